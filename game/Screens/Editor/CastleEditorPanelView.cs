@@ -374,7 +374,7 @@ public sealed class CastleEditorPanelView : Behaviour
             else tab.DeSelect();
         }
         if (m_spectateLabel is not null) m_spectateLabel.Text = LocaHelper.GetSingleWord(spectating ? "Edit" : "Spectate");
-        long now = ProgressManager.NowTicks();
+        long now = ProgressManager.NowTicks(m_GameDataManager.Value?.unbiasedTime);
         int capacity = progress.GetCastleUpgradeCapacity();
         m_counters!.Text = LocaHelper.GetPhrase(s_RowWords[Row] + "Row") + "   "
             + LocaHelper.GetPhrase("BuildersX", [N(Math.Max(0, capacity - progress.GetActiveCastleUpgradeCount())), N(capacity)]) + "   "

@@ -44,7 +44,7 @@ public sealed partial class CastleEditorUI : Behaviour
 
     bool IsLayoutEditing => Editor?.IsLayoutEditing ?? false;
 
-    static long Now => ProgressManager.NowTicks(true);
+    long Now => ProgressManager.NowTicks(m_gameData.Value?.unbiasedTime, true);
 
     public CastleSlotSaveData? SelectedRecord =>
         currentSlotType == 0 ? Progress?.GetCastleSlot(currentSlotPosition, currentLayer) : null;

@@ -24,7 +24,7 @@ public static class CastleTimerSkips
 
     static ProgressManager? Progress => ProgressManager.Instance;
 
-    static long Now => ProgressManager.NowTicks(true);
+    static long Now => ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime, true);
 
     /// <summary>Gems for skipping the rest of the timer; free while a tutorial runs.</summary>
     public static int GetSpeedUpCost(CastleSlotSaveData? slot, long currentTick)

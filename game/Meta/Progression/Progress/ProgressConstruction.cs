@@ -45,7 +45,7 @@ internal sealed class ProgressConstruction(
         if (buildSlot is null) return false;
         if (timed)
         {
-            buildSlot.StartInitialBuild(ProgressManager.NowTicks(true), durationSeconds);
+            buildSlot.StartInitialBuild(ProgressManager.NowTicks(owner.Clock, true), durationSeconds);
             SendTimer("timer_started", buildSlot, durationSeconds, buildSlot.Level + 1, null, null);
         }
         else
@@ -65,7 +65,7 @@ internal sealed class ProgressConstruction(
             return false;
         if (durationSeconds > 0 && ProgressManager.USE_BUILDING_TIME)
         {
-            upgradeSlot.StartUpgrade(ProgressManager.NowTicks(true), durationSeconds);
+            upgradeSlot.StartUpgrade(ProgressManager.NowTicks(owner.Clock, true), durationSeconds);
             SendTimer("timer_started", upgradeSlot, durationSeconds, upgradeSlot.Level + 2, null, null);
         }
         else
@@ -95,7 +95,7 @@ internal sealed class ProgressConstruction(
     /// <summary>Finishes every timer of the cell list that ran out; returns the constructions completed.</summary>
     public int CompleteFinished()
     {
-        long now = ProgressManager.NowTicks(true);
+        long now = ProgressManager.NowTicks(owner.Clock, true);
         bool changed = false;
         int completed = 0;
         var stars = new List<CastleSlotSaveData>();

@@ -94,8 +94,11 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
 
     BalancingDataHandler Balancing => m_Balancing.Required;
 
-    /// <summary>The corrected network time as ticks, refreshed first when asked.</summary>
-    internal static long NowTicks(bool refresh = false) => UnbiasedTime.GetNetworkTime(refresh).Ticks;
+    /// <summary>The root's clock, which every timer of the progress reads.</summary>
+    internal UnbiasedTime? Clock => m_Data.Value?.unbiasedTime;
+
+    /// <summary>The corrected network time of <paramref name="clock"/> as ticks, refreshed first when asked.</summary>
+    internal static long NowTicks(UnbiasedTime? clock, bool refresh = false) => UnbiasedTime.GetNetworkTime(clock, refresh).Ticks;
 
     protected override void OnAwake() => InitSetup ??= PlayerData.Load(Content.LoadText);
 
@@ -106,12 +109,12 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
         if (!init) return;
         ProgressSave save = progressSave;
         ClampProgressToAvailableArenas();
-        if (save.TickOnStartUpApp == 0) save.TickOnStartUpApp = NowTicks(true);
+        if (save.TickOnStartUpApp == 0) save.TickOnStartUpApp = NowTicks(Clock, true);
         AddSession();
         m_ForgePass.Value?.GetSave();
         if (save.PauseStartTick != 0 && CheckFeatureUnlock(FeatureUnlock.PvpRanking))
-            Sessions.AdvanceLeagueAfterAbsence(NowTicks(true) - save.PauseStartTick);
-        save.PauseStartTick = NowTicks(true);
+            Sessions.AdvanceLeagueAfterAbsence(NowTicks(Clock, true) - save.PauseStartTick);
+        save.PauseStartTick = NowTicks(Clock, true);
         m_isInit = true;
 
         if (save.HeroSaves is not { Count: > 0 }) save.HeroSaves = Template.CloneHeroSaves();
@@ -266,8 +269,8 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
     public int GetSecSinceInstall()
     {
         ProgressSave save = progressSave;
-        if (save.TickOnStartUpApp == 0) save.TickOnStartUpApp = NowTicks(true);
-        return unchecked((int)((NowTicks() - save.TickOnStartUpApp) / TicksPerSecond));
+        if (save.TickOnStartUpApp == 0) save.TickOnStartUpApp = NowTicks(Clock, true);
+        return unchecked((int)((NowTicks(Clock) - save.TickOnStartUpApp) / TicksPerSecond));
     }
 
     public DateTime GetInstallDate()

@@ -133,7 +133,7 @@ public sealed class VideoAdsManager : Behaviour, IVideoAds
     {
         if (IsVideoAdRewardPending) return false;
         IsVideoAdRewardPending = true;
-        StartVideoAdTick = UnbiasedTime.GetNetworkTime(false).Ticks;
+        StartVideoAdTick = UnbiasedTime.GetNetworkTime(m_GameDataManager.Value?.unbiasedTime, false).Ticks;
         SetPauseHandling(false);
         return true;
     }
@@ -185,7 +185,7 @@ public sealed class VideoAdsManager : Behaviour, IVideoAds
 
     /// <summary>Corrected-time ticks since the current (or last) video started; 0 when none.</summary>
     public long GetVideoAdTime() =>
-        StartVideoAdTick < 1 ? 0 : Math.Max(0, UnbiasedTime.GetNetworkTime(false).Ticks - StartVideoAdTick);
+        StartVideoAdTick < 1 ? 0 : Math.Max(0, UnbiasedTime.GetNetworkTime(m_GameDataManager.Value?.unbiasedTime, false).Ticks - StartVideoAdTick);
 
     public void AddDailyWatchCount(AdRWType type) => Progress?.IncreaseWatchedAdAmount(type);
 

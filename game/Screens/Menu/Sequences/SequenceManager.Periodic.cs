@@ -42,7 +42,7 @@ public sealed partial class SequenceManager
         if (director.IsOnTransmissionCooldown || !(director.IsInMainMenu || editor is { IsInEdit: true })) return;
         if (m_VideoAds.Value is { IsVideoAdRewardPending: true }) return;
         if (m_CastleSpawnManager.Value?.PlayerCastleContainer is not { SpawnJustView: true } castle || !castle.SceneObject.ActiveInHierarchy) return;
-        long now = UnbiasedTime.GetNetworkTime(true).Ticks;
+        long now = UnbiasedTime.GetNetworkTime(m_gameData.Value?.unbiasedTime, true).Ticks;
         bool anyComplete = false, anyPending = false;
         foreach (CastleSlotSaveData cell in progress.GetCastleSlotsSaveData())
         {
@@ -101,7 +101,7 @@ public sealed partial class SequenceManager
 
     void OnResumed()
     {
-        UnbiasedTime.GetNetworkTime(true);
+        UnbiasedTime.GetNetworkTime(m_gameData.Value?.unbiasedTime, true);
         RecheckDailyLogin();
     }
 }

@@ -213,7 +213,7 @@ public sealed class EditorPanelTests : IDisposable
     {
         CastleEditorPanelView view = View(Panel());
         foreach (CastleSlotPosition cell in (CastleSlotPosition[])[CastleSlotPosition.LeftFront, CastleSlotPosition.MiddleFront])
-            Progress.GetCastleSlot(cell, 0)!.StartUpgrade(ProgressManager.NowTicks(), 600);
+            Progress.GetCastleSlot(cell, 0)!.StartUpgrade(ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime), 600);
         Assert.True(Progress.GetActiveCastleUpgradeCount() > Progress.GetCastleUpgradeCapacity());
         f.Run.Host.RunSeconds(CastleEditorUI.UpgradeTimerRefreshInterval + 0.1f);
         Assert.Contains(LocaHelper.GetPhrase("BuildersX", ["0", Progress.GetCastleUpgradeCapacity().ToString(CultureInfo.InvariantCulture)]),

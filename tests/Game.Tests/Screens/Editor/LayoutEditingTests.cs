@@ -75,7 +75,7 @@ public sealed class LayoutEditingTests : IDisposable
     [Fact]
     public void Rebuild_IsRefusedWhileAConstructionRuns()
     {
-        Progress.GetCastleSlot(CastleSlotPosition.LeftFront, 0)!.StartUpgrade(ProgressManager.NowTicks(), 60);
+        Progress.GetCastleSlot(CastleSlotPosition.LeftFront, 0)!.StartUpgrade(ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime), 60);
         Assert.False(session.TryBeginRebuild());
         Assert.False(editor.IsLayoutEditing);
     }

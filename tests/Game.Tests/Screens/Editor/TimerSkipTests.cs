@@ -48,12 +48,12 @@ public sealed class TimerSkipTests : IDisposable
     [InlineData(600, 14)]
     [InlineData(3601, 86)]
     public void GemPrice_IsStartedMinutesTimesTheRate_RoundedUp(int remainingSeconds, int gems) =>
-        Assert.Equal(gems, CastleTimerSkips.GetSpeedUpCost(Upgrading(remainingSeconds), ProgressManager.NowTicks(true)));
+        Assert.Equal(gems, CastleTimerSkips.GetSpeedUpCost(Upgrading(remainingSeconds), ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime, true)));
 
     [Fact]
     public void GemPrice_IsZeroWithoutATimer_AtItsEnd_AndDuringATutorial()
     {
-        Assert.Equal(0, CastleTimerSkips.GetSpeedUpCost(Progress.GetCastleSlot(CastleSlotPosition.MiddleFront, 0), ProgressManager.NowTicks(true)));
+        Assert.Equal(0, CastleTimerSkips.GetSpeedUpCost(Progress.GetCastleSlot(CastleSlotPosition.MiddleFront, 0), ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime, true)));
         CastleSlotSaveData cell = Upgrading(600);
         Assert.Equal(0, CastleTimerSkips.GetSpeedUpCost(cell, cell.GetUpgradeEndTick()));
 
@@ -62,7 +62,7 @@ public sealed class TimerSkipTests : IDisposable
         castle.TutorialID = TutorialID.UPGRADE_CASTLE;
         tutorials.m_tutorials = [castle];
         tutorials.StartTutorial(TutorialID.UPGRADE_CASTLE, 3);
-        Assert.Equal(0, CastleTimerSkips.GetSpeedUpCost(cell, ProgressManager.NowTicks(true)));
+        Assert.Equal(0, CastleTimerSkips.GetSpeedUpCost(cell, ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime, true)));
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public sealed class TimerSkipTests : IDisposable
     {
         CastleSlotSaveData cell = Upgrading(600);
         f.Advance(TimeSpan.FromSeconds(30));
-        long payout = ProgressManager.NowTicks(true);
+        long payout = ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime, true);
 
         Assert.True(CastleTimerSkips.ApplyRewardedSkip(cell, TimeSpan.FromSeconds(30).Ticks));
         Assert.Equal(payout + TimeSpan.FromMinutes(5).Ticks, cell.GetUpgradeEndTick());
