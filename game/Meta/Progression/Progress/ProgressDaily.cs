@@ -62,7 +62,7 @@ internal sealed class ProgressDaily(
     public void IncreaseChestOverall() => Save.DailyCollectedChestOverall++;
 
     public bool CanUnlockAdditionalChests() =>
-        RemoteConfigLoader.IsDailyChestResetActiv()
+        owner.RemoteConfig.IsDailyChestResetActiv()
         && Save.DailyCollectedChest >= m_ChestOrder.Length
         && Save.DailyCollectedChestReset == 0;
 

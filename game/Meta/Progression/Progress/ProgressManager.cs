@@ -56,6 +56,7 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
     [Needs] readonly ServiceRef<PlayerInventory> m_Inventory = default;
     [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
     [Needs] readonly ServiceRef<BalancingDataHandler> m_Balancing = default;
+    [Needs] readonly ServiceRef<RemoteConfigValues> m_RemoteConfig = default;
 
     bool m_isInit;
 
@@ -70,10 +71,10 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
     public List<HeroType> InitialHero = [HeroType.Cannoneer, HeroType.GoblinEngineer];
 
     /// <summary>Timed castle construction is switched on.</summary>
-    public static bool USE_BUILDING_TIME => RemoteConfigLoader.IsBuildingFeatureActiv();
+    public bool USE_BUILDING_TIME => RemoteConfig.IsBuildingFeatureActiv();
 
     /// <summary>Spells are switched on.</summary>
-    public static bool USE_SPELL => RemoteConfigLoader.IsSpellFeatureActiv();
+    public bool USE_SPELL => RemoteConfig.IsSpellFeatureActiv();
 
     public bool IsInitialised => m_isInit;
 
@@ -93,6 +94,9 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
     internal PlayerData Template => InitSetup ??= PlayerData.Load(Content.LoadText);
 
     BalancingDataHandler Balancing => m_Balancing.Required;
+
+    /// <summary>The run's remote switches; the built-in defaults in a world without them.</summary>
+    internal RemoteConfigValues RemoteConfig => m_RemoteConfig.Value ?? RemoteConfigValues.Defaults;
 
     /// <summary>The root's clock, which every timer of the progress reads.</summary>
     internal UnbiasedTime? Clock => m_Data.Value?.unbiasedTime;

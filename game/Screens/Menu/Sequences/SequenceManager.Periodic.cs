@@ -47,7 +47,7 @@ public sealed partial class SequenceManager
         foreach (CastleSlotSaveData cell in progress.GetCastleSlotsSaveData())
         {
             if (cell is not { IsPlaced: true }) continue;
-            anyComplete |= cell.IsUpgradeComplete(now);
+            anyComplete |= cell.IsUpgradeComplete(now, progress.USE_BUILDING_TIME);
             anyPending |= cell.HasPendingCompletionPresentation;
         }
         if (anyComplete) progress.CompleteFinishedCastleBuildingProcesses();

@@ -15,7 +15,7 @@ public sealed class ConstructionTimerTests : IDisposable
 {
     readonly ProgressionFixture f = new();
 
-    public ConstructionTimerTests() => RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
+    public ConstructionTimerTests() => TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
 
     public void Dispose() => f.Dispose();
 
@@ -53,7 +53,7 @@ public sealed class ConstructionTimerTests : IDisposable
     public void SwitchingTimedConstructionOff_CompletesRunningTimersAtTheNextCheck()
     {
         Assert.True(Upgrade(CastleSlotPosition.LeftFront, 0, 3600));
-        RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig();
+        TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig();
 
         Assert.Equal(0, Progress.GetActiveCastleUpgradeCount());
         Assert.Equal(1, Progress.CompleteFinishedCastleBuildingProcesses());

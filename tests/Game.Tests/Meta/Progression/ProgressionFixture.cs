@@ -46,7 +46,7 @@ public sealed class ProgressionFixture : IDisposable
         GameDataManager root = GameRoot.Build();
         root.SceneObject.AddComponent<ItemFactory>();
         ProgressionRoot.Attach(root.SceneObject);
-        BalancingDataHandler.Instance.GameState = new ProgressionGameState();
+        BalancingDataHandler.Instance.GameState = new ProgressionGameState(TestRemoteConfig.Values);
     }
 
     public ManualDeviceClock Device { get; }

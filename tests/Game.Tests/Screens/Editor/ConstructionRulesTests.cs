@@ -22,14 +22,14 @@ public sealed class ConstructionRulesTests : IDisposable
 
     public ConstructionRulesTests()
     {
-        RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
+        TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
         f.Services.Set<IProgressionAnalytics>(analytics);
         f.Services.Set<IForgePassProgress>(pass);
     }
 
     public void Dispose()
     {
-        RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig();
+        TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig();
         f.Dispose();
     }
 
@@ -133,7 +133,7 @@ public sealed class ConstructionRulesTests : IDisposable
     [Fact]
     public void UntimedConstruction_NeverWaitsForBuilders_AndEarnsItsStarsAtOnce()
     {
-        RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig();
+        TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig();
         Rich();
         int level = Front.Level;
 

@@ -21,12 +21,12 @@ public sealed class LayoutEditingTests : IDisposable
     public LayoutEditingTests()
     {
         editor = new SceneObject("CastleEditor").AddComponent<CastleEditor>();
-        RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
+        TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
     }
 
     public void Dispose()
     {
-        RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig();
+        TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig();
         f.Dispose();
     }
 

@@ -16,11 +16,11 @@ public sealed class UpgradePanelStateTests : IDisposable
 {
     readonly ProgressionFixture f = new();
 
-    public UpgradePanelStateTests() => RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
+    public UpgradePanelStateTests() => TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
 
     public void Dispose()
     {
-        RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig();
+        TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig();
         f.Dispose();
     }
 
