@@ -74,7 +74,8 @@ internal static class GameWiring
         services.Set<IStopPrompt>(new StopPrompt());
         services.Set<ITutorialScreens>(new TutorialScreens(director));
         services.Set<ITutorialHeroSwitch>(new TutorialHeroSwitch(director));
-        services.Set<IBalancingStartup>(new BalancingStartup(RemoteConfigLoader.GetBalancingVersion, RemoteConfigLoader.GetSpellVersion));
+        RemoteConfigValues remoteConfig = services.GetOrAdd<RemoteConfigValues>();
+        services.Set<IBalancingStartup>(new BalancingStartup(remoteConfig.GetBalancingVersion, remoteConfig.GetSpellVersion));
         LocaHelper.StoredLanguageOption = () => GameDataManager.Instance?.OptionsSetting?.Language;
 #if DEBUG
         DebuggerHotkey.Install();
@@ -103,7 +104,7 @@ internal static class GameWiring
         KeshAdAdapter.Attach();
         root.World.Services.Set<IAudioStartup>(new SceneObject("AudioManager", parent).AddComponent<AudioManager>());
         ProgressionRoot.Attach(root.SceneObject);
-        BalancingDataHandler.Instance.GameState = new ProgressionGameState();
+        BalancingDataHandler.Instance.GameState = new ProgressionGameState(root.World.Services.GetOrAdd<RemoteConfigValues>());
         root.World.Services.Set<ICastleConstructionService>(new CastleConstructionRules());
         TutorialRoot.Attach(parent);
         ShopRoot.Attach(root.SceneObject);

@@ -10,10 +10,10 @@ namespace Bastionfray.Game;
 
 /// <summary>What the balancing queries read of the running game: remote switches, the root object's
 /// locked lists, the progression, the league's win counts, the shadow trophies and the running match.</summary>
-public sealed class ProgressionGameState : IBalancingGameState
+public sealed class ProgressionGameState(RemoteConfigValues remoteConfig) : IBalancingGameState
 {
-    public bool IsBuildingFeatureActiv => RemoteConfigLoader.IsBuildingFeatureActiv();
-    public bool IsSpellFeatureActiv => RemoteConfigLoader.IsSpellFeatureActiv();
+    public bool IsBuildingFeatureActiv => remoteConfig.IsBuildingFeatureActiv();
+    public bool IsSpellFeatureActiv => remoteConfig.IsSpellFeatureActiv();
     public IReadOnlyCollection<HeroType>? OverallLockedHeros => GameDataManager.Instance?.OverallLockedHeros;
     public IReadOnlyCollection<SpellId>? OverallLockedSpells => GameDataManager.Instance?.OverallLockedSpells;
     public IBalancingProgress? Progress => ProgressManager.Instance;

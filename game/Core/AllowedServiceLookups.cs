@@ -16,4 +16,3 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Core.Utilities.OWKUtils", Justification = "no lifecycle: static class")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Core.Types.HeroStats", Justification = "no lifecycle: struct")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Core.Localization.GameTextFonts", Justification = "no lifecycle: made by static code")]
-[assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Core.RemoteConfig.RemoteConfigLoader", Justification = "not yet converted")]

@@ -30,6 +30,7 @@ namespace Bastionfray.Game.Debug;
 /// </summary>
 public sealed class DebugUI : Behaviour
 {
+    [Needs] readonly ServiceRef<RemoteConfigValues> m_RemoteConfig = default;
     [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
     [Needs] readonly ServiceRef<CloudSaveManager> m_CloudSaveManager = default;
     [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
@@ -208,7 +209,10 @@ public sealed class DebugUI : Behaviour
         if (m_DeveloperSwitches.Value is { } switches) switches.AlphaPreview = !switches.AlphaPreview;
     }
 
-    public void SwitchBuildRemoteConfigSetting() => RemoteConfigLoader.SwitchBuildingFeature(!RemoteConfigLoader.IsBuildingFeatureActiv());
+    public void SwitchBuildRemoteConfigSetting()
+    {
+        if (m_RemoteConfig.Value is { } config) config.SwitchBuildingFeature(!config.IsBuildingFeatureActiv());
+    }
 
     public void ToggleDebugLocalization() => LocaHelper.ToggleDebugLongestLanguage();
 

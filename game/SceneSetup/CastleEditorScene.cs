@@ -62,7 +62,7 @@ public sealed class CastleEditorSceneDirector : Behaviour
         while (LoadingManager.Instance?.IsLoadingComplete != true) yield return null;
         // The guided first match would hold the input here; the page on its own starts past the tutorials.
         if (TutorialManager.Instance is { IsIntroCompleted: false } tutorials) tutorials.FinishAllTutorials();
-        RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
+        World.Services.GetOrAdd<RemoteConfigValues>().buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
         if (!BalancingDataHandler.Instance.IsLoaded) BalancingDataHandler.Instance.LoadData(BalancingVariant.Default, 0);
         BattleCatalogue catalogue = BattleCatalogue.Instance ?? BattleCatalogue.Create(ItemFactory.Instance);
         if (!catalogue.IsInitialized) yield return catalogue.InitFactory();

@@ -1,5 +1,4 @@
 using System.Text.Json.Serialization;
-using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Core.Castles;
@@ -44,37 +43,39 @@ public class CastleSlotSaveData
         return true;
     }
 
+    // timersOn: the run's timed-construction switch; while it is off every timer has ended.
+
     /// <summary>0 while timed construction is off; the stored older end tick; else start plus
     /// duration, saturating at the largest tick.</summary>
-    public long GetUpgradeEndTick()
+    public long GetUpgradeEndTick(bool timersOn)
     {
-        if (!RemoteConfigLoader.IsBuildingFeatureActiv()) return 0;
+        if (!timersOn) return 0;
         if (legacyUpgradeEndTick > 0) return legacyUpgradeEndTick;
         return SaturatingAdd(UpgradeStartTick, SecondsToTicks(UpgradeProcessTimeSeconds));
     }
 
-    public bool IsUpgradeComplete(long currentTick) => HasPendingUpgrade && currentTick >= GetUpgradeEndTick();
+    public bool IsUpgradeComplete(long currentTick, bool timersOn) => HasPendingUpgrade && currentTick >= GetUpgradeEndTick(timersOn);
 
-    public float GetUpgradeNormalizedProgress(long currentTick, int originalProcessTimeSeconds)
+    public float GetUpgradeNormalizedProgress(long currentTick, int originalProcessTimeSeconds, bool timersOn)
     {
         if (!HasPendingUpgrade) return 0f;
-        double remaining = Math.Max(0, RemainingTicks(currentTick));
+        double remaining = Math.Max(0, RemainingTicks(currentTick, timersOn));
         double full = Math.Max(1.0, Math.Max(0, originalProcessTimeSeconds) * (double)TicksPerSecond);
         return (float)Math.Clamp(1.0 - remaining / full, 0.0, 1.0);
     }
 
     /// <summary>The remaining time rounded up to a whole second; 0 without a timer.</summary>
-    public int GetUpgradeRemainingSeconds(long currentTick)
+    public int GetUpgradeRemainingSeconds(long currentTick, bool timersOn)
     {
         if (!HasPendingUpgrade) return 0;
-        long remaining = Math.Max(0, RemainingTicks(currentTick));
+        long remaining = Math.Max(0, RemainingTicks(currentTick, timersOn));
         return (int)Math.Min(int.MaxValue, (remaining + TicksPerSecond - 1) / TicksPerSecond);
     }
 
-    public bool CanUseRewardedTimeSkip(long currentTick, int minimumRemainingSeconds)
+    public bool CanUseRewardedTimeSkip(long currentTick, int minimumRemainingSeconds, bool timersOn)
     {
         if (!HasPendingUpgrade || HasUsedRewardedTimeSkip) return false;
-        long end = GetUpgradeEndTick();
+        long end = GetUpgradeEndTick(timersOn);
         if (currentTick >= end) return false;
         return end - currentTick > Math.Max(0, minimumRemainingSeconds) * TicksPerSecond;
     }
@@ -142,7 +143,7 @@ public class CastleSlotSaveData
         SlotLayer = -1;
     }
 
-    long RemainingTicks(long currentTick) => GetUpgradeEndTick() - currentTick;
+    long RemainingTicks(long currentTick, bool timersOn) => GetUpgradeEndTick(timersOn) - currentTick;
 
     static long SecondsToTicks(int seconds) => Math.Max(0, seconds) * TicksPerSecond;
 

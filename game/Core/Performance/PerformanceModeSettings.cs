@@ -28,7 +28,7 @@ public static class PerformanceModeSettings
 
     public static bool IsEnabled => GameRenderSettings.Current.IsGlobalKeywordEnabled(ShaderKeyword);
 
-    public static bool IsLocked => RemoteConfigLoader.IsLowTierDevice;
+    public static bool IsLocked => World.Current.Services.GetOrAdd<RemoteConfigValues>().IsLowTierDevice;
 
     /// <summary>Runs once when the application loads, before the first scene: the stored choice, off without one.</summary>
     public static void Initialize() => ApplyDeviceDefault(false);

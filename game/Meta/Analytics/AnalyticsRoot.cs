@@ -25,7 +25,7 @@ public static class AnalyticsRoot
         sdk.Dravelle.RegisterProvider(new ECPMVariable());
         ECPMListener.Bootstrap();
         DevozoVezarBehaviour.Attach(parent);
-        RemoteConfigLoader.Source = new DevozoRemoteConfigSource();
+        world.Services.GetOrAdd<RemoteConfigValues>().Source = new DevozoRemoteConfigSource();
 
         OWKAnalyticsManager manager = new SceneObject(nameof(OWKAnalyticsManager), parent).AddComponent<OWKAnalyticsManager>();
         ServiceRegistry services = world.Services;

@@ -30,6 +30,7 @@ public sealed partial class OWKAnalyticsManager : Singleton<OWKAnalyticsManager>
 {
     [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
     [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+    [Needs] readonly ServiceRef<RemoteConfigValues> m_RemoteConfig = default;
     [Needs] readonly ServiceRef<Core.Ports.Screens.ISeasonPassTokens> m_SeasonPassTokens = default;
 
     public const string SAVE_KEY = AnalyticsSave.SAVE_KEY;
@@ -50,6 +51,8 @@ public sealed partial class OWKAnalyticsManager : Singleton<OWKAnalyticsManager>
 
     public bool IsSdkReady => sdkReady;
 
+    RemoteConfigValues RemoteConfig => m_RemoteConfig.Value ?? RemoteConfigValues.Defaults;
+
     /// <summary>Events held until both readiness flags are set.</summary>
     public int PendingCount => pendingEvents.Count;
 
@@ -57,7 +60,7 @@ public sealed partial class OWKAnalyticsManager : Singleton<OWKAnalyticsManager>
     {
         onInitComplete = null;
         m_initComplete = false;
-        RemoteConfigLoader.ValuesApplied += RefreshSessionContext;
+        if (m_RemoteConfig.Value is { } config) config.ValuesApplied += RefreshSessionContext;
     }
 
     public void Initialize()
@@ -138,11 +141,11 @@ public sealed partial class OWKAnalyticsManager : Singleton<OWKAnalyticsManager>
             ["equipped_units_avg_level"] = unlockedEquipped.Length == 0 ? 0f : (float)unlockedEquipped.Average(),
             ["season_pass_tier"] = m_SeasonPassTokens.Value?.AnalyticsTier ?? 0,
             ["forge_pass_level"] = save.ForgePass is { } pass ? pass.UnlockedRewards + 1 : 1,
-            ["balancing_version"] = RemoteConfigLoader.GetBalancingVersion(),
-            ["progression"] = string.Format(CultureInfo.InvariantCulture, "P{0}", RemoteConfigLoader.GetSpellVersion() + 1),
-            ["spells_enabled"] = ProgressManager.USE_SPELL,
-            ["timers_enabled"] = ProgressManager.USE_BUILDING_TIME,
-            ["low_tier_device"] = RemoteConfigLoader.IsLowTierDevice,
+            ["balancing_version"] = RemoteConfig.GetBalancingVersion(),
+            ["progression"] = string.Format(CultureInfo.InvariantCulture, "P{0}", RemoteConfig.GetSpellVersion() + 1),
+            ["spells_enabled"] = RemoteConfig.IsSpellFeatureActiv(),
+            ["timers_enabled"] = RemoteConfig.IsBuildingFeatureActiv(),
+            ["low_tier_device"] = RemoteConfig.IsLowTierDevice,
         };
     }
 
@@ -170,7 +173,7 @@ public sealed partial class OWKAnalyticsManager : Singleton<OWKAnalyticsManager>
     public void sendDevozoAnalyticsEvents(Devozo_Base_Event? analyticsEvent)
     {
         if (analyticsEvent is null) return;
-        if (analyticsEvent is Timer_ZqEvent && !ProgressManager.USE_BUILDING_TIME) return;
+        if (analyticsEvent is Timer_ZqEvent && !RemoteConfig.IsBuildingFeatureActiv()) return;
         analyticsEvent.SetParameters();
         Dictionary<string, object?> data = analyticsEvent.dataTable;
         MatchEndReason? endReason = null;
@@ -325,7 +328,7 @@ public sealed partial class OWKAnalyticsManager : Singleton<OWKAnalyticsManager>
 
     protected override void OnDestroy()
     {
-        RemoteConfigLoader.ValuesApplied -= RefreshSessionContext;
+        if (m_RemoteConfig.Value is { } config) config.ValuesApplied -= RefreshSessionContext;
         if (!string.IsNullOrEmpty(AdImpressionMetaToken)) AnalyticsManager.OnImpressionTrackedEvent -= OnAdImpressionMeta;
         if (!IsDuplicate)
         {

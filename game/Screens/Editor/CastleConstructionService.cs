@@ -3,6 +3,7 @@ using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
@@ -31,7 +32,7 @@ public static class CastleConstructionService
         buildTimeSeconds = 0;
         if (builtSlotCount < 0 || builtSlotCount > MaximumOwnedSlots - 1) return false;
         buildCost = Balancing.GetStrucktureBuildCostFromData(builtSlotCount, 0);
-        buildTimeSeconds = ProgressManager.USE_BUILDING_TIME ? Math.Max(0, Balancing.GetCastleBuildTimeSeconds(builtSlotCount, 0)) : 0;
+        buildTimeSeconds = World.Current.Services.GetOrAdd<RemoteConfigValues>().IsBuildingFeatureActiv() ? Math.Max(0, Balancing.GetCastleBuildTimeSeconds(builtSlotCount, 0)) : 0;
         return buildCost is not null;
     }
 

@@ -4,6 +4,7 @@ using Bastionfray.Engine.Tweens;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Utilities;
 
 namespace Bastionfray.Game.Screens.Editor;
@@ -14,6 +15,9 @@ namespace Bastionfray.Game.Screens.Editor;
 /// </summary>
 public sealed class CastleConstructionStatusView : Behaviour
 {
+    [Needs] readonly ServiceRef<RemoteConfigValues> m_RemoteConfig = default;
+
+    bool TimersOn => (m_RemoteConfig.Value ?? RemoteConfigValues.Defaults).IsBuildingFeatureActiv();
     public const float HammerAngle = 18f;
     public const float HammerStrikeDuration = 0.14f;
     public const float HammerReturnDuration = 0.2f;
@@ -63,10 +67,10 @@ public sealed class CastleConstructionStatusView : Behaviour
         }
         SetGroups(false, true, false, false);
         levelBadge?.SetActive(false);
-        bool ended = slot.IsUpgradeComplete(currentTick);
+        bool ended = slot.IsUpgradeComplete(currentTick, TimersOn);
         if (remainingTimeText is not null)
             remainingTimeText.Text = ended ? LocaHelper.GetSingleWord("Completed")
-                : OWKUtils.ConvertSecToFormat(slot.GetUpgradeRemainingSeconds(currentTick), 2, OWKUtils.MaxTimeTag.Days);
+                : OWKUtils.ConvertSecToFormat(slot.GetUpgradeRemainingSeconds(currentTick, TimersOn), 2, OWKUtils.MaxTimeTag.Days);
         if (ended) StopHammerAnimation();
         else StartHammerAnimation();
     }

@@ -177,7 +177,7 @@ public sealed class CastleEditSlot : Behaviour
         if (record is { HasPendingUpgrade: true })
         {
             HideUpgradeArrow();
-            view.ShowConstruction(record, ProgressManager.NowTicks(refreshNetworkTime));
+            view.ShowConstruction(record, ProgressManager.NowTicks(m_GameDataManager.Value?.unbiasedTime, refreshNetworkTime));
             return true;
         }
         if (isMaximumLevel) view.ShowMaxLevel();

@@ -1,3 +1,4 @@
+using Bastionfray.Game.Core.RemoteConfig;
 using System.Globalization;
 using System.Numerics;
 using Bastionfray.Engine.Core;
@@ -31,10 +32,13 @@ namespace Bastionfray.Game.Screens.Editor;
 /// </summary>
 public sealed class CastleEditorPanelView : Behaviour
 {
+    [Needs] readonly ServiceRef<RemoteConfigValues> m_RemoteConfig = default;
     [Needs] readonly ServiceRef<CastleEditor> m_CastleEditor = default;
     [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
     [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
     [Needs] readonly ServiceRef<TutorialManager> m_TutorialManager = default;
+
+    bool TimersOn => (m_RemoteConfig.Value ?? RemoteConfigValues.Defaults).IsBuildingFeatureActiv();
 
     static readonly Color PanelColor = Color.FromBytes(30, 36, 52, 225);
     static readonly Color Accent = Color.FromBytes(255, 184, 48);
@@ -374,7 +378,7 @@ public sealed class CastleEditorPanelView : Behaviour
             else tab.DeSelect();
         }
         if (m_spectateLabel is not null) m_spectateLabel.Text = LocaHelper.GetSingleWord(spectating ? "Edit" : "Spectate");
-        long now = ProgressManager.NowTicks();
+        long now = ProgressManager.NowTicks(m_GameDataManager.Value?.unbiasedTime);
         int capacity = progress.GetCastleUpgradeCapacity();
         m_counters!.Text = LocaHelper.GetPhrase(s_RowWords[Row] + "Row") + "   "
             + LocaHelper.GetPhrase("BuildersX", [N(Math.Max(0, capacity - progress.GetActiveCastleUpgradeCount())), N(capacity)]) + "   "
@@ -393,8 +397,8 @@ public sealed class CastleEditorPanelView : Behaviour
                 bool selected = m_ui.currentSlotPosition == position && m_ui.currentLayer == layer;
                 if (cell is not null)
                 {
-                    label.Text = cell.IsPendingInitialBuild ? $"{LocaHelper.GetSingleWord("New")}<br>{Clock(cell.GetUpgradeRemainingSeconds(now))}"
-                        : cell.HasPendingUpgrade ? $"{Level(cell.Level + 1)}<br>{Clock(cell.GetUpgradeRemainingSeconds(now))}" : Level(cell.Level + 1) + HeroBadge(progress, position, layer);
+                    label.Text = cell.IsPendingInitialBuild ? $"{LocaHelper.GetSingleWord("New")}<br>{Clock(cell.GetUpgradeRemainingSeconds(now, TimersOn))}"
+                        : cell.HasPendingUpgrade ? $"{Level(cell.Level + 1)}<br>{Clock(cell.GetUpgradeRemainingSeconds(now, TimersOn))}" : Level(cell.Level + 1) + HeroBadge(progress, position, layer);
                     image.Color = cell.HasPendingUpgrade ? Busy : Built;
                 }
                 else if (IsNextFree(progress, position, layer))

@@ -22,7 +22,7 @@ public sealed partial class CastleEditorUI
             shownTimerSkipPrompt = null;
             return;
         }
-        if (!ProgressManager.USE_BUILDING_TIME || SelectedRecord is not { HasPendingUpgrade: true } record) return;
+        if (!TimersOn || SelectedRecord is not { HasPendingUpgrade: true } record) return;
         long now = Now;
         CastleUpgradePanelState state = CastleSlotPresentationProvider.CreateUpgradePanelState(record, now);
         if (!state.ShowInstantSkip && !state.ShowRewardedSkip) return;
@@ -30,7 +30,7 @@ public sealed partial class CastleEditorUI
         m_ProgressionAnalytics.Value?.SendCustomEvent("timer_skip_prompt_seen", new Dictionary<string, object?>
         {
             ["timer_type"] = record.IsPendingInitialBuild ? "build" : "upgrade",
-            ["remaining_seconds"] = record.GetUpgradeRemainingSeconds(now),
+            ["remaining_seconds"] = record.GetUpgradeRemainingSeconds(now, TimersOn),
             ["gem_cost"] = CastleTimerSkips.GetSpeedUpCost(record, now),
             ["rv_available"] = state.ShowRewardedSkip,
         });

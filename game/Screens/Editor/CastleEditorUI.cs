@@ -4,6 +4,7 @@ using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
@@ -18,6 +19,7 @@ namespace Bastionfray.Game.Screens.Editor;
 /// </summary>
 public sealed partial class CastleEditorUI : Behaviour
 {
+    [Needs] readonly ServiceRef<RemoteConfigValues> m_RemoteConfig = default;
     [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
     [Needs] readonly ServiceRef<IProgressionAnalytics> m_ProgressionAnalytics = default;
     [Needs] readonly ServiceRef<VideoAdsManager> m_VideoAdsManager = default;
@@ -44,7 +46,8 @@ public sealed partial class CastleEditorUI : Behaviour
 
     bool IsLayoutEditing => Editor?.IsLayoutEditing ?? false;
 
-    static long Now => ProgressManager.NowTicks(true);
+    long Now => ProgressManager.NowTicks(m_gameData.Value?.unbiasedTime, true);
+    bool TimersOn => (m_RemoteConfig.Value ?? RemoteConfigValues.Defaults).IsBuildingFeatureActiv();
 
     public CastleSlotSaveData? SelectedRecord =>
         currentSlotType == 0 ? Progress?.GetCastleSlot(currentSlotPosition, currentLayer) : null;

@@ -1,3 +1,5 @@
+using Bastionfray.Engine.Core;
+using Bastionfray.Game.Core.RemoteConfig;
 using System.Globalization;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Balancing;
@@ -16,6 +18,7 @@ public static class CastleSlotPresentationProvider
     static ProgressManager? Progress => ProgressManager.Instance;
 
     static BalancingDataHandler Balancing => BalancingDataHandler.Instance;
+    static bool TimersOn => World.Current.Services.GetOrAdd<RemoteConfigValues>().IsBuildingFeatureActiv();
 
     public static CastleSlotPresentationState Create(CastleSlotPosition position, int layer, int requestedSlotType, CastleLayoutEditMode editMode, long currentTick)
     {
@@ -76,10 +79,10 @@ public static class CastleSlotPresentationProvider
             return new CastleUpgradePanelState(true,
                 slot.IsPendingInitialBuild ? CastleUpgradePanelLabel.Build : CastleUpgradePanelLabel.Upgrade,
                 shown, shown + 1,
-                slot.GetUpgradeNormalizedProgress(currentTick, reference),
-                slot.GetUpgradeRemainingSeconds(currentTick),
-                slot.CanUseRewardedTimeSkip(currentTick, CastleUpgradePanelState.MinimumRemainingForRewardedSkipSeconds),
-                !slot.IsUpgradeComplete(currentTick));
+                slot.GetUpgradeNormalizedProgress(currentTick, reference, TimersOn),
+                slot.GetUpgradeRemainingSeconds(currentTick, TimersOn),
+                slot.CanUseRewardedTimeSkip(currentTick, CastleUpgradePanelState.MinimumRemainingForRewardedSkipSeconds, TimersOn),
+                !slot.IsUpgradeComplete(currentTick, TimersOn));
         }
         bool maximum = !slot.IsPendingInitialBuild && shown >= Balancing.GetSlotMaxLevel();
         return maximum

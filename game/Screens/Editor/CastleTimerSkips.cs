@@ -3,6 +3,7 @@ using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
@@ -24,14 +25,15 @@ public static class CastleTimerSkips
 
     static ProgressManager? Progress => ProgressManager.Instance;
 
-    static long Now => ProgressManager.NowTicks(true);
+    static long Now => ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime, true);
+    static bool TimersOn => World.Current.Services.GetOrAdd<RemoteConfigValues>().IsBuildingFeatureActiv();
 
     /// <summary>Gems for skipping the rest of the timer; free while a tutorial runs.</summary>
     public static int GetSpeedUpCost(CastleSlotSaveData? slot, long currentTick)
     {
         if (slot is not { HasPendingUpgrade: true }) return 0;
         if (TutorialManager.Instance is { CurrentActiveTutorialIdx: not -1 }) return 0;
-        int remaining = slot.GetUpgradeRemainingSeconds(currentTick);
+        int remaining = slot.GetUpgradeRemainingSeconds(currentTick, TimersOn);
         double gemsPerMinute = Math.Max(0f, BalancingDataHandler.Instance.GetGemPerMinuteValue());
         long minutes = (remaining + 59L) / 60L;
         // The per-minute price is a float: round its product with a small guard against float noise.
@@ -67,7 +69,7 @@ public static class CastleTimerSkips
         if (Progress is not { } progress || slot is not { IsPlaced: true, HasPendingUpgrade: true } || slot.UpgradeStartTick <= 0 || slot.SlotId is null)
             return false;
         long now = Now;
-        long end = slot.GetUpgradeEndTick();
+        long end = slot.GetUpgradeEndTick(TimersOn);
         long newEnd;
         if (skipRemainingTimeCompletely)
         {
@@ -78,7 +80,7 @@ public static class CastleTimerSkips
         {
             long elapsed = Math.Clamp(compensatedElapsedTicks, 0, Math.Max(0, now - slot.UpgradeStartTick));
             long adStart = now - elapsed;
-            if (!slot.CanUseRewardedTimeSkip(adStart, MinimumRemainingForRewardedSkipSeconds) || adStart >= end) return false;
+            if (!slot.CanUseRewardedTimeSkip(adStart, MinimumRemainingForRewardedSkipSeconds, TimersOn) || adStart >= end) return false;
             newEnd = now + (end - adStart) / 2;
         }
 
@@ -87,7 +89,7 @@ public static class CastleTimerSkips
         int duration = (int)Math.Min(int.MaxValue, seconds);
         if (!progress.SetCastleSlotUpgradeProcessTime(slot.SlotId, duration, !skipRemainingTimeCompletely)) return false;
 
-        int remaining = slot.GetUpgradeRemainingSeconds(now);
+        int remaining = slot.GetUpgradeRemainingSeconds(now, TimersOn);
         string method = skipRemainingTimeCompletely ? SkipMethodGems : SkipMethodVideo;
         if (remaining == 0) slot.TimerCompletionMethod = method;
         if (World.Current.Services.Get<IProgressionAnalytics>() is { } analytics)
@@ -96,11 +98,11 @@ public static class CastleTimerSkips
             {
                 ["timer_type"] = slot.IsPendingInitialBuild ? "build" : "upgrade",
                 ["skip_method"] = method,
-                ["seconds_removed"] = (int)Math.Clamp((end - slot.GetUpgradeEndTick()) / TimeSpan.TicksPerSecond, 0, int.MaxValue),
+                ["seconds_removed"] = (int)Math.Clamp((end - slot.GetUpgradeEndTick(TimersOn)) / TimeSpan.TicksPerSecond, 0, int.MaxValue),
                 ["remaining_seconds_after"] = remaining,
             };
             if (skipRemainingTimeCompletely) data["gems_spent"] = gemsSpent;
-            if (ProgressManager.USE_BUILDING_TIME) analytics.SendCustomEvent("timer_skipped", data);
+            if (progress.USE_BUILDING_TIME) analytics.SendCustomEvent("timer_skipped", data);
         }
         GameDataManager.Instance?.SaveData(true);
         return true;

@@ -4,6 +4,7 @@ using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Utilities;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Clock;
 
 namespace Bastionfray.Game.Screens.Framework;
@@ -12,6 +13,7 @@ namespace Bastionfray.Game.Screens.Framework;
 /// second; runs its action once when the instant is reached. Counts only while enabled.</summary>
 public sealed class ResetTimerElement : Behaviour
 {
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
     [NoClone] Action? m_doneAction;
     public Label? Timer;
     public string prefix = "";
@@ -26,7 +28,7 @@ public sealed class ResetTimerElement : Behaviour
         m_timerTick = timerTick;
         m_doneAction = doneAction;
         m_isInitialized = true;
-        UpdateTime(UnbiasedTime.GetNetworkTime().Ticks);
+        UpdateTime(UnbiasedTime.GetNetworkTime(m_GameDataManager.Value?.unbiasedTime).Ticks);
         StartTimerIfActive();
     }
 
@@ -59,7 +61,7 @@ public sealed class ResetTimerElement : Behaviour
     {
         while (true)
         {
-            long now = UnbiasedTime.GetNetworkTime().Ticks;
+            long now = UnbiasedTime.GetNetworkTime(m_GameDataManager.Value?.unbiasedTime).Ticks;
             UpdateTime(now);
             if (now >= m_timerTick) break;
             yield return new WaitForSeconds(0.5f);

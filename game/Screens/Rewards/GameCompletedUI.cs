@@ -37,6 +37,8 @@ namespace Bastionfray.Game.Screens.Rewards;
 /// </summary>
 public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
 {
+    [Needs] readonly ServiceRef<RemoteConfigValues> m_RemoteConfig = default;
+    [Needs] readonly ServiceRef<IRemoteConfigPlayerState> m_RemoteConfigPlayer = default;
     [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
     [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
     [Needs] readonly ServiceRef<ICloudSaveController> m_CloudSaveController = default;
@@ -72,6 +74,8 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
     public int MatchGoldReward => m_matchGoldReward;
     public int MatchWoodReward => m_matchWoodReward;
     public int TrophyChange => m_trophyChange;
+
+    RemoteConfigValues RemoteConfig => m_RemoteConfig.Value ?? RemoteConfigValues.Defaults;
 
     [Needs] readonly ServiceRef<ProgressManager> m_progress = default;
     ProgressManager? Progress => m_progress.Value;
@@ -253,7 +257,7 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
             && m_SeasonPassTokens.Value is { } pass)
             pass.SetTokenFlightOrigin(tokens.ScreenRect(tokens.EventCamera) is var r ? r.Min + r.Size / 2 : default);
         m_CloudSaveController.Value?.SaveAndSyncNow();
-        if (RemoteConfigLoader.IsInterStitialsActiv() && RemoteConfigLoader.CheckTriggerWinState(m_matchHasWon)
+        if (RemoteConfig.IsInterStitialsActiv(m_RemoteConfigPlayer.Value) && RemoteConfig.CheckTriggerWinState(m_matchHasWon)
             && m_InterstitialAds.Value is { } ads)
         {
             void ShowAd() => ads.ShowInterstitial(InterstitialPlacement, AfterAd);

@@ -162,7 +162,7 @@ public sealed partial class CastleContainerObject
     {
         var key = (position, layer);
         SceneObject? root = GetCastleLayerRoot(position, layer);
-        bool wanted = RemoteConfigLoader.IsBuildingFeatureActiv() && _teamIdx == 0 && SpawnJustView && root is not null
+        bool wanted = (m_RemoteConfig.Value ?? RemoteConfigValues.Defaults).IsBuildingFeatureActiv() && _teamIdx == 0 && SpawnJustView && root is not null
             && HasRunningConstruction(m_Progress?.GetCastleSlot(position, layer));
         if (!wanted)
         {
@@ -188,7 +188,7 @@ public sealed partial class CastleContainerObject
     /// <summary>Scaffolding in front of every column whose construction runs; the rest is removed.</summary>
     public void SetScaffoldingsEnabled(bool enable, bool showAnimations, CastleSlotSaveData? animatedSlot)
     {
-        bool timed = RemoteConfigLoader.IsBuildingFeatureActiv();
+        bool timed = (m_RemoteConfig.Value ?? RemoteConfigValues.Defaults).IsBuildingFeatureActiv();
         IPlayerProgress? progress = m_Progress;
         for (int i = spawnedScaffoldings.Count - 1; i >= 0; i--)
         {

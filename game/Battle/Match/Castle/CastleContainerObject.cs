@@ -1,3 +1,4 @@
+using Bastionfray.Game.Core.RemoteConfig;
 using System.Collections;
 using System.Numerics;
 using Bastionfray.Engine.Core;
@@ -24,6 +25,7 @@ namespace Bastionfray.Game.Battle.Match.Castle;
 /// </summary>
 public sealed partial class CastleContainerObject : Behaviour
 {
+    [Needs] readonly ServiceRef<RemoteConfigValues> m_RemoteConfig = default;
     [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
     [Needs] readonly ServiceRef<BattleCatalogue> m_BattleCatalogue = default;
     [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;

@@ -30,7 +30,7 @@ public sealed partial class RankingManager
 
     long lastSettledBattlePassEndTick;
 
-    static long Now => ProgressManager.NowTicks();
+    long Now => ProgressManager.NowTicks(m_GameDataManager.Value?.unbiasedTime);
 
     IReadOnlyList<BattlePassTierDefinitionOld> ConfiguredTiers => m_BattlePassTiers.Value?.GetConfiguredTiers() ?? [];
 

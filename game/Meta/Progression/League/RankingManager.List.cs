@@ -19,7 +19,7 @@ public sealed partial class RankingManager
         if (save.RankingList is not { Count: > 0 } || save.LeagueResetTick == 0)
         {
             lastPickedElement = -1;
-            save.LeagueResetTick = UnbiasedTime.GetLocalResetWeeklyTime().Ticks;
+            save.LeagueResetTick = UnbiasedTime.GetLocalResetWeeklyTime(m_GameDataManager.Value?.unbiasedTime).Ticks;
             generateNewList();
         }
         if (EnsureCurrentLeague()) UpgradeRankList();

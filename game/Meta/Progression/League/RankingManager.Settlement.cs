@@ -45,7 +45,7 @@ public sealed partial class RankingManager
         if (m_GameDataManager.Value is not { IsSaveLoaded: true } || Section is null || settlingLeague) return false;
         if (!GrantPendingLeagueRewards()) return false;
         RankingSave save = Save;
-        if (save.LeagueResetTick == 0 || ProgressManager.NowTicks() < save.LeagueResetTick) return true;
+        if (save.LeagueResetTick == 0 || ProgressManager.NowTicks(m_GameDataManager.Value?.unbiasedTime) < save.LeagueResetTick) return true;
         if (!FileBasedPrefs.CanSave || Time.RealtimeSinceStartup < nextLeagueSettlementRetry) return false;
 
         settlingLeague = true;
@@ -66,7 +66,7 @@ public sealed partial class RankingManager
                 RankingSave current = Save;
                 if (current.LastSettledLeagueEndTick < endedAt) (current.PendingLeagueRewards ??= []).Add(receipt);
                 current.LastSettledLeagueEndTick = Math.Max(current.LastSettledLeagueEndTick, endedAt);
-                current.LeagueResetTick = UnbiasedTime.GetLocalResetWeeklyTime().Ticks;
+                current.LeagueResetTick = UnbiasedTime.GetLocalResetWeeklyTime(m_GameDataManager.Value?.unbiasedTime).Ticks;
                 Player!.LeaderBoardVictory = current.PendingLeagueWins;
                 current.PendingLeagueWins = 0;
                 generateNewList();

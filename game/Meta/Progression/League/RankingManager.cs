@@ -105,7 +105,7 @@ public sealed partial class RankingManager : Singleton<RankingManager>, IRanking
 
     /// <summary>Seconds until the week ends.</summary>
     public int GetLigaRestSec() =>
-        (int)Math.Clamp((Save.LeagueResetTick - ProgressManager.NowTicks()) / TimeSpan.TicksPerSecond, 0, int.MaxValue);
+        (int)Math.Clamp((Save.LeagueResetTick - ProgressManager.NowTicks(m_GameDataManager.Value?.unbiasedTime)) / TimeSpan.TicksPerSecond, 0, int.MaxValue);
 
     // ---- places ---------------------------------------------------------------------------------
 

@@ -26,7 +26,7 @@ public static class ShadowTrophySystem
 
     static PlayerInfo? Player => ProgressManager.Instance is not null ? GameDataManager.Instance?.ProgressSave?.PlayerInfo : null;
 
-    static long Now => ProgressManager.NowTicks();
+    static long Now => ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime);
 
     public static bool IsReady => League is not null && Player is not null;
 
@@ -99,7 +99,7 @@ public static class ShadowTrophySystem
         league.ShadowResetTick = GetNextResetTick();
     }
 
-    public static long GetNextResetTick() => UnbiasedTime.GetLocalResetTime(false).Ticks;
+    public static long GetNextResetTick() => UnbiasedTime.GetLocalResetTime(GameDataManager.Instance?.unbiasedTime, false).Ticks;
 
     public static int GetSecondsUntilReset()
     {

@@ -106,8 +106,8 @@ internal sealed class ProgressArena(
         foreach (PlayerProgressInfoData row in Balancing.GetPlayerProgressData(arena))
         {
             if (row.HiddenProgress != 0) continue;
-            if (row.FeatureType == ProgressFeatureType.UnlockSpell && !(ProgressManager.USE_SPELL && owner.IsSpellAvailable((SpellId)row.ItemType))) continue;
-            if (row.FeatureType == ProgressFeatureType.UnlockBuilder && !ProgressManager.USE_BUILDING_TIME) continue;
+            if (row.FeatureType == ProgressFeatureType.UnlockSpell && !(owner.USE_SPELL && owner.IsSpellAvailable((SpellId)row.ItemType))) continue;
+            if (row.FeatureType == ProgressFeatureType.UnlockBuilder && !owner.USE_BUILDING_TIME) continue;
             var set = new ProgressInfoSet(row.Percentage, row.FeatureType, row.ItemType, row.Amount);
             rewards.Add(ResolveTrackReward(set, arena, rewards.Count));
         }

@@ -28,7 +28,7 @@ internal sealed class ProgressConstruction(
     /// <summary>Running timers in the cell list and the catalogue; 0 while timed construction is off.</summary>
     public int ActiveCount()
     {
-        if (!ProgressManager.USE_BUILDING_TIME) return 0;
+        if (!owner.USE_BUILDING_TIME) return 0;
         return owner.Cells.Count(c => c is { HasPendingUpgrade: true }) + owner.Catalogue.Count(c => c is { HasPendingUpgrade: true });
     }
 
@@ -38,14 +38,14 @@ internal sealed class ProgressConstruction(
     public bool StartBuild(CastleSlotPosition position, int layer, int durationSeconds, out CastleSlotSaveData? buildSlot)
     {
         buildSlot = null;
-        bool timed = durationSeconds > 0 && ProgressManager.USE_BUILDING_TIME;
+        bool timed = durationSeconds > 0 && owner.USE_BUILDING_TIME;
         if (timed && BuildersBusy) return false;
         if (IsEditingLayout) return false;
         buildSlot = owner.AddCastleSlot(position, layer, 0, CastleSpecialType.None);
         if (buildSlot is null) return false;
         if (timed)
         {
-            buildSlot.StartInitialBuild(ProgressManager.NowTicks(true), durationSeconds);
+            buildSlot.StartInitialBuild(ProgressManager.NowTicks(owner.Clock, true), durationSeconds);
             SendTimer("timer_started", buildSlot, durationSeconds, buildSlot.Level + 1, null, null);
         }
         else
@@ -63,9 +63,9 @@ internal sealed class ProgressConstruction(
         if (upgradeSlot is null || upgradeSlot.HasPendingUpgrade || upgradeSlot.Level >= balancing.Required.GetSlotMaxLevel() - 1
             || BuildersBusy || IsEditingLayout)
             return false;
-        if (durationSeconds > 0 && ProgressManager.USE_BUILDING_TIME)
+        if (durationSeconds > 0 && owner.USE_BUILDING_TIME)
         {
-            upgradeSlot.StartUpgrade(ProgressManager.NowTicks(true), durationSeconds);
+            upgradeSlot.StartUpgrade(ProgressManager.NowTicks(owner.Clock, true), durationSeconds);
             SendTimer("timer_started", upgradeSlot, durationSeconds, upgradeSlot.Level + 2, null, null);
         }
         else
@@ -95,13 +95,13 @@ internal sealed class ProgressConstruction(
     /// <summary>Finishes every timer of the cell list that ran out; returns the constructions completed.</summary>
     public int CompleteFinished()
     {
-        long now = ProgressManager.NowTicks(true);
+        long now = ProgressManager.NowTicks(owner.Clock, true);
         bool changed = false;
         int completed = 0;
         var stars = new List<CastleSlotSaveData>();
         foreach (CastleSlotSaveData cell in owner.Cells)
         {
-            if (cell is not { IsPlaced: true } || !cell.IsUpgradeComplete(now)) continue;
+            if (cell is not { IsPlaced: true } || !cell.IsUpgradeComplete(now, owner.USE_BUILDING_TIME)) continue;
             changed = true;
             if (cell.IsPendingInitialBuild)
             {

@@ -25,8 +25,8 @@ internal sealed class ProgressDaily(
     public void CheckReset()
     {
         ProgressSave save = Save;
-        if (save.NextDayResetTick >= ProgressManager.NowTicks()) return;
-        save.NextDayResetTick = UnbiasedTime.GetLocalResetTime(true).Ticks;
+        if (save.NextDayResetTick >= ProgressManager.NowTicks(owner.Clock)) return;
+        save.NextDayResetTick = UnbiasedTime.GetLocalResetTime(owner.Clock, true).Ticks;
         save.DailyCollectedChest = 0;
         save.DailyCollectedChestReset = 0;
         save.DailyADWatched = [];
@@ -62,7 +62,7 @@ internal sealed class ProgressDaily(
     public void IncreaseChestOverall() => Save.DailyCollectedChestOverall++;
 
     public bool CanUnlockAdditionalChests() =>
-        RemoteConfigLoader.IsDailyChestResetActiv()
+        owner.RemoteConfig.IsDailyChestResetActiv()
         && Save.DailyCollectedChest >= m_ChestOrder.Length
         && Save.DailyCollectedChestReset == 0;
 
@@ -79,7 +79,7 @@ internal sealed class ProgressDaily(
     public bool LoginFeatureIsUnlocked() => owner.GetPlayedMatches() > ProgressManager.DAILY_LOGIN_MIN_PLAYED_MATCHES;
 
     public bool CheckLoginReward() =>
-        LoginFeatureIsUnlocked() && Save.DailyLoginDay < ProgressManager.DAILY_LOGIN_DAYS && ProgressManager.NowTicks() >= Save.DailyLoginTick;
+        LoginFeatureIsUnlocked() && Save.DailyLoginDay < ProgressManager.DAILY_LOGIN_DAYS && ProgressManager.NowTicks(owner.Clock) >= Save.DailyLoginTick;
 
     /// <summary>Claims the due login reward; the next one is due at 03:00 of the next day.</summary>
     public bool IncreaseLogin()
@@ -87,7 +87,7 @@ internal sealed class ProgressDaily(
         if (!CheckLoginReward()) return false;
         ProgressSave save = Save;
         save.DailyLoginDay++;
-        save.DailyLoginTick = UnbiasedTime.GetLocalResetTime(true).Ticks;
+        save.DailyLoginTick = UnbiasedTime.GetLocalResetTime(owner.Clock, true).Ticks;
         return true;
     }
 }

@@ -93,7 +93,7 @@ internal sealed class ProgressHeroes(
             {
                 Hero = heroType,
                 Completed = false,
-                EndTick = Math.Max(ProgressManager.NowTicks() + HeroBoostOfferTicks, previousEnd),
+                EndTick = Math.Max(ProgressManager.NowTicks(owner.Clock) + HeroBoostOfferTicks, previousEnd),
             };
         }
         save.ChangeData();

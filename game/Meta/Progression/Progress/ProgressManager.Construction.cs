@@ -49,5 +49,5 @@ public sealed partial class ProgressManager
     public int GetCastleEditAmount(int row) => GetBuildSlots(row).Count + GetUpgradeSlots(row).Count;
 
     public IReadOnlyList<long>? GetRunningConstructionEndTicks() =>
-        GetCastleSlotsSaveData() is { } cells ? cells.Where(c => c is { HasPendingUpgrade: true }).Select(c => c.GetUpgradeEndTick()).ToList() : null;
+        GetCastleSlotsSaveData() is { } cells ? cells.Where(c => c is { HasPendingUpgrade: true }).Select(c => c.GetUpgradeEndTick(USE_BUILDING_TIME)).ToList() : null;
 }

@@ -86,12 +86,12 @@ public sealed partial class ProgressManager
 
     public void StartChampionCoinBonus() => Offers.StartChampionCoinBonus();
 
-    public bool HasStarterCoinBonus() => Section is { } save && NowTicks() < save.StarterCoinBonusEndTick;
+    public bool HasStarterCoinBonus() => Section is { } save && NowTicks(Clock) < save.StarterCoinBonusEndTick;
 
     /// <summary>Ads off for seven days from now; a repeat purchase restarts the period.</summary>
     public void SetNoAdsActiv() => Offers.SetNoAdsActiv();
 
-    public bool NoAdsIsActiv() => NowTicks() < progressSave.NoAdsEndTick;
+    public bool NoAdsIsActiv() => NowTicks(Clock) < progressSave.NoAdsEndTick;
 
     public long GetNoAdsEndTick() => progressSave.NoAdsEndTick;
 

@@ -56,6 +56,7 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
     [Needs] readonly ServiceRef<PlayerInventory> m_Inventory = default;
     [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
     [Needs] readonly ServiceRef<BalancingDataHandler> m_Balancing = default;
+    [Needs] readonly ServiceRef<RemoteConfigValues> m_RemoteConfig = default;
 
     bool m_isInit;
 
@@ -70,10 +71,10 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
     public List<HeroType> InitialHero = [HeroType.Cannoneer, HeroType.GoblinEngineer];
 
     /// <summary>Timed castle construction is switched on.</summary>
-    public static bool USE_BUILDING_TIME => RemoteConfigLoader.IsBuildingFeatureActiv();
+    public bool USE_BUILDING_TIME => RemoteConfig.IsBuildingFeatureActiv();
 
     /// <summary>Spells are switched on.</summary>
-    public static bool USE_SPELL => RemoteConfigLoader.IsSpellFeatureActiv();
+    public bool USE_SPELL => RemoteConfig.IsSpellFeatureActiv();
 
     public bool IsInitialised => m_isInit;
 
@@ -94,8 +95,14 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
 
     BalancingDataHandler Balancing => m_Balancing.Required;
 
-    /// <summary>The corrected network time as ticks, refreshed first when asked.</summary>
-    internal static long NowTicks(bool refresh = false) => UnbiasedTime.GetNetworkTime(refresh).Ticks;
+    /// <summary>The run's remote switches; the built-in defaults in a world without them.</summary>
+    internal RemoteConfigValues RemoteConfig => m_RemoteConfig.Value ?? RemoteConfigValues.Defaults;
+
+    /// <summary>The root's clock, which every timer of the progress reads.</summary>
+    internal UnbiasedTime? Clock => m_Data.Value?.unbiasedTime;
+
+    /// <summary>The corrected network time of <paramref name="clock"/> as ticks, refreshed first when asked.</summary>
+    internal static long NowTicks(UnbiasedTime? clock, bool refresh = false) => UnbiasedTime.GetNetworkTime(clock, refresh).Ticks;
 
     protected override void OnAwake() => InitSetup ??= PlayerData.Load(Content.LoadText);
 
@@ -106,12 +113,12 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
         if (!init) return;
         ProgressSave save = progressSave;
         ClampProgressToAvailableArenas();
-        if (save.TickOnStartUpApp == 0) save.TickOnStartUpApp = NowTicks(true);
+        if (save.TickOnStartUpApp == 0) save.TickOnStartUpApp = NowTicks(Clock, true);
         AddSession();
         m_ForgePass.Value?.GetSave();
         if (save.PauseStartTick != 0 && CheckFeatureUnlock(FeatureUnlock.PvpRanking))
-            Sessions.AdvanceLeagueAfterAbsence(NowTicks(true) - save.PauseStartTick);
-        save.PauseStartTick = NowTicks(true);
+            Sessions.AdvanceLeagueAfterAbsence(NowTicks(Clock, true) - save.PauseStartTick);
+        save.PauseStartTick = NowTicks(Clock, true);
         m_isInit = true;
 
         if (save.HeroSaves is not { Count: > 0 }) save.HeroSaves = Template.CloneHeroSaves();
@@ -266,8 +273,8 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
     public int GetSecSinceInstall()
     {
         ProgressSave save = progressSave;
-        if (save.TickOnStartUpApp == 0) save.TickOnStartUpApp = NowTicks(true);
-        return unchecked((int)((NowTicks() - save.TickOnStartUpApp) / TicksPerSecond));
+        if (save.TickOnStartUpApp == 0) save.TickOnStartUpApp = NowTicks(Clock, true);
+        return unchecked((int)((NowTicks(Clock) - save.TickOnStartUpApp) / TicksPerSecond));
     }
 
     public DateTime GetInstallDate()

@@ -34,7 +34,7 @@ internal sealed class ProgressOffers(
     public long GetStarterPackTimeTick()
     {
         ProgressSave save = Save;
-        if (save.StarterPackEndTick == 0) save.StarterPackEndTick = ProgressManager.NowTicks() + OfferTicks;
+        if (save.StarterPackEndTick == 0) save.StarterPackEndTick = ProgressManager.NowTicks(owner.Clock) + OfferTicks;
         return save.StarterPackEndTick;
     }
 
@@ -44,7 +44,7 @@ internal sealed class ProgressOffers(
         return endTick > 0;
     }
 
-    public void CompleteStarterPackOffer() => Save.StarterPackEndTick = ProgressManager.NowTicks();
+    public void CompleteStarterPackOffer() => Save.StarterPackEndTick = ProgressManager.NowTicks(owner.Clock);
 
     public long GetCustomPackTimeTick(string productId)
     {
@@ -52,7 +52,7 @@ internal sealed class ProgressOffers(
         ProgressSave save = Save;
         Dictionary<string, long> ends = save.CustomPackEndTicks ?? [];
         if (ends.TryGetValue(productId, out long end)) return end;
-        end = ProgressManager.NowTicks() + OfferTicks;
+        end = ProgressManager.NowTicks(owner.Clock) + OfferTicks;
         ends[productId] = end;
         save.CustomPackEndTicks = ends;
         return end;
@@ -69,7 +69,7 @@ internal sealed class ProgressOffers(
         if (string.IsNullOrEmpty(productId)) return;
         ProgressSave save = Save;
         Dictionary<string, long> ends = save.CustomPackEndTicks ?? [];
-        ends[productId] = ProgressManager.NowTicks();
+        ends[productId] = ProgressManager.NowTicks(owner.Clock);
         save.CustomPackEndTicks = ends;
     }
 
@@ -84,7 +84,7 @@ internal sealed class ProgressOffers(
         if (save.ArenaUnlockPackArena < arena)
         {
             save.ArenaUnlockPackArena = arena;
-            save.ArenaUnlockPackEndTick = arena <= ProgressManager.LAST_ARENA_UNLOCK_PACK_ARENA ? ProgressManager.NowTicks() + ProgressManager.ARENA_UNLOCK_PACK_DURATION_HOURS * TimeSpan.TicksPerHour : 0;
+            save.ArenaUnlockPackEndTick = arena <= ProgressManager.LAST_ARENA_UNLOCK_PACK_ARENA ? ProgressManager.NowTicks(owner.Clock) + ProgressManager.ARENA_UNLOCK_PACK_DURATION_HOURS * TimeSpan.TicksPerHour : 0;
         }
         if (arena > ProgressManager.LAST_ARENA_UNLOCK_PACK_ARENA || arena != save.ArenaUnlockPackArena || HasUnlockedArenaPackHero(arena)) return false;
         endTick = save.ArenaUnlockPackEndTick;
@@ -114,7 +114,7 @@ internal sealed class ProgressOffers(
     {
         ProgressSave save = Save;
         if (save.PendingArenaUnlockPackArena != 0) return false;
-        if (!TryGetArenaUnlockPackOffer(out int arena, out long endTick) || ProgressManager.NowTicks() >= endTick || (arena != owner.Player.PlayerLevel && !ReviewMode.IsActive)) return false;
+        if (!TryGetArenaUnlockPackOffer(out int arena, out long endTick) || ProgressManager.NowTicks(owner.Clock) >= endTick || (arena != owner.Player.PlayerLevel && !ReviewMode.IsActive)) return false;
         save.PendingArenaUnlockPackArena = arena;
         save.ChangeData();
         return true;
@@ -162,7 +162,7 @@ internal sealed class ProgressOffers(
         if (arena is < ProgressManager.FIRST_ARENA_UNLOCK_PACK_ARENA or > ProgressManager.LAST_ARENA_UNLOCK_PACK_ARENA) return;
         if (!save.PurchasedArenaUnlockPacks.Contains(arena)) save.PurchasedArenaUnlockPacks.Add(arena);
         if ((purchasedArena == 0 || purchasedArena == save.ArenaUnlockPackArena) && save.ArenaUnlockPackArena >= ProgressManager.FIRST_ARENA_UNLOCK_PACK_ARENA)
-            save.ArenaUnlockPackEndTick = ProgressManager.NowTicks();
+            save.ArenaUnlockPackEndTick = ProgressManager.NowTicks(owner.Clock);
         save.ChangeData();
     }
 
@@ -176,15 +176,15 @@ internal sealed class ProgressOffers(
         if (!TryGetHeroBoostOffer(out _) && owner.GetAvailableHeros().FirstOrDefault() is { } hero)
         {
             long previousEnd = save.HeroBoostOffer is { } old ? old.EndTick + 1 : 1;
-            save.HeroBoostOffer = new HeroBoostOfferSave { Hero = hero.HeroType, EndTick = Math.Max(ProgressManager.NowTicks() + OfferTicks, previousEnd) };
+            save.HeroBoostOffer = new HeroBoostOfferSave { Hero = hero.HeroType, EndTick = Math.Max(ProgressManager.NowTicks(owner.Clock) + OfferTicks, previousEnd) };
             save.ChangeData();
         }
-        if (TryGetArenaUnlockPackOffer(out _, out long end) && ProgressManager.NowTicks() < end || !Balancing.IsLoaded) return;
+        if (TryGetArenaUnlockPackOffer(out _, out long end) && ProgressManager.NowTicks(owner.Clock) < end || !Balancing.IsLoaded) return;
         for (int arena = ProgressManager.FIRST_ARENA_UNLOCK_PACK_ARENA; arena <= ProgressManager.LAST_ARENA_UNLOCK_PACK_ARENA; arena++)
         {
             if (HasUnlockedArenaPackHero(arena) || Balancing.GetArenaUnlockPackRewards(arena).Count == 0) continue;
             save.ArenaUnlockPackArena = arena;
-            save.ArenaUnlockPackEndTick = ProgressManager.NowTicks() + OfferTicks;
+            save.ArenaUnlockPackEndTick = ProgressManager.NowTicks(owner.Clock) + OfferTicks;
             save.ChangeData();
             return;
         }
@@ -197,7 +197,7 @@ internal sealed class ProgressOffers(
         ProgressSave save = Save;
         offer = save.HeroBoostOffer;
         return (save.PlayerInfo is { PlayerLevel: >= ProgressManager.HERO_BOOST_MIN_ARENA } || ReviewMode.IsActive) && offer is { Completed: false }
-            && ProgressManager.NowTicks() < offer.EndTick && Enum.IsDefined(offer.Hero) && owner.GetHeroLevel(offer.Hero) > 0;
+            && ProgressManager.NowTicks(owner.Clock) < offer.EndTick && Enum.IsDefined(offer.Hero) && owner.GetHeroLevel(offer.Hero) > 0;
     }
 
     public bool PrepareHeroBoostPurchase()
@@ -304,12 +304,12 @@ internal sealed class ProgressOffers(
     public void StartChampionCoinBonus()
     {
         ProgressSave save = Save;
-        save.StarterCoinBonusEndTick = Math.Max(save.StarterCoinBonusEndTick, ProgressManager.NowTicks()) + 3 * TimeSpan.TicksPerDay;
+        save.StarterCoinBonusEndTick = Math.Max(save.StarterCoinBonusEndTick, ProgressManager.NowTicks(owner.Clock)) + 3 * TimeSpan.TicksPerDay;
         save.ChangeData();
     }
 
     /// <summary>Ads off for seven days from now; a repeat purchase restarts the period.</summary>
-    public void SetNoAdsActiv() => Save.NoAdsEndTick = ProgressManager.NowTicks() + ProgressManager.NO_ADS_DURATION_DAYS * TimeSpan.TicksPerDay;
+    public void SetNoAdsActiv() => Save.NoAdsEndTick = ProgressManager.NowTicks(owner.Clock) + ProgressManager.NO_ADS_DURATION_DAYS * TimeSpan.TicksPerDay;
 
     public void AddIAPID(int iapID)
     {

@@ -30,8 +30,8 @@ internal sealed class ProgressPrompts(
     public void TriggerNextTimeReview()
     {
         ProgressSave save = owner.progressSave;
-        if (save.TriggeredReviewCount > 2 || ProgressManager.NowTicks() - save.HasReviewedAppTime < ReviewPromptSpacingTicks) return;
-        save.HasReviewedAppTime = ProgressManager.NowTicks();
+        if (save.TriggeredReviewCount > 2 || ProgressManager.NowTicks(owner.Clock) - save.HasReviewedAppTime < ReviewPromptSpacingTicks) return;
+        save.HasReviewedAppTime = ProgressManager.NowTicks(owner.Clock);
         save.TriggeredReviewCount++;
         owner.StartRoutine(DelayedReview());
     }

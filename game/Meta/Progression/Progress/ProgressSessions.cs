@@ -33,15 +33,15 @@ internal sealed class ProgressSessions(
     {
         if (owner.Section is not { } save || !owner.IsInitialised || data.Required.SetPauseFunctionDisable)
         {
-            UnbiasedTime.GetNetworkTime(true);
+            UnbiasedTime.GetNetworkTime(owner.Clock, true);
             return;
         }
         if (paused)
         {
-            save.PauseStartTick = ProgressManager.NowTicks(true);
+            save.PauseStartTick = ProgressManager.NowTicks(owner.Clock, true);
             return;
         }
-        long elapsed = ProgressManager.NowTicks(true) - save.PauseStartTick;
+        long elapsed = ProgressManager.NowTicks(owner.Clock, true) - save.PauseStartTick;
         if (elapsed >= NewSessionAfterTicks) AddSession();
         if (owner.CheckFeatureUnlock(FeatureUnlock.PvpRanking)) AdvanceLeagueAfterAbsence(elapsed);
     }

@@ -80,7 +80,7 @@ internal sealed class ProgressUnlocks(
         spellId != SpellId.None && GetAllUnlockedSpellTypes(CurrentArena, true).Contains(spellId);
 
     public bool IsSpellFeatureUnlocked() =>
-        ProgressManager.USE_SPELL && Balancing.IsLoaded && Balancing.GetFirstAvailableSpell((int)SpellId.None) != SpellId.None
+        owner.USE_SPELL && Balancing.IsLoaded && Balancing.GetFirstAvailableSpell((int)SpellId.None) != SpellId.None
         && owner.CheckFeatureUnlock(FeatureUnlock.Spells);
 
     int CurrentArena => Save.PlayerInfo?.PlayerLevel ?? 0;

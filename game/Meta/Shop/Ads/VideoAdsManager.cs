@@ -22,6 +22,8 @@ namespace Bastionfray.Game.Meta.Shop.Ads;
 /// </summary>
 public sealed class VideoAdsManager : Behaviour, IVideoAds
 {
+    [Needs] readonly ServiceRef<RemoteConfigValues> m_RemoteConfig = default;
+    [Needs] readonly ServiceRef<IRemoteConfigPlayerState> m_RemoteConfigPlayer = default;
     [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
     [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
 
@@ -49,7 +51,7 @@ public sealed class VideoAdsManager : Behaviour, IVideoAds
     public static VideoAdsManager? Instance => World.Current.Services.Get<VideoAdsManager>();
 
     /// <summary>The end-of-match screen considers an interstitial only when this holds.</summary>
-    public static bool USE_INTERSTITIALS => RemoteConfigLoader.IsInterStitialsActiv();
+    public bool USE_INTERSTITIALS => (m_RemoteConfig.Value ?? RemoteConfigValues.Defaults).IsInterStitialsActiv(m_RemoteConfigPlayer.Value);
 
     public IReadOnlyList<VideoRewardButton> Buttons => m_videoRewardButtons;
 
@@ -133,7 +135,7 @@ public sealed class VideoAdsManager : Behaviour, IVideoAds
     {
         if (IsVideoAdRewardPending) return false;
         IsVideoAdRewardPending = true;
-        StartVideoAdTick = UnbiasedTime.GetNetworkTime(false).Ticks;
+        StartVideoAdTick = UnbiasedTime.GetNetworkTime(m_GameDataManager.Value?.unbiasedTime, false).Ticks;
         SetPauseHandling(false);
         return true;
     }
@@ -185,7 +187,7 @@ public sealed class VideoAdsManager : Behaviour, IVideoAds
 
     /// <summary>Corrected-time ticks since the current (or last) video started; 0 when none.</summary>
     public long GetVideoAdTime() =>
-        StartVideoAdTick < 1 ? 0 : Math.Max(0, UnbiasedTime.GetNetworkTime(false).Ticks - StartVideoAdTick);
+        StartVideoAdTick < 1 ? 0 : Math.Max(0, UnbiasedTime.GetNetworkTime(m_GameDataManager.Value?.unbiasedTime, false).Ticks - StartVideoAdTick);
 
     public void AddDailyWatchCount(AdRWType type) => Progress?.IncreaseWatchedAdAmount(type);
 

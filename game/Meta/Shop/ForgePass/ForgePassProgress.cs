@@ -42,7 +42,7 @@ public sealed class ForgePassProgress : IForgePassProgress
 
     static GameDataManager? Root => GameDataManager.Instance;
     static bool PassIsOn => IAPManager.Instance is { ForgePassIsActiv: true };
-    static long Now => ProgressManager.NowTicks();
+    static long Now => ProgressManager.NowTicks(Root?.unbiasedTime);
 
     /// <summary>The cached table, built on first use; null while the balancing has no forge pass table.</summary>
     public ForgePassTrack? GetTrack()

@@ -29,7 +29,7 @@ public sealed class PackSpecialOffer(IAPOfferType offerType, Func<ProgressManage
             if (offerType == IAPOfferType.StarterPack) return livePurchases()?.IsStarterPackAvailable == true;
             if (liveProgress() is not { } progress) return false;
             if (offerType == IAPOfferType.ElitePack && progress.HasUnlockedOfferHero(IAPOfferType.ElitePack)) return false;
-            if (progress.TryGetCustomPackTimeTick(ProductId, out long end)) return ProgressManager.NowTicks() < end;
+            if (progress.TryGetCustomPackTimeTick(ProductId, out long end)) return ProgressManager.NowTicks(progress.Clock) < end;
             return liveSaves()?.ProgressSave?.PlayerInfo is { } player && player.VictoryPoints >= RequiredTrophy;
         }
     }
@@ -53,7 +53,7 @@ public sealed class ArenaUnlockSpecialOffer(int arenaLevel, Func<ProgressManager
 
     public bool IsOfferAvailable =>
         PlayerArena == arenaLevel && liveBalancing() is { IsLoaded: true } b && b.GetArenaUnlockPackRewards(arenaLevel).Count > 0
-        && liveProgress()?.TryGetArenaUnlockPackOffer(out int arena, out long end) == true && arena == arenaLevel && ProgressManager.NowTicks() < end;
+        && liveProgress()?.TryGetArenaUnlockPackOffer(out int arena, out long end) == true && arena == arenaLevel && ProgressManager.NowTicks(liveSaves()?.unbiasedTime) < end;
 
     public long GetOfferEndTick() => liveProgress()?.TryGetArenaUnlockPackOffer(out int arena, out long end) == true && arena == arenaLevel ? end : 0;
 }

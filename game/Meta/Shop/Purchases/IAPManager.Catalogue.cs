@@ -128,7 +128,7 @@ public sealed partial class IAPManager
             if (m_ProgressManager.Value is not { } progress || progress.HasUnlockedOfferHero(IAPOfferType.StarterPack)) return false;
             if (progress.GetIAPAmountID(GetIAPIDbyProduct(ProductIds.IAP_STARTER_PACK)) > 0) return false;
             if (!progress.TryGetStarterPackTimeTick(out long end)) return MonitorizationFeaturesActiv && progress.progressSave.PlayedMatches > 14;
-            return ProgressManager.NowTicks() < end;
+            return ProgressManager.NowTicks(progress.Clock) < end;
         }
     }
 

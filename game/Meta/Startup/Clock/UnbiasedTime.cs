@@ -26,7 +26,7 @@ public sealed class UnbiasedTime : Behaviour
     /// <summary>The correction in ticks (a whole number of seconds).</summary>
     public long LocalTimeOffsetTicks => localTimeOffsetTicks;
 
-    static UnbiasedTime? Clock => GameDataManager.Instance?.unbiasedTime is { IsAlive: true } c ? c : null;
+    static UnbiasedTime? Live(UnbiasedTime? clock) => clock is { IsAlive: true } ? clock : null;
 
     protected override void Awake() => startupTime = Time.RealtimeSinceStartupAsDouble;
 
@@ -56,59 +56,62 @@ public sealed class UnbiasedTime : Behaviour
         UpdateTime();
     }
 
+    // The readers below take the root's clock (GameDataManager.unbiasedTime); without a live one they
+    // answer from the device clock, as before the first frame.
+
     /// <summary>The corrected local time; the same value all frame unless <paramref name="forceUpdate"/> refreshes it first.</summary>
-    public static DateTime GetNetworkTime(bool forceUpdate = false)
+    public static DateTime GetNetworkTime(UnbiasedTime? clock, bool forceUpdate = false)
     {
-        UnbiasedTime? clock = Clock;
+        clock = Live(clock);
         if (forceUpdate) clock?.UpdateTime();
         return clock?.m_currentDateTime ?? DeviceClock.Now;
     }
 
     /// <summary>The next local daily reset at 03:00 (today's while it is not past, unless <paramref name="setAllwaysOnNextDay"/>).</summary>
-    public static DateTime GetLocalResetTime(bool setAllwaysOnNextDay = false)
+    public static DateTime GetLocalResetTime(UnbiasedTime? clock, bool setAllwaysOnNextDay = false)
     {
-        Clock?.UpdateTime();
-        DateTime t = GetNetworkTime(false);
+        Live(clock)?.UpdateTime();
+        DateTime t = GetNetworkTime(clock, false);
         DateTime reset = t.Date.AddHours(3);
         return !setAllwaysOnNextDay && t <= reset ? reset : reset.AddDays(1);
     }
 
     /// <summary>The next Monday at 03:00 after today's date (from a Monday, the one a week later).</summary>
-    public static DateTime GetLocalResetWeeklyTime()
+    public static DateTime GetLocalResetWeeklyTime(UnbiasedTime? clock)
     {
-        Clock?.UpdateTime();
-        DateTime t = GetNetworkTime(false);
+        Live(clock)?.UpdateTime();
+        DateTime t = GetNetworkTime(clock, false);
         return t.Date.AddHours(3).AddDays((7 - (int)t.DayOfWeek) % 7 + 1);
     }
 
-    public static bool HasServerTime => Clock is { HasFetchedServerOffset: true };
+    public bool HasServerTime => HasFetchedServerOffset;
 
     /// <summary>The corrected UTC time, refreshed first; the smallest date-time without a clock.</summary>
-    public static DateTime GetServerTime()
+    public static DateTime GetServerTime(UnbiasedTime? clock)
     {
-        UnbiasedTime? clock = Clock;
+        clock = Live(clock);
         if (clock is null) return DateTime.MinValue;
         clock.UpdateTime();
         return clock.m_serverTimeDateTime;
     }
 
     /// <summary>The daily reset at 12:00 UTC of the last refreshed corrected UTC time.</summary>
-    public static DateTime GetServerResetTime(int daysToReset, bool setAllwaysOnNextDay = false)
+    public static DateTime GetServerResetTime(UnbiasedTime? clock, int daysToReset, bool setAllwaysOnNextDay = false)
     {
-        DateTime t = Clock?.m_serverTimeDateTime ?? DateTime.MinValue;
+        DateTime t = Live(clock)?.m_serverTimeDateTime ?? DateTime.MinValue;
         DateTime reset = t.Date.AddHours(12);
         return !setAllwaysOnNextDay && t <= reset ? reset : reset.AddDays(daysToReset);
     }
 
     /// <summary>The next end of a four-day cycle counted from 24 June 2024, 18:00.</summary>
-    public static DateTime GetNextHighscoreTime()
+    public static DateTime GetNextHighscoreTime(UnbiasedTime? clock)
     {
-        int days = (int)(GetServerTime() - s_HighscoreBase).TotalDays;
+        int days = (int)(GetServerTime(clock) - s_HighscoreBase).TotalDays;
         return s_HighscoreBase.AddDays(days / 4 * 4 + 4);
     }
 
     /// <summary>Whole three-day intervals from <paramref name="lastDate"/> to the corrected UTC time.</summary>
-    public static int GetIntervallCounter(DateTime lastDate) => (int)(GetServerTime() - lastDate).TotalDays / 3;
+    public static int GetIntervallCounter(UnbiasedTime? clock, DateTime lastDate) => (int)(GetServerTime(clock) - lastDate).TotalDays / 3;
 
     public static uint SwapEndianness(uint x) => System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(x);
 

@@ -119,10 +119,10 @@ public sealed class NotificationHandler : Singleton<NotificationHandler>, ILocal
     }
 
     /// <summary>Minutes to the coming 08:00 of the corrected local time (five hours after the daily reset).</summary>
-    public static int MinutesToNextMorning()
+    public int MinutesToNextMorning()
     {
-        DateTime morning = UnbiasedTime.GetLocalResetTime(false).AddHours(5);
-        int minutes = (int)(morning - UnbiasedTime.GetNetworkTime(true)).TotalMinutes;
+        DateTime morning = UnbiasedTime.GetLocalResetTime(m_GameDataManager.Value?.unbiasedTime, false).AddHours(5);
+        int minutes = (int)(morning - UnbiasedTime.GetNetworkTime(m_GameDataManager.Value?.unbiasedTime, true)).TotalMinutes;
         if (minutes >= 1441) minutes -= 1440;
         return minutes;
     }
@@ -133,7 +133,7 @@ public sealed class NotificationHandler : Singleton<NotificationHandler>, ILocal
         Service.Cancel(BuildingCompleteNotificationId);
         if (m_ConstructionTimers.Value?.GetRunningConstructionEndTicks() is not { } ends) return;
 
-        long now = UnbiasedTime.GetNetworkTime(false).Ticks;
+        long now = UnbiasedTime.GetNetworkTime(m_GameDataManager.Value?.unbiasedTime, false).Ticks;
         double threshold = Math.Max(0f, buildingCompleteMinimumRemainingMinutes) * 60.0;
         double? earliest = null;
         foreach (long end in ends)
@@ -158,7 +158,7 @@ public sealed class NotificationHandler : Singleton<NotificationHandler>, ILocal
     public void TriggerNotification_Android(string channel, string titleText, string bodyText, int hours, int minutes, int seconds, int repeatedHours, int? notificationId = null)
     {
         // The corrected clock is local time; the service wants the instant in UTC.
-        DateTime correctedUtc = DeviceClock.UtcNow + (UnbiasedTime.GetNetworkTime(false) - DeviceClock.Now);
+        DateTime correctedUtc = DeviceClock.UtcNow + (UnbiasedTime.GetNetworkTime(m_GameDataManager.Value?.unbiasedTime, false) - DeviceClock.Now);
         DateTime fire = correctedUtc.AddHours(hours).AddMinutes(minutes).AddSeconds(seconds);
         Service.Schedule(new LocalNotification
         {

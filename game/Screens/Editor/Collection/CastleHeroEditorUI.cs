@@ -1,3 +1,4 @@
+using Bastionfray.Game.Core.RemoteConfig;
 using System.Globalization;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Maths;
@@ -33,6 +34,7 @@ namespace Bastionfray.Game.Screens.Editor.Collection;
 /// </summary>
 public sealed class CastleHeroEditorUI : Behaviour
 {
+    [Needs] readonly ServiceRef<RemoteConfigValues> m_RemoteConfig = default;
     [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
     [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
     [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
@@ -149,7 +151,7 @@ public sealed class CastleHeroEditorUI : Behaviour
     {
         if (!SpellTabUnlocked)
         {
-            if (SpellLockedMessage(Balancing) is { } message) FloatingMessage.ShowText(message);
+            if (SpellLockedMessage(Balancing, (m_RemoteConfig.Value ?? RemoteConfigValues.Defaults).IsSpellFeatureActiv()) is { } message) FloatingMessage.ShowText(message);
             return;
         }
         bool changed = isHeroViewActive;
@@ -158,9 +160,9 @@ public sealed class CastleHeroEditorUI : Behaviour
     }
 
     /// <summary>The arena whose track unlocks the spells, or "NotAvailableYet" while spells are switched off; null when no arena does.</summary>
-    public static string? SpellLockedMessage(BalancingDataHandler balancing)
+    public static string? SpellLockedMessage(BalancingDataHandler balancing, bool spellsOn)
     {
-        if (!ProgressManager.USE_SPELL) return LocaHelper.GetPhrase("NotAvailableYet");
+        if (!spellsOn) return LocaHelper.GetPhrase("NotAvailableYet");
         return balancing.GetUnlockArena(ProgressFeatureType.FeatureUnlock, (int)FeatureUnlock.Spells) is { } arena
             ? LocaHelper.GetPhrase("UnlockAtArenaX", arena.ToString(CultureInfo.InvariantCulture))
             : null;

@@ -42,12 +42,12 @@ public sealed partial class SequenceManager
         if (director.IsOnTransmissionCooldown || !(director.IsInMainMenu || editor is { IsInEdit: true })) return;
         if (m_VideoAds.Value is { IsVideoAdRewardPending: true }) return;
         if (m_CastleSpawnManager.Value?.PlayerCastleContainer is not { SpawnJustView: true } castle || !castle.SceneObject.ActiveInHierarchy) return;
-        long now = UnbiasedTime.GetNetworkTime(true).Ticks;
+        long now = UnbiasedTime.GetNetworkTime(m_gameData.Value?.unbiasedTime, true).Ticks;
         bool anyComplete = false, anyPending = false;
         foreach (CastleSlotSaveData cell in progress.GetCastleSlotsSaveData())
         {
             if (cell is not { IsPlaced: true }) continue;
-            anyComplete |= cell.IsUpgradeComplete(now);
+            anyComplete |= cell.IsUpgradeComplete(now, progress.USE_BUILDING_TIME);
             anyPending |= cell.HasPendingCompletionPresentation;
         }
         if (anyComplete) progress.CompleteFinishedCastleBuildingProcesses();
@@ -101,7 +101,7 @@ public sealed partial class SequenceManager
 
     void OnResumed()
     {
-        UnbiasedTime.GetNetworkTime(true);
+        UnbiasedTime.GetNetworkTime(m_gameData.Value?.unbiasedTime, true);
         RecheckDailyLogin();
     }
 }

@@ -1,3 +1,4 @@
+using Bastionfray.Game.Core.RemoteConfig;
 using System.Globalization;
 using System.Numerics;
 using Bastionfray.Engine.Core;
@@ -18,6 +19,7 @@ namespace Bastionfray.Game.Screens.Menu.WorldMap;
 /// </summary>
 public sealed class WorldMapSectionV2 : Behaviour
 {
+    [Needs] readonly ServiceRef<RemoteConfigValues> m_RemoteConfig = default;
     /// <summary>Room above the last marker, up to the arena's end.</summary>
     public const float TrackTail = 160f;
 
@@ -43,9 +45,8 @@ public sealed class WorldMapSectionV2 : Behaviour
 
     /// <summary>The entries that get a marker, in percentage order: no empty steps; a builder unlock rides on an
     /// entry at the same place; of two spell unlocks at the same place only the first.</summary>
-    public static List<ProgressInfoSet> GetDisplayRewards(IEnumerable<ProgressInfoSet?> source)
+    public static List<ProgressInfoSet> GetDisplayRewards(IEnumerable<ProgressInfoSet?> source, bool buildingTime)
     {
-        bool buildingTime = ProgressManager.USE_BUILDING_TIME;
         List<ProgressInfoSet> sorted = source.OfType<ProgressInfoSet>()
             .Where(e => e.FeatureType != ProgressFeatureType.None && (e.FeatureType != ProgressFeatureType.UnlockBuilder || buildingTime))
             .OrderBy(e => e.Percentage).ToList();
@@ -94,7 +95,7 @@ public sealed class WorldMapSectionV2 : Behaviour
         SetTopmost(false);
         arenaHeader?.SetActive(arena != 1);
         float prev = 0f, y = 0f;
-        foreach (ProgressInfoSet entry in GetDisplayRewards(source))
+        foreach (ProgressInfoSet entry in GetDisplayRewards(source, (m_RemoteConfig.Value ?? RemoteConfigValues.Defaults).IsBuildingFeatureActiv()))
         {
             float p = Math.Clamp(entry.Percentage, 0f, 1f);
             Transform parent = rewardsRoot?.Transform ?? Transform;

@@ -97,7 +97,7 @@ public sealed class DailyChestUI : Behaviour
 
     static string ResetCountdown(ProgressManager? progress)
     {
-        long ticks = (progress?.GetCurrentDailyChestTimer() ?? 0) - UnbiasedTime.GetNetworkTime().Ticks;
+        long ticks = (progress?.GetCurrentDailyChestTimer() ?? 0) - UnbiasedTime.GetNetworkTime(progress?.Clock).Ticks;
         long seconds = Math.Max(0, ticks / TimeSpan.TicksPerSecond);
         return LocaHelper.GetPhraseCached("ResetsInX",
             OWKUtils.ConvertSecToFormat((int)Math.Min(seconds, int.MaxValue), 2, OWKUtils.MaxTimeTag.Days));

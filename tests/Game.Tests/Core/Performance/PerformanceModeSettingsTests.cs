@@ -28,7 +28,7 @@ public sealed class PerformanceModeSettingsTests : IDisposable
     {
         var sdk = new ScriptedRemoteConfigSource();
         sdk.Segments.Add(RemoteConfigLoader.LowTierDevicesSegmentId);
-        RemoteConfigLoader.Source = sdk;
+        TestRemoteConfig.Values.Source = sdk;
         new SceneObject("RemoteConfig").AddComponent<RemoteConfigLoader>();
         m_Game.Frame();
         sdk.FinishInit();

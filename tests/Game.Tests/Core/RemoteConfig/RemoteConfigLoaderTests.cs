@@ -10,7 +10,7 @@ public sealed class RemoteConfigLoaderTests : IDisposable
     readonly GameFixture m_Game = new();
     readonly ScriptedRemoteConfigSource m_Sdk = new();
 
-    public RemoteConfigLoaderTests() => RemoteConfigLoader.Source = m_Sdk;
+    public RemoteConfigLoaderTests() => TestRemoteConfig.Values.Source = m_Sdk;
 
     public void Dispose() => m_Game.Dispose();
 
@@ -30,13 +30,13 @@ public sealed class RemoteConfigLoaderTests : IDisposable
 
     static void AssertBuiltInDefaults()
     {
-        Assert.False(RemoteConfigLoader.IsBuildingFeatureActiv());
-        Assert.True(RemoteConfigLoader.IsSpellFeatureActiv());
-        Assert.Equal(0, RemoteConfigLoader.GetSpellVersion());
-        Assert.Equal("A", RemoteConfigLoader.GetBalancingVersion());
-        Assert.True(RemoteConfigLoader.IsDailyChestResetActiv());
-        Assert.False(RemoteConfigLoader.IsInterStitialsActiv());
-        Assert.False(RemoteConfigLoader.IsLowTierDevice);
+        Assert.False(TestRemoteConfig.Values.IsBuildingFeatureActiv());
+        Assert.True(TestRemoteConfig.Values.IsSpellFeatureActiv());
+        Assert.Equal(0, TestRemoteConfig.Values.GetSpellVersion());
+        Assert.Equal("A", TestRemoteConfig.Values.GetBalancingVersion());
+        Assert.True(TestRemoteConfig.Values.IsDailyChestResetActiv());
+        Assert.False(TestRemoteConfig.Values.IsInterStitialsActiv(TestRemoteConfig.PlayerState));
+        Assert.False(TestRemoteConfig.Values.IsLowTierDevice);
     }
 
     [Fact]
@@ -65,7 +65,7 @@ public sealed class RemoteConfigLoaderTests : IDisposable
     [Fact]
     public void The_empty_default_source_initialises_on_start_with_the_defaults()
     {
-        RemoteConfigLoader.Source = new EmptyRemoteConfigSource();
+        TestRemoteConfig.Values.Source = new EmptyRemoteConfigSource();
         RemoteConfigLoader loader = StartLoader();
 
         Assert.True(loader.IsInitialized);
@@ -77,19 +77,19 @@ public sealed class RemoteConfigLoaderTests : IDisposable
     public void An_SDK_that_answers_nothing_gives_each_query_its_missing_record_answer()
     {
         m_Sdk.AnswerNothing = true;
-        RemoteConfigLoader.PlayerState = new Player(1_000_000, 10, 100);
+        TestRemoteConfig.PlayerState = new Player(1_000_000, 10, 100);
         StartLoader();
         m_Sdk.FinishInit();
 
-        Assert.False(RemoteConfigLoader.IsBuildingFeatureActiv());
-        Assert.False(RemoteConfigLoader.IsSpellFeatureActiv());
-        Assert.Equal(0, RemoteConfigLoader.GetSpellVersion());
-        Assert.Equal("A", RemoteConfigLoader.GetBalancingVersion());
-        Assert.False(RemoteConfigLoader.IsDailyChestResetActiv());
-        Assert.False(RemoteConfigLoader.IsInterStitialsActiv());
-        Assert.False(RemoteConfigLoader.CheckTriggerWinState(true));
-        RemoteConfigLoader.SwitchBuildingFeature(true);
-        Assert.False(RemoteConfigLoader.IsBuildingFeatureActiv());
+        Assert.False(TestRemoteConfig.Values.IsBuildingFeatureActiv());
+        Assert.False(TestRemoteConfig.Values.IsSpellFeatureActiv());
+        Assert.Equal(0, TestRemoteConfig.Values.GetSpellVersion());
+        Assert.Equal("A", TestRemoteConfig.Values.GetBalancingVersion());
+        Assert.False(TestRemoteConfig.Values.IsDailyChestResetActiv());
+        Assert.False(TestRemoteConfig.Values.IsInterStitialsActiv(TestRemoteConfig.PlayerState));
+        Assert.False(TestRemoteConfig.Values.CheckTriggerWinState(true));
+        TestRemoteConfig.Values.SwitchBuildingFeature(true);
+        Assert.False(TestRemoteConfig.Values.IsBuildingFeatureActiv());
     }
 
     [Theory]
@@ -105,7 +105,7 @@ public sealed class RemoteConfigLoaderTests : IDisposable
         StartLoader();
         m_Sdk.FinishInit();
 
-        Assert.Equal(letter, RemoteConfigLoader.GetBalancingVersion());
+        Assert.Equal(letter, TestRemoteConfig.Values.GetBalancingVersion());
     }
 
     [Fact]
@@ -117,13 +117,13 @@ public sealed class RemoteConfigLoaderTests : IDisposable
         StartLoader();
         m_Sdk.FinishInit();
 
-        Assert.True(RemoteConfigLoader.IsBuildingFeatureActiv());
-        Assert.False(RemoteConfigLoader.IsSpellFeatureActiv());
-        Assert.Equal(1, RemoteConfigLoader.GetSpellVersion());
-        Assert.False(RemoteConfigLoader.IsDailyChestResetActiv());
+        Assert.True(TestRemoteConfig.Values.IsBuildingFeatureActiv());
+        Assert.False(TestRemoteConfig.Values.IsSpellFeatureActiv());
+        Assert.Equal(1, TestRemoteConfig.Values.GetSpellVersion());
+        Assert.False(TestRemoteConfig.Values.IsDailyChestResetActiv());
 
-        RemoteConfigLoader.SwitchBuildingFeature(false);
-        Assert.False(RemoteConfigLoader.IsBuildingFeatureActiv());
+        TestRemoteConfig.Values.SwitchBuildingFeature(false);
+        Assert.False(TestRemoteConfig.Values.IsBuildingFeatureActiv());
     }
 
     [Theory]
@@ -135,11 +135,11 @@ public sealed class RemoteConfigLoaderTests : IDisposable
     public void The_interstitial_gate_opens_only_when_every_threshold_is_met(bool enabled, long secondsSinceInstall, int arena, int matches, bool open)
     {
         m_Sdk.With(new FsInterstitialDravelleConfig { enabled = enabled, hoursSinceInstall = 24, minArenaToStart = 3, minPlayedMatches = 5 });
-        RemoteConfigLoader.PlayerState = new Player(secondsSinceInstall, arena, matches);
+        TestRemoteConfig.PlayerState = new Player(secondsSinceInstall, arena, matches);
         StartLoader();
         m_Sdk.FinishInit();
 
-        Assert.Equal(open, RemoteConfigLoader.IsInterStitialsActiv());
+        Assert.Equal(open, TestRemoteConfig.Values.IsInterStitialsActiv(TestRemoteConfig.PlayerState));
     }
 
     [Fact]
@@ -149,7 +149,7 @@ public sealed class RemoteConfigLoaderTests : IDisposable
         StartLoader();
         m_Sdk.FinishInit();
 
-        Assert.False(RemoteConfigLoader.IsInterStitialsActiv());
+        Assert.False(TestRemoteConfig.Values.IsInterStitialsActiv(TestRemoteConfig.PlayerState));
     }
 
     [Theory]
@@ -161,7 +161,7 @@ public sealed class RemoteConfigLoaderTests : IDisposable
         StartLoader();
         m_Sdk.FinishInit();
 
-        Assert.Equal(expected, RemoteConfigLoader.CheckTriggerWinState(hasWon));
+        Assert.Equal(expected, TestRemoteConfig.Values.CheckTriggerWinState(hasWon));
     }
 
     [Fact]
@@ -190,7 +190,7 @@ public sealed class RemoteConfigLoaderTests : IDisposable
         StartLoader();
         m_Sdk.FinishInit();
 
-        Assert.True(RemoteConfigLoader.IsLowTierDevice);
+        Assert.True(TestRemoteConfig.Values.IsLowTierDevice);
         Assert.True(lockedWhenTierApplied);
         Assert.Equal(0, qualityChangesWhenTierApplied);
         Assert.True(PerformanceModeSettings.IsLocked);

@@ -22,7 +22,7 @@ public sealed class AnalyticsFixture : IDisposable
             GameDataManager root = GameRoot.Build();
             root.SceneObject.AddComponent<ItemFactory>();
             ProgressionRoot.Attach(root.SceneObject);
-            BalancingDataHandler.Instance.GameState = new ProgressionGameState();
+            BalancingDataHandler.Instance.GameState = new ProgressionGameState(TestRemoteConfig.Values);
             DevozoSdk.Current.Sink = Sink;
             AnalyticsRoot.Attach(root.Transform);
         }));

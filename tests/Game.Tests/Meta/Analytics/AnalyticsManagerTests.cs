@@ -85,7 +85,7 @@ public sealed class AnalyticsManagerTests : IDisposable
     [Fact]
     public void ASkippedTimer_GoesOutAsItsRecord_WithOnlyTheFieldsItHas_WhileTimedConstructionIsOn()
     {
-        Game.Core.RemoteConfig.RemoteConfigLoader.buildingtimeFeatureConfig = new Game.Core.RemoteConfig.BuildingTimeConfig { isEnabled = true };
+        TestRemoteConfig.Values.buildingtimeFeatureConfig = new Game.Core.RemoteConfig.BuildingTimeConfig { isEnabled = true };
         m_Manager.MarkDevozoReady();
         m_Manager.Initialize();
         m_Manager.SendCustomEvent("timer_skipped", new Dictionary<string, object?>

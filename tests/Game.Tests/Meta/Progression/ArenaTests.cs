@@ -80,7 +80,7 @@ public sealed class ArenaTests
     public void TrackAsShown_HidesRowsThatDoNotCount_AndAnOwnedHeroAheadBecomesWildCards(int step, bool wildCards)
     {
         using var f = new ProgressionFixture(balancing: s_Balancing);
-        RemoteConfigLoader.spellUnlockConfig = new SpellUnlockConfig { isEnabled = false };
+        TestRemoteConfig.Values.spellUnlockConfig = new SpellUnlockConfig { isEnabled = false };
         Progress.SetPlayerLevel(2);
         Player.ArenaProgressStep = step;
         Progress.GetHeroSave(HeroType.Cowboy).Level = 1;

@@ -12,9 +12,9 @@ public sealed class CastleRecordTests : IDisposable
 {
     const long Second = TimeSpan.TicksPerSecond;
 
-    public CastleRecordTests() => RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
+    public CastleRecordTests() => TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
 
-    public void Dispose() => RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig();
+    public void Dispose() => TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig();
 
     static CastleSlotSaveData Timer(long start, int seconds)
     {
@@ -41,7 +41,7 @@ public sealed class CastleRecordTests : IDisposable
     [InlineData(long.MaxValue - 5, 10, long.MaxValue)]
     [InlineData(1000L, int.MaxValue, 1000L + int.MaxValue * Second)]
     public void EndTick_IsStartPlusDuration_SaturatingAtTheLargestTick(long start, int seconds, long end) =>
-        Assert.Equal(end, Timer(start, seconds).GetUpgradeEndTick());
+        Assert.Equal(end, Timer(start, seconds).GetUpgradeEndTick(TestRemoteConfig.TimersOn));
 
     [Theory]
     [InlineData(60.5, 61, true)]
@@ -51,11 +51,11 @@ public sealed class CastleRecordTests : IDisposable
     public void RemainingTime_RoundsUpToWholeSeconds_AndTheRewardedSkipNeedsMoreThanTheMinimum(double remaining, int seconds, bool skip)
     {
         CastleSlotSaveData cell = Timer(10 * Second, 100);
-        long now = cell.GetUpgradeEndTick() - (long)(remaining * Second);
+        long now = cell.GetUpgradeEndTick(TestRemoteConfig.TimersOn) - (long)(remaining * Second);
 
-        Assert.Equal(seconds, cell.GetUpgradeRemainingSeconds(now));
-        Assert.Equal(skip, cell.CanUseRewardedTimeSkip(now, 60));
-        Assert.Equal(remaining <= 0, cell.IsUpgradeComplete(now));
+        Assert.Equal(seconds, cell.GetUpgradeRemainingSeconds(now, TestRemoteConfig.TimersOn));
+        Assert.Equal(skip, cell.CanUseRewardedTimeSkip(now, 60, TestRemoteConfig.TimersOn));
+        Assert.Equal(remaining <= 0, cell.IsUpgradeComplete(now, TestRemoteConfig.TimersOn));
     }
 
     [Fact]
@@ -63,17 +63,17 @@ public sealed class CastleRecordTests : IDisposable
     {
         CastleSlotSaveData cell = Timer(0, 100);
         Assert.False(cell.HasPendingUpgrade);
-        Assert.Equal((0f, 0, false, false), (cell.GetUpgradeNormalizedProgress(5, 100), cell.GetUpgradeRemainingSeconds(5),
-            cell.IsUpgradeComplete(long.MaxValue), cell.CanUseRewardedTimeSkip(5, 0)));
+        Assert.Equal((0f, 0, false, false), (cell.GetUpgradeNormalizedProgress(5, 100, TestRemoteConfig.TimersOn), cell.GetUpgradeRemainingSeconds(5, TestRemoteConfig.TimersOn),
+            cell.IsUpgradeComplete(long.MaxValue, TestRemoteConfig.TimersOn), cell.CanUseRewardedTimeSkip(5, 0, TestRemoteConfig.TimersOn)));
     }
 
     [Fact]
     public void WithTimedConstructionOff_EveryRecordedTimerIsComplete()
     {
         CastleSlotSaveData cell = Timer(10 * Second, 3600);
-        RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig();
-        Assert.True(cell.IsUpgradeComplete(11 * Second));
-        Assert.Equal(0, cell.GetUpgradeRemainingSeconds(11 * Second));
+        TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig();
+        Assert.True(cell.IsUpgradeComplete(11 * Second, TestRemoteConfig.TimersOn));
+        Assert.Equal(0, cell.GetUpgradeRemainingSeconds(11 * Second, TestRemoteConfig.TimersOn));
     }
 
     [Fact]
@@ -81,7 +81,7 @@ public sealed class CastleRecordTests : IDisposable
     {
         var noStart = new CastleSlotSaveData { legacyUpgradeEndTick = 500 * Second };
         Assert.True(noStart.MigrateLegacyUpgradeTimer(120));
-        Assert.Equal((380 * Second, 120, 500 * Second), (noStart.UpgradeStartTick, noStart.UpgradeProcessTimeSeconds, noStart.GetUpgradeEndTick()));
+        Assert.Equal((380 * Second, 120, 500 * Second), (noStart.UpgradeStartTick, noStart.UpgradeProcessTimeSeconds, noStart.GetUpgradeEndTick(TestRemoteConfig.TimersOn)));
         Assert.False(noStart.MigrateLegacyUpgradeTimer(120));
 
         var withStart = new CastleSlotSaveData { UpgradeStartTick = 100 * Second, legacyUpgradeEndTick = 150 * Second + Second / 2 };

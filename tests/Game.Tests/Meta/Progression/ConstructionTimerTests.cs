@@ -15,7 +15,7 @@ public sealed class ConstructionTimerTests : IDisposable
 {
     readonly ProgressionFixture f = new();
 
-    public ConstructionTimerTests() => RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
+    public ConstructionTimerTests() => TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
 
     public void Dispose() => f.Dispose();
 
@@ -53,7 +53,7 @@ public sealed class ConstructionTimerTests : IDisposable
     public void SwitchingTimedConstructionOff_CompletesRunningTimersAtTheNextCheck()
     {
         Assert.True(Upgrade(CastleSlotPosition.LeftFront, 0, 3600));
-        RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig();
+        TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig();
 
         Assert.Equal(0, Progress.GetActiveCastleUpgradeCount());
         Assert.Equal(1, Progress.CompleteFinishedCastleBuildingProcesses());
@@ -82,7 +82,7 @@ public sealed class ConstructionTimerTests : IDisposable
         OWKEventManager.StartListening(EventName.CastleConstructionCompleted, () => completions++);
         Assert.True(Build(CastleSlotPosition.LeftFront, 1, 60));
         // A second builder's work, started on the record itself.
-        Progress.GetCastleSlot(CastleSlotPosition.RightFront, 0)!.StartUpgrade(ProgressManager.NowTicks(), 30);
+        Progress.GetCastleSlot(CastleSlotPosition.RightFront, 0)!.StartUpgrade(ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime), 30);
         f.Advance(TimeSpan.FromSeconds(61));
 
         Assert.Equal(2, Progress.CompleteFinishedCastleBuildingProcesses());
@@ -112,7 +112,7 @@ public sealed class ConstructionTimerTests : IDisposable
 
         PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials, 50);
         Assert.Contains(Progress.GetBuildSlots(0), s => s is { SlotPosition: CastleSlotPosition.LeftFront, Layer: 1 });
-        Progress.GetCastleSlot(CastleSlotPosition.LeftFront, 0)!.StartInitialBuild(ProgressManager.NowTicks(), 60);
+        Progress.GetCastleSlot(CastleSlotPosition.LeftFront, 0)!.StartInitialBuild(ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime), 60);
         Assert.DoesNotContain(Progress.GetBuildSlots(0), s => s.SlotPosition == CastleSlotPosition.LeftFront);
         Assert.All(Progress.GetBuildSlots(2), s => Assert.InRange((int)s.SlotPosition, 7, 9));
     }

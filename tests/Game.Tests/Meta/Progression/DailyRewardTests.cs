@@ -62,7 +62,7 @@ public sealed class DailyRewardTests
     public void ChestRefill_IsOfferedOnceADay_AfterTheFifthChest_WhenSwitchedOn(bool switchOn, int opened, int refills, bool offered)
     {
         using var f = new ProgressionFixture();
-        RemoteConfigLoader.dailyChestResetConfig = new DailyChestResetConfig { isEnabled = switchOn };
+        TestRemoteConfig.Values.dailyChestResetConfig = new DailyChestResetConfig { isEnabled = switchOn };
         Save.DailyCollectedChest = opened;
         Save.DailyCollectedChestReset = refills;
 

@@ -47,7 +47,7 @@ public sealed class HeroProgressionTests
     {
         using var f = new ProgressionFixture();
         Player.PlayerLevel = arena;
-        long now = ProgressManager.NowTicks();
+        long now = ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime);
         if (runningEndsIn > 0) Save.HeroBoostOffer = new HeroBoostOfferSave { Hero = HeroType.Archer, EndTick = now + runningEndsIn };
 
         Progress.SetHeroLevel(HeroType.FireMage, 1, true, "test");

@@ -18,7 +18,7 @@ public sealed class OfferTests
     public void ArenaPackOffer_StartsOncePerNewArena5To12_AndHidesOnceAnArenaHeroIsOwned()
     {
         using var f = new ProgressionFixture();
-        long now = ProgressManager.NowTicks();
+        long now = ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime);
         Assert.True(Progress.TryStartArenaUnlockPackOffer(5, out long end));
         Assert.Equal(now + 24 * Hour, end);
 
@@ -43,7 +43,7 @@ public sealed class OfferTests
         Progress.CompleteArenaUnlockPackOffer(6);
 
         Assert.Equal([6], Save.PurchasedArenaUnlockPacks);
-        Assert.Equal(ProgressManager.NowTicks(), Save.ArenaUnlockPackEndTick);
+        Assert.Equal(ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime), Save.ArenaUnlockPackEndTick);
     }
 
     [Fact]

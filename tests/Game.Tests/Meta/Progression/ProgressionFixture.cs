@@ -46,7 +46,7 @@ public sealed class ProgressionFixture : IDisposable
         GameDataManager root = GameRoot.Build();
         root.SceneObject.AddComponent<ItemFactory>();
         ProgressionRoot.Attach(root.SceneObject);
-        BalancingDataHandler.Instance.GameState = new ProgressionGameState();
+        BalancingDataHandler.Instance.GameState = new ProgressionGameState(TestRemoteConfig.Values);
     }
 
     public ManualDeviceClock Device { get; }
@@ -63,14 +63,14 @@ public sealed class ProgressionFixture : IDisposable
     public static PlayerInfo Player => Save.PlayerInfo!;
 
     /// <summary>The corrected clock, refreshed.</summary>
-    public static DateTime Now => UnbiasedTime.GetNetworkTime(true);
+    public static DateTime Now => UnbiasedTime.GetNetworkTime(GameDataManager.Instance?.unbiasedTime, true);
 
     /// <summary>Moves the device clock and real time forward together, so the corrected clock follows.</summary>
     public void Advance(TimeSpan by)
     {
         Device.Advance(by);
         Run.Host.RealTime.Advance(by.TotalSeconds);
-        UnbiasedTime.GetNetworkTime(true);
+        UnbiasedTime.GetNetworkTime(GameDataManager.Instance?.unbiasedTime, true);
     }
 
     /// <summary>Moves forward to a later instant of the corrected clock.</summary>

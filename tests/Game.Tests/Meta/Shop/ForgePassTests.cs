@@ -120,7 +120,7 @@ public sealed class ForgePassTests
         RewardSet receipt = save.PendingRewardReceipts[0];
         Assert.Equal(RewardContextType.ForgePassPremium, receipt.RewardType);
         Assert.Equal(20 * 30, Assert.Single(receipt.items).Amount);
-        Assert.Equal(ProgressManager.NowTicks() + 14 * TimeSpan.TicksPerDay, save.PremiumEndTick, TimeSpan.TicksPerSecond * 2.0);
+        Assert.Equal(ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime) + 14 * TimeSpan.TicksPerDay, save.PremiumEndTick, TimeSpan.TicksPerSecond * 2.0);
         Assert.Equal(0, Pass.RetainedPremiumCount);
         Assert.True(Pass.IsPremiumUnlocked);
     }
@@ -190,7 +190,7 @@ public sealed class ForgePassPresentationTests
         Assert.False(Pass.ShouldShowLimitWarning);
         f.Wait(2);
         f.Device.Advance(TimeSpan.FromDays(1));
-        UnbiasedTime.GetNetworkTime(true);
+        UnbiasedTime.GetNetworkTime(GameDataManager.Instance?.unbiasedTime, true);
         Assert.True(Pass.ShouldShowLimitWarning);
 
         List<bool> done = f.Buy(ProductIds.IAP_FORGE_PASS_BIWEEKLY);

@@ -83,7 +83,7 @@ public sealed class ShopFixture : IDisposable
         GameDataManager root = GameRoot.Build();
         root.SceneObject.AddComponent<ItemFactory>();
         ProgressionRoot.Attach(root.SceneObject);
-        BalancingDataHandler.Instance.GameState = new ProgressionGameState();
+        BalancingDataHandler.Instance.GameState = new ProgressionGameState(TestRemoteConfig.Values);
         ShopRoot.Attach(root.SceneObject);
         DevozoVezarBehaviour.Attach(root.Transform);
     }

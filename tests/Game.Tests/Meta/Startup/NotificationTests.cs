@@ -54,8 +54,8 @@ public sealed class NotificationTests
     {
         var (game, service) = Start(new TimeSpan(10, 0, 0));
         using ProgressionFixture _ = game;
-        RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
-        long now = UnbiasedTime.GetNetworkTime(true).Ticks;
+        TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
+        long now = UnbiasedTime.GetNetworkTime(GameDataManager.Instance?.unbiasedTime, true).Ticks;
         List<CastleSlotSaveData> cells = ProgressionFixture.Progress.GetCastleSlotsSaveData();
         cells[0].StartUpgrade(now, 20 * 60);
         cells[1].StartUpgrade(now, 3 * 3600 + 1);

@@ -49,14 +49,14 @@ public sealed class UnbiasedTimeTests : IDisposable
     [InlineData(-30, false)]
     public void DeviceClockJump_IsCorrected_OnlyBeyondAMinute(int jumpSeconds, bool corrected)
     {
-        StartClock();
+        UnbiasedTime clock = StartClock();
         Play(2f);
         m_Device.Advance(TimeSpan.FromSeconds(jumpSeconds));
         Play(0.5f);
 
         DateTime trueTime = s_StartLocal + TimeSpan.FromSeconds(m_Run.Now);
         DateTime expected = corrected ? trueTime : trueTime.AddSeconds(jumpSeconds);
-        Assert.InRange((UnbiasedTime.GetNetworkTime() - expected).TotalSeconds, -1.5, 1.5);
+        Assert.InRange((UnbiasedTime.GetNetworkTime(clock) - expected).TotalSeconds, -1.5, 1.5);
     }
 
     [Fact]
@@ -76,18 +76,18 @@ public sealed class UnbiasedTimeTests : IDisposable
     [Fact]
     public void NetworkTime_StaysTheSameWithinAFrame_UnlessForced()
     {
-        StartClock();
+        UnbiasedTime clock = StartClock();
         Play(0.5f);
-        DateTime first = UnbiasedTime.GetNetworkTime();
+        DateTime first = UnbiasedTime.GetNetworkTime(clock);
         m_Device.Advance(TimeSpan.FromSeconds(5));
-        Assert.Equal(first, UnbiasedTime.GetNetworkTime(false));
-        Assert.Equal(first.AddSeconds(5), UnbiasedTime.GetNetworkTime(true));
+        Assert.Equal(first, UnbiasedTime.GetNetworkTime(clock, false));
+        Assert.Equal(first.AddSeconds(5), UnbiasedTime.GetNetworkTime(clock, true));
     }
 
     [Fact]
     public void WithoutRoot_NetworkTimeIsTheDeviceLocalTime()
     {
-        Assert.Equal(s_StartLocal, UnbiasedTime.GetNetworkTime(true));
+        Assert.Equal(s_StartLocal, UnbiasedTime.GetNetworkTime(null, true));
     }
 
     [Theory]
@@ -98,9 +98,9 @@ public sealed class UnbiasedTimeTests : IDisposable
     [InlineData("2025-03-31 23:30", false, "2025-04-01 03:00")]
     public void DailyReset_IsAt3InTheMorningLocalTime(string now, bool alwaysNextDay, string expected)
     {
-        StartClock();
+        UnbiasedTime clock = StartClock();
         m_Device.Set(Local(now) - TimeSpan.FromHours(2));
-        Assert.Equal(Local(expected), UnbiasedTime.GetLocalResetTime(alwaysNextDay));
+        Assert.Equal(Local(expected), UnbiasedTime.GetLocalResetTime(clock, alwaysNextDay));
     }
 
     [Theory]
@@ -110,9 +110,9 @@ public sealed class UnbiasedTimeTests : IDisposable
     [InlineData("2025-03-16 23:59", "2025-03-17 03:00")] // Sunday
     public void WeeklyReset_IsTheNextMondayAt3(string now, string expected)
     {
-        StartClock();
+        UnbiasedTime clock = StartClock();
         m_Device.Set(Local(now) - TimeSpan.FromHours(2));
-        Assert.Equal(Local(expected), UnbiasedTime.GetLocalResetWeeklyTime());
+        Assert.Equal(Local(expected), UnbiasedTime.GetLocalResetWeeklyTime(clock));
     }
 
     static DateTime Local(string text) => DateTime.ParseExact(text, "yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);

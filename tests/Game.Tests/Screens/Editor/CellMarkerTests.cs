@@ -22,12 +22,12 @@ public sealed class CellMarkerTests : IDisposable
     public CellMarkerTests()
     {
         new SceneObject("CastleEditor").AddComponent<CastleEditor>();
-        RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
+        TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
     }
 
     public void Dispose()
     {
-        RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig();
+        TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig();
         f.Dispose();
     }
 

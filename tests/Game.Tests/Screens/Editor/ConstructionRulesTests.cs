@@ -22,14 +22,14 @@ public sealed class ConstructionRulesTests : IDisposable
 
     public ConstructionRulesTests()
     {
-        RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
+        TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
         f.Services.Set<IProgressionAnalytics>(analytics);
         f.Services.Set<IForgePassProgress>(pass);
     }
 
     public void Dispose()
     {
-        RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig();
+        TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig();
         f.Dispose();
     }
 
@@ -76,11 +76,11 @@ public sealed class ConstructionRulesTests : IDisposable
         if (setup.Contains("22")) Own(22);
         if (setup.Contains("top")) Front.Level = BalancingDataHandler.Instance.GetSlotMaxLevel() - 1;
         if (setup.Contains("busy") || setup.Contains("under construction"))
-            Progress.GetCastleSlot(CastleSlotPosition.MiddleFront, 0)!.StartUpgrade(ProgressManager.NowTicks(), 600);
+            Progress.GetCastleSlot(CastleSlotPosition.MiddleFront, 0)!.StartUpgrade(ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime), 600);
         if (setup == "above nothing")
             for (int layer = 2; layer >= 0; layer--)
                 if (Progress.GetCastleSlot(CastleSlotPosition.LeftMiddle, layer) is { } cell) Progress.MoveCastleSlotToInventory(cell);
-        if (setup.Contains("first build")) Front.StartInitialBuild(ProgressManager.NowTicks(), 600);
+        if (setup.Contains("first build")) Front.StartInitialBuild(ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime), 600);
         int coins = PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins), bricks = PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials);
 
         CastleConstructionResult result = setup switch
@@ -133,7 +133,7 @@ public sealed class ConstructionRulesTests : IDisposable
     [Fact]
     public void UntimedConstruction_NeverWaitsForBuilders_AndEarnsItsStarsAtOnce()
     {
-        RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig();
+        TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig();
         Rich();
         int level = Front.Level;
 

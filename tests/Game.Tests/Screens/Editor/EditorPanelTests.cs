@@ -45,13 +45,13 @@ public sealed class EditorPanelTests : IDisposable
         OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, args => toasts.Add(args[0].valueString));
         new SceneObject("CastleEditor").AddComponent<CastleEditor>();
         // Loading applies the remote defaults; timed construction is switched on afterwards.
-        RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
+        TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
         return fixture;
     }
 
     public void Dispose()
     {
-        RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig();
+        TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig();
         f.Dispose();
     }
 
@@ -213,7 +213,7 @@ public sealed class EditorPanelTests : IDisposable
     {
         CastleEditorPanelView view = View(Panel());
         foreach (CastleSlotPosition cell in (CastleSlotPosition[])[CastleSlotPosition.LeftFront, CastleSlotPosition.MiddleFront])
-            Progress.GetCastleSlot(cell, 0)!.StartUpgrade(ProgressManager.NowTicks(), 600);
+            Progress.GetCastleSlot(cell, 0)!.StartUpgrade(ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime), 600);
         Assert.True(Progress.GetActiveCastleUpgradeCount() > Progress.GetCastleUpgradeCapacity());
         f.Run.Host.RunSeconds(CastleEditorUI.UpgradeTimerRefreshInterval + 0.1f);
         Assert.Contains(LocaHelper.GetPhrase("BuildersX", ["0", Progress.GetCastleUpgradeCapacity().ToString(CultureInfo.InvariantCulture)]),
@@ -310,18 +310,18 @@ public sealed class EditorPanelTests : IDisposable
         f.Frame();
         panel.SelectSlot(CastleSlotPosition.LeftFront, 1, 1);
         CastleSlotSaveData cell = panel.ClickOnBuild().Slot!;
-        int full = cell.GetUpgradeRemainingSeconds(Now.Ticks);
+        int full = cell.GetUpgradeRemainingSeconds(Now.Ticks, TestRemoteConfig.TimersOn);
 
         panel.OnRewardedVideo(new AdValueObject(nameof(AdRWType.FreeGems), "", 0, true));
-        Assert.Equal(full, cell.GetUpgradeRemainingSeconds(Now.Ticks));
+        Assert.Equal(full, cell.GetUpgradeRemainingSeconds(Now.Ticks, TestRemoteConfig.TimersOn));
         Assert.True(panel.RequestRewardedSkip());
         RewardedVideos.Play(f.Run, 1);
-        int halved = cell.GetUpgradeRemainingSeconds(Now.Ticks);
+        int halved = cell.GetUpgradeRemainingSeconds(Now.Ticks, TestRemoteConfig.TimersOn);
         // Half the timer goes, and the seconds spent watching count as passed.
         Assert.InRange(halved, (full + 1) / 2 - 3, (full + 1) / 2);
         panel.RequestRewardedSkip();
         RewardedVideos.Play(f.Run, 1);
-        Assert.InRange(cell.GetUpgradeRemainingSeconds(Now.Ticks), halved - 2, halved);
+        Assert.InRange(cell.GetUpgradeRemainingSeconds(Now.Ticks, TestRemoteConfig.TimersOn), halved - 2, halved);
         Assert.True(StoredCell(CastleSlotPosition.LeftFront, 1).HasUsedRewardedTimeSkip);
     }
 
@@ -359,7 +359,7 @@ public sealed class EditorPanelTests : IDisposable
         panel.SelectSlot(CastleSlotPosition.LeftFront, 0, 0);
         int level = Progress.GetSlotLevel(CastleSlotPosition.LeftFront, 0);
         Assert.Equal(CastleConstructionAction.UpgradeStarted, panel.ClickOnUpgrade().Action);
-        long end = Progress.GetCastleSlot(CastleSlotPosition.LeftFront, 0)!.GetUpgradeEndTick();
+        long end = Progress.GetCastleSlot(CastleSlotPosition.LeftFront, 0)!.GetUpgradeEndTick(TestRemoteConfig.TimersOn);
         // Killed: only what is on disk now survives.
         string onDisk = f.StoredSection("PSK");
         DateTime restart = Now.AddSeconds(10);
@@ -367,7 +367,7 @@ public sealed class EditorPanelTests : IDisposable
 
         f = Open(onDisk, restart);
         CastleSlotSaveData cell = Progress.GetCastleSlot(CastleSlotPosition.LeftFront, 0)!;
-        Assert.Equal(end, cell.GetUpgradeEndTick());
+        Assert.Equal(end, cell.GetUpgradeEndTick(TestRemoteConfig.TimersOn));
         f.AdvanceTo(new DateTime(end, DateTimeKind.Utc).AddSeconds(-1));
         Assert.Equal(0, Progress.CompleteFinishedCastleBuildingProcesses());
         f.AdvanceTo(new DateTime(end, DateTimeKind.Utc));

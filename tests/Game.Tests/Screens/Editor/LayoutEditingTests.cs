@@ -21,12 +21,12 @@ public sealed class LayoutEditingTests : IDisposable
     public LayoutEditingTests()
     {
         editor = new SceneObject("CastleEditor").AddComponent<CastleEditor>();
-        RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
+        TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
     }
 
     public void Dispose()
     {
-        RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig();
+        TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig();
         f.Dispose();
     }
 
@@ -75,7 +75,7 @@ public sealed class LayoutEditingTests : IDisposable
     [Fact]
     public void Rebuild_IsRefusedWhileAConstructionRuns()
     {
-        Progress.GetCastleSlot(CastleSlotPosition.LeftFront, 0)!.StartUpgrade(ProgressManager.NowTicks(), 60);
+        Progress.GetCastleSlot(CastleSlotPosition.LeftFront, 0)!.StartUpgrade(ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime), 60);
         Assert.False(session.TryBeginRebuild());
         Assert.False(editor.IsLayoutEditing);
     }

@@ -24,14 +24,14 @@ public sealed class TimerSkipTests : IDisposable
 
     public TimerSkipTests()
     {
-        RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
+        TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
         f.Services.Set<IProgressionAnalytics>(analytics);
         OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, args => toasts.Add(args[0].valueString));
     }
 
     public void Dispose()
     {
-        RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig();
+        TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig();
         f.Dispose();
     }
 
@@ -48,21 +48,21 @@ public sealed class TimerSkipTests : IDisposable
     [InlineData(600, 14)]
     [InlineData(3601, 86)]
     public void GemPrice_IsStartedMinutesTimesTheRate_RoundedUp(int remainingSeconds, int gems) =>
-        Assert.Equal(gems, CastleTimerSkips.GetSpeedUpCost(Upgrading(remainingSeconds), ProgressManager.NowTicks(true)));
+        Assert.Equal(gems, CastleTimerSkips.GetSpeedUpCost(Upgrading(remainingSeconds), ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime, true)));
 
     [Fact]
     public void GemPrice_IsZeroWithoutATimer_AtItsEnd_AndDuringATutorial()
     {
-        Assert.Equal(0, CastleTimerSkips.GetSpeedUpCost(Progress.GetCastleSlot(CastleSlotPosition.MiddleFront, 0), ProgressManager.NowTicks(true)));
+        Assert.Equal(0, CastleTimerSkips.GetSpeedUpCost(Progress.GetCastleSlot(CastleSlotPosition.MiddleFront, 0), ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime, true)));
         CastleSlotSaveData cell = Upgrading(600);
-        Assert.Equal(0, CastleTimerSkips.GetSpeedUpCost(cell, cell.GetUpgradeEndTick()));
+        Assert.Equal(0, CastleTimerSkips.GetSpeedUpCost(cell, cell.GetUpgradeEndTick(TestRemoteConfig.TimersOn)));
 
         TutorialManager tutorials = new SceneObject("Tutorials").AddComponent<TutorialManager>();
         TutorialSequence castle = new SceneObject("Castle").AddComponent<Tutorial_UpgradeCastle>();
         castle.TutorialID = TutorialID.UPGRADE_CASTLE;
         tutorials.m_tutorials = [castle];
         tutorials.StartTutorial(TutorialID.UPGRADE_CASTLE, 3);
-        Assert.Equal(0, CastleTimerSkips.GetSpeedUpCost(cell, ProgressManager.NowTicks(true)));
+        Assert.Equal(0, CastleTimerSkips.GetSpeedUpCost(cell, ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime, true)));
     }
 
     [Fact]
@@ -107,10 +107,10 @@ public sealed class TimerSkipTests : IDisposable
     {
         CastleSlotSaveData cell = Upgrading(600);
         f.Advance(TimeSpan.FromSeconds(30));
-        long payout = ProgressManager.NowTicks(true);
+        long payout = ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime, true);
 
         Assert.True(CastleTimerSkips.ApplyRewardedSkip(cell, TimeSpan.FromSeconds(30).Ticks));
-        Assert.Equal(payout + TimeSpan.FromMinutes(5).Ticks, cell.GetUpgradeEndTick());
+        Assert.Equal(payout + TimeSpan.FromMinutes(5).Ticks, cell.GetUpgradeEndTick(TestRemoteConfig.TimersOn));
         Assert.Equal(270, analytics.Events.Single(e => e.Name == "timer_skipped").Data["seconds_removed"]);
         Assert.True(cell.HasUsedRewardedTimeSkip);
         Assert.False(CastleTimerSkips.ApplyRewardedSkip(cell, 0));

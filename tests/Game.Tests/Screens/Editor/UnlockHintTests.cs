@@ -15,7 +15,7 @@ public sealed class UnlockHintTests : IDisposable
 
     public void Dispose()
     {
-        RemoteConfigLoader.spellUnlockConfig = new SpellUnlockConfig();
+        TestRemoteConfig.Values.spellUnlockConfig = new SpellUnlockConfig();
         f.Dispose();
     }
 
@@ -32,8 +32,8 @@ public sealed class UnlockHintTests : IDisposable
     [InlineData(false, "Not available yet")]
     public void LockedSpellTab_NamesTheArenaOfTheSpellUnlock_UnlessSpellsAreOff(bool spells, string message)
     {
-        RemoteConfigLoader.spellUnlockConfig = new SpellUnlockConfig { isEnabled = spells };
-        Assert.Equal(message, CastleHeroEditorUI.SpellLockedMessage(BalancingDataHandler.Instance));
+        TestRemoteConfig.Values.spellUnlockConfig = new SpellUnlockConfig { isEnabled = spells };
+        Assert.Equal(message, CastleHeroEditorUI.SpellLockedMessage(BalancingDataHandler.Instance, TestRemoteConfig.Values.IsSpellFeatureActiv()));
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Editor;
 using Bastionfray.Game.Tests.Meta.Progression;
 using static Bastionfray.Game.Tests.Meta.Progression.ProgressionFixture;
@@ -15,15 +16,15 @@ public sealed class UpgradePanelStateTests : IDisposable
 {
     readonly ProgressionFixture f = new();
 
-    public UpgradePanelStateTests() => RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
+    public UpgradePanelStateTests() => TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
 
     public void Dispose()
     {
-        RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig();
+        TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig();
         f.Dispose();
     }
 
-    static long Now => ProgressManager.NowTicks(true);
+    static long Now => ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime, true);
 
     static CastleSlotPresentationState Show(CastleSlotPosition position, int layer, int type, CastleLayoutEditMode mode = CastleLayoutEditMode.None) =>
         CastleSlotPresentationProvider.Create(position, layer, type, mode, Now);

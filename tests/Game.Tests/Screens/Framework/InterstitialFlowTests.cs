@@ -39,7 +39,7 @@ public sealed class InterstitialFlowTests
         progress.SetPlayedMatches(5);
         if (setting == Setting.PromptSeenBefore) Assert.True(progress.IsFirstInterstitial());
         if (setting == Setting.NoAdsPass) progress.SetNoAdsActiv();
-        RemoteConfigLoader.interstitialsConfig = new FsInterstitialDravelleConfig { enabled = setting != Setting.InterstitialsOff, triggerOnWin = true };
+        TestRemoteConfig.Values.interstitialsConfig = new FsInterstitialDravelleConfig { enabled = setting != Setting.InterstitialsOff, triggerOnWin = true };
         int shownBefore = DevozoSdk.Current.Storage.GetShowInterstitialCount();
 
         OWKEventManager.TriggerEvent(EventName.StartMatch);

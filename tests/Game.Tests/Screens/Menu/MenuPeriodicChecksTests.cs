@@ -40,7 +40,7 @@ public sealed class MenuPeriodicChecksTests : IDisposable
     static CastleSlotSaveData TimerRanOutOnAPlacedCell()
     {
         CastleSlotSaveData cell = Progress.GetCastleSlotsSaveData().First(c => c.IsPlaced && !c.HasPendingUpgrade);
-        cell.StartUpgrade(ProgressManager.NowTicks(true) - TimeSpan.FromSeconds(20).Ticks, 10);
+        cell.StartUpgrade(ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime, true) - TimeSpan.FromSeconds(20).Ticks, 10);
         return cell;
     }
 

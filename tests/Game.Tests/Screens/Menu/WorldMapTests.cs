@@ -29,7 +29,7 @@ public sealed class WorldMapTests
             new ProgressInfoSet(0.4f, ProgressFeatureType.None, 0, 0),
             new ProgressInfoSet(0.6f, ProgressFeatureType.UnlockSpell, 2, 1),
             null,
-        ]);
+        ], TestRemoteConfig.TimersOn);
         Assert.Equal([(0.2f, ProgressFeatureType.Ressource), (0.6f, ProgressFeatureType.UnlockSpell)], shown.Select(s => (s.Percentage, s.FeatureType)));
         Assert.Equal(1, shown[1].ItemType);
     }

@@ -216,7 +216,7 @@ public sealed class ShopScreenTests
         Assert.True(popup.adFreeOfferButton.Interactable);
         Assert.NotEqual(AdBreakPopup.NoPrice, popup.priceLabel.Text);
 
-        Save.NoAdsEndTick = ProgressManager.NowTicks() + TimeSpan.TicksPerHour;
+        Save.NoAdsEndTick = ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime) + TimeSpan.TicksPerHour;
         popup.RequestPurchase();
         Assert.Equal(LocaHelper.GetPhrase("IsStillRunning"), f.Messages[^1]);
         Assert.False(Shop.IsPurchaseInProcess);
