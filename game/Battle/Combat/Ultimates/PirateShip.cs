@@ -19,6 +19,7 @@ namespace Bastionfray.Game.Battle.Combat.Ultimates;
 /// </summary>
 public sealed class PirateShip : Behaviour, ITurnEndEffect
 {
+    [Needs] readonly WorldState<TurnEffectRegistry> m_TurnEffects = default;
     [Needs(Optional = true), NoClone] TurnManager? m_Turn = null;
 
     public SceneObject? shipObject;
@@ -48,9 +49,9 @@ public sealed class PirateShip : Behaviour, ITurnEndEffect
     public bool DisableDuringOtherPlayersTurn => disableDuringOtherPlayersTurn;
     bool ITurnEndEffect.IsAlive => duration >= turnsFired;
 
-    protected override void OnEnable() => TurnEffectManager.Register(this);
+    protected override void OnEnable() => m_TurnEffects.Value.Register(this);
 
-    protected override void OnDisable() => TurnEffectManager.Unregister(this);
+    protected override void OnDisable() => m_TurnEffects.Value.Unregister(this);
 
     public void Setup(int teamIndex, int heroIndex, bool enterRight)
     {

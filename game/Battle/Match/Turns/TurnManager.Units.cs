@@ -16,6 +16,8 @@ namespace Bastionfray.Game.Battle.Match.Turns;
 // meters, end-of-turn effects, soul links, hero poses and the victory cameras.
 public sealed partial class TurnManager : ITurnFlow
 {
+    [Needs] readonly WorldState<TurnEffectRegistry> m_TurnEffects = default;
+
     [NoClone] public BuffManager? BuffManager;
     [NoClone] SoulLinks? m_SoulLinks;
 
@@ -61,16 +63,16 @@ public sealed partial class TurnManager : ITurnFlow
             Spawner?.GetCastleContainerObject(team)?.GetComponent<SpellResource>()?.GainMana(SpellResource.RESSOURCE_GAIN_PER_TURN);
     }
 
-    static bool TeamHasTurnEndEffects(int team) => TurnEffectManager.HasInstance && TurnEffectManager.HasEffectsForTeam(team);
+    bool TeamHasTurnEndEffects(int team) => m_TurnEffects.Value.HasInstance && m_TurnEffects.Value.HasEffectsForTeam(team);
 
-    static IEnumerator RunTurnEndEffects(int team)
+    IEnumerator RunTurnEndEffects(int team)
     {
-        if (TurnEffectManager.HasInstance) yield return TurnEffectManager.NotifyTurnEndedRoutine(team);
+        if (m_TurnEffects.Value.HasInstance) yield return m_TurnEffects.Value.NotifyTurnEndedRoutine(team);
     }
 
-    static void EndTurnEffects()
+    void EndTurnEffects()
     {
-        if (TurnEffectManager.HasInstance) TurnEffectManager.CleanupOnGameEnded(true, false);
+        if (m_TurnEffects.Value.HasInstance) m_TurnEffects.Value.CleanupOnGameEnded(true, false);
     }
 
     // ---- soul links ---------------------------------------------------------------------------
