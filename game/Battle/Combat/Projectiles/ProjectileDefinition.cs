@@ -139,7 +139,7 @@ public sealed partial class ProjectileDefinition
             shot.GetComponent<CustomShoot>()!.DoCustomShoot(spawn, baseDir, dirToAim, heroStats, this);
             return;
         }
-        VolleyHost.Of(World.Current).StartRoutine(Volley(firePoint, spawn, baseDir, damageMask, heroStats, canInteractWithPerks, projectileLocalRotation));
+        World.Current.Services.GetOrAdd<Volleys>().Host.StartRoutine(Volley(firePoint, spawn, baseDir, damageMask, heroStats, canInteractWithPerks, projectileLocalRotation));
     }
 
     void Hand(ProjectileImpact impact, int damageMask, HeroStats heroStats, bool canInteractWithPerks)
