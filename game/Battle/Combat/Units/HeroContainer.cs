@@ -42,6 +42,7 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
     [Needs] readonly ServiceRef<ModeManager> m_ModeManager = default;
     [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
     [Needs] readonly WorldState<TurnEffectRegistry> m_TurnEffects = default;
+    [Needs] readonly WorldState<CharacterOutlineRegistrations> m_Outlines = default;
 
     ITurnFlow? Turn => m_TurnFlow.Value;
     IMatchHud? Hud => m_MatchHud.Value;
@@ -383,7 +384,7 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
 
     public void RefreshCharacterOutline()
     {
-        if (IsActiveAndEnabled && characterOutlineEnabled && m_isAlive) characterOutlineTargets.SetRenderers(allRenderers);
+        if (IsActiveAndEnabled && characterOutlineEnabled && m_isAlive) characterOutlineTargets.SetRenderers(m_Outlines.Value, allRenderers);
         else characterOutlineTargets.Clear();
     }
 }
