@@ -74,7 +74,7 @@ public sealed partial class CannonShooter
         TrackShootingHero();
         Vector3 aimDir = firePoint.Forward;
         ProjectileLaunchPose pose = ResolveProjectileLaunchPose(aimPoint, out _);
-        HapticFeedbackManager.TriggerVibration(1);
+        m_Haptics.Value.TriggerVibration(m_GameOptions, 1);
         ammo.SetContext(teamIndex, heroIndex, SceneObject);
         Vector3 dirToAim = Vector3.Zero;
         if (cam is not null && CrosshairTransform is { } cross)

@@ -13,6 +13,7 @@ using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Battle.Presentation.Cameras;
+using Bastionfray.Game.Battle.Presentation.Haptics;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Ports.Combat;
@@ -98,6 +99,8 @@ public sealed partial class CannonShooter : Behaviour
     [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
     [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
     [Needs] readonly ServiceRef<BattleCatalogue> m_Catalogue = default;
+    [Needs] readonly WorldState<HapticFeedbackManager> m_Haptics = default;
+    [Needs] readonly ServiceRef<IGameOptions> m_GameOptions = default;
 
     // The turn-start input lock the cannons of one run's world share.
     sealed class TurnInputLock
