@@ -27,5 +27,4 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Battle.Combat.Spells.AISpellCaster", Justification = "no lifecycle: made by static code")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Battle.Presentation.MatchEffects", Justification = "no lifecycle: made by static code")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Battle.Combat.Cannon.CannonShooter", Justification = "not yet converted")]
-[assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Battle.Combat.Projectiles.ProjectileDefinition", Justification = "not yet converted")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Battle.Match.Turns.TurnManager", Justification = "not yet converted")]

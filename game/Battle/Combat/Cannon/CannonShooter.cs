@@ -101,6 +101,8 @@ public sealed partial class CannonShooter : Behaviour
     [Needs] readonly ServiceRef<BattleCatalogue> m_Catalogue = default;
     [Needs] readonly WorldState<HapticFeedbackManager> m_Haptics = default;
     [Needs] readonly ServiceRef<IGameOptions> m_GameOptions = default;
+    [Needs] readonly WorldState<Volleys> m_Volleys = default;
+    [Needs] readonly WorldState<ProjectileSpawns> m_Spawns = default;
 
     // The turn-start input lock the cannons of one run's world share.
     sealed class TurnInputLock

@@ -21,6 +21,7 @@ public sealed class PirateShip : Behaviour, ITurnEndEffect
 {
     [Needs] readonly WorldState<TurnEffectRegistry> m_TurnEffects = default;
     [Needs(Optional = true), NoClone] TurnManager? m_Turn = null;
+    [Needs] readonly WorldState<Volleys> m_Volleys = default;
 
     public SceneObject? shipObject;
     public Animator? shipAnimator;
@@ -118,7 +119,7 @@ public sealed class PirateShip : Behaviour, ITurnEndEffect
         {
             if (!EngineObject.Exists(point)) continue;
             Vector3 forward = point.Forward;
-            projectile.Fire(point, forward, forward, Layers.AllMask, heroStats, applyUltBuffs: false, canInteractWithPerks: true);
+            projectile.Fire(m_Volleys.Value, point, forward, forward, Layers.AllMask, heroStats, applyUltBuffs: false, canInteractWithPerks: true);
         }
     }
 }
