@@ -8,7 +8,8 @@ namespace Bastionfray.Engine.Core;
 /// behaviour needs shows in its declaration. A field of a service type is resolved just before
 /// <c>Awake</c> and must be there (unless <see cref="Optional"/>); a <see cref="ServiceRef{T}"/> field
 /// is set when the behaviour is attached and reads the registration at each use, for a service that
-/// comes later than the behaviour, goes, or is replaced while it lives.
+/// comes later than the behaviour, goes, or is replaced while it lives. A <see cref="WorldState{T}"/>
+/// field is set on attach too and gives the world's own <c>T</c>, made on first use.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class NeedsAttribute : Attribute
@@ -36,6 +37,21 @@ public readonly struct ServiceRef<T> where T : class
     public T Required => Value ?? throw new MissingServiceException(m_Owner ?? "A behaviour not awake yet", typeof(T));
 }
 
+/// <summary>
+/// A declared piece of world state kept without a manager (a registry, a counter, a lock): the
+/// <typeparamref name="T"/> the owner's world holds, made there on first use. Set when the behaviour
+/// is attached, so the world read is the one the behaviour lives in, whichever world is current.
+/// </summary>
+public readonly struct WorldState<T> where T : class, new()
+{
+    readonly ServiceRegistry? m_Services;
+
+    internal WorldState(ServiceRegistry services) => m_Services = services;
+
+    /// <summary>The owner world's <typeparamref name="T"/>, made and registered on first use.</summary>
+    public T Value => (m_Services ?? throw new InvalidOperationException($"World state {typeof(T).Name} read before its behaviour was attached.")).GetOrAdd<T>();
+}
+
 /// <summary>A behaviour's declared need that its world does not hold.</summary>
 public sealed class MissingServiceException(string owner, Type service)
     : InvalidOperationException($"{owner} needs {service.Name}, which its world does not hold.")
@@ -50,7 +66,7 @@ internal static class Needs
 
     sealed record Need(FieldInfo Field, Type Service, bool Optional, Func<ServiceRegistry, string, object>? MakeRef);
 
-    /// <summary>On attaching: the <see cref="ServiceRef{T}"/> fields, so they read the world from the start.</summary>
+    /// <summary>On attaching: the <see cref="ServiceRef{T}"/> and <see cref="WorldState{T}"/> fields, so they read the world from the start.</summary>
     public static void Attach(Behaviour b)
     {
         Need[] needs = s_Declared.GetOrAdd(b.GetType(), Declared);
@@ -95,6 +111,13 @@ internal static class Needs
                         .MakeGenericMethod(service).CreateDelegate<Func<ServiceRegistry, string, object>>();
                     needs.Add(new Need(f, service, true, make));
                 }
+                else if (fieldType.IsGenericType && fieldType.GetGenericTypeDefinition() == typeof(WorldState<>))
+                {
+                    Type state = fieldType.GetGenericArguments()[0];
+                    var make = typeof(Needs).GetMethod(nameof(MakeState), BindingFlags.Static | BindingFlags.NonPublic)!
+                        .MakeGenericMethod(state).CreateDelegate<Func<ServiceRegistry, string, object>>();
+                    needs.Add(new Need(f, state, true, make));
+                }
                 else if (fieldType.IsClass || fieldType.IsInterface)
                     needs.Add(new Need(f, fieldType, attribute.Optional, null));
                 else
@@ -105,4 +128,6 @@ internal static class Needs
     }
 
     static object MakeRef<T>(ServiceRegistry services, string owner) where T : class => new ServiceRef<T>(services, owner);
+
+    static object MakeState<T>(ServiceRegistry services, string owner) where T : class, new() => new WorldState<T>(services);
 }

@@ -7,6 +7,7 @@ using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Presentation.Haptics;
 using Bastionfray.Game.Battle.Presentation.Video;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Options;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Meta.Progression.Inventory;
@@ -43,6 +44,9 @@ public sealed class DebugUI : Behaviour
     [Needs] readonly ServiceRef<VideoController> m_VideoController = default;
     [Needs] readonly ServiceRef<SeasonPass.BattlePassManager> m_BattlePassManager = default;
     [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
+    [Needs] readonly WorldState<HapticFeedbackManager> m_Haptics = default;
+    [Needs] readonly ServiceRef<IGameOptions> m_GameOptions = default;
+    [Needs] readonly ServiceRef<InputHandler> m_InputHandler = default;
 
     public const string ObjectName = "DebugUI";
     public const int DebugResourceStep = 1000;
@@ -244,16 +248,16 @@ public sealed class DebugUI : Behaviour
 
     public void OnGemButtonClick_Small() => m_IAPManager.Value?.BuyProduct(SmallGemPack, null, new Dictionary<string, string> { ["trigger_source"] = "debug" });
 
-    public void TestRumble1() => HapticFeedbackManager.TriggerVibrationLong(0.4f, 0.7f);
-    public void TestRumble2() => HapticFeedbackManager.TriggerShatterSmallChip();
-    public void TestRumble3() => HapticFeedbackManager.TriggerShatterMediumCrack();
-    public void TestRumble4() => HapticFeedbackManager.TriggerShatterHugeExplosion();
-    public void TestRumble5_Wave_1() => HapticFeedbackManager.TriggerVibration(0, true);
-    public void TestRumble5_Wave_2() => HapticFeedbackManager.TriggerVibration(1, true);
-    public void TestRumble5_Wave_3() => HapticFeedbackManager.TriggerVibration(2, true);
-    public void TestRumble5_One_1() => HapticFeedbackManager.TriggerVibration(0);
-    public void TestRumble5_One_2() => HapticFeedbackManager.TriggerVibration(1);
-    public void TestRumble5_One_3() => HapticFeedbackManager.TriggerVibration(2);
+    public void TestRumble1() => m_Haptics.Value.TriggerVibrationLong(m_GameOptions, 0.4f, 0.7f);
+    public void TestRumble2() => m_Haptics.Value.TriggerShatterSmallChip(m_GameOptions);
+    public void TestRumble3() => m_Haptics.Value.TriggerShatterMediumCrack(m_GameOptions);
+    public void TestRumble4() => m_Haptics.Value.TriggerShatterHugeExplosion(m_GameOptions, m_InputHandler.Value);
+    public void TestRumble5_Wave_1() => m_Haptics.Value.TriggerVibration(m_GameOptions, 0, true);
+    public void TestRumble5_Wave_2() => m_Haptics.Value.TriggerVibration(m_GameOptions, 1, true);
+    public void TestRumble5_Wave_3() => m_Haptics.Value.TriggerVibration(m_GameOptions, 2, true);
+    public void TestRumble5_One_1() => m_Haptics.Value.TriggerVibration(m_GameOptions, 0);
+    public void TestRumble5_One_2() => m_Haptics.Value.TriggerVibration(m_GameOptions, 1);
+    public void TestRumble5_One_3() => m_Haptics.Value.TriggerVibration(m_GameOptions, 2);
 
     public void TogglePauseVideo()
     {

@@ -54,7 +54,7 @@ public static class MatchScene
     {
         if (CameraBehavior.Instance is { } director) world.Services.Set<IMatchCameras>(new MatchCameras(director));
         world.Services.Set<IAISpells>(new AISpellCaster(world));
-        world.Services.Set<IAIPlacedEffects>(new AIPlacedEffects());
+        world.Services.Set<IAIPlacedEffects>(new AIPlacedEffects(world.Services.GetOrAdd<TurnEffectRegistry>()));
         GameWiring.AddAnalytics();
         var root = new SceneObject("Match");
         InGameUI hud = InGameUITemplate.Build();

@@ -12,6 +12,7 @@ using Bastionfray.Game.Battle.Presentation.Haptics;
 using Bastionfray.Game.Battle.Presentation.Scenery;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Ports.Options;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Screens.Framework;
 
@@ -27,6 +28,8 @@ public sealed class UISearchingForOpponent : UIPanel, IOpponentSearchScreen
     [Needs] readonly ServiceRef<ArenaAssetManager> m_ArenaAssetManager = default;
     [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
     [Needs] readonly ServiceRef<IModeFlow> m_ModeFlow = default;
+    [Needs] readonly WorldState<HapticFeedbackManager> m_Haptics = default;
+    [Needs] readonly ServiceRef<IGameOptions> m_GameOptions = default;
 
     public FindPlayerElement? PlayerInfo, EnemeyInfo;
     public UiImage? PlayerPattern, EnemeyPattern;
@@ -77,7 +80,7 @@ public sealed class UISearchingForOpponent : UIPanel, IOpponentSearchScreen
         }
         yield return new WaitForSeconds(RevealDelay);
         DisableSpyglassSearchAnimation();
-        HapticFeedbackManager.TriggerVibration(1);
+        m_Haptics.Value.TriggerVibration(m_GameOptions, 1);
         EnemeyInfo?.SetRevealInfoAnimated();
         Revealed = true;
         yield return new WaitForSeconds(RevealHold);

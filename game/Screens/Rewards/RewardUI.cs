@@ -15,6 +15,7 @@ using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Haptics;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Options;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
@@ -43,6 +44,8 @@ public sealed class RewardUI : UIPanel, IRewardScreen
     [Needs] readonly ServiceRef<RankingManager> m_RankingManager = default;
     [Needs] readonly ServiceRef<SequenceManager> m_SequenceManager = default;
     [Needs] readonly ServiceRef<TutorialManager> m_TutorialManager = default;
+    [Needs] readonly WorldState<HapticFeedbackManager> m_Haptics = default;
+    [Needs] readonly ServiceRef<IGameOptions> m_GameOptions = default;
 
     public RewardElement? rewardElementPrefab;
     public Transform? spawnParent, spawnParentGrid, spawnUnlockParent;
@@ -216,11 +219,11 @@ public sealed class RewardUI : UIPanel, IRewardScreen
             float first = Math.Min(duration, 0.2f);
             yield return Wait(first);
             effects?.PlayOneShot(AudioManager.SoundType.Lootbox_Spawn);
-            HapticFeedbackManager.TriggerVibration(0);
+            m_Haptics.Value.TriggerVibration(m_GameOptions, 0);
             float second = Math.Min(duration - first, 1.2f);
             yield return Wait(second);
             effects?.PlayOneShot(AudioManager.SoundType.Lootbox_Open);
-            HapticFeedbackManager.TriggerVibration(1);
+            m_Haptics.Value.TriggerVibration(m_GameOptions, 1);
             yield return Wait(Math.Max(0f, duration - first - second));
         }
         if (Skipping) CleanUp();

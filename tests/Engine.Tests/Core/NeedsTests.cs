@@ -116,4 +116,55 @@ public sealed class NeedsTests : IDisposable
         Assert.Contains($"on '{copy.Name}'", missing.Message, StringComparison.Ordinal);
         Assert.NotEqual(original.Name, copy.Name);
     }
+
+    sealed class Tally
+    {
+        public int Count;
+    }
+
+    sealed class Counter : Behaviour
+    {
+        [Needs] readonly WorldState<Tally> m_Tally = default;
+
+        public Tally Tally => m_Tally.Value;
+    }
+
+    [Fact]
+    public void WorldState_IsTheOwnersWorlds_MadeOnFirstUse_WhicheverWorldIsCurrent()
+    {
+        var parked = new SceneObject("parked");
+        parked.SetActive(false);
+        Counter here = parked.AddComponent<Counter>();
+        Counter beside = new SceneObject("beside").AddComponent<Counter>();
+        Assert.Null(m_Engine.Services.Get<Tally>());
+
+        here.Tally.Count++;   // readable on attaching, before any wake-up
+        Assert.Same(m_Engine.Services.Get<Tally>(), here.Tally);
+        Assert.Same(here.Tally, beside.Tally);
+
+        Tally? hereSeenThere = null, thereTally = null, copyTally = null, registeredThere = null;
+        World? otherWorld = null;
+        var other = new Thread(() =>
+        {
+            Counter there = new SceneObject("there").AddComponent<Counter>();
+            Counter copy = SceneObject.Instantiate(beside);
+            hereSeenThere = here.Tally;
+            thereTally = there.Tally;
+            copyTally = copy.Tally;
+            otherWorld = there.World;
+            registeredThere = otherWorld.Services.Get<Tally>();
+            otherWorld.Shutdown();
+        });
+        other.Start();
+        Assert.True(other.Join(TimeSpan.FromSeconds(10)), "the other world's thread did not finish");
+
+        Assert.NotSame(m_Engine.Host.World, otherWorld);
+        Assert.Same(here.Tally, hereSeenThere);
+        Assert.NotNull(thereTally);
+        Assert.NotSame(here.Tally, thereTally);
+        Assert.Same(registeredThere, thereTally);
+        Assert.Same(thereTally, copyTally);
+        Assert.Equal(0, thereTally.Count);
+        Assert.Equal(1, here.Tally.Count);
+    }
 }

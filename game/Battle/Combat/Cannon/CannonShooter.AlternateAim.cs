@@ -78,7 +78,7 @@ public sealed partial class CannonShooter
         m_MatchFlow.Value?.LevelTracking?.UseHero(heroType, teamIndex);
         TrackShootingHero();
         clearCrossHair();
-        HapticFeedbackManager.TriggerVibration(1);
+        m_Haptics.Value.TriggerVibration(m_GameOptions, 1);
         hasShotThisTurn = true;
         OWKEventManager.TriggerEvent(EventName.ShotFired);
         return true;

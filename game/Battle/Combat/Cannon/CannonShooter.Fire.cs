@@ -74,7 +74,7 @@ public sealed partial class CannonShooter
         TrackShootingHero();
         Vector3 aimDir = firePoint.Forward;
         ProjectileLaunchPose pose = ResolveProjectileLaunchPose(aimPoint, out _);
-        HapticFeedbackManager.TriggerVibration(1);
+        m_Haptics.Value.TriggerVibration(m_GameOptions, 1);
         ammo.SetContext(teamIndex, heroIndex, SceneObject);
         Vector3 dirToAim = Vector3.Zero;
         if (cam is not null && CrosshairTransform is { } cross)
@@ -92,8 +92,8 @@ public sealed partial class CannonShooter
             ? ProjectileCenter.CreateCapturing(expected, pose.Position, MathF.Max(settings.burstCaptureWindow, settings.startDelay + 0.25f),
                 settings.burstMaxDistanceFromTarget, settings.startDelay + 0.1f)
             : null;
-        ProjectileFollow? collector = dynamic && centre is null ? ProjectileFollow.Start() : null;
-        ammo.Fire(firePoint, aimDir, dirToAim, trajectoryHitMask, heroStats, true, true, rotation, pose);
+        ProjectileFollow? collector = dynamic && centre is null ? ProjectileFollow.Start(m_Spawns.Value) : null;
+        ammo.Fire(m_Volleys.Value, firePoint, aimDir, dirToAim, trajectoryHitMask, heroStats, true, true, rotation, pose);
         collector?.Stop();
         if ((centre is not null ? centre.Transform : collector?.Target) is { } target)
         {
@@ -114,12 +114,13 @@ public sealed partial class CannonShooter
     sealed class ProjectileFollow
     {
         readonly List<SceneObject> m_Spawned = new();
+        ProjectileSpawns? m_Spawns;
         bool m_Listening;
 
-        public static ProjectileFollow Start()
+        public static ProjectileFollow Start(ProjectileSpawns spawns)
         {
-            var follow = new ProjectileFollow { m_Listening = true };
-            ProjectileDefinition.OnProjectileSpawned += follow.Add;
+            var follow = new ProjectileFollow { m_Listening = true, m_Spawns = spawns };
+            spawns.OnProjectileSpawned += follow.Add;
             return follow;
         }
 
@@ -129,7 +130,7 @@ public sealed partial class CannonShooter
         {
             if (!m_Listening) return;
             m_Listening = false;
-            ProjectileDefinition.OnProjectileSpawned -= Add;
+            m_Spawns!.OnProjectileSpawned -= Add;
         }
 
         public Transform? Target => m_Spawned.Count > 0 && m_Spawned[0].IsAlive ? m_Spawned[0].Transform : null;

@@ -11,6 +11,7 @@ using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Battle.Presentation.Cameras;
+using Bastionfray.Game.Battle.Presentation.Haptics;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Ports.Combat;
@@ -86,6 +87,10 @@ public sealed partial class CannonShooter : Behaviour
     [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
     [Needs] readonly ServiceRef<BattleCatalogue> m_Catalogue = default;
     [Needs] readonly ServiceRef<BalancingDataHandler> m_Balancing = default;
+    [Needs] readonly WorldState<HapticFeedbackManager> m_Haptics = default;
+    [Needs] readonly ServiceRef<IGameOptions> m_GameOptions = default;
+    [Needs] readonly WorldState<Volleys> m_Volleys = default;
+    [Needs] readonly WorldState<ProjectileSpawns> m_Spawns = default;
 
     public float Yaw => Aim.Yaw;
     public float Pitch => Aim.Pitch;

@@ -20,6 +20,7 @@ public interface IProjectileFollowCenter
 public sealed class ProjectileCenter : Behaviour
 {
     [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly WorldState<ProjectileSpawns> m_Spawns = default;
 
     public const string ObjectName = "ProjectileCenter";
 
@@ -49,7 +50,7 @@ public sealed class ProjectileCenter : Behaviour
         centre._captureWindow = MathF.Max(captureWindow, 0.1f);
         centre._minimumLifetime = MathF.Max(minimumLifetime, 0f);
         centre.SetupCull(initialPos, maxDistanceFromTarget);
-        ProjectileDefinition.OnProjectileSpawned += centre.HandleSpawn;
+        centre.m_Spawns.Value.OnProjectileSpawned += centre.HandleSpawn;
         centre._subscribed = true;
         return centre;
     }
@@ -118,7 +119,7 @@ public sealed class ProjectileCenter : Behaviour
     {
         if (!_subscribed) return;
         _subscribed = false;
-        ProjectileDefinition.OnProjectileSpawned -= HandleSpawn;
+        m_Spawns.Value.OnProjectileSpawned -= HandleSpawn;
     }
 
     protected override void LateUpdate()

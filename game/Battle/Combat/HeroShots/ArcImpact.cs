@@ -170,7 +170,7 @@ public sealed class ArcImpact : ProjectileImpact, ITriggerListener
         ShowDepriFX(contacted, point);
         ShowAdditionalFX(point);
         Effects?.ReactToImpact(point);
-        HapticFeedbackManager.TriggerVibration(2);
+        m_Haptics.Value.TriggerVibration(m_GameOptions, 2);
         if (hasImpactShake) m_CameraBehavior.Value?.ShakeHit(impactShakeIntesity);
         DamageColliderOnce(contacted, point, normal, 0f);
         DamageCurrentArea(0f);

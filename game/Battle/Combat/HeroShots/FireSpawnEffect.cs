@@ -23,6 +23,7 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots;
 public sealed class FireSpawnEffect : CastleImpactSpawn, ITurnEndEffect
 {
     [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+    [Needs] readonly WorldState<TurnEffectRegistry> m_TurnEffects = default;
 
     public const string SHADER_ALPHA = "_Alpha";
 
@@ -62,11 +63,11 @@ public sealed class FireSpawnEffect : CastleImpactSpawn, ITurnEndEffect
     {
         meshRenderer ??= SceneObject.GetComponentInChildren<MeshRenderer>(true);
         if (meshRenderer is not null) fadeMaterial = meshRenderer.Material;
-        TurnEffectManager.Register(this);
+        m_TurnEffects.Value.Register(this);
         StartRoutine(Fade(0f, 1f, fadeInDuration));
     }
 
-    protected override void OnDisable() => TurnEffectManager.Unregister(this);
+    protected override void OnDisable() => m_TurnEffects.Value.Unregister(this);
 
     protected override void OnDestroy() => WatchCell(false);
 
@@ -147,7 +148,7 @@ public sealed class FireSpawnEffect : CastleImpactSpawn, ITurnEndEffect
         if (!cellCollapsed && turnsLeft > 0 && groupStands) return;
         isDestroying = true;
         WatchCell(false);
-        TurnEffectManager.Unregister(this);
+        m_TurnEffects.Value.Unregister(this);
         m_Turns?.DeregisterCellProjectileEffect(this);
         m_Turns?.SetSlotState(EnemyTeamIndex, slotPosition, Layer, SlotEffect.Burning, false);
         FireObject?.SetActive(false);

@@ -20,6 +20,7 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots;
 /// </summary>
 public sealed class IceGolemSpawnEffect : CastleImpactSpawn, ITurnEndEffect
 {
+    [Needs] readonly WorldState<TurnEffectRegistry> m_TurnEffects = default;
     public const int MinBlockingTurns = 1;
     public const int MaxBlockingTurns = 5;
 
@@ -45,9 +46,9 @@ public sealed class IceGolemSpawnEffect : CastleImpactSpawn, ITurnEndEffect
     [Needs(Optional = true), NoClone] TurnManager? m_Turns = null;
     [Needs(Optional = true), NoClone] CastleSpawnManager? m_Spawner = null;
 
-    protected override void OnEnable() => TurnEffectManager.Register(this);
+    protected override void OnEnable() => m_TurnEffects.Value.Register(this);
 
-    protected override void OnDisable() => TurnEffectManager.Unregister(this);
+    protected override void OnDisable() => m_TurnEffects.Value.Unregister(this);
 
     // However the block goes (its lifetime, the match's clean-up), the cell does not stay frozen.
     protected override void OnDestroy()

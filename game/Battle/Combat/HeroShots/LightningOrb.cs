@@ -23,6 +23,7 @@ public sealed class LightningOrb : Behaviour, ITurnEndEffect
 {
     [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
     [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+    [Needs] readonly WorldState<TurnEffectRegistry> m_TurnEffects = default;
 
     public int priority = 1;
     public int ownerTeamIndex = -1;
@@ -70,11 +71,11 @@ public sealed class LightningOrb : Behaviour, ITurnEndEffect
 
     protected override void OnEnable()
     {
-        TurnEffectManager.Register(this);
+        m_TurnEffects.Value.Register(this);
         lineRenderer?.SceneObject.SetActive(false);
     }
 
-    protected override void OnDisable() => TurnEffectManager.Unregister(this);
+    protected override void OnDisable() => m_TurnEffects.Value.Unregister(this);
 
     public void Kill()
     {
@@ -83,10 +84,10 @@ public sealed class LightningOrb : Behaviour, ITurnEndEffect
     }
 
     /// <summary>The living orbs of a side besides <paramref name="ignored"/>, in registration order.</summary>
-    public static List<LightningOrb> GetOtherLightningOrbEffects(LightningOrb? ignored, int team)
+    public List<LightningOrb> GetOtherLightningOrbEffects(LightningOrb? ignored, int team)
     {
         var orbs = new List<LightningOrb>();
-        TurnEffectManager.GetAlive(team, orbs);
+        m_TurnEffects.Value.GetAlive(team, orbs);
         orbs.RemoveAll(o => ReferenceEquals(o, ignored));
         return orbs;
     }

@@ -39,7 +39,7 @@ public abstract class SpawnOnImpactProjectile : ProjectileImpact
         }
         if (IsLastProjectileInVolley) m_PerkManager.Value?.SetPerkActive(false);
         SpawnFollowers(point, normal);
-        HapticFeedbackManager.TriggerVibration(2);
+        m_Haptics.Value.TriggerVibration(m_GameOptions, 2);
         if (destoryProjecttile) Destroy(SceneObject);
         if (hasImpactShake) m_CameraBehavior.Value?.ShakeHit(impactShakeIntesity);
     }

@@ -22,6 +22,7 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots;
 public sealed class SpreadSequence : Behaviour, ITurnEndEffect
 {
     [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly WorldState<TurnEffectRegistry> m_TurnEffects = default;
 
     public SceneObject? spreadVisualPrefab;
     public SceneObject? spreadCollapseGroupVisual;
@@ -62,9 +63,9 @@ public sealed class SpreadSequence : Behaviour, ITurnEndEffect
     public CollapseGroup? CurrentGroup => currentGroup;
     public IReadOnlyCollection<CollapseGroup> VisitedGroups => visitedGroups;
 
-    protected override void OnEnable() => TurnEffectManager.Register(this);
+    protected override void OnEnable() => m_TurnEffects.Value.Register(this);
 
-    protected override void OnDisable() => TurnEffectManager.Unregister(this);
+    protected override void OnDisable() => m_TurnEffects.Value.Unregister(this);
 
     public void Setup(ProjectileImpact projectile, ImpactContext ctx)
     {

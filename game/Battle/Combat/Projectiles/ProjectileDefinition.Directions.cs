@@ -108,9 +108,9 @@ public sealed partial class ProjectileDefinition
         for (int i = 0; i < l; i++) waves[i] = shots / l + (i < shots % l ? 1 : 0);
     }
 
-    public void UpdateWaveSpread(int waveCount)
+    public void UpdateWaveSpread(VolleyHost host, int waveCount)
     {
         if (shootInWaves && waveSpreadAngles is { } angles && waveCount >= 0 && waveCount < angles.Length)
-            _buffedSpreadAngle = angles[waveCount] + SpreadBuff(_contextTeamIndex);
+            _buffedSpreadAngle = angles[waveCount] + SpreadBuff(host, _contextTeamIndex);
     }
 }

@@ -22,17 +22,6 @@ namespace Bastionfray.Game.Battle.Combat.Projectiles;
 /// </summary>
 public sealed partial class ProjectileDefinition
 {
-    // The handlers of the spawn event in one run's world.
-    sealed class SpawnHandlers
-    {
-        internal Action<SceneObject>? Spawned;
-    }
-
-    static SpawnHandlers Handlers => World.Current.Services.GetOrAdd<SpawnHandlers>();
-
-    /// <summary>Raised once for every projectile object a shot of the current world creates.</summary>
-    public static event Action<SceneObject>? OnProjectileSpawned { add => Handlers.Spawned += value; remove => Handlers.Spawned -= value; }
-
     public string name = "";
     public SceneObject? projectilePrefab;
     public ProjectileEffect? impactEffect;
@@ -112,11 +101,12 @@ public sealed partial class ProjectileDefinition
         Physics.Gravity * gravityScale + ShotTurn.Of(world).CurrentWind * WindInfluence;
 
     /// <summary>Fires the shot from <paramref name="firePoint"/> (or the launch pose) along the aim.</summary>
-    public void Fire(Transform? firePoint, Vector3 aimDir, Vector3 dirToAim, int damageMask, HeroStats heroStats,
+    public void Fire(Volleys volleys, Transform? firePoint, Vector3 aimDir, Vector3 dirToAim, int damageMask, HeroStats heroStats,
         bool applyUltBuffs = true, bool canInteractWithPerks = true, Quaternion? projectileLocalRotation = null, ProjectileLaunchPose? launchPose = null)
     {
         if (projectilePrefab is null || !EngineObject.Exists(firePoint)) return;
-        if (applyUltBuffs) ApplyBuffs(ref heroStats);
+        VolleyHost host = volleys.Host;
+        if (applyUltBuffs) ApplyBuffs(host, ref heroStats);
         Vector3 spawn = launchPose?.Position ?? firePoint.Position;
         Vector3 baseDir = launchPose is { } pose ? pose.Direction
             : aimDir.LengthSquared() > 0.0001f ? NormalizeOrZero(aimDir) : Vector3.UnitZ;
@@ -126,8 +116,8 @@ public sealed partial class ProjectileDefinition
             Vector3 d = ComputeDirection(baseDir, 0, 1);
             Quaternion rotation = Quat.LookRotation(d, Vector3.UnitY) * (projectileLocalRotation ?? Quaternion.Identity);
             SceneObject shot = SceneObject.Instantiate(projectilePrefab, spawn, rotation);
-            Handlers.Spawned?.Invoke(shot);
-            PlaySound(ShotSound);
+            host.Spawned(shot);
+            host.PlayOneShot(ShotSound);
             if (shot.GetComponent<ProjectileImpact>() is { } impact)
             {
                 Hand(impact, damageMask, heroStats, canInteractWithPerks);
@@ -139,7 +129,7 @@ public sealed partial class ProjectileDefinition
             shot.GetComponent<CustomShoot>()!.DoCustomShoot(spawn, baseDir, dirToAim, heroStats, this);
             return;
         }
-        VolleyHost.Of(World.Current).StartRoutine(Volley(firePoint, spawn, baseDir, damageMask, heroStats, canInteractWithPerks, projectileLocalRotation));
+        host.StartRoutine(Volley(host, firePoint, spawn, baseDir, damageMask, heroStats, canInteractWithPerks, projectileLocalRotation));
     }
 
     void Hand(ProjectileImpact impact, int damageMask, HeroStats heroStats, bool canInteractWithPerks)
@@ -155,18 +145,18 @@ public sealed partial class ProjectileDefinition
         impact.igniteHitCollapseGroups = igniteHitCollapseGroups;
     }
 
-    IEnumerator Volley(Transform firePoint, Vector3 spawn, Vector3 baseDirection, int damageMask, HeroStats stats, bool canInteractWithPerks, Quaternion? localRotation)
+    IEnumerator Volley(VolleyHost host, Transform firePoint, Vector3 spawn, Vector3 baseDirection, int damageMask, HeroStats stats, bool canInteractWithPerks, Quaternion? localRotation)
     {
         if (projectilePrefab is null || !EngineObject.Exists(firePoint)) yield break;
         SceneObject template = projectilePrefab;
         int shots = GetInitialProjectileCount(stats);
         Vector3 baseDir = NormalizeOrZero(baseDirection);
         Collider?[]? colliders = ignoreSameShotCollisions ? new Collider?[shots] : null;
-        if (!OwnsShotLifecycle) ShotTurn.Of(World.Current).DelayedSwitchRoutineImpact(impactHoldSeconds);
+        if (!OwnsShotLifecycle) ShotTurn.Of(host.World).DelayedSwitchRoutineImpact(impactHoldSeconds);
 
         int positionInWave = 0, wave = 0;
         if (autoBulletWaves) ComputeBulletWaves(shots);
-        UpdateWaveSpread(0);
+        UpdateWaveSpread(host, 0);
         for (int i = 0; i < shots; i++)
         {
             (int index, int count) = shootInWaves && bulletsPerWave is { } waves && wave < waves.Length ? (positionInWave, waves[wave]) : (i, shots);
@@ -175,9 +165,9 @@ public sealed partial class ProjectileDefinition
             Vector3 p = SpawnPosition(spawn, d, i, shots);
             Quaternion rotation = Quat.LookRotation(d, Vector3.UnitY) * (localRotation ?? Quaternion.Identity);
             SceneObject projectile = SceneObject.Instantiate(template, p, rotation);
-            Handlers.Spawned?.Invoke(projectile);
+            host.Spawned(projectile);
             projectile.GetComponent<ProjectileCurveMovement>()?.InitMovement(baseDir);
-            PlaySound(ShotSound);
+            host.PlayOneShot(ShotSound);
             if (projectile.GetComponent<ProjectileImpact>() is { } impact)
             {
                 impact.ImpactSound = ImpactSound;
@@ -213,20 +203,16 @@ public sealed partial class ProjectileDefinition
                     if (SpawnDelayPerWave is { } delays && wave < delays.Length && delays[wave] != Vector2.Zero)
                         yield return new WaitForSeconds(EngineRandom.Range(delays[wave].X, delays[wave].Y));
                     wave++;
-                    UpdateWaveSpread(wave);
+                    UpdateWaveSpread(host, wave);
                 }
             }
         }
     }
 
-    static void PlaySound(AudioManager.SoundType sound) => World.Current.Services.Get<IMatchEffects>()?.PlayOneShot(sound);
-
-    static BuffStat? CombinedBuffs(int team) => World.Current.Services.Get<TurnManager>()?.BuffManager is { IsAlive: true } buffs ? buffs.GetCombinedBuffStats(team) : null;
-
     /// <summary>The shooting side's combined buffs on the shot's stats and spread.</summary>
-    void ApplyBuffs(ref HeroStats stats)
+    void ApplyBuffs(VolleyHost host, ref HeroStats stats)
     {
-        BuffStat? buff = CombinedBuffs(_contextTeamIndex);
+        BuffStat? buff = host.CombinedBuffs(_contextTeamIndex);
         if (buff is not null)
         {
             stats.DirectHeroDamage = (int)(stats.DirectHeroDamage * (1f + buff.DirectHeroDamage));
@@ -238,5 +224,5 @@ public sealed partial class ProjectileDefinition
         _isSpreadBuffed = _buffedSpreadAngle != spreadAngle;
     }
 
-    static float SpreadBuff(int team) => CombinedBuffs(team)?.Spread ?? 0f;
+    static float SpreadBuff(VolleyHost host, int team) => host.CombinedBuffs(team)?.Spread ?? 0f;
 }

@@ -13,6 +13,7 @@ using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Cameras;
 using Bastionfray.Game.Battle.Presentation.Haptics;
 using Bastionfray.Game.Core.Ports.Combat;
+using Bastionfray.Game.Core.Ports.Options;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Combat.Projectiles;
@@ -31,6 +32,8 @@ public partial class ProjectileImpact : Behaviour, ICollisionListener
     [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
     [Needs] readonly ServiceRef<IArenaEffects> m_ArenaEffects = default;
     [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
+    [Needs] private protected readonly WorldState<HapticFeedbackManager> m_Haptics = default;
+    [Needs] private protected readonly ServiceRef<IGameOptions> m_GameOptions = default;
 
     public const string FX_IMPACT_CASTLE = "FX_Impact_lvl_";
     public const string FX_IMPACT_CASTLE_SMALL = "FX_Impact_small_lvl_";
@@ -146,7 +149,7 @@ public partial class ProjectileImpact : Behaviour, ICollisionListener
             effect.OnImpact(this, ctx);
         }
         if (notifyTurnManagerOnImpact) Turn.OnProjectileHit();
-        HapticFeedbackManager.TriggerVibration(2);
+        m_Haptics.Value.TriggerVibration(m_GameOptions, 2);
         if (destoryProjecttile && !StayAliveOnContact) Destroy(SceneObject);
         if (hasImpactShake) ShakeCamera(impactShakeIntesity);
     }

@@ -1,15 +1,22 @@
 using Bastionfray.Engine.Core;
+using Bastionfray.Game.Battle.Combat.Units;
+using Bastionfray.Game.Battle.Match.Ports;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Battle.Presentation.Audio;
 
 namespace Bastionfray.Game.Battle.Combat.Projectiles;
 
-/// <summary>Runs the volleys of a world: they outlive the cannon that fired them.</summary>
+/// <summary>Runs the volleys of a world: they outlive the cannon that fired them. What a shot asks
+/// of its world (the shooting side's buffs, the shot sound, the spawn event) it asks here.</summary>
 public sealed class VolleyHost : Behaviour
 {
-    public static VolleyHost Of(World world)
-    {
-        if (world.Services.Get<VolleyHost>() is { } host) return host;
-        host = new SceneObject("Volleys").AddComponent<VolleyHost>();
-        world.Services.Set(host);
-        return host;
-    }
+    [Needs] readonly ServiceRef<IMatchEffects> m_Effects = default;
+    [Needs] readonly ServiceRef<TurnManager> m_Turns = default;
+    [Needs] readonly WorldState<ProjectileSpawns> m_Spawns = default;
+
+    internal void Spawned(SceneObject projectile) => m_Spawns.Value.Raise(projectile);
+
+    internal void PlayOneShot(AudioManager.SoundType sound) => m_Effects.Value?.PlayOneShot(sound);
+
+    internal BuffStat? CombinedBuffs(int team) => m_Turns.Value?.BuffManager is { IsAlive: true } buffs ? buffs.GetCombinedBuffStats(team) : null;
 }

@@ -11,7 +11,7 @@ namespace Bastionfray.Game.Battle.Combat.Render;
 /// character renderers and a composite drawn only inside their merged screen regions. The engine's
 /// mask-composite pass does the drawing; this decides each frame whether and where it draws.
 /// </summary>
-public abstract class CharacterMaskRendererFeature : IDisposable
+public abstract class CharacterMaskRendererFeature(CharacterOutlineRegistrations registrations) : IDisposable
 {
     public Shader? maskShader;
     public Shader? compositeShader;
@@ -80,12 +80,12 @@ public abstract class CharacterMaskRendererFeature : IDisposable
     public int CollectRegions(Camera camera, Span<Vector4> output)
     {
         regions.Clear();
-        if (pass is null || compositeMaterial is null || !Wanted || !CharacterOutlineTargets.HasOutlinedRenderers) return 0;
+        if (pass is null || compositeMaterial is null || !Wanted || !registrations.HasOutlinedRenderers) return 0;
         pass.LayerMask = LayerMask;
         ApplyMaterialValues(compositeMaterial);
         if (!LimitToCharacterBounds) regions.Add(new RectF(0f, 0f, 1f, 1f));
         else
-            CharacterOutlineTargets.CollectScreenRegions(regions, LayerMask & camera.CullingMask, camera.WorldToCameraMatrix, camera.ProjectionMatrix,
+            registrations.CollectScreenRegions(regions, LayerMask & camera.CullingMask, camera.WorldToCameraMatrix, camera.ProjectionMatrix,
                 camera.NearClipPlane, camera.FarClipPlane, camera.PixelWidth, camera.PixelHeight, RegionMargin);
         int count = Math.Min(Math.Min(regions.Count, output.Length), CharacterOutlineRegions.MaxRegions);
         for (int i = 0; i < count; i++) output[i] = new Vector4(regions[i].XMin, regions[i].YMin, regions[i].XMax, regions[i].YMax);
@@ -94,7 +94,7 @@ public abstract class CharacterMaskRendererFeature : IDisposable
 }
 
 /// <summary>Draws a coloured outline round the visible silhouettes of the marked characters.</summary>
-public sealed class CharacterOutlineRendererFeature : CharacterMaskRendererFeature
+public sealed class CharacterOutlineRendererFeature(CharacterOutlineRegistrations registrations) : CharacterMaskRendererFeature(registrations)
 {
     public sealed class Settings
     {
@@ -124,7 +124,7 @@ public sealed class CharacterOutlineRendererFeature : CharacterMaskRendererFeatu
 }
 
 /// <summary>Tints the marked characters where castle geometry hides them: the x-ray view.</summary>
-public sealed class CharacterXRayRendererFeature : CharacterMaskRendererFeature
+public sealed class CharacterXRayRendererFeature(CharacterOutlineRegistrations registrations) : CharacterMaskRendererFeature(registrations)
 {
     public sealed class Settings
     {

@@ -7,10 +7,10 @@ namespace Bastionfray.Game.Battle.Combat.Render;
 /// <summary>Puts the character outline and x-ray passes into the render configuration in use and
 /// into every pipeline the render settings can switch to. The x-ray starts switched off; the
 /// full-screen effects switch it with the x-ray buff.</summary>
-public sealed class CharacterRenderPasses
+public sealed class CharacterRenderPasses(CharacterOutlineRegistrations registrations)
 {
-    public CharacterOutlineRendererFeature Outline { get; } = new();
-    public CharacterXRayRendererFeature XRay { get; } = new();
+    public CharacterOutlineRendererFeature Outline { get; } = new(registrations);
+    public CharacterXRayRendererFeature XRay { get; } = new(registrations);
 
     public static CharacterRenderPasses? Instance => World.Current.Services.Get<CharacterRenderPasses>();
 
@@ -19,7 +19,9 @@ public sealed class CharacterRenderPasses
         ServiceRegistry services = World.Current.Services;
         if (services.Get<CharacterRenderPasses>() is not { } passes)
         {
-            passes = new CharacterRenderPasses();
+            CharacterOutlineRegistrations registrations = services.GetOrAdd<CharacterOutlineRegistrations>();
+            passes = new CharacterRenderPasses(registrations);
+            registrations.Passes = passes;
             passes.Outline.Create();
             passes.XRay.Create();
             services.Set(passes);
@@ -43,6 +45,6 @@ public sealed class CharacterRenderPasses
     /// characters takes no extra pass.</summary>
     public void RefreshOutline()
     {
-        if (Outline.pass is { } pass) pass.IsActive = CharacterOutlineTargets.HasOutlinedRenderers;
+        if (Outline.pass is { } pass) pass.IsActive = registrations.HasOutlinedRenderers;
     }
 }

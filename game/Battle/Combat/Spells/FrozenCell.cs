@@ -14,6 +14,7 @@ namespace Bastionfray.Game.Battle.Combat.Spells;
 /// </summary>
 public sealed class FrozenCell : Behaviour, ITurnEndEffect
 {
+    [Needs] readonly WorldState<TurnEffectRegistry> m_TurnEffects = default;
     public int frozenTurns = 1;
     public int ownerTeamIndex = -1;
     public int frozenTeamIndex = -1;
@@ -37,9 +38,9 @@ public sealed class FrozenCell : Behaviour, ITurnEndEffect
         m_Turns?.SetSlotState(frozenTeam, slot, layer, SlotEffect.Freezed, true);
     }
 
-    protected override void OnEnable() => TurnEffectManager.Register(this);
+    protected override void OnEnable() => m_TurnEffects.Value.Register(this);
 
-    protected override void OnDisable() => TurnEffectManager.Unregister(this);
+    protected override void OnDisable() => m_TurnEffects.Value.Unregister(this);
 
     public IEnumerator? OnTurnEnded()
     {

@@ -12,6 +12,7 @@ namespace Bastionfray.Game.Battle.Combat.Spells;
 /// <summary>A bolt on every living opponent hero, all in the same frame.</summary>
 public sealed class SpellEffectLightning : SpellEffect
 {
+    [Needs] readonly WorldState<Volleys> m_Volleys = default;
     public int fallbackDamage = 10;
     public int shieldDamage = 10;
     public float structureDamageMultiplier = 1f;
@@ -49,6 +50,6 @@ public sealed class SpellEffectLightning : SpellEffect
         if (!EngineObject.Exists(m_StrikeSpawn)) m_StrikeSpawn = new SceneObject("LightningSpawn", Transform);
         m_StrikeSpawn.Transform.Position = position + new Vector3(0f, strikeHeight, 0f);
         strikeShot.SetContext(context.TeamIndex, CurrentHeroIndex, instigator);
-        strikeShot.Fire(m_StrikeSpawn.Transform, -Vector3.UnitY, -Vector3.UnitY, Layers.AllMask, stats, applyUltBuffs: false, canInteractWithPerks: false);
+        strikeShot.Fire(m_Volleys.Value, m_StrikeSpawn.Transform, -Vector3.UnitY, -Vector3.UnitY, Layers.AllMask, stats, applyUltBuffs: false, canInteractWithPerks: false);
     }
 }

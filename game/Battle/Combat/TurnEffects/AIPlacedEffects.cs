@@ -7,26 +7,26 @@ using Bastionfray.Game.Core.Ports.Ai;
 namespace Bastionfray.Game.Battle.Combat.TurnEffects;
 
 /// <summary>The turn effects as the opponent's tactics read them: the side's living dynamites, shrooms and lightning orbs.</summary>
-public sealed class AIPlacedEffects : IAIPlacedEffects
+public sealed class AIPlacedEffects(TurnEffectRegistry turnEffects) : IAIPlacedEffects
 {
     readonly List<LightningOrb> m_Orbs = new();
     readonly List<ShroomTurnEffect> m_Shrooms = new();
 
-    public int CountAliveBirdDynamites(int teamIndex) => TurnEffectManager.CountAliveBirdDynamites(teamIndex);
+    public int CountAliveBirdDynamites(int teamIndex) => turnEffects.CountAliveBirdDynamites(teamIndex);
 
-    public int CountAliveShrooms(int teamIndex) => TurnEffectManager.CountAlive<ShroomTurnEffect>(teamIndex);
+    public int CountAliveShrooms(int teamIndex) => turnEffects.CountAlive<ShroomTurnEffect>(teamIndex);
 
     public void GetShroomTargets(int teamIndex, List<Vector3> results)
     {
         results.Clear();
-        TurnEffectManager.GetAlive(teamIndex, m_Shrooms);
+        turnEffects.GetAlive(teamIndex, m_Shrooms);
         foreach (ShroomTurnEffect shroom in m_Shrooms)
             if ((shroom.GetComponent<Collider>() ?? shroom.GetComponentInChildren<Collider>()) is { Enabled: true } collider && collider.SceneObject.ActiveInHierarchy) results.Add(collider.Bounds.Center);
     }
 
     public bool TryFindOwnOrb(int teamIndex, out Vector3 position, out float damageRadius)
     {
-        TurnEffectManager.GetAlive(teamIndex, m_Orbs);
+        turnEffects.GetAlive(teamIndex, m_Orbs);
         foreach (LightningOrb orb in m_Orbs)
         {
             position = orb.Transform.Position;

@@ -24,6 +24,7 @@ public sealed class BirdDynamite : PlacedTurnEffect, IDamageable, IOnKillEffect
 {
     [Needs] readonly ServiceRef<IMatchTutorial> m_MatchTutorial = default;
     [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+    [Needs] readonly WorldState<TurnEffectRegistry> m_TurnEffects = default;
 
     public BirdDynamite() : base(1, alive: true) { }
 
@@ -98,10 +99,10 @@ public sealed class BirdDynamite : PlacedTurnEffect, IDamageable, IOnKillEffect
     {
         // The intro tutorial places and fires its own charges.
         if (m_MatchTutorial.Value is { CurrentActiveTutorialIdx: 0 }) return;
-        TurnEffectManager.Register(this);
+        m_TurnEffects.Value.Register(this);
     }
 
-    protected override void OnDisable() => TurnEffectManager.Unregister(this);
+    protected override void OnDisable() => m_TurnEffects.Value.Unregister(this);
 
     protected override void OnDestroy() => AttachTo(null);
 

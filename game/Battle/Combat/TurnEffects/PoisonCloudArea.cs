@@ -20,6 +20,7 @@ namespace Bastionfray.Game.Battle.Combat.TurnEffects;
 public sealed class PoisonCloudArea : PlacedTurnEffect
 {
     [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+    [Needs] readonly WorldState<TurnEffectRegistry> m_TurnEffects = default;
 
     public PoisonCloudArea() : base(3, alive: true) { }
 
@@ -62,9 +63,9 @@ public sealed class PoisonCloudArea : PlacedTurnEffect
         foreach (HeroContainer hero in GetHeroesInRadius()) HoldPoisonSource(hero);
     }
 
-    protected override void OnEnable() => TurnEffectManager.Register(this);
+    protected override void OnEnable() => m_TurnEffects.Value.Register(this);
 
-    protected override void OnDisable() => TurnEffectManager.Unregister(this);
+    protected override void OnDisable() => m_TurnEffects.Value.Unregister(this);
 
     protected override void OnDestroy() => ReleasePoisonSources();
 

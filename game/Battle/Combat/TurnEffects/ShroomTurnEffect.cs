@@ -29,6 +29,7 @@ public sealed class HeroTriggerRule
 /// </summary>
 public sealed class ShroomTurnEffect : PlacedTurnEffect, IDamageable, IOnKillEffect
 {
+    [Needs] readonly WorldState<TurnEffectRegistry> m_TurnEffects = default;
     public ShroomTurnEffect() : base(2, alive: false) { }
 
     public SceneObject? poisonCloudPrefab;
@@ -102,11 +103,11 @@ public sealed class ShroomTurnEffect : PlacedTurnEffect, IDamageable, IOnKillEff
         group?.RegisterOnKillEffect(this);
     }
 
-    protected override void OnEnable() => TurnEffectManager.Register(this);
+    protected override void OnEnable() => m_TurnEffects.Value.Register(this);
 
     protected override void OnDisable()
     {
-        TurnEffectManager.Unregister(this);
+        m_TurnEffects.Value.Unregister(this);
         if (isHiding) Destroy(SceneObject);
     }
 

@@ -30,6 +30,7 @@ public sealed partial class TentacleTurnEffect : PlacedTurnEffect
     [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
     [Needs] readonly ServiceRef<IMatchCameras> m_MatchCameras = default;
     [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
+    [Needs] readonly WorldState<TurnEffectRegistry> m_TurnEffects = default;
 
     public const int MaxCastleHitDebrisEffects = 7;
 
@@ -88,7 +89,7 @@ public sealed partial class TentacleTurnEffect : PlacedTurnEffect
         if (IsActiveAndEnabled) Listen();
         tentacle.tentacleEffect = this;
         tentacle.SetColliderEnabled(false);
-        if (IsActiveAndEnabled) TurnEffectManager.Register(this);
+        if (IsActiveAndEnabled) m_TurnEffects.Value.Register(this);
     }
 
     void TryInitializeFromHero()
@@ -125,13 +126,13 @@ public sealed partial class TentacleTurnEffect : PlacedTurnEffect
             }
         }
         TryInitializeFromHero();
-        TurnEffectManager.Register(this);
+        m_TurnEffects.Value.Register(this);
     }
 
     protected override void OnDisable()
     {
         ReleaseEndOfTurnCamera();
-        TurnEffectManager.Unregister(this);
+        m_TurnEffects.Value.Unregister(this);
         attacking = false;
         if (tentacle is { IsAlive: true }) tentacle.ResetToStart();
         StopListening();
@@ -148,7 +149,7 @@ public sealed partial class TentacleTurnEffect : PlacedTurnEffect
         alive = false;
         if (tentacle is { IsAlive: true }) tentacle.SetColliderEnabled(false);
         SceneObject.SetActive(false);
-        TurnEffectManager.Unregister(this);
+        m_TurnEffects.Value.Unregister(this);
         Destroy(SceneObject);
     }
 

@@ -19,7 +19,9 @@ namespace Bastionfray.Game.Battle.Combat.Ultimates;
 /// </summary>
 public sealed class PirateShip : Behaviour, ITurnEndEffect
 {
+    [Needs] readonly WorldState<TurnEffectRegistry> m_TurnEffects = default;
     [Needs(Optional = true), NoClone] TurnManager? m_Turn = null;
+    [Needs] readonly WorldState<Volleys> m_Volleys = default;
 
     public SceneObject? shipObject;
     public Animator? shipAnimator;
@@ -48,9 +50,9 @@ public sealed class PirateShip : Behaviour, ITurnEndEffect
     public bool DisableDuringOtherPlayersTurn => disableDuringOtherPlayersTurn;
     bool ITurnEndEffect.IsAlive => duration >= turnsFired;
 
-    protected override void OnEnable() => TurnEffectManager.Register(this);
+    protected override void OnEnable() => m_TurnEffects.Value.Register(this);
 
-    protected override void OnDisable() => TurnEffectManager.Unregister(this);
+    protected override void OnDisable() => m_TurnEffects.Value.Unregister(this);
 
     public void Setup(int teamIndex, int heroIndex, bool enterRight)
     {
@@ -117,7 +119,7 @@ public sealed class PirateShip : Behaviour, ITurnEndEffect
         {
             if (!EngineObject.Exists(point)) continue;
             Vector3 forward = point.Forward;
-            projectile.Fire(point, forward, forward, Layers.AllMask, heroStats, applyUltBuffs: false, canInteractWithPerks: true);
+            projectile.Fire(m_Volleys.Value, point, forward, forward, Layers.AllMask, heroStats, applyUltBuffs: false, canInteractWithPerks: true);
         }
     }
 }

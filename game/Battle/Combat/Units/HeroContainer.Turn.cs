@@ -51,7 +51,7 @@ public sealed partial class HeroContainer
 
     void HideTurnOccluders(CastleSpawnManager? spawner)
     {
-        foreach (ITurnEndEffect effect in TurnEffectManager.GetEffectsToDisableForOtherPlayersTurn(m_teamIndex))
+        foreach (ITurnEndEffect effect in m_TurnEffects.Value.GetEffectsToDisableForOtherPlayersTurn(m_teamIndex))
         {
             if (effect is not Component { IsAlive: true } component) continue;
             component.SceneObject.SetActive(false);

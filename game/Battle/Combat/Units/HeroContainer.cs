@@ -7,6 +7,7 @@ using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Battle.Catalogue;
 using Bastionfray.Game.Battle.Combat.Cannon;
 using Bastionfray.Game.Battle.Combat.Render;
+using Bastionfray.Game.Battle.Combat.TurnEffects;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Heroes;
 using Bastionfray.Game.Battle.Match.Ports;
@@ -40,6 +41,8 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
     [Needs] readonly ServiceRef<BattleCatalogue> m_BattleCatalogue = default;
     [Needs] readonly ServiceRef<ModeManager> m_ModeManager = default;
     [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
+    [Needs] readonly WorldState<TurnEffectRegistry> m_TurnEffects = default;
+    [Needs] readonly WorldState<CharacterOutlineRegistrations> m_Outlines = default;
 
     ITurnFlow? Turn => m_TurnFlow.Value;
     IMatchHud? Hud => m_MatchHud.Value;
@@ -381,7 +384,7 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
 
     public void RefreshCharacterOutline()
     {
-        if (IsActiveAndEnabled && characterOutlineEnabled && m_isAlive) characterOutlineTargets.SetRenderers(allRenderers);
+        if (IsActiveAndEnabled && characterOutlineEnabled && m_isAlive) characterOutlineTargets.SetRenderers(m_Outlines.Value, allRenderers);
         else characterOutlineTargets.Clear();
     }
 }

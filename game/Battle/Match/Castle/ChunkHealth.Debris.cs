@@ -38,10 +38,10 @@ public sealed partial class ChunkHealth
     }
 
     /// <summary>The shared tint of a base material; bounded by base materials × 8 buckets × 2.</summary>
-    static Material TintMaterial(Material baseMaterial, int bucket, bool defended)
+    Material TintMaterial(Material baseMaterial, int bucket, bool defended)
     {
         var key = (baseMaterial, bucket, defended);
-        if (Debris.Tints.TryGetValue(key, out Material? cached)) return cached;
+        if (m_Debris.Value.Tints.TryGetValue(key, out Material? cached)) return cached;
         var tint = new Material(baseMaterial) { Name = $"{baseMaterial.Name} tint {bucket}{(defended ? " defended" : "")}" };
         float damaged = bucket / (float)(TintBuckets - 1);
         tint.SetFloat(DamagedProperty, damaged);
@@ -64,7 +64,7 @@ public sealed partial class ChunkHealth
                 break;
             }
         }
-        Debris.Tints[key] = tint;
+        m_Debris.Value.Tints[key] = tint;
         return tint;
     }
 
@@ -144,11 +144,11 @@ public sealed partial class ChunkHealth
         float now = Time.GameTime;
         float sinceBreak = now - _brokenTime;
         if (sinceBreak < debrisSoundGracePeriodAfterBreak || sinceBreak > maxSecondsSinceBrokenOffForSound) return;
-        if (now - _lastDebrisCollisionSoundTime < debrisCollisionPerChunkCooldown || now - Debris.LastSoundTime < debrisCollisionGlobalCooldown) return;
+        if (now - _lastDebrisCollisionSoundTime < debrisCollisionPerChunkCooldown || now - m_Debris.Value.LastSoundTime < debrisCollisionGlobalCooldown) return;
         if (ignoreDebrisVsDebris && collision.Collider.SceneObject.GetComponentInParent<ChunkHealth>() is { IsBrokenOff: true } other && !ReferenceEquals(other, this)) return;
         if (collision.Impulse.Length() < minDebrisCollisionImpulse || collision.RelativeVelocity.Length() < minDebrisCollisionVelocity) return;
         _lastDebrisCollisionSoundTime = now;
-        Debris.LastSoundTime = now;
+        m_Debris.Value.LastSoundTime = now;
         effects.PlayOneShot(AudioManager.SoundType.Debris_Collision);
     }
 
@@ -160,12 +160,12 @@ public sealed partial class ChunkHealth
         int debrisLayer = Layers.NameToLayer(debrisLayerName);
         if (onlyTrackIfOnDebrisLayer && debrisLayer >= 0 && SceneObject.Layer != debrisLayer) return;
         _turnsBroken = 0;
-        _registeredAsDebris = Debris.Chunks.Add(this) || _registeredAsDebris;
+        _registeredAsDebris = m_Debris.Value.Chunks.Add(this) || _registeredAsDebris;
     }
 
     void UnregisterDebris()
     {
-        Debris.Chunks.Remove(this);
+        m_Debris.Value.Chunks.Remove(this);
         _registeredAsDebris = false;
     }
 
@@ -174,15 +174,15 @@ public sealed partial class ChunkHealth
     /// when the turns start. A broken block is removed at the turn end that brings its count to
     /// <see cref="destroyAfterTurnsBroken"/>.
     /// </summary>
-    public static void NotifyTurnAdvanced()
+    public static void NotifyTurnAdvanced(DebrisField debris)
     {
-        Debris.Scratch.Clear();
-        Debris.Scratch.AddRange(Debris.Chunks);
-        foreach (ChunkHealth chunk in Debris.Scratch)
+        debris.Scratch.Clear();
+        debris.Scratch.AddRange(debris.Chunks);
+        foreach (ChunkHealth chunk in debris.Scratch)
         {
             if (chunk is null || !chunk.IsAlive)
             {
-                Debris.Chunks.Remove(chunk!);
+                debris.Chunks.Remove(chunk!);
                 continue;
             }
             if (!chunk._brokenOff || chunk.destroyAfterTurnsBroken <= 0)
@@ -194,7 +194,7 @@ public sealed partial class ChunkHealth
             chunk.UnregisterDebris();
             Destroy(chunk.SceneObject);
         }
-        Debris.Scratch.Clear();
+        debris.Scratch.Clear();
     }
 }
 

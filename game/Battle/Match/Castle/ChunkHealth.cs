@@ -19,6 +19,7 @@ public sealed partial class ChunkHealth : Behaviour
 {
     [Needs] readonly ServiceRef<IMatchFlow> m_MatchFlow = default;
     [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+    [Needs] readonly WorldState<DebrisField> m_Debris = default;
 
     public const string DamagedProperty = "_Damaged";
     public const string MetallicProperty = "_Metallic";
@@ -88,17 +89,6 @@ public sealed partial class ChunkHealth : Behaviour
     [NoClone] bool _lastTintDefended;
     [NoClone] Action? _freeze;
 
-    // The loose debris of one run's world, the cooldown of its collision sound and its damage tints.
-    sealed class DebrisField
-    {
-        internal readonly Dictionary<(Material Base, int Bucket, bool Defended), Material> Tints = new();
-        internal readonly HashSet<ChunkHealth> Chunks = new();
-        internal readonly List<ChunkHealth> Scratch = new(256);
-        internal float LastSoundTime = -999f;
-    }
-
-    static DebrisField Debris => World.Current.Services.GetOrAdd<DebrisField>();
-
     public float CurrentHp => _hp;
     public bool IsBrokenOff => _brokenOff;
     public bool IsBuildFinalized => _buildFinalized;
@@ -118,9 +108,6 @@ public sealed partial class ChunkHealth : Behaviour
 
     /// <summary>The shared material the block shows when undamaged.</summary>
     public Material? BaseMaterial => _baseMaterial;
-
-    /// <summary>Broken blocks that still count turns until they are removed.</summary>
-    public static int DebrisCount => Debris.Chunks.Count;
 
     float Health01 => Math.Clamp(_hp / MathF.Max(maxHp, 1f), 0f, 1f);
 
@@ -143,7 +130,7 @@ public sealed partial class ChunkHealth : Behaviour
 
     protected override void OnDestroy()
     {
-        Debris.Chunks.Remove(this);
+        m_Debris.Value.Chunks.Remove(this);
         OnHealthChanged = null;
         OnChunkDied = null;
     }

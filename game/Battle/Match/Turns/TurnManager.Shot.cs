@@ -143,7 +143,7 @@ public sealed partial class TurnManager
             }
             yield return RunTurnEndEffects(team);
             yield return WaitWhileTurnPaused();
-            ChunkHealth.NotifyTurnAdvanced();
+            ChunkHealth.NotifyTurnAdvanced(m_Debris.Value);
             if (Progress?.LevelTracking?.Match is { } match)
                 m_Analytics.Value?.SendCustomEvent("turn_ended", new Dictionary<string, object?> { ["turn"] = _currentTurnNumber, ["team_index"] = team }, match);
         }

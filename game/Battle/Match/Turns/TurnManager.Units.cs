@@ -11,6 +11,7 @@ namespace Bastionfray.Game.Battle.Match.Turns;
 public sealed partial class TurnManager : ITurnFlow
 {
     [NoClone] TurnUnits? m_Units;
+    [Needs] readonly WorldState<TurnEffectRegistry> m_TurnEffects = default;
 
     TurnUnits Units => m_Units ??= new TurnUnits(this, HeroRoster, m_Tutorial, m_Spawner, m_Mode);
 
@@ -34,16 +35,16 @@ public sealed partial class TurnManager : ITurnFlow
 
     void GainAimingResources(int team) => Units.GainAimingResources(team);
 
-    static bool TeamHasTurnEndEffects(int team) => TurnEffectManager.HasInstance && TurnEffectManager.HasEffectsForTeam(team);
+    bool TeamHasTurnEndEffects(int team) => m_TurnEffects.Value.HasInstance && m_TurnEffects.Value.HasEffectsForTeam(team);
 
-    static IEnumerator RunTurnEndEffects(int team)
+    IEnumerator RunTurnEndEffects(int team)
     {
-        if (TurnEffectManager.HasInstance) yield return TurnEffectManager.NotifyTurnEndedRoutine(team);
+        if (m_TurnEffects.Value.HasInstance) yield return m_TurnEffects.Value.NotifyTurnEndedRoutine(team);
     }
 
-    static void EndTurnEffects()
+    void EndTurnEffects()
     {
-        if (TurnEffectManager.HasInstance) TurnEffectManager.CleanupOnGameEnded(true, false);
+        if (m_TurnEffects.Value.HasInstance) m_TurnEffects.Value.CleanupOnGameEnded(true, false);
     }
 
     // ---- soul links (kept by TurnUnits) ---------------------------------------------------------

@@ -128,6 +128,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
     [Needs] readonly ServiceRef<IConnectivity> m_Connectivity = default;
     [Needs] readonly ServiceRef<IApplicationPauses> m_ApplicationPauses = default;
     [Needs] readonly ServiceRef<ILoadingState> m_LoadingState = default;
+    [Needs] readonly WorldState<DebrisField> m_Debris = default;
 
     ModeManager? Mode => m_Mode.Value;
     CastleSpawnManager? Spawner => m_Spawner.Value;
@@ -222,7 +223,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         _currentTeamIndex = startingTeam;
         ClampStoredHeroIndexFor(startingTeam);
         _currentHeroIndex = HeroRoster.Stored(startingTeam);
-        ChunkHealth.NotifyTurnAdvanced();
+        ChunkHealth.NotifyTurnAdvanced(m_Debris.Value);
         ResetEndState();
         _hasStartedTurns = true;
         _currentTurnIndex = -1;

@@ -13,53 +13,44 @@ namespace Bastionfray.Game.Battle.Presentation.Haptics;
 /// Makes the phone vibrate for game events: short pulses of three strengths, pulses of any length
 /// and strength, and the small chip, medium crack and huge explosion patterns. Single pulses are
 /// spaced by a shared cooldown and everything obeys the player's vibration option. The motor is the
-/// device's vibrator (on the desktop a stand-in that records).
+/// device's vibrator (on the desktop a stand-in that records). One per world: the behaviours that
+/// vibrate declare it as world state and pass the player's options as they declare them.
 /// </summary>
-public sealed class HapticFeedbackManager : Behaviour
+public sealed class HapticFeedbackManager
 {
     const float hapticCooldown = 0.05f;
 
-    // The motor and the cooldown of one run's world.
-    sealed class Motor
+    IVibrator? m_Vibrator;
+    bool m_Initialized;
+    float m_LastHapticTime = float.NegativeInfinity;
+
+    public void InitializeFeedbackManager()
     {
-        internal IVibrator? Vibrator;
-        internal bool Initialized;
-        internal float LastHapticTime = float.NegativeInfinity;
-    }
-
-    static Motor S => World.Current.Services.GetOrAdd<Motor>();
-
-    protected override void Awake() => InitializeFeedbackManager();
-
-    public static void InitializeFeedbackManager()
-    {
-        Motor m = S;
-        if (m.Initialized) return;
+        if (m_Initialized) return;
         try
         {
             IVibrator device = Devices.Vibrator;
-            m.Vibrator = device.HasVibrator ? device : null;
+            m_Vibrator = device.HasVibrator ? device : null;
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or PlatformNotSupportedException)
         {
-            m.Vibrator = null;
+            m_Vibrator = null;
             Log.Warning("Failed to initialize Android haptics: " + e.Message);
         }
-        m.Initialized = true;
+        m_Initialized = true;
     }
 
-    static bool VibrationOption => World.Current.Services.Get<IGameOptions>()?.VibrationSetting ?? true;
+    static bool VibrationOption(ServiceRef<IGameOptions> options) => options.Value?.VibrationSetting ?? true;
 
-    static bool CanPlay()
+    bool CanPlay(ServiceRef<IGameOptions> options)
     {
-        if (!VibrationOption) return false;
-        Motor m = S;
-        if (Time.GameTime - m.LastHapticTime < hapticCooldown) return false;
-        m.LastHapticTime = Time.GameTime;
+        if (!VibrationOption(options)) return false;
+        if (Time.GameTime - m_LastHapticTime < hapticCooldown) return false;
+        m_LastHapticTime = Time.GameTime;
         return true;
     }
 
-    static bool CanPlaySequenceStep() => VibrationOption;
+    static bool CanPlaySequenceStep(ServiceRef<IGameOptions> options) => VibrationOption(options);
 
     /// <summary>Duration in milliseconds and amplitude of the short pulse of a strength type.</summary>
     public static (long Ms, int Amplitude) Pulse(int type) => type switch
@@ -73,70 +64,70 @@ public sealed class HapticFeedbackManager : Behaviour
     public static (long Ms, int Amplitude) Pulse(float seconds, float strength01) =>
         ((long)(seconds * 1000f), (int)Math.Round(60f + 195f * Math.Clamp(strength01, 0f, 1f), MidpointRounding.ToEven));
 
-    public static void TriggerVibration(int type, bool useWaveform = false)
+    public void TriggerVibration(ServiceRef<IGameOptions> options, int type, bool useWaveform = false)
     {
-        if (CanPlay()) TriggerVibrationSequence(type, useWaveform);
+        if (CanPlay(options)) TriggerVibrationSequence(options, type, useWaveform);
     }
 
-    public static void TriggerVibrationLong(float durationSeconds, float strength01, bool useWaveform = false)
+    public void TriggerVibrationLong(ServiceRef<IGameOptions> options, float durationSeconds, float strength01, bool useWaveform = false)
     {
-        if (CanPlay()) TriggerVibrationLongSequence(durationSeconds, strength01, useWaveform);
+        if (CanPlay(options)) TriggerVibrationLongSequence(options, durationSeconds, strength01, useWaveform);
     }
 
-    static void TriggerVibrationSequence(int type, bool useWaveform)
+    void TriggerVibrationSequence(ServiceRef<IGameOptions> options, int type, bool useWaveform)
     {
-        if (!CanPlaySequenceStep()) return;
+        if (!CanPlaySequenceStep(options)) return;
         Send(Pulse(type), useWaveform);
     }
 
-    static void TriggerVibrationLongSequence(float duration, float strength01, bool useWaveform)
+    void TriggerVibrationLongSequence(ServiceRef<IGameOptions> options, float duration, float strength01, bool useWaveform)
     {
-        if (!CanPlaySequenceStep()) return;
+        if (!CanPlaySequenceStep(options)) return;
         Send(Pulse(duration, strength01), useWaveform);
     }
 
-    static void Send((long Ms, int Amplitude) pulse, bool useWaveform)
+    void Send((long Ms, int Amplitude) pulse, bool useWaveform)
     {
         if (useWaveform) TriggerAndroidHapticFeedbackWaveform([0, pulse.Ms], [pulse.Amplitude, pulse.Amplitude], -1);
         else TriggerAndroidHapticFeedback(pulse.Ms, pulse.Amplitude);
     }
 
-    public static void TriggerShatterSmallChip(bool useWaveformAndroid = false)
+    public void TriggerShatterSmallChip(ServiceRef<IGameOptions> options, bool useWaveformAndroid = false)
     {
-        if (!CanPlay()) return;
-        TriggerVibrationSequence(0, useWaveformAndroid);
-        TriggerVibrationLongSequence(0.04f, 0.25f, useWaveformAndroid);
+        if (!CanPlay(options)) return;
+        TriggerVibrationSequence(options, 0, useWaveformAndroid);
+        TriggerVibrationLongSequence(options, 0.04f, 0.25f, useWaveformAndroid);
     }
 
-    public static void TriggerShatterMediumCrack(bool useWaveformAndroid = false)
+    public void TriggerShatterMediumCrack(ServiceRef<IGameOptions> options, bool useWaveformAndroid = false)
     {
-        if (!CanPlay()) return;
-        TriggerVibrationSequence(1, useWaveformAndroid);
-        TriggerVibrationLongSequence(0.08f, 0.55f, useWaveformAndroid);
+        if (!CanPlay(options)) return;
+        TriggerVibrationSequence(options, 1, useWaveformAndroid);
+        TriggerVibrationLongSequence(options, 0.08f, 0.55f, useWaveformAndroid);
     }
 
     /// <summary>Four steps over about 0.4 s, run on the input handler, which survives a scene change.</summary>
-    public static void TriggerShatterHugeExplosion(bool useWaveformAndroid = false)
+    public void TriggerShatterHugeExplosion(ServiceRef<IGameOptions> options, InputHandler? host, bool useWaveformAndroid = false)
     {
-        if (!CanPlay() || InputHandler.Instance is not { } host) return;
-        host.StartRoutine(HugeExplosion(useWaveformAndroid));
+        if (!CanPlay(options) || host is null) return;
+        host.StartRoutine(HugeExplosion(options, useWaveformAndroid));
     }
 
-    static IEnumerator HugeExplosion(bool waveform)
+    IEnumerator HugeExplosion(ServiceRef<IGameOptions> options, bool waveform)
     {
-        TriggerVibrationSequence(2, waveform);
+        TriggerVibrationSequence(options, 2, waveform);
         yield return new WaitForSeconds(0.05f);
-        TriggerVibrationLongSequence(0.18f, 0.9f, waveform);
+        TriggerVibrationLongSequence(options, 0.18f, 0.9f, waveform);
         yield return new WaitForSeconds(0.18f);
-        TriggerVibrationLongSequence(0.12f, 0.6f, waveform);
+        TriggerVibrationLongSequence(options, 0.12f, 0.6f, waveform);
         yield return new WaitForSeconds(0.14f);
-        TriggerVibrationSequence(0, waveform);
+        TriggerVibrationSequence(options, 0, waveform);
     }
 
-    static void TriggerAndroidHapticFeedback(long durationMs, int intensity)
+    void TriggerAndroidHapticFeedback(long durationMs, int intensity)
     {
         InitializeFeedbackManager();
-        if (S.Vibrator is not { } vibrator) return;
+        if (m_Vibrator is not { } vibrator) return;
         try
         {
             vibrator.Vibrate(durationMs, Math.Clamp(intensity, 1, 255));
@@ -148,10 +139,10 @@ public sealed class HapticFeedbackManager : Behaviour
         }
     }
 
-    static void TriggerAndroidHapticFeedbackWaveform(long[]? pattern, int[]? amplitudes, int repeat)
+    void TriggerAndroidHapticFeedbackWaveform(long[]? pattern, int[]? amplitudes, int repeat)
     {
         InitializeFeedbackManager();
-        if (S.Vibrator is not { } vibrator || pattern is not { Length: > 0 } || amplitudes is not { Length: > 0 }) return;
+        if (m_Vibrator is not { } vibrator || pattern is not { Length: > 0 } || amplitudes is not { Length: > 0 }) return;
         if (pattern.Length != amplitudes.Length)
         {
             Log.Warning("Haptics: pattern and amplitudes length mismatch for waveform.");
@@ -170,5 +161,5 @@ public sealed class HapticFeedbackManager : Behaviour
     }
 
     /// <summary>The debug panel's waveform form, checked as every waveform is.</summary>
-    public static void TriggerWaveform(long[]? pattern, int[]? amplitudes, int repeat = -1) => TriggerAndroidHapticFeedbackWaveform(pattern, amplitudes, repeat);
+    public void TriggerWaveform(long[]? pattern, int[]? amplitudes, int repeat = -1) => TriggerAndroidHapticFeedbackWaveform(pattern, amplitudes, repeat);
 }

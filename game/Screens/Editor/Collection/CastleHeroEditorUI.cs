@@ -15,6 +15,7 @@ using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Options;
 using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
@@ -38,6 +39,8 @@ public sealed class CastleHeroEditorUI : Behaviour
     [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
     [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
     [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+    [Needs] readonly WorldState<HapticFeedbackManager> m_Haptics = default;
+    [Needs] readonly ServiceRef<IGameOptions> m_GameOptions = default;
 
     [Needs] readonly ServiceRef<TutorialManager> m_TutorialManager = default;
 
@@ -222,7 +225,7 @@ public sealed class CastleHeroEditorUI : Behaviour
         else
         {
             m_AudioManager.Value?.PlayOneShot(AudioManager.SoundType.UpgradeHero);
-            HapticFeedbackManager.TriggerVibration(1);
+            m_Haptics.Value.TriggerVibration(m_GameOptions, 1);
         }
     }
 

@@ -8,6 +8,7 @@ using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Game.Battle.Presentation.Haptics;
 using Bastionfray.Game.Core.League;
+using Bastionfray.Game.Core.Ports.Options;
 using Bastionfray.Game.Meta.Progression.League;
 
 namespace Bastionfray.Game.Screens.Rewards.League;
@@ -19,6 +20,8 @@ namespace Bastionfray.Game.Screens.Rewards.League;
 /// </summary>
 public sealed class ScrollLeaderboard : Behaviour
 {
+    [Needs] readonly WorldState<HapticFeedbackManager> m_Haptics = default;
+    [Needs] readonly ServiceRef<IGameOptions> m_GameOptions = default;
     public const string RowTemplate = "LeaderBoard_Element";
 
     public RecyclingList? scrollView;
@@ -137,7 +140,7 @@ public sealed class ScrollLeaderboard : Behaviour
         copy.Transform.Position = originRow.Transform.Position;
         copy.Transform.LocalScale = Vector3.One;
         copy.PlayUpgradeParticle();
-        HapticFeedbackManager.TriggerVibration(0);
+        m_Haptics.Value.TriggerVibration(m_GameOptions, 0);
         Tween grow = copy.Transform.TweenScale(1.1f, 0.18f).SetEase(Ease.OutBack).SetUpdate(true);
         while (grow.IsActive()) yield return null;
         yield return new WaitForSecondsRealtime(0.5f);
@@ -155,7 +158,7 @@ public sealed class ScrollLeaderboard : Behaviour
         while (move.IsActive()) yield return null;
         Tween shrink = copy.Transform.TweenScale(1f, 0.15f).SetEase(Ease.InCubic).SetUpdate(true);
         while (shrink.IsActive()) yield return null;
-        HapticFeedbackManager.TriggerVibration(1);
+        m_Haptics.Value.TriggerVibration(m_GameOptions, 1);
         EndAnimation();
     }
 

@@ -32,7 +32,7 @@ public sealed class BirdDynamiteTests : IDisposable
 
     void EndTurnOfTeam0()
     {
-        Routine pass = m_Scheduler.StartRoutine(TurnEffectManager.NotifyTurnEndedRoutine(0));
+        Routine pass = m_Scheduler.StartRoutine(World.Current.Services.GetOrAdd<TurnEffectRegistry>().NotifyTurnEndedRoutine(0));
         Assert.True(m_Range.RunUntil(() => pass.IsDone, 900), "the turn-end pass never finished");
     }
 
@@ -107,8 +107,8 @@ public sealed class BirdDynamiteTests : IDisposable
         BirdDynamite free = Dynamite(Vector3.Zero, 2);
         m_Range.Game.Services.Set<IMatchTutorial>(new IntroTutorial());
         BirdDynamite scripted = Dynamite(new Vector3(10f, 0f, 0f), 2);
-        Assert.Contains(free, TurnEffectManager.Registered);
-        Assert.DoesNotContain(scripted, TurnEffectManager.Registered);
+        Assert.Contains(free, World.Current.Services.GetOrAdd<TurnEffectRegistry>().Registered);
+        Assert.DoesNotContain(scripted, World.Current.Services.GetOrAdd<TurnEffectRegistry>().Registered);
     }
 
     [Fact]

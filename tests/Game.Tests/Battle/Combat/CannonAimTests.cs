@@ -63,7 +63,7 @@ public sealed class CannonAimTests : IDisposable
         CannonShooter cannon = ShotFixture.Cannon(new Vector3(0f, 2f, 0f), ShotFixture.Shot(effect), pitch: -10f);
         int spawned = 0;
         void Count(SceneObject _) => spawned++;
-        ProjectileDefinition.OnProjectileSpawned += Count;
+        World.Current.Services.GetOrAdd<ProjectileSpawns>().OnProjectileSpawned += Count;
         try
         {
             m_Range.Frame();
@@ -80,7 +80,7 @@ public sealed class CannonAimTests : IDisposable
         }
         finally
         {
-            ProjectileDefinition.OnProjectileSpawned -= Count;
+            World.Current.Services.GetOrAdd<ProjectileSpawns>().OnProjectileSpawned -= Count;
         }
     }
 

@@ -167,16 +167,16 @@ public sealed class CellEffectTests : IDisposable
         IceHit(effect, cell, harmless);
         Assert.Equal(SlotEffect.Freezed, Turns.GetSlotState(1, CastleSlotPosition.MiddleMiddle, 0));
         Assert.Empty(Turns.GetCellSpawns(1, CastleSlotPosition.MiddleMiddle, 0));
-        IceGolemSpawnEffect block = TurnEffectManager.Registered.OfType<IceGolemSpawnEffect>().Single(s => s.isPlanted);
+        IceGolemSpawnEffect block = World.Current.Services.GetOrAdd<TurnEffectRegistry>().Registered.OfType<IceGolemSpawnEffect>().Single(s => s.isPlanted);
         Assert.True(block.SpawnedCellIce!.ActiveSelf);
         HeroContainer frozen = m_Match.Match.Spawner.GetHeroList(1)[0];
         Assert.True(frozen.IsBlockingState);
 
         // A fourth hit on the frozen cell is dropped at once.
-        int spawns = TurnEffectManager.Registered.OfType<IceGolemSpawnEffect>().Count(s => s.IsAlive);
+        int spawns = World.Current.Services.GetOrAdd<TurnEffectRegistry>().Registered.OfType<IceGolemSpawnEffect>().Count(s => s.IsAlive);
         IceHit(effect, cell, harmless);
         m_Match.Match.Frame();
-        Assert.Equal(spawns, TurnEffectManager.Registered.OfType<IceGolemSpawnEffect>().Count(s => s.IsAlive));
+        Assert.Equal(spawns, World.Current.Services.GetOrAdd<TurnEffectRegistry>().Registered.OfType<IceGolemSpawnEffect>().Count(s => s.IsAlive));
 
         Assert.True(RunUntilTeamTurn(1));
         Assert.Equal(HeroType.FireMage, Turns.GetCurrentHeroContainer()!.HeroType);
@@ -198,7 +198,7 @@ public sealed class CellEffectTests : IDisposable
         var effect = Assert.IsType<IceGolemEffect>(CellEffectLooks.EffectFor(HeroType.IceMan));
         HeroStats harmless = IceStats with { damage = 0f, explosionRadius = 0f };
         for (int i = 0; i < 3; i++) IceHit(effect, cell, harmless);
-        IceGolemSpawnEffect ice = TurnEffectManager.Registered.OfType<IceGolemSpawnEffect>().Single(s => s.isPlanted);
+        IceGolemSpawnEffect ice = World.Current.Services.GetOrAdd<TurnEffectRegistry>().Registered.OfType<IceGolemSpawnEffect>().Single(s => s.isPlanted);
         Assert.Equal(2, ice.blockingRemainingTurns);
         SceneObject block = ice.SpawnedCellIce!;
         Renderer cube = ice.CrackedLook!.GetComponent<Renderer>()!;
@@ -234,7 +234,7 @@ public sealed class CellEffectTests : IDisposable
         SceneObject template = IceTemplate(configured);
         template.GetComponent<IceGolemSpawnEffect>()!.SpawnsInCell = 1;
         IceHit(new IceGolemEffect { IceSlotEffect = template }, cell, IceStats with { damage = 0f, explosionRadius = 0f });
-        IceGolemSpawnEffect block = TurnEffectManager.Registered.OfType<IceGolemSpawnEffect>().Single();
+        IceGolemSpawnEffect block = World.Current.Services.GetOrAdd<TurnEffectRegistry>().Registered.OfType<IceGolemSpawnEffect>().Single();
         Assert.Equal(used, block.blockingRemainingTurns);
         Assert.Equal(logged, m_Match.Match.Game.Warnings.Any(w => w.Contains($"BlockingTurns {configured} is outside 1 to 5")));
         Assert.Equal(SlotEffect.Freezed, Turns.GetSlotState(1, CastleSlotPosition.LeftFront, 0));

@@ -26,8 +26,8 @@ public sealed class HeroTurnPoseTests : IDisposable
         public bool DisableDuringOtherPlayersTurn => true;
         bool ITurnEndEffect.IsAlive => true;
         public IEnumerator? OnTurnEnded() => null;
-        protected override void OnEnable() => TurnEffectManager.Register(this);
-        protected override void OnDisable() => TurnEffectManager.Unregister(this);
+        protected override void OnEnable() => World.Current.Services.GetOrAdd<TurnEffectRegistry>().Register(this);
+        protected override void OnDisable() => World.Current.Services.GetOrAdd<TurnEffectRegistry>().Unregister(this);
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public sealed class LightningOrbTests : IDisposable
 
     void EndTurnOfTeam0()
     {
-        Routine pass = m_Scheduler.StartRoutine(TurnEffectManager.NotifyTurnEndedRoutine(0));
+        Routine pass = m_Scheduler.StartRoutine(World.Current.Services.GetOrAdd<TurnEffectRegistry>().NotifyTurnEndedRoutine(0));
         Assert.True(m_Range.RunUntil(() => pass.IsDone, 600), "the turn-end pass never finished");
     }
 

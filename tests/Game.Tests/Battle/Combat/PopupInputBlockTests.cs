@@ -55,7 +55,7 @@ public sealed class PopupInputBlockTests : IDisposable
         CannonShooter cannon = ShotFixture.Cannon(new Vector3(0f, 2f, 0f), ShotFixture.Shot(new RecordingEffect()), pitch: -10f);
         int spawned = 0;
         void Count(SceneObject _) => spawned++;
-        ProjectileDefinition.OnProjectileSpawned += Count;
+        World.Current.Services.GetOrAdd<ProjectileSpawns>().OnProjectileSpawned += Count;
         try
         {
             m_Range.Game.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
@@ -74,7 +74,7 @@ public sealed class PopupInputBlockTests : IDisposable
         }
         finally
         {
-            ProjectileDefinition.OnProjectileSpawned -= Count;
+            World.Current.Services.GetOrAdd<ProjectileSpawns>().OnProjectileSpawned -= Count;
         }
     }
 }

@@ -69,9 +69,9 @@ public sealed class PreviewFlightTests : IDisposable
             HashSet<SceneObject> before = [.. SceneObject.FindObjectsByType<Transform>(true).Where(t => t.Parent is null).Select(t => t.SceneObject)];
             ProjectileImpact? ball = null;
             void Spawned(SceneObject o) => ball ??= o.GetComponent<ProjectileImpact>();
-            ProjectileDefinition.OnProjectileSpawned += Spawned;
+            World.Current.Services.GetOrAdd<ProjectileSpawns>().OnProjectileSpawned += Spawned;
             cannon.TryFire();
-            ProjectileDefinition.OnProjectileSpawned -= Spawned;
+            World.Current.Services.GetOrAdd<ProjectileSpawns>().OnProjectileSpawned -= Spawned;
             Assert.NotNull(ball);
             // Positions come once a physics step: the strike is where the ball's path, between the last
             // two of them, came down to touching the ground.

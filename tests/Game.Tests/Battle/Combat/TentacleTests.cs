@@ -77,10 +77,10 @@ public sealed class TentacleTests : IDisposable
         TentacleTurnEffect tentacle = Tentacle();
         new SceneObject("TurnEffects").AddComponent<TurnEffectManager>();
         m_Range.Frame();
-        Assert.Contains(tentacle, TurnEffectManager.Registered);
+        Assert.Contains(tentacle, World.Current.Services.GetOrAdd<TurnEffectRegistry>().Registered);
         tentacle.ConnectedHero!.KillInstant();
         m_Range.Frame();
         Assert.False(tentacle.IsAlive);
-        Assert.DoesNotContain(tentacle, TurnEffectManager.Registered);
+        Assert.DoesNotContain(tentacle, World.Current.Services.GetOrAdd<TurnEffectRegistry>().Registered);
     }
 }

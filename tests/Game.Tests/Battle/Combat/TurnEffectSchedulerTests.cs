@@ -28,9 +28,9 @@ public sealed class TurnEffectSchedulerTests : IDisposable
         public bool DisableDuringOtherPlayersTurn => false;
         bool ITurnEndEffect.IsAlive => alive;
 
-        protected override void OnEnable() => TurnEffectManager.Register(this);
+        protected override void OnEnable() => World.Current.Services.GetOrAdd<TurnEffectRegistry>().Register(this);
 
-        protected override void OnDisable() => TurnEffectManager.Unregister(this);
+        protected override void OnDisable() => World.Current.Services.GetOrAdd<TurnEffectRegistry>().Unregister(this);
 
         public IEnumerator? OnTurnEnded() => throws ? throw new InvalidOperationException("broken") : Run();
 
@@ -59,7 +59,7 @@ public sealed class TurnEffectSchedulerTests : IDisposable
         bool done = false;
         IEnumerator Pass()
         {
-            yield return TurnEffectManager.NotifyTurnEndedRoutine(team);
+            yield return World.Current.Services.GetOrAdd<TurnEffectRegistry>().NotifyTurnEndedRoutine(team);
             done = true;
         }
         new SceneObject("Caller").AddComponent<Host>().StartRoutine(Pass());
@@ -90,12 +90,12 @@ public sealed class TurnEffectSchedulerTests : IDisposable
         broken.throws = true;
         Cloud spent = Add<Cloud>("spent", 3, frames: 1);
         spent.alive = false;
-        TurnEffectManager.Register(spent);
+        World.Current.Services.GetOrAdd<TurnEffectRegistry>().Register(spent);
 
         Assert.True(RunPass(0));
 
         Assert.Equal(["spent start", "spent end"], s_Log.Select(l => string.Join(' ', l.Split(' ').Take(2))));
-        Assert.Equal([broken], TurnEffectManager.Registered);
+        Assert.Equal([broken], World.Current.Services.GetOrAdd<TurnEffectRegistry>().Registered);
     }
 
     [Fact]
@@ -105,19 +105,19 @@ public sealed class TurnEffectSchedulerTests : IDisposable
         bool done = false;
         IEnumerator Pass()
         {
-            yield return TurnEffectManager.NotifyTurnEndedRoutine(0);
+            yield return World.Current.Services.GetOrAdd<TurnEffectRegistry>().NotifyTurnEndedRoutine(0);
             done = true;
         }
         new SceneObject("Caller").AddComponent<Host>().StartRoutine(Pass());
         m_Game.Frame(3);
         Assert.False(done);
 
-        TurnEffectManager.CleanupOnGameEnded(destroyEffects: true, destroyManager: false);
+        World.Current.Services.GetOrAdd<TurnEffectRegistry>().CleanupOnGameEnded(destroyEffects: true, destroyManager: false);
 
         Assert.True(m_Game.Host.RunUntil(() => done, 10), "the pass ended");
-        Assert.False(TurnEffectManager.IsShuttingDown);
+        Assert.False(World.Current.Services.GetOrAdd<TurnEffectRegistry>().IsShuttingDown);
         Cloud next = Add<Cloud>("next", 3);
-        Assert.True(TurnEffectManager.HasEffectsForTeam(0));
-        Assert.Equal([next], TurnEffectManager.Registered);
+        Assert.True(World.Current.Services.GetOrAdd<TurnEffectRegistry>().HasEffectsForTeam(0));
+        Assert.Equal([next], World.Current.Services.GetOrAdd<TurnEffectRegistry>().Registered);
     }
 }

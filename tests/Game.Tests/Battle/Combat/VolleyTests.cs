@@ -74,16 +74,16 @@ public sealed class VolleyTests : IDisposable
         shot.SetContext(0, 2, null);
         var spawned = new List<SceneObject>();
         void Collect(SceneObject o) => spawned.Add(o);
-        ProjectileDefinition.OnProjectileSpawned += Collect;
+        World.Current.Services.GetOrAdd<ProjectileSpawns>().OnProjectileSpawned += Collect;
         var muzzle = new SceneObject("Muzzle");
         muzzle.Transform.Position = new Vector3(0f, 3f, 0f);
         try
         {
-            shot.Fire(muzzle.Transform, Vector3.UnitZ, Vector3.Zero, Physics.AllLayers, new HeroStats { projectiles = 4 });
+            shot.Fire(World.Current.Services.GetOrAdd<Volleys>(), muzzle.Transform, Vector3.UnitZ, Vector3.Zero, Physics.AllLayers, new HeroStats { projectiles = 4 });
         }
         finally
         {
-            ProjectileDefinition.OnProjectileSpawned -= Collect;
+            World.Current.Services.GetOrAdd<ProjectileSpawns>().OnProjectileSpawned -= Collect;
         }
 
         Assert.Equal(4, spawned.Count);
@@ -132,14 +132,14 @@ public sealed class VolleyTests : IDisposable
         ProjectileCenter centre = ProjectileCenter.CreateCapturing(5, Vector3.Zero, 0.5f, 0f, 2f);
         var balls = new List<SceneObject>();
         void Collect(SceneObject o) => balls.Add(o);
-        ProjectileDefinition.OnProjectileSpawned += Collect;
+        World.Current.Services.GetOrAdd<ProjectileSpawns>().OnProjectileSpawned += Collect;
         var muzzle = new SceneObject("Muzzle");
         muzzle.Transform.Position = new Vector3(0f, 30f, 0f);
         ProjectileDefinition shot = ShotFixture.Shot(new RecordingEffect());
         shot.spawnSeparation = 1f;
         shot.SetContext(0, 0, null);
-        shot.Fire(muzzle.Transform, Vector3.UnitZ, Vector3.Zero, Physics.AllLayers, new HeroStats { projectiles = 3 });
-        ProjectileDefinition.OnProjectileSpawned -= Collect;
+        shot.Fire(World.Current.Services.GetOrAdd<Volleys>(), muzzle.Transform, Vector3.UnitZ, Vector3.Zero, Physics.AllLayers, new HeroStats { projectiles = 3 });
+        World.Current.Services.GetOrAdd<ProjectileSpawns>().OnProjectileSpawned -= Collect;
 
         m_Range.Frame(3);
         Vector3 average = (balls[0].Transform.Position + balls[1].Transform.Position + balls[2].Transform.Position) / 3f;

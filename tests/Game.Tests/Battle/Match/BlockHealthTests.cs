@@ -76,19 +76,19 @@ public sealed class BlockHealthTests : IDisposable
         ChunkHealth late = Blocks.Block(null, new Vector3(4f, 0.5f, 0f), 60f);
         ChunkHealth standing = Blocks.Block(null, new Vector3(8f, 0.5f, 0f), 60f);
         early.ApplyDamage(60f, Vector3.Zero, 1, -1);
-        ChunkHealth.NotifyTurnAdvanced();
+        ChunkHealth.NotifyTurnAdvanced(World.Current.Services.GetOrAdd<DebrisField>());
         late.ForceBreakOff(Vector3.Zero, 1f);
 
         for (int turn = 2; turn <= 4; turn++)
         {
-            ChunkHealth.NotifyTurnAdvanced();
+            ChunkHealth.NotifyTurnAdvanced(World.Current.Services.GetOrAdd<DebrisField>());
             Assert.Equal(turn < 4, early.IsAlive);
             Assert.True(late.IsAlive);
         }
-        ChunkHealth.NotifyTurnAdvanced();
+        ChunkHealth.NotifyTurnAdvanced(World.Current.Services.GetOrAdd<DebrisField>());
         Assert.False(late.IsAlive);
         Assert.True(standing.IsAlive);
-        Assert.Equal(0, ChunkHealth.DebrisCount);
+        Assert.Equal(0, World.Current.Services.GetOrAdd<DebrisField>().DebrisCount);
     }
 
     [Fact]

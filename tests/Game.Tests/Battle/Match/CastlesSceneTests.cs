@@ -101,7 +101,7 @@ public sealed class CastlesSceneTests : IDisposable
         m_Game.Frame(120);
         CastleContainerObject enemy = director.Spawner!.EnemeyCastleContainer!;
         Assert.Contains(enemy.CollapseGroups, g => g.IsCollapsed);
-        Assert.True(ChunkHealth.DebrisCount > 50);
+        Assert.True(World.Current.Services.GetOrAdd<DebrisField>().DebrisCount > 50);
         Assert.Contains(enemy.CollapseGroups, g => !g.IsCollapsed && g.Chunks.Any(c => c.TintBucket > 0 && !c.IsBrokenOff));
         Assert.Empty(m_Game.Errors);
     }

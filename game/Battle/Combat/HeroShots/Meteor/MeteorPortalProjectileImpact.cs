@@ -49,7 +49,7 @@ public sealed class MeteorPortalProjectileImpact : ProjectileImpact
                 EngineObject.Exists(instigator) ? instigator : SceneObject, point, portalLifetime, heroStats.CustomValue,
                 meteorFallSpeedMin, meteorFallSpeedMax, heroStats.damage, effect, Turn.CurrentShotSerial);
         }
-        HapticFeedbackManager.TriggerVibration(2);
+        m_Haptics.Value.TriggerVibration(m_GameOptions, 2);
         m_CameraBehavior.Value?.ShakeHit(0.1f);
         Effects?.PlayOneShot(AudioManager.SoundType.Astromancer_MeteorExplosion);
         if (destroyProjectileOnImpact) Destroy(SceneObject);

@@ -34,7 +34,7 @@ public sealed class HeroShotFlightTests : IDisposable
         shot.SetContext(0, 0, null);
         Vector3 aim = Vector3.Normalize(new Vector3(0f, 0.12f, 1f));
 
-        shot.Fire(fire.Transform, aim, aim, MatchLayers.TrajectoryHitMask, Targets.Stats(radius: 1.5f, custom: 2f, projectiles: 3), applyUltBuffs: false);
+        shot.Fire(World.Current.Services.GetOrAdd<Volleys>(), fire.Transform, aim, aim, MatchLayers.TrajectoryHitMask, Targets.Stats(radius: 1.5f, custom: 2f, projectiles: 3), applyUltBuffs: false);
 
         Assert.True(m_Range.RunUntil(() => m_Range.Turn.Hits > 0 || m_Range.Turn.Switches.Count > 0, 900), $"the {hero} shot never ended");
         Assert.Empty(m_Range.Game.Errors);

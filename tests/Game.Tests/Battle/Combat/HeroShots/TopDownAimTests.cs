@@ -84,7 +84,7 @@ public sealed class TopDownAimTests : IDisposable
 
         var spawned = new List<Vector3>();
         void Record(SceneObject shot) => spawned.Add(shot.Transform.Position);
-        ProjectileDefinition.OnProjectileSpawned += Record;
+        World.Current.Services.GetOrAdd<ProjectileSpawns>().OnProjectileSpawned += Record;
         try
         {
             cannon.BeginAlternateAim();
@@ -93,7 +93,7 @@ public sealed class TopDownAimTests : IDisposable
         }
         finally
         {
-            ProjectileDefinition.OnProjectileSpawned -= Record;
+            World.Current.Services.GetOrAdd<ProjectileSpawns>().OnProjectileSpawned -= Record;
         }
 
         Vector3 centre = m_Spawner.GetCastleContainerObject(1)!.GetSlotPos(CastleSlotPosition.MiddleMiddle, 1, false);

@@ -74,7 +74,7 @@ public sealed class VineAndShroomTests : IDisposable
         new SpreadEffect { spreadSequence = sequenceTemplate }.OnImpact(Projectile(3f),
             new ImpactContext { point = block.Transform.Position, normal = Vector3.UnitY, hitCollider = block.GetComponent<Collider>() });
         SpreadSequence vine = SceneObject.FindObjectsByType<SpreadSequence>().Single();
-        Assert.Contains(vine, TurnEffectManager.Registered.OfType<SpreadSequence>());
+        Assert.Contains(vine, World.Current.Services.GetOrAdd<TurnEffectRegistry>().Registered.OfType<SpreadSequence>());
         Assert.Equal(0f, Targets.Taken(block));
 
         IEnumerator growth = ((ITurnEndEffect)vine).OnTurnEnded()!;

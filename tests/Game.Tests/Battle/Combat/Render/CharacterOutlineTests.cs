@@ -83,23 +83,23 @@ public sealed class CharacterOutlineTests : IDisposable
         MeshRenderer premarked = Renderer(1 | CharacterOutlineTargets.RenderingLayer);
         var first = new CharacterOutlineTargets();
         var second = new CharacterOutlineTargets();
-        first.SetRenderers([shared, premarked, shared, null]);
-        second.SetRenderers([shared]);
+        first.SetRenderers(World.Current.Services.GetOrAdd<CharacterOutlineRegistrations>(), [shared, premarked, shared, null]);
+        second.SetRenderers(World.Current.Services.GetOrAdd<CharacterOutlineRegistrations>(), [shared]);
         Assert.Equal(2, first.RegisteredRenderers.Count);
-        Assert.True(CharacterOutlineTargets.HasOutlinedRenderers);
+        Assert.True(World.Current.Services.GetOrAdd<CharacterOutlineRegistrations>().HasOutlinedRenderers);
 
         first.Clear();
         Assert.NotEqual(0u, shared.RenderingLayerMask & CharacterOutlineTargets.RenderingLayer);
         second.Clear();
         Assert.Equal(1u, shared.RenderingLayerMask);
         Assert.Equal(1u | CharacterOutlineTargets.RenderingLayer, premarked.RenderingLayerMask);
-        Assert.False(CharacterOutlineTargets.HasOutlinedRenderers);
+        Assert.False(World.Current.Services.GetOrAdd<CharacterOutlineRegistrations>().HasOutlinedRenderers);
     }
 
     [Fact]
     public void The_outline_pass_draws_nothing_without_marked_renderers_or_width_and_everything_when_unlimited()
     {
-        var outline = new CharacterOutlineRendererFeature();
+        var outline = new CharacterOutlineRendererFeature(World.Current.Services.GetOrAdd<CharacterOutlineRegistrations>());
         outline.Create();
         Assert.NotNull(outline.pass);
         var camera = new SceneObject("Camera").AddComponent<Camera>();
@@ -107,7 +107,7 @@ public sealed class CharacterOutlineTests : IDisposable
         Assert.Equal(0, outline.CollectRegions(camera, output));
 
         var hero = new CharacterOutlineTargets();
-        hero.SetRenderers([Renderer()]);
+        hero.SetRenderers(World.Current.Services.GetOrAdd<CharacterOutlineRegistrations>(), [Renderer()]);
         outline.settings.limitToCharacterBounds = false;
         Assert.Equal(1, outline.CollectRegions(camera, output));
         Assert.Equal(new Vector4(0f, 0f, 1f, 1f), output[0]);

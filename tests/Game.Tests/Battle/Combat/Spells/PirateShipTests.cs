@@ -26,7 +26,7 @@ public sealed class PirateShipTests
         var effect = (SpellEffectPirateShip)BattleCatalogue.Instance!.GetSpellDefinition(SpellId.PirateShip)!.Effect!;
         int shots = 0;
         void Count(SceneObject _) => shots++;
-        ProjectileDefinition.OnProjectileSpawned += Count;
+        World.Current.Services.GetOrAdd<ProjectileSpawns>().OnProjectileSpawned += Count;
         try
         {
             Assert.True(match.Equip(0, 3, SpellId.PirateShip).TryCast(0));
@@ -48,7 +48,7 @@ public sealed class PirateShipTests
         }
         finally
         {
-            ProjectileDefinition.OnProjectileSpawned -= Count;
+            World.Current.Services.GetOrAdd<ProjectileSpawns>().OnProjectileSpawned -= Count;
         }
     }
 

@@ -1,5 +1,7 @@
+using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Devices;
 using Bastionfray.Game.Battle.Presentation.Haptics;
+using Bastionfray.Game.Core.Ports.Options;
 
 namespace Bastionfray.Game.Tests.Battle.Presentation.Haptics;
 
@@ -17,17 +19,22 @@ public sealed class HapticFeedbackManagerTests : IDisposable
 
     public void Dispose() => m_Game.Dispose();
 
+    // The fixture's world holds no player options: vibration is on.
+    static readonly ServiceRef<IGameOptions> NoOptions = default;
+
+    static HapticFeedbackManager Haptics => World.Current.Services.GetOrAdd<HapticFeedbackManager>();
+
     IEnumerable<(long, int)> Pulses => m_Motor.Records.Select(r => (r.TimingsMs[^1], r.Amplitudes[^1]));
 
     public static TheoryData<Action, long, int> SinglePulses => new()
     {
-        { () => HapticFeedbackManager.TriggerVibration(0), 30, 80 },
-        { () => HapticFeedbackManager.TriggerVibration(1), 40, 140 },
-        { () => HapticFeedbackManager.TriggerVibration(9), 60, 200 },
-        { () => HapticFeedbackManager.TriggerVibrationLong(0.5f, 1f), 500, 255 },
-        { () => HapticFeedbackManager.TriggerVibrationLong(0.5f, 0f), 500, 60 },
-        { () => HapticFeedbackManager.TriggerVibrationLong(0.18f, 0.9f), 180, 236 },
-        { () => HapticFeedbackManager.TriggerVibrationLong(0.2f, 7f), 200, 255 },   // clamped first
+        { () => Haptics.TriggerVibration(NoOptions, 0), 30, 80 },
+        { () => Haptics.TriggerVibration(NoOptions, 1), 40, 140 },
+        { () => Haptics.TriggerVibration(NoOptions, 9), 60, 200 },
+        { () => Haptics.TriggerVibrationLong(NoOptions, 0.5f, 1f), 500, 255 },
+        { () => Haptics.TriggerVibrationLong(NoOptions, 0.5f, 0f), 500, 60 },
+        { () => Haptics.TriggerVibrationLong(NoOptions, 0.18f, 0.9f), 180, 236 },
+        { () => Haptics.TriggerVibrationLong(NoOptions, 0.2f, 7f), 200, 255 },   // clamped first
     };
 
     [Theory]
@@ -42,14 +49,14 @@ public sealed class HapticFeedbackManagerTests : IDisposable
     [Fact]
     public void Single_pulses_and_patterns_share_a_cooldown_of_50_ms()
     {
-        HapticFeedbackManager.TriggerVibration(0);
+        Haptics.TriggerVibration(NoOptions, 0);
         m_Game.Host.RunFrame(0.03f);
-        HapticFeedbackManager.TriggerVibration(0);
-        HapticFeedbackManager.TriggerShatterMediumCrack();
+        Haptics.TriggerVibration(NoOptions, 0);
+        Haptics.TriggerShatterMediumCrack(NoOptions);
         Assert.Single(m_Motor.Records);
 
         m_Game.Host.RunFrame(0.03f);
-        HapticFeedbackManager.TriggerShatterMediumCrack(useWaveformAndroid: true);
+        Haptics.TriggerShatterMediumCrack(NoOptions, useWaveformAndroid: true);
         Assert.Equal([(30L, 80), (40L, 140), (80L, 167)], Pulses);
         Assert.Equal(VibrationKind.Waveform, m_Motor.Records[^1].Kind);
         Assert.Equal([0L, 80L], m_Motor.Records[^1].TimingsMs);
@@ -58,7 +65,7 @@ public sealed class HapticFeedbackManagerTests : IDisposable
     [Fact]
     public void Waveforms_of_different_lengths_send_nothing()
     {
-        HapticFeedbackManager.TriggerWaveform([0, 40], [100, 120, 140]);
+        Haptics.TriggerWaveform([0, 40], [100, 120, 140]);
         Assert.Empty(m_Motor.Records);
         Assert.Contains("Haptics: pattern and amplitudes length mismatch for waveform.", m_Game.Warnings);
     }
