@@ -5,6 +5,7 @@ using Bastionfray.Game.Battle.Catalogue;
 using Bastionfray.Game.Battle.Combat.Cannon;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation.Audio;
+using Bastionfray.Game.Battle.Presentation.Haptics;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
@@ -103,6 +104,7 @@ internal static class GameWiring
         AnalyticsRoot.Attach(parent);
         KeshAdAdapter.Attach();
         root.World.Services.Set<IAudioStartup>(new SceneObject("AudioManager", parent).AddComponent<AudioManager>());
+        root.World.Services.Set<IHaptics>(new HapticsStartup(root.World.Services.GetOrAdd<HapticFeedbackManager>()));
         ProgressionRoot.Attach(root.SceneObject);
         BalancingDataHandler.Instance.GameState = new ProgressionGameState(root.World.Services.GetOrAdd<RemoteConfigValues>());
         root.World.Services.Set<ICastleConstructionService>(new CastleConstructionRules());
