@@ -21,7 +21,14 @@ namespace Bastionfray.Game.Tests.Battle.Match;
 /// </summary>
 public sealed class MatchFixture : IDisposable
 {
-    static BalancingDataHandler? s_Balancing;
+    // Made once even when tests on several threads ask at the same time: a second copy would give
+    // the same rows as other objects.
+    static readonly Lazy<BalancingDataHandler> s_Balancing = new(() =>
+    {
+        var handler = new BalancingDataHandler(Content.LoadText);
+        Assert.True(handler.LoadData("A", 0).Succeeded);
+        return handler;
+    });
 
     public MatchFixture()
     {
@@ -31,16 +38,7 @@ public sealed class MatchFixture : IDisposable
     }
 
     /// <summary>The shipped balancing data, read once for all tests.</summary>
-    public static BalancingDataHandler Balancing
-    {
-        get
-        {
-            if (s_Balancing is not null) return s_Balancing;
-            var handler = new BalancingDataHandler(Content.LoadText);
-            Assert.True(handler.LoadData("A", 0).Succeeded);
-            return s_Balancing = handler;
-        }
-    }
+    public static BalancingDataHandler Balancing => s_Balancing.Value;
 
     static void Build(World world)
     {
