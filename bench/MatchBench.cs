@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Hosting;
 using Bastionfray.Engine.Physics;

@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Files;
-using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Storage.Client;

@@ -1,6 +1,5 @@
 using Bastionfray.Engine.Core;
 using Bastionfray.Game.Demo;
-using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Online.Platform;
 using Bastionfray.Game.SceneSetup;
 

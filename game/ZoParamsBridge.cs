@@ -1,6 +1,5 @@
 using System.Globalization;
 using Bastionfray.Backend.Core.Registry;
-using Bastionfray.Backend.Package;
 using Bastionfray.Engine.Devices;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Sdk.Analytics;

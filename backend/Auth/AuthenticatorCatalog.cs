@@ -1,7 +1,6 @@
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Settings;
-using Bastionfray.Backend.Identity;
 
 namespace Bastionfray.Backend.Auth;
 

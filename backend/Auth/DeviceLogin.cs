@@ -3,7 +3,6 @@ using System.Globalization;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
-using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Backend.Core.Tracking;
 using Bastionfray.Backend.Transport;

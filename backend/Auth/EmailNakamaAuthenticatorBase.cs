@@ -3,7 +3,6 @@ using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
-using Bastionfray.Backend.Transport.Clients.Accounts;
 using Grpc.Core;
 
 namespace Bastionfray.Backend.Auth;

@@ -2,7 +2,6 @@ using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Settings;
-using Bastionfray.Backend.Transport.Clients.Accounts;
 using Grpc.Core;
 
 namespace Bastionfray.Backend.Auth;

@@ -1,7 +1,6 @@
 using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
-using Bastionfray.Backend.Core.Model;
 
 namespace Bastionfray.Backend.Auth;
 

@@ -8,7 +8,6 @@ using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Backend.Core.Tracking;
-using Bastionfray.Backend.Identity;
 using Bastionfray.Backend.Transport;
 
 namespace Bastionfray.Backend.Auth;

@@ -4,7 +4,6 @@ using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Tracking;
 using Bastionfray.Backend.Transport;
-using Bastionfray.Backend.Transport.Clients.Accounts;
 
 namespace Bastionfray.Backend.Linking;
 

@@ -1,11 +1,8 @@
 #if DEBUG
-using Bastionfray.Backend.Auth;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
-using Bastionfray.Backend.Identity;
 using Bastionfray.Backend.Linking;
-using Bastionfray.Backend.Transport.Clients.Accounts;
 
 namespace Bastionfray.Backend.Package;
 

@@ -1,4 +1,3 @@
-using Bastionfray.Backend.Auth;
 using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.Package;

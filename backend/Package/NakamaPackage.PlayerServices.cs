@@ -3,15 +3,12 @@ using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Platform;
-using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Backend.Identity;
 using Bastionfray.Backend.Linking;
 using Bastionfray.Backend.Players;
 using Bastionfray.Backend.Push;
 using Bastionfray.Backend.Transport;
-using Bastionfray.Backend.Transport.Clients.Accounts;
 using Bastionfray.Backend.Transport.Clients.Inventory;
-using Bastionfray.Backend.Transport.Clients.Players;
 using Bastionfray.Backend.Transport.Clients.Push;
 
 namespace Bastionfray.Backend.Package;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Bastionfray.Backend.Core.Logging;
-using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Core.Modules;
 using Bastionfray.Backend.Core.Contracts;
 

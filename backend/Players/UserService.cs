@@ -1,6 +1,5 @@
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Model;
-using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Transport.Clients.Players;
 
 namespace Bastionfray.Backend.Players;

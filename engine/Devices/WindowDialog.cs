@@ -6,7 +6,6 @@ using Bastionfray.Engine.Hosting;
 using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Threading;
-using Bastionfray.Engine.UI.Layout;
 
 namespace Bastionfray.Engine.Devices;
 

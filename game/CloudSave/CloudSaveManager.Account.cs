@@ -1,9 +1,7 @@
 using Bastionfray.Backend.Core.Contracts;
-using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Backend.Transport;
 using Bastionfray.Engine.Storage;
-using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Saving;
 
 namespace Bastionfray.Game.CloudSave;

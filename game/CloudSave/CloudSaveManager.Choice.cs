@@ -1,8 +1,6 @@
 using System.Text.Json.Nodes;
 using Bastionfray.Backend.Core.Contracts;
-using Bastionfray.Backend.Identity;
 using Bastionfray.Backend.Storage.Module;
-using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Hosting;
 using Bastionfray.Engine.Storage;
@@ -10,9 +8,7 @@ using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
-using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Saving;
-using Bastionfray.Game.Meta.Startup.Services;
 
 namespace Bastionfray.Game.CloudSave;
 

@@ -2,7 +2,6 @@ using System.Text.Json.Nodes;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Threading;
-using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Saving;
 
 namespace Bastionfray.Game.CloudSave;

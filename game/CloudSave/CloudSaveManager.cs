@@ -3,7 +3,6 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Storage.Module;
-using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Devices;

@@ -1,7 +1,6 @@
 #if DEBUG
 using System.Globalization;
 using Bastionfray.Engine.Storage;
-using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Core.Types;

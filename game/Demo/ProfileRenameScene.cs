@@ -1,5 +1,4 @@
 using Bastionfray.Backend.Core.Contracts;
-using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Backend.Players;

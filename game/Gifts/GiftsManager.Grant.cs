@@ -1,6 +1,4 @@
-using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Storage;
-using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Progress;
@@ -8,7 +6,6 @@ using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
-using Bastionfray.Game.Meta.Startup;
 
 namespace Bastionfray.Game.Gifts;
 

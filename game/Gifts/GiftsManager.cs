@@ -1,4 +1,3 @@
-using System.Collections;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.LiveOps.Gifts;
 using Bastionfray.Engine.Core;

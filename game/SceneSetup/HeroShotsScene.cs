@@ -1,4 +1,3 @@
-using System.Numerics;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Battle.Match.Turns;

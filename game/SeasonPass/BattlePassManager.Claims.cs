@@ -6,13 +6,11 @@ using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Progress;
-using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu.Sequences;
 using Bastionfray.Game.Meta.Progression.Inventory;
-using Bastionfray.Game.Core.Balancing;
 
 namespace Bastionfray.Game.SeasonPass;
 

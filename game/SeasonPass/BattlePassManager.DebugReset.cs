@@ -5,7 +5,6 @@ using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Backend.Storage.Module;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Storage;
-using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Meta.Startup;
 
 namespace Bastionfray.Game.SeasonPass;

@@ -7,12 +7,9 @@ using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Ports.Match;
-using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Saving;
-using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu;
-using Bastionfray.Game.Screens.Menu.Sequences;
 
 namespace Bastionfray.Game.SeasonPass;
 

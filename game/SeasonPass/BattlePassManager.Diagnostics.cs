@@ -1,6 +1,5 @@
 #if DEBUG
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using Bastionfray.Game.CloudSave;
 

@@ -3,7 +3,6 @@ using System.Text.Json;
 using Bastionfray.Backend.LiveOps;
 using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Engine.Storage;
-using Bastionfray.Game.Battle.Match.Setup;
 
 namespace Bastionfray.Game.SeasonPass;
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Storage;
-using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;

@@ -2,7 +2,6 @@ using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.LiveOps;
 using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Engine.Storage;
-using Bastionfray.Game.Battle.Match.Setup;
 
 namespace Bastionfray.Game.SeasonPass;
 

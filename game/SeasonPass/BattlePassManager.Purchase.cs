@@ -1,4 +1,3 @@
-using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Engine.Storage;
@@ -6,9 +5,7 @@ using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Shop;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
-using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.Purchases;
-using Bastionfray.Game.Meta.Startup;
 
 namespace Bastionfray.Game.SeasonPass;
 

@@ -2,7 +2,6 @@ using Bastionfray.Engine.Core;
 using System.Globalization;
 using System.Text.Json;
 using Bastionfray.Backend.LiveOps.BattlePass;
-using Bastionfray.Engine.Input;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Events;
@@ -11,7 +10,6 @@ using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Analytics;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
-using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Saving;
 

@@ -8,12 +8,10 @@ using Bastionfray.Engine.Hosting;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Engine.UI.Core;
-using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Meta.Analytics;
-using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Saving;
 
 namespace Bastionfray.Game.SeasonPass;

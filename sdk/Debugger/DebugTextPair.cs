@@ -1,5 +1,4 @@
 using Bastionfray.Engine.Core;
-using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Layout;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Engine.Core;
-using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Layout;

@@ -1,5 +1,4 @@
 using Bastionfray.Engine.Core;
-using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Text;
 
 namespace Bastionfray.Sdk.Debugger;

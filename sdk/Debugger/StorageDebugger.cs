@@ -1,7 +1,6 @@
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
-using Bastionfray.Backend.Identity;
 using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Registry;
 using Bastionfray.Backend.Storage.Serialization;
@@ -9,7 +8,6 @@ using Bastionfray.Backend.Storage.Service;
 #if DEBUG
 using Bastionfray.Backend.Transport;
 #endif
-using Bastionfray.Engine.Input;
 using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Tweens;
 using Bastionfray.Engine.UI.Controls;

@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using Bastionfray.Engine.Input;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Threading;
 

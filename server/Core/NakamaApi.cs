@@ -1,7 +1,6 @@
 using System.Reflection;
 using Google.Protobuf.WellKnownTypes;
 using Grpc.Core;
-using Microsoft.Extensions.Logging;
 using Nakama.Api;
 
 namespace Bastionfray.Server.Core;

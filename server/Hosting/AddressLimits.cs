@@ -2,9 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using Bastionfray.Server.Core;
 using Grpc.Core;
-using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
-using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Bastionfray.Server.Hosting;

@@ -1,5 +1,4 @@
 using Bastionfray.Server.Core;
-using Microsoft.AspNetCore.Http;
 
 namespace Bastionfray.Server.Hosting;
 

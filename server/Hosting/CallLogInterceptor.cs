@@ -2,7 +2,6 @@ using Bastionfray.Server.Core;
 using Bastionfray.Server.Data;
 using Grpc.Core;
 using Grpc.Core.Interceptors;
-using Microsoft.Extensions.Logging;
 
 namespace Bastionfray.Server.Hosting;
 

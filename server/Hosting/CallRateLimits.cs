@@ -2,10 +2,8 @@ using System.Globalization;
 using System.Threading.RateLimiting;
 using Bastionfray.Server.Core;
 using Grpc.Core;
-using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
-using Microsoft.Extensions.DependencyInjection;
 
 namespace Bastionfray.Server.Hosting;
 

@@ -1,5 +1,3 @@
-using Microsoft.Extensions.Hosting;
-
 namespace Bastionfray.Server.Hosting;
 
 /// <summary>The host's lifetime inside the game or a test: no signal handlers, its owner stops it.</summary>

@@ -1,5 +1,3 @@
-using Microsoft.Extensions.Logging;
-
 namespace Bastionfray.Server.Hosting;
 
 /// <summary>How a game server starts. Only <see cref="DataFolder"/> has no default.</summary>

@@ -11,7 +11,6 @@ using Bastionfray.Server.LiveOps;
 using Bastionfray.Server.Players;
 using Bastionfray.Server.Push;
 using Bastionfray.Server.Storage;
-using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Bastionfray.Server.Hosting;

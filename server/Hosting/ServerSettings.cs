@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Reflection;
-using Microsoft.Extensions.Configuration;
 using Bastionfray.Server.Core;
 
 namespace Bastionfray.Server.Hosting;

@@ -6,7 +6,6 @@ using Bastionfray.Server.Gifts;
 using Bastionfray.Server.LiveOps;
 using Bastionfray.Server.Players;
 using Bastionfray.Server.Storage;
-using Microsoft.Extensions.DependencyInjection;
 
 namespace Bastionfray.Server.Hosting;
 

@@ -1,5 +1,4 @@
 using Bastionfray.Server.Data;
-using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Bastionfray.Server.LavaQuest;

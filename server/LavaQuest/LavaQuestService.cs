@@ -1,7 +1,6 @@
 using Bastionfray.Server.Core;
 using Bastionfray.Server.LiveOps;
 using Grpc.Core;
-using Microsoft.Extensions.Logging;
 using Nakama.Api;
 
 namespace Bastionfray.Server.LavaQuest;

@@ -4,7 +4,6 @@ using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Storage.Client;
 using Bastionfray.Backend.Storage.Conflicts;
 using Bastionfray.Backend.Storage.Files;
-using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Registry;
 using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Backend.Storage.Tracking;

@@ -1,5 +1,3 @@
-using Bastionfray.Backend.Core.Modules;
-
 namespace Bastionfray.Backend.Core.Modules;
 
 /// <summary>The SDK's registry of packages: it initialises them in ascending priority, ties broken by name, and shuts them down.</summary>

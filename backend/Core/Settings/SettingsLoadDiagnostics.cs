@@ -1,5 +1,4 @@
 using Bastionfray.Backend.Core.Logging;
-using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
 
 namespace Bastionfray.Backend.Core.Settings;

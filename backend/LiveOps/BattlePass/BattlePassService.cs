@@ -1,6 +1,4 @@
-using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.LiveOps.BattlePass.Internal;
-using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Core.Contracts;
 

@@ -1,7 +1,6 @@
 #if DEBUG
 using System.Globalization;
 using Bastionfray.Backend.Core.Results;
-using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Transport.Clients;
 using Grpc.Core;
 using Wire = Nakama.Api;

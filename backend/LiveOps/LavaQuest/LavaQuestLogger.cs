@@ -1,4 +1,3 @@
-using System.Net.Http;
 using System.Net.Sockets;
 using Bastionfray.Backend.Core.Logging;
 using Grpc.Core;

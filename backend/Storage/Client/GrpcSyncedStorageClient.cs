@@ -1,4 +1,3 @@
-using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Transport.Clients;
 using Grpc.Core;
 using Wire = Nakama.Api;

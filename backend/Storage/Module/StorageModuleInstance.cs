@@ -8,7 +8,6 @@ using Bastionfray.Backend.Storage.Files;
 using Bastionfray.Backend.Storage.Registry;
 using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Backend.Storage.Tracking;
-using Bastionfray.Backend.Transport;
 
 namespace Bastionfray.Backend.Storage.Module;
 

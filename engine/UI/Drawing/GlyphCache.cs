@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Bastionfray.Engine.UI.Layout;
 using Bastionfray.Engine.UI.Text;
 
 namespace Bastionfray.Engine.UI.Drawing;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.Rendering.Gpu;

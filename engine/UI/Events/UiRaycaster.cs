@@ -1,5 +1,4 @@
 using System.Numerics;
-using Bastionfray.Engine.Core;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Graphics;
 

@@ -3,7 +3,6 @@ using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Maths;
 using Bastionfray.Game.Battle.Catalogue.Castle;
 using Bastionfray.Game.Battle.Match.Castle;
-using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Types;
 

@@ -1,7 +1,6 @@
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Battle.Catalogue.Castle;
-using Bastionfray.Game.Core.Balancing;
 
 namespace Bastionfray.Game.Battle.Catalogue;
 

@@ -8,7 +8,6 @@ using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Meta.Analytics.Events;
 using Bastionfray.Game.Meta.Progression.Progress;
-using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Saving;
 
 namespace Bastionfray.Game.Meta.Analytics;

@@ -5,7 +5,6 @@ using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Analytics.Events;
 using Bastionfray.Game.Meta.Progression.Inventory;
-using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Sdk.Facade;
 

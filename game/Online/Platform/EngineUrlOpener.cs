@@ -1,4 +1,3 @@
-using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Engine.Devices;
 
 namespace Bastionfray.Game.Online.Platform;

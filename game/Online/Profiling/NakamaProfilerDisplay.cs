@@ -2,7 +2,6 @@ using System.Numerics;
 using Bastionfray.Backend.Transport.Profiling;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Hosting;
-using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Graphics;

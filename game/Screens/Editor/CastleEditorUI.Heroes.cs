@@ -1,5 +1,4 @@
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Screens.Editor.Collection;
 
 namespace Bastionfray.Game.Screens.Editor;

@@ -1,5 +1,4 @@
 using Bastionfray.Game.Core.Castles;
-using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Meta.Progression.Progress;
 
 namespace Bastionfray.Game.Screens.Editor;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Bastionfray.Engine.Core;
-using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Engine.UI.Text;

@@ -3,9 +3,7 @@ using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Screens;
-using Bastionfray.Game.Screens.Menu;
 using Bastionfray.Game.Screens.Menu.Settings;
-using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Screens.Tutorial;
 
 namespace Bastionfray.Game.Screens.Framework;

@@ -2,14 +2,11 @@ using System.Collections;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Events;
-using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Rewards;
-using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Screens.Menu;
 using Bastionfray.Game.Screens.Menu.Sequences;
-using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Screens.Shop.BattlePass;
 
 namespace Bastionfray.Game.Screens.Framework;

@@ -4,7 +4,6 @@ using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Events;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Ports.Shop;
-using Bastionfray.Game.Battle.Presentation.Cameras;
 using Bastionfray.Game.Core.UiHelpers;
 
 namespace Bastionfray.Game.Screens.Framework;

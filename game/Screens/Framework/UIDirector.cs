@@ -11,7 +11,6 @@ using Bastionfray.Game.Core.UiHelpers;
 using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup.Services;
-using Bastionfray.Game.Screens.Menu;
 using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Screens.Tutorial;
 

@@ -4,11 +4,9 @@ using Bastionfray.Engine.Input;
 using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Engine.Tweens;
-using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Screens.Hud.Emotes;
 
 namespace Bastionfray.Game.Screens.Hud;
 

@@ -8,9 +8,7 @@ using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Battle.Combat.Cannon;
-using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
-using Bastionfray.Game.Core.Ports.Screens;
 using Color = Bastionfray.Engine.Maths.Color;
 
 namespace Bastionfray.Game.Screens.Hud;

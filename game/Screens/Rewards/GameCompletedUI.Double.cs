@@ -1,7 +1,6 @@
 using System.Globalization;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.UI.Text;
-using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Progression;
@@ -9,7 +8,6 @@ using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.Ads;
-using Bastionfray.Game.Meta.Startup;
 
 namespace Bastionfray.Game.Screens.Rewards;
 

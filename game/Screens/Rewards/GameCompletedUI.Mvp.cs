@@ -1,15 +1,11 @@
-using System.Globalization;
 using System.Numerics;
 using Bastionfray.Engine.Core;
-using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.Tweens;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Battle.Combat.Units;
-using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
-using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Localization;
 
 namespace Bastionfray.Game.Screens.Rewards;

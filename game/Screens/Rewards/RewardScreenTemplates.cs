@@ -2,7 +2,6 @@ using System.Numerics;
 using Bastionfray.Engine.Animation;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Maths;
-using Bastionfray.Engine.Timing;
 using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Graphics;

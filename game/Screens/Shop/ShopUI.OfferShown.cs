@@ -1,7 +1,6 @@
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Engine.UI.Core;
-using Bastionfray.Game.Core.Ports.Shop;
 using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.ForgePass;

@@ -9,7 +9,6 @@ using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Screens;
-using Bastionfray.Game.Core.Ports.Tutorial;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;

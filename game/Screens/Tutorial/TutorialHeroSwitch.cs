@@ -6,7 +6,6 @@ using Bastionfray.Engine.Tweens;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Layout;
 using Bastionfray.Game.Battle.Combat.Units;
-using Bastionfray.Game.Core.Ports.Tutorial;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Hud;

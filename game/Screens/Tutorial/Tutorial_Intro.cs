@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Storage;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Engine.Core;
-using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Tweens;
@@ -18,7 +17,6 @@ using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Game.Screens.Framework;
-using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Screens.Rewards.League;
 
 namespace Bastionfray.Game.SeasonPass.UI;

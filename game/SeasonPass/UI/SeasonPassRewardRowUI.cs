@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Bastionfray.Engine.Core;
-using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.Tweens;
 using Bastionfray.Engine.UI.Controls;

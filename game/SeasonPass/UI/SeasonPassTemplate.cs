@@ -1,19 +1,16 @@
 using System.Numerics;
 using Bastionfray.Engine.Core;
-using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Engine.UI.Layout;
 using Bastionfray.Engine.UI.Text;
-using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Screens.Rewards.League;
-using Bastionfray.Game.Screens.Shop;
 using static Bastionfray.Game.Screens.Shop.ShopLook;
 using Color = Bastionfray.Engine.Maths.Color;
 

@@ -1,7 +1,5 @@
-using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Events;
-using Bastionfray.Game.Screens.Framework;
 
 namespace Bastionfray.Game.SeasonPass.UI;
 

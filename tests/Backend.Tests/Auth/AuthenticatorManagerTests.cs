@@ -4,7 +4,6 @@ using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Identity;
 using Bastionfray.Backend.Tests.Identity;
-using Bastionfray.Backend.Transport.Clients.Accounts;
 
 namespace Bastionfray.Backend.Tests.Auth;
 

@@ -5,7 +5,6 @@ using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Backend.Core.Tracking;
-using Bastionfray.Backend.Identity;
 using Bastionfray.Backend.Linking;
 using Bastionfray.Backend.Package;
 using Bastionfray.Backend.Tests.Identity;

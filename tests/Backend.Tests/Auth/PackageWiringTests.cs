@@ -4,7 +4,6 @@ using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
-using Bastionfray.Backend.Identity;
 using Bastionfray.Backend.Package;
 using Bastionfray.Backend.Tests.Core;
 using Bastionfray.Backend.Tests.Core.Settings;

@@ -3,7 +3,6 @@ using Bastionfray.Backend.Auth;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Settings;
-using Bastionfray.Backend.Identity;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Transport.Clients.Accounts;

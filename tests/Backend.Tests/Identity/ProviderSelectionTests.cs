@@ -3,7 +3,6 @@ using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Identity;
-using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.Tests.Identity;

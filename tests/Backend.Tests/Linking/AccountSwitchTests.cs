@@ -2,7 +2,6 @@ using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Storage.Objects;
-using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Backend.Tests.Storage.Module;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Tests.ServerHarness;

@@ -6,7 +6,6 @@ using Bastionfray.Backend.Tests.Core;
 using Bastionfray.Backend.Tests.Identity;
 using Bastionfray.Tests.ServerHarness;
 using Google.Protobuf.WellKnownTypes;
-using Nakama.Api;
 
 namespace Bastionfray.Backend.Tests.Linking;
 

@@ -1,7 +1,6 @@
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Registry;
-using Bastionfray.Backend.Identity;
 using Bastionfray.Backend.Linking;
 using Bastionfray.Backend.Tests.Core;
 using Bastionfray.Backend.Tests.Identity;

@@ -3,7 +3,6 @@ using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Text;
 using Bastionfray.Backend.Core.Tracking;
-using Bastionfray.Backend.Identity;
 using Bastionfray.Backend.Linking;
 using Bastionfray.Backend.Tests.Identity;
 using Bastionfray.Backend.Tests.Transport;

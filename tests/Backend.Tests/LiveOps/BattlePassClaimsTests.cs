@@ -1,4 +1,3 @@
-using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.LiveOps;
 using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Backend.LiveOps.BattlePass.Internal;

@@ -3,7 +3,6 @@ using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Backend.Tests.Storage.Module;
 using Bastionfray.Backend.Tests.Core;
 using Bastionfray.Backend.Tests.Transport;
-using Bastionfray.Backend.Transport;
 using Bastionfray.Tests.ServerHarness;
 using Bastionfray.Backend.Core.Contracts;
 

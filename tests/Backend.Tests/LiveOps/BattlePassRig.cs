@@ -1,6 +1,5 @@
 using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Backend.LiveOps.BattlePass.Internal;
-using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.Tests.LiveOps;
 

@@ -1,6 +1,4 @@
-using System.Reflection;
 using Bastionfray.Backend.LiveOps.BattlePass;
-using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Backend.Transport;
 using Grpc.Core;
 using Bastionfray.Backend.Core.Contracts;

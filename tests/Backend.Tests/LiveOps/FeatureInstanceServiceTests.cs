@@ -2,7 +2,6 @@ using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.LiveOps;
 using Bastionfray.Backend.LiveOps.FeatureInstances;
 using Bastionfray.Backend.Tests.Transport;
-using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Transport.Clients.Players;
 using Microsoft.Extensions.Time.Testing;
 using Bastionfray.Backend.Core.Contracts;

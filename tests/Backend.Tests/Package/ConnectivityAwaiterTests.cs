@@ -1,5 +1,4 @@
 using Bastionfray.Backend.Core.Platform;
-using Bastionfray.Backend.Package;
 using Microsoft.Extensions.Time.Testing;
 using Bastionfray.Backend.Core.Async;
 

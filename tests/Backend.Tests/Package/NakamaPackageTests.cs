@@ -1,4 +1,3 @@
-using Bastionfray.Backend.Auth;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
@@ -7,7 +6,6 @@ using Bastionfray.Backend.Core.Tracking;
 using Bastionfray.Backend.Package;
 using Bastionfray.Backend.Storage.Registry;
 using Bastionfray.Backend.Tests.Core.Settings;
-using Bastionfray.Backend.Transport;
 using Microsoft.Extensions.Time.Testing;
 
 using Bastionfray.Backend.Tests.Transport;

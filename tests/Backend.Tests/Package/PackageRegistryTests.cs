@@ -2,7 +2,6 @@ using System.Reflection;
 using Bastionfray.Backend.Auth;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
-using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Backend.Core.Registry;

@@ -1,6 +1,5 @@
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Settings;
-using Bastionfray.Backend.Transport;
 using Grpc.Core;
 using Bastionfray.Backend.Core.Contracts;
 

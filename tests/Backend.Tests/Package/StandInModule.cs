@@ -1,4 +1,3 @@
-using Bastionfray.Backend.Package;
 using Bastionfray.Backend.Core.Modules;
 
 namespace Bastionfray.Backend.Tests.Package;

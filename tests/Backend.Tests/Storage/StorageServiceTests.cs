@@ -1,6 +1,5 @@
 using Bastionfray.Backend.Storage.Client;
 using Bastionfray.Backend.Storage.Service;
-using Bastionfray.Backend.Transport;
 using Bastionfray.Server.Hosting;
 using Grpc.Core;
 using Bastionfray.Backend.Core.Contracts;

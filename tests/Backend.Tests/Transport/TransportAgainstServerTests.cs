@@ -1,5 +1,4 @@
 using Bastionfray.Backend.Core.Contracts;
-using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Transport;
 using Bastionfray.Server.Hosting;
 using Bastionfray.Tests.ServerHarness;

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Bastionfray.Engine.Hosting;
 
 namespace Bastionfray.Engine.Tests.Hosting;

@@ -2,7 +2,6 @@ using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Results;
-using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Devices;
 using Bastionfray.Engine.Threading;

@@ -2,9 +2,7 @@ using System.Text.Json.Nodes;
 using Bastionfray.Game.Debug.CloudSaveQa;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Startup;
-using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Tests.Meta.Shop;
-using Bastionfray.Game.Tests.Screens.Shop;
 
 namespace Bastionfray.Game.Tests.Debug;
 

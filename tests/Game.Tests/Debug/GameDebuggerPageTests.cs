@@ -1,6 +1,5 @@
 #if DEBUG
 using Bastionfray.Engine.Core;
-using Bastionfray.Engine.Input;
 using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Types;
@@ -9,7 +8,6 @@ using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Tests.Meta.Shop;
-using Bastionfray.Game.Tests.Screens.Shop;
 using Bastionfray.Sdk.Debugger;
 using SdkDebugger = Bastionfray.Sdk.Debugger.Debugger;
 

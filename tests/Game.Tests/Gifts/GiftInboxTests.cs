@@ -11,7 +11,6 @@ using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Tests.CloudSave;
 using Bastionfray.Game.Tests.Meta.Shop;
-using Bastionfray.Game.Tests.Screens.Shop;
 
 namespace Bastionfray.Game.Tests.Gifts;
 

@@ -1,7 +1,6 @@
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Package;
-using Bastionfray.Backend.Transport;
 using Bastionfray.Engine.Hosting;
 using Bastionfray.Game.Online.Platform;
 using Bastionfray.Backend.Core.Platform;

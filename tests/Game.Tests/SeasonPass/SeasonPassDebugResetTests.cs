@@ -4,7 +4,6 @@ using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.LiveOps;
 using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Engine.Devices;
-using Bastionfray.Engine.Input;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;

@@ -1,6 +1,5 @@
 using Bastionfray.Backend.LiveOps;
 using Bastionfray.Backend.LiveOps.BattlePass;
-using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Threading;
 using Bastionfray.Game.Core.Ports.Shop;
 using Bastionfray.Game.Core.Types;
@@ -10,7 +9,6 @@ using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.SeasonPass;
 using Bastionfray.Game.Tests.Meta.Shop;
-using Bastionfray.Game.Tests.Screens.Shop;
 using Bastionfray.Sdk;
 
 namespace Bastionfray.Game.Tests.SeasonPass;

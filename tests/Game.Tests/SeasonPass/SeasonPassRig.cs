@@ -9,7 +9,6 @@ using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.SeasonPass;
 using Bastionfray.Game.Tests.CloudSave;
 using Bastionfray.Game.Tests.Meta.Shop;
-using Bastionfray.Game.Tests.Screens.Shop;
 
 namespace Bastionfray.Game.Tests.SeasonPass;
 

@@ -1,6 +1,5 @@
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.LiveOps.DailyRewards;
-using Bastionfray.Engine.Input;
 using Bastionfray.Engine.Maths;
 using Bastionfray.Sdk.Debugger;
 using SdkDebugger = Bastionfray.Sdk.Debugger.Debugger;

@@ -1,6 +1,5 @@
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Devices;
-using Bastionfray.Engine.Input;
 using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Text;

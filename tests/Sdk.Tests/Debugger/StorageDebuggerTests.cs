@@ -6,7 +6,6 @@ using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Backend.Storage.Conflicts;
 using Bastionfray.Backend.Storage.Registry;
 using Bastionfray.Engine.Core;
-using Bastionfray.Engine.Input;
 using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Core;

@@ -1,6 +1,5 @@
 using Bastionfray.Server.Tests.Postgres;
 using Bastionfray.Tests.ServerHarness;
-using Grpc.Core;
 using Nakama.Api;
 
 namespace Bastionfray.Server.Tests.Players;

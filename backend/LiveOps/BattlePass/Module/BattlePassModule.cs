@@ -1,6 +1,5 @@
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Registry;
-using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Backend.Core.Modules;
 
 namespace Bastionfray.Backend.LiveOps.BattlePass;

@@ -4,7 +4,6 @@ using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
-using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Backend.Transport;
 
 namespace Bastionfray.Backend.LiveOps.BattlePass;

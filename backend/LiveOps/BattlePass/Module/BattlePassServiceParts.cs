@@ -1,5 +1,4 @@
 using Bastionfray.Backend.Core.Platform;
-using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Core.Contracts;
 

@@ -1,4 +1,3 @@
-using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.LiveOps.DailyRewards;

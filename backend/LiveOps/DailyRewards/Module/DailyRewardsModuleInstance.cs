@@ -1,9 +1,7 @@
 using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Core.Contracts;
-using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
-using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Backend.Transport;
 
 namespace Bastionfray.Backend.LiveOps.DailyRewards;

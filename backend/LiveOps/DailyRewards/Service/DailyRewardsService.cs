@@ -1,6 +1,5 @@
 using System.Globalization;
 using Bastionfray.Backend.Core.Results;
-using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Core.Contracts;
 

@@ -2,7 +2,6 @@ using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Registry;
-using Bastionfray.Backend.Transport;
 
 namespace Bastionfray.Backend.LiveOps.Gifts;
 

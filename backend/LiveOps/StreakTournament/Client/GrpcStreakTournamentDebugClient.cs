@@ -1,5 +1,4 @@
 #if DEBUG
-using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Transport.Clients;
 using Grpc.Core;
 using Wire = Nakama.Api;

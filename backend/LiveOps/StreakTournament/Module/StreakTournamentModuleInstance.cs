@@ -1,10 +1,8 @@
 using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Core.Contracts;
-using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
-using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Core.Modules;
 

@@ -3,7 +3,6 @@ using System.Numerics;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Physics;
-using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Ports.Ai;
 
 namespace Bastionfray.Game.Battle.Combat.Cannon;

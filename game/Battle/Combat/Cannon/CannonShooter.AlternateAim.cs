@@ -2,9 +2,7 @@ using System.Numerics;
 using Bastionfray.Engine.Core;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
-using Bastionfray.Game.Battle.Presentation.Haptics;
 using Bastionfray.Game.Core.Events;
-using Bastionfray.Game.Core.Ports.Match;
 
 namespace Bastionfray.Game.Battle.Combat.Cannon;
 

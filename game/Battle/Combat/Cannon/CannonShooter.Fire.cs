@@ -1,17 +1,12 @@
-using System.Collections;
 using System.Numerics;
 using Bastionfray.Engine.Cameras;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Rendering;
-using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Battle.Combat.Projectiles;
-using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation.Cameras;
-using Bastionfray.Game.Battle.Presentation.Haptics;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
-using Bastionfray.Game.Core.Ports.Match;
 
 namespace Bastionfray.Game.Battle.Combat.Cannon;
 

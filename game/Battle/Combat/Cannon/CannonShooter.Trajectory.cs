@@ -1,11 +1,9 @@
 using System.Numerics;
 using Bastionfray.Engine.Core;
-using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Physics;
 using Bastionfray.Engine.Rendering;
 using Bastionfray.Game.Battle.Combat.HeroShots;
 using Bastionfray.Game.Battle.Combat.Projectiles;
-using Bastionfray.Game.Battle.Combat.Projectiles.Shots;
 
 namespace Bastionfray.Game.Battle.Combat.Cannon;
 

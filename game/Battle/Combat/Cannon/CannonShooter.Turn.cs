@@ -4,7 +4,6 @@ using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Battle.Presentation.Cameras;
-using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.UiHelpers;
 
 namespace Bastionfray.Game.Battle.Combat.Cannon;

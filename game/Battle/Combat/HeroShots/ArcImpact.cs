@@ -9,7 +9,6 @@ using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Presentation.Cameras;
-using Bastionfray.Game.Battle.Presentation.Haptics;
 
 namespace Bastionfray.Game.Battle.Combat.HeroShots;
 

@@ -7,7 +7,6 @@ using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Cameras;
-using Bastionfray.Game.Battle.Presentation.Haptics;
 using Bastionfray.Game.Core.Ports.Combat;
 using Bastionfray.Game.Core.Types;
 

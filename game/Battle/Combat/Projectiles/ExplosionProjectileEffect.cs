@@ -6,7 +6,6 @@ using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Battle.Combat.HeroShots;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
-using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 
 namespace Bastionfray.Game.Battle.Combat.Projectiles;

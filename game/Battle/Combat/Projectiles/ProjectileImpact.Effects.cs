@@ -3,9 +3,7 @@ using System.Numerics;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Physics;
 using Bastionfray.Game.Battle.Match.Castle;
-using Bastionfray.Game.Battle.Presentation.Cameras;
 using Bastionfray.Game.Battle.Presentation.Effects;
-using Bastionfray.Game.Core.Ports.Combat;
 
 namespace Bastionfray.Game.Battle.Combat.Projectiles;
 

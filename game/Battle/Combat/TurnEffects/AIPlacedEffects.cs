@@ -1,5 +1,4 @@
 using System.Numerics;
-using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Physics;
 using Bastionfray.Game.Battle.Combat.HeroShots;
 using Bastionfray.Game.Core.Ports.Ai;

@@ -3,7 +3,6 @@ using System.Numerics;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Routines;
 using Bastionfray.Game.Battle.Match.Setup;
-using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Match.Castle;

@@ -5,7 +5,6 @@ using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Timing;
-using Bastionfray.Game.Battle.Catalogue;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Ports.Progress;

@@ -4,7 +4,6 @@ using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Physics;
 using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.Timing;
-using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Presentation.Audio;
 
 namespace Bastionfray.Game.Battle.Match.Castle;

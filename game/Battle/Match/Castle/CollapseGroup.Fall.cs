@@ -3,7 +3,6 @@ using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Physics;
 using Bastionfray.Engine.Rendering;
-using Bastionfray.Game.Core.Ports.Match;
 
 namespace Bastionfray.Game.Battle.Match.Castle;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Bastionfray.Engine.Core;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Core.Types;
 

@@ -1,6 +1,5 @@
 using Bastionfray.Game.Battle.Combat.Spells;
 using Bastionfray.Game.Battle.Combat.Units;
-using Bastionfray.Game.Battle.Presentation.Cameras;
 
 namespace Bastionfray.Game.Battle.Match.Setup;
 

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Bastionfray.Engine.Routines;
 using Bastionfray.Game.Battle.Ai;
-using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Match.Turns;

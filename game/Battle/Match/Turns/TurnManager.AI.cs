@@ -1,10 +1,7 @@
-using System.Collections;
 using System.Numerics;
 using Bastionfray.Engine.Core;
-using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Battle.Ai;
-using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Match.Turns;

@@ -1,5 +1,4 @@
 using Bastionfray.Engine.Core;
-using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Types;

@@ -8,7 +8,6 @@ using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Engine.UI.Graphics;
-using Bastionfray.Game.Battle.Presentation.Scenery;
 using Bastionfray.Game.Core.Ports.Presentation;
 
 namespace Bastionfray.Game.Battle.Presentation.Cameras;

@@ -7,7 +7,6 @@ using Bastionfray.Engine.Tweens;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Game.Battle.Presentation.Audio;
-using Bastionfray.Game.Battle.Presentation.Cameras;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Presentation;
 using Bastionfray.Game.Core.Types;

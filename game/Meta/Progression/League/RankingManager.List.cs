@@ -1,5 +1,4 @@
 using Bastionfray.Engine.Maths;
-using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Utilities;
 using Bastionfray.Game.Meta.Startup.Clock;

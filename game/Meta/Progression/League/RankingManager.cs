@@ -1,6 +1,5 @@
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Maths;
-using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.League;
 using Bastionfray.Game.Core.Ports.League;
@@ -9,7 +8,6 @@ using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Core.Utilities;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
-using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Services;
 
 namespace Bastionfray.Game.Meta.Progression.League;

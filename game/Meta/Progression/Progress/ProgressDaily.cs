@@ -3,7 +3,6 @@ using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Ports.Progression;
-using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Startup.Clock;
 

@@ -7,7 +7,6 @@ using Bastionfray.Game.Core.Ports.Shop;
 using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Progress;
-using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Sdk;
 
 namespace Bastionfray.Game.Meta.Shop.Purchases;

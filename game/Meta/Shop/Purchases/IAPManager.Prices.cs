@@ -1,9 +1,7 @@
 using System.Globalization;
-using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Devices;
 using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.UI.Text;
-using Bastionfray.Sdk;
 
 namespace Bastionfray.Game.Meta.Shop.Purchases;
 

@@ -23,7 +23,6 @@ using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Screens.Framework;
-using Bastionfray.Game.Screens.Menu;
 using Bastionfray.Game.Screens.Tutorial;
 using Color = Bastionfray.Engine.Maths.Color;
 

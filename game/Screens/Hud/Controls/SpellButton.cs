@@ -1,5 +1,4 @@
 using Bastionfray.Engine.Core;
-using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Game.Battle.Combat.Spells;

@@ -4,7 +4,6 @@ using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Ports.Screens;
-using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Services;
 

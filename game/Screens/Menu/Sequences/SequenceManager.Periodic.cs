@@ -1,15 +1,12 @@
 using System.Collections;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Timing;
-using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Events;
-using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Meta.Startup.Clock;
 using Bastionfray.Game.Meta.Startup.Loading;
-using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Editor;
 using Bastionfray.Game.Screens.Framework;
 

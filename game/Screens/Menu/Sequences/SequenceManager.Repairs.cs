@@ -1,17 +1,13 @@
 using System.Collections;
 using System.Globalization;
-using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Events;
-using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.ForgePass;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Framework;
-using Bastionfray.Game.Screens.Tutorial;
 
 namespace Bastionfray.Game.Screens.Menu.Sequences;
 

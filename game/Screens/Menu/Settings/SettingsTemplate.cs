@@ -6,7 +6,6 @@ using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Engine.UI.Layout;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Localization;
-using Bastionfray.Game.Meta.Shop.Review;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Shop.Review;
 using Color = Bastionfray.Engine.Maths.Color;

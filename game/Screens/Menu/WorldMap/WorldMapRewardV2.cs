@@ -1,4 +1,3 @@
-using System.Numerics;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.UI.Controls;

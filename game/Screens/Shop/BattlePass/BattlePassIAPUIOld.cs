@@ -1,7 +1,6 @@
 using System.Globalization;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Devices;
-using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Engine.Tweens;

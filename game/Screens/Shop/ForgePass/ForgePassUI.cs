@@ -20,7 +20,6 @@ using Bastionfray.Game.Core.Utilities;
 using Bastionfray.Game.Meta.Shop.ForgePass;
 using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Game.Screens.Framework;
-using Bastionfray.Game.Screens.Rewards;
 
 namespace Bastionfray.Game.Screens.Shop.ForgePass;
 

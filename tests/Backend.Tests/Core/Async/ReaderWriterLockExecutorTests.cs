@@ -1,5 +1,4 @@
 using Bastionfray.Backend.Core.Async;
-using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
 using Microsoft.Extensions.Time.Testing;
 

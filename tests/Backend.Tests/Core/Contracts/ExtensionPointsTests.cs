@@ -3,7 +3,6 @@ using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
-using Bastionfray.Backend.Tests.Core.Logging;
 
 namespace Bastionfray.Backend.Tests.Core.Contracts;
 

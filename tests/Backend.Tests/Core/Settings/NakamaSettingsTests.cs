@@ -2,7 +2,6 @@ using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
-using Bastionfray.Backend.Tests.Core.Logging;
 
 namespace Bastionfray.Backend.Tests.Core.Settings;
 

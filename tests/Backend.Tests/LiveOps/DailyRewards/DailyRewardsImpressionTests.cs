@@ -1,6 +1,5 @@
 using Bastionfray.Backend.LiveOps.DailyRewards;
 using Bastionfray.Backend.Tests.Transport;
-using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.Tests.LiveOps.DailyRewards;

@@ -1,4 +1,3 @@
-using Bastionfray.Backend.LiveOps;
 using Bastionfray.Backend.LiveOps.DailyRewards;
 using Bastionfray.Backend.Tests.Storage;
 using Bastionfray.Backend.Tests.Storage.Module;

@@ -1,7 +1,5 @@
 using Bastionfray.Backend.LiveOps.DailyRewards;
-using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Backend.Storage.Serialization;
-using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.Tests.LiveOps.DailyRewards;

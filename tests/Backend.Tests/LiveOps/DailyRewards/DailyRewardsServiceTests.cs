@@ -1,8 +1,6 @@
-using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.Linking;
 using Bastionfray.Backend.LiveOps.DailyRewards;
 using Bastionfray.Backend.Tests.Transport;
-using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.Tests.LiveOps.DailyRewards;

@@ -1,7 +1,6 @@
 using Bastionfray.Backend.LiveOps.Gifts;
 using Bastionfray.Backend.Tests.Storage.Module;
 using Bastionfray.Backend.Tests.Transport;
-using Bastionfray.Backend.Transport;
 using Bastionfray.Server.Hosting;
 using Bastionfray.Tests.ServerHarness;
 using Bastionfray.Backend.Core.Contracts;

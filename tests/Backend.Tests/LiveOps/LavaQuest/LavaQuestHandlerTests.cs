@@ -1,5 +1,4 @@
 using Bastionfray.Backend.Core.Model;
-using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.LiveOps.LavaQuest;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Transport;

@@ -1,7 +1,6 @@
 using Bastionfray.Backend.LiveOps.LavaQuest;
 using Bastionfray.Backend.Tests.LiveOps.DailyRewards;
 using Bastionfray.Backend.Tests.Transport;
-using Bastionfray.Backend.Transport;
 using Grpc.Core;
 using Microsoft.Extensions.Time.Testing;
 using Bastionfray.Backend.Core.Contracts;

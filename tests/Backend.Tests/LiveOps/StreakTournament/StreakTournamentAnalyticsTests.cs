@@ -3,7 +3,6 @@ using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.LiveOps.StreakTournament;
 using Bastionfray.Backend.Tests.LiveOps.LavaQuest;
 using Microsoft.Extensions.Time.Testing;
-using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.Tests.LiveOps.StreakTournament;
 

@@ -1,6 +1,5 @@
 using Bastionfray.Backend.LiveOps.StreakTournament;
 using Bastionfray.Backend.Tests.LiveOps.LavaQuest;
-using Bastionfray.Backend.Transport;
 using Microsoft.Extensions.Time.Testing;
 using Bastionfray.Backend.Core.Contracts;
 

@@ -2,7 +2,6 @@ using Bastionfray.Backend.LiveOps.StreakTournament;
 using Bastionfray.Backend.Tests.LiveOps.DailyRewards;
 using Bastionfray.Backend.Tests.LiveOps.LavaQuest;
 using Bastionfray.Backend.Tests.Transport;
-using Bastionfray.Backend.Transport;
 using Microsoft.Extensions.Time.Testing;
 using Bastionfray.Backend.Core.Contracts;
 

@@ -1,4 +1,3 @@
-using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Transport.Profiling;
 using Bastionfray.Server.Hosting;
 using Bastionfray.Tests.ServerHarness;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Bastionfray.Game.Battle.Ai;
-using static Bastionfray.Game.Battle.Match.Turns.TurnManager;
 
 namespace Bastionfray.Game.Tests.Battle.Ai;
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Routines;

@@ -1,5 +1,4 @@
 using Bastionfray.Game.Battle.Match.Heroes;
-using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Types;
 

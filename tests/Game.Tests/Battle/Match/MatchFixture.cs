@@ -10,7 +10,6 @@ using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Tests;
 
 namespace Bastionfray.Game.Tests.Battle.Match;
 

@@ -11,7 +11,6 @@ using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Clock;
 using Bastionfray.Game.Meta.Startup.Services;
-using Bastionfray.Sdk;
 
 namespace Bastionfray.Game.Tests.Meta.Shop;
 

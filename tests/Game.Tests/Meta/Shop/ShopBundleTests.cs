@@ -1,4 +1,3 @@
-using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Balancing;

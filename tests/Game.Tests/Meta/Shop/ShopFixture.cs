@@ -1,5 +1,4 @@
 using Bastionfray.Engine.Core;
-using Bastionfray.Engine.Input;
 using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Threading;
 using Bastionfray.Engine.Timing;

@@ -23,7 +23,6 @@ using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Screens.Menu.Settings;
 using Bastionfray.Game.Tests.Meta.Progression;
 using Bastionfray.Game.Tests.Meta.Shop;
-using Bastionfray.Game.Tests.Screens.Shop;
 using static Bastionfray.Game.Tests.Meta.Progression.ProgressionFixture;
 
 namespace Bastionfray.Game.Tests.Screens.Editor;

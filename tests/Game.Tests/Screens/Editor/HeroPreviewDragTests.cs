@@ -3,7 +3,6 @@ using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Input;
 using Bastionfray.Engine.UI.Events;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Screens;
 using Bastionfray.Game.Screens.Editor.Collection;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu;

@@ -1,4 +1,3 @@
-using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Game.Core.Types;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Engine.Tweens;
 using Bastionfray.Engine.UI.Core;
-using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Framework.Animation;
 using Bastionfray.Game.Screens.Rewards.DailyLogin;
 

@@ -5,7 +5,6 @@ using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Hud;
 
 namespace Bastionfray.Game.Tests.Screens.Localization;

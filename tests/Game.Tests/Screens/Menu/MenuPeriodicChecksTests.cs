@@ -6,7 +6,6 @@ using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
-using Bastionfray.Game.Screens;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu.Sequences;
 using Bastionfray.Game.Screens.Rewards.DailyLogin;

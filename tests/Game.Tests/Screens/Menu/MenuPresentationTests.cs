@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Routines;
@@ -19,7 +18,6 @@ using Bastionfray.Game.Screens.Menu;
 using Bastionfray.Game.Screens.Menu.Sequences;
 using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Screens.Rewards.DailyLogin;
-using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Game.Tests.Meta.Progression;
 using static Bastionfray.Game.Tests.Meta.Progression.ProgressionFixture;
 

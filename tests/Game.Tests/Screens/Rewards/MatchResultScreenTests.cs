@@ -1,5 +1,4 @@
 using Bastionfray.Engine.Core;
-using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Graphics;

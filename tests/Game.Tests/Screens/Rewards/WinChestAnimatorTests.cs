@@ -1,4 +1,3 @@
-using System.Collections;
 using Bastionfray.Engine.Animation;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Routines;

@@ -1,7 +1,6 @@
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Screens;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Shop;
 using Bastionfray.Game.Screens.Tutorial;

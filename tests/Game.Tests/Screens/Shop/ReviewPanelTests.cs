@@ -1,4 +1,3 @@
-using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Meta.Progression.League;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Maths;
-using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Balancing;
@@ -23,7 +22,6 @@ using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Shop;
 using Bastionfray.Game.Screens.Shop.BattlePass;
 using Bastionfray.Game.Screens.Shop.ForgePass;
-using Bastionfray.Sdk;
 
 namespace Bastionfray.Game.Tests.Screens.Shop;
 

@@ -5,10 +5,8 @@ using Bastionfray.Engine.Hosting;
 using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Physics;
 using Bastionfray.Game.Battle.Combat.Cannon;
-using Bastionfray.Game.Battle.Combat.Ports;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Combat.Units;
-using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation.Cameras;
 using Bastionfray.Game.Core.Ports.Combat;
 

@@ -6,7 +6,6 @@ using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Cameras;
-using Bastionfray.Game.Battle.Presentation.Haptics;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Combat.HeroShots.Meteor;

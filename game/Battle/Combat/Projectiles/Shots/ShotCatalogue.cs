@@ -1,6 +1,5 @@
 using Bastionfray.Engine.Core;
 using Bastionfray.Game.Battle.Combat.HeroShots;
-using Bastionfray.Game.Battle.Combat.Ultimates;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Combat.Projectiles.Shots;
