@@ -11,9 +11,6 @@ public sealed class RemoteConfigValues
 {
     IRemoteConfigSource? m_Source;
 
-    /// <summary>The built-in defaults, for a world that registered no values. Read only.</summary>
-    public static RemoteConfigValues Defaults { get; } = new();
-
     public BuildingTimeConfig? buildingtimeFeatureConfig { get; set; } = new();
     public FsInterstitialDravelleConfig? interstitialsConfig { get; set; } = new();
     public BalancingProgressConfig? balancingProgressConfig { get; set; } = new();

@@ -30,7 +30,7 @@ public sealed partial class OWKAnalyticsManager : Singleton<OWKAnalyticsManager>
 {
     [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
     [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
-    [Needs] readonly ServiceRef<RemoteConfigValues> m_RemoteConfig = default;
+    [Needs] readonly WorldState<RemoteConfigValues> m_RemoteConfig = default;
     [Needs] readonly ServiceRef<Core.Ports.Screens.ISeasonPassTokens> m_SeasonPassTokens = default;
 
     public const string SAVE_KEY = AnalyticsSave.SAVE_KEY;
@@ -51,7 +51,7 @@ public sealed partial class OWKAnalyticsManager : Singleton<OWKAnalyticsManager>
 
     public bool IsSdkReady => sdkReady;
 
-    RemoteConfigValues RemoteConfig => m_RemoteConfig.Value ?? RemoteConfigValues.Defaults;
+    RemoteConfigValues RemoteConfig => m_RemoteConfig.Value;
 
     /// <summary>Events held until both readiness flags are set.</summary>
     public int PendingCount => pendingEvents.Count;
@@ -60,7 +60,7 @@ public sealed partial class OWKAnalyticsManager : Singleton<OWKAnalyticsManager>
     {
         onInitComplete = null;
         m_initComplete = false;
-        if (m_RemoteConfig.Value is { } config) config.ValuesApplied += RefreshSessionContext;
+        RemoteConfig.ValuesApplied += RefreshSessionContext;
     }
 
     public void Initialize()
@@ -328,7 +328,7 @@ public sealed partial class OWKAnalyticsManager : Singleton<OWKAnalyticsManager>
 
     protected override void OnDestroy()
     {
-        if (m_RemoteConfig.Value is { } config) config.ValuesApplied -= RefreshSessionContext;
+        RemoteConfig.ValuesApplied -= RefreshSessionContext;
         if (!string.IsNullOrEmpty(AdImpressionMetaToken)) AnalyticsManager.OnImpressionTrackedEvent -= OnAdImpressionMeta;
         if (!IsDuplicate)
         {

@@ -15,9 +15,9 @@ namespace Bastionfray.Game.Screens.Editor;
 /// </summary>
 public sealed class CastleConstructionStatusView : Behaviour
 {
-    [Needs] readonly ServiceRef<RemoteConfigValues> m_RemoteConfig = default;
+    [Needs] readonly WorldState<RemoteConfigValues> m_RemoteConfig = default;
 
-    bool TimersOn => (m_RemoteConfig.Value ?? RemoteConfigValues.Defaults).IsBuildingFeatureActiv();
+    bool TimersOn => m_RemoteConfig.Value.IsBuildingFeatureActiv();
     public const float HammerAngle = 18f;
     public const float HammerStrikeDuration = 0.14f;
     public const float HammerReturnDuration = 0.2f;

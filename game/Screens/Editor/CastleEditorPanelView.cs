@@ -32,13 +32,13 @@ namespace Bastionfray.Game.Screens.Editor;
 /// </summary>
 public sealed class CastleEditorPanelView : Behaviour
 {
-    [Needs] readonly ServiceRef<RemoteConfigValues> m_RemoteConfig = default;
+    [Needs] readonly WorldState<RemoteConfigValues> m_RemoteConfig = default;
     [Needs] readonly ServiceRef<CastleEditor> m_CastleEditor = default;
     [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
     [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
     [Needs] readonly ServiceRef<TutorialManager> m_TutorialManager = default;
 
-    bool TimersOn => (m_RemoteConfig.Value ?? RemoteConfigValues.Defaults).IsBuildingFeatureActiv();
+    bool TimersOn => m_RemoteConfig.Value.IsBuildingFeatureActiv();
 
     static readonly Color PanelColor = Color.FromBytes(30, 36, 52, 225);
     static readonly Color Accent = Color.FromBytes(255, 184, 48);

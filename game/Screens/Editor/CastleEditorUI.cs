@@ -19,7 +19,7 @@ namespace Bastionfray.Game.Screens.Editor;
 /// </summary>
 public sealed partial class CastleEditorUI : Behaviour
 {
-    [Needs] readonly ServiceRef<RemoteConfigValues> m_RemoteConfig = default;
+    [Needs] readonly WorldState<RemoteConfigValues> m_RemoteConfig = default;
     [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
     [Needs] readonly ServiceRef<IProgressionAnalytics> m_ProgressionAnalytics = default;
     [Needs] readonly ServiceRef<VideoAdsManager> m_VideoAdsManager = default;
@@ -47,7 +47,7 @@ public sealed partial class CastleEditorUI : Behaviour
     bool IsLayoutEditing => Editor?.IsLayoutEditing ?? false;
 
     long Now => ProgressManager.NowTicks(m_gameData.Value?.unbiasedTime, true);
-    bool TimersOn => (m_RemoteConfig.Value ?? RemoteConfigValues.Defaults).IsBuildingFeatureActiv();
+    bool TimersOn => m_RemoteConfig.Value.IsBuildingFeatureActiv();
 
     public CastleSlotSaveData? SelectedRecord =>
         currentSlotType == 0 ? Progress?.GetCastleSlot(currentSlotPosition, currentLayer) : null;

@@ -37,7 +37,7 @@ namespace Bastionfray.Game.Screens.Rewards;
 /// </summary>
 public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
 {
-    [Needs] readonly ServiceRef<RemoteConfigValues> m_RemoteConfig = default;
+    [Needs] readonly WorldState<RemoteConfigValues> m_RemoteConfig = default;
     [Needs] readonly ServiceRef<IRemoteConfigPlayerState> m_RemoteConfigPlayer = default;
     [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
     [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
@@ -75,7 +75,7 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
     public int MatchWoodReward => m_matchWoodReward;
     public int TrophyChange => m_trophyChange;
 
-    RemoteConfigValues RemoteConfig => m_RemoteConfig.Value ?? RemoteConfigValues.Defaults;
+    RemoteConfigValues RemoteConfig => m_RemoteConfig.Value;
 
     [Needs] readonly ServiceRef<ProgressManager> m_progress = default;
     ProgressManager? Progress => m_progress.Value;

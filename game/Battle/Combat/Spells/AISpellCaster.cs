@@ -33,7 +33,7 @@ public sealed class AISpellCaster(World world) : IAISpells
             return progress.GetAllUnlockedSpellTypes(MatchProgress.Of(world)?.PlayerLevel ?? 1, true);
         }
         BalancingDataHandler balancing = BalancingDataHandler.Instance;
-        if (!(world.Services.Get<RemoteConfigValues>() ?? RemoteConfigValues.Defaults).IsSpellFeatureActiv() || !balancing.IsLoaded) return null;
+        if (!world.Services.GetOrAdd<RemoteConfigValues>().IsSpellFeatureActiv() || !balancing.IsLoaded) return null;
         return [.. Enum.GetValues<SpellId>().Where(id => balancing.IsSpellAvailable((int)id))];
     }
 

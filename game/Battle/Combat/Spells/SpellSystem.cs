@@ -24,7 +24,7 @@ public readonly record struct SpellCastContext(int TeamIndex, SpellDefinition Sp
 /// </summary>
 public sealed class SpellSystem : Behaviour
 {
-    [Needs] readonly ServiceRef<RemoteConfigValues> m_RemoteConfig = default;
+    [Needs] readonly WorldState<RemoteConfigValues> m_RemoteConfig = default;
     [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
     [Needs] readonly ServiceRef<BattleCatalogue> m_BattleCatalogue = default;
     [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
@@ -117,7 +117,7 @@ public sealed class SpellSystem : Behaviour
     public bool CanCast(SpellId spellId, bool printFeedback)
     {
         BalancingDataHandler? balancing = m_BalancingDataHandler.Value;
-        if (!(m_RemoteConfig.Value ?? RemoteConfigValues.Defaults).IsSpellFeatureActiv() || balancing is not { IsLoaded: true } || !balancing.IsSpellAvailable((int)spellId)) return false;
+        if (!m_RemoteConfig.Value.IsSpellFeatureActiv() || balancing is not { IsLoaded: true } || !balancing.IsSpellAvailable((int)spellId)) return false;
         if (Catalogue?.GetSpellDefinition(spellId) is not { } definition) return false;
         bool castsOk = UnlimitedSpellCasts || GetCastCount(spellId) < definition.MaxCasts;
         bool manaOk = UnlimitedSpellCasts || (resource?.CurrentMana ?? 0) >= definition.ManaCost;

@@ -161,7 +161,7 @@ public sealed partial class CastleContainerObject
     {
         var key = (position, layer);
         SceneObject? root = GetCastleLayerRoot(position, layer);
-        bool wanted = (m_RemoteConfig.Value ?? RemoteConfigValues.Defaults).IsBuildingFeatureActiv() && _teamIdx == 0 && SpawnJustView && root is not null
+        bool wanted = m_RemoteConfig.Value.IsBuildingFeatureActiv() && _teamIdx == 0 && SpawnJustView && root is not null
             && HasRunningConstruction(m_Progress?.GetCastleSlot(position, layer));
         if (!wanted)
         {
@@ -187,7 +187,7 @@ public sealed partial class CastleContainerObject
     /// <summary>Scaffolding in front of every column whose construction runs; the rest is removed.</summary>
     public void SetScaffoldingsEnabled(bool enable, bool showAnimations, CastleSlotSaveData? animatedSlot)
     {
-        bool timed = (m_RemoteConfig.Value ?? RemoteConfigValues.Defaults).IsBuildingFeatureActiv();
+        bool timed = m_RemoteConfig.Value.IsBuildingFeatureActiv();
         IPlayerProgress? progress = m_Progress;
         for (int i = spawnedScaffoldings.Count - 1; i >= 0; i--)
         {

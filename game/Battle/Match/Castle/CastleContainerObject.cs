@@ -25,7 +25,7 @@ namespace Bastionfray.Game.Battle.Match.Castle;
 /// </summary>
 public sealed partial class CastleContainerObject : Behaviour
 {
-    [Needs] readonly ServiceRef<RemoteConfigValues> m_RemoteConfig = default;
+    [Needs] readonly WorldState<RemoteConfigValues> m_RemoteConfig = default;
     [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
     [Needs] readonly ServiceRef<BattleCatalogue> m_BattleCatalogue = default;
     [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;

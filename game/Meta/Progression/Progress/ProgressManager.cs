@@ -56,7 +56,7 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
     [Needs] readonly ServiceRef<PlayerInventory> m_Inventory = default;
     [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
     [Needs] readonly ServiceRef<BalancingDataHandler> m_Balancing = default;
-    [Needs] readonly ServiceRef<RemoteConfigValues> m_RemoteConfig = default;
+    [Needs] readonly WorldState<RemoteConfigValues> m_RemoteConfig = default;
 
     bool m_isInit;
 
@@ -96,7 +96,7 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
     BalancingDataHandler Balancing => m_Balancing.Required;
 
     /// <summary>The run's remote switches; the built-in defaults in a world without them.</summary>
-    internal RemoteConfigValues RemoteConfig => m_RemoteConfig.Value ?? RemoteConfigValues.Defaults;
+    internal RemoteConfigValues RemoteConfig => m_RemoteConfig.Value;
 
     /// <summary>The root's clock, which every timer of the progress reads.</summary>
     internal UnbiasedTime? Clock => m_Data.Value?.unbiasedTime;

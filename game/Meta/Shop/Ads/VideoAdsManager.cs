@@ -22,7 +22,7 @@ namespace Bastionfray.Game.Meta.Shop.Ads;
 /// </summary>
 public sealed class VideoAdsManager : Behaviour, IVideoAds
 {
-    [Needs] readonly ServiceRef<RemoteConfigValues> m_RemoteConfig = default;
+    [Needs] readonly WorldState<RemoteConfigValues> m_RemoteConfig = default;
     [Needs] readonly ServiceRef<IRemoteConfigPlayerState> m_RemoteConfigPlayer = default;
     [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
     [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
@@ -51,7 +51,7 @@ public sealed class VideoAdsManager : Behaviour, IVideoAds
     public static VideoAdsManager? Instance => World.Current.Services.Get<VideoAdsManager>();
 
     /// <summary>The end-of-match screen considers an interstitial only when this holds.</summary>
-    public bool USE_INTERSTITIALS => (m_RemoteConfig.Value ?? RemoteConfigValues.Defaults).IsInterStitialsActiv(m_RemoteConfigPlayer.Value);
+    public bool USE_INTERSTITIALS => m_RemoteConfig.Value.IsInterStitialsActiv(m_RemoteConfigPlayer.Value);
 
     public IReadOnlyList<VideoRewardButton> Buttons => m_videoRewardButtons;
 

@@ -34,7 +34,7 @@ namespace Bastionfray.Game.Screens.Editor.Collection;
 /// </summary>
 public sealed class CastleHeroEditorUI : Behaviour
 {
-    [Needs] readonly ServiceRef<RemoteConfigValues> m_RemoteConfig = default;
+    [Needs] readonly WorldState<RemoteConfigValues> m_RemoteConfig = default;
     [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
     [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
     [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
@@ -153,7 +153,7 @@ public sealed class CastleHeroEditorUI : Behaviour
     {
         if (!SpellTabUnlocked)
         {
-            if (SpellLockedMessage(Balancing, (m_RemoteConfig.Value ?? RemoteConfigValues.Defaults).IsSpellFeatureActiv()) is { } message) FloatingMessage.ShowText(message);
+            if (SpellLockedMessage(Balancing, m_RemoteConfig.Value.IsSpellFeatureActiv()) is { } message) FloatingMessage.ShowText(message);
             return;
         }
         bool changed = isHeroViewActive;

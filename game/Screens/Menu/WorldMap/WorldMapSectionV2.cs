@@ -18,7 +18,7 @@ namespace Bastionfray.Game.Screens.Menu.WorldMap;
 /// </summary>
 public sealed class WorldMapSectionV2 : Behaviour
 {
-    [Needs] readonly ServiceRef<RemoteConfigValues> m_RemoteConfig = default;
+    [Needs] readonly WorldState<RemoteConfigValues> m_RemoteConfig = default;
     /// <summary>Room above the last marker, up to the arena's end.</summary>
     public const float TrackTail = 160f;
 
@@ -94,7 +94,7 @@ public sealed class WorldMapSectionV2 : Behaviour
         SetTopmost(false);
         arenaHeader?.SetActive(arena != 1);
         float prev = 0f, y = 0f;
-        foreach (ProgressInfoSet entry in GetDisplayRewards(source, (m_RemoteConfig.Value ?? RemoteConfigValues.Defaults).IsBuildingFeatureActiv()))
+        foreach (ProgressInfoSet entry in GetDisplayRewards(source, m_RemoteConfig.Value.IsBuildingFeatureActiv()))
         {
             float p = Math.Clamp(entry.Percentage, 0f, 1f);
             Transform parent = rewardsRoot?.Transform ?? Transform;
