@@ -1,7 +1,8 @@
 using System.Reflection;
 using Bastionfray.Bench;
 
-// Runs every benchmark, or those whose name contains one of the arguments:
+// Runs every benchmark, or those whose name contains one of the arguments (an argument that is a
+// whole name picks that benchmark alone, so "match" does not also run "window-match"):
 //   dotnet run -c Release --project bench -- [name ...]
 // "--child MODE DIR" is how a benchmark measures a fresh process of its own.
 if (args is ["--child", var mode, var dir]) return BalancingLoadBench.RunChild(mode, dir);
@@ -10,7 +11,7 @@ var all = Assembly.GetExecutingAssembly().GetTypes()
     .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
     .OrderBy(b => b.Name, StringComparer.Ordinal)
     .ToList();
-var chosen = args.Length == 0 ? all : all.Where(b => args.Any(a => b.Name.Contains(a, StringComparison.OrdinalIgnoreCase))).ToList();
+var chosen = args.Length == 0 ? all : all.Where(b => args.Any(a => Picks(a, b.Name))).ToList();
 if (chosen.Count == 0)
 {
     Console.Error.WriteLine("no benchmark matches; known: " + string.Join(", ", all.Select(b => b.Name)));
@@ -23,3 +24,8 @@ foreach (IBenchmark benchmark in chosen)
 }
 // A benchmark that cannot run says why in one line and sets the exit code.
 return Environment.ExitCode;
+
+bool Picks(string arg, string name) =>
+    all.Any(b => b.Name.Equals(arg, StringComparison.OrdinalIgnoreCase))
+        ? name.Equals(arg, StringComparison.OrdinalIgnoreCase)
+        : name.Contains(arg, StringComparison.OrdinalIgnoreCase);
