@@ -315,4 +315,19 @@ internal sealed class MeshChunk(Vector3[] positions, Vector3[] normals, Vector2[
 
     /// <summary>Set by the drawing code: the uploaded buffers.</summary>
     public object? Gpu;
+
+    /// <summary>Whether the three normals of every triangle are the same (a box, a plane), so the
+    /// surface's normal is constant across each triangle.</summary>
+    public bool Faceted => m_Faceted ??= AllTrianglesFlat();
+    bool? m_Faceted;
+
+    bool AllTrianglesFlat()
+    {
+        for (int i = 0; i + 2 < Indices.Length; i += 3)
+        {
+            Vector3 a = Normals[Indices[i]];
+            if (Normals[Indices[i + 1]] != a || Normals[Indices[i + 2]] != a) return false;
+        }
+        return true;
+    }
 }

@@ -66,10 +66,19 @@ public sealed class ShaderSource
 
     public const int MaxSkippedWhenZero = 4;
 
+    /// <summary>Values a surface shader works out from uniforms alone (its properties and keywords,
+    /// <c>u_LightColor</c> and the other scene values): the vertex stage computes each and the fragment
+    /// reads it unchanged across the triangle, where a software rasteriser would compute it again on
+    /// every pixel.</summary>
+    public IReadOnlyList<ShaderConstant> PerDraw { get; init; } = [];
+
     /// <summary>Whether the vertices are pushed out along their normals by _Grow (in the mesh's own units).</summary>
     internal bool Grows => m_Grows ??= Kind == ShaderKind.Surface && Properties.Any(p => p.Name == "_Grow" && p.Type == ShaderPropertyType.Float);
     bool? m_Grows;
 }
+
+/// <summary>A value of <see cref="ShaderSource.PerDraw"/>: a GLSL type (float, vec2, vec3, vec4), its name and the expression giving it.</summary>
+public readonly record struct ShaderConstant(string Type, string Name, string Expression);
 
 /// <summary>Draw order bands: lower draws first; from <see cref="Transparent"/> on, back to front without depth writes.</summary>
 public static class RenderQueue

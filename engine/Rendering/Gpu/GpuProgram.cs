@@ -39,8 +39,8 @@ internal sealed unsafe class GpuProgram : IDisposable
         string vs, fs;
         try
         {
-            vs = ShaderCode.Vertex(src, instanced);
-            fs = ShaderCode.Fragment(src, ProgramVariant.FogMode(variant), ProgramVariant.NonZero(variant));
+            vs = ShaderCode.Vertex(src, variant);
+            fs = ShaderCode.Fragment(src, variant);
         }
         catch (ArgumentException e)
         {

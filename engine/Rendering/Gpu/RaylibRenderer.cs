@@ -421,7 +421,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
                 lastState = null;
             }
             bool instanced = batch.Count > 1 || batch.Tinted;
-            GpuProgram? p = GpuResources.Program(m.Shader, instanced, m, batch.Block);
+            GpuProgram? p = GpuResources.Program(m.Shader, instanced, m, batch.Block, batch.Chunk);
             if (p is null) continue;
             if (!ReferenceEquals(lastState, m.Shader.Source))
             {
@@ -474,17 +474,18 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         {
             Material m = item.Material;
             if (m.Shader.Source.Kind != ShaderKind.Surface) continue;
-            GpuProgram? p = GpuResources.Program(m.Shader, false, m, item.Renderer.PropertyBlock);
-            if (p is null) continue;
             if (item.SubMesh >= 0 && item.Renderer is MeshRenderer mr && mr.Mesh is { } mesh)
             {
                 ApplyState(m.Shader.Source);
                 m_One[0] = item.Renderer.GpuWorldMatrix;
                 m_DrawPass = DrawPass.Transparent;
                 foreach (MeshChunk chunk in mesh.GetChunks(item.SubMesh))
-                    DrawMeshPart(p, chunk, m, item.Renderer.PropertyBlock, view, m_One, 1, mesh.Name);
+                    if (GpuResources.Program(m.Shader, false, m, item.Renderer.PropertyBlock, chunk) is { } part)
+                        DrawMeshPart(part, chunk, m, item.Renderer.PropertyBlock, view, m_One, 1, mesh.Name);
                 continue;
             }
+            GpuProgram? p = GpuResources.Program(m.Shader, false, m, item.Renderer.PropertyBlock);
+            if (p is null) continue;
             m_Geometry.Clear();
             item.Renderer.Emit(m_Geometry, view);
             if (m_Geometry.VertexCount == 0) continue;
