@@ -58,7 +58,7 @@ public static class BuiltinShaders
             albedo.rgb *= 1.0 - damage * (0.35 + 0.5 * bf_Cracks(fragWorld));
         #endif
             vec3 n = bf_SurfaceNormal();
-            vec3 rgb = albedo.rgb * bf_Lighting(n) + bf_SpecularOf(n, lit_SpecularPower, lit_SpecularColour);
+            vec3 rgb = albedo.rgb * bf_SurfaceLighting() + bf_SpecularOf(n, lit_SpecularPower, lit_SpecularColour);
             rgb += lit_Emission;
         #ifdef _CTRL_ON
             rgb = mix(rgb, vec3(1.0), clamp(_CTRL, 0.0, 1.0) * 0.8);

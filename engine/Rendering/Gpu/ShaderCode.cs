@@ -35,6 +35,9 @@ internal static class ShaderCode
         uniform vec4 u_Fog;
         uniform vec3 u_FogColor;
         flat out vec3 bf_LightToward;
+        #ifdef BF_FLAT_NORMAL
+        flat out vec3 bf_FlatLighting;
+        #endif
         #if BF_FOG == 1 || BF_FOG == 2
         flat out float bf_FogK;
         #endif
@@ -68,6 +71,7 @@ internal static class ShaderCode
             fragNormal = cof * vertexNormal * sign(dot(m[0], cof[0]));
         #ifdef BF_FLAT_NORMAL
             fragNormal = normalize(fragNormal);
+            bf_FlatLighting = u_Ambient + u_LightColor * max(dot(fragNormal, -u_LightDir), 0.0);
         #endif
             fragUv = vertexTexCoord * u_UvST.xy + u_UvST.zw;
             fragColor = vertexColor * tint;
@@ -118,6 +122,9 @@ internal static class ShaderCode
         uniform vec4 u_Fog;
         uniform vec3 u_FogColor;
         flat in vec3 bf_LightToward;
+        #ifdef BF_FLAT_NORMAL
+        flat in vec3 bf_FlatLighting;
+        #endif
         #if BF_FOG == 1 || BF_FOG == 2
         flat in float bf_FogK;
         #endif
@@ -132,6 +139,15 @@ internal static class ShaderCode
         vec3 bf_Lighting(vec3 n)
         {
             return u_Ambient + u_LightColor * max(dot(n, bf_LightToward), 0.0);
+        }
+        // bf_Lighting(bf_SurfaceNormal()), worked out once per triangle where the normal is constant.
+        vec3 bf_SurfaceLighting()
+        {
+        #ifdef BF_FLAT_NORMAL
+            return bf_FlatLighting;
+        #else
+            return bf_Lighting(bf_SurfaceNormal());
+        #endif
         }
         // The highlight with its power and colour (light colour times strength) given.
         vec3 bf_SpecularOf(vec3 n, float power, vec3 colour)
