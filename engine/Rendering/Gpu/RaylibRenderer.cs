@@ -46,6 +46,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     GpuTarget? m_Frame, m_FrameColorOnly, m_PingPong, m_Mask;
     int m_Pass;
     bool m_SkyPending;
+    // The part of the viewport the sky may show on (the ground covers the rest).
+    int m_SkyX, m_SkyY, m_SkyW, m_SkyH;
     int m_SweepCountdown = 300;
     int m_ScreenW, m_ScreenH;
 
@@ -181,6 +183,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         SetCameraMatrices(view);
 
         m_DrawList.Build(system.Renderers, view, Time.FrameCount);
+        if (m_SkyPending) SkyRows(m_DrawList, view, vx, vy, vw, vh);
         PassTimer.Mark(PassTimer.Section.ClearAndList);
         m_DrawPass = DrawPass.Opaque;
         DrawBatches(m_DrawList, view);
@@ -306,7 +309,86 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     void DrawSkyBehind(in CameraView view)
     {
         m_SkyPending = false;
+        Flush();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(m_SkyX, m_SkyY, m_SkyW, m_SkyH);
         DrawSky(view, true);
+        Flush();
+        Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>Leaves the pending sky to the rows of the viewport above those an opaque plane of the draw list (the ground) covers in front of the far plane,
+    /// or drops it where the plane covers them all.</summary>
+    void SkyRows(DrawList list, in CameraView view, int vx, int vy, int vw, int vh)
+    {
+        float from = -1f;
+        if (!view.Orthographic)
+        {
+            int grow = Shader.PropertyToID("_Grow");
+            foreach (MeshBatch batch in list.Batches)
+            {
+                if (batch.Count == 0 || batch.Chunk.FilledRectangle is not { } rect) continue;
+                Material m = batch.Material;
+                ShaderSource s = m.Shader.Source;
+                if (s.Kind != ShaderKind.Surface || !s.ZTest || !s.ZWrite || s.Blend != BlendMode.Opaque || s.Fragment.Contains("discard", StringComparison.Ordinal)) continue;
+                if (s.Grows && (batch.Block is not null && batch.Block.Values.TryGetValue(grow, out Vector4 g) ? g.X : m.GetFloat(grow)) != 0f) continue;
+                if (GpuResources.Program(m.Shader, batch.Count > 1 || batch.Tinted, m, batch.Block, batch.Chunk) is null) continue;
+                for (int i = 0; i < batch.Count; i++)
+                    from = MathF.Max(from, CoveredUpTo(batch.Transforms[i], rect, s.Cull, view));
+            }
+        }
+        // Rows are counted up from the viewport's bottom, as the view's -1..1 runs.
+        int covered = Math.Clamp((int)MathF.Floor((from + 1f) * 0.5f * vh), 0, vh);
+        (m_SkyX, m_SkyY, m_SkyW, m_SkyH) = (vx, vy + covered, vw, vh - covered);
+        if (m_SkyH == 0) m_SkyPending = false;
+    }
+
+    /// <summary>How far up the view (-1 its bottom edge, 1 its top) the rectangle, placed by the GPU
+    /// matrix <paramref name="gpu"/>, covers every pixel in front of the far plane with its drawn side;
+    /// -1 where it does not cover the bottom edge. A band of the view is covered when its four corners
+    /// are: the rectangle and the band's cone of rays are both convex.</summary>
+    static float CoveredUpTo(in Matrix4x4 gpu, FlatRectangle rect, CullMode cull, in CameraView view)
+    {
+        Matrix4x4 m = gpu;
+        Vector3 At(float x, float z) => new(
+            m.M11 * x + m.M12 * rect.Y + m.M13 * z + m.M14,
+            m.M21 * x + m.M22 * rect.Y + m.M23 * z + m.M24,
+            m.M31 * x + m.M32 * rect.Y + m.M33 * z + m.M34);
+        Vector3 a = At(rect.MinX, rect.MinZ), e1 = At(rect.MaxX, rect.MinZ) - a, e2 = At(rect.MinX, rect.MaxZ) - a;
+        // Local X × Z is -Y, and the matrix carries the triangles' winding along with the edges.
+        Vector3 normal = Vector3.Cross(e1, e2);
+        float side = Vector3.Dot(view.Position - a, rect.FacesUp ? -normal : normal);
+        if (cull == CullMode.Back ? side <= 0f : cull == CullMode.Front ? side >= 0f : side == 0f) return -1f;
+        float g11 = Vector3.Dot(e1, e1), g12 = Vector3.Dot(e1, e2), g22 = Vector3.Dot(e2, e2), det = g11 * g22 - g12 * g12;
+        if (det <= 0f) return -1f;
+        const float Reach = 1.02f, Margin = 0.001f;
+        float tan = MathF.Tan(view.FieldOfView * Quat.Deg2Rad * 0.5f), tx = tan * view.Aspect * Reach;
+        Vector3 position = view.Position, forward = view.Forward, right = view.Right, up = view.Up;
+        float far = view.Far * 0.999f, near = view.Near;
+        bool Inside(float x, float y)
+        {
+            Vector3 d = forward + right * x + up * (y * tan);
+            float along = Vector3.Dot(d, normal);
+            if (along == 0f) return false;
+            // The distance along the view axis, since the ray's forward part is one.
+            float depth = Vector3.Dot(a - position, normal) / along;
+            if (depth <= near || depth >= far) return false;
+            Vector3 r = position + d * depth - a;
+            float r1 = Vector3.Dot(r, e1), r2 = Vector3.Dot(r, e2);
+            float u = (r1 * g22 - r2 * g12) / det, v = (r2 * g11 - r1 * g12) / det;
+            return u >= Margin && u <= 1f - Margin && v >= Margin && v <= 1f - Margin;
+        }
+        bool Row(float y) => Inside(-tx, y) && Inside(tx, y);
+        if (!Row(-Reach)) return -1f;
+        if (Row(Reach)) return 1f;
+        float lo = -Reach, hi = Reach;
+        for (int step = 0; step < 12; step++)
+        {
+            float mid = (lo + hi) * 0.5f;
+            if (Row(mid)) lo = mid;
+            else hi = mid;
+        }
+        return lo;
     }
 
     /// <summary>The sky over the whole viewport; <paramref name="behind"/> puts it on the far plane,

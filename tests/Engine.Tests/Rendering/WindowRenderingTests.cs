@@ -330,6 +330,82 @@ public sealed class WindowRenderingTests
         Assert.True(Vector4.Distance(probe.Left.ToVector4(), probe.Right.ToVector4()) < 1.5f / 255f, $"the plain box shows {probe.Left}, the full program {probe.Right}");
     }
 
+    sealed class SkyProbe : Behaviour
+    {
+        public RenderTexture? Target;
+        public Color Top, BelowHorizon, Middle, Bottom;
+        public bool SkyDrawn;
+        int m_Frames;
+        protected override void Update()
+        {
+            m_Frames++;
+            if (m_Frames == 4) RenderStats.RecordDraws = true;
+            if (m_Frames != 6 || Target is null) return;
+            SkyDrawn = RenderStats.LastFrameDraws.Any(d => d.What == "sky" && d.Camera == "Camera");
+            RenderStats.RecordDraws = false;
+            Target.ReadPixels();
+            Top = Target.GetPixel(32, 62);
+            BelowHorizon = Target.GetPixel(32, 38);
+            Middle = Target.GetPixel(32, 32);
+            Bottom = Target.GetPixel(32, 1);
+        }
+    }
+
+    public static TheoryData<float, float, float, string> SkyCases => new()
+    {
+        // camera height, pitch down (degrees), ground size; what the top, 3° below the horizon, the
+        // middle and the bottom of the view show (the far plane 20 away)
+        { 2f, 10f, 400f, "sky sky ground ground" },       // the ground reaches past the far plane
+        { 2f, 10f, 8f, "sky sky sky ground" },            // its far edge is in view
+        { -2f, -10f, 400f, "sky sky sky sky" },           // seen from below, it is not drawn
+        { 5f, 90f, 400f, "ground ground ground ground" }, // it fills the view: no sky drawn
+    };
+
+    /// <summary>The sky is drawn only where an opaque ground plane may leave it showing: above the
+    /// plane's far edge or the far plane, everywhere when the plane is seen from behind, and not at
+    /// all when the plane fills the view.</summary>
+    [SkippableTheory]
+    [MemberData(nameof(SkyCases))]
+    public void The_sky_shows_wherever_the_ground_leaves_the_view_open_and_is_not_drawn_where_the_ground_fills_it(float height, float pitch, float size, string seen)
+    {
+        Skip.If(TestDisplay.Problem is not null, TestDisplay.Problem + " (install Xvfb, or run under a desktop session, to include this one)");
+        SkyProbe? probe = null;
+        Scenes.Register("sky-cover-test", () =>
+        {
+            RenderSettings.Fog = false;
+            RenderSettings.SkyTopColor = Color.Blue;
+            RenderSettings.SkyHorizonColor = Color.White;
+            RenderSettings.SkyGroundColor = Color.Red;
+            var rt = new RenderTexture(64, 64);
+            var cam = new SceneObject("Camera").AddComponent<Camera>();
+            cam.TargetTexture = rt;
+            cam.ClearFlags = CameraClearFlags.Skybox;
+            cam.FieldOfView = 60f;
+            cam.FarClipPlane = 20f;
+            cam.Transform.Position = new Vector3(0f, height, 0f);
+            cam.Transform.Rotation = Quat.Euler(pitch, 0f, 0f);
+            new SceneObject("Screen Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>().Transform.Position = new Vector3(0, 0, -100);
+            var ground = new SceneObject("Ground");
+            ground.Transform.Position = new Vector3(0f, 0f, 2f);
+            ground.AddComponent<MeshFilter>().SharedMesh = Meshes.Plane(size, size, 4);
+            ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.Unlit) { Color = Color.Green };
+            probe = new SceneObject("Probe").AddComponent<SkyProbe>();
+            probe.Target = rt;
+        });
+        string dir = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
+        using (var host = new WindowHost(new HostOptions { DataDir = dir, Frames = 8, WindowWidth = 200, WindowHeight = 300 }))
+        {
+            host.Start("sky-cover-test");
+            host.Run();
+        }
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        Assert.NotNull(probe);
+        // The sky's gradient, never the horizon colour the view is cleared to, nor the ground's green.
+        static string Of(Color c) => c == Color.Green ? "ground" : c != Color.White && c.G < 0.95f && (c.B > c.G || c.R > c.G) ? "sky" : c.ToString();
+        Assert.Equal(seen, $"{Of(probe!.Top)} {Of(probe.BelowHorizon)} {Of(probe.Middle)} {Of(probe.Bottom)}");
+        Assert.Equal(seen.Contains("sky", StringComparison.Ordinal), probe.SkyDrawn);
+    }
+
     sealed class RowProbe : Behaviour
     {
         public RenderTexture? Target;
