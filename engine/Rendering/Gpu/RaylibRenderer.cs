@@ -492,30 +492,57 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     // ---- meshes ---------------------------------------------------------------------------------
 
+    readonly List<MeshBatch> m_Planes = new();
+
     void DrawBatches(DrawList list, in CameraView view)
     {
         ShaderSource? lastState = null;
+        m_Planes.Clear();
         foreach (MeshBatch batch in list.Batches)
         {
             if (batch.Count == 0) continue;
-            Material m = batch.Material;
-            if (m.Shader.Source.Kind != ShaderKind.Surface) continue;
-            // The sky goes in before the first batch that leaves no depth behind.
-            if (m_SkyPending && !(m.Shader.Source.ZTest && m.Shader.Source.ZWrite))
+            ShaderSource s = batch.Material.Shader.Source;
+            if (s.Kind != ShaderKind.Surface) continue;
+            bool depth = s.ZTest && s.ZWrite;
+            // A ground plane goes after what stands on it, so the depth test spares its hidden pixels.
+            if (depth && batch.Chunk.FilledRectangle is not null)
             {
-                DrawSkyBehind(view);
-                lastState = null;
+                m_Planes.Add(batch);
+                continue;
             }
-            bool instanced = batch.Count > 1 || batch.Tinted;
-            GpuProgram? p = GpuResources.Program(m.Shader, instanced, m, batch.Block, batch.Chunk);
-            if (p is null) continue;
-            if (!ReferenceEquals(lastState, m.Shader.Source))
+            if (!depth)
             {
-                ApplyState(m.Shader.Source);
-                lastState = m.Shader.Source;
+                DrawPlanes(ref lastState, view);
+                // The sky goes in before the first batch that leaves no depth behind.
+                if (m_SkyPending)
+                {
+                    DrawSkyBehind(view);
+                    lastState = null;
+                }
             }
-            DrawMeshPart(p, batch.Chunk, m, batch.Block, view, batch.Transforms, batch.Count, batch.MeshName);
+            DrawBatch(batch, ref lastState, view);
         }
+        DrawPlanes(ref lastState, view);
+    }
+
+    void DrawPlanes(ref ShaderSource? lastState, in CameraView view)
+    {
+        foreach (MeshBatch plane in m_Planes) DrawBatch(plane, ref lastState, view);
+        m_Planes.Clear();
+    }
+
+    void DrawBatch(MeshBatch batch, ref ShaderSource? lastState, in CameraView view)
+    {
+        Material m = batch.Material;
+        bool instanced = batch.Count > 1 || batch.Tinted;
+        GpuProgram? p = GpuResources.Program(m.Shader, instanced, m, batch.Block, batch.Chunk);
+        if (p is null) return;
+        if (!ReferenceEquals(lastState, m.Shader.Source))
+        {
+            ApplyState(m.Shader.Source);
+            lastState = m.Shader.Source;
+        }
+        DrawMeshPart(p, batch.Chunk, m, batch.Block, view, batch.Transforms, batch.Count, batch.MeshName);
     }
 
     void DrawMeshPart(GpuProgram p, MeshChunk chunk, Material m, MaterialPropertyBlock? block, in CameraView view, Matrix4x4[] transforms, int count, string? meshName)
