@@ -474,7 +474,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         if (p.ScenePass == m_Pass) return;
         p.ScenePass = m_Pass;
         (Color lightColor, Vector3 lightDir) = RenderSettings.ResolveLight();
-        p.SetVec3(p.LocLightDir, Vec.Normalize(lightDir));
+        Vector3 dir = Vec.Normalize(lightDir);
+        p.SetVec3(p.LocLightDir, dir);
+        p.SetVec3(p.LocLightToward, -dir);
         p.SetVec3(p.LocLightColor, new Vector3(lightColor.R, lightColor.G, lightColor.B));
         Color a = RenderSettings.AmbientLight;
         p.SetVec3(p.LocAmbient, new Vector3(a.R, a.G, a.B));
@@ -486,6 +488,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             _ => 3f,
         };
         p.SetVec4(p.LocFog, new Vector4(mode, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity));
+        p.SetFloat(p.LocFogK, mode == 1f ? MathF.Max(RenderSettings.FogEndDistance - RenderSettings.FogStartDistance, 0.0001f) : -RenderSettings.FogDensity);
         Color f = RenderSettings.FogColor;
         p.SetVec3(p.LocFogColor, new Vector3(f.R, f.G, f.B));
     }

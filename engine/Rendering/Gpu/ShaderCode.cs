@@ -23,23 +23,15 @@ internal static class ShaderCode
         out vec3 fragNormal;
         #endif
         out vec2 fragUv;
-        #ifdef BF_FLAT_COLOR
-        flat out vec4 fragColor;
-        #else
         out vec4 fragColor;
-        #endif
         uniform vec3 u_LightDir;
         uniform vec3 u_LightColor;
         uniform vec3 u_Ambient;
         uniform vec3 u_CameraPos;
         uniform vec4 u_Fog;
         uniform vec3 u_FogColor;
-        flat out vec3 bf_LightToward;
         #ifdef BF_FLAT_NORMAL
         flat out vec3 bf_FlatLighting;
-        #endif
-        #if BF_FOG == 1 || BF_FOG == 2
-        flat out float bf_FogK;
         #endif
         //BF_DECLARATIONS
         void main()
@@ -76,12 +68,6 @@ internal static class ShaderCode
             fragUv = vertexTexCoord * u_UvST.xy + u_UvST.zw;
             fragColor = vertexColor * tint;
             // Values of uniforms alone are worked out here once, not on every pixel.
-            bf_LightToward = -u_LightDir;
-        #if BF_FOG == 1
-            bf_FogK = max(u_Fog.z - u_Fog.y, 0.0001);
-        #elif BF_FOG == 2
-            bf_FogK = -u_Fog.w;
-        #endif
         //BF_PER_DRAW
         }
         """;
@@ -109,11 +95,7 @@ internal static class ShaderCode
         in vec3 fragNormal;
         #endif
         in vec2 fragUv;
-        #ifdef BF_FLAT_COLOR
-        flat in vec4 fragColor;
-        #else
         in vec4 fragColor;
-        #endif
         out vec4 finalColor;
         uniform vec3 u_LightDir;
         uniform vec3 u_LightColor;
@@ -121,12 +103,11 @@ internal static class ShaderCode
         uniform vec3 u_CameraPos;
         uniform vec4 u_Fog;
         uniform vec3 u_FogColor;
-        flat in vec3 bf_LightToward;
+        // -u_LightDir; the linear fog's span (end - start, at least 0.0001) or the exponential's -density.
+        uniform vec3 u_LightToward;
+        uniform float u_FogK;
         #ifdef BF_FLAT_NORMAL
         flat in vec3 bf_FlatLighting;
-        #endif
-        #if BF_FOG == 1 || BF_FOG == 2
-        flat in float bf_FogK;
         #endif
         vec3 bf_SurfaceNormal()
         {
@@ -138,7 +119,7 @@ internal static class ShaderCode
         }
         vec3 bf_Lighting(vec3 n)
         {
-            return u_Ambient + u_LightColor * max(dot(n, bf_LightToward), 0.0);
+            return u_Ambient + u_LightColor * max(dot(n, u_LightToward), 0.0);
         }
         // bf_Lighting(bf_SurfaceNormal()), worked out once per triangle where the normal is constant.
         vec3 bf_SurfaceLighting()
@@ -170,9 +151,9 @@ internal static class ShaderCode
             // The same difference as the highlight's view vector, so the two share its work.
             float d = length(u_CameraPos - fragWorld);
         #if BF_FOG == 1
-            return clamp((u_Fog.z - d) / bf_FogK, 0.0, 1.0);
+            return clamp((u_Fog.z - d) / u_FogK, 0.0, 1.0);
         #elif BF_FOG == 2
-            return exp(bf_FogK * d);
+            return exp(u_FogK * d);
         #else
             float k = u_Fog.w * d; return exp(-k * k);
         #endif
@@ -240,7 +221,6 @@ internal static class ShaderCode
     static void Defines(StringBuilder sb, int variant)
     {
         sb.Append("#define BF_FOG ").Append(ProgramVariant.FogMode(variant)).Append('\n');
-        if (ProgramVariant.FlatColour(variant)) sb.Append("#define BF_FLAT_COLOR\n");
         if (ProgramVariant.FlatNormal(variant)) sb.Append("#define BF_FLAT_NORMAL\n");
     }
 

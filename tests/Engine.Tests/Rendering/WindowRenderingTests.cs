@@ -247,13 +247,13 @@ public sealed class WindowRenderingTests
         { 0.8f, 0.8f, 0.3f, 0.5f, 0f, 0.6f, true, 0.5f },
     };
 
-    /// <summary>The lit shader works out its per-draw values in the vertex stage and leaves
-    /// uninterpolated what a mesh keeps constant across its triangles: a plain box (faceted, no
-    /// vertex colours) and the same box with white vertex colours and one smooth triangle out of
-    /// sight (the full program) must both show the lighting formula.</summary>
+    /// <summary>The lit shader works out its per-draw values in the vertex stage and leaves a normal
+    /// that is constant across each triangle uninterpolated: a plain box (faceted) and the same box
+    /// with white vertex colours and one smooth triangle out of sight (the full program) must both
+    /// show the lighting formula.</summary>
     [SkippableTheory]
     [MemberData(nameof(LitCases))]
-    public void Lit_boxes_show_the_lighting_formula_whether_or_not_their_colours_and_normals_are_interpolated(float r, float g, float b, float metallic, float smoothness, float flash, bool emission, float alpha)
+    public void Lit_boxes_show_the_lighting_formula_whether_or_not_their_normals_are_interpolated(float r, float g, float b, float metallic, float smoothness, float flash, bool emission, float alpha)
     {
         Skip.If(TestDisplay.Problem is not null, TestDisplay.Problem + " (install Xvfb, or run under a desktop session, to include this one)");
         var light = new Color(0.5f, 0.45f, 0.4f);
