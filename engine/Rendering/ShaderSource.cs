@@ -33,7 +33,9 @@ public enum ShaderKind
 /// A shader as written: GLSL 330 fragment code plus the properties, keywords and fixed state it
 /// declares. Uniforms for properties (float, vec4, sampler2D) and keywords (float, 1 when on) are
 /// declared by the engine. Surface shaders receive <c>fragWorld</c>, <c>fragNormal</c>,
-/// <c>fragUv</c> and <c>fragColor</c> and may call <c>bf_Lighting(normal)</c> and
+/// <c>fragUv</c> and <c>fragColor</c> and may call <c>bf_Lighting(normal)</c>,
+/// <c>bf_SurfaceNormal()</c>, <c>bf_SurfaceLighting()</c> (both per triangle on faceted meshes),
+/// <c>bf_Specular(normal, smoothness)</c>, <c>bf_SpecularOf(normal, power, colour)</c> and
 /// <c>bf_ApplyFog(rgb)</c>; full-screen shaders receive <c>fragUv</c> and <c>_BlitTexture</c>,
 /// <c>_TexelSize</c> (1/w, 1/h, w, h), <c>_Time</c>, and when asked <c>_CameraDepthTexture</c>
 /// with <c>_ZBufferParams</c> (near, far). Both write <c>finalColor</c>.
