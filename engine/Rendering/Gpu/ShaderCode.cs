@@ -183,8 +183,10 @@ internal static class ShaderCode
         Defines(sb, variant);
         // A surface shader declaring _Grow pushes its vertices out along their normals.
         if (source.Grows) sb.Append("#define BF_GROW\n");
+        // The values the per-draw expressions may read; without any, just what the stage itself reads.
         var declarations = new StringBuilder();
-        DeclareValues(declarations, source, withTextures: false);
+        if (source.PerDraw.Count > 0) DeclareValues(declarations, source, withTextures: false);
+        else if (source.Grows) declarations.Append("uniform float _Grow;\n");
         var perDraw = new StringBuilder();
         foreach (ShaderConstant c in source.PerDraw)
         {
