@@ -52,18 +52,28 @@ public static class BuiltinShaders
         }
         void main()
         {
-            vec4 albedo = texture(_MainTex, fragUv) * _Color * _BaseColor * _BrickColor * fragColor;
+            vec4 albedo = texture(_MainTex, fragUv) * lit_Tint * fragColor;
         #ifdef _Damaged_ON
             float damage = clamp(_Damaged, 0.0, 1.0);
             albedo.rgb *= 1.0 - damage * (0.35 + 0.5 * bf_Cracks(fragWorld));
         #endif
-            vec3 n = normalize(fragNormal);
-            vec3 rgb = albedo.rgb * bf_Lighting(n) + bf_Specular(n, _Smoothness) * (1.0 - 0.5 * _Metallic);
-            rgb += _EmissionColor.rgb * _EMISSION * _ShieldHealth;
+            vec3 n = bf_SurfaceNormal();
+            vec3 rgb = albedo.rgb * bf_SurfaceLighting() + bf_SpecularOf(n, lit_SpecularPower, lit_SpecularColour);
+            rgb += lit_Emission;
+        #ifdef _CTRL_ON
             rgb = mix(rgb, vec3(1.0), clamp(_CTRL, 0.0, 1.0) * 0.8);
-            finalColor = vec4(bf_ApplyFog(rgb), albedo.a * _Alpha);
+        #endif
+            finalColor = vec4(bf_ApplyFog(rgb), albedo.a);
         }
         """;
+
+    static readonly ShaderConstant[] s_LitPerDraw =
+    [
+        new("vec4", "lit_Tint", "_Color * _BaseColor * _BrickColor * vec4(1.0, 1.0, 1.0, _Alpha)"),
+        new("float", "lit_SpecularPower", "mix(4.0, 96.0, _Smoothness)"),
+        new("vec3", "lit_SpecularColour", "u_LightColor * (_Smoothness * 0.6 * (1.0 - 0.5 * _Metallic))"),
+        new("vec3", "lit_Emission", "_EmissionColor.rgb * _EMISSION * _ShieldHealth"),
+    ];
 
     static readonly ShaderProperty[] s_UnlitProperties =
     [
@@ -194,10 +204,10 @@ public static class BuiltinShaders
 
     internal static IEnumerable<ShaderSource> All()
     {
-        yield return new ShaderSource(Lit, LitFragment, s_LitProperties) { Keywords = ["_EMISSION"], SkippedWhenZero = ["_Damaged"] };
+        yield return new ShaderSource(Lit, LitFragment, s_LitProperties) { Keywords = ["_EMISSION"], SkippedWhenZero = ["_Damaged", "_CTRL"], PerDraw = s_LitPerDraw };
         yield return new ShaderSource(LitTransparent, LitFragment, s_LitProperties)
         {
-            Keywords = ["_EMISSION"], SkippedWhenZero = ["_Damaged"], Blend = BlendMode.Alpha, ZWrite = false, RenderQueue = RenderQueue.Transparent,
+            Keywords = ["_EMISSION"], SkippedWhenZero = ["_Damaged", "_CTRL"], PerDraw = s_LitPerDraw, Blend = BlendMode.Alpha, ZWrite = false, RenderQueue = RenderQueue.Transparent,
         };
         yield return new ShaderSource(Unlit, UnlitFragment, s_UnlitProperties);
         yield return new ShaderSource(UnlitTransparent, UnlitFragment, s_UnlitProperties)

@@ -315,4 +315,56 @@ internal sealed class MeshChunk(Vector3[] positions, Vector3[] normals, Vector2[
 
     /// <summary>Set by the drawing code: the uploaded buffers.</summary>
     public object? Gpu;
+
+    /// <summary>Whether the three normals of every triangle are the same (a box, a plane), so the
+    /// surface's normal is constant across each triangle.</summary>
+    public bool Faceted => m_Faceted ??= AllTrianglesFlat();
+    bool? m_Faceted;
+
+    /// <summary>The rectangle in the local XZ plane that the triangles fill without a gap, all wound
+    /// the same way (a ground plane), or null.</summary>
+    public FlatRectangle? FilledRectangle => m_RectangleKnown ? m_Rectangle : FindRectangle();
+    FlatRectangle? m_Rectangle;
+    bool m_RectangleKnown;
+
+    FlatRectangle? FindRectangle()
+    {
+        m_RectangleKnown = true;
+        if (Positions.Length < 3 || Indices.Length < 3) return null;
+        float y = Positions[0].Y, minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        foreach (Vector3 p in Positions)
+        {
+            if (p.Y != y) return null;
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+            minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
+        }
+        double area = 0;
+        int winding = 0;
+        for (int i = 0; i + 2 < Indices.Length; i += 3)
+        {
+            Vector3 a = Positions[Indices[i]], b = Positions[Indices[i + 1]], c = Positions[Indices[i + 2]];
+            float up = Vector3.Cross(b - a, c - a).Y;
+            int sign = Math.Sign(up);
+            if (sign == 0 || (winding != 0 && sign != winding)) return null;
+            winding = sign;
+            area += MathF.Abs(up) * 0.5;
+        }
+        double whole = (double)(maxX - minX) * (maxZ - minZ);
+        if (whole <= 0 || Math.Abs(area - whole) > whole * 1e-4) return null;
+        return m_Rectangle = new FlatRectangle(y, minX, maxX, minZ, maxZ, winding > 0);
+    }
+
+    bool AllTrianglesFlat()
+    {
+        for (int i = 0; i + 2 < Indices.Length; i += 3)
+        {
+            Vector3 a = Normals[Indices[i]];
+            if (Normals[Indices[i + 1]] != a || Normals[Indices[i + 2]] != a) return false;
+        }
+        return true;
+    }
 }
+
+/// <summary>A rectangle at height <paramref name="Y"/> of a mesh's own space; <paramref name="FacesUp"/>
+/// when its front (where the cross product of its triangles' edges b − a and c − a points) is +Y.</summary>
+internal readonly record struct FlatRectangle(float Y, float MinX, float MaxX, float MinZ, float MaxZ, bool FacesUp);

@@ -33,7 +33,9 @@ public enum ShaderKind
 /// A shader as written: GLSL 330 fragment code plus the properties, keywords and fixed state it
 /// declares. Uniforms for properties (float, vec4, sampler2D) and keywords (float, 1 when on) are
 /// declared by the engine. Surface shaders receive <c>fragWorld</c>, <c>fragNormal</c>,
-/// <c>fragUv</c> and <c>fragColor</c> and may call <c>bf_Lighting(normal)</c> and
+/// <c>fragUv</c> and <c>fragColor</c> and may call <c>bf_Lighting(normal)</c>,
+/// <c>bf_SurfaceNormal()</c>, <c>bf_SurfaceLighting()</c> (both per triangle on faceted meshes),
+/// <c>bf_Specular(normal, smoothness)</c>, <c>bf_SpecularOf(normal, power, colour)</c> and
 /// <c>bf_ApplyFog(rgb)</c>; full-screen shaders receive <c>fragUv</c> and <c>_BlitTexture</c>,
 /// <c>_TexelSize</c> (1/w, 1/h, w, h), <c>_Time</c>, and when asked <c>_CameraDepthTexture</c>
 /// with <c>_ZBufferParams</c> (near, far). Both write <c>finalColor</c>.
@@ -66,10 +68,19 @@ public sealed class ShaderSource
 
     public const int MaxSkippedWhenZero = 4;
 
+    /// <summary>Values a surface shader works out from uniforms alone (its properties and keywords,
+    /// <c>u_LightColor</c> and the other scene values): the vertex stage computes each and the fragment
+    /// reads it unchanged across the triangle, where a software rasteriser would compute it again on
+    /// every pixel.</summary>
+    public IReadOnlyList<ShaderConstant> PerDraw { get; init; } = [];
+
     /// <summary>Whether the vertices are pushed out along their normals by _Grow (in the mesh's own units).</summary>
     internal bool Grows => m_Grows ??= Kind == ShaderKind.Surface && Properties.Any(p => p.Name == "_Grow" && p.Type == ShaderPropertyType.Float);
     bool? m_Grows;
 }
+
+/// <summary>A value of <see cref="ShaderSource.PerDraw"/>: a GLSL type (float, vec2, vec3, vec4), its name and the expression giving it.</summary>
+public readonly record struct ShaderConstant(string Type, string Name, string Expression);
 
 /// <summary>Draw order bands: lower draws first; from <see cref="Transparent"/> on, back to front without depth writes.</summary>
 public static class RenderQueue

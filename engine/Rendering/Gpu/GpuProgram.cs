@@ -13,7 +13,7 @@ internal sealed unsafe class GpuProgram : IDisposable
     public readonly bool Instanced;
     /// <summary>The variant compiled: see <see cref="ProgramVariant"/>.</summary>
     public readonly int Variant;
-    public int LocLightDir, LocLightColor, LocAmbient, LocCameraPos, LocFog, LocFogColor, LocUvSt, LocMatModel;
+    public int LocLightDir, LocLightToward, LocFogK, LocLightColor, LocAmbient, LocCameraPos, LocFog, LocFogColor, LocUvSt, LocMatModel;
     public int LocTexelSize, LocTime, LocDepthTexture, LocZBuffer, LocBlitScaleBias;
     public (int Id, int Location, ShaderPropertyType Type)[] Values = [];
     /// <summary>Texture properties in material-map order (map 0 is the main texture).</summary>
@@ -39,8 +39,8 @@ internal sealed unsafe class GpuProgram : IDisposable
         string vs, fs;
         try
         {
-            vs = ShaderCode.Vertex(src, instanced);
-            fs = ShaderCode.Fragment(src, ProgramVariant.FogMode(variant), ProgramVariant.NonZero(variant));
+            vs = ShaderCode.Vertex(src, variant);
+            fs = ShaderCode.Fragment(src, variant);
         }
         catch (ArgumentException e)
         {
@@ -56,6 +56,8 @@ internal sealed unsafe class GpuProgram : IDisposable
         var p = new GpuProgram(shader, variant) { Handle = handle };
         int Loc(string name) => Raylib.GetShaderLocation(handle, name);
         p.LocLightDir = Loc("u_LightDir");
+        p.LocLightToward = Loc("u_LightToward");
+        p.LocFogK = Loc("u_FogK");
         p.LocLightColor = Loc("u_LightColor");
         p.LocAmbient = Loc("u_Ambient");
         p.LocCameraPos = Loc("u_CameraPos");

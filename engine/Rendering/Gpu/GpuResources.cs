@@ -166,6 +166,11 @@ internal static class GpuResources
     public static GpuProgram? Program(Shader shader, bool instanced, Material material, MaterialPropertyBlock? block) =>
         Program(shader, ProgramVariant.Of(shader.Source, instanced, material, block));
 
+    /// <summary>The program of a surface shader drawing a mesh part with <paramref name="material"/>:
+    /// as above, and without interpolating the normal where the part keeps it constant across each triangle.</summary>
+    public static GpuProgram? Program(Shader shader, bool instanced, Material material, MaterialPropertyBlock? block, MeshChunk chunk) =>
+        Program(shader, ProgramVariant.Of(shader.Source, instanced, material, block, chunk));
+
     static GpuProgram? Program(Shader shader, int variant)
     {
         var set = shader.Gpu as GpuProgramSet;
@@ -268,26 +273,35 @@ internal sealed class GpuProgramSet(int generation)
 
 /// <summary>
 /// Which program of a shader a draw uses, as one small number: bit 0 instanced, bits 1–2 the fog
-/// mode compiled in (surface shaders), the bits above which <see cref="ShaderSource.SkippedWhenZero"/>
-/// properties are non-zero. A software rasteriser pays for every instruction on every pixel, so
-/// the fog mode and the code a zero value switches off are left out of the program rather than
-/// branched over.
+/// mode compiled in (surface shaders), bit 3 a faceted mesh (<see cref="MeshChunk.Faceted"/>), the
+/// bits above which <see cref="ShaderSource.SkippedWhenZero"/> properties are non-zero. A software
+/// rasteriser pays for every instruction on every pixel, so the fog mode and the code a zero value
+/// switches off are left out of the program rather than branched over, and a normal that is
+/// constant across each triangle is neither interpolated nor normalised there. (Vertex colours
+/// left uninterpolated the same way cost the driver's main thread more than they saved.)
 /// </summary>
 internal static class ProgramVariant
 {
-    public const int Count = 1 << (3 + ShaderSource.MaxSkippedWhenZero);
+    const int FlatNormalBit = 1 << 3, NonZeroShift = 4;
+
+    public const int Count = 1 << (NonZeroShift + ShaderSource.MaxSkippedWhenZero);
 
     public static bool IsInstanced(int variant) => (variant & 1) != 0;
 
     public static int FogMode(int variant) => (variant >> 1) & 3;
 
-    public static int NonZero(int variant) => variant >> 3;
+    public static bool FlatNormal(int variant) => (variant & FlatNormalBit) != 0;
 
-    public static int Of(ShaderSource source, bool instanced, Material? material, MaterialPropertyBlock? block)
+    public static int NonZero(int variant) => variant >> NonZeroShift;
+
+    public static int Make(bool instanced, int fogMode, bool flatNormal, int nonZero) =>
+        (instanced ? 1 : 0) | (fogMode & 3) << 1 | (flatNormal ? FlatNormalBit : 0) | nonZero << NonZeroShift;
+
+    /// <summary>The variant drawing <paramref name="chunk"/> (null: geometry of unknown normals).</summary>
+    public static int Of(ShaderSource source, bool instanced, Material? material, MaterialPropertyBlock? block, MeshChunk? chunk = null)
     {
-        int v = instanced ? 1 : 0;
-        if (source.Kind != ShaderKind.Surface) return v;
-        v |= CurrentFog() << 1;
+        if (source.Kind != ShaderKind.Surface) return Make(instanced, 0, false, 0);
+        int nonZero = 0;
         IReadOnlyList<string> switches = source.SkippedWhenZero;
         for (int i = 0; i < switches.Count && i < ShaderSource.MaxSkippedWhenZero; i++)
         {
@@ -296,9 +310,9 @@ internal static class ProgramVariant
             float value = material is null ? 1f
                 : block is not null && block.Values.TryGetValue(id, out Vector4 own) ? own.X
                 : material.GetFloat(id);
-            if (value != 0f) v |= 1 << (3 + i);
+            if (value != 0f) nonZero |= 1 << i;
         }
-        return v;
+        return Make(instanced, CurrentFog(), chunk is { Faceted: true }, nonZero);
     }
 
     static int CurrentFog() => !RenderSettings.Fog ? 0 : RenderSettings.FogMode switch

@@ -44,8 +44,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     bool m_ScratchMade;
     GpuFont? m_Font;
     GpuTarget? m_Frame, m_FrameColorOnly, m_PingPong, m_Mask;
+    // What the camera's scene is drawn into (null: the screen).
+    GpuTarget? m_SceneTarget;
     int m_Pass;
     bool m_SkyPending;
+    // The part of the viewport the sky may show on (the ground covers the rest).
+    int m_SkyX, m_SkyY, m_SkyW, m_SkyH;
     int m_SweepCountdown = 300;
     int m_ScreenW, m_ScreenH;
 
@@ -153,8 +157,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             PrepareMasks(system, cam, view, config);
             CollectPasses(config);
         }
-        // Without a composite or a pass to draw this frame the scene goes straight to the screen.
-        bool features = m_MaskJobCount > 0 || m_Passes.Count > 0;
+        // Without a pass to draw this frame the scene goes straight to the screen; composites read
+        // its depth from a copy of the screen's under their regions.
+        bool offscreen = m_Passes.Count > 0 || (m_MaskJobCount > 0 && !ScreenDepthCopies);
 
         GpuTarget? target;
         int tw, th;
@@ -168,8 +173,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         {
             tw = m_ScreenW;
             th = m_ScreenH;
-            target = features ? EnsureFrameTargets(tw, th) : null;
+            target = offscreen ? EnsureFrameTargets(tw, th) : null;
         }
+        m_SceneTarget = target;
         (int vx, int vy, int vw, int vh) = PixelViewport(cam, tw, th);
         if (vw <= 0 || vh <= 0) return;
 
@@ -181,6 +187,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         SetCameraMatrices(view);
 
         m_DrawList.Build(system.Renderers, view, Time.FrameCount);
+        if (m_SkyPending) SkyRows(m_DrawList, view, vx, vy, vw, vh);
         PassTimer.Mark(PassTimer.Section.ClearAndList);
         m_DrawPass = DrawPass.Opaque;
         DrawBatches(m_DrawList, view);
@@ -195,7 +202,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Flush();
         PassTimer.Mark(PassTimer.Section.Transparent);
 
-        if (features) PostProcessAndPresent(cam, tw, th, (vx, vy, vw, vh));
+        if (offscreen) PostProcessAndPresent(cam, tw, th, (vx, vy, vw, vh));
         PassTimer.Mark(PassTimer.Section.Post);
         Bind(null);
         Rlgl.Viewport(0, 0, m_ScreenW, m_ScreenH);
@@ -306,7 +313,86 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     void DrawSkyBehind(in CameraView view)
     {
         m_SkyPending = false;
+        Flush();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(m_SkyX, m_SkyY, m_SkyW, m_SkyH);
         DrawSky(view, true);
+        Flush();
+        Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>Leaves the pending sky to the rows of the viewport above those an opaque plane of the draw list (the ground) covers in front of the far plane,
+    /// or drops it where the plane covers them all.</summary>
+    void SkyRows(DrawList list, in CameraView view, int vx, int vy, int vw, int vh)
+    {
+        float from = -1f;
+        if (!view.Orthographic)
+        {
+            int grow = Shader.PropertyToID("_Grow");
+            foreach (MeshBatch batch in list.Batches)
+            {
+                if (batch.Count == 0 || batch.Chunk.FilledRectangle is not { } rect) continue;
+                Material m = batch.Material;
+                ShaderSource s = m.Shader.Source;
+                if (s.Kind != ShaderKind.Surface || !s.ZTest || !s.ZWrite || s.Blend != BlendMode.Opaque || s.Fragment.Contains("discard", StringComparison.Ordinal)) continue;
+                if (s.Grows && (batch.Block is not null && batch.Block.Values.TryGetValue(grow, out Vector4 g) ? g.X : m.GetFloat(grow)) != 0f) continue;
+                if (GpuResources.Program(m.Shader, batch.Count > 1 || batch.Tinted, m, batch.Block, batch.Chunk) is null) continue;
+                for (int i = 0; i < batch.Count; i++)
+                    from = MathF.Max(from, CoveredUpTo(batch.Transforms[i], rect, s.Cull, view));
+            }
+        }
+        // Rows are counted up from the viewport's bottom, as the view's -1..1 runs.
+        int covered = Math.Clamp((int)MathF.Floor((from + 1f) * 0.5f * vh), 0, vh);
+        (m_SkyX, m_SkyY, m_SkyW, m_SkyH) = (vx, vy + covered, vw, vh - covered);
+        if (m_SkyH == 0) m_SkyPending = false;
+    }
+
+    /// <summary>How far up the view (-1 its bottom edge, 1 its top) the rectangle, placed by the GPU
+    /// matrix <paramref name="gpu"/>, covers every pixel in front of the far plane with its drawn side;
+    /// -1 where it does not cover the bottom edge. A band of the view is covered when its four corners
+    /// are: the rectangle and the band's cone of rays are both convex.</summary>
+    static float CoveredUpTo(in Matrix4x4 gpu, FlatRectangle rect, CullMode cull, in CameraView view)
+    {
+        Matrix4x4 m = gpu;
+        Vector3 At(float x, float z) => new(
+            m.M11 * x + m.M12 * rect.Y + m.M13 * z + m.M14,
+            m.M21 * x + m.M22 * rect.Y + m.M23 * z + m.M24,
+            m.M31 * x + m.M32 * rect.Y + m.M33 * z + m.M34);
+        Vector3 a = At(rect.MinX, rect.MinZ), e1 = At(rect.MaxX, rect.MinZ) - a, e2 = At(rect.MinX, rect.MaxZ) - a;
+        // Local X × Z is -Y, and the matrix carries the triangles' winding along with the edges.
+        Vector3 normal = Vector3.Cross(e1, e2);
+        float side = Vector3.Dot(view.Position - a, rect.FacesUp ? -normal : normal);
+        if (cull == CullMode.Back ? side <= 0f : cull == CullMode.Front ? side >= 0f : side == 0f) return -1f;
+        float g11 = Vector3.Dot(e1, e1), g12 = Vector3.Dot(e1, e2), g22 = Vector3.Dot(e2, e2), det = g11 * g22 - g12 * g12;
+        if (det <= 0f) return -1f;
+        const float Reach = 1.02f, Margin = 0.001f;
+        float tan = MathF.Tan(view.FieldOfView * Quat.Deg2Rad * 0.5f), tx = tan * view.Aspect * Reach;
+        Vector3 position = view.Position, forward = view.Forward, right = view.Right, up = view.Up;
+        float far = view.Far * 0.999f, near = view.Near;
+        bool Inside(float x, float y)
+        {
+            Vector3 d = forward + right * x + up * (y * tan);
+            float along = Vector3.Dot(d, normal);
+            if (along == 0f) return false;
+            // The distance along the view axis, since the ray's forward part is one.
+            float depth = Vector3.Dot(a - position, normal) / along;
+            if (depth <= near || depth >= far) return false;
+            Vector3 r = position + d * depth - a;
+            float r1 = Vector3.Dot(r, e1), r2 = Vector3.Dot(r, e2);
+            float u = (r1 * g22 - r2 * g12) / det, v = (r2 * g11 - r1 * g12) / det;
+            return u >= Margin && u <= 1f - Margin && v >= Margin && v <= 1f - Margin;
+        }
+        bool Row(float y) => Inside(-tx, y) && Inside(tx, y);
+        if (!Row(-Reach)) return -1f;
+        if (Row(Reach)) return 1f;
+        float lo = -Reach, hi = Reach;
+        for (int step = 0; step < 12; step++)
+        {
+            float mid = (lo + hi) * 0.5f;
+            if (Row(mid)) lo = mid;
+            else hi = mid;
+        }
+        return lo;
     }
 
     /// <summary>The sky over the whole viewport; <paramref name="behind"/> puts it on the far plane,
@@ -388,7 +474,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         if (p.ScenePass == m_Pass) return;
         p.ScenePass = m_Pass;
         (Color lightColor, Vector3 lightDir) = RenderSettings.ResolveLight();
-        p.SetVec3(p.LocLightDir, Vec.Normalize(lightDir));
+        Vector3 dir = Vec.Normalize(lightDir);
+        p.SetVec3(p.LocLightDir, dir);
+        p.SetVec3(p.LocLightToward, -dir);
         p.SetVec3(p.LocLightColor, new Vector3(lightColor.R, lightColor.G, lightColor.B));
         Color a = RenderSettings.AmbientLight;
         p.SetVec3(p.LocAmbient, new Vector3(a.R, a.G, a.B));
@@ -400,36 +488,64 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             _ => 3f,
         };
         p.SetVec4(p.LocFog, new Vector4(mode, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity));
+        p.SetFloat(p.LocFogK, mode == 1f ? MathF.Max(RenderSettings.FogEndDistance - RenderSettings.FogStartDistance, 0.0001f) : -RenderSettings.FogDensity);
         Color f = RenderSettings.FogColor;
         p.SetVec3(p.LocFogColor, new Vector3(f.R, f.G, f.B));
     }
 
     // ---- meshes ---------------------------------------------------------------------------------
 
+    readonly List<MeshBatch> m_Planes = new();
+
     void DrawBatches(DrawList list, in CameraView view)
     {
         ShaderSource? lastState = null;
+        m_Planes.Clear();
         foreach (MeshBatch batch in list.Batches)
         {
             if (batch.Count == 0) continue;
-            Material m = batch.Material;
-            if (m.Shader.Source.Kind != ShaderKind.Surface) continue;
-            // The sky goes in before the first batch that leaves no depth behind.
-            if (m_SkyPending && !(m.Shader.Source.ZTest && m.Shader.Source.ZWrite))
+            ShaderSource s = batch.Material.Shader.Source;
+            if (s.Kind != ShaderKind.Surface) continue;
+            bool depth = s.ZTest && s.ZWrite;
+            // A ground plane goes after what stands on it, so the depth test spares its hidden pixels.
+            if (depth && batch.Chunk.FilledRectangle is not null)
             {
-                DrawSkyBehind(view);
-                lastState = null;
+                m_Planes.Add(batch);
+                continue;
             }
-            bool instanced = batch.Count > 1 || batch.Tinted;
-            GpuProgram? p = GpuResources.Program(m.Shader, instanced, m, batch.Block);
-            if (p is null) continue;
-            if (!ReferenceEquals(lastState, m.Shader.Source))
+            if (!depth)
             {
-                ApplyState(m.Shader.Source);
-                lastState = m.Shader.Source;
+                DrawPlanes(ref lastState, view);
+                // The sky goes in before the first batch that leaves no depth behind.
+                if (m_SkyPending)
+                {
+                    DrawSkyBehind(view);
+                    lastState = null;
+                }
             }
-            DrawMeshPart(p, batch.Chunk, m, batch.Block, view, batch.Transforms, batch.Count, batch.MeshName);
+            DrawBatch(batch, ref lastState, view);
         }
+        DrawPlanes(ref lastState, view);
+    }
+
+    void DrawPlanes(ref ShaderSource? lastState, in CameraView view)
+    {
+        foreach (MeshBatch plane in m_Planes) DrawBatch(plane, ref lastState, view);
+        m_Planes.Clear();
+    }
+
+    void DrawBatch(MeshBatch batch, ref ShaderSource? lastState, in CameraView view)
+    {
+        Material m = batch.Material;
+        bool instanced = batch.Count > 1 || batch.Tinted;
+        GpuProgram? p = GpuResources.Program(m.Shader, instanced, m, batch.Block, batch.Chunk);
+        if (p is null) return;
+        if (!ReferenceEquals(lastState, m.Shader.Source))
+        {
+            ApplyState(m.Shader.Source);
+            lastState = m.Shader.Source;
+        }
+        DrawMeshPart(p, batch.Chunk, m, batch.Block, view, batch.Transforms, batch.Count, batch.MeshName);
     }
 
     void DrawMeshPart(GpuProgram p, MeshChunk chunk, Material m, MaterialPropertyBlock? block, in CameraView view, Matrix4x4[] transforms, int count, string? meshName)
@@ -474,17 +590,18 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         {
             Material m = item.Material;
             if (m.Shader.Source.Kind != ShaderKind.Surface) continue;
-            GpuProgram? p = GpuResources.Program(m.Shader, false, m, item.Renderer.PropertyBlock);
-            if (p is null) continue;
             if (item.SubMesh >= 0 && item.Renderer is MeshRenderer mr && mr.Mesh is { } mesh)
             {
                 ApplyState(m.Shader.Source);
                 m_One[0] = item.Renderer.GpuWorldMatrix;
                 m_DrawPass = DrawPass.Transparent;
                 foreach (MeshChunk chunk in mesh.GetChunks(item.SubMesh))
-                    DrawMeshPart(p, chunk, m, item.Renderer.PropertyBlock, view, m_One, 1, mesh.Name);
+                    if (GpuResources.Program(m.Shader, false, m, item.Renderer.PropertyBlock, chunk) is { } part)
+                        DrawMeshPart(part, chunk, m, item.Renderer.PropertyBlock, view, m_One, 1, mesh.Name);
                 continue;
             }
+            GpuProgram? p = GpuResources.Program(m.Shader, false, m, item.Renderer.PropertyBlock);
+            if (p is null) continue;
             m_Geometry.Clear();
             item.Renderer.Emit(m_Geometry, view);
             if (m_Geometry.VertexCount == 0) continue;
@@ -595,7 +712,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     void DrawMaskComposite(Camera cam, CameraView view, MaskJob job, int tw, int th, (int X, int Y, int W, int H) vp)
     {
         MaskCompositeFeature f = job.Feature;
-        if (m_Frame is null || m_FrameColorOnly is null) return;
+        if (m_SceneTarget is not null && (m_Frame is null || m_FrameColorOnly is null)) return;
         if (m_Mask is null || m_Mask.Width != tw || m_Mask.Height != th)
         {
             m_Mask?.Dispose();
@@ -627,9 +744,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.DisableScissorTest();
 
         // The composite writes the frame's colour through a framebuffer without the depth
-        // attachment, so sampling the scene depth is no feedback loop.
+        // attachment (or onto the screen, reading a copy of its depth), so sampling the scene
+        // depth is no feedback loop.
         GpuProgram composite = job.Composite;
-        Bind(m_FrameColorOnly);
+        uint sceneDepth = m_SceneTarget is null ? CopyScreenDepth(job, vp, tw, th) : m_Frame!.Depth;
+        Bind(m_SceneTarget is null ? null : m_FrameColorOnly);
         Rlgl.Viewport(0, 0, tw, th);
         ApplyState(f.CompositeMaterial.Shader.Source, zTest: false);
         Rlgl.DisableBackfaceCulling();
@@ -639,7 +758,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         SetScreenUniforms(composite, tw, th, cam);
         // Extra samplers are bound by the next batch flush, so they are set after the last state change.
         if (composite.LocDepthTexture >= 0)
-            SetSampler(composite, composite.LocDepthTexture, new RlTexture { Id = m_Frame.Depth, Width = tw, Height = th, Mipmaps = 1 });
+            SetSampler(composite, composite.LocDepthTexture, new RlTexture { Id = sceneDepth, Width = tw, Height = th, Mipmaps = 1 });
         Rlgl.SetTexture(m_Mask.Color.Id);
         for (int i = 0; i < job.Count; i++)
         {
@@ -655,9 +774,65 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Count(1, RecordDraws ? $"{f.Name} over {job.Count} regions" : "", job.Count, 2L * job.Count);
         PassTimer.Mark(PassTimer.Section.Composite);
 
-        Bind(m_Frame);
+        Bind(m_SceneTarget);
         Rlgl.Viewport(vp.X, vp.Y, vp.W, vp.H);
         SetCameraMatrices(view);
+    }
+
+    // ---- the screen's depth under the composites' regions -------------------------------------------
+
+    const uint GlTexture2D = 0x0DE1;
+    static delegate* unmanaged<uint, uint, void> s_BindTexture;
+    static delegate* unmanaged<uint, int, int, int, int, int, int, int, void> s_CopyTexSubImage2D;
+    static int s_CopiesResolved;   // 0 not yet looked up, 1 found, -1 missing
+    uint m_ScreenDepth;
+    int m_ScreenDepthW, m_ScreenDepthH;
+
+    /// <summary>Whether the GL library copies depth into textures for us (the calls Raylib does not bind).</summary>
+    static bool ScreenDepthCopies
+    {
+        get
+        {
+            if (s_CopiesResolved == 0)
+            {
+                s_CopiesResolved = -1;
+                foreach (string name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll" })
+                    if (NativeLibrary.TryLoad(name, out nint lib)
+                        && NativeLibrary.TryGetExport(lib, "glBindTexture", out nint bind)
+                        && NativeLibrary.TryGetExport(lib, "glCopyTexSubImage2D", out nint copy))
+                    {
+                        s_BindTexture = (delegate* unmanaged<uint, uint, void>)bind;
+                        s_CopyTexSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, int, int, void>)copy;
+                        s_CopiesResolved = 1;
+                        break;
+                    }
+                if (s_CopiesResolved < 0) Log.Warning("The GL library does not export glCopyTexSubImage2D: frames with outlines are drawn offscreen and copied to the screen.");
+            }
+            return s_CopiesResolved > 0;
+        }
+    }
+
+    /// <summary>Copies the screen's depth under the job's regions (and what the composite reads around
+    /// them) into a texture of the screen's size, for the composite to sample.</summary>
+    uint CopyScreenDepth(MaskJob job, (int X, int Y, int W, int H) vp, int tw, int th)
+    {
+        if (m_ScreenDepth == 0 || m_ScreenDepthW != tw || m_ScreenDepthH != th)
+        {
+            if (m_ScreenDepth != 0) Rlgl.UnloadTexture(m_ScreenDepth);
+            m_ScreenDepth = Rlgl.LoadTextureDepth(tw, th, false);
+            (m_ScreenDepthW, m_ScreenDepthH) = (tw, th);
+        }
+        Bind(null);
+        long t = DriverClock.Start();
+        s_BindTexture(GlTexture2D, m_ScreenDepth);
+        for (int i = 0; i < job.Count; i++)
+        {
+            (int x0, int y0, int x1, int y1) = RegionPixels(job.Regions[i], vp, tw, th, MaskReach);
+            if (x1 > x0 && y1 > y0) s_CopyTexSubImage2D(GlTexture2D, 0, x0, y0, x0, y0, x1 - x0, y1 - y0);
+        }
+        s_BindTexture(GlTexture2D, 0);
+        DriverClock.Stop(t);
+        return m_ScreenDepth;
     }
 
     /// <summary>A region (0..1 of the viewport) in target pixels, grown by <paramref name="grow"/> and kept on the target.</summary>
@@ -747,6 +922,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         m_FrameColorOnly?.Dispose(false);
         m_PingPong?.Dispose();
         m_Mask?.Dispose();
+        if (m_ScreenDepth != 0)
+        {
+            Rlgl.UnloadTexture(m_ScreenDepth);
+            m_ScreenDepth = 0;
+        }
         if (m_ScratchMade)
         {
             // The default material's maps are ours to free; its shader and texture are Raylib's defaults.

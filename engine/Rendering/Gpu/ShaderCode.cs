@@ -17,9 +17,23 @@ internal static class ShaderCode
         uniform mat4 matModel;
         uniform vec4 u_UvST;
         out vec3 fragWorld;
+        #ifdef BF_FLAT_NORMAL
+        flat out vec3 fragNormal;
+        #else
         out vec3 fragNormal;
+        #endif
         out vec2 fragUv;
         out vec4 fragColor;
+        uniform vec3 u_LightDir;
+        uniform vec3 u_LightColor;
+        uniform vec3 u_Ambient;
+        uniform vec3 u_CameraPos;
+        uniform vec4 u_Fog;
+        uniform vec3 u_FogColor;
+        #ifdef BF_FLAT_NORMAL
+        flat out vec3 bf_FlatLighting;
+        #endif
+        //BF_DECLARATIONS
         void main()
         {
         #ifdef BF_GROW
@@ -47,8 +61,14 @@ internal static class ShaderCode
             mat3 m = mat3(model);
             mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
             fragNormal = cof * vertexNormal * sign(dot(m[0], cof[0]));
+        #ifdef BF_FLAT_NORMAL
+            fragNormal = normalize(fragNormal);
+            bf_FlatLighting = u_Ambient + u_LightColor * max(dot(fragNormal, -u_LightDir), 0.0);
+        #endif
             fragUv = vertexTexCoord * u_UvST.xy + u_UvST.zw;
             fragColor = vertexColor * tint;
+            // Values of uniforms alone are worked out here once, not on every pixel.
+        //BF_PER_DRAW
         }
         """;
 
@@ -69,7 +89,11 @@ internal static class ShaderCode
 
     const string SurfacePrelude = """
         in vec3 fragWorld;
+        #ifdef BF_FLAT_NORMAL
+        flat in vec3 fragNormal;
+        #else
         in vec3 fragNormal;
+        #endif
         in vec2 fragUv;
         in vec4 fragColor;
         out vec4 finalColor;
@@ -79,9 +103,39 @@ internal static class ShaderCode
         uniform vec3 u_CameraPos;
         uniform vec4 u_Fog;
         uniform vec3 u_FogColor;
+        // -u_LightDir; the linear fog's span (end - start, at least 0.0001) or the exponential's -density.
+        uniform vec3 u_LightToward;
+        uniform float u_FogK;
+        #ifdef BF_FLAT_NORMAL
+        flat in vec3 bf_FlatLighting;
+        #endif
+        vec3 bf_SurfaceNormal()
+        {
+        #ifdef BF_FLAT_NORMAL
+            return fragNormal;
+        #else
+            return normalize(fragNormal);
+        #endif
+        }
         vec3 bf_Lighting(vec3 n)
         {
-            return u_Ambient + u_LightColor * max(dot(n, -u_LightDir), 0.0);
+            return u_Ambient + u_LightColor * max(dot(n, u_LightToward), 0.0);
+        }
+        // bf_Lighting(bf_SurfaceNormal()), worked out once per triangle where the normal is constant.
+        vec3 bf_SurfaceLighting()
+        {
+        #ifdef BF_FLAT_NORMAL
+            return bf_FlatLighting;
+        #else
+            return bf_Lighting(bf_SurfaceNormal());
+        #endif
+        }
+        // The highlight with its power and colour (light colour times strength) given.
+        vec3 bf_SpecularOf(vec3 n, float power, vec3 colour)
+        {
+            vec3 v = normalize(u_CameraPos - fragWorld);
+            vec3 h = normalize(v - u_LightDir);
+            return colour * pow(max(dot(n, h), 0.0), power);
         }
         vec3 bf_Specular(vec3 n, float smoothness)
         {
@@ -94,11 +148,12 @@ internal static class ShaderCode
         #if BF_FOG == 0
             return 1.0;
         #else
-            float d = length(fragWorld - u_CameraPos);
+            // The same difference as the highlight's view vector, so the two share its work.
+            float d = length(u_CameraPos - fragWorld);
         #if BF_FOG == 1
-            return clamp((u_Fog.z - d) / max(u_Fog.z - u_Fog.y, 0.0001), 0.0, 1.0);
+            return clamp((u_Fog.z - d) / u_FogK, 0.0, 1.0);
         #elif BF_FOG == 2
-            return exp(-u_Fog.w * d);
+            return exp(u_FogK * d);
         #else
             float k = u_Fog.w * d; return exp(-k * k);
         #endif
@@ -119,24 +174,37 @@ internal static class ShaderCode
         uniform vec4 _ZBufferParams;
         """;
 
-    public static string Vertex(ShaderSource source, bool instanced)
+    /// <summary>The vertex stage of a program variant (see <see cref="ProgramVariant"/>).</summary>
+    public static string Vertex(ShaderSource source, int variant)
     {
         var sb = new StringBuilder("#version 330\n");
-        if (instanced) sb.Append("#define BF_INSTANCED\n");
+        if (ProgramVariant.IsInstanced(variant)) sb.Append("#define BF_INSTANCED\n");
+        if (source.Kind != ShaderKind.Surface) return sb.Append(FullScreenVertex).ToString();
+        Defines(sb, variant);
         // A surface shader declaring _Grow pushes its vertices out along their normals.
-        if (source.Grows)
-            sb.Append("#define BF_GROW\nuniform float _Grow;\n");
-        sb.Append(source.Kind == ShaderKind.Surface ? SurfaceVertex : FullScreenVertex);
+        if (source.Grows) sb.Append("#define BF_GROW\n");
+        // The values the per-draw expressions may read; without any, just what the stage itself reads.
+        var declarations = new StringBuilder();
+        if (source.PerDraw.Count > 0) DeclareValues(declarations, source, withTextures: false);
+        else if (source.Grows) declarations.Append("uniform float _Grow;\n");
+        var perDraw = new StringBuilder();
+        foreach (ShaderConstant c in source.PerDraw)
+        {
+            if (!IsIdentifier(c.Name) || c.Type is not ("float" or "vec2" or "vec3" or "vec4") || c.Expression.Contains(';'))
+                throw new ArgumentException($"Shader '{source.Name}': '{c.Type} {c.Name}' is not a usable value worked out per draw.");
+            declarations.Append("flat out ").Append(c.Type).Append(' ').Append(c.Name).Append(";\n");
+            perDraw.Append("    ").Append(c.Name).Append(" = ").Append(c.Expression).Append(";\n");
+        }
+        sb.Append(SurfaceVertex.Replace("//BF_DECLARATIONS", declarations.ToString()).Replace("//BF_PER_DRAW", perDraw.ToString()));
         return sb.ToString();
     }
 
-    /// <summary>The fragment stage of a program variant: <paramref name="fogMode"/> (0 off, 1 linear,
-    /// 2 exponential, 3 squared) is compiled in, as is the code of each
-    /// <see cref="ShaderSource.SkippedWhenZero"/> property whose bit is set in <paramref name="nonZero"/>.</summary>
-    public static string Fragment(ShaderSource source, int fogMode = 0, int nonZero = 0)
+    /// <summary>The fragment stage of a program variant (see <see cref="ProgramVariant"/>).</summary>
+    public static string Fragment(ShaderSource source, int variant)
     {
         var sb = new StringBuilder("#version 330\n");
-        if (source.Kind == ShaderKind.Surface) sb.Append("#define BF_FOG ").Append(fogMode).Append('\n');
+        if (source.Kind == ShaderKind.Surface) Defines(sb, variant);
+        int nonZero = ProgramVariant.NonZero(variant);
         for (int i = 0; i < source.SkippedWhenZero.Count; i++)
         {
             string name = source.SkippedWhenZero[i];
@@ -145,9 +213,26 @@ internal static class ShaderCode
             if ((nonZero & (1 << i)) != 0) sb.Append("#define ").Append(name).Append("_ON\n");
         }
         sb.Append(source.Kind == ShaderKind.Surface ? SurfacePrelude : FullScreenPrelude).Append('\n');
+        if (source.Kind == ShaderKind.Surface)
+            foreach (ShaderConstant c in source.PerDraw) sb.Append("flat in ").Append(c.Type).Append(' ').Append(c.Name).Append(";\n");
+        DeclareValues(sb, source, withTextures: true);
+        sb.Append(source.Fragment).Append('\n');
+        return sb.ToString();
+    }
+
+    static void Defines(StringBuilder sb, int variant)
+    {
+        sb.Append("#define BF_FOG ").Append(ProgramVariant.FogMode(variant)).Append('\n');
+        if (ProgramVariant.FlatNormal(variant)) sb.Append("#define BF_FLAT_NORMAL\n");
+    }
+
+    /// <summary>The uniforms of the properties (textures only where asked) and keywords.</summary>
+    static void DeclareValues(StringBuilder sb, ShaderSource source, bool withTextures)
+    {
         foreach (ShaderProperty p in source.Properties)
         {
             if (!IsIdentifier(p.Name)) throw new ArgumentException($"Shader '{source.Name}': '{p.Name}' is not a usable property name.");
+            if (p.Type == ShaderPropertyType.Texture && !withTextures) continue;
             string type = p.Type switch
             {
                 ShaderPropertyType.Float => "float",
@@ -161,8 +246,6 @@ internal static class ShaderCode
             if (!IsIdentifier(k)) throw new ArgumentException($"Shader '{source.Name}': '{k}' is not a usable keyword.");
             sb.Append("uniform float ").Append(k).Append(";\n");
         }
-        sb.Append(source.Fragment).Append('\n');
-        return sb.ToString();
     }
 
     static bool IsIdentifier(string s) =>

@@ -224,6 +224,188 @@ public sealed class WindowRenderingTests
         Assert.True(MathF.Abs(c.R - own) < 0.03f && MathF.Abs(c.B - (1f - own)) < 0.03f && c.G < 0.03f, $"{mode} (fog {(fog ? "on" : "off")}) shows {c}, {own:F2} of the surface's red expected");
     }
 
+    /// <summary>Reads two pixels of row 32 mirrored about the middle (15 and 48 of 64).</summary>
+    sealed class MirroredProbe : Behaviour
+    {
+        public RenderTexture? Target;
+        public Color Left, Right;
+        int m_Frames;
+        protected override void Update()
+        {
+            if (++m_Frames != 5 || Target is null) return;
+            Target.ReadPixels();
+            Left = Target.GetPixel(15, 32);
+            Right = Target.GetPixel(48, 32);
+        }
+    }
+
+    public static TheoryData<float, float, float, float, float, float, bool, float> LitCases => new()
+    {
+        // base colour, metallic, smoothness, flash (_CTRL), emission keyword on, alpha
+        { 0.7f, 0.3f, 0.2f, 0f, 0.2f, 0f, false, 1f },
+        { 0.3f, 0.5f, 0.8f, 1f, 0.9f, 0f, true, 1f },
+        { 0.8f, 0.8f, 0.3f, 0.5f, 0f, 0.6f, true, 0.5f },
+    };
+
+    /// <summary>The lit shader works out its per-draw values in the vertex stage and leaves a normal
+    /// that is constant across each triangle uninterpolated: a plain box (faceted) and the same box
+    /// with white vertex colours and one smooth triangle out of sight (the full program) must both
+    /// show the lighting formula.</summary>
+    [SkippableTheory]
+    [MemberData(nameof(LitCases))]
+    public void Lit_boxes_show_the_lighting_formula_whether_or_not_their_normals_are_interpolated(float r, float g, float b, float metallic, float smoothness, float flash, bool emission, float alpha)
+    {
+        Skip.If(TestDisplay.Problem is not null, TestDisplay.Problem + " (install Xvfb, or run under a desktop session, to include this one)");
+        var light = new Color(0.5f, 0.45f, 0.4f);
+        var ambient = new Color(0.2f, 0.25f, 0.3f);
+        var glow = new Color(0.1f, 0.05f, 0.2f);
+        Color baseColour = new(r, g, b), brick = new(0.9f, 0.8f, 1f), own = new(0.8f, 1f, 0.9f);
+        MirroredProbe? probe = null;
+        Scenes.Register("lit-variant-test", () =>
+        {
+            RenderSettings.Fog = false;
+            RenderSettings.AmbientLight = ambient;
+            RenderSettings.DefaultLightColor = light;
+            // The light shines along the view, so the face towards the camera takes all of it and its highlight's peak.
+            RenderSettings.DefaultLightDirection = Vector3.UnitZ;
+            var rt = new RenderTexture(64, 64);
+            var cam = new SceneObject("Camera").AddComponent<Camera>();
+            cam.TargetTexture = rt;
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.Black;
+            cam.FieldOfView = 60f;
+            new SceneObject("Screen Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>().Transform.Position = new Vector3(0, 0, -100);
+            var m = new Material(BuiltinShaders.Lit) { Color = baseColour };
+            m.SetColor("_BaseColor", own);
+            m.SetColor("_BrickColor", brick);
+            m.SetFloat("_Metallic", metallic);
+            m.SetFloat("_Smoothness", smoothness);
+            m.SetFloat("_CTRL", flash);
+            m.SetFloat("_Alpha", alpha);
+            m.SetColor("_EmissionColor", glow);
+            if (emission) m.EnableKeyword("_EMISSION");
+            Mesh plain = Meshes.Box(1.5f);
+            var full = new Mesh("Full");
+            Vector3 far = new(0f, 0f, -50f);
+            full.SetVertices([.. plain.Vertices, far, far + Vector3.UnitX, far + Vector3.UnitY]);
+            full.SetNormals([.. plain.Normals, Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY]);
+            full.SetUVs([.. plain.Uvs, default, default, default]);
+            full.SetColors(Enumerable.Repeat(Color.White, plain.VertexCount + 3).ToArray());
+            int n = plain.VertexCount;
+            full.SetTriangles([.. plain.GetTriangles(), n, n + 1, n + 2]);
+            foreach ((float x, Mesh mesh) in new[] { (-1.1f, plain), (1.1f, full) })
+            {
+                var so = new SceneObject("Box");
+                so.Transform.Position = new Vector3(x, 0f, 5f);
+                so.AddComponent<MeshFilter>().SharedMesh = mesh;
+                so.AddComponent<MeshRenderer>().SharedMaterial = m;
+            }
+            probe = new SceneObject("Probe").AddComponent<MirroredProbe>();
+            probe.Target = rt;
+        });
+        string dir = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
+        using (var host = new WindowHost(new HostOptions { DataDir = dir, Frames = 8, WindowWidth = 200, WindowHeight = 300 }))
+        {
+            host.Start("lit-variant-test");
+            host.Run();
+        }
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        Assert.NotNull(probe);
+        // The pixel's point on the face 4.25 away (the camera at the origin), and the highlight's
+        // angle there: the light and the view both along the axis, the half vector lies between.
+        float t = MathF.Tan(30f * MathF.PI / 180f), ndc = 48.5f / 64f * 2f - 1f;
+        Vector3 point = new Vector3(ndc * t, (32.5f / 64f * 2f - 1f) * t, 1f) * 4.25f;
+        Vector3 half = Vector3.Normalize(Vector3.Normalize(-point) - Vector3.UnitZ);
+        float highlight = MathF.Pow(Vector3.Dot(-Vector3.UnitZ, half), 4f + 92f * smoothness);
+        Vector4 albedo = baseColour.ToVector4() * own.ToVector4() * brick.ToVector4();
+        Vector3 lightRgb = new(light.R, light.G, light.B);
+        Vector3 rgb = new Vector3(albedo.X, albedo.Y, albedo.Z) * (new Vector3(ambient.R, ambient.G, ambient.B) + lightRgb)
+            + lightRgb * highlight * smoothness * 0.6f * (1f - 0.5f * metallic)
+            + (emission ? new Vector3(glow.R, glow.G, glow.B) : Vector3.Zero);
+        float k = Math.Clamp(flash, 0f, 1f) * 0.8f;
+        rgb = Vector3.Clamp(rgb * (1f - k) + new Vector3(k), Vector3.Zero, Vector3.One);
+        var expected = new Vector4(rgb, albedo.W * alpha);
+        foreach ((string which, Color seen) in new[] { ("plain", probe!.Left), ("full", probe.Right) })
+            Assert.True(Vector4.Distance(seen.ToVector4(), expected) < 0.02f, $"{which} box shows {seen}, {expected} expected");
+        Assert.True(Vector4.Distance(probe.Left.ToVector4(), probe.Right.ToVector4()) < 1.5f / 255f, $"the plain box shows {probe.Left}, the full program {probe.Right}");
+    }
+
+    sealed class SkyProbe : Behaviour
+    {
+        public RenderTexture? Target;
+        public Color Top, BelowHorizon, Middle, Bottom;
+        public bool SkyDrawn;
+        int m_Frames;
+        protected override void Update()
+        {
+            m_Frames++;
+            if (m_Frames == 4) RenderStats.RecordDraws = true;
+            if (m_Frames != 6 || Target is null) return;
+            SkyDrawn = RenderStats.LastFrameDraws.Any(d => d.What == "sky" && d.Camera == "Camera");
+            RenderStats.RecordDraws = false;
+            Target.ReadPixels();
+            Top = Target.GetPixel(32, 62);
+            BelowHorizon = Target.GetPixel(32, 38);
+            Middle = Target.GetPixel(32, 32);
+            Bottom = Target.GetPixel(32, 1);
+        }
+    }
+
+    public static TheoryData<float, float, float, string> SkyCases => new()
+    {
+        // camera height, pitch down (degrees), ground size; what the top, 3° below the horizon, the
+        // middle and the bottom of the view show (the far plane 20 away)
+        { 2f, 10f, 400f, "sky sky ground ground" },       // the ground reaches past the far plane
+        { 2f, 10f, 8f, "sky sky sky ground" },            // its far edge is in view
+        { -2f, -10f, 400f, "sky sky sky sky" },           // seen from below, it is not drawn
+        { 5f, 90f, 400f, "ground ground ground ground" }, // it fills the view: no sky drawn
+    };
+
+    /// <summary>The sky is drawn only where an opaque ground plane may leave it showing: above the
+    /// plane's far edge or the far plane, everywhere when the plane is seen from behind, and not at
+    /// all when the plane fills the view.</summary>
+    [SkippableTheory]
+    [MemberData(nameof(SkyCases))]
+    public void The_sky_shows_wherever_the_ground_leaves_the_view_open_and_is_not_drawn_where_the_ground_fills_it(float height, float pitch, float size, string seen)
+    {
+        Skip.If(TestDisplay.Problem is not null, TestDisplay.Problem + " (install Xvfb, or run under a desktop session, to include this one)");
+        SkyProbe? probe = null;
+        Scenes.Register("sky-cover-test", () =>
+        {
+            RenderSettings.Fog = false;
+            RenderSettings.SkyTopColor = Color.Blue;
+            RenderSettings.SkyHorizonColor = Color.White;
+            RenderSettings.SkyGroundColor = Color.Red;
+            var rt = new RenderTexture(64, 64);
+            var cam = new SceneObject("Camera").AddComponent<Camera>();
+            cam.TargetTexture = rt;
+            cam.ClearFlags = CameraClearFlags.Skybox;
+            cam.FieldOfView = 60f;
+            cam.FarClipPlane = 20f;
+            cam.Transform.Position = new Vector3(0f, height, 0f);
+            cam.Transform.Rotation = Quat.Euler(pitch, 0f, 0f);
+            new SceneObject("Screen Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>().Transform.Position = new Vector3(0, 0, -100);
+            var ground = new SceneObject("Ground");
+            ground.Transform.Position = new Vector3(0f, 0f, 2f);
+            ground.AddComponent<MeshFilter>().SharedMesh = Meshes.Plane(size, size, 4);
+            ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.Unlit) { Color = Color.Green };
+            probe = new SceneObject("Probe").AddComponent<SkyProbe>();
+            probe.Target = rt;
+        });
+        string dir = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
+        using (var host = new WindowHost(new HostOptions { DataDir = dir, Frames = 8, WindowWidth = 200, WindowHeight = 300 }))
+        {
+            host.Start("sky-cover-test");
+            host.Run();
+        }
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        Assert.NotNull(probe);
+        // The sky's gradient, never the horizon colour the view is cleared to, nor the ground's green.
+        static string Of(Color c) => c == Color.Green ? "ground" : c != Color.White && c.G < 0.95f && (c.B > c.G || c.R > c.G) ? "sky" : c.ToString();
+        Assert.Equal(seen, $"{Of(probe!.Top)} {Of(probe.BelowHorizon)} {Of(probe.Middle)} {Of(probe.Bottom)}");
+        Assert.Equal(seen.Contains("sky", StringComparison.Ordinal), probe.SkyDrawn);
+    }
+
     sealed class RowProbe : Behaviour
     {
         public RenderTexture? Target;
@@ -422,6 +604,58 @@ public sealed class WindowRenderingTests
     }
 
     /// <summary>One row of a screenshot (top-down rows) and its top-left pixel.</summary>
+    /// <summary>The x-ray composite tints the marked box only where the scene's depth puts something
+    /// in front of it: the frame is drawn straight to the screen, and the composite reads a copy of
+    /// the screen's depth under its region.</summary>
+    [SkippableFact]
+    public void XRay_tints_the_marked_box_only_behind_what_stands_in_front_of_it_on_the_screen()
+    {
+        Skip.If(TestDisplay.Problem is not null, TestDisplay.Problem + " (install Xvfb, or run under a desktop session, to include this one)");
+        string dir = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
+        string shot = Path.Combine(dir, "xray.png");
+        Scenes.Register("xray-test", () =>
+        {
+            var cam = new SceneObject("Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(0, 0, -10);
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.Black;
+            cam.FieldOfView = 60f;
+            MeshRenderer Box(Vector3 at, Vector3 size, Color colour)
+            {
+                var so = new SceneObject("Box");
+                so.Transform.Position = at;
+                so.AddComponent<MeshFilter>().SharedMesh = Meshes.Box(size);
+                MeshRenderer r = so.AddComponent<MeshRenderer>();
+                r.SharedMaterial = new Material(BuiltinShaders.Unlit) { Color = colour };
+                return r;
+            }
+            Box(Vector3.Zero, new Vector3(2f), Color.Green).RenderingLayerMask |= 256;
+            // In front of the right half of the marked box (screen columns 100 to about 156).
+            Box(new Vector3(0.75f, 0f, -3.2f), new Vector3(1.5f, 4f, 0.2f), Color.Blue);
+            var config = new RenderConfig("X-ray");
+            config.Features.Add(new MaskCompositeFeature("XRay", new Material(BuiltinShaders.XRayComposite))
+            {
+                RenderingLayerMask = 256,
+                CollectRegions = (_, regions) =>
+                {
+                    regions[0] = new Vector4(0.2f, 0.3f, 0.8f, 0.7f);
+                    return 1;
+                },
+            });
+            RenderPipeline.Current = config;
+        });
+        using (var host = new WindowHost(new HostOptions { DataDir = Path.Combine(dir, "data"), Frames = 8, ScreenshotPath = shot, WindowWidth = 200, WindowHeight = 300 }))
+        {
+            host.Start("xray-test");
+            host.Run();
+        }
+        Color[] row = Row(shot, 150, out _);
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        Assert.Equal(Color.Green, row[85]);
+        Assert.True(row[115].B > 0.4f && row[115].R > 0.2f, $"behind the blue box the marked one shows through as {row[115]}");
+        Assert.Equal(Color.Blue, row[145]);
+    }
+
     static Color[] Row(string png, int y, out Color corner)
     {
         Raylib_cs.Image image = Raylib_cs.Raylib.LoadImage(png);
