@@ -33,6 +33,7 @@ internal sealed unsafe class ContactSolver
     // boundaries, the rest.
     const int Slabs = 8;
     const int Groups = 2 * Slabs;
+    const int SharedFrom = 256;
 
     struct Entry
     {
@@ -45,15 +46,9 @@ internal sealed unsafe class ContactSolver
         public int Compare(Entry a, Entry b) => a.Key1 != b.Key1 ? a.Key1.CompareTo(b.Key1) : a.Key2.CompareTo(b.Key2);
     }
 
-    [StructLayout(LayoutKind.Explicit, Size = 128)]
-    struct Counter
-    {
-        [FieldOffset(64)] public int Value;
-    }
-
     readonly JWorld m_World;
     readonly PhysicsSettings m_Settings;
-    readonly Action<ContactSolver> m_Work = static s => s.Work();
+    readonly Action<int> m_Piece;
     readonly HashSet<Island> m_JointedIslands = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<nint> m_JointedBodies = new();
     readonly int[] m_GroupSize = new int[Groups];
@@ -67,17 +62,17 @@ internal sealed unsafe class ContactSolver
     int m_Count, m_Chunks;
     bool m_Planned, m_On;
 
-    // The run under way: its passes over the chunks, what each pass does, and the shared counters.
+    // The run under way: the contacts, the pass, what each pass does.
     ContactData* m_Contacts;
     TimeStep m_TimeStep;
-    int m_PassCount;
+    int m_Pass;
     bool m_PrepareFirst, m_ApplyBias;
-    Counter m_Next, m_Done;
 
     public ContactSolver(JWorld world, PhysicsSettings settings)
     {
         m_World = world;
         m_Settings = settings;
+        m_Piece = c => Solve(m_Pass, m_ChunkStart[c], m_ChunkEnd[c]);
         world.PreSubStep += BeforeSubstep;
         world.PostSubStep += AfterSubstep;
     }
@@ -326,7 +321,6 @@ internal sealed unsafe class ContactSolver
     void Run(int passes, bool prepareFirst, bool applyBias)
     {
         if (passes <= 0) return;
-        m_PassCount = passes;
         m_PrepareFirst = prepareFirst;
         m_ApplyBias = applyBias;
         if (!Threads || m_Chunks == 1)
@@ -334,33 +328,24 @@ internal sealed unsafe class ContactSolver
             for (int pass = 0; pass < passes; pass++) Solve(pass, 0, m_Count);
             return;
         }
-        m_Next.Value = 0;
-        m_Done.Value = 0;
+        // A group of slabs or boundaries at a time, its pieces handed to the pool.
         JThreadPool pool = JThreadPool.Instance;
-        for (int t = 0; t < pool.ThreadCount; t++) pool.AddTask(m_Work, this);
-        pool.Execute();
-    }
-
-    // Each thread takes the next piece once every piece of the groups before it is done. A thread
-    // waits holding nothing, so a piece taken is always being worked on.
-    void Work()
-    {
-        int total = m_PassCount * m_Chunks;
-        var spin = new SpinWait();
-        while (true)
+        for (int pass = 0; pass < passes; pass++)
         {
-            int j = Volatile.Read(ref m_Next.Value);
-            if (j >= total) return;
-            int pass = j / m_Chunks, local = j - pass * m_Chunks;
-            if (Volatile.Read(ref m_Done.Value) < pass * m_Chunks + m_ChunkFirst[local])
+            m_Pass = pass;
+            for (int first = 0; first < m_Chunks;)
             {
-                spin.SpinOnce(-1);
-                continue;
+                int end = first + 1;
+                while (end < m_Chunks && m_ChunkFirst[end] == first) end++;
+                // A handful of contacts costs less here than handing them out.
+                if (m_ChunkEnd[end - 1] - m_ChunkStart[first] < SharedFrom) Solve(pass, m_ChunkStart[first], m_ChunkEnd[end - 1]);
+                else
+                {
+                    for (int c = first; c < end; c++) pool.AddTask(m_Piece, c);
+                    pool.Execute();
+                }
+                first = end;
             }
-            if (Interlocked.CompareExchange(ref m_Next.Value, j + 1, j) != j) continue;
-            spin.Reset();
-            Solve(pass, m_ChunkStart[local], m_ChunkEnd[local]);
-            Interlocked.Increment(ref m_Done.Value);
         }
     }
 
