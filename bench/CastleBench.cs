@@ -147,7 +147,7 @@ public sealed class CastleBench : IBenchmark
             Console.WriteLine(F($"physics step over {CollapseSteps} steps of the collapse: {run.CollapseMs:F3} ms ({Measure.Rounds(run.Collapse)}){target}"));
             Console.WriteLine(F($"  the main thread's CPU in it: {run.CpuMs:F3} ms ({Measure.Rounds(run.CollapseCpu)})"));
             Console.WriteLine($"end states of the rounds (warm-up first): {string.Join(", ", run.Outcomes)}");
-            Console.WriteLine(F($"during the collapse (medians a step): {phases.MedianAwake:F0} bodies awake, the largest island {phases.MedianLargestIsland:F0} of them, {phases.MedianContacts:F0} touching pairs of {phases.MedianPairs:F0} whose boxes overlap, solved in {phases.MedianColours:F0} groups that share no body"));
+            Console.WriteLine(F($"during the collapse (medians a step): {phases.MedianAwake:F0} bodies awake, the largest island {phases.MedianLargestIsland:F0} of them, {phases.MedianContacts:F0} touching pairs of {phases.MedianPairs:F0} whose boxes overlap"));
             Console.WriteLine("where a collapse step's time goes (ms a step, mean over the rounds):");
             for (int i = 0; i < phases.Sums.Length; i++)
                 if (phases.Sums[i] / phases.RecordedSteps >= 0.005)
@@ -194,7 +194,7 @@ public sealed class CastleBench : IBenchmark
     /// <summary>Where the recorded steps' time went, and how large the pile was.</summary>
     sealed class PhaseStats
     {
-        public readonly List<double> Largest = new(), Awake = new(), Contacts = new(), Pairs = new(), Colours = new();
+        public readonly List<double> Largest = new(), Awake = new(), Contacts = new(), Pairs = new();
 
         /// <summary>Milliseconds summed by phase: Jitter's step phases, its broad phase's parts, then the rest of our step.</summary>
         public readonly double[] Sums = new double[StepTimer.PhaseCount];
@@ -204,7 +204,6 @@ public sealed class CastleBench : IBenchmark
         public double MedianAwake => Measure.Median(Awake);
         public double MedianContacts => Measure.Median(Contacts);
         public double MedianPairs => Measure.Median(Pairs);
-        public double MedianColours => Measure.Median(Colours);
     }
 
     /// <summary>Times the physics step: one system just before it and one just after it.</summary>
@@ -245,7 +244,6 @@ public sealed class CastleBench : IBenchmark
                 stats.Awake.Add(physics.JWorld.RigidBodies.ActiveCount);
                 stats.Contacts.Add(physics.JWorld.RawData.ActiveContacts.Length);
                 stats.Pairs.Add(physics.JWorld.DynamicTree.HashSetInfo.Count);
-                stats.Colours.Add(physics.SolvedContacts.Groups);
             });
         }
 

@@ -22,7 +22,7 @@ public sealed class PhysicsSettings
     public Vector3 Gravity { get; set; } = DefaultGravity;
 
     /// <summary>Spread each step over the machine's cores. Results stay repeatable: contacts are
-    /// solved in a fixed order, and only groups of contacts that share no body run side by side.</summary>
+    /// solved in a fixed order, and only independent groups of bodies run side by side.</summary>
     public bool Multithreaded { get; set; } = true;
 
     /// <summary>With <see cref="Multithreaded"/>, the threads join a step only when at least this many bodies are awake.</summary>
@@ -31,14 +31,6 @@ public sealed class PhysicsSettings
     /// <summary>Box against box is found by our own separating-axis test rather than Jitter's general
     /// convex one: the same contacts for a fraction of the time. Off only to compare the two.</summary>
     internal bool BoxContacts { get; set; } = true;
-
-    /// <summary>Contacts are solved by our own solver, a large pile in groups that share no body on
-    /// several threads; off, Jitter solves them, one pile on one thread. Off only to compare the two.</summary>
-    internal bool GroupedContacts { get; set; } = true;
-
-    /// <summary>From this many contacts in a step, the pile is split into groups for the threads;
-    /// below it the contacts run in Jitter's own order.</summary>
-    internal int SplitContactsFrom { get; set; } = 256;
 
     /// <summary>Solver passes per step (at least 1).</summary>
     public int SolverIterations

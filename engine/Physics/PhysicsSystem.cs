@@ -33,19 +33,18 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     readonly Dictionary<(long, long), (Collider A, Collider B)> m_IgnoredPairs = new();
     readonly ContactTracker m_Contacts = new();
     readonly TriggerTracker m_TriggerTracker = new();
-    readonly ContactSolver m_Solver;
     readonly PhysicsEventQueue m_Events = new();
     readonly List<PhysicsDebugLine> m_DrawLines = new();
     int m_NestedCount;
     bool m_Threaded;
     bool m_Changed = true;
+    (int Solver, int Relaxation, int Substeps) m_AppliedSolver;
     (int Filter, int Matrix, int Layers) m_CachedLayers = (-1, -1, -1);
 
     PhysicsSystem(World world)
     {
         m_World = world;
         JWorld = new JWorld { BroadPhaseFilter = this, SolveMode = Jitter2.SolveMode.Deterministic };
-        m_Solver = new ContactSolver(JWorld, Settings);
         Queries = new PhysicsQueries(this);
         DampingStep = world.Time.FixedDeltaTime;
     }
@@ -116,9 +115,6 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     public int BodyCount => m_Bodies.Count;
     public int TrackedContactPairs => m_Contacts.PairCount;
 
-    /// <summary>Contacts our solver took over in the last step, and the groups they ran in.</summary>
-    public (int Contacts, int Groups) SolvedContacts => (m_Solver.Count, m_Solver.GroupCount);
-
     // ---- the step --------------------------------------------------------------------------
 
     public void FixedStep() => Step(m_World.Time.FixedDeltaTime);
@@ -155,9 +151,7 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         // With every body asleep and nothing touched since the last step, Jitter would only walk its pairs.
         if (m_Changed || m_Moves.Count > 0 || JWorld.RigidBodies.Active.Length > 0)
         {
-            bool threads = UseThreads();
-            m_Solver.BeginStep(threads);
-            JWorld.Step(dt, threads);
+            JWorld.Step(dt, UseThreads());
             SolvedSteps++;
         }
         m_Changed = false;
@@ -199,8 +193,11 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     void ApplySettings()
     {
         JWorld.Gravity = Settings.Gravity.ToJ();
-        // The solver iterations are the contact solver's to set, step by step.
-        if (JWorld.SubstepCount != Settings.Substeps) JWorld.SubstepCount = Settings.Substeps;
+        var solver = (Settings.SolverIterations, Settings.RelaxationIterations, Settings.Substeps);
+        if (solver == m_AppliedSolver) return;
+        m_AppliedSolver = solver;
+        JWorld.SolverIterations = (solver.Item1, solver.Item2);
+        JWorld.SubstepCount = solver.Item3;
     }
 
     /// <summary>After any layer, matrix or filter change, every body reads its collider's layer again.</summary>

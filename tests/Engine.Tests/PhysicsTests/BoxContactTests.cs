@@ -104,8 +104,6 @@ public sealed class BoxContactTests : IDisposable
     {
         PhysicsScene.Floor();
         Physics.Settings.ThreadsFromAwakeBodies = 1;
-        // However few the contacts, the heap is split into groups as a collapsing castle is.
-        Physics.Settings.SplitContactsFrom = 1;
         string Fall(bool threads)
         {
             Physics.Settings.Multithreaded = threads;
