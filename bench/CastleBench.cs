@@ -42,10 +42,12 @@ public sealed class CastleBench : IBenchmark
     public void Run()
     {
         Log.EchoToConsole = false;
-        BalancingDataHandler.Instance.LoadData(BalancingVariant.Default, 0);
-        int top = BalancingDataHandler.Instance.GetSlotMaxLevel() - 1;
-        Scenes.Register("castle-bench", () =>
+        var balancing = new BalancingDataHandler(Content.LoadText);
+        balancing.LoadData(BalancingVariant.Default, 0);
+        int top = balancing.GetSlotMaxLevel() - 1;
+        Scenes.Register("castle-bench", world =>
         {
+            world.Services.Set(balancing);
             MatchLayers.Ensure();
             var ground = new SceneObject("Ground");
             ground.Transform.Position = new Vector3(0f, -0.5f, 0f);

@@ -19,8 +19,10 @@ public sealed class Transform : Component, IEnumerable<Transform>
     internal readonly List<Transform> m_Children = new();
 
     Matrix4x4 m_LocalToWorld = Matrix4x4.Identity;
+    Matrix4x4 m_WorldToLocal;
     Quaternion m_WorldRotation = Quaternion.Identity;
     bool m_WorldDirty = true;
+    bool m_InverseValid;
     int m_Version;
 
     /// <summary>Raised after this transform's own local values or parent change (not for changes up the tree).</summary>
@@ -145,12 +147,19 @@ public sealed class Transform : Component, IEnumerable<Transform>
         get { UpdateWorld(); return m_LocalToWorld; }
     }
 
+    /// <summary>The inverse of <see cref="LocalToWorldMatrix"/>, kept until the world pose changes: the
+    /// children placed in world space under one parent (a physics step's bodies) share one inversion.</summary>
     public Matrix4x4 WorldToLocalMatrix
     {
         get
         {
-            Matrix4x4.Invert(LocalToWorldMatrix, out Matrix4x4 inverse);
-            return inverse;
+            UpdateWorld();
+            if (!m_InverseValid)
+            {
+                Matrix4x4.Invert(m_LocalToWorld, out m_WorldToLocal);
+                m_InverseValid = true;
+            }
+            return m_WorldToLocal;
         }
     }
 
@@ -311,6 +320,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
     void UpdateWorld()
     {
         if (!m_WorldDirty) return;
+        m_InverseValid = false;
         Matrix4x4 local = Matrix4x4.CreateScale(m_LocalScale) * Matrix4x4.CreateFromQuaternion(m_LocalRotation) * Matrix4x4.CreateTranslation(m_LocalPosition);
         if (m_Parent is null)
         {

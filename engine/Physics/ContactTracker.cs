@@ -25,9 +25,16 @@ internal sealed class ContactTracker
 
     // Jitter keeps its contacts in an order that differs from process to process (its pair hashing is
     // seeded per process); the callbacks go out by shape ids instead, the same order every run.
-    readonly List<int> m_Listened = new();
-    Comparison<int>? m_ByKey;
-    PhysicsSystem? m_Sorting;
+    readonly List<Listened> m_Listened = new();
+
+    /// <summary>A touching pair with a listener, as the first pass found it: the second needs no look-ups.</summary>
+    readonly record struct Listened(ArbiterKey Key, int Index, Collider A, Collider B, ListenerFlags FlagsA, ListenerFlags FlagsB);
+
+    static readonly Comparison<Listened> s_ByKey = static (x, y) =>
+    {
+        int c = x.Key.Key1.CompareTo(y.Key.Key1);
+        return c != 0 ? c : x.Key.Key2.CompareTo(y.Key.Key2);
+    };
 
     public void AfterStep(PhysicsSystem system, int step, PhysicsEventQueue events)
     {
@@ -38,28 +45,17 @@ internal sealed class ContactTracker
             ref ContactData cd = ref contacts[i];
             if (Slots(ref cd) == 0) continue;
             Collider? a = system.ColliderOfShape(cd.Key.Key1), b = system.ColliderOfShape(cd.Key.Key2);
-            if (a is null || b is null || ((a.Listeners | b.Listeners) & ListenerFlags.Collision) == 0) continue;
-            m_Listened.Add(i);
-        }
-        if (m_Listened.Count > 1)
-        {
-            // Through a field: a lambda capturing the parameter would allocate its closure every step.
-            m_Sorting = system;
-            m_ByKey ??= (x, y) =>
-            {
-                Span<ContactData> all = m_Sorting!.JWorld.RawData.ActiveContacts;
-                ArbiterKey kx = all[x].Key, ky = all[y].Key;
-                int c = kx.Key1.CompareTo(ky.Key1);
-                return c != 0 ? c : kx.Key2.CompareTo(ky.Key2);
-            };
-            m_Listened.Sort(m_ByKey);
-            m_Sorting = null;
-        }
-        foreach (int i in m_Listened)
-        {
-            ref ContactData cd = ref contacts[i];
-            Collider a = system.ColliderOfShape(cd.Key.Key1)!, b = system.ColliderOfShape(cd.Key.Key2)!;
+            if (a is null || b is null) continue;
             ListenerFlags fa = a.Listeners, fb = b.Listeners;
+            if (((fa | fb) & ListenerFlags.Collision) == 0) continue;
+            m_Listened.Add(new Listened(cd.Key, i, a, b, fa, fb));
+        }
+        if (m_Listened.Count > 1) m_Listened.Sort(s_ByKey);
+        foreach (Listened listened in m_Listened)
+        {
+            ref ContactData cd = ref contacts[listened.Index];
+            Collider a = listened.A, b = listened.B;
+            ListenerFlags fa = listened.FlagsA, fb = listened.FlagsB;
 
             bool entered = !m_Pairs.TryGetValue(cd.Key, out Pair? pair);
             if (pair is null)

@@ -135,6 +135,35 @@ public sealed class CloneAndLookupTests : IDisposable
     }
 
     [Fact]
+    public void Children_PlacedInWorldSpace_LandThereAfterEveryChangeAbove()
+    {
+        var top = new SceneObject("top");
+        var parent = new SceneObject("p", top.Transform);
+        var a = new SceneObject("a", parent.Transform);
+        var b = new SceneObject("b", parent.Transform);
+        var target = new Vector3(1, 2, 3);
+        // Each change moves the parent's world pose, directly or from above; the placed children must follow it.
+        Action[] changes =
+        [
+            () => parent.Transform.LocalPosition = new Vector3(4, 0, 0),
+            () => parent.Transform.LocalRotation = Quat.Euler(0, 90, 0),
+            () => parent.Transform.LocalScale = new Vector3(2, 2, 2),
+            () => top.Transform.Position = new Vector3(0, -5, 0),
+            () => top.Transform.Rotation = Quat.Euler(30, 0, 0),
+            () => parent.Transform.SetParent(null, worldPositionStays: false),
+        ];
+        foreach (Action change in changes)
+        {
+            change();
+            a.Transform.SetPositionAndRotation(target, Quaternion.Identity);
+            b.Transform.Position = target + Vector3.UnitX;
+            AssertNear(target, a.Transform.Position);
+            AssertNear(target + Vector3.UnitX, b.Transform.Position);
+            AssertNear(new Vector3(0, 0, 1), parent.Transform.InverseTransformPoint(parent.Transform.TransformPoint(new Vector3(0, 0, 1))));
+        }
+    }
+
+    [Fact]
     public void SiblingOrder_CanBeChanged()
     {
         var root = new SceneObject("root");
