@@ -3,6 +3,7 @@ using Bastionfray.Engine.Cameras;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Rendering;
+using Bastionfray.Game.Battle.Catalogue.Castle;
 
 namespace Bastionfray.Game.Tests.Battle.Match;
 
@@ -37,4 +38,26 @@ public sealed class CastleDrawBatchingTests : IDisposable
         int bySize = RenderStats.CountDrawCalls(camera);
         Assert.True(withShapes < bySize - sizes / 2, $"{withShapes} draw calls with shared shapes, {bySize} by size");
     }
+
+    [Theory]
+    [InlineData(CastlePieceType.Pillar, 0, 1, true)]
+    [InlineData(CastlePieceType.Pillar, 0, 8, true)]
+    [InlineData(CastlePieceType.Merlons, 5, 6, true)]
+    [InlineData(CastlePieceType.Merlons, 5, 9, false)]
+    [InlineData(CastlePieceType.BaseSupport, 2, 3, true)]
+    [InlineData(CastlePieceType.BaseSupport, 5, 6, false)]
+    public void Parts_of_one_shape_in_several_levels_share_a_mesh_so_they_draw_in_one_batch(CastlePieceType type, int level, int other, bool same)
+    {
+        Mesh[] a = CompoundMeshes(CastlePieceArt.Build(type, level).Root), b = CompoundMeshes(CastlePieceArt.Build(type, other).Root);
+        Assert.NotEmpty(a);
+        Assert.Equal(a.Length, b.Length);
+        for (int i = 0; i < a.Length; i++)
+        {
+            Assert.Equal(same, ReferenceEquals(a[i], b[i]));
+            Assert.Equal(same, a[i].Vertices.SequenceEqual(b[i].Vertices) && a[i].Colors.SequenceEqual(b[i].Colors));
+        }
+    }
+
+    static Mesh[] CompoundMeshes(SceneObject piece) =>
+        piece.GetComponentsInChildren<MeshFilter>().Select(f => f.SharedMesh!).Where(m => m.DrawShape is null && !m.Name.StartsWith("Castle ", StringComparison.Ordinal)).ToArray();
 }
