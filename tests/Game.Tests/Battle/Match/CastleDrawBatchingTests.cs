@@ -4,6 +4,7 @@ using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Rendering;
 using Bastionfray.Game.Battle.Catalogue.Castle;
+using Bastionfray.Game.Battle.Match.Castle;
 
 namespace Bastionfray.Game.Tests.Battle.Match;
 
@@ -37,6 +38,28 @@ public sealed class CastleDrawBatchingTests : IDisposable
         foreach (Mesh mesh in boxes.Select(b => b.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!).Distinct()) mesh.SetColors(mesh.Colors);
         int bySize = RenderStats.CountDrawCalls(camera);
         Assert.True(withShapes < bySize - sizes / 2, $"{withShapes} draw calls with shared shapes, {bySize} by size");
+    }
+
+    [Fact]
+    public void Both_castles_blocks_of_every_colour_on_one_surface_share_a_draw_and_keep_their_colours()
+    {
+        m_Match.BuildCastles("1 1 1 / 1 3 1 / 1 2 1", "1 1 1 / 1 3 1 / 1 2 1");
+        Assert.True(m_Match.RunUntil(() => m_Match.Player.GetComponentsInChildren<Renderer>().All(r => r.Enabled), 600));
+        Assert.Equal(Color.FromBytes(96, 134, 214), CastlePalette.Get(0, TeamMaterialKey.Stone).Color);
+        Assert.Equal(Color.FromBytes(206, 96, 82), CastlePalette.Get(1, TeamMaterialKey.Stone).Color);
+        Material[] used = new[] { m_Match.Player, m_Match.Enemy }.SelectMany(c => c.GetComponentsInChildren<MeshRenderer>())
+            .Select(r => r.SharedMaterial!).Where(m => m.Name.StartsWith("Castle ", StringComparison.Ordinal)).Distinct().ToArray();
+        Assert.True(used.Length >= 8, $"the fixture's castles use {used.Length} castle materials");
+
+        var cameraObject = new SceneObject("Probe Camera");
+        cameraObject.Transform.Position = new Vector3(9f, 38f, -66f);
+        cameraObject.Transform.Rotation = Quat.LookRotation(new Vector3(0f, 0f, 9f) - cameraObject.Transform.Position);
+        Camera camera = cameraObject.AddComponent<Camera>();
+        int shared = RenderStats.CountDrawCalls(camera);
+        // A material changed on its own is drawn as itself again: a batch per colour.
+        foreach (Material m in used) m.SetFloat("_Metallic", 0f);
+        int perColour = RenderStats.CountDrawCalls(camera);
+        Assert.True(shared + used.Length / 2 <= perColour, $"{shared} draw calls with shared surfaces, {perColour} with a batch per colour");
     }
 
     [Theory]
