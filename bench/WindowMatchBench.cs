@@ -5,6 +5,7 @@ using Bastionfray.Engine.Hosting;
 using Bastionfray.Engine.Rendering.Gpu;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
+using Bastionfray.Engine.UI.Core;
 using Bastionfray.Game;
 using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Match.Turns;
@@ -102,6 +103,7 @@ public sealed class WindowMatchBench : IBenchmark
         Console.WriteLine("  frames with a collection: " + string.Join(", ", frames.Select((f, i) => (f, i)).Where(x => x.f.Sample.Gen0Collections + x.f.Sample.Gen1Collections + x.f.Sample.Gen2Collections > 0)
             .Select(x => F($"#{x.i} ({x.f.Sample.GcPauseMs:F1} ms, {x.f.Sample.AllocatedBytes / 1024.0:F0} KB)"))));
         FrameFigures.Print("the match's frame", frames.Select(f => f.Sample).ToArray(), Measure.Median(floorFrame), Measure.Median(floorCpu));
+        Console.WriteLine(F($"  user interface: median {Measure.Median(gate.UiDraws):F0} draw calls a frame (besides the frame's)"));
         FrameFigures.PrintDraws(F($"timed frame {DrawsAt}"), gate.Namer.Draws);
 
         Console.WriteLine(F($"  code warm-up: {CodeWarmup.Prepared} methods, {CodeWarmup.AllocatedBytes / 1048576.0:F1} MB allocated on its threads, {(gate.WarmupDoneFrame < 0 ? "not finished" : gate.WarmupDoneFrame == 0 ? "finished before the timed part" : $"finished at timed frame {gate.WarmupDoneFrame}")}"));
@@ -284,6 +286,9 @@ public sealed class WindowMatchBench : IBenchmark
 
         public List<Frame> Frames { get; } = new(8192);
 
+        /// <summary>The user interface's draw calls in each timed frame (not in the frame's draw calls).</summary>
+        public List<double> UiDraws { get; } = new(8192);
+
         public DrawNamer Namer { get; } = new();
 
         public int Order => int.MaxValue;
@@ -318,6 +323,7 @@ public sealed class WindowMatchBench : IBenchmark
 #pragma warning disable RS0030 // wall-clock stamps to match the runtime's event times
             DateTime ended = DateTime.UtcNow;
 #pragma warning restore RS0030
+            UiDraws.Add(m_World?.GetSystem<UiSystem>()?.LastDrawCalls ?? 0);
             int impacts = m_Effects?.Impacts ?? 0, collapses = m_Effects?.Collapses ?? 0;
             Frames.Add(new Frame(sample, wall, impacts != m_ImpactsSeen, collapses != m_CollapsesSeen, jit - m_LastJitMs) { StartedUtc = ended.AddMilliseconds(-wall), EndedUtc = ended });
             m_LastJitMs = jit;

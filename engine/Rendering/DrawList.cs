@@ -19,6 +19,7 @@ internal sealed class DrawList
     readonly Stack<MeshBatch> m_Spare = new();
     const int MaxSpare = 256;
     float[] m_DistanceKeys = new float[64];
+    int[] m_SortOrder = new int[64];
     int m_BlockBatchesUsed, m_BlockBatchesPeak, m_Builds;
 
     /// <summary>Builds between sweeps of the batches no longer drawn; a batch holds its mesh part and
@@ -43,9 +44,13 @@ internal sealed class DrawList
 
     /// <summary>Collects what the view draws. With <paramref name="overrideMaterial"/> only mesh
     /// renderers sharing a bit with <paramref name="renderingLayerMask"/> are taken, all drawn
-    /// opaque with that material.</summary>
-    public void Build(List<Renderer> renderers, in CameraView view, int frame, Material? overrideMaterial = null, uint renderingLayerMask = 0)
+    /// opaque with that material. Without it, the mesh renderers in view sharing a bit with
+    /// <paramref name="pickMask"/> are added to <paramref name="picked"/> (for the passes that pick
+    /// renderers: they need not look through all).</summary>
+    public void Build(List<Renderer> renderers, in CameraView view, int frame, Material? overrideMaterial = null, uint renderingLayerMask = 0,
+        List<Renderer>? picked = null, uint pickMask = 0)
     {
+        picked?.Clear();
         foreach (MeshBatch b in Batches)
         {
             b.Count = 0;
@@ -58,13 +63,15 @@ internal sealed class DrawList
         DrawnRenderers = 0;
         if (++m_Builds % SweepInterval == 0) SweepUnused();
 
+        HashSet<string> keywords = RenderSystem.Current.GlobalKeywords;
         for (int i = 0; i < renderers.Count; i++)
         {
             Renderer r = renderers[i];
-            if (!r.IsDrawable) continue;
+            // The cheapest test first: a pass that picks renderers takes only a few.
+            if (overrideMaterial is not null && (r.RenderingLayerMask & renderingLayerMask) == 0) continue;
+            if (!r.IsDrawableUnder(keywords)) continue;
             int layer = r.SceneObject.Layer;
             if ((view.CullingMask & (1 << layer)) == 0) continue;
-            if (overrideMaterial is not null && (r.RenderingLayerMask & renderingLayerMask) == 0) continue;
 
             if (r is MeshRenderer mr)
             {
@@ -74,6 +81,7 @@ internal sealed class DrawList
                 if (!view.Intersects(wb)) continue;
                 DrawnRenderers++;
                 r.m_VisibleFrame = frame;
+                if (picked is not null && overrideMaterial is null && (r.RenderingLayerMask & pickMask) != 0) picked.Add(r);
                 AddMesh(mr, mesh, view, wb, overrideMaterial);
             }
             else if (overrideMaterial is null && r.IsImmediate)
@@ -90,7 +98,7 @@ internal sealed class DrawList
 
         // Opaque parts go front to back, inside each batch and among the batches of a shader, so the
         // depth test turns away hidden pixels before they are shaded.
-        foreach (MeshBatch b in Batches) b.SortFrontToBack(view.Position, ref m_DistanceKeys);
+        foreach (MeshBatch b in Batches) b.SortFrontToBack(view.Position, ref m_DistanceKeys, ref m_SortOrder);
         Batches.Sort(static (a, b) =>
         {
             int q = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
@@ -264,18 +272,29 @@ internal sealed class MeshBatch(MeshChunk chunk, Material material)
     /// <summary>The squared distance from the eye of the nearest instance, after <see cref="SortFrontToBack"/>.</summary>
     public float NearestDistanceSquared;
 
+    Matrix4x4[] m_Sorted = [];
+
     /// <summary>Orders the instances by the distance of their origins from <paramref name="eye"/>, nearest first.</summary>
-    public void SortFrontToBack(Vector3 eye, ref float[] keys)
+    public void SortFrontToBack(Vector3 eye, ref float[] keys, ref int[] order)
     {
         if (Count == 0) return;
         if (keys.Length < Count) keys = new float[Math.Max(Count, keys.Length * 2)];
+        if (order.Length < keys.Length) order = new int[keys.Length];
         for (int i = 0; i < Count; i++)
         {
             // GPU matrices are transposed: the translation is the last column.
             ref readonly Matrix4x4 m = ref Transforms[i];
             keys[i] = Vector3.DistanceSquared(eye, new Vector3(m.M14, m.M24, m.M34));
+            order[i] = i;
         }
-        if (Count > 1) Array.Sort(keys, Transforms, 0, Count);
+        if (Count > 1)
+        {
+            // Indices move in the sort, not matrices; the order comes out as if the matrices had moved.
+            Array.Sort(keys, order, 0, Count);
+            if (m_Sorted.Length < Transforms.Length) m_Sorted = new Matrix4x4[Transforms.Length];
+            for (int i = 0; i < Count; i++) m_Sorted[i] = Transforms[order[i]];
+            (Transforms, m_Sorted) = (m_Sorted, Transforms);
+        }
         NearestDistanceSquared = keys[0];
     }
 

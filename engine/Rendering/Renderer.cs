@@ -224,10 +224,10 @@ public abstract class Renderer : Behaviour
         m_CachedVersion = t.Version;
     }
 
-    /// <summary>Whether any camera could draw this renderer this frame.</summary>
-    internal bool IsDrawable =>
+    /// <summary>Whether any camera could draw this renderer this frame, with these global keywords on.</summary>
+    internal bool IsDrawableUnder(HashSet<string> globalKeywords) =>
         !ForceRenderingOff && ShadowCastingMode != ShadowCastingMode.ShadowsOnly && (m_Materials.Length > 0 || FallbackMaterial is not null)
-        && (HiddenUnderGlobalKeyword is null || !RenderSystem.Current.GlobalKeywords.Contains(HiddenUnderGlobalKeyword));
+        && (HiddenUnderGlobalKeyword is null || !globalKeywords.Contains(HiddenUnderGlobalKeyword));
 
     /// <summary>Renderers that build camera-facing geometry each frame (lines, sprites, text, particles).</summary>
     internal virtual bool IsImmediate => false;

@@ -12,9 +12,9 @@ namespace Bastionfray.Engine.Rendering.Gpu;
 /// </summary>
 internal static class PassTimer
 {
-    public enum Section { FrameStart, ClearAndList, Opaque, Sky, Mask, Composite, Transparent, Post, UiAndRest, Present }
+    public enum Section { FrameStart, Update, ClearAndList, Opaque, Sky, Mask, Composite, Transparent, Post, UiAndRest, Present }
 
-    public static readonly string[] Names = ["frame start", "clear and draw list", "opaque", "sky", "mask", "composite", "transparent and immediate", "post and blit", "UI and the rest", "present"];
+    public static readonly string[] Names = ["frame start", "game update", "clear and draw list", "opaque", "sky", "mask", "composite", "transparent and immediate", "post and blit", "UI and the rest", "present"];
 
     [DllImport("libGL.so.1", EntryPoint = "glFinish")]
     static extern void GlFinish();

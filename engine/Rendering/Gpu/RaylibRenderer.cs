@@ -90,6 +90,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     public void Render(RenderSystem system)
     {
+        PassTimer.Mark(PassTimer.Section.Update);
         GpuResources.FreeRetired();
         if (--m_SweepCountdown <= 0)
         {
@@ -152,9 +153,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         RenderConfig config = system.Config;
         m_MaskJobCount = 0;
         m_Passes.Clear();
-        if (rt is null && cam.ApplyRenderFeatures)
+        bool applyFeatures = rt is null && cam.ApplyRenderFeatures;
+        uint picks = applyFeatures ? PickedLayers(config) : 0;
+        m_DrawList.Build(system.Renderers, view, Time.FrameCount, picked: picks != 0 ? m_Picked : null, pickMask: picks);
+        if (applyFeatures)
         {
-            PrepareMasks(system, cam, view, config);
+            PrepareMasks(cam, view, config);
             CollectPasses(config);
         }
         // Without a pass to draw this frame the scene goes straight to the screen; composites read
@@ -186,7 +190,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         m_SkyPending = Clear(cam, view, vx, vy, vw, vh, skyBehind);
         SetCameraMatrices(view);
 
-        m_DrawList.Build(system.Renderers, view, Time.FrameCount);
         if (m_SkyPending) SkyRows(m_DrawList, view, vx, vy, vw, vh);
         PassTimer.Mark(PassTimer.Section.ClearAndList);
         m_DrawPass = DrawPass.Opaque;
@@ -679,9 +682,21 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         public readonly DrawList List = new();
     }
 
+    /// <summary>The mesh renderers in view that some mask composite may draw (taken while building the camera's list).</summary>
+    readonly List<Renderer> m_Picked = new();
+
+    /// <summary>The rendering layers any active mask composite draws.</summary>
+    static uint PickedLayers(RenderConfig config)
+    {
+        uint layers = 0;
+        foreach (RenderFeature f in config.Features)
+            if (f is MaskCompositeFeature mask && mask.WantsDrawing) layers |= mask.RenderingLayerMask;
+        return layers;
+    }
+
     /// <summary>The mask composites that draw something this frame: a feature whose regions are
     /// empty or whose marked renderers are all out of view takes no job.</summary>
-    void PrepareMasks(RenderSystem system, Camera cam, in CameraView view, RenderConfig config)
+    void PrepareMasks(Camera cam, in CameraView view, RenderConfig config)
     {
         foreach (RenderFeature f in config.Features)
         {
@@ -697,7 +712,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             }
             CameraView maskView = view;
             maskView.CullingMask &= mask.LayerMask;
-            job.List.Build(system.Renderers, maskView, Time.FrameCount, mask.MaskMaterial, mask.RenderingLayerMask);
+            job.List.Build(m_Picked, maskView, Time.FrameCount, mask.MaskMaterial, mask.RenderingLayerMask);
             if (job.List.Batches.Count == 0) continue;
             if (GpuResources.Program(mask.CompositeMaterial.Shader, false) is not { } composite) continue;
             job.Feature = mask;

@@ -76,6 +76,9 @@ internal sealed class UiSystem : IEngineSystem
 
     public void Layout() => UpdateCanvasesNow();
 
+    /// <summary>Draw calls the user interface took in the last drawn frame (0 on headless runs).</summary>
+    internal int LastDrawCalls => m_Renderer?.LastDraws ?? 0;
+
     public void Draw()
     {
         if (!World.Current.IsDrawing) return;

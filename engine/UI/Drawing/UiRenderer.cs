@@ -15,9 +15,13 @@ namespace Bastionfray.Engine.UI.Drawing;
 /// Draws the collected user-interface graphics with Raylib in screen space, after the 3D scene:
 /// textured triangles through rlgl, glyph quads from the glyph cache, rectangle masks as scissor
 /// rectangles. Screen points are converted from bottom-left to Raylib's top-left here only.
+/// The graphics' quads are gathered first and sent grouped by texture and clip where their
+/// screen boxes allow (<see cref="UiBatchOrder"/>), so the frame takes fewer draw calls.
 /// </summary>
 internal sealed class UiRenderer : IDisposable
 {
+    const int QuadsPerDraw = 300;
+
     readonly GlyphCache m_Glyphs = new();
     readonly List<int> m_Codepoints = new();
     RectF? m_Clip;
@@ -26,10 +30,40 @@ internal sealed class UiRenderer : IDisposable
     Vector2[] m_Screen = new Vector2[64];
     int[] m_Rasters = new int[64];
 
+    /// <summary>Quads of one texture under one clip, in the order the graphics gave them.</summary>
+    struct Run
+    {
+        public uint Texture;
+        public int Clip, Start, Count;
+        public float X0, Y0, X1, Y1;
+    }
+
+    struct QuadVertex
+    {
+        public float X, Y, U, V;
+        public Raylib_cs.Color Color;
+    }
+
+    QuadVertex[] m_Vertices = new QuadVertex[1024];
+    int m_VertexCount;
+    Run[] m_Runs = new Run[64];
+    int m_RunCount;
+    readonly List<RectF?> m_Clips = new();
+    int m_CurrentClip;
+    int[] m_Keys = new int[64], m_Depth = new int[64], m_Order = new int[64];
+    (float, float, float, float)[] m_Boxes = new (float, float, float, float)[64];
+
+    /// <summary>Draw calls (texture or clip changes) the last frame's graphics took.</summary>
+    public int LastDraws { get; private set; }
+
     public void Draw(List<UiItem> items)
     {
         m_ScreenHeight = Raylib.GetScreenHeight();
         m_Glyphs.BeginFrame();
+        m_VertexCount = 0;
+        m_RunCount = 0;
+        m_Clips.Clear();
+        m_Clips.Add(null);
         Flush();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
@@ -38,11 +72,20 @@ internal sealed class UiRenderer : IDisposable
             foreach (UiItem item in items)
             {
                 if (item.Camera is null && item.DrawCanvas.RootCanvas.RenderMode == CanvasRenderMode.WorldSpace) continue;
-                SetClip(item.Clip);
-                if (m_ClipActive && m_Clip is { Width: <= 0f } or { Height: <= 0f }) continue;
+                if (item.Clip is { Width: <= 0f } or { Height: <= 0f }) continue;
+                m_CurrentClip = ClipIndex(item.Clip);
+                int runs = m_RunCount, vertices = m_VertexCount;
                 try { item.Graphic.Draw(this, item); }
-                catch (Exception e) { Log.Exception(e, $"Drawing '{item.Graphic.Name}'"); }
+                catch (Exception e)
+                {
+                    // What the graphic gave before it failed is not drawn (it may end in half a quad).
+                    m_RunCount = runs;
+                    m_VertexCount = vertices;
+                    if (runs > 0) m_Runs[runs - 1].Count = Math.Min(m_Runs[runs - 1].Count, vertices - m_Runs[runs - 1].Start);
+                    Log.Exception(e, $"Drawing '{item.Graphic.Name}'");
+                }
             }
+            Send();
         }
         finally
         {
@@ -51,6 +94,98 @@ internal sealed class UiRenderer : IDisposable
             Rlgl.SetTexture(0);
             Rlgl.EnableBackfaceCulling();
         }
+    }
+
+    int ClipIndex(RectF? clip)
+    {
+        if (clip is null) return 0;
+        for (int i = 1; i < m_Clips.Count; i++)
+            if (m_Clips[i] == clip) return i;
+        m_Clips.Add(clip);
+        return m_Clips.Count - 1;
+    }
+
+    /// <summary>Starts (or goes on with) the run the next quads belong to.</summary>
+    void BeginQuads(uint texture)
+    {
+        if (m_RunCount > 0)
+        {
+            ref Run last = ref m_Runs[m_RunCount - 1];
+            if (last.Texture == texture && last.Clip == m_CurrentClip && last.Start + last.Count == m_VertexCount) return;
+        }
+        if (m_RunCount == m_Runs.Length) Array.Resize(ref m_Runs, m_Runs.Length * 2);
+        m_Runs[m_RunCount++] = new Run
+        {
+            Texture = texture, Clip = m_CurrentClip, Start = m_VertexCount,
+            X0 = float.MaxValue, Y0 = float.MaxValue, X1 = float.MinValue, Y1 = float.MinValue,
+        };
+    }
+
+    void AddVertex(float x, float y, float u, float v, Raylib_cs.Color color)
+    {
+        if (m_VertexCount == m_Vertices.Length) Array.Resize(ref m_Vertices, m_Vertices.Length * 2);
+        m_Vertices[m_VertexCount++] = new QuadVertex { X = x, Y = y, U = u, V = v, Color = color };
+        ref Run run = ref m_Runs[m_RunCount - 1];
+        run.Count++;
+        run.X0 = MathF.Min(run.X0, x); run.Y0 = MathF.Min(run.Y0, y);
+        run.X1 = MathF.Max(run.X1, x); run.Y1 = MathF.Max(run.Y1, y);
+    }
+
+    /// <summary>Sends the gathered runs to rlgl, grouped where no box in between is crossed.</summary>
+    void Send()
+    {
+        int n = m_RunCount;
+        if (m_Keys.Length < n)
+        {
+            int size = Math.Max(n, m_Keys.Length * 2);
+            m_Keys = new int[size];
+            m_Depth = new int[size];
+            m_Order = new int[size];
+            m_Boxes = new (float, float, float, float)[size];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            ref Run r = ref m_Runs[i];
+            m_Keys[i] = KeyOf(r.Texture, r.Clip, i);
+            // A pixel of margin: boxes that only touch stay in their order too.
+            m_Boxes[i] = (r.X0 - 1f, r.Y0 - 1f, r.X1 + 1f, r.Y1 + 1f);
+        }
+        UiBatchOrder.Order(m_Keys.AsSpan(0, n), m_Boxes.AsSpan(0, n), m_Depth.AsSpan(0, n), m_Order.AsSpan(0, n));
+        int draws = 0;
+        int lastKey = -1;
+        for (int k = 0; k < n; k++)
+        {
+            ref Run r = ref m_Runs[m_Order[k]];
+            if (r.Count < 4) continue;
+            if (m_Keys[m_Order[k]] != lastKey) draws++;
+            lastKey = m_Keys[m_Order[k]];
+            SetClip(m_Clips[r.Clip]);
+            int end = r.Start + r.Count / 4 * 4;
+            for (int start = r.Start; start < end; start += QuadsPerDraw * 4)
+            {
+                int stop = Math.Min(end, start + QuadsPerDraw * 4);
+                Rlgl.CheckRenderBatchLimit(stop - start);
+                Rlgl.SetTexture(r.Texture);
+                Rlgl.Begin(DrawMode.Quads);
+                for (int i = start; i < stop; i++)
+                {
+                    ref QuadVertex q = ref m_Vertices[i];
+                    Rlgl.Color4ub(q.Color.R, q.Color.G, q.Color.B, q.Color.A);
+                    Rlgl.TexCoord2f(q.U, q.V);
+                    Rlgl.Vertex2f(q.X, q.Y);
+                }
+                Rlgl.End();
+            }
+        }
+        LastDraws = draws;
+    }
+
+    /// <summary>Runs of one texture under one clip share a key.</summary>
+    int KeyOf(uint texture, int clip, int index)
+    {
+        for (int j = 0; j < index; j++)
+            if (m_Runs[j].Texture == texture && m_Runs[j].Clip == clip) return m_Keys[j];
+        return index;
     }
 
     static void Flush()
@@ -107,12 +242,10 @@ internal sealed class UiRenderer : IDisposable
         // rlgl keeps a texture only for quads drawn right after it is set (a mode change drops it),
         // so each triangle goes out as a quad with its last corner repeated.
         List<int> indices = mesh.Indices;
-        for (int start = 0; start < indices.Count; start += 300)
+        BeginQuads(id);
+        for (int start = 0; start < indices.Count; start += QuadsPerDraw)
         {
-            int end = Math.Min(indices.Count, start + 300);
-            Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
-            Rlgl.SetTexture(id);
-            Rlgl.Begin(DrawMode.Quads);
+            int end = Math.Min(indices.Count, start + QuadsPerDraw);
             for (int k = start; k + 2 < end; k += 3)
             {
                 Emit(mesh.Vertices[indices[k]], m_Screen[indices[k]], tint, alpha);
@@ -120,18 +253,14 @@ internal sealed class UiRenderer : IDisposable
                 Emit(mesh.Vertices[indices[k + 2]], m_Screen[indices[k + 2]], tint, alpha);
                 Emit(mesh.Vertices[indices[k + 2]], m_Screen[indices[k + 2]], tint, alpha);
             }
-            Rlgl.End();
         }
-        Rlgl.SetTexture(0);
     }
 
     void Emit(in UiVertex v, Vector2 screen, Color tint, float alpha)
     {
         Color c = v.Color * tint;
         Raylib_cs.Color b = ToBytes(c with { A = v.Color.A * alpha });
-        Rlgl.Color4ub(b.R, b.G, b.B, b.A);
-        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-        Rlgl.Vertex2f(screen.X, m_ScreenHeight - screen.Y);
+        AddVertex(screen.X, m_ScreenHeight - screen.Y, v.Uv.X, v.Uv.Y, b);
     }
 
     public void DrawText(Label label, TextInfo info, in UiItem item)
@@ -171,7 +300,6 @@ internal sealed class UiRenderer : IDisposable
                 }
             }
         }
-        Rlgl.SetTexture(0);
     }
 
     void DrawGlyph(MeshInfo mesh, int quad, GlyphEntry g, FontFace face, int raster, Matrix4x4 m, IUiCamera? camera, Color tint, float alpha)
@@ -192,9 +320,7 @@ internal sealed class UiRenderer : IDisposable
         Raylib_cs.Color b = ToBytes(c with { A = mesh.Colors[v].A * alpha });
         int passes = mesh.FauxBold ? 2 : 1;
         float boldShift = 0.04f * mesh.Sizes[quad] / MathF.Max(Vector3.Distance(bl, br), 1e-4f);
-        Rlgl.CheckRenderBatchLimit(4 * passes);
-        Rlgl.SetTexture(g.Texture);
-        Rlgl.Begin(DrawMode.Quads);
+        BeginQuads(g.Texture);
         for (int pass = 0; pass < passes; pass++)
         {
             float shift = pass * boldShift;
@@ -204,7 +330,6 @@ internal sealed class UiRenderer : IDisposable
                 !Corner(bl, tl, tr, br, x1 + shift, yBottom, m, camera, out Vector2 pBR)) break;
             Vertex(pBL, u0, t1, b); Vertex(pBR, u1, t1, b); Vertex(pTR, u1, t0, b); Vertex(pTL, u0, t0, b);
         }
-        Rlgl.End();
     }
 
     /// <summary>A point of the glyph's quad given as fractions across (x) and up (y) its em box.</summary>
@@ -214,12 +339,7 @@ internal sealed class UiRenderer : IDisposable
         return ToScreen(Vector3.Transform(bottom + (top - bottom) * y, m), camera, out screen);
     }
 
-    void Vertex(Vector2 p, float u, float t, Raylib_cs.Color c)
-    {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(u, t);
-        Rlgl.Vertex2f(p.X, m_ScreenHeight - p.Y);
-    }
+    void Vertex(Vector2 p, float u, float t, Raylib_cs.Color c) => AddVertex(p.X, m_ScreenHeight - p.Y, u, t, c);
 
     public void Dispose()
     {

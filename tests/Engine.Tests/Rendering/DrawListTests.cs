@@ -276,15 +276,29 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
-    public void A_mask_pass_takes_only_renderers_on_its_rendering_layer()
+    public void A_mask_pass_takes_only_renderers_on_its_rendering_layer_from_those_the_camera_picked()
     {
         var m = new Material(BuiltinShaders.Lit);
         var mask = new Material(BuiltinShaders.MaskWrite);
-        Block(Vector3.Zero, m).RenderingLayerMask = 1 | 256;
+        MeshRenderer marked = Block(Vector3.Zero, m);
+        marked.RenderingLayerMask = 1 | 256;
         Block(Vector3.One, m);
+        Block(new Vector3(2f, 0f, 0f), m).RenderingLayerMask = 512;
+        Block(new Vector3(0f, 0f, 900f), m).RenderingLayerMask = 256;
+        MeshRenderer hidden = Block(new Vector3(3f, 0f, 0f), m);
+        hidden.RenderingLayerMask = 256;
+        hidden.ShadowCastingMode = ShadowCastingMode.ShadowsOnly;
         DrawList list = Build(mask, 256);
         Assert.Equal(1, list.InstanceCount);
         Assert.Same(mask, list.Batches.Single().Material);
+
+        // The camera's own list picks what a mask pass may draw, so the pass need not look through all.
+        var picked = new List<Renderer>();
+        new DrawList().Build(RenderSystem.Current.Renderers, CameraView.Of(m_Camera), 1, picked: picked, pickMask: 256);
+        Assert.Equal([marked], picked);
+        var fromPicked = new DrawList();
+        fromPicked.Build(picked, CameraView.Of(m_Camera), 1, mask, 256);
+        Assert.Equal(list.Batches.Select(b => (b.Material, b.Count)), fromPicked.Batches.Select(b => (b.Material, b.Count)));
     }
 
     [Fact]

@@ -16,6 +16,7 @@ public static class CastlePalette
     sealed class Built
     {
         internal readonly Dictionary<(int Team, TeamMaterialKey Key), Material> Materials = new();
+        internal readonly Dictionary<(Texture Texture, float Smoothness), Material> Surfaces = new();
         internal Texture? StoneTexture;
         internal Texture? WoodTexture;
         internal Texture? ClothTexture;
@@ -28,14 +29,21 @@ public static class CastlePalette
     {
         int side = team < 0 ? -1 : team == 0 ? 0 : 1;
         if (Looks.Materials.TryGetValue((side, key), out Material? material)) return material;
-        material = new Material(BuiltinShaders.Lit, $"Castle {(side < 0 ? "Neutral" : side == 0 ? "Blue" : "Red")} {key}")
-        {
-            Color = ColorOf(side, key),
-            MainTexture = TextureOf(key),
-        };
-        material.SetFloat("_Smoothness", key is TeamMaterialKey.Banner or TeamMaterialKey.StoneIvory or TeamMaterialKey.StoneSmooth ? 0.35f : 0.12f);
+        // Every key's colour is a tint of a white surface of its texture and shine, so the blocks of
+        // all keys on one surface draw in one batch, the colour per block.
+        float smoothness = key is TeamMaterialKey.Banner or TeamMaterialKey.StoneIvory or TeamMaterialKey.StoneSmooth ? 0.35f : 0.12f;
+        material = Material.Tinted(Surface(TextureOf(key), smoothness), ColorOf(side, key), $"Castle {(side < 0 ? "Neutral" : side == 0 ? "Blue" : "Red")} {key}");
         Looks.Materials[(side, key)] = material;
         return material;
+    }
+
+    static Material Surface(Texture texture, float smoothness)
+    {
+        if (Looks.Surfaces.TryGetValue((texture, smoothness), out Material? surface)) return surface;
+        surface = new Material(BuiltinShaders.Lit, $"Castle {texture.Name} {smoothness:0.##}") { MainTexture = texture };
+        surface.SetFloat("_Smoothness", smoothness);
+        Looks.Surfaces[(texture, smoothness)] = surface;
+        return surface;
     }
 
     /// <summary>A team's materials for every key, as a castle hands them to its coloured pieces.</summary>

@@ -38,6 +38,7 @@ public sealed class CastlePieceBuilder
     sealed class Built
     {
         internal readonly Dictionary<(int, int, int, int), Mesh> Meshes = new();
+        internal readonly Dictionary<string, Mesh> Compounds = new(StringComparer.Ordinal);
     }
 
     static Built Cache => World.Current.Services.GetOrAdd<Built>();
@@ -103,17 +104,22 @@ public sealed class CastlePieceBuilder
         m_Count++;
         var part = new SceneObject($"{name}_{m_Count}", Root.Transform);
         var pieces = new List<CombineInstance>(boxes.Count);
+        var shape = new System.Text.StringBuilder(name);
         float volume = 0f;
         foreach (var (centre, size) in boxes)
         {
             Vector3 shown = Vector3.Max(size - new Vector3(Gap), size * 0.5f);
             pieces.Add(new CombineInstance(BoxMesh(shown, pieces.Count), Matrix4x4.CreateTranslation(centre)));
+            shape.Append(System.Globalization.CultureInfo.InvariantCulture, $"|{centre.X:R},{centre.Y:R},{centre.Z:R},{shown.X:R},{shown.Y:R},{shown.Z:R}");
             BoxCollider collider = part.AddComponent<BoxCollider>();
             collider.Center = centre;
             collider.Size = shown;
             volume += size.X * size.Y * size.Z;
         }
-        part.AddComponent<MeshFilter>().SharedMesh = Meshes.Combine(pieces, name: name);
+        // Parts of the same shape in several levels share one mesh, so they draw in one batch.
+        if (!Cache.Compounds.TryGetValue(shape.ToString(), out Mesh? mesh))
+            Cache.Compounds[shape.ToString()] = mesh = Meshes.Combine(pieces, name: name);
+        part.AddComponent<MeshFilter>().SharedMesh = mesh;
         part.AddComponent<MeshRenderer>().SharedMaterial = CastlePalette.Get(-1, key);
         part.AddComponent<ColoredTeamItem>().materialKey = key;
         part.AddComponent<CastleElementData>().SetData(Math.Clamp(volume * Density, 0.3f, 20f), false);
