@@ -25,7 +25,7 @@ internal sealed class IdentitySealer(ServerKeys keys)
         Span<byte> hash = stackalloc byte[HMACSHA256.HashSizeInBytes];
         HMACSHA256.HashData(keys.LookupKey, input[..at], hash);
         if (rented is not null)
-            ArrayPool<byte>.Shared.Return(rented);
+            ArrayPool<byte>.Shared.Return(rented, clearArray: true); // it held a credential
         return Convert.ToBase64String(hash);
     }
 

@@ -42,7 +42,7 @@ internal static class JsonWebToken
         System.Buffers.Text.Base64Url.EncodeToUtf8(signature, text[(signedLength + 1)..]);
         var token = Encoding.ASCII.GetString(text[..length]);
         if (rented is not null)
-            ArrayPool<byte>.Shared.Return(rented);
+            ArrayPool<byte>.Shared.Return(rented, clearArray: true); // it held a credential
         return token;
     }
 
