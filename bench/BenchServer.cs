@@ -5,7 +5,7 @@ namespace Bastionfray.Bench;
 
 /// <summary>
 /// The standalone game server in a process of its own, as it is deployed (its own runtime settings,
-/// server GC, its call log on its standard output, drained here), on 127.0.0.1 with a free port.
+/// its collector, its call log on its standard output, drained here), on 127.0.0.1 with a free port.
 /// </summary>
 public sealed class BenchServer : IAsyncDisposable
 {

@@ -18,5 +18,5 @@ internal sealed class AccountIdentities(IdentitySealer sealer, ProviderTokens pr
 
     public string Reveal(IdentityRecord identity) => sealer.Unseal(identity.Sealed);
 
-    private IdentityRecord Make(string kind, string value, string? secret) => new(kind, sealer.Lookup(kind, value), sealer.Seal(value), secret);
+    private IdentityRecord Make(string kind, string value, string? secret) => new(kind, sealer.Lookup(kind, value), () => sealer.Seal(value), secret);
 }

@@ -5,7 +5,18 @@ internal sealed record UserRecord(
     long CreatedUnix, long UpdatedUnix, long LastActiveUnix, long? DisabledUnix);
 
 /// <summary>A login identity as stored: its keyed look-up hash, its sealed text and, for e-mail, a password hash.</summary>
-internal sealed record IdentityRecord(string Kind, string Lookup, string Sealed, string? Secret);
+internal sealed record IdentityRecord(string Kind, string Lookup, string? Secret)
+{
+    private readonly Func<string>? m_seal;
+    private string? m_sealed;
+
+    public IdentityRecord(string kind, string lookup, string @sealed, string? secret) : this(kind, lookup, secret) => m_sealed = @sealed;
+
+    /// <summary>An identity a request names: sealed only when it is stored, which most logins never do.</summary>
+    public IdentityRecord(string kind, string lookup, Func<string> seal, string? secret) : this(kind, lookup, secret) => m_seal = seal;
+
+    public string Sealed => m_sealed ??= m_seal!();
+}
 
 internal sealed record ClientAttributesRecord(
     string UserId, string Platform, long PlatformUnix, string Version, long VersionUnix,

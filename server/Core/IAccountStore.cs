@@ -7,8 +7,8 @@ internal interface IAccountStore
 
     Task<IdentityRecord?> FindIdentityAsync(string kind, string lookup, CancellationToken cancellationToken);
 
-    /// <summary>The owner of the identity; a new user owning it when nobody does.</summary>
-    Task<(string UserId, bool Created)> FindOrCreateAsync(IdentityRecord identity, long nowUnix, CancellationToken cancellationToken);
+    /// <summary>The owner of the identity and whether that account is disabled; a new user owning it when nobody does.</summary>
+    Task<(string UserId, bool Created, bool Disabled)> FindOrCreateAsync(IdentityRecord identity, long nowUnix, CancellationToken cancellationToken);
 
     Task<IReadOnlyList<IdentityRecord>> IdentitiesOfAsync(string userId, CancellationToken cancellationToken);
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -12,8 +13,21 @@ internal sealed class IdentitySealer(ServerKeys keys)
     private const int NonceSize = 12;
     private const int TagSize = 16;
 
-    public string Lookup(string kind, string value) =>
-        Convert.ToBase64String(HMACSHA256.HashData(keys.LookupKey, Encoding.UTF8.GetBytes(kind + "\n" + value)));
+    public string Lookup(string kind, string value)
+    {
+        // The hash of "kind\nvalue" as UTF-8, without the joined text.
+        int length = Encoding.UTF8.GetByteCount(kind) + 1 + Encoding.UTF8.GetByteCount(value);
+        byte[]? rented = null;
+        Span<byte> input = length <= 256 ? stackalloc byte[256] : (rented = ArrayPool<byte>.Shared.Rent(length));
+        int at = Encoding.UTF8.GetBytes(kind, input);
+        input[at++] = (byte)'\n';
+        at += Encoding.UTF8.GetBytes(value, input[at..]);
+        Span<byte> hash = stackalloc byte[HMACSHA256.HashSizeInBytes];
+        HMACSHA256.HashData(keys.LookupKey, input[..at], hash);
+        if (rented is not null)
+            ArrayPool<byte>.Shared.Return(rented, clearArray: true); // it held a credential
+        return Convert.ToBase64String(hash);
+    }
 
     public string Seal(string value)
     {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -8,19 +9,41 @@ namespace Bastionfray.Server.Core;
 internal static class JsonWebToken
 {
     private static readonly byte[] s_header = Encoding.UTF8.GetBytes("""{"alg":"HS256","typ":"JWT"}""");
+    private static readonly byte[] s_encodedHeader = Encoding.ASCII.GetBytes(Base64Url(s_header));
 
-    public static string Sign(byte[] key, Action<Utf8JsonWriter> writeClaims)
+    private const int SignatureBytes = 32;
+
+    // A token is written on one thread without a pause, so each thread keeps its claims buffer and writer.
+    [ThreadStatic] private static ArrayBufferWriter<byte>? t_claims;
+    [ThreadStatic] private static Utf8JsonWriter? t_writer;
+
+    public static string Sign<TState>(byte[] key, TState state, Action<Utf8JsonWriter, TState> writeClaims)
     {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer))
-        {
-            writer.WriteStartObject();
-            writeClaims(writer);
-            writer.WriteEndObject();
-        }
-        var signingInput = Base64Url(s_header) + "." + Base64Url(buffer.ToArray());
-        var signature = HMACSHA256.HashData(key, Encoding.ASCII.GetBytes(signingInput));
-        return signingInput + "." + Base64Url(signature);
+        var claims = t_claims ??= new ArrayBufferWriter<byte>(256);
+        claims.ResetWrittenCount();
+        var writer = t_writer ??= new Utf8JsonWriter(claims);
+        writer.Reset(claims);
+        writer.WriteStartObject();
+        writeClaims(writer, state);
+        writer.WriteEndObject();
+        writer.Flush();
+
+        var payload = claims.WrittenSpan;
+        int signedLength = s_encodedHeader.Length + 1 + System.Buffers.Text.Base64Url.GetEncodedLength(payload.Length);
+        int length = signedLength + 1 + System.Buffers.Text.Base64Url.GetEncodedLength(SignatureBytes);
+        byte[]? rented = null;
+        Span<byte> text = length <= 1024 ? stackalloc byte[1024] : (rented = ArrayPool<byte>.Shared.Rent(length));
+        s_encodedHeader.CopyTo(text);
+        text[s_encodedHeader.Length] = (byte)'.';
+        System.Buffers.Text.Base64Url.EncodeToUtf8(payload, text[(s_encodedHeader.Length + 1)..]);
+        Span<byte> signature = stackalloc byte[SignatureBytes];
+        HMACSHA256.HashData(key, text[..signedLength], signature);
+        text[signedLength] = (byte)'.';
+        System.Buffers.Text.Base64Url.EncodeToUtf8(signature, text[(signedLength + 1)..]);
+        var token = Encoding.ASCII.GetString(text[..length]);
+        if (rented is not null)
+            ArrayPool<byte>.Shared.Return(rented, clearArray: true); // it held a credential
+        return token;
     }
 
     /// <summary>The payload of a token whose HS256 signature checks with the key; null otherwise.</summary>

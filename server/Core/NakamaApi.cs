@@ -147,9 +147,8 @@ internal sealed class NakamaApi(
 
     private async Task<string> LogInAsync(IdentityRecord identity, ServerCallContext context)
     {
-        var (userId, _) = await accounts.FindOrCreateAsync(identity, Now, context.CancellationToken);
-        var user = await accounts.FindUserAsync(userId, context.CancellationToken);
-        if (user?.DisabledUnix is not null)
+        var (userId, _, disabled) = await accounts.FindOrCreateAsync(identity, Now, context.CancellationToken);
+        if (disabled)
             throw new RpcException(new Status(StatusCode.PermissionDenied, "the account is disabled"));
         return userId;
     }

@@ -31,17 +31,17 @@ internal sealed class TokenService(ServerKeys keys, TokenLifetimes lifetimes)
     {
         var expires = now.ToUnixTimeSeconds() + Math.Max(1, (long)Math.Ceiling(lifetime.TotalSeconds));
         expiresUnix = expires;
-        return JsonWebToken.Sign(keys.TokenKey, writer =>
+        return JsonWebToken.Sign(keys.TokenKey, (userId, sessionId, expires, kind, admin, generation), static (writer, claims) =>
         {
-            writer.WriteString("uid", userId);
-            writer.WriteString("sid", sessionId);
-            writer.WriteNumber("exp", expires);
-            if (kind == TokenKind.Refresh)
+            writer.WriteString("uid", claims.userId);
+            writer.WriteString("sid", claims.sessionId);
+            writer.WriteNumber("exp", claims.expires);
+            if (claims.kind == TokenKind.Refresh)
             {
                 writer.WriteString("typ", "refresh");
-                writer.WriteNumber("gen", generation);
+                writer.WriteNumber("gen", claims.generation);
             }
-            if (admin)
+            if (claims.admin)
                 writer.WriteString("role", "admin");
         });
     }

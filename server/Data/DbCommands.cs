@@ -99,6 +99,24 @@ internal static class DbCommands
         return true;
     }
 
+    /// <summary>Kept parameters given this run's values when they fit it; false when they do not, and are not to be used.</summary>
+    public static bool Refill(DbParameter[] held, (string Name, object? Value)[] parameters, PositionalSql? positional)
+    {
+        if (positional is not null ? held.Length != positional.Order.Length : held.Length != parameters.Length)
+            return false;
+        if (positional is null)
+        {
+            for (int i = 0; i < parameters.Length; i++)
+            {
+                if (!string.Equals(held[i].ParameterName, parameters[i].Name, StringComparison.Ordinal))
+                    return false;
+            }
+        }
+        for (int i = 0; i < held.Length; i++)
+            held[i].Value = (positional is null ? parameters[i].Value : parameters[positional.Order[i]].Value) ?? DBNull.Value;
+        return true;
+    }
+
     /// <summary>Sets a kept command's parameters to this run's values.</summary>
     private static void Fill(DbParameterCollection held, (string Name, object? Value)[] parameters, PositionalSql? positional)
     {

@@ -16,6 +16,8 @@ internal sealed class KeptConnections<TConnection>(Func<CancellationToken, Value
     where TConnection : DbConnection
 {
     private readonly ConcurrentStack<TConnection> m_idle = new();
+    // The stack's own count walks every node.
+    private int m_idleCount;
     private volatile bool m_closed;
 
     public int MaxIdle { get; } = maxIdle;
@@ -23,7 +25,10 @@ internal sealed class KeptConnections<TConnection>(Func<CancellationToken, Value
     public async ValueTask<TConnection> RentAsync(CancellationToken cancellationToken)
     {
         if (!m_closed && m_idle.TryPop(out var connection))
+        {
+            Interlocked.Decrement(ref m_idleCount);
             return connection;
+        }
         connection = await open(cancellationToken);
         PreparedCommands.Attach(connection);
         return connection;
@@ -31,11 +36,12 @@ internal sealed class KeptConnections<TConnection>(Func<CancellationToken, Value
 
     public async ValueTask ReturnAsync(TConnection connection, bool healthy)
     {
-        if (!healthy || m_closed || connection.State != System.Data.ConnectionState.Open || m_idle.Count >= MaxIdle)
+        if (!healthy || m_closed || connection.State != System.Data.ConnectionState.Open || Volatile.Read(ref m_idleCount) >= MaxIdle)
         {
             await PreparedCommands.CloseAsync(connection);
             return;
         }
+        Interlocked.Increment(ref m_idleCount);
         m_idle.Push(connection);
         // Closed meanwhile: no connection may outlive the database.
         if (m_closed)
@@ -51,6 +57,9 @@ internal sealed class KeptConnections<TConnection>(Func<CancellationToken, Value
     private async ValueTask CloseIdleAsync()
     {
         while (m_idle.TryPop(out var connection))
+        {
+            Interlocked.Decrement(ref m_idleCount);
             await PreparedCommands.CloseAsync(connection);
+        }
     }
 }

@@ -80,18 +80,42 @@ internal sealed class PostgresDatabase : ServerDatabase
         {
             // A new batch each time: Npgsql sends a reused batch's statements as prepared on the
             // connection that prepared them, which under multiplexing may not be the one they go out on.
+            // Only the parameters are kept, with the connection, as plain values.
+            var kept = PreparedCommands.Of(connection);
+            var held = new DbParameter[]?[statements.Count];
             await using var batch = new NpgsqlBatch(connection);
-            foreach (var statement in statements)
+            for (int i = 0; i < statements.Count; i++)
             {
+                var statement = statements[i];
                 var positional = PositionalSql.Of(statement.Sql, statement.Parameters);
                 var command = new NpgsqlBatchCommand(DbCommands.TextOf(statement.Sql, positional));
-                DbCommands.Add(command.Parameters, command.CreateParameter, statement.Parameters, positional);
+                if (kept?.TakeParameters(command.CommandText) is { } parameters && DbCommands.Refill(parameters, statement.Parameters, positional))
+                {
+                    held[i] = parameters;
+                    foreach (var parameter in parameters)
+                        command.Parameters.Add(parameter);
+                }
+                else
+                {
+                    DbCommands.Add(command.Parameters, command.CreateParameter, statement.Parameters, positional);
+                }
                 batch.BatchCommands.Add(command);
             }
             await batch.ExecuteNonQueryAsync(cancellationToken);
             var changed = new int[statements.Count];
             for (int i = 0; i < changed.Length; i++)
-                changed[i] = batch.BatchCommands[i].RecordsAffected;
+            {
+                var command = batch.BatchCommands[i];
+                changed[i] = command.RecordsAffected;
+                if (kept is not null && command.Parameters.Count > 0)
+                {
+                    var parameters = held[i] ?? new DbParameter[command.Parameters.Count];
+                    command.Parameters.CopyTo(parameters, 0);
+                    // Out of this batch's collection, so the next batch can take them.
+                    command.Parameters.Clear();
+                    kept.GiveParameters(command.CommandText, parameters);
+                }
+            }
             await m_kept.ReturnAsync(connection, healthy: true);
             return changed;
         }

@@ -16,6 +16,7 @@ internal sealed class PreparedCommands
 
     private static readonly ConditionalWeakTable<DbConnection, PreparedCommands> s_ofConnection = [];
     private readonly Dictionary<string, DbCommand> m_commands = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, DbParameter[]> m_parameters = new(StringComparer.Ordinal);
 
     public static void Attach(DbConnection connection) => s_ofConnection.AddOrUpdate(connection, new PreparedCommands());
 
@@ -31,6 +32,7 @@ internal sealed class PreparedCommands
             foreach (var command in commands.m_commands.Values)
                 await command.DisposeAsync();
             commands.m_commands.Clear();
+            commands.m_parameters.Clear();
         }
         await connection.DisposeAsync();
     }
@@ -48,5 +50,21 @@ internal sealed class PreparedCommands
         command.Transaction = null;
         m_commands[sql] = command;
         return true;
+    }
+
+    /// <summary>
+    /// The parameters of a statement run before in a batch, where the batch itself cannot be kept:
+    /// taken out while they run, like a command.
+    /// </summary>
+    public DbParameter[]? TakeParameters(string sql) => m_parameters.Remove(sql, out var parameters) ? parameters : null;
+
+    /// <summary>Keeps parameters for their text, holding none of the call's values; dropped past the cap or when the text has some.</summary>
+    public void GiveParameters(string sql, DbParameter[] parameters)
+    {
+        if (m_parameters.Count >= MaxCommands || m_parameters.ContainsKey(sql))
+            return;
+        foreach (var parameter in parameters)
+            parameter.Value = DBNull.Value;
+        m_parameters[sql] = parameters;
     }
 }

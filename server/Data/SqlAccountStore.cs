@@ -14,7 +14,7 @@ internal sealed class SqlAccountStore(ServerDatabase database, IEnumerable<IUser
     public Task<IdentityRecord?> FindIdentityAsync(string kind, string lookup, CancellationToken cancellationToken) =>
         database.ReadAsync(c => FindIdentityAsync(c, null, kind, lookup), cancellationToken);
 
-    public async Task<(string UserId, bool Created)> FindOrCreateAsync(IdentityRecord identity, long nowUnix, CancellationToken cancellationToken)
+    public async Task<(string UserId, bool Created, bool Disabled)> FindOrCreateAsync(IdentityRecord identity, long nowUnix, CancellationToken cancellationToken)
     {
         // A clash means another call was creating the same identity at once. Its transaction may
         // have failed as well (SQLite commits queued writes together), so look again and, when
@@ -22,8 +22,8 @@ internal sealed class SqlAccountStore(ServerDatabase database, IEnumerable<IUser
         for (var attempt = 1; ; attempt++)
         {
             // Most logins find their account: a read, which never waits for a writer.
-            if (await database.ReadAsync(c => OwnerAsync(c, null, identity.Kind, identity.Lookup), cancellationToken) is { } known)
-                return (known, false);
+            if (await database.ReadAsync(c => LoginOwnerAsync(c, identity.Kind, identity.Lookup), cancellationToken) is ({ } known, var disabled))
+                return (known, false, disabled);
             try
             {
                 // The account and its identity in one transaction. An identity another call created
@@ -35,7 +35,7 @@ internal sealed class SqlAccountStore(ServerDatabase database, IEnumerable<IUser
                     new WriteStatement(InsertIdentitySql, ("@kind", identity.Kind), ("@lookup", identity.Lookup), ("@user", userId),
                         ("@sealed", identity.Sealed), ("@secret", identity.Secret), ("@now", nowUnix)),
                 ], cancellationToken);
-                return (userId, true);
+                return (userId, true, false);
             }
             catch (StoreConflictException) when (attempt < MaxCreateAttempts)
             {
@@ -163,6 +163,11 @@ internal sealed class SqlAccountStore(ServerDatabase database, IEnumerable<IUser
 
     private static async Task<string?> OwnerAsync(DbConnection c, DbTransaction? t, string kind, string lookup) =>
         (await c.ScalarAsync("SELECT user_id FROM identities WHERE kind = @kind AND lookup = @lookup", t, ("@kind", kind), ("@lookup", lookup))) as string;
+
+    /// <summary>The owner and whether its account is disabled, in one statement.</summary>
+    private static async Task<(string? UserId, bool Disabled)> LoginOwnerAsync(DbConnection c, string kind, string lookup) =>
+        (await c.QueryAsync("SELECT i.user_id, u.disabled FROM identities i LEFT JOIN users u ON u.id = i.user_id WHERE i.kind = @kind AND i.lookup = @lookup",
+            null, r => ((string?)r.GetString(0), !r.IsDBNull(1)), ("@kind", kind), ("@lookup", lookup))).FirstOrDefault();
 
     private static async Task<IdentityRecord?> FindIdentityAsync(DbConnection c, DbTransaction? t, string kind, string lookup) =>
         (await c.QueryAsync("SELECT kind, lookup, sealed, secret FROM identities WHERE kind = @kind AND lookup = @lookup", t, ReadIdentity,

@@ -47,16 +47,15 @@ internal sealed class AddressLimits(GameServerOptions options)
         var tokens = app.Services.GetRequiredService<TokenService>();
         var deadlines = new CallDeadlines(options.CallTimeLimit, TimeProvider.System);
         app.Lifetime.ApplicationStopped.Register(deadlines.Dispose);
-        app.Use(async (context, next) =>
+        app.Use((context, next) =>
         {
             long started = TimeProvider.System.GetTimestamp();
             backlog.Count(context);
             var address = context.Connection.RemoteIpAddress;
             if (address is not null && !TryEnter(m_calls, address, options.MaxCallsPerAddress))
             {
-                await GrpcRefusal.WriteAsync(context, StatusCode.ResourceExhausted,
+                return GrpcRefusal.WriteAsync(context, StatusCode.ResourceExhausted,
                     $"too many calls in flight from this address (at most {options.MaxCallsPerAddress}); try again shortly");
-                return;
             }
             // A call holds its place until its answer has gone out, not only until its handler returns:
             // an answer that a client does not read stays buffered in the server until then.
@@ -66,26 +65,37 @@ internal sealed class AddressLimits(GameServerOptions options)
             {
                 call.Account = account;
                 call.Gate = Gate(account);
-                bool turn;
-                try
-                {
-                    turn = await call.Gate.Turns.WaitAsync(options.CallTimeLimit, context.RequestAborted);
-                }
-                catch (OperationCanceledException)
-                {
-                    return;
-                }
-                if (!turn)
-                {
-                    await GrpcRefusal.WriteAsync(context, StatusCode.ResourceExhausted, "too many calls of this account at once; try again shortly");
-                    return;
-                }
+                // Most calls find a turn free at once and go on without a pause of their own.
+                if (!call.Gate.Turns.Wait(0))
+                    return AfterTurnAsync(call.Gate.Turns.WaitAsync(options.CallTimeLimit, context.RequestAborted), call, context, next, started);
                 call.TookTurn = true;
             }
             // Aborting resets the stream, which frees what it still buffers; gRPC sees it as cancelled.
             deadlines.Add(call, started);
-            await next(context);
+            return next(context);
         });
+
+        async Task AfterTurnAsync(Task<bool> turn, Call call, HttpContext context, RequestDelegate next, long started)
+        {
+            try
+            {
+                if (!await turn)
+                {
+                    await RefuseTurn(context);
+                    return;
+                }
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            call.TookTurn = true;
+            deadlines.Add(call, started);
+            await next(context);
+        }
+
+        static Task RefuseTurn(HttpContext context) =>
+            GrpcRefusal.WriteAsync(context, StatusCode.ResourceExhausted, "too many calls of this account at once; try again shortly");
     }
 
     /// <summary>One call's places (its address's, its account's turn) and its time limit, given back when its answer is done.</summary>

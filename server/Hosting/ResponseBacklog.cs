@@ -142,13 +142,16 @@ internal sealed class ResponseBacklog(GameServerOptions options)
         public override long UnflushedBytes => inner.UnflushedBytes;
     }
 
-    private sealed class CountedBody(IHttpResponseBodyFeature inner, Connection connection, long cap) : IHttpResponseBodyFeature
+    /// <summary>A call's answer: the body feature and its writer in one, reporting each advance to the connection as written.</summary>
+    private sealed class CountedBody(IHttpResponseBodyFeature inner, Connection connection, long cap) : PipeWriter, IHttpResponseBodyFeature
     {
         private PipeWriter? m_writer;
 
+        private PipeWriter Inner => m_writer ??= inner.Writer;
+
         public Stream Stream => inner.Stream;
 
-        public PipeWriter Writer => m_writer ??= new CountingWriter(inner.Writer, bytes => connection.Wrote(bytes, cap));
+        public PipeWriter Writer => this;
 
         public Task CompleteAsync() => inner.CompleteAsync();
 
@@ -158,5 +161,27 @@ internal sealed class ResponseBacklog(GameServerOptions options)
             inner.SendFileAsync(path, offset, count, cancellationToken);
 
         public Task StartAsync(CancellationToken cancellationToken = default) => inner.StartAsync(cancellationToken);
+
+        public override void Advance(int bytes)
+        {
+            Inner.Advance(bytes);
+            connection.Wrote(bytes, cap);
+        }
+
+        public override Memory<byte> GetMemory(int sizeHint = 0) => Inner.GetMemory(sizeHint);
+
+        public override Span<byte> GetSpan(int sizeHint = 0) => Inner.GetSpan(sizeHint);
+
+        public override void CancelPendingFlush() => Inner.CancelPendingFlush();
+
+        public override void Complete(Exception? exception = null) => Inner.Complete(exception);
+
+        public override ValueTask CompleteAsync(Exception? exception = null) => Inner.CompleteAsync(exception);
+
+        public override ValueTask<FlushResult> FlushAsync(CancellationToken cancellationToken = default) => Inner.FlushAsync(cancellationToken);
+
+        public override bool CanGetUnflushedBytes => Inner.CanGetUnflushedBytes;
+
+        public override long UnflushedBytes => Inner.UnflushedBytes;
     }
 }

@@ -1,5 +1,6 @@
 using System.IO.Pipelines;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Logging;
@@ -24,16 +25,47 @@ internal static class UndecodableRequests
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(UndecodableRequests).FullName!);
         var sampler = new Sampler();
-        app.Use(async (context, next) =>
+        app.Use((context, next) =>
         {
             var body = context.Features.Get<IRequestBodyPipeFeature>();
             var measured = body is null ? null : new MeasuredBody(body.Reader);
             if (measured is not null)
                 context.Features.Set<IRequestBodyPipeFeature>(measured);
-            var call = new Call(context, measured, log, sampler);
-            context.Response.OnStarting(static state => ((Call)state).OnStarting(), call);
-            await next(context);
+            var call = next(context);
+            if (!call.IsCompletedSuccessfully)
+                return AnsweredAsync(call, context, measured, log, sampler);
+            Answered(context, measured, log, sampler);
+            return Task.CompletedTask;
         });
+    }
+
+    private static async Task AnsweredAsync(Task call, HttpContext context, MeasuredBody? body, ILogger log, Sampler sampler)
+    {
+        await call;
+        Answered(context, body, log, sampler);
+    }
+
+    /// <summary>
+    /// A call that fails before its answer starts is answered with headers only, sent after this
+    /// step returns, so its status can still be changed here; an answer already started has its
+    /// status in the trailers, which gRPC's own mapping filled.
+    /// </summary>
+    private static void Answered(HttpContext context, MeasuredBody? body, ILogger log, Sampler sampler)
+    {
+        if (context.Response.HasStarted)
+            return;
+        var headers = context.Response.Headers;
+        if (headers["grpc-status"] != UnknownStatus)
+            return;
+        headers["grpc-status"] = InvalidArgumentStatus;
+        headers["grpc-message"] = "the request could not be decoded";
+        if (sampler.Take(out long skipped))
+        {
+            if (skipped > 0)
+                log.LogWarning("{Count} more undecodable requests were not logged", skipped);
+            log.LogWarning("call {Method} InvalidArgument undecodable request of {Size} bytes", context.Request.Path.Value,
+                body is null ? "?" : body.Seen.ToString(CultureInfo.InvariantCulture));
+        }
     }
 
     /// <summary>The request body as gRPC reads it, keeping the most bytes it saw at once: the whole request, for a unary call.</summary>
@@ -43,9 +75,20 @@ internal static class UndecodableRequests
 
         public PipeReader Reader => this;
 
-        public override async ValueTask<ReadResult> ReadAsync(CancellationToken cancellationToken = default)
+        public override ValueTask<ReadResult> ReadAsync(CancellationToken cancellationToken = default)
         {
-            var result = await inner.ReadAsync(cancellationToken);
+            var read = inner.ReadAsync(cancellationToken);
+            if (!read.IsCompletedSuccessfully)
+                return MeasureAsync(read);
+            var result = read.Result;
+            Seen = Math.Max(Seen, result.Buffer.Length);
+            return new ValueTask<ReadResult>(result);
+        }
+
+        [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+        private async ValueTask<ReadResult> MeasureAsync(ValueTask<ReadResult> read)
+        {
+            var result = await read;
             Seen = Math.Max(Seen, result.Buffer.Length);
             return result;
         }
@@ -67,27 +110,6 @@ internal static class UndecodableRequests
         public override void Complete(Exception? exception = null) => inner.Complete(exception);
 
         public override ValueTask CompleteAsync(Exception? exception = null) => inner.CompleteAsync(exception);
-    }
-
-    private sealed class Call(HttpContext context, MeasuredBody? body, ILogger log, Sampler sampler)
-    {
-        public Task OnStarting()
-        {
-            var headers = context.Response.Headers;
-            if (headers["grpc-status"] == UnknownStatus)
-            {
-                headers["grpc-status"] = InvalidArgumentStatus;
-                headers["grpc-message"] = "the request could not be decoded";
-                if (sampler.Take(out long skipped))
-                {
-                    if (skipped > 0)
-                        log.LogWarning("{Count} more undecodable requests were not logged", skipped);
-                    log.LogWarning("call {Method} InvalidArgument undecodable request of {Size} bytes", context.Request.Path.Value,
-                        body is null ? "?" : body.Seen.ToString(CultureInfo.InvariantCulture));
-                }
-            }
-            return Task.CompletedTask;
-        }
     }
 
     /// <summary>Lets <see cref="LinesPerWindow"/> lines through per window, counting those it holds back.</summary>

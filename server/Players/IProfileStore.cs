@@ -17,6 +17,9 @@ internal interface IProfileStore
     /// <summary>The profiles of those users that exist and are not disabled.</summary>
     Task<IReadOnlyDictionary<string, ProfileRecord>> GetAsync(IReadOnlyCollection<string> userIds, CancellationToken cancellationToken);
 
+    /// <summary>One user's profile; null when the user does not exist or is disabled.</summary>
+    Task<ProfileRecord?> GetAsync(string userId, CancellationToken cancellationToken);
+
     /// <summary>Applies the changes in one write; false when there is no such user.</summary>
     Task<bool> UpdateAsync(string userId, ProfileChanges changes, long nowUnix, CancellationToken cancellationToken);
 

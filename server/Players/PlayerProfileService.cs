@@ -84,8 +84,7 @@ internal sealed class PlayerProfileService(IProfileStore store, PresenceSettings
 
     private async Task<PlayerData> OwnAsync(string userId, CancellationToken cancellationToken)
     {
-        var found = await store.GetAsync([userId], cancellationToken);
-        return found.TryGetValue(userId, out var profile)
+        return await store.GetAsync(userId, cancellationToken) is { } profile
             ? ToWire(profile, clock.GetUtcNow().ToUnixTimeMilliseconds())
             : throw NoSuchUser(userId);
     }

@@ -56,6 +56,12 @@ internal sealed class ProfileStore(ServerDatabase database) : IProfileStore, IUs
         return found;
     }
 
+    public async Task<ProfileRecord?> GetAsync(string userId, CancellationToken cancellationToken)
+    {
+        var rows = await database.ReadAsync(connection => connection.QueryAsync(SelectOne, null, Read, ("@id", userId)), cancellationToken);
+        return rows.Count > 0 ? rows[0] : null;
+    }
+
     public async Task<bool> UpdateAsync(string userId, ProfileChanges changes, long nowUnix, CancellationToken cancellationToken)
     {
         var statements = new List<WriteStatement>(2)
