@@ -32,6 +32,34 @@ public sealed class WindowRenderingTests
         }
     }
 
+    /// <summary>A camera drawing into <paramref name="target"/> (cleared to <paramref name="background"/>
+    /// when one is given), and the screen's own camera well away from the scene.</summary>
+    static Camera TextureCamera(RenderTexture target, float fieldOfView, Color? background = null)
+    {
+        var cam = new SceneObject("Camera").AddComponent<Camera>();
+        cam.TargetTexture = target;
+        if (background is { } colour)
+        {
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = colour;
+        }
+        cam.FieldOfView = fieldOfView;
+        new SceneObject("Screen Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>().Transform.Position = new Vector3(0, 0, -100);
+        return cam;
+    }
+
+    /// <summary>Plays the registered scene for some frames in a small window with a data folder of its own.</summary>
+    static void Play(string scene, int frames = 8, string? screenshot = null)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
+        using (var host = new WindowHost(new HostOptions { DataDir = dir, Frames = frames, ScreenshotPath = screenshot, WindowWidth = 200, WindowHeight = 300 }))
+        {
+            host.Start(scene);
+            host.Run();
+        }
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
     [SkippableFact]
     public void A_camera_draws_boxes_the_right_way_round_into_a_texture_read_back_from_the_gpu()
     {
@@ -41,13 +69,7 @@ public sealed class WindowRenderingTests
         Scenes.Register("window-test", () =>
         {
             var rt = new RenderTexture(64, 64);
-            var cam = new SceneObject("Camera").AddComponent<Camera>();
-            cam.TargetTexture = rt;
-            cam.ClearFlags = CameraClearFlags.SolidColor;
-            cam.BackgroundColor = Color.Blue;
-            cam.FieldOfView = 60f;
-            var screen = new SceneObject("Screen Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-            screen.Transform.Position = new Vector3(0, 0, -100);
+            TextureCamera(rt, 60f, Color.Blue);
 
             MeshRenderer Box(Vector3 at, float size, Color colour)
             {
@@ -63,12 +85,7 @@ public sealed class WindowRenderingTests
             probe = new SceneObject("Probe").AddComponent<ReadBack>();
             probe.Target = rt;
         });
-        string dir = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
-        using (var host = new WindowHost(new HostOptions { DataDir = dir, Frames = 8, ScreenshotPath = shot, WindowWidth = 200, WindowHeight = 300 }))
-        {
-            host.Start("window-test");
-            host.Run();
-        }
+        Play("window-test", 8, shot);
         Assert.NotNull(probe);
         Assert.Equal(Color.Red, probe!.Centre);
         Assert.Equal(Color.Blue, probe.Corner);
@@ -77,7 +94,6 @@ public sealed class WindowRenderingTests
         Assert.Equal(Color.Blue, probe.Left);
         Assert.True(new FileInfo(shot).Length > 0);
         File.Delete(shot);
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
     sealed class LitProbe : Behaviour
@@ -141,12 +157,7 @@ public sealed class WindowRenderingTests
             probe = new SceneObject("Probe").AddComponent<LitProbe>();
             probe.Target = rt;
         });
-        string dir = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
-        using (var host = new WindowHost(new HostOptions { DataDir = dir, Frames = 8, ScreenshotPath = shot, WindowWidth = 200, WindowHeight = 300 }))
-        {
-            host.Start("raw-image-test");
-            host.Run();
-        }
+        Play("raw-image-test", 8, shot);
         Assert.NotNull(probe);
         Color plain = probe!.Plain, marked = probe.Marked;
         Assert.True(plain.R > 0.3f && MathF.Abs(plain.R - plain.G) < 0.05f, $"the plain box keeps the shared white: {plain}");
@@ -168,7 +179,6 @@ public sealed class WindowRenderingTests
         {
             Raylib_cs.Raylib.UnloadImage(image);
             File.Delete(shot);
-            try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 
@@ -198,12 +208,7 @@ public sealed class WindowRenderingTests
             RenderSettings.FogDensity = density;
             RenderSettings.FogColor = Color.Blue;
             var rt = new RenderTexture(64, 64);
-            var cam = new SceneObject("Camera").AddComponent<Camera>();
-            cam.TargetTexture = rt;
-            cam.ClearFlags = CameraClearFlags.SolidColor;
-            cam.BackgroundColor = Color.Black;
-            cam.FieldOfView = 30f;
-            new SceneObject("Screen Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>().Transform.Position = new Vector3(0, 0, -100);
+            TextureCamera(rt, 30f, Color.Black);
             var so = new SceneObject("Box");
             // The face towards the camera is 4 units away at its centre.
             so.Transform.Position = new Vector3(0, 0, 5);
@@ -212,13 +217,7 @@ public sealed class WindowRenderingTests
             probe = new SceneObject("Probe").AddComponent<ReadBack>();
             probe.Target = rt;
         });
-        string dir = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
-        using (var host = new WindowHost(new HostOptions { DataDir = dir, Frames = 8, WindowWidth = 200, WindowHeight = 300 }))
-        {
-            host.Start("fog-test");
-            host.Run();
-        }
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        Play("fog-test");
         Assert.NotNull(probe);
         Color c = probe!.Centre;
         Assert.True(MathF.Abs(c.R - own) < 0.03f && MathF.Abs(c.B - (1f - own)) < 0.03f && c.G < 0.03f, $"{mode} (fog {(fog ? "on" : "off")}) shows {c}, {own:F2} of the surface's red expected");
@@ -269,12 +268,7 @@ public sealed class WindowRenderingTests
             // The light shines along the view, so the face towards the camera takes all of it and its highlight's peak.
             RenderSettings.DefaultLightDirection = Vector3.UnitZ;
             var rt = new RenderTexture(64, 64);
-            var cam = new SceneObject("Camera").AddComponent<Camera>();
-            cam.TargetTexture = rt;
-            cam.ClearFlags = CameraClearFlags.SolidColor;
-            cam.BackgroundColor = Color.Black;
-            cam.FieldOfView = 60f;
-            new SceneObject("Screen Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>().Transform.Position = new Vector3(0, 0, -100);
+            TextureCamera(rt, 60f, Color.Black);
             var m = new Material(BuiltinShaders.Lit) { Color = baseColour };
             m.SetColor("_BaseColor", own);
             m.SetColor("_BrickColor", brick);
@@ -303,13 +297,7 @@ public sealed class WindowRenderingTests
             probe = new SceneObject("Probe").AddComponent<MirroredProbe>();
             probe.Target = rt;
         });
-        string dir = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
-        using (var host = new WindowHost(new HostOptions { DataDir = dir, Frames = 8, WindowWidth = 200, WindowHeight = 300 }))
-        {
-            host.Start("lit-variant-test");
-            host.Run();
-        }
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        Play("lit-variant-test");
         Assert.NotNull(probe);
         // The pixel's point on the face 4.25 away (the camera at the origin), and the highlight's
         // angle there: the light and the view both along the axis, the half vector lies between.
@@ -377,14 +365,11 @@ public sealed class WindowRenderingTests
             RenderSettings.SkyHorizonColor = Color.White;
             RenderSettings.SkyGroundColor = Color.Red;
             var rt = new RenderTexture(64, 64);
-            var cam = new SceneObject("Camera").AddComponent<Camera>();
-            cam.TargetTexture = rt;
+            Camera cam = TextureCamera(rt, 60f);
             cam.ClearFlags = CameraClearFlags.Skybox;
-            cam.FieldOfView = 60f;
             cam.FarClipPlane = 20f;
             cam.Transform.Position = new Vector3(0f, height, 0f);
             cam.Transform.Rotation = Quat.Euler(pitch, 0f, 0f);
-            new SceneObject("Screen Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>().Transform.Position = new Vector3(0, 0, -100);
             var ground = new SceneObject("Ground");
             ground.Transform.Position = new Vector3(0f, 0f, 2f);
             ground.AddComponent<MeshFilter>().SharedMesh = Meshes.Plane(size, size, 4);
@@ -392,13 +377,7 @@ public sealed class WindowRenderingTests
             probe = new SceneObject("Probe").AddComponent<SkyProbe>();
             probe.Target = rt;
         });
-        string dir = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
-        using (var host = new WindowHost(new HostOptions { DataDir = dir, Frames = 8, WindowWidth = 200, WindowHeight = 300 }))
-        {
-            host.Start("sky-cover-test");
-            host.Run();
-        }
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        Play("sky-cover-test");
         Assert.NotNull(probe);
         // The sky's gradient, never the horizon colour the view is cleared to, nor the ground's green.
         static string Of(Color c) => c == Color.Green ? "ground" : c != Color.White && c.G < 0.95f && (c.B > c.G || c.R > c.G) ? "sky" : c.ToString();
@@ -436,12 +415,7 @@ public sealed class WindowRenderingTests
         Scenes.Register("tint-test", () =>
         {
             var rt = new RenderTexture(64, 64);
-            var cam = new SceneObject("Camera").AddComponent<Camera>();
-            cam.TargetTexture = rt;
-            cam.ClearFlags = CameraClearFlags.SolidColor;
-            cam.BackgroundColor = Color.Blue;
-            cam.FieldOfView = 60f;
-            new SceneObject("Screen Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>().Transform.Position = new Vector3(0, 0, -100);
+            TextureCamera(rt, 60f, Color.Blue);
             void Box(float x, Mesh mesh, Material m)
             {
                 var so = new SceneObject("Box");
@@ -464,13 +438,7 @@ public sealed class WindowRenderingTests
             probe = new SceneObject("Probe").AddComponent<RowProbe>();
             probe.Target = rt;
         });
-        string dir = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
-        using (var host = new WindowHost(new HostOptions { DataDir = dir, Frames = 8, WindowWidth = 200, WindowHeight = 300 }))
-        {
-            host.Start("tint-test");
-            host.Run();
-        }
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        Play("tint-test");
         Assert.NotNull(probe);
         // Rows 25 and 39 lie inside the tall boxes but outside what a unit box would cover.
         foreach ((int a, int b) in new[] { (9, 23), (41, 55) })
@@ -518,13 +486,7 @@ public sealed class WindowRenderingTests
             bender = root.AddComponent<Bender>();
             bender.Elbow = elbow;
         });
-        string dir = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
-        using (var host = new WindowHost(new HostOptions { DataDir = dir, Frames = 80, WindowWidth = 200, WindowHeight = 300 }))
-        {
-            host.Start("skinned-window-test");
-            host.Run();
-        }
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        Play("skinned-window-test", 80);
         Assert.NotNull(bender);
         List<int> counts = bender!.GpuMeshes;
         Assert.True(counts.Count >= 60);
