@@ -44,8 +44,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     bool m_ScratchMade;
     GpuFont? m_Font;
     GpuTarget? m_Frame, m_FrameColorOnly, m_PingPong, m_Mask;
-    // What the camera's scene is drawn into (null: the screen).
-    GpuTarget? m_SceneTarget;
     int m_Pass;
     bool m_SkyPending;
     // The part of the viewport the sky may show on (the ground covers the rest).
@@ -161,9 +159,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             PrepareMasks(cam, view, config);
             CollectPasses(config);
         }
-        // Without a pass to draw this frame the scene goes straight to the screen; composites read
-        // its depth from a copy of the screen's under their regions.
-        bool offscreen = m_Passes.Count > 0 || (m_MaskJobCount > 0 && !ScreenDepthCopies);
+        // Without a composite or a pass to draw this frame the scene goes straight to the screen.
+        bool features = m_MaskJobCount > 0 || m_Passes.Count > 0;
 
         GpuTarget? target;
         int tw, th;
@@ -177,9 +174,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         {
             tw = m_ScreenW;
             th = m_ScreenH;
-            target = offscreen ? EnsureFrameTargets(tw, th) : null;
+            target = features ? EnsureFrameTargets(tw, th) : null;
         }
-        m_SceneTarget = target;
         (int vx, int vy, int vw, int vh) = PixelViewport(cam, tw, th);
         if (vw <= 0 || vh <= 0) return;
 
@@ -205,7 +201,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Flush();
         PassTimer.Mark(PassTimer.Section.Transparent);
 
-        if (offscreen) PostProcessAndPresent(cam, tw, th, (vx, vy, vw, vh));
+        if (features) PostProcessAndPresent(cam, tw, th, (vx, vy, vw, vh));
         PassTimer.Mark(PassTimer.Section.Post);
         Bind(null);
         Rlgl.Viewport(0, 0, m_ScreenW, m_ScreenH);
@@ -727,7 +723,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     void DrawMaskComposite(Camera cam, CameraView view, MaskJob job, int tw, int th, (int X, int Y, int W, int H) vp)
     {
         MaskCompositeFeature f = job.Feature;
-        if (m_SceneTarget is not null && (m_Frame is null || m_FrameColorOnly is null)) return;
+        if (m_Frame is null || m_FrameColorOnly is null) return;
         if (m_Mask is null || m_Mask.Width != tw || m_Mask.Height != th)
         {
             m_Mask?.Dispose();
@@ -759,11 +755,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.DisableScissorTest();
 
         // The composite writes the frame's colour through a framebuffer without the depth
-        // attachment (or onto the screen, reading a copy of its depth), so sampling the scene
-        // depth is no feedback loop.
+        // attachment, so sampling the scene depth is no feedback loop.
         GpuProgram composite = job.Composite;
-        uint sceneDepth = m_SceneTarget is null ? CopyScreenDepth(job, vp, tw, th) : m_Frame!.Depth;
-        Bind(m_SceneTarget is null ? null : m_FrameColorOnly);
+        Bind(m_FrameColorOnly);
         Rlgl.Viewport(0, 0, tw, th);
         ApplyState(f.CompositeMaterial.Shader.Source, zTest: false);
         Rlgl.DisableBackfaceCulling();
@@ -773,7 +767,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         SetScreenUniforms(composite, tw, th, cam);
         // Extra samplers are bound by the next batch flush, so they are set after the last state change.
         if (composite.LocDepthTexture >= 0)
-            SetSampler(composite, composite.LocDepthTexture, new RlTexture { Id = sceneDepth, Width = tw, Height = th, Mipmaps = 1 });
+            SetSampler(composite, composite.LocDepthTexture, new RlTexture { Id = m_Frame.Depth, Width = tw, Height = th, Mipmaps = 1 });
         Rlgl.SetTexture(m_Mask.Color.Id);
         for (int i = 0; i < job.Count; i++)
         {
@@ -789,65 +783,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Count(1, RecordDraws ? $"{f.Name} over {job.Count} regions" : "", job.Count, 2L * job.Count);
         PassTimer.Mark(PassTimer.Section.Composite);
 
-        Bind(m_SceneTarget);
+        Bind(m_Frame);
         Rlgl.Viewport(vp.X, vp.Y, vp.W, vp.H);
         SetCameraMatrices(view);
-    }
-
-    // ---- the screen's depth under the composites' regions -------------------------------------------
-
-    const uint GlTexture2D = 0x0DE1;
-    static delegate* unmanaged<uint, uint, void> s_BindTexture;
-    static delegate* unmanaged<uint, int, int, int, int, int, int, int, void> s_CopyTexSubImage2D;
-    static int s_CopiesResolved;   // 0 not yet looked up, 1 found, -1 missing
-    uint m_ScreenDepth;
-    int m_ScreenDepthW, m_ScreenDepthH;
-
-    /// <summary>Whether the GL library copies depth into textures for us (the calls Raylib does not bind).</summary>
-    static bool ScreenDepthCopies
-    {
-        get
-        {
-            if (s_CopiesResolved == 0)
-            {
-                s_CopiesResolved = -1;
-                foreach (string name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll" })
-                    if (NativeLibrary.TryLoad(name, out nint lib)
-                        && NativeLibrary.TryGetExport(lib, "glBindTexture", out nint bind)
-                        && NativeLibrary.TryGetExport(lib, "glCopyTexSubImage2D", out nint copy))
-                    {
-                        s_BindTexture = (delegate* unmanaged<uint, uint, void>)bind;
-                        s_CopyTexSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, int, int, void>)copy;
-                        s_CopiesResolved = 1;
-                        break;
-                    }
-                if (s_CopiesResolved < 0) Log.Warning("The GL library does not export glCopyTexSubImage2D: frames with outlines are drawn offscreen and copied to the screen.");
-            }
-            return s_CopiesResolved > 0;
-        }
-    }
-
-    /// <summary>Copies the screen's depth under the job's regions (and what the composite reads around
-    /// them) into a texture of the screen's size, for the composite to sample.</summary>
-    uint CopyScreenDepth(MaskJob job, (int X, int Y, int W, int H) vp, int tw, int th)
-    {
-        if (m_ScreenDepth == 0 || m_ScreenDepthW != tw || m_ScreenDepthH != th)
-        {
-            if (m_ScreenDepth != 0) Rlgl.UnloadTexture(m_ScreenDepth);
-            m_ScreenDepth = Rlgl.LoadTextureDepth(tw, th, false);
-            (m_ScreenDepthW, m_ScreenDepthH) = (tw, th);
-        }
-        Bind(null);
-        long t = DriverClock.Start();
-        s_BindTexture(GlTexture2D, m_ScreenDepth);
-        for (int i = 0; i < job.Count; i++)
-        {
-            (int x0, int y0, int x1, int y1) = RegionPixels(job.Regions[i], vp, tw, th, MaskReach);
-            if (x1 > x0 && y1 > y0) s_CopyTexSubImage2D(GlTexture2D, 0, x0, y0, x0, y0, x1 - x0, y1 - y0);
-        }
-        s_BindTexture(GlTexture2D, 0);
-        DriverClock.Stop(t);
-        return m_ScreenDepth;
     }
 
     /// <summary>A region (0..1 of the viewport) in target pixels, grown by <paramref name="grow"/> and kept on the target.</summary>
@@ -937,11 +875,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         m_FrameColorOnly?.Dispose(false);
         m_PingPong?.Dispose();
         m_Mask?.Dispose();
-        if (m_ScreenDepth != 0)
-        {
-            Rlgl.UnloadTexture(m_ScreenDepth);
-            m_ScreenDepth = 0;
-        }
         if (m_ScratchMade)
         {
             // The default material's maps are ours to free; its shader and texture are Raylib's defaults.

@@ -566,58 +566,6 @@ public sealed class WindowRenderingTests
     }
 
     /// <summary>One row of a screenshot (top-down rows) and its top-left pixel.</summary>
-    /// <summary>The x-ray composite tints the marked box only where the scene's depth puts something
-    /// in front of it: the frame is drawn straight to the screen, and the composite reads a copy of
-    /// the screen's depth under its region.</summary>
-    [SkippableFact]
-    public void XRay_tints_the_marked_box_only_behind_what_stands_in_front_of_it_on_the_screen()
-    {
-        Skip.If(TestDisplay.Problem is not null, TestDisplay.Problem + " (install Xvfb, or run under a desktop session, to include this one)");
-        string dir = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
-        string shot = Path.Combine(dir, "xray.png");
-        Scenes.Register("xray-test", () =>
-        {
-            var cam = new SceneObject("Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-            cam.Transform.Position = new Vector3(0, 0, -10);
-            cam.ClearFlags = CameraClearFlags.SolidColor;
-            cam.BackgroundColor = Color.Black;
-            cam.FieldOfView = 60f;
-            MeshRenderer Box(Vector3 at, Vector3 size, Color colour)
-            {
-                var so = new SceneObject("Box");
-                so.Transform.Position = at;
-                so.AddComponent<MeshFilter>().SharedMesh = Meshes.Box(size);
-                MeshRenderer r = so.AddComponent<MeshRenderer>();
-                r.SharedMaterial = new Material(BuiltinShaders.Unlit) { Color = colour };
-                return r;
-            }
-            Box(Vector3.Zero, new Vector3(2f), Color.Green).RenderingLayerMask |= 256;
-            // In front of the right half of the marked box (screen columns 100 to about 156).
-            Box(new Vector3(0.75f, 0f, -3.2f), new Vector3(1.5f, 4f, 0.2f), Color.Blue);
-            var config = new RenderConfig("X-ray");
-            config.Features.Add(new MaskCompositeFeature("XRay", new Material(BuiltinShaders.XRayComposite))
-            {
-                RenderingLayerMask = 256,
-                CollectRegions = (_, regions) =>
-                {
-                    regions[0] = new Vector4(0.2f, 0.3f, 0.8f, 0.7f);
-                    return 1;
-                },
-            });
-            RenderPipeline.Current = config;
-        });
-        using (var host = new WindowHost(new HostOptions { DataDir = Path.Combine(dir, "data"), Frames = 8, ScreenshotPath = shot, WindowWidth = 200, WindowHeight = 300 }))
-        {
-            host.Start("xray-test");
-            host.Run();
-        }
-        Color[] row = Row(shot, 150, out _);
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-        Assert.Equal(Color.Green, row[85]);
-        Assert.True(row[115].B > 0.4f && row[115].R > 0.2f, $"behind the blue box the marked one shows through as {row[115]}");
-        Assert.Equal(Color.Blue, row[145]);
-    }
-
     static Color[] Row(string png, int y, out Color corner)
     {
         Raylib_cs.Image image = Raylib_cs.Raylib.LoadImage(png);
