@@ -77,6 +77,10 @@ public sealed class ShaderSource
     /// <summary>Whether the vertices are pushed out along their normals by _Grow (in the mesh's own units).</summary>
     internal bool Grows => m_Grows ??= Kind == ShaderKind.Surface && Properties.Any(p => p.Name == "_Grow" && p.Type == ShaderPropertyType.Float);
     bool? m_Grows;
+
+    /// <summary>Whether the fragment code may leave pixels undrawn (<c>discard</c>).</summary>
+    internal bool Discards => m_Discards ??= Fragment.Contains("discard", StringComparison.Ordinal);
+    bool? m_Discards;
 }
 
 /// <summary>A value of <see cref="ShaderSource.PerDraw"/>: a GLSL type (float, vec2, vec3, vec4), its name and the expression giving it.</summary>

@@ -333,7 +333,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
                 if (batch.Count == 0 || batch.Chunk.FilledRectangle is not { } rect) continue;
                 Material m = batch.Material;
                 ShaderSource s = m.Shader.Source;
-                if (s.Kind != ShaderKind.Surface || !s.ZTest || !s.ZWrite || s.Blend != BlendMode.Opaque || s.Fragment.Contains("discard", StringComparison.Ordinal)) continue;
+                if (s.Kind != ShaderKind.Surface || !s.ZTest || !s.ZWrite || s.Blend != BlendMode.Opaque || s.Discards) continue;
                 if (s.Grows && (batch.Block is not null && batch.Block.Values.TryGetValue(grow, out Vector4 g) ? g.X : m.GetFloat(grow)) != 0f) continue;
                 if (GpuResources.Program(m.Shader, batch.Count > 1 || batch.Tinted, m, batch.Block, batch.Chunk) is null) continue;
                 for (int i = 0; i < batch.Count; i++)

@@ -5,6 +5,23 @@ namespace Bastionfray.Engine.Rendering.Gpu;
 /// <summary>Turns a <see cref="ShaderSource"/> into complete GLSL 330 stages.</summary>
 internal static class ShaderCode
 {
+    // The scene's light and fog, declared alike in both stages of a surface program.
+    const string SceneCode = """
+        uniform vec3 u_LightDir;
+        uniform vec3 u_LightColor;
+        uniform vec3 u_Ambient;
+        uniform vec3 u_CameraPos;
+        uniform vec4 u_Fog;
+        uniform vec3 u_FogColor;
+        // -u_LightDir; the linear fog's span (end - start, at least 0.0001) or the exponential's -density.
+        uniform vec3 u_LightToward;
+        uniform float u_FogK;
+        vec3 bf_Lighting(vec3 n)
+        {
+            return u_Ambient + u_LightColor * max(dot(n, u_LightToward), 0.0);
+        }
+        """;
+
     const string SurfaceVertex = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -24,12 +41,7 @@ internal static class ShaderCode
         #endif
         out vec2 fragUv;
         out vec4 fragColor;
-        uniform vec3 u_LightDir;
-        uniform vec3 u_LightColor;
-        uniform vec3 u_Ambient;
-        uniform vec3 u_CameraPos;
-        uniform vec4 u_Fog;
-        uniform vec3 u_FogColor;
+        //BF_SCENE
         #ifdef BF_FLAT_NORMAL
         flat out vec3 bf_FlatLighting;
         #endif
@@ -63,7 +75,7 @@ internal static class ShaderCode
             fragNormal = cof * vertexNormal * sign(dot(m[0], cof[0]));
         #ifdef BF_FLAT_NORMAL
             fragNormal = normalize(fragNormal);
-            bf_FlatLighting = u_Ambient + u_LightColor * max(dot(fragNormal, -u_LightDir), 0.0);
+            bf_FlatLighting = bf_Lighting(fragNormal);
         #endif
             fragUv = vertexTexCoord * u_UvST.xy + u_UvST.zw;
             fragColor = vertexColor * tint;
@@ -97,15 +109,7 @@ internal static class ShaderCode
         in vec2 fragUv;
         in vec4 fragColor;
         out vec4 finalColor;
-        uniform vec3 u_LightDir;
-        uniform vec3 u_LightColor;
-        uniform vec3 u_Ambient;
-        uniform vec3 u_CameraPos;
-        uniform vec4 u_Fog;
-        uniform vec3 u_FogColor;
-        // -u_LightDir; the linear fog's span (end - start, at least 0.0001) or the exponential's -density.
-        uniform vec3 u_LightToward;
-        uniform float u_FogK;
+        //BF_SCENE
         #ifdef BF_FLAT_NORMAL
         flat in vec3 bf_FlatLighting;
         #endif
@@ -116,10 +120,6 @@ internal static class ShaderCode
         #else
             return normalize(fragNormal);
         #endif
-        }
-        vec3 bf_Lighting(vec3 n)
-        {
-            return u_Ambient + u_LightColor * max(dot(n, u_LightToward), 0.0);
         }
         // bf_Lighting(bf_SurfaceNormal()), worked out once per triangle where the normal is constant.
         vec3 bf_SurfaceLighting()
@@ -139,9 +139,7 @@ internal static class ShaderCode
         }
         vec3 bf_Specular(vec3 n, float smoothness)
         {
-            vec3 v = normalize(u_CameraPos - fragWorld);
-            vec3 h = normalize(v - u_LightDir);
-            return u_LightColor * pow(max(dot(n, h), 0.0), mix(4.0, 96.0, smoothness)) * smoothness * 0.6;
+            return bf_SpecularOf(n, mix(4.0, 96.0, smoothness), u_LightColor) * smoothness * 0.6;
         }
         float bf_FogFactor()
         {
@@ -195,7 +193,7 @@ internal static class ShaderCode
             declarations.Append("flat out ").Append(c.Type).Append(' ').Append(c.Name).Append(";\n");
             perDraw.Append("    ").Append(c.Name).Append(" = ").Append(c.Expression).Append(";\n");
         }
-        sb.Append(SurfaceVertex.Replace("//BF_DECLARATIONS", declarations.ToString()).Replace("//BF_PER_DRAW", perDraw.ToString()));
+        sb.Append(SurfaceVertex.Replace("//BF_SCENE", SceneCode).Replace("//BF_DECLARATIONS", declarations.ToString()).Replace("//BF_PER_DRAW", perDraw.ToString()));
         return sb.ToString();
     }
 
@@ -212,7 +210,7 @@ internal static class ShaderCode
                 throw new ArgumentException($"Shader '{source.Name}': '{name}' cannot switch code off (at most {ShaderSource.MaxSkippedWhenZero} float properties).");
             if ((nonZero & (1 << i)) != 0) sb.Append("#define ").Append(name).Append("_ON\n");
         }
-        sb.Append(source.Kind == ShaderKind.Surface ? SurfacePrelude : FullScreenPrelude).Append('\n');
+        sb.Append(source.Kind == ShaderKind.Surface ? SurfacePrelude.Replace("//BF_SCENE", SceneCode) : FullScreenPrelude).Append('\n');
         if (source.Kind == ShaderKind.Surface)
             foreach (ShaderConstant c in source.PerDraw) sb.Append("flat in ").Append(c.Type).Append(' ').Append(c.Name).Append(";\n");
         DeclareValues(sb, source, withTextures: true);
