@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -48,65 +49,57 @@ internal static class BoxBoxContact
     {
         normal = default;
         Vector3 t = b.Center - a.Center;
-        // Axes, extents and the offset in each box's frame as arrays: the loops below index them.
-        ReadOnlySpan<Vector3> axesA = [a.AxisX, a.AxisY, a.AxisZ], axesB = [b.AxisX, b.AxisY, b.AxisZ];
-        ReadOnlySpan<float> ea = [a.HalfExtents.X, a.HalfExtents.Y, a.HalfExtents.Z], eb = [b.HalfExtents.X, b.HalfExtents.Y, b.HalfExtents.Z];
-        Span<float> r = stackalloc float[9];
-        Span<float> absR = stackalloc float[9];
-        for (int i = 0; i < 3; i++)
-        for (int j = 0; j < 3; j++)
-        {
-            float d = Vector3.Dot(axesA[i], axesB[j]);
-            r[i * 3 + j] = d;
-            absR[i * 3 + j] = MathF.Abs(d) + ParallelEpsilon;
-        }
-        ReadOnlySpan<float> tA = [Vector3.Dot(t, axesA[0]), Vector3.Dot(t, axesA[1]), Vector3.Dot(t, axesA[2])];
+        // Lanes hold the three axes of a box (i for A, j for B). Each lane sums its products as a
+        // dot product of two vectors does (x and y, then z with the empty fourth lane), so every
+        // value comes out to the bit as one axis at a time would give it.
+        Vector128<float> ax = Vector128.Create(a.AxisX.X, a.AxisY.X, a.AxisZ.X, 0f);
+        Vector128<float> ay = Vector128.Create(a.AxisX.Y, a.AxisY.Y, a.AxisZ.Y, 0f);
+        Vector128<float> az = Vector128.Create(a.AxisX.Z, a.AxisY.Z, a.AxisZ.Z, 0f);
+        Vector128<float> ea = a.HalfExtents.AsVector128(), eb = b.HalfExtents.AsVector128();
+        Vector128<float> epsilon = Vector128.Create(ParallelEpsilon);
 
-        // Faces of A.
-        float bestA = float.MinValue;
-        int axisA = 0;
+        // Faces of A. tA: the offset on A's axes; column j of r: A's axes on B's axis j; q: |r|, padded.
+        Vector128<float> tA = Lanes(ax, ay, az, t);
+        Vector128<float> r0 = Lanes(ax, ay, az, b.AxisX), r1 = Lanes(ax, ay, az, b.AxisY), r2 = Lanes(ax, ay, az, b.AxisZ);
+        Vector128<float> q0 = Vector128.Abs(r0) + epsilon, q1 = Vector128.Abs(r1) + epsilon, q2 = Vector128.Abs(r2) + epsilon;
+        float eb0 = eb.GetElement(0), eb1 = eb.GetElement(1), eb2 = eb.GetElement(2);
+        Vector128<float> gapsA = Vector128.Abs(tA) - (ea + (q0 * eb0 + q1 * eb1 + q2 * eb2));
+        if (Separated(gapsA)) return 0;
+
+        // Faces of B: the same from B's side, its rows of q in lanes j.
+        Vector128<float> bx = Vector128.Create(b.AxisX.X, b.AxisY.X, b.AxisZ.X, 0f);
+        Vector128<float> by = Vector128.Create(b.AxisX.Y, b.AxisY.Y, b.AxisZ.Y, 0f);
+        Vector128<float> bz = Vector128.Create(b.AxisX.Z, b.AxisY.Z, b.AxisZ.Z, 0f);
+        Vector128<float> tB = Lanes(bx, by, bz, t);
+        Vector128<float> p0 = Vector128.Abs(Lanes(bx, by, bz, a.AxisX)) + epsilon;
+        Vector128<float> p1 = Vector128.Abs(Lanes(bx, by, bz, a.AxisY)) + epsilon;
+        Vector128<float> p2 = Vector128.Abs(Lanes(bx, by, bz, a.AxisZ)) + epsilon;
+        Vector128<float> gapsB = Vector128.Abs(tB) - ((p0 * ea.GetElement(0) + p1 * ea.GetElement(1) + p2 * ea.GetElement(2)) + eb);
+        if (Separated(gapsB)) return 0;
+
+        // Edges: A's axis i crossed with B's axis j, lanes i for each j. The gap is first unscaled.
+        Vector128<float> tNext = Next(tA), tAfter = After(tA), eNext = Next(ea), eAfter = After(ea);
+        Span<float> gaps = stackalloc float[12];
+        Span<float> lengths = stackalloc float[12];
+        if (EdgesSeparate(r0, q0, q1, q2, eb1, eb2, ax, ay, az, b.AxisX, tNext, tAfter, eNext, eAfter, gaps, lengths, 0)
+            || EdgesSeparate(r1, q1, q2, q0, eb2, eb0, ax, ay, az, b.AxisY, tNext, tAfter, eNext, eAfter, gaps, lengths, 4)
+            || EdgesSeparate(r2, q2, q0, q1, eb0, eb1, ax, ay, az, b.AxisZ, tNext, tAfter, eNext, eAfter, gaps, lengths, 8))
+            return 0;
+
+        // The shallowest of each kind, the first of equals, in the order A's faces, B's, then edges i by j.
+        float bestA = float.MinValue, bestB = float.MinValue, bestE = float.MinValue;
+        int axisA = 0, axisB = 0, edgeA = 0, edgeB = 0;
         for (int i = 0; i < 3; i++)
         {
-            float rb = eb[0] * absR[i * 3] + eb[1] * absR[i * 3 + 1] + eb[2] * absR[i * 3 + 2];
-            float s = MathF.Abs(tA[i]) - (ea[i] + rb);
-            if (s > 0f) return 0;
-            if (s > bestA) { bestA = s; axisA = i; }
+            float sa = gapsA.GetElement(i), sb = gapsB.GetElement(i);
+            if (sa > bestA) { bestA = sa; axisA = i; }
+            if (sb > bestB) { bestB = sb; axisB = i; }
         }
-        // Faces of B.
-        float bestB = float.MinValue;
-        int axisB = 0;
+        for (int i = 0; i < 3; i++)
         for (int j = 0; j < 3; j++)
         {
-            float ra = ea[0] * absR[j] + ea[1] * absR[3 + j] + ea[2] * absR[6 + j];
-            float s = MathF.Abs(Vector3.Dot(t, axesB[j])) - (ra + eb[j]);
-            if (s > 0f) return 0;
-            if (s > bestB) { bestB = s; axisB = j; }
-        }
-        // Edges: A's axis i crossed with B's axis j.
-        ReadOnlySpan<int> next = [1, 2, 0], after = [2, 0, 1];
-        float bestE = float.MinValue;
-        int edgeA = 0, edgeB = 0;
-        for (int i = 0; i < 3; i++)
-        {
-            int i1 = next[i], i2 = after[i];
-            for (int j = 0; j < 3; j++)
-            {
-                int j1 = next[j], j2 = after[j];
-                float ra = ea[i1] * absR[i2 * 3 + j] + ea[i2] * absR[i1 * 3 + j];
-                float rb = eb[j1] * absR[i * 3 + j2] + eb[j2] * absR[i * 3 + j1];
-                float s = MathF.Abs(tA[i2] * r[i1 * 3 + j] - tA[i1] * r[i2 * 3 + j]) - (ra + rb);
-                // The real cross product: rounding lets the dot product hide how parallel two axes are.
-                float length = Vector3.Cross(axesA[i], axesB[j]).Length();
-                if (length < 1e-3f)
-                {
-                    // Near-parallel edges: the axis says little; only a clear gap counts.
-                    if (s > 1e-4f) return 0;
-                    continue;
-                }
-                s /= length;
-                if (s > 0f) return 0;
-                if (s > bestE) { bestE = s; edgeA = i; edgeB = j; }
-            }
+            float s = gaps[j * 4 + i];
+            if (s > bestE && !(lengths[j * 4 + i] < 1e-3f)) { bestE = s; edgeA = i; edgeB = j; }
         }
 
         // Prefer faces, and A's face over B's, unless the other is clearly shallower: keeps the
@@ -118,15 +111,62 @@ internal static class BoxBoxContact
         if (bestB > Relative * bestA + Absolute)
         {
             Vector3 nB = b.Axis(axisB);
-            if (Vector3.Dot(t, nB) > 0f) nB = -nB;
+            if (Dot(t, nB) > 0f) nB = -nB;
             normal = -nB;
             return FaceContact(b, axisB, nB, a, points, referenceIsA: false);
         }
         Vector3 nA = a.Axis(axisA);
-        if (tA[axisA] < 0f) nA = -nA;
+        if (tA.GetElement(axisA) < 0f) nA = -nA;
         normal = nA;
         return FaceContact(a, axisA, nA, b, points, referenceIsA: true);
     }
+
+    /// <summary>Lane i: the dot product of <paramref name="v"/> with the axis whose components are lane i of x, y, z.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector128<float> Lanes(Vector128<float> x, Vector128<float> y, Vector128<float> z, Vector3 v) =>
+        (x * v.X + y * v.Y) + (z * v.Z + Vector128<float>.Zero);
+
+    /// <summary>Lane i takes lane i + 1, or i + 2 (of three).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector128<float> Next(Vector128<float> v) => Vector128.Shuffle(v, Vector128.Create(1, 2, 0, 3));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector128<float> After(Vector128<float> v) => Vector128.Shuffle(v, Vector128.Create(2, 0, 1, 3));
+
+    /// <summary>Whether a gap of the first three lanes is open.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Separated(Vector128<float> gaps) => (Vector128.GreaterThan(gaps, Vector128<float>.Zero).ExtractMostSignificantBits() & 7) != 0;
+
+    /// <summary>The three edge axes with B's axis <paramref name="bj"/> (column <paramref name="r"/> of the
+    /// rotation, q the padded |r| of it and the next two columns): true when one parts the boxes; else
+    /// each axis's scaled gap and length go to <paramref name="at"/> + i.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool EdgesSeparate(Vector128<float> r, Vector128<float> q, Vector128<float> qNext, Vector128<float> qAfter, float ebNext, float ebAfter,
+        Vector128<float> ax, Vector128<float> ay, Vector128<float> az, Vector3 bj,
+        Vector128<float> tNext, Vector128<float> tAfter, Vector128<float> eNext, Vector128<float> eAfter, Span<float> gaps, Span<float> lengths, int at)
+    {
+        Vector128<float> s = Vector128.Abs(tAfter * Next(r) - tNext * After(r)) - ((eNext * After(q) + eAfter * Next(q)) + (qAfter * ebNext + qNext * ebAfter));
+        // The real cross product: rounding lets the dot product hide how parallel two axes are.
+        Vector128<float> cx = ay * bj.Z - az * bj.Y, cy = az * bj.X - ax * bj.Z, cz = ax * bj.Y - ay * bj.X;
+        Vector128<float> length = Vector128.Sqrt((cx * cx + cy * cy) + (cz * cz + Vector128<float>.Zero));
+        Vector128<float> scaled = s / length;
+        // Near-parallel edges: the axis says little; only a clear gap counts.
+        Vector128<float> parallel = Vector128.LessThan(length, Vector128.Create(1e-3f));
+        Vector128<float> open = Vector128.ConditionalSelect(parallel, Vector128.GreaterThan(s, Vector128.Create(1e-4f)), Vector128.GreaterThan(scaled, Vector128<float>.Zero));
+        if ((open.ExtractMostSignificantBits() & 7) != 0) return true;
+        scaled.CopyTo(gaps[at..]);
+        length.CopyTo(lengths[at..]);
+        return false;
+    }
+
+    /// <summary>The dot product as the vector unit forms it: the first two products summed, then the
+    /// third with the empty fourth lane (a negative zero comes out positive), without the vector
+    /// unit's slow horizontal add.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static float Dot(Vector3 u, Vector3 v) => (u.X * v.X + u.Y * v.Y) + (u.Z * v.Z + 0f);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static float LengthSquared(Vector3 v) => Dot(v, v);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static float Component(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
@@ -135,24 +175,24 @@ internal static class BoxBoxContact
     {
         Vector3 da = a.Axis(i), db = b.Axis(j);
         normal = Vector3.Normalize(Vector3.Cross(da, db));
-        if (Vector3.Dot(normal, t) < 0f) normal = -normal;
+        if (Dot(normal, t) < 0f) normal = -normal;
         // The edge of A furthest along the normal, and the edge of B furthest against it.
         Vector3 pa = a.Center, pb = b.Center;
         for (int k = 0; k < 3; k++)
         {
-            if (k != i) pa += a.Axis(k) * (Vector3.Dot(normal, a.Axis(k)) > 0f ? a.Extent(k) : -a.Extent(k));
-            if (k != j) pb += b.Axis(k) * (Vector3.Dot(normal, b.Axis(k)) < 0f ? b.Extent(k) : -b.Extent(k));
+            if (k != i) pa += a.Axis(k) * (Dot(normal, a.Axis(k)) > 0f ? a.Extent(k) : -a.Extent(k));
+            if (k != j) pb += b.Axis(k) * (Dot(normal, b.Axis(k)) < 0f ? b.Extent(k) : -b.Extent(k));
         }
         // Closest points of the two edge lines, kept on the edges.
         Vector3 w = pa - pb;
-        float c = Vector3.Dot(da, db);
-        float d1 = Vector3.Dot(da, w), d2 = Vector3.Dot(db, w);
+        float c = Dot(da, db);
+        float d1 = Dot(da, w), d2 = Dot(db, w);
         float denominator = 1f - c * c;
         float sa = denominator > 1e-6f ? (c * d2 - d1) / denominator : 0f;
         sa = Math.Clamp(sa, -a.Extent(i), a.Extent(i));
         float sb = Math.Clamp(d2 + c * sa, -b.Extent(j), b.Extent(j));
         Vector3 onA = pa + da * sa, onB = pb + db * sb;
-        float depth = Vector3.Dot(onA - onB, normal);
+        float depth = Dot(onA - onB, normal);
         if (depth < 0f) return 0;
         points[0] = new BoxContactPoint { PointA = onA, PointB = onB, Depth = depth };
         return 1;
@@ -171,11 +211,11 @@ internal static class BoxBoxContact
         float most = -1f;
         for (int j = 0; j < 3; j++)
         {
-            float d = MathF.Abs(Vector3.Dot(incident.Axis(j), n));
+            float d = MathF.Abs(Dot(incident.Axis(j), n));
             if (d > most) { most = d; face = j; }
         }
         Vector3 faceNormal = incident.Axis(face);
-        if (Vector3.Dot(faceNormal, n) > 0f) faceNormal = -faceNormal;
+        if (Dot(faceNormal, n) > 0f) faceNormal = -faceNormal;
         int j1 = (face + 1) % 3, j2 = (face + 2) % 3;
         Vector3 v1 = incident.Axis(j1) * incident.Extent(j1), v2 = incident.Axis(j2) * incident.Extent(j2);
         Vector3 incidentCenter = incident.Center + faceNormal * incident.Extent(face);
@@ -183,12 +223,12 @@ internal static class BoxBoxContact
         // The incident face in the reference face's frame: (along u1, along u2, height above it).
         Span<Vector3> polygon = stackalloc Vector3[8];
         Span<Vector3> scratch = stackalloc Vector3[8];
-        int count = 0;
-        foreach (Vector3 corner in (ReadOnlySpan<Vector3>)[incidentCenter + v1 + v2, incidentCenter - v1 + v2, incidentCenter - v1 - v2, incidentCenter + v1 - v2])
-        {
-            Vector3 rel = corner - faceCenter;
-            polygon[count++] = new Vector3(Vector3.Dot(rel, u1), Vector3.Dot(rel, u2), Vector3.Dot(rel, n));
-        }
+        Vector128<float> fx = Vector128.Create(u1.X, u2.X, n.X, 0f), fy = Vector128.Create(u1.Y, u2.Y, n.Y, 0f), fz = Vector128.Create(u1.Z, u2.Z, n.Z, 0f);
+        polygon[0] = Lanes(fx, fy, fz, incidentCenter + v1 + v2 - faceCenter).AsVector3();
+        polygon[1] = Lanes(fx, fy, fz, incidentCenter - v1 + v2 - faceCenter).AsVector3();
+        polygon[2] = Lanes(fx, fy, fz, incidentCenter - v1 - v2 - faceCenter).AsVector3();
+        polygon[3] = Lanes(fx, fy, fz, incidentCenter + v1 - v2 - faceCenter).AsVector3();
+        int count = 4;
         count = Clip(polygon, count, scratch, 0, e1);
         count = Clip(scratch, count, polygon, 0, -e1);
         count = Clip(polygon, count, scratch, 1, e2);
@@ -211,6 +251,7 @@ internal static class BoxBoxContact
 
     /// <summary>Keeps the part of the polygon on the near side of the plane where coordinate
     /// <paramref name="c"/> equals <paramref name="limit"/> (the side of zero).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int Clip(ReadOnlySpan<Vector3> input, int count, Span<Vector3> output, int c, float limit)
     {
         if (count == 0) return 0;
@@ -279,26 +320,50 @@ internal static class BoxBoxContact
     }
 }
 
+/// <summary>A body's unit axes in the world, kept with the orientation (its bits) they were worked out for.</summary>
+internal struct BodyAxes
+{
+    public Vector128<int> Orientation;
+    public Vector3 X, Y, Z;
+    public bool Valid;
+}
+
 /// <summary>Box pairs handed to <see cref="BoxBoxContact"/> instead of Jitter's general convex test.</summary>
 internal static class BoxPairs
 {
-    /// <summary>The world box of a box shape (plain, or placed on its body by a rigid offset).</summary>
-    public static bool TryGetBox(RigidBodyShape shape, out OrientedBox box)
+    /// <summary>The world box of a box shape (plain, or placed on its body by a rigid offset).
+    /// <paramref name="axes"/>: where the plain box's body keeps its axes for the orientation they
+    /// were worked out for, or null to work them out anew.</summary>
+    public static bool TryGetBox(RigidBodyShape shape, PhysicsBody? axes, out OrientedBox box)
     {
         box = default;
         if (shape.RigidBody is not { } body) return false;
         ref RigidBodyData data = ref body.Data;
-        Quaternion q = data.Orientation.ToNumerics();
         Vector3 position = data.Position.ToNumerics();
         // Exact types: our colliders make only these two, and the check costs less than a cast.
         if (shape.GetType() == typeof(BoxShape))
         {
             var plain = Unsafe.As<BoxShape>(shape);
-            box = new OrientedBox(position, Vector3.Transform(Vector3.UnitX, q), Vector3.Transform(Vector3.UnitY, q), Vector3.Transform(Vector3.UnitZ, q), plain.Size.ToNumerics() * 0.5f);
+            Vector3 half = plain.Size.ToNumerics() * 0.5f;
+            if (axes is null)
+            {
+                Quaternion q = data.Orientation.ToNumerics();
+                box = new OrientedBox(position, Vector3.Transform(Vector3.UnitX, q), Vector3.Transform(Vector3.UnitY, q), Vector3.Transform(Vector3.UnitZ, q), half);
+                return true;
+            }
+            ref BodyAxes kept = ref axes.BoxAxes;
+            Vector128<int> orientation = Unsafe.As<JQuaternion, Vector128<int>>(ref data.Orientation);
+            if (!kept.Valid || kept.Orientation != orientation)
+            {
+                Quaternion q = data.Orientation.ToNumerics();
+                kept = new BodyAxes { Orientation = orientation, Valid = true, X = Vector3.Transform(Vector3.UnitX, q), Y = Vector3.Transform(Vector3.UnitY, q), Z = Vector3.Transform(Vector3.UnitZ, q) };
+            }
+            box = new OrientedBox(position, kept.X, kept.Y, kept.Z, half);
             return true;
         }
         if (shape.GetType() == typeof(TransformedShape) && Unsafe.As<TransformedShape>(shape) is { OriginalShape: BoxShape inner } placed)
         {
+            Quaternion q = data.Orientation.ToNumerics();
             JMatrix m = placed.Transformation;
             Vector3 x = JVector.Transform(JVector.UnitX, m).ToNumerics(), y = JVector.Transform(JVector.UnitY, m).ToNumerics(), z = JVector.Transform(JVector.UnitZ, m).ToNumerics();
             box = new OrientedBox(position + Vector3.Transform(placed.Translation.ToNumerics(), q),
@@ -310,11 +375,16 @@ internal static class BoxPairs
 
     /// <summary>Finds the contacts of two box shapes and registers them with the world, as Jitter's own
     /// detection would (lower shape id first); false when either shape is not a box. <paramref name="alone"/>:
-    /// no other thread registers contacts in this step, so the points go in without Jitter's locks.</summary>
-    public static bool TryCollide(JWorld world, RigidBodyShape first, RigidBodyShape second, bool alone)
+    /// no other thread registers contacts in this step, so the points go in without Jitter's locks, and
+    /// the bodies' kept axes (<paramref name="firstBody"/>, <paramref name="secondBody"/>: the shapes' own) are used.</summary>
+    public static bool TryCollide(JWorld world, RigidBodyShape first, PhysicsBody firstBody, RigidBodyShape second, PhysicsBody secondBody, bool alone)
     {
-        if (second.ShapeId < first.ShapeId) (first, second) = (second, first);
-        if (!TryGetBox(first, out OrientedBox a) || !TryGetBox(second, out OrientedBox b)) return false;
+        if (second.ShapeId < first.ShapeId)
+        {
+            (first, second) = (second, first);
+            (firstBody, secondBody) = (secondBody, firstBody);
+        }
+        if (!TryGetBox(first, alone ? firstBody : null, out OrientedBox a) || !TryGetBox(second, alone ? secondBody : null, out OrientedBox b)) return false;
         Span<BoxContactPoint> points = stackalloc BoxContactPoint[BoxBoxContact.MaxPoints];
         int count = BoxBoxContact.Collide(a, b, points, out Vector3 normal);
         if (count == 0) return true;

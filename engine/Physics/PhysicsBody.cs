@@ -51,6 +51,9 @@ internal sealed class PhysicsBody
     public Quaternion PreviousRotation = Quaternion.Identity, CurrentRotation = Quaternion.Identity;
     public bool ShowsCurrentPose;
 
+    /// <summary>The box test's axes of this body, worked out once for each orientation (one-thread steps).</summary>
+    public BodyAxes BoxAxes;
+
     /// <summary>For a body of one collider: its layer's bit, the layers that layer collides with, its
     /// excluded layers and their priority, so the broad-phase filter needs nothing but the two bodies.</summary>
     public int LayerBit, CollidesWith, Excludes, Priority;

@@ -567,7 +567,7 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
             }
         }
         // The swept test of a fast body asks this filter too; its pairs stay Jitter's.
-        if (Settings.BoxContacts && !ra.EnableCcd && !rb.EnableCcd && BoxPairs.TryCollide(JWorld, sa, sb, alone: !m_Threaded)) return false;
+        if (Settings.BoxContacts && !ra.EnableCcd && !rb.EnableCcd && BoxPairs.TryCollide(JWorld, sa, pa, sb, pb, alone: !m_Threaded)) return false;
         return true;
     }
 

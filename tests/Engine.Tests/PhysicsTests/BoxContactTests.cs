@@ -81,6 +81,88 @@ public sealed class BoxContactTests : IDisposable
         Assert.True(overlapping > 1000 && compared > 600, $"only {overlapping} overlapping pairs, {compared} compared");
     }
 
+    static Quaternion Turn(Vector3 axis, float degrees) => Quaternion.CreateFromAxisAngle(axis, degrees * MathF.PI / 180f);
+
+    static readonly Vector3 Block = new(0.5f, 0.25f, 0.5f);
+
+    /// <summary>Box pairs of every kind of meeting: A, then B.</summary>
+    static readonly Dictionary<string, (OrientedBox A, OrientedBox B)> s_Pairs = new()
+    {
+        ["on a floor"] = (Box(new Vector3(0f, -0.5f, 0f), Quaternion.Identity, new Vector3(5f, 0.5f, 5f)), Box(new Vector3(0.3f, 0.49f, 0f), Quaternion.Identity, new Vector3(0.5f))),
+        ["stacked exactly"] = (Box(Vector3.Zero, Quaternion.Identity, Block), Box(new Vector3(0f, 0.5f, 0f), Quaternion.Identity, Block)),
+        ["stacked, a hair apart"] = (Box(Vector3.Zero, Quaternion.Identity, Block), Box(new Vector3(0f, 0.50001f, 0f), Quaternion.Identity, Block)),
+        ["stacked, a hair deep"] = (Box(Vector3.Zero, Quaternion.Identity, Block), Box(new Vector3(0f, 0.49999f, 0f), Quaternion.Identity, Block)),
+        ["side by side"] = (Box(Vector3.Zero, Quaternion.Identity, Block), Box(new Vector3(-1f, 0f, 0f), Quaternion.Identity, Block)),
+        ["stacked, shifted"] = (Box(Vector3.Zero, Quaternion.Identity, Block), Box(new Vector3(0.4f, 0.49f, -0.3f), Quaternion.Identity, Block)),
+        ["turned about the vertical"] = (Box(Vector3.Zero, Quaternion.Identity, Block), Box(new Vector3(0.2f, 0.48f, 0f), Turn(Vector3.UnitY, 30f), Block)),
+        ["barely turned"] = (Box(Vector3.Zero, Quaternion.Identity, Block), Box(new Vector3(0.1f, 0.49f, 0.1f), Turn(Vector3.UnitY, 0.005f), Block)),
+        ["edges crossed"] = (Box(Vector3.Zero, Turn(Vector3.UnitZ, 45f), new Vector3(0.5f)), Box(new Vector3(0f, 1.3f, 0f), Turn(Vector3.UnitX, 45f), new Vector3(0.5f))),
+        ["edges crossed, apart"] = (Box(Vector3.Zero, Turn(Vector3.UnitZ, 45f), new Vector3(0.5f)), Box(new Vector3(0f, 1.42f, 0f), Turn(Vector3.UnitX, 45f), new Vector3(0.5f))),
+        ["on an edge"] = (Box(new Vector3(0f, -0.5f, 0f), Quaternion.Identity, new Vector3(5f, 0.5f, 5f)), Box(new Vector3(0.3f, 0.673f, 0f), Turn(Vector3.UnitZ, 30f), new Vector3(0.5f))),
+        ["deep"] = (Box(Vector3.Zero, Quaternion.Identity, Block), Box(new Vector3(0.1f, 0.1f, 0f), Turn(Vector3.Normalize(new Vector3(1f, 2f, 3f)), 20f), Block)),
+        ["the same place"] = (Box(Vector3.Zero, Quaternion.Identity, Block), Box(Vector3.Zero, Quaternion.Identity, Block)),
+        // Every face as shallow as every other: the first of equals must win.
+        ["two cubes in one place"] = (Box(Vector3.Zero, Quaternion.Identity, new Vector3(0.5f)), Box(Vector3.Zero, Quaternion.Identity, new Vector3(0.5f))),
+        ["two cubes crossed in one place"] = (Box(Vector3.Zero, Turn(Vector3.UnitZ, 45f), new Vector3(0.5f)), Box(Vector3.Zero, Turn(Vector3.UnitX, 45f), new Vector3(0.5f))),
+        ["an octagon of contacts"] = (Box(Vector3.Zero, Quaternion.Identity, new Vector3(0.5f)), Box(new Vector3(0f, 0.79f, 0f), Turn(Vector3.UnitY, 45f), new Vector3(0.6f, 0.3f, 0.6f))),
+        // Negative zeros in the axes and the offset: a dot product's zero keeps or loses its sign by how it is summed.
+        ["negative zeros"] = (new OrientedBox(new Vector3(0f, 0f, -0f), new Vector3(1f, -0f, -0f), new Vector3(-0f, 1f, -0f), new Vector3(-0f, -0f, 1f), Block),
+            new OrientedBox(new Vector3(-0f, 0.45f, -0f), new Vector3(-1f, 0f, -0f), new Vector3(-0f, -1f, 0f), new Vector3(0f, -0f, 1f), Block)),
+    };
+
+    public static TheoryData<string> PairNames => new(s_Pairs.Keys);
+
+    /// <summary>Count, normal and points of both forms, compared by their bits.</summary>
+    static void AssertSameAsPlainForm(in OrientedBox a, in OrientedBox b, string name)
+    {
+        Span<BoxContactPoint> fast = stackalloc BoxContactPoint[BoxBoxContact.MaxPoints], plain = stackalloc BoxContactPoint[BoxBoxContact.MaxPoints];
+        int count = BoxBoxContact.Collide(a, b, fast, out Vector3 normal);
+        int expected = PlainBoxBoxContact.Collide(a, b, plain, out Vector3 expectedNormal);
+        Assert.True(expected == count, $"{name}: {count} contacts, the plain form {expected}");
+        Assert.True(Bits(expectedNormal) == Bits(normal), $"{name}: normal {normal:R}, the plain form {expectedNormal:R}");
+        for (int i = 0; i < count; i++)
+            Assert.True((Bits(plain[i].PointA), Bits(plain[i].PointB), BitConverter.SingleToInt32Bits(plain[i].Depth)) == (Bits(fast[i].PointA), Bits(fast[i].PointB), BitConverter.SingleToInt32Bits(fast[i].Depth)),
+                $"{name}: contact {i} at {fast[i].PointA:R} / {fast[i].PointB:R}, the plain form {plain[i].PointA:R} / {plain[i].PointB:R}");
+    }
+
+    static (int, int, int) Bits(Vector3 v) => (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
+
+    [Theory]
+    [MemberData(nameof(PairNames))]
+    public void Each_kind_of_meeting_gives_the_plain_forms_contacts_to_the_bit(string name)
+    {
+        (OrientedBox a, OrientedBox b) = s_Pairs[name];
+        AssertSameAsPlainForm(a, b, name);
+        AssertSameAsPlainForm(b, a, name + ", the other way round");
+    }
+
+    [Fact]
+    public void Castle_like_box_pairs_give_the_plain_forms_contacts_to_the_bit()
+    {
+        var random = new Random(5);
+        Span<BoxContactPoint> points = stackalloc BoxContactPoint[BoxBoxContact.MaxPoints];
+        int touching = 0;
+        for (int n = 0; n < 20000; n++)
+        {
+            // Upright, turned about the vertical, or anyhow; on a grid of quarter blocks (exact touches
+            // and zeros) or anywhere near.
+            Quaternion Pose() => (n % 3) switch
+            {
+                0 => Quaternion.Identity,
+                1 => Turn(Vector3.UnitY, random.Next(8) * 45f + (float)random.NextDouble() * (n % 2)),
+                _ => RandomRotation(random),
+            };
+            Vector3 Near() => n % 4 == 0
+                ? new Vector3(random.Next(-4, 5), random.Next(-4, 5), random.Next(-4, 5)) * 0.25f
+                : new Vector3((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f) * 2.5f;
+            Vector3 half = n % 5 == 0 ? RandomHalf(random) : Block;
+            OrientedBox a = Box(Near() * 0.1f, Pose(), half), b = Box(Near(), Pose(), n % 7 == 0 ? RandomHalf(random) : Block);
+            AssertSameAsPlainForm(a, b, $"pair {n}");
+            if (BoxBoxContact.Collide(a, b, points, out _) > 0) touching++;
+        }
+        Assert.InRange(touching, 4000, 16000);
+    }
+
     [Theory]
     [InlineData(0f, 4)]     // flat on the floor: the whole face
     [InlineData(30f, 2)]    // on one edge
