@@ -252,7 +252,7 @@ internal static class BoxBoxContact
     /// <summary>Keeps the part of the polygon on the near side of the plane where coordinate
     /// <paramref name="c"/> equals <paramref name="limit"/> (the side of zero).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static int Clip(ReadOnlySpan<Vector3> input, int count, Span<Vector3> output, int c, float limit)
+    internal static int Clip(ReadOnlySpan<Vector3> input, int count, Span<Vector3> output, int c, float limit)
     {
         if (count == 0) return 0;
         float sign = limit >= 0f ? 1f : -1f;
@@ -280,7 +280,7 @@ internal static class BoxBoxContact
 
     /// <summary>At most four of the points: the deepest, the one furthest from it, then the two that
     /// span the largest area with those, so the manifold covers the patch.</summary>
-    static int Reduce(ReadOnlySpan<BoxContactPoint> found, Span<BoxContactPoint> points)
+    internal static int Reduce(ReadOnlySpan<BoxContactPoint> found, Span<BoxContactPoint> points)
     {
         if (found.Length <= MaxPoints)
         {

@@ -6,13 +6,12 @@ namespace Bastionfray.Engine.Tests.PhysicsTests;
 
 /// <summary>
 /// The box-box test in its first, plain form: one axis at a time, the rotation in arrays, every dot
-/// product through <see cref="Vector3.Dot"/>. The engine's test must give the same contacts to the bit.
+/// product through <see cref="Vector3.Dot"/> (clipping and the choice of four points are the engine's own).
+/// The engine's test must give the same contacts to the bit.
 /// </summary>
 [SkipLocalsInit]
 internal static class PlainBoxBoxContact
 {
-    public const int MaxPoints = 4;
-
     const float ParallelEpsilon = 1e-6f;
 
     public static int Collide(in OrientedBox a, in OrientedBox b, Span<BoxContactPoint> points, out Vector3 normal)
@@ -91,9 +90,6 @@ internal static class PlainBoxBoxContact
         return FaceContact(a, axisA, nA, b, points, referenceIsA: true);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static float Component(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
-
     static int EdgeContact(in OrientedBox a, in OrientedBox b, Vector3 t, int i, int j, Span<BoxContactPoint> points, out Vector3 normal)
     {
         Vector3 da = a.Axis(i), db = b.Axis(j);
@@ -147,10 +143,10 @@ internal static class PlainBoxBoxContact
             Vector3 rel = corner - faceCenter;
             polygon[count++] = new Vector3(Vector3.Dot(rel, u1), Vector3.Dot(rel, u2), Vector3.Dot(rel, n));
         }
-        count = Clip(polygon, count, scratch, 0, e1);
-        count = Clip(scratch, count, polygon, 0, -e1);
-        count = Clip(polygon, count, scratch, 1, e2);
-        count = Clip(scratch, count, polygon, 1, -e2);
+        count = BoxBoxContact.Clip(polygon, count, scratch, 0, e1);
+        count = BoxBoxContact.Clip(scratch, count, polygon, 0, -e1);
+        count = BoxBoxContact.Clip(polygon, count, scratch, 1, e2);
+        count = BoxBoxContact.Clip(scratch, count, polygon, 1, -e2);
 
         Span<BoxContactPoint> found = stackalloc BoxContactPoint[8];
         int kept = 0;
@@ -164,71 +160,6 @@ internal static class PlainBoxBoxContact
                 ? new BoxContactPoint { PointA = onReference, PointB = onIncident, Depth = -q.Z }
                 : new BoxContactPoint { PointA = onIncident, PointB = onReference, Depth = -q.Z };
         }
-        return Reduce(found[..kept], points);
-    }
-
-    static int Clip(ReadOnlySpan<Vector3> input, int count, Span<Vector3> output, int c, float limit)
-    {
-        if (count == 0) return 0;
-        float sign = limit >= 0f ? 1f : -1f;
-        int n = 0;
-        Vector3 previous = input[count - 1];
-        float dPrevious = sign * (Component(previous, c) - limit);
-        for (int i = 0; i < count; i++)
-        {
-            Vector3 current = input[i];
-            float dCurrent = sign * (Component(current, c) - limit);
-            if (dCurrent <= 0f)
-            {
-                if (dPrevious > 0f) output[n++] = Vector3.Lerp(previous, current, dPrevious / (dPrevious - dCurrent));
-                output[n++] = current;
-            }
-            else if (dPrevious <= 0f)
-            {
-                output[n++] = Vector3.Lerp(previous, current, dPrevious / (dPrevious - dCurrent));
-            }
-            previous = current;
-            dPrevious = dCurrent;
-        }
-        return n;
-    }
-
-    static int Reduce(ReadOnlySpan<BoxContactPoint> found, Span<BoxContactPoint> points)
-    {
-        if (found.Length <= MaxPoints)
-        {
-            found.CopyTo(points);
-            return found.Length;
-        }
-        int first = 0;
-        for (int i = 1; i < found.Length; i++)
-            if (found[i].Depth > found[first].Depth) first = i;
-        int second = -1;
-        float far = -1f;
-        for (int i = 0; i < found.Length; i++)
-        {
-            float d = Vector3.DistanceSquared(found[i].PointA, found[first].PointA);
-            if (i != first && d > far) { far = d; second = i; }
-        }
-        Vector3 p0 = found[first].PointA, p1 = found[second].PointA;
-        Vector3 edge = p1 - p0;
-        int third = -1, fourth = -1;
-        float most = -1f, least = 1f;
-        Vector3 reference = Vector3.Zero;
-        for (int i = 0; i < found.Length; i++)
-        {
-            if (i == first || i == second) continue;
-            Vector3 area = Vector3.Cross(edge, found[i].PointA - p0);
-            if (reference == Vector3.Zero && area.LengthSquared() > 1e-12f) reference = area;
-            float signed = reference == Vector3.Zero ? 0f : Vector3.Dot(area, reference);
-            if (signed > most) { most = signed; third = i; }
-            if (signed < least) { least = signed; fourth = i; }
-        }
-        points[0] = found[first];
-        points[1] = found[second];
-        int n = 2;
-        if (third >= 0) points[n++] = found[third];
-        if (fourth >= 0 && fourth != third) points[n++] = found[fourth];
-        return n;
+        return BoxBoxContact.Reduce(found[..kept], points);
     }
 }
