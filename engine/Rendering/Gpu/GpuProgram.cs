@@ -178,10 +178,8 @@ internal sealed unsafe class GpuProgram : IDisposable
         if (loc < 0 || (known && SameBits(sent, m))) return;
         sent = m;
         known = true;
-        long t = DriverClock.Start();
         GpuBindings.Use(Handle.Id);
         Rlgl.SetUniformMatrix(loc, m);
-        DriverClock.Stop(t);
     }
 
     /// <summary>Points texture map i's sampler at texture unit i, as Raylib's mesh draws do.</summary>
