@@ -83,8 +83,6 @@ internal static class GpuResources
 
     // ---- meshes -----------------------------------------------------------------------------
 
-    public static Raylib_cs.Mesh Mesh(MeshChunk chunk) => Chunk(chunk).Mesh;
-
     /// <summary>The GPU copy of a mesh part, uploaded on first use.</summary>
     public static unsafe GpuChunk Chunk(MeshChunk chunk)
     {
