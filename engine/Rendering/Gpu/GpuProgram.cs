@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlShader = Raylib_cs.Shader;
 using Bastionfray.Engine.Storage;
@@ -127,33 +128,71 @@ internal sealed unsafe class GpuProgram : IDisposable
     public void SetFloat(int loc, float v)
     {
         if (loc < 0 || AlreadySent(loc, new Vector4(v, 0, 0, 0))) return;
-        long t = DriverClock.Start();
-        Raylib.SetShaderValue(Handle, loc, &v, ShaderUniformDataType.Float);
-        DriverClock.Stop(t);
+        Send(loc, &v, ShaderUniformDataType.Float);
     }
 
     public void SetVec3(int loc, Vector3 v)
     {
         if (loc < 0 || AlreadySent(loc, new Vector4(v, 0))) return;
-        long t = DriverClock.Start();
-        Raylib.SetShaderValue(Handle, loc, &v, ShaderUniformDataType.Vec3);
-        DriverClock.Stop(t);
+        Send(loc, &v, ShaderUniformDataType.Vec3);
     }
 
     public void SetVec4(int loc, Vector4 v)
     {
         if (loc < 0 || AlreadySent(loc, v)) return;
+        Send(loc, &v, ShaderUniformDataType.Vec4);
+    }
+
+    void Send(int loc, void* value, ShaderUniformDataType type)
+    {
         long t = DriverClock.Start();
-        Raylib.SetShaderValue(Handle, loc, &v, ShaderUniformDataType.Vec4);
+        // Bound afresh, as Raylib's own call does: a batch flush may have left none in use.
+        GpuBindings.Use(Handle.Id, always: true);
+        Rlgl.SetUniform(loc, value, (int)type, 1);
         DriverClock.Stop(t);
     }
 
-    public void SetMatrix(int loc, Matrix4x4 gpuMatrix)
+    // The matrices and sampler units last sent. Raylib's batch sends the batch shader's mvp and
+    // model matrix, and its extra samplers take units of its own, so those are forgotten when
+    // Raylib draws with it.
+    Matrix4x4 m_Mvp, m_Model;
+    bool m_MvpKnown, m_ModelKnown, m_SamplerUnitsSet;
+
+    /// <summary>Raylib is about to draw with this program (its batch sets uniforms of its own).</summary>
+    public void ForgetRaylibUniforms()
     {
-        if (loc < 0) return;
-        long t = DriverClock.Start();
-        Raylib.SetShaderValueMatrix(Handle, loc, gpuMatrix);
-        DriverClock.Stop(t);
+        m_MvpKnown = false;
+        m_ModelKnown = false;
+        m_SamplerUnitsSet = false;
+    }
+
+    public void SetMvp(in Matrix4x4 mvp) => SetMatrix(Handle.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp, ref m_Mvp, ref m_MvpKnown);
+
+    public void SetModel(in Matrix4x4 model) => SetMatrix(LocMatModel, model, ref m_Model, ref m_ModelKnown);
+
+    static bool SameBits(in Matrix4x4 a, in Matrix4x4 b) =>
+        MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in b)));
+
+    void SetMatrix(int loc, in Matrix4x4 m, ref Matrix4x4 sent, ref bool known)
+    {
+        if (loc < 0 || (known && SameBits(sent, m))) return;
+        sent = m;
+        known = true;
+        GpuBindings.Use(Handle.Id);
+        Rlgl.SetUniformMatrix(loc, m);
+    }
+
+    /// <summary>Points texture map i's sampler at texture unit i, as Raylib's mesh draws do.</summary>
+    public void SetSamplerUnits()
+    {
+        if (m_SamplerUnitsSet) return;
+        m_SamplerUnitsSet = true;
+        GpuBindings.Use(Handle.Id);
+        for (int i = 0; i < Textures.Length; i++)
+        {
+            int unit = i;
+            if (Textures[i].Location >= 0) Rlgl.SetUniform(Textures[i].Location, &unit, (int)ShaderUniformDataType.Int, 1);
+        }
     }
 
     /// <summary>Sets every declared value and keyword from the material, with the block's overrides on top.</summary>

@@ -22,6 +22,10 @@ internal static class GpuResources
     static readonly List<GpuProgram> s_Programs = new();
     static readonly List<(WeakReference<RenderTexture> Owner, GpuTarget Gpu)> s_Targets = new();
 
+    /// <summary>Counts the calls that made, changed or freed GPU objects, which moves the GL's
+    /// bindings (see <see cref="GpuBindings"/>).</summary>
+    public static int Changes { get; private set; }
+
     // ---- textures ---------------------------------------------------------------------------
 
     public static unsafe RlTexture Texture(Texture? texture)
@@ -31,6 +35,7 @@ internal static class GpuResources
         if (texture.GpuCopy is GpuTexture g && g.Generation == s_Generation)
         {
             if (texture.GpuRevision == texture.Revision) return g.Texture;
+            Changes++;
             if (g.Texture.Width == texture.Width && g.Texture.Height == texture.Height)
             {
                 fixed (byte* p = texture.Pixels) Raylib.UpdateTexture(g.Texture, p);
@@ -40,6 +45,7 @@ internal static class GpuResources
             Raylib.UnloadTexture(g.Texture);
             Forget(s_Textures, g);
         }
+        Changes++;
         RlTexture tex;
         fixed (byte* p = texture.Pixels)
         {
@@ -68,6 +74,7 @@ internal static class GpuResources
         GpuTarget t = Target(rt);
         if (rt.GpuRevision != rt.Revision)
         {
+            Changes++;
             fixed (byte* p = rt.Pixels) Raylib.UpdateTexture(t.Color, p);
             rt.GpuRevision = rt.Revision;
         }
@@ -76,9 +83,11 @@ internal static class GpuResources
 
     // ---- meshes -----------------------------------------------------------------------------
 
-    public static unsafe Raylib_cs.Mesh Mesh(MeshChunk chunk)
+    /// <summary>The GPU copy of a mesh part, uploaded on first use.</summary>
+    public static unsafe GpuChunk Chunk(MeshChunk chunk)
     {
-        if (chunk.Gpu is GpuChunk g && g.Generation == s_Generation) return g.Mesh;
+        if (chunk.Gpu is GpuChunk g && g.Generation == s_Generation) return g;
+        Changes++;
         int n = chunk.Positions.Length;
         var mesh = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = chunk.Indices.Length / 3 };
         mesh.Vertices = (float*)NativeMemory.Alloc((nuint)(n * 3 * sizeof(float)));
@@ -118,7 +127,7 @@ internal static class GpuResources
         var gpu = new GpuChunk(mesh, s_Generation);
         chunk.Gpu = gpu;
         s_Chunks.Add((new WeakReference<MeshChunk>(chunk), gpu));
-        return mesh;
+        return gpu;
     }
 
     static readonly List<MeshChunk> s_Retired = new();
@@ -141,13 +150,14 @@ internal static class GpuResources
         lock (s_Retired)
         {
             if (s_Retired.Count == 0) return;
+            Changes++;
             var freed = new HashSet<GpuChunk>(ReferenceEqualityComparer.Instance);
             foreach (MeshChunk c in s_Retired)
             {
                 if (c.Gpu is not GpuChunk g) continue;
                 c.Gpu = null;
                 if (g.Generation != s_Generation || !freed.Add(g)) continue;
-                Raylib.UnloadMesh(g.Mesh);
+                g.Unload();
             }
             s_Retired.Clear();
             if (freed.Count > 0) s_Chunks.RemoveAll(e => freed.Contains(e.Gpu));
@@ -182,6 +192,7 @@ internal static class GpuResources
         ref GpuProgram? slot = ref set.Programs[variant];
         ref bool failed = ref set.Failed[variant];
         if (slot is not null || failed) return slot;
+        Changes++;
         slot = GpuProgram.Compile(shader, variant);
         if (slot is null) failed = true;
         else s_Programs.Add(slot);
@@ -198,6 +209,7 @@ internal static class GpuResources
             old.Dispose();
             Forget(s_Targets, old);
         }
+        Changes++;
         var made = GpuTarget.Create(rt.Width, rt.Height, GpuTarget.DepthKind.Renderbuffer, s_Generation);
         rt.GpuTarget = made;
         s_Targets.Add((new WeakReference<RenderTexture>(rt), made));
@@ -209,6 +221,7 @@ internal static class GpuResources
         if (rt.GpuTarget is not GpuTarget g) return;
         rt.GpuTarget = null;
         if (g.Generation != s_Generation) return;
+        Changes++;
         g.Dispose();
         Forget(s_Targets, g);
     }
@@ -225,6 +238,7 @@ internal static class GpuResources
     /// <summary>Frees GPU copies whose owners are gone.</summary>
     public static void Sweep()
     {
+        Changes++;
         s_Textures.RemoveAll(e =>
         {
             if (e.Owner.TryGetTarget(out _)) return false;
@@ -234,7 +248,7 @@ internal static class GpuResources
         s_Chunks.RemoveAll(e =>
         {
             if (e.Owner.TryGetTarget(out _)) return false;
-            Raylib.UnloadMesh(e.Gpu.Mesh);
+            e.Gpu.Unload();
             return true;
         });
         s_Targets.RemoveAll(e =>
@@ -248,8 +262,9 @@ internal static class GpuResources
     /// <summary>Frees everything (the window is about to close); later uses upload afresh.</summary>
     public static void ReleaseAll()
     {
+        Changes++;
         foreach (var (_, g) in s_Textures) Raylib.UnloadTexture(g.Texture);
-        foreach (var (_, g) in s_Chunks) Raylib.UnloadMesh(g.Mesh);
+        foreach (var (_, g) in s_Chunks) g.Unload();
         foreach (var (_, g) in s_Targets) g.Dispose();
         foreach (GpuProgram p in s_Programs) p.Dispose();
         s_Textures.Clear();
@@ -262,7 +277,22 @@ internal static class GpuResources
 
 internal sealed record GpuTexture(RlTexture Texture, int Generation);
 
-internal sealed record GpuChunk(Raylib_cs.Mesh Mesh, int Generation);
+/// <summary>A mesh part on the GPU, with the buffer its instanced draws keep their matrices in.</summary>
+internal sealed class GpuChunk(Raylib_cs.Mesh mesh, int generation)
+{
+    public readonly Raylib_cs.Mesh Mesh = mesh;
+    public readonly int Generation = generation;
+    /// <summary>Attached to the mesh's vertex array at <see cref="GpuBindings.InstanceLocation"/>; 0 until an instanced draw.</summary>
+    public uint InstanceBuffer;
+    public int InstanceCapacity;
+
+    public void Unload()
+    {
+        Raylib.UnloadMesh(Mesh);
+        if (InstanceBuffer != 0) Rlgl.UnloadVertexBuffer(InstanceBuffer);
+        InstanceBuffer = 0;
+    }
+}
 
 internal sealed class GpuProgramSet(int generation)
 {

@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlBlend = Raylib_cs.BlendMode;
-using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
 using Bastionfray.Engine.Cameras;
 using Bastionfray.Engine.Maths;
@@ -40,8 +39,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     int m_MaskJobCount;
     readonly List<(FullScreenPassFeature Pass, GpuProgram Program)> m_Passes = new();
     readonly ImmediateGeometry m_Geometry = new();
-    Raylib_cs.Material m_Scratch;
-    bool m_ScratchMade;
     GpuFont? m_Font;
     GpuTarget? m_Frame, m_FrameColorOnly, m_PingPong, m_Mask;
     int m_Pass;
@@ -78,12 +75,13 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         if (RecordDraws) m_Records.Add(new DrawRecord(PassDraws.Names[(int)m_DrawPass], m_CameraName, what, calls, instances, triangles));
     }
 
-    /// <summary>Sends Raylib's batched vertices to the GPU.</summary>
+    /// <summary>Sends Raylib's batched vertices to the GPU (which leaves no program or vertex array bound).</summary>
     static void Flush()
     {
         long t = DriverClock.Start();
         Rlgl.DrawRenderBatchActive();
         DriverClock.Stop(t);
+        GpuBindings.Forget();
     }
 
     public void Render(RenderSystem system)
@@ -94,11 +92,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         {
             GpuResources.Sweep();
             m_SweepCountdown = 300;
-        }
-        if (!m_ScratchMade)
-        {
-            m_Scratch = Raylib.LoadMaterialDefault();
-            m_ScratchMade = true;
         }
         m_Font ??= new GpuFont(Raylib.GetFontDefault());
         m_Geometry.Glyphs = m_Font;
@@ -244,6 +237,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         if (target is null) Rlgl.DisableFramebuffer();
         else Rlgl.EnableFramebuffer(target.Framebuffer);
         DriverClock.Stop(t);
+        GpuBindings.Forget();
         m_BoundFramebuffer = fb;
         m_TargetSwitches++;
     }
@@ -254,6 +248,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         long t = DriverClock.Start();
         Raylib.BeginShaderMode(p.Handle);
         DriverClock.Stop(t);
+        GpuBindings.Forget();
+        p.ForgetRaylibUniforms();
     }
 
     static void EndShader()
@@ -261,6 +257,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         long t = DriverClock.Start();
         Raylib.EndShaderMode();
         DriverClock.Stop(t);
+        GpuBindings.Forget();
     }
 
     static void SetSampler(GpuProgram p, int location, RlTexture texture)
@@ -268,6 +265,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         long t = DriverClock.Start();
         Raylib.SetShaderValueTexture(p.Handle, location, texture);
         DriverClock.Stop(t);
+        GpuBindings.Forget();
+        p.ForgetRaylibUniforms();
     }
 
     // ---- clearing -----------------------------------------------------------------------------
@@ -444,6 +443,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     static void ApplyState(ShaderSource s, bool? zTest = null)
     {
         Flush();
+        SetState(s, zTest);
+    }
+
+    /// <summary>The shader's depth, cull and blend state, without flushing Raylib's batch (for mesh draws with none pending).</summary>
+    static void SetState(ShaderSource s, bool? zTest = null)
+    {
         if (zTest ?? s.ZTest) Rlgl.EnableDepthTest();
         else Rlgl.DisableDepthTest();
         if (s.ZWrite && (zTest ?? true)) Rlgl.EnableDepthMask();
@@ -500,6 +505,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     {
         ShaderSource? lastState = null;
         m_Planes.Clear();
+        // Nothing of Raylib's batch is left to draw, so the state changes between batches need no flush.
+        Flush();
         foreach (MeshBatch batch in list.Batches)
         {
             if (batch.Count == 0) continue;
@@ -525,6 +532,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             DrawBatch(batch, ref lastState, view);
         }
         DrawPlanes(ref lastState, view);
+        GpuBindings.Release();
     }
 
     void DrawPlanes(ref ShaderSource? lastState, in CameraView view)
@@ -541,7 +549,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         if (p is null) return;
         if (!ReferenceEquals(lastState, m.Shader.Source))
         {
-            ApplyState(m.Shader.Source);
+            SetState(m.Shader.Source);
             lastState = m.Shader.Source;
         }
         DrawMeshPart(p, batch.Chunk, m, batch.Block, view, batch.Transforms, batch.Count, batch.MeshName);
@@ -551,32 +559,13 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     {
         PrepareScene(p, view);
         p.ApplyValues(m, block);
-        BindMaps(p, m, block);
-        m_Scratch.Shader = p.Handle;
-        Raylib_cs.Mesh mesh = GpuResources.Mesh(chunk);
+        Span<uint> textures = stackalloc uint[p.Textures.Length];
+        for (int i = 0; i < textures.Length; i++) textures[i] = GpuResources.Texture(GpuProgram.TextureFor(p.Textures[i].Id, m, block)).Id;
+        GpuChunk part = GpuResources.Chunk(chunk);
         long start = DriverClock.Start();
-        if (p.Instanced)
-        {
-            fixed (Matrix4x4* t = transforms) Raylib.DrawMeshInstanced(mesh, m_Scratch, t, count);
-        }
-        else
-        {
-            for (int i = 0; i < count; i++) Raylib.DrawMesh(mesh, m_Scratch, transforms[i]);
-        }
+        GpuBindings.DrawMesh(p, part, textures, transforms, count);
         DriverClock.Stop(start);
         Count(p.Instanced ? 1 : count, RecordDraws ? $"{meshName} with {m.Name}{(block is null ? "" : " (own values)")}" : "", count, (long)chunk.Indices.Length / 3 * count);
-    }
-
-    void BindMaps(GpuProgram p, Material m, MaterialPropertyBlock? block)
-    {
-        MaterialMap* maps = m_Scratch.Maps;
-        for (int i = 0; i < 7; i++)
-        {
-            maps[i].Texture = default;
-            maps[i].Color = new RlColor(255, 255, 255, 255);
-        }
-        for (int i = 0; i < p.Textures.Length; i++)
-            maps[i].Texture = GpuResources.Texture(GpuProgram.TextureFor(p.Textures[i].Id, m, block));
     }
 
     // ---- transparent and immediate geometry -------------------------------------------------------
@@ -597,6 +586,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
                 foreach (MeshChunk chunk in mesh.GetChunks(item.SubMesh))
                     if (GpuResources.Program(m.Shader, false, m, item.Renderer.PropertyBlock, chunk) is { } part)
                         DrawMeshPart(part, chunk, m, item.Renderer.PropertyBlock, view, m_One, 1, mesh.Name);
+                GpuBindings.Release();
                 continue;
             }
             GpuProgram? p = GpuResources.Program(m.Shader, false, m, item.Renderer.PropertyBlock);
@@ -615,7 +605,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         PrepareScene(p, view);
         p.ApplyValues(m, block);
         BeginShader(p);
-        p.SetMatrix(p.LocMatModel, Matrix4x4.Identity);
+        p.SetModel(Matrix4x4.Identity);
         RlTexture tex = m_Geometry.TextureOverride switch
         {
             Texture t => GpuResources.Texture(t),
@@ -875,12 +865,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         m_FrameColorOnly?.Dispose(false);
         m_PingPong?.Dispose();
         m_Mask?.Dispose();
-        if (m_ScratchMade)
-        {
-            // The default material's maps are ours to free; its shader and texture are Raylib's defaults.
-            Raylib.MemFree(m_Scratch.Maps);
-            m_ScratchMade = false;
-        }
         GpuResources.ReleaseAll();
     }
 }

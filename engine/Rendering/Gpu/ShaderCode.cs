@@ -28,7 +28,7 @@ internal static class ShaderCode
         in vec3 vertexNormal;
         in vec4 vertexColor;
         #ifdef BF_INSTANCED
-        in mat4 instanceTransform;
+        layout(location = BF_INSTANCE_LOCATION) in mat4 instanceTransform;
         #endif
         uniform mat4 mvp;
         uniform mat4 matModel;
@@ -176,7 +176,7 @@ internal static class ShaderCode
     public static string Vertex(ShaderSource source, int variant)
     {
         var sb = new StringBuilder("#version 330\n");
-        if (ProgramVariant.IsInstanced(variant)) sb.Append("#define BF_INSTANCED\n");
+        if (ProgramVariant.IsInstanced(variant)) sb.Append("#define BF_INSTANCED\n#define BF_INSTANCE_LOCATION ").Append(GpuBindings.InstanceLocation).Append('\n');
         if (source.Kind != ShaderKind.Surface) return sb.Append(FullScreenVertex).ToString();
         Defines(sb, variant);
         // A surface shader declaring _Grow pushes its vertices out along their normals.

@@ -456,6 +456,102 @@ public sealed class WindowRenderingTests
         Assert.Contains("opaque Camera: Box with White", named);
     }
 
+    /// <summary>Adds copies of a box after the first frames, then reads the picture back.</summary>
+    sealed class GrowingRows : Behaviour
+    {
+        public RenderTexture? Target;
+        public Action? Grow;
+        public readonly Dictionary<(int X, int Y), Color> Seen = new();
+        public IReadOnlyList<DrawRecord> Draws = [];
+        public (int X, int Y)[] Probes = [];
+        int m_Frames;
+        protected override void Update()
+        {
+            m_Frames++;
+            if (m_Frames == 3) Grow?.Invoke();
+            if (m_Frames == 5) RenderStats.RecordDraws = true;
+            if (m_Frames != 7 || Target is null) return;
+            Draws = RenderStats.LastFrameDraws.ToArray();
+            RenderStats.RecordDraws = false;
+            Target.ReadPixels();
+            foreach ((int x, int y) in Probes) Seen[(x, y)] = Target.GetPixel(x, y);
+        }
+    }
+
+    [SkippableFact]
+    public void Batches_keep_their_own_program_texture_matrices_and_every_copy_when_other_programs_draw_between_them_and_their_count_outgrows_the_buffer()
+    {
+        Skip.If(WindowHost.DisplayProblem is not null, WindowHost.DisplayProblem + " (run the tests under xvfb-run to include this one)");
+        GrowingRows? probe = null;
+        // 11.08 pixels a unit at 5 in front of a 60 degree camera on 64 pixels.
+        static (int, int) Pixel(float x, float y) => ((int)MathF.Round(32 + x * 11.08f), (int)MathF.Round(32 + y * 11.08f));
+        float[] columns = [-2.0f, -1.2f, -0.4f, 0.4f, 1.2f, 2.0f], rows = [-2.0f, -1.4f, 1.4f, 2.0f];
+        Scenes.Register("kept-bindings-test", () =>
+        {
+            var rt = new RenderTexture(64, 64);
+            TextureCamera(rt, 60f, Color.Black);
+            // Only the texture's camera draws the scene, so nothing else sends these programs other matrices.
+            foreach (Camera c in Camera.AllCameras)
+                if (c.TargetTexture is null) c.CullingMask = 0;
+            Texture Plain(Color c)
+            {
+                var t = new Texture(2, 2);
+                for (int i = 0; i < 4; i++) t.SetPixel(i % 2, i / 2, c);
+                return t;
+            }
+            void Place(Mesh mesh, Material m, float x, float y)
+            {
+                var so = new SceneObject("Shape");
+                so.Transform.Position = new Vector3(x, y, 5f);
+                so.AddComponent<MeshFilter>().SharedMesh = mesh;
+                so.AddComponent<MeshRenderer>().SharedMaterial = m;
+            }
+            Mesh box = Meshes.Box(0.45f);
+            // Same program, other textures, with another shader drawn between them (the queues set the order).
+            var red = new Material(BuiltinShaders.Unlit, "Red") { MainTexture = Plain(Color.Red), RenderQueue = 2000 };
+            var blue = new Material(BuiltinShaders.Lit, "Blue") { MainTexture = Plain(Color.Blue), RenderQueue = 2001 };
+            var green = new Material(BuiltinShaders.Unlit, "Green") { MainTexture = Plain(Color.Green), RenderQueue = 2002 };
+            // Two red copies first; then twenty-four, more than the first frames' buffer holds.
+            Place(box, red, columns[0], rows[0]);
+            Place(box, red, columns[1], rows[0]);
+            foreach (float x in new[] { -1.8f, -1.0f }) Place(box, blue, x, 0f);
+            foreach (float x in new[] { 1.0f, 1.8f }) Place(box, green, x, 0f);
+            // A single sphere and a line of the same material: Raylib's batch draws the line with the
+            // sphere's program and its own matrices every frame.
+            var white = new Material(BuiltinShaders.Unlit, "White");
+            Place(Meshes.Sphere(0.3f), white, 0f, 0f);
+            var line = new SceneObject("Line").AddComponent<LineRenderer>();
+            line.SharedMaterial = white;
+            line.SetPositions([new Vector3(-2.5f, 0.7f, 5f), new Vector3(2.5f, 0.7f, 5f)]);
+            probe = new SceneObject("Probe").AddComponent<GrowingRows>();
+            probe.Target = rt;
+            probe.Grow = () =>
+            {
+                foreach (float y in rows)
+                    foreach (float x in columns)
+                        if (y != rows[0] || (x != columns[0] && x != columns[1])) Place(box, red, x, y);
+            };
+            var probes = new List<(int, int)> { Pixel(0f, 0f), Pixel(-1.8f, 0f), Pixel(-1.0f, 0f), Pixel(1.0f, 0f), Pixel(1.8f, 0f) };
+            foreach (float y in rows)
+                foreach (float x in columns) probes.Add(Pixel(x, y));
+            probe.Probes = probes.ToArray();
+        });
+        Play("kept-bindings-test");
+        Assert.NotNull(probe);
+        Color At(float x, float y) => probe!.Seen[Pixel(x, y)];
+        Color sphere = At(0f, 0f);
+        Assert.True(sphere.R > 0.9f && sphere.G > 0.9f && sphere.B > 0.9f, $"sphere {sphere}");
+        foreach (float x in new[] { -1.8f, -1.0f })
+        {
+            Color c = At(x, 0f);
+            Assert.True(c.B > c.R + 0.1f && c.B > c.G + 0.1f, $"blue box at {x}: {c}");
+        }
+        foreach (float x in new[] { 1.0f, 1.8f }) Assert.Equal(Color.Green, At(x, 0f));
+        foreach (float y in rows)
+            foreach (float x in columns) Assert.Equal(Color.Red, At(x, y));
+        Assert.Contains(probe!.Draws, d => d.What == "Box with Red" && d.Calls == 1 && d.Instances == columns.Length * rows.Length);
+    }
+
     sealed class Bender : Behaviour
     {
         public Transform? Elbow;
