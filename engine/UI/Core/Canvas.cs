@@ -100,25 +100,21 @@ public sealed class Canvas : UiBehaviour
     /// <summary>The sorting order this canvas draws with: its own when root or overriding, else its parent's.</summary>
     public int EffectiveSortingOrder => IsRootCanvas || m_OverrideSorting ? m_SortingOrder : ParentCanvas!.EffectiveSortingOrder;
 
-    internal bool DrawsSeparately => IsRootCanvas || m_OverrideSorting;
-
     /// <summary>The camera this canvas is seen through: null for overlays (and camera canvases without a camera).</summary>
-    public IUiCamera? EventCamera
-    {
-        get
-        {
-            Canvas root = RootCanvas;
-            return root.m_RenderMode switch
-            {
-                CanvasRenderMode.ScreenSpaceOverlay => null,
-                CanvasRenderMode.ScreenSpaceCamera => root.WorldCamera,
-                _ => root.WorldCamera ?? UiCameras.Main,
-            };
-        }
-    }
+    public IUiCamera? EventCamera => CameraOfRoot(RootCanvas);
 
-    internal bool IsOverlayLike => RootCanvas is var r && (r.m_RenderMode == CanvasRenderMode.ScreenSpaceOverlay ||
-        (r.m_RenderMode == CanvasRenderMode.ScreenSpaceCamera && r.WorldCamera is null));
+    /// <summary>The camera the canvases under root canvas <paramref name="root"/> are seen through.</summary>
+    internal static IUiCamera? CameraOfRoot(Canvas root) => root.m_RenderMode switch
+    {
+        CanvasRenderMode.ScreenSpaceOverlay => null,
+        CanvasRenderMode.ScreenSpaceCamera => root.WorldCamera,
+        _ => root.WorldCamera ?? UiCameras.Main,
+    };
+
+    internal bool IsOverlayLike => IsOverlayLikeRoot(RootCanvas);
+
+    internal static bool IsOverlayLikeRoot(Canvas r) => r.m_RenderMode == CanvasRenderMode.ScreenSpaceOverlay ||
+        (r.m_RenderMode == CanvasRenderMode.ScreenSpaceCamera && r.WorldCamera is null);
 
     /// <summary>The camera that shows <paramref name="rect"/>, found through its nearest canvas.</summary>
     internal static IUiCamera? CameraFor(RectTransform rect) => rect.GetComponentInParent<Canvas>()?.EventCamera;

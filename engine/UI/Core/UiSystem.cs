@@ -18,7 +18,7 @@ internal sealed class UiSystem : IEngineSystem
     readonly List<RectTransform> m_DirtyLayouts = new();
     readonly HashSet<RectTransform> m_DirtySet = new();
     readonly List<UiItem> m_Items = new();
-    readonly List<Canvas> m_DrawingRoots = new();
+    readonly List<UiTraversal.Root> m_DrawingRoots = new();
     UiRenderer? m_Renderer;
 
     UiSystem() => Events = new EventSystem(this);

@@ -24,34 +24,43 @@ internal struct UiItem
 /// <summary>Walks the canvases in drawing order and lists their graphics, front-most last.</summary>
 internal static class UiTraversal
 {
+    /// <summary>A canvas that draws, with what its drawing order and walk need, worked out once.</summary>
+    internal readonly record struct Root(Canvas Canvas, int SortGroup, int SortingOrder, IUiCamera? Camera);
+
     /// <summary>Fills <paramref name="items"/> with every visible graphic, in the order they draw;
     /// <paramref name="roots"/> is scratch for the canvases that draw.</summary>
-    public static void Collect(List<Canvas> canvases, List<Canvas> roots, List<UiItem> items)
+    public static void Collect(List<Canvas> canvases, List<Root> roots, List<UiItem> items)
     {
         items.Clear();
         roots.Clear();
         foreach (Canvas c in canvases)
-            if (c.IsAlive && c.IsActiveAndEnabled && c.DrawsSeparately) roots.Add(c);
-        roots.Sort(CompareDrawOrder);
-        foreach (Canvas root in roots)
         {
+            if (!c.IsAlive || !c.IsActiveAndEnabled) continue;
+            // A canvas draws by itself when it is a root or overrides sorting; either way by its own order.
+            Canvas? parent = c.ParentCanvas;
+            if (parent is not null && !c.OverrideSorting) continue;
+            Canvas top = parent?.RootCanvas ?? c;
+            roots.Add(new Root(c, Canvas.IsOverlayLikeRoot(top) ? 1 : 0, c.SortingOrder, Canvas.CameraOfRoot(top)));
+        }
+        roots.Sort(CompareDrawOrder);
+        foreach (Root entry in roots)
+        {
+            Canvas root = entry.Canvas;
             int depth = 0;
             float alpha = root.Transform.Parent is { } p ? CanvasGroup.InheritedAlpha(p.SceneObject) : 1f;
             bool blocks = root.Transform.Parent is not { } q || CanvasGroup.AllowsRaycasts(q.SceneObject);
-            var state = new Walk(root, root.EventCamera, root.IsOverlayLike ? 1 : 0, root.EffectiveSortingOrder);
+            var state = new Walk(root, entry.Camera, entry.SortGroup, entry.SortingOrder);
             Visit(root.Transform, root, alpha, blocks, null, ref depth, state, items);
         }
         roots.Clear();
     }
 
     /// <summary>Camera and world canvases first, then overlays; within each by sorting order, then by age.</summary>
-    static int CompareDrawOrder(Canvas a, Canvas b)
+    static int CompareDrawOrder(Root a, Root b)
     {
-        int ga = a.IsOverlayLike ? 1 : 0, gb = b.IsOverlayLike ? 1 : 0;
-        if (ga != gb) return ga.CompareTo(gb);
-        int oa = a.EffectiveSortingOrder, ob = b.EffectiveSortingOrder;
-        if (oa != ob) return oa.CompareTo(ob);
-        return a.m_Sequence.CompareTo(b.m_Sequence);
+        if (a.SortGroup != b.SortGroup) return a.SortGroup.CompareTo(b.SortGroup);
+        if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
+        return a.Canvas.m_Sequence.CompareTo(b.Canvas.m_Sequence);
     }
 
     readonly record struct Walk(Canvas Root, IUiCamera? Camera, int SortGroup, int SortingOrder);

@@ -28,6 +28,7 @@ internal sealed class UiRenderer : IDisposable
     bool m_ClipActive;
     float m_ScreenHeight;
     Vector2[] m_Screen = new Vector2[64];
+    Raylib_cs.Color[] m_VertexColors = new Raylib_cs.Color[64];
     int[] m_Rasters = new int[64];
 
     /// <summary>Quads of one texture under one clip, in the order the graphics gave them.</summary>
@@ -167,10 +168,18 @@ internal sealed class UiRenderer : IDisposable
                 Rlgl.CheckRenderBatchLimit(stop - start);
                 Rlgl.SetTexture(r.Texture);
                 Rlgl.Begin(DrawMode.Quads);
+                // rlgl keeps the colour set for the vertices after it: sent again only where it changes.
+                Raylib_cs.Color sent = default;
+                bool any = false;
                 for (int i = start; i < stop; i++)
                 {
                     ref QuadVertex q = ref m_Vertices[i];
-                    Rlgl.Color4ub(q.Color.R, q.Color.G, q.Color.B, q.Color.A);
+                    if (!any || q.Color.R != sent.R || q.Color.G != sent.G || q.Color.B != sent.B || q.Color.A != sent.A)
+                    {
+                        Rlgl.Color4ub(q.Color.R, q.Color.G, q.Color.B, q.Color.A);
+                        sent = q.Color;
+                        any = true;
+                    }
                     Rlgl.TexCoord2f(q.U, q.V);
                     Rlgl.Vertex2f(q.X, q.Y);
                 }
@@ -235,9 +244,20 @@ internal sealed class UiRenderer : IDisposable
         uint id = GpuResources.Texture(texture).Id;
         Matrix4x4 m = graphic.Transform.LocalToWorldMatrix;
         int n = mesh.Vertices.Count;
-        if (m_Screen.Length < n) m_Screen = new Vector2[Math.Max(n, m_Screen.Length * 2)];
+        if (m_Screen.Length < n)
+        {
+            m_Screen = new Vector2[Math.Max(n, m_Screen.Length * 2)];
+            m_VertexColors = new Raylib_cs.Color[m_Screen.Length];
+        }
         for (int i = 0; i < n; i++)
             if (!ToScreen(Vector3.Transform(mesh.Vertices[i].Position, m), item.Camera, out m_Screen[i])) return;
+        // Each vertex's colour once: triangles share corners.
+        ReadOnlySpan<UiVertex> vertices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mesh.Vertices);
+        for (int i = 0; i < n; i++)
+        {
+            Color vc = vertices[i].Color;
+            m_VertexColors[i] = ToBytes((vc * tint) with { A = vc.A * alpha });
+        }
 
         // rlgl keeps a texture only for quads drawn right after it is set (a mode change drops it),
         // so each triangle goes out as a quad with its last corner repeated.
@@ -248,19 +268,18 @@ internal sealed class UiRenderer : IDisposable
             int end = Math.Min(indices.Count, start + QuadsPerDraw);
             for (int k = start; k + 2 < end; k += 3)
             {
-                Emit(mesh.Vertices[indices[k]], m_Screen[indices[k]], tint, alpha);
-                Emit(mesh.Vertices[indices[k + 1]], m_Screen[indices[k + 1]], tint, alpha);
-                Emit(mesh.Vertices[indices[k + 2]], m_Screen[indices[k + 2]], tint, alpha);
-                Emit(mesh.Vertices[indices[k + 2]], m_Screen[indices[k + 2]], tint, alpha);
+                Emit(vertices, indices[k]);
+                Emit(vertices, indices[k + 1]);
+                Emit(vertices, indices[k + 2]);
+                Emit(vertices, indices[k + 2]);
             }
         }
     }
 
-    void Emit(in UiVertex v, Vector2 screen, Color tint, float alpha)
+    void Emit(ReadOnlySpan<UiVertex> vertices, int index)
     {
-        Color c = v.Color * tint;
-        Raylib_cs.Color b = ToBytes(c with { A = v.Color.A * alpha });
-        AddVertex(screen.X, m_ScreenHeight - screen.Y, v.Uv.X, v.Uv.Y, b);
+        Vector2 uv = vertices[index].Uv, screen = m_Screen[index];
+        AddVertex(screen.X, m_ScreenHeight - screen.Y, uv.X, uv.Y, m_VertexColors[index]);
     }
 
     public void DrawText(Label label, TextInfo info, in UiItem item)

@@ -75,6 +75,51 @@ public sealed class CanvasTests : IDisposable
     }
 
     [Fact]
+    public void Canvases_DrawCameraOnesBeforeOverlays_EachByOrderThenAge_NestedOnesWithTheirRoot()
+    {
+        var camera = new TestCamera(new Vector3(0f, 0f, -5f));
+        Canvas Camera(string name, int order)
+        {
+            var so = new SceneObject(name);
+            so.AddComponent<RectTransform>();
+            Canvas c = so.AddComponent<Canvas>();
+            c.WorldCamera = camera;
+            c.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+            c.SortingOrder = order;
+            return c;
+        }
+        Canvas Nested(Canvas parent, string name, int order, bool overrides)
+        {
+            Canvas c = RectTransform.Create(name, parent.Transform).SceneObject.AddComponent<Canvas>();
+            c.SortingOrder = order;
+            c.OverrideSorting = overrides;
+            return c;
+        }
+        Canvas overlayLow = UiScene.Canvas("overlay low", -3);
+        Canvas cameraHigh = Camera("camera high", 50);
+        Canvas overlayHigh = UiScene.Canvas("overlay high", 7);
+        Canvas overlayTie = UiScene.Canvas("overlay tie", 7);
+        Canvas cameraLow = Camera("camera low", 1);
+        // Lifted out of the camera group's order, still drawn in the camera group.
+        Canvas liftedInCamera = Nested(cameraLow, "lifted in camera", 60, overrides: true);
+        // Drawn within its root's walk: its own order counts for nothing.
+        Canvas plainInOverlay = Nested(overlayLow, "plain in overlay", 100, overrides: false);
+        // Under a disabled canvas it is a root of its own.
+        Canvas disabled = UiScene.Canvas("disabled", 90);
+        Canvas orphan = Nested(disabled, "orphan", 5, overrides: false);
+        disabled.Enabled = false;
+        foreach (Canvas c in new[] { overlayLow, cameraHigh, overlayHigh, overlayTie, cameraLow, liftedInCamera, plainInOverlay, orphan })
+            UiScene.Box(c, c.SceneObject.Name + " box", 0f, 0f, 10f, 10f);
+
+        string[] drawn = UiSystem.Current!.CollectItems().Select(i => i.Graphic.SceneObject.Name).ToArray();
+        Assert.Equal(
+        [
+            "camera low box", "camera high box", "lifted in camera box",
+            "plain in overlay box", "overlay low box", "orphan box", "overlay high box", "overlay tie box",
+        ], drawn);
+    }
+
+    [Fact]
     public void CanvasGroups_MultiplyAlphaDownTheTree_UnlessOneIgnoresItsParents()
     {
         Canvas canvas = UiScene.Canvas("c");
