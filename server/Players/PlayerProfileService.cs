@@ -43,13 +43,11 @@ internal sealed class PlayerProfileService(IProfileStore store, PresenceSettings
         else if (request.CountryCode is not null && (countryCode = ProfileRules.CountryCode(request.CountryCode)) is null)
             result = UpdatePlayerProfileResp.Types.UpdatePlayerProfileResult.InvalidCountryCode;
 
-        if (result == UpdatePlayerProfileResp.Types.UpdatePlayerProfileResult.Success)
-        {
-            var changes = new ProfileChanges(displayName, avatarId, avatarUrl, countryCode, frameId, badgeIds);
-            if (!await store.UpdateAsync(userId, changes, clock.GetUtcNow().ToUnixTimeSeconds(), context.CancellationToken))
-                throw NoSuchUser(userId);
-        }
-        return new UpdatePlayerProfileResp { PlayerProfile = await OwnAsync(userId, context.CancellationToken), Result = result };
+        if (result != UpdatePlayerProfileResp.Types.UpdatePlayerProfileResult.Success)
+            return new UpdatePlayerProfileResp { PlayerProfile = await OwnAsync(userId, context.CancellationToken), Result = result };
+        var changes = new ProfileChanges(displayName, avatarId, avatarUrl, countryCode, frameId, badgeIds);
+        var updated = await store.UpdateAsync(userId, changes, clock.GetUtcNow().ToUnixTimeSeconds(), context.CancellationToken) ?? throw NoSuchUser(userId);
+        return new UpdatePlayerProfileResp { PlayerProfile = ToWire(updated, clock.GetUtcNow().ToUnixTimeMilliseconds()), Result = result };
     }
 
     public override async Task<UpdatePlayerProfileBadgeResp> DebugUpdateBadge(UpdatePlayerProfileBadgeReq request, ServerCallContext context)
