@@ -19,7 +19,8 @@ internal sealed class PlayerProfileService(IProfileStore store, PresenceSettings
     public override async Task<GetPlayerProfileResp> GetPlayerProfile(GetPlayerProfileReq request, ServerCallContext context)
     {
         string userId = Caller.From(context).RequireUser();
-        return new GetPlayerProfileResp { PlayerProfile = await OwnAsync(userId, context.CancellationToken) };
+        var profile = await store.GetAsync(userId, context.CancellationToken) ?? throw NoSuchUser(userId);
+        return new GetPlayerProfileResp { PlayerProfile = ToWire(profile, clock.GetUtcNow().ToUnixTimeMilliseconds()) };
     }
 
     public override Task<GetPlayerProfilesResp> GetPlayerProfiles(GetPlayerProfilesReq request, ServerCallContext context) =>
