@@ -56,7 +56,10 @@ internal static class DbCommands
 
     public static string? Text(this DbDataReader reader, int ordinal) => reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal);
 
-    public static long Number(this DbDataReader reader, int ordinal) => reader.IsDBNull(ordinal) ? 0 : Convert.ToInt64(reader.GetValue(ordinal), System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>An integer column as a long, 0 for null; read as a long where the column is one, without boxing it.</summary>
+    public static long Number(this DbDataReader reader, int ordinal) => reader.IsDBNull(ordinal) ? 0
+        : reader.GetFieldType(ordinal) == typeof(long) ? reader.GetInt64(ordinal)
+        : Convert.ToInt64(reader.GetValue(ordinal), System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>A command for one statement: a kept one, or a new one.</summary>
     private readonly struct Lease(DbCommand command, PreparedCommands? kept, string sql)
