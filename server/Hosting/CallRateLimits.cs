@@ -38,7 +38,17 @@ internal static class CallRateLimits
     private static async Task RetriedAsync(PartitionedRateLimiter<HttpContext> limiter, RateLimitLease refused, HttpContext context, RequestDelegate next)
     {
         refused.Dispose();
-        using var lease = await limiter.AcquireAsync(context, 1, context.RequestAborted);
+        RateLimitLease lease;
+        try
+        {
+            lease = await limiter.AcquireAsync(context, 1, context.RequestAborted);
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The client has gone: there is nobody left to answer.
+            return;
+        }
+        using var held = lease;
         if (lease.IsAcquired)
         {
             await next(context);
