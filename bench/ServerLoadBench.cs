@@ -17,7 +17,8 @@ namespace Bastionfray.Bench;
 /// errors per kind of call; then the reads and the writes of the mix each on their own, for the
 /// capacity of each, and the server's processor time per Echo, read and write against the floor's;
 /// and the mix once more with two server processes on that one PostgreSQL, half of the clients on
-/// each, for what a second process adds.
+/// each, for what a second process adds. BASTIONFRAY_BENCH_POSTGRES_ONLY=1 runs only the floor and
+/// the one PostgreSQL process.
 /// </summary>
 public sealed class ServerLoadBench : IBenchmark
 {
@@ -46,9 +47,11 @@ public sealed class ServerLoadBench : IBenchmark
 
     private static async Task RunAsync()
     {
+        bool postgresOnly = Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_POSTGRES_ONLY") == "1";
         await using var floor = await BenchServer.StartEchoReferenceAsync();
-        using (var folder = new BenchFolder())
+        if (!postgresOnly)
         {
+            using var folder = new BenchFolder();
             await using var server = await BenchServer.StartAsync(folder.Path, database: null);
             Console.WriteLine("SQLite (WAL), one server process");
             await MeasureAllAsync(floor, [server], postgres: false);
@@ -69,6 +72,8 @@ public sealed class ServerLoadBench : IBenchmark
             Console.WriteLine("PostgreSQL 127.0.0.1, one server process");
             await MeasureAllAsync(floor, [server], postgres: true);
         }
+        if (postgresOnly)
+            return;
         using (var first = new BenchFolder())
         using (var second = new BenchFolder())
         {

@@ -1,16 +1,17 @@
+using System.Security.Claims;
 using Grpc.Core;
+using Microsoft.AspNetCore.Http.Features.Authentication;
 
 namespace Bastionfray.Server.Core;
 
 /// <summary>Who makes a call, as the bearer token and its session say. Admin sessions have no user.</summary>
 internal sealed record Caller(string UserId, string SessionId, bool IsAdmin)
 {
-    private const string Key = "bastionfray.caller";
-
-    public void AttachTo(ServerCallContext context) => context.UserState[Key] = this;
+    /// <summary>Kept as the request's authentication feature, a place the request has of its own, so a call makes no dictionary for it.</summary>
+    public void AttachTo(ServerCallContext context) => context.GetHttpContext().Features.Set<IHttpAuthenticationFeature>(new Authentication(this));
 
     public static Caller? Of(ServerCallContext context) =>
-        context.UserState.TryGetValue(Key, out var value) ? value as Caller : null;
+        context.GetHttpContext().Features.Get<IHttpAuthenticationFeature>() is Authentication authentication ? authentication.Caller : null;
 
     /// <summary>The caller of a session method; the interceptor has already refused calls without one.</summary>
     public static Caller From(ServerCallContext context) =>
@@ -30,5 +31,12 @@ internal sealed record Caller(string UserId, string SessionId, bool IsAdmin)
         if (requestedUserId != UserId && !IsAdmin)
             throw new RpcException(new Status(StatusCode.PermissionDenied, $"{field} names another user: that needs an admin session"));
         return requestedUserId;
+    }
+
+    private sealed class Authentication(Caller caller) : IHttpAuthenticationFeature
+    {
+        public Caller Caller { get; } = caller;
+
+        public ClaimsPrincipal? User { get; set; }
     }
 }

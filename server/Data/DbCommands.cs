@@ -16,15 +16,25 @@ internal static class DbCommands
         return value is DBNull ? null : value;
     }
 
-    public static Task<List<T>> QueryAsync<T>(this DbConnection connection, string sql, DbTransaction? transaction, Func<DbDataReader, T> read, params (string Name, object? Value)[] parameters) =>
-        RunAsync(connection, sql, transaction, parameters, async command =>
+    /// <summary>The rows of a statement; like <see cref="RunAsync"/>, as one step of its own, the step every read takes.</summary>
+    public static async Task<List<T>> QueryAsync<T>(this DbConnection connection, string sql, DbTransaction? transaction, Func<DbDataReader, T> read, params (string Name, object? Value)[] parameters)
+    {
+        var lease = Lease.Of(connection, sql, transaction, parameters);
+        var rows = new List<T>();
+        try
         {
-            var rows = new List<T>();
-            await using var reader = await command.ExecuteReaderAsync();
+            await using var reader = await lease.Command.ExecuteReaderAsync();
             while (await reader.ReadAsync())
                 rows.Add(read(reader));
-            return rows;
-        });
+        }
+        catch
+        {
+            await lease.Command.DisposeAsync();
+            throw;
+        }
+        await lease.ReturnAsync();
+        return rows;
+    }
 
     /// <summary>Runs one statement on its command; a command whose statement failed is disposed, never kept.</summary>
     private static async Task<T> RunAsync<T>(DbConnection connection, string sql, DbTransaction? transaction, (string Name, object? Value)[] parameters, Func<DbCommand, Task<T>> run)
@@ -46,7 +56,10 @@ internal static class DbCommands
 
     public static string? Text(this DbDataReader reader, int ordinal) => reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal);
 
-    public static long Number(this DbDataReader reader, int ordinal) => reader.IsDBNull(ordinal) ? 0 : Convert.ToInt64(reader.GetValue(ordinal), System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>An integer column as a long, 0 for null; read as a long where the column is one, without boxing it.</summary>
+    public static long Number(this DbDataReader reader, int ordinal) => reader.IsDBNull(ordinal) ? 0
+        : reader.GetFieldType(ordinal) == typeof(long) ? reader.GetInt64(ordinal)
+        : Convert.ToInt64(reader.GetValue(ordinal), System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>A command for one statement: a kept one, or a new one.</summary>
     private readonly struct Lease(DbCommand command, PreparedCommands? kept, string sql)

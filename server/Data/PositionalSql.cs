@@ -15,7 +15,7 @@ internal sealed class PositionalSql
     /// <summary>Past this many texts further ones are translated each time, uncached.</summary>
     private const int MaxKept = 1024;
 
-    private static readonly ConcurrentDictionary<string, PositionalSql?> s_kept = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, PositionalSql?> s_kept = new(SqlTextComparer.Instance);
 
     private readonly string[] m_names;
 

@@ -65,7 +65,16 @@ internal sealed class PostgresDatabase : ServerDatabase
     /// transaction the batch is one transaction of its own: a failing statement skips the rest and
     /// undoes the ones before it, and the answer comes after the commit.
     /// </summary>
-    public override async Task<int[]> WriteStatementsAsync(IReadOnlyList<WriteStatement> statements, CancellationToken cancellationToken)
+    public override async Task<int[]> WriteStatementsAsync(IReadOnlyList<WriteStatement> statements, CancellationToken cancellationToken) =>
+        (await RunBatchAsync<bool>(statements, null, null, cancellationToken)).Changed;
+
+    /// <summary>The read goes last in the write's batch, so it sees the write and costs no round trip of its own.</summary>
+    public override Task<(int[] Changed, List<T> Rows)> WriteThenQueryAsync<T>(IReadOnlyList<WriteStatement> statements, WriteStatement query,
+        Func<DbDataReader, T> read, CancellationToken cancellationToken) =>
+        RunBatchAsync(statements, query, read, cancellationToken);
+
+    private async Task<(int[] Changed, List<T> Rows)> RunBatchAsync<T>(IReadOnlyList<WriteStatement> statements, WriteStatement? query,
+        Func<DbDataReader, T>? read, CancellationToken cancellationToken)
     {
         NpgsqlConnection connection;
         try
@@ -82,11 +91,12 @@ internal sealed class PostgresDatabase : ServerDatabase
             // connection that prepared them, which under multiplexing may not be the one they go out on.
             // Only the parameters are kept, with the connection, as plain values.
             var kept = PreparedCommands.Of(connection);
-            var held = new DbParameter[]?[statements.Count];
+            int count = statements.Count + (query is null ? 0 : 1);
+            var held = new DbParameter[]?[count];
             await using var batch = new NpgsqlBatch(connection);
-            for (int i = 0; i < statements.Count; i++)
+            for (int i = 0; i < count; i++)
             {
-                var statement = statements[i];
+                var statement = i < statements.Count ? statements[i] : query!;
                 var positional = PositionalSql.Of(statement.Sql, statement.Parameters);
                 var command = new NpgsqlBatchCommand(DbCommands.TextOf(statement.Sql, positional));
                 if (kept?.TakeParameters(command.CommandText) is { } parameters && DbCommands.Refill(parameters, statement.Parameters, positional))
@@ -101,12 +111,24 @@ internal sealed class PostgresDatabase : ServerDatabase
                 }
                 batch.BatchCommands.Add(command);
             }
-            await batch.ExecuteNonQueryAsync(cancellationToken);
+            var rows = new List<T>();
+            if (read is null)
+            {
+                await batch.ExecuteNonQueryAsync(cancellationToken);
+            }
+            else
+            {
+                // Statements without rows are passed over: the reader stands on the read's rows.
+                await using var reader = await batch.ExecuteReaderAsync(cancellationToken);
+                while (await reader.ReadAsync(cancellationToken))
+                    rows.Add(read(reader));
+            }
             var changed = new int[statements.Count];
-            for (int i = 0; i < changed.Length; i++)
+            for (int i = 0; i < count; i++)
             {
                 var command = batch.BatchCommands[i];
-                changed[i] = command.RecordsAffected;
+                if (i < changed.Length)
+                    changed[i] = command.RecordsAffected;
                 if (kept is not null && command.Parameters.Count > 0)
                 {
                     var parameters = held[i] ?? new DbParameter[command.Parameters.Count];
@@ -117,7 +139,7 @@ internal sealed class PostgresDatabase : ServerDatabase
                 }
             }
             await m_kept.ReturnAsync(connection, healthy: true);
-            return changed;
+            return (changed, rows);
         }
         catch (DbException e)
         {

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Bastionfray.Server.Data;
 
@@ -15,8 +16,8 @@ internal sealed class PreparedCommands
     public const int MaxCommands = 128;
 
     private static readonly ConditionalWeakTable<DbConnection, PreparedCommands> s_ofConnection = [];
-    private readonly Dictionary<string, DbCommand> m_commands = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, DbParameter[]> m_parameters = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, DbCommand> m_commands = new(SqlTextComparer.Instance);
+    private readonly Dictionary<string, DbParameter[]> m_parameters = new(SqlTextComparer.Instance);
 
     public static void Attach(DbConnection connection) => s_ofConnection.AddOrUpdate(connection, new PreparedCommands());
 
@@ -42,13 +43,17 @@ internal sealed class PreparedCommands
     /// <summary>Keeps the command for its text; false when it is not kept, and the caller disposes it.</summary>
     public bool Give(string sql, DbCommand command)
     {
-        if (m_commands.Count >= MaxCommands || m_commands.ContainsKey(sql))
+        if (m_commands.Count >= MaxCommands)
             return false;
         // No call's values stay behind in a kept command.
         foreach (DbParameter parameter in command.Parameters)
             parameter.Value = DBNull.Value;
         command.Transaction = null;
-        m_commands[sql] = command;
+        // One look-up for both the check and the keeping.
+        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(m_commands, sql, out bool held);
+        if (held)
+            return false;
+        slot = command;
         return true;
     }
 
@@ -61,10 +66,12 @@ internal sealed class PreparedCommands
     /// <summary>Keeps parameters for their text, holding none of the call's values; dropped past the cap or when the text has some.</summary>
     public void GiveParameters(string sql, DbParameter[] parameters)
     {
-        if (m_parameters.Count >= MaxCommands || m_parameters.ContainsKey(sql))
+        if (m_parameters.Count >= MaxCommands)
             return;
         foreach (var parameter in parameters)
             parameter.Value = DBNull.Value;
-        m_parameters[sql] = parameters;
+        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(m_parameters, sql, out bool held);
+        if (!held)
+            slot = parameters;
     }
 }

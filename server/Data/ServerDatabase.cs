@@ -101,6 +101,19 @@ internal abstract class ServerDatabase : IAsyncDisposable
             return changed;
         }, cancellationToken);
 
+    /// <summary>
+    /// A write as <see cref="WriteStatementsAsync"/>, then a read of what it left: the rows each
+    /// statement changed and the read's rows. A database may send the read with the write, inside its
+    /// transaction; otherwise the read comes after the commit.
+    /// </summary>
+    public virtual async Task<(int[] Changed, List<T> Rows)> WriteThenQueryAsync<T>(IReadOnlyList<WriteStatement> statements, WriteStatement query,
+        Func<DbDataReader, T> read, CancellationToken cancellationToken)
+    {
+        var changed = await WriteStatementsAsync(statements, cancellationToken);
+        var rows = await ReadAsync(connection => connection.QueryAsync(query.Sql, null, read, query.Parameters), cancellationToken);
+        return (changed, rows);
+    }
+
     protected Exception Translate(DbException e) => IsUniqueViolation(e)
         ? new StoreConflictException($"{Name}: {e.Message}", e)
         : new StoreUnavailableException($"{Name}: {e.Message}", e);

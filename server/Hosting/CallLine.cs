@@ -53,7 +53,7 @@ internal readonly struct CallLine(string method, StatusCode status, double durat
         written = 0;
         if (!System.Text.Unicode.Utf8.TryWrite(destination, CultureInfo.InvariantCulture, $"call {Method} {StatusNames.Of(Status)} {DurationMs:F1}ms user=", out int head))
             return false;
-        int user = Fingerprint.TryWrite(UserId, destination[head..]);
+        int user = Fingerprint.TryWriteKept(UserId, destination[head..]);
         if (user < 0)
             return false;
         written = head + user;

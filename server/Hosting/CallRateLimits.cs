@@ -3,7 +3,6 @@ using System.Threading.RateLimiting;
 using Bastionfray.Server.Core;
 using Grpc.Core;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.RateLimiting;
 
 namespace Bastionfray.Server.Hosting;
 
@@ -15,30 +14,63 @@ internal static class CallRateLimits
 {
     private enum Kind { Other, Login, Write }
 
-    public static void Add(IServiceCollection services) =>
-        services.AddRateLimiter(_ => { }).AddOptions<RateLimiterOptions>().Configure<TokenService, GameServerOptions>((limiter, tokens, options) =>
+    /// <summary>
+    /// Only logins and writes meet the limits. A call that gets its tokens goes straight on: a token
+    /// taken stays taken, so its lease holds nothing while the call runs and needs no step around it.
+    /// A call refused asks once more (nothing is queued, so the answer comes at once) before its refusal.
+    /// </summary>
+    public static void Use(WebApplication app)
+    {
+        var limiter = Limiter(app.Services.GetRequiredService<TokenService>(), app.Services.GetRequiredService<GameServerOptions>());
+        app.Lifetime.ApplicationStopped.Register(limiter.Dispose);
+        app.Use((context, next) =>
         {
-            limiter.GlobalLimiter = PartitionedRateLimiter.CreateChained(
-                PartitionedRateLimiter.Create<HttpContext, string>(context => KindOf(context) == Kind.Login
-                    ? Bucket("login " + Address(context), options.LoginsPerAddressPerMinute)
-                    : RateLimitPartition.GetNoLimiter("")),
-                PartitionedRateLimiter.Create<HttpContext, string>(context => KindOf(context) == Kind.Write && BearerAccount.Of(context, tokens, options.Clock) is { } user
-                    ? Bucket("account " + user, options.WritesPerAccountPerMinute)
-                    : RateLimitPartition.GetNoLimiter("")),
-                PartitionedRateLimiter.Create<HttpContext, string>(context => KindOf(context) == Kind.Write
-                    ? Bucket("write " + Address(context), options.WritesPerAddressPerMinute)
-                    : RateLimitPartition.GetNoLimiter("")));
-            limiter.OnRejected = (rejected, _) =>
-            {
-                var wait = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter) ? Math.Ceiling(retryAfter.TotalSeconds) : 1;
-                var what = KindOf(rejected.HttpContext) == Kind.Login ? "login calls from this address" : "write calls from this account or address";
-                return new ValueTask(GrpcRefusal.WriteAsync(rejected.HttpContext, StatusCode.ResourceExhausted,
-                    string.Create(CultureInfo.InvariantCulture, $"too many {what}; try again in {wait} s")));
-            };
+            if (KindOf(context) == Kind.Other)
+                return next(context);
+            var lease = limiter.AttemptAcquire(context);
+            if (!lease.IsAcquired)
+                return RetriedAsync(limiter, lease, context, next);
+            lease.Dispose();
+            return next(context);
         });
+    }
 
-    /// <summary>Only logins and writes pass through the limiter: the calls it never limits skip its lease and bookkeeping.</summary>
-    public static void Use(WebApplication app) => app.UseWhen(context => KindOf(context) != Kind.Other, limited => limited.UseRateLimiter());
+    private static async Task RetriedAsync(PartitionedRateLimiter<HttpContext> limiter, RateLimitLease refused, HttpContext context, RequestDelegate next)
+    {
+        refused.Dispose();
+        RateLimitLease lease;
+        try
+        {
+            lease = await limiter.AcquireAsync(context, 1, context.RequestAborted);
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The client has gone: there is nobody left to answer.
+            return;
+        }
+        using var held = lease;
+        if (lease.IsAcquired)
+        {
+            await next(context);
+            return;
+        }
+        var wait = lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter) ? Math.Ceiling(retryAfter.TotalSeconds) : 1;
+        var what = KindOf(context) == Kind.Login ? "login calls from this address" : "write calls from this account or address";
+        await GrpcRefusal.WriteAsync(context, StatusCode.ResourceExhausted,
+            string.Create(CultureInfo.InvariantCulture, $"too many {what}; try again in {wait} s"));
+    }
+
+    private static PartitionedRateLimiter<HttpContext> Limiter(TokenService tokens, GameServerOptions options) =>
+        PartitionedRateLimiter.CreateChained(
+            PartitionedRateLimiter.Create<HttpContext, string>(context => KindOf(context) == Kind.Login
+                ? Bucket("login " + Address(context), options.LoginsPerAddressPerMinute)
+                : RateLimitPartition.GetNoLimiter("")),
+            PartitionedRateLimiter.Create<HttpContext, string>(context => KindOf(context) == Kind.Write && BearerAccount.Of(context, tokens, options.Clock) is { } user
+                ? Bucket("account " + user, options.WritesPerAccountPerMinute)
+                : RateLimitPartition.GetNoLimiter("")),
+            PartitionedRateLimiter.Create<HttpContext, string>(context => KindOf(context) == Kind.Write
+                ? Bucket("write " + Address(context), options.WritesPerAddressPerMinute)
+                : RateLimitPartition.GetNoLimiter("")));
 
     private static RateLimitPartition<string> Bucket(string key, int perMinute) =>
         RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions

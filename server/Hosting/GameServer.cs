@@ -165,7 +165,6 @@ public sealed class GameServer : IAsyncDisposable
             }
             ServerComposition.AddFamilies(services);
             services.AddHealthChecks().AddCheck<DatabaseHealth>("database");
-            CallRateLimits.Add(services);
             services.AddGrpc(grpc =>
             {
                 grpc.MaxReceiveMessageSize = MaxMessageBytes;

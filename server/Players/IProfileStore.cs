@@ -20,8 +20,8 @@ internal interface IProfileStore
     /// <summary>One user's profile; null when the user does not exist or is disabled.</summary>
     Task<ProfileRecord?> GetAsync(string userId, CancellationToken cancellationToken);
 
-    /// <summary>Applies the changes in one write; false when there is no such user.</summary>
-    Task<bool> UpdateAsync(string userId, ProfileChanges changes, long nowUnix, CancellationToken cancellationToken);
+    /// <summary>Applies the changes in one write and answers the profile as it left it; null when there is no such user.</summary>
+    Task<ProfileRecord?> UpdateAsync(string userId, ProfileChanges changes, long nowUnix, CancellationToken cancellationToken);
 
     /// <summary>False when there is no such user.</summary>
     Task<bool> SetBadgeAsync(string userId, BadgeRecord badge, CancellationToken cancellationToken);

@@ -19,7 +19,8 @@ internal sealed class PlayerProfileService(IProfileStore store, PresenceSettings
     public override async Task<GetPlayerProfileResp> GetPlayerProfile(GetPlayerProfileReq request, ServerCallContext context)
     {
         string userId = Caller.From(context).RequireUser();
-        return new GetPlayerProfileResp { PlayerProfile = await OwnAsync(userId, context.CancellationToken) };
+        var profile = await store.GetAsync(userId, context.CancellationToken) ?? throw NoSuchUser(userId);
+        return new GetPlayerProfileResp { PlayerProfile = ToWire(profile, clock.GetUtcNow().ToUnixTimeMilliseconds()) };
     }
 
     public override Task<GetPlayerProfilesResp> GetPlayerProfiles(GetPlayerProfilesReq request, ServerCallContext context) =>
@@ -43,13 +44,11 @@ internal sealed class PlayerProfileService(IProfileStore store, PresenceSettings
         else if (request.CountryCode is not null && (countryCode = ProfileRules.CountryCode(request.CountryCode)) is null)
             result = UpdatePlayerProfileResp.Types.UpdatePlayerProfileResult.InvalidCountryCode;
 
-        if (result == UpdatePlayerProfileResp.Types.UpdatePlayerProfileResult.Success)
-        {
-            var changes = new ProfileChanges(displayName, avatarId, avatarUrl, countryCode, frameId, badgeIds);
-            if (!await store.UpdateAsync(userId, changes, clock.GetUtcNow().ToUnixTimeSeconds(), context.CancellationToken))
-                throw NoSuchUser(userId);
-        }
-        return new UpdatePlayerProfileResp { PlayerProfile = await OwnAsync(userId, context.CancellationToken), Result = result };
+        if (result != UpdatePlayerProfileResp.Types.UpdatePlayerProfileResult.Success)
+            return new UpdatePlayerProfileResp { PlayerProfile = await OwnAsync(userId, context.CancellationToken), Result = result };
+        var changes = new ProfileChanges(displayName, avatarId, avatarUrl, countryCode, frameId, badgeIds);
+        var updated = await store.UpdateAsync(userId, changes, clock.GetUtcNow().ToUnixTimeSeconds(), context.CancellationToken) ?? throw NoSuchUser(userId);
+        return new UpdatePlayerProfileResp { PlayerProfile = ToWire(updated, clock.GetUtcNow().ToUnixTimeMilliseconds()), Result = result };
     }
 
     public override async Task<UpdatePlayerProfileBadgeResp> DebugUpdateBadge(UpdatePlayerProfileBadgeReq request, ServerCallContext context)

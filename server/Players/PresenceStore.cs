@@ -28,7 +28,7 @@ internal sealed class PresenceStore(ServerDatabase database) : IPresenceStore, I
     public async Task<bool> PingAsync(string userId, string? installation, int status, IReadOnlyDictionary<string, string> metadata,
         long nowUnixMs, long leaseUntilUnixMs, CancellationToken cancellationToken)
     {
-        string metadataJson = JsonSerializer.Serialize(metadata, PlayersJson.Default.IReadOnlyDictionaryStringString);
+        string metadataJson = metadata.Count == 0 ? "{}" : JsonSerializer.Serialize(metadata, PlayersJson.Default.IReadOnlyDictionaryStringString);
         if (installation is null)
         {
             await database.WriteStatementsAsync([new WriteStatement("""

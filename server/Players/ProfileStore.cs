@@ -62,7 +62,7 @@ internal sealed class ProfileStore(ServerDatabase database) : IProfileStore, IUs
         return rows.Count > 0 ? rows[0] : null;
     }
 
-    public async Task<bool> UpdateAsync(string userId, ProfileChanges changes, long nowUnix, CancellationToken cancellationToken)
+    public async Task<ProfileRecord?> UpdateAsync(string userId, ProfileChanges changes, long nowUnix, CancellationToken cancellationToken)
     {
         var statements = new List<WriteStatement>(2)
         {
@@ -87,7 +87,8 @@ internal sealed class ProfileStore(ServerDatabase database) : IProfileStore, IUs
                 ON CONFLICT (user_id) DO UPDATE SET badge_ids = excluded.badge_ids
                 """, ("@id", userId), ("@badges", JsonSerializer.Serialize(badgeIds.ToList(), PlayersJson.Default.ListString))));
         }
-        return (await database.WriteStatementsAsync(statements, cancellationToken))[0] > 0;
+        var (changed, rows) = await database.WriteThenQueryAsync(statements, new WriteStatement(SelectOne, ("@id", userId)), Read, cancellationToken);
+        return changed[0] > 0 && rows.Count > 0 ? rows[0] : null;
     }
 
     public Task<bool> SetBadgeAsync(string userId, BadgeRecord badge, CancellationToken cancellationToken) =>

@@ -64,21 +64,36 @@ public sealed class OperatorTests : IDisposable
         Assert.DoesNotContain("   at ", run.Output + run.Error);
     }
 
-    [Fact]
-    public async Task AdminCommands_FindAUserByTheFingerprintTheLogsShow_AndRefuseAnUnknownOne()
+    /// <param name="standalone">The program's own log on its output, else a log the embedding code gives.</param>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task AdminCommands_FindAUserByTheFingerprintTheLogsShow_AndRefuseAnUnknownOne(bool standalone)
     {
-        string userId, fingerprint;
+        const string Call = "call /nakama.api.AccountService/GetAccount OK";
         var log = new CapturedLog();
-        await using (var server = await GameServer.StartAsync(new GameServerOptions { DataFolder = m_folder, ServerKey = TestServer.ServerKey, LogTo = log }, CancellationToken.None))
+        await using var embedded = standalone ? null : await GameServer.StartAsync(new GameServerOptions { DataFolder = m_folder, ServerKey = TestServer.ServerKey, LogTo = log }, CancellationToken.None);
+        var program = standalone ? await ServerProcess.StartAsync(m_folder, null, new Dictionary<string, object> { ["ServerKey"] = TestServer.ServerKey }) : null;
+        string userId;
+        IReadOnlyList<string> lines;
+        await using (program)
         {
-            using var channel = Grpc.Net.Client.GrpcChannel.ForAddress(server.Address);
+            using var channel = Grpc.Net.Client.GrpcChannel.ForAddress(program?.Address ?? embedded!.Address);
             var session = await new Nakama.Api.Nakama.NakamaClient(channel).AuthenticateDeviceAsync(
                 new Nakama.Api.AuthenticateDeviceRequest { Account = new Nakama.Api.AccountDevice { Id = "operator-device" } }, TestServer.ServerKeyHeaders, DateTime.UtcNow.AddSeconds(20));
             userId = session.UserId;
-            await new Nakama.Api.AccountService.AccountServiceClient(channel).GetAccountAsync(new Google.Protobuf.WellKnownTypes.Empty(), TestServer.Bearer(session.Token), DateTime.UtcNow.AddSeconds(20));
-            var line = log.Lines.Single(l => l.Contains("call /nakama.api.AccountService/GetAccount OK", StringComparison.Ordinal));
-            fingerprint = line[(line.IndexOf("user=", StringComparison.Ordinal) + "user=".Length)..].Trim();
+            for (int i = 0; i < 2; i++)
+                await new Nakama.Api.AccountService.AccountServiceClient(channel).GetAccountAsync(new Google.Protobuf.WellKnownTypes.Empty(), TestServer.Bearer(session.Token), DateTime.UtcNow.AddSeconds(20));
+            lines = program is null
+                ? log.Lines.Where(l => l.Contains(Call, StringComparison.Ordinal)).ToList()
+                : await program.LinesAsync(l => l.Contains(Call, StringComparison.Ordinal), 2, TimeSpan.FromSeconds(20));
         }
+        if (embedded is not null)
+            await embedded.StopAsync(CancellationToken.None);
+        var fingerprints = lines.Select(l => l[(l.IndexOf("user=", StringComparison.Ordinal) + "user=".Length)..].Trim()).Distinct().ToList();
+        // The same user shows the same fingerprint on each of its calls.
+        string fingerprint = Assert.Single(fingerprints);
+        Assert.Equal(2, lines.Count);
 
         var shown = await RunServerAsync(s_none, ["--data", m_folder, "admin", "user", fingerprint]);
         var expired = await RunServerAsync(s_none, ["--data", m_folder, "admin", "expire-sessions", fingerprint]);

@@ -21,6 +21,28 @@ public sealed class ServerProcess : IAsyncDisposable
         m_output = output;
     }
 
+    /// <summary>The lines of its output and standard error that match, once there are <paramref name="count"/> of them: its log writes them out in batches.</summary>
+    public async Task<IReadOnlyList<string>> LinesAsync(Func<string, bool> match, int count, TimeSpan bound)
+    {
+        var enough = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Check(object? sender, DataReceivedEventArgs e)
+        {
+            if (Output.Count(match) >= count)
+                enough.TrySetResult();
+        }
+        m_process.OutputDataReceived += Check;
+        try
+        {
+            Check(null, null!);
+            await enough.Task.WaitAsync(bound);
+            return Output.Where(match).ToList();
+        }
+        finally
+        {
+            m_process.OutputDataReceived -= Check;
+        }
+    }
+
     public string Address { get; }
 
     public IReadOnlyList<string> Output

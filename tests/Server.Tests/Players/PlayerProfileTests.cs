@@ -24,6 +24,7 @@ public sealed class PlayerProfileTests(PostgresFixture postgres) : IClassFixture
         var second = await profiles.UpdatePlayerProfileAsync(new UpdatePlayerProfileReq { FrameId = "gold" }, TestServer.Bearer(me.Token));
 
         Assert.Equal(Result.Success, first.Result);
+        Assert.Equal(("Archer", "DE", "", 2), (first.PlayerProfile.DisplayName, first.PlayerProfile.CountryCode, first.PlayerProfile.FrameId, first.PlayerProfile.BadgeIds.Count));
         Assert.Equal(Result.Success, second.Result);
         var own = (await profiles.GetPlayerProfileAsync(new GetPlayerProfileReq(), TestServer.Bearer(me.Token))).PlayerProfile;
         Assert.Equal((me.UserId, "Archer", "DE", "https://cdn.example/a.png", "gold"), (own.UserId, own.DisplayName, own.CountryCode, own.AvatarUrl, own.FrameId));
