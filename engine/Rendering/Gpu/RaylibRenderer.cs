@@ -298,19 +298,28 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
                 ClearTo(cam.BackgroundColor);
                 break;
             case CameraClearFlags.Skybox:
-                ClearTo(RenderSettings.SkyHorizonColor);
+                // The sky behind the scene and the ground below it write every pixel, so only the depth is cleared.
+                if (skyBehind) ClearDepth();
+                else ClearTo(RenderSettings.SkyHorizonColor);
                 Rlgl.DisableScissorTest();
                 if (skyBehind) pending = true;
                 else DrawSky(view, false);
                 break;
             case CameraClearFlags.Depth:
-                Rlgl.ColorMask(false, false, false, false);
-                Rlgl.ClearScreenBuffers();
-                Rlgl.ColorMask(true, true, true, true);
+                ClearDepth();
                 break;
         }
         Rlgl.DisableScissorTest();
         return pending;
+    }
+
+    static void ClearDepth()
+    {
+        long t = DriverClock.Start();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+        DriverClock.Stop(t);
     }
 
     static void ClearTo(Color c)
