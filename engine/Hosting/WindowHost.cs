@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Color = Bastionfray.Engine.Maths.Color;
 using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.Rendering.Gpu;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
@@ -104,7 +105,9 @@ public sealed class WindowHost : GameHost
             profiler?.StartFrame();
             long driver = DriverClock.Start();
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(ClearColor.ToRaylib());
+            // The renderer clears when it first draws on the screen, unless a camera covers it all.
+            if (World.GetSystem<RenderSystem>() is null) Raylib.ClearBackground(ClearColor.ToRaylib());
+            else ScreenClear.Request(ClearColor);
             DriverClock.Stop(driver);
             PassTimer.Counting = profiler is not null;
             PassTimer.Mark(PassTimer.Section.FrameStart);

@@ -119,6 +119,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         {
             Flush();
             Bind(null);
+            ScreenClear.Apply();
             Rlgl.Viewport(0, 0, m_ScreenW, m_ScreenH);
             Rlgl.SetMatrixProjection(savedProjection);
             Rlgl.SetMatrixModelView(savedModelView);
@@ -173,6 +174,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         if (vw <= 0 || vh <= 0) return;
 
         Bind(target);
+        if (target is null) ResolveScreenClear(cam.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox && Whole(vx, vy, vw, vh), true);
         Rlgl.Viewport(vx, vy, vw, vh);
         // With a depth buffer the sky is drawn behind the opaque scene, so only the pixels it shows are shaded.
         bool skyBehind = target is null || target.DepthType != GpuTarget.DepthKind.None;
@@ -271,6 +273,18 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     // ---- clearing -----------------------------------------------------------------------------
 
+    bool Whole(int x, int y, int w, int h) => x == 0 && y == 0 && w == m_ScreenW && h == m_ScreenH;
+
+    /// <summary>Before a camera's first draw on the screen: the window's clear is left out when
+    /// <paramref name="covers"/> (every pixel is written next), and done otherwise.</summary>
+    static void ResolveScreenClear(bool covers, bool depthCleared)
+    {
+        long t = DriverClock.Start();
+        if (covers) ScreenClear.Covered(depthCleared);
+        else ScreenClear.ApplyForDrawingOver();
+        DriverClock.Stop(t);
+    }
+
     /// <summary>Clears the viewport; true when the sky is left for <see cref="DrawSkyBehind"/>.</summary>
     bool Clear(Camera cam, in CameraView view, int x, int y, int w, int h, bool skyBehind)
     {
@@ -284,19 +298,28 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
                 ClearTo(cam.BackgroundColor);
                 break;
             case CameraClearFlags.Skybox:
-                ClearTo(RenderSettings.SkyHorizonColor);
+                // The sky behind the scene and the ground below it write every pixel, so only the depth is cleared.
+                if (skyBehind) ClearDepth();
+                else ClearTo(RenderSettings.SkyHorizonColor);
                 Rlgl.DisableScissorTest();
                 if (skyBehind) pending = true;
                 else DrawSky(view, false);
                 break;
             case CameraClearFlags.Depth:
-                Rlgl.ColorMask(false, false, false, false);
-                Rlgl.ClearScreenBuffers();
-                Rlgl.ColorMask(true, true, true, true);
+                ClearDepth();
                 break;
         }
         Rlgl.DisableScissorTest();
         return pending;
+    }
+
+    static void ClearDepth()
+    {
+        long t = DriverClock.Start();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+        DriverClock.Stop(t);
     }
 
     static void ClearTo(Color c)
@@ -819,6 +842,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         {
             // Nothing to post-process: the frame is copied to the screen without a shader.
             Bind(null);
+            ResolveScreenClear(Whole(vp.X, vp.Y, vp.W, vp.H), false);
             long t = DriverClock.Start();
             Rlgl.BindFramebuffer(GlReadFramebuffer, m_Frame!.Framebuffer);
             Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
@@ -841,6 +865,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             Rlgl.Viewport(0, 0, tw, th);
             (FullScreenPassFeature pass, GpuProgram p) = passes[i];
             Material m = pass.PassMaterial!;
+            if (last) ResolveScreenClear(Whole(vp.X, vp.Y, vp.W, vp.H) && m.Shader.Source is { Blend: BlendMode.Opaque, Discards: false }, false);
             ApplyState(m.Shader.Source, zTest: false);
             Rlgl.DisableBackfaceCulling();
             SetScreenMatrices();

@@ -661,6 +661,76 @@ public sealed class WindowRenderingTests
         Assert.Equal(plainCorner, markedCorner);
     }
 
+    sealed class ShrinkThenShoot : Behaviour
+    {
+        public Camera? Camera;
+        public RectF Rect;
+        public CameraClearFlags Clear;
+        public string Shot = "";
+        int m_Frames;
+        protected override void Update()
+        {
+            m_Frames++;
+            if (m_Frames == 4) (Camera!.Rect, Camera.ClearFlags) = (Rect, Clear);
+            if (m_Frames == 6) Screenshots.Request(Shot);
+        }
+    }
+
+    public static TheoryData<bool, CameraClearFlags, bool, bool> WindowClearCases => new()
+    {
+        // outlined (the frame copied to the screen), the camera's clear, half the screen, the right side shows the window's clear
+        { false, CameraClearFlags.SolidColor, true, true },
+        { true, CameraClearFlags.SolidColor, true, true },
+        { false, CameraClearFlags.Depth, false, true },
+        { false, CameraClearFlags.SolidColor, false, false },
+        { true, CameraClearFlags.SolidColor, false, false },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(WindowClearCases))]
+    public void The_window_is_cleared_wherever_the_screen_camera_leaves_pixels_unwritten_after_frames_that_covered_it_all(bool outlined, CameraClearFlags clear, bool half, bool windowClearShows)
+    {
+        Skip.If(TestDisplay.Problem is not null, TestDisplay.Problem + " (install Xvfb, or run under a desktop session, to include this one)");
+        string dir = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
+        string shot = Path.Combine(dir, "shot.png");
+        Color background = Color.FromBytes(40, 90, 200);
+        Scenes.Register("window-clear-test", () =>
+        {
+            var cam = new SceneObject("Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(0, 0, -10);
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = background;
+            var so = new SceneObject("Box");
+            so.AddComponent<MeshFilter>().SharedMesh = Meshes.Box(1f);
+            MeshRenderer box = so.AddComponent<MeshRenderer>();
+            box.SharedMaterial = new Material(BuiltinShaders.Unlit) { Color = Color.Red };
+            var config = new RenderConfig("Window clear");
+            if (outlined)
+            {
+                box.RenderingLayerMask |= 256;
+                config.Features.Add(new MaskCompositeFeature("Outline", new Material(BuiltinShaders.OutlineComposite)) { RenderingLayerMask = 256 });
+            }
+            RenderPipeline.Current = config;
+            ShrinkThenShoot probe = new SceneObject("Probe").AddComponent<ShrinkThenShoot>();
+            probe.Camera = cam;
+            probe.Shot = shot;
+            // The first frames cover the whole screen in the background colour.
+            probe.Rect = half ? new RectF(0, 0, 0.5f, 1) : new RectF(0, 0, 1, 1);
+            probe.Clear = clear;
+        });
+        using (var host = new WindowHost(new HostOptions { DataDir = Path.Combine(dir, "data"), Frames = 8, WindowWidth = 200, WindowHeight = 300 }))
+        {
+            host.Start("window-clear-test");
+            host.Run();
+        }
+        Color[] row = Row(shot, 40, out _);
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+
+        Color right = row[190], left = row[10];
+        Assert.Equal(windowClearShows ? WindowHost.ClearColor : background, right);
+        Assert.Equal(clear == CameraClearFlags.SolidColor ? background : WindowHost.ClearColor, left);
+    }
+
     /// <summary>One row of a screenshot (top-down rows) and its top-left pixel.</summary>
     static Color[] Row(string png, int y, out Color corner)
     {
