@@ -25,7 +25,10 @@ public sealed class MatchSceneTests : IDisposable
         Assert.NotEqual(0f, EnvironmentManager.Instance!.windDirection.Length());
         var phases = new List<(int Team, Phase Phase)>();
         turns.OnTurnChanged += (team, _, phase) => phases.Add((team, phase));
-        Assert.True(m_Game.Host.RunUntil(() => turns.CurrentTurnNumber == 3, 6000), "the turns did not go round");
+        // The player's turn runs out, the opponent may take its whole turn to fire, and a shot that
+        // reports nothing is ended by the watchdog: the longest way round the match's own timers allow.
+        float longest = 2 * turns.turnDurationSeconds + turns.shotInFlightWatchdogSeconds + 10f;
+        Assert.True(m_Game.Host.RunUntil(() => turns.CurrentTurnNumber == 3, (int)MathF.Ceiling(longest / m_Game.Host.FrameDelta)), "the turns did not go round");
         Assert.Contains((1, Phase.ShotInFlight), phases);
         Assert.Contains((0, Phase.Resolving), phases);
         Assert.DoesNotContain((0, Phase.ShotInFlight), phases);
