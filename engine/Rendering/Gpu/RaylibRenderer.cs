@@ -313,7 +313,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         return pending;
     }
 
-    static void ClearDepth()
+    internal static void ClearDepth()
     {
         long t = DriverClock.Start();
         Rlgl.ColorMask(false, false, false, false);
@@ -322,7 +322,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         DriverClock.Stop(t);
     }
 
-    static void ClearTo(Color c)
+    internal static void ClearTo(Color c)
     {
         long t = DriverClock.Start();
         Rlgl.ClearColor(c.R8, c.G8, c.B8, c.A8);

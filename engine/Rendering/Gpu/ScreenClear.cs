@@ -30,8 +30,7 @@ internal static class ScreenClear
         Rlgl.DisableScissorTest();
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.EnableDepthMask();
-        Rlgl.ClearColor(s_Color.R8, s_Color.G8, s_Color.B8, s_Color.A8);
-        Rlgl.ClearScreenBuffers();
+        RaylibRenderer.ClearTo(s_Color);
     }
 
     /// <summary>The asked clear is not needed: every pixel's colour is about to be written; with
@@ -55,8 +54,6 @@ internal static class ScreenClear
         s_DepthLeftOver = false;
         Rlgl.DisableScissorTest();
         Rlgl.EnableDepthMask();
-        Rlgl.ColorMask(false, false, false, false);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.ColorMask(true, true, true, true);
+        RaylibRenderer.ClearDepth();
     }
 }
