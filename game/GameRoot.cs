@@ -27,6 +27,7 @@ public static class GameRoot
         indicator.AddComponent<SavingIndicator>();
         indicator.AddComponent<SavingIndicatorView>();
         var notifications = new SceneObject("NotificationHandler", root.Transform).AddComponent<NotificationHandler>();
+        notifications.SceneObject.AddComponent<IOSPushPermissionRequester>();
         root.World.Services.Set<ILoadingState>(loading);
         root.World.Services.Set<IApplicationPauses>(notifications);
         GameWiring.AddTouchInput(root);

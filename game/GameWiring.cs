@@ -117,7 +117,7 @@ internal static class GameWiring
 #if DEBUG
         Screens.Menu.ScriptedMatchStart.AttachWhenAsked(root.SceneObject);
         Gifts.ScriptedGiftClaim.AttachWhenAsked(root.SceneObject);
-        Debug.DebugUI.Attach(parent);
+        Debug.DebugUI.Attach(parent, Debug.DebugUI.IsAsked);
         Debug.CloudSaveQa.CloudSaveTestPanel.Bootstrap(parent);
         SeasonPass.ScriptedSeasonPass.AttachWhenAsked(root.SceneObject);
 #endif

@@ -1,35 +1,38 @@
 #if DEBUG
+using System.Globalization;
+using Bastionfray.Engine.Cameras;
 using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.Storage;
-using Bastionfray.Game.Battle.Combat.Spells;
-using Bastionfray.Game.Battle.Combat.Units;
-using Bastionfray.Game.Battle.Match.Castle;
-using Bastionfray.Game.Battle.Presentation.Haptics;
-using Bastionfray.Game.Battle.Presentation.Video;
-using Bastionfray.Game.Core.Localization;
-using Bastionfray.Game.Core.Ports.Options;
-using Bastionfray.Game.Core.RemoteConfig;
-using Bastionfray.Game.Core.Rewards;
-using Bastionfray.Game.Meta.Progression.Inventory;
-using Bastionfray.Game.Meta.Shop.Purchases;
+using Bastionfray.Engine.UI.Controls;
+using Bastionfray.Engine.UI.Events;
+using Bastionfray.Engine.UI.Graphics;
+using Bastionfray.Engine.UI.Text;
+using Bastionfray.Game.Battle.Combat.Render;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Core.Balancing;
-using Bastionfray.Game.Core.Events;
-using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Performance;
+using Bastionfray.Game.Core.RemoteConfig;
+using Bastionfray.Game.Core.Utilities;
 using Bastionfray.Game.Meta.Progression.League;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Game.Meta.Startup;
-using Bastionfray.Game.Screens.Tutorial;
+using Bastionfray.Game.Meta.Startup.Loading;
+using Color = Bastionfray.Engine.Maths.Color;
 
 namespace Bastionfray.Game.Debug;
 
 /// <summary>
-/// The in-match cheat panel. It is switched off in this version: whenever its object becomes active it
-/// deactivates it again, so none of its controls can be reached. They keep the panel's behaviour for
-/// when it is switched back on.
+/// The in-game cheat panel: progression, currencies, match situations, render and language test modes,
+/// haptic patterns and live read-outs. In normal play it switches itself off (whenever its object becomes
+/// active it deactivates it again); a debug run started with <see cref="Variable"/>=1 keeps it, with a
+/// button that opens it over the game.
 /// </summary>
-public sealed class DebugUI : Behaviour
+public sealed partial class DebugUI : Behaviour
 {
     [Needs] readonly ServiceRef<RemoteConfigValues> m_RemoteConfig = default;
     [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
@@ -37,43 +40,166 @@ public sealed class DebugUI : Behaviour
     [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
     [Needs] readonly ServiceRef<IAPManager> m_IAPManager = default;
     [Needs] readonly ServiceRef<DeveloperSwitches> m_DeveloperSwitches = default;
+    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
     [Needs] readonly ServiceRef<ModeManager> m_ModeManager = default;
-    [Needs] readonly ServiceRef<PlayerInventory> m_PlayerInventory = default;
     [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
-    [Needs] readonly ServiceRef<TutorialManager> m_TutorialManager = default;
-    [Needs] readonly ServiceRef<VideoController> m_VideoController = default;
-    [Needs] readonly ServiceRef<SeasonPass.BattlePassManager> m_BattlePassManager = default;
     [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
-    [Needs] readonly WorldState<HapticFeedbackManager> m_Haptics = default;
-    [Needs] readonly ServiceRef<IGameOptions> m_GameOptions = default;
-    [Needs] readonly ServiceRef<InputHandler> m_InputHandler = default;
 
     public const string ObjectName = "DebugUI";
+    public const string Variable = "BASTIONFRAY_CHEAT_PANEL";
     public const int DebugResourceStep = 1000;
     public const string LightweightShaderKeyword = "_CASTLE_LIGHTWEIGHT";
-    const int UltimateTutorial = 9;
-    const string SmallGemPack = "bastionfray.gems.tiny";
 
+    // The panel and its read-outs; the layout builds them the first time the panel really starts.
     public SceneObject? DebugUIElements;
+    public Label? lightweightShaderText, m_currentPlaytime, m_adsWatched, m_playedMatches, m_ShadowTrophies, m_AIInfo, NakamaID, CurrentLanguage, m_Seed,
+        HeroLevelText, SpellLevelText, DamageText, SmallGemPrice, SmallGemSize, WinRatio, RemoteConfig;
+    public InputField? LevelInput, TrophiesInput;
+    public Button? alphaPreview;
+    public Color ActivButton = new(0f, 1f, 0f, 1f);
+    public Color InactivButton = new(1f, 0f, 0f, 1f);
+    [NoClone] public RenderConfig? rendererData;
+    [NoClone] public List<RenderConfig> additionalRendererData = new();
+
+    [NoClone] Camera? cameraData;
+    [NoClone] readonly List<RenderFeature> outlineFeatures = new();
     bool isOpen;
+    bool staysActive;
+    bool started;
     public int LevelSkip, TrophiesSkip, HeroLevelSkip, SpellLevelSkip;
     bool isFrozen;
     readonly float damageValueStep = 0.1f;
     float damageValue = 1f;
+    [NoClone] Action<string>? m_onLevelInput, m_onTrophiesInput;
 
     public bool IsOpen => isOpen;
     public float DamageValue => damageValue;
+    public IReadOnlyList<RenderFeature> OutlineFeatures => outlineFeatures;
 
-    /// <summary>Puts the (inactive) panel into the scene, where the debugger page's "Toggle UI" looks for it.</summary>
-    public static DebugUI Attach(Transform parent) => new SceneObject(ObjectName, parent).AddComponent<DebugUI>();
+    /// <summary>True in a debug run asked to keep the panel (<see cref="Variable"/>=1).</summary>
+    public static bool IsAsked => Environment.GetEnvironmentVariable(Variable) == "1";
 
-    protected override void OnEnable() => SceneObject.SetActive(false);
+    /// <summary>Puts the panel into the scene, where the debugger page's "Toggle UI" looks for it: switched off
+    /// unless <paramref name="stayActive"/>, then active with its opening button.</summary>
+    public static DebugUI Attach(Transform parent, bool stayActive = false)
+    {
+        var so = new SceneObject(ObjectName, parent);
+        so.SetActive(false);
+        DebugUI panel = so.AddComponent<DebugUI>();
+        panel.staysActive = stayActive;
+        so.SetActive(true);
+        return panel;
+    }
+
+    protected override void OnEnable()
+    {
+        if (!staysActive) SceneObject.SetActive(false);
+    }
+
+    protected override void Start()
+    {
+        if (DebugUIElements is null) DebugUITemplate.Build(this);
+        if (staysActive) Log.Info("Cheat panel kept (" + Variable + "=1): its DEBUG button opens it.");
+        // A developer tool: its buttons answer through the tutorials' and the popups' input locks too.
+        EventSystem.Current.InputLock.AlwaysAllowed.Add(SceneObject);
+        started = true;
+        cameraData = Camera.Main;
+        CollectOutlineFeatures();
+        if (m_LoadingManager.Value?.IsLoadingComplete == true) RefreshLevelInputs();
+        UpdateDebugText();
+        m_onLevelInput ??= OnLevelInputChanged;
+        m_onTrophiesInput ??= OnTrophiesInputChanged;
+        LevelInput?.OnValueChanged.AddListener(m_onLevelInput);
+        TrophiesInput?.OnValueChanged.AddListener(m_onTrophiesInput);
+        UpdateCurrentLanguageText();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (started) EventSystem.Current.InputLock.AlwaysAllowed.Remove(SceneObject);
+        if (m_onLevelInput is not null) LevelInput?.OnValueChanged.RemoveListener(m_onLevelInput);
+        if (m_onTrophiesInput is not null) TrophiesInput?.OnValueChanged.RemoveListener(m_onTrophiesInput);
+    }
+
+    // The outline passes of the configuration in use and of every pipeline the render settings switch to.
+    void CollectOutlineFeatures()
+    {
+        rendererData ??= RenderPipeline.Current;
+        if (additionalRendererData.Count == 0)
+            foreach (RenderPipelineAsset asset in GameRenderSettings.Current.LoadedPipelines)
+                if (asset.Config is { } config && !ReferenceEquals(config, rendererData)) additionalRendererData.Add(config);
+        foreach (RenderConfig config in (RenderConfig[])[rendererData, .. additionalRendererData])
+            foreach (RenderFeature feature in config.Features)
+                if (feature is MaskCompositeFeature { Name: CharacterOutlineRendererFeature.PassName } && !outlineFeatures.Contains(feature))
+                    outlineFeatures.Add(feature);
+    }
+
+    static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    protected override void Update()
+    {
+        ProgressManager? progress = DebugProgression.Progress;
+        if (m_Seed is not null && m_BalancingDataHandler.Value is { IsLoaded: true } balancing && m_ModeManager.Value is not null && progress is not null)
+            m_Seed.Text = "Multi:" + balancing.GetCurrentDamageMultiplier().ToString("0.00", CultureInfo.InvariantCulture);
+        if (!isOpen) return;
+        UpdateLightweightText();
+        UpdateCurrentLanguageText();
+        if (progress is not null)
+        {
+            Set(m_currentPlaytime, OWKUtils.ConvertSecToFormat(progress.GetTotalAppTime(), 2, OWKUtils.MaxTimeTag.Days));
+            Set(m_adsWatched, "Ads:" + Number(progress.GetWatchedAdAmount()));
+            Set(m_playedMatches, "Matches:" + Number(progress.GetPlayedMatches()));
+            Set(m_ShadowTrophies, "ShadowTs: " + Number(ShadowTrophySystem.GetShadowTrophies()));
+            Set(WinRatio, "Win-Ratio: " + (progress.GetWinRatio() * 100f).ToString("0.0", CultureInfo.InvariantCulture) + "%");
+        }
+        if (m_TurnManager.Value is { } turns && turns.GetAIBehaviorForTeam(1) is { } ai) Set(m_AIInfo, ai.GetType().Name);
+        if (alphaPreview?.TargetGraphic is Graphic graphic)
+            graphic.Color = m_DeveloperSwitches.Value is { AlphaPreview: true } ? ActivButton : InactivButton;
+        if (m_RemoteConfig.Value is { } config) Set(RemoteConfig, "BuildingFeatureActiv: " + (config.IsBuildingFeatureActiv() ? "True" : "False"));
+    }
+
+    static void Set(Label? label, string text)
+    {
+        if (label is not null && label.Text != text) label.Text = text;
+    }
+
+    /// <summary>Writes a field's text when it differs, without raising its change event.</summary>
+    static void SetInputTextWithoutNotify(InputField? field, string text)
+    {
+        if (field is not null && field.Text != text) field.SetTextWithoutNotify(text);
+    }
+
+    public void UpdateDebugText()
+    {
+        SetInputTextWithoutNotify(LevelInput, Number(LevelSkip));
+        SetInputTextWithoutNotify(TrophiesInput, Number(TrophiesSkip));
+        Set(HeroLevelText, Number(HeroLevelSkip));
+        Set(SpellLevelText, Number(SpellLevelSkip));
+        Set(DamageText, damageValue.ToString(CultureInfo.InvariantCulture));
+        if (NakamaID is not null && m_CloudSaveManager.Value is not null) Set(NakamaID, "Env:" + (CloudSaveManager.IsProductionDatabase ? "Prod" : "Dev"));
+    }
+
+    public void UpdateCurrentLanguageText()
+    {
+        string language = LocaHelper.IsDebugLongestLanguageActive() ? "MAX"
+            : m_GameDataManager.Value?.OptionsSetting is { } options ? LocaHelper.GetLocalizationLanguageName(options.Language)
+            : "";
+        Set(CurrentLanguage, language);
+    }
+
+    void UpdateLightweightText() =>
+        Set(lightweightShaderText, GameRenderSettings.Current.IsGlobalKeywordEnabled(LightweightShaderKeyword) ? "Lightweight: ON" : "Lightweight: OFF");
 
     public void OpenDebugUI()
     {
         isOpen = !isOpen;
         DebugUIElements?.SetActive(isOpen);
-        if (isOpen) RefreshLevelInputs();
+        if (isOpen)
+        {
+            RefreshLevelInputs();
+            UpdateLightweightText();
+        }
+        InitTestIAP();
     }
 
     public void RefreshLevelInputs()
@@ -83,130 +209,35 @@ public sealed class DebugUI : Behaviour
         TrophiesSkip = progress.GetVictoryPoints();
         HeroLevelSkip = Math.Max(0, DebugProgression.FirstHeroLevel(progress, LevelSkip));
         SpellLevelSkip = Math.Max(0, DebugProgression.FirstSpellLevel(progress, LevelSkip));
+        UpdateDebugText();
     }
 
-    public void DeleteCloudSave()
+    // ---- render, language and remote configuration test modes -----------------------------------
+
+    public void ToggleOutline()
     {
-        DebugUIElements?.SetActive(false);
-        isOpen = false;
-        if (CloudSaveManager.IsProductionDatabase)
+        if (outlineFeatures.Count == 0)
         {
-            Log.Warning(DevozoCustomDebugger.ProductionRefusal);
+            Log.Warning("DebugUI: no CharacterOutlineRendererFeature found in the configured renderer data.");
             return;
         }
-        m_GameDataManager.Value?.ResetFullSaveFromDebugUI();
+        bool active = !outlineFeatures[0].IsActive;
+        foreach (RenderFeature feature in outlineFeatures) feature.IsActive = active;
     }
 
-    public void AddCoins() => DebugProgression.ChangeResource(InventoryItemType.Coins, DebugResourceStep);
-    public void AddBuildMats() => DebugProgression.ChangeResource(InventoryItemType.BuildMaterials, DebugResourceStep);
-    public void AddGems() => DebugProgression.ChangeResource(InventoryItemType.Gems, DebugResourceStep);
-    public void RemoveCoins() => DebugProgression.ChangeResource(InventoryItemType.Coins, -DebugResourceStep);
-    public void RemoveBuildMats() => DebugProgression.ChangeResource(InventoryItemType.BuildMaterials, -DebugResourceStep);
-    public void RemoveGems() => DebugProgression.ChangeResource(InventoryItemType.Gems, -DebugResourceStep);
-    public void AddWildCards() => DebugProgression.ChangeResource(InventoryItemType.WildCards, 5);
-    public void AddBattlePassTokens() => SeasonPass.BattlePassManager.AddBattlePassTokenDebug(m_BattlePassManager.Value, -1);
-
-    public void ResetCastleSave()
+    public void ToggleLightweightShader()
     {
-        if (DebugProgression.Progress is not { } progress) return;
-        progress.ResetCastleSave();
-        m_ModeManager.Value?.SpawnPlayerView();
+        if (PerformanceModeSettings.IsLocked) return;
+        IRenderSettings settings = GameRenderSettings.Current;
+        settings.SetGlobalKeyword(LightweightShaderKeyword, !settings.IsGlobalKeywordEnabled(LightweightShaderKeyword));
+        UpdateLightweightText();
     }
 
-    public void ResetShadowTrohies() => ShadowTrophySystem.DEBUG_resetShadowTrophies();
-
-    public void WinMatch()
+    /// <summary>The main camera's post-processing (its render features) on or off.</summary>
+    public void TestAACamera()
     {
-        OpenDebugUI();
-        OWKEventManager.TriggerEventWithID(EventName.HerosDestroyed, 1);
+        if (cameraData is { IsAlive: true } camera) camera.ApplyRenderFeatures = !camera.ApplyRenderFeatures;
     }
-
-    public void LoseMatch()
-    {
-        OpenDebugUI();
-        OWKEventManager.TriggerEventWithID(EventName.HerosDestroyed, 0);
-    }
-
-    public void CrashlogTest() => throw new InvalidOperationException("Test");
-
-    public void IncreaseLevelSkip() => ApplyArenaLevel(LevelSkip + 1);
-
-    public void DecreaseLevelSkip() => ApplyArenaLevel(LevelSkip - 1);
-
-    public void ApplyArenaLevel(int level)
-    {
-        if (DebugProgression.Progress is null) return;
-        LevelSkip = DebugProgression.ClampArena(level);
-        TrophiesSkip = DebugProgression.TrophiesForArena(LevelSkip);
-        ApplyProgression();
-    }
-
-    public void ApplyTrophies(int trophies)
-    {
-        if (DebugProgression.Progress is null) return;
-        TrophiesSkip = DebugProgression.ClampTrophies(trophies);
-        LevelSkip = DebugProgression.GetArenaForTrophies(TrophiesSkip);
-        ApplyProgression();
-    }
-
-    void ApplyProgression()
-    {
-        if (DebugProgression.Progress is not { } progress) return;
-        if (DebugProgression.ApplyProgression(progress, LevelSkip, TrophiesSkip) is var (hero, spell))
-        {
-            HeroLevelSkip = hero;
-            SpellLevelSkip = spell;
-        }
-        RefreshLevelInputs();
-        DebugProgression.UpdateMenu();
-    }
-
-    public void IncreaseHeroLevelSkip() => SetHeroLevels(Math.Min(HeroLevelSkip + 1, m_BalancingDataHandler.Required.GetHeroUpgradeMaxLevel()));
-
-    public void DecreaseHeroLevelSkip() => SetHeroLevels(Math.Max(HeroLevelSkip - 1, 1));
-
-    public void IncreaseSpellLevelSkip() => SetSpellLevels(Math.Min(SpellLevelSkip + 1, m_BalancingDataHandler.Required.GetSpellUpgradeMaxLevel()));
-
-    public void DecreaseSpellLevelSkip() => SetSpellLevels(Math.Max(SpellLevelSkip - 1, 1));
-
-    void SetHeroLevels(int level)
-    {
-        HeroLevelSkip = level;
-        if (DebugProgression.Progress is { } progress) DebugProgression.SetHeroLevels(progress, level);
-    }
-
-    void SetSpellLevels(int level)
-    {
-        SpellLevelSkip = level;
-        if (DebugProgression.Progress is { } progress) DebugProgression.SetSpellLevels(progress, level);
-    }
-
-    public void SkipIntroMatches() => DebugProgression.SkipTutorials(11);
-
-    public void ResetUltimateTutorial()
-    {
-        if (m_TutorialManager.Value is not { } tutorials) return;
-        tutorials.UndoTutorial(UltimateTutorial);
-        tutorials.CheckStartupTutorial();
-    }
-
-    public void EnableUnlimitedSpellCasts()
-    {
-        if (m_ModeManager.Value is null || m_CastleSpawnManager.Value is not { } spawner) return;
-        spawner.GetCastleContainerObject(0)?.GetComponent<SpellSystem>()?.SetUnlimitedSpellCasts(true);
-    }
-
-    public void ToggleFreezeAllSlots()
-    {
-        isFrozen = !isFrozen;
-        if (m_TurnManager.Value is not { } turns) return;
-        for (int team = 0; team < 2; team++)
-            for (int layer = 0; layer <= 2; layer++)
-                for (var slot = CastleSlotPosition.LeftFront; slot <= CastleSlotPosition.RightBack; slot++)
-                    turns.SetSlotState(team, slot, layer, SlotEffect.Freezed, isFrozen);
-    }
-
-    public void ClickOnCloudSave() => m_CloudSaveManager.Value?.UpdateSave();
 
     public void ChangeTestFeature()
     {
@@ -218,7 +249,11 @@ public sealed class DebugUI : Behaviour
         if (m_RemoteConfig.Value is { } config) config.SwitchBuildingFeature(!config.IsBuildingFeatureActiv());
     }
 
-    public void ToggleDebugLocalization() => LocaHelper.ToggleDebugLongestLanguage();
+    public void ToggleDebugLocalization()
+    {
+        LocaHelper.ToggleDebugLongestLanguage();
+        UpdateCurrentLanguageText();
+    }
 
     /// <summary>The next listed language after the current one, the first after the last.</summary>
     public void CycleLanguage()
@@ -227,63 +262,20 @@ public sealed class DebugUI : Behaviour
         int at = languages.IndexOf(options.Language);
         options.Language = languages[at < 0 || at == languages.Count - 1 ? 0 : at + 1];
         LocaHelper.ApplyLanguage(options.Language);
+        UpdateCurrentLanguageText();
     }
 
-    public void GiveLootbox()
+    // ---- the test purchase of the smallest gem pack --------------------------------------------
+
+    const string SmallGemPack = "bastionfray.gems.tiny";
+
+    public void InitTestIAP()
     {
-        OpenDebugUI();
-        m_PlayerInventory.Value?.OnChestOpen((LootboxType)Random.Shared.Next(1, 4), TriggerContext.Chest);
+        m_IAPManager.Value?.SetPrice(SmallGemPack, SmallGemPrice, 1f);
+        Set(SmallGemSize, Number(IAPManager.GetIAPGemSize(m_BalancingDataHandler.Value, SmallGemPack)));
     }
 
-    public void FillUltimateBar()
-    {
-        if (m_CastleSpawnManager.Value is not { } spawner) return;
-        for (int team = 0; team < 2; team++) spawner.GetCastleContainerObject(team)?.GetComponent<UltimateResource>()?.SetResource(100);
-    }
-
-    public void GiveEnemyShield()
-    {
-        if (m_CastleSpawnManager.Value?.GetCastleContainerObject(1)?.GetComponent<CastleHealth>()?.shield is { } shield) shield.SetShieldHealth(1000);
-    }
-
-    public void OnGemButtonClick_Small() => m_IAPManager.Value?.BuyProduct(SmallGemPack, null, new Dictionary<string, string> { ["trigger_source"] = "debug" });
-
-    public void TestRumble1() => m_Haptics.Value.TriggerVibrationLong(m_GameOptions, 0.4f, 0.7f);
-    public void TestRumble2() => m_Haptics.Value.TriggerShatterSmallChip(m_GameOptions);
-    public void TestRumble3() => m_Haptics.Value.TriggerShatterMediumCrack(m_GameOptions);
-    public void TestRumble4() => m_Haptics.Value.TriggerShatterHugeExplosion(m_GameOptions, m_InputHandler.Value);
-    public void TestRumble5_Wave_1() => m_Haptics.Value.TriggerVibration(m_GameOptions, 0, true);
-    public void TestRumble5_Wave_2() => m_Haptics.Value.TriggerVibration(m_GameOptions, 1, true);
-    public void TestRumble5_Wave_3() => m_Haptics.Value.TriggerVibration(m_GameOptions, 2, true);
-    public void TestRumble5_One_1() => m_Haptics.Value.TriggerVibration(m_GameOptions, 0);
-    public void TestRumble5_One_2() => m_Haptics.Value.TriggerVibration(m_GameOptions, 1);
-    public void TestRumble5_One_3() => m_Haptics.Value.TriggerVibration(m_GameOptions, 2);
-
-    public void TogglePauseVideo()
-    {
-        if (m_VideoController.Value is not { } video) return;
-        if (video.IsPaused) video.Play();
-        else video.Pause();
-    }
-
-    public void StopTestVideo() => m_VideoController.Value?.Stop();
-
-    public void IncreaseDamageMult()
-    {
-        damageValue += damageValueStep;
-        SetDamage();
-    }
-
-    public void DecreaseDamageMult()
-    {
-        damageValue = Math.Max(damageValue - damageValueStep, 0f);
-        SetDamage();
-    }
-
-    /// <summary>Every hero shot of the running match deals this multiple of its damage.</summary>
-    public void SetDamage()
-    {
-        if (m_TurnManager.Value is { } turns) turns.DamageTestMult = damageValue;
-    }
+    public void OnGemButtonClick_Small() =>
+        m_IAPManager.Value?.BuyProduct(SmallGemPack, _ => InitTestIAP(), new Dictionary<string, string> { ["trigger_source"] = "debug" });
 }
 #endif

@@ -13,6 +13,7 @@ using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Meta.Analytics;
 using Bastionfray.Game.Meta.Startup.Saving;
+using Bastionfray.Game.Screens.Rewards;
 
 namespace Bastionfray.Game.SeasonPass;
 
@@ -265,6 +266,19 @@ public sealed partial class BattlePassManager : ISeasonPassTokens
 
     public void SetTokenFlightOrigin(Vector2 screenPosition) => tokenFlightOrigin = screenPosition;
 
+    /// <summary>Seconds the token icons take from the origin to the widget, all of them together.</summary>
+    public const float TokenFlightSeconds = 1.1f;
+
+    /// <summary>Sounds the token flight played, in order; the tests read it.</summary>
+    [NoClone] public Action<AudioManager.SoundType>? TokenSoundPlayed;
+
+    // Each icon is heard as it lands, so the one-shot lock must not swallow the later ones.
+    void PlayTokenSound(AudioManager.SoundType sound)
+    {
+        TokenSoundPlayed?.Invoke(sound);
+        m_AudioManager.Value?.PlayOneShotUnthrottled(sound);
+    }
+
     public IEnumerator PresentMatchTokens(RectTransform target)
     {
         if (Time.RealtimeSinceStartup < tokenPresentationBusyUntil) yield break;
@@ -301,17 +315,21 @@ public sealed partial class BattlePassManager : ISeasonPassTokens
         if (m_CustomParticle.Value is { } effect && effect.CanSpawnParticleType(TokenIconType))
         {
             Vector2 start = tokenFlightOrigin ?? new Vector2(Screen.Width / 2f, Screen.Height / 2f);
-            effect.SpawnFromScreenToTarget(TokenIconType, start, target, Math.Clamp(amount, 1, 10), () => arrived = done = true);
+            effect.SpawnFromScreenToTarget(TokenIconType, start, target, Math.Clamp(amount, 1, 10), TokenFlightSeconds, false,
+                onComplete: () => arrived = done = true,
+                onParticleArrived: () =>
+                {
+                    ResourceArrivalFeedback.PlayAt(target.Transform);
+                    PlayTokenSound(AudioManager.SoundType.Collect_XP);
+                },
+                shouldContinue: () => IsAlive && IsFeatureEnabled && PassProgressOwnerId == owner && target.IsAlive && target.SceneObject.ActiveInHierarchy
+                    && (season.EndUtc is not { } end || GetFeatureUtcNow() < end),
+                onCancelled: () => done = true);
         }
         else arrived = done = true;
         float deadline = Time.RealtimeSinceStartup + 5f;
-        while (!done && Time.RealtimeSinceStartup < deadline)
-        {
-            if (!IsFeatureEnabled || PassProgressOwnerId != owner || !target.IsAlive) yield break;
-            yield return null;
-        }
+        while (!done && Time.RealtimeSinceStartup < deadline) yield return null;
         if (!arrived || PassProgressOwnerId != owner) yield break;
-        m_AudioManager.Value?.PlayOneShot(AudioManager.SoundType.Collect_XP);
         try
         {
             store.MarkPresented(season.ContainerId, season.InstanceId, amount);

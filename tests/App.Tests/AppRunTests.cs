@@ -22,6 +22,18 @@ public sealed class AppRunTests : IDisposable
         Assert.Contains("Shut down.", log);
     }
 
+#if DEBUG
+    [Fact]
+    public void ADebugRunAskedForTheCheatPanel_KeepsIt()
+    {
+        string data = Path.Combine(m_Dir, "data");
+        var (code, output) = AppProcess.Run("dotnet", [AppProcess.AppDll, "--headless", "--frames", "300", "--data-dir", data], TimeSpan.FromSeconds(90),
+            new Dictionary<string, string?> { ["BASTIONFRAY_CHEAT_PANEL"] = "1" });
+        Assert.True(code == 0, output);
+        Assert.Contains("Cheat panel kept (BASTIONFRAY_CHEAT_PANEL=1)", File.ReadAllText(Path.Combine(data, "Player.log")));
+    }
+#endif
+
     [Fact]
     public void CastleEditorScene_LoadsTheSave_AndOpensTheEditor()
     {

@@ -25,9 +25,18 @@ public static class ProfilerDebugTable
 
     public const string ErrorLineIndent = "         ";
 
-    /// <summary>The window's area in screen pixels: bottom left, half the width, a quarter of the height.</summary>
+    /// <summary>Pixels inside a row on either side of its cells.</summary>
+    public const int CellPadding = 4;
+
+    const int Margin = 10;
+
+    /// <summary>A row's width with every column shown.</summary>
+    public static int TableWidth { get; } = CellPadding * 2 + Columns.Sum(c => c.Width);
+
+    /// <summary>The window's area in screen pixels: bottom left, a quarter of the height, half the width,
+    /// or wider where half would hide columns (on a narrow window), but never past the screen's margin.</summary>
     public static (int X, int Y, int Width, int Height) WindowArea(int screenWidth, int screenHeight) =>
-        (10, screenHeight - screenHeight / 4 - 10, screenWidth / 2, screenHeight / 4);
+        (Margin, screenHeight - screenHeight / 4 - Margin, Math.Max(0, Math.Min(screenWidth - 2 * Margin, Math.Max(screenWidth / 2, TableWidth))), screenHeight / 4);
 
     public static Vector4 RowBackground(int indexInLog) => indexInLog % 2 == 0 ? EvenRowBackgroundColor : OddRowBackgroundColor;
 

@@ -137,7 +137,7 @@ public class PointerInputModule : UiInputModule
         {
             float threshold = es.PixelDragThreshold;
             bool far = !d.UseDragThreshold || (d.Position - d.PressPosition).LengthSquared() >= threshold * threshold;
-            if (!far || !es.InputLock.AllowsDrag()) return;
+            if (!far || !es.InputLock.AllowsDrag(drag)) return;
             d.Reset();
             UiEvents.Execute<IBeginDragHandler, PointerEventData>(drag, d, static (x, e) => x.OnBeginDrag(e));
             d.Dragging = true;

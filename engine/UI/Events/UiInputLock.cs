@@ -74,10 +74,16 @@ public sealed class UiInputLock
     {
         IReadOnlyList<SceneObject> allowed = Prune();
         if (hit is null || allowed.Count == 0 && m_Blocked.Count == 0) return true;
-        for (Transform? t = hit.Transform; t is not null; t = t.Parent)
-            if (AlwaysAllowed.Contains(t.SceneObject)) return true;
+        if (IsAlwaysAllowed(hit)) return true;
         if (allowed.Count > 0 && !Lists(allowed, hit)) return false;
         return !Lists(m_Blocked, hit);
+    }
+
+    bool IsAlwaysAllowed(SceneObject hit)
+    {
+        for (Transform? t = hit.Transform; t is not null; t = t.Parent)
+            if (AlwaysAllowed.Contains(t.SceneObject)) return true;
+        return false;
     }
 
     static bool Lists(IReadOnlyList<SceneObject> list, SceneObject hit)
@@ -88,4 +94,7 @@ public sealed class UiInputLock
     }
 
     public bool AllowsDrag() => Prune().Count == 0;
+
+    /// <summary>Whether <paramref name="dragged"/> may begin a drag: always below an always-allowed object, else only without a lock.</summary>
+    public bool AllowsDrag(SceneObject? dragged) => AllowsDrag() || dragged is not null && IsAlwaysAllowed(dragged);
 }

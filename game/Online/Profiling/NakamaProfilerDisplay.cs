@@ -21,7 +21,7 @@ internal sealed class NakamaProfilerDisplay : Behaviour, IProfilerDisplay
     const float RowHeight = 20f;
     const float ErrorLineHeight = 18f;
     const float FontSize = 14f;
-    const float CellPadding = 4f;
+    const float CellPadding = ProfilerDebugTable.CellPadding;
     const int SortingOrder = 32000;
 
     readonly List<Row> _rows = new();
@@ -105,8 +105,6 @@ internal sealed class NakamaProfilerDisplay : Behaviour, IProfilerDisplay
         return rect;
     }
 
-    static float TableWidth => CellPadding * 2 + ProfilerDebugTable.Columns.Sum(c => c.Width);
-
     void Place()
     {
         (int x, int top, int width, int height) = ProfilerDebugTable.WindowArea(Screen.Width, Screen.Height);
@@ -125,7 +123,7 @@ internal sealed class NakamaProfilerDisplay : Behaviour, IProfilerDisplay
             y = _rows[shown].Show(records[i], i, y);
         }
         for (int i = shown; i < _rows.Count; i++) _rows[i].Hide();
-        _content!.SizeDelta = new Vector2(MathF.Max(TableWidth, _window!.SizeDelta.X), y);
+        _content!.SizeDelta = new Vector2(MathF.Max(ProfilerDebugTable.TableWidth, _window!.SizeDelta.X), y);
         _headerCells!.AnchoredPosition = new Vector2(_content.AnchoredPosition.X, 0f);
     }
 

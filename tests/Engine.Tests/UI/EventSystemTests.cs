@@ -239,6 +239,12 @@ public sealed class EventSystemTests : IDisposable
         m_Ui.Click(new Vector2(50f, 50f));
         Assert.DoesNotContain(blocked.Events, e => e is "down" or "click");
 
+        // Under the lock the debug tool still drags (its lists scroll); nothing else begins one.
+        m_Ui.Drag(new Vector2(250f, 90f), new Vector2(250f, 10f));
+        m_Ui.Drag(new Vector2(450f, 90f), new Vector2(450f, 10f));
+        Assert.Contains("begin", debug.Events);
+        Assert.DoesNotContain("begin", free.Events);
+
         inputLock.Allowed = [];
         inputLock.Blocked = [];
         m_Ui.Click(new Vector2(50f, 50f));

@@ -1,10 +1,15 @@
 using Bastionfray.Backend.LiveOps;
 using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Routines;
+using Bastionfray.Engine.Timing;
 using Bastionfray.Engine.UI.Core;
+using Bastionfray.Game.Battle.Presentation.Audio;
+using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu;
 using Bastionfray.Game.Screens.Menu.Sequences;
+using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.SeasonPass;
 using Bastionfray.Game.SeasonPass.UI;
 
@@ -72,6 +77,39 @@ public sealed class SeasonPassTokenFlightTests
             SceneObject.Destroy(sequences.SceneObject);
             SceneObject.Destroy(director.SceneObject);
         }
+    }
+
+    // A single icon takes the whole flight; every icon is heard as it lands and pulses the widget.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(10)]
+    public void TheTokenFlight_LastsItsFullTime_AndPlaysTheCollectSoundPerIcon(int tokensPerMatch)
+    {
+        var container = new FakeContainer("c", "c-1");
+        container.Server.Tags["TokensGain"] = tokensPerMatch.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        using var rig = new SeasonPassRig(new FakeSchedule(("battle_pass", "c", "c-1", FeatureState.Running)), container);
+        Assert.True(rig.Initialize(), rig.Pass.LastError);
+        Canvas menu = Canvas.CreateRoot("Menu");
+        RectTransform widget = RectTransform.Create("Widget", menu.Transform);
+        widget.SizeDelta = new System.Numerics.Vector2(40f);
+        CustomParticle icons = CustomParticle.Instance ?? new SceneObject("CustomParticle").AddComponent<CustomParticle>();
+        icons.ConfigurePreview(OverlayUiCamera.Instance, menu.Transform);
+        icons.particlePrefabs ??= RewardIcons.Build();
+        var sounds = new List<(AudioManager.SoundType Sound, float At)>();
+        rig.Pass.TokenSoundPlayed = sound => sounds.Add((sound, Time.GameTime));
+        Assert.NotNull(rig.Pass.AwardMatchTokens("match-1", SeasonPassRig.User, true));
+        Assert.Equal(tokensPerMatch, Unpresented(rig));
+
+        float start = Time.GameTime;
+        Routine flight = icons.StartRoutine(rig.Pass.PresentMatchTokens(widget));
+        Assert.True(rig.Game.RunUntil(() => flight.IsDone, 1200));
+
+        Assert.Equal(0, Unpresented(rig));
+        Assert.Equal(Enumerable.Repeat(AudioManager.SoundType.Collect_XP, tokensPerMatch), sounds.Select(s => s.Sound));
+        Assert.True(sounds[^1].At - start >= BattlePassManager.TokenFlightSeconds, $"the last icon landed after {sounds[^1].At - start:0.000} s");
+        if (tokensPerMatch == 1) Assert.True(sounds[0].At - start < BattlePassManager.TokenFlightSeconds + 0.1f, $"the icon landed after {sounds[0].At - start:0.000} s");
+        Assert.NotNull(widget.SceneObject.GetComponent<ResourceArrivalFeedback>());
+        SceneObject.Destroy(menu.SceneObject);
     }
 
 #if DEBUG

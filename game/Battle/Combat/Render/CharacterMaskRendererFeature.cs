@@ -106,9 +106,12 @@ public sealed class CharacterOutlineRendererFeature(CharacterOutlineRegistration
         public int layerMask = Layers.AllMask;
     }
 
+    /// <summary>The name of the outline's pass in a render configuration.</summary>
+    public const string PassName = "CharacterOutline";
+
     public Settings settings = new();
 
-    protected override string Name => "CharacterOutline";
+    protected override string Name => PassName;
     protected override string MaskShaderName => CharacterRenderShaders.OutlineMask;
     protected override string CompositeShaderName => CharacterRenderShaders.OutlineComposite;
     protected override bool LimitToCharacterBounds => settings.limitToCharacterBounds;

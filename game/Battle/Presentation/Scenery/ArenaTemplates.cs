@@ -152,8 +152,18 @@ public static class ArenaTemplates
             ArenaProp kind = look.Extra is { } extra && i++ % 5 == 4 ? extra : look.Prop;
             if (look.Water is not null && InWater(look, at)) continue;
             float size = 0.8f + (float)rng.NextDouble() * 0.7f;
-            SceneObject prop = Prop(props, kind, at, size, (float)rng.NextDouble() * 360f, look);
-            if (at.Z < -20f) editHidden.Add(prop);
+            float yaw = (float)rng.NextDouble() * 360f;
+            if (at.Z < -20f)
+            {
+                editHidden.Add(Prop(props, kind, at, size, yaw, look));
+                continue;
+            }
+            // A spot the castle editor never hides shows one of two sizes of its prop, turned anew, each time the arena appears.
+            var spot = new SceneObject(kind + " Variants", props);
+            spot.Transform.LocalPosition = at;
+            SceneObject small = Prop(spot.Transform, kind, Vector3.Zero, MathF.Min(size, 2.3f - size), yaw, look);
+            SceneObject large = Prop(spot.Transform, kind, Vector3.Zero, MathF.Max(size, 2.3f - size), yaw, look);
+            spot.AddComponent<RandomObjectEnabler>().objectsToUse = [small, large];
         }
     }
 
@@ -275,17 +285,39 @@ public static class ArenaTemplates
                 pole.Transform.LocalPosition = new Vector3(x, 0f, z);
                 Part(pole.Transform, "Pole", Cyl, new Color(0.35f, 0.25f, 0.15f), new Vector3(0f, 4.5f, 0f), new Vector3(0.35f, 9f, 0.35f));
                 Part(pole.Transform, "Knob", Ball, new Color(0.95f, 0.80f, 0.25f), new Vector3(0f, 9.2f, 0f), new Vector3(0.7f));
-                var cloth = new SceneObject("Cloth", pole.Transform);
-                cloth.Transform.LocalPosition = new Vector3(0f, 8.7f, 0f);
                 float side = -MathF.Sign(x);
-                Part(cloth.Transform, "Flag", Cube, look.Banner, new Vector3(1.2f * side, -1.6f, 0f), new Vector3(2.3f, 3.2f, 0.1f));
-                Part(cloth.Transform, "Hem", Cube, Color.Lerp(look.Banner, Color.White, 0.6f), new Vector3(1.2f * side, -3.3f, 0f), new Vector3(2.3f, 0.25f, 0.12f));
-                Part(cloth.Transform, "Crest", Ball, Color.Lerp(look.Banner, Color.White, 0.75f), new Vector3(1.2f * side, -1.4f, -0.08f), new Vector3(1f, 1f, 0.05f));
-                WindSway sway = cloth.AddComponent<WindSway>();
-                sway.swayIntensity = 1.2f;
-                sway.swaySpeed = 1.6f;
-                sway.smoothness = 2f;
-                if (z < -20f) editHidden.Add(pole);
+                SceneObject flag = Cloth(pole.Transform, "Cloth");
+                Part(flag.Transform, "Flag", Cube, look.Banner, new Vector3(1.2f * side, -1.6f, 0f), new Vector3(2.3f, 3.2f, 0.1f));
+                Part(flag.Transform, "Hem", Cube, Color.Lerp(look.Banner, Color.White, 0.6f), new Vector3(1.2f * side, -3.3f, 0f), new Vector3(2.3f, 0.25f, 0.12f));
+                Part(flag.Transform, "Crest", Ball, Color.Lerp(look.Banner, Color.White, 0.75f), new Vector3(1.2f * side, -1.4f, -0.08f), new Vector3(1f, 1f, 0.05f));
+                if (z < -20f)
+                {
+                    editHidden.Add(pole);
+                    continue;
+                }
+                // Away from the editor's camera a pole flies a flag or a tapering pennant, picked each time the arena appears.
+                SceneObject pennant = Cloth(pole.Transform, "Pennant Cloth");
+                for (int k = 0; k < 3; k++)
+                {
+                    float length = 3.2f - k * 0.9f;
+                    Color stripe = k == 1 ? Color.Lerp(look.Banner, Color.White, 0.6f) : look.Banner;
+                    Part(pennant.Transform, "Stripe", Cube, stripe, new Vector3((length / 2f + 0.1f) * side, -0.5f - k * 0.9f, 0f), new Vector3(length, 0.9f, 0.1f));
+                }
+                RandomObjectEnabler picker = pole.AddComponent<RandomObjectEnabler>();
+                picker.objectsToUse = [flag, pennant];
+                picker.randomizeRotation = false;
             }
+    }
+
+    // The part of a banner that swings in the wind, hanging from the pole's top.
+    static SceneObject Cloth(Transform pole, string name)
+    {
+        var cloth = new SceneObject(name, pole);
+        cloth.Transform.LocalPosition = new Vector3(0f, 8.7f, 0f);
+        WindSway sway = cloth.AddComponent<WindSway>();
+        sway.swayIntensity = 1.2f;
+        sway.swaySpeed = 1.6f;
+        sway.smoothness = 2f;
+        return cloth;
     }
 }

@@ -4,6 +4,9 @@ public interface ILocalNotifications
 {
     void ClearNotifications();
     void Init();
+
+    /// <summary>Registers the reminder channel, asking the player for the permission first where the system wants that.</summary>
+    void RequestPermission();
 }
 
 /// <summary>What the construction reminder needs of the castle construction timers.</summary>

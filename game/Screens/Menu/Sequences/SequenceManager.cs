@@ -38,6 +38,7 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
     [Needs] readonly ServiceRef<ICloudSaveController> m_CloudSaveController = default;
     [Needs] readonly ServiceRef<ForgePassProgress> m_ForgePassProgress = default;
     [Needs] readonly ServiceRef<InputHandler> m_InputHandler = default;
+    [Needs] readonly ServiceRef<ILocalNotifications> m_LocalNotifications = default;
     [Needs] readonly ServiceRef<IMatchTutorial> m_MatchTutorial = default;
     [Needs] readonly ServiceRef<IModeFlow> m_ModeFlow = default;
     [Needs] readonly ServiceRef<IPassPresentation> m_PassPresentation = default;
@@ -222,6 +223,8 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
         giftCheckPending = true;
         OWKEventManager.TriggerEvent(EventName.CompleteMatchSequenceDone);
         if (m_MatchTutorial.Value is not { CurrentActiveTutorialIdx: not -1 }) HasCompletedStartupSequence = true;
+        // The reminders start to matter once the player has come back a few times.
+        if (Progress?.GetNotificationFeatureUnlock() == true) m_LocalNotifications.Value?.RequestPermission();
         SkipRequested = false;
         m_CloudSaveController.Value?.SaveAndSyncNow();
         m_PassPresentation.Value?.OnMatchReturned();

@@ -6,6 +6,7 @@ using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Transport;
 using Bastionfray.Tests.ServerHarness;
 using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Settings;
 
 namespace Bastionfray.Backend.Tests.LiveOps.StreakTournament;
 
@@ -40,7 +41,7 @@ public sealed class StreakTournamentPackageTests
             AccessTokenLifetime = TimeSpan.FromDays(30),
             RefreshTokenLifetime = TimeSpan.FromDays(60),
         });
-        var rig = StoragePackageRig.Start(server, log, streakTournamentSettings: "{}",
+        var rig = StoragePackageRig.Start(server, log, streakTournamentSettings: """{ "botPortraits": [ "P1", "P2", "P3", "P4", "P5", "P6" ] }""",
             beforeStart: services => services.Add<ITrustedTimeService>(new ClockTrustedTime(server.Clock)));
         var service = rig.Services.Get<IStreakTournamentService>();
         var initialized = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -111,6 +112,12 @@ public sealed class StreakTournamentPackageTests
         Assert.Equal(5, board.Leaderboard.Count(p => p.AvatarUrl.Length == 0 && p.AvatarId.Length == 0));
         Assert.Equal(60, board.Leaderboard.Single(p => p.AvatarId.Length > 0).Points);
         Assert.True(race.CanClaimLeaderboard);
+
+        // The settings' pool gives each of the five bots its own portrait, in the order of their ids; the player keeps their avatar.
+        IStreakTournamentSettings settings = rig.Services.Get<SettingsCache>().Load<StreakTournamentSettingsAsset>()!;
+        Dictionary<string, string> portraits = BotPortraitAssigner.Assign(board.Leaderboard, settings.BotPortraits);
+        string[] bots = [.. board.Leaderboard.Where(p => p.AvatarId.Length == 0).Select(p => p.Id).Order(StringComparer.Ordinal)];
+        Assert.Equal(bots.Select((id, i) => (id, "P" + (i + 1))), portraits.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => (p.Key, p.Value)));
 
         int claims = 0;
         race.OnLeaderboardRewardClaimed += _ => claims++;

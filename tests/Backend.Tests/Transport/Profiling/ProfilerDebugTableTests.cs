@@ -54,6 +54,10 @@ public sealed class ProfilerDebugTableTests
     {
         Assert.Equal((10, 1430, 540, 480), ProfilerDebugTable.WindowArea(1080, 1920));
         Assert.Equal((10, 221, 500, 76), ProfilerDebugTable.WindowArea(1001, 307));
+        // Half of the default window would hide the time and the bytes; the table takes what its columns need.
+        Assert.Equal((10, 710, ProfilerDebugTable.TableWidth, 240), ProfilerDebugTable.WindowArea(540, 960));
+        Assert.Equal(468, ProfilerDebugTable.TableWidth);
+        Assert.Equal((10, 223, 280, 77), ProfilerDebugTable.WindowArea(300, 310));
         Assert.Equal("         boom", ProfilerDebugTable.ErrorLine(new CallRecord { ErrorMessage = "boom" }));
         Assert.Null(ProfilerDebugTable.ErrorLine(new CallRecord { ErrorMessage = "" }));
         Assert.NotEqual(ProfilerDebugTable.RowBackground(0), ProfilerDebugTable.RowBackground(1));

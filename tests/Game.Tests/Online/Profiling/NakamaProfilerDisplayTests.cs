@@ -1,5 +1,7 @@
 using Bastionfray.Backend.Transport.Profiling;
 using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Online.Profiling;
@@ -32,6 +34,16 @@ public sealed class NakamaProfilerDisplayTests
         Assert.Contains("7 B / 1.5 KB", texts);
         Label sync = SceneObject.FindObjectsByType<Label>().First(l => l.Text == "Sync");
         Assert.Equal(new Color(1f, 0.92156863f, 0.015686275f, 1f), sync.Color);
+
+        // At the default 540 pixels every header cell lies inside the window.
+        Assert.Equal(540, Screen.Width);
+        float windowRight = SceneObject.Find("Window")!.GetComponent<RectTransform>()!.GetWorldCorners()[2].X;
+        Transform header = SceneObject.Find("Header")!.Transform;
+        foreach ((string column, _) in ProfilerDebugTable.Columns)
+        {
+            Label cell = header.SceneObject.GetComponentsInChildren<Label>().Single(l => l.Text == column);
+            Assert.True(cell.RectTransform.GetWorldCorners()[2].X <= windowRight, column + " is cut off");
+        }
 
         profiler.ShowDebugOverlay(false);
         game.Frame(2);

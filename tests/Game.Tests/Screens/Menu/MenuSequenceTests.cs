@@ -1,9 +1,11 @@
 using System.Collections;
 using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Devices;
 using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Engine.UI.Events;
 using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Notifications;
 using Bastionfray.Game.Screens.Menu.Sequences;
 using Bastionfray.Game.Tests.Meta.Progression;
 
@@ -30,6 +32,27 @@ public sealed class MenuSequenceTests
         Assert.True(Time.UnscaledTime - start >= SequenceManager.MinimumReturnLoadingSeconds);
         Assert.True(f.Run.RunUntil(() => !sequences.IsPresentationRunning, 2000));
         Assert.False(sequences.IsInSequence);
+    }
+
+    // The reminder channel is asked for once, on the return from the seventh match.
+    [Theory]
+    [InlineData(6, 0)]
+    [InlineData(7, 1)]
+    [InlineData(8, 0)]
+    public void ReturnFromMatch_AsksForTheNotificationPermission_OnlyAfterTheSeventhMatch(int playedMatches, int prompts)
+    {
+        using var f = new ProgressionFixture();
+        var notifications = new ScriptedNotifications { NeedsPermissionPrompt = true, PermissionAnswer = true };
+        Devices.Notifications = notifications;
+        ProgressionFixture.Progress.SetPlayedMatches(playedMatches);
+        SequenceManager sequences = Manager();
+
+        sequences.MatchSequence();
+        Assert.True(f.Run.RunUntil(() => !sequences.IsPresentationRunning, 2000));
+
+        Assert.Equal(prompts, notifications.PermissionRequests);
+        Assert.Equal(prompts == 1 ? [NotificationHandler.Channel] : [], notifications.Channels);
+        Assert.NotNull(NotificationHandler.Instance!.GetComponent<IOSPushPermissionRequester>());
     }
 
     [Fact]

@@ -1,0 +1,296 @@
+#if DEBUG
+using System.Collections;
+using System.Globalization;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Game.Battle.Combat.Spells;
+using Bastionfray.Game.Battle.Combat.Units;
+using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Presentation.Haptics;
+using Bastionfray.Game.Battle.Presentation.Video;
+using Bastionfray.Game.CloudSave;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Options;
+using Bastionfray.Game.Core.Rewards;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.League;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Screens.Tutorial;
+using Bastionfray.Game.SeasonPass;
+
+namespace Bastionfray.Game.Debug;
+
+// The panel's controls: progression, currencies, the save, match situations, video and haptics.
+public sealed partial class DebugUI
+{
+    [Needs] readonly ServiceRef<PlayerInventory> m_PlayerInventory = default;
+    [Needs] readonly ServiceRef<TutorialManager> m_TutorialManager = default;
+    [Needs] readonly ServiceRef<VideoController> m_VideoController = default;
+    [Needs] readonly ServiceRef<BattlePassManager> m_BattlePassManager = default;
+    [Needs] readonly WorldState<HapticFeedbackManager> m_Haptics = default;
+    [Needs] readonly ServiceRef<IGameOptions> m_GameOptions = default;
+    [Needs] readonly ServiceRef<InputHandler> m_InputHandler = default;
+
+    const int UltimateTutorial = 9;
+    const int IntroMatchesSkipped = 11;
+
+    // ---- the save -------------------------------------------------------------------------------
+
+    public void DeleteCloudSave() => ResetFull();
+
+    /// <summary>The full reset of the save, here and in the cloud; never against the production server.</summary>
+    void ResetFull()
+    {
+        DebugUIElements?.SetActive(false);
+        isOpen = false;
+        if (CloudSaveManager.IsProductionDatabase)
+        {
+            Log.Warning(DevozoCustomDebugger.ProductionRefusal);
+            return;
+        }
+        m_GameDataManager.Value?.ResetFullSaveFromDebugUI();
+    }
+
+    public void ClickOnCloudSave() => m_CloudSaveManager.Value?.UpdateSave();
+
+    public void ResetAllRessources() { }
+
+    public void ResetSave() { }
+
+    public void ResetCastleSave()
+    {
+        if (DebugProgression.Progress is not { } progress) return;
+        progress.ResetCastleSave();
+        m_ModeManager.Value?.SpawnPlayerView();
+    }
+
+    public void ResetShadowTrohies() => ShadowTrophySystem.DEBUG_resetShadowTrophies();
+
+    // ---- currencies, chests and season tokens ----------------------------------------------------
+
+    public void AddCoins() => DebugProgression.ChangeResource(InventoryItemType.Coins, DebugResourceStep);
+    public void AddBuildMats() => DebugProgression.ChangeResource(InventoryItemType.BuildMaterials, DebugResourceStep);
+    public void AddGems() => DebugProgression.ChangeResource(InventoryItemType.Gems, DebugResourceStep);
+    public void RemoveCoins() => DebugProgression.ChangeResource(InventoryItemType.Coins, -DebugResourceStep);
+    public void RemoveBuildMats() => DebugProgression.ChangeResource(InventoryItemType.BuildMaterials, -DebugResourceStep);
+    public void RemoveGems() => DebugProgression.ChangeResource(InventoryItemType.Gems, -DebugResourceStep);
+    public void AddWildCards() => DebugProgression.ChangeResource(InventoryItemType.WildCards, 5);
+
+    public void AddSeasonToken() => BattlePassManager.AddBattlePassTokenDebug(m_BattlePassManager.Value, -1);
+
+    public void GiveLootbox()
+    {
+        OpenDebugUI();
+        m_PlayerInventory.Value?.OnChestOpen((LootboxType)Random.Shared.Next(1, 4), TriggerContext.Chest);
+    }
+
+    // ---- arena, trophies and levels -------------------------------------------------------------
+
+    static bool TryParse(string? text, out int value) => int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+
+    void ReadLevelInput()
+    {
+        if (TryParse(LevelInput?.Text, out int level)) LevelSkip = level;
+    }
+
+    public void IncreaseLevelSkip()
+    {
+        ReadLevelInput();
+        ApplyArenaLevel(LevelSkip + 1);
+    }
+
+    public void DecreaseLevelSkip()
+    {
+        ReadLevelInput();
+        ApplyArenaLevel(LevelSkip - 1);
+    }
+
+    public void OnLevelInputChanged(string text)
+    {
+        if (TryParse(text, out int level)) ApplyArenaLevel(level);
+    }
+
+    public void OnTrophiesInputChanged(string text)
+    {
+        if (TryParse(text, out int trophies)) ApplyTrophies(trophies);
+    }
+
+    public void UnlockLevel() => StartRoutine(UnlockLevelRoutine());
+
+    IEnumerator UnlockLevelRoutine()
+    {
+        if (DebugProgression.Progress is not null)
+        {
+            ReadLevelInput();
+            LevelSkip = DebugProgression.ClampArena(LevelSkip);
+            TrophiesSkip = DebugProgression.ClampTrophies(TryParse(TrophiesInput?.Text, out int trophies) ? trophies : TrophiesSkip);
+            ApplyProgression();
+        }
+        yield return null;
+    }
+
+    public void ApplyArenaLevel(int level)
+    {
+        if (DebugProgression.Progress is null) return;
+        LevelSkip = DebugProgression.ClampArena(level);
+        TrophiesSkip = DebugProgression.TrophiesForArena(LevelSkip);
+        ApplyProgression();
+    }
+
+    public void ApplyTrophies(int trophies)
+    {
+        if (DebugProgression.Progress is null) return;
+        TrophiesSkip = DebugProgression.ClampTrophies(trophies);
+        LevelSkip = DebugProgression.GetArenaForTrophies(TrophiesSkip);
+        ApplyProgression();
+    }
+
+    void ApplyProgression()
+    {
+        if (DebugProgression.Progress is not { } progress) return;
+        if (DebugProgression.ApplyProgression(progress, LevelSkip, TrophiesSkip) is var (hero, spell))
+        {
+            HeroLevelSkip = hero;
+            SpellLevelSkip = spell;
+        }
+        RefreshLevelInputs();
+        DebugProgression.UpdateMenu();
+    }
+
+    public void IncreaseHeroLevelSkip()
+    {
+        HeroLevelSkip = Math.Min(HeroLevelSkip + 1, m_BalancingDataHandler.Required.GetHeroUpgradeMaxLevel());
+        UpdateDebugText();
+        SetHeroLevels();
+    }
+
+    public void DecreaseHeroLevelSkip()
+    {
+        HeroLevelSkip = Math.Max(HeroLevelSkip - 1, 1);
+        UpdateDebugText();
+        SetHeroLevels();
+    }
+
+    public void IncreaseSpellLevelSkip()
+    {
+        SpellLevelSkip = Math.Min(SpellLevelSkip + 1, m_BalancingDataHandler.Required.GetSpellUpgradeMaxLevel());
+        UpdateDebugText();
+        SetSpellLevel();
+    }
+
+    public void DecreaseSpellLevelSkip()
+    {
+        SpellLevelSkip = Math.Max(SpellLevelSkip - 1, 1);
+        UpdateDebugText();
+        SetSpellLevel();
+    }
+
+    void SetHeroLevels()
+    {
+        if (DebugProgression.Progress is { } progress) DebugProgression.SetHeroLevels(progress, HeroLevelSkip);
+    }
+
+    void SetSpellLevel()
+    {
+        if (DebugProgression.Progress is { } progress) DebugProgression.SetSpellLevels(progress, SpellLevelSkip);
+    }
+
+    public void SkipIntroMatches() => DebugProgression.SkipTutorials(IntroMatchesSkipped);
+
+    public void ResetUltimateTutorial()
+    {
+        if (m_TutorialManager.Value is not { } tutorials) return;
+        tutorials.UndoTutorial(UltimateTutorial);
+        tutorials.CheckStartupTutorial();
+    }
+
+    // ---- the running match ----------------------------------------------------------------------
+
+    public void WinMatch()
+    {
+        OpenDebugUI();
+        OWKEventManager.TriggerEventWithID(EventName.HerosDestroyed, 1);
+    }
+
+    public void LoseMatch()
+    {
+        OpenDebugUI();
+        OWKEventManager.TriggerEventWithID(EventName.HerosDestroyed, 0);
+    }
+
+    public void EnableUnlimitedSpellCasts()
+    {
+        if (m_ModeManager.Value is null || m_CastleSpawnManager.Value is not { } spawner) return;
+        spawner.GetCastleContainerObject(0)?.GetComponent<SpellSystem>()?.SetUnlimitedSpellCasts(true);
+    }
+
+    public void ToggleFreezeAllSlots()
+    {
+        isFrozen = !isFrozen;
+        if (m_TurnManager.Value is not { } turns) return;
+        for (int team = 0; team < 2; team++)
+            for (int layer = 0; layer <= 2; layer++)
+                for (var slot = CastleSlotPosition.LeftFront; slot <= CastleSlotPosition.RightBack; slot++)
+                    turns.SetSlotState(team, slot, layer, SlotEffect.Freezed, isFrozen);
+    }
+
+    public void FillUltimateBar()
+    {
+        if (m_CastleSpawnManager.Value is not { } spawner) return;
+        for (int team = 0; team < 2; team++) spawner.GetCastleContainerObject(team)?.GetComponent<UltimateResource>()?.SetResource(100);
+    }
+
+    public void GiveEnemyShield()
+    {
+        if (m_CastleSpawnManager.Value?.GetCastleContainerObject(1)?.GetComponent<CastleHealth>()?.shield is { } shield) shield.SetShieldHealth(1000);
+    }
+
+    public void IncreaseDamageMult()
+    {
+        damageValue += damageValueStep;
+        SetDamage();
+        UpdateDebugText();
+    }
+
+    public void DecreaseDamageMult()
+    {
+        damageValue = Math.Max(damageValue - damageValueStep, 0f);
+        SetDamage();
+        UpdateDebugText();
+    }
+
+    /// <summary>Every hero shot of the running match deals this multiple of its damage.</summary>
+    public void SetDamage()
+    {
+        if (m_TurnManager.Value is { } turns) turns.DamageTestMult = damageValue;
+    }
+
+    public void CrashlogTest() => throw new InvalidOperationException("Test");
+
+    // ---- video and haptics ----------------------------------------------------------------------
+
+    public void PlayTestVideo(bool skipable) { }
+
+    public void TogglePauseVideo()
+    {
+        if (m_VideoController.Value is not { } video) return;
+        if (video.IsPaused) video.Play();
+        else video.Pause();
+    }
+
+    public void StopTestVideo() => m_VideoController.Value?.Stop();
+
+    public void TestRumble1() => m_Haptics.Value.TriggerVibrationLong(m_GameOptions, 0.4f, 0.7f);
+    public void TestRumble2() => m_Haptics.Value.TriggerShatterSmallChip(m_GameOptions);
+    public void TestRumble3() => m_Haptics.Value.TriggerShatterMediumCrack(m_GameOptions);
+    public void TestRumble4() => m_Haptics.Value.TriggerShatterHugeExplosion(m_GameOptions, m_InputHandler.Value);
+    public void TestRumble5_Wave_1() => m_Haptics.Value.TriggerVibration(m_GameOptions, 0, true);
+    public void TestRumble5_Wave_2() => m_Haptics.Value.TriggerVibration(m_GameOptions, 1, true);
+    public void TestRumble5_Wave_3() => m_Haptics.Value.TriggerVibration(m_GameOptions, 2, true);
+    public void TestRumble5_One_1() => m_Haptics.Value.TriggerVibration(m_GameOptions, 0);
+    public void TestRumble5_One_2() => m_Haptics.Value.TriggerVibration(m_GameOptions, 1);
+    public void TestRumble5_One_3() => m_Haptics.Value.TriggerVibration(m_GameOptions, 2);
+}
+#endif
