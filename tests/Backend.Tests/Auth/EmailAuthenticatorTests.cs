@@ -41,6 +41,7 @@ public sealed partial class EmailAuthenticatorTests
             authenticator.AuthenticateAsync(server.Client.Api, NakamaAuthenticatorInfo.ForEmailCode(email, wrong)).WaitAsync(ClientSide.Bound));
         Session? session = await authenticator.AuthenticateAsync(server.Client.Api, NakamaAuthenticatorInfo.ForEmailCode(email, code)).WaitAsync(ClientSide.Bound);
 
+        server.Server.Clock.Advance(server.Server.Options.EmailCodeCooldown);
         await authenticator.RequestAuthenticationCodeAsync(server.Client.Api, email).WaitAsync(ClientSide.Bound);
         string later = LatestCode(server.Server, email);
         server.Server.Clock.Advance(server.Server.Options.EmailCodeLifetime + TimeSpan.FromSeconds(1));
