@@ -10,21 +10,22 @@ internal sealed class EmailCodes(ISessionStore store, IdentitySealer sealer, Ema
     public const string LoginPurpose = "login";
     public const string LinkPurpose = "link";
 
-    public const string AddressScope = "address";
     public const string AccountScope = "account";
 
     /// <summary>The trailer that carries, in whole seconds, how long a refused request must wait.</summary>
     public const string RetryAfterTrailer = "retry-after";
 
     /// <summary>
-    /// Mails a new code, unless the address (or the account asking, when <paramref name="userId"/> names
-    /// one) had one within the cooldown or its hour's codes: then ResourceExhausted, with the wait.
+    /// Mails a new code, unless the address had one of this purpose (or the account asking, when
+    /// <paramref name="userId"/> names one, asked for one) within the cooldown or its hour's codes: then
+    /// ResourceExhausted, with the wait. The purposes count apart, so a merge that proves an address
+    /// right after its link code was mailed is not held up.
     /// </summary>
     public async Task SendAsync(string purpose, string email, string userId, CancellationToken cancellationToken)
     {
         var lookup = sealer.Lookup(IdentityKinds.Email, email);
         var now = clock.GetUtcNow();
-        List<(string, string)> subjects = [(AddressScope, lookup)];
+        List<(string, string)> subjects = [(purpose + " address", lookup)];
         if (userId.Length > 0) subjects.Add((AccountScope, userId));
         if (await store.TakeCodeRequestAsync(subjects, now.ToUnixTimeSeconds(), (long)Math.Ceiling(settings.RequestCooldown.TotalSeconds),
                 Math.Max(1, settings.RequestsPerHour), cancellationToken) is { } refused)

@@ -65,7 +65,7 @@ internal static class CoreSchema
             ALTER TABLE sessions ADD COLUMN refresh_generation BIGINT NOT NULL DEFAULT 0;
             ALTER TABLE sessions ADD COLUMN previous_generation_until BIGINT NOT NULL DEFAULT 0
             """),
-        // E-mail code requests per address and per account: the last one and the count in the current hour.
+        // E-mail code requests per address and purpose, and per account: the last one and the count in the current hour.
         new SchemaStep(4, """
             CREATE TABLE email_code_requests (
                 scope TEXT NOT NULL,
