@@ -14,7 +14,7 @@ internal readonly record struct TokenPace(int TokensGain, TimeSpan ShortestMatch
     private long ShortestMatchMs => (long)Math.Ceiling(ShortestMatch.TotalMilliseconds);
 
     /// <summary>The play, in milliseconds, that earns <paramref name="tokens"/> (never more than the gain allows), rounded up.</summary>
-    public long PlayFor(int tokens) => TokensGain <= 0 || tokens <= 0 ? 0 : (tokens * ShortestMatchMs + TokensPerMatch - 1) / TokensPerMatch;
+    public long PlayFor(int tokens) => TokensGain <= 0 || tokens <= 0 ? 0 : (long)Math.Ceiling(tokens * (double)ShortestMatchMs / TokensPerMatch);
 
     /// <summary>How far the credited play may reach at <paramref name="nowMs"/>: one match ahead, for the match that just ended.</summary>
     public long ReachAt(long nowMs) => nowMs + ShortestMatchMs;
