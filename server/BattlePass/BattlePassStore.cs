@@ -68,7 +68,7 @@ internal sealed class BattlePassStore(ServerDatabase database) : IBattlePassStor
         {
             BattlePassData state = await TakeAsync(connection, transaction, userId, instanceId);
             var recorded = new HashSet<string>(StringComparer.Ordinal);
-            PlayClock? clock = null;
+            long? played = null;
             int held = 0;
             long retryAfter = 0;
             foreach (TokenDelivery delivery in deliveries)
@@ -82,18 +82,18 @@ internal sealed class BattlePassStore(ServerDatabase database) : IBattlePassStor
                     continue;
                 }
                 if (delivery.Awards.Count == 0) continue;
-                clock ??= await TakeClockAsync(connection, transaction, userId, seasonStartUnix);
+                long until = played ??= await TakeClockAsync(connection, transaction, userId, seasonStartUnix);
                 bool whole = true;
                 foreach (var (receiptId, amount) in delivery.Awards)
                 {
                     int tokens = Math.Clamp(amount, 0, Math.Max(0, pace.TokensGain));
                     long play = pace.PlayFor(tokens);
-                    if (clock.Until + play > pace.ReachAt(nowMs))
+                    if (until + play > pace.ReachAt(nowMs))
                     {
                         if (await IsCreditedAsync(connection, transaction, userId, instanceId, receiptId)) continue;
                         whole = false;
                         held = (int)Math.Min(int.MaxValue, (long)held + tokens);
-                        long wait = clock.Until + play - pace.ReachAt(nowMs);
+                        long wait = until + play - pace.ReachAt(nowMs);
                         retryAfter = retryAfter == 0 ? wait : Math.Min(retryAfter, wait);
                         continue;
                     }
@@ -103,8 +103,9 @@ internal sealed class BattlePassStore(ServerDatabase database) : IBattlePassStor
                         """, transaction, ("@user", userId), ("@instance", instanceId), ("@receipt", receiptId));
                     if (counted == 0) continue;
                     BattlePassRules.Credit(state, tokens);
-                    clock.Until += play;
+                    until += play;
                 }
+                played = until;
                 if (!whole) continue;
                 await connection.ExecuteAsync("""
                     INSERT INTO battle_pass_deliveries (user_id, instance_id, delivery_id) VALUES (@user, @instance, @delivery)
@@ -112,9 +113,9 @@ internal sealed class BattlePassStore(ServerDatabase database) : IBattlePassStor
                     """, transaction, ("@user", userId), ("@instance", instanceId), ("@delivery", delivery.DeliveryId));
                 recorded.Add(delivery.DeliveryId);
             }
-            if (clock is not null)
+            if (played is { } creditedUntil)
                 await connection.ExecuteAsync("UPDATE battle_pass_play SET credited_until = @until WHERE user_id = @user", transaction,
-                    ("@user", userId), ("@until", clock.Until));
+                    ("@user", userId), ("@until", creditedUntil));
             T result = change(state, new DeliveryOutcome(recorded, held, retryAfter));
             await SaveAsync(connection, transaction, userId, instanceId, state);
             return result;
@@ -149,7 +150,7 @@ internal sealed class BattlePassStore(ServerDatabase database) : IBattlePassStor
     /// instant (Unix milliseconds) up to which play at the best pace earns what it was credited, never
     /// before the account could first play for the season.
     /// </summary>
-    private static async Task<PlayClock> TakeClockAsync(DbConnection connection, DbTransaction transaction, string userId, long seasonStartUnix)
+    private static async Task<long> TakeClockAsync(DbConnection connection, DbTransaction transaction, string userId, long seasonStartUnix)
     {
         await connection.ExecuteAsync("INSERT INTO battle_pass_play (user_id, credited_until) VALUES (@user, 0) ON CONFLICT (user_id) DO NOTHING", transaction,
             ("@user", userId));
@@ -157,18 +158,13 @@ internal sealed class BattlePassStore(ServerDatabase database) : IBattlePassStor
             transaction, r => r.Number(0), ("@user", userId));
         var created = await connection.QueryAsync("SELECT created FROM users WHERE id = @user", transaction, r => r.Number(0), ("@user", userId));
         long firstPlay = Math.Max(created.Count > 0 ? created[0] : long.MaxValue / 2000, seasonStartUnix);
-        return new PlayClock { Until = Math.Max(until[0], Math.Clamp(firstPlay, 0, long.MaxValue / 2000) * 1000) };
+        return Math.Max(until[0], Math.Clamp(firstPlay, 0, long.MaxValue / 2000) * 1000);
     }
 
     private static async Task<bool> IsCreditedAsync(DbConnection connection, DbTransaction transaction, string userId, string instanceId, string receiptId) =>
         (await connection.QueryAsync(
             "SELECT 1 FROM battle_pass_token_receipts WHERE user_id = @user AND instance_id = @instance AND receipt_id = @receipt", transaction,
             r => r.GetInt32(0), ("@user", userId), ("@instance", instanceId), ("@receipt", receiptId))).Count > 0;
-
-    private sealed class PlayClock
-    {
-        public long Until;
-    }
 
     private static async Task<BattlePassData> TakeAsync(DbConnection connection, DbTransaction transaction, string userId, string instanceId)
     {
