@@ -133,6 +133,17 @@ public class EmailCodeNakamaAuthenticator : EmailNakamaAuthenticatorBase, IEmail
         return accountClient.LinkEmailRequestCodeAsync(email, cancellationToken);
     }
 
+    /// <summary>The trailer in which the server says, in whole seconds, how long to wait before asking for another code.</summary>
+    public const string RetryAfterTrailer = "retry-after";
+
+    /// <summary>How long the server asks to wait before another code when it would not mail one yet; none for any other failure.</summary>
+    public static TimeSpan? CodeRequestWait(Exception failure) =>
+        failure is Grpc.Core.RpcException { StatusCode: Grpc.Core.StatusCode.ResourceExhausted } refused
+        && int.TryParse(refused.Trailers.GetValue(RetryAfterTrailer), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture,
+            out int seconds) && seconds > 0
+            ? TimeSpan.FromSeconds(seconds)
+            : null;
+
     static void RequireEmail(string email)
     {
         if (!string.IsNullOrEmpty(email)) return;

@@ -1,3 +1,4 @@
+using Bastionfray.Backend.Auth;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
@@ -56,18 +57,23 @@ internal sealed class AccountLinks : IAccountLinks, IEmailCodeVerifier
         }
     }
 
-    public async Task<bool> SendEmailCodeAsync(string email, CancellationToken cancellationToken)
+    public async Task<EmailCodeRequest> SendEmailCodeAsync(string email, CancellationToken cancellationToken)
     {
-        if (Api is not { IsUserAuthenticated: true } api || !LooksLikeAddress(email)) return false;
+        if (Api is not { IsUserAuthenticated: true } api || !LooksLikeAddress(email)) return EmailCodeRequest.Refused;
         try
         {
             await api.RequestEmailLinkCodeAsync(email.Trim(), cancellationToken);
-            return true;
+            return EmailCodeRequest.Done;
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
+            if (EmailCodeNakamaAuthenticator.CodeRequestWait(e) is { } wait)
+            {
+                Log.Info("No code was sent to " + SecretLogFormat.MaskEmail(email) + " yet: the server asks to wait " + wait.TotalSeconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " s.");
+                return new EmailCodeRequest(false, wait);
+            }
             Log.Warning("No code was sent to " + SecretLogFormat.MaskEmail(email) + ": " + e.Message);
-            return false;
+            return EmailCodeRequest.Refused;
         }
     }
 

@@ -96,7 +96,8 @@ public sealed partial class BattlePassManager
         if (!feature.Tracks.TryGetValue(trackId, out BattlePassTrackData? track) || track is null || (!premium && track.Locked)) return false;
         if (!feature.TryGetMilestone(trackId, step, out BattlePassMilestoneData? milestone) || milestone is not { Status: BattlePassMilestoneStatus.Unclaimed })
             return false;
-        return HasMilestoneBalance(feature.Data, trackId, step, GetDisplayedTokens(feature.ContainerId, feature.InstanceId, feature.Tokens));
+        // Against the tokens the server confirmed: those still on their way show, and unlock the claim once delivered.
+        return HasMilestoneBalance(feature.Data, trackId, step, null);
     }
 
     public bool CanClaimCachedFreeReward(BattlePassFeatureInfo? feature, string trackId, int step) => CanClaimOnSnapshot(feature, trackId, step, false);

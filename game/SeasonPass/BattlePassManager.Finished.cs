@@ -22,8 +22,9 @@ public sealed partial class BattlePassManager
     /// <summary>
     /// Finishes interrupted payouts. A receipt caught between its "Applying" write and the journal's
     /// last write is settled from the save, which holds its key exactly when it holds its rewards; a
-    /// receipt recorded but not paid is resolved again from its milestone and paid; claims made on
-    /// the snapshot reach their container once it can take them.
+    /// receipt recorded but not paid is resolved again from its milestone and paid; a refused claim
+    /// whose take-back was cut short is finished; claims made on the snapshot reach their container
+    /// once it can take them.
     /// </summary>
     public void RecoverRewardsWhenReady()
     {
@@ -47,7 +48,12 @@ public sealed partial class BattlePassManager
                 changed = true;
             }
             if (rewardSavePending) SaveRewardCheckpoint(null);
-            foreach (var (_, receipt) in receipts)
+            foreach (var (key, receipt) in receipts.Where(r => r.Receipt.Revoking))
+            {
+                RevokeReward(key, receipt);
+                changed = true;
+            }
+            foreach (var (_, receipt) in receipts.Where(r => !r.Receipt.Revoking))
             {
                 if (!HasSafeRewardSave() || receipt.UserId != RewardOwnerId || !ReferenceEquals(rewardSave, m_GameDataManager.Value?.InventoryData)) break;
                 RewardSet? chest = null;

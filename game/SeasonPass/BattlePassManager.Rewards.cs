@@ -80,7 +80,7 @@ public sealed partial class BattlePassManager
         {
             try
             {
-                return rewardSavePending || RewardReceipts.Values.Any(r => r is { Applied: false } or { Applying: true });
+                return rewardSavePending || RewardReceipts.Values.Any(r => r is { Applied: false } or { Applying: true } or { Revoking: true });
             }
             catch (Exception e)
             {
@@ -113,7 +113,11 @@ public sealed partial class BattlePassManager
         && track is { Locked: false, Milestones: not null } && track.Milestones.TryGetValue(step, out BattlePassMilestoneData? milestone)
         && milestone is { Status: BattlePassMilestoneStatus.Unclaimed } && HasMilestoneBalance(data, trackId, step, null);
 
-    /// <summary>The container holds the claim, now or before; safe to repeat.</summary>
+    /// <summary>
+    /// The container holds the claim, now or before; safe to repeat. A claim goes to the container only
+    /// while the server's own balance (the container's last answer) reaches it, so one the server
+    /// refused is not sent again until its tokens have arrived.
+    /// </summary>
     public static bool EnsureSdkClaim(IBattlePassContainer container, BattlePassRewardReceipt receipt)
     {
         BattlePassData? data = container.CurrentData;
@@ -127,7 +131,8 @@ public sealed partial class BattlePassManager
             || track?.Milestones is null || !track.Milestones.TryGetValue(receipt.Milestone, out BattlePassMilestoneData? milestone))
             return false;
         if (milestone.Status == BattlePassMilestoneStatus.Claimed) return true;
-        return container.CanClaim(receipt.TrackId, receipt.Milestone) && container.ClaimReward(receipt.TrackId, receipt.Milestone).Success;
+        return HasMilestoneBalance(data, receipt.TrackId, receipt.Milestone, null) && container.CanClaim(receipt.TrackId, receipt.Milestone)
+            && container.ClaimReward(receipt.TrackId, receipt.Milestone).Success;
     }
 
     /// <summary>Writes a receipt's rewards into the save, with its key, between the journal's "Applying" write and the next checkpoint.</summary>
@@ -211,6 +216,11 @@ public sealed partial class BattlePassManager
     {
         progressSyncRequested = true;
         RequestStateProcessing(true);
+        NotifyRewardsChanged();
+    }
+
+    void NotifyRewardsChanged()
+    {
         try
         {
             OWKEventManager.TriggerEvent(EventName.UpdateRessources);

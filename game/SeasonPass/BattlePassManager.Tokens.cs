@@ -149,7 +149,7 @@ public sealed partial class BattlePassManager : ISeasonPassTokens
         }
     }
 
-    /// <summary>Delivers every pending season's tokens; true when all were delivered (or nothing was pending).</summary>
+    /// <summary>Delivers every pending season's tokens; true when all were delivered (or nothing was pending), false when the server held some back.</summary>
     public async Task<bool> SynchronizeProgressAsync()
     {
         if (!SeasonPassMode || syncingProgress || IsBusy || !HasLoadedAccount || !LeaseHeld() || string.IsNullOrEmpty(CloudSaveReadyUser()))
@@ -197,7 +197,8 @@ public sealed partial class BattlePassManager : ISeasonPassTokens
     /// <summary>
     /// Inside the gate: per pending season, first a plain sync that asks whether the delivery in flight
     /// was recorded (so one that reached the server before a crash is confirmed, not sent again), then
-    /// the delivery itself when tokens are still pending.
+    /// the delivery itself when tokens are still pending. A delivery the server holds back in part (more
+    /// matches than can have been played by now) stays in flight and goes again when the server says.
     /// </summary>
     async Task<Result<bool, BattlePassError>> DeliverProgressAsync(CancellationToken token)
     {
@@ -209,6 +210,7 @@ public sealed partial class BattlePassManager : ISeasonPassTokens
         var entries = store.TokenEntries.Where(t => t.Pending >= 1 && views.Any(v => v.ContainerId == t.ContainerId && v.InstanceId == t.InstanceId))
             .OrderBy(t => t.ContainerId == active ? 0 : 1).Select(t => (t.ContainerId, t.InstanceId)).ToList();
         bool AccountGone() => !HasLoadedAccount || GetProgressStore() is not { } now || !string.Equals(now.UserId, owner, StringComparison.Ordinal);
+        bool delivering = true;
         foreach (var (containerId, instanceId) in entries)
         {
             if (!service.Containers.TryGetValue(containerId, out IBattlePassContainer? container) || container.BackendInstanceId != instanceId) continue;
@@ -227,6 +229,13 @@ public sealed partial class BattlePassManager : ISeasonPassTokens
             if (store.Confirm(containerId, instanceId, delivered.RecordedDeliveries))
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "Season pass tokens delivered: {0} in delivery {1}, balance {2}.",
                     delivery.Awards.Values.Sum(), delivery.DeliveryId, delivered.Data.Balance?.GetValueOrDefault(TokensKey) ?? 0));
+            else if (delivered.DeliveriesHeld is { } held)
+            {
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "Season pass delivery {0}: the server holds {1} tokens back for now; sent again in {2:0} s.",
+                    delivery.DeliveryId, held.Tokens, held.RetryAfter.TotalSeconds));
+                ScheduleHeldDelivery(held.RetryAfter);
+                delivering = false;
+            }
         }
         if (progressSyncRequested)
             foreach (var (id, container) in service.Containers.ToList())
@@ -235,7 +244,17 @@ public sealed partial class BattlePassManager : ISeasonPassTokens
                 await SyncProgressContainerAsync(container, owner, null, token);
                 if (AccountGone()) return false;
             }
-        return true;
+        return delivering;
+    }
+
+    Action? heldDeliveryCall;
+
+    /// <summary>One more progress sync once the server can take the held tokens; a later hold moves it.</summary>
+    void ScheduleHeldDelivery(TimeSpan retryAfter)
+    {
+        heldDeliveryCall ??= () => RequestStateProcessing(true);
+        CancelInvoke(heldDeliveryCall);
+        Invoke(heldDeliveryCall, (float)Math.Max(1, retryAfter.TotalSeconds));
     }
 
     public async Task<BattlePassSyncResult> SyncProgressContainerAsync(IBattlePassContainer container, string userId,

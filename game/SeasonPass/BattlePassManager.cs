@@ -330,10 +330,19 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
         }
     }
 
+    void StopObservingContainers()
+    {
+        foreach (IBattlePassContainer container in observedContainers.Values)
+        {
+            container.OnDataUpdated -= OnContainerDataChanged;
+            container.OnClaimsRefused -= OnClaimsRefused;
+        }
+        observedContainers.Clear();
+    }
+
     void DetachService()
     {
-        foreach (IBattlePassContainer container in observedContainers.Values) container.OnDataUpdated -= OnContainerDataChanged;
-        observedContainers.Clear();
+        StopObservingContainers();
         if (service is BattlePassService events)
         {
             events.OnContainersChanged -= OnContainersChanged;
@@ -372,12 +381,12 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
         if (observedContainers.Count == bound.Count
             && bound.All(pair => observedContainers.TryGetValue(pair.Key, out IBattlePassContainer? seen) && ReferenceEquals(seen, pair.Value)))
             return false;
-        foreach (IBattlePassContainer container in observedContainers.Values) container.OnDataUpdated -= OnContainerDataChanged;
-        observedContainers.Clear();
+        StopObservingContainers();
         foreach (var (id, container) in bound)
         {
             observedContainers[id] = container;
             container.OnDataUpdated += OnContainerDataChanged;
+            container.OnClaimsRefused += OnClaimsRefused;
         }
         return true;
     }
@@ -413,6 +422,7 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
         if (destroyed || !SeasonPassMode) return;
         LeaveLocalTestFeature();
         RecoverRewardsWhenReady();
+        SettleRefusedClaims();
         CollectFinishedPassRewards();
         PresentNextClaimReward();
         RecoverPremiumHeroUnlocks();

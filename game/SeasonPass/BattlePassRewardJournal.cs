@@ -19,6 +19,8 @@ public sealed class BattlePassRewardReceipt
     public bool PaidPremiumClaim;
     public bool CachedFreeClaim;
     public bool Applying;
+    /// <summary>The server refused the claim: its reward is being taken back out of the save.</summary>
+    public bool Revoking;
     public RewardSet Rewards = new();
     public int ChestCount;
     public bool AutoCollectedOnFinish;

@@ -7,13 +7,15 @@ namespace Bastionfray.Server.BattlePass;
 
 /// <summary>
 /// The battle pass of each player per instance. Tokens come only from match token deliveries: each
-/// delivery id is recorded once, each match receipt credited once and at most the pass's TokensGain;
+/// delivery id is recorded once, each match receipt credited once and at most the pass's TokensGain,
+/// and no faster than matches can be won (the rest waits, and the answer says how much and how long);
 /// a balance the client reports is not taken. Claims the client reports are checked against the
 /// server's own balance and the milestone's requirements, and the refused ones are named in the
 /// answer; a paid track unlocks only for a store receipt of its product whose signature verifies,
 /// each receipt paying for one unlock (a replay of the same unlock is answered as done).
 /// </summary>
-internal sealed class BattlePassService(IBattlePassStore store, BattlePassSettings settings, LiveOpsSchedule schedule, TimeProvider clock) : Nakama.Api.BattlePass.BattlePassBase
+internal sealed class BattlePassService(IBattlePassStore store, BattlePassSettings settings, LiveOpsSchedule schedule, PlayPace play, TimeProvider clock,
+    ILogger<BattlePassService> log) : Nakama.Api.BattlePass.BattlePassBase
 {
     public const int MaxIdLength = 128;
     public const int MaxEntries = 200;
@@ -34,9 +36,18 @@ internal sealed class BattlePassService(IBattlePassStore store, BattlePassSettin
         List<TokenDelivery> deliveries = Deliveries(request.TokenDeliveries);
 
         var reply = new BattlePassSyncResp { Timing = Timing(definition) };
-        reply.Data = await store.SyncAsync(userId, definition.InstanceId, deliveries, BattlePassRules.TokensGain(definition), (state, recorded) =>
+        var pace = new TokenPace(BattlePassRules.TokensGain(definition), play.ShortestMatch);
+        long seasonStart = Math.Clamp(definition.Start.ToUnixTimeSeconds(), 0, long.MaxValue / 2000);
+        reply.Data = await store.SyncAsync(userId, definition.InstanceId, deliveries, pace, seasonStart, clock.GetUtcNow().ToUnixTimeMilliseconds(), (state, outcome) =>
         {
-            reply.RecordedDeliveries.AddRange(deliveries.Select(d => d.DeliveryId).Where(recorded.Contains));
+            reply.RecordedDeliveries.AddRange(deliveries.Select(d => d.DeliveryId).Where(outcome.Recorded.Contains));
+            if (outcome.HeldTokens > 0)
+            {
+                int wait = (int)Math.Clamp((outcome.RetryAfterMs + 999) / 1000, 1, int.MaxValue);
+                reply.DeliveriesHeld = new BattlePassDeliveriesHeld { Tokens = outcome.HeldTokens, RetryAfterSeconds = wait };
+                log.LogWarning("Held {Tokens} battle pass tokens of user {User}: more than matches won since its last credit can earn; due in {Wait} s",
+                    outcome.HeldTokens, Fingerprint.Of(userId), wait);
+            }
             foreach (var claimed in request.ClaimedMilestones)
             {
                 if (BattlePassRules.IsClaimed(state, claimed.TrackId, claimed.MilestoneNum)) continue;

@@ -8,8 +8,9 @@ namespace Bastionfray.Server.BattlePass;
 /// <summary>
 /// Each player's battle pass state per instance (balance, unlocked tracks, claims, claim count), as one
 /// protobuf row taken by an update before it is read, so concurrent calls on two servers queue up on it;
-/// every store receipt ever used, so a receipt pays for one unlock only; and every token delivery and
-/// match receipt credited, so neither is credited twice.
+/// every store receipt ever used, so a receipt pays for one unlock only; every token delivery and
+/// match receipt credited, so neither is credited twice; and each account's play clock, which keeps
+/// the tokens credited within what play can have earned.
 /// </summary>
 internal sealed class BattlePassStore(ServerDatabase database) : IBattlePassStore, IUserRows
 {
@@ -44,6 +45,12 @@ internal sealed class BattlePassStore(ServerDatabase database) : IBattlePassStor
                 PRIMARY KEY (user_id, instance_id, receipt_id)
             )
             """),
+        new SchemaStep(3, """
+            CREATE TABLE battle_pass_play (
+                user_id TEXT PRIMARY KEY,
+                credited_until BIGINT NOT NULL
+            )
+            """),
     ]);
 
     public Task<T> ChangeAsync<T>(string userId, string instanceId, Func<BattlePassData, T> change, CancellationToken cancellationToken) =>
@@ -55,38 +62,61 @@ internal sealed class BattlePassStore(ServerDatabase database) : IBattlePassStor
             return result;
         }, cancellationToken);
 
-    public Task<T> SyncAsync<T>(string userId, string instanceId, IReadOnlyList<TokenDelivery> deliveries, int tokensGain,
-        Func<BattlePassData, IReadOnlySet<string>, T> change, CancellationToken cancellationToken) =>
+    public Task<T> SyncAsync<T>(string userId, string instanceId, IReadOnlyList<TokenDelivery> deliveries, TokenPace pace, long seasonStartUnix, long nowMs,
+        Func<BattlePassData, DeliveryOutcome, T> change, CancellationToken cancellationToken) =>
         database.WriteAsync(async (connection, transaction) =>
         {
             BattlePassData state = await TakeAsync(connection, transaction, userId, instanceId);
             var recorded = new HashSet<string>(StringComparer.Ordinal);
+            long? played = null;
+            int held = 0;
+            long retryAfter = 0;
             foreach (TokenDelivery delivery in deliveries)
             {
-                if (delivery.Awards.Count == 0)
+                var known = await connection.QueryAsync(
+                    "SELECT 1 FROM battle_pass_deliveries WHERE user_id = @user AND instance_id = @instance AND delivery_id = @delivery", transaction,
+                    r => r.GetInt32(0), ("@user", userId), ("@instance", instanceId), ("@delivery", delivery.DeliveryId));
+                if (known.Count > 0)
                 {
-                    var known = await connection.QueryAsync(
-                        "SELECT 1 FROM battle_pass_deliveries WHERE user_id = @user AND instance_id = @instance AND delivery_id = @delivery", transaction,
-                        r => r.GetInt32(0), ("@user", userId), ("@instance", instanceId), ("@delivery", delivery.DeliveryId));
-                    if (known.Count > 0) recorded.Add(delivery.DeliveryId);
+                    recorded.Add(delivery.DeliveryId);
                     continue;
                 }
-                int added = await connection.ExecuteAsync("""
-                    INSERT INTO battle_pass_deliveries (user_id, instance_id, delivery_id) VALUES (@user, @instance, @delivery)
-                    ON CONFLICT (user_id, instance_id, delivery_id) DO NOTHING
-                    """, transaction, ("@user", userId), ("@instance", instanceId), ("@delivery", delivery.DeliveryId));
-                recorded.Add(delivery.DeliveryId);
-                if (added == 0) continue;
+                if (delivery.Awards.Count == 0) continue;
+                long until = played ??= await TakeClockAsync(connection, transaction, userId, seasonStartUnix);
+                bool whole = true;
                 foreach (var (receiptId, amount) in delivery.Awards)
                 {
+                    int tokens = Math.Clamp(amount, 0, Math.Max(0, pace.TokensGain));
+                    long play = pace.PlayFor(tokens);
+                    if (until + play > pace.ReachAt(nowMs))
+                    {
+                        if (await IsCreditedAsync(connection, transaction, userId, instanceId, receiptId)) continue;
+                        whole = false;
+                        held = (int)Math.Min(int.MaxValue, (long)held + tokens);
+                        long wait = until + play - pace.ReachAt(nowMs);
+                        retryAfter = retryAfter == 0 ? wait : Math.Min(retryAfter, wait);
+                        continue;
+                    }
                     int counted = await connection.ExecuteAsync("""
                         INSERT INTO battle_pass_token_receipts (user_id, instance_id, receipt_id) VALUES (@user, @instance, @receipt)
                         ON CONFLICT (user_id, instance_id, receipt_id) DO NOTHING
                         """, transaction, ("@user", userId), ("@instance", instanceId), ("@receipt", receiptId));
-                    if (counted > 0) BattlePassRules.Credit(state, Math.Clamp(amount, 0, Math.Max(0, tokensGain)));
+                    if (counted == 0) continue;
+                    BattlePassRules.Credit(state, tokens);
+                    until += play;
                 }
+                played = until;
+                if (!whole) continue;
+                await connection.ExecuteAsync("""
+                    INSERT INTO battle_pass_deliveries (user_id, instance_id, delivery_id) VALUES (@user, @instance, @delivery)
+                    ON CONFLICT (user_id, instance_id, delivery_id) DO NOTHING
+                    """, transaction, ("@user", userId), ("@instance", instanceId), ("@delivery", delivery.DeliveryId));
+                recorded.Add(delivery.DeliveryId);
             }
-            T result = change(state, recorded);
+            if (played is { } creditedUntil)
+                await connection.ExecuteAsync("UPDATE battle_pass_play SET credited_until = @until WHERE user_id = @user", transaction,
+                    ("@user", userId), ("@until", creditedUntil));
+            T result = change(state, new DeliveryOutcome(recorded, held, retryAfter));
             await SaveAsync(connection, transaction, userId, instanceId, state);
             return result;
         }, cancellationToken);
@@ -111,9 +141,30 @@ internal sealed class BattlePassStore(ServerDatabase database) : IBattlePassStor
 
     public async Task DeleteUserAsync(DbConnection connection, DbTransaction transaction, string userId)
     {
-        foreach (string table in new[] { "battle_pass_states", "battle_pass_deliveries", "battle_pass_token_receipts" })
+        foreach (string table in new[] { "battle_pass_states", "battle_pass_deliveries", "battle_pass_token_receipts", "battle_pass_play" })
             await connection.ExecuteAsync("DELETE FROM " + table + " WHERE user_id = @user", transaction, ("@user", userId));
     }
+
+    /// <summary>
+    /// The account's play clock, taken by an update so concurrent syncs of its passes queue up on it: the
+    /// instant (Unix milliseconds) up to which play at the best pace earns what it was credited, never
+    /// before the account could first play for the season.
+    /// </summary>
+    private static async Task<long> TakeClockAsync(DbConnection connection, DbTransaction transaction, string userId, long seasonStartUnix)
+    {
+        await connection.ExecuteAsync("INSERT INTO battle_pass_play (user_id, credited_until) VALUES (@user, 0) ON CONFLICT (user_id) DO NOTHING", transaction,
+            ("@user", userId));
+        var until = await connection.QueryAsync("UPDATE battle_pass_play SET credited_until = credited_until WHERE user_id = @user RETURNING credited_until",
+            transaction, r => r.Number(0), ("@user", userId));
+        var created = await connection.QueryAsync("SELECT created FROM users WHERE id = @user", transaction, r => r.Number(0), ("@user", userId));
+        long firstPlay = Math.Max(created.Count > 0 ? created[0] : long.MaxValue / 2000, seasonStartUnix);
+        return Math.Max(until[0], Math.Clamp(firstPlay, 0, long.MaxValue / 2000) * 1000);
+    }
+
+    private static async Task<bool> IsCreditedAsync(DbConnection connection, DbTransaction transaction, string userId, string instanceId, string receiptId) =>
+        (await connection.QueryAsync(
+            "SELECT 1 FROM battle_pass_token_receipts WHERE user_id = @user AND instance_id = @instance AND receipt_id = @receipt", transaction,
+            r => r.GetInt32(0), ("@user", userId), ("@instance", instanceId), ("@receipt", receiptId))).Count > 0;
 
     private static async Task<BattlePassData> TakeAsync(DbConnection connection, DbTransaction transaction, string userId, string instanceId)
     {

@@ -17,12 +17,13 @@ internal interface IBattlePassStore
     Task<T> ChangeAsync<T>(string userId, string instanceId, Func<BattlePassData, T> change, CancellationToken cancellationToken);
 
     /// <summary>
-    /// Like ChangeAsync, after crediting the deliveries not recorded before (each match receipt once, at
-    /// most <paramref name="tokensGain"/>); <paramref name="change"/> gets the ids of the deliveries the
-    /// server holds.
+    /// Like ChangeAsync, after crediting the deliveries not recorded before: each match receipt once, at
+    /// most the pace's TokensGain, and only as far as the account's play clock allows at
+    /// <paramref name="nowMs"/>; a delivery is recorded once all of it is credited. <paramref name="change"/>
+    /// gets what became of the deliveries.
     /// </summary>
-    Task<T> SyncAsync<T>(string userId, string instanceId, IReadOnlyList<TokenDelivery> deliveries, int tokensGain,
-        Func<BattlePassData, IReadOnlySet<string>, T> change, CancellationToken cancellationToken);
+    Task<T> SyncAsync<T>(string userId, string instanceId, IReadOnlyList<TokenDelivery> deliveries, TokenPace pace, long seasonStartUnix, long nowMs,
+        Func<BattlePassData, DeliveryOutcome, T> change, CancellationToken cancellationToken);
 
     /// <summary>
     /// Records the receipt as used for (user, instance, track) and then runs <paramref name="change"/>,

@@ -1,4 +1,8 @@
 namespace Bastionfray.Server.Core;
 
-/// <summary>The data folder that holds the e-mail outbox, and how long and for how many tries an e-mail code holds.</summary>
-internal sealed record EmailSettings(string DataFolder, TimeSpan CodeLifetime, int CodeTries);
+/// <summary>
+/// The data folder that holds the e-mail outbox; how long and for how many tries an e-mail code holds;
+/// and how often codes may be asked for: one per <paramref name="RequestCooldown"/> and
+/// <paramref name="RequestsPerHour"/> an hour, per address and per account.
+/// </summary>
+internal sealed record EmailSettings(string DataFolder, TimeSpan CodeLifetime, int CodeTries, TimeSpan RequestCooldown, int RequestsPerHour);

@@ -11,6 +11,9 @@ internal enum CodeOutcome
     Missing,
 }
 
+/// <summary>Why a code request was refused: the subject's scope, whether its hourly cap is used up (else its cooldown runs), and the seconds until it may ask again.</summary>
+internal sealed record CodeRequestRefusal(string Scope, bool HourlyCap, long WaitSeconds);
+
 /// <summary>Sessions behind the tokens, and the one-time e-mail codes.</summary>
 internal interface ISessionStore
 {
@@ -26,6 +29,14 @@ internal interface ISessionStore
 
     /// <summary>Replaces any code of the same purpose for that address and user.</summary>
     Task SaveCodeAsync(string purpose, string lookup, string userId, string codeHash, long expiresUnix, int tries, CancellationToken cancellationToken);
+
+    /// <summary>
+    /// Counts one code request against each subject (a scope and a key in it): refused, with nothing
+    /// counted, when one of them asked within <paramref name="cooldownSeconds"/> or has had
+    /// <paramref name="perHour"/> codes in its current hour.
+    /// </summary>
+    Task<CodeRequestRefusal?> TakeCodeRequestAsync(IReadOnlyList<(string Scope, string Subject)> subjects, long nowUnix, long cooldownSeconds, int perHour,
+        CancellationToken cancellationToken);
 
     /// <summary>Takes one try; the right code is used up, and so is the last wrong try.</summary>
     Task<CodeOutcome> UseCodeAsync(string purpose, string lookup, string userId, string codeHash, long nowUnix, CancellationToken cancellationToken);

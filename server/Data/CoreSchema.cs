@@ -1,6 +1,6 @@
 namespace Bastionfray.Server.Data;
 
-/// <summary>Users, their login identities, sessions, e-mail codes and what their clients last reported.</summary>
+/// <summary>Users, their login identities, sessions, e-mail codes and their requests, and what their clients last reported.</summary>
 internal static class CoreSchema
 {
     public static readonly SchemaFamily Family = new("core",
@@ -64,6 +64,16 @@ internal static class CoreSchema
         new SchemaStep(3, """
             ALTER TABLE sessions ADD COLUMN refresh_generation BIGINT NOT NULL DEFAULT 0;
             ALTER TABLE sessions ADD COLUMN previous_generation_until BIGINT NOT NULL DEFAULT 0
+            """),
+        // E-mail code requests per address and purpose, and per account: the last one and the count in the current hour.
+        new SchemaStep(4, """
+            CREATE TABLE email_code_requests (
+                scope TEXT NOT NULL,
+                subject TEXT NOT NULL,
+                window_start BIGINT NOT NULL,
+                sent BIGINT NOT NULL,
+                last_sent BIGINT NOT NULL,
+                PRIMARY KEY (scope, subject))
             """),
     ]);
 }

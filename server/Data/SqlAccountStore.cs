@@ -155,6 +155,7 @@ internal sealed class SqlAccountStore(ServerDatabase database, IEnumerable<IUser
             await owner.DeleteUserAsync(c, t, userId);
         foreach (var table in new[] { "identities", "sessions", "email_codes", "client_attributes" })
             await c.ExecuteAsync($"DELETE FROM {table} WHERE user_id = @user", t, ("@user", userId));
+        await c.ExecuteAsync("DELETE FROM email_code_requests WHERE scope = 'account' AND subject = @user", t, ("@user", userId));
         await c.ExecuteAsync("DELETE FROM users WHERE id = @user", t, ("@user", userId));
     }
 

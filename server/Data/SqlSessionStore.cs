@@ -35,6 +35,50 @@ internal sealed class SqlSessionStore(ServerDatabase database) : ISessionStore
             """, t, ("@purpose", purpose), ("@lookup", lookup), ("@user", userId), ("@hash", codeHash), ("@expires", expiresUnix), ("@tries", (long)tries)),
             cancellationToken);
 
+    public async Task<CodeRequestRefusal?> TakeCodeRequestAsync(IReadOnlyList<(string Scope, string Subject)> subjects, long nowUnix, long cooldownSeconds,
+        int perHour, CancellationToken cancellationToken)
+    {
+        try
+        {
+            await database.WriteAsync(async (c, t) =>
+            {
+                foreach (var (scope, subject) in subjects)
+                {
+                    await c.ExecuteAsync("""
+                        INSERT INTO email_code_requests (scope, subject, window_start, sent, last_sent) VALUES (@scope, @subject, 0, 0, 0)
+                        ON CONFLICT (scope, subject) DO NOTHING
+                        """, t, ("@scope", scope), ("@subject", subject));
+                    // The conditional update takes the request, so two servers cannot both pass the same last one.
+                    int taken = await c.ExecuteAsync("""
+                        UPDATE email_code_requests SET
+                            sent = CASE WHEN window_start <= @hourAgo THEN 1 ELSE sent + 1 END,
+                            window_start = CASE WHEN window_start <= @hourAgo THEN @now ELSE window_start END,
+                            last_sent = @now
+                        WHERE scope = @scope AND subject = @subject AND last_sent <= @cooled AND (window_start <= @hourAgo OR sent < @cap)
+                        """, t, ("@scope", scope), ("@subject", subject), ("@now", nowUnix), ("@hourAgo", nowUnix - 3600), ("@cooled", nowUnix - cooldownSeconds),
+                        ("@cap", (long)perHour));
+                    if (taken == 1) continue;
+                    var (windowStart, sent, lastSent) = (await c.QueryAsync("SELECT window_start, sent, last_sent FROM email_code_requests WHERE scope = @scope AND subject = @subject",
+                        t, r => (r.Number(0), r.Number(1), r.Number(2)), ("@scope", scope), ("@subject", subject)))[0];
+                    bool capped = windowStart > nowUnix - 3600 && sent >= perHour;
+                    long wait = Math.Max(lastSent + cooldownSeconds - nowUnix, capped ? windowStart + 3600 - nowUnix : 0);
+                    // Rolls back what the subjects before it took.
+                    throw new RefusedRequest(new CodeRequestRefusal(scope, capped, Math.Max(1, wait)));
+                }
+            }, cancellationToken);
+            return null;
+        }
+        catch (RefusedRequest refused)
+        {
+            return refused.Refusal;
+        }
+    }
+
+    private sealed class RefusedRequest(CodeRequestRefusal refusal) : Exception
+    {
+        public CodeRequestRefusal Refusal { get; } = refusal;
+    }
+
     public Task<CodeOutcome> UseCodeAsync(string purpose, string lookup, string userId, string codeHash, long nowUnix, CancellationToken cancellationToken) =>
         database.WriteAsync(async (c, t) =>
         {

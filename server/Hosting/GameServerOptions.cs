@@ -49,6 +49,12 @@ public sealed record GameServerOptions
 
     public int EmailCodeTries { get; init; } = 5;
 
+    /// <summary>How soon after a code was mailed to an address, or asked for by an account, the next may be.</summary>
+    public TimeSpan EmailCodeCooldown { get; init; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>Codes one address may be mailed, and one account may ask for, within an hour.</summary>
+    public int EmailCodesPerHour { get; init; } = 5;
+
     /// <summary>How long a presence ping holds the user's installation lease for its installation.</summary>
     public TimeSpan PresenceLease { get; init; } = TimeSpan.FromSeconds(90);
 
@@ -75,6 +81,13 @@ public sealed record GameServerOptions
 
     /// <summary>The battle pass instances the server answers for.</summary>
     public IReadOnlyList<LiveOps.BattlePassInstanceDefinition> BattlePassInstances { get; init; } = [];
+
+    /// <summary>
+    /// The least a won match takes, from the opponent search to the result screen: with the pass's tokens
+    /// per match it bounds the tokens an account is credited, and it bounds the quest levels and the
+    /// tournament progress a client reports, by the time that passed.
+    /// </summary>
+    public TimeSpan ShortestMatch { get; init; } = TimeSpan.FromSeconds(30);
 
     /// <summary>Connections one address may hold open at once; more are closed as they come.</summary>
     public int MaxConnectionsPerAddress { get; init; } = 32;

@@ -32,6 +32,8 @@ internal sealed class ServerSettings
     public string? CertificatePassword { get; set; }
     public double? EmailCodeSeconds { get; set; }
     public int? EmailCodeTries { get; set; }
+    public double? EmailCodeCooldownSeconds { get; set; }
+    public int? EmailCodesPerHour { get; set; }
     public double? PresenceLeaseSeconds { get; set; }
     public double? PresencePingSeconds { get; set; }
     public string? AndroidUpdateUrl { get; set; }
@@ -40,6 +42,7 @@ internal sealed class ServerSettings
     public double? StorageSyncLockSeconds { get; set; }
     public List<string>? PublicReadKeys { get; set; }
     public string? StoreReceiptKey { get; set; }
+    public double? ShortestMatchSeconds { get; set; }
     public int? MaxConnectionsPerAddress { get; set; }
     public int? MaxCallsPerAddress { get; set; }
     public int? MaxCallsPerAccount { get; set; }
@@ -154,6 +157,8 @@ internal sealed class ServerSettings
             CertificatePassword = CertificatePassword,
             EmailCodeLifetime = Seconds(EmailCodeSeconds, nameof(EmailCodeSeconds), defaults.EmailCodeLifetime),
             EmailCodeTries = Count(EmailCodeTries, nameof(EmailCodeTries), defaults.EmailCodeTries),
+            EmailCodeCooldown = Seconds(EmailCodeCooldownSeconds, nameof(EmailCodeCooldownSeconds), defaults.EmailCodeCooldown),
+            EmailCodesPerHour = Count(EmailCodesPerHour, nameof(EmailCodesPerHour), defaults.EmailCodesPerHour),
             PresenceLease = Seconds(PresenceLeaseSeconds, nameof(PresenceLeaseSeconds), defaults.PresenceLease),
             PresencePingInterval = Seconds(PresencePingSeconds, nameof(PresencePingSeconds), defaults.PresencePingInterval),
             AndroidUpdateUrl = AndroidUpdateUrl ?? defaults.AndroidUpdateUrl,
@@ -162,6 +167,7 @@ internal sealed class ServerSettings
             StorageSyncLockTime = Seconds(StorageSyncLockSeconds, nameof(StorageSyncLockSeconds), defaults.StorageSyncLockTime),
             PublicReadKeys = PublicReadKeys ?? defaults.PublicReadKeys,
             StoreReceiptKey = StoreReceiptKey,
+            ShortestMatch = Seconds(ShortestMatchSeconds, nameof(ShortestMatchSeconds), defaults.ShortestMatch),
             MaxConnectionsPerAddress = Count(MaxConnectionsPerAddress, nameof(MaxConnectionsPerAddress), defaults.MaxConnectionsPerAddress),
             MaxCallsPerAddress = Count(MaxCallsPerAddress, nameof(MaxCallsPerAddress), defaults.MaxCallsPerAddress),
             MaxCallsPerAccount = Count(MaxCallsPerAccount, nameof(MaxCallsPerAccount), defaults.MaxCallsPerAccount),

@@ -7,8 +7,9 @@ namespace Bastionfray.Server.LavaQuest;
 /// How a player's lava quest moves. Cycles are counted from the Unix epoch plus the midnight offset. A
 /// run still running or lost when its cycle ends is over. A pushed run is adopted only when it follows
 /// from the server's own run: the same run id, steps that never go back nor past the level count,
-/// resurrects that never go back nor past the limit, and a state its steps and resurrects allow; the
-/// prize is granted once, when a run the server holds at the last level is claimed.
+/// resurrects that never go back nor past the limit, a state its steps and resurrects allow, and no
+/// more levels played than matches fit since the run started; the prize is granted once, when a run
+/// the server holds at the last level is claimed.
 /// </summary>
 internal static class LavaQuestRules
 {
@@ -58,7 +59,7 @@ internal static class LavaQuestRules
     }
 
     /// <summary>Null when the pushed run is adopted (or there was none); else why it is refused.</summary>
-    public static string? Adopt(LavaQuestState state, LiveOpsLavaQuestFile definition, LavaQuestRunState pushed, long now)
+    public static string? Adopt(LavaQuestState state, LiveOpsLavaQuestFile definition, LavaQuestRunState pushed, PlayPace play, long now)
     {
         int levels = Levels(definition);
         var to = (LavaRunState)pushed.RunStatus;
@@ -67,6 +68,10 @@ internal static class LavaQuestRules
             return $"step {pushed.CurrentStep} does not follow step {state.CurrentStep} of {levels}";
         if (pushed.ResurrectCount < state.ResurrectCount || pushed.ResurrectCount > definition.MaxResurrect)
             return $"{pushed.ResurrectCount} resurrects do not follow {state.ResurrectCount} of at most {definition.MaxResurrect}";
+        // Each level won, each level lost (a resurrect replays one) and a loss that stands took a match.
+        long played = (long)pushed.CurrentStep + pushed.ResurrectCount + (to == LavaRunState.Lost ? 1 : 0);
+        long fit = play.MatchesBetween(state.StartedAtUnix, now);
+        if (played > fit) return $"{played} levels played, but only {fit} matches fit since the run started";
         bool resurrected = pushed.ResurrectCount > state.ResurrectCount;
         bool playable = state.State == LavaRunState.Running || (state.State == LavaRunState.Lost && resurrected);
         bool complete = pushed.CurrentStep == levels;

@@ -11,7 +11,7 @@ namespace Bastionfray.Server.LavaQuest;
 /// unchanged, and the client takes it); an older run id answers STALE_RUN_ID, a run whose cycle ended
 /// STALE_CYCLE. The debug methods (admin sessions only) set the survivors, clear or reset the run.
 /// </summary>
-internal sealed class LavaQuestService(LavaQuestStore store, LiveOpsSchedule schedule, TimeProvider clock, ILogger<LavaQuestService> log)
+internal sealed class LavaQuestService(LavaQuestStore store, LiveOpsSchedule schedule, PlayPace play, TimeProvider clock, ILogger<LavaQuestService> log)
     : Nakama.Api.LavaQuest.LavaQuestBase
 {
     public const int MaxIdLength = 128;
@@ -44,7 +44,7 @@ internal sealed class LavaQuestService(LavaQuestStore store, LiveOpsSchedule sch
             {
                 if (pushed.RunId < state.RunId) reply.Status = LavaQuestSyncStatus.LavaQuestSyncStaleRunId;
                 else if (pushed.RunId == state.RunId && pushed.RunId > 0 && state.State == LavaRunState.None) reply.Status = LavaQuestSyncStatus.LavaQuestSyncStaleCycle;
-                else if (LavaQuestRules.Adopt(state, definition, pushed, now) is { } refused)
+                else if (LavaQuestRules.Adopt(state, definition, pushed, play, now) is { } refused)
                     log.LogWarning("Refused a pushed lava quest run of user {User}: {Reason}", Fingerprint.Of(userId), refused);
             }
             return LavaQuestRules.Answer(state, definition, now);

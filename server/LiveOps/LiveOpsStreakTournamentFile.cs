@@ -18,8 +18,8 @@ internal sealed record LiveOpsStreakTournamentFile
     /// <summary>Item id to the progress one unit earns before the multiplier.</summary>
     public required IReadOnlyDictionary<string, int> ProgressItems { get; init; }
 
-    /// <summary>How many progress items a player can plausibly finish in a minute; bounds the progress a sync may report.</summary>
-    public int MaxItemsPerMinute { get; init; } = 6;
+    /// <summary>The most progress items one match brings (a won match, a destroyed castle); with the shortest match, bounds the progress a sync may report.</summary>
+    public int MaxItemsPerMatch { get; init; } = 2;
 
     public IReadOnlyList<LiveOpsStreakMilestoneFile> Milestones { get; init; } = [];
     public IReadOnlyList<LiveOpsStreakRankRewardFile> LeaderboardRewards { get; init; } = [];
@@ -33,7 +33,7 @@ internal sealed record LiveOpsStreakTournamentFile
     public static bool IsValid(LiveOpsStreakTournamentFile f) =>
         f.CycleDurationSecs >= 60 && f.TotalParticipants is >= 1 and <= 100 && f.StreakMultipliers.Count > 0 && f.StreakMultipliers.All(m => m is >= 1 and <= 100)
         && f.ProgressItems.Count > 0 && f.ProgressItems.All(p => !string.IsNullOrWhiteSpace(p.Key) && p.Value is >= 1 and <= 1_000_000)
-        && f.MaxItemsPerMinute is >= 1 and <= 1000 && f.BotMinPoints >= 0 && f.BotMaxPoints >= f.BotMinPoints && f.BotMaxPoints <= 100_000_000
+        && f.MaxItemsPerMatch is >= 1 and <= 1000 && f.BotMinPoints >= 0 && f.BotMaxPoints >= f.BotMinPoints && f.BotMaxPoints <= 100_000_000
         && f.Milestones.All(m => m.MilestoneNum >= 1 && m.RequiredProgress >= 1 && m.Rewards.Values.All(q => q > 0))
         && f.Milestones.Select(m => m.MilestoneNum).Distinct().Count() == f.Milestones.Count
         && f.LeaderboardRewards.All(r => r.Rank >= 1 && r.Rewards.Values.All(q => q > 0));

@@ -9,10 +9,10 @@ namespace Bastionfray.Server.StreakTournament;
 /// offset; a race is finished when its cycle ends (or a debug call finished it), and stays the
 /// player's race until its rank reward is claimed. Bots are worked out from the player, the cycle
 /// and the time alone, so every server gives the same board. A pushed race is adopted only when its
-/// counters follow from the server's: progress never back and never above what the known items at
-/// the highest multiplier can earn since the race started, a streak step on the multiplier list, and
-/// a last claimed milestone never back and reached by the progress; milestone rewards are granted
-/// as the claims reach the server.
+/// counters follow from the server's: progress never back and never above what the matches that fit
+/// since the race started can earn (each the most items a match brings, of the best item at the
+/// highest multiplier), a streak step on the multiplier list, and a last claimed milestone never back
+/// and reached by the progress; milestone rewards are granted as the claims reach the server.
 /// </summary>
 internal static class StreakTournamentRules
 {
@@ -39,13 +39,13 @@ internal static class StreakTournamentRules
     }
 
     /// <summary>Null when the pushed counters are adopted; else why they are refused (nothing changes then).</summary>
-    public static string? Adopt(StreakTournamentState state, LiveOpsStreakTournamentFile definition, StreakTournamentSyncReq pushed, long now)
+    public static string? Adopt(StreakTournamentState state, LiveOpsStreakTournamentFile definition, StreakTournamentSyncReq pushed, PlayPace play, long now)
     {
         if (pushed.CurrentMultiplierStep < 0 || pushed.CurrentMultiplierStep >= definition.StreakMultipliers.Count)
             return $"streak step {pushed.CurrentMultiplierStep} is not on the {definition.StreakMultipliers.Count} multipliers";
         if (pushed.Progress < state.Progress) return $"progress {pushed.Progress} goes back from {state.Progress}";
-        long reachable = MaxProgress(definition, state.RaceStartedAtUnix, now);
-        if (pushed.Progress > reachable) return $"progress {pushed.Progress} is more than the {reachable} the race can have earned";
+        long reachable = MaxProgress(definition, play.MatchesBetween(state.RaceStartedAtUnix, now));
+        if (pushed.Progress > reachable) return $"progress {pushed.Progress} is more than the {reachable} that the matches since the race started can earn";
         if (pushed.LastClaimedMilestoneNum < state.LastClaimedMilestoneNum)
             return $"last claimed milestone {pushed.LastClaimedMilestoneNum} goes back from {state.LastClaimedMilestoneNum}";
         if (pushed.LastClaimedMilestoneNum > state.LastClaimedMilestoneNum
@@ -60,12 +60,11 @@ internal static class StreakTournamentRules
         return null;
     }
 
-    /// <summary>What the best item at the highest multiplier earns at the plausible rate, over the race so far plus a minute.</summary>
-    public static long MaxProgress(LiveOpsStreakTournamentFile definition, long raceStartedAt, long now)
+    /// <summary>What <paramref name="matches"/> can earn: each the most items a match brings, of the best item at the highest multiplier.</summary>
+    public static long MaxProgress(LiveOpsStreakTournamentFile definition, long matches)
     {
-        long minutes = Math.Max(0, now - raceStartedAt) / 60 + 1;
-        long perMinute = (long)definition.MaxItemsPerMinute * definition.ProgressItems.Values.Max() * definition.StreakMultipliers.Max();
-        return Math.Min(int.MaxValue, minutes * perMinute);
+        long perMatch = (long)definition.MaxItemsPerMatch * definition.ProgressItems.Values.Max() * definition.StreakMultipliers.Max();
+        return Math.Min(int.MaxValue, matches * perMatch);
     }
 
     public static void Grant(StreakTournamentState state, IReadOnlyDictionary<string, int> rewards)

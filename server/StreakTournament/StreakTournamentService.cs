@@ -12,7 +12,8 @@ namespace Bastionfray.Server.StreakTournament;
 /// a finished race takes no more progress and waits for its rank reward, which only the server's
 /// board decides. The debug methods (admin sessions only) change the race.
 /// </summary>
-internal sealed class StreakTournamentService(StreakTournamentStore store, LiveOpsSchedule schedule, TimeProvider clock, ILogger<StreakTournamentService> log)
+internal sealed class StreakTournamentService(StreakTournamentStore store, LiveOpsSchedule schedule, PlayPace play, TimeProvider clock,
+    ILogger<StreakTournamentService> log)
     : Nakama.Api.StreakTournament.StreakTournamentBase
 {
     public const int MaxIdLength = 128;
@@ -47,7 +48,7 @@ internal sealed class StreakTournamentService(StreakTournamentStore store, LiveO
         reply.Data = await ChangeAsync(request.ContainerId, context, (state, definition, userId, now, cycle) =>
         {
             if (request.CycleId != state.RaceCycle) reply.Status = StreakTournamentSyncStatus.StreakTournamentSyncStaleCycle;
-            else if (!StreakTournamentRules.IsFinished(state, cycle) && StreakTournamentRules.Adopt(state, definition, request, now) is { } refused)
+            else if (!StreakTournamentRules.IsFinished(state, cycle) && StreakTournamentRules.Adopt(state, definition, request, play, now) is { } refused)
                 log.LogWarning("Refused a pushed streak tournament race of user {User}: {Reason}", Fingerprint.Of(userId), refused);
             return StreakTournamentRules.Answer(state, definition, userId, now);
         });

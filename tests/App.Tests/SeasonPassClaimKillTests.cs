@@ -24,6 +24,8 @@ public sealed class ClaimKillServer : IAsyncLifetime
         {
             DataFolder = Path.Combine(Dir, "server"),
             Listen = "127.0.0.1:" + FreePort().ToString(CultureInfo.InvariantCulture),
+            // The scripted pass counts all its matches at once, faster than any could be played.
+            ShortestMatch = TimeSpan.FromMilliseconds(1),
         }, CancellationToken.None);
     }
 

@@ -27,7 +27,8 @@ public sealed class SeasonPassKillTests : IDisposable
     AppProcess.Running Start(bool scripted) => new("dotnet", [AppProcess.AppDll, "--headless", "--realtime", "--data-dir", m_Dir], new Dictionary<string, string?>
     {
         ["BASTIONFRAY_NETWORK"] = "online",
-        [TokensVariable] = scripted ? "3" : null,
+        // Two won matches at once: as much as the game's own server credits an account made a moment ago.
+        [TokensVariable] = scripted ? "2" : null,
         [HoldVariable] = scripted ? "1" : null,
     });
 
@@ -48,12 +49,12 @@ public sealed class SeasonPassKillTests : IDisposable
             first.Kill();
         }
         JsonElement held = Outbox();
-        Assert.Equal((30, 30), (held.GetProperty("Pending").GetInt32(), held.GetProperty("SendingAmount").GetInt32()));
+        Assert.Equal((20, 20), (held.GetProperty("Pending").GetInt32(), held.GetProperty("SendingAmount").GetInt32()));
         string delivery = held.GetProperty("SendingId").GetString()!;
 
         using (AppProcess.Running second = Start(scripted: false))
         {
-            string confirmed = $"Season pass delivery {delivery} confirmed by the server: balance 30.";
+            string confirmed = $"Season pass delivery {delivery} confirmed by the server: balance 20.";
             Assert.True(second.WaitUntil(() => second.Output.Contains(confirmed, StringComparison.Ordinal), TimeSpan.FromSeconds(90)),
                 $"the delivery was not confirmed\n{second.Output}");
             Assert.DoesNotContain("Season pass tokens delivered", second.Output, StringComparison.Ordinal);

@@ -12,6 +12,9 @@ public interface IBattlePassContainer
     bool HasSyncedOnce { get; }
     BattlePassData? CurrentData { get; }
     event Action<BattlePassData> OnDataUpdated;
+
+    /// <summary>Raised after a sync in which the server refused claims reported to it; the container holds them unclaimed again.</summary>
+    event Action<BattlePassRefusedClaims>? OnClaimsRefused;
     Task<Result<BattlePassSyncResult, BattlePassError>> SyncAsync(IReadOnlyDictionary<string, int>? balance, CancellationToken cancellationToken);
 
     /// <summary>A sync that also sends match token deliveries; the result names the ones the server holds.</summary>

@@ -27,7 +27,7 @@ public sealed partial class EmailAuthenticatorTests
     }
 
     [Fact]
-    public async Task CodeLogin_EndToEnd_TheCodeArrivesInTheOutbox_WrongOneRefused_RightOneLogsIn_ExpiredOneRefused()
+    public async Task CodeLogin_EndToEnd_TheCodeArrivesInTheOutbox_WrongOneRefused_RightOneLogsIn_AnotherAtOnceWaits_ExpiredOneRefused()
     {
         using var world = new IdentityWorld();
         await using AuthServer server = await AuthServer.StartAsync(world);
@@ -41,6 +41,9 @@ public sealed partial class EmailAuthenticatorTests
             authenticator.AuthenticateAsync(server.Client.Api, NakamaAuthenticatorInfo.ForEmailCode(email, wrong)).WaitAsync(ClientSide.Bound));
         Session? session = await authenticator.AuthenticateAsync(server.Client.Api, NakamaAuthenticatorInfo.ForEmailCode(email, code)).WaitAsync(ClientSide.Bound);
 
+        // Another code at once is refused with the wait the server asks for; after it, one is sent.
+        var soon = await Assert.ThrowsAsync<RpcException>(() => authenticator.RequestAuthenticationCodeAsync(server.Client.Api, email).WaitAsync(ClientSide.Bound));
+        server.Server.Clock.Advance(server.Server.Options.EmailCodeCooldown);
         await authenticator.RequestAuthenticationCodeAsync(server.Client.Api, email).WaitAsync(ClientSide.Bound);
         string later = LatestCode(server.Server, email);
         server.Server.Clock.Advance(server.Server.Options.EmailCodeLifetime + TimeSpan.FromSeconds(1));
@@ -50,6 +53,8 @@ public sealed partial class EmailAuthenticatorTests
         Assert.Equal(StatusCode.Unauthenticated, refused.StatusCode);
         Assert.False(string.IsNullOrEmpty(session?.UserId));
         Assert.Equal(StatusCode.Unauthenticated, expired.StatusCode);
+        Assert.Equal(TimeSpan.FromSeconds(59), EmailCodeNakamaAuthenticator.CodeRequestWait(soon));
+        Assert.Null(EmailCodeNakamaAuthenticator.CodeRequestWait(refused));
         Assert.Contains(world.Texts, t => t.EndsWith("Requesting authentication code for email: a***@example.com", StringComparison.Ordinal));
         Assert.DoesNotContain(world.Texts, t => t.Contains(email, StringComparison.Ordinal) || t.Contains(code, StringComparison.Ordinal));
     }

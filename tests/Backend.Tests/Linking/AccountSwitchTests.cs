@@ -34,7 +34,8 @@ public sealed class AccountSwitchTests
             return user;
         });
 
-        // Device B, with progress of its own, links the same address and chooses A's progress.
+        // A minute later (the address may be mailed a code again), device B, with progress of its own, links the same address and chooses A's progress.
+        server.Clock.Advance(server.Options.EmailCodeCooldown);
         (string before, string after, string? seen) = await Task.Run(async () =>
         {
             using var log = new LogCapture();

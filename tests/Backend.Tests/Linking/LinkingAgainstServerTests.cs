@@ -90,6 +90,8 @@ public sealed class LinkingAgainstServerTests : IAsyncLifetime
         Assert.Equal(LinkResult.Success, await LinkEmailAsync(first));
         var resolver = new PreviewingResolver(choice);
 
+        // A minute later, on the other device: the address may be mailed a code again.
+        _server.Clock.Advance(_server.Options.EmailCodeCooldown);
         await second.Api.RequestEmailLinkCodeAsync(Email);
         LinkOrMergeResult result = await second.Api.LinkOrMergeEmailAccountWithCodeAsync(Email, resolver, _codes.Latest(Email)).WaitAsync(LinkingDevice.Bound);
 

@@ -88,6 +88,35 @@ public sealed class BattlePassServerTests
     }
 
     [Fact]
+    public async Task AClaimTheServerRefuses_IsTakenBackAndNamedOnce_AndHeldTokensAreNamedWithTheirWait()
+    {
+        using var storeKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var (server, client) = await StartAsync(storeKey);
+        await using var _ = server;
+        var handler = Handler(client);
+        var refusals = new List<BattlePassRefusedClaims>();
+        handler.OnClaimsRefused += refusals.Add;
+        // Three matches' tokens from an account made a moment ago: one match's worth is credited, the rest waits.
+        var early = await handler.SyncAsync(null, [new BattlePassTokenDelivery("d1", new Dictionary<string, int> { ["m1:base"] = 10, ["m2:base"] = 10, ["m3:base"] = 10 })],
+            CancellationToken.None).WaitAsync(Bound);
+        Assert.Equal((20, 0), (early.Value.Data.Balance["tokens"], early.Value.RecordedDeliveries.Count));
+        Assert.Equal(10, early.Value.DeliveriesHeld!.Tokens);
+        Assert.InRange(early.Value.DeliveriesHeld.RetryAfter, TimeSpan.FromSeconds(1), server.Server.Options.ShortestMatch);
+
+        // Milestone 2 needs 50 tokens: claimed here, refused there.
+        Assert.True(handler.ClaimReward("battlepass_free", 2).Success);
+        var refused = await handler.SyncAsync(null, CancellationToken.None).WaitAsync(Bound);
+        var again = await handler.SyncAsync(null, CancellationToken.None).WaitAsync(Bound);
+
+        Assert.Equal(BattlePassMilestoneStatus.Unclaimed, refused.Value.Data.Tracks["battlepass_free"].Milestones[2].Status);
+        var refusal = Assert.Single(refusals);
+        Assert.Equal((Container, Instance, "battlepass_free", 2), (refusal.ContainerId, refusal.InstanceId, refusal.Milestones.Single().TrackId, refusal.Milestones[0].MilestoneNum));
+        var reported = server.Server.Faults.CallsTo("/nakama.api.BattlePass/BattlePassSync").Select(c => c.RequestAs(Nakama.Api.BattlePassSyncReq.Parser).ClaimedMilestones.Count);
+        Assert.Equal([0, 1, 0], reported);
+        Assert.True(again.IsSuccess);
+    }
+
+    [Fact]
     public async Task AGenuineReceipt_UnlocksThePaidTrack_AndClaimsReachTheServer()
     {
         using var storeKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);

@@ -6,7 +6,9 @@ namespace Bastionfray.Game.Tests.SeasonPass;
 
 /// <summary>
 /// A battle pass container as its server would keep it: token deliveries recorded by id, each match
-/// receipt credited once up to the pass's tokens per match; claims marked in its data.
+/// receipt credited once up to the pass's tokens per match (or all held back, as a server does with
+/// more matches than can have been played); claims marked in its data, or with
+/// <see cref="ServerRefusesClaims"/> kept locally, reported by the next sync and refused there.
 /// </summary>
 internal sealed class FakeContainer(string containerId, string instanceId, FeatureState state = FeatureState.Running) : IBattlePassContainer
 {
@@ -15,7 +17,12 @@ internal sealed class FakeContainer(string containerId, string instanceId, Featu
     public readonly List<IReadOnlyList<BattlePassTokenDelivery>?> Syncs = [];
     public bool AnswerFromCache;
     public bool RefuseClaims;
+    public bool ServerRefusesClaims;
+    public bool HoldDeliveries;
     public int TokensGain = 10;
+
+    /// <summary>With <see cref="ServerRefusesClaims"/>: the claims the syncs reported to the server, each time one was.</summary>
+    public int ReportedClaims;
 
     public string ContainerId => containerId;
     public string BackendInstanceId => instanceId;
@@ -24,6 +31,7 @@ internal sealed class FakeContainer(string containerId, string instanceId, Featu
     public BattlePassData Server { get; } = SeasonPassData.Pass(10);
     public BattlePassData? CurrentData { get; private set; }
     public event Action<BattlePassData>? OnDataUpdated;
+    public event Action<BattlePassRefusedClaims>? OnClaimsRefused;
 
     public Task<Result<BattlePassSyncResult, BattlePassError>> SyncAsync(IReadOnlyDictionary<string, int>? balance, CancellationToken cancellationToken) =>
         SyncAsync(balance, null, cancellationToken);
@@ -33,13 +41,28 @@ internal sealed class FakeContainer(string containerId, string instanceId, Featu
     {
         Syncs.Add(deliveries);
         var recorded = new HashSet<string>(StringComparer.Ordinal);
+        BattlePassDeliveriesHeld? held = null;
+        var refused = new List<BattlePassClaimedMilestoneRef>();
         if (!AnswerFromCache)
         {
+            if (ServerRefusesClaims)
+                foreach (var (trackId, track) in CurrentData?.Tracks ?? [])
+                    foreach (int number in track.Milestones.Where(m => m.Value.Status == BattlePassMilestoneStatus.Claimed).Select(m => m.Key))
+                        if (Server.Tracks[trackId].Milestones[number].Status != BattlePassMilestoneStatus.Claimed)
+                        {
+                            ReportedClaims++;
+                            refused.Add(new BattlePassClaimedMilestoneRef(trackId, number));
+                        }
             foreach (BattlePassTokenDelivery delivery in deliveries ?? [])
             {
                 if (delivery.Awards.Count == 0)
                 {
                     if (RecordedDeliveries.Contains(delivery.DeliveryId)) recorded.Add(delivery.DeliveryId);
+                    continue;
+                }
+                if (HoldDeliveries)
+                {
+                    held = new BattlePassDeliveriesHeld(delivery.Awards.Values.Sum(), TimeSpan.FromSeconds(1));
                     continue;
                 }
                 if (RecordedDeliveries.Add(delivery.DeliveryId))
@@ -51,8 +74,9 @@ internal sealed class FakeContainer(string containerId, string instanceId, Featu
             CurrentData = Server.Clone();
         }
         OnDataUpdated?.Invoke(CurrentData ?? Server);
+        if (refused.Count > 0) OnClaimsRefused?.Invoke(new BattlePassRefusedClaims(containerId, instanceId, refused, null));
         return Task.FromResult<Result<BattlePassSyncResult, BattlePassError>>(
-            new BattlePassSyncResult(CurrentData ?? Server.Clone(), AnswerFromCache) { RecordedDeliveries = recorded });
+            new BattlePassSyncResult(CurrentData ?? Server.Clone(), AnswerFromCache) { RecordedDeliveries = recorded, DeliveriesHeld = held });
     }
 
     public bool CanClaim(string trackId, int milestoneNum) =>
@@ -63,7 +87,7 @@ internal sealed class FakeContainer(string containerId, string instanceId, Featu
     {
         if (RefuseClaims || !CanClaim(trackId, milestoneNum)) return new BattlePassClaimResult();
         CurrentData!.Tracks[trackId].Milestones[milestoneNum].Status = BattlePassMilestoneStatus.Claimed;
-        Server.Tracks[trackId].Milestones[milestoneNum].Status = BattlePassMilestoneStatus.Claimed;
+        if (!ServerRefusesClaims) Server.Tracks[trackId].Milestones[milestoneNum].Status = BattlePassMilestoneStatus.Claimed;
         return new BattlePassClaimResult { Success = true, Data = CurrentData };
     }
 

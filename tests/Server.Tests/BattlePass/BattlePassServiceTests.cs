@@ -94,6 +94,7 @@ public sealed class BattlePassServiceTests(PostgresFixture postgres) : IClassFix
         Assert.Equal(5, answer.Data.Balance["gold"]);
         Assert.False(answer.InfiniteClaimsRefused);
 
+        server.Clock.Advance(server.Options.ShortestMatch);
         var repeat = await pass.BattlePassSyncAsync(new BattlePassSyncReq
         {
             InstanceId = "season-1", TokenDeliveries = { Delivery("d2", ("m2:base", 5)) }, InfiniteClaimCount = 3,
@@ -109,7 +110,7 @@ public sealed class BattlePassServiceTests(PostgresFixture postgres) : IClassFix
 
     [SkippableTheory]
     [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
-    public async Task TokenDeliveries_AreCreditedOncePerIdAndReceipt_CappedAtTheTokensGain_AndAReportedBalanceIsNotTaken(TestDatabase database)
+    public async Task TokenDeliveries_AreCreditedOncePerIdAndReceipt_CappedAtTheTokensGain_NoFasterThanMatchesAreWon_AndAReportedBalanceIsNotTaken(TestDatabase database)
     {
         using var storeKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         await using var server = await TestServer.StartAsync(postgres.For(database), o => WithBattlePass(o, storeKey));
@@ -128,12 +129,20 @@ public sealed class BattlePassServiceTests(PostgresFixture postgres) : IClassFix
         // A query for an id never sent is not answered as recorded; an over-large award is capped.
         Assert.Equal((0, ""), await Sync(player, Delivery("d1")));
         Assert.Equal((20, "d1"), await Sync(player, Delivery("d1", ("a:base", 10), ("b:base", 500))));
-        // The same delivery again, or its receipts under a new id, credit nothing; a new receipt does.
+        // The same delivery again, or its receipts under a new id, credit nothing; a new receipt does, a match later.
         Assert.Equal((20, "d1"), await Sync(player, Delivery("d1", ("a:base", 10), ("b:base", 500))));
+        server.Clock.Advance(server.Options.ShortestMatch);
         Assert.Equal((27, "d1,d2"), await Sync(player, Delivery("d1"), Delivery("d2", ("a:base", 10), ("c:base", 7))));
         // Another player's ids and receipts are their own.
         Assert.Equal((0, ""), await Sync(other, Delivery("d2")));
         Assert.Equal((10, "d2"), await Sync(other, Delivery("d2", ("a:base", 10))));
+
+        // A delivery of more matches than fit so far is credited as far as they fit, and recorded once the rest fits too.
+        var three = Delivery("d3", ("x:base", 10), ("y:base", 10), ("z:base", 10));
+        var part = await pass.BattlePassSyncAsync(new BattlePassSyncReq { InstanceId = "season-1", TokenDeliveries = { three } }, player);
+        Assert.Equal((37, 0, 20, 11), (part.Data.Balance["tokens"], part.RecordedDeliveries.Count, part.DeliveriesHeld.Tokens, part.DeliveriesHeld.RetryAfterSeconds));
+        server.Clock.Advance(server.Options.ShortestMatch);
+        Assert.Equal((57, "d3"), await Sync(player, three));
 
         var negative = await Assert.ThrowsAsync<RpcException>(() => Sync(player, Delivery("d3", ("x", -1))));
         Assert.Equal(StatusCode.InvalidArgument, negative.StatusCode);

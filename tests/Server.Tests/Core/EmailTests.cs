@@ -47,6 +47,7 @@ public sealed partial class EmailTests(PostgresFixture postgres) : IClassFixture
 
         foreach (var old in Directory.GetFiles(server.Server.OutboxFolder))
             File.Delete(old);
+        server.Clock.Advance(server.Options.EmailCodeCooldown);
         await server.Nakama.AuthenticateEmailRequestCodeAsync(request, TestServer.ServerKeyHeaders);
         var fresh = ReadCode(server);
         server.Clock.Advance(server.Options.EmailCodeLifetime + TimeSpan.FromSeconds(1));

@@ -38,19 +38,7 @@ public sealed class AttackTests(PostgresFixture postgres) : IClassFixture<Postgr
         ["a data folder others can read"] = (_, db) => OperatingSystem.IsWindows() ? Task.CompletedTask : OpenFolderAsync(db),
     };
 
-    public static TheoryData<string, TestDatabase> Attacks
-    {
-        get
-        {
-            var data = new TheoryData<string, TestDatabase>();
-            foreach (var attack in s_attacks.Keys)
-            {
-                data.Add(attack, TestDatabase.Sqlite);
-                data.Add(attack, TestDatabase.Postgres);
-            }
-            return data;
-        }
-    }
+    public static TheoryData<string, TestDatabase> Attacks => TestDatabases.Each(s_attacks.Keys);
 
     [SkippableTheory]
     [MemberData(nameof(Attacks))]

@@ -64,6 +64,8 @@ public sealed class LavaQuestServiceTests(PostgresFixture postgres) : IClassFixt
         Assert.Equal((3, -43200), (first.Data.Info.TotalLevels, first.Data.Info.CurrentCycleTiming.EndDeltaSeconds));
         Assert.Equal(LavaQuestStartStatus.LavaQuestStartBlockedRequiresSync, (await lava.LavaQuestStartAsync(new LavaQuestStartReq { ContainerId = Container }, player)).Status);
 
+        // Three levels take three matches.
+        server.Clock.Advance(server.Options.ShortestMatch * 3);
         var won = await lava.LavaQuestSyncAsync(Push(1, 3, LavaQuestRunStatus.LavaQuestRunStateWon), player);
         Assert.Equal((LavaQuestSyncStatus.LavaQuestSyncOk, LavaQuestRunStatus.LavaQuestRunStateWon), (won.Status, won.Data.State));
         Assert.Equal(LavaQuestStartStatus.LavaQuestStartBlockedUnclaimedPrize, (await lava.LavaQuestStartAsync(new LavaQuestStartReq { ContainerId = Container }, player)).Status);
@@ -108,6 +110,7 @@ public sealed class LavaQuestServiceTests(PostgresFixture postgres) : IClassFixt
         var lava = new Nakama.Api.LavaQuest.LavaQuestClient(server.Invoker);
         var player = TestServer.Bearer((await server.LogInDeviceAsync()).Token);
         await lava.LavaQuestStartAsync(new LavaQuestStartReq { ContainerId = Container }, player);
+        server.Clock.Advance(TimeSpan.FromMinutes(10));
         await lava.LavaQuestSyncAsync(Push(1, 1, LavaQuestRunStatus.LavaQuestRunStateRunning), player);
 
         var answer = await lava.LavaQuestSyncAsync(Push(1, step, status, resurrects), player);

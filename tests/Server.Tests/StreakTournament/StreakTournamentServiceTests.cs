@@ -11,7 +11,7 @@ public sealed class StreakTournamentServiceTests(PostgresFixture postgres) : ICl
 {
     const string Container = "streak";
 
-    // Items earn at most 6 × 10 × 3 = 180 progress a minute.
+    // A match brings at most one item of 10 at the highest multiplier of 3: 30 progress.
     const string File = """
         {
           "featureId": "streak_tournament",
@@ -22,7 +22,7 @@ public sealed class StreakTournamentServiceTests(PostgresFixture postgres) : ICl
             "totalParticipants": 4,
             "streakMultipliers": [ 1, 2, 3 ],
             "progressItems": { "win": 10 },
-            "maxItemsPerMinute": 6,
+            "maxItemsPerMatch": 1,
             "milestones": [
               { "milestoneNum": 1, "requiredProgress": 10, "rewards": { "gold": 5 } },
               { "milestoneNum": 2, "requiredProgress": 100, "rewards": { "gold": 50 } }
@@ -107,15 +107,15 @@ public sealed class StreakTournamentServiceTests(PostgresFixture postgres) : ICl
 
     static int Rank(StreakTournamentSyncResp reply) => reply.Data.Race.Leaderboard.Single(p => !p.UserId.StartsWith("bot-", StringComparison.Ordinal)).PositionInRanking;
 
-    // After 10 minutes the race can hold at most 11 × 180 = 1980 progress.
+    // After 10 minutes of 30-second matches the race can hold at most 20 × 30 = 600 progress.
     public static TheoryData<string, int, int, int> Refused => new()
     {
         { "progress going back", 40, 0, 0 },
-        { "more progress than the items can earn", 1981, 0, 0 },
+        { "more progress than the matches can earn", 601, 0, 0 },
         { "a streak step past the multipliers", 60, 3, 0 },
         { "a negative streak step", 60, -1, 0 },
         { "a milestone not reached", 60, 0, 2 },
-        { "a milestone that does not exist", 1000, 0, 7 },
+        { "a milestone that does not exist", 600, 0, 7 },
     };
 
     [SkippableTheory]

@@ -10,4 +10,16 @@ public enum TestDatabase
 public static class TestDatabases
 {
     public static TheoryData<TestDatabase> All => new() { TestDatabase.Sqlite, TestDatabase.Postgres };
+
+    /// <summary>Every case on each database.</summary>
+    public static TheoryData<string, TestDatabase> Each(IEnumerable<string> cases)
+    {
+        var data = new TheoryData<string, TestDatabase>();
+        foreach (var name in cases)
+        {
+            data.Add(name, TestDatabase.Sqlite);
+            data.Add(name, TestDatabase.Postgres);
+        }
+        return data;
+    }
 }

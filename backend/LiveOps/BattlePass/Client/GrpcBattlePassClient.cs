@@ -22,7 +22,12 @@ public sealed class GrpcBattlePassClient : GrpcServiceClient<Wire.BattlePass.Bat
         BattlePassProtoMapper.ThrowIfEpicFailure(reply.EpicFailure);
         return BattlePassProtoMapper.ToData(reply.Data) is { } data
             ? new BattlePassSyncReply(data, [.. reply.RefusedClaims.Select(c => new BattlePassClaimedMilestoneRef(c.TrackId, c.MilestoneNum))],
-                reply.InfiniteClaimsRefused) { RecordedDeliveries = new HashSet<string>(reply.RecordedDeliveries, StringComparer.Ordinal) }
+                reply.InfiniteClaimsRefused)
+            {
+                RecordedDeliveries = new HashSet<string>(reply.RecordedDeliveries, StringComparer.Ordinal),
+                DeliveriesHeld = reply.DeliveriesHeld is { Tokens: > 0 } held
+                    ? new BattlePassDeliveriesHeld(held.Tokens, TimeSpan.FromSeconds(Math.Max(1, held.RetryAfterSeconds))) : null,
+            }
             : null;
     }
 

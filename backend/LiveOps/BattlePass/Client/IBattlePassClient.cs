@@ -8,6 +8,9 @@ public sealed record BattlePassSyncReply(BattlePassData Data, IReadOnlyList<Batt
     /// <summary>The ids of the sent token deliveries the server holds.</summary>
     public IReadOnlySet<string> RecordedDeliveries { get; init; } = BattlePassSyncResult.NoDeliveries;
 
+    /// <summary>Set when the server held tokens of the sent deliveries back.</summary>
+    public BattlePassDeliveriesHeld? DeliveriesHeld { get; init; }
+
     public static BattlePassSyncReply Of(BattlePassData data) => new(data, []);
 }
 

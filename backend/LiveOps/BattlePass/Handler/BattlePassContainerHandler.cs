@@ -125,6 +125,8 @@ public sealed partial class BattlePassContainerHandler : IBattlePassContainer
         }
     }
 
+    public event Action<BattlePassRefusedClaims>? OnClaimsRefused;
+
     public Task<Result<BattlePassSyncResult, BattlePassError>> SyncAsync(IReadOnlyDictionary<string, int>? balance, CancellationToken cancellationToken) =>
         SyncAsync(balance, null, cancellationToken);
 
@@ -172,9 +174,11 @@ public sealed partial class BattlePassContainerHandler : IBattlePassContainer
             _clock).ConfigureAwait(false);
         if (answer.IsSuccess)
         {
-            lock (BattlePassCacheGate.Gate) TakeBackRefusedClaims(answer.Value!);
+            BattlePassRefusedClaims? refused;
+            lock (BattlePassCacheGate.Gate) refused = TakeBackRefusedClaims(answer.Value!);
             Result<BattlePassSyncResult, BattlePassError> applied = ApplySyncedData(answer.Value!.Data, claimsWereReported: true, stampLastSyncTrustedAt: true);
-            return applied.IsSuccess ? applied.Value with { RecordedDeliveries = answer.Value.RecordedDeliveries } : applied;
+            if (refused is not null) RaiseClaimsRefused(refused);
+            return applied.IsSuccess ? applied.Value with { RecordedDeliveries = answer.Value.RecordedDeliveries, DeliveriesHeld = answer.Value.DeliveriesHeld } : applied;
         }
         if (answer.Error.Code == BattlePassError.Cancelled) return answer.Error;
         BattlePassData? cachedData = CachedData();
@@ -220,6 +224,7 @@ public sealed partial class BattlePassContainerHandler : IBattlePassContainer
     {
         CurrentData = null;
         Volatile.Write(ref _onDataUpdated, null);
+        OnClaimsRefused = null;
     }
 
     Result<BattlePassSyncResult, BattlePassError> ApplySyncedData(BattlePassData? data, bool claimsWereReported, bool stampLastSyncTrustedAt) =>
@@ -305,21 +310,41 @@ public sealed partial class BattlePassContainerHandler : IBattlePassContainer
         }
     }
 
-    /// <summary>A claim the server refused is not kept: the never-revoke rule holds for accepted claims only.</summary>
-    void TakeBackRefusedClaims(BattlePassSyncReply reply)
+    /// <summary>
+    /// A claim the server refused is not kept: the never-revoke rule holds for accepted claims only.
+    /// Answers what was taken back, none when nothing was.
+    /// </summary>
+    BattlePassRefusedClaims? TakeBackRefusedClaims(BattlePassSyncReply reply)
     {
+        int? count = null;
         if (reply.InfiniteClaimsRefused && CurrentData is { } local && local.InfiniteClaimCount > reply.Data.InfiniteClaimCount)
         {
             BattlePassLogger.Service.WarnFormat("Server refused repeatable-reward claims: keeping its InfiniteClaimCount={0} over local {1}.",
                 reply.Data.InfiniteClaimCount, local.InfiniteClaimCount);
             local.InfiniteClaimCount = reply.Data.InfiniteClaimCount;
+            count = reply.Data.InfiniteClaimCount;
         }
+        var milestones = new List<BattlePassClaimedMilestoneRef>();
         foreach (BattlePassClaimedMilestoneRef claim in reply.RefusedClaims)
         {
             if (CurrentData?.Tracks?.GetValueOrDefault(claim.TrackId)?.Milestones?.GetValueOrDefault(claim.MilestoneNum) is not { Status: BattlePassMilestoneStatus.Claimed } milestone) continue;
             milestone.Status = BattlePassMilestoneStatus.Unclaimed;
+            milestones.Add(claim);
             BattlePassLogger.Service.Warn("Server refused the claim of track='" + claim.TrackId + "' milestone="
                 + claim.MilestoneNum.ToString(System.Globalization.CultureInfo.InvariantCulture) + "; taking it back.");
+        }
+        return milestones.Count > 0 || count is not null ? new BattlePassRefusedClaims(ContainerId, BackendInstanceId, milestones, count) : null;
+    }
+
+    void RaiseClaimsRefused(BattlePassRefusedClaims refused)
+    {
+        try
+        {
+            OnClaimsRefused?.Invoke(refused);
+        }
+        catch (Exception e)
+        {
+            BattlePassLogger.Service.Exception(e, "OnClaimsRefused subscriber threw; continuing.");
         }
     }
 

@@ -93,12 +93,24 @@ public readonly record struct BattlePassClaimedMilestoneRef(string TrackId, int 
 /// </summary>
 public sealed record BattlePassTokenDelivery(string DeliveryId, IReadOnlyDictionary<string, int> Awards);
 
+/// <summary>Tokens of the sent deliveries that the server holds back, more than play can have earned by then, and when to send them again.</summary>
+public sealed record BattlePassDeliveriesHeld(int Tokens, TimeSpan RetryAfter);
+
+/// <summary>
+/// Claims of one container that the server refused and the container took back: the milestones, and
+/// the server's repeatable-reward claim count when claims of that were refused (none otherwise).
+/// </summary>
+public sealed record BattlePassRefusedClaims(string ContainerId, string InstanceId, IReadOnlyList<BattlePassClaimedMilestoneRef> Milestones, int? InfiniteClaimCount);
+
 public sealed record BattlePassSyncResult(BattlePassData Data, bool FromCache)
 {
     public static readonly IReadOnlySet<string> NoDeliveries = new HashSet<string>(StringComparer.Ordinal);
 
     /// <summary>The ids of the sent token deliveries the server holds; none for cached data.</summary>
     public IReadOnlySet<string> RecordedDeliveries { get; init; } = NoDeliveries;
+
+    /// <summary>Set when the server held tokens of the sent deliveries back; their deliveries are not recorded yet.</summary>
+    public BattlePassDeliveriesHeld? DeliveriesHeld { get; init; }
 
     public static BattlePassSyncResult FromServer(BattlePassData data) => new(data, false);
 

@@ -185,6 +185,8 @@ public sealed class GrpcAccountClient : GrpcServiceClient<Wire.AccountService.Ac
     {
         if (e is RpcException { StatusCode: StatusCode.AlreadyExists } conflict)
             Log.Warn(operation + AlreadyExistsText + conflict.Status.Detail);
+        else if (e is RpcException { StatusCode: StatusCode.ResourceExhausted } held)
+            Log.Warn(operation + " refused by the server for now: " + held.Status.Detail);
         else if (softLogRpc && e is RpcException rpc)
             Log.WarnFormat("{0} failed ({1}); caller may fall back to an alternate Google token mode. Detail: {2}", operation, rpc.StatusCode, rpc.Status.Detail);
         else

@@ -20,6 +20,12 @@ public sealed record LinkedAccountsView(bool Online, string? MaskedEmail, bool G
     public bool CanUnlink => LoginMethods > 1;
 }
 
+/// <summary>What came of asking the server to mail a code: sent, or not; when not yet, how long to wait before asking again.</summary>
+public readonly record struct EmailCodeRequest(bool Sent, TimeSpan? Wait = null)
+{
+    public static readonly EmailCodeRequest Done = new(true), Refused = new(false);
+}
+
 /// <summary>What one account's save holds, as the choice between two accounts shows it.</summary>
 public sealed record AccountProgressSummary(int Trophies, long Coins, int Heroes);
 
@@ -55,8 +61,8 @@ public interface IAccountLinks
 
     Task<LinkedAccountsView> RefreshAsync(CancellationToken cancellationToken);
 
-    /// <summary>Asks the server to mail a code; false when the address is not one or the server refused.</summary>
-    Task<bool> SendEmailCodeAsync(string email, CancellationToken cancellationToken);
+    /// <summary>Asks the server to mail a code; not sent when the address is not one or the server refused, with the wait it asked for.</summary>
+    Task<EmailCodeRequest> SendEmailCodeAsync(string email, CancellationToken cancellationToken);
 
     Task<AccountLinkOutcome> LinkEmailAsync(string email, string code, IAccountLinkPrompts prompts, CancellationToken cancellationToken);
 

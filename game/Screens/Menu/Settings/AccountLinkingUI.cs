@@ -158,7 +158,11 @@ public sealed class AccountLinkingUI : Behaviour, IAccountLinkPrompts
     Task SendCodeAsync() => RunAsync(async links =>
     {
         string email = EmailField?.Text.Trim() ?? "";
-        if (await links.SendEmailCodeAsync(email, DestroyCancellationToken)) Say("CodeSent", "A code was sent to {0}.", Mask(email));
+        EmailCodeRequest request = await links.SendEmailCodeAsync(email, DestroyCancellationToken);
+        if (request.Sent) Say("CodeSent", "A code was sent to {0}.", Mask(email));
+        else if (request.Wait is { } wait)
+            Say("CodeWait", "A code was sent a moment ago. You can ask for a new one in {0} min.",
+                Math.Max(1, (int)Math.Ceiling(wait.TotalMinutes)).ToString(System.Globalization.CultureInfo.InvariantCulture));
         else Say("CodeNotSent", "No code could be sent to this address.");
     });
 

@@ -76,6 +76,8 @@ public sealed class LavaQuestPackageTests
         var started = await service.StartAsync().WaitAsync(Bound);
         Assert.Equal(LavaQuestStartStatus.Ok, started.Value.Status);
         Assert.Equal(LavaQuestLevelWinStatus.Ok, service.LevelWin().Status);
+        // The level took a match.
+        server.Clock.Advance(server.Options.ShortestMatch);
         Assert.True((await service.SyncAllAsync().WaitAsync(Bound)).IsSuccess);
         Assert.Equal(LavaQuestLevelWinStatus.QuestComplete, service.ProgressTo(9).Status);
         if (claimTheUnreachedPrize) Assert.Equal(LavaQuestClaimStatus.Ok, service.Claim().Status);

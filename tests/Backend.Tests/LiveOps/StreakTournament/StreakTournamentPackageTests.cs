@@ -97,6 +97,8 @@ public sealed class StreakTournamentPackageTests
         Assert.Equal(StreakTournamentClaimLeaderboardRewardStatus.NotFinished, (await service.ClaimLeaderboardRewardAsync(cycle).WaitAsync(Bound)).Value.Status);
         var client = rig.Services.Get<INakamaServer>().GetClient<IStreakTournamentClient>();
         Assert.Equal(StreakTournamentClaimLeaderboardRewardStatus.NotFinished, (await client.ClaimLeaderboardRewardAsync("streak", cycle, default).WaitAsync(Bound)).Status);
+        // The three wins took three matches.
+        server.Clock.Advance(server.Options.ShortestMatch * 3);
         Assert.Equal(StreakTournamentSyncAllStatus.AllSucceeded, (await service.SyncAllAsync().WaitAsync(Bound)).Value.Status);
 
         var finished = new TaskCompletionSource<StreakTournamentData>(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -94,7 +94,7 @@ public sealed class ScreenTextsTests
         public LinkedAccountsView View { get; set; } = new(true, null, false, true, 1);
         public bool IsOnline => true;
         public Task<LinkedAccountsView> RefreshAsync(CancellationToken cancellationToken) => Task.FromResult(View);
-        public Task<bool> SendEmailCodeAsync(string email, CancellationToken cancellationToken) => Task.FromResult(false);
+        public Task<EmailCodeRequest> SendEmailCodeAsync(string email, CancellationToken cancellationToken) => Task.FromResult(EmailCodeRequest.Refused);
         public Task<AccountLinkOutcome> LinkEmailAsync(string email, string code, IAccountLinkPrompts prompts, CancellationToken cancellationToken) =>
             Task.FromResult(AccountLinkOutcome.Cancelled);
         public Task<AccountLinkOutcome> LinkGamesSignInAsync(IAccountLinkPrompts prompts, CancellationToken cancellationToken) => Task.FromResult(AccountLinkOutcome.Cancelled);

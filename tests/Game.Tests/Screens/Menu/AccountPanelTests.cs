@@ -64,6 +64,22 @@ public sealed class AccountPanelTests
         Assert.Equal(("kim@mail.test", "111111", "222222", AccountKeepChoice.SwitchToOtherProgress), (links.Email, links.Code, links.FreshCode, links.Choice));
     }
 
+    [Theory]
+    [InlineData(45, "A code was sent a moment ago. You can ask for a new one in 1 min.")]
+    [InlineData(3000, "A code was sent a moment ago. You can ask for a new one in 50 min.")]
+    public void ACodeTheServerWillNotMailYet_ShowsHowLongToWait(int seconds, string shown)
+    {
+        var links = new ScriptedLinks { Wait = TimeSpan.FromSeconds(seconds) };
+        using StartupFixture f = Started(links);
+        AccountLinkingUI panel = OpenAccount(f);
+
+        panel.EmailField!.Text = "kim@mail.test";
+        Press(panel.SceneObject, "BTN_SendCode");
+
+        Assert.True(f.RunUntil(() => panel.MessageLabel!.Text.Length > 0, 300));
+        Assert.Equal(shown, panel.MessageLabel!.Text);
+    }
+
     [Fact]
     public void TheLastWayToLogIn_HasNoUnlinkButton_AndAnotherOneHasOne()
     {
@@ -95,7 +111,11 @@ public sealed class AccountPanelTests
 
         public Task<LinkedAccountsView> RefreshAsync(CancellationToken cancellationToken) => Task.FromResult(View);
 
-        public Task<bool> SendEmailCodeAsync(string email, CancellationToken cancellationToken) => Task.FromResult(email.Contains('@'));
+        /// <summary>How long the server asks to wait before the next code; none mails it.</summary>
+        public TimeSpan? Wait { get; set; }
+
+        public Task<EmailCodeRequest> SendEmailCodeAsync(string email, CancellationToken cancellationToken) =>
+            Task.FromResult(Wait is { } wait ? new EmailCodeRequest(false, wait) : email.Contains('@') ? EmailCodeRequest.Done : EmailCodeRequest.Refused);
 
         public async Task<AccountLinkOutcome> LinkEmailAsync(string email, string code, IAccountLinkPrompts prompts, CancellationToken cancellationToken)
         {
