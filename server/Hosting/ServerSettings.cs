@@ -54,8 +54,9 @@ internal sealed class ServerSettings
     public int? WritesPerAccountPerMinute { get; set; }
     public int? WritesPerAddressPerMinute { get; set; }
 
-    /// <summary>The settings that hold a secret: a file naming one must be the owner's alone.</summary>
-    public bool HoldsSecrets => SigningKey is not null || PreviousSigningKey is not null || CertificatePassword is not null;
+    /// <summary>The settings that hold a secret: a file naming one must be the owner's alone. The trusted
+    /// provider key is one: whoever reads it can sign outside sign-ins as any player.</summary>
+    public bool HoldsSecrets => SigningKey is not null || PreviousSigningKey is not null || CertificatePassword is not null || TrustedProviderKey is not null;
 
     private static readonly Dictionary<string, PropertyInfo> s_properties =
         typeof(ServerSettings).GetProperties(BindingFlags.Public | BindingFlags.Instance)

@@ -21,6 +21,7 @@ public sealed class OperatorTests : IDisposable
         { "negative count", "the setting StorageQuotaObjects must be above 0" },
         { "settings that are a folder", "are a folder, not a file" },
         { "settings with a secret others can read", "can be read by other users" },
+        { "settings with the trusted provider key others can read", "can be read by other users" },
         { "unknown environment variable", "the setting Colour is not known" },
         { "unknown command-line setting", "the setting Verbose is not known" },
         { "port in use", "cannot listen on 127.0.0.1:" },
@@ -44,7 +45,9 @@ public sealed class OperatorTests : IDisposable
             case "negative count": await File.WriteAllTextAsync(settings, """{ "StorageQuotaObjects": -1 }"""); break;
             case "settings that are a folder": Directory.CreateDirectory(settings); break;
             case "settings with a secret others can read":
-                await File.WriteAllTextAsync(settings, $$"""{ "SigningKey": "{{Convert.ToBase64String(new byte[32])}}" }""");
+            case "settings with the trusted provider key others can read":
+                string secret = situation.Contains("provider", StringComparison.Ordinal) ? "TrustedProviderKey" : "SigningKey";
+                await File.WriteAllTextAsync(settings, $$"""{ "{{secret}}": "{{Convert.ToBase64String(new byte[32])}}" }""");
                 if (!OperatingSystem.IsWindows())
                     File.SetUnixFileMode(settings, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead);
                 break;
