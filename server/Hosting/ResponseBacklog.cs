@@ -55,6 +55,34 @@ internal sealed class ResponseBacklog(GameServerOptions options)
             context.Features.Set<IHttpResponseBodyFeature>(new CountedBody(body, connection, options.MaxResponseBacklogPerAddress));
     }
 
+    /// <summary>
+    /// Waits until the call's answer has gone out, all but a stream's send buffer of it (what Kestrel
+    /// takes at once): until then the call holds its places and its time limit, which drops an answer
+    /// its client does not take. A smaller answer is handed to the connection at once.
+    /// </summary>
+    public Task DeliveredAsync(HttpContext context)
+    {
+        if (context.Features.Get<IHttpResponseBodyFeature>() is not CountedBody { Written: > SendBufferBytes } body)
+            return Task.CompletedTask;
+        var flushed = body.FlushWrittenAsync();
+        return flushed.IsCompletedSuccessfully ? Task.CompletedTask : WaitAsync(flushed);
+
+        static async Task WaitAsync(ValueTask<FlushResult> flushed)
+        {
+            try
+            {
+                await flushed;
+            }
+            catch (Exception e) when (e is IOException or OperationCanceledException or ConnectionAbortedException)
+            {
+                // The stream or its connection ended first: the call's line says so.
+            }
+        }
+    }
+
+    /// <summary>Kestrel's response buffer per stream: writes past it wait until it drains.</summary>
+    private const long SendBufferBytes = 64 << 10;
+
     private sealed class Address(int connections)
     {
         private int m_connections = connections;
@@ -162,11 +190,17 @@ internal sealed class ResponseBacklog(GameServerOptions options)
 
         public Task StartAsync(CancellationToken cancellationToken = default) => inner.StartAsync(cancellationToken);
 
+        /// <summary>Bytes of answer the call wrote.</summary>
+        public long Written { get; private set; }
+
         public override void Advance(int bytes)
         {
             Inner.Advance(bytes);
+            Written += bytes;
             connection.Wrote(bytes, cap);
         }
+
+        public ValueTask<FlushResult> FlushWrittenAsync() => Inner.FlushAsync();
 
         public override Memory<byte> GetMemory(int sizeHint = 0) => Inner.GetMemory(sizeHint);
 

@@ -88,7 +88,7 @@ public sealed class OperatorTests : IDisposable
             for (int i = 0; i < 2; i++)
                 await new Nakama.Api.AccountService.AccountServiceClient(channel).GetAccountAsync(new Google.Protobuf.WellKnownTypes.Empty(), TestServer.Bearer(session.Token), DateTime.UtcNow.AddSeconds(20));
             lines = program is null
-                ? log.Lines.Where(l => l.Contains(Call, StringComparison.Ordinal)).ToList()
+                ? await log.WaitForAsync(l => l.Contains(Call, StringComparison.Ordinal), 2, TimeSpan.FromSeconds(20))
                 : await program.LinesAsync(l => l.Contains(Call, StringComparison.Ordinal), 2, TimeSpan.FromSeconds(20));
         }
         if (embedded is not null)
