@@ -88,6 +88,9 @@ public sealed record GameServerOptions
     /// <summary>Bytes of answers that an address's clients may leave untaken; past it, the connection that adds to them is closed.</summary>
     public long MaxResponseBacklogPerAddress { get; init; } = 32L << 20;
 
+    /// <summary>Bytes of answers that all clients together may leave untaken; past it, the connection that holds the most is closed.</summary>
+    public long MaxResponseBacklog { get; init; } = 128L << 20;
+
     /// <summary>HTTP/2 streams one connection may open at once.</summary>
     public int MaxStreamsPerConnection { get; init; } = 32;
 

@@ -44,6 +44,7 @@ internal sealed class ServerSettings
     public int? MaxCallsPerAddress { get; set; }
     public int? MaxCallsPerAccount { get; set; }
     public long? MaxResponseBacklogPerAddress { get; set; }
+    public long? MaxResponseBacklog { get; set; }
     public int? MaxStreamsPerConnection { get; set; }
     public double? CallTimeLimitSeconds { get; set; }
     public double? ConnectionIdleSeconds { get; set; }
@@ -167,6 +168,7 @@ internal sealed class ServerSettings
             MaxCallsPerAddress = Count(MaxCallsPerAddress, nameof(MaxCallsPerAddress), defaults.MaxCallsPerAddress),
             MaxCallsPerAccount = Count(MaxCallsPerAccount, nameof(MaxCallsPerAccount), defaults.MaxCallsPerAccount),
             MaxResponseBacklogPerAddress = Positive(MaxResponseBacklogPerAddress, nameof(MaxResponseBacklogPerAddress), defaults.MaxResponseBacklogPerAddress),
+            MaxResponseBacklog = Positive(MaxResponseBacklog, nameof(MaxResponseBacklog), defaults.MaxResponseBacklog),
             MaxStreamsPerConnection = Count(MaxStreamsPerConnection, nameof(MaxStreamsPerConnection), defaults.MaxStreamsPerConnection),
             CallTimeLimit = Seconds(CallTimeLimitSeconds, nameof(CallTimeLimitSeconds), defaults.CallTimeLimit),
             ConnectionIdleTimeout = Seconds(ConnectionIdleSeconds, nameof(ConnectionIdleSeconds), defaults.ConnectionIdleTimeout),

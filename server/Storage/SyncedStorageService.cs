@@ -13,7 +13,7 @@ namespace Bastionfray.Server.Storage;
 /// sequence exactly one above the stored one; any other installation first syncs, which hands it
 /// the lock, and its CompleteSync makes it the master.
 /// </summary>
-internal sealed class SyncedStorageService(ISyncedStorageStore store, SyncedStorageSettings settings, TimeProvider clock)
+internal sealed class SyncedStorageService(ISyncedStorageStore store, SyncedStorageSettings settings, StorageReads reads, TimeProvider clock)
     : SyncedStorage.SyncedStorageBase
 {
     public const int MaxKeyLength = 128;
@@ -65,6 +65,7 @@ internal sealed class SyncedStorageService(ISyncedStorageStore store, SyncedStor
     {
         string userId = Caller.From(context).RequireUser();
         string installation = Installation(request.InstallationId);
+        using var turn = await reads.TakeAsync(context.CancellationToken);
         var answer = await store.SynchronizeAsync(userId, installation, Now(), (long)settings.SyncLockTime.TotalSeconds, context.CancellationToken);
         var response = new SyncedStorageSynchronizeResp { SyncStatus = (SyncedStorageSynchronizeResp.Types.SynchronizeStatus)(int)answer.Outcome };
         switch (answer.Outcome)
@@ -108,8 +109,10 @@ internal sealed class SyncedStorageService(ISyncedStorageStore store, SyncedStor
     public override async Task<SyncedStorageGetObjectsResp> SyncedStorageGetObjects(SyncedStorageGetObjectsReq request, ServerCallContext context)
     {
         string userId = Caller.From(context).RequireUser();
+        var keys = Keys(request.Keys);
         var response = new SyncedStorageGetObjectsResp();
-        foreach (var stored in await store.GetAsync(userId, Keys(request.Keys), context.CancellationToken))
+        using var turn = await reads.TakeAsync(context.CancellationToken);
+        foreach (var stored in await store.GetAsync(userId, keys, context.CancellationToken))
             response.Objects[stored.Key] = Wire(stored);
         return response;
     }
@@ -120,6 +123,7 @@ internal sealed class SyncedStorageService(ISyncedStorageStore store, SyncedStor
         if (request.Ids.Count > MaxKeys)
             throw Require.Invalid($"ids holds more than {MaxKeys} entries");
         var response = new SyncedStorageGetObjectsPublicResp();
+        using var turn = await reads.TakeAsync(context.CancellationToken);
         foreach (var group in request.Ids.Where(id => settings.PublicReadKeys.Contains(id.Key)).GroupBy(id => Require.UserId(id.UserId, "ids.user_id")))
         {
             foreach (var stored in await store.GetAsync(group.Key, group.Select(id => id.Key).Distinct().ToList(), context.CancellationToken))
