@@ -76,11 +76,13 @@ public sealed record GameServerOptions
     /// <summary>The battle pass instances the server answers for.</summary>
     public IReadOnlyList<LiveOps.BattlePassInstanceDefinition> BattlePassInstances { get; init; } = [];
 
-    /// <summary>Connections one address may hold open at once; more are closed as they come.</summary>
-    public int MaxConnectionsPerAddress { get; init; } = 32;
+    /// <summary>Connections one address may hold open at once; more are closed as they come. Mobile players share
+    /// carrier addresses, many to one, so the limits per address are sized for a thousand players behind one;
+    /// the limits per account give each its fair share.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 1024;
 
     /// <summary>Calls one address may have in flight at once, over all its connections; more answer ResourceExhausted.</summary>
-    public int MaxCallsPerAddress { get; init; } = 64;
+    public int MaxCallsPerAddress { get; init; } = 4096;
 
     /// <summary>Calls of one account that run at once; the account's others wait their turn, up to <see cref="CallTimeLimit"/>.</summary>
     public int MaxCallsPerAccount { get; init; } = 8;
@@ -116,7 +118,7 @@ public sealed record GameServerOptions
     public int WritesPerAccountPerMinute { get; init; } = 600;
 
     /// <summary>Write calls one address may make per minute, over all its accounts.</summary>
-    public int WritesPerAddressPerMinute { get; init; } = 3000;
+    public int WritesPerAddressPerMinute { get; init; } = 60_000;
 
     /// <summary>The live-ops feature files (*.json); content/liveops beside the program or the source tree when absent.</summary>
     public string? LiveOpsFolder { get; init; }

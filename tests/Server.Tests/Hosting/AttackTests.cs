@@ -29,6 +29,7 @@ public sealed class AttackTests(PostgresFixture postgres) : IClassFixture<Postgr
         ["a login flood from one address"] = (_, db) => LoginFloodAsync(db),
         ["a write flood from one account"] = (_, db) => WriteFloodAsync(db),
         ["more connections than an address may hold"] = (_, db) => ConnectionCapAsync(db),
+        ["a hundred players behind one carrier address"] = (_, db) => CarrierAddressAsync(db),
         ["idle connections"] = (_, db) => IdleConnectionAsync(db),
         ["a flood of undecodable requests"] = (_, db) => UndecodableFloodAsync(db),
         ["storage data with no kind or a number that is not finite"] = (_, db) => NonFiniteDataAsync(db),
@@ -258,6 +259,41 @@ public sealed class AttackTests(PostgresFixture postgres) : IClassFixture<Postgr
         {
             foreach (var socket in sockets)
                 socket.Dispose();
+        }
+    }
+
+    /// <summary>With the shipped limits, each player on a connection of its own from one shared address, all at once.</summary>
+    private static async Task CarrierAddressAsync(string? database)
+    {
+        const int Players = 100;
+        var folder = Directory.CreateTempSubdirectory("bastionfray-carrier-").FullName;
+        var channels = new List<GrpcChannel>();
+        try
+        {
+            await using var server = await ServerProcess.StartAsync(folder, database, new Dictionary<string, object> { ["ServerKey"] = TestServer.ServerKey });
+            var shared = IPAddress.Parse("127.0.0.12");
+            for (int i = 0; i < Players; i++)
+            {
+                channels.Add(GrpcChannel.ForAddress(server.Address, new GrpcChannelOptions
+                {
+                    HttpHandler = new SocketsHttpHandler { ConnectCallback = (context, token) => ConnectFromAsync(shared, context.DnsEndPoint, token) },
+                }));
+            }
+
+            var sessions = await Task.WhenAll(channels.Select((c, i) => new Nakama.Api.Nakama.NakamaClient(c).AuthenticateDeviceAsync(
+                new AuthenticateDeviceRequest { Account = new AccountDevice { Id = "carrier-player-" + i } }, TestServer.ServerKeyHeaders, DateTime.UtcNow.AddSeconds(60)).ResponseAsync));
+            // Every player's connection is still open: each plays on.
+            var accounts = await Task.WhenAll(channels.Select((c, i) => new AccountService.AccountServiceClient(c).GetAccountAsync(
+                new Empty(), TestServer.Bearer(sessions[i].Token), DateTime.UtcNow.AddSeconds(60)).ResponseAsync));
+
+            Assert.Equal(sessions.Select(s => s.UserId), accounts.Select(a => a.User.Id));
+            Assert.Equal(Players, sessions.Select(s => s.UserId).Distinct().Count());
+        }
+        finally
+        {
+            foreach (var channel in channels)
+                channel.Dispose();
+            Directory.Delete(folder, recursive: true);
         }
     }
 
