@@ -10,8 +10,10 @@ internal sealed record Caller(string UserId, string SessionId, bool IsAdmin)
     /// <summary>Kept as the request's authentication feature, a place the request has of its own, so a call makes no dictionary for it.</summary>
     public void AttachTo(ServerCallContext context) => context.GetHttpContext().Features.Set<IHttpAuthenticationFeature>(new Authentication(this));
 
-    public static Caller? Of(ServerCallContext context) =>
-        context.GetHttpContext().Features.Get<IHttpAuthenticationFeature>() is Authentication authentication ? authentication.Caller : null;
+    public static Caller? Of(ServerCallContext context) => Of(context.GetHttpContext());
+
+    public static Caller? Of(HttpContext context) =>
+        context.Features.Get<IHttpAuthenticationFeature>() is Authentication authentication ? authentication.Caller : null;
 
     /// <summary>The caller of a session method; the interceptor has already refused calls without one.</summary>
     public static Caller From(ServerCallContext context) =>

@@ -4,16 +4,20 @@ using Bastionfray.Server.Core;
 using Grpc.Core;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace Bastionfray.Server.Hosting;
 
 /// <summary>
 /// What one address may hold at once: its connections and its calls in flight; how many calls of one
 /// account run at once (the others wait their turn); and how long any call may run, so a client that
-/// never reads its answers holds their buffers for a bounded time only.
+/// never reads its answers holds their buffers for a bounded time only. Each call is a
+/// <see cref="ServerCall"/> from here on.
 /// </summary>
 internal sealed class AddressLimits(GameServerOptions options)
 {
+    private const string GrpcTimeoutHeader = "grpc-timeout";
+
     private readonly ConcurrentDictionary<IPAddress, int> m_connections = new();
     private readonly ConcurrentDictionary<IPAddress, int> m_calls = new();
     private readonly Dictionary<string, AccountGate> m_accounts = new(StringComparer.Ordinal);
@@ -42,9 +46,15 @@ internal sealed class AddressLimits(GameServerOptions options)
         }
     };
 
+    public GameServerOptions Options => options;
+
+    /// <summary>Where each call's line goes once its answer is done.</summary>
+    public CallLog CallLog { get; private set; } = null!;
+
     public void Use(WebApplication app, ResponseBacklog backlog)
     {
         var tokens = app.Services.GetRequiredService<TokenService>();
+        CallLog = new CallLog(app.Services.GetRequiredService<ILogger<CallLogInterceptor>>());
         var deadlines = new CallDeadlines(options.CallTimeLimit, TimeProvider.System);
         app.Lifetime.ApplicationStopped.Register(deadlines.Dispose);
         app.Use((context, next) =>
@@ -57,68 +67,57 @@ internal sealed class AddressLimits(GameServerOptions options)
                 return GrpcRefusal.WriteAsync(context, StatusCode.ResourceExhausted,
                     $"too many calls in flight from this address (at most {options.MaxCallsPerAddress}); try again shortly");
             }
-            // A call holds its place until its answer has gone out, not only until its handler returns:
-            // an answer that a client does not read stays buffered in the server until then.
-            var call = new Call(this, address, context);
-            context.Response.OnCompleted(static state => ((Call)state).EndAsync(), call);
+            // A call holds its places until its answer is done, not only until its service returns: one
+            // larger than a stream's buffer is done once it has gone out (or was dropped at the time limit).
+            var call = new ServerCall(this, address, context, started);
+            call.Begin();
+            context.Response.OnCompleted(static state => ((ServerCall)state).EndAsync(), call);
+            // The server's time limit is every call's deadline, its wait for a turn included. A client that
+            // gives up sooner resets its stream, which ends the call as well.
+            context.Request.Headers.Remove(GrpcTimeoutHeader);
+            deadlines.Add(call, started);
             if (BearerAccount.Of(context, tokens, options.Clock) is { } account)
             {
                 call.Account = account;
                 call.Gate = Gate(account);
                 // Most calls find a turn free at once and go on without a pause of their own.
                 if (!call.Gate.Turns.Wait(0))
-                    return AfterTurnAsync(call.Gate.Turns.WaitAsync(options.CallTimeLimit, context.RequestAborted), call, context, next, started);
+                    return AfterTurnAsync(call, context, next);
                 call.TookTurn = true;
             }
-            // Aborting resets the stream, which frees what it still buffers; gRPC sees it as cancelled.
-            deadlines.Add(call, started);
-            return next(context);
+            return RunAsync(context, next);
         });
 
-        async Task AfterTurnAsync(Task<bool> turn, Call call, HttpContext context, RequestDelegate next, long started)
+        Task RunAsync(HttpContext context, RequestDelegate next)
+        {
+            var answered = next(context);
+            return answered.IsCompletedSuccessfully ? backlog.DeliveredAsync(context) : DeliverAfterAsync(answered, context);
+        }
+
+        async Task DeliverAfterAsync(Task answered, HttpContext context)
+        {
+            await answered;
+            await backlog.DeliveredAsync(context);
+        }
+
+        async Task AfterTurnAsync(ServerCall call, HttpContext context, RequestDelegate next)
         {
             try
             {
-                if (!await turn)
-                {
-                    await RefuseTurn(context);
-                    return;
-                }
+                await call.Gate!.Turns.WaitAsync(context.RequestAborted);
             }
             catch (OperationCanceledException)
             {
+                // Its client has gone or its time is up: it never runs.
+                await ServerCall.AnswerEndedAsync(context);
                 return;
             }
             call.TookTurn = true;
-            deadlines.Add(call, started);
-            await next(context);
-        }
-
-        static Task RefuseTurn(HttpContext context) =>
-            GrpcRefusal.WriteAsync(context, StatusCode.ResourceExhausted, "too many calls of this account at once; try again shortly");
-    }
-
-    /// <summary>One call's places (its address's, its account's turn) and its time limit, given back when its answer is done.</summary>
-    private sealed class Call(AddressLimits owner, IPAddress? address, HttpContext context) : CallDeadlines.CallInFlight
-    {
-        public string? Account { get; set; }
-
-        public AccountGate? Gate { get; set; }
-
-        public bool TookTurn { get; set; }
-
-        public override void Expire() => context.Abort();
-
-        public Task EndAsync()
-        {
-            CallDeadlines.Remove(this);
-            if (Gate is not null)
-                owner.Release(Account!, Gate, TookTurn);
-            if (address is not null)
-                Leave(owner.m_calls, address);
-            return Task.CompletedTask;
+            await RunAsync(context, next);
         }
     }
+
+    public void LeaveCall(IPAddress address) => Leave(m_calls, address);
 
     private AccountGate Gate(string account)
     {
@@ -131,7 +130,7 @@ internal sealed class AddressLimits(GameServerOptions options)
         }
     }
 
-    private void Release(string account, AccountGate gate, bool tookTurn)
+    public void Release(string account, AccountGate gate, bool tookTurn)
     {
         if (tookTurn)
             gate.Turns.Release();
@@ -146,7 +145,7 @@ internal sealed class AddressLimits(GameServerOptions options)
     }
 
     /// <summary>An account's turns; it lives while a call of the account holds or waits for one.</summary>
-    private sealed class AccountGate(SemaphoreSlim turns)
+    internal sealed class AccountGate(SemaphoreSlim turns)
     {
         public SemaphoreSlim Turns { get; } = turns;
 

@@ -4,12 +4,14 @@ namespace Bastionfray.Server.Hosting;
 /// The calls in flight and the time each must end by, looked over by one timer: a call still in
 /// flight past its time is expired. A call costs a place in a list (no timer and no token of its
 /// own); the lists are split by thread so calls on many threads at once seldom meet on one lock.
-/// A call ends at most a tenth of the limit (and at most a second) after its time.
+/// A call is expired at most a tenth of the limit (and at most a second) after its time; one it asks
+/// to be looked at again is expired once more a sweep later.
 /// </summary>
 internal sealed class CallDeadlines : IDisposable
 {
     private readonly TimeProvider m_clock;
     private readonly long m_limitTicks;
+    private readonly long m_periodTicks;
     private readonly Shard[] m_shards;
     private readonly ITimer m_sweep;
     private readonly List<CallInFlight> m_expired = [];
@@ -22,13 +24,16 @@ internal sealed class CallDeadlines : IDisposable
         for (int i = 0; i < m_shards.Length; i++)
             m_shards[i] = new Shard();
         var period = TimeSpan.FromTicks(Math.Clamp(limit.Ticks / 10, TimeSpan.TicksPerMillisecond * 10, TimeSpan.TicksPerSecond));
+        m_periodTicks = (long)(period.TotalSeconds * clock.TimestampFrequency);
         m_sweep = clock.CreateTimer(static state => ((CallDeadlines)state!).Sweep(), this, period, period);
     }
 
     /// <summary>Its deadline counted from <paramref name="startedTimestamp"/>, the clock's timestamp when the call came in.</summary>
-    public void Add(CallInFlight call, long startedTimestamp)
+    public void Add(CallInFlight call, long startedTimestamp) => Link(call, startedTimestamp + m_limitTicks);
+
+    private void Link(CallInFlight call, long deadline)
     {
-        call.Deadline = startedTimestamp + m_limitTicks;
+        call.Deadline = deadline;
         var shard = m_shards[Environment.CurrentManagedThreadId % m_shards.Length];
         lock (shard)
         {
@@ -96,13 +101,17 @@ internal sealed class CallDeadlines : IDisposable
             {
                 if (!call.TryStartExpiring())
                     continue;
+                bool again = false;
                 try
                 {
-                    call.Expire();
+                    again = call.Expire();
                 }
                 finally
                 {
-                    call.FinishExpiring();
+                    // Linked again before it is in flight again, so a call that ends meanwhile is taken out.
+                    if (again)
+                        Link(call, now + m_periodTicks);
+                    call.FinishExpiring(again);
                 }
             }
         }
@@ -129,12 +138,12 @@ internal sealed class CallDeadlines : IDisposable
         internal Shard? Shard;
         private int m_state;
 
-        /// <summary>Its time is up: ends it (on the timer's thread).</summary>
-        public abstract void Expire();
+        /// <summary>Its time is up: ends it (on the timer's thread); true to be expired once more a sweep later.</summary>
+        public abstract bool Expire();
 
         internal bool TryStartExpiring() => Interlocked.CompareExchange(ref m_state, Expiring, InFlight) == InFlight;
 
-        internal void FinishExpiring() => Volatile.Write(ref m_state, Ended);
+        internal void FinishExpiring(bool again) => Volatile.Write(ref m_state, again ? InFlight : Ended);
 
         /// <summary>Marks the call ended; waits out an expiry already under way, which must not outlive the call.</summary>
         internal void End()

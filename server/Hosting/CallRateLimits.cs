@@ -45,7 +45,8 @@ internal static class CallRateLimits
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {
-            // The client has gone: there is nobody left to answer.
+            // The client has gone (nobody is left to answer) or the call's time is up.
+            await ServerCall.AnswerEndedAsync(context);
             return;
         }
         using var held = lease;

@@ -128,6 +128,7 @@ public sealed class GameServer : IAsyncDisposable
                 builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(10));
 
+            builder.Services.AddSingleton<Microsoft.AspNetCore.Connections.IMemoryPoolFactory<byte>, ServerMemoryPool.Factory>();
             var addressLimits = new AddressLimits(options);
             var backlog = new ResponseBacklog(options);
             builder.WebHost.ConfigureKestrel(kestrel =>
@@ -181,6 +182,7 @@ public sealed class GameServer : IAsyncDisposable
             });
 
             var app = builder.Build();
+            app.Lifetime.ApplicationStopped.Register(backlog.Dispose);
             addressLimits.Use(app, backlog);
             CallRateLimits.Use(app);
             app.UseUndecodableRequestStatus();

@@ -89,17 +89,22 @@ public sealed record GameServerOptions
     /// </summary>
     public TimeSpan ShortestMatch { get; init; } = TimeSpan.FromSeconds(30);
 
-    /// <summary>Connections one address may hold open at once; more are closed as they come.</summary>
-    public int MaxConnectionsPerAddress { get; init; } = 32;
+    /// <summary>Connections one address may hold open at once; more are closed as they come. Mobile players share
+    /// carrier addresses, many to one, so the limits per address are sized for a thousand players behind one;
+    /// the limits per account give each its fair share.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 1024;
 
     /// <summary>Calls one address may have in flight at once, over all its connections; more answer ResourceExhausted.</summary>
-    public int MaxCallsPerAddress { get; init; } = 64;
+    public int MaxCallsPerAddress { get; init; } = 4096;
 
     /// <summary>Calls of one account that run at once; the account's others wait their turn, up to <see cref="CallTimeLimit"/>.</summary>
     public int MaxCallsPerAccount { get; init; } = 8;
 
     /// <summary>Bytes of answers that an address's clients may leave untaken; past it, the connection that adds to them is closed.</summary>
     public long MaxResponseBacklogPerAddress { get; init; } = 32L << 20;
+
+    /// <summary>Bytes of answers that all clients together may leave untaken; past it, the connection that holds the most is closed.</summary>
+    public long MaxResponseBacklog { get; init; } = 128L << 20;
 
     /// <summary>HTTP/2 streams one connection may open at once.</summary>
     public int MaxStreamsPerConnection { get; init; } = 32;
@@ -126,7 +131,7 @@ public sealed record GameServerOptions
     public int WritesPerAccountPerMinute { get; init; } = 600;
 
     /// <summary>Write calls one address may make per minute, over all its accounts.</summary>
-    public int WritesPerAddressPerMinute { get; init; } = 3000;
+    public int WritesPerAddressPerMinute { get; init; } = 60_000;
 
     /// <summary>The live-ops feature files (*.json); content/liveops beside the program or the source tree when absent.</summary>
     public string? LiveOpsFolder { get; init; }

@@ -7,16 +7,28 @@ using Microsoft.AspNetCore.Http.Features;
 namespace Bastionfray.Server.Hosting;
 
 /// <summary>
-/// Answers that an address's clients have not taken yet: what the calls wrote, less what went out on
-/// their connections. HTTP/2 keeps a stream's answer in the server while the client's window is
-/// closed, so a client that never reads would hold every answer it asked for; past
-/// <see cref="GameServerOptions.MaxResponseBacklogPerAddress"/> the connection that adds to it is closed,
-/// which frees all it held.
+/// Answers that clients have not taken yet: what the calls wrote, less what went out on their
+/// connections, per connection, per address and for the whole server. HTTP/2 keeps a stream's answer
+/// in the server while the client's window is closed, so a client that never reads would hold every
+/// answer it asked for. Past <see cref="GameServerOptions.MaxResponseBacklogPerAddress"/> the
+/// connection that adds to its address's is closed; past <see cref="GameServerOptions.MaxResponseBacklog"/>
+/// the connection that holds the most, wherever it comes from. A closed connection frees all it held;
+/// once a surge of them is over, the collector is asked once to give the memory back.
 /// </summary>
-internal sealed class ResponseBacklog(GameServerOptions options)
+internal sealed class ResponseBacklog(GameServerOptions options) : IDisposable
 {
+    private static readonly TimeSpan s_collectionsApart = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_unwinding = TimeSpan.FromSeconds(2);
+
     private readonly ConcurrentDictionary<string, Connection> m_connections = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<IPAddress, Address> m_addresses = new();
+    private long m_total;
+    private int m_surge;
+    private long m_lastCollection;
+    private ITimer? m_giveBack;
+
+    /// <summary>Bytes of answers the whole server holds for its clients.</summary>
+    public long Total => Interlocked.Read(ref m_total);
 
     /// <summary>Kestrel's connection step: counts what goes out on the connection.</summary>
     public ConnectionDelegate Connections(ConnectionDelegate next) => async context =>
@@ -27,7 +39,7 @@ internal sealed class ResponseBacklog(GameServerOptions options)
             return;
         }
         var address = m_addresses.AddOrUpdate(ip, _ => new Address(1), (_, a) => a.Join());
-        var connection = new Connection(context, address);
+        var connection = new Connection(this, context, address);
         m_connections[context.ConnectionId] = connection;
         var transport = context.Transport;
         context.Transport = new CountedPipe(transport.Input, new CountingWriter(transport.Output, connection));
@@ -42,8 +54,36 @@ internal sealed class ResponseBacklog(GameServerOptions options)
             connection.Leave();
             if (address.Leave())
                 m_addresses.TryRemove(new KeyValuePair<IPAddress, Address>(ip, address));
+            GiveBackAfterSurge();
         }
     };
+
+    /// <summary>
+    /// Once the answers held past half the cap are nearly all gone (their connections have ended, their
+    /// buffers are back), one compacting collection returns their memory to the system, a moment later
+    /// when the calls of those connections have unwound. Little is left alive then, so its pause is
+    /// short; collections come at least <see cref="s_collectionsApart"/> apart, a later one waiting its time.
+    /// </summary>
+    private void GiveBackAfterSurge()
+    {
+        if (Volatile.Read(ref m_surge) == 0 || Total > options.MaxResponseBacklog / 16 || Interlocked.Exchange(ref m_surge, 0) == 0)
+            return;
+        var untilApart = s_collectionsApart - TimeProvider.System.GetElapsedTime(Interlocked.Read(ref m_lastCollection));
+        var timer = TimeProvider.System.CreateTimer(static state => ((ResponseBacklog)state!).GiveBack(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        Interlocked.Exchange(ref m_giveBack, timer)?.Dispose();
+        timer.Change(untilApart > s_unwinding ? untilApart : s_unwinding, Timeout.InfiniteTimeSpan);
+    }
+
+    public void Dispose() => Interlocked.Exchange(ref m_giveBack, null)?.Dispose();
+
+    private void GiveBack()
+    {
+        // Another surge began meanwhile: its own end gives the memory back.
+        if (Volatile.Read(ref m_surge) != 0)
+            return;
+        Interlocked.Exchange(ref m_lastCollection, TimeProvider.System.GetTimestamp());
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
 
     /// <summary>The call step: counts what the call writes, on its connection and its address.</summary>
     public void Count(HttpContext context)
@@ -52,7 +92,58 @@ internal sealed class ResponseBacklog(GameServerOptions options)
             return;
         var body = context.Features.Get<IHttpResponseBodyFeature>();
         if (body is not null)
-            context.Features.Set<IHttpResponseBodyFeature>(new CountedBody(body, connection, options.MaxResponseBacklogPerAddress));
+            context.Features.Set<IHttpResponseBodyFeature>(new CountedBody(body, connection));
+    }
+
+    /// <summary>
+    /// Waits until the call's answer has gone out, all but a stream's send buffer of it (what Kestrel
+    /// takes at once): until then the call holds its places and its time limit, which drops an answer
+    /// its client does not take. A smaller answer is handed to the connection at once.
+    /// </summary>
+    public Task DeliveredAsync(HttpContext context)
+    {
+        if (context.Features.Get<IHttpResponseBodyFeature>() is not CountedBody { Written: > SendBufferBytes } body)
+            return Task.CompletedTask;
+        var flushed = body.FlushWrittenAsync();
+        return flushed.IsCompletedSuccessfully ? Task.CompletedTask : WaitAsync(flushed);
+
+        static async Task WaitAsync(ValueTask<FlushResult> flushed)
+        {
+            try
+            {
+                await flushed;
+            }
+            catch (Exception e) when (e is IOException or OperationCanceledException or ConnectionAbortedException)
+            {
+                // The stream or its connection ended first: the call's line says so.
+            }
+        }
+    }
+
+    /// <summary>Kestrel's response buffer per stream: writes past it wait until it drains.</summary>
+    private const long SendBufferBytes = 64 << 10;
+
+    private long PerAddressCap => options.MaxResponseBacklogPerAddress;
+
+    /// <summary>The whole server's backlog changed by <paramref name="bytes"/>; past its cap, the connection holding the most is closed.</summary>
+    private void AddToTotal(long bytes)
+    {
+        long total = Interlocked.Add(ref m_total, bytes);
+        if (bytes <= 0 || total <= options.MaxResponseBacklog / 2)
+            return;
+        if (Volatile.Read(ref m_surge) == 0)
+            Volatile.Write(ref m_surge, 1);
+        if (total <= options.MaxResponseBacklog)
+            return;
+        Connection? largest = null;
+        long most = 0;
+        foreach (var connection in m_connections.Values)
+        {
+            long held = connection.Backlog;
+            if (held > most)
+                (largest, most) = (connection, held);
+        }
+        largest?.Close("the server holds too many answers its clients have not taken, the most of them for this connection");
     }
 
     private sealed class Address(int connections)
@@ -72,17 +163,26 @@ internal sealed class ResponseBacklog(GameServerOptions options)
         public long Add(long bytes) => Interlocked.Add(ref m_backlog, bytes);
     }
 
-    private sealed class Connection(ConnectionContext context, Address address)
+    /// <summary>
+    /// One connection's backlog. Every change to it is passed on once to its address and the server;
+    /// closing it passes on what it still held and marks it closed, after which nothing more counts.
+    /// </summary>
+    private sealed class Connection(ResponseBacklog owner, ConnectionContext context, Address address)
     {
+        private const long Closed = long.MinValue / 2;
+
         private long m_backlog;
 
-        public Address Address { get; } = address;
+        /// <summary>What it holds; below 0 once closed.</summary>
+        public long Backlog => Interlocked.Read(ref m_backlog);
 
-        public void Wrote(long bytes, long cap)
+        public void Wrote(long bytes)
         {
-            Interlocked.Add(ref m_backlog, bytes);
-            if (Address.Add(bytes) > cap)
-                context.Abort(new ConnectionAbortedException("the client does not take its answers"));
+            if (Interlocked.Add(ref m_backlog, bytes) < 0)
+                return;
+            if (address.Add(bytes) > owner.PerAddressCap)
+                Close("the client does not take its answers");
+            owner.AddToTotal(bytes);
         }
 
         /// <summary>What went out on the wire; framing makes it a little more than what the calls wrote, so the backlog never goes below 0.</summary>
@@ -96,13 +196,31 @@ internal sealed class ResponseBacklog(GameServerOptions options)
                     return;
                 if (Interlocked.CompareExchange(ref m_backlog, current - taken, current) == current)
                 {
-                    Address.Add(-taken);
+                    address.Add(-taken);
+                    owner.AddToTotal(-taken);
                     return;
                 }
             }
         }
 
-        public void Leave() => Address.Add(-Interlocked.Exchange(ref m_backlog, 0));
+        public void Close(string reason)
+        {
+            if (Release())
+                context.Abort(new ConnectionAbortedException(reason));
+        }
+
+        public void Leave() => Release();
+
+        /// <summary>False when it was closed before.</summary>
+        private bool Release()
+        {
+            long held = Interlocked.Exchange(ref m_backlog, Closed);
+            if (held < 0)
+                return false;
+            address.Add(-held);
+            owner.AddToTotal(-held);
+            return true;
+        }
     }
 
     private sealed class CountedPipe(PipeReader input, PipeWriter output) : IDuplexPipe
@@ -143,7 +261,7 @@ internal sealed class ResponseBacklog(GameServerOptions options)
     }
 
     /// <summary>A call's answer: the body feature and its writer in one, reporting each advance to the connection as written.</summary>
-    private sealed class CountedBody(IHttpResponseBodyFeature inner, Connection connection, long cap) : PipeWriter, IHttpResponseBodyFeature
+    private sealed class CountedBody(IHttpResponseBodyFeature inner, Connection connection) : PipeWriter, IHttpResponseBodyFeature
     {
         private PipeWriter? m_writer;
 
@@ -162,11 +280,17 @@ internal sealed class ResponseBacklog(GameServerOptions options)
 
         public Task StartAsync(CancellationToken cancellationToken = default) => inner.StartAsync(cancellationToken);
 
+        /// <summary>Bytes of answer the call wrote.</summary>
+        public long Written { get; private set; }
+
         public override void Advance(int bytes)
         {
             Inner.Advance(bytes);
-            connection.Wrote(bytes, cap);
+            Written += bytes;
+            connection.Wrote(bytes);
         }
+
+        public ValueTask<FlushResult> FlushWrittenAsync() => Inner.FlushAsync();
 
         public override Memory<byte> GetMemory(int sizeHint = 0) => Inner.GetMemory(sizeHint);
 

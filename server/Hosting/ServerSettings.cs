@@ -47,6 +47,7 @@ internal sealed class ServerSettings
     public int? MaxCallsPerAddress { get; set; }
     public int? MaxCallsPerAccount { get; set; }
     public long? MaxResponseBacklogPerAddress { get; set; }
+    public long? MaxResponseBacklog { get; set; }
     public int? MaxStreamsPerConnection { get; set; }
     public double? CallTimeLimitSeconds { get; set; }
     public double? ConnectionIdleSeconds { get; set; }
@@ -57,8 +58,9 @@ internal sealed class ServerSettings
     public int? WritesPerAccountPerMinute { get; set; }
     public int? WritesPerAddressPerMinute { get; set; }
 
-    /// <summary>The settings that hold a secret: a file naming one must be the owner's alone.</summary>
-    public bool HoldsSecrets => SigningKey is not null || PreviousSigningKey is not null || CertificatePassword is not null;
+    /// <summary>The settings that hold a secret: a file naming one must be the owner's alone. The trusted
+    /// provider key is one: whoever reads it can sign outside sign-ins as any player.</summary>
+    public bool HoldsSecrets => SigningKey is not null || PreviousSigningKey is not null || CertificatePassword is not null || TrustedProviderKey is not null;
 
     private static readonly Dictionary<string, PropertyInfo> s_properties =
         typeof(ServerSettings).GetProperties(BindingFlags.Public | BindingFlags.Instance)
@@ -172,6 +174,7 @@ internal sealed class ServerSettings
             MaxCallsPerAddress = Count(MaxCallsPerAddress, nameof(MaxCallsPerAddress), defaults.MaxCallsPerAddress),
             MaxCallsPerAccount = Count(MaxCallsPerAccount, nameof(MaxCallsPerAccount), defaults.MaxCallsPerAccount),
             MaxResponseBacklogPerAddress = Positive(MaxResponseBacklogPerAddress, nameof(MaxResponseBacklogPerAddress), defaults.MaxResponseBacklogPerAddress),
+            MaxResponseBacklog = Positive(MaxResponseBacklog, nameof(MaxResponseBacklog), defaults.MaxResponseBacklog),
             MaxStreamsPerConnection = Count(MaxStreamsPerConnection, nameof(MaxStreamsPerConnection), defaults.MaxStreamsPerConnection),
             CallTimeLimit = Seconds(CallTimeLimitSeconds, nameof(CallTimeLimitSeconds), defaults.CallTimeLimit),
             ConnectionIdleTimeout = Seconds(ConnectionIdleSeconds, nameof(ConnectionIdleSeconds), defaults.ConnectionIdleTimeout),

@@ -25,8 +25,9 @@ internal sealed record PutAnswer(PutOutcome Outcome, IReadOnlyDictionary<string,
 
 internal enum SyncOutcome { AlreadyMaster, AlreadyMasterApplyOverrides, DeviceBecomingMaster, OtherDeviceSyncing }
 
+/// <summary>What a sync finds; <paramref name="More"/> when objects follow those of a page.</summary>
 internal sealed record SyncAnswer(
-    SyncOutcome Outcome, IReadOnlyList<StoredObject> Objects, IReadOnlyList<PendingOverride> Overrides, SyncState State);
+    SyncOutcome Outcome, IReadOnlyList<StoredObject> Objects, IReadOnlyList<PendingOverride> Overrides, SyncState State, bool More = false);
 
 internal enum CompleteOutcome { Success, OverrideTokenMismatch, NotSyncing }
 
@@ -38,7 +39,13 @@ internal interface ISyncedStorageStore
 {
     Task<PutAnswer> PutAtomicAsync(string userId, string installationId, IReadOnlyList<SentObject> objects, long nowUnix, CancellationToken cancellationToken);
 
-    Task<SyncAnswer> SynchronizeAsync(string userId, string installationId, long nowUnix, long lockSeconds, CancellationToken cancellationToken);
+    /// <summary>A sync; a device becoming master gets every object, or with <paramref name="pageChars"/> the
+    /// first ones in key order whose data come to about as many characters.</summary>
+    Task<SyncAnswer> SynchronizeAsync(string userId, string installationId, long nowUnix, long lockSeconds, long? pageChars, CancellationToken cancellationToken);
+
+    /// <summary>The objects after <paramref name="afterKey"/> for the installation that holds the sync lock, which
+    /// it then holds for longer; null when it no longer holds it.</summary>
+    Task<SyncAnswer?> NextPageAsync(string userId, string installationId, string afterKey, long nowUnix, long lockSeconds, long pageChars, CancellationToken cancellationToken);
 
     Task<(CompleteOutcome Outcome, SyncState State)> CompleteSyncAsync(
         string userId, string installationId, IReadOnlyDictionary<string, string> overrideTokens, IReadOnlyList<SentObject> objects,

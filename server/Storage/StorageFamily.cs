@@ -13,6 +13,7 @@ internal static class StorageFamily
         services.AddSingleton<SyncedStorageStore>();
         services.AddSingleton<ISyncedStorageStore>(s => s.GetRequiredService<SyncedStorageStore>());
         services.AddSingleton<IUserRows>(s => s.GetRequiredService<SyncedStorageStore>());
+        services.AddSingleton<StorageReads>();
         services.AddSingleton<SyncedStorageService>();
     }
 

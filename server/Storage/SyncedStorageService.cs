@@ -13,12 +13,19 @@ namespace Bastionfray.Server.Storage;
 /// sequence exactly one above the stored one; any other installation first syncs, which hands it
 /// the lock, and its CompleteSync makes it the master.
 /// </summary>
-internal sealed class SyncedStorageService(ISyncedStorageStore store, SyncedStorageSettings settings, TimeProvider clock)
+internal sealed class SyncedStorageService(ISyncedStorageStore store, SyncedStorageSettings settings, StorageReads reads, TimeProvider clock)
     : SyncedStorage.SyncedStorageBase
 {
     public const int MaxKeyLength = 128;
     public const int MaxKeys = 100;
     public const int MaxInstallationIdLength = 128;
+
+    /// <summary>
+    /// The objects (with their metadata) of one page of a device-becoming-master answer: with the rest of
+    /// the answer, well below the 4 MiB a client takes in one message. The store reads about as many
+    /// characters of data for a page, which the page then takes as far as they fit.
+    /// </summary>
+    public const int PageBytes = 3 << 20;
 
     private static readonly JsonFormatter s_json = new(JsonFormatter.Settings.Default);
 
@@ -61,12 +68,27 @@ internal sealed class SyncedStorageService(ISyncedStorageStore store, SyncedStor
         return new SyncedStorageDeleteObjectsResp { Success = true, SyncStatus = Status(state, installation) };
     }
 
+    /// <summary>
+    /// A device becoming master gets every stored object: all at once, or, for a client that asks for
+    /// pages, page by page in key order, each page held to <see cref="PageBytes"/>, which keeps any
+    /// account under its quota within what one answer may carry. Each page holds the sync lock longer;
+    /// once the lock has run out, a page is refused and the client syncs again from the first.
+    /// </summary>
     public override async Task<SyncedStorageSynchronizeResp> SyncedStorageSynchronize(SyncedStorageSynchronizeReq request, ServerCallContext context)
     {
         string userId = Caller.From(context).RequireUser();
         string installation = Installation(request.InstallationId);
-        var answer = await store.SynchronizeAsync(userId, installation, Now(), (long)settings.SyncLockTime.TotalSeconds, context.CancellationToken);
+        string? after = request.HasPageAfter ? request.PageAfter : null;
+        if (after is { Length: > 0 })
+            Key(after, "page_after");
+        long lockSeconds = (long)settings.SyncLockTime.TotalSeconds;
+        using var turn = await reads.TakeAsync(context.CancellationToken);
+        var answer = after is { Length: > 0 }
+            ? await store.NextPageAsync(userId, installation, after, Now(), lockSeconds, PageBytes, context.CancellationToken)
+                ?? throw new RpcException(new Status(StatusCode.Aborted, "this installation's sync lock ran out between pages; synchronize again from the first page"))
+            : await store.SynchronizeAsync(userId, installation, Now(), lockSeconds, after is null ? null : PageBytes, context.CancellationToken);
         var response = new SyncedStorageSynchronizeResp { SyncStatus = (SyncedStorageSynchronizeResp.Types.SynchronizeStatus)(int)answer.Outcome };
+        var pendingKeys = answer.Overrides.Select(o => o.Key).ToImmutableHashSet(StringComparer.Ordinal);
         switch (answer.Outcome)
         {
             case SyncOutcome.OtherDeviceSyncing:
@@ -77,15 +99,26 @@ internal sealed class SyncedStorageService(ISyncedStorageStore store, SyncedStor
                 AddOverrides(response.AlreadyMasterApplyOverridesData.ServerOverrides, answer.Overrides);
                 break;
             case SyncOutcome.DeviceBecomingMaster:
-                response.DeviceBecomingMasterData = new DeviceBecomingMasterData();
+                var data = response.DeviceBecomingMasterData = new DeviceBecomingMasterData();
+                AddOverrides(data.ServerOverrides, answer.Overrides);
+                long room = PageBytes;
+                int taken = 0;
                 foreach (var stored in answer.Objects)
-                    response.DeviceBecomingMasterData.Objects[stored.Key] = Wire(stored);
-                AddOverrides(response.DeviceBecomingMasterData.ServerOverrides, answer.Overrides);
+                {
+                    var wire = Wire(stored);
+                    var metadata = new ObjectMetadata { Sequence = stored.Sequence, Override = pendingKeys.Contains(stored.Key) };
+                    long size = wire.CalculateSize() + metadata.CalculateSize() + 2 * (stored.Key.Length + 8);
+                    if (after is not null && taken > 0 && size > room)
+                        break;
+                    room -= size;
+                    taken++;
+                    data.Objects[stored.Key] = wire;
+                    response.Metadata[stored.Key] = metadata;
+                }
+                if (answer.More || taken < answer.Objects.Count)
+                    data.NextPageAfter = answer.Objects[taken - 1].Key;
                 break;
         }
-        var pendingKeys = answer.Overrides.Select(o => o.Key).ToImmutableHashSet(StringComparer.Ordinal);
-        foreach (var stored in answer.Objects)
-            response.Metadata[stored.Key] = new ObjectMetadata { Sequence = stored.Sequence, Override = pendingKeys.Contains(stored.Key) };
         return response;
     }
 
@@ -108,8 +141,10 @@ internal sealed class SyncedStorageService(ISyncedStorageStore store, SyncedStor
     public override async Task<SyncedStorageGetObjectsResp> SyncedStorageGetObjects(SyncedStorageGetObjectsReq request, ServerCallContext context)
     {
         string userId = Caller.From(context).RequireUser();
+        var keys = Keys(request.Keys);
         var response = new SyncedStorageGetObjectsResp();
-        foreach (var stored in await store.GetAsync(userId, Keys(request.Keys), context.CancellationToken))
+        using var turn = await reads.TakeAsync(context.CancellationToken);
+        foreach (var stored in await store.GetAsync(userId, keys, context.CancellationToken))
             response.Objects[stored.Key] = Wire(stored);
         return response;
     }
@@ -120,6 +155,7 @@ internal sealed class SyncedStorageService(ISyncedStorageStore store, SyncedStor
         if (request.Ids.Count > MaxKeys)
             throw Require.Invalid($"ids holds more than {MaxKeys} entries");
         var response = new SyncedStorageGetObjectsPublicResp();
+        using var turn = await reads.TakeAsync(context.CancellationToken);
         foreach (var group in request.Ids.Where(id => settings.PublicReadKeys.Contains(id.Key)).GroupBy(id => Require.UserId(id.UserId, "ids.user_id")))
         {
             foreach (var stored in await store.GetAsync(group.Key, group.Select(id => id.Key).Distinct().ToList(), context.CancellationToken))

@@ -96,7 +96,7 @@ internal sealed class SyncedStorageStore(ServerDatabase database, StorageQuota q
             return new PutAnswer(PutOutcome.Success, mismatches, state);
         }, cancellationToken);
 
-    public Task<SyncAnswer> SynchronizeAsync(string userId, string installationId, long nowUnix, long lockSeconds, CancellationToken cancellationToken) =>
+    public Task<SyncAnswer> SynchronizeAsync(string userId, string installationId, long nowUnix, long lockSeconds, long? pageChars, CancellationToken cancellationToken) =>
         database.WriteAsync(async (connection, transaction) =>
         {
             var state = await TakeStateAsync(connection, transaction, userId);
@@ -111,11 +111,50 @@ internal sealed class SyncedStorageStore(ServerDatabase database, StorageQuota q
             await connection.ExecuteAsync(
                 "UPDATE synced_storage_state SET sync_holder = @inst, sync_deadline = @deadline WHERE user_id = @user",
                 transaction, ("@user", userId), ("@inst", installationId), ("@deadline", deadline));
-            var objects = await connection.QueryAsync(
-                "SELECT key, seq, data, updated_at FROM synced_storage_objects WHERE user_id = @user AND deleted = 0 ORDER BY key",
-                transaction, ReadObject, ("@user", userId));
-            return new SyncAnswer(SyncOutcome.DeviceBecomingMaster, objects, overrides, state with { SyncHolder = installationId, SyncDeadlineUnix = deadline });
+            state = state with { SyncHolder = installationId, SyncDeadlineUnix = deadline };
+            if (pageChars is not { } chars)
+            {
+                var objects = await connection.QueryAsync(
+                    "SELECT key, seq, data, updated_at FROM synced_storage_objects WHERE user_id = @user AND deleted = 0 ORDER BY key",
+                    transaction, ReadObject, ("@user", userId));
+                return new SyncAnswer(SyncOutcome.DeviceBecomingMaster, objects, overrides, state);
+            }
+            var (page, more) = await PageAsync(connection, transaction, userId, "", chars);
+            return new SyncAnswer(SyncOutcome.DeviceBecomingMaster, page, overrides, state, more);
         }, cancellationToken);
+
+    public Task<SyncAnswer?> NextPageAsync(string userId, string installationId, string afterKey, long nowUnix, long lockSeconds, long pageChars, CancellationToken cancellationToken) =>
+        database.WriteAsync(async (connection, transaction) =>
+        {
+            var state = await TakeStateAsync(connection, transaction, userId);
+            if (!state.IsHeldBy(installationId, nowUnix))
+                return null;
+            long deadline = nowUnix + lockSeconds;
+            await connection.ExecuteAsync("UPDATE synced_storage_state SET sync_deadline = @deadline WHERE user_id = @user",
+                transaction, ("@user", userId), ("@deadline", deadline));
+            var (page, more) = await PageAsync(connection, transaction, userId, afterKey, pageChars);
+            return (SyncAnswer?)new SyncAnswer(SyncOutcome.DeviceBecomingMaster, page, [], state with { SyncDeadlineUnix = deadline }, more);
+        }, cancellationToken);
+
+    /// <summary>The live objects after <paramref name="afterKey"/> in key order, as long as the data before each
+    /// come to fewer than <paramref name="chars"/> characters (so at least one); and whether more follow.</summary>
+    private static async Task<(List<StoredObject> Page, bool More)> PageAsync(DbConnection connection, DbTransaction transaction, string userId, string afterKey, long chars)
+    {
+        long following = 0;
+        var page = await connection.QueryAsync("""
+            SELECT key, seq, data, updated_at, following FROM (
+                SELECT key, seq, data, updated_at,
+                    SUM(LENGTH(data)) OVER (ORDER BY key ROWS BETWEEN UNBOUNDED PRECEDING AND CURRENT ROW) AS through,
+                    COUNT(*) OVER () AS following
+                FROM synced_storage_objects WHERE user_id = @user AND deleted = 0 AND key > @after
+            ) objects WHERE through - LENGTH(data) < @chars ORDER BY key
+            """, transaction, r =>
+        {
+            following = r.Number(4);
+            return ReadObject(r);
+        }, ("@user", userId), ("@after", afterKey), ("@chars", chars));
+        return (page, following > page.Count);
+    }
 
     public Task<(CompleteOutcome Outcome, SyncState State)> CompleteSyncAsync(
         string userId, string installationId, IReadOnlyDictionary<string, string> overrideTokens, IReadOnlyList<SentObject> objects,

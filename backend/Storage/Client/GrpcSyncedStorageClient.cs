@@ -105,11 +105,24 @@ public sealed class GrpcSyncedStorageClient : GrpcServiceClient<Wire.SyncedStora
         return result;
     }
 
+    /// <summary>
+    /// A device becoming master takes the server's objects in pages, one call each, so an account of any
+    /// size within its quota fits the channel's message limit; the result holds them all. A page the
+    /// server refuses (its sync lock ran out between pages) fails the call, and the caller syncs again.
+    /// </summary>
     public async Task<SynchronizeResult> SynchronizeAsync(string installationId, CancellationToken cancellationToken = default)
     {
         RequireInstallation(installationId);
-        var request = new Wire.SyncedStorageSynchronizeReq { InstallationId = installationId };
-        return SyncedStorageProtoMapper.FromWire(await CallAsync(t => Stub.SyncedStorageSynchronizeAsync(request, UserHeaders(), null, t), cancellationToken));
+        var request = new Wire.SyncedStorageSynchronizeReq { InstallationId = installationId, PageAfter = "" };
+        var answer = await CallAsync(t => Stub.SyncedStorageSynchronizeAsync(request, UserHeaders(), null, t), cancellationToken);
+        var result = SyncedStorageProtoMapper.FromWire(answer);
+        while (result.Status == SynchronizeStatus.DeviceBecomingMaster && answer.DeviceBecomingMasterData?.NextPageAfter is { Length: > 0 } after)
+        {
+            var next = new Wire.SyncedStorageSynchronizeReq { InstallationId = installationId, PageAfter = after };
+            answer = await CallAsync(t => Stub.SyncedStorageSynchronizeAsync(next, UserHeaders(), null, t), cancellationToken);
+            SyncedStorageProtoMapper.AddPage(result, answer);
+        }
+        return result;
     }
 
     public async Task<CompleteSyncResult> CompleteSyncAsync(string installationId, IReadOnlyDictionary<string, string> overrideTokens, IEnumerable<SyncedStorageObject> objects, CancellationToken cancellationToken = default)

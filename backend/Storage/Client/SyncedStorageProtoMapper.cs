@@ -63,6 +63,18 @@ public static class SyncedStorageProtoMapper
         return result;
     }
 
+    /// <summary>A later page of a device-becoming-master answer: its objects and their metadata join the first page's.</summary>
+    public static void AddPage(SynchronizeResult result, Wire.SyncedStorageSynchronizeResp page)
+    {
+        var status = Checked<SynchronizeStatus>((int)page.SyncStatus, "Unknown synchronize status");
+        if (status != SynchronizeStatus.DeviceBecomingMaster || page.DeviceBecomingMasterData is not { } becoming)
+            throw new InvalidOperationException("Synchronize answered a later page with status " + status);
+        foreach (var (key, metadata) in page.Metadata)
+            result.Metadata[key] = new ObjectMetadata { Sequence = metadata.Sequence, Override = metadata.Override };
+        foreach (var (key, obj) in becoming.Objects)
+            result.Objects[key] = FromWire(obj)!;
+    }
+
     public static PutObjectStatus PutStatus(int value) => Checked<PutObjectStatus>(value, "Unknown put object status");
 
     public static CompleteSyncStatus CompleteStatus(int value) => Checked<CompleteSyncStatus>(value, "Unknown complete sync status");

@@ -52,6 +52,43 @@ public sealed class StorageSyncTests
         Assert.Equal(FlushStatus.Success, (await restarted.Flush(fastForwarded).WaitAsync(StorageRig.Bound)).Status);
     }
 
+    /// <summary>
+    /// An account of 7.8 MB, under its 8 MiB quota and more than one answer may carry: a second
+    /// installation takes it over page by page, and every object stays on the server.
+    /// </summary>
+    [Fact]
+    public async Task AnAccountNearItsQuota_SyncsToASecondInstallation()
+    {
+        await using var rig = await StorageRig.StartAsync();
+        using var tabletFolder = new ScratchFolder();
+        using var phone = rig.NewService();
+        await phone.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+        var save = await phone.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        save.Gold = 9;
+        save.Order = [.. Enumerable.Range(0, 20_000).Select(i => $"order-{i:D5}-{new string('o', 85)}")];
+        Assert.Equal(FlushStatus.Success, (await phone.Flush(save).WaitAsync(StorageRig.Bound)).Status);
+        // The rest of what the game keeps: objects this test's registry does not know.
+        string[] bulk = ["bulk0", "bulk1", "bulk2"];
+        foreach (var key in bulk)
+        {
+            var put = await rig.Client.PutObjectsAtomicAsync(rig.Installation,
+                [new SyncedStorageObject { Key = key, Sequence = 1, Data = new System.Text.Json.Nodes.JsonObject { ["blob"] = new string('b', 1_950_000) } }]).WaitAsync(StorageRig.Bound);
+            Assert.Equal(PutObjectStatus.Success, put.Status);
+        }
+        rig.Server.Server.Faults.Clear();
+
+        using var tablet = NewDevice(rig, "tablet", tabletFolder);
+        await tablet.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+
+        Assert.True(rig.Server.Server.Faults.CountOf(Synchronize) >= 3, "the account came in one answer");
+        var taken = await tablet.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        Assert.Equal((9, 20_000), (taken.Gold, taken.Order.Count));
+        foreach (var key in bulk)
+            Assert.Equal(1_950_000, (await rig.Client.GetObjectAsync(key).WaitAsync(StorageRig.Bound))!.Data!["blob"]!.GetValue<string>().Length);
+        var lines = await rig.Server.Server.Log.WaitForAsync(l => l.Contains("call " + Synchronize + " ", StringComparison.Ordinal), 4, StorageRig.Bound);
+        Assert.All(lines, l => Assert.Contains(Synchronize + " OK", l));
+    }
+
     [Theory]
     [InlineData(false, 5)]
     [InlineData(true, 3)]

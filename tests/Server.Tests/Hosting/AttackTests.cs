@@ -29,6 +29,7 @@ public sealed class AttackTests(PostgresFixture postgres) : IClassFixture<Postgr
         ["a login flood from one address"] = (_, db) => LoginFloodAsync(db),
         ["a write flood from one account"] = (_, db) => WriteFloodAsync(db),
         ["more connections than an address may hold"] = (_, db) => ConnectionCapAsync(db),
+        ["a hundred players behind one carrier address"] = (_, db) => CarrierAddressAsync(db),
         ["idle connections"] = (_, db) => IdleConnectionAsync(db),
         ["a flood of undecodable requests"] = (_, db) => UndecodableFloodAsync(db),
         ["storage data with no kind or a number that is not finite"] = (_, db) => NonFiniteDataAsync(db),
@@ -48,43 +49,52 @@ public sealed class AttackTests(PostgresFixture postgres) : IClassFixture<Postgr
         await s_attacks[attack](this, db).WaitAsync(s_bound);
     }
 
-    /// <summary>Five connections from another address, each with 20 reads of 100 objects of 39 KB and a window of 0, three rounds.</summary>
+    /// <summary>
+    /// Ten other addresses, each with an account of 100 objects of 39 KB and five connections of 20 reads
+    /// of them all with a window of 0, three rounds: the server stays under its ceiling, answers an
+    /// ordinary client throughout, gives the memory back after, and serves the attackers again.
+    /// </summary>
     private async Task SlowReadersAsync(string? database)
     {
         const long Ceiling = 1L << 30;
+        const int Addresses = 10;
         var folder = Directory.CreateTempSubdirectory("bastionfray-attack-").FullName;
         try
         {
-            await using var server = await ServerProcess.StartAsync(folder, database, new Dictionary<string, object>
-            {
-                ["ServerKey"] = TestServer.ServerKey,
-                ["CallTimeLimitSeconds"] = 3,
-            });
+            var settings = new Dictionary<string, object> { ["ServerKey"] = TestServer.ServerKey };
+            string[] bearers;
+            // The accounts are filled under the shipped time limit, which a busy machine's writes of 3.9 MB fit.
+            await using (var setUp = await ServerProcess.StartAsync(folder, database, settings))
+                bearers = await Task.WhenAll(Enumerable.Range(0, Addresses).Select(a => FilledAccountAsync(setUp.Address, "slow-reader-" + a)));
+            // The attack under a short one, so what its readers leave untaken is dropped within the test.
+            settings["CallTimeLimitSeconds"] = 3;
+            await using var server = await ServerProcess.StartAsync(folder, database, settings);
             using var channel = GrpcChannel.ForAddress(server.Address, new GrpcChannelOptions { MaxReceiveMessageSize = GameServer.MaxMessageBytes });
             var nakama = new Nakama.Api.Nakama.NakamaClient(channel);
-            var storage = new SyncedStorage.SyncedStorageClient(channel);
-            var session = await nakama.AuthenticateDeviceAsync(new AuthenticateDeviceRequest { Account = new AccountDevice { Id = "slow-reader" } },
-                TestServer.ServerKeyHeaders, DateTime.UtcNow.AddSeconds(20));
-            var bearer = TestServer.Bearer(session.Token);
-            await storage.SyncedStorageSynchronizeAsync(new SyncedStorageSynchronizeReq { InstallationId = "phone" }, bearer, DateTime.UtcNow.AddSeconds(20));
-            var complete = new SyncedStorageCompleteSyncReq { InstallationId = "phone" };
-            for (int i = 0; i < 100; i++)
-                complete.Objects.Add(new SyncedStorageObject { Key = "k" + i, Sequence = 1, Data = new Struct { Fields = { ["blob"] = Value.ForString(new string('x', 39_000)) } } });
-            await storage.SyncedStorageCompleteSyncAsync(complete, bearer, DateTime.UtcNow.AddSeconds(20));
+            await nakama.EchoAsync(new Empty(), deadline: DateTime.UtcNow.AddSeconds(20));
+            long before = server.ResidentBytes;
             var read = new SyncedStorageGetObjectsReq { Keys = { Enumerable.Range(0, 100).Select(i => "k" + i) } }.ToByteArray();
 
             long peak = 0;
+            var slowest = TimeSpan.Zero;
             for (int round = 0; round < 3; round++)
             {
-                var readers = await SlowReader.AttackAsync(server.Address, IPAddress.Parse("127.0.0.2"), 5, 20,
-                    "/nakama.api.SyncedStorage/SyncedStorageGetObjects", read, "Bearer " + session.Token, CancellationToken.None);
+                var readers = new List<SlowReader>();
                 try
                 {
+                    for (int a = 0; a < Addresses; a++)
+                    {
+                        readers.AddRange(await SlowReader.AttackAsync(server.Address, Attacker(a), 5, 20,
+                            "/nakama.api.SyncedStorage/SyncedStorageGetObjects", read, bearers[a], CancellationToken.None));
+                    }
                     // Meanwhile another client is served as ever; every one of its calls has its own deadline.
                     var until = DateTime.UtcNow.AddSeconds(4);
                     while (DateTime.UtcNow < until)
                     {
+                        long started = System.Diagnostics.Stopwatch.GetTimestamp();
                         await nakama.EchoAsync(new Empty(), deadline: DateTime.UtcNow.AddSeconds(5));
+                        var took = System.Diagnostics.Stopwatch.GetElapsedTime(started);
+                        slowest = took > slowest ? took : slowest;
                         peak = Math.Max(peak, server.ResidentBytes);
                     }
                 }
@@ -95,12 +105,12 @@ public sealed class AttackTests(PostgresFixture postgres) : IClassFixture<Postgr
                 }
             }
 
-            Assert.True(peak < Ceiling, $"the server grew to {peak >> 20} MB under slow readers");
-            // Every place the attack held is free again: the attacking address and account are served as anyone.
+            Assert.True(peak < Ceiling, $"the server grew to {peak >> 20} MB under slow readers (Echo's slowest answer {slowest.TotalMilliseconds:F0} ms)");
+            // Every place the attack held is free again: an attacking address and account are served as anyone.
             using var fromAttacker = GrpcChannel.ForAddress(server.Address, new GrpcChannelOptions
             {
                 MaxReceiveMessageSize = GameServer.MaxMessageBytes,
-                HttpHandler = new SocketsHttpHandler { ConnectCallback = (context, token) => ConnectFromAsync(IPAddress.Parse("127.0.0.2"), context.DnsEndPoint, token) },
+                HttpHandler = new SocketsHttpHandler { ConnectCallback = (context, token) => ConnectFromAsync(Attacker(0), context.DnsEndPoint, token) },
             });
             // The server notices the attacker's closed sockets in its own time; until then their places are still taken.
             var freed = DateTime.UtcNow.AddSeconds(30);
@@ -110,7 +120,7 @@ public sealed class AttackTests(PostgresFixture postgres) : IClassFixture<Postgr
                 try
                 {
                     after = await Task.WhenAll(Enumerable.Range(0, 30).Select(_ => new SyncedStorage.SyncedStorageClient(fromAttacker)
-                        .SyncedStorageGetObjectsAsync(new SyncedStorageGetObjectsReq { Keys = { "k7" } }, bearer, DateTime.UtcNow.AddSeconds(20)).ResponseAsync));
+                        .SyncedStorageGetObjectsAsync(new SyncedStorageGetObjectsReq { Keys = { "k7" } }, new Metadata { { "authorization", bearers[0] } }, DateTime.UtcNow.AddSeconds(20)).ResponseAsync));
                     break;
                 }
                 catch (RpcException e) when (e.StatusCode is StatusCode.Unavailable or StatusCode.ResourceExhausted && DateTime.UtcNow < freed)
@@ -119,11 +129,36 @@ public sealed class AttackTests(PostgresFixture postgres) : IClassFixture<Postgr
                 }
             }
             Assert.All(after, a => Assert.Equal(39_000, a.Objects["k7"].Data.Fields["blob"].StringValue.Length));
+            // And the memory the attack took goes back: at least half of what it grew by, once its answers are gone.
+            long givenBack = before + (peak - before) / 2;
+            var returned = DateTime.UtcNow.AddSeconds(60);
+            while (server.ResidentBytes > givenBack && DateTime.UtcNow < returned)
+                await Task.Delay(200);
+            Assert.True(server.ResidentBytes <= givenBack,
+                $"the server kept {server.ResidentBytes >> 20} MB after the attack (from {before >> 20} MB before, {peak >> 20} MB at its peak)");
         }
         finally
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    private static IPAddress Attacker(int index) => IPAddress.Parse("127.0.0." + (2 + index));
+
+    /// <summary>A device account holding 100 objects of 39 KB; its bearer header.</summary>
+    private static async Task<string> FilledAccountAsync(string address, string device)
+    {
+        using var channel = GrpcChannel.ForAddress(address, new GrpcChannelOptions { MaxReceiveMessageSize = GameServer.MaxMessageBytes });
+        var session = await new Nakama.Api.Nakama.NakamaClient(channel).AuthenticateDeviceAsync(new AuthenticateDeviceRequest { Account = new AccountDevice { Id = device } },
+            TestServer.ServerKeyHeaders, DateTime.UtcNow.AddSeconds(60));
+        var bearer = TestServer.Bearer(session.Token);
+        var storage = new SyncedStorage.SyncedStorageClient(channel);
+        await storage.SyncedStorageSynchronizeAsync(new SyncedStorageSynchronizeReq { InstallationId = "phone" }, bearer, DateTime.UtcNow.AddSeconds(60));
+        var complete = new SyncedStorageCompleteSyncReq { InstallationId = "phone" };
+        for (int i = 0; i < 100; i++)
+            complete.Objects.Add(new SyncedStorageObject { Key = "k" + i, Sequence = 1, Data = new Struct { Fields = { ["blob"] = Value.ForString(new string('x', 39_000)) } } });
+        await storage.SyncedStorageCompleteSyncAsync(complete, bearer, DateTime.UtcNow.AddSeconds(60));
+        return "Bearer " + session.Token;
     }
 
     private static async Task StorageQuotaAsync(string? database)
@@ -212,6 +247,41 @@ public sealed class AttackTests(PostgresFixture postgres) : IClassFixture<Postgr
         {
             foreach (var socket in sockets)
                 socket.Dispose();
+        }
+    }
+
+    /// <summary>With the shipped limits, each player on a connection of its own from one shared address, all at once.</summary>
+    private static async Task CarrierAddressAsync(string? database)
+    {
+        const int Players = 100;
+        var folder = Directory.CreateTempSubdirectory("bastionfray-carrier-").FullName;
+        var channels = new List<GrpcChannel>();
+        try
+        {
+            await using var server = await ServerProcess.StartAsync(folder, database, new Dictionary<string, object> { ["ServerKey"] = TestServer.ServerKey });
+            var shared = IPAddress.Parse("127.0.0.12");
+            for (int i = 0; i < Players; i++)
+            {
+                channels.Add(GrpcChannel.ForAddress(server.Address, new GrpcChannelOptions
+                {
+                    HttpHandler = new SocketsHttpHandler { ConnectCallback = (context, token) => ConnectFromAsync(shared, context.DnsEndPoint, token) },
+                }));
+            }
+
+            var sessions = await Task.WhenAll(channels.Select((c, i) => new Nakama.Api.Nakama.NakamaClient(c).AuthenticateDeviceAsync(
+                new AuthenticateDeviceRequest { Account = new AccountDevice { Id = "carrier-player-" + i } }, TestServer.ServerKeyHeaders, DateTime.UtcNow.AddSeconds(60)).ResponseAsync));
+            // Every player's connection is still open: each plays on.
+            var accounts = await Task.WhenAll(channels.Select((c, i) => new AccountService.AccountServiceClient(c).GetAccountAsync(
+                new Empty(), TestServer.Bearer(sessions[i].Token), DateTime.UtcNow.AddSeconds(60)).ResponseAsync));
+
+            Assert.Equal(sessions.Select(s => s.UserId), accounts.Select(a => a.User.Id));
+            Assert.Equal(Players, sessions.Select(s => s.UserId).Distinct().Count());
+        }
+        finally
+        {
+            foreach (var channel in channels)
+                channel.Dispose();
+            Directory.Delete(folder, recursive: true);
         }
     }
 

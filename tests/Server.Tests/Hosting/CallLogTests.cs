@@ -13,7 +13,7 @@ public sealed class CallLogTests
         await server.Accounts.GetAccountAsync(new Empty(), TestServer.Bearer(session.Token));
         await Assert.ThrowsAsync<Grpc.Core.RpcException>(async () => await server.Accounts.GetAccountAsync(new Empty(), TestServer.Bearer("forged")));
 
-        var calls = server.Log.Lines.Where(l => l.Contains(": call ", StringComparison.Ordinal)).ToList();
+        var calls = await server.Log.WaitForAsync(l => l.Contains(": call ", StringComparison.Ordinal), 3, TimeSpan.FromSeconds(30));
 
         Assert.Equal(3, calls.Count);
         Assert.Contains("/nakama.api.Nakama/AuthenticateDevice OK", calls[0]);

@@ -1,4 +1,6 @@
+using System.Net;
 using Bastionfray.Tests.ServerHarness;
+using Google.Protobuf;
 using Google.Protobuf.WellKnownTypes;
 using Grpc.Core;
 using Nakama.Api;
@@ -9,21 +11,87 @@ namespace Bastionfray.Server.Tests.Hosting;
 public sealed class CallPathTests
 {
     private static readonly TimeSpan s_bound = TimeSpan.FromSeconds(30);
+    private const string Echo = "/nakama.api.Nakama/Echo";
+    private const string GetAccount = "/nakama.api.AccountService/GetAccount";
 
     [Fact]
-    public async Task ACallPastItsTimeLimit_IsEnded_AndTheNextCallIsServed()
+    public async Task ACallPastItsTimeLimit_EndsWithDeadlineExceeded_AndTheNextCallIsServed()
     {
         await using var server = await TestServer.StartAsync(adjust: o => o with { CallTimeLimit = TimeSpan.FromSeconds(1) });
-        var held = server.Faults.Hold("/nakama.api.Nakama/Echo");
+        var held = server.Faults.Hold(Echo);
 
         // The client would wait 20 s; the server ends the call after about one.
         var call = server.Nakama.EchoAsync(new Empty(), TestServer.ServerKeyHeaders, DateTime.UtcNow.Add(TestServer.CallDeadline)).ResponseAsync;
         await held.Arrived.WaitAsync(s_bound);
 
         Assert.True(await held.Ended.WaitAsync(s_bound));
-        var refused = await Assert.ThrowsAsync<RpcException>(() => call.WaitAsync(s_bound));
-        Assert.NotEqual(StatusCode.DeadlineExceeded, refused.StatusCode);
+        var ended = await Assert.ThrowsAsync<RpcException>(() => call.WaitAsync(s_bound));
+        Assert.Equal(StatusCode.DeadlineExceeded, ended.StatusCode);
+        Assert.Contains("time limit of 1 s", ended.Status.Detail);
         await server.Nakama.EchoAsync(new Empty(), TestServer.ServerKeyHeaders, DateTime.UtcNow.Add(TestServer.CallDeadline));
+        await server.Log.WaitForAsync(l => l.Contains($"call {Echo} DeadlineExceeded", StringComparison.Ordinal), 1, s_bound);
+    }
+
+    /// <summary>
+    /// The line of a call says what its client got, never OK for an answer nobody received: one too large
+    /// for the stream's send buffer that its client never takes is dropped at the time limit and logged
+    /// DeadlineExceeded; one whose client has gone is Cancelled.
+    /// </summary>
+    [Fact]
+    public async Task AnAnswerItsClientNeverGot_IsLoggedWithWhatTheClientGot()
+    {
+        const string GetObjects = "/nakama.api.SyncedStorage/SyncedStorageGetObjects";
+        await using var server = await TestServer.StartAsync(adjust: o => o with { CallTimeLimit = TimeSpan.FromSeconds(1) });
+        var session = await server.LogInDeviceAsync();
+        string bearer = "Bearer " + session.Token;
+        var storage = new SyncedStorage.SyncedStorageClient(server.Invoker);
+        await storage.SyncedStorageSynchronizeAsync(new SyncedStorageSynchronizeReq { InstallationId = "phone" }, TestServer.Bearer(session.Token));
+        await storage.SyncedStorageCompleteSyncAsync(new SyncedStorageCompleteSyncReq
+        {
+            InstallationId = "phone",
+            Objects = { new SyncedStorageObject { Key = "big", Sequence = 1, Data = new Struct { Fields = { ["s"] = Value.ForString(new string('b', 300_000)) } } } },
+        }, TestServer.Bearer(session.Token));
+        var held = server.Faults.Hold(GetAccount);
+
+        // A window of 0: none of the answer goes out.
+        using (var untaken = await SlowReader.ConnectAsync(server.Server.Address, IPAddress.Loopback, CancellationToken.None))
+        {
+            await untaken.SendCallAsync(GetObjects, new SyncedStorageGetObjectsReq { Keys = { "big" } }.ToByteArray(), bearer, CancellationToken.None);
+            await server.Log.WaitForAsync(l => l.Contains($"call {GetObjects} DeadlineExceeded", StringComparison.Ordinal), 1, s_bound);
+        }
+        using (var leaving = await SlowReader.ConnectAsync(server.Server.Address, IPAddress.Loopback, CancellationToken.None))
+        {
+            await leaving.SendCallAsync(GetAccount, new Empty().ToByteArray(), bearer, CancellationToken.None);
+            await held.Arrived.WaitAsync(s_bound);
+        }
+        Assert.True(await held.Ended.WaitAsync(s_bound));
+
+        var lines = await server.Log.WaitForAsync(l => l.Contains($"call {GetAccount} ", StringComparison.Ordinal), 1, s_bound);
+        Assert.Contains($"call {GetAccount} Cancelled", Assert.Single(lines));
+        Assert.DoesNotContain(server.Log.Lines, l => l.Contains(GetObjects + " OK", StringComparison.Ordinal));
+    }
+
+    /// <summary>A call waiting its turn behind its account's others never runs once its client has gone.</summary>
+    [Fact]
+    public async Task ACallWaitingForItsAccountsTurn_NeverRuns_OnceItsClientHasGone()
+    {
+        await using var server = await TestServer.StartAsync(adjust: o => o with { MaxCallsPerAccount = 1, MaxConnectionsPerAddress = 1 });
+        var session = await server.LogInDeviceAsync();
+        var held = server.Faults.Hold(GetAccount);
+        var first = server.Accounts.GetAccountAsync(new Empty(), TestServer.Bearer(session.Token)).ResponseAsync;
+        await held.Arrived.WaitAsync(s_bound);
+
+        var from = IPAddress.Parse("127.0.0.6");
+        using (var leaving = await SlowReader.ConnectAsync(server.Server.Address, from, CancellationToken.None))
+            await leaving.SendCallAsync(GetAccount, new Empty().ToByteArray(), "Bearer " + session.Token, CancellationToken.None);
+        // The address may hold one connection: a new one is taken once the old one has ended, all its calls with it.
+        await FreedAsync(server.Server.Address, from);
+        held.Release();
+        await first.WaitAsync(s_bound);
+        await server.Accounts.GetAccountAsync(new Empty(), TestServer.Bearer(session.Token));
+
+        // The first and the last reached the service; the one whose client left while it waited never did.
+        Assert.Equal(2, server.Faults.CallsTo(GetAccount).Count);
     }
 
     /// <summary>Without a fault script the call log's step runs the credential check itself.</summary>
@@ -39,10 +107,28 @@ public sealed class CallPathTests
             new AuthenticateDeviceRequest { Account = new AccountDevice { Id = "no-server-key" } }, TestServer.Bearer(session.Token)));
 
         Assert.Equal((StatusCode.Unauthenticated, StatusCode.Unauthenticated), (forged.StatusCode, keyless.StatusCode));
-        var calls = server.Log.Lines.Where(l => l.Contains(": call ", StringComparison.Ordinal)).ToList();
+        var calls = await server.Log.WaitForAsync(l => l.Contains(": call ", StringComparison.Ordinal), 4, s_bound);
         Assert.Equal(4, calls.Count);
-        Assert.Contains("/nakama.api.AccountService/GetAccount OK", calls[1]);
-        Assert.Contains("/nakama.api.AccountService/GetAccount Unauthenticated", calls[2]);
+        Assert.Contains(GetAccount + " OK", calls[1]);
+        Assert.Contains(GetAccount + " Unauthenticated", calls[2]);
         Assert.Contains("/nakama.api.Nakama/AuthenticateDevice Unauthenticated", calls[3]);
+    }
+
+    private static async Task FreedAsync(string server, IPAddress from)
+    {
+        using var bounded = new CancellationTokenSource(s_bound);
+        while (true)
+        {
+            try
+            {
+                using var probe = await SlowReader.ConnectAsync(server, from, bounded.Token);
+                if (await probe.WaitForServerPrefaceAsync(bounded.Token))
+                    return;
+            }
+            catch (System.Net.Sockets.SocketException e) when (e.SocketErrorCode is System.Net.Sockets.SocketError.ConnectionReset)
+            {
+                // Refused while connecting: the old connection is still counted.
+            }
+        }
     }
 }

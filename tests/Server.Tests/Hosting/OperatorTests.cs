@@ -21,6 +21,7 @@ public sealed class OperatorTests : IDisposable
         { "negative count", "the setting StorageQuotaObjects must be above 0" },
         { "settings that are a folder", "are a folder, not a file" },
         { "settings with a secret others can read", "can be read by other users" },
+        { "settings with the trusted provider key others can read", "can be read by other users" },
         { "unknown environment variable", "the setting Colour is not known" },
         { "unknown command-line setting", "the setting Verbose is not known" },
         { "port in use", "cannot listen on 127.0.0.1:" },
@@ -44,7 +45,9 @@ public sealed class OperatorTests : IDisposable
             case "negative count": await File.WriteAllTextAsync(settings, """{ "StorageQuotaObjects": -1 }"""); break;
             case "settings that are a folder": Directory.CreateDirectory(settings); break;
             case "settings with a secret others can read":
-                await File.WriteAllTextAsync(settings, $$"""{ "SigningKey": "{{Convert.ToBase64String(new byte[32])}}" }""");
+            case "settings with the trusted provider key others can read":
+                string secret = situation.Contains("provider", StringComparison.Ordinal) ? "TrustedProviderKey" : "SigningKey";
+                await File.WriteAllTextAsync(settings, $$"""{ "{{secret}}": "{{Convert.ToBase64String(new byte[32])}}" }""");
                 if (!OperatingSystem.IsWindows())
                     File.SetUnixFileMode(settings, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead);
                 break;
@@ -85,7 +88,7 @@ public sealed class OperatorTests : IDisposable
             for (int i = 0; i < 2; i++)
                 await new Nakama.Api.AccountService.AccountServiceClient(channel).GetAccountAsync(new Google.Protobuf.WellKnownTypes.Empty(), TestServer.Bearer(session.Token), DateTime.UtcNow.AddSeconds(20));
             lines = program is null
-                ? log.Lines.Where(l => l.Contains(Call, StringComparison.Ordinal)).ToList()
+                ? await log.WaitForAsync(l => l.Contains(Call, StringComparison.Ordinal), 2, TimeSpan.FromSeconds(20))
                 : await program.LinesAsync(l => l.Contains(Call, StringComparison.Ordinal), 2, TimeSpan.FromSeconds(20));
         }
         if (embedded is not null)

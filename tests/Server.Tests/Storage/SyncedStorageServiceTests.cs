@@ -208,6 +208,52 @@ public sealed class SyncedStorageServiceTests(PostgresFixture postgres) : IClass
         Assert.Equal(0L, await SqlAsync(server.Options.Database!, keeper.UserId, "SELECT COUNT(*) FROM synced_storage_merged WHERE into_user_id = @user"));
     }
 
+    /// <summary>
+    /// An account near its quota comes to more than one answer may carry (4 MiB): a client that asks for
+    /// pages gets all of it, page by page in key order, each page within one answer; one that does not
+    /// is told ResourceExhausted, and so says the log; a page asked for after the lock ran out is refused.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task Synchronize_HandsAnAccountNearItsQuotaOver_PageByPage_EachPageWithinOneAnswer(TestDatabase database)
+    {
+        // Without a fault script, which lets the server send answers over the limit on purpose.
+        await using var server = await TestServer.StartAsync(postgres.For(database), o => o with { Faults = null });
+        var user = await Storage(server);
+        await user.Sync("phone");
+        await user.Complete("phone", []);
+        var blob = "{\"blob\":\"" + new string('b', 950_000) + "\"}";
+        for (int i = 0; i < 7; i++)
+            await user.Put("phone", ($"k{i}", 1, blob));
+        // Numbers take several times more room on the wire than in the text the quota counts.
+        await user.Put("phone", ("k3-numbers", 1, "{\"n\":[" + string.Join(",", Enumerable.Repeat("1", 200_000)) + "]}"));
+
+        var pages = new List<SyncedStorageSynchronizeResp>();
+        string? after = "";
+        while (after is not null)
+        {
+            var page = await user.Client.SyncedStorageSynchronizeAsync(new SyncedStorageSynchronizeReq { InstallationId = "tablet", PageAfter = after }, user.Headers);
+            pages.Add(page);
+            after = page.DeviceBecomingMasterData.NextPageAfter is { Length: > 0 } next ? next : null;
+        }
+        server.Clock.Advance(server.Options.StorageSyncLockTime + TimeSpan.FromSeconds(1));
+        var ranOut = await Assert.ThrowsAsync<RpcException>(async () => await user.Client.SyncedStorageSynchronizeAsync(
+            new SyncedStorageSynchronizeReq { InstallationId = "tablet", PageAfter = "k3" }, user.Headers));
+        var whole = await Assert.ThrowsAsync<RpcException>(() => user.Sync("laptop"));
+
+        Assert.InRange(pages.Count, 3, 8);
+        Assert.All(pages, p => Assert.Equal(SyncState.DeviceBecomingMaster, p.SyncStatus));
+        Assert.All(pages, p => Assert.True(p.CalculateSize() < 4 << 20, $"a page of {p.CalculateSize()} bytes"));
+        var keys = pages.SelectMany(p => p.DeviceBecomingMasterData.Objects.Keys.Order(StringComparer.Ordinal)).ToList();
+        Assert.Equal(["k0", "k1", "k2", "k3", "k3-numbers", "k4", "k5", "k6"], keys);
+        Assert.Equal(keys, pages.SelectMany(p => p.Metadata.Keys.Order(StringComparer.Ordinal)));
+        Assert.Equal(950_000, pages[^1].DeviceBecomingMasterData.Objects["k6"].Data.Fields["blob"].StringValue.Length);
+        Assert.Equal(200_000, pages.SelectMany(p => p.DeviceBecomingMasterData.Objects).Single(o => o.Key == "k3-numbers").Value.Data.Fields["n"].ListValue.Values.Count);
+        Assert.Equal(StatusCode.Aborted, ranOut.StatusCode);
+        Assert.Equal(StatusCode.ResourceExhausted, whole.StatusCode);
+        await server.Log.WaitForAsync(l => l.Contains("call /nakama.api.SyncedStorage/SyncedStorageSynchronize ResourceExhausted", StringComparison.Ordinal), 1, TimeSpan.FromSeconds(30));
+    }
+
     static async Task<UserStorage> Storage(TestServer server, string? deviceId = null)
     {
         var session = await server.LogInDeviceAsync(deviceId);

@@ -7,13 +7,44 @@ namespace Bastionfray.Tests.ServerHarness;
 public sealed class CapturedLog : ILoggerProvider
 {
     private readonly ConcurrentQueue<string> m_lines = new();
+    private TaskCompletionSource m_added = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public IReadOnlyList<string> Lines => [.. m_lines];
+
+    /// <summary>
+    /// The lines that match, once there are <paramref name="count"/> of them: a call's line is written
+    /// when its answer is done, which can be just after its client has it.
+    /// </summary>
+    public async Task<IReadOnlyList<string>> WaitForAsync(Func<string, bool> match, int count, TimeSpan bound)
+    {
+        using var ceiling = new CancellationTokenSource(bound);
+        while (true)
+        {
+            var added = Volatile.Read(ref m_added).Task;
+            var found = Lines.Where(match).ToList();
+            if (found.Count >= count)
+                return found;
+            try
+            {
+                await added.WaitAsync(ceiling.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                throw new TimeoutException($"waited {bound.TotalSeconds:0} s for {count} matching log lines, found {found.Count}:{Environment.NewLine}{string.Join(Environment.NewLine, Lines)}");
+            }
+        }
+    }
 
     public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
 
     public void Dispose()
     {
+    }
+
+    private void Add(string line)
+    {
+        m_lines.Enqueue(line);
+        Interlocked.Exchange(ref m_added, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
     }
 
     private sealed class Logger(CapturedLog owner, string category) : ILogger
@@ -25,7 +56,7 @@ public sealed class CapturedLog : ILoggerProvider
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
             if (IsEnabled(logLevel))
-                owner.m_lines.Enqueue($"{logLevel} {category}: {formatter(state, exception)}{(exception is null ? "" : " " + exception)}");
+                owner.Add($"{logLevel} {category}: {formatter(state, exception)}{(exception is null ? "" : " " + exception)}");
         }
     }
 }
