@@ -35,6 +35,7 @@ try
 {
     using GameHost host = options.Headless ? new HeadlessHost(options) : new WindowHost(options);
     using var signals = new QuitSignals(host);
+    host.DataFolderReady += BackendWiring.StartEarly;
     try
     {
         host.Start(GameEntry.FirstScene);

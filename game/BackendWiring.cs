@@ -25,12 +25,34 @@ public static class BackendWiring
     static BackendChoice s_Choice = BackendChoice.Offline;
     static Func<string, CancellationToken, Task<IEmbeddedServer>>? s_StartEmbedded;
     static BackendLogin? s_Current;
+    static EarlyStart? s_Early;
+
+    sealed record EarlyStart(string Folder, Task<IEmbeddedServer> Start);
 
     /// <summary>Called by the executable before the host starts; without it the game plays offline.</summary>
     public static void Configure(BackendChoice choice, Func<string, CancellationToken, Task<IEmbeddedServer>>? startEmbedded)
     {
         s_Choice = choice ?? throw new ArgumentNullException(nameof(choice));
         s_StartEmbedded = startEmbedded;
+    }
+
+    /// <summary>
+    /// Starts the embedded server as soon as the data folder is known, beside the window's and the
+    /// first scene's start, so that the login is in by the time the start-up asks for it. The first
+    /// world's login takes this start over; a run that never logs in stops it with the others.
+    /// </summary>
+    public static void StartEarly(string dataFolder)
+    {
+        if (s_Choice.Mode != BackendMode.Embedded || s_StartEmbedded is not { } start || s_Early is not null) return;
+        string folder = BackendLogin.ServerFolderIn(dataFolder);
+        s_Early = new EarlyStart(folder, Task.Run(() => start(folder, CancellationToken.None)));
+    }
+
+    /// <summary>The embedded server's start: the early one, taken once, for its folder; else <paramref name="start"/>.</summary>
+    static Func<string, CancellationToken, Task<IEmbeddedServer>>? StartFor(Func<string, CancellationToken, Task<IEmbeddedServer>>? start)
+    {
+        if (start is null || Interlocked.Exchange(ref s_Early, null) is not { } early) return start;
+        return (folder, cancellationToken) => folder == early.Folder ? early.Start : start(folder, cancellationToken);
     }
 
     /// <summary>
@@ -63,7 +85,7 @@ public static class BackendWiring
     internal static void Attach(ServiceRegistry services)
     {
         if (s_Choice.Mode == BackendMode.Offline) return;
-        s_Current = Attach(services, s_Choice, s_StartEmbedded);
+        s_Current = Attach(services, s_Choice, StartFor(s_StartEmbedded));
     }
 
     /// <summary>The cloud save beside the root, when this run has a login.</summary>
@@ -91,9 +113,25 @@ public static class BackendWiring
         return login;
     }
 
+    /// <summary>An early server start that no world took over is stopped here.</summary>
+    static async Task StopUntakenAsync()
+    {
+        if (Interlocked.Exchange(ref s_Early, null) is not { } early) return;
+        try
+        {
+            IEmbeddedServer server = await early.Start.WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
+            await server.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The game's own server did not stop cleanly (" + e.Message + ").");
+        }
+    }
+
     /// <summary>Stops the backend and the embedded server of the last world; called by the executable once the game has ended.</summary>
     public static async Task StopAsync()
     {
+        await StopUntakenAsync().ConfigureAwait(false);
         if (Interlocked.Exchange(ref s_Current, null) is not { } login) return;
         try
         {

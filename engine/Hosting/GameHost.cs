@@ -67,6 +67,10 @@ public abstract class GameHost : IDisposable
     /// <summary>Marks the run as failed without ending it.</summary>
     protected void MarkFailed() => ExitCode = 1;
 
+    /// <summary>Called once the data folder is this run's, before the window opens: work that needs only
+    /// the folder (a server beside the game) can start here, while the window and the first scene come up.</summary>
+    public event Action<string>? DataFolderReady;
+
     /// <summary>Called after the data folder is ready and before the first scene loads.</summary>
     public event Action? BeforeFirstScene;
 
@@ -97,6 +101,7 @@ public abstract class GameHost : IDisposable
         if (Options.ProfilePath is { } profilePath) StartProfile(profilePath);
         Prefs.Open(dataDir);
         Application.IsPlaying = true;
+        DataFolderReady?.Invoke(dataDir);
         OnStarting();
         BeforeFirstScene?.Invoke();
         Scenes.LoadNow(scene);

@@ -36,7 +36,9 @@ public sealed class BackendLogin : IAsyncDisposable
     public string? UserId => _handler?.UserId;
 
     /// <summary>The server's database lives in the data folder's <c>server/</c>.</summary>
-    public string ServerFolder => Path.Combine(_dataFolder, "server");
+    public string ServerFolder => ServerFolderIn(_dataFolder);
+
+    public static string ServerFolderIn(string dataFolder) => Path.Combine(dataFolder, "server");
 
     /// <summary>Starts the embedded server in the background, so it is up by the time the loading sequence asks.</summary>
     public void BeginServerStart()

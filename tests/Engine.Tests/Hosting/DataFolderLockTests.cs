@@ -27,4 +27,24 @@ public sealed class DataFolderLockTests
         }
         Directory.Delete(first.DataDir, true);
     }
+
+    [Fact]
+    public void DataFolderReady_HearsTheHeldFolder_BeforeTheFirstSceneIsBuilt()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
+        var heard = new List<string>();
+        try
+        {
+            using var host = new HeadlessHost(new HostOptions { Headless = true, DataDir = dir, ConfigDir = dir + "-config", Frames = 1 });
+            host.DataFolderReady += folder => heard.Add("ready " + folder + (Directory.Exists(folder) ? " (exists)" : ""));
+            Scenes.Register(host.World, "Test", _ => heard.Add("scene"));
+            host.Start("Test");
+            Assert.Equal(["ready " + Path.GetFullPath(dir) + " (exists)", "scene"], heard);
+        }
+        finally
+        {
+            foreach (string folder in (string[])[dir, dir + "-config"])
+                if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
 }

@@ -226,6 +226,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         ChunkHealth.NotifyTurnAdvanced(m_Debris.Value);
         ResetEndState();
         _hasStartedTurns = true;
+        Log.Info($"The match's turns begin (team {startingTeam} first).");
         _currentTurnIndex = -1;
         _currentTurnNumber = 0;
         OnTurnCounterChanged?.Invoke(0);

@@ -292,7 +292,8 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
         if (!PrepareStartupSave(null)) yield break;
         gameplayStarted = true;
         m_GameAnalytics.Value?.RefreshSessionContext();
-        if (m_SeasonPass.Value is { } pass) yield return pass.InitManager();
+        // The season pass's first sync runs beside the loading, not in front of it.
+        if (m_SeasonPass.Value is { } pass) StartRoutine(pass.InitManager());
         m_devozooIsComplete = true;
         yield return AnalyticsReadyWait(true, false);
     }
