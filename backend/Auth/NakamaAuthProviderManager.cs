@@ -97,7 +97,8 @@ public class NakamaAuthProviderManager : INakamaAuthenticators
 
     public INakamaAuthenticator? GetPlatformAuthenticator() => GetAuthenticator(GetPlatformLoginType());
 
-    public bool IsSupported(NakamaLoginType loginType) => loginType != NakamaLoginType.Device && _authenticators.ContainsKey(loginType);
+    public bool IsSupported(NakamaLoginType loginType) =>
+        loginType != NakamaLoginType.Device && _authenticators.TryGetValue(loginType, out INakamaAuthenticator? authenticator) && authenticator.IsOfferedByServer;
 
     /// <summary>Clears every authenticator's linked state; one that throws is logged and the others still run.</summary>
     public void InvalidateLinkedCaches()

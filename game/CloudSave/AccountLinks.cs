@@ -77,8 +77,15 @@ internal sealed class AccountLinks : IAccountLinks, IEmailCodeVerifier
     public Task<AccountLinkOutcome> LinkEmailAsync(string email, string code, IAccountLinkPrompts prompts, CancellationToken cancellationToken) =>
         LinkAsync(api => api.LinkOrMergeEmailAccountWithCodeAsync(email.Trim(), new Resolver(this), code.Trim(), cancellationToken), prompts, cancellationToken);
 
-    public Task<AccountLinkOutcome> LinkGamesSignInAsync(IAccountLinkPrompts prompts, CancellationToken cancellationToken) =>
-        LinkAsync(api => api.LinkOrMergeAccountAsync(NakamaLoginType.GooglePlayGames, new Resolver(this), cancellationToken), prompts, cancellationToken);
+    public async Task<AccountLinkOutcome> LinkGamesSignInAsync(IAccountLinkPrompts prompts, CancellationToken cancellationToken)
+    {
+        AccountLinkOutcome outcome = await LinkAsync(api => api.LinkOrMergeAccountAsync(NakamaLoginType.GooglePlayGames, new Resolver(this), cancellationToken),
+            prompts, cancellationToken);
+        // A server without the sign-in answers the attempt as a cancelled one; the player is told why.
+        return outcome == AccountLinkOutcome.Cancelled && Api is { } api && !api.IsLoginTypeSupported(NakamaLoginType.GooglePlayGames)
+            ? AccountLinkOutcome.NotAvailable
+            : outcome;
+    }
 
     async Task<AccountLinkOutcome> LinkAsync(Func<INakamaApiService, Task<LinkOrMergeResult>> link, IAccountLinkPrompts prompts, CancellationToken cancellationToken)
     {

@@ -185,6 +185,9 @@ public sealed class GrpcAccountClient : GrpcServiceClient<Wire.AccountService.Ac
     {
         if (e is RpcException { StatusCode: StatusCode.AlreadyExists } conflict)
             Log.Warn(operation + AlreadyExistsText + conflict.Status.Detail);
+        // A sign-in the server does not offer is no failure of the request; the caller says what it means.
+        else if (e is RpcException { StatusCode: StatusCode.Unimplemented } absent)
+            Log.Debug(operation + ": " + absent.Status.Detail);
         else if (softLogRpc && e is RpcException rpc)
             Log.WarnFormat("{0} failed ({1}); caller may fall back to an alternate Google token mode. Detail: {2}", operation, rpc.StatusCode, rpc.Status.Detail);
         else
