@@ -9,8 +9,9 @@ using Microsoft.Data.Sqlite;
 namespace Bastionfray.App.Tests;
 
 /// <summary>
-/// A gift the operator sent, claimed by a game that is killed after the grant is saved and before the
-/// server hears the acknowledgement: the next start grants nothing twice and acknowledges then.
+/// Gifts the operator sent, against a standalone server: one claimed by a game that is killed after the
+/// grant is saved and before the server hears the acknowledgement (the next start grants nothing twice and
+/// acknowledges then), and one waiting for a save that only the shop scene made.
 /// </summary>
 public sealed class GiftKillTests : IAsyncLifetime
 {
@@ -127,6 +128,33 @@ public sealed class GiftKillTests : IAsyncLifetime
             Assert.Contains("Recovered unacknowledged claim for gift " + gift, next.Output, StringComparison.Ordinal);
             Assert.DoesNotContain("granted and saved", next.Output, StringComparison.Ordinal);
         }
+        Assert.Equal(before + 50, Gems(device));
+    }
+
+    [SkippableFact]
+    public async Task AGiftForASaveOnlyTheShopSceneMade_ShowsInTheMenu_AndIsGranted()
+    {
+#if !DEBUG
+        Skip.If(true, "a release build has no scripted gift claim to press the claim button with.");
+#endif
+        string device = Path.Combine(m_Dir, "shop-only");
+        // The shop scene's player has finished the guided first match but counts no match yet.
+        Run(device, "--offline", "--frames", "900", "--scene", "shop");
+        using (AppProcess.Running first = Start(device, "claim"))
+        {
+            Assert.True(first.WaitUntil(() => first.Output.Contains("Loading complete.", StringComparison.Ordinal) && Users().Count == 1, TimeSpan.FromSeconds(90)),
+                first.Output);
+            first.Signal(AppProcess.SIGTERM);
+            Assert.Equal(0, first.WaitForExit(TimeSpan.FromSeconds(60)));
+        }
+        int before = Gems(device);
+        string gift = await ServerAdmin.SendGiftAsync(m_Options!, Assert.Single(Users()), new Dictionary<string, int> { ["gems"] = 50 }, "Welcome", CancellationToken.None);
+
+        using AppProcess.Running next = Start(device, "claim");
+        Assert.True(next.WaitUntil(() => GiftState(gift) == Acked, TimeSpan.FromSeconds(90)), next.Output);
+        Assert.Contains("Gift " + gift + " granted and saved.", next.Output, StringComparison.Ordinal);
+        next.Signal(AppProcess.SIGTERM);
+        Assert.Equal(0, next.WaitForExit(TimeSpan.FromSeconds(60)));
         Assert.Equal(before + 50, Gems(device));
     }
 
