@@ -262,7 +262,7 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
         {
             using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(ReleaseTimeoutSeconds));
             Task<Result<PresencePingResult?, PresenceError>> ping = Task.Run(() => presence.PingNowAsync(PresenceStatus.Offline, null, bound.Token), bound.Token);
-            if (ping.Wait(TimeSpan.FromSeconds(ReleaseTimeoutSeconds)) && ping.FinishedResult().IsSuccess) Log.Info("The play lease was given up for another device.");
+            if (ping.Wait(TimeSpan.FromSeconds(ReleaseTimeoutSeconds)) && ping.FinishedResult().IsSuccess) Log.Info("The play lease on the account was released at quit: another device may play it now.");
         }
         catch (Exception e) when (e is OperationCanceledException or AggregateException)
         {

@@ -300,6 +300,6 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
         // What the match left behind goes now, while the menu's return sequence is still waiting.
         float started = Time.RealtimeSinceStartup;
         Memory.Settle();
-        Log.Info("wait time " + ((Time.RealtimeSinceStartup - started) * 1000f).ToString("F0", CultureInfo.InvariantCulture));
+        Log.Debug("wait time " + ((Time.RealtimeSinceStartup - started) * 1000f).ToString("F0", CultureInfo.InvariantCulture));
     }
 }

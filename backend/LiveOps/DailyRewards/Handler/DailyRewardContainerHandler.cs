@@ -72,7 +72,7 @@ public sealed partial class DailyRewardContainerHandler : IDailyRewardContainer
             }
             return notReady;
         }
-        DailyRewardsLogger.Service.Info("Syncing container '" + ContainerId + "'");
+        DailyRewardsLogger.Service.Debug("Syncing container '" + ContainerId + "'");
         int attempts = HasWarmDataCache ? 1 : 2;
         Exception? last = null;
         for (int attempt = 1; attempt <= attempts; attempt++)
