@@ -19,4 +19,11 @@ internal sealed class GamesSignInLinks : IPlatformAccountLinks
     }
 
     public Task<LinkResult> LinkAsync(INakamaApiService api, CancellationToken cancellationToken) => api.LinkAccountAsync(NakamaLoginType.GooglePlayGames, cancellationToken);
+
+    public async Task JoinLeftAccountAsync(string leftSessionToken, CancellationToken cancellationToken)
+    {
+        if (!DevozoVezarServices.TryGet(out INakamaServer? server) || server is null || !server.TryGetClient(out IAccountClient? accounts) || accounts is null)
+            throw new InvalidOperationException("The account service is not running.");
+        await accounts.MergeAccountAsync(leftSessionToken, null, cancellationToken);
+    }
 }

@@ -270,4 +270,29 @@ public sealed class CloudSaveTests
         f.Prompt.CloseButton!.OnClick.Invoke();
         Assert.True(f.Game.Host.QuitRequested);
     }
+
+    [Fact]
+    public void AConflictThatRunsOut_IsAskedAgainEveryFiveSeconds_AndPlayGoesOnOnceTheLeaseIsHad()
+    {
+        using var f = new CloudSaveFixture();
+        f.StartCloud();
+        f.Presence = () => new PresencePingResult { InstallationMutexStatus = PresenceInstallationMutexStatus.Conflict };
+        Assert.True(f.Game.RunUntil(() => f.Lease.IsBlocked, 40 * 60));
+        int pings = f.Pings.Count;
+        f.Game.Host.RunSeconds(12f);
+        Assert.Equal(pings + 2, f.Pings.Count);
+        Assert.True(f.Prompt.IsShowing);
+        Assert.Equal(0f, Time.TimeScale);
+
+        f.Presence = () => new PresencePingResult { InstallationMutexStatus = PresenceInstallationMutexStatus.Ok, NextPingInSeconds = 30 };
+        Assert.True(f.Game.RunUntil(() => !f.Lease.IsBlocked, 6 * 60), "the lease was not asked for again");
+        f.Game.Frame();
+
+        Assert.True(f.Lease.HasLease);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(GameDataManager.Instance!.BLOCK_STATE);
+        Assert.False(f.Prompt.IsShowing);
+        Assert.False(f.Game.Host.QuitRequested);
+        Assert.Contains(f.Game.Logged, l => l.Message == "The account is free again; the game goes on.");
+    }
 }

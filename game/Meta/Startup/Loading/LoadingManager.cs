@@ -256,7 +256,13 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
         }
         Task<bool> lease = StartupLoadAttempt.Start(() => playLease.CheckAsync(DestroyCancellationToken));
         while (!lease.IsCompleted) yield return null;
-        if (playLease.IsBlocked) yield break;
+        if (playLease.IsBlocked)
+        {
+            // The lease asks again by itself (the other device's may only be running out); once it is had, the start goes on.
+            while (playLease.IsBlocked) yield return null;
+            lease = StartupLoadAttempt.Start(() => playLease.CheckAsync(DestroyCancellationToken));
+            while (!lease.IsCompleted) yield return null;
+        }
         if (lease.Status != TaskStatus.RanToCompletion || !lease.FinishedResult())
         {
             ShowLoadingFailure("Account presence could not be checked. Continuing locally.");
