@@ -51,9 +51,9 @@ public sealed partial class CloudSaveManager
         if (uploading || !dirty || !immediateUploadRequested || Now < nextUploadTime) return;
         if (applicationPaused && suspensionUploadToken.IsCancellationRequested) return;
         if (!HasLoadedAccount() || !FileBasedPrefs.CanSave || FileBasedPrefs.LatestData is not { } save) return;
-        if (!PlayedTimeUploadDue && CloudSaveStamp.SameApartFromPlayedTime(ToJson(save), knownRemoteJson))
+        if (!ClocksUploadDue && CloudSaveStamp.SameApartFromClocks(ToJson(save), knownRemoteJson))
         {
-            // Only the play time moved since the last upload: it rides along with the next change or checkpoint.
+            // Only the clocks moved since the last upload: they ride along with the next change or checkpoint.
             dirty = false;
             immediateUploadRequested = false;
             return;
@@ -65,8 +65,8 @@ public sealed partial class CloudSaveManager
         _ = FinishUploadAsync(completion);
     }
 
-    // The play time on its own goes up after a stretch in the main menu and at a pause.
-    bool PlayedTimeUploadDue => playedTimeUploadDue || applicationPaused || mainMenuSecondsSinceSave >= MainMenuSaveIntervalSeconds;
+    // The clocks on their own go up after a stretch in the main menu and at a pause.
+    bool ClocksUploadDue => clocksUploadDue || applicationPaused || mainMenuSecondsSinceSave >= MainMenuSaveIntervalSeconds;
 
     async Task FinishUploadAsync(TaskCompletionSource<bool> completion)
     {
@@ -121,7 +121,7 @@ public sealed partial class CloudSaveManager
             {
                 case FlushStatus.Success or FlushStatus.SuccessAfterSync or FlushStatus.Skipped:
                     mainMenuSecondsSinceSave = 0f;
-                    playedTimeUploadDue = false;
+                    clocksUploadDue = false;
                     lastUploadSuccessTime = Now;
                     displayNameSyncRequested = true;
                     nextUploadTime = applicationPaused ? 0f : Now + ChangedSaveUploadDelaySeconds;

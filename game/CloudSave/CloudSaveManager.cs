@@ -65,7 +65,7 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
     float mainMenuSecondsSinceSave;
     bool applicationPaused;
     bool immediateUploadRequested;
-    bool playedTimeUploadDue;
+    bool clocksUploadDue;
     string? loadedUserId;
     FileBasedPrefsSaveRemote? remoteSave;
     FileBasedPrefsSaveRemote? pendingSave;
@@ -273,7 +273,7 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
                 mainMenuSecondsSinceSave += Time.UnscaledDeltaTime;
                 if (mainMenuSecondsSinceSave >= MainMenuSaveIntervalSeconds && !uploading && !immediateUploadRequested)
                 {
-                    playedTimeUploadDue = true;
+                    clocksUploadDue = true;
                     SaveAndSyncNow();
                 }
             }

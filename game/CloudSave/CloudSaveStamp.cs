@@ -64,16 +64,17 @@ public static class CloudSaveStamp
     }
 
     /// <summary>
-    /// True when two saves (JSON trees of the model) hold the same apart from the play-time counter,
-    /// which moves every second the game runs and so changes the save even when nothing happens.
+    /// True when two saves (JSON trees of the model) hold the same apart from the clocks that move
+    /// every second (the play time and the running match's clock), and so change the save even when
+    /// nothing happens.
     /// </summary>
-    public static bool SameApartFromPlayedTime(JsonNode? left, JsonNode? right) =>
+    public static bool SameApartFromClocks(JsonNode? left, JsonNode? right) =>
         left is null || right is null
             ? left is null && right is null
-            : JsonNode.DeepEquals(left, right) || JsonNode.DeepEquals(WithoutPlayedTime(left), WithoutPlayedTime(right));
+            : JsonNode.DeepEquals(left, right) || JsonNode.DeepEquals(WithoutClocks(left), WithoutClocks(right));
 
-    // A copy whose progress section is a tree of its own, without its play time.
-    static JsonNode WithoutPlayedTime(JsonNode save)
+    // A copy whose progress section is a tree of its own, without its clocks.
+    static JsonNode WithoutClocks(JsonNode save)
     {
         JsonNode copy = save.DeepClone();
         foreach (JsonNode? item in copy[nameof(FileBasedPrefsSaveFileModel.StringData)] as JsonArray ?? [])
@@ -83,6 +84,7 @@ public static class CloudSaveStamp
             {
                 if (JsonNode.Parse(json) is not JsonObject progress) continue;
                 progress.Remove("TAT");
+                (progress["LTDS"] as JsonObject)?.Remove("ST");
                 entry["Value"] = progress;
             }
             catch (System.Text.Json.JsonException) { }

@@ -19,11 +19,7 @@ public sealed class AnalyticsKillTests : IDisposable
         try { Directory.Delete(m_Dir, true); } catch (IOException) { }
     }
 
-#if DEBUG
-    const string ScriptVariable = Game.Screens.Menu.ScriptedMatchStart.Variable;
-#else
-    const string ScriptVariable = "";
-#endif
+    const string ScriptVariable = AppProcess.ScriptedMatchVariable;
 
     string SavePath => Path.Combine(m_Dir, FileBasedPrefs.SaveFileName);
     string CheckpointPath => Path.Combine(m_Dir, OWKAnalyticsManager.CheckpointFileName);

@@ -18,6 +18,13 @@ internal static partial class AppProcess
 
     public static string AppDll => Path.Combine(AppContext.BaseDirectory, "Bastionfray.dll");
 
+#if DEBUG
+    /// <summary>The debug builds' switch that starts (and with "win" wins) matches from the menu; empty in a release build.</summary>
+    public const string ScriptedMatchVariable = Game.Screens.Menu.ScriptedMatchStart.Variable;
+#else
+    public const string ScriptedMatchVariable = "";
+#endif
+
     /// <summary>The config home every game started here uses, one for the whole test run.</summary>
     public static string ConfigHome { get; } = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", "config-" + Guid.NewGuid().ToString("N"));
 

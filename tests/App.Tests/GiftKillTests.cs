@@ -86,6 +86,20 @@ public sealed class GiftKillTests : IAsyncLifetime
         return ids;
     });
 
+    /// <summary>A save made offline by <paramref name="scenes"/>, then one online start that makes its account; the account's id.</summary>
+    string MakeAccount(string device, params string[] scenes)
+    {
+        foreach (string scene in scenes) Run(device, "--offline", "--frames", "900", "--scene", scene);
+        using (AppProcess.Running first = Start(device, "claim"))
+        {
+            Assert.True(first.WaitUntil(() => first.Output.Contains("Loading complete.", StringComparison.Ordinal) && Users().Count == 1, TimeSpan.FromSeconds(90)),
+                first.Output);
+            first.Signal(AppProcess.SIGTERM);
+            Assert.Equal(0, first.WaitForExit(TimeSpan.FromSeconds(60)));
+        }
+        return Assert.Single(Users());
+    }
+
     int? GiftState(string id) => Query("SELECT state FROM gifts WHERE gift_id = $id", r => r.Read() ? r.GetInt32(0) : (int?)null, id);
 
     [SkippableFact]
@@ -96,16 +110,7 @@ public sealed class GiftKillTests : IAsyncLifetime
 #endif
         string device = Path.Combine(m_Dir, "device");
         // A save past the tutorial, in the main menu, then one online start that makes the account.
-        Run(device, "--offline", "--frames", "900", "--scene", "shop");
-        Run(device, "--offline", "--frames", "900", "--scene", "menu-pages");
-        using (AppProcess.Running first = Start(device, "claim"))
-        {
-            Assert.True(first.WaitUntil(() => first.Output.Contains("Loading complete.", StringComparison.Ordinal) && Users().Count == 1, TimeSpan.FromSeconds(90)),
-                first.Output);
-            first.Signal(AppProcess.SIGTERM);
-            Assert.Equal(0, first.WaitForExit(TimeSpan.FromSeconds(60)));
-        }
-        string user = Assert.Single(Users());
+        string user = MakeAccount(device, "shop", "menu-pages");
         int before = Gems(device);
         string gift = await ServerAdmin.SendGiftAsync(m_Options!, user, new Dictionary<string, int> { ["gems"] = 50 }, "Sorry for the outage", CancellationToken.None);
 
@@ -137,18 +142,11 @@ public sealed class GiftKillTests : IAsyncLifetime
 #if !DEBUG
         Skip.If(true, "a release build has no scripted gift claim to press the claim button with.");
 #endif
-        string device = Path.Combine(m_Dir, "shop-only");
         // The shop scene's player has finished the guided first match but counts no match yet.
-        Run(device, "--offline", "--frames", "900", "--scene", "shop");
-        using (AppProcess.Running first = Start(device, "claim"))
-        {
-            Assert.True(first.WaitUntil(() => first.Output.Contains("Loading complete.", StringComparison.Ordinal) && Users().Count == 1, TimeSpan.FromSeconds(90)),
-                first.Output);
-            first.Signal(AppProcess.SIGTERM);
-            Assert.Equal(0, first.WaitForExit(TimeSpan.FromSeconds(60)));
-        }
+        string device = Path.Combine(m_Dir, "shop-only");
+        string user = MakeAccount(device, "shop");
         int before = Gems(device);
-        string gift = await ServerAdmin.SendGiftAsync(m_Options!, Assert.Single(Users()), new Dictionary<string, int> { ["gems"] = 50 }, "Welcome", CancellationToken.None);
+        string gift = await ServerAdmin.SendGiftAsync(m_Options!, user, new Dictionary<string, int> { ["gems"] = 50 }, "Welcome", CancellationToken.None);
 
         using AppProcess.Running next = Start(device, "claim");
         Assert.True(next.WaitUntil(() => GiftState(gift) == Acked, TimeSpan.FromSeconds(90)), next.Output);

@@ -22,11 +22,7 @@ public sealed partial class MatchResultKillTests : IDisposable
         try { Directory.Delete(m_Dir, true); } catch (IOException) { }
     }
 
-#if DEBUG
-    const string ScriptVariable = Game.Screens.Menu.ScriptedMatchStart.Variable;
-#else
-    const string ScriptVariable = "";
-#endif
+    const string ScriptVariable = AppProcess.ScriptedMatchVariable;
 
     AppProcess.Running Start(string? script) =>
         new("dotnet", [AppProcess.AppDll, "--headless", "--realtime", "--data-dir", m_Dir, "--config-dir", m_Dir + "-config"],

@@ -31,19 +31,19 @@ public sealed class CloudSaveStampTests
         Assert.Equal(remoteWins, CloudSaveStamp.ShouldUseRemote(Progress(localSeconds, localMatches, "me"), Progress(remoteSeconds, remoteMatches), "me", true, preferLocal));
     }
 
-    static JsonNode Save(long seconds, int coins) => JsonNode.Parse(SaveModelJson.ToJson(StartupFixture.ModelWith(
-        (ProgressSave.SAVE_KEY, new JsonObject { ["TAT"] = seconds, ["APM"] = 4 }.ToJsonString()),
+    static JsonNode Save(long seconds, int coins, float matchClock = 0f) => JsonNode.Parse(SaveModelJson.ToJson(StartupFixture.ModelWith(
+        (ProgressSave.SAVE_KEY, new JsonObject { ["TAT"] = seconds, ["APM"] = 4, ["LTDS"] = new JsonObject { ["TRV"] = 1, ["ST"] = matchClock } }.ToJsonString()),
         (InventoryData.SAVE_KEY, new JsonObject { ["SI"] = new JsonObject { ["0"] = coins } }.ToJsonString()))))!;
 
     [Fact]
-    public void TwoSaves_AreTheSameApartFromPlayedTime_OnlyWhenNothingButThePlayTimeDiffers()
+    public void TwoSaves_AreTheSameApartFromClocks_OnlyWhenNothingButThePlayTimeAndTheMatchClockDiffer()
     {
-        Assert.True(CloudSaveStamp.SameApartFromPlayedTime(Save(100, 5), Save(100, 5)));
-        Assert.True(CloudSaveStamp.SameApartFromPlayedTime(Save(100, 5), Save(160, 5)));
-        Assert.False(CloudSaveStamp.SameApartFromPlayedTime(Save(100, 5), Save(100, 6)));
-        Assert.False(CloudSaveStamp.SameApartFromPlayedTime(Save(100, 5), Save(160, 6)));
-        Assert.False(CloudSaveStamp.SameApartFromPlayedTime(Save(100, 5), null));
-        Assert.True(CloudSaveStamp.SameApartFromPlayedTime(null, null));
+        Assert.True(CloudSaveStamp.SameApartFromClocks(Save(100, 5), Save(100, 5)));
+        Assert.True(CloudSaveStamp.SameApartFromClocks(Save(100, 5, 3f), Save(160, 5, 63f)));
+        Assert.False(CloudSaveStamp.SameApartFromClocks(Save(100, 5), Save(100, 6)));
+        Assert.False(CloudSaveStamp.SameApartFromClocks(Save(100, 5, 3f), Save(160, 6, 63f)));
+        Assert.False(CloudSaveStamp.SameApartFromClocks(Save(100, 5), null));
+        Assert.True(CloudSaveStamp.SameApartFromClocks(null, null));
     }
 
     [Fact]

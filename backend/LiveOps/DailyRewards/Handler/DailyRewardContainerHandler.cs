@@ -112,7 +112,7 @@ public sealed partial class DailyRewardContainerHandler : IDailyRewardContainer
         if (!_isInitialized)
         {
             _isInitialized = true;
-            DailyRewardsLogger.Service.Info("Container '" + ContainerId + "' initialized (" + source + ")");
+            DailyRewardsLogger.Service.Debug("Container '" + ContainerId + "' initialized (" + source + ")");
         }
         if (!_initializedEventFired)
         {
