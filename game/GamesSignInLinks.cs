@@ -6,8 +6,10 @@ using Bastionfray.Game.CloudSave;
 namespace Bastionfray.Game;
 
 /// <summary>The games sign-in's identity on the account, through the backend's linking: the server says whether it is linked.</summary>
-internal sealed class GamesSignInLinks : IPlatformAccountLinks
+internal sealed class GamesSignInLinks(bool offered) : IPlatformAccountLinks
 {
+    public bool IsOffered => offered;
+
     public Task<bool> IsLinkedAsync(INakamaApiService api, CancellationToken cancellationToken) => api.IsLinkedAsync(NakamaLoginType.GooglePlayGames, cancellationToken);
 
     /// <summary>A fresh credential for the sign-in that verifies an account already linked.</summary>

@@ -11,6 +11,9 @@ namespace Bastionfray.Game.CloudSave;
 /// <summary>Links the games sign-in's identity to the signed-in account, or tells it is already another account's.</summary>
 public interface IPlatformAccountLinks
 {
+    /// <summary>False when the server this run plays on takes no games sign-in.</summary>
+    bool IsOffered { get; }
+
     Task<bool> IsLinkedAsync(INakamaApiService api, CancellationToken cancellationToken);
     Task<LinkResult> LinkAsync(INakamaApiService api, CancellationToken cancellationToken);
 
@@ -62,7 +65,7 @@ public sealed class PlatformAccountLogin : Behaviour, IPlatformSignIn
         providerName = "Google Play Games";
         try
         {
-            if (!api.IsLoginTypeSupported(NakamaLoginType.GooglePlayGames)) return true;
+            if (!api.IsLoginTypeSupported(NakamaLoginType.GooglePlayGames) || !Links.IsOffered) return true;
             string? previous = api.UserId;
             string? previousToken = api.AuthToken;
             bool linked = await Links.IsLinkedAsync(api, cancellationToken);
@@ -146,6 +149,8 @@ public sealed class PlatformAccountLogin : Behaviour, IPlatformSignIn
     sealed class FacadeLinks : IPlatformAccountLinks
     {
         public static readonly FacadeLinks Instance = new();
+
+        public bool IsOffered => true;
 
         public Task<bool> IsLinkedAsync(INakamaApiService api, CancellationToken cancellationToken) => api.IsLinkedAsync(NakamaLoginType.GooglePlayGames, cancellationToken);
 
