@@ -73,8 +73,10 @@ public sealed partial class MatchResultKillTests : IDisposable
             Assert.Equal(6, PlayedMatches());
             Assert.Equal(coins + int.Parse(booked.Groups["coins"].Value, CultureInfo.InvariantCulture), Coins());
 
+            // Once its cloud step is done, the next start has put the save on disk up (a slow machine may have let the killed run do it already).
             using AppProcess.Running next = Start(null);
-            Assert.True(next.WaitUntil(() => ServerPlayedMatches() == 6, TimeSpan.FromSeconds(90)),
+            Assert.True(next.WaitUntil(() => next.Output.Contains("The player's name reached the account.", StringComparison.Ordinal) && ServerPlayedMatches() == 6,
+                    TimeSpan.FromSeconds(90)),
                 $"the server holds {ServerPlayedMatches()?.ToString(CultureInfo.InvariantCulture) ?? "no save"}, not the six matches on disk\n{next.Output}");
             next.Signal(AppProcess.SIGTERM);
             Assert.Equal(0, next.WaitForExit(TimeSpan.FromSeconds(60)));

@@ -184,7 +184,7 @@ public sealed class GrpcAccountClient : GrpcServiceClient<Wire.AccountService.Ac
     static void LogAccountRequestFailure(Exception e, bool softLogRpc, string operation)
     {
         if (e is RpcException { StatusCode: StatusCode.AlreadyExists } conflict)
-            Log.Warn(operation + AlreadyExistsText + conflict.Status.Detail);
+            Log.Info(operation + AlreadyExistsText + conflict.Status.Detail);
         // A sign-in the server does not offer is no failure of the request; the caller says what it means.
         else if (e is RpcException { StatusCode: StatusCode.Unimplemented } absent)
             Log.Debug(operation + ": " + absent.Status.Detail);

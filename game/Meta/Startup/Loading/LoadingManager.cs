@@ -275,7 +275,9 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
         if (reconnecting)
         {
             if (cloud.IsReady || cloud.HasPendingSync) m_devozooIsComplete = true;
-            else ShowLoadingFailure(cloud.InitialLoadFailure ?? "Cloud save could not be loaded. Continuing locally.");
+            else if (cloud.InitialLoadFailure is { } failure) ShowLoadingFailure(failure);
+            // Only a save of an account the player chose to switch to, still on its way, leaves no failure: wait for it quietly.
+            else StartOffline("The chosen account's save is on its way.");
             // A start that began offline meets its season pass only here.
             if (cloud.IsReady && m_SeasonPass.Value is { } late) yield return late.InitManager();
             yield break;
