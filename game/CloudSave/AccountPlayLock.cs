@@ -75,18 +75,18 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
 
     protected override void Update()
     {
-        if (paused) return;
         if (blocked)
         {
             Time.TimeScale = 0f;
             // A lease whose game has gone runs out on the server by itself: ask again now and then.
-            if (ReachesInternet && Now >= nextPing && checking is null or { IsCompleted: true })
+            if (!paused && ReachesInternet && Now >= nextPing && checking is null or { IsCompleted: true })
             {
                 nextPing = Now + RetrySeconds;
                 _ = CheckAsync(DestroyCancellationToken);
             }
             return;
         }
+        if (paused) return;
         // The timer ends the token on the wall clock; this ends it on the game's real-time clock too.
         if (leaseUserId is not null && !leaseLifetime.IsCancellationRequested && Now >= leaseExpiresAt - LeaseSafetyMarginSeconds) leaseLifetime.Cancel();
         if (!HasLease && m_CloudSaveManager.Value is { IsReady: true }) InvalidateLease();
