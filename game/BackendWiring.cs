@@ -106,8 +106,11 @@ public static class BackendWiring
         services.Set<IBackendApi>(new StartupBackendApi(login));
         services.Set<PlatformSignInFactory>(owner => owner.AddComponent<PlatformAccountLogin>());
         services.Set<PlayLeaseFactory>(host => AccountPlayLock.GetOrCreate(host, services.Get<AccountPlayLock>()));
-        DevozoVezarServices.Current.TryAdd<IPlatformAccountLinks>(new GamesSignInLinks());
-        services.Set<IAccountLinks>(new AccountLinks(services));
+        // The game's own server trusts no games sign-in key, and no other device reaches it: nothing to link there.
+        bool gamesSignIn = choice.Mode != BackendMode.Embedded;
+        if (!gamesSignIn) Log.Info("The game's own server takes no games sign-in; this installation plays on its own account.");
+        DevozoVezarServices.Current.TryAdd<IPlatformAccountLinks>(new GamesSignInLinks(gamesSignIn));
+        services.Set<IAccountLinks>(new AccountLinks(services, gamesSignIn));
         login.BeginServerStart();
         _ = login.LogInAsync(CancellationToken.None);
         return login;

@@ -6,8 +6,10 @@ using Bastionfray.Game.CloudSave;
 namespace Bastionfray.Game;
 
 /// <summary>The games sign-in's identity on the account, through the backend's linking: the server says whether it is linked.</summary>
-internal sealed class GamesSignInLinks : IPlatformAccountLinks
+internal sealed class GamesSignInLinks(bool offered) : IPlatformAccountLinks
 {
+    public bool IsOffered => offered;
+
     public Task<bool> IsLinkedAsync(INakamaApiService api, CancellationToken cancellationToken) => api.IsLinkedAsync(NakamaLoginType.GooglePlayGames, cancellationToken);
 
     /// <summary>A fresh credential for the sign-in that verifies an account already linked.</summary>
@@ -19,4 +21,11 @@ internal sealed class GamesSignInLinks : IPlatformAccountLinks
     }
 
     public Task<LinkResult> LinkAsync(INakamaApiService api, CancellationToken cancellationToken) => api.LinkAccountAsync(NakamaLoginType.GooglePlayGames, cancellationToken);
+
+    public async Task JoinLeftAccountAsync(string leftSessionToken, CancellationToken cancellationToken)
+    {
+        if (!DevozoVezarServices.TryGet(out INakamaServer? server) || server is null || !server.TryGetClient(out IAccountClient? accounts) || accounts is null)
+            throw new InvalidOperationException("The account service is not running.");
+        await accounts.MergeAccountAsync(leftSessionToken, null, cancellationToken);
+    }
 }

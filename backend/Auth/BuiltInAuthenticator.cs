@@ -16,7 +16,7 @@ internal static class BuiltInAuthenticator
         string? id = settings.UseStickyId ? identityService.GetStickyId() : identityService.GetNonStickyId();
         if (string.IsNullOrWhiteSpace(id)) throw new MissingDeviceIdException(settings.UseStickyId, nameof(settings));
         // The device id is the guest account's only credential: never in the clear.
-        NakamaLogger.Auth.InfoTag(logTag, "Initialized with deviceId: " + SecretLogFormat.Describe(id));
+        NakamaLogger.Auth.DebugTag(logTag, "Initialized with deviceId: " + SecretLogFormat.Describe(id));
         return id;
     }
 

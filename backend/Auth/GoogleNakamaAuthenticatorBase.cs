@@ -19,6 +19,7 @@ public abstract class GoogleNakamaAuthenticatorBase : INakamaAuthenticator
     readonly string _deviceId;
     readonly IIdentityService _identityService;
     bool _isLinkedCached;
+    volatile bool _notOffered;
 
     private protected GoogleNakamaAuthenticatorBase(INakamaSettings settings, IIdentityService identityService, Method method)
     {
@@ -43,6 +44,10 @@ public abstract class GoogleNakamaAuthenticatorBase : INakamaAuthenticator
     public void MarkLinked() => _isLinkedCached = true;
 
     private protected void SetLinked(bool linked) => _isLinkedCached = linked;
+
+    public bool IsOfferedByServer => !_notOffered;
+
+    private protected void SetNotOffered() => _notOffered = true;
 
     public static bool IsUserCancelled(string? error) => BuiltInAuthenticator.IsUserCancelled(error);
 

@@ -45,6 +45,13 @@ public sealed class GooglePlayGamesNakamaAuthenticator : GoogleNakamaAuthenticat
         {
             return LinkResult.Cancel;
         }
+        catch (RpcException e) when (e.StatusCode == StatusCode.Unimplemented)
+        {
+            // Said once a run: from here on the sign-in is not offered.
+            if (IsOfferedByServer) NakamaLogger.Auth.InfoTag(LOG_TAG, "This server takes no Google Play Games sign-in; the account stays a device account.");
+            SetNotOffered();
+            return LinkResult.Cancel;
+        }
         catch (RpcException e) when (e.StatusCode == StatusCode.FailedPrecondition)
         {
             // A server that trusts no Google key, or an account with another Google identity: nothing is linked, the device keeps its account.

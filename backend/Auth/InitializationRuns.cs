@@ -72,7 +72,7 @@ internal sealed class InitializationRuns(StartupRun startup, ReconnectRetry reco
 
     async Task<NakamaInitEventArgs> InitializeCoreAsync(int generation, CancellationToken token)
     {
-        NakamaLogger.Auth.Info("Starting initialization...");
+        NakamaLogger.Auth.Debug("Starting initialization...");
         NakamaInitEventArgs result = await startup.InitializeInternalAsync(token);
         if (Volatile.Read(ref _initializeGeneration) == generation)
         {

@@ -37,7 +37,7 @@ public class NakamaAuthProviderManager : INakamaAuthenticators
             _authenticators[loginType] = authenticator;
             SetById(authenticator.AuthenticatorId, authenticator);
             if (loginType != NakamaLoginType.Device) _supportedLoginTypes.Add(loginType);
-            NakamaLogger.Auth.InfoFormat("Registered authenticator for {0}", loginType);
+            NakamaLogger.Auth.DebugFormat("Registered authenticator for {0}", loginType);
         }
         if (_authenticators.Count == 0) NakamaLogger.Auth.Error("No authenticators were registered. Authentication will fail.");
         foreach (INakamaAuthenticator? custom in customAuthenticators ?? [])
@@ -97,7 +97,8 @@ public class NakamaAuthProviderManager : INakamaAuthenticators
 
     public INakamaAuthenticator? GetPlatformAuthenticator() => GetAuthenticator(GetPlatformLoginType());
 
-    public bool IsSupported(NakamaLoginType loginType) => loginType != NakamaLoginType.Device && _authenticators.ContainsKey(loginType);
+    public bool IsSupported(NakamaLoginType loginType) =>
+        loginType != NakamaLoginType.Device && _authenticators.TryGetValue(loginType, out INakamaAuthenticator? authenticator) && authenticator.IsOfferedByServer;
 
     /// <summary>Clears every authenticator's linked state; one that throws is logged and the others still run.</summary>
     public void InvalidateLinkedCaches()

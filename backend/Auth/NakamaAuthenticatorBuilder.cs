@@ -21,7 +21,7 @@ public static class NakamaAuthenticatorBuilder
 
     internal static INakamaAuthenticator? Create(NakamaLoginType loginType, INakamaSettings settings, IIdentityService identityService, EmailLinkCache? linkCache)
     {
-        NakamaLogger.Auth.InfoFormat("Creating authenticator for {0}", loginType);
+        NakamaLogger.Auth.DebugFormat("Creating authenticator for {0}", loginType);
         return loginType switch
         {
             NakamaLoginType.Apple => throw new InvalidOperationException("Apple Auth is only available in iOS"),

@@ -32,7 +32,7 @@ public sealed class AndroidBackedUpGuidStorage : IStickyIdStorage
         if (!OnMainThread() || GetPrefs() is not { } prefs) return null;
         string stored = prefs.GetString(StickyIdKey, "");
         if (string.IsNullOrWhiteSpace(stored)) return null;
-        IdentityLogger.StickyId.Info(Tag + "Sticky id present in stored preferences (restored or local).");
+        IdentityLogger.StickyId.Debug(Tag + "Sticky id present in stored preferences (restored or local).");
         return _cachedId = stored;
     }
 

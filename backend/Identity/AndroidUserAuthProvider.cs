@@ -58,7 +58,7 @@ public sealed class AndroidUserAuthProvider : IUserAuthProvider
             signIn.Activate();
             _signIn = signIn;
             _initialized = true;
-            IdentityLogger.Auth.Info(LOG_TAG + " Play Games initialized successfully");
+            IdentityLogger.Auth.Debug(LOG_TAG + " Play Games initialized successfully");
         }
         catch (Exception e)
         {

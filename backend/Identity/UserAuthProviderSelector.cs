@@ -59,7 +59,7 @@ public sealed class UserAuthProviderSelector
                 IdentityLogger.Auth.WarnFormat("Auth provider {0} is not available on the current platform, skipping.", type);
                 continue;
             }
-            IdentityLogger.Auth.InfoFormat("Creating auth provider '{0}'.", type);
+            IdentityLogger.Auth.DebugFormat("Creating auth provider '{0}'.", type);
             if (UserAuthProviderFactory.Create(type) is { } provider) RegisterProvider(provider);
             else IdentityLogger.Auth.WarnFormat("Auth provider '{0}' could not be created.", type);
         }

@@ -105,7 +105,7 @@ public sealed partial class NakamaLinkingHandler : INakamaLinkingHandler
     public async Task<LinkResult> LinkAccountAsync(NakamaLoginType loginType, CancellationToken cancellationToken = default)
     {
         string name = NakamaAuthProviderMapping.NameOf(loginType);
-        NakamaLogger.Linking.WarnTag(LOG_TAG, "Attempting to link account to " + name);
+        NakamaLogger.Linking.DebugTag(LOG_TAG, "Linking the account to " + name);
         if (loginType is NakamaLoginType.EmailPassword or NakamaLoginType.EmailCode)
         {
             NakamaLogger.Linking.ErrorTag(LOG_TAG, name + " is not supported via LinkAccountAsync. Use LinkEmailAccountAsync or LinkEmailAccountWithCodeAsync.");

@@ -132,7 +132,7 @@ public sealed partial class NakamaPackage : IPackage
 
         try
         {
-            NakamaLogger.Server.Info("Initializing");
+            NakamaLogger.Server.Debug("Initializing");
             SynchronizationContext? mainThread = SynchronizationContext.Current;
             INakamaSettings? settings = _loadSettings();
             SettingsLoadGuard.ThrowIfNull(settings, typeof(NakamaSettingsAsset), "Devozo > Nakama", "NakamaSettings");

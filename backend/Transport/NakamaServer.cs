@@ -268,7 +268,7 @@ public sealed class NakamaServer : INakamaServer
             foreach (var client in GetClients())
             {
                 CheckRun(epoch, token);
-                NakamaLogger.Server.Info(string.Format(CultureInfo.InvariantCulture, "Initializing client {0}", client.GetType()));
+                NakamaLogger.Server.Debug(string.Format(CultureInfo.InvariantCulture, "Initializing client {0}", client.GetType()));
                 try
                 {
                     if (client is IInitializableAsync asyncClient)

@@ -14,6 +14,9 @@ public abstract class GameHost : IDisposable
 {
     static readonly List<Action> s_StaticResets = new();
 
+    /// <summary>The environment variable that, set to "debug", writes the routine debug lines to the output and the log file too.</summary>
+    public static string LogSettingVariable => Application.EnvironmentPrefix + "LOG";
+
     readonly SynchronizationContext? m_PreviousContext;
     bool m_Started, m_ShutDown;
     volatile bool m_QuitRequested;
@@ -29,6 +32,7 @@ public abstract class GameHost : IDisposable
         Screen.Set(options.WindowWidth, options.WindowHeight);
         Application.ProductName = options.ProductName;
         Application.EnvironmentPrefix = options.EnvironmentPrefix;
+        World.LogSinks.WritesDebug = Environment.GetEnvironmentVariable(LogSettingVariable) == "debug";
         foreach (Action reset in s_StaticResets.ToArray())
         {
             try { reset(); }

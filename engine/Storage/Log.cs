@@ -4,12 +4,13 @@ using Bastionfray.Engine.Core;
 
 namespace Bastionfray.Engine.Storage;
 
-public enum LogLevel { Info, Warning, Error, Exception }
+public enum LogLevel { Debug, Info, Warning, Error, Exception }
 
 /// <summary>
 /// The engine's log: every line goes to standard output, and to the file and listeners of the world
 /// it is written for (see <see cref="World.Ambient"/>): "Player.log" in the run's data folder once
-/// one is attached, and any listener (tests listen to check what was reported).
+/// one is attached, and any listener (tests listen to check what was reported). Debug lines, the
+/// routine ones, reach the listeners always and the output and the file only when the world asks for them.
 /// </summary>
 public static class Log
 {
@@ -18,6 +19,14 @@ public static class Log
     /// <summary>When false nothing is echoed to the process's standard output (quiet test runs).</summary>
     public static bool EchoToConsole { get; set; } = true;
 
+    /// <summary>Whether the debug lines of the calling world reach the output and the file.</summary>
+    public static bool WritesDebug
+    {
+        get => S.WritesDebug;
+        set => S.WritesDebug = value;
+    }
+
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
@@ -88,20 +97,7 @@ public static class Log
         Action<LogLevel, string>? listeners;
         lock (s.Gate)
         {
-            string line = Format(level, message);
-            if (EchoToConsole)
-            {
-                if (level == LogLevel.Info) Console.Out.WriteLine(line);
-                else Console.Error.WriteLine(line);
-            }
-            try { s.File?.WriteLine(line); }
-            catch (IOException e)
-            {
-                // A full disk: the rest of the run logs to standard output only.
-                try { s.File?.Dispose(); } catch (IOException) { }
-                s.File = null;
-                Console.Error.WriteLine(Format(LogLevel.Warning, $"Player.log could not be written ({e.Message}); the log goes to standard output only."));
-            }
+            if (level != LogLevel.Debug || s.WritesDebug) WriteLine(s, level, message);
             listeners = s.Listeners;
         }
         if (listeners is null) return;
@@ -112,10 +108,29 @@ public static class Log
         }
     }
 
+    static void WriteLine(LogSinks s, LogLevel level, string message)
+    {
+        string line = Format(level, message);
+        if (EchoToConsole)
+        {
+            if (level is LogLevel.Debug or LogLevel.Info) Console.Out.WriteLine(line);
+            else Console.Error.WriteLine(line);
+        }
+        try { s.File?.WriteLine(line); }
+        catch (IOException e)
+        {
+            // A full disk: the rest of the run logs to standard output only.
+            try { s.File?.Dispose(); } catch (IOException) { }
+            s.File = null;
+            Console.Error.WriteLine(Format(LogLevel.Warning, $"Player.log could not be written ({e.Message}); the log goes to standard output only."));
+        }
+    }
+
     static string Format(LogLevel level, string message)
     {
         string tag = level switch
         {
+            LogLevel.Debug => "DEBUG",
             LogLevel.Info => "INFO",
             LogLevel.Warning => "WARN",
             LogLevel.Error => "ERROR",

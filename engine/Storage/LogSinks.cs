@@ -6,4 +6,5 @@ internal sealed class LogSinks
     internal readonly object Gate = new();
     internal StreamWriter? File;
     internal Action<LogLevel, string>? Listeners;
+    internal bool WritesDebug;
 }

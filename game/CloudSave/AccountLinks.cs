@@ -22,12 +22,15 @@ namespace Bastionfray.Game.CloudSave;
 internal sealed class AccountLinks : IAccountLinks, IEmailCodeVerifier
 {
     readonly ServiceRegistry _services;
+    readonly bool _gamesSignInOffered;
     IAccountLinkPrompts? _prompts;
     SynchronizationContext? _mainThread;
 
-    public AccountLinks(ServiceRegistry services)
+    /// <param name="gamesSignInOffered">False when the server takes no games sign-in: the page does not offer it.</param>
+    public AccountLinks(ServiceRegistry services, bool gamesSignInOffered)
     {
         _services = services;
+        _gamesSignInOffered = gamesSignInOffered;
         DevozoVezarServices.Current.TryAdd<IEmailCodeVerifier>(this);
     }
 
@@ -48,7 +51,7 @@ internal sealed class AccountLinks : IAccountLinks, IEmailCodeVerifier
             bool email = !string.IsNullOrEmpty(account?.Email), google = !string.IsNullOrEmpty(account?.User?.GoogleId);
             int methods = (account?.Devices.Count ?? 0) + (email ? 1 : 0) + (google ? 1 : 0);
             return new LinkedAccountsView(true, email ? SecretLogFormat.MaskEmail(account!.Email) : null, google,
-                api.IsLoginTypeSupported(NakamaLoginType.GooglePlayGames), methods);
+                GamesSignInAvailable(api), methods);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
@@ -56,6 +59,8 @@ internal sealed class AccountLinks : IAccountLinks, IEmailCodeVerifier
             return LinkedAccountsView.Offline;
         }
     }
+
+    bool GamesSignInAvailable(INakamaApiService api) => _gamesSignInOffered && api.IsLoginTypeSupported(NakamaLoginType.GooglePlayGames);
 
     public async Task<EmailCodeRequest> SendEmailCodeAsync(string email, CancellationToken cancellationToken)
     {
@@ -83,8 +88,15 @@ internal sealed class AccountLinks : IAccountLinks, IEmailCodeVerifier
     public Task<AccountLinkOutcome> LinkEmailAsync(string email, string code, IAccountLinkPrompts prompts, CancellationToken cancellationToken) =>
         LinkAsync(api => api.LinkOrMergeEmailAccountWithCodeAsync(email.Trim(), new Resolver(this), code.Trim(), cancellationToken), prompts, cancellationToken);
 
-    public Task<AccountLinkOutcome> LinkGamesSignInAsync(IAccountLinkPrompts prompts, CancellationToken cancellationToken) =>
-        LinkAsync(api => api.LinkOrMergeAccountAsync(NakamaLoginType.GooglePlayGames, new Resolver(this), cancellationToken), prompts, cancellationToken);
+    public async Task<AccountLinkOutcome> LinkGamesSignInAsync(IAccountLinkPrompts prompts, CancellationToken cancellationToken)
+    {
+        AccountLinkOutcome outcome = await LinkAsync(api => api.LinkOrMergeAccountAsync(NakamaLoginType.GooglePlayGames, new Resolver(this), cancellationToken),
+            prompts, cancellationToken);
+        // A server without the sign-in answers the attempt as a cancelled one; the player is told why.
+        return outcome == AccountLinkOutcome.Cancelled && Api is { } api && !GamesSignInAvailable(api)
+            ? AccountLinkOutcome.NotAvailable
+            : outcome;
+    }
 
     async Task<AccountLinkOutcome> LinkAsync(Func<INakamaApiService, Task<LinkOrMergeResult>> link, IAccountLinkPrompts prompts, CancellationToken cancellationToken)
     {

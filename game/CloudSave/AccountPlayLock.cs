@@ -16,8 +16,9 @@ namespace Bastionfray.Game.CloudSave;
 
 /// <summary>
 /// One account plays on one device at a time. The lease is renewed by presence pings; cloud uploads
-/// carry its token, which ends with it. A Conflict answer stops the game for good: time and input
-/// stop, the save is written, and the player is told to close the game on the other device.
+/// carry its token, which ends with it. A Conflict answer stops the game: time and input stop, the
+/// save is written, and a card says why. The other device may have gone without giving the lease up
+/// (a crash), so the lease is asked for again every few seconds, and the game goes on once it is had.
 /// </summary>
 public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
 {
@@ -37,9 +38,12 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
     public const float MaxLeaseSeconds = 60f;
     public const float ReleaseTimeoutSeconds = 2f;
     public const string Title = "Account already in use";
-    public const string Message = "This account is already being played on another device. Close the game on that device, then restart this game.";
+    public const string Message = "This account is being played on another device, or its last session there has not expired yet. "
+        + "This game tries again by itself and goes on as soon as the account is free; closing the game on the other device frees it at once.";
 
     bool blocked;
+    bool blockedRoot;
+    float timeScaleBeforeBlock = 1f;
     string? leaseUserId;
     float leaseExpiresAt;
     float nextPing;
@@ -74,6 +78,12 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
         if (blocked)
         {
             Time.TimeScale = 0f;
+            // A lease whose game has gone runs out on the server by itself: ask again now and then.
+            if (!paused && ReachesInternet && Now >= nextPing && checking is null or { IsCompleted: true })
+            {
+                nextPing = Now + RetrySeconds;
+                _ = CheckAsync(DestroyCancellationToken);
+            }
             return;
         }
         if (paused) return;
@@ -97,7 +107,7 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
 
     async Task<bool> CheckCoreAsync(CancellationToken token)
     {
-        if (blocked || paused) return false;
+        if (paused) return false;
         if (transport is { IsCompleted: false }) return false;
         CancellationTokenSource? linked = null;
         StartupLoadAttempt? attempt = null;
@@ -140,6 +150,7 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
             {
                 case PresenceInstallationMutexStatus.Ok:
                     if (paused) return false;
+                    Unblock();
                     leaseUserId = userId;
                     if (leaseLifetime.IsCancellationRequested)
                     {
@@ -154,6 +165,7 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
                     return true;
                 case PresenceInstallationMutexStatus.Conflict:
                     Block();
+                    nextPing = Now + RetrySeconds;
                     return false;
                 default:
                     InvalidateLease();
@@ -183,7 +195,7 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
         nextPing = Now + RetrySeconds;
     }
 
-    /// <summary>Another device plays this account: the game stops for the rest of the run.</summary>
+    /// <summary>Another device plays this account: the game stops until the lease is had again.</summary>
     public void Block()
     {
         if (blocked) return;
@@ -197,12 +209,27 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
         blocked = true;
         InvalidateLease();
         m_CloudSaveManager.Value?.EnterOfflineMode();
+        timeScaleBeforeBlock = Time.TimeScale;
         Time.TimeScale = 0f;
+        blockedRoot = root is { BLOCK_STATE: false };
         if (root is not null) root.BLOCK_STATE = true;
         m_PopupInputBlock.Value?.PushUIInputBlockPopup();
         if (m_StopPrompt.Value is { } prompt && prompt.Show(Title, Message)) return;
         Log.Warning(Title + ": " + Message + " This run has no window to say so in; the game quits.");
         Application.Quit();
+    }
+
+    // The lease was had again: what the block stopped goes on, and the start-up or the reconnection takes the cloud step.
+    void Unblock()
+    {
+        if (!blocked) return;
+        blocked = false;
+        Time.TimeScale = timeScaleBeforeBlock;
+        if (blockedRoot && m_GameDataManager.Value is { } root) root.BLOCK_STATE = false;
+        blockedRoot = false;
+        m_PopupInputBlock.Value?.PopUIInputBlockPopup();
+        m_StopPrompt.Value?.Hide(Title);
+        Log.Info("The account is free again; the game goes on.");
     }
 
     protected override void OnApplicationPause(bool pausing)
@@ -262,7 +289,7 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
         {
             using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(ReleaseTimeoutSeconds));
             Task<Result<PresencePingResult?, PresenceError>> ping = Task.Run(() => presence.PingNowAsync(PresenceStatus.Offline, null, bound.Token), bound.Token);
-            if (ping.Wait(TimeSpan.FromSeconds(ReleaseTimeoutSeconds)) && ping.FinishedResult().IsSuccess) Log.Info("The play lease was given up for another device.");
+            if (ping.Wait(TimeSpan.FromSeconds(ReleaseTimeoutSeconds)) && ping.FinishedResult().IsSuccess) Log.Info("The play lease on the account was released at quit: another device may play it now.");
         }
         catch (Exception e) when (e is OperationCanceledException or AggregateException)
         {

@@ -27,9 +27,12 @@ public sealed partial class CloudSaveManager
         if (string.IsNullOrEmpty(owner)) owner = LocalSaveUserId;
         string? switchFrom = string.Equals(platformLinkedUserId, userId, StringComparison.Ordinal) ? verifiedSwitchFromUserId : null;
         if (!CloudSaveStamp.MustPreserveLocalSave(owner, userId, switchFrom)) return false;
-        InitialLoadFailure = OtherOwnerPause;
-        // A switch the player chose brings its own save; until then the local one only waits.
-        if (!switchExpected) Log.Warning(OtherOwnerPause);
+        // A switch the player chose brings its own save; until then the local one only waits, and nothing failed.
+        if (!switchExpected)
+        {
+            InitialLoadFailure = OtherOwnerPause;
+            Log.Warning(OtherOwnerPause);
+        }
         EnterOfflineMode();
         return true;
     }

@@ -50,13 +50,23 @@ public sealed partial class CloudSaveManager
         }
         if (uploading || !dirty || !immediateUploadRequested || Now < nextUploadTime) return;
         if (applicationPaused && suspensionUploadToken.IsCancellationRequested) return;
-        if (!HasLoadedAccount() || !FileBasedPrefs.CanSave || FileBasedPrefs.LatestData is null) return;
+        if (!HasLoadedAccount() || !FileBasedPrefs.CanSave || FileBasedPrefs.LatestData is not { } save) return;
+        if (!ClocksUploadDue && CloudSaveStamp.SameApartFromClocks(ToJson(save), knownRemoteJson))
+        {
+            // Only the clocks moved since the last upload: they ride along with the next change or checkpoint.
+            dirty = false;
+            immediateUploadRequested = false;
+            return;
+        }
         uploading = true;
         immediateUploadRequested = false;
         var completion = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         uploadTask = completion.Task;
         _ = FinishUploadAsync(completion);
     }
+
+    // The clocks on their own go up after a stretch in the main menu and at a pause.
+    bool ClocksUploadDue => clocksUploadDue || applicationPaused || mainMenuSecondsSinceSave >= MainMenuSaveIntervalSeconds;
 
     async Task FinishUploadAsync(TaskCompletionSource<bool> completion)
     {
@@ -111,6 +121,7 @@ public sealed partial class CloudSaveManager
             {
                 case FlushStatus.Success or FlushStatus.SuccessAfterSync or FlushStatus.Skipped:
                     mainMenuSecondsSinceSave = 0f;
+                    clocksUploadDue = false;
                     lastUploadSuccessTime = Now;
                     displayNameSyncRequested = true;
                     nextUploadTime = applicationPaused ? 0f : Now + ChangedSaveUploadDelaySeconds;

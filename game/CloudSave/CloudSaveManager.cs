@@ -65,6 +65,7 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
     float mainMenuSecondsSinceSave;
     bool applicationPaused;
     bool immediateUploadRequested;
+    bool clocksUploadDue;
     string? loadedUserId;
     FileBasedPrefsSaveRemote? remoteSave;
     FileBasedPrefsSaveRemote? pendingSave;
@@ -270,7 +271,11 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
             if (isReady && m_LoadingManager.Value?.IsLoadingComplete == true && FileBasedPrefs.CanSave && m_UiDirector.Value is { IsInMainMenu: true })
             {
                 mainMenuSecondsSinceSave += Time.UnscaledDeltaTime;
-                if (mainMenuSecondsSinceSave >= MainMenuSaveIntervalSeconds && !uploading && !immediateUploadRequested) SaveAndSyncNow();
+                if (mainMenuSecondsSinceSave >= MainMenuSaveIntervalSeconds && !uploading && !immediateUploadRequested)
+                {
+                    clocksUploadDue = true;
+                    SaveAndSyncNow();
+                }
             }
             else mainMenuSecondsSinceSave = 0f;
         }

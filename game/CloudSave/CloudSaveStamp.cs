@@ -63,6 +63,37 @@ public static class CloudSaveStamp
         return null;
     }
 
+    /// <summary>
+    /// True when two saves (JSON trees of the model) hold the same apart from the clocks that move
+    /// every second (the play time and the running match's clock), and so change the save even when
+    /// nothing happens.
+    /// </summary>
+    public static bool SameApartFromClocks(JsonNode? left, JsonNode? right) =>
+        left is null || right is null
+            ? left is null && right is null
+            : JsonNode.DeepEquals(left, right) || JsonNode.DeepEquals(WithoutClocks(left), WithoutClocks(right));
+
+    // A copy whose progress section is a tree of its own, without its clocks.
+    static JsonNode WithoutClocks(JsonNode save)
+    {
+        JsonNode copy = save.DeepClone();
+        foreach (JsonNode? item in copy[nameof(FileBasedPrefsSaveFileModel.StringData)] as JsonArray ?? [])
+        {
+            if (item is not JsonObject entry || Text(entry["Key"]) != ProgressSave.SAVE_KEY || Text(entry["Value"]) is not { } json) continue;
+            try
+            {
+                if (JsonNode.Parse(json) is not JsonObject progress) continue;
+                progress.Remove("TAT");
+                (progress["LTDS"] as JsonObject)?.Remove("ST");
+                entry["Value"] = progress;
+            }
+            catch (System.Text.Json.JsonException) { }
+        }
+        return copy;
+    }
+
+    static string? Text(JsonNode? node) => node is JsonValue value && value.TryGetValue(out string? text) ? text : null;
+
     public static bool HasSaveData(FileBasedPrefsSaveFileModel? save) =>
         save is not null && (save.BoolData is { Length: > 0 } || save.FloatData is { Length: > 0 } || save.StringData is { Length: > 0 } || save.IntData is { Length: > 0 });
 }

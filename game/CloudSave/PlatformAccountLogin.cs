@@ -1,4 +1,5 @@
 using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Storage;
@@ -10,17 +11,24 @@ namespace Bastionfray.Game.CloudSave;
 /// <summary>Links the games sign-in's identity to the signed-in account, or tells it is already another account's.</summary>
 public interface IPlatformAccountLinks
 {
+    /// <summary>False when the server this run plays on takes no games sign-in.</summary>
+    bool IsOffered { get; }
+
     Task<bool> IsLinkedAsync(INakamaApiService api, CancellationToken cancellationToken);
     Task<LinkResult> LinkAsync(INakamaApiService api, CancellationToken cancellationToken);
 
     /// <summary>A fresh credential of the games sign-in for the server; null when it gives none.</summary>
     Task<string?> PlatformTokenAsync(CancellationToken cancellationToken);
+
+    /// <summary>Joins the account this device left (by its session) into the signed-in one, whose objects the server keeps aside.</summary>
+    Task JoinLeftAccountAsync(string leftSessionToken, CancellationToken cancellationToken);
 }
 
 /// <summary>
 /// Ties the device account to the player's games sign-in during the start-up: links the identity
 /// when no account has it, and when another account owns it, switches the session to that account
-/// after keeping a copy of the local save.
+/// after keeping a copy of the local save, and joins the account it left into it (its device id
+/// then logs in to the account it plays, and no empty account stays behind on the server).
 /// </summary>
 public sealed class PlatformAccountLogin : Behaviour, IPlatformSignIn
 {
@@ -57,8 +65,9 @@ public sealed class PlatformAccountLogin : Behaviour, IPlatformSignIn
         providerName = "Google Play Games";
         try
         {
-            if (!api.IsLoginTypeSupported(NakamaLoginType.GooglePlayGames)) return true;
+            if (!api.IsLoginTypeSupported(NakamaLoginType.GooglePlayGames) || !Links.IsOffered) return true;
             string? previous = api.UserId;
+            string? previousToken = api.AuthToken;
             bool linked = await Links.IsLinkedAsync(api, cancellationToken);
             cancellationToken.ThrowIfCancellationRequested();
             if (!string.Equals(api.UserId, previous, StringComparison.Ordinal)) return false;
@@ -90,6 +99,7 @@ public sealed class PlatformAccountLogin : Behaviour, IPlatformSignIn
             {
                 await SwitchSessionAsync(api, session, cancellationToken);
                 if (linked) VerifiedSwitchFromUserId = previous;
+                else await JoinLeftAccountAsync(previous, previousToken, cancellationToken);
             }
             LinkedUserId = session.UserId;
             Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} account verified; switched: {1}", providerName,
@@ -104,6 +114,21 @@ public sealed class PlatformAccountLogin : Behaviour, IPlatformSignIn
         {
             Log.Exception(e, providerName + " sign-in");
             return !(sessionChangeRequested || verifyingLinkedAccount || cancellationToken.IsCancellationRequested);
+        }
+    }
+
+    // The device account this start made or found before it met the sign-in: nothing plays it any more.
+    async Task JoinLeftAccountAsync(string? userId, string? sessionToken, CancellationToken cancellationToken)
+    {
+        if (string.IsNullOrEmpty(sessionToken)) return;
+        try
+        {
+            await Links.JoinLeftAccountAsync(sessionToken, cancellationToken);
+            Log.Info("The device account " + SecretLogFormat.Describe(userId) + " this device left was joined into the games sign-in's account.");
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Log.Warning("The device account this device left stays on the server: " + e.Message);
         }
     }
 
@@ -125,10 +150,15 @@ public sealed class PlatformAccountLogin : Behaviour, IPlatformSignIn
     {
         public static readonly FacadeLinks Instance = new();
 
+        public bool IsOffered => true;
+
         public Task<bool> IsLinkedAsync(INakamaApiService api, CancellationToken cancellationToken) => api.IsLinkedAsync(NakamaLoginType.GooglePlayGames, cancellationToken);
 
         public Task<LinkResult> LinkAsync(INakamaApiService api, CancellationToken cancellationToken) => api.LinkAccountAsync(NakamaLoginType.GooglePlayGames, cancellationToken);
 
         public Task<string?> PlatformTokenAsync(CancellationToken cancellationToken) => Task.FromResult<string?>(null);
+
+        // Without the run's linking there is no account service to ask: the left account stays.
+        public Task JoinLeftAccountAsync(string leftSessionToken, CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }

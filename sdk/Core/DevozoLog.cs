@@ -37,6 +37,6 @@ public static class DevozoLog
     public static void LogDebug(Module module, string tag, string message)
     {
         if ((EnabledModules & module) == 0) return;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}: {3}", "DevozoVezar", module, tag, message));
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}: {3}", "DevozoVezar", module, tag, message));
     }
 }

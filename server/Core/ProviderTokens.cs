@@ -17,8 +17,9 @@ internal sealed class ProviderTokens(LoginSettings settings, TimeProvider clock)
     {
         RpcException Refused(string detail) => new(new Status(refusal, detail));
 
+        // A sign-in this server does not offer at all, which a client can tell from a refused token.
         if (m_key is null)
-            throw new RpcException(new Status(StatusCode.FailedPrecondition, $"{provider} sign-in is not configured on this server"));
+            throw new RpcException(new Status(StatusCode.Unimplemented, $"{provider} sign-in is not offered by this server"));
         Require.Text(token, field, 4096);
         if (JsonWebToken.Verify(m_key, token) is not { } payload)
             throw Refused($"{field} is not a valid {provider} token");

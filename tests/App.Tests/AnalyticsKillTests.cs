@@ -1,9 +1,7 @@
 using System.Text.Json;
-using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Analytics;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup.Saving;
-using Bastionfray.Game.Meta.Startup.Sections;
 using Bastionfray.Sdk.Analytics;
 
 namespace Bastionfray.App.Tests;
@@ -21,11 +19,7 @@ public sealed class AnalyticsKillTests : IDisposable
         try { Directory.Delete(m_Dir, true); } catch (IOException) { }
     }
 
-#if DEBUG
-    const string ScriptVariable = Game.Screens.Menu.ScriptedMatchStart.Variable;
-#else
-    const string ScriptVariable = "";
-#endif
+    const string ScriptVariable = AppProcess.ScriptedMatchVariable;
 
     string SavePath => Path.Combine(m_Dir, FileBasedPrefs.SaveFileName);
     string CheckpointPath => Path.Combine(m_Dir, OWKAnalyticsManager.CheckpointFileName);
@@ -47,30 +41,10 @@ public sealed class AnalyticsKillTests : IDisposable
             .LastOrDefault(l => l.GetProperty("name").GetString() == "gameplay_end") is { ValueKind: JsonValueKind.Object } end ? end : null;
     }
 
-    /// <summary>A player past every tutorial with <paramref name="played"/> matches behind them and none running.</summary>
+    /// <summary>A player past every tutorial with <paramref name="played"/> matches behind them, no analytics kept.</summary>
     void MakeVeteran(int played)
     {
-        FileBasedPrefsSaveFileModel model = SaveFileFormat.Deserialize(File.ReadAllBytes(SavePath))!;
-        foreach (FileBasedPrefsSaveFileModel.StringItem item in model.StringData)
-        {
-            if (item.Key == ProgressSave.SAVE_KEY)
-            {
-                ProgressSave progress = SaveSectionJson.Deserialize<ProgressSave>(item.Value);
-                progress.PlayedMatches = played;
-                progress.TrackingStatData!.CurrentTurnNumber = -1;
-                item.Value = SaveSectionJson.Serialize(progress);
-            }
-            else if (item.Key == TutorialSave.SAVE_KEY)
-            {
-                TutorialSave tutorials = SaveSectionJson.Deserialize<TutorialSave>(item.Value);
-                tutorials.CompletedTutorialList = [.. Enumerable.Range(TutorialID.INTRO, TutorialID.INTRO_SPELL + 1)];
-                tutorials.SequenceID = 0;
-                item.Value = SaveSectionJson.Serialize(tutorials);
-            }
-        }
-        byte[] bytes = SaveFileFormat.Serialize(model);
-        File.WriteAllBytes(SavePath, bytes);
-        File.WriteAllBytes(Path.Combine(m_Dir, FileBasedPrefs.SaveFileNameBackup), bytes);
+        AppProcess.MakeVeteran(m_Dir, played);
         File.Delete(CheckpointPath);
         File.Delete(JournalPath);
     }

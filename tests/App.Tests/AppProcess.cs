@@ -2,8 +2,11 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.RegularExpressions;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Saving;
+using Bastionfray.Game.Meta.Startup.Sections;
 using Bastionfray.Tests;
 
 namespace Bastionfray.App.Tests;
@@ -14,6 +17,13 @@ internal static partial class AppProcess
     public const int SIGINT = 2, SIGTERM = 15;
 
     public static string AppDll => Path.Combine(AppContext.BaseDirectory, "Bastionfray.dll");
+
+#if DEBUG
+    /// <summary>The debug builds' switch that starts (and with "win" wins) matches from the menu; empty in a release build.</summary>
+    public const string ScriptedMatchVariable = Game.Screens.Menu.ScriptedMatchStart.Variable;
+#else
+    public const string ScriptedMatchVariable = "";
+#endif
 
     /// <summary>The config home every game started here uses, one for the whole test run.</summary>
     public static string ConfigHome { get; } = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", "config-" + Guid.NewGuid().ToString("N"));
@@ -79,6 +89,34 @@ internal static partial class AppProcess
     {
         FileBasedPrefsSaveFileModel save = SaveFileFormat.Deserialize(File.ReadAllBytes(Path.Combine(dataDir, FileBasedPrefs.SaveFileName)))!;
         return SaveSectionJson.Deserialize<T>(save.StringData.Single(i => i.Key == key).Value);
+    }
+
+    /// <summary>Makes the save of <paramref name="dataDir"/> (and its backup) a player's past every tutorial, with
+    /// <paramref name="played"/> matches behind them and none running.</summary>
+    public static void MakeVeteran(string dataDir, int played)
+    {
+        string path = Path.Combine(dataDir, FileBasedPrefs.SaveFileName);
+        FileBasedPrefsSaveFileModel model = SaveFileFormat.Deserialize(File.ReadAllBytes(path))!;
+        foreach (FileBasedPrefsSaveFileModel.StringItem item in model.StringData)
+        {
+            if (item.Key == ProgressSave.SAVE_KEY)
+            {
+                ProgressSave progress = SaveSectionJson.Deserialize<ProgressSave>(item.Value);
+                progress.PlayedMatches = played;
+                progress.TrackingStatData!.CurrentTurnNumber = -1;
+                item.Value = SaveSectionJson.Serialize(progress);
+            }
+            else if (item.Key == TutorialSave.SAVE_KEY)
+            {
+                TutorialSave tutorials = SaveSectionJson.Deserialize<TutorialSave>(item.Value);
+                tutorials.CompletedTutorialList = [.. Enumerable.Range(TutorialID.INTRO, TutorialID.INTRO_SPELL + 1)];
+                tutorials.SequenceID = 0;
+                item.Value = SaveSectionJson.Serialize(tutorials);
+            }
+        }
+        byte[] bytes = SaveFileFormat.Serialize(model);
+        File.WriteAllBytes(path, bytes);
+        File.WriteAllBytes(Path.Combine(dataDir, FileBasedPrefs.SaveFileNameBackup), bytes);
     }
 
     /// <summary>The folder where <see cref="KeepOnFailure"/> copies what a failed run left.</summary>

@@ -26,6 +26,7 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
 {
     const string Product = "bastionfray.gems.tiny";
     const string Blocked = "Account already in use";
+    const int LeaseSeconds = 20;
 
     readonly string m_Dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
     readonly string m_Key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
@@ -44,6 +45,9 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
             DataFolder = Path.Combine(m_Dir, "server"),
             Listen = "127.0.0.1:" + FreePort().ToString(CultureInfo.InvariantCulture),
             TrustedProviderKey = m_Key,
+            // A game that dies holds its account this long: short, so a test sees it run out.
+            PresenceLease = TimeSpan.FromSeconds(LeaseSeconds),
+            PresencePingInterval = TimeSpan.FromSeconds(5),
             LogTo = new LogFile(Path.Combine(m_Dir, "server.log")),
         }, CancellationToken.None);
     }
@@ -78,14 +82,18 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
     }
 
     string[] Args(string device, params string[] extra) =>
-        ["--headless", "--realtime", "--data-dir", device, "--config-dir", device + "-config", "--server", Url, .. extra];
+        ["--headless", "--realtime", .. WindowedArgs(device), .. extra];
 
-    AppProcess.Running Start(string device, bool buying = false)
+    string[] WindowedArgs(string device) => ["--data-dir", device, "--config-dir", device + "-config", "--server", Url];
+
+    AppProcess.Running Start(string device, bool buying = false, string? display = null)
     {
-        var game = new AppProcess.Running("dotnet", [AppProcess.AppDll, .. Args(device)], new Dictionary<string, string?>
+        var game = new AppProcess.Running("dotnet", [AppProcess.AppDll, .. display is null ? Args(device) : WindowedArgs(device)], new Dictionary<string, string?>
         {
             ["BASTIONFRAY_NETWORK"] = "online",
             ["BASTIONFRAY_SCRIPTED_PURCHASE"] = buying ? Product : null,
+            ["DISPLAY"] = display,
+            ["WAYLAND_DISPLAY"] = null,
         });
         lock (m_Games) m_Games.Add((Path.GetFileName(device), game));
         return game;
@@ -216,6 +224,52 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
             }
             Assert.All(ServerGems(), g => Assert.Equal(Gems(a), g));
         });
+    }
+
+    [SkippableFact]
+    public void ADeviceThatDied_HoldsTheAccountTillItsLeaseRunsOut_TheOtherWaitsOnACardThatSaysSo_AndGoesOn_WithNoAccountLeftBehind()
+    {
+        Keeping(() =>
+        {
+            string a = Device("a"), b = Device("b");
+            using (AppProcess.Running first = Start(a))
+            {
+                Assert.True(first.WaitUntil(() => first.Output.Contains("The player's name reached the account.", StringComparison.Ordinal), TimeSpan.FromSeconds(90)),
+                    first.Output);
+                // A crash: the lease is not given up.
+                first.Kill();
+            }
+            Assert.Single(Users());
+
+            using var screen = new AppProcess.VirtualScreen();
+            using AppProcess.Running second = Start(b, display: screen.Display);
+            Assert.True(second.WaitUntil(() => second.Output.Contains("Stopped: " + Blocked, StringComparison.Ordinal), TimeSpan.FromSeconds(90)),
+                "the other device was not stopped while the dead one's lease ran\n" + second.Output);
+            Assert.Contains("has not expired yet. This game tries again by itself", second.Output, StringComparison.Ordinal);
+            Assert.True(second.WaitUntil(() => second.Output.Contains("The account is free again; the game goes on.", StringComparison.Ordinal)
+                                               && second.Output.Contains("The player's name reached the account.", StringComparison.Ordinal), TimeSpan.FromSeconds(LeaseSeconds + 90)),
+                "the other device did not go on once the lease ran out\n" + second.Output);
+            Assert.Contains("this device left was joined into the games sign-in's account", second.Output, StringComparison.Ordinal);
+            Quit(second);
+            Assert.DoesNotContain("[ERROR]", second.Output, StringComparison.Ordinal);
+            // The account this device made at its first login was joined in, not left empty.
+            Assert.Single(Users());
+        });
+    }
+
+    /// <summary>The accounts on the server.</summary>
+    List<string> Users() => Query("SELECT id FROM users");
+
+    List<string> Query(string sql)
+    {
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Database, Mode = SqliteOpenMode.ReadOnly }.ToString());
+        connection.Open();
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        using SqliteDataReader reader = command.ExecuteReader();
+        var rows = new List<string>();
+        while (reader.Read()) rows.Add(reader.GetString(0));
+        return rows;
     }
 
     [Fact]

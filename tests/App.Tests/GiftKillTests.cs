@@ -9,8 +9,9 @@ using Microsoft.Data.Sqlite;
 namespace Bastionfray.App.Tests;
 
 /// <summary>
-/// A gift the operator sent, claimed by a game that is killed after the grant is saved and before the
-/// server hears the acknowledgement: the next start grants nothing twice and acknowledges then.
+/// Gifts the operator sent, against a standalone server: one claimed by a game that is killed after the
+/// grant is saved and before the server hears the acknowledgement (the next start grants nothing twice and
+/// acknowledges then), and one waiting for a save that only the shop scene made.
 /// </summary>
 public sealed class GiftKillTests : IAsyncLifetime
 {
@@ -85,6 +86,20 @@ public sealed class GiftKillTests : IAsyncLifetime
         return ids;
     });
 
+    /// <summary>A save made offline by <paramref name="scenes"/>, then one online start that makes its account; the account's id.</summary>
+    string MakeAccount(string device, params string[] scenes)
+    {
+        foreach (string scene in scenes) Run(device, "--offline", "--frames", "900", "--scene", scene);
+        using (AppProcess.Running first = Start(device, "claim"))
+        {
+            Assert.True(first.WaitUntil(() => first.Output.Contains("Loading complete.", StringComparison.Ordinal) && Users().Count == 1, TimeSpan.FromSeconds(90)),
+                first.Output);
+            first.Signal(AppProcess.SIGTERM);
+            Assert.Equal(0, first.WaitForExit(TimeSpan.FromSeconds(60)));
+        }
+        return Assert.Single(Users());
+    }
+
     int? GiftState(string id) => Query("SELECT state FROM gifts WHERE gift_id = $id", r => r.Read() ? r.GetInt32(0) : (int?)null, id);
 
     [SkippableFact]
@@ -95,16 +110,7 @@ public sealed class GiftKillTests : IAsyncLifetime
 #endif
         string device = Path.Combine(m_Dir, "device");
         // A save past the tutorial, in the main menu, then one online start that makes the account.
-        Run(device, "--offline", "--frames", "900", "--scene", "shop");
-        Run(device, "--offline", "--frames", "900", "--scene", "menu-pages");
-        using (AppProcess.Running first = Start(device, "claim"))
-        {
-            Assert.True(first.WaitUntil(() => first.Output.Contains("Loading complete.", StringComparison.Ordinal) && Users().Count == 1, TimeSpan.FromSeconds(90)),
-                first.Output);
-            first.Signal(AppProcess.SIGTERM);
-            Assert.Equal(0, first.WaitForExit(TimeSpan.FromSeconds(60)));
-        }
-        string user = Assert.Single(Users());
+        string user = MakeAccount(device, "shop", "menu-pages");
         int before = Gems(device);
         string gift = await ServerAdmin.SendGiftAsync(m_Options!, user, new Dictionary<string, int> { ["gems"] = 50 }, "Sorry for the outage", CancellationToken.None);
 
@@ -127,6 +133,26 @@ public sealed class GiftKillTests : IAsyncLifetime
             Assert.Contains("Recovered unacknowledged claim for gift " + gift, next.Output, StringComparison.Ordinal);
             Assert.DoesNotContain("granted and saved", next.Output, StringComparison.Ordinal);
         }
+        Assert.Equal(before + 50, Gems(device));
+    }
+
+    [SkippableFact]
+    public async Task AGiftForASaveOnlyTheShopSceneMade_ShowsInTheMenu_AndIsGranted()
+    {
+#if !DEBUG
+        Skip.If(true, "a release build has no scripted gift claim to press the claim button with.");
+#endif
+        // The shop scene's player has finished the guided first match but counts no match yet.
+        string device = Path.Combine(m_Dir, "shop-only");
+        string user = MakeAccount(device, "shop");
+        int before = Gems(device);
+        string gift = await ServerAdmin.SendGiftAsync(m_Options!, user, new Dictionary<string, int> { ["gems"] = 50 }, "Welcome", CancellationToken.None);
+
+        using AppProcess.Running next = Start(device, "claim");
+        Assert.True(next.WaitUntil(() => GiftState(gift) == Acked, TimeSpan.FromSeconds(90)), next.Output);
+        Assert.Contains("Gift " + gift + " granted and saved.", next.Output, StringComparison.Ordinal);
+        next.Signal(AppProcess.SIGTERM);
+        Assert.Equal(0, next.WaitForExit(TimeSpan.FromSeconds(60)));
         Assert.Equal(before + 50, Gems(device));
     }
 

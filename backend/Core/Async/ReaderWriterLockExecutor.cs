@@ -165,7 +165,7 @@ public sealed class ReaderWriterLockExecutor : IDisposable
             CoreLogger.Core.Info("Shutdown already in progress. Joining wait...");
         else
         {
-            CoreLogger.Core.Info("Shutdown initiated. Signaling cancellation...");
+            CoreLogger.Core.Debug("Shutdown initiated. Signaling cancellation...");
             _shutdownCts.Cancel();
             if (Volatile.Read(ref _activeOperationsCount) == 0) _drainingTcs.TrySetResult(true);
         }

@@ -22,6 +22,9 @@ public interface INakamaAuthenticator
 
     bool IsLinked { get; }
 
+    /// <summary>False once the server said it takes no sign-in of this kind.</summary>
+    bool IsOfferedByServer => true;
+
     void InvalidateLinkedCache()
     {
     }

@@ -33,7 +33,7 @@ public sealed class SettingsCache
     {
         if (_loaded.TryGetValue(typeof(TSettings), out object? kept)) return (TSettings)kept;
         string name = SettingsNames.For(typeof(TSettings));
-        CoreLogger.Core.Info("Loading settings from " + name);
+        CoreLogger.Core.Debug("Loading settings from " + name);
         IPackagedSettings source = SourceOf(_services ?? DevozoVezarServices.Current);
         string? json = source.ReadText(name);
         if (json is null)

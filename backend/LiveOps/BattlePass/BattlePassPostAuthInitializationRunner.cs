@@ -21,7 +21,7 @@ public static class BattlePassPostAuthInitializationRunner
     }
 
     static readonly PostAuthModulePolicy s_policy = new(
-        message => BattlePassLogger.Service.Info(message), message => BattlePassLogger.Service.Warn(message),
+        message => BattlePassLogger.Service.Debug(message), message => BattlePassLogger.Service.Info(message), message => BattlePassLogger.Service.Warn(message),
         PostAuthExceptionPolicy.IsRecoverable, PostAuthExceptionPolicy.Categorize);
 
     public static async Task RunAsync(IBattlePassService service, IFeatureInstanceService? featureInstanceService,
@@ -37,7 +37,7 @@ public static class BattlePassPostAuthInitializationRunner
             s_policy.LogInfo("Battle Pass: post-auth initialization skipped because the user changed.");
             return;
         }
-        s_policy.LogInfo("Battle Pass: initializing after authentication for user " + SecretLogFormat.Describe(userId));
+        s_policy.LogDebug("Battle Pass: initializing after authentication for user " + SecretLogFormat.Describe(userId));
         var instances = new List<BattlePassInstanceInfo>();
         ResolveOutcome outcome = await ResolveContainersAsync(service, featureInstanceService, associationCache, featureId, userId, instances, cancellationToken, isCurrentUser)
             .ConfigureAwait(false);
@@ -125,7 +125,7 @@ public static class BattlePassPostAuthInitializationRunner
                 featureId, s_policy.CategorizeException(e), e));
             return ResolveOutcome.BindFailed;
         }
-        s_policy.LogInfo(string.Format(CultureInfo.InvariantCulture, "Resolved {0} container(s) for feature '{1}': ", mappings.Count, featureId)
+        s_policy.LogDebug(string.Format(CultureInfo.InvariantCulture, "Resolved {0} container(s) for feature '{1}': ", mappings.Count, featureId)
             + "[" + string.Join(", ", mappings.Select(m => m.ContainerId)) + "]");
         return ResolveOutcome.Bound;
     }
@@ -164,7 +164,7 @@ public static class BattlePassPostAuthInitializationRunner
             return;
         }
         service.SetActiveContainerId(preferred);
-        s_policy.LogInfo("Resolved running instance: " + preferred);
+        s_policy.LogDebug("Resolved running instance: " + preferred);
         if (!string.IsNullOrEmpty(resolution.FinishedSlotId))
             s_policy.LogInfo("Also found finished instance: " + resolution.FinishedSlotId + " (running takes priority)");
         await SyncOrLogAsync(service, cancellationToken).ConfigureAwait(false);

@@ -58,7 +58,8 @@ public sealed partial class BattlePassService
         Volatile.Write(ref _readOnlyContainers, new Dictionary<string, IBattlePassContainer>(StringComparer.Ordinal));
         _activeContainerId = "";
         _initializedEventFired = false;
-        BattlePassLogger.Service.Error("Storage was invalidated (account link/switch) and the Battle Pass caches were deleted: dropped all bindings and handlers. Call BattlePassModule.InitializeAfterAuthenticationAsync again (or BindContainerIds + SetActiveContainerId) to continue with the new owner.");
+        // An expected step of an account link or switch: the login that follows binds the new account's containers.
+        BattlePassLogger.Service.Info("The account's synced storage was replaced (account link or switch): the Battle Pass caches of the previous account were dropped with their bindings; the next login binds them again.");
         RaiseContainersChanged();
     }
 

@@ -152,7 +152,7 @@ public sealed partial class BattlePassService
     public void SetPaymentProvider(IBattlePassPaymentProvider provider)
     {
         Volatile.Write(ref _paymentProvider, provider ?? throw new ArgumentNullException(nameof(provider)));
-        BattlePassLogger.Service.Info("Payment provider registered");
+        BattlePassLogger.Service.Debug("Payment provider registered");
     }
 
     public Task<Result<BattlePassUnlockResult, BattlePassError>> TryUnlockTrackAsync(string trackId, string productId, CancellationToken cancellationToken)
@@ -257,7 +257,7 @@ public sealed partial class BattlePassService
     {
         lock (_handlers)
         {
-            BattlePassLogger.Service.Info(string.Format(CultureInfo.InvariantCulture, "Shutdown: handlers={0} active='{1}'", _handlers.Count, _activeContainerId));
+            BattlePassLogger.Service.Debug(string.Format(CultureInfo.InvariantCulture, "Shutdown: handlers={0} active='{1}'", _handlers.Count, _activeContainerId));
             foreach (BattlePassContainerHandler handler in _handlers.Values) handler.Shutdown();
             _handlers.Clear();
             _readyContainerIds = new HashSet<string>(StringComparer.Ordinal);

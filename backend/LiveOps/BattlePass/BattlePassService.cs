@@ -164,7 +164,7 @@ public sealed partial class BattlePassService : IBattlePassService, IBattlePassS
             lock (_handlers)
                 if (!_handlers.ContainsKey(containerId)) throw new KeyNotFoundException("Battle pass container '" + containerId + "' is not bound.");
             _activeContainerId = containerId;
-            BattlePassLogger.Service.Info("Active battle pass container: " + containerId);
+            BattlePassLogger.Service.Debug("Active battle pass container: " + containerId);
             RaiseEventSafely(OnInstanceBound, "OnInstanceBound subscriber threw; continuing.");
             RaiseActiveContainerReadyIfApplicable();
             return true;
@@ -248,7 +248,7 @@ public sealed partial class BattlePassService : IBattlePassService, IBattlePassS
             _boundMappings = bindable;
             lock (_handlers)
                 if (_activeContainerId.Length > 0 && !_handlers.ContainsKey(_activeContainerId)) _activeContainerId = "";
-            BattlePassLogger.Service.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "BindContainerIds: handlers={0} active='{1}'",
+            BattlePassLogger.Service.Debug(string.Format(System.Globalization.CultureInfo.InvariantCulture, "BindContainerIds: handlers={0} active='{1}'",
                 _handlers.Count, _activeContainerId));
             RaiseContainersChanged();
             if (quarantineIsDurable)

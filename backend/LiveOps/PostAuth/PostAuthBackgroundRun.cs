@@ -12,7 +12,7 @@ public static class PostAuthBackgroundRun
 
     static async Task RunAsync(LogCategory log, string userId, CancellationToken sessionToken, Func<string, CancellationToken, Task> sync)
     {
-        log.Info("Post-auth: syncing for user " + SecretLogFormat.Describe(userId));
+        log.Debug("Post-auth: syncing for user " + SecretLogFormat.Describe(userId));
         try
         {
             await sync(userId, sessionToken).ConfigureAwait(false);

@@ -31,5 +31,5 @@ public static class PostAuthExceptionPolicy
 }
 
 /// <summary>How a live-ops feature logs its post-login steps and judges their failures.</summary>
-public sealed record PostAuthModulePolicy(Action<string> LogInfo, Action<string> LogWarn, Func<Exception?, bool> IsRecoverableException,
+public sealed record PostAuthModulePolicy(Action<string> LogDebug, Action<string> LogInfo, Action<string> LogWarn, Func<Exception?, bool> IsRecoverableException,
     Func<Exception?, string> CategorizeException);

@@ -42,7 +42,7 @@ public static class PostAuthInitializationHelper
             policy.LogInfo(moduleName + ": post-auth initialization skipped because the user changed.");
             return;
         }
-        policy.LogInfo(moduleName + ": initializing after authentication for user " + SecretLogFormat.Describe(userId));
+        policy.LogDebug(moduleName + ": initializing after authentication for user " + SecretLogFormat.Describe(userId));
         ResolveOutcome outcome = await ResolveContainersAsync(featureId, listFeatureInstances, updateAssociationCache, bindContainerIds, applyEmptyOnlineSnapshot,
             policy, cancellationToken, isCurrentUser).ConfigureAwait(false);
         cancellationToken.ThrowIfCancellationRequested();
@@ -122,7 +122,7 @@ public static class PostAuthInitializationHelper
                 policy.CategorizeException(e), e));
             return ResolveOutcome.BindFailed;
         }
-        policy.LogInfo(string.Format(CultureInfo.InvariantCulture, "Resolved {0} container(s) for feature '{1}': ", containerIds.Count, featureId)
+        policy.LogDebug(string.Format(CultureInfo.InvariantCulture, "Resolved {0} container(s) for feature '{1}': ", containerIds.Count, featureId)
             + "[" + string.Join(", ", containerIds) + "]");
         return ResolveOutcome.Bound;
     }

@@ -26,7 +26,7 @@ internal sealed class StorageDefinitions
             throw new InvalidOperationException("Type for key " + definition.Key + " already registered");
         if (definition.Type is null)
             return;
-        CloudStorageLogger.Service.Info("Registered type " + definition.Type.FullName + " for key " + definition.Key);
+        CloudStorageLogger.Service.Debug("Registered type " + definition.Type.FullName + " for key " + definition.Key);
         _keyRegistry.TryAdd(definition.Type, definition);
     }
 

@@ -29,7 +29,7 @@ internal sealed class StorageExecutorSlot
     public void Recreate()
     {
         Interlocked.Exchange(ref _rwLock, new ReaderWriterLockExecutor(LockName, detectReentrance: true, _clock))?.Dispose();
-        CloudStorageLogger.Service.Info("ReaderWriterLockExecutor recreated after shutdown");
+        CloudStorageLogger.Service.Debug("ReaderWriterLockExecutor recreated after shutdown");
     }
 
     /// <summary>Takes the executor out of the slot; the caller shuts it down.</summary>

@@ -192,7 +192,7 @@ internal sealed class StorageFlusher(
             else if (forRemote.Count == 0)
             {
                 result = new FlushResult { Status = wrote ? FlushStatus.SuccessLocalOnly : FlushStatus.Skipped };
-                CloudStorageLogger.Service.InfoFormat("Nothing pushed, all objects are stale or local only ({0})", result.Status);
+                CloudStorageLogger.Service.DebugFormat("Nothing pushed, all objects are stale or local only ({0})", result.Status);
             }
             else
             {
@@ -278,7 +278,7 @@ internal sealed class StorageFlusher(
     {
         if (store.TryGetJsonHash(key, out var cached) && string.Equals(cached, localHash, StringComparison.Ordinal))
         {
-            CloudStorageLogger.Service.Info("Skipping save for " + key + " as object has not changed (hash cache)");
+            CloudStorageLogger.Service.Debug("Skipping save for " + key + " as object has not changed (hash cache)");
             return true;
         }
         try
@@ -287,7 +287,7 @@ internal sealed class StorageFlusher(
                 && string.Equals(await store.ReadTextAsync(localPath, token).ConfigureAwait(false), localJson, StringComparison.Ordinal))
             {
                 store.SetJsonHash(key, localHash);
-                CloudStorageLogger.Service.Info("Skipping save for " + key + " as object has not changed (disk compare)");
+                CloudStorageLogger.Service.Debug("Skipping save for " + key + " as object has not changed (disk compare)");
                 return true;
             }
         }
@@ -340,7 +340,7 @@ internal sealed class StorageFlusher(
                     CloudStorageLogger.Service.Exception(e, "Failed to update local storage with new sequence for " + definition.Key);
                 }
             }
-            CloudStorageLogger.Service.InfoFormat("Saved {0} objects to remote storage atomically.", forRemote.Count);
+            CloudStorageLogger.Service.DebugFormat("Saved {0} objects to remote storage atomically.", forRemote.Count);
             int elapsed = ElapsedMs(clock, started);
             foreach (var pushed in forRemote)
                 trackerRegistry.NotifyWriteResult(pushed.Key, elapsed, pushed.Data?.ToJsonString().Length ?? 0, true);

@@ -163,7 +163,7 @@ internal sealed class StorageLoader(
                     store.SetJsonHash(key, StorageAncestorHash.ComputeJsonHash(text));
                     var obj = (IStorageObject)SyncedStorageSerializer.Deserialize(definition.Type!, text)!;
                     obj.OnLoaded();
-                    CloudStorageLogger.Service.Info("Local data for " + key + " loaded successfully");
+                    CloudStorageLogger.Service.Debug("Local data for " + key + " loaded successfully");
                     trackerRegistry.NotifyReadResult(key, ElapsedMs(clock, started), text.Length, false, true);
                     return new LoadResult { Status = LoadStatus.Success, Object = obj };
                 }
@@ -213,7 +213,7 @@ internal sealed class StorageLoader(
         }
 
         var created = NewDefault(definition.Type!);
-        CloudStorageLogger.Service.Info("No valid data for " + key + ", creating default.");
+        CloudStorageLogger.Service.Debug("No valid data for " + key + ", creating default.");
         trackerRegistry.NotifyReadResult(key, ElapsedMs(clock, started), 0, !localCorrupted, !localCorrupted);
         return new LoadResult { Status = localCorrupted ? LoadStatus.LocalCorruptedRemoteFailedUsingDefault : LoadStatus.NoDataUsingDefault, Object = created };
     }

@@ -87,7 +87,7 @@ internal sealed class SyncLifecycle(
         foreach (var waiter in status.DrainSyncWaiters() ?? []) waiter.TrySetResult(SyncWaitResult.Synced);
         StorageSubscribers.RaiseSafely(synced, h => h(), "OnSynced subscriber threw");
         await notifications.TryDrainAsync(CancellationToken.None).ConfigureAwait(false);
-        CloudStorageLogger.Service.Info("Initialization complete.");
+        CloudStorageLogger.Service.Debug("Initialization complete.");
     }
 
     async Task ReSynchronizeAsyncCore(CancellationToken cancellationToken)
@@ -103,7 +103,7 @@ internal sealed class SyncLifecycle(
         if (retired is not null) await retired.ShutdownAsync().ConfigureAwait(false);
         cancellationToken.ThrowIfCancellationRequested();
         await SynchronizeAsync(cancellationToken).ConfigureAwait(false);
-        CloudStorageLogger.Service.Info("Re-initialization complete.");
+        CloudStorageLogger.Service.Debug("Re-initialization complete.");
     }
 
     /// <summary>After a login: wipes another account's local data, then stamps the folder for this one.</summary>

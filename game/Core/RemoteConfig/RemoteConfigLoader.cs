@@ -40,7 +40,7 @@ public sealed class RemoteConfigLoader : Behaviour, IRemoteConfigState
 
         IReadOnlyList<string> segments = source.GetSegmentationUuids() ?? [];
         bool lowTier = values.IsLowTierDevice = segments.Contains(LowTierDevicesSegmentId, StringComparer.Ordinal);
-        Log.Info($"[DeviceTier] LowTierDevices: {lowTier} | device segment UUIDs: [{string.Join(", ", segments)}]");
+        Log.Debug($"[DeviceTier] LowTierDevices: {lowTier} | device segment UUIDs: [{string.Join(", ", segments)}]");
 
         PerformanceModeSettings.ApplyDeviceDefault(lowTier);
         if (lowTier) ApplyLowTierQualityLevel();

@@ -13,6 +13,7 @@ internal sealed class EngineLogSink : ILogSink
         {
             case LogVerbosity.Warning: Log.Warning(line); break;
             case LogVerbosity.Error: Log.Error(line); break;
+            case LogVerbosity.Debug: Log.Debug(line); break;
             default: Log.Info(line); break;
         }
     }

@@ -51,6 +51,12 @@ public sealed class StopPrompt(bool showWithoutWindow = false) : IStopPrompt
         }
     }
 
+    public void Hide(string title)
+    {
+        if (!IsShowing || m_Title?.Text != title) return;
+        m_Canvas!.SetActive(false);
+    }
+
     void Build()
     {
         if (m_Canvas is { IsAlive: true }) return;

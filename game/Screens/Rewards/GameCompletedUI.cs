@@ -24,6 +24,7 @@ using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.Ads;
 using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu.Sequences;
@@ -150,12 +151,22 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
 
         AwardPassTokens(mode, won);
         GameData?.ProgressSave?.ChangeData();
+        SaveBookedResult();
         DisconnectGroup?.SetActive(false);
         ShowMVP = !progress.GetFirstGamesNoRewardState() && progress.GetPlayerInfoData().PlayerLevel >= MVPTriggeredArena;
         SetupMVP(won);
         PlayMVPIntroAnimation();
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Match result booked: {0}, {1} trophies, {2} coins, {3} build materials.",
             won ? "won" : "lost", m_trophyChange, m_matchGoldReward, m_matchWoodReward));
+    }
+
+    // A quit or a crash right after the result shows must not lose it: the booking is on disk first.
+    void SaveBookedResult()
+    {
+        try { GameData?.SaveData(true); }
+        // A refused write is shown by the saving indicator and tried again by the autosave.
+        catch (SaveWriteException) { }
+        catch (Exception e) { Log.Exception(e, "Saving the match result"); }
     }
 
     void BookRewards(ProgressManager progress, ModeManager? mode, bool won)
@@ -289,6 +300,6 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
         // What the match left behind goes now, while the menu's return sequence is still waiting.
         float started = Time.RealtimeSinceStartup;
         Memory.Settle();
-        Log.Info("wait time " + ((Time.RealtimeSinceStartup - started) * 1000f).ToString("F0", CultureInfo.InvariantCulture));
+        Log.Debug("wait time " + ((Time.RealtimeSinceStartup - started) * 1000f).ToString("F0", CultureInfo.InvariantCulture));
     }
 }

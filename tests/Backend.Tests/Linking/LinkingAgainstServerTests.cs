@@ -1,4 +1,5 @@
 using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Linking;
@@ -143,6 +144,23 @@ public sealed class LinkingAgainstServerTests : IAsyncLifetime
         Assert.Equal((GoogleMigrationStatus.Failed, NakamaLoginType.GooglePlayGames), (manual.Status, manual.From!.Value));
         Assert.True(await first.Api.IsLinkedAsync(NakamaLoginType.GooglePlayGames));
         Assert.True(first.Api.GetProviderTransition(NakamaLoginType.GoogleSignIn).IsProviderMismatch);
+    }
+
+    [Fact]
+    public async Task AServerThatTakesNoGamesSignIn_IsSaidOnceAtInfo_AndTheSignInIsNoLongerOffered()
+    {
+        await using TestServer bare = await TestServer.StartAsync(adjust: o => o with { TrustedProviderKey = null });
+        await using LinkingDevice device = await LinkingDevice.StartAsync(bare, _world, "device-a");
+        DevozoVezarServices.Add<IIdentityService>(device.Identity);
+        device.Identity.SignIn = _ => UserAuthInfoResult.Succeeded(new UserAuthInfo { UserId = "games-player", Token = bare.ProviderToken("google", "g-1") });
+        Assert.True(device.Api.IsLoginTypeSupported(NakamaLoginType.GooglePlayGames));
+
+        Assert.Equal(LinkResult.Cancel, await device.Api.LinkAccountAsync(NakamaLoginType.GooglePlayGames));
+        Assert.Equal(LinkResult.Cancel, await device.Api.LinkAccountAsync(NakamaLoginType.GooglePlayGames));
+
+        Assert.False(device.Api.IsLoginTypeSupported(NakamaLoginType.GooglePlayGames));
+        Assert.Single(_world.Lines, l => l.Level == LogVerbosity.Info && l.Line.Contains("This server takes no Google Play Games sign-in", StringComparison.Ordinal));
+        Assert.DoesNotContain(_world.Lines, l => l.Level >= LogVerbosity.Warning);
     }
 
     sealed class PreviewingResolver(AccountConflictChoice choice) : IAccountConflictResolver

@@ -16,7 +16,7 @@ public sealed class PostAuthInitializationHelperTests
         public int Bound;
         public Exception? UnbindFailure;
 
-        public PostAuthModulePolicy Policy => new(m => Lines.Add("info " + m), m => Lines.Add("warn " + m), PostAuthExceptionPolicy.IsRecoverable, PostAuthExceptionPolicy.Categorize);
+        public PostAuthModulePolicy Policy => new(m => Lines.Add("debug " + m), m => Lines.Add("info " + m), m => Lines.Add("warn " + m), PostAuthExceptionPolicy.IsRecoverable, PostAuthExceptionPolicy.Categorize);
 
         public Task Run(Result<FeatureInstanceListResult, FeatureInstanceError>? listed, string userId = "u1") =>
             PostAuthInitializationHelper.RunAsync("Daily", "daily", userId,
@@ -56,7 +56,7 @@ public sealed class PostAuthInitializationHelperTests
         Assert.Equal(["c1", "c2", "c2"], Assert.Single(package.Binds));
         Assert.Equal(3, Assert.Single(package.CacheUpdates).Count);
         Assert.Equal(1, package.Syncs);
-        Assert.Contains("info Resolved 3 container(s) for feature 'daily': [c1, c2, c2]", package.Lines);
+        Assert.Contains("debug Resolved 3 container(s) for feature 'daily': [c1, c2, c2]", package.Lines);
     }
 
     [Fact]

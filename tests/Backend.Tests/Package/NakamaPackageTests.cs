@@ -43,7 +43,7 @@ public sealed class NakamaPackageTests : IDisposable
         package.Initialize();
 
         Assert.Equal(["init StorageModule", "init FeatureInstanceModule", "init BattlePassModule"], _journal.Entries);
-        Assert.Contains("NakamaLogger.Server: Initializing", Lines(LogVerbosity.Info));
+        Assert.Contains("NakamaLogger.Server: Initializing", Lines(LogVerbosity.Debug));
     }
 
     [Fact]

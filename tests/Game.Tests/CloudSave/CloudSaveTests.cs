@@ -4,9 +4,11 @@ using Bastionfray.Backend.Core.Model;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Saving;
+using Bastionfray.Game.Tests.Meta.Startup;
 
 namespace Bastionfray.Game.Tests.CloudSave;
 
@@ -29,6 +31,21 @@ public sealed class CloudSaveStampTests
         Assert.Equal(remoteWins, CloudSaveStamp.ShouldUseRemote(Progress(localSeconds, localMatches, "me"), Progress(remoteSeconds, remoteMatches), "me", true, preferLocal));
     }
 
+    static JsonNode Save(long seconds, int coins, float matchClock = 0f) => JsonNode.Parse(SaveModelJson.ToJson(StartupFixture.ModelWith(
+        (ProgressSave.SAVE_KEY, new JsonObject { ["TAT"] = seconds, ["APM"] = 4, ["LTDS"] = new JsonObject { ["TRV"] = 1, ["ST"] = matchClock } }.ToJsonString()),
+        (InventoryData.SAVE_KEY, new JsonObject { ["SI"] = new JsonObject { ["0"] = coins } }.ToJsonString()))))!;
+
+    [Fact]
+    public void TwoSaves_AreTheSameApartFromClocks_OnlyWhenNothingButThePlayTimeAndTheMatchClockDiffer()
+    {
+        Assert.True(CloudSaveStamp.SameApartFromClocks(Save(100, 5), Save(100, 5)));
+        Assert.True(CloudSaveStamp.SameApartFromClocks(Save(100, 5, 3f), Save(160, 5, 63f)));
+        Assert.False(CloudSaveStamp.SameApartFromClocks(Save(100, 5), Save(100, 6)));
+        Assert.False(CloudSaveStamp.SameApartFromClocks(Save(100, 5, 3f), Save(160, 6, 63f)));
+        Assert.False(CloudSaveStamp.SameApartFromClocks(Save(100, 5), null));
+        Assert.True(CloudSaveStamp.SameApartFromClocks(null, null));
+    }
+
     [Fact]
     public void TheOwnerAndTheMissingCloudSave_DecideBeforeThePlayTime()
     {
@@ -44,7 +61,59 @@ public sealed class CloudSaveStampTests
 /// <summary>The cloud save controller and the play lease over stand-ins, on the game's real-time clock.</summary>
 public sealed class CloudSaveTests
 {
-    static void Change() => FileBasedPrefs.ManualySave(false);
+    static int s_Changes;
+
+    /// <summary>A change of the save's content, written as the game writes one.</summary>
+    static void Change()
+    {
+        FileBasedPrefs.AddDataToSaveFile("TestChange", ++s_Changes);
+        FileBasedPrefs.ManualySave(false);
+    }
+
+    /// <summary>What the play-time counter does every second the game runs: the progress section moves and the save is written.</summary>
+    static void PlayFor(CloudSaveFixture f, int seconds)
+    {
+        GameDataManager root = GameDataManager.Instance!;
+        for (int i = 0; i < seconds; i++)
+        {
+            root.ProgressSave!.TotalAppTime++;
+            root.SaveData(true);
+            f.Game.Host.RunSeconds(1f);
+        }
+    }
+
+    static long UploadedPlayTime(CloudSaveManager.FileBasedPrefsSaveRemote uploaded) =>
+        CloudSaveStamp.PlayedSeconds(CloudSaveStamp.ReadProgress(uploaded.fileBasedPrefsSaveFile));
+
+    [Fact]
+    public void APlayTimeThatAloneMoves_IsNotUploadedInAMatch_AndGoesUpOnceAfterFiveMinutesOfMainMenu()
+    {
+        using var f = new CloudSaveFixture();
+        f.StartCloud();
+        Assert.True(f.Game.RunUntil(() => f.Flushes.Count == 1, 11 * 60), "the local save was not uploaded after the start");
+
+        f.Director.InitUI(true);
+        PlayFor(f, 400);
+        f.Cloud.SaveAndSyncNow();
+        f.Game.Frame(5);
+        Assert.Single(f.Flushes);
+
+        f.Director.InitUI(false);
+        double menu = f.Now;
+        for (int second = 0; second < 310 && f.Flushes.Count < 2; second++) PlayFor(f, 1);
+        Assert.True(f.Flushes.Count == 2, "nothing went up after five minutes in the main menu");
+        Assert.InRange(f.Flushes[1].At - menu, 299, 311);
+        int played = GameDataManager.Instance!.ProgressSave!.TotalAppTime;
+        Assert.InRange(UploadedPlayTime(f.Flushes[1].Object), played - 1, played);
+        PlayFor(f, 200);
+        Assert.Equal(2, f.Flushes.Count);
+
+        // A real change goes up ten seconds later, in a match as in the menu.
+        f.Director.InitUI(true);
+        Change();
+        PlayFor(f, 12);
+        Assert.Equal(3, f.Flushes.Count);
+    }
 
     [Fact]
     public void TwoChangesThreeSecondsApart_AreOneUpload_TenSecondsAfterTheFirst_AndARefusedUploadIsRetriedAfterAMinute()
@@ -200,5 +269,30 @@ public sealed class CloudSaveTests
         Assert.False(f.Game.Host.QuitRequested);
         f.Prompt.CloseButton!.OnClick.Invoke();
         Assert.True(f.Game.Host.QuitRequested);
+    }
+
+    [Fact]
+    public void AConflictThatRunsOut_IsAskedAgainEveryFiveSeconds_AndPlayGoesOnOnceTheLeaseIsHad()
+    {
+        using var f = new CloudSaveFixture();
+        f.StartCloud();
+        f.Presence = () => new PresencePingResult { InstallationMutexStatus = PresenceInstallationMutexStatus.Conflict };
+        Assert.True(f.Game.RunUntil(() => f.Lease.IsBlocked, 40 * 60));
+        int pings = f.Pings.Count;
+        f.Game.Host.RunSeconds(12f);
+        Assert.Equal(pings + 2, f.Pings.Count);
+        Assert.True(f.Prompt.IsShowing);
+        Assert.Equal(0f, Time.TimeScale);
+
+        f.Presence = () => new PresencePingResult { InstallationMutexStatus = PresenceInstallationMutexStatus.Ok, NextPingInSeconds = 30 };
+        Assert.True(f.Game.RunUntil(() => !f.Lease.IsBlocked, 6 * 60), "the lease was not asked for again");
+        f.Game.Frame();
+
+        Assert.True(f.Lease.HasLease);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(GameDataManager.Instance!.BLOCK_STATE);
+        Assert.False(f.Prompt.IsShowing);
+        Assert.False(f.Game.Host.QuitRequested);
+        Assert.Contains(f.Game.Logged, l => l.Message == "The account is free again; the game goes on.");
     }
 }

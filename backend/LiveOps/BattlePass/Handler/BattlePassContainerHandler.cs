@@ -149,7 +149,7 @@ public sealed partial class BattlePassContainerHandler : IBattlePassContainer
                 ? fallback
                 : new Error<BattlePassError>(BattlePassError.NotReady, NotReadyMessage);
         }
-        BattlePassLogger.Service.Info("Syncing battle pass container '" + ContainerId + "'");
+        BattlePassLogger.Service.Debug("Syncing battle pass container '" + ContainerId + "'");
         int attempts = HasWarmDataCache() ? 1 : 2;
         Result<BattlePassSyncReply?, BattlePassError> answer = await LiveOpsRetry.ExecuteAsync<BattlePassSyncReply?, BattlePassError>(
             token =>

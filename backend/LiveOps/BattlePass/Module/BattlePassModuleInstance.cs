@@ -105,7 +105,7 @@ public sealed class BattlePassModuleInstance
                 BattlePassLogger.Service.Warn("Auto Initialize On Auth is enabled but INakamaApiService is not registered; skipping post-authentication subscription.");
             }
         }
-        BattlePassLogger.Service.Info("Module registered");
+        BattlePassLogger.Service.Debug("Module registered");
     }
 
     public async Task Shutdown()
@@ -148,7 +148,7 @@ public sealed class BattlePassModuleInstance
 
     public async Task InitializeAfterAuthenticationInBackgroundAsync(string userId, CancellationToken sessionToken)
     {
-        BattlePassLogger.Service.Info("Post-auth: resolving battle pass for user " + SecretLogFormat.Describe(userId));
+        BattlePassLogger.Service.Debug("Post-auth: resolving battle pass for user " + SecretLogFormat.Describe(userId));
         try
         {
             await InitializeAfterAuthenticationAsync(userId, sessionToken).ConfigureAwait(false);

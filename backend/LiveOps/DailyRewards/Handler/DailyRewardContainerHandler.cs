@@ -72,7 +72,7 @@ public sealed partial class DailyRewardContainerHandler : IDailyRewardContainer
             }
             return notReady;
         }
-        DailyRewardsLogger.Service.Info("Syncing container '" + ContainerId + "'");
+        DailyRewardsLogger.Service.Debug("Syncing container '" + ContainerId + "'");
         int attempts = HasWarmDataCache ? 1 : 2;
         Exception? last = null;
         for (int attempt = 1; attempt <= attempts; attempt++)
@@ -112,7 +112,7 @@ public sealed partial class DailyRewardContainerHandler : IDailyRewardContainer
         if (!_isInitialized)
         {
             _isInitialized = true;
-            DailyRewardsLogger.Service.Info("Container '" + ContainerId + "' initialized (" + source + ")");
+            DailyRewardsLogger.Service.Debug("Container '" + ContainerId + "' initialized (" + source + ")");
         }
         if (!_initializedEventFired)
         {

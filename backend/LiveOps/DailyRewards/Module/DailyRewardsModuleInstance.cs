@@ -83,7 +83,7 @@ public sealed class DailyRewardsModuleInstance
                 DailyRewardsLogger.Service.Warn("Auto Initialize On Auth is enabled but INakamaApiService is not registered; skipping post-authentication subscription.");
             }
         }
-        DailyRewardsLogger.Service.Info("Module registered");
+        DailyRewardsLogger.Service.Debug("Module registered");
     }
 
     public Task Shutdown()

@@ -11,7 +11,7 @@ public static class DailyRewardsPostAuthInitializationRunner
     public const string FeatureId = "daily_rewards";
 
     static readonly PostAuthModulePolicy s_policy = new(
-        message => DailyRewardsLogger.Service.Info(message), message => DailyRewardsLogger.Service.Warn(message),
+        message => DailyRewardsLogger.Service.Debug(message), message => DailyRewardsLogger.Service.Info(message), message => DailyRewardsLogger.Service.Warn(message),
         PostAuthExceptionPolicy.IsRecoverable, PostAuthExceptionPolicy.Categorize);
 
     public static Task RunAsync(IDailyRewardsService service, IFeatureInstanceService? featureInstanceService,

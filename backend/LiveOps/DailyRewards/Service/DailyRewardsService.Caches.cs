@@ -71,8 +71,9 @@ public sealed partial class DailyRewardsService
             return;
         }
         DropAllBindings();
-        DailyRewardsLogger.Service.Error("Storage was invalidated (account link/switch) and the Daily Rewards caches were deleted: dropped all bindings and handlers. "
-            + "Call DailyRewardsModule.InitializeAfterAuthenticationAsync again (or BindContainerIds) to continue with the new owner.");
+        // An expected step of an account link or switch: the login that follows binds the new account's containers.
+        DailyRewardsLogger.Service.Info("The account's synced storage was replaced (account link or switch): the Daily Rewards caches of the previous account were dropped with their bindings; "
+            + "the next login binds them again.");
         DailyRewardEvents.Raise(OnContainersChanged, "OnContainersChanged subscriber threw; continuing.");
     }
 

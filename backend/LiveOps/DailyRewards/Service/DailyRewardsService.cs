@@ -152,7 +152,7 @@ public sealed partial class DailyRewardsService : IDailyRewardsService, IDailyRe
                 new Binding(handlers, handlers.ToDictionary(h => h.Key, h => (IDailyRewardContainer)h.Value, StringComparer.Ordinal), ids));
             _initializedEventFired = false;
             ShutDownHandlers(previous);
-            DailyRewardsLogger.Service.Info(string.Format(CultureInfo.InvariantCulture, "Bound {0} container(s): [{1}]", ids.Count, string.Join(", ", ids)));
+            DailyRewardsLogger.Service.Debug(string.Format(CultureInfo.InvariantCulture, "Bound {0} container(s): [{1}]", ids.Count, string.Join(", ", ids)));
             DailyRewardEvents.Raise(OnContainersChanged, "OnContainersChanged subscriber threw; continuing.");
         }
         finally

@@ -58,7 +58,7 @@ public sealed class GiftsModuleInstance
 #endif
         _moduleRegistered = true;
         UpdatePostAuthSubscription();
-        GiftsLogger.Service.Info("Module registered");
+        GiftsLogger.Service.Debug("Module registered");
     }
 
     public async Task Shutdown()

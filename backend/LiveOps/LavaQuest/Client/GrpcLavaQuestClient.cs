@@ -10,7 +10,7 @@ public sealed class GrpcLavaQuestClient : GrpcServiceClient<Wire.LavaQuest.LavaQ
 {
     protected override Wire.LavaQuest.LavaQuestClient CreateStub(CallInvoker channel)
     {
-        LavaQuestLogger.Service.Info("GrpcLavaQuestClient initialized");
+        LavaQuestLogger.Service.Debug("GrpcLavaQuestClient initialized");
         return new(channel);
     }
 

@@ -19,7 +19,7 @@ public sealed class GrpcLavaQuestDebugClient : GrpcServiceClient<Wire.LavaQuest.
 {
     protected override Wire.LavaQuest.LavaQuestClient CreateStub(CallInvoker channel)
     {
-        LavaQuestLogger.Service.Info("GrpcLavaQuestDebugClient initialized");
+        LavaQuestLogger.Service.Debug("GrpcLavaQuestDebugClient initialized");
         return new(channel);
     }
 

@@ -87,7 +87,7 @@ public sealed class LavaQuestModuleInstance
                 LavaQuestLogger.Service.Warn("Auto Initialize On Auth is enabled but INakamaApiService is not registered; skipping post-authentication subscription.");
             }
         }
-        LavaQuestLogger.Service.Info("Module registered");
+        LavaQuestLogger.Service.Debug("Module registered");
     }
 
     public async Task Shutdown()
@@ -108,7 +108,7 @@ public sealed class LavaQuestModuleInstance
 #if DEBUG
             if (_services.IsRegistered<ILavaQuestDebugService>()) _services.Remove<ILavaQuestDebugService>();
 #endif
-            LavaQuestLogger.Service.Info("Module shut down");
+            LavaQuestLogger.Service.Debug("Module shut down");
         }
         if (_services.TryGet(out INakamaServer? server))
         {

@@ -10,7 +10,7 @@ public static class LavaQuestPostAuthInitializationRunner
     public static readonly TimeSpan DefaultSyncRoundTimeout = TimeSpan.FromSeconds(5);
 
     static readonly PostAuthModulePolicy s_policy = new(
-        message => LavaQuestLogger.Service.Info(message), message => LavaQuestLogger.Service.Warn(message),
+        message => LavaQuestLogger.Service.Debug(message), message => LavaQuestLogger.Service.Info(message), message => LavaQuestLogger.Service.Warn(message),
         PostAuthExceptionPolicy.IsRecoverable, PostAuthExceptionPolicy.Categorize);
 
     public static Task RunAsync(ILavaQuestService service, IFeatureInstanceService? featureInstanceService, LavaQuestFeatureInstanceAssociationCache associationCache,

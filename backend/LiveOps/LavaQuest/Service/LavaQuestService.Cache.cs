@@ -49,8 +49,9 @@ public sealed partial class LavaQuestService
         }
         ShutDownHandlers(Interlocked.Exchange(ref _bound, Bound.Empty));
         _initializedEventFired = false;
-        LavaQuestLogger.Service.Error("Storage was invalidated (account link/switch) and the Lava Quest cache was deleted: dropped all bindings and handlers. "
-            + "Call LavaQuestModule.InitializeAfterAuthenticationAsync again (or BindContainerIds) to continue with the new owner.");
+        // An expected step of an account link or switch: the login that follows binds the new account's containers.
+        LavaQuestLogger.Service.Info("The account's synced storage was replaced (account link or switch): the Lava Quest cache of the previous account was dropped with its bindings; "
+            + "the next login binds it again.");
         RaiseEventSafely(OnContainersChanged, "OnContainersChanged subscriber threw; continuing.");
     }
 

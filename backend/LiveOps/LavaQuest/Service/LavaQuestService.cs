@@ -169,7 +169,7 @@ public sealed partial class LavaQuestService : ILavaQuestService, IEmptyOnlineSn
                 handlers[id] = new LavaQuestContainerHandler(id, _client, cache, RequestCacheFlush, _trustedTime, _connectivity, _trackerRegistry, _featureInstanceCache,
                     _delayBeforeAttempt, IsOnlineReady, _retryClock);
             Volatile.Write(ref _bound, new Bound(handlers, handlers.ToDictionary(h => h.Key, h => (ILavaQuestContainer)h.Value, StringComparer.Ordinal), ids));
-            LavaQuestLogger.Service.Info(string.Format(CultureInfo.InvariantCulture, "Bound {0} container(s): [{1}]", ids.Count, string.Join(", ", ids)));
+            LavaQuestLogger.Service.Debug(string.Format(CultureInfo.InvariantCulture, "Bound {0} container(s): [{1}]", ids.Count, string.Join(", ", ids)));
             RaiseEventSafely(OnContainersChanged, "OnContainersChanged subscriber threw; continuing.");
         }
         finally
@@ -298,7 +298,7 @@ public sealed partial class LavaQuestService : ILavaQuestService, IEmptyOnlineSn
 
     public async Task ShutdownAsync()
     {
-        LavaQuestLogger.Service.Info(string.Format(CultureInfo.InvariantCulture, "Shutdown: containers={0}", Volatile.Read(ref _bound).Ids.Count));
+        LavaQuestLogger.Service.Debug(string.Format(CultureInfo.InvariantCulture, "Shutdown: containers={0}", Volatile.Read(ref _bound).Ids.Count));
         ShutDownHandlers(Interlocked.Exchange(ref _bound, Bound.Empty));
         _initializedEventFired = false;
         Task flush;

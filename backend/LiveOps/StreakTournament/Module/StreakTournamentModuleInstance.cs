@@ -88,7 +88,7 @@ public sealed class StreakTournamentModuleInstance
                 StreakTournamentLogger.Service.Warn("Auto Initialize On Auth is enabled but INakamaApiService is not registered; skipping post-authentication subscription.");
             }
         }
-        StreakTournamentLogger.Service.Info("Module registered");
+        StreakTournamentLogger.Service.Debug("Module registered");
     }
 
     public async Task Shutdown()
@@ -109,7 +109,7 @@ public sealed class StreakTournamentModuleInstance
 #if DEBUG
             if (_services.IsRegistered<IStreakTournamentDebugService>()) _services.Remove<IStreakTournamentDebugService>();
 #endif
-            StreakTournamentLogger.Service.Info("Module shut down");
+            StreakTournamentLogger.Service.Debug("Module shut down");
         }
         if (_services.TryGet(out INakamaServer? server))
         {

@@ -10,7 +10,7 @@ public static class StreakTournamentPostAuthInitializationRunner
     public static readonly TimeSpan DefaultSyncRoundTimeout = TimeSpan.FromSeconds(5);
 
     static readonly PostAuthModulePolicy s_policy = new(
-        message => StreakTournamentLogger.Service.Info(message), message => StreakTournamentLogger.Service.Warn(message),
+        message => StreakTournamentLogger.Service.Debug(message), message => StreakTournamentLogger.Service.Info(message), message => StreakTournamentLogger.Service.Warn(message),
         PostAuthExceptionPolicy.IsRecoverable, PostAuthExceptionPolicy.Categorize);
 
     public static Task RunAsync(IStreakTournamentService service, IFeatureInstanceService? featureInstanceService, StreakTournamentFeatureInstanceAssociationCache associationCache,

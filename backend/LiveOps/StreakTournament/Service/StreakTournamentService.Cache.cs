@@ -52,8 +52,9 @@ public sealed partial class StreakTournamentService
         }
         ShutDownHandlers(Interlocked.Exchange(ref _bound, Bound.Empty));
         _initializedEventFired = false;
-        StreakTournamentLogger.Service.Error("Storage was invalidated (account link/switch) and the Streak Tournament cache was deleted: dropped all bindings and handlers. "
-            + "Call StreakTournamentModule.InitializeAfterAuthenticationAsync again (or BindContainerIds) to continue with the new owner.");
+        // An expected step of an account link or switch: the login that follows binds the new account's containers.
+        StreakTournamentLogger.Service.Info("The account's synced storage was replaced (account link or switch): the Streak Tournament cache of the previous account was dropped with its bindings; "
+            + "the next login binds it again.");
         RaiseEventSafely(OnContainersChanged, "OnContainersChanged subscriber threw; continuing.");
     }
 

@@ -180,7 +180,7 @@ public sealed partial class StreakTournamentService : IStreakTournamentService, 
             _initializedEventFired = false;
             ShutDownHandlers(old);
             Interlocked.Increment(ref _cacheGeneration);
-            StreakTournamentLogger.Service.Info(string.Format(CultureInfo.InvariantCulture, "Bound {0} container(s): [{1}]", ids.Count, string.Join(", ", ids)));
+            StreakTournamentLogger.Service.Debug(string.Format(CultureInfo.InvariantCulture, "Bound {0} container(s): [{1}]", ids.Count, string.Join(", ", ids)));
             RaiseEventSafely(OnContainersChanged, "OnContainersChanged subscriber threw; continuing.");
             foreach (StreakTournamentContainerHandler handler in handlers.Values)
             {
@@ -356,7 +356,7 @@ public sealed partial class StreakTournamentService : IStreakTournamentService, 
     {
         Volatile.Write(ref _isShutDown, true);
         await WaitQuietlyAsync(Volatile.Read(ref _currentBind)).ConfigureAwait(false);
-        StreakTournamentLogger.Service.Info(string.Format(CultureInfo.InvariantCulture, "Shutdown: containers={0}", Volatile.Read(ref _bound).Ids.Count));
+        StreakTournamentLogger.Service.Debug(string.Format(CultureInfo.InvariantCulture, "Shutdown: containers={0}", Volatile.Read(ref _bound).Ids.Count));
         ShutDownHandlers(Interlocked.Exchange(ref _bound, Bound.Empty));
         _initializedEventFired = false;
         Task flush;

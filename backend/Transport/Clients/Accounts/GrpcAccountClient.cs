@@ -184,9 +184,12 @@ public sealed class GrpcAccountClient : GrpcServiceClient<Wire.AccountService.Ac
     static void LogAccountRequestFailure(Exception e, bool softLogRpc, string operation)
     {
         if (e is RpcException { StatusCode: StatusCode.AlreadyExists } conflict)
-            Log.Warn(operation + AlreadyExistsText + conflict.Status.Detail);
+            Log.Info(operation + AlreadyExistsText + conflict.Status.Detail);
         else if (e is RpcException { StatusCode: StatusCode.ResourceExhausted } held)
             Log.Warn(operation + " refused by the server for now: " + held.Status.Detail);
+        // A sign-in the server does not offer is no failure of the request; the caller says what it means.
+        else if (e is RpcException { StatusCode: StatusCode.Unimplemented } absent)
+            Log.Debug(operation + ": " + absent.Status.Detail);
         else if (softLogRpc && e is RpcException rpc)
             Log.WarnFormat("{0} failed ({1}); caller may fall back to an alternate Google token mode. Detail: {2}", operation, rpc.StatusCode, rpc.Status.Detail);
         else

@@ -2,7 +2,7 @@ namespace Bastionfray.Game.Core.Ports.Screens;
 
 /// <summary>
 /// The in-window card that stops the game: a title, a message and one button that quits cleanly.
-/// Nothing else dismisses it, and nothing under it gets input while it shows.
+/// Only the stop that put it up takes it away, and nothing under it gets input while it shows.
 /// </summary>
 public interface IStopPrompt
 {
@@ -10,4 +10,7 @@ public interface IStopPrompt
 
     /// <summary>Shows the card; false when this run has no window to show it in.</summary>
     bool Show(string title, string message);
+
+    /// <summary>Takes the card away when it shows <paramref name="title"/>; a card another stop put up stays.</summary>
+    void Hide(string title);
 }

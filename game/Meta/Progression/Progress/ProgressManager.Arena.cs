@@ -81,7 +81,9 @@ public sealed partial class ProgressManager
 
     public bool IsShopUnlocked() => m_Shop.Value?.MonitorizationFeaturesActiv ?? false;
 
-    public bool ShouldStartInMatch => GetPlayedMatches() == 0;
+    // A save whose guided first match is done opens on the menu even with no match counted, so the loading
+    // runs the menu's start-up sequence (daily login, offers, gifts), as the menu stage decides.
+    public bool ShouldStartInMatch => GetPlayedMatches() == 0 && m_MatchTutorial.Value is not { IsIntroCompleted: true };
     public bool IsFirstMatch() => GetPlayedMatches() == 0;
     public bool GetFirstHeroUnlocked() => GetPlayedMatches() > 1;
     public bool IsProgressUIActiv() => GetPlayedMatches() > 1;

@@ -5,6 +5,7 @@ using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Progress;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Progress;
@@ -43,6 +44,7 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
 
     [Needs] readonly ServiceRef<IProgressionAnalytics> m_Analytics = default;
     [Needs] readonly ServiceRef<IMatchForProgression> m_Match = default;
+    [Needs] readonly ServiceRef<IMatchTutorial> m_MatchTutorial = default;
     [Needs] readonly ServiceRef<IShopState> m_Shop = default;
     [Needs] readonly ServiceRef<ICastleConstructionService> m_ConstructionService = default;
     [Needs] readonly ServiceRef<ICastleEditorSession> m_EditorSession = default;

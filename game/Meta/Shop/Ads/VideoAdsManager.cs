@@ -118,7 +118,7 @@ public sealed class VideoAdsManager : Behaviour, IVideoAds
     public void RewardedLoadedCallback(bool available)
     {
         IsRewardedVideoLoaded = available;
-        Log.Info("RewardedLoadedCallback: " + (available ? "True" : "False"));
+        Log.Debug("RewardedLoadedCallback: " + (available ? "True" : "False"));
         foreach (VideoRewardButton button in m_videoRewardButtons.ToArray())
             if (button.IsAlive) button.UpdateAdButton();
     }

@@ -256,7 +256,13 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
         }
         Task<bool> lease = StartupLoadAttempt.Start(() => playLease.CheckAsync(DestroyCancellationToken));
         while (!lease.IsCompleted) yield return null;
-        if (playLease.IsBlocked) yield break;
+        if (playLease.IsBlocked)
+        {
+            // The lease asks again by itself (the other device's may only be running out); once it is had, the start goes on.
+            while (playLease.IsBlocked) yield return null;
+            lease = StartupLoadAttempt.Start(() => playLease.CheckAsync(DestroyCancellationToken));
+            while (!lease.IsCompleted) yield return null;
+        }
         if (lease.Status != TaskStatus.RanToCompletion || !lease.FinishedResult())
         {
             ShowLoadingFailure("Account presence could not be checked. Continuing locally.");
@@ -269,7 +275,9 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
         if (reconnecting)
         {
             if (cloud.IsReady || cloud.HasPendingSync) m_devozooIsComplete = true;
-            else ShowLoadingFailure(cloud.InitialLoadFailure ?? "Cloud save could not be loaded. Continuing locally.");
+            else if (cloud.InitialLoadFailure is { } failure) ShowLoadingFailure(failure);
+            // Only a save of an account the player chose to switch to, still on its way, leaves no failure: wait for it quietly.
+            else StartOffline("The chosen account's save is on its way.");
             // A start that began offline meets its season pass only here.
             if (cloud.IsReady && m_SeasonPass.Value is { } late) yield return late.InitManager();
             yield break;

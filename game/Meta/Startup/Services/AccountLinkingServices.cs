@@ -43,6 +43,9 @@ public enum AccountLinkOutcome
     SwitchedToOtherProgress,
     Cancelled,
     Failed,
+
+    /// <summary>The server takes no games sign-in: nothing can be linked.</summary>
+    NotAvailable,
 }
 
 /// <summary>The player's side of a link: a fresh code to prove the address, and the choice between two accounts.</summary>

@@ -60,7 +60,7 @@ public interface IPlatformSignIn
 /// <summary>The single-device play lease.</summary>
 public interface IPlayLease
 {
-    /// <summary>Another device plays this account; the lease shows its own dialog.</summary>
+    /// <summary>Another device holds this account; the lease shows its own card and asks again until it is free.</summary>
     bool IsBlocked { get; }
     Task<bool> CheckAsync(CancellationToken cancellationToken);
 }

@@ -43,7 +43,7 @@ public interface IVideoAds
 
 public interface IProgressStartup
 {
-    /// <summary>The player has not played any match yet.</summary>
+    /// <summary>The player has played no match and not finished the guided first one.</summary>
     bool ShouldStartInMatch { get; }
 
     /// <summary>The player's arena, counted from 1.</summary>

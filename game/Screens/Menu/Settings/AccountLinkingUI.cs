@@ -47,6 +47,8 @@ public sealed class AccountLinkingUI : Behaviour, IAccountLinkPrompts
     [NoClone] LinkedAccountsView m_View = LinkedAccountsView.Offline;
     [NoClone] bool m_Busy;
 
+    const string GamesNotAvailable = "Signing in with a games account is not available here.";
+
     IAccountLinks? Links => m_AccountLinks.Value;
 
     public LinkedAccountsView View => m_View;
@@ -120,6 +122,7 @@ public sealed class AccountLinkingUI : Behaviour, IAccountLinkPrompts
                 if (view.MaskedEmail is { } email) lines.Add(Term("LinkedEmail", "E-mail: {0}", email));
                 if (view.GamesSignInLinked) lines.Add(Term("LinkedGames", "Games account: linked"));
                 if (lines.Count == 0) lines.Add(Term("NotLinked", "No login is linked besides this device."));
+                if (!view.GamesSignInAvailable) lines.Add(Term("GamesNotAvailable", GamesNotAvailable));
             }
             StatusLabel.Text = string.Join("\n", lines);
         }
@@ -197,6 +200,7 @@ public sealed class AccountLinkingUI : Behaviour, IAccountLinkPrompts
                 OnSwitchedAccount?.Invoke();
                 break;
             case AccountLinkOutcome.Cancelled: Say("Cancelled", "Nothing was changed."); break;
+            case AccountLinkOutcome.NotAvailable: Say("GamesNotAvailable", GamesNotAvailable); break;
             default: Say("Failed", "That did not work. Check the code and try again."); break;
         }
     }

@@ -52,8 +52,8 @@ public sealed class SettingsLoadingTests : IDisposable
 
         const string missing = "CoreLogger.Core: SampleSettings settings not found in this build (not in content/settings/SampleSettings.json). Rebuild the project; settings are copied to the output's content folder at build time.";
         Assert.Equal(
-            [(LogVerbosity.Info, "CoreLogger.Core: Loading settings from SampleSettings"), (LogVerbosity.Error, missing),
-             (LogVerbosity.Info, "CoreLogger.Core: Loading settings from SampleSettings"), (LogVerbosity.Error, missing)],
+            [(LogVerbosity.Debug, "CoreLogger.Core: Loading settings from SampleSettings"), (LogVerbosity.Error, missing),
+             (LogVerbosity.Debug, "CoreLogger.Core: Loading settings from SampleSettings"), (LogVerbosity.Error, missing)],
             _services.Log.Lines);
     }
 

@@ -147,7 +147,7 @@ public sealed class DailyRewardsServiceTests
         storage.Invalidated!([]);
         Assert.Empty(service.Containers);
         Assert.Equal(1, changes);
-        Assert.Contains(log.Lines, l => l.Level == Bastionfray.Backend.Core.Logging.LogVerbosity.Error && l.Line.Contains("Daily Rewards caches were deleted", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Level == Bastionfray.Backend.Core.Logging.LogVerbosity.Info && l.Line.Contains("Daily Rewards caches of the previous account were dropped", StringComparison.Ordinal));
 
         await service.BindContainerIds(["daily"]).WaitAsync(Bound);
         Assert.Single(service.Containers);

@@ -134,7 +134,7 @@ public sealed class LavaQuestServiceTests
 
         Assert.Empty(service.Containers);
         Assert.Equal(1, changes);
-        Assert.Contains(log.Lines, l => l.Level == Bastionfray.Backend.Core.Logging.LogVerbosity.Error && l.Line.Contains("Lava Quest cache was deleted", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Level == Bastionfray.Backend.Core.Logging.LogVerbosity.Info && l.Line.Contains("Lava Quest cache of the previous account was dropped", StringComparison.Ordinal));
         await service.BindContainerIds([LavaQuestRig.Container]).WaitAsync(Bound);
         Assert.False(service.DataCache!.IsDeleted);
     }

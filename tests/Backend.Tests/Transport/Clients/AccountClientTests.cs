@@ -11,7 +11,7 @@ public sealed class AccountClientTests
     static Task Bounded(Task task) => task.WaitAsync(ClientServer.Bound);
 
     [Fact]
-    public async Task LinkDevice_AnsweredAlreadyExists_WarnsOnce_AndFailsWithThatStatus()
+    public async Task LinkDevice_AnsweredAlreadyExists_SaysSoOnceAtInfo_AndFailsWithThatStatus()
     {
         var (server, client) = await ClientServer.StartAsync(new GrpcAccountClient());
         await using var _ = server;
@@ -22,7 +22,7 @@ public sealed class AccountClientTests
 
         Assert.Equal(StatusCode.AlreadyExists, error.StatusCode);
         (LogVerbosity level, string line) = Assert.Single(log.Lines);
-        Assert.Equal(LogVerbosity.Warning, level);
+        Assert.Equal(LogVerbosity.Info, level);
         Assert.StartsWith("NakamaLogger.Accounts: LinkDeviceAsync returned AlreadyExists (expected for account-link conflicts; handled via the account-merge flow, not an error). Detail: ", line, StringComparison.Ordinal);
     }
 

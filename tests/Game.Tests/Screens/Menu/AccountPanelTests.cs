@@ -98,6 +98,21 @@ public sealed class AccountPanelTests
         Assert.Equal([AccountLinkKind.Email], links.Unlinked);
     }
 
+    [Fact]
+    public void AGamesSignInTheServerDoesNotTake_IsSaidSo_AndItsButtonGoes()
+    {
+        var links = new ScriptedLinks { GamesOutcome = AccountLinkOutcome.NotAvailable };
+        using StartupFixture f = Started(links);
+        AccountLinkingUI panel = OpenAccount(f);
+        Assert.True(panel.GamesSignInButton!.SceneObject.ActiveSelf);
+
+        links.View = links.View with { GamesSignInAvailable = false };
+        Press(panel.SceneObject, "BTN_GamesSignIn");
+        Assert.True(f.RunUntil(() => !panel.GamesSignInButton.SceneObject.ActiveSelf, 300));
+        Assert.Equal("Signing in with a games account is not available here.", panel.MessageLabel!.Text);
+        Assert.EndsWith("Signing in with a games account is not available here.", panel.StatusLabel!.Text, StringComparison.Ordinal);
+    }
+
     sealed class ScriptedLinks : IAccountLinks
     {
         public LinkedAccountsView View { get; set; } = new(true, null, false, true, 1);
@@ -125,7 +140,9 @@ public sealed class AccountPanelTests
             return Choice == AccountKeepChoice.SwitchToOtherProgress ? AccountLinkOutcome.SwitchedToOtherProgress : AccountLinkOutcome.Cancelled;
         }
 
-        public Task<AccountLinkOutcome> LinkGamesSignInAsync(IAccountLinkPrompts prompts, CancellationToken cancellationToken) => Task.FromResult(AccountLinkOutcome.Failed);
+        public AccountLinkOutcome GamesOutcome { get; init; } = AccountLinkOutcome.Failed;
+
+        public Task<AccountLinkOutcome> LinkGamesSignInAsync(IAccountLinkPrompts prompts, CancellationToken cancellationToken) => Task.FromResult(GamesOutcome);
 
         public Task<bool> UnlinkAsync(AccountLinkKind kind, CancellationToken cancellationToken)
         {
