@@ -172,7 +172,7 @@ public sealed class RewardUI : UIPanel, IRewardScreen
         HeaderUI?.SetActive(!simple && !set.IsUnlock);
         FX_UnlockCard?.SetActive(false);
         HideChests();
-        if (liga && RankText is not null) RankText.Text = (set.LigaRank + 1).ToString(CultureInfo.CurrentCulture);
+        if (liga && RankText is not null) RankText.Text = (set.LigaRank + 1).ToString(CultureInfo.InvariantCulture);
         if (set.IsUnlock) RefreshLocalization();
     }
 
