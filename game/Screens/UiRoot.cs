@@ -124,13 +124,16 @@ public static class UiRoot
 
     static SceneObject BuildFloatingText()
     {
+        // Two lines fit inside the screen's width; the plate follows the text, dark enough to read over
+        // bright cards and the lit scene alike.
         RectTransform root = RectTransform.Create(FloatingTextTemplate);
-        root.SizeDelta = new Vector2(900, 120);
-        UiImage plate = UiBuild.Image(root.Transform, "Backdrop", new Color(0.05f, 0.06f, 0.1f, 0.72f), UiBuild.Rounded);
+        root.SizeDelta = new Vector2(940, 200);
+        UiImage plate = UiBuild.Image(root.Transform, "Backdrop", new Color(0.05f, 0.06f, 0.1f, 0.88f), UiBuild.Rounded);
         plate.RaycastTarget = false;
-        Label label = UiBuild.Text(root.Transform, "Text", "", 58f, Color.White);
+        Label label = UiBuild.Text(root.Transform, "Text", "", 52f, Color.White);
         label.RectTransform.Stretch();
         label.Bold = true;
+        label.WordWrap = true;
         FloatingTextBehavior behaviour = root.SceneObject.AddComponent<FloatingTextBehavior>();
         behaviour.text = label;
         behaviour.backdrop = plate;

@@ -116,7 +116,7 @@ public sealed class FloatingTextBehavior : Behaviour
         if (text is not null) text.Color = text.Color with { A = 1f };
     }
 
-    const float BackdropAlpha = 0.72f;
+    const float BackdropAlpha = 0.88f;
 
     protected override void LateUpdate()
     {
