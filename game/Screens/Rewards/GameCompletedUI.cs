@@ -258,7 +258,8 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
             EndReason.RectTransform.AnchorMin = EndReason.RectTransform.AnchorMax = (at.AnchorMin + at.AnchorMax) * 0.5f - new System.Numerics.Vector2(0f, EndReasonBelowBadge);
     }
 
-    const float EndReasonBelowBadge = 0.125f;
+    /// <summary>How far (a share of the card's height) the reason stands beneath the badge's centre.</summary>
+    public const float EndReasonBelowBadge = 0.125f;
 
     /// <summary>Why the match ended, and at the turn limit who led with what; a match counted as won that
     /// the player did not win says so.</summary>

@@ -56,7 +56,7 @@ public static class RewardScreenTemplates
         // The first matches show no rewards: their badge stands in the middle of the card instead.
         screen.VictoryBadgeFirst = Badge(panel.Transform, "VictoryBadgeFirst", "Phrases/WellDone", "Well done!", 0.6f);
         Label reason = UiBuild.Text(panel.Transform, "EndReason", "", 38f, Color.White);
-        UiBuild.Place(reason.RectTransform, new Vector2(0.5f, BadgeHeight), new Vector2(860, 120));
+        UiBuild.Place(reason.RectTransform, new Vector2(0.5f, BadgeHeight - GameCompletedUI.EndReasonBelowBadge), new Vector2(860, 120));
         screen.EndReason = reason;
 
         RectTransform rewards = RectTransform.Create("RewardGroup", panel.Transform);
