@@ -44,13 +44,14 @@ public sealed class FloatingTextBehavior : Behaviour
     /// <summary>The notice is on screen (rising or fading).</summary>
     public bool IsShowing => m_sequence is not null && SceneObject.ActiveInHierarchy;
 
-    /// <summary>How long a notice of <paramref name="value"/> stays before it fades.</summary>
-    public static float HoldSeconds(string value) => Math.Clamp(value.Length * SECONDS_PER_CHARACTER, DURATION, MAX_DURATION);
+    /// <summary>How long a notice of <paramref name="value"/> stays before it fades, at least <paramref name="minimum"/>.</summary>
+    public static float HoldSeconds(string value, float minimum = DURATION) =>
+        Math.Clamp(value.Length * SECONDS_PER_CHARACTER, Math.Min(minimum, MAX_DURATION), MAX_DURATION);
 
     /// <summary>The height the notice takes on its parent, plate included.</summary>
     public float StackHeight => (backdrop?.RectTransform.SizeDelta.Y ?? text?.TextBounds.Height ?? 0f) * Transform.LocalScale.Y;
 
-    public void SpawnText(string value, bool constrainToSafeArea)
+    public void SpawnText(string value, bool constrainToSafeArea, float minimumHold = DURATION)
     {
         if (m_sequence is not null) StopRoutine(m_sequence);
         scaleTween?.Kill();
@@ -68,7 +69,7 @@ public sealed class FloatingTextBehavior : Behaviour
             text.Transform.LocalScale = initialTextScale;
         }
         keepOnScreen = constrainToSafeArea;
-        hold = HoldSeconds(value);
+        hold = HoldSeconds(value, minimumHold);
         animationTarget = constrainToSafeArea && text is not null ? text.Transform : Transform;
         if (text is not null)
         {

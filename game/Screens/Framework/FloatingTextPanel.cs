@@ -34,6 +34,9 @@ public sealed class FloatingTextPanel : Behaviour
 
     public const float STACK_GAP = 16f;
 
+    /// <summary>An announcement stays at least this long, however short: a grant or a forfeit is read, not glimpsed.</summary>
+    public const float ANNOUNCEMENT_HOLD = 3f;
+
     protected override void OnEnable()
     {
         generatePool();
@@ -111,7 +114,7 @@ public sealed class FloatingTextPanel : Behaviour
     {
         if (m_announcements.Count == 0 || Time.GameTime - m_lastSpawnTimeStamp < COOLDOWN) return;
         string next = m_announcements.Dequeue();
-        SpawnText(next);
+        SpawnText(next, ANNOUNCEMENT_HOLD);
     }
 
     protected override void Update() => ShowNextAnnouncement();
@@ -123,14 +126,16 @@ public sealed class FloatingTextPanel : Behaviour
         SpawnTextAtPosition(args[0].valueString, position);
     }
 
-    public void SpawnText(string text)
+    public void SpawnText(string text) => SpawnText(text, FloatingTextBehavior.DURATION);
+
+    void SpawnText(string text, float minimumHold)
     {
         if (Time.GameTime - m_lastSpawnTimeStamp < COOLDOWN) return;
         FloatingTextBehavior? item = getTextFromPool(m_floatingTextBehaviorPool);
         if (item is null) return;
         m_lastSpawnTimeStamp = Time.GameTime;
         item.Transform.Position = (m_spawnPosition ?? Transform).Position;
-        item.SpawnText(text, false);
+        item.SpawnText(text, false, minimumHold);
         float top = item.Transform.LocalPosition.Y + item.StackHeight / 2f;
         foreach (FloatingTextBehavior shown in m_floatingTextBehaviorPool.Where(t => !ReferenceEquals(t, item) && t.IsShowing).OrderBy(t => t.Transform.LocalPosition.Y))
         {
