@@ -3,6 +3,8 @@ using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Tests.Meta.Startup;
 using Bastionfray.Game.Screens.Menu.Settings;
 using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Tests.Meta.Progression;
@@ -66,5 +68,17 @@ public sealed class OverlapTests
         SceneObject panel = ui.GetComponentsInChildren<RectTransform>(true).Single(t => t.SceneObject.Name == "ConflictPanel").SceneObject;
         panel.SetActive(true);
         AssertApart(panel, "Card", "Title", "HeaderThis", "HeaderOther", "Name0", "This0", "Other0", "BTN_KeepThis");
+    }
+
+    [Fact]
+    public void Notices_AreDrawnOverEveryScreenCanvas_ButUnderTheSystemOverlays()
+    {
+        using var f = new StartupFixture(GameEntry.FirstScene);
+        f.RunUntilLoaded();
+        f.Frame(30);
+        Canvas notices = SceneObject.FindObjectsByType<FloatingTextPanel>(true).Single().GetComponentInParent<Canvas>()!.RootCanvas;
+        var screens = SceneObject.FindObjectsByType<Canvas>(true).Where(c => c.IsRootCanvas && c != notices && c.EffectiveSortingOrder < OfflineMark.SortingOrder).ToList();
+        Assert.Contains(screens, c => c.SceneObject.Name == "UICanvas");
+        Assert.All(screens, c => Assert.True(c.EffectiveSortingOrder < notices.EffectiveSortingOrder, $"{c.SceneObject.Name} ({c.EffectiveSortingOrder}) is drawn over the notices"));
     }
 }
