@@ -6,8 +6,9 @@ namespace Bastionfray.App;
 /// <summary>The game's own options, taken off the command line before the engine reads the rest.</summary>
 internal static class BackendOptions
 {
-    public const string Help = """
+    public const string Usage = "[--server URL | --offline]";
 
+    public const string Help = """
           --server URL       log in to the standalone game server at URL (https, or http on this machine)
           --offline          play without a server, on the local save only
                              (without either, the game runs its own server on 127.0.0.1)

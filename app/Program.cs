@@ -14,6 +14,8 @@ try
         ProductName = "Bastionfray",
         DataFolderName = "Bastionfray",
         EnvironmentPrefix = "BASTIONFRAY_",
+        ProductUsage = BackendOptions.Usage,
+        ProductOptionsHelp = BackendOptions.Help,
         // The game's own code, not the embedded server's: that runs off the main thread.
         WarmupRoot = typeof(GameEntry).Assembly,
     });
@@ -25,7 +27,7 @@ catch (ArgumentException e)
 }
 if (options.ShowHelp)
 {
-    Console.Out.WriteLine(options.Help + BackendOptions.Help);
+    Console.Out.WriteLine(options.Help);
     return 0;
 }
 

@@ -64,12 +64,23 @@ public sealed class HostOptions
     /// <summary>The size was asked for (--size): a window host refuses it where the screen is smaller.</summary>
     public bool WindowSizeGiven { get; set; }
 
+    /// <summary>The product's own options, read before the engine's: their place in the usage line
+    /// (such as "[--server URL | --offline]") and their lines of the option list.</summary>
+    public string ProductUsage { get; set; } = "";
+
+    /// <inheritdoc cref="ProductUsage"/>
+    public string ProductOptionsHelp { get; set; } = "";
+
     public string Usage =>
-        $"usage: {ProductName} [--headless [--realtime]] [--frames N] [--data-dir DIR] [--config-dir DIR] [--screenshot FILE] [--profile FILE] [--scene NAME] [--size WxH]";
+        $"usage: {ProductName} [--headless [--realtime]] [--frames N] [--data-dir DIR] [--config-dir DIR] [--screenshot FILE] [--profile FILE] [--scene NAME] [--size WxH]"
+        + (ProductUsage.Length > 0 ? " " + ProductUsage : "");
 
-    public string Help => Usage + """
+    public string Help => Usage + "\n\n" + EngineOptionsHelp + "\n"
+        + (ProductOptionsHelp.Length > 0 ? ProductOptionsHelp.TrimEnd('\n') + "\n" : "")
+        + "  --help             show this and exit\n\n"
+        + "Close the window, or press Ctrl+C in the terminal, to quit; the game saves first.";
 
-
+    const string EngineOptionsHelp = """
           --headless         run without a window, GPU or audio device
           --realtime         with --headless: keep frames to the wall clock
           --frames N         quit after N frames
@@ -81,9 +92,6 @@ public sealed class HostOptions
           --scene NAME       start in another scene
           --size WxH         window size in pixels, each side 100 to 16384 and within the
                              screen (default 540x960)
-          --help             show this and exit
-
-        Close the window, or press Ctrl+C in the terminal, to quit; the game saves first.
         """;
 
     /// <summary>Reads the command line into <paramref name="product"/> (the product's own options) or fresh

@@ -34,6 +34,9 @@ public static class UiRoot
     public const string FloatingTextTemplate = "FloatingText";
     const int SortingOrder = 10;
 
+    /// <summary>Above the main canvas and the canvases screens add over it (at most its order + 5).</summary>
+    public const int NoticeSortingOrder = SortingOrder + 10;
+
     /// <param name="showMenuView">What the window shows behind the main menu, built on its first opening.</param>
     public static UIDirector Build(Action? showMenuView = null)
     {
@@ -57,7 +60,10 @@ public static class UiRoot
         inGame.SceneObject.SetActive(false);
         UIPanel inGamePanel = inGame.SceneObject.AddComponent<UIPanel>();
 
-        RectTransform texts = RectTransform.Create("FloatingTexts", canvas.Transform);
+        // Notices have a canvas of their own, drawn over every screen (the castle page's panel, the tutorial's
+        // hand and dimming are canvases above this one) and under the system overlays (loading, the debugger).
+        Canvas notices = Canvas.CreateRoot("NoticeCanvas", NoticeSortingOrder, parent: holder.Transform);
+        RectTransform texts = RectTransform.Create("FloatingTexts", notices.Transform);
         texts.Stretch();
         RectTransform spawn = RectTransform.Create("SpawnPoint", texts.Transform);
         // Clear of the play page's panels, over the open view of the castle.
@@ -91,8 +97,6 @@ public static class UiRoot
         icons.randomSpreadRadius = 70f * unit;
         icons.randomSpreadJitter = 6f * unit;
         icons.randomSpreadJumpPower = 18f * unit;
-        // Notices read over everything on this canvas: the flying icons, the lock and the tutorial's dimming.
-        texts.Transform.SetAsLastSibling();
 
         UIDirector director = holder.AddComponent<UIDirector>();
         director.DarkOverlayBG_Tutorial = tutorialOverlay.SceneObject;
@@ -124,13 +128,18 @@ public static class UiRoot
 
     static SceneObject BuildFloatingText()
     {
+        // Two lines fit inside the screen's width; the plate follows the text, dark enough to read over
+        // bright cards and the lit scene alike.
         RectTransform root = RectTransform.Create(FloatingTextTemplate);
-        root.SizeDelta = new Vector2(900, 120);
-        UiImage plate = UiBuild.Image(root.Transform, "Backdrop", new Color(0.05f, 0.06f, 0.1f, 0.72f), UiBuild.Rounded);
+        root.SizeDelta = new Vector2(940, 200);
+        UiImage plate = UiBuild.Image(root.Transform, "Backdrop", new Color(0.05f, 0.06f, 0.1f, 0.88f), UiBuild.Rounded);
         plate.RaycastTarget = false;
-        Label label = UiBuild.Text(root.Transform, "Text", "", 58f, Color.White);
+        Label label = UiBuild.Text(root.Transform, "Text", "", 52f, Color.White);
         label.RectTransform.Stretch();
         label.Bold = true;
+        label.WordWrap = true;
+        // A notice never takes a tap from what lies under it.
+        label.RaycastTarget = false;
         FloatingTextBehavior behaviour = root.SceneObject.AddComponent<FloatingTextBehavior>();
         behaviour.text = label;
         behaviour.backdrop = plate;

@@ -93,6 +93,16 @@ public sealed class EventSystem
 
     internal List<UiItem> CollectItems() => m_Ui.CollectItems();
 
+    /// <summary>Whether what the pointer would hit at <paramref name="screenPoint"/> belongs to another root
+    /// canvas drawn above <paramref name="canvas"/>'s: an overlay that owns the pointer there, which code
+    /// reading the raw pointer must leave alone.</summary>
+    public bool IsCoveredAbove(Canvas canvas, Vector2 screenPoint)
+    {
+        Canvas root = canvas.RootCanvas;
+        return RaycastTop(screenPoint, CollectItems()) is { } top
+            && !ReferenceEquals(top.Raycaster.SceneObject, root.SceneObject) && top.SortingOrder > root.EffectiveSortingOrder;
+    }
+
     /// <summary>Whether pointer <paramref name="pointerId"/> (-1: the mouse or any finger) is over a hittable user-interface object.</summary>
     public bool IsPointerOverUI(int pointerId = -1) => m_Module.IsPointerOverUI(pointerId);
 

@@ -12,11 +12,15 @@ using Bastionfray.Engine.UI.Text;
 
 namespace Bastionfray.Game.Screens.Framework;
 
-/// <summary>One floating notice: pops in with a pulse, rises for 1.5 s and fades over 0.5 s, on game time.
-/// A positioned one is shrunk to fit the safe area and kept inside it.</summary>
+/// <summary>One floating notice: pops in with a pulse, rises for 1.5 s (longer texts for as long as they
+/// take to read, up to 4 s) and fades over 0.5 s, on game time. A positioned one is shrunk to fit the
+/// safe area and kept inside it.</summary>
 public sealed class FloatingTextBehavior : Behaviour
 {
     public const float DURATION = 1.5f;
+    public const float MAX_DURATION = 4f;
+    /// <summary>Reading time per character, for texts longer than a glance.</summary>
+    public const float SECONDS_PER_CHARACTER = 0.055f;
     public const float FLOAT_SPEED = 0.01f;
     public const float ALPHAFADE_DURATION = 0.5f;
     public const float PEAK_SCALE = 1.2f;
@@ -33,10 +37,21 @@ public sealed class FloatingTextBehavior : Behaviour
     Vector3 initialScale, initialTextPosition, initialTextScale;
     Transform? animationTarget;
     bool hasInitialScale;
+    float hold;
 
     public bool KeepsOnScreen => keepOnScreen;
 
-    public void SpawnText(string value, bool constrainToSafeArea)
+    /// <summary>The notice is on screen (rising or fading).</summary>
+    public bool IsShowing => m_sequence is not null && SceneObject.ActiveInHierarchy;
+
+    /// <summary>How long a notice of <paramref name="value"/> stays before it fades, at least <paramref name="minimum"/>.</summary>
+    public static float HoldSeconds(string value, float minimum = DURATION) =>
+        Math.Clamp(value.Length * SECONDS_PER_CHARACTER, Math.Min(minimum, MAX_DURATION), MAX_DURATION);
+
+    /// <summary>The height the notice takes on its parent, plate included.</summary>
+    public float StackHeight => (backdrop?.RectTransform.SizeDelta.Y ?? text?.TextBounds.Height ?? 0f) * Transform.LocalScale.Y;
+
+    public void SpawnText(string value, bool constrainToSafeArea, float minimumHold = DURATION)
     {
         if (m_sequence is not null) StopRoutine(m_sequence);
         scaleTween?.Kill();
@@ -54,6 +69,7 @@ public sealed class FloatingTextBehavior : Behaviour
             text.Transform.LocalScale = initialTextScale;
         }
         keepOnScreen = constrainToSafeArea;
+        hold = HoldSeconds(value, minimumHold);
         animationTarget = constrainToSafeArea && text is not null ? text.Transform : Transform;
         if (text is not null)
         {
@@ -81,7 +97,7 @@ public sealed class FloatingTextBehavior : Behaviour
     IEnumerator SpawnSequence()
     {
         float elapsed = 0f;
-        while (elapsed < DURATION)
+        while (elapsed < hold)
         {
             elapsed += Time.DeltaTime;
             Transform.Position += new Vector3(0f, FLOAT_SPEED, 0f);
@@ -101,7 +117,7 @@ public sealed class FloatingTextBehavior : Behaviour
         if (text is not null) text.Color = text.Color with { A = 1f };
     }
 
-    const float BackdropAlpha = 0.72f;
+    const float BackdropAlpha = 0.88f;
 
     protected override void LateUpdate()
     {

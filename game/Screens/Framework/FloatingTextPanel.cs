@@ -9,7 +9,9 @@ namespace Bastionfray.Game.Screens.Framework;
 /// <summary>
 /// Shows short notices raised as <see cref="EventName.SpawnFloatingUIText"/> (at the spawn point)
 /// and <see cref="EventName.SpawnFloatingUITextAtPosition"/> (at a screen point, inside the safe
-/// area), from two rings of five texts each. One text per kind every half second of game time.
+/// area), from two rings of five texts each. One text per kind every half second of game time; a
+/// notice marked as an announcement (a grant, a forfeit) is never dropped but waits its turn. A new
+/// notice at the spawn point pushes the ones still showing up above it, so none covers another.
 /// </summary>
 public sealed class FloatingTextPanel : Behaviour
 {
@@ -25,6 +27,15 @@ public sealed class FloatingTextPanel : Behaviour
     Canvas? m_canvas;
     RectTransform? m_rectTransform;
     bool m_lookedUp;
+    readonly Queue<string> m_announcements = new();
+
+    /// <summary>Announcements waiting for their turn.</summary>
+    public int PendingAnnouncements => m_announcements.Count;
+
+    public const float STACK_GAP = 16f;
+
+    /// <summary>An announcement stays at least this long, however short: a grant or a forfeit is read, not glimpsed.</summary>
+    public const float ANNOUNCEMENT_HOLD = 3f;
 
     protected override void OnEnable()
     {
@@ -85,8 +96,28 @@ public sealed class FloatingTextPanel : Behaviour
 
     public void SpawnTextEvent(EventArg[] args)
     {
-        if (args is { Length: > 0 }) SpawnText(args[0].valueString);
+        if (args is not { Length: > 0 }) return;
+        if (args[0].valueBool) Announce(args[0].valueString);
+        else SpawnText(args[0].valueString);
     }
+
+    /// <summary>Shows <paramref name="text"/> as soon as the half-second rule lets it; the same text
+    /// waiting already is not queued twice.</summary>
+    public void Announce(string text)
+    {
+        if (string.IsNullOrEmpty(text) || m_announcements.Contains(text)) return;
+        m_announcements.Enqueue(text);
+        ShowNextAnnouncement();
+    }
+
+    void ShowNextAnnouncement()
+    {
+        if (m_announcements.Count == 0 || Time.GameTime - m_lastSpawnTimeStamp < COOLDOWN) return;
+        string next = m_announcements.Dequeue();
+        SpawnText(next, ANNOUNCEMENT_HOLD);
+    }
+
+    protected override void Update() => ShowNextAnnouncement();
 
     public void SpawnTextEventAtPosition(EventArg[] args)
     {
@@ -95,14 +126,23 @@ public sealed class FloatingTextPanel : Behaviour
         SpawnTextAtPosition(args[0].valueString, position);
     }
 
-    public void SpawnText(string text)
+    public void SpawnText(string text) => SpawnText(text, FloatingTextBehavior.DURATION);
+
+    void SpawnText(string text, float minimumHold)
     {
         if (Time.GameTime - m_lastSpawnTimeStamp < COOLDOWN) return;
         FloatingTextBehavior? item = getTextFromPool(m_floatingTextBehaviorPool);
         if (item is null) return;
         m_lastSpawnTimeStamp = Time.GameTime;
         item.Transform.Position = (m_spawnPosition ?? Transform).Position;
-        item.SpawnText(text, false);
+        item.SpawnText(text, false, minimumHold);
+        float top = item.Transform.LocalPosition.Y + item.StackHeight / 2f;
+        foreach (FloatingTextBehavior shown in m_floatingTextBehaviorPool.Where(t => !ReferenceEquals(t, item) && t.IsShowing).OrderBy(t => t.Transform.LocalPosition.Y))
+        {
+            float half = shown.StackHeight / 2f, bottom = shown.Transform.LocalPosition.Y - half;
+            if (bottom < top + STACK_GAP) shown.Transform.LocalPosition += new Vector3(0f, top + STACK_GAP - bottom, 0f);
+            top = shown.Transform.LocalPosition.Y + half;
+        }
     }
 
     public void SpawnTextAtPosition(string text, Vector3 screenPosition)

@@ -163,7 +163,7 @@ public sealed class UIPopupInfoUI : Behaviour, IPointerDownHandler, IPointerUpHa
     protected override void Update()
     {
         if (!SceneObject.ActiveInHierarchy || Time.FrameCount == shownFrame) return;
-        if (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began) CloseByTap();
+        if (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began && !RawPointer.IsTakenAbove(this)) CloseByTap();
     }
 
     void CloseByTap()

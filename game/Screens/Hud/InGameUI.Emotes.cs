@@ -7,6 +7,7 @@ using Bastionfray.Engine.Tweens;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Screens.Framework;
 
 namespace Bastionfray.Game.Screens.Hud;
 
@@ -86,7 +87,7 @@ public sealed partial class InGameUI
     void UpdateEmotePicker()
     {
         if (!emoteUIEnabled || Time.FrameCount == emoteUIOpenedFrame) return;
-        if (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Ended) StartRoutine(CloseEmotePickerAfterFrame());
+        if (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Ended && !RawPointer.IsTakenAbove(this)) StartRoutine(CloseEmotePickerAfterFrame());
     }
 
     System.Collections.IEnumerator CloseEmotePickerAfterFrame()

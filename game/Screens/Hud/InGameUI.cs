@@ -101,6 +101,7 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
     [NoClone] Action<float>? m_onTimer;
     [NoClone] Action<int, float>? m_onTurnStarted;
     [NoClone] Action<int, int, TurnManager.Phase>? m_onTurnChanged;
+    [NoClone] Action<int>? m_onTurnLost;
     [NoClone] Routine? m_frozenRoutine;
 
     /// <summary>The last pulse started: its peak (times the resting scale) and its period.</summary>
@@ -157,11 +158,13 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
         m_onTimer ??= UpdateTimer;
         m_onTurnStarted ??= OnTurnStarted;
         m_onTurnChanged ??= OnTurnChanged;
+        m_onTurnLost ??= OnTurnLost;
         if (Turns is { } turns)
         {
             turns.OnTurnTimerChanged += m_onTimer;
             turns.OnTurnStarted += m_onTurnStarted;
             turns.OnTurnChanged += m_onTurnChanged;
+            turns.OnTurnLost += m_onTurnLost;
             m_boundTurns = turns;
             UpdateTimer(turns.TurnTimeRemaining);
         }
@@ -175,6 +178,7 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
         turns.OnTurnTimerChanged -= m_onTimer;
         turns.OnTurnStarted -= m_onTurnStarted;
         turns.OnTurnChanged -= m_onTurnChanged;
+        turns.OnTurnLost -= m_onTurnLost;
         m_boundTurns = null;
     }
 
@@ -303,6 +307,9 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
         TurnStartedForControls(teamIdx);
         ShowTurnBannerAndWindAnimation(teamIdx);
     }
+
+    /// <summary>A turn whose clock ran out unused says so before the next one begins.</summary>
+    void OnTurnLost(int team) => FloatingMessage.Show(team == Turns?.localTeamIndex ? "TurnTimeUpYou" : "TurnTimeUpOpponent");
 
     void ShowTurnBannerAndWindAnimation(int teamIdx)
     {

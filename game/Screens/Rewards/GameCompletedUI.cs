@@ -14,6 +14,7 @@ using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.RemoteConfig;
@@ -27,6 +28,7 @@ using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Hud;
 using Bastionfray.Game.Screens.Menu.Sequences;
 using Color = Bastionfray.Engine.Maths.Color;
 
@@ -62,6 +64,9 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
     public SceneObject? MainPanel, VictoryBadge, LooseBadge, VictoryBadgeFirst, RewardGroup, XpReward, DisconnectGroup, RvAdButton;
     public UiImage? PanelBG, Glow;
     public Label? VictoryReward, GoldReward, WoodReward, SeasonPassTokens;
+
+    /// <summary>Why the match ended and who led, beneath the badge.</summary>
+    public Label? EndReason;
 
     /// <summary>The season pass tokens this match counted; a doubled reward refers to it.</summary>
     BattlePassMatchAward? m_passAward;
@@ -147,7 +152,9 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
             VictoryBadgeFirst?.SetActive(true);
         }
         else BookRewards(progress, mode, won);
-        GlowBehind(VictoryBadgeFirst is { ActiveSelf: true } ? VictoryBadgeFirst : won ? VictoryBadge : LooseBadge);
+        SceneObject? badge = VictoryBadgeFirst is { ActiveSelf: true } ? VictoryBadgeFirst : won ? VictoryBadge : LooseBadge;
+        GlowBehind(badge);
+        ShowEndReason(badge, countedAsWon: won && !hasWon);
 
         AwardPassTokens(mode, won);
         GameData?.ProgressSave?.ChangeData();
@@ -248,6 +255,50 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
     {
         if (Glow?.RectTransform is not { } glow || badge?.GetComponent<RectTransform>() is not { } shown) return;
         glow.AnchorMin = glow.AnchorMax = (shown.AnchorMin + shown.AnchorMax) * 0.5f;
+    }
+
+    /// <summary>Writes how the match ended beneath the badge shown; nothing when the match has not ended.</summary>
+    void ShowEndReason(SceneObject? badge, bool countedAsWon)
+    {
+        if (EndReason is null) return;
+        MatchEnd? end = m_TurnManager.Value?.LastEnd;
+        EndReason.SceneObject.SetActive(end is not null);
+        if (end is not { } shown) return;
+        EndReason.Text = EndReasonText(shown, countedAsWon);
+        if (badge?.GetComponent<RectTransform>() is { } at)
+            EndReason.RectTransform.AnchorMin = EndReason.RectTransform.AnchorMax = (at.AnchorMin + at.AnchorMax) * 0.5f - new System.Numerics.Vector2(0f, EndReasonBelowBadge);
+    }
+
+    /// <summary>How far (a share of the card's height) the reason stands beneath the badge's centre.</summary>
+    public const float EndReasonBelowBadge = 0.125f;
+
+    /// <summary>Why the match ended, and at the turn limit who led with what; a match counted as won that
+    /// the player did not win says so.</summary>
+    public static string EndReasonText(MatchEnd end, bool countedAsWon)
+    {
+        bool playerWon = end.LosingTeam == 1;
+        (string player, string enemy) = CastleFigures(end.PlayerCastle01, end.EnemyCastle01);
+        string text = end.Reason switch
+        {
+            Wincondition.CastleDestroyed => LocaHelper.GetPhrase(playerWon ? "ResultEnemyCastleDestroyed" : "ResultYourCastleDestroyed"),
+            Wincondition.HerosKilled => LocaHelper.GetPhrase(playerWon ? "ResultEnemyHeroesDown" : "ResultYourHeroesDown"),
+            Wincondition.EnemyDisconnected => LocaHelper.GetPhrase("ResultOpponentLeft"),
+            Wincondition.PlayerDisconnected => LocaHelper.GetPhrase("ResultYouLeft"),
+            _ => LocaHelper.GetPhrase(TurnManager.IsCastleHealthTie(end.PlayerCastle01, end.EnemyCastle01) ? "ResultTurnLimitTiedX"
+                : playerWon ? "ResultTurnLimitYouLedX" : "ResultTurnLimitOpponentLedX", [player, enemy]),
+        };
+        return countedAsWon && !playerWon ? text + "\n" + LocaHelper.GetPhrase("ResultFirstBattlesCountAsWon") : text;
+    }
+
+    /// <summary>Both castles as the match screen's bars write them; where those round to the same whole
+    /// percent while one castle led, to a tenth, so the lead shows.</summary>
+    public static (string Player, string Enemy) CastleFigures(float player01, float enemy01)
+    {
+        string player = HudBarMaterial.Percent(player01), enemy = HudBarMaterial.Percent(enemy01);
+        if (player != enemy || TurnManager.IsCastleHealthTie(player01, enemy01)) return (player, enemy);
+        return (Tenth(player01), Tenth(enemy01));
+
+        static string Tenth(float value01) => (Math.Clamp(value01, 0f, 1f) * 100f).ToString("0.0", CultureInfo.InvariantCulture) + "%";
     }
 
     void Tint(Color color)

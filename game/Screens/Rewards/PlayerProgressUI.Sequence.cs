@@ -257,12 +257,16 @@ public sealed partial class PlayerProgressUI
         Lock(true);
     }
 
+    public const string RoadGrantPhrase = "TrophyRoadGrantX";
+
     int ExpectedAmount(ProgressInfoSet step) =>
         (InventoryItemType)step.ItemType == InventoryItemType.Coins ? PlayerInventory.GetRewardAmount(m_progress.Value, InventoryItemType.Coins, step.Amount) : step.Amount;
 
-    /// <summary>The icons of a booked currency step fly to their counter, which then counts them in.</summary>
+    /// <summary>The icons of a booked currency step fly to their counter, which then counts them in; a
+    /// notice says what the step gave.</summary>
     IEnumerator RessourceReward(InventoryItemType type, int amount, Action? release)
     {
+        GrantNotice.Announce(RoadGrantPhrase, [GrantNotice.Amount(type, amount)]);
         yield return new WaitForSecondsRealtime(0.3f);
         MainMenueUI? menu = Director?.MainMenuePanel as MainMenueUI;
         (int effect, RectTransform? target, AudioManager.SoundType sound) = type switch

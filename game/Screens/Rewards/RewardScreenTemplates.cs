@@ -42,21 +42,25 @@ public static class RewardScreenTemplates
 
         UiImage panel = UiBuild.Image(root.Transform, "MainPanel", Card, UiBuild.Rounded);
         panel.Type = ImageType.Sliced;
-        UiBuild.Place(panel.RectTransform, new Vector2(0.5f, 0.55f), new Vector2(940, 1100));
+        // Top to bottom: the badge, why the match ended, the rewards, the MVP, the pass tokens, the buttons.
+        UiBuild.Place(panel.RectTransform, new Vector2(0.5f, 0.52f), new Vector2(940, 1300));
         screen.MainPanel = panel.SceneObject;
         screen.PanelBG = panel;
         UiImage glow = UiBuild.Image(panel.Transform, "Glow", Color.White, UiBuild.Circle);
-        UiBuild.Place(glow.RectTransform, new Vector2(0.5f, 0.82f), new Vector2(420, 420));
+        UiBuild.Place(glow.RectTransform, new Vector2(0.5f, BadgeHeight), new Vector2(420, 420));
         glow.RaycastTarget = false;
         screen.Glow = glow;
 
         screen.VictoryBadge = Badge(panel.Transform, "VictoryBadge", "SingleWords/Victory", "Victory!");
         screen.LooseBadge = Badge(panel.Transform, "LooseBadge", "SingleWords/Defeat", "Defeat");
         // The first matches show no rewards: their badge stands in the middle of the card instead.
-        screen.VictoryBadgeFirst = Badge(panel.Transform, "VictoryBadgeFirst", "Phrases/WellDone", "Well done!", 0.55f);
+        screen.VictoryBadgeFirst = Badge(panel.Transform, "VictoryBadgeFirst", "Phrases/WellDone", "Well done!", 0.6f);
+        Label reason = UiBuild.Text(panel.Transform, "EndReason", "", 38f, Color.White);
+        UiBuild.Place(reason.RectTransform, new Vector2(0.5f, BadgeHeight - GameCompletedUI.EndReasonBelowBadge), new Vector2(860, 120));
+        screen.EndReason = reason;
 
         RectTransform rewards = RectTransform.Create("RewardGroup", panel.Transform);
-        UiBuild.Place(rewards, new Vector2(0.5f, 0.52f), new Vector2(860, 380));
+        UiBuild.Place(rewards, new Vector2(0.5f, 0.5f), new Vector2(860, 380));
         screen.RewardGroup = rewards.SceneObject;
         screen.VictoryReward = Reward(rewards.Transform, "Trophies", RewardIcons.Trophy, 0);
         screen.GoldReward = Reward(rewards.Transform, "Coins", RewardIcons.Coin, 1);
@@ -98,7 +102,7 @@ public static class RewardScreenTemplates
     static void BuildMvp(Transform panel, GameCompletedUI screen)
     {
         UiImage group = UiBuild.Image(panel, "MVPGroup", new Color(0f, 0f, 0f, 0.3f), UiBuild.Rounded);
-        UiBuild.Place(group.RectTransform, new Vector2(0.5f, 0.27f), new Vector2(860, 110));
+        UiBuild.Place(group.RectTransform, new Vector2(0.5f, 0.31f), new Vector2(860, 110));
         group.RaycastTarget = false;
         screen.MVPGroup = group.SceneObject;
         UiImage background = UiBuild.Image(group.Transform, "MVPHeroBackground", Color.White, UiBuild.Circle);
@@ -137,7 +141,9 @@ public static class RewardScreenTemplates
         return label;
     }
 
-    static SceneObject Badge(Transform parent, string name, string term, string fallback, float height = 0.82f)
+    const float BadgeHeight = 0.84f;
+
+    static SceneObject Badge(Transform parent, string name, string term, string fallback, float height = BadgeHeight)
     {
         Label label = MainMenuTemplate.Localized(parent, name, term, fallback, 110f);
         UiBuild.Place(label.RectTransform, new Vector2(0.5f, height), new Vector2(900, 180));
@@ -149,7 +155,7 @@ public static class RewardScreenTemplates
     static void SeasonPassTokens(Transform parent, GameCompletedUI screen)
     {
         UiImage pill = UiBuild.Image(parent, "XpReward", Color.FromBytes(60, 120, 180), UiBuild.Rounded);
-        UiBuild.Place(pill.RectTransform, new Vector2(0.5f, 0.27f), new Vector2(620, 96));
+        UiBuild.Place(pill.RectTransform, new Vector2(0.5f, 0.215f), new Vector2(620, 96));
         pill.RaycastTarget = false;
         Label title = UiBuild.Text(pill.Transform, "Title", "SEASON PASS", 44f, Color.White);
         UiBuild.Place(title.RectTransform, new Vector2(0.38f, 0.5f), new Vector2(420, 90));

@@ -172,7 +172,7 @@ public sealed class RewardUI : UIPanel, IRewardScreen
         HeaderUI?.SetActive(!simple && !set.IsUnlock);
         FX_UnlockCard?.SetActive(false);
         HideChests();
-        if (liga && RankText is not null) RankText.Text = (set.LigaRank + 1).ToString(CultureInfo.CurrentCulture);
+        if (liga && RankText is not null) RankText.Text = (set.LigaRank + 1).ToString(CultureInfo.InvariantCulture);
         if (set.IsUnlock) RefreshLocalization();
     }
 
@@ -326,10 +326,10 @@ public sealed class RewardUI : UIPanel, IRewardScreen
     {
         if (!isSequenceCompleted)
         {
-            if (runningSequence is not null && Input.GetMouseButtonDown(MouseButton.Left)) skipRequested = true;
+            if (runningSequence is not null && Input.GetMouseButtonDown(MouseButton.Left) && !RawPointer.IsTakenAbove(this)) skipRequested = true;
             return;
         }
-        if (!Input.GetMouseButtonUp(MouseButton.Left) || rewardSet is not { } set) return;
+        if (!Input.GetMouseButtonUp(MouseButton.Left) || rewardSet is not { } set || RawPointer.IsTakenAbove(this)) return;
         if (set is { LeagueEndTick: >= 1, RewardsAlreadyGranted: true })
         {
             if (m_RankingManager.Value is not { } ranking || !ranking.TryAdvanceLeagueReceipt(set, out RewardSet? next)) return;

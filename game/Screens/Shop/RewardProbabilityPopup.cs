@@ -83,9 +83,9 @@ public sealed class RewardProbabilityPopup : UIPanel
         int arena = m_GameDataManager.Value?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
         List<HeroType> heroes = progress?.GetAllUnlockedHeroTypes(-1, true) ?? [];
         if (chestImage is not null) chestImage.Sprite = artwork;
-        if (goldAmount is not null) goldAmount.Text = (info?.Gold ?? 0).ToString("N0", CultureInfo.CurrentCulture);
-        if (cardAmount is not null) cardAmount.Text = "x" + m_BalancingDataHandler.Required.GetCardAmountForChest((int)type).ToString("N0", CultureInfo.CurrentCulture);
-        if (priceText is not null) priceText.Text = cost.ToString("N0", CultureInfo.CurrentCulture);
+        if (goldAmount is not null) goldAmount.Text = (info?.Gold ?? 0).ToString("N0", CultureInfo.InvariantCulture);
+        if (cardAmount is not null) cardAmount.Text = "x" + m_BalancingDataHandler.Required.GetCardAmountForChest((int)type).ToString("N0", CultureInfo.InvariantCulture);
+        if (priceText is not null) priceText.Text = cost.ToString("N0", CultureInfo.InvariantCulture);
 
         List<int> cards = info?.CardData ?? [];
         heroDraws = Math.Min(Math.Max(0, cards.Count - 1), heroes.Count);
@@ -114,8 +114,8 @@ public sealed class RewardProbabilityPopup : UIPanel
     {
         int arena = m_GameDataManager.Value?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
         if (chestName is not null) chestName.Text = LocaHelper.GetChestFullName(chestType, false).ToUpperInvariant();
-        if (arenaText is not null) arenaText.Text = LocaHelper.GetSingleWord("Arena").ToUpperInvariant() + " " + arena.ToString(CultureInfo.CurrentCulture);
-        if (uniqueHeroes is not null) uniqueHeroes.Text = LocaHelper.GetPhrase("ChestDifferentCards", distinctCardTypes.ToString(CultureInfo.CurrentCulture));
+        if (arenaText is not null) arenaText.Text = LocaHelper.GetSingleWord("Arena").ToUpperInvariant() + " " + arena.ToString(CultureInfo.InvariantCulture);
+        if (uniqueHeroes is not null) uniqueHeroes.Text = LocaHelper.GetPhrase("ChestDifferentCards", distinctCardTypes.ToString(CultureInfo.InvariantCulture));
         foreach (ProbabilityListElement row in probabilityRows) row.RefreshLocalization();
     }
 
@@ -139,10 +139,10 @@ public sealed class ProbabilityListElement : Behaviour
         RefreshLocalization();
         if (rarityName is not null) rarityName.Color = color;
         if (rarityBackground is not null) rarityBackground.Color = color;
-        if (probabilityText is not null) probabilityText.Text = FormatChance(probability, CultureInfo.CurrentCulture);
+        if (probabilityText is not null) probabilityText.Text = FormatChance(probability, CultureInfo.InvariantCulture);
     }
 
-    /// <summary>At most two decimals, no trailing zeros, then "%".</summary>
+    /// <summary>At most two decimals, no trailing zeros, then "%", in the culture of every other figure of the game.</summary>
     public static string FormatChance(double probability, IFormatProvider culture) => probability.ToString("0.##", culture) + "%";
 
     public void RefreshLocalization()

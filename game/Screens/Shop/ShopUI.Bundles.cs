@@ -166,7 +166,7 @@ public sealed partial class ShopUI
 
     static void SetNumber(Label? label, long value, string prefix = "")
     {
-        if (label is not null) label.Text = prefix + value.ToString("N0", CultureInfo.CurrentCulture);
+        if (label is not null) label.Text = prefix + value.ToString("N0", CultureInfo.InvariantCulture);
     }
 
     public void RefreshLocalizedShopLabels()

@@ -227,7 +227,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
     {
         if (string.IsNullOrEmpty(productId)) return;
         shop.SetPrice(productId, view.price, 1);
-        if (view.amount is not null) view.amount.Text = size(productId).ToString("N0", CultureInfo.CurrentCulture);
+        if (view.amount is not null) view.amount.Text = size(productId).ToString("N0", CultureInfo.InvariantCulture);
     }
 
     public void BuyGemPack(int index) => BuyPack(IAPManager.GetGemPackProductId(index), index, "gems_shelf", "gems_{0}", id => IAPManager.GetIAPGemSize(m_BalancingDataHandler.Value, id), "Gem pack {0} is not configured.");
@@ -280,9 +280,9 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
             }
             if (offer.button is not { } button) continue;
             if (UIPanel.FindDescendant(button.SceneObject, "Text_Cost")?.GetComponent<Label>() is { } cost)
-                cost.Text = offer.gemCost.ToString("N0", CultureInfo.CurrentCulture);
+                cost.Text = offer.gemCost.ToString("N0", CultureInfo.InvariantCulture);
             if (!offer.IsChest && UIPanel.FindDescendant(button.SceneObject, "Text_Gold")?.GetComponent<Label>() is { } amount)
-                amount.Text = offer.rewardAmount.ToString("N0", CultureInfo.CurrentCulture);
+                amount.Text = offer.rewardAmount.ToString("N0", CultureInfo.InvariantCulture);
         }
     }
 
@@ -372,7 +372,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
             if (view.amount is not null) view.amount.Text = VideoAdsManager.GetFreeRessSize(m_BalancingDataHandler.Value, type).ToString(CultureInfo.InvariantCulture);
             int left = ads.GetLeftAmountForAD(type);
             view.info?.SceneObject.SetActive(left > 0);
-            if (left > 0 && view.info is not null) view.info.Text = LocaHelper.GetPhrase("LeftTodayX", left.ToString(CultureInfo.CurrentCulture));
+            if (left > 0 && view.info is not null) view.info.Text = LocaHelper.GetPhrase("LeftTodayX", left.ToString(CultureInfo.InvariantCulture));
             view.timer?.SceneObject.SetActive(left <= 0);
             if (left <= 0 && view.timer is not null && Progress is { } progress)
                 view.timer.InitTimer(progress.GetNextResetTime(), () => UpdateAdButtons(false));
@@ -387,7 +387,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
         for (int i = 0; i < freeItems.Count && i < FreeItems.Length; i++)
         {
             int left = ads.GetLeftAmountForAD(FreeItems[i].Ad);
-            if (left > 0 && freeItems[i].info is { } info) info.Text = LocaHelper.GetPhrase("LeftTodayX", left.ToString(CultureInfo.CurrentCulture));
+            if (left > 0 && freeItems[i].info is { } info) info.Text = LocaHelper.GetPhrase("LeftTodayX", left.ToString(CultureInfo.InvariantCulture));
         }
     }
 

@@ -16,6 +16,7 @@ using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Editor;
 using Bastionfray.Game.Screens.Editor.Collection;
+using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu;
 using Bastionfray.Game.Screens.Menu.Sequences;
 
@@ -46,22 +47,30 @@ public abstract class MenuTutorialSequence : TutorialSequence
 
     public const string TopUpPlacement = "tutorial_free";
 
+    /// <summary>The phrase the tutorials' gifts are announced with.</summary>
+    public const string GiftPhrase = "TutorialGiftX";
+
     /// <summary>Gives the coins and build materials that <paramref name="cost"/> asks beyond what the
-    /// player holds, so the touch the hand points at can be paid.</summary>
+    /// player holds, so the touch the hand points at can be paid, and says so.</summary>
     protected void TopUpToCover(RessourceInfo? cost)
     {
         if (cost is null) return;
-        TopUp(InventoryItemType.Coins, cost.GoldValue);
-        TopUp(InventoryItemType.BuildMaterials, cost.MaterialValue);
+        var given = new List<string>();
+        TopUp(InventoryItemType.Coins, cost.GoldValue, given);
+        TopUp(InventoryItemType.BuildMaterials, cost.MaterialValue, given);
+        GrantNotice.Announce(GiftPhrase, given);
     }
 
-    protected void TopUp(InventoryItemType item, int needed, int amount = 0)
+    /// <summary>Gives what the player lacks of <paramref name="needed"/>, at least <paramref name="amount"/>,
+    /// and adds its words to <paramref name="given"/>.</summary>
+    protected void TopUp(InventoryItemType item, int needed, List<string> given, int amount = 0)
     {
         int missing = needed - PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, item);
         if (missing <= 0) return;
         amount = Math.Max(amount, missing);
         PlayerInventory.AddItem(m_GameDataManager.Value?.InventoryData, item, amount, true);
         m_ProgressionAnalytics.Value?.SendItemTransaction(item, amount, true, TopUpPlacement, "");
+        given.Add(GrantNotice.Amount(item, amount));
         // The gift flies into its counter (which counts it in on arrival) rather than the counter jumping.
         const int icons = 8;
         switch (item)
@@ -139,12 +148,17 @@ public sealed class Tutorial_UpgradeHero : MenuTutorialSequence
     protected override IEnumerator tutorialSequence()
     {
         yield return base.tutorialSequence();
+        var given = new List<string>();
+        int cards = 0;
         if (m_ProgressManager.Value is { } progress && progress.GetHeroCardAmountLevel(HeroType.Cannoneer) <= 1)
         {
             progress.GetHeroSave(HeroType.Cannoneer).CollectedCards += 2;
             progress.progressSave.ChangeData();
+            cards = 2;
         }
-        TopUpUpgradeCost();
+        TopUpUpgradeCost(ref cards, given);
+        if (cards > 0) given.Insert(0, GrantNotice.HeroCards(HeroType.Cannoneer, cards));
+        GrantNotice.Announce(GiftPhrase, given);
         yield return step1_WaitForReward(1);
         if (currentStep < 2)
         {
@@ -161,19 +175,20 @@ public sealed class Tutorial_UpgradeHero : MenuTutorialSequence
     }
 
     /// <summary>The first matches pay less than the Cannoneer's next level costs: what is missing of its
-    /// cards and coins is given, so the upgrade the hand points at can be paid.</summary>
-    void TopUpUpgradeCost()
+    /// cards (counted into <paramref name="cards"/>) and coins is given, so the upgrade the hand points at can be paid.</summary>
+    void TopUpUpgradeCost(ref int cards, List<string> given)
     {
         if (m_ProgressManager.Value is not { } progress) return;
         HeroSave save = progress.GetHeroSave(HeroType.Cannoneer);
         if (!m_BalancingDataHandler.Required.TryGetHeroUpgradeCost(save.Level, out RessourceInfo cost)) return;
-        int cards = cost.CardValue - save.CollectedCards - PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, InventoryItemType.WildCards);
-        if (cards > 0)
+        int missing = cost.CardValue - save.CollectedCards - PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, InventoryItemType.WildCards);
+        if (missing > 0)
         {
-            save.CollectedCards += cards;
+            save.CollectedCards += missing;
             progress.progressSave.ChangeData();
+            cards += missing;
         }
-        TopUpToCover(new RessourceInfo { GoldValue = cost.GoldValue });
+        TopUp(InventoryItemType.Coins, cost.GoldValue, given);
     }
 }
 
@@ -191,7 +206,9 @@ public sealed class Tutorial_UpgradeCastle : MenuTutorialSequence
     protected override IEnumerator tutorialSequence()
     {
         yield return base.tutorialSequence();
-        TopUp(InventoryItemType.BuildMaterials, TopUpThreshold + 1, TopUpAmount);
+        var given = new List<string>();
+        TopUp(InventoryItemType.BuildMaterials, TopUpThreshold + 1, given, TopUpAmount);
+        GrantNotice.Announce(GiftPhrase, given);
         yield return step1_WaitForReward(1);
         yield return PressStep(2, CastleButton, HandPosition.TopLeft, EventName.SwipeToCastlePanel, page: MainMenueUI.CastlePage,
             opens: () => m_ProgressManager.Value?.CheckFeatureUnlock(FeatureUnlock.CastleEditing) == true);

@@ -129,4 +129,19 @@ public sealed class StorageTests : IDisposable
         Assert.StartsWith("usage: Tower ", o.Help);
         Assert.Contains("usage: Tower ", Assert.Throws<ArgumentException>(() => HostOptions.Parse(["--bogus"], new HostOptions { ProductName = "Tower" })).Message);
     }
+
+    [Fact]
+    public void HostOptions_Help_ListsTheProductsOptionsInTheUsageLineAndAmongTheOthers()
+    {
+        var o = new HostOptions { ProductName = "Tower", ProductUsage = "[--realm NAME]", ProductOptionsHelp = "  --realm NAME       play in NAME\n" };
+        string[] lines = o.Help.Split('\n');
+        Assert.EndsWith(" [--realm NAME]", lines[0]);
+        Assert.EndsWith(" [--realm NAME]", o.Usage);
+        int realm = Array.FindIndex(lines, l => l.StartsWith("  --realm NAME", StringComparison.Ordinal));
+        int size = Array.FindIndex(lines, l => l.StartsWith("  --size", StringComparison.Ordinal));
+        int help = Array.FindIndex(lines, l => l.StartsWith("  --help", StringComparison.Ordinal));
+        Assert.True(size < realm && realm < help, o.Help);
+        Assert.StartsWith("Close the window", lines[^1]);
+        Assert.DoesNotContain("", lines[(realm - 1)..(help + 1)]);
+    }
 }

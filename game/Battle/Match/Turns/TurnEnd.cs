@@ -33,8 +33,12 @@ internal sealed class TurnEnd(
 
     public bool HasQueuedEnd => m_Queued is not null;
 
+    /// <summary>How the match ended, once its end sequence began.</summary>
+    public MatchEnd? Last { get; private set; }
+
     public void Reset()
     {
+        Last = null;
         m_SequenceBegun = false;
         m_FlagHolders.Clear();
         m_Queued = null;
@@ -86,6 +90,7 @@ internal sealed class TurnEnd(
 
     IEnumerator Sequence(float timeForEndSequence, Action? doneAction, Wincondition winCon, int losingTeamIndex, bool skipImpactHold)
     {
+        Last = new MatchEnd(winCon, losingTeamIndex, owner.CastleHealth01(0), owner.CastleHealth01(1));
         mode.Value?.RecordMatchOutcome(winCon, losingTeamIndex);
         if (!skipImpactHold && owner.endGameImpactHoldSeconds > 0f) yield return owner.WaitForSecondsRespectingTurnPause(owner.endGameImpactHoldSeconds);
         cameras.Value?.ForceNextTransitionCut();

@@ -49,6 +49,8 @@ public sealed partial class TurnManager
 
     internal void RaiseTurnTimedOut(int team) => OnTurnTimedOut?.Invoke(team);
 
+    internal void RaiseTurnLost(int team) => OnTurnLost?.Invoke(team);
+
     internal void RaiseAutoFireRequested(int team, int hero) => OnAutoFireRequested?.Invoke(team, hero);
 
     /// <summary>The clock ran out with a hero on turn: the turn is over, its shots spent.</summary>

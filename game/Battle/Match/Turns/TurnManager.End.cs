@@ -15,6 +15,9 @@ public enum Wincondition
     PlayerDisconnected = 4,
 }
 
+/// <summary>How a match ended: the reason, the losing team (-1 for none) and each castle's health (0 to 1) at the end.</summary>
+public readonly record struct MatchEnd(Wincondition Reason, int LosingTeam, float PlayerCastle01, float EnemyCastle01);
+
 /// <summary>What, besides a real end sequence, may hold the end flag (and so keep turns from starting).</summary>
 public enum EndFlagHolder
 {
@@ -28,7 +31,8 @@ public sealed partial class TurnManager
     public bool endGameAfterMaxTurns = true;
     public int maxTurnCount = 16;
     public int RemainingTurns;
-    public float castleHealthTieEpsilon = 0.001f;
+    /// <summary>Castle healths closer than this are a tie at the turn limit.</summary>
+    public const float CastleHealthTieEpsilon = 0.001f;
     public float EndingDelay = 2f;
     public float endGameImpactHoldSeconds = 1.5f;
     public SceneObject? playerRotationCam;
@@ -44,6 +48,9 @@ public sealed partial class TurnManager
 
     /// <summary>An end sequence runs, or a freeze or the connection lock holds the end flag.</summary>
     public bool IsEndGameSequenceRunning => End.IsRunning;
+
+    /// <summary>How the current match ended, once its end sequence began; none before.</summary>
+    public MatchEnd? LastEnd => End.Last;
 
     /// <summary>An end waits for the end flag to be released.</summary>
     public bool HasQueuedEnd => End.HasQueuedEnd;
@@ -95,19 +102,23 @@ public sealed partial class TurnManager
         bool tie = false;
         for (int i = 0; i < n; i++)
         {
-            float v = GetCastleHealthNormalized(Spawner?.GetCastleContainerObject(i)?.GetComponent<CastleHealth>());
-            if (v > bestValue + castleHealthTieEpsilon)
+            float v = CastleHealth01(i);
+            if (v > bestValue + CastleHealthTieEpsilon)
             {
                 best = i;
                 bestValue = v;
                 tie = false;
             }
-            else if (MathF.Abs(v - bestValue) <= castleHealthTieEpsilon) tie = true;
+            else if (MathF.Abs(v - bestValue) <= CastleHealthTieEpsilon) tie = true;
         }
         return tie ? -1 : best;
     }
 
+    public static bool IsCastleHealthTie(float a01, float b01) => MathF.Abs(a01 - b01) <= CastleHealthTieEpsilon;
+
     public static float GetCastleHealthNormalized(CastleHealth? health) => health is { IsAlive: true } ? health.Health01 : 0f;
+
+    internal float CastleHealth01(int team) => GetCastleHealthNormalized(Spawner?.GetCastleContainerObject(team)?.GetComponent<CastleHealth>());
 
     /// <summary>Tears the turn machine down (the end of a match, or the player leaving it).</summary>
     public void FinishGame()

@@ -90,6 +90,8 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
     public event Action<float>? OnTurnTimerChanged;
     public event Action<int, int>? OnAutoFireRequested;
     public event Action<int>? OnTurnTimedOut;
+    /// <summary>A team's clock ran out and its turn passes without a shot.</summary>
+    public event Action<int>? OnTurnLost;
     public event Action<int, int>? OnControlGranted;
     public event Action<int>? OnControlRevoked;
     public event Action<int, int>? OnShotsChanged;

@@ -68,6 +68,7 @@ internal sealed class TurnTimer(TurnManager owner, ServiceRef<IMatchEffects> eff
         if (owner.GetCurrentHeroContainer() is null)
         {
             m_Routine = null;
+            owner.RaiseTurnLost(team);
             owner.ResolveTimedOutTurn();
             yield break;
         }
@@ -83,6 +84,7 @@ internal sealed class TurnTimer(TurnManager owner, ServiceRef<IMatchEffects> eff
         }
         owner.RevokeTimedOutTurn(team);
         m_Routine = null;
+        owner.RaiseTurnLost(team);
         owner.ResolveTimedOutTurn();
     }
 

@@ -198,7 +198,7 @@ public sealed partial class LoadingManager
         string text = match.Lost
             ? string.Format(CultureInfo.InvariantCulture, LocaHelper.GetPhrase("LastMatchLeftLostX"), match.Trophies)
             : LocaHelper.GetPhrase("LastMatchLeftUncounted");
-        OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = text }]);
+        FloatingMessage.Announce(text);
     }
 
     const float AbandonedMatchReportDelay = 2f;

@@ -12,7 +12,7 @@ public sealed class InfoHeroStat : Behaviour
     public Label? StatNext;
     public SceneObject? NextStatParent;
 
-    public void InitState(HeroStatType type, int current, int next) => Show(FormatCurrent(type, current), next == -1 ? null : FormatNext(next));
+    public void InitState(HeroStatType type, int current, int next) => Show(FormatCurrent(type, current), next == -1 ? null : FormatNext(type, next));
 
     public void InitState(HeroStatType type, float current, float next) => Show(FormatCurrent(type, current), next == -1f ? null : FormatNext(type, next));
 
@@ -24,21 +24,26 @@ public sealed class InfoHeroStat : Behaviour
         NextStatParent?.SetActive(next is not null);
     }
 
-    /// <summary>Accuracy (a share of 1) as a percentage, radius as "0.00m ", everything else in its shortest form.</summary>
+    /// <summary>Accuracy (a share of 1) as a percentage, radius as "0.00m ", everything else to one decimal
+    /// at most: the levels' increments add up in floats, whose sums (136.79999) are not what a person writes.</summary>
     public static string FormatCurrent(HeroStatType type, float value) => type switch
     {
         HeroStatType.Accuracy => Percent(value) + "% ",
         HeroStatType.Radius => value.ToString("0.00", CultureInfo.InvariantCulture) + "m ",
-        _ => value.ToString(CultureInfo.InvariantCulture),
+        _ => Figure(value),
     };
 
     public static string FormatCurrent(HeroStatType type, int value) => FormatCurrent(type, (float)value);
 
-    /// <summary>"+" and the increment; empty for none.</summary>
-    public static string FormatNext(float next) => next == 0f ? "" : "+" + next.ToString(CultureInfo.InvariantCulture);
-
-    public static string FormatNext(HeroStatType type, float next) =>
-        type == HeroStatType.Accuracy && next != 0f ? "+" + Percent(next) + "%" : FormatNext(next);
+    /// <summary>"+" and the increment in its stat's form; empty for none.</summary>
+    public static string FormatNext(HeroStatType type, float next) => next == 0f ? "" : "+" + type switch
+    {
+        HeroStatType.Accuracy => Percent(next) + "%",
+        HeroStatType.Radius => next.ToString("0.00", CultureInfo.InvariantCulture),
+        _ => Figure(next),
+    };
 
     static string Percent(float share) => (share * 100f).ToString("0.##", CultureInfo.InvariantCulture);
+
+    static string Figure(float value) => value.ToString("0.#", CultureInfo.InvariantCulture);
 }

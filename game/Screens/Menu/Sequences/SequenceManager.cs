@@ -349,6 +349,7 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
         CheckIdleConstruction();
         CheckNewOffers();
         CheckSkip();
+        TrackPointer();
         CheckDailyLogin();
         TryCheckPendingGifts();
     }

@@ -84,8 +84,9 @@ public static class AccountTemplate
         Label title = Text(c, "Title", "Account/ConflictTitle", "This login belongs to another account", 50f, Color.White, new Vector2(860, 150), -110);
         title.Bold = true;
         Text(c, "Text", "Account/ConflictText", "Which progress do you want to keep? The other one is kept aside.", 38f, Soft, new Vector2(860, 150), -250);
-        Text(c, "HeaderThis", "Account/ThisDevice", "This device", 38f, Accent, new Vector2(280, 80), -370, 40);
-        Text(c, "HeaderOther", "Account/OtherAccount", "Other account", 38f, Accent, new Vector2(280, 80), -370, 330);
+        // Three columns inside the rows' band (880 wide): what, this device, the other account.
+        Text(c, "HeaderThis", "Account/ThisDevice", "This device", 38f, Accent, new Vector2(ValueWidth, 80), -370, ThisColumn);
+        Text(c, "HeaderOther", "Account/OtherAccount", "Other account", 38f, Accent, new Vector2(ValueWidth, 80), -370, OtherColumn);
         (string Term, string Fallback)[] rows = [("Account/Trophies", "Trophies"), ("Account/Coins", "Coins"), ("Account/Heroes", "Heroes")];
         ui.ThisValues = new Label[rows.Length];
         ui.OtherValues = new Label[rows.Length];
@@ -98,15 +99,17 @@ public static class AccountTemplate
             Label name = Text(c, "Name" + i, rows[i].Term, rows[i].Fallback, 38f, Soft, new Vector2(260, 80), y, -300);
             name.Alignment = Alignment.MiddleLeft;
             ui.ThisValues[i] = UiBuild.Text(c, "This" + i, "0", 44f, Color.White);
-            UiBuild.Place(ui.ThisValues[i].RectTransform, new Vector2(0.5f, 1f), new Vector2(300, 80), new Vector2(40, y));
+            UiBuild.Place(ui.ThisValues[i].RectTransform, new Vector2(0.5f, 1f), new Vector2(ValueWidth, 80), new Vector2(ThisColumn, y));
             ui.OtherValues[i] = UiBuild.Text(c, "Other" + i, "0", 44f, Color.White);
-            UiBuild.Place(ui.OtherValues[i].RectTransform, new Vector2(0.5f, 1f), new Vector2(300, 80), new Vector2(330, y));
+            UiBuild.Place(ui.OtherValues[i].RectTransform, new Vector2(0.5f, 1f), new Vector2(ValueWidth, 80), new Vector2(OtherColumn, y));
         }
         ui.KeepThisButton = Action(c, "BTN_KeepThis", "Account/KeepThis", "Keep this progress", Accent, new Vector2(820, 110), new Vector2(0, -820));
         ui.SwitchButton = Action(c, "BTN_SwitchOther", "Account/SwitchOther", "Switch to other progress", Row, new Vector2(820, 110), new Vector2(0, -950), Color.White);
         ui.ConflictCancelButton = Action(c, "BTN_ConflictCancel", "Account/Cancel", "Cancel", Field, new Vector2(820, 100), new Vector2(0, -1075), Color.White);
         return overlay.SceneObject;
     }
+
+    const float ThisColumn = 10f, OtherColumn = 290f, ValueWidth = 260f;
 
     static RectTransform Overlay(Transform root, string name)
     {

@@ -126,7 +126,7 @@ public sealed class BattlePassIAPUIOld : UIPanel
             rewardViews[i].SetActive(shown);
             if (!shown) continue;
             (BattlePassRewardDefinitionOld reward, int amount) = totals[i];
-            string count = amount.ToString("N0", CultureInfo.CurrentCulture);
+            string count = amount.ToString("N0", CultureInfo.InvariantCulture);
             if (FindDescendant(rewardViews[i], "Amount")?.GetComponent<Label>() is { } amountText) amountText.Text = reward.IsChestReward ? "x" + count : count;
             if (FindDescendant(rewardViews[i], "Label")?.GetComponent<Label>() is { } label) label.Text = KindName(reward);
             if (FindDescendant(rewardViews[i], "Icon")?.GetComponent<UiImage>() is { } icon && m_ItemFactory.Value is { } items)

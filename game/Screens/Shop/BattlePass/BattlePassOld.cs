@@ -165,9 +165,9 @@ public sealed class BattlePassOld : UIPanel, IScreenInit
         var (level, into, span) = BattlePassDefaultsOld.GetLevelProgress(tiers, xp);
         if (levelText is not null)
             levelText.Text = level < tiers.Count
-                ? LocaHelper.GetPhraseCached("NextLevelX", (level + 1).ToString(CultureInfo.CurrentCulture))
+                ? LocaHelper.GetPhraseCached("NextLevelX", (level + 1).ToString(CultureInfo.InvariantCulture))
                 : LocaHelper.GetSingleWordCached("Max").ToUpperInvariant();
-        if (LevelprogressText is not null) LevelprogressText.Text = into.ToString(CultureInfo.CurrentCulture) + "/" + span.ToString(CultureInfo.CurrentCulture);
+        if (LevelprogressText is not null) LevelprogressText.Text = into.ToString(CultureInfo.InvariantCulture) + "/" + span.ToString(CultureInfo.InvariantCulture);
         if (LevelProgressBar is not null)
         {
             LevelProgressBar.WholeNumbers = false;

@@ -61,7 +61,7 @@ public sealed class BattlePassRewardRowElementOld : Behaviour
         connector ??= Find("Connector")?.GetComponent<UiImage>();
         freeCard = Card("FreeRewardCard", tier.FreeReward, false);
         premiumCard = Card("PremiumRewardCard", tier.PremiumReward, true);
-        if (levelText is not null) levelText.Text = (index + 1).ToString(CultureInfo.CurrentCulture);
+        if (levelText is not null) levelText.Text = (index + 1).ToString(CultureInfo.InvariantCulture);
     }
 
     SceneObject? Find(string name) => UIPanel.FindDescendant(SceneObject, name);
@@ -85,7 +85,7 @@ public sealed class BattlePassRewardRowElementOld : Behaviour
         };
         if (card.AmountText is not null)
             card.AmountText.Text = reward.IsChestReward ? LocaHelper.GetChestName(reward.ChestType)
-                : reward.Amount.ToString("N0", CultureInfo.CurrentCulture) + " " + reward.ItemType;
+                : reward.Amount.ToString("N0", CultureInfo.InvariantCulture) + " " + reward.ItemType;
         button.OnClick.RemoveAllListeners();
         button.OnClick.AddListener(() => owner?.TryClaimReward(tierIndex, premium, Transform));
         return card;

@@ -52,7 +52,7 @@ public sealed class ForgePassRewardRowUI : Behaviour
 
     public void Bind(ForgePassRowPresentation row)
     {
-        if (MilestoneText is not null) MilestoneText.Text = row.Milestone.ToString(CultureInfo.CurrentCulture);
+        if (MilestoneText is not null) MilestoneText.Text = row.Milestone.ToString(CultureInfo.InvariantCulture);
         if (MilestoneBackground is not null) MilestoneBackground.Color = row.Reached ? ReachedColor : IdleColor;
         ConfigureSteps(row.StepSize);
         Rail?.SceneObject.SetActive(row.Milestone > 1);

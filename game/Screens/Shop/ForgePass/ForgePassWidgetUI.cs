@@ -149,7 +149,7 @@ public sealed class ForgePassWidgetUI : Behaviour
             if (nextRewardIcon is not null) rewardIcon.Sprite = nextRewardIcon;
         }
         if (rewardAmount is not null)
-            rewardAmount.Text = (premiumActive ? freeRewardAmount + premiumRewardAmount : freeRewardAmount).ToString("N0", CultureInfo.CurrentCulture);
+            rewardAmount.Text = (premiumActive ? freeRewardAmount + premiumRewardAmount : freeRewardAmount).ToString("N0", CultureInfo.InvariantCulture);
     }
 
     /// <summary>One star has landed: the bar pops and the collect sound plays.</summary>

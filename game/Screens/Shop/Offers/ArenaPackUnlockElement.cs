@@ -42,7 +42,7 @@ public sealed class ArenaPackUnlockElement : Behaviour
         }
         unlockIndicator?.SetActive(isHeroUnlock);
         cardAmountRoot?.SetActive(!isHeroUnlock);
-        if (cardAmountText is not null) cardAmountText.Text = isHeroUnlock ? "" : "x" + reward.Amount.ToString("N0", CultureInfo.CurrentCulture);
+        if (cardAmountText is not null) cardAmountText.Text = isHeroUnlock ? "" : "x" + reward.Amount.ToString("N0", CultureInfo.InvariantCulture);
         RefreshLocalization();
     }
 

@@ -62,7 +62,7 @@ public sealed class ArenaUnlockPackSpecialOffer : SpecialOfferPopupElement
         if (Purchases is not { } shop || string.IsNullOrEmpty(ProductId)) return;
         shop.SetPrice(ProductId, arenaPackCost, 1);
         if (goldAmountText is not null)
-            goldAmountText.Text = (m_BalancingDataHandler.Required.IsLoaded ? m_BalancingDataHandler.Required.GetArenaUnlockPackData()?.Gold ?? 0 : 0).ToString("N0", CultureInfo.CurrentCulture);
+            goldAmountText.Text = (m_BalancingDataHandler.Required.IsLoaded ? m_BalancingDataHandler.Required.GetArenaUnlockPackData()?.Gold ?? 0 : 0).ToString("N0", CultureInfo.InvariantCulture);
         if (TryGetCurrentArenaRewards(out int arena, out List<ProgressInfoSet> rewards))
         {
             RefreshRewardPresentation(arena, rewards);
@@ -90,7 +90,7 @@ public sealed class ArenaUnlockPackSpecialOffer : SpecialOfferPopupElement
     public void RefreshLocalization()
     {
         if (displayedArena > 0 && arenaPackTitle is not null)
-            arenaPackTitle.Text = LocaHelper.GetPhrase("ArenaPackX", displayedArena.ToString(CultureInfo.CurrentCulture)).ToUpperInvariant();
+            arenaPackTitle.Text = LocaHelper.GetPhrase("ArenaPackX", displayedArena.ToString(CultureInfo.InvariantCulture)).ToUpperInvariant();
     }
 
     protected override void OnEnable() => LocaHelper.Store.CurrentLanguageChanged += RefreshLocalization;

@@ -58,7 +58,7 @@ public sealed class BoostHeroPackSpecialOffer : SpecialOfferPopupElement
         if (Purchases is not { } shop || !TryGetReward(out HeroBoostOfferSave? offer, out int cards)) return;
         shop.SetPrice(ProductId, arenaPackCost, 1);
         ApplyHeroPresentation(offer!.Hero, cards);
-        if (goldAmountText is not null) goldAmountText.Text = (m_BalancingDataHandler.Required.GetBoostPackData()?.Gold ?? 0).ToString("N0", CultureInfo.CurrentCulture);
+        if (goldAmountText is not null) goldAmountText.Text = (m_BalancingDataHandler.Required.GetBoostPackData()?.Gold ?? 0).ToString("N0", CultureInfo.InvariantCulture);
         displayedRevision = offer.EndTick;
         InitializeOfferTimers(offer.EndTick);
     }
@@ -79,7 +79,7 @@ public sealed class BoostHeroPackSpecialOffer : SpecialOfferPopupElement
                 image.Color = tint with { A = image.Color.A };
             }
         }
-        if (cardAmountText is not null) cardAmountText.Text = "x" + cards.ToString("N0", CultureInfo.CurrentCulture);
+        if (cardAmountText is not null) cardAmountText.Text = "x" + cards.ToString("N0", CultureInfo.InvariantCulture);
     }
 
     /// <summary>The colour with its hue turned by <paramref name="degrees"/>, saturation and value kept.</summary>

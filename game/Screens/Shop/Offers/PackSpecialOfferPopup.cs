@@ -43,7 +43,7 @@ public sealed class PackSpecialOfferPopup : SpecialOfferPopupElement
         hero?.SceneObject.SetActive(shown is not null);
         if (hero is not null && shown is { } h) hero.Sprite = m_ItemFactory.Value?.GetHeroSet(h)?.HeroSprite;
         heroCards?.SceneObject.SetActive(shown is not null);
-        if (heroCards is not null) heroCards.Text = shown is null ? "" : "x" + cards.ToString("N0", CultureInfo.CurrentCulture);
+        if (heroCards is not null) heroCards.Text = shown is null ? "" : "x" + cards.ToString("N0", CultureInfo.InvariantCulture);
         Amount(gems, IAPManager.GetIAPGemSize(m_BalancingDataHandler.Value, OfferType));
         Amount(coins, IAPManager.GetIAPCoinSize(m_BalancingDataHandler.Value, OfferType));
         Amount(bricks, IAPManager.GetIAPBrickSize(m_BalancingDataHandler.Value, OfferType));
@@ -55,7 +55,7 @@ public sealed class PackSpecialOfferPopup : SpecialOfferPopupElement
     {
         if (label is null) return;
         label.Transform.Parent?.SceneObject.SetActive(amount > 0);
-        label.Text = (amount ?? 0).ToString("N0", CultureInfo.CurrentCulture);
+        label.Text = (amount ?? 0).ToString("N0", CultureInfo.InvariantCulture);
     }
 
     public void ClickOnPurchase()

@@ -31,9 +31,9 @@ public sealed class AbandonedMatchTests : IDisposable
     });
 
     [Theory]
-    [InlineData(5, true, "The match the last run left is booked as lost (0 trophies).")]
-    [InlineData(2, false, "The match the last run left does not count.")]
-    public void AMatchLeftByClosingTheWindow_IsReportedAndBookedOnceAtTheNextStart_AsALossFromTheFifthMatch(int playedBefore, bool lost, string line)
+    [InlineData(5, true, "The match the last run left is booked as lost (0 trophies).", "Your last battle was left before it ended and counts as a loss: 0 trophies.")]
+    [InlineData(2, false, "The match the last run left does not count.", "Your last battle was left before it ended. It does not count.")]
+    public void AMatchLeftByClosingTheWindow_IsReportedAndBookedOnceAtTheNextStart_AsALossFromTheFifthMatch(int playedBefore, bool lost, string line, string notice)
     {
         using (var first = new StartupFixture(GameEntry.FirstScene))
         {
@@ -49,8 +49,16 @@ public sealed class AbandonedMatchTests : IDisposable
         using (var second = StartOnTheKeptFolder())
         {
             second.RunUntilLoaded();
+            var announced = new List<string>();
+            OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, args =>
+            {
+                if (args[0].valueBool) announced.Add(args[0].valueString);
+            });
             Assert.Equal(playedBefore + (lost ? 1 : 0), ProgressManager.Instance!.GetPlayedMatches());
             Assert.Single(second.Logged, l => l.Message == line);
+            // The player is told too, with a notice that waits its turn rather than being dropped.
+            Assert.True(second.RunUntil(() => announced.Count > 0, 600), "no notice of the match the last run left");
+            Assert.Equal([notice], announced);
             CloseAndKeep(second);
         }
 

@@ -64,6 +64,9 @@ public sealed class CollectionUpgradeTests : IDisposable
     [InlineData(HeroStatType.Radius, 2f, 0.02f, "2.00m ", "+0.02")]
     [InlineData(HeroStatType.Health, 120.5f, 8.4f, "120.5", "+8.4")]
     [InlineData(HeroStatType.Health, 120f, 0f, "120", "")]
+    [InlineData(HeroStatType.Health, 136.79999f, 8.4f, "136.8", "+8.4")]
+    [InlineData(HeroStatType.Damage, 34.199997f, 2.1000001f, "34.2", "+2.1")]
+    [InlineData(HeroStatType.Radius, 2.04f, 0.02f, "2.04m ", "+0.02")]
     public void StatRows_FormatTheirValueAndIncrement(HeroStatType type, float value, float next, string shown, string increment)
     {
         Assert.Equal(shown, InfoHeroStat.FormatCurrent(type, value));

@@ -5,6 +5,7 @@ using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Game.Tests.Meta.Progression;
@@ -104,22 +105,33 @@ public sealed class ResourceBarTests
     }
 
     [Fact]
-    public void CastleTutorialsBrickTopUp_ShowsOnTheBar_AtOnce()
+    public void CastleTutorialsBrickTopUp_ShowsOnTheBar_AtOnce_AndIsAnnounced()
     {
         using var f = new ProgressionFixture();
         PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials, 20);
         ResourceContainer bar = Bar();
         bar.resourceCountDuration = 0f;
         bar.UpdateRessources();
+        var notices = new List<(string Text, bool Announced)>();
+        OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, args => notices.Add((args[0].valueString, args[0].valueBool)));
 
-        new SceneObject("Tutorial").AddComponent<TopUpProbe>().Give(InventoryItemType.BuildMaterials, Tutorial_UpgradeCastle.TopUpThreshold + 1, Tutorial_UpgradeCastle.TopUpAmount);
+        var probe = new SceneObject("Tutorial").AddComponent<TopUpProbe>();
+        probe.Give(InventoryItemType.BuildMaterials, Tutorial_UpgradeCastle.TopUpThreshold + 1, Tutorial_UpgradeCastle.TopUpAmount);
+        probe.Give(InventoryItemType.BuildMaterials, Tutorial_UpgradeCastle.TopUpThreshold + 1, Tutorial_UpgradeCastle.TopUpAmount);
 
         Assert.Equal(70, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials));
         Assert.Equal(70, bar.Displayed(InventoryItemType.BuildMaterials));
+        // Said once, for the one grant; the second call had nothing to give.
+        Assert.Equal([("A gift to get you started: +50 bricks", true)], notices);
     }
 
     sealed class TopUpProbe : MenuTutorialSequence
     {
-        public void Give(InventoryItemType item, int needed, int amount) => TopUp(item, needed, amount);
+        public void Give(InventoryItemType item, int needed, int amount)
+        {
+            var given = new List<string>();
+            TopUp(item, needed, given, amount);
+            GrantNotice.Announce(GiftPhrase, given);
+        }
     }
 }

@@ -67,6 +67,29 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void AnAnnouncement_IsNeverDropped_WaitsItsTurn_StaysToBeRead_AndStandsClearOfTheNoticeBefore()
+    {
+        FloatingTextPanel panel = FloatingTexts();
+        Raise(EventName.SpawnFloatingUIText, "first");
+        m_Game.Host.RunSeconds(0.2f);
+        FloatingMessage.Announce("Your last battle counts as a loss.");
+        FloatingMessage.Announce("Your last battle counts as a loss.");   // the same notice waits once
+        Assert.Equal(["first"], Shown(panel));
+        Assert.Equal(1, panel.PendingAnnouncements);
+
+        m_Game.Host.RunSeconds(0.4f);
+        Assert.Equal(["first", "Your last battle counts as a loss."], Shown(panel).Order());
+        FloatingTextBehavior[] texts = panel.GetComponentsInChildren<FloatingTextBehavior>();
+        FloatingTextBehavior first = texts.Single(t => t.text!.Text == "first"), announced = texts.Single(t => t != first);
+        Assert.True(first.Transform.LocalPosition.Y - first.StackHeight / 2f >= announced.Transform.LocalPosition.Y + announced.StackHeight / 2f,
+            "the earlier notice was not pushed up above the new one");
+
+        m_Game.Host.RunSeconds(FloatingTextPanel.ANNOUNCEMENT_HOLD - 0.1f);
+        Assert.Contains("Your last battle counts as a loss.", Shown(panel));
+        Assert.DoesNotContain("first", Shown(panel));
+    }
+
+    [Fact]
     public void StarSprite_PointsUp_WithItsTipFilledAndTheGapBetweenItsLegsClear()
     {
         Texture star = UiBuild.Star.Texture;

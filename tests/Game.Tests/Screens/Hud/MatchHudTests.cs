@@ -8,6 +8,7 @@ using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Types;
@@ -43,6 +44,16 @@ public sealed class MatchHudTests : IDisposable
     {
         m_Match.Start(TeamControllerType.LocalHuman, TeamControllerType.AI);
         Assert.True(m_Match.RunUntilPhase(Phase.Aiming, 0), "the player's turn did not begin");
+    }
+
+    [Fact]
+    public void A_turn_whose_clock_runs_out_unused_says_that_it_passes()
+    {
+        var notices = new List<string>();
+        OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, args => notices.Add(args[0].valueString));
+        StartAiming();
+        Assert.True(m_Match.RunUntilPhase(Phase.Aiming, 1, maxFrames: 2400), "the opponent's turn did not come");
+        Assert.Contains("Time's up! Your turn passes.", notices);
     }
 
     [Fact]

@@ -174,12 +174,11 @@ public sealed class MainMenuTests
     {
         using var f = new ProgressionFixture();
         UIDirector director = UiRoot.Build();
-        Transform canvas = director.m_mainCanvas!.Transform;
-        int notices = director.GetComponentInChildren<FloatingTextPanel>(true)!.Transform.GetSiblingIndex();
+        Canvas notices = director.GetComponentInChildren<FloatingTextPanel>(true)!.GetComponentInParent<Canvas>()!.RootCanvas;
 
-        Assert.Same(canvas, director.GetComponentInChildren<FloatingTextPanel>(true)!.Transform.Parent);
-        for (int i = 0; i < canvas.ChildCount; i++)
-            if (i != notices) Assert.True(i < notices, $"'{canvas.GetChild(i).SceneObject.Name}' is drawn over the notices");
+        // On a canvas of their own, drawn after the main one with everything on it.
+        Assert.NotSame(director.m_mainCanvas, notices);
+        Assert.True(notices.EffectiveSortingOrder > director.m_mainCanvas!.EffectiveSortingOrder);
     }
 
     [Fact]

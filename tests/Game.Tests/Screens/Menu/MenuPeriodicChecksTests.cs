@@ -1,6 +1,8 @@
 using System.Numerics;
 using Bastionfray.Engine.Hosting;
 using Bastionfray.Engine.Input;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Types;
@@ -86,6 +88,33 @@ public sealed class MenuPeriodicChecksTests : IDisposable
         Assert.Equal(1, opened);
         f.Host.RunSeconds(1.5f);
         Assert.Equal(2, opened);
+    }
+
+    [Fact]
+    public void DueDailyLogin_WaitsForThePointerToRest_SoTheTapThatBroughtTheWindowBackReachesBattle()
+    {
+        ProgressSave save = GameDataManager.Instance!.ProgressSave!;
+        save.PlayedMatches = ProgressManager.DAILY_LOGIN_MIN_PLAYED_MATCHES + 1;
+        save.DailyLoginDay = 0;
+        save.DailyLoginTick = 0;
+        int opened = 0;
+        OWKEventManager.StartListening(EventName.OpenDailyRewardsUI, () => opened++);
+        UIDirector director = UIDirector.Instance!;
+        Button battle = director.MainMenuePanel!.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == "BTN_Play");
+        RectF rect = battle.RectTransform.ScreenRect(battle.RectTransform.EventCamera);
+        Vector2 at = rect.Center;
+
+        // The click on the window gives it its focus back while the button is held.
+        input.Press(at);
+        f.Frame();
+        f.Host.SetFocused(false);
+        f.Host.SetFocused(true);
+        f.Frame(10);
+        Assert.Equal(0, opened);
+        input.Release(at);
+        Assert.True(f.RunUntil(() => director.IsInFindPlayerUI || director.IsInIngameUI, 600), "the tap on Battle did not start a match");
+        f.Host.RunSeconds(2f);
+        Assert.Equal(0, opened);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Bastionfray.Engine.Timing;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Types;
@@ -172,5 +173,21 @@ public sealed class MatchResultScreenTests
         else Assert.True(next.LocalScale.X < 0.01f, $"Continue at scale {next.LocalScale.X} before the rewards popped");
         Transform twice = screen.Transform.Find("MainPanel")!.Find("BTN_DoubleReward")!;
         Assert.Equal(next.LocalScale.X, twice.LocalScale.X, 2);
+    }
+
+    [Theory]
+    [InlineData(Wincondition.CastleDestroyed, 1, 0.6f, 0f, false, "You destroyed your opponent's castle.")]
+    [InlineData(Wincondition.CastleDestroyed, 0, 0f, 0.5f, true, "Your castle was destroyed.\nYour first battles always count as won.")]
+    [InlineData(Wincondition.HerosKilled, 0, 0.7f, 0.8f, false, "All of your heroes are down.")]
+    [InlineData(Wincondition.TurnsOver, 1, 0.92f, 0.91f, false, "Turn limit reached. You led: 92% against 91%.")]
+    [InlineData(Wincondition.TurnsOver, 0, 0.91f, 0.92f, true, "Turn limit reached. Your opponent led: 92% against 91%.\nYour first battles always count as won.")]
+    [InlineData(Wincondition.TurnsOver, 0, 0.911f, 0.914f, false, "Turn limit reached. Your opponent led: 91.4% against 91.1%.")]
+    [InlineData(Wincondition.TurnsOver, 0, 0.5f, 0.5f, false, "Turn limit reached with both castles at 50%: a tie goes to your opponent.")]
+    [InlineData(Wincondition.EnemyDisconnected, 1, 1f, 1f, false, "Your opponent left the battle.")]
+    [InlineData(Wincondition.PlayerDisconnected, 0, 1f, 1f, false, "You were away from the battle, so it counts as lost.")]
+    public void EndReason_SaysWhyTheMatchEnded_AndAtTheTurnLimitWhoLedWithWhat(Wincondition reason, int losingTeam, float player, float enemy, bool countedAsWon, string text)
+    {
+        using var f = new ProgressionFixture(balancing: s_Balancing);
+        Assert.Equal(text, GameCompletedUI.EndReasonText(new MatchEnd(reason, losingTeam, player, enemy), countedAsWon));
     }
 }

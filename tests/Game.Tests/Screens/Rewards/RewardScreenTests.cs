@@ -1,5 +1,7 @@
 using System.Numerics;
 using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Input;
+using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.UI.Graphics;
@@ -14,6 +16,7 @@ using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Tests.Meta.Progression;
 using static Bastionfray.Game.Tests.Meta.Progression.ProgressionFixture;
+using SdkDebugger = Bastionfray.Sdk.Debugger.Debugger;
 
 namespace Bastionfray.Game.Tests.Screens.Rewards;
 
@@ -141,5 +144,38 @@ public sealed class RewardScreenTests
         Assert.Equal([catalogue.GetHeroSet(HeroType.Archer)!.HeroSprite, catalogue.GetItemIcons(InventoryItemType.BuildMaterials), catalogue.GetLootboxIcons(LootboxType.Silver)], shown);
         Assert.All(shown, Assert.NotNull);
         Assert.Equal(Color.White, card.StandardImage.Color);
+    }
+
+    [Fact]
+    public void ATap_OnTheDebuggerOverTheScreen_IsTheDebuggersAlone_AndClosesTheScreenOnceTheDebuggerIsShut()
+    {
+        using var f = new ProgressionFixture();
+        Canvas canvas = Canvas.CreateRoot("UI", 10);
+        RewardUI screen = Screen();
+        screen.Transform.SetParent(canvas.Transform, false);
+        screen.Init(Args(Chest(10)));
+        Assert.True(f.Run.RunUntil(() => screen.IsSequenceCompleted, 600));
+        int closed = 0;
+        OWKEventManager.StartListening(EventName.ScreenCancel, () => closed++);
+        var input = new ScriptedInput();
+        Input.SetBackend(input);
+        SdkDebugger debugger = SdkDebugger.GetOrCreate();
+        debugger.Open();
+        var at = new Vector2(Engine.Hosting.Screen.Width / 2f, 40f);
+
+        void Tap()
+        {
+            input.Press(at);
+            f.Frame();
+            input.Release(at);
+            f.Frame(2);
+        }
+
+        Tap();
+        Assert.Equal(0, closed);
+        debugger.Close();
+        f.Frame();
+        Tap();
+        Assert.Equal(1, closed);
     }
 }

@@ -47,6 +47,12 @@ public sealed class NewPlayerJourneyTests : IDisposable
     /// <summary>Each tutorial text the walk met, in the order each first showed.</summary>
     readonly List<string> stepTexts = [];
 
+    /// <summary>Every notice raised as one the player must not miss, in order.</summary>
+    readonly List<string> announced = [];
+
+    /// <summary>The reason each result screen gave, in order.</summary>
+    readonly List<string> endReasons = [];
+
     ModeManager Mode => f.Services.Get<ModeManager>()!;
 
     void RecordShownStepTexts()
@@ -145,6 +151,7 @@ public sealed class NewPlayerJourneyTests : IDisposable
     {
         Assert.True(f.RunUntil(() => director.GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is not null, 3000), $"no result screen after match {match}");
         GameCompletedUI result = director.GetCurrentActivePanel()!.GetComponent<GameCompletedUI>()!;
+        if (result.EndReason is { IsActiveAndEnabled: true } reason) endReasons.Add(reason.Text);
         (int, int) booked = (result.MatchGoldReward, ProgressManager.Instance!.GetVictoryPoints());
         result.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == "BTN_Continue").Press();
         return booked;
@@ -174,6 +181,10 @@ public sealed class NewPlayerJourneyTests : IDisposable
     {
         f.RunUntilLoaded();
         director = (UIDirector)f.Services.Get<IUiDirector>()!;
+        OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, args =>
+        {
+            if (args[0].valueBool) announced.Add(args[0].valueString);
+        });
         PlayMatchUntilItsTurnsRun(1);
         Assert.True(f.RunUntil(() => director.GetCurrentActivePanel()?.GetComponent<UITutorialGameFinished>() is not null, 3000));
         RecordShownStepTexts();
@@ -208,6 +219,13 @@ public sealed class NewPlayerJourneyTests : IDisposable
         Assert.False(tutorials.IsMatchStartBlocked);
         Assert.False(InputLock.IsLocked);
         Assert.DoesNotContain(f.Logged, l => l.Level >= LogLevel.Error);
+
+        // Every gift the tutorials gave and the road's coins were said in words; every result said why.
+        string said = string.Join(" | ", announced);
+        Assert.True(announced.Any(t => t.StartsWith("A gift to get you started: +", StringComparison.Ordinal) && t.Contains("Cannoneer cards") && t.Contains("coins")), said);
+        Assert.True(announced.Count(t => t.StartsWith("A gift to get you started: +", StringComparison.Ordinal) && t.EndsWith(" bricks", StringComparison.Ordinal)) == 2, said);
+        Assert.Contains("Trophy road: +80 coins", announced);
+        Assert.Equal(Enumerable.Repeat("You destroyed your opponent's castle.", 3), endReasons);
 
         // The Cannoneer's upgrade and the tutorial's build earned their stars before the castle tutorial
         // opened the forge pass: they are booked once, and shown now rather than only after a restart.

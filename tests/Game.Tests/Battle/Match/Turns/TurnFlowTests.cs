@@ -29,12 +29,16 @@ public sealed class TurnFlowTests
         match.Behavior.ThinkSeconds = 1000f;
         match.Turns.autoFireOnTimeout = autoFire;
         var timedOut = new List<int>();
+        var lost = new List<int>();
         match.Turns.OnTurnTimedOut += timedOut.Add;
+        match.Turns.OnTurnLost += lost.Add;
         match.Start(TeamControllerType.LocalHuman, TeamControllerType.AI, startingTeam: -1);
         Assert.True(match.RunUntilPhase(Phase.Aiming, 0));
         Assert.True(match.RunUntilPhase(Phase.Aiming, 1, maxFrames: 2400));
         Assert.Equal([0], timedOut);
         Assert.Equal(shots, match.Shooter.ShotsFired);
+        // Only a turn that passes unused is lost.
+        Assert.Equal(shots == 0 ? [0] : [], lost);
     }
 
     [Fact]

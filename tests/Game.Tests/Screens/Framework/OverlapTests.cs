@@ -1,0 +1,84 @@
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Text;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Tests.Meta.Startup;
+using Bastionfray.Game.Screens.Menu.Settings;
+using Bastionfray.Game.Screens.Rewards;
+using Bastionfray.Game.Tests.Meta.Progression;
+
+namespace Bastionfray.Game.Tests.Screens.Framework;
+
+/// <summary>Screens whose parts once covered each other or ran past their card: every part inside its card, none over another.</summary>
+public sealed class OverlapTests
+{
+    static RectF On(SceneObject root, string name)
+    {
+        Canvas.ForceUpdateCanvases();
+        RectTransform rt = root.GetComponentsInChildren<RectTransform>(true).Single(t => t.SceneObject.Name == name);
+        return rt.ScreenRect(rt.EventCamera);
+    }
+
+    static bool Inside(RectF inner, RectF outer) =>
+        inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.X + inner.Width <= outer.X + outer.Width + 0.5f && inner.Y + inner.Height <= outer.Y + outer.Height + 0.5f;
+
+    static bool Overlap(RectF a, RectF b) =>
+        a.X < b.X + b.Width - 0.5f && b.X < a.X + a.Width - 0.5f && a.Y < b.Y + b.Height - 0.5f && b.Y < a.Y + a.Height - 0.5f;
+
+    static void AssertApart(SceneObject root, string card, params string[] parts)
+    {
+        RectF panel = On(root, card);
+        foreach (string part in parts)
+        {
+            Assert.True(Inside(On(root, part), panel), $"{part} {On(root, part)} runs past {card} {panel}");
+            if (root.GetComponentsInChildren<Label>(true).SingleOrDefault(l => l.SceneObject.Name == part) is { } label)
+            {
+                label.ForceMeshUpdate();
+                Assert.True(label.TextBounds.Width <= label.RectTransform.Rect.Width + 0.5f, $"the text of {part} ({label.Text}) runs past its box");
+            }
+        }
+        for (int i = 0; i < parts.Length; i++)
+            for (int j = i + 1; j < parts.Length; j++)
+                Assert.False(Overlap(On(root, parts[i]), On(root, parts[j])), $"{parts[i]} {On(root, parts[i])} covers {parts[j]} {On(root, parts[j])}");
+    }
+
+    [Fact]
+    public void ResultScreen_TheBadge_TheReason_TheRewards_TheMvp_ThePassTokens_AndTheButtons_StandApart()
+    {
+        using var f = new ProgressionFixture();
+        RewardScreenTemplates.Register();
+        SceneObject screen = SceneObject.Instantiate(Templates.Get(RewardScreenTemplates.ResultScreen), Canvas.CreateRoot("Result").Transform);
+        screen.SetActive(true);
+        AssertApart(screen, "MainPanel", "VictoryBadge", "EndReason", "RewardGroup", "MVPGroup", "XpReward", "BTN_Continue");
+        AssertApart(screen, "MainPanel", "VictoryBadgeFirst", "MVPGroup", "XpReward", "BTN_Continue", "BTN_DoubleReward");
+    }
+
+    [Theory]
+    [InlineData("English")]
+    [InlineData("German")]
+    [InlineData("Japanese")]
+    [InlineData("Russian")]
+    public void AccountConflict_HeadersAndValues_StayInsideTheCard_InTheirOwnColumns(string language)
+    {
+        using var f = new ProgressionFixture();
+        LocaHelper.Store.CurrentLanguage = language;
+        AccountLinkingUI ui = AccountTemplate.Build(Canvas.CreateRoot("Settings").Transform);
+        SceneObject panel = ui.GetComponentsInChildren<RectTransform>(true).Single(t => t.SceneObject.Name == "ConflictPanel").SceneObject;
+        panel.SetActive(true);
+        AssertApart(panel, "Card", "Title", "HeaderThis", "HeaderOther", "Name0", "This0", "Other0", "BTN_KeepThis");
+    }
+
+    [Fact]
+    public void Notices_AreDrawnOverEveryScreenCanvas_ButUnderTheSystemOverlays()
+    {
+        using var f = new StartupFixture(GameEntry.FirstScene);
+        f.RunUntilLoaded();
+        f.Frame(30);
+        Canvas notices = SceneObject.FindObjectsByType<FloatingTextPanel>(true).Single().GetComponentInParent<Canvas>()!.RootCanvas;
+        var screens = SceneObject.FindObjectsByType<Canvas>(true).Where(c => c.IsRootCanvas && c != notices && c.EffectiveSortingOrder < OfflineMark.SortingOrder).ToList();
+        Assert.Contains(screens, c => c.SceneObject.Name == "UICanvas");
+        Assert.All(screens, c => Assert.True(c.EffectiveSortingOrder < notices.EffectiveSortingOrder, $"{c.SceneObject.Name} ({c.EffectiveSortingOrder}) is drawn over the notices"));
+    }
+}
