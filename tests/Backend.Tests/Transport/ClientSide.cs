@@ -20,6 +20,7 @@ internal sealed class ClientSide : IAsyncDisposable
         Session = new TestSessionHandler { Recover = current => Api.SessionRefreshAsync(current?.RefreshToken ?? "") };
         Connection.SetSessionProvider(Session);
         configure?.Invoke(Connection);
+        Connection.AddInterceptor(new CallsInFlight(server.Clock.Calls));
         Connection.AddInterceptor(new SessionRecoveryInterceptor(Session, Session, Session.TryStartSessionReplay,
             () => CallHeaders.FormatSentAt(Time.Timestamp), recoveryWaitTimeoutMs, Session.BeginReplayDebug));
         Connection.RegisterClient<INakamaApiClient>(Api);
