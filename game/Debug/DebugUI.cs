@@ -1,5 +1,6 @@
 #if DEBUG
 using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Battle.Combat.Spells;
 using Bastionfray.Game.Battle.Combat.Units;
@@ -232,7 +233,7 @@ public sealed class DebugUI : Behaviour
     public void GiveLootbox()
     {
         OpenDebugUI();
-        m_PlayerInventory.Value?.OnChestOpen((LootboxType)Random.Shared.Next(1, 4), TriggerContext.Chest);
+        m_PlayerInventory.Value?.OnChestOpen((LootboxType)EngineRandom.Range(1, 4), TriggerContext.Chest);
     }
 
     public void FillUltimateBar()

@@ -145,6 +145,7 @@ internal static partial class AppProcess
             foreach (string a in args) psi.ArgumentList.Add(a);
             // The store's key goes to a config home of the test run's, never the user's.
             psi.Environment["XDG_CONFIG_HOME"] = ConfigHome;
+            psi.Environment["BASTIONFRAY_SEED"] = TestSeed.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
             foreach ((string key, string? value) in env ?? new Dictionary<string, string?>())
             {
                 if (value is null) psi.Environment.Remove(key);
