@@ -74,6 +74,25 @@ public sealed class CloudSaveTests
         Assert.NotNull(f.Flushes[3].Object.fileBasedPrefsSaveFile);
     }
 
+    /// <summary>A quit uploads the save, or says in one line why it did not.</summary>
+    [Theory]
+    [InlineData("started", "Cloud save uploaded before quitting.")]
+    [InlineData("not started", "Cloud save not uploaded before quitting: the cloud save had not started.")]
+    [InlineData("copy deleted", "Cloud save not uploaded before quitting: the account's cloud copy was deleted.")]
+    public void AQuit_UploadsTheSave_OrSaysWhyNot(string cloud, string line)
+    {
+        using var f = new CloudSaveFixture();
+        if (cloud == "not started") f.AddCloud();
+        else f.StartCloud();
+        if (cloud == "copy deleted") ((IStorageObject)f.Remote).SetAsDeleted();
+        int flushes = f.Flushes.Count;
+
+        f.Cloud.FlushBeforeQuit();
+
+        Assert.Contains(line, f.Game.Logged.Select(l => l.Message));
+        Assert.Equal(cloud == "started" ? flushes + 1 : flushes, f.Flushes.Count);
+    }
+
     /// <summary>With the renewal unanswered, the lease's token ends a quarter second before the lease.</summary>
     [Theory]
     [InlineData(0, 20f, 18f)]
