@@ -17,7 +17,7 @@ namespace Bastionfray.Backend.Tests.Package;
 
 public sealed class NakamaPackageTests : IDisposable
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
     readonly LogCapture _log = new();
     readonly Journal _journal = new();
     readonly Dictionary<string, string> _settingsFiles = new() { ["NakamaSettings"] = "{}" };

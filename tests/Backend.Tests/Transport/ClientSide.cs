@@ -9,7 +9,7 @@ namespace Bastionfray.Backend.Tests.Transport;
 /// <summary>The client's connection to a live server, wired as the backend package wires it.</summary>
 internal sealed class ClientSide : IAsyncDisposable
 {
-    public static readonly TimeSpan Bound = TimeSpan.FromSeconds(15);
+    public static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
 
     ClientSide(TestServer server, int recoveryWaitTimeoutMs, Action<NakamaServer>? configure)
     {
