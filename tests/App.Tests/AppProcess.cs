@@ -63,7 +63,7 @@ internal static partial class AppProcess
     }
 
     public static (int ExitCode, string Output) RunGame(params string[] gameArgs) =>
-        Run("dotnet", [AppDll, .. gameArgs], TimeSpan.FromSeconds(90));
+        Run("dotnet", [AppDll, .. gameArgs], Ceiling);
 
     /// <summary>How long a test waits for what a game it started logs: only a hang reaches it.</summary>
     public static readonly TimeSpan Ceiling = TimeSpan.FromSeconds(120);

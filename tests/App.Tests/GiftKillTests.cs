@@ -52,9 +52,10 @@ public sealed class GiftKillTests : IAsyncLifetime
 
     static Dictionary<string, string?> Env(string? claim) => new() { ["BASTIONFRAY_NETWORK"] = "online", [Variable] = claim };
 
+    /// <summary>A run until its loading is complete, then quit as a player quits.</summary>
     void Run(string device, params string[] extra)
     {
-        var (code, output) = AppProcess.Run("dotnet", [AppProcess.AppDll, .. Args(device, extra)], TimeSpan.FromSeconds(120), Env(null));
+        var (code, output) = AppProcess.PlayUntil(Args(device, extra), Env(null), "Loading complete.");
         Assert.True(code == 0, output);
     }
 
@@ -95,8 +96,8 @@ public sealed class GiftKillTests : IAsyncLifetime
 #endif
         string device = Path.Combine(m_Dir, "device");
         // A save past the tutorial, in the main menu, then one online start that makes the account.
-        Run(device, "--offline", "--frames", "900", "--scene", "shop");
-        Run(device, "--offline", "--frames", "900", "--scene", "menu-pages");
+        Run(device, "--offline", "--scene", "shop");
+        Run(device, "--offline", "--scene", "menu-pages");
         using (AppProcess.Running first = Start(device, "claim"))
         {
             Assert.True(first.WaitUntil(() => first.Output.Contains("Loading complete.", StringComparison.Ordinal) && Users().Count == 1, TimeSpan.FromSeconds(90)),

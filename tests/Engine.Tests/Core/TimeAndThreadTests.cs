@@ -121,9 +121,9 @@ public sealed class TimeAndThreadTests : IDisposable
     {
         var user = new SceneObject("async").AddComponent<AsyncUser>();
         // Frames go by far faster than a thread starts on a busy machine: wait for the thread itself in real time.
-        Assert.True(m_Engine.Host.RunUntil(() => user.HandedOver, maxFrames: 2000));
+        Assert.True(m_Engine.Host.RunUntil(() => user.HandedOver, maxFrames: 2000), "did not happen: user.HandedOver");
         Assert.True(user.BackgroundDone.Wait(TimeSpan.FromSeconds(10)));
-        Assert.True(m_Engine.Host.RunUntil(() => user.Running is { IsCompleted: true }, maxFrames: 2000));
+        Assert.True(m_Engine.Host.RunUntil(() => user.Running is { IsCompleted: true }, maxFrames: 2000), "did not happen: user.Running is { IsCompleted: true }");
         Assert.Equal(MainThread.ThreadId, user.ThreadAfterAwait);
         Assert.True(user.FrameAfter > user.FrameBefore);
     }

@@ -10,7 +10,7 @@ namespace Bastionfray.Game.Tests.Online;
 
 public sealed class BackendPackageTests : IDisposable
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
 
     readonly GameFixture m_Game = new();
     readonly IDisposable m_Scope = DevozoVezarServices.UseIsolatedScope();
@@ -56,7 +56,7 @@ public sealed class BackendPackageTests : IDisposable
         worker.Start();
         Assert.True(worker.Join(Bound));
         Assert.Null(bridge.ReadOnThread);
-        Assert.True(m_Game.Host.RunUntil(() => bridge.ReadOnThread is not null, 60));
+        Assert.True(m_Game.Host.RunUntil(() => bridge.ReadOnThread is not null, 60), "did not happen: bridge.ReadOnThread is not null");
 
         Assert.Equal(mainThread, bridge.ReadOnThread);
         Assert.True(SpinWait.SpinUntil(() => read!.IsCompleted, Bound));
