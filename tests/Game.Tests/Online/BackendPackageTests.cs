@@ -1,3 +1,4 @@
+using Bastionfray.Tests;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Package;
@@ -56,7 +57,7 @@ public sealed class BackendPackageTests : IDisposable
         worker.Start();
         Assert.True(worker.Join(Bound));
         Assert.Null(bridge.ReadOnThread);
-        Assert.True(m_Game.Host.RunUntil(() => bridge.ReadOnThread is not null, 60), "did not happen: bridge.ReadOnThread is not null");
+        Assert.True(m_Game.Host.RunUntilSettled(() => bridge.ReadOnThread is not null, 60, HeadlessFixture.WallCeiling), "the targeting was not read on the main thread");
 
         Assert.Equal(mainThread, bridge.ReadOnThread);
         Assert.True(SpinWait.SpinUntil(() => read!.IsCompleted, Bound));
