@@ -25,6 +25,16 @@ catch (ArgumentException e)
     Console.Error.WriteLine(e.Message);
     return 2;
 }
+// A run that must replay (a test's, a bug report's) gives the seed of its random draws; the log's first line names it.
+if (Environment.GetEnvironmentVariable("BASTIONFRAY_SEED") is { Length: > 0 } seedText)
+{
+    if (!int.TryParse(seedText, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int seed))
+    {
+        Console.Error.WriteLine($"BASTIONFRAY_SEED must be a whole number, not '{seedText}'.");
+        return 1;
+    }
+    options.Seed = seed;
+}
 if (options.ShowHelp)
 {
     Console.Out.WriteLine(options.Help);

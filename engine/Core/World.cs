@@ -23,7 +23,7 @@ public sealed class World
 
     /// <summary>The world running on this thread; a default one is made on first use outside a host.
     /// Code that has a component or object asks it for its world instead.</summary>
-    public static World Current => t_Current ??= new World(new ManualTimeSource());
+    public static World Current => t_Current ??= new World(new ManualTimeSource(), null);
 
     /// <summary>The world the calling code runs for, also on a worker thread that a host's code started
     /// (see <see cref="Ambient"/>): what a callback raised off the main thread uses to find its world.</summary>
@@ -62,8 +62,11 @@ public sealed class World
     int m_TemplateBuildDepth;
     double m_FixedAccumulator;
 
-    public World(IRealTimeSource realTime)
+    /// <param name="seed">The seed of the world's random source; <see cref="WorldSeed"/> gives one when null.</param>
+    public World(IRealTimeSource realTime, int? seed = null)
     {
+        Seed = seed ?? WorldSeed.Next();
+        Random = new EngineRandom(Seed);
         Time = new FrameClock(realTime);
         DeviceStandIns = new DeviceStandIns(this);
         Routines = new RoutineScheduler(this);
@@ -72,10 +75,10 @@ public sealed class World
     }
 
     /// <summary>Makes a fresh world current on this thread, shutting the previous one down.</summary>
-    internal static World Reset(IRealTimeSource? realTime = null)
+    internal static World Reset(IRealTimeSource? realTime = null, int? seed = null)
     {
         t_Current?.Shutdown();
-        t_Current = new World(realTime ?? new ManualTimeSource());
+        t_Current = new World(realTime ?? new ManualTimeSource(), seed);
         s_Started.Value = t_Current;
         return t_Current;
     }
@@ -85,8 +88,17 @@ public sealed class World
     /// <summary>What <see cref="Application"/> and <see cref="Screen"/> report while this world runs.</summary>
     internal ApplicationState App { get; } = new();
 
+    /// <summary>The seed this world's random source started from: the same seed replays the same run.</summary>
+    public int Seed { get; }
+
     /// <summary>The random source behind <see cref="EngineRandom"/>'s static shortcuts in this world.</summary>
-    internal EngineRandom Random { get; } = new(System.Random.Shared.Next());
+    internal EngineRandom Random { get; }
+
+    int m_SubSeeds;
+
+    /// <summary>A seed for a random source of its own (a particle system's), following from this
+    /// world's seed without taking a draw from <see cref="Random"/>.</summary>
+    internal int NextSubSeed() => unchecked(Seed + Interlocked.Increment(ref m_SubSeeds) * (int)0x9E3779B9);
 
     /// <summary>The names of this world's layers.</summary>
     internal string?[] LayerNames { get; } = Layers.CreateDefaults();

@@ -27,7 +27,7 @@ public abstract class GameHost : IDisposable
     {
         Options = options;
         m_PreviousContext = SynchronizationContext.Current;
-        World = World.Reset(realTime);
+        World = World.Reset(realTime, options.Seed);
         MainThread.Bind(World, Environment.CurrentManagedThreadId);
         Screen.Set(options.WindowWidth, options.WindowHeight);
         Application.ProductName = options.ProductName;
@@ -96,7 +96,7 @@ public abstract class GameHost : IDisposable
         Application.ConfigPath = Path.GetFullPath(Options.ConfigDir ?? ConfigFolder.For(Options.DataFolderName));
         int opened = OwnerOnlyFolder.Tighten(dataDir) + OwnerOnlyFolder.Tighten(Application.ConfigPath);
         Log.AttachFile(Path.Combine(dataDir, "Player.log"));
-        Log.Info($"{Application.ProductName} {Application.Version} starting ({(Options.Headless ? "headless" : "windowed")}); data folder {dataDir}");
+        Log.Info($"{Application.ProductName} {Application.Version} starting ({(Options.Headless ? "headless" : "windowed")}); data folder {dataDir}; seed {World.Seed}");
         if (existed && opened > 0)
             Log.Info($"The data folder {dataDir} or the config folder was open to other users ({opened} entries); both are now the player's alone.");
         string scene = Options.Scene ?? firstScene;

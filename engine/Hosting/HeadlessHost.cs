@@ -49,6 +49,24 @@ public sealed class HeadlessHost : GameHost
         return condition();
     }
 
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds, for a condition that work on other threads
+    /// settles (a file written, a task's answer): after <paramref name="maxFrames"/> frames it goes on
+    /// with frames that do not move the clock, until the condition holds or <paramref name="ceiling"/>
+    /// of wall time has passed, which only a hang reaches.
+    /// </summary>
+    public bool RunUntilSettled(Func<bool> condition, int maxFrames, TimeSpan ceiling)
+    {
+        if (RunUntil(condition, maxFrames)) return true;
+        var wall = new StopwatchTimeSource();
+        while (!condition() && !QuitRequested && wall.Seconds < ceiling.TotalSeconds)
+        {
+            RunWorldFrame(0f);
+            Thread.Yield();
+        }
+        return condition();
+    }
+
     /// <summary>Runs frames until <paramref name="seconds"/> of real time passed.</summary>
     public void RunSeconds(float seconds)
     {

@@ -36,6 +36,9 @@ public sealed class HostOptions
     /// <summary>The scene to start in instead of the game's own first scene.</summary>
     public string? Scene { get; set; }
 
+    /// <summary>The seed of the run's random draws (a fresh one when not given): the same seed replays the same run.</summary>
+    public int? Seed { get; set; }
+
     /// <summary>A headless run keeps its clock no faster than the wall clock (for tests that act on a running game from outside).</summary>
     public bool RealTime { get; set; }
 

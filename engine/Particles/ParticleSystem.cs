@@ -23,7 +23,7 @@ public sealed class ParticleSystem : Behaviour
     [NoClone] bool m_Playing, m_Emitting, m_Paused;
     [NoClone] float m_Time, m_Delay, m_EmitCarry;
     [NoClone] int[] m_BurstFired = [];
-    [NoClone] EngineRandom m_Random = new(Random.Shared.Next());
+    [NoClone] EngineRandom m_Random = new(World.Current.NextSubSeed());
 
     public ParticleMainModule Main { get; set; } = new();
     public ParticleEmissionModule Emission { get; set; } = new();

@@ -34,7 +34,7 @@ public sealed partial class CloudSaveManager
 
     bool SaveToDisk()
     {
-        if (LeaseBlocked || !FileBasedPrefs.CanSave || m_LoadingManager.Value?.IsLoadingComplete != true || Root is not { } root) return false;
+        if (SaveBlockedBecause() is not null || Root is not { } root) return false;
         root.SaveData(true);
         FileBasedPrefs.ManualySave(true);
         return true;
@@ -212,8 +212,13 @@ public sealed partial class CloudSaveManager
     {
         if (quitFlushed) return;
         quitFlushed = true;
-        if (!SaveToDisk() || !HasLoadedAccount() || UploadBlockedBySync || remoteSave is not { IsDeleted: false } target
-            || Storage is not { } storage || FileBasedPrefs.LatestData is null) return;
+        if (QuitUploadSkipped() is { } skipped)
+        {
+            Log.Info("Cloud save not uploaded before quitting: " + skipped + ".");
+            return;
+        }
+        FileBasedPrefsSaveRemote target = remoteSave!;
+        IStorageService storage = Storage!;
         try
         {
             // The upload under way may fail or be cancelled; the quit's own flush follows it either way, with a bound of its own.
@@ -240,5 +245,30 @@ public sealed partial class CloudSaveManager
         {
             Log.Warning("The cloud save did not reach the server before quitting (" + e.GetBaseException().Message + "); it is uploaded at the next start.");
         }
+    }
+
+    /// <summary>Why the save cannot be written to disk now, or null.</summary>
+    string? SaveBlockedBecause() =>
+        LeaseBlocked ? "another device holds the account's play lease"
+        : !FileBasedPrefs.CanSave ? "saving is switched off"
+        : m_LoadingManager.Value?.IsLoadingComplete != true ? "the game had not finished loading"
+        : Root is null ? "no save is loaded"
+        : null;
+
+    /// <summary>Why the quit uploads nothing, or null when it uploads; writes the save to disk first.</summary>
+    string? QuitUploadSkipped()
+    {
+        if (SaveBlockedBecause() is { } unsaved) return unsaved;
+        SaveToDisk();
+        string? notReady = !HasLease ? "this device does not hold the account's play lease"
+            : !isReady ? "the cloud save had not started"
+            : null;
+        if (!HasLoadedAccount()) return notReady ?? "the signed-in account is not the one whose save is loaded";
+        if (UploadBlockedBySync) return "a sync with the server was under way";
+        if (remoteSave is null) return "the account's cloud copy had not been read";
+        if (remoteSave.IsDeleted) return "the account's cloud copy was deleted";
+        if (Storage is null) return "cloud storage is not running";
+        if (FileBasedPrefs.LatestData is null) return "nothing had been saved yet";
+        return null;
     }
 }

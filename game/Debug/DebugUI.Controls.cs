@@ -2,6 +2,7 @@
 using System.Collections;
 using System.Globalization;
 using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Battle.Combat.Spells;
 using Bastionfray.Game.Battle.Combat.Units;
@@ -83,7 +84,7 @@ public sealed partial class DebugUI
     public void GiveLootbox()
     {
         OpenDebugUI();
-        m_PlayerInventory.Value?.OnChestOpen((LootboxType)Random.Shared.Next(1, 4), TriggerContext.Chest);
+        m_PlayerInventory.Value?.OnChestOpen((LootboxType)EngineRandom.Range(1, 4), TriggerContext.Chest);
     }
 
     // ---- arena, trophies and levels -------------------------------------------------------------

@@ -73,7 +73,24 @@ internal static partial class AppProcess
     }
 
     public static (int ExitCode, string Output) RunGame(params string[] gameArgs) =>
-        Run("dotnet", [AppDll, .. gameArgs], TimeSpan.FromSeconds(90));
+        Run("dotnet", [AppDll, .. gameArgs], Ceiling);
+
+    /// <summary>How long a test waits for what a game it started logs: only a hang reaches it.</summary>
+    public static readonly TimeSpan Ceiling = TimeSpan.FromSeconds(120);
+
+    /// <summary>
+    /// Starts the game, waits until it has logged each of <paramref name="awaited"/> (what the run must
+    /// have done), then quits it as a player does (SIGTERM); returns its exit code and output.
+    /// </summary>
+    public static (int ExitCode, string Output) PlayUntil(IEnumerable<string> gameArgs, IReadOnlyDictionary<string, string?>? env, params string[] awaited)
+    {
+        using var game = new Running("dotnet", [AppDll, .. gameArgs], env);
+        foreach (string line in awaited) game.WaitFor(line);
+        return (game.Quit(), game.Output);
+    }
+
+    /// <inheritdoc cref="PlayUntil(IEnumerable{string}, IReadOnlyDictionary{string, string?}?, string[])"/>
+    public static (int ExitCode, string Output) PlayGameUntil(string[] gameArgs, params string[] awaited) => PlayUntil(gameArgs, null, awaited);
 
     /// <summary>The player's total play time in seconds as stored in the save file of <paramref name="dataDir"/>.</summary>
     public static int SavedPlayTime(string dataDir)
@@ -183,6 +200,7 @@ internal static partial class AppProcess
             foreach (string a in args) psi.ArgumentList.Add(a);
             // The store's key goes to a config home of the test run's, never the user's.
             psi.Environment["XDG_CONFIG_HOME"] = ConfigHome;
+            psi.Environment["BASTIONFRAY_SEED"] = TestSeed.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
             foreach ((string key, string? value) in env ?? new Dictionary<string, string?>())
             {
                 if (value is null) psi.Environment.Remove(key);
@@ -219,6 +237,19 @@ internal static partial class AppProcess
                 if (m_Process.WaitForExit(20)) return condition();
             }
             return condition();
+        }
+
+        /// <summary>Waits until the process has logged <paramref name="line"/>; a failure names the line and shows the output.</summary>
+        public void WaitFor(string line) =>
+            Assert.True(WaitUntil(() => Output.Contains(line, StringComparison.Ordinal), Ceiling),
+                $"the game {(HasExited ? "ended" : $"did not within {Ceiling.TotalSeconds} s")} without logging \"{line}\"\n{Output}");
+
+        /// <summary>Quits the game as a player does (SIGTERM) and returns its exit code.</summary>
+        public int Quit()
+        {
+            // A game that ended on its own meanwhile is past the signal.
+            if (!HasExited && SysKill(m_Process.Id, SIGTERM) != 0) Assert.True(HasExited, "the quit signal could not be sent");
+            return WaitForExit(TimeSpan.FromSeconds(60));
         }
 
         /// <summary>Ends the process at once, as a crash would: no quit, no save.</summary>

@@ -99,12 +99,14 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
         return game;
     }
 
-    (int Code, string Output, string Log) Play(string device, int frames)
+    /// <summary>A run until it has logged each of <paramref name="awaited"/>, then quit as a player quits.</summary>
+    (int Code, string Output, string Log) Play(string device, params string[] awaited)
     {
-        using var game = new AppProcess.Running("dotnet", [AppProcess.AppDll, .. Args(device, "--frames", frames.ToString(CultureInfo.InvariantCulture))],
+        using var game = new AppProcess.Running("dotnet", [AppProcess.AppDll, .. Args(device)],
             new Dictionary<string, string?> { ["BASTIONFRAY_NETWORK"] = "online" });
         lock (m_Games) m_Games.Add((Path.GetFileName(device), game));
-        int code = game.WaitForExit(TimeSpan.FromSeconds(120));
+        foreach (string line in awaited) game.WaitFor(line);
+        int code = game.Quit();
         return (code, game.Output, File.ReadAllText(Path.Combine(device, "Player.log")));
     }
 
@@ -145,10 +147,15 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
             "nothing was bought\n" + game.Output);
     }
 
-    static void Quit(AppProcess.Running game)
+    static void Quit(AppProcess.Running game) => Assert.Equal(0, game.Quit());
+
+    /// <summary>The quit's upload happened; a failure shows what the quit logged of it instead.</summary>
+    static void AssertUploadedOnQuit(AppProcess.Running game)
     {
-        game.Signal(AppProcess.SIGTERM);
-        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
+        string[] lines = game.Output.Split('\n');
+        Assert.True(lines.Any(l => l.Contains("Cloud save uploaded before quitting.", StringComparison.Ordinal)),
+            "the quit did not upload the save; of its upload it logged:\n"
+            + string.Join("\n", lines.Where(l => l.Contains("before quitting", StringComparison.Ordinal) || l.Contains("Cloud upload pending", StringComparison.Ordinal)).DefaultIfEmpty("(nothing)")));
     }
 
     [SkippableFact]
@@ -162,7 +169,7 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
             {
                 Buy(first);
                 Quit(first);
-                Assert.Contains("Cloud save uploaded before quitting.", first.Output, StringComparison.Ordinal);
+                AssertUploadedOnQuit(first);
             }
             int gained = Gems(a);
             Assert.True(gained > 0, "the purchase left no gems in the save");
@@ -172,7 +179,7 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
                 // A device with a save starts on it at once and takes the lease at its cloud step, before the name goes to the account.
                 Assert.True(again.WaitUntil(() => again.Output.Contains("The player's name reached the account.", StringComparison.Ordinal), TimeSpan.FromSeconds(90)),
                     again.Output);
-                var blocked = Play(b, 3000);
+                var blocked = Play(b, "Google Play Games account verified; switched: True", Blocked);
                 Assert.True(blocked.Code == 0, blocked.Output);
                 Assert.Contains(Blocked, blocked.Log, StringComparison.Ordinal);
                 Assert.Contains("Google Play Games account verified; switched: True", blocked.Log, StringComparison.Ordinal);
@@ -187,7 +194,7 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
             // what the other device must show is this device's last save.
             gained = Gems(a);
 
-            var second = Play(b, 900);
+            var second = Play(b, "Loading complete.");
 
             Assert.True(second.Code == 0, second.Output);
             Assert.DoesNotContain(Blocked, second.Log, StringComparison.Ordinal);
@@ -278,12 +285,11 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
         Keeping(() =>
         {
             string c = Device("c");
-            var (code, output) = AppProcess.Run("dotnet", [AppProcess.AppDll, "--headless", "--realtime", "--frames", "300", "--offline", "--data-dir", c],
-                TimeSpan.FromSeconds(120));
+            var (code, output) = AppProcess.PlayGameUntil(["--headless", "--realtime", "--offline", "--data-dir", c], "Loading complete.");
             Assert.True(code == 0, output);
             StampOwner(c, "an-account-of-another-server");
 
-            var run = Play(c, 900);
+            var run = Play(c, "Cloud save paused because the local save belongs to a different Nakama account.");
 
             Assert.True(run.Code == 0, run.Output);
             Assert.Contains("Cloud save paused because the local save belongs to a different Nakama account.", run.Log, StringComparison.Ordinal);

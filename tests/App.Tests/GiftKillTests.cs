@@ -53,9 +53,10 @@ public sealed class GiftKillTests : IAsyncLifetime
 
     static Dictionary<string, string?> Env(string? claim) => new() { ["BASTIONFRAY_NETWORK"] = "online", [Variable] = claim };
 
+    /// <summary>A run until its loading is complete, then quit as a player quits.</summary>
     void Run(string device, params string[] extra)
     {
-        var (code, output) = AppProcess.Run("dotnet", [AppProcess.AppDll, .. Args(device, extra)], TimeSpan.FromSeconds(120), Env(null));
+        var (code, output) = AppProcess.PlayUntil(Args(device, extra), Env(null), "Loading complete.");
         Assert.True(code == 0, output);
     }
 
@@ -89,7 +90,7 @@ public sealed class GiftKillTests : IAsyncLifetime
     /// <summary>A save made offline by <paramref name="scenes"/>, then one online start that makes its account; the account's id.</summary>
     string MakeAccount(string device, params string[] scenes)
     {
-        foreach (string scene in scenes) Run(device, "--offline", "--frames", "900", "--scene", scene);
+        foreach (string scene in scenes) Run(device, "--offline", "--scene", scene);
         using (AppProcess.Running first = Start(device, "claim"))
         {
             Assert.True(first.WaitUntil(() => first.Output.Contains("Loading complete.", StringComparison.Ordinal) && Users().Count == 1, TimeSpan.FromSeconds(90)),

@@ -3,7 +3,7 @@ namespace Bastionfray.App.Tests;
 /// <summary>Games running until told to stop: one per data folder, and a signal quits like closing the window.</summary>
 public sealed class InstanceAndSignalTests : IDisposable
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+    static readonly TimeSpan Bound = AppProcess.Ceiling;
     readonly string m_Dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
 
     public InstanceAndSignalTests() => Directory.CreateDirectory(m_Dir);

@@ -16,21 +16,19 @@ public sealed class LoginTests : IDisposable
         try { Directory.Delete(m_Dir, true); } catch (IOException) { }
     }
 
-    (int Code, string Output, string Log) Play(params string[] extra) => PlayFrames("600", extra);
-
-    (int Code, string Output, string Log) PlayFrames(string frames, params string[] extra)
+    /// <summary>A run until it has logged each of <paramref name="awaited"/>.</summary>
+    (int Code, string Output, string Log) Play(string[] extra, params string[] awaited)
     {
         string data = Path.Combine(m_Dir, "data");
-        string[] args = ["--headless", "--realtime", "--frames", frames, "--data-dir", data, "--config-dir", Path.Combine(m_Dir, "config"), .. extra];
-        var (code, output) = AppProcess.RunGame(args);
+        var (code, output) = AppProcess.PlayGameUntil(["--headless", "--realtime", "--data-dir", data, "--config-dir", Path.Combine(m_Dir, "config"), .. extra], awaited);
         return (code, output, File.ReadAllText(Path.Combine(data, "Player.log")));
     }
 
     [Fact]
     public void AFreshFolder_LogsInToTheGamesOwnServer_OnceWithTheUserIdsFingerprint_AndARestartLogsInWithoutANewLogin()
     {
-        var first = Play();
-        var second = Play();
+        var first = Play([], "Logged in to the server as user");
+        var second = Play([], "Restored stored session for user", "Logged in to the server as user");
 
         Assert.True(first.Code == 0, first.Output);
         Assert.Single(first.Log.Split('\n'), l => l.Contains("Logged in to the server as user len=36 sha8=", StringComparison.Ordinal));
@@ -45,7 +43,7 @@ public sealed class LoginTests : IDisposable
     [Fact]
     public void ANewPlayer_WithTheServerDown_StartsTheFirstMatch()
     {
-        var run = Play("--server", "http://127.0.0.1:9");
+        var run = Play(["--server", "http://127.0.0.1:9"], "start step 1 ");
 
         Assert.True(run.Code == 0, run.Output);
         Assert.Contains("start step 1 ", run.Log, StringComparison.Ordinal);

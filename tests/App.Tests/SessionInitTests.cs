@@ -15,13 +15,11 @@ public sealed class SessionInitTests : IDisposable
     public void AFreshFolder_ReportsTheSessionToTheServer_WithThePlayersTargetingParameters()
     {
         string data = Path.Combine(m_Dir, "data");
-        var (code, output) = AppProcess.RunGame("--headless", "--realtime", "--frames", "600", "--data-dir", data, "--config-dir", Path.Combine(m_Dir, "config"));
+        var (code, output) = AppProcess.PlayGameUntil(["--headless", "--realtime", "--data-dir", data, "--config-dir", Path.Combine(m_Dir, "config")],
+            "call /nakama.api.Nakama/OnSessionInit OK", "session init android ", ": targeting app opens 1, sessions 1, games 0, days since install 0,");
         string log = File.ReadAllText(Path.Combine(data, "Player.log"));
 
         Assert.True(code == 0, output);
-        Assert.Contains("call /nakama.api.Nakama/OnSessionInit OK", output, StringComparison.Ordinal);
-        Assert.Contains("session init android ", output, StringComparison.Ordinal);
-        Assert.Contains(": targeting app opens 1, sessions 1, games 0, days since install 0,", output, StringComparison.Ordinal);
         Assert.DoesNotContain("No targeting parameters are registered", log, StringComparison.Ordinal);
         Assert.DoesNotContain("[DvParamsFactory] Missing value", log, StringComparison.Ordinal);
     }

@@ -15,9 +15,11 @@ public sealed class SyncedStorageRunTests : IDisposable
 
     string Owner => Path.Combine(Data, "CloudStorage", ".owner");
 
+    /// <summary>A run until its first sync with the server is answered.</summary>
     (int Code, string Output, string Log) Play()
     {
-        var (code, output) = AppProcess.RunGame("--headless", "--realtime", "--frames", "600", "--data-dir", Data, "--config-dir", Path.Combine(m_Dir, "config"));
+        var (code, output) = AppProcess.PlayGameUntil(["--headless", "--realtime", "--data-dir", Data, "--config-dir", Path.Combine(m_Dir, "config")],
+            "/nakama.api.SyncedStorage/SyncedStorageSynchronize OK");
         return (code, output, File.ReadAllText(Path.Combine(Data, "Player.log")));
     }
 

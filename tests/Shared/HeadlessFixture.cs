@@ -7,6 +7,9 @@ namespace Bastionfray.Tests;
 /// <summary>A started headless run with its own data folder and captured log; shut down and deleted on dispose.</summary>
 public abstract class HeadlessFixture : IDisposable
 {
+    /// <summary>How long a test waits in wall time for work on other threads: only a hang reaches it.</summary>
+    public static readonly TimeSpan WallCeiling = TimeSpan.FromSeconds(60);
+
     protected HeadlessFixture(string folder, string scene, Action<World>? build)
     {
         Log.EchoToConsole = false;

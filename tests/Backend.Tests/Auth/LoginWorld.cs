@@ -55,6 +55,7 @@ internal sealed class LoginWorld : IAsyncDisposable
         var connection = new NakamaServer(new GrpcChannelFactory(), new DeviceTrustedTimeService(Server.Clock), "1.4.2");
         connection.RegisterClient<INakamaApiClient>(new GrpcNakamaApiClient());
         connection.RegisterClient<IUpdateCheckClient>(new GrpcUpdateCheckClient());
+        connection.AddInterceptor(new CallsInFlight(Server.Clock.Calls));
         _connections.Add(connection);
         var handler = new NakamaAuthenticationHandler(connection, Settings, World.Service(), Keychain, new NakamaTrackerRegistry(),
             connectivity, customAuthenticators: null, playerProfileService: null, Server.Clock, LegacyAccountMigration.Factory);
@@ -71,21 +72,28 @@ internal sealed class LoginWorld : IAsyncDisposable
         return handler;
     }
 
-    /// <summary>Runs an initialisation, moving the manual clock on a second at a time while it waits, so back-off waits pass.</summary>
+    /// <summary>Runs an initialisation on the manual clock, which moves whenever it waits on it, so back-off waits pass.</summary>
     public Task<NakamaInitEventArgs> InitializeAsync(NakamaAuthenticationHandler handler) => OnClock(handler.InitializeAsync());
 
     /// <summary>Waits for <paramref name="task"/> on the manual clock, running what was posted to <paramref name="mainThread"/> meanwhile.</summary>
     public async Task<T> OnClock<T>(Task<T> task, ManualMainThread? mainThread = null)
     {
-        using var bound = new CancellationTokenSource(ClientSide.Bound);
-        while (!task.IsCompleted && !bound.IsCancellationRequested)
+        Task pumped = Pumped(task, mainThread);
+        try { return await Server.Clock.RunAsync(task, "the login"); }
+        catch (TimeoutException e) { throw new TimeoutException(e.Message + " The log:\n" + string.Join("\n", World.Texts), e); }
+        finally { await pumped; }
+    }
+
+    /// <summary>Runs what the work posts to <paramref name="mainThread"/> until the work ends.</summary>
+    static async Task Pumped(Task work, ManualMainThread? mainThread)
+    {
+        if (mainThread is null) return;
+        while (!work.IsCompleted)
         {
-            mainThread?.Pump();
-            await Task.WhenAny(task, Task.Delay(TimeSpan.FromMilliseconds(10), bound.Token));
-            Server.Clock.Advance(TimeSpan.FromSeconds(1));
+            mainThread.Pump();
+            await Task.WhenAny(work, Task.Delay(2));
         }
-        if (!task.IsCompleted) throw new TimeoutException("The login did not end; the log:\n" + string.Join("\n", World.Texts));
-        return await task;
+        mainThread.Pump();
     }
 
     public async ValueTask DisposeAsync()

@@ -88,16 +88,8 @@ public sealed class LogoutAndPresenceAgainstServerTests : IAsyncLifetime
 
         Task logout = client.Logout.LogoutAsync();
         await Eventually.UntilAsync(() => !logout.IsCompleted);
-        // The clock moves on until the logout's time bound, armed whenever the machine gets to it, has fired.
-        using (var bounded = new CancellationTokenSource(Bound))
-        {
-            while (!logout.IsCompleted && !bounded.IsCancellationRequested)
-            {
-                _server.Clock.Advance(TimeSpan.FromSeconds(1));
-                await Task.WhenAny(logout, Task.Delay(50));
-            }
-        }
-        await logout.WaitAsync(Bound);
+        // The clock moves to the logout's time bound once the logout waits on it.
+        await _server.Clock.RunAsync(logout, "the logout");
 
         Assert.Contains(log.Texts, line => line.Contains("OnPreLogout still running after 5s; abandoning it and proceeding with logout", StringComparison.Ordinal));
         Assert.Null(client.Owner.UserId);

@@ -18,7 +18,7 @@ namespace Bastionfray.Backend.Tests.Linking;
 /// <summary>One device of a player: its identity, authentication handler and facade, logged in by its device id to a shared live server.</summary>
 internal sealed class LinkingDevice : IAsyncDisposable
 {
-    public static readonly TimeSpan Bound = TimeSpan.FromSeconds(30);
+    public static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
 
     LinkingDevice(TestServer server, IdentityWorld world, string deviceId)
     {

@@ -9,7 +9,7 @@ namespace Bastionfray.Backend.Tests.LiveOps;
 
 public sealed class BattlePassClaimsTests
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
 
     sealed class RecordingTracker : IBattlePassEventTracker
     {

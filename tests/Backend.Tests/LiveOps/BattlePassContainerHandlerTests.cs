@@ -10,7 +10,7 @@ namespace Bastionfray.Backend.Tests.LiveOps;
 
 public sealed class BattlePassContainerHandlerTests
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
 
     [Theory]
     [InlineData(0, 0)]

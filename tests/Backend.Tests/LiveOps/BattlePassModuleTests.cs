@@ -10,7 +10,7 @@ namespace Bastionfray.Backend.Tests.LiveOps;
 
 public sealed class BattlePassModuleTests
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
 
     [Fact]
     public async Task TheBackendPackage_StartsTheBattlePass_WhoseLoginRunBindsTheScheduledContainer_AndSyncsIt_ThenTearsItDown()

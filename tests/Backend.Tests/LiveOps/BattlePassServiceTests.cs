@@ -7,7 +7,7 @@ namespace Bastionfray.Backend.Tests.LiveOps;
 
 public sealed class BattlePassServiceTests
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
 
     /// <summary>The battle pass calls per instance id; an instance with no answer is refused as an invalid argument.</summary>
     sealed class PerInstanceClient : IBattlePassClient

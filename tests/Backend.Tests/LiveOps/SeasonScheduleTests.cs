@@ -10,7 +10,7 @@ namespace Bastionfray.Backend.Tests.LiveOps;
 /// <summary>The running backend package against the real server, whose schedule comes from a live-ops file and whose clock the test moves.</summary>
 public sealed class SeasonScheduleTests
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
     const string ListMethod = "/nakama.api.FeatureInstanceService/FeatureInstanceList";
 
     const string SeasonFile = """

@@ -6,7 +6,7 @@ namespace Bastionfray.Backend.Tests.Package;
 
 public sealed class ConnectivityAwaiterTests
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
 
     sealed class Network(NetworkState state) : IConnectivityService
     {

@@ -7,7 +7,7 @@ namespace Bastionfray.Backend.Tests.Package;
 
 public sealed class DvParamsFactoryTests : IDisposable
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
     readonly LogCapture _log = new();
 
     public void Dispose() => _log.Dispose();

@@ -4,7 +4,7 @@ namespace Bastionfray.Backend.Tests.Package;
 
 public sealed class InFlightTaskGuardTests
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
 
     /// <summary>Work that runs until released, counting its starts.</summary>
     sealed class HeldWork

@@ -6,6 +6,7 @@ using Bastionfray.Backend.Core.Tracking;
 using Bastionfray.Backend.Package;
 using Bastionfray.Backend.Storage.Registry;
 using Bastionfray.Backend.Tests.Core.Settings;
+using Bastionfray.Tests.ServerHarness;
 using Microsoft.Extensions.Time.Testing;
 
 using Bastionfray.Backend.Tests.Transport;
@@ -16,7 +17,7 @@ namespace Bastionfray.Backend.Tests.Package;
 
 public sealed class NakamaPackageTests : IDisposable
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
     readonly LogCapture _log = new();
     readonly Journal _journal = new();
     readonly Dictionary<string, string> _settingsFiles = new() { ["NakamaSettings"] = "{}" };
@@ -200,7 +201,7 @@ public sealed class NakamaPackageTests : IDisposable
     [Fact]
     public async Task ShutdownInDependencyOrder_StopsTheServerLast_AndBoundsAHangingServerWithAWarning()
     {
-        var clock = new FakeTimeProvider();
+        var clock = new WaitedClock();
         StandInModule storage = Storage(hold: true);
         var package = Package(clock, storage, LiveOps("GiftsModule"), LiveOps("BattlePassModule"));
         package.Initialize();
@@ -209,17 +210,8 @@ public sealed class NakamaPackageTests : IDisposable
         Task staged = package.ShutdownInDependencyOrderAsync(server, package.OwnedLifecycleGeneration);
         storage.FinishShutdown();
         await _journal.WhenAdded("stop INakamaServer").WaitAsync(Bound);
-        // The server's stage starts its time bound just after it asks the server to stop, so keep the
-        // clock moving until the bound has been armed and has fired.
-        using (var bounded = new CancellationTokenSource(Bound))
-        {
-            while (!staged.IsCompleted && !bounded.IsCancellationRequested)
-            {
-                clock.Advance(NakamaPackage.ShutdownStageTimeout);
-                await Task.WhenAny(staged, Task.Delay(20));
-            }
-        }
-        await staged.WaitAsync(Bound);
+        // The server's stage arms its time bound just after it asks the server to stop, and the clock moves to it.
+        await clock.RunAsync(staged, "the staged shutdown");
 
         Assert.Equal(["stop GiftsModule", "stop BattlePassModule", "stop StorageModule", "stopped StorageModule", "stop INakamaServer"], _journal.Entries.Skip(3));
         Assert.Equal(["NakamaLogger.Server: INakamaServer shutdown did not finish within 5 s; package teardown continues"], Lines(LogVerbosity.Warning));

@@ -12,7 +12,7 @@ namespace Bastionfray.Backend.Tests.Package;
 
 public sealed class PlayerServicesRegistrationTests : IDisposable
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
     readonly LogCapture _log = new();
 
     public PlayerServicesRegistrationTests() =>

@@ -119,15 +119,8 @@ public sealed class StorageLifecycleTests
         const string waiting = "Sync retry waiting on connectivity (Disconnected); up to ";
 
         var sync = service.SynchronizeAsync();
-        using (var bound = new CancellationTokenSource(StorageRig.Bound))
-        {
-            // The back-off runs on the manual clock; the wait for the network then starts.
-            while (!log.Texts.Any(t => t.Contains(waiting, StringComparison.Ordinal)))
-            {
-                rig.Clock.Advance(TimeSpan.FromMilliseconds(50));
-                await Task.Delay(5, bound.Token);
-            }
-        }
+        // The back-off runs on the manual clock; the wait for the network then starts.
+        await rig.Clock.RunUntilAsync(() => log.Texts.Any(t => t.Contains(waiting, StringComparison.Ordinal)), "the wait for the network");
         network.Change(NetworkState.Connected);
         await sync.WaitAsync(StorageRig.Bound);
 

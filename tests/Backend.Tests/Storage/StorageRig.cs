@@ -6,7 +6,7 @@ using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Backend.Storage.Tracking;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Tests.Transport.Clients;
-using Microsoft.Extensions.Time.Testing;
+using Bastionfray.Tests.ServerHarness;
 
 namespace Bastionfray.Backend.Tests.Storage;
 
@@ -23,6 +23,7 @@ internal sealed class StorageRig : IAsyncDisposable
         Files = files;
         Log = log;
         Session = new FixedSession(server.UserId);
+        Clock = new WaitedClock(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero)) { Calls = server.Server.Clock.Calls };
     }
 
     public ClientServer Server { get; }
@@ -31,7 +32,8 @@ internal sealed class StorageRig : IAsyncDisposable
     public FaultyFiles Files { get; }
     public LogCapture Log { get; }
     public FixedSession Session { get; }
-    public FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
+    /// <summary>The storage service's clock: it moves when the service waits on it, never while a call of its is in flight.</summary>
+    public WaitedClock Clock { get; }
     public MemoryPreferences Preferences { get; } = new();
     public string Installation { get; set; } = "install-" + Guid.NewGuid().ToString("N");
 
@@ -54,26 +56,11 @@ internal sealed class StorageRig : IAsyncDisposable
         Session, Client, () => installation, new CompressedFileSystem(new InstallationKeyFile(Path.Combine(folder.Path, InstallationKeyFile.FileName))),
         new TestRegistry(), new CloudStorageSettings(), new StorageTrackerRegistry(), null, new FixedDataFolder(folder.Path), new MemoryPreferences(), Clock);
 
-    /// <summary>Runs <paramref name="work"/> with the manual clock moving on until it ends.</summary>
-    public Task PumpAsync(Task work) => PumpAsync(Done(work));
+    /// <summary>Runs <paramref name="work"/> to its end, the manual clock moving to each wait it arms.</summary>
+    public Task PumpAsync(Task work) => Clock.RunAsync(work, "the storage call");
 
-    static async Task<bool> Done(Task work)
-    {
-        await work.ConfigureAwait(false);
-        return true;
-    }
-
-    public async Task<T> PumpAsync<T>(Task<T> work)
-    {
-        using var bound = new CancellationTokenSource(Bound);
-        while (!work.IsCompleted)
-        {
-            bound.Token.ThrowIfCancellationRequested();
-            Clock.Advance(TimeSpan.FromMilliseconds(250));
-            await Task.WhenAny(work, Task.Delay(5, bound.Token)).ConfigureAwait(false);
-        }
-        return await work;
-    }
+    /// <inheritdoc cref="PumpAsync(Task)"/>
+    public Task<T> PumpAsync<T>(Task<T> work) => Clock.RunAsync(work, "the storage call");
 
     public async ValueTask DisposeAsync()
     {

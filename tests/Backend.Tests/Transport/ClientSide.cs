@@ -9,7 +9,7 @@ namespace Bastionfray.Backend.Tests.Transport;
 /// <summary>The client's connection to a live server, wired as the backend package wires it.</summary>
 internal sealed class ClientSide : IAsyncDisposable
 {
-    public static readonly TimeSpan Bound = TimeSpan.FromSeconds(15);
+    public static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
 
     ClientSide(TestServer server, int recoveryWaitTimeoutMs, Action<NakamaServer>? configure)
     {
@@ -20,6 +20,7 @@ internal sealed class ClientSide : IAsyncDisposable
         Session = new TestSessionHandler { Recover = current => Api.SessionRefreshAsync(current?.RefreshToken ?? "") };
         Connection.SetSessionProvider(Session);
         configure?.Invoke(Connection);
+        Connection.AddInterceptor(new CallsInFlight(server.Clock.Calls));
         Connection.AddInterceptor(new SessionRecoveryInterceptor(Session, Session, Session.TryStartSessionReplay,
             () => CallHeaders.FormatSentAt(Time.Timestamp), recoveryWaitTimeoutMs, Session.BeginReplayDebug));
         Connection.RegisterClient<INakamaApiClient>(Api);

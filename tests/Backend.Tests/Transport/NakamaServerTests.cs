@@ -8,7 +8,7 @@ namespace Bastionfray.Backend.Tests.Transport;
 
 public sealed class NakamaServerTests
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
     readonly FakeChannelFactory _channels = new();
     readonly NakamaServer _server;
 

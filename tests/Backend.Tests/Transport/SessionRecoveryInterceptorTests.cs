@@ -10,7 +10,7 @@ namespace Bastionfray.Backend.Tests.Transport;
 
 public sealed class SessionRecoveryInterceptorTests
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
     readonly FakeContinuation _next = new();
     readonly FakeRecovery _recovery = new();
     readonly FakeSession _session = FakeSession.Of("user-1", "old-token");

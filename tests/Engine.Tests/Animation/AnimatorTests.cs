@@ -93,13 +93,13 @@ public sealed class AnimatorTests : IDisposable
         Assert.False(f.Animator.IsInTransition(0));
         Assert.Equal(0.5f, f.ArmY, 2);
 
-        Assert.True(m_Engine.Host.RunUntil(() => f.Animator.IsInTransition(0), 120));
+        Assert.True(m_Engine.Host.RunUntil(() => f.Animator.IsInTransition(0), 120), "did not happen: f.Animator.IsInTransition(0)");
         Assert.True(f.Animator.GetNextAnimatorStateInfo(0).IsName("Idle"));
         Assert.Empty(f.Exits);
         m_Engine.Frame(8);   // halfway out: the arm is between the end pose and the default
         Assert.InRange(f.ArmY, 0.6f, 1.4f);
 
-        Assert.True(m_Engine.Host.RunUntil(() => f.In("Idle"), 30));
+        Assert.True(m_Engine.Host.RunUntil(() => f.In("Idle"), 30), "did not happen: f.In(\"Idle\")");
         (string who, float left) = Assert.Single(f.Exits);
         Assert.Equal("Figure", who);
         Assert.InRange(left, 1.25f, 1.25f + 2 * Dt);   // left after the blend out, not at the start of it

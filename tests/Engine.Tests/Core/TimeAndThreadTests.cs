@@ -1,3 +1,4 @@
+using Bastionfray.Tests;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Threading;
 using Bastionfray.Engine.Timing;
@@ -121,9 +122,10 @@ public sealed class TimeAndThreadTests : IDisposable
     {
         var user = new SceneObject("async").AddComponent<AsyncUser>();
         // Frames go by far faster than a thread starts on a busy machine: wait for the thread itself in real time.
-        Assert.True(m_Engine.Host.RunUntil(() => user.HandedOver, maxFrames: 2000));
+        Assert.True(m_Engine.Host.RunUntil(() => user.HandedOver, maxFrames: 2000), "did not happen: user.HandedOver");
         Assert.True(user.BackgroundDone.Wait(TimeSpan.FromSeconds(10)));
-        Assert.True(m_Engine.Host.RunUntil(() => user.Running is { IsCompleted: true }, maxFrames: 2000));
+        // The answer comes from a thread of its own, whenever the machine gets to it.
+        Assert.True(m_Engine.Host.RunUntilSettled(() => user.Running is { IsCompleted: true }, 2000, HeadlessFixture.WallCeiling), "the await did not resume after the thread answered");
         Assert.Equal(MainThread.ThreadId, user.ThreadAfterAwait);
         Assert.True(user.FrameAfter > user.FrameBefore);
     }

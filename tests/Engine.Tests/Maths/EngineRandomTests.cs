@@ -1,5 +1,7 @@
 using System.Numerics;
+using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Timing;
 
 namespace Bastionfray.Engine.Tests.Maths;
 
@@ -196,5 +198,22 @@ public class EngineRandomTests
         Assert.Equal(0.125, ballInner / n, 2);      // uniform ball: an eighth within half the radius
         Assert.Equal(1.0 / 3.0, rotatedZ2 / n, 2);
         Assert.True((rotatedSum / n).Length() < 0.01f);
+    }
+
+    [Fact]
+    public void A_worlds_seed_replays_its_draws_and_the_seeds_it_hands_its_particle_systems()
+    {
+        static (uint Draw, int[] SubSeeds) Run(int seed)
+        {
+            var world = new World(new ManualTimeSource(), seed);
+            Assert.Equal(seed, world.Seed);
+            return (world.Random.NextUInt(), [world.NextSubSeed(), world.NextSubSeed()]);
+        }
+
+        // The same in every process, as a replay on another machine needs.
+        var (draw, subSeeds) = Run(42);
+        Assert.Equal(0x5C5EAED8u, draw);
+        Assert.Equal([-1640531485, 1013904284], subSeeds);
+        Assert.NotEqual(Run(42).Draw, Run(43).Draw);
     }
 }

@@ -91,12 +91,18 @@ internal sealed class CloudSaveFixture : IDisposable
         Assert.True(Game.RunUntil(() => AccountPlayLock.Instance is { HasLease: true }, 60), "the lease was not taken");
     }
 
-    /// <summary>The lease, the cloud save and its start, until it is ready.</summary>
-    public void StartCloud()
+    /// <summary>The lease and the cloud save, not started.</summary>
+    public void AddCloud()
     {
         TakeLease();
         MainThread.Enqueue(() => Cloud = new SceneObject("Cloud").AddComponent<CloudSaveManager>());
         Game.Frame();
+    }
+
+    /// <summary>The lease, the cloud save and its start, until it is ready.</summary>
+    public void StartCloud()
+    {
+        AddCloud();
         Cloud.StartRoutine(Cloud.InitManager(false));
         Assert.True(Game.RunUntil(() => Cloud.IsReady, 600), "the cloud save did not start: " + Cloud.InitialLoadFailure);
     }

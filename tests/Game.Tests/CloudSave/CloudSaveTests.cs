@@ -128,19 +128,38 @@ public sealed class CloudSaveTests
         Change();
         f.Game.Host.RunSeconds(3f);
         Change();
-        Assert.True(f.Game.RunUntil(() => f.Flushes.Count == 2, 20 * 60));
+        Assert.True(f.Game.RunUntil(() => f.Flushes.Count == 2, 20 * 60), "did not happen: f.Flushes.Count == 2");
         Assert.InRange(f.Flushes[1].At - first, 9.9, 10.2);
         f.Game.Host.RunSeconds(15f);
         Assert.Equal(2, f.Flushes.Count);
 
         f.FlushAnswers.Enqueue(new FlushResult { Status = FlushStatus.SequenceOutOfOrder, ErrorMessage = "the server holds sequence 7" });
         Change();
-        Assert.True(f.Game.RunUntil(() => f.Flushes.Count == 3, 11 * 60));
+        Assert.True(f.Game.RunUntil(() => f.Flushes.Count == 3, 11 * 60), "did not happen: f.Flushes.Count == 3");
         double refused = f.Flushes[2].At;
-        Assert.True(f.Game.RunUntil(() => f.Flushes.Count == 4, 70 * 60));
+        Assert.True(f.Game.RunUntil(() => f.Flushes.Count == 4, 70 * 60), "did not happen: f.Flushes.Count == 4");
         Assert.InRange(f.Flushes[3].At - refused, 59.9, 60.2);
         Assert.Contains("Cloud upload pending (SequenceOutOfOrder): the server holds sequence 7", f.Game.Warnings);
         Assert.NotNull(f.Flushes[3].Object.fileBasedPrefsSaveFile);
+    }
+
+    /// <summary>A quit uploads the save, or says in one line why it did not.</summary>
+    [Theory]
+    [InlineData("started", "Cloud save uploaded before quitting.")]
+    [InlineData("not started", "Cloud save not uploaded before quitting: the cloud save had not started.")]
+    [InlineData("copy deleted", "Cloud save not uploaded before quitting: the account's cloud copy was deleted.")]
+    public void AQuit_UploadsTheSave_OrSaysWhyNot(string cloud, string line)
+    {
+        using var f = new CloudSaveFixture();
+        if (cloud == "not started") f.AddCloud();
+        else f.StartCloud();
+        if (cloud == "copy deleted") ((IStorageObject)f.Remote).SetAsDeleted();
+        int flushes = f.Flushes.Count;
+
+        f.Cloud.FlushBeforeQuit();
+
+        Assert.Contains(line, f.Game.Logged.Select(l => l.Message));
+        Assert.Equal(cloud == "started" ? flushes + 1 : flushes, f.Flushes.Count);
     }
 
     /// <summary>With the renewal unanswered, the lease's token ends a quarter second before the lease.</summary>
@@ -157,9 +176,9 @@ public sealed class CloudSaveTests
         double taken = f.Pings[0];
         f.Unanswered = true;
 
-        Assert.True(f.Game.RunUntil(() => token.IsCancellationRequested, (int)(lease * 60) + 10));
+        Assert.True(f.Game.RunUntil(() => token.IsCancellationRequested, (int)(lease * 60) + 10), "did not happen: token.IsCancellationRequested");
         Assert.InRange(f.Now - taken, lease - 0.25 - 0.05, lease - 0.25 + 0.05);
-        Assert.True(f.Game.RunUntil(() => f.Pings.Count > 1, (int)(renewal * 60) + 10));
+        Assert.True(f.Game.RunUntil(() => f.Pings.Count > 1, (int)(renewal * 60) + 10), "did not happen: f.Pings.Count > 1");
         Assert.InRange(f.Pings[1] - taken, renewal - 0.05, renewal + 0.05);
     }
 
@@ -179,7 +198,7 @@ public sealed class CloudSaveTests
     {
         using var f = new CloudSaveFixture();
         f.StartCloud();
-        Assert.True(f.Game.RunUntil(() => f.Flushes.Count == 1, 11 * 60));
+        Assert.True(f.Game.RunUntil(() => f.Flushes.Count == 1, 11 * 60), "did not happen: f.Flushes.Count == 1");
         f.Director.InitUI(true);
         f.Remote.fileBasedPrefsSaveFile = PlayedFor(5000);
         f.Synced!();
@@ -191,7 +210,7 @@ public sealed class CloudSaveTests
         Assert.NotEqual(5000, CloudSaveStamp.PlayedSeconds(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData)));
 
         f.Director.InitUI(false);
-        Assert.True(f.Game.RunUntil(() => !f.Cloud.HasPendingSync && GameDataManager.Instance is { IsReplacingSave: false } && f.Cloud.IsReady, 20 * 60));
+        Assert.True(f.Game.RunUntil(() => !f.Cloud.HasPendingSync && GameDataManager.Instance is { IsReplacingSave: false } && f.Cloud.IsReady, 20 * 60), "did not happen: !f.Cloud.HasPendingSync && GameDataManager.Instance is { IsReplacingSave: false } && f.Cloud.IsReady");
 
         Assert.InRange(CloudSaveStamp.PlayedSeconds(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData)), 5000, 5030);
         Assert.True(File.Exists(Path.Combine(f.Game.DataDir, PreCloudSaveBackup.LatestFileName)));
@@ -202,7 +221,7 @@ public sealed class CloudSaveTests
     {
         using var f = new CloudSaveFixture();
         f.StartCloud();
-        Assert.True(f.Game.RunUntil(() => f.Flushes.Count == 1, 11 * 60));
+        Assert.True(f.Game.RunUntil(() => f.Flushes.Count == 1, 11 * 60), "did not happen: f.Flushes.Count == 1");
         f.Director.InitUI(true);
         File.Delete(Path.Combine(f.Game.DataDir, PreCloudSaveBackup.LatestFileName));
         // As long played as the local save, which the usual rules would keep.
@@ -215,12 +234,12 @@ public sealed class CloudSaveTests
         Assert.NotEqual(4321, AccountProgress.Read(FileBasedPrefs.LatestData).Coins);
 
         Task adopted = f.Cloud.AdoptSwitchedAccountAsync("user-0", CancellationToken.None);
-        Assert.True(f.Game.RunUntil(() => adopted.IsCompleted, 60));
+        Assert.True(f.Game.RunUntil(() => adopted.IsCompleted, 60), "did not happen: adopted.IsCompleted");
         f.Game.Host.RunSeconds(2f);
         Assert.True(f.Cloud.HasSwitchPending);
 
         f.Director.InitUI(false);
-        Assert.True(f.Game.RunUntil(() => !f.Cloud.HasSwitchPending && GameDataManager.Instance is { IsReplacingSave: false } && f.Cloud.IsReady, 20 * 60));
+        Assert.True(f.Game.RunUntil(() => !f.Cloud.HasSwitchPending && GameDataManager.Instance is { IsReplacingSave: false } && f.Cloud.IsReady, 20 * 60), "did not happen: !f.Cloud.HasSwitchPending && GameDataManager.Instance is { IsReplacingSave: false } && f.Cloud.IsReady");
         Assert.Equal(4321, AccountProgress.Read(FileBasedPrefs.LatestData).Coins);
         Assert.True(File.Exists(Path.Combine(f.Game.DataDir, PreCloudSaveBackup.LatestFileName)));
     }
@@ -242,10 +261,10 @@ public sealed class CloudSaveTests
         long before = Played();
 
         Assert.True(f.Cloud.RestoreSaveBackup(PreCloudSaveBackup.LatestFileName));
-        Assert.True(f.Game.RunUntil(Idle, 20 * 60));
+        Assert.True(f.Game.RunUntil(Idle, 20 * 60), "did not happen: Idle");
         Assert.InRange(Played(), 700, 720);
         Assert.True(f.Cloud.RestoreSaveBackup(PreCloudSaveBackup.LatestFileName));
-        Assert.True(f.Game.RunUntil(Idle, 20 * 60));
+        Assert.True(f.Game.RunUntil(Idle, 20 * 60), "did not happen: Idle");
         Assert.InRange(Played(), before, before + 20);
     }
 
@@ -257,7 +276,7 @@ public sealed class CloudSaveTests
         f.Presence = () => new PresencePingResult { InstallationMutexStatus = PresenceInstallationMutexStatus.Conflict };
         int writes = f.Game.SaveWrites.Count;
 
-        Assert.True(f.Game.RunUntil(() => f.Lease.IsBlocked, 40 * 60));
+        Assert.True(f.Game.RunUntil(() => f.Lease.IsBlocked, 40 * 60), "did not happen: f.Lease.IsBlocked");
         f.Game.Frame(5);
 
         Assert.True(f.Game.SaveWrites.Count > writes, "the save was not written before the stop");

@@ -21,7 +21,7 @@ public sealed class CheatPanelMatchTests
         using var f = new StartupFixture(GameEntry.FirstScene);
         f.RunUntilLoaded();
         TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.INTRO);
-        Assert.True(f.RunUntil(() => f.Services.Get<ModeManager>() is not null, 600));
+        Assert.True(f.RunUntil(() => f.Services.Get<ModeManager>() is not null, 600), "did not happen: f.Services.Get<ModeManager>() is not null");
         ProgressManager.Instance!.SetPlayedMatches(3);
         OWKEventManager.TriggerEvent(EventName.StartMatch);
         TurnManager turns = null!;

@@ -1,3 +1,4 @@
+using Bastionfray.Tests;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Package;
@@ -10,7 +11,7 @@ namespace Bastionfray.Game.Tests.Online;
 
 public sealed class BackendPackageTests : IDisposable
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
 
     readonly GameFixture m_Game = new();
     readonly IDisposable m_Scope = DevozoVezarServices.UseIsolatedScope();
@@ -56,7 +57,7 @@ public sealed class BackendPackageTests : IDisposable
         worker.Start();
         Assert.True(worker.Join(Bound));
         Assert.Null(bridge.ReadOnThread);
-        Assert.True(m_Game.Host.RunUntil(() => bridge.ReadOnThread is not null, 60));
+        Assert.True(m_Game.Host.RunUntilSettled(() => bridge.ReadOnThread is not null, 60, HeadlessFixture.WallCeiling), "the targeting was not read on the main thread");
 
         Assert.Equal(mainThread, bridge.ReadOnThread);
         Assert.True(SpinWait.SpinUntil(() => read!.IsCompleted, Bound));

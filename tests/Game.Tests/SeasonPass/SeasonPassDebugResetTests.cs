@@ -214,7 +214,7 @@ public sealed class SeasonPassDebugResetTests
             GameDataManager.Instance!.ResetFullSaveFromDebugUI();
             Assert.True(setup.Rig.Game.RunUntil(() => dialog.IsShowing, 600), "the reset did not end");
             Assert.Equal(("Debug reset failed", BattlePassManager.ResetNotVerified), (dialog.Title, dialog.Message));
-            Assert.True(setup.Rig.Game.RunUntil(() => !GameDataManager.Instance.IsReplacingSave, 600));
+            Assert.True(setup.Rig.Game.RunUntil(() => !GameDataManager.Instance.IsReplacingSave, 600), "did not happen: !GameDataManager.Instance.IsReplacingSave");
             Assert.Equal(gems, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems));
             Assert.Single(setup.Rig.Pass.RewardReceipts);
         }

@@ -9,6 +9,7 @@ using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.SeasonPass;
+using Bastionfray.Tests;
 
 namespace Bastionfray.Game.Tests.SeasonPass;
 
@@ -58,7 +59,7 @@ public sealed class SeasonPassManagerTests
 
         Thread[] events = [.. Enumerable.Range(0, 3).Select(_ => new Thread(() => rig.Pass.RequestStateProcessing(false)))];
         foreach (Thread thread in events) thread.Start();
-        Assert.All(events, thread => Assert.True(thread.Join(TimeSpan.FromSeconds(10))));
+        Assert.All(events, thread => Assert.True(thread.Join(HeadlessFixture.WallCeiling), "a background event did not return"));
         rig.Game.Frame(5);
         Assert.Equal(before + 1, rig.Pass.StatePassCount);
 
@@ -150,7 +151,7 @@ public sealed class SeasonPassManagerTests
         BattlePassRewardReceipt receipt = rig.Pass.RewardReceipts[paid.ReceiptId!]!;
         Assert.True(receipt is { Applied: true, Applying: false, CachedFreeClaim: true });
         // A free claim is paid from the pass's snapshot; the recovery tells the container afterwards.
-        Assert.True(rig.Game.RunUntil(() => container.CurrentData!.Tracks["battlepass_free"].Milestones[2].Status == BattlePassMilestoneStatus.Claimed, 300));
+        Assert.True(rig.Game.RunUntil(() => container.CurrentData!.Tracks["battlepass_free"].Milestones[2].Status == BattlePassMilestoneStatus.Claimed, 300), "did not happen: container.CurrentData!.Tracks[\"battlepass_free\"].Milestones[2].Status == BattlePassMilestoneStatus.Claimed");
         Assert.False(rig.Pass.CanClaim("battlepass_free", 2));
 
         // The container's claim is lost (as after a reset elsewhere): the receipt still pays nothing twice.

@@ -111,7 +111,7 @@ public sealed class SeasonPassPremiumPopupTests
 
             // Bought past the popup (the review row, a redelivery): the controller's state change closes it.
             Assert.True(rig.Await(rig.Pass.PurchasePremiumAsync("c", "c-1")), rig.Pass.LastProgressError);
-            Assert.True(rig.Game.RunUntil(() => director.GetCurrentActivePanel() is not SeasonPassPremiumPopupUI, 600));
+            Assert.True(rig.Game.RunUntil(() => director.GetCurrentActivePanel() is not SeasonPassPremiumPopupUI, 600), "did not happen: director.GetCurrentActivePanel() is not SeasonPassPremiumPopupUI");
         }
         finally
         {

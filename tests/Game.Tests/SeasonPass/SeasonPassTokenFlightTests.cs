@@ -64,12 +64,12 @@ public sealed class SeasonPassTokenFlightTests
             // Without the widget the flight ends at once; the tokens wait for a later one.
             Widget(menu).Enabled = false;
             sequences.MatchSequence();
-            Assert.True(rig.Game.RunUntil(() => !sequences.IsPresentationRunning, 3000));
+            Assert.True(rig.Game.RunUntil(() => !sequences.IsPresentationRunning, 3000), "did not happen: !sequences.IsPresentationRunning");
             Assert.Equal(10, Unpresented(rig));
 
             Widget(menu).Enabled = true;
             sequences.MatchSequence();
-            Assert.True(rig.Game.RunUntil(() => !sequences.IsPresentationRunning, 3000));
+            Assert.True(rig.Game.RunUntil(() => !sequences.IsPresentationRunning, 3000), "did not happen: !sequences.IsPresentationRunning");
             Assert.True(Unpresented(rig) == 0, string.Join("\n", rig.Game.Run.Logged.Select(l => l.Level + " " + l.Message)));
         }
         finally
@@ -137,7 +137,7 @@ public sealed class SeasonPassTokenFlightTests
             rig.Pass.NotifyStateChanged();
             Assert.True(rig.Game.RunUntil(() => Unpresented(rig) == 0, 600), rig.Pass.LastProgressError);
             Assert.False(rig.Pass.IsDebugTokenFlightRequested);
-            Assert.True(rig.Game.RunUntil(() => !rig.Pass.IsDebugTokenFlightRunning, 600));
+            Assert.True(rig.Game.RunUntil(() => !rig.Pass.IsDebugTokenFlightRunning, 600), "did not happen: !rig.Pass.IsDebugTokenFlightRunning");
 
             // A grant whose account is gone before the menu could show it is forgotten.
             swipe.ScrollToPage(1);

@@ -5,7 +5,6 @@ using Bastionfray.Server.Hosting;
 using Grpc.Core;
 using Grpc.Core.Interceptors;
 using Grpc.Net.Client;
-using Microsoft.Extensions.Time.Testing;
 using Nakama.Api;
 
 namespace Bastionfray.Tests.ServerHarness;
@@ -21,7 +20,7 @@ public sealed class TestServer : IAsyncDisposable
     public static readonly byte[] ProviderKey = SHA256.HashData(Encoding.UTF8.GetBytes("test-provider-key"));
     public static readonly TimeSpan CallDeadline = TimeSpan.FromSeconds(20);
 
-    private TestServer(GameServer server, GameServerOptions options, FakeTimeProvider clock, FaultScript faults, CapturedLog log)
+    private TestServer(GameServer server, GameServerOptions options, WaitedClock clock, FaultScript faults, CapturedLog log)
     {
         Server = server;
         Options = options;
@@ -40,7 +39,8 @@ public sealed class TestServer : IAsyncDisposable
 
     public GameServerOptions Options { get; }
 
-    public FakeTimeProvider Clock { get; }
+    /// <summary>The server's manual clock, which the clients under test share: it moves when they wait on it.</summary>
+    public WaitedClock Clock { get; }
 
     public FaultScript Faults { get; }
 
@@ -65,7 +65,7 @@ public sealed class TestServer : IAsyncDisposable
     public static async Task<TestServer> StartAsync(string? database = null, Func<GameServerOptions, GameServerOptions>? adjust = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "bastionfray-server-tests", Guid.NewGuid().ToString("N"));
-        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
+        var clock = new WaitedClock(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
         var faults = new FaultScript();
         var log = new CapturedLog();
         var options = new GameServerOptions

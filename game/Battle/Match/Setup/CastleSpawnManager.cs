@@ -1,4 +1,5 @@
 using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Battle.Catalogue.Heroes;
@@ -264,7 +265,7 @@ public sealed partial class CastleSpawnManager : Behaviour
 
         BalancingDataHandler balancing = m_BalancingDataHandler.Required;
         PlayerEnemyInfoData? row = balancing.IsLoaded ? balancing.GetPlayerEnemyInfoData(rating) : null;
-        var random = new SeededRandom(Guid.NewGuid().GetHashCode());
+        var random = new SeededRandom(EngineRandom.Shared.NextRange(0, int.MaxValue));
         CastleSlotData?[] pick = usable[random.Next(0, usable.Count)];
         castleData = OpponentGenerator.CreateEnemyCastleFromPreset(pick, row, balancing.GetSlotMaxLevel(), random);
         return true;

@@ -6,7 +6,7 @@ namespace Bastionfray.Backend.Tests.Core.Async;
 
 public sealed class ReaderWriterLockExecutorTests : IDisposable
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
 
     readonly IsolatedServices _services = new();
     readonly ReaderWriterLockExecutor _gate = new("ISyncedStorageClient", detectReentrance: true);

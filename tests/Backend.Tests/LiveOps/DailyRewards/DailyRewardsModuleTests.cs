@@ -9,7 +9,7 @@ namespace Bastionfray.Backend.Tests.LiveOps.DailyRewards;
 
 public sealed class DailyRewardsModuleTests
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
 
     [Fact]
     public async Task AScheduleWithoutDailyRewards_EmptiesTheStoredSnapshots_AndSyncsNothing_WhileASecondInitializeRegistersNothingMore()

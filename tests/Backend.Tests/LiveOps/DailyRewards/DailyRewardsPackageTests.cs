@@ -10,7 +10,7 @@ namespace Bastionfray.Backend.Tests.LiveOps.DailyRewards;
 /// <summary>The running backend package against the real server, whose daily rewards come from a live-ops file and whose clock the test moves.</summary>
 public sealed class DailyRewardsPackageTests
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
 
     const string File = """
         {

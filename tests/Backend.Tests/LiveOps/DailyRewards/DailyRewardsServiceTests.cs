@@ -7,7 +7,7 @@ namespace Bastionfray.Backend.Tests.LiveOps.DailyRewards;
 
 public sealed class DailyRewardsServiceTests
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
 
     static INakamaServer LoggedIn() => InterfaceStandIn<INakamaServer>.Create(("get_IsAuthenticated", (_, _) => true));
 

@@ -9,7 +9,7 @@ namespace Bastionfray.Backend.Tests.LiveOps.Gifts;
 
 public sealed class GiftsModuleTests
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
 
     [Fact]
     public async Task TheBackendPackage_StartsTheGiftInbox_WhichFetchesNothingAtLogin_ServesTheLoggedInPlayer_AndIsGoneAfterShutdown()

@@ -10,7 +10,7 @@ namespace Bastionfray.Backend.Tests.LiveOps.LavaQuest;
 /// <summary>The running backend package against the real server, whose lava quest comes from a live-ops file.</summary>
 public sealed class LavaQuestPackageTests
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
 
     const string File = """
         {
@@ -26,12 +26,18 @@ public sealed class LavaQuestPackageTests
         await System.IO.File.WriteAllTextAsync(Path.Combine(content.Path, "lava.json"), File);
         var server = await TestServer.StartAsync(adjust: o => o with { LiveOpsFolder = content.Path });
         var rig = StoragePackageRig.Start(server, log, lavaQuestSettings: "{}",
-            beforeStart: services => services.Add<ITrustedTimeService>(new ClockTrustedTime(server.Clock)));
+            beforeStart: services =>
+            {
+                services.Add<ITrustedTimeService>(new ClockTrustedTime(server.Clock));
+                // The login's sync round is bounded on the wall clock: here only a hang may reach the bound.
+                LavaQuestModuleInstance.In(services).SyncRoundTimeout = Bound;
+            });
         var service = rig.Services.Get<ILavaQuestService>();
         var initialized = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         service.OnInitialized += () => initialized.TrySetResult();
         await rig.LogInAsync("lava-device-" + Guid.NewGuid().ToString("N"));
-        await initialized.Task.WaitAsync(Bound);
+        try { await initialized.Task.WaitAsync(Bound); }
+        catch (TimeoutException e) { throw new TimeoutException($"the lava quest did not initialise within {Bound.TotalSeconds} s of the login; the log:\n" + string.Join("\n", log.Texts), e); }
         return (server, rig, service);
     }
 

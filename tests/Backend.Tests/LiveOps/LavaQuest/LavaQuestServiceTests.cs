@@ -2,6 +2,7 @@ using Bastionfray.Backend.LiveOps.LavaQuest;
 using Bastionfray.Backend.Tests.LiveOps.DailyRewards;
 using Bastionfray.Backend.Tests.Transport;
 using Grpc.Core;
+using Bastionfray.Tests.ServerHarness;
 using Microsoft.Extensions.Time.Testing;
 using Bastionfray.Backend.Core.Contracts;
 
@@ -9,7 +10,7 @@ namespace Bastionfray.Backend.Tests.LiveOps.LavaQuest;
 
 public sealed class LavaQuestServiceTests
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
     static readonly DateTimeOffset Noon = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
 
     static INakamaServer LoggedIn() => InterfaceStandIn<INakamaServer>.Create(("get_IsAuthenticated", (_, _) => true));
@@ -46,7 +47,7 @@ public sealed class LavaQuestServiceTests
     [Fact]
     public async Task ATransientStartFailure_IsTriedOnceMoreAfterItsDelay_AndAStartAnsweredOkAppliesTheNewRun()
     {
-        var clock = new FakeTimeProvider(Noon);
+        var clock = new WaitedClock(Noon);
         int starts = 0;
         var client = new ScriptedLavaQuestClient
         {
@@ -62,15 +63,11 @@ public sealed class LavaQuestServiceTests
         service.GetContainer(LavaQuestRig.Container).OnRunStarted += run => started.Add(run.RunId);
 
         Task<Bastionfray.Backend.Core.Results.Result<LavaQuestStartResult, LavaQuestError>> start = service.StartAsync();
-        while (!start.IsCompleted && clock.GetUtcNow() < Noon.AddSeconds(10))
-        {
-            await Task.Yield();
-            clock.Advance(TimeSpan.FromMilliseconds(100));
-        }
-        var result = await start.WaitAsync(Bound);
+        var result = await clock.RunAsync(start, "the start and its retry");
 
         Assert.Equal(LavaQuestStartStatus.Ok, result.Value.Status);
         Assert.Equal(2, starts);
+        Assert.InRange(clock.GetUtcNow() - Noon, TimeSpan.Zero, TimeSpan.FromSeconds(10));
         Assert.Equal([1], started);
         Assert.True(service.GetContainer(LavaQuestRig.Container).IsRunActive);
         Assert.Throws<InvalidOperationException>(() => new LavaQuestService(client, LoggedIn(), new DailyRewardsStorage().Create(), new ClockTrustedTime(clock)).LevelWin());

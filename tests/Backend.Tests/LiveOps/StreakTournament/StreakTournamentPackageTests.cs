@@ -13,7 +13,7 @@ namespace Bastionfray.Backend.Tests.LiveOps.StreakTournament;
 /// <summary>The running backend package against the real server, whose streak tournament comes from a live-ops file.</summary>
 public sealed class StreakTournamentPackageTests
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
 
     const string File = """
         {
@@ -42,12 +42,18 @@ public sealed class StreakTournamentPackageTests
             RefreshTokenLifetime = TimeSpan.FromDays(60),
         });
         var rig = StoragePackageRig.Start(server, log, streakTournamentSettings: """{ "botPortraits": [ "P1", "P2", "P3", "P4", "P5", "P6" ] }""",
-            beforeStart: services => services.Add<ITrustedTimeService>(new ClockTrustedTime(server.Clock)));
+            beforeStart: services =>
+            {
+                services.Add<ITrustedTimeService>(new ClockTrustedTime(server.Clock));
+                // The login's sync round is bounded on the wall clock: here only a hang may reach the bound.
+                StreakTournamentModuleInstance.In(services).SyncRoundTimeout = Bound;
+            });
         var service = rig.Services.Get<IStreakTournamentService>();
         var initialized = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         service.OnInitialized += () => initialized.TrySetResult();
         await rig.LogInAsync("streak-device-" + Guid.NewGuid().ToString("N"));
-        await initialized.Task.WaitAsync(Bound);
+        try { await initialized.Task.WaitAsync(Bound); }
+        catch (TimeoutException e) { throw new TimeoutException($"the streak tournament did not initialise within {Bound.TotalSeconds} s of the login; the log:\n" + string.Join("\n", log.Texts), e); }
         return (server, rig, service);
     }
 

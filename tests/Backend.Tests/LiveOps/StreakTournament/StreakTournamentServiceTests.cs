@@ -9,7 +9,7 @@ namespace Bastionfray.Backend.Tests.LiveOps.StreakTournament;
 
 public sealed class StreakTournamentServiceTests
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
 
     static INakamaServer LoggedIn() => InterfaceStandIn<INakamaServer>.Create(("get_IsAuthenticated", (_, _) => true));
 

@@ -20,7 +20,7 @@ namespace Bastionfray.Backend.Tests.Storage.Module;
 /// </summary>
 internal sealed class StoragePackageRig : IAsyncDisposable
 {
-    public static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
+    public static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
 
     NakamaPackage _package;
 

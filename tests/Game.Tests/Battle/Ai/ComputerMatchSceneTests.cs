@@ -29,7 +29,7 @@ public sealed class ComputerMatchSceneTests
             MatchScene.Build(computerAgainstComputer: true);
         });
         var shots = new List<(int, Vector3)>();
-        Assert.True(game.Host.RunUntil(() => TurnManager.Instance is not null, 600));
+        Assert.True(game.Host.RunUntil(() => TurnManager.Instance is not null, 600), "did not happen: TurnManager.Instance is not null");
         TurnManager.Instance!.OnAIFireAtPointRequested += (team, _, point) => shots.Add((team, point));
         Assert.True(game.Host.RunUntil(() => TurnManager.Instance!.CurrentPhase == Phase.Finished, 120000), "the match did not end");
         game.Frame(2);

@@ -102,7 +102,7 @@ public sealed class EmoteBehaviorTests : IDisposable
         Assert.Equal((EmoteType.Hello, 1, computerTurn + 1), (emote, team, turn));
         Assert.InRange(at - turnStart, 1.5f, 4.1f);
 
-        Assert.True(m_Match.RunUntil(() => !m_Emotes.IsInEmote, 600));
+        Assert.True(m_Match.RunUntil(() => !m_Emotes.IsInEmote, 600), "did not happen: !m_Emotes.IsInEmote");
         Assert.True(m_Emotes.SpawnEmote(EmoteType.Hello, 0));
         Assert.False(m_Behavior.HasPendingReply);                          // its own hello was said: never answered again
     }

@@ -13,7 +13,7 @@ public sealed class HeroShotsMatchTests
     {
         using GameFixture game = HeroShotsMatch.Start("HeroShotsMatchTests", HeroType.DragonQueen, HeroType.Cultist);
         var shooters = new List<HeroType>();
-        Assert.True(game.Host.RunUntil(() => TurnManager.Instance is not null, 600));
+        Assert.True(game.Host.RunUntil(() => TurnManager.Instance is not null, 600), "did not happen: TurnManager.Instance is not null");
         TurnManager turns = TurnManager.Instance!;
         turns.OnTurnChanged += (team, hero, phase) =>
         {

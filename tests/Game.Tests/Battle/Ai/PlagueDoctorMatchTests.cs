@@ -21,7 +21,7 @@ public sealed class PlagueDoctorMatchTests
     public void PlagueDoctorMatch_LeavesCloudsOnTheOtherCastleWhereTheTacticPlannedAndMovesTheRevenant_UntilTheMatchIsDecided()
     {
         using GameFixture game = HeroShotsMatch.Start("PlagueDoctorMatchTests", HeroType.PlagueDoctor, HeroType.Revenant);
-        Assert.True(game.Host.RunUntil(() => TurnManager.Instance is not null && SceneObject.FindFirstObjectByType<CastleSpawnManager>() is not null, 600));
+        Assert.True(game.Host.RunUntil(() => TurnManager.Instance is not null && SceneObject.FindFirstObjectByType<CastleSpawnManager>() is not null, 600), "did not happen: TurnManager.Instance is not null && SceneObject.FindFirstObjectByType<CastleSpawnManager>() is not null");
         TurnManager turns = TurnManager.Instance!;
         CastleSpawnManager spawner = SceneObject.FindFirstObjectByType<CastleSpawnManager>()!;
         var clouds = new List<(int Team, Vector3 At)>();

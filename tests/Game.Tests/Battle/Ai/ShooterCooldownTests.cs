@@ -24,7 +24,7 @@ public sealed class ShooterCooldownTests
         HeroType first = f.Fired[0].Hero!.Value;
         Assert.Equal([first], behavior.PendingCooldowns(0));
 
-        Assert.True(f.Match.RunUntil(() => f.Turns.CurrentTurnNumber == 3 && f.Turns.CurrentPhase == Phase.Aiming, 6000));
+        Assert.True(f.Match.RunUntil(() => f.Turns.CurrentTurnNumber == 3 && f.Turns.CurrentPhase == Phase.Aiming, 6000), "did not happen: f.Turns.CurrentTurnNumber == 3 && f.Turns.CurrentPhase == Phase.Aiming");
         int start = f.Turns.CurrentHeroIndex;
         Assert.True(f.Match.RunUntil(() => f.Turns.CurrentHeroIndex != start, 120), "the cooled hero was not switched out");
         f.Turns.StopTurn(TurnPauseOwner.Tutorial);

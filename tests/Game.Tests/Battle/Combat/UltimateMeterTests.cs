@@ -60,7 +60,7 @@ public sealed class UltimateMeterTests : IDisposable
         m_Meter.SetResource(1);
         m_Game.Frame(1);
         Assert.True(m_Meter.displayedResource < shown);
-        Assert.True(m_Game.Host.RunUntil(() => m_Meter.displayedResource == 1f, 120));
+        Assert.True(m_Game.Host.RunUntil(() => m_Meter.displayedResource == 1f, 120), "did not happen: m_Meter.displayedResource == 1f");
         Assert.Equal((1f, 1), m_Record.Slider[^1]);
     }
 

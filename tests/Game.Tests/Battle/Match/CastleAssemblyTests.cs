@@ -161,7 +161,7 @@ public sealed class CastleAssemblyTests : IDisposable
     {
         m_Match.Spawner.PlayerTemplate = new PlayerData { CastleData = OpponentPresets.Parse("1 1 1 / 1 3 1 / 0 1 0") };
         m_Match.Spawner.SpawnPlayerCastleView();
-        Assert.True(m_Match.RunUntil(() => !m_Match.Player.IsBuilding));
+        Assert.True(m_Match.RunUntil(() => !m_Match.Player.IsBuilding), "did not happen: !m_Match.Player.IsBuilding");
         CastleContainerObject view = m_Match.Player;
         SceneObject top = view.GetCastleLayerRoot(CastleSlotPosition.MiddleMiddle, 2)!;
         SceneObject unrelated = view.GetCastleLayerRoot(CastleSlotPosition.LeftFront, 0)!;
@@ -177,6 +177,6 @@ public sealed class CastleAssemblyTests : IDisposable
         Assert.NotSame(neighbour, view.GetCastleLayerRoot(CastleSlotPosition.MiddleBack, 0));
         Assert.NotNull(view.GetCastleLayerRoot(CastleSlotPosition.LeftBack, 0));
         Assert.Empty(view.CollapseGroups);
-        Assert.True(m_Match.RunUntil(() => view.GetCastleLayerRoot(CastleSlotPosition.LeftBack, 0)!.GetComponentsInChildren<Renderer>().All(r => r.Enabled), 120));
+        Assert.True(m_Match.RunUntil(() => view.GetCastleLayerRoot(CastleSlotPosition.LeftBack, 0)!.GetComponentsInChildren<Renderer>().All(r => r.Enabled), 120), "the left back cell's renderers were not all shown");
     }
 }

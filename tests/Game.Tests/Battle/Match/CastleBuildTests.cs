@@ -23,7 +23,7 @@ public sealed class CastleBuildTests : IDisposable
         Assert.Contains(m_Match.Enemy.spawnedLayer.SelectMany(c => c), l => l is { ActiveSelf: false });
 
         int frames = 0;
-        Assert.True(m_Match.RunUntil(() => { frames++; return m_Match.Spawner.IsInit; }));
+        Assert.True(m_Match.RunUntil(() => { frames++; return m_Match.Spawner.IsInit; }), "the castles were not built");
         Assert.True(frames > 10, $"built in {frames} frames");
         Assert.Equal(13, m_Match.Enemy.CollapseGroups.Count);
         Assert.Equal(10, m_Match.Player.CollapseGroups.Count);
@@ -38,7 +38,7 @@ public sealed class CastleBuildTests : IDisposable
     {
         m_Match.Spawner.PlayerTemplate = new PlayerData { CastleData = OpponentPresets.Parse("1 1 1 / 1 2 1 / 1 1 1") };
         m_Match.Spawner.SpawnPlayerCastleView();
-        Assert.True(m_Match.RunUntil(() => !m_Match.Player.IsBuilding));
+        Assert.True(m_Match.RunUntil(() => !m_Match.Player.IsBuilding), "did not happen: !m_Match.Player.IsBuilding");
         m_Match.Frame(5);
         Assert.Empty(m_Match.Player.CollapseGroups);
         Assert.Equal(10, m_Match.Player.spawnedLayer.Sum(c => c.Count));

@@ -45,11 +45,11 @@ public sealed class CastleCollapseTests : IDisposable
         Assert.Equal(upperHp, column[2].CurrentHp);
         Assert.Equal(heroHp, hero.hp);
 
-        Assert.True(m_Match.RunUntil(() => fallen.Count == 3, 120));
+        Assert.True(m_Match.RunUntil(() => fallen.Count == 3, 120), "did not happen: fallen.Count == 3");
         Assert.Equal([0, 1, 2], fallen);
         Assert.False(hero.m_isAlive);
         Assert.True(heroDiedWithItsCell);
-        Assert.True(m_Match.RunUntil(() => column.SelectMany(g => g.Chunks).All(c => c.IsBrokenOff), 120));
+        Assert.True(m_Match.RunUntil(() => column.SelectMany(g => g.Chunks).All(c => c.IsBrokenOff), 120), "did not happen: column.SelectMany(g => g.Chunks).All(c => c.IsBrokenOff)");
         Assert.All(castle.CollapseGroups.Except(column), g => Assert.False(g.IsCollapsed));
         Assert.False(castle.CanReviveHeroAt(CastleSlotPosition.MiddleMiddle, 2));
         Assert.True(castle.CanReviveHeroAt(CastleSlotPosition.MiddleFront, 0));
@@ -92,7 +92,7 @@ public sealed class CastleCollapseTests : IDisposable
             chunk.ApplyDamage(chunk.CurrentHp, chunk.Transform.Position, 1, -1);
         }
         Assert.InRange(holder.Health01, 0.35f, 0.5f);
-        Assert.True(m_Match.RunUntil(() => hanging.IsCollapsed, 60));
+        Assert.True(m_Match.RunUntil(() => hanging.IsCollapsed, 60), "did not happen: hanging.IsCollapsed");
         Assert.False(holder.IsCollapsed);
     }
 
@@ -113,7 +113,7 @@ public sealed class CastleCollapseTests : IDisposable
         Assert.Equal(1f, health.Health01);
 
         foreach (CollapseGroup group in m_Match.Enemy.CollapseGroups.ToArray()) Destroy(group);
-        Assert.True(m_Match.RunUntil(() => m_Match.Enemy.CollapseGroups.All(g => g.IsCollapsed), 120));
+        Assert.True(m_Match.RunUntil(() => m_Match.Enemy.CollapseGroups.All(g => g.IsCollapsed), 120), "did not happen: m_Match.Enemy.CollapseGroups.All(g => g.IsCollapsed)");
         int changesAtDestruction = changes;
 
         Assert.Equal(0f, health.CurrentHp);

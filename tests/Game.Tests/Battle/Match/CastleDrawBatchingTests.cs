@@ -19,7 +19,7 @@ public sealed class CastleDrawBatchingTests : IDisposable
     public void CastleBlocks_OfManySizes_TakeADrawPerMaterialAndShade_NotPerSize()
     {
         m_Match.BuildCastles("1 1 1 / 1 3 1 / 1 2 1", "1 1 1 / 1 3 1 / 1 2 1");
-        Assert.True(m_Match.RunUntil(() => m_Match.Player.GetComponentsInChildren<Renderer>().All(r => r.Enabled), 600));
+        Assert.True(m_Match.RunUntil(() => m_Match.Player.GetComponentsInChildren<Renderer>().All(r => r.Enabled), 600), "did not happen: m_Match.Player.GetComponentsInChildren<Renderer>().All(r => r.Enabled)");
         MeshRenderer[] boxes = m_Match.Player.GetComponentsInChildren<MeshRenderer>()
             .Where(r => r.SceneObject.GetComponent<MeshFilter>()?.SharedMesh?.Name.StartsWith("Castle Box ", StringComparison.Ordinal) == true).ToArray();
         int sizes = boxes.Select(b => b.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!).Distinct().Count();
@@ -44,7 +44,7 @@ public sealed class CastleDrawBatchingTests : IDisposable
     public void Both_castles_blocks_of_every_colour_on_one_surface_share_a_draw_and_keep_their_colours()
     {
         m_Match.BuildCastles("1 1 1 / 1 3 1 / 1 2 1", "1 1 1 / 1 3 1 / 1 2 1");
-        Assert.True(m_Match.RunUntil(() => m_Match.Player.GetComponentsInChildren<Renderer>().All(r => r.Enabled), 600));
+        Assert.True(m_Match.RunUntil(() => m_Match.Player.GetComponentsInChildren<Renderer>().All(r => r.Enabled), 600), "did not happen: m_Match.Player.GetComponentsInChildren<Renderer>().All(r => r.Enabled)");
         Assert.Equal(Color.FromBytes(96, 134, 214), CastlePalette.Get(0, TeamMaterialKey.Stone).Color);
         Assert.Equal(Color.FromBytes(206, 96, 82), CastlePalette.Get(1, TeamMaterialKey.Stone).Color);
         Material[] used = new[] { m_Match.Player, m_Match.Enemy }.SelectMany(c => c.GetComponentsInChildren<MeshRenderer>())

@@ -97,7 +97,7 @@ public sealed class CastlesSceneTests : IDisposable
     public void The_demo_strike_brings_down_a_cell_and_leaves_debris()
     {
         CastlesSceneDirector director = Start(scriptedDamage: true);
-        Assert.True(m_Game!.Host.RunUntil(() => director.HasStruck, 300));
+        Assert.True(m_Game!.Host.RunUntil(() => director.HasStruck, 300), "did not happen: director.HasStruck");
         m_Game.Frame(120);
         CastleContainerObject enemy = director.Spawner!.EnemeyCastleContainer!;
         Assert.Contains(enemy.CollapseGroups, g => g.IsCollapsed);

@@ -27,11 +27,11 @@ public sealed class OpponentDamageTests
         using var f = new StartupFixture(GameEntry.FirstScene);
         f.RunUntilLoaded();
         TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.INTRO);
-        Assert.True(f.RunUntil(() => f.Services.Get<ModeManager>() is not null, 600));
+        Assert.True(f.RunUntil(() => f.Services.Get<ModeManager>() is not null, 600), "did not happen: f.Services.Get<ModeManager>() is not null");
         ProgressManager.Instance!.SetPlayedMatches(3);
 
         OWKEventManager.TriggerEvent(EventName.StartMatch);
-        Assert.True(f.RunUntil(() => f.Services.Get<TurnManager>() is { HasStartedTurns: true }, 3000));
+        Assert.True(f.RunUntil(() => f.Services.Get<TurnManager>() is { HasStartedTurns: true }, 3000), "did not happen: f.Services.Get<TurnManager>() is { HasStartedTurns: true }");
         BalancingDataHandler balancing = BalancingDataHandler.Instance;
         Assert.Equal(balancing.GetVictoryDamageMultiplier(), balancing.GetCurrentDamageMultiplier());
         Assert.True(balancing.GetCurrentDamageMultiplier() > 0f);
@@ -55,11 +55,11 @@ public sealed class OpponentDamageTests
         using var f = new StartupFixture(GameEntry.FirstScene);
         f.RunUntilLoaded();
         TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.INTRO);
-        Assert.True(f.RunUntil(() => f.Services.Get<ModeManager>() is not null, 600));
+        Assert.True(f.RunUntil(() => f.Services.Get<ModeManager>() is not null, 600), "did not happen: f.Services.Get<ModeManager>() is not null");
         ProgressManager.Instance!.SetPlayedMatches(5);
         var director = (UIDirector)f.Services.Get<IUiDirector>()!;
         OWKEventManager.TriggerEvent(EventName.StartMatch);
-        Assert.True(f.RunUntil(() => f.Services.Get<TurnManager>() is { HasStartedTurns: true }, 3000));
+        Assert.True(f.RunUntil(() => f.Services.Get<TurnManager>() is { HasStartedTurns: true }, 3000), "did not happen: f.Services.Get<TurnManager>() is { HasStartedTurns: true }");
         TurnManager turns = f.Services.Get<TurnManager>()!;
 
         turns.ResolveWinnerFromCastleHealth();

@@ -19,7 +19,7 @@ public sealed class PerformanceModeDrawingTests : IDisposable
     {
         GameRenderSettings.Current = new EngineRenderSettings();
         m_Match.BuildCastles("1 1 1 / 1 3 1 / 1 2 1", "1 1 1 / 1 3 1 / 1 2 1");
-        Assert.True(m_Match.RunUntil(() => m_Match.Player.GetComponentsInChildren<Renderer>().All(r => r.Enabled), 600));
+        Assert.True(m_Match.RunUntil(() => m_Match.Player.GetComponentsInChildren<Renderer>().All(r => r.Enabled), 600), "did not happen: m_Match.Player.GetComponentsInChildren<Renderer>().All(r => r.Enabled)");
         var cameraObject = new SceneObject("Probe Camera");
         cameraObject.Transform.Position = new Vector3(9f, 38f, -66f);
         cameraObject.Transform.Rotation = Quat.LookRotation(new Vector3(0f, 0f, 9f) - cameraObject.Transform.Position);

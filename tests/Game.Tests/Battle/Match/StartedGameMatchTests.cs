@@ -25,7 +25,7 @@ public sealed class StartedGameMatchTests
         f.RunUntilLoaded();
         TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.INTRO);
         TutorialManager.Instance.AddCompletedTutorialIndex(TutorialID.UPGRADE_CASTLE);
-        Assert.True(f.RunUntil(() => f.Services.Get<ModeManager>() is not null && BattleCatalogue.Instance is { IsInitialized: true }, 600));
+        Assert.True(f.RunUntil(() => f.Services.Get<ModeManager>() is not null && BattleCatalogue.Instance is { IsInitialized: true }, 600), "did not happen: f.Services.Get<ModeManager>() is not null && BattleCatalogue.Instance is { IsInitialized: true }");
         GameDataManager root = GameDataManager.Instance!;
         ProgressManager.Instance!.SetPlayedMatches(5);
 
@@ -42,7 +42,7 @@ public sealed class StartedGameMatchTests
         int? forfeited = null;
         OWKEventManager.StartIDListening(EventName.PlayerDisconnected, team => forfeited = team);
         OWKEventManager.TriggerEvent(EventName.StartMatch);
-        Assert.True(f.RunUntil(() => f.Services.Get<TurnManager>() is { IsMatchRoundActive: true }, 3000));
+        Assert.True(f.RunUntil(() => f.Services.Get<TurnManager>() is { IsMatchRoundActive: true }, 3000), "did not happen: f.Services.Get<TurnManager>() is { IsMatchRoundActive: true }");
         // From the fourth match on the predicted arc is off unless a buff shows it.
         Assert.False(root.SHOW_TRAJECTORY);
 
@@ -60,10 +60,10 @@ public sealed class StartedGameMatchTests
         f.RunUntilLoaded();
         TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.INTRO);
         TutorialManager.Instance.AddCompletedTutorialIndex(TutorialID.UPGRADE_CASTLE);
-        Assert.True(f.RunUntil(() => f.Services.Get<ModeManager>() is not null && BattleCatalogue.Instance is { IsInitialized: true }, 600));
+        Assert.True(f.RunUntil(() => f.Services.Get<ModeManager>() is not null && BattleCatalogue.Instance is { IsInitialized: true }, 600), "did not happen: f.Services.Get<ModeManager>() is not null && BattleCatalogue.Instance is { IsInitialized: true }");
         ProgressManager.Instance!.SetPlayedMatches(5);
         OWKEventManager.TriggerEvent(EventName.StartMatch);
-        Assert.True(f.RunUntil(() => f.Services.Get<TurnManager>() is { IsMatchRoundActive: true }, 3000));
+        Assert.True(f.RunUntil(() => f.Services.Get<TurnManager>() is { IsMatchRoundActive: true }, 3000), "did not happen: f.Services.Get<TurnManager>() is { IsMatchRoundActive: true }");
 
         MatchAnalyticsData match = ProgressManager.Instance.GetLevelTracking().Match!;
 

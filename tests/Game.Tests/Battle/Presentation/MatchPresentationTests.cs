@@ -22,7 +22,7 @@ public sealed class MatchPresentationTests : IDisposable
     public void A_castles_scene_has_sound_effect_pools_for_every_cell_level_and_slows_down_when_a_cell_falls()
     {
         CastlesSceneDirector director = SceneObject.FindFirstObjectByType<CastlesSceneDirector>()!;
-        Assert.True(m_Game.Host.RunUntil(() => director.IsReady, 600));
+        Assert.True(m_Game.Host.RunUntil(() => director.IsReady, 600), "did not happen: director.IsReady");
         int levels = MatchFixture.Balancing.GetSlotMaxLevel();
         Assert.True(levels > 1);
         ObjectPooler pooler = ObjectPooler.Instance!;

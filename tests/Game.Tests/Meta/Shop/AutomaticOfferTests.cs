@@ -59,15 +59,19 @@ public sealed class AutomaticOfferTests
     });
 
     /// <summary>Runs until <paramref name="done"/>, closing reward screens the start-up opens on the way and counting the offer popups that open.</summary>
-    static bool RunCounting(StartupFixture f, SpecialOfferSidebar offers, List<SpecialOfferPopupElement> opened, Func<bool> done, int frames)
+    static bool RunCounting(StartupFixture f, SpecialOfferSidebar offers, List<SpecialOfferPopupElement> opened, Func<bool> done, int frames) =>
+        f.RunUntil(Counting(f, offers, opened, done), frames);
+
+    /// <summary>Runs <paramref name="frames"/> frames, closing reward screens and counting the offer popups that open.</summary>
+    static void CountFor(StartupFixture f, SpecialOfferSidebar offers, List<SpecialOfferPopupElement> opened, int frames) =>
+        f.Host.RunUntil(Counting(f, offers, opened, () => false), frames);
+
+    static Func<bool> Counting(StartupFixture f, SpecialOfferSidebar offers, List<SpecialOfferPopupElement> opened, Func<bool> done) => () =>
     {
-        return f.RunUntil(() =>
-        {
-            if (offers.ActivePopup is { } popup && !opened.Contains(popup)) opened.Add(popup);
-            if (UiDirector(f)?.GetCurrentActivePanel() is RewardUI { IsSequenceCompleted: true }) OWKEventManager.TriggerEvent(EventName.ScreenCancel);
-            return done();
-        }, frames);
-    }
+        if (offers.ActivePopup is { } popup && !opened.Contains(popup)) opened.Add(popup);
+        if (UiDirector(f)?.GetCurrentActivePanel() is RewardUI { IsSequenceCompleted: true }) OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+        return done();
+    };
 
     static Game.Screens.Framework.UIDirector? UiDirector(StartupFixture f) => f.Services.Get<IUiDirector>() as Game.Screens.Framework.UIDirector;
 
@@ -94,7 +98,7 @@ public sealed class AutomaticOfferTests
             Assert.True(RunCounting(f, offers, opened, () => !sequences.IsPresentationRunning, 3000));
             Assert.False(offers.HasOpenPopup);
             Assert.Contains(offers.Badges, b => b.Badge!.OfferType == IAPOfferType.UnlockArena);
-            RunCounting(f, offers, opened, () => false, 600);
+            CountFor(f, offers, opened, 600);
             Assert.Single(opened);
             Assert.False(sequences.IsInSequence);
         }
@@ -120,7 +124,7 @@ public sealed class AutomaticOfferTests
                 popup.purchaseButton!.Press();
                 popup.purchaseButton.Press();
                 Assert.True(RunCounting(f, offers, opened, () => !offers.HasOpenPopup && SequenceManager.Instance is { IsPresentationRunning: false }, 3000));
-                RunCounting(f, offers, opened, () => false, 300);
+                CountFor(f, offers, opened, 300);
 
                 Assert.Single(opened);
                 Assert.DoesNotContain(offers.Badges, b => b.Badge!.OfferType == IAPOfferType.UnlockArena);

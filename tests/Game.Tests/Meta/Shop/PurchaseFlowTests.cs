@@ -56,9 +56,9 @@ public sealed class PurchaseFlowTests
         using var f = new ShopFixture(new StoreScript().Then(PurchaseOutcome.Success, PurchaseOutcome.Duplicate));
         int gems = Gems;
         List<bool> firstDone = f.Buy(Tiny);
-        Assert.True(f.RunUntil(() => firstDone.Count == 1));
+        Assert.True(f.RunUntil(() => firstDone.Count == 1), "did not happen: firstDone.Count == 1");
         List<bool> again = f.Buy(Tiny);
-        Assert.True(f.RunUntil(() => again.Count == 1));
+        Assert.True(f.RunUntil(() => again.Count == 1), "did not happen: again.Count == 1");
 
         Assert.Equal([true], firstDone);
         Assert.Equal([true], again);
@@ -129,7 +129,7 @@ public sealed class PurchaseFlowTests
         Assert.Contains(Tiny, f.Stored<InventoryData>("PI").PendingIapProductIds!);
 
         Assert.True(f.Store.CompleteHeld(Tiny));
-        Assert.True(f.RunUntil(() => Gems > gems));
+        Assert.True(f.RunUntil(() => Gems > gems), "did not happen: Gems > gems");
         f.Wait(2);
         Assert.Equal(gems + IAPManager.GetIAPGemSize(BalancingDataHandler.Instance, Tiny), Gems);
         Assert.Contains(LocaHelper.GetPhrase("PurchaseSuccessful"), f.Messages);
@@ -158,7 +158,7 @@ public sealed class PurchaseFlowTests
         using var f = new ShopFixture(new StoreScript().Then(outcome));
         int gems = Gems;
         List<bool> done = f.Buy(Tiny);
-        Assert.True(f.RunUntil(() => done.Count == 1));
+        Assert.True(f.RunUntil(() => done.Count == 1), "did not happen: done.Count == 1");
         Assert.Equal([false], done);
         Assert.Equal(gems, Gems);
         Assert.False(Shop.HasAnyPendingPurchase);

@@ -17,6 +17,7 @@ using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Tests.Meta.Startup;
 using Bastionfray.Sdk;
 using Bastionfray.Sdk.Core;
+using Bastionfray.Tests;
 
 namespace Bastionfray.Game.Tests.Meta.Shop;
 
@@ -101,7 +102,7 @@ public sealed class ShopFixture : IDisposable
 
     public void Frame(int count = 1) => Run.Frame(count);
 
-    public bool RunUntil(Func<bool> condition, int maxFrames = 1200) => Run.RunUntil(condition, maxFrames) || Settle(condition);
+    public bool RunUntil(Func<bool> condition, int maxFrames = 1200) => Run.RunUntil(condition, maxFrames);
 
     /// <summary>Moves real time (and the device clock) forward a frame at a time.</summary>
     public void Wait(double seconds, double step = 0.25)
@@ -118,21 +119,8 @@ public sealed class ShopFixture : IDisposable
     public bool WaitUntil(Func<bool> condition, double seconds = 30, double step = 0.25)
     {
         for (double t = 0; t < seconds && !condition(); t += step) Wait(step, step);
-        return condition() || Settle(condition);
-    }
-
-    // Work finished on other threads (a file written, a reply read) lands in wall time, not in the
-    // test's time, and a loaded machine can be slower than the frames: keep the frames going a
-    // little for it without moving the clock.
-    bool Settle(Func<bool> condition)
-    {
-        var settle = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition() && settle.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            Run.Frame();
-            Thread.Yield();
-        }
-        return condition();
+        // Work finished on other threads (a file written, a reply read) lands in wall time, not in the test's.
+        return condition() || Run.Host.RunUntilSettled(condition, 0, HeadlessFixture.WallCeiling);
     }
 
     /// <summary>Starts a purchase; the returned list receives its done result.</summary>

@@ -39,10 +39,10 @@ public sealed class AbandonedMatchTests : IDisposable
         {
             first.RunUntilLoaded();
             TutorialManager.Instance!.CompleteMultipleTutorials([TutorialID.INTRO, TutorialID.SEC_FIGHT, TutorialID.SWITCH_HERO, TutorialID.UPGRADE_HERO, TutorialID.UPGRADE_CASTLE]);
-            Assert.True(first.RunUntil(() => first.Services.Get<ModeManager>() is not null, 600));
+            Assert.True(first.RunUntil(() => first.Services.Get<ModeManager>() is not null, 600), "did not happen: first.Services.Get<ModeManager>() is not null");
             ProgressManager.Instance!.SetPlayedMatches(playedBefore);
             OWKEventManager.TriggerEvent(EventName.StartMatch);
-            Assert.True(first.RunUntil(() => first.Services.Get<TurnManager>() is { CurrentTurnNumber: >= 1 }, 3000));
+            Assert.True(first.RunUntil(() => first.Services.Get<TurnManager>() is { CurrentTurnNumber: >= 1 }, 3000), "did not happen: first.Services.Get<TurnManager>() is { CurrentTurnNumber: >= 1 }");
             CloseAndKeep(first);
         }
 

@@ -4,6 +4,7 @@ using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Saving;
+using Bastionfray.Tests;
 
 namespace Bastionfray.Game.Tests.Meta.Startup;
 
@@ -72,7 +73,9 @@ public sealed class StartupFixture : IDisposable
 
     public void Frame(int count = 1) => Host.RunFrames(count);
 
-    public bool RunUntil(Func<bool> condition, int maxFrames = 6000) => Host.RunUntil(condition, maxFrames);
+    /// <summary>Runs frames until <paramref name="condition"/> holds; what the start-up leaves to other
+    /// threads (the store, the save's writes) may land after <paramref name="maxFrames"/>, within the wall ceiling.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 6000) => Host.RunUntilSettled(condition, maxFrames, HeadlessFixture.WallCeiling);
 
     /// <summary>Runs until the loading sequence has handed over (bounded).</summary>
     public void RunUntilLoaded() => Assert.True(RunUntil(() => LoadingManager.Instance?.IsLoadingComplete == true, 1200), "loading did not complete");

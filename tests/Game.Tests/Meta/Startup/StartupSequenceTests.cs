@@ -28,7 +28,7 @@ public sealed class StartupSequenceTests
 
         Assert.True(Root.IsSaveLoaded);
         // A new player goes from the main menu straight into the first, guided match.
-        Assert.True(f.RunUntil(() => f.Services.Get<IUiDirector>()!.IsInMainMenu is false && TutorialManager.Instance!.CurrentActiveTutorialIdx == TutorialID.INTRO, 600));
+        Assert.True(f.RunUntil(() => f.Services.Get<IUiDirector>()!.IsInMainMenu is false && TutorialManager.Instance!.CurrentActiveTutorialIdx == TutorialID.INTRO, 600), "the intro tutorial did not start outside the main menu");
         Assert.False(Root.LoadingScreen!.ActiveSelf);
         Assert.True(Root.InventoryData!.StartUp);
         // The backup holds the save as it was before the last write (play time moves on), in the same format.

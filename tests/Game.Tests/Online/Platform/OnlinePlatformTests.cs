@@ -11,7 +11,7 @@ namespace Bastionfray.Game.Tests.Online.Platform;
 
 public sealed class OnlinePlatformTests : IDisposable
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
 
     readonly GameFixture m_Game = new();
     readonly IDisposable m_Scope = DevozoVezarServices.UseIsolatedScope();

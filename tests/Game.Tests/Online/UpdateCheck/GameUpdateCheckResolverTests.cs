@@ -13,7 +13,7 @@ namespace Bastionfray.Game.Tests.Online.UpdateCheck;
 public sealed class GameUpdateCheckResolverTests : IDisposable
 {
     const string StoreUrl = "https://store.example/bastionfray";
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
 
     readonly GameFixture m_Game = new();
     readonly IDisposable m_Scope = DevozoVezarServices.UseIsolatedScope();

@@ -20,7 +20,9 @@ public sealed class UpdateWallStartupTests
 
         prompt.Show(required, () => { }, () => { });
 
-        Assert.Equal(!required, f.RunUntil(() => LoadingManager.Instance?.IsLoadingComplete == true, 1200));
+        // The wall holds the loading back for good: there, frames alone bound the wait.
+        Func<bool> loaded = () => LoadingManager.Instance?.IsLoadingComplete == true;
+        Assert.Equal(!required, required ? f.Host.RunUntil(loaded, 1200) : f.RunUntil(loaded, 1200));
         Assert.Equal(required, GameDataManager.Instance!.LoadingScreen!.ActiveSelf);
         Assert.True(prompt.IsShowing);
         Assert.Equal(required, prompt.IsRequired);

@@ -27,7 +27,7 @@ public sealed class UpdateWallTests : IDisposable
 {
     const string StoreUrl = "https://store.example/bastionfray";
     const string DeviceLogin = "/nakama.api.Nakama/AuthenticateDevice";
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(30);
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
 
     readonly GameFixture m_Game = new();
     readonly IDisposable m_Scope = DevozoVezarServices.UseIsolatedScope();

@@ -21,13 +21,13 @@ public sealed class CastlePagePopupTests
         using var f = new StartupFixture(GameEntry.FirstScene);
         f.RunUntilLoaded();
         TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.INTRO);
-        Assert.True(f.RunUntil(() => CastleSpawnManager.Instance?.PlayerCastleContainer is not null && f.Services.Get<ModeManager>() is not null, 3000));
+        Assert.True(f.RunUntil(() => CastleSpawnManager.Instance?.PlayerCastleContainer is not null && f.Services.Get<ModeManager>() is not null, 3000), "did not happen: CastleSpawnManager.Instance?.PlayerCastleContainer is not null && f.Services.Get<ModeManager>() is not null");
         ProgressManager.Instance!.SetPlayedMatches(5);
         ProgressManager.Instance.SetVictoryPoints(99);
         UIDirector director = UIDirector.Instance!;
         ((MainMenueUI)director.GetCurrentActivePanel()!).OnMenuButtonClick_4();
         SceneObject? canvas = null;
-        Assert.True(f.RunUntil(() => (canvas = SceneObject.Find("CastleEditorCanvas")) is { ActiveInHierarchy: true }, 600));
+        Assert.True(f.RunUntil(() => (canvas = SceneObject.Find("CastleEditorCanvas")) is { ActiveInHierarchy: true }, 600), "did not happen: (canvas = SceneObject.Find(\"CastleEditorCanvas\")) is { ActiveInHierarchy: true }");
 
         OWKEventManager.TriggerEventWithID(EventName.OpenSettingsUI, 0);
         Assert.IsType<SettingsUI>(director.GetCurrentActivePanel());
@@ -35,7 +35,7 @@ public sealed class CastlePagePopupTests
         Assert.False(canvas!.ActiveInHierarchy);
 
         director.closeUIPanelLogic_INSTATNT();
-        Assert.True(f.RunUntil(() => canvas.ActiveInHierarchy, 120));
+        Assert.True(f.RunUntil(() => canvas.ActiveInHierarchy, 120), "did not happen: canvas.ActiveInHierarchy");
         Assert.DoesNotContain(f.Logged, l => l.Level >= LogLevel.Error);
     }
 }

@@ -34,7 +34,7 @@ public sealed class InterstitialFlowTests
         f.RunUntilLoaded();
         TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.INTRO);
         var director = (UIDirector)f.Services.Get<IUiDirector>()!;
-        Assert.True(f.RunUntil(() => f.Services.Get<ModeManager>() is not null, 600));
+        Assert.True(f.RunUntil(() => f.Services.Get<ModeManager>() is not null, 600), "did not happen: f.Services.Get<ModeManager>() is not null");
         ProgressManager progress = ProgressManager.Instance!;
         progress.SetPlayedMatches(5);
         if (setting == Setting.PromptSeenBefore) Assert.True(progress.IsFirstInterstitial());
@@ -43,10 +43,10 @@ public sealed class InterstitialFlowTests
         int shownBefore = DevozoSdk.Current.Storage.GetShowInterstitialCount();
 
         OWKEventManager.TriggerEvent(EventName.StartMatch);
-        Assert.True(f.RunUntil(() => f.Services.Get<TurnManager>() is { HasStartedTurns: true }, 3000));
+        Assert.True(f.RunUntil(() => f.Services.Get<TurnManager>() is { HasStartedTurns: true }, 3000), "did not happen: f.Services.Get<TurnManager>() is { HasStartedTurns: true }");
         ModeManager mode = f.Services.Get<ModeManager>()!;
         mode.EndMatchByCastleDestroyed(1, () => OWKEventManager.TriggerEventWithID(EventName.CastleDestroyed, 1));
-        Assert.True(f.RunUntil(() => director.GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is not null, 3000));
+        Assert.True(f.RunUntil(() => director.GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is not null, 3000), "did not happen: director.GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is not null");
         GameCompletedUI result = director.GetCurrentActivePanel()!.GetComponent<GameCompletedUI>()!;
         f.Frame(30);
         result.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == "BTN_Continue").Press();
@@ -75,7 +75,7 @@ public sealed class InterstitialFlowTests
         {
             if (director.GetCurrentActivePanel() is RewardUI { IsSequenceCompleted: true }) OWKEventManager.TriggerEvent(EventName.ScreenCancel);
             return !SequenceManager.Instance!.IsPresentationRunning && director.IsInMainMenu;
-        }, 6000));
+        }, 6000), "the presentations did not end in the main menu");
         // The notice is spent when it shows, or once its turn came and went; never while adverts are off.
         Assert.Equal(setting is Setting.NoAdsPass or Setting.InterstitialsOff, progress.IsFirstInterstitial());
         Assert.Contains(f.Logged, l => l.Message.StartsWith("wait time ", StringComparison.Ordinal));

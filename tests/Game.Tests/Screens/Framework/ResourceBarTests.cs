@@ -40,7 +40,7 @@ public sealed class ResourceBarTests
         f.Frame(5);
         int midway = bar.Displayed(InventoryItemType.Coins);
         Assert.InRange(midway, 101, 149);
-        Assert.True(f.Run.RunUntil(() => bar.Displayed(InventoryItemType.Coins) == 150, 600));
+        Assert.True(f.Run.RunUntil(() => bar.Displayed(InventoryItemType.Coins) == 150, 600), "did not happen: bar.Displayed(InventoryItemType.Coins) == 150");
         Assert.Equal("150", bar.CoinAmount!.Text);
     }
 
@@ -52,7 +52,7 @@ public sealed class ResourceBarTests
         ResourceContainer bar = Bar();
         Action release = bar.DeferRewardDisplay(InventoryItemType.Coins, 30)!;
         bar.UpdateRessources();
-        Assert.True(f.Run.RunUntil(() => bar.Displayed(InventoryItemType.Coins) == 70, 600));
+        Assert.True(f.Run.RunUntil(() => bar.Displayed(InventoryItemType.Coins) == 70, 600), "did not happen: bar.Displayed(InventoryItemType.Coins) == 70");
 
         bar.SceneObject.SetActive(false);
         bar.SceneObject.SetActive(true);
@@ -76,10 +76,10 @@ public sealed class ResourceBarTests
         Assert.Equal(100, bar.Displayed(InventoryItemType.Coins));
 
         bar.UpdateRessource(InventoryItemType.Coins);
-        Assert.True(f.Run.RunUntil(() => bar.Displayed(InventoryItemType.Coins) == 140, 600));
+        Assert.True(f.Run.RunUntil(() => bar.Displayed(InventoryItemType.Coins) == 140, 600), "did not happen: bar.Displayed(InventoryItemType.Coins) == 140");
         Assert.NotNull(mode.PreGainRessources);
         bar.UpdateRessource(InventoryItemType.BuildMaterials);
-        Assert.True(f.Run.RunUntil(() => mode.PreGainRessources is null, 600));
+        Assert.True(f.Run.RunUntil(() => mode.PreGainRessources is null, 600), "did not happen: mode.PreGainRessources is null");
         Assert.Equal(12, bar.Displayed(InventoryItemType.BuildMaterials));
         Assert.Null(mode.GainedRessources);
     }
@@ -94,14 +94,14 @@ public sealed class ResourceBarTests
         bar.UpdateRessources();
 
         PlayerInventory.AddItem(GameDataManager.Instance?.InventoryData, type, 50, false);   // as the castle tutorial's brick top-up did
-        Assert.True(f.Run.RunUntil(() => bar.Displayed(type) == 70, 600));
+        Assert.True(f.Run.RunUntil(() => bar.Displayed(type) == 70, 600), "did not happen: bar.Displayed(type) == 70");
 
         Action release = bar.DeferRewardDisplay(type, 30)!;
         PlayerInventory.AddItem(GameDataManager.Instance?.InventoryData, type, 30, false);
         f.Frame(90);
         Assert.Equal(70, bar.Displayed(type));
         release();
-        Assert.True(f.Run.RunUntil(() => bar.Displayed(type) == 100, 600));
+        Assert.True(f.Run.RunUntil(() => bar.Displayed(type) == 100, 600), "did not happen: bar.Displayed(type) == 100");
     }
 
     [Fact]

@@ -20,13 +20,13 @@ public sealed class GameIntroTests
         using var f = new StartupFixture(GameEntry.FirstScene);
         f.RunUntilLoaded();
         TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.INTRO);
-        Assert.True(f.RunUntil(() => f.Services.Get<ModeManager>() is not null, 600));
+        Assert.True(f.RunUntil(() => f.Services.Get<ModeManager>() is not null, 600), "did not happen: f.Services.Get<ModeManager>() is not null");
         ProgressManager.Instance!.SetPlayedMatches(5);
 
         OWKEventManager.TriggerEvent(EventName.StartMatch);
-        Assert.True(f.RunUntil(() => f.Services.Get<TurnManager>() is { HasStartedTurns: true }, 3000));
+        Assert.True(f.RunUntil(() => f.Services.Get<TurnManager>() is { HasStartedTurns: true }, 3000), "did not happen: f.Services.Get<TurnManager>() is { HasStartedTurns: true }");
         GameIntroBehavior intro = SceneObject.FindObjectsByType<GameIntroBehavior>(true).Single();
-        Assert.True(f.RunUntil(() => intro.SceneObject.ActiveInHierarchy, 300));
+        Assert.True(f.RunUntil(() => intro.SceneObject.ActiveInHierarchy, 300), "did not happen: intro.SceneObject.ActiveInHierarchy");
 
         CastleSpawnManager spawner = f.Services.Get<CastleSpawnManager>()!;
         Assert.Equal(spawner.GetPlayerInfo(0)!.PlayerName, intro.playerName!.Text);
@@ -34,7 +34,7 @@ public sealed class GameIntroTests
         Assert.NotEqual(intro.playerName.Text, intro.enemyName.Text);
         Assert.NotNull(intro.PlayerIcon!.Sprite);
         Assert.NotNull(intro.EnemyIcon!.Sprite);
-        Assert.True(f.RunUntil(() => !intro.SceneObject.ActiveInHierarchy, 600));
+        Assert.True(f.RunUntil(() => !intro.SceneObject.ActiveInHierarchy, 600), "did not happen: !intro.SceneObject.ActiveInHierarchy");
         Assert.DoesNotContain(f.Logged, l => l.Level >= LogLevel.Error);
     }
 }

@@ -71,7 +71,7 @@ public sealed class OpponentSearchTests : IDisposable
         Assert.True(m_Screen.SpyGlass!.ActiveSelf);
         Assert.Equal([true, false, false, false], Shown(m_Screen.PlayerInfo!));
 
-        Assert.True(m_Match.RunUntil(() => m_Screen.Revealed, 900));
+        Assert.True(m_Match.RunUntil(() => m_Screen.Revealed, 900), "did not happen: m_Screen.Revealed");
         Assert.True(m_Match.Spawner.IsInit);
         Assert.Equal(("Rival", "655"), (enemy.PlayerName.Text, enemy.ChampPointsText!.Text));
         // The count stands beside the trophy cup of the reward screens, not a disc that reads as coins.
@@ -97,7 +97,7 @@ public sealed class OpponentSearchTests : IDisposable
             [.. Enumerable.Range(0, 2).SelectMany(team => slots.Select(slot => (team, HeroType.Cannoneer, slot, 0)))]);
         m_Screen.Init();
         m_Match.Spawner.Init();
-        Assert.True(m_Match.RunUntil(() => m_Screen.Revealed, 900));
+        Assert.True(m_Match.RunUntil(() => m_Screen.Revealed, 900), "did not happen: m_Screen.Revealed");
         m_Match.Game.Host.RunSeconds(1f);
 
         foreach (FindPlayerElement side in new[] { m_Screen.PlayerInfo!, m_Screen.EnemeyInfo! })
@@ -119,7 +119,7 @@ public sealed class OpponentSearchTests : IDisposable
         m_Screen.Init();
         m_Match.Game.Host.RunSeconds(0.2f);
         m_Match.Spawner.Init();
-        Assert.True(m_Match.RunUntil(() => m_Turns.Started > 0, 900));
+        Assert.True(m_Match.RunUntil(() => m_Turns.Started > 0, 900), "did not happen: m_Turns.Started > 0");
         Assert.True(Time.GameTime >= UISearchingForOpponent.SearchStartDelay);
         Assert.False(m_Screen.Revealed);
         Assert.Equal(FindPlayerElement.Hidden, m_Screen.EnemeyInfo!.PlayerName!.Text);

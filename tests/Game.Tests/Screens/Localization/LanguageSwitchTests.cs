@@ -43,7 +43,7 @@ public sealed class LanguageSwitchTests
         GameDataManager.Instance!.ProgressSave!.DailyLoginTick = DateTime.MaxValue.Ticks;
         for (int id = TutorialID.INTRO; id <= TutorialID.INTRO_SPELL; id++) TutorialManager.Instance!.AddCompletedTutorialIndex(id);
         SequenceManager.Instance!.StartUpSequence();
-        Assert.True(f.RunUntil(() => SequenceManager.Instance is { HasCompletedStartupSequence: true, IsPresentationRunning: false }, 3000));
+        Assert.True(f.RunUntil(() => SequenceManager.Instance is { HasCompletedStartupSequence: true, IsPresentationRunning: false }, 3000), "did not happen: SequenceManager.Instance is { HasCompletedStartupSequence: true, IsPresentationRunning: false }");
         var director = (UIDirector)f.Services.Get<IUiDirector>()!;
         var menu = (MainMenueUI)director.MainMenuePanel!;
         var problems = new List<string>();

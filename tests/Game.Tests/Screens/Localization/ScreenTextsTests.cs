@@ -182,12 +182,12 @@ public sealed class ScreenTextsTests
         OWKEventManager.TriggerEvent(EventName.StartMatch);
         f.Frame(20);
         walk.Look("opponent search");
-        Assert.True(f.RunUntil(() => f.Services.Get<TurnManager>() is { HasStartedTurns: true }, 3000));
+        Assert.True(f.RunUntil(() => f.Services.Get<TurnManager>() is { HasStartedTurns: true }, 3000), "did not happen: f.Services.Get<TurnManager>() is { HasStartedTurns: true }");
         f.Frame(30);
         walk.Look("match screen");
         ModeManager mode = f.Services.Get<ModeManager>()!;
         mode.EndMatchByCastleDestroyed(1, () => OWKEventManager.TriggerEventWithID(EventName.CastleDestroyed, 1));
-        Assert.True(f.RunUntil(() => director.GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is not null, 3000));
+        Assert.True(f.RunUntil(() => director.GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is not null, 3000), "did not happen: director.GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is not null");
         f.Frame(200);
         walk.Look("result screen");
         GameCompletedUI result = director.GetCurrentActivePanel()!.GetComponent<GameCompletedUI>()!;
@@ -202,7 +202,7 @@ public sealed class ScreenTextsTests
                 OWKEventManager.TriggerEvent(EventName.ScreenCancel);
             }
             return !sequences.IsPresentationRunning;
-        }, 6000));
+        }, 6000), "the menu's presentations after the match did not end");
         f.Frame(30);
         walk.Look("menu after the match");
 
@@ -242,7 +242,7 @@ public sealed class ScreenTextsTests
             for (int id = TutorialID.INTRO; id <= TutorialID.INTRO_SPELL; id++) TutorialManager.Instance!.AddCompletedTutorialIndex(id);
             // A fresh save starts in the first match's tutorial; this player has played, so the menu's start-up runs.
             SequenceManager.Instance!.StartUpSequence();
-            Assert.True(f.RunUntil(() => SequenceManager.Instance is { HasCompletedStartupSequence: true, IsPresentationRunning: false }, 3000));
+            Assert.True(f.RunUntil(() => SequenceManager.Instance is { HasCompletedStartupSequence: true, IsPresentationRunning: false }, 3000), "did not happen: SequenceManager.Instance is { HasCompletedStartupSequence: true, IsPresentationRunning: false }");
             f.Frame(30);
         }
 

@@ -30,7 +30,7 @@ public sealed class AccountPanelTests
         f.Host.RunSeconds(0.3f);
         Assert.True(settings.AccountButton!.ActiveSelf);
         Press(settings.SceneObject, "BTN_Account");
-        Assert.True(f.RunUntil(() => settings.AccountPanel!.View.Online, 600));
+        Assert.True(f.RunUntil(() => settings.AccountPanel!.View.Online, 600), "did not happen: settings.AccountPanel!.View.Online");
         return settings.AccountPanel!;
     }
 
@@ -47,20 +47,20 @@ public sealed class AccountPanelTests
 
         panel.EmailField!.Text = "kim@mail.test";
         Press(panel.SceneObject, "BTN_SendCode");
-        Assert.True(f.RunUntil(() => panel.MessageLabel!.Text.Length > 0, 300));
+        Assert.True(f.RunUntil(() => panel.MessageLabel!.Text.Length > 0, 300), "did not happen: panel.MessageLabel!.Text.Length > 0");
         Assert.Equal("A code was sent to k***@mail.test.", panel.MessageLabel!.Text);
         panel.CodeField!.Text = "111111";
         Press(panel.SceneObject, "BTN_LinkEmail");
-        Assert.True(f.RunUntil(() => panel.CodePrompt!.ActiveSelf, 300));
+        Assert.True(f.RunUntil(() => panel.CodePrompt!.ActiveSelf, 300), "did not happen: panel.CodePrompt!.ActiveSelf");
         Assert.Contains("k***@mail.test", panel.CodePromptLabel!.Text, StringComparison.Ordinal);
         panel.CodePromptField!.Text = "222222";
         Press(panel.SceneObject, "BTN_CodeConfirm");
-        Assert.True(f.RunUntil(() => panel.ConflictPanel!.ActiveSelf, 300));
+        Assert.True(f.RunUntil(() => panel.ConflictPanel!.ActiveSelf, 300), "did not happen: panel.ConflictPanel!.ActiveSelf");
 
         Assert.Equal(["31", "1,250", "3"], panel.ThisValues!.Select(l => l.Text));
         Assert.Equal(["62", "140", "4"], panel.OtherValues!.Select(l => l.Text));
         Press(panel.SceneObject, "BTN_SwitchOther");
-        Assert.True(f.RunUntil(() => UIDirector.Instance!.GetCurrentActivePanel() is not SettingsUI, 300));
+        Assert.True(f.RunUntil(() => UIDirector.Instance!.GetCurrentActivePanel() is not SettingsUI, 300), "did not happen: UIDirector.Instance!.GetCurrentActivePanel() is not SettingsUI");
         Assert.Equal(("kim@mail.test", "111111", "222222", AccountKeepChoice.SwitchToOtherProgress), (links.Email, links.Code, links.FreshCode, links.Choice));
     }
 
@@ -92,9 +92,9 @@ public sealed class AccountPanelTests
 
         links.View = links.View with { LoginMethods = 2 };
         _ = panel.RefreshAsync();
-        Assert.True(f.RunUntil(() => panel.UnlinkEmailButton.SceneObject.ActiveSelf, 300));
+        Assert.True(f.RunUntil(() => panel.UnlinkEmailButton.SceneObject.ActiveSelf, 300), "did not happen: panel.UnlinkEmailButton.SceneObject.ActiveSelf");
         Press(panel.SceneObject, "BTN_UnlinkEmail");
-        Assert.True(f.RunUntil(() => links.Unlinked.Count == 1, 300));
+        Assert.True(f.RunUntil(() => links.Unlinked.Count == 1, 300), "did not happen: links.Unlinked.Count == 1");
         Assert.Equal([AccountLinkKind.Email], links.Unlinked);
     }
 

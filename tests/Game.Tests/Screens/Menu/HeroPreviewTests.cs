@@ -71,7 +71,7 @@ public sealed class HeroPreviewTests
         Assert.True(preview.PlayUpgradeEffect());
         Assert.False(preview.PlayUpgradeEffect());
         float start = Time.UnscaledTime;
-        Assert.True(f.Run.RunUntil(() => Time.UnscaledTime - start >= 0.6f, 200));
+        Assert.True(f.Run.RunUntil(() => Time.UnscaledTime - start >= 0.6f, 200), "did not happen: Time.UnscaledTime - start >= 0.6f");
         Assert.True(preview.PlayUpgradeEffect());
     }
 }

@@ -18,7 +18,7 @@ public sealed class LockedTabShakeTests
         f.RunUntilLoaded();
         TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.INTRO);
         var director = (UIDirector)f.Services.Get<IUiDirector>()!;
-        Assert.True(f.RunUntil(() => director.IsInMainMenu, 600));
+        Assert.True(f.RunUntil(() => director.IsInMainMenu, 600), "did not happen: director.IsInMainMenu");
         f.Frame(30);
         var menu = (MainMenueUI)director.MainMenueUI!;
         SwipeMenu swipe = menu.m_swipeMenue!;
@@ -38,7 +38,7 @@ public sealed class LockedTabShakeTests
         Assert.True(turned);
         Assert.True(padlock.IsShaking);
         Assert.False(other.IsShaking);
-        Assert.True(f.RunUntil(() => !padlock.IsShaking, 300));
+        Assert.True(f.RunUntil(() => !padlock.IsShaking, 300), "did not happen: !padlock.IsShaking");
         Assert.Equal(rest, padlock.imageTransform.Transform.LocalRotation);
     }
 }

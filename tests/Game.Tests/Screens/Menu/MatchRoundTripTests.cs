@@ -31,7 +31,7 @@ public sealed class MatchRoundTripTests
         f.RunUntilLoaded();
         TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.INTRO);
         var director = (UIDirector)f.Services.Get<IUiDirector>()!;
-        Assert.True(f.RunUntil(() => f.Services.Get<ModeManager>() is not null, 600));
+        Assert.True(f.RunUntil(() => f.Services.Get<ModeManager>() is not null, 600), "did not happen: f.Services.Get<ModeManager>() is not null");
         ProgressManager.Instance!.SetPlayedMatches(playedBefore);
         int coinsBefore = PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins);
 
@@ -39,14 +39,14 @@ public sealed class MatchRoundTripTests
         Assert.False(director.IsInMainMenu);
         Assert.True(director.IsInFindPlayerUI);
         UISearchingForOpponent search = director.GetCurrentActivePanel()!.GetComponent<UISearchingForOpponent>()!;
-        Assert.True(f.RunUntil(() => f.Services.Get<TurnManager>() is { HasStartedTurns: true }, 3000));
+        Assert.True(f.RunUntil(() => f.Services.Get<TurnManager>() is { HasStartedTurns: true }, 3000), "did not happen: f.Services.Get<TurnManager>() is { HasStartedTurns: true }");
         // The opponent is revealed from the second match on; the search then closes over the match screen.
         Assert.Equal(playedBefore > 0, search.Revealed);
         Assert.True(director.IsInIngameUI);
         Assert.DoesNotContain(f.Logged, l => l.Level == LogLevel.Error);
         ModeManager mode = f.Services.Get<ModeManager>()!;
         mode.EndMatchByCastleDestroyed(1, () => OWKEventManager.TriggerEventWithID(EventName.CastleDestroyed, 1));
-        Assert.True(f.RunUntil(() => director.GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is not null, 3000));
+        Assert.True(f.RunUntil(() => director.GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is not null, 3000), "did not happen: director.GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is not null");
 
         GameCompletedUI result = director.GetCurrentActivePanel()!.GetComponent<GameCompletedUI>()!;
         Assert.True(result.MatchHasWon);
@@ -64,7 +64,7 @@ public sealed class MatchRoundTripTests
             flew |= SceneObject.FindObjectsByType<UiImage>().Any(i => i.SceneObject.Name.StartsWith("Icon ", StringComparison.Ordinal));
             if (director.GetCurrentActivePanel() is RewardUI { IsSequenceCompleted: true }) OWKEventManager.TriggerEvent(EventName.ScreenCancel);
             return !sequences.IsPresentationRunning;
-        }, 6000));
+        }, 6000), "the menu's presentations after the match did not end");
         Assert.Equal(result.MatchGoldReward > 0, flew);
         Assert.True(director.IsInMainMenu);
         Assert.Null(mode.PreGainRessources);
@@ -81,10 +81,10 @@ public sealed class MatchRoundTripTests
         using var f = new StartupFixture(GameEntry.FirstScene);
         f.RunUntilLoaded();
         var director = (UIDirector)f.Services.Get<IUiDirector>()!;
-        Assert.True(f.RunUntil(() => f.Services.Get<TurnManager>() is { HasStartedTurns: true }, 3000));
+        Assert.True(f.RunUntil(() => f.Services.Get<TurnManager>() is { HasStartedTurns: true }, 3000), "did not happen: f.Services.Get<TurnManager>() is { HasStartedTurns: true }");
         ModeManager mode = f.Services.Get<ModeManager>()!;
         mode.EndMatchByCastleDestroyed(1, () => OWKEventManager.TriggerEventWithID(EventName.CastleDestroyed, 1));
-        Assert.True(f.RunUntil(() => director.GetCurrentActivePanel()?.GetComponent<UITutorialGameFinished>() is not null, 3000));
+        Assert.True(f.RunUntil(() => director.GetCurrentActivePanel()?.GetComponent<UITutorialGameFinished>() is not null, 3000), "did not happen: director.GetCurrentActivePanel()?.GetComponent<UITutorialGameFinished>() is not null");
 
         Assert.Equal(1, ProgressManager.Instance!.GetPlayedMatches());
         Assert.True(TutorialManager.Instance!.CheckCompleteTutorial(TutorialID.INTRO));
@@ -92,7 +92,7 @@ public sealed class MatchRoundTripTests
         Assert.Equal(TurnManager.DefaultTurnSeconds, f.Services.Get<TurnManager>()!.turnDurationSeconds);
 
         UIPanel.FindDescendant(director.GetCurrentActivePanel()!.SceneObject, "BTN_NextBattle")!.GetComponent<Button>()!.Press();
-        Assert.True(f.RunUntil(() => director.IsInIngameUI && !mode.GameOver && f.Services.Get<TurnManager>() is { HasStartedTurns: true }, 3000));
+        Assert.True(f.RunUntil(() => director.IsInIngameUI && !mode.GameOver && f.Services.Get<TurnManager>() is { HasStartedTurns: true }, 3000), "did not happen: director.IsInIngameUI && !mode.GameOver && f.Services.Get<TurnManager>() is { HasStartedTurns: true }");
         Assert.False(director.IsInMainMenu);
     }
 }

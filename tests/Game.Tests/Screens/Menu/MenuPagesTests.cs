@@ -88,7 +88,7 @@ public sealed class MenuPagesTests
         road.fillDelta = 200f;
 
         Routine sequence = road.StartRoutine(road.StartProgressSequence(false, false, true));
-        Assert.True(f.Run.RunUntil(() => sequence.IsDone, 600));
+        Assert.True(f.Run.RunUntil(() => sequence.IsDone, 600), "did not happen: sequence.IsDone");
 
         Assert.Equal(2, Progress.GetCurrentArenaStep());
         Assert.Equal(70, Progress.GetPreviousVictoryPoints());
@@ -111,7 +111,7 @@ public sealed class MenuPagesTests
         for (int start = 0; start < 2; start++)
         {
             Routine sequence = road.StartRoutine(road.StartProgressSequence(true, false, true));
-            Assert.True(f.Run.RunUntil(() => sequence.IsDone, 600));
+            Assert.True(f.Run.RunUntil(() => sequence.IsDone, 600), "did not happen: sequence.IsDone");
         }
 
         Assert.Equal(2, Progress.GetCurrentArenaStep());
@@ -177,7 +177,7 @@ public sealed class MenuPagesTests
         DailyChestUI chests = new SceneObject("DailyChestUI").AddComponent<DailyChestUI>();
 
         Routine sequence = chests.StartRoutine(chests.StartChestSequence(false));
-        Assert.True(f.Run.RunUntil(() => sequence.IsDone, 600));
+        Assert.True(f.Run.RunUntil(() => sequence.IsDone, 600), "did not happen: sequence.IsDone");
 
         Assert.Equal(takenAfter, Progress.GetCurrentDailyChest());
     }
@@ -241,7 +241,7 @@ public sealed class MenuPagesTests
         {
             if (board.copyElement.SceneObject.ActiveSelf && (shown.Count == 0 || shown[^1] != rank.Text)) shown.Add(rank.Text);
             return climb.IsDone;
-        }, 600));
+        }, 600), "the rank climb did not finish");
 
         Assert.Equal(["13", "10"], shown);
         Assert.False(board.copyElement.SceneObject.ActiveSelf);

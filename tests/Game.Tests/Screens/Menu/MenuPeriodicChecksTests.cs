@@ -30,7 +30,7 @@ public sealed class MenuPeriodicChecksTests : IDisposable
         TutorialManager tutorials = TutorialManager.Instance!;
         for (int id = TutorialID.INTRO; id <= TutorialID.INTRO_SPELL; id++) tutorials.AddCompletedTutorialIndex(id);
         sequences = SequenceManager.Instance!;
-        Assert.True(f.RunUntil(() => !sequences.IsPresentationRunning, 3000));
+        Assert.True(f.RunUntil(() => !sequences.IsPresentationRunning, 3000), "did not happen: !sequences.IsPresentationRunning");
         f.Frame(30);
     }
 
@@ -77,7 +77,7 @@ public sealed class MenuPeriodicChecksTests : IDisposable
         f.Frame(3);
         Assert.Equal(1, opened);
         // Claimed and closed, and the next day's reward already due again.
-        Assert.True(f.RunUntil(() => !director.IsOnTransmissionCooldown, 120));
+        Assert.True(f.RunUntil(() => !director.IsOnTransmissionCooldown, 120), "did not happen: !director.IsOnTransmissionCooldown");
         Assert.True(Progress.IncreaseDailyLogin());
         director.closeUIPanelLogic_INSTATNT();
         save.DailyLoginTick = 0;

@@ -25,7 +25,7 @@ public sealed class MenuPlayRefusalTests
         TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.INTRO);
         if (castleTutorialDone) TutorialManager.Instance.AddCompletedTutorialIndex(TutorialID.UPGRADE_CASTLE);
         var director = (UIDirector)f.Services.Get<IUiDirector>()!;
-        Assert.True(f.RunUntil(() => director.IsInMainMenu, 600));
+        Assert.True(f.RunUntil(() => director.IsInMainMenu, 600), "did not happen: director.IsInMainMenu");
         f.Frame(30);
         Devices.Connectivity = new ScriptedConnectivity(network);
         var shown = new List<string?>();

@@ -149,7 +149,7 @@ public sealed class MenuPresentationTests
         EventSystem.Current.InputLock.Set([sequences.SceneObject]);
 
         Routine repair = sequences.StartRoutine(sequences.RestoreMissingForgePassStars());
-        Assert.True(f.Run.RunUntil(() => repair.IsDone, 100));
+        Assert.True(f.Run.RunUntil(() => repair.IsDone, 100), "did not happen: repair.IsDone");
 
         Assert.Equal(released, EventSystem.Current.InputLock.Allowed.Count == 0);
     }

@@ -27,10 +27,10 @@ public sealed class MenuSequenceTests
         sequences.MatchSequence();
         Assert.True(loading.ActiveSelf);
         Assert.True(sequences.IsInSequence);
-        Assert.True(f.Run.RunUntil(() => !loading.ActiveSelf, 2000));
+        Assert.True(f.Run.RunUntil(() => !loading.ActiveSelf, 2000), "did not happen: !loading.ActiveSelf");
 
         Assert.True(Time.UnscaledTime - start >= SequenceManager.MinimumReturnLoadingSeconds);
-        Assert.True(f.Run.RunUntil(() => !sequences.IsPresentationRunning, 2000));
+        Assert.True(f.Run.RunUntil(() => !sequences.IsPresentationRunning, 2000), "did not happen: !sequences.IsPresentationRunning");
         Assert.False(sequences.IsInSequence);
     }
 
@@ -100,7 +100,7 @@ public sealed class MenuSequenceTests
         }
         Behaviour owner = new SceneObject("Owner").AddComponent<SequenceManager>();
         Routine run = owner.StartRoutine(PresentationSequenceRunner.Run(Outer(), () => log.Add("cleanup"), e => log.Add(e.Message)));
-        Assert.True(f.Run.RunUntil(() => run.IsDone, 20));
+        Assert.True(f.Run.RunUntil(() => run.IsDone, 20), "did not happen: run.IsDone");
 
         Assert.Equal(["inner finally", "boom", "outer finally", "cleanup"], log);
     }

@@ -63,7 +63,7 @@ public sealed class RewardScreenLayoutTests
         Assert.Equal(simple, Part(screen, "SimpleBackground").ActiveSelf);
         Assert.Equal(!simple, Part(screen, "FullBackground").ActiveSelf);
         Assert.Equal(!simple && !set.IsUnlock, Part(screen, "HeaderUI").ActiveSelf);
-        Assert.True(f.Run.RunUntil(() => screen.IsSequenceCompleted, 600));
+        Assert.True(f.Run.RunUntil(() => screen.IsSequenceCompleted, 600), "did not happen: screen.IsSequenceCompleted");
         Assert.Equal(heroes + items, screen.SpawnedElements.Count);
         Assert.All(screen.SpawnedElements, c => Assert.Same(screen.CardContainer, c.Transform.Parent));
         string[] containers = ["SpawnParent", "SpawnParentGrid", "SpawnUnlockParent"];
@@ -124,7 +124,7 @@ public sealed class RewardScreenLayoutTests
         input.Press(new Vector2(300, 300));
         f.Frame();
         input.Release();
-        Assert.True(f.Run.RunUntil(() => screen.IsSequenceCompleted, 600));
+        Assert.True(f.Run.RunUntil(() => screen.IsSequenceCompleted, 600), "did not happen: screen.IsSequenceCompleted");
 
         // The chest takes 1.5 s to open and three cards 0.45 s to pop; skipped, only the 0.5 s hold remains.
         Assert.InRange(Time.GameTime - tapped, 0.5f, 0.7f);
@@ -172,7 +172,7 @@ public sealed class RewardScreenLayoutTests
 
         void Tap()
         {
-            Assert.True(f.Run.RunUntil(() => screen.IsSequenceCompleted, 600));
+            Assert.True(f.Run.RunUntil(() => screen.IsSequenceCompleted, 600), "did not happen: screen.IsSequenceCompleted");
             input.Press(new Vector2(300, 300));
             f.Frame();
             input.Release();

@@ -65,12 +65,12 @@ public sealed class RewardScreenTests
         Assert.Equal(150, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
         Assert.Equal(150, StoredCoins(f));
         Assert.Equal(6, Progress.GetHeroSave(HeroType.Cannoneer).CollectedCards);
-        Assert.True(f.Run.RunUntil(() => screen.IsSequenceCompleted, 600));
+        Assert.True(f.Run.RunUntil(() => screen.IsSequenceCompleted, 600), "did not happen: screen.IsSequenceCompleted");
         Assert.Equal(["+6", "+150"], screen.SpawnedElements.Select(c => c.ShownAmount));
         Assert.All(screen.SpawnedElements, c => Assert.Equal(Vector3.One, c.Transform.LocalScale));
 
         screen.Init(Args(set));
-        Assert.True(f.Run.RunUntil(() => screen.IsSequenceCompleted, 600));
+        Assert.True(f.Run.RunUntil(() => screen.IsSequenceCompleted, 600), "did not happen: screen.IsSequenceCompleted");
         Assert.Equal(150, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
         Assert.Equal(6, Progress.GetHeroSave(HeroType.Cannoneer).CollectedCards);
         Assert.Equal(["+6", "+150"], screen.SpawnedElements.Select(c => c.ShownAmount));

@@ -40,11 +40,11 @@ public sealed class WinChestAnimatorTests
         Routine cut = animator.StartRoutine(animator.PlayWinsTickDown(() => changes++));
         f.Frame(2);
         Tweens.Kill(animator);
-        Assert.True(RunUntil(f, () => cut.IsDone, 30));
+        Assert.True(RunUntil(f, () => cut.IsDone, 30), "did not happen: f");
         Assert.Equal(1, changes);
 
         Routine full = animator.StartRoutine(animator.PlayWinsTickDown(() => changes++));
-        Assert.True(RunUntil(f, () => full.IsDone, 120));
+        Assert.True(RunUntil(f, () => full.IsDone, 120), "did not happen: f");
         Assert.Equal(2, changes);
     }
 
@@ -57,11 +57,11 @@ public sealed class WinChestAnimatorTests
         f.Frame(3);
         animator.PlayNotReadyFeedback();
         Assert.Equal(System.Numerics.Vector2.Zero, animator.chestIconGroup!.AnchoredPosition);
-        Assert.True(RunUntil(f, () => claim.IsDone, 200));
+        Assert.True(RunUntil(f, () => claim.IsDone, 200), "did not happen: f");
         Assert.True(animator.IsClaimAnimationRunning);
 
         Routine entry = animator.StartRoutine(animator.PlayAfterWinChestOpen());
-        Assert.True(RunUntil(f, () => entry.IsDone, 200));
+        Assert.True(RunUntil(f, () => entry.IsDone, 200), "did not happen: f");
         Assert.False(animator.IsClaimAnimationRunning);
     }
 }

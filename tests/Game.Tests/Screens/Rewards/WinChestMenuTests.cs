@@ -24,7 +24,7 @@ public sealed class WinChestMenuTests
         f.RunUntilLoaded();
         TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.INTRO);
         var director = (UIDirector)f.Services.Get<IUiDirector>()!;
-        Assert.True(f.RunUntil(() => director.IsInMainMenu, 600));
+        Assert.True(f.RunUntil(() => director.IsInMainMenu, 600), "did not happen: director.IsInMainMenu");
         var menu = (MainMenueUI)director.MainMenueUI!;
         Assert.NotNull(menu.winChestAnimator);
         Assert.False(menu.winChestAnimator!.SceneObject.ActiveInHierarchy);

@@ -42,7 +42,7 @@ public sealed class CardIntroMatchTests : IDisposable
         f.RunUntilLoaded();
         director = (UIDirector)f.Services.Get<IUiDirector>()!;
         intro = Assert.IsType<Tutorial_IntroWithWind>(TutorialManager.Instance!.m_currentActiveTutorial);
-        Assert.True(f.RunUntil(() => intro.TutorialCastleDynamites.Count == intro.bombCells.Length && CardOnScreen is not null, 3000));
+        Assert.True(f.RunUntil(() => intro.TutorialCastleDynamites.Count == intro.bombCells.Length && CardOnScreen is not null, 3000), "did not happen: intro.TutorialCastleDynamites.Count == intro.bombCells.Length && CardOnScreen is not null");
         Assert.True(f.RunUntil(() =>
         {
             CardOnScreen?.ClickOnContinue();
@@ -98,7 +98,7 @@ public sealed class CardIntroMatchTests : IDisposable
         cannon.ApplyYawPitchInstant(yaw, pitch);
         cannon.TryFire();
         Assert.True(f.RunUntil(() => turns.CurrentPhase != TurnManager.Phase.Aiming, 300), "the shot did not leave");
-        f.RunUntil(() => turns.IsEndGameSequenceRunning || turns is { CurrentPhase: TurnManager.Phase.Aiming, CurrentTeamIndex: 0 }, 3000);
+        f.Host.RunUntil(() => turns.IsEndGameSequenceRunning || turns is { CurrentPhase: TurnManager.Phase.Aiming, CurrentTeamIndex: 0 }, 3000);
     }
 
     (float Yaw, float Pitch) NearestShippedAim(float yaw, float pitch) =>
@@ -120,7 +120,7 @@ public sealed class CardIntroMatchTests : IDisposable
         shots++;
         while (!turns.IsEndGameSequenceRunning && hero.IsHeroAlive && shots < MaxShots)
         {
-            f.RunUntil(() =>
+            f.Host.RunUntil(() =>
             {
                 CardOnScreen?.ClickOnContinue();
                 return turns.IsEndGameSequenceRunning || turns is { CurrentPhase: TurnManager.Phase.Aiming, CurrentTeamIndex: 0 } && CardOnScreen is null;

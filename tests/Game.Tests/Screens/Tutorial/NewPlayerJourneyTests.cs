@@ -100,7 +100,7 @@ public sealed class NewPlayerJourneyTests : IDisposable
         }, 4000), $"match {match} did not start: ingame {director.IsInIngameUI}, turns {f.Services.Get<TurnManager>()?.HasStartedTurns}, over {Mode.GameOver}, panel {director.GetCurrentActivePanel()?.SceneObject.Name}\n" + string.Join("\n", f.Logged.TakeLast(25).Select(l => l.Message)));
         // Whatever the match's own tutorial asks for is done before the castle falls; the intro's
         // cards are read and its first shot is taken.
-        f.RunUntil(() =>
+        f.Host.RunUntil(() =>
         {
             FollowTheHand();
             return TutorialManager.Instance!.CurrentActiveTutorialIdx == -1 || TutorialManager.Instance.CurrentActiveTStep >= 3;
@@ -186,7 +186,7 @@ public sealed class NewPlayerJourneyTests : IDisposable
             if (args[0].valueBool) announced.Add(args[0].valueString);
         });
         PlayMatchUntilItsTurnsRun(1);
-        Assert.True(f.RunUntil(() => director.GetCurrentActivePanel()?.GetComponent<UITutorialGameFinished>() is not null, 3000));
+        Assert.True(f.RunUntil(() => director.GetCurrentActivePanel()?.GetComponent<UITutorialGameFinished>() is not null, 3000), "did not happen: director.GetCurrentActivePanel()?.GetComponent<UITutorialGameFinished>() is not null");
         RecordShownStepTexts();
         UIPanel.FindDescendant(director.GetCurrentActivePanel()!.SceneObject, "BTN_NextBattle")!.GetComponent<Button>()!.Press();
         var booked = new List<(int Coins, int Trophies)>();
@@ -253,7 +253,7 @@ public sealed class NewPlayerJourneyTests : IDisposable
         presented.Clear();
         (int booked, _) = BookOnTheResultScreen(5);
         FollowTheMenuAndStartTheNextMatch(5, 5);
-        f.RunUntil(() => { FollowTheHand(); return false; }, 300);
+        f.Host.RunUntil(() => { FollowTheHand(); return false; }, 300);
 
         int shown = presented.Sum(set => set.items.Where(i => i.Type == InventoryItemType.Coins && !i.LootboxReward).Sum(i => i.Amount));
         int paid = PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins) - before;

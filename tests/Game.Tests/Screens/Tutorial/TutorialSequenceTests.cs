@@ -49,7 +49,7 @@ public sealed class TutorialSequenceTests : IDisposable
         TurnManager turns = new SceneObject("Turns").AddComponent<TurnManager>();
         screens.CurrentMenuPage = -1;
         tutorials.CheckStartupTutorial();
-        Assert.True(RunUntil(() => turns.turnDurationSeconds == TutorialSequence.TutorialTurnSeconds));
+        Assert.True(RunUntil(() => turns.turnDurationSeconds == TutorialSequence.TutorialTurnSeconds), "did not happen: turns.turnDurationSeconds == TutorialSequence.TutorialTurnSeconds");
         Assert.Equal(TutorialSequence.TutorialTurnSeconds, ((IMatchTutorial)tutorials).TurnDurationSeconds);
 
         if (stop == "end screen") tutorials.FinishCurrentTutorial();
@@ -66,7 +66,7 @@ public sealed class TutorialSequenceTests : IDisposable
     {
         PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials, bricks);
         tutorials.StartTutorial(TutorialID.UPGRADE_CASTLE, 0);
-        Assert.True(RunUntil(() => Running.CurrentStep >= 1));
+        Assert.True(RunUntil(() => Running.CurrentStep >= 1), "did not happen: Running.CurrentStep >= 1");
         Assert.Equal(after, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials));
         Assert.Equal(transactions, analytics.Transactions.Count(t => t == (InventoryItemType.BuildMaterials, 50, true, MenuTutorialSequence.TopUpPlacement)));
     }
@@ -77,7 +77,7 @@ public sealed class TutorialSequenceTests : IDisposable
         Progress.GetHeroSave(HeroType.Cannoneer).CollectedCards = 1;
         Save.m_isDirty = false;
         tutorials.StartTutorial(TutorialID.UPGRADE_HERO, 0);
-        Assert.True(RunUntil(() => Running.CurrentStep >= 1));
+        Assert.True(RunUntil(() => Running.CurrentStep >= 1), "did not happen: Running.CurrentStep >= 1");
         Assert.Equal(3, Progress.GetHeroCardAmountLevel(HeroType.Cannoneer));
         Assert.True(Save.m_isDirty);
     }
@@ -90,7 +90,7 @@ public sealed class TutorialSequenceTests : IDisposable
     {
         PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins, coins);
         tutorials.StartTutorial(TutorialID.UPGRADE_HERO, 0);
-        Assert.True(RunUntil(() => Running.CurrentStep >= 1));
+        Assert.True(RunUntil(() => Running.CurrentStep >= 1), "did not happen: Running.CurrentStep >= 1");
         Assert.Equal(after, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
         Assert.Equal(given == 0 ? 0 : 1, analytics.Transactions.Count(t => t == (InventoryItemType.Coins, given, true, MenuTutorialSequence.TopUpPlacement)));
         Assert.True(CollectionUpgrades.CanUpgradeHero(HeroType.Cannoneer));
@@ -109,12 +109,12 @@ public sealed class TutorialSequenceTests : IDisposable
         tutorials.StartTutorial(TutorialID.UPGRADE_HERO, 0);
 
         // The upgrade step then waits for its touch, with the input narrowed to the upgrade button.
-        Assert.True(RunUntil(() => screens.Locks.LastOrDefault() == MenuTutorialSequence.HeroUpgradeButton));
+        Assert.True(RunUntil(() => screens.Locks.LastOrDefault() == MenuTutorialSequence.HeroUpgradeButton), "did not happen: screens.Locks.LastOrDefault() == MenuTutorialSequence.HeroUpgradeButton");
         Assert.Equal(2, Running.CurrentStep);
         Assert.DoesNotContain(MenuTutorialSequence.HeroButton, screens.Locks);
         Assert.Contains(-1, screens.Locks);
         OWKEventManager.TriggerEventWithID(EventName.UpgradeHero, (int)HeroType.Archer);
-        Assert.True(RunUntil(() => tutorials.CheckCompleteTutorial(TutorialID.UPGRADE_HERO)));
+        Assert.True(RunUntil(() => tutorials.CheckCompleteTutorial(TutorialID.UPGRADE_HERO)), "did not happen: tutorials.CheckCompleteTutorial(TutorialID.UPGRADE_HERO)");
         Assert.Equal(-1, screens.Locks[^1]);
     }
 
@@ -131,11 +131,11 @@ public sealed class TutorialSequenceTests : IDisposable
         if (shown)
         {
             // Only the button may be pressed, under the long clock, until a hero is swapped.
-            Assert.True(RunUntil(() => screens.Locks.LastOrDefault() == -3));
+            Assert.True(RunUntil(() => screens.Locks.LastOrDefault() == -3), "did not happen: screens.Locks.LastOrDefault() == -3");
             Assert.Equal(TutorialSequence.TutorialTurnSeconds, turns.turnDurationSeconds);
             OWKEventManager.TriggerEventWithID(EventName.SwapHero, 1);
         }
-        Assert.True(RunUntil(() => tutorials.CheckCompleteTutorial(TutorialID.SWITCH_HERO)));
+        Assert.True(RunUntil(() => tutorials.CheckCompleteTutorial(TutorialID.SWITCH_HERO)), "did not happen: tutorials.CheckCompleteTutorial(TutorialID.SWITCH_HERO)");
         Assert.Equal(-1, screens.Locks[^1]);
         Assert.False(tutorials.BlockPlayerShootInput);
         Assert.Equal(TurnManager.DefaultTurnSeconds, turns.turnDurationSeconds);

@@ -33,13 +33,13 @@ public sealed class ShootingHoldTests : IDisposable
         Assert.False(glow.ActiveSelf);
 
         cannon.SetHolding(true);
-        Assert.True(m_Game.Host.RunUntil(() => cannon.HoldDuration >= 1f, 600));
+        Assert.True(m_Game.Host.RunUntil(() => cannon.HoldDuration >= 1f, 600), "did not happen: cannon.HoldDuration >= 1f");
         Assert.True(glow.ActiveSelf);
         Assert.Equal(0.5f, hold.NormalizedValue, 0.03f);
-        Assert.True(m_Game.Host.RunUntil(() => cannon.HoldDuration >= 3f, 600));
+        Assert.True(m_Game.Host.RunUntil(() => cannon.HoldDuration >= 3f, 600), "did not happen: cannon.HoldDuration >= 3f");
         Assert.Equal(0.5f, hold.NormalizedValue, 0.03f);   // on its way down again
-        Assert.True(m_Game.Host.RunUntil(() => cannon.HoldDuration >= 4.5f && hold.NormalizedValue <= 0.25f, 600));
-        Assert.True(m_Game.Host.RunUntil(() => hold.NormalizedValue >= 0.99f, 600));
+        Assert.True(m_Game.Host.RunUntil(() => cannon.HoldDuration >= 4.5f && hold.NormalizedValue <= 0.25f, 600), "did not happen: cannon.HoldDuration >= 4.5f && hold.NormalizedValue <= 0.25f");
+        Assert.True(m_Game.Host.RunUntil(() => hold.NormalizedValue >= 0.99f, 600), "did not happen: hold.NormalizedValue >= 0.99f");
         Assert.Equal(hold.NormalizedValue, glow.GetComponent<MeshRenderer>()!.Material!.GetFloat(ShootingHold.MAT_CONTROL));
 
         cannon.SetHolding(false);

@@ -47,7 +47,7 @@ public sealed class CellStateTests : IDisposable
         m_Match.Start(TeamControllerType.AI, TeamControllerType.AI);
         Turns.SetSlotState(1, CastleSlotPosition.MiddleMiddle, 0, SlotEffect.Freezed, true);
         Assert.Equal(SlotEffect.Freezed, Turns.GetHeroSlotState(HeroType.Cannoneer, 1));
-        Assert.True(m_Match.RunUntil(() => Turns.CurrentTurnNumber == 3 && Turns.CurrentPhase == Phase.Aiming));
+        Assert.True(m_Match.RunUntil(() => Turns.CurrentTurnNumber == 3 && Turns.CurrentPhase == Phase.Aiming), "did not happen: Turns.CurrentTurnNumber == 3 && Turns.CurrentPhase == Phase.Aiming");
         Assert.Equal(1, m_Match.Shooter.ShotsFired);
         Assert.Contains("Team 1 has no playable heroes → skipping turn", m_Match.Match.Game.Warnings);
     }

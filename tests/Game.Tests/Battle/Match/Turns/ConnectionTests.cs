@@ -135,7 +135,7 @@ public sealed class ConnectionTests : IDisposable
         int? enemyGone = null;
         OWKEventManager.StartIDListening(EventName.EnemyDisconnected, team => enemyGone = team);
         m_Match.Start(TeamControllerType.LocalHuman, TeamControllerType.AI);
-        Assert.True(m_Match.RunUntil(() => enemyGone is not null, 1200));
+        Assert.True(m_Match.RunUntil(() => enemyGone is not null, 1200), "did not happen: enemyGone is not null");
         Assert.Equal(1, enemyGone);
         Assert.True(m_Match.Mode.HasWon);
         Assert.Equal(MatchEndReason.opponent_disconnected, m_Match.Progress.LevelTracking!.Match!.EndReason);
@@ -169,10 +169,10 @@ public sealed class ConnectionTests : IDisposable
             m_Match.Seconds(2f);
             network.State = ConnectivityState.Connected;
         }
-        Assert.True(m_Match.RunUntil(() => hidden == 1, 900));
+        Assert.True(m_Match.RunUntil(() => hidden == 1, 900), "did not happen: hidden == 1");
         if (forfeits)
         {
-            Assert.True(m_Match.RunUntil(() => disconnected is not null, 1200));
+            Assert.True(m_Match.RunUntil(() => disconnected is not null, 1200), "did not happen: disconnected is not null");
             Assert.Equal(MatchEndReason.local_disconnected, m_Match.Progress.LevelTracking!.Match!.EndReason);
             return;
         }

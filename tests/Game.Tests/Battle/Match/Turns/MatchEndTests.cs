@@ -30,7 +30,7 @@ public sealed class MatchEndTests : IDisposable
             (1, HeroType.FireMage, CastleSlotPosition.MiddleMiddle, 0),
             (1, HeroType.Thor, CastleSlotPosition.RightBack, 0),
         ]);
-        Assert.True(m_Match.RunUntil(() => Turns.IsInImpactDelay));
+        Assert.True(m_Match.RunUntil(() => Turns.IsInImpactDelay), "did not happen: Turns.IsInImpactDelay");
         Assert.Equal(1.5f, Turns.ImpactDelayTarget);
         List<HeroContainer> opponents = m_Match.Match.Spawner.GetHeroList(1 - Turns.CurrentTeamIndex);
         opponents[0].KillInstant();
@@ -41,7 +41,7 @@ public sealed class MatchEndTests : IDisposable
         Assert.Equal(4.5f, Turns.ImpactDelayTarget);
         m_Match.Seconds(4.3f);
         Assert.True(Turns.IsInImpactDelay, "the hold ended before its extended length");
-        Assert.True(m_Match.RunUntil(() => !Turns.IsInImpactDelay, 30));
+        Assert.True(m_Match.RunUntil(() => !Turns.IsInImpactDelay, 30), "did not happen: !Turns.IsInImpactDelay");
         Assert.Contains(m_Match.Match.Game.Logged, l => l.Message.StartsWith("[DeathDelay] Hero died during the post-impact delay → blend pushed back by 1.5s (delay now 4.5s, base 1.5s)."));
     }
 
@@ -108,7 +108,7 @@ public sealed class MatchEndTests : IDisposable
         SetHealth(m_Match.Match.Player, player);
         SetHealth(m_Match.Match.Enemy, enemy);
         Turns.ResolveWinnerFromCastleHealth();
-        Assert.True(m_Match.RunUntil(() => reached is not null, 900));
+        Assert.True(m_Match.RunUntil(() => reached is not null, 900), "did not happen: reached is not null");
         Assert.Equal(winner, Turns.WinnerTeamIndex);
         Assert.Equal(losing, reached);
         Assert.Equal(MatchEndReason.rounds_ended, m_Match.Progress.LevelTracking!.Match!.EndReason);

@@ -69,7 +69,7 @@ public sealed class MatchPlayTests
         using var match = new TurnFixture(playedMatches: 0, playerLevel: 1);
         match.Shooter.Damage = 0f;
         match.Start(TeamControllerType.AI, TeamControllerType.AI);
-        Assert.True(match.RunUntil(() => match.Turns.CurrentTurnNumber == 3 && match.Turns.CurrentPhase == Phase.Aiming));
+        Assert.True(match.RunUntil(() => match.Turns.CurrentTurnNumber == 3 && match.Turns.CurrentPhase == Phase.Aiming), "did not happen: match.Turns.CurrentTurnNumber == 3 && match.Turns.CurrentPhase == Phase.Aiming");
         Assert.Equal(0, match.Turns.CurrentTeamIndex);
         Assert.Equal(22, match.Turns.MaxTurnCount);
     }

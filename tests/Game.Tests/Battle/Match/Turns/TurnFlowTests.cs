@@ -57,7 +57,7 @@ public sealed class TurnFlowTests
         {
             if (first < 0 && match.Turns.CurrentPhase == Phase.Aiming) first = match.Turns.CurrentTeamIndex;
             return match.Shooter.ShotsFired == 2 && match.Turns.CurrentPhase == Phase.Resolving;
-        }));
+        }), "the second shot was not resolving");
         Assert.Equal(first, match.Turns.CurrentTeamIndex);
         Assert.Equal(1, match.Turns.CurrentTurnNumber);
         Assert.Equal(0, endTurns);
@@ -75,7 +75,7 @@ public sealed class TurnFlowTests
         var seen = new List<(Phase Phase, string Camera)>();
         match.Start(TeamControllerType.LocalHuman, TeamControllerType.AI, startingTeam: -1);
         match.Turns.OnTurnChanged += (_, _, phase) => seen.Add((phase, cameras.Calls.LastOrDefault() ?? ""));
-        Assert.True(match.RunUntil(() => match.Turns.CurrentTurnNumber == 2 && match.Turns.CurrentPhase == Phase.Aiming, 3000));
+        Assert.True(match.RunUntil(() => match.Turns.CurrentTurnNumber == 2 && match.Turns.CurrentPhase == Phase.Aiming, 3000), "did not happen: match.Turns.CurrentTurnNumber == 2 && match.Turns.CurrentPhase == Phase.Aiming");
         Assert.Contains((Phase.Aiming, "observer 1"), seen);
         Assert.Contains((Phase.Resolving, "observer 1"), seen);
         Assert.Contains((Phase.Aiming, "hero 0 0"), seen);

@@ -22,13 +22,13 @@ public sealed class ShotVibrationTests
         f.RunUntilLoaded();
         TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.INTRO);
         TutorialManager.Instance.AddCompletedTutorialIndex(TutorialID.UPGRADE_CASTLE);
-        Assert.True(f.RunUntil(() => f.Services.Get<ModeManager>() is not null && BattleCatalogue.Instance is { IsInitialized: true }, 600));
+        Assert.True(f.RunUntil(() => f.Services.Get<ModeManager>() is not null && BattleCatalogue.Instance is { IsInitialized: true }, 600), "did not happen: f.Services.Get<ModeManager>() is not null && BattleCatalogue.Instance is { IsInitialized: true }");
         ProgressManager.Instance!.SetPlayedMatches(5);
         GameDataManager.Instance!.OptionsSetting!.VibrationSetting = false;
         motor.Clear();
 
         OWKEventManager.TriggerEvent(EventName.StartMatch);
-        Assert.True(f.RunUntil(() => f.Services.Get<TurnManager>() is { IsMatchRoundActive: true }, 3000));
+        Assert.True(f.RunUntil(() => f.Services.Get<TurnManager>() is { IsMatchRoundActive: true }, 3000), "did not happen: f.Services.Get<TurnManager>() is { IsMatchRoundActive: true }");
         int impacts = 0;
         OWKEventManager.StartListening(EventName.ShotImpact, () => impacts++);
         TurnManager turns = f.Services.Get<TurnManager>()!;

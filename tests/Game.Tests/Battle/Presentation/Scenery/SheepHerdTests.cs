@@ -59,7 +59,7 @@ public sealed class SheepHerdTests : IDisposable
             }
             else sheep.Panic(new Vector3(rng.Next(-3, 4), 0f, rng.Next(-3, 4)), 0.5f, 0f);
         }
-        Assert.True(m_Game.Host.RunUntil(() => m_Sheep.All(Calm), 2000));
+        Assert.True(m_Game.Host.RunUntil(() => m_Sheep.All(Calm), 2000), "did not happen: m_Sheep.All(Calm)");
         Assert.Equal(0, m_Herd.CurrentPanicMovers);
         Assert.InRange(m_Herd.CurrentAmbientMovers, 0, 2);
 
@@ -72,7 +72,7 @@ public sealed class SheepHerdTests : IDisposable
     [Fact]
     public void A_hopping_sheep_moves_only_its_drawn_body_and_its_physics_body_follows_when_it_lands()
     {
-        Assert.True(m_Game.Host.RunUntil(() => m_Sheep.All(Calm), 600));
+        Assert.True(m_Game.Host.RunUntil(() => m_Sheep.All(Calm), 600), "did not happen: m_Sheep.All(Calm)");
         SheepAmbientAgent? hopper = null;
         Assert.True(m_Game.Host.RunUntil(() => (hopper = m_Sheep.FirstOrDefault(s => s.visualRoot!.LocalPosition != Vector3.Zero)) is not null, 600), "no sheep hopped");
         Rigidbody body = hopper!.rb!;
@@ -106,7 +106,7 @@ public sealed class SheepHerdTests : IDisposable
             return done();
         }
         // A sheep on its way back to the herd ignores a panic, so strike a herd at rest.
-        Assert.True(m_Game.Host.RunUntil(() => m_Sheep.All(Calm), 600));
+        Assert.True(m_Game.Host.RunUntil(() => m_Sheep.All(Calm), 600), "did not happen: m_Sheep.All(Calm)");
         Vector3 source = struck.Transform.Position + new Vector3(1f, 0f, 0f);
         struck.DirectHit(source);
         Assert.True(struck.IsInDirectHit);
@@ -118,7 +118,7 @@ public sealed class SheepHerdTests : IDisposable
         Assert.True(m_Game.Host.RunUntil(() => Watch(() => !struck.IsInDirectHit), 200), "still tumbling after 1.35 s and the stand-up");
         Assert.True(struck.rb.IsKinematic);
         Assert.True(Vector3.Dot(struck.Transform.Up, Vector3.UnitY) > 0.99f, "the sheep stands upright again");
-        Assert.True(m_Game.Host.RunUntil(() => Watch(() => m_Sheep.All(Calm)), 3000));
+        Assert.True(m_Game.Host.RunUntil(() => Watch(() => m_Sheep.All(Calm)), 3000), "did not happen: Watch(() => m_Sheep.All(Calm))");
         Assert.NotEmpty(panicked);
     }
 
@@ -127,7 +127,7 @@ public sealed class SheepHerdTests : IDisposable
     [InlineData(80f, false)]
     public void An_impact_near_the_herd_sets_it_panicking_and_a_far_one_does_not(float distance, bool panics)
     {
-        Assert.True(m_Game.Host.RunUntil(() => m_Sheep.All(Calm), 600));
+        Assert.True(m_Game.Host.RunUntil(() => m_Sheep.All(Calm), 600), "did not happen: m_Sheep.All(Calm)");
         var impact = new SceneObject("Shot").AddComponent<ProjectileImpact>();
         m_Game.Services.Set<IMatchEffects>(new MatchEffects());
         impact.TriggerImpactAndEndTurn(null, new Vector3(distance, 0f, 0f), Vector3.UnitY, false);

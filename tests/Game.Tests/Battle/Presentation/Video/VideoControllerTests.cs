@@ -49,7 +49,7 @@ public sealed class VideoControllerTests : IDisposable
     {
         WriteClip("black", Enumerable.Repeat((byte)0, 120).ToArray());
         LoadTutorial(0);
-        Assert.True(m_Game.Host.RunUntil(() => m_Game.Warnings.Any(), 300));
+        Assert.True(m_Game.Host.RunUntil(() => m_Game.Warnings.Any(), 300), "did not happen: m_Game.Warnings.Any()");
         Assert.Equal(["Video produced frames, but no visible image. Keeping the tutorial poster."], m_Game.Warnings);
         Assert.Equal(12, m_Video.FrameProbeAttempts);
         Assert.Equal(["done"], m_Events);
