@@ -81,6 +81,13 @@ internal sealed class ResponseBacklog(GameServerOptions options) : IDisposable
         // Another surge began meanwhile: its own end gives the memory back.
         if (Volatile.Read(ref m_surge) != 0)
             return;
+        // Answers are still held (the next wave of a slow attack, say): collecting now would give back
+        // little and leave what that wave takes, so try again once it has gone.
+        if (Total > options.MaxResponseBacklog / 16)
+        {
+            Volatile.Read(ref m_giveBack)?.Change(s_unwinding, Timeout.InfiniteTimeSpan);
+            return;
+        }
         Interlocked.Exchange(ref m_lastCollection, TimeProvider.System.GetTimestamp());
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
@@ -217,6 +224,10 @@ internal sealed class ResponseBacklog(GameServerOptions options) : IDisposable
             long held = Interlocked.Exchange(ref m_backlog, Closed);
             if (held < 0)
                 return false;
+            // A connection that goes with answers its client never took leaves their memory to give back,
+            // however little the whole server held at once.
+            if (held > SendBufferBytes)
+                Volatile.Write(ref owner.m_surge, 1);
             address.Add(-held);
             owner.AddToTotal(-held);
             return true;
