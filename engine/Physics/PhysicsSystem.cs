@@ -92,6 +92,9 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
 
     public void FilterChanged() => FilterVersion++;
 
+    /// <summary>Components added or removed in this world (a collider's listeners are its objects' components).</summary>
+    public int ComponentChanges => m_World.ComponentChanges;
+
     /// <summary>Object layer changes in this world (a collider's layer is its object's).</summary>
     public int LayerChanges => m_World.LayerChanges;
 
