@@ -51,6 +51,7 @@ public sealed class MatchBench : IBenchmark
         var impacts = new List<double>();
         var references = new List<double>();
         var reference = new PhysicsBench.Layout(ReferenceHeight, ReferenceFalling);
+        TimeReference(reference);   // its first run compiles Jitter's code
         double firstSpeed = 0, worstPause = 0;
         int round = 0;
         foreach (int seed in Seeds)
@@ -100,7 +101,7 @@ public sealed class MatchBench : IBenchmark
         Console.WriteLine(F($"first match of the process: {firstSpeed:F1}x real time; target at least 50x: {(firstSpeed >= 50 ? "OK" : "UNDER")}"));
         Console.WriteLine(F($"match: median {Measure.Median(speeds):F1}x real time (rounds {Measure.Rounds(speeds)}); target at least 100x: {(Measure.Median(speeds) >= 100 ? "OK" : "UNDER")}; median wall time per match {Measure.Median(walls):F2} s (rounds {Measure.Rounds(walls)})"));
         double bare = Measure.Median(references);
-        Console.WriteLine(F($"reference, a bare Jitter2 world ({reference.Kinematic.Count + reference.Dynamic.Count} boxes, {ReferenceSteps} steps on one thread): median {bare:F1} ms (rounds {Measure.Rounds(references)}); warm match speed times the reference: {Measure.Median(speeds) * bare / 1000:F2}, first match: {firstSpeed * bare / 1000:F2} (larger is faster, the same on a loaded machine as on a quiet one)"));
+        Console.WriteLine(F($"reference, a bare Jitter2 world ({reference.Kinematic.Count + reference.Dynamic.Count} boxes, {ReferenceSteps} steps on one thread): median {bare:F1} ms (rounds {Measure.Rounds(references)}); warm match speed times the reference: {Measure.Median(speeds) * bare / 1000:F2}, first match: {firstSpeed * bare / 1000:F2} (larger is faster; the product takes out much of what the machine's load does to either)"));
         Console.WriteLine(F($"allocated in steady play: median of the matches' means {Measure.Median(steady) / 1024:F2} KB a frame; target at most 1 KB: {(Measure.Median(steady) <= 1024 ? "OK" : "OVER")}"));
         Console.WriteLine(F($"allocated in a frame with an impact: median {Measure.Median(impacts) / 1024:F1} KB; target at most 100 KB: {(Measure.Median(impacts) <= 100 * 1024 ? "OK" : "OVER")}"));
         Console.WriteLine(F($"longest collection pause in play in the warm matches: {worstPause:F2} ms; target at most 5 ms: {(worstPause <= 5 ? "OK" : "OVER")}"));
