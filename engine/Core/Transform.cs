@@ -220,6 +220,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
             scale = LossyScale;
         }
         bool wasActive = SceneObject.ActiveInHierarchy;
+        SceneObject.World.HierarchyChanges++;
         m_Parent?.m_Children.Remove(this);
         m_Parent = parent;
         parent?.m_Children.Add(this);
