@@ -87,7 +87,7 @@ public sealed class PhysicsBench : IBenchmark
     }
 
     /// <summary>Where the boxes go, the same for both worlds.</summary>
-    sealed class Layout
+    internal sealed class Layout
     {
         public readonly List<Vector3> Kinematic = new();
         public readonly List<Vector3> Dynamic = new();
@@ -110,15 +110,17 @@ public sealed class PhysicsBench : IBenchmark
         }
     }
 
-    sealed class BareWorld : IDisposable
+    internal sealed class BareWorld : IDisposable
     {
         // Stepped the way our layer steps: spread over the cores, contacts in a fixed order.
         readonly JWorld m_World = new() { SolveMode = Jitter2.SolveMode.Deterministic };
         readonly List<RigidBody> m_Dynamic = new();
         readonly float m_RestBelow;
+        readonly bool m_Threads;
 
-        public BareWorld(Layout layout)
+        public BareWorld(Layout layout, bool threads = true)
         {
+            m_Threads = threads;
             m_RestBelow = layout.RestBelow;
             m_World.Gravity = new JVector(0f, -9.81f, 0f);
             RigidBody ground = m_World.CreateRigidBody();
@@ -145,7 +147,7 @@ public sealed class PhysicsBench : IBenchmark
 
         public int Resting => m_Dynamic.Count(b => b.Position.Y > 0f && b.Position.Y < m_RestBelow);
 
-        public void Step() => m_World.Step(Dt, true);
+        public void Step() => m_World.Step(Dt, m_Threads);
 
         public void Dispose() => m_World.Dispose();
     }

@@ -80,16 +80,17 @@ public sealed class WindowMatchBench : IBenchmark
         double medianFps = 1000.0 / frameMedian;
         double draws = Measure.Median(frames.Select(f => (double)f.Sample.Draw.DrawCalls));
         double p99 = Measure.Percentile(frame, 0.99);
-        (double impactWorst, int impacts) = WorstAround(frames, f => f.Impact);
-        (double collapseWorst, int collapses) = WorstAround(frames, f => f.Collapse);
+        (Frame? impactFrame, int impacts) = WorstAround(frames, f => f.Impact);
+        (Frame? collapseFrame, int collapses) = WorstAround(frames, f => f.Collapse);
+        double impactWorst = impactFrame?.WallMs ?? 0, collapseWorst = collapseFrame?.WallMs ?? 0;
         double cpuMedian = Measure.Median(cpu);
         bool cpuMeasured = FrameProfiler.MeasuresCpu;
 
         Console.WriteLine(F($"seed {Environment.GetEnvironmentVariable("BASTIONFRAY_OPPONENT_SEED")}, {Screen.Width}x{Screen.Height}, {frames.Count} frames in {frames.Sum(f => f.WallMs) / 1000:F1} s from the first turn{(frozen ? $", the game's clock stopped at frame {frozenAt}" : "")}; load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
         Console.WriteLine(F($"  floor (empty Raylib window, {FloorFrames} frames): frame median {Measure.Median(floorFrame):F3} ms (p99 {Measure.Percentile(floorFrame, 0.99):F3}), main-thread CPU median {Measure.Median(floorCpu):F3} ms"));
         Console.WriteLine(F($"  frame rate: median {medianFps:F1} fps (frame median {Measure.Median(frame):F2} ms, p95 {Measure.Percentile(frame, 0.95):F2}, p99 {p99:F2}, worst {frame[^1]:F2})"));
-        Console.WriteLine(F($"  worst frame at an impact (its frame and the {FramesAfterEvent} after): {Worst(impactWorst, impacts)}"));
-        Console.WriteLine(F($"  worst frame at a collapse (its frame and the {FramesAfterEvent} after): {Worst(collapseWorst, collapses)}"));
+        Console.WriteLine(F($"  worst frame at an impact (its frame and the {FramesAfterEvent} after): {Worst(impactFrame, impacts)}"));
+        Console.WriteLine(F($"  worst frame at a collapse (its frame and the {FramesAfterEvent} after): {Worst(collapseFrame, collapses)}"));
         Console.WriteLine(cpuMeasured
             ? F($"  main-thread CPU per frame: median {cpuMedian:F2} ms, p95 {Measure.Percentile(cpu, 0.95):F2} ms")
             : "  main-thread CPU per frame: not measured (no thread clock on this system)");
@@ -187,15 +188,17 @@ public sealed class WindowMatchBench : IBenchmark
         return false;
     }
 
-    static (double Worst, int Count) WorstAround(List<Frame> frames, Func<Frame, bool> marked)
+    /// <summary>The slowest frame among each marked frame and the few after it, and how many were marked.</summary>
+    static (Frame? Worst, int Count) WorstAround(List<Frame> frames, Func<Frame, bool> marked)
     {
-        double worst = 0;
+        Frame? worst = null;
         int count = 0;
         for (int i = 0; i < frames.Count; i++)
         {
             if (!marked(frames[i])) continue;
             count++;
-            for (int k = i; k < Math.Min(frames.Count, i + 1 + FramesAfterEvent); k++) worst = Math.Max(worst, frames[k].WallMs);
+            for (int k = i; k < Math.Min(frames.Count, i + 1 + FramesAfterEvent); k++)
+                if (worst is null || frames[k].WallMs > worst.WallMs) worst = frames[k];
         }
         return (worst, count);
     }
@@ -216,7 +219,9 @@ public sealed class WindowMatchBench : IBenchmark
         return F($"median {Measure.Median(sorted):F1} KB, worst {sorted[^1]:F1} KB over {sorted.Length}");
     }
 
-    static string Worst(double ms, int count) => count == 0 ? "none in the timed part" : F($"{ms:F2} ms over {count}");
+    /// <summary>The worst frame's wall time, with what of it the graphics library took and what the game's own code did.</summary>
+    static string Worst(Frame? frame, int count) => count == 0 || frame is null ? "none in the timed part"
+        : F($"{frame.WallMs:F2} ms over {count} (graphics library {frame.Sample.DriverMs:F2} ms, own {frame.Sample.OwnMs:F2} ms, compiling {frame.JitMs:F1} ms)");
 
     static string Verdict(bool ok) => ok ? "OK" : "OVER";
 

@@ -33,6 +33,7 @@ public abstract class Behaviour : Component
         {
             if (m_Enabled == value || m_Destroyed) return;
             m_Enabled = value;
+            if (m_Owner is not null) m_Owner.World.HierarchyChanges++;
             if (m_Owner is null || !m_Owner.ActiveInHierarchy || !m_Awoken) return;
             if (value) Lifecycle.EnableBehaviour(this);
             else Lifecycle.DisableBehaviour(this);

@@ -163,6 +163,7 @@ public sealed class SceneObject : EngineObject
         component.m_Owner = this;
         m_Components.Add(component);
         ComponentsVersion++;
+        World.ComponentChanges++;
         World.Objects.ComponentAttached(component);
         if (component is Behaviour b) Needs.Attach(b);
         component.OnAttached();
@@ -170,7 +171,9 @@ public sealed class SceneObject : EngineObject
 
     internal void DetachComponent(Component component)
     {
-        if (m_Components.Remove(component)) ComponentsVersion++;
+        if (!m_Components.Remove(component)) return;
+        ComponentsVersion++;
+        World.ComponentChanges++;
     }
 
     /// <summary>Bumped whenever a component is added or removed (lets engine modules cache look-ups).</summary>

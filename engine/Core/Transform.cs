@@ -24,6 +24,8 @@ public sealed class Transform : Component, IEnumerable<Transform>
     bool m_WorldDirty = true;
     bool m_InverseValid;
     int m_Version;
+    ITransformWatcher? m_Watcher;
+    List<ITransformWatcher>? m_MoreWatchers;
 
     /// <summary>Raised after this transform's own local values or parent change (not for changes up the tree).</summary>
     public event Action? Changed;
@@ -218,6 +220,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
             scale = LossyScale;
         }
         bool wasActive = SceneObject.ActiveInHierarchy;
+        SceneObject.World.HierarchyChanges++;
         m_Parent?.m_Children.Remove(this);
         m_Parent = parent;
         parent?.m_Children.Add(this);
@@ -307,9 +310,33 @@ public sealed class Transform : Component, IEnumerable<Transform>
     void MarkWorldDirty()
     {
         m_Version++;
+        if (m_Watcher is not null) TellWatchers();
         if (m_WorldDirty) { MarkChildrenDirty(); return; }
         m_WorldDirty = true;
         MarkChildrenDirty();
+    }
+
+    void TellWatchers()
+    {
+        m_Watcher!.TransformMoved(this);
+        if (m_MoreWatchers is null) return;
+        foreach (ITransformWatcher w in m_MoreWatchers) w.TransformMoved(this);
+    }
+
+    internal void AddWatcher(ITransformWatcher watcher)
+    {
+        if (m_Watcher is null) m_Watcher = watcher;
+        else if (!ReferenceEquals(m_Watcher, watcher) && m_MoreWatchers?.Contains(watcher) != true) (m_MoreWatchers ??= new()).Add(watcher);
+    }
+
+    internal void RemoveWatcher(ITransformWatcher watcher)
+    {
+        if (m_MoreWatchers?.Remove(watcher) == true) return;
+        if (!ReferenceEquals(m_Watcher, watcher)) return;
+        m_Watcher = null;
+        if (m_MoreWatchers is not { Count: > 0 } more) return;
+        m_Watcher = more[^1];
+        more.RemoveAt(more.Count - 1);
     }
 
     void MarkChildrenDirty()

@@ -154,6 +154,13 @@ public sealed class World
     /// <summary>Bumped whenever an object's layer changes (lets the physics keep layer-filtered results).</summary>
     internal int LayerChanges { get; set; }
 
+    /// <summary>Bumped whenever any object gains or loses a component (lets engine modules keep what they read off components).</summary>
+    internal int ComponentChanges { get; set; }
+
+    /// <summary>Bumped whenever a transform changes parent or a behaviour is switched on or off (with
+    /// <see cref="ComponentChanges"/>, lets engine modules keep what they found up the hierarchy).</summary>
+    internal int HierarchyChanges { get; set; }
+
     /// <summary>The objects of this world and the indexes the scene-wide finds use.</summary>
     internal ObjectRegistry Objects { get; } = new();
 

@@ -83,6 +83,14 @@ public static class Physics
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.Collide) =>
         System.Queries.SphereCast(origin, radius, direction, maxDistance, layerMask, triggers, out hit);
 
+    /// <summary>The nearest hit of the sphere that <paramref name="accept"/> takes; the hits behind it cost nothing.</summary>
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, Predicate<RaycastHit> accept,
+        float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.Collide)
+    {
+        ArgumentNullException.ThrowIfNull(accept);
+        return System.Queries.SphereCast(origin, radius, direction, maxDistance, layerMask, triggers, out hit, accept);
+    }
+
     public static RaycastHit[] SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.Collide)
     {

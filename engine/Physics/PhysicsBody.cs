@@ -12,7 +12,7 @@ namespace Bastionfray.Engine.Physics;
 /// body of a collider that has none. The Jitter body sits at the centre of mass; the transform it
 /// follows sits <see cref="ComOffset"/> away from it.
 /// </summary>
-internal sealed class PhysicsBody
+internal sealed class PhysicsBody : ITransformWatcher
 {
     public const int FlagNoCollisions = 1, FlagTrigger = 2, FlagExcludes = 4, FlagIgnoredPairs = 8, FlagNoCollide = 16, FlagCompound = 32;
 
@@ -57,6 +57,35 @@ internal sealed class PhysicsBody
     /// <summary>For a body of one collider: its layer's bit, the layers that layer collides with, its
     /// excluded layers and their priority, so the broad-phase filter needs nothing but the two bodies.</summary>
     public int LayerBit, CollidesWith, Excludes, Priority;
+
+    // The transforms this body follows (its own and its colliders'), told to list it when one moves.
+    readonly List<Transform> m_Watched = new(1);
+
+    /// <summary>The body is on the system's list of bodies whose transforms moved since the last sync.</summary>
+    public bool MoveListed;
+
+    void ITransformWatcher.TransformMoved(Transform transform) => System.TransformMoved(this);
+
+    /// <summary>Watches the transform and every collider's transform, and no longer any other.</summary>
+    void WatchTransforms()
+    {
+        Unwatch();
+        Watch(Transform);
+        foreach (Collider c in Colliders) Watch(c.Transform);
+    }
+
+    void Watch(Transform t)
+    {
+        if (m_Watched.Contains(t)) return;
+        m_Watched.Add(t);
+        t.AddWatcher(this);
+    }
+
+    void Unwatch()
+    {
+        foreach (Transform t in m_Watched) t.RemoveWatcher(this);
+        m_Watched.Clear();
+    }
 
     public Collider? ColliderOf(RigidBodyShape shape) =>
         Colliders.Count == 1 ? Colliders[0] : System.ColliderOfShape(shape.ShapeId);
@@ -147,6 +176,7 @@ internal sealed class PhysicsBody
     /// <summary>Remakes every shape from the colliders (after any collider, size, trigger or scale change) and puts the body at its transform.</summary>
     public void Rebuild()
     {
+        WatchTransforms();
         foreach (Collider c in Colliders) RemoveShapes(c);
         Body.ClearShapes(MassInertiaUpdateMode.Preserve);
 
@@ -270,6 +300,7 @@ internal sealed class PhysicsBody
     /// <summary>Takes the body out of the Jitter world (its constraints and contacts go with it).</summary>
     public void Destroy()
     {
+        Unwatch();
         foreach (Collider c in Colliders) RemoveShapes(c);
         if (!System.IsDisposed) System.JWorld.Remove(Body);
         Body.Tag = null;

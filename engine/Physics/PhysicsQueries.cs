@@ -28,6 +28,8 @@ internal sealed class PhysicsQueries
     readonly DynamicTree.SweepCastFilterPost m_SweepPost;
     int m_Mask;
     QueryTriggerInteraction m_Triggers;
+    Predicate<RaycastHit>? m_AcceptHit;
+    Vector3 m_SweepDir;
 
     public PhysicsQueries(PhysicsSystem system)
     {
@@ -35,7 +37,7 @@ internal sealed class PhysicsQueries
         m_RayPre = proxy => Accept(proxy, out _);
         m_RayPost = static result => result.Lambda > 0f;
         m_SweepPre = proxy => Accept(proxy, out _);
-        m_SweepPost = static result => result.Lambda > 0f;
+        m_SweepPost = result => result.Lambda > 0f && (m_AcceptHit is null || TakesSweepHit(result));
     }
 
     DynamicTree Tree => m_System.JWorld.DynamicTree;
@@ -145,15 +147,28 @@ internal sealed class PhysicsQueries
 
     // ---- sweeps ------------------------------------------------------------------------------
 
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction triggers, out RaycastHit hit)
+    /// <summary>The nearest hit of the sphere; with <paramref name="accept"/>, the nearest it takes, the tree searched
+    /// nearest first, so the hits behind the one taken are never swept.</summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction triggers, out RaycastHit hit,
+        Predicate<RaycastHit>? accept = null)
     {
         hit = default;
         if (!Direction(direction, maxDistance, out Vector3 dir) || !(radius > 0f)) return false;
         Begin(mask, triggers);
+        m_AcceptHit = accept;
+        m_SweepDir = dir;
         JVector o = origin.ToJ(), d = dir.ToJ();
-        bool found = float.IsPositiveInfinity(maxDistance)
-            ? Tree.SweepCastSphere(radius, o, d, m_SweepPre, m_SweepPost, out IDynamicTreeProxy? proxy, out _, out JVector onHit, out JVector normal, out float lambda)
-            : Tree.SweepCastSphere(radius, o, d, maxDistance, m_SweepPre, m_SweepPost, out proxy, out _, out onHit, out normal, out lambda);
+        bool found;
+        IDynamicTreeProxy? proxy;
+        JVector onHit, normal;
+        float lambda;
+        try
+        {
+            found = float.IsPositiveInfinity(maxDistance)
+                ? Tree.SweepCastSphere(radius, o, d, m_SweepPre, m_SweepPost, out proxy, out _, out onHit, out normal, out lambda)
+                : Tree.SweepCastSphere(radius, o, d, maxDistance, m_SweepPre, m_SweepPost, out proxy, out _, out onHit, out normal, out lambda);
+        }
+        finally { m_AcceptHit = null; }
         found = found && proxy is not null && Accept(proxy, out Collider c) && SetSweepHit(out hit, c, onHit, normal, dir, lambda);
         if (m_System.DebugEnabled) RecordSweep(origin, dir, maxDistance, found ? hit.Distance : float.NaN, radius, Vector3.Zero, Quaternion.Identity);
         return found;
@@ -214,18 +229,69 @@ internal sealed class PhysicsQueries
         QueryCandidates(box);
         JQuaternion q = orientation.ToJ();
         JVector o = origin.ToJ(), d = dir.ToJ();
+        var path = new SweptPath(origin, dir, maxDistance, reach);
         int count = 0;
         foreach (IDynamicTreeProxy proxy in m_Candidates)
         {
             if (!unlimited && count >= results.Length) break;
             if (!Accept(proxy, out Collider c)) continue;
             var shape = (RigidBodyShape)proxy;
+            if (!path.MayTouch(proxy.WorldBoundingBox)) continue;
             if (!shape.Sweep(support, q, o, d, out _, out JVector onHit, out JVector normal, out float lambda)) continue;
             if (!(lambda > 0f) || lambda > maxDistance || !SetSweepHit(out RaycastHit hit, c, onHit, normal, dir, lambda)) continue;
             count = AddHit(hit, results, count, unlimited);
         }
         return count;
     }
+
+    /// <summary>
+    /// The box a sweep's path covers is most of the world for a long diagonal cast; only the shapes
+    /// whose bounds, grown by the swept shape's reach, lie across the path itself can be struck, so
+    /// the exact sweep is spent on those alone.
+    /// </summary>
+    readonly struct SweptPath
+    {
+        // Grows the bounds a little past the exact sweep's own tolerance, so a grazing hit is never skipped.
+        const float Slack = 1e-3f;
+
+        readonly Vector3 m_Origin, m_InverseDir, m_Reach;
+        readonly float m_Length;
+        readonly bool m_Unbounded;
+
+        public SweptPath(Vector3 origin, Vector3 dir, float maxDistance, Vector3 reach)
+        {
+            m_Origin = origin;
+            m_InverseDir = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+            m_Reach = reach + new Vector3(Slack);
+            m_Length = maxDistance + Slack;
+            m_Unbounded = !(maxDistance < UnboundedDistance);
+        }
+
+        /// <summary>The segment crosses the grown bounds (a slab test; a zero direction component keeps its slab only when the origin is inside it).</summary>
+        public bool MayTouch(in JBoundingBox bounds)
+        {
+            if (m_Unbounded) return true;
+            Vector3 min = bounds.Min.ToNumerics() - m_Reach, max = bounds.Max.ToNumerics() + m_Reach;
+            float enter = 0f, leave = m_Length;
+            return Slab(m_Origin.X, m_InverseDir.X, min.X, max.X, ref enter, ref leave)
+                && Slab(m_Origin.Y, m_InverseDir.Y, min.Y, max.Y, ref enter, ref leave)
+                && Slab(m_Origin.Z, m_InverseDir.Z, min.Z, max.Z, ref enter, ref leave);
+        }
+
+        static bool Slab(float origin, float inverse, float min, float max, ref float enter, ref float leave)
+        {
+            if (float.IsInfinity(inverse)) return origin >= min && origin <= max;
+            float a = (min - origin) * inverse, b = (max - origin) * inverse;
+            if (a > b) (a, b) = (b, a);
+            if (a > enter) enter = a;
+            if (b < leave) leave = b;
+            return enter <= leave;
+        }
+    }
+
+    bool TakesSweepHit(in DynamicTree.SweepCastResult result) =>
+        result.Entity is { } proxy && Accept(proxy, out Collider c) && SetSweepHit(out RaycastHit hit, c, result.PointB, result.Normal, m_SweepDir, result.Lambda)
+        && m_AcceptHit!(hit);
 
     static bool SetSweepHit(out RaycastHit hit, Collider c, JVector onHit, JVector normal, Vector3 dir, float lambda)
     {

@@ -30,6 +30,7 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     readonly List<Rigidbody> m_ForceBodies = new();
     readonly List<Rigidbody> m_Interpolated = new();
     readonly List<PhysicsBody> m_Written = new();
+    List<PhysicsBody> m_MovedBodies = new(), m_Syncing = new();
     readonly Dictionary<(long, long), (Collider A, Collider B)> m_IgnoredPairs = new();
     readonly ContactTracker m_Contacts = new();
     readonly TriggerTracker m_TriggerTracker = new();
@@ -91,6 +92,9 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     public int FilterVersion { get; private set; }
 
     public void FilterChanged() => FilterVersion++;
+
+    /// <summary>Components added or removed in this world (a collider's listeners are its objects' components).</summary>
+    public int ComponentChanges => m_World.ComponentChanges;
 
     /// <summary>Object layer changes in this world (a collider's layer is its object's).</summary>
     public int LayerChanges => m_World.LayerChanges;
@@ -212,14 +216,29 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     /// <summary>Moves every body whose transform (or a collider's transform) changed since it was last synced.</summary>
     public void SyncTransforms()
     {
-        // Backwards, so a body removed on the way (a collider that moved under a rigidbody) swaps in one already seen.
-        for (int i = m_Bodies.Count - 1; i >= 0; i--)
+        if (m_MovedBodies.Count == 0) return;
+        (m_Syncing, m_MovedBodies) = (m_MovedBodies, m_Syncing);
+        // In the bodies' order from the last, as a walk over all of them would meet them: the order
+        // bodies are moved in is the order Jitter wakes them in.
+        if (m_Syncing.Count > 1) m_Syncing.Sort(s_ByIndexFromLast);
+        foreach (PhysicsBody b in m_Syncing)
         {
-            if (i >= m_Bodies.Count) continue;
-            PhysicsBody b = m_Bodies[i];
+            b.MoveListed = false;
+            if (b.Index < 0) continue;
             if (b.Transform.Version == b.SyncedVersion && !(b.HasChildColliders && b.ChildCollidersMoved())) continue;
             if (!ReattachMovedColliders(b)) b.PushTransform();
         }
+        m_Syncing.Clear();
+    }
+
+    static readonly Comparison<PhysicsBody> s_ByIndexFromLast = static (a, b) => b.Index.CompareTo(a.Index);
+
+    /// <summary>A transform a body follows moved: the body is looked at in the next sync.</summary>
+    internal void TransformMoved(PhysicsBody b)
+    {
+        if (b.MoveListed) return;
+        b.MoveListed = true;
+        m_MovedBodies.Add(b);
     }
 
     /// <summary>Colliders whose nearest rigidbody changed (their object was moved to another parent) change bodies.</summary>

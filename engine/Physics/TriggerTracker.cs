@@ -89,6 +89,9 @@ internal sealed class TriggerTracker
         // The pairs of the live candidates, when every one of them is an overlap held at rest.
         public readonly List<Pair> Held = new();
         public bool AllHeld;
+        // The world's component changes when the held pairs' listeners were read: while no object
+        // gains or loses a component, they have the same listeners.
+        public int HeldListeners;
     }
 
     struct Candidate
@@ -165,7 +168,7 @@ internal sealed class TriggerTracker
                 {
                     AddMoved(system, step, shape, watch);
                     // Nothing moved near a trigger whose overlaps all hold: they hold again.
-                    if (m_Visit.Count == 0 && watch.AllHeld && HoldAll(watch.Held, step, events)) continue;
+                    if (m_Visit.Count == 0 && watch.AllHeld && HoldAll(watch, system.ComponentChanges, step, events)) continue;
                     foreach (int i in watch.Live) Visit(watch, i, step);
                 }
 
@@ -189,6 +192,7 @@ internal sealed class TriggerTracker
                 }
                 watch.Held.Clear();
                 watch.AllHeld = true;
+                watch.HeldListeners = system.ComponentChanges;
                 foreach (int i in m_Visit)
                 {
                     Candidate c = candidates[i];
@@ -297,17 +301,23 @@ internal sealed class TriggerTracker
 
     /// <summary>Holds the overlaps of a trigger at rest whose candidates all stood still; false
     /// (nothing done) when one of its pairs has ended meanwhile.</summary>
-    bool HoldAll(List<Pair> held, int step, PhysicsEventQueue events)
+    bool HoldAll(Watch watch, int componentChanges, int step, PhysicsEventQueue events)
     {
+        List<Pair> held = watch.Held;
         foreach (Pair pair in held)
             if (pair.Gone) return false;
+        bool reread = watch.HeldListeners != componentChanges;
+        watch.HeldListeners = componentChanges;
         foreach (Pair pair in held)
         {
             if (pair.SeenStep == step) continue;
             pair.SeenStep = step;
             m_ConfirmedPairs++;
-            pair.FlagsA = pair.A.Listeners;
-            pair.FlagsB = pair.B.Listeners;
+            if (reread)
+            {
+                pair.FlagsA = pair.A.Listeners;
+                pair.FlagsB = pair.B.Listeners;
+            }
             Raise(PhysicsEventKind.TriggerStay, ListenerFlags.TriggerStay, pair, events);
         }
         return true;
@@ -329,8 +339,8 @@ internal sealed class TriggerTracker
     /// <summary>Exit goes to the listeners the pair had while overlapping, even when a collider just left its body.</summary>
     static void Raise(PhysicsEventKind kind, ListenerFlags flag, Pair pair, PhysicsEventQueue events)
     {
-        if (pair.A.IsAlive && (pair.FlagsA & flag) != 0) events.Add(new(kind, pair.A, pair.BodyA, pair.B, null, null, 0f));
-        if (pair.B.IsAlive && (pair.FlagsB & flag) != 0) events.Add(new(kind, pair.B, pair.BodyB, pair.A, null, null, 0f));
+        if ((pair.FlagsA & flag) != 0 && pair.A.IsAlive) events.Add(new(kind, pair.A, pair.BodyA, pair.B, null, null, 0f));
+        if ((pair.FlagsB & flag) != 0 && pair.B.IsAlive) events.Add(new(kind, pair.B, pair.BodyB, pair.A, null, null, 0f));
     }
 
     static bool Overlaps(RigidBodyShape a, RigidBodyShape b)

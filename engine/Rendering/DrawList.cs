@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Maths;
 
 namespace Bastionfray.Engine.Rendering;
@@ -21,6 +22,19 @@ internal sealed class DrawList
     float[] m_DistanceKeys = new float[64];
     int[] m_SortOrder = new int[64];
     int m_BlockBatchesUsed, m_BlockBatchesPeak, m_Builds;
+
+    // What the main pass worked out for each place of the renderer list, and the stamp it was worked
+    // out under: any change to layers, global keywords or the batches kept works everything out again.
+    KeptEntry[] m_Kept = [];
+    int m_KeptCount, m_Stamp;
+    // The view of the last build and a counter moved on whenever the next is another: entries keep
+    // whether they were in view while it stands.
+    Matrix4x4 m_LastView;
+    int m_LastCullingMask, m_ViewSerial = 1;
+    (int Layers, int Keywords, int Generation) m_StampedBy = (-1, -1, -1);
+    int m_Generation;
+    // Numbers each working out of an entry, so a batch can tell the same instances from new ones.
+    int m_EntryVersions;
 
     /// <summary>Builds between sweeps of the batches no longer drawn; a batch holds its mesh part and
     /// material (and so their GPU copies) alive, so batches of destroyed objects must not linger.</summary>
@@ -63,10 +77,37 @@ internal sealed class DrawList
         DrawnRenderers = 0;
         if (++m_Builds % SweepInterval == 0) SweepUnused();
 
-        HashSet<string> keywords = RenderSystem.Current.GlobalKeywords;
+        RenderSystem system = RenderSystem.Current;
+        HashSet<string> keywords = system.GlobalKeywords;
+        bool keeping = overrideMaterial is null;
+        if (keeping) PrepareKept(renderers.Count, system, view);
         for (int i = 0; i < renderers.Count; i++)
         {
             Renderer r = renderers[i];
+            if (keeping)
+            {
+                ref KeptEntry e = ref m_Kept[i];
+                if (e.Kind is KeptEntry.State.Hidden or KeptEntry.State.Mesh && e.Holds(r, m_Stamp))
+                {
+                    if (e.Kind == KeptEntry.State.Mesh) AddKept(ref e, r, view, frame, picked, pickMask);
+                    continue;
+                }
+                if (e.HoldsButPlace(r, m_Stamp))
+                {
+                    e.Move(r, ++m_EntryVersions);
+                    AddKept(ref e, r, view, frame, picked, pickMask);
+                    continue;
+                }
+                if (r is MeshRenderer { KeepsDraws: true, PropertyBlock: null } keepable)
+                {
+                    e.Begin(r, m_Stamp);
+                    WorkOut(ref e, keepable, keywords);
+                    if (e.Kind == KeptEntry.State.Mesh) AddKept(ref e, r, view, frame, picked, pickMask);
+                    continue;
+                }
+                e.Begin(r, m_Stamp);
+                e.Kind = KeptEntry.State.Live;
+            }
             // The cheapest test first: a pass that picks renderers takes only a few.
             if (overrideMaterial is not null && (r.RenderingLayerMask & renderingLayerMask) == 0) continue;
             if (!r.IsDrawableUnder(keywords)) continue;
@@ -98,7 +139,7 @@ internal sealed class DrawList
 
         // Opaque parts go front to back, inside each batch and among the batches of a shader, so the
         // depth test turns away hidden pixels before they are shaded.
-        foreach (MeshBatch b in Batches) b.SortFrontToBack(view.Position, ref m_DistanceKeys, ref m_SortOrder);
+        foreach (MeshBatch b in Batches) b.SortFrontToBack(view.Position, ref m_DistanceKeys, ref m_SortOrder, m_Builds);
         Batches.Sort(static (a, b) =>
         {
             int q = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
@@ -117,7 +158,100 @@ internal sealed class DrawList
         });
     }
 
+    /// <summary>Makes the kept entries as many as the renderers, and moves the stamp on when what every entry depends on changed.</summary>
+    void PrepareKept(int count, RenderSystem system, in CameraView view)
+    {
+        if (view.ViewProjection != m_LastView || view.CullingMask != m_LastCullingMask)
+        {
+            m_LastView = view.ViewProjection;
+            m_LastCullingMask = view.CullingMask;
+            m_ViewSerial++;
+        }
+        var by = (World.Current.LayerChanges, system.GlobalKeywordsVersion, m_Generation);
+        if (by != m_StampedBy)
+        {
+            m_StampedBy = by;
+            m_Stamp++;
+        }
+        if (m_Kept.Length < count) Array.Resize(ref m_Kept, Math.Max(count, m_Kept.Length * 2));
+        // Entries past the end let go of the renderers they named.
+        for (int i = count; i < m_KeptCount; i++) m_Kept[i].Clear();
+        m_KeptCount = count;
+    }
+
+    /// <summary>Works out what a mesh renderer draws in the main pass into its entry, whether this camera sees it or not.</summary>
+    void WorkOut(ref KeptEntry e, MeshRenderer r, HashSet<string> keywords)
+    {
+        e.Version = ++m_EntryVersions;
+        e.Kind = KeptEntry.State.Hidden;
+        if (!r.IsDrawableUnder(keywords)) return;
+        Mesh? mesh = r.Mesh;
+        if (mesh is null) return;
+        e.Mesh = mesh;
+        e.MeshStamp = mesh.DrawStamp;
+        if (mesh.VertexCount == 0) return;
+        e.Kind = KeptEntry.State.Mesh;
+        e.LayerBit = 1 << r.SceneObject.Layer;
+        e.RenderingLayerMask = r.RenderingLayerMask;
+        e.Bounds = r.Bounds;
+        e.ReadMaterials(r.MaterialsRaw);
+        AddMesh(r, mesh, default, e.Bounds, null, ref e, keep: true);
+    }
+
+    /// <summary>Adds what a mesh renderer's entry holds, when the camera sees it; only the camera's part is worked out.</summary>
+    void AddKept(ref KeptEntry e, Renderer r, in CameraView view, int frame, List<Renderer>? picked, uint pickMask)
+    {
+        if (e.SeenInView != m_ViewSerial)
+        {
+            e.SeenInView = m_ViewSerial;
+            e.InView = (view.CullingMask & e.LayerBit) != 0 && view.Intersects(e.Bounds);
+        }
+        if (!e.InView)
+        {
+            // Its batches stay while it may come into view again.
+            if (e.Batch is { } unseen) unseen.LastBuild = m_Builds;
+            if (e.Parts is { } hidden)
+                for (int i = 0; i < hidden.InstanceCount; i++) hidden.Batches[i].LastBuild = m_Builds;
+            return;
+        }
+        DrawnRenderers++;
+        r.m_VisibleFrame = frame;
+        if (picked is not null && (e.RenderingLayerMask & pickMask) != 0) picked.Add(r);
+        if (e.Batch is { } first) AddTo(first, e.World, e.Tinted, e.MeshName, e.Version);
+        if (e.Parts is not { } parts) return;
+        for (int i = 0; i < parts.InstanceCount; i++) AddTo(parts.Batches[i], parts.Worlds[i], parts.Tinted[i], parts.MeshNames[i], e.Version);
+        if (parts.TransparentCount == 0) return;
+        float distance = Vector3.DistanceSquared(view.Position, e.Bounds.Center);
+        for (int i = 0; i < parts.TransparentCount; i++)
+        {
+            Material m = parts.TransparentMaterials[i];
+            Transparent.Add(new TransparentItem(r, m, parts.TransparentSubMeshes[i], distance, m.RenderQueue, r.SortingOrder));
+        }
+    }
+
+    void AddTo(MeshBatch batch, in Matrix4x4 world, bool tinted, string? meshName, int version)
+    {
+        batch.LastBuild = m_Builds;
+        if (batch.Count == 0) Open(batch);
+        batch.MeshName = meshName;
+        batch.Tinted |= tinted;
+        batch.AddKept(world, version);
+    }
+
+    /// <summary>The batch's first instance in this build: it joins the batches drawn.</summary>
+    void Open(MeshBatch batch)
+    {
+        batch.Start(m_Builds);
+        Batches.Add(batch);
+    }
+
     void AddMesh(MeshRenderer r, Mesh mesh, in CameraView view, in Bounds wb, Material? overrideMaterial)
+    {
+        KeptEntry none = default;
+        AddMesh(r, mesh, view, wb, overrideMaterial, ref none, keep: false);
+    }
+
+    void AddMesh(MeshRenderer r, Mesh mesh, in CameraView view, in Bounds wb, Material? overrideMaterial, ref KeptEntry kept, bool keep)
     {
         Material?[] mats = r.MaterialsRaw;
         int subCount = mesh.SubMeshCount;
@@ -131,16 +265,17 @@ internal sealed class DrawList
             int sub = Math.Min(slot, subCount - 1);
             if (overrideMaterial is null && m.IsTransparent)
             {
-                Transparent.Add(new TransparentItem(r, m, sub, Vector3.DistanceSquared(view.Position, wb.Center), m.RenderQueue, r.SortingOrder));
+                if (keep) kept.AddTransparent(m, sub);
+                else Transparent.Add(new TransparentItem(r, m, sub, Vector3.DistanceSquared(view.Position, wb.Center), m.RenderQueue, r.SortingOrder));
                 continue;
             }
             // A mesh that is a scaled shape is drawn as the shape, in the batch of all its sizes;
             // not where the shader grows the surface in the mesh's own units.
             Mesh drawn = mesh.DrawShape is { } shape && !Grown(m, overrideMaterial is null ? block : null) ? shape : mesh;
-            Matrix4x4 world = r.GpuWorldMatrix;
+            Vector3? scale = null;
             if (!ReferenceEquals(drawn, mesh))
             {
-                world = Scaled(world, mesh.DrawScale);
+                scale = mesh.DrawScale;
                 Color t = mesh.DrawTint;
                 tint = new Vector3(t.R, t.G, t.B);
             }
@@ -151,16 +286,16 @@ internal sealed class DrawList
                 tint *= colour;
             }
             bool tinted = tint != Vector3.One && overrideMaterial is null;
-            if (tinted)
-            {
-                // The bottom row of an affine matrix is free: the vertex stage reads one minus the tint there.
-                world.M41 = 1f - tint.X;
-                world.M42 = 1f - tint.Y;
-                world.M43 = 1f - tint.Z;
-            }
+            // The vertex stage reads one minus the tint in the matrix's free bottom row.
+            Matrix4x4 world = KeptEntry.InstanceMatrix(r.GpuWorldMatrix, scale, tinted, tint);
             MeshChunk[] chunks = drawn.GetChunks(sub);
             for (int c = 0; c < chunks.Length; c++)
             {
+                if (keep)
+                {
+                    kept.AddInstance(LookUp(chunks[c], m), world, tinted, drawn.Name, scale, tint);
+                    continue;
+                }
                 MeshBatch batch = block is not null && overrideMaterial is null ? RentBlockBatch(chunks[c], m, block) : GetBatch(chunks[c], m);
                 batch.MeshName = drawn.Name;
                 batch.Tinted |= tinted;
@@ -179,17 +314,15 @@ internal sealed class DrawList
         return m.GetFloat(s_GrowId) != 0f;
     }
 
-    /// <summary>A GPU-layout (transposed) world matrix with the local axes scaled first: its first three columns.</summary>
-    static Matrix4x4 Scaled(in Matrix4x4 gpu, Vector3 s)
+    MeshBatch GetBatch(MeshChunk chunk, Material m)
     {
-        Matrix4x4 m = gpu;
-        m.M11 *= s.X; m.M21 *= s.X; m.M31 *= s.X; m.M41 *= s.X;
-        m.M12 *= s.Y; m.M22 *= s.Y; m.M32 *= s.Y; m.M42 *= s.Y;
-        m.M13 *= s.Z; m.M23 *= s.Z; m.M33 *= s.Z; m.M43 *= s.Z;
-        return m;
+        MeshBatch batch = LookUp(chunk, m);
+        if (batch.Count == 0) Open(batch);
+        return batch;
     }
 
-    MeshBatch GetBatch(MeshChunk chunk, Material m)
+    /// <summary>The batch of a mesh part and material, made on first use; it stays while drawn or kept.</summary>
+    MeshBatch LookUp(MeshChunk chunk, Material m)
     {
         var key = new BatchKey(chunk, m);
         if (!m_Lookup.TryGetValue(key, out MeshBatch? batch))
@@ -199,7 +332,6 @@ internal sealed class DrawList
             m_Lookup[key] = batch;
         }
         batch.LastBuild = m_Builds;
-        if (batch.Count == 0) Batches.Add(batch);
         return batch;
     }
 
@@ -212,6 +344,8 @@ internal sealed class DrawList
             if (batch.LastBuild <= oldest) m_Stale.Add(key);
         foreach (BatchKey key in m_Stale)
             if (m_Lookup.Remove(key, out MeshBatch? batch)) Spare(batch);
+        // Kept entries may name the batches let go.
+        if (m_Stale.Count > 0) m_Generation++;
         m_Stale.Clear();
         for (int i = m_BlockBatches.Count - 1; i >= m_BlockBatchesPeak; i--)
         {
@@ -244,7 +378,7 @@ internal sealed class DrawList
         }
         m_BlockBatchesUsed++;
         batch.Block = block;
-        Batches.Add(batch);
+        Open(batch);
         return batch;
     }
 
@@ -272,10 +406,56 @@ internal sealed class MeshBatch(MeshChunk chunk, Material material)
     /// <summary>The squared distance from the eye of the nearest instance, after <see cref="SortFrontToBack"/>.</summary>
     public float NearestDistanceSquared;
 
-    Matrix4x4[] m_Sorted = [];
+    Matrix4x4[] m_Spare = [];
+
+    // The last sort: its build, eye and instances, and the workings out of the kept entries they
+    // came from, in the order they came; -1 sources: not all came from kept entries. A batch given
+    // the same instances in the same order from the same eye in the next build takes that order
+    // again: the sort would come out the same.
+    int m_SortedBuild = -1, m_SortedCount, m_SourceCount = -1, m_Added;
+    Vector3 m_SortedEye;
+    float m_SortedNearest;
+    int[] m_Sources = new int[16];
+    bool m_SameSources, m_AllKept;
+
+    /// <summary>Opens the batch for <paramref name="build"/>: the last sorted order is set aside while the instances come in anew.</summary>
+    public void Start(int build)
+    {
+        (Transforms, m_Spare) = (m_Spare.Length >= Transforms.Length ? m_Spare : new Matrix4x4[Transforms.Length], Transforms);
+        m_SameSources = m_SortedBuild == build - 1 && m_SourceCount >= 0;
+        m_AllKept = true;
+        m_Added = 0;
+    }
+
+    /// <summary>Adds an instance a kept entry gave, noting which working out of it gave it.</summary>
+    public void AddKept(in Matrix4x4 gpuWorld, int version)
+    {
+        if (m_Added == m_Sources.Length) Array.Resize(ref m_Sources, m_Added * 2);
+        if (m_SameSources && (m_Added >= m_SourceCount || m_Sources[m_Added] != version)) m_SameSources = false;
+        m_Sources[m_Added++] = version;
+        Append(gpuWorld);
+    }
 
     /// <summary>Orders the instances by the distance of their origins from <paramref name="eye"/>, nearest first.</summary>
-    public void SortFrontToBack(Vector3 eye, ref float[] keys, ref int[] order)
+    public void SortFrontToBack(Vector3 eye, ref float[] keys, ref int[] order, int build)
+    {
+        if (Count == 0) return;
+        if (m_SameSources && m_AllKept && m_Added == m_SourceCount && Count == m_SortedCount && eye == m_SortedEye && m_SortedBuild == build - 1)
+        {
+            (Transforms, m_Spare) = (m_Spare, Transforms);
+            NearestDistanceSquared = m_SortedNearest;
+            m_SortedBuild = build;
+            return;
+        }
+        Sort(eye, ref keys, ref order);
+        m_SortedBuild = build;
+        m_SortedEye = eye;
+        m_SortedCount = Count;
+        m_SortedNearest = NearestDistanceSquared;
+        m_SourceCount = m_AllKept ? m_Added : -1;
+    }
+
+    void Sort(Vector3 eye, ref float[] keys, ref int[] order)
     {
         if (Count == 0) return;
         if (keys.Length < Count) keys = new float[Math.Max(Count, keys.Length * 2)];
@@ -291,14 +471,21 @@ internal sealed class MeshBatch(MeshChunk chunk, Material material)
         {
             // Indices move in the sort, not matrices; the order comes out as if the matrices had moved.
             Array.Sort(keys, order, 0, Count);
-            if (m_Sorted.Length < Transforms.Length) m_Sorted = new Matrix4x4[Transforms.Length];
-            for (int i = 0; i < Count; i++) m_Sorted[i] = Transforms[order[i]];
-            (Transforms, m_Sorted) = (m_Sorted, Transforms);
+            if (m_Spare.Length < Transforms.Length) m_Spare = new Matrix4x4[Transforms.Length];
+            for (int i = 0; i < Count; i++) m_Spare[i] = Transforms[order[i]];
+            (Transforms, m_Spare) = (m_Spare, Transforms);
         }
         NearestDistanceSquared = keys[0];
     }
 
+    /// <summary>Adds an instance worked out in this build.</summary>
     public void Add(in Matrix4x4 gpuWorld)
+    {
+        m_AllKept = false;
+        Append(gpuWorld);
+    }
+
+    void Append(in Matrix4x4 gpuWorld)
     {
         if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
         Transforms[Count++] = gpuWorld;
@@ -312,6 +499,7 @@ internal sealed class MeshBatch(MeshChunk chunk, Material material)
         Block = null;
         Count = 0;
         Tinted = false;
+        m_SortedBuild = -1;
     }
 
     public void Reset(MeshChunk chunk, Material material)
@@ -321,6 +509,7 @@ internal sealed class MeshBatch(MeshChunk chunk, Material material)
         Block = null;
         Count = 0;
         Tinted = false;
+        m_SortedBuild = -1;
     }
 }
 

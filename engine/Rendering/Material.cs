@@ -64,6 +64,9 @@ public sealed class Material
         return m;
     }
 
+    /// <summary>Changes whenever this material, or the shared one it is drawn as, changes.</summary>
+    internal long DrawStamp => ((long)m_Version << 32) | (uint)(m_TintOf?.m_Version ?? 0);
+
     /// <summary>The shared material this one is drawn as and its tint, while neither has changed since <see cref="Tinted"/>.</summary>
     internal bool DrawsAsTint(out Material shared, out Vector3 tint)
     {

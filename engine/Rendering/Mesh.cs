@@ -190,6 +190,11 @@ public sealed class Mesh
         DrawShape = null;
     }
 
+    int m_DrawAsVersion;
+
+    /// <summary>Changes whenever this mesh, the shape it is drawn as or how it is drawn as it changes.</summary>
+    internal long DrawStamp => ((long)(m_Version + m_DrawAsVersion) << 32) | (uint)(DrawShape?.m_Version ?? 0);
+
     /// <summary>A mesh this one equals once scaled by <see cref="DrawScale"/> along its axes (null: none).
     /// Renderers draw that shape instead, so meshes of one shape in many sizes share one batch.
     /// Any later change to this mesh forgets it.</summary>
@@ -213,6 +218,7 @@ public sealed class Mesh
         DrawShape = shape;
         DrawScale = scale;
         DrawTint = (tint ?? Color.White) with { A = 1f };
+        m_DrawAsVersion++;
     }
 
     /// <summary>Set by the drawing code: its GPU copy (opaque to everyone else).</summary>

@@ -13,7 +13,12 @@ public sealed class MeshFilter : Component
     public Mesh? SharedMesh
     {
         get => m_Mesh;
-        set { m_Mesh = value; m_Owned = false; }
+        set
+        {
+            m_Mesh = value;
+            m_Owned = false;
+            TellRenderers();
+        }
     }
 
     /// <summary>This filter's own mesh: on first use a copy of the shared one, so edits stay local.</summary>
@@ -24,9 +29,27 @@ public sealed class MeshFilter : Component
             if (m_Mesh is null || m_Owned) return m_Mesh;
             m_Mesh = Meshes.Combine([new CombineInstance(m_Mesh, System.Numerics.Matrix4x4.Identity)], mergeSubMeshes: false, name: m_Mesh.Name + " Instance");
             m_Owned = true;
+            TellRenderers();
             return m_Mesh;
         }
-        set { m_Mesh = value; m_Owned = value is not null; }
+        set
+        {
+            m_Mesh = value;
+            m_Owned = value is not null;
+            TellRenderers();
+        }
+    }
+
+    internal override void OnAttached() => TellRenderers();
+
+    internal override void OnDestroying() => TellRenderers();
+
+    /// <summary>The renderers drawing this filter's mesh work out what they draw again.</summary>
+    void TellRenderers()
+    {
+        if (m_Owner is not { } so) return;
+        foreach (Component c in so.m_Components)
+            if (c is MeshRenderer r) r.DrawChanged();
     }
 }
 
@@ -46,6 +69,10 @@ public class MeshRenderer : Renderer
     }
 
     public override Bounds LocalBounds => Mesh?.Bounds ?? default;
+
+    /// <summary>Whether a draw list may keep what it worked out for this renderer while its change
+    /// counters stand still (not when the mesh is rebuilt from bones the renderer does not watch).</summary>
+    internal virtual bool KeepsDraws => true;
 
     internal override int LocalBoundsKey => Mesh is { } m ? HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m), m.Version) : 0;
 }

@@ -23,6 +23,9 @@ internal sealed class RenderSystem : IEngineSystem
     public readonly List<Light> Lights = new();
     public readonly List<Billboard> Billboards = new();
     public readonly HashSet<string> GlobalKeywords = new(StringComparer.Ordinal);
+
+    /// <summary>Bumped whenever a global keyword goes on or off.</summary>
+    public int GlobalKeywordsVersion;
     public readonly List<DebugLine> DebugLines = new();
     public readonly RenderSettingsData Settings = new();
     public RenderConfig Config = new("Default");

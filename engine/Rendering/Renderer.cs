@@ -12,7 +12,7 @@ public enum ShadowCastingMode { Off, On, TwoSided, ShadowsOnly }
 /// copies, named "&lt;name&gt; (Instance)", made once. Materials beyond a mesh's sub-meshes draw its last
 /// sub-mesh again as extra passes.
 /// </summary>
-public abstract class Renderer : Behaviour
+public abstract class Renderer : Behaviour, ITransformWatcher
 {
     Material?[] m_Materials = [];
     [NoClone] bool[] m_Owned = [];
@@ -24,28 +24,71 @@ public abstract class Renderer : Behaviour
     [NoClone] Bounds m_CachedBounds;
     [NoClone] int m_BoundsVersion = -1;
     [NoClone] int m_BoundsKey;
+    uint m_RenderingLayerMask = 1;
+    ShadowCastingMode m_ShadowCastingMode = ShadowCastingMode.On;
+    bool m_ForceRenderingOff;
+    string? m_HiddenUnderGlobalKeyword;
+    int m_SortingOrder;
+
+    /// <summary>Bumped whenever anything this renderer draws may have changed: its transform (or one
+    /// above it) moved, its materials, overrides, draw rotation or drawing flags were set, or its
+    /// mesh filter changed. Draw lists keep what they worked out for it while this stands still.</summary>
+    [NoClone] internal int m_DrawSerial;
+
+    /// <summary>Bumped with <see cref="m_DrawSerial"/> for every change but a move of the transform.</summary>
+    [NoClone] internal int m_StateSerial;
+
+    [NoClone] internal int m_VisibleFrame = -1;
 
     /// <summary>Bits tested by passes that pick renderers (bit 8, value 256, marks outlined characters).</summary>
-    public uint RenderingLayerMask { get; set; } = 1;
+    public uint RenderingLayerMask
+    {
+        get => m_RenderingLayerMask;
+        set { m_RenderingLayerMask = value; DrawChanged(); }
+    }
 
     /// <summary><see cref="Engine.Rendering.ShadowCastingMode.ShadowsOnly"/> renderers are not drawn (there are no shadows).</summary>
-    public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
+    public ShadowCastingMode ShadowCastingMode
+    {
+        get => m_ShadowCastingMode;
+        set { m_ShadowCastingMode = value; DrawChanged(); }
+    }
 
     public bool ReceiveShadows { get; set; } = true;
 
     /// <summary>Kept enabled but not drawn.</summary>
-    public bool ForceRenderingOff { get; set; }
+    public bool ForceRenderingOff
+    {
+        get => m_ForceRenderingOff;
+        set { m_ForceRenderingOff = value; DrawChanged(); }
+    }
 
     /// <summary>Not drawn while this global shader keyword is on: detail that a lighter render path leaves out.</summary>
-    public string? HiddenUnderGlobalKeyword { get; set; }
+    public string? HiddenUnderGlobalKeyword
+    {
+        get => m_HiddenUnderGlobalKeyword;
+        set { m_HiddenUnderGlobalKeyword = value; DrawChanged(); }
+    }
 
     /// <summary>Order among transparent renderers at the same distance (higher draws later).</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => m_SortingOrder;
+        set { m_SortingOrder = value; DrawChanged(); }
+    }
 
     /// <summary>True when some camera drew this renderer in the last drawn frame (never on headless runs).</summary>
     public bool IsVisible => m_VisibleFrame >= 0 && m_VisibleFrame == RenderSystem.Current.LastDrawnFrame;
 
-    [NoClone] internal int m_VisibleFrame = -1;
+    void ITransformWatcher.TransformMoved(Transform transform) => m_DrawSerial++;
+
+    /// <summary>Something this renderer draws changed other than by a move: its materials, overrides,
+    /// flags or its mesh filter's mesh.</summary>
+    internal void DrawChanged()
+    {
+        m_DrawSerial++;
+        m_StateSerial++;
+    }
 
     public Material? SharedMaterial
     {
@@ -54,6 +97,7 @@ public abstract class Renderer : Behaviour
         {
             if (m_Materials.Length == 0) { SetMaterials([value]); return; }
             m_Materials[0] = value;
+            DrawChanged();
             if (m_Owned.Length > 0) m_Owned[0] = false;
         }
     }
@@ -121,6 +165,7 @@ public abstract class Renderer : Behaviour
             owned[i] = m_Owned.Length > i && m_Owned[i] && ReferenceEquals(materials[i], m_Materials[i]);
         m_Materials = (Material?[])materials.Clone();
         m_Owned = owned;
+        DrawChanged();
     }
 
     Material? Own(int i)
@@ -131,6 +176,7 @@ public abstract class Renderer : Behaviour
         var copy = new Material(shared) { Name = shared.Name + " (Instance)" };
         m_Materials[i] = copy;
         m_Owned[i] = true;
+        DrawChanged();
         return copy;
     }
 
@@ -139,6 +185,7 @@ public abstract class Renderer : Behaviour
     /// <summary>Overrides applied when this renderer draws; null clears them.</summary>
     public void SetPropertyBlock(MaterialPropertyBlock? block)
     {
+        DrawChanged();
         if (block is null || block.IsEmpty) { m_Block = null; return; }
         m_Block ??= new MaterialPropertyBlock();
         m_Block.CopyFrom(block);
@@ -155,7 +202,11 @@ public abstract class Renderer : Behaviour
     internal MaterialPropertyBlock? PropertyBlock => m_Block;
 
     /// <summary>Sets one override in place (animators write here every frame).</summary>
-    internal void SetBlockValue(int id, Vector4 value) => (m_Block ??= new MaterialPropertyBlock()).Values[id] = value;
+    internal void SetBlockValue(int id, Vector4 value)
+    {
+        (m_Block ??= new MaterialPropertyBlock()).Values[id] = value;
+        DrawChanged();
+    }
 
     /// <summary>What the first material slot draws with for a property: the override, else the material's value.</summary>
     internal Vector4 CurrentValue(int id)
@@ -210,6 +261,8 @@ public abstract class Renderer : Behaviour
             m_DrawRotation = value;
             m_CachedVersion = -1;
             m_BoundsVersion = -1;
+            // Drawn like a move: the same parts, turned.
+            m_DrawSerial++;
         }
     }
 
@@ -241,12 +294,15 @@ public abstract class Renderer : Behaviour
     protected sealed override void OnEnable()
     {
         RenderSystem.Current.Register(this);
+        Transform.AddWatcher(this);
+        DrawChanged();
         OnRendererEnable();
     }
 
     protected sealed override void OnDisable()
     {
         RenderSystem.Current.Unregister(this);
+        Transform.RemoveWatcher(this);
         m_VisibleFrame = -1;
         OnRendererDisable();
     }

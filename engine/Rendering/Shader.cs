@@ -39,8 +39,18 @@ public sealed class Shader
     public bool HasKeyword(string keyword) => m_Keywords.Contains(keyword);
 
     /// <summary>Switches a keyword on for every material (until the run ends).</summary>
-    public static void EnableKeyword(string keyword) => RenderSystem.Current.GlobalKeywords.Add(keyword);
-    public static void DisableKeyword(string keyword) => RenderSystem.Current.GlobalKeywords.Remove(keyword);
+    public static void EnableKeyword(string keyword)
+    {
+        RenderSystem system = RenderSystem.Current;
+        if (system.GlobalKeywords.Add(keyword)) system.GlobalKeywordsVersion++;
+    }
+
+    public static void DisableKeyword(string keyword)
+    {
+        RenderSystem system = RenderSystem.Current;
+        if (system.GlobalKeywords.Remove(keyword)) system.GlobalKeywordsVersion++;
+    }
+
     public static bool IsKeywordEnabled(string keyword) => RenderSystem.Current.GlobalKeywords.Contains(keyword);
 
     /// <summary>The shader of that name, or null when none is registered.</summary>

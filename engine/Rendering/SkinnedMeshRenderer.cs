@@ -112,6 +112,8 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
 
     internal override Mesh? Mesh => Bake();
 
+    internal override bool KeepsDraws => false;
+
     Mesh? Bake()
     {
         Mesh? source = m_Mesh;

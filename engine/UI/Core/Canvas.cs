@@ -28,6 +28,9 @@ public sealed class Canvas : UiBehaviour
     int m_SortingOrder;
     bool m_OverrideSorting;
     [NoClone] internal int m_Sequence;
+    // The parent canvas as last found, and the world's hierarchy and component counters then.
+    [NoClone] Canvas? m_Parent;
+    [NoClone] (int Hierarchy, int Components) m_ParentFoundAt = (-1, -1);
     static int s_NextSequence;
 
     public CanvasRenderMode RenderMode
@@ -73,15 +76,21 @@ public sealed class Canvas : UiBehaviour
     /// <summary>True when no enabled canvas lies above this one.</summary>
     public bool IsRootCanvas => ParentCanvas is null;
 
-    /// <summary>The nearest enabled canvas above this one, or null.</summary>
+    /// <summary>The nearest enabled canvas above this one, or null. Looked for again only after the
+    /// world's hierarchy, behaviours' switches or components changed.</summary>
     public Canvas? ParentCanvas
     {
         get
         {
+            World world = World;
+            var now = (world.HierarchyChanges, world.ComponentChanges);
+            if (now == m_ParentFoundAt && m_Parent is not { IsAlive: false }) return m_Parent;
+            m_ParentFoundAt = now;
+            m_Parent = null;
             for (Transform? t = Transform.Parent; t is not null; t = t.Parent)
             {
                 Canvas? c = t.SceneObject.GetComponent<Canvas>();
-                if (c is not null && c.Enabled) return c;
+                if (c is not null && c.Enabled) return m_Parent = c;
             }
             return null;
         }
@@ -104,12 +113,36 @@ public sealed class Canvas : UiBehaviour
     public IUiCamera? EventCamera => CameraOfRoot(RootCanvas);
 
     /// <summary>The camera the canvases under root canvas <paramref name="root"/> are seen through.</summary>
-    internal static IUiCamera? CameraOfRoot(Canvas root) => root.m_RenderMode switch
+    internal static IUiCamera? CameraOfRoot(Canvas root)
+    {
+        var main = new MainCameraOnce();
+        return CameraOfRoot(root, ref main);
+    }
+
+    /// <summary>The same, taking the main camera from <paramref name="main"/> (one look-up for many canvases).</summary>
+    internal static IUiCamera? CameraOfRoot(Canvas root, ref MainCameraOnce main) => root.m_RenderMode switch
     {
         CanvasRenderMode.ScreenSpaceOverlay => null,
         CanvasRenderMode.ScreenSpaceCamera => root.WorldCamera,
-        _ => root.WorldCamera ?? UiCameras.Main,
+        _ => root.WorldCamera ?? main.Get(),
     };
+
+    /// <summary>The main camera for canvases, looked up on first need only.</summary>
+    internal struct MainCameraOnce
+    {
+        IUiCamera? m_Camera;
+        bool m_Known;
+
+        public IUiCamera? Get()
+        {
+            if (!m_Known)
+            {
+                m_Camera = UiCameras.Main;
+                m_Known = true;
+            }
+            return m_Camera;
+        }
+    }
 
     internal bool IsOverlayLike => IsOverlayLikeRoot(RootCanvas);
 

@@ -33,6 +33,7 @@ internal static class UiTraversal
     {
         items.Clear();
         roots.Clear();
+        var main = new Canvas.MainCameraOnce();
         foreach (Canvas c in canvases)
         {
             if (!c.IsAlive || !c.IsActiveAndEnabled) continue;
@@ -40,7 +41,7 @@ internal static class UiTraversal
             Canvas? parent = c.ParentCanvas;
             if (parent is not null && !c.OverrideSorting) continue;
             Canvas top = parent?.RootCanvas ?? c;
-            roots.Add(new Root(c, Canvas.IsOverlayLikeRoot(top) ? 1 : 0, c.SortingOrder, Canvas.CameraOfRoot(top)));
+            roots.Add(new Root(c, Canvas.IsOverlayLikeRoot(top) ? 1 : 0, c.SortingOrder, Canvas.CameraOfRoot(top, ref main)));
         }
         roots.Sort(CompareDrawOrder);
         foreach (Root entry in roots)

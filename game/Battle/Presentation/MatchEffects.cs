@@ -47,5 +47,5 @@ public sealed class MatchEffects : IMatchEffects
 
     public void SetXRayView(bool on) => FullScreenEffect.Instance?.SetXRayEnabled(on);
 
-    public void ReactToImpact(Vector3 point) => SheepHerdController.ImpactAt(point);
+    public void ReactToImpact(Vector3 point) => World.Current.Services.Get<SheepHerdController.Herds>()?.ImpactAt(point);
 }

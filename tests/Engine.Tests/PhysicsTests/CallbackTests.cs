@@ -124,6 +124,27 @@ public sealed class CallbackTests : IDisposable
         Assert.Equal(stays + 20, recorder.Count("TriggerStay"));
     }
 
+    [Fact]
+    public void OverlapsHeldAtRest_ReachListenersAddedAndRemovedMeanwhile()
+    {
+        var zone = PhysicsScene.Box("zone", Vector3.Zero, new Vector3(4f, 4f, 4f), body: false);
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var blocks = new SceneObject[3];
+        for (int i = 0; i < blocks.Length; i++) blocks[i] = PhysicsScene.Box("block" + i, new Vector3(-1f + i, 0f, 0f), new Vector3(0.3f, 0.3f, 0.3f), kinematic: true);
+        m_Engine.Steps(120);   // long past the bodies' sleep: the zone holds all three without looking at them
+
+        var late = blocks[1].AddComponent<ContactRecorder>();
+        m_Engine.Steps(10);
+        Assert.Equal(10, late.Count("TriggerStay"));
+        Assert.All(late.Events, e => Assert.Equal("zone", e.Other!.Name));
+
+        var listener = zone.AddComponent<ContactRecorder>();
+        EngineObject.Destroy(late);
+        m_Engine.Steps(10);
+        Assert.Equal(10, late.Count("TriggerStay"));
+        Assert.Equal(30, listener.Count("TriggerStay"));
+    }
+
     [Theory]
     [InlineData("shrink the zone")]
     [InlineData("move the crate")]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
 
 namespace Bastionfray.Engine.Tests.PhysicsTests;
 
@@ -123,6 +124,60 @@ public sealed class QueryTests : IDisposable
         Assert.Equal(4.8f, hit.Distance, 2);
         Assert.Single(Physics.BoxCastAll(from, half, Vector3.UnitZ, across, 10f));
         Assert.Equal(1, Physics.BoxCastNonAlloc(from, half, Vector3.UnitZ, buffer, across, 10f));
+    }
+
+    [Fact]
+    public void SphereCast_WithAFilter_ReturnsTheNearestHitTheFilterTakes()
+    {
+        var from = new Vector3(0f, 0f, -10f);
+        Assert.True(Physics.SphereCast(from, 0.25f, Vector3.UnitZ, out RaycastHit hit, h => h.Collider.Name != "solid"));
+        Assert.Equal("far", hit.Collider.Name);
+        Assert.Equal(21.25f, hit.Distance, 2);
+        Assert.True(Physics.SphereCast(from, 0.25f, Vector3.UnitZ, out hit, h => h.Distance > 0f, 30f));
+        Assert.Equal("solid", hit.Collider.Name);
+        Assert.False(Physics.SphereCast(from, 0.25f, Vector3.UnitZ, out _, h => h.Collider.Name != "solid", 20f));
+        Assert.False(Physics.SphereCast(from, 0.25f, Vector3.UnitZ, out _, _ => false));
+        // Without a filter the plain cast is as before.
+        Assert.True(Physics.SphereCast(from, 0.25f, Vector3.UnitZ, out hit));
+        Assert.Equal("solid", hit.Collider.Name);
+    }
+
+    [Fact]
+    public void CastAll_ReportsEveryColliderItsPathGrazes()
+    {
+        // Turned boxes, one layer each, so a single cast masked to one layer says whether the path touches
+        // that box; long diagonal sweeps aimed just past their corners must report the same set.
+        const int seed = 9721, firstLayer = 8, boxes = 16;
+        var random = new Random(seed);
+        var placed = new List<Collider>();
+        for (int i = 0; i < boxes; i++)
+        {
+            SceneObject box = PhysicsScene.Box($"grazed{i}", new Vector3(random.Next(-6, 7), random.Next(-6, 7), 30f + random.Next(-6, 7)),
+                new Vector3(0.5f + (float)random.NextDouble(), 0.5f + (float)random.NextDouble(), 0.5f + (float)random.NextDouble()), body: false, layer: firstLayer + i);
+            box.Transform.Rotation = Quaternion.CreateFromYawPitchRoll((float)random.NextDouble() * 3f, (float)random.NextDouble() * 3f, 0f);
+            placed.Add(box.GetComponent<BoxCollider>()!);
+        }
+        Physics.SyncTransforms();
+        int mask = ((1 << boxes) - 1) << firstLayer;
+        for (int trial = 0; trial < 60; trial++)
+        {
+            Collider aimed = placed[random.Next(boxes)];
+            Bounds bounds = aimed.Bounds;
+            var origin = new Vector3(random.Next(-20, 21), random.Next(-20, 21), 10f);
+            var corner = new Vector3(random.Next(2) == 0 ? bounds.Min.X : bounds.Max.X, random.Next(2) == 0 ? bounds.Min.Y : bounds.Max.Y, bounds.Center.Z);
+            float size = 0.1f + (float)random.NextDouble();
+            Vector3 dir = Vector3.Normalize(corner + (corner - bounds.Center) * (float)random.NextDouble() * 0.6f - origin);
+            float length = 15f + (float)random.NextDouble() * 30f;
+            Quaternion turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (float)random.NextDouble());
+            var half = new Vector3(size, size * 0.5f, size * 0.3f);
+
+            var spheres = Physics.SphereCastAll(origin, size, dir, length, mask).Select(h => h.Collider.Name).Order().ToArray();
+            var sweptBoxes = Physics.BoxCastAll(origin, half, dir, turn, length, mask).Select(h => h.Collider.Name).Order().ToArray();
+            var sphereOnes = placed.Where(c => Physics.SphereCast(origin, size, dir, out _, length, 1 << c.Layer)).Select(c => c.Name).Order().ToArray();
+            var boxOnes = placed.Where(c => Physics.BoxCast(origin, half, dir, out _, turn, length, 1 << c.Layer)).Select(c => c.Name).Order().ToArray();
+            Assert.True(sphereOnes.SequenceEqual(spheres), $"seed {seed}, trial {trial}: sphere casts hit [{string.Join(", ", sphereOnes)}], all at once [{string.Join(", ", spheres)}]");
+            Assert.True(boxOnes.SequenceEqual(sweptBoxes), $"seed {seed}, trial {trial}: box casts hit [{string.Join(", ", boxOnes)}], all at once [{string.Join(", ", sweptBoxes)}]");
+        }
     }
 
     [Fact]

@@ -95,6 +95,64 @@ public sealed class RigidbodyTests : IDisposable
         Assert.InRange(falling.Transform.Position.Y, 19.5f, 20f);
     }
 
+    [Theory]
+    [InlineData("its own transform")]
+    [InlineData("a parent without a body")]
+    [InlineData("a child collider of a rigidbody")]
+    [InlineData("the second collider of a static object")]
+    [InlineData("a collider moved to another object")]
+    public void SyncTransforms_MovesTheBodyOfEveryTransformThatMoved(string how)
+    {
+        // Each case leaves one collider at the origin and moves it 5 m along x without a step.
+        var parent = new SceneObject("parent");
+        SceneObject moved;
+        Transform mover;
+        switch (how)
+        {
+            case "its own transform":
+                moved = PhysicsScene.Box("moved", Vector3.Zero, body: false);
+                mover = moved.Transform;
+                break;
+            case "a parent without a body":
+                moved = PhysicsScene.Box("moved", Vector3.Zero, body: false);
+                moved.Transform.SetParent(parent.Transform, true);
+                mover = parent.Transform;
+                break;
+            case "a child collider of a rigidbody":
+                var holder = PhysicsScene.Box("holder", new Vector3(0f, -20f, 0f), kinematic: true);
+                moved = new SceneObject("moved");
+                moved.Transform.SetParent(holder.Transform, false);
+                moved.Transform.Position = Vector3.Zero;
+                moved.AddComponent<BoxCollider>();
+                mover = moved.Transform;
+                break;
+            case "the second collider of a static object":
+                moved = PhysicsScene.Box("moved", Vector3.Zero, body: false);
+                moved.GetComponent<BoxCollider>()!.Center = new Vector3(0f, 0f, 30f);
+                moved.AddComponent<BoxCollider>();
+                mover = moved.Transform;
+                break;
+            default:
+                var first = PhysicsScene.Box("first", new Vector3(0f, -20f, 0f), kinematic: true);
+                moved = new SceneObject("moved");
+                moved.Transform.SetParent(first.Transform, false);
+                moved.AddComponent<BoxCollider>();
+                moved.Transform.SetParent(parent.Transform, false);
+                moved.Transform.Position = Vector3.Zero;
+                mover = moved.Transform;
+                break;
+        }
+        Physics.SyncTransforms();
+        Assert.True(Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f), $"{how}: the collider starts at the origin");
+
+        mover.Position += new Vector3(5f, 0f, 0f);
+        Physics.SyncTransforms();
+
+        Assert.False(Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f), $"{how}: the old place is empty");
+        Assert.True(Physics.Raycast(new Vector3(5f, 5f, 0f), -Vector3.UnitY, out RaycastHit hit, 10f), $"{how}: the collider moved");
+        Assert.Same(moved, hit.Collider.SceneObject);
+    }
+
     [Fact]
     public void KinematicMovePosition_PushesDynamicBodyDuringTheStep()
     {

@@ -201,6 +201,107 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal([far, near], list.Transparent.Select(t => (MeshRenderer)t.Renderer));
     }
 
+    public static TheoryData<string> KeptChanges => new()
+    {
+        "nothing", "move a block", "move the parent of a block", "turn a block's drawing", "turn the camera", "turn the camera round", "move the camera", "slide the camera", "cull by layer",
+        "give a block another material", "change a shared material's colour", "change a tinted copy", "give a block a property block",
+        "take the property block away", "swap a block's mesh", "edit the shared mesh", "draw a mesh as another shape",
+        "hide a block", "hide detail under a keyword", "move a block to a hidden layer", "disable a block", "destroy a block",
+        "add a block", "make a block transparent", "pick by rendering layer",
+    };
+
+    [Theory]
+    [MemberData(nameof(KeptChanges))]
+    public void A_list_kept_between_builds_draws_what_a_fresh_one_draws_after_a_change(string change)
+    {
+        var stone = new Material(BuiltinShaders.Lit, "Stone");
+        var wood = new Material(BuiltinShaders.Lit, "Wood");
+        Material red = Material.Tinted(stone, Color.Red);
+        var glass = new Material(BuiltinShaders.LitTransparent, "Glass");
+        var parent = new SceneObject("Parent");
+        var blocks = new List<MeshRenderer>();
+        for (int i = 0; i < 12; i++) blocks.Add(Block(new Vector3(i % 4 * 3f - 4f, i / 4 * 2f, i % 3), (i % 3) switch { 0 => stone, 1 => wood, _ => red }));
+        blocks[5].Transform.SetParent(parent.Transform, true);
+        blocks[7].AddMaterial(glass);
+        Mesh sized = Meshes.Box(new Vector3(2f, 1f, 1f));
+        sized.DrawAs(m_Box, new Vector3(2f, 1f, 1f));
+        blocks[8].SceneObject.GetComponent<MeshFilter>()!.SharedMesh = sized;
+        blocks[9].RenderingLayerMask = 256;
+        Block(new Vector3(0f, 0f, -200f), wood);   // behind the camera
+
+        var kept = new DrawList();
+        var picked = new List<Renderer>();
+        string Snapshot(DrawList list, int frame)
+        {
+            list.Build(RenderSystem.Current.Renderers, CameraView.Of(m_Camera), frame, picked: picked, pickMask: 256);
+            var text = new System.Text.StringBuilder();
+            foreach (MeshBatch b in list.Batches)
+            {
+                text.Append($"{b.Material.Name}/{b.MeshName}/{b.Count}/{b.Tinted}/{b.Block is not null}:");
+                for (int k = 0; k < b.Count; k++) text.Append(b.Transforms[k].GetHashCode()).Append(',');
+                text.Append('\n');
+            }
+            foreach (TransparentItem t in list.Transparent) text.Append($"{t.Renderer.Name}#{t.Renderer.GetHashCode()}/{t.Material.Name}/{t.SubMesh}/{t.DistanceSquared}/{t.Queue}/{t.SortingOrder}\n");
+            text.Append($"drawn {list.DrawnRenderers}, picked {string.Join(",", picked.Select(r => r.GetHashCode()))}");
+            return text.ToString();
+        }
+        Snapshot(kept, 1);
+        Snapshot(kept, 2);
+
+        MeshRenderer one = blocks[4];
+        switch (change)
+        {
+            case "move a block": one.Transform.Position += new Vector3(0.5f, 0.25f, -3f); break;
+            case "move the parent of a block": parent.Transform.Position = new Vector3(1f, 2f, 3f); break;
+            case "turn a block's drawing": one.DrawRotation = Quat.Euler(0f, 30f, 0f); break;
+            case "turn the camera": m_Camera.Transform.Rotation = Quat.Euler(0f, 8f, 0f); break;
+            case "turn the camera round": m_Camera.Transform.Rotation = Quat.Euler(0f, 180f, 0f); break;
+            case "move the camera": m_Camera.Transform.Position = new Vector3(3f, 1f, -6f); break;
+            case "slide the camera": m_Camera.Transform.Position += new Vector3(15f, 0f, 0f); break;
+            case "cull by layer": m_Camera.CullingMask = ~(1 << 0); break;
+            case "give a block another material": one.SharedMaterial = wood; break;
+            case "change a shared material's colour": stone.Color = Color.Green; break;
+            case "change a tinted copy": red.SetFloat("_Smoothness", 0.7f); break;
+            case "give a block a property block":
+                var block = new MaterialPropertyBlock();
+                block.SetColor("_Color", Color.Blue);
+                one.SetPropertyBlock(block);
+                break;
+            case "take the property block away":
+                var first = new MaterialPropertyBlock();
+                first.SetColor("_Color", Color.Blue);
+                one.SetPropertyBlock(first);
+                Snapshot(kept, 3);
+                one.SetPropertyBlock(null);
+                break;
+            case "swap a block's mesh": one.SceneObject.GetComponent<MeshFilter>()!.SharedMesh = Meshes.Sphere(0.5f); break;
+            case "edit the shared mesh": m_Box.SetVertices(m_Box.Vertices.ToArray().Select(v => v * 1.5f).ToArray()); break;
+            case "draw a mesh as another shape":
+                Mesh tall = Meshes.Box(new Vector3(1f, 3f, 1f));
+                tall.DrawAs(m_Box, new Vector3(1f, 2f, 1f));
+                one.SceneObject.GetComponent<MeshFilter>()!.SharedMesh = tall;
+                Snapshot(kept, 3);
+                tall.DrawAs(m_Box, new Vector3(1f, 3f, 1f));
+                break;
+            case "hide a block": one.ForceRenderingOff = true; break;
+            case "hide detail under a keyword":
+                one.HiddenUnderGlobalKeyword = "_LIGHT";
+                Snapshot(kept, 3);
+                Shader.EnableKeyword("_LIGHT");
+                break;
+            case "move a block to a hidden layer": one.SceneObject.Layer = 9; m_Camera.CullingMask = ~(1 << 9); break;
+            case "disable a block": one.Enabled = false; break;
+            case "destroy a block": EngineObject.Destroy(one.SceneObject); break;
+            case "add a block": Block(new Vector3(1f, 1f, 1f), stone); break;
+            case "make a block transparent": one.AddMaterial(glass); break;
+            case "pick by rendering layer": one.RenderingLayerMask = 256; break;
+        }
+
+        string expected = Snapshot(new DrawList(), 10);
+        Assert.Equal(expected, Snapshot(kept, 10));
+        Assert.Equal(expected, Snapshot(kept, 11));
+    }
+
     [Fact]
     public void A_renderer_with_a_property_block_draws_on_its_own()
     {

@@ -75,6 +75,32 @@ public sealed class CanvasTests : IDisposable
     }
 
     [Fact]
+    public void A_canvas_finds_its_parent_canvas_again_after_every_change_above_it()
+    {
+        Canvas outer = UiScene.Canvas("outer");
+        Canvas inner = RectTransform.Create("inner", outer.Transform).SceneObject.AddComponent<Canvas>();
+        RectTransform between = RectTransform.Create("between", inner.Transform);
+        Canvas leaf = RectTransform.Create("leaf", between.Transform).SceneObject.AddComponent<Canvas>();
+        Assert.Same(inner, leaf.ParentCanvas);
+
+        inner.Enabled = false;
+        Assert.Same(outer, leaf.ParentCanvas);
+        inner.Enabled = true;
+        Assert.Same(inner, leaf.ParentCanvas);
+
+        Canvas added = between.SceneObject.AddComponent<Canvas>();
+        Assert.Same(added, leaf.ParentCanvas);
+        EngineObject.Destroy(added);
+        Assert.Same(inner, leaf.ParentCanvas);
+
+        leaf.Transform.SetParent(outer.Transform, false);
+        Assert.Same(outer, leaf.ParentCanvas);
+        leaf.Transform.SetParent(null, false);
+        Assert.Null(leaf.ParentCanvas);
+        Assert.Same(leaf, leaf.RootCanvas);
+    }
+
+    [Fact]
     public void Canvases_DrawCameraOnesBeforeOverlays_EachByOrderThenAge_NestedOnesWithTheirRoot()
     {
         var camera = new TestCamera(new Vector3(0f, 0f, -5f));

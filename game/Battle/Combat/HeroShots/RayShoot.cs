@@ -30,6 +30,8 @@ public abstract class RayShoot : CustomShoot
     public SceneObject? RayImpact;
     public float RayLength = 100f;
     public float Radius = 1f;
+    [NoClone] Predicate<RaycastHit>? m_StopsStrike;
+    [NoClone] int m_StrikeTeam;
 
     /// <summary>The collider belongs to the shooter's own cells, castle or heroes.</summary>
     public static bool IsOwnCastleCollider(Collider? collider, ProjectileImpact? shot) =>
@@ -73,11 +75,11 @@ public abstract class RayShoot : CustomShoot
     /// along <paramref name="dir"/> strikes first, rubble and debris included.</summary>
     public bool TryGetFirstStrike(Vector3 origin, Vector3 dir, float radius, float length, int team, out Vector3 point, out RaycastHit strike)
     {
-        foreach (RaycastHit hit in SweepHits(origin, dir, radius, length))
+        // The aim line asks this every frame: the nearest hit that stops the beam, without sweeping what lies behind it.
+        m_StrikeTeam = team;
+        if (Physics.SphereCast(origin + dir, radius, dir, out strike, m_StopsStrike ??= hit => StopsBeam(hit, m_StrikeTeam), length, hitMask, QueryTriggerInteraction.Collide))
         {
-            if (!StopsBeam(hit, team)) continue;
-            point = GetClosestPointOnVisualRay(origin, dir, hit.Point, float.MaxValue);
-            strike = hit;
+            point = GetClosestPointOnVisualRay(origin, dir, strike.Point, float.MaxValue);
             return true;
         }
         point = origin + dir * length;

@@ -18,11 +18,16 @@ public sealed class SheepHerdController : Behaviour
     /// <summary>How far beyond the herd's circle an impact still frightens it.</summary>
     public float impactPanicRange = 30f;
 
+    [Needs] readonly WorldState<Herds> m_Herds = default;
     [NoClone] readonly List<SheepAmbientAgent> sheepAgents = new();
     [NoClone] int currentAmbientMovers, currentPanicMovers;
     [NoClone] float nextAllowedPanicTime;
 
     public IReadOnlyList<SheepAmbientAgent> Agents => sheepAgents;
+
+    protected override void OnEnable() => m_Herds.Value.Add(this);
+
+    protected override void OnDisable() => m_Herds.Value.Remove(this);
     public int CurrentAmbientMovers => currentAmbientMovers;
     public int CurrentPanicMovers => currentPanicMovers;
     public Transform HerdCenter => herdCenter is { IsAlive: true } c ? c : Transform;
@@ -60,10 +65,23 @@ public sealed class SheepHerdController : Behaviour
         return true;
     }
 
-    /// <summary>Every herd in the scene hears the impact at <paramref name="point"/>.</summary>
-    public static void ImpactAt(Vector3 point)
+    /// <summary>The herds of one world in the order they came, so an impact reaches them without a search of the scene.</summary>
+    public sealed class Herds
     {
-        foreach (SheepHerdController herd in SceneObject.FindObjectsByType<SheepHerdController>()) herd.ReactToImpact(point);
+        readonly List<SheepHerdController> m_List = new();
+
+        internal void Add(SheepHerdController herd)
+        {
+            if (!m_List.Contains(herd)) m_List.Add(herd);
+        }
+
+        internal void Remove(SheepHerdController herd) => m_List.Remove(herd);
+
+        /// <summary>Every herd hears the impact at <paramref name="point"/>.</summary>
+        public void ImpactAt(Vector3 point)
+        {
+            for (int i = 0; i < m_List.Count; i++) m_List[i].ReactToImpact(point);
+        }
     }
 
     public bool TryReserveAmbientMove() => TryReserve(ref currentAmbientMovers, maxSimultaneousAmbientMovers);
