@@ -54,6 +54,7 @@ internal static class MenuPagesScene
                 info.PlayerLevel = Math.Max(info.PlayerLevel, 2);
                 info.VictoryPoints = Math.Max(info.VictoryPoints, m_Balancing.Required.GetMaxPoints(1) + 40);
                 save.PreviousVictoryPoints = Math.Min(save.PreviousVictoryPoints, info.VictoryPoints - 25);
+                // A name with markup in it shows as typed: a player's name is never read as rich text.
                 if (string.IsNullOrEmpty(info.PlayerName) || info.PlayerName.StartsWith("Player", StringComparison.Ordinal)) info.PlayerName = "<color=red>Ada</color>";
                 if (Page != "login") save.DailyLoginTick = DateTime.MaxValue.Ticks;
                 // A player this far has done the tutorials; none holds the menu.
