@@ -123,7 +123,7 @@ public sealed partial class CloudSaveManager
                     mainMenuSecondsSinceSave = 0f;
                     clocksUploadDue = false;
                     lastUploadSuccessTime = Now;
-                    displayNameSyncRequested = true;
+                    displayName.Request();
                     nextUploadTime = applicationPaused ? 0f : Now + ChangedSaveUploadDelaySeconds;
                     if (revision == uploadedRevision) dirty = false;
                     knownRemoteJson = ToJson(remoteSave.fileBasedPrefsSaveFile);

@@ -45,8 +45,6 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
     public const float MainMenuSaveIntervalSeconds = 300f;
     public const string OtherOwnerPause = "Cloud save paused because the local save belongs to a different Nakama account.";
 
-    static readonly SemaphoreSlim displayNameUpdateGate = new(1, 1);
-
     public static event Action? AvailabilityChanged;
 
     bool isReady;
@@ -79,10 +77,17 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
     bool uploadAfterStartup;
     float lastUploadSuccessTime = float.NegativeInfinity;
     JsonNode? knownRemoteJson;
-    bool displayNameSyncRequested;
-    string? syncedDisplayNameUserId;
-    string? syncedDisplayName;
     bool quitFlushed;
+    readonly SaveBackupRestore backups;
+    readonly AccountSwitch accountSwitch = new();
+    readonly AccountDisplayName displayName;
+
+    public CloudSaveManager()
+    {
+        backups = new SaveBackupRestore(() => Root, () => CanRetryInitialization && !hasPendingSync, EnterOfflineMode);
+        displayName = new AccountDisplayName(() => NakamaUserId, () => ReferenceEquals(m_CloudSaveManager.Value, this), MayPushDisplayName,
+            () => m_Accounts.Required.Get());
+    }
 
     public bool IsReady
     {
@@ -248,7 +253,7 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
         }
         if (applicationPaused) return;
         ApplySwitchedSaveWhenIdle();
-        RestoreWhenRequested();
+        backups.RunWhenRequested(Now);
         if (SyncedEventPending && isReady && !hasPendingSync && !uploading && !reconcilingSync)
         {
             SyncedEventPending = false;
