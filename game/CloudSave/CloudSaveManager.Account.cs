@@ -68,12 +68,8 @@ public sealed partial class CloudSaveManager
                 pendingUserId = null;
                 HasPendingSync = false;
                 SyncedEventPending = false;
-                dirty = false;
-                immediateUploadRequested = false;
-                lastUploadSuccessTime = Now;
+                schedule.Pushed(Now);
                 displayName.Request();
-                mainMenuSecondsSinceSave = 0f;
-                nextUploadTime = Now + ChangedSaveUploadDelaySeconds;
                 return true;
             }
             throw new InvalidOperationException("The server did not accept the reset snapshot after three attempts.");

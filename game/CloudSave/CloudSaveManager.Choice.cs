@@ -38,11 +38,8 @@ public sealed partial class CloudSaveManager
 
     async Task LoadInitialSaveAsync(CancellationToken token, bool reconnecting)
     {
-        nextUploadTime = 0f;
-        mainMenuSecondsSinceSave = 0f;
-        dirty = false;
+        schedule.Restart();
         uploadAfterStartup = false;
-        immediateUploadRequested = false;
         INakamaApiService? api = Api;
         string? userId = api?.UserId;
         IStorageService storage = StorageModule.Api;
@@ -114,7 +111,7 @@ public sealed partial class CloudSaveManager
         loadedUserId = userId;
         LocalSaveUserId = userId;
         verifiedSwitchFromUserId = null;
-        dirty = false;
+        schedule.Forget();
         InitialLoadFailure = null;
         IsReady = true;
         IsOffline = false;

@@ -53,17 +53,11 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
     string? verifiedSwitchFromUserId;
     public float initialLoadTimeoutSeconds = 30f;
     Task? initialSaveTask;
-    bool dirty;
     bool uploading;
     Task? uploadTask;
     Task<FlushResult>? flushTask;
     CancellationToken suspensionUploadToken = new(canceled: true);
-    long revision;
-    float nextUploadTime;
-    float mainMenuSecondsSinceSave;
     bool applicationPaused;
-    bool immediateUploadRequested;
-    bool clocksUploadDue;
     string? loadedUserId;
     FileBasedPrefsSaveRemote? remoteSave;
     FileBasedPrefsSaveRemote? pendingSave;
@@ -75,11 +69,11 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
     bool applyingPendingSync;
     bool suppressUpdateSave;
     bool uploadAfterStartup;
-    float lastUploadSuccessTime = float.NegativeInfinity;
     JsonNode? knownRemoteJson;
     bool quitFlushed;
     readonly SaveBackupRestore backups;
     readonly AccountSwitch accountSwitch = new();
+    readonly UploadSchedule schedule = new();
     readonly AccountDisplayName displayName;
 
     public CloudSaveManager()
@@ -160,7 +154,7 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
         if (!isReady) return false;
         if (Api is { IsUserAuthenticated: true } api && string.Equals(api.UserId, loadedUserId, StringComparison.Ordinal)) return true;
         IsReady = false;
-        dirty = false;
+        schedule.Forget();
         IsOffline = true;
         Log.Warning("Cloud uploads disabled until the current account's save is loaded.");
         return false;
@@ -248,7 +242,7 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
             InvalidatedEventPending = false;
             remoteSave = null;
             knownRemoteJson = null;
-            dirty = false;
+            schedule.Forget();
             EnterOfflineMode();
         }
         if (applicationPaused) return;
@@ -275,17 +269,12 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
             if (isReady) HasLoadedAccount();
             if (isReady && m_LoadingManager.Value?.IsLoadingComplete == true && FileBasedPrefs.CanSave && m_UiDirector.Value is { IsInMainMenu: true })
             {
-                mainMenuSecondsSinceSave += Time.UnscaledDeltaTime;
-                if (mainMenuSecondsSinceSave >= MainMenuSaveIntervalSeconds && !uploading && !immediateUploadRequested)
-                {
-                    clocksUploadDue = true;
-                    SaveAndSyncNow();
-                }
+                if (schedule.InMainMenu(Time.UnscaledDeltaTime, uploading)) SaveAndSyncNow();
             }
-            else mainMenuSecondsSinceSave = 0f;
+            else schedule.OutOfMainMenu();
         }
-        else mainMenuSecondsSinceSave = 0f;
-        if (dirty && !uploading) TryUpload();
+        else schedule.OutOfMainMenu();
+        if (schedule.Dirty && !uploading) TryUpload();
         SynchronizeDisplayNameAfterCloudSync();
     }
 
@@ -306,9 +295,9 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
             canSave = FileBasedPrefs.CanSave,
             blocked = LeaseBlocked || Root is { BLOCK_STATE: true },
             loadingComplete = m_LoadingManager.Value?.IsLoadingComplete == true,
-            upload = Now - lastUploadSuccessTime >= FocusUploadCooldownSeconds,
+            upload = schedule.FocusUploadDue(Now),
         });
-        if (Now - lastUploadSuccessTime >= FocusUploadCooldownSeconds)
+        if (schedule.FocusUploadDue(Now))
         {
             SaveAndSyncNow();
             return;
