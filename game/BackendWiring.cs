@@ -104,8 +104,11 @@ public static class BackendWiring
         Sdk<SettingsCache>(services);
     }
 
+    /// <summary>The backend's <typeparamref name="T"/> in the scope of the calling flow, read at every call.</summary>
+    static T? Backend<T>() where T : class => DevozoVezarServices.TryGet(out T? found) ? found : null;
+
     static void Sdk<T>(ServiceRegistry services) where T : class =>
-        services.Set(new SdkService<T>(() => DevozoVezarServices.TryGet(out T? found) ? found : null, DevozoVezarServices.Get<T>));
+        services.Set(new SdkService<T>(Backend<T>, DevozoVezarServices.Get<T>));
 
     /// <summary>
     /// Gives the loading sequence its cloud road: the login (started at once, joined by the start-up),
@@ -140,8 +143,9 @@ public static class BackendWiring
         // The game's own server trusts no games sign-in key, and no other device reaches it: nothing to link there.
         bool gamesSignIn = choice.Mode != BackendMode.Embedded;
         if (!gamesSignIn) Log.Info("The game's own server takes no games sign-in; this installation plays on its own account.");
-        DevozoVezarServices.Current.TryAdd<IPlatformAccountLinks>(new GamesSignInLinks(gamesSignIn));
-        services.Set<IAccountLinks>(new AccountLinks(services, gamesSignIn));
+        DevozoVezarServices.Current.TryAdd<IPlatformAccountLinks>(new GamesSignInLinks(gamesSignIn, Backend<IIdentityService>, Backend<INakamaServer>));
+        services.Set<IAccountLinks>(new AccountLinks(Backend<INakamaApiService>, Backend<INakamaServer>,
+            () => services.Get<ICloudSaveController>() as CloudSaveManager, services.Get<GameDataManager>, gamesSignIn));
         login.BeginServerStart();
         _ = login.LogInAsync(CancellationToken.None);
         return login;
