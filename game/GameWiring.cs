@@ -89,7 +89,10 @@ internal static class GameWiring
     internal static void AddDebuggerPage(ServiceRegistry services) =>
         services.GetOrAdd<DebuggerPages>().Add(nameof(Debug.DevozoCustomDebugger), () => new Debug.DevozoCustomDebugger(
             () => CloudSave.CloudSaveManager.Instance, () => BalancingDataHandler.Instance, () => GameDataManager.Instance,
-            () => SeasonPass.BattlePassManager.Instance, () => ModeManager.Instance));
+            () => SeasonPass.BattlePassManager.Instance, () => ModeManager.Instance,
+            new Debug.DebugProgression(() => Meta.Progression.Progress.ProgressManager.Instance, () => GameDataManager.Instance, () => BalancingDataHandler.Instance,
+                () => World.Current.Services.Get<Meta.Shop.ForgePass.ForgePassProgress>(), () => Battle.Presentation.Scenery.ArenaAssetManager.Instance, () => ModeManager.Instance,
+                () => CastleSpawnManager.Instance, () => TutorialManager.Instance, () => World.Current.Services.Get<IUiDirector>())));
 #endif
 
     /// <summary>After the root object exists: the foundation managers live beside it.</summary>
