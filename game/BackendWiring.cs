@@ -1,3 +1,4 @@
+using Bastionfray.Backend.Auth;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Settings;
@@ -7,6 +8,8 @@ using Bastionfray.Backend.Transport;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Hosting;
 using Bastionfray.Engine.Storage;
+using Bastionfray.Backend.Identity;
+using Bastionfray.Game.Online.Identity;
 using Bastionfray.Game.Online.Login;
 using Bastionfray.Game.Online.UpdateCheck;
 using Bastionfray.Backend.Core.Registry;
@@ -55,6 +58,32 @@ public static class BackendWiring
         return (folder, cancellationToken) => folder == early.Folder ? early.Start : start(folder, cancellationToken);
     }
 
+    static readonly Lock s_IdentityGate = new();
+
+    /// <summary>
+    /// Starts the identity package once per service scope, on the main thread after the preferences
+    /// are loaded, so this installation's sticky id exists from the first run on.
+    /// </summary>
+    internal static void StartIdentity()
+    {
+        ServiceScope services = DevozoVezarServices.Current;
+        try
+        {
+            lock (s_IdentityGate)
+            {
+                if (services.TryGet(out IIdentityService? _)) return;
+                services.TryAdd<IKeychainService>(new RunKeychain());
+                new IdentityPackage().Initialize();
+            }
+            if (services.TryGet(out IStickyId? stickyId)) stickyId!.Initialize();
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            // The game plays offline without its backend ids.
+            Log.Warning($"The identity package could not start ({e.Message}); the backend ids are made at the next start.");
+        }
+    }
+
     /// <summary>
     /// The maker SDK's services the game's components declare, each found in the SDK's registry of the
     /// calling flow at every read (online or not: the SDK's own platform services are there offline too).
@@ -75,8 +104,11 @@ public static class BackendWiring
         Sdk<SettingsCache>(services);
     }
 
+    /// <summary>The backend's <typeparamref name="T"/> in the scope of the calling flow, read at every call.</summary>
+    static T? Backend<T>() where T : class => DevozoVezarServices.TryGet(out T? found) ? found : null;
+
     static void Sdk<T>(ServiceRegistry services) where T : class =>
-        services.Set(new SdkService<T>(() => DevozoVezarServices.TryGet(out T? found) ? found : null, DevozoVezarServices.Get<T>));
+        services.Set(new SdkService<T>(Backend<T>, DevozoVezarServices.Get<T>));
 
     /// <summary>
     /// Gives the loading sequence its cloud road: the login (started at once, joined by the start-up),
@@ -99,7 +131,9 @@ public static class BackendWiring
     /// <summary>The login of one world on <paramref name="choice"/>, started at once.</summary>
     internal static BackendLogin Attach(ServiceRegistry services, BackendChoice choice, Func<string, CancellationToken, Task<IEmbeddedServer>>? startEmbedded)
     {
-        var login = new BackendLogin(choice, startEmbedded, Application.PersistentDataPath);
+        var login = new BackendLogin(choice, startEmbedded, Application.PersistentDataPath, new BackendScopeReads(
+            static () => DevozoVezarServices.TryGet(out IIdentityService? _),
+            static () => DevozoVezarServices.TryGet(out NakamaAuthenticationHandler? handler) ? handler : null));
         services.Set(login);
         // The backend package reads the resolver when it starts, inside the login.
         UpdateCheckResolverRegistry.Register(GameUpdateCheckResolver.Instance);
@@ -109,8 +143,9 @@ public static class BackendWiring
         // The game's own server trusts no games sign-in key, and no other device reaches it: nothing to link there.
         bool gamesSignIn = choice.Mode != BackendMode.Embedded;
         if (!gamesSignIn) Log.Info("The game's own server takes no games sign-in; this installation plays on its own account.");
-        DevozoVezarServices.Current.TryAdd<IPlatformAccountLinks>(new GamesSignInLinks(gamesSignIn));
-        services.Set<IAccountLinks>(new AccountLinks(services, gamesSignIn));
+        DevozoVezarServices.Current.TryAdd<IPlatformAccountLinks>(new GamesSignInLinks(gamesSignIn, Backend<IIdentityService>, Backend<INakamaServer>));
+        services.Set<IAccountLinks>(new AccountLinks(Backend<INakamaApiService>, Backend<INakamaServer>,
+            () => services.Get<ICloudSaveController>() as CloudSaveManager, () => services.Get<GameDataManager>(), gamesSignIn));
         login.BeginServerStart();
         _ = login.LogInAsync(CancellationToken.None);
         return login;

@@ -1,3 +1,5 @@
+using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Devices;
 using Bastionfray.Engine.Storage;
@@ -23,7 +25,6 @@ using Bastionfray.Game.Meta.Shop;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Services;
-using Bastionfray.Game.Online.Identity;
 using Bastionfray.Game.Online.Keychain;
 using Bastionfray.Game.Online.Platform;
 using Bastionfray.Game.Online.Players;
@@ -61,7 +62,7 @@ internal static class GameWiring
         DesktopKeychain.Install();
         BackendWiring.AttachSdkServices(services);
         BackendWiring.Attach(services);
-        services.Set<IDisplayNameUpdate>(new ProfileDisplayNameUpdate());
+        services.Set<IDisplayNameUpdate>(new ProfileDisplayNameUpdate(() => DevozoVezarServices.TryGet(out IPlayerProfileService? profiles) ? profiles : null));
         services.Set<IConsentSettings>(new SdkConsentSettings());
         services.Set<ILocalization>(new LocaHelperLocalization());
         services.Set<GameEventRaiser>(RaiseByName);
@@ -88,7 +89,10 @@ internal static class GameWiring
     internal static void AddDebuggerPage(ServiceRegistry services) =>
         services.GetOrAdd<DebuggerPages>().Add(nameof(Debug.DevozoCustomDebugger), () => new Debug.DevozoCustomDebugger(
             () => CloudSave.CloudSaveManager.Instance, () => BalancingDataHandler.Instance, () => GameDataManager.Instance,
-            () => SeasonPass.BattlePassManager.Instance, () => ModeManager.Instance));
+            () => SeasonPass.BattlePassManager.Instance, () => ModeManager.Instance,
+            new Debug.DebugProgression(() => Meta.Progression.Progress.ProgressManager.Instance, () => GameDataManager.Instance, () => BalancingDataHandler.Instance,
+                () => World.Current.Services.Get<Meta.Shop.ForgePass.ForgePassProgress>(), () => Battle.Presentation.Scenery.ArenaAssetManager.Instance, () => ModeManager.Instance,
+                () => CastleSpawnManager.Instance, () => TutorialManager.Instance, () => World.Current.Services.Get<IUiDirector>())));
 #endif
 
     /// <summary>After the root object exists: the foundation managers live beside it.</summary>
@@ -109,7 +113,7 @@ internal static class GameWiring
         root.World.Services.Set<ICastleConstructionService>(new CastleConstructionRules());
         TutorialRoot.Attach(parent);
         ShopRoot.Attach(root.SceneObject);
-        IdentityStart.Install();
+        BackendWiring.StartIdentity();
         BackendWiring.AttachCloudSave(root);
         if (root.World.Services.Get<Online.Login.BackendLogin>() is not null)
             new SceneObject("BattlePassManager", parent).AddComponent<SeasonPass.BattlePassManager>();

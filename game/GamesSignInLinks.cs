@@ -1,12 +1,13 @@
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Model;
-using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Game.CloudSave;
 
 namespace Bastionfray.Game;
 
 /// <summary>The games sign-in's identity on the account, through the backend's linking: the server says whether it is linked.</summary>
-internal sealed class GamesSignInLinks(bool offered) : IPlatformAccountLinks
+/// <param name="identity">The backend's identity service, which signs in on the platform.</param>
+/// <param name="server">The backend's connection to the server, for the account's own client.</param>
+internal sealed class GamesSignInLinks(bool offered, Func<IIdentityService?> identity, Func<INakamaServer?> server) : IPlatformAccountLinks
 {
     public bool IsOffered => offered;
 
@@ -15,8 +16,8 @@ internal sealed class GamesSignInLinks(bool offered) : IPlatformAccountLinks
     /// <summary>A fresh credential for the sign-in that verifies an account already linked.</summary>
     public async Task<string?> PlatformTokenAsync(CancellationToken cancellationToken)
     {
-        if (!DevozoVezarServices.TryGet(out IIdentityService? identity) || identity is null) return null;
-        UserAuthInfoResult result = await identity.GetUserAuthInfoAsync(AuthProviderType.Google, cancellationToken);
+        if (identity() is not { } platform) return null;
+        UserAuthInfoResult result = await platform.GetUserAuthInfoAsync(AuthProviderType.Google, cancellationToken);
         return result.Success && result.UserAuthInfo?.Token is { Length: > 0 } token ? token : null;
     }
 
@@ -24,7 +25,7 @@ internal sealed class GamesSignInLinks(bool offered) : IPlatformAccountLinks
 
     public async Task JoinLeftAccountAsync(string leftSessionToken, CancellationToken cancellationToken)
     {
-        if (!DevozoVezarServices.TryGet(out INakamaServer? server) || server is null || !server.TryGetClient(out IAccountClient? accounts) || accounts is null)
+        if (server() is not { } connection || !connection.TryGetClient(out IAccountClient? accounts) || accounts is null)
             throw new InvalidOperationException("The account service is not running.");
         await accounts.MergeAccountAsync(leftSessionToken, null, cancellationToken);
     }

@@ -48,6 +48,9 @@ public readonly struct WorldState<T> where T : class, new()
 
     internal WorldState(ServiceRegistry services) => m_Services = services;
 
+    /// <summary>The state <paramref name="world"/> keeps, for static code with no behaviour to declare it.</summary>
+    public static WorldState<T> Of(World world) => new(world.Services);
+
     /// <summary>The owner world's <typeparamref name="T"/>, made and registered on first use.</summary>
     public T Value => (m_Services ?? throw new InvalidOperationException($"World state {typeof(T).Name} read before its behaviour was attached.")).GetOrAdd<T>();
 }

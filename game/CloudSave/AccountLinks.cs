@@ -5,7 +5,6 @@ using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Storage.Module;
 using Bastionfray.Backend.Transport.Clients.Accounts;
-using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Saving;
@@ -21,28 +20,39 @@ namespace Bastionfray.Game.CloudSave;
 /// </summary>
 internal sealed class AccountLinks : IAccountLinks, IEmailCodeVerifier
 {
-    readonly ServiceRegistry _services;
+    readonly Func<INakamaApiService?> _api;
+    readonly Func<INakamaServer?> _server;
+    readonly Func<CloudSaveManager?> _cloud;
+    readonly Func<GameDataManager?> _game;
     readonly bool _gamesSignInOffered;
     IAccountLinkPrompts? _prompts;
     SynchronizationContext? _mainThread;
 
+    /// <param name="api">The backend's session service while the backend runs.</param>
+    /// <param name="server">The backend's connection to the server, for the account's own client.</param>
+    /// <param name="cloud">The cloud save of the world the page is in, which a switch hands the chosen save.</param>
+    /// <param name="game">The game whose save this device's progress is read from.</param>
     /// <param name="gamesSignInOffered">False when the server takes no games sign-in: the page does not offer it.</param>
-    public AccountLinks(ServiceRegistry services, bool gamesSignInOffered)
+    public AccountLinks(Func<INakamaApiService?> api, Func<INakamaServer?> server, Func<CloudSaveManager?> cloud, Func<GameDataManager?> game,
+        bool gamesSignInOffered)
     {
-        _services = services;
+        _api = api;
+        _server = server;
+        _cloud = cloud;
+        _game = game;
         _gamesSignInOffered = gamesSignInOffered;
         DevozoVezarServices.Current.TryAdd<IEmailCodeVerifier>(this);
     }
 
-    static INakamaApiService? Api => DevozoVezarServices.TryGet(out INakamaApiService? api) ? api : null;
+    INakamaApiService? Api => _api();
 
-    CloudSaveManager? Cloud => _services.Get<ICloudSaveController>() as CloudSaveManager;
+    CloudSaveManager? Cloud => _cloud();
 
     public bool IsOnline => Api is { IsUserAuthenticated: true };
 
     public async Task<LinkedAccountsView> RefreshAsync(CancellationToken cancellationToken)
     {
-        if (Api is not { IsUserAuthenticated: true } api || !DevozoVezarServices.TryGet(out INakamaServer? server) || server is null
+        if (Api is not { IsUserAuthenticated: true } api || _server() is not { } server
             || !server.TryGetClient(out IAccountClient? accounts) || accounts is null) return LinkedAccountsView.Offline;
         try
         {
@@ -178,7 +188,7 @@ internal sealed class AccountLinks : IAccountLinks, IEmailCodeVerifier
 
     AccountProgressSummary ThisDevice()
     {
-        try { _services.Get<GameDataManager>()?.SaveData(true); }
+        try { _game()?.SaveData(true); }
         catch (SaveWriteException) { }
         return AccountProgress.Read(FileBasedPrefs.LatestData);
     }

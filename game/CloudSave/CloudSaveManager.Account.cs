@@ -13,45 +13,15 @@ public sealed partial class CloudSaveManager
 
     void SynchronizeDisplayNameAfterCloudSync()
     {
-        if (!displayNameSyncRequested || !isReady || uploading || UploadBlockedBySync || m_LoadingManager.Value?.IsLoadingComplete != true) return;
-        if (Root is not { IsSaveLoaded: true } || CurrentPlayerName() is not { Length: > 0 } name) return;
-        displayNameSyncRequested = false;
-        _ = UpdateDisplayNameAsync(name);
+        if (!isReady || uploading || UploadBlockedBySync || m_LoadingManager.Value?.IsLoadingComplete != true || Root is not { IsSaveLoaded: true }) return;
+        displayName.PushIfRequested(CurrentPlayerName());
     }
 
     /// <summary>Pushes the player's name to the account once per account and name.</summary>
-    public async Task UpdateDisplayNameAsync(string playerName)
-    {
-        string userId = NakamaUserId;
-        if (userId.Length == 0)
-        {
-            Log.Warning("Display name update skipped because the player account is not ready.");
-            return;
-        }
-        await displayNameUpdateGate.WaitAsync();
-        try
-        {
-            if (!ReferenceEquals(m_CloudSaveManager.Value, this) || NakamaUserId != userId || hasPendingSync || applyingPendingSync || Root is null || ReplacingSave
-                || CurrentPlayerName() != playerName
-                || (syncedDisplayNameUserId == userId && syncedDisplayName == playerName)) return;
-            IAccountService accounts = m_Accounts.Required.Get();
-            await accounts.UpdateDisplayNameAsync(playerName, CancellationToken.None);
-            if (ReferenceEquals(m_CloudSaveManager.Value, this) && NakamaUserId == userId)
-            {
-                syncedDisplayNameUserId = userId;
-                syncedDisplayName = playerName;
-                Log.Info("The player's name reached the account.");
-            }
-        }
-        catch (Exception e)
-        {
-            Log.Warning("Could not update the Nakama display name: " + e.Message);
-        }
-        finally
-        {
-            displayNameUpdateGate.Release();
-        }
-    }
+    public Task UpdateDisplayNameAsync(string playerName) => displayName.PushAsync(playerName);
+
+    bool MayPushDisplayName(string playerName) =>
+        !hasPendingSync && !applyingPendingSync && Root is not null && !ReplacingSave && CurrentPlayerName() == playerName;
 
     /// <summary>Uploads the save the debug full reset just made; true when the server holds it.</summary>
     public async Task<bool> PushDebugFullSaveResetAsync()
@@ -98,12 +68,8 @@ public sealed partial class CloudSaveManager
                 pendingUserId = null;
                 HasPendingSync = false;
                 SyncedEventPending = false;
-                dirty = false;
-                immediateUploadRequested = false;
-                lastUploadSuccessTime = Now;
-                displayNameSyncRequested = true;
-                mainMenuSecondsSinceSave = 0f;
-                nextUploadTime = Now + ChangedSaveUploadDelaySeconds;
+                schedule.Pushed(Now);
+                displayName.Request();
                 return true;
             }
             throw new InvalidOperationException("The server did not accept the reset snapshot after three attempts.");

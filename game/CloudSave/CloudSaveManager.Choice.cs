@@ -2,7 +2,6 @@ using System.Text.Json.Nodes;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Storage.Module;
 using Bastionfray.Engine.Core;
-using Bastionfray.Engine.Hosting;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Screens;
@@ -28,7 +27,7 @@ public sealed partial class CloudSaveManager
         string? switchFrom = string.Equals(platformLinkedUserId, userId, StringComparison.Ordinal) ? verifiedSwitchFromUserId : null;
         if (!CloudSaveStamp.MustPreserveLocalSave(owner, userId, switchFrom)) return false;
         // A switch the player chose brings its own save; until then the local one only waits, and nothing failed.
-        if (!switchExpected)
+        if (!accountSwitch.Expected)
         {
             InitialLoadFailure = OtherOwnerPause;
             Log.Warning(OtherOwnerPause);
@@ -39,11 +38,8 @@ public sealed partial class CloudSaveManager
 
     async Task LoadInitialSaveAsync(CancellationToken token, bool reconnecting)
     {
-        nextUploadTime = 0f;
-        mainMenuSecondsSinceSave = 0f;
-        dirty = false;
+        schedule.Restart();
         uploadAfterStartup = false;
-        immediateUploadRequested = false;
         INakamaApiService? api = Api;
         string? userId = api?.UserId;
         IStorageService storage = StorageModule.Api;
@@ -99,7 +95,7 @@ public sealed partial class CloudSaveManager
             if (reload) Root!.ReplaceSaveAndReload(copy, "CloudReconciliation");
             else Root!.ApplyNewSave(copy);
         }
-        else if (hasRemote && !JsonEquals(remoteJson, ToJson(FileBasedPrefs.LatestData))) KeepReplacedCloudCopy(data!);
+        else if (hasRemote && !JsonEquals(remoteJson, ToJson(FileBasedPrefs.LatestData))) SaveBackupRestore.KeepReplacedCloudCopy(data!);
 
         if (CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData) is { } selected)
         {
@@ -115,11 +111,11 @@ public sealed partial class CloudSaveManager
         loadedUserId = userId;
         LocalSaveUserId = userId;
         verifiedSwitchFromUserId = null;
-        dirty = false;
+        schedule.Forget();
         InitialLoadFailure = null;
         IsReady = true;
         IsOffline = false;
-        displayNameSyncRequested = true;
+        displayName.Request();
         if (!(useRemote && hasRemote))
         {
             if (FileBasedPrefs.IsStartupPending) uploadAfterStartup = true;
@@ -135,19 +131,6 @@ public sealed partial class CloudSaveManager
     bool WrittenByThisInstallation(FileBasedPrefsSaveRemote? save) =>
         save?.InstallationId is { Length: > 0 } writer && m_Identity.Value?.Value is { } identity
         && string.Equals(writer, identity.GetInstallationId(), StringComparison.Ordinal);
-
-    static void KeepReplacedCloudCopy(FileBasedPrefsSaveFileModel cloud)
-    {
-        try
-        {
-            PreCloudSaveBackup.Write(Path.Combine(Application.PersistentDataPath, ReplacedCloudSaveFileName), cloud);
-            Log.Info($"The local save is newer than the cloud save and is kept; the cloud copy is kept as {ReplacedCloudSaveFileName}.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("The replaced cloud copy could not be kept: " + e.Message);
-        }
-    }
 
     async Task ReconcileSyncedSaveAsync()
     {
@@ -170,7 +153,7 @@ public sealed partial class CloudSaveManager
             }
             if (JsonEquals(ToJson(save.fileBasedPrefsSaveFile), knownRemoteJson))
             {
-                displayNameSyncRequested = true;
+                displayName.Request();
                 return;
             }
             StagePendingSave(save, userId!);
@@ -254,53 +237,12 @@ public sealed partial class CloudSaveManager
         CompletePendingSync(true);
     }
 
-    public string[] ListSaveBackups() => PreCloudSaveBackup.List(Application.PersistentDataPath);
+    public string[] ListSaveBackups() => SaveBackupRestore.List();
 
     public const float RestoreWaitSeconds = 10f;
 
-    string? restoreRequested;
-    float restoreRequestedUntil;
-
-    public void RestoreSaveBackupWhenIdle(string fileName)
-    {
-        restoreRequested = fileName;
-        restoreRequestedUntil = Now + RestoreWaitSeconds;
-    }
-
-    void RestoreWhenRequested()
-    {
-        if (restoreRequested is not { } fileName) return;
-        if (Root is { CanReplaceSaveNow: true })
-        {
-            restoreRequested = null;
-            if (RestoreSaveBackup(fileName)) Log.Info("The save kept before the cloud save was restored.");
-            else Log.Warning("The save backup could not be restored now.");
-        }
-        else if (Now > restoreRequestedUntil)
-        {
-            restoreRequested = null;
-            Log.Warning("The save backup was not restored: the main menu did not become idle in time.");
-        }
-    }
+    public void RestoreSaveBackupWhenIdle(string fileName) => backups.RequestWhenIdle(fileName, Now, RestoreWaitSeconds);
 
     /// <summary>Brings back the pre-cloud copy; the running save becomes the new copy. Offline afterwards until the next reconnect.</summary>
-    public bool RestoreSaveBackup(string fileName)
-    {
-        GameDataManager? root = Root;
-        if (root is null || !root.CanReplaceSaveNow || !CanRetryInitialization || hasPendingSync) return false;
-        try
-        {
-            FileBasedPrefsSaveFileModel copy = PreCloudSaveBackup.Load(Application.PersistentDataPath, fileName);
-            root.SaveData(true);
-            FileBasedPrefs.SavePreCloudSnapshot();
-            EnterOfflineMode();
-            root.ReplaceSaveAndReload(copy, "ManualRestore");
-            return true;
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, "Restoring the save backup");
-            return false;
-        }
-    }
+    public bool RestoreSaveBackup(string fileName) => backups.Restore(fileName);
 }

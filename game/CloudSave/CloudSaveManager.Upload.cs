@@ -15,20 +15,15 @@ public sealed partial class CloudSaveManager
     public void UpdateSave()
     {
         if (suppressUpdateSave || !HasLoadedAccount() || !FileBasedPrefs.CanSave) return;
-        if (!dirty && !immediateUploadRequested) nextUploadTime = Now + ChangedSaveUploadDelaySeconds;
-        dirty = true;
-        immediateUploadRequested = true;
-        revision++;
-        CloudSaveTestDiagnostics.Record("DirtyQueued", new { revision, uploadInSeconds = Math.Max(0f, nextUploadTime - Now) });
+        schedule.Changed(Now);
+        CloudSaveTestDiagnostics.Record("DirtyQueued", new { revision = schedule.Revision, uploadInSeconds = schedule.SecondsToUpload(Now) });
     }
 
     public void SaveAndSyncNow()
     {
         if (!SaveToDisk() || !HasLoadedAccount()) return;
-        CloudSaveTestDiagnostics.Record("ImmediateCheckpointRequested", new { revision, dirty });
-        nextUploadTime = 0f;
-        mainMenuSecondsSinceSave = 0f;
-        immediateUploadRequested = true;
+        CloudSaveTestDiagnostics.Record("ImmediateCheckpointRequested", new { revision = schedule.Revision, dirty = schedule.Dirty });
+        schedule.Checkpoint();
         TryUpload();
     }
 
@@ -48,25 +43,21 @@ public sealed partial class CloudSaveManager
             EnterOfflineMode();
             return;
         }
-        if (uploading || !dirty || !immediateUploadRequested || Now < nextUploadTime) return;
+        if (uploading || !schedule.IsDue(Now)) return;
         if (applicationPaused && suspensionUploadToken.IsCancellationRequested) return;
         if (!HasLoadedAccount() || !FileBasedPrefs.CanSave || FileBasedPrefs.LatestData is not { } save) return;
-        if (!ClocksUploadDue && CloudSaveStamp.SameApartFromClocks(ToJson(save), knownRemoteJson))
+        // The clocks on their own go up after a stretch in the main menu and at a pause.
+        if (!schedule.ClocksDue(applicationPaused) && CloudSaveStamp.SameApartFromClocks(ToJson(save), knownRemoteJson))
         {
-            // Only the clocks moved since the last upload: they ride along with the next change or checkpoint.
-            dirty = false;
-            immediateUploadRequested = false;
+            schedule.SkipClocksOnly();
             return;
         }
         uploading = true;
-        immediateUploadRequested = false;
+        schedule.Started();
         var completion = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         uploadTask = completion.Task;
         _ = FinishUploadAsync(completion);
     }
-
-    // The clocks on their own go up after a stretch in the main menu and at a pause.
-    bool ClocksUploadDue => clocksUploadDue || applicationPaused || mainMenuSecondsSinceSave >= MainMenuSaveIntervalSeconds;
 
     async Task FinishUploadAsync(TaskCompletionSource<bool> completion)
     {
@@ -79,11 +70,11 @@ public sealed partial class CloudSaveManager
         bool retry = true, started = false;
         try
         {
-            long uploadedRevision = revision;
+            long uploadedRevision = schedule.Revision;
             FileBasedPrefsSaveFileModel copy = FileBasedPrefs.GetFileFromString(FileBasedPrefs.GetFileToString(null));
             if (UploadBlockedBySync)
             {
-                immediateUploadRequested = true;
+                schedule.Deferred();
                 retry = false;
                 return;
             }
@@ -120,28 +111,23 @@ public sealed partial class CloudSaveManager
             switch (result.Status)
             {
                 case FlushStatus.Success or FlushStatus.SuccessAfterSync or FlushStatus.Skipped:
-                    mainMenuSecondsSinceSave = 0f;
-                    clocksUploadDue = false;
-                    lastUploadSuccessTime = Now;
-                    displayNameSyncRequested = true;
-                    nextUploadTime = applicationPaused ? 0f : Now + ChangedSaveUploadDelaySeconds;
-                    if (revision == uploadedRevision) dirty = false;
+                    schedule.Succeeded(Now, applicationPaused, uploadedRevision);
+                    displayName.Request();
                     knownRemoteJson = ToJson(remoteSave.fileBasedPrefsSaveFile);
                     bool adopted = result.Status == FlushStatus.Skipped && !JsonEquals(knownRemoteJson, snapshotJson);
                     CloudSaveTestDiagnostics.Record("FlushCompleted", new
                     {
                         status = result.Status.ToString(),
-                        currentRevision = revision,
+                        currentRevision = schedule.Revision,
                         uploadedRevision,
-                        dirty,
+                        dirty = schedule.Dirty,
                         remoteAdopted = adopted,
                     }, remoteSave.fileBasedPrefsSaveFile);
                     if (adopted) StagePendingSave(remoteSave, loadedUserId!);
                     break;
                 default:
-                    CloudSaveTestDiagnostics.Record("FlushCompleted", new { status = result.Status.ToString(), currentRevision = revision, uploadedRevision, dirty });
-                    immediateUploadRequested = true;
-                    nextUploadTime = Now + UploadRetryIntervalSeconds;
+                    CloudSaveTestDiagnostics.Record("FlushCompleted", new { status = result.Status.ToString(), currentRevision = schedule.Revision, uploadedRevision, dirty = schedule.Dirty });
+                    schedule.RetryLater(Now);
                     Log.Warning($"Cloud upload pending ({result.Status}): {result.ErrorMessage}");
                     break;
             }
@@ -149,13 +135,11 @@ public sealed partial class CloudSaveManager
         catch (OperationCanceledException)
         {
             if (started) CloudSaveTestDiagnostics.Record("UploadCancelled");
-            immediateUploadRequested = true;
-            nextUploadTime = Now + UploadRetryIntervalSeconds;
+            schedule.RetryLater(Now);
         }
         catch (Exception e)
         {
-            immediateUploadRequested = true;
-            nextUploadTime = Now + UploadRetryIntervalSeconds;
+            schedule.RetryLater(Now);
             Log.Warning("Cloud upload will be retried: " + e.Message);
             if (started) CloudSaveTestDiagnostics.Record("UploadFailed", new { errorType = e.GetType().Name });
         }

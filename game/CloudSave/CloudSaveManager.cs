@@ -45,8 +45,6 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
     public const float MainMenuSaveIntervalSeconds = 300f;
     public const string OtherOwnerPause = "Cloud save paused because the local save belongs to a different Nakama account.";
 
-    static readonly SemaphoreSlim displayNameUpdateGate = new(1, 1);
-
     public static event Action? AvailabilityChanged;
 
     bool isReady;
@@ -55,17 +53,11 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
     string? verifiedSwitchFromUserId;
     public float initialLoadTimeoutSeconds = 30f;
     Task? initialSaveTask;
-    bool dirty;
     bool uploading;
     Task? uploadTask;
     Task<FlushResult>? flushTask;
     CancellationToken suspensionUploadToken = new(canceled: true);
-    long revision;
-    float nextUploadTime;
-    float mainMenuSecondsSinceSave;
     bool applicationPaused;
-    bool immediateUploadRequested;
-    bool clocksUploadDue;
     string? loadedUserId;
     FileBasedPrefsSaveRemote? remoteSave;
     FileBasedPrefsSaveRemote? pendingSave;
@@ -77,12 +69,19 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
     bool applyingPendingSync;
     bool suppressUpdateSave;
     bool uploadAfterStartup;
-    float lastUploadSuccessTime = float.NegativeInfinity;
     JsonNode? knownRemoteJson;
-    bool displayNameSyncRequested;
-    string? syncedDisplayNameUserId;
-    string? syncedDisplayName;
     bool quitFlushed;
+    readonly SaveBackupRestore backups;
+    readonly AccountSwitch accountSwitch = new();
+    readonly UploadSchedule schedule = new();
+    readonly AccountDisplayName displayName;
+
+    public CloudSaveManager()
+    {
+        backups = new SaveBackupRestore(() => Root, () => CanRetryInitialization && !hasPendingSync, EnterOfflineMode);
+        displayName = new AccountDisplayName(() => NakamaUserId, () => ReferenceEquals(m_CloudSaveManager.Value, this), MayPushDisplayName,
+            () => m_Accounts.Required.Get());
+    }
 
     public bool IsReady
     {
@@ -155,7 +154,7 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
         if (!isReady) return false;
         if (Api is { IsUserAuthenticated: true } api && string.Equals(api.UserId, loadedUserId, StringComparison.Ordinal)) return true;
         IsReady = false;
-        dirty = false;
+        schedule.Forget();
         IsOffline = true;
         Log.Warning("Cloud uploads disabled until the current account's save is loaded.");
         return false;
@@ -243,12 +242,12 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
             InvalidatedEventPending = false;
             remoteSave = null;
             knownRemoteJson = null;
-            dirty = false;
+            schedule.Forget();
             EnterOfflineMode();
         }
         if (applicationPaused) return;
         ApplySwitchedSaveWhenIdle();
-        RestoreWhenRequested();
+        backups.RunWhenRequested(Now);
         if (SyncedEventPending && isReady && !hasPendingSync && !uploading && !reconcilingSync)
         {
             SyncedEventPending = false;
@@ -270,17 +269,12 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
             if (isReady) HasLoadedAccount();
             if (isReady && m_LoadingManager.Value?.IsLoadingComplete == true && FileBasedPrefs.CanSave && m_UiDirector.Value is { IsInMainMenu: true })
             {
-                mainMenuSecondsSinceSave += Time.UnscaledDeltaTime;
-                if (mainMenuSecondsSinceSave >= MainMenuSaveIntervalSeconds && !uploading && !immediateUploadRequested)
-                {
-                    clocksUploadDue = true;
-                    SaveAndSyncNow();
-                }
+                if (schedule.InMainMenu(Time.UnscaledDeltaTime, uploading)) SaveAndSyncNow();
             }
-            else mainMenuSecondsSinceSave = 0f;
+            else schedule.OutOfMainMenu();
         }
-        else mainMenuSecondsSinceSave = 0f;
-        if (dirty && !uploading) TryUpload();
+        else schedule.OutOfMainMenu();
+        if (schedule.Dirty && !uploading) TryUpload();
         SynchronizeDisplayNameAfterCloudSync();
     }
 
@@ -301,9 +295,9 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
             canSave = FileBasedPrefs.CanSave,
             blocked = LeaseBlocked || Root is { BLOCK_STATE: true },
             loadingComplete = m_LoadingManager.Value?.IsLoadingComplete == true,
-            upload = Now - lastUploadSuccessTime >= FocusUploadCooldownSeconds,
+            upload = schedule.FocusUploadDue(Now),
         });
-        if (Now - lastUploadSuccessTime >= FocusUploadCooldownSeconds)
+        if (schedule.FocusUploadDue(Now))
         {
             SaveAndSyncNow();
             return;

@@ -1,4 +1,3 @@
-using Bastionfray.Engine.Core;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation.Scenery;
 using Bastionfray.Game.Core.Balancing;
@@ -17,29 +16,33 @@ namespace Bastionfray.Game.Debug;
 /// <summary>
 /// The progression changes the debugger page and the cheat panel share: an arena or trophy count with
 /// heroes, spells, castle, forge pass and scenery brought in line, levels, currencies and tutorials.
-/// Nothing happens while the save or the balancing tables are not loaded.
+/// Nothing happens while the save or the balancing tables are not loaded. Each owner gives the
+/// managers of its own world, read when used: they come and go with the scenes.
 /// </summary>
-public static class DebugProgression
+public sealed class DebugProgression(Func<ProgressManager?> progressManager, Func<GameDataManager?> gameData, Func<BalancingDataHandler?> balancing,
+    Func<ForgePassProgress?> forgePass, Func<ArenaAssetManager?> arenaAssets, Func<ModeManager?> modeManager, Func<CastleSpawnManager?> castleSpawner,
+    Func<TutorialManager?> tutorialManager, Func<IUiDirector?> uiDirector)
 {
     public const string LevelSource = "reward_screen";
 
-    static BalancingDataHandler Balancing => BalancingDataHandler.Instance;
+    // Read once the progression is there, which needs the tables loaded.
+    BalancingDataHandler Balancing => balancing() ?? throw new InvalidOperationException("This world has no balancing tables.");
 
     /// <summary>The progression manager once the game and its tables are loaded; none before.</summary>
-    public static ProgressManager? Progress =>
-        ProgressManager.Instance is { } progress && GameDataManager.Instance?.ProgressSave is { PlayerInfo: not null } && Balancing.IsLoaded
-            ? progress
+    public ProgressManager? Progress =>
+        progressManager() is { } loaded && gameData()?.ProgressSave is { PlayerInfo: not null } && balancing() is { IsLoaded: true }
+            ? loaded
             : null;
 
-    public static int ClampArena(int level) => Math.Clamp(level, 1, Math.Max(1, Balancing.GetMaxArena()));
+    public int ClampArena(int level) => Math.Clamp(level, 1, Math.Max(1, Balancing.GetMaxArena()));
 
-    public static int ClampTrophies(int trophies) => Math.Clamp(trophies, 0, Math.Max(0, Balancing.GetVictoryPointLimit()));
+    public int ClampTrophies(int trophies) => Math.Clamp(trophies, 0, Math.Max(0, Balancing.GetVictoryPointLimit()));
 
     /// <summary>The trophies an arena starts at: the ceiling of the arena below (0 for arena 1).</summary>
-    public static int TrophiesForArena(int level) => Balancing.GetMaxPoints(Math.Max(0, level - 1));
+    public int TrophiesForArena(int level) => Balancing.GetMaxPoints(Math.Max(0, level - 1));
 
     /// <summary>The first arena below the highest whose ceiling exceeds the trophies; the highest when none does.</summary>
-    public static int GetArenaForTrophies(int trophies)
+    public int GetArenaForTrophies(int trophies)
     {
         int max = Balancing.GetMaxArena();
         for (int arena = 1; arena < max; arena++)
@@ -50,7 +53,7 @@ public static class DebugProgression
     /// <summary>Arena and trophies, then heroes, spells and castle at the opponent's balance of the
     /// shadow trophies, the forge pass and the arena scenery. Returns the hero and spell levels set
     /// (none when the balancing has no entry).</summary>
-    public static (int HeroLevel, int SpellLevel)? ApplyProgression(ProgressManager progress, int level, int trophies)
+    public (int HeroLevel, int SpellLevel)? ApplyProgression(ProgressManager progress, int level, int trophies)
     {
         progress.SetPlayerLevel(level);
         progress.SetVictoryPoints(trophies);
@@ -58,12 +61,12 @@ public static class DebugProgression
         int shadow = ShadowTrophySystem.GetShadowTrophies();
         (int, int)? levels = SetHeroAndSpellLevelsToEnemyBalance(progress, level, shadow);
         TryReplacePlayerCastleWithEnemyPreset(progress, level, shadow);
-        World.Current.Services.Get<ForgePassProgress>()?.SyncExpectedFreeProgressForDebug(progress.GetExpectedForgePassStars(out _, out _, out _, out _));
-        ArenaAssetManager.Instance?.LoadArena(progress.GetPlayerInfoData().PlayerLevel - 1);
+        forgePass()?.SyncExpectedFreeProgressForDebug(progress.GetExpectedForgePassStars(out _, out _, out _, out _));
+        arenaAssets()?.LoadArena(progress.GetPlayerInfoData().PlayerLevel - 1);
         return levels;
     }
 
-    static (int, int)? SetHeroAndSpellLevelsToEnemyBalance(ProgressManager progress, int arena, int shadowTrophies)
+    (int, int)? SetHeroAndSpellLevelsToEnemyBalance(ProgressManager progress, int arena, int shadowTrophies)
     {
         if (Balancing.GetPlayerEnemyInfoData(shadowTrophies) is not { } entry) return null;
         int heroLevel = Math.Clamp((int)Math.Ceiling(entry.BaselineHeroAverage), 1, Math.Max(1, Balancing.GetHeroUpgradeMaxLevel()));
@@ -73,9 +76,9 @@ public static class DebugProgression
         return (heroLevel, spellLevel);
     }
 
-    static void TryReplacePlayerCastleWithEnemyPreset(ProgressManager progress, int arena, int shadowTrophies)
+    void TryReplacePlayerCastleWithEnemyPreset(ProgressManager progress, int arena, int shadowTrophies)
     {
-        if (ModeManager.Instance is not { } mode || CastleSpawnManager.Instance is not { } spawner) return;
+        if (modeManager() is not { } mode || castleSpawner() is not { } spawner) return;
         if (!spawner.TryGetRandomEnemyCastleForArena(arena, shadowTrophies, out var castle) || !progress.TryReplaceCastleData(castle)) return;
         progress.CheckUnlockedHeros();
         mode.SpawnPlayerView();
@@ -102,22 +105,25 @@ public static class DebugProgression
         progress.GetAllUnlockedSpellTypes(arena, true) is [var spell, ..] ? progress.GetSpellSave(spell).Level : -1;
 
     /// <summary>Adds (or, negative, removes) a currency: never below 0, never past the largest count.</summary>
-    public static void ChangeResource(InventoryItemType type, int amount)
+    public void ChangeResource(InventoryItemType type, int amount)
     {
-        int held = PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, type);
+        int held = PlayerInventory.GetItem(gameData()?.InventoryData, type);
         amount = amount < 0 ? Math.Max(amount, -held) : (int)Math.Min(amount, (long)int.MaxValue - held);
         if (amount == 0) return;
-        PlayerInventory.AddItem(GameDataManager.Instance?.InventoryData, type, amount, true);
+        PlayerInventory.AddItem(gameData()?.InventoryData, type, amount, true);
         OWKEventManager.TriggerEvent(EventName.UpdateRessources);
     }
 
-    public static void SkipTutorials(int playedMatches)
+    public void SkipTutorials(int playedMatches) => SkipTutorials(Progress, tutorialManager(), playedMatches);
+
+    /// <summary>The played matches set (with a loaded <paramref name="progress"/>) and every tutorial finished.</summary>
+    public static void SkipTutorials(ProgressManager? progress, TutorialManager? tutorials, int playedMatches)
     {
-        Progress?.SetPlayedMatches(playedMatches);
-        if (TutorialManager.Instance is not { } tutorials) return;
+        progress?.SetPlayedMatches(playedMatches);
+        if (tutorials is null) return;
         tutorials.FinishAllTutorials();
         tutorials.Debug_FinishCurrentTutorial();
     }
 
-    public static void UpdateMenu() => World.Current.Services.Get<IUiDirector>()?.UpdateInstant();
+    public void UpdateMenu() => uiDirector()?.UpdateInstant();
 }

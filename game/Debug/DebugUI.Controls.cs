@@ -62,7 +62,7 @@ public sealed partial class DebugUI
 
     public void ResetCastleSave()
     {
-        if (DebugProgression.Progress is not { } progress) return;
+        if (Progression.Progress is not { } progress) return;
         progress.ResetCastleSave();
         m_ModeManager.Value?.SpawnPlayerView();
     }
@@ -71,13 +71,13 @@ public sealed partial class DebugUI
 
     // ---- currencies, chests and season tokens ----------------------------------------------------
 
-    public void AddCoins() => DebugProgression.ChangeResource(InventoryItemType.Coins, DebugResourceStep);
-    public void AddBuildMats() => DebugProgression.ChangeResource(InventoryItemType.BuildMaterials, DebugResourceStep);
-    public void AddGems() => DebugProgression.ChangeResource(InventoryItemType.Gems, DebugResourceStep);
-    public void RemoveCoins() => DebugProgression.ChangeResource(InventoryItemType.Coins, -DebugResourceStep);
-    public void RemoveBuildMats() => DebugProgression.ChangeResource(InventoryItemType.BuildMaterials, -DebugResourceStep);
-    public void RemoveGems() => DebugProgression.ChangeResource(InventoryItemType.Gems, -DebugResourceStep);
-    public void AddWildCards() => DebugProgression.ChangeResource(InventoryItemType.WildCards, 5);
+    public void AddCoins() => Progression.ChangeResource(InventoryItemType.Coins, DebugResourceStep);
+    public void AddBuildMats() => Progression.ChangeResource(InventoryItemType.BuildMaterials, DebugResourceStep);
+    public void AddGems() => Progression.ChangeResource(InventoryItemType.Gems, DebugResourceStep);
+    public void RemoveCoins() => Progression.ChangeResource(InventoryItemType.Coins, -DebugResourceStep);
+    public void RemoveBuildMats() => Progression.ChangeResource(InventoryItemType.BuildMaterials, -DebugResourceStep);
+    public void RemoveGems() => Progression.ChangeResource(InventoryItemType.Gems, -DebugResourceStep);
+    public void AddWildCards() => Progression.ChangeResource(InventoryItemType.WildCards, 5);
 
     public void AddSeasonToken() => BattlePassManager.AddBattlePassTokenDebug(m_BattlePassManager.Value, -1);
 
@@ -122,11 +122,11 @@ public sealed partial class DebugUI
 
     IEnumerator UnlockLevelRoutine()
     {
-        if (DebugProgression.Progress is not null)
+        if (Progression.Progress is not null)
         {
             ReadLevelInput();
-            LevelSkip = DebugProgression.ClampArena(LevelSkip);
-            TrophiesSkip = DebugProgression.ClampTrophies(TryParse(TrophiesInput?.Text, out int trophies) ? trophies : TrophiesSkip);
+            LevelSkip = Progression.ClampArena(LevelSkip);
+            TrophiesSkip = Progression.ClampTrophies(TryParse(TrophiesInput?.Text, out int trophies) ? trophies : TrophiesSkip);
             ApplyProgression();
         }
         yield return null;
@@ -134,30 +134,30 @@ public sealed partial class DebugUI
 
     public void ApplyArenaLevel(int level)
     {
-        if (DebugProgression.Progress is null) return;
-        LevelSkip = DebugProgression.ClampArena(level);
-        TrophiesSkip = DebugProgression.TrophiesForArena(LevelSkip);
+        if (Progression.Progress is null) return;
+        LevelSkip = Progression.ClampArena(level);
+        TrophiesSkip = Progression.TrophiesForArena(LevelSkip);
         ApplyProgression();
     }
 
     public void ApplyTrophies(int trophies)
     {
-        if (DebugProgression.Progress is null) return;
-        TrophiesSkip = DebugProgression.ClampTrophies(trophies);
-        LevelSkip = DebugProgression.GetArenaForTrophies(TrophiesSkip);
+        if (Progression.Progress is null) return;
+        TrophiesSkip = Progression.ClampTrophies(trophies);
+        LevelSkip = Progression.GetArenaForTrophies(TrophiesSkip);
         ApplyProgression();
     }
 
     void ApplyProgression()
     {
-        if (DebugProgression.Progress is not { } progress) return;
-        if (DebugProgression.ApplyProgression(progress, LevelSkip, TrophiesSkip) is var (hero, spell))
+        if (Progression.Progress is not { } progress) return;
+        if (Progression.ApplyProgression(progress, LevelSkip, TrophiesSkip) is var (hero, spell))
         {
             HeroLevelSkip = hero;
             SpellLevelSkip = spell;
         }
         RefreshLevelInputs();
-        DebugProgression.UpdateMenu();
+        Progression.UpdateMenu();
     }
 
     public void IncreaseHeroLevelSkip()
@@ -190,15 +190,15 @@ public sealed partial class DebugUI
 
     void SetHeroLevels()
     {
-        if (DebugProgression.Progress is { } progress) DebugProgression.SetHeroLevels(progress, HeroLevelSkip);
+        if (Progression.Progress is { } progress) DebugProgression.SetHeroLevels(progress, HeroLevelSkip);
     }
 
     void SetSpellLevel()
     {
-        if (DebugProgression.Progress is { } progress) DebugProgression.SetSpellLevels(progress, SpellLevelSkip);
+        if (Progression.Progress is { } progress) DebugProgression.SetSpellLevels(progress, SpellLevelSkip);
     }
 
-    public void SkipIntroMatches() => DebugProgression.SkipTutorials(IntroMatchesSkipped);
+    public void SkipIntroMatches() => Progression.SkipTutorials(IntroMatchesSkipped);
 
     public void ResetUltimateTutorial()
     {

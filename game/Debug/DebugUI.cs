@@ -11,6 +11,7 @@ using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Battle.Combat.Render;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Battle.Presentation.Scenery;
 using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Localization;
@@ -19,9 +20,11 @@ using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Utilities;
 using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Shop.ForgePass;
 using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
+using Bastionfray.Game.Meta.Startup.Services;
 using Color = Bastionfray.Engine.Maths.Color;
 
 namespace Bastionfray.Game.Debug;
@@ -44,6 +47,16 @@ public sealed partial class DebugUI : Behaviour
     [Needs] readonly ServiceRef<ModeManager> m_ModeManager = default;
     [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
     [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
+    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+    [Needs] readonly ServiceRef<ForgePassProgress> m_ForgePassProgress = default;
+    [Needs] readonly ServiceRef<ArenaAssetManager> m_ArenaAssetManager = default;
+    [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
+    DebugProgression? m_Progression;
+
+    /// <summary>The progression changes, on the managers of this panel's world.</summary>
+    internal DebugProgression Progression => m_Progression ??= new DebugProgression(() => m_ProgressManager.Value, () => m_GameDataManager.Value,
+        () => m_BalancingDataHandler.Value, () => m_ForgePassProgress.Value, () => m_ArenaAssetManager.Value, () => m_ModeManager.Value,
+        () => m_CastleSpawnManager.Value, () => m_TutorialManager.Value, () => m_UiDirector.Value);
 
     public const string ObjectName = "DebugUI";
     public const string Variable = "BASTIONFRAY_CHEAT_PANEL";
@@ -138,7 +151,7 @@ public sealed partial class DebugUI : Behaviour
 
     protected override void Update()
     {
-        ProgressManager? progress = DebugProgression.Progress;
+        ProgressManager? progress = Progression.Progress;
         if (m_Seed is not null && m_BalancingDataHandler.Value is { IsLoaded: true } balancing && m_ModeManager.Value is not null && progress is not null)
             m_Seed.Text = "Multi:" + balancing.GetCurrentDamageMultiplier().ToString("0.00", CultureInfo.InvariantCulture);
         if (!isOpen) return;
@@ -204,7 +217,7 @@ public sealed partial class DebugUI : Behaviour
 
     public void RefreshLevelInputs()
     {
-        if (DebugProgression.Progress is not { } progress) return;
+        if (Progression.Progress is not { } progress) return;
         LevelSkip = progress.GetPlayerInfoData().PlayerLevel;
         TrophiesSkip = progress.GetVictoryPoints();
         HeroLevelSkip = Math.Max(0, DebugProgression.FirstHeroLevel(progress, LevelSkip));

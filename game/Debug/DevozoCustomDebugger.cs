@@ -35,11 +35,13 @@ public sealed class DevozoCustomDebugger : CustomDebugger
     readonly Func<GameDataManager?> gameData;
     readonly Func<SeasonPass.BattlePassManager?> seasonPass;
     readonly Func<ModeManager?> mode;
+    readonly DebugProgression progression;
 
     /// <summary>A page on the managers these give, each read when the page uses it.</summary>
     public DevozoCustomDebugger(Func<CloudSaveManager?> cloudSave, Func<Core.Balancing.BalancingDataHandler> balancing, Func<GameDataManager?> gameData,
-        Func<SeasonPass.BattlePassManager?> seasonPass, Func<ModeManager?> mode)
+        Func<SeasonPass.BattlePassManager?> seasonPass, Func<ModeManager?> mode, DebugProgression progression)
     {
+        this.progression = progression;
         this.cloudSave = cloudSave;
         this.balancing = balancing;
         this.gameData = gameData;
@@ -73,60 +75,60 @@ public sealed class DevozoCustomDebugger : CustomDebugger
 
     string OnArenaLevelRefresh()
     {
-        if (DebugProgression.Progress is { } progress) currentLevel = progress.GetPlayerInfoData().PlayerLevel;
+        if (progression.Progress is { } progress) currentLevel = progress.GetPlayerInfoData().PlayerLevel;
         return Text(currentLevel);
     }
 
     string OnTrophiesRefresh()
     {
-        if (DebugProgression.Progress is { } progress) currentTrophies = progress.GetVictoryPoints();
+        if (progression.Progress is { } progress) currentTrophies = progress.GetVictoryPoints();
         return Text(currentTrophies);
     }
 
     string OnHeroLevelRefresh()
     {
-        if (DebugProgression.Progress is { } progress && DebugProgression.FirstHeroLevel(progress, progress.GetPlayerInfoData().PlayerLevel) is >= 0 and var level)
+        if (progression.Progress is { } progress && DebugProgression.FirstHeroLevel(progress, progress.GetPlayerInfoData().PlayerLevel) is >= 0 and var level)
             currentHeroLevel = level;
         return Text(currentHeroLevel);
     }
 
     string OnSpellLevelRefresh()
     {
-        if (DebugProgression.Progress is { } progress && DebugProgression.FirstSpellLevel(progress, progress.GetPlayerInfoData().PlayerLevel) is >= 0 and var level)
+        if (progression.Progress is { } progress && DebugProgression.FirstSpellLevel(progress, progress.GetPlayerInfoData().PlayerLevel) is >= 0 and var level)
             currentSpellLevel = level;
         return Text(currentSpellLevel);
     }
 
     internal void SetArenaLevel(string text)
     {
-        if (!TryParse(text, out int level) || DebugProgression.Progress is not { } progress) return;
-        level = DebugProgression.ClampArena(level);
-        ApplyProgression(progress, level, DebugProgression.TrophiesForArena(level));
+        if (!TryParse(text, out int level) || progression.Progress is not { } progress) return;
+        level = progression.ClampArena(level);
+        ApplyProgression(progress, level, progression.TrophiesForArena(level));
     }
 
     internal void SetTrophies(string text)
     {
-        if (!TryParse(text, out int trophies) || DebugProgression.Progress is not { } progress) return;
-        trophies = DebugProgression.ClampTrophies(trophies);
-        ApplyProgression(progress, DebugProgression.GetArenaForTrophies(trophies), trophies);
+        if (!TryParse(text, out int trophies) || progression.Progress is not { } progress) return;
+        trophies = progression.ClampTrophies(trophies);
+        ApplyProgression(progress, progression.GetArenaForTrophies(trophies), trophies);
     }
 
     void ApplyProgression(ProgressManager progress, int level, int trophies)
     {
         currentLevel = level;
         currentTrophies = trophies;
-        if (DebugProgression.ApplyProgression(progress, level, trophies) is var (hero, spell))
+        if (progression.ApplyProgression(progress, level, trophies) is var (hero, spell))
         {
             currentHeroLevel = hero;
             currentSpellLevel = spell;
         }
-        DebugProgression.UpdateMenu();
+        progression.UpdateMenu();
         currentScreen?.RefreshWidgets();
     }
 
     internal void SetHeroLevel(string text)
     {
-        if (!TryParse(text, out int level) || DebugProgression.Progress is not { } progress) return;
+        if (!TryParse(text, out int level) || progression.Progress is not { } progress) return;
         currentHeroLevel = Math.Clamp(level, 1, Math.Max(1, balancing().GetHeroUpgradeMaxLevel()));
         DebugProgression.SetHeroLevels(progress, currentHeroLevel);
         AfterLevels(progress);
@@ -134,7 +136,7 @@ public sealed class DevozoCustomDebugger : CustomDebugger
 
     internal void SetSpellLevel(string text)
     {
-        if (!TryParse(text, out int level) || DebugProgression.Progress is not { } progress) return;
+        if (!TryParse(text, out int level) || progression.Progress is not { } progress) return;
         currentSpellLevel = Math.Clamp(level, 1, Math.Max(1, balancing().GetSpellUpgradeMaxLevel()));
         DebugProgression.SetSpellLevels(progress, currentSpellLevel);
         AfterLevels(progress);
@@ -142,18 +144,18 @@ public sealed class DevozoCustomDebugger : CustomDebugger
 
     void AfterLevels(ProgressManager progress)
     {
-        DebugProgression.UpdateMenu();
+        progression.UpdateMenu();
         progress.CheckUnlockedHeros();
         currentScreen?.RefreshWidgets();
     }
 
-    internal void OnSkipTutorials() => DebugProgression.SkipTutorials(20);
+    internal void OnSkipTutorials() => progression.SkipTutorials(20);
 
     internal void OnAddResources()
     {
-        if (DebugProgression.Progress is null) return;
+        if (progression.Progress is null) return;
         foreach (InventoryItemType type in (InventoryItemType[])[InventoryItemType.Coins, InventoryItemType.BuildMaterials, InventoryItemType.Gems, InventoryItemType.WildCards])
-            DebugProgression.ChangeResource(type, DebugResourceStep);
+            progression.ChangeResource(type, DebugResourceStep);
     }
 
     /// <summary>Asks first; never against the production server.</summary>

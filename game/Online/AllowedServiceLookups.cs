@@ -2,7 +2,4 @@
 // services up, let past the banned-symbol rule. Do not add to it; see README, "Declared needs".
 using System.Diagnostics.CodeAnalysis;
 
-[assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Online.Identity.IdentityStart", Justification = "no lifecycle: static class")]
-[assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Online.Login.BackendLogin", Justification = "no lifecycle: made by static code")]
-[assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Online.Players.ProfileDisplayNameUpdate", Justification = "no lifecycle: made by static code")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Online.UpdateCheck.GameUpdateCheckResolver", Justification = "no lifecycle: made by static code")]

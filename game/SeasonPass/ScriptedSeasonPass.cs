@@ -25,6 +25,7 @@ public sealed class ScriptedSeasonPass : Behaviour
     [Needs] readonly ServiceRef<Meta.Startup.GameDataManager> m_GameDataManager = default;
     [Needs] readonly ServiceRef<Meta.Startup.Loading.LoadingManager> m_LoadingManager = default;
     [Needs] readonly ServiceRef<Meta.Progression.Progress.ProgressManager> m_ProgressManager = default;
+    [Needs] readonly ServiceRef<Screens.Tutorial.TutorialManager> m_TutorialManager = default;
 
     public const string TokensVariable = "BASTIONFRAY_SCRIPTED_PASS_TOKENS";
     public const string HoldVariable = "BASTIONFRAY_SCRIPTED_PASS_HOLD";
@@ -95,7 +96,7 @@ public sealed class ScriptedSeasonPass : Behaviour
         save.PlayerInfo.PlayerLevel = arena;
         save.ChangeData();
         // The shop, and with it the pass, opens only after the tutorials.
-        Debug.DebugProgression.SkipTutorials(11);
+        Debug.DebugProgression.SkipTutorials(m_ProgressManager.Value, m_TutorialManager.Value, 11);
         Core.Events.OWKEventManager.TriggerEvent(Core.Events.EventName.CheckFeatureUnlock);
         Log.Info("Scripted season pass: arena raised to " + arena.ToString(CultureInfo.InvariantCulture) + ", tutorials finished.");
     }

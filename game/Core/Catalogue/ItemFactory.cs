@@ -81,7 +81,7 @@ public sealed class ItemFactory : Behaviour
 
     /// <summary>The registered instance while the game runs, else the first one in the scene.</summary>
     public static ItemFactory? GetFactorySafe() =>
-        Application.IsPlaying && Instance is not null ? Instance : SceneObject.FindFirstObjectByType<ItemFactory>(includeInactive: true);
+        Application.IsPlaying && Instance is { } registered ? registered : SceneObject.FindFirstObjectByType<ItemFactory>(includeInactive: true);
 
     // ---- the catalogue's data ---------------------------------------------------------------
 

@@ -47,6 +47,12 @@ public sealed class OWKEventManager : Behaviour
     /// <summary>The live bus, or null: stopping must never create one.</summary>
     static OWKEventManager? Existing => IsLive(Stored) ? Stored : null;
 
+    // The channel maps of the shared bus, made with it.
+    static Dictionary<EventName, PlainEvent> Plain => Instance.eventDictionary!;
+    static Dictionary<EventName, IDEvent> WithId => Instance.eventIDDictionary!;
+    static Dictionary<EventName, IDValueEvent> WithIdValue => Instance.eventIdValueDictionary!;
+    static Dictionary<EventName, GenericEvent> WithArguments => Instance.eventGenericDictionary!;
+
     /// <summary>Creates each missing channel map; calling it again changes nothing.</summary>
     public void Init()
     {
@@ -59,7 +65,7 @@ public sealed class OWKEventManager : Behaviour
     // ---- plain channel ----------------------------------------------------------------------
 
     public static void StartListening(EventName eventName, Action listener) =>
-        GetOrAdd(Instance.eventDictionary!, eventName).AddListener(listener);
+        GetOrAdd(Plain, eventName).AddListener(listener);
 
     public static void StopListening(EventName eventName, Action listener)
     {
@@ -68,7 +74,7 @@ public sealed class OWKEventManager : Behaviour
 
     public static void TriggerEvent(EventName eventName)
     {
-        if (!Instance.eventDictionary!.TryGetValue(eventName, out PlainEvent? ev)) return;
+        if (!Plain.TryGetValue(eventName, out PlainEvent? ev)) return;
         try
         {
             foreach (Action listener in ev.Listeners) listener();
@@ -79,7 +85,7 @@ public sealed class OWKEventManager : Behaviour
     // ---- ID channel -------------------------------------------------------------------------
 
     public static void StartIDListening(EventName eventName, Action<int> listener) =>
-        GetOrAdd(Instance.eventIDDictionary!, eventName).AddListener(listener);
+        GetOrAdd(WithId, eventName).AddListener(listener);
 
     public static void StopIDListening(EventName eventName, Action<int> listener)
     {
@@ -88,7 +94,7 @@ public sealed class OWKEventManager : Behaviour
 
     public static void TriggerEventWithID(EventName eventName, int id)
     {
-        if (!Instance.eventIDDictionary!.TryGetValue(eventName, out IDEvent? ev)) return;
+        if (!WithId.TryGetValue(eventName, out IDEvent? ev)) return;
         try
         {
             foreach (Action<int> listener in ev.Listeners) listener(id);
@@ -99,7 +105,7 @@ public sealed class OWKEventManager : Behaviour
     // ---- IdValue channel --------------------------------------------------------------------
 
     public static void StartIdValueListening(EventName eventName, Action<int, int> listener) =>
-        GetOrAdd(Instance.eventIdValueDictionary!, eventName).AddListener(listener);
+        GetOrAdd(WithIdValue, eventName).AddListener(listener);
 
     public static void StopIdValueListening(EventName eventName, Action<int, int> listener)
     {
@@ -108,7 +114,7 @@ public sealed class OWKEventManager : Behaviour
 
     public static void TriggerIdValueEvent(EventName eventName, int id, int value)
     {
-        if (!Instance.eventIdValueDictionary!.TryGetValue(eventName, out IDValueEvent? ev)) return;
+        if (!WithIdValue.TryGetValue(eventName, out IDValueEvent? ev)) return;
         try
         {
             foreach (Action<int, int> listener in ev.Listeners) listener(id, value);
@@ -119,7 +125,7 @@ public sealed class OWKEventManager : Behaviour
     // ---- Generic channel --------------------------------------------------------------------
 
     public static void StartListeningGeneric(EventName eventName, Action<EventArg[]> listener) =>
-        GetOrAdd(Instance.eventGenericDictionary!, eventName).AddListener(listener);
+        GetOrAdd(WithArguments, eventName).AddListener(listener);
 
     public static void StopListeningGeneric(EventName eventName, Action<EventArg[]> listener)
     {
@@ -129,7 +135,7 @@ public sealed class OWKEventManager : Behaviour
     /// <summary>Hands <paramref name="args"/> itself (not a copy) to every listener in turn.</summary>
     public static void TriggerEventGeneric(EventName eventName, EventArg[] args)
     {
-        if (!Instance.eventGenericDictionary!.TryGetValue(eventName, out GenericEvent? ev)) return;
+        if (!WithArguments.TryGetValue(eventName, out GenericEvent? ev)) return;
         try
         {
             foreach (Action<EventArg[]> listener in ev.Listeners) listener(args);

@@ -29,8 +29,8 @@ public sealed class GameTextFonts : ITextFontRenderer
     /// <summary>The renderer's fonts in use in the current world; the UI text code may install its own.</summary>
     public static ITextFontRenderer Current
     {
-        get => World.Current.Services.GetOrAdd<Installed>().Current ??= new GameTextFonts();
-        set => World.Current.Services.GetOrAdd<Installed>().Current = value;
+        get => WorldState<Installed>.Of(World.Current).Value.Current ??= new GameTextFonts();
+        set => WorldState<Installed>.Of(World.Current).Value.Current = value;
     }
 
     public GameTextFonts(Func<string, string?>? loadText = null, Func<string, bool>? fileExists = null)

@@ -21,7 +21,7 @@ public static class LanguageFontSwitcher
         internal LanguageOption AppliedLanguage;
     }
 
-    static Switched S => World.Current.Services.GetOrAdd<Switched>();
+    static Switched S => WorldState<Switched>.Of(World.Current).Value;
 
     public const string RESOURCES_FOLDER = "Fonts/Localization/";
     public const string NAMES_SUFFIX = " Names";

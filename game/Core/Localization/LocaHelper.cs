@@ -22,7 +22,7 @@ public static class LocaHelper
         internal Func<LanguageOption?>? StoredLanguageOption;
     }
 
-    static RunState S => World.Current.Services.GetOrAdd<RunState>();
+    static RunState S => WorldState<RunState>.Of(World.Current).Value;
 
     public const string PHRASE_LOCAPATH = "Phrases/";
     public const string SINGLEWORD_LOCAPATH = "SingleWords/";

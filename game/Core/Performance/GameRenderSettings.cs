@@ -12,7 +12,7 @@ public static class GameRenderSettings
         internal Action? RefreshFullScreenEffect;
     }
 
-    static Installed S => World.Current.Services.GetOrAdd<Installed>();
+    static Installed S => WorldState<Installed>.Of(World.Current).Value;
 
     /// <summary>The installed settings, or an in-memory stand-in (headless runs, tests).</summary>
     public static IRenderSettings Current

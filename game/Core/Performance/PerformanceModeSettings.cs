@@ -21,14 +21,14 @@ public static class PerformanceModeSettings
         internal Action? DeviceTierApplied;
     }
 
-    static RunState S => World.Current.Services.GetOrAdd<RunState>();
+    static RunState S => WorldState<RunState>.Of(World.Current).Value;
 
     /// <summary>Raised after the device default has been applied.</summary>
     public static event Action? DeviceTierApplied { add => S.DeviceTierApplied += value; remove => S.DeviceTierApplied -= value; }
 
     public static bool IsEnabled => GameRenderSettings.Current.IsGlobalKeywordEnabled(ShaderKeyword);
 
-    public static bool IsLocked => World.Current.Services.GetOrAdd<RemoteConfigValues>().IsLowTierDevice;
+    public static bool IsLocked => WorldState<RemoteConfigValues>.Of(World.Current).Value.IsLowTierDevice;
 
     /// <summary>Runs once when the application loads, before the first scene: the stored choice, off without one.</summary>
     public static void Initialize() => ApplyDeviceDefault(false);

@@ -12,7 +12,7 @@ public static partial class OWKUtils
         internal DeterministicRng Seeded;
     }
 
-    static Draws S => World.Current.Services.GetOrAdd<Draws>();
+    static Draws S => WorldState<Draws>.Of(World.Current).Value;
 
     /// <summary>The run's generator of non-deterministic draws.</summary>
     public static Random rnd => S.Rnd;

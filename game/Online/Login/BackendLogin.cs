@@ -20,15 +20,19 @@ public sealed class BackendLogin : IAsyncDisposable
     readonly BackendChoice _choice;
     readonly Func<string, CancellationToken, Task<IEmbeddedServer>>? _startEmbedded;
     readonly string _dataFolder;
+    readonly BackendScopeReads _scope;
     Task<IEmbeddedServer?>? _embedded;
     NakamaPackage? _package;
     NakamaAuthenticationHandler? _handler;
 
-    public BackendLogin(BackendChoice choice, Func<string, CancellationToken, Task<IEmbeddedServer>>? startEmbedded, string dataFolder)
+    /// <param name="scope">What the login reads of the backend's services; an offline login, which starts no packages, needs none.</param>
+    public BackendLogin(BackendChoice choice, Func<string, CancellationToken, Task<IEmbeddedServer>>? startEmbedded, string dataFolder,
+        BackendScopeReads? scope = null)
     {
         _choice = choice ?? throw new ArgumentNullException(nameof(choice));
         _startEmbedded = startEmbedded;
         _dataFolder = dataFolder;
+        _scope = scope ?? BackendScopeReads.None;
     }
 
     public BackendMode Mode => _choice.Mode;
@@ -207,12 +211,12 @@ public sealed class BackendLogin : IAsyncDisposable
         services.TryAdd(new SettingsCache());
         try
         {
-            if (!services.TryGet(out IIdentityService? _)) new IdentityPackage().Initialize();
+            if (!_scope.IdentityRuns()) new IdentityPackage().Initialize();
             INakamaSettings packaged = NakamaSettings.Load() ?? throw new InvalidOperationException("The backend settings are missing.");
             var package = new NakamaPackage(() => new ServerSettings(packaged, server), NakamaPackage.BuiltInModules(services));
             package.Initialize();
             _package = package;
-            _handler = services.TryGet(out NakamaAuthenticationHandler? handler) ? handler : null;
+            _handler = _scope.SessionHandler();
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException)
         {
@@ -238,4 +242,11 @@ public sealed class BackendLogin : IAsyncDisposable
         if (_embedded is { } started && await started.ConfigureAwait(false) is { } server)
             await server.DisposeAsync().ConfigureAwait(false);
     }
+}
+
+/// <summary>What the login reads of the backend's service scope it starts the packages in: whether the
+/// identity package runs already, and the session handler the packages made.</summary>
+public sealed record BackendScopeReads(Func<bool> IdentityRuns, Func<NakamaAuthenticationHandler?> SessionHandler)
+{
+    public static readonly BackendScopeReads None = new(static () => false, static () => null);
 }

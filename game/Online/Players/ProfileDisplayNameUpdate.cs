@@ -1,6 +1,5 @@
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Model;
-using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Results;
 using Bastionfray.Game.Core.Ports.Screens;
 
@@ -14,11 +13,7 @@ internal sealed class ProfileDisplayNameUpdate : IDisplayNameUpdate
 
     readonly Func<IPlayerProfileService?> _profiles;
 
-    public ProfileDisplayNameUpdate()
-        : this(() => DevozoVezarServices.TryGet(out IPlayerProfileService? service) ? service : null)
-    {
-    }
-
+    /// <param name="profiles">The backend's profile service while the backend runs, else none.</param>
     public ProfileDisplayNameUpdate(Func<IPlayerProfileService?> profiles) => _profiles = profiles;
 
     public async Task<DisplayNameUpdateResult> UpdateDisplayNameAsync(string name)

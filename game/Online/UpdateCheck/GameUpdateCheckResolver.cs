@@ -49,14 +49,14 @@ internal sealed class GameUpdateCheckResolver : IUpdateCheckResolver
     static void Present(World world, Request request)
     {
         if (request.Answer.Task.IsCompleted) return;
-        if (world.Services.Get<IUpdatePrompt>() is not { } prompt)
+        (IUpdatePrompt? shown, Pending pending) = QuestionsOf(world);
+        if (shown is not { } prompt)
         {
             Log.Warning("This game has no update prompt; the update address is opened without asking.");
             request.Answer.TrySetResult(request.OpenStore());
             return;
         }
         // One request on screen at a time: the one it replaces gets the answer its own prompt would have given.
-        Pending pending = world.Services.GetOrAdd<Pending>();
         pending.Current?.Answer.TrySetResult(pending.Current.Required ? UpdateCheckResolution.Block : UpdateCheckResolution.Proceed);
         pending.Current = request;
         Log.Info(request.Required ? "Update required: the update wall is up." : "Update available: the player is asked.");
@@ -82,11 +82,14 @@ internal sealed class GameUpdateCheckResolver : IUpdateCheckResolver
     /// <summary>A cancelled question takes its recommended prompt away; a wall stays.</summary>
     static void Withdraw(World world, Request request)
     {
-        Pending pending = world.Services.GetOrAdd<Pending>();
+        (IUpdatePrompt? prompt, Pending pending) = QuestionsOf(world);
         if (!ReferenceEquals(pending.Current, request)) return;
         pending.Current = null;
-        world.Services.Get<IUpdatePrompt>()?.CloseRecommended();
+        prompt?.CloseRecommended();
     }
+
+    /// <summary>The asking world's prompt, and the request it shows.</summary>
+    static (IUpdatePrompt? Prompt, Pending Pending) QuestionsOf(World world) => (world.Services.Get<IUpdatePrompt>(), WorldState<Pending>.Of(world).Value);
 
     sealed class Request(UpdateCheckResponse response, OpenUrlUpdateCheckResolver store)
     {

@@ -141,8 +141,9 @@ public sealed class NeedsTests : IDisposable
         here.Tally.Count++;   // readable on attaching, before any wake-up
         Assert.Same(m_Engine.Services.Get<Tally>(), here.Tally);
         Assert.Same(here.Tally, beside.Tally);
+        Assert.Same(here.Tally, WorldState<Tally>.Of(m_Engine.Host.World).Value);   // static code reads the same state
 
-        Tally? hereSeenThere = null, thereTally = null, copyTally = null, registeredThere = null;
+        Tally? hereSeenThere = null, thereTally = null, copyTally = null, registeredThere = null, staticThere = null;
         World? otherWorld = null;
         var other = new Thread(() =>
         {
@@ -153,6 +154,7 @@ public sealed class NeedsTests : IDisposable
             copyTally = copy.Tally;
             otherWorld = there.World;
             registeredThere = otherWorld.Services.Get<Tally>();
+            staticThere = WorldState<Tally>.Of(otherWorld).Value;
             otherWorld.Shutdown();
         });
         other.Start();
@@ -163,6 +165,7 @@ public sealed class NeedsTests : IDisposable
         Assert.NotNull(thereTally);
         Assert.NotSame(here.Tally, thereTally);
         Assert.Same(registeredThere, thereTally);
+        Assert.Same(staticThere, thereTally);
         Assert.Same(thereTally, copyTally);
         Assert.Equal(0, thereTally.Count);
         Assert.Equal(1, here.Tally.Count);

@@ -51,7 +51,7 @@ public sealed class CheatPanelTests
         // The arena field applies on each change: the trophies follow, and "+" goes one further.
         panel.LevelInput.Text = "3";
         Assert.Equal(3, progress.GetPlayerInfoData().PlayerLevel);
-        Assert.Equal(DebugProgression.TrophiesForArena(3).ToString(CultureInfo.InvariantCulture), panel.TrophiesInput!.Text);
+        Assert.Equal(panel.Progression.TrophiesForArena(3).ToString(CultureInfo.InvariantCulture), panel.TrophiesInput!.Text);
         Press(panel, "LevelUp");
         Assert.Equal(4, progress.GetPlayerInfoData().PlayerLevel);
         Assert.Equal("4", panel.LevelInput.Text);

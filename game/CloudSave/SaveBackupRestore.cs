@@ -1,0 +1,76 @@
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Saving;
+
+namespace Bastionfray.Game.CloudSave;
+
+/// <summary>
+/// The copies kept beside the save when a cloud copy replaced it or lost to it, and bringing the
+/// pre-cloud copy back: at once, or once the main menu is idle within a short wait.
+/// </summary>
+internal sealed class SaveBackupRestore(Func<GameDataManager?> root, Func<bool> mayReplaceSave, Action goOffline)
+{
+    string? _requested;
+    float _requestedUntil;
+
+    public static string[] List() => PreCloudSaveBackup.List(Application.PersistentDataPath);
+
+    public void RequestWhenIdle(string fileName, float now, float waitSeconds)
+    {
+        _requested = fileName;
+        _requestedUntil = now + waitSeconds;
+    }
+
+    public void RunWhenRequested(float now)
+    {
+        if (_requested is not { } fileName) return;
+        if (root() is { CanReplaceSaveNow: true })
+        {
+            _requested = null;
+            if (Restore(fileName)) Log.Info("The save kept before the cloud save was restored.");
+            else Log.Warning("The save backup could not be restored now.");
+        }
+        else if (now > _requestedUntil)
+        {
+            _requested = null;
+            Log.Warning("The save backup was not restored: the main menu did not become idle in time.");
+        }
+    }
+
+    /// <summary>The running save becomes the new pre-cloud copy; offline afterwards until the next reconnect.</summary>
+    public bool Restore(string fileName)
+    {
+        GameDataManager? game = root();
+        if (game is null || !game.CanReplaceSaveNow || !mayReplaceSave()) return false;
+        try
+        {
+            FileBasedPrefsSaveFileModel copy = PreCloudSaveBackup.Load(Application.PersistentDataPath, fileName);
+            game.SaveData(true);
+            FileBasedPrefs.SavePreCloudSnapshot();
+            goOffline();
+            game.ReplaceSaveAndReload(copy, "ManualRestore");
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Restoring the save backup");
+            return false;
+        }
+    }
+
+    /// <summary>The cloud copy that lost to a newer local save, kept so that nothing the server held is lost.</summary>
+    public static void KeepReplacedCloudCopy(FileBasedPrefsSaveFileModel cloud)
+    {
+        string fileName = CloudSaveManager.ReplacedCloudSaveFileName;
+        try
+        {
+            PreCloudSaveBackup.Write(Path.Combine(Application.PersistentDataPath, fileName), cloud);
+            Log.Info($"The local save is newer than the cloud save and is kept; the cloud copy is kept as {fileName}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("The replaced cloud copy could not be kept: " + e.Message);
+        }
+    }
+}
