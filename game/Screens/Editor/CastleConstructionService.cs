@@ -1,13 +1,11 @@
 using Bastionfray.Engine.Core;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Castles;
-using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
-using Bastionfray.Game.Meta.Startup;
 
 namespace Bastionfray.Game.Screens.Editor;
 
@@ -23,6 +21,8 @@ public static class CastleConstructionService
     static ProgressManager? Progress => ProgressManager.Instance;
 
     static BalancingDataHandler Balancing => BalancingDataHandler.Instance;
+
+    static Wallet? Wallet => World.Current.Services.Get<Wallet>();
 
     static int OwnedCount => Progress?.GetOwnedCastleSlotCount() ?? 0;
 
@@ -101,8 +101,9 @@ public static class CastleConstructionService
     public static CastleConstructionFailure GetResourceFailure(RessourceInfo? cost)
     {
         if (cost is null) return CastleConstructionFailure.Unavailable;
-        if (PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins) < cost.GoldValue) return CastleConstructionFailure.NotEnoughCoins;
-        if (PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials) < cost.MaterialValue) return CastleConstructionFailure.NotEnoughMaterials;
+        Wallet? wallet = Wallet;
+        if ((wallet?.Coins ?? 0) < cost.GoldValue) return CastleConstructionFailure.NotEnoughCoins;
+        if ((wallet?.Materials ?? 0) < cost.MaterialValue) return CastleConstructionFailure.NotEnoughMaterials;
         return CastleConstructionFailure.None;
     }
 
@@ -116,17 +117,7 @@ public static class CastleConstructionService
         return progress.GetOwnedCastleSlotCount() >= MaximumOwnedSlots ? CastleConstructionFailure.MaximumSlots : CastleConstructionFailure.CannotBuild;
     }
 
-    static void Spend(RessourceInfo cost)
-    {
-        PlayerInventory.AddItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins, -cost.GoldValue, true);
-        PlayerInventory.AddItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials, -cost.MaterialValue, true);
-        if (World.Current.Services.Get<IProgressionAnalytics>() is { } analytics)
-        {
-            if (cost.GoldValue != 0) analytics.SendItemTransaction(InventoryItemType.Coins, cost.GoldValue, false, TransactionPlacement, "");
-            if (cost.MaterialValue != 0) analytics.SendItemTransaction(InventoryItemType.BuildMaterials, cost.MaterialValue, false, TransactionPlacement, "");
-        }
-        OWKEventManager.TriggerEvent(EventName.UpdateRessources);
-    }
+    static void Spend(RessourceInfo cost) => Wallet?.Spend(cost, TransactionPlacement);
 }
 
 /// <summary>The rules as the service progression asks for its own bookkeeping.</summary>
