@@ -24,7 +24,9 @@ public readonly struct ServiceRef<T> where T : class
     readonly ServiceRegistry? m_Services;
     readonly string? m_Owner;
 
-    internal ServiceRef(ServiceRegistry services, string owner)
+    /// <summary>A need of a plain class, declared where it is made with the registry of its world.</summary>
+    /// <param name="owner">Who needs the service; a missing one is reported with this name.</param>
+    public ServiceRef(ServiceRegistry services, string owner)
     {
         m_Services = services;
         m_Owner = owner;
