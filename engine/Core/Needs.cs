@@ -48,7 +48,8 @@ public readonly struct WorldState<T> where T : class, new()
 {
     readonly ServiceRegistry? m_Services;
 
-    internal WorldState(ServiceRegistry services) => m_Services = services;
+    /// <summary>State a plain class declares where it is made, with the registry of its world.</summary>
+    public WorldState(ServiceRegistry services) => m_Services = services;
 
     /// <summary>The owner world's <typeparamref name="T"/>, made and registered on first use.</summary>
     public T Value => (m_Services ?? throw new InvalidOperationException($"World state {typeof(T).Name} read before its behaviour was attached.")).GetOrAdd<T>();

@@ -30,7 +30,7 @@ public sealed partial class CastleEditorUI
         {
             ["timer_type"] = record.IsPendingInitialBuild ? "build" : "upgrade",
             ["remaining_seconds"] = record.GetUpgradeRemainingSeconds(now, TimersOn),
-            ["gem_cost"] = CastleTimerSkips.GetSpeedUpCost(record, now),
+            ["gem_cost"] = TimerSkips.GetSpeedUpCost(record, now),
             ["rv_available"] = state.ShowRewardedSkip,
         });
         shownTimerSkipPrompt = record;

@@ -23,6 +23,9 @@ public sealed partial class CastleEditorUI : Behaviour
     [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
     [Needs] readonly ServiceRef<IProgressionAnalytics> m_ProgressionAnalytics = default;
     [Needs] readonly ServiceRef<VideoAdsManager> m_VideoAdsManager = default;
+    [NoClone] CastleTimerSkips? m_timerSkips;
+
+    CastleTimerSkips TimerSkips => m_timerSkips ??= new CastleTimerSkips(World.Services);
 
     public const float UpgradeTimerRefreshInterval = 0.1f;
 
@@ -225,14 +228,14 @@ public sealed partial class CastleEditorUI : Behaviour
     {
         slot ??= SelectedRecord;
         if (currentTick < 1) currentTick = Now;
-        int price = CastleTimerSkips.GetSpeedUpCost(slot, currentTick);
+        int price = TimerSkips.GetSpeedUpCost(slot, currentTick);
         if (forceRefresh || price != displayedSpeedUpCost) displayedSpeedUpCost = price;
         return displayedSpeedUpCost;
     }
 
     public bool SkipFullProcessTime()
     {
-        if (!CastleTimerSkips.SkipFullProcessTime(SelectedRecord)) return false;
+        if (!TimerSkips.SkipFullProcessTime(SelectedRecord)) return false;
         Editor?.PresentPendingCastleConstructionCompletions();
         RefreshSelection();
         return true;
@@ -253,7 +256,7 @@ public sealed partial class CastleEditorUI : Behaviour
     {
         if (ad.getPlacementType() != AdRWType.SkipUpgradeTime) return;
         // The time spent watching counts as construction time already passed.
-        CastleTimerSkips.ApplyRewardedSkip(SelectedRecord, m_VideoAdsManager.Value?.GetVideoAdTime() ?? 0);
+        TimerSkips.ApplyRewardedSkip(SelectedRecord, m_VideoAdsManager.Value?.GetVideoAdTime() ?? 0);
         if (currentSlotType >= 0) RefreshSelection();
     }
 }

@@ -136,6 +136,8 @@ public sealed class Tutorial_UpgradeHero : MenuTutorialSequence
     [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
     [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
 
+    CollectionUpgrades Upgrades => new(World.Services);
+
     /// <summary>The sequence lets the player into the hero editor now.</summary>
     public bool HeroEditorEntryAllowed;
 
@@ -170,7 +172,7 @@ public sealed class Tutorial_UpgradeHero : MenuTutorialSequence
             opens: () => MainMenueUI.IsHeroEditorUnlocked(Manager, m_ProgressManager.Value));
         HeroEditorEntryAllowed = true;
         yield return PressStep(3, HeroUpgradeButton, HandPosition.BottomRight, EventName.UpgradeHero, lockFirst: 0.5f, idEvent: true,
-            opens: () => CollectionUpgrades.CanUpgradeHero(HeroType.Cannoneer));
+            opens: () => Upgrades.CanUpgradeHero(HeroType.Cannoneer));
         FinishSequence();
     }
 
