@@ -8,8 +8,6 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "member", Target = "~P:Bastionfray.Game.Meta.Shop.Ads.VideoAdsManager.Instance", Justification = "facade")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "member", Target = "~P:Bastionfray.Game.Meta.Startup.SavingIndicator.Instance", Justification = "facade")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Meta.Progression.League.ShadowTrophySystem", Justification = "no lifecycle: static class")]
-[assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Meta.Progression.Rewards.RewardBooking", Justification = "no lifecycle: static class")]
-[assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Meta.Progression.Rewards.TrophyRoadGrant", Justification = "no lifecycle: static class")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Meta.Shop.BattlePass.BattlePassDefaultsOld", Justification = "no lifecycle: static class")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Meta.Shop.Offers.OfferAnalyticsVisibility", Justification = "no lifecycle: static class")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Meta.Shop.Offers.SpecialOfferPurchase", Justification = "no lifecycle: static class")]
