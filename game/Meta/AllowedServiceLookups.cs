@@ -10,7 +10,6 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Meta.Progression.League.ShadowTrophySystem", Justification = "no lifecycle: static class")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Meta.Shop.BattlePass.BattlePassDefaultsOld", Justification = "no lifecycle: static class")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Meta.Shop.Offers.OfferAnalyticsVisibility", Justification = "no lifecycle: static class")]
-[assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Meta.Shop.Offers.SpecialOfferPurchase", Justification = "no lifecycle: static class")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Meta.Shop.Review.ReviewMode", Justification = "no lifecycle: static class")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Meta.Startup.Saving.CloudSaveTestDiagnostics", Justification = "no lifecycle: static class")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Meta.Startup.Saving.FileBasedPrefs", Justification = "no lifecycle: static class")]
