@@ -24,8 +24,12 @@ public sealed partial class CastleEditorUI : Behaviour
     [Needs] readonly ServiceRef<IProgressionAnalytics> m_ProgressionAnalytics = default;
     [Needs] readonly ServiceRef<VideoAdsManager> m_VideoAdsManager = default;
     [NoClone] CastleTimerSkips? m_timerSkips;
+    [NoClone] CastleConstructionService? m_construction;
+    [NoClone] CastleSlotPresentationProvider? m_presentation;
 
     CastleTimerSkips TimerSkips => m_timerSkips ??= new CastleTimerSkips(World.Services);
+    CastleConstructionService Construction => m_construction ??= new CastleConstructionService(World.Services);
+    CastleSlotPresentationProvider Presentation => m_presentation ??= new CastleSlotPresentationProvider(World.Services);
 
     public const float UpgradeTimerRefreshInterval = 0.1f;
 
@@ -138,7 +142,7 @@ public sealed partial class CastleEditorUI : Behaviour
 
     void RefreshSelection()
     {
-        Selection = CastleSlotPresentationProvider.Create(currentSlotPosition, currentLayer, currentSlotType, Editor?.LayoutEditMode ?? CastleLayoutEditMode.None, Now);
+        Selection = Presentation.Create(currentSlotPosition, currentLayer, currentSlotType, Editor?.LayoutEditMode ?? CastleLayoutEditMode.None, Now);
         if (Selection.IsVisible) currentSlotType = Selection.SlotType;
         m_shownCost = Selection.Cost;
         RefreshSpeedUpCost(null, 0, false);
@@ -153,7 +157,7 @@ public sealed partial class CastleEditorUI : Behaviour
 
     public CastleConstructionResult ClickOnBuild()
     {
-        CastleConstructionResult result = CastleConstructionService.TryStartBuild(currentSlotPosition, currentLayer, IsLayoutEditing);
+        CastleConstructionResult result = Construction.TryStartBuild(currentSlotPosition, currentLayer, IsLayoutEditing);
         if (!result.Succeeded)
         {
             ShowCastleConstructionFailureWithFeedback(result.Failure);
@@ -171,7 +175,7 @@ public sealed partial class CastleEditorUI : Behaviour
 
     public CastleConstructionResult ClickOnUpgrade()
     {
-        CastleConstructionResult result = CastleConstructionService.HandleUpgradeAction(currentSlotPosition, currentLayer, IsLayoutEditing);
+        CastleConstructionResult result = Construction.HandleUpgradeAction(currentSlotPosition, currentLayer, IsLayoutEditing);
         if (!result.Succeeded)
         {
             ShowCastleConstructionFailureWithFeedback(result.Failure);

@@ -215,10 +215,11 @@ public sealed class Tutorial_UpgradeCastle : MenuTutorialSequence
         yield return PressStep(2, CastleButton, HandPosition.TopLeft, EventName.SwipeToCastlePanel, page: MainMenueUI.CastlePage,
             opens: () => m_ProgressManager.Value?.CheckFeatureUnlock(FeatureUnlock.CastleEditing) == true);
         yield return step3_SelectSlot(3);
+        var construction = new CastleConstructionService(World.Services);
         // The start castle is larger than the first build's price assumes.
-        if (currentStep < 4 && CastleConstructionService.TryGetNextBuildCost(out RessourceInfo? cost)) TopUpToCover(cost);
+        if (currentStep < 4 && construction.TryGetNextBuildCost(out RessourceInfo? cost)) TopUpToCover(cost);
         yield return PressStep(4, CastleBuildButton, HandPosition.BottomRight, EventName.BuildNewCastleSlot, withoutCutout: true, lockFirst: 0.25f,
-            opens: () => CastleConstructionService.TryGetNextBuildCost(out RessourceInfo? next) && CastleConstructionService.GetResourceFailure(next) == CastleConstructionFailure.None);
+            opens: () => construction.TryGetNextBuildCost(out RessourceInfo? next) && construction.GetResourceFailure(next) == CastleConstructionFailure.None);
         FinishSequence();
         OWKEventManager.TriggerEvent(EventName.CheckFeatureUnlock);
         m_SequenceManager.Value?.ResetCompletedSequenceState();
