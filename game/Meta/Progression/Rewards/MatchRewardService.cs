@@ -111,7 +111,9 @@ public sealed class MatchRewardService : Behaviour
         ProgressManager progress = m_Progress.Required;
         progress.IncreaseDailyDoubleMatchRewardCount(won);
         progress.IncreaseWatchedAdAmount(AdRWType.DoubleMatchReward);
-        SaveBooked();
+        GameDataManager? data = m_GameData.Value;
+        data?.ProgressSave?.ChangeData();
+        data?.SaveData(true);
     }
 
     /// <summary>A quit or a crash right after the result shows must not lose it: the booking is on disk first.</summary>
