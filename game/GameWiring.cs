@@ -110,7 +110,7 @@ internal static class GameWiring
         root.World.Services.Set<IHaptics>(new HapticsStartup(root.World.Services.GetOrAdd<HapticFeedbackManager>()));
         ProgressionRoot.Attach(root.SceneObject);
         BalancingDataHandler.Instance.GameState = new ProgressionGameState(root.World.Services.GetOrAdd<RemoteConfigValues>());
-        root.World.Services.Set<ICastleConstructionService>(new CastleConstructionRules());
+        root.World.Services.Set<ICastleConstructionService>(new CastleConstructionService(root.World.Services));
         TutorialRoot.Attach(parent);
         ShopRoot.Attach(root.SceneObject);
         BackendWiring.StartIdentity();

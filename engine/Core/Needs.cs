@@ -24,7 +24,9 @@ public readonly struct ServiceRef<T> where T : class
     readonly ServiceRegistry? m_Services;
     readonly string? m_Owner;
 
-    internal ServiceRef(ServiceRegistry services, string owner)
+    /// <summary>A need of a plain class, declared where it is made with the registry of its world.</summary>
+    /// <param name="owner">Who needs the service; a missing one is reported with this name.</param>
+    public ServiceRef(ServiceRegistry services, string owner)
     {
         m_Services = services;
         m_Owner = owner;
@@ -46,7 +48,8 @@ public readonly struct WorldState<T> where T : class, new()
 {
     readonly ServiceRegistry? m_Services;
 
-    internal WorldState(ServiceRegistry services) => m_Services = services;
+    /// <summary>State a plain class declares where it is made, with the registry of its world.</summary>
+    public WorldState(ServiceRegistry services) => m_Services = services;
 
     /// <summary>The state <paramref name="world"/> keeps, for static code with no behaviour to declare it.</summary>
     public static WorldState<T> Of(World world) => new(world.Services);

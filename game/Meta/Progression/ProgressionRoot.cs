@@ -7,13 +7,14 @@ using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Services;
 
 namespace Bastionfray.Game.Meta.Progression;
 
-/// <summary>Puts the inventory, the progression and the league on the root object and registers them with the
-/// loading sequence, the remote configuration and the catalogue's portraits and costs.</summary>
+/// <summary>Puts the inventory, the wallet, the progression, the league and the match rewards on the root object
+/// and registers them with the loading sequence, the remote configuration and the catalogue's portraits and costs.</summary>
 public static class ProgressionRoot
 {
     public static void Attach(SceneObject root)
@@ -30,6 +31,8 @@ public static class ProgressionRoot
         root.World.Services.Set<IConstructionTimers>(progress);
         root.World.Services.Set<IMatchProgress>(new ProgressManagerMatchProgress(progress));
         root.World.Services.Set<ISpellProgress>(progress);
+        root.World.Services.Set(root.GetComponent<Wallet>() ?? root.AddComponent<Wallet>());
+        root.World.Services.Set(root.GetComponent<MatchRewardService>() ?? root.AddComponent<MatchRewardService>());
         root.World.Services.Set(new ItemFactory.PlayerLookups
         {
             OverallLockedHeros = () => GameDataManager.Instance?.OverallLockedHeros,

@@ -24,7 +24,7 @@ public static class ShopRoot
                 KeyFile = Path.Combine(Application.ConfigPath, StoreSigningKey.FileName),
             }));
         services.TryAdd<IBattlePassTiers>(new BattlePassTiersOld());
-        var forgePass = services.Get<ForgePassProgress>() ?? new ForgePassProgress();
+        var forgePass = services.Get<ForgePassProgress>() ?? new ForgePassProgress(services);
         services.Set(forgePass);
         services.Set<IForgePassProgress>(forgePass);
         if (root.GetComponent<IAPManager>() is null) root.AddComponent<IAPManager>();

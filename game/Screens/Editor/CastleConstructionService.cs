@@ -1,13 +1,11 @@
 using Bastionfray.Engine.Core;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Castles;
-using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
-using Bastionfray.Game.Meta.Startup;
 
 namespace Bastionfray.Game.Screens.Editor;
 
@@ -15,37 +13,46 @@ namespace Bastionfray.Game.Screens.Editor;
 /// The rules of timed castle construction: costs and durations from the balancing tables, the checks in
 /// their fixed order, and the debit of coins and build materials once progression accepted the work.
 /// </summary>
-public static class CastleConstructionService
+/// <param name="services">The services of the world whose castle is built.</param>
+public sealed class CastleConstructionService(ServiceRegistry services) : ICastleConstructionService
 {
     public const int MaximumOwnedSlots = ProgressManager.MaxPlacedCastleSlots;
     public const string TransactionPlacement = "construction";
 
-    static ProgressManager? Progress => ProgressManager.Instance;
+    readonly ServiceRef<ProgressManager> m_Progress = new(services, nameof(CastleConstructionService));
+    readonly ServiceRef<Wallet> m_Wallet = new(services, nameof(CastleConstructionService));
+    // Made empty on first use where none is loaded, as the balancing's own accessor does.
+    readonly WorldState<BalancingDataHandler> m_Balancing = new(services);
+    readonly WorldState<RemoteConfigValues> m_RemoteConfig = new(services);
 
-    static BalancingDataHandler Balancing => BalancingDataHandler.Instance;
+    ProgressManager? Progress => m_Progress.Value;
 
-    static int OwnedCount => Progress?.GetOwnedCastleSlotCount() ?? 0;
+    BalancingDataHandler Balancing => m_Balancing.Value;
 
-    public static bool TryGetBuildData(int builtSlotCount, out RessourceInfo? buildCost, out int buildTimeSeconds)
+    Wallet? Wallet => m_Wallet.Value;
+
+    int OwnedCount => Progress?.GetOwnedCastleSlotCount() ?? 0;
+
+    public bool TryGetBuildData(int builtSlotCount, out RessourceInfo? buildCost, out int buildTimeSeconds)
     {
         buildCost = null;
         buildTimeSeconds = 0;
         if (builtSlotCount < 0 || builtSlotCount > MaximumOwnedSlots - 1) return false;
         buildCost = Balancing.GetStrucktureBuildCostFromData(builtSlotCount, 0);
-        buildTimeSeconds = World.Current.Services.GetOrAdd<RemoteConfigValues>().IsBuildingFeatureActiv() ? Math.Max(0, Balancing.GetCastleBuildTimeSeconds(builtSlotCount, 0)) : 0;
+        buildTimeSeconds = m_RemoteConfig.Value.IsBuildingFeatureActiv() ? Math.Max(0, Balancing.GetCastleBuildTimeSeconds(builtSlotCount, 0)) : 0;
         return buildCost is not null;
     }
 
-    public static bool TryGetNextBuildCost(out RessourceInfo? buildCost) => TryGetBuildData(OwnedCount, out buildCost, out _);
+    public bool TryGetNextBuildCost(out RessourceInfo? buildCost) => TryGetBuildData(OwnedCount, out buildCost, out _);
 
-    public static bool TryGetBuildCost(int builtSlotCount, out RessourceInfo? buildCost) => TryGetBuildData(builtSlotCount, out buildCost, out _);
+    public bool TryGetBuildCost(int builtSlotCount, out RessourceInfo? buildCost) => TryGetBuildData(builtSlotCount, out buildCost, out _);
 
-    public static bool TryGetNextBuildTime(out int buildTimeSeconds) => TryGetBuildData(OwnedCount, out _, out buildTimeSeconds);
+    public bool TryGetNextBuildTime(out int buildTimeSeconds) => TryGetBuildData(OwnedCount, out _, out buildTimeSeconds);
 
-    public static bool TryGetBuildTime(int builtSlotCount, out int buildTimeSeconds) => TryGetBuildData(builtSlotCount, out _, out buildTimeSeconds);
+    public bool TryGetBuildTime(int builtSlotCount, out int buildTimeSeconds) => TryGetBuildData(builtSlotCount, out _, out buildTimeSeconds);
 
     /// <summary>The build time of an existing record, taking its place in the cell list as the owned count.</summary>
-    public static bool TryGetBuildTime(CastleSlotSaveData? slot, out int buildTimeSeconds)
+    public bool TryGetBuildTime(CastleSlotSaveData? slot, out int buildTimeSeconds)
     {
         buildTimeSeconds = 0;
         if (slot is null || Progress is not { } progress) return false;
@@ -53,7 +60,7 @@ public static class CastleConstructionService
         return index >= 0 && TryGetBuildTime(index, out buildTimeSeconds);
     }
 
-    public static CastleConstructionResult TryStartBuild(CastleSlotPosition position, int layer, bool isLayoutEditing)
+    public CastleConstructionResult TryStartBuild(CastleSlotPosition position, int layer, bool isLayoutEditing)
     {
         if (isLayoutEditing) return CastleConstructionResult.Failed(CastleConstructionFailure.LayoutEditing);
         if (Progress is not { } progress || !TryGetBuildData(progress.GetOwnedCastleSlotCount(), out RessourceInfo? cost, out int seconds))
@@ -69,14 +76,14 @@ public static class CastleConstructionService
         return CastleConstructionResult.Success(CastleConstructionAction.BuildCompleted, slot);
     }
 
-    public static CastleConstructionResult HandleUpgradeAction(CastleSlotPosition position, int layer, bool isLayoutEditing)
+    public CastleConstructionResult HandleUpgradeAction(CastleSlotPosition position, int layer, bool isLayoutEditing)
     {
         if (Progress?.GetCastleSlot(position, layer) is not { } slot) return CastleConstructionResult.Failed(CastleConstructionFailure.Unavailable);
         if (slot.HasPendingUpgrade) return CastleConstructionResult.Failed(CastleConstructionFailure.InProgress);
         return TryStartUpgrade(slot, isLayoutEditing);
     }
 
-    public static CastleConstructionResult TryStartUpgrade(CastleSlotSaveData? slot, bool isLayoutEditing)
+    public CastleConstructionResult TryStartUpgrade(CastleSlotSaveData? slot, bool isLayoutEditing)
     {
         if (isLayoutEditing) return CastleConstructionResult.Failed(CastleConstructionFailure.LayoutEditing);
         if (slot is null || Progress is not { } progress) return CastleConstructionResult.Failed(CastleConstructionFailure.Unavailable);
@@ -98,15 +105,16 @@ public static class CastleConstructionService
     }
 
     /// <summary>Coins are checked before build materials.</summary>
-    public static CastleConstructionFailure GetResourceFailure(RessourceInfo? cost)
+    public CastleConstructionFailure GetResourceFailure(RessourceInfo? cost)
     {
         if (cost is null) return CastleConstructionFailure.Unavailable;
-        if (PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins) < cost.GoldValue) return CastleConstructionFailure.NotEnoughCoins;
-        if (PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials) < cost.MaterialValue) return CastleConstructionFailure.NotEnoughMaterials;
+        Wallet? wallet = Wallet;
+        if ((wallet?.Coins ?? 0) < cost.GoldValue) return CastleConstructionFailure.NotEnoughCoins;
+        if ((wallet?.Materials ?? 0) < cost.MaterialValue) return CastleConstructionFailure.NotEnoughMaterials;
         return CastleConstructionFailure.None;
     }
 
-    static CastleConstructionFailure GetBuildFailure(CastleSlotPosition position, int layer, int buildDurationSeconds)
+    CastleConstructionFailure GetBuildFailure(CastleSlotPosition position, int layer, int buildDurationSeconds)
     {
         if (Progress is not { } progress) return CastleConstructionFailure.CannotBuild;
         if (buildDurationSeconds > 0 && progress.GetActiveCastleUpgradeCount() >= progress.GetCastleUpgradeCapacity())
@@ -116,25 +124,5 @@ public static class CastleConstructionService
         return progress.GetOwnedCastleSlotCount() >= MaximumOwnedSlots ? CastleConstructionFailure.MaximumSlots : CastleConstructionFailure.CannotBuild;
     }
 
-    static void Spend(RessourceInfo cost)
-    {
-        PlayerInventory.AddItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins, -cost.GoldValue, true);
-        PlayerInventory.AddItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials, -cost.MaterialValue, true);
-        if (World.Current.Services.Get<IProgressionAnalytics>() is { } analytics)
-        {
-            if (cost.GoldValue != 0) analytics.SendItemTransaction(InventoryItemType.Coins, cost.GoldValue, false, TransactionPlacement, "");
-            if (cost.MaterialValue != 0) analytics.SendItemTransaction(InventoryItemType.BuildMaterials, cost.MaterialValue, false, TransactionPlacement, "");
-        }
-        OWKEventManager.TriggerEvent(EventName.UpdateRessources);
-    }
-}
-
-/// <summary>The rules as the service progression asks for its own bookkeeping.</summary>
-public sealed class CastleConstructionRules : ICastleConstructionService
-{
-    public bool TryGetBuildCost(int builtSlotCount, out RessourceInfo? buildCost) => CastleConstructionService.TryGetBuildCost(builtSlotCount, out buildCost);
-
-    public bool TryGetBuildTime(int ownedSlotCount, out int seconds) => CastleConstructionService.TryGetBuildTime(ownedSlotCount, out seconds);
-
-    public bool TryGetNextBuildCost(out RessourceInfo? cost) => CastleConstructionService.TryGetNextBuildCost(out cost);
+    void Spend(RessourceInfo cost) => Wallet?.Spend(cost, TransactionPlacement);
 }

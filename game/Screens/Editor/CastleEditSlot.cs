@@ -91,7 +91,7 @@ public sealed class CastleEditSlot : Behaviour
         int level = Progress?.GetSlotLevel(slotPosition, layer) ?? 0;
         int levels = m_BalancingDataHandler.Required.GetSlotMaxLevel();
         RessourceInfo? cost = level + 1 < levels ? m_BalancingDataHandler.Required.GetStrucktureUpgradeCostFromData(level + 2) : null;
-        if (cost is not null && upgradeArrow is not null && CastleSlotPresentationProvider.CanAfford(cost)) ShowUpgradeArrow(0f);
+        if (cost is not null && upgradeArrow is not null && new CastleSlotPresentationProvider(World.Services).CanAfford(cost)) ShowUpgradeArrow(0f);
         if (level + 1 >= levels)
         {
             isMaximumLevel = true;
@@ -113,7 +113,7 @@ public sealed class CastleEditSlot : Behaviour
             SetCost(true, false, false);
             return;
         }
-        if (!CastleConstructionService.TryGetNextBuildCost(out RessourceInfo? cost) || cost is null)
+        if (!new CastleConstructionService(World.Services).TryGetNextBuildCost(out RessourceInfo? cost) || cost is null)
         {
             SetCost(false, false, false);
             return;

@@ -23,14 +23,14 @@ public sealed partial class CastleEditorUI
         }
         if (!TimersOn || SelectedRecord is not { HasPendingUpgrade: true } record) return;
         long now = Now;
-        CastleUpgradePanelState state = CastleSlotPresentationProvider.CreateUpgradePanelState(record, now);
+        CastleUpgradePanelState state = Presentation.CreateUpgradePanelState(record, now);
         if (!state.ShowInstantSkip && !state.ShowRewardedSkip) return;
         if (ReferenceEquals(shownTimerSkipPrompt, record) && shownTimerStartTick == record.UpgradeStartTick) return;
         m_ProgressionAnalytics.Value?.SendCustomEvent("timer_skip_prompt_seen", new Dictionary<string, object?>
         {
             ["timer_type"] = record.IsPendingInitialBuild ? "build" : "upgrade",
             ["remaining_seconds"] = record.GetUpgradeRemainingSeconds(now, TimersOn),
-            ["gem_cost"] = CastleTimerSkips.GetSpeedUpCost(record, now),
+            ["gem_cost"] = TimerSkips.GetSpeedUpCost(record, now),
             ["rv_available"] = state.ShowRewardedSkip,
         });
         shownTimerSkipPrompt = record;

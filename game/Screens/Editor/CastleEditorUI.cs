@@ -23,6 +23,13 @@ public sealed partial class CastleEditorUI : Behaviour
     [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
     [Needs] readonly ServiceRef<IProgressionAnalytics> m_ProgressionAnalytics = default;
     [Needs] readonly ServiceRef<VideoAdsManager> m_VideoAdsManager = default;
+    [NoClone] CastleTimerSkips? m_timerSkips;
+    [NoClone] CastleConstructionService? m_construction;
+    [NoClone] CastleSlotPresentationProvider? m_presentation;
+
+    CastleTimerSkips TimerSkips => m_timerSkips ??= new CastleTimerSkips(World.Services);
+    CastleConstructionService Construction => m_construction ??= new CastleConstructionService(World.Services);
+    CastleSlotPresentationProvider Presentation => m_presentation ??= new CastleSlotPresentationProvider(World.Services);
 
     public const float UpgradeTimerRefreshInterval = 0.1f;
 
@@ -135,7 +142,7 @@ public sealed partial class CastleEditorUI : Behaviour
 
     void RefreshSelection()
     {
-        Selection = CastleSlotPresentationProvider.Create(currentSlotPosition, currentLayer, currentSlotType, Editor?.LayoutEditMode ?? CastleLayoutEditMode.None, Now);
+        Selection = Presentation.Create(currentSlotPosition, currentLayer, currentSlotType, Editor?.LayoutEditMode ?? CastleLayoutEditMode.None, Now);
         if (Selection.IsVisible) currentSlotType = Selection.SlotType;
         m_shownCost = Selection.Cost;
         RefreshSpeedUpCost(null, 0, false);
@@ -150,7 +157,7 @@ public sealed partial class CastleEditorUI : Behaviour
 
     public CastleConstructionResult ClickOnBuild()
     {
-        CastleConstructionResult result = CastleConstructionService.TryStartBuild(currentSlotPosition, currentLayer, IsLayoutEditing);
+        CastleConstructionResult result = Construction.TryStartBuild(currentSlotPosition, currentLayer, IsLayoutEditing);
         if (!result.Succeeded)
         {
             ShowCastleConstructionFailureWithFeedback(result.Failure);
@@ -168,7 +175,7 @@ public sealed partial class CastleEditorUI : Behaviour
 
     public CastleConstructionResult ClickOnUpgrade()
     {
-        CastleConstructionResult result = CastleConstructionService.HandleUpgradeAction(currentSlotPosition, currentLayer, IsLayoutEditing);
+        CastleConstructionResult result = Construction.HandleUpgradeAction(currentSlotPosition, currentLayer, IsLayoutEditing);
         if (!result.Succeeded)
         {
             ShowCastleConstructionFailureWithFeedback(result.Failure);
@@ -225,14 +232,14 @@ public sealed partial class CastleEditorUI : Behaviour
     {
         slot ??= SelectedRecord;
         if (currentTick < 1) currentTick = Now;
-        int price = CastleTimerSkips.GetSpeedUpCost(slot, currentTick);
+        int price = TimerSkips.GetSpeedUpCost(slot, currentTick);
         if (forceRefresh || price != displayedSpeedUpCost) displayedSpeedUpCost = price;
         return displayedSpeedUpCost;
     }
 
     public bool SkipFullProcessTime()
     {
-        if (!CastleTimerSkips.SkipFullProcessTime(SelectedRecord)) return false;
+        if (!TimerSkips.SkipFullProcessTime(SelectedRecord)) return false;
         Editor?.PresentPendingCastleConstructionCompletions();
         RefreshSelection();
         return true;
@@ -253,7 +260,7 @@ public sealed partial class CastleEditorUI : Behaviour
     {
         if (ad.getPlacementType() != AdRWType.SkipUpgradeTime) return;
         // The time spent watching counts as construction time already passed.
-        CastleTimerSkips.ApplyRewardedSkip(SelectedRecord, m_VideoAdsManager.Value?.GetVideoAdTime() ?? 0);
+        TimerSkips.ApplyRewardedSkip(SelectedRecord, m_VideoAdsManager.Value?.GetVideoAdTime() ?? 0);
         if (currentSlotType >= 0) RefreshSelection();
     }
 }

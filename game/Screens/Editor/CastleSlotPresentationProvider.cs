@@ -13,14 +13,23 @@ using Bastionfray.Game.Meta.Startup;
 namespace Bastionfray.Game.Screens.Editor;
 
 /// <summary>The selected cell's name, level, cost, buttons and timer panel, as plain data from the save, the tables and the clock.</summary>
-public static class CastleSlotPresentationProvider
+/// <param name="services">The services of the world whose castle is shown.</param>
+public sealed class CastleSlotPresentationProvider(ServiceRegistry services)
 {
-    static ProgressManager? Progress => ProgressManager.Instance;
+    readonly ServiceRef<ProgressManager> m_Progress = new(services, nameof(CastleSlotPresentationProvider));
+    readonly ServiceRef<CastleSpawnManager> m_Castles = new(services, nameof(CastleSlotPresentationProvider));
+    readonly ServiceRef<Wallet> m_Wallet = new(services, nameof(CastleSlotPresentationProvider));
+    // Made empty on first use where none is loaded, as the balancing's own accessor does.
+    readonly WorldState<BalancingDataHandler> m_Balancing = new(services);
+    readonly WorldState<RemoteConfigValues> m_RemoteConfig = new(services);
+    readonly CastleConstructionService m_Construction = new(services);
 
-    static BalancingDataHandler Balancing => BalancingDataHandler.Instance;
-    static bool TimersOn => World.Current.Services.GetOrAdd<RemoteConfigValues>().IsBuildingFeatureActiv();
+    ProgressManager? Progress => m_Progress.Value;
 
-    public static CastleSlotPresentationState Create(CastleSlotPosition position, int layer, int requestedSlotType, CastleLayoutEditMode editMode, long currentTick)
+    BalancingDataHandler Balancing => m_Balancing.Value;
+    bool TimersOn => m_RemoteConfig.Value.IsBuildingFeatureActiv();
+
+    public CastleSlotPresentationState Create(CastleSlotPosition position, int layer, int requestedSlotType, CastleLayoutEditMode editMode, long currentTick)
     {
         var state = new CastleSlotPresentationState { SlotType = requestedSlotType };
         bool editing = editMode != CastleLayoutEditMode.None;
@@ -44,7 +53,7 @@ public static class CastleSlotPresentationProvider
 
         if (record is not null)
         {
-            state.Hero = CastleSpawnManager.Instance?.GetHeroOnSlot(position, layer, 0);
+            state.Hero = m_Castles.Value?.GetHeroOnSlot(position, layer, 0);
             state.CanAssignHero = !editing && !record.IsPendingInitialBuild;
             if (!atMaximum)
             {
@@ -67,14 +76,14 @@ public static class CastleSlotPresentationProvider
         return state;
     }
 
-    public static CastleUpgradePanelState CreateUpgradePanelState(CastleSlotSaveData? slot, long currentTick)
+    public CastleUpgradePanelState CreateUpgradePanelState(CastleSlotSaveData? slot, long currentTick)
     {
         if (slot is null) return CastleUpgradePanelState.Hidden;
         int shown = slot.IsPendingInitialBuild ? 0 : slot.Level + 1;
         if (slot.HasPendingUpgrade)
         {
             int reference = slot.IsPendingInitialBuild
-                ? CastleConstructionService.TryGetBuildTime(slot, out int build) ? build : slot.UpgradeProcessTimeSeconds
+                ? m_Construction.TryGetBuildTime(slot, out int build) ? build : slot.UpgradeProcessTimeSeconds
                 : Balancing.GetCastleUpgradeTimeSeconds(slot.Level + 2);
             return new CastleUpgradePanelState(true,
                 slot.IsPendingInitialBuild ? CastleUpgradePanelLabel.Build : CastleUpgradePanelLabel.Upgrade,
@@ -90,13 +99,13 @@ public static class CastleSlotPresentationProvider
             : new CastleUpgradePanelState(true, CastleUpgradePanelLabel.Upgrade, shown, shown + 1, 0f, Balancing.GetCastleUpgradeTimeSeconds(shown + 1), false, false);
     }
 
-    public static CastleUpgradePanelState CreateNewBuildPanelState()
+    public CastleUpgradePanelState CreateNewBuildPanelState()
     {
-        CastleConstructionService.TryGetNextBuildTime(out int seconds);
+        m_Construction.TryGetNextBuildTime(out int seconds);
         return new CastleUpgradePanelState(true, CastleUpgradePanelLabel.Build, 0, 1, 0f, seconds, false, false);
     }
 
-    public static RessourceInfo? GetBuildCost() => CastleConstructionService.TryGetNextBuildCost(out RessourceInfo? cost) ? cost : null;
+    public RessourceInfo? GetBuildCost() => m_Construction.TryGetNextBuildCost(out RessourceInfo? cost) ? cost : null;
 
     public static string BuildPieceName(CastleSlotPosition position, int layer, CastleSlotSaveData? slot, bool isBuiltSlot)
     {
@@ -106,7 +115,6 @@ public static class CastleSlotPresentationProvider
             : name;
     }
 
-    public static bool CanAfford(RessourceInfo? cost) =>
-        cost is not null && PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins) >= cost.GoldValue
-        && PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials) >= cost.MaterialValue;
+    public bool CanAfford(RessourceInfo? cost) =>
+        cost is not null && (m_Wallet.Value?.Coins ?? 0) >= cost.GoldValue && (m_Wallet.Value?.Materials ?? 0) >= cost.MaterialValue;
 }

@@ -16,55 +16,65 @@ namespace Bastionfray.Game.Screens.Editor;
 /// Shortening a construction timer: at once for gems priced by the minutes left, or by half once per
 /// record for a rewarded video, measured from when the video started.
 /// </summary>
-public static class CastleTimerSkips
+/// <param name="services">The services of the world whose castle is built.</param>
+public sealed class CastleTimerSkips(ServiceRegistry services)
 {
     public const int MinimumRemainingForRewardedSkipSeconds = 60;
     public const string TransactionPlacement = "skip_building";
     public const string SkipMethodGems = "gems";
     public const string SkipMethodVideo = "rv";
 
-    static ProgressManager? Progress => ProgressManager.Instance;
+    readonly ServiceRef<ProgressManager> m_Progress = new(services, nameof(CastleTimerSkips));
+    readonly ServiceRef<GameDataManager> m_GameData = new(services, nameof(CastleTimerSkips));
+    readonly ServiceRef<TutorialManager> m_Tutorial = new(services, nameof(CastleTimerSkips));
+    // Made empty on first use where none is loaded, as the balancing's own accessor does.
+    readonly WorldState<BalancingDataHandler> m_Balancing = new(services);
+    readonly ServiceRef<IProgressionAnalytics> m_Analytics = new(services, nameof(CastleTimerSkips));
+    readonly WorldState<RemoteConfigValues> m_RemoteConfig = new(services);
 
-    static long Now => ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime, true);
-    static bool TimersOn => World.Current.Services.GetOrAdd<RemoteConfigValues>().IsBuildingFeatureActiv();
+    ProgressManager? Progress => m_Progress.Value;
+    InventoryData? Inventory => m_GameData.Value?.InventoryData;
+
+    long Now => ProgressManager.NowTicks(m_GameData.Value?.unbiasedTime, true);
+    bool TimersOn => m_RemoteConfig.Value.IsBuildingFeatureActiv();
 
     /// <summary>Gems for skipping the rest of the timer; free while a tutorial runs.</summary>
-    public static int GetSpeedUpCost(CastleSlotSaveData? slot, long currentTick)
+    public int GetSpeedUpCost(CastleSlotSaveData? slot, long currentTick)
     {
         if (slot is not { HasPendingUpgrade: true }) return 0;
-        if (TutorialManager.Instance is { CurrentActiveTutorialIdx: not -1 }) return 0;
+        if (m_Tutorial.Value is { CurrentActiveTutorialIdx: not -1 }) return 0;
         int remaining = slot.GetUpgradeRemainingSeconds(currentTick, TimersOn);
-        double gemsPerMinute = Math.Max(0f, BalancingDataHandler.Instance.GetGemPerMinuteValue());
+        double gemsPerMinute = Math.Max(0f, m_Balancing.Value.GetGemPerMinuteValue());
         long minutes = (remaining + 59L) / 60L;
         // The per-minute price is a float: round its product with a small guard against float noise.
         return (int)Math.Min(int.MaxValue, Math.Ceiling(Math.Round(minutes * gemsPerMinute, 6)));
     }
 
     /// <summary>The instant skip: debits first, refunds when the timer could not be changed.</summary>
-    public static bool SkipFullProcessTime(CastleSlotSaveData? slot)
+    public bool SkipFullProcessTime(CastleSlotSaveData? slot)
     {
         int price = GetSpeedUpCost(slot, Now);
-        if (PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems) < price)
+        if (PlayerInventory.GetItem(Inventory, InventoryItemType.Gems) < price)
         {
             FloatingMessage.Show("NotEnoughGems");
             return false;
         }
-        PlayerInventory.AddItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems, -price, true);
+        PlayerInventory.AddItem(Inventory, InventoryItemType.Gems, -price, true);
         if (!ShortenProcessTime(slot, true, 0, price))
         {
-            PlayerInventory.AddItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems, price, true);
+            PlayerInventory.AddItem(Inventory, InventoryItemType.Gems, price, true);
             return false;
         }
-        if (price != 0) World.Current.Services.Get<IProgressionAnalytics>()?.SendItemTransaction(InventoryItemType.Gems, price, false, TransactionPlacement, "");
+        if (price != 0) m_Analytics.Value?.SendItemTransaction(InventoryItemType.Gems, price, false, TransactionPlacement, "");
         Progress?.CompleteFinishedCastleBuildingProcesses();
         OWKEventManager.TriggerEvent(EventName.UpdateRessources);
         return true;
     }
 
     /// <summary>Halves the time that was left when the video started, counted from now.</summary>
-    public static bool ApplyRewardedSkip(CastleSlotSaveData? slot, long elapsedAdTicks) => ShortenProcessTime(slot, false, elapsedAdTicks, 0);
+    public bool ApplyRewardedSkip(CastleSlotSaveData? slot, long elapsedAdTicks) => ShortenProcessTime(slot, false, elapsedAdTicks, 0);
 
-    public static bool ShortenProcessTime(CastleSlotSaveData? slot, bool skipRemainingTimeCompletely, long compensatedElapsedTicks, int gemsSpent)
+    public bool ShortenProcessTime(CastleSlotSaveData? slot, bool skipRemainingTimeCompletely, long compensatedElapsedTicks, int gemsSpent)
     {
         if (Progress is not { } progress || slot is not { IsPlaced: true, HasPendingUpgrade: true } || slot.UpgradeStartTick <= 0 || slot.SlotId is null)
             return false;
@@ -92,7 +102,7 @@ public static class CastleTimerSkips
         int remaining = slot.GetUpgradeRemainingSeconds(now, TimersOn);
         string method = skipRemainingTimeCompletely ? SkipMethodGems : SkipMethodVideo;
         if (remaining == 0) slot.TimerCompletionMethod = method;
-        if (World.Current.Services.Get<IProgressionAnalytics>() is { } analytics)
+        if (m_Analytics.Value is { } analytics)
         {
             var data = new Dictionary<string, object?>
             {
@@ -104,7 +114,7 @@ public static class CastleTimerSkips
             if (skipRemainingTimeCompletely) data["gems_spent"] = gemsSpent;
             if (progress.USE_BUILDING_TIME) analytics.SendCustomEvent("timer_skipped", data);
         }
-        GameDataManager.Instance?.SaveData(true);
+        m_GameData.Value?.SaveData(true);
         return true;
     }
 }

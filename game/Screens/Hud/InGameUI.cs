@@ -47,7 +47,6 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
     [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
     [Needs] readonly ServiceRef<IMatchTutorial> m_MatchTutorial = default;
     [Needs] readonly ServiceRef<ModeManager> m_ModeManager = default;
-    [Needs] readonly ServiceRef<ITopDownAimState> m_TopDownAimState = default;
     [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
     [Needs] readonly ServiceRef<TutorialManager> m_TutorialManager = default;
     [Needs] readonly ServiceRef<UltimateSwitch> m_UltimateSwitch = default;
@@ -128,7 +127,7 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
     protected override void OnEnable()
     {
         CacheTimerPresentation();
-        CacheWindRest();
+        Wind?.CacheWindRest();
         BindTurns();
         EnableControls();
         SetTurnInfoVisible(true);
@@ -144,7 +143,7 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
                 Destroy(child.SceneObject);
             }
         ResetTimerPresentation();
-        KillWindIntro();
+        Wind?.KillWindIntro();
         UnbindTurns();
     }
 
@@ -319,14 +318,14 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
             turnBanner.SceneObject.SetActive(true);
             turnBanner.Init(teamIdx == 0);
         }
-        if (!ShouldShowWindIndicator()) return;
+        if (Wind is not { } wind || !wind.ShouldShow(Turns, m_isShowingWhoStartsBanner)) return;
         if (m_MatchTutorial.Value is { CurrentActiveTutorialIdx: 0 } tutorial && tutorial.CurrentActiveTStep < 5)
         {
-            WindObjectContainer?.SetActive(false);
+            wind.WindObjectContainer?.SetActive(false);
             return;
         }
-        WindObjectContainer?.SetActive(true);
-        PlayWindIntroAnimation();
+        wind.WindObjectContainer?.SetActive(true);
+        wind.PlayWindIntroAnimation();
     }
 
     void OnTurnChanged(int team, int hero, TurnManager.Phase phase)
@@ -487,8 +486,26 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
 
     protected override void Update()
     {
-        UpdateWindArrows();
-        UpdateAimGauge();
+        Wind?.Tick(Turns, m_environment, m_isShowingWhoStartsBanner, m_playerSpecificHudElementsVisible);
         UpdateEmotePicker();
     }
+
+    // ---- wind indicator and aim gauge -----------------------------------------------------------
+
+    /// <summary>The wind indicator and the aim gauge, which own their widgets and their animation.</summary>
+    public WindIndicator? Wind;
+
+    public System.Numerics.Vector3 WindDirection => Wind?.WindDirection ?? default;
+
+    public void UpdateWeather() => Wind?.UpdateWeather(m_environment);
+
+    public void TriggerWindAnimation() => Wind?.TriggerWindAnimation();
+
+    public void ShowWindIndicatorInPlace() => Wind?.ShowWindIndicatorInPlace();
+
+    public void HideEndGameCameraIndicators() => Wind?.HideEndGameCameraIndicators();
+
+    public void PlayWindIntroAnimation() => Wind?.PlayWindIntroAnimation();
+
+    public void ContinueTutorialAnimation() => Wind?.ContinueTutorialAnimation();
 }

@@ -63,7 +63,8 @@ public static class InGameUITemplate
         hud.castleUI_P1 = CastlePanel(t, "CastleP1", false, PlayerBlue);
         hud.castleUI_P2 = CastlePanel(t, "CastleP2", true, EnemyRed);
         BuildClock(hud, t);
-        BuildWind(hud, t);
+        hud.Wind = root.SceneObject.AddComponent<WindIndicator>();
+        BuildWind(hud.Wind, t);
         BuildTurnBanner(hud, t);
         BuildCentreTexts(hud, t);
         HudControlsTemplate.Build(hud, t);
@@ -175,14 +176,14 @@ public static class InGameUITemplate
         hud.turnCounter = info.SceneObject;
     }
 
-    static void BuildWind(InGameUI hud, Transform parent)
+    static void BuildWind(WindIndicator wind, Transform parent)
     {
         var top = new Vector2(0.5f, 1f);
         UiImage box = UiBuild.Image(parent, "Wind", Panel, UiBuild.Rounded);
         UiBuild.Place(box.RectTransform, top, new Vector2(250, 96), new Vector2(0, -370));
         UiImage icon = UiBuild.Image(box.Transform, "Icon", Color.White, UiBuild.Circle);
         UiBuild.Place(icon.RectTransform, new Vector2(0f, 0.5f), new Vector2(80, 80), new Vector2(52, 0));
-        hud.WindIndicatorIcon = icon;
+        wind.WindIndicatorIcon = icon;
         // The third arrow lies under the first; it alone stays, a size smaller, in the overhead view.
         UiImage flat = UiBuild.Image(icon.Transform, "ArrowTopDown", new Color(0.08f, 0.08f, 0.12f, 1f), Arrow);
         UiBuild.Place(flat.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(64f, 64f));
@@ -190,21 +191,21 @@ public static class InGameUITemplate
         {
             UiImage arrow = UiBuild.Image(icon.Transform, "Arrow", new Color(0.08f, 0.08f, 0.12f, alpha), Arrow);
             UiBuild.Place(arrow.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(size, size));
-            hud.WindObject.Add(arrow.RectTransform);
+            wind.WindObject.Add(arrow.RectTransform);
         }
-        hud.WindObject.Add(flat.RectTransform);
+        wind.WindObject.Add(flat.RectTransform);
         Label speed = UiBuild.Text(box.Transform, "Speed", "0.0", 50f, Color.White, Alignment.MiddleLeft);
         UiBuild.Place(speed.RectTransform, new Vector2(0f, 0.5f), new Vector2(140, 80), new Vector2(105, 0), new Vector2(0f, 0.5f));
         speed.Bold = true;
-        hud.WindSpeedText = speed;
-        hud.WindObjectContainer = box.SceneObject;
+        wind.WindSpeedText = speed;
+        wind.WindObjectContainer = box.SceneObject;
 
         // The barrel's elevation: the needle tilts with it and the number reads it in degrees, under its name.
         UiImage gauge = UiBuild.Image(parent, "AimAngle", Panel, UiBuild.Rounded);
         UiBuild.Place(gauge.RectTransform, new Vector2(0f, 0f), new Vector2(270, 110), new Vector2(24, 170), new Vector2(0f, 0f));
         UiImage needle = UiBuild.Image(gauge.Transform, "Needle", Color.FromBytes(255, 210, 80), Arrow);
         UiBuild.Place(needle.RectTransform, new Vector2(0f, 0.5f), new Vector2(64, 64), new Vector2(52, 0));
-        hud.DegreeObject.Add(needle.RectTransform);
+        wind.DegreeObject.Add(needle.RectTransform);
         Label caption = UiBuild.Text(gauge.Transform, "Caption", LocaHelper.GetSingleWord("AimAngle"), 26f, new Color(1f, 1f, 1f, 0.75f), Alignment.MiddleLeft);
         UiBuild.Place(caption.RectTransform, new Vector2(0f, 1f), new Vector2(165, 36), new Vector2(95, -6), new Vector2(0f, 1f));
         caption.Overflow = TextOverflow.Ellipsis;
@@ -217,14 +218,14 @@ public static class InGameUITemplate
         degrees.AutoSize = true;
         degrees.FontSizeMin = 28f;
         degrees.FontSizeMax = 44f;
-        hud.DegreeText = degrees;
-        hud.DegreeObjectParent = gauge.SceneObject;
-        hud.MinMaxDegreeAngle = new Vector2(-55f, -100f);
+        wind.DegreeText = degrees;
+        wind.DegreeObjectParent = gauge.SceneObject;
+        wind.MinMaxDegreeAngle = new Vector2(-55f, -100f);
         gauge.SceneObject.SetActive(false);
-        hud.objectToMove = box.RectTransform;
+        wind.objectToMove = box.RectTransform;
         RectTransform centre = RectTransform.Create("WindIntroCentre", parent);
         UiBuild.Place(centre, new Vector2(0.5f, 0.4f), Vector2.Zero);
-        hud.centerPos_WindAnim = centre;
+        wind.centerPos_WindAnim = centre;
         box.SceneObject.SetActive(false);
     }
 

@@ -3,10 +3,9 @@ using Bastionfray.Engine.Core;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
-using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Meta.Shop.Ads;
 
 namespace Bastionfray.Game.Screens.Rewards;
@@ -50,7 +49,7 @@ public sealed partial class GameCompletedUI
 
     int DoublesLeft => Math.Max(0, DailyDoubleLimit - (Progress?.GetDailyDoubleMatchRewardCount(m_matchHasWon) ?? DailyDoubleLimit));
 
-    bool HasSomethingToDouble => m_matchGoldReward >= 1 || m_matchWoodReward >= 1;
+    bool HasSomethingToDouble => MatchGoldReward >= 1 || MatchWoodReward >= 1;
 
     public void RefreshDailyLimitLabel()
     {
@@ -79,28 +78,19 @@ public sealed partial class GameCompletedUI
     public void OnRewardedVideo(AdValueObject ad)
     {
         if (ad.getPlacementType() != AdRWType.DoubleMatchReward || m_matchRewardDoubled || !HasSomethingToDouble || DoublesLeft < 1) return;
-        if (Progress is not { } progress) return;
+        if (m_payout is not { } payout || m_Rewards.Value is not { } rewards) return;
         m_matchRewardDoubled = true;
-        PlayerInventory.AddItem(m_gameData.Value?.InventoryData, InventoryItemType.Coins, m_matchGoldReward, true);
-        PlayerInventory.AddItem(m_gameData.Value?.InventoryData, InventoryItemType.BuildMaterials, m_matchWoodReward, true);
         if (Mode is { } mode)
         {
             mode.GainedRessources ??= new RessourceInfo();
-            mode.GainedRessources.GoldValue += m_matchGoldReward;
-            mode.GainedRessources.MaterialValue += m_matchWoodReward;
+            mode.GainedRessources.GoldValue += payout.Coins;
+            mode.GainedRessources.MaterialValue += payout.Materials;
         }
-        SetLabel(GoldReward, m_matchGoldReward * 2);
-        SetLabel(WoodReward, m_matchWoodReward * 2);
-        string placement = ad.GetTransactionPlacement(m_matchHasWon ? "win_game_rv" : "lose_game_rv");
-        IProgressionAnalytics? analytics = m_ProgressionAnalytics.Value;
-        analytics?.SendItemTransaction(InventoryItemType.Coins, m_matchGoldReward, true, placement, "");
-        analytics?.SendItemTransaction(InventoryItemType.BuildMaterials, m_matchWoodReward, true, placement, "");
-        OWKEventManager.TriggerEvent(EventName.UpdateRessources);
-        progress.IncreaseDailyDoubleMatchRewardCount(m_matchHasWon);
+        SetLabel(GoldReward, payout.Coins * 2);
+        SetLabel(WoodReward, payout.Materials * 2);
+        rewards.GrantDoubled(payout, m_matchHasWon,
+            ad.GetTransactionPlacement(m_matchHasWon ? MatchRewardService.WinDoubledPlacement : MatchRewardService.LoseDoubledPlacement));
         RefreshDailyLimitLabel();
-        progress.IncreaseWatchedAdAmount(AdRWType.DoubleMatchReward);
-        GameData?.ProgressSave?.ChangeData();
-        GameData?.SaveData(true);
         RvAdButton?.SetActive(false);
         foreach (SceneObject marker in DoubleRewardMarker) marker.SetActive(true);
         DoublePassTokens(ad.WasFullyWatched);

@@ -10,22 +10,16 @@ using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Battle.Presentation.Audio;
-using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
-using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.RemoteConfig;
-using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Inventory;
-using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Meta.Shop.Ads;
-using Bastionfray.Game.Meta.Startup;
-using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Hud;
@@ -35,29 +29,28 @@ using Color = Bastionfray.Engine.Maths.Color;
 namespace Bastionfray.Game.Screens.Rewards;
 
 /// <summary>
-/// The screen after a match: books the result into the player's progress, grants the match
-/// rewards straight into the inventory, and on continue leaves the match for the menu.
+/// The screen after a match: has the match rewards book the result and shows what it paid out, offers
+/// to double it by a rewarded video, and on continue leaves the match for the menu.
 /// </summary>
 public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
 {
     [Needs] readonly WorldState<RemoteConfigValues> m_RemoteConfig = default;
     [Needs] readonly ServiceRef<IRemoteConfigPlayerState> m_RemoteConfigPlayer = default;
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
     [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
     [Needs] readonly ServiceRef<ICloudSaveController> m_CloudSaveController = default;
     [Needs] readonly ServiceRef<IInterstitialAds> m_InterstitialAds = default;
     [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
     [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
     [Needs] readonly ServiceRef<IModeFlow> m_ModeFlow = default;
-    [Needs] readonly ServiceRef<IProgressionAnalytics> m_ProgressionAnalytics = default;
+    [Needs] readonly ServiceRef<MatchRewardService> m_Rewards = default;
     [Needs] readonly ServiceRef<ISeasonPassTokens> m_SeasonPassTokens = default;
     [Needs] readonly ServiceRef<SequenceManager> m_SequenceManager = default;
     [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
     [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
     [Needs] readonly ServiceRef<VideoAdsManager> m_VideoAdsManager = default;
 
-    public const string WinPlacement = "win_game_free";
-    public const string LosePlacement = "lose_game_free";
+    public const string WinPlacement = MatchRewardService.WinPlacement;
+    public const string LosePlacement = MatchRewardService.LosePlacement;
 
     public Color PlayerColor = Color.FromBytes(60, 130, 230);
     public Color EnemyColor = Color.FromBytes(200, 60, 60);
@@ -72,28 +65,22 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
     BattlePassMatchAward? m_passAward;
 
     bool m_matchHasWon;
-    int m_matchGoldReward;
-    int m_matchWoodReward;
-    int m_trophyChange;
+
+    /// <summary>What this result paid out; null before it was booked and for the first matches, which pay nothing.</summary>
+    MatchPayout? m_payout;
 
     public bool MatchHasWon => m_matchHasWon;
-    public int MatchGoldReward => m_matchGoldReward;
-    public int MatchWoodReward => m_matchWoodReward;
-    public int TrophyChange => m_trophyChange;
+    public int MatchGoldReward => m_payout?.Coins ?? 0;
+    public int MatchWoodReward => m_payout?.Materials ?? 0;
+    public int TrophyChange => m_payout?.TrophyChange ?? 0;
 
     RemoteConfigValues RemoteConfig => m_RemoteConfig.Value;
 
     [Needs] readonly ServiceRef<ProgressManager> m_progress = default;
     ProgressManager? Progress => m_progress.Value;
 
-    [Needs] readonly ServiceRef<GameDataManager> m_gameData = default;
-    GameDataManager? GameData => m_gameData.Value;
-
     [Needs] readonly ServiceRef<ModeManager> m_mode = default;
     ModeManager? Mode => m_mode.Value;
-
-    [Needs] readonly ServiceRef<RankingManager> m_league = default;
-    RankingManager? League => m_league.Value;
 
     protected override void Awake()
     {
@@ -103,27 +90,19 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
     public void init(bool hasWon)
     {
         m_matchHasWon = false;
-        m_matchGoldReward = m_matchWoodReward = m_trophyChange = 0;
+        m_payout = null;
         XpReward?.SetActive(false);
         m_passAward = null;
-        ProgressManager? progress = Progress;
-        if (progress is null)
+        if (m_Rewards.Value is not { } rewards)
         {
-            Log.Error("GameCompletedUI: no progress manager; the result is not booked.");
+            Log.Error("GameCompletedUI: no match rewards; the result is not booked.");
             return;
         }
-
-        // The first four matches always count as won.
-        bool won = hasWon || progress.AlwaysCanWin();
-        TrackingStatData tracking = progress.GetTrackingData();
-        tracking.pvpstreak = won ? Math.Max(tracking.pvpstreak, 0) + 1 : Math.Min(tracking.pvpstreak, 0) - 1;
+        if (rewards.CountMatch(hasWon) is not bool won) return;
         m_matchHasWon = won;
         m_matchRewardDoubled = false;
         RefreshDailyLimitLabel();
         RvAdButton?.SetActive(false);
-        if (won) progress.IncreaseOverallWonMatches();
-        tracking.game_count_in_arena++;
-        progress.IncreasePlayedMatches();
 
         ModeManager? mode = Mode;
         if (mode is not null)
@@ -132,7 +111,7 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
             mode.HasWon = won;
             mode.HasLooseLastGame = !won;
         }
-        ShadowTrophySystem.RegisterMatchResult(won);
+        rewards.CountStreaks(won);
         VictoryBadgeFirst?.SetActive(false);
 
         IMatchEffects? effects = m_MatchEffects.Value;
@@ -141,87 +120,44 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
         Tint(won ? PlayerColor : EnemyColor);
         VictoryBadge?.SetActive(won);
         LooseBadge?.SetActive(!won);
-        if (won) CountHeroWins(progress);
-        else League?.ResetStreak();
 
-        if (progress.GetFirstGamesNoRewardState())
+        if (!rewards.PaysOut)
         {
             RewardGroup?.SetActive(false);
             VictoryBadge?.SetActive(false);
             LooseBadge?.SetActive(false);
             VictoryBadgeFirst?.SetActive(true);
         }
-        else BookRewards(progress, mode, won);
+        else ShowPayout(rewards, mode, won);
         SceneObject? badge = VictoryBadgeFirst is { ActiveSelf: true } ? VictoryBadgeFirst : won ? VictoryBadge : LooseBadge;
         GlowBehind(badge);
         ShowEndReason(badge, countedAsWon: won && !hasWon);
 
         AwardPassTokens(mode, won);
-        GameData?.ProgressSave?.ChangeData();
-        SaveBookedResult();
+        rewards.SaveBooked();
         DisconnectGroup?.SetActive(false);
-        ShowMVP = !progress.GetFirstGamesNoRewardState() && progress.GetPlayerInfoData().PlayerLevel >= MVPTriggeredArena;
+        ShowMVP = rewards.PaysOut && Progress?.GetPlayerInfoData().PlayerLevel >= MVPTriggeredArena;
         SetupMVP(won);
         PlayMVPIntroAnimation();
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "Match result booked: {0}, {1} trophies, {2} coins, {3} build materials.",
-            won ? "won" : "lost", m_trophyChange, m_matchGoldReward, m_matchWoodReward));
+        Log.Info(MatchRewardService.Describe(won, m_payout));
     }
 
-    // A quit or a crash right after the result shows must not lose it: the booking is on disk first.
-    void SaveBookedResult()
-    {
-        try { GameData?.SaveData(true); }
-        // A refused write is shown by the saving indicator and tried again by the autosave.
-        catch (SaveWriteException) { }
-        catch (Exception e) { Log.Exception(e, "Saving the match result"); }
-    }
-
-    void BookRewards(ProgressManager progress, ModeManager? mode, bool won)
+    void ShowPayout(MatchRewardService rewards, ModeManager? mode, bool won)
     {
         RewardGroup?.SetActive(true);
-        GameRewardInfoData row = m_BalancingDataHandler.Required.GetGameRewardInfoData(won) ?? new GameRewardInfoData { Win = won };
-
-        if (League is { } ranking)
-        {
-            bool counts = progress.GetCountingForLeaderBoard();
-            if (won)
-            {
-                if (counts) ranking.IncreaseWins();
-                ranking.UpdatePlayerIndex();
-                ranking.OriginPlayerIndex = ranking.PlayerIndex;
-                if (counts) ranking.AddLeagueVictory();
-                ranking.UpdatePlayerIndex();
-            }
-            else if (counts) ranking.IncreaseWinningEnemy();
-        }
-
-        int before = progress.GetVictoryPoints();
-        progress.AddVictoryPoints(row.Trophies);
-        m_trophyChange = progress.GetVictoryPoints() - before;
-        m_matchGoldReward = PlayerInventory.GetRewardAmount(m_progress.Value, InventoryItemType.Coins, row.Gold);
-        m_matchWoodReward = row.Wood;
-
-        SetLabel(VictoryReward, m_trophyChange);
-        SetLabel(GoldReward, m_matchGoldReward);
-        SetLabel(WoodReward, m_matchWoodReward);
-
+        MatchPayout payout = rewards.BookTrophies(won);
+        m_payout = payout;
+        SetLabel(VictoryReward, payout.TrophyChange);
+        SetLabel(GoldReward, payout.Coins);
+        SetLabel(WoodReward, payout.Materials);
+        // The menu's resource flight reads these records when the grant announces the new resources.
         if (mode is not null)
         {
-            mode.PreGainRessources = new RessourceInfo
-            {
-                GoldValue = PlayerInventory.GetItem(m_gameData.Value?.InventoryData, InventoryItemType.Coins),
-                MaterialValue = PlayerInventory.GetItem(m_gameData.Value?.InventoryData, InventoryItemType.BuildMaterials),
-            };
-            mode.GainedRessources = new RessourceInfo { GoldValue = m_matchGoldReward, MaterialValue = m_matchWoodReward };
+            mode.PreGainRessources = payout.HeldBefore;
+            mode.GainedRessources = new RessourceInfo { GoldValue = payout.Coins, MaterialValue = payout.Materials };
         }
-        PlayerInventory.AddItem(m_gameData.Value?.InventoryData, InventoryItemType.Coins, m_matchGoldReward, true);
-        PlayerInventory.AddItem(m_gameData.Value?.InventoryData, InventoryItemType.BuildMaterials, m_matchWoodReward, true);
-        string placement = won ? WinPlacement : LosePlacement;
-        IProgressionAnalytics? analytics = m_ProgressionAnalytics.Value;
-        analytics?.SendItemTransaction(InventoryItemType.Coins, m_matchGoldReward, true, placement, "");
-        analytics?.SendItemTransaction(InventoryItemType.BuildMaterials, m_matchWoodReward, true, placement, "");
-        OWKEventManager.TriggerEvent(EventName.UpdateRessources);
-        ConfigureDoubleMatchRewardOffer(progress);
+        rewards.Grant(payout, won);
+        if (Progress is { } progress) ConfigureDoubleMatchRewardOffer(progress);
     }
 
     void AwardPassTokens(ModeManager? mode, bool won)
@@ -243,12 +179,6 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
     {
         XpReward?.SetActive(amount > 0);
         if (SeasonPassTokens is not null) SeasonPassTokens.Text = "+" + amount.ToString(CultureInfo.InvariantCulture);
-    }
-
-    void CountHeroWins(ProgressManager progress)
-    {
-        if (m_gameData.Value?.ProgressSave?.HeroSlotData is not { } slots) return;
-        foreach (HeroSlotData slot in slots) progress.GetHeroSave(slot.HeroType).winWithHero++;
     }
 
     void GlowBehind(SceneObject? badge)

@@ -232,7 +232,7 @@ public sealed partial class PlayerProgressUI
         ResourceContainer? bar = (Director?.MainMenuePanel as MainMenueUI)?.resourceContainer;
         Action? release = step.FeatureType == ProgressFeatureType.Ressource && Enum.IsDefined((InventoryItemType)step.ItemType)
             ? bar?.DeferRewardDisplay((InventoryItemType)step.ItemType, ExpectedAmount(step)) : null;
-        TrophyRoadGrant.Receipt? receipt = TrophyRoadGrant.Book(step, level, stepIndex);
+        TrophyRoadGrant.Receipt? receipt = new TrophyRoadGrant(World.Services).Book(step, level, stepIndex);
         if (receipt is { Currency: { } currency, Amount: var amount })
         {
             yield return RessourceReward(currency, amount, release);

@@ -114,7 +114,7 @@ public sealed class RewardUI : UIPanel, IRewardScreen
         }
         rewardSet = set;
         ApplyLayout(set);
-        if (!set.RewardsAlreadyGranted) RewardBooking.Book(set);
+        if (!set.RewardsAlreadyGranted) new RewardBooking(World.Services).Book(set);
         if (set.RewardType is not (RewardContextType.BattlePassFinish or RewardContextType.ForgePassPremium or RewardContextType.SeasonPassReward
             or RewardContextType.Gift or RewardContextType.LigaReward or RewardContextType.UnlockHero or RewardContextType.UnlockSpell))
             OpenChest(set);

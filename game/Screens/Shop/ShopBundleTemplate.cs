@@ -85,16 +85,17 @@ internal static class ShopBundleTemplate
             IAPOfferType.UnlockArena => "ARENA PACK",
             _ => "HERO BOOST",
         };
-        var (card, _, price) = OfferCard(section, "Offer_" + offerType, title, 220, Color.FromBytes(110, 60, 130), () => BuyPipelineOffer(offerType), offerType.ToString());
+        var (card, _, price) = OfferCard(section, "Offer_" + offerType, title, 220, Color.FromBytes(110, 60, 130), () => BuyPipelineOffer(shop, offerType), offerType.ToString());
         price.Text = "";
         card.SceneObject.AddComponent<OfferPriceLabel>().Init(OfferAnalyticsVisibility.GetProductId(offerType), price);
         shop.pipelineOfferViews.Add(new PipelineOfferView { offerType = offerType, root = card.SceneObject });
     }
 
-    static void BuyPipelineOffer(IAPOfferType offerType)
+    static void BuyPipelineOffer(ShopUI shop, IAPOfferType offerType)
     {
         if (SpecialOfferPopupController.Instance?.Pipeline is not { } pipeline) return;
-        if (pipeline.ActiveOffers.FirstOrDefault(b => b.OfferType == offerType) is { } badge) SpecialOfferPurchase.ClickOnPurchase(badge.Offer, pipeline);
+        if (pipeline.ActiveOffers.FirstOrDefault(b => b.OfferType == offerType) is { } badge)
+            new SpecialOfferPurchase(shop.World.Services).ClickOnPurchase(badge.Offer, pipeline);
     }
 
     static void HeroPacks(ShopUI shop, Transform section)

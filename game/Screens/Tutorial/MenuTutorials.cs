@@ -136,6 +136,8 @@ public sealed class Tutorial_UpgradeHero : MenuTutorialSequence
     [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
     [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
 
+    CollectionUpgrades Upgrades => new(World.Services);
+
     /// <summary>The sequence lets the player into the hero editor now.</summary>
     public bool HeroEditorEntryAllowed;
 
@@ -170,7 +172,7 @@ public sealed class Tutorial_UpgradeHero : MenuTutorialSequence
             opens: () => MainMenueUI.IsHeroEditorUnlocked(Manager, m_ProgressManager.Value));
         HeroEditorEntryAllowed = true;
         yield return PressStep(3, HeroUpgradeButton, HandPosition.BottomRight, EventName.UpgradeHero, lockFirst: 0.5f, idEvent: true,
-            opens: () => CollectionUpgrades.CanUpgradeHero(HeroType.Cannoneer));
+            opens: () => Upgrades.CanUpgradeHero(HeroType.Cannoneer));
         FinishSequence();
     }
 
@@ -213,10 +215,11 @@ public sealed class Tutorial_UpgradeCastle : MenuTutorialSequence
         yield return PressStep(2, CastleButton, HandPosition.TopLeft, EventName.SwipeToCastlePanel, page: MainMenueUI.CastlePage,
             opens: () => m_ProgressManager.Value?.CheckFeatureUnlock(FeatureUnlock.CastleEditing) == true);
         yield return step3_SelectSlot(3);
+        var construction = new CastleConstructionService(World.Services);
         // The start castle is larger than the first build's price assumes.
-        if (currentStep < 4 && CastleConstructionService.TryGetNextBuildCost(out RessourceInfo? cost)) TopUpToCover(cost);
+        if (currentStep < 4 && construction.TryGetNextBuildCost(out RessourceInfo? cost)) TopUpToCover(cost);
         yield return PressStep(4, CastleBuildButton, HandPosition.BottomRight, EventName.BuildNewCastleSlot, withoutCutout: true, lockFirst: 0.25f,
-            opens: () => CastleConstructionService.TryGetNextBuildCost(out RessourceInfo? next) && CastleConstructionService.GetResourceFailure(next) == CastleConstructionFailure.None);
+            opens: () => construction.TryGetNextBuildCost(out RessourceInfo? next) && construction.GetResourceFailure(next) == CastleConstructionFailure.None);
         FinishSequence();
         OWKEventManager.TriggerEvent(EventName.CheckFeatureUnlock);
         m_SequenceManager.Value?.ResetCompletedSequenceState();

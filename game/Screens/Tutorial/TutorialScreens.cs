@@ -65,7 +65,7 @@ public sealed class TutorialScreens(UIDirector director) : ITutorialScreens
 
     public void RaiseWindIndicator(bool raised)
     {
-        if ((director.InGameUIPanel as InGameUI)?.WindObjectContainer is not { IsAlive: true } wind) return;
+        if ((director.InGameUIPanel as InGameUI)?.Wind?.WindObjectContainer is not { IsAlive: true } wind) return;
         Canvas? canvas = wind.GetComponent<Canvas>();
         if (!raised)
         {

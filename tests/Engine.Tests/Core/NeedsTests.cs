@@ -117,6 +117,32 @@ public sealed class NeedsTests : IDisposable
         Assert.NotEqual(original.Name, copy.Name);
     }
 
+    [Fact]
+    public void APlainClassesNeeds_ReadTheWorldItWasMadeWith_NotTheOneCurrentWhereItRuns()
+    {
+        var referee = new ServiceRef<Referee>(m_Engine.Services, "Plain rules");
+        var tally = new WorldState<Tally>(m_Engine.Services);
+        Referee here = new SceneObject("here").AddComponent<Referee>();
+
+        Referee? seenThere = null;
+        Tally? tallyThere = null;
+        MissingServiceException? missingThere = null;
+        var other = new Thread(() =>
+        {
+            World there = new SceneObject("there").World;
+            seenThere = referee.Value;
+            tallyThere = tally.Value;
+            missingThere = Assert.Throws<MissingServiceException>(() => new ServiceRef<Referee>(there.Services, "Plain rules").Required);
+            there.Shutdown();
+        });
+        other.Start();
+        Assert.True(other.Join(TimeSpan.FromSeconds(10)), "the other world's thread did not finish");
+
+        Assert.Same(here, seenThere);
+        Assert.Same(m_Engine.Services.Get<Tally>(), tallyThere);
+        Assert.Equal("Plain rules needs Referee, which its world does not hold.", missingThere!.Message);
+    }
+
     sealed class Tally
     {
         public int Count;

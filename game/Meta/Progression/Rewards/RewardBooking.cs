@@ -9,14 +9,19 @@ using Bastionfray.Game.Meta.Startup;
 namespace Bastionfray.Game.Meta.Progression.Rewards;
 
 /// <summary>Books a reward batch into the save: cards and unlocks into the progress section, currencies into the inventory.</summary>
-public static class RewardBooking
+/// <param name="services">The services of the world whose player is rewarded.</param>
+public sealed class RewardBooking(ServiceRegistry services)
 {
+    readonly ServiceRef<ProgressManager> m_Progress = new(services, nameof(RewardBooking));
+    readonly ServiceRef<GameDataManager> m_GameData = new(services, nameof(RewardBooking));
+    readonly ServiceRef<IProgressionAnalytics> m_Analytics = new(services, nameof(RewardBooking));
+
     /// <summary>Books every entry of the set at once and marks it granted; coin items take the starter bonus here, once.</summary>
-    public static void Book(RewardSet set, bool save = true)
+    public void Book(RewardSet set, bool save = true)
     {
-        IProgressionAnalytics? analytics = World.Current.Services.Get<IProgressionAnalytics>();
+        IProgressionAnalytics? analytics = m_Analytics.Value;
         string placement = analytics?.GetRewardPlacement(set.TriggerContext, set.lootboxType) ?? "";
-        ProgressManager? progress = ProgressManager.Instance;
+        ProgressManager? progress = m_Progress.Value;
         if (progress is not null)
         {
             if (set.RewardType == RewardContextType.UnlockHero)
@@ -45,14 +50,14 @@ public static class RewardBooking
             foreach (StandardReward item in set.items)
             {
                 if (item.LootboxReward) continue;
-                if (bonus) item.Amount = PlayerInventory.GetRewardAmount(ProgressManager.Instance, item.Type, item.Amount);
-                PlayerInventory.AddItem(GameDataManager.Instance?.InventoryData, item.Type, item.Amount, true);
+                if (bonus) item.Amount = PlayerInventory.GetRewardAmount(m_Progress.Value, item.Type, item.Amount);
+                PlayerInventory.AddItem(m_GameData.Value?.InventoryData, item.Type, item.Amount, true);
                 analytics?.SendItemTransaction(item.Type, item.Amount, true, placement, "");
             }
         }
         set.RewardsAlreadyGranted = true;
-        GameDataManager.Instance?.ProgressSave?.ChangeData();
-        if (save) GameDataManager.Instance?.SaveData(true);
+        m_GameData.Value?.ProgressSave?.ChangeData();
+        if (save) m_GameData.Value?.SaveData(true);
         OWKEventManager.TriggerEvent(EventName.UpdateRessources);
     }
 

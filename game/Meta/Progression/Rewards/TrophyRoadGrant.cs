@@ -15,8 +15,17 @@ namespace Bastionfray.Game.Meta.Progression.Rewards;
 /// advanced in one save, before anything is shown, so a quit during the presentation can neither lose
 /// the step nor grant it twice. The batch handed back is marked granted; the reward screen only shows it.
 /// </summary>
-public static class TrophyRoadGrant
+/// <param name="services">The services of the world whose player climbs the road.</param>
+public sealed class TrophyRoadGrant(ServiceRegistry services)
 {
+    readonly ServiceRef<ProgressManager> m_Progress = new(services, nameof(TrophyRoadGrant));
+    readonly ServiceRef<GameDataManager> m_GameData = new(services, nameof(TrophyRoadGrant));
+    readonly ServiceRef<PlayerInventory> m_Inventory = new(services, nameof(TrophyRoadGrant));
+    readonly ServiceRef<IProgressionAnalytics> m_Analytics = new(services, nameof(TrophyRoadGrant));
+    // Made empty on first use where none is loaded, as the balancing's own accessor does.
+    readonly WorldState<BalancingDataHandler> m_Balancing = new(services);
+    readonly RewardBooking m_Booking = new(services);
+
     public const string ClaimEvent = "trophy_road_claimed";
     public const string Placement = "trophy_road_free";
 
@@ -26,9 +35,9 @@ public static class TrophyRoadGrant
 
     /// <summary>Books <paramref name="step"/> of arena <paramref name="arena"/> when it is the step at the counter;
     /// null when it is not (already granted, or another path advanced the counter).</summary>
-    public static Receipt? Book(ProgressInfoSet step, int arena, int stepIndex)
+    public Receipt? Book(ProgressInfoSet step, int arena, int stepIndex)
     {
-        if (ProgressManager.Instance is not { } progress || GameDataManager.Instance?.ProgressSave?.PlayerInfo is not { } player) return null;
+        if (m_Progress.Value is not { } progress || m_GameData.Value?.ProgressSave?.PlayerInfo is not { } player) return null;
         if (player.PlayerLevel != arena || progress.GetCurrentArenaStep() != stepIndex) return null;
 
         Receipt receipt;
@@ -42,12 +51,12 @@ public static class TrophyRoadGrant
                 amount = step.Amount;
                 break;
             case ProgressFeatureType.UnlockHero:
-                var hero = new HeroReward { HeroType = (HeroType)step.ItemType, HeroLevel = BalancingDataHandler.Instance.GetHeroInitialLevel(step.ItemType) };
+                var hero = new HeroReward { HeroType = (HeroType)step.ItemType, HeroLevel = m_Balancing.Value.GetHeroInitialLevel(step.ItemType) };
                 receipt = new Receipt(Batch(RewardContextType.UnlockHero, TriggerContext.TrophyRoad, hero), null, 0);
                 rewardType = "unlock_hero";
                 break;
             case ProgressFeatureType.Chest:
-                RewardSet chest = PlayerInventory.Instance?.CreateChestRewards((LootboxType)step.ItemType, TriggerContext.TrophyRoad)
+                RewardSet chest = m_Inventory.Value?.CreateChestRewards((LootboxType)step.ItemType, TriggerContext.TrophyRoad)
                     ?? new RewardSet { lootboxType = (LootboxType)step.ItemType, TriggerContext = TriggerContext.TrophyRoad };
                 receipt = new Receipt(chest, null, 0);
                 progress.IncreaseOverallCollectedChest();
@@ -64,9 +73,9 @@ public static class TrophyRoadGrant
                 break;
             case ProgressFeatureType.Ressource when Enum.IsDefined((InventoryItemType)step.ItemType):
                 var currency = (InventoryItemType)step.ItemType;
-                amount = currency == InventoryItemType.Coins ? PlayerInventory.GetRewardAmount(ProgressManager.Instance, currency, step.Amount) : step.Amount;
-                PlayerInventory.AddItem(GameDataManager.Instance?.InventoryData, currency, amount, true);
-                World.Current.Services.Get<IProgressionAnalytics>()?.SendItemTransaction(currency, amount, true, Placement, "");
+                amount = currency == InventoryItemType.Coins ? PlayerInventory.GetRewardAmount(m_Progress.Value, currency, step.Amount) : step.Amount;
+                PlayerInventory.AddItem(m_GameData.Value?.InventoryData, currency, amount, true);
+                m_Analytics.Value?.SendItemTransaction(currency, amount, true, Placement, "");
                 receipt = new Receipt(null, currency, amount);
                 rewardType = currency.ToString().ToLowerInvariant();
                 break;
@@ -76,15 +85,15 @@ public static class TrophyRoadGrant
         }
 
         progress.IncreaseArenaStep();
-        if (receipt.Presentation is { } set) RewardBooking.Book(set, save: false);
-        GameDataManager.Instance?.ProgressSave?.ChangeData();
-        GameDataManager.Instance?.SaveData(true);
+        if (receipt.Presentation is { } set) m_Booking.Book(set, save: false);
+        m_GameData.Value?.ProgressSave?.ChangeData();
+        m_GameData.Value?.SaveData(true);
         if (rewardType is not null) TrackTrophyRoadClaim(arena, stepIndex, rewardType, amount);
         return receipt;
     }
 
-    public static void TrackTrophyRoadClaim(int arena, int step, string rewardType, int amount) =>
-        World.Current.Services.Get<IProgressionAnalytics>()?.SendCustomEvent(ClaimEvent, new Dictionary<string, object?>
+    public void TrackTrophyRoadClaim(int arena, int step, string rewardType, int amount) =>
+        m_Analytics.Value?.SendCustomEvent(ClaimEvent, new Dictionary<string, object?>
         {
             ["arena_index"] = arena,
             ["step"] = step,

@@ -27,12 +27,31 @@ public sealed class ForgePassProgress : IForgePassProgress
     const string PremiumPlacement = "forge_pass_iap";
 
     readonly Func<ForgePassData?> table;
+    readonly ServiceRef<GameDataManager> m_GameData;
+    readonly ServiceRef<IAPManager> m_Shop;
+    readonly ServiceRef<PlayerInventory> m_Inventory;
+    readonly ServiceRef<IProgressionAnalytics> m_Analytics;
+    readonly ServiceRef<IMenuSequences> m_MenuSequences;
+    readonly ServiceRef<IUiDirector> m_UiDirector;
+    readonly ServiceRef<IProgressionScreens> m_Screens;
     ForgePassTrack? track;
     bool granting;
 
+    /// <param name="services">The services of the world the pass belongs to.</param>
     /// <param name="table">The level table's source; the loaded balancing data's when not given.</param>
-    public ForgePassProgress(Func<ForgePassData?>? table = null) =>
-        this.table = table ?? (() => BalancingDataHandler.Instance is { IsLoaded: true } balancing ? balancing.forgePassData : null);
+    public ForgePassProgress(ServiceRegistry services, Func<ForgePassData?>? table = null)
+    {
+        const string owner = nameof(ForgePassProgress);
+        var balancing = new ServiceRef<BalancingDataHandler>(services, owner);
+        this.table = table ?? (() => balancing.Value is { IsLoaded: true } loaded ? loaded.forgePassData : null);
+        m_GameData = new(services, owner);
+        m_Shop = new(services, owner);
+        m_Inventory = new(services, owner);
+        m_Analytics = new(services, owner);
+        m_MenuSequences = new(services, owner);
+        m_UiDirector = new(services, owner);
+        m_Screens = new(services, owner);
+    }
 
     /// <summary>Anything of the pass changed.</summary>
     public event Action? Changed;
@@ -40,9 +59,9 @@ public sealed class ForgePassProgress : IForgePassProgress
     /// <summary>Stars earned (amount, screen point of the source).</summary>
     public event Action<int, Vector2?>? ResourcesCollected;
 
-    static GameDataManager? Root => GameDataManager.Instance;
-    static bool PassIsOn => IAPManager.Instance is { ForgePassIsActiv: true };
-    static long Now => ProgressManager.NowTicks(Root?.unbiasedTime);
+    GameDataManager? Root => m_GameData.Value;
+    bool PassIsOn => m_Shop.Value is { ForgePassIsActiv: true };
+    long Now => ProgressManager.NowTicks(Root?.unbiasedTime);
 
     /// <summary>The cached table, built on first use; null while the balancing has no forge pass table.</summary>
     public ForgePassTrack? GetTrack()
@@ -78,7 +97,7 @@ public sealed class ForgePassProgress : IForgePassProgress
 
     public void AddResources(int amount, Vector2? sourcePoint)
     {
-        if (amount < 1 || IAPManager.Instance is null || !PassIsOn || GetSave() is not { } save) return;
+        if (amount < 1 || m_Shop.Value is null || !PassIsOn || GetSave() is not { } save) return;
         save.EarnedResources = checked(save.EarnedResources + amount);
         ResourcesCollected?.Invoke(amount, sourcePoint);
         SaveAndNotify();
@@ -150,7 +169,7 @@ public sealed class ForgePassProgress : IForgePassProgress
     public void NotifyPurchaseChanged()
     {
         if (CanPresentRewards) PresentPendingChest();
-        IAPManager.Instance?.RequestForgePremiumReceiptPresentation();
+        m_Shop.Value?.RequestForgePremiumReceiptPresentation();
         Changed?.Invoke();
     }
 
@@ -163,7 +182,7 @@ public sealed class ForgePassProgress : IForgePassProgress
     /// <summary>Brings the track to <paramref name="expectedStars"/> presented stars with every free reward up to there granted; premium rewards are never restored.</summary>
     bool SetExpectedFreeProgress(int expectedStars, bool requireEmpty, bool silent)
     {
-        if (expectedStars < 1 || granting || !PassIsOn || Root is not { CanSaveState: true } || PlayerInventory.Instance is null) return false;
+        if (expectedStars < 1 || granting || !PassIsOn || Root is not { CanSaveState: true } || m_Inventory.Value is null) return false;
         if (GetTrack() is not { } t || GetSave() is not { } save) return false;
         if (requireEmpty && (save.EarnedResources, save.Resources, save.UnlockedRewards, save.PresentedResources) != (0, 0, 0, 0)) return false;
         long target = Math.Max(expectedStars, save.EarnedResources);
@@ -198,20 +217,20 @@ public sealed class ForgePassProgress : IForgePassProgress
     {
         startupSequenceCompleted = true;
         if (CanPresentRewards) PresentPendingChest();
-        IAPManager.Instance?.RequestForgePremiumReceiptPresentation();
+        m_Shop.Value?.RequestForgePremiumReceiptPresentation();
     }
 
     /// <summary>The menu's start-up sequence has completed and no menu sequence runs.</summary>
     public bool CanPresentRewards =>
-        startupSequenceCompleted && World.Current.Services.Get<IMenuSequences>() is { IsStartupSequenceRunning: false, IsInSequence: false };
+        startupSequenceCompleted && m_MenuSequences.Value is { IsStartupSequenceRunning: false, IsInSequence: false };
 
     public bool CanAdvanceStarPresentation =>
-        CanPresentRewards && World.Current.Services.Get<IUiDirector>() is { IsInMainMenu: true, IsOnTransitionCooldown: false };
+        CanPresentRewards && m_UiDirector.Value is { IsInMainMenu: true, IsOnTransitionCooldown: false };
 
     /// <summary>Hands the first pending receipt to the reward screen; it leaves the list only once shown and saved.</summary>
     public bool PresentPendingChest()
     {
-        if (!CanAdvanceStarPresentation || presentingReceipt || World.Current.Services.Get<IProgressionScreens>() is not { } screens) return false;
+        if (!CanAdvanceStarPresentation || presentingReceipt || m_Screens.Value is not { } screens) return false;
         if (Root is not { CanSaveState: true } || GetSave() is not { PendingRewardReceipts.Count: > 0 } save) return false;
         presentingReceipt = true;
         RewardSet receipt = save.PendingRewardReceipts[0];
@@ -269,7 +288,7 @@ public sealed class ForgePassProgress : IForgePassProgress
 
     public bool GrantAutomaticRewards(ForgePassSave save, int from, RewardSet? premiumReceipt)
     {
-        if (granting || GetTrack() is not { } t || PlayerInventory.Instance is null) return false;
+        if (granting || GetTrack() is not { } t || m_Inventory.Value is null) return false;
         granting = true;
         try
         {
@@ -306,7 +325,7 @@ public sealed class ForgePassProgress : IForgePassProgress
                 if (free) save.FreeClaims.Add(id);
                 if (paid) save.PremiumClaims.Add(id);
                 Root!.ProgressSave!.ChangeData();
-                PlayerInventory inventory = PlayerInventory.Instance!;
+                PlayerInventory inventory = m_Inventory.Value!;
                 RewardSet? set = free ? inventory.GrantChestRewards((LootboxType)t.GetRewardValue(level, false), TriggerContext.ForgePassFree, true, true) : null;
                 RewardSet? premiumSet = paid ? inventory.GrantChestRewards((LootboxType)t.GetRewardValue(level, true), TriggerContext.ForgePassPremium, true, true) : null;
                 if (set is not null && premiumSet is not null) Merge(set, premiumSet);
@@ -325,7 +344,7 @@ public sealed class ForgePassProgress : IForgePassProgress
                 Root!.ProgressSave!.ChangeData();
                 InventoryItemType item = ForgePassTrack.GetItemType(t.GetRewardType(level));
                 PlayerInventory.AddItem(Root?.InventoryData, item, checked(freeAmount + paidAmount), true);
-                IProgressionAnalytics? analytics = World.Current.Services.Get<IProgressionAnalytics>();
+                IProgressionAnalytics? analytics = m_Analytics.Value;
                 analytics?.SendItemTransaction(item, freeAmount, true, FreePlacement, "");
                 analytics?.SendItemTransaction(item, paidAmount, true, PremiumPlacement, "");
                 return true;
@@ -340,7 +359,7 @@ public sealed class ForgePassProgress : IForgePassProgress
         int value = t.GetRewardValue(level, premium);
         if (t.GetRewardType(level) == ForgePassRewardType.Chest)
         {
-            RewardSet set = PlayerInventory.Instance!.GrantChestRewards((LootboxType)value, premium ? TriggerContext.ForgePassPremium : TriggerContext.ForgePassFree,
+            RewardSet set = m_Inventory.Value!.GrantChestRewards((LootboxType)value, premium ? TriggerContext.ForgePassPremium : TriggerContext.ForgePassFree,
                 trackTransactions, updateIndicator);
             if (receipt is not null) Merge(receipt, set);
             else save.PendingRewardReceipts.Add(set);
@@ -355,7 +374,7 @@ public sealed class ForgePassProgress : IForgePassProgress
             else receipt.items.Add(new StandardReward(item, value));
         }
         if (trackTransactions)
-            World.Current.Services.Get<IProgressionAnalytics>()?.SendItemTransaction(item, value, true, premium ? PremiumPlacement : FreePlacement, "");
+            m_Analytics.Value?.SendItemTransaction(item, value, true, premium ? PremiumPlacement : FreePlacement, "");
         return true;
     }
 

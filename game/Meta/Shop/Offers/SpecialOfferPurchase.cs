@@ -1,4 +1,5 @@
 using System.Globalization;
+using Bastionfray.Engine.Core;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Progress;
@@ -8,8 +9,15 @@ using Bastionfray.Game.Meta.Startup;
 namespace Bastionfray.Game.Meta.Shop.Offers;
 
 /// <summary>Buying an offer from its popup: the analytics that go with it, and ending the offer once bought.</summary>
-public static class SpecialOfferPurchase
+/// <param name="services">The services of the world whose shop sells the offer.</param>
+public sealed class SpecialOfferPurchase(ServiceRegistry services)
 {
+    readonly ServiceRef<GameDataManager> m_GameData = new(services, nameof(SpecialOfferPurchase));
+    readonly ServiceRef<ProgressManager> m_Progress = new(services, nameof(SpecialOfferPurchase));
+    readonly ServiceRef<IAPManager> m_Shop = new(services, nameof(SpecialOfferPurchase));
+    // Made empty on first use where none is loaded, as the balancing's own accessor does.
+    readonly WorldState<BalancingDataHandler> m_Balancing = new(services);
+
     public static string GetAnalyticsUiName(IAPOfferType offerType) => offerType switch
     {
         IAPOfferType.StarterPack => "starter_offer_popup",
@@ -21,31 +29,31 @@ public static class SpecialOfferPurchase
     };
 
     /// <summary>The offer's items as the analytics name them; null when the offer cannot be described (nothing to sell).</summary>
-    public static string? OfferItems(ISpecialOffer offer)
+    public string? OfferItems(ISpecialOffer offer)
     {
         switch (offer.OfferType)
         {
             case IAPOfferType.UnlockArena:
-                int arena = GameDataManager.Instance?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
-                List<ProgressInfoSet> rewards = BalancingDataHandler.Instance is { IsLoaded: true } b ? b.GetArenaUnlockPackRewards(arena) : [];
+                int arena = m_GameData.Value?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
+                List<ProgressInfoSet> rewards = m_Balancing.Value is { IsLoaded: true } b ? b.GetArenaUnlockPackRewards(arena) : [];
                 return rewards.Count == 0 ? null : string.Join(",", rewards.Select(r => r.FeatureType == ProgressFeatureType.UnlockHero
                     ? string.Format(CultureInfo.InvariantCulture, "hero_unlock_{0}", (HeroType)r.ItemType)
                     : string.Format(CultureInfo.InvariantCulture, "hero_cards_{0}_{1}", (HeroType)r.ItemType, r.Amount)));
             case IAPOfferType.HeroBoost:
-                if (ProgressManager.Instance?.TryGetHeroBoostOffer(out HeroBoostOfferSave? boost) != true
-                    || BalancingDataHandler.Instance.GetBoostPackData() is not { HeroCards: > 0 } pack) return null;
+                if (m_Progress.Value?.TryGetHeroBoostOffer(out HeroBoostOfferSave? boost) != true
+                    || m_Balancing.Value.GetBoostPackData() is not { HeroCards: > 0 } pack) return null;
                 return string.Format(CultureInfo.InvariantCulture, "hero_cards_{0}_{1}", boost!.Hero, pack.HeroCards);
             default:
-                if (!IAPManager.TryGetOfferPackage(BalancingDataHandler.Instance, offer.OfferType, out IAPOfferPackageInfoData package)) return null;
+                if (!IAPManager.TryGetOfferPackage(m_Balancing.Value, offer.OfferType, out IAPOfferPackageInfoData package)) return null;
                 return string.Format(CultureInfo.InvariantCulture, "gems_{0}", package.Gems) + string.Format(CultureInfo.InvariantCulture, "coins_{0}", package.Coins)
                     + string.Format(CultureInfo.InvariantCulture, "bricks_{0}", package.Bricks);
         }
     }
 
     /// <summary>Starts the purchase of an offer shown in the pipeline; <paramref name="done"/> hears the outcome after the offer is ended.</summary>
-    public static bool ClickOnPurchase(ISpecialOffer offer, SpecialOfferPipeline pipeline, Action<bool>? done = null)
+    public bool ClickOnPurchase(ISpecialOffer offer, SpecialOfferPipeline pipeline, Action<bool>? done = null)
     {
-        if (IAPManager.Instance is not { } shop || string.IsNullOrEmpty(offer.ProductId) || !pipeline.IsOfferInPipeline(offer.OfferType)) return false;
+        if (m_Shop.Value is not { } shop || string.IsNullOrEmpty(offer.ProductId) || !pipeline.IsOfferInPipeline(offer.OfferType)) return false;
         if (offer.OfferType != IAPOfferType.ChampionPack && !offer.IsOfferAvailable) return false;
         if (OfferItems(offer) is not { } items) return false;
         var properties = new Dictionary<string, string>(StringComparer.Ordinal)
@@ -66,13 +74,13 @@ public static class SpecialOfferPurchase
     }
 
     /// <summary>Ends a bought offer for good; the arena pack and the hero boost are ended by their grant.</summary>
-    public static void CompleteOffer(ISpecialOffer offer, SpecialOfferPipeline pipeline)
+    public void CompleteOffer(ISpecialOffer offer, SpecialOfferPipeline pipeline)
     {
-        if (ProgressManager.Instance is { } progress)
+        if (m_Progress.Value is { } progress)
         {
             if (offer.OfferType == IAPOfferType.StarterPack) progress.CompleteStarterPackOffer();
             else if (offer.OfferType is not (IAPOfferType.UnlockArena or IAPOfferType.HeroBoost)) progress.CompleteCustomPackOffer(offer.ProductId);
         }
-        pipeline.Refresh(IAPManager.Instance is { MonitorizationFeaturesActiv: true });
+        pipeline.Refresh(m_Shop.Value is { MonitorizationFeaturesActiv: true });
     }
 }

@@ -11,75 +11,31 @@ using Bastionfray.Sdk;
 
 namespace Bastionfray.Game.Meta.Shop.Purchases;
 
-// The catalogue: numeric ids, names, reference prices, pack amounts and offer package amounts.
+// The catalogue: numeric ids, names, reference prices, pack amounts (of the store's packs) and offer package amounts.
 public sealed partial class IAPManager
 {
     [Needs] readonly ServiceRef<ITutorialProgress> m_TutorialProgress = default;
 
-    static readonly string[] s_GemSizes = ["tiny", "small", "medium", "large", "huge", "mega"];
-    static readonly string[] s_CardSizes = ["tiny", "small", "medium", "large", "huge"];
-    static readonly int[] s_BuiltInGems = [80, 500, 1200, 2500, 6500, 14000];
-    static readonly int[] s_BuiltInCards = [100, 600, 1500, 3200, 8500];
-    const int BuiltInFallbackAmount = 100;
-
     public static bool IsKnownProduct(string? productId) => !string.IsNullOrEmpty(productId) && ProductIds.Find(productId) is not null;
-
     public static int GetIAPIDbyProduct(string? productId) => ProductIds.Find(productId)?.NumericId ?? 0;
-
     public static string GetIAPNamebyProduct(string? productId) => ProductIds.Find(productId)?.Name ?? "";
-
-    public static int GetGemPackDataId(string? productId) => PackId(productId, ProductIds.IAP_GEM_PACK_PREFIX, s_GemSizes);
-
-    public static int GetWildCardPackDataId(string? productId) => PackId(productId, ProductIds.IAP_CARD_PACK_PREFIX, s_CardSizes);
-
-    static int PackId(string? productId, string prefix, string[] sizes)
-    {
-        if (productId is null || !productId.StartsWith(prefix, StringComparison.Ordinal)) return 0;
-        int index = Array.IndexOf(sizes, productId[prefix.Length..]);
-        return index < 0 ? 0 : index + 1;
-    }
-
-    public static string GetGemPackProductId(int index) => index >= 0 && index < s_GemSizes.Length ? ProductIds.IAP_GEM_PACK_PREFIX + s_GemSizes[index] : "";
-
-    public static string GetCardPackProductId(int index) => index >= 0 && index < s_CardSizes.Length ? ProductIds.IAP_CARD_PACK_PREFIX + s_CardSizes[index] : "";
-
-    static BalancingDataHandler? Loaded(BalancingDataHandler? balancing) => balancing is { IsLoaded: true } ? balancing : null;
-
-    public static float GetUSDValueByIAP(BalancingDataHandler? balancing, string? productId)
-    {
-        if (ProductIds.Find(productId) is not { } product) return 0f;
-        StorePackInfoData? pack = GetGemPackDataId(productId) is > 0 and var gem ? Loaded(balancing)?.GetGemPackData(gem)
-            : GetWildCardPackDataId(productId) is > 0 and var card ? Loaded(balancing)?.GetWildCardPackData(card) : null;
-        return pack?.Price ?? product.UsdPrice;
-    }
-
-    public static int GetIAPGemSize(BalancingDataHandler? balancing, string? productId)
-    {
-        int id = GetGemPackDataId(productId);
-        if (id > 0 && Loaded(balancing)?.GetGemPackData(id) is { } pack) return pack.Value;
-        return id > 0 ? s_BuiltInGems[id - 1] : BuiltInFallbackAmount;
-    }
-
-    public static int GetIAPCardSize(BalancingDataHandler? balancing, PlayerInfo? player, string? productId)
-    {
-        int id = GetWildCardPackDataId(productId);
-        int amount = id > 0 && Loaded(balancing)?.GetWildCardPackData(id) is { } pack ? pack.Value : id > 0 ? s_BuiltInCards[id - 1] : BuiltInFallbackAmount;
-        return ApplyWildCardArenaMultiplier(balancing, player, amount);
-    }
+    public static int GetGemPackDataId(string? productId) => StorePacks.GetGemPackDataId(productId);
+    public static int GetWildCardPackDataId(string? productId) => StorePacks.GetWildCardPackDataId(productId);
+    public static string GetGemPackProductId(int index) => StorePacks.GetGemPackProductId(index);
+    public static string GetCardPackProductId(int index) => StorePacks.GetCardPackProductId(index);
+    public static float GetUSDValueByIAP(BalancingDataHandler? balancing, string? productId) => StorePacks.GetUSDValueByIAP(balancing, productId);
+    public static int GetIAPGemSize(BalancingDataHandler? balancing, string? productId) => StorePacks.GetIAPGemSize(balancing, productId);
+    public static int GetIAPCardSize(BalancingDataHandler? balancing, PlayerInfo? player, string? productId) => StorePacks.GetIAPCardSize(balancing, player, productId);
 
     /// <summary>The amount times the player's arena's wild-card multiplier (1 where the arena has none), halves to even.</summary>
-    public static int ApplyWildCardArenaMultiplier(BalancingDataHandler? balancing, PlayerInfo? player, int baseAmount)
-    {
-        if (Loaded(balancing) is not { } loaded || player is null) return baseAmount;
-        float multiplier = loaded.GetWildCardMultiplierByArena(player.PlayerLevel);
-        return (int)MathF.Round(baseAmount * multiplier, MidpointRounding.ToEven);
-    }
+    public static int ApplyWildCardArenaMultiplier(BalancingDataHandler? balancing, PlayerInfo? player, int baseAmount) =>
+        StorePacks.ApplyWildCardArenaMultiplier(balancing, player, baseAmount);
 
     /// <summary>The balancing package of an offer type. A missing one is logged: nothing of it may be sold or granted.</summary>
     public static bool TryGetOfferPackage(BalancingDataHandler? balancing, IAPOfferType offerType, out IAPOfferPackageInfoData package)
     {
         package = null!;
-        if (Loaded(balancing) is { } loaded && loaded.TryGetIAPOfferPackageData((int)offerType, out IAPOfferPackageInfoData? row) && row is not null)
+        if (StorePacks.Loaded(balancing) is { } loaded && loaded.TryGetIAPOfferPackageData((int)offerType, out IAPOfferPackageInfoData? row) && row is not null)
         {
             package = row;
             return true;

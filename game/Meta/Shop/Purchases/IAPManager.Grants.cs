@@ -88,11 +88,9 @@ public sealed partial class IAPManager
             return false;
         }
 
-        PlayerInventory.MarkIapTransactionProcessed(m_GameDataManager.Value?.InventoryData, transactionId);
-        Inventory!.PendingIapProductIds?.Remove(productId);
-        Inventory.ChangeData();
+        Ledger.MarkProcessed(transactionId);
         progress.AddIAPID(GetIAPIDbyProduct(productId));
-        if (!PersistPurchaseImmediately())
+        if (!Ledger.Settle(productId))
         {
             // Booked in memory only: the store keeps the transaction, and its next delivery finds it
             // processed and answers once the save is on disk.

@@ -5,7 +5,6 @@ using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Core.Events;
-using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Sdk;
@@ -60,7 +59,7 @@ public sealed partial class IAPManager
             return false;
         }
         if (productId == ProductIds.IAP_SEASON_PASS) return BookSeasonPassPayment(productId, transactionId, receipt, active);
-        if (PlayerInventory.HasProcessedIapTransaction(m_GameDataManager.Value?.InventoryData, transactionId))
+        if (Ledger.IsProcessed(transactionId))
         {
             Log.Info("Ignoring already processed IAP transaction " + TransactionIdLog.Describe(transactionId));
             if (!GrantPersistentEntitlement(productId))
@@ -68,9 +67,7 @@ public sealed partial class IAPManager
                 OnPurchaseFailed(productId, "Could not restore the purchase entitlement", true);
                 return false;
             }
-            Inventory!.PendingIapProductIds?.Remove(productId);
-            Inventory.ChangeData();
-            if (!PersistPurchaseImmediately()) return false;
+            if (!Ledger.Settle(productId)) return false;
             if (active && !purchaseSucceeded)
             {
                 SuppressPurchaseRewardPresentation = true;
@@ -102,7 +99,7 @@ public sealed partial class IAPManager
     /// </summary>
     bool BookSeasonPassPayment(string productId, string transactionId, string? receipt, bool active)
     {
-        bool processed = PlayerInventory.HasProcessedIapTransaction(m_GameDataManager.Value?.InventoryData, transactionId);
+        bool processed = Ledger.IsProcessed(transactionId);
         if (m_SeasonPassStoreCheckout.Value is not { } pass || !pass.RecordPremiumStorePayment(productId, transactionId, receipt, active))
         {
             if (!active && processed) return true;
@@ -112,12 +109,10 @@ public sealed partial class IAPManager
         }
         if (!processed)
         {
-            PlayerInventory.MarkIapTransactionProcessed(m_GameDataManager.Value?.InventoryData, transactionId);
+            Ledger.MarkProcessed(transactionId);
             m_ProgressManager.Value?.AddIAPID(GetIAPIDbyProduct(productId));
         }
-        Inventory!.PendingIapProductIds?.Remove(productId);
-        Inventory.ChangeData();
-        if (!PersistPurchaseImmediately()) return false;
+        if (!Ledger.Settle(productId)) return false;
         if (!processed) pass.TrackPremiumPurchase(transactionId);
         if (active && !purchaseSucceeded)
         {
@@ -162,7 +157,7 @@ public sealed partial class IAPManager
 
     void Defer(string productId)
     {
-        MarkPending(productId);
+        Ledger.MarkPending(productId);
         StartRecovery();
         if (purchaseInProcess && activeProductId == productId)
         {
@@ -235,10 +230,10 @@ public sealed partial class IAPManager
         }
         foreach (StoreOrder order in purchases.Pending.Concat(purchases.Deferred))
         {
-            if (PlayerInventory.HasProcessedIapTransaction(m_GameDataManager.Value?.InventoryData, order.TransactionId)) continue;
+            if (Ledger.IsProcessed(order.TransactionId)) continue;
             foreach (string productId in order.CartProductIds)
             {
-                MarkPending(productId);
+                Ledger.MarkPending(productId);
                 if (purchaseInProcess && activeProductId == productId)
                 {
                     waitingForExistingPurchase = true;
@@ -262,7 +257,7 @@ public sealed partial class IAPManager
             purchaseReconciliationInvalidated = true;
             return;
         }
-        bool changed = Inventory!.PendingIapProductIds?.RemoveWhere(id => !storeProductIds.Contains(id)) > 0;
+        bool changed = Ledger.DropPendingNotIn(storeProductIds);
         if (!storeProductIds.Contains(ProductIds.IAP_SEASON_PASS)) m_SeasonPassStoreCheckout.Value?.OnNoPendingPremiumPayment();
         if (Root!.ProgressSave!.PendingHeroBoostPurchase is not null && !storeProductIds.Contains(ProductIds.IAP_BOOST_HERO_PACK))
         {
@@ -276,8 +271,7 @@ public sealed partial class IAPManager
         }
         if (changed)
         {
-            Inventory.ChangeData();
-            PersistPurchaseImmediately();
+            Ledger.PersistChanged();
             OWKEventManager.TriggerEvent(EventName.UpdateRessources);
         }
         purchaseReconciliationCompleted = true;

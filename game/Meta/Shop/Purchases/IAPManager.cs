@@ -11,13 +11,11 @@ using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Shop;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.Offers;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Sdk;
-using Bastionfray.Game.Meta.Startup.Saving;
 
 namespace Bastionfray.Game.Meta.Shop.Purchases;
 
@@ -72,7 +70,6 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
     IStoreFacade? Store => m_StoreFacade.Value;
     GameDataManager? Root => m_GameDataManager.Value;
     bool CanBook => Root is { CanSaveState: true, InventoryData: not null, ProgressSave: not null };
-    InventoryData? Inventory => Root?.InventoryData;
 
     protected override void OnAwake() => World.Services.Set<IShopState>(this);
 
@@ -248,7 +245,7 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
         }
         Root!.SetPauseFunctionDisable = true;
         // Marking persists the prepared offer record together with the pending product.
-        if (!MarkPending(productId, forcePersist: true)) throw new InvalidOperationException("The purchase could not be saved before asking the store.");
+        if (!Ledger.MarkPending(productId, forcePersist: true)) throw new InvalidOperationException("The purchase could not be saved before asking the store.");
         StartRecovery();
 
         var bundle = new Bundle(productId) { placement = props.TryGetValue("triggered_by", out string? t) && !string.IsNullOrWhiteSpace(t) ? t : m_triggerBy };
@@ -331,79 +328,31 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
 
     void CancelMarkers(string productId)
     {
-        ClearPending(productId);
+        Ledger.ClearPending(productId);
         if (m_ProgressManager.Value is not { } progress || Root?.ProgressSave is null) return;
         if (productId == ProductIds.IAP_ARENA_UNLOCK_PACK && progress.PendingArenaUnlockPackArena() != 0)
         {
             progress.CancelArenaUnlockPackPurchase();
-            PersistPurchaseImmediately();
+            Ledger.Persist();
         }
         else if (productId == ProductIds.IAP_BOOST_HERO_PACK && Root.ProgressSave.PendingHeroBoostPurchase is not null)
         {
             progress.CancelHeroBoostPurchase();
-            PersistPurchaseImmediately();
+            Ledger.Persist();
         }
     }
 
     // ---- pending markers ------------------------------------------------------------------------
 
-    bool MarkPending(string productId, bool forcePersist = false)
-    {
-        if (!IsKnownProduct(productId) || Inventory is not { } inventory || Root is not { IsSaveLoaded: true }) return false;
-        inventory.PendingIapProductIds ??= new HashSet<string>(StringComparer.Ordinal);
-        bool added = inventory.PendingIapProductIds.Add(productId);
-        if (added) inventory.ChangeData();
-        return !(added || forcePersist) || PersistPurchaseImmediately();
-    }
+    [NoClone] PurchaseLedger? m_ledger;
 
-    void ClearPending(string productId)
-    {
-        if (Inventory is not { PendingIapProductIds: { } set } inventory || Root is not { IsSaveLoaded: true }) return;
-        if (!set.Remove(productId)) return;
-        inventory.ChangeData();
-        PersistPurchaseImmediately();
-    }
+    PurchaseLedger Ledger => m_ledger ??= new PurchaseLedger(() => m_GameDataManager.Value, () => m_CloudSaveController.Value);
 
-    public bool HasPendingPurchase(string? productId)
-    {
-        if (string.IsNullOrEmpty(productId)) return false;
-        if (Inventory?.PendingIapProductIds?.Contains(productId) == true) return true;
-        ProgressSave? save = Root?.ProgressSave;
-        return productId switch
-        {
-            ProductIds.IAP_BOOST_HERO_PACK => save?.PendingHeroBoostPurchase is not null,
-            ProductIds.IAP_ARENA_UNLOCK_PACK => save?.PendingArenaUnlockPackArena > 0,
-            _ => false,
-        };
-    }
+    public bool HasPendingPurchase(string? productId) => Ledger.HasPending(productId);
 
     public bool IsProductPending(string? productId) => HasPendingPurchase(productId);
 
-    public bool HasAnyPendingPurchase =>
-        Inventory?.PendingIapProductIds is { Count: > 0 } || Root?.ProgressSave is { PendingHeroBoostPurchase: not null } or { PendingArenaUnlockPackArena: > 0 };
-
-    /// <summary>Writes every section to the save file and asks the cloud to upload; false when the file could not be written.</summary>
-    bool PersistPurchaseImmediately()
-    {
-        if (Root is not { } root || !root.CanSaveState) return false;
-        CloudSaveTestDiagnostics.Record("PurchaseCheckpointRequested");
-        try
-        {
-            root.SaveData(true);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, "Saving a purchase");
-            return false;
-        }
-        finally
-        {
-            CloudSaveTestDiagnostics.Record("PurchaseCheckpointReturned");
-        }
-        try { m_CloudSaveController.Value?.SaveAndSyncNow(); }
-        catch (Exception e) { Log.Exception(e, "Uploading a purchase"); }
-        return true;
-    }
+    public bool HasAnyPendingPurchase => Ledger.HasAnyPending;
 
     // ---- messages -------------------------------------------------------------------------------
 

@@ -38,6 +38,9 @@ public sealed class CastleHeroEditorUI : Behaviour
     [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
     [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
     [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+    [NoClone] CollectionUpgrades? m_upgrades;
+
+    CollectionUpgrades Upgrades => m_upgrades ??= new CollectionUpgrades(World.Services);
     [Needs] readonly WorldState<HapticFeedbackManager> m_Haptics = default;
     [Needs] readonly ServiceRef<IGameOptions> m_GameOptions = default;
 
@@ -208,13 +211,13 @@ public sealed class CastleHeroEditorUI : Behaviour
         List<SpellId> equipped = progress.GetEquippedSpells();
         return [.. Enum.GetValues<SpellId>()
             .Where(s => s != SpellId.None && Balancing.IsSpellAvailable((int)s) && !equipped.Contains(s))
-            .OrderBy(s => progress.IsSpellUnlocked(s) && CollectionUpgrades.SpellLevel(s) > 0 ? 0 : 1).ThenBy(s => (int)s)];
+            .OrderBy(s => progress.IsSpellUnlocked(s) && Upgrades.SpellLevel(s) > 0 ? 0 : 1).ThenBy(s => (int)s)];
     }
 
     public void UpgradeHero()
     {
-        if (isHeroViewActive) Report(CollectionUpgrades.UpgradeHero(selectedheroType));
-        else if (selectedSpellId != SpellId.None) Report(CollectionUpgrades.UpgradeSpell(selectedSpellId));
+        if (isHeroViewActive) Report(Upgrades.UpgradeHero(selectedheroType));
+        else if (selectedSpellId != SpellId.None) Report(Upgrades.UpgradeSpell(selectedSpellId));
         Refresh();
     }
 
@@ -394,7 +397,7 @@ public sealed class CastleHeroEditorUI : Behaviour
         ShowCardBar(unlocked, save.CollectedCards, cost, save.Level >= max);
         ShowStats(hero, Math.Max(save.Level, 1), unlocked && save.Level < max);
         bool inCastle = CastleHeroAssignmentService.IsHeroEquipped(hero);
-        ShowUpgradeButton(unlocked && save.Level < max, CollectionUpgrades.CanPay(save.CollectedCards, cost));
+        ShowUpgradeButton(unlocked && save.Level < max, Upgrades.CanPay(save.CollectedCards, cost));
         EquipButton?.SceneObject.SetActive(unlocked && !inCastle);
         UnequipButton?.SceneObject.SetActive(inCastle && roster.Count > 1);
         ShowPreview(hero);
@@ -429,7 +432,7 @@ public sealed class CastleHeroEditorUI : Behaviour
             CastleHeroSlots[i].SceneObject.SetActive(slot);
         }
         if (SpellCardFactory is null)
-            ShowCards(CollectionSpells().Select(s => ((int)s + 1000, SpellText(s), progress.IsSpellUnlocked(s) && CollectionUpgrades.SpellLevel(s) > 0,
+            ShowCards(CollectionSpells().Select(s => ((int)s + 1000, SpellText(s), progress.IsSpellUnlocked(s) && Upgrades.SpellLevel(s) > 0,
                 (Action)(() => SelectSpell(s)), (Color?)null)));
         else
         {
@@ -443,20 +446,20 @@ public sealed class CastleHeroEditorUI : Behaviour
         heroUnlockHint?.SetActive(false);
         HeroSelectObject?.SetActive(has);
         if (!has) return;
-        int level = CollectionUpgrades.SpellLevel(selected);
+        int level = Upgrades.SpellLevel(selected);
         bool unlocked = progress.IsSpellUnlocked(selected) && level > 0;
         if (HeroName is not null) HeroName.Text = LocaHelper.GetSpellName(selected);
         if (HeroLevel is not null) HeroLevel.Text = unlocked ? CardProgress.LevelText(level) : LocaHelper.GetSingleWord("locked");
         if (HeroDescription is not null) HeroDescription.Text = LocaHelper.GetSpellDescription(selected);
         Balancing.TryGetSpellUpgradeCost(level + 1, out RessourceInfo cost);
-        bool atMax = level >= CollectionUpgrades.SpellMaxLevel;
+        bool atMax = level >= Upgrades.SpellMaxLevel;
         if (HeroBarText is not null)
             HeroBarText.Text = atMax ? LocaHelper.GetSingleWord("Max")
                 : $"{progress.GetSpellCardAmountLevel(selected).ToString(CultureInfo.InvariantCulture)}/{cost.CardValue.ToString(CultureInfo.InvariantCulture)}  {LocaHelper.GetPhrase("CoinsX", cost.GoldValue.ToString("N0", CultureInfo.InvariantCulture))}";
         ShowCardBar(unlocked, progress.GetSpellCardAmountLevel(selected), cost, atMax);
         foreach (InfoHeroStat row in HeroStats) row.SceneObject.SetActive(false);
         bool equipped = loadout.Contains(selected);
-        ShowUpgradeButton(unlocked && !atMax, CollectionUpgrades.CanPay(progress.GetSpellCardAmountLevel(selected), cost));
+        ShowUpgradeButton(unlocked && !atMax, Upgrades.CanPay(progress.GetSpellCardAmountLevel(selected), cost));
         EquipButton?.SceneObject.SetActive(unlocked && !equipped);
         UnequipButton?.SceneObject.SetActive(equipped);
     }
@@ -549,7 +552,7 @@ public sealed class CastleHeroEditorUI : Behaviour
                 if (SpellCardFactory is null || HeroCollectionParent is null) continue;
                 m_spellCards[spell] = card = SpellCardFactory(HeroCollectionParent.Transform);
             }
-            card.RevealSpell(spell, CollectionUpgrades.SpellLevel(spell), progress.IsSpellUnlocked(spell), true);
+            card.RevealSpell(spell, Upgrades.SpellLevel(spell), progress.IsSpellUnlocked(spell), true);
             card.SetClickAction(() => SelectSpell(spell));
             card.SceneObject.SetActive(true);
             card.Transform.SetAsLastSibling();
@@ -581,9 +584,9 @@ public sealed class CastleHeroEditorUI : Behaviour
         return level > 0 ? name + "\n" + CardProgress.LevelText(level) : name;
     }
 
-    static string SpellText(SpellId spell)
+    string SpellText(SpellId spell)
     {
-        int level = CollectionUpgrades.SpellLevel(spell);
+        int level = Upgrades.SpellLevel(spell);
         string name = LocaHelper.GetSpellName(spell);
         return level > 0 ? name + "\n" + CardProgress.LevelText(level) : name;
     }

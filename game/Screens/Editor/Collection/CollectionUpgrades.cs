@@ -27,14 +27,24 @@ public enum CollectionUpgradeResult
 /// Raising a hero or a spell by one level: own cards first, wild cards for the rest, then coins. A hero
 /// at the top of its table, or a step without a cost row, is refused rather than given away.
 /// </summary>
-public static class CollectionUpgrades
+/// <param name="services">The services of the world whose collection is upgraded.</param>
+public sealed class CollectionUpgrades(ServiceRegistry services)
 {
     public const string HeroPlacement = "upgrade_hero";
     public const string SpellPlacement = "upgrade_spell";
 
-    static BalancingDataHandler Balancing => BalancingDataHandler.Instance;
+    // Made empty on first use where none is loaded, as the balancing's own accessor does.
+    readonly WorldState<BalancingDataHandler> m_Balancing = new(services);
+    readonly ServiceRef<ProgressManager> m_Progress = new(services, nameof(CollectionUpgrades));
+    readonly ServiceRef<GameDataManager> m_GameData = new(services, nameof(CollectionUpgrades));
+    readonly ServiceRef<IProgressionAnalytics> m_Analytics = new(services, nameof(CollectionUpgrades));
+    readonly ServiceRef<ItemFactory> m_Items = new(services, nameof(CollectionUpgrades));
 
-    static IProgressionAnalytics? Analytics => World.Current.Services.Get<IProgressionAnalytics>();
+    BalancingDataHandler Balancing => m_Balancing.Value;
+
+    IProgressionAnalytics? Analytics => m_Analytics.Value;
+
+    InventoryData? Inventory => m_GameData.Value?.InventoryData;
 
     /// <summary>The floating phrase that tells the player why an upgrade did not happen; null for a success.</summary>
     public static string? Phrase(CollectionUpgradeResult result) => result switch
@@ -47,17 +57,17 @@ public static class CollectionUpgrades
     };
 
     /// <summary>The hero's next level is in the table and the player can pay it now.</summary>
-    public static bool CanUpgradeHero(HeroType hero)
+    public bool CanUpgradeHero(HeroType hero)
     {
-        if (ProgressManager.Instance is not { } progress) return false;
+        if (m_Progress.Value is not { } progress) return false;
         HeroSave save = progress.GetHeroSave(hero);
         return save.Level < Balancing.GetHeroUpgradeMaxLevel() && Balancing.TryGetHeroUpgradeCost(save.Level, out RessourceInfo cost)
             && CheckPayable(save.CollectedCards, cost) == CollectionUpgradeResult.Upgraded;
     }
 
-    public static CollectionUpgradeResult UpgradeHero(HeroType hero, Vector2? starSource = null)
+    public CollectionUpgradeResult UpgradeHero(HeroType hero, Vector2? starSource = null)
     {
-        if (ProgressManager.Instance is not { } progress) return CollectionUpgradeResult.NotAvailable;
+        if (m_Progress.Value is not { } progress) return CollectionUpgradeResult.NotAvailable;
         HeroSave save = progress.GetHeroSave(hero);
         int level = save.Level;
         if (level >= Balancing.GetHeroUpgradeMaxLevel()) return CollectionUpgradeResult.MaxLevel;
@@ -84,7 +94,7 @@ public static class CollectionUpgrades
     }
 
     /// <summary>The top spell level: the rows of the cost table, at least 1.</summary>
-    public static int SpellMaxLevel
+    public int SpellMaxLevel
     {
         get
         {
@@ -93,12 +103,12 @@ public static class CollectionUpgrades
         }
     }
 
-    public static int SpellLevel(SpellId spell) =>
-        Math.Clamp(ProgressManager.Instance?.GetSpellSave(spell).Level ?? 0, 0, SpellMaxLevel);
+    public int SpellLevel(SpellId spell) =>
+        Math.Clamp(m_Progress.Value?.GetSpellSave(spell).Level ?? 0, 0, SpellMaxLevel);
 
-    public static CollectionUpgradeResult UpgradeSpell(SpellId spell, Vector2? starSource = null)
+    public CollectionUpgradeResult UpgradeSpell(SpellId spell, Vector2? starSource = null)
     {
-        if (ProgressManager.Instance is not { } progress || !progress.IsSpellUnlocked(spell)) return CollectionUpgradeResult.NotAvailable;
+        if (m_Progress.Value is not { } progress || !progress.IsSpellUnlocked(spell)) return CollectionUpgradeResult.NotAvailable;
         SpellSave save = progress.GetSpellSave(spell);
         int level = SpellLevel(spell);
         if (level >= SpellMaxLevel) return CollectionUpgradeResult.MaxLevel;
@@ -122,18 +132,18 @@ public static class CollectionUpgrades
     }
 
     /// <summary>The cards (own and wild) and the coins cover the cost.</summary>
-    public static bool CanPay(int cards, RessourceInfo cost) => CheckPayable(cards, cost) == CollectionUpgradeResult.Upgraded;
+    public bool CanPay(int cards, RessourceInfo cost) => CheckPayable(cards, cost) == CollectionUpgradeResult.Upgraded;
 
-    static CollectionUpgradeResult CheckPayable(int cards, RessourceInfo cost)
+    CollectionUpgradeResult CheckPayable(int cards, RessourceInfo cost)
     {
-        int wild = PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.WildCards);
+        int wild = PlayerInventory.GetItem(Inventory, InventoryItemType.WildCards);
         if (cards + wild < cost.CardValue) return CollectionUpgradeResult.NotEnoughCards;
-        if (PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins) < cost.GoldValue) return CollectionUpgradeResult.NotEnoughCoins;
+        if (PlayerInventory.GetItem(Inventory, InventoryItemType.Coins) < cost.GoldValue) return CollectionUpgradeResult.NotEnoughCoins;
         return CollectionUpgradeResult.Upgraded;
     }
 
     /// <summary>Takes the card price, own cards first; answers how many own cards went.</summary>
-    static int PayCards(int cards, RessourceInfo cost, string placement, out int remaining)
+    int PayCards(int cards, RessourceInfo cost, string placement, out int remaining)
     {
         if (cards >= cost.CardValue)
         {
@@ -141,27 +151,27 @@ public static class CollectionUpgrades
             return cost.CardValue;
         }
         int fromWild = cost.CardValue - cards;
-        PlayerInventory.AddItem(GameDataManager.Instance?.InventoryData, InventoryItemType.WildCards, -fromWild, false);
+        PlayerInventory.AddItem(Inventory, InventoryItemType.WildCards, -fromWild, false);
         Analytics?.SendItemTransaction(InventoryItemType.WildCards, fromWild, false, placement, "");
         remaining = 0;
         return cards;
     }
 
-    static void PayCoins(RessourceInfo cost, string placement)
+    void PayCoins(RessourceInfo cost, string placement)
     {
         if (cost.GoldValue == 0) return;
-        PlayerInventory.AddItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins, -cost.GoldValue, true);
+        PlayerInventory.AddItem(Inventory, InventoryItemType.Coins, -cost.GoldValue, true);
         Analytics?.SendItemTransaction(InventoryItemType.Coins, cost.GoldValue, false, placement, "");
     }
 
-    static void SendCardUpgraded(HeroType hero, int newLevel)
+    void SendCardUpgraded(HeroType hero, int newLevel)
     {
         Balancing.TryGetHeroUpgradeCost(newLevel, out RessourceInfo next);
         Analytics?.SendCustomEvent("card_upgraded", new Dictionary<string, object?>
         {
             ["card_category"] = "unit",
             ["new_level"] = newLevel,
-            ["card_rarity"] = ItemFactory.Instance?.GetHeroSet(hero)?.heroRarity.ToString(),
+            ["card_rarity"] = m_Items.Value?.GetHeroSet(hero)?.heroRarity.ToString(),
             ["card_name"] = hero.ToString(),
             ["next_upgrade_coins"] = next.GoldValue,
             ["next_upgrade_cards"] = next.CardValue,

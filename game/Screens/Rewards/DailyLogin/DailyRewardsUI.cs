@@ -164,8 +164,9 @@ public sealed class DailyRewardsUI : UIPanel, IDailyLoginScreen
         unlock.heroes.Add(new HeroReward { HeroType = UnlockedHero, HeroLevel = reward.RewardAmount });
         var cards = new RewardSet { RewardType = RewardContextType.Chest, TriggerContext = TriggerContext.DailyLogin };
         cards.heroes.Add(new HeroReward(UnlockedHero, HeroCardAmount));
-        RewardBooking.Book(unlock, save: false);
-        RewardBooking.Book(cards, save: false);
+        var booking = new RewardBooking(World.Services);
+        booking.Book(unlock, save: false);
+        booking.Book(cards, save: false);
         m_progress.Value?.CheckUnlockedHeros();
         m_GameDataManager.Value?.SaveData(true);
         return (unlock, cards);

@@ -251,7 +251,7 @@ public abstract class SpecialOfferPopupElement : Behaviour
 
     /// <summary>Starts the purchase of the offer on screen; <see cref="PurchaseDone"/> hears the outcome.</summary>
     protected bool Buy(Action<bool> done) =>
-        offer is not null && popupController?.Pipeline is { } pipeline && IsInPipeline && SpecialOfferPurchase.ClickOnPurchase(offer, pipeline, done);
+        offer is not null && popupController?.Pipeline is { } pipeline && IsInPipeline && new SpecialOfferPurchase(World.Services).ClickOnPurchase(offer, pipeline, done);
 
     void ApplyClosedState()
     {

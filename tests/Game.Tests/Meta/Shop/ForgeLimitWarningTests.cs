@@ -23,7 +23,7 @@ public sealed class ForgeLimitWarningTests
             var data = new ForgePassData();
             foreach (int c in Enumerable.Range(1, 25)) data.ForgePassInfoData[c] = new ForgePassInfoData { Cycle = c, StepSize = 1, Gold = 10, GoldPremium = 30, Chest = 1, ChestPremium = 2 };
             data.ForgePassCyles.Add(new ForgePassCyleData { Order = 1, Reward = ForgePassRewardType.Gold });
-            services.Set(new ForgePassProgress(() => data));
+            services.Set(new ForgePassProgress(services, () => data));
         });
         ForgePassProgress pass = GameDataManager.Instance!.World.Services.Get<ForgePassProgress>()!;
         pass.AddResources(presentedStars, null);

@@ -77,7 +77,7 @@ public sealed class ForgePassTests
     {
         services.Set<ITutorialProgress>(new TutorialDone());
         ForgePassData data = Table(Enumerable.Range(1, 25).Select(c => Cycle(c, 1)), (1, ForgePassRewardType.Gold));
-        services.Set(new ForgePassProgress(() => data));
+        services.Set(new ForgePassProgress(services, () => data));
     });
 
     static ForgePassProgress Pass => GameDataManager.Instance!.World.Services.Get<ForgePassProgress>()!;
@@ -177,7 +177,7 @@ public sealed class ForgePassPresentationTests
             var data = new ForgePassData();
             for (int c = 1; c <= 30; c++) data.ForgePassInfoData[c] = new ForgePassInfoData { Cycle = c, StepSize = 1, Gold = 1, GoldPremium = 2 };
             data.ForgePassCyles.Add(new ForgePassCyleData { Order = 1, Reward = ForgePassRewardType.Gold });
-            services.Set(new ForgePassProgress(() => data));
+            services.Set(new ForgePassProgress(services, () => data));
         });
         Pass.AddResources(25, null);
         Pass.MarkResourcesPresented(25);
@@ -223,7 +223,7 @@ public sealed class ForgePassRestoreTests
             var data = new ForgePassData();
             for (int c = 1; c <= 3; c++) data.ForgePassInfoData[c] = new ForgePassInfoData { Cycle = c, StepSize = 5, Gold = 10, GoldPremium = 99 };
             data.ForgePassCyles.Add(new ForgePassCyleData { Order = 1, Reward = ForgePassRewardType.Gold });
-            services.Set(new ForgePassProgress(() => data));
+            services.Set(new ForgePassProgress(services, () => data));
         });
         int coins = PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins);
         Assert.True(Pass.RestoreExpectedFreeProgress(12));

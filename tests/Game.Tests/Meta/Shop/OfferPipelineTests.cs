@@ -82,11 +82,11 @@ public sealed class OfferPurchaseTests
         ShopFixture.Save.PlayedMatches = 15;
         pipeline.Refresh(true);
         Assert.Single(pipeline.ActiveOffers);
-        Assert.Equal("gems_500coins_2000bricks_0", SpecialOfferPurchase.OfferItems(starter));
+        Assert.Equal("gems_500coins_2000bricks_0", new SpecialOfferPurchase(ShopFixture.Shop.World.Services).OfferItems(starter));
 
         int gems = ShopFixture.Gems;
         var done = new List<bool>();
-        Assert.True(SpecialOfferPurchase.ClickOnPurchase(starter, pipeline, done.Add));
+        Assert.True(new SpecialOfferPurchase(ShopFixture.Shop.World.Services).ClickOnPurchase(starter, pipeline, done.Add));
         Assert.True(f.WaitUntil(() => done.Count == 1));
         Assert.Equal([true], done);
         Assert.Equal(gems + 500, ShopFixture.Gems);

@@ -70,7 +70,7 @@ public sealed class ShopBundleTests
         data.ForgePassInfoData[1] = new ForgePassInfoData { Cycle = 1, StepSize = 1, Special = -1, GoldPremium = 100, GemsPremium = 20, ChestPremium = (int)LootboxType.Silver };
         data.ForgePassInfoData[2] = new ForgePassInfoData { Cycle = 2, StepSize = 1, Special = -1, GoldPremium = 50, ChestPremium = (int)LootboxType.Gold };
         data.ForgePassCyles.AddRange([new() { Order = 1, Reward = ForgePassRewardType.Gold }, new() { Order = 2, Reward = ForgePassRewardType.Gems }, new() { Order = 3, Reward = ForgePassRewardType.Chest }]);
-        using var f = new ShopFixture(configure: s => { s.Set<ITutorialProgress>(new TutorialDone()); s.Set(new ForgePassProgress(() => data)); });
+        using var f = new ShopFixture(configure: s => { s.Set<ITutorialProgress>(new TutorialDone()); s.Set(new ForgePassProgress(s, () => data)); });
         ForgePassProgress pass = GameDataManager.Instance!.World.Services.Get<ForgePassProgress>()!;
         pass.AddResources(6, null);
         pass.MarkResourcesPresented(6);
@@ -101,7 +101,7 @@ public sealed class ShopBundleTests
         foreach (int c in Enumerable.Range(1, 30)) data.ForgePassInfoData[c] = new ForgePassInfoData { Cycle = c, StepSize = 5, Special = -1, Gold = 10, GoldPremium = 30 };
         data.ForgePassCyles.Add(new() { Order = 1, Reward = ForgePassRewardType.Gold });
         var route = new ShopRoute();
-        using var f = new ShopFixture(configure: s => { s.Set<ITutorialProgress>(new TutorialDone()); s.Set(new ForgePassProgress(() => data)); s.Set<IShopScroll>(route); });
+        using var f = new ShopFixture(configure: s => { s.Set<ITutorialProgress>(new TutorialDone()); s.Set(new ForgePassProgress(s, () => data)); s.Set<IShopScroll>(route); });
         ForgePassUI panel = ForgePassTemplate.Get();
         panel.Transform.SetParent(Canvas.CreateRoot("UI").Transform, false);
         panel.SceneObject.SetActive(true);

@@ -19,6 +19,8 @@ public sealed class CellMarkerTests : IDisposable
 {
     readonly ProgressionFixture f = new();
 
+    CastleConstructionService Rules => new(f.Services);
+
     public CellMarkerTests()
     {
         new SceneObject("CastleEditor").AddComponent<CastleEditor>();
@@ -77,7 +79,7 @@ public sealed class CellMarkerTests : IDisposable
     {
         CastleEditSlot marker = Marker(CastleSlotPosition.LeftFront, 1, 1);
 
-        Assert.True(CastleConstructionService.TryGetNextBuildCost(out RessourceInfo? cost));
+        Assert.True(Rules.TryGetNextBuildCost(out RessourceInfo? cost));
         Assert.True(marker.constructionStatusView!.addSlotGroup!.ActiveSelf);
         Assert.False(Shown(marker.CostText));
         Assert.Equal(Shown(marker.Cost2Text), cost!.MaterialValue > 0);
@@ -88,7 +90,7 @@ public sealed class CellMarkerTests : IDisposable
     {
         PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins, 1_000_000);
         PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials, 1_000_000);
-        CastleConstructionResult upgrade = CastleConstructionService.HandleUpgradeAction(CastleSlotPosition.LeftFront, 0, false);
+        CastleConstructionResult upgrade = Rules.HandleUpgradeAction(CastleSlotPosition.LeftFront, 0, false);
         Assert.Equal(CastleConstructionAction.UpgradeStarted, upgrade.Action);
         CastleEditSlot marker = Marker(CastleSlotPosition.LeftFront, 0, 0);
         CastleConstructionStatusView status = marker.constructionStatusView!;

@@ -41,7 +41,7 @@ public sealed class CollectionUpgradeTests : IDisposable
         CollectionUpgradeResult expected, int level, int cardsLeft, int wildLeft, int coinsLeft)
     {
         HeroSave save = Hero(1, cards, wild, coins);
-        Assert.Equal(expected, CollectionUpgrades.UpgradeHero(HeroType.Cannoneer));
+        Assert.Equal(expected, new CollectionUpgrades(f.Services).UpgradeHero(HeroType.Cannoneer));
         Assert.Equal((level, cardsLeft, wildLeft, coinsLeft),
             (save.Level, save.CollectedCards, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.WildCards), PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins)));
         if (expected == CollectionUpgradeResult.Upgraded && wild > 0)
@@ -54,7 +54,7 @@ public sealed class CollectionUpgradeTests : IDisposable
     public void Upgrade_WithoutACostRow_OrAtTheTop_IsRefused(int level, CollectionUpgradeResult expected)
     {
         HeroSave save = Hero(level, 0, 0, 0);
-        Assert.Equal(expected, CollectionUpgrades.UpgradeHero(HeroType.Cannoneer));
+        Assert.Equal(expected, new CollectionUpgrades(f.Services).UpgradeHero(HeroType.Cannoneer));
         Assert.Equal(level, save.Level);
         Assert.Empty(analytics.Transactions);
     }

@@ -17,6 +17,8 @@ namespace Bastionfray.Game.Tests.Screens.Editor;
 public sealed class ConstructionRulesTests : IDisposable
 {
     readonly ProgressionFixture f = new();
+
+    CastleConstructionService Rules => new(f.Services);
     readonly RecordingAnalytics analytics = new();
     readonly CountingForgePass pass = new();
 
@@ -85,14 +87,14 @@ public sealed class ConstructionRulesTests : IDisposable
 
         CastleConstructionResult result = setup switch
         {
-            "occupied" => CastleConstructionService.TryStartBuild(CastleSlotPosition.LeftFront, 0, false),
-            "above a first build" => CastleConstructionService.TryStartBuild(CastleSlotPosition.LeftFront, 1, false),
-            "above nothing" => CastleConstructionService.TryStartBuild(CastleSlotPosition.LeftMiddle, 1, false),
-            "handle upgrade under construction" => CastleConstructionService.HandleUpgradeAction(CastleSlotPosition.MiddleFront, 0, false),
-            "start upgrade under construction" => CastleConstructionService.TryStartUpgrade(Progress.GetCastleSlot(CastleSlotPosition.MiddleFront, 0), false),
-            "handle upgrade of a free cell" => CastleConstructionService.HandleUpgradeAction(CastleSlotPosition.LeftBack, 2, false),
-            _ when setup.StartsWith("upgrade") => CastleConstructionService.TryStartUpgrade(Front, false),
-            _ => CastleConstructionService.TryStartBuild(CastleSlotPosition.LeftMiddle, 0, setup.Contains("editing")),
+            "occupied" => Rules.TryStartBuild(CastleSlotPosition.LeftFront, 0, false),
+            "above a first build" => Rules.TryStartBuild(CastleSlotPosition.LeftFront, 1, false),
+            "above nothing" => Rules.TryStartBuild(CastleSlotPosition.LeftMiddle, 1, false),
+            "handle upgrade under construction" => Rules.HandleUpgradeAction(CastleSlotPosition.MiddleFront, 0, false),
+            "start upgrade under construction" => Rules.TryStartUpgrade(Progress.GetCastleSlot(CastleSlotPosition.MiddleFront, 0), false),
+            "handle upgrade of a free cell" => Rules.HandleUpgradeAction(CastleSlotPosition.LeftBack, 2, false),
+            _ when setup.StartsWith("upgrade") => Rules.TryStartUpgrade(Front, false),
+            _ => Rules.TryStartBuild(CastleSlotPosition.LeftMiddle, 0, setup.Contains("editing")),
         };
 
         Assert.Equal((CastleConstructionAction.None, expected, null), (result.Action, result.Failure, result.Slot));
@@ -106,23 +108,23 @@ public sealed class ConstructionRulesTests : IDisposable
         Rich();
         int updates = 0;
         OWKEventManager.StartListening(EventName.UpdateRessources, () => updates++);
-        Assert.True(CastleConstructionService.TryGetNextBuildCost(out RessourceInfo? buildCost));
+        Assert.True(Rules.TryGetNextBuildCost(out RessourceInfo? buildCost));
         RessourceInfo upgradeCost = BalancingDataHandler.Instance.GetStrucktureUpgradeCostFromData(Front.Level + 2);
 
-        CastleConstructionResult build = CastleConstructionService.TryStartBuild(CastleSlotPosition.LeftFront, 1, false);
+        CastleConstructionResult build = Rules.TryStartBuild(CastleSlotPosition.LeftFront, 1, false);
         Assert.Equal(CastleConstructionAction.BuildStarted, build.Action);
         Assert.Same(Progress.GetCastleSlot(CastleSlotPosition.LeftFront, 1), build.Slot);
         Assert.Equal(1_000_000 - buildCost!.MaterialValue, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials));
         Assert.Equal(1, updates);
         Assert.Equal([(InventoryItemType.BuildMaterials, buildCost.MaterialValue, false, "construction")], analytics.Transactions);
 
-        Assert.Equal(CastleConstructionFailure.BuildersBusy, CastleConstructionService.TryStartUpgrade(Front, false).Failure);
+        Assert.Equal(CastleConstructionFailure.BuildersBusy, Rules.TryStartUpgrade(Front, false).Failure);
         f.Advance(TimeSpan.FromSeconds(build.Slot!.UpgradeProcessTimeSeconds + 1));
         Progress.CompleteFinishedCastleBuildingProcesses();
         Assert.Equal(1, pass.Stars);
 
         analytics.Transactions.Clear();
-        CastleConstructionResult upgrade = CastleConstructionService.TryStartUpgrade(Front, false);
+        CastleConstructionResult upgrade = Rules.TryStartUpgrade(Front, false);
         Assert.Equal(CastleConstructionAction.UpgradeStarted, upgrade.Action);
         Assert.Equal(1_000_000 - upgradeCost.GoldValue, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
         Assert.Equal([(InventoryItemType.Coins, upgradeCost.GoldValue, false, "construction"), (InventoryItemType.BuildMaterials, upgradeCost.MaterialValue, false, "construction")],
@@ -137,10 +139,10 @@ public sealed class ConstructionRulesTests : IDisposable
         Rich();
         int level = Front.Level;
 
-        Assert.Equal(CastleConstructionAction.BuildCompleted, CastleConstructionService.TryStartBuild(CastleSlotPosition.LeftFront, 1, false).Action);
-        Assert.Equal(CastleConstructionAction.BuildCompleted, CastleConstructionService.TryStartBuild(CastleSlotPosition.LeftFront, 2, false).Action);
-        Assert.Equal(CastleConstructionAction.UpgradeCompleted, CastleConstructionService.TryStartUpgrade(Front, false).Action);
-        Assert.Equal(CastleConstructionAction.UpgradeCompleted, CastleConstructionService.HandleUpgradeAction(CastleSlotPosition.LeftFront, 0, false).Action);
+        Assert.Equal(CastleConstructionAction.BuildCompleted, Rules.TryStartBuild(CastleSlotPosition.LeftFront, 1, false).Action);
+        Assert.Equal(CastleConstructionAction.BuildCompleted, Rules.TryStartBuild(CastleSlotPosition.LeftFront, 2, false).Action);
+        Assert.Equal(CastleConstructionAction.UpgradeCompleted, Rules.TryStartUpgrade(Front, false).Action);
+        Assert.Equal(CastleConstructionAction.UpgradeCompleted, Rules.HandleUpgradeAction(CastleSlotPosition.LeftFront, 0, false).Action);
 
         Assert.Equal(level + 2, Front.Level);
         Assert.Equal(4, pass.Stars);
@@ -153,7 +155,7 @@ public sealed class ConstructionRulesTests : IDisposable
     [InlineData(22, false)]
     public void BuildRows_StopAt22OwnedCells(int owned, bool found)
     {
-        Assert.Equal(found, CastleConstructionService.TryGetBuildData(owned, out RessourceInfo? cost, out int seconds));
+        Assert.Equal(found, Rules.TryGetBuildData(owned, out RessourceInfo? cost, out int seconds));
         if (!found) Assert.Equal((null, 0), (cost, seconds));
     }
 }

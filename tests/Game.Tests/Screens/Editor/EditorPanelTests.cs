@@ -31,6 +31,8 @@ namespace Bastionfray.Game.Tests.Screens.Editor;
 public sealed class EditorPanelTests : IDisposable
 {
     ProgressionFixture f;
+
+    CastleConstructionService Rules => new(f.Services);
     readonly List<string> toasts = [];
 
     public EditorPanelTests()
@@ -174,7 +176,7 @@ public sealed class EditorPanelTests : IDisposable
         bool Shown(string box) => Part(selection, box).SceneObject.ActiveInHierarchy;
         Assert.False(Shown("Coins") || Shown("Bricks"));
 
-        Assert.True(CastleConstructionService.TryGetNextBuildCost(out RessourceInfo? build));
+        Assert.True(Rules.TryGetNextBuildCost(out RessourceInfo? build));
         panel.SelectSlot(CastleSlotPosition.LeftFront, 1, 1);
         f.Run.Host.RunSeconds(CastleEditorUI.UpgradeTimerRefreshInterval + 0.1f);
         Assert.Equal(build!.GoldValue > 0, Shown("Coins"));

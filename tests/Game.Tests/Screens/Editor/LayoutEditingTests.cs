@@ -15,6 +15,8 @@ namespace Bastionfray.Game.Tests.Screens.Editor;
 public sealed class LayoutEditingTests : IDisposable
 {
     readonly ProgressionFixture f = new();
+
+    CastleConstructionService Rules => new(f.Services);
     readonly CastleEditor editor;
     readonly CastleLayoutEditSession session = new(() => CastleEditor.Instance, () => ProgressManager.Instance, () => CastleSpawnManager.Instance, () => GameDataManager.Instance);
 
@@ -42,7 +44,7 @@ public sealed class LayoutEditingTests : IDisposable
         Assert.True(editor.IsLayoutEditing);
         Assert.Equal(0, Placed);
         Assert.Equal(CastleConstructionFailure.LayoutEditing,
-            CastleConstructionService.TryStartBuild(CastleSlotPosition.LeftFront, 0, editor.IsLayoutEditing).Failure);
+            Rules.TryStartBuild(CastleSlotPosition.LeftFront, 0, editor.IsLayoutEditing).Failure);
 
         Assert.True(CastleCatalogPlacementService.TryPlaceOwnedSlot(CastleCatalogPlacementService.GetAvailableEntries()[0].Level, CastleSlotPosition.LeftFront, 0, session.Mode, out _));
         session.PersistAddedSlot();

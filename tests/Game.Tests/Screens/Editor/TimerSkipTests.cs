@@ -22,6 +22,8 @@ public sealed class TimerSkipTests : IDisposable
     readonly RecordingAnalytics analytics = new();
     readonly List<string> toasts = [];
 
+    CastleTimerSkips Skips => new(f.Services);
+
     public TimerSkipTests()
     {
         TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
@@ -48,21 +50,21 @@ public sealed class TimerSkipTests : IDisposable
     [InlineData(600, 14)]
     [InlineData(3601, 86)]
     public void GemPrice_IsStartedMinutesTimesTheRate_RoundedUp(int remainingSeconds, int gems) =>
-        Assert.Equal(gems, CastleTimerSkips.GetSpeedUpCost(Upgrading(remainingSeconds), ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime, true)));
+        Assert.Equal(gems, Skips.GetSpeedUpCost(Upgrading(remainingSeconds), ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime, true)));
 
     [Fact]
     public void GemPrice_IsZeroWithoutATimer_AtItsEnd_AndDuringATutorial()
     {
-        Assert.Equal(0, CastleTimerSkips.GetSpeedUpCost(Progress.GetCastleSlot(CastleSlotPosition.MiddleFront, 0), ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime, true)));
+        Assert.Equal(0, Skips.GetSpeedUpCost(Progress.GetCastleSlot(CastleSlotPosition.MiddleFront, 0), ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime, true)));
         CastleSlotSaveData cell = Upgrading(600);
-        Assert.Equal(0, CastleTimerSkips.GetSpeedUpCost(cell, cell.GetUpgradeEndTick(TestRemoteConfig.TimersOn)));
+        Assert.Equal(0, Skips.GetSpeedUpCost(cell, cell.GetUpgradeEndTick(TestRemoteConfig.TimersOn)));
 
         TutorialManager tutorials = new SceneObject("Tutorials").AddComponent<TutorialManager>();
         TutorialSequence castle = new SceneObject("Castle").AddComponent<Tutorial_UpgradeCastle>();
         castle.TutorialID = TutorialID.UPGRADE_CASTLE;
         tutorials.m_tutorials = [castle];
         tutorials.StartTutorial(TutorialID.UPGRADE_CASTLE, 3);
-        Assert.Equal(0, CastleTimerSkips.GetSpeedUpCost(cell, ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime, true)));
+        Assert.Equal(0, Skips.GetSpeedUpCost(cell, ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime, true)));
     }
 
     [Fact]
@@ -71,7 +73,7 @@ public sealed class TimerSkipTests : IDisposable
         CastleSlotSaveData cell = Upgrading(600);
         PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems, 13);
 
-        Assert.False(CastleTimerSkips.SkipFullProcessTime(cell));
+        Assert.False(Skips.SkipFullProcessTime(cell));
         Assert.Equal([LocaHelper.GetPhrase("NotEnoughGems")], toasts);
         Assert.Equal((13, 600), (PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems), cell.UpgradeProcessTimeSeconds));
     }
@@ -84,7 +86,7 @@ public sealed class TimerSkipTests : IDisposable
         PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems, 20);
         f.Advance(TimeSpan.FromSeconds(100));
 
-        Assert.True(CastleTimerSkips.SkipFullProcessTime(cell));
+        Assert.True(Skips.SkipFullProcessTime(cell));
         Assert.Equal(20 - 13, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems));
         Assert.Equal((level + 1, false), (cell.Level, cell.HasPendingUpgrade));
         Assert.Contains((InventoryItemType.Gems, 13, false, "skip_building"), analytics.Transactions);
@@ -98,7 +100,7 @@ public sealed class TimerSkipTests : IDisposable
         CastleSlotSaveData cell = Upgrading(600);
         PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems, 20);
         f.Advance(TimeSpan.FromSeconds(601));
-        Assert.False(CastleTimerSkips.SkipFullProcessTime(cell));
+        Assert.False(Skips.SkipFullProcessTime(cell));
         Assert.Equal(20, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems));
     }
 
@@ -109,11 +111,11 @@ public sealed class TimerSkipTests : IDisposable
         f.Advance(TimeSpan.FromSeconds(30));
         long payout = ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime, true);
 
-        Assert.True(CastleTimerSkips.ApplyRewardedSkip(cell, TimeSpan.FromSeconds(30).Ticks));
+        Assert.True(Skips.ApplyRewardedSkip(cell, TimeSpan.FromSeconds(30).Ticks));
         Assert.Equal(payout + TimeSpan.FromMinutes(5).Ticks, cell.GetUpgradeEndTick(TestRemoteConfig.TimersOn));
         Assert.Equal(270, analytics.Events.Single(e => e.Name == "timer_skipped").Data["seconds_removed"]);
         Assert.True(cell.HasUsedRewardedTimeSkip);
-        Assert.False(CastleTimerSkips.ApplyRewardedSkip(cell, 0));
+        Assert.False(Skips.ApplyRewardedSkip(cell, 0));
     }
 
     [Fact]
@@ -121,7 +123,7 @@ public sealed class TimerSkipTests : IDisposable
     {
         CastleSlotSaveData cell = Upgrading(100);
         f.Advance(TimeSpan.FromSeconds(50));
-        Assert.False(CastleTimerSkips.ApplyRewardedSkip(cell, 0));
-        Assert.True(CastleTimerSkips.ApplyRewardedSkip(cell, TimeSpan.FromSeconds(20).Ticks));
+        Assert.False(Skips.ApplyRewardedSkip(cell, 0));
+        Assert.True(Skips.ApplyRewardedSkip(cell, TimeSpan.FromSeconds(20).Ticks));
     }
 }

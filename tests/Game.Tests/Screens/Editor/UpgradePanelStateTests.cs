@@ -16,6 +16,8 @@ public sealed class UpgradePanelStateTests : IDisposable
 {
     readonly ProgressionFixture f = new();
 
+    CastleSlotPresentationProvider Presentation => new(f.Services);
+
     public UpgradePanelStateTests() => TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
 
     public void Dispose()
@@ -26,8 +28,8 @@ public sealed class UpgradePanelStateTests : IDisposable
 
     static long Now => ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime, true);
 
-    static CastleSlotPresentationState Show(CastleSlotPosition position, int layer, int type, CastleLayoutEditMode mode = CastleLayoutEditMode.None) =>
-        CastleSlotPresentationProvider.Create(position, layer, type, mode, Now);
+    CastleSlotPresentationState Show(CastleSlotPosition position, int layer, int type, CastleLayoutEditMode mode = CastleLayoutEditMode.None) =>
+        Presentation.Create(position, layer, type, mode, Now);
 
     [Fact]
     public void FreeCell_At22OwnedCells_ShowsTheMaximumButton_AndNoTimerPanel()
@@ -76,15 +78,15 @@ public sealed class UpgradePanelStateTests : IDisposable
     public void RunningTimer_OffersTheVideoSkipOnlyAboveAMinute_AndTheGemSkipUntilItEnds()
     {
         Assert.True(Progress.StartCastleSlotUpgrade(CastleSlotPosition.LeftFront, 0, 100, out CastleSlotSaveData? cell));
-        CastleUpgradePanelState early = CastleSlotPresentationProvider.CreateUpgradePanelState(cell, Now);
+        CastleUpgradePanelState early = Presentation.CreateUpgradePanelState(cell, Now);
         Assert.Equal((CastleUpgradePanelLabel.Upgrade, 100, true, true), (early.Label, early.RemainingSeconds, early.ShowRewardedSkip, early.ShowInstantSkip));
 
         f.Advance(TimeSpan.FromSeconds(40.6));
-        CastleUpgradePanelState late = CastleSlotPresentationProvider.CreateUpgradePanelState(cell, Now);
+        CastleUpgradePanelState late = Presentation.CreateUpgradePanelState(cell, Now);
         Assert.Equal((60, false, true), (late.RemainingSeconds, late.ShowRewardedSkip, late.ShowInstantSkip));
 
         f.Advance(TimeSpan.FromSeconds(60));
-        CastleUpgradePanelState over = CastleSlotPresentationProvider.CreateUpgradePanelState(cell, Now);
+        CastleUpgradePanelState over = Presentation.CreateUpgradePanelState(cell, Now);
         Assert.Equal((0, false, false), (over.RemainingSeconds, over.ShowRewardedSkip, over.ShowInstantSkip));
     }
 

@@ -207,12 +207,12 @@ public sealed class HudWidgetTests : IDisposable
     public void Wind_tints_from_green_over_yellow_to_red_and_the_arrows_read_the_wind_against_the_aim()
     {
         Color green = new(0f, 1f, 0f), yellow = new(1f, 1f, 0f), red = new(1f, 0f, 0f);
-        Assert.Equal(Color.Lerp(green, yellow, 0.5f), InGameUI.WindTint(0.25f, green, yellow, red));
-        Assert.Equal(red, InGameUI.WindTint(1.3f, green, yellow, red));
-        Assert.Equal(0f, InGameUI.RelativeWindAngle(Vector3.UnitZ, new Vector3(0f, 3f, 5f)), 3);
-        Assert.Equal(90f, InGameUI.RelativeWindAngle(Vector3.UnitZ, Quat.Rotate(Quat.LookRotation(Vector3.UnitZ), Vector3.UnitX) * 4f), 3);
-        Assert.True(float.IsNaN(InGameUI.RelativeWindAngle(Vector3.UnitZ, Vector3.UnitY)));
-        Assert.Equal(20f, InGameUI.DeltaAngle(170f, -170f), 3);
+        Assert.Equal(Color.Lerp(green, yellow, 0.5f), WindIndicator.WindTint(0.25f, green, yellow, red));
+        Assert.Equal(red, WindIndicator.WindTint(1.3f, green, yellow, red));
+        Assert.Equal(0f, WindIndicator.RelativeWindAngle(Vector3.UnitZ, new Vector3(0f, 3f, 5f)), 3);
+        Assert.Equal(90f, WindIndicator.RelativeWindAngle(Vector3.UnitZ, Quat.Rotate(Quat.LookRotation(Vector3.UnitZ), Vector3.UnitX) * 4f), 3);
+        Assert.True(float.IsNaN(WindIndicator.RelativeWindAngle(Vector3.UnitZ, Vector3.UnitY)));
+        Assert.Equal(20f, WindIndicator.DeltaAngle(170f, -170f), 3);
     }
 
     [Theory]
@@ -222,7 +222,7 @@ public sealed class HudWidgetTests : IDisposable
     [InlineData(40f, -35f, 10f, 1f)]
     [InlineData(3f, 5f, 5f, 0f)]
     public void The_aim_needle_follows_the_pitch_between_the_cannons_limits(float pitch, float min, float max, float fraction) =>
-        Assert.Equal(fraction, InGameUI.PitchFraction(pitch, min, max), 4);
+        Assert.Equal(fraction, WindIndicator.PitchFraction(pitch, min, max), 4);
 
     [Fact]
     public void A_buff_description_opened_at_the_right_edge_moves_back_on_screen_leaving_the_padding_free()

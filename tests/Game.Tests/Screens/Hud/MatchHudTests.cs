@@ -219,15 +219,15 @@ public sealed class MatchHudTests : IDisposable
     {
         StartAiming();
         m_Match.Seconds(0.1f);
-        Assert.True(m_Hud.DegreeObjectParent!.ActiveSelf, "no angle readout while the player aims");
+        Assert.True(m_Hud.Wind!.DegreeObjectParent!.ActiveSelf, "no angle readout while the player aims");
 
         Assert.True(m_Match.RunUntilPhase(Phase.Aiming, 1), "the opponent's turn did not begin");
         m_Match.Seconds(0.1f);
-        Assert.False(m_Hud.DegreeObjectParent.ActiveSelf, $"the angle readout shows the opponent's barrel at {m_Hud.DegreeText!.Text}");
+        Assert.False(m_Hud.Wind!.DegreeObjectParent.ActiveSelf, $"the angle readout shows the opponent's barrel at {m_Hud.Wind!.DegreeText!.Text}");
 
         Assert.True(m_Match.RunUntilPhase(Phase.Aiming, 0), "the player's next turn did not begin");
         m_Match.Seconds(0.1f);
-        Assert.True(m_Hud.DegreeObjectParent.ActiveSelf, "the angle readout did not come back on the player's next turn");
+        Assert.True(m_Hud.Wind!.DegreeObjectParent.ActiveSelf, "the angle readout did not come back on the player's next turn");
     }
 
     sealed class OverheadAim : ITopDownAimState
@@ -245,7 +245,7 @@ public sealed class MatchHudTests : IDisposable
         StartAiming();
         wind.windDirection = new Vector3(3f, 0f, 0f);
         m_Hud.UpdateWeather();
-        RectTransform[] arrows = m_Hud.WindObject.Select(a => a!).ToArray();
+        RectTransform[] arrows = m_Hud.Wind!.WindObject.Select(a => a!).ToArray();
         Vector3 rest = arrows[2].Transform.LocalScale;
         m_Match.Match.Frame(2);
         Assert.All(arrows, a => Assert.True(a.SceneObject.ActiveSelf));
@@ -253,7 +253,7 @@ public sealed class MatchHudTests : IDisposable
         overhead.Active = true;
         m_Match.Match.Frame(2);
         Assert.Equal([false, false, true], arrows.Select(a => a.SceneObject.ActiveSelf));
-        Assert.Equal(rest * m_Hud.topDownWindArrowSize, arrows[2].Transform.LocalScale);
+        Assert.Equal(rest * m_Hud.Wind!.topDownWindArrowSize, arrows[2].Transform.LocalScale);
 
         overhead.Active = false;
         m_Match.Match.Frame(2);

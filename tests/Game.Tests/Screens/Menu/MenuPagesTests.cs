@@ -46,7 +46,7 @@ public sealed class MenuPagesTests
         Player.ArenaProgressStep = 1;
         ProgressInfoSet chest = Progress.GetArenaTrackRewards(1)[1];
 
-        TrophyRoadGrant.Receipt? receipt = TrophyRoadGrant.Book(chest, 1, 1);
+        TrophyRoadGrant.Receipt? receipt = new TrophyRoadGrant(f.Services).Book(chest, 1, 1);
 
         Assert.NotNull(receipt?.Presentation);
         Assert.True(receipt!.Value.Presentation!.RewardsAlreadyGranted);
@@ -64,13 +64,13 @@ public sealed class MenuPagesTests
         ProgressInfoSet cards = Progress.GetArenaTrackRewards(1)[0];
         int before = Progress.GetHeroSave((HeroType)1).CollectedCards;
 
-        Assert.NotNull(TrophyRoadGrant.Book(cards, 1, 0));
+        Assert.NotNull(new TrophyRoadGrant(f.Services).Book(cards, 1, 0));
 
         // What a restart would load: the file written by the grant, before any presentation ran.
         ProgressSave stored = f.StoredSection<ProgressSave>(ProgressSave.SAVE_KEY);
         Assert.Equal(1, stored.PlayerInfo!.ArenaProgressStep);
         Assert.Equal(before + 7, stored.HeroSaves!.Single(h => h.HeroType == (HeroType)1).CollectedCards);
-        Assert.Null(TrophyRoadGrant.Book(cards, 1, 0));
+        Assert.Null(new TrophyRoadGrant(f.Services).Book(cards, 1, 0));
         Assert.Equal(before + 7, Progress.GetHeroSave((HeroType)1).CollectedCards);
     }
 

@@ -143,7 +143,7 @@ public sealed class MenuPresentationTests
     {
         using var f = new ProgressionFixture();
         f.Services.Set<IShopState>(new ShopOn());
-        f.Services.Set(new ForgePassProgress(() => null));
+        f.Services.Set(new ForgePassProgress(f.Services, () => null));
         f.Services.Set<IMatchTutorial>(new Tutorial(runningTutorial));
         SequenceManager sequences = new SceneObject("SequenceManager").AddComponent<SequenceManager>();
         EventSystem.Current.InputLock.Set([sequences.SceneObject]);

@@ -30,7 +30,7 @@ public sealed class ForgePassWidgetTests
             var data = new ForgePassData();
             for (int c = 1; c <= 30; c++) data.ForgePassInfoData[c] = new ForgePassInfoData { Cycle = c, StepSize = step, Special = -1, Gold = 10, GoldPremium = 20 };
             data.ForgePassCyles.Add(new ForgePassCyleData { Order = 1, Reward = ForgePassRewardType.Gold });
-            services.Set(new ForgePassProgress(() => data));
+            services.Set(new ForgePassProgress(services, () => data));
         });
         Pass.NotifyStartupSequenceCompleted();
         Pass.AddResources(earned, null);

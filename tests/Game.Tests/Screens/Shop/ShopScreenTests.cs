@@ -269,7 +269,7 @@ public sealed class ShopScreenTests
         ForgePassData data = new();
         foreach (int c in Enumerable.Range(1, 30)) data.ForgePassInfoData[c] = new ForgePassInfoData { Cycle = c, StepSize = 1, Special = -1, Gold = 10, GoldPremium = 30 };
         data.ForgePassCyles.Add(new() { Order = 1, Reward = ForgePassRewardType.Gold });
-        using var f = new ShopFixture(configure: s => { s.Set<ITutorialProgress>(new TutorialDone()); s.Set(new ForgePassProgress(() => data)); });
+        using var f = new ShopFixture(configure: s => { s.Set<ITutorialProgress>(new TutorialDone()); s.Set(new ForgePassProgress(s, () => data)); });
         ForgePassProgress pass = GameDataManager.Instance!.World.Services.Get<ForgePassProgress>()!;
         pass.AddResources(12, null);
         pass.MarkResourcesPresented(12);

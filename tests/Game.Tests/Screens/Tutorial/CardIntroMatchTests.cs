@@ -180,14 +180,14 @@ public sealed class CardIntroMatchTests : IDisposable
     public void CardIntro_TheWindCardShowsTheWindArrowInItsPlaceAtTheTop_NotOverTheCard()
     {
         var hud = (InGameUI)director.InGameUIPanel!;
-        System.Numerics.Vector3 place = hud.objectToMove!.Transform.LocalPosition;
+        System.Numerics.Vector3 place = hud.Wind!.objectToMove!.Transform.LocalPosition;
         Fire(CastleSlotPosition.MiddleFront);
         Fire(CastleSlotPosition.LeftFront);
         Assert.True(f.RunUntil(() => intro.CurrentStep >= 4 && CardOnScreen is not null, 1200), "the wind card did not open");
         for (int frame = 0; frame < 150 && CardOnScreen is not null; frame++)
         {
-            Assert.True(hud.WindObjectContainer!.ActiveInHierarchy, $"no wind arrow at frame {frame} of the card");
-            Assert.Equal(place, hud.objectToMove.Transform.LocalPosition);
+            Assert.True(hud.Wind!.WindObjectContainer!.ActiveInHierarchy, $"no wind arrow at frame {frame} of the card");
+            Assert.Equal(place, hud.Wind!.objectToMove.Transform.LocalPosition);
             f.Frame();
         }
     }
@@ -201,7 +201,7 @@ public sealed class CardIntroMatchTests : IDisposable
         UITutorial card = CardOnScreen!;
         Assert.True(f.RunUntil(() => card.m_startedVideo == 2, 300), "the wind card shows no clip");
         Vector3 forward = turns.GetCurrentHeroContainer()!.CannonRig!.yawRoot!.Forward;
-        float wind = InGameUI.RelativeWindAngle(forward, f.Services.Get<EnvironmentManager>()!.windDirection);
+        float wind = WindIndicator.RelativeWindAngle(forward, f.Services.Get<EnvironmentManager>()!.windDirection);
 
         Assert.True(VideoClip.TryLoad(VideoController.Instance!.TutorialVideos[2], out VideoClip? clip, out string error), error);
         int drift = 0;

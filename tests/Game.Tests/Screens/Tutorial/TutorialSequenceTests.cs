@@ -93,7 +93,7 @@ public sealed class TutorialSequenceTests : IDisposable
         Assert.True(RunUntil(() => Running.CurrentStep >= 1), "did not happen: Running.CurrentStep >= 1");
         Assert.Equal(after, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
         Assert.Equal(given == 0 ? 0 : 1, analytics.Transactions.Count(t => t == (InventoryItemType.Coins, given, true, MenuTutorialSequence.TopUpPlacement)));
-        Assert.True(CollectionUpgrades.CanUpgradeHero(HeroType.Cannoneer));
+        Assert.True(new CollectionUpgrades(f.Services).CanUpgradeHero(HeroType.Cannoneer));
     }
 
     [Theory]

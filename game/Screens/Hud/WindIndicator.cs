@@ -8,15 +8,20 @@ using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Battle.Combat.Cannon;
+using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Ports.Screens;
 using Color = Bastionfray.Engine.Maths.Color;
 
 namespace Bastionfray.Game.Screens.Hud;
 
-/// <summary>The wind indicator: arrows pointing where the wind blows relative to the current hero's
-/// cannon, an icon tinted by wind strength with the speed, and the intro flight at turn start.</summary>
-public sealed partial class InGameUI
+/// <summary>The match screen's wind indicator and aim gauge: arrows pointing where the wind blows relative
+/// to the current hero's cannon, an icon tinted by wind strength with the speed, the intro flight at turn
+/// start, and the needle and degrees of the player's own barrel. The match screen drives it each frame.</summary>
+public sealed class WindIndicator : Behaviour
 {
+    [Needs] readonly ServiceRef<ITopDownAimState> m_TopDownAimState = default;
+
     public SceneObject? WindObjectContainer;
     public List<RectTransform?> WindObject = [];
     public Label? WindSpeedText;
@@ -82,9 +87,9 @@ public sealed partial class InGameUI
         return MathF.Atan2(local.X, local.Z) * Quat.Rad2Deg;
     }
 
-    public void UpdateWeather()
+    public void UpdateWeather(EnvironmentManager? environment)
     {
-        if (m_environment is not { } environment) return;
+        if (environment is null) return;
         m_windDir = environment.windDirection;
         float max = MathF.Max(environment.MinMaxWindPower().Max, 0.0001f);
         if (WindIndicatorIcon is not null) WindIndicatorIcon.Color = WindTint(m_windDir.Length() / max, WindIndicatorColor_Green, WindIndicatorColor_Yellow, WindIndicatorColor_Red);
@@ -108,8 +113,15 @@ public sealed partial class InGameUI
         objectToMove.Transform.LocalScale = m_objectToMoveOriginalScale;
     }
 
-    bool ShouldShowWindIndicator() =>
-        !m_isShowingWhoStartsBanner && Turns is { } turns && turns.CurrentPhase != TurnManager.Phase.Finished && m_windDir.LengthSquared() > 0.0001f;
+    public bool ShouldShow(TurnManager? turns, bool bannerShowing) =>
+        !bannerShowing && turns is not null && turns.CurrentPhase != TurnManager.Phase.Finished && m_windDir.LengthSquared() > 0.0001f;
+
+    /// <summary>A frame of the indicator and the gauge, for the turn and the banner the match screen has now.</summary>
+    public void Tick(TurnManager? turns, EnvironmentManager? environment, bool bannerShowing, bool playerHudVisible)
+    {
+        UpdateWindArrows(turns, environment, bannerShowing);
+        UpdateAimGauge(turns, bannerShowing, playerHudVisible);
+    }
 
     public void HideEndGameCameraIndicators()
     {
@@ -121,11 +133,11 @@ public sealed partial class InGameUI
     public static float PitchFraction(float pitch, float minPitch, float maxPitch) =>
         maxPitch == minPitch ? 0f : Math.Clamp((pitch - minPitch) / (maxPitch - minPitch), 0f, 1f);
 
-    void UpdateAimGauge()
+    void UpdateAimGauge(TurnManager? turns, bool bannerShowing, bool playerHudVisible)
     {
         // Only the player's own aim is read out: the opponent's barrel moving it would mean nothing to them.
-        bool may = !m_isShowingWhoStartsBanner && m_playerSpecificHudElementsVisible && Turns is { } turns && turns.IsLocalHumanTurn();
-        CannonShooter? cannon = may ? Turns!.GetCurrentHeroContainer()?.CannonRig : null;
+        bool may = !bannerShowing && playerHudVisible && turns is not null && turns.IsLocalHumanTurn();
+        CannonShooter? cannon = may ? turns!.GetCurrentHeroContainer()?.CannonRig : null;
         bool show = cannon is { pitchPivot: not null };
         if (show)
         {
@@ -148,10 +160,10 @@ public sealed partial class InGameUI
         else if (DegreeText is not null && DegreeText.SceneObject.ActiveSelf != show) DegreeText.SceneObject.SetActive(show);
     }
 
-    void UpdateWindArrows()
+    void UpdateWindArrows(TurnManager? turns, EnvironmentManager? environment, bool bannerShowing)
     {
-        if (m_environment is null || Turns is not { } turns) return;
-        if (!ShouldShowWindIndicator())
+        if (environment is null || turns is null) return;
+        if (!ShouldShow(turns, bannerShowing))
         {
             WindObjectContainer?.SetActive(false);
             return;
@@ -219,7 +231,7 @@ public sealed partial class InGameUI
             }
     }
 
-    void CacheWindRest()
+    public void CacheWindRest()
     {
         if (m_hasCachedWindOriginalPos || objectToMove is null) return;
         m_objectToMoveOriginalLocalPos = objectToMove.Transform.LocalPosition;
@@ -227,7 +239,7 @@ public sealed partial class InGameUI
         m_hasCachedWindOriginalPos = true;
     }
 
-    void KillWindIntro()
+    public void KillWindIntro()
     {
         m_windIntroSequence?.Kill();
         m_windIntroSequence = null;
