@@ -22,13 +22,3 @@ public sealed class StreakTournamentFeatureInstanceAssociationCache : FeatureIns
 {
     public void Clear() => UpdateFromList([]);
 }
-
-/// <summary>The lava quest's retry of a transient failure: once, after about a second.</summary>
-public static class StreakTournamentRetryPolicy
-{
-    public const int MaxInlineRpcAttempts = LavaQuest.LavaQuestRetryPolicy.MaxInlineRpcAttempts;
-
-    public static TimeSpan GetInlineDelayBeforeAttempt(int attemptIndex) => LavaQuest.LavaQuestRetryPolicy.GetInlineDelayBeforeAttempt(attemptIndex);
-
-    public static bool IsTransient(Exception? exception) => LavaQuest.LavaQuestRetryPolicy.IsTransient(exception);
-}

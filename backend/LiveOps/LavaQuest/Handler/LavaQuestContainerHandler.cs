@@ -42,7 +42,7 @@ public sealed partial class LavaQuestContainerHandler : ILavaQuestContainer
         _connectivity = connectivityService;
         _trackerRegistry = trackerRegistry;
         _featureInstanceCache = featureInstanceCache;
-        _delayBeforeAttempt = delayBeforeAttempt ?? LavaQuestRetryPolicy.GetInlineDelayBeforeAttempt;
+        _delayBeforeAttempt = delayBeforeAttempt ?? LiveOpsRetry.InlineCall.DelayBeforeAttempt;
         _isOnlineReady = isOnlineReady ?? (() => true);
         _retryClock = retryClock ?? TimeProvider.System;
         lock (_cache.Gate)

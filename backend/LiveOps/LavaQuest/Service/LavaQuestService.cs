@@ -253,8 +253,8 @@ public sealed partial class LavaQuestService : ILavaQuestService, IEmptyOnlineSn
         if (!IsOnlineReady()) return new Error<LavaQuestError>(LavaQuestError.NotReady, NotReadyMessage);
         LavaQuestRpcTrace.Log(containerIds is null ? "GetConfigsAsync containerIds=null (all)" : "GetConfigsAsync containerIds=[" + string.Join(", ", containerIds) + "]");
         return await LiveOpsRetry.ExecuteAsync(async token => await _client.GetConfigsAsync(containerIds, token).ConfigureAwait(false) ?? [], _ => true,
-            LavaQuestRetryPolicy.MaxInlineRpcAttempts, cancellationToken, "Lava Quest config fetch was cancelled.", LavaQuestError.Cancelled, LavaQuestError.RequestFailed,
-            "GetConfigs", _delayBeforeAttempt ?? LavaQuestRetryPolicy.GetInlineDelayBeforeAttempt, LavaQuestRetryPolicy.IsTransient,
+            LiveOpsRetry.InlineCall.MaxAttempts, cancellationToken, "Lava Quest config fetch was cancelled.", LavaQuestError.Cancelled, LavaQuestError.RequestFailed,
+            "GetConfigs", _delayBeforeAttempt ?? LiveOpsRetry.InlineCall.DelayBeforeAttempt, LiveOpsRetry.InlineCall.IsTransient,
             (_, e) => LavaQuestLogger.Service.Warn("GetConfigs failed (" + e.Message + "). Retrying once."), _retryClock).ConfigureAwait(false);
     }
 

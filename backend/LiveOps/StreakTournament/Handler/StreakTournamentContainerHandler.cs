@@ -43,7 +43,7 @@ public sealed partial class StreakTournamentContainerHandler : IStreakTournament
         _trackerRegistry = trackerRegistry;
         _featureInstanceCache = featureInstanceCache;
         _resolveLocalUserId = resolveLocalUserId;
-        _delayBeforeAttempt = delayBeforeAttempt ?? StreakTournamentRetryPolicy.GetInlineDelayBeforeAttempt;
+        _delayBeforeAttempt = delayBeforeAttempt ?? LiveOpsRetry.InlineCall.DelayBeforeAttempt;
         _retryClock = retryClock ?? TimeProvider.System;
         if (_cache.GetData(ContainerId) is { } cached)
         {

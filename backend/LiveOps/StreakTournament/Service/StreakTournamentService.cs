@@ -311,8 +311,8 @@ public sealed partial class StreakTournamentService : IStreakTournamentService, 
         if (_connectivity is { CurrentState: NetworkState.Disconnected })
             return new Error<StreakTournamentError>(StreakTournamentError.RequestFailed, "Streak Tournament config fetch requires network connectivity.");
         return await LiveOpsRetry.ExecuteAsync(async token => await _client.GetConfigsAsync(containerIds, token).ConfigureAwait(false) ?? [], _ => true,
-            StreakTournamentRetryPolicy.MaxInlineRpcAttempts, cancellationToken, "Streak Tournament config fetch was cancelled.", StreakTournamentError.Cancelled, StreakTournamentError.RequestFailed,
-            "GetConfigs", _delayBeforeAttempt ?? StreakTournamentRetryPolicy.GetInlineDelayBeforeAttempt, StreakTournamentRetryPolicy.IsTransient,
+            LiveOpsRetry.InlineCall.MaxAttempts, cancellationToken, "Streak Tournament config fetch was cancelled.", StreakTournamentError.Cancelled, StreakTournamentError.RequestFailed,
+            "GetConfigs", _delayBeforeAttempt ?? LiveOpsRetry.InlineCall.DelayBeforeAttempt, LiveOpsRetry.InlineCall.IsTransient,
             (_, e) => StreakTournamentLogger.Service.Warn("GetConfigs failed (" + e.Message + "). Retrying once."), _retryClock).ConfigureAwait(false);
     }
 
