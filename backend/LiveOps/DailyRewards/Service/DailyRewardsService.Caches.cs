@@ -1,3 +1,4 @@
+using Bastionfray.Backend.Core.Async;
 using System.Globalization;
 using Bastionfray.Backend.Core.Contracts;
 
@@ -93,7 +94,7 @@ public sealed partial class DailyRewardsService
             ApplyPendingInvalidation();
             if (Volatile.Read(ref _cachesInvalidated) && Volatile.Read(ref _bindDepth) > 0)
             {
-                await WaitQuietlyAsync(Volatile.Read(ref _currentBind)).ConfigureAwait(false);
+                await Volatile.Read(ref _currentBind).WaitQuietlyAsync().ConfigureAwait(false);
                 ApplyPendingInvalidation();
                 continue;
             }

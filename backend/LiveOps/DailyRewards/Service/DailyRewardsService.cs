@@ -1,3 +1,4 @@
+using Bastionfray.Backend.Core.Async;
 using System.Globalization;
 using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.Transport;
@@ -135,7 +136,7 @@ public sealed partial class DailyRewardsService : IDailyRewardsService, IDailyRe
         Interlocked.Increment(ref _bindDepth);
         try
         {
-            await WaitQuietlyAsync(LastFlushTask).ConfigureAwait(false);
+            await LastFlushTask.WaitQuietlyAsync().ConfigureAwait(false);
             if (BindCachesAreGone()) return;
             if (PruneCacheToBoundContainers(ids))
             {
@@ -290,8 +291,8 @@ public sealed partial class DailyRewardsService : IDailyRewardsService, IDailyRe
             Task loop;
             lock (_periodicGate) loop = _periodicSyncLoopTask;
             DisablePeriodicSync();
-            await WaitQuietlyAsync(loop).ConfigureAwait(false);
-            await WaitQuietlyAsync(Volatile.Read(ref _currentBind)).ConfigureAwait(false);
+            await loop.WaitQuietlyAsync().ConfigureAwait(false);
+            await Volatile.Read(ref _currentBind).WaitQuietlyAsync().ConfigureAwait(false);
             DropAllBindings();
             Task flush;
             lock (_flushGate)
@@ -300,7 +301,7 @@ public sealed partial class DailyRewardsService : IDailyRewardsService, IDailyRe
                 _pendingPendingFlush = false;
                 flush = _currentFlush;
             }
-            await WaitQuietlyAsync(flush).ConfigureAwait(false);
+            await flush.WaitQuietlyAsync().ConfigureAwait(false);
             lock (_flushGate) _currentFlush = Task.CompletedTask;
             DropCaches();
             Volatile.Write(ref _cachesInvalidated, false);
@@ -308,18 +309,6 @@ public sealed partial class DailyRewardsService : IDailyRewardsService, IDailyRe
         finally
         {
             _storage.OnStorageInvalidated -= HandleStorageInvalidated;
-        }
-    }
-
-    static async Task WaitQuietlyAsync(Task task)
-    {
-        try
-        {
-            await task.ConfigureAwait(false);
-        }
-        catch
-        {
-            // Its owner reports its own failure.
         }
     }
 }

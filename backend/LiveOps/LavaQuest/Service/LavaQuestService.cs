@@ -1,3 +1,4 @@
+using Bastionfray.Backend.Core.Async;
 using System.Globalization;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Results;
@@ -32,7 +33,7 @@ public interface ILavaQuestService
 /// The lava quest of the player: one handler per bound container, bindings run one after another in
 /// call order, and the one cache all handlers share, written by a single flush loop.
 /// </summary>
-public sealed partial class LavaQuestService : ILavaQuestService, IEmptyOnlineSnapshotApplier
+public sealed class LavaQuestService : ILavaQuestService, IEmptyOnlineSnapshotApplier
 #if DEBUG
     , ILavaQuestServiceHooks
 #endif
@@ -48,6 +49,7 @@ public sealed partial class LavaQuestService : ILavaQuestService, IEmptyOnlineSn
     readonly ILavaQuestClient _client;
     readonly INakamaServer _server;
     readonly IStorageService _storage;
+    readonly LiveOpsCacheKeeper<LavaQuestDataCache> _caches;
     readonly ITrustedTimeService _trustedTime;
     readonly IConnectivityService? _connectivity;
     readonly LavaQuestTrackerRegistry? _trackerRegistry;
@@ -72,8 +74,8 @@ public sealed partial class LavaQuestService : ILavaQuestService, IEmptyOnlineSn
         _featureInstanceCache = featureInstanceCache;
         _delayBeforeAttempt = delayBeforeAttempt;
         _retryClock = retryClock ?? TimeProvider.System;
-        _storage.OnStorageInvalidated += HandleStorageInvalidated;
-        _subscribedToStorageInvalidation = true;
+        _caches = new LiveOpsCacheKeeper<LavaQuestDataCache>(_storage, () => LavaQuestLogger.Service, "Lava Quest", ConcernsCache, ApplyPendingInvalidation);
+        _caches.SubscribeToStorageInvalidation();
     }
 
     public event Action? OnInitialized;
@@ -140,7 +142,7 @@ public sealed partial class LavaQuestService : ILavaQuestService, IEmptyOnlineSn
     async Task RunBindAsync(Task<Task> startSignal, IReadOnlyList<string> containerIds)
     {
         Task previous = await startSignal.ConfigureAwait(false);
-        await WaitQuietlyAsync(previous).ConfigureAwait(false);
+        await previous.WaitQuietlyAsync().ConfigureAwait(false);
         await BindCoreAsync(containerIds).ConfigureAwait(false);
     }
 
@@ -152,14 +154,14 @@ public sealed partial class LavaQuestService : ILavaQuestService, IEmptyOnlineSn
         List<string> ids = [.. containerIds.Where(id => !string.IsNullOrEmpty(id)).Distinct(StringComparer.Ordinal)];
         LavaQuestRpcTrace.Log(string.Format(CultureInfo.InvariantCulture, "BindContainerIds normalizedCount={0} ids=[{1}]", ids.Count, string.Join(", ", ids)));
         ShutDownHandlers(Interlocked.Exchange(ref _bound, Bound.Empty));
-        await WaitQuietlyAsync(LastFlushTask).ConfigureAwait(false);
+        await LastFlushTask.WaitQuietlyAsync().ConfigureAwait(false);
         await EnsureCacheLoadedAsync().ConfigureAwait(false);
         Interlocked.Increment(ref _bindDepth);
         try
         {
-            if (Volatile.Read(ref _cache) is not { IsDeleted: false } cache)
+            if (_caches.Cache is not { IsDeleted: false } cache)
             {
-                Volatile.Write(ref _cachesInvalidated, true);
+                _caches.MarkInvalidated();
                 LavaQuestLogger.Service.Warn("BindContainerIds aborted: the Lava Quest cache was deleted or released mid-bind (account link/switch or shutdown). The teardown is applied on exit.");
                 return;
             }
@@ -206,7 +208,7 @@ public sealed partial class LavaQuestService : ILavaQuestService, IEmptyOnlineSn
             LavaQuestLogger.Service.Warn("SyncAllAsync called with no containers bound. Call BindContainerIds first.");
             return LavaQuestSyncAllResult.AllSucceeded([], []);
         }
-        int generation = Volatile.Read(ref _cacheGeneration);
+        int generation = _caches.Generation;
         var synced = new List<string>();
         var cached = new List<string>();
         var failures = new List<LavaQuestSyncFailure>();
@@ -214,7 +216,7 @@ public sealed partial class LavaQuestService : ILavaQuestService, IEmptyOnlineSn
         foreach (string id in bound.Ids)
         {
             ApplyPendingInvalidation();
-            if (Volatile.Read(ref _cacheGeneration) != generation) return LavaQuestSyncAllResult.BindingsDropped(synced, failures, cached);
+            if (_caches.Generation != generation) return LavaQuestSyncAllResult.BindingsDropped(synced, failures, cached);
             Result<LavaQuestSyncResult, LavaQuestError> result = await bound.Handlers[id].SyncAsync(cancellationToken).ConfigureAwait(false);
             if (result.IsFailure)
             {
@@ -231,7 +233,7 @@ public sealed partial class LavaQuestService : ILavaQuestService, IEmptyOnlineSn
             if (result.Value.FromCache) cached.Add(id);
         }
         ApplyPendingInvalidation();
-        if (Volatile.Read(ref _cacheGeneration) != generation) return LavaQuestSyncAllResult.BindingsDropped(synced, failures, cached);
+        if (_caches.Generation != generation) return LavaQuestSyncAllResult.BindingsDropped(synced, failures, cached);
         if (anySucceeded) RaiseAfterRound(raiseAllSynced: failures.Count == 0 && cached.Count == 0);
         if (failures.Count > 0)
             return synced.Count > 0 ? LavaQuestSyncAllResult.PartialFailure(synced, failures, cached) : failures[0].Error;
@@ -301,22 +303,7 @@ public sealed partial class LavaQuestService : ILavaQuestService, IEmptyOnlineSn
         LavaQuestLogger.Service.Debug(string.Format(CultureInfo.InvariantCulture, "Shutdown: containers={0}", Volatile.Read(ref _bound).Ids.Count));
         ShutDownHandlers(Interlocked.Exchange(ref _bound, Bound.Empty));
         _initializedEventFired = false;
-        Task flush;
-        lock (_flushGate)
-        {
-            _pendingFlush = false;
-            flush = _currentFlush;
-        }
-        await WaitQuietlyAsync(flush).ConfigureAwait(false);
-        lock (_flushGate) _currentFlush = Task.CompletedTask;
-        Volatile.Write(ref _cache, null);
-        lock (_loadGate) _cacheLoad = null;
-        Volatile.Write(ref _cachesInvalidated, false);
-        if (_subscribedToStorageInvalidation)
-        {
-            _storage.OnStorageInvalidated -= HandleStorageInvalidated;
-            _subscribedToStorageInvalidation = false;
-        }
+        await _caches.ReleaseAsync().ConfigureAwait(false);
     }
 
     static void RaiseEventSafely(Action? subscribers, string label)
@@ -335,15 +322,36 @@ public sealed partial class LavaQuestService : ILavaQuestService, IEmptyOnlineSn
         }
     }
 
-    static async Task WaitQuietlyAsync(Task task)
+    public const int MaxCacheLoadAttempts = LiveOpsCacheKeeper<LavaQuestDataCache>.MaxLoadAttempts;
+
+    public Task LastFlushTask => _caches.LastFlushTask;
+
+    internal LavaQuestDataCache? DataCache => _caches.Cache;
+
+    static bool ConcernsCache(IReadOnlyList<Type> invalidatedTypes) => true;
+
+    void ApplyPendingInvalidation()
     {
-        try
-        {
-            await task.ConfigureAwait(false);
-        }
-        catch
-        {
-            // Its owner reports its own failure.
-        }
+        if (Volatile.Read(ref _bindDepth) > 0 || !_caches.TryDropInvalidated()) return;
+        ShutDownHandlers(Interlocked.Exchange(ref _bound, Bound.Empty));
+        _initializedEventFired = false;
+        // An expected step of an account link or switch: the login that follows binds the new account's containers.
+        LavaQuestLogger.Service.Info("The account's synced storage was replaced (account link or switch): the Lava Quest cache of the previous account was dropped with its bindings; "
+            + "the next login binds it again.");
+        RaiseEventSafely(OnContainersChanged, "OnContainersChanged subscriber threw; continuing.");
+    }
+
+    Task EnsureCacheLoadedAsync() => _caches.EnsureLoadedAsync();
+
+    internal void RequestCacheFlush() => _caches.RequestFlush();
+
+    public async Task ApplyEmptyOnlineSnapshotAsync(CancellationToken cancellationToken)
+    {
+        cancellationToken.ThrowIfCancellationRequested();
+        ApplyPendingInvalidation();
+        await EnsureCacheLoadedAsync().ConfigureAwait(false);
+        if (_caches.Cache is not { IsDeleted: false } cache || cache.IsEmpty) return;
+        cache.Clear();
+        await _caches.FlushNowAsync(cache).ConfigureAwait(false);
     }
 }

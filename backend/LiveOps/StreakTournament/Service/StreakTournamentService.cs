@@ -1,3 +1,4 @@
+using Bastionfray.Backend.Core.Async;
 using System.Globalization;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Results;
@@ -34,7 +35,7 @@ public interface IStreakTournamentService
 /// The streak tournament of the player: one handler per bound container, bindings run one after another in
 /// call order, and the one cache all handlers share, written by a single flush loop.
 /// </summary>
-public sealed partial class StreakTournamentService : IStreakTournamentService, IEmptyOnlineSnapshotApplier
+public sealed class StreakTournamentService : IStreakTournamentService, IEmptyOnlineSnapshotApplier
 #if DEBUG
     , IStreakTournamentServiceHooks
 #endif
@@ -50,6 +51,7 @@ public sealed partial class StreakTournamentService : IStreakTournamentService, 
     readonly IStreakTournamentClient _client;
     readonly INakamaServer _server;
     readonly IStorageService _storage;
+    readonly LiveOpsCacheKeeper<StreakTournamentDataCache> _caches;
     readonly ITrustedTimeService _trustedTime;
     readonly IConnectivityService? _connectivity;
     readonly StreakTournamentTrackerRegistry? _trackerRegistry;
@@ -75,8 +77,8 @@ public sealed partial class StreakTournamentService : IStreakTournamentService, 
         _featureInstanceCache = featureInstanceCache;
         _delayBeforeAttempt = delayBeforeAttempt;
         _retryClock = retryClock ?? TimeProvider.System;
-        _storage.OnStorageInvalidated += HandleStorageInvalidated;
-        _subscribedToStorageInvalidation = true;
+        _caches = new LiveOpsCacheKeeper<StreakTournamentDataCache>(_storage, () => StreakTournamentLogger.Service, "Streak Tournament", ConcernsCache, ApplyPendingInvalidation, MigrateSchema);
+        _caches.SubscribeToStorageInvalidation();
     }
 
     public event Action? OnInitialized;
@@ -144,7 +146,7 @@ public sealed partial class StreakTournamentService : IStreakTournamentService, 
     async Task RunBindAsync(Task<Task> startSignal, List<string> ids, CancellationToken cancellationToken)
     {
         Task previous = await startSignal.ConfigureAwait(false);
-        await WaitQuietlyAsync(previous).ConfigureAwait(false);
+        await previous.WaitQuietlyAsync().ConfigureAwait(false);
         await BindCoreAsync(ids, cancellationToken).ConfigureAwait(false);
     }
 
@@ -156,16 +158,16 @@ public sealed partial class StreakTournamentService : IStreakTournamentService, 
             return;
         }
         cancellationToken.ThrowIfCancellationRequested();
-        if (!Volatile.Read(ref _cachesInvalidated) && Volatile.Read(ref _bound).Ids.SequenceEqual(ids, StringComparer.Ordinal)) return;
+        if (!_caches.IsInvalidationPending && Volatile.Read(ref _bound).Ids.SequenceEqual(ids, StringComparer.Ordinal)) return;
         await EnsureCacheLoadedAsync(cancellationToken).ConfigureAwait(false);
         Interlocked.Increment(ref _bindDepth);
         try
         {
-            await WaitQuietlyAsync(LastFlushTask).ConfigureAwait(false);
+            await LastFlushTask.WaitQuietlyAsync().ConfigureAwait(false);
             cancellationToken.ThrowIfCancellationRequested();
-            if (Volatile.Read(ref _cache) is not { IsDeleted: false } cache)
+            if (_caches.Cache is not { IsDeleted: false } cache)
             {
-                Volatile.Write(ref _cachesInvalidated, true);
+                _caches.MarkInvalidated();
                 StreakTournamentLogger.Service.Warn("BindContainerIds aborted: the Streak Tournament cache was deleted mid-bind (account link/switch). The teardown is applied on exit.");
                 return;
             }
@@ -179,7 +181,7 @@ public sealed partial class StreakTournamentService : IStreakTournamentService, 
             Volatile.Write(ref _bound, new Bound(handlers, handlers.ToDictionary(h => h.Key, h => (IStreakTournamentContainer)h.Value, StringComparer.Ordinal), ids));
             _initializedEventFired = false;
             ShutDownHandlers(old);
-            Interlocked.Increment(ref _cacheGeneration);
+            _caches.NextGeneration();
             StreakTournamentLogger.Service.Debug(string.Format(CultureInfo.InvariantCulture, "Bound {0} container(s): [{1}]", ids.Count, string.Join(", ", ids)));
             RaiseEventSafely(OnContainersChanged, "OnContainersChanged subscriber threw; continuing.");
             foreach (StreakTournamentContainerHandler handler in handlers.Values)
@@ -235,7 +237,7 @@ public sealed partial class StreakTournamentService : IStreakTournamentService, 
             StreakTournamentLogger.Service.Warn("SyncAllAsync called with no containers bound. Call BindContainerIds first.");
             return StreakTournamentSyncAllResult.AllSucceeded([], [], []);
         }
-        int generation = Volatile.Read(ref _cacheGeneration);
+        int generation = _caches.Generation;
         var synced = new List<string>();
         var cached = new List<string>();
         var onlineRequired = new List<string>();
@@ -245,7 +247,7 @@ public sealed partial class StreakTournamentService : IStreakTournamentService, 
         foreach (string id in bound.Ids)
         {
             ApplyPendingInvalidation();
-            if (Volatile.Read(ref _cacheGeneration) != generation) return Dropped(synced, failures, cached, onlineRequired);
+            if (_caches.Generation != generation) return Dropped(synced, failures, cached, onlineRequired);
             Result<StreakTournamentSyncResult, StreakTournamentError> result = await bound.Handlers[id].SyncAsync(cancellationToken).ConfigureAwait(false);
             if (result.IsFailure)
             {
@@ -253,7 +255,7 @@ public sealed partial class StreakTournamentService : IStreakTournamentService, 
                 {
                     ApplyPendingInvalidation();
                     bool initialized = IsInitialized;
-                    if (anySucceeded && Volatile.Read(ref _cacheGeneration) == generation) RaiseRoundEvents(initialized, anyOnline, allSynced: false);
+                    if (anySucceeded && _caches.Generation == generation) RaiseRoundEvents(initialized, anyOnline, allSynced: false);
                     return result.Error;
                 }
                 failures.Add(new StreakTournamentSyncFailure(id, result.Error));
@@ -266,9 +268,9 @@ public sealed partial class StreakTournamentService : IStreakTournamentService, 
             else anyOnline = true;
         }
         ApplyPendingInvalidation();
-        if (Volatile.Read(ref _cacheGeneration) != generation) return Dropped(synced, failures, cached, onlineRequired);
+        if (_caches.Generation != generation) return Dropped(synced, failures, cached, onlineRequired);
         bool isInitialized = IsInitialized;
-        if (Volatile.Read(ref _cacheGeneration) != generation) return Dropped(synced, failures, cached, onlineRequired);
+        if (_caches.Generation != generation) return Dropped(synced, failures, cached, onlineRequired);
         if (anySucceeded) RaiseRoundEvents(isInitialized, anyOnline, allSynced: failures.Count == 0);
         if (failures.Count > 0)
             return synced.Count > 0 ? StreakTournamentSyncAllResult.PartialFailure(synced, failures, cached, onlineRequired) : failures[0].Error;
@@ -334,9 +336,9 @@ public sealed partial class StreakTournamentService : IStreakTournamentService, 
         CancellationToken cancellationToken = default) => Resolve(containerId).ClaimLeaderboardRewardAsync(cycleId, cancellationToken);
 
     public DateTime? TryGetLastSyncAnchorUtc(string? containerId) =>
-        string.IsNullOrEmpty(containerId) || Volatile.Read(ref _cache) is not { } cache ? null : cache.GetAnchor(containerId);
+        string.IsNullOrEmpty(containerId) || _caches.Cache is not { } cache ? null : cache.GetAnchor(containerId);
 
-    public int CurrentCacheGeneration => Volatile.Read(ref _cacheGeneration);
+    public int CurrentCacheGeneration => _caches.Generation;
 
     StreakTournamentContainerHandler Resolve(string? containerId)
     {
@@ -355,27 +357,12 @@ public sealed partial class StreakTournamentService : IStreakTournamentService, 
     public async Task ShutdownAsync()
     {
         Volatile.Write(ref _isShutDown, true);
-        await WaitQuietlyAsync(Volatile.Read(ref _currentBind)).ConfigureAwait(false);
+        await Volatile.Read(ref _currentBind).WaitQuietlyAsync().ConfigureAwait(false);
         StreakTournamentLogger.Service.Debug(string.Format(CultureInfo.InvariantCulture, "Shutdown: containers={0}", Volatile.Read(ref _bound).Ids.Count));
         ShutDownHandlers(Interlocked.Exchange(ref _bound, Bound.Empty));
         _initializedEventFired = false;
-        Task flush;
-        lock (_flushGate)
-        {
-            _pendingFlush = false;
-            flush = _currentFlush;
-        }
-        await WaitQuietlyAsync(flush).ConfigureAwait(false);
-        lock (_flushGate) _currentFlush = Task.CompletedTask;
-        Volatile.Write(ref _cache, null);
-        lock (_loadGate) _cacheLoad = null;
-        Interlocked.Increment(ref _cacheGeneration);
-        Volatile.Write(ref _cachesInvalidated, false);
-        if (_subscribedToStorageInvalidation)
-        {
-            _storage.OnStorageInvalidated -= HandleStorageInvalidated;
-            _subscribedToStorageInvalidation = false;
-        }
+        await _caches.ReleaseAsync().ConfigureAwait(false);
+        _caches.NextGeneration();
     }
 
     static void RaiseEventSafely(Action? subscribers, string label)
@@ -394,15 +381,51 @@ public sealed partial class StreakTournamentService : IStreakTournamentService, 
         }
     }
 
-    static async Task WaitQuietlyAsync(Task task)
+    public const int MaxCacheLoadAttempts = LiveOpsCacheKeeper<StreakTournamentDataCache>.MaxLoadAttempts;
+
+    public Task LastFlushTask => _caches.LastFlushTask;
+
+    internal StreakTournamentDataCache? DataCache => _caches.Cache;
+
+    static bool ConcernsCache(IReadOnlyList<Type> invalidatedTypes) =>
+        invalidatedTypes is null || invalidatedTypes.Count == 0 || invalidatedTypes.Contains(typeof(StreakTournamentDataCache));
+
+    void ApplyPendingInvalidation()
     {
-        try
+        if (Volatile.Read(ref _bindDepth) > 0 || !_caches.TryDropInvalidated()) return;
+        ShutDownHandlers(Interlocked.Exchange(ref _bound, Bound.Empty));
+        _initializedEventFired = false;
+        // An expected step of an account link or switch: the login that follows binds the new account's containers.
+        StreakTournamentLogger.Service.Info("The account's synced storage was replaced (account link or switch): the Streak Tournament cache of the previous account was dropped with its bindings; "
+            + "the next login binds it again.");
+        RaiseEventSafely(OnContainersChanged, "OnContainersChanged subscriber threw; continuing.");
+    }
+
+    Task EnsureCacheLoadedAsync(CancellationToken cancellationToken = default) => _caches.EnsureLoadedAsync(cancellationToken);
+
+    void MigrateSchema(StreakTournamentDataCache cache)
+    {
+        if (cache.SchemaVersion > StreakTournamentDataCache.CurrentSchemaVersion)
         {
-            await task.ConfigureAwait(false);
+            StreakTournamentLogger.Service.Warn(string.Format(CultureInfo.InvariantCulture, "Streak tournament cache schema version {0} is newer than supported ", cache.SchemaVersion)
+                + string.Format(CultureInfo.InvariantCulture, "{0}; skipping migration.", StreakTournamentDataCache.CurrentSchemaVersion));
+            return;
         }
-        catch
-        {
-            // Its owner reports its own failure.
-        }
+        if (cache.SchemaVersion == StreakTournamentDataCache.CurrentSchemaVersion) return;
+        cache.SchemaVersion = StreakTournamentDataCache.CurrentSchemaVersion;
+        RequestCacheFlush();
+    }
+
+    internal void RequestCacheFlush() => _caches.RequestFlush();
+
+    public async Task ApplyEmptyOnlineSnapshotAsync(CancellationToken cancellationToken)
+    {
+        ApplyPendingInvalidation();
+        if (Volatile.Read(ref _isShutDown)) return;
+        cancellationToken.ThrowIfCancellationRequested();
+        await EnsureCacheLoadedAsync(cancellationToken).ConfigureAwait(false);
+        if (_caches.Cache is not { IsDeleted: false } cache || cache.IsEmpty) return;
+        cache.Clear();
+        await _caches.FlushNowAsync(cache).ConfigureAwait(false);
     }
 }
