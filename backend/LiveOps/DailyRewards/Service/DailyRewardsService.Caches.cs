@@ -94,7 +94,7 @@ public sealed partial class DailyRewardsService
             ApplyPendingInvalidation();
             if (Volatile.Read(ref _cachesInvalidated) && Volatile.Read(ref _bindDepth) > 0)
             {
-                await Volatile.Read(ref _currentBind).WaitQuietlyAsync().ConfigureAwait(false);
+                await _binds.Last.WaitQuietlyAsync().ConfigureAwait(false);
                 ApplyPendingInvalidation();
                 continue;
             }

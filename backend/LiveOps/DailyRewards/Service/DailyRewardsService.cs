@@ -29,7 +29,7 @@ public sealed partial class DailyRewardsService : IDailyRewardsService, IDailyRe
     readonly IStorageService _storage;
     readonly TimeProvider _clock;
     Binding _binding = Binding.Empty;
-    Task _currentBind = Task.CompletedTask;
+    readonly RunsInCallOrder _binds = new();
     int _bindDepth;
     volatile bool _isShutDown;
     volatile bool _initializedEventFired;
@@ -105,24 +105,7 @@ public sealed partial class DailyRewardsService : IDailyRewardsService, IDailyRe
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (string? id in containerIds)
             if (!string.IsNullOrEmpty(id) && seen.Add(id)) distinct.Add(id);
-        var start = new TaskCompletionSource<Task>(TaskCreationOptions.RunContinuationsAsynchronously);
-        Task run = RunBindAsync(start.Task, distinct);
-        start.SetResult(Interlocked.Exchange(ref _currentBind, run));
-        return run;
-    }
-
-    async Task RunBindAsync(Task<Task> startSignal, List<string> ids)
-    {
-        Task previous = await startSignal.ConfigureAwait(false);
-        try
-        {
-            await previous.ConfigureAwait(false);
-        }
-        catch
-        {
-            // The earlier caller sees its own failure.
-        }
-        await BindContainerIdsCore(ids).ConfigureAwait(false);
+        return _binds.Enqueue(() => BindContainerIdsCore(distinct));
     }
 
     async Task BindContainerIdsCore(List<string> ids)
@@ -292,7 +275,7 @@ public sealed partial class DailyRewardsService : IDailyRewardsService, IDailyRe
             lock (_periodicGate) loop = _periodicSyncLoopTask;
             DisablePeriodicSync();
             await loop.WaitQuietlyAsync().ConfigureAwait(false);
-            await Volatile.Read(ref _currentBind).WaitQuietlyAsync().ConfigureAwait(false);
+            await _binds.Last.WaitQuietlyAsync().ConfigureAwait(false);
             DropAllBindings();
             Task flush;
             lock (_flushGate)

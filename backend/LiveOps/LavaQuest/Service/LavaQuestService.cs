@@ -5,6 +5,8 @@ using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Core.Contracts;
 
+using Bound = Bastionfray.Backend.LiveOps.LiveOpsBindings<Bastionfray.Backend.LiveOps.LavaQuest.LavaQuestContainerHandler, Bastionfray.Backend.LiveOps.LavaQuest.ILavaQuestContainer>;
+
 namespace Bastionfray.Backend.LiveOps.LavaQuest;
 
 public interface ILavaQuestService
@@ -40,12 +42,6 @@ public sealed class LavaQuestService : ILavaQuestService, IEmptyOnlineSnapshotAp
 {
     public const string NotReadyMessage = "User is not authenticated to Nakama or the Lava Quest client is not ready.";
 
-    sealed record Bound(IReadOnlyDictionary<string, LavaQuestContainerHandler> Handlers, IReadOnlyDictionary<string, ILavaQuestContainer> Containers, IReadOnlyList<string> Ids)
-    {
-        public static readonly Bound Empty = new(new Dictionary<string, LavaQuestContainerHandler>(StringComparer.Ordinal),
-            new Dictionary<string, ILavaQuestContainer>(StringComparer.Ordinal), []);
-    }
-
     readonly ILavaQuestClient _client;
     readonly INakamaServer _server;
     readonly IStorageService _storage;
@@ -57,7 +53,7 @@ public sealed class LavaQuestService : ILavaQuestService, IEmptyOnlineSnapshotAp
     readonly Func<int, TimeSpan>? _delayBeforeAttempt;
     readonly TimeProvider _retryClock;
     Bound _bound = Bound.Empty;
-    Task _currentBind = Task.CompletedTask;
+    readonly RunsInCallOrder _binds = new();
     int _bindDepth;
     volatile bool _initializedEventFired;
 
@@ -94,15 +90,13 @@ public sealed class LavaQuestService : ILavaQuestService, IEmptyOnlineSnapshotAp
     public ILavaQuestContainer GetContainer(string containerId)
     {
         ApplyPendingInvalidation();
-        if (containerId is not null && Volatile.Read(ref _bound).Containers.TryGetValue(containerId, out ILavaQuestContainer? container)) return container;
-        throw new KeyNotFoundException("Container '" + containerId + "' is not bound. Call BindContainerIds first.");
+        return Volatile.Read(ref _bound).GetContainer(containerId);
     }
 
     public LavaQuestContainerHandler GetContainerHandler(string containerId)
     {
         ApplyPendingInvalidation();
-        if (containerId is not null && Volatile.Read(ref _bound).Handlers.TryGetValue(containerId, out LavaQuestContainerHandler? handler)) return handler;
-        throw new KeyNotFoundException("Container '" + containerId + "' is not bound.");
+        return Volatile.Read(ref _bound).GetHandler(containerId);
     }
 
     public IReadOnlyList<string> BoundContainerIds => Volatile.Read(ref _bound).Ids;
@@ -112,10 +106,7 @@ public sealed class LavaQuestService : ILavaQuestService, IEmptyOnlineSnapshotAp
         get
         {
             ApplyPendingInvalidation();
-            Bound bound = Volatile.Read(ref _bound);
-            if (bound.Ids.Count == 0) throw new InvalidOperationException("No containers are bound. Call BindContainerIds first.");
-            return bound.Handlers.TryGetValue(bound.Ids[0], out LavaQuestContainerHandler? primary)
-                ? primary.CurrentData : throw new KeyNotFoundException("Container '" + bound.Ids[0] + "' is not bound.");
+            return Volatile.Read(ref _bound).Primary.CurrentData;
         }
     }
 
@@ -133,17 +124,7 @@ public sealed class LavaQuestService : ILavaQuestService, IEmptyOnlineSnapshotAp
     public Task BindContainerIds(IReadOnlyList<string> containerIds)
     {
         ArgumentNullException.ThrowIfNull(containerIds);
-        var start = new TaskCompletionSource<Task>(TaskCreationOptions.RunContinuationsAsynchronously);
-        Task run = RunBindAsync(start.Task, containerIds);
-        start.SetResult(Interlocked.Exchange(ref _currentBind, run));
-        return run;
-    }
-
-    async Task RunBindAsync(Task<Task> startSignal, IReadOnlyList<string> containerIds)
-    {
-        Task previous = await startSignal.ConfigureAwait(false);
-        await previous.WaitQuietlyAsync().ConfigureAwait(false);
-        await BindCoreAsync(containerIds).ConfigureAwait(false);
+        return _binds.Enqueue(() => BindCoreAsync(containerIds));
     }
 
     async Task BindCoreAsync(IReadOnlyList<string> containerIds)
@@ -170,7 +151,7 @@ public sealed class LavaQuestService : ILavaQuestService, IEmptyOnlineSnapshotAp
             foreach (string id in ids)
                 handlers[id] = new LavaQuestContainerHandler(id, _client, cache, RequestCacheFlush, _trustedTime, _connectivity, _trackerRegistry, _featureInstanceCache,
                     _delayBeforeAttempt, IsOnlineReady, _retryClock);
-            Volatile.Write(ref _bound, new Bound(handlers, handlers.ToDictionary(h => h.Key, h => (ILavaQuestContainer)h.Value, StringComparer.Ordinal), ids));
+            Volatile.Write(ref _bound, new Bound(ids, handlers));
             LavaQuestLogger.Service.Debug(string.Format(CultureInfo.InvariantCulture, "Bound {0} container(s): [{1}]", ids.Count, string.Join(", ", ids)));
             RaiseEventSafely(OnContainersChanged, "OnContainersChanged subscriber threw; continuing.");
         }
@@ -287,15 +268,7 @@ public sealed class LavaQuestService : ILavaQuestService, IEmptyOnlineSnapshotAp
     LavaQuestContainerHandler Resolve(string? containerId)
     {
         ApplyPendingInvalidation();
-        if (!string.IsNullOrEmpty(containerId)) return GetContainerHandler(containerId);
-        Bound bound = Volatile.Read(ref _bound);
-        return bound.Ids.Count switch
-        {
-            0 => throw new InvalidOperationException("No containers are bound. Call BindContainerIds first."),
-            1 => bound.Handlers[bound.Ids[0]],
-            _ => throw new InvalidOperationException("containerId is required when multiple containers are bound: [" + string.Join(", ", bound.Ids)
-                + "]. Use GetContainer(\"id\") to access a specific container instead."),
-        };
+        return Volatile.Read(ref _bound).Resolve(containerId, " Use GetContainer(\"id\") to access a specific container instead.");
     }
 
     public async Task ShutdownAsync()

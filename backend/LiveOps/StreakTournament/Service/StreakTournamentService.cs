@@ -5,6 +5,8 @@ using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Core.Contracts;
 
+using Bound = Bastionfray.Backend.LiveOps.LiveOpsBindings<Bastionfray.Backend.LiveOps.StreakTournament.StreakTournamentContainerHandler, Bastionfray.Backend.LiveOps.StreakTournament.IStreakTournamentContainer>;
+
 namespace Bastionfray.Backend.LiveOps.StreakTournament;
 
 public interface IStreakTournamentService
@@ -42,12 +44,6 @@ public sealed class StreakTournamentService : IStreakTournamentService, IEmptyOn
 {
     public const string NotReadyMessage = "User is not authenticated to Nakama or the Streak Tournament client is not ready.";
 
-    sealed record Bound(IReadOnlyDictionary<string, StreakTournamentContainerHandler> Handlers, IReadOnlyDictionary<string, IStreakTournamentContainer> Containers, IReadOnlyList<string> Ids)
-    {
-        public static readonly Bound Empty = new(new Dictionary<string, StreakTournamentContainerHandler>(StringComparer.Ordinal),
-            new Dictionary<string, IStreakTournamentContainer>(StringComparer.Ordinal), []);
-    }
-
     readonly IStreakTournamentClient _client;
     readonly INakamaServer _server;
     readonly IStorageService _storage;
@@ -59,7 +55,7 @@ public sealed class StreakTournamentService : IStreakTournamentService, IEmptyOn
     readonly Func<int, TimeSpan>? _delayBeforeAttempt;
     readonly TimeProvider _retryClock;
     Bound _bound = Bound.Empty;
-    Task _currentBind = Task.CompletedTask;
+    readonly RunsInCallOrder _binds = new();
     int _bindDepth;
     volatile bool _initializedEventFired;
     bool _isShutDown;
@@ -97,15 +93,13 @@ public sealed class StreakTournamentService : IStreakTournamentService, IEmptyOn
     public IStreakTournamentContainer GetContainer(string containerId)
     {
         ApplyPendingInvalidation();
-        if (containerId is not null && Volatile.Read(ref _bound).Containers.TryGetValue(containerId, out IStreakTournamentContainer? container)) return container;
-        throw new KeyNotFoundException("Container '" + containerId + "' is not bound. Call BindContainerIds first.");
+        return Volatile.Read(ref _bound).GetContainer(containerId);
     }
 
     public StreakTournamentContainerHandler GetContainerHandler(string containerId)
     {
         ApplyPendingInvalidation();
-        if (containerId is not null && Volatile.Read(ref _bound).Handlers.TryGetValue(containerId, out StreakTournamentContainerHandler? handler)) return handler;
-        throw new KeyNotFoundException("Container '" + containerId + "' is not bound.");
+        return Volatile.Read(ref _bound).GetHandler(containerId);
     }
 
     public IReadOnlyList<string> BoundContainerIds => Volatile.Read(ref _bound).Ids;
@@ -115,10 +109,7 @@ public sealed class StreakTournamentService : IStreakTournamentService, IEmptyOn
         get
         {
             ApplyPendingInvalidation();
-            Bound bound = Volatile.Read(ref _bound);
-            if (bound.Ids.Count == 0) throw new InvalidOperationException("No containers are bound. Call BindContainerIds first.");
-            return bound.Handlers.TryGetValue(bound.Ids[0], out StreakTournamentContainerHandler? primary)
-                ? primary.CurrentData : throw new KeyNotFoundException("Container '" + bound.Ids[0] + "' is not bound.");
+            return Volatile.Read(ref _bound).Primary.CurrentData;
         }
     }
 
@@ -137,17 +128,7 @@ public sealed class StreakTournamentService : IStreakTournamentService, IEmptyOn
     {
         ArgumentNullException.ThrowIfNull(containerIds);
         List<string> ids = [.. containerIds.Where(id => !string.IsNullOrEmpty(id)).Distinct(StringComparer.Ordinal)];
-        var start = new TaskCompletionSource<Task>(TaskCreationOptions.RunContinuationsAsynchronously);
-        Task run = RunBindAsync(start.Task, ids, cancellationToken);
-        start.SetResult(Interlocked.Exchange(ref _currentBind, run));
-        return run;
-    }
-
-    async Task RunBindAsync(Task<Task> startSignal, List<string> ids, CancellationToken cancellationToken)
-    {
-        Task previous = await startSignal.ConfigureAwait(false);
-        await previous.WaitQuietlyAsync().ConfigureAwait(false);
-        await BindCoreAsync(ids, cancellationToken).ConfigureAwait(false);
+        return _binds.Enqueue(() => BindCoreAsync(ids, cancellationToken));
     }
 
     async Task BindCoreAsync(List<string> ids, CancellationToken cancellationToken)
@@ -178,7 +159,7 @@ public sealed class StreakTournamentService : IStreakTournamentService, IEmptyOn
                 handlers[id] = new StreakTournamentContainerHandler(id, _client, cache, RequestCacheFlush, _trustedTime, IsOnlineReady, _connectivity, _trackerRegistry,
                     _featureInstanceCache, () => _server.UserId, _delayBeforeAttempt, _retryClock);
             PruneCacheToBoundContainers(cache, ids);
-            Volatile.Write(ref _bound, new Bound(handlers, handlers.ToDictionary(h => h.Key, h => (IStreakTournamentContainer)h.Value, StringComparer.Ordinal), ids));
+            Volatile.Write(ref _bound, new Bound(ids, handlers));
             _initializedEventFired = false;
             ShutDownHandlers(old);
             _caches.NextGeneration();
@@ -343,21 +324,13 @@ public sealed class StreakTournamentService : IStreakTournamentService, IEmptyOn
     StreakTournamentContainerHandler Resolve(string? containerId)
     {
         ApplyPendingInvalidation();
-        if (!string.IsNullOrEmpty(containerId)) return GetContainerHandler(containerId);
-        Bound bound = Volatile.Read(ref _bound);
-        return bound.Ids.Count switch
-        {
-            0 => throw new InvalidOperationException("No containers are bound. Call BindContainerIds first."),
-            1 => bound.Handlers[bound.Ids[0]],
-            _ => throw new InvalidOperationException("containerId is required when multiple containers are bound: [" + string.Join(", ", bound.Ids)
-                + "]."),
-        };
+        return Volatile.Read(ref _bound).Resolve(containerId);
     }
 
     public async Task ShutdownAsync()
     {
         Volatile.Write(ref _isShutDown, true);
-        await Volatile.Read(ref _currentBind).WaitQuietlyAsync().ConfigureAwait(false);
+        await _binds.Last.WaitQuietlyAsync().ConfigureAwait(false);
         StreakTournamentLogger.Service.Debug(string.Format(CultureInfo.InvariantCulture, "Shutdown: containers={0}", Volatile.Read(ref _bound).Ids.Count));
         ShutDownHandlers(Interlocked.Exchange(ref _bound, Bound.Empty));
         _initializedEventFired = false;
