@@ -10,7 +10,7 @@ namespace Bastionfray.Backend.LiveOps.LavaQuest;
 /// server has the last word. Its events are raised subscriber by subscriber: one that throws is logged
 /// and never makes an operation that is already kept look failed.
 /// </summary>
-public sealed partial class LavaQuestContainerHandler : ILavaQuestContainer
+public sealed partial class LavaQuestContainerHandler : ILavaQuestContainer, ILiveOpsContainerHandler
 {
     public const string FeatureId = "lava_quest";
     public static readonly TimeSpan CooldownConfirmationTolerance = TimeSpan.FromSeconds(5);

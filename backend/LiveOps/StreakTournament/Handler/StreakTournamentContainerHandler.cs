@@ -9,7 +9,7 @@ namespace Bastionfray.Backend.LiveOps.StreakTournament;
 /// and its counters are pushed on the next sync, where the server has the last word. Progress sums are
 /// checked: a gain that leaves the integer range is refused, never wrapped.
 /// </summary>
-public sealed partial class StreakTournamentContainerHandler : IStreakTournamentContainer
+public sealed partial class StreakTournamentContainerHandler : IStreakTournamentContainer, ILiveOpsContainerHandler
 {
     public const string FeatureId = "streak_tournament";
 

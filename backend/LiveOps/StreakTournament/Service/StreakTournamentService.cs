@@ -1,10 +1,9 @@
-using Bastionfray.Backend.Core.Async;
 using System.Globalization;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.Transport;
+using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Core.Contracts;
-
 using Bound = Bastionfray.Backend.LiveOps.LiveOpsBindings<Bastionfray.Backend.LiveOps.StreakTournament.StreakTournamentContainerHandler, Bastionfray.Backend.LiveOps.StreakTournament.IStreakTournamentContainer>;
 
 namespace Bastionfray.Backend.LiveOps.StreakTournament;
@@ -37,7 +36,7 @@ public interface IStreakTournamentService
 /// The streak tournament of the player: one handler per bound container, bindings run one after another in
 /// call order, and the one cache all handlers share, written by a single flush loop.
 /// </summary>
-public sealed class StreakTournamentService : IStreakTournamentService, IEmptyOnlineSnapshotApplier
+public sealed class StreakTournamentService : LiveOpsContainerService<StreakTournamentContainerHandler, IStreakTournamentContainer, StreakTournamentDataCache>, IStreakTournamentService, IEmptyOnlineSnapshotApplier
 #if DEBUG
     , IStreakTournamentServiceHooks
 #endif
@@ -46,81 +45,32 @@ public sealed class StreakTournamentService : IStreakTournamentService, IEmptyOn
 
     readonly IStreakTournamentClient _client;
     readonly INakamaServer _server;
-    readonly IStorageService _storage;
-    readonly LiveOpsCacheKeeper<StreakTournamentDataCache> _caches;
     readonly ITrustedTimeService _trustedTime;
     readonly IConnectivityService? _connectivity;
     readonly StreakTournamentTrackerRegistry? _trackerRegistry;
     readonly IStreakTournamentFeatureInstanceAssociationCache? _featureInstanceCache;
     readonly Func<int, TimeSpan>? _delayBeforeAttempt;
     readonly TimeProvider _retryClock;
-    Bound _bound = Bound.Empty;
-    readonly RunsInCallOrder _binds = new();
-    int _bindDepth;
-    volatile bool _initializedEventFired;
     bool _isShutDown;
 
     public StreakTournamentService(IStreakTournamentClient client, INakamaServer server, IStorageService storage, ITrustedTimeService trustedTimeService,
         IConnectivityService? connectivityService = null, StreakTournamentTrackerRegistry? trackerRegistry = null,
         IStreakTournamentFeatureInstanceAssociationCache? featureInstanceCache = null, Func<int, TimeSpan>? delayBeforeAttempt = null, TimeProvider? retryClock = null)
+        : base(storage ?? throw new ArgumentNullException(nameof(storage)), () => StreakTournamentLogger.Service, "Streak Tournament", ConcernsCache)
     {
         _client = client ?? throw new ArgumentNullException(nameof(client));
         _server = server ?? throw new ArgumentNullException(nameof(server));
-        _storage = storage ?? throw new ArgumentNullException(nameof(storage));
         _trustedTime = trustedTimeService ?? throw new ArgumentNullException(nameof(trustedTimeService));
         _connectivity = connectivityService;
         _trackerRegistry = trackerRegistry;
         _featureInstanceCache = featureInstanceCache;
         _delayBeforeAttempt = delayBeforeAttempt;
         _retryClock = retryClock ?? TimeProvider.System;
-        _caches = new LiveOpsCacheKeeper<StreakTournamentDataCache>(_storage, () => StreakTournamentLogger.Service, "Streak Tournament", ConcernsCache, ApplyPendingInvalidation, MigrateSchema);
-        _caches.SubscribeToStorageInvalidation();
     }
 
-    public event Action? OnInitialized;
     public event Action<bool>? OnAllSynced;
-    public event Action? OnContainersChanged;
 
-    public IReadOnlyDictionary<string, IStreakTournamentContainer> Containers
-    {
-        get
-        {
-            ApplyPendingInvalidation();
-            return Volatile.Read(ref _bound).Containers;
-        }
-    }
-
-    public IStreakTournamentContainer GetContainer(string containerId)
-    {
-        ApplyPendingInvalidation();
-        return Volatile.Read(ref _bound).GetContainer(containerId);
-    }
-
-    public StreakTournamentContainerHandler GetContainerHandler(string containerId)
-    {
-        ApplyPendingInvalidation();
-        return Volatile.Read(ref _bound).GetHandler(containerId);
-    }
-
-    public IReadOnlyList<string> BoundContainerIds => Volatile.Read(ref _bound).Ids;
-
-    public StreakTournamentData? CurrentData
-    {
-        get
-        {
-            ApplyPendingInvalidation();
-            return Volatile.Read(ref _bound).Primary.CurrentData;
-        }
-    }
-
-    public bool IsInitialized
-    {
-        get
-        {
-            ApplyPendingInvalidation();
-            return Volatile.Read(ref _bound).Handlers.Values.Any(h => h.IsInitialized);
-        }
-    }
+    public StreakTournamentData? CurrentData => Current.Primary.CurrentData;
 
     bool IsOnlineReady() => _server.IsAuthenticated && _client.IsReady;
 
@@ -128,7 +78,7 @@ public sealed class StreakTournamentService : IStreakTournamentService, IEmptyOn
     {
         ArgumentNullException.ThrowIfNull(containerIds);
         List<string> ids = [.. containerIds.Where(id => !string.IsNullOrEmpty(id)).Distinct(StringComparer.Ordinal)];
-        return _binds.Enqueue(() => BindCoreAsync(ids, cancellationToken));
+        return Binds.Enqueue(() => BindCoreAsync(ids, cancellationToken));
     }
 
     async Task BindCoreAsync(List<string> ids, CancellationToken cancellationToken)
@@ -139,32 +89,31 @@ public sealed class StreakTournamentService : IStreakTournamentService, IEmptyOn
             return;
         }
         cancellationToken.ThrowIfCancellationRequested();
-        if (!_caches.IsInvalidationPending && Volatile.Read(ref _bound).Ids.SequenceEqual(ids, StringComparer.Ordinal)) return;
+        if (!Caches.IsInvalidationPending && Bindings.Ids.SequenceEqual(ids, StringComparer.Ordinal)) return;
         await EnsureCacheLoadedAsync(cancellationToken).ConfigureAwait(false);
-        Interlocked.Increment(ref _bindDepth);
-        try
+        await WhileBindingAsync(async () =>
         {
             await LastFlushTask.WaitQuietlyAsync().ConfigureAwait(false);
             cancellationToken.ThrowIfCancellationRequested();
-            if (_caches.Cache is not { IsDeleted: false } cache)
+            if (Caches.Cache is not { IsDeleted: false } cache)
             {
-                _caches.MarkInvalidated();
+                Caches.MarkInvalidated();
                 StreakTournamentLogger.Service.Warn("BindContainerIds aborted: the Streak Tournament cache was deleted mid-bind (account link/switch). The teardown is applied on exit.");
                 return;
             }
-            Bound old = Volatile.Read(ref _bound);
+            Bound old = Bindings;
             foreach (StreakTournamentContainerHandler handler in old.Handlers.Values) handler.StopAcceptingUpdates();
             var handlers = new Dictionary<string, StreakTournamentContainerHandler>(ids.Count, StringComparer.Ordinal);
             foreach (string id in ids)
                 handlers[id] = new StreakTournamentContainerHandler(id, _client, cache, RequestCacheFlush, _trustedTime, IsOnlineReady, _connectivity, _trackerRegistry,
                     _featureInstanceCache, () => _server.UserId, _delayBeforeAttempt, _retryClock);
             PruneCacheToBoundContainers(cache, ids);
-            Volatile.Write(ref _bound, new Bound(ids, handlers));
-            _initializedEventFired = false;
+            Publish(new Bound(ids, handlers));
+            InitializedEventFired = false;
             ShutDownHandlers(old);
-            _caches.NextGeneration();
+            Caches.NextGeneration();
             StreakTournamentLogger.Service.Debug(string.Format(CultureInfo.InvariantCulture, "Bound {0} container(s): [{1}]", ids.Count, string.Join(", ", ids)));
-            RaiseEventSafely(OnContainersChanged, "OnContainersChanged subscriber threw; continuing.");
+            RaiseContainersChanged();
             foreach (StreakTournamentContainerHandler handler in handlers.Values)
             {
                 try
@@ -176,15 +125,7 @@ public sealed class StreakTournamentService : IStreakTournamentService, IEmptyOn
                     StreakTournamentLogger.Service.Exception(e, "EmitPendingRaceFinishedIfNeeded threw; continuing.");
                 }
             }
-        }
-        finally
-        {
-            if (Interlocked.Decrement(ref _bindDepth) <= 0)
-            {
-                Interlocked.Exchange(ref _bindDepth, 0);
-                ApplyPendingInvalidation();
-            }
-        }
+        }).ConfigureAwait(false);
     }
 
     void PruneCacheToBoundContainers(StreakTournamentDataCache cache, List<string> ids)
@@ -193,32 +134,17 @@ public sealed class StreakTournamentService : IStreakTournamentService, IEmptyOn
         if (cache.PruneTo(new HashSet<string>(ids, StringComparer.Ordinal)) > 0) RequestCacheFlush();
     }
 
-    static void ShutDownHandlers(Bound bound)
-    {
-        foreach (StreakTournamentContainerHandler handler in bound.Handlers.Values)
-        {
-            try
-            {
-                handler?.Shutdown();
-            }
-            catch (Exception e)
-            {
-                StreakTournamentLogger.Service.Exception(e, "A Streak Tournament container handler threw during teardown; continuing.");
-            }
-        }
-    }
-
     public async Task<Result<StreakTournamentSyncAllResult, StreakTournamentError>> SyncAllAsync(CancellationToken cancellationToken = default)
     {
         if (cancellationToken.IsCancellationRequested) return StreakTournamentResultMapping.Cancelled(cancellationToken);
         ApplyPendingInvalidation();
-        Bound bound = Volatile.Read(ref _bound);
+        Bound bound = Bindings;
         if (bound.Ids.Count == 0)
         {
             StreakTournamentLogger.Service.Warn("SyncAllAsync called with no containers bound. Call BindContainerIds first.");
             return StreakTournamentSyncAllResult.AllSucceeded([], [], []);
         }
-        int generation = _caches.Generation;
+        int generation = Caches.Generation;
         var synced = new List<string>();
         var cached = new List<string>();
         var onlineRequired = new List<string>();
@@ -228,7 +154,7 @@ public sealed class StreakTournamentService : IStreakTournamentService, IEmptyOn
         foreach (string id in bound.Ids)
         {
             ApplyPendingInvalidation();
-            if (_caches.Generation != generation) return Dropped(synced, failures, cached, onlineRequired);
+            if (Caches.Generation != generation) return Dropped(synced, failures, cached, onlineRequired);
             Result<StreakTournamentSyncResult, StreakTournamentError> result = await bound.Handlers[id].SyncAsync(cancellationToken).ConfigureAwait(false);
             if (result.IsFailure)
             {
@@ -236,7 +162,7 @@ public sealed class StreakTournamentService : IStreakTournamentService, IEmptyOn
                 {
                     ApplyPendingInvalidation();
                     bool initialized = IsInitialized;
-                    if (anySucceeded && _caches.Generation == generation) RaiseRoundEvents(initialized, anyOnline, allSynced: false);
+                    if (anySucceeded && Caches.Generation == generation) RaiseRoundEvents(initialized, anyOnline, allSynced: false);
                     return result.Error;
                 }
                 failures.Add(new StreakTournamentSyncFailure(id, result.Error));
@@ -249,9 +175,9 @@ public sealed class StreakTournamentService : IStreakTournamentService, IEmptyOn
             else anyOnline = true;
         }
         ApplyPendingInvalidation();
-        if (_caches.Generation != generation) return Dropped(synced, failures, cached, onlineRequired);
+        if (Caches.Generation != generation) return Dropped(synced, failures, cached, onlineRequired);
         bool isInitialized = IsInitialized;
-        if (_caches.Generation != generation) return Dropped(synced, failures, cached, onlineRequired);
+        if (Caches.Generation != generation) return Dropped(synced, failures, cached, onlineRequired);
         if (anySucceeded) RaiseRoundEvents(isInitialized, anyOnline, allSynced: failures.Count == 0);
         if (failures.Count > 0)
             return synced.Count > 0 ? StreakTournamentSyncAllResult.PartialFailure(synced, failures, cached, onlineRequired) : failures[0].Error;
@@ -260,7 +186,7 @@ public sealed class StreakTournamentService : IStreakTournamentService, IEmptyOn
 
     StreakTournamentSyncAllResult Dropped(List<string> synced, List<StreakTournamentSyncFailure> failures, List<string> cached, List<string> onlineRequired)
     {
-        StreakTournamentLogger.Service.Warn(Volatile.Read(ref _bound).Ids.Count > 0
+        StreakTournamentLogger.Service.Warn(Bindings.Ids.Count > 0
             ? "SyncAllAsync finished after the bound container set was replaced by a concurrent BindContainerIds; OnInitialized / OnAllSynced are not raised for the previous binding."
             : "SyncAllAsync finished after the Streak Tournament bindings were dropped (account link/switch or shutdown); OnInitialized / OnAllSynced are not raised for the previous owner.");
         return StreakTournamentSyncAllResult.BindingsDropped(synced, failures, cached, onlineRequired);
@@ -268,10 +194,10 @@ public sealed class StreakTournamentService : IStreakTournamentService, IEmptyOn
 
     void RaiseRoundEvents(bool isInitialized, bool anyOnline, bool allSynced)
     {
-        if (!_initializedEventFired && isInitialized && anyOnline)
+        if (!InitializedEventFired && isInitialized && anyOnline)
         {
-            _initializedEventFired = true;
-            RaiseEventSafely(OnInitialized, "OnInitialized subscriber threw; continuing.");
+            InitializedEventFired = true;
+            RaiseInitialized();
         }
         if (allSynced && OnAllSynced is { } subscribers)
             foreach (Action<bool> subscriber in subscribers.GetInvocationList().Cast<Action<bool>>())
@@ -317,66 +243,33 @@ public sealed class StreakTournamentService : IStreakTournamentService, IEmptyOn
         CancellationToken cancellationToken = default) => Resolve(containerId).ClaimLeaderboardRewardAsync(cycleId, cancellationToken);
 
     public DateTime? TryGetLastSyncAnchorUtc(string? containerId) =>
-        string.IsNullOrEmpty(containerId) || _caches.Cache is not { } cache ? null : cache.GetAnchor(containerId);
+        string.IsNullOrEmpty(containerId) || Caches.Cache is not { } cache ? null : cache.GetAnchor(containerId);
 
-    public int CurrentCacheGeneration => _caches.Generation;
+    public int CurrentCacheGeneration => Caches.Generation;
 
     StreakTournamentContainerHandler Resolve(string? containerId)
     {
         ApplyPendingInvalidation();
-        return Volatile.Read(ref _bound).Resolve(containerId);
+        return Bindings.Resolve(containerId);
     }
 
     public async Task ShutdownAsync()
     {
         Volatile.Write(ref _isShutDown, true);
-        await _binds.Last.WaitQuietlyAsync().ConfigureAwait(false);
-        StreakTournamentLogger.Service.Debug(string.Format(CultureInfo.InvariantCulture, "Shutdown: containers={0}", Volatile.Read(ref _bound).Ids.Count));
-        ShutDownHandlers(Interlocked.Exchange(ref _bound, Bound.Empty));
-        _initializedEventFired = false;
-        await _caches.ReleaseAsync().ConfigureAwait(false);
-        _caches.NextGeneration();
+        await Binds.Last.WaitQuietlyAsync().ConfigureAwait(false);
+        StreakTournamentLogger.Service.Debug(string.Format(CultureInfo.InvariantCulture, "Shutdown: containers={0}", Bindings.Ids.Count));
+        DropBindings();
+        InitializedEventFired = false;
+        await Caches.ReleaseAsync().ConfigureAwait(false);
+        Caches.NextGeneration();
     }
-
-    static void RaiseEventSafely(Action? subscribers, string label)
-    {
-        if (subscribers is null) return;
-        foreach (Action subscriber in subscribers.GetInvocationList().Cast<Action>())
-        {
-            try
-            {
-                subscriber();
-            }
-            catch (Exception e)
-            {
-                StreakTournamentLogger.Service.Exception(e, label);
-            }
-        }
-    }
-
-    public const int MaxCacheLoadAttempts = LiveOpsCacheKeeper<StreakTournamentDataCache>.MaxLoadAttempts;
-
-    public Task LastFlushTask => _caches.LastFlushTask;
-
-    internal StreakTournamentDataCache? DataCache => _caches.Cache;
 
     static bool ConcernsCache(IReadOnlyList<Type> invalidatedTypes) =>
         invalidatedTypes is null || invalidatedTypes.Count == 0 || invalidatedTypes.Contains(typeof(StreakTournamentDataCache));
 
-    void ApplyPendingInvalidation()
-    {
-        if (Volatile.Read(ref _bindDepth) > 0 || !_caches.TryDropInvalidated()) return;
-        ShutDownHandlers(Interlocked.Exchange(ref _bound, Bound.Empty));
-        _initializedEventFired = false;
-        // An expected step of an account link or switch: the login that follows binds the new account's containers.
-        StreakTournamentLogger.Service.Info("The account's synced storage was replaced (account link or switch): the Streak Tournament cache of the previous account was dropped with its bindings; "
-            + "the next login binds it again.");
-        RaiseEventSafely(OnContainersChanged, "OnContainersChanged subscriber threw; continuing.");
-    }
+    Task EnsureCacheLoadedAsync(CancellationToken cancellationToken = default) => Caches.EnsureLoadedAsync(cancellationToken);
 
-    Task EnsureCacheLoadedAsync(CancellationToken cancellationToken = default) => _caches.EnsureLoadedAsync(cancellationToken);
-
-    void MigrateSchema(StreakTournamentDataCache cache)
+    private protected override void OnCacheLoaded(StreakTournamentDataCache cache)
     {
         if (cache.SchemaVersion > StreakTournamentDataCache.CurrentSchemaVersion)
         {
@@ -389,16 +282,14 @@ public sealed class StreakTournamentService : IStreakTournamentService, IEmptyOn
         RequestCacheFlush();
     }
 
-    internal void RequestCacheFlush() => _caches.RequestFlush();
-
     public async Task ApplyEmptyOnlineSnapshotAsync(CancellationToken cancellationToken)
     {
         ApplyPendingInvalidation();
         if (Volatile.Read(ref _isShutDown)) return;
         cancellationToken.ThrowIfCancellationRequested();
         await EnsureCacheLoadedAsync(cancellationToken).ConfigureAwait(false);
-        if (_caches.Cache is not { IsDeleted: false } cache || cache.IsEmpty) return;
+        if (Caches.Cache is not { IsDeleted: false } cache || cache.IsEmpty) return;
         cache.Clear();
-        await _caches.FlushNowAsync(cache).ConfigureAwait(false);
+        await Caches.FlushNowAsync(cache).ConfigureAwait(false);
     }
 }

@@ -1,0 +1,180 @@
+using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Logging;
+
+namespace Bastionfray.Backend.LiveOps;
+
+/// <summary>What a live-ops service needs of each bound container's handler.</summary>
+public interface ILiveOpsContainerHandler
+{
+    bool IsInitialized { get; }
+
+    void Shutdown();
+}
+
+/// <summary>
+/// What the live-ops services that bind containers share: the bound containers, replaced whole and
+/// read without a lock; bindings run one after another in call order; the one stored cache all
+/// handlers share; and the drop of both when the account's storage is replaced under them.
+/// </summary>
+public abstract class LiveOpsContainerService<THandler, TContainer, TCache>
+    where THandler : class, TContainer, ILiveOpsContainerHandler
+    where TCache : StorageObject<TCache>
+{
+    readonly Func<LogCategory> _log;
+    readonly string _feature;
+    LiveOpsBindings<THandler, TContainer> _bound = LiveOpsBindings<THandler, TContainer>.Empty;
+    int _bindDepth;
+    volatile bool _initializedEventFired;
+
+    /// <param name="feature">The feature as its log lines name it: "Lava Quest".</param>
+    /// <param name="concernsCache">Whether an invalidation of these stored types reaches the cache.</param>
+    private protected LiveOpsContainerService(IStorageService storage, Func<LogCategory> log, string feature, Func<IReadOnlyList<Type>, bool> concernsCache)
+    {
+        _log = log;
+        _feature = feature;
+        Caches = new LiveOpsCacheKeeper<TCache>(storage, log, feature, concernsCache, ApplyPendingInvalidation, OnCacheLoaded);
+        Caches.SubscribeToStorageInvalidation();
+    }
+
+    public const int MaxCacheLoadAttempts = LiveOpsCacheKeeper<TCache>.MaxLoadAttempts;
+
+    public event Action? OnInitialized;
+    public event Action? OnContainersChanged;
+
+    private protected LiveOpsCacheKeeper<TCache> Caches { get; }
+
+    private protected RunsInCallOrder Binds { get; } = new();
+
+    private protected LogCategory Log => _log();
+
+    /// <summary>The bindings as they stand, without acting on a pending invalidation.</summary>
+    private protected LiveOpsBindings<THandler, TContainer> Bindings => Volatile.Read(ref _bound);
+
+    /// <summary>The bindings once a pending invalidation has been acted on.</summary>
+    private protected LiveOpsBindings<THandler, TContainer> Current
+    {
+        get
+        {
+            ApplyPendingInvalidation();
+            return Volatile.Read(ref _bound);
+        }
+    }
+
+    private protected bool InitializedEventFired
+    {
+        get => _initializedEventFired;
+        set => _initializedEventFired = value;
+    }
+
+    public IReadOnlyDictionary<string, TContainer> Containers => Current.Containers;
+
+    public TContainer GetContainer(string containerId) => Current.GetContainer(containerId);
+
+    public THandler GetContainerHandler(string containerId) => Current.GetHandler(containerId);
+
+    public IReadOnlyList<string> BoundContainerIds => Bindings.Ids;
+
+    public bool IsInitialized => Current.Handlers.Values.Any(h => h.IsInitialized);
+
+    public Task LastFlushTask => Caches.LastFlushTask;
+
+    internal TCache? DataCache => Caches.Cache;
+
+    internal void RequestCacheFlush() => Caches.RequestFlush();
+
+    /// <summary>Runs on a freshly loaded cache once it is the live one.</summary>
+    private protected virtual void OnCacheLoaded(TCache cache)
+    {
+    }
+
+    private protected void Publish(LiveOpsBindings<THandler, TContainer> bindings) => Volatile.Write(ref _bound, bindings);
+
+    /// <summary>Takes every binding away and shuts its handlers down.</summary>
+    private protected void DropBindings() => ShutDownHandlers(Interlocked.Exchange(ref _bound, LiveOpsBindings<THandler, TContainer>.Empty));
+
+    private protected void ShutDownHandlers(LiveOpsBindings<THandler, TContainer> bindings)
+    {
+        foreach (THandler handler in bindings.Handlers.Values)
+        {
+            try
+            {
+                handler.Shutdown();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "A " + _feature + " container handler threw during teardown; continuing.");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Runs a binding's changes with invalidations held back, so that a binding never works on a cache
+    /// dropped half way; the last binding to end acts on what came meanwhile.
+    /// </summary>
+    private protected void WhileBinding(Action bind)
+    {
+        Interlocked.Increment(ref _bindDepth);
+        try
+        {
+            bind();
+        }
+        finally
+        {
+            EndBinding();
+        }
+    }
+
+    private protected async Task WhileBindingAsync(Func<Task> bind)
+    {
+        Interlocked.Increment(ref _bindDepth);
+        try
+        {
+            await bind().ConfigureAwait(false);
+        }
+        finally
+        {
+            EndBinding();
+        }
+    }
+
+    void EndBinding()
+    {
+        if (Interlocked.Decrement(ref _bindDepth) <= 0)
+        {
+            Interlocked.Exchange(ref _bindDepth, 0);
+            ApplyPendingInvalidation();
+        }
+    }
+
+    private protected void ApplyPendingInvalidation()
+    {
+        if (Volatile.Read(ref _bindDepth) > 0 || !Caches.TryDropInvalidated()) return;
+        DropBindings();
+        _initializedEventFired = false;
+        // An expected step of an account link or switch: the login that follows binds the new account's containers.
+        Log.Info("The account's synced storage was replaced (account link or switch): the " + _feature + " cache of the previous account was dropped with its bindings; "
+            + "the next login binds it again.");
+        RaiseContainersChanged();
+    }
+
+    private protected void RaiseContainersChanged() => RaiseEventSafely(OnContainersChanged, "OnContainersChanged subscriber threw; continuing.");
+
+    private protected void RaiseInitialized() => RaiseEventSafely(OnInitialized, "OnInitialized subscriber threw; continuing.");
+
+    /// <summary>Calls each subscriber in turn; one that throws is logged with <paramref name="label"/> and the next still runs.</summary>
+    private protected void RaiseEventSafely(Action? subscribers, string label)
+    {
+        if (subscribers is null) return;
+        foreach (Action subscriber in subscribers.GetInvocationList().Cast<Action>())
+        {
+            try
+            {
+                subscriber();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, label);
+            }
+        }
+    }
+}
