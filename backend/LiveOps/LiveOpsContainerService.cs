@@ -3,6 +3,28 @@ using Bastionfray.Backend.Core.Logging;
 
 namespace Bastionfray.Backend.LiveOps;
 
+/// <summary>The bound containers of a live-ops service as the game reads them.</summary>
+public interface ILiveOpsContainers<TContainer, TData> where TData : class
+{
+    IReadOnlyDictionary<string, TContainer> Containers { get; }
+
+    /// <summary>Throws a key-not-found error for a container that is not bound.</summary>
+    TContainer GetContainer(string containerId);
+
+    /// <summary>The first bound container's snapshot; throws when nothing is bound.</summary>
+    TData? CurrentData { get; }
+
+    bool IsInitialized { get; }
+
+    event Action? OnInitialized;
+    event Action? OnContainersChanged;
+
+    /// <summary>The running or last write of the cache.</summary>
+    Task LastFlushTask { get; }
+
+    Task ShutdownAsync();
+}
+
 /// <summary>What a live-ops service needs of each bound container's handler.</summary>
 public interface ILiveOpsContainerHandler
 {

@@ -8,11 +8,8 @@ using Bound = Bastionfray.Backend.LiveOps.LiveOpsBindings<Bastionfray.Backend.Li
 
 namespace Bastionfray.Backend.LiveOps.LavaQuest;
 
-public interface ILavaQuestService
+public interface ILavaQuestService : ILiveOpsContainers<ILavaQuestContainer, LavaQuestData>
 {
-    IReadOnlyDictionary<string, ILavaQuestContainer> Containers { get; }
-    ILavaQuestContainer GetContainer(string containerId);
-    LavaQuestData? CurrentData { get; }
     Task BindContainerIds(IReadOnlyList<string> containerIds);
     Task<Result<LavaQuestSyncAllResult, LavaQuestError>> SyncAllAsync(CancellationToken cancellationToken = default);
     Task<Result<Dictionary<string, LavaQuestConfig>, LavaQuestError>> GetConfigsAsync(string[]? containerIds, CancellationToken cancellationToken = default);
@@ -22,12 +19,7 @@ public interface ILavaQuestService
     LavaQuestLevelLoseResult LevelLose(string? containerId = null);
     LavaQuestResurrectResult Resurrect(string? containerId = null);
     LavaQuestClaimResult Claim(string? containerId = null);
-    bool IsInitialized { get; }
-    event Action? OnInitialized;
     event Action? OnAllSynced;
-    event Action? OnContainersChanged;
-    Task LastFlushTask { get; }
-    Task ShutdownAsync();
 }
 
 /// <summary>

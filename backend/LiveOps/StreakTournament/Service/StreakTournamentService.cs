@@ -8,11 +8,8 @@ using Bound = Bastionfray.Backend.LiveOps.LiveOpsBindings<Bastionfray.Backend.Li
 
 namespace Bastionfray.Backend.LiveOps.StreakTournament;
 
-public interface IStreakTournamentService
+public interface IStreakTournamentService : ILiveOpsContainers<IStreakTournamentContainer, StreakTournamentData>
 {
-    IReadOnlyDictionary<string, IStreakTournamentContainer> Containers { get; }
-    IStreakTournamentContainer GetContainer(string containerId);
-    StreakTournamentData? CurrentData { get; }
     Task BindContainerIds(IReadOnlyList<string> containerIds, CancellationToken cancellationToken = default);
     Task<Result<StreakTournamentSyncAllResult, StreakTournamentError>> SyncAllAsync(CancellationToken cancellationToken = default);
     Task<Result<Dictionary<string, StreakTournamentConfig>, StreakTournamentError>> GetConfigsAsync(string[]? containerIds, CancellationToken cancellationToken = default);
@@ -24,12 +21,7 @@ public interface IStreakTournamentService
     Task<Result<StreakTournamentGetCurrentCycleResult, StreakTournamentError>> GetCurrentCycleAsync(string? containerId = null, CancellationToken cancellationToken = default);
     Task<Result<StreakTournamentClaimLeaderboardRewardResult, StreakTournamentError>> ClaimLeaderboardRewardAsync(int cycleId, string? containerId = null,
         CancellationToken cancellationToken = default);
-    bool IsInitialized { get; }
-    event Action? OnInitialized;
     event Action<bool>? OnAllSynced;
-    event Action? OnContainersChanged;
-    Task LastFlushTask { get; }
-    Task ShutdownAsync();
 }
 
 /// <summary>
