@@ -44,6 +44,7 @@ public abstract class LiveOpsContainerService<THandler, TContainer, TCache>
 {
     readonly Func<LogCategory> _log;
     readonly string _feature;
+    readonly LiveOpsEventRaiser _events;
     LiveOpsBindings<THandler, TContainer> _bound = LiveOpsBindings<THandler, TContainer>.Empty;
     int _bindDepth;
     volatile bool _initializedEventFired;
@@ -54,6 +55,7 @@ public abstract class LiveOpsContainerService<THandler, TContainer, TCache>
     {
         _log = log;
         _feature = feature;
+        _events = new LiveOpsEventRaiser(log);
         Caches = new LiveOpsCacheKeeper<TCache>(storage, log, feature, concernsCache, ApplyPendingInvalidation, OnCacheLoaded);
         Caches.SubscribeToStorageInvalidation();
     }
@@ -184,19 +186,5 @@ public abstract class LiveOpsContainerService<THandler, TContainer, TCache>
     private protected void RaiseInitialized() => RaiseEventSafely(OnInitialized, "OnInitialized subscriber threw; continuing.");
 
     /// <summary>Calls each subscriber in turn; one that throws is logged with <paramref name="label"/> and the next still runs.</summary>
-    private protected void RaiseEventSafely(Action? subscribers, string label)
-    {
-        if (subscribers is null) return;
-        foreach (Action subscriber in subscribers.GetInvocationList().Cast<Action>())
-        {
-            try
-            {
-                subscriber();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, label);
-            }
-        }
-    }
+    private protected void RaiseEventSafely(Action? subscribers, string label) => _events.Raise(subscribers, label);
 }

@@ -368,21 +368,7 @@ public sealed partial class BattlePassService : IBattlePassService, IBattlePassS
         RaiseEventSafely(OnPendingUnlockDiscarded, discarded, string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "OnPendingUnlockDiscarded subscriber threw for {0}. The entitlement stays in GetDiscardedPaidUnlocksAsync until acknowledged.", discarded));
 
-    public static void RaiseEventSafely(Action? subscribers, string label)
-    {
-        if (subscribers is null) return;
-        foreach (Action subscriber in subscribers.GetInvocationList().Cast<Action>())
-        {
-            try
-            {
-                subscriber();
-            }
-            catch (Exception e)
-            {
-                BattlePassLogger.Service.Exception(e, label);
-            }
-        }
-    }
+    public static void RaiseEventSafely(Action? subscribers, string label) => BattlePassLogger.Events.Raise(subscribers, label);
 
     /// <summary>Runs <paramref name="body"/> under the service's lock; a flow that holds it already (a subscriber calling back) runs it at once.</summary>
     async Task<T> WithLockAsync<T>(Func<Task<T>> body, CancellationToken cancellationToken)

@@ -10,6 +10,9 @@ public static class StreakTournamentLogger
 
     public static LogContext Context => s_Context.Value;
     public static LogCategory Service => s_Service.Value.Reference;
+
+    /// <summary>Raises the package's events; a subscriber that throws is logged under <see cref="Service"/>.</summary>
+    public static LiveOpsEventRaiser Events { get; } = new(() => Service);
 }
 
 public interface IStreakTournamentFeatureInstanceAssociationCache

@@ -308,21 +308,7 @@ public sealed partial class LavaQuestContainerHandler : ILavaQuestContainer, ILi
         Raise(OnDataUpdated, data, "OnDataUpdated");
     }
 
-    static void Raise<T>(Action<T>? subscribers, T argument, string name)
-    {
-        if (subscribers is null) return;
-        foreach (Action<T> subscriber in subscribers.GetInvocationList().Cast<Action<T>>())
-        {
-            try
-            {
-                subscriber(argument);
-            }
-            catch (Exception e)
-            {
-                LavaQuestLogger.Service.Exception(e, name + " subscriber threw; continuing.");
-            }
-        }
-    }
+    static void Raise<T>(Action<T>? subscribers, T argument, string name) => LavaQuestLogger.Events.Raise(subscribers, argument, name + " subscriber threw; continuing.");
 
     public void Shutdown()
     {

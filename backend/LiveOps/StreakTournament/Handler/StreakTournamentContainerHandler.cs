@@ -280,35 +280,8 @@ public sealed partial class StreakTournamentContainerHandler : IStreakTournament
 
     void WarnLate(string operation) => StreakTournamentLogger.Service.Warn("Ignoring late " + operation + " for inactive container '" + ContainerId + "'.");
 
-    static void Raise<T>(Action<T>? subscribers, T argument, string name)
-    {
-        if (subscribers is null) return;
-        foreach (Action<T> subscriber in subscribers.GetInvocationList().Cast<Action<T>>())
-        {
-            try
-            {
-                subscriber(argument);
-            }
-            catch (Exception e)
-            {
-                StreakTournamentLogger.Service.Exception(e, name + " subscriber threw; continuing.");
-            }
-        }
-    }
+    static void Raise<T>(Action<T>? subscribers, T argument, string name) => StreakTournamentLogger.Events.Raise(subscribers, argument, name + " subscriber threw; continuing.");
 
-    static void Raise<T1, T2>(Action<T1, T2>? subscribers, T1 first, T2 second, string name)
-    {
-        if (subscribers is null) return;
-        foreach (Action<T1, T2> subscriber in subscribers.GetInvocationList().Cast<Action<T1, T2>>())
-        {
-            try
-            {
-                subscriber(first, second);
-            }
-            catch (Exception e)
-            {
-                StreakTournamentLogger.Service.Exception(e, name + " subscriber threw; continuing.");
-            }
-        }
-    }
+    static void Raise<T1, T2>(Action<T1, T2>? subscribers, T1 first, T2 second, string name) =>
+        StreakTournamentLogger.Events.Raise(subscribers, first, second, name + " subscriber threw; continuing.");
 }

@@ -191,18 +191,7 @@ public sealed class StreakTournamentService : LiveOpsContainerService<StreakTour
             InitializedEventFired = true;
             RaiseInitialized();
         }
-        if (allSynced && OnAllSynced is { } subscribers)
-            foreach (Action<bool> subscriber in subscribers.GetInvocationList().Cast<Action<bool>>())
-            {
-                try
-                {
-                    subscriber(anyOnline);
-                }
-                catch (Exception e)
-                {
-                    StreakTournamentLogger.Service.Exception(e, "OnAllSynced subscriber threw; continuing.");
-                }
-            }
+        if (allSynced) StreakTournamentLogger.Events.Raise(OnAllSynced, anyOnline, "OnAllSynced subscriber threw; continuing.");
     }
 
     public async Task<Result<Dictionary<string, StreakTournamentConfig>, StreakTournamentError>> GetConfigsAsync(string[]? containerIds, CancellationToken cancellationToken = default)
