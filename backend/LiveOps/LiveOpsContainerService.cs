@@ -1,5 +1,8 @@
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
+using Bastionfray.Backend.Core.Platform;
+using Bastionfray.Backend.Core.Results;
+using Bastionfray.Backend.Transport;
 
 namespace Bastionfray.Backend.LiveOps;
 
@@ -49,10 +52,22 @@ public abstract class LiveOpsContainerService<THandler, TContainer, TCache>
     int _bindDepth;
     volatile bool _initializedEventFired;
 
+    readonly INakamaClient _client;
+
+    /// <param name="delayBeforeAttempt">The wait before each retry of a call; the inline live-ops call's when null.</param>
     /// <param name="feature">The feature as its log lines name it: "Lava Quest".</param>
     /// <param name="concernsCache">Whether an invalidation of these stored types reaches the cache.</param>
-    private protected LiveOpsContainerService(IStorageService storage, Func<LogCategory> log, string feature, Func<IReadOnlyList<Type>, bool> concernsCache)
+    private protected LiveOpsContainerService(INakamaClient client, INakamaServer server, IStorageService storage, ITrustedTimeService trustedTime,
+        IConnectivityService? connectivity, Func<int, TimeSpan>? delayBeforeAttempt, TimeProvider? retryClock,
+        Func<LogCategory> log, string feature, Func<IReadOnlyList<Type>, bool> concernsCache)
     {
+        _client = client ?? throw new ArgumentNullException(nameof(client));
+        Server = server ?? throw new ArgumentNullException(nameof(server));
+        ArgumentNullException.ThrowIfNull(storage);
+        TrustedTime = trustedTime ?? throw new ArgumentNullException(nameof(trustedTime));
+        Connectivity = connectivity;
+        DelayBeforeAttempt = delayBeforeAttempt;
+        RetryClock = retryClock ?? TimeProvider.System;
         _log = log;
         _feature = feature;
         _events = new LiveOpsEventRaiser(log);
@@ -64,6 +79,16 @@ public abstract class LiveOpsContainerService<THandler, TContainer, TCache>
 
     public event Action? OnInitialized;
     public event Action? OnContainersChanged;
+
+    private protected INakamaServer Server { get; }
+
+    private protected ITrustedTimeService TrustedTime { get; }
+
+    private protected IConnectivityService? Connectivity { get; }
+
+    private protected Func<int, TimeSpan>? DelayBeforeAttempt { get; }
+
+    private protected TimeProvider RetryClock { get; }
 
     private protected LiveOpsCacheKeeper<TCache> Caches { get; }
 
@@ -89,6 +114,16 @@ public abstract class LiveOpsContainerService<THandler, TContainer, TCache>
         get => _initializedEventFired;
         set => _initializedEventFired = value;
     }
+
+    private protected bool IsOnlineReady() => Server.IsAuthenticated && _client.IsReady;
+
+    /// <summary>Fetches the named containers' configurations (all when none are named), retried once after a transient failure.</summary>
+    private protected Task<Result<Dictionary<string, TConfig>, TCode>> FetchConfigsAsync<TConfig, TCode>(
+        Func<CancellationToken, Task<Dictionary<string, TConfig>>> fetch, TCode cancelled, TCode requestFailed, CancellationToken cancellationToken)
+        where TCode : struct, Enum =>
+        LiveOpsRetry.ExecuteAsync(async token => await fetch(token).ConfigureAwait(false) ?? [], _ => true, LiveOpsRetry.InlineCall.MaxAttempts, cancellationToken,
+            _feature + " config fetch was cancelled.", cancelled, requestFailed, "GetConfigs", DelayBeforeAttempt ?? LiveOpsRetry.InlineCall.DelayBeforeAttempt,
+            LiveOpsRetry.InlineCall.IsTransient, (_, e) => Log.Warn("GetConfigs failed (" + e.Message + "). Retrying once."), RetryClock);
 
     public IReadOnlyDictionary<string, TContainer> Containers => Current.Containers;
 

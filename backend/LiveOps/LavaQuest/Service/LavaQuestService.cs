@@ -34,34 +34,22 @@ public sealed class LavaQuestService : LiveOpsContainerService<LavaQuestContaine
     public const string NotReadyMessage = "User is not authenticated to Nakama or the Lava Quest client is not ready.";
 
     readonly ILavaQuestClient _client;
-    readonly INakamaServer _server;
-    readonly ITrustedTimeService _trustedTime;
-    readonly IConnectivityService? _connectivity;
     readonly LavaQuestTrackerRegistry? _trackerRegistry;
     readonly ILavaQuestFeatureInstanceAssociationCache? _featureInstanceCache;
-    readonly Func<int, TimeSpan>? _delayBeforeAttempt;
-    readonly TimeProvider _retryClock;
 
     public LavaQuestService(ILavaQuestClient client, INakamaServer server, IStorageService storage, ITrustedTimeService trustedTimeService,
         IConnectivityService? connectivityService = null, LavaQuestTrackerRegistry? trackerRegistry = null,
         ILavaQuestFeatureInstanceAssociationCache? featureInstanceCache = null, Func<int, TimeSpan>? delayBeforeAttempt = null, TimeProvider? retryClock = null)
-        : base(storage ?? throw new ArgumentNullException(nameof(storage)), () => LavaQuestLogger.Service, "Lava Quest", ConcernsCache)
+        : base(client, server, storage, trustedTimeService, connectivityService, delayBeforeAttempt, retryClock, () => LavaQuestLogger.Service, "Lava Quest", ConcernsCache)
     {
-        _client = client ?? throw new ArgumentNullException(nameof(client));
-        _server = server ?? throw new ArgumentNullException(nameof(server));
-        _trustedTime = trustedTimeService ?? throw new ArgumentNullException(nameof(trustedTimeService));
-        _connectivity = connectivityService;
+        _client = client;
         _trackerRegistry = trackerRegistry;
         _featureInstanceCache = featureInstanceCache;
-        _delayBeforeAttempt = delayBeforeAttempt;
-        _retryClock = retryClock ?? TimeProvider.System;
     }
 
     public event Action? OnAllSynced;
 
     public LavaQuestData? CurrentData => Current.Primary.CurrentData;
-
-    bool IsOnlineReady() => _server.IsAuthenticated && _client.IsReady;
 
     public Task BindContainerIds(IReadOnlyList<string> containerIds)
     {
@@ -90,8 +78,8 @@ public sealed class LavaQuestService : LiveOpsContainerService<LavaQuestContaine
             PruneCacheToBoundContainers(cache, ids);
             var handlers = new Dictionary<string, LavaQuestContainerHandler>(StringComparer.Ordinal);
             foreach (string id in ids)
-                handlers[id] = new LavaQuestContainerHandler(id, _client, cache, RequestCacheFlush, _trustedTime, _connectivity, _trackerRegistry, _featureInstanceCache,
-                    _delayBeforeAttempt, IsOnlineReady, _retryClock);
+                handlers[id] = new LavaQuestContainerHandler(id, _client, cache, RequestCacheFlush, TrustedTime, Connectivity, _trackerRegistry, _featureInstanceCache,
+                    DelayBeforeAttempt, IsOnlineReady, RetryClock);
             Publish(new Bound(ids, handlers));
             LavaQuestLogger.Service.Debug(string.Format(CultureInfo.InvariantCulture, "Bound {0} container(s): [{1}]", ids.Count, string.Join(", ", ids)));
             RaiseContainersChanged();
@@ -163,10 +151,8 @@ public sealed class LavaQuestService : LiveOpsContainerService<LavaQuestContaine
     {
         if (!IsOnlineReady()) return new Error<LavaQuestError>(LavaQuestError.NotReady, NotReadyMessage);
         LavaQuestRpcTrace.Log(containerIds is null ? "GetConfigsAsync containerIds=null (all)" : "GetConfigsAsync containerIds=[" + string.Join(", ", containerIds) + "]");
-        return await LiveOpsRetry.ExecuteAsync(async token => await _client.GetConfigsAsync(containerIds, token).ConfigureAwait(false) ?? [], _ => true,
-            LiveOpsRetry.InlineCall.MaxAttempts, cancellationToken, "Lava Quest config fetch was cancelled.", LavaQuestError.Cancelled, LavaQuestError.RequestFailed,
-            "GetConfigs", _delayBeforeAttempt ?? LiveOpsRetry.InlineCall.DelayBeforeAttempt, LiveOpsRetry.InlineCall.IsTransient,
-            (_, e) => LavaQuestLogger.Service.Warn("GetConfigs failed (" + e.Message + "). Retrying once."), _retryClock).ConfigureAwait(false);
+        return await FetchConfigsAsync(token => _client.GetConfigsAsync(containerIds, token), LavaQuestError.Cancelled, LavaQuestError.RequestFailed, cancellationToken)
+            .ConfigureAwait(false);
     }
 
     public Task<Result<LavaQuestStartResult, LavaQuestError>> StartAsync(string? containerId = null, CancellationToken cancellationToken = default)

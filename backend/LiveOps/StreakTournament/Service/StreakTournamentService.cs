@@ -36,35 +36,23 @@ public sealed class StreakTournamentService : LiveOpsContainerService<StreakTour
     public const string NotReadyMessage = "User is not authenticated to Nakama or the Streak Tournament client is not ready.";
 
     readonly IStreakTournamentClient _client;
-    readonly INakamaServer _server;
-    readonly ITrustedTimeService _trustedTime;
-    readonly IConnectivityService? _connectivity;
     readonly StreakTournamentTrackerRegistry? _trackerRegistry;
     readonly IStreakTournamentFeatureInstanceAssociationCache? _featureInstanceCache;
-    readonly Func<int, TimeSpan>? _delayBeforeAttempt;
-    readonly TimeProvider _retryClock;
     bool _isShutDown;
 
     public StreakTournamentService(IStreakTournamentClient client, INakamaServer server, IStorageService storage, ITrustedTimeService trustedTimeService,
         IConnectivityService? connectivityService = null, StreakTournamentTrackerRegistry? trackerRegistry = null,
         IStreakTournamentFeatureInstanceAssociationCache? featureInstanceCache = null, Func<int, TimeSpan>? delayBeforeAttempt = null, TimeProvider? retryClock = null)
-        : base(storage ?? throw new ArgumentNullException(nameof(storage)), () => StreakTournamentLogger.Service, "Streak Tournament", ConcernsCache)
+        : base(client, server, storage, trustedTimeService, connectivityService, delayBeforeAttempt, retryClock, () => StreakTournamentLogger.Service, "Streak Tournament", ConcernsCache)
     {
-        _client = client ?? throw new ArgumentNullException(nameof(client));
-        _server = server ?? throw new ArgumentNullException(nameof(server));
-        _trustedTime = trustedTimeService ?? throw new ArgumentNullException(nameof(trustedTimeService));
-        _connectivity = connectivityService;
+        _client = client;
         _trackerRegistry = trackerRegistry;
         _featureInstanceCache = featureInstanceCache;
-        _delayBeforeAttempt = delayBeforeAttempt;
-        _retryClock = retryClock ?? TimeProvider.System;
     }
 
     public event Action<bool>? OnAllSynced;
 
     public StreakTournamentData? CurrentData => Current.Primary.CurrentData;
-
-    bool IsOnlineReady() => _server.IsAuthenticated && _client.IsReady;
 
     public Task BindContainerIds(IReadOnlyList<string> containerIds, CancellationToken cancellationToken = default)
     {
@@ -97,8 +85,8 @@ public sealed class StreakTournamentService : LiveOpsContainerService<StreakTour
             foreach (StreakTournamentContainerHandler handler in old.Handlers.Values) handler.StopAcceptingUpdates();
             var handlers = new Dictionary<string, StreakTournamentContainerHandler>(ids.Count, StringComparer.Ordinal);
             foreach (string id in ids)
-                handlers[id] = new StreakTournamentContainerHandler(id, _client, cache, RequestCacheFlush, _trustedTime, IsOnlineReady, _connectivity, _trackerRegistry,
-                    _featureInstanceCache, () => _server.UserId, _delayBeforeAttempt, _retryClock);
+                handlers[id] = new StreakTournamentContainerHandler(id, _client, cache, RequestCacheFlush, TrustedTime, IsOnlineReady, Connectivity, _trackerRegistry,
+                    _featureInstanceCache, () => Server.UserId, DelayBeforeAttempt, RetryClock);
             PruneCacheToBoundContainers(cache, ids);
             Publish(new Bound(ids, handlers));
             InitializedEventFired = false;
@@ -198,12 +186,10 @@ public sealed class StreakTournamentService : LiveOpsContainerService<StreakTour
     {
         if (cancellationToken.IsCancellationRequested) return StreakTournamentResultMapping.Cancelled(cancellationToken);
         if (!IsOnlineReady()) return new Error<StreakTournamentError>(StreakTournamentError.NotReady, NotReadyMessage);
-        if (_connectivity is { CurrentState: NetworkState.Disconnected })
+        if (Connectivity is { CurrentState: NetworkState.Disconnected })
             return new Error<StreakTournamentError>(StreakTournamentError.RequestFailed, "Streak Tournament config fetch requires network connectivity.");
-        return await LiveOpsRetry.ExecuteAsync(async token => await _client.GetConfigsAsync(containerIds, token).ConfigureAwait(false) ?? [], _ => true,
-            LiveOpsRetry.InlineCall.MaxAttempts, cancellationToken, "Streak Tournament config fetch was cancelled.", StreakTournamentError.Cancelled, StreakTournamentError.RequestFailed,
-            "GetConfigs", _delayBeforeAttempt ?? LiveOpsRetry.InlineCall.DelayBeforeAttempt, LiveOpsRetry.InlineCall.IsTransient,
-            (_, e) => StreakTournamentLogger.Service.Warn("GetConfigs failed (" + e.Message + "). Retrying once."), _retryClock).ConfigureAwait(false);
+        return await FetchConfigsAsync(token => _client.GetConfigsAsync(containerIds, token), StreakTournamentError.Cancelled, StreakTournamentError.RequestFailed, cancellationToken)
+            .ConfigureAwait(false);
     }
 
     public StreakTournamentAddProgressResult AddProgress(int delta, string? containerId = null) => Resolve(containerId).AddProgress(delta);
