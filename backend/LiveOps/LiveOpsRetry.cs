@@ -13,7 +13,7 @@ public static class LiveOpsRetry
     /// <summary>One retry of a transient failure, after about a second: every live-ops call but the battle pass's recovery.</summary>
     public static readonly RetryPolicy InlineCall = RetryPolicy.Doubling(2, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(8), RetryPolicy.PermanentGrpcStatuses);
 
-    public static Task<Result<T, TCode>> ExecuteAsync<T, TCode>(
+    public static async Task<Result<T, TCode>> ExecuteAsync<T, TCode>(
         Func<CancellationToken, Task<T>> attempt,
         Func<T, bool> isSuccess,
         int maxAttempts,
@@ -25,28 +25,13 @@ public static class LiveOpsRetry
         Func<int, TimeSpan>? delayBeforeAttempt = null,
         Func<Exception, bool>? shouldRetry = null,
         Action<int, Exception>? logRetry = null,
-        TimeProvider? clock = null) where TCode : struct, Enum =>
-        ExecuteAsync(new RetryPolicy(maxAttempts, delayBeforeAttempt, shouldRetry), attempt, isSuccess, cancellationToken, cancelledMessage, cancelledCode,
-            requestFailedCode, operationLabel, logRetry, clock);
-
-    public static async Task<Result<T, TCode>> ExecuteAsync<T, TCode>(
-        RetryPolicy policy,
-        Func<CancellationToken, Task<T>> attempt,
-        Func<T, bool> isSuccess,
-        CancellationToken cancellationToken,
-        string cancelledMessage,
-        TCode cancelledCode,
-        TCode requestFailedCode,
-        string? operationLabel = null,
-        Action<int, Exception>? logRetry = null,
         TimeProvider? clock = null) where TCode : struct, Enum
     {
-        ArgumentNullException.ThrowIfNull(policy);
         ArgumentNullException.ThrowIfNull(attempt);
         ArgumentNullException.ThrowIfNull(isSuccess);
-        int maxAttempts = policy.MaxAttempts;
+        var policy = new RetryPolicy(maxAttempts, delayBeforeAttempt, shouldRetry);
         Exception? last = null;
-        for (int index = 0; index < maxAttempts; index++)
+        for (int index = 0; index < policy.MaxAttempts; index++)
         {
             try
             {
@@ -56,7 +41,7 @@ public static class LiveOpsRetry
                 if (isSuccess(answer)) return Result<T, TCode>.Success(answer);
                 last = new LiveOpsInvalidResultException(string.IsNullOrEmpty(operationLabel)
                     ? "Operation returned an invalid result." : operationLabel + " returned an invalid result.");
-                if (index + 1 < maxAttempts && policy.IsTransient(last))
+                if (index + 1 < policy.MaxAttempts && policy.IsTransient(last))
                 {
                     logRetry?.Invoke(index, last);
                     continue;
@@ -70,7 +55,7 @@ public static class LiveOpsRetry
                 last = e;
                 if (LiveOpsCallerCancellation.TryMapCancelledAfterAttemptFailure(e, cancellationToken, cancelledMessage, cancelledCode, out Error<TCode> cancelled))
                     return Result<T, TCode>.Failure(cancelled);
-                if (index + 1 >= maxAttempts || !policy.IsTransient(e)) break;
+                if (index + 1 >= policy.MaxAttempts || !policy.IsTransient(e)) break;
                 logRetry?.Invoke(index, e);
             }
         }
