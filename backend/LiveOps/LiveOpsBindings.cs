@@ -1,5 +1,3 @@
-using Bastionfray.Backend.Core.Async;
-
 namespace Bastionfray.Backend.LiveOps;
 
 /// <summary>
@@ -45,27 +43,4 @@ public sealed class LiveOpsBindings<THandler, TContainer> where THandler : class
             1 => Handlers[Ids[0]],
             _ => throw new InvalidOperationException("containerId is required when multiple containers are bound: [" + string.Join(", ", Ids) + "]." + multipleBoundHint),
         };
-}
-
-/// <summary>Starts each run once the one before it has ended, in call order; a run's failure is its own caller's.</summary>
-public sealed class RunsInCallOrder
-{
-    Task _last = Task.CompletedTask;
-
-    /// <summary>The run started last; complete when no run is waiting or running.</summary>
-    public Task Last => Volatile.Read(ref _last);
-
-    public Task Enqueue(Func<Task> run)
-    {
-        var start = new TaskCompletionSource<Task>(TaskCreationOptions.RunContinuationsAsynchronously);
-        Task queued = RunAfterAsync(start.Task, run);
-        start.SetResult(Interlocked.Exchange(ref _last, queued));
-        return queued;
-    }
-
-    static async Task RunAfterAsync(Task<Task> previous, Func<Task> run)
-    {
-        await (await previous.ConfigureAwait(false)).WaitQuietlyAsync().ConfigureAwait(false);
-        await run().ConfigureAwait(false);
-    }
 }

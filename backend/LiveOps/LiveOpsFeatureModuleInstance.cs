@@ -1,18 +1,9 @@
-using System.Text.Json.Serialization;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
-using Bastionfray.Backend.Core.Modules;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
 
 namespace Bastionfray.Backend.LiveOps;
-
-/// <summary>The switches every live-ops feature's settings carry.</summary>
-public interface ILiveOpsFeatureSettings
-{
-    bool Enabled { get; }
-    bool AutoInitializeOnAuth { get; }
-}
 
 /// <summary>How a live-ops feature names itself in its settings and its log lines.</summary>
 /// <param name="Feature">As the player reads it: "Lava Quest".</param>
@@ -96,65 +87,4 @@ public abstract class LiveOpsFeatureModuleInstance<TService, TSettings, TCache> 
         Func<bool>? isCurrentUser = Services.TryGet(out INakamaApiService? api) ? () => string.Equals(api!.UserId, userId, StringComparison.Ordinal) : null;
         return RunAfterAuthenticationAsync(service!, featureInstances, associationCache, userId, isCurrentUser, cancellationToken);
     }
-}
-
-/// <summary>A live-ops module as the backend package starts and stops it, with the others; one with a cache needs synced storage.</summary>
-public abstract class LiveOpsNakamaModule<TModule>(ServiceScope services, string name, Func<LogCategory> log, string? noStorageMessage) : INakamaModule
-    where TModule : class, ILiveOpsModuleInstance<TModule>
-{
-    public string Name => name;
-
-    public NakamaModuleStage Stage => NakamaModuleStage.LiveOps;
-
-    public void Initialize()
-    {
-        if (noStorageMessage is not null && !services.IsRegistered<IStorageService>())
-        {
-            log().Info(noStorageMessage);
-            return;
-        }
-        TModule.In(services).Initialize();
-    }
-
-    public Task Shutdown() => TModule.In(services).Shutdown();
-}
-
-/// <summary>A live-ops package's entry, on the service scope this code runs in.</summary>
-public abstract class LiveOpsModuleEntry<TModule, TService>
-    where TModule : class, ILiveOpsModuleInstance<TModule>
-    where TService : class
-{
-    protected LiveOpsModuleEntry()
-    {
-    }
-
-    protected static TModule Current => TModule.In(DevozoVezarServices.Current);
-
-    public static TService Api => DevozoVezarServices.Get<TService>();
-
-    public static bool TryGetApi(out TService? service) => DevozoVezarServices.TryGet(out service);
-
-    public static void Initialize() => Current.Initialize();
-
-    public static Task Shutdown() => Current.Shutdown();
-}
-
-/// <summary>The entry of a live-ops feature that runs work after every login.</summary>
-public abstract class LiveOpsFeatureModuleEntry<TModule, TService> : LiveOpsModuleEntry<TModule, TService>
-    where TModule : class, ILiveOpsFeatureModuleInstance<TModule>
-    where TService : class
-{
-    public static Task InitializeAfterAuthenticationAsync(string userId, CancellationToken cancellationToken) =>
-        Current.InitializeAfterAuthenticationAsync(userId, cancellationToken);
-}
-
-/// <summary>A live-ops feature's settings file: on and running after each login unless it says otherwise.</summary>
-public abstract class LiveOpsFeatureSettingsAsset<TSettings> : SettingsAsset<TSettings>, ILiveOpsFeatureSettings
-    where TSettings : LiveOpsFeatureSettingsAsset<TSettings>
-{
-    [JsonPropertyName("enabled")]
-    public bool Enabled { get; set; } = true;
-
-    [JsonPropertyName("autoInitializeOnAuth")]
-    public bool AutoInitializeOnAuth { get; set; } = true;
 }
