@@ -126,17 +126,8 @@ internal sealed class LiveOpsCacheKeeper<TCache>(IStorageService storage, Func<L
     async Task LoadAsync()
     {
         int generation = Volatile.Read(ref _generation);
-        TCache loaded;
-        try
-        {
-            loaded = await storage.LoadAsync<TCache>().ConfigureAwait(false)
-                ?? throw new InvalidOperationException("Storage returned no " + feature.ToLowerInvariant() + " data cache.");
-        }
-        catch (Exception e) when (e is not OperationCanceledException)
-        {
-            log().Warn("Failed to load data cache: " + e.Message);
-            throw;
-        }
+        TCache loaded = (await StoredCacheLoad.LoadAsync<TCache>(storage, log(), "data cache", "Storage returned no " + feature.ToLowerInvariant() + " data cache.")
+            .ConfigureAwait(false))!;
         if (Volatile.Read(ref _generation) != generation || Volatile.Read(ref _invalidated))
         {
             log().Info("Discarding a " + feature + " cache load that started before a storage invalidation; the awaiting caller reloads it before returning.");

@@ -106,26 +106,9 @@ internal sealed class BattlePassCaches(IStorageService storage, Action applyPend
     async Task LoadAsync()
     {
         int generation = Volatile.Read(ref _generation);
-        BattlePassDataCache data;
-        BattlePassPendingUnlockCache pending;
-        try
-        {
-            data = await storage.LoadAsync<BattlePassDataCache>().ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is not OperationCanceledException)
-        {
-            BattlePassLogger.Service.Warn("Failed to load data cache: " + e.Message);
-            throw;
-        }
-        try
-        {
-            pending = await storage.LoadAsync<BattlePassPendingUnlockCache>().ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is not OperationCanceledException)
-        {
-            BattlePassLogger.Service.Warn("Failed to load pending unlock cache: " + e.Message);
-            throw;
-        }
+        BattlePassDataCache? data = await StoredCacheLoad.LoadAsync<BattlePassDataCache>(storage, BattlePassLogger.Service, "data cache", null).ConfigureAwait(false);
+        BattlePassPendingUnlockCache? pending =
+            await StoredCacheLoad.LoadAsync<BattlePassPendingUnlockCache>(storage, BattlePassLogger.Service, "pending unlock cache", null).ConfigureAwait(false);
         if (Volatile.Read(ref _generation) != generation || Volatile.Read(ref _invalidated))
         {
             BattlePassLogger.Service.Info("Discarding a cache load that started before a storage invalidation; the awaiting caller reloads it before returning.");
