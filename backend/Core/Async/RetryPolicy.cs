@@ -56,7 +56,8 @@ public sealed class RetryPolicy
         int baseMs = Math.Max(baseDelayMs, 2);
         int maxMs = Math.Max(maxDelayMs, baseMs);
         int minMs = baseMs / 2;
-        return new RetryPolicy(maxRetries + 1, index =>
+        // A retry count at the int limit would overflow the count of attempts.
+        return new RetryPolicy(Math.Min(maxRetries, int.MaxValue - 1) + 1, index =>
         {
             double exponential = baseMs * Math.Pow(2, index - 1);
             int upper = (int)Math.Clamp(exponential, minMs, maxMs);
