@@ -17,7 +17,7 @@ namespace Bastionfray.Backend.Auth;
 internal sealed class DeviceLogin(
     INakamaSettings settings, IIdentityService identityService, IKeychainService keychainService, NakamaTrackerRegistry trackerRegistry,
     IPlayerProfileService? playerProfileService, ILegacyAccountMigration legacyMigration, SessionSlot sessionSlot,
-    NativeDeviceAuthTracker nativeDeviceAuth, DeviceLoginRetryLoop loginLoop, StoredSessionRestore storedSession, PostAuthAnnouncer postAuth,
+    NativeDeviceAuthTracker nativeDeviceAuth, DeviceLoginLoop loginLoop, StoredSessionRestore storedSession, PostAuthAnnouncer postAuth,
     Action setInitFinished, Action<Session, bool> saveSession, Action<Session> replaceSession, Action<LegacyMigrationDiagnostics> raiseLegacyMigrationAttempted)
 {
     Task? _authLoopTask;

@@ -42,7 +42,7 @@ public sealed class NakamaAuthenticationHandler : ISessionProvider, ISessionReco
     readonly SessionSlot _sessionSlot;
     readonly PostAuthAnnouncer _postAuth;
     readonly ReadyApiClient _apiClient;
-    readonly DeviceLoginRetryLoop _loginLoop;
+    readonly DeviceLoginLoop _loginLoop;
     readonly DeviceLogin _deviceLogin;
     readonly StartupRun _startup;
     readonly InitializationRuns _inits;
@@ -81,7 +81,7 @@ public sealed class NakamaAuthenticationHandler : ISessionProvider, ISessionReco
         _reconnectRetry = new ReconnectRetry(_connectivityService, _mainThreadContext, () => IsUserAuthenticated, () => IsInitializing,
             () => NakamaAutoAuthSuppress.IsSuppressed, () => InitializeAsync());
         _apiClient = new ReadyApiClient(server);
-        _loginLoop = new DeviceLoginRetryLoop(settings, clock, trackerRegistry, _connectivityService, _reconnectRetry, _authenticators, _apiClient,
+        _loginLoop = new DeviceLoginLoop(settings, clock, trackerRegistry, _connectivityService, _reconnectRetry, _authenticators, _apiClient,
             _nativeDeviceAuth, RaiseAuthenticationFailed, SetInitFinished, () => _deviceLogin?.StopStopwatch());
         ArgumentNullException.ThrowIfNull(legacyMigration);
         _legacyMigration = legacyMigration(server, settings, identityService, AuthenticateLegacyMigrationDeviceOperationAsync);

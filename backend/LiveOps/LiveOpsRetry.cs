@@ -1,3 +1,4 @@
+using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Core.Results;
 
 namespace Bastionfray.Backend.LiveOps;
@@ -9,6 +10,9 @@ namespace Bastionfray.Backend.LiveOps;
 /// </summary>
 public static class LiveOpsRetry
 {
+    /// <summary>One retry of a transient failure, after about a second: every live-ops call but the battle pass's recovery.</summary>
+    public static readonly RetryPolicy InlineCall = RetryPolicy.Doubling(2, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(8), RetryPolicy.PermanentGrpcStatuses);
+
     public static async Task<Result<T, TCode>> ExecuteAsync<T, TCode>(
         Func<CancellationToken, Task<T>> attempt,
         Func<T, bool> isSuccess,
@@ -25,19 +29,19 @@ public static class LiveOpsRetry
     {
         ArgumentNullException.ThrowIfNull(attempt);
         ArgumentNullException.ThrowIfNull(isSuccess);
-        ArgumentOutOfRangeException.ThrowIfLessThan(maxAttempts, 1);
+        var policy = new RetryPolicy(maxAttempts, delayBeforeAttempt, shouldRetry);
         Exception? last = null;
-        for (int index = 0; index < maxAttempts; index++)
+        for (int index = 0; index < policy.MaxAttempts; index++)
         {
             try
             {
-                if (index > 0 && delayBeforeAttempt?.Invoke(index) is { } delay && delay > TimeSpan.Zero)
+                if (index > 0 && policy.DelayBeforeAttempt(index) is var delay && delay > TimeSpan.Zero)
                     await Task.Delay(delay, clock ?? TimeProvider.System, cancellationToken).ConfigureAwait(false);
                 T answer = await attempt(cancellationToken).ConfigureAwait(false);
                 if (isSuccess(answer)) return Result<T, TCode>.Success(answer);
                 last = new LiveOpsInvalidResultException(string.IsNullOrEmpty(operationLabel)
                     ? "Operation returned an invalid result." : operationLabel + " returned an invalid result.");
-                if (index + 1 < maxAttempts && (shouldRetry is null || shouldRetry(last)))
+                if (index + 1 < policy.MaxAttempts && policy.IsTransient(last))
                 {
                     logRetry?.Invoke(index, last);
                     continue;
@@ -51,7 +55,7 @@ public static class LiveOpsRetry
                 last = e;
                 if (LiveOpsCallerCancellation.TryMapCancelledAfterAttemptFailure(e, cancellationToken, cancelledMessage, cancelledCode, out Error<TCode> cancelled))
                     return Result<T, TCode>.Failure(cancelled);
-                if (index + 1 >= maxAttempts || (shouldRetry is not null && !shouldRetry(e))) break;
+                if (index + 1 >= policy.MaxAttempts || !policy.IsTransient(e)) break;
                 logRetry?.Invoke(index, e);
             }
         }

@@ -64,4 +64,17 @@ public static class AsyncExtensions
 
     static Exception Unwrap(AggregateException aggregate) =>
         aggregate.InnerExceptions.Count == 1 ? aggregate.InnerExceptions[0] : aggregate;
+
+    /// <summary>Waits for a task whose owner reports its own failure.</summary>
+    public static async Task WaitQuietlyAsync(this Task task)
+    {
+        try
+        {
+            await task.ConfigureAwait(false);
+        }
+        catch
+        {
+            // Its owner reports its own failure.
+        }
+    }
 }

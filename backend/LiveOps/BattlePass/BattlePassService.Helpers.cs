@@ -12,35 +12,8 @@ public sealed partial class BattlePassService
     }
 
     /// <summary>Calls each subscriber in turn; one that throws is logged with <paramref name="label"/> and the next still runs.</summary>
-    public static void RaiseEventSafely<T>(Action<T>? subscribers, T arg, string label)
-    {
-        if (subscribers is null) return;
-        foreach (Action<T> subscriber in subscribers.GetInvocationList().Cast<Action<T>>())
-        {
-            try
-            {
-                subscriber(arg);
-            }
-            catch (Exception e)
-            {
-                BattlePassLogger.Service.Exception(e, label);
-            }
-        }
-    }
+    public static void RaiseEventSafely<T>(Action<T>? subscribers, T arg, string label) => BattlePassLogger.Events.Raise(subscribers, arg, label);
 
-    public static void RaiseEventSafely<T1, T2, T3>(Action<T1, T2, T3>? subscribers, T1 arg1, T2 arg2, T3 arg3, string label)
-    {
-        if (subscribers is null) return;
-        foreach (Action<T1, T2, T3> subscriber in subscribers.GetInvocationList().Cast<Action<T1, T2, T3>>())
-        {
-            try
-            {
-                subscriber(arg1, arg2, arg3);
-            }
-            catch (Exception e)
-            {
-                BattlePassLogger.Service.Exception(e, label);
-            }
-        }
-    }
+    public static void RaiseEventSafely<T1, T2, T3>(Action<T1, T2, T3>? subscribers, T1 arg1, T2 arg2, T3 arg3, string label) =>
+        BattlePassLogger.Events.Raise(subscribers, arg1, arg2, arg3, label);
 }

@@ -185,7 +185,7 @@ public sealed partial class BattlePassService
     {
         await EnsureCachesLoadedAsync().ConfigureAwait(false);
         lock (BattlePassCacheGate.Gate)
-            return _pendingUnlockCache is { } pending && pending.LiveDiscarded.Count > 0
+            return _caches.Pending is { } pending && pending.LiveDiscarded.Count > 0
                 ? [.. pending.LiveDiscarded.Select(d => new BattlePassDiscardedUnlock { ContainerId = d.ContainerId, TrackId = d.TrackId, InstanceId = d.InstanceId })]
                 : [];
     }
@@ -197,7 +197,7 @@ public sealed partial class BattlePassService
         bool removed = false;
         lock (BattlePassCacheGate.Gate)
         {
-            if (_pendingUnlockCache is { } pending)
+            if (_caches.Pending is { } pending)
             {
                 int index = pending.LiveDiscarded.FindIndex(d => string.Equals(d.ContainerId, discarded.ContainerId, StringComparison.Ordinal)
                     && string.Equals(d.TrackId, discarded.TrackId, StringComparison.Ordinal)
@@ -267,28 +267,7 @@ public sealed partial class BattlePassService
         Volatile.Write(ref _paymentProvider, null);
         _initializedEventFired = false;
         _boundMappings = [];
-        lock (_cacheLoadGate) _pendingFlush = false;
-        try
-        {
-            await LastFlushTask;
-        }
-        catch
-        {
-            // Shutting down: the flush loop logged it.
-        }
-        lock (_cacheLoadGate)
-        {
-            _currentFlush = Task.CompletedTask;
-            _cacheLoad = null;
-        }
-        _cache = null;
-        _pendingUnlockCache = null;
+        await _caches.ReleaseAsync();
         _lastBlankInstanceIdSignature = null;
-        Volatile.Write(ref _cachesInvalidated, false);
-        if (_subscribedToStorageInvalidation)
-        {
-            _storage.OnStorageInvalidated -= HandleStorageInvalidated;
-            _subscribedToStorageInvalidation = false;
-        }
     }
 }

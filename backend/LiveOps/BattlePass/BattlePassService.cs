@@ -12,7 +12,7 @@ namespace Bastionfray.Backend.LiveOps.BattlePass;
 /// </summary>
 public sealed partial class BattlePassService : IBattlePassService, IBattlePassServiceHooks, IEmptyOnlineSnapshotApplier
 {
-    public const int MaxCacheLoadAttempts = 5;
+    public const int MaxCacheLoadAttempts = BattlePassCaches.MaxLoadAttempts;
     public const string NotReadyMessage = "User is not authenticated to Nakama or the Battle Pass client is not ready.";
     public const string NoActiveHandlerMessage = "No battle pass instance is bound. Call BindContainerIds + SetActiveContainerId first.";
     public const string DroppedBindingSnapshotMessage =
@@ -20,7 +20,7 @@ public sealed partial class BattlePassService : IBattlePassService, IBattlePassS
 
     readonly IBattlePassClient _client;
     readonly INakamaServer _server;
-    readonly IStorageService _storage;
+    readonly BattlePassCaches _caches;
     readonly Core.Platform.IConnectivityService? _connectivityService;
     readonly ITrustedTimeService? _trustedTimeService;
     readonly BattlePassTrackerRegistry? _trackerRegistry;
@@ -33,8 +33,6 @@ public sealed partial class BattlePassService : IBattlePassService, IBattlePassS
     readonly AsyncLocal<bool> _lockHeldHere = new();
     IReadOnlyDictionary<string, IBattlePassContainer> _readOnlyContainers = new Dictionary<string, IBattlePassContainer>(StringComparer.Ordinal);
     HashSet<string> _readyContainerIds = new(StringComparer.Ordinal);
-    BattlePassDataCache? _cache;
-    BattlePassPendingUnlockCache? _pendingUnlockCache;
     IBattlePassPaymentProvider? _paymentProvider;
     bool _initializedEventFired;
     string _activeContainerId = "";
@@ -50,14 +48,14 @@ public sealed partial class BattlePassService : IBattlePassService, IBattlePassS
         _featureInstanceService = featureInstanceService;
         _client = client ?? throw new ArgumentNullException(nameof(client));
         _server = server ?? throw new ArgumentNullException(nameof(server));
-        _storage = storage ?? throw new ArgumentNullException(nameof(storage));
+        _caches = new BattlePassCaches(storage ?? throw new ArgumentNullException(nameof(storage)), ApplyPendingInvalidation);
         _connectivityService = connectivityService;
         _trustedTimeService = trustedTimeService;
         _trackerRegistry = trackerRegistry;
         _featureInstanceCache = featureInstanceCache;
         _delayBeforeAttempt = delayBeforeAttempt ?? BattlePassUnlockRetryPolicy.GetInlineDelayBeforeAttempt;
         _clock = clock ?? TimeProvider.System;
-        SubscribeToStorageInvalidation();
+        _caches.SubscribeToStorageInvalidation();
     }
 
     /// <summary>Builds the service from what the module hands it.</summary>
@@ -223,14 +221,14 @@ public sealed partial class BattlePassService : IBattlePassService, IBattlePassS
             _initializedEventFired = false;
             try
             {
-                await Volatile.Read(ref _currentFlush).ConfigureAwait(false);
+                await LastFlushTask.ConfigureAwait(false);
             }
             catch
             {
                 // The flush loop logs its own failures.
             }
             if (BindCachesAreGone()) return;
-            IReadOnlyList<BattlePassDiscardedUnlock> quarantined = PruneCacheToBoundContainers(bindable, preserved);
+            IReadOnlyList<BattlePassDiscardedUnlock> quarantined = _caches.PruneToBound(bindable, preserved);
             bool quarantineIsDurable = true;
             if (quarantined.Count > 0)
             {
@@ -278,7 +276,7 @@ public sealed partial class BattlePassService : IBattlePassService, IBattlePassS
                 continue;
             }
             string? recorded = null;
-            if (_cache is { } cache)
+            if (_caches.Data is { } cache)
                 lock (BattlePassCacheGate.Gate) cache.LiveInstances.TryGetValue(containerId, out recorded);
             if (!string.IsNullOrWhiteSpace(recorded))
             {
@@ -310,7 +308,7 @@ public sealed partial class BattlePassService : IBattlePassService, IBattlePassS
 
     bool PendingUnlockLosesContainer(List<(string ContainerId, string InstanceId)> bindable, HashSet<string>? preserved)
     {
-        if (_pendingUnlockCache is not { } pending) return false;
+        if (_caches.Pending is not { } pending) return false;
         lock (BattlePassCacheGate.Gate)
             return pending.LiveUnlocks.Any(u => !bindable.Any(b => string.Equals(b.ContainerId, u.ContainerId, StringComparison.Ordinal))
                 && preserved?.Contains(u.ContainerId) != true);
@@ -318,8 +316,8 @@ public sealed partial class BattlePassService : IBattlePassService, IBattlePassS
 
     bool BindCachesAreGone()
     {
-        if (_cache is { IsDeleted: false } && _pendingUnlockCache is { IsDeleted: false }) return false;
-        Volatile.Write(ref _cachesInvalidated, true);
+        if (_caches.AreLive) return false;
+        _caches.MarkInvalidated();
         BattlePassLogger.Service.Warn("BindContainerIds aborted: the Battle Pass caches were deleted or released mid-bind (account link/switch or shutdown). The teardown is applied on exit.");
         return true;
     }
@@ -334,8 +332,8 @@ public sealed partial class BattlePassService : IBattlePassService, IBattlePassS
             _readyContainerIds = new HashSet<string>(StringComparer.Ordinal);
             foreach ((string containerId, string instanceId) in mappings)
             {
-                var handler = new BattlePassContainerHandler(containerId, instanceId, _client, IsOnlineReady, _cache!, RequestCacheFlush, () => Volatile.Read(ref _paymentProvider),
-                    _connectivityService, _trustedTimeService, _pendingUnlockCache!, FlushPendingUnlockCacheImmediatelyAsync, RaisePendingUnlockDiscarded,
+                var handler = new BattlePassContainerHandler(containerId, instanceId, _client, IsOnlineReady, _caches.Data!, RequestCacheFlush, () => Volatile.Read(ref _paymentProvider),
+                    _connectivityService, _trustedTimeService, _caches.Pending!, FlushPendingUnlockCacheImmediatelyAsync, RaisePendingUnlockDiscarded,
                     _trackerRegistry, _featureInstanceCache, _featureInstanceService, _delayBeforeAttempt, clock: _clock);
                 _handlers[containerId] = handler;
                 containers[containerId] = handler;
@@ -370,21 +368,7 @@ public sealed partial class BattlePassService : IBattlePassService, IBattlePassS
         RaiseEventSafely(OnPendingUnlockDiscarded, discarded, string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "OnPendingUnlockDiscarded subscriber threw for {0}. The entitlement stays in GetDiscardedPaidUnlocksAsync until acknowledged.", discarded));
 
-    public static void RaiseEventSafely(Action? subscribers, string label)
-    {
-        if (subscribers is null) return;
-        foreach (Action subscriber in subscribers.GetInvocationList().Cast<Action>())
-        {
-            try
-            {
-                subscriber();
-            }
-            catch (Exception e)
-            {
-                BattlePassLogger.Service.Exception(e, label);
-            }
-        }
-    }
+    public static void RaiseEventSafely(Action? subscribers, string label) => BattlePassLogger.Events.Raise(subscribers, label);
 
     /// <summary>Runs <paramref name="body"/> under the service's lock; a flow that holds it already (a subscriber calling back) runs it at once.</summary>
     async Task<T> WithLockAsync<T>(Func<Task<T>> body, CancellationToken cancellationToken)
@@ -421,5 +405,55 @@ public sealed partial class BattlePassService : IBattlePassService, IBattlePassS
             _lockHeldHere.Value = false;
             _lock.Release();
         }
+    }
+
+    public int CurrentCacheGeneration => _caches.Generation;
+
+    /// <summary>The data cache's flush loop; completes once every requested write is done.</summary>
+    public Task LastFlushTask => _caches.LastFlushTask;
+
+    /// <summary>Loads both caches once, shared by every caller; a load that fails is forgotten so the next caller tries again.</summary>
+    public Task EnsureCachesLoadedAsync() => _caches.EnsureLoadedAsync();
+
+    /// <summary>Coalesces writes of the data cache: requests made while a flush runs lead to one more flush after it.</summary>
+    public void RequestCacheFlush() => _caches.RequestFlush();
+
+    /// <summary>Writes the pending-unlock cache now; true once it is stored.</summary>
+    public Task<bool> FlushPendingUnlockCacheImmediatelyAsync() => _caches.FlushPendingNowAsync();
+
+    public async Task ApplyEmptyOnlineSnapshotAsync(CancellationToken cancellationToken)
+    {
+        cancellationToken.ThrowIfCancellationRequested();
+        await EnsureCachesLoadedAsync().ConfigureAwait(false);
+        try
+        {
+            await LastFlushTask.ConfigureAwait(false);
+        }
+        catch
+        {
+            // The flush loop logs its own failures.
+        }
+        _activeContainerId = "";
+        await _caches.ClearDataAsync().ConfigureAwait(false);
+    }
+
+    void ApplyPendingInvalidation()
+    {
+        if (Volatile.Read(ref _bindDepth) > 0 || !_caches.TryDropInvalidated(out bool deleted)) return;
+        _lastBlankInstanceIdSignature = null;
+        if (!deleted) return;
+        _boundMappings = [];
+        lock (_handlers)
+        {
+            foreach (var handler in _handlers.Values) handler.Shutdown();
+            _handlers.Clear();
+            _readyContainerIds = new HashSet<string>(StringComparer.Ordinal);
+        }
+        Volatile.Write(ref _readOnlyContainers, new Dictionary<string, IBattlePassContainer>(StringComparer.Ordinal));
+        _activeContainerId = "";
+        _initializedEventFired = false;
+        // An expected step of an account link or switch: the login that follows binds the new account's containers.
+        BattlePassLogger.Service.Info("The account's synced storage was replaced (account link or switch): the Battle Pass caches of the previous account were dropped with their bindings; the next login binds them again.");
+        RaiseContainersChanged();
     }
 }

@@ -1,12 +1,9 @@
 using System.Text.Json.Serialization;
-using Bastionfray.Backend.Core.Settings;
 
 namespace Bastionfray.Backend.LiveOps.BattlePass;
 
-public interface IBattlePassSettings
+public interface IBattlePassSettings : ILiveOpsFeatureSettings
 {
-    bool Enabled { get; }
-    bool AutoInitializeOnAuth { get; }
     string? PremiumTrackId { get; }
 }
 
@@ -16,14 +13,8 @@ public static class BattlePassSettingsConstants
 }
 
 /// <summary>The battle pass package's settings; the build's values come from "BattlePassSettings.json".</summary>
-public sealed class BattlePassSettingsAsset : SettingsAsset<BattlePassSettingsAsset>, IBattlePassSettings
+public sealed class BattlePassSettingsAsset : LiveOpsFeatureSettingsAsset<BattlePassSettingsAsset>, IBattlePassSettings
 {
-    [JsonPropertyName("enabled")]
-    public bool Enabled { get; set; } = true;
-
-    [JsonPropertyName("autoInitializeOnAuth")]
-    public bool AutoInitializeOnAuth { get; set; } = true;
-
     [JsonPropertyName("premiumTrackId")]
     public string? PremiumTrackId { get; set; } = BattlePassSettingsConstants.DefaultPremiumTrackId;
 }

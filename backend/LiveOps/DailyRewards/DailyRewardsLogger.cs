@@ -12,6 +12,9 @@ public static class DailyRewardsLogger
 
     public static LogContext Context => s_Context.Value;
     public static LogCategory Service => s_Service.Value.Reference;
+
+    /// <summary>Raises the package's events; a subscriber that throws is logged under <see cref="Service"/>.</summary>
+    public static LiveOpsEventRaiser Events { get; } = new(() => Service);
     public static LogCategory Claims => s_Claims.Value.Reference;
     public static LogCategory Streaks => s_Streaks.Value.Reference;
 }

@@ -10,6 +10,9 @@ public static class StreakTournamentLogger
 
     public static LogContext Context => s_Context.Value;
     public static LogCategory Service => s_Service.Value.Reference;
+
+    /// <summary>Raises the package's events; a subscriber that throws is logged under <see cref="Service"/>.</summary>
+    public static LiveOpsEventRaiser Events { get; } = new(() => Service);
 }
 
 public interface IStreakTournamentFeatureInstanceAssociationCache
@@ -21,14 +24,4 @@ public interface IStreakTournamentFeatureInstanceAssociationCache
 public sealed class StreakTournamentFeatureInstanceAssociationCache : FeatureInstanceAssociationCacheBase, IStreakTournamentFeatureInstanceAssociationCache
 {
     public void Clear() => UpdateFromList([]);
-}
-
-/// <summary>The lava quest's retry of a transient failure: once, after about a second.</summary>
-public static class StreakTournamentRetryPolicy
-{
-    public const int MaxInlineRpcAttempts = LavaQuest.LavaQuestRetryPolicy.MaxInlineRpcAttempts;
-
-    public static TimeSpan GetInlineDelayBeforeAttempt(int attemptIndex) => LavaQuest.LavaQuestRetryPolicy.GetInlineDelayBeforeAttempt(attemptIndex);
-
-    public static bool IsTransient(Exception? exception) => LavaQuest.LavaQuestRetryPolicy.IsTransient(exception);
 }

@@ -16,33 +16,20 @@ public static class BattlePassImpressionParameterKeys
 }
 
 /// <summary>"live_ops_impression_battlepass": a battle pass surface was shown. Its tracks JSON is always an array.</summary>
-public sealed class BattlePassImpressionEvent : IBattlePassImpressionEvent
+public sealed class BattlePassImpressionEvent : LiveOpsImpressionEvent, IBattlePassImpressionEvent
 {
     public const string DefaultEventName = "live_ops_impression_battlepass";
 
     public BattlePassImpressionEvent(string eventName, string name, string placement, string impressionTriggerType, bool isTrackPayer,
         string featureInstanceId, string? tracksJson, IReadOnlyDictionary<string, string>? attributes)
+        : base(eventName, name, placement, impressionTriggerType, featureInstanceId, tracksJson, attributes, nameof(BattlePassImpressionEvent), BattlePassLogger.Service)
     {
-        EventName = eventName;
-        Name = name;
-        Placement = placement;
-        ImpressionTriggerType = impressionTriggerType;
         IsTrackPayer = isTrackPayer;
-        FeatureInstanceId = featureInstanceId;
-        TracksJson = NormalizeTracksJsonOrEmpty(tracksJson);
-        Attributes = AlignAttributesTracks(attributes, TracksJson);
     }
 
-    public string EventName { get; }
-    public string Name { get; }
-    public string Placement { get; }
-    public string ImpressionTriggerType { get; }
     public bool IsTrackPayer { get; }
-    public string FeatureInstanceId { get; }
-    public string TracksJson { get; }
-    public IReadOnlyDictionary<string, string> Attributes { get; }
 
-    public IReadOnlyDictionary<string, object> ToLiveOpsImpressionParameters()
+    public override IReadOnlyDictionary<string, object> ToLiveOpsImpressionParameters()
     {
         var parameters = new OrderedDictionary<string, object>(StringComparer.Ordinal)
         {
@@ -54,19 +41,6 @@ public sealed class BattlePassImpressionEvent : IBattlePassImpressionEvent
             [BattlePassImpressionParameterKeys.Tracks] = TracksJson,
         };
         return new ReadOnlyDictionary<string, object>(parameters);
-    }
-
-    /// <summary>An array as given; the "tracks" array of an object form; "[]" for anything else, with a warning.</summary>
-    static string NormalizeTracksJsonOrEmpty(string? json) =>
-        ImpressionTracksJson.NormalizeOrEmpty(json, nameof(BattlePassImpressionEvent), message => BattlePassLogger.Service.Warn(message));
-
-    static IReadOnlyDictionary<string, string> AlignAttributesTracks(IReadOnlyDictionary<string, string>? attributes, string tracksJson)
-    {
-        if (attributes is not null && attributes.TryGetValue(BattlePassImpressionParameterKeys.Tracks, out string? tracks) && tracks == tracksJson) return attributes;
-        var copy = new OrderedDictionary<string, string>(StringComparer.Ordinal);
-        foreach (var (key, value) in attributes ?? new Dictionary<string, string>()) copy[key] = value;
-        copy[BattlePassImpressionParameterKeys.Tracks] = tracksJson;
-        return new ReadOnlyDictionary<string, string>(copy);
     }
 }
 

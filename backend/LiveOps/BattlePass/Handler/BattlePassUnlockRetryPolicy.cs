@@ -1,9 +1,8 @@
-using System.Net.Sockets;
-using Grpc.Core;
+using Bastionfray.Backend.Core.Async;
 
 namespace Bastionfray.Backend.LiveOps.BattlePass;
 
-/// <summary>The retry constants, the delay formula and the transient-failure test of every battle pass call.</summary>
+/// <summary>The battle pass's retries: the live-ops inline call for every call, the same delays for the unlock recovery of a sync.</summary>
 public static class BattlePassUnlockRetryPolicy
 {
     public const int MaxInlineUnlockAttempts = 2;
@@ -12,31 +11,14 @@ public static class BattlePassUnlockRetryPolicy
     public static readonly TimeSpan RecoverMaxDelay = TimeSpan.FromSeconds(8);
     public static readonly TimeSpan RecoverMaxElapsed = TimeSpan.FromSeconds(30);
 
-    // OK, InvalidArgument, NotFound, AlreadyExists, PermissionDenied, FailedPrecondition, OutOfRange, Unimplemented, Unauthenticated.
-    const int NonTransientStatusMask = 0x11AE9;
+    public static RetryPolicy Inline => LiveOpsRetry.InlineCall;
 
-    /// <summary>Doubling from one second, capped at eight, plus a jitter of (index × 73) mod 200 ms; zero before the first retry.</summary>
-    public static TimeSpan GetInlineDelayBeforeAttempt(int attemptIndex)
-    {
-        if (attemptIndex < 1) return TimeSpan.Zero;
-        double ms = Math.Min(RecoverBaseDelay.TotalMilliseconds * Math.Pow(2, Math.Min(attemptIndex - 1, 10)), RecoverMaxDelay.TotalMilliseconds);
-        return TimeSpan.FromMilliseconds(ms + unchecked(attemptIndex * 73) % 200);
-    }
+    public static readonly RetryPolicy Recover = RetryPolicy.Doubling(MaxRecoverAttemptsPerSync, RecoverBaseDelay, RecoverMaxDelay, RetryPolicy.PermanentGrpcStatuses);
 
-    public static TimeSpan GetRecoverDelayBeforeAttempt(int recoverAttemptIndex) => GetInlineDelayBeforeAttempt(recoverAttemptIndex);
+    public static TimeSpan GetInlineDelayBeforeAttempt(int attemptIndex) => Inline.DelayBeforeAttempt(attemptIndex);
+
+    public static TimeSpan GetRecoverDelayBeforeAttempt(int recoverAttemptIndex) => Recover.DelayBeforeAttempt(recoverAttemptIndex);
 
     /// <summary>True when the failure or any exception inside it is one a later attempt may not meet.</summary>
-    public static bool IsTransient(Exception? exception)
-    {
-        for (Exception? e = exception; e is not null; e = e.InnerException)
-        {
-            if (e is OperationCanceledException or TimeoutException or HttpRequestException or IOException or SocketException) return true;
-            if (e is RpcException rpc)
-            {
-                uint code = (uint)rpc.StatusCode;
-                if (code > 16 || (NonTransientStatusMask & (1 << (int)code)) == 0) return true;
-            }
-        }
-        return false;
-    }
+    public static bool IsTransient(Exception? exception) => Inline.IsTransient(exception);
 }

@@ -31,35 +31,22 @@ public interface IDailyRewardImpressionEvent
 }
 
 /// <summary>"live_ops_impression_daily_reward": a daily rewards surface was shown. Its tracks JSON is always an array.</summary>
-public sealed class DailyRewardImpressionEvent : IDailyRewardImpressionEvent
+public sealed class DailyRewardImpressionEvent : LiveOpsImpressionEvent, IDailyRewardImpressionEvent
 {
     public const string EmptyTracksJson = "[]";
 
     public DailyRewardImpressionEvent(string eventName, string name, string placement, string impressionTriggerType, int participationCount,
         string featureInstanceId, int streakLength, string? tracksJson, IReadOnlyDictionary<string, string>? attributes)
+        : base(eventName, name, placement, impressionTriggerType, featureInstanceId, tracksJson, attributes, nameof(DailyRewardImpressionEvent), DailyRewardsLogger.Service)
     {
-        EventName = eventName;
-        Name = name;
-        Placement = placement;
-        ImpressionTriggerType = impressionTriggerType;
         ParticipationCount = participationCount;
-        FeatureInstanceId = featureInstanceId;
         StreakLength = streakLength;
-        TracksJson = NormalizeTracksJsonOrEmpty(tracksJson);
-        Attributes = AlignAttributesTracks(attributes, TracksJson);
     }
 
-    public string EventName { get; }
-    public string Name { get; }
-    public string Placement { get; }
-    public string ImpressionTriggerType { get; }
     public int ParticipationCount { get; }
-    public string FeatureInstanceId { get; }
     public int StreakLength { get; }
-    public string TracksJson { get; }
-    public IReadOnlyDictionary<string, string> Attributes { get; }
 
-    public IReadOnlyDictionary<string, object> ToLiveOpsImpressionParameters() => new ReadOnlyDictionary<string, object>(new OrderedDictionary<string, object>(StringComparer.Ordinal)
+    public override IReadOnlyDictionary<string, object> ToLiveOpsImpressionParameters() => new ReadOnlyDictionary<string, object>(new OrderedDictionary<string, object>(StringComparer.Ordinal)
     {
         [DailyRewardImpressionParameterKeys.Name] = Name,
         [DailyRewardImpressionParameterKeys.ImpressionTriggerType] = ImpressionTriggerType,
@@ -69,18 +56,6 @@ public sealed class DailyRewardImpressionEvent : IDailyRewardImpressionEvent
         [DailyRewardImpressionParameterKeys.StreakLength] = StreakLength,
         [DailyRewardImpressionParameterKeys.Tracks] = TracksJson,
     });
-
-    static string NormalizeTracksJsonOrEmpty(string? json) =>
-        ImpressionTracksJson.NormalizeOrEmpty(json, nameof(DailyRewardImpressionEvent), message => DailyRewardsLogger.Service.Warn(message));
-
-    static IReadOnlyDictionary<string, string> AlignAttributesTracks(IReadOnlyDictionary<string, string>? attributes, string tracksJson)
-    {
-        if (attributes is not null && attributes.TryGetValue(DailyRewardImpressionParameterKeys.Tracks, out string? tracks) && tracks == tracksJson) return attributes;
-        var copy = new OrderedDictionary<string, string>(StringComparer.Ordinal);
-        foreach (var (key, value) in attributes ?? new Dictionary<string, string>()) copy[key] = value;
-        copy[DailyRewardImpressionParameterKeys.Tracks] = tracksJson;
-        return new ReadOnlyDictionary<string, string>(copy);
-    }
 }
 
 internal sealed record ImpressionTrackSummaryDto(

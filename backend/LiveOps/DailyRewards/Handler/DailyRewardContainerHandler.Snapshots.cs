@@ -118,36 +118,9 @@ public sealed partial class DailyRewardContainerHandler
 /// <summary>Raises an event subscriber by subscriber: one that throws is logged and the next one still runs.</summary>
 internal static class DailyRewardEvents
 {
-    public static void Raise(Action? subscribers, string label)
-    {
-        if (subscribers is null) return;
-        foreach (Action subscriber in subscribers.GetInvocationList().Cast<Action>())
-            Guard(() => subscriber(), label);
-    }
+    public static void Raise(Action? subscribers, string label) => DailyRewardsLogger.Events.Raise(subscribers, label);
 
-    public static void Raise<T>(Action<T>? subscribers, T arg, string label)
-    {
-        if (subscribers is null) return;
-        foreach (Action<T> subscriber in subscribers.GetInvocationList().Cast<Action<T>>())
-            Guard(() => subscriber(arg), label);
-    }
+    public static void Raise<T>(Action<T>? subscribers, T arg, string label) => DailyRewardsLogger.Events.Raise(subscribers, arg, label);
 
-    public static void Raise<T1, T2>(Action<T1, T2>? subscribers, T1 arg1, T2 arg2, string label)
-    {
-        if (subscribers is null) return;
-        foreach (Action<T1, T2> subscriber in subscribers.GetInvocationList().Cast<Action<T1, T2>>())
-            Guard(() => subscriber(arg1, arg2), label);
-    }
-
-    static void Guard(Action call, string label)
-    {
-        try
-        {
-            call();
-        }
-        catch (Exception e)
-        {
-            DailyRewardsLogger.Service.Exception(e, label);
-        }
-    }
+    public static void Raise<T1, T2>(Action<T1, T2>? subscribers, T1 arg1, T2 arg2, string label) => DailyRewardsLogger.Events.Raise(subscribers, arg1, arg2, label);
 }

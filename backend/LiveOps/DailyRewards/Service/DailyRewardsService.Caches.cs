@@ -1,3 +1,4 @@
+using Bastionfray.Backend.Core.Async;
 using System.Globalization;
 using Bastionfray.Backend.Core.Contracts;
 
@@ -93,7 +94,7 @@ public sealed partial class DailyRewardsService
             ApplyPendingInvalidation();
             if (Volatile.Read(ref _cachesInvalidated) && Volatile.Read(ref _bindDepth) > 0)
             {
-                await WaitQuietlyAsync(Volatile.Read(ref _currentBind)).ConfigureAwait(false);
+                await _binds.Last.WaitQuietlyAsync().ConfigureAwait(false);
                 ApplyPendingInvalidation();
                 continue;
             }
@@ -131,28 +132,10 @@ public sealed partial class DailyRewardsService
     async Task LoadCachesAsync()
     {
         int generation = CurrentCacheGeneration;
-        DailyRewardDataCache data;
-        PendingDailyRewardClaimsCache pending;
-        try
-        {
-            data = await _storage.LoadAsync<DailyRewardDataCache>().ConfigureAwait(false)
-                ?? throw new InvalidOperationException("Storage returned no daily rewards data cache.");
-        }
-        catch (Exception e) when (e is not OperationCanceledException)
-        {
-            DailyRewardsLogger.Service.Warn("Failed to load data cache: " + e.Message);
-            throw;
-        }
-        try
-        {
-            pending = await _storage.LoadAsync<PendingDailyRewardClaimsCache>().ConfigureAwait(false)
-                ?? throw new InvalidOperationException("Storage returned no daily rewards pending claims cache.");
-        }
-        catch (Exception e) when (e is not OperationCanceledException)
-        {
-            DailyRewardsLogger.Service.Warn("Failed to load pending claims cache: " + e.Message);
-            throw;
-        }
+        DailyRewardDataCache data = (await StoredCacheLoad.LoadAsync<DailyRewardDataCache>(_storage, DailyRewardsLogger.Service, "data cache",
+            "Storage returned no daily rewards data cache.").ConfigureAwait(false))!;
+        PendingDailyRewardClaimsCache pending = (await StoredCacheLoad.LoadAsync<PendingDailyRewardClaimsCache>(_storage, DailyRewardsLogger.Service, "pending claims cache",
+            "Storage returned no daily rewards pending claims cache.").ConfigureAwait(false))!;
         if (CurrentCacheGeneration != generation || Volatile.Read(ref _cachesInvalidated))
         {
             DailyRewardsLogger.Service.Info("Discarding a cache load that started before a storage invalidation; the awaiting caller reloads it before returning.");

@@ -1,3 +1,4 @@
+using Bastionfray.Backend.Core.Async;
 using System.Globalization;
 using Bastionfray.Backend.Core.Results;
 
@@ -61,7 +62,7 @@ public sealed partial class DailyRewardsService
 
     async Task RunPeriodicAfterAsync(Task previous, TimeSpan delay, CancellationToken token)
     {
-        await WaitQuietlyAsync(previous).ConfigureAwait(false);
+        await previous.WaitQuietlyAsync().ConfigureAwait(false);
         while (!token.IsCancellationRequested)
         {
             try

@@ -1,3 +1,4 @@
+using Bastionfray.Backend.Core.Async;
 using System.Globalization;
 using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.Transport;
@@ -28,7 +29,7 @@ public sealed partial class DailyRewardsService : IDailyRewardsService, IDailyRe
     readonly IStorageService _storage;
     readonly TimeProvider _clock;
     Binding _binding = Binding.Empty;
-    Task _currentBind = Task.CompletedTask;
+    readonly RunsInCallOrder _binds = new();
     int _bindDepth;
     volatile bool _isShutDown;
     volatile bool _initializedEventFired;
@@ -104,24 +105,7 @@ public sealed partial class DailyRewardsService : IDailyRewardsService, IDailyRe
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (string? id in containerIds)
             if (!string.IsNullOrEmpty(id) && seen.Add(id)) distinct.Add(id);
-        var start = new TaskCompletionSource<Task>(TaskCreationOptions.RunContinuationsAsynchronously);
-        Task run = RunBindAsync(start.Task, distinct);
-        start.SetResult(Interlocked.Exchange(ref _currentBind, run));
-        return run;
-    }
-
-    async Task RunBindAsync(Task<Task> startSignal, List<string> ids)
-    {
-        Task previous = await startSignal.ConfigureAwait(false);
-        try
-        {
-            await previous.ConfigureAwait(false);
-        }
-        catch
-        {
-            // The earlier caller sees its own failure.
-        }
-        await BindContainerIdsCore(ids).ConfigureAwait(false);
+        return _binds.Enqueue(() => BindContainerIdsCore(distinct));
     }
 
     async Task BindContainerIdsCore(List<string> ids)
@@ -135,7 +119,7 @@ public sealed partial class DailyRewardsService : IDailyRewardsService, IDailyRe
         Interlocked.Increment(ref _bindDepth);
         try
         {
-            await WaitQuietlyAsync(LastFlushTask).ConfigureAwait(false);
+            await LastFlushTask.WaitQuietlyAsync().ConfigureAwait(false);
             if (BindCachesAreGone()) return;
             if (PruneCacheToBoundContainers(ids))
             {
@@ -290,8 +274,8 @@ public sealed partial class DailyRewardsService : IDailyRewardsService, IDailyRe
             Task loop;
             lock (_periodicGate) loop = _periodicSyncLoopTask;
             DisablePeriodicSync();
-            await WaitQuietlyAsync(loop).ConfigureAwait(false);
-            await WaitQuietlyAsync(Volatile.Read(ref _currentBind)).ConfigureAwait(false);
+            await loop.WaitQuietlyAsync().ConfigureAwait(false);
+            await _binds.Last.WaitQuietlyAsync().ConfigureAwait(false);
             DropAllBindings();
             Task flush;
             lock (_flushGate)
@@ -300,7 +284,7 @@ public sealed partial class DailyRewardsService : IDailyRewardsService, IDailyRe
                 _pendingPendingFlush = false;
                 flush = _currentFlush;
             }
-            await WaitQuietlyAsync(flush).ConfigureAwait(false);
+            await flush.WaitQuietlyAsync().ConfigureAwait(false);
             lock (_flushGate) _currentFlush = Task.CompletedTask;
             DropCaches();
             Volatile.Write(ref _cachesInvalidated, false);
@@ -308,18 +292,6 @@ public sealed partial class DailyRewardsService : IDailyRewardsService, IDailyRe
         finally
         {
             _storage.OnStorageInvalidated -= HandleStorageInvalidated;
-        }
-    }
-
-    static async Task WaitQuietlyAsync(Task task)
-    {
-        try
-        {
-            await task.ConfigureAwait(false);
-        }
-        catch
-        {
-            // Its owner reports its own failure.
         }
     }
 }

@@ -3,16 +3,8 @@ using Bastionfray.Backend.Core.Results;
 namespace Bastionfray.Backend.LiveOps.DailyRewards;
 
 /// <summary>The daily rewards of the player: the bound containers and the operations routed to them.</summary>
-public interface IDailyRewardsService
+public interface IDailyRewardsService : ILiveOpsContainers<IDailyRewardContainer, DailyRewardData>
 {
-    IReadOnlyDictionary<string, IDailyRewardContainer> Containers { get; }
-
-    /// <summary>Throws a key-not-found error for a container that is not bound.</summary>
-    IDailyRewardContainer GetContainer(string containerId);
-
-    /// <summary>The first bound container's snapshot; throws when nothing is bound.</summary>
-    DailyRewardData? CurrentData { get; }
-
     /// <summary>Binds exactly these ids once the previous binding has ended; an empty list unbinds all.</summary>
     Task BindContainerIds(IReadOnlyList<string> containerIds);
 
@@ -34,19 +26,11 @@ public interface IDailyRewardsService
 
     Task<Result<DailyRewardResurrectResult, DailyRewardError>> ResurrectAsync(string? containerId = null, CancellationToken cancellationToken = default);
 
-    bool IsInitialized { get; }
-
-    event Action? OnInitialized;
-
     event Action? OnAllSynced;
-
-    event Action? OnContainersChanged;
 
     bool IsNewDay(CycleTiming? currentCycleTiming, int cycleDurationSecs, int elapsedSecondsSinceTimingCaptured);
 
     bool IsNewDay(CycleTiming? currentCycleTiming, int cycleDurationSecs, DateTime timingCapturedAtUtc, DateTime nowUtc);
-
-    Task ShutdownAsync();
 }
 
 /// <summary>What the debug service needs of the daily rewards service beyond its public face.</summary>

@@ -9,23 +9,16 @@ namespace Bastionfray.Backend.LiveOps.Gifts;
 /// The gifts module of one service scope: one client for both contracts, the service and the debug
 /// service; with its switch on, the pending gifts are fetched in the background after every login.
 /// </summary>
-public sealed class GiftsModuleInstance
+public sealed class GiftsModuleInstance : LiveOpsModuleInstance<IGiftsService>, ILiveOpsModuleInstance<GiftsModuleInstance>
 {
-    readonly ServiceScope _services;
-    readonly InFlightTaskGuard _inFlightFetchOnAuth = new();
     bool _autoFetchPendingGiftsOnAuth;
     bool _moduleRegistered;
-    bool _postAuthenticationSubscribed;
 
-    GiftsModuleInstance(ServiceScope services) => _services = services;
-
-    public static GiftsModuleInstance In(ServiceScope services)
+    GiftsModuleInstance(ServiceScope services) : base(services, () => GiftsLogger.Service)
     {
-        ArgumentNullException.ThrowIfNull(services);
-        if (services.TryGet(out GiftsModuleInstance? module)) return module!;
-        services.TryAdd(new GiftsModuleInstance(services));
-        return services.Get<GiftsModuleInstance>();
     }
+
+    public static GiftsModuleInstance In(ServiceScope services) => In(services, scope => new GiftsModuleInstance(scope));
 
     /// <summary>Off by default: the game asks for its gifts itself.</summary>
     public bool AutoFetchPendingGiftsOnAuth
@@ -41,74 +34,46 @@ public sealed class GiftsModuleInstance
 
     public void Initialize()
     {
-        if (_services.IsRegistered<IGiftsService>())
+        if (Services.IsRegistered<IGiftsService>())
         {
             GiftsLogger.Service.Info("Module already initialized, skipping");
             return;
         }
-        INakamaServer server = _services.Get<INakamaServer>();
+        INakamaServer server = Services.Get<INakamaServer>();
         var client = new GrpcGiftsClient();
-        server.RegisterClient<IGiftsClient>(client);
+        RegisterClient<IGiftsClient>(server, client);
 #if DEBUG
-        server.RegisterClient<IGiftsDebugClient>(client);
+        RegisterClient<IGiftsDebugClient>(server, client);
 #endif
-        _services.Add<IGiftsService>(new GiftsService(client));
+        Publish<IGiftsService>(new GiftsService(client));
 #if DEBUG
-        _services.Add<IGiftsDebugService>(new GiftsDebugService(client));
+        Publish<IGiftsDebugService>(new GiftsDebugService(client));
 #endif
         _moduleRegistered = true;
         UpdatePostAuthSubscription();
         GiftsLogger.Service.Debug("Module registered");
     }
 
-    public async Task Shutdown()
-    {
-        if (_postAuthenticationSubscribed)
-        {
-            if (_services.TryGet(out INakamaApiService? api) && api is INakamaApiEvents events) events.OnPostAuthentication -= OnPostAuthenticationCompleted;
-            _postAuthenticationSubscribed = false;
-        }
-        _inFlightFetchOnAuth.Reset();
-        _moduleRegistered = false;
-        if (_services.TryGet(out IGiftsService? service)) await service!.ShutdownAsync().ConfigureAwait(false);
-#if DEBUG
-        if (_services.IsRegistered<IGiftsDebugService>()) _services.Remove<IGiftsDebugService>();
-#endif
-        if (_services.IsRegistered<IGiftsService>()) _services.Remove<IGiftsService>();
-        if (_services.TryGet(out INakamaServer? server))
-        {
-#if DEBUG
-            server!.UnregisterClient<IGiftsDebugClient>();
-#endif
-            server!.UnregisterClient<IGiftsClient>();
-        }
-    }
+    protected override void OnShuttingDown() => _moduleRegistered = false;
+
+    protected override Task ShutdownServiceAsync(IGiftsService service) => service.ShutdownAsync();
 
     void UpdatePostAuthSubscription()
     {
-        if (!_services.TryGet(out INakamaApiService? api) || api is not INakamaApiEvents events)
+        if (!Services.TryGet(out INakamaApiService? api) || api is not INakamaApiEvents)
         {
             if (_moduleRegistered && _autoFetchPendingGiftsOnAuth)
                 GiftsLogger.Service.Warn("AutoFetchPendingGiftsOnAuth is enabled but INakamaApiService is not registered.");
             return;
         }
-        events.OnPostAuthentication -= OnPostAuthenticationCompleted;
-        if (_autoFetchPendingGiftsOnAuth)
-        {
-            events.OnPostAuthentication += OnPostAuthenticationCompleted;
-            _postAuthenticationSubscribed = true;
-        }
-        else
-        {
-            _postAuthenticationSubscribed = false;
-        }
+        if (_autoFetchPendingGiftsOnAuth) SubscribeToPostAuthentication("AutoFetchPendingGiftsOnAuth is enabled but INakamaApiService is not registered.");
+        else UnsubscribeFromPostAuthentication();
     }
 
     /// <summary>A login never waits for gifts.</summary>
-    public Task OnPostAuthenticationCompleted(string userId, bool recovered, CancellationToken sessionToken)
+    protected override void StartAfterAuthentication(string userId, CancellationToken sessionToken)
     {
         if (_autoFetchPendingGiftsOnAuth) FetchPendingGiftsInBackgroundAsync(userId, sessionToken).Forget();
-        return Task.CompletedTask;
     }
 
     async Task FetchPendingGiftsInBackgroundAsync(string userId, CancellationToken sessionToken)
@@ -134,7 +99,7 @@ public sealed class GiftsModuleInstance
 
     public Task FetchPendingGiftsAfterAuthAsync(CancellationToken cancellationToken)
     {
-        if (!_services.TryGet(out INakamaApiService? api))
+        if (!Services.TryGet(out INakamaApiService? api))
         {
             GiftsLogger.Service.Warn("FetchPendingGiftsAfterAuthAsync skipped: INakamaApiService is not registered.");
             return Task.CompletedTask;
@@ -149,15 +114,15 @@ public sealed class GiftsModuleInstance
 
     Task FetchForUserAsync(string expectedUserId, CancellationToken cancellationToken)
     {
-        if (!_services.TryGet(out IGiftsService? service)) return Task.CompletedTask;
+        if (!Services.TryGet(out IGiftsService? service)) return Task.CompletedTask;
         if (string.IsNullOrWhiteSpace(expectedUserId))
         {
             GiftsLogger.Service.Warn("FetchPendingGiftsAfterAuthAsync skipped: expected user id is empty.");
             return Task.CompletedTask;
         }
-        if (_services.TryGet(out INakamaApiService? api) && string.Equals(api!.UserId, expectedUserId, StringComparison.Ordinal))
+        if (Services.TryGet(out INakamaApiService? api) && string.Equals(api!.UserId, expectedUserId, StringComparison.Ordinal))
         {
-            return _inFlightFetchOnAuth.RunOrJoin(expectedUserId, cancellationToken, async () =>
+            return InFlightAfterAuth.RunOrJoin(expectedUserId, cancellationToken, async () =>
             {
                 cancellationToken.ThrowIfCancellationRequested();
                 if (service is GiftsService gifts)

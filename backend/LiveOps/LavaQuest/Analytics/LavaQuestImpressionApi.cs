@@ -39,50 +39,30 @@ public interface ILavaQuestImpressionEvent
 }
 
 /// <summary>"live_ops_impression_lava_quest": the quest was shown. Its tracks JSON is always an array.</summary>
-public sealed class LavaQuestImpressionEvent : ILavaQuestImpressionEvent
+public sealed class LavaQuestImpressionEvent : LiveOpsImpressionEvent, ILavaQuestImpressionEvent
 {
     public const string EmptyTracksJson = "[]";
 
     public LavaQuestImpressionEvent(string eventName, string name, string placement, string impressionTriggerType, string featureInstanceId, string? tracksJson,
         string containerId, int startedCount, LavaQuestRunState runState, int currentStep, int currentSurvivors, int resurrectCount, IReadOnlyDictionary<string, string>? attributes)
+        : base(eventName, name, placement, impressionTriggerType, featureInstanceId, tracksJson, attributes, nameof(LavaQuestImpressionEvent), LavaQuestLogger.Service)
     {
-        EventName = eventName;
-        Name = name;
-        Placement = placement;
-        ImpressionTriggerType = impressionTriggerType;
-        FeatureInstanceId = featureInstanceId;
-        TracksJson = Normalize(tracksJson);
         ContainerId = containerId;
         StartedCount = startedCount;
         RunState = runState;
         CurrentStep = currentStep;
         CurrentSurvivors = currentSurvivors;
         ResurrectCount = resurrectCount;
-        if (attributes is not null && attributes.TryGetValue(LavaQuestImpressionParameterKeys.Tracks, out string? tracks) && tracks == TracksJson) Attributes = attributes;
-        else
-        {
-            var copy = new OrderedDictionary<string, string>(StringComparer.Ordinal);
-            foreach (var (key, value) in attributes ?? new Dictionary<string, string>()) copy[key] = value;
-            copy[LavaQuestImpressionParameterKeys.Tracks] = TracksJson;
-            Attributes = new ReadOnlyDictionary<string, string>(copy);
-        }
     }
 
-    public string EventName { get; }
-    public string Name { get; }
-    public string Placement { get; }
-    public string ImpressionTriggerType { get; }
-    public string FeatureInstanceId { get; }
-    public string TracksJson { get; }
     public string ContainerId { get; }
     public int StartedCount { get; }
     public LavaQuestRunState RunState { get; }
     public int CurrentStep { get; }
     public int CurrentSurvivors { get; }
     public int ResurrectCount { get; }
-    public IReadOnlyDictionary<string, string> Attributes { get; }
 
-    public IReadOnlyDictionary<string, object> ToLiveOpsImpressionParameters() => new ReadOnlyDictionary<string, object>(new OrderedDictionary<string, object>(StringComparer.Ordinal)
+    public override IReadOnlyDictionary<string, object> ToLiveOpsImpressionParameters() => new ReadOnlyDictionary<string, object>(new OrderedDictionary<string, object>(StringComparer.Ordinal)
     {
         [LavaQuestImpressionParameterKeys.Name] = Name,
         [LavaQuestImpressionParameterKeys.ImpressionTriggerType] = ImpressionTriggerType,
@@ -90,9 +70,6 @@ public sealed class LavaQuestImpressionEvent : ILavaQuestImpressionEvent
         [LavaQuestImpressionParameterKeys.FeatureInstanceId] = FeatureInstanceId,
         [LavaQuestImpressionParameterKeys.Tracks] = TracksJson,
     });
-
-    static string Normalize(string? json) =>
-        ImpressionTracksJson.NormalizeOrEmpty(json, nameof(LavaQuestImpressionEvent), message => LavaQuestLogger.Service.Warn(message));
 }
 
 public interface ILavaQuestImpressionApi

@@ -10,7 +10,7 @@ namespace Bastionfray.Backend.LiveOps.LavaQuest;
 /// server has the last word. Its events are raised subscriber by subscriber: one that throws is logged
 /// and never makes an operation that is already kept look failed.
 /// </summary>
-public sealed partial class LavaQuestContainerHandler : ILavaQuestContainer
+public sealed partial class LavaQuestContainerHandler : ILavaQuestContainer, ILiveOpsContainerHandler
 {
     public const string FeatureId = "lava_quest";
     public static readonly TimeSpan CooldownConfirmationTolerance = TimeSpan.FromSeconds(5);
@@ -42,7 +42,7 @@ public sealed partial class LavaQuestContainerHandler : ILavaQuestContainer
         _connectivity = connectivityService;
         _trackerRegistry = trackerRegistry;
         _featureInstanceCache = featureInstanceCache;
-        _delayBeforeAttempt = delayBeforeAttempt ?? LavaQuestRetryPolicy.GetInlineDelayBeforeAttempt;
+        _delayBeforeAttempt = delayBeforeAttempt ?? LiveOpsRetry.InlineCall.DelayBeforeAttempt;
         _isOnlineReady = isOnlineReady ?? (() => true);
         _retryClock = retryClock ?? TimeProvider.System;
         lock (_cache.Gate)
@@ -308,21 +308,7 @@ public sealed partial class LavaQuestContainerHandler : ILavaQuestContainer
         Raise(OnDataUpdated, data, "OnDataUpdated");
     }
 
-    static void Raise<T>(Action<T>? subscribers, T argument, string name)
-    {
-        if (subscribers is null) return;
-        foreach (Action<T> subscriber in subscribers.GetInvocationList().Cast<Action<T>>())
-        {
-            try
-            {
-                subscriber(argument);
-            }
-            catch (Exception e)
-            {
-                LavaQuestLogger.Service.Exception(e, name + " subscriber threw; continuing.");
-            }
-        }
-    }
+    static void Raise<T>(Action<T>? subscribers, T argument, string name) => LavaQuestLogger.Events.Raise(subscribers, argument, name + " subscriber threw; continuing.");
 
     public void Shutdown()
     {

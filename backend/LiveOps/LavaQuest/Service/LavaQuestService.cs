@@ -2,15 +2,14 @@ using System.Globalization;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.Transport;
+using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Core.Contracts;
+using Bound = Bastionfray.Backend.LiveOps.LiveOpsBindings<Bastionfray.Backend.LiveOps.LavaQuest.LavaQuestContainerHandler, Bastionfray.Backend.LiveOps.LavaQuest.ILavaQuestContainer>;
 
 namespace Bastionfray.Backend.LiveOps.LavaQuest;
 
-public interface ILavaQuestService
+public interface ILavaQuestService : ILiveOpsContainers<ILavaQuestContainer, LavaQuestData>
 {
-    IReadOnlyDictionary<string, ILavaQuestContainer> Containers { get; }
-    ILavaQuestContainer GetContainer(string containerId);
-    LavaQuestData? CurrentData { get; }
     Task BindContainerIds(IReadOnlyList<string> containerIds);
     Task<Result<LavaQuestSyncAllResult, LavaQuestError>> SyncAllAsync(CancellationToken cancellationToken = default);
     Task<Result<Dictionary<string, LavaQuestConfig>, LavaQuestError>> GetConfigsAsync(string[]? containerIds, CancellationToken cancellationToken = default);
@@ -20,166 +19,71 @@ public interface ILavaQuestService
     LavaQuestLevelLoseResult LevelLose(string? containerId = null);
     LavaQuestResurrectResult Resurrect(string? containerId = null);
     LavaQuestClaimResult Claim(string? containerId = null);
-    bool IsInitialized { get; }
-    event Action? OnInitialized;
     event Action? OnAllSynced;
-    event Action? OnContainersChanged;
-    Task LastFlushTask { get; }
-    Task ShutdownAsync();
 }
 
 /// <summary>
 /// The lava quest of the player: one handler per bound container, bindings run one after another in
 /// call order, and the one cache all handlers share, written by a single flush loop.
 /// </summary>
-public sealed partial class LavaQuestService : ILavaQuestService, IEmptyOnlineSnapshotApplier
+public sealed class LavaQuestService : LiveOpsContainerService<LavaQuestContainerHandler, ILavaQuestContainer, LavaQuestDataCache>, ILavaQuestService, IEmptyOnlineSnapshotApplier
 #if DEBUG
     , ILavaQuestServiceHooks
 #endif
 {
     public const string NotReadyMessage = "User is not authenticated to Nakama or the Lava Quest client is not ready.";
 
-    sealed record Bound(IReadOnlyDictionary<string, LavaQuestContainerHandler> Handlers, IReadOnlyDictionary<string, ILavaQuestContainer> Containers, IReadOnlyList<string> Ids)
-    {
-        public static readonly Bound Empty = new(new Dictionary<string, LavaQuestContainerHandler>(StringComparer.Ordinal),
-            new Dictionary<string, ILavaQuestContainer>(StringComparer.Ordinal), []);
-    }
-
     readonly ILavaQuestClient _client;
-    readonly INakamaServer _server;
-    readonly IStorageService _storage;
-    readonly ITrustedTimeService _trustedTime;
-    readonly IConnectivityService? _connectivity;
     readonly LavaQuestTrackerRegistry? _trackerRegistry;
     readonly ILavaQuestFeatureInstanceAssociationCache? _featureInstanceCache;
-    readonly Func<int, TimeSpan>? _delayBeforeAttempt;
-    readonly TimeProvider _retryClock;
-    Bound _bound = Bound.Empty;
-    Task _currentBind = Task.CompletedTask;
-    int _bindDepth;
-    volatile bool _initializedEventFired;
 
     public LavaQuestService(ILavaQuestClient client, INakamaServer server, IStorageService storage, ITrustedTimeService trustedTimeService,
         IConnectivityService? connectivityService = null, LavaQuestTrackerRegistry? trackerRegistry = null,
         ILavaQuestFeatureInstanceAssociationCache? featureInstanceCache = null, Func<int, TimeSpan>? delayBeforeAttempt = null, TimeProvider? retryClock = null)
+        : base(client, server, storage, trustedTimeService, connectivityService, delayBeforeAttempt, retryClock, () => LavaQuestLogger.Service, "Lava Quest", ConcernsCache)
     {
-        _client = client ?? throw new ArgumentNullException(nameof(client));
-        _server = server ?? throw new ArgumentNullException(nameof(server));
-        _storage = storage ?? throw new ArgumentNullException(nameof(storage));
-        _trustedTime = trustedTimeService ?? throw new ArgumentNullException(nameof(trustedTimeService));
-        _connectivity = connectivityService;
+        _client = client;
         _trackerRegistry = trackerRegistry;
         _featureInstanceCache = featureInstanceCache;
-        _delayBeforeAttempt = delayBeforeAttempt;
-        _retryClock = retryClock ?? TimeProvider.System;
-        _storage.OnStorageInvalidated += HandleStorageInvalidated;
-        _subscribedToStorageInvalidation = true;
     }
 
-    public event Action? OnInitialized;
     public event Action? OnAllSynced;
-    public event Action? OnContainersChanged;
 
-    public IReadOnlyDictionary<string, ILavaQuestContainer> Containers
-    {
-        get
-        {
-            ApplyPendingInvalidation();
-            return Volatile.Read(ref _bound).Containers;
-        }
-    }
-
-    public ILavaQuestContainer GetContainer(string containerId)
-    {
-        ApplyPendingInvalidation();
-        if (containerId is not null && Volatile.Read(ref _bound).Containers.TryGetValue(containerId, out ILavaQuestContainer? container)) return container;
-        throw new KeyNotFoundException("Container '" + containerId + "' is not bound. Call BindContainerIds first.");
-    }
-
-    public LavaQuestContainerHandler GetContainerHandler(string containerId)
-    {
-        ApplyPendingInvalidation();
-        if (containerId is not null && Volatile.Read(ref _bound).Handlers.TryGetValue(containerId, out LavaQuestContainerHandler? handler)) return handler;
-        throw new KeyNotFoundException("Container '" + containerId + "' is not bound.");
-    }
-
-    public IReadOnlyList<string> BoundContainerIds => Volatile.Read(ref _bound).Ids;
-
-    public LavaQuestData? CurrentData
-    {
-        get
-        {
-            ApplyPendingInvalidation();
-            Bound bound = Volatile.Read(ref _bound);
-            if (bound.Ids.Count == 0) throw new InvalidOperationException("No containers are bound. Call BindContainerIds first.");
-            return bound.Handlers.TryGetValue(bound.Ids[0], out LavaQuestContainerHandler? primary)
-                ? primary.CurrentData : throw new KeyNotFoundException("Container '" + bound.Ids[0] + "' is not bound.");
-        }
-    }
-
-    public bool IsInitialized
-    {
-        get
-        {
-            ApplyPendingInvalidation();
-            return Volatile.Read(ref _bound).Handlers.Values.Any(h => h.IsInitialized);
-        }
-    }
-
-    bool IsOnlineReady() => _server.IsAuthenticated && _client.IsReady;
+    public LavaQuestData? CurrentData => Current.Primary.CurrentData;
 
     public Task BindContainerIds(IReadOnlyList<string> containerIds)
     {
         ArgumentNullException.ThrowIfNull(containerIds);
-        var start = new TaskCompletionSource<Task>(TaskCreationOptions.RunContinuationsAsynchronously);
-        Task run = RunBindAsync(start.Task, containerIds);
-        start.SetResult(Interlocked.Exchange(ref _currentBind, run));
-        return run;
-    }
-
-    async Task RunBindAsync(Task<Task> startSignal, IReadOnlyList<string> containerIds)
-    {
-        Task previous = await startSignal.ConfigureAwait(false);
-        await WaitQuietlyAsync(previous).ConfigureAwait(false);
-        await BindCoreAsync(containerIds).ConfigureAwait(false);
+        return Binds.Enqueue(() => BindCoreAsync(containerIds));
     }
 
     async Task BindCoreAsync(IReadOnlyList<string> containerIds)
     {
         ApplyPendingInvalidation();
         LavaQuestRpcTrace.Log(string.Format(CultureInfo.InvariantCulture, "BindContainerIds rawCount={0}", containerIds.Count));
-        _initializedEventFired = false;
+        InitializedEventFired = false;
         List<string> ids = [.. containerIds.Where(id => !string.IsNullOrEmpty(id)).Distinct(StringComparer.Ordinal)];
         LavaQuestRpcTrace.Log(string.Format(CultureInfo.InvariantCulture, "BindContainerIds normalizedCount={0} ids=[{1}]", ids.Count, string.Join(", ", ids)));
-        ShutDownHandlers(Interlocked.Exchange(ref _bound, Bound.Empty));
-        await WaitQuietlyAsync(LastFlushTask).ConfigureAwait(false);
+        DropBindings();
+        await LastFlushTask.WaitQuietlyAsync().ConfigureAwait(false);
         await EnsureCacheLoadedAsync().ConfigureAwait(false);
-        Interlocked.Increment(ref _bindDepth);
-        try
+        WhileBinding(() =>
         {
-            if (Volatile.Read(ref _cache) is not { IsDeleted: false } cache)
+            if (Caches.Cache is not { IsDeleted: false } cache)
             {
-                Volatile.Write(ref _cachesInvalidated, true);
+                Caches.MarkInvalidated();
                 LavaQuestLogger.Service.Warn("BindContainerIds aborted: the Lava Quest cache was deleted or released mid-bind (account link/switch or shutdown). The teardown is applied on exit.");
                 return;
             }
             PruneCacheToBoundContainers(cache, ids);
             var handlers = new Dictionary<string, LavaQuestContainerHandler>(StringComparer.Ordinal);
             foreach (string id in ids)
-                handlers[id] = new LavaQuestContainerHandler(id, _client, cache, RequestCacheFlush, _trustedTime, _connectivity, _trackerRegistry, _featureInstanceCache,
-                    _delayBeforeAttempt, IsOnlineReady, _retryClock);
-            Volatile.Write(ref _bound, new Bound(handlers, handlers.ToDictionary(h => h.Key, h => (ILavaQuestContainer)h.Value, StringComparer.Ordinal), ids));
+                handlers[id] = new LavaQuestContainerHandler(id, _client, cache, RequestCacheFlush, TrustedTime, Connectivity, _trackerRegistry, _featureInstanceCache,
+                    DelayBeforeAttempt, IsOnlineReady, RetryClock);
+            Publish(new Bound(ids, handlers));
             LavaQuestLogger.Service.Debug(string.Format(CultureInfo.InvariantCulture, "Bound {0} container(s): [{1}]", ids.Count, string.Join(", ", ids)));
-            RaiseEventSafely(OnContainersChanged, "OnContainersChanged subscriber threw; continuing.");
-        }
-        finally
-        {
-            if (Interlocked.Decrement(ref _bindDepth) <= 0)
-            {
-                Interlocked.Exchange(ref _bindDepth, 0);
-                ApplyPendingInvalidation();
-            }
-        }
+            RaiseContainersChanged();
+        });
     }
 
     void PruneCacheToBoundContainers(LavaQuestDataCache cache, List<string> ids)
@@ -191,22 +95,17 @@ public sealed partial class LavaQuestService : ILavaQuestService, IEmptyOnlineSn
         RequestCacheFlush();
     }
 
-    static void ShutDownHandlers(Bound bound)
-    {
-        foreach (LavaQuestContainerHandler handler in bound.Handlers.Values) handler.Shutdown();
-    }
-
     public async Task<Result<LavaQuestSyncAllResult, LavaQuestError>> SyncAllAsync(CancellationToken cancellationToken = default)
     {
         ApplyPendingInvalidation();
-        Bound bound = Volatile.Read(ref _bound);
+        Bound bound = Bindings;
         LavaQuestRpcTrace.Log(string.Format(CultureInfo.InvariantCulture, "SyncAllAsync boundContainerCount={0}", bound.Ids.Count));
         if (bound.Ids.Count == 0)
         {
             LavaQuestLogger.Service.Warn("SyncAllAsync called with no containers bound. Call BindContainerIds first.");
             return LavaQuestSyncAllResult.AllSucceeded([], []);
         }
-        int generation = Volatile.Read(ref _cacheGeneration);
+        int generation = Caches.Generation;
         var synced = new List<string>();
         var cached = new List<string>();
         var failures = new List<LavaQuestSyncFailure>();
@@ -214,7 +113,7 @@ public sealed partial class LavaQuestService : ILavaQuestService, IEmptyOnlineSn
         foreach (string id in bound.Ids)
         {
             ApplyPendingInvalidation();
-            if (Volatile.Read(ref _cacheGeneration) != generation) return LavaQuestSyncAllResult.BindingsDropped(synced, failures, cached);
+            if (Caches.Generation != generation) return LavaQuestSyncAllResult.BindingsDropped(synced, failures, cached);
             Result<LavaQuestSyncResult, LavaQuestError> result = await bound.Handlers[id].SyncAsync(cancellationToken).ConfigureAwait(false);
             if (result.IsFailure)
             {
@@ -231,7 +130,7 @@ public sealed partial class LavaQuestService : ILavaQuestService, IEmptyOnlineSn
             if (result.Value.FromCache) cached.Add(id);
         }
         ApplyPendingInvalidation();
-        if (Volatile.Read(ref _cacheGeneration) != generation) return LavaQuestSyncAllResult.BindingsDropped(synced, failures, cached);
+        if (Caches.Generation != generation) return LavaQuestSyncAllResult.BindingsDropped(synced, failures, cached);
         if (anySucceeded) RaiseAfterRound(raiseAllSynced: failures.Count == 0 && cached.Count == 0);
         if (failures.Count > 0)
             return synced.Count > 0 ? LavaQuestSyncAllResult.PartialFailure(synced, failures, cached) : failures[0].Error;
@@ -240,10 +139,10 @@ public sealed partial class LavaQuestService : ILavaQuestService, IEmptyOnlineSn
 
     void RaiseAfterRound(bool raiseAllSynced)
     {
-        if (IsInitialized && !_initializedEventFired)
+        if (IsInitialized && !InitializedEventFired)
         {
-            _initializedEventFired = true;
-            RaiseEventSafely(OnInitialized, "OnInitialized subscriber threw; continuing.");
+            InitializedEventFired = true;
+            RaiseInitialized();
         }
         if (raiseAllSynced) RaiseEventSafely(OnAllSynced, "OnAllSynced subscriber threw; continuing.");
     }
@@ -252,10 +151,8 @@ public sealed partial class LavaQuestService : ILavaQuestService, IEmptyOnlineSn
     {
         if (!IsOnlineReady()) return new Error<LavaQuestError>(LavaQuestError.NotReady, NotReadyMessage);
         LavaQuestRpcTrace.Log(containerIds is null ? "GetConfigsAsync containerIds=null (all)" : "GetConfigsAsync containerIds=[" + string.Join(", ", containerIds) + "]");
-        return await LiveOpsRetry.ExecuteAsync(async token => await _client.GetConfigsAsync(containerIds, token).ConfigureAwait(false) ?? [], _ => true,
-            LavaQuestRetryPolicy.MaxInlineRpcAttempts, cancellationToken, "Lava Quest config fetch was cancelled.", LavaQuestError.Cancelled, LavaQuestError.RequestFailed,
-            "GetConfigs", _delayBeforeAttempt ?? LavaQuestRetryPolicy.GetInlineDelayBeforeAttempt, LavaQuestRetryPolicy.IsTransient,
-            (_, e) => LavaQuestLogger.Service.Warn("GetConfigs failed (" + e.Message + "). Retrying once."), _retryClock).ConfigureAwait(false);
+        return await FetchConfigsAsync(token => _client.GetConfigsAsync(containerIds, token), LavaQuestError.Cancelled, LavaQuestError.RequestFailed, cancellationToken)
+            .ConfigureAwait(false);
     }
 
     public Task<Result<LavaQuestStartResult, LavaQuestError>> StartAsync(string? containerId = null, CancellationToken cancellationToken = default)
@@ -285,65 +182,28 @@ public sealed partial class LavaQuestService : ILavaQuestService, IEmptyOnlineSn
     LavaQuestContainerHandler Resolve(string? containerId)
     {
         ApplyPendingInvalidation();
-        if (!string.IsNullOrEmpty(containerId)) return GetContainerHandler(containerId);
-        Bound bound = Volatile.Read(ref _bound);
-        return bound.Ids.Count switch
-        {
-            0 => throw new InvalidOperationException("No containers are bound. Call BindContainerIds first."),
-            1 => bound.Handlers[bound.Ids[0]],
-            _ => throw new InvalidOperationException("containerId is required when multiple containers are bound: [" + string.Join(", ", bound.Ids)
-                + "]. Use GetContainer(\"id\") to access a specific container instead."),
-        };
+        return Bindings.Resolve(containerId, " Use GetContainer(\"id\") to access a specific container instead.");
     }
 
     public async Task ShutdownAsync()
     {
-        LavaQuestLogger.Service.Debug(string.Format(CultureInfo.InvariantCulture, "Shutdown: containers={0}", Volatile.Read(ref _bound).Ids.Count));
-        ShutDownHandlers(Interlocked.Exchange(ref _bound, Bound.Empty));
-        _initializedEventFired = false;
-        Task flush;
-        lock (_flushGate)
-        {
-            _pendingFlush = false;
-            flush = _currentFlush;
-        }
-        await WaitQuietlyAsync(flush).ConfigureAwait(false);
-        lock (_flushGate) _currentFlush = Task.CompletedTask;
-        Volatile.Write(ref _cache, null);
-        lock (_loadGate) _cacheLoad = null;
-        Volatile.Write(ref _cachesInvalidated, false);
-        if (_subscribedToStorageInvalidation)
-        {
-            _storage.OnStorageInvalidated -= HandleStorageInvalidated;
-            _subscribedToStorageInvalidation = false;
-        }
+        LavaQuestLogger.Service.Debug(string.Format(CultureInfo.InvariantCulture, "Shutdown: containers={0}", Bindings.Ids.Count));
+        DropBindings();
+        InitializedEventFired = false;
+        await Caches.ReleaseAsync().ConfigureAwait(false);
     }
 
-    static void RaiseEventSafely(Action? subscribers, string label)
-    {
-        if (subscribers is null) return;
-        foreach (Action subscriber in subscribers.GetInvocationList().Cast<Action>())
-        {
-            try
-            {
-                subscriber();
-            }
-            catch (Exception e)
-            {
-                LavaQuestLogger.Service.Exception(e, label);
-            }
-        }
-    }
+    static bool ConcernsCache(IReadOnlyList<Type> invalidatedTypes) => true;
 
-    static async Task WaitQuietlyAsync(Task task)
+    Task EnsureCacheLoadedAsync() => Caches.EnsureLoadedAsync();
+
+    public async Task ApplyEmptyOnlineSnapshotAsync(CancellationToken cancellationToken)
     {
-        try
-        {
-            await task.ConfigureAwait(false);
-        }
-        catch
-        {
-            // Its owner reports its own failure.
-        }
+        cancellationToken.ThrowIfCancellationRequested();
+        ApplyPendingInvalidation();
+        await EnsureCacheLoadedAsync().ConfigureAwait(false);
+        if (Caches.Cache is not { IsDeleted: false } cache || cache.IsEmpty) return;
+        cache.Clear();
+        await Caches.FlushNowAsync(cache).ConfigureAwait(false);
     }
 }

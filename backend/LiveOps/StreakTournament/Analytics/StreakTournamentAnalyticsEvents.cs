@@ -8,7 +8,21 @@ namespace Bastionfray.Backend.LiveOps.StreakTournament;
 
 /// <summary>What every streak tournament event says of the race.</summary>
 public sealed record StreakTournamentRacePicture(string FeatureInstanceId, int TokenBalance, int Multiplier, int StreakLength, int LeaderboardPosition,
-    int DurationRemaining, string LiveOpsStartDatetime, string LiveOpsEndDatetime, string TracksJson);
+    int DurationRemaining, string LiveOpsStartDatetime, string LiveOpsEndDatetime, string TracksJson)
+{
+    /// <summary>The race's own parameters, in the order every streak tournament event sends them.</summary>
+    public OrderedDictionary<string, object> AddRaceTo(OrderedDictionary<string, object> parameters)
+    {
+        parameters["token_balance"] = TokenBalance;
+        parameters["multiplier"] = Multiplier;
+        parameters["streak_length"] = StreakLength;
+        parameters["leaderboard_position"] = LeaderboardPosition;
+        parameters["duration_remaining"] = DurationRemaining;
+        parameters["live_ops_start_datetime"] = LiveOpsStartDatetime;
+        parameters["live_ops_end_datetime"] = LiveOpsEndDatetime;
+        return parameters;
+    }
+}
 
 public interface IStreakTournamentImpressionEvent
 {
@@ -81,21 +95,14 @@ public sealed class StreakTournamentImpressionEvent(string placement, string imp
         TracksJson = ImpressionTracksJson.NormalizeOrEmpty(picture.TracksJson, nameof(StreakTournamentImpressionEvent), StreakTournamentLogger.Service.Warn),
     };
 
-    public IReadOnlyDictionary<string, object> ToLiveOpsImpressionParameters() => new ReadOnlyDictionary<string, object>(new OrderedDictionary<string, object>(StringComparer.Ordinal)
+    public IReadOnlyDictionary<string, object> ToLiveOpsImpressionParameters() => new ReadOnlyDictionary<string, object>(Picture.AddRaceTo(new(StringComparer.Ordinal)
     {
         ["name"] = Name,
         ["impression_trigger_type"] = ImpressionTriggerType,
         ["placement"] = Placement,
         ["feature_instance_id"] = Picture.FeatureInstanceId,
         ["tracks"] = Picture.TracksJson,
-        ["token_balance"] = Picture.TokenBalance,
-        ["multiplier"] = Picture.Multiplier,
-        ["streak_length"] = Picture.StreakLength,
-        ["leaderboard_position"] = Picture.LeaderboardPosition,
-        ["duration_remaining"] = Picture.DurationRemaining,
-        ["live_ops_start_datetime"] = Picture.LiveOpsStartDatetime,
-        ["live_ops_end_datetime"] = Picture.LiveOpsEndDatetime,
-    });
+    }));
 }
 
 /// <summary>"live_ops_step_reached_streak_tournament" (a milestone became claimable) and "live_ops_ended_streak_tournament" (the race finished).</summary>
@@ -132,22 +139,19 @@ public sealed class StreakTournamentLiveOpsGameplayEvent : IStreakTournamentStep
     public StreakTournamentRacePicture Picture { get; }
     public IReadOnlyDictionary<string, string> Attributes { get; }
 
-    OrderedDictionary<string, object> Common() => new(StringComparer.Ordinal)
+    OrderedDictionary<string, object> Common()
     {
-        ["name"] = Name,
-        ["track_id"] = TrackId,
-        ["current_step"] = CurrentStep,
-        ["rewards"] = Rewards,
-        ["feature_instance_id"] = Picture.FeatureInstanceId,
-        ["token_balance"] = Picture.TokenBalance,
-        ["multiplier"] = Picture.Multiplier,
-        ["streak_length"] = Picture.StreakLength,
-        ["leaderboard_position"] = Picture.LeaderboardPosition,
-        ["duration_remaining"] = Picture.DurationRemaining,
-        ["live_ops_start_datetime"] = Picture.LiveOpsStartDatetime,
-        ["live_ops_end_datetime"] = Picture.LiveOpsEndDatetime,
-        ["tracks"] = Picture.TracksJson,
-    };
+        OrderedDictionary<string, object> common = Picture.AddRaceTo(new(StringComparer.Ordinal)
+        {
+            ["name"] = Name,
+            ["track_id"] = TrackId,
+            ["current_step"] = CurrentStep,
+            ["rewards"] = Rewards,
+            ["feature_instance_id"] = Picture.FeatureInstanceId,
+        });
+        common["tracks"] = Picture.TracksJson;
+        return common;
+    }
 
     public IReadOnlyDictionary<string, object> ToLiveOpsStepReachedParameters()
     {

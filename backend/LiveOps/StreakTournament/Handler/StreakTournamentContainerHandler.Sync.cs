@@ -31,11 +31,11 @@ public sealed partial class StreakTournamentContainerHandler
             return offline;
         }
         StreakTournamentSyncInput input = BuildSyncInput();
-        int attempts = IsCacheWarm ? 1 : StreakTournamentRetryPolicy.MaxInlineRpcAttempts;
+        int attempts = IsCacheWarm ? 1 : LiveOpsRetry.InlineCall.MaxAttempts;
         Result<StreakTournamentClientSyncResult, StreakTournamentError> synced = await LiveOpsRetry.ExecuteAsync(token => _client.SyncAsync(input, token),
             reply => reply is not null && (reply.Status != StreakTournamentSyncStatus.Ok || reply.Data is not null || CurrentData is not null), attempts, cancellationToken,
             "Streak Tournament sync was cancelled.", StreakTournamentError.Cancelled, StreakTournamentError.RequestFailed, "Sync for container '" + ContainerId + "'",
-            _delayBeforeAttempt, StreakTournamentRetryPolicy.IsTransient,
+            _delayBeforeAttempt, LiveOpsRetry.InlineCall.IsTransient,
             (_, e) => StreakTournamentLogger.Service.Warn("Sync failed for container '" + ContainerId + "' (" + e.Message + "). Retrying once."), _retryClock).ConfigureAwait(false);
         if (synced.IsSuccess)
         {
@@ -136,8 +136,8 @@ public sealed partial class StreakTournamentContainerHandler
         if (!_isOnlineReady()) return StreakTournamentResultMapping.NotReady(NotReadyMessage);
         if (!IsOnline) return new StreakTournamentGetCurrentCycleResult { Status = StreakTournamentGetCurrentCycleStatus.OnlineRequired };
         Result<StreakTournamentInfo?, StreakTournamentError> answer = await LiveOpsRetry.ExecuteAsync(token => _client.GetCurrentCycleAsync(ContainerId, token), _ => true,
-            StreakTournamentRetryPolicy.MaxInlineRpcAttempts, cancellationToken, "Streak Tournament get-current-cycle was cancelled.", StreakTournamentError.Cancelled,
-            StreakTournamentError.RequestFailed, "GetCurrentCycle for container '" + ContainerId + "'", _delayBeforeAttempt, StreakTournamentRetryPolicy.IsTransient,
+            LiveOpsRetry.InlineCall.MaxAttempts, cancellationToken, "Streak Tournament get-current-cycle was cancelled.", StreakTournamentError.Cancelled,
+            StreakTournamentError.RequestFailed, "GetCurrentCycle for container '" + ContainerId + "'", _delayBeforeAttempt, LiveOpsRetry.InlineCall.IsTransient,
             (_, e) => StreakTournamentLogger.Service.Warn("GetCurrentCycle failed for container '" + ContainerId + "' (" + e.Message + "). Retrying once."), _retryClock)
             .ConfigureAwait(false);
         if (answer.IsFailure) return answer.Error;
@@ -183,9 +183,9 @@ public sealed partial class StreakTournamentContainerHandler
         if (_connectivity is { CurrentState: NetworkState.Disconnected })
             return new Error<StreakTournamentError>(StreakTournamentError.RequestFailed, "Config fetch for container '" + ContainerId + "' requires network connectivity.");
         Result<Dictionary<string, StreakTournamentConfig>, StreakTournamentError> configs = await LiveOpsRetry.ExecuteAsync(
-            async token => await _client.GetConfigsAsync([ContainerId], token).ConfigureAwait(false) ?? [], _ => true, StreakTournamentRetryPolicy.MaxInlineRpcAttempts,
+            async token => await _client.GetConfigsAsync([ContainerId], token).ConfigureAwait(false) ?? [], _ => true, LiveOpsRetry.InlineCall.MaxAttempts,
             cancellationToken, "Streak Tournament config fetch was cancelled.", StreakTournamentError.Cancelled, StreakTournamentError.RequestFailed,
-            "GetConfigs for container '" + ContainerId + "'", _delayBeforeAttempt, StreakTournamentRetryPolicy.IsTransient,
+            "GetConfigs for container '" + ContainerId + "'", _delayBeforeAttempt, LiveOpsRetry.InlineCall.IsTransient,
             (_, e) => StreakTournamentLogger.Service.Warn("GetConfigs failed for container '" + ContainerId + "' (" + e.Message + "). Retrying once."), _retryClock)
             .ConfigureAwait(false);
         if (configs.IsFailure) return configs.Error;

@@ -9,7 +9,7 @@ namespace Bastionfray.Backend.LiveOps.StreakTournament;
 /// and its counters are pushed on the next sync, where the server has the last word. Progress sums are
 /// checked: a gain that leaves the integer range is refused, never wrapped.
 /// </summary>
-public sealed partial class StreakTournamentContainerHandler : IStreakTournamentContainer
+public sealed partial class StreakTournamentContainerHandler : IStreakTournamentContainer, ILiveOpsContainerHandler
 {
     public const string FeatureId = "streak_tournament";
 
@@ -43,7 +43,7 @@ public sealed partial class StreakTournamentContainerHandler : IStreakTournament
         _trackerRegistry = trackerRegistry;
         _featureInstanceCache = featureInstanceCache;
         _resolveLocalUserId = resolveLocalUserId;
-        _delayBeforeAttempt = delayBeforeAttempt ?? StreakTournamentRetryPolicy.GetInlineDelayBeforeAttempt;
+        _delayBeforeAttempt = delayBeforeAttempt ?? LiveOpsRetry.InlineCall.DelayBeforeAttempt;
         _retryClock = retryClock ?? TimeProvider.System;
         if (_cache.GetData(ContainerId) is { } cached)
         {
@@ -280,35 +280,8 @@ public sealed partial class StreakTournamentContainerHandler : IStreakTournament
 
     void WarnLate(string operation) => StreakTournamentLogger.Service.Warn("Ignoring late " + operation + " for inactive container '" + ContainerId + "'.");
 
-    static void Raise<T>(Action<T>? subscribers, T argument, string name)
-    {
-        if (subscribers is null) return;
-        foreach (Action<T> subscriber in subscribers.GetInvocationList().Cast<Action<T>>())
-        {
-            try
-            {
-                subscriber(argument);
-            }
-            catch (Exception e)
-            {
-                StreakTournamentLogger.Service.Exception(e, name + " subscriber threw; continuing.");
-            }
-        }
-    }
+    static void Raise<T>(Action<T>? subscribers, T argument, string name) => StreakTournamentLogger.Events.Raise(subscribers, argument, name + " subscriber threw; continuing.");
 
-    static void Raise<T1, T2>(Action<T1, T2>? subscribers, T1 first, T2 second, string name)
-    {
-        if (subscribers is null) return;
-        foreach (Action<T1, T2> subscriber in subscribers.GetInvocationList().Cast<Action<T1, T2>>())
-        {
-            try
-            {
-                subscriber(first, second);
-            }
-            catch (Exception e)
-            {
-                StreakTournamentLogger.Service.Exception(e, name + " subscriber threw; continuing.");
-            }
-        }
-    }
+    static void Raise<T1, T2>(Action<T1, T2>? subscribers, T1 first, T2 second, string name) =>
+        StreakTournamentLogger.Events.Raise(subscribers, first, second, name + " subscriber threw; continuing.");
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Bastionfray.Backend.Core.Results;
 
 namespace Bastionfray.Backend.LiveOps.StreakTournament;
@@ -9,39 +8,22 @@ public static class StreakTournamentPostAuthInitializationRunner
     public const string ModuleName = "Streak Tournament";
     public static readonly TimeSpan DefaultSyncRoundTimeout = TimeSpan.FromSeconds(5);
 
-    static readonly PostAuthModulePolicy s_policy = new(
-        message => StreakTournamentLogger.Service.Debug(message), message => StreakTournamentLogger.Service.Info(message), message => StreakTournamentLogger.Service.Warn(message),
-        PostAuthExceptionPolicy.IsRecoverable, PostAuthExceptionPolicy.Categorize);
+    static readonly PostAuthContainerSync<StreakTournamentSyncAllResult, StreakTournamentError> s_sync = new(ModuleName, () => StreakTournamentLogger.Service,
+        StreakTournamentError.Cancelled, StreakTournamentError.NotReady, StreakTournamentError.RequestFailed,
+        value => new(value.Status == StreakTournamentSyncAllStatus.BindingsDropped, value.Status == StreakTournamentSyncAllStatus.PartialFailure, value.Failures.Count,
+            value.CachedContainerIds.Count));
 
     public static Task RunAsync(IStreakTournamentService service, IFeatureInstanceService? featureInstanceService, StreakTournamentFeatureInstanceAssociationCache associationCache,
         string featureId, string userId, CancellationToken cancellationToken, Func<bool>? isCurrentUser, TimeSpan? syncRoundTimeout = null, TimeProvider? clock = null)
     {
         ArgumentNullException.ThrowIfNull(service);
         ArgumentNullException.ThrowIfNull(associationCache);
-        TimeSpan deadline = syncRoundTimeout ?? DefaultSyncRoundTimeout;
-        Func<CancellationToken, Task<Result<FeatureInstanceListResult, FeatureInstanceError>>>? list = featureInstanceService is null ? null : featureInstanceService.List;
-        Func<CancellationToken, Task>? applyEmpty = service is IEmptyOnlineSnapshotApplier applier ? applier.ApplyEmptyOnlineSnapshotAsync : null;
-        return PostAuthInitializationHelper.RunAsync(ModuleName, featureId, userId, list, associationCache.UpdateFromList, (ids, token) => service.BindContainerIds(ids, token),
-            applyEmpty, token => SyncAllOrLogAsync(service, token, deadline, clock), () => service.Containers.Count, s_policy, cancellationToken, isCurrentUser);
+        return s_sync.RunAsync(featureInstanceService, associationCache, service as IEmptyOnlineSnapshotApplier, service.BindContainerIds, service.SyncAllAsync,
+            () => service.Containers.Count, featureId, userId, cancellationToken, isCurrentUser, syncRoundTimeout ?? DefaultSyncRoundTimeout, clock);
     }
 
-    public static async Task SyncAllOrLogAsync(IStreakTournamentService service, CancellationToken cancellationToken, TimeSpan syncRoundTimeout, TimeProvider? clock = null)
-    {
-        (bool synced, StreakTournamentSyncAllResult value) = await PostAuthSyncRound.RunAsync(service.SyncAllAsync, StreakTournamentError.Cancelled, ShouldSwallowSyncFailure,
-            s_policy, syncRoundTimeout, clock, cancellationToken).ConfigureAwait(false);
-        if (!synced) return;
-        if (value.Status == StreakTournamentSyncAllStatus.BindingsDropped) s_policy.LogWarn("Post-auth SyncAllAsync completed with bindings dropped during the sync pass.");
-        else if (value.Status == StreakTournamentSyncAllStatus.PartialFailure)
-            s_policy.LogWarn(string.Format(CultureInfo.InvariantCulture, "Post-auth SyncAllAsync completed with partial failure ({0} container(s) failed).", value.Failures.Count));
-        if (value.CachedContainerIds.Count > 0)
-            s_policy.LogWarn(string.Format(CultureInfo.InvariantCulture, "Post-auth SyncAllAsync used cached data for {0} container(s); ", value.CachedContainerIds.Count)
-                + "those snapshots are not server-authoritative.");
-    }
+    public static Task SyncAllOrLogAsync(IStreakTournamentService service, CancellationToken cancellationToken, TimeSpan syncRoundTimeout, TimeProvider? clock = null) =>
+        s_sync.SyncAllOrLogAsync(service.SyncAllAsync, cancellationToken, syncRoundTimeout, clock);
 
-    public static bool ShouldSwallowSyncFailure(Result<StreakTournamentSyncAllResult, StreakTournamentError> result) => result.IsFailure && result.Error.Code switch
-    {
-        StreakTournamentError.NotReady => true,
-        StreakTournamentError.RequestFailed => result.Error.Exception is not { } e || PostAuthExceptionPolicy.IsRecoverableChain(e),
-        _ => false,
-    };
+    public static bool ShouldSwallowSyncFailure(Result<StreakTournamentSyncAllResult, StreakTournamentError> result) => s_sync.ShouldSwallowSyncFailure(result);
 }

@@ -1,27 +1,17 @@
 using System.Text.Json.Serialization;
-using Bastionfray.Backend.Core.Settings;
 
 namespace Bastionfray.Backend.LiveOps.StreakTournament;
 
-public interface IStreakTournamentSettings
+public interface IStreakTournamentSettings : ILiveOpsFeatureSettings
 {
-    bool Enabled { get; }
-    bool AutoInitializeOnAuth { get; }
-
     /// <summary>Names of the portrait images bots without a server avatar are given, in pool order (see <see cref="BotPortraitAssigner"/>).</summary>
     IReadOnlyList<string> BotPortraits { get; }
 }
 
 /// <summary>The streak tournament package's settings; the build's values come from "StreakTournamentSettings.json".</summary>
-public sealed class StreakTournamentSettingsAsset : SettingsAsset<StreakTournamentSettingsAsset>, IStreakTournamentSettings
+public sealed class StreakTournamentSettingsAsset : LiveOpsFeatureSettingsAsset<StreakTournamentSettingsAsset>, IStreakTournamentSettings
 {
     IReadOnlyList<string> _botPortraits = [];
-
-    [JsonPropertyName("enabled")]
-    public bool Enabled { get; set; } = true;
-
-    [JsonPropertyName("autoInitializeOnAuth")]
-    public bool AutoInitializeOnAuth { get; set; } = true;
 
     /// <summary>The pool of bot portraits. Bots are sorted by id and take the portraits in this order,
     /// repeating them round-robin when there are more bots than portraits; any change to the pool or to

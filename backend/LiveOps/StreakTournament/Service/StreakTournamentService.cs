@@ -2,15 +2,14 @@ using System.Globalization;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.Transport;
+using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Core.Contracts;
+using Bound = Bastionfray.Backend.LiveOps.LiveOpsBindings<Bastionfray.Backend.LiveOps.StreakTournament.StreakTournamentContainerHandler, Bastionfray.Backend.LiveOps.StreakTournament.IStreakTournamentContainer>;
 
 namespace Bastionfray.Backend.LiveOps.StreakTournament;
 
-public interface IStreakTournamentService
+public interface IStreakTournamentService : ILiveOpsContainers<IStreakTournamentContainer, StreakTournamentData>
 {
-    IReadOnlyDictionary<string, IStreakTournamentContainer> Containers { get; }
-    IStreakTournamentContainer GetContainer(string containerId);
-    StreakTournamentData? CurrentData { get; }
     Task BindContainerIds(IReadOnlyList<string> containerIds, CancellationToken cancellationToken = default);
     Task<Result<StreakTournamentSyncAllResult, StreakTournamentError>> SyncAllAsync(CancellationToken cancellationToken = default);
     Task<Result<Dictionary<string, StreakTournamentConfig>, StreakTournamentError>> GetConfigsAsync(string[]? containerIds, CancellationToken cancellationToken = default);
@@ -22,130 +21,44 @@ public interface IStreakTournamentService
     Task<Result<StreakTournamentGetCurrentCycleResult, StreakTournamentError>> GetCurrentCycleAsync(string? containerId = null, CancellationToken cancellationToken = default);
     Task<Result<StreakTournamentClaimLeaderboardRewardResult, StreakTournamentError>> ClaimLeaderboardRewardAsync(int cycleId, string? containerId = null,
         CancellationToken cancellationToken = default);
-    bool IsInitialized { get; }
-    event Action? OnInitialized;
     event Action<bool>? OnAllSynced;
-    event Action? OnContainersChanged;
-    Task LastFlushTask { get; }
-    Task ShutdownAsync();
 }
 
 /// <summary>
 /// The streak tournament of the player: one handler per bound container, bindings run one after another in
 /// call order, and the one cache all handlers share, written by a single flush loop.
 /// </summary>
-public sealed partial class StreakTournamentService : IStreakTournamentService, IEmptyOnlineSnapshotApplier
+public sealed class StreakTournamentService : LiveOpsContainerService<StreakTournamentContainerHandler, IStreakTournamentContainer, StreakTournamentDataCache>, IStreakTournamentService, IEmptyOnlineSnapshotApplier
 #if DEBUG
     , IStreakTournamentServiceHooks
 #endif
 {
     public const string NotReadyMessage = "User is not authenticated to Nakama or the Streak Tournament client is not ready.";
 
-    sealed record Bound(IReadOnlyDictionary<string, StreakTournamentContainerHandler> Handlers, IReadOnlyDictionary<string, IStreakTournamentContainer> Containers, IReadOnlyList<string> Ids)
-    {
-        public static readonly Bound Empty = new(new Dictionary<string, StreakTournamentContainerHandler>(StringComparer.Ordinal),
-            new Dictionary<string, IStreakTournamentContainer>(StringComparer.Ordinal), []);
-    }
-
     readonly IStreakTournamentClient _client;
-    readonly INakamaServer _server;
-    readonly IStorageService _storage;
-    readonly ITrustedTimeService _trustedTime;
-    readonly IConnectivityService? _connectivity;
     readonly StreakTournamentTrackerRegistry? _trackerRegistry;
     readonly IStreakTournamentFeatureInstanceAssociationCache? _featureInstanceCache;
-    readonly Func<int, TimeSpan>? _delayBeforeAttempt;
-    readonly TimeProvider _retryClock;
-    Bound _bound = Bound.Empty;
-    Task _currentBind = Task.CompletedTask;
-    int _bindDepth;
-    volatile bool _initializedEventFired;
     bool _isShutDown;
 
     public StreakTournamentService(IStreakTournamentClient client, INakamaServer server, IStorageService storage, ITrustedTimeService trustedTimeService,
         IConnectivityService? connectivityService = null, StreakTournamentTrackerRegistry? trackerRegistry = null,
         IStreakTournamentFeatureInstanceAssociationCache? featureInstanceCache = null, Func<int, TimeSpan>? delayBeforeAttempt = null, TimeProvider? retryClock = null)
+        : base(client, server, storage, trustedTimeService, connectivityService, delayBeforeAttempt, retryClock, () => StreakTournamentLogger.Service, "Streak Tournament", ConcernsCache)
     {
-        _client = client ?? throw new ArgumentNullException(nameof(client));
-        _server = server ?? throw new ArgumentNullException(nameof(server));
-        _storage = storage ?? throw new ArgumentNullException(nameof(storage));
-        _trustedTime = trustedTimeService ?? throw new ArgumentNullException(nameof(trustedTimeService));
-        _connectivity = connectivityService;
+        _client = client;
         _trackerRegistry = trackerRegistry;
         _featureInstanceCache = featureInstanceCache;
-        _delayBeforeAttempt = delayBeforeAttempt;
-        _retryClock = retryClock ?? TimeProvider.System;
-        _storage.OnStorageInvalidated += HandleStorageInvalidated;
-        _subscribedToStorageInvalidation = true;
     }
 
-    public event Action? OnInitialized;
     public event Action<bool>? OnAllSynced;
-    public event Action? OnContainersChanged;
 
-    public IReadOnlyDictionary<string, IStreakTournamentContainer> Containers
-    {
-        get
-        {
-            ApplyPendingInvalidation();
-            return Volatile.Read(ref _bound).Containers;
-        }
-    }
-
-    public IStreakTournamentContainer GetContainer(string containerId)
-    {
-        ApplyPendingInvalidation();
-        if (containerId is not null && Volatile.Read(ref _bound).Containers.TryGetValue(containerId, out IStreakTournamentContainer? container)) return container;
-        throw new KeyNotFoundException("Container '" + containerId + "' is not bound. Call BindContainerIds first.");
-    }
-
-    public StreakTournamentContainerHandler GetContainerHandler(string containerId)
-    {
-        ApplyPendingInvalidation();
-        if (containerId is not null && Volatile.Read(ref _bound).Handlers.TryGetValue(containerId, out StreakTournamentContainerHandler? handler)) return handler;
-        throw new KeyNotFoundException("Container '" + containerId + "' is not bound.");
-    }
-
-    public IReadOnlyList<string> BoundContainerIds => Volatile.Read(ref _bound).Ids;
-
-    public StreakTournamentData? CurrentData
-    {
-        get
-        {
-            ApplyPendingInvalidation();
-            Bound bound = Volatile.Read(ref _bound);
-            if (bound.Ids.Count == 0) throw new InvalidOperationException("No containers are bound. Call BindContainerIds first.");
-            return bound.Handlers.TryGetValue(bound.Ids[0], out StreakTournamentContainerHandler? primary)
-                ? primary.CurrentData : throw new KeyNotFoundException("Container '" + bound.Ids[0] + "' is not bound.");
-        }
-    }
-
-    public bool IsInitialized
-    {
-        get
-        {
-            ApplyPendingInvalidation();
-            return Volatile.Read(ref _bound).Handlers.Values.Any(h => h.IsInitialized);
-        }
-    }
-
-    bool IsOnlineReady() => _server.IsAuthenticated && _client.IsReady;
+    public StreakTournamentData? CurrentData => Current.Primary.CurrentData;
 
     public Task BindContainerIds(IReadOnlyList<string> containerIds, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(containerIds);
         List<string> ids = [.. containerIds.Where(id => !string.IsNullOrEmpty(id)).Distinct(StringComparer.Ordinal)];
-        var start = new TaskCompletionSource<Task>(TaskCreationOptions.RunContinuationsAsynchronously);
-        Task run = RunBindAsync(start.Task, ids, cancellationToken);
-        start.SetResult(Interlocked.Exchange(ref _currentBind, run));
-        return run;
-    }
-
-    async Task RunBindAsync(Task<Task> startSignal, List<string> ids, CancellationToken cancellationToken)
-    {
-        Task previous = await startSignal.ConfigureAwait(false);
-        await WaitQuietlyAsync(previous).ConfigureAwait(false);
-        await BindCoreAsync(ids, cancellationToken).ConfigureAwait(false);
+        return Binds.Enqueue(() => BindCoreAsync(ids, cancellationToken));
     }
 
     async Task BindCoreAsync(List<string> ids, CancellationToken cancellationToken)
@@ -156,32 +69,31 @@ public sealed partial class StreakTournamentService : IStreakTournamentService, 
             return;
         }
         cancellationToken.ThrowIfCancellationRequested();
-        if (!Volatile.Read(ref _cachesInvalidated) && Volatile.Read(ref _bound).Ids.SequenceEqual(ids, StringComparer.Ordinal)) return;
+        if (!Caches.IsInvalidationPending && Bindings.Ids.SequenceEqual(ids, StringComparer.Ordinal)) return;
         await EnsureCacheLoadedAsync(cancellationToken).ConfigureAwait(false);
-        Interlocked.Increment(ref _bindDepth);
-        try
+        await WhileBindingAsync(async () =>
         {
-            await WaitQuietlyAsync(LastFlushTask).ConfigureAwait(false);
+            await LastFlushTask.WaitQuietlyAsync().ConfigureAwait(false);
             cancellationToken.ThrowIfCancellationRequested();
-            if (Volatile.Read(ref _cache) is not { IsDeleted: false } cache)
+            if (Caches.Cache is not { IsDeleted: false } cache)
             {
-                Volatile.Write(ref _cachesInvalidated, true);
+                Caches.MarkInvalidated();
                 StreakTournamentLogger.Service.Warn("BindContainerIds aborted: the Streak Tournament cache was deleted mid-bind (account link/switch). The teardown is applied on exit.");
                 return;
             }
-            Bound old = Volatile.Read(ref _bound);
+            Bound old = Bindings;
             foreach (StreakTournamentContainerHandler handler in old.Handlers.Values) handler.StopAcceptingUpdates();
             var handlers = new Dictionary<string, StreakTournamentContainerHandler>(ids.Count, StringComparer.Ordinal);
             foreach (string id in ids)
-                handlers[id] = new StreakTournamentContainerHandler(id, _client, cache, RequestCacheFlush, _trustedTime, IsOnlineReady, _connectivity, _trackerRegistry,
-                    _featureInstanceCache, () => _server.UserId, _delayBeforeAttempt, _retryClock);
+                handlers[id] = new StreakTournamentContainerHandler(id, _client, cache, RequestCacheFlush, TrustedTime, IsOnlineReady, Connectivity, _trackerRegistry,
+                    _featureInstanceCache, () => Server.UserId, DelayBeforeAttempt, RetryClock);
             PruneCacheToBoundContainers(cache, ids);
-            Volatile.Write(ref _bound, new Bound(handlers, handlers.ToDictionary(h => h.Key, h => (IStreakTournamentContainer)h.Value, StringComparer.Ordinal), ids));
-            _initializedEventFired = false;
+            Publish(new Bound(ids, handlers));
+            InitializedEventFired = false;
             ShutDownHandlers(old);
-            Interlocked.Increment(ref _cacheGeneration);
+            Caches.NextGeneration();
             StreakTournamentLogger.Service.Debug(string.Format(CultureInfo.InvariantCulture, "Bound {0} container(s): [{1}]", ids.Count, string.Join(", ", ids)));
-            RaiseEventSafely(OnContainersChanged, "OnContainersChanged subscriber threw; continuing.");
+            RaiseContainersChanged();
             foreach (StreakTournamentContainerHandler handler in handlers.Values)
             {
                 try
@@ -193,15 +105,7 @@ public sealed partial class StreakTournamentService : IStreakTournamentService, 
                     StreakTournamentLogger.Service.Exception(e, "EmitPendingRaceFinishedIfNeeded threw; continuing.");
                 }
             }
-        }
-        finally
-        {
-            if (Interlocked.Decrement(ref _bindDepth) <= 0)
-            {
-                Interlocked.Exchange(ref _bindDepth, 0);
-                ApplyPendingInvalidation();
-            }
-        }
+        }).ConfigureAwait(false);
     }
 
     void PruneCacheToBoundContainers(StreakTournamentDataCache cache, List<string> ids)
@@ -210,32 +114,17 @@ public sealed partial class StreakTournamentService : IStreakTournamentService, 
         if (cache.PruneTo(new HashSet<string>(ids, StringComparer.Ordinal)) > 0) RequestCacheFlush();
     }
 
-    static void ShutDownHandlers(Bound bound)
-    {
-        foreach (StreakTournamentContainerHandler handler in bound.Handlers.Values)
-        {
-            try
-            {
-                handler?.Shutdown();
-            }
-            catch (Exception e)
-            {
-                StreakTournamentLogger.Service.Exception(e, "A Streak Tournament container handler threw during teardown; continuing.");
-            }
-        }
-    }
-
     public async Task<Result<StreakTournamentSyncAllResult, StreakTournamentError>> SyncAllAsync(CancellationToken cancellationToken = default)
     {
         if (cancellationToken.IsCancellationRequested) return StreakTournamentResultMapping.Cancelled(cancellationToken);
         ApplyPendingInvalidation();
-        Bound bound = Volatile.Read(ref _bound);
+        Bound bound = Bindings;
         if (bound.Ids.Count == 0)
         {
             StreakTournamentLogger.Service.Warn("SyncAllAsync called with no containers bound. Call BindContainerIds first.");
             return StreakTournamentSyncAllResult.AllSucceeded([], [], []);
         }
-        int generation = Volatile.Read(ref _cacheGeneration);
+        int generation = Caches.Generation;
         var synced = new List<string>();
         var cached = new List<string>();
         var onlineRequired = new List<string>();
@@ -245,7 +134,7 @@ public sealed partial class StreakTournamentService : IStreakTournamentService, 
         foreach (string id in bound.Ids)
         {
             ApplyPendingInvalidation();
-            if (Volatile.Read(ref _cacheGeneration) != generation) return Dropped(synced, failures, cached, onlineRequired);
+            if (Caches.Generation != generation) return Dropped(synced, failures, cached, onlineRequired);
             Result<StreakTournamentSyncResult, StreakTournamentError> result = await bound.Handlers[id].SyncAsync(cancellationToken).ConfigureAwait(false);
             if (result.IsFailure)
             {
@@ -253,7 +142,7 @@ public sealed partial class StreakTournamentService : IStreakTournamentService, 
                 {
                     ApplyPendingInvalidation();
                     bool initialized = IsInitialized;
-                    if (anySucceeded && Volatile.Read(ref _cacheGeneration) == generation) RaiseRoundEvents(initialized, anyOnline, allSynced: false);
+                    if (anySucceeded && Caches.Generation == generation) RaiseRoundEvents(initialized, anyOnline, allSynced: false);
                     return result.Error;
                 }
                 failures.Add(new StreakTournamentSyncFailure(id, result.Error));
@@ -266,9 +155,9 @@ public sealed partial class StreakTournamentService : IStreakTournamentService, 
             else anyOnline = true;
         }
         ApplyPendingInvalidation();
-        if (Volatile.Read(ref _cacheGeneration) != generation) return Dropped(synced, failures, cached, onlineRequired);
+        if (Caches.Generation != generation) return Dropped(synced, failures, cached, onlineRequired);
         bool isInitialized = IsInitialized;
-        if (Volatile.Read(ref _cacheGeneration) != generation) return Dropped(synced, failures, cached, onlineRequired);
+        if (Caches.Generation != generation) return Dropped(synced, failures, cached, onlineRequired);
         if (anySucceeded) RaiseRoundEvents(isInitialized, anyOnline, allSynced: failures.Count == 0);
         if (failures.Count > 0)
             return synced.Count > 0 ? StreakTournamentSyncAllResult.PartialFailure(synced, failures, cached, onlineRequired) : failures[0].Error;
@@ -277,7 +166,7 @@ public sealed partial class StreakTournamentService : IStreakTournamentService, 
 
     StreakTournamentSyncAllResult Dropped(List<string> synced, List<StreakTournamentSyncFailure> failures, List<string> cached, List<string> onlineRequired)
     {
-        StreakTournamentLogger.Service.Warn(Volatile.Read(ref _bound).Ids.Count > 0
+        StreakTournamentLogger.Service.Warn(Bindings.Ids.Count > 0
             ? "SyncAllAsync finished after the bound container set was replaced by a concurrent BindContainerIds; OnInitialized / OnAllSynced are not raised for the previous binding."
             : "SyncAllAsync finished after the Streak Tournament bindings were dropped (account link/switch or shutdown); OnInitialized / OnAllSynced are not raised for the previous owner.");
         return StreakTournamentSyncAllResult.BindingsDropped(synced, failures, cached, onlineRequired);
@@ -285,35 +174,22 @@ public sealed partial class StreakTournamentService : IStreakTournamentService, 
 
     void RaiseRoundEvents(bool isInitialized, bool anyOnline, bool allSynced)
     {
-        if (!_initializedEventFired && isInitialized && anyOnline)
+        if (!InitializedEventFired && isInitialized && anyOnline)
         {
-            _initializedEventFired = true;
-            RaiseEventSafely(OnInitialized, "OnInitialized subscriber threw; continuing.");
+            InitializedEventFired = true;
+            RaiseInitialized();
         }
-        if (allSynced && OnAllSynced is { } subscribers)
-            foreach (Action<bool> subscriber in subscribers.GetInvocationList().Cast<Action<bool>>())
-            {
-                try
-                {
-                    subscriber(anyOnline);
-                }
-                catch (Exception e)
-                {
-                    StreakTournamentLogger.Service.Exception(e, "OnAllSynced subscriber threw; continuing.");
-                }
-            }
+        if (allSynced) StreakTournamentLogger.Events.Raise(OnAllSynced, anyOnline, "OnAllSynced subscriber threw; continuing.");
     }
 
     public async Task<Result<Dictionary<string, StreakTournamentConfig>, StreakTournamentError>> GetConfigsAsync(string[]? containerIds, CancellationToken cancellationToken = default)
     {
         if (cancellationToken.IsCancellationRequested) return StreakTournamentResultMapping.Cancelled(cancellationToken);
         if (!IsOnlineReady()) return new Error<StreakTournamentError>(StreakTournamentError.NotReady, NotReadyMessage);
-        if (_connectivity is { CurrentState: NetworkState.Disconnected })
+        if (Connectivity is { CurrentState: NetworkState.Disconnected })
             return new Error<StreakTournamentError>(StreakTournamentError.RequestFailed, "Streak Tournament config fetch requires network connectivity.");
-        return await LiveOpsRetry.ExecuteAsync(async token => await _client.GetConfigsAsync(containerIds, token).ConfigureAwait(false) ?? [], _ => true,
-            StreakTournamentRetryPolicy.MaxInlineRpcAttempts, cancellationToken, "Streak Tournament config fetch was cancelled.", StreakTournamentError.Cancelled, StreakTournamentError.RequestFailed,
-            "GetConfigs", _delayBeforeAttempt ?? StreakTournamentRetryPolicy.GetInlineDelayBeforeAttempt, StreakTournamentRetryPolicy.IsTransient,
-            (_, e) => StreakTournamentLogger.Service.Warn("GetConfigs failed (" + e.Message + "). Retrying once."), _retryClock).ConfigureAwait(false);
+        return await FetchConfigsAsync(token => _client.GetConfigsAsync(containerIds, token), StreakTournamentError.Cancelled, StreakTournamentError.RequestFailed, cancellationToken)
+            .ConfigureAwait(false);
     }
 
     public StreakTournamentAddProgressResult AddProgress(int delta, string? containerId = null) => Resolve(containerId).AddProgress(delta);
@@ -334,75 +210,53 @@ public sealed partial class StreakTournamentService : IStreakTournamentService, 
         CancellationToken cancellationToken = default) => Resolve(containerId).ClaimLeaderboardRewardAsync(cycleId, cancellationToken);
 
     public DateTime? TryGetLastSyncAnchorUtc(string? containerId) =>
-        string.IsNullOrEmpty(containerId) || Volatile.Read(ref _cache) is not { } cache ? null : cache.GetAnchor(containerId);
+        string.IsNullOrEmpty(containerId) || Caches.Cache is not { } cache ? null : cache.GetAnchor(containerId);
 
-    public int CurrentCacheGeneration => Volatile.Read(ref _cacheGeneration);
+    public int CurrentCacheGeneration => Caches.Generation;
 
     StreakTournamentContainerHandler Resolve(string? containerId)
     {
         ApplyPendingInvalidation();
-        if (!string.IsNullOrEmpty(containerId)) return GetContainerHandler(containerId);
-        Bound bound = Volatile.Read(ref _bound);
-        return bound.Ids.Count switch
-        {
-            0 => throw new InvalidOperationException("No containers are bound. Call BindContainerIds first."),
-            1 => bound.Handlers[bound.Ids[0]],
-            _ => throw new InvalidOperationException("containerId is required when multiple containers are bound: [" + string.Join(", ", bound.Ids)
-                + "]."),
-        };
+        return Bindings.Resolve(containerId);
     }
 
     public async Task ShutdownAsync()
     {
         Volatile.Write(ref _isShutDown, true);
-        await WaitQuietlyAsync(Volatile.Read(ref _currentBind)).ConfigureAwait(false);
-        StreakTournamentLogger.Service.Debug(string.Format(CultureInfo.InvariantCulture, "Shutdown: containers={0}", Volatile.Read(ref _bound).Ids.Count));
-        ShutDownHandlers(Interlocked.Exchange(ref _bound, Bound.Empty));
-        _initializedEventFired = false;
-        Task flush;
-        lock (_flushGate)
-        {
-            _pendingFlush = false;
-            flush = _currentFlush;
-        }
-        await WaitQuietlyAsync(flush).ConfigureAwait(false);
-        lock (_flushGate) _currentFlush = Task.CompletedTask;
-        Volatile.Write(ref _cache, null);
-        lock (_loadGate) _cacheLoad = null;
-        Interlocked.Increment(ref _cacheGeneration);
-        Volatile.Write(ref _cachesInvalidated, false);
-        if (_subscribedToStorageInvalidation)
-        {
-            _storage.OnStorageInvalidated -= HandleStorageInvalidated;
-            _subscribedToStorageInvalidation = false;
-        }
+        await Binds.Last.WaitQuietlyAsync().ConfigureAwait(false);
+        StreakTournamentLogger.Service.Debug(string.Format(CultureInfo.InvariantCulture, "Shutdown: containers={0}", Bindings.Ids.Count));
+        DropBindings();
+        InitializedEventFired = false;
+        await Caches.ReleaseAsync().ConfigureAwait(false);
+        Caches.NextGeneration();
     }
 
-    static void RaiseEventSafely(Action? subscribers, string label)
+    static bool ConcernsCache(IReadOnlyList<Type> invalidatedTypes) =>
+        invalidatedTypes is null || invalidatedTypes.Count == 0 || invalidatedTypes.Contains(typeof(StreakTournamentDataCache));
+
+    Task EnsureCacheLoadedAsync(CancellationToken cancellationToken = default) => Caches.EnsureLoadedAsync(cancellationToken);
+
+    private protected override void OnCacheLoaded(StreakTournamentDataCache cache)
     {
-        if (subscribers is null) return;
-        foreach (Action subscriber in subscribers.GetInvocationList().Cast<Action>())
+        if (cache.SchemaVersion > StreakTournamentDataCache.CurrentSchemaVersion)
         {
-            try
-            {
-                subscriber();
-            }
-            catch (Exception e)
-            {
-                StreakTournamentLogger.Service.Exception(e, label);
-            }
+            StreakTournamentLogger.Service.Warn(string.Format(CultureInfo.InvariantCulture, "Streak tournament cache schema version {0} is newer than supported ", cache.SchemaVersion)
+                + string.Format(CultureInfo.InvariantCulture, "{0}; skipping migration.", StreakTournamentDataCache.CurrentSchemaVersion));
+            return;
         }
+        if (cache.SchemaVersion == StreakTournamentDataCache.CurrentSchemaVersion) return;
+        cache.SchemaVersion = StreakTournamentDataCache.CurrentSchemaVersion;
+        RequestCacheFlush();
     }
 
-    static async Task WaitQuietlyAsync(Task task)
+    public async Task ApplyEmptyOnlineSnapshotAsync(CancellationToken cancellationToken)
     {
-        try
-        {
-            await task.ConfigureAwait(false);
-        }
-        catch
-        {
-            // Its owner reports its own failure.
-        }
+        ApplyPendingInvalidation();
+        if (Volatile.Read(ref _isShutDown)) return;
+        cancellationToken.ThrowIfCancellationRequested();
+        await EnsureCacheLoadedAsync(cancellationToken).ConfigureAwait(false);
+        if (Caches.Cache is not { IsDeleted: false } cache || cache.IsEmpty) return;
+        cache.Clear();
+        await Caches.FlushNowAsync(cache).ConfigureAwait(false);
     }
 }

@@ -10,8 +10,8 @@ using Bastionfray.Backend.Transport;
 
 namespace Bastionfray.Backend.Auth;
 
-/// <summary>Device login with back-off and jitter, waiting for the network between attempts, until a session or the last retry.</summary>
-internal sealed class DeviceLoginRetryLoop(
+/// <summary>Device login with the settings' jittered back-off, waiting for the network between attempts, until a session or the last retry.</summary>
+internal sealed class DeviceLoginLoop(
     INakamaSettings settings, TimeProvider clock, NakamaTrackerRegistry trackerRegistry, IConnectivityService? connectivityService,
     ReconnectRetry reconnectRetry, AuthenticatorCatalog authenticators, ReadyApiClient apiClient, NativeDeviceAuthTracker nativeDeviceAuth,
     Action<string> raiseAuthenticationFailed, Action setInitFinished, Action stopAuthStopwatch)

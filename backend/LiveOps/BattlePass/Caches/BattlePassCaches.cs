@@ -3,74 +3,81 @@ using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.LiveOps.BattlePass;
 
-public sealed partial class BattlePassService
+/// <summary>
+/// The battle pass's two stored caches, the data and the pending paid unlocks: loaded once for every
+/// caller, dropped when the account's storage is replaced, and the data written by one coalescing
+/// flush loop.
+/// </summary>
+internal sealed class BattlePassCaches(IStorageService storage, Action applyPendingInvalidation)
 {
-    readonly object _cacheLoadGate = new();
+    public const int MaxLoadAttempts = 5;
+
+    readonly object _gate = new();
     Task? _cacheLoad;
-    int _cacheGeneration;
-    bool _cachesInvalidated;
+    int _generation;
+    bool _invalidated;
     bool _subscribedToStorageInvalidation;
     Task _currentFlush = Task.CompletedTask;
     bool _pendingFlush;
+    BattlePassDataCache? _data;
+    BattlePassPendingUnlockCache? _pending;
 
-    public int CurrentCacheGeneration => Volatile.Read(ref _cacheGeneration);
+    public BattlePassDataCache? Data => _data;
 
-    /// <summary>The data cache's flush loop; completes once every requested write is done.</summary>
+    public BattlePassPendingUnlockCache? Pending => _pending;
+
+    public int Generation => Volatile.Read(ref _generation);
+
     public Task LastFlushTask => Volatile.Read(ref _currentFlush);
 
-    void SubscribeToStorageInvalidation()
+    public bool IsInvalidationPending => Volatile.Read(ref _invalidated);
+
+    public bool AreLive => _data is { IsDeleted: false } && _pending is { IsDeleted: false };
+
+    public void SubscribeToStorageInvalidation()
     {
         if (_subscribedToStorageInvalidation) return;
-        _storage.OnStorageInvalidated += HandleStorageInvalidated;
+        storage.OnStorageInvalidated += HandleStorageInvalidated;
         _subscribedToStorageInvalidation = true;
     }
 
-    void HandleStorageInvalidated(IReadOnlyList<Type> invalidatedTypes) => Volatile.Write(ref _cachesInvalidated, true);
+    void HandleStorageInvalidated(IReadOnlyList<Type> invalidatedTypes) => MarkInvalidated();
 
-    void ApplyPendingInvalidation()
+    public void MarkInvalidated() => Volatile.Write(ref _invalidated, true);
+
+    /// <summary>
+    /// Acts on a storage invalidation: keeps caches loaded after the wipe, and otherwise drops them.
+    /// True when they were dropped; <paramref name="deleted"/> then tells the previous account's
+    /// caches (their bindings go too) from a load that was still in flight.
+    /// </summary>
+    public bool TryDropInvalidated(out bool deleted)
     {
-        if (!Volatile.Read(ref _cachesInvalidated) || Volatile.Read(ref _bindDepth) > 0) return;
-        Volatile.Write(ref _cachesInvalidated, false);
-        bool deleted = _cache is { IsDeleted: true } || _pendingUnlockCache is { IsDeleted: true };
-        if (_cache is null && _cacheLoad is null) return;
-        if (!deleted && !(_cacheLoad is not null && _cache is null))
+        deleted = false;
+        if (!Volatile.Read(ref _invalidated)) return false;
+        Volatile.Write(ref _invalidated, false);
+        deleted = _data is { IsDeleted: true } || _pending is { IsDeleted: true };
+        if (_data is null && _cacheLoad is null) return false;
+        if (!deleted && !(_cacheLoad is not null && _data is null))
         {
             BattlePassLogger.Service.Info("Storage was invalidated, but the Battle Pass caches were loaded after the wipe and are still live; keeping the current bindings.");
-            return;
+            return false;
         }
-        _cache = null;
-        Interlocked.Increment(ref _cacheGeneration);
-        _pendingUnlockCache = null;
-        lock (_cacheLoadGate) _cacheLoad = null;
-        _lastBlankInstanceIdSignature = null;
-        if (!deleted)
-        {
-            BattlePassLogger.Service.Info("Storage was invalidated while a Battle Pass cache load was in flight; that load is discarded and retried.");
-            return;
-        }
-        _boundMappings = [];
-        lock (_handlers)
-        {
-            foreach (var handler in _handlers.Values) handler.Shutdown();
-            _handlers.Clear();
-            _readyContainerIds = new HashSet<string>(StringComparer.Ordinal);
-        }
-        Volatile.Write(ref _readOnlyContainers, new Dictionary<string, IBattlePassContainer>(StringComparer.Ordinal));
-        _activeContainerId = "";
-        _initializedEventFired = false;
-        // An expected step of an account link or switch: the login that follows binds the new account's containers.
-        BattlePassLogger.Service.Info("The account's synced storage was replaced (account link or switch): the Battle Pass caches of the previous account were dropped with their bindings; the next login binds them again.");
-        RaiseContainersChanged();
+        _data = null;
+        Interlocked.Increment(ref _generation);
+        _pending = null;
+        lock (_gate) _cacheLoad = null;
+        if (!deleted) BattlePassLogger.Service.Info("Storage was invalidated while a Battle Pass cache load was in flight; that load is discarded and retried.");
+        return true;
     }
 
     /// <summary>Loads both caches once, shared by every caller; a load that fails is forgotten so the next caller tries again.</summary>
-    public async Task EnsureCachesLoadedAsync()
+    public async Task EnsureLoadedAsync()
     {
         for (int attempt = 1; ; attempt++)
         {
-            ApplyPendingInvalidation();
+            applyPendingInvalidation();
             Task load;
-            lock (_cacheLoadGate) load = _cacheLoad ??= LoadCachesAsync();
+            lock (_gate) load = _cacheLoad ??= LoadAsync();
             try
             {
                 await load.ConfigureAwait(false);
@@ -80,57 +87,41 @@ public sealed partial class BattlePassService
                 ClearMemoIfCurrent(load);
                 throw;
             }
-            if (_cache is not null && _pendingUnlockCache is not null) return;
+            if (_data is not null && _pending is not null) return;
             ClearMemoIfCurrent(load);
-            if (attempt >= MaxCacheLoadAttempts)
+            if (attempt >= MaxLoadAttempts)
                 throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture,
-                    "Battle Pass cache load was discarded by storage invalidations {0} times in a row; aborting. Retry once storage settles.", MaxCacheLoadAttempts));
+                    "Battle Pass cache load was discarded by storage invalidations {0} times in a row; aborting. Retry once storage settles.", MaxLoadAttempts));
         }
     }
 
     void ClearMemoIfCurrent(Task load)
     {
-        lock (_cacheLoadGate)
+        lock (_gate)
             if (ReferenceEquals(_cacheLoad, load)) _cacheLoad = null;
     }
 
     // A cache that does not load fails the load instead of being replaced by an empty one, which the
     // next flush would write over what is stored.
-    async Task LoadCachesAsync()
+    async Task LoadAsync()
     {
-        int generation = Volatile.Read(ref _cacheGeneration);
-        BattlePassDataCache data;
-        BattlePassPendingUnlockCache pending;
-        try
-        {
-            data = await _storage.LoadAsync<BattlePassDataCache>().ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is not OperationCanceledException)
-        {
-            BattlePassLogger.Service.Warn("Failed to load data cache: " + e.Message);
-            throw;
-        }
-        try
-        {
-            pending = await _storage.LoadAsync<BattlePassPendingUnlockCache>().ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is not OperationCanceledException)
-        {
-            BattlePassLogger.Service.Warn("Failed to load pending unlock cache: " + e.Message);
-            throw;
-        }
-        if (Volatile.Read(ref _cacheGeneration) != generation || Volatile.Read(ref _cachesInvalidated))
+        int generation = Volatile.Read(ref _generation);
+        BattlePassDataCache? data = await StoredCacheLoad.LoadAsync<BattlePassDataCache>(storage, BattlePassLogger.Service, "data cache", null).ConfigureAwait(false);
+        BattlePassPendingUnlockCache? pending =
+            await StoredCacheLoad.LoadAsync<BattlePassPendingUnlockCache>(storage, BattlePassLogger.Service, "pending unlock cache", null).ConfigureAwait(false);
+        if (Volatile.Read(ref _generation) != generation || Volatile.Read(ref _invalidated))
         {
             BattlePassLogger.Service.Info("Discarding a cache load that started before a storage invalidation; the awaiting caller reloads it before returning.");
             return;
         }
-        _cache = data ?? throw new InvalidOperationException("Storage returned no battle pass data cache.");
-        _pendingUnlockCache = pending ?? throw new InvalidOperationException("Storage returned no battle pass pending unlock cache.");
+        _data = data ?? throw new InvalidOperationException("Storage returned no battle pass data cache.");
+        _pending = pending ?? throw new InvalidOperationException("Storage returned no battle pass pending unlock cache.");
     }
 
-    IReadOnlyList<BattlePassDiscardedUnlock> PruneCacheToBoundContainers(List<(string ContainerId, string InstanceId)> distinct, HashSet<string>? preservedContainerIds)
+    /// <summary>Drops what the cache holds of containers no longer bound; answers the paid unlocks of those, which can never be replayed.</summary>
+    public IReadOnlyList<BattlePassDiscardedUnlock> PruneToBound(List<(string ContainerId, string InstanceId)> distinct, HashSet<string>? preservedContainerIds)
     {
-        if (_cache is not { } cache) return [];
+        if (_data is not { } cache) return [];
         var bound = new HashSet<string>(distinct.Select(d => d.ContainerId), StringComparer.Ordinal);
         if (preservedContainerIds is not null) bound.UnionWith(preservedContainerIds);
         List<BattlePassDiscardedUnlock> quarantined = QuarantinePendingUnlocksNotBound(bound);
@@ -145,13 +136,13 @@ public sealed partial class BattlePassService
             flush = stale.Count > 0 || rolledOver || mappingChanged || cache.LiveSyncedOnce.Count > 0;
             if (flush)
             {
-                PruneSidecar(cache.LiveSyncedOnce, bound);
-                PruneSidecar(cache.LiveLastSync, bound);
-                PruneSidecar(cache.LiveSteps, bound);
-                PruneSidecar(cache.LiveInstances, bound);
+                BattlePassService.PruneSidecar(cache.LiveSyncedOnce, bound);
+                BattlePassService.PruneSidecar(cache.LiveLastSync, bound);
+                BattlePassService.PruneSidecar(cache.LiveSteps, bound);
+                BattlePassService.PruneSidecar(cache.LiveInstances, bound);
             }
         }
-        if (flush) RequestCacheFlush();
+        if (flush) RequestFlush();
         return quarantined;
     }
 
@@ -165,7 +156,7 @@ public sealed partial class BattlePassService
 
     List<BattlePassDiscardedUnlock> QuarantinePendingUnlocksNotBound(HashSet<string> bound)
     {
-        if (_pendingUnlockCache is not { } pending) return [];
+        if (_pending is not { } pending) return [];
         var result = new List<BattlePassDiscardedUnlock>();
         lock (BattlePassCacheGate.Gate)
         {
@@ -205,10 +196,10 @@ public sealed partial class BattlePassService
     }
 
     /// <summary>Coalesces writes of the data cache: requests made while a flush runs lead to one more flush after it.</summary>
-    public void RequestCacheFlush()
+    public void RequestFlush()
     {
-        if (_cache is null) return;
-        lock (_cacheLoadGate)
+        if (_data is null) return;
+        lock (_gate)
         {
             if (_currentFlush.IsCompleted) _currentFlush = FlushLoopAsync();
             else _pendingFlush = true;
@@ -220,10 +211,10 @@ public sealed partial class BattlePassService
         await Task.Yield();
         while (true)
         {
-            lock (_cacheLoadGate) _pendingFlush = false;
+            lock (_gate) _pendingFlush = false;
             try
             {
-                if (_cache is { } cache) await _storage.Flush(cache, CancellationToken.None).ConfigureAwait(false);
+                if (_data is { } cache) await storage.Flush(cache, CancellationToken.None).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {
@@ -234,49 +225,64 @@ public sealed partial class BattlePassService
             {
                 BattlePassLogger.Service.Warn("Cache flush failed: " + e.Message);
             }
-            lock (_cacheLoadGate)
+            lock (_gate)
                 if (!_pendingFlush) return;
         }
     }
 
     /// <summary>Writes the pending-unlock cache now; true once it is stored.</summary>
-    public async Task<bool> FlushPendingUnlockCacheImmediatelyAsync()
+    public async Task<bool> FlushPendingNowAsync()
     {
-        if (_pendingUnlockCache is not { } pending) return true;
-        FlushResult result = await _storage.Flush(pending, CancellationToken.None).ConfigureAwait(false);
+        if (_pending is not { } pending) return true;
+        FlushResult result = await storage.Flush(pending, CancellationToken.None).ConfigureAwait(false);
         return result.Status is FlushStatus.Success or FlushStatus.SuccessLocalOnly or FlushStatus.SuccessAfterSync or FlushStatus.LocalSavedRemoteFailed;
     }
 
-    public async Task ApplyEmptyOnlineSnapshotAsync(CancellationToken cancellationToken)
+    /// <summary>Empties the stored data (the pending unlocks stay) and writes it.</summary>
+    public async Task ClearDataAsync()
     {
-        cancellationToken.ThrowIfCancellationRequested();
-        await EnsureCachesLoadedAsync().ConfigureAwait(false);
+        if (_data is not { } cache || !HasStoredData()) return;
+        lock (BattlePassCacheGate.Gate)
+        {
+            cache.LiveData.Clear();
+            cache.LiveSyncedOnce.Clear();
+            cache.LiveLastSync.Clear();
+            cache.LiveSteps.Clear();
+        }
+        await storage.Flush(cache, CancellationToken.None).ConfigureAwait(false);
+    }
+
+    public bool HasStoredData()
+    {
+        lock (BattlePassCacheGate.Gate)
+            return (_data is { } cache && (cache.LiveData.Count > 0 || cache.LiveSyncedOnce.Count > 0 || cache.LiveLastSync.Count > 0 || cache.LiveSteps.Count > 0))
+                || (_pending is { } pending && pending.LiveUnlocks.Count > 0);
+    }
+
+    /// <summary>At shutdown: lets the running flush finish, then forgets both caches and stops following the storage.</summary>
+    public async Task ReleaseAsync()
+    {
+        lock (_gate) _pendingFlush = false;
         try
         {
-            await LastFlushTask.ConfigureAwait(false);
+            await LastFlushTask;
         }
         catch
         {
-            // The flush loop logs its own failures.
+            // Shutting down: the flush loop logged it.
         }
-        _activeContainerId = "";
-        if (_cache is { } cache && HasCachedStorageData())
+        lock (_gate)
         {
-            lock (BattlePassCacheGate.Gate)
-            {
-                cache.LiveData.Clear();
-                cache.LiveSyncedOnce.Clear();
-                cache.LiveLastSync.Clear();
-                cache.LiveSteps.Clear();
-            }
-            await _storage.Flush(cache, CancellationToken.None).ConfigureAwait(false);
+            _currentFlush = Task.CompletedTask;
+            _cacheLoad = null;
         }
-    }
-
-    bool HasCachedStorageData()
-    {
-        lock (BattlePassCacheGate.Gate)
-            return (_cache is { } cache && (cache.LiveData.Count > 0 || cache.LiveSyncedOnce.Count > 0 || cache.LiveLastSync.Count > 0 || cache.LiveSteps.Count > 0))
-                || (_pendingUnlockCache is { } pending && pending.LiveUnlocks.Count > 0);
+        _data = null;
+        _pending = null;
+        Volatile.Write(ref _invalidated, false);
+        if (_subscribedToStorageInvalidation)
+        {
+            storage.OnStorageInvalidated -= HandleStorageInvalidated;
+            _subscribedToStorageInvalidation = false;
+        }
     }
 }

@@ -1,0 +1,90 @@
+using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Logging;
+using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.Core.Settings;
+
+namespace Bastionfray.Backend.LiveOps;
+
+/// <summary>How a live-ops feature names itself in its settings and its log lines.</summary>
+/// <param name="Feature">As the player reads it: "Lava Quest".</param>
+/// <param name="Module">The package entry: "LavaQuestModule".</param>
+/// <param name="SettingsMenuPath">Where the settings are edited, named when they are missing.</param>
+/// <param name="SettingsDisplayName">The settings' name, named when they are missing.</param>
+public sealed record LiveOpsFeatureNames(string Feature, string Module, string SettingsMenuPath, string SettingsDisplayName);
+
+/// <summary>
+/// A live-ops feature bound to the server's feature instances: started by its settings, it keeps the
+/// association of its containers to their instances and, after every login, lists the schedule and
+/// binds its containers, one run per user.
+/// </summary>
+public abstract class LiveOpsFeatureModuleInstance<TService, TSettings, TCache> : LiveOpsModuleInstance<TService>
+    where TService : class
+    where TSettings : class, ILiveOpsFeatureSettings
+    where TCache : FeatureInstanceAssociationCacheBase, new()
+{
+    readonly LiveOpsFeatureNames _names;
+    TCache? _associationCache;
+
+    protected LiveOpsFeatureModuleInstance(ServiceScope services, Func<LogCategory> log, LiveOpsFeatureNames names) : base(services, log) => _names = names;
+
+    public TCache? AssociationCache => Volatile.Read(ref _associationCache);
+
+    public void Initialize()
+    {
+        if (Services.IsRegistered<TService>() || IsPublished)
+        {
+            Log.Info("Module already initialized, skipping");
+            return;
+        }
+        TSettings? settings = Services.Get<SettingsCache>().Load<TSettings>();
+        SettingsLoadGuard.ThrowIfNull(settings, typeof(TSettings), _names.SettingsMenuPath, _names.SettingsDisplayName);
+        if (!settings!.Enabled)
+        {
+            Log.Info("Module disabled via settings, skipping initialization");
+            return;
+        }
+        var associationCache = new TCache();
+        Volatile.Write(ref _associationCache, associationCache);
+        bool runsAfterLogin = Build(settings, associationCache);
+        if (settings.AutoInitializeOnAuth && runsAfterLogin)
+            SubscribeToPostAuthentication("Auto Initialize On Auth is enabled but INakamaApiService is not registered; skipping post-authentication subscription.");
+        Log.Debug("Module registered");
+    }
+
+    /// <summary>Registers the feature's clients and publishes its objects; false when a login would have nothing to bind.</summary>
+    protected abstract bool Build(TSettings settings, TCache associationCache);
+
+    /// <summary>Lists the schedule, binds the containers it names and syncs them.</summary>
+    protected abstract Task RunAfterAuthenticationAsync(TService service, IFeatureInstanceService? featureInstances, TCache associationCache,
+        string userId, Func<bool>? isCurrentUser, CancellationToken cancellationToken);
+
+    protected override void StartAfterAuthentication(string userId, CancellationToken sessionToken) =>
+        PostAuthBackgroundRun.Start(Log, userId, sessionToken, InitializeAfterAuthenticationAsync);
+
+    protected override void OnShuttingDown() => Volatile.Write(ref _associationCache, null);
+
+    /// <summary>Runs the post-login work for <paramref name="userId"/>, or joins the run in flight for the same user.</summary>
+    public Task InitializeAfterAuthenticationAsync(string userId, CancellationToken cancellationToken)
+    {
+        if (string.IsNullOrWhiteSpace(userId)) return Task.FromException(new ArgumentException("A non-empty user id is required.", nameof(userId)));
+        return InFlightAfterAuth.RunOrJoin(userId, cancellationToken, () => RunAsync(userId, cancellationToken));
+    }
+
+    Task RunAsync(string userId, CancellationToken cancellationToken)
+    {
+        if (!Services.TryGet(out TService? service))
+        {
+            Log.Warn("InitializeAfterAuthenticationAsync skipped: " + typeof(TService).Name + " is not registered (" + _names.Feature + " disabled, "
+                + _names.Module + ".Initialize was not run, or " + _names.Module + ".Shutdown was called).");
+            return Task.CompletedTask;
+        }
+        if (AssociationCache is not { } associationCache)
+        {
+            Log.Warn("InitializeAfterAuthenticationAsync skipped: feature instance association cache is null. Call Initialize first, or re-initialize after Shutdown.");
+            return Task.CompletedTask;
+        }
+        Services.TryGet(out IFeatureInstanceService? featureInstances);
+        Func<bool>? isCurrentUser = Services.TryGet(out INakamaApiService? api) ? () => string.Equals(api!.UserId, userId, StringComparison.Ordinal) : null;
+        return RunAfterAuthenticationAsync(service!, featureInstances, associationCache, userId, isCurrentUser, cancellationToken);
+    }
+}

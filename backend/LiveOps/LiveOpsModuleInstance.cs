@@ -1,0 +1,135 @@
+using Bastionfray.Backend.Core.Async;
+using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Logging;
+using Bastionfray.Backend.Core.Registry;
+
+namespace Bastionfray.Backend.LiveOps;
+
+/// <summary>A live-ops module as its package entry and the backend package start and stop it; one per service scope.</summary>
+public interface ILiveOpsModuleInstance<TSelf> where TSelf : class, ILiveOpsModuleInstance<TSelf>
+{
+    static abstract TSelf In(ServiceScope services);
+
+    void Initialize();
+
+    Task Shutdown();
+}
+
+/// <summary>A live-ops module that runs work after every login.</summary>
+public interface ILiveOpsFeatureModuleInstance<TSelf> : ILiveOpsModuleInstance<TSelf> where TSelf : class, ILiveOpsFeatureModuleInstance<TSelf>
+{
+    Task InitializeAfterAuthenticationAsync(string userId, CancellationToken cancellationToken);
+}
+
+/// <summary>
+/// What every live-ops module of one service scope does alike: registers its server clients and
+/// publishes its objects, takes back exactly those at shutdown, and follows the logins while it is
+/// asked to run work after them.
+/// </summary>
+public abstract class LiveOpsModuleInstance<TService> where TService : class
+{
+    readonly Func<LogCategory> _log;
+    readonly List<Action> _unpublish = [];
+    readonly List<Action<INakamaServer>> _unregisterClients = [];
+    bool _postAuthenticationSubscribed;
+
+    protected LiveOpsModuleInstance(ServiceScope services, Func<LogCategory> log)
+    {
+        Services = services;
+        _log = log;
+    }
+
+    protected ServiceScope Services { get; }
+
+    protected LogCategory Log => _log();
+
+    /// <summary>One run per user after a login; a second login of the same user joins it.</summary>
+    protected InFlightTaskGuard InFlightAfterAuth { get; } = new();
+
+    /// <summary>True from the first object published until the shutdown took them back.</summary>
+    protected bool IsPublished => _unpublish.Count > 0;
+
+    /// <summary>The scope's one module of its kind, made on first use.</summary>
+    protected static TModule In<TModule>(ServiceScope services, Func<ServiceScope, TModule> create) where TModule : class
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        if (services.TryGet(out TModule? module)) return module!;
+        services.TryAdd(create(services));
+        return services.Get<TModule>();
+    }
+
+    protected void Publish<T>(T instance) where T : class
+    {
+        Services.Add(instance);
+        _unpublish.Add(() =>
+        {
+            if (Services.IsRegistered<T>()) Services.Remove<T>();
+        });
+    }
+
+    /// <summary>Registers <paramref name="client"/> unless <paramref name="keepRegistered"/> and one is there already; answers the one in use.</summary>
+    protected TClient RegisterClient<TClient>(INakamaServer server, TClient client, bool keepRegistered = false) where TClient : class, INakamaClient
+    {
+        if (!keepRegistered || !server.HasClient<TClient>()) server.RegisterClient(client);
+        _unregisterClients.Add(registered => registered.UnregisterClient<TClient>());
+        return server.GetClient<TClient>();
+    }
+
+    protected void SubscribeToPostAuthentication(string missingApiWarning)
+    {
+        if (Services.TryGet(out INakamaApiService? api) && api is INakamaApiEvents events)
+        {
+            events.OnPostAuthentication -= OnPostAuthenticationCompleted;
+            events.OnPostAuthentication += OnPostAuthenticationCompleted;
+            _postAuthenticationSubscribed = true;
+        }
+        else
+        {
+            Log.Warn(missingApiWarning);
+        }
+    }
+
+    protected void UnsubscribeFromPostAuthentication()
+    {
+        if (Services.TryGet(out INakamaApiService? api) && api is INakamaApiEvents events) events.OnPostAuthentication -= OnPostAuthenticationCompleted;
+        _postAuthenticationSubscribed = false;
+    }
+
+    /// <summary>Starts the post-login work in the background; the login never waits for it.</summary>
+    public Task OnPostAuthenticationCompleted(string userId, bool recovered, CancellationToken sessionToken)
+    {
+        StartAfterAuthentication(userId, sessionToken);
+        return Task.CompletedTask;
+    }
+
+    protected abstract void StartAfterAuthentication(string userId, CancellationToken sessionToken);
+
+    protected abstract Task ShutdownServiceAsync(TService service);
+
+    /// <summary>Called first at shutdown, before the service stops.</summary>
+    protected virtual void OnShuttingDown()
+    {
+    }
+
+    /// <summary>Called once the service has stopped and the module's objects are taken back.</summary>
+    protected virtual void OnServiceShutDown()
+    {
+    }
+
+    public async Task Shutdown()
+    {
+        if (_postAuthenticationSubscribed) UnsubscribeFromPostAuthentication();
+        InFlightAfterAuth.Reset();
+        OnShuttingDown();
+        bool hadService = Services.TryGet(out TService? service);
+        if (hadService) await ShutdownServiceAsync(service!).ConfigureAwait(false);
+        for (int index = _unpublish.Count - 1; index >= 0; index--) _unpublish[index]();
+        _unpublish.Clear();
+        if (Services.TryGet(out INakamaServer? server))
+        {
+            foreach (Action<INakamaServer> unregister in _unregisterClients) unregister(server!);
+        }
+        _unregisterClients.Clear();
+        if (hadService) OnServiceShutDown();
+    }
+}
