@@ -84,7 +84,7 @@ public sealed class ScriptedSeasonPass : Behaviour
 
     static bool CanClaimInfinite(BattlePassManager pass) =>
         pass is { IsReady: true, IsBusy: false, HasUnsettledRewards: false } && pass.HasSafeRewardSave()
-        && pass.CurrentData is { InfiniteReward.Enabled: true } data && BattlePassManager.HasInfiniteBalance(data);
+        && pass.CurrentData is { InfiniteReward.Enabled: true } data && BattlePassClaims.HasInfiniteBalance(data);
 
     IEnumerator RaiseArena()
     {
