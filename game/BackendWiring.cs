@@ -73,7 +73,16 @@ public static class BackendWiring
 #endif
         Sdk<IPlatformAccountLinks>(services);
         Sdk<SettingsCache>(services);
+        services.Set<SeasonPass.IBattlePassHost>(new BattlePassHost(() => services.Get<CloudSave.CloudSaveManager>(), () => services.Get<CloudSave.AccountPlayLock>(),
+            Found<INakamaApiService>(services), Found<ITrustedTimeService>(services), Found<IFeatureInstanceService>(services), Found<IConnectivityService>(services))
+        {
+#if DEBUG
+            FindDebugService = Found<IBattlePassDebugService>(services),
+#endif
+        });
     }
+
+    static Func<T?> Found<T>(ServiceRegistry services) where T : class => () => services.Get<SdkService<T>>()?.Value;
 
     static void Sdk<T>(ServiceRegistry services) where T : class =>
         services.Set(new SdkService<T>(() => DevozoVezarServices.TryGet(out T? found) ? found : null, DevozoVezarServices.Get<T>));

@@ -84,7 +84,7 @@ public sealed partial class BattlePassManager
             }
             else
             {
-                if (m_FeatureInstances.Value?.Value is not { } schedule)
+                if (m_Host.Value?.FeatureInstances is not { } schedule)
                     throw new BattlePassFeatures.InitializationFailure("Feature Instance is required to load battle pass features.");
                 if (refreshFeatureInstances) schedule.InvalidateListCache();
                 var listed = await schedule.List(token);

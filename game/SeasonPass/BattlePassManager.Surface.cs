@@ -108,6 +108,9 @@ public sealed partial class BattlePassManager : ISeasonPassTokens, ISeasonPassPu
     public bool IsRewardClaimedForPresentation(BattlePassFeatureInfo feature, string trackId, int step) => claims.IsRewardClaimedForPresentation(feature, trackId, step);
     public bool CanClaimPresentedFeature(BattlePassFeatureInfo? feature) => claims.CanClaimPresentedFeature(feature);
     public bool IsClaimPresentationReady => claims.IsClaimPresentationReady;
+
+    /// <summary>A cloud change waits: a sync of another device, or the player's choice between two saves.</summary>
+    internal bool IsCloudSaveSyncing => m_Host.Value is { CloudSaveHasPendingSync: true } or { CloudSaveUploadBlocked: true };
     public int GetClaimableRewardCount() => claims.GetClaimableRewardCount();
     public BattlePassRewardPayout ClaimReward(string trackId, int milestoneNum) => claims.ClaimReward(trackId, milestoneNum);
     public BattlePassRewardPayout ClaimInfiniteReward() => claims.ClaimInfiniteReward();
@@ -157,10 +160,10 @@ public sealed partial class BattlePassManager : ISeasonPassTokens, ISeasonPassPu
 
     public string GetAllActivFeatureLogs()
     {
-        var cloud = m_CloudSaveManager.Value;
+        IBattlePassHost? cloud = m_Host.Value;
         return debugTools.GetAllActivFeatureLogs(
             string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Initialization requested: {initializationRequested}, Ready: {IsReady}, Busy: {IsBusy}"),
-            string.Create(System.Globalization.CultureInfo.InvariantCulture, $"CloudSave Ready: {cloud?.IsReady}, PendingSync: {cloud?.HasPendingSync}, SyncConflict: {cloud?.UploadBlockedBySync}"),
+            string.Create(System.Globalization.CultureInfo.InvariantCulture, $"CloudSave Ready: {cloud?.CloudSaveIsReady}, PendingSync: {cloud?.CloudSaveHasPendingSync}, SyncConflict: {cloud?.CloudSaveUploadBlocked}"),
             containerBindings.Count);
     }
 #endif

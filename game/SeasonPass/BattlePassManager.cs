@@ -10,7 +10,6 @@ using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Threading;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Battle.Match.Setup;
-using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Ports.Shop;
 using Bastionfray.Game.Meta.Shop.Purchases;
@@ -37,16 +36,11 @@ namespace Bastionfray.Game.SeasonPass;
 /// </summary>
 public sealed partial class BattlePassManager : Singleton<BattlePassManager>, ISeasonPass, IPassPresentation, IBattlePassSession
 {
-    [Needs] readonly ServiceRef<CloudSaveManager> m_CloudSaveManager = default;
+    [Needs] readonly ServiceRef<IBattlePassHost> m_Host = default;
     [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
     [Needs] readonly ServiceRef<IAPManager> m_IAPManager = default;
     [Needs] readonly ServiceRef<IPlayLease> m_PlayLease = default;
-    [Needs] readonly ServiceRef<AccountPlayLock> m_AccountPlayLock = default;
     [Needs] readonly ServiceRef<ModeManager> m_ModeManager = default;
-    [Needs] readonly ServiceRef<SdkService<INakamaApiService>> m_Api = default;
-    [Needs] readonly ServiceRef<SdkService<ITrustedTimeService>> m_TrustedTime = default;
-    [Needs] readonly ServiceRef<SdkService<IFeatureInstanceService>> m_FeatureInstances = default;
-    [Needs] readonly ServiceRef<SdkService<IConnectivityService>> m_Connectivity = default;
     [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
     [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
     [Needs] readonly ServiceRef<PlayerInventory> m_PlayerInventory = default;
@@ -58,7 +52,6 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
     [Needs] readonly ServiceRef<AudioManager> m_AudioManager = default;
     [Needs] readonly ServiceRef<CustomParticle> m_CustomParticle = default;
 #if DEBUG
-    [Needs] readonly ServiceRef<SdkService<IBattlePassDebugService>> m_DebugService = default;
     [Needs] readonly ServiceRef<InputHandler> m_InputHandler = default;
     [Needs] readonly ServiceRef<IMatchTutorial> m_MatchTutorial = default;
 #endif
@@ -143,7 +136,7 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
         World.Services.Set<ISeasonPassPurchase>(this);
         World.Services.Set<ISeasonPassStoreCheckout>(this);
         mainThreadContext = SynchronizationContext.Current ?? World.MainContext;
-        CloudSaveManager.AvailabilityChanged += OnCloudSaveAvailabilityChanged;
+        if (m_Host.Value is { } host) host.CloudSaveAvailabilityChanged += OnCloudSaveAvailabilityChanged;
         features.OpenCache(Path.Combine(DataFolder, BattlePassFeatureCache.FileName));
     }
 
@@ -151,7 +144,7 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
     {
         initialized = false;
         destroyed = true;
-        CloudSaveManager.AvailabilityChanged -= OnCloudSaveAvailabilityChanged;
+        if (m_Host.Value is { } host) host.CloudSaveAvailabilityChanged -= OnCloudSaveAvailabilityChanged;
         events.StopObservingAccount();
         events.StopObservingService();
         // Each removal leaves a registration of another copy alone.
@@ -178,11 +171,11 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
     public static bool IsSeasonPassFeatureId(string? featureId) =>
         !string.IsNullOrWhiteSpace(featureId) && featureId.Contains(SeasonPassFeaturePattern, StringComparison.OrdinalIgnoreCase);
 
-    public INakamaApiService? GetAuthenticatedApi() => m_Api.Value?.Value is { IsUserAuthenticated: true } api ? api : null;
+    public INakamaApiService? GetAuthenticatedApi() => m_Host.Value?.Api is { IsUserAuthenticated: true } api ? api : null;
 
     /// <summary>The trusted clock when one is registered, else the device's.</summary>
     public DateTime GetFeatureUtcNow() =>
-        m_TrustedTime.Value?.Value is { } trusted
+        m_Host.Value?.TrustedTime is { } trusted
             ? DateTimeOffset.FromUnixTimeSeconds(trusted.Timestamp).UtcDateTime
             : DeviceClock.UtcNow;
 
@@ -215,20 +208,19 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
     // The defaults read the services this manager declares.
     public BattlePassManager()
     {
-        CloudSaveOwner = () => m_CloudSaveManager.Value?.LocalSaveUserId;
-        CloudSaveReadyUser = () =>
-            m_CloudSaveManager.Value is { IsReady: true, HasPendingSync: false, UploadBlockedBySync: false } cloud ? cloud.NakamaUserId : "";
-        LeaseHeld = () => m_AccountPlayLock.Value is { HasLease: true };
-        LeaseBlocked = () => m_AccountPlayLock.Value is { IsBlocked: true };
+        CloudSaveOwner = () => m_Host.Value?.LocalSaveUserId;
+        CloudSaveReadyUser = () => m_Host.Value?.CloudSaveReadyUser ?? "";
+        LeaseHeld = () => m_Host.Value is { HasLease: true };
+        LeaseBlocked = () => m_Host.Value is { IsLeaseBlocked: true };
         var needs = new BattlePassNeeds
         {
             GameData = new(() => m_GameDataManager.Value), Progress = new(() => m_ProgressManager.Value), Inventory = new(() => m_PlayerInventory.Value),
             Items = new(() => m_ItemFactory.Value), Balancing = new(() => m_BalancingDataHandler.Value), Analytics = new(() => m_OWKAnalyticsManager.Value),
             Loading = new(() => m_LoadingManager.Value), Sequences = new(() => m_SequenceManager.Value), Director = new(() => m_UIDirector.Value),
-            Audio = new(() => m_AudioManager.Value), Particles = new(() => m_CustomParticle.Value), Schedule = new(() => m_FeatureInstances.Value?.Value),
-            SaveAndSyncNow = () => m_CloudSaveManager.Value?.SaveAndSyncNow(),
+            Audio = new(() => m_AudioManager.Value), Particles = new(() => m_CustomParticle.Value), Schedule = new(() => m_Host.Value?.FeatureInstances),
+            SaveAndSyncNow = () => m_Host.Value?.SaveAndSyncNow(),
 #if DEBUG
-            Input = new(() => m_InputHandler.Value), MatchTutorial = new(() => m_MatchTutorial.Value), DebugService = new(() => m_DebugService.Value?.Value),
+            Input = new(() => m_InputHandler.Value), MatchTutorial = new(() => m_MatchTutorial.Value), DebugService = new(() => m_Host.Value?.DebugService),
 #endif
         };
         features = new BattlePassFeatures(this, needs);
@@ -238,11 +230,11 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
         events = new BattlePassEvents(this, features, claims.OnClaimsRefused);
         premium = new BattlePassPremium(this, needs, features, tokens, rewards,
             () => m_IAPManager.Value is { } iap ? new IapPremiumStore(iap) : null,
-            () => m_Connectivity.Value?.Value is { CurrentState: NetworkState.Connected });
+            () => m_Host.Value?.Connectivity is { CurrentState: NetworkState.Connected });
 #if DEBUG
         debugTools = new BattlePassDebugTools(this, needs, features, tokens, rewards, claims, premium, () => Interlocked.Exchange(ref pendingProgressSync, 0),
             () => m_GameDataManager.Value is { IsDebugFullResetInProgress: true },
-            () => m_AccountPlayLock.Value?.LeaseToken ?? new CancellationToken(canceled: true));
+            () => m_Host.Value?.LeaseToken ?? new CancellationToken(canceled: true));
 #endif
     }
 
@@ -318,7 +310,7 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
 
     // ---- account and service events ----------------------------------------------------------------
 
-    void AttachAccountEvents() => events.ObserveAccount(m_Api.Value?.Value);
+    void AttachAccountEvents() => events.ObserveAccount(m_Host.Value?.Api);
 
     /// <summary>The cloud save became ready (or stopped being): a requested initialisation may start now.</summary>
     void OnCloudSaveAvailabilityChanged() => RequestStateProcessing(false);

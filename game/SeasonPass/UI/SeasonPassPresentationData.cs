@@ -1,7 +1,6 @@
 using System.Globalization;
 using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Engine.Rendering;
-using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Types;
@@ -73,7 +72,7 @@ public sealed class SeasonPassPresentationData
     /// choice: a screen never settles a pending sync for the local save, the cloud-save flow does.
     /// </summary>
     public static bool IsClaimContextReady(BattlePassManager manager) =>
-        manager.IsClaimPresentationReady && CloudSaveManager.Instance is not ({ HasPendingSync: true } or { UploadBlockedBySync: true });
+        manager.IsClaimPresentationReady && !manager.IsCloudSaveSyncing;
 
     static bool Services => ItemFactory.Instance is not null && ProgressManager.Instance is not null && GameDataManager.Instance?.ProgressSave is not null;
 
