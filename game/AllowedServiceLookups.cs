@@ -10,4 +10,3 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.CloudSave.AccountLinks", Justification = "no lifecycle: made by static code")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.GamesSignInLinks", Justification = "no lifecycle: made by static code")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.ProgressionGameState", Justification = "no lifecycle: made by static code")]
-[assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.SeasonPass.UI.SeasonPassPresentationData", Justification = "no lifecycle: made by static code")]

@@ -76,7 +76,7 @@ internal sealed class BattlePassRewards(IBattlePassSession session, BattlePassNe
     }
 
     public static string RewardReceiptKey(string userId, string containerId, string instanceId, string? trackId, int step, int infiniteIndex) =>
-        SeasonPassFiles.Key(userId, instanceId, containerId, trackId, step, infiniteIndex);
+        BattlePassFiles.Key(userId, instanceId, containerId, trackId, step, infiniteIndex);
 
     public BattlePassRewardReceipt? FindRewardReceipt(BattlePassFeatureInfo? feature, string trackId, int step)
     {
