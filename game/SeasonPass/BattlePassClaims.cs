@@ -261,6 +261,17 @@ internal sealed class BattlePassClaims(IBattlePassSession session, BattlePassNee
         PresentNextClaimReward();
     }
 
+    /// <summary>Opens the reward screen with the menu's sequences held, so nothing else opens over it.</summary>
+    static void OpenRewardScreen(SequenceManager? sequences, RewardSet screen)
+    {
+        if (sequences is not null)
+        {
+            sequences.IsInSequence = true;
+            sequences.ResetSkip();
+        }
+        OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(screen)]);
+    }
+
     public void PresentNextClaimReward()
     {
         if (!session.IsFeatureEnabled || presentingClaimReward || claimedRewardScreens.Count == 0) return;
@@ -283,12 +294,7 @@ internal sealed class BattlePassClaims(IBattlePassSession session, BattlePassNee
         try
         {
             var (shown, owner, save) = claimedRewardScreens.Peek();
-            if (sequences is not null)
-            {
-                sequences.IsInSequence = true;
-                sequences.ResetSkip();
-            }
-            OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(shown)]);
+            OpenRewardScreen(sequences, shown);
             yield return null;
             if (needs.Director.Value is not { IsInLootboxUI: true }) yield break;
             claimedRewardScreens.Dequeue();
@@ -319,8 +325,7 @@ internal sealed class BattlePassClaims(IBattlePassSession session, BattlePassNee
     {
         if (refusedClaims.IsEmpty || claimingSnapshotReward || string.IsNullOrEmpty(rewards.RewardOwnerId) || !rewards.HasSafeRewardSave() || session.IsBusy || !session.Gate.Wait(0))
             return;
-        bool changed = false;
-        try
+        RunGatedDuty("Battle pass refused claim: ", rewards.NotifyRewardsChanged, (ref bool changed) =>
         {
             while (refusedClaims.TryPeek(out BattlePassRefusedClaims? refused))
             {
@@ -334,16 +339,31 @@ internal sealed class BattlePassClaims(IBattlePassSession session, BattlePassNee
                 }
                 refusedClaims.TryDequeue(out _);
             }
+        });
+    }
+
+    delegate void GatedDuty(ref bool changed);
+
+    /// <summary>
+    /// Runs a background duty that holds the gate already: a failure is logged once per message and kept
+    /// as the last reward error; the gate is given back, and a change is told, whatever happened.
+    /// </summary>
+    void RunGatedDuty(string failure, Action notifyChanged, GatedDuty duty)
+    {
+        bool changed = false;
+        try
+        {
+            duty(ref changed);
         }
         catch (Exception e)
         {
-            if (rewards.LastRewardError != e.Message) Log.Warning("Battle pass refused claim: " + e.Message);
+            if (rewards.LastRewardError != e.Message) Log.Warning(failure + e.Message);
             rewards.LastRewardError = e.Message;
         }
         finally
         {
             session.Gate.Release();
-            if (changed) rewards.NotifyRewardsChanged();
+            if (changed) notifyChanged();
         }
     }
 
@@ -369,67 +389,56 @@ internal sealed class BattlePassClaims(IBattlePassSession session, BattlePassNee
     public void RecoverRewardsWhenReady()
     {
         if (claimingSnapshotReward || string.IsNullOrEmpty(rewards.RewardOwnerId) || !rewards.HasSafeRewardSave() || session.IsBusy || !session.Gate.Wait(0)) return;
-        bool changed = false;
-        try
+        RunGatedDuty("Battle pass reward recovery: ", rewards.NotifyRewardState, (ref bool changed) =>
         {
-            List<(string Key, BattlePassRewardReceipt Receipt)> receipts = [.. rewards.RewardReceipts
-                .Where(r => r.Value is not null && r.Value.UserId == rewards.RewardOwnerId).Select(r => (r.Key, r.Value!)).OrderBy(r => r.Item2.InfiniteIndex)];
-            InventoryData? inventory = needs.GameData.Value?.InventoryData;
-            bool settled = false;
-            foreach (var (key, receipt) in receipts.Where(r => r.Receipt is { Applying: true, Applied: false }))
-            {
-                receipt.Applied = inventory?.ProcessedSeasonPassReceipts?.Contains(key) == true;
-                receipt.Applying = false;
-                settled = true;
-            }
-            if (settled)
-            {
-                rewards.Journal!.Save();
-                changed = true;
-            }
-            if (rewards.RewardSavePending) rewards.SaveRewardCheckpoint(null);
-            foreach (var (key, receipt) in receipts.Where(r => r.Receipt.Revoking))
-            {
-                rewards.RevokeReward(key, receipt);
-                presentedRewardReceipts.Remove(key);
-                changed = true;
-            }
-            foreach (var (_, receipt) in receipts.Where(r => !r.Receipt.Revoking))
-            {
-                if (!rewards.HasSafeRewardSave() || receipt.UserId != rewards.RewardOwnerId || !ReferenceEquals(rewards.RewardSave, needs.GameData.Value?.InventoryData)) break;
-                RewardSet? chest = null;
-                if (session.Service is not null && session.Service.Containers.TryGetValue(receipt.ContainerId, out IBattlePassContainer? container)
-                    && container.BackendInstanceId == receipt.InstanceId && container.HasSyncedOnce && container.CurrentData is { } data)
+                List<(string Key, BattlePassRewardReceipt Receipt)> receipts = [.. rewards.RewardReceipts
+                    .Where(r => r.Value is not null && r.Value.UserId == rewards.RewardOwnerId).Select(r => (r.Key, r.Value!)).OrderBy(r => r.Item2.InfiniteIndex)];
+                InventoryData? inventory = needs.GameData.Value?.InventoryData;
+                bool settled = false;
+                foreach (var (key, receipt) in receipts.Where(r => r.Receipt is { Applying: true, Applied: false }))
                 {
-                    try
-                    {
-                        if (!receipt.Applied) chest = rewards.Resolve(container, receipt);
-                        bool lacking = receipt.InfiniteIndex > 0 ? data.InfiniteClaimCount < receipt.InfiniteIndex : container.CanClaim(receipt.TrackId ?? "", receipt.Milestone);
-                        if (BattlePassRewards.EnsureSdkClaim(container, receipt) && lacking) changed = true;
-                    }
-                    catch (Exception e)
-                    {
-                        rewards.LastRewardError = e.Message;
-                    }
+                    receipt.Applied = inventory?.ProcessedSeasonPassReceipts?.Contains(key) == true;
+                    receipt.Applying = false;
+                    settled = true;
                 }
-                if (receipt.Applied) continue;
-                rewards.ApplyReward(receipt, validateOnly: false);
-                rewards.SaveRewardCheckpoint(null);
-                rewards.TrackRewardClaim(receipt, chest);
-                changed = true;
-            }
-            if (!rewards.HasUnsettledRewards) rewards.LastRewardError = null;
-        }
-        catch (Exception e)
-        {
-            if (rewards.LastRewardError != e.Message) Log.Warning("Battle pass reward recovery: " + e.Message);
-            rewards.LastRewardError = e.Message;
-        }
-        finally
-        {
-            session.Gate.Release();
-            if (changed) rewards.NotifyRewardState();
-        }
+                if (settled)
+                {
+                    rewards.Journal!.Save();
+                    changed = true;
+                }
+                if (rewards.RewardSavePending) rewards.SaveRewardCheckpoint(null);
+                foreach (var (key, receipt) in receipts.Where(r => r.Receipt.Revoking))
+                {
+                    rewards.RevokeReward(key, receipt);
+                    presentedRewardReceipts.Remove(key);
+                    changed = true;
+                }
+                foreach (var (_, receipt) in receipts.Where(r => !r.Receipt.Revoking))
+                {
+                    if (!rewards.HasSafeRewardSave() || receipt.UserId != rewards.RewardOwnerId || !ReferenceEquals(rewards.RewardSave, needs.GameData.Value?.InventoryData)) break;
+                    RewardSet? chest = null;
+                    if (session.Service is not null && session.Service.Containers.TryGetValue(receipt.ContainerId, out IBattlePassContainer? container)
+                        && container.BackendInstanceId == receipt.InstanceId && container.HasSyncedOnce && container.CurrentData is { } data)
+                    {
+                        try
+                        {
+                            if (!receipt.Applied) chest = rewards.Resolve(container, receipt);
+                            bool lacking = receipt.InfiniteIndex > 0 ? data.InfiniteClaimCount < receipt.InfiniteIndex : container.CanClaim(receipt.TrackId ?? "", receipt.Milestone);
+                            if (BattlePassRewards.EnsureSdkClaim(container, receipt) && lacking) changed = true;
+                        }
+                        catch (Exception e)
+                        {
+                            rewards.LastRewardError = e.Message;
+                        }
+                    }
+                    if (receipt.Applied) continue;
+                    rewards.ApplyReward(receipt, validateOnly: false);
+                    rewards.SaveRewardCheckpoint(null);
+                    rewards.TrackRewardClaim(receipt, chest);
+                    changed = true;
+                }
+                if (!rewards.HasUnsettledRewards) rewards.LastRewardError = null;
+        });
     }
 
     public BattlePassFeatureInfo GetFinishedPassInfo(IBattlePassContainer container)
@@ -515,12 +524,7 @@ internal sealed class BattlePassClaims(IBattlePassSession session, BattlePassNee
         BattlePassRewardJournal? journal = rewards.Journal;
         try
         {
-            if (sequences is not null)
-            {
-                sequences.IsInSequence = true;
-                sequences.ResetSkip();
-            }
-            OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(summary)]);
+            OpenRewardScreen(sequences, summary);
             yield return null;
             if (needs.Director.Value is not { IsInLootboxUI: true }) yield break;
             bool Showing() => needs.Director.Value is { } director && (director.IsInLootboxUI || director.IsOnTransmissionCooldown);
