@@ -2,4 +2,3 @@
 // services up, let past the banned-symbol rule. Do not add to it; see README, "Declared needs".
 using System.Diagnostics.CodeAnalysis;
 
-[assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.SeasonPass.UI.SeasonPassPresentationData", Justification = "no lifecycle: made by static code")]

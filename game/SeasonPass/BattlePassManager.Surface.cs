@@ -170,6 +170,9 @@ public sealed partial class BattlePassManager : ISeasonPassTokens, ISeasonPassPu
 
     // ---- what the parts read of the manager ---------------------------------------------------------------
 
+    /// <summary>The world's services the manager declares, for the screens' presentation helpers.</summary>
+    internal BattlePassNeeds Needs => needs;
+
     IBattlePassService? IBattlePassSession.Service => service;
     SemaphoreSlim IBattlePassSession.Gate => operationGate;
     bool IBattlePassSession.IsDestroyed => destroyed;

@@ -57,6 +57,7 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
 #endif
 
     // The parts, each owning its state; made with the manager, so a clone makes its own.
+    [NoClone] readonly BattlePassNeeds needs;
     [NoClone] readonly BattlePassFeatures features;
     [NoClone] readonly BattlePassTokens tokens;
     [NoClone] readonly BattlePassRewards rewards;
@@ -212,7 +213,7 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
         CloudSaveReadyUser = () => m_Host.Value?.CloudSaveReadyUser ?? "";
         LeaseHeld = () => m_Host.Value is { HasLease: true };
         LeaseBlocked = () => m_Host.Value is { IsLeaseBlocked: true };
-        var needs = new BattlePassNeeds
+        needs = new BattlePassNeeds
         {
             GameData = new(() => m_GameDataManager.Value), Progress = new(() => m_ProgressManager.Value), Inventory = new(() => m_PlayerInventory.Value),
             Items = new(() => m_ItemFactory.Value), Balancing = new(() => m_BalancingDataHandler.Value), Analytics = new(() => m_OWKAnalyticsManager.Value),
