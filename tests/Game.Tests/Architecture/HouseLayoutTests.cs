@@ -31,7 +31,7 @@ public sealed class HouseLayoutTests(ITestOutputHelper output)
         ["Battle"] = ["Engine", "Game.Core"],
         ["Online"] = ["Backend", "Engine", "Game.Core"],
         ["Screens"] = ["Engine", "Sdk", "Game.Core", "Game.Meta", "Game.Battle"],
-        ["SeasonPass"] = ["Backend", "Engine", "Sdk", "Game.Core", "Game.Meta", "Game.Battle", "Game.Screens"],
+        ["SeasonPass"] = ["Backend", "Engine", "Game.Core", "Game.Meta", "Game.Battle", "Game.Screens"],
     };
 
     [Fact]
