@@ -7,4 +7,3 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.GameWiring", Justification = "composition root")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Demo.ShopScene", Justification = "no lifecycle: static class")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.ProgressionGameState", Justification = "no lifecycle: made by static code")]
-[assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.SeasonPass.UI.SeasonPassPresentationData", Justification = "no lifecycle: made by static code")]

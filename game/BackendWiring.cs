@@ -102,10 +102,19 @@ public static class BackendWiring
 #endif
         Sdk<IPlatformAccountLinks>(services);
         Sdk<SettingsCache>(services);
+        services.Set<SeasonPass.IBattlePassHost>(new BattlePassHost(() => services.Get<CloudSave.CloudSaveManager>(), () => services.Get<CloudSave.AccountPlayLock>(),
+            Found<INakamaApiService>(services), Found<ITrustedTimeService>(services), Found<IFeatureInstanceService>(services), Found<IConnectivityService>(services))
+        {
+#if DEBUG
+            FindDebugService = Found<IBattlePassDebugService>(services),
+#endif
+        });
     }
 
     /// <summary>The backend's <typeparamref name="T"/> in the scope of the calling flow, read at every call.</summary>
     static T? Backend<T>() where T : class => DevozoVezarServices.TryGet(out T? found) ? found : null;
+
+    static Func<T?> Found<T>(ServiceRegistry services) where T : class => () => services.Get<SdkService<T>>()?.Value;
 
     static void Sdk<T>(ServiceRegistry services) where T : class =>
         services.Set(new SdkService<T>(Backend<T>, DevozoVezarServices.Get<T>));

@@ -123,7 +123,7 @@ internal static class GameWiring
         Gifts.ScriptedGiftClaim.AttachWhenAsked(root.SceneObject);
         Debug.DebugUI.Attach(parent, Debug.DebugUI.IsAsked);
         Debug.CloudSaveQa.CloudSaveTestPanel.Bootstrap(parent);
-        SeasonPass.ScriptedSeasonPass.AttachWhenAsked(root.SceneObject);
+        SeasonPass.ScriptedBattlePass.AttachWhenAsked(root.SceneObject, Debug.DebugProgression.SkipTutorials);
 #endif
     }
 

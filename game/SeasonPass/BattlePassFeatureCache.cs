@@ -58,7 +58,7 @@ public sealed class BattlePassFeatureCache
         if (!File.Exists(path)) return;
         try
         {
-            SaveData? read = JsonSerializer.Deserialize<SaveData>(File.ReadAllText(path), SeasonPassFiles.Json);
+            SaveData? read = JsonSerializer.Deserialize<SaveData>(File.ReadAllText(path), BattlePassFiles.Json);
             if (read is null || read.Version != 1 || read.Features is null || string.IsNullOrWhiteSpace(read.UserId)) throw new InvalidDataException(InvalidCache);
             read.InvalidatedContainers ??= [];
             read.FetchedAtUtc = AsUtc(read.FetchedAtUtc);
@@ -88,7 +88,7 @@ public sealed class BattlePassFeatureCache
     {
         try
         {
-            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(save, SeasonPassFiles.Json));
+            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(save, BattlePassFiles.Json));
             LastError = null;
         }
         catch (Exception e) when (IsFileError(e))
@@ -229,5 +229,5 @@ public sealed class BattlePassFeatureCache
     }
 
     /// <summary>A deep copy by a JSON round trip with the file's settings.</summary>
-    public static T Clone<T>(T value) => JsonSerializer.Deserialize<T>(JsonSerializer.Serialize(value, SeasonPassFiles.Json), SeasonPassFiles.Json)!;
+    public static T Clone<T>(T value) => JsonSerializer.Deserialize<T>(JsonSerializer.Serialize(value, BattlePassFiles.Json), BattlePassFiles.Json)!;
 }

@@ -6,6 +6,8 @@ namespace Bastionfray.Game.SeasonPass;
 // Paid unlocks the service could no longer apply: the loaded account's list, and their acknowledgement.
 public sealed partial class BattlePassManager
 {
+    IReadOnlyList<BattlePassDiscardedUnlock> discardedPaidUnlocks = [];
+
     public IReadOnlyList<BattlePassDiscardedUnlock> DiscardedPaidUnlocks => HasLoadedAccount ? discardedPaidUnlocks : [];
 
     public Task<Result<IReadOnlyList<BattlePassDiscardedUnlock>, BattlePassError>> GetDiscardedPaidUnlocksAsync(CancellationToken cancellationToken) =>

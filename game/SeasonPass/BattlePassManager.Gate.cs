@@ -33,26 +33,26 @@ public sealed partial class BattlePassManager
             var freshlyFetched = new HashSet<string>(StringComparer.Ordinal);
             if (isFeatureFetch)
             {
-                if (result.IsFailure) RetainCachedFeaturesAfterFetchFailure(userId, retainFor);
+                if (result.IsFailure) features.RetainCachedFeaturesAfterFetchFailure(userId, retainFor);
                 else if (result.Value is BattlePassSyncResult sync)
                 {
-                    if (sync.FromCache) RetainCachedFeaturesAfterFetchFailure(userId, containerId);
+                    if (sync.FromCache) features.RetainCachedFeaturesAfterFetchFailure(userId, containerId);
                     else if (containerId is not null) freshlyFetched.Add(containerId);
                 }
                 else if (result.Value is BattlePassSyncAllResult all)
                 {
-                    foreach (BattlePassSyncFailure failure in all.Failures) RetainCachedFeaturesAfterFetchFailure(userId, failure.ContainerId);
+                    foreach (BattlePassSyncFailure failure in all.Failures) features.RetainCachedFeaturesAfterFetchFailure(userId, failure.ContainerId);
                     var synced = new HashSet<string>(all.SyncedContainerIds, StringComparer.Ordinal);
                     if (service!.ActiveContainerId is { } active && synced.Contains(active))
                     {
                         Result<BattlePassSyncResult, BattlePassError> again = await service.SyncAsync(null, token);
-                        if (again.IsFailure || again.Value.FromCache) RetainCachedFeaturesAfterFetchFailure(userId, active);
+                        if (again.IsFailure || again.Value.FromCache) features.RetainCachedFeaturesAfterFetchFailure(userId, active);
                         else freshlyFetched.Add(active);
                     }
-                    await SyncOtherContainersAsync(token, freshlyFetched, synced);
+                    await features.SyncOtherContainersAsync(token, freshlyFetched, synced);
                 }
             }
-            if (updateFeatureCache && result.IsSuccess) await CacheFetchedFeaturesAsync(token, null, freshlyFetched, isFeatureFetch);
+            if (updateFeatureCache && result.IsSuccess) await features.CacheFetchedFeaturesAsync(token, null, freshlyFetched, isFeatureFetch);
             token.ThrowIfCancellationRequested();
             if (!SameAccount()) return BattlePassError.NotReady;
             LastError = result.IsFailure ? result.Error.ToString() : null;
@@ -60,12 +60,12 @@ public sealed partial class BattlePassManager
         }
         catch (OperationCanceledException)
         {
-            if (isFeatureFetch && entered && !destroyed && !destruction.IsCancellationRequested) RetainCachedFeaturesAfterFetchFailure(userId, retainFor);
+            if (isFeatureFetch && entered && !destroyed && !destruction.IsCancellationRequested) features.RetainCachedFeaturesAfterFetchFailure(userId, retainFor);
             return BattlePassError.Cancelled;
         }
         catch (Exception e)
         {
-            if (isFeatureFetch && entered) RetainCachedFeaturesAfterFetchFailure(userId, retainFor);
+            if (isFeatureFetch && entered) features.RetainCachedFeaturesAfterFetchFailure(userId, retainFor);
             LastError = e.Message;
             Log.Warning("Battle pass operation failed: " + LastError);
             return new Error<BattlePassError>(BattlePassError.RequestFailed, e);

@@ -10,12 +10,22 @@ using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Threading;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Battle.Match.Setup;
-using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Ports.Shop;
 using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Battle.Presentation.Audio;
+using Bastionfray.Game.Battle.Presentation.Effects;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Meta.Analytics;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup.Loading;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Menu.Sequences;
 
 namespace Bastionfray.Game.SeasonPass;
 
@@ -24,25 +34,39 @@ namespace Bastionfray.Game.SeasonPass;
 /// the match tokens in the account's outbox and delivers them, and pays milestone rewards into the
 /// save once each. Every outside change becomes one coalesced state pass on the main thread.
 /// </summary>
-public sealed partial class BattlePassManager : Singleton<BattlePassManager>, ISeasonPass, IPassPresentation
+public sealed partial class BattlePassManager : Singleton<BattlePassManager>, ISeasonPass, IPassPresentation, IBattlePassSession
 {
-    [Needs] readonly ServiceRef<CloudSaveManager> m_CloudSaveManager = default;
+    [Needs] readonly ServiceRef<IBattlePassHost> m_Host = default;
     [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
     [Needs] readonly ServiceRef<IAPManager> m_IAPManager = default;
     [Needs] readonly ServiceRef<IPlayLease> m_PlayLease = default;
-    [Needs] readonly ServiceRef<AccountPlayLock> m_AccountPlayLock = default;
     [Needs] readonly ServiceRef<ModeManager> m_ModeManager = default;
-    [Needs] readonly ServiceRef<BattlePassManager> m_BattlePassManager = default;
-    [Needs] readonly ServiceRef<SdkService<INakamaApiService>> m_Api = default;
-    [Needs] readonly ServiceRef<SdkService<ITrustedTimeService>> m_TrustedTime = default;
-    [Needs] readonly ServiceRef<SdkService<IFeatureInstanceService>> m_FeatureInstances = default;
-    [Needs] readonly ServiceRef<SdkService<IConnectivityService>> m_Connectivity = default;
+    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<PlayerInventory> m_PlayerInventory = default;
+    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+    [Needs] readonly ServiceRef<SequenceManager> m_SequenceManager = default;
+    [Needs] readonly ServiceRef<UIDirector> m_UIDirector = default;
+    [Needs] readonly ServiceRef<OWKAnalyticsManager> m_OWKAnalyticsManager = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
+    [Needs] readonly ServiceRef<AudioManager> m_AudioManager = default;
+    [Needs] readonly ServiceRef<CustomParticle> m_CustomParticle = default;
+#if DEBUG
+    [Needs] readonly ServiceRef<InputHandler> m_InputHandler = default;
+    [Needs] readonly ServiceRef<IMatchTutorial> m_MatchTutorial = default;
+#endif
 
-    public const string SeasonPassFeaturePattern = "battle_pass";
-    public const int MinimumArena = 4;
-    public const string FreeTrackId = "battlepass_free";
-    public const string PremiumTrackId = "battlepass_premium";
-    public const string TokensKey = "tokens";
+    // The parts, each owning its state; made with the manager, so a clone makes its own.
+    [NoClone] readonly BattlePassNeeds needs;
+    [NoClone] readonly BattlePassFeatures features;
+    [NoClone] readonly BattlePassTokens tokens;
+    [NoClone] readonly BattlePassRewards rewards;
+    [NoClone] readonly BattlePassClaims claims;
+    [NoClone] readonly BattlePassPremium premium;
+    [NoClone] readonly BattlePassEvents events;
+#if DEBUG
+    [NoClone] readonly BattlePassDebugTools debugTools;
+#endif
 
     /// <summary>A fixed container-to-instance binding used instead of the schedule.</summary>
     public sealed class ContainerBinding
@@ -56,7 +80,6 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
 
     IBattlePassService? service;
     SynchronizationContext? mainThreadContext;
-    INakamaApiService? observedApi;
     int stateProcessingQueued;
     int pendingProgressSync;
     bool applicationPaused;
@@ -66,9 +89,6 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
     Task<bool>? initializationTask;
     bool initializationRequested;
     string? observedUserId;
-    int containersChanged;
-    int dataChanged;
-    readonly Dictionary<string, IBattlePassContainer> observedContainers = new(StringComparer.Ordinal);
     bool initialized;
     bool destroyed;
     Action? stateChanged;
@@ -117,21 +137,19 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
         World.Services.Set<ISeasonPassPurchase>(this);
         World.Services.Set<ISeasonPassStoreCheckout>(this);
         mainThreadContext = SynchronizationContext.Current ?? World.MainContext;
-        CloudSaveManager.AvailabilityChanged += OnCloudSaveAvailabilityChanged;
-        featureCache = new BattlePassFeatureCache(Path.Combine(DataFolder, BattlePassFeatureCache.FileName));
-        if (featureCache.LastError is { } error) Log.Warning("Could not load battle pass feature cache: " + error);
+        if (m_Host.Value is { } host) host.CloudSaveAvailabilityChanged += OnCloudSaveAvailabilityChanged;
+        features.OpenCache(Path.Combine(DataFolder, BattlePassFeatureCache.FileName));
     }
 
     protected override void OnDestroy()
     {
         initialized = false;
         destroyed = true;
-        CloudSaveManager.AvailabilityChanged -= OnCloudSaveAvailabilityChanged;
-        DetachAccountEvents();
-        DetachService();
-        bool wasInstance = ReferenceEquals(m_BattlePassManager.Value, this);
+        if (m_Host.Value is { } host) host.CloudSaveAvailabilityChanged -= OnCloudSaveAvailabilityChanged;
+        events.StopObservingAccount();
+        events.StopObservingService();
+        // Each removal leaves a registration of another copy alone.
         base.OnDestroy();
-        if (!wasInstance) return;
         World.Services.Remove<ISeasonPass>(this);
         World.Services.Remove<IPassPresentation>(this);
         World.Services.Remove<ISeasonPassTokens>(this);
@@ -154,11 +172,11 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
     public static bool IsSeasonPassFeatureId(string? featureId) =>
         !string.IsNullOrWhiteSpace(featureId) && featureId.Contains(SeasonPassFeaturePattern, StringComparison.OrdinalIgnoreCase);
 
-    public INakamaApiService? GetAuthenticatedApi() => m_Api.Value?.Value is { IsUserAuthenticated: true } api ? api : null;
+    public INakamaApiService? GetAuthenticatedApi() => m_Host.Value?.Api is { IsUserAuthenticated: true } api ? api : null;
 
     /// <summary>The trusted clock when one is registered, else the device's.</summary>
     public DateTime GetFeatureUtcNow() =>
-        m_TrustedTime.Value?.Value is { } trusted
+        m_Host.Value?.TrustedTime is { } trusted
             ? DateTimeOffset.FromUnixTimeSeconds(trusted.Timestamp).UtcDateTime
             : DeviceClock.UtcNow;
 
@@ -178,11 +196,10 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
 
     public BattlePassData? CurrentData => IsReady ? service!.CurrentData : null;
 
-    public BattlePassFeatureInfo? ActiveFeature => ActiveContainerId is { } id && TryGetFeature(id, out BattlePassFeatureInfo? feature) ? feature : null;
+    public BattlePassFeatureInfo? ActiveFeature => ActiveContainerId is { } id && features.TryGetFeature(id, out BattlePassFeatureInfo? feature) ? feature : null;
 
     /// <summary>The feature cache's user while it owns the loaded local save.</summary>
-    public string? PresentationUserId =>
-        featureCache?.UserId is { } user && CloudSaveOwner() is { } owner && string.Equals(user, owner, StringComparison.Ordinal) ? user : null;
+    public string? PresentationUserId => features.PresentationUserId;
 
     bool ServiceHasSynced(string? containerId) =>
         containerId is not null && service is not null && service.Containers.TryGetValue(containerId, out IBattlePassContainer? container) && container.HasSyncedOnce;
@@ -192,17 +209,34 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
     // The defaults read the services this manager declares.
     public BattlePassManager()
     {
-        CloudSaveOwner = () => m_CloudSaveManager.Value?.LocalSaveUserId;
-        CloudSaveReadyUser = () =>
-            m_CloudSaveManager.Value is { IsReady: true, HasPendingSync: false, UploadBlockedBySync: false } cloud ? cloud.NakamaUserId : "";
+        CloudSaveOwner = () => m_Host.Value?.LocalSaveUserId;
+        CloudSaveReadyUser = () => m_Host.Value?.CloudSaveReadyUser ?? "";
+        LeaseHeld = () => m_Host.Value is { HasLease: true };
+        LeaseBlocked = () => m_Host.Value is { IsLeaseBlocked: true };
+        needs = new BattlePassNeeds
+        {
+            GameData = new(() => m_GameDataManager.Value), Progress = new(() => m_ProgressManager.Value), Inventory = new(() => m_PlayerInventory.Value),
+            Items = new(() => m_ItemFactory.Value), Balancing = new(() => m_BalancingDataHandler.Value), Analytics = new(() => m_OWKAnalyticsManager.Value),
+            Loading = new(() => m_LoadingManager.Value), Sequences = new(() => m_SequenceManager.Value), Director = new(() => m_UIDirector.Value),
+            Audio = new(() => m_AudioManager.Value), Particles = new(() => m_CustomParticle.Value), Schedule = new(() => m_Host.Value?.FeatureInstances),
+            SaveAndSyncNow = () => m_Host.Value?.SaveAndSyncNow(),
 #if DEBUG
-        DebugFullResetInProgress = () => m_GameDataManager.Value is { IsDebugFullResetInProgress: true };
-        LeaseLifetime = () => m_AccountPlayLock.Value?.LeaseToken ?? new CancellationToken(canceled: true);
+            Input = new(() => m_InputHandler.Value), MatchTutorial = new(() => m_MatchTutorial.Value), DebugService = new(() => m_Host.Value?.DebugService),
 #endif
-        PremiumStore = () => m_IAPManager.Value is { } iap ? new IapPremiumStore(iap) : null;
-        LeaseHeld = () => m_AccountPlayLock.Value is { HasLease: true };
-        LeaseBlocked = () => m_AccountPlayLock.Value is { IsBlocked: true };
-        IsOnline = () => m_Connectivity.Value?.Value is { CurrentState: NetworkState.Connected };
+        };
+        features = new BattlePassFeatures(this, needs);
+        tokens = new BattlePassTokens(this, needs, features, () => premium!.ResumePaidPremiumPurchase());
+        rewards = new BattlePassRewards(this, needs, features, tokens);
+        claims = new BattlePassClaims(this, needs, features, tokens, rewards);
+        events = new BattlePassEvents(this, features, claims.OnClaimsRefused);
+        premium = new BattlePassPremium(this, needs, features, tokens, rewards,
+            () => m_IAPManager.Value is { } iap ? new IapPremiumStore(iap) : null,
+            () => m_Host.Value?.Connectivity is { CurrentState: NetworkState.Connected });
+#if DEBUG
+        debugTools = new BattlePassDebugTools(this, needs, features, tokens, rewards, claims, premium, () => Interlocked.Exchange(ref pendingProgressSync, 0),
+            () => m_GameDataManager.Value is { IsDebugFullResetInProgress: true },
+            () => m_Host.Value?.LeaseToken ?? new CancellationToken(canceled: true));
+#endif
     }
 
     /// <summary>The backend user that owns the loaded local save, none when unknown.</summary>
@@ -277,119 +311,24 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
 
     // ---- account and service events ----------------------------------------------------------------
 
-    void AttachAccountEvents()
-    {
-        if (m_Api.Value?.Value is not { } api || ReferenceEquals(api, observedApi)) return;
-        DetachAccountEvents();
-        observedApi = api;
-        if (api is INakamaApiEvents events)
-        {
-            events.OnAuthenticationCompleted += OnAuthenticationCompleted;
-            events.OnAuthenticationFailed += OnAuthenticationFailed;
-            events.OnLogout += OnAccountLogout;
-        }
-    }
-
-    void DetachAccountEvents()
-    {
-        if (observedApi is INakamaApiEvents events)
-        {
-            events.OnAuthenticationCompleted -= OnAuthenticationCompleted;
-            events.OnAuthenticationFailed -= OnAuthenticationFailed;
-            events.OnLogout -= OnAccountLogout;
-        }
-        observedApi = null;
-    }
+    void AttachAccountEvents() => events.ObserveAccount(m_Host.Value?.Api);
 
     /// <summary>The cloud save became ready (or stopped being): a requested initialisation may start now.</summary>
     void OnCloudSaveAvailabilityChanged() => RequestStateProcessing(false);
 
-    void OnAuthenticationCompleted(string userId, bool recovered) => RequestStateProcessing(false);
-
-    void OnAuthenticationFailed(string error) => RequestStateProcessing(false);
-
-    Task OnAccountLogout()
-    {
-        RequestStateProcessing(false);
-        return Task.CompletedTask;
-    }
-
     void AttachService(IBattlePassService resolved)
     {
         if (ReferenceEquals(resolved, service)) return;
-        DetachService();
+        events.StopObservingService();
         service = resolved;
         initialized = false;
-        InstallPaymentProvider();
-        if (resolved is BattlePassService events)
-        {
-            events.OnContainersChanged += OnContainersChanged;
-            events.OnActiveContainerReady += OnServiceDataChanged;
-            events.OnSynced += OnAuthoritativeFeatureSynced;
-            events.OnInstanceBound += OnServiceDataChanged;
-        }
+        premium.InstallPaymentProvider();
+        events.ObserveService(resolved);
     }
 
-    void StopObservingContainers()
-    {
-        foreach (IBattlePassContainer container in observedContainers.Values)
-        {
-            container.OnDataUpdated -= OnContainerDataChanged;
-            container.OnClaimsRefused -= OnClaimsRefused;
-        }
-        observedContainers.Clear();
-    }
+    bool ObserveContainers() => events.ObserveContainers(service);
 
-    void DetachService()
-    {
-        StopObservingContainers();
-        if (service is BattlePassService events)
-        {
-            events.OnContainersChanged -= OnContainersChanged;
-            events.OnActiveContainerReady -= OnServiceDataChanged;
-            events.OnSynced -= OnAuthoritativeFeatureSynced;
-            events.OnInstanceBound -= OnServiceDataChanged;
-        }
-    }
-
-    void OnContainersChanged()
-    {
-        Interlocked.Exchange(ref containersChanged, 1);
-        RequestStateProcessing(false);
-    }
-
-    void OnServiceDataChanged()
-    {
-        Interlocked.Exchange(ref dataChanged, 1);
-        RequestStateProcessing(false);
-    }
-
-    void OnContainerDataChanged(BattlePassData data) => OnServiceDataChanged();
-
-    void OnAuthoritativeFeatureSynced()
-    {
-        if (GetAuthenticatedApi() is { } api && service is { ActiveContainerId: { } id } && service.Containers.TryGetValue(id, out IBattlePassContainer? container))
-            successfulFeatureFetches.Enqueue((api.UserId ?? "", container.ContainerId, container.BackendInstanceId));
-        OnServiceDataChanged();
-    }
-
-    /// <summary>One data subscription per bound container; true when the set changed.</summary>
-    bool ObserveContainers()
-    {
-        if (service is null) return false;
-        IReadOnlyDictionary<string, IBattlePassContainer> bound = service.Containers;
-        if (observedContainers.Count == bound.Count
-            && bound.All(pair => observedContainers.TryGetValue(pair.Key, out IBattlePassContainer? seen) && ReferenceEquals(seen, pair.Value)))
-            return false;
-        StopObservingContainers();
-        foreach (var (id, container) in bound)
-        {
-            observedContainers[id] = container;
-            container.OnDataUpdated += OnContainerDataChanged;
-            container.OnClaimsRefused += OnClaimsRefused;
-        }
-        return true;
-    }
+    void OnServiceDataChanged() => events.MarkDataChanged();
 
     // ---- the state pass -----------------------------------------------------------------------------
 
@@ -406,7 +345,7 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
             // The outbox stays due while an initialisation is on its way to the gate or no account is loaded yet.
             if (IsBusy || initializationTask is { IsCompleted: false } || !HasLoadedAccount || Volatile.Read(ref pendingProgressSync) == 0) return;
             Interlocked.Exchange(ref pendingProgressSync, 0);
-            await SynchronizeProgressAsync();
+            await tokens.SynchronizeProgressAsync();
         }
         catch (Exception e) when (!destroyed)
         {
@@ -414,20 +353,19 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
         }
     }
 
-    /// <summary>Debug builds present granted debug tokens here.</summary>
-    partial void OnStateProcessed();
-
     void ProcessStateChanges()
     {
         if (destroyed || !SeasonPassMode) return;
-        LeaveLocalTestFeature();
-        RecoverRewardsWhenReady();
-        SettleRefusedClaims();
-        CollectFinishedPassRewards();
-        PresentNextClaimReward();
-        RecoverPremiumHeroUnlocks();
-        PresentPendingPremiumHeroUnlock();
-        OnStateProcessed();
+        features.LeaveLocalTestFeature();
+        claims.RecoverRewardsWhenReady();
+        claims.SettleRefusedClaims();
+        claims.CollectFinishedPassRewards();
+        claims.PresentNextClaimReward();
+        premium.RecoverPremiumHeroUnlocks();
+        premium.PresentPendingPremiumHeroUnlock();
+#if DEBUG
+        debugTools.TryPresentDebugTokens();
+#endif
         INakamaApiService? api = GetAuthenticatedApi();
         if (api is null || string.IsNullOrEmpty(api.UserId))
         {
@@ -442,12 +380,13 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
             return;
         }
         string user = api.UserId;
-        bool otherUser = !string.Equals(featureCache!.UserId, user, StringComparison.Ordinal);
-        featureCache.SelectUser(user);
+        BattlePassFeatureCache cache = features.Cache!;
+        bool otherUser = !string.Equals(cache.UserId, user, StringComparison.Ordinal);
+        cache.SelectUser(user);
         if (otherUser)
         {
-            lastFeatureAssignmentsLog = "No feature list received since the account changed.";
-            featureIdsByContainer.Clear();
+            features.AssignmentsLog = "No feature list received since the account changed.";
+            features.ForgetFeatureIds();
             NotifyStateChanged();
         }
         if (!initializationRequested) return;
@@ -455,7 +394,7 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
         if (IsBusy || initializationTask is { IsCompleted: false }) return;
         if (!string.Equals(user, observedUserId, StringComparison.Ordinal))
         {
-            featureCache.SelectUser(user);
+            cache.SelectUser(user);
             initialized = false;
             LocalSaveUserId = null;
             discardedPaidUnlocks = [];
@@ -471,20 +410,20 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
             AttachService(resolved);
             OnServiceDataChanged();
         }
-        bool c = Interlocked.Exchange(ref containersChanged, 0) == 1;
-        bool d = Interlocked.Exchange(ref dataChanged, 0) == 1;
+        bool c = events.TakeContainersChanged();
+        bool d = events.TakeDataChanged();
         bool wasInitialized = initialized;
         bool observed = ObserveContainers();
         if (d && HasLoadedAccount)
             foreach (IBattlePassContainer container in service!.Containers.Values)
                 if (container.HasSyncedOnce)
-                    featureCache.UpdateCommittedData(LocalSaveUserId!, container.ContainerId, container.BackendInstanceId, container.CurrentData);
+                    cache.UpdateCommittedData(LocalSaveUserId!, container.ContainerId, container.BackendInstanceId, container.CurrentData);
         initialized = HasLoadedAccount && HasActiveContainer && ServiceHasSynced(service!.ActiveContainerId);
         if (initialized && !wasInitialized) LastError = null;
         if (!d && !c && !observed && initialized == wasInitialized) return;
         NotifyStateChanged();
         if ((d || c) && HasLoadedAccount)
-            _ = RunAsync(async token => (Backend.Core.Results.Result<bool, BattlePassError>)await CacheFetchedFeaturesAsync(token, null, null, false),
+            _ = RunAsync(async token => (Backend.Core.Results.Result<bool, BattlePassError>)await features.CacheFetchedFeaturesAsync(token, null, null, false),
                 CancellationToken.None, false, false, false);
     }
 
@@ -494,7 +433,7 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
     {
         DateTime now = GetFeatureUtcNow();
         DateTime? next = null;
-        foreach (BattlePassFeatureInfo feature in Features)
+        foreach (BattlePassFeatureInfo feature in features.Features)
             foreach (DateTime? at in new[] { feature.StartUtc, feature.EndUtc })
                 if (at is { } instant && instant > now && (next is null || instant < next)) next = instant;
         if (next == scheduledFeatureBoundary) return;
@@ -559,11 +498,14 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
         if (task.IsFaulted) Log.Exception(task.Exception!);
     }
 
-    public const string FullResetNeedsDebugButton = "Battle Pass full reset requires the debug UI reset button.";
+#if DEBUG
+    public Task<bool> ResetActivePassForFullSaveAsync() => debugTools.ResetActivePassForFullSaveAsync();
 
     /// <summary>Why the last full-save reset of the pass did not complete; none while one starts and after one that did.</summary>
+    public string? LastFullSaveResetError => debugTools.LastFullSaveResetError;
+#else
+    /// <summary>Why the last full-save reset of the pass did not complete; none while one starts and after one that did.</summary>
     public string? LastFullSaveResetError { get; private set; }
-#if !DEBUG
 
     /// <summary>Only the debug tools reset the pass, and a release build has none.</summary>
     public Task<bool> ResetActivePassForFullSaveAsync()

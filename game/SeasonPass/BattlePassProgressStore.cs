@@ -70,7 +70,7 @@ public sealed class BattlePassProgressStore
         if (string.IsNullOrWhiteSpace(userId)) throw new ArgumentException("Pass progress requires an account ID.", nameof(userId));
         path = Path.Combine(directory, FileName(userId));
         document = File.Exists(path)
-            ? JsonSerializer.Deserialize<Document>(File.ReadAllText(path), SeasonPassFiles.Json)!
+            ? JsonSerializer.Deserialize<Document>(File.ReadAllText(path), BattlePassFiles.Json)!
             : new Document { UserId = userId };
         if (document is null || document.Version != 1 || !string.Equals(document.UserId, userId, StringComparison.Ordinal)
             || document.Tokens is null || document.Purchases is null)
@@ -81,7 +81,7 @@ public sealed class BattlePassProgressStore
             throw new InvalidDataException(InvalidIntent);
     }
 
-    public static string FileName(string userId) => "battle-pass-progress-" + SeasonPassFiles.AccountDigest(userId) + ".json";
+    public static string FileName(string userId) => "battle-pass-progress-" + BattlePassFiles.AccountDigest(userId) + ".json";
 
     public string UserId => document.UserId;
 
@@ -99,20 +99,20 @@ public sealed class BattlePassProgressStore
         && t.Sending.Values.All(a => a > 0) && t.Unsent.Values.All(a => a > 0)
         && t.Sending.Values.Sum(a => (long)a) == t.SendingAmount && t.Unsent.Values.Sum(a => (long)a) + t.SendingAmount == t.Pending;
 
-    static string SeasonKey(string containerId, string instanceId) => SeasonPassFiles.Key(containerId, instanceId);
+    static string SeasonKey(string containerId, string instanceId) => BattlePassFiles.Key(containerId, instanceId);
 
     /// <summary>Applies <paramref name="mutation"/> and writes the file; when either fails memory goes back to the last file written.</summary>
     void Change(Action<Document> mutation)
     {
-        string snapshot = JsonSerializer.Serialize(document, SeasonPassFiles.Json);
+        string snapshot = JsonSerializer.Serialize(document, BattlePassFiles.Json);
         try
         {
             mutation(document);
-            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(document, SeasonPassFiles.Json));
+            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(document, BattlePassFiles.Json));
         }
         catch
         {
-            document = JsonSerializer.Deserialize<Document>(snapshot, SeasonPassFiles.Json)!;
+            document = JsonSerializer.Deserialize<Document>(snapshot, BattlePassFiles.Json)!;
             throw;
         }
     }

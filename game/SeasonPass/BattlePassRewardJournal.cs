@@ -66,7 +66,7 @@ public sealed class BattlePassRewardJournal
     {
         if (string.IsNullOrWhiteSpace(userId)) throw new ArgumentException("A reward journal requires an account ID.", nameof(userId));
         path = Path.Combine(directory, FileName(userId));
-        Document? read = File.Exists(path) ? JsonSerializer.Deserialize<Document>(File.ReadAllText(path), SeasonPassFiles.Json) : new Document { UserId = userId };
+        Document? read = File.Exists(path) ? JsonSerializer.Deserialize<Document>(File.ReadAllText(path), BattlePassFiles.Json) : new Document { UserId = userId };
         if (read is null || read.Version != 1 || !string.Equals(read.UserId, userId, StringComparison.Ordinal) || read.Receipts is null)
             throw new InvalidDataException(InvalidJournal);
         foreach (var (key, receipt) in read.Receipts)
@@ -76,10 +76,10 @@ public sealed class BattlePassRewardJournal
         document = read;
     }
 
-    public static string FileName(string userId) => "battle-pass-rewards-" + SeasonPassFiles.AccountDigest(userId) + ".json";
+    public static string FileName(string userId) => "battle-pass-rewards-" + BattlePassFiles.AccountDigest(userId) + ".json";
 
     /// <summary>The live map of receipts.</summary>
     public Dictionary<string, BattlePassRewardReceipt?> Receipts => document.Receipts!;
 
-    public void Save() => AtomicFile.WriteAllText(path, JsonSerializer.Serialize(document, SeasonPassFiles.Json));
+    public void Save() => AtomicFile.WriteAllText(path, JsonSerializer.Serialize(document, BattlePassFiles.Json));
 }

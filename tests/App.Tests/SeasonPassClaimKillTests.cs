@@ -71,9 +71,9 @@ public sealed class SeasonPassClaimKillTests(ClaimKillServer server) : IClassFix
     readonly string m_Dir = server.Dir;
 
 #if DEBUG
-    const string TokensVariable = ScriptedSeasonPass.TokensVariable, HoldVariable = ScriptedSeasonPass.HoldVariable;
-    const string ClaimVariable = ScriptedSeasonPass.ClaimVariable, HoldingLine = ScriptedSeasonPass.ClaimHoldingLine;
-    const string InfiniteVariable = ScriptedSeasonPass.ClaimInfiniteVariable;
+    const string TokensVariable = ScriptedBattlePass.TokensVariable, HoldVariable = ScriptedBattlePass.HoldVariable;
+    const string ClaimVariable = ScriptedBattlePass.ClaimVariable, HoldingLine = ScriptedBattlePass.ClaimHoldingLine;
+    const string InfiniteVariable = ScriptedBattlePass.ClaimInfiniteVariable;
 #else
     const string TokensVariable = "", HoldVariable = "", ClaimVariable = "", HoldingLine = "", InfiniteVariable = "";
 #endif

@@ -18,8 +18,8 @@ public sealed class SeasonPassKillTests : IDisposable
     }
 
 #if DEBUG
-    const string TokensVariable = ScriptedSeasonPass.TokensVariable, HoldVariable = ScriptedSeasonPass.HoldVariable;
-    const string HoldingLine = ScriptedSeasonPass.HoldingLine;
+    const string TokensVariable = ScriptedBattlePass.TokensVariable, HoldVariable = ScriptedBattlePass.HoldVariable;
+    const string HoldingLine = ScriptedBattlePass.HoldingLine;
 #else
     const string TokensVariable = "", HoldVariable = "", HoldingLine = "";
 #endif

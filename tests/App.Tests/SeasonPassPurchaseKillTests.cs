@@ -21,8 +21,8 @@ public sealed class SeasonPassPurchaseKillTests : IDisposable
     }
 
 #if DEBUG
-    const string BuyVariable = ScriptedSeasonPass.BuyVariable, ArenaVariable = ScriptedSeasonPass.ArenaVariable;
-    const string HoldVariable = ScriptedSeasonPass.HoldVariable, HoldingLine = ScriptedSeasonPass.ChargeHoldingLine;
+    const string BuyVariable = ScriptedBattlePass.BuyVariable, ArenaVariable = ScriptedBattlePass.ArenaVariable;
+    const string HoldVariable = ScriptedBattlePass.HoldVariable, HoldingLine = ScriptedBattlePass.ChargeHoldingLine;
 #else
     const string BuyVariable = "", ArenaVariable = "", HoldVariable = "", HoldingLine = "";
 #endif

@@ -9,7 +9,6 @@ using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Battle.Presentation.Audio;
-using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
@@ -29,6 +28,7 @@ public sealed class SeasonPassPremiumPopupUI : UIPanel
 {
     [Needs] readonly ServiceRef<AudioManager> m_AudioManager = default;
     [Needs] readonly ServiceRef<BattlePassManager> m_BattlePassManager = default;
+    [Needs] readonly ServiceRef<IBattlePassHost> m_Host = default;
     [Needs] readonly ServiceRef<IAPManager> m_IAPManager = default;
     [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
     [Needs] readonly ServiceRef<IPopupInputBlock> m_PopupInputBlock = default;
@@ -326,7 +326,7 @@ public sealed class SeasonPassPremiumPopupUI : UIPanel
         m_requestRefresh ??= RequestLiveOfferRefresh;
         m_refreshLocalization ??= RefreshLocalization;
         LocaHelper.Store.CurrentLanguageChanged += m_refreshLocalization;
-        CloudSaveManager.AvailabilityChanged += m_requestRefresh;
+        if (m_Host.Value is { } host) host.CloudSaveAvailabilityChanged += m_requestRefresh;
         OWKEventManager.StartListening(EventName.UpdateRessources, m_requestRefresh);
         listening = true;
         RequestLiveOfferRefresh();
@@ -350,7 +350,7 @@ public sealed class SeasonPassPremiumPopupUI : UIPanel
         if (listening)
         {
             LocaHelper.Store.CurrentLanguageChanged -= m_refreshLocalization;
-            CloudSaveManager.AvailabilityChanged -= m_requestRefresh;
+            if (m_Host.Value is { } host) host.CloudSaveAvailabilityChanged -= m_requestRefresh;
             OWKEventManager.StopListening(EventName.UpdateRessources, m_requestRefresh!);
             listening = false;
         }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Engine.Rendering;
-using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Types;
@@ -73,24 +72,25 @@ public sealed class SeasonPassPresentationData
     /// choice: a screen never settles a pending sync for the local save, the cloud-save flow does.
     /// </summary>
     public static bool IsClaimContextReady(BattlePassManager manager) =>
-        manager.IsClaimPresentationReady && CloudSaveManager.Instance is not ({ HasPendingSync: true } or { UploadBlockedBySync: true });
+        manager.IsClaimPresentationReady && !manager.IsCloudSaveSyncing;
 
-    static bool Services => ItemFactory.Instance is not null && ProgressManager.Instance is not null && GameDataManager.Instance?.ProgressSave is not null;
+    // The world's services as the controller's needs read them.
+    static bool HasServices(BattlePassNeeds needs) => needs.Items.Value is not null && needs.Progress.Value is not null && needs.GameData.Value?.ProgressSave is not null;
 
-    static int CurrentArena => GameDataManager.Instance?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
+    static int CurrentArena(BattlePassNeeds needs) => needs.GameData.Value?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
 
-    static bool StarterCoinBonusRuns => ProgressManager.Instance?.HasStarterCoinBonus() == true;
+    static bool StarterCoinBonusRuns(BattlePassNeeds needs) => needs.Progress.Value?.HasStarterCoinBonus() == true;
 
     public static SeasonPassPresentationData Read(BattlePassManager? manager)
     {
         var pass = new SeasonPassPresentationData();
-        if (manager is null || !Services) return pass;
+        if (manager is null || !HasServices(manager.Needs)) return pass;
         pass.UserId = manager.PresentationUserId;
         pass.Feature = manager.GetCurrentPresentationFeature();
         if (pass.Feature is not { } feature) return pass;
         pass.sourceData = feature.Data;
-        pass.arena = CurrentArena;
-        pass.starterCoinBonus = StarterCoinBonusRuns;
+        pass.arena = CurrentArena(manager.Needs);
+        pass.starterCoinBonus = StarterCoinBonusRuns(manager.Needs);
         pass.claimContextReady = IsClaimContextReady(manager);
         pass.HeroType = ParseHeroType(feature);
         pass.Tokens = DisplayedTokens(manager, feature);
@@ -142,16 +142,17 @@ public sealed class SeasonPassPresentationData
             Claimed = pass.Feature is { } shown && manager.IsRewardClaimedForPresentation(shown, trackId, step),
             CanClaim = pass.claimContextReady && pass.Feature is { } claimable && manager.CanClaimForPresentation(claimable, trackId, step),
         };
-        ItemFactory? items = ItemFactory.Instance;
+        BattlePassNeeds needs = manager.Needs;
+        ItemFactory? items = needs.Items.Value;
         foreach (var (key, value) in (milestone.Rewards ?? []).OrderBy(r => r.Key, StringComparer.Ordinal))
         {
             if (value < 1) continue;
             reward.Items.Add(key switch
             {
-                "gold" => Currency(key, InventoryItemType.Coins, "SingleWords/Gold", Tier(key, InventoryItemType.Coins, value, premium), items),
-                "wood" => Currency(key, InventoryItemType.BuildMaterials, "SingleWords/Bricks", Tier(key, InventoryItemType.BuildMaterials, value, premium), items),
-                "wildcards" => Currency(key, InventoryItemType.WildCards, "SingleWords/WildCards", Tier(key, InventoryItemType.WildCards, value, premium), items),
-                "gems" => Currency(key, InventoryItemType.Gems, "SingleWords/Gems", value, items),
+                "gold" => Currency(key, InventoryItemType.Coins, "SingleWords/Gold", Tier(needs, key, InventoryItemType.Coins, value, premium), needs),
+                "wood" => Currency(key, InventoryItemType.BuildMaterials, "SingleWords/Bricks", Tier(needs, key, InventoryItemType.BuildMaterials, value, premium), needs),
+                "wildcards" => Currency(key, InventoryItemType.WildCards, "SingleWords/WildCards", Tier(needs, key, InventoryItemType.WildCards, value, premium), needs),
+                "gems" => Currency(key, InventoryItemType.Gems, "SingleWords/Gems", value, needs),
                 "chest" => Chest(value, items),
                 "hero_cards" => HeroCards(pass.HeroType, value, items),
                 _ => throw new InvalidOperationException("Unsupported season pass reward: " + key + "."),
@@ -163,16 +164,16 @@ public sealed class SeasonPassPresentationData
         return reward;
     }
 
-    static int Tier(string key, InventoryItemType type, int tier, bool premium)
+    static int Tier(BattlePassNeeds needs, string key, InventoryItemType type, int tier, bool premium)
     {
-        int amount = BalancingDataHandler.Instance.GetConvertedTierRessourceValue((int)type, tier, premium);
+        int amount = needs.Balancing.Required.GetConvertedTierRessourceValue((int)type, tier, premium);
         if (amount < 1)
             throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "Missing season pass reward tier: {0}/{1}, premium={2}.", key, tier, premium ? "True" : "False"));
         return amount;
     }
 
-    static SeasonPassRewardItemPresentation Currency(string key, InventoryItemType type, string term, int amount, ItemFactory? items) =>
-        new(key, term, items?.GetItemIcons(type), PlayerInventory.GetRewardAmount(ProgressManager.Instance, type, amount));
+    static SeasonPassRewardItemPresentation Currency(string key, InventoryItemType type, string term, int amount, BattlePassNeeds needs) =>
+        new(key, term, needs.Items.Value?.GetItemIcons(type), PlayerInventory.GetRewardAmount(needs.Progress.Value, type, amount));
 
     static SeasonPassRewardItemPresentation Chest(int value, ItemFactory? items)
     {
@@ -207,8 +208,8 @@ public sealed class SeasonPassPresentationData
         if (!string.Equals(UserId, manager.PresentationUserId, StringComparison.Ordinal)
             || current.ContainerId != Feature.ContainerId || current.InstanceId != Feature.InstanceId
             || current.EndUtc != Feature.EndUtc || current.StartUtc != Feature.StartUtc
-            || ProgressManager.Instance is null
-            || CurrentArena != arena || StarterCoinBonusRuns != starterCoinBonus
+            || manager.Needs.Progress.Value is null
+            || CurrentArena(manager.Needs) != arena || StarterCoinBonusRuns(manager.Needs) != starterCoinBonus
             || !ReferenceEquals(current.Data, sourceData)
             || DisplayedTokens(manager, current) != Tokens
             || IsClaimContextReady(manager) != claimContextReady

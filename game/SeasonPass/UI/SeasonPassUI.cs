@@ -8,7 +8,6 @@ using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Engine.UI.Text;
-using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
@@ -29,6 +28,7 @@ namespace Bastionfray.Game.SeasonPass.UI;
 public sealed partial class SeasonPassUI : UIPanel, IScreenInit
 {
     [Needs] readonly ServiceRef<BattlePassManager> m_BattlePassManager = default;
+    [Needs] readonly ServiceRef<IBattlePassHost> m_Host = default;
     [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
     [Needs] readonly ServiceRef<OWKAnalyticsManager> m_OWKAnalyticsManager = default;
 
@@ -112,7 +112,7 @@ public sealed partial class SeasonPassUI : UIPanel, IScreenInit
         m_onPremiumActivated ??= OnPremiumActivated;
         m_refreshVisuals ??= RefreshVisuals;
         LocaHelper.Store.CurrentLanguageChanged += m_refreshVisuals;
-        CloudSaveManager.AvailabilityChanged += m_onStateChanged;
+        if (m_Host.Value is { } host) host.CloudSaveAvailabilityChanged += m_onStateChanged;
         OWKEventManager.StartListening(EventName.CheckFeatureUnlock, m_onStateChanged);
         OWKEventManager.StartListening(EventName.UpdateIndicator, m_onStateChanged);
         OWKEventManager.StartListening(EventName.UpdateRessources, m_onStateChanged);
@@ -128,7 +128,7 @@ public sealed partial class SeasonPassUI : UIPanel, IScreenInit
         if (m_onStateChanged is not null)
         {
             LocaHelper.Store.CurrentLanguageChanged -= m_refreshVisuals;
-            CloudSaveManager.AvailabilityChanged -= m_onStateChanged;
+            if (m_Host.Value is { } host) host.CloudSaveAvailabilityChanged -= m_onStateChanged;
             OWKEventManager.StopListening(EventName.CheckFeatureUnlock, m_onStateChanged);
             OWKEventManager.StopListening(EventName.UpdateIndicator, m_onStateChanged);
             OWKEventManager.StopListening(EventName.UpdateRessources, m_onStateChanged);

@@ -3,7 +3,6 @@ using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.UI.Core;
-using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Screens;
@@ -28,6 +27,7 @@ public sealed class SeasonPassWidgetBinding : IDisposable
     readonly Func<BattlePassManager?> liveManager;
     readonly Func<ItemFactory?> itemFactory;
     readonly Func<ModeManager?> mode;
+    readonly IBattlePassHost? host;
     BattlePassManager? manager;
     long displayedEndTick;
     int refreshRequested = 1;
@@ -36,9 +36,11 @@ public sealed class SeasonPassWidgetBinding : IDisposable
     /// <param name="liveManager">The season pass manager the world holds now.</param>
     /// <param name="itemFactory">The item catalogue the world holds now.</param>
     /// <param name="mode">The match mode the world holds now.</param>
+    /// <param name="host">Tells when the cloud save becomes ready.</param>
     public SeasonPassWidgetBinding(SceneObject? widget, BaseIndicator? indicator, Func<BattlePassManager?> liveManager, Func<ItemFactory?> itemFactory,
-        Func<ModeManager?> mode)
+        Func<ModeManager?> mode, IBattlePassHost? host = null)
     {
+        this.host = host;
         this.mode = mode;
         this.widget = widget;
         this.indicator = indicator;
@@ -47,7 +49,7 @@ public sealed class SeasonPassWidgetBinding : IDisposable
         timer = widget?.GetComponentInChildren<ResetTimerElement>(true);
         heroCard = widget?.GetComponentInChildren<HeroLoadoutUIElement>(true);
         requestRefresh = RequestRefresh;
-        CloudSaveManager.AvailabilityChanged += requestRefresh;
+        if (host is not null) host.CloudSaveAvailabilityChanged += requestRefresh;
         OWKEventManager.StartListening(EventName.CheckFeatureUnlock, requestRefresh);
         OWKEventManager.StartListening(EventName.UpdateIndicator, requestRefresh);
         OWKEventManager.StartListening(EventName.UpdateRessources, requestRefresh);
@@ -115,7 +117,7 @@ public sealed class SeasonPassWidgetBinding : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        CloudSaveManager.AvailabilityChanged -= requestRefresh;
+        if (host is not null) host.CloudSaveAvailabilityChanged -= requestRefresh;
         OWKEventManager.StopListening(EventName.CheckFeatureUnlock, requestRefresh);
         OWKEventManager.StopListening(EventName.UpdateIndicator, requestRefresh);
         OWKEventManager.StopListening(EventName.UpdateRessources, requestRefresh);
@@ -133,6 +135,7 @@ public sealed class SeasonPassWidget : Behaviour, ISeasonPassWidget
     [Needs] readonly ServiceRef<BattlePassManager> m_BattlePassManager = default;
     [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
     [Needs] readonly ServiceRef<ModeManager> m_ModeManager = default;
+    [Needs] readonly ServiceRef<IBattlePassHost> m_Host = default;
     [NoClone] SeasonPassWidgetBinding? binding;
 
     public SeasonPassWidgetBinding? Binding => binding;
@@ -142,7 +145,7 @@ public sealed class SeasonPassWidget : Behaviour, ISeasonPassWidget
     void Bind()
     {
         binding?.Dispose();
-        binding = widget is null ? null : new SeasonPassWidgetBinding(widget, indicator, () => m_BattlePassManager.Value, () => m_ItemFactory.Value, () => m_ModeManager.Value);
+        binding = widget is null ? null : new SeasonPassWidgetBinding(widget, indicator, () => m_BattlePassManager.Value, () => m_ItemFactory.Value, () => m_ModeManager.Value, m_Host.Value);
         binding?.Tick();
     }
 

@@ -5,8 +5,8 @@ namespace Bastionfray.Game.Tests.Architecture;
 
 /// <summary>
 /// The game's parts may only lean on the parts below them: Core on nothing of the game, Meta, Battle
-/// and Online on Core, Screens on Core, Meta and Battle; only the composition root sees everything,
-/// and no part sees the root. Read from the compiled assemblies, so every kind of reference counts,
+/// and Online on Core, Screens on Core, Meta and Battle, the season pass on those four and the backend;
+/// only the composition root sees everything, and no part sees the root. Read from the compiled assemblies, so every kind of reference counts,
 /// not only what a using shows.
 /// </summary>
 public sealed class HouseLayoutTests(ITestOutputHelper output)
@@ -20,6 +20,7 @@ public sealed class HouseLayoutTests(ITestOutputHelper output)
         ["Battle"] = ["Core"],
         ["Online"] = ["Core"],
         ["Screens"] = ["Core", "Meta", "Battle"],
+        ["SeasonPass"] = ["Core", "Meta", "Battle", "Screens"],
     };
 
     // The projects each part's assembly may name; Screens reaches the SDK's records through Meta.
@@ -30,6 +31,7 @@ public sealed class HouseLayoutTests(ITestOutputHelper output)
         ["Battle"] = ["Engine", "Game.Core"],
         ["Online"] = ["Backend", "Engine", "Game.Core"],
         ["Screens"] = ["Engine", "Sdk", "Game.Core", "Game.Meta", "Game.Battle"],
+        ["SeasonPass"] = ["Backend", "Engine", "Game.Core", "Game.Meta", "Game.Battle", "Game.Screens"],
     };
 
     [Fact]
@@ -70,6 +72,7 @@ public sealed class HouseLayoutTests(ITestOutputHelper output)
     [Theory]
     [InlineData("Bastionfray.Game.Core.Types.HeroType", "Core")]
     [InlineData("Bastionfray.Game.Battle.Match.Turns.TurnManager", "Battle")]
+    [InlineData("Bastionfray.Game.SeasonPass.BattlePassManager", "SeasonPass")]
     [InlineData("Bastionfray.Game.GameWiring", Root)]
     [InlineData("Bastionfray.Game.SceneSetup.MatchScene", Root)]
     [InlineData("Bastionfray.Engine.Core.World", null)]
@@ -85,7 +88,7 @@ public sealed class HouseLayoutTests(ITestOutputHelper output)
 
     static string TopLevel(string type) => type.Split('+')[0];
 
-    /// <summary>Core, Meta, Battle, Screens or Online for a type of those parts, Root for the rest of the game, null for anything else.</summary>
+    /// <summary>Core, Meta, Battle, Screens, Online or SeasonPass for a type of those parts, Root for the rest of the game, null for anything else.</summary>
     static string? PartOf(string type)
     {
         const string prefix = "Bastionfray.Game.";

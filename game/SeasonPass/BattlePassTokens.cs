@@ -14,15 +14,16 @@ using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Meta.Analytics;
 using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Screens.Rewards;
+using static Bastionfray.Game.SeasonPass.BattlePassManager;
 
 namespace Bastionfray.Game.SeasonPass;
 
-// Match tokens: counted into the account's outbox when the result shows, shown at once, delivered to
-// the server under a delivery id by the next progress sync, and flown to the menu's widget.
-public sealed partial class BattlePassManager : ISeasonPassTokens
+/// <summary>
+/// Match tokens: counted into the account's outbox when the result shows, shown at once, delivered to
+/// the server under a delivery id by the next progress sync, and flown to the menu's widget.
+/// </summary>
+internal sealed class BattlePassTokens(IBattlePassSession session, BattlePassNeeds needs, BattlePassFeatures features, Action onProgressDelivered)
 {
-    [Needs] readonly ServiceRef<AudioManager> m_AudioManager = default;
-    [Needs] readonly ServiceRef<CustomParticle> m_CustomParticle = default;
 
     const int TokenIconType = 6;
 
@@ -32,7 +33,7 @@ public sealed partial class BattlePassManager : ISeasonPassTokens
     Vector2? tokenFlightOrigin;
     float tokenPresentationBusyUntil;
 
-    public string? LastProgressError { get; private set; }
+    public string? LastProgressError { get; set; }
 
     /// <summary>Runs after a delivery reached the server and before it is confirmed; a debug script holds the game there.</summary>
     internal Func<CancellationToken, Task>? AfterDeliveryReachedServer { get; set; }
@@ -40,17 +41,17 @@ public sealed partial class BattlePassManager : ISeasonPassTokens
     /// <summary>The store of the account whose save is loaded, none without one; an opening failure is thrown.</summary>
     public BattlePassProgressStore? GetProgressStore()
     {
-        if (m_GameDataManager.Value is not { IsSaveLoaded: true, IsReplacingSave: false, ProgressSave: { } save }) return null;
+        if (needs.GameData.Value is not { IsSaveLoaded: true, IsReplacingSave: false, ProgressSave: { } save }) return null;
         string? account;
-        if (GetAuthenticatedApi() is { UserId: { Length: > 0 } user })
-            account = string.Equals(save.SaveGameUserId, user, StringComparison.Ordinal) || string.Equals(CloudSaveReadyUser(), user, StringComparison.Ordinal)
-                || string.Equals(CloudSaveOwner(), user, StringComparison.Ordinal) ? user : null;
+        if (session.GetAuthenticatedApi() is { UserId: { Length: > 0 } user })
+            account = string.Equals(save.SaveGameUserId, user, StringComparison.Ordinal) || string.Equals(session.CloudSaveReadyUser(), user, StringComparison.Ordinal)
+                || string.Equals(session.CloudSaveOwner(), user, StringComparison.Ordinal) ? user : null;
         else
-            account = !string.IsNullOrEmpty(save.SaveGameUserId) && string.Equals(featureCache?.UserId, save.SaveGameUserId, StringComparison.Ordinal)
+            account = !string.IsNullOrEmpty(save.SaveGameUserId) && string.Equals(features.CacheUserId, save.SaveGameUserId, StringComparison.Ordinal)
                 ? save.SaveGameUserId : null;
         if (account is null) return null;
         if (progressStore is not null && string.Equals(progressStore.UserId, account, StringComparison.Ordinal)) return progressStore;
-        return progressStore = new BattlePassProgressStore(DataFolder, account);
+        return progressStore = new BattlePassProgressStore(session.DataFolder, account);
     }
 
     public string? PassProgressOwnerId
@@ -72,13 +73,13 @@ public sealed partial class BattlePassManager : ISeasonPassTokens
     public BattlePassMatchAward? AwardMatchTokens(string matchId, string? expectedUserId, bool hasWon, BattlePassMatchAward? original = null,
         bool fromRewardedVideo = false)
     {
-        if (!hasWon || !IsFeatureEnabled) return null;
+        if (!hasWon || !session.IsFeatureEnabled) return null;
         try
         {
             BattlePassFeatureInfo? season = original is null
-                ? GetCurrentPresentationFeature()
-                : GetCurrentFeatures().FirstOrDefault(f => f.ContainerId == original.ContainerId && f.InstanceId == original.InstanceId);
-            if (season is not { IsRunning: true } || string.IsNullOrEmpty(matchId) || !FileBasedPrefs.CanSave || LeaseBlocked()) return null;
+                ? features.GetCurrentPresentationFeature()
+                : features.GetCurrentFeatures().FirstOrDefault(f => f.ContainerId == original.ContainerId && f.InstanceId == original.InstanceId);
+            if (season is not { IsRunning: true } || string.IsNullOrEmpty(matchId) || !FileBasedPrefs.CanSave || session.LeaseBlocked()) return null;
             if (GetProgressStore() is not { } store || !string.Equals(store.UserId, expectedUserId, StringComparison.Ordinal)) return null;
             string receiptId;
             int amount;
@@ -102,8 +103,8 @@ public sealed partial class BattlePassManager : ISeasonPassTokens
             };
             LastProgressError = null;
             TrackTokenAward(season, previous, counted, original is not null, fromRewardedVideo);
-            RequestStateProcessing(true);
-            NotifyStateChanged();
+            session.RequestStateProcessing(true);
+            session.NotifyStateChanged();
             return award;
         }
         catch (Exception e)
@@ -129,8 +130,8 @@ public sealed partial class BattlePassManager : ISeasonPassTokens
     }
 
     public int Tokens =>
-        ActiveContainerId is { } id && TryGetFeature(id, out BattlePassFeatureInfo? feature)
-            ? GetDisplayedTokens(id, feature!.InstanceId, CurrentData?.Balance?.GetValueOrDefault(TokensKey) ?? 0)
+        session.ActiveContainerId is { } id && features.TryGetFeature(id, out BattlePassFeatureInfo? feature)
+            ? GetDisplayedTokens(id, feature!.InstanceId, session.CurrentData?.Balance?.GetValueOrDefault(TokensKey) ?? 0)
             : 0;
 
     public bool HasPendingTokens
@@ -139,7 +140,7 @@ public sealed partial class BattlePassManager : ISeasonPassTokens
         {
             try
             {
-                return ActiveFeature is { } feature && GetProgressStore()?.FindTokens(feature.ContainerId, feature.InstanceId) is { Pending: > 0 };
+                return session.ActiveFeature is { } feature && GetProgressStore()?.FindTokens(feature.ContainerId, feature.InstanceId) is { Pending: > 0 };
             }
             catch (Exception e)
             {
@@ -152,16 +153,16 @@ public sealed partial class BattlePassManager : ISeasonPassTokens
     /// <summary>Delivers every pending season's tokens; true when all were delivered (or nothing was pending), false when the server held some back.</summary>
     public async Task<bool> SynchronizeProgressAsync()
     {
-        if (!SeasonPassMode || syncingProgress || IsBusy || !HasLoadedAccount || !LeaseHeld() || string.IsNullOrEmpty(CloudSaveReadyUser()))
+        if (!session.SeasonPassMode || syncingProgress || session.IsBusy || !session.HasLoadedAccount || !session.LeaseHeld() || string.IsNullOrEmpty(session.CloudSaveReadyUser()))
             return false;
         syncingProgress = true;
         try
         {
             if (GetProgressStore() is not { } store) return false;
-            bool paidUnfinished = ActiveFeature is { } active && HasPendingPremiumPurchase(active.ContainerId, active.InstanceId);
+            bool paidUnfinished = session.ActiveFeature is { } active && HasPendingPremiumPurchase(active.ContainerId, active.InstanceId);
             if (!progressSyncRequested && !paidUnfinished && !store.TokenEntries.Any(t => t.Pending > 0)) return true;
-            Result<bool, BattlePassError> result = await RunAsync(DeliverProgressAsync, DestroyCancellationToken, false, false, false);
-            if (result.IsFailure) LastProgressError = LastError ?? LastFeatureLoadError ?? result.Error.ToString();
+            Result<bool, BattlePassError> result = await session.RunAsync(DeliverProgressAsync, session.Lifetime, false, false, false);
+            if (result.IsFailure) LastProgressError = session.LastError ?? features.LastFeatureLoadError ?? result.Error.ToString();
             else
             {
                 LastProgressError = null;
@@ -179,20 +180,16 @@ public sealed partial class BattlePassManager : ISeasonPassTokens
         finally
         {
             syncingProgress = false;
-            if (resumePaidPurchase) ResumePaidPremiumPurchase();
-            NotifyStateChanged();
+            if (resumePaidPurchase)
+            {
+                resumePaidPurchase = false;
+                onProgressDelivered();
+            }
+            session.NotifyStateChanged();
         }
     }
 
     bool resumePaidPurchase;
-
-    /// <summary>A paid, unfinished purchase of the running pass asks the server again; nothing is charged.</summary>
-    void ResumePaidPremiumPurchase()
-    {
-        resumePaidPurchase = false;
-        if (purchasingPremium || ActiveFeature is not { } feature || !HasPendingPremiumPurchase(feature.ContainerId, feature.InstanceId)) return;
-        _ = PurchasePremiumAsync(feature.ContainerId, feature.InstanceId);
-    }
 
     /// <summary>
     /// Inside the gate: per pending season, first a plain sync that asks whether the delivery in flight
@@ -205,15 +202,15 @@ public sealed partial class BattlePassManager : ISeasonPassTokens
         var synced = new HashSet<string>(StringComparer.Ordinal);
         BattlePassProgressStore store = GetProgressStore()!;
         string owner = store.UserId;
-        IReadOnlyList<BattlePassFeatureInfo> views = Features;
-        string? active = service!.ActiveContainerId;
+        IReadOnlyList<BattlePassFeatureInfo> views = features.Features;
+        string? active = session.Service!.ActiveContainerId;
         var entries = store.TokenEntries.Where(t => t.Pending >= 1 && views.Any(v => v.ContainerId == t.ContainerId && v.InstanceId == t.InstanceId))
             .OrderBy(t => t.ContainerId == active ? 0 : 1).Select(t => (t.ContainerId, t.InstanceId)).ToList();
-        bool AccountGone() => !HasLoadedAccount || GetProgressStore() is not { } now || !string.Equals(now.UserId, owner, StringComparison.Ordinal);
+        bool AccountGone() => !session.HasLoadedAccount || GetProgressStore() is not { } now || !string.Equals(now.UserId, owner, StringComparison.Ordinal);
         bool delivering = true;
         foreach (var (containerId, instanceId) in entries)
         {
-            if (!service.Containers.TryGetValue(containerId, out IBattlePassContainer? container) || container.BackendInstanceId != instanceId) continue;
+            if (!session.Service.Containers.TryGetValue(containerId, out IBattlePassContainer? container) || container.BackendInstanceId != instanceId) continue;
             BattlePassTokenDelivery? question = store.InFlight(containerId, instanceId);
             BattlePassSyncResult plain = await SyncProgressContainerAsync(container, owner, question is null ? null : [question], token);
             synced.Add(containerId);
@@ -238,7 +235,7 @@ public sealed partial class BattlePassManager : ISeasonPassTokens
             }
         }
         if (progressSyncRequested)
-            foreach (var (id, container) in service.Containers.ToList())
+            foreach (var (id, container) in session.Service.Containers.ToList())
             {
                 if (synced.Contains(id)) continue;
                 await SyncProgressContainerAsync(container, owner, null, token);
@@ -252,9 +249,9 @@ public sealed partial class BattlePassManager : ISeasonPassTokens
     /// <summary>One more progress sync once the server can take the held tokens; a later hold moves it.</summary>
     void ScheduleHeldDelivery(TimeSpan retryAfter)
     {
-        heldDeliveryCall ??= () => RequestStateProcessing(true);
-        CancelInvoke(heldDeliveryCall);
-        Invoke(heldDeliveryCall, (float)Math.Max(1, retryAfter.TotalSeconds));
+        heldDeliveryCall ??= () => session.RequestStateProcessing(true);
+        session.CancelInvoke(heldDeliveryCall);
+        session.Invoke(heldDeliveryCall, (float)Math.Max(1, retryAfter.TotalSeconds));
     }
 
     public async Task<BattlePassSyncResult> SyncProgressContainerAsync(IBattlePassContainer container, string userId,
@@ -268,34 +265,31 @@ public sealed partial class BattlePassManager : ISeasonPassTokens
                 throw new InvalidOperationException($"Battle pass sync failed for '{containerId}': {result.Error}", result.Error.Exception);
             if (result.Value.FromCache)
                 throw new InvalidOperationException("Battle pass sync for '" + containerId + "' returned SDK cache data instead of an authoritative server response.");
-            if (string.Equals(LocalSaveUserId, userId, StringComparison.Ordinal) && container.BackendInstanceId == instanceId)
-                successfulFeatureFetches.Enqueue((userId, containerId, instanceId));
+            if (string.Equals(session.LocalSaveUserId, userId, StringComparison.Ordinal) && container.BackendInstanceId == instanceId)
+                features.ConfirmFetch(userId, containerId, instanceId);
             return result.Value;
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            if (featureCache?.Find(containerId, null) is not { } cached || cached.InstanceId == instanceId)
-            {
-                RetainCachedFeaturesAfterFetchFailure(userId, containerId);
-                if (string.Equals(featureCache?.UserId, userId, StringComparison.Ordinal)) LastFeatureLoadError = e.Message;
-            }
+            features.OnProgressSyncFailed(userId, containerId, instanceId, e.Message);
             throw;
         }
     }
 
+    /// <summary>A token flight is on its way; another waits for it.</summary>
+    public bool IsPresentingTokens => Time.RealtimeSinceStartup < tokenPresentationBusyUntil;
+
     public void SetTokenFlightOrigin(Vector2 screenPosition) => tokenFlightOrigin = screenPosition;
 
-    /// <summary>Seconds the token icons take from the origin to the widget, all of them together.</summary>
-    public const float TokenFlightSeconds = 1.1f;
 
     /// <summary>Sounds the token flight played, in order; the tests read it.</summary>
-    [NoClone] public Action<AudioManager.SoundType>? TokenSoundPlayed;
+    public Action<AudioManager.SoundType>? TokenSoundPlayed;
 
     // Each icon is heard as it lands, so the one-shot lock must not swallow the later ones.
     void PlayTokenSound(AudioManager.SoundType sound)
     {
         TokenSoundPlayed?.Invoke(sound);
-        m_AudioManager.Value?.PlayOneShotUnthrottled(sound);
+        needs.Audio.Value?.PlayOneShotUnthrottled(sound);
     }
 
     public IEnumerator PresentMatchTokens(RectTransform target)
@@ -315,7 +309,7 @@ public sealed partial class BattlePassManager : ISeasonPassTokens
 
     IEnumerator PresentMatchTokensCore(RectTransform target)
     {
-        BattlePassFeatureInfo? season = GetCurrentPresentationFeature();
+        BattlePassFeatureInfo? season = features.GetCurrentPresentationFeature();
         BattlePassProgressStore? store = null;
         try
         {
@@ -331,7 +325,7 @@ public sealed partial class BattlePassManager : ISeasonPassTokens
         if (amount < 1 || !target.IsAlive || !target.SceneObject.ActiveInHierarchy) yield break;
         string owner = store.UserId;
         bool arrived = false, done = false;
-        if (m_CustomParticle.Value is { } effect && effect.CanSpawnParticleType(TokenIconType))
+        if (needs.Particles.Value is { } effect && effect.CanSpawnParticleType(TokenIconType))
         {
             Vector2 start = tokenFlightOrigin ?? new Vector2(Screen.Width / 2f, Screen.Height / 2f);
             effect.SpawnFromScreenToTarget(TokenIconType, start, target, Math.Clamp(amount, 1, 10), TokenFlightSeconds, false,
@@ -341,8 +335,8 @@ public sealed partial class BattlePassManager : ISeasonPassTokens
                     ResourceArrivalFeedback.PlayAt(target.Transform);
                     PlayTokenSound(AudioManager.SoundType.Collect_XP);
                 },
-                shouldContinue: () => IsAlive && IsFeatureEnabled && PassProgressOwnerId == owner && target.IsAlive && target.SceneObject.ActiveInHierarchy
-                    && (season.EndUtc is not { } end || GetFeatureUtcNow() < end),
+                shouldContinue: () => session.IsAlive && session.IsFeatureEnabled && PassProgressOwnerId == owner && target.IsAlive && target.SceneObject.ActiveInHierarchy
+                    && (season.EndUtc is not { } end || session.GetFeatureUtcNow() < end),
                 onCancelled: () => done = true);
         }
         else arrived = done = true;
@@ -365,7 +359,7 @@ public sealed partial class BattlePassManager : ISeasonPassTokens
 
     public void TrackTokenAward(BattlePassFeatureInfo feature, int previousTokens, int amount, bool doubled, bool fromRewardedVideo)
     {
-        if (m_OWKAnalyticsManager.Value is not { } analytics) return;
+        if (needs.Analytics.Value is not { } analytics) return;
         if (!doubled || fromRewardedVideo)
             analytics.SendCustomEvent("battle_pass_xp", new Dictionary<string, object?>
             {
@@ -394,11 +388,11 @@ public sealed partial class BattlePassManager : ISeasonPassTokens
     public int GetAnalyticsTokens(BattlePassFeatureInfo feature) => GetDisplayedTokens(feature.ContainerId, feature.InstanceId, feature.Tokens);
 
     public int GetAnalyticsTier() =>
-        GetCurrentPresentationFeature() is { IsRunning: true } feature ? Math.Max(1, GetReachedMilestone(feature, GetAnalyticsTokens(feature))) : 0;
+        features.GetCurrentPresentationFeature() is { IsRunning: true } feature ? Math.Max(1, GetReachedMilestone(feature, GetAnalyticsTokens(feature))) : 0;
 
     public int AnalyticsTier => GetAnalyticsTier();
 
-    public string? GetAnalyticsSeasonId() => GetCurrentPresentationFeature()?.InstanceId;
+    public string? GetAnalyticsSeasonId() => features.GetCurrentPresentationFeature()?.InstanceId;
 
     public static void TrackSeasonPassScreen(OWKAnalyticsManager? analytics, string eventName, string? seasonId, string? origin = null)
     {
@@ -406,5 +400,50 @@ public sealed partial class BattlePassManager : ISeasonPassTokens
         var data = new Dictionary<string, object?> { ["battle_pass_id"] = seasonId };
         if (origin is not null) data["origin"] = origin;
         analytics.SendCustomEvent(eventName, data);
+    }
+
+    /// <summary>A reward claim or a finished purchase asks for a sync of every bound pass, not only those with tokens.</summary>
+    public void RequestFullSync() => progressSyncRequested = true;
+
+    /// <summary>The debug reset starts the outbox afresh: the store is read again from disk when next needed.</summary>
+    public void ForgetLocalState()
+    {
+        progressStore = null;
+        progressSyncRequested = false;
+    }
+
+    /// <summary>The store of <paramref name="userId"/>, opened for a checkout of that account.</summary>
+    public BattlePassProgressStore OpenProgressStore(string userId)
+    {
+        if (progressStore is null || !string.Equals(progressStore.UserId, userId, StringComparison.Ordinal))
+            progressStore = new BattlePassProgressStore(session.DataFolder, userId);
+        return progressStore;
+    }
+
+    public bool HasPendingPremiumPurchase(string containerId, string instanceId)
+    {
+        try
+        {
+            return GetProgressStore()?.FindPurchase(containerId, instanceId) is { Paid: true, Completed: false };
+        }
+        catch (Exception e)
+        {
+            LastProgressError = e.Message;
+            return true;
+        }
+    }
+
+    /// <summary>The premium purchase of the season was paid on this device.</summary>
+    public bool HasPaidPremiumPurchase(string containerId, string instanceId)
+    {
+        try
+        {
+            return GetProgressStore()?.FindPurchase(containerId, instanceId) is { Paid: true };
+        }
+        catch (Exception e)
+        {
+            LastProgressError = e.Message;
+            return false;
+        }
     }
 }

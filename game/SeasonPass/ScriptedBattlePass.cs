@@ -19,7 +19,7 @@ namespace Bastionfray.Game.SeasonPass;
 /// claimed (with BASTIONFRAY_SCRIPTED_PASS_CLAIM_INFINITE set, the repeatable reward, claimed through the
 /// container), and with the hold variable holds the game after that step.
 /// </summary>
-public sealed class ScriptedSeasonPass : Behaviour
+public sealed class ScriptedBattlePass : Behaviour
 {
     [Needs] readonly ServiceRef<BattlePassManager> m_BattlePassManager = default;
     [Needs] readonly ServiceRef<Meta.Startup.GameDataManager> m_GameDataManager = default;
@@ -41,17 +41,19 @@ public sealed class ScriptedSeasonPass : Behaviour
     int arena;
     bool buy;
     BattlePassManager.ClaimStep? claimHold;
+    [NoClone] Action<Meta.Progression.Progress.ProgressManager?, Screens.Tutorial.TutorialManager?, int> skipTutorials = (_, _, _) => { };
 
-    internal static void AttachWhenAsked(SceneObject root)
+    /// <param name="skipTutorials">The debug tools' skip of the tutorials, for a given number of matches played.</param>
+    internal static void AttachWhenAsked(SceneObject root, Action<Meta.Progression.Progress.ProgressManager?, Screens.Tutorial.TutorialManager?, int> skipTutorials)
     {
         int.TryParse(Environment.GetEnvironmentVariable(TokensVariable), NumberStyles.Integer, CultureInfo.InvariantCulture, out int count);
         int.TryParse(Environment.GetEnvironmentVariable(ArenaVariable), NumberStyles.Integer, CultureInfo.InvariantCulture, out int level);
         bool buy = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(BuyVariable));
         BattlePassManager.ClaimStep? claim = Enum.TryParse(Environment.GetEnvironmentVariable(ClaimVariable), out BattlePassManager.ClaimStep step) ? step : null;
         if (count < 1 && level < 1 && !buy && claim is null) return;
-        ScriptedSeasonPass script = root.AddComponent<ScriptedSeasonPass>();
-        (script.matches, script.arena, script.buy, script.claimHold) =
-            (count, buy || claim is not null ? Math.Max(level, BattlePassManager.MinimumArena) : level, buy, claim);
+        ScriptedBattlePass script = root.AddComponent<ScriptedBattlePass>();
+        (script.matches, script.arena, script.buy, script.claimHold, script.skipTutorials) =
+            (count, buy || claim is not null ? Math.Max(level, BattlePassManager.MinimumArena) : level, buy, claim, skipTutorials);
     }
 
     protected override void Start()
@@ -85,7 +87,7 @@ public sealed class ScriptedSeasonPass : Behaviour
 
     static bool CanClaimInfinite(BattlePassManager pass) =>
         pass is { IsReady: true, IsBusy: false, HasUnsettledRewards: false } && pass.HasSafeRewardSave()
-        && pass.CurrentData is { InfiniteReward.Enabled: true } data && BattlePassManager.HasInfiniteBalance(data);
+        && pass.CurrentData is { InfiniteReward.Enabled: true } data && BattlePassClaims.HasInfiniteBalance(data);
 
     IEnumerator RaiseArena()
     {
@@ -96,7 +98,7 @@ public sealed class ScriptedSeasonPass : Behaviour
         save.PlayerInfo.PlayerLevel = arena;
         save.ChangeData();
         // The shop, and with it the pass, opens only after the tutorials.
-        Debug.DebugProgression.SkipTutorials(m_ProgressManager.Value, m_TutorialManager.Value, 11);
+        skipTutorials(m_ProgressManager.Value, m_TutorialManager.Value, 11);
         Core.Events.OWKEventManager.TriggerEvent(Core.Events.EventName.CheckFeatureUnlock);
         Log.Info("Scripted season pass: arena raised to " + arena.ToString(CultureInfo.InvariantCulture) + ", tutorials finished.");
     }

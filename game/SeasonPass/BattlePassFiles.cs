@@ -6,7 +6,7 @@ using System.Text.Json.Serialization;
 namespace Bastionfray.Game.SeasonPass;
 
 /// <summary>What the season pass's own files share: the account digest in their names and their JSON form.</summary>
-internal static class SeasonPassFiles
+internal static class BattlePassFiles
 {
     /// <summary>Compact, fields by their names, absent values as null, enumerations as numbers.</summary>
     public static readonly JsonSerializerOptions Json = new()

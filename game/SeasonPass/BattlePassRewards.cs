@@ -12,15 +12,17 @@ using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Saving;
+using static Bastionfray.Game.SeasonPass.BattlePassManager;
 
 namespace Bastionfray.Game.SeasonPass;
 
-// Milestone rewards paid into the save once each: resolved for the player's arena, recorded in the
-// account's journal, claimed in the container, written into the save together with their receipt key.
-public sealed partial class BattlePassManager
+/// <summary>
+/// Milestone rewards paid into the save once each: resolved for the player's arena, recorded in the
+/// account's journal, claimed in the container, written into the save together with their receipt key;
+/// and the guards that say when the save may take them.
+/// </summary>
+internal sealed class BattlePassRewards(IBattlePassSession session, BattlePassNeeds needs, BattlePassFeatures features, BattlePassTokens tokens)
 {
-    [Needs] readonly ServiceRef<OWKAnalyticsManager> m_OWKAnalyticsManager = default;
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
 
     public const string NotReadyMessage = "Battle pass or matching game save is not ready.";
     public const string AlreadyPaidMessage = "This reward already has a payout receipt.";
@@ -32,14 +34,35 @@ public sealed partial class BattlePassManager
 
     public string? LastRewardError { get; set; }
 
-    public string? RewardOwnerId => LocalSaveUserId;
+    /// <summary>Runs after each step of a claim; none in the game.</summary>
+    public Action<ClaimStep>? AfterClaimStep { get; set; }
+
+    /// <summary>The journal read for the current save and owner, none before the first read.</summary>
+    public BattlePassRewardJournal? Journal => rewardJournal;
+
+    /// <summary>The inventory section the journal was read for.</summary>
+    public InventoryData? RewardSave => rewardSave;
+
+    /// <summary>A checkpoint is owed: rewards went into the save and the journal does not say so yet.</summary>
+    public bool RewardSavePending => rewardSavePending;
+
+    /// <summary>The debug reset forgets the journal; it is read again from disk when next needed.</summary>
+    public void ForgetLocalState()
+    {
+        rewardSave = null;
+        rewardJournal = null;
+        rewardJournalUserId = null;
+        rewardSavePending = false;
+    }
+
+    public string? RewardOwnerId => session.LocalSaveUserId;
 
     /// <summary>The receipts of the journal bound to the current game save and owner; a new save or owner rereads the file.</summary>
     public Dictionary<string, BattlePassRewardReceipt?> RewardReceipts
     {
         get
         {
-            InventoryData? current = m_GameDataManager.Value?.InventoryData;
+            InventoryData? current = needs.GameData.Value?.InventoryData;
             if (!ReferenceEquals(current, rewardSave) || !string.Equals(rewardJournalUserId, RewardOwnerId, StringComparison.Ordinal))
             {
                 rewardSave = current;
@@ -47,31 +70,31 @@ public sealed partial class BattlePassManager
                 rewardJournal = null;
                 rewardJournalUserId = RewardOwnerId;
             }
-            rewardJournal ??= new BattlePassRewardJournal(DataFolder, RewardOwnerId!);
+            rewardJournal ??= new BattlePassRewardJournal(session.DataFolder, RewardOwnerId!);
             return rewardJournal.Receipts;
         }
     }
 
     public static string RewardReceiptKey(string userId, string containerId, string instanceId, string? trackId, int step, int infiniteIndex) =>
-        SeasonPassFiles.Key(userId, instanceId, containerId, trackId, step, infiniteIndex);
+        BattlePassFiles.Key(userId, instanceId, containerId, trackId, step, infiniteIndex);
 
     public BattlePassRewardReceipt? FindRewardReceipt(BattlePassFeatureInfo? feature, string trackId, int step)
     {
-        if (feature is null || m_GameDataManager.Value?.InventoryData is null || string.IsNullOrEmpty(RewardOwnerId)) return null;
+        if (feature is null || needs.GameData.Value?.InventoryData is null || string.IsNullOrEmpty(RewardOwnerId)) return null;
         return RewardReceipts.GetValueOrDefault(RewardReceiptKey(RewardOwnerId, feature.ContainerId, feature.InstanceId, trackId, step, 0));
     }
 
     // ---- save guards -----------------------------------------------------------------------------
 
     public bool HasSafeRewardSave() =>
-        !HasPendingTokens && HasLoadedAccount && string.Equals(CloudSaveReadyUser(), LocalSaveUserId, StringComparison.Ordinal) && !LeaseBlocked()
-        && m_GameDataManager.Value is { IsSaveLoaded: true, IsReplacingSave: false, BLOCK_STATE: false, InventoryData: not null, ProgressSave: not null }
-        && m_LoadingManager.Value?.IsLoadingComplete == true && FileBasedPrefs.CanSave
-        && m_ProgressManager.Value is not null && m_PlayerInventory.Value is not null && m_BalancingDataHandler.Value is not null;
+        !tokens.HasPendingTokens && session.HasLoadedAccount && string.Equals(session.CloudSaveReadyUser(), session.LocalSaveUserId, StringComparison.Ordinal) && !session.LeaseBlocked()
+        && needs.GameData.Value is { IsSaveLoaded: true, IsReplacingSave: false, BLOCK_STATE: false, InventoryData: not null, ProgressSave: not null }
+        && needs.Loading.Value?.IsLoadingComplete == true && FileBasedPrefs.CanSave
+        && needs.Progress.Value is not null && needs.Inventory.Value is not null && needs.Balancing.Value is not null;
 
     public bool HasRewardFeatureSnapshot(string? containerId, string? instanceId) =>
-        featureCache is not null && !string.IsNullOrEmpty(LocalSaveUserId) && string.Equals(featureCache.UserId, LocalSaveUserId, StringComparison.Ordinal)
-        && !string.IsNullOrEmpty(instanceId) && containerId is not null && featureCache.Find(containerId, instanceId) is not null;
+        features.Cache is { } cache && !string.IsNullOrEmpty(session.LocalSaveUserId) && string.Equals(cache.UserId, session.LocalSaveUserId, StringComparison.Ordinal)
+        && !string.IsNullOrEmpty(instanceId) && containerId is not null && cache.Find(containerId, instanceId) is not null;
 
     /// <summary>A checkpoint is owed or some receipt is not settled; a journal that cannot be read counts as unsettled.</summary>
     public bool HasUnsettledRewards
@@ -88,6 +111,31 @@ public sealed partial class BattlePassManager
                 return true;
             }
         }
+    }
+
+    // ---- save guards of the claims on the snapshot and of the premium receipt ---------------
+
+    public bool HasMatchingPremiumReceiptSave(string? owner) =>
+        !string.IsNullOrWhiteSpace(owner) && !session.LeaseBlocked() && string.Equals(session.CloudSaveOwner(), owner, StringComparison.Ordinal)
+        && needs.GameData.Value is { IsSaveLoaded: true, IsReplacingSave: false, BLOCK_STATE: false, ProgressSave: not null }
+        && needs.Loading.Value?.IsLoadingComplete == true && FileBasedPrefs.CanSave
+        && needs.Progress.Value is not null && needs.Balancing.Value is not null && needs.Items.Value is not null;
+
+    public bool HasSafeSnapshotRewardSave(string containerId, string instanceId) =>
+        session.LeaseHeld() && HasMatchingPremiumReceiptSave(RewardOwnerId) && string.Equals(RewardOwnerId, features.PresentationUserId, StringComparison.Ordinal)
+        && HasRewardFeatureSnapshot(containerId, instanceId) && needs.GameData.Value?.InventoryData is not null
+        && needs.Inventory.Value is not null && needs.Items.Value is not null;
+
+    public bool HasSafePaidPremiumRewardSave(string containerId, string instanceId) =>
+        HasSafeSnapshotRewardSave(containerId, instanceId) && tokens.HasPaidPremiumPurchase(containerId, instanceId);
+
+    public bool HasSafeRewardSave(BattlePassRewardReceipt? receipt)
+    {
+        if (HasSafeRewardSave()) return true;
+        if (receipt is null || !string.Equals(receipt.UserId, RewardOwnerId, StringComparison.Ordinal)) return false;
+        if (receipt.PaidPremiumClaim && receipt.TrackId == PremiumTrackId) return HasSafePaidPremiumRewardSave(receipt.ContainerId, receipt.InstanceId);
+        if (receipt.CachedFreeClaim && receipt.TrackId == FreeTrackId) return HasSafeSnapshotRewardSave(receipt.ContainerId, receipt.InstanceId);
+        return false;
     }
 
     // ---- eligibility -------------------------------------------------------------------------------
@@ -139,10 +187,10 @@ public sealed partial class BattlePassManager
     public void ApplyReward(BattlePassRewardReceipt receipt, bool validateOnly)
     {
         if (receipt.Applied) return;
-        InventoryData? inventory = m_GameDataManager.Value?.InventoryData;
-        ProgressSave? progressSave = m_GameDataManager.Value?.ProgressSave;
+        InventoryData? inventory = needs.GameData.Value?.InventoryData;
+        ProgressSave? progressSave = needs.GameData.Value?.ProgressSave;
         if (!HasSafeRewardSave(receipt) || !string.Equals(receipt.UserId, RewardOwnerId, StringComparison.Ordinal) || !ReferenceEquals(rewardSave, inventory)
-            || inventory is null || progressSave is null || m_ProgressManager.Value is not { } progress)
+            || inventory is null || progressSave is null || needs.Progress.Value is not { } progress)
             throw new InvalidOperationException("Reward belongs to a different game save.");
         var amounts = new Dictionary<int, int>(inventory.SavedInventoryItems ?? []);
         foreach (StandardReward item in receipt.Rewards.items) amounts[(int)item.Type] = checked(amounts.GetValueOrDefault((int)item.Type) + item.Amount);
@@ -184,7 +232,7 @@ public sealed partial class BattlePassManager
         List<BattlePassRewardReceipt> written = [.. RewardReceipts.Values.OfType<BattlePassRewardReceipt>().Where(r => r.Applied && r.Applying)];
         if (written.Count > 0)
         {
-            m_GameDataManager.Required.SaveData(true);
+            needs.GameData.Required.SaveData(true);
             AfterClaimStep?.Invoke(ClaimStep.SaveWritten);
         }
         foreach (BattlePassRewardReceipt receipt in written) receipt.Applying = false;
@@ -201,7 +249,7 @@ public sealed partial class BattlePassManager
     }
 
     /// <summary>A recorded milestone receipt is paid as its milestone gives it now, never by the amounts the file holds.</summary>
-    RewardSet? Resolve(IBattlePassContainer container, BattlePassRewardReceipt receipt)
+    public RewardSet? Resolve(IBattlePassContainer container, BattlePassRewardReceipt receipt)
     {
         if (receipt.InfiniteIndex > 0 || receipt.TrackId is null || container.CurrentData is not { } data
             || data.Tracks?.GetValueOrDefault(receipt.TrackId)?.Milestones?.GetValueOrDefault(receipt.Milestone) is not { } milestone)
@@ -212,25 +260,73 @@ public sealed partial class BattlePassManager
         return chest;
     }
 
-    void NotifyRewardState()
+    public void NotifyRewardState()
     {
-        progressSyncRequested = true;
-        RequestStateProcessing(true);
+        tokens.RequestFullSync();
+        session.RequestStateProcessing(true);
         NotifyRewardsChanged();
     }
 
-    void NotifyRewardsChanged()
+    public void NotifyRewardsChanged()
     {
         try
         {
             OWKEventManager.TriggerEvent(EventName.UpdateRessources);
             OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
-            NotifyStateChanged();
+            session.NotifyStateChanged();
         }
         catch (Exception e)
         {
             Log.Exception(e);
         }
+    }
+
+    // ---- refused claims taken back --------------------------------------------------------------
+
+    /// <summary>
+    /// The journal marks the receipt first, then the save loses the reward and the receipt's key in one
+    /// write, then the receipt leaves the journal; the recovery finishes whatever a crash cut short.
+    /// </summary>
+    public void RevokeReward(string key, BattlePassRewardReceipt receipt)
+    {
+        if (receipt.Applied && !receipt.Revoking)
+        {
+            receipt.Revoking = true;
+            rewardJournal!.Save();
+        }
+        if (receipt.Applied) TakeBackFromSave(key, receipt);
+        RewardReceipts.Remove(key);
+        rewardJournal!.Save();
+        Log.Info("The server refused the season pass claim of " + (receipt.InfiniteIndex > 0
+            ? "repeatable reward " + receipt.InfiniteIndex.ToString(CultureInfo.InvariantCulture)
+            : "track '" + receipt.TrackId + "' milestone " + receipt.Milestone.ToString(CultureInfo.InvariantCulture)) + "; its reward was taken back.");
+    }
+
+    /// <summary>Removes what the receipt paid, none of it below zero, unless the save no longer holds the receipt's key (the removal was written).</summary>
+    void TakeBackFromSave(string key, BattlePassRewardReceipt receipt)
+    {
+        InventoryData inventory = needs.GameData.Value?.InventoryData ?? throw new InvalidOperationException(NotReadyMessage);
+        ProgressSave progressSave = needs.GameData.Value.ProgressSave ?? throw new InvalidOperationException(NotReadyMessage);
+        ProgressManager progress = needs.Progress.Value ?? throw new InvalidOperationException(NotReadyMessage);
+        if (inventory.ProcessedSeasonPassReceipts?.Contains(key) != true) return;
+        var amounts = new Dictionary<int, int>(inventory.SavedInventoryItems ?? []);
+        foreach (StandardReward item in receipt.Rewards.items) amounts[(int)item.Type] = Math.Max(0, amounts.GetValueOrDefault((int)item.Type) - item.Amount);
+        inventory.SavedInventoryItems = amounts;
+        foreach (HeroReward hero in receipt.Rewards.heroes)
+        {
+            var save = progress.GetHeroSave(hero.HeroType);
+            save.CollectedCards = Math.Max(0, save.CollectedCards - hero.Amount);
+        }
+        foreach (SpellReward spell in receipt.Rewards.spells)
+        {
+            var save = progress.GetSpellSave(spell.SpellId);
+            save.CollectedCards = Math.Max(0, save.CollectedCards - spell.Amount);
+        }
+        progressSave.OverallCollectedChest = Math.Max(0, progressSave.OverallCollectedChest - receipt.ChestCount);
+        inventory.ProcessedSeasonPassReceipts.Remove(key);
+        inventory.ChangeData();
+        progressSave.ChangeData();
+        needs.GameData.Required.SaveData(true);
     }
 
     // ---- resolution ----------------------------------------------------------------------------------
@@ -247,7 +343,7 @@ public sealed partial class BattlePassManager
         {
             UserId = RewardOwnerId ?? "", ContainerId = containerId, InstanceId = instanceId, TrackId = infinite ? null : trackId, Milestone = infinite ? 0 : step,
             InfiniteIndex = infinite ? data.InfiniteClaimCount + 1 : 0,
-            Arena = m_GameDataManager.Value?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0,
+            Arena = needs.GameData.Value?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0,
             Rewards = new RewardSet
             {
                 RewardsAlreadyGranted = true, RewardType = RewardContextType.Chest,
@@ -271,9 +367,9 @@ public sealed partial class BattlePassManager
                     break;
                 case "chest":
                     if (!Enum.IsDefined((LootboxType)amount)) throw new InvalidOperationException("Unknown battle pass chest type.");
-                    RewardSet rolled = m_PlayerInventory.Required.CreateChestRewards((LootboxType)amount, receipt.Rewards.TriggerContext);
+                    RewardSet rolled = needs.Inventory.Required.CreateChestRewards((LootboxType)amount, receipt.Rewards.TriggerContext);
                     RewardSet copy = BattlePassFeatureCache.Clone(rolled);
-                    foreach (StandardReward item in copy.items) item.Amount = PlayerInventory.GetRewardAmount(m_ProgressManager.Value, item.Type, item.Amount);
+                    foreach (StandardReward item in copy.items) item.Amount = PlayerInventory.GetRewardAmount(needs.Progress.Value, item.Type, item.Amount);
                     chestContents = copy;
                     receipt.Rewards.MergeGrantedChest(rolled);
                     receipt.ChestCount++;
@@ -281,13 +377,13 @@ public sealed partial class BattlePassManager
                 default: throw new InvalidOperationException("Unsupported battle pass reward: " + key);
             }
         }
-        foreach (StandardReward item in receipt.Rewards.items) item.Amount = PlayerInventory.GetRewardAmount(m_ProgressManager.Value, item.Type, item.Amount);
+        foreach (StandardReward item in receipt.Rewards.items) item.Amount = PlayerInventory.GetRewardAmount(needs.Progress.Value, item.Type, item.Amount);
         return receipt;
     }
 
     void AddTier(BattlePassRewardReceipt receipt, InventoryItemType type, int tier, bool premium)
     {
-        int amount = m_BalancingDataHandler.Required.GetConvertedTierRessourceValue((int)type, tier, premium);
+        int amount = needs.Balancing.Required.GetConvertedTierRessourceValue((int)type, tier, premium);
         if (amount < 1)
             throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "Missing reward tier {0}/{1} for arena {2}.", type, tier, receipt.Arena));
         receipt.Rewards.items.Add(new StandardReward(type, amount));
@@ -318,7 +414,7 @@ public sealed partial class BattlePassManager
 
     public void TrackRewardClaim(BattlePassRewardReceipt receipt, RewardSet? chestContents)
     {
-        if (m_OWKAnalyticsManager.Value is not { } analytics) return;
+        if (needs.Analytics.Value is not { } analytics) return;
         bool premium = receipt.TrackId == PremiumTrackId;
         if (receipt.InfiniteIndex == 0)
             analytics.SendCustomEvent("battle_pass_level_claimed", new Dictionary<string, object?>
@@ -355,18 +451,4 @@ public sealed partial class BattlePassManager
             if (left > 0) analytics.SendItemSpellCardTransaction(spell.SpellId, left, true, claim, "");
         }
     }
-}
-
-/// <summary>The one rule for reward amounts of the pass, for the screens and for the resolution alike.</summary>
-public static class BattlePassRewardAmounts
-{
-    /// <summary>True when the entry pays something; 0 and -1 pay nothing; below -1 is invalid and throws.</summary>
-    public static bool Pays(string key, int amount)
-    {
-        if (amount < -1) throw new InvalidOperationException("Invalid reward amount: " + key);
-        return amount > 0;
-    }
-
-    /// <summary>For display: the entry shows as a reward.</summary>
-    public static bool Shows(int amount) => amount > 0;
 }
