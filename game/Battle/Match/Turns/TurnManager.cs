@@ -5,6 +5,7 @@ using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Battle.Ai;
+using Bastionfray.Game.Battle.Combat.Ports;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
@@ -131,9 +132,10 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
     [Needs] readonly ServiceRef<IApplicationPauses> m_ApplicationPauses = default;
     [Needs] readonly ServiceRef<ILoadingState> m_LoadingState = default;
     [Needs] readonly WorldState<DebrisField> m_Debris = default;
+    [Needs] readonly WorldState<MatchShotTurn> m_ShotTurn = default;
 
     ModeManager? Mode => m_Mode.Value;
-    CastleSpawnManager? Spawner => m_Spawner.Value;
+    internal CastleSpawnManager? Spawner => m_Spawner.Value;
     IMatchHud? Hud => m_Hud.Value;
     IMatchCameras? Cameras => m_Cameras.Value;
     IMatchTutorial? Tutorial => m_Tutorial.Value;
@@ -147,6 +149,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
     protected override void OnAwake()
     {
         World.Services.Set<ITurnCameraView>(this);
+        m_ShotTurn.Value.Turns = this;
         AttachUnitServices();
         if (TurnStatistics is null) TurnStatistics = GetComponent<TurnStatistics>() ?? SceneObject.AddComponent<TurnStatistics>();
         SubscribeApplicationPause();
@@ -425,6 +428,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
     protected override void OnDestroy()
     {
         World.Services.Remove<ITurnCameraView>(this);
+        MatchShotTurn.Leave(ref m_ShotTurn.Value.Turns, this);
         DetachUnitServices();
         UnsubscribeApplicationPause();
         ClearSoulLinkOwners();
