@@ -70,17 +70,11 @@ public sealed partial class CastleContainerObject
     {
         RemoveCastleUpgradeConstruction((position, layer));
         _layerBuildStates.Remove((position, layer));
-        if (_infoToGroup.TryGetValue((position, layer), out CollapseGroup? group) && group is not null && group.IsAlive)
+        if (Collapse.Forget(position, layer) is { } group)
         {
-            group.OnGroupCollapsed -= HandleGroupCollapsed;
-            group.OnHealthChanged -= HandleGroupHealthChanged;
-            group.SetCollapseRequestHandler(null);
+            Release(group);
             CollapseGroups.Remove(group);
-            _groupToInfo.Remove(group);
-            _collapsedGroups.Remove(group);
-            _weakenedGroups.Remove(group);
         }
-        _infoToGroup.Remove((position, layer));
         if (GetCastleLayerRoot(position, layer) is { } root)
         {
             root.SetActive(false);
