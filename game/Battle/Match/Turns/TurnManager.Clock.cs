@@ -19,7 +19,7 @@ public enum TurnPauseOwner
 
 // The turn clock, the pauses and the two pause-aware waits: the time left is kept by TurnTimer, the
 // pauses by TurnPauses.
-public sealed partial class TurnManager
+public sealed partial class TurnManager : ITurnClockOwner
 {
     public const float EndOfTurnClockStartSeconds = 10f;
 
@@ -31,8 +31,8 @@ public sealed partial class TurnManager
     [NoClone] TurnPauses? m_Pauses;
     [NoClone] TurnTimer? m_Timer;
 
-    TurnPauses Pauses => m_Pauses ??= new TurnPauses(m_Tutorial);
-    TurnTimer Timer => m_Timer ??= new TurnTimer(this, m_Effects);
+    TurnPauses Pauses => m_Pauses ??= new TurnPauses(m_Tutorial, this);
+    TurnTimer Timer => m_Timer ??= new TurnTimer(this, this, m_Effects);
 
     public bool IsTurnPaused => Pauses.IsPaused;
 
@@ -45,16 +45,19 @@ public sealed partial class TurnManager
 
     public void StopTurnTimer() => Timer.Stop();
 
-    internal void RaiseTurnTimerChanged(float remaining) => OnTurnTimerChanged?.Invoke(remaining);
+    bool ITurnClockOwner.LocalPlayerOnTurn => _currentTeamIndex == localTeamIndex && GetControllerType(_currentTeamIndex) == TeamControllerType.LocalHuman;
 
-    internal void RaiseTurnTimedOut(int team) => OnTurnTimedOut?.Invoke(team);
+    bool ITurnClockOwner.AutoFiresOnTimeout => autoFireOnTimeout;
 
-    internal void RaiseTurnLost(int team) => OnTurnLost?.Invoke(team);
+    bool ITurnClockOwner.HasHeroOnTurn => GetCurrentHeroContainer() is not null;
 
-    internal void RaiseAutoFireRequested(int team, int hero) => OnAutoFireRequested?.Invoke(team, hero);
+    void ITurnClockOwner.TimerChanged(float remaining) => OnTurnTimerChanged?.Invoke(remaining);
 
-    /// <summary>The clock ran out with a hero on turn: the turn is over, its shots spent.</summary>
-    internal void RevokeTimedOutTurn(int team)
+    void ITurnClockOwner.TimedOut(int team) => OnTurnTimedOut?.Invoke(team);
+
+    void ITurnClockOwner.AutoFire(int team, int hero) => OnAutoFireRequested?.Invoke(team, hero);
+
+    void ITurnClockOwner.RevokeTimedOutTurn(int team)
     {
         _currentPhase = Phase.Resolving;
         ApplyViewForTurn(false, true);
@@ -65,7 +68,11 @@ public sealed partial class TurnManager
         OnShotsChanged?.Invoke(0, ShotsPerTurn);
     }
 
-    internal void ResolveTimedOutTurn() => BeginHitFlow(0f, -1f, false, 0f);
+    void ITurnClockOwner.LoseTurn(int team)
+    {
+        OnTurnLost?.Invoke(team);
+        BeginHitFlow(0f, -1f, false, 0f);
+    }
 
     /// <summary>Pauses the turn for <paramref name="owner"/>.</summary>
     public void StopTurn(TurnPauseOwner owner = TurnPauseOwner.Tutorial)
@@ -101,37 +108,14 @@ public sealed partial class TurnManager
     }
 
     /// <summary>Pauses the turn (and the shooting) for <paramref name="duration"/> seconds of game time.</summary>
-    public void PauseTurnInput(float duration) => StartRoutine(StartInputPaused(duration));
-
-    IEnumerator StartInputPaused(float duration)
-    {
-        SetTurnStopped(true, TurnPauseOwner.InputDelay);
-        float timer = 0f;
-        while (timer < duration)
-        {
-            yield return null;
-            timer += Time.DeltaTime;
-        }
-        SetTurnStopped(false, TurnPauseOwner.InputDelay);
-    }
+    public void PauseTurnInput(float duration) => StartRoutine(Pauses.HoldInputFor(duration, stop => SetTurnStopped(stop, TurnPauseOwner.InputDelay)));
 
     /// <summary>Every pause and every input lock dropped (a new match, the end of a match).</summary>
     void ClearAllPauses() => Pauses.Clear();
 
     /// <summary>Resumes each frame until the turn is not paused or the match is finished.</summary>
-    public IEnumerator WaitWhileTurnPaused()
-    {
-        while (IsTurnPaused && _currentPhase != Phase.Finished) yield return null;
-    }
+    public IEnumerator WaitWhileTurnPaused() => Pauses.WaitWhilePaused();
 
     /// <summary>Waits <paramref name="seconds"/> of game time counted only while the turn is not paused.</summary>
-    public IEnumerator WaitForSecondsRespectingTurnPause(float seconds)
-    {
-        float remaining = MathF.Max(0f, seconds);
-        while (remaining > 0f && _currentPhase != Phase.Finished)
-        {
-            yield return null;
-            if (!IsTurnPaused) remaining -= Time.DeltaTime;
-        }
-    }
+    public IEnumerator WaitForSecondsRespectingTurnPause(float seconds) => Pauses.WaitUnpaused(seconds);
 }

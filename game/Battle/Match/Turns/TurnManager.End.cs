@@ -26,7 +26,7 @@ public enum EndFlagHolder
 }
 
 // The match end (its sequence and flag kept by TurnEnd), the teardown and the turn limit.
-public sealed partial class TurnManager
+public sealed partial class TurnManager : ITurnEndOwner
 {
     public bool endGameAfterMaxTurns = true;
     public int maxTurnCount = 16;
@@ -40,7 +40,17 @@ public sealed partial class TurnManager
 
     [NoClone] TurnEnd? m_End;
 
-    TurnEnd End => m_End ??= new TurnEnd(this, m_Mode, m_Hud, m_Cameras, m_Screen);
+    TurnEnd End => m_End ??= new TurnEnd(this, this, Pauses, m_Mode, m_Hud, m_Cameras, m_Screen);
+
+    int ITurnEndOwner.TeamCount => teamCount;
+
+    int ITurnEndOwner.PlayedMatches => PlayedMatches;
+
+    float ITurnEndOwner.EndingDelay => EndingDelay;
+
+    float ITurnEndOwner.EndImpactHoldSeconds => endGameImpactHoldSeconds;
+
+    void ITurnEndOwner.SetVictoryRotators(bool on) => View.SetVictoryRotators(on);
 
     public int MaxTurnCount => maxTurnCount;
 
@@ -93,32 +103,13 @@ public sealed partial class TurnManager
         SetToEndGame(() => OWKEventManager.TriggerEventWithID(EventName.MaxTurnsReached, losingTeam), Wincondition.TurnsOver, losingTeam);
     }
 
-    public int DetermineWinnerByRemainingCastleHealth()
-    {
-        int n = Math.Min(teamCount, 2);
-        if (n <= 0) return -1;
-        int best = -1;
-        float bestValue = float.MinValue;
-        bool tie = false;
-        for (int i = 0; i < n; i++)
-        {
-            float v = CastleHealth01(i);
-            if (v > bestValue + CastleHealthTieEpsilon)
-            {
-                best = i;
-                bestValue = v;
-                tie = false;
-            }
-            else if (MathF.Abs(v - bestValue) <= CastleHealthTieEpsilon) tie = true;
-        }
-        return tie ? -1 : best;
-    }
+    public int DetermineWinnerByRemainingCastleHealth() => End.WinnerByCastleHealth();
 
     public static bool IsCastleHealthTie(float a01, float b01) => MathF.Abs(a01 - b01) <= CastleHealthTieEpsilon;
 
     public static float GetCastleHealthNormalized(CastleHealth? health) => health is { IsAlive: true } ? health.Health01 : 0f;
 
-    internal float CastleHealth01(int team) => GetCastleHealthNormalized(Spawner?.GetCastleContainerObject(team)?.GetComponent<CastleHealth>());
+    float ITurnEndOwner.CastleHealth01(int team) => GetCastleHealthNormalized(Spawner?.GetCastleContainerObject(team)?.GetComponent<CastleHealth>());
 
     /// <summary>Tears the turn machine down (the end of a match, or the player leaving it).</summary>
     public void FinishGame()

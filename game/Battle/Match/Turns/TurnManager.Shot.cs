@@ -10,7 +10,7 @@ using Bastionfray.Game.Core.Events;
 namespace Bastionfray.Game.Battle.Match.Turns;
 
 // The shot, its resolution, the end of a turn and the hand-over.
-public sealed partial class TurnManager
+public sealed partial class TurnManager : ITurnShotOwner
 {
     /// <summary>Longest time (unpaused game time) a shot may stay in flight without starting its hit flow;
     /// above the longest shot, a dragon flight of 30 s with its exit.</summary>
@@ -18,7 +18,11 @@ public sealed partial class TurnManager
 
     [NoClone] TurnShot? m_Shot;
 
-    TurnShot Shot => m_Shot ??= new TurnShot(this);
+    TurnShot Shot => m_Shot ??= new TurnShot(this, this, Pauses);
+
+    float ITurnShotOwner.ShotWatchdogSeconds => shotInFlightWatchdogSeconds;
+
+    float ITurnShotOwner.MaxImpactWaitSeconds => maxImpactWaitSeconds;
 
     public bool IsInImpactDelay => Shot.IsInImpactDelay;
 
@@ -31,7 +35,7 @@ public sealed partial class TurnManager
     {
         if (IsTurnPaused || _isWaitingForIntro || _currentPhase != Phase.Aiming || _shotsFiredThisTurn >= ShotsPerTurn) return;
         int team = _currentTeamIndex;
-        if (GetControllerType(team) == TeamControllerType.AI && GetCurrentHeroContainer() is { } shooter) lastAIFiredHeroByTeam[team] = shooter.HeroType;
+        Ai.NoteFiring(team, GetCurrentHeroContainer());
         _shotsFiredThisTurn++;
         Shot.CountShot();
         _shotsRemaining = Math.Max(0, ShotsPerTurn - _shotsFiredThisTurn);
@@ -48,7 +52,7 @@ public sealed partial class TurnManager
         Shot.StartWatchdog();
     }
 
-    internal void ResolveShotWithoutReport() => BeginHitFlow(-1f, -1f, false, 0f);
+    void ITurnShotOwner.ResolveShotWithoutReport() => BeginHitFlow(-1f, -1f, false, 0f);
 
     void StopShotWatchdog() => Shot.StopWatchdog();
 

@@ -79,5 +79,4 @@ public sealed partial class TurnManager : ITurnFlow
 
     void ResetVictoryCameras() => View.ResetVictoryCameras();
 
-    internal void SetVictoryRotators(bool on) => View.SetVictoryRotators(on);
 }

@@ -51,7 +51,6 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
 
     public int teamCount = 2;
     public int localTeamIndex;
-    [NoClone] public TeamControllerType[]? teamControllers = [TeamControllerType.LocalHuman, TeamControllerType.AI];
     public int heroesPerPlayer = 3;
     public int heroesPerEnemey = 3;
     public int shotsPerTurn = 1;
@@ -163,9 +162,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         heroesPerEnemey = Math.Max(1, heroesEnemy);
         this.teamCount = Math.Max(1, teamCount);
         this.localTeamIndex = Math.Clamp(localTeamIndex, 0, this.teamCount - 1);
-        EnsureControllerArray();
-        SetupAIBehaviorsForLevel();
-        foreach (TurnAIBehavior? behavior in aiBehaviors) behavior?.ResetForMatch();
+        Ai.ResetForMatch();
         HeroRoster.Reset(this.teamCount);
         _currentTeamIndex = 0;
         _currentHeroIndex = 0;

@@ -1,0 +1,13 @@
+namespace Bastionfray.Game.Battle.Match.Turns;
+
+/// <summary>Where the match stands, as the turn's collaborators read it.</summary>
+internal interface ITurnPosition
+{
+    TurnManager.Phase CurrentPhase { get; }
+    int CurrentTeamIndex { get; }
+    int CurrentHeroIndex { get; }
+    int CurrentTurnIndex { get; }
+    int ShotsRemaining { get; }
+    bool IsTurnPaused { get; }
+    bool IsWaitingForIntro { get; }
+}
