@@ -63,9 +63,7 @@ public sealed partial class TurnManager : ITurnClockOwner
         ApplyViewForTurn(false, true);
         SetHeroState(team, _currentHeroIndex, false);
         OnControlRevoked?.Invoke(team);
-        _shotsRemaining = 0;
-        _shotsFiredThisTurn = ShotsPerTurn;
-        OnShotsChanged?.Invoke(0, ShotsPerTurn);
+        SpendShots();
     }
 
     void ITurnClockOwner.LoseTurn(int team)

@@ -133,7 +133,7 @@ public sealed partial class TurnManager : ITurnEndOwner
         _currentPhase = Phase.Finished;
         ApplyViewForTurn(false, true);
         RaiseOnTurnChanged(_currentTeamIndex, _currentHeroIndex, Phase.Finished);
-        EndTurnEffects();
+        Units.EndTurnEffects();
         ResetBuffs();
         ClearCellStates();
         OWKEventManager.TriggerEvent(EventName.FinishGame);

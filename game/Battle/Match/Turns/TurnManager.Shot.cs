@@ -10,7 +10,7 @@ using Bastionfray.Game.Core.Events;
 namespace Bastionfray.Game.Battle.Match.Turns;
 
 // The shot, its resolution, the end of a turn and the hand-over.
-public sealed partial class TurnManager : ITurnShotOwner
+public sealed partial class TurnManager : ITurnShotOwner, ITurnResolutionOwner
 {
     /// <summary>Longest time (unpaused game time) a shot may stay in flight without starting its hit flow;
     /// above the longest shot, a dragon flight of 30 s with its exit.</summary>
@@ -18,7 +18,11 @@ public sealed partial class TurnManager : ITurnShotOwner
 
     [NoClone] TurnShot? m_Shot;
 
+    [NoClone] TurnResolution? m_Resolution;
+
     TurnShot Shot => m_Shot ??= new TurnShot(this, this, Pauses);
+
+    TurnResolution Resolution => m_Resolution ??= new TurnResolution(this, Shot, Pauses, View, Units, m_Perks, m_Mode);
 
     float ITurnShotOwner.ShotWatchdogSeconds => shotInFlightWatchdogSeconds;
 
@@ -81,7 +85,7 @@ public sealed partial class TurnManager : ITurnShotOwner
     {
         StopHitFlow();
         StopShotWatchdog();
-        Shot.StartHitFlow(HitFlowRoutine(overrideTime, customObserverCameraTime, impactAnchored, impactHold, tracked: true));
+        Shot.StartHitFlow(Resolution.HitFlow(overrideTime, customObserverCameraTime, impactAnchored, impactHold, tracked: true));
     }
 
     void StopHitFlow() => Shot.StopHitFlow();
@@ -89,94 +93,45 @@ public sealed partial class TurnManager : ITurnShotOwner
     /// <summary>A hero died; a running post-impact hold is pushed back.</summary>
     public void NotifyHeroDiedDuringImpactDelay() => Shot.ExtendImpactDelay(heroDeathDelayExtensionSeconds, maxHeroDeathDelayExtension);
 
-    IEnumerator HitFlowRoutine(float overrideTime, float customObserverCameraTime, bool impactAnchored, float impactHold, bool tracked)
+    bool ITurnResolutionOwner.LastShotFired => _shotsFiredThisTurn >= ShotsPerTurn;
+
+    (float Observer, float PostHit, float EndTurnCheck) ITurnResolutionOwner.Delays => (observerDelaySeconds, postHitDelaySeconds, endTurnCheckDelaySeconds);
+
+    void ITurnResolutionOwner.EnterPhase(Phase phase)
     {
-        yield return WaitWhileTurnPaused();
-        if (_currentPhase == Phase.Finished) yield break;
-        int team = _currentTeamIndex;
-        _currentPhase = Phase.Resolving;
-        RaiseOnTurnChanged(team, _currentHeroIndex, Phase.Resolving);
-
-        if (impactAnchored) yield return Shot.WaitForImpactAndHold(impactHold);
-        else
-        {
-            float delay = MathF.Max(0f, overrideTime == -1f ? observerDelaySeconds : overrideTime);
-            if (delay > 0f) yield return WaitForSecondsRespectingTurnPause(delay);
-            yield return WaitWhileTurnPaused();
-        }
-
-        bool isLastShot = _shotsFiredThisTurn >= ShotsPerTurn;
-        m_Perks.Value?.SetPerkActive(false);
-        ApplyViewForTurn(false, false);
-        if (!impactAnchored)
-        {
-            float post = MathF.Max(0f, customObserverCameraTime == -1f ? postHitDelaySeconds : customObserverCameraTime);
-            if (post > 0f) yield return WaitForSecondsRespectingTurnPause(post);
-        }
-        yield return EndTurnAndAdvanceSystemsRoutine(isLastShot);
-
-        if (isLastShot)
-        {
-            ShowCastleForTeam(team);
-            OWKEventManager.TriggerEventWithID(EventName.EndTurn, team);
-            OWKEventManager.TriggerEvent(EventName.SlotEffectChanged);
-        }
-        if (tracked) Shot.HitFlowEnded();
-        if (_currentPhase == Phase.Finished || IsEndGameSequenceRunning) yield break;
-        if (isLastShot)
-        {
-            if (!SkipNextEnemyTurn) AdvanceToNextTeam();
-            StartNewTurnAimingPhase();
-        }
-        else BeginAimingPhaseInternal(false);
+        _currentPhase = phase;
+        RaiseOnTurnChanged(_currentTeamIndex, _currentHeroIndex, phase);
     }
 
-    IEnumerator EndTurnAndAdvanceSystemsRoutine(bool isLastShotOfTurn)
+    void ITurnResolutionOwner.SpendShots() => SpendShots();
+
+    void SpendShots()
     {
-        int team = _currentTeamIndex;
-        if (isLastShotOfTurn)
-        {
-            yield return WaitWhileTurnPaused();
-            if (TeamHasTurnEndEffects(team))
-            {
-                ApplyViewForTurn(false, true);
-                SetHeroState(team, _currentHeroIndex, false);
-                if (observerDelaySeconds > 0f) yield return WaitForSecondsRespectingTurnPause(observerDelaySeconds);
-            }
-            yield return RunTurnEndEffects(team);
-            yield return WaitWhileTurnPaused();
-            ChunkHealth.NotifyTurnAdvanced(m_Debris.Value);
-            if (Progress?.LevelTracking?.Match is { } match)
-                m_Analytics.Value?.SendCustomEvent("turn_ended", new Dictionary<string, object?> { ["turn"] = _currentTurnNumber, ["team_index"] = team }, match);
-        }
-        if (endTurnCheckDelaySeconds > 0f) yield return WaitForSecondsRespectingTurnPause(endTurnCheckDelaySeconds);
-        Mode?.CheckWinLoseConditions();
-        if (_currentPhase == Phase.Finished || IsEndGameSequenceRunning || !isLastShotOfTurn) yield break;
+        _shotsRemaining = 0;
+        _shotsFiredThisTurn = ShotsPerTurn;
+        OnShotsChanged?.Invoke(0, ShotsPerTurn);
+    }
+
+    void ITurnResolutionOwner.TurnEnded(int team)
+    {
+        ChunkHealth.NotifyTurnAdvanced(m_Debris.Value);
+        if (Progress?.LevelTracking?.Match is { } match)
+            m_Analytics.Value?.SendCustomEvent("turn_ended", new Dictionary<string, object?> { ["turn"] = _currentTurnNumber, ["team_index"] = team }, match);
+    }
+
+    void ITurnResolutionOwner.CloseTurn(int team)
+    {
         if (IsTurnLimitActiveForCurrentMatch() && _currentTurnNumber >= maxTurnCount) ResolveWinnerFromCastleHealth();
         else foreach (HeroContainer hero in HeroList(team) ?? []) hero?.CannonRig?.CompleteTurnMovement();
     }
 
-    IEnumerator ForceSkipTurn()
+    void ITurnResolutionOwner.PassTurn()
     {
-        yield return WaitForEndOfFrame.Instance;
-        yield return WaitWhileTurnPaused();
-        if (_currentPhase == Phase.Finished) yield break;
-        _shotsRemaining = 0;
-        _shotsFiredThisTurn = ShotsPerTurn;
-        OnShotsChanged?.Invoke(0, ShotsPerTurn);
-        OnControlRevoked?.Invoke(_currentTeamIndex);
-        _currentPhase = Phase.ShotInFlight;
-        yield return HitFlowRoutine(0f, -1f, false, 0f, tracked: false);
+        if (!SkipNextEnemyTurn) AdvanceToNextTeam();
+        StartNewTurnAimingPhase();
     }
 
-    IEnumerator BlockedInputSequence()
-    {
-        yield return WaitWhileTurnPaused();
-        if (_currentPhase == Phase.Finished) yield break;
-        SetHeroState(_currentTeamIndex, _currentHeroIndex, false);
-        OnControlRevoked?.Invoke(_currentTeamIndex);
-        yield return HitFlowRoutine(0f, -1f, false, 0f, tracked: false);
-    }
+    void ITurnResolutionOwner.ContinueTurn() => BeginAimingPhaseInternal(false);
 
     public void AdvanceToNextTeam()
     {

@@ -13,7 +13,7 @@ public sealed partial class TurnManager : ITurnFlow
     [NoClone] TurnUnits? m_Units;
     [Needs] readonly WorldState<TurnEffectRegistry> m_TurnEffects = default;
 
-    TurnUnits Units => m_Units ??= new TurnUnits(this, HeroRoster, m_Tutorial, m_Spawner, m_Mode);
+    TurnUnits Units => m_Units ??= new TurnUnits(this, HeroRoster, m_Tutorial, m_Spawner, m_Mode, m_TurnEffects);
 
     /// <summary>The match's buff book, beside the turn machine.</summary>
     public BuffManager? BuffManager => Units.Buffs;
@@ -34,18 +34,6 @@ public sealed partial class TurnManager : ITurnFlow
     void ResetBuffs() => Units.ResetBuffs();
 
     void GainAimingResources(int team) => Units.GainAimingResources(team);
-
-    bool TeamHasTurnEndEffects(int team) => m_TurnEffects.Value.HasInstance && m_TurnEffects.Value.HasEffectsForTeam(team);
-
-    IEnumerator RunTurnEndEffects(int team)
-    {
-        if (m_TurnEffects.Value.HasInstance) yield return m_TurnEffects.Value.NotifyTurnEndedRoutine(team);
-    }
-
-    void EndTurnEffects()
-    {
-        if (m_TurnEffects.Value.HasInstance) m_TurnEffects.Value.CleanupOnGameEnded(true, false);
-    }
 
     // ---- soul links (kept by TurnUnits) ---------------------------------------------------------
 

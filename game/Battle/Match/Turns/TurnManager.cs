@@ -353,7 +353,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         {
             Log.Warning($"Team {team} {NoPlayableHeroesWarning}");
             Hud?.ShowFrozenText(team, postHitDelaySeconds);
-            StartRoutine(ForceSkipTurn());
+            StartRoutine(Resolution.SkipTurn());
             return;
         }
         if (isNewPlayerTurn)
@@ -366,7 +366,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         StartTurnTimer();
         if (!IsPlayable(GetCurrentHeroContainer()))
         {
-            StartRoutine(BlockedInputSequence());
+            StartRoutine(Resolution.BlockedInput());
             return;
         }
         if (!IsTurnPaused && GetControllerType(team) == TeamControllerType.AI) StartAI();
