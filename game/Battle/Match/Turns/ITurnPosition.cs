@@ -11,3 +11,12 @@ internal interface ITurnPosition
     bool IsTurnPaused { get; }
     bool IsWaitingForIntro { get; }
 }
+
+/// <summary>The match the turn runs: its sides, the player's standing and the turn machine's draws.</summary>
+internal interface ITurnMatch
+{
+    int TeamCount { get; }
+    int PlayedMatches { get; }
+    int PlayerLevel { get; }
+    Bastionfray.Engine.Maths.EngineRandom Random { get; }
+}

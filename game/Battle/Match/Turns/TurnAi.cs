@@ -12,13 +12,8 @@ using Bastionfray.Game.Core.Types;
 namespace Bastionfray.Game.Battle.Match.Turns;
 
 /// <summary>What the computer's turn reads of the turn and asks of it.</summary>
-internal interface ITurnForAi : ITurnPosition
+internal interface ITurnForAi : ITurnPosition, ITurnMatch
 {
-    int TeamCount { get; }
-
-    /// <summary>The draws of the turn machine, which the AI's aim under smoke draws from too.</summary>
-    EngineRandom Random { get; }
-
     /// <summary>How far under the other side's smoke an aim lands off: sideways, up and in depth.</summary>
     (Vector2 Side, Vector2 Vertical, Vector2 Depth) SmokeAimOffsets { get; }
 

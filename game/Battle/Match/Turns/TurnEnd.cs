@@ -11,12 +11,8 @@ using Bastionfray.Game.Core.Ports.Match;
 namespace Bastionfray.Game.Battle.Match.Turns;
 
 /// <summary>What the end of a match reads of the turn and asks of it.</summary>
-internal interface ITurnEndOwner
+internal interface ITurnEndOwner : ITurnMatch
 {
-    int TeamCount { get; }
-
-    int PlayedMatches { get; }
-
     /// <summary>How long the victory cameras show before the result banner.</summary>
     float EndingDelay { get; }
 

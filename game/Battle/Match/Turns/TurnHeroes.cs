@@ -43,4 +43,22 @@ internal sealed class TurnHeroes(TurnManager owner, ServiceRef<CastleSpawnManage
         if (team < 0 || team >= m_IndexPerTeam.Length) return;
         m_IndexPerTeam[team] = Math.Clamp(m_IndexPerTeam[team], 0, Count(team) - 1);
     }
+
+    /// <summary>The hero the side plays on its turn: the one it had last, else the next that can play,
+    /// which it keeps from then on; whether that switched the hero.</summary>
+    public (int Hero, bool Switched) PickOnTurn(int team)
+    {
+        Clamp(team);
+        int hero = Stored(team), count = Count(team);
+        if (IsPlayable(Get(team, hero)) || count < 1) return (hero, false);
+        int start = hero;
+        for (int i = 0; i < count; i++)
+        {
+            hero = (hero + 1) % count;
+            if (!IsPlayable(Get(team, hero))) continue;
+            Store(team, hero);
+            return (hero, true);
+        }
+        return (start, false);
+    }
 }

@@ -40,28 +40,15 @@ public sealed partial class TurnManager : ITurnForAi
     /// <summary>(team, hero, holding): show or end the hold pose.</summary>
     public event Action<int, int, bool>? OnAIHoldRequested;
 
-    int ITurnForAi.TeamCount => teamCount;
-
-    EngineRandom ITurnForAi.Random => Random;
-
     (Vector2 Side, Vector2 Vertical, Vector2 Depth) ITurnForAi.SmokeAimOffsets => (smokeAimSideMissDistance, smokeAimVerticalOffset, smokeAimDepthOffset);
-
     void ITurnForAi.RequestAutoFire(int team, int hero) => OnAutoFireRequested?.Invoke(team, hero);
-
     AIContext ITurnForAi.ContextFor(int team, Action<int> selectHero, Action fire) => new(this, team, selectHero, fire);
-
     public TeamControllerType GetControllerType(int team) => Ai.ControllerOf(team);
-
     public TurnAIBehavior? GetAIBehaviorForTeam(int team) => Ai.BehaviourOf(team);
-
     public void SetupAIBehaviorsForLevel() => Ai.SetupBehaviours();
-
     public int FindAITeamIndex() => Ai.FindTeam();
-
     public void StartAI() => Ai.Start();
-
     public void StopAI() => Ai.Stop();
-
     public bool EnsureAIHasPlayableHero_Public(int team) => Ai.EnsurePlayableHero(team);
 
     public void RequestAIAimPoint_Public(int team, int hero, Vector3 point)

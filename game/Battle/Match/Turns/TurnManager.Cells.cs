@@ -22,7 +22,6 @@ public sealed partial class TurnManager
     [NoClone] TurnCellStates? m_CellStates;
 
     TurnCellStates CellStates => m_CellStates ??= new TurnCellStates();
-
     public List<SlotEffectSet> slotEffectSets => CellStates.SlotEffectSets;
     public Dictionary<PoisonSlotKey, int> poisonCounters => CellStates.PoisonCounters;
 
@@ -48,9 +47,7 @@ public sealed partial class TurnManager
     }
 
     public void ClearAllPoisonCounters() => CellStates.ClearPoisonCounters();
-
     public void AddPoisonSource(int team, CastleSlotPosition slot, int layer) => CellStates.AddPoisonSource(team, slot, layer);
-
     public void RemovePoisonSource(int team, CastleSlotPosition slot, int layer) => CellStates.RemovePoisonSource(team, slot, layer);
 
     void ClearCellStates()

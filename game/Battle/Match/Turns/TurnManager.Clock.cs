@@ -22,9 +22,7 @@ public enum TurnPauseOwner
 public sealed partial class TurnManager : ITurnClockOwner
 {
     public const float EndOfTurnClockStartSeconds = 10f;
-
     public const float DefaultTurnSeconds = TurnClock.DefaultTurnSeconds;
-
     public float turnDurationSeconds = DefaultTurnSeconds;
     public bool autoFireOnTimeout;
 
@@ -33,28 +31,19 @@ public sealed partial class TurnManager : ITurnClockOwner
 
     TurnPauses Pauses => m_Pauses ??= new TurnPauses(m_Tutorial, this);
     TurnTimer Timer => m_Timer ??= new TurnTimer(this, this, m_Effects);
-
     public bool IsTurnPaused => Pauses.IsPaused;
-
     public bool IsEndOfTurnClockPlaying => Timer.IsEndOfTurnClockPlaying;
 
     /// <summary>The pauses <paramref name="owner"/> holds.</summary>
     public int PauseCount(TurnPauseOwner owner) => Pauses.Count(owner);
 
     public void StartTurnTimer() => Timer.Start();
-
     public void StopTurnTimer() => Timer.Stop();
-
     bool ITurnClockOwner.LocalPlayerOnTurn => _currentTeamIndex == localTeamIndex && GetControllerType(_currentTeamIndex) == TeamControllerType.LocalHuman;
-
     bool ITurnClockOwner.AutoFiresOnTimeout => autoFireOnTimeout;
-
     bool ITurnClockOwner.HasHeroOnTurn => GetCurrentHeroContainer() is not null;
-
     void ITurnClockOwner.TimerChanged(float remaining) => OnTurnTimerChanged?.Invoke(remaining);
-
     void ITurnClockOwner.TimedOut(int team) => OnTurnTimedOut?.Invoke(team);
-
     void ITurnClockOwner.AutoFire(int team, int hero) => OnAutoFireRequested?.Invoke(team, hero);
 
     void ITurnClockOwner.RevokeTimedOutTurn(int team)
@@ -90,7 +79,7 @@ public sealed partial class TurnManager : ITurnClockOwner
     {
         if (!Pauses.Release(owner)) return;
         OnTurnTimerChanged?.Invoke(Timer.Remaining);
-        if (_isWaitingForIntro || _currentPhase != Phase.Aiming) return;
+        if (IsWaitingForIntro || _currentPhase != Phase.Aiming) return;
         Timer.EnsureRunning();
         if (!IsPlayable(GetCurrentHeroContainer())) return;
         OnControlGranted?.Invoke(_currentTeamIndex, _currentHeroIndex);

@@ -65,28 +65,16 @@ public sealed partial class TurnManager
     public bool IsMatchRoundActive => Connection.IsMatchRoundActive;
 
     void SubscribeApplicationPause() => Connection.Attach(m_LoadingState.Value, m_ApplicationPauses.Value);
-
     void UnsubscribeApplicationPause() => Connection.Detach();
-
     void RollSimulatedDisconnect() => Connection.RollSimulatedDisconnect();
-
     public void HandleApplicationPause(bool paused) => Connection.HandleApplicationPause(paused);
-
     void StartConnectionChecks() => Connection.StartChecks();
-
     void StopConnectionChecks() => Connection.StopChecks();
-
     public void StartAIDisconnectChecks() => Connection.StartAIDisconnectChecks();
-
     public void StopAIDisconnectChecks() => Connection.StopAIDisconnectChecks();
-
     public void StartPlayerConnectionChecks() => Connection.StartPlayerConnectionChecks();
-
     public void StopPlayerConnectionChecks() => Connection.StopPlayerConnectionChecks();
-
     public bool HasInternetConnection() => Connection.HasInternetConnection();
-
     public bool ShowConnectionLostOverlay() => Connection.ShowConnectionLostOverlay();
-
     public void SetPlayerConnectionLock(bool locked) => SetTurnStopped(locked, TurnPauseOwner.ConnectionLock);
 }

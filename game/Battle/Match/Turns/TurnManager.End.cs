@@ -41,19 +41,10 @@ public sealed partial class TurnManager : ITurnEndOwner
     [NoClone] TurnEnd? m_End;
 
     TurnEnd End => m_End ??= new TurnEnd(this, this, Pauses, m_Mode, m_Hud, m_Cameras, m_Screen);
-
-    int ITurnEndOwner.TeamCount => teamCount;
-
-    int ITurnEndOwner.PlayedMatches => PlayedMatches;
-
     float ITurnEndOwner.EndingDelay => EndingDelay;
-
     float ITurnEndOwner.EndImpactHoldSeconds => endGameImpactHoldSeconds;
-
     void ITurnEndOwner.SetVictoryRotators(bool on) => View.SetVictoryRotators(on);
-
     public int MaxTurnCount => maxTurnCount;
-
     internal bool EndSequenceBegun => End.SequenceBegun;
 
     /// <summary>An end sequence runs, or a freeze or the connection lock holds the end flag.</summary>
@@ -104,21 +95,18 @@ public sealed partial class TurnManager : ITurnEndOwner
     }
 
     public int DetermineWinnerByRemainingCastleHealth() => End.WinnerByCastleHealth();
-
     public static bool IsCastleHealthTie(float a01, float b01) => MathF.Abs(a01 - b01) <= CastleHealthTieEpsilon;
-
     public static float GetCastleHealthNormalized(CastleHealth? health) => health is { IsAlive: true } ? health.Health01 : 0f;
-
     float ITurnEndOwner.CastleHealth01(int team) => GetCastleHealthNormalized(Spawner?.GetCastleContainerObject(team)?.GetComponent<CastleHealth>());
 
     /// <summary>Tears the turn machine down (the end of a match, or the player leaving it).</summary>
     public void FinishGame()
     {
-        StopRoutineHandle(ref _startTurnsRoutine);
+        Opening.Stop();
         StopConnectionChecks();
         m_Perks.Value?.ClearPerk(0f);
         Cameras?.CancelIntro();
-        _isWaitingForIntro = false;
+        Opening.IsWaitingForIntro = false;
         ClearAllPauses();
         if (Tutorial is { } tutorial) tutorial.BlockPlayerShootInput = false;
         StopAllTurnRoutines();

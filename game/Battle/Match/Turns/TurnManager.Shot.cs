@@ -21,13 +21,9 @@ public sealed partial class TurnManager : ITurnShotOwner, ITurnResolutionOwner
     [NoClone] TurnResolution? m_Resolution;
 
     TurnShot Shot => m_Shot ??= new TurnShot(this, this, Pauses);
-
     TurnResolution Resolution => m_Resolution ??= new TurnResolution(this, Shot, Pauses, View, Units, m_Perks, m_Mode);
-
     float ITurnShotOwner.ShotWatchdogSeconds => shotInFlightWatchdogSeconds;
-
     float ITurnShotOwner.MaxImpactWaitSeconds => maxImpactWaitSeconds;
-
     public bool IsInImpactDelay => Shot.IsInImpactDelay;
 
     /// <summary>Counts the shots begun in the match; an impact tells which shot it belongs to by it.</summary>
@@ -37,7 +33,7 @@ public sealed partial class TurnManager : ITurnShotOwner, ITurnResolutionOwner
     /// <summary>The cannon of the hero on turn is about to launch.</summary>
     public void BeginShot()
     {
-        if (IsTurnPaused || _isWaitingForIntro || _currentPhase != Phase.Aiming || _shotsFiredThisTurn >= ShotsPerTurn) return;
+        if (IsTurnPaused || IsWaitingForIntro || _currentPhase != Phase.Aiming || _shotsFiredThisTurn >= ShotsPerTurn) return;
         int team = _currentTeamIndex;
         Ai.NoteFiring(team, GetCurrentHeroContainer());
         _shotsFiredThisTurn++;
@@ -57,7 +53,6 @@ public sealed partial class TurnManager : ITurnShotOwner, ITurnResolutionOwner
     }
 
     void ITurnShotOwner.ResolveShotWithoutReport() => BeginHitFlow(-1f, -1f, false, 0f);
-
     void StopShotWatchdog() => Shot.StopWatchdog();
 
     /// <summary>A projectile or shot struck.</summary>
@@ -94,7 +89,6 @@ public sealed partial class TurnManager : ITurnShotOwner, ITurnResolutionOwner
     public void NotifyHeroDiedDuringImpactDelay() => Shot.ExtendImpactDelay(heroDeathDelayExtensionSeconds, maxHeroDeathDelayExtension);
 
     bool ITurnResolutionOwner.LastShotFired => _shotsFiredThisTurn >= ShotsPerTurn;
-
     (float Observer, float PostHit, float EndTurnCheck) ITurnResolutionOwner.Delays => (observerDelaySeconds, postHitDelaySeconds, endTurnCheckDelaySeconds);
 
     void ITurnResolutionOwner.EnterPhase(Phase phase)

@@ -30,9 +30,7 @@ public sealed partial class TurnManager : ITurnFlow
     public bool IsShipActive(int team) => Units.IsShipActive(team);
 
     void TickBuffs(int team) => Units.TickBuffs(team);
-
     void ResetBuffs() => Units.ResetBuffs();
-
     void GainAimingResources(int team) => Units.GainAimingResources(team);
 
     // ---- soul links (kept by TurnUnits) ---------------------------------------------------------
@@ -55,7 +53,6 @@ public sealed partial class TurnManager : ITurnFlow
     // ---- statistics as the units report them ------------------------------------------------------
 
     public void TrackHeroDamage(int team, int heroIndex, float damage) => TurnStatistics?.TrackHeroDamage(team, heroIndex, damage);
-
     public void TrackHeroDeath(bool isValid, int team, int heroIndex) => TurnStatistics?.TrackHeroDeath(isValid, team, heroIndex);
 
     // ---- poses and victory cameras (drawn by TurnView) -----------------------------------------
@@ -64,7 +61,6 @@ public sealed partial class TurnManager : ITurnFlow
     public void SetHeroState(int team, int hero, bool isTurn) => View.SetHeroState(team, hero, isTurn);
 
     void SetCurrentHeroIdle() => GetCurrentHeroContainer()?.SetHeroToIdle();
-
     void ResetVictoryCameras() => View.ResetVictoryCameras();
 
 }

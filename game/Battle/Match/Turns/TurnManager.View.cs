@@ -14,12 +14,8 @@ public sealed partial class TurnManager
     [NoClone] TurnView? m_View;
 
     TurnView View => m_View ??= new TurnView(this, HeroRoster, m_Mode, m_Spawner, m_Cameras, m_Screen);
-
     public void ApplyViewForTurn(bool switchedHero, bool allowObserverInResolving) => View.Apply(switchedHero, allowObserverInResolving);
-
     public void rotateLight(bool gameOver, int teamOverride) => View.RotateLight(gameOver, teamOverride);
-
     public void ShowCastleForTeam(int team) => View.ShowCastleForTeam(team);
-
     public int GetViewTeamIndexForObserver(bool localTurn) => localTurn ? localTeamIndex : _currentTeamIndex;
 }

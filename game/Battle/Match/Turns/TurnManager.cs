@@ -28,7 +28,7 @@ namespace Bastionfray.Game.Battle.Match.Turns;
 /// <see cref="StartTurns"/>; the cannon calls <see cref="BeginShot"/>; shots report through
 /// <see cref="OnProjectileHit"/>, <see cref="DelayedSwitchRoutine"/> and <see cref="DelayedSwitchRoutineImpact"/>.
 /// </summary>
-public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraView
+public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraView, ITurnMatch, ITurnOpeningOwner
 {
     /// <summary>The end of the warning a side gets when every hero of it is frozen and its turn is skipped.</summary>
     public const string NoPlayableHeroesWarning = "has no playable heroes → skipping turn";
@@ -79,10 +79,8 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
     int _shotsRemaining = 1;
     int _shotsFiredThisTurn;
     bool _hasStartedTurns;
-    bool _isWaitingForIntro;
-    bool _suppressWhoStartsBanner;
     int _winnerTeamIndex = -1;
-    [NoClone] Routine? _startTurnsRoutine;
+    [NoClone] TurnOpening? m_Opening;
 
     public event Action<int>? OnTurnCounterChanged;
     public event Action<int, int, Phase>? OnTurnChanged;
@@ -105,7 +103,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
     public int ShotsRemaining => _shotsRemaining;
     public int ShotsPerTurn => Math.Max(1, shotsPerTurn);
     public int WinnerTeamIndex => _winnerTeamIndex;
-    public bool IsWaitingForIntro => _isWaitingForIntro;
+    public bool IsWaitingForIntro => Opening.IsWaitingForIntro;
     public bool HasStartedTurns => _hasStartedTurns;
 
     public float DamageTestMult
@@ -141,9 +139,13 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
     IMatchEffects? Effects => m_Effects.Value;
     EnvironmentManager? Environment => m_Environment.Value;
     IMatchProgress? Progress => m_Progress.Value;
-
+    TurnOpening Opening => m_Opening ??= new TurnOpening(this, this, View, m_Hud, m_Cameras, m_Environment);
     internal int PlayerLevel => Progress?.PlayerLevel ?? 1;
     internal int PlayedMatches => Progress?.PlayedMatches ?? 0;
+    int ITurnMatch.TeamCount => teamCount;
+    int ITurnMatch.PlayedMatches => PlayedMatches;
+    int ITurnMatch.PlayerLevel => PlayerLevel;
+    EngineRandom ITurnMatch.Random => Random;
 
     protected override void OnAwake()
     {
@@ -168,8 +170,8 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         _currentHeroIndex = 0;
         StopAllTurnRoutines();
         ClearAllPauses();
-        StopRoutineHandle(ref _startTurnsRoutine);
-        _isWaitingForIntro = false;
+        Opening.Stop();
+        Opening.IsWaitingForIntro = false;
         Timer.Remaining = 0f;
         OnTurnTimerChanged?.Invoke(0f);
         lastAIFiredHeroByTeam.Clear();
@@ -191,14 +193,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
     /// <summary>Begins the match; a negative team draws who starts.</summary>
     public void StartTurns(int startingTeamIndex)
     {
-        bool forced = PlayerLevel < forcePlayerBelowLevel;
-        int team;
-        if (forced) team = 0;
-        else if (startingTeamIndex < 0) team = Random.NextValue() < enemyStartsChancePercent / 100f ? 1 : 0;
-        else team = startingTeamIndex;
-        team = Math.Min(team, teamCount - 1);
-        _suppressWhoStartsBanner = forced && team == 0;
-
+        int team = Opening.DrawStartingTeam(startingTeamIndex);
         maxTurnCount = TurnLimitFor(PlayedMatches, PlayerLevel);
         RemainingTurns = IsTurnLimitActiveForCurrentMatch() ? maxTurnCount : int.MaxValue;
 
@@ -214,14 +209,14 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
             stats.GetOrCreateCastleStats(0).MaxCollapseGroups = spawner.PlayerCastleContainer?.CollapseGroups.Count ?? 0;
             stats.GetOrCreateCastleStats(1).MaxCollapseGroups = spawner.EnemeyCastleContainer?.CollapseGroups.Count ?? 0;
         }
-
-        StopRoutineHandle(ref _startTurnsRoutine);
-        _startTurnsRoutine = StartRoutine(StartTurnsRoutine(team));
+        Opening.Start(team);
     }
 
-    IEnumerator StartTurnsRoutine(int startingTeam)
+    (int ForcePlayerBelowLevel, float EnemyStartsChancePercent, float BannerSeconds) ITurnOpeningOwner.Opening =>
+        (forcePlayerBelowLevel, enemyStartsChancePercent, whoStartsBannerDuration);
+
+    void ITurnOpeningOwner.BeginMatch(int startingTeam)
     {
-        OWKEventManager.TriggerEvent(EventName.GameLoopStart);
         _currentTeamIndex = startingTeam;
         ClampStoredHeroIndexFor(startingTeam);
         _currentHeroIndex = HeroRoster.Stored(startingTeam);
@@ -238,42 +233,22 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         _currentPhase = Phase.NotStarted;
         ApplyViewForTurn(false, true);
         RaiseOnTurnChanged(_currentTeamIndex, _currentHeroIndex, Phase.NotStarted);
+    }
 
-        _isWaitingForIntro = true;
-        bool showWhoStarts = PlayedMatches > 0 && !_suppressWhoStartsBanner;
-        rotateLight(false, 0);
-        if (Cameras is { } cameras) yield return cameras.PlayIntro(() => PreparePostIntroView(showWhoStarts));
-        else PreparePostIntroView(showWhoStarts);
-        OWKEventManager.TriggerEvent(EventName.GameIntroDone);
-        if (showWhoStarts && whoStartsBannerDuration > 0f) yield return new WaitForSeconds(whoStartsBannerDuration);
-        Hud?.HideWhichPlayerStartsBanner();
-        _isWaitingForIntro = false;
-        if (showWhoStarts) StartNewTurnAimingPhase();
+    void ITurnOpeningOwner.StartFirstTurn(bool newTurn)
+    {
+        if (newTurn) StartNewTurnAimingPhase();
         else ActivateAimingPhase(true);
-        _startTurnsRoutine = null;
+    }
+
+    void ITurnOpeningOwner.RoundStarted()
+    {
         StartConnectionChecks();
         OnMatchRoundStarted?.Invoke();
     }
 
     /// <summary>Raised when the intro is over and the first turn is active; the connection checks start here.</summary>
     public event Action? OnMatchRoundStarted;
-
-    void PreparePostIntroView(bool showWhoStarts)
-    {
-        Hud?.HideWhichPlayerStartsBanner();
-        Hud?.SetEnemyOverlayVisible(false);
-        Hud?.SetEmoteButtonVisible(false);
-        if (!showWhoStarts)
-        {
-            StartNewTurnAimingPhase();
-            return;
-        }
-        int next = Mod(_currentTeamIndex + 1, teamCount);
-        Cameras?.SetObserver(next);
-        rotateLight(false, next);
-        Environment?.UpdateWeather(_currentTurnNumber);
-        Hud?.ShowWhichPlayerStartsBanner(_currentTeamIndex, whoStartsBannerDuration);
-    }
 
     /// <summary>Same as a new team turn.</summary>
     public void BeginAimingPhase() => StartNewTurnAimingPhase();
@@ -311,25 +286,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         if (TeamHasPlayableHero(team))
         {
             if (isNewPlayerTurn) rotateLight(false, -1);
-            ClampStoredHeroIndexFor(team);
-            _currentHeroIndex = HeroRoster.Stored(team);
-            bool switched = false;
-            int count = GetHeroCountForTeam(team);
-            if (!IsPlayable(GetHeroContainer(team, _currentHeroIndex)) && count >= 1)
-            {
-                int start = _currentHeroIndex;
-                for (int i = 0; i < count; i++)
-                {
-                    _currentHeroIndex = (_currentHeroIndex + 1) % count;
-                    if (IsPlayable(GetHeroContainer(team, _currentHeroIndex)))
-                    {
-                        HeroRoster.Store(team, _currentHeroIndex);
-                        switched = true;
-                        break;
-                    }
-                }
-                if (!switched) _currentHeroIndex = start;
-            }
+            (_currentHeroIndex, bool switched) = HeroRoster.PickOnTurn(team);
             Hud?.InitHeroSelection(team, _currentHeroIndex);
             Hud?.SetEnemyOverlayVisible(team != 0);
             Hud?.SetEmoteButtonVisible(PlayedMatches > 4 && team != 0);
@@ -339,15 +296,15 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
                 ApplyViewForTurn(switched, true);
             }
             Timer.Remaining = MathF.Max(0.1f, turnDurationSeconds);
-            if (_isWaitingForIntro) return;
+            if (IsWaitingForIntro) return;
         }
-        else if (_isWaitingForIntro) return;
+        else if (IsWaitingForIntro) return;
         ActivateAimingPhase(isNewPlayerTurn);
     }
 
     void ActivateAimingPhase(bool isNewPlayerTurn)
     {
-        if (_isWaitingForIntro || _currentPhase != Phase.Aiming) return;
+        if (IsWaitingForIntro || _currentPhase != Phase.Aiming) return;
         int team = _currentTeamIndex;
         if (!TeamHasPlayableHero(team))
         {
@@ -373,13 +330,9 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
     }
 
     public bool IsLocalHumanTurn() => _currentPhase == Phase.Aiming && GetControllerType(_currentTeamIndex) == TeamControllerType.LocalHuman;
-
     public bool IsLocalPlayersTurn() => IsLocalHumanTurn() && _currentTeamIndex == localTeamIndex;
-
     public void GrantControl(int team, int hero) => OnControlGranted?.Invoke(team, hero);
-
     public void RevokeControl(int team) => OnControlRevoked?.Invoke(team);
-
     public void RaiseTurnChanged() => RaiseOnTurnChanged(_currentTeamIndex, _currentHeroIndex, _currentPhase);
 
     internal void RaiseOnTurnChanged(int team, int hero, Phase phase)
