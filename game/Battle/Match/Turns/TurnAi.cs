@@ -120,7 +120,7 @@ internal sealed class TurnAi(Behaviour host, ITurnForAi turn, TurnHeroes roster,
         m_Routine = host.StartRoutine(Run(turn.CurrentTeamIndex));
     }
 
-    public void Stop() => TurnManager.StopRoutineHandle(ref m_Routine);
+    public void Stop() => RoutineHandles.Stop(ref m_Routine);
 
     /// <summary>On its own aiming turn a computer side acts with a hero that can play; it switches to the
     /// first one when the current cannot. False when it may not act or none can.</summary>

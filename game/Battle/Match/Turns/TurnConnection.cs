@@ -15,6 +15,12 @@ using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Match.Turns;
 
+/// <summary>The opponent disconnects completed in one run of the application, kept by the world.</summary>
+internal sealed class SessionDisconnects
+{
+    public int Value;
+}
+
 /// <summary>The opponent that now and then seems to lose its connection, the device's own connection, and
 /// the forfeit of a player who leaves the application during a running match. The settings stay on the
 /// turn manager; this keeps what happened and the two check routines.</summary>
@@ -23,7 +29,8 @@ internal sealed class TurnConnection(
     ServiceRef<ModeManager> mode,
     ServiceRef<IMatchHud> hud,
     ServiceRef<IMatchTutorial> tutorial,
-    ServiceRef<IConnectivity> connectivity)
+    ServiceRef<IConnectivity> connectivity,
+    WorldState<SessionDisconnects> sessionDisconnects)
 {
     float m_ResumedAtRealtime = float.NegativeInfinity;
     DateTime? m_ApplicationPausedAtUtc;
@@ -33,6 +40,13 @@ internal sealed class TurnConnection(
     ILoadingState? m_Loading;
 
     public float SumCumulativeDisconnectChance;
+
+    /// <summary>Completed opponent disconnects in this run of the application.</summary>
+    public int SessionDisconnects
+    {
+        get => sessionDisconnects.Value.Value;
+        set => sessionDisconnects.Value.Value = value;
+    }
     public bool WillDisconnect;
     public bool HasAiDisconnected;
 
@@ -67,7 +81,7 @@ internal sealed class TurnConnection(
         SumCumulativeDisconnectChance = 0f;
         // Only a person is shown a rival losing its connection; between two computers nobody is watching the act.
         bool personPlays = owner.GetControllerType(owner.localTeamIndex) == TurnManager.TeamControllerType.LocalHuman;
-        WillDisconnect = personPlays && owner.sessionEnemyDisconnectAmount < owner.maxDisconnectPerSession
+        WillDisconnect = personPlays && SessionDisconnects < owner.maxDisconnectPerSession
             && owner.Random.NextRange(0f, 100f) < owner.disconnectChanceAI;
     }
 
@@ -113,11 +127,11 @@ internal sealed class TurnConnection(
     public void StartAIDisconnectChecks()
     {
         StopAIDisconnectChecks();
-        if (!WillDisconnect || owner.sessionEnemyDisconnectAmount >= owner.maxDisconnectPerSession || owner.FindAITeamIndex() < 0 || owner.PlayerLevel <= 2) return;
+        if (!WillDisconnect || SessionDisconnects >= owner.maxDisconnectPerSession || owner.FindAITeamIndex() < 0 || owner.PlayerLevel <= 2) return;
         m_AiDisconnectRoutine = owner.StartRoutine(AIDisconnectCheckRoutine());
     }
 
-    public void StopAIDisconnectChecks() => TurnManager.StopRoutineHandle(ref m_AiDisconnectRoutine);
+    public void StopAIDisconnectChecks() => RoutineHandles.Stop(ref m_AiDisconnectRoutine);
 
     public void StartPlayerConnectionChecks()
     {
@@ -129,7 +143,7 @@ internal sealed class TurnConnection(
     public void StopPlayerConnectionChecks()
     {
         if (m_PlayerConnectionRoutine is null) return;
-        TurnManager.StopRoutineHandle(ref m_PlayerConnectionRoutine);
+        RoutineHandles.Stop(ref m_PlayerConnectionRoutine);
         OWKEventManager.TriggerEvent(EventName.HideConnectionLost);
     }
 
@@ -188,7 +202,7 @@ internal sealed class TurnConnection(
             }
             HasAiDisconnected = true;
             m_AiDisconnectRoutine = null;
-            owner.sessionEnemyDisconnectAmount++;
+            SessionDisconnects++;
             // A real end that came during the freeze stays the end of the match.
             owner.SetTurnStopped(false, TurnPauseOwner.SimulatedDisconnect);
             if (!owner.HasQueuedEnd) MarkMatchOver(aiTeam != 0);

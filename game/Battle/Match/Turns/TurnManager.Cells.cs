@@ -1,20 +1,13 @@
+using System.Numerics;
 using Bastionfray.Engine.Core;
+using Bastionfray.Game.Battle.Combat.HeroShots;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Match.Turns;
 
-/// <summary>The status of one castle cell that has at least one flag.</summary>
-public struct SlotEffectSet
-{
-    public int teamIndex;
-    public int heroIndex;
-    public CastleSlotPosition slotPosition;
-    public int layer;
-    public SlotEffect state;
-}
-
-// The status flags of castle cells and the poison sources: kept by TurnCellStates.
+// The status flags of castle cells and the poison sources (kept by TurnCellStates), and the objects
+// impacts leave on the cells (kept by TurnCellSpawns).
 public sealed partial class TurnManager
 {
     public readonly record struct PoisonSlotKey(int TeamIndex, CastleSlotPosition SlotPosition, int Layer);
@@ -56,4 +49,27 @@ public sealed partial class TurnManager
         ClearAllSlotEffects();
         ClearAllPoisonCounters();
     }
+
+    public readonly record struct SpawnCellKey(int CastleTeam, CastleSlotPosition SlotPosition, int Layer);
+
+    [NoClone] TurnCellSpawns? m_CellSpawns;
+
+    TurnCellSpawns CellSpawns => m_CellSpawns ??= new TurnCellSpawns(m_Spawner);
+
+    /// <summary>Places the spawn on the cell of the enemy castle that holds <paramref name="point"/> and
+    /// shows it the living spawns of its hero type and team there; a point outside that castle is a miss.</summary>
+    public void RegisterCellProjectileEffect(CastleImpactSpawn? spawn, Vector3 point, CastleSlotPosition slotPosition, int layer) =>
+        CellSpawns.Register(spawn, point, slotPosition, layer);
+
+    public void DeregisterCellProjectileEffect(CastleImpactSpawn? spawn) => CellSpawns.Deregister(spawn);
+
+    /// <summary>The living fire of <paramref name="shootingTeam"/> on that cell of the enemy castle.</summary>
+    public FireSpawnEffect? GetFireEffect(int shootingTeam, CastleSlotPosition slotPosition, int layer) =>
+        CellSpawns.GetFireEffect(shootingTeam, slotPosition, layer);
+
+    /// <summary>The spawns registered on a cell of a castle.</summary>
+    public IReadOnlyList<CastleImpactSpawn> GetCellSpawns(int castleTeam, CastleSlotPosition slotPosition, int layer) =>
+        CellSpawns.Get(castleTeam, slotPosition, layer);
+
+    void ClearCellSpawns() => CellSpawns.Clear();
 }

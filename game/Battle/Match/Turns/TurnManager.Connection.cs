@@ -23,43 +23,16 @@ public sealed partial class TurnManager
 
     [NoClone] TurnConnection? m_Connection;
 
-    TurnConnection Connection => m_Connection ??= new TurnConnection(this, m_Mode, m_Hud, m_Tutorial, m_Connectivity);
+    [Needs] readonly WorldState<SessionDisconnects> m_SessionDisconnects = default;
 
-    public float sumKummulativeDisconnectChanceAI
-    {
-        get => Connection.SumCumulativeDisconnectChance;
-        set => Connection.SumCumulativeDisconnectChance = value;
-    }
+    TurnConnection Connection => m_Connection ??= new TurnConnection(this, m_Mode, m_Hud, m_Tutorial, m_Connectivity, m_SessionDisconnects);
 
-    public bool willDisconnect
-    {
-        get => Connection.WillDisconnect;
-        set => Connection.WillDisconnect = value;
-    }
-
-    public bool HasAiDisconnected
-    {
-        get => Connection.HasAiDisconnected;
-        set => Connection.HasAiDisconnected = value;
-    }
-
-    [Needs] readonly ServiceRef<DisconnectCount> m_DisconnectCount = default;
+    public float sumKummulativeDisconnectChanceAI { get => Connection.SumCumulativeDisconnectChance; set => Connection.SumCumulativeDisconnectChance = value; }
+    public bool willDisconnect { get => Connection.WillDisconnect; set => Connection.WillDisconnect = value; }
+    public bool HasAiDisconnected { get => Connection.HasAiDisconnected; set => Connection.HasAiDisconnected = value; }
 
     /// <summary>Completed opponent disconnects per run of the application, kept by the world.</summary>
-    public int sessionEnemyDisconnectAmount
-    {
-        get => m_DisconnectCount.Value?.Value ?? 0;
-        set
-        {
-            if (m_DisconnectCount.Value is { } count) count.Value = value;
-            else World.Services.Set(new DisconnectCount { Value = value });
-        }
-    }
-
-    sealed class DisconnectCount
-    {
-        public int Value;
-    }
+    public int sessionEnemyDisconnectAmount { get => Connection.SessionDisconnects; set => Connection.SessionDisconnects = value; }
 
     /// <summary>The match has begun, its intro is over and nothing has ended it.</summary>
     public bool IsMatchRoundActive => Connection.IsMatchRoundActive;

@@ -6,8 +6,9 @@ using Bastionfray.Game.Battle.Match.Ports;
 
 namespace Bastionfray.Game.Battle.Match.Turns;
 
-// What the turn machine does with the battle units' systems: the units' view of it, buffs, ultimate
-// meters and soul links (kept by TurnUnits), end-of-turn effects, hero poses and the victory cameras.
+// What the turn machine does with the battle units' systems (the units' view of it, buffs, ultimate
+// meters, soul links and end-of-turn effects, kept by TurnUnits) and the picture of each phase (hero
+// poses, light, castles and victory cameras, drawn by TurnView).
 public sealed partial class TurnManager : ITurnFlow
 {
     [NoClone] TurnUnits? m_Units;
@@ -63,4 +64,17 @@ public sealed partial class TurnManager : ITurnFlow
     void SetCurrentHeroIdle() => GetCurrentHeroContainer()?.SetHeroToIdle();
     void ResetVictoryCameras() => View.ResetVictoryCameras();
 
+    public bool watchEnemyThroughObserver = true;
+    public bool useObserverPhase = true;
+    public Transform? lightSource;
+    public float lightYRotationTeam0;
+    public float lightYRotationTeam1 = 180f;
+
+    [NoClone] TurnView? m_View;
+
+    TurnView View => m_View ??= new TurnView(this, HeroRoster, m_Mode, m_Spawner, m_Cameras, m_Screen);
+    public void ApplyViewForTurn(bool switchedHero, bool allowObserverInResolving) => View.Apply(switchedHero, allowObserverInResolving);
+    public void rotateLight(bool gameOver, int teamOverride) => View.RotateLight(gameOver, teamOverride);
+    public void ShowCastleForTeam(int team) => View.ShowCastleForTeam(team);
+    public int GetViewTeamIndexForObserver(bool localTurn) => localTurn ? localTeamIndex : _currentTeamIndex;
 }

@@ -182,10 +182,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         _hasStartedTurns = false;
         ResetEndState();
         StopConnectionChecks();
-        _currentTurnIndex = -1;
-        _currentTurnNumber = 0;
-        OnTurnCounterChanged?.Invoke(0);
-        _winnerTeamIndex = -1;
+        ResetCounters();
         ResetVictoryCameras();
         ResetBuffs();
     }
@@ -203,12 +200,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         StopConnectionChecks();
         RollSimulatedDisconnect();
 
-        TurnStatistics?.ResetStatistics();
-        if (TurnStatistics is { } stats && Spawner is { } spawner)
-        {
-            stats.GetOrCreateCastleStats(0).MaxCollapseGroups = spawner.PlayerCastleContainer?.CollapseGroups.Count ?? 0;
-            stats.GetOrCreateCastleStats(1).MaxCollapseGroups = spawner.EnemeyCastleContainer?.CollapseGroups.Count ?? 0;
-        }
+        TurnStatistics?.ResetForMatch(Spawner);
         Opening.Start(team);
     }
 
@@ -224,15 +216,21 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         ResetEndState();
         _hasStartedTurns = true;
         Log.Info($"The match's turns begin (team {startingTeam} first).");
-        _currentTurnIndex = -1;
-        _currentTurnNumber = 0;
-        OnTurnCounterChanged?.Invoke(0);
-        _winnerTeamIndex = -1;
+        ResetCounters();
         ClearCellStates();
         Environment?.SetWeatherViewState(true);
         _currentPhase = Phase.NotStarted;
         ApplyViewForTurn(false, true);
         RaiseOnTurnChanged(_currentTeamIndex, _currentHeroIndex, Phase.NotStarted);
+    }
+
+    /// <summary>No turn counted yet and no winner.</summary>
+    void ResetCounters()
+    {
+        _currentTurnIndex = -1;
+        _currentTurnNumber = 0;
+        OnTurnCounterChanged?.Invoke(0);
+        _winnerTeamIndex = -1;
     }
 
     void ITurnOpeningOwner.StartFirstTurn(bool newTurn)
@@ -367,12 +365,6 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         StopHitFlow();
         StopAI();
         StopShotWatchdog();
-    }
-
-    internal static void StopRoutineHandle(ref Routine? routine)
-    {
-        if (routine is { IsDone: false }) routine.Stop();
-        routine = null;
     }
 
     protected override void OnDestroy()

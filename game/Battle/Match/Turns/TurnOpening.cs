@@ -65,7 +65,7 @@ internal sealed class TurnOpening(
     }
 
     /// <summary>The opening ends where it stands (a new match, the end of one).</summary>
-    public void Stop() => TurnManager.StopRoutineHandle(ref m_Routine);
+    public void Stop() => RoutineHandles.Stop(ref m_Routine);
 
     IEnumerator Run(int startingTeam)
     {

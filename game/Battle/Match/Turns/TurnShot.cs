@@ -50,7 +50,7 @@ internal sealed class TurnShot(Behaviour host, ITurnShotOwner turn, TurnPauses p
 
     public void StopHitFlow()
     {
-        TurnManager.StopRoutineHandle(ref m_HitFlow);
+        RoutineHandles.Stop(ref m_HitFlow);
         m_InImpactDelay = false;
     }
 
@@ -60,7 +60,7 @@ internal sealed class TurnShot(Behaviour host, ITurnShotOwner turn, TurnPauses p
         m_Watchdog = host.StartRoutine(Watchdog());
     }
 
-    public void StopWatchdog() => TurnManager.StopRoutineHandle(ref m_Watchdog);
+    public void StopWatchdog() => RoutineHandles.Stop(ref m_Watchdog);
 
     // A shot that never reports (a dropped launch) would hold the match in flight for good.
     IEnumerator Watchdog()

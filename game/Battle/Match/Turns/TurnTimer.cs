@@ -45,7 +45,7 @@ internal sealed class TurnTimer(Behaviour host, ITurnClockOwner turn, ServiceRef
 
     public void Start()
     {
-        TurnManager.StopRoutineHandle(ref m_Routine);
+        RoutineHandles.Stop(ref m_Routine);
         m_Routine = host.StartRoutine(Loop());
     }
 
@@ -58,7 +58,7 @@ internal sealed class TurnTimer(Behaviour host, ITurnClockOwner turn, ServiceRef
     public void Stop()
     {
         StopEndOfTurnClock();
-        TurnManager.StopRoutineHandle(ref m_Routine);
+        RoutineHandles.Stop(ref m_Routine);
     }
 
     IEnumerator Loop()
