@@ -10,6 +10,9 @@ internal interface ITurnPosition
     int ShotsRemaining { get; }
     bool IsTurnPaused { get; }
     bool IsWaitingForIntro { get; }
+
+    /// <summary>The side on turn is the local player's, played by hand.</summary>
+    bool LocalPlayerOnTurn { get; }
 }
 
 /// <summary>The match the turn runs: its sides, the player's standing and the turn machine's draws.</summary>

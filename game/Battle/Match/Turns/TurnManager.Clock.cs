@@ -27,7 +27,7 @@ public sealed partial class TurnManager : ITurnClockOwner
 
     public void StartTurnTimer() => Timer.Start();
     public void StopTurnTimer() => Timer.Stop();
-    bool ITurnClockOwner.LocalPlayerOnTurn => _currentTeamIndex == localTeamIndex && GetControllerType(_currentTeamIndex) == TeamControllerType.LocalHuman;
+    bool ITurnPosition.LocalPlayerOnTurn => _currentTeamIndex == localTeamIndex && GetControllerType(_currentTeamIndex) == TeamControllerType.LocalHuman;
     bool ITurnClockOwner.AutoFiresOnTimeout => autoFireOnTimeout;
     bool ITurnClockOwner.HasHeroOnTurn => GetCurrentHeroContainer() is not null;
     void ITurnClockOwner.TimerChanged(float remaining) => OnTurnTimerChanged?.Invoke(remaining);

@@ -9,7 +9,7 @@ namespace Bastionfray.Game.Battle.Match.Turns;
 // What the turn machine does with the battle units' systems (the units' view of it, buffs, ultimate
 // meters, soul links and end-of-turn effects, kept by TurnUnits) and the picture of each phase (hero
 // poses, light, castles and victory cameras, drawn by TurnView).
-public sealed partial class TurnManager : ITurnFlow
+public sealed partial class TurnManager : ITurnFlow, ITurnViewOwner
 {
     [NoClone] TurnUnits? m_Units;
     [Needs] readonly WorldState<TurnEffectRegistry> m_TurnEffects = default;
@@ -73,6 +73,9 @@ public sealed partial class TurnManager : ITurnFlow
     [NoClone] TurnView? m_View;
 
     TurnView View => m_View ??= new TurnView(this, HeroRoster, m_Mode, m_Spawner, m_Cameras, m_Screen);
+    bool ITurnViewOwner.WatchEnemyThroughObserver => watchEnemyThroughObserver;
+    (Transform? Source, float Team0, float Team1) ITurnViewOwner.Light => (lightSource, lightYRotationTeam0, lightYRotationTeam1);
+    (SceneObject? Player, SceneObject? Enemy) ITurnViewOwner.VictoryCameras => (playerRotationCam, enemyRotationCam);
     public void ApplyViewForTurn(bool switchedHero, bool allowObserverInResolving) => View.Apply(switchedHero, allowObserverInResolving);
     public void rotateLight(bool gameOver, int teamOverride) => View.RotateLight(gameOver, teamOverride);
     public void ShowCastleForTeam(int team) => View.ShowCastleForTeam(team);

@@ -28,7 +28,7 @@ namespace Bastionfray.Game.Battle.Match.Turns;
 /// <see cref="StartTurns"/>; the cannon calls <see cref="BeginShot"/>; shots report through
 /// <see cref="OnProjectileHit"/>, <see cref="DelayedSwitchRoutine"/> and <see cref="DelayedSwitchRoutineImpact"/>.
 /// </summary>
-public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraView, ITurnMatch, ITurnOpeningOwner
+public sealed partial class TurnManager : Singleton<TurnManager>, ITurnMatch, ITurnOpeningOwner
 {
     /// <summary>The end of the warning a side gets when every hero of it is frozen and its turn is skipped.</summary>
     public const string NoPlayableHeroesWarning = "has no playable heroes → skipping turn";
@@ -149,7 +149,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
 
     protected override void OnAwake()
     {
-        World.Services.Set<ITurnCameraView>(this);
+        World.Services.Set<ITurnCameraView>(View);
         m_ShotTurn.Value.Turns = this;
         AttachUnitServices();
         if (TurnStatistics is null) TurnStatistics = GetComponent<TurnStatistics>() ?? SceneObject.AddComponent<TurnStatistics>();
@@ -336,17 +336,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
     internal void RaiseOnTurnChanged(int team, int hero, Phase phase)
     {
         OnTurnChanged?.Invoke(team, hero, phase);
-        m_CameraTurnChanged?.Invoke(team, hero, (TurnPhase)phase);
-    }
-
-    [NoClone] Action<int, int, TurnPhase>? m_CameraTurnChanged;
-
-    TurnPhase ITurnCameraView.CurrentPhase => (TurnPhase)_currentPhase;
-
-    event Action<int, int, TurnPhase>? ITurnCameraView.OnTurnChanged
-    {
-        add => m_CameraTurnChanged += value;
-        remove => m_CameraTurnChanged -= value;
+        View.RaiseTurnChanged(team, hero, phase);
     }
 
     public void SetPhase(Phase phase) => _currentPhase = phase;
@@ -369,7 +359,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
 
     protected override void OnDestroy()
     {
-        World.Services.Remove<ITurnCameraView>(this);
+        World.Services.Remove<ITurnCameraView>(View);
         MatchShotTurn.Leave(ref m_ShotTurn.Value.Turns, this);
         DetachUnitServices();
         UnsubscribeApplicationPause();

@@ -10,9 +10,6 @@ namespace Bastionfray.Game.Battle.Match.Turns;
 /// <summary>What the turn clock reads of the turn and tells it.</summary>
 internal interface ITurnClockOwner : ITurnPosition
 {
-    /// <summary>The local player aims now: the clock ticks audibly in its last seconds.</summary>
-    bool LocalPlayerOnTurn { get; }
-
     /// <summary>A clock that runs out fires the hero's shot instead of losing it.</summary>
     bool AutoFiresOnTimeout { get; }
 
