@@ -24,14 +24,7 @@ public sealed partial class TurnManager
     public SlotEffect GetSlotState(int team, CastleSlotPosition slot, int layer) => CellStates.Get(team, slot, layer);
 
     /// <summary>The flags of the cell of that side's hero of that type (-1: the local team).</summary>
-    public SlotEffect GetHeroSlotState(HeroType heroType, int team)
-    {
-        if (team == -1) team = localTeamIndex;
-        if (HeroList(team)?.FirstOrDefault(h => h is { IsAlive: true } && h.HeroType == heroType) is { } hero)
-            return GetSlotState(team, hero.slotPosition, hero.layer);
-        if (Spawner?.GetSlotHero(heroType, team) is { } place) return GetSlotState(team, place.PlacedSlot, place.PlacedLayer);
-        return SlotEffect.None;
-    }
+    public SlotEffect GetHeroSlotState(HeroType heroType, int team) => HeroRoster.CellStateOf(heroType, team);
 
     public void ClearAllSlotEffects()
     {

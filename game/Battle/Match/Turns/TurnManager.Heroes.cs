@@ -4,12 +4,14 @@ using Bastionfray.Game.Battle.Combat.Units;
 namespace Bastionfray.Game.Battle.Match.Turns;
 
 // Hero counts and look-ups (kept by TurnHeroes), selection and the ultimate button (TurnHeroSelection).
-public sealed partial class TurnManager
+public sealed partial class TurnManager : ITurnSides, ITurnSelectionOwner
 {
     [NoClone] TurnHeroes? m_Heroes;
     [NoClone] TurnHeroSelection? m_Selection;
 
-    TurnHeroes HeroRoster => m_Heroes ??= new TurnHeroes(this, m_Spawner);
+    TurnHeroes HeroRoster => m_Heroes ??= new TurnHeroes(this, m_Spawner, CellStates);
+    int ITurnSides.LocalTeamIndex => localTeamIndex;
+    (int Player, int Enemy) ITurnSides.HeroesPerSide => (heroesPerPlayer, heroesPerEnemey);
     TurnHeroSelection Selection => m_Selection ??= new TurnHeroSelection(this, HeroRoster, m_Spawner, m_Hud, m_Mode);
     public bool IsHeroLockedByUltimate => Selection.LockedByUltimate;
     List<HeroContainer>? HeroList(int team) => HeroRoster.List(team);
@@ -39,5 +41,11 @@ public sealed partial class TurnManager
     /// <summary>Uses the current hero's ultimate when the turn allows it and the side's meter pays for it.</summary>
     public bool TryActivateCurrentHeroUltimate() => Selection.TryActivateUltimate();
 
-    internal void MoveCurrentHero(int heroIndex) => _currentHeroIndex = heroIndex;
+    void ITurnSelectionOwner.MoveCurrentHero(int heroIndex) => _currentHeroIndex = heroIndex;
+
+    void ITurnSelectionOwner.ShowSwitchedHero(int team, int heroIndex)
+    {
+        ApplyViewForTurn(true, true);
+        RaiseOnTurnChanged(team, heroIndex, Phase.Aiming);
+    }
 }

@@ -14,7 +14,7 @@ public sealed partial class TurnManager : ITurnFlow, ITurnViewOwner
     [NoClone] TurnUnits? m_Units;
     [Needs] readonly WorldState<TurnEffectRegistry> m_TurnEffects = default;
 
-    TurnUnits Units => m_Units ??= new TurnUnits(this, HeroRoster, m_Tutorial, m_Spawner, m_Mode, m_TurnEffects);
+    TurnUnits Units => m_Units ??= new TurnUnits(this, HeroRoster, CellStates, m_Tutorial, m_Spawner, m_Mode, m_TurnEffects);
 
     /// <summary>The match's buff book, beside the turn machine.</summary>
     public BuffManager? BuffManager => Units.Buffs;
@@ -22,7 +22,7 @@ public sealed partial class TurnManager : ITurnFlow, ITurnViewOwner
     void AttachUnitServices()
     {
         World.Services.Set<ITurnFlow>(this);
-        Units.Attach();
+        OnShotsChanged += Units.Attach().HandleShotsChanged;
     }
 
     void DetachUnitServices() => World.Services.Remove<ITurnFlow>(this);

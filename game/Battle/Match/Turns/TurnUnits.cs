@@ -14,8 +14,9 @@ namespace Bastionfray.Game.Battle.Match.Turns;
 /// count it follows), the ultimate and mana a side gains as it aims, the soul links of the match, and the
 /// effects that act at the end of a side's turn.</summary>
 internal sealed class TurnUnits(
-    TurnManager owner,
+    Behaviour host,
     TurnHeroes roster,
+    TurnCellStates cells,
     ServiceRef<IMatchTutorial> tutorial,
     ServiceRef<CastleSpawnManager> spawner,
     ServiceRef<ModeManager> mode,
@@ -36,12 +37,12 @@ internal sealed class TurnUnits(
         }
     }
 
-    /// <summary>Finds or adds the buff book beside the turn machine and hooks it to the shot count.</summary>
-    public void Attach()
+    /// <summary>Finds or adds the buff book beside the turn machine, with its colours.</summary>
+    public BuffManager Attach()
     {
-        Buffs ??= owner.GetComponent<BuffManager>() ?? owner.SceneObject.AddComponent<BuffManager>();
+        Buffs ??= host.GetComponent<BuffManager>() ?? host.SceneObject.AddComponent<BuffManager>();
         BuffColors.FillDefaults(Buffs);
-        owner.OnShotsChanged += Buffs.HandleShotsChanged;
+        return Buffs;
     }
 
     public bool IsShipActive(int team) => Buffs is { IsAlive: true } buffs && team is 0 or 1 && buffs.GetCombinedBuffStats(team).IsShipActive;
@@ -84,5 +85,5 @@ internal sealed class TurnUnits(
     }
 
     void OnSoulLinkCellMarked(int team, CastleSlotPosition position, int layer, bool linked) =>
-        owner.SetSlotState(team, position, layer, SlotEffect.SoulLinked, linked);
+        cells.Set(team, position, layer, SlotEffect.SoulLinked, linked);
 }
