@@ -6,7 +6,7 @@ namespace Bastionfray.Game.Battle.Match.Turns;
 // The opponent that now and then seems to lose its connection, the device's own connection, and the
 // forfeit of a player who leaves the application during a running match: the settings; the rest is
 // kept by TurnConnection.
-public sealed partial class TurnManager
+public sealed partial class TurnManager : ITurnConnectionOwner
 {
     public float disconnectChanceAI = 2f;
     public float kummulativeDisconnectChanceAI = 0.5f;
@@ -25,7 +25,11 @@ public sealed partial class TurnManager
 
     [Needs] readonly WorldState<SessionDisconnects> m_SessionDisconnects = default;
 
-    TurnConnection Connection => m_Connection ??= new TurnConnection(this, m_Mode, m_Hud, m_Tutorial, m_Connectivity, m_SessionDisconnects);
+    TurnConnection Connection => m_Connection ??= new TurnConnection(this, this, End, m_Mode, m_Hud, m_Tutorial, m_Connectivity, m_SessionDisconnects);
+
+    ConnectionSettings ITurnConnectionOwner.Settings => new(disconnectChanceAI, kummulativeDisconnectChanceAI, maxDisconnectPerSession,
+        aiDisconnectGracePeriod, aiDisconnectCheckInterval, aiDisconnectDelay, reconnectChanceAI, playerConnectionCheckInterval,
+        playerConnectionConfirmDelay, playerConnectionLostTimeout, playerConnectionResumeGrace, applicationPauseForfeitSeconds);
 
     public float sumKummulativeDisconnectChanceAI { get => Connection.SumCumulativeDisconnectChance; set => Connection.SumCumulativeDisconnectChance = value; }
     public bool willDisconnect { get => Connection.WillDisconnect; set => Connection.WillDisconnect = value; }

@@ -25,7 +25,6 @@ public sealed partial class TurnManager : ITurnEndOwner
     float ITurnEndOwner.EndImpactHoldSeconds => endGameImpactHoldSeconds;
     void ITurnEndOwner.SetVictoryRotators(bool on) => View.SetVictoryRotators(on);
     public int MaxTurnCount => maxTurnCount;
-    internal bool EndSequenceBegun => End.SequenceBegun;
 
     /// <summary>An end sequence runs, or a freeze or the connection lock holds the end flag.</summary>
     public bool IsEndGameSequenceRunning => End.IsRunning;
