@@ -5,10 +5,8 @@ using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Timing;
-using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Ports.Progress;
-using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Match.Castle;

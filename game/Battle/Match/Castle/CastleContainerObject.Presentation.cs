@@ -1,7 +1,6 @@
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.Storage;
-using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Progress;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Bastionfray.Engine.Core;
-using Bastionfray.Engine.Maths;
 using Bastionfray.Game.Battle.Ai;
 using Bastionfray.Game.Core.Ports.Ai;
 using Bastionfray.Game.Core.Types;

@@ -1,6 +1,5 @@
 using System.Collections;
 using Bastionfray.Engine.Core;
-using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Match.Turns;

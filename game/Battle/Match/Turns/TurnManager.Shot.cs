@@ -1,6 +1,4 @@
-using System.Collections;
 using Bastionfray.Engine.Core;
-using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Combat.Units;

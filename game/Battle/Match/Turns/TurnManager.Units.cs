@@ -1,4 +1,3 @@
-using System.Collections;
 using Bastionfray.Engine.Core;
 using Bastionfray.Game.Battle.Combat.TurnEffects;
 using Bastionfray.Game.Battle.Combat.Units;

@@ -1,10 +1,7 @@
-using System.Collections;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Devices;
 using Bastionfray.Engine.Maths;
-using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Storage;
-using Bastionfray.Game.Battle.Ai;
 using Bastionfray.Game.Battle.Combat.Ports;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Combat.Units;
@@ -14,7 +11,6 @@ using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Cameras;
 using Bastionfray.Game.Battle.Presentation.Effects;
-using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Ai;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Startup;
