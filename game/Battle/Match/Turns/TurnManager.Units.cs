@@ -29,9 +29,7 @@ public sealed partial class TurnManager : ITurnFlow, ITurnViewOwner
     /// <summary>The combined buffs of <paramref name="team"/> have its pirate ship out.</summary>
     public bool IsShipActive(int team) => Units.IsShipActive(team);
 
-    void TickBuffs(int team) => Units.TickBuffs(team);
     void ResetBuffs() => Units.ResetBuffs();
-    void GainAimingResources(int team) => Units.GainAimingResources(team);
 
     // ---- soul links (kept by TurnUnits) ---------------------------------------------------------
 

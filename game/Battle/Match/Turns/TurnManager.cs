@@ -24,7 +24,7 @@ namespace Bastionfray.Game.Battle.Match.Turns;
 /// <see cref="StartTurns"/>; the cannon calls <see cref="BeginShot"/>; shots report through
 /// <see cref="OnProjectileHit"/>, <see cref="DelayedSwitchRoutine"/> and <see cref="DelayedSwitchRoutineImpact"/>.
 /// </summary>
-public sealed partial class TurnManager : Singleton<TurnManager>, ITurnMatch, ITurnOpeningOwner
+public sealed partial class TurnManager : Singleton<TurnManager>, ITurnMatch, ITurnOpeningOwner, ITurnAimingOwner
 {
     /// <summary>The end of the warning a side gets when every hero of it is frozen and its turn is skipped.</summary>
     public const string NoPlayableHeroesWarning = "has no playable heroes → skipping turn";
@@ -77,6 +77,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnMatch, IT
     bool _hasStartedTurns;
     int _winnerTeamIndex = -1;
     [NoClone] TurnOpening? m_Opening;
+    [NoClone] TurnAiming? m_Aiming;
 
     public event Action<int>? OnTurnCounterChanged;
     public event Action<int, int, Phase>? OnTurnChanged;
@@ -136,6 +137,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnMatch, IT
     EnvironmentManager? Environment => m_Environment.Value;
     IMatchProgress? Progress => m_Progress.Value;
     TurnOpening Opening => m_Opening ??= new TurnOpening(this, this, View, m_Hud, m_Cameras, m_Environment);
+    TurnAiming Aiming => m_Aiming ??= new TurnAiming(this, this, HeroRoster, Selection, Units, View, Timer, Resolution, Ai, m_Spawner, m_Hud, m_Perks, m_Effects);
     internal int PlayerLevel => Progress?.PlayerLevel ?? 1;
     internal int PlayedMatches => Progress?.PlayedMatches ?? 0;
     int ITurnMatch.TeamCount => teamCount;
@@ -232,7 +234,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnMatch, IT
     void ITurnOpeningOwner.StartFirstTurn(bool newTurn)
     {
         if (newTurn) StartNewTurnAimingPhase();
-        else ActivateAimingPhase(true);
+        else Aiming.Activate(true);
     }
 
     void ITurnOpeningOwner.RoundStarted()
@@ -250,14 +252,14 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnMatch, IT
     /// <summary>Enters the aiming phase again without a new turn.</summary>
     public void ContinueSameTurnAimingPhase() => BeginAimingPhaseInternal(false);
 
-    void StartNewTurnAimingPhase()
+    void StartNewTurnAimingPhase() => Aiming.StartNewTurn();
+
+    void BeginAimingPhaseInternal(bool isNewPlayerTurn) => Aiming.Begin(isNewPlayerTurn);
+
+    (float TurnSeconds, float FrozenTextSeconds) ITurnAimingOwner.AimingTimes => (turnDurationSeconds, postHitDelaySeconds);
+
+    void ITurnAimingOwner.CountNewTurn()
     {
-        if (IsEndGameSequenceRunning || _currentPhase == Phase.Finished) return;
-        int team = _currentTeamIndex;
-        Spawner?.RevivePendingHeroes(team);
-        foreach (HeroContainer hero in HeroList(team) ?? []) hero?.CannonRig?.ResetTurnShotState();
-        TickBuffs(team);
-        Selection.LockedByUltimate = false;
         _currentTurnIndex++;
         _currentTurnNumber = _currentTurnIndex + 1;
         if (Progress?.Tracking is { } tracking) tracking.CurrentTurnNumber = _currentTurnNumber;
@@ -267,60 +269,14 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnMatch, IT
         _shotsFiredThisTurn = 0;
         _shotsRemaining = ShotsPerTurn;
         OnShotsChanged?.Invoke(_shotsRemaining, ShotsPerTurn);
-        BeginAimingPhaseInternal(true);
     }
 
-    void BeginAimingPhaseInternal(bool isNewPlayerTurn)
-    {
-        _currentPhase = Phase.Aiming;
-        m_Perks.Value?.StartTurn();
-        int team = _currentTeamIndex;
-        GainAimingResources(team);
+    void ITurnAimingOwner.TurnStarted(int team, float seconds) => OnTurnStarted?.Invoke(team, seconds);
 
-        if (TeamHasPlayableHero(team))
-        {
-            if (isNewPlayerTurn) rotateLight(false, -1);
-            (_currentHeroIndex, bool switched) = HeroRoster.PickOnTurn(team);
-            Hud?.InitHeroSelection(team, _currentHeroIndex);
-            Hud?.SetEnemyOverlayVisible(team != 0);
-            Hud?.SetEmoteButtonVisible(PlayedMatches > 4 && team != 0);
-            if (IsPlayable(GetHeroContainer(team, _currentHeroIndex)))
-            {
-                UpdateUltimateButton(GetHeroContainer(team, _currentHeroIndex));
-                ApplyViewForTurn(switched, true);
-            }
-            Timer.Remaining = MathF.Max(0.1f, turnDurationSeconds);
-            if (IsWaitingForIntro) return;
-        }
-        else if (IsWaitingForIntro) return;
-        ActivateAimingPhase(isNewPlayerTurn);
-    }
-
-    void ActivateAimingPhase(bool isNewPlayerTurn)
+    void ITurnAimingOwner.ShowAiming(int team)
     {
-        if (IsWaitingForIntro || _currentPhase != Phase.Aiming) return;
-        int team = _currentTeamIndex;
-        if (!TeamHasPlayableHero(team))
-        {
-            Log.Warning($"Team {team} {NoPlayableHeroesWarning}");
-            Hud?.ShowFrozenText(team, postHitDelaySeconds);
-            StartRoutine(Resolution.SkipTurn());
-            return;
-        }
-        if (isNewPlayerTurn)
-        {
-            OnTurnStarted?.Invoke(team, Timer.Remaining);
-            if (team == localTeamIndex && GetControllerType(team) == TeamControllerType.LocalHuman) Effects?.PlayOneShot(AudioManager.SoundType.TurnStart);
-        }
         RaiseOnTurnChanged(team, _currentHeroIndex, Phase.Aiming);
         if (!IsTurnPaused) OnControlGranted?.Invoke(team, _currentHeroIndex);
-        StartTurnTimer();
-        if (!IsPlayable(GetCurrentHeroContainer()))
-        {
-            StartRoutine(Resolution.BlockedInput());
-            return;
-        }
-        if (!IsTurnPaused && GetControllerType(team) == TeamControllerType.AI) StartAI();
     }
 
     public bool IsLocalHumanTurn() => _currentPhase == Phase.Aiming && GetControllerType(_currentTeamIndex) == TeamControllerType.LocalHuman;
