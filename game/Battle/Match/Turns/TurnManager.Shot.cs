@@ -120,10 +120,10 @@ public sealed partial class TurnManager : ITurnShotOwner, ITurnResolutionOwner
     void ITurnResolutionOwner.PassTurn()
     {
         if (!SkipNextEnemyTurn) AdvanceToNextTeam();
-        StartNewTurnAimingPhase();
+        Aiming.StartNewTurn();
     }
 
-    void ITurnResolutionOwner.ContinueTurn() => BeginAimingPhaseInternal(false);
+    void ITurnResolutionOwner.ContinueTurn() => Aiming.Begin(false);
 
     public void AdvanceToNextTeam()
     {

@@ -233,7 +233,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnMatch, IT
 
     void ITurnOpeningOwner.StartFirstTurn(bool newTurn)
     {
-        if (newTurn) StartNewTurnAimingPhase();
+        if (newTurn) Aiming.StartNewTurn();
         else Aiming.Activate(true);
     }
 
@@ -247,14 +247,10 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnMatch, IT
     public event Action? OnMatchRoundStarted;
 
     /// <summary>Same as a new team turn.</summary>
-    public void BeginAimingPhase() => StartNewTurnAimingPhase();
+    public void BeginAimingPhase() => Aiming.StartNewTurn();
 
     /// <summary>Enters the aiming phase again without a new turn.</summary>
-    public void ContinueSameTurnAimingPhase() => BeginAimingPhaseInternal(false);
-
-    void StartNewTurnAimingPhase() => Aiming.StartNewTurn();
-
-    void BeginAimingPhaseInternal(bool isNewPlayerTurn) => Aiming.Begin(isNewPlayerTurn);
+    public void ContinueSameTurnAimingPhase() => Aiming.Begin(false);
 
     (float TurnSeconds, float FrozenTextSeconds) ITurnAimingOwner.AimingTimes => (turnDurationSeconds, postHitDelaySeconds);
 
