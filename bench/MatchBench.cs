@@ -58,10 +58,11 @@ public sealed class MatchBench : IBenchmark
         {
             references.Add(TimeReference(reference));
             Environment.SetEnvironmentVariable("BASTIONFRAY_OPPONENT_SEED", seed.ToString(CultureInfo.InvariantCulture));
-            var effects = new CountingMatchEffects(new MatchEffects());
+            var effects = new CountingMatchEffects();
             Scenes.Register("match-bench", world =>
             {
                 world.Services.Set(balancing);
+                effects.Inner = MatchEffects.Create();
                 world.Services.Set<IMatchEffects>(effects);
                 MatchScene.Build(computerAgainstComputer: true);
             });

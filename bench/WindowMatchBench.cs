@@ -344,7 +344,7 @@ public sealed class WindowMatchBench : IBenchmark
             // The match registers its effects when it is built; wrap them to see impacts and collapses.
             if (m_World.Services.Get<IMatchEffects>() is { } effects && !ReferenceEquals(effects, m_Effects))
             {
-                m_Effects = new CountingMatchEffects(effects);
+                m_Effects = new CountingMatchEffects { Inner = effects };
                 m_World.Services.Set<IMatchEffects>(m_Effects);
             }
             // Timed from the first turn: the castles' build and the collection that settles them are the load.

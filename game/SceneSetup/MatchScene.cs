@@ -18,6 +18,8 @@ using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Ports.Ai;
 using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Ports.Progress;
+using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Core.Utilities;
@@ -53,7 +55,9 @@ public static class MatchScene
     internal static ModeManager CreateMatchObjects(World world, bool preparedOpponent, Action<SceneObject, TurnManager>? configure = null)
     {
         if (CameraBehavior.Instance is { } director) world.Services.Set<IMatchCameras>(new MatchCameras(director));
-        world.Services.Set<IAISpells>(new AISpellCaster(world));
+        world.Services.Set<IAISpells>(new AISpellCaster(world.Services.Get<ISpellProgress>(), world.Services.Get<CastleSpawnManager>(),
+            () => world.Services.Get<IMatchTutorial>(), () => MatchProgress.Of(world)?.PlayerLevel ?? 1, () => BalancingDataHandler.Instance,
+            () => world.Services.GetOrAdd<RemoteConfigValues>().IsSpellFeatureActiv()));
         world.Services.Set<IAIPlacedEffects>(new AIPlacedEffects(world.Services.GetOrAdd<TurnEffectRegistry>()));
         GameWiring.AddAnalytics();
         var root = new SceneObject("Match");

@@ -32,7 +32,7 @@ public static class AIHeroes
     /// <summary>The rune aim on the hero's cannon rig, inactive parts included; none without one.</summary>
     public static ICultistRuneAim? RuneAimOf(HeroContainer hero) => hero.GetComponentInChildren<ICultistRuneAim>(true);
 
-    public static CastleSpawnManager? Spawner(TurnManager tm) => tm.World.Services.Get<CastleSpawnManager>();
+    public static CastleSpawnManager? Spawner(TurnManager tm) => tm.Spawner;
 
     /// <summary>The castle the team shoots at: the one opposite it.</summary>
     public static CastleContainerObject? TargetCastle(TurnManager tm, int team) =>

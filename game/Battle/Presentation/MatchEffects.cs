@@ -10,42 +10,59 @@ using Bastionfray.Game.Battle.Presentation.Scenery;
 namespace Bastionfray.Game.Battle.Presentation;
 
 /// <summary>The presentation services as the match sees them: sounds, slow motion and pooled
-/// effects, each skipped when its manager is not in the scene.</summary>
-public sealed class MatchEffects : IMatchEffects
+/// effects, each skipped when its manager is not in the scene. It lives as long as its world and
+/// registers itself as the world's match effects.</summary>
+public sealed class MatchEffects : Behaviour, IMatchEffects
 {
-    public void PlayOneShot(AudioManager.SoundType sound) => AudioManager.Instance?.PlayOneShot(sound);
+    [Needs] readonly ServiceRef<AudioManager> m_Audio = default;
+    [Needs] readonly ServiceRef<SlomoManager> m_Slomo = default;
+    [Needs] readonly ServiceRef<ObjectPooler> m_Pools = default;
+    [Needs] readonly ServiceRef<FullScreenEffect> m_Screen = default;
+    [Needs] readonly ServiceRef<SheepHerdController.Herds> m_Herds = default;
 
-    public void PlaySFXLoop(AudioManager.SoundType sound) => AudioManager.Instance?.PlaySFXLoop(sound);
+    /// <summary>Makes the effects of the current world on an object of their own that outlives scene loads.</summary>
+    public static MatchEffects Create()
+    {
+        var so = new SceneObject("MatchEffects");
+        so.DontDestroyOnLoad();
+        return so.AddComponent<MatchEffects>();
+    }
 
-    public void StopSFXLoop() => AudioManager.Instance?.StopSFXLoop();
+    protected override void Awake() => World.Services.TryAdd<IMatchEffects>(this);
 
-    public void PlayMusicSoundLoop(AudioManager.SoundType sound) => AudioManager.Instance?.PlayMusicSoundLoop(sound);
+    public void PlayOneShot(AudioManager.SoundType sound) => m_Audio.Value?.PlayOneShot(sound);
 
-    public void PlayAmbienceSoundLoop(AudioManager.SoundType sound) => AudioManager.Instance?.PlayAmbienceSoundLoop(sound);
+    public void PlaySFXLoop(AudioManager.SoundType sound) => m_Audio.Value?.PlaySFXLoop(sound);
 
-    public void StopAmbienceSoundLoop() => AudioManager.Instance?.StopAmbienceSoundLoop();
+    public void StopSFXLoop() => m_Audio.Value?.StopSFXLoop();
 
-    public void PlayCollapseSlomo() => SlomoManager.Instance?.PlayCollapseSlomo();
+    public void PlayMusicSoundLoop(AudioManager.SoundType sound) => m_Audio.Value?.PlayMusicSoundLoop(sound);
 
-    public void PlayHeroSlomo() => SlomoManager.Instance?.PlayHeroSlomo();
+    public void PlayAmbienceSoundLoop(AudioManager.SoundType sound) => m_Audio.Value?.PlayAmbienceSoundLoop(sound);
 
-    public void SpawnFromPool(string tag, Vector3 position) => ObjectPooler.Instance?.SpawnFromPool(tag, position);
+    public void StopAmbienceSoundLoop() => m_Audio.Value?.StopAmbienceSoundLoop();
+
+    public void PlayCollapseSlomo() => m_Slomo.Value?.PlayCollapseSlomo();
+
+    public void PlayHeroSlomo() => m_Slomo.Value?.PlayHeroSlomo();
+
+    public void SpawnFromPool(string tag, Vector3 position) => m_Pools.Value?.SpawnFromPool(tag, position);
 
     public bool TrySpawnFromPool(string tag, Vector3 position, bool onlyFree) =>
-        ObjectPooler.Instance is { } pools && pools.HasPool(tag) && pools.SpawnFromPool(tag, position, -1f, false, onlyFree) is not null;
+        m_Pools.Value is { } pools && pools.HasPool(tag) && pools.SpawnFromPool(tag, position, -1f, false, onlyFree) is not null;
 
     public void SpawnEffect(SceneObject template, Vector3 position)
     {
-        if (ObjectPooler.Instance is { } pools) pools.SpawnCopy(template, position, Quaternion.Identity);
+        if (m_Pools.Value is { } pools) pools.SpawnCopy(template, position, Quaternion.Identity);
         else SceneObject.Instantiate(template, position, Quaternion.Identity);
     }
 
-    public void WarmEffect(SceneObject template, int count) => ObjectPooler.Instance?.WarmCopies(template, count);
+    public void WarmEffect(SceneObject template, int count) => m_Pools.Value?.WarmCopies(template, count);
 
     public void SetPooledEffectMaterial(string poolKey, Material material, string childName) =>
-        ObjectPooler.Instance?.SetParticleMaterialsByChildGONames(poolKey, material, childName);
+        m_Pools.Value?.SetParticleMaterialsByChildGONames(poolKey, material, childName);
 
-    public void SetXRayView(bool on) => FullScreenEffect.Instance?.SetXRayEnabled(on);
+    public void SetXRayView(bool on) => m_Screen.Value?.SetXRayEnabled(on);
 
-    public void ReactToImpact(Vector3 point) => World.Current.Services.Get<SheepHerdController.Herds>()?.ImpactAt(point);
+    public void ReactToImpact(Vector3 point) => m_Herds.Value?.ImpactAt(point);
 }

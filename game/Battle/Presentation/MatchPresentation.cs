@@ -33,7 +33,7 @@ public static class MatchPresentation
             so.SetActive(true);
         }
         if (FullScreenEffect.Instance is null) CreateFullScreenEffect();
-        World.Current.Services.TryAdd<IMatchEffects>(new MatchEffects());
+        if (World.Current.Services.Get<IMatchEffects>() is null) MatchEffects.Create();
         if (main is null) return CameraBehavior.Instance;
         return CameraBehavior.Instance ?? CameraRigs.Build(main);
     }

@@ -2,10 +2,8 @@ using System.Numerics;
 using Bastionfray.Engine.Cameras;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Rendering;
-using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Presentation.Cameras;
-using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 
 namespace Bastionfray.Game.Battle.Combat.Cannon;

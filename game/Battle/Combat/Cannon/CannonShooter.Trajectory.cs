@@ -28,15 +28,20 @@ public sealed partial class CannonShooter
     public LineRenderer? aimLine;
     /// <summary>The impact marker's template (the shots' own marker when none is set).</summary>
     public SceneObject? trajectoryImpactPreviewPrefab;
-    [NoClone] public Vector3[]? trajectoryPreviewPositions;
     [NoClone] CannonImpactMarker? m_ImpactMarker;
     [NoClone] CannonTrajectory? m_Trajectory;
+    [NoClone] CannonAimLine? m_AimLine;
 
     CannonImpactMarker ImpactMarker => m_ImpactMarker ??= new CannonImpactMarker(this);
 
     public SceneObject? TrajectoryImpactPreview => ImpactMarker.Marker;
 
     CannonTrajectory Trajectory => m_Trajectory ??= new CannonTrajectory(this);
+
+    CannonAimLine AimLine => m_AimLine ??= new CannonAimLine(Trajectory, ImpactMarker);
+
+    /// <summary>The point buffer of the preview line, reused from one frame to the next.</summary>
+    public Vector3[]? trajectoryPreviewPositions => m_AimLine?.Points;
 
     public PredictionSetup GetPredictionSetup() => Trajectory.GetPredictionSetup();
 
@@ -75,71 +80,20 @@ public sealed partial class CannonShooter
         if (snapped) Aim.ApplyTransforms();
         if (ammo.projectilePrefab?.GetComponent<RayShoot>() is { } beam)
         {
-            DrawBeamPreview(beam, ammo, pose.Position, ProjectileDefinition.NormalizeOrZero(pose.Direction));
+            DrawBeamPreview(aimLine, beam, ammo, pose.Position, ProjectileDefinition.NormalizeOrZero(pose.Direction));
             return;
         }
-        Vector3 dir = GetPredictedDirFromBase(pose.Direction);
-        PredictionSetup setup = GetPredictionSetup();
-        Vector3 p = pose.Position, v = dir * ammo.muzzleVelocity;
-        Vector3[] points = EnsurePreviewBuffer(setup.Steps + 1);
-        if (setup.Steps < 1)
-        {
-            ShowPoints(points, 0);
-            HideTrajectoryImpactPreview();
-            return;
-        }
-        float travelled = 0f, radius = ammo.CollisionRadius;
-        for (int i = 0; i < setup.Steps; i++)
-        {
-            points[i] = p;
-            Trajectory.Step(p, v, setup.Accel, setup.Damping, out Vector3 next, out Vector3 nextV);
-            if (Trajectory.TryHitSegment(p, next, travelled, pose.MinimumPredictionHitDistance, radius, out RaycastHit hit, out float length))
-            {
-                points[i + 1] = hit.Point;
-                ShowPoints(points, i + 2);
-                ShowTrajectoryImpactPreview(hit.Point, hit.Normal, next - p);
-                return;
-            }
-            travelled += length;
-            if (travelled >= maxTrajectoryDistance)
-            {
-                ShowPoints(points, i + 1);
-                HideTrajectoryImpactPreview();
-                return;
-            }
-            p = next;
-            v = nextV;
-        }
-        ShowPoints(points, setup.Steps);
-        HideTrajectoryImpactPreview();
+        AimLine.DrawArc(aimLine, pose, GetPredictedDirFromBase(pose.Direction) * ammo.muzzleVelocity, GetPredictionSetup(), ammo.CollisionRadius,
+            maxTrajectoryDistance);
     }
 
     /// <summary>A beam's line runs straight from the launch to where its sweep strikes first.</summary>
-    void DrawBeamPreview(RayShoot beam, ProjectileDefinition ammo, Vector3 origin, Vector3 dir)
+    void DrawBeamPreview(LineRenderer line, RayShoot beam, ProjectileDefinition ammo, Vector3 origin, Vector3 dir)
     {
         if (dir == Vector3.Zero) dir = firePoint?.Forward ?? Vector3.UnitZ;
         float length = ammo.impactEffect is LaserRayEffect laser ? laser.RayLength : beam.RayLength;
         bool struck = beam.TryGetFirstStrike(origin, dir, heroStats.explosionRadius, length, teamIndex, out Vector3 end, out RaycastHit hit);
-        Vector3[] points = EnsurePreviewBuffer(2);
-        points[0] = origin;
-        points[1] = end;
-        ShowPoints(points, 2);
-        if (struck) ShowTrajectoryImpactPreview(end, hit.Normal, dir);
-        else HideTrajectoryImpactPreview();
-    }
-
-    Vector3[] EnsurePreviewBuffer(int required)
-    {
-        if (trajectoryPreviewPositions is null || trajectoryPreviewPositions.Length < required)
-            trajectoryPreviewPositions = new Vector3[Math.Max(required, 1)];
-        return trajectoryPreviewPositions;
-    }
-
-    void ShowPoints(Vector3[] points, int count)
-    {
-        if (aimLine is null) return;
-        aimLine.PositionCount = count;
-        aimLine.SetPositions(points.AsSpan(0, count));
+        AimLine.DrawBeam(line, origin, end, dir, struck ? hit : null);
     }
 
     public void ShowTrajectoryImpactPreview(Vector3 hitPoint, Vector3 hitNormal, Vector3 shotDirection) =>

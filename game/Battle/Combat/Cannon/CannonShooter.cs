@@ -164,7 +164,7 @@ public sealed partial class CannonShooter : Behaviour
     protected override void OnDestroy()
     {
         m_ImpactMarker?.Destroy();
-        trajectoryPreviewPositions = null;
+        m_AimLine?.Release();
     }
 
     protected override void Update()

@@ -32,7 +32,7 @@ public sealed class BlastwaveEffect : ExplosionProjectileEffect
     public override void OnImpact(ProjectileImpact projectile, ImpactContext ctx)
     {
         SceneObject? ring = WaveExplosion is not null ? SceneObject.Instantiate(WaveExplosion, ctx.point, Quaternion.Identity) : null;
-        World.Current.Services.GetOrAdd<Volleys>().Host.StartRoutine(Blast(new Shot(projectile), ctx, ring));
+        projectile.Volleys.Host.StartRoutine(Blast(new Shot(projectile), ctx, ring));
     }
 
     /// <summary>What the blast keeps of the projectile, which is gone by the next frame.</summary>

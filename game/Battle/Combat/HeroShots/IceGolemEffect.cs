@@ -4,7 +4,6 @@ using Bastionfray.Engine.Physics;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
-using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Types;
 
@@ -104,13 +103,12 @@ public sealed class IceGolemEffect : ExplosionProjectileEffect
         spawn.heroStats = projectile.heroStats;
         spawn.TeamIndex = ctx.sourceTeamIndex;
         spawn.HeroIndex = ctx.sourceHeroIndex;
-        ServiceRegistry services = World.Current.Services;
-        if (hitGroup is null || services.Get<TurnManager>() is not { } turns)
+        if (hitGroup is null || projectile.MatchTurns is not { } turns)
         {
             spawn.NoCastleHit();
             return;
         }
-        Vector3 cell = services.Get<CastleSpawnManager>()?.GetCastleContainerObject(hitGroup.TeamIndex)?.GetSlotPos(hitGroup.CastleSlotPos, hitGroup.Layer, true) ?? ctx.point;
+        Vector3 cell = projectile.MatchCastles?.GetCastleContainerObject(hitGroup.TeamIndex)?.GetSlotPos(hitGroup.CastleSlotPos, hitGroup.Layer, true) ?? ctx.point;
         turns.RegisterCellProjectileEffect(spawn, cell, hitGroup.CastleSlotPos, hitGroup.Layer);
     }
 

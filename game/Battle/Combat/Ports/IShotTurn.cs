@@ -33,21 +33,32 @@ public static class ShotTurn
     public static IShotTurn Of(World world)
     {
         if (world.Services.Get<IShotTurn>() is { } turn) return turn;
-        turn = new OfMatch(world);
+        turn = world.Services.GetOrAdd<MatchShotTurn>();
         world.Services.Set(turn);
         return turn;
     }
+}
 
-    sealed class OfMatch(World world) : IShotTurn
+/// <summary>The match's turn machine and wind as the shots see them. Each joins while it lives (a world
+/// state they declare), so a shot reaches them without looking them up.</summary>
+public sealed class MatchShotTurn : IShotTurn
+{
+    internal TurnManager? Turns;
+    internal EnvironmentManager? Wind;
+
+    public void DelayedSwitchRoutineImpact(float impactHold) => Turns?.DelayedSwitchRoutineImpact(impactHold);
+
+    public void OnProjectileHit() => Turns?.OnProjectileHit();
+
+    public void DelayedSwitchRoutine(float timeDelay, float observerTime) => Turns?.DelayedSwitchRoutine(timeDelay, observerTime);
+
+    public Vector3 CurrentWind => Wind?.GetWindDirection() ?? Vector3.Zero;
+
+    public int CurrentShotSerial => Turns?.ShotSerial ?? -1;
+
+    /// <summary>The turn machine or wind leaving; another that took its place stays.</summary>
+    internal static void Leave<T>(ref T? joined, T leaving) where T : class
     {
-        public void DelayedSwitchRoutineImpact(float impactHold) => world.Services.Get<TurnManager>()?.DelayedSwitchRoutineImpact(impactHold);
-
-        public void OnProjectileHit() => world.Services.Get<TurnManager>()?.OnProjectileHit();
-
-        public void DelayedSwitchRoutine(float timeDelay, float observerTime) => world.Services.Get<TurnManager>()?.DelayedSwitchRoutine(timeDelay, observerTime);
-
-        public Vector3 CurrentWind => world.Services.Get<EnvironmentManager>()?.GetWindDirection() ?? Vector3.Zero;
-
-        public int CurrentShotSerial => world.Services.Get<TurnManager>()?.ShotSerial ?? -1;
+        if (ReferenceEquals(joined, leaving)) joined = null;
     }
 }

@@ -30,6 +30,7 @@ public partial class ProjectileImpact : Behaviour, ICollisionListener
     [Needs] readonly ServiceRef<PerkManager> m_PerkManager = default;
     [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
     [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly WorldState<Volleys> m_Volleys = default;
     [Needs] readonly ServiceRef<IArenaEffects> m_ArenaEffects = default;
     [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
     [Needs] private protected readonly WorldState<HapticFeedbackManager> m_Haptics = default;
@@ -100,6 +101,8 @@ public partial class ProjectileImpact : Behaviour, ICollisionListener
     /// <summary>The match's turns and castles, for the impact effects the projectile carries.</summary>
     internal TurnManager? MatchTurns => m_TurnManager.Value;
     internal CastleSpawnManager? MatchCastles => m_CastleSpawnManager.Value;
+    /// <summary>The host of routines that outlive the projectile.</summary>
+    internal Volleys Volleys => m_Volleys.Value;
 
     // ---- the overridable slots ----------------------------------------------------------------
 

@@ -1,10 +1,8 @@
-using Bastionfray.Engine.Core;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Ports.Ai;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Progress;
-using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Combat.Spells;
@@ -12,29 +10,34 @@ namespace Bastionfray.Game.Battle.Combat.Spells;
 /// <summary>
 /// The opponent's casting: the spell system of the side's castle, cast only with spells the player has
 /// unlocked at the player's level (in a scene without progression, every spell the balancing offers),
-/// once the spell feature and its tutorial step are reached.
+/// once the spell feature and its tutorial step are reached. The progress and the spawner are those the
+/// match had when it made the caster; the rest is read at each cast, as it may come later.
 /// </summary>
-public sealed class AISpellCaster(World world) : IAISpells
+public sealed class AISpellCaster(
+    ISpellProgress? progress,
+    CastleSpawnManager? spawner,
+    Func<IMatchTutorial?> tutorial,
+    Func<int> playerLevel,
+    Func<BalancingDataHandler> balancing,
+    Func<bool> spellFeatureActive) : IAISpells
 {
     readonly List<int> m_Slots = new();
-    readonly ISpellProgress? m_Progress = world.Services.Get<ISpellProgress>();
-    readonly CastleSpawnManager? m_Spawner = world.Services.Get<CastleSpawnManager>();
 
     SpellSystem? SpellsOf(int team) =>
-        m_Spawner?.GetCastleContainerObject(team)?.GetComponent<SpellSystem>() is { Loadout: not null } spells ? spells : null;
+        spawner?.GetCastleContainerObject(team)?.GetComponent<SpellSystem>() is { Loadout: not null } spells ? spells : null;
 
     /// <summary>The spells the computer may cast; none while the feature or its tutorial step is not reached.</summary>
     List<SpellId>? AllowedSpells()
     {
-        if (world.Services.Get<IMatchTutorial>() is { } tutorial && !tutorial.IsSpellUnlocked()) return null;
-        if (m_Progress is { } progress)
+        if (tutorial() is { } steps && !steps.IsSpellUnlocked()) return null;
+        if (progress is not null)
         {
             if (!progress.IsSpellFeatureUnlocked()) return null;
-            return progress.GetAllUnlockedSpellTypes(MatchProgress.Of(world)?.PlayerLevel ?? 1, true);
+            return progress.GetAllUnlockedSpellTypes(playerLevel(), true);
         }
-        BalancingDataHandler balancing = BalancingDataHandler.Instance;
-        if (!world.Services.GetOrAdd<RemoteConfigValues>().IsSpellFeatureActiv() || !balancing.IsLoaded) return null;
-        return [.. Enum.GetValues<SpellId>().Where(id => balancing.IsSpellAvailable((int)id))];
+        BalancingDataHandler tables = balancing();
+        if (!spellFeatureActive() || !tables.IsLoaded) return null;
+        return [.. Enum.GetValues<SpellId>().Where(id => tables.IsSpellAvailable((int)id))];
     }
 
     public bool CanAIUseSpells(int teamIndex) => SpellsOf(teamIndex) is not null && AllowedSpells() is not null;
@@ -64,11 +67,11 @@ public sealed class AISpellCaster(World world) : IAISpells
 
     public float HealAmount(int teamIndex)
     {
-        BalancingDataHandler balancing = BalancingDataHandler.Instance;
-        if (!balancing.IsLoaded) return 0f;
-        int level = teamIndex != 0 || m_Progress is not { } progress
-            ? m_Spawner?.enemySpellLevel ?? 1
-            : progress.GetSpellSave(SpellId.Heal).Level;
-        return balancing.GetSpellStatValueAtLevel((int)SpellId.Heal, level);
+        BalancingDataHandler tables = balancing();
+        if (!tables.IsLoaded) return 0f;
+        int level = teamIndex != 0 || progress is not { } saves
+            ? spawner?.enemySpellLevel ?? 1
+            : saves.GetSpellSave(SpellId.Heal).Level;
+        return tables.GetSpellStatValueAtLevel((int)SpellId.Heal, level);
     }
 }

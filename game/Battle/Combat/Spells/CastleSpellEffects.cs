@@ -22,24 +22,24 @@ public sealed class SpellEffectFreeze : SpellEffect
     protected override IEnumerator Execute(SpellCastContext context)
     {
         int damage = SpellAmount(context, fallbackDamageAmount);
-        yield return IceSequence.Run(this, context.TeamIndex, Tornado, IceSlotEffect, TimeBeforeFreeze, TimeAfterFreeze,
+        yield return IceSequence.Run(Spawner, () => Turn, context.TeamIndex, Tornado, IceSlotEffect, TimeBeforeFreeze, TimeAfterFreeze,
             _ => damage, CurrentHeroIndex);
     }
 }
 
-/// <summary>The freeze's work, shared with the ice golem's ultimate.</summary>
+/// <summary>The freeze's work, shared with the ice golem's ultimate. The turn machine is asked for once
+/// the freeze lands.</summary>
 public static class IceSequence
 {
-    public static IEnumerator Run(Behaviour host, int team, SceneObject? tornadoPrefab, SceneObject? iceTemplate,
+    public static IEnumerator Run(CastleSpawnManager? spawner, Func<TurnManager?> turnsOf, int team, SceneObject? tornadoPrefab, SceneObject? iceTemplate,
         float before, float after, Func<HeroContainer, float> damageFor, int sourceHeroIndex)
     {
         int enemy = 1 - team;
-        CastleSpawnManager? spawner = CastleSpawnManager.Instance;
         CastleContainerObject? castle = spawner?.GetCastleContainerObject(enemy);
         Vector3 at = castle?.Transform.Position ?? Vector3.Zero;
         SceneObject? tornado = tornadoPrefab is null ? null : SceneObject.Instantiate(tornadoPrefab, at, Quaternion.Identity);
         if (before > 0f) yield return new WaitForSeconds(before);
-        TurnManager? turns = host.World.Services.Get<TurnManager>();
+        TurnManager? turns = turnsOf();
         if (castle is not null)
             foreach (CollapseGroup group in castle.CollapseGroups.ToList())
             {

@@ -99,7 +99,7 @@ public sealed class IceGolemUltimate : Ultimate, ITriggeredUltimate
         float share = ultimateStats?.DamageMultiplier ?? 0f;
         float buff = Turn?.BuffManager?.GetCombinedBuffStats(team).DamageMultiplier ?? 0f;
         // The acting hero is credited, not the side's first hero.
-        yield return IceSequence.Run(this, team, Tornado, IceSlotEffect, TimeBeforeFreeze, TimeAfterFreeze,
+        yield return IceSequence.Run(Spawner, () => Turn, team, Tornado, IceSlotEffect, TimeBeforeFreeze, TimeAfterFreeze,
             hero => share * (1f + buff) / 100f * hero.maxHp, CannonHeroIndex);
     }
 }

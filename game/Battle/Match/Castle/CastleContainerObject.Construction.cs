@@ -5,10 +5,8 @@ using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Timing;
-using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Ports.Progress;
-using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Match.Castle;
@@ -70,17 +68,11 @@ public sealed partial class CastleContainerObject
     {
         RemoveCastleUpgradeConstruction((position, layer));
         _layerBuildStates.Remove((position, layer));
-        if (_infoToGroup.TryGetValue((position, layer), out CollapseGroup? group) && group is not null && group.IsAlive)
+        if (Collapse.Forget(position, layer) is { } group)
         {
-            group.OnGroupCollapsed -= HandleGroupCollapsed;
-            group.OnHealthChanged -= HandleGroupHealthChanged;
-            group.SetCollapseRequestHandler(null);
+            Release(group);
             CollapseGroups.Remove(group);
-            _groupToInfo.Remove(group);
-            _collapsedGroups.Remove(group);
-            _weakenedGroups.Remove(group);
         }
-        _infoToGroup.Remove((position, layer));
         if (GetCastleLayerRoot(position, layer) is { } root)
         {
             root.SetActive(false);

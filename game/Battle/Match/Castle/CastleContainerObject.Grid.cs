@@ -154,7 +154,7 @@ public sealed partial class CastleContainerObject
     {
         CollapseGroup? best = null;
         float bestDistance = float.PositiveInfinity;
-        foreach (var ((pos, layer), group) in _infoToGroup)
+        foreach (var ((pos, layer), group) in Collapse.Cells)
         {
             if (group is null || !group.IsAlive) continue;
             float d = Vector3.DistanceSquared(GetSlotPos(pos, layer, true), point);

@@ -1,7 +1,6 @@
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.Storage;
-using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Progress;
@@ -27,7 +26,7 @@ public sealed partial class CastleContainerObject
     public void SetCastleHidden(bool hidden)
     {
         IsCastleHidden = hidden;
-        foreach (CollapseGroup group in _groupToInfo.Keys)
+        foreach (CollapseGroup group in Collapse.RegisteredGroups)
             if (group is not null && group.IsAlive) group.SetAllRenderersEnabled(!hidden);
         if (m_MatchEffects.Value is not { } effects) return;
         bool blue = (_teamIdx == 0) != hidden;

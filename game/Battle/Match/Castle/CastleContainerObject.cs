@@ -181,10 +181,10 @@ public sealed partial class CastleContainerObject : Behaviour
         foreach (var (group, pos, layer) in groups)
         {
             if (group is null || !group.IsAlive) continue;
-            group.ConfigureCollapseRows(_collapseRowHeight, _collapseRowOriginY, _collapseForceMultiplier);
+            Collapse.Prepare(group);
             PromoteCeilingIfNoHero(group, teamIdx, pos, layer);
             group.InitializeGroup(teamIdx, pos, layer);
-            if (group.IsCollapsed) _collapsedGroups.Add(group);
+            if (group.IsCollapsed) Collapse.NoteCollapsed(group);
             group.OnGroupCollapsed += HandleGroupCollapsed;
             group.OnHealthChanged += HandleGroupHealthChanged;
             group.SetCollapseRequestHandler(TryScheduleBottomUpCollapse);

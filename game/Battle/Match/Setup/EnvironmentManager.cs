@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bastionfray.Engine.Core;
+using Bastionfray.Game.Battle.Combat.Ports;
 using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Particles;
 using Bastionfray.Game.Battle.Match.Ports;
@@ -48,6 +49,7 @@ public sealed class TurnWindRule
 public sealed class EnvironmentManager : Singleton<EnvironmentManager>, IArenaWind
 {
     [Needs] readonly ServiceRef<IMatchTutorial> m_MatchTutorial = default;
+    [Needs] readonly WorldState<MatchShotTurn> m_ShotTurn = default;
     [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
     [Needs] readonly ServiceRef<IMatchHud> m_MatchHud = default;
     [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
@@ -82,11 +84,16 @@ public sealed class EnvironmentManager : Singleton<EnvironmentManager>, IArenaWi
     Vector3 IArenaWind.WindDirection => windDirection;
 
     /// <summary>The scenery's sways follow this wind.</summary>
-    protected override void OnAwake() => World.Services.Set<IArenaWind>(this);
+    protected override void OnAwake()
+    {
+        World.Services.Set<IArenaWind>(this);
+        m_ShotTurn.Value.Wind = this;
+    }
 
     protected override void OnDestroy()
     {
         World.Services.Remove<IArenaWind>(this);
+        MatchShotTurn.Leave(ref m_ShotTurn.Value.Wind, this);
         base.OnDestroy();
     }
 

@@ -15,15 +15,54 @@ using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Match.Turns;
 
+/// <summary>How often the opponent seems to lose its connection and for how long, how the device's own
+/// connection is checked, and how long a player may leave the application before forfeiting.</summary>
+internal readonly record struct ConnectionSettings(
+    float DisconnectChance,
+    float CumulativeDisconnectChance,
+    int MaxDisconnectsPerSession,
+    float GracePeriod,
+    Vector2 CheckInterval,
+    Vector2 FreezeDelay,
+    float ReconnectChance,
+    float PlayerCheckInterval,
+    float PlayerConfirmDelay,
+    float PlayerLostTimeout,
+    float PlayerResumeGrace,
+    float PauseForfeitSeconds);
+
+/// <summary>What the connection checks read of the turn and ask of it.</summary>
+internal interface ITurnConnectionOwner : ITurnPosition, ITurnMatch, ITurnSides
+{
+    bool HasStartedTurns { get; }
+
+    ConnectionSettings Settings { get; }
+
+    TurnManager.TeamControllerType GetControllerType(int team);
+
+    int FindAITeamIndex();
+
+    void SetTurnStopped(bool stop, TurnPauseOwner owner);
+}
+
+/// <summary>The opponent disconnects completed in one run of the application, kept by the world.</summary>
+internal sealed class SessionDisconnects
+{
+    public int Value;
+}
+
 /// <summary>The opponent that now and then seems to lose its connection, the device's own connection, and
 /// the forfeit of a player who leaves the application during a running match. The settings stay on the
 /// turn manager; this keeps what happened and the two check routines.</summary>
 internal sealed class TurnConnection(
-    TurnManager owner,
+    Behaviour host,
+    ITurnConnectionOwner turn,
+    TurnEnd end,
     ServiceRef<ModeManager> mode,
     ServiceRef<IMatchHud> hud,
     ServiceRef<IMatchTutorial> tutorial,
-    ServiceRef<IConnectivity> connectivity)
+    ServiceRef<IConnectivity> connectivity,
+    WorldState<SessionDisconnects> sessionDisconnects)
 {
     float m_ResumedAtRealtime = float.NegativeInfinity;
     DateTime? m_ApplicationPausedAtUtc;
@@ -33,13 +72,20 @@ internal sealed class TurnConnection(
     ILoadingState? m_Loading;
 
     public float SumCumulativeDisconnectChance;
+
+    /// <summary>Completed opponent disconnects in this run of the application.</summary>
+    public int SessionDisconnects
+    {
+        get => sessionDisconnects.Value.Value;
+        set => sessionDisconnects.Value.Value = value;
+    }
     public bool WillDisconnect;
     public bool HasAiDisconnected;
 
     /// <summary>The match has begun, its intro is over and nothing has ended it.</summary>
     public bool IsMatchRoundActive =>
-        owner.HasStartedTurns && IsLoaded && !owner.IsWaitingForIntro && owner.CurrentPhase is not (TurnManager.Phase.NotStarted or TurnManager.Phase.Finished)
-        && !owner.IsEndGameSequenceRunning && mode.Value is { GameOver: false };
+        turn.HasStartedTurns && IsLoaded && !turn.IsWaitingForIntro && turn.CurrentPhase is not (TurnManager.Phase.NotStarted or TurnManager.Phase.Finished)
+        && !end.IsRunning && mode.Value is { GameOver: false };
 
     // A match built without the start-up sequence (a debug scene, a test) counts as loaded.
     bool IsLoaded => m_Loading is null || m_Loading.IsLoadingComplete;
@@ -52,12 +98,12 @@ internal sealed class TurnConnection(
         m_Loading = loading;
         if (m_PauseSource is not null || pauses is null) return;
         m_PauseSource = pauses;
-        pauses.Paused += owner.HandleApplicationPause;
+        pauses.Paused += HandleApplicationPause;
     }
 
     public void Detach()
     {
-        if (m_PauseSource is { } pauses) pauses.Paused -= owner.HandleApplicationPause;
+        if (m_PauseSource is { } pauses) pauses.Paused -= HandleApplicationPause;
         m_PauseSource = null;
     }
 
@@ -66,9 +112,9 @@ internal sealed class TurnConnection(
         HasAiDisconnected = false;
         SumCumulativeDisconnectChance = 0f;
         // Only a person is shown a rival losing its connection; between two computers nobody is watching the act.
-        bool personPlays = owner.GetControllerType(owner.localTeamIndex) == TurnManager.TeamControllerType.LocalHuman;
-        WillDisconnect = personPlays && owner.sessionEnemyDisconnectAmount < owner.maxDisconnectPerSession
-            && owner.Random.NextRange(0f, 100f) < owner.disconnectChanceAI;
+        bool personPlays = turn.GetControllerType(turn.LocalTeamIndex) == TurnManager.TeamControllerType.LocalHuman;
+        WillDisconnect = personPlays && SessionDisconnects < turn.Settings.MaxDisconnectsPerSession
+            && turn.Random.NextRange(0f, 100f) < turn.Settings.DisconnectChance;
     }
 
     public void HandleApplicationPause(bool paused)
@@ -82,14 +128,14 @@ internal sealed class TurnConnection(
         if (m_ApplicationPausedAtUtc is not { } pausedAt) return;
         m_ApplicationPausedAtUtc = null;
         double elapsed = (DeviceClock.UtcNow - pausedAt).TotalSeconds;
-        if (elapsed < owner.applicationPauseForfeitSeconds || !IsMatchRoundActive || !UpgradeTutorialDone) return;
+        if (elapsed < turn.Settings.PauseForfeitSeconds || !IsMatchRoundActive || !UpgradeTutorialDone) return;
         Log.Info($"The player was away {elapsed:0.0}s during the match and forfeits it.");
         int losing = LocalLosingTeam;
         MarkMatchOver(false);
-        owner.SetToEndGame(() => OWKEventManager.TriggerEventWithID(EventName.PlayerDisconnected, losing), Wincondition.PlayerDisconnected, losing, true);
+        end.SetToEndGame(() => OWKEventManager.TriggerEventWithID(EventName.PlayerDisconnected, losing), Wincondition.PlayerDisconnected, losing, true);
     }
 
-    int LocalLosingTeam => Math.Clamp(owner.localTeamIndex, 0, owner.teamCount - 1);
+    int LocalLosingTeam => Math.Clamp(turn.LocalTeamIndex, 0, turn.TeamCount - 1);
 
     void MarkMatchOver(bool hasWon)
     {
@@ -113,23 +159,23 @@ internal sealed class TurnConnection(
     public void StartAIDisconnectChecks()
     {
         StopAIDisconnectChecks();
-        if (!WillDisconnect || owner.sessionEnemyDisconnectAmount >= owner.maxDisconnectPerSession || owner.FindAITeamIndex() < 0 || owner.PlayerLevel <= 2) return;
-        m_AiDisconnectRoutine = owner.StartRoutine(AIDisconnectCheckRoutine());
+        if (!WillDisconnect || SessionDisconnects >= turn.Settings.MaxDisconnectsPerSession || turn.FindAITeamIndex() < 0 || turn.PlayerLevel <= 2) return;
+        m_AiDisconnectRoutine = host.StartRoutine(AIDisconnectCheckRoutine());
     }
 
-    public void StopAIDisconnectChecks() => TurnManager.StopRoutineHandle(ref m_AiDisconnectRoutine);
+    public void StopAIDisconnectChecks() => RoutineHandles.Stop(ref m_AiDisconnectRoutine);
 
     public void StartPlayerConnectionChecks()
     {
         StopPlayerConnectionChecks();
         if (tutorial.Value is null || !UpgradeTutorialDone) return;
-        m_PlayerConnectionRoutine = owner.StartRoutine(PlayerConnectionCheckRoutine());
+        m_PlayerConnectionRoutine = host.StartRoutine(PlayerConnectionCheckRoutine());
     }
 
     public void StopPlayerConnectionChecks()
     {
         if (m_PlayerConnectionRoutine is null) return;
-        TurnManager.StopRoutineHandle(ref m_PlayerConnectionRoutine);
+        RoutineHandles.Stop(ref m_PlayerConnectionRoutine);
         OWKEventManager.TriggerEvent(EventName.HideConnectionLost);
     }
 
@@ -142,7 +188,7 @@ internal sealed class TurnConnection(
         return h.IsConnectionLostShown;
     }
 
-    bool Ending => owner.CurrentPhase == TurnManager.Phase.Finished || owner.EndSequenceBegun;
+    bool Ending => turn.CurrentPhase == TurnManager.Phase.Finished || end.SequenceBegun;
 
     static float Between(Vector2 range, float floor)
     {
@@ -152,47 +198,47 @@ internal sealed class TurnConnection(
 
     IEnumerator AIDisconnectCheckRoutine()
     {
-        if (owner.aiDisconnectGracePeriod > 0f) yield return new WaitForSeconds(owner.aiDisconnectGracePeriod);
+        if (turn.Settings.GracePeriod > 0f) yield return new WaitForSeconds(turn.Settings.GracePeriod);
         while (true)
         {
             if (Ending || HasAiDisconnected) break;
-            yield return new WaitForSeconds(Between(owner.aiDisconnectCheckInterval, 0.1f));
+            yield return new WaitForSeconds(Between(turn.Settings.CheckInterval, 0.1f));
             if (Ending) break;
-            SumCumulativeDisconnectChance = MathF.Min(100f, SumCumulativeDisconnectChance + owner.kummulativeDisconnectChanceAI);
-            if (owner.Random.NextRange(0f, 100f) >= SumCumulativeDisconnectChance) continue;
-            int aiTeam = owner.FindAITeamIndex();
+            SumCumulativeDisconnectChance = MathF.Min(100f, SumCumulativeDisconnectChance + turn.Settings.CumulativeDisconnectChance);
+            if (turn.Random.NextRange(0f, 100f) >= SumCumulativeDisconnectChance) continue;
+            int aiTeam = turn.FindAITeamIndex();
             if (aiTeam < 0) break;
 
-            owner.HoldEndFlag(EndFlagHolder.SimulatedDisconnect);
-            owner.SetTurnStopped(true, TurnPauseOwner.SimulatedDisconnect);
+            end.HoldFlag(EndFlagHolder.SimulatedDisconnect);
+            turn.SetTurnStopped(true, TurnPauseOwner.SimulatedDisconnect);
             OWKEventManager.TriggerEvent(EventName.EnemyReconnecting);
-            float freeze = Between(owner.aiDisconnectDelay, 0f), frozen = 0f;
+            float freeze = Between(turn.Settings.FreezeDelay, 0f), frozen = 0f;
             while (frozen < freeze)
             {
                 yield return null;
-                if (owner.CurrentPhase == TurnManager.Phase.Finished)
+                if (turn.CurrentPhase == TurnManager.Phase.Finished)
                 {
                     m_AiDisconnectRoutine = null;
                     yield break;
                 }
                 frozen += Time.DeltaTime;
             }
-            if (owner.Random.NextRange(0f, 100f) < owner.reconnectChanceAI)
+            if (turn.Random.NextRange(0f, 100f) < turn.Settings.ReconnectChance)
             {
                 SumCumulativeDisconnectChance = 0f;
-                owner.SetTurnStopped(false, TurnPauseOwner.SimulatedDisconnect);
+                turn.SetTurnStopped(false, TurnPauseOwner.SimulatedDisconnect);
                 OWKEventManager.TriggerEvent(EventName.EnemyReconnected);
                 // An end that came during the freeze runs now.
-                owner.ReleaseEndFlag(EndFlagHolder.SimulatedDisconnect);
+                end.ReleaseFlag(EndFlagHolder.SimulatedDisconnect);
                 continue;
             }
             HasAiDisconnected = true;
             m_AiDisconnectRoutine = null;
-            owner.sessionEnemyDisconnectAmount++;
+            SessionDisconnects++;
             // A real end that came during the freeze stays the end of the match.
-            owner.SetTurnStopped(false, TurnPauseOwner.SimulatedDisconnect);
-            if (!owner.HasQueuedEnd) MarkMatchOver(aiTeam != 0);
-            owner.EndGameFromHeldFlag(EndFlagHolder.SimulatedDisconnect, () => OWKEventManager.TriggerEventWithID(EventName.EnemyDisconnected, aiTeam),
+            turn.SetTurnStopped(false, TurnPauseOwner.SimulatedDisconnect);
+            if (!end.HasQueuedEnd) MarkMatchOver(aiTeam != 0);
+            end.EndFromHeldFlag(EndFlagHolder.SimulatedDisconnect, () => OWKEventManager.TriggerEventWithID(EventName.EnemyDisconnected, aiTeam),
                 Wincondition.EnemyDisconnected, aiTeam, true);
             yield break;
         }
@@ -203,36 +249,36 @@ internal sealed class TurnConnection(
     {
         while (true)
         {
-            if (owner.CurrentPhase == TurnManager.Phase.Finished) break;
-            yield return new WaitForSecondsRealtime(owner.playerConnectionCheckInterval);
-            if (!IsMatchRoundActive || HasInternetConnection() || owner.IsTurnPaused
-                || Time.RealtimeSinceStartup - m_ResumedAtRealtime < owner.playerConnectionResumeGrace) continue;
-            yield return new WaitForSecondsRealtime(owner.playerConnectionConfirmDelay);
-            if (HasInternetConnection() || !IsMatchRoundActive || owner.IsTurnPaused || !ShowConnectionLostOverlay()) continue;
+            if (turn.CurrentPhase == TurnManager.Phase.Finished) break;
+            yield return new WaitForSecondsRealtime(turn.Settings.PlayerCheckInterval);
+            if (!IsMatchRoundActive || HasInternetConnection() || turn.IsTurnPaused
+                || Time.RealtimeSinceStartup - m_ResumedAtRealtime < turn.Settings.PlayerResumeGrace) continue;
+            yield return new WaitForSecondsRealtime(turn.Settings.PlayerConfirmDelay);
+            if (HasInternetConnection() || !IsMatchRoundActive || turn.IsTurnPaused || !ShowConnectionLostOverlay()) continue;
 
-            owner.HoldEndFlag(EndFlagHolder.ConnectionLock);
-            owner.SetPlayerConnectionLock(true);
+            end.HoldFlag(EndFlagHolder.ConnectionLock);
+            turn.SetTurnStopped(true, TurnPauseOwner.ConnectionLock);
             float waited = 0f;
-            while (waited < owner.playerConnectionLostTimeout && !HasInternetConnection() && owner.CurrentPhase != TurnManager.Phase.Finished)
+            while (waited < turn.Settings.PlayerLostTimeout && !HasInternetConnection() && turn.CurrentPhase != TurnManager.Phase.Finished)
             {
                 yield return null;
                 waited += Time.UnscaledDeltaTime;
             }
-            bool forfeit = owner.CurrentPhase != TurnManager.Phase.Finished && !HasInternetConnection();
+            bool forfeit = turn.CurrentPhase != TurnManager.Phase.Finished && !HasInternetConnection();
             OWKEventManager.TriggerEvent(EventName.HideConnectionLost);
             if (!forfeit)
             {
-                owner.SetPlayerConnectionLock(false);
-                owner.ReleaseEndFlag(EndFlagHolder.ConnectionLock);
+                turn.SetTurnStopped(false, TurnPauseOwner.ConnectionLock);
+                end.ReleaseFlag(EndFlagHolder.ConnectionLock);
             }
-            if (owner.CurrentPhase == TurnManager.Phase.Finished) break;
+            if (turn.CurrentPhase == TurnManager.Phase.Finished) break;
             if (!forfeit) continue;
 
             m_PlayerConnectionRoutine = null;
             int losing = LocalLosingTeam;
-            owner.SetPlayerConnectionLock(false);
-            if (!owner.HasQueuedEnd) MarkMatchOver(false);
-            owner.EndGameFromHeldFlag(EndFlagHolder.ConnectionLock, () => OWKEventManager.TriggerEventWithID(EventName.PlayerDisconnected, losing),
+            turn.SetTurnStopped(false, TurnPauseOwner.ConnectionLock);
+            if (!end.HasQueuedEnd) MarkMatchOver(false);
+            end.EndFromHeldFlag(EndFlagHolder.ConnectionLock, () => OWKEventManager.TriggerEventWithID(EventName.PlayerDisconnected, losing),
                 Wincondition.PlayerDisconnected, losing, true);
             yield break;
         }

@@ -10,10 +10,30 @@ using Bastionfray.Game.Core.Ports.Match;
 
 namespace Bastionfray.Game.Battle.Match.Turns;
 
+/// <summary>What the end of a match reads of the turn and asks of it.</summary>
+internal interface ITurnEndOwner : ITurnMatch
+{
+    /// <summary>How long the victory cameras show before the result banner.</summary>
+    float EndingDelay { get; }
+
+    /// <summary>How long an ending impact is watched before the end sequence.</summary>
+    float EndImpactHoldSeconds { get; }
+
+    /// <summary>A castle's health from 0 to 1; a fallen or missing castle has none.</summary>
+    float CastleHealth01(int team);
+
+    /// <summary>Tears the turn machine down.</summary>
+    void FinishGame();
+
+    void SetVictoryRotators(bool on);
+}
+
 /// <summary>The end of a match: whether its sequence began, who holds the end flag, the end that waits for
-/// it, and the sequence itself (outcome, cameras, result banner).</summary>
+/// it, the sequence itself (outcome, cameras, result banner), and who wins on castle health.</summary>
 internal sealed class TurnEnd(
-    TurnManager owner,
+    Behaviour host,
+    ITurnEndOwner turn,
+    TurnPauses pauses,
     ServiceRef<ModeManager> mode,
     ServiceRef<IMatchHud> hud,
     ServiceRef<IMatchCameras> cameras,
@@ -85,22 +105,22 @@ internal sealed class TurnEnd(
     void Begin(PendingEnd end)
     {
         m_SequenceBegun = true;
-        m_Sequence = owner.StartRoutine(Sequence(owner.EndingDelay, end.DoneAction, end.WinCon, end.LosingTeamIndex, end.SkipImpactHold));
+        m_Sequence = host.StartRoutine(Sequence(turn.EndingDelay, end.DoneAction, end.WinCon, end.LosingTeamIndex, end.SkipImpactHold));
     }
 
     IEnumerator Sequence(float timeForEndSequence, Action? doneAction, Wincondition winCon, int losingTeamIndex, bool skipImpactHold)
     {
-        Last = new MatchEnd(winCon, losingTeamIndex, owner.CastleHealth01(0), owner.CastleHealth01(1));
+        Last = new MatchEnd(winCon, losingTeamIndex, turn.CastleHealth01(0), turn.CastleHealth01(1));
         mode.Value?.RecordMatchOutcome(winCon, losingTeamIndex);
-        if (!skipImpactHold && owner.endGameImpactHoldSeconds > 0f) yield return owner.WaitForSecondsRespectingTurnPause(owner.endGameImpactHoldSeconds);
+        if (!skipImpactHold && turn.EndImpactHoldSeconds > 0f) yield return pauses.WaitUnpaused(turn.EndImpactHoldSeconds);
         cameras.Value?.ForceNextTransitionCut();
-        owner.FinishGame();
-        if (losingTeamIndex >= 0) cameras.Value?.SetObserver(Math.Clamp(1 - losingTeamIndex, 0, owner.teamCount - 1));
+        turn.FinishGame();
+        if (losingTeamIndex >= 0) cameras.Value?.SetObserver(Math.Clamp(1 - losingTeamIndex, 0, turn.TeamCount - 1));
         hud.Value?.HideEndGameCameraIndicators();
         hud.Value?.SetTurnInfoVisible(false);
-        owner.SetVictoryRotators(true);
+        turn.SetVictoryRotators(true);
         yield return new WaitForSeconds(timeForEndSequence);
-        if (owner.PlayedMatches == 0)
+        if (turn.PlayedMatches == 0)
         {
             OWKEventManager.TriggerEvent(EventName.openUITutorialGameFinished);
             yield break;
@@ -109,5 +129,27 @@ internal sealed class TurnEnd(
         if (banner > 0f) yield return new WaitForSeconds(banner);
         hud.Value?.DisableGameResultUI();
         doneAction?.Invoke();
+    }
+
+    /// <summary>The side with more castle health left; -1 on a tie (within <see cref="TurnManager.CastleHealthTieEpsilon"/>).</summary>
+    public int WinnerByCastleHealth()
+    {
+        int n = Math.Min(turn.TeamCount, 2);
+        if (n <= 0) return -1;
+        int best = -1;
+        float bestValue = float.MinValue;
+        bool tie = false;
+        for (int i = 0; i < n; i++)
+        {
+            float v = turn.CastleHealth01(i);
+            if (v > bestValue + TurnManager.CastleHealthTieEpsilon)
+            {
+                best = i;
+                bestValue = v;
+                tie = false;
+            }
+            else if (MathF.Abs(v - bestValue) <= TurnManager.CastleHealthTieEpsilon) tie = true;
+        }
+        return tie ? -1 : best;
     }
 }

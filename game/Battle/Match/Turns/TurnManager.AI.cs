@@ -1,20 +1,36 @@
 using System.Numerics;
 using Bastionfray.Engine.Core;
-using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Battle.Ai;
+using Bastionfray.Game.Core.Ports.Ai;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Match.Turns;
 
-// The controller of each team and the AI's requests; the AI turn itself is run by TurnAi.
-public sealed partial class TurnManager
+// The controller of each team and the computer's requests, kept by TurnAi; the opponent's spells go to
+// the match's spell system when it has one.
+public sealed partial class TurnManager : ITurnForAi
 {
-    [NoClone] public TurnAIBehavior?[] aiBehaviors = [];
     [NoClone] TurnAi? m_Ai;
 
-    TurnAi Ai => m_Ai ??= new TurnAi(this);
+    TurnAi Ai => m_Ai ??= new TurnAi(this, this, HeroRoster, m_Mode);
+
+    public TeamControllerType[]? teamControllers
+    {
+        get => Ai.Controllers;
+        set => Ai.Controllers = value;
+    }
+
+    public TurnAIBehavior?[] aiBehaviors
+    {
+        get => Ai.Behaviours;
+        set => Ai.Behaviours = value;
+    }
 
     public Dictionary<int, HeroType> lastAIFiredHeroByTeam => Ai.LastFiredHeroByTeam;
+
+    public Vector2 smokeAimSideMissDistance = new(8f, 14f);
+    public Vector2 smokeAimVerticalOffset = new(-4f, 6f);
+    public Vector2 smokeAimDepthOffset = new(-5f, 5f);
 
     /// <summary>(team, hero, point): aim at the point.</summary>
     public event Action<int, int, Vector3>? OnAIAimPointRequested;
@@ -23,96 +39,46 @@ public sealed partial class TurnManager
     /// <summary>(team, hero, holding): show or end the hold pose.</summary>
     public event Action<int, int, bool>? OnAIHoldRequested;
 
-    void EnsureControllerArray()
-    {
-        if (teamControllers is null)
-        {
-            teamControllers = new TeamControllerType[teamCount];
-            return;
-        }
-        if (teamControllers.Length == teamCount) return;
-        var sized = new TeamControllerType[teamCount];
-        for (int i = 0; i < teamCount; i++) sized[i] = i < teamControllers.Length ? teamControllers[i] : TeamControllerType.AI;
-        teamControllers = sized;
-    }
-
-    public TeamControllerType GetControllerType(int team)
-    {
-        EnsureControllerArray();
-        return team < 0 || team >= teamControllers!.Length ? TeamControllerType.AI : teamControllers[team];
-    }
-
-    public TurnAIBehavior? GetAIBehaviorForTeam(int team) => team < 0 || team >= aiBehaviors.Length ? null : aiBehaviors[team];
-
-    public void SetupAIBehaviorsForLevel()
-    {
-        if (aiBehaviors.Length != teamCount)
-        {
-            var sized = new TurnAIBehavior?[teamCount];
-            for (int i = 0; i < Math.Min(teamCount, aiBehaviors.Length); i++) sized[i] = aiBehaviors[i];
-            aiBehaviors = sized;
-        }
-        if (Mode is not { } mode)
-        {
-            Log.Warning("TurnManager: ModeManager.Instance is null, cannot setup AI behaviors.");
-            return;
-        }
-        if (mode.GetAiBehaviors() is not { } source)
-        {
-            Log.Warning("TurnManager: GetAiBehaviors returned null.");
-            return;
-        }
-        for (int i = 0; i < teamCount; i++) aiBehaviors[i] = i < source.Length ? source[i] : null;
-    }
-
-    public int FindAITeamIndex()
-    {
-        for (int i = 0; i < teamCount; i++)
-            if (GetControllerType(i) == TeamControllerType.AI) return i;
-        return -1;
-    }
-
+    (Vector2 Side, Vector2 Vertical, Vector2 Depth) ITurnForAi.SmokeAimOffsets => (smokeAimSideMissDistance, smokeAimVerticalOffset, smokeAimDepthOffset);
+    void ITurnForAi.RequestAutoFire(int team, int hero) => OnAutoFireRequested?.Invoke(team, hero);
+    AIContext ITurnForAi.ContextFor(int team, Action<int> selectHero, Action fire) => new(this, team, selectHero, fire);
+    public TeamControllerType GetControllerType(int team) => Ai.ControllerOf(team);
+    public TurnAIBehavior? GetAIBehaviorForTeam(int team) => Ai.BehaviourOf(team);
+    public void SetupAIBehaviorsForLevel() => Ai.SetupBehaviours();
+    public int FindAITeamIndex() => Ai.FindTeam();
     public void StartAI() => Ai.Start();
-
     public void StopAI() => Ai.Stop();
-
-    bool EnsureAIHasPlayableHero(int team)
-    {
-        if (IsTurnPaused || _currentPhase != Phase.Aiming || _currentTeamIndex != team || GetControllerType(team) != TeamControllerType.AI) return false;
-        if (IsPlayable(GetCurrentHeroContainer())) return true;
-        int count = GetHeroCountForTeam(team);
-        for (int i = 0; i < count; i++)
-        {
-            if (!IsPlayable(GetHeroContainer(team, i))) continue;
-            SelectHero(i);
-            return _currentHeroIndex == i;
-        }
-        return false;
-    }
-
-    public bool EnsureAIHasPlayableHero_Public(int team) => EnsureAIHasPlayableHero(team);
+    public bool EnsureAIHasPlayableHero_Public(int team) => Ai.EnsurePlayableHero(team);
 
     public void RequestAIAimPoint_Public(int team, int hero, Vector3 point)
     {
-        if (IsTurnPaused) return;
-        OnAIAimPointRequested?.Invoke(team, hero, Ai.ApplySmokeAimPenalty(team, hero, point));
+        if (!IsTurnPaused) OnAIAimPointRequested?.Invoke(team, hero, Ai.ApplySmokeAimPenalty(team, hero, point));
     }
 
     public void RequestAIHold_Public(int team, int hero, bool holding)
     {
-        if (IsTurnPaused) return;
-        OnAIHoldRequested?.Invoke(team, hero, holding);
+        if (!IsTurnPaused) OnAIHoldRequested?.Invoke(team, hero, holding);
     }
 
     public void RequestAIFireAtPoint_Public(int team, int hero, Vector3 point)
     {
-        if (IsTurnPaused || !EnsureAIHasPlayableHero(team)) return;
-        OnAIFireAtPointRequested?.Invoke(team, _currentHeroIndex, point);
+        if (!IsTurnPaused && Ai.EnsurePlayableHero(team)) OnAIFireAtPointRequested?.Invoke(team, _currentHeroIndex, point);
     }
 
-    public bool DidAILastFireWith(int team, HeroType type) => lastAIFiredHeroByTeam.TryGetValue(team, out HeroType last) && last == type;
+    public bool DidAILastFireWith(int team, HeroType type) => Ai.LastFiredWith(team, type);
 
-    public Vector2 smokeAimSideMissDistance = new(8f, 14f);
-    public Vector2 smokeAimVerticalOffset = new(-4f, 6f);
-    public Vector2 smokeAimDepthOffset = new(-5f, 5f);
+    /// <summary>The match's spell caster for the opponent, or null when the match has none.</summary>
+    internal IAISpells? AISpells => m_AISpells.Value;
+
+    /// <summary>The match's placed effects the opponent aims at, or null when the match has none.</summary>
+    internal IAIPlacedEffects? AIPlacedEffects => m_AIPlacedEffects.Value;
+
+    public bool CanAIUseSpells_Public(int team) => Ai.MayCastSpell(team) && AISpells?.CanAIUseSpells(team) == true;
+
+    /// <summary>Casts one qualifying spell for the AI's team; false while paused, out of turn or without a spell system.</summary>
+    public bool RequestAISpell_Public(int team, Func<int, int, int> randomRange) =>
+        Ai.MayCastSpell(team) && AISpells?.TryCastAISpell(team, randomRange) == true;
+
+    /// <summary>Casts the spell of one loadout slot for the AI's team.</summary>
+    public bool RequestAISpellSlot_Public(int team, int slot) => Ai.MayCastSpell(team) && AISpells?.TryCastAISpellSlot(team, slot) == true;
 }

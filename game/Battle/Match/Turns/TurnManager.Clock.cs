@@ -1,71 +1,52 @@
 using System.Collections;
 using Bastionfray.Engine.Core;
-using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Match.Turns;
 
-/// <summary>Who holds a pause of the turn. Each owner keeps its own count, so one owner's resume never
-/// ends another's pause.</summary>
-public enum TurnPauseOwner
-{
-    Tutorial = 0,
-    Ultimate = 1,
-    Spell = 2,
-    ConnectionLock = 3,
-    SimulatedDisconnect = 4,
-    InputDelay = 5,
-}
-
 // The turn clock, the pauses and the two pause-aware waits: the time left is kept by TurnTimer, the
 // pauses by TurnPauses.
-public sealed partial class TurnManager
+public sealed partial class TurnManager : ITurnClockOwner
 {
     public const float EndOfTurnClockStartSeconds = 10f;
-
     public const float DefaultTurnSeconds = TurnClock.DefaultTurnSeconds;
-
     public float turnDurationSeconds = DefaultTurnSeconds;
     public bool autoFireOnTimeout;
 
     [NoClone] TurnPauses? m_Pauses;
     [NoClone] TurnTimer? m_Timer;
 
-    TurnPauses Pauses => m_Pauses ??= new TurnPauses(m_Tutorial);
-    TurnTimer Timer => m_Timer ??= new TurnTimer(this, m_Effects);
-
+    TurnPauses Pauses => m_Pauses ??= new TurnPauses(m_Tutorial, this);
+    TurnTimer Timer => m_Timer ??= new TurnTimer(this, this, m_Effects);
     public bool IsTurnPaused => Pauses.IsPaused;
-
     public bool IsEndOfTurnClockPlaying => Timer.IsEndOfTurnClockPlaying;
 
     /// <summary>The pauses <paramref name="owner"/> holds.</summary>
     public int PauseCount(TurnPauseOwner owner) => Pauses.Count(owner);
 
     public void StartTurnTimer() => Timer.Start();
-
     public void StopTurnTimer() => Timer.Stop();
+    bool ITurnPosition.LocalPlayerOnTurn => _currentTeamIndex == localTeamIndex && GetControllerType(_currentTeamIndex) == TeamControllerType.LocalHuman;
+    bool ITurnClockOwner.AutoFiresOnTimeout => autoFireOnTimeout;
+    bool ITurnClockOwner.HasHeroOnTurn => GetCurrentHeroContainer() is not null;
+    void ITurnClockOwner.TimerChanged(float remaining) => OnTurnTimerChanged?.Invoke(remaining);
+    void ITurnClockOwner.TimedOut(int team) => OnTurnTimedOut?.Invoke(team);
+    void ITurnClockOwner.AutoFire(int team, int hero) => OnAutoFireRequested?.Invoke(team, hero);
 
-    internal void RaiseTurnTimerChanged(float remaining) => OnTurnTimerChanged?.Invoke(remaining);
-
-    internal void RaiseTurnTimedOut(int team) => OnTurnTimedOut?.Invoke(team);
-
-    internal void RaiseTurnLost(int team) => OnTurnLost?.Invoke(team);
-
-    internal void RaiseAutoFireRequested(int team, int hero) => OnAutoFireRequested?.Invoke(team, hero);
-
-    /// <summary>The clock ran out with a hero on turn: the turn is over, its shots spent.</summary>
-    internal void RevokeTimedOutTurn(int team)
+    void ITurnClockOwner.RevokeTimedOutTurn(int team)
     {
         _currentPhase = Phase.Resolving;
         ApplyViewForTurn(false, true);
         SetHeroState(team, _currentHeroIndex, false);
         OnControlRevoked?.Invoke(team);
-        _shotsRemaining = 0;
-        _shotsFiredThisTurn = ShotsPerTurn;
-        OnShotsChanged?.Invoke(0, ShotsPerTurn);
+        SpendShots();
     }
 
-    internal void ResolveTimedOutTurn() => BeginHitFlow(0f, -1f, false, 0f);
+    void ITurnClockOwner.LoseTurn(int team)
+    {
+        OnTurnLost?.Invoke(team);
+        BeginHitFlow(0f, -1f, false, 0f);
+    }
 
     /// <summary>Pauses the turn for <paramref name="owner"/>.</summary>
     public void StopTurn(TurnPauseOwner owner = TurnPauseOwner.Tutorial)
@@ -85,7 +66,7 @@ public sealed partial class TurnManager
     {
         if (!Pauses.Release(owner)) return;
         OnTurnTimerChanged?.Invoke(Timer.Remaining);
-        if (_isWaitingForIntro || _currentPhase != Phase.Aiming) return;
+        if (IsWaitingForIntro || _currentPhase != Phase.Aiming) return;
         Timer.EnsureRunning();
         if (!IsPlayable(GetCurrentHeroContainer())) return;
         OnControlGranted?.Invoke(_currentTeamIndex, _currentHeroIndex);
@@ -101,37 +82,14 @@ public sealed partial class TurnManager
     }
 
     /// <summary>Pauses the turn (and the shooting) for <paramref name="duration"/> seconds of game time.</summary>
-    public void PauseTurnInput(float duration) => StartRoutine(StartInputPaused(duration));
-
-    IEnumerator StartInputPaused(float duration)
-    {
-        SetTurnStopped(true, TurnPauseOwner.InputDelay);
-        float timer = 0f;
-        while (timer < duration)
-        {
-            yield return null;
-            timer += Time.DeltaTime;
-        }
-        SetTurnStopped(false, TurnPauseOwner.InputDelay);
-    }
+    public void PauseTurnInput(float duration) => StartRoutine(Pauses.HoldInputFor(duration, stop => SetTurnStopped(stop, TurnPauseOwner.InputDelay)));
 
     /// <summary>Every pause and every input lock dropped (a new match, the end of a match).</summary>
     void ClearAllPauses() => Pauses.Clear();
 
     /// <summary>Resumes each frame until the turn is not paused or the match is finished.</summary>
-    public IEnumerator WaitWhileTurnPaused()
-    {
-        while (IsTurnPaused && _currentPhase != Phase.Finished) yield return null;
-    }
+    public IEnumerator WaitWhileTurnPaused() => Pauses.WaitWhilePaused();
 
     /// <summary>Waits <paramref name="seconds"/> of game time counted only while the turn is not paused.</summary>
-    public IEnumerator WaitForSecondsRespectingTurnPause(float seconds)
-    {
-        float remaining = MathF.Max(0f, seconds);
-        while (remaining > 0f && _currentPhase != Phase.Finished)
-        {
-            yield return null;
-            if (!IsTurnPaused) remaining -= Time.DeltaTime;
-        }
-    }
+    public IEnumerator WaitForSecondsRespectingTurnPause(float seconds) => Pauses.WaitUnpaused(seconds);
 }

@@ -6,7 +6,7 @@ namespace Bastionfray.Game.Battle.Match.Turns;
 // The opponent that now and then seems to lose its connection, the device's own connection, and the
 // forfeit of a player who leaves the application during a running match: the settings; the rest is
 // kept by TurnConnection.
-public sealed partial class TurnManager
+public sealed partial class TurnManager : ITurnConnectionOwner
 {
     public float disconnectChanceAI = 2f;
     public float kummulativeDisconnectChanceAI = 0.5f;
@@ -23,70 +23,35 @@ public sealed partial class TurnManager
 
     [NoClone] TurnConnection? m_Connection;
 
-    TurnConnection Connection => m_Connection ??= new TurnConnection(this, m_Mode, m_Hud, m_Tutorial, m_Connectivity);
+    [Needs] readonly WorldState<SessionDisconnects> m_SessionDisconnects = default;
 
-    public float sumKummulativeDisconnectChanceAI
-    {
-        get => Connection.SumCumulativeDisconnectChance;
-        set => Connection.SumCumulativeDisconnectChance = value;
-    }
+    TurnConnection Connection => m_Connection ??= new TurnConnection(this, this, End, m_Mode, m_Hud, m_Tutorial, m_Connectivity, m_SessionDisconnects);
 
-    public bool willDisconnect
-    {
-        get => Connection.WillDisconnect;
-        set => Connection.WillDisconnect = value;
-    }
+    ConnectionSettings ITurnConnectionOwner.Settings => new(disconnectChanceAI, kummulativeDisconnectChanceAI, maxDisconnectPerSession,
+        aiDisconnectGracePeriod, aiDisconnectCheckInterval, aiDisconnectDelay, reconnectChanceAI, playerConnectionCheckInterval,
+        playerConnectionConfirmDelay, playerConnectionLostTimeout, playerConnectionResumeGrace, applicationPauseForfeitSeconds);
 
-    public bool HasAiDisconnected
-    {
-        get => Connection.HasAiDisconnected;
-        set => Connection.HasAiDisconnected = value;
-    }
-
-    [Needs] readonly ServiceRef<DisconnectCount> m_DisconnectCount = default;
+    public float sumKummulativeDisconnectChanceAI { get => Connection.SumCumulativeDisconnectChance; set => Connection.SumCumulativeDisconnectChance = value; }
+    public bool willDisconnect { get => Connection.WillDisconnect; set => Connection.WillDisconnect = value; }
+    public bool HasAiDisconnected { get => Connection.HasAiDisconnected; set => Connection.HasAiDisconnected = value; }
 
     /// <summary>Completed opponent disconnects per run of the application, kept by the world.</summary>
-    public int sessionEnemyDisconnectAmount
-    {
-        get => m_DisconnectCount.Value?.Value ?? 0;
-        set
-        {
-            if (m_DisconnectCount.Value is { } count) count.Value = value;
-            else World.Services.Set(new DisconnectCount { Value = value });
-        }
-    }
-
-    sealed class DisconnectCount
-    {
-        public int Value;
-    }
+    public int sessionEnemyDisconnectAmount { get => Connection.SessionDisconnects; set => Connection.SessionDisconnects = value; }
 
     /// <summary>The match has begun, its intro is over and nothing has ended it.</summary>
     public bool IsMatchRoundActive => Connection.IsMatchRoundActive;
 
     void SubscribeApplicationPause() => Connection.Attach(m_LoadingState.Value, m_ApplicationPauses.Value);
-
     void UnsubscribeApplicationPause() => Connection.Detach();
-
     void RollSimulatedDisconnect() => Connection.RollSimulatedDisconnect();
-
     public void HandleApplicationPause(bool paused) => Connection.HandleApplicationPause(paused);
-
     void StartConnectionChecks() => Connection.StartChecks();
-
     void StopConnectionChecks() => Connection.StopChecks();
-
     public void StartAIDisconnectChecks() => Connection.StartAIDisconnectChecks();
-
     public void StopAIDisconnectChecks() => Connection.StopAIDisconnectChecks();
-
     public void StartPlayerConnectionChecks() => Connection.StartPlayerConnectionChecks();
-
     public void StopPlayerConnectionChecks() => Connection.StopPlayerConnectionChecks();
-
     public bool HasInternetConnection() => Connection.HasInternetConnection();
-
     public bool ShowConnectionLostOverlay() => Connection.ShowConnectionLostOverlay();
-
     public void SetPlayerConnectionLock(bool locked) => SetTurnStopped(locked, TurnPauseOwner.ConnectionLock);
 }

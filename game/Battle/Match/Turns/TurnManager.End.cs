@@ -5,28 +5,8 @@ using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Match.Turns;
 
-/// <summary>How a match ended.</summary>
-public enum Wincondition
-{
-    CastleDestroyed = 0,
-    HerosKilled = 1,
-    TurnsOver = 2,
-    EnemyDisconnected = 3,
-    PlayerDisconnected = 4,
-}
-
-/// <summary>How a match ended: the reason, the losing team (-1 for none) and each castle's health (0 to 1) at the end.</summary>
-public readonly record struct MatchEnd(Wincondition Reason, int LosingTeam, float PlayerCastle01, float EnemyCastle01);
-
-/// <summary>What, besides a real end sequence, may hold the end flag (and so keep turns from starting).</summary>
-public enum EndFlagHolder
-{
-    SimulatedDisconnect = 0,
-    ConnectionLock = 1,
-}
-
 // The match end (its sequence and flag kept by TurnEnd), the teardown and the turn limit.
-public sealed partial class TurnManager
+public sealed partial class TurnManager : ITurnEndOwner
 {
     public bool endGameAfterMaxTurns = true;
     public int maxTurnCount = 16;
@@ -40,11 +20,11 @@ public sealed partial class TurnManager
 
     [NoClone] TurnEnd? m_End;
 
-    TurnEnd End => m_End ??= new TurnEnd(this, m_Mode, m_Hud, m_Cameras, m_Screen);
-
+    TurnEnd End => m_End ??= new TurnEnd(this, this, Pauses, m_Mode, m_Hud, m_Cameras, m_Screen);
+    float ITurnEndOwner.EndingDelay => EndingDelay;
+    float ITurnEndOwner.EndImpactHoldSeconds => endGameImpactHoldSeconds;
+    void ITurnEndOwner.SetVictoryRotators(bool on) => View.SetVictoryRotators(on);
     public int MaxTurnCount => maxTurnCount;
-
-    internal bool EndSequenceBegun => End.SequenceBegun;
 
     /// <summary>An end sequence runs, or a freeze or the connection lock holds the end flag.</summary>
     public bool IsEndGameSequenceRunning => End.IsRunning;
@@ -93,41 +73,19 @@ public sealed partial class TurnManager
         SetToEndGame(() => OWKEventManager.TriggerEventWithID(EventName.MaxTurnsReached, losingTeam), Wincondition.TurnsOver, losingTeam);
     }
 
-    public int DetermineWinnerByRemainingCastleHealth()
-    {
-        int n = Math.Min(teamCount, 2);
-        if (n <= 0) return -1;
-        int best = -1;
-        float bestValue = float.MinValue;
-        bool tie = false;
-        for (int i = 0; i < n; i++)
-        {
-            float v = CastleHealth01(i);
-            if (v > bestValue + CastleHealthTieEpsilon)
-            {
-                best = i;
-                bestValue = v;
-                tie = false;
-            }
-            else if (MathF.Abs(v - bestValue) <= CastleHealthTieEpsilon) tie = true;
-        }
-        return tie ? -1 : best;
-    }
-
+    public int DetermineWinnerByRemainingCastleHealth() => End.WinnerByCastleHealth();
     public static bool IsCastleHealthTie(float a01, float b01) => MathF.Abs(a01 - b01) <= CastleHealthTieEpsilon;
-
     public static float GetCastleHealthNormalized(CastleHealth? health) => health is { IsAlive: true } ? health.Health01 : 0f;
-
-    internal float CastleHealth01(int team) => GetCastleHealthNormalized(Spawner?.GetCastleContainerObject(team)?.GetComponent<CastleHealth>());
+    float ITurnEndOwner.CastleHealth01(int team) => GetCastleHealthNormalized(Spawner?.GetCastleContainerObject(team)?.GetComponent<CastleHealth>());
 
     /// <summary>Tears the turn machine down (the end of a match, or the player leaving it).</summary>
     public void FinishGame()
     {
-        StopRoutineHandle(ref _startTurnsRoutine);
+        Opening.Stop();
         StopConnectionChecks();
         m_Perks.Value?.ClearPerk(0f);
         Cameras?.CancelIntro();
-        _isWaitingForIntro = false;
+        Opening.IsWaitingForIntro = false;
         ClearAllPauses();
         if (Tutorial is { } tutorial) tutorial.BlockPlayerShootInput = false;
         StopAllTurnRoutines();
@@ -142,7 +100,7 @@ public sealed partial class TurnManager
         _currentPhase = Phase.Finished;
         ApplyViewForTurn(false, true);
         RaiseOnTurnChanged(_currentTeamIndex, _currentHeroIndex, Phase.Finished);
-        EndTurnEffects();
+        Units.EndTurnEffects();
         ResetBuffs();
         ClearCellStates();
         OWKEventManager.TriggerEvent(EventName.FinishGame);

@@ -1,6 +1,4 @@
-using System.Collections;
 using Bastionfray.Engine.Core;
-using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Combat.Units;
@@ -10,7 +8,7 @@ using Bastionfray.Game.Core.Events;
 namespace Bastionfray.Game.Battle.Match.Turns;
 
 // The shot, its resolution, the end of a turn and the hand-over.
-public sealed partial class TurnManager
+public sealed partial class TurnManager : ITurnShotOwner, ITurnResolutionOwner
 {
     /// <summary>Longest time (unpaused game time) a shot may stay in flight without starting its hit flow;
     /// above the longest shot, a dragon flight of 30 s with its exit.</summary>
@@ -18,8 +16,12 @@ public sealed partial class TurnManager
 
     [NoClone] TurnShot? m_Shot;
 
-    TurnShot Shot => m_Shot ??= new TurnShot(this);
+    [NoClone] TurnResolution? m_Resolution;
 
+    TurnShot Shot => m_Shot ??= new TurnShot(this, this, Pauses);
+    TurnResolution Resolution => m_Resolution ??= new TurnResolution(this, Shot, Pauses, View, Units, m_Perks, m_Mode);
+    float ITurnShotOwner.ShotWatchdogSeconds => shotInFlightWatchdogSeconds;
+    float ITurnShotOwner.MaxImpactWaitSeconds => maxImpactWaitSeconds;
     public bool IsInImpactDelay => Shot.IsInImpactDelay;
 
     /// <summary>Counts the shots begun in the match; an impact tells which shot it belongs to by it.</summary>
@@ -29,9 +31,9 @@ public sealed partial class TurnManager
     /// <summary>The cannon of the hero on turn is about to launch.</summary>
     public void BeginShot()
     {
-        if (IsTurnPaused || _isWaitingForIntro || _currentPhase != Phase.Aiming || _shotsFiredThisTurn >= ShotsPerTurn) return;
+        if (IsTurnPaused || IsWaitingForIntro || _currentPhase != Phase.Aiming || _shotsFiredThisTurn >= ShotsPerTurn) return;
         int team = _currentTeamIndex;
-        if (GetControllerType(team) == TeamControllerType.AI && GetCurrentHeroContainer() is { } shooter) lastAIFiredHeroByTeam[team] = shooter.HeroType;
+        Ai.NoteFiring(team, GetCurrentHeroContainer());
         _shotsFiredThisTurn++;
         Shot.CountShot();
         _shotsRemaining = Math.Max(0, ShotsPerTurn - _shotsFiredThisTurn);
@@ -48,8 +50,7 @@ public sealed partial class TurnManager
         Shot.StartWatchdog();
     }
 
-    internal void ResolveShotWithoutReport() => BeginHitFlow(-1f, -1f, false, 0f);
-
+    void ITurnShotOwner.ResolveShotWithoutReport() => BeginHitFlow(-1f, -1f, false, 0f);
     void StopShotWatchdog() => Shot.StopWatchdog();
 
     /// <summary>A projectile or shot struck.</summary>
@@ -77,7 +78,7 @@ public sealed partial class TurnManager
     {
         StopHitFlow();
         StopShotWatchdog();
-        Shot.StartHitFlow(HitFlowRoutine(overrideTime, customObserverCameraTime, impactAnchored, impactHold, tracked: true));
+        Shot.StartHitFlow(Resolution.HitFlow(overrideTime, customObserverCameraTime, impactAnchored, impactHold, tracked: true));
     }
 
     void StopHitFlow() => Shot.StopHitFlow();
@@ -85,94 +86,44 @@ public sealed partial class TurnManager
     /// <summary>A hero died; a running post-impact hold is pushed back.</summary>
     public void NotifyHeroDiedDuringImpactDelay() => Shot.ExtendImpactDelay(heroDeathDelayExtensionSeconds, maxHeroDeathDelayExtension);
 
-    IEnumerator HitFlowRoutine(float overrideTime, float customObserverCameraTime, bool impactAnchored, float impactHold, bool tracked)
+    bool ITurnResolutionOwner.LastShotFired => _shotsFiredThisTurn >= ShotsPerTurn;
+    (float Observer, float PostHit, float EndTurnCheck) ITurnResolutionOwner.Delays => (observerDelaySeconds, postHitDelaySeconds, endTurnCheckDelaySeconds);
+
+    void ITurnResolutionOwner.EnterPhase(Phase phase)
     {
-        yield return WaitWhileTurnPaused();
-        if (_currentPhase == Phase.Finished) yield break;
-        int team = _currentTeamIndex;
-        _currentPhase = Phase.Resolving;
-        RaiseOnTurnChanged(team, _currentHeroIndex, Phase.Resolving);
-
-        if (impactAnchored) yield return Shot.WaitForImpactAndHold(impactHold);
-        else
-        {
-            float delay = MathF.Max(0f, overrideTime == -1f ? observerDelaySeconds : overrideTime);
-            if (delay > 0f) yield return WaitForSecondsRespectingTurnPause(delay);
-            yield return WaitWhileTurnPaused();
-        }
-
-        bool isLastShot = _shotsFiredThisTurn >= ShotsPerTurn;
-        m_Perks.Value?.SetPerkActive(false);
-        ApplyViewForTurn(false, false);
-        if (!impactAnchored)
-        {
-            float post = MathF.Max(0f, customObserverCameraTime == -1f ? postHitDelaySeconds : customObserverCameraTime);
-            if (post > 0f) yield return WaitForSecondsRespectingTurnPause(post);
-        }
-        yield return EndTurnAndAdvanceSystemsRoutine(isLastShot);
-
-        if (isLastShot)
-        {
-            ShowCastleForTeam(team);
-            OWKEventManager.TriggerEventWithID(EventName.EndTurn, team);
-            OWKEventManager.TriggerEvent(EventName.SlotEffectChanged);
-        }
-        if (tracked) Shot.HitFlowEnded();
-        if (_currentPhase == Phase.Finished || IsEndGameSequenceRunning) yield break;
-        if (isLastShot)
-        {
-            if (!SkipNextEnemyTurn) AdvanceToNextTeam();
-            StartNewTurnAimingPhase();
-        }
-        else BeginAimingPhaseInternal(false);
+        _currentPhase = phase;
+        RaiseOnTurnChanged(_currentTeamIndex, _currentHeroIndex, phase);
     }
 
-    IEnumerator EndTurnAndAdvanceSystemsRoutine(bool isLastShotOfTurn)
+    void ITurnResolutionOwner.SpendShots() => SpendShots();
+
+    void SpendShots()
     {
-        int team = _currentTeamIndex;
-        if (isLastShotOfTurn)
-        {
-            yield return WaitWhileTurnPaused();
-            if (TeamHasTurnEndEffects(team))
-            {
-                ApplyViewForTurn(false, true);
-                SetHeroState(team, _currentHeroIndex, false);
-                if (observerDelaySeconds > 0f) yield return WaitForSecondsRespectingTurnPause(observerDelaySeconds);
-            }
-            yield return RunTurnEndEffects(team);
-            yield return WaitWhileTurnPaused();
-            ChunkHealth.NotifyTurnAdvanced(m_Debris.Value);
-            if (Progress?.LevelTracking?.Match is { } match)
-                m_Analytics.Value?.SendCustomEvent("turn_ended", new Dictionary<string, object?> { ["turn"] = _currentTurnNumber, ["team_index"] = team }, match);
-        }
-        if (endTurnCheckDelaySeconds > 0f) yield return WaitForSecondsRespectingTurnPause(endTurnCheckDelaySeconds);
-        Mode?.CheckWinLoseConditions();
-        if (_currentPhase == Phase.Finished || IsEndGameSequenceRunning || !isLastShotOfTurn) yield break;
+        _shotsRemaining = 0;
+        _shotsFiredThisTurn = ShotsPerTurn;
+        OnShotsChanged?.Invoke(0, ShotsPerTurn);
+    }
+
+    void ITurnResolutionOwner.TurnEnded(int team)
+    {
+        ChunkHealth.NotifyTurnAdvanced(m_Debris.Value);
+        if (Progress?.LevelTracking?.Match is { } match)
+            m_Analytics.Value?.SendCustomEvent("turn_ended", new Dictionary<string, object?> { ["turn"] = _currentTurnNumber, ["team_index"] = team }, match);
+    }
+
+    void ITurnResolutionOwner.CloseTurn(int team)
+    {
         if (IsTurnLimitActiveForCurrentMatch() && _currentTurnNumber >= maxTurnCount) ResolveWinnerFromCastleHealth();
         else foreach (HeroContainer hero in HeroList(team) ?? []) hero?.CannonRig?.CompleteTurnMovement();
     }
 
-    IEnumerator ForceSkipTurn()
+    void ITurnResolutionOwner.PassTurn()
     {
-        yield return WaitForEndOfFrame.Instance;
-        yield return WaitWhileTurnPaused();
-        if (_currentPhase == Phase.Finished) yield break;
-        _shotsRemaining = 0;
-        _shotsFiredThisTurn = ShotsPerTurn;
-        OnShotsChanged?.Invoke(0, ShotsPerTurn);
-        OnControlRevoked?.Invoke(_currentTeamIndex);
-        _currentPhase = Phase.ShotInFlight;
-        yield return HitFlowRoutine(0f, -1f, false, 0f, tracked: false);
+        if (!SkipNextEnemyTurn) AdvanceToNextTeam();
+        Aiming.StartNewTurn();
     }
 
-    IEnumerator BlockedInputSequence()
-    {
-        yield return WaitWhileTurnPaused();
-        if (_currentPhase == Phase.Finished) yield break;
-        SetHeroState(_currentTeamIndex, _currentHeroIndex, false);
-        OnControlRevoked?.Invoke(_currentTeamIndex);
-        yield return HitFlowRoutine(0f, -1f, false, 0f, tracked: false);
-    }
+    void ITurnResolutionOwner.ContinueTurn() => Aiming.Begin(false);
 
     public void AdvanceToNextTeam()
     {

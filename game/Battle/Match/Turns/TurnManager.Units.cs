@@ -1,4 +1,3 @@
-using System.Collections;
 using Bastionfray.Engine.Core;
 using Bastionfray.Game.Battle.Combat.TurnEffects;
 using Bastionfray.Game.Battle.Combat.Units;
@@ -6,14 +5,15 @@ using Bastionfray.Game.Battle.Match.Ports;
 
 namespace Bastionfray.Game.Battle.Match.Turns;
 
-// What the turn machine does with the battle units' systems: the units' view of it, buffs, ultimate
-// meters and soul links (kept by TurnUnits), end-of-turn effects, hero poses and the victory cameras.
-public sealed partial class TurnManager : ITurnFlow
+// What the turn machine does with the battle units' systems (the units' view of it, buffs, ultimate
+// meters, soul links and end-of-turn effects, kept by TurnUnits) and the picture of each phase (hero
+// poses, light, castles and victory cameras, drawn by TurnView).
+public sealed partial class TurnManager : ITurnFlow, ITurnViewOwner
 {
     [NoClone] TurnUnits? m_Units;
     [Needs] readonly WorldState<TurnEffectRegistry> m_TurnEffects = default;
 
-    TurnUnits Units => m_Units ??= new TurnUnits(this, HeroRoster, m_Tutorial, m_Spawner, m_Mode);
+    TurnUnits Units => m_Units ??= new TurnUnits(this, HeroRoster, CellStates, m_Tutorial, m_Spawner, m_Mode, m_TurnEffects);
 
     /// <summary>The match's buff book, beside the turn machine.</summary>
     public BuffManager? BuffManager => Units.Buffs;
@@ -21,7 +21,7 @@ public sealed partial class TurnManager : ITurnFlow
     void AttachUnitServices()
     {
         World.Services.Set<ITurnFlow>(this);
-        Units.Attach();
+        OnShotsChanged += Units.Attach().HandleShotsChanged;
     }
 
     void DetachUnitServices() => World.Services.Remove<ITurnFlow>(this);
@@ -29,23 +29,7 @@ public sealed partial class TurnManager : ITurnFlow
     /// <summary>The combined buffs of <paramref name="team"/> have its pirate ship out.</summary>
     public bool IsShipActive(int team) => Units.IsShipActive(team);
 
-    void TickBuffs(int team) => Units.TickBuffs(team);
-
     void ResetBuffs() => Units.ResetBuffs();
-
-    void GainAimingResources(int team) => Units.GainAimingResources(team);
-
-    bool TeamHasTurnEndEffects(int team) => m_TurnEffects.Value.HasInstance && m_TurnEffects.Value.HasEffectsForTeam(team);
-
-    IEnumerator RunTurnEndEffects(int team)
-    {
-        if (m_TurnEffects.Value.HasInstance) yield return m_TurnEffects.Value.NotifyTurnEndedRoutine(team);
-    }
-
-    void EndTurnEffects()
-    {
-        if (m_TurnEffects.Value.HasInstance) m_TurnEffects.Value.CleanupOnGameEnded(true, false);
-    }
 
     // ---- soul links (kept by TurnUnits) ---------------------------------------------------------
 
@@ -67,7 +51,6 @@ public sealed partial class TurnManager : ITurnFlow
     // ---- statistics as the units report them ------------------------------------------------------
 
     public void TrackHeroDamage(int team, int heroIndex, float damage) => TurnStatistics?.TrackHeroDamage(team, heroIndex, damage);
-
     public void TrackHeroDeath(bool isValid, int team, int heroIndex) => TurnStatistics?.TrackHeroDeath(isValid, team, heroIndex);
 
     // ---- poses and victory cameras (drawn by TurnView) -----------------------------------------
@@ -76,8 +59,22 @@ public sealed partial class TurnManager : ITurnFlow
     public void SetHeroState(int team, int hero, bool isTurn) => View.SetHeroState(team, hero, isTurn);
 
     void SetCurrentHeroIdle() => GetCurrentHeroContainer()?.SetHeroToIdle();
-
     void ResetVictoryCameras() => View.ResetVictoryCameras();
 
-    internal void SetVictoryRotators(bool on) => View.SetVictoryRotators(on);
+    public bool watchEnemyThroughObserver = true;
+    public bool useObserverPhase = true;
+    public Transform? lightSource;
+    public float lightYRotationTeam0;
+    public float lightYRotationTeam1 = 180f;
+
+    [NoClone] TurnView? m_View;
+
+    TurnView View => m_View ??= new TurnView(this, HeroRoster, m_Mode, m_Spawner, m_Cameras, m_Screen);
+    bool ITurnViewOwner.WatchEnemyThroughObserver => watchEnemyThroughObserver;
+    (Transform? Source, float Team0, float Team1) ITurnViewOwner.Light => (lightSource, lightYRotationTeam0, lightYRotationTeam1);
+    (SceneObject? Player, SceneObject? Enemy) ITurnViewOwner.VictoryCameras => (playerRotationCam, enemyRotationCam);
+    public void ApplyViewForTurn(bool switchedHero, bool allowObserverInResolving) => View.Apply(switchedHero, allowObserverInResolving);
+    public void rotateLight(bool gameOver, int teamOverride) => View.RotateLight(gameOver, teamOverride);
+    public void ShowCastleForTeam(int team) => View.ShowCastleForTeam(team);
+    public int GetViewTeamIndexForObserver(bool localTurn) => localTurn ? localTeamIndex : _currentTeamIndex;
 }

@@ -1,10 +1,8 @@
-using System.Collections;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Devices;
 using Bastionfray.Engine.Maths;
-using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Storage;
-using Bastionfray.Game.Battle.Ai;
+using Bastionfray.Game.Battle.Combat.Ports;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
@@ -13,7 +11,6 @@ using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Cameras;
 using Bastionfray.Game.Battle.Presentation.Effects;
-using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Ai;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Startup;
@@ -27,7 +24,7 @@ namespace Bastionfray.Game.Battle.Match.Turns;
 /// <see cref="StartTurns"/>; the cannon calls <see cref="BeginShot"/>; shots report through
 /// <see cref="OnProjectileHit"/>, <see cref="DelayedSwitchRoutine"/> and <see cref="DelayedSwitchRoutineImpact"/>.
 /// </summary>
-public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraView
+public sealed partial class TurnManager : Singleton<TurnManager>, ITurnMatch, ITurnOpeningOwner, ITurnAimingOwner
 {
     /// <summary>The end of the warning a side gets when every hero of it is frozen and its turn is skipped.</summary>
     public const string NoPlayableHeroesWarning = "has no playable heroes → skipping turn";
@@ -50,7 +47,6 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
 
     public int teamCount = 2;
     public int localTeamIndex;
-    [NoClone] public TeamControllerType[]? teamControllers = [TeamControllerType.LocalHuman, TeamControllerType.AI];
     public int heroesPerPlayer = 3;
     public int heroesPerEnemey = 3;
     public int shotsPerTurn = 1;
@@ -79,10 +75,9 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
     int _shotsRemaining = 1;
     int _shotsFiredThisTurn;
     bool _hasStartedTurns;
-    bool _isWaitingForIntro;
-    bool _suppressWhoStartsBanner;
     int _winnerTeamIndex = -1;
-    [NoClone] Routine? _startTurnsRoutine;
+    [NoClone] TurnOpening? m_Opening;
+    [NoClone] TurnAiming? m_Aiming;
 
     public event Action<int>? OnTurnCounterChanged;
     public event Action<int, int, Phase>? OnTurnChanged;
@@ -105,7 +100,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
     public int ShotsRemaining => _shotsRemaining;
     public int ShotsPerTurn => Math.Max(1, shotsPerTurn);
     public int WinnerTeamIndex => _winnerTeamIndex;
-    public bool IsWaitingForIntro => _isWaitingForIntro;
+    public bool IsWaitingForIntro => Opening.IsWaitingForIntro;
     public bool HasStartedTurns => _hasStartedTurns;
 
     public float DamageTestMult
@@ -131,22 +126,29 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
     [Needs] readonly ServiceRef<IApplicationPauses> m_ApplicationPauses = default;
     [Needs] readonly ServiceRef<ILoadingState> m_LoadingState = default;
     [Needs] readonly WorldState<DebrisField> m_Debris = default;
+    [Needs] readonly WorldState<MatchShotTurn> m_ShotTurn = default;
 
     ModeManager? Mode => m_Mode.Value;
-    CastleSpawnManager? Spawner => m_Spawner.Value;
+    internal CastleSpawnManager? Spawner => m_Spawner.Value;
     IMatchHud? Hud => m_Hud.Value;
     IMatchCameras? Cameras => m_Cameras.Value;
     IMatchTutorial? Tutorial => m_Tutorial.Value;
     IMatchEffects? Effects => m_Effects.Value;
     EnvironmentManager? Environment => m_Environment.Value;
     IMatchProgress? Progress => m_Progress.Value;
-
+    TurnOpening Opening => m_Opening ??= new TurnOpening(this, this, View, m_Hud, m_Cameras, m_Environment);
+    TurnAiming Aiming => m_Aiming ??= new TurnAiming(this, this, HeroRoster, Selection, Units, View, Timer, Resolution, Ai, m_Spawner, m_Hud, m_Perks, m_Effects);
     internal int PlayerLevel => Progress?.PlayerLevel ?? 1;
     internal int PlayedMatches => Progress?.PlayedMatches ?? 0;
+    int ITurnMatch.TeamCount => teamCount;
+    int ITurnMatch.PlayedMatches => PlayedMatches;
+    int ITurnMatch.PlayerLevel => PlayerLevel;
+    EngineRandom ITurnMatch.Random => Random;
 
     protected override void OnAwake()
     {
-        World.Services.Set<ITurnCameraView>(this);
+        World.Services.Set<ITurnCameraView>(View);
+        m_ShotTurn.Value.Turns = this;
         AttachUnitServices();
         if (TurnStatistics is null) TurnStatistics = GetComponent<TurnStatistics>() ?? SceneObject.AddComponent<TurnStatistics>();
         SubscribeApplicationPause();
@@ -160,16 +162,14 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         heroesPerEnemey = Math.Max(1, heroesEnemy);
         this.teamCount = Math.Max(1, teamCount);
         this.localTeamIndex = Math.Clamp(localTeamIndex, 0, this.teamCount - 1);
-        EnsureControllerArray();
-        SetupAIBehaviorsForLevel();
-        foreach (TurnAIBehavior? behavior in aiBehaviors) behavior?.ResetForMatch();
+        Ai.ResetForMatch();
         HeroRoster.Reset(this.teamCount);
         _currentTeamIndex = 0;
         _currentHeroIndex = 0;
         StopAllTurnRoutines();
         ClearAllPauses();
-        StopRoutineHandle(ref _startTurnsRoutine);
-        _isWaitingForIntro = false;
+        Opening.Stop();
+        Opening.IsWaitingForIntro = false;
         Timer.Remaining = 0f;
         OnTurnTimerChanged?.Invoke(0f);
         lastAIFiredHeroByTeam.Clear();
@@ -180,10 +180,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         _hasStartedTurns = false;
         ResetEndState();
         StopConnectionChecks();
-        _currentTurnIndex = -1;
-        _currentTurnNumber = 0;
-        OnTurnCounterChanged?.Invoke(0);
-        _winnerTeamIndex = -1;
+        ResetCounters();
         ResetVictoryCameras();
         ResetBuffs();
     }
@@ -191,14 +188,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
     /// <summary>Begins the match; a negative team draws who starts.</summary>
     public void StartTurns(int startingTeamIndex)
     {
-        bool forced = PlayerLevel < forcePlayerBelowLevel;
-        int team;
-        if (forced) team = 0;
-        else if (startingTeamIndex < 0) team = Random.NextValue() < enemyStartsChancePercent / 100f ? 1 : 0;
-        else team = startingTeamIndex;
-        team = Math.Min(team, teamCount - 1);
-        _suppressWhoStartsBanner = forced && team == 0;
-
+        int team = Opening.DrawStartingTeam(startingTeamIndex);
         maxTurnCount = TurnLimitFor(PlayedMatches, PlayerLevel);
         RemainingTurns = IsTurnLimitActiveForCurrentMatch() ? maxTurnCount : int.MaxValue;
 
@@ -208,20 +198,15 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         StopConnectionChecks();
         RollSimulatedDisconnect();
 
-        TurnStatistics?.ResetStatistics();
-        if (TurnStatistics is { } stats && Spawner is { } spawner)
-        {
-            stats.GetOrCreateCastleStats(0).MaxCollapseGroups = spawner.PlayerCastleContainer?.CollapseGroups.Count ?? 0;
-            stats.GetOrCreateCastleStats(1).MaxCollapseGroups = spawner.EnemeyCastleContainer?.CollapseGroups.Count ?? 0;
-        }
-
-        StopRoutineHandle(ref _startTurnsRoutine);
-        _startTurnsRoutine = StartRoutine(StartTurnsRoutine(team));
+        TurnStatistics?.ResetForMatch(Spawner);
+        Opening.Start(team);
     }
 
-    IEnumerator StartTurnsRoutine(int startingTeam)
+    (int ForcePlayerBelowLevel, float EnemyStartsChancePercent, float BannerSeconds) ITurnOpeningOwner.Opening =>
+        (forcePlayerBelowLevel, enemyStartsChancePercent, whoStartsBannerDuration);
+
+    void ITurnOpeningOwner.BeginMatch(int startingTeam)
     {
-        OWKEventManager.TriggerEvent(EventName.GameLoopStart);
         _currentTeamIndex = startingTeam;
         ClampStoredHeroIndexFor(startingTeam);
         _currentHeroIndex = HeroRoster.Stored(startingTeam);
@@ -229,28 +214,31 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         ResetEndState();
         _hasStartedTurns = true;
         Log.Info($"The match's turns begin (team {startingTeam} first).");
-        _currentTurnIndex = -1;
-        _currentTurnNumber = 0;
-        OnTurnCounterChanged?.Invoke(0);
-        _winnerTeamIndex = -1;
+        ResetCounters();
         ClearCellStates();
         Environment?.SetWeatherViewState(true);
         _currentPhase = Phase.NotStarted;
         ApplyViewForTurn(false, true);
         RaiseOnTurnChanged(_currentTeamIndex, _currentHeroIndex, Phase.NotStarted);
+    }
 
-        _isWaitingForIntro = true;
-        bool showWhoStarts = PlayedMatches > 0 && !_suppressWhoStartsBanner;
-        rotateLight(false, 0);
-        if (Cameras is { } cameras) yield return cameras.PlayIntro(() => PreparePostIntroView(showWhoStarts));
-        else PreparePostIntroView(showWhoStarts);
-        OWKEventManager.TriggerEvent(EventName.GameIntroDone);
-        if (showWhoStarts && whoStartsBannerDuration > 0f) yield return new WaitForSeconds(whoStartsBannerDuration);
-        Hud?.HideWhichPlayerStartsBanner();
-        _isWaitingForIntro = false;
-        if (showWhoStarts) StartNewTurnAimingPhase();
-        else ActivateAimingPhase(true);
-        _startTurnsRoutine = null;
+    /// <summary>No turn counted yet and no winner.</summary>
+    void ResetCounters()
+    {
+        _currentTurnIndex = -1;
+        _currentTurnNumber = 0;
+        OnTurnCounterChanged?.Invoke(0);
+        _winnerTeamIndex = -1;
+    }
+
+    void ITurnOpeningOwner.StartFirstTurn(bool newTurn)
+    {
+        if (newTurn) Aiming.StartNewTurn();
+        else Aiming.Activate(true);
+    }
+
+    void ITurnOpeningOwner.RoundStarted()
+    {
         StartConnectionChecks();
         OnMatchRoundStarted?.Invoke();
     }
@@ -258,37 +246,16 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
     /// <summary>Raised when the intro is over and the first turn is active; the connection checks start here.</summary>
     public event Action? OnMatchRoundStarted;
 
-    void PreparePostIntroView(bool showWhoStarts)
-    {
-        Hud?.HideWhichPlayerStartsBanner();
-        Hud?.SetEnemyOverlayVisible(false);
-        Hud?.SetEmoteButtonVisible(false);
-        if (!showWhoStarts)
-        {
-            StartNewTurnAimingPhase();
-            return;
-        }
-        int next = Mod(_currentTeamIndex + 1, teamCount);
-        Cameras?.SetObserver(next);
-        rotateLight(false, next);
-        Environment?.UpdateWeather(_currentTurnNumber);
-        Hud?.ShowWhichPlayerStartsBanner(_currentTeamIndex, whoStartsBannerDuration);
-    }
-
     /// <summary>Same as a new team turn.</summary>
-    public void BeginAimingPhase() => StartNewTurnAimingPhase();
+    public void BeginAimingPhase() => Aiming.StartNewTurn();
 
     /// <summary>Enters the aiming phase again without a new turn.</summary>
-    public void ContinueSameTurnAimingPhase() => BeginAimingPhaseInternal(false);
+    public void ContinueSameTurnAimingPhase() => Aiming.Begin(false);
 
-    void StartNewTurnAimingPhase()
+    (float TurnSeconds, float FrozenTextSeconds) ITurnAimingOwner.AimingTimes => (turnDurationSeconds, postHitDelaySeconds);
+
+    void ITurnAimingOwner.CountNewTurn()
     {
-        if (IsEndGameSequenceRunning || _currentPhase == Phase.Finished) return;
-        int team = _currentTeamIndex;
-        Spawner?.RevivePendingHeroes(team);
-        foreach (HeroContainer hero in HeroList(team) ?? []) hero?.CannonRig?.ResetTurnShotState();
-        TickBuffs(team);
-        Selection.LockedByUltimate = false;
         _currentTurnIndex++;
         _currentTurnNumber = _currentTurnIndex + 1;
         if (Progress?.Tracking is { } tracking) tracking.CurrentTurnNumber = _currentTurnNumber;
@@ -298,104 +265,26 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         _shotsFiredThisTurn = 0;
         _shotsRemaining = ShotsPerTurn;
         OnShotsChanged?.Invoke(_shotsRemaining, ShotsPerTurn);
-        BeginAimingPhaseInternal(true);
     }
 
-    void BeginAimingPhaseInternal(bool isNewPlayerTurn)
-    {
-        _currentPhase = Phase.Aiming;
-        m_Perks.Value?.StartTurn();
-        int team = _currentTeamIndex;
-        GainAimingResources(team);
+    void ITurnAimingOwner.TurnStarted(int team, float seconds) => OnTurnStarted?.Invoke(team, seconds);
 
-        if (TeamHasPlayableHero(team))
-        {
-            if (isNewPlayerTurn) rotateLight(false, -1);
-            ClampStoredHeroIndexFor(team);
-            _currentHeroIndex = HeroRoster.Stored(team);
-            bool switched = false;
-            int count = GetHeroCountForTeam(team);
-            if (!IsPlayable(GetHeroContainer(team, _currentHeroIndex)) && count >= 1)
-            {
-                int start = _currentHeroIndex;
-                for (int i = 0; i < count; i++)
-                {
-                    _currentHeroIndex = (_currentHeroIndex + 1) % count;
-                    if (IsPlayable(GetHeroContainer(team, _currentHeroIndex)))
-                    {
-                        HeroRoster.Store(team, _currentHeroIndex);
-                        switched = true;
-                        break;
-                    }
-                }
-                if (!switched) _currentHeroIndex = start;
-            }
-            Hud?.InitHeroSelection(team, _currentHeroIndex);
-            Hud?.SetEnemyOverlayVisible(team != 0);
-            Hud?.SetEmoteButtonVisible(PlayedMatches > 4 && team != 0);
-            if (IsPlayable(GetHeroContainer(team, _currentHeroIndex)))
-            {
-                UpdateUltimateButton(GetHeroContainer(team, _currentHeroIndex));
-                ApplyViewForTurn(switched, true);
-            }
-            Timer.Remaining = MathF.Max(0.1f, turnDurationSeconds);
-            if (_isWaitingForIntro) return;
-        }
-        else if (_isWaitingForIntro) return;
-        ActivateAimingPhase(isNewPlayerTurn);
-    }
-
-    void ActivateAimingPhase(bool isNewPlayerTurn)
+    void ITurnAimingOwner.ShowAiming(int team)
     {
-        if (_isWaitingForIntro || _currentPhase != Phase.Aiming) return;
-        int team = _currentTeamIndex;
-        if (!TeamHasPlayableHero(team))
-        {
-            Log.Warning($"Team {team} {NoPlayableHeroesWarning}");
-            Hud?.ShowFrozenText(team, postHitDelaySeconds);
-            StartRoutine(ForceSkipTurn());
-            return;
-        }
-        if (isNewPlayerTurn)
-        {
-            OnTurnStarted?.Invoke(team, Timer.Remaining);
-            if (team == localTeamIndex && GetControllerType(team) == TeamControllerType.LocalHuman) Effects?.PlayOneShot(AudioManager.SoundType.TurnStart);
-        }
         RaiseOnTurnChanged(team, _currentHeroIndex, Phase.Aiming);
         if (!IsTurnPaused) OnControlGranted?.Invoke(team, _currentHeroIndex);
-        StartTurnTimer();
-        if (!IsPlayable(GetCurrentHeroContainer()))
-        {
-            StartRoutine(BlockedInputSequence());
-            return;
-        }
-        if (!IsTurnPaused && GetControllerType(team) == TeamControllerType.AI) StartAI();
     }
 
     public bool IsLocalHumanTurn() => _currentPhase == Phase.Aiming && GetControllerType(_currentTeamIndex) == TeamControllerType.LocalHuman;
-
     public bool IsLocalPlayersTurn() => IsLocalHumanTurn() && _currentTeamIndex == localTeamIndex;
-
     public void GrantControl(int team, int hero) => OnControlGranted?.Invoke(team, hero);
-
     public void RevokeControl(int team) => OnControlRevoked?.Invoke(team);
-
     public void RaiseTurnChanged() => RaiseOnTurnChanged(_currentTeamIndex, _currentHeroIndex, _currentPhase);
 
     internal void RaiseOnTurnChanged(int team, int hero, Phase phase)
     {
         OnTurnChanged?.Invoke(team, hero, phase);
-        m_CameraTurnChanged?.Invoke(team, hero, (TurnPhase)phase);
-    }
-
-    [NoClone] Action<int, int, TurnPhase>? m_CameraTurnChanged;
-
-    TurnPhase ITurnCameraView.CurrentPhase => (TurnPhase)_currentPhase;
-
-    event Action<int, int, TurnPhase>? ITurnCameraView.OnTurnChanged
-    {
-        add => m_CameraTurnChanged += value;
-        remove => m_CameraTurnChanged -= value;
+        View.RaiseTurnChanged(team, hero, phase);
     }
 
     public void SetPhase(Phase phase) => _currentPhase = phase;
@@ -416,15 +305,10 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         StopShotWatchdog();
     }
 
-    internal static void StopRoutineHandle(ref Routine? routine)
-    {
-        if (routine is { IsDone: false }) routine.Stop();
-        routine = null;
-    }
-
     protected override void OnDestroy()
     {
-        World.Services.Remove<ITurnCameraView>(this);
+        World.Services.Remove<ITurnCameraView>(View);
+        MatchShotTurn.Leave(ref m_ShotTurn.Value.Turns, this);
         DetachUnitServices();
         UnsubscribeApplicationPause();
         ClearSoulLinkOwners();

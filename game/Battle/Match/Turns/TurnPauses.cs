@@ -1,10 +1,13 @@
+using System.Collections;
 using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Core.Ports.Match;
 
 namespace Bastionfray.Game.Battle.Match.Turns;
 
-/// <summary>The pauses of the turn, counted per owner, and the locks on the local player's shooting.</summary>
-internal sealed class TurnPauses(ServiceRef<IMatchTutorial> tutorial)
+/// <summary>The pauses of the turn, counted per owner, the locks on the local player's shooting, and the
+/// waits that count only unpaused time until the match is finished.</summary>
+internal sealed class TurnPauses(ServiceRef<IMatchTutorial> tutorial, ITurnPosition turn)
 {
     readonly Dictionary<TurnPauseOwner, int> m_PauseCounts = new();
     readonly HashSet<TurnPauseOwner> m_InputLockOwners = new();
@@ -55,5 +58,35 @@ internal sealed class TurnPauses(ServiceRef<IMatchTutorial> tutorial)
         m_PauseCounts.Clear();
         if (m_InputLockOwners.Count > 0 && tutorial.Value is { } t) t.BlockPlayerShootInput = m_TutorialBlockBeforeLocks;
         m_InputLockOwners.Clear();
+    }
+
+    /// <summary>Resumes each frame until the turn is not paused or the match is finished.</summary>
+    public IEnumerator WaitWhilePaused()
+    {
+        while (IsPaused && turn.CurrentPhase != TurnManager.Phase.Finished) yield return null;
+    }
+
+    /// <summary>Waits <paramref name="seconds"/> of game time counted only while the turn is not paused.</summary>
+    public IEnumerator WaitUnpaused(float seconds)
+    {
+        float remaining = MathF.Max(0f, seconds);
+        while (remaining > 0f && turn.CurrentPhase != TurnManager.Phase.Finished)
+        {
+            yield return null;
+            if (!IsPaused) remaining -= Time.DeltaTime;
+        }
+    }
+
+    /// <summary>Holds the turn and the shooting for <paramref name="duration"/> seconds of game time.</summary>
+    public IEnumerator HoldInputFor(float duration, Action<bool> setStopped)
+    {
+        setStopped(true);
+        float timer = 0f;
+        while (timer < duration)
+        {
+            yield return null;
+            timer += Time.DeltaTime;
+        }
+        setStopped(false);
     }
 }

@@ -1,13 +1,27 @@
 using System.Collections;
+using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
 
 namespace Bastionfray.Game.Battle.Match.Turns;
 
+/// <summary>What the shot of the turn reads of the turn and asks of it.</summary>
+internal interface ITurnShotOwner : ITurnPosition
+{
+    /// <summary>Longest unpaused time a shot may fly without starting its hit flow.</summary>
+    float ShotWatchdogSeconds { get; }
+
+    /// <summary>Longest unpaused time the hit flow waits for a reported impact.</summary>
+    float MaxImpactWaitSeconds { get; }
+
+    /// <summary>The turn resolves a shot that never reported.</summary>
+    void ResolveShotWithoutReport();
+}
+
 /// <summary>The shot of the turn: its serial, whether its impact came, the hold after the impact (which a
 /// hero's death pushes back), the routine that resolves it and the watchdog of a shot that never reports.</summary>
-internal sealed class TurnShot(TurnManager owner)
+internal sealed class TurnShot(Behaviour host, ITurnShotOwner turn, TurnPauses pauses)
 {
     bool m_ImpactReceived;
     bool m_InImpactDelay;
@@ -29,40 +43,40 @@ internal sealed class TurnShot(TurnManager owner)
 
     public void ImpactReceived() => m_ImpactReceived = true;
 
-    public void StartHitFlow(IEnumerator flow) => m_HitFlow = owner.StartRoutine(flow);
+    public void StartHitFlow(IEnumerator flow) => m_HitFlow = host.StartRoutine(flow);
 
     /// <summary>The tracked hit flow has ended.</summary>
     public void HitFlowEnded() => m_HitFlow = null;
 
     public void StopHitFlow()
     {
-        TurnManager.StopRoutineHandle(ref m_HitFlow);
+        RoutineHandles.Stop(ref m_HitFlow);
         m_InImpactDelay = false;
     }
 
     public void StartWatchdog()
     {
         StopWatchdog();
-        m_Watchdog = owner.StartRoutine(Watchdog());
+        m_Watchdog = host.StartRoutine(Watchdog());
     }
 
-    public void StopWatchdog() => TurnManager.StopRoutineHandle(ref m_Watchdog);
+    public void StopWatchdog() => RoutineHandles.Stop(ref m_Watchdog);
 
     // A shot that never reports (a dropped launch) would hold the match in flight for good.
     IEnumerator Watchdog()
     {
         float waited = 0f;
-        while (owner.CurrentPhase == TurnManager.Phase.ShotInFlight && m_HitFlow is null)
+        while (turn.CurrentPhase == TurnManager.Phase.ShotInFlight && m_HitFlow is null)
         {
-            if (waited >= owner.shotInFlightWatchdogSeconds)
+            if (waited >= turn.ShotWatchdogSeconds)
             {
-                Log.Warning($"[ShotWatchdog] The shot of team {owner.CurrentTeamIndex} reported nothing for {waited:0.#}s → resolving the turn without it.");
+                Log.Warning($"[ShotWatchdog] The shot of team {turn.CurrentTeamIndex} reported nothing for {waited:0.#}s → resolving the turn without it.");
                 m_Watchdog = null;
-                owner.ResolveShotWithoutReport();
+                turn.ResolveShotWithoutReport();
                 yield break;
             }
             yield return null;
-            if (!owner.IsTurnPaused) waited += Time.DeltaTime;
+            if (!turn.IsTurnPaused) waited += Time.DeltaTime;
         }
         m_Watchdog = null;
     }
@@ -77,25 +91,25 @@ internal sealed class TurnShot(TurnManager owner)
             extension, m_ImpactDelayTarget, m_ImpactDelayBase));
     }
 
-    /// <summary>Waits (unpaused time, up to the owner's limit) for the impact, then holds <paramref name="impactHold"/> seconds.</summary>
+    /// <summary>Waits (unpaused time, up to the turn's limit) for the impact, then holds <paramref name="impactHold"/> seconds.</summary>
     public IEnumerator WaitForImpactAndHold(float impactHold)
     {
         float waited = 0f;
-        while (!m_ImpactReceived && waited < owner.maxImpactWaitSeconds && owner.CurrentPhase != TurnManager.Phase.Finished)
+        while (!m_ImpactReceived && waited < turn.MaxImpactWaitSeconds && turn.CurrentPhase != TurnManager.Phase.Finished)
         {
             yield return null;
-            if (!owner.IsTurnPaused) waited += Time.DeltaTime;
+            if (!turn.IsTurnPaused) waited += Time.DeltaTime;
         }
-        yield return owner.WaitWhileTurnPaused();
+        yield return pauses.WaitWhilePaused();
         m_InImpactDelay = true;
         m_ImpactDelayBase = m_ImpactDelayTarget = MathF.Max(0f, impactHold);
         float held = 0f;
-        while (held < m_ImpactDelayTarget && owner.CurrentPhase != TurnManager.Phase.Finished)
+        while (held < m_ImpactDelayTarget && turn.CurrentPhase != TurnManager.Phase.Finished)
         {
             yield return null;
-            if (!owner.IsTurnPaused) held += Time.DeltaTime;
+            if (!turn.IsTurnPaused) held += Time.DeltaTime;
         }
         m_InImpactDelay = false;
-        yield return owner.WaitWhileTurnPaused();
+        yield return pauses.WaitWhilePaused();
     }
 }

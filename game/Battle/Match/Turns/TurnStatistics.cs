@@ -39,6 +39,15 @@ public sealed class TurnStatistics : Behaviour
 
     protected override void Start() => ResetStatistics();
 
+    /// <summary>A new match: nothing counted, and each castle's groups as the most that can fall.</summary>
+    public void ResetForMatch(CastleSpawnManager? spawner)
+    {
+        ResetStatistics();
+        if (spawner is null) return;
+        GetOrCreateCastleStats(0).MaxCollapseGroups = spawner.PlayerCastleContainer?.CollapseGroups.Count ?? 0;
+        GetOrCreateCastleStats(1).MaxCollapseGroups = spawner.EnemeyCastleContainer?.CollapseGroups.Count ?? 0;
+    }
+
     public void ResetStatistics()
     {
         lastShootingTeamIndex = -1;

@@ -7,8 +7,29 @@ using Bastionfray.Game.Battle.Presentation.Audio;
 
 namespace Bastionfray.Game.Battle.Match.Turns;
 
+/// <summary>What the turn clock reads of the turn and tells it.</summary>
+internal interface ITurnClockOwner : ITurnPosition
+{
+    /// <summary>A clock that runs out fires the hero's shot instead of losing it.</summary>
+    bool AutoFiresOnTimeout { get; }
+
+    bool HasHeroOnTurn { get; }
+
+    void TimerChanged(float remaining);
+
+    void TimedOut(int team);
+
+    void AutoFire(int team, int hero);
+
+    /// <summary>The hero on turn lets go: the turn is over, its shots spent.</summary>
+    void RevokeTimedOutTurn(int team);
+
+    /// <summary>The turn passes without a shot.</summary>
+    void LoseTurn(int team);
+}
+
 /// <summary>The time left of the turn on turn, its countdown routine and the clock sound of its last seconds.</summary>
-internal sealed class TurnTimer(TurnManager owner, ServiceRef<IMatchEffects> effects)
+internal sealed class TurnTimer(Behaviour host, ITurnClockOwner turn, ServiceRef<IMatchEffects> effects)
 {
     bool m_EndOfTurnClockPlaying;
     Routine? m_Routine;
@@ -21,71 +42,67 @@ internal sealed class TurnTimer(TurnManager owner, ServiceRef<IMatchEffects> eff
 
     public void Start()
     {
-        TurnManager.StopRoutineHandle(ref m_Routine);
-        m_Routine = owner.StartRoutine(Loop());
+        RoutineHandles.Stop(ref m_Routine);
+        m_Routine = host.StartRoutine(Loop());
     }
 
     /// <summary>Starts the countdown unless it runs (a resumed turn).</summary>
     public void EnsureRunning()
     {
-        if (m_Routine is null or { IsDone: true }) m_Routine = owner.StartRoutine(Loop());
+        if (m_Routine is null or { IsDone: true }) m_Routine = host.StartRoutine(Loop());
     }
 
     public void Stop()
     {
         StopEndOfTurnClock();
-        TurnManager.StopRoutineHandle(ref m_Routine);
+        RoutineHandles.Stop(ref m_Routine);
     }
 
     IEnumerator Loop()
     {
-        owner.RaiseTurnTimerChanged(Remaining);
-        while (owner.CurrentPhase == TurnManager.Phase.Aiming)
+        turn.TimerChanged(Remaining);
+        while (turn.CurrentPhase == TurnManager.Phase.Aiming)
         {
-            if (owner.IsTurnPaused)
+            if (turn.IsTurnPaused)
             {
                 StopEndOfTurnClock();
                 yield return null;
                 continue;
             }
             Remaining = MathF.Max(0f, Remaining - Time.DeltaTime);
-            owner.RaiseTurnTimerChanged(Remaining);
-            if (owner.CurrentTeamIndex == owner.localTeamIndex && owner.GetControllerType(owner.CurrentTeamIndex) == TurnManager.TeamControllerType.LocalHuman
-                && Remaining > 0f && Remaining <= TurnManager.EndOfTurnClockStartSeconds)
-                StartEndOfTurnClock();
+            turn.TimerChanged(Remaining);
+            if (turn.LocalPlayerOnTurn && Remaining > 0f && Remaining <= TurnManager.EndOfTurnClockStartSeconds) StartEndOfTurnClock();
             if (Remaining <= 0f) break;
             yield return null;
         }
-        if (owner.CurrentPhase != TurnManager.Phase.Aiming)
+        if (turn.CurrentPhase != TurnManager.Phase.Aiming)
         {
             m_Routine = null;
             yield break;
         }
 
-        int team = owner.CurrentTeamIndex;
+        int team = turn.CurrentTeamIndex;
         StopEndOfTurnClock();
-        owner.RaiseTurnTimedOut(team);
-        if (owner.GetCurrentHeroContainer() is null)
+        turn.TimedOut(team);
+        if (!turn.HasHeroOnTurn)
         {
             m_Routine = null;
-            owner.RaiseTurnLost(team);
-            owner.ResolveTimedOutTurn();
+            turn.LoseTurn(team);
             yield break;
         }
-        if (owner.autoFireOnTimeout)
+        if (turn.AutoFiresOnTimeout)
         {
-            owner.RaiseAutoFireRequested(team, owner.CurrentHeroIndex);
+            turn.AutoFire(team, turn.CurrentHeroIndex);
             yield return null;
-            if (owner.CurrentPhase != TurnManager.Phase.Aiming)
+            if (turn.CurrentPhase != TurnManager.Phase.Aiming)
             {
                 m_Routine = null;
                 yield break;
             }
         }
-        owner.RevokeTimedOutTurn(team);
+        turn.RevokeTimedOutTurn(team);
         m_Routine = null;
-        owner.RaiseTurnLost(team);
-        owner.ResolveTimedOutTurn();
+        turn.LoseTurn(team);
     }
 
     void StartEndOfTurnClock()

@@ -1,5 +1,7 @@
+using System.Collections;
 using Bastionfray.Engine.Core;
 using Bastionfray.Game.Battle.Combat.Spells;
+using Bastionfray.Game.Battle.Combat.TurnEffects;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Setup;
@@ -9,13 +11,16 @@ using Bastionfray.Game.Core.Types;
 namespace Bastionfray.Game.Battle.Match.Turns;
 
 /// <summary>The battle units' systems as the turn runs them: the buff book (with its colours and the shot
-/// count it follows), the ultimate and mana a side gains as it aims, and the soul links of the match.</summary>
+/// count it follows), the ultimate and mana a side gains as it aims, the soul links of the match, and the
+/// effects that act at the end of a side's turn.</summary>
 internal sealed class TurnUnits(
-    TurnManager owner,
+    Behaviour host,
     TurnHeroes roster,
+    TurnCellStates cells,
     ServiceRef<IMatchTutorial> tutorial,
     ServiceRef<CastleSpawnManager> spawner,
-    ServiceRef<ModeManager> mode)
+    ServiceRef<ModeManager> mode,
+    WorldState<TurnEffectRegistry> turnEffects)
 {
     SoulLinks? m_SoulLinks;
 
@@ -32,12 +37,12 @@ internal sealed class TurnUnits(
         }
     }
 
-    /// <summary>Finds or adds the buff book beside the turn machine and hooks it to the shot count.</summary>
-    public void Attach()
+    /// <summary>Finds or adds the buff book beside the turn machine, with its colours.</summary>
+    public BuffManager Attach()
     {
-        Buffs ??= owner.GetComponent<BuffManager>() ?? owner.SceneObject.AddComponent<BuffManager>();
+        Buffs ??= host.GetComponent<BuffManager>() ?? host.SceneObject.AddComponent<BuffManager>();
         BuffColors.FillDefaults(Buffs);
-        owner.OnShotsChanged += Buffs.HandleShotsChanged;
+        return Buffs;
     }
 
     public bool IsShipActive(int team) => Buffs is { IsAlive: true } buffs && team is 0 or 1 && buffs.GetCombinedBuffStats(team).IsShipActive;
@@ -66,6 +71,19 @@ internal sealed class TurnUnits(
 
     public void ClearSoulLinks() => m_SoulLinks?.Clear();
 
+    public bool HasTurnEndEffects(int team) => turnEffects.Value.HasInstance && turnEffects.Value.HasEffectsForTeam(team);
+
+    public IEnumerator RunTurnEndEffects(int team)
+    {
+        if (turnEffects.Value.HasInstance) yield return turnEffects.Value.NotifyTurnEndedRoutine(team);
+    }
+
+    /// <summary>The match is over: the effects still on the field are cleaned up.</summary>
+    public void EndTurnEffects()
+    {
+        if (turnEffects.Value.HasInstance) turnEffects.Value.CleanupOnGameEnded(true, false);
+    }
+
     void OnSoulLinkCellMarked(int team, CastleSlotPosition position, int layer, bool linked) =>
-        owner.SetSlotState(team, position, layer, SlotEffect.SoulLinked, linked);
+        cells.Set(team, position, layer, SlotEffect.SoulLinked, linked);
 }

@@ -26,7 +26,7 @@ public sealed class SlomoManagerTests : IDisposable
     [Fact]
     public void A_hero_death_slows_the_game_for_seven_tenths_of_a_real_second_then_restores()
     {
-        new MatchEffects().PlayHeroSlomo();
+        MatchEffects.Create().PlayHeroSlomo();
         AssertSpeed(0.4f, 0.008f);
         RunReal(0.68f);
         AssertSpeed(0.4f, 0.008f);
@@ -37,7 +37,7 @@ public sealed class SlomoManagerTests : IDisposable
     [Fact]
     public void A_death_during_a_collapse_replaces_it_and_its_real_time_starts_again()
     {
-        new MatchEffects().PlayCollapseSlomo();
+        MatchEffects.Create().PlayCollapseSlomo();
         AssertSpeed(0.2f, 0.004f);
         RunReal(0.3f);
         m_Slomo.PlayHeroSlomo();

@@ -129,7 +129,7 @@ public sealed class SheepHerdTests : IDisposable
     {
         Assert.True(m_Game.Host.RunUntil(() => m_Sheep.All(Calm), 600), "did not happen: m_Sheep.All(Calm)");
         var impact = new SceneObject("Shot").AddComponent<ProjectileImpact>();
-        m_Game.Services.Set<IMatchEffects>(new MatchEffects());
+        m_Game.Services.Set<IMatchEffects>(MatchEffects.Create());
         impact.TriggerImpactAndEndTurn(null, new Vector3(distance, 0f, 0f), Vector3.UnitY, false);
         bool any = m_Game.Host.RunUntil(() => m_Sheep.Any(s => s.IsPanicking), (int)MathF.Ceiling(3f / m_Game.Host.FrameDelta));
         Assert.Equal(panics, any);
