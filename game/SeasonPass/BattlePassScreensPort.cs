@@ -18,24 +18,32 @@ public sealed class BattlePassScreensPort(ServiceRegistry services) : ISeasonPas
     // Both ways between a feature view and what the screens got of it: claims ask about the view they showed.
     readonly ConditionalWeakTable<BattlePassFeatureInfo, SeasonPassShownPass> shown = new();
     readonly ConditionalWeakTable<SeasonPassShownPass, BattlePassFeatureInfo> sources = new();
-    readonly Lock relayLock = new();
-    BattlePassManager? relayed;
-    Action? stateChanged;
+    readonly Lock followLock = new();
+    readonly List<Action> listeners = [];
+    BattlePassManager? followed;
 
     public object? Controller => Follow();
 
     public bool IsControllerAlive => Follow() is { IsAlive: true };
 
+    // Each listener stays the manager's own subscriber, so the manager keeps one failing listener from the others.
     public event Action StateChanged
     {
         add
         {
-            lock (relayLock) stateChanged += value;
             Follow();
+            lock (followLock)
+            {
+                listeners.Add(value);
+                if (followed is not null) followed.StateChanged += value;
+            }
         }
         remove
         {
-            lock (relayLock) stateChanged -= value;
+            lock (followLock)
+            {
+                if (listeners.Remove(value) && followed is not null) followed.StateChanged -= value;
+            }
         }
     }
 
@@ -45,25 +53,21 @@ public sealed class BattlePassScreensPort(ServiceRegistry services) : ISeasonPas
         remove { if (host.Value is { } current) current.CloudSaveAvailabilityChanged -= value; }
     }
 
-    /// <summary>Moves the relay of the manager's state changes to the manager the world holds now.</summary>
+    /// <summary>Moves the listeners of state changes to the manager the world holds now.</summary>
     BattlePassManager? Follow()
     {
         BattlePassManager? current = manager.Value;
-        lock (relayLock)
+        lock (followLock)
         {
-            if (ReferenceEquals(current, relayed)) return current;
-            if (relayed is not null) relayed.StateChanged -= RelayStateChanged;
-            relayed = current;
-            if (current is not null) current.StateChanged += RelayStateChanged;
+            if (ReferenceEquals(current, followed)) return current;
+            foreach (Action listener in listeners)
+            {
+                if (followed is not null) followed.StateChanged -= listener;
+                if (current is not null) current.StateChanged += listener;
+            }
+            followed = current;
         }
         return current;
-    }
-
-    void RelayStateChanged()
-    {
-        Action? listeners;
-        lock (relayLock) listeners = stateChanged;
-        listeners?.Invoke();
     }
 
     public SeasonPassShownPass? CurrentPass => Show(Follow()?.GetCurrentPresentationFeature());
