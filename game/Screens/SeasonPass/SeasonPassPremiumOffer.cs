@@ -41,7 +41,7 @@ public sealed class SeasonPassPremiumOffer : Behaviour
         screen?.BindPremiumOffer(popup);
         popup.InitUI(offer, screen is null ? null : screen.ConfirmPremiumPurchase, screen is null ? null : () => screen.BindPremiumOffer(null));
         ISeasonPassScreens? pass = m_SeasonPass.Value;
-        pass?.TrackScreen("battle_pass_offer_screen_entered", offer.InstanceId ?? (pass.Controller is null ? null : pass.AnalyticsSeasonId),
+        pass?.TrackScreen("battle_pass_offer_screen_entered", offer.InstanceId ?? pass.AnalyticsSeasonId,
             screen is null ? "main_menu" : "SeasonPassMenu");
     }
 
