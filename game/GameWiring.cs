@@ -15,6 +15,7 @@ using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Performance;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Ports.SeasonPass;
 using Bastionfray.Game.Core.Ports.Shop;
 using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.Ports.Tutorial;
@@ -69,7 +70,8 @@ internal static class GameWiring
         services.Set<ITopDownAimState>(new TopDownAimState(() => services.Get<CastleSpawnManager>()));
         UIDirector director = UiRoot.Build(menuView ?? MenuStage.Build);
         services.Set<IUiDirector>(director);
-        SeasonPass.UI.SeasonPassTemplate.Attach(director);
+        Screens.SeasonPass.SeasonPassTemplate.Attach(director);
+        services.Set<ISeasonPassScreens>(new SeasonPass.BattlePassScreensPort(services));
         services.Set<ILockScreen>(director);
         services.Set<IUpdatePrompt>(new UpdatePrompt(services));
         services.Set<IStopPrompt>(new StopPrompt());

@@ -7,6 +7,7 @@ using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Ports.SeasonPass;
 using Bastionfray.Game.Core.Ports.Shop;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
@@ -21,9 +22,9 @@ public sealed partial class BattlePassManager : ISeasonPassTokens, ISeasonPassPu
 {
     public const string SeasonPassFeaturePattern = "battle_pass";
     public const int MinimumArena = 4;
-    public const string FreeTrackId = "battlepass_free";
-    public const string PremiumTrackId = "battlepass_premium";
-    public const string TokensKey = "tokens";
+    public const string FreeTrackId = SeasonPassKeys.FreeTrack;
+    public const string PremiumTrackId = SeasonPassKeys.PremiumTrack;
+    public const string TokensKey = SeasonPassKeys.Tokens;
 
 
     public const string PremiumProductId = ProductIds.IAP_SEASON_PASS;

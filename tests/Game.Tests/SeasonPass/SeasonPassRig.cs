@@ -4,8 +4,10 @@ using Bastionfray.Backend.LiveOps;
 using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Threading;
+using Bastionfray.Game.Core.Ports.SeasonPass;
 using Bastionfray.Game.Core.Ports.Shop;
 using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Screens.SeasonPass;
 using Bastionfray.Game.SeasonPass;
 using Bastionfray.Game.Tests.CloudSave;
 using Bastionfray.Game.Tests.Meta.Shop;
@@ -37,6 +39,9 @@ internal sealed class SeasonPassRig : IDisposable
         Pass.LeaseHeld = () => true;
         Pass.LeaseBlocked = () => false;
         Pass.IsOnline = () => true;
+        Screens = new BattlePassScreensPort(Pass.World.Services);
+        Pass.World.Services.Set<ISeasonPassScreens>(Screens);
+        Catalogue = new SeasonPassPresentationData.Catalogue(Pass.World.Services);
     }
 
     public string? UserId { get; set; } = User;
@@ -47,6 +52,10 @@ internal sealed class SeasonPassRig : IDisposable
     public ServiceScope Backend { get; }
     public FakePassService Service { get; }
     public BattlePassManager Pass { get; }
+
+    /// <summary>The screens' port over <see cref="Pass"/>, as the composition root registers it.</summary>
+    public BattlePassScreensPort Screens { get; }
+    public SeasonPassPresentationData.Catalogue Catalogue { get; }
 
     public bool Initialize()
     {

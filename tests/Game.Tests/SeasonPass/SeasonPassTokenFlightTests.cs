@@ -11,7 +11,7 @@ using Bastionfray.Game.Screens.Menu;
 using Bastionfray.Game.Screens.Menu.Sequences;
 using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.SeasonPass;
-using Bastionfray.Game.SeasonPass.UI;
+using Bastionfray.Game.Screens.SeasonPass;
 
 namespace Bastionfray.Game.Tests.SeasonPass;
 

@@ -11,13 +11,13 @@ using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.SeasonPass;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Analytics;
 using Bastionfray.Game.Screens.Framework;
 using Color = Bastionfray.Engine.Maths.Color;
 
-namespace Bastionfray.Game.SeasonPass.UI;
+namespace Bastionfray.Game.Screens.SeasonPass;
 
 /// <summary>
 /// The season pass panel: one row per milestone with the free and the premium reward, the progress toward
@@ -27,10 +27,8 @@ namespace Bastionfray.Game.SeasonPass.UI;
 /// </summary>
 public sealed partial class SeasonPassUI : UIPanel, IScreenInit
 {
-    [Needs] readonly ServiceRef<BattlePassManager> m_BattlePassManager = default;
-    [Needs] readonly ServiceRef<IBattlePassHost> m_Host = default;
+    [Needs] readonly ServiceRef<ISeasonPassScreens> m_SeasonPass = default;
     [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
-    [Needs] readonly ServiceRef<OWKAnalyticsManager> m_OWKAnalyticsManager = default;
 
     static readonly Color ClaimAllOn = Color.FromBytes(255, 247, 219);
     static readonly Color ClaimAllOff = Color.FromBytes(145, 164, 128);
@@ -68,7 +66,8 @@ public sealed partial class SeasonPassUI : UIPanel, IScreenInit
     [NoClone] SeasonPassPremiumPopupUI? premiumOffer;
     string premiumPrice = "";
     bool premiumPurchaseAvailable;
-    [NoClone] BattlePassManager? observedManager;
+    [NoClone] object? observedManager;
+    [NoClone] SeasonPassPresentationData.Catalogue? catalogue;
     [NoClone] SeasonPassPresentationData? managerPresentation;
     string? analyticsSeasonId;
     int managerRefreshRequested, forceManagerRefreshRequested;
@@ -112,7 +111,7 @@ public sealed partial class SeasonPassUI : UIPanel, IScreenInit
         m_onPremiumActivated ??= OnPremiumActivated;
         m_refreshVisuals ??= RefreshVisuals;
         LocaHelper.Store.CurrentLanguageChanged += m_refreshVisuals;
-        if (m_Host.Value is { } host) host.CloudSaveAvailabilityChanged += m_onStateChanged;
+        if (m_SeasonPass.Value is { } pass) pass.CloudSaveAvailabilityChanged += m_onStateChanged;
         OWKEventManager.StartListening(EventName.CheckFeatureUnlock, m_onStateChanged);
         OWKEventManager.StartListening(EventName.UpdateIndicator, m_onStateChanged);
         OWKEventManager.StartListening(EventName.UpdateRessources, m_onStateChanged);
@@ -128,12 +127,12 @@ public sealed partial class SeasonPassUI : UIPanel, IScreenInit
         if (m_onStateChanged is not null)
         {
             LocaHelper.Store.CurrentLanguageChanged -= m_refreshVisuals;
-            if (m_Host.Value is { } host) host.CloudSaveAvailabilityChanged -= m_onStateChanged;
+            if (m_SeasonPass.Value is { } pass) pass.CloudSaveAvailabilityChanged -= m_onStateChanged;
             OWKEventManager.StopListening(EventName.CheckFeatureUnlock, m_onStateChanged);
             OWKEventManager.StopListening(EventName.UpdateIndicator, m_onStateChanged);
             OWKEventManager.StopListening(EventName.UpdateRessources, m_onStateChanged);
             OWKEventManager.StopListening(EventName.SeasonPassPremiumActivated, m_onPremiumActivated!);
-            if (observedManager is not null) observedManager.StateChanged -= m_onStateChanged;
+            if (observedManager is not null && m_SeasonPass.Value is { } observed) observed.StateChanged -= m_onStateChanged;
         }
         observedManager = null;
         feedback?.ResetPresentation();
@@ -145,8 +144,8 @@ public sealed partial class SeasonPassUI : UIPanel, IScreenInit
 
     protected override void OnDestroy()
     {
-        if (analyticsSeasonId is not null && m_BattlePassManager.Value is not null)
-            BattlePassManager.TrackSeasonPassScreen(m_OWKAnalyticsManager.Value, "battle_pass_screen_exited", analyticsSeasonId);
+        if (analyticsSeasonId is not null && m_SeasonPass.Value is { Controller: not null } pass)
+            pass.TrackScreen("battle_pass_screen_exited", analyticsSeasonId);
         ClaimAllButton?.OnClick.RemoveListener(RequestClaimAll);
         UnlockPremiumButton?.OnClick.RemoveListener(RequestPremium);
         CloseButton?.OnClick.RemoveListener(ClosePanel);
@@ -187,7 +186,7 @@ public sealed partial class SeasonPassUI : UIPanel, IScreenInit
     protected override void Update()
     {
         if (!initialized || !Live || closing) return;
-        if (!ReferenceEquals(observedManager, m_BattlePassManager.Value)) Interlocked.Exchange(ref managerRefreshRequested, 1);
+        if (!ReferenceEquals(observedManager, m_SeasonPass.Value?.Controller)) Interlocked.Exchange(ref managerRefreshRequested, 1);
         if (Interlocked.Exchange(ref managerRefreshRequested, 0) == 1)
             RefreshManagerPresentation(Interlocked.Exchange(ref forceManagerRefreshRequested, 0) == 1);
     }
@@ -202,17 +201,20 @@ public sealed partial class SeasonPassUI : UIPanel, IScreenInit
     // A pending cloud change is left to the cloud-save flow: the snapshot shows its claims unavailable meanwhile.
     void RefreshManagerPresentation(bool force)
     {
-        BattlePassManager? current = m_BattlePassManager.Value;
+        ISeasonPassScreens? port = m_SeasonPass.Value;
+        object? current = port?.Controller;
         if (!ReferenceEquals(observedManager, current))
         {
-            if (observedManager is not null && m_onStateChanged is not null) observedManager.StateChanged -= m_onStateChanged;
+            // The port relays the state changes of whichever controller is current: one subscription while one is there.
+            if (observedManager is not null && m_onStateChanged is not null && port is not null) port.StateChanged -= m_onStateChanged;
             observedManager = current;
-            if (observedManager is not null && m_onStateChanged is not null) observedManager.StateChanged += m_onStateChanged;
+            if (observedManager is not null && m_onStateChanged is not null) port!.StateChanged += m_onStateChanged;
         }
+        catalogue ??= new SeasonPassPresentationData.Catalogue(World.Services);
         try
         {
-            if (!force && hasPresentation && managerPresentation is { } shown && !shown.NeedsRefresh(observedManager)) return;
-            SeasonPassPresentationData next = SeasonPassPresentationData.Read(observedManager);
+            if (!force && hasPresentation && managerPresentation is { } shown && !shown.NeedsRefresh(port, catalogue)) return;
+            SeasonPassPresentationData next = SeasonPassPresentationData.Read(port, catalogue);
             if (managerPresentation?.Feature is not { } before || next.Feature is not { } after
                 || before.ContainerId != after.ContainerId || before.InstanceId != after.InstanceId)
                 hasPresentation = false;
@@ -220,7 +222,7 @@ public sealed partial class SeasonPassUI : UIPanel, IScreenInit
             if (analyticsSeasonId is null && next.Feature is { InstanceId.Length: > 0 } feature)
             {
                 analyticsSeasonId = feature.InstanceId;
-                BattlePassManager.TrackSeasonPassScreen(m_OWKAnalyticsManager.Value, "battle_pass_screen_entered", analyticsSeasonId);
+                port!.TrackScreen("battle_pass_screen_entered", analyticsSeasonId);
             }
             featuredHeroType = next.HeroType;
             // A new data object that shows the same (a flush after a claim) keeps the running claim animations.

@@ -1,9 +1,9 @@
 using Bastionfray.Engine.Core;
 using Bastionfray.Game.Core.Events;
-using Bastionfray.Game.Meta.Analytics;
+using Bastionfray.Game.Core.Ports.SeasonPass;
 using Bastionfray.Game.Screens.Framework;
 
-namespace Bastionfray.Game.SeasonPass.UI;
+namespace Bastionfray.Game.Screens.SeasonPass;
 
 /// <summary>
 /// Opens the premium offer popup for the director: over the season pass screen (which describes the offer) or,
@@ -11,13 +11,13 @@ namespace Bastionfray.Game.SeasonPass.UI;
 /// </summary>
 public sealed class SeasonPassPremiumOffer : Behaviour
 {
-    [Needs] readonly ServiceRef<BattlePassManager> m_BattlePassManager = default;
-    [Needs] readonly ServiceRef<OWKAnalyticsManager> m_OWKAnalyticsManager = default;
+    [Needs] readonly ServiceRef<ISeasonPassScreens> m_SeasonPass = default;
 
     public UIDirector? director;
     public SeasonPassPremiumPopupUI? popupPrefab;
 
     [NoClone] Action<EventArg[]>? m_open;
+    [NoClone] SeasonPassPresentationData.Catalogue? catalogue;
 
     protected override void OnEnable()
     {
@@ -40,15 +40,16 @@ public sealed class SeasonPassPremiumOffer : Behaviour
         if (director.GetCurrentActivePanel() is not SeasonPassPremiumPopupUI popup || ReferenceEquals(popup, before)) return;
         screen?.BindPremiumOffer(popup);
         popup.InitUI(offer, screen is null ? null : screen.ConfirmPremiumPurchase, screen is null ? null : () => screen.BindPremiumOffer(null));
-        BattlePassManager.TrackSeasonPassScreen(m_OWKAnalyticsManager.Value, "battle_pass_offer_screen_entered", offer.InstanceId ?? m_BattlePassManager.Value?.GetAnalyticsSeasonId(),
+        ISeasonPassScreens? pass = m_SeasonPass.Value;
+        pass?.TrackScreen("battle_pass_offer_screen_entered", offer.InstanceId ?? pass.AnalyticsSeasonId,
             screen is null ? "main_menu" : "SeasonPassMenu");
     }
 
     /// <summary>The offer of the pass the controller presents, or null when there is none to sell.</summary>
     public SeasonPassPremiumPopupUI.Initialization? ForPresentedPass()
     {
-        if (m_BattlePassManager.Value is not { } manager) return null;
-        SeasonPassPresentationData data = SeasonPassPresentationData.Read(manager);
+        if (m_SeasonPass.Value is not { Controller: not null } manager) return null;
+        SeasonPassPresentationData data = SeasonPassPresentationData.Read(manager, catalogue ??= new(World.Services));
         if (data.Feature is not { } feature || data.PremiumOwned) return null;
         return new SeasonPassPremiumPopupUI.Initialization
         {

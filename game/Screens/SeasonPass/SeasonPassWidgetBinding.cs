@@ -1,16 +1,16 @@
 using System.Globalization;
-using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.SeasonPass;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Rewards;
 
-namespace Bastionfray.Game.SeasonPass.UI;
+namespace Bastionfray.Game.Screens.SeasonPass;
 
 /// <summary>
 /// Keeps a season pass widget current: shown while a pass is presented, the premium track's featured hero
@@ -24,21 +24,22 @@ public sealed class SeasonPassWidgetBinding : IDisposable
     readonly HeroLoadoutUIElement? heroCard;
     readonly BaseIndicator? indicator;
     readonly Action requestRefresh;
-    readonly Func<BattlePassManager?> liveManager;
+    readonly Func<ISeasonPassScreens?> liveManager;
     readonly Func<ItemFactory?> itemFactory;
     readonly Func<ModeManager?> mode;
-    readonly IBattlePassHost? host;
-    BattlePassManager? manager;
+    readonly ISeasonPassScreens? host;
+    ISeasonPassScreens? manager;
+    object? observed;
     long displayedEndTick;
     int refreshRequested = 1;
     bool disposed;
 
-    /// <param name="liveManager">The season pass manager the world holds now.</param>
+    /// <param name="liveManager">The season pass the world holds now.</param>
     /// <param name="itemFactory">The item catalogue the world holds now.</param>
     /// <param name="mode">The match mode the world holds now.</param>
     /// <param name="host">Tells when the cloud save becomes ready.</param>
-    public SeasonPassWidgetBinding(SceneObject? widget, BaseIndicator? indicator, Func<BattlePassManager?> liveManager, Func<ItemFactory?> itemFactory,
-        Func<ModeManager?> mode, IBattlePassHost? host = null)
+    public SeasonPassWidgetBinding(SceneObject? widget, BaseIndicator? indicator, Func<ISeasonPassScreens?> liveManager, Func<ItemFactory?> itemFactory,
+        Func<ModeManager?> mode, ISeasonPassScreens? host = null)
     {
         this.host = host;
         this.mode = mode;
@@ -61,7 +62,10 @@ public sealed class SeasonPassWidgetBinding : IDisposable
     public bool HasActiveFeature => Presents(liveManager());
 
     /// <summary>Whether <paramref name="manager"/> presents a pass now.</summary>
-    public static bool Presents(BattlePassManager? manager) => manager is { IsAlive: true } && manager.GetCurrentPresentationFeature() is not null;
+    public static bool Presents(ISeasonPassScreens? manager) => manager is { IsControllerAlive: true } && manager.CurrentPass is not null;
+
+    /// <summary>The season pass flag of <paramref name="mode"/>; without a mode the default (on).</summary>
+    public static bool IsSeasonPassMode(ModeManager? mode) => mode is null || mode.useSeasonPass;
 
     public void RequestRefresh() => Interlocked.Exchange(ref refreshRequested, 1);
 
@@ -73,31 +77,33 @@ public sealed class SeasonPassWidgetBinding : IDisposable
             indicator?.SetValue(0);
             return;
         }
-        if (!BattlePassManager.IsSeasonPassMode(mode()))
+        if (!IsSeasonPassMode(mode()))
         {
             if (widget.ActiveSelf) widget.SetActive(false);
             indicator?.SetValue(0);
             Interlocked.Exchange(ref refreshRequested, 1);
             return;
         }
-        BattlePassManager? current = liveManager() is { IsAlive: true } live ? live : null;
-        if (!ReferenceEquals(manager, current))
+        ISeasonPassScreens? live = liveManager();
+        object? current = live is { IsControllerAlive: true } ? live.Controller : null;
+        if (!ReferenceEquals(observed, current))
         {
+            // The port relays the state changes of whichever controller is current: one subscription while one is there.
             if (manager is not null) manager.StateChanged -= requestRefresh;
-            manager = current;
+            observed = current;
+            manager = current is null ? null : live;
             if (manager is not null) manager.StateChanged += requestRefresh;
             Interlocked.Exchange(ref refreshRequested, 1);
         }
         if (Interlocked.Exchange(ref refreshRequested, 0) == 0) return;
 
-        BattlePassFeatureInfo? feature = manager?.GetCurrentPresentationFeature();
+        SeasonPassShownPass? feature = manager?.CurrentPass;
         long endTick = feature?.EndUtc is { } end ? end.Ticks : 0;
         if (heroCard is not null)
         {
-            BattlePassData? data = feature?.Data;
-            if (feature is not null && manager!.TryGetFeature(feature.ContainerId, out BattlePassFeatureInfo? bound)
-                && bound is { IsReady: true } && bound.InstanceId == feature.InstanceId)
-                data = bound.Data;
+            SeasonPassShownPass? data = feature;
+            if (feature is not null && manager!.BoundPass(feature.ContainerId) is { } bound && bound.InstanceId == feature.InstanceId)
+                data = bound;
             long cards = feature is null ? 0 : SeasonPassPresentationData.PremiumHeroCards(data);
             if (heroCard.RewardAmount is not null) heroCard.RewardAmount.Text = "x" + cards.ToString("N0", CultureInfo.CurrentCulture);
             bool shown = feature is not null && Enum.IsDefined((HeroType)feature.HeroType) && itemFactory() is { } items
@@ -105,7 +111,7 @@ public sealed class SeasonPassWidgetBinding : IDisposable
             heroCard.SceneObject.SetActive(shown);
             if (shown) heroCard.SetHeroPresentation((HeroType)feature!.HeroType, false);
         }
-        indicator?.SetValue(feature is not null ? manager!.GetClaimableRewardCount() : 0);
+        indicator?.SetValue(feature is not null ? manager!.ClaimableRewardCount : 0);
         bool wasActive = widget.ActiveSelf;
         if (wasActive != (feature is not null)) widget.SetActive(feature is not null);
         timer?.Timer?.SceneObject.SetActive(feature is not null && endTick >= 1);
@@ -124,6 +130,7 @@ public sealed class SeasonPassWidgetBinding : IDisposable
         indicator?.SetValue(0);
         if (manager is not null) manager.StateChanged -= requestRefresh;
         manager = null;
+        observed = null;
     }
 }
 
@@ -132,10 +139,9 @@ public sealed class SeasonPassWidget : Behaviour, ISeasonPassWidget
 {
     public SceneObject? widget;
     public BaseIndicator? indicator;
-    [Needs] readonly ServiceRef<BattlePassManager> m_BattlePassManager = default;
+    [Needs] readonly ServiceRef<ISeasonPassScreens> m_SeasonPass = default;
     [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
     [Needs] readonly ServiceRef<ModeManager> m_ModeManager = default;
-    [Needs] readonly ServiceRef<IBattlePassHost> m_Host = default;
     [NoClone] SeasonPassWidgetBinding? binding;
 
     public SeasonPassWidgetBinding? Binding => binding;
@@ -145,7 +151,7 @@ public sealed class SeasonPassWidget : Behaviour, ISeasonPassWidget
     void Bind()
     {
         binding?.Dispose();
-        binding = widget is null ? null : new SeasonPassWidgetBinding(widget, indicator, () => m_BattlePassManager.Value, () => m_ItemFactory.Value, () => m_ModeManager.Value, m_Host.Value);
+        binding = widget is null ? null : new SeasonPassWidgetBinding(widget, indicator, () => m_SeasonPass.Value, () => m_ItemFactory.Value, () => m_ModeManager.Value, m_SeasonPass.Value);
         binding?.Tick();
     }
 
@@ -176,6 +182,6 @@ public sealed class SeasonPassWidget : Behaviour, ISeasonPassWidget
 
     public void Open()
     {
-        if (SeasonPassWidgetBinding.Presents(m_BattlePassManager.Value)) OWKEventManager.TriggerEvent(EventName.OpenSeasonPassUI);
+        if (SeasonPassWidgetBinding.Presents(m_SeasonPass.Value)) OWKEventManager.TriggerEvent(EventName.OpenSeasonPassUI);
     }
 }

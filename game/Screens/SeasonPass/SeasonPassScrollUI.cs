@@ -3,7 +3,7 @@ using Bastionfray.Engine.Core;
 using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Core;
 
-namespace Bastionfray.Game.SeasonPass.UI;
+namespace Bastionfray.Game.Screens.SeasonPass;
 
 /// <summary>The season pass rows through a recycling list: only the rows near the view exist, with an optional top gap.</summary>
 public sealed class SeasonPassScrollUI : Behaviour

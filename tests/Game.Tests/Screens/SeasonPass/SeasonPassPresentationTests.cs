@@ -1,8 +1,9 @@
 using Bastionfray.Backend.LiveOps;
 using Bastionfray.Backend.LiveOps.BattlePass;
-using Bastionfray.Game.SeasonPass.UI;
+using Bastionfray.Game.Screens.SeasonPass;
+using Bastionfray.Game.Tests.SeasonPass;
 
-namespace Bastionfray.Game.Tests.SeasonPass;
+namespace Bastionfray.Game.Tests.Screens.SeasonPass;
 
 /// <summary>The snapshot the season pass screen shows: rows from both tracks, reward items, ownership and when it goes stale.</summary>
 public sealed class SeasonPassPresentationTests
@@ -32,7 +33,7 @@ public sealed class SeasonPassPresentationTests
             data.Tracks["battlepass_premium"].Milestones = new() { [2] = Milestone(25, ("hero_cards", 10)), [3] = Milestone(35, ("hero_cards", 0), ("gems", 1)), [4] = Milestone(40, ("hero_cards", 25)) };
         });
 
-        SeasonPassPresentationData pass = SeasonPassPresentationData.Read(rig.Pass);
+        SeasonPassPresentationData pass = SeasonPassPresentationData.Read(rig.Screens, rig.Catalogue);
 
         Assert.Equal([1, 2, 3, 4], pass.Rows.Select(r => r.Milestone));
         Assert.Equal([10, 25, 35, 40], pass.Rows.Select(r => r.ExperienceRequired));
@@ -42,8 +43,8 @@ public sealed class SeasonPassPresentationTests
         Assert.Equal(("hero_cards", "Heroes/Name/" + (Game.Core.Types.HeroType)3, "10"), (pass.Rows[1].Premium!.Items[0].Key, pass.Rows[1].Premium!.Items[0].NameTerm, pass.Rows[1].Premium!.Amount));
         Assert.Equal(3, pass.HeroType);
         Assert.False(pass.PremiumOwned);
-        Assert.Equal(35, SeasonPassPresentationData.PremiumHeroCards(pass.Feature!.Data));
-        Assert.False(pass.NeedsRefresh(rig.Pass));
+        Assert.Equal(35, SeasonPassPresentationData.PremiumHeroCards(pass.Feature));
+        Assert.False(pass.NeedsRefresh(rig.Screens, rig.Catalogue));
 
         SeasonPassRowPresentation copy = pass.Rows[0].Copy();
         copy.Free!.Claimed = true;
@@ -59,7 +60,7 @@ public sealed class SeasonPassPresentationTests
             data.Tracks["battlepass_premium"].Milestones = new() { [1] = Milestone(0, ("gems", 1)) };
         });
 
-        SeasonPassPresentationData pass = SeasonPassPresentationData.Read(rig.Pass);
+        SeasonPassPresentationData pass = SeasonPassPresentationData.Read(rig.Screens, rig.Catalogue);
         SeasonPassRewardPresentation free = pass.Rows[0].Free!;
         Assert.Equal(["chest", "gems", "wood"], free.Items.Select(i => i.Key));
         Assert.Equal("Chests/Name/Gold", free.Items[0].NameTerm);
@@ -71,10 +72,10 @@ public sealed class SeasonPassPresentationTests
         Assert.False(pass.Rows[0].Premium!.CanClaim);
 
         Assert.True(rig.Pass.ClaimReward("battlepass_free", 1).Success);
-        Assert.True(pass.NeedsRefresh(rig.Pass));
-        SeasonPassPresentationData after = SeasonPassPresentationData.Read(rig.Pass);
+        Assert.True(pass.NeedsRefresh(rig.Screens, rig.Catalogue));
+        SeasonPassPresentationData after = SeasonPassPresentationData.Read(rig.Screens, rig.Catalogue);
         Assert.True(after.Rows[0].Free!.Claimed);
-        Assert.False(after.NeedsRefresh(rig.Pass));
+        Assert.False(after.NeedsRefresh(rig.Screens, rig.Catalogue));
     }
 
     [Theory]
@@ -90,7 +91,7 @@ public sealed class SeasonPassPresentationTests
             data.Tracks["battlepass_free"].Milestones[1] = Milestone(100, (key, value));
         });
 
-        var error = Assert.Throws<InvalidOperationException>(() => SeasonPassPresentationData.Read(rig.Pass));
+        var error = Assert.Throws<InvalidOperationException>(() => SeasonPassPresentationData.Read(rig.Screens, rig.Catalogue));
         Assert.Equal(message, error.Message);
     }
 
@@ -98,12 +99,12 @@ public sealed class SeasonPassPresentationTests
     public void APremiumTrackLockedOnTheServer_IsOwnedOnlyOnceAPaidPurchaseIsRecorded_AndANewDataObjectIsStale()
     {
         using SeasonPassRig rig = Rig(_ => { });
-        SeasonPassPresentationData pass = SeasonPassPresentationData.Read(rig.Pass);
+        SeasonPassPresentationData pass = SeasonPassPresentationData.Read(rig.Screens, rig.Catalogue);
         Assert.False(pass.PremiumOwned);
 
         rig.Pass.GetProgressStore()!.PreparePurchase("c", "c-1", "bastionfray.pass.season", "battlepass_premium", null);
         Assert.True(rig.Pass.GetProgressStore()!.RecordPayment("bastionfray.pass.season", "tx-1"));
-        Assert.True(pass.NeedsRefresh(rig.Pass));
-        Assert.True(SeasonPassPresentationData.Read(rig.Pass).PremiumOwned);
+        Assert.True(pass.NeedsRefresh(rig.Screens, rig.Catalogue));
+        Assert.True(SeasonPassPresentationData.Read(rig.Screens, rig.Catalogue).PremiumOwned);
     }
 }

@@ -1,16 +1,17 @@
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.SeasonPass;
 
-namespace Bastionfray.Game.SeasonPass.UI;
+namespace Bastionfray.Game.Screens.SeasonPass;
 
 // The player's actions on the screen: a claim, claim-all, the premium offer and leaving. Live claims go to the
 // controller and the rebuilt rows animate what changed; the preview only changes its own copies.
 public sealed partial class SeasonPassUI
 {
     bool CanClaimDisplayedPass =>
-        managerPresentation?.Feature is { } feature && observedManager is { } manager
+        managerPresentation?.Feature is { } feature && observedManager is not null && m_SeasonPass.Value is { } manager
         && string.Equals(manager.PresentationUserId, managerPresentation.UserId, StringComparison.Ordinal)
-        && manager.CanClaimPresentedFeature(feature);
+        && manager.CanClaimPass(feature);
 
     public void RequestReward(int index, bool premium, bool requiresPurchase)
     {
@@ -40,17 +41,18 @@ public sealed partial class SeasonPassUI
     {
         if (!CanClaimDisplayedPass || index < 0 || index >= rows.Count) return;
         SeasonPassRowPresentation row = rows[index];
-        if ((premium ? row.Premium : row.Free) is not { } reward || !observedManager!.CanClaim(reward.TrackId, row.Milestone)) return;
-        BattlePassRewardPayout payout = observedManager.ClaimReward(reward.TrackId, row.Milestone);
+        ISeasonPassScreens manager = m_SeasonPass.Required;
+        if ((premium ? row.Premium : row.Free) is not { } reward || !manager.CanClaim(reward.TrackId, row.Milestone)) return;
+        SeasonPassClaim payout = manager.Claim(reward.TrackId, row.Milestone);
         if (!payout.Success) Log.Warning("Season pass claim failed: " + payout.Error);
         RefreshManagerPresentation(false);
         if (payout.Success) PresentClaimPayout(index, premium, payout);
     }
 
-    void PresentClaimPayout(int index, bool premium, BattlePassRewardPayout payout)
+    void PresentClaimPayout(int index, bool premium, SeasonPassClaim payout)
     {
         if (!payout.Success || payout.Rewards is not { } rewards) return;
-        if (payout.RequiresRewardScreen) observedManager?.PresentClaimReward(payout);
+        if (payout.RequiresRewardScreen) m_SeasonPass.Value?.PresentClaimReward(payout);
         else feedback?.CollectGrantedReward(index, premium, rewards);
     }
 
@@ -84,19 +86,20 @@ public sealed partial class SeasonPassUI
             return;
         }
         if (!CanClaimDisplayedPass) return;
-        List<BattlePassRewardPayout> payouts = observedManager!.ClaimAllPendingRewards();
+        ISeasonPassScreens manager = m_SeasonPass.Required;
+        IReadOnlyList<SeasonPassClaim> payouts = manager.ClaimAll();
         RefreshManagerPresentation(false);
-        foreach (BattlePassRewardPayout payout in payouts)
+        foreach (SeasonPassClaim payout in payouts)
         {
             if (!payout.Success || payout.Rewards is null || payout.RequiresRewardScreen) continue;
             int row = rows.FindIndex(r => r.Milestone == payout.Milestone);
             PresentClaimPayout(row, payout.TrackId == PremiumTrackId, payout);
         }
-        foreach (BattlePassRewardPayout payout in payouts)
-            if (payout.Success && payout.RequiresRewardScreen) observedManager.PresentClaimReward(payout);
+        foreach (SeasonPassClaim payout in payouts)
+            if (payout.Success && payout.RequiresRewardScreen) manager.PresentClaimReward(payout);
     }
 
-    const string PremiumTrackId = BattlePassManager.PremiumTrackId;
+    const string PremiumTrackId = SeasonPassKeys.PremiumTrack;
 
     public void RequestPremium()
     {
@@ -113,7 +116,7 @@ public sealed partial class SeasonPassUI
     /// <summary>What the premium popup opened over this screen shows; live ids only for the controller's own pass.</summary>
     public SeasonPassPremiumPopupUI.Initialization GetPremiumOfferInitialization()
     {
-        BattlePassFeatureInfo? feature = Live ? managerPresentation?.Feature : null;
+        SeasonPassShownPass? feature = Live ? managerPresentation?.Feature : null;
         return new SeasonPassPremiumPopupUI.Initialization
         {
             Rows = [.. rows],

@@ -14,7 +14,7 @@ using Bastionfray.Game.Screens.Rewards.League;
 using static Bastionfray.Game.Screens.Shop.ShopLook;
 using Color = Bastionfray.Engine.Maths.Color;
 
-namespace Bastionfray.Game.SeasonPass.UI;
+namespace Bastionfray.Game.Screens.SeasonPass;
 
 /// <summary>Builds the season pass panel, its reward row and the play page's season pass widget.</summary>
 public static class SeasonPassTemplate

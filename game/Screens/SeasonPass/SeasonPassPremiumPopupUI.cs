@@ -1,5 +1,4 @@
 using System.Globalization;
-using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.Storage;
@@ -12,13 +11,14 @@ using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.SeasonPass;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Rewards.League;
 
-namespace Bastionfray.Game.SeasonPass.UI;
+namespace Bastionfray.Game.Screens.SeasonPass;
 
 /// <summary>
 /// The offer of the current pass's premium track: what it holds, the time left, the price and one purchase button.
@@ -27,8 +27,7 @@ namespace Bastionfray.Game.SeasonPass.UI;
 public sealed class SeasonPassPremiumPopupUI : UIPanel
 {
     [Needs] readonly ServiceRef<AudioManager> m_AudioManager = default;
-    [Needs] readonly ServiceRef<BattlePassManager> m_BattlePassManager = default;
-    [Needs] readonly ServiceRef<IBattlePassHost> m_Host = default;
+    [Needs] readonly ServiceRef<ISeasonPassScreens> m_SeasonPass = default;
     [Needs] readonly ServiceRef<IAPManager> m_IAPManager = default;
     [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
     [Needs] readonly ServiceRef<IPopupInputBlock> m_PopupInputBlock = default;
@@ -72,7 +71,7 @@ public sealed class SeasonPassPremiumPopupUI : UIPanel
     [NoClone] bool preview, available, pending, closing, inputBlocked, livePurchase, checkoutRunning;
     [NoClone] int featuredHeroType = -1;
     [NoClone] string? purchaseContainerId, purchaseInstanceId, purchaseUserId;
-    [NoClone] BattlePassManager? observedManager;
+    [NoClone] object? observedManager;
     [NoClone] int liveOfferRefreshRequested;
     [NoClone] Action? m_requestRefresh, m_refreshLocalization;
     [NoClone] bool listening;
@@ -154,37 +153,39 @@ public sealed class SeasonPassPremiumPopupUI : UIPanel
         livePurchase = true;
         purchaseContainerId = containerId;
         purchaseInstanceId = instanceId;
-        purchaseUserId = m_BattlePassManager.Value?.LocalSaveUserId;
+        purchaseUserId = m_SeasonPass.Value?.LocalSaveUserId;
         confirm = PurchaseLivePass;
         RefreshLiveOffer();
     }
 
     void RefreshLiveOffer()
     {
-        BattlePassManager? manager = m_BattlePassManager.Value;
-        if (!ReferenceEquals(manager, observedManager))
+        ISeasonPassScreens? port = m_SeasonPass.Value;
+        ISeasonPassScreens? manager = port?.Controller is null ? null : port;
+        if (!ReferenceEquals(port?.Controller, observedManager))
         {
             m_requestRefresh ??= RequestLiveOfferRefresh;
-            if (observedManager is not null) observedManager.StateChanged -= m_requestRefresh;
-            observedManager = manager;
+            // The port relays the state changes of whichever controller is current: one subscription while one is there.
+            if (observedManager is not null && port is not null) port.StateChanged -= m_requestRefresh;
+            observedManager = port?.Controller;
             if (manager is not null) manager.StateChanged += m_requestRefresh;
         }
         string containerId = purchaseContainerId ?? "", instanceId = purchaseInstanceId ?? "";
-        BattlePassFeatureInfo? feature = manager?.GetCurrentPresentationFeature();
+        SeasonPassShownPass? feature = manager?.CurrentPass;
         bool matching = manager is not null && feature is not null && string.Equals(manager.PresentationUserId, purchaseUserId, StringComparison.Ordinal)
             && feature.ContainerId == containerId && feature.InstanceId == instanceId;
         if (manager is not null && string.Equals(manager.LocalSaveUserId, purchaseUserId, StringComparison.Ordinal) && manager.HasPaidPremiumPurchase(containerId, instanceId))
         {
-            Close(() => manager.PresentPendingPremiumHeroUnlock(true));
+            Close(manager.PresentPremiumHeroUnlock);
             return;
         }
         bool missing;
         if (matching)
         {
-            feature!.Tracks.TryGetValue(BattlePassManager.PremiumTrackId, out BattlePassTrackData? track);
+            feature!.Tracks.TryGetValue(SeasonPassKeys.PremiumTrack, out SeasonPassShownTrack? track);
             if (track is { Locked: false })
             {
-                Close(() => manager!.PresentPendingPremiumHeroUnlock(true));
+                Close(manager!.PresentPremiumHeroUnlock);
                 return;
             }
             missing = track is null;
@@ -195,7 +196,7 @@ public sealed class SeasonPassPremiumPopupUI : UIPanel
             missing = true;
             pending = checkoutRunning;
         }
-        string priceShown = m_IAPManager.Value is { } store ? store.GetPriceText(BattlePassManager.PremiumProductId, 1f) : "\u2014";
+        string priceShown = m_IAPManager.Value is { } store ? store.GetPriceText(ProductIds.IAP_SEASON_PASS, 1f) : "\u2014";
         SetPrice(priceShown, !missing && !pending);
     }
 
@@ -247,15 +248,15 @@ public sealed class SeasonPassPremiumPopupUI : UIPanel
 
     async void PurchaseLivePass()
     {
-        if (checkoutRunning || m_BattlePassManager.Value is not { } manager) return;
+        if (checkoutRunning || m_SeasonPass.Value is not { Controller: not null } manager) return;
         checkoutRunning = true;
         try
         {
             bool ok = await manager.PurchasePremiumAsync(purchaseContainerId ?? "", purchaseInstanceId ?? "");
             if (ok)
             {
-                if (!IsAlive) manager.PresentPendingPremiumHeroUnlock(true);
-                else Close(() => manager.PresentPendingPremiumHeroUnlock(true));
+                if (!IsAlive) manager.PresentPremiumHeroUnlock();
+                else Close(manager.PresentPremiumHeroUnlock);
             }
         }
         catch (Exception e)
@@ -326,7 +327,7 @@ public sealed class SeasonPassPremiumPopupUI : UIPanel
         m_requestRefresh ??= RequestLiveOfferRefresh;
         m_refreshLocalization ??= RefreshLocalization;
         LocaHelper.Store.CurrentLanguageChanged += m_refreshLocalization;
-        if (m_Host.Value is { } host) host.CloudSaveAvailabilityChanged += m_requestRefresh;
+        if (m_SeasonPass.Value is { } pass) pass.CloudSaveAvailabilityChanged += m_requestRefresh;
         OWKEventManager.StartListening(EventName.UpdateRessources, m_requestRefresh);
         listening = true;
         RequestLiveOfferRefresh();
@@ -341,7 +342,7 @@ public sealed class SeasonPassPremiumPopupUI : UIPanel
     {
         base.Update();
         if (!livePurchase || closing) return;
-        if (!ReferenceEquals(observedManager, m_BattlePassManager.Value)) RequestLiveOfferRefresh();
+        if (!ReferenceEquals(observedManager, m_SeasonPass.Value?.Controller)) RequestLiveOfferRefresh();
         if (Interlocked.Exchange(ref liveOfferRefreshRequested, 0) == 1) RefreshLiveOffer();
     }
 
@@ -350,11 +351,11 @@ public sealed class SeasonPassPremiumPopupUI : UIPanel
         if (listening)
         {
             LocaHelper.Store.CurrentLanguageChanged -= m_refreshLocalization;
-            if (m_Host.Value is { } host) host.CloudSaveAvailabilityChanged -= m_requestRefresh;
+            if (m_SeasonPass.Value is { } pass) pass.CloudSaveAvailabilityChanged -= m_requestRefresh;
             OWKEventManager.StopListening(EventName.UpdateRessources, m_requestRefresh!);
             listening = false;
         }
-        if (observedManager is not null && m_requestRefresh is not null) observedManager.StateChanged -= m_requestRefresh;
+        if (observedManager is not null && m_requestRefresh is not null && m_SeasonPass.Value is { } observed) observed.StateChanged -= m_requestRefresh;
         observedManager = null;
         exit?.Kill(false);
         exit = null;

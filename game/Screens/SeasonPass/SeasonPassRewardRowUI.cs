@@ -11,7 +11,7 @@ using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Rewards;
 using Color = Bastionfray.Engine.Maths.Color;
 
-namespace Bastionfray.Game.SeasonPass.UI;
+namespace Bastionfray.Game.Screens.SeasonPass;
 
 public enum SeasonPassRewardState { Future = 0, PremiumLocked = 1, Claimable = 2, Claimed = 3 }
 

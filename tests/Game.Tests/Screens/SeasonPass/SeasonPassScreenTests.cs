@@ -8,9 +8,10 @@ using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Ports.Presentation;
 using Bastionfray.Game.Meta.Startup;
-using Bastionfray.Game.SeasonPass.UI;
+using Bastionfray.Game.Screens.SeasonPass;
+using Bastionfray.Game.Tests.SeasonPass;
 
-namespace Bastionfray.Game.Tests.SeasonPass;
+namespace Bastionfray.Game.Tests.Screens.SeasonPass;
 
 /// <summary>The season pass screen on the live controller: rows, progress, a claim, claim-all with its feedback, and the play page widget.</summary>
 public sealed class SeasonPassScreenTests

@@ -1,14 +1,15 @@
 using System.Globalization;
-using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Rendering;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Ports.SeasonPass;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
 
-namespace Bastionfray.Game.SeasonPass.UI;
+namespace Bastionfray.Game.Screens.SeasonPass;
 
 /// <summary>One reward item as the screen shows it.</summary>
 public sealed record SeasonPassRewardItemPresentation(string Key, string NameTerm, Sprite? Icon, int Amount);
@@ -50,88 +51,91 @@ public sealed class SeasonPassRowPresentation
 /// </summary>
 public sealed class SeasonPassPresentationData
 {
-    public const string FreeTrackId = BattlePassManager.FreeTrackId;
-    public const string PremiumTrackId = BattlePassManager.PremiumTrackId;
+    public const string FreeTrackId = SeasonPassKeys.FreeTrack;
+    public const string PremiumTrackId = SeasonPassKeys.PremiumTrack;
 
-    public BattlePassFeatureInfo? Feature { get; private set; }
+    public SeasonPassShownPass? Feature { get; private set; }
     public string? UserId { get; private set; }
     public List<SeasonPassRowPresentation> Rows { get; } = [];
     public int Tokens { get; private set; }
     public int HeroType { get; private set; } = -1;
     public bool PremiumOwned { get; private set; }
 
-    BattlePassData? sourceData;
+    object? sourceData;
     bool claimContextReady;
     bool starterCoinBonus;
     int arena;
 
-    public static BattlePassFeatureInfo? SelectCurrentFeature(BattlePassManager? manager) => manager?.GetCurrentPresentationFeature();
+    /// <summary>The world's services the rows are read with, each read at its use.</summary>
+    public sealed class Catalogue(ServiceRegistry services)
+    {
+        // Named for the controller, as the message of a missing service was before the screens had their own.
+        const string Owner = "BattlePassManager";
+        public readonly ServiceRef<ItemFactory> Items = new(services, Owner);
+        public readonly ServiceRef<ProgressManager> Progress = new(services, Owner);
+        public readonly ServiceRef<GameDataManager> GameData = new(services, Owner);
+        public readonly ServiceRef<BalancingDataHandler> Balancing = new(services, Owner);
+    }
 
-    /// <summary>
-    /// Claims show only while the controller could present them and no cloud change waits for the player's
-    /// choice: a screen never settles a pending sync for the local save, the cloud-save flow does.
-    /// </summary>
-    public static bool IsClaimContextReady(BattlePassManager manager) =>
-        manager.IsClaimPresentationReady && !manager.IsCloudSaveSyncing;
+    public static SeasonPassShownPass? SelectCurrentFeature(ISeasonPassScreens? pass) => pass?.CurrentPass;
 
-    // The world's services as the controller's needs read them.
-    static bool HasServices(BattlePassNeeds needs) => needs.Items.Value is not null && needs.Progress.Value is not null && needs.GameData.Value?.ProgressSave is not null;
+    static bool HasServices(Catalogue needs) => needs.Items.Value is not null && needs.Progress.Value is not null && needs.GameData.Value?.ProgressSave is not null;
 
-    static int CurrentArena(BattlePassNeeds needs) => needs.GameData.Value?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
+    static int CurrentArena(Catalogue needs) => needs.GameData.Value?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
 
-    static bool StarterCoinBonusRuns(BattlePassNeeds needs) => needs.Progress.Value?.HasStarterCoinBonus() == true;
+    static bool StarterCoinBonusRuns(Catalogue needs) => needs.Progress.Value?.HasStarterCoinBonus() == true;
 
-    public static SeasonPassPresentationData Read(BattlePassManager? manager)
+    /// <param name="manager">The controller's port, or null without one.</param>
+    /// <param name="needs">The world's services the rewards are shown with.</param>
+    public static SeasonPassPresentationData Read(ISeasonPassScreens? manager, Catalogue needs)
     {
         var pass = new SeasonPassPresentationData();
-        if (manager is null || !HasServices(manager.Needs)) return pass;
+        if (manager?.Controller is null || !HasServices(needs)) return pass;
         pass.UserId = manager.PresentationUserId;
-        pass.Feature = manager.GetCurrentPresentationFeature();
+        pass.Feature = manager.CurrentPass;
         if (pass.Feature is not { } feature) return pass;
-        pass.sourceData = feature.Data;
-        pass.arena = CurrentArena(manager.Needs);
-        pass.starterCoinBonus = StarterCoinBonusRuns(manager.Needs);
-        pass.claimContextReady = IsClaimContextReady(manager);
+        pass.sourceData = feature.Revision;
+        pass.arena = CurrentArena(needs);
+        pass.starterCoinBonus = StarterCoinBonusRuns(needs);
+        // A screen never settles a pending cloud sync for the local save, the cloud-save flow does.
+        pass.claimContextReady = manager.IsClaimContextReady;
         pass.HeroType = ParseHeroType(feature);
-        pass.Tokens = DisplayedTokens(manager, feature);
-        BattlePassTrackData? free = feature.Tracks.GetValueOrDefault(FreeTrackId);
-        BattlePassTrackData? premium = feature.Tracks.GetValueOrDefault(PremiumTrackId);
+        pass.Tokens = manager.DisplayedTokens(feature);
+        SeasonPassShownTrack? free = feature.Tracks.GetValueOrDefault(FreeTrackId);
+        SeasonPassShownTrack? premium = feature.Tracks.GetValueOrDefault(PremiumTrackId);
         pass.PremiumOwned = HasPremiumOwnership(manager, feature);
         var numbers = new SortedSet<int>();
         if (free?.Milestones is { } freeMilestones) numbers.UnionWith(freeMilestones.Keys);
         if (premium?.Milestones is { } premiumMilestones) numbers.UnionWith(premiumMilestones.Keys);
         foreach (int number in numbers)
         {
-            BattlePassMilestoneData? freeMilestone = free?.Milestones?.GetValueOrDefault(number);
-            BattlePassMilestoneData? premiumMilestone = premium?.Milestones?.GetValueOrDefault(number);
+            SeasonPassShownMilestone? freeMilestone = free?.Milestones?.GetValueOrDefault(number);
+            SeasonPassShownMilestone? premiumMilestone = premium?.Milestones?.GetValueOrDefault(number);
             pass.Rows.Add(new SeasonPassRowPresentation
             {
                 Milestone = number,
                 ExperienceRequired = Math.Max(ReadTokens(freeMilestone), ReadTokens(premiumMilestone)),
-                Free = BuildReward(manager, pass, FreeTrackId, number, freeMilestone, false),
-                Premium = BuildReward(manager, pass, PremiumTrackId, number, premiumMilestone, true),
+                Free = BuildReward(manager, needs, pass, FreeTrackId, number, freeMilestone, false),
+                Premium = BuildReward(manager, needs, pass, PremiumTrackId, number, premiumMilestone, true),
             });
         }
         return pass;
     }
 
-    static int ParseHeroType(BattlePassFeatureInfo feature) =>
+    static int ParseHeroType(SeasonPassShownPass feature) =>
         feature.Tags.TryGetValue("HeroType", out string? text) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int hero) ? hero : -1;
 
-    static int DisplayedTokens(BattlePassManager manager, BattlePassFeatureInfo feature) =>
-        manager.GetDisplayedTokens(feature.ContainerId, feature.InstanceId, feature.Data?.Balance?.GetValueOrDefault(BattlePassManager.TokensKey) ?? 0);
+    public static int ReadTokens(SeasonPassShownMilestone? milestone) =>
+        milestone?.Requirements is { } requirements && requirements.TryGetValue(SeasonPassKeys.Tokens, out int tokens) ? Math.Max(0, tokens) : 0;
 
-    public static int ReadTokens(BattlePassMilestoneData? milestone) =>
-        milestone?.Requirements is { } requirements && requirements.TryGetValue(BattlePassManager.TokensKey, out int tokens) ? Math.Max(0, tokens) : 0;
-
-    public static bool HasPremiumOwnership(BattlePassManager manager, BattlePassFeatureInfo feature)
+    public static bool HasPremiumOwnership(ISeasonPassScreens manager, SeasonPassShownPass feature)
     {
         if (manager.HasPaidPremiumPurchase(feature.ContainerId, feature.InstanceId)) return true;
-        return feature.Tracks.TryGetValue(PremiumTrackId, out BattlePassTrackData? track) && track is { Locked: false };
+        return feature.Tracks.TryGetValue(PremiumTrackId, out SeasonPassShownTrack? track) && track is { Locked: false };
     }
 
-    public static SeasonPassRewardPresentation? BuildReward(BattlePassManager manager, SeasonPassPresentationData pass, string trackId, int step,
-        BattlePassMilestoneData? milestone, bool premium)
+    public static SeasonPassRewardPresentation? BuildReward(ISeasonPassScreens manager, Catalogue needs, SeasonPassPresentationData pass, string trackId, int step,
+        SeasonPassShownMilestone? milestone, bool premium)
     {
         if (milestone is null) return null;
         var reward = new SeasonPassRewardPresentation
@@ -139,12 +143,11 @@ public sealed class SeasonPassPresentationData
             TrackId = trackId,
             HasClaimState = true,
             RequiredTokens = ReadTokens(milestone),
-            Claimed = pass.Feature is { } shown && manager.IsRewardClaimedForPresentation(shown, trackId, step),
-            CanClaim = pass.claimContextReady && pass.Feature is { } claimable && manager.CanClaimForPresentation(claimable, trackId, step),
+            Claimed = pass.Feature is { } shown && manager.IsRewardClaimed(shown, trackId, step),
+            CanClaim = pass.claimContextReady && pass.Feature is { } claimable && manager.CanClaimShown(claimable, trackId, step),
         };
-        BattlePassNeeds needs = manager.Needs;
         ItemFactory? items = needs.Items.Value;
-        foreach (var (key, value) in (milestone.Rewards ?? []).OrderBy(r => r.Key, StringComparer.Ordinal))
+        foreach (var (key, value) in (milestone.Rewards ?? NoRewards).OrderBy(r => r.Key, StringComparer.Ordinal))
         {
             if (value < 1) continue;
             reward.Items.Add(key switch
@@ -164,7 +167,9 @@ public sealed class SeasonPassPresentationData
         return reward;
     }
 
-    static int Tier(BattlePassNeeds needs, string key, InventoryItemType type, int tier, bool premium)
+    static readonly IReadOnlyDictionary<string, int> NoRewards = new Dictionary<string, int>();
+
+    static int Tier(Catalogue needs, string key, InventoryItemType type, int tier, bool premium)
     {
         int amount = needs.Balancing.Required.GetConvertedTierRessourceValue((int)type, tier, premium);
         if (amount < 1)
@@ -172,7 +177,7 @@ public sealed class SeasonPassPresentationData
         return amount;
     }
 
-    static SeasonPassRewardItemPresentation Currency(string key, InventoryItemType type, string term, int amount, BattlePassNeeds needs) =>
+    static SeasonPassRewardItemPresentation Currency(string key, InventoryItemType type, string term, int amount, Catalogue needs) =>
         new(key, term, needs.Items.Value?.GetItemIcons(type), PlayerInventory.GetRewardAmount(needs.Progress.Value, type, amount));
 
     static SeasonPassRewardItemPresentation Chest(int value, ItemFactory? items)
@@ -190,29 +195,29 @@ public sealed class SeasonPassPresentationData
     }
 
     /// <summary>The premium track's hero cards summed over its milestones: the widget's "x35".</summary>
-    public static long PremiumHeroCards(BattlePassData? data)
+    public static long PremiumHeroCards(SeasonPassShownPass? data)
     {
         long count = 0;
-        if (data?.Tracks?.GetValueOrDefault(PremiumTrackId)?.Milestones is not { } milestones) return 0;
-        foreach (BattlePassMilestoneData? milestone in milestones.Values)
+        if (data?.Tracks.GetValueOrDefault(PremiumTrackId)?.Milestones is not { } milestones) return 0;
+        foreach (SeasonPassShownMilestone? milestone in milestones.Values)
             if (milestone?.Rewards is { } rewards && rewards.TryGetValue("hero_cards", out int cards) && cards > 0) count += cards;
         return count;
     }
 
     /// <summary>True when this snapshot no longer shows what the controller would present now.</summary>
-    public bool NeedsRefresh(BattlePassManager? manager)
+    public bool NeedsRefresh(ISeasonPassScreens? manager, Catalogue needs)
     {
-        BattlePassFeatureInfo? current = SelectCurrentFeature(manager);
+        SeasonPassShownPass? current = SelectCurrentFeature(manager);
         if (current is null) return Feature is not null || !string.Equals(UserId, manager?.PresentationUserId, StringComparison.Ordinal);
         if (Feature is null || manager is null) return true;
         if (!string.Equals(UserId, manager.PresentationUserId, StringComparison.Ordinal)
             || current.ContainerId != Feature.ContainerId || current.InstanceId != Feature.InstanceId
             || current.EndUtc != Feature.EndUtc || current.StartUtc != Feature.StartUtc
-            || manager.Needs.Progress.Value is null
-            || CurrentArena(manager.Needs) != arena || StarterCoinBonusRuns(manager.Needs) != starterCoinBonus
-            || !ReferenceEquals(current.Data, sourceData)
-            || DisplayedTokens(manager, current) != Tokens
-            || IsClaimContextReady(manager) != claimContextReady
+            || needs.Progress.Value is null
+            || CurrentArena(needs) != arena || StarterCoinBonusRuns(needs) != starterCoinBonus
+            || !ReferenceEquals(current.Revision, sourceData)
+            || manager.DisplayedTokens(current) != Tokens
+            || manager.IsClaimContextReady != claimContextReady
             || HasPremiumOwnership(manager, current) != PremiumOwned)
             return true;
         foreach (SeasonPassRowPresentation row in Rows)
@@ -221,12 +226,12 @@ public sealed class SeasonPassPresentationData
         return false;
     }
 
-    bool MatchesState(BattlePassManager manager, BattlePassFeatureInfo current, SeasonPassRewardPresentation? reward, string trackId, int step)
+    bool MatchesState(ISeasonPassScreens manager, SeasonPassShownPass current, SeasonPassRewardPresentation? reward, string trackId, int step)
     {
-        BattlePassMilestoneData? milestone = current.Tracks.GetValueOrDefault(trackId)?.Milestones?.GetValueOrDefault(step);
+        SeasonPassShownMilestone? milestone = current.Tracks.GetValueOrDefault(trackId)?.Milestones?.GetValueOrDefault(step);
         if (reward is null) return milestone?.Rewards is null || !milestone.Rewards.Values.Any(v => v > 0);
         if (milestone is null) return false;
-        if (reward.Claimed != manager.IsRewardClaimedForPresentation(current, trackId, step) || reward.RequiredTokens != ReadTokens(milestone)) return false;
-        return claimContextReady ? reward.CanClaim == manager.CanClaimForPresentation(current, trackId, step) : !reward.CanClaim;
+        if (reward.Claimed != manager.IsRewardClaimed(current, trackId, step) || reward.RequiredTokens != ReadTokens(milestone)) return false;
+        return claimContextReady ? reward.CanClaim == manager.CanClaimShown(current, trackId, step) : !reward.CanClaim;
     }
 }

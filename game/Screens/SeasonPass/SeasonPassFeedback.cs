@@ -12,7 +12,7 @@ using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Rewards;
 
-namespace Bastionfray.Game.SeasonPass.UI;
+namespace Bastionfray.Game.Screens.SeasonPass;
 
 /// <summary>
 /// The season pass screen's motion and sound: token progress with milestone pulses, the scroll to a row,

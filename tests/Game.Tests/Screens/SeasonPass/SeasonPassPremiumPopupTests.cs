@@ -8,10 +8,11 @@ using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.SeasonPass;
 using Bastionfray.Game.SeasonPass;
-using Bastionfray.Game.SeasonPass.UI;
+using Bastionfray.Game.Tests.SeasonPass;
 
-namespace Bastionfray.Game.Tests.SeasonPass;
+namespace Bastionfray.Game.Tests.Screens.SeasonPass;
 
 /// <summary>The premium offer popup: opened by the director, live purchase through the store, preview confirmation, its texts.</summary>
 public sealed class SeasonPassPremiumPopupTests
