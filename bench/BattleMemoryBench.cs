@@ -146,7 +146,7 @@ public sealed class BattleMemoryBench : IBenchmark
         }
     }
 
-    static Dictionary<string, int>? s_Previous;
+    static Dictionary<string, int>? s_previous;
 
     /// <summary>With BASTIONFRAY_BENCH_KEPT=1: the object names (with their parents) whose number
     /// changed since the match before, to find what a match leaves behind or builds anew.</summary>
@@ -158,8 +158,8 @@ public sealed class BattleMemoryBench : IBenchmark
             string name = t.Parent is { } p ? p.SceneObject.Name + "/" + t.SceneObject.Name : t.SceneObject.Name;
             counts[name] = counts.GetValueOrDefault(name) + 1;
         }
-        Dictionary<string, int>? before = s_Previous;
-        s_Previous = counts;
+        Dictionary<string, int>? before = s_previous;
+        s_previous = counts;
         if (before is null) return;
         var changed = counts.Keys.Union(before.Keys).Select(k => (Key: k, Grew: counts.GetValueOrDefault(k) - before.GetValueOrDefault(k)))
             .Where(c => c.Grew != 0).OrderByDescending(c => Math.Abs(c.Grew)).Take(15).ToList();
@@ -172,7 +172,7 @@ public sealed class BattleMemoryBench : IBenchmark
         ServiceRegistry services = world.Services;
         OWKEventManager.TriggerEvent(EventName.StartMatch);
         foreach (object? f in Until(() => services.Get<TurnManager>() is { HasStartedTurns: true }, 3000, "the match did not start")) yield return f;
-        if (!s_Warmed) WarmShots(world);
+        if (!s_warmed) WarmShots(world);
         for (int i = 0; i < playFrames; i++) yield return null;
         ModeManager mode = services.Get<ModeManager>()!;
         mode.EndMatchByCastleDestroyed(1, () => OWKEventManager.TriggerEventWithID(EventName.CastleDestroyed, 1));
@@ -187,13 +187,13 @@ public sealed class BattleMemoryBench : IBenchmark
         }, 6000, "did not return to the main menu")) yield return f;
     }
 
-    static bool s_Warmed;
+    static bool s_warmed;
 
     /// <summary>Builds every hero's shots and the copies of their impacts a volley shows, which a match
     /// otherwise makes the first time that hero fires: the figures then show only what matches keep.</summary>
     static void WarmShots(World world)
     {
-        s_Warmed = true;
+        s_warmed = true;
         ShotCatalogue catalogue = ShotCatalogue.Of(world);
         foreach (HeroType hero in Enum.GetValues<HeroType>())
             foreach (ProjectileDefinition? shot in (ReadOnlySpan<ProjectileDefinition?>)[catalogue.NormalShot(hero), catalogue.UltimateAmmo(hero)])

@@ -13,17 +13,17 @@ public sealed class BenchServer : IAsyncDisposable
     private const string ListeningLine = "Bastionfray server listening on ";
     private static readonly TimeSpan s_startLimit = TimeSpan.FromSeconds(60);
 
-    private readonly Process m_process;
+    private readonly Process _process;
 
     private BenchServer(Process process, string address)
     {
-        m_process = process;
+        _process = process;
         Address = address;
     }
 
     public string Address { get; }
 
-    public int ProcessId => m_process.Id;
+    public int ProcessId => _process.Id;
 
     /// <summary>The kinds of load a bench has run this process through unmeasured, for its compilation.</summary>
     public HashSet<string> WarmedUp { get; } = new(StringComparer.Ordinal);
@@ -33,8 +33,8 @@ public sealed class BenchServer : IAsyncDisposable
     {
         get
         {
-            m_process.Refresh();
-            return m_process.TotalProcessorTime;
+            _process.Refresh();
+            return _process.TotalProcessorTime;
         }
     }
 
@@ -45,7 +45,7 @@ public sealed class BenchServer : IAsyncDisposable
         {
             try
             {
-                foreach (string line in File.ReadLines($"/proc/{m_process.Id}/status"))
+                foreach (string line in File.ReadLines($"/proc/{_process.Id}/status"))
                 {
                     if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
                         return long.Parse(line["VmRSS:".Length..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) * 1024;
@@ -143,7 +143,7 @@ public sealed class BenchServer : IAsyncDisposable
 
     public ValueTask DisposeAsync()
     {
-        Stop(m_process);
+        Stop(_process);
         return ValueTask.CompletedTask;
     }
 

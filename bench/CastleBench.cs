@@ -209,34 +209,34 @@ public sealed class CastleBench : IBenchmark
     /// <summary>Times the physics step: one system just before it and one just after it.</summary>
     sealed class StepTimer
     {
-        readonly List<double> m_Samples = new();
-        long m_Start;
+        readonly List<double> _samples = new();
+        long _start;
 
         public StepTimer()
         {
             Before = new Hook(-1, () =>
             {
-                m_Start = Stopwatch.GetTimestamp();
-                m_StartCpu = ThreadCpuClock.Milliseconds();
+                _start = Stopwatch.GetTimestamp();
+                _startCpu = ThreadCpuClock.Milliseconds();
             });
             After = new Hook(1, () =>
             {
-                double ms = Stopwatch.GetElapsedTime(m_Start).TotalMilliseconds;
-                m_Samples.Add(ms);
-                m_Cpu.Add(ThreadCpuClock.Milliseconds() - m_StartCpu);
+                double ms = Stopwatch.GetElapsedTime(_start).TotalMilliseconds;
+                _samples.Add(ms);
+                _cpu.Add(ThreadCpuClock.Milliseconds() - _startCpu);
                 PhysicsSystem physics = PhysicsSystem.Current;
-                if (!Recording || physics.SolvedSteps == m_Solved) return;
-                m_Solved = physics.SolvedSteps;
+                if (!Recording || physics.SolvedSteps == _solved) return;
+                _solved = physics.SolvedSteps;
                 PhaseStats stats = Stats;
                 stats.RecordedSteps++;
                 ReadOnlySpan<double> world = physics.JWorld.DebugTimings, tree = physics.JWorld.DynamicTree.DebugTimings;
                 double jitter = 0;
-                for (int i = 0; i < world.Length && i < WorldPhases; i++)
+                for (int i = 0; i < world.Length && i < s_worldPhases; i++)
                 {
                     stats.Sums[i] += world[i];
                     jitter += world[i];
                 }
-                for (int i = 0; i < tree.Length && i < TreePhases; i++) stats.Sums[WorldPhases + i] += tree[i];
+                for (int i = 0; i < tree.Length && i < s_treePhases; i++) stats.Sums[s_worldPhases + i] += tree[i];
                 stats.Sums[^1] += ms - jitter;
                 int largest = 0;
                 foreach (Jitter2.Collision.Island island in physics.JWorld.Islands.Active) largest = Math.Max(largest, island.Bodies.Count);
@@ -247,21 +247,21 @@ public sealed class CastleBench : IBenchmark
             });
         }
 
-        static readonly int WorldPhases = Enum.GetValues<Jitter2.World.Timings>().Length - 1;
-        static readonly int TreePhases = Enum.GetValues<Jitter2.Collision.DynamicTree.Timings>().Length - 1;
-        public static readonly int PhaseCount = WorldPhases + TreePhases + 1;
-        readonly List<double> m_Cpu = new();
-        double m_StartCpu;
+        static readonly int s_worldPhases = Enum.GetValues<Jitter2.World.Timings>().Length - 1;
+        static readonly int s_treePhases = Enum.GetValues<Jitter2.Collision.DynamicTree.Timings>().Length - 1;
+        public static readonly int PhaseCount = s_worldPhases + s_treePhases + 1;
+        readonly List<double> _cpu = new();
+        double _startCpu;
 
         /// <summary>The main thread's CPU milliseconds a step since the last <see cref="TakeCpu"/>, sorted:
         /// unlike the wall clock, untouched by other programs taking the cores.</summary>
         public double[] TakeCpu()
         {
-            double[] a = Measure.Sorted(m_Cpu);
-            m_Cpu.Clear();
+            double[] a = Measure.Sorted(_cpu);
+            _cpu.Clear();
             return a;
         }
-        int m_Solved;
+        int _solved;
 
         /// <summary>Whether the steps' phases and island sizes are being recorded.</summary>
         public bool Recording { get; set; }
@@ -271,28 +271,28 @@ public sealed class CastleBench : IBenchmark
 
         public static string[] PhaseNames =>
         [
-            .. Enum.GetNames<Jitter2.World.Timings>()[..WorldPhases],
-            .. Enum.GetNames<Jitter2.Collision.DynamicTree.Timings>()[..TreePhases].Select(n => "broad phase: " + n),
+            .. Enum.GetNames<Jitter2.World.Timings>()[..s_worldPhases],
+            .. Enum.GetNames<Jitter2.Collision.DynamicTree.Timings>()[..s_treePhases].Select(n => "broad phase: " + n),
             "engine (sync, write-back, callbacks)",
         ];
 
         public IEngineSystem Before { get; }
         public IEngineSystem After { get; }
-        public int Count => m_Samples.Count;
+        public int Count => _samples.Count;
 
         /// <summary>The first <paramref name="n"/> samples, sorted, leaving all in place.</summary>
         public double[] Samples(int n)
         {
-            double[] a = m_Samples.Take(n).ToArray();
+            double[] a = _samples.Take(n).ToArray();
             Array.Sort(a);
             return a;
         }
 
         public double[] Take()
         {
-            double[] a = m_Samples.ToArray();
+            double[] a = _samples.ToArray();
             Array.Sort(a);
-            m_Samples.Clear();
+            _samples.Clear();
             return a;
         }
 

@@ -71,9 +71,9 @@ public sealed class CharacterPassesBench : IBenchmark
     /// <summary>Waits for the castles, then switches the passes mode by mode and quits after the last block.</summary>
     sealed class Gate(World world, FrameProfiler profiler, Dictionary<Mode, List<FrameSample>> samples) : IEngineSystem
     {
-        int m_Frames, m_Timed;
-        Mode m_Mode;
-        CharacterRenderPasses? m_Passes;
+        int _frames, _timed;
+        Mode _mode;
+        CharacterRenderPasses? _passes;
 
         public int Order => int.MaxValue;
         public int Heroes { get; private set; }
@@ -83,30 +83,30 @@ public sealed class CharacterPassesBench : IBenchmark
         public void Record(FrameSample sample)
         {
             foreach (DrawNamer namer in Namers.Values) namer.FrameRecorded();
-            m_Timed++;
+            _timed++;
             // A frame well inside the first block of each mode is named.
-            if (m_Timed > Warmup && (m_Timed - Warmup) % Block == Block / 2 && (m_Timed - Warmup) / Block < 3) Namers[m_Mode].Ask();
+            if (_timed > Warmup && (_timed - Warmup) % Block == Block / 2 && (_timed - Warmup) / Block < 3) Namers[_mode].Ask();
             // The first frames of a block may still show the previous mode.
-            if (m_Timed > Warmup && (m_Timed - Warmup) % Block >= 2) samples[m_Mode].Add(sample);
+            if (_timed > Warmup && (_timed - Warmup) % Block >= 2) samples[_mode].Add(sample);
         }
 
         public void FrameEnd()
         {
-            m_Frames++;
+            _frames++;
             if (world.Profiler is null && SceneObject.FindFirstObjectByType<CastlesSceneDirector>() is { IsReady: true })
             {
-                m_Passes = world.Services.Get<CharacterRenderPasses>();
+                _passes = world.Services.Get<CharacterRenderPasses>();
                 Heroes = SceneObject.FindObjectsByType<HeroContainer>().Length;
                 world.Profiler = profiler;
             }
-            if (m_Passes is { Outline.pass: { } outline, XRay.pass: { } xRay } && m_Timed >= Warmup)
+            if (_passes is { Outline.pass: { } outline, XRay.pass: { } xRay } && _timed >= Warmup)
             {
-                int block = (m_Timed - Warmup) / Block;
-                m_Mode = (Mode)(block % 3);
-                outline.IsActive = m_Mode != Mode.Off;
-                xRay.IsActive = m_Mode == Mode.OutlineAndXRay;
+                int block = (_timed - Warmup) / Block;
+                _mode = (Mode)(block % 3);
+                outline.IsActive = _mode != Mode.Off;
+                xRay.IsActive = _mode == Mode.OutlineAndXRay;
             }
-            if (samples.Values.All(s => s.Count >= Timed) || m_Frames > 20_000) Application.Quit();
+            if (samples.Values.All(s => s.Count >= Timed) || _frames > 20_000) Application.Quit();
         }
     }
 }

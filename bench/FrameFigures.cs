@@ -47,25 +47,25 @@ public static class FrameFigures
 /// and kept in <see cref="Draws"/>, and recording is off again, so the other frames cost nothing.</summary>
 public sealed class DrawNamer
 {
-    int m_State;
+    int _state;
 
     public IReadOnlyList<DrawRecord> Draws { get; private set; } = [];
 
     public void Ask()
     {
-        if (m_State != 0) return;
+        if (_state != 0) return;
         RenderStats.RecordDraws = true;
-        m_State = 1;
+        _state = 1;
     }
 
     /// <summary>Call first thing for each profiled frame, before any <see cref="Ask"/> in it.</summary>
     public void FrameRecorded()
     {
-        if (m_State == 1)
+        if (_state == 1)
         {
             Draws = RenderStats.LastFrameDraws.ToArray();
             RenderStats.RecordDraws = false;
-            m_State = 2;
+            _state = 2;
         }
     }
 }

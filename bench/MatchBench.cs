@@ -27,7 +27,7 @@ namespace Bastionfray.Bench;
 public sealed class MatchBench : IBenchmark
 {
     // The first seed shows the first match of the process; it is not counted among the warm ones.
-    static readonly int[] Seeds = [1, 1, 2, 3, 4, 5];
+    static readonly int[] s_seeds = [1, 1, 2, 3, 4, 5];
 
     // Frames of the castle build and the intro are left out of steady play.
     const int WarmUpFrames = 600;
@@ -54,7 +54,7 @@ public sealed class MatchBench : IBenchmark
         TimeReference(reference);   // its first run compiles Jitter's code
         double firstSpeed = 0, worstPause = 0;
         int round = 0;
-        foreach (int seed in Seeds)
+        foreach (int seed in s_seeds)
         {
             references.Add(TimeReference(reference));
             Environment.SetEnvironmentVariable("BASTIONFRAY_OPPONENT_SEED", seed.ToString(CultureInfo.InvariantCulture));

@@ -26,7 +26,7 @@ public sealed class OpponentHitsBench : IBenchmark
     public string Name => "opponent-hits";
 
     /// <summary>The player's arena and matches played that give the opponent each tier.</summary>
-    static readonly (string Tier, int Arena, int Played)[] Tiers = [("easy", 1, 2), ("medium", 2, 6), ("advanced", 4, 6)];
+    static readonly (string Tier, int Arena, int Played)[] s_tiers = [("easy", 1, 2), ("medium", 2, 6), ("advanced", 4, 6)];
 
     sealed class TierProgress(int arena, int played) : IMatchProgress
     {
@@ -42,7 +42,7 @@ public sealed class OpponentHitsBench : IBenchmark
         Log.EchoToConsole = false;
         var balancing = new BalancingDataHandler(Content.LoadText);
         balancing.LoadData("A", 0);
-        foreach ((string tier, int arena, int played) in Tiers)
+        foreach ((string tier, int arena, int played) in s_tiers)
         {
             int shots = 0, damaging = 0, matchesDamaged = 0;
             float lost = 0f;
@@ -84,8 +84,8 @@ public sealed class OpponentHitsBench : IBenchmark
     /// <summary>The player's castle before each of the opponent's shots and when the next turn begins.</summary>
     sealed class ShotCounter
     {
-        float m_Before = -1f;
-        bool m_Hooked;
+        float _before = -1f;
+        bool _hooked;
         public int Shots, Damaging;
         public float Lost;
 
@@ -93,8 +93,8 @@ public sealed class OpponentHitsBench : IBenchmark
 
         public void Frame()
         {
-            if (m_Hooked || TurnManager.Instance is not { } turns) return;
-            m_Hooked = true;
+            if (_hooked || TurnManager.Instance is not { } turns) return;
+            _hooked = true;
             turns.OnTurnChanged += Changed;
         }
 
@@ -102,18 +102,18 @@ public sealed class OpponentHitsBench : IBenchmark
         {
             if (phase == TurnManager.Phase.ShotInFlight && team == 1)
             {
-                m_Before = PlayerCastleHp();
+                _before = PlayerCastleHp();
                 return;
             }
-            if (m_Before < 0f || phase is not (TurnManager.Phase.Aiming or TurnManager.Phase.Finished)) return;
+            if (_before < 0f || phase is not (TurnManager.Phase.Aiming or TurnManager.Phase.Finished)) return;
             float after = PlayerCastleHp();
             Shots++;
-            if (after < m_Before - 0.01f)
+            if (after < _before - 0.01f)
             {
                 Damaging++;
-                Lost += m_Before - after;
+                Lost += _before - after;
             }
-            m_Before = -1f;
+            _before = -1f;
         }
     }
 }

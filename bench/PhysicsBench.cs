@@ -113,60 +113,60 @@ public sealed class PhysicsBench : IBenchmark
     internal sealed class BareWorld : IDisposable
     {
         // Stepped the way our layer steps: spread over the cores, contacts in a fixed order.
-        readonly JWorld m_World = new() { SolveMode = Jitter2.SolveMode.Deterministic };
-        readonly List<RigidBody> m_Dynamic = new();
-        readonly float m_RestBelow;
-        readonly bool m_Threads;
+        readonly JWorld _world = new() { SolveMode = Jitter2.SolveMode.Deterministic };
+        readonly List<RigidBody> _dynamic = new();
+        readonly float _restBelow;
+        readonly bool _threads;
 
         public BareWorld(Layout layout, bool threads = true)
         {
-            m_Threads = threads;
-            m_RestBelow = layout.RestBelow;
-            m_World.Gravity = new JVector(0f, -9.81f, 0f);
-            RigidBody ground = m_World.CreateRigidBody();
+            _threads = threads;
+            _restBelow = layout.RestBelow;
+            _world.Gravity = new JVector(0f, -9.81f, 0f);
+            RigidBody ground = _world.CreateRigidBody();
             ground.AddShape(new BoxShape(60f, 1f, 60f));
             ground.Position = new JVector(8f, -0.5f, 2.5f);
             ground.MotionType = MotionType.Static;
             foreach (Vector3 p in layout.Kinematic)
             {
-                RigidBody b = m_World.CreateRigidBody();
+                RigidBody b = _world.CreateRigidBody();
                 b.AddShape(new BoxShape(Block));
                 b.MotionType = MotionType.Kinematic;
                 b.Position = new JVector(p.X, p.Y, p.Z);
             }
             foreach (Vector3 p in layout.Dynamic)
             {
-                RigidBody b = m_World.CreateRigidBody();
+                RigidBody b = _world.CreateRigidBody();
                 b.AddShape(new BoxShape(Block));
                 b.SetMassInertia(1f);
                 b.Damping = (0f, 1f - 1f / (1f + Dt * 0.05f));
                 b.Position = new JVector(p.X, p.Y, p.Z);
-                m_Dynamic.Add(b);
+                _dynamic.Add(b);
             }
         }
 
-        public int Resting => m_Dynamic.Count(b => b.Position.Y > 0f && b.Position.Y < m_RestBelow);
+        public int Resting => _dynamic.Count(b => b.Position.Y > 0f && b.Position.Y < _restBelow);
 
-        public void Step() => m_World.Step(Dt, m_Threads);
+        public void Step() => _world.Step(Dt, _threads);
 
-        public void Dispose() => m_World.Dispose();
+        public void Dispose() => _world.Dispose();
     }
 
     sealed class OurWorld : IDisposable
     {
-        readonly HeadlessHost m_Host;
-        readonly BenchFolder m_Folder = new();
-        readonly PhysicsSystem m_System;
-        readonly List<Transform> m_Dynamic = new();
-        readonly float m_RestBelow;
+        readonly HeadlessHost _host;
+        readonly BenchFolder _folder = new();
+        readonly PhysicsSystem _system;
+        readonly List<Transform> _dynamic = new();
+        readonly float _restBelow;
 
         public OurWorld(Layout layout, bool listeners)
         {
-            m_RestBelow = layout.RestBelow;
+            _restBelow = layout.RestBelow;
             Log.EchoToConsole = false;
             Scenes.Register("physics-bench", () => { });
-            m_Host = new HeadlessHost(new HostOptions { Headless = true, DataDir = m_Folder.Path });
-            m_Host.Start("physics-bench");
+            _host = new HeadlessHost(new HostOptions { Headless = true, DataDir = _folder.Path });
+            _host.Start("physics-bench");
             var ground = new SceneObject("ground");
             ground.Transform.Position = new Vector3(8f, -0.5f, 2.5f);
             ground.AddComponent<BoxCollider>().Size = new Vector3(60f, 1f, 60f);
@@ -180,9 +180,9 @@ public sealed class PhysicsBench : IBenchmark
                 SceneObject so = Make("falling", p);
                 so.AddComponent<Rigidbody>();
                 if (listeners) so.AddComponent<Listener>();
-                m_Dynamic.Add(so.Transform);
+                _dynamic.Add(so.Transform);
             }
-            m_System = PhysicsSystem.Current;
+            _system = PhysicsSystem.Current;
         }
 
         static SceneObject Make(string name, Vector3 position)
@@ -193,14 +193,14 @@ public sealed class PhysicsBench : IBenchmark
             return so;
         }
 
-        public int Resting => m_Dynamic.Count(t => t.Position.Y > 0f && t.Position.Y < m_RestBelow);
+        public int Resting => _dynamic.Count(t => t.Position.Y > 0f && t.Position.Y < _restBelow);
 
-        public void Step() => m_System.Step(Dt);
+        public void Step() => _system.Step(Dt);
 
         public void Dispose()
         {
-            m_Host.Dispose();
-            m_Folder.Dispose();
+            _host.Dispose();
+            _folder.Dispose();
         }
     }
 

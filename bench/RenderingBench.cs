@@ -112,23 +112,23 @@ public sealed class RenderingFpsBenchmark : IBenchmark
         public readonly List<double> DrawMs = new();
         public long FirstTimed;
         public int Frames, DrawCalls;
-        public double AfterLast => Stopwatch.GetElapsedTime(m_Last).TotalSeconds;
-        long m_Last;
-        long m_Start;
-        int m_Seen;
-        public IEngineSystem Before => new Hook(-1, () => m_Start = Stopwatch.GetTimestamp());
+        public double AfterLast => Stopwatch.GetElapsedTime(_last).TotalSeconds;
+        long _last;
+        long _start;
+        int _seen;
+        public IEngineSystem Before => new Hook(-1, () => _start = Stopwatch.GetTimestamp());
         public IEngineSystem After => new Hook(1, () =>
         {
-            m_Seen++;
-            if (m_Seen == warmup) FirstTimed = Stopwatch.GetTimestamp();
-            if (m_Seen <= warmup) return;
+            _seen++;
+            if (_seen == warmup) FirstTimed = Stopwatch.GetTimestamp();
+            if (_seen <= warmup) return;
             Frames++;
-            DrawMs.Add(Stopwatch.GetElapsedTime(m_Start).TotalMilliseconds);
-            m_Last = Stopwatch.GetTimestamp();
+            DrawMs.Add(Stopwatch.GetElapsedTime(_start).TotalMilliseconds);
+            _last = Stopwatch.GetTimestamp();
         });
         public IEngineSystem End => new Hook(2, () => { }, () =>
         {
-            if (m_Seen > warmup) DrawCalls = RenderSystem.Current.LastDrawCalls;
+            if (_seen > warmup) DrawCalls = RenderSystem.Current.LastDrawCalls;
         });
     }
 

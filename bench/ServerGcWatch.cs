@@ -16,11 +16,11 @@ internal sealed class ServerGcWatch : IDisposable
 {
     private static readonly TimeSpan s_drainLimit = TimeSpan.FromSeconds(10);
 
-    private readonly List<(EventPipeSession Session, Task Reading)> m_sessions = [];
-    private readonly Dictionary<string, long> m_byType = new(StringComparer.Ordinal);
-    private long m_allocated;
-    private long m_finalizable;
-    private int m_collections;
+    private readonly List<(EventPipeSession Session, Task Reading)> _sessions = [];
+    private readonly Dictionary<string, long> _byType = new(StringComparer.Ordinal);
+    private long _allocated;
+    private long _finalizable;
+    private int _collections;
 
     public ServerGcWatch(IEnumerable<int> processIds)
     {
@@ -31,15 +31,15 @@ internal sealed class ServerGcWatch : IDisposable
             var source = new EventPipeEventSource(session.EventStream);
             source.Clr.GCAllocationTick += e =>
             {
-                lock (m_byType)
+                lock (_byType)
                 {
-                    m_allocated += e.AllocationAmount64;
-                    m_byType[e.TypeName ?? "?"] = m_byType.GetValueOrDefault(e.TypeName ?? "?") + e.AllocationAmount64;
+                    _allocated += e.AllocationAmount64;
+                    _byType[e.TypeName ?? "?"] = _byType.GetValueOrDefault(e.TypeName ?? "?") + e.AllocationAmount64;
                 }
             };
-            source.Clr.GCHeapStats += e => Interlocked.Add(ref m_finalizable, e.FinalizationPromotedCount);
-            source.Clr.GCStart += _ => Interlocked.Increment(ref m_collections);
-            m_sessions.Add((session, Task.Run(source.Process)));
+            source.Clr.GCHeapStats += e => Interlocked.Add(ref _finalizable, e.FinalizationPromotedCount);
+            source.Clr.GCStart += _ => Interlocked.Increment(ref _collections);
+            _sessions.Add((session, Task.Run(source.Process)));
         }
     }
 
@@ -47,18 +47,18 @@ internal sealed class ServerGcWatch : IDisposable
     public void Print(long calls)
     {
         Stop();
-        lock (m_byType)
+        lock (_byType)
         {
             double per = Math.Max(1, calls);
-            var top = m_byType.OrderByDescending(t => t.Value).Take(5).Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.Key} {t.Value / per:F0}"));
+            var top = _byType.OrderByDescending(t => t.Value).Take(5).Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.Key} {t.Value / per:F0}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"    server allocated {m_allocated / per:F0} B/call ({m_collections} collections), objects left to their finalizer {m_finalizable / per:F3}/call; most allocated (B/call, sampled): {string.Join(", ", top)}"));
+                $"    server allocated {_allocated / per:F0} B/call ({_collections} collections), objects left to their finalizer {_finalizable / per:F3}/call; most allocated (B/call, sampled): {string.Join(", ", top)}"));
         }
     }
 
     private void Stop()
     {
-        foreach (var (session, reading) in m_sessions)
+        foreach (var (session, reading) in _sessions)
         {
             try
             {
@@ -73,7 +73,7 @@ internal sealed class ServerGcWatch : IDisposable
 
     public void Dispose()
     {
-        foreach (var (session, _) in m_sessions)
+        foreach (var (session, _) in _sessions)
             session.Dispose();
     }
 }

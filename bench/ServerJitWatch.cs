@@ -14,8 +14,8 @@ internal sealed class ServerJitWatch : IDisposable
 {
     private static readonly TimeSpan s_drainLimit = TimeSpan.FromSeconds(10);
 
-    private readonly List<(EventPipeSession Session, Task Reading)> m_sessions = [];
-    private long m_compiled;
+    private readonly List<(EventPipeSession Session, Task Reading)> _sessions = [];
+    private long _compiled;
 
     public ServerJitWatch(IEnumerable<int> processIds)
     {
@@ -24,17 +24,17 @@ internal sealed class ServerJitWatch : IDisposable
         {
             var session = new DiagnosticsClient(id).StartEventPipeSession(provider, requestRundown: false, circularBufferMB: 16);
             var source = new EventPipeEventSource(session.EventStream);
-            source.Clr.MethodJittingStarted += _ => Interlocked.Increment(ref m_compiled);
-            m_sessions.Add((session, Task.Run(source.Process)));
+            source.Clr.MethodJittingStarted += _ => Interlocked.Increment(ref _compiled);
+            _sessions.Add((session, Task.Run(source.Process)));
         }
     }
 
     /// <summary>Methods compiled since the watch began (events reach it a moment after they happen).</summary>
-    public long Compiled => Interlocked.Read(ref m_compiled);
+    public long Compiled => Interlocked.Read(ref _compiled);
 
     public void Dispose()
     {
-        foreach (var (session, reading) in m_sessions)
+        foreach (var (session, reading) in _sessions)
         {
             try
             {

@@ -233,20 +233,20 @@ public sealed class ServerLoadBench : IBenchmark
     {
         public static readonly List<string> KnownUsers = [];
 
-        private readonly GrpcChannel m_channel;
+        private readonly GrpcChannel _channel;
 
         public LoadClient(string address, int index)
         {
             Index = index;
             Device = "load-device-" + index.ToString(CultureInfo.InvariantCulture);
             Installation = "load-installation-" + index.ToString(CultureInfo.InvariantCulture);
-            m_channel = GrpcChannel.ForAddress(address, new GrpcChannelOptions
+            _channel = GrpcChannel.ForAddress(address, new GrpcChannelOptions
             {
                 HttpHandler = new SocketsHttpHandler { EnableMultipleHttp2Connections = true },
             });
-            Nakama = new Nakama.Api.Nakama.NakamaClient(m_channel);
-            Profiles = new PlayerProfile.PlayerProfileClient(m_channel);
-            Presence = new Presence.PresenceClient(m_channel);
+            Nakama = new Nakama.Api.Nakama.NakamaClient(_channel);
+            Profiles = new PlayerProfile.PlayerProfileClient(_channel);
+            Presence = new Presence.PresenceClient(_channel);
             ServerKey = new Metadata { { "authorization", "Basic " + Convert.ToBase64String(Encoding.UTF8.GetBytes(BenchServer.ServerKey + ":")) } };
         }
 
@@ -269,7 +269,7 @@ public sealed class ServerLoadBench : IBenchmark
             }
         }
 
-        public void Dispose() => m_channel.Dispose();
+        public void Dispose() => _channel.Dispose();
     }
 
     private static string LoadAverage()
@@ -287,9 +287,9 @@ public sealed class ServerLoadBench : IBenchmark
     /// <summary>Latencies and errors per kind of call, from every client at once.</summary>
     private sealed class Tally
     {
-        private readonly Dictionary<string, List<double>> m_latencies = new(StringComparer.Ordinal);
-        private readonly Dictionary<string, int> m_errors = new(StringComparer.Ordinal);
-        private readonly Dictionary<string, string> m_firstError = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, List<double>> _latencies = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, int> _errors = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, string> _firstError = new(StringComparer.Ordinal);
 
         public async Task TimeAsync(string kind, Func<Task> call)
         {
@@ -298,18 +298,18 @@ public sealed class ServerLoadBench : IBenchmark
             {
                 await call();
                 double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                lock (m_latencies)
+                lock (_latencies)
                 {
-                    if (!m_latencies.TryGetValue(kind, out var list)) m_latencies[kind] = list = new List<double>(1 << 16);
+                    if (!_latencies.TryGetValue(kind, out var list)) _latencies[kind] = list = new List<double>(1 << 16);
                     list.Add(ms);
                 }
             }
             catch (RpcException e) when (e.StatusCode != StatusCode.Cancelled)
             {
-                lock (m_latencies)
+                lock (_latencies)
                 {
-                    m_errors[kind] = m_errors.GetValueOrDefault(kind) + 1;
-                    m_firstError.TryAdd(kind, $"{e.StatusCode}: {e.Status.Detail}");
+                    _errors[kind] = _errors.GetValueOrDefault(kind) + 1;
+                    _firstError.TryAdd(kind, $"{e.StatusCode}: {e.Status.Detail}");
                 }
             }
         }
@@ -317,14 +317,14 @@ public sealed class ServerLoadBench : IBenchmark
         /// <summary>Prints the phase; the server's processor time per call is the figure that a busy machine disturbs least.</summary>
         public Figures Print(string phase, double seconds, TimeSpan serverProcessor, TimeSpan clientProcessor)
         {
-            lock (m_latencies)
+            lock (_latencies)
             {
-                long total = m_latencies.Values.Sum(l => (long)l.Count);
+                long total = _latencies.Values.Sum(l => (long)l.Count);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"  {phase}: {total / seconds:F0} calls/s over {seconds:F1} s, {Clients} clients, server processor {serverProcessor.TotalMicroseconds / Math.Max(1, total):F0} µs/call, bench clients' processor {clientProcessor.TotalMicroseconds / Math.Max(1, total):F0} µs/call ({clientProcessor.TotalSeconds / seconds:F1} cores), load {LoadAverage()}"));
-                var groups = m_latencies.GroupBy(k => k.Key.Split(' ')[0], StringComparer.Ordinal).Where(g => g.Count() > 1 || g.Key != g.Single().Key);
-                var rows = m_latencies.Select(k => (Name: "  " + k.Key, Values: (IEnumerable<double>)k.Value, Errors: m_errors.GetValueOrDefault(k.Key)))
-                    .Concat(groups.Select(g => (Name: g.Key + " (all)", Values: g.SelectMany(k => k.Value), Errors: g.Sum(k => m_errors.GetValueOrDefault(k.Key)))))
+                var groups = _latencies.GroupBy(k => k.Key.Split(' ')[0], StringComparer.Ordinal).Where(g => g.Count() > 1 || g.Key != g.Single().Key);
+                var rows = _latencies.Select(k => (Name: "  " + k.Key, Values: (IEnumerable<double>)k.Value, Errors: _errors.GetValueOrDefault(k.Key)))
+                    .Concat(groups.Select(g => (Name: g.Key + " (all)", Values: g.SelectMany(k => k.Value), Errors: g.Sum(k => _errors.GetValueOrDefault(k.Key)))))
                     .OrderBy(r => r.Name.Trim(), StringComparer.Ordinal);
                 foreach (var (name, values, errors) in rows)
                 {
@@ -332,14 +332,14 @@ public sealed class ServerLoadBench : IBenchmark
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"    {name,-20} {sorted.Length,9} calls {sorted.Length / seconds,8:F0}/s  p50 {Measure.Percentile(sorted, 0.50),6:F2} ms  p99 {Measure.Percentile(sorted, 0.99),6:F2} ms  errors {errors}"));
                 }
-                foreach (var (kind, first) in m_firstError)
+                foreach (var (kind, first) in _firstError)
                 {
-                    if (!m_latencies.ContainsKey(kind))
-                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {kind,-5} no successful call, errors {m_errors[kind]}"));
+                    if (!_latencies.ContainsKey(kind))
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {kind,-5} no successful call, errors {_errors[kind]}"));
                     Console.WriteLine($"    first {kind} error: {first}");
                 }
-                double[] all = Measure.Sorted(m_latencies.Values.SelectMany(l => l));
-                return new Figures(total / seconds, Measure.Percentile(all, 0.99), serverProcessor.TotalMicroseconds / Math.Max(1, total), m_errors.Values.Sum());
+                double[] all = Measure.Sorted(_latencies.Values.SelectMany(l => l));
+                return new Figures(total / seconds, Measure.Percentile(all, 0.99), serverProcessor.TotalMicroseconds / Math.Max(1, total), _errors.Values.Sum());
             }
         }
     }

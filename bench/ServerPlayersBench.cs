@@ -182,106 +182,106 @@ public sealed class ServerPlayersBench : IBenchmark
     {
         private static readonly Metadata s_serverKey = new() { { "authorization", "Basic " + Convert.ToBase64String(Encoding.UTF8.GetBytes(BenchServer.ServerKey + ":")) } };
 
-        private readonly GrpcChannel m_channel;
-        private readonly Nakama.Api.Nakama.NakamaClient m_nakama;
-        private readonly UpdateCheck.UpdateCheckClient m_updateCheck;
-        private readonly AccountService.AccountServiceClient m_accounts;
-        private readonly Presence.PresenceClient m_presence;
-        private readonly SyncedStorage.SyncedStorageClient m_storage;
-        private readonly FeatureInstanceService.FeatureInstanceServiceClient m_features;
-        private readonly DailyReward.DailyRewardClient m_dailyReward;
-        private readonly StreakTournament.StreakTournamentClient m_streak;
-        private readonly BattlePass.BattlePassClient m_battlePass;
-        private readonly LavaQuest.LavaQuestClient m_lavaQuest;
-        private readonly int m_index;
-        private readonly bool m_playing;
-        private readonly string m_installation;
-        private readonly Random m_random;
-        private Metadata m_bearer = [];
-        private long m_sequence = 1;
-        private int m_deliveries;
-        private TimeSpan m_ping = TimeSpan.FromSeconds(30);
-        private string? m_battlePassInstance;
+        private readonly GrpcChannel _channel;
+        private readonly Nakama.Api.Nakama.NakamaClient _nakama;
+        private readonly UpdateCheck.UpdateCheckClient _updateCheck;
+        private readonly AccountService.AccountServiceClient _accounts;
+        private readonly Presence.PresenceClient _presence;
+        private readonly SyncedStorage.SyncedStorageClient _storage;
+        private readonly FeatureInstanceService.FeatureInstanceServiceClient _features;
+        private readonly DailyReward.DailyRewardClient _dailyReward;
+        private readonly StreakTournament.StreakTournamentClient _streak;
+        private readonly BattlePass.BattlePassClient _battlePass;
+        private readonly LavaQuest.LavaQuestClient _lavaQuest;
+        private readonly int _index;
+        private readonly bool _playing;
+        private readonly string _installation;
+        private readonly Random _random;
+        private Metadata _bearer = [];
+        private long _sequence = 1;
+        private int _deliveries;
+        private TimeSpan _ping = TimeSpan.FromSeconds(30);
+        private string? _battlePassInstance;
 
         public Player(string address, int index, bool playing)
         {
-            m_index = index;
-            m_playing = playing;
-            m_installation = "players-installation-" + index.ToString(CultureInfo.InvariantCulture);
-            m_random = new Random(index);
-            m_channel = GrpcChannel.ForAddress(address, new GrpcChannelOptions
+            _index = index;
+            _playing = playing;
+            _installation = "players-installation-" + index.ToString(CultureInfo.InvariantCulture);
+            _random = new Random(index);
+            _channel = GrpcChannel.ForAddress(address, new GrpcChannelOptions
             {
                 HttpHandler = new SocketsHttpHandler { UseCookies = false, EnableMultipleHttp2Connections = true },
             });
-            m_nakama = new Nakama.Api.Nakama.NakamaClient(m_channel);
-            m_updateCheck = new UpdateCheck.UpdateCheckClient(m_channel);
-            m_accounts = new AccountService.AccountServiceClient(m_channel);
-            m_presence = new Presence.PresenceClient(m_channel);
-            m_storage = new SyncedStorage.SyncedStorageClient(m_channel);
-            m_features = new FeatureInstanceService.FeatureInstanceServiceClient(m_channel);
-            m_dailyReward = new DailyReward.DailyRewardClient(m_channel);
-            m_streak = new StreakTournament.StreakTournamentClient(m_channel);
-            m_battlePass = new BattlePass.BattlePassClient(m_channel);
-            m_lavaQuest = new LavaQuest.LavaQuestClient(m_channel);
+            _nakama = new Nakama.Api.Nakama.NakamaClient(_channel);
+            _updateCheck = new UpdateCheck.UpdateCheckClient(_channel);
+            _accounts = new AccountService.AccountServiceClient(_channel);
+            _presence = new Presence.PresenceClient(_channel);
+            _storage = new SyncedStorage.SyncedStorageClient(_channel);
+            _features = new FeatureInstanceService.FeatureInstanceServiceClient(_channel);
+            _dailyReward = new DailyReward.DailyRewardClient(_channel);
+            _streak = new StreakTournament.StreakTournamentClient(_channel);
+            _battlePass = new BattlePass.BattlePassClient(_channel);
+            _lavaQuest = new LavaQuest.LavaQuestClient(_channel);
         }
 
         /// <summary>The game's start-up calls of a new installation, in the order it makes them.</summary>
         public async Task LogInAsync(Tally tally)
         {
-            await Call(tally, "Echo", new Empty(), r => m_nakama.EchoAsync(r));
-            await Call(tally, "UpdateCheck", new UpdateCheckRequest { Platform = MobilePlatform.Android, CurrentVersion = "0.1.0" }, r => m_updateCheck.UpdateCheckAsync(r, s_serverKey));
+            await Call(tally, "Echo", new Empty(), r => _nakama.EchoAsync(r));
+            await Call(tally, "UpdateCheck", new UpdateCheckRequest { Platform = MobilePlatform.Android, CurrentVersion = "0.1.0" }, r => _updateCheck.UpdateCheckAsync(r, s_serverKey));
             var session = await Call(tally, "AuthenticateDevice",
-                new AuthenticateDeviceRequest { Account = new AccountDevice { Id = "players-device-" + m_index.ToString(CultureInfo.InvariantCulture) } },
-                r => m_nakama.AuthenticateDeviceAsync(r, s_serverKey));
+                new AuthenticateDeviceRequest { Account = new AccountDevice { Id = "players-device-" + _index.ToString(CultureInfo.InvariantCulture) } },
+                r => _nakama.AuthenticateDeviceAsync(r, s_serverKey));
             if (session is null)
                 return;
-            m_bearer = new Metadata { { "authorization", "Bearer " + session.Token } };
-            await Call(tally, "OnSessionInit", new OnSessionInitReq { Platform = "android", Version = "0.1.0", InstallSource = "desktop" }, r => m_nakama.OnSessionInitAsync(r, m_bearer));
-            await Call(tally, "SyncedStorageSynchronize", new SyncedStorageSynchronizeReq { InstallationId = m_installation }, r => m_storage.SyncedStorageSynchronizeAsync(r, m_bearer));
+            _bearer = new Metadata { { "authorization", "Bearer " + session.Token } };
+            await Call(tally, "OnSessionInit", new OnSessionInitReq { Platform = "android", Version = "0.1.0", InstallSource = "desktop" }, r => _nakama.OnSessionInitAsync(r, _bearer));
+            await Call(tally, "SyncedStorageSynchronize", new SyncedStorageSynchronizeReq { InstallationId = _installation }, r => _storage.SyncedStorageSynchronizeAsync(r, _bearer));
             // Each live-ops module lists the feature instances when it starts, all at once.
-            var lists = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Call(tally, "FeatureInstanceList", new FeatureInstanceListReq(), r => m_features.FeatureInstanceListAsync(r, m_bearer))));
+            var lists = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Call(tally, "FeatureInstanceList", new FeatureInstanceListReq(), r => _features.FeatureInstanceListAsync(r, _bearer))));
             var instances = lists.FirstOrDefault(l => l is not null)?.Instances ?? [];
-            await Call(tally, "GetAccount", new Empty(), r => m_accounts.GetAccountAsync(r, m_bearer));
+            await Call(tally, "GetAccount", new Empty(), r => _accounts.GetAccountAsync(r, _bearer));
             await PingAsync(tally);
-            await Call(tally, "SyncedStorageCompleteSync", new SyncedStorageCompleteSyncReq { InstallationId = m_installation, Objects = { Save() } }, r => m_storage.SyncedStorageCompleteSyncAsync(r, m_bearer));
-            await Call(tally, "GetAccount", new Empty(), r => m_accounts.GetAccountAsync(r, m_bearer));
+            await Call(tally, "SyncedStorageCompleteSync", new SyncedStorageCompleteSyncReq { InstallationId = _installation, Objects = { Save() } }, r => _storage.SyncedStorageCompleteSyncAsync(r, _bearer));
+            await Call(tally, "GetAccount", new Empty(), r => _accounts.GetAccountAsync(r, _bearer));
             string? Container(string feature) => instances.FirstOrDefault(i => i.FeatureId.Contains(feature, StringComparison.Ordinal))?.ContainerId;
-            m_battlePassInstance = instances.FirstOrDefault(i => i.FeatureId.Contains("battle_pass", StringComparison.Ordinal))?.InstanceId;
+            _battlePassInstance = instances.FirstOrDefault(i => i.FeatureId.Contains("battle_pass", StringComparison.Ordinal))?.InstanceId;
             if (Container("daily_reward") is { } daily)
-                await Call(tally, "DailyRewardSync", new DailyRewardSyncReq { ContainerId = daily }, r => m_dailyReward.DailyRewardSyncAsync(r, m_bearer));
+                await Call(tally, "DailyRewardSync", new DailyRewardSyncReq { ContainerId = daily }, r => _dailyReward.DailyRewardSyncAsync(r, _bearer));
             if (Container("streak_tournament") is { } streak)
-                await Call(tally, "StreakTournamentSync", new StreakTournamentSyncReq { ContainerId = streak }, r => m_streak.StreakTournamentSyncAsync(r, m_bearer));
-            await Call(tally, "SyncedStorageSynchronize", new SyncedStorageSynchronizeReq { InstallationId = m_installation }, r => m_storage.SyncedStorageSynchronizeAsync(r, m_bearer));
-            if (m_battlePassInstance is { } pass)
-                await Call(tally, "BattlePassSync", new BattlePassSyncReq { InstanceId = pass }, r => m_battlePass.BattlePassSyncAsync(r, m_bearer));
+                await Call(tally, "StreakTournamentSync", new StreakTournamentSyncReq { ContainerId = streak }, r => _streak.StreakTournamentSyncAsync(r, _bearer));
+            await Call(tally, "SyncedStorageSynchronize", new SyncedStorageSynchronizeReq { InstallationId = _installation }, r => _storage.SyncedStorageSynchronizeAsync(r, _bearer));
+            if (_battlePassInstance is { } pass)
+                await Call(tally, "BattlePassSync", new BattlePassSyncReq { InstanceId = pass }, r => _battlePass.BattlePassSyncAsync(r, _bearer));
             if (Container("lava_quest") is { } lava)
-                await Call(tally, "LavaQuestSync", new LavaQuestSyncReq { ContainerId = lava }, r => m_lavaQuest.LavaQuestSyncAsync(r, m_bearer));
-            await Call(tally, "FeatureInstanceList", new FeatureInstanceListReq(), r => m_features.FeatureInstanceListAsync(r, m_bearer));
-            if (m_battlePassInstance is { } again)
-                await Call(tally, "BattlePassSync", new BattlePassSyncReq { InstanceId = again }, r => m_battlePass.BattlePassSyncAsync(r, m_bearer));
-            await Call(tally, "UpdateAccount", new UpdateAccountReq { DisplayName = "Player " + m_index.ToString(CultureInfo.InvariantCulture) }, r => m_accounts.UpdateAccountAsync(r, m_bearer));
+                await Call(tally, "LavaQuestSync", new LavaQuestSyncReq { ContainerId = lava }, r => _lavaQuest.LavaQuestSyncAsync(r, _bearer));
+            await Call(tally, "FeatureInstanceList", new FeatureInstanceListReq(), r => _features.FeatureInstanceListAsync(r, _bearer));
+            if (_battlePassInstance is { } again)
+                await Call(tally, "BattlePassSync", new BattlePassSyncReq { InstanceId = again }, r => _battlePass.BattlePassSyncAsync(r, _bearer));
+            await Call(tally, "UpdateAccount", new UpdateAccountReq { DisplayName = "Player " + _index.ToString(CultureInfo.InvariantCulture) }, r => _accounts.UpdateAccountAsync(r, _bearer));
         }
 
         /// <summary>Calls on the game's cadence until stopped, each player from its own point in the cycles.</summary>
         public async Task PlayAsync(Func<Tally> tally, CancellationToken stop)
         {
             var clock = Stopwatch.StartNew();
-            TimeSpan nextPing = m_ping - s_leaseMargin - TimeSpan.FromSeconds(m_random.NextDouble() * (m_ping - s_leaseMargin).TotalSeconds);
-            TimeSpan nextUpload = TimeSpan.FromSeconds(m_random.NextDouble() * s_menuUploadInterval.TotalSeconds);
-            TimeSpan nextMatchEnd = TimeSpan.FromSeconds(m_random.NextDouble() * s_matchLength.TotalSeconds);
+            TimeSpan nextPing = _ping - s_leaseMargin - TimeSpan.FromSeconds(_random.NextDouble() * (_ping - s_leaseMargin).TotalSeconds);
+            TimeSpan nextUpload = TimeSpan.FromSeconds(_random.NextDouble() * s_menuUploadInterval.TotalSeconds);
+            TimeSpan nextMatchEnd = TimeSpan.FromSeconds(_random.NextDouble() * s_matchLength.TotalSeconds);
             try
             {
                 while (!stop.IsCancellationRequested)
                 {
-                    TimeSpan next = m_playing ? Min(nextPing, nextMatchEnd) : Min(nextPing, nextUpload);
+                    TimeSpan next = _playing ? Min(nextPing, nextMatchEnd) : Min(nextPing, nextUpload);
                     if (next > clock.Elapsed)
                         await Task.Delay(next - clock.Elapsed, stop);
                     if (next == nextPing)
                     {
                         await PingAsync(tally());
-                        nextPing = clock.Elapsed + m_ping - s_leaseMargin;
+                        nextPing = clock.Elapsed + _ping - s_leaseMargin;
                     }
-                    else if (!m_playing)
+                    else if (!_playing)
                     {
                         await UploadAsync(tally());
                         nextUpload = clock.Elapsed + s_menuUploadInterval;
@@ -303,27 +303,27 @@ public sealed class ServerPlayersBench : IBenchmark
 
         private async Task PingAsync(Tally tally)
         {
-            var answer = await Call(tally, "PresencePing", new PresencePingReq { Status = PresenceStatus.Online, InstallationIdMutex = m_installation }, r => m_presence.PresencePingAsync(r, m_bearer));
+            var answer = await Call(tally, "PresencePing", new PresencePingReq { Status = PresenceStatus.Online, InstallationIdMutex = _installation }, r => _presence.PresencePingAsync(r, _bearer));
             if (answer is { NextPingInSecs: > 0 })
-                m_ping = TimeSpan.FromSeconds(Math.Min(answer.NextPingInSecs, s_longestPing.TotalSeconds));
+                _ping = TimeSpan.FromSeconds(Math.Min(answer.NextPingInSecs, s_longestPing.TotalSeconds));
         }
 
         private async Task UploadAsync(Tally tally)
         {
-            var request = new SyncedStoragePutObjectsAtomicReq { InstallationId = m_installation, Objects = { Save() } };
-            var answer = await Call(tally, "SyncedStoragePutObjectsAtomic", request, r => m_storage.SyncedStoragePutObjectsAtomicAsync(r, m_bearer));
+            var request = new SyncedStoragePutObjectsAtomicReq { InstallationId = _installation, Objects = { Save() } };
+            var answer = await Call(tally, "SyncedStoragePutObjectsAtomic", request, r => _storage.SyncedStoragePutObjectsAtomicAsync(r, _bearer));
             // As the client repairs it: the next write carries the stored sequence plus one.
             if (answer is not null && answer.SequenceMismatches.TryGetValue("playerSave", out long stored))
-                m_sequence = stored + 1;
+                _sequence = stored + 1;
         }
 
         private Task DeliverTokensAsync(Tally tally)
         {
-            if (m_battlePassInstance is not { } pass)
+            if (_battlePassInstance is not { } pass)
                 return Task.CompletedTask;
-            var delivery = new BattlePassTokenDelivery { DeliveryId = F($"players-{m_index}-{++m_deliveries}") };
+            var delivery = new BattlePassTokenDelivery { DeliveryId = F($"players-{_index}-{++_deliveries}") };
             delivery.Awards.Add(new BattlePassTokenAward { ReceiptId = delivery.DeliveryId + "-match", Amount = 10 });
-            return Call(tally, "BattlePassSync", new BattlePassSyncReq { InstanceId = pass, TokenDeliveries = { delivery } }, r => m_battlePass.BattlePassSyncAsync(r, m_bearer));
+            return Call(tally, "BattlePassSync", new BattlePassSyncReq { InstanceId = pass, TokenDeliveries = { delivery } }, r => _battlePass.BattlePassSyncAsync(r, _bearer));
         }
 
         /// <summary>The save as the cloud save uploads it: one object of about 9 KB, its sequence the next write's number.</summary>
@@ -333,10 +333,10 @@ public sealed class ServerPlayersBench : IBenchmark
             for (int section = 0; section < 6; section++)
             {
                 var text = new StringBuilder(1500);
-                while (text.Length < 1500) text.Append(m_random.Next().ToString("x8", CultureInfo.InvariantCulture));
+                while (text.Length < 1500) text.Append(_random.Next().ToString("x8", CultureInfo.InvariantCulture));
                 data.Fields["section" + section.ToString(CultureInfo.InvariantCulture)] = Value.ForString(text.ToString());
             }
-            return new SyncedStorageObject { Key = "playerSave", Sequence = m_sequence++, Data = data, UpdatedAtUnix = DateTimeOffset.UtcNow.ToUnixTimeSeconds() };
+            return new SyncedStorageObject { Key = "playerSave", Sequence = _sequence++, Data = data, UpdatedAtUnix = DateTimeOffset.UtcNow.ToUnixTimeSeconds() };
         }
 
         /// <summary>The call, timed and counted; a failed one answers null, as the game plays on.</summary>
@@ -347,41 +347,41 @@ public sealed class ServerPlayersBench : IBenchmark
             try
             {
                 var answer = await call(request).ResponseAsync;
-                tally.Add(kind, m_playing, Stopwatch.GetElapsedTime(start).TotalMilliseconds, request.CalculateSize() + answer.CalculateSize(), error: null);
+                tally.Add(kind, _playing, Stopwatch.GetElapsedTime(start).TotalMilliseconds, request.CalculateSize() + answer.CalculateSize(), error: null);
                 return answer;
             }
             catch (RpcException e) when (e.StatusCode != StatusCode.Cancelled)
             {
-                tally.Add(kind, m_playing, Stopwatch.GetElapsedTime(start).TotalMilliseconds, request.CalculateSize(), error: $"{e.StatusCode}: {e.Status.Detail}");
+                tally.Add(kind, _playing, Stopwatch.GetElapsedTime(start).TotalMilliseconds, request.CalculateSize(), error: $"{e.StatusCode}: {e.Status.Detail}");
                 return null;
             }
         }
 
-        public void Dispose() => m_channel.Dispose();
+        public void Dispose() => _channel.Dispose();
     }
 
     /// <summary>Every call's latency, bytes and error, by kind of call and kind of player.</summary>
     private sealed class Tally
     {
-        private readonly Dictionary<(string Kind, bool Playing), (List<double> Ms, long Bytes, int Errors)> m_calls = [];
-        private readonly Dictionary<string, string> m_firstError = new(StringComparer.Ordinal);
+        private readonly Dictionary<(string Kind, bool Playing), (List<double> Ms, long Bytes, int Errors)> _calls = [];
+        private readonly Dictionary<string, string> _firstError = new(StringComparer.Ordinal);
 
         public void Add(string kind, bool playing, double ms, int bytes, string? error)
         {
-            lock (m_calls)
+            lock (_calls)
             {
-                var (list, sum, errors) = m_calls.TryGetValue((kind, playing), out var row) ? row : ([], 0, 0);
+                var (list, sum, errors) = _calls.TryGetValue((kind, playing), out var row) ? row : ([], 0, 0);
                 if (error is null) list.Add(ms);
-                else m_firstError.TryAdd(kind, error);
-                m_calls[(kind, playing)] = (list, sum + bytes, errors + (error is null ? 0 : 1));
+                else _firstError.TryAdd(kind, error);
+                _calls[(kind, playing)] = (list, sum + bytes, errors + (error is null ? 0 : 1));
             }
         }
 
         public (long Calls, long Bytes, double P99Ms, int Errors) Totals(bool? playing = null)
         {
-            lock (m_calls)
+            lock (_calls)
             {
-                var rows = m_calls.Where(c => playing is null || c.Key.Playing == playing).Select(c => c.Value).ToList();
+                var rows = _calls.Where(c => playing is null || c.Key.Playing == playing).Select(c => c.Value).ToList();
                 double[] all = Measure.Sorted(rows.SelectMany(r => r.Ms));
                 return (rows.Sum(r => r.Ms.Count + r.Errors), rows.Sum(r => r.Bytes), Measure.Percentile(all, 0.99), rows.Sum(r => r.Errors));
             }
@@ -389,15 +389,15 @@ public sealed class ServerPlayersBench : IBenchmark
 
         public void PrintKinds(double per, string unit)
         {
-            lock (m_calls)
+            lock (_calls)
             {
-                foreach (var kind in m_calls.GroupBy(c => c.Key.Kind, StringComparer.Ordinal).OrderBy(g => g.Key, StringComparer.Ordinal))
+                foreach (var kind in _calls.GroupBy(c => c.Key.Kind, StringComparer.Ordinal).OrderBy(g => g.Key, StringComparer.Ordinal))
                 {
                     double[] ms = Measure.Sorted(kind.SelectMany(c => c.Value.Ms));
                     int errors = kind.Sum(c => c.Value.Errors);
                     Console.WriteLine(F($"      {kind.Key,-30} {(ms.Length + errors) / per,7:F3} calls {kind.Sum(c => c.Value.Bytes) / 1024.0 / per,8:F3} KB {unit}  p50 {Measure.Percentile(ms, 0.5),6:F2} ms  p99 {Measure.Percentile(ms, 0.99),6:F2} ms  errors {errors}"));
                 }
-                foreach (var (kind, first) in m_firstError)
+                foreach (var (kind, first) in _firstError)
                     Console.WriteLine($"      first {kind} error: {first}");
             }
         }

@@ -28,7 +28,7 @@ public sealed class StorageBench : IBenchmark
 {
     const string ServerKey = "bench-storage-key";
     const int Samples = 60;
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+    static readonly TimeSpan s_bound = TimeSpan.FromSeconds(60);
 
     public string Name => "storage";
 
@@ -52,7 +52,7 @@ public sealed class StorageBench : IBenchmark
         {
             DataFolder = Path.Combine(folder.Path, "server"), ServerKey = ServerKey, Faults = faults, LogTo = NullLoggerProvider.Instance,
             WritesPerAccountPerMinute = 100_000_000, WritesPerAddressPerMinute = 100_000_000,
-        }, new CancellationTokenSource(Bound).Token);
+        }, new CancellationTokenSource(s_bound).Token);
 
         var connection = new NakamaServer(new GrpcChannelFactory(), new DeviceTrustedTimeService(TimeProvider.System), "bench");
         var api = new GrpcNakamaApiClient();
@@ -61,14 +61,14 @@ public sealed class StorageBench : IBenchmark
         connection.RegisterClient<Backend.Core.Contracts.INakamaApiClient>(api);
         var client = new GrpcSyncedStorageClient();
         connection.RegisterClient<ISyncedStorageClient>(client);
-        await connection.InitializeAsync(new() { host = server.Address, serverKey = ServerKey }).WaitAsync(Bound);
-        session.Current = await api.AuthenticateDeviceAsync("bench-storage", null).WaitAsync(Bound);
+        await connection.InitializeAsync(new() { host = server.Address, serverKey = ServerKey }).WaitAsync(s_bound);
+        session.Current = await api.AuthenticateDeviceAsync("bench-storage", null).WaitAsync(s_bound);
 
         var files = new CompressedFileSystem(new InstallationKeyFile(Path.Combine(folder.Path, InstallationKeyFile.FileName)));
         using var storage = new StorageService(new TestSessionLogin(session), client, () => "bench-installation", files, new Registry(),
             new CloudStorageSettings(), new StorageTrackerRegistry(), null, new FixedDataFolder(folder.Path), new MemoryPreferences());
-        await storage.SynchronizeAsync().WaitAsync(Bound);
-        var save = await storage.LoadAsync<BigSave>().WaitAsync(Bound);
+        await storage.SynchronizeAsync().WaitAsync(s_bound);
+        var save = await storage.LoadAsync<BigSave>().WaitAsync(s_bound);
         save.Fill(100 * 1024);
         string localJson = SyncedStorageSerializer.SerializeForLocal(save);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"save: {Encoding.UTF8.GetByteCount(localJson) / 1024.0:F1} KB of local JSON"));
@@ -81,12 +81,12 @@ public sealed class StorageBench : IBenchmark
         {
             save.Counter = i + 100;
             long start = Stopwatch.GetTimestamp();
-            var result = await storage.Flush(save).WaitAsync(Bound);
+            var result = await storage.Flush(save).WaitAsync(s_bound);
             double flushMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             if (result.Status != FlushStatus.Success)
                 throw new InvalidOperationException("flush answered " + result.Status + ": " + result.ErrorMessage);
             start = Stopwatch.GetTimestamp();
-            await AtomicFileWriter.WriteAllBytesAsync(baseline, bytes).WaitAsync(Bound);
+            await AtomicFileWriter.WriteAllBytesAsync(baseline, bytes).WaitAsync(s_bound);
             double atomicMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             if (i < 0) continue;
             flush.Add(flushMs);
@@ -109,10 +109,10 @@ public sealed class StorageBench : IBenchmark
         long frame = Stopwatch.GetTimestamp();
         var now = storage.FlushDirtyNow();
         var again = storage.FlushDirtyNow();
-        await Task.WhenAll(now, again).WaitAsync(Bound);
+        await Task.WhenAll(now, again).WaitAsync(s_bound);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"1,000 dirty marks in a frame: {faults.CountOf(put)} put(s), {Stopwatch.GetElapsedTime(frame).TotalMilliseconds:F1} ms, dirty afterwards: {storage.IsDirty<BigSave>()}"));
-        await connection.ShutdownAsync().WaitAsync(Bound);
+        await connection.ShutdownAsync().WaitAsync(s_bound);
     }
 
     [StorageObject("playerSave", false, false)]

@@ -25,8 +25,8 @@ public sealed class TransportBench : IBenchmark
     const int Rounds = 40;
     const int CallsPerRound = 250;
     const int ConcurrentCalls = 100;
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
-    static readonly TimeSpan ShortLifetime = TimeSpan.FromSeconds(2);
+    static readonly TimeSpan s_bound = TimeSpan.FromSeconds(60);
+    static readonly TimeSpan s_shortLifetime = TimeSpan.FromSeconds(2);
 
     public string Name => "transport";
 
@@ -61,13 +61,13 @@ public sealed class TransportBench : IBenchmark
         // Call recording only here: it counts the refreshes the server saw.
         var faults = new FaultScript();
         using (var folder = new BenchFolder())
-        await using (var server = await StartServerAsync(folder.Path, ShortLifetime, faults))
+        await using (var server = await StartServerAsync(folder.Path, s_shortLifetime, faults))
             await RecoveryAsync(server.Address, faults);
     }
 
     static async Task<GameServer> StartServerAsync(string folder, TimeSpan accessLifetime, FaultScript? faults)
     {
-        using var starting = new CancellationTokenSource(Bound);
+        using var starting = new CancellationTokenSource(s_bound);
         return await GameServer.StartAsync(new GameServerOptions
         {
             DataFolder = folder,
@@ -100,8 +100,8 @@ public sealed class TransportBench : IBenchmark
     static async Task PerCallOverheadAsync(string address)
     {
         var (connection, api, session) = Connect();
-        await connection.InitializeAsync(new() { host = address, serverKey = ServerKey }).WaitAsync(Bound);
-        session.Current = await api.AuthenticateDeviceAsync("bench-overhead", null).WaitAsync(Bound);
+        await connection.InitializeAsync(new() { host = address, serverKey = ServerKey }).WaitAsync(s_bound);
+        session.Current = await api.AuthenticateDeviceAsync("bench-overhead", null).WaitAsync(s_bound);
         var ours = new Wire.Nakama.NakamaClient(connection.Channel!);
 
         using var bareChannel = GrpcChannel.ForAddress(address);
@@ -141,30 +141,30 @@ public sealed class TransportBench : IBenchmark
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{variants[v].Name}: median {medians[v]:F1} µs per call over {Rounds} rounds of {CallsPerRound} (rounds: {Measure.Rounds(perRound[v])})"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio client/bare, Echo: {medians[1] / medians[0]:F3} (target < 1.15)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio client/bare, ServerTime as a user: {medians[3] / medians[2]:F3} (target < 1.15)"));
-        await connection.ShutdownAsync().WaitAsync(Bound);
+        await connection.ShutdownAsync().WaitAsync(s_bound);
     }
 
     static async Task RecoveryAsync(string address, FaultScript faults)
     {
         var (connection, api, session) = Connect();
-        await connection.InitializeAsync(new() { host = address, serverKey = ServerKey }).WaitAsync(Bound);
-        session.Current = await api.AuthenticateDeviceAsync("bench-recovery", null).WaitAsync(Bound);
+        await connection.InitializeAsync(new() { host = address, serverKey = ServerKey }).WaitAsync(s_bound);
+        session.Current = await api.AuthenticateDeviceAsync("bench-recovery", null).WaitAsync(s_bound);
         var accounts = new Wire.AccountService.AccountServiceClient(connection.Channel!);
         await accounts.GetAccountAsync(new Empty(), connection.GetUserMetadata().AsGrpcMetadata());
-        await Task.Delay(ShortLifetime + TimeSpan.FromSeconds(1.1));
+        await Task.Delay(s_shortLifetime + TimeSpan.FromSeconds(1.1));
         faults.Clear();
 
         var start = Stopwatch.GetTimestamp();
         var calls = Enumerable.Range(0, ConcurrentCalls)
             .Select(_ => accounts.GetAccountAsync(new Empty(), connection.GetUserMetadata().AsGrpcMetadata()).ResponseAsync)
             .ToList();
-        await Task.WhenAll(calls).WaitAsync(Bound);
+        await Task.WhenAll(calls).WaitAsync(s_bound);
         var elapsed = Stopwatch.GetElapsedTime(start);
 
         var succeeded = session.Reports.Count(r => r.Result == SessionReplayDebugResult.Succeeded);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"recovery of {ConcurrentCalls} concurrent calls after one expiry: {elapsed.TotalMilliseconds:F1} ms, SessionRefresh at the server: {faults.CountOf("/nakama.api.Nakama/SessionRefresh")}, replays succeeded: {succeeded}, GetAccount at the server: {faults.CountOf("/nakama.api.AccountService/GetAccount")}"));
-        await connection.ShutdownAsync().WaitAsync(Bound);
+        await connection.ShutdownAsync().WaitAsync(s_bound);
     }
 
     sealed class SilentLog : ILogSink

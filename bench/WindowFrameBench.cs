@@ -71,15 +71,15 @@ public sealed class WindowFrameBench : IBenchmark
     /// <summary>Switches the profiler on once the scene is ready and quits after the timed frames.</summary>
     sealed class Gate(World world, FrameProfiler profiler, List<FrameSample> samples, Func<bool> ready) : IEngineSystem
     {
-        int m_Frames;
+        int _frames;
 
         public int Order => int.MaxValue;
 
         public void FrameEnd()
         {
-            m_Frames++;
+            _frames++;
             if (world.Profiler is null && ready()) world.Profiler = profiler;
-            if (samples.Count >= Warmup + Frames || m_Frames > 20_000) Application.Quit();
+            if (samples.Count >= Warmup + Frames || _frames > 20_000) Application.Quit();
         }
     }
 }

@@ -271,23 +271,23 @@ public sealed class WindowMatchBench : IBenchmark
     /// cell collapsed, and quits once the timed seconds have passed.</summary>
     sealed class Gate(double seconds) : IEngineSystem
     {
-        readonly FrameProfiler m_Profiler = new();
-        World? m_World;
-        CountingMatchEffects? m_Effects;
-        int m_ImpactsSeen, m_CollapsesSeen;
-        int m_FramesRun;
-        long m_Last;
-        double m_TimedMs, m_LastJitMs;
+        readonly FrameProfiler _profiler = new();
+        World? _world;
+        CountingMatchEffects? _effects;
+        int _impactsSeen, _collapsesSeen;
+        int _framesRun;
+        long _last;
+        double _timedMs, _lastJitMs;
 
         /// <summary>The timed frame in which the background compilation was found finished (−1: not yet).</summary>
-        public int WarmupDoneFrame => m_WarmupDoneFrame;
-        int m_WarmupDoneFrame = -1;
+        public int WarmupDoneFrame => _warmupDoneFrame;
+        int _warmupDoneFrame = -1;
 
         /// <summary>Seconds from the host's start (this gate's making) to the first timed frame, and to
         /// the first frame that found the background compilation finished (−1: never).</summary>
         public double FirstTurnSeconds { get; private set; } = -1;
         public double WarmupDoneSeconds { get; private set; } = -1;
-        readonly long m_Made = Stopwatch.GetTimestamp();
+        readonly long _made = Stopwatch.GetTimestamp();
 
         public List<Frame> Frames { get; } = new(8192);
 
@@ -305,57 +305,57 @@ public sealed class WindowMatchBench : IBenchmark
 
         public void Attach(World world)
         {
-            m_World = world;
+            _world = world;
             world.AddSystem(this);
-            m_Profiler.FrameRecorded += Record;
+            _profiler.FrameRecorded += Record;
         }
 
         void Record(FrameSample sample)
         {
             Namer.FrameRecorded();
             if (Frames.Count == DrawsAt - 1) Namer.Ask();
-            if (Frames.Count == FrozenAt && m_World is not null)
+            if (Frames.Count == FrozenAt && _world is not null)
             {
-                m_World.Time.TimeScale = 0f;
+                _world.Time.TimeScale = 0f;
                 PassTimer.Reset();
             }
             if (ShotPath is not null && Frames.Count == Math.Max(FrozenAt, 0) + 10) Screenshots.Request(ShotPath);
             long now = Stopwatch.GetTimestamp();
-            double wall = m_Last == 0 ? sample.TotalMs : Stopwatch.GetElapsedTime(m_Last, now).TotalMilliseconds;
-            m_Last = now;
+            double wall = _last == 0 ? sample.TotalMs : Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
+            _last = now;
             double jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
-            if (m_WarmupDoneFrame < 0 && CodeWarmup.Done) m_WarmupDoneFrame = Frames.Count;
+            if (_warmupDoneFrame < 0 && CodeWarmup.Done) _warmupDoneFrame = Frames.Count;
 #pragma warning disable RS0030 // wall-clock stamps to match the runtime's event times
             DateTime ended = DateTime.UtcNow;
 #pragma warning restore RS0030
-            UiDraws.Add(m_World?.GetSystem<UiSystem>()?.LastDrawCalls ?? 0);
-            int impacts = m_Effects?.Impacts ?? 0, collapses = m_Effects?.Collapses ?? 0;
-            Frames.Add(new Frame(sample, wall, impacts != m_ImpactsSeen, collapses != m_CollapsesSeen, jit - m_LastJitMs) { StartedUtc = ended.AddMilliseconds(-wall), EndedUtc = ended });
-            m_LastJitMs = jit;
-            (m_ImpactsSeen, m_CollapsesSeen) = (impacts, collapses);
-            m_TimedMs += wall;
-            if (m_TimedMs >= seconds * 1000) Application.Quit();
+            UiDraws.Add(_world?.GetSystem<UiSystem>()?.LastDrawCalls ?? 0);
+            int impacts = _effects?.Impacts ?? 0, collapses = _effects?.Collapses ?? 0;
+            Frames.Add(new Frame(sample, wall, impacts != _impactsSeen, collapses != _collapsesSeen, jit - _lastJitMs) { StartedUtc = ended.AddMilliseconds(-wall), EndedUtc = ended });
+            _lastJitMs = jit;
+            (_impactsSeen, _collapsesSeen) = (impacts, collapses);
+            _timedMs += wall;
+            if (_timedMs >= seconds * 1000) Application.Quit();
         }
 
         public void FrameEnd()
         {
-            if (m_World is null) return;
-            m_FramesRun++;
+            if (_world is null) return;
+            _framesRun++;
             // The match registers its effects when it is built; wrap them to see impacts and collapses.
-            if (m_World.Services.Get<IMatchEffects>() is { } effects && !ReferenceEquals(effects, m_Effects))
+            if (_world.Services.Get<IMatchEffects>() is { } effects && !ReferenceEquals(effects, _effects))
             {
-                m_Effects = new CountingMatchEffects { Inner = effects };
-                m_World.Services.Set<IMatchEffects>(m_Effects);
+                _effects = new CountingMatchEffects { Inner = effects };
+                _world.Services.Set<IMatchEffects>(_effects);
             }
             // Timed from the first turn: the castles' build and the collection that settles them are the load.
-            if (WarmupDoneSeconds < 0 && CodeWarmup.Done) WarmupDoneSeconds = Stopwatch.GetElapsedTime(m_Made).TotalSeconds;
-            if (m_World.Profiler is null && m_FramesRun >= Warmup && m_World.Services.Get<TurnManager>() is { HasStartedTurns: true })
+            if (WarmupDoneSeconds < 0 && CodeWarmup.Done) WarmupDoneSeconds = Stopwatch.GetElapsedTime(_made).TotalSeconds;
+            if (_world.Profiler is null && _framesRun >= Warmup && _world.Services.Get<TurnManager>() is { HasStartedTurns: true })
             {
-                m_World.Profiler = m_Profiler;
-                m_LastJitMs = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
-                FirstTurnSeconds = Stopwatch.GetElapsedTime(m_Made).TotalSeconds;
+                _world.Profiler = _profiler;
+                _lastJitMs = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
+                FirstTurnSeconds = Stopwatch.GetElapsedTime(_made).TotalSeconds;
             }
-            if (m_FramesRun > 50_000) Application.Quit();
+            if (_framesRun > 50_000) Application.Quit();
         }
     }
 }

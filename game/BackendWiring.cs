@@ -16,6 +16,9 @@ using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Services;
+#if DEBUG
+using Bastionfray.Backend.LiveOps.BattlePass.Debug;
+#endif
 
 namespace Bastionfray.Game;
 
@@ -25,18 +28,18 @@ namespace Bastionfray.Game;
 /// </summary>
 public static class BackendWiring
 {
-    static BackendChoice s_Choice = BackendChoice.Offline;
-    static Func<string, CancellationToken, Task<IEmbeddedServer>>? s_StartEmbedded;
-    static BackendLogin? s_Current;
-    static EarlyStart? s_Early;
+    static BackendChoice s_choice = BackendChoice.Offline;
+    static Func<string, CancellationToken, Task<IEmbeddedServer>>? s_startEmbedded;
+    static BackendLogin? s_current;
+    static EarlyStart? s_early;
 
     sealed record EarlyStart(string Folder, Task<IEmbeddedServer> Start);
 
     /// <summary>Called by the executable before the host starts; without it the game plays offline.</summary>
     public static void Configure(BackendChoice choice, Func<string, CancellationToken, Task<IEmbeddedServer>>? startEmbedded)
     {
-        s_Choice = choice ?? throw new ArgumentNullException(nameof(choice));
-        s_StartEmbedded = startEmbedded;
+        s_choice = choice ?? throw new ArgumentNullException(nameof(choice));
+        s_startEmbedded = startEmbedded;
     }
 
     /// <summary>
@@ -46,19 +49,19 @@ public static class BackendWiring
     /// </summary>
     public static void StartEarly(string dataFolder)
     {
-        if (s_Choice.Mode != BackendMode.Embedded || s_StartEmbedded is not { } start || s_Early is not null) return;
+        if (s_choice.Mode != BackendMode.Embedded || s_startEmbedded is not { } start || s_early is not null) return;
         string folder = BackendLogin.ServerFolderIn(dataFolder);
-        s_Early = new EarlyStart(folder, Task.Run(() => start(folder, CancellationToken.None)));
+        s_early = new EarlyStart(folder, Task.Run(() => start(folder, CancellationToken.None)));
     }
 
     /// <summary>The embedded server's start: the early one, taken once, for its folder; else <paramref name="start"/>.</summary>
     static Func<string, CancellationToken, Task<IEmbeddedServer>>? StartFor(Func<string, CancellationToken, Task<IEmbeddedServer>>? start)
     {
-        if (start is null || Interlocked.Exchange(ref s_Early, null) is not { } early) return start;
+        if (start is null || Interlocked.Exchange(ref s_early, null) is not { } early) return start;
         return (folder, cancellationToken) => folder == early.Folder ? early.Start : start(folder, cancellationToken);
     }
 
-    static readonly Lock s_IdentityGate = new();
+    static readonly Lock s_identityGate = new();
 
     /// <summary>
     /// Starts the identity package once per service scope, on the main thread after the preferences
@@ -69,7 +72,7 @@ public static class BackendWiring
         ServiceScope services = DevozoVezarServices.Current;
         try
         {
-            lock (s_IdentityGate)
+            lock (s_identityGate)
             {
                 if (services.TryGet(out IIdentityService? _)) return;
                 services.TryAdd<IKeychainService>(new RunKeychain());
@@ -125,8 +128,8 @@ public static class BackendWiring
     /// </summary>
     internal static void Attach(ServiceRegistry services)
     {
-        if (s_Choice.Mode == BackendMode.Offline) return;
-        s_Current = Attach(services, s_Choice, StartFor(s_StartEmbedded));
+        if (s_choice.Mode == BackendMode.Offline) return;
+        s_current = Attach(services, s_choice, StartFor(s_startEmbedded));
     }
 
     /// <summary>The cloud save beside the root, when this run has a login.</summary>
@@ -163,7 +166,7 @@ public static class BackendWiring
     /// <summary>An early server start that no world took over is stopped here.</summary>
     static async Task StopUntakenAsync()
     {
-        if (Interlocked.Exchange(ref s_Early, null) is not { } early) return;
+        if (Interlocked.Exchange(ref s_early, null) is not { } early) return;
         try
         {
             IEmbeddedServer server = await early.Start.WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
@@ -179,7 +182,7 @@ public static class BackendWiring
     public static async Task StopAsync()
     {
         await StopUntakenAsync().ConfigureAwait(false);
-        if (Interlocked.Exchange(ref s_Current, null) is not { } login) return;
+        if (Interlocked.Exchange(ref s_current, null) is not { } login) return;
         try
         {
             await login.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);

@@ -6,6 +6,9 @@ using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.SeasonPass;
 #if DEBUG
 using Bastionfray.Backend.LiveOps.BattlePass;
+#if DEBUG
+using Bastionfray.Backend.LiveOps.BattlePass.Debug;
+#endif
 #endif
 
 namespace Bastionfray.Game;

@@ -17,17 +17,17 @@ namespace Bastionfray.Game;
 /// </summary>
 internal sealed class OfflineMark : Behaviour
 {
-    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
+    [Needs] readonly ServiceRef<LoadingManager> _loadingManager = default;
 
     public const string Text = "Offline";
     public const int SortingOrder = 900;
 
-    [Needs] readonly ServiceRef<BackendLogin> m_Login = default;
-    [Needs] readonly ServiceRef<IUiDirector> m_Director = default;
-    SceneObject? m_Mark;
-    bool m_WasInMenu;
+    [Needs] readonly ServiceRef<BackendLogin> _login = default;
+    [Needs] readonly ServiceRef<IUiDirector> _director = default;
+    SceneObject? _mark;
+    bool _wasInMenu;
 
-    public bool IsShowing => m_Mark is { IsAlive: true, ActiveSelf: true };
+    public bool IsShowing => _mark is { IsAlive: true, ActiveSelf: true };
 
     protected override void Start()
     {
@@ -35,17 +35,17 @@ internal sealed class OfflineMark : Behaviour
         canvas.Transform.SetParent(Transform, false);
         Label label = UiBuild.Text(canvas.Transform, "OfflineMark", Text, 34f, Color.FromBytes(255, 210, 120), Alignment.MiddleLeft);
         UiBuild.Place(label.RectTransform, new Vector2(0f, 1f), new Vector2(220, 60), new Vector2(130, -150));
-        m_Mark = label.SceneObject;
-        m_Mark.SetActive(false);
+        _mark = label.SceneObject;
+        _mark.SetActive(false);
     }
 
     protected override void Update()
     {
-        BackendLogin? login = m_Login.Value;
-        bool inMenu = m_LoadingManager.Value?.IsLoadingComplete == true && m_Director.Value is { IsInMainMenu: true };
-        if (inMenu && !m_WasInMenu) login?.RetrySoon();
-        m_WasInMenu = inMenu;
+        BackendLogin? login = _login.Value;
+        bool inMenu = _loadingManager.Value?.IsLoadingComplete == true && _director.Value is { IsInMainMenu: true };
+        if (inMenu && !_wasInMenu) login?.RetrySoon();
+        _wasInMenu = inMenu;
         bool show = inMenu && login is { IsLoggedIn: false };
-        if (m_Mark is { IsAlive: true } mark && mark.ActiveSelf != show) mark.SetActive(show);
+        if (_mark is { IsAlive: true } mark && mark.ActiveSelf != show) mark.SetActive(show);
     }
 }

@@ -10,8 +10,8 @@ public static class AuthNetworkFailureClassifier
     public const string NetworkUnavailable = "NetworkUnavailable";
     public const string AuthFailed = "AuthFailed";
 
-    static readonly string[] s_NetworkWords = ["dns", "timeout", "timed out", "No address associated with hostname", "failed to lookup"];
-    static readonly string[] s_DnsWords = ["dns", "failed to lookup", "No address associated with hostname"];
+    static readonly string[] s_networkWords = ["dns", "timeout", "timed out", "No address associated with hostname", "failed to lookup"];
+    static readonly string[] s_dnsWords = ["dns", "failed to lookup", "No address associated with hostname"];
 
     public static bool IsLikelyTransientNetworkFailure(Exception? error)
     {
@@ -19,7 +19,7 @@ public static class AuthNetworkFailureClassifier
         {
             if (e is IOException or HttpRequestException) return true;
             if (e is RpcException { StatusCode: StatusCode.Unavailable or StatusCode.DeadlineExceeded or StatusCode.Unknown }) return true;
-            if (!string.IsNullOrEmpty(e.Message) && ContainsAny(e.Message, s_NetworkWords)) return true;
+            if (!string.IsNullOrEmpty(e.Message) && ContainsAny(e.Message, s_networkWords)) return true;
         }
         return false;
     }
@@ -29,7 +29,7 @@ public static class AuthNetworkFailureClassifier
         for (Exception? e = error; e is not null; e = e.InnerException)
         {
             string message = e.Message ?? "";
-            if (ContainsAny(message, s_DnsWords)) return DnsLookupFailed;
+            if (ContainsAny(message, s_dnsWords)) return DnsLookupFailed;
             if (ContainsAny(message, ["timeout", "timed out"])) return ConnectionTimeout;
             if (e is RpcException { StatusCode: StatusCode.DeadlineExceeded }) return ConnectionTimeout;
             if (e is IOException or HttpRequestException or RpcException { StatusCode: StatusCode.Unavailable }) return NetworkUnavailable;

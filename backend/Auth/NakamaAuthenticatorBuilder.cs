@@ -7,9 +7,9 @@ namespace Bastionfray.Backend.Auth;
 /// <summary>The compiled table of login methods: which exist on this platform and how each is made.</summary>
 public static class NakamaAuthenticatorBuilder
 {
-    static readonly NakamaLoginType[] s_PlatformBuiltIns = [NakamaLoginType.GooglePlayGames, NakamaLoginType.EmailPassword, NakamaLoginType.EmailCode];
+    static readonly NakamaLoginType[] s_platformBuiltIns = [NakamaLoginType.GooglePlayGames, NakamaLoginType.EmailPassword, NakamaLoginType.EmailCode];
 
-    public static IReadOnlyList<NakamaLoginType> GetPlatformBuiltIns() => s_PlatformBuiltIns;
+    public static IReadOnlyList<NakamaLoginType> GetPlatformBuiltIns() => s_platformBuiltIns;
 
     public static bool IsAvailable(NakamaLoginType loginType) =>
         loginType is NakamaLoginType.GooglePlayGames or NakamaLoginType.EmailPassword or NakamaLoginType.EmailCode or NakamaLoginType.GoogleSignIn;

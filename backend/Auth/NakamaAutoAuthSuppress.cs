@@ -12,16 +12,16 @@ public static class NakamaAutoAuthSuppress
 {
     public const string PrefsKey = "nakama.suppress_auto_auth";
 
-    static readonly Lock Sync = new();
-    static int _cached = -1;
+    static readonly Lock s_sync = new();
+    static int s_cached = -1;
 
     public static void Prime()
     {
-        lock (Sync)
+        lock (s_sync)
         {
             try
             {
-                Volatile.Write(ref _cached, ReadPersisted() ? 1 : 0);
+                Volatile.Write(ref s_cached, ReadPersisted() ? 1 : 0);
             }
             catch (Exception e)
             {
@@ -35,15 +35,15 @@ public static class NakamaAutoAuthSuppress
     {
         get
         {
-            int cached = Volatile.Read(ref _cached);
+            int cached = Volatile.Read(ref s_cached);
             if (cached != -1) return cached == 1;
-            lock (Sync)
+            lock (s_sync)
             {
-                if (_cached != -1) return _cached == 1;
+                if (s_cached != -1) return s_cached == 1;
                 try
                 {
                     bool stored = ReadPersisted();
-                    Volatile.Write(ref _cached, stored ? 1 : 0);
+                    Volatile.Write(ref s_cached, stored ? 1 : 0);
                     return stored;
                 }
                 catch (Exception)
@@ -56,7 +56,7 @@ public static class NakamaAutoAuthSuppress
 
     public static bool TryPeekSuppressed(out bool suppressed)
     {
-        int cached = Volatile.Read(ref _cached);
+        int cached = Volatile.Read(ref s_cached);
         suppressed = cached == 1;
         return cached != -1;
     }
@@ -67,12 +67,12 @@ public static class NakamaAutoAuthSuppress
     {
         ArgumentNullException.ThrowIfNull(persist);
         ArgumentNullException.ThrowIfNull(readPersisted);
-        lock (Sync)
+        lock (s_sync)
         {
             try
             {
                 persist(suppressed);
-                Volatile.Write(ref _cached, suppressed ? 1 : 0);
+                Volatile.Write(ref s_cached, suppressed ? 1 : 0);
                 return true;
             }
             catch (Exception e)
@@ -80,7 +80,7 @@ public static class NakamaAutoAuthSuppress
                 string remark;
                 if (TryReadPersisted(readPersisted, out bool stored))
                 {
-                    Volatile.Write(ref _cached, stored ? 1 : 0);
+                    Volatile.Write(ref s_cached, stored ? 1 : 0);
                     remark = "using the value now held by the persistence store (" + (stored ? "True" : "False") + ")";
                 }
                 else remark = "keeping the previous cached value";

@@ -8,7 +8,7 @@ namespace Bastionfray.Backend.Auth;
 /// <summary>The session a launch finds in the keychain, kept or refreshed before any device login.</summary>
 internal sealed class StoredSessionRestore(SessionSlot sessionSlot, ReadyApiClient apiClient, InitTimeout initTimeout, TimeProvider clock)
 {
-    static readonly TimeSpan SessionRefreshSkew = TimeSpan.FromMinutes(5);
+    static readonly TimeSpan s_sessionRefreshSkew = TimeSpan.FromMinutes(5);
 
     /// <summary>The stored session: kept locally while both tokens have more than the margin left, else refreshed at the server.</summary>
     public async Task<Session?> TryRestoreStoredSessionAsync(string? token, string? refreshToken, CancellationToken cancellationToken)
@@ -16,9 +16,9 @@ internal sealed class StoredSessionRestore(SessionSlot sessionSlot, ReadyApiClie
         if (string.IsNullOrEmpty(token) || string.IsNullOrEmpty(refreshToken)) return null;
         var session = new Session { Token = token, RefreshToken = refreshToken };
         DateTimeOffset now = clock.GetUtcNow();
-        if (JwtTokenExpiry.TryGetClaims(token, out JwtClaims claims) && !JwtTokenExpiry.IsExpired(claims, now, SessionRefreshSkew)
+        if (JwtTokenExpiry.TryGetClaims(token, out JwtClaims claims) && !JwtTokenExpiry.IsExpired(claims, now, s_sessionRefreshSkew)
             && !string.IsNullOrEmpty(claims.UserId)
-            && JwtTokenExpiry.TryGetClaims(refreshToken, out JwtClaims refreshClaims) && !JwtTokenExpiry.IsExpired(refreshClaims, now, SessionRefreshSkew))
+            && JwtTokenExpiry.TryGetClaims(refreshToken, out JwtClaims refreshClaims) && !JwtTokenExpiry.IsExpired(refreshClaims, now, s_sessionRefreshSkew))
         {
             session.UserId = claims.UserId;
             NakamaLogger.Auth.Info("Restored stored session for user: " + SecretLogFormat.Describe(claims.UserId));

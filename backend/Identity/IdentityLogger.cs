@@ -5,15 +5,15 @@ namespace Bastionfray.Backend.Identity;
 /// <summary>The log categories of the identity package, context "IdentityLogger".</summary>
 public static class IdentityLogger
 {
-    static readonly LogContext s_Context = new("IdentityLogger");
-    static readonly LazyRef<LogCategory> s_Auth = s_Context.GetOrCreateCategory("Auth");
-    static readonly LazyRef<LogCategory> s_StickyId = s_Context.GetOrCreateCategory("StickyId");
+    static readonly LogContext s_context = new("IdentityLogger");
+    static readonly LazyRef<LogCategory> s_auth = s_context.GetOrCreateCategory("Auth");
+    static readonly LazyRef<LogCategory> s_stickyId = s_context.GetOrCreateCategory("StickyId");
 
-    public static LogContext LogContext => s_Context;
+    public static LogContext LogContext => s_context;
 
     /// <summary>Platform sign-in and its providers.</summary>
-    public static LogCategory Auth => s_Auth.Reference;
+    public static LogCategory Auth => s_auth.Reference;
 
     /// <summary>The sticky id and its stores.</summary>
-    public static LogCategory StickyId => s_StickyId.Reference;
+    public static LogCategory StickyId => s_stickyId.Reference;
 }

@@ -6,7 +6,7 @@ namespace Bastionfray.Backend.Linking;
 /// <summary>Which platform provider signs a login type in, which identity group it belongs to, and what the server shows of a group.</summary>
 public static class NakamaAuthProviderMapping
 {
-    static readonly AuthProviderType[] s_Providers =
+    static readonly AuthProviderType[] s_providers =
     [
         AuthProviderType.Apple, AuthProviderType.Google, AuthProviderType.None, AuthProviderType.Mock,
         AuthProviderType.AppleGameCenter, AuthProviderType.None, AuthProviderType.GoogleSignIn,
@@ -17,7 +17,7 @@ public static class NakamaAuthProviderMapping
         [AuthIdentityGroup.Google, AuthIdentityGroup.Apple, AuthIdentityGroup.GameCenter, AuthIdentityGroup.Email];
 
     public static AuthProviderType ToAuthProviderType(NakamaLoginType loginType) =>
-        (int)loginType is var i and >= 0 && i < s_Providers.Length ? s_Providers[i] : AuthProviderType.None;
+        (int)loginType is var i and >= 0 && i < s_providers.Length ? s_providers[i] : AuthProviderType.None;
 
     public static AuthIdentityGroup? ToIdentityGroup(NakamaLoginType loginType) => loginType switch
     {

@@ -2,6 +2,7 @@ using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
+using Bastionfray.Backend.LiveOps.PostAuth;
 
 namespace Bastionfray.Backend.LiveOps;
 

@@ -1,9 +1,9 @@
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Linking;
-using Bastionfray.Backend.LiveOps.BattlePass;
-using Bastionfray.Backend.LiveOps.DailyRewards;
-using Bastionfray.Backend.LiveOps.LavaQuest;
-using Bastionfray.Backend.LiveOps.StreakTournament;
+using Bastionfray.Backend.LiveOps.BattlePass.Caches;
+using Bastionfray.Backend.LiveOps.DailyRewards.Caches;
+using Bastionfray.Backend.LiveOps.LavaQuest.Caches;
+using Bastionfray.Backend.LiveOps.StreakTournament.Caches;
 using Bastionfray.Backend.Storage.Conflicts;
 using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Tracking;

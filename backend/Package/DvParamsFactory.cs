@@ -11,8 +11,8 @@ namespace Bastionfray.Backend.Package;
 /// </summary>
 public sealed class DvParamsFactory
 {
-    static readonly LogContext s_Context = new("DvParamsFactory");
-    static readonly LazyRef<LogCategory> s_Log = s_Context.GetOrCreateCategory("DvParamsFactory");
+    static readonly LogContext s_context = new("DvParamsFactory");
+    static readonly LazyRef<LogCategory> s_log = s_context.GetOrCreateCategory("DvParamsFactory");
 
     readonly IZoParamsBridge? _source;
     readonly string? _platform;
@@ -30,7 +30,7 @@ public sealed class DvParamsFactory
         _bundleId = bundleId;
     }
 
-    public static LogCategory Log => s_Log.Reference;
+    public static LogCategory Log => s_log.Reference;
 
     /// <summary>A replacement parameter source for tests.</summary>
     public Func<Task<Dictionary<string, string>>>? GetZoParamsAsyncOverrideForTests { get; set; }

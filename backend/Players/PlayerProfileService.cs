@@ -22,7 +22,7 @@ public sealed class PlayerProfileService : IPlayerProfileService, IPlayerProfile
     public const string NotReadyMessage = "IPlayerProfileClient is not initialized. Call INakamaApiService.InitializeAsync() first.";
 
     /// <summary>Marks a user known to have no profile; never handed to a caller.</summary>
-    static readonly PlayerData NullProfileSentinel = new();
+    static readonly PlayerData s_nullProfileSentinel = new();
 
     const string IndexTemplate = "{0} contains a null, empty, or whitespace entry at index {1}.";
 
@@ -138,7 +138,7 @@ public sealed class PlayerProfileService : IPlayerProfileService, IPlayerProfile
         if (string.IsNullOrWhiteSpace(userId)) return Task.FromResult(Invalid<PlayerData?>("userId is null, empty, or whitespace."));
         if (!IsReady) return Task.FromResult(NotReady<PlayerData?>());
         if (_cache != null && _cache.TryGet(userId, out PlayerData? cached))
-            return Task.FromResult(Result<PlayerData?, PlayerProfileError>.Success(ReferenceEquals(cached, NullProfileSentinel) ? null : cached));
+            return Task.FromResult(Result<PlayerData?, PlayerProfileError>.Success(ReferenceEquals(cached, s_nullProfileSentinel) ? null : cached));
         if (cancellationToken.IsCancellationRequested) return Task.FromResult(CancelledBeforeStart<PlayerData?>(cancellationToken));
 
         return JoinShared(_inFlightRequests, userId, entry => token => FetchAndCacheProfileForUserAsync(userId, entry, token), cancellationToken);
@@ -152,7 +152,7 @@ public sealed class PlayerProfileService : IPlayerProfileService, IPlayerProfile
         {
             Dictionary<string, PlayerData>? answer = await _client.GetPlayerProfilesWithFallbackAsync([userId], token).ConfigureAwait(false);
             PlayerData? profile = answer != null && answer.TryGetValue(userId, out PlayerData? found) ? found : null;
-            _cache?.Set(userId, profile ?? NullProfileSentinel);
+            _cache?.Set(userId, profile ?? s_nullProfileSentinel);
             return Result<PlayerData?, PlayerProfileError>.Success(profile);
         }
         catch (Exception e)
@@ -183,7 +183,7 @@ public sealed class PlayerProfileService : IPlayerProfileService, IPlayerProfile
         {
             if (_cache != null && _cache.TryGet(id, out PlayerData? cached))
             {
-                if (!ReferenceEquals(cached, NullProfileSentinel)) result[id] = cached!;
+                if (!ReferenceEquals(cached, s_nullProfileSentinel)) result[id] = cached!;
             }
             else missing.Add(id);
         }
@@ -217,7 +217,7 @@ public sealed class PlayerProfileService : IPlayerProfileService, IPlayerProfile
                 found[pair.Key] = pair.Value;
             }
             foreach (string id in sortedIds)
-                if (!found.ContainsKey(id)) _cache?.Set(id, NullProfileSentinel);
+                if (!found.ContainsKey(id)) _cache?.Set(id, s_nullProfileSentinel);
             return Result<IReadOnlyDictionary<string, PlayerData>?, PlayerProfileError>.Success(found);
         }
         catch (Exception e)

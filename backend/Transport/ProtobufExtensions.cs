@@ -20,7 +20,7 @@ public static class ProtobufExtensions
     /// <summary>Largest magnitude up to which every integer is exact in a double.</summary>
     private const long MaxExactInteger = 1L << 53;
 
-    private static readonly JsonSerializerOptions IndentedOptions = new() { WriteIndented = true };
+    private static readonly JsonSerializerOptions s_indentedOptions = new() { WriteIndented = true };
 
     public static Struct StructFromJson(string? json)
     {
@@ -55,7 +55,7 @@ public static class ProtobufExtensions
             return EMPTY_JSON;
         try
         {
-            return JObjectFromStruct(value).ToJsonString(IndentedOptions);
+            return JObjectFromStruct(value).ToJsonString(s_indentedOptions);
         }
         catch (Exception e)
         {

@@ -22,7 +22,7 @@ public sealed class SessionRecoveryInterceptor : Interceptor, IInterceptor
     public const string SentAtKey = "sentat";
     public const string NakamaService = "nakama.api.Nakama";
 
-    private static readonly SessionReplayReport IgnoreReplayReport = static (_, _) => { };
+    private static readonly SessionReplayReport s_ignoreReplayReport = static (_, _) => { };
 
     private readonly ISessionRecovery _sessionRecovery;
     private readonly ISessionProvider _sessionProvider;
@@ -58,7 +58,7 @@ public sealed class SessionRecoveryInterceptor : Interceptor, IInterceptor
     {
     }
 
-    private static SessionReplayReport? CreateNoOpReplayReport(string method) => IgnoreReplayReport;
+    private static SessionReplayReport? CreateNoOpReplayReport(string method) => s_ignoreReplayReport;
 
     public override AsyncUnaryCall<TResponse> AsyncUnaryCall<TRequest, TResponse>(
         TRequest request,
@@ -338,12 +338,12 @@ public sealed class SessionRecoveryInterceptor : Interceptor, IInterceptor
     {
         try
         {
-            return _beginReplayReport(method) ?? IgnoreReplayReport;
+            return _beginReplayReport(method) ?? s_ignoreReplayReport;
         }
         catch (Exception e)
         {
             NakamaLogger.Auth.Exception(e, "Starting session replay diagnostics threw");
-            return IgnoreReplayReport;
+            return s_ignoreReplayReport;
         }
     }
 

@@ -21,7 +21,7 @@ public sealed class TrailingHeaderHandler(HttpMessageHandler inner) : Delegating
     public const int DefaultMaxSnapshotAttempts = 10;
     public const int MaxRetryDelayMs = 8;
 
-    private static readonly HttpRequestOptionsKey<HttpHeaders> TrailersOption = new(ResponseTrailersKey);
+    private static readonly HttpRequestOptionsKey<HttpHeaders> s_trailersOption = new(ResponseTrailersKey);
 
     public int MaxSnapshotAttempts { get; init; } = DefaultMaxSnapshotAttempts;
 
@@ -42,7 +42,7 @@ public sealed class TrailingHeaderHandler(HttpMessageHandler inner) : Delegating
         {
             var bridge = new BridgeHeaders();
             ApplySnapshot(bridge, snapshot);
-            request.Options.Set(TrailersOption, bridge);
+            request.Options.Set(s_trailersOption, bridge);
         }
         return response;
     }

@@ -16,11 +16,11 @@ public interface IAnimationMotion
 /// <summary>A motion written in code: a routine that poses the hierarchy for a time.</summary>
 public sealed class AnimationRoutine(float length, Action<AnimationPose, float> sample) : IAnimationMotion
 {
-    readonly Action<AnimationPose, float> m_Sample = sample ?? throw new ArgumentNullException(nameof(sample));
+    readonly Action<AnimationPose, float> _sample = sample ?? throw new ArgumentNullException(nameof(sample));
 
     public float Length { get; } = length;
 
-    public void Sample(AnimationPose pose, float time) => m_Sample(pose, time);
+    public void Sample(AnimationPose pose, float time) => _sample(pose, time);
 }
 
 /// <summary>What a curve of a clip drives on the object at its path.</summary>
@@ -49,14 +49,14 @@ public sealed class AnimationClip(string name = "Clip") : IAnimationMotion
         public readonly AnimationCurve?[] Curves = new AnimationCurve?[4];
     }
 
-    readonly List<Track> m_Tracks = new();
+    readonly List<Track> _tracks = new();
 
     public string Name { get; set; } = name;
 
     /// <summary>The time of the last key of any curve.</summary>
     public float Length { get; private set; }
 
-    internal IReadOnlyList<Track> Tracks => m_Tracks;
+    internal IReadOnlyList<Track> Tracks => _tracks;
 
     /// <summary>Bumped when curves are added, so animators bind them again.</summary>
     internal int Version { get; private set; }
@@ -88,11 +88,11 @@ public sealed class AnimationClip(string name = "Clip") : IAnimationMotion
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(curve);
-        Track? track = m_Tracks.Find(t => t.Path == path && t.Kind == kind && t.PropertyId == propertyId);
+        Track? track = _tracks.Find(t => t.Path == path && t.Kind == kind && t.PropertyId == propertyId);
         if (track is null)
         {
             track = new Track(path, kind, propertyId);
-            m_Tracks.Add(track);
+            _tracks.Add(track);
         }
         track.Curves[component] = curve;
         if (curve.Length > 0) Length = MathF.Max(Length, curve[curve.Length - 1].Time);
@@ -103,11 +103,11 @@ public sealed class AnimationClip(string name = "Clip") : IAnimationMotion
     public void Sample(AnimationPose pose, float time)
     {
         int[] channels = pose.Bind(this);
-        for (int i = 0; i < m_Tracks.Count; i++)
+        for (int i = 0; i < _tracks.Count; i++)
         {
             int ch = channels[i];
             if (ch < 0) continue;
-            Track track = m_Tracks[i];
+            Track track = _tracks[i];
             System.Numerics.Vector4 v = pose.TrackBase(ch);
             AnimationCurve?[] curves = track.Curves;
             if (curves[0] is { } c0) v.X = c0.Evaluate(time);

@@ -26,15 +26,15 @@ public sealed class AnimationPose
         public bool Animated;
     }
 
-    readonly Dictionary<(Transform, ChannelKind, int), int> m_Lookup = new();
-    readonly Dictionary<AnimationClip, (int Version, int[] Map)> m_Bindings = new();
-    Channel[] m_Channels = new Channel[8];
-    int m_Count;
-    int m_Stamp;
-    float m_Weight = 1f;
-    AnimationClip? m_LastClip;
-    int[]? m_LastMap;
-    int m_LastVersion;
+    readonly Dictionary<(Transform, ChannelKind, int), int> _lookup = new();
+    readonly Dictionary<AnimationClip, (int Version, int[] Map)> _bindings = new();
+    Channel[] _channels = new Channel[8];
+    int _count;
+    int _stamp;
+    float _weight = 1f;
+    AnimationClip? _lastClip;
+    int[]? _lastMap;
+    int _lastVersion;
 
     internal AnimationPose(Transform root) => Root = root;
 
@@ -59,27 +59,27 @@ public sealed class AnimationPose
 
     // ---- the animator's side -------------------------------------------------------------
 
-    internal int ChannelCount => m_Count;
+    internal int ChannelCount => _count;
 
     internal void Begin()
     {
-        m_Stamp++;
-        m_Weight = 1f;
+        _stamp++;
+        _weight = 1f;
     }
 
     internal float Weight
     {
-        set => m_Weight = value;
+        set => _weight = value;
     }
 
     internal void Write(int ch, Vector4 v)
     {
         if (ch < 0) return;
-        ref Channel c = ref m_Channels[ch];
-        float w = m_Weight;
-        if (c.Stamp != m_Stamp)
+        ref Channel c = ref _channels[ch];
+        float w = _weight;
+        if (c.Stamp != _stamp)
         {
-            c.Stamp = m_Stamp;
+            c.Stamp = _stamp;
             c.Value = v * w;
             c.Weight = w;
             return;
@@ -93,17 +93,17 @@ public sealed class AnimationPose
     /// (Euler angles for rotations).</summary>
     internal Vector4 TrackBase(int ch)
     {
-        ref Channel c = ref m_Channels[ch];
+        ref Channel c = ref _channels[ch];
         return c.Kind == ChannelKind.Rotation ? c.DefaultEuler : c.Default;
     }
 
     /// <summary>Writes what this update produced into the objects.</summary>
     internal void Apply()
     {
-        for (int i = 0; i < m_Count; i++)
+        for (int i = 0; i < _count; i++)
         {
-            ref Channel c = ref m_Channels[i];
-            if (c.Stamp == m_Stamp)
+            ref Channel c = ref _channels[i];
+            if (c.Stamp == _stamp)
             {
                 Vector4 v = c.Value;
                 if (c.Weight < 0.9999f)
@@ -127,17 +127,17 @@ public sealed class AnimationPose
     /// <summary>Puts back every value the animator changed and forgets all bindings.</summary>
     internal void Restore()
     {
-        for (int i = 0; i < m_Count; i++)
+        for (int i = 0; i < _count; i++)
         {
-            ref Channel c = ref m_Channels[i];
+            ref Channel c = ref _channels[i];
             if (c.Animated) Set(ref c, c.Default);
         }
-        Array.Clear(m_Channels, 0, m_Count);
-        m_Count = 0;
-        m_Lookup.Clear();
-        m_Bindings.Clear();
-        m_LastClip = null;
-        m_LastMap = null;
+        Array.Clear(_channels, 0, _count);
+        _count = 0;
+        _lookup.Clear();
+        _bindings.Clear();
+        _lastClip = null;
+        _lastMap = null;
     }
 
     static void Set(ref Channel c, Vector4 v)
@@ -169,8 +169,8 @@ public sealed class AnimationPose
 
     internal int[] Bind(AnimationClip clip)
     {
-        if (ReferenceEquals(clip, m_LastClip) && m_LastVersion == clip.Version) return m_LastMap!;
-        if (!m_Bindings.TryGetValue(clip, out var entry) || entry.Version != clip.Version)
+        if (ReferenceEquals(clip, _lastClip) && _lastVersion == clip.Version) return _lastMap!;
+        if (!_bindings.TryGetValue(clip, out var entry) || entry.Version != clip.Version)
         {
             IReadOnlyList<AnimationClip.Track> tracks = clip.Tracks;
             var map = new int[tracks.Count];
@@ -181,26 +181,26 @@ public sealed class AnimationPose
                 map[i] = target is null ? -1 : ChannelFor(target, track.Kind, track.PropertyId);
             }
             entry = (clip.Version, map);
-            m_Bindings[clip] = entry;
+            _bindings[clip] = entry;
         }
-        m_LastClip = clip;
-        m_LastMap = entry.Map;
-        m_LastVersion = entry.Version;
+        _lastClip = clip;
+        _lastMap = entry.Map;
+        _lastVersion = entry.Version;
         return entry.Map;
     }
 
     int ChannelFor(Transform target, ChannelKind kind, int propertyId)
     {
         ArgumentNullException.ThrowIfNull(target);
-        if (m_Lookup.TryGetValue((target, kind, propertyId), out int ch)) return ch;
+        if (_lookup.TryGetValue((target, kind, propertyId), out int ch)) return ch;
         Renderer? renderer = null;
         if (kind == ChannelKind.MaterialVector)
         {
             renderer = target.GetComponent<Renderer>();
             if (renderer is null) return -1;
         }
-        if (m_Count == m_Channels.Length) Array.Resize(ref m_Channels, m_Count * 2);
-        ch = m_Count++;
+        if (_count == _channels.Length) Array.Resize(ref _channels, _count * 2);
+        ch = _count++;
         Vector4 d = kind switch
         {
             ChannelKind.Position => new Vector4(target.LocalPosition, 0f),
@@ -209,12 +209,12 @@ public sealed class AnimationPose
             ChannelKind.Active => new Vector4(target.SceneObject.ActiveSelf ? 1f : 0f, 0f, 0f, 0f),
             _ => renderer!.CurrentValue(propertyId),
         };
-        m_Channels[ch] = new Channel
+        _channels[ch] = new Channel
         {
             Kind = kind, Target = target, Renderer = renderer, PropertyId = propertyId, Default = d,
             DefaultEuler = kind == ChannelKind.Rotation ? new Vector4(target.LocalEulerAngles, 0f) : d,
         };
-        m_Lookup[(target, kind, propertyId)] = ch;
+        _lookup[(target, kind, propertyId)] = ch;
         return ch;
     }
 }

@@ -20,52 +20,52 @@ public sealed class Animator : Behaviour
     /// <summary>Animators update after the game's own Update callbacks.</summary>
     public const int UpdateOrder = 1_000_000;
 
-    AnimatorController? m_Controller;
-    float m_Speed = 1f;
-    AnimatorUpdateMode m_UpdateMode;
+    AnimatorController? _controller;
+    float _speed = 1f;
+    AnimatorUpdateMode _updateMode;
 
-    [NoClone] AnimationPose? m_Pose;
-    [NoClone] AnimatorController? m_Bound;
-    [NoClone] float[] m_Values = [];
-    [NoClone] AnimatorState? m_State, m_Next;
-    [NoClone] float m_Time, m_NextTime, m_BlendElapsed, m_BlendDuration;
-    [NoClone] bool m_Sleeping;
-    [NoClone] double m_SleptAt;
-    [NoClone] bool m_WasDisabled;
+    [NoClone] AnimationPose? _pose;
+    [NoClone] AnimatorController? _bound;
+    [NoClone] float[] _values = [];
+    [NoClone] AnimatorState? _state, _next;
+    [NoClone] float _time, _nextTime, _blendElapsed, _blendDuration;
+    [NoClone] bool _sleeping;
+    [NoClone] double _sleptAt;
+    [NoClone] bool _wasDisabled;
 
     public AnimatorController? Controller
     {
-        get => m_Controller;
+        get => _controller;
         set
         {
-            if (ReferenceEquals(m_Controller, value)) return;
-            m_Pose?.Restore();
-            m_Controller = value;
-            m_Bound = null;
+            if (ReferenceEquals(_controller, value)) return;
+            _pose?.Restore();
+            _controller = value;
+            _bound = null;
             Wake();
         }
     }
 
-    public bool HasController => m_Controller is not null;
+    public bool HasController => _controller is not null;
 
     /// <summary>Multiplies the playback rate of every state.</summary>
     public float Speed
     {
-        get => m_Speed;
+        get => _speed;
         set
         {
             Wake();
-            m_Speed = MathF.Max(0f, value);
+            _speed = MathF.Max(0f, value);
         }
     }
 
     public AnimatorUpdateMode UpdateMode
     {
-        get => m_UpdateMode;
+        get => _updateMode;
         set
         {
             Wake();
-            m_UpdateMode = value;
+            _updateMode = value;
         }
     }
 
@@ -76,7 +76,7 @@ public sealed class Animator : Behaviour
     public bool KeepAnimatorStateOnDisable { get; set; }
 
     /// <summary>True while the animator is out of the frame loop, waiting for something to change.</summary>
-    public bool IsSleeping => m_Sleeping;
+    public bool IsSleeping => _sleeping;
 
     /// <summary>A stable hash of a state or parameter name.</summary>
     public static int StringToHash(string name)
@@ -110,21 +110,21 @@ public sealed class Animator : Behaviour
     void Set(string? name, int hash, AnimatorParameterType type, float value)
     {
         if (Parameter(name, hash, type) is not { } p) return;
-        if (m_Values[p.Index] == value && type != AnimatorParameterType.Trigger) return;
+        if (_values[p.Index] == value && type != AnimatorParameterType.Trigger) return;
         Wake();
-        m_Values[p.Index] = value;
+        _values[p.Index] = value;
     }
 
     float Get(string name, AnimatorParameterType type) =>
-        Parameter(name, Animator.StringToHash(name), type) is { } p ? m_Values[p.Index] : 0f;
+        Parameter(name, Animator.StringToHash(name), type) is { } p ? _values[p.Index] : 0f;
 
     AnimatorParameter? Parameter(string? name, int hash, AnimatorParameterType type)
     {
         if (!EnsureBound()) return null;
-        AnimatorParameter? p = m_Controller!.FindParameter(hash);
+        AnimatorParameter? p = _controller!.FindParameter(hash);
         if (p is null)
         {
-            Log.Warning($"Animator on '{Name}': the controller '{m_Controller.Name}' has no parameter '{name ?? hash.ToString(System.Globalization.CultureInfo.InvariantCulture)}'.");
+            Log.Warning($"Animator on '{Name}': the controller '{_controller.Name}' has no parameter '{name ?? hash.ToString(System.Globalization.CultureInfo.InvariantCulture)}'.");
             return null;
         }
         if (p.Type != type)
@@ -137,7 +137,7 @@ public sealed class Animator : Behaviour
 
     // ---- states --------------------------------------------------------------------------------
 
-    public bool HasState(int layer, int stateHash) => layer == 0 && m_Controller?.FindState(stateHash) is not null;
+    public bool HasState(int layer, int stateHash) => layer == 0 && _controller?.FindState(stateHash) is not null;
 
     public void Play(string stateName, int layer = -1, float normalizedTime = float.NegativeInfinity) =>
         Play(Animator.StringToHash(stateName), layer, normalizedTime, stateName);
@@ -153,16 +153,16 @@ public sealed class Animator : Behaviour
             return;
         }
         if (!EnsureBound()) return;
-        AnimatorState? state = m_Controller!.FindState(hash);
+        AnimatorState? state = _controller!.FindState(hash);
         if (state is null)
         {
-            Log.Warning($"Animator on '{Name}': the controller '{m_Controller.Name}' has no state '{name ?? hash.ToString(System.Globalization.CultureInfo.InvariantCulture)}'.");
+            Log.Warning($"Animator on '{Name}': the controller '{_controller.Name}' has no state '{name ?? hash.ToString(System.Globalization.CultureInfo.InvariantCulture)}'.");
             return;
         }
         Wake();
         if (float.IsNegativeInfinity(normalizedTime))
         {
-            if (ReferenceEquals(state, m_State) && m_Next is null) return;
+            if (ReferenceEquals(state, _state) && _next is null) return;
             normalizedTime = 0f;
         }
         JumpTo(state, normalizedTime * state.Length);
@@ -170,22 +170,22 @@ public sealed class Animator : Behaviour
 
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer)
     {
-        if (layer != 0 || !EnsureBound() || m_State is null) return default;
-        return InfoOf(m_State, m_Time + SleptTime(m_State));
+        if (layer != 0 || !EnsureBound() || _state is null) return default;
+        return InfoOf(_state, _time + SleptTime(_state));
     }
 
     public AnimatorStateInfo GetNextAnimatorStateInfo(int layer) =>
-        layer == 0 && m_Next is not null ? InfoOf(m_Next, m_NextTime) : default;
+        layer == 0 && _next is not null ? InfoOf(_next, _nextTime) : default;
 
-    public bool IsInTransition(int layer) => layer == 0 && m_Next is not null;
+    public bool IsInTransition(int layer) => layer == 0 && _next is not null;
 
     /// <summary>Puts back every value the animator changed, binds the hierarchy again and starts over
     /// from the default state with default parameters.</summary>
     public void Rebind()
     {
         Wake();
-        m_Pose?.Restore();
-        m_Bound = null;
+        _pose?.Restore();
+        _bound = null;
         EnsureBound();
     }
 
@@ -201,80 +201,80 @@ public sealed class Animator : Behaviour
     protected override void Update()
     {
         FrameClock clock = World.Time;
-        Step(m_UpdateMode == AnimatorUpdateMode.UnscaledTime ? clock.UnscaledDeltaTime : clock.DeltaTime);
+        Step(_updateMode == AnimatorUpdateMode.UnscaledTime ? clock.UnscaledDeltaTime : clock.DeltaTime);
         if (CanSleep()) Sleep();
     }
 
     protected override void OnEnable()
     {
-        if (m_WasDisabled && !KeepAnimatorStateOnDisable) m_Bound = null;
-        m_WasDisabled = false;
+        if (_wasDisabled && !KeepAnimatorStateOnDisable) _bound = null;
+        _wasDisabled = false;
     }
 
     protected override void OnDisable()
     {
-        m_WasDisabled = true;
-        if (m_Sleeping && m_State is not null) m_Time += SleptTime(m_State);
-        m_Sleeping = false;
+        _wasDisabled = true;
+        if (_sleeping && _state is not null) _time += SleptTime(_state);
+        _sleeping = false;
     }
 
     bool EnsureBound()
     {
-        if (m_Controller is null) return false;
-        if (ReferenceEquals(m_Bound, m_Controller))
+        if (_controller is null) return false;
+        if (ReferenceEquals(_bound, _controller))
         {
-            IReadOnlyList<AnimatorParameter> added = m_Controller.Parameters;
-            if (added.Count > m_Values.Length)
+            IReadOnlyList<AnimatorParameter> added = _controller.Parameters;
+            if (added.Count > _values.Length)
             {
                 // Parameters declared after this animator started (a transition's trigger, say).
-                int known = m_Values.Length;
-                Array.Resize(ref m_Values, added.Count);
-                for (int i = known; i < added.Count; i++) m_Values[i] = added[i].DefaultValue;
+                int known = _values.Length;
+                Array.Resize(ref _values, added.Count);
+                for (int i = known; i < added.Count; i++) _values[i] = added[i].DefaultValue;
             }
             return true;
         }
-        m_Bound = m_Controller;
-        m_Pose ??= new AnimationPose(Transform);
-        IReadOnlyList<AnimatorParameter> ps = m_Controller.Parameters;
-        m_Values = new float[ps.Count];
-        for (int i = 0; i < ps.Count; i++) m_Values[i] = ps[i].DefaultValue;
-        m_State = m_Controller.DefaultState;
-        m_Next = null;
-        m_Time = 0f;
+        _bound = _controller;
+        _pose ??= new AnimationPose(Transform);
+        IReadOnlyList<AnimatorParameter> ps = _controller.Parameters;
+        _values = new float[ps.Count];
+        for (int i = 0; i < ps.Count; i++) _values[i] = ps[i].DefaultValue;
+        _state = _controller.DefaultState;
+        _next = null;
+        _time = 0f;
         return true;
     }
 
     void Step(float dt)
     {
-        if (!EnsureBound() || m_State is null) return;
-        float d = dt * m_Speed;
-        AnimatorState state = m_State;
-        float before = m_Time / state.Length;
-        m_Time += d * state.Speed;
-        if (m_Next is not null)
+        if (!EnsureBound() || _state is null) return;
+        float d = dt * _speed;
+        AnimatorState state = _state;
+        float before = _time / state.Length;
+        _time += d * state.Speed;
+        if (_next is not null)
         {
-            m_NextTime += d * m_Next.Speed;
-            m_BlendElapsed += d;
-            if (m_BlendElapsed >= m_BlendDuration) FinishTransition();
+            _nextTime += d * _next.Speed;
+            _blendElapsed += d;
+            if (_blendElapsed >= _blendDuration) FinishTransition();
         }
         else
         {
-            TryTransition(before, m_Time / state.Length);
+            TryTransition(before, _time / state.Length);
         }
         Sample();
     }
 
     void TryTransition(float before, float now)
     {
-        AnimatorController c = m_Controller!;
+        AnimatorController c = _controller!;
         IReadOnlyList<AnimatorTransition> any = c.AnyStateTransitions;
         for (int i = 0; i < any.Count; i++)
         {
             AnimatorTransition t = any[i];
-            if (!t.CanTransitionToSelf && ReferenceEquals(t.Destination, m_State)) continue;
+            if (!t.CanTransitionToSelf && ReferenceEquals(t.Destination, _state)) continue;
             if (Ready(t, before, now)) { Begin(t); return; }
         }
-        IReadOnlyList<AnimatorTransition> own = m_State!.Transitions;
+        IReadOnlyList<AnimatorTransition> own = _state!.Transitions;
         for (int i = 0; i < own.Count; i++)
             if (Ready(own[i], before, now)) { Begin(own[i]); return; }
     }
@@ -284,7 +284,7 @@ public sealed class Animator : Behaviour
         IReadOnlyList<AnimatorCondition> conditions = t.Conditions;
         if (conditions.Count == 0 && !t.HasExitTime) return false;
         for (int i = 0; i < conditions.Count; i++)
-            if (!conditions[i].Holds(m_Values[conditions[i].Parameter.Index])) return false;
+            if (!conditions[i].Holds(_values[conditions[i].Parameter.Index])) return false;
         if (!t.HasExitTime) return true;
         float exit = t.ExitTime;
         if (t.Source is not { Loop: true }) return now >= exit;
@@ -297,55 +297,55 @@ public sealed class Animator : Behaviour
     {
         IReadOnlyList<AnimatorCondition> conditions = t.Conditions;
         for (int i = 0; i < conditions.Count; i++)
-            if (conditions[i].Parameter.Type == AnimatorParameterType.Trigger) m_Values[conditions[i].Parameter.Index] = 0f;
+            if (conditions[i].Parameter.Type == AnimatorParameterType.Trigger) _values[conditions[i].Parameter.Index] = 0f;
         float start = t.Offset * t.Destination.Length;
         if (t.Duration <= 0f)
         {
             JumpTo(t.Destination, start);
             return;
         }
-        m_Next = t.Destination;
-        m_NextTime = start;
-        m_BlendElapsed = 0f;
-        m_BlendDuration = t.Duration;
+        _next = t.Destination;
+        _nextTime = start;
+        _blendElapsed = 0f;
+        _blendDuration = t.Duration;
     }
 
     void FinishTransition()
     {
-        AnimatorState old = m_State!;
-        AnimatorStateInfo info = InfoOf(old, m_Time);
-        m_State = m_Next;
-        m_Time = m_NextTime;
-        m_Next = null;
+        AnimatorState old = _state!;
+        AnimatorStateInfo info = InfoOf(old, _time);
+        _state = _next;
+        _time = _nextTime;
+        _next = null;
         old.RaiseExited(this, info);
     }
 
     void JumpTo(AnimatorState state, float time)
     {
-        AnimatorState? old = m_State, next = m_Next;
-        float oldTime = m_Time, nextTime = m_NextTime;
-        m_State = state;
-        m_Time = time;
-        m_Next = null;
+        AnimatorState? old = _state, next = _next;
+        float oldTime = _time, nextTime = _nextTime;
+        _state = state;
+        _time = time;
+        _next = null;
         if (old is not null && !ReferenceEquals(old, state)) old.RaiseExited(this, InfoOf(old, oldTime));
         if (next is not null && !ReferenceEquals(next, state)) next.RaiseExited(this, InfoOf(next, nextTime));
     }
 
     void Sample()
     {
-        AnimationPose pose = m_Pose!;
+        AnimationPose pose = _pose!;
         pose.Begin();
-        if (m_Next is null)
+        if (_next is null)
         {
-            SampleState(pose, m_State!, m_Time);
+            SampleState(pose, _state!, _time);
         }
         else
         {
-            float w = Math.Clamp(m_BlendElapsed / m_BlendDuration, 0f, 1f);
+            float w = Math.Clamp(_blendElapsed / _blendDuration, 0f, 1f);
             pose.Weight = 1f - w;
-            SampleState(pose, m_State!, m_Time);
+            SampleState(pose, _state!, _time);
             pose.Weight = w;
-            SampleState(pose, m_Next, m_NextTime);
+            SampleState(pose, _next, _nextTime);
         }
         pose.Apply();
     }
@@ -366,11 +366,11 @@ public sealed class Animator : Behaviour
 
     bool CanSleep()
     {
-        if (m_Next is not null) return false;
-        if (m_Controller is null || m_State is not { } s) return true;   // nothing to play until a controller is set
-        bool still = m_Speed <= 0f || s.Speed <= 0f;
-        if (!still && s.Motion is not null && (s.Loop || m_Time < s.Length)) return false;
-        return !CouldFire(m_Controller!.AnyStateTransitions, still) && !CouldFire(s.Transitions, still);
+        if (_next is not null) return false;
+        if (_controller is null || _state is not { } s) return true;   // nothing to play until a controller is set
+        bool still = _speed <= 0f || s.Speed <= 0f;
+        if (!still && s.Motion is not null && (s.Loop || _time < s.Length)) return false;
+        return !CouldFire(_controller!.AnyStateTransitions, still) && !CouldFire(s.Transitions, still);
     }
 
     /// <summary>Whether a transition might fire without any parameter changing.</summary>
@@ -386,7 +386,7 @@ public sealed class Animator : Behaviour
             }
             bool holds = true;
             foreach (AnimatorCondition c in t.Conditions)
-                if (!c.Holds(m_Values[c.Parameter.Index])) { holds = false; break; }
+                if (!c.Holds(_values[c.Parameter.Index])) { holds = false; break; }
             if (holds) return true;
         }
         return false;
@@ -397,24 +397,24 @@ public sealed class Animator : Behaviour
         get
         {
             FrameClock clock = World.Time;
-            return m_UpdateMode == AnimatorUpdateMode.UnscaledTime ? clock.UnscaledTimeExact : clock.GameTimeExact;
+            return _updateMode == AnimatorUpdateMode.UnscaledTime ? clock.UnscaledTimeExact : clock.GameTimeExact;
         }
     }
 
-    float SleptTime(AnimatorState state) => m_Sleeping ? (float)(ClockNow - m_SleptAt) * m_Speed * state.Speed : 0f;
+    float SleptTime(AnimatorState state) => _sleeping ? (float)(ClockNow - _sleptAt) * _speed * state.Speed : 0f;
 
     void Sleep()
     {
-        m_Sleeping = true;
-        m_SleptAt = ClockNow;
+        _sleeping = true;
+        _sleptAt = ClockNow;
         World.RemoveFromCallbackLists(this);
     }
 
     void Wake()
     {
-        if (!m_Sleeping) return;
-        if (m_State is not null) m_Time += SleptTime(m_State);
-        m_Sleeping = false;
+        if (!_sleeping) return;
+        if (_state is not null) _time += SleptTime(_state);
+        _sleeping = false;
         if (IsActiveAndEnabled && m_Started) World.AddToCallbackLists(this);
     }
 }

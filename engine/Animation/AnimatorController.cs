@@ -32,20 +32,20 @@ public sealed class AnimatorParameter
 /// </summary>
 public sealed class AnimatorController
 {
-    readonly List<AnimatorState> m_States = new();
-    readonly List<AnimatorParameter> m_Parameters = new();
-    readonly Dictionary<int, AnimatorState> m_StatesByHash = new();
-    readonly Dictionary<int, AnimatorParameter> m_ParametersByHash = new();
-    readonly List<AnimatorTransition> m_AnyState = new();
+    readonly List<AnimatorState> _states = new();
+    readonly List<AnimatorParameter> _parameters = new();
+    readonly Dictionary<int, AnimatorState> _statesByHash = new();
+    readonly Dictionary<int, AnimatorParameter> _parametersByHash = new();
+    readonly List<AnimatorTransition> _anyState = new();
 
     public AnimatorController(string name = "Controller") => Name = name;
 
     public string Name { get; set; }
-    public IReadOnlyList<AnimatorState> States => m_States;
-    public IReadOnlyList<AnimatorParameter> Parameters => m_Parameters;
+    public IReadOnlyList<AnimatorState> States => _states;
+    public IReadOnlyList<AnimatorParameter> Parameters => _parameters;
 
     /// <summary>Transitions tested from whatever state plays, before the state's own.</summary>
-    public IReadOnlyList<AnimatorTransition> AnyStateTransitions => m_AnyState;
+    public IReadOnlyList<AnimatorTransition> AnyStateTransitions => _anyState;
 
     public AnimatorState? DefaultState { get; set; }
 
@@ -54,14 +54,14 @@ public sealed class AnimatorController
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         var state = new AnimatorState(this, name, motion, length, loop);
-        if (!m_StatesByHash.TryAdd(state.NameHash, state)) throw new ArgumentException($"The controller '{Name}' already has a state '{name}'.", nameof(name));
-        m_States.Add(state);
+        if (!_statesByHash.TryAdd(state.NameHash, state)) throw new ArgumentException($"The controller '{Name}' already has a state '{name}'.", nameof(name));
+        _states.Add(state);
         DefaultState ??= state;
         return state;
     }
 
     public AnimatorState? FindState(string name) => FindState(Animator.StringToHash(name));
-    public AnimatorState? FindState(int nameHash) => m_StatesByHash.GetValueOrDefault(nameHash);
+    public AnimatorState? FindState(int nameHash) => _statesByHash.GetValueOrDefault(nameHash);
 
     public AnimatorParameter AddTrigger(string name) => AddParameter(name, AnimatorParameterType.Trigger, 0f);
     public AnimatorParameter AddBool(string name, bool defaultValue = false) => AddParameter(name, AnimatorParameterType.Bool, defaultValue ? 1f : 0f);
@@ -71,14 +71,14 @@ public sealed class AnimatorController
     AnimatorParameter AddParameter(string name, AnimatorParameterType type, float value)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        var p = new AnimatorParameter(name, type, value, m_Parameters.Count);
-        if (!m_ParametersByHash.TryAdd(p.NameHash, p)) throw new ArgumentException($"The controller '{Name}' already has a parameter '{name}'.", nameof(name));
-        m_Parameters.Add(p);
+        var p = new AnimatorParameter(name, type, value, _parameters.Count);
+        if (!_parametersByHash.TryAdd(p.NameHash, p)) throw new ArgumentException($"The controller '{Name}' already has a parameter '{name}'.", nameof(name));
+        _parameters.Add(p);
         return p;
     }
 
     public AnimatorParameter? FindParameter(string name) => FindParameter(Animator.StringToHash(name));
-    public AnimatorParameter? FindParameter(int nameHash) => m_ParametersByHash.GetValueOrDefault(nameHash);
+    public AnimatorParameter? FindParameter(int nameHash) => _parametersByHash.GetValueOrDefault(nameHash);
 
     internal AnimatorParameter ParameterOrAdd(string name, AnimatorParameterType type) =>
         FindParameter(name) ?? AddParameter(name, type, 0f);
@@ -88,7 +88,7 @@ public sealed class AnimatorController
     {
         Check(destination);
         var t = new AnimatorTransition(this, null, destination);
-        m_AnyState.Add(t);
+        _anyState.Add(t);
         return t;
     }
 
@@ -107,9 +107,9 @@ public sealed class AnimatorController
 /// </summary>
 public sealed class AnimatorState
 {
-    readonly List<AnimatorTransition> m_Transitions = new();
-    readonly List<StateMachineBehaviour> m_Behaviours = new();
-    readonly float? m_Length;
+    readonly List<AnimatorTransition> _transitions = new();
+    readonly List<StateMachineBehaviour> _behaviours = new();
+    readonly float? _length;
 
     internal AnimatorState(AnimatorController controller, string name, IAnimationMotion? motion, float? length, bool loop)
     {
@@ -119,7 +119,7 @@ public sealed class AnimatorState
         NameHash = Animator.StringToHash(name);
         FullPathHash = Animator.StringToHash("Base Layer." + name);
         Motion = motion;
-        m_Length = length;
+        _length = length;
         Loop = loop;
     }
 
@@ -134,9 +134,9 @@ public sealed class AnimatorState
     public float Speed { get; set; } = 1f;
 
     /// <summary>Seconds from start to end at speed 1.</summary>
-    public float Length => m_Length ?? (Motion is { Length: > 0f } m ? m.Length : 1f);
+    public float Length => _length ?? (Motion is { Length: > 0f } m ? m.Length : 1f);
 
-    public IReadOnlyList<AnimatorTransition> Transitions => m_Transitions;
+    public IReadOnlyList<AnimatorTransition> Transitions => _transitions;
 
     /// <summary>Called when an animator leaves this state: at the end of the blend out, or at once
     /// when it jumps away (Play, a transition without blend). A rebind or a restart after the
@@ -144,19 +144,19 @@ public sealed class AnimatorState
     public event Action<Animator, AnimatorStateInfo>? Exited;
 
     /// <summary>The behaviours this state carries, in the order they were added.</summary>
-    public IReadOnlyList<StateMachineBehaviour> Behaviours => m_Behaviours;
+    public IReadOnlyList<StateMachineBehaviour> Behaviours => _behaviours;
 
     /// <summary>Adds a behaviour to this state; it hears every animator that leaves it.</summary>
     public T AddBehaviour<T>() where T : StateMachineBehaviour, new()
     {
         var behaviour = new T();
-        m_Behaviours.Add(behaviour);
+        _behaviours.Add(behaviour);
         return behaviour;
     }
 
     internal void RaiseExited(Animator animator, AnimatorStateInfo info)
     {
-        foreach (StateMachineBehaviour b in m_Behaviours.ToArray())
+        foreach (StateMachineBehaviour b in _behaviours.ToArray())
         {
             try { b.OnStateExit(animator, info, 0); }
             catch (Exception e) { Log.Exception(e, $"{b.GetType().Name} leaving state '{Name}' on '{animator.Name}'"); }
@@ -170,7 +170,7 @@ public sealed class AnimatorState
     {
         Controller.Check(destination);
         var t = new AnimatorTransition(Controller, this, destination);
-        m_Transitions.Add(t);
+        _transitions.Add(t);
         return t;
     }
 
@@ -199,12 +199,12 @@ public readonly record struct AnimatorCondition(AnimatorConditionMode Mode, Anim
 /// </summary>
 public sealed class AnimatorTransition
 {
-    readonly AnimatorController m_Controller;
-    readonly List<AnimatorCondition> m_Conditions = new();
+    readonly AnimatorController _controller;
+    readonly List<AnimatorCondition> _conditions = new();
 
     internal AnimatorTransition(AnimatorController controller, AnimatorState? source, AnimatorState destination)
     {
-        m_Controller = controller;
+        _controller = controller;
         Source = source;
         Destination = destination;
     }
@@ -212,7 +212,7 @@ public sealed class AnimatorTransition
     /// <summary>Null for a transition from any state.</summary>
     public AnimatorState? Source { get; }
     public AnimatorState Destination { get; }
-    public IReadOnlyList<AnimatorCondition> Conditions => m_Conditions;
+    public IReadOnlyList<AnimatorCondition> Conditions => _conditions;
 
     public bool HasExitTime { get; set; }
 
@@ -230,23 +230,23 @@ public sealed class AnimatorTransition
 
     public AnimatorTransition AddCondition(AnimatorConditionMode mode, float threshold, string parameter)
     {
-        AnimatorParameter p = m_Controller.FindParameter(parameter)
-            ?? throw new ArgumentException($"The controller '{m_Controller.Name}' has no parameter '{parameter}'.", nameof(parameter));
-        m_Conditions.Add(new AnimatorCondition(mode, p, threshold));
+        AnimatorParameter p = _controller.FindParameter(parameter)
+            ?? throw new ArgumentException($"The controller '{_controller.Name}' has no parameter '{parameter}'.", nameof(parameter));
+        _conditions.Add(new AnimatorCondition(mode, p, threshold));
         return this;
     }
 
     /// <summary>Taken when the trigger is set (declared on the controller if it is not yet).</summary>
     public AnimatorTransition OnTrigger(string trigger)
     {
-        m_Controller.ParameterOrAdd(trigger, AnimatorParameterType.Trigger);
+        _controller.ParameterOrAdd(trigger, AnimatorParameterType.Trigger);
         return AddCondition(AnimatorConditionMode.If, 0f, trigger);
     }
 
     /// <summary>Taken while the bool has this value (declared on the controller if it is not yet).</summary>
     public AnimatorTransition When(string boolean, bool value)
     {
-        m_Controller.ParameterOrAdd(boolean, AnimatorParameterType.Bool);
+        _controller.ParameterOrAdd(boolean, AnimatorParameterType.Bool);
         return AddCondition(value ? AnimatorConditionMode.If : AnimatorConditionMode.IfNot, 0f, boolean);
     }
 

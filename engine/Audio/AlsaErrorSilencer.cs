@@ -8,7 +8,7 @@ namespace Bastionfray.Engine.Audio;
 /// </summary>
 internal static unsafe class AlsaErrorSilencer
 {
-    static bool s_Installed;
+    static bool s_installed;
 
     [DllImport("libasound.so.2")]
     static extern int snd_lib_error_set_handler(delegate* unmanaged<byte*, int, byte*, int, byte*, void> handler);
@@ -19,8 +19,8 @@ internal static unsafe class AlsaErrorSilencer
 
     public static void Install()
     {
-        if (s_Installed || !OperatingSystem.IsLinux()) return;
-        s_Installed = true;
+        if (s_installed || !OperatingSystem.IsLinux()) return;
+        s_installed = true;
         try { snd_lib_error_set_handler(&Ignore); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }

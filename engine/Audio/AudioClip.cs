@@ -13,8 +13,8 @@ public enum AudioClipLoad { Decompressed, Streaming }
 /// </summary>
 public sealed class AudioClip
 {
-    static readonly Dictionary<(string Path, AudioClipLoad Load), AudioClip> s_Cache = new();
-    static readonly object s_Gate = new();
+    static readonly Dictionary<(string Path, AudioClipLoad Load), AudioClip> s_cache = new();
+    static readonly object s_gate = new();
 
     AudioClip(string name, int channels, int frequency, long frames, AudioClipLoad load, short[]? samples, string? streamPath)
     {
@@ -69,9 +69,9 @@ public sealed class AudioClip
             Log.Warning($"Sound '{name}' is not in the content folder.");
             return null;
         }
-        lock (s_Gate)
+        lock (s_gate)
         {
-            if (s_Cache.TryGetValue((path, load), out AudioClip? cached)) return cached;
+            if (s_cache.TryGetValue((path, load), out AudioClip? cached)) return cached;
             try
             {
                 using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
@@ -79,7 +79,7 @@ public sealed class AudioClip
                 short[]? samples = load == AudioClipLoad.Decompressed ? WavFile.ReadSamples(stream, info) : null;
                 var clip = new AudioClip(name, info.Channels, info.SampleRate, info.Frames, load, samples,
                     load == AudioClipLoad.Streaming ? path : null);
-                s_Cache[(path, load)] = clip;
+                s_cache[(path, load)] = clip;
                 return clip;
             }
             catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)

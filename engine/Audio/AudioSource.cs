@@ -13,27 +13,27 @@ public enum AudioGroup { Sfx, Music }
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
-    AudioClip? m_Clip;
-    float m_Volume = 1f, m_Pitch = 1f;
-    [NoClone] AudioVoice? m_Voice;
+    AudioClip? _clip;
+    float _volume = 1f, _pitch = 1f;
+    [NoClone] AudioVoice? _voice;
 
     /// <summary>The clip <see cref="Play"/> plays; changing it stops the source.</summary>
     public AudioClip? Clip
     {
-        get => m_Clip;
+        get => _clip;
         set
         {
-            if (ReferenceEquals(value, m_Clip)) return;
+            if (ReferenceEquals(value, _clip)) return;
             ReleaseVoice();
-            m_Clip = value;
+            _clip = value;
         }
     }
 
     /// <summary>0..1.</summary>
-    public float Volume { get => m_Volume; set => m_Volume = Math.Clamp(value, 0f, 1f); }
+    public float Volume { get => _volume; set => _volume = Math.Clamp(value, 0f, 1f); }
 
     /// <summary>Playback speed: 1 is normal, 0.5 an octave down (0.05..4).</summary>
-    public float Pitch { get => m_Pitch; set => m_Pitch = Math.Clamp(value, 0.05f, 4f); }
+    public float Pitch { get => _pitch; set => _pitch = Math.Clamp(value, 0.05f, 4f); }
 
     public bool Loop { get; set; }
 
@@ -43,12 +43,12 @@ public sealed class AudioSource : Behaviour
     public AudioGroup Group { get; set; } = AudioGroup.Sfx;
 
     /// <summary>True from <see cref="Play"/> until the clip ends (never for a loop) or is stopped; false while paused.</summary>
-    public bool IsPlaying => m_Voice is { IsPlaying: true };
+    public bool IsPlaying => _voice is { IsPlaying: true };
 
-    public bool IsPaused => m_Voice is { IsPaused: true };
+    public bool IsPaused => _voice is { IsPaused: true };
 
     /// <summary>Play position of the clip in seconds.</summary>
-    public float Time => m_Voice is null ? 0f : (float)m_Voice.Time;
+    public float Time => _voice is null ? 0f : (float)_voice.Time;
 
     /// <summary>One-shots of this source still playing.</summary>
     public int PlayingOneShots => AudioOutput.System.OneShotsOf(this);
@@ -57,22 +57,22 @@ public sealed class AudioSource : Behaviour
     public void Play()
     {
         if (!CanPlay("Play")) return;
-        if (m_Clip is null) return;
+        if (_clip is null) return;
         AudioSystem system = AudioOutput.System;
-        if (m_Voice is null || m_Voice.IsDisposed)
+        if (_voice is null || _voice.IsDisposed)
         {
-            m_Voice = system.CreateVoice(m_Clip);
+            _voice = system.CreateVoice(_clip);
             system.Track(this);
         }
         Sync(system);
-        m_Voice.Play();
+        _voice.Play();
     }
 
-    public void Stop() => m_Voice?.Stop();
+    public void Stop() => _voice?.Stop();
 
-    public void Pause() => m_Voice?.Pause();
+    public void Pause() => _voice?.Pause();
 
-    public void UnPause() => m_Voice?.Resume();
+    public void UnPause() => _voice?.Resume();
 
     /// <summary>Plays <paramref name="clip"/> once on a pooled voice, over whatever this source plays.
     /// Its volume follows this source's volume times <paramref name="volumeScale"/>, and its mute.</summary>
@@ -89,20 +89,20 @@ public sealed class AudioSource : Behaviour
         return false;
     }
 
-    void Sync(AudioSystem system) => m_Voice?.Set(system.EffectiveVolume(this), m_Pitch, Loop);
+    void Sync(AudioSystem system) => _voice?.Set(system.EffectiveVolume(this), _pitch, Loop);
 
     internal void Advance(float realSeconds)
     {
-        if (m_Voice is null) return;
+        if (_voice is null) return;
         Sync(AudioOutput.System);
-        m_Voice.Advance(realSeconds);
+        _voice.Advance(realSeconds);
     }
 
     internal void ReleaseVoice()
     {
-        if (m_Voice is null) return;
-        m_Voice.Dispose();
-        m_Voice = null;
+        if (_voice is null) return;
+        _voice.Dispose();
+        _voice = null;
         World.GetSystem<AudioSystem>()?.Untrack(this);
     }
 

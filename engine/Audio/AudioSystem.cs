@@ -15,10 +15,10 @@ internal sealed class AudioSystem : IEngineSystem
     /// <summary>Simultaneous one-shots; a further one cuts off the oldest.</summary>
     public const int OneShotVoices = 24;
 
-    readonly HashSet<AudioSource> m_Sources = new();
-    readonly LoopBuffer<AudioSource> m_SourceLoop = new();
-    readonly List<OneShot> m_OneShots = new();
-    float m_Master = 1f, m_Music = 1f, m_Sfx = 1f;
+    readonly HashSet<AudioSource> _sources = new();
+    readonly LoopBuffer<AudioSource> _sourceLoop = new();
+    readonly List<OneShot> _oneShots = new();
+    float _master = 1f, _music = 1f, _sfx = 1f;
 
     record struct OneShot(AudioVoice Voice, AudioSource Owner, float Scale);
 
@@ -48,70 +48,70 @@ internal sealed class AudioSystem : IEngineSystem
         }
     }
 
-    public float MasterVolume { get => m_Master; set => m_Master = Math.Clamp(value, 0f, 1f); }
-    public float MusicVolume { get => m_Music; set => m_Music = Math.Clamp(value, 0f, 1f); }
-    public float SfxVolume { get => m_Sfx; set => m_Sfx = Math.Clamp(value, 0f, 1f); }
+    public float MasterVolume { get => _master; set => _master = Math.Clamp(value, 0f, 1f); }
+    public float MusicVolume { get => _music; set => _music = Math.Clamp(value, 0f, 1f); }
+    public float SfxVolume { get => _sfx; set => _sfx = Math.Clamp(value, 0f, 1f); }
 
-    public int ActiveOneShots => m_OneShots.Count;
+    public int ActiveOneShots => _oneShots.Count;
 
-    float GroupVolume(AudioGroup group) => m_Master * (group == AudioGroup.Music ? m_Music : m_Sfx);
+    float GroupVolume(AudioGroup group) => _master * (group == AudioGroup.Music ? _music : _sfx);
 
     internal float EffectiveVolume(AudioSource source, float scale = 1f) =>
         source.Mute ? 0f : source.Volume * scale * GroupVolume(source.Group);
 
     public AudioVoice CreateVoice(AudioClip clip) => Backend.CreateVoice(clip);
 
-    public void Track(AudioSource source) => m_Sources.Add(source);
-    public void Untrack(AudioSource source) => m_Sources.Remove(source);
+    public void Track(AudioSource source) => _sources.Add(source);
+    public void Untrack(AudioSource source) => _sources.Remove(source);
 
     public void PlayOneShot(AudioSource owner, AudioClip clip, float scale)
     {
-        if (m_OneShots.Count >= OneShotVoices)
+        if (_oneShots.Count >= OneShotVoices)
         {
-            m_OneShots[0].Voice.Dispose();
-            m_OneShots.RemoveAt(0);
+            _oneShots[0].Voice.Dispose();
+            _oneShots.RemoveAt(0);
         }
         AudioVoice voice = Backend.CreateVoice(clip);
         voice.Set(EffectiveVolume(owner, scale), owner.Pitch, loop: false);
         voice.Play();
-        m_OneShots.Add(new OneShot(voice, owner, scale));
+        _oneShots.Add(new OneShot(voice, owner, scale));
     }
 
     /// <summary>Cuts off the one-shots a source started.</summary>
     public void StopOneShots(AudioSource owner)
     {
-        for (int i = m_OneShots.Count - 1; i >= 0; i--)
+        for (int i = _oneShots.Count - 1; i >= 0; i--)
         {
-            if (m_OneShots[i].Owner != owner) continue;
-            m_OneShots[i].Voice.Dispose();
-            m_OneShots.RemoveAt(i);
+            if (_oneShots[i].Owner != owner) continue;
+            _oneShots[i].Voice.Dispose();
+            _oneShots.RemoveAt(i);
         }
     }
 
-    public int OneShotsOf(AudioSource owner) => m_OneShots.Count(o => o.Owner == owner);
+    public int OneShotsOf(AudioSource owner) => _oneShots.Count(o => o.Owner == owner);
 
     public void FrameStart()
     {
         float delta = Time.UnscaledDeltaTime;
-        using (LoopBuffer<AudioSource>.Snapshot sources = m_SourceLoop.Take(m_Sources))
+        using (LoopBuffer<AudioSource>.Snapshot sources = _sourceLoop.Take(_sources))
             foreach (AudioSource source in sources.Items) source.Advance(delta);
-        for (int i = m_OneShots.Count - 1; i >= 0; i--)
+        for (int i = _oneShots.Count - 1; i >= 0; i--)
         {
-            OneShot shot = m_OneShots[i];
+            OneShot shot = _oneShots[i];
             shot.Voice.Set(EffectiveVolume(shot.Owner, shot.Scale), shot.Owner.Pitch, loop: false);
             shot.Voice.Advance(delta);
             if (shot.Voice.IsPlaying) continue;
             shot.Voice.Dispose();
-            m_OneShots.RemoveAt(i);
+            _oneShots.RemoveAt(i);
         }
     }
 
     public void Shutdown()
     {
-        foreach (OneShot shot in m_OneShots) shot.Voice.Dispose();
-        m_OneShots.Clear();
-        foreach (AudioSource source in m_Sources.ToArray()) source.ReleaseVoice();
-        m_Sources.Clear();
+        foreach (OneShot shot in _oneShots) shot.Voice.Dispose();
+        _oneShots.Clear();
+        foreach (AudioSource source in _sources.ToArray()) source.ReleaseVoice();
+        _sources.Clear();
         try { Backend.Dispose(); }
         catch (Exception e) { Log.Exception(e, "Closing the audio device"); }
         Backend = new SilentAudioBackend();

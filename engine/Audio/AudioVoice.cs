@@ -6,8 +6,8 @@ namespace Bastionfray.Engine.Audio;
 /// </summary>
 internal abstract class AudioVoice : IDisposable
 {
-    float m_Volume = -1f, m_Pitch = -1f;
-    bool m_Loop, m_Disposed;
+    float _volume = -1f, _pitch = -1f;
+    bool _loop, _disposed;
 
     protected AudioVoice(AudioClip clip) => Clip = clip;
 
@@ -21,11 +21,11 @@ internal abstract class AudioVoice : IDisposable
     /// <summary>Play position in seconds of the clip.</summary>
     public double Time { get; private set; }
 
-    public bool IsDisposed => m_Disposed;
+    public bool IsDisposed => _disposed;
 
     public void Play()
     {
-        if (m_Disposed) return;
+        if (_disposed) return;
         Time = 0;
         IsPlaying = true;
         IsPaused = false;
@@ -34,7 +34,7 @@ internal abstract class AudioVoice : IDisposable
 
     public void Stop()
     {
-        if (m_Disposed || (!IsPlaying && !IsPaused)) return;
+        if (_disposed || (!IsPlaying && !IsPaused)) return;
         IsPlaying = false;
         IsPaused = false;
         Time = 0;
@@ -43,7 +43,7 @@ internal abstract class AudioVoice : IDisposable
 
     public void Pause()
     {
-        if (m_Disposed || !IsPlaying) return;
+        if (_disposed || !IsPlaying) return;
         IsPlaying = false;
         IsPaused = true;
         NativePause();
@@ -51,7 +51,7 @@ internal abstract class AudioVoice : IDisposable
 
     public void Resume()
     {
-        if (m_Disposed || !IsPaused) return;
+        if (_disposed || !IsPaused) return;
         IsPaused = false;
         IsPlaying = true;
         NativeResume();
@@ -60,23 +60,23 @@ internal abstract class AudioVoice : IDisposable
     /// <summary>Sets the effective volume (0..1), pitch and looping; only changes reach the device.</summary>
     public void Set(float volume, float pitch, bool loop)
     {
-        if (m_Disposed) return;
+        if (_disposed) return;
         volume = Math.Clamp(volume, 0f, 1f);
         pitch = Math.Clamp(pitch, 0.05f, 4f);
-        if (MathF.Abs(volume - m_Volume) > 1e-4f) NativeVolume(m_Volume = volume);
-        if (MathF.Abs(pitch - m_Pitch) > 1e-4f) NativePitch(m_Pitch = pitch);
-        if (loop != m_Loop) NativeLoop(m_Loop = loop);
+        if (MathF.Abs(volume - _volume) > 1e-4f) NativeVolume(_volume = volume);
+        if (MathF.Abs(pitch - _pitch) > 1e-4f) NativePitch(_pitch = pitch);
+        if (loop != _loop) NativeLoop(_loop = loop);
     }
 
     /// <summary>Moves the play position on by <paramref name="realSeconds"/>; loops or finishes at the end.</summary>
     public void Advance(float realSeconds)
     {
-        if (m_Disposed || !IsPlaying) return;
+        if (_disposed || !IsPlaying) return;
         NativeUpdate();
-        Time += realSeconds * Math.Max(m_Pitch, 0.05f);
+        Time += realSeconds * Math.Max(_pitch, 0.05f);
         double length = Clip.Length;
         if (Time < length) return;
-        if (m_Loop)
+        if (_loop)
         {
             Time %= length;
             NativeLooped();
@@ -91,8 +91,8 @@ internal abstract class AudioVoice : IDisposable
 
     public void Dispose()
     {
-        if (m_Disposed) return;
-        m_Disposed = true;
+        if (_disposed) return;
+        _disposed = true;
         IsPlaying = false;
         IsPaused = false;
         NativeDispose();

@@ -9,10 +9,10 @@ namespace Bastionfray.Engine.Audio;
 /// </summary>
 internal sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
-    readonly Dictionary<AudioClip, Sound> m_Uploads = new();
-    readonly HashSet<AudioVoice> m_Voices = new();
-    readonly HashSet<AudioClip> m_Failed = new();
-    bool m_Disposed;
+    readonly Dictionary<AudioClip, Sound> _uploads = new();
+    readonly HashSet<AudioVoice> _voices = new();
+    readonly HashSet<AudioClip> _failed = new();
+    bool _disposed;
 
     RaylibAudioBackend() { }
 
@@ -33,14 +33,14 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     public AudioVoice CreateVoice(AudioClip clip)
     {
-        if (m_Disposed || m_Failed.Contains(clip)) return new SilentAudioBackend().CreateVoice(clip);
+        if (_disposed || _failed.Contains(clip)) return new SilentAudioBackend().CreateVoice(clip);
         AudioVoice? voice = clip.LoadType == AudioClipLoad.Streaming ? OpenStream(clip) : OpenSound(clip);
         if (voice is null)
         {
-            m_Failed.Add(clip);
+            _failed.Add(clip);
             return new SilentAudioBackend().CreateVoice(clip);
         }
-        m_Voices.Add(voice);
+        _voices.Add(voice);
         return voice;
     }
 
@@ -59,7 +59,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     AudioVoice? OpenSound(AudioClip clip)
     {
-        if (!m_Uploads.TryGetValue(clip, out Sound upload))
+        if (!_uploads.TryGetValue(clip, out Sound upload))
         {
             fixed (short* data = clip.Samples)
             {
@@ -78,20 +78,20 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
                 Log.Error($"Sound '{clip.Name}' could not be loaded.");
                 return null;
             }
-            m_Uploads[clip] = upload;
+            _uploads[clip] = upload;
         }
         return new SoundVoice(this, clip, Raylib.LoadSoundAlias(upload));
     }
 
-    void Forget(AudioVoice voice) => m_Voices.Remove(voice);
+    void Forget(AudioVoice voice) => _voices.Remove(voice);
 
     public void Dispose()
     {
-        if (m_Disposed) return;
-        foreach (AudioVoice voice in m_Voices.ToArray()) voice.Dispose();
-        foreach (Sound upload in m_Uploads.Values) Raylib.UnloadSound(upload);
-        m_Uploads.Clear();
-        m_Disposed = true;
+        if (_disposed) return;
+        foreach (AudioVoice voice in _voices.ToArray()) voice.Dispose();
+        foreach (Sound upload in _uploads.Values) Raylib.UnloadSound(upload);
+        _uploads.Clear();
+        _disposed = true;
         Raylib.CloseAudioDevice();
     }
 
@@ -115,21 +115,21 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     sealed class StreamVoice(RaylibAudioBackend owner, AudioClip clip, Music music) : AudioVoice(clip)
     {
-        Music m_Music = music;
+        Music _music = music;
 
-        protected override void NativePlay() => Raylib.PlayMusicStream(m_Music);
-        protected override void NativeStop() => Raylib.StopMusicStream(m_Music);
-        protected override void NativePause() => Raylib.PauseMusicStream(m_Music);
-        protected override void NativeResume() => Raylib.ResumeMusicStream(m_Music);
-        protected override void NativeVolume(float volume) => Raylib.SetMusicVolume(m_Music, volume);
-        protected override void NativePitch(float pitch) => Raylib.SetMusicPitch(m_Music, pitch);
-        protected override void NativeLoop(bool loop) => m_Music.Looping = loop;
-        protected override void NativeUpdate() => Raylib.UpdateMusicStream(m_Music);
+        protected override void NativePlay() => Raylib.PlayMusicStream(_music);
+        protected override void NativeStop() => Raylib.StopMusicStream(_music);
+        protected override void NativePause() => Raylib.PauseMusicStream(_music);
+        protected override void NativeResume() => Raylib.ResumeMusicStream(_music);
+        protected override void NativeVolume(float volume) => Raylib.SetMusicVolume(_music, volume);
+        protected override void NativePitch(float pitch) => Raylib.SetMusicPitch(_music, pitch);
+        protected override void NativeLoop(bool loop) => _music.Looping = loop;
+        protected override void NativeUpdate() => Raylib.UpdateMusicStream(_music);
 
         protected override void NativeDispose()
         {
-            Raylib.StopMusicStream(m_Music);
-            Raylib.UnloadMusicStream(m_Music);
+            Raylib.StopMusicStream(_music);
+            Raylib.UnloadMusicStream(_music);
             owner.Forget(this);
         }
     }

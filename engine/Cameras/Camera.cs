@@ -19,7 +19,7 @@ public sealed class Camera : Behaviour, IUiCamera
 {
     public const string MainCameraTag = "MainCamera";
 
-    float? m_Aspect;
+    float? _aspect;
     [NoClone] internal int m_RegistryIndex = -1;
 
     /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
@@ -56,14 +56,14 @@ public sealed class Camera : Behaviour, IUiCamera
     {
         get
         {
-            if (m_Aspect is { } a) return a;
+            if (_aspect is { } a) return a;
             RectF r = PixelRect;
             return r.Height > 0 ? r.Width / r.Height : 1f;
         }
-        set => m_Aspect = value;
+        set => _aspect = value;
     }
 
-    public void ResetAspect() => m_Aspect = null;
+    public void ResetAspect() => _aspect = null;
 
     /// <summary>Size of what this camera draws into: its target texture or the screen.</summary>
     public (int Width, int Height) TargetSize =>

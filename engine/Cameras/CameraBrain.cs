@@ -11,9 +11,9 @@ namespace Bastionfray.Engine.Cameras;
 /// </summary>
 public sealed class CameraBrain : Behaviour
 {
-    [NoClone] CameraBlend? m_Blend;
-    [NoClone] CameraState m_State;
-    [NoClone] bool m_HasState;
+    [NoClone] CameraBlend? _blend;
+    [NoClone] CameraState _state;
+    [NoClone] bool _hasState;
 
     public CameraBlendDefinition DefaultBlend { get; set; } = CameraBlendDefinition.EaseInOut(2f);
 
@@ -22,11 +22,11 @@ public sealed class CameraBrain : Behaviour
 
     public VirtualCamera? ActiveVirtualCamera { get; private set; }
 
-    public CameraBlend? ActiveBlend => m_Blend;
-    public bool IsBlending => m_Blend is not null;
+    public CameraBlend? ActiveBlend => _blend;
+    public bool IsBlending => _blend is not null;
 
     /// <summary>The state given to the camera in the last update (shake included).</summary>
-    public CameraState CurrentState => m_HasState ? m_State : OwnState();
+    public CameraState CurrentState => _hasState ? _state : OwnState();
 
     public Camera? OutputCamera => GetComponent<Camera>();
 
@@ -53,10 +53,10 @@ public sealed class CameraBrain : Behaviour
         if (!ReferenceEquals(best, previous))
         {
             CameraBlendDefinition blend = DefaultBlend;
-            if (best is null || previous is null && !m_HasState || blend.IsCut) m_Blend = null;
+            if (best is null || previous is null && !_hasState || blend.IsCut) _blend = null;
             else
             {
-                m_Blend = new CameraBlend(CurrentState, previous, best, blend);
+                _blend = new CameraBlend(CurrentState, previous, best, blend);
                 started = true;
             }
             ActiveVirtualCamera = best;
@@ -64,21 +64,21 @@ public sealed class CameraBrain : Behaviour
         if (best is null) return;
 
         CameraState state = best.State;
-        if (m_Blend is { } b)
+        if (_blend is { } b)
         {
-            if (!ReferenceEquals(b.To, best)) m_Blend = null;
+            if (!ReferenceEquals(b.To, best)) _blend = null;
             else
             {
                 if (!started) b.Elapsed += dt;
-                if (b.IsComplete) m_Blend = null;
+                if (b.IsComplete) _blend = null;
                 else state = CameraState.Lerp(b.From, state, b.Weight);
             }
         }
         if (best.GetComponent<ImpulseListener>() is { } listener && listener.IsActiveAndEnabled)
             state.Position += listener.Displacement;
 
-        m_State = state;
-        m_HasState = true;
+        _state = state;
+        _hasState = true;
         Transform.SetPositionAndRotation(state.Position, state.Rotation);
         if (OutputCamera is { } cam) state.Lens.ApplyTo(cam);
     }

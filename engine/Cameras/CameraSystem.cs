@@ -18,13 +18,13 @@ internal sealed class CameraSystem : IEngineSystem
 
     public readonly List<VirtualCamera> VirtualCameras = new();
     public readonly List<CameraBrain> Brains = new();
-    readonly LoopBuffer<VirtualCamera> m_CameraLoop = new();
-    readonly LoopBuffer<CameraBrain> m_BrainLoop = new();
-    readonly LoopBuffer<Billboard> m_BillboardLoop = new();
+    readonly LoopBuffer<VirtualCamera> _cameraLoop = new();
+    readonly LoopBuffer<CameraBrain> _brainLoop = new();
+    readonly LoopBuffer<Billboard> _billboardLoop = new();
     public readonly List<ActiveImpulse> Impulses = new();
     public bool ImpulsesIgnoreTimeScale;
     public int ImpulseSeed = 1;
-    int m_NextStamp = 1;
+    int _nextStamp = 1;
 
     public event Action<CameraBrain>? CameraUpdated;
 
@@ -36,7 +36,7 @@ internal sealed class CameraSystem : IEngineSystem
 
     public void Unregister(VirtualCamera camera) => VirtualCameras.Remove(camera);
 
-    public void Stamp(VirtualCamera camera) => camera.m_Stamp = m_NextStamp++;
+    public void Stamp(VirtualCamera camera) => camera.m_Stamp = _nextStamp++;
 
     public bool IsLive(VirtualCamera camera)
     {
@@ -61,21 +61,21 @@ internal sealed class CameraSystem : IEngineSystem
     {
         FrameClock clock = World.Current.Time;
         float scaled = clock.DeltaTime, unscaled = clock.UnscaledDeltaTime;
-        using (LoopBuffer<VirtualCamera>.Snapshot cameras = m_CameraLoop.Take(VirtualCameras))
+        using (LoopBuffer<VirtualCamera>.Snapshot cameras = _cameraLoop.Take(VirtualCameras))
             foreach (VirtualCamera v in cameras.Items)
             {
                 try { v.UpdateState(scaled); }
                 catch (Exception e) { Log.Exception(e, $"Virtual camera '{v.Name}'"); }
             }
         VirtualCamera? best = Best();
-        using (LoopBuffer<CameraBrain>.Snapshot brains = m_BrainLoop.Take(Brains))
+        using (LoopBuffer<CameraBrain>.Snapshot brains = _brainLoop.Take(Brains))
             foreach (CameraBrain brain in brains.Items)
             {
                 try { brain.UpdateBrain(best, scaled, unscaled); }
                 catch (Exception e) { Log.Exception(e, $"Camera brain '{brain.Name}'"); }
                 RaiseUpdated(brain);
             }
-        using (LoopBuffer<Billboard>.Snapshot billboards = m_BillboardLoop.Take(RenderSystem.Current.Billboards))
+        using (LoopBuffer<Billboard>.Snapshot billboards = _billboardLoop.Take(RenderSystem.Current.Billboards))
             foreach (Billboard b in billboards.Items)
             {
                 try { b.Align(); }

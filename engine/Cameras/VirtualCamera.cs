@@ -15,18 +15,18 @@ public enum FollowBinding { World, Target }
 /// </summary>
 public sealed class VirtualCamera : Behaviour
 {
-    int m_Priority = 10;
+    int _priority = 10;
     [NoClone] internal int m_Stamp;
-    [NoClone] CameraState m_State;
-    [NoClone] bool m_HasState;
+    [NoClone] CameraState _state;
+    [NoClone] bool _hasState;
 
     public int Priority
     {
-        get => m_Priority;
+        get => _priority;
         set
         {
-            if (m_Priority == value) return;
-            m_Priority = value;
+            if (_priority == value) return;
+            _priority = value;
             if (IsActiveAndEnabled) CameraSystem.Current.Stamp(this);
         }
     }
@@ -50,8 +50,8 @@ public sealed class VirtualCamera : Behaviour
     {
         get
         {
-            if (!m_HasState) return new CameraState(Transform.Position, Transform.Rotation, Lens);
-            return m_State;
+            if (!_hasState) return new CameraState(Transform.Position, Transform.Rotation, Lens);
+            return _state;
         }
     }
 
@@ -62,8 +62,8 @@ public sealed class VirtualCamera : Behaviour
     public void ForceCameraPosition(Vector3 position, Quaternion rotation)
     {
         Transform.SetPositionAndRotation(position, rotation);
-        m_State = new CameraState(position, rotation, Lens);
-        m_HasState = true;
+        _state = new CameraState(position, rotation, Lens);
+        _hasState = true;
         PreviousStateIsValid = false;
     }
 
@@ -85,8 +85,8 @@ public sealed class VirtualCamera : Behaviour
         {
             Vector3 offset = Binding == FollowBinding.Target ? Vector3.Transform(FollowOffset, f.Rotation) : FollowOffset;
             Vector3 goal = f.Position + offset;
-            if (FollowDamping > 0f && PreviousStateIsValid && m_HasState && deltaTime > 0f)
-                pos = Vector3.Lerp(m_State.Position, goal, 1f - MathF.Exp(-deltaTime * 4.6f / FollowDamping));
+            if (FollowDamping > 0f && PreviousStateIsValid && _hasState && deltaTime > 0f)
+                pos = Vector3.Lerp(_state.Position, goal, 1f - MathF.Exp(-deltaTime * 4.6f / FollowDamping));
             else pos = goal;
             moved = true;
         }
@@ -98,8 +98,8 @@ public sealed class VirtualCamera : Behaviour
         }
         if (moved) Transform.SetPositionAndRotation(pos, rot);
         if (Lens.Dutch != 0f) rot *= Quat.AngleAxis(Lens.Dutch, Vector3.UnitZ);
-        m_State = new CameraState(pos, rot, Lens);
-        m_HasState = true;
+        _state = new CameraState(pos, rot, Lens);
+        _hasState = true;
         PreviousStateIsValid = true;
     }
 

@@ -11,14 +11,14 @@ namespace Bastionfray.Engine.Core;
 /// </summary>
 public abstract class Behaviour : Component
 {
-    bool m_Enabled = true;
+    bool _enabled = true;
     internal bool m_Awoken;
     internal bool m_Started;
     internal bool m_IsEnabledActive;      // OnEnable ran and OnDisable has not since
     internal bool m_StartPending;
     internal readonly int[] m_ListSlots = [-1, -1, -1];
     internal List<Routine>? m_Routines;
-    Dictionary<Action, Routine>? m_Invokes;
+    Dictionary<Action, Routine>? _invokes;
     internal readonly BehaviourTraits m_Traits;
 
     protected Behaviour()
@@ -28,11 +28,11 @@ public abstract class Behaviour : Component
 
     public bool Enabled
     {
-        get => m_Enabled;
+        get => _enabled;
         set
         {
-            if (m_Enabled == value || m_Destroyed) return;
-            m_Enabled = value;
+            if (_enabled == value || m_Destroyed) return;
+            _enabled = value;
             if (m_Owner is not null) m_Owner.World.HierarchyChanges++;
             if (m_Owner is null || !m_Owner.ActiveInHierarchy || !m_Awoken) return;
             if (value) Lifecycle.EnableBehaviour(this);
@@ -43,7 +43,7 @@ public abstract class Behaviour : Component
     /// <summary>Enabled, awake and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => m_IsEnabledActive && !m_Destroyed;
 
-    internal void SetEnabledRaw(bool value) => m_Enabled = value;
+    internal void SetEnabledRaw(bool value) => _enabled = value;
 
     // ---- lifecycle callbacks ---------------------------------------------------------------
 
@@ -120,25 +120,25 @@ public abstract class Behaviour : Component
         StartInvoke(action, delay, rate);
     }
 
-    public bool IsInvoking(Action action) => m_Invokes is not null && m_Invokes.TryGetValue(action, out Routine? r) && !r.IsDone;
+    public bool IsInvoking(Action action) => _invokes is not null && _invokes.TryGetValue(action, out Routine? r) && !r.IsDone;
 
     public void CancelInvoke(Action action)
     {
-        if (m_Invokes is not null && m_Invokes.Remove(action, out Routine? r)) r.Stop();
+        if (_invokes is not null && _invokes.Remove(action, out Routine? r)) r.Stop();
     }
 
     public void CancelInvoke()
     {
-        if (m_Invokes is null) return;
-        foreach (Routine r in m_Invokes.Values) r.Stop();
-        m_Invokes.Clear();
+        if (_invokes is null) return;
+        foreach (Routine r in _invokes.Values) r.Stop();
+        _invokes.Clear();
     }
 
     void StartInvoke(Action action, float delay, float rate)
     {
         CancelInvoke(action);
         Routine r = StartRoutine(InvokeRoutine(action, delay, rate));
-        if (!r.IsDone) (m_Invokes ??= new Dictionary<Action, Routine>()).Add(action, r);
+        if (!r.IsDone) (_invokes ??= new Dictionary<Action, Routine>()).Add(action, r);
     }
 
     IEnumerator InvokeRoutine(Action action, float delay, float rate)
@@ -151,7 +151,7 @@ public abstract class Behaviour : Component
             if (rate <= 0f) break;
             yield return new WaitForSeconds(rate);
         }
-        m_Invokes?.Remove(action);
+        _invokes?.Remove(action);
     }
 }
 

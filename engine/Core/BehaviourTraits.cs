@@ -6,7 +6,7 @@ namespace Bastionfray.Engine.Core;
 /// <summary>Which per-frame callbacks a behaviour type overrides, and its execution order, found once per type.</summary>
 internal sealed class BehaviourTraits
 {
-    static readonly ConcurrentDictionary<Type, BehaviourTraits> s_Cache = new();
+    static readonly ConcurrentDictionary<Type, BehaviourTraits> s_cache = new();
 
     public readonly bool HasUpdate, HasLateUpdate, HasFixedUpdate, HasAppCallbacks;
     public readonly int Order;
@@ -20,7 +20,7 @@ internal sealed class BehaviourTraits
         Order = type.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0;
     }
 
-    public static BehaviourTraits Of(Type type) => s_Cache.GetOrAdd(type, t => new BehaviourTraits(t));
+    public static BehaviourTraits Of(Type type) => s_cache.GetOrAdd(type, t => new BehaviourTraits(t));
 
     /// <summary>Whether <paramref name="type"/> overrides the callback (an overload of the same name does not count).</summary>
     static bool Overrides(Type type, string method, params Type[] parameters)

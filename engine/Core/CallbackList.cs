@@ -13,19 +13,19 @@ internal sealed class CallbackList(int slot)
         public int Holes;
     }
 
-    readonly List<Bucket> m_Buckets = new();
-    readonly List<Behaviour> m_Pending = new();
-    int m_Iterating;
+    readonly List<Bucket> _buckets = new();
+    readonly List<Behaviour> _pending = new();
+    int _iterating;
 
     public int Count { get; private set; }
 
     public void Add(Behaviour b)
     {
         if (b.m_ListSlots[slot] != -1) return;
-        if (m_Iterating > 0)
+        if (_iterating > 0)
         {
             b.m_ListSlots[slot] = -2;
-            m_Pending.Add(b);
+            _pending.Add(b);
             return;
         }
         Insert(b);
@@ -44,22 +44,22 @@ internal sealed class CallbackList(int slot)
         int index = b.m_ListSlots[slot];
         if (index == -1) return;
         b.m_ListSlots[slot] = -1;
-        if (index == -2) { m_Pending.Remove(b); return; }
+        if (index == -2) { _pending.Remove(b); return; }
         Bucket bucket = GetBucket(b.m_Traits.Order);
         bucket.Items[index] = null;
         bucket.Holes++;
         Count--;
-        if (m_Iterating == 0) Compact(bucket);
+        if (_iterating == 0) Compact(bucket);
     }
 
     public void Invoke(Action<Behaviour> call)
     {
-        m_Iterating++;
+        _iterating++;
         try
         {
-            for (int bi = 0; bi < m_Buckets.Count; bi++)
+            for (int bi = 0; bi < _buckets.Count; bi++)
             {
-                List<Behaviour?> items = m_Buckets[bi].Items;
+                List<Behaviour?> items = _buckets[bi].Items;
                 for (int i = 0; i < items.Count; i++)
                 {
                     Behaviour? b = items[i];
@@ -69,18 +69,18 @@ internal sealed class CallbackList(int slot)
         }
         finally
         {
-            m_Iterating--;
-            if (m_Iterating == 0) Settle();
+            _iterating--;
+            if (_iterating == 0) Settle();
         }
     }
 
     void Settle()
     {
-        foreach (Bucket bucket in m_Buckets)
+        foreach (Bucket bucket in _buckets)
             if (bucket.Holes > 0) Compact(bucket);
-        if (m_Pending.Count == 0) return;
-        Behaviour[] pending = m_Pending.ToArray();
-        m_Pending.Clear();
+        if (_pending.Count == 0) return;
+        Behaviour[] pending = _pending.ToArray();
+        _pending.Clear();
         foreach (Behaviour b in pending)
         {
             b.m_ListSlots[slot] = -1;
@@ -105,16 +105,16 @@ internal sealed class CallbackList(int slot)
 
     Bucket GetBucket(int order)
     {
-        int lo = 0, hi = m_Buckets.Count;
+        int lo = 0, hi = _buckets.Count;
         while (lo < hi)
         {
             int mid = (lo + hi) / 2;
-            if (m_Buckets[mid].Order < order) lo = mid + 1;
+            if (_buckets[mid].Order < order) lo = mid + 1;
             else hi = mid;
         }
-        if (lo < m_Buckets.Count && m_Buckets[lo].Order == order) return m_Buckets[lo];
+        if (lo < _buckets.Count && _buckets[lo].Order == order) return _buckets[lo];
         var bucket = new Bucket(order);
-        m_Buckets.Insert(lo, bucket);
+        _buckets.Insert(lo, bucket);
         return bucket;
     }
 }

@@ -15,8 +15,8 @@ public sealed class CarryOverAttribute : Attribute;
 /// </summary>
 public static class CarryOver
 {
-    static readonly ConcurrentDictionary<Type, FieldInfo[]> s_Fields = new();
-    static readonly MethodInfo s_Refill = typeof(CarryOver).GetMethod(nameof(Refill), BindingFlags.NonPublic | BindingFlags.Static)!;
+    static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
+    static readonly MethodInfo s_refill = typeof(CarryOver).GetMethod(nameof(Refill), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     public static void Copy(object source, object target)
     {
@@ -28,7 +28,7 @@ public static class CarryOver
             object? value = f.GetValue(source);
             if (value is not null && IsSet(value.GetType()) && f.GetValue(target) is { } own && own.GetType() == value.GetType())
             {
-                s_Refill.MakeGenericMethod(value.GetType().GetGenericArguments()).Invoke(null, [value, own]);
+                s_refill.MakeGenericMethod(value.GetType().GetGenericArguments()).Invoke(null, [value, own]);
                 continue;
             }
             f.SetValue(target, Fresh(value));
@@ -51,7 +51,7 @@ public static class CarryOver
         into.UnionWith(from);
     }
 
-    static FieldInfo[] FieldsOf(Type type) => s_Fields.GetOrAdd(type, static t =>
+    static FieldInfo[] FieldsOf(Type type) => s_fields.GetOrAdd(type, static t =>
     {
         var fields = new List<FieldInfo>();
         for (Type? c = t; c is not null && c != typeof(object); c = c.BaseType)

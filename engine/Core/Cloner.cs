@@ -27,7 +27,7 @@ public sealed class CloneMap
 /// </summary>
 internal static class Cloner
 {
-    static readonly ConcurrentDictionary<Type, FieldInfo[]> s_Fields = new();
+    static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
 
     public static SceneObject Clone(SceneObject original, Transform? parent, bool worldPositionStays, (Vector3 Position, Quaternion Rotation)? pose) =>
         Clone(original, parent, worldPositionStays, pose, out _);
@@ -103,7 +103,7 @@ internal static class Cloner
             f.SetValue(copy, CopyValue(f.GetValue(source), map, seen));
     }
 
-    static FieldInfo[] FieldsOf(Type type) => s_Fields.GetOrAdd(type, static t =>
+    static FieldInfo[] FieldsOf(Type type) => s_fields.GetOrAdd(type, static t =>
     {
         var fields = new List<FieldInfo>();
         for (Type? c = t; c is not null && c != typeof(Behaviour) && c != typeof(Component); c = c.BaseType)

@@ -10,7 +10,7 @@ public abstract class Component : EngineObject
 {
     internal SceneObject? m_Owner;
     internal long m_Seq;
-    CancellationTokenSource? m_DestroyCts;
+    CancellationTokenSource? _destroyCts;
 
     /// <summary>The scene object this component is attached to.</summary>
     public SceneObject SceneObject => m_Owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
@@ -40,8 +40,8 @@ public abstract class Component : EngineObject
         get
         {
             if (m_Destroyed) return new CancellationToken(true);
-            m_DestroyCts ??= new CancellationTokenSource();
-            return m_DestroyCts.Token;
+            _destroyCts ??= new CancellationTokenSource();
+            return _destroyCts.Token;
         }
     }
 
@@ -71,12 +71,12 @@ public abstract class Component : EngineObject
     {
         if (!m_Destroyed) m_Owner?.World.Objects.ComponentDestroyed(this);
         m_Destroyed = true;
-        if (m_DestroyCts is not null)
+        if (_destroyCts is not null)
         {
-            try { m_DestroyCts.Cancel(); }
+            try { _destroyCts.Cancel(); }
             catch (AggregateException e) { Log.Exception(e, $"Destroy cancellation of {GetType().Name}"); }
-            m_DestroyCts.Dispose();
-            m_DestroyCts = null;
+            _destroyCts.Dispose();
+            _destroyCts = null;
         }
     }
 

@@ -6,23 +6,23 @@ namespace Bastionfray.Engine.Core;
 /// </summary>
 internal sealed class LoopBuffer<T>
 {
-    T[] m_Items = [];
-    bool m_InUse;
+    T[] _items = [];
+    bool _inUse;
 
     /// <summary>The items of <paramref name="source"/> as they are now; dispose when the loop ends.</summary>
     public Snapshot Take(ICollection<T> source)
     {
         int count = source.Count;
-        if (m_InUse)
+        if (_inUse)
         {
             var own = new T[count];
             source.CopyTo(own, 0);
             return new Snapshot(null, own, count);
         }
-        if (m_Items.Length < count) m_Items = new T[Math.Max(count, m_Items.Length * 2)];
-        source.CopyTo(m_Items, 0);
-        m_InUse = true;
-        return new Snapshot(this, m_Items, count);
+        if (_items.Length < count) _items = new T[Math.Max(count, _items.Length * 2)];
+        source.CopyTo(_items, 0);
+        _inUse = true;
+        return new Snapshot(this, _items, count);
     }
 
     public readonly struct Snapshot(LoopBuffer<T>? owner, T[] items, int count) : IDisposable
@@ -34,7 +34,7 @@ internal sealed class LoopBuffer<T>
         {
             if (owner is null) return;
             Array.Clear(items, 0, count);
-            owner.m_InUse = false;
+            owner._inUse = false;
         }
     }
 }

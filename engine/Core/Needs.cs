@@ -21,22 +21,22 @@ public sealed class NeedsAttribute : Attribute
 /// <summary>A declared need read at each use: the service the owner's world holds now, or null.</summary>
 public readonly struct ServiceRef<T> where T : class
 {
-    readonly ServiceRegistry? m_Services;
-    readonly string? m_Owner;
+    readonly ServiceRegistry? _services;
+    readonly string? _owner;
 
     /// <summary>A need of a plain class, declared where it is made with the registry of its world.</summary>
     /// <param name="owner">Who needs the service; a missing one is reported with this name.</param>
     public ServiceRef(ServiceRegistry services, string owner)
     {
-        m_Services = services;
-        m_Owner = owner;
+        _services = services;
+        _owner = owner;
     }
 
     /// <summary>The registered service, or null when the world has none now.</summary>
-    public T? Value => m_Services?.Get<T>();
+    public T? Value => _services?.Get<T>();
 
     /// <summary>The registered service; a missing one throws, naming the owner and the type.</summary>
-    public T Required => Value ?? throw new MissingServiceException(m_Owner ?? "A behaviour not awake yet", typeof(T));
+    public T Required => Value ?? throw new MissingServiceException(_owner ?? "A behaviour not awake yet", typeof(T));
 }
 
 /// <summary>
@@ -46,16 +46,16 @@ public readonly struct ServiceRef<T> where T : class
 /// </summary>
 public readonly struct WorldState<T> where T : class, new()
 {
-    readonly ServiceRegistry? m_Services;
+    readonly ServiceRegistry? _services;
 
     /// <summary>State a plain class declares where it is made, with the registry of its world.</summary>
-    public WorldState(ServiceRegistry services) => m_Services = services;
+    public WorldState(ServiceRegistry services) => _services = services;
 
     /// <summary>The state <paramref name="world"/> keeps, for static code with no behaviour to declare it.</summary>
     public static WorldState<T> Of(World world) => new(world.Services);
 
     /// <summary>The owner world's <typeparamref name="T"/>, made and registered on first use.</summary>
-    public T Value => (m_Services ?? throw new InvalidOperationException($"World state {typeof(T).Name} read before its behaviour was attached.")).GetOrAdd<T>();
+    public T Value => (_services ?? throw new InvalidOperationException($"World state {typeof(T).Name} read before its behaviour was attached.")).GetOrAdd<T>();
 }
 
 /// <summary>A behaviour's declared need that its world does not hold.</summary>
@@ -68,14 +68,14 @@ public sealed class MissingServiceException(string owner, Type service)
 /// <summary>Fills the declared needs of a behaviour; what each type declares is found once.</summary>
 internal static class Needs
 {
-    static readonly ConcurrentDictionary<Type, Need[]> s_Declared = new();
+    static readonly ConcurrentDictionary<Type, Need[]> s_declared = new();
 
     sealed record Need(FieldInfo Field, Type Service, bool Optional, Func<ServiceRegistry, string, object>? MakeRef);
 
     /// <summary>On attaching: the <see cref="ServiceRef{T}"/> and <see cref="WorldState{T}"/> fields, so they read the world from the start.</summary>
     public static void Attach(Behaviour b)
     {
-        Need[] needs = s_Declared.GetOrAdd(b.GetType(), Declared);
+        Need[] needs = s_declared.GetOrAdd(b.GetType(), Declared);
         if (needs.Length == 0) return;
         ServiceRegistry services = b.World.Services;
         string? owner = null;
@@ -86,7 +86,7 @@ internal static class Needs
     /// <summary>Before <c>Awake</c>: the service fields, each resolved now; a missing one that is not optional throws.</summary>
     public static void Resolve(Behaviour b)
     {
-        Need[] needs = s_Declared.GetOrAdd(b.GetType(), Declared);
+        Need[] needs = s_declared.GetOrAdd(b.GetType(), Declared);
         if (needs.Length == 0) return;
         ServiceRegistry services = b.World.Services;
         foreach (Need need in needs)

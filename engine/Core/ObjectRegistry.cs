@@ -15,14 +15,14 @@ internal sealed class ObjectRegistry
         public bool Dirty;
     }
 
-    readonly List<SceneObject> m_Objects = new();
-    readonly Dictionary<Type, Entries<Component>> m_ByType = new();
-    readonly Dictionary<Type, Entries<Component>[]> m_IndexesOfConcrete = new();
-    readonly List<Entries<Component>> m_DirtyTypes = new();
-    readonly List<Entries<SceneObject>> m_DirtyObjectLists = new();
-    Dictionary<string, Entries<SceneObject>>? m_ByName, m_ByTag;
-    long m_NextObjectSeq, m_NextComponentSeq;
-    bool m_ObjectsDirty;
+    readonly List<SceneObject> _objects = new();
+    readonly Dictionary<Type, Entries<Component>> _byType = new();
+    readonly Dictionary<Type, Entries<Component>[]> _indexesOfConcrete = new();
+    readonly List<Entries<Component>> _dirtyTypes = new();
+    readonly List<Entries<SceneObject>> _dirtyObjectLists = new();
+    Dictionary<string, Entries<SceneObject>>? _byName, _byTag;
+    long _nextObjectSeq, _nextComponentSeq;
+    bool _objectsDirty;
 
     public int Count { get; private set; }
 
@@ -32,18 +32,18 @@ internal sealed class ObjectRegistry
         get
         {
             Compact();
-            return m_Objects;
+            return _objects;
         }
     }
 
     public void Register(SceneObject so)
     {
-        so.m_Seq = ++m_NextObjectSeq;
+        so.m_Seq = ++_nextObjectSeq;
         so.m_Registered = true;
-        m_Objects.Add(so);
+        _objects.Add(so);
         Count++;
-        if (m_ByName is not null) Add(m_ByName, so.Name, so);
-        if (m_ByTag is not null) Add(m_ByTag, so.Tag, so);
+        if (_byName is not null) Add(_byName, so.Name, so);
+        if (_byTag is not null) Add(_byTag, so.Tag, so);
     }
 
     public void Unregister(SceneObject so)
@@ -51,39 +51,39 @@ internal sealed class ObjectRegistry
         if (!so.m_Registered) return;
         so.m_Registered = false;
         Count--;
-        m_ObjectsDirty = true;
-        if (m_ByName is not null) MarkDirty(m_ByName, so.Name);
-        if (m_ByTag is not null) MarkDirty(m_ByTag, so.Tag);
+        _objectsDirty = true;
+        if (_byName is not null) MarkDirty(_byName, so.Name);
+        if (_byTag is not null) MarkDirty(_byTag, so.Tag);
     }
 
     public void ComponentAttached(Component c)
     {
-        c.m_Seq = ++m_NextComponentSeq;
-        if (m_ByType.Count == 0) return;
+        c.m_Seq = ++_nextComponentSeq;
+        if (_byType.Count == 0) return;
         foreach (Entries<Component> index in IndexesOf(c.GetType())) Insert(index.Items, c);
     }
 
     public void ComponentDestroyed(Component c)
     {
-        if (m_ByType.Count == 0) return;
+        if (_byType.Count == 0) return;
         foreach (Entries<Component> index in IndexesOf(c.GetType()))
         {
             if (index.Dirty) continue;
             index.Dirty = true;
-            m_DirtyTypes.Add(index);
+            _dirtyTypes.Add(index);
         }
     }
 
     public void Renamed(SceneObject so, string oldName)
     {
-        if (m_ByName is null || so.m_Destroyed) return;
-        Move(m_ByName, so, oldName, so.Name);
+        if (_byName is null || so.m_Destroyed) return;
+        Move(_byName, so, oldName, so.Name);
     }
 
     public void Retagged(SceneObject so, string oldTag)
     {
-        if (m_ByTag is null || so.m_Destroyed) return;
-        Move(m_ByTag, so, oldTag, so.Tag);
+        if (_byTag is null || so.m_Destroyed) return;
+        Move(_byTag, so, oldTag, so.Tag);
     }
 
     // ---- the finds -------------------------------------------------------------------------
@@ -92,22 +92,22 @@ internal sealed class ObjectRegistry
     public List<Component> OfType(Type type)
     {
         Compact();
-        if (m_ByType.TryGetValue(type, out Entries<Component>? index)) return index.Items;
+        if (_byType.TryGetValue(type, out Entries<Component>? index)) return index.Items;
         index = new Entries<Component>(type);
-        foreach (SceneObject so in m_Objects)
+        foreach (SceneObject so in _objects)
             foreach (Component c in so.m_Components)
                 if (!c.m_Destroyed && type.IsInstanceOfType(c)) index.Items.Add(c);
-        m_ByType.Add(type, index);
-        m_IndexesOfConcrete.Clear();
+        _byType.Add(type, index);
+        _indexesOfConcrete.Clear();
         return index.Items;
     }
 
     /// <summary>The live objects named <paramref name="name"/>, in creation order (empty when none).</summary>
-    public List<SceneObject> Named(string name) => Lookup(ref m_ByName, name, static so => so.Name);
+    public List<SceneObject> Named(string name) => Lookup(ref _byName, name, static so => so.Name);
 
-    public List<SceneObject> Tagged(string tag) => Lookup(ref m_ByTag, tag, static so => so.Tag);
+    public List<SceneObject> Tagged(string tag) => Lookup(ref _byTag, tag, static so => so.Tag);
 
-    static readonly List<SceneObject> s_None = new();
+    static readonly List<SceneObject> s_none = new();
 
     List<SceneObject> Lookup(ref Dictionary<string, Entries<SceneObject>>? index, string key, Func<SceneObject, string> keyOf)
     {
@@ -115,10 +115,10 @@ internal sealed class ObjectRegistry
         if (index is null)
         {
             index = new Dictionary<string, Entries<SceneObject>>(StringComparer.Ordinal);
-            foreach (SceneObject so in m_Objects)
+            foreach (SceneObject so in _objects)
                 if (!so.m_Destroyed) Add(index, keyOf(so), so);
         }
-        return index.TryGetValue(key, out Entries<SceneObject>? entries) ? entries.Items : s_None;
+        return index.TryGetValue(key, out Entries<SceneObject>? entries) ? entries.Items : s_none;
     }
 
     // ---- upkeep ----------------------------------------------------------------------------
@@ -126,44 +126,44 @@ internal sealed class ObjectRegistry
     /// <summary>Drops destroyed entries from the object list and every index that lost one.</summary>
     public void Compact()
     {
-        if (m_ObjectsDirty)
+        if (_objectsDirty)
         {
-            m_Objects.RemoveAll(static o => o.m_Destroyed);
-            m_ObjectsDirty = false;
+            _objects.RemoveAll(static o => o.m_Destroyed);
+            _objectsDirty = false;
         }
-        if (m_DirtyTypes.Count > 0)
+        if (_dirtyTypes.Count > 0)
         {
-            foreach (Entries<Component> index in m_DirtyTypes)
+            foreach (Entries<Component> index in _dirtyTypes)
             {
                 index.Items.RemoveAll(static c => c.m_Destroyed);
                 index.Dirty = false;
             }
-            m_DirtyTypes.Clear();
+            _dirtyTypes.Clear();
         }
-        if (m_DirtyObjectLists.Count > 0)
+        if (_dirtyObjectLists.Count > 0)
         {
-            foreach (Entries<SceneObject> entries in m_DirtyObjectLists)
+            foreach (Entries<SceneObject> entries in _dirtyObjectLists)
             {
                 entries.Items.RemoveAll(static o => o.m_Destroyed);
                 entries.Dirty = false;
                 if (entries.Items.Count > 0) continue;
                 // Names come and go ("Damage 17"); an empty list would outlive every object it held.
                 string key = (string)entries.Key;
-                if (m_ByName is not null && m_ByName.TryGetValue(key, out var named) && ReferenceEquals(named, entries)) m_ByName.Remove(key);
-                if (m_ByTag is not null && m_ByTag.TryGetValue(key, out var tagged) && ReferenceEquals(tagged, entries)) m_ByTag.Remove(key);
+                if (_byName is not null && _byName.TryGetValue(key, out var named) && ReferenceEquals(named, entries)) _byName.Remove(key);
+                if (_byTag is not null && _byTag.TryGetValue(key, out var tagged) && ReferenceEquals(tagged, entries)) _byTag.Remove(key);
             }
-            m_DirtyObjectLists.Clear();
+            _dirtyObjectLists.Clear();
         }
     }
 
     Entries<Component>[] IndexesOf(Type concrete)
     {
-        if (m_IndexesOfConcrete.TryGetValue(concrete, out Entries<Component>[]? indexes)) return indexes;
+        if (_indexesOfConcrete.TryGetValue(concrete, out Entries<Component>[]? indexes)) return indexes;
         var found = new List<Entries<Component>>();
-        foreach (Entries<Component> index in m_ByType.Values)
+        foreach (Entries<Component> index in _byType.Values)
             if (((Type)index.Key).IsAssignableFrom(concrete)) found.Add(index);
         indexes = found.ToArray();
-        m_IndexesOfConcrete.Add(concrete, indexes);
+        _indexesOfConcrete.Add(concrete, indexes);
         return indexes;
     }
 
@@ -221,6 +221,6 @@ internal sealed class ObjectRegistry
     {
         if (!index.TryGetValue(key, out Entries<SceneObject>? entries) || entries.Dirty) return;
         entries.Dirty = true;
-        m_DirtyObjectLists.Add(entries);
+        _dirtyObjectLists.Add(entries);
     }
 }

@@ -7,7 +7,7 @@ namespace Bastionfray.Engine.Core;
 /// <summary>A loaded scene: a name and its root objects in order.</summary>
 public sealed class Scene
 {
-    readonly List<SceneObject> m_Roots = new();
+    readonly List<SceneObject> _roots = new();
 
     internal Scene(string name) => Name = name;
 
@@ -15,17 +15,17 @@ public sealed class Scene
 
     public bool IsLoaded { get; internal set; } = true;
 
-    public SceneObject[] GetRootObjects() => m_Roots.Where(r => r.IsAlive).ToArray();
+    public SceneObject[] GetRootObjects() => _roots.Where(r => r.IsAlive).ToArray();
 
-    internal void AddRoot(SceneObject so) => m_Roots.Add(so);
-    internal void RemoveRoot(SceneObject so) => m_Roots.Remove(so);
-    internal bool ContainsRoot(SceneObject so) => m_Roots.Contains(so);
-    internal int RootIndexOf(SceneObject so) => m_Roots.IndexOf(so);
+    internal void AddRoot(SceneObject so) => _roots.Add(so);
+    internal void RemoveRoot(SceneObject so) => _roots.Remove(so);
+    internal bool ContainsRoot(SceneObject so) => _roots.Contains(so);
+    internal int RootIndexOf(SceneObject so) => _roots.IndexOf(so);
 
     internal void MoveRoot(SceneObject so, int index)
     {
-        if (!m_Roots.Remove(so)) return;
-        m_Roots.Insert(Math.Clamp(index, 0, m_Roots.Count), so);
+        if (!_roots.Remove(so)) return;
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), so);
     }
 
     public override string ToString() => Name;
@@ -37,7 +37,7 @@ public sealed class Scene
 /// </summary>
 public static class Scenes
 {
-    static readonly ConcurrentDictionary<string, Action<World>> s_Builders = new(StringComparer.Ordinal);
+    static readonly ConcurrentDictionary<string, Action<World>> s_builders = new(StringComparer.Ordinal);
 
     /// <summary>Raised after a scene of the current world was built and became its active scene.</summary>
     public static event Action<Scene>? Loaded { add => World.Current.SceneLoaded += value; remove => World.Current.SceneLoaded -= value; }
@@ -55,7 +55,7 @@ public static class Scenes
     public static void Register(string name, Action<World> build)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        s_Builders[name] = build ?? throw new ArgumentNullException(nameof(build));
+        s_builders[name] = build ?? throw new ArgumentNullException(nameof(build));
     }
 
     /// <summary>Registers a scene only <paramref name="world"/> knows (a test's scene, built with what that test holds);
@@ -70,9 +70,9 @@ public static class Scenes
     public static bool IsRegistered(string name) => TryGetBuilder(World.Current, name, out _);
 
     static bool TryGetBuilder(World world, string name, [NotNullWhen(true)] out Action<World>? build) =>
-        world.OwnScenes.TryGetValue(name, out build) || s_Builders.TryGetValue(name, out build);
+        world.OwnScenes.TryGetValue(name, out build) || s_builders.TryGetValue(name, out build);
 
-    public static IReadOnlyCollection<string> Names => s_Builders.Keys.Union(World.Current.OwnScenes.Keys).ToArray();
+    public static IReadOnlyCollection<string> Names => s_builders.Keys.Union(World.Current.OwnScenes.Keys).ToArray();
 
     public static Scene Active => World.Current.ActiveScene;
 

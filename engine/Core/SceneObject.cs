@@ -8,11 +8,11 @@ public sealed class SceneObject : EngineObject
 {
     public const string Untagged = "Untagged";
 
-    string m_Name;
-    bool m_ActiveSelf = true;
-    bool m_ActiveInHierarchy;
-    int m_Layer;
-    string m_Tag = Untagged;
+    string _name;
+    bool _activeSelf = true;
+    bool _activeInHierarchy;
+    int _layer;
+    string _tag = Untagged;
     internal readonly List<Component> m_Components = new(2);
     internal Scene m_Scene;
     internal long m_Seq;
@@ -20,7 +20,7 @@ public sealed class SceneObject : EngineObject
 
     public SceneObject(string name = "SceneObject", Transform? parent = null)
     {
-        m_Name = name;
+        _name = name;
         World world = parent?.SceneObject.World ?? World.Current;
         World = world;
         m_Scene = world.ActiveScene;
@@ -33,7 +33,7 @@ public sealed class SceneObject : EngineObject
         if (parent is null)
         {
             m_Scene.AddRoot(this);
-            m_ActiveInHierarchy = true;
+            _activeInHierarchy = true;
         }
         else
         {
@@ -48,12 +48,12 @@ public sealed class SceneObject : EngineObject
 
     public override string Name
     {
-        get => m_Name;
+        get => _name;
         set
         {
-            string old = m_Name;
-            m_Name = value ?? "";
-            if (!string.Equals(old, m_Name, StringComparison.Ordinal)) World.Objects.Renamed(this, old);
+            string old = _name;
+            _name = value ?? "";
+            if (!string.Equals(old, _name, StringComparison.Ordinal)) World.Objects.Renamed(this, old);
         }
     }
 
@@ -64,12 +64,12 @@ public sealed class SceneObject : EngineObject
 
     public string Tag
     {
-        get => m_Tag;
+        get => _tag;
         set
         {
-            string old = m_Tag;
-            m_Tag = value ?? Untagged;
-            if (!string.Equals(old, m_Tag, StringComparison.Ordinal)) World.Objects.Retagged(this, old);
+            string old = _tag;
+            _tag = value ?? Untagged;
+            if (!string.Equals(old, _tag, StringComparison.Ordinal)) World.Objects.Retagged(this, old);
         }
     }
 
@@ -77,12 +77,12 @@ public sealed class SceneObject : EngineObject
 
     public int Layer
     {
-        get => m_Layer;
+        get => _layer;
         set
         {
             if ((uint)value >= Layers.Count) throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are numbered 0 to 31.");
-            if (m_Layer == value) return;
-            m_Layer = value;
+            if (_layer == value) return;
+            _layer = value;
             World.LayerChanges++;
         }
     }
@@ -98,20 +98,20 @@ public sealed class SceneObject : EngineObject
     /// <summary>Hidden objects are the engine's own holders (template storage, pools); finds skip them.</summary>
     public bool IsHidden { get; set; }
 
-    public bool ActiveSelf => m_ActiveSelf;
+    public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself and under active parents all the way up.</summary>
-    public bool ActiveInHierarchy => m_ActiveInHierarchy && !m_Destroyed;
+    public bool ActiveInHierarchy => _activeInHierarchy && !m_Destroyed;
 
     public void SetActive(bool active)
     {
-        if (m_Destroyed || m_ActiveSelf == active) return;
-        m_ActiveSelf = active;
-        bool parentActive = Transform.Parent?.SceneObject.m_ActiveInHierarchy ?? true;
+        if (m_Destroyed || _activeSelf == active) return;
+        _activeSelf = active;
+        bool parentActive = Transform.Parent?.SceneObject._activeInHierarchy ?? true;
         Lifecycle.SetHierarchyActive(this, parentActive && active);
     }
 
-    internal void SetActiveInHierarchyFlag(bool value) => m_ActiveInHierarchy = value;
+    internal void SetActiveInHierarchyFlag(bool value) => _activeInHierarchy = value;
 
     internal void OnParentChanged(bool wasActive)
     {
@@ -119,7 +119,7 @@ public sealed class SceneObject : EngineObject
         if (Transform.Parent is null) { if (!m_Scene.ContainsRoot(this)) m_Scene.AddRoot(this); }
         else m_Scene.RemoveRoot(this);
         SetSceneRecursively(scene);
-        bool nowActive = m_ActiveSelf && (Transform.Parent?.SceneObject.m_ActiveInHierarchy ?? true);
+        bool nowActive = _activeSelf && (Transform.Parent?.SceneObject._activeInHierarchy ?? true);
         if (nowActive != wasActive) Lifecycle.SetHierarchyActive(this, nowActive);
     }
 
@@ -152,7 +152,7 @@ public sealed class SceneObject : EngineObject
 
     void Attach(Component component)
     {
-        if (m_Destroyed) throw new InvalidOperationException($"Cannot add a component to destroyed '{m_Name}'.");
+        if (m_Destroyed) throw new InvalidOperationException($"Cannot add a component to destroyed '{_name}'.");
         AttachRaw(component);
         if (component is Behaviour b && ActiveInHierarchy) Lifecycle.ActivateBehaviour(b);
     }
@@ -360,7 +360,7 @@ public sealed class SceneObject : EngineObject
     internal void FinishDestroy()
     {
         m_Destroyed = true;
-        m_ActiveInHierarchy = false;
+        _activeInHierarchy = false;
         foreach (Component c in m_Components) c.MarkDestroyed();
         World.Objects.Unregister(this);
     }

@@ -7,39 +7,39 @@ namespace Bastionfray.Engine.Core;
 /// </summary>
 public sealed class ServiceRegistry
 {
-    readonly Dictionary<Type, object> m_Services = new();
+    readonly Dictionary<Type, object> _services = new();
 
     /// <summary>Registers <paramref name="service"/> as the <typeparamref name="T"/>, replacing any before it; null removes it.</summary>
     public void Set<T>(T? service) where T : class
     {
-        if (service is null) m_Services.Remove(typeof(T));
-        else m_Services[typeof(T)] = service;
+        if (service is null) _services.Remove(typeof(T));
+        else _services[typeof(T)] = service;
     }
 
     /// <summary>Registers <paramref name="service"/> only when no <typeparamref name="T"/> is registered yet.</summary>
     public bool TryAdd<T>(T service) where T : class
     {
         ArgumentNullException.ThrowIfNull(service);
-        return m_Services.TryAdd(typeof(T), service);
+        return _services.TryAdd(typeof(T), service);
     }
 
     /// <summary>The registered <typeparamref name="T"/>, made and registered on first ask: state that
     /// belongs to the world (and goes with it) but to no manager of its own.</summary>
     public T GetOrAdd<T>() where T : class, new()
     {
-        if (m_Services.TryGetValue(typeof(T), out object? s)) return (T)s;
+        if (_services.TryGetValue(typeof(T), out object? s)) return (T)s;
         var made = new T();
-        m_Services[typeof(T)] = made;
+        _services[typeof(T)] = made;
         return made;
     }
 
     /// <summary>The registered <typeparamref name="T"/>, or null. A destroyed component reads as missing.</summary>
     public T? Get<T>() where T : class =>
-        m_Services.TryGetValue(typeof(T), out object? s) && s is not EngineObject { IsAlive: false } ? (T)s : null;
+        _services.TryGetValue(typeof(T), out object? s) && s is not EngineObject { IsAlive: false } ? (T)s : null;
 
     /// <summary>The service registered as <paramref name="type"/>, or null; a destroyed component reads as missing.</summary>
     internal object? Get(Type type) =>
-        m_Services.TryGetValue(type, out object? s) && s is not EngineObject { IsAlive: false } ? s : null;
+        _services.TryGetValue(type, out object? s) && s is not EngineObject { IsAlive: false } ? s : null;
 
     /// <summary>
     /// The <typeparamref name="T"/> a component keeps in <paramref name="kept"/>: looked up only while
@@ -52,8 +52,8 @@ public sealed class ServiceRegistry
     /// <summary>Removes the <typeparamref name="T"/> if it is <paramref name="service"/> (a leaving manager unregisters only itself).</summary>
     public void Remove<T>(T service) where T : class
     {
-        if (m_Services.TryGetValue(typeof(T), out object? s) && ReferenceEquals(s, service)) m_Services.Remove(typeof(T));
+        if (_services.TryGetValue(typeof(T), out object? s) && ReferenceEquals(s, service)) _services.Remove(typeof(T));
     }
 
-    internal void Clear() => m_Services.Clear();
+    internal void Clear() => _services.Clear();
 }

@@ -8,16 +8,16 @@ namespace Bastionfray.Engine.Core;
 /// </summary>
 public static class Templates
 {
-    static readonly ConcurrentDictionary<string, Func<SceneObject>> s_Builders = new(StringComparer.Ordinal);
+    static readonly ConcurrentDictionary<string, Func<SceneObject>> s_builders = new(StringComparer.Ordinal);
 
     public static void Register(string name, Func<SceneObject> builder)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        s_Builders[name] = builder ?? throw new ArgumentNullException(nameof(builder));
+        s_builders[name] = builder ?? throw new ArgumentNullException(nameof(builder));
         World.Current.BuiltTemplates.Remove(name);
     }
 
-    public static bool IsRegistered(string name) => s_Builders.ContainsKey(name);
+    public static bool IsRegistered(string name) => s_builders.ContainsKey(name);
 
     /// <summary>The template <paramref name="name"/>, registered with <paramref name="builder"/> on first ask.</summary>
     public static SceneObject Get(string name, Func<SceneObject> builder)
@@ -32,7 +32,7 @@ public static class Templates
         World world = World.Current;
         Dictionary<string, SceneObject> built = world.BuiltTemplates;
         if (built.TryGetValue(name, out SceneObject? made) && made.IsAlive) return made;
-        if (!s_Builders.TryGetValue(name, out Func<SceneObject>? builder))
+        if (!s_builders.TryGetValue(name, out Func<SceneObject>? builder))
             throw new KeyNotFoundException($"No template named '{name}' is registered.");
         SceneObject holder = world.TemplateHolder;
         world.BeginTemplateBuild();

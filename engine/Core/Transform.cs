@@ -12,30 +12,30 @@ public enum Space { World, Self }
 /// </summary>
 public sealed class Transform : Component, IEnumerable<Transform>
 {
-    Vector3 m_LocalPosition;
-    Quaternion m_LocalRotation = Quaternion.Identity;
-    Vector3 m_LocalScale = Vector3.One;
-    Transform? m_Parent;
+    Vector3 _localPosition;
+    Quaternion _localRotation = Quaternion.Identity;
+    Vector3 _localScale = Vector3.One;
+    Transform? _parent;
     internal readonly List<Transform> m_Children = new();
 
-    Matrix4x4 m_LocalToWorld = Matrix4x4.Identity;
-    Matrix4x4 m_WorldToLocal;
-    Quaternion m_WorldRotation = Quaternion.Identity;
-    bool m_WorldDirty = true;
-    bool m_InverseValid;
-    int m_Version;
-    ITransformWatcher? m_Watcher;
-    List<ITransformWatcher>? m_MoreWatchers;
+    Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    Matrix4x4 _worldToLocal;
+    Quaternion _worldRotation = Quaternion.Identity;
+    bool _worldDirty = true;
+    bool _inverseValid;
+    int _version;
+    ITransformWatcher? _watcher;
+    List<ITransformWatcher>? _moreWatchers;
 
     /// <summary>Raised after this transform's own local values or parent change (not for changes up the tree).</summary>
     public event Action? Changed;
 
     /// <summary>Bumped whenever this transform's world pose may have changed (own or ancestor change).</summary>
-    public int Version => m_Version;
+    public int Version => _version;
 
     public Transform? Parent
     {
-        get => m_Parent;
+        get => _parent;
         set => SetParent(value, true);
     }
 
@@ -44,7 +44,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         get
         {
             Transform t = this;
-            while (t.m_Parent is not null) t = t.m_Parent;
+            while (t._parent is not null) t = t._parent;
             return t;
         }
     }
@@ -61,38 +61,38 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     public Vector3 LocalPosition
     {
-        get => m_LocalPosition;
-        set { m_LocalPosition = value; OnLocalChanged(); }
+        get => _localPosition;
+        set { _localPosition = value; OnLocalChanged(); }
     }
 
     public Quaternion LocalRotation
     {
-        get => m_LocalRotation;
-        set { m_LocalRotation = Quaternion.Normalize(value); OnLocalChanged(); }
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); OnLocalChanged(); }
     }
 
     public Vector3 LocalScale
     {
-        get => m_LocalScale;
-        set { m_LocalScale = value; OnLocalChanged(); }
+        get => _localScale;
+        set { _localScale = value; OnLocalChanged(); }
     }
 
     public Vector3 LocalEulerAngles
     {
-        get => Quat.ToEuler(m_LocalRotation);
+        get => Quat.ToEuler(_localRotation);
         set => LocalRotation = Quat.Euler(value);
     }
 
     public Vector3 Position
     {
-        get { UpdateWorld(); return m_LocalToWorld.Translation; }
-        set => LocalPosition = m_Parent is null ? value : m_Parent.InverseTransformPoint(value);
+        get { UpdateWorld(); return _localToWorld.Translation; }
+        set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get { UpdateWorld(); return m_WorldRotation; }
-        set => LocalRotation = m_Parent is null ? value : Quaternion.Inverse(m_Parent.Rotation) * value;
+        get { UpdateWorld(); return _worldRotation; }
+        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
     public Vector3 EulerAngles
@@ -106,31 +106,31 @@ public sealed class Transform : Component, IEnumerable<Transform>
     {
         get
         {
-            Vector3 s = m_LocalScale;
-            for (Transform? p = m_Parent; p is not null; p = p.m_Parent) s *= p.m_LocalScale;
+            Vector3 s = _localScale;
+            for (Transform? p = _parent; p is not null; p = p._parent) s *= p._localScale;
             return s;
         }
     }
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        if (m_Parent is null)
+        if (_parent is null)
         {
-            m_LocalPosition = position;
-            m_LocalRotation = Quaternion.Normalize(rotation);
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
         }
         else
         {
-            m_LocalPosition = m_Parent.InverseTransformPoint(position);
-            m_LocalRotation = Quaternion.Normalize(Quaternion.Inverse(m_Parent.Rotation) * rotation);
+            _localPosition = _parent.InverseTransformPoint(position);
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * rotation);
         }
         OnLocalChanged();
     }
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        m_LocalPosition = position;
-        m_LocalRotation = Quaternion.Normalize(rotation);
+        _localPosition = position;
+        _localRotation = Quaternion.Normalize(rotation);
         OnLocalChanged();
     }
 
@@ -146,7 +146,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
     /// <summary>World matrix for row vectors (v * M), as System.Numerics uses.</summary>
     public Matrix4x4 LocalToWorldMatrix
     {
-        get { UpdateWorld(); return m_LocalToWorld; }
+        get { UpdateWorld(); return _localToWorld; }
     }
 
     /// <summary>The inverse of <see cref="LocalToWorldMatrix"/>, kept until the world pose changes: the
@@ -156,12 +156,12 @@ public sealed class Transform : Component, IEnumerable<Transform>
         get
         {
             UpdateWorld();
-            if (!m_InverseValid)
+            if (!_inverseValid)
             {
-                Matrix4x4.Invert(m_LocalToWorld, out m_WorldToLocal);
-                m_InverseValid = true;
+                Matrix4x4.Invert(_localToWorld, out _worldToLocal);
+                _inverseValid = true;
             }
-            return m_WorldToLocal;
+            return _worldToLocal;
         }
     }
 
@@ -178,7 +178,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
     public void Rotate(Vector3 eulerDegrees, Space relativeTo = Space.Self)
     {
         Quaternion q = Quat.Euler(eulerDegrees);
-        if (relativeTo == Space.Self) LocalRotation = m_LocalRotation * q;
+        if (relativeTo == Space.Self) LocalRotation = _localRotation * q;
         else Rotation = q * Rotation;
     }
 
@@ -204,11 +204,11 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
-        if (ReferenceEquals(parent, m_Parent)) return;
+        if (ReferenceEquals(parent, _parent)) return;
         if (parent is not null)
         {
             if (!parent.IsAlive) throw new InvalidOperationException("Cannot parent to a destroyed transform.");
-            for (Transform? p = parent; p is not null; p = p.m_Parent)
+            for (Transform? p = parent; p is not null; p = p._parent)
                 if (ReferenceEquals(p, this)) throw new InvalidOperationException($"Cannot parent '{Name}' under its own descendant '{parent.Name}'.");
         }
         Vector3 position = default, scale = default;
@@ -221,23 +221,23 @@ public sealed class Transform : Component, IEnumerable<Transform>
         }
         bool wasActive = SceneObject.ActiveInHierarchy;
         SceneObject.World.HierarchyChanges++;
-        m_Parent?.m_Children.Remove(this);
-        m_Parent = parent;
+        _parent?.m_Children.Remove(this);
+        _parent = parent;
         parent?.m_Children.Add(this);
         if (worldPositionStays)
         {
             if (parent is null)
             {
-                m_LocalPosition = position;
-                m_LocalRotation = rotation;
-                m_LocalScale = scale;
+                _localPosition = position;
+                _localRotation = rotation;
+                _localScale = scale;
             }
             else
             {
-                m_LocalPosition = parent.InverseTransformPoint(position);
-                m_LocalRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
+                _localPosition = parent.InverseTransformPoint(position);
+                _localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
                 Vector3 ps = parent.LossyScale;
-                m_LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+                _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
             }
         }
         SceneObject.OnParentChanged(wasActive);
@@ -246,12 +246,12 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
-    public int GetSiblingIndex() => m_Parent?.m_Children.IndexOf(this) ?? SceneObject.RootSiblingIndex();
+    public int GetSiblingIndex() => _parent?.m_Children.IndexOf(this) ?? SceneObject.RootSiblingIndex();
 
     public void SetSiblingIndex(int index)
     {
-        if (m_Parent is null) { SceneObject.SetRootSiblingIndex(index); return; }
-        List<Transform> siblings = m_Parent.m_Children;
+        if (_parent is null) { SceneObject.SetRootSiblingIndex(index); return; }
+        List<Transform> siblings = _parent.m_Children;
         siblings.Remove(this);
         siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
         Changed?.Invoke();
@@ -262,7 +262,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     public bool IsChildOf(Transform ancestor)
     {
-        for (Transform? t = this; t is not null; t = t.m_Parent)
+        for (Transform? t = this; t is not null; t = t._parent)
             if (ReferenceEquals(t, ancestor)) return true;
         return false;
     }
@@ -309,33 +309,33 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     void MarkWorldDirty()
     {
-        m_Version++;
-        if (m_Watcher is not null) TellWatchers();
-        if (m_WorldDirty) { MarkChildrenDirty(); return; }
-        m_WorldDirty = true;
+        _version++;
+        if (_watcher is not null) TellWatchers();
+        if (_worldDirty) { MarkChildrenDirty(); return; }
+        _worldDirty = true;
         MarkChildrenDirty();
     }
 
     void TellWatchers()
     {
-        m_Watcher!.TransformMoved(this);
-        if (m_MoreWatchers is null) return;
-        foreach (ITransformWatcher w in m_MoreWatchers) w.TransformMoved(this);
+        _watcher!.TransformMoved(this);
+        if (_moreWatchers is null) return;
+        foreach (ITransformWatcher w in _moreWatchers) w.TransformMoved(this);
     }
 
     internal void AddWatcher(ITransformWatcher watcher)
     {
-        if (m_Watcher is null) m_Watcher = watcher;
-        else if (!ReferenceEquals(m_Watcher, watcher) && m_MoreWatchers?.Contains(watcher) != true) (m_MoreWatchers ??= new()).Add(watcher);
+        if (_watcher is null) _watcher = watcher;
+        else if (!ReferenceEquals(_watcher, watcher) && _moreWatchers?.Contains(watcher) != true) (_moreWatchers ??= new()).Add(watcher);
     }
 
     internal void RemoveWatcher(ITransformWatcher watcher)
     {
-        if (m_MoreWatchers?.Remove(watcher) == true) return;
-        if (!ReferenceEquals(m_Watcher, watcher)) return;
-        m_Watcher = null;
-        if (m_MoreWatchers is not { Count: > 0 } more) return;
-        m_Watcher = more[^1];
+        if (_moreWatchers?.Remove(watcher) == true) return;
+        if (!ReferenceEquals(_watcher, watcher)) return;
+        _watcher = null;
+        if (_moreWatchers is not { Count: > 0 } more) return;
+        _watcher = more[^1];
         more.RemoveAt(more.Count - 1);
     }
 
@@ -346,27 +346,27 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     void UpdateWorld()
     {
-        if (!m_WorldDirty) return;
-        m_InverseValid = false;
-        Matrix4x4 local = Matrix4x4.CreateScale(m_LocalScale) * Matrix4x4.CreateFromQuaternion(m_LocalRotation) * Matrix4x4.CreateTranslation(m_LocalPosition);
-        if (m_Parent is null)
+        if (!_worldDirty) return;
+        _inverseValid = false;
+        Matrix4x4 local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (_parent is null)
         {
-            m_LocalToWorld = local;
-            m_WorldRotation = m_LocalRotation;
+            _localToWorld = local;
+            _worldRotation = _localRotation;
         }
         else
         {
-            m_LocalToWorld = local * m_Parent.LocalToWorldMatrix;
-            m_WorldRotation = Quaternion.Normalize(m_Parent.Rotation * m_LocalRotation);
+            _localToWorld = local * _parent.LocalToWorldMatrix;
+            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
         }
-        m_WorldDirty = false;
+        _worldDirty = false;
     }
 
     internal void CopyLocalFrom(Transform other)
     {
-        m_LocalPosition = other.m_LocalPosition;
-        m_LocalRotation = other.m_LocalRotation;
-        m_LocalScale = other.m_LocalScale;
+        _localPosition = other._localPosition;
+        _localRotation = other._localRotation;
+        _localScale = other._localScale;
         MarkWorldDirty();
     }
 }

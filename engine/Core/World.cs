@@ -19,18 +19,18 @@ using Bastionfray.Engine.Devices;
 /// </summary>
 public sealed class World
 {
-    [ThreadStatic] static World? t_Current;
+    [ThreadStatic] static World? s_current;
 
     /// <summary>The world running on this thread; a default one is made on first use outside a host.
     /// Code that has a component or object asks it for its world instead.</summary>
-    public static World Current => t_Current ??= new World(new ManualTimeSource(), null);
+    public static World Current => s_current ??= new World(new ManualTimeSource(), null);
 
     /// <summary>The world the calling code runs for, also on a worker thread that a host's code started
     /// (see <see cref="Ambient"/>): what a callback raised off the main thread uses to find its world.</summary>
     public static World OfThisFlow => Ambient;
 
     // The world a flow runs for, passed on to the work it starts (tasks, threads, timers).
-    static readonly AsyncLocal<World?> s_Started = new();
+    static readonly AsyncLocal<World?> s_started = new();
 
     /// <summary>The world this code runs for: on a host's thread its world, on a worker thread the
     /// world of the code that started the work, else the thread's own. Process-wide facades
@@ -40,27 +40,27 @@ public sealed class World
     {
         get
         {
-            World? own = t_Current;
-            World? started = s_Started.Value;
+            World? own = s_current;
+            World? started = s_started.Value;
             bool onOwnThread = own is not null && own.MainThreadId == Environment.CurrentManagedThreadId;
             if (!onOwnThread && started is not null) return started;
             World world = onOwnThread ? own! : Current;
             // What this flow starts from here on runs for the same world.
-            if (!ReferenceEquals(started, world)) s_Started.Value = world;
+            if (!ReferenceEquals(started, world)) s_started.Value = world;
             return world;
         }
     }
 
-    readonly CallbackList m_Update = new(0), m_LateUpdate = new(1), m_FixedUpdate = new(2);
-    List<Behaviour> m_PendingStarts = new(), m_StartBatch = new();
-    readonly List<IEngineSystem> m_Systems = new();
-    IEngineSystem[]? m_SystemsSnapshot;
-    readonly List<(EngineObject Target, double At)> m_DelayedDestroys = new();
-    readonly List<EngineObject> m_DueDestroys = new();
+    readonly CallbackList _update = new(0), _lateUpdate = new(1), _fixedUpdate = new(2);
+    List<Behaviour> _pendingStarts = new(), _startBatch = new();
+    readonly List<IEngineSystem> _systems = new();
+    IEngineSystem[]? _systemsSnapshot;
+    readonly List<(EngineObject Target, double At)> _delayedDestroys = new();
+    readonly List<EngineObject> _dueDestroys = new();
     internal readonly HashSet<Behaviour> AppListeners = new();
-    SceneObject? m_TemplateHolder;
-    int m_TemplateBuildDepth;
-    double m_FixedAccumulator;
+    SceneObject? _templateHolder;
+    int _templateBuildDepth;
+    double _fixedAccumulator;
 
     /// <param name="seed">The seed of the world's random source; <see cref="WorldSeed"/> gives one when null.</param>
     public World(IRealTimeSource realTime, int? seed = null)
@@ -77,10 +77,10 @@ public sealed class World
     /// <summary>Makes a fresh world current on this thread, shutting the previous one down.</summary>
     internal static World Reset(IRealTimeSource? realTime = null, int? seed = null)
     {
-        t_Current?.Shutdown();
-        t_Current = new World(realTime ?? new ManualTimeSource(), seed);
-        s_Started.Value = t_Current;
-        return t_Current;
+        s_current?.Shutdown();
+        s_current = new World(realTime ?? new ManualTimeSource(), seed);
+        s_started.Value = s_current;
+        return s_current;
     }
 
     public FrameClock Time { get; }
@@ -94,11 +94,11 @@ public sealed class World
     /// <summary>The random source behind <see cref="EngineRandom"/>'s static shortcuts in this world.</summary>
     internal EngineRandom Random { get; }
 
-    int m_SubSeeds;
+    int _subSeeds;
 
     /// <summary>A seed for a random source of its own (a particle system's), following from this
     /// world's seed without taking a draw from <see cref="Random"/>.</summary>
-    internal int NextSubSeed() => unchecked(Seed + Interlocked.Increment(ref m_SubSeeds) * (int)0x9E3779B9);
+    internal int NextSubSeed() => unchecked(Seed + Interlocked.Increment(ref _subSeeds) * (int)0x9E3779B9);
 
     /// <summary>The names of this world's layers.</summary>
     internal string?[] LayerNames { get; } = Layers.CreateDefaults();
@@ -168,24 +168,24 @@ public sealed class World
 
     public void AddSystem(IEngineSystem system)
     {
-        if (m_Systems.Contains(system)) return;
-        int index = m_Systems.FindIndex(s => s.Order > system.Order);
-        if (index < 0) m_Systems.Add(system);
-        else m_Systems.Insert(index, system);
-        m_SystemsSnapshot = null;
+        if (_systems.Contains(system)) return;
+        int index = _systems.FindIndex(s => s.Order > system.Order);
+        if (index < 0) _systems.Add(system);
+        else _systems.Insert(index, system);
+        _systemsSnapshot = null;
     }
 
     public void RemoveSystem(IEngineSystem system)
     {
-        if (m_Systems.Remove(system)) m_SystemsSnapshot = null;
+        if (_systems.Remove(system)) _systemsSnapshot = null;
     }
 
     /// <summary>The systems as they stand now; a system added or removed during a pass changes the next pass.</summary>
-    IEngineSystem[] Systems => m_SystemsSnapshot ??= m_Systems.ToArray();
+    IEngineSystem[] Systems => _systemsSnapshot ??= _systems.ToArray();
 
     public T? GetSystem<T>() where T : class, IEngineSystem
     {
-        foreach (IEngineSystem s in m_Systems)
+        foreach (IEngineSystem s in _systems)
             if (s is T t) return t;
         return null;
     }
@@ -211,84 +211,84 @@ public sealed class World
     {
         if (b.m_StartPending) return;
         b.m_StartPending = true;
-        m_PendingStarts.Add(b);
+        _pendingStarts.Add(b);
     }
 
     internal void AddToCallbackLists(Behaviour b)
     {
-        if (b.m_Traits.HasUpdate) m_Update.Add(b);
-        if (b.m_Traits.HasLateUpdate) m_LateUpdate.Add(b);
-        if (b.m_Traits.HasFixedUpdate) m_FixedUpdate.Add(b);
+        if (b.m_Traits.HasUpdate) _update.Add(b);
+        if (b.m_Traits.HasLateUpdate) _lateUpdate.Add(b);
+        if (b.m_Traits.HasFixedUpdate) _fixedUpdate.Add(b);
     }
 
     internal void RemoveFromCallbackLists(Behaviour b)
     {
-        m_Update.Remove(b);
-        m_LateUpdate.Remove(b);
-        m_FixedUpdate.Remove(b);
+        _update.Remove(b);
+        _lateUpdate.Remove(b);
+        _fixedUpdate.Remove(b);
     }
 
     void RunPendingStarts()
     {
         // Starts may create objects whose Start then runs in the same pass.
-        for (int pass = 0; pass < 64 && m_PendingStarts.Count > 0; pass++)
+        for (int pass = 0; pass < 64 && _pendingStarts.Count > 0; pass++)
         {
-            (m_StartBatch, m_PendingStarts) = (m_PendingStarts, m_StartBatch);
+            (_startBatch, _pendingStarts) = (_pendingStarts, _startBatch);
             try
             {
-                foreach (Behaviour b in m_StartBatch) Lifecycle.RunStart(b);
+                foreach (Behaviour b in _startBatch) Lifecycle.RunStart(b);
             }
-            finally { m_StartBatch.Clear(); }
+            finally { _startBatch.Clear(); }
         }
     }
 
     internal void ScheduleDestroy(EngineObject target, float delaySeconds) =>
-        m_DelayedDestroys.Add((target, Time.GameTimeExact + delaySeconds));
+        _delayedDestroys.Add((target, Time.GameTimeExact + delaySeconds));
 
     void RunDelayedDestroys()
     {
-        if (m_DelayedDestroys.Count == 0) return;
+        if (_delayedDestroys.Count == 0) return;
         double now = Time.GameTimeExact;
         int kept = 0;
-        for (int i = 0; i < m_DelayedDestroys.Count; i++)
+        for (int i = 0; i < _delayedDestroys.Count; i++)
         {
-            var d = m_DelayedDestroys[i];
-            if (d.At > now) m_DelayedDestroys[kept++] = d;
-            else m_DueDestroys.Add(d.Target);
+            var d = _delayedDestroys[i];
+            if (d.At > now) _delayedDestroys[kept++] = d;
+            else _dueDestroys.Add(d.Target);
         }
-        m_DelayedDestroys.RemoveRange(kept, m_DelayedDestroys.Count - kept);
-        if (m_DueDestroys.Count == 0) return;
+        _delayedDestroys.RemoveRange(kept, _delayedDestroys.Count - kept);
+        if (_dueDestroys.Count == 0) return;
         try
         {
-            foreach (EngineObject o in m_DueDestroys) EngineObject.Destroy(o);
+            foreach (EngineObject o in _dueDestroys) EngineObject.Destroy(o);
         }
-        finally { m_DueDestroys.Clear(); }
+        finally { _dueDestroys.Clear(); }
     }
 
     // ---- templates -------------------------------------------------------------------------
 
     /// <summary>While a template is being built, new root objects go under the hidden, inactive holder.</summary>
-    internal Transform? TemplateParentForNewRoots => m_TemplateBuildDepth > 0 ? TemplateHolder.Transform : null;
+    internal Transform? TemplateParentForNewRoots => _templateBuildDepth > 0 ? TemplateHolder.Transform : null;
 
     internal SceneObject TemplateHolder
     {
         get
         {
-            if (m_TemplateHolder is null || m_TemplateHolder.m_Destroyed)
+            if (_templateHolder is null || _templateHolder.m_Destroyed)
             {
-                int depth = m_TemplateBuildDepth;
-                m_TemplateBuildDepth = 0;
-                m_TemplateHolder = new SceneObject("[Templates]") { IsHidden = true };
-                m_TemplateHolder.SetActive(false);
-                m_TemplateHolder.DontDestroyOnLoad();
-                m_TemplateBuildDepth = depth;
+                int depth = _templateBuildDepth;
+                _templateBuildDepth = 0;
+                _templateHolder = new SceneObject("[Templates]") { IsHidden = true };
+                _templateHolder.SetActive(false);
+                _templateHolder.DontDestroyOnLoad();
+                _templateBuildDepth = depth;
             }
-            return m_TemplateHolder;
+            return _templateHolder;
         }
     }
 
-    internal void BeginTemplateBuild() => m_TemplateBuildDepth++;
-    internal void EndTemplateBuild() => m_TemplateBuildDepth--;
+    internal void BeginTemplateBuild() => _templateBuildDepth++;
+    internal void EndTemplateBuild() => _templateBuildDepth--;
 
     // ---- the frame -------------------------------------------------------------------------
 
@@ -326,11 +326,11 @@ public sealed class World
         foreach (IEngineSystem s in Systems) Guard(s, "PointerEvents", static x => x.PointerEvents());
 
         RunPendingStarts();
-        m_Update.Invoke(static b => Lifecycle.Call(b, "Update", static x => x.RunUpdate()));
+        _update.Invoke(static b => Lifecycle.Call(b, "Update", static x => x.RunUpdate()));
         Routines.RunFramePhase();
         RunDelayedDestroys();
         profiler?.Mark(FramePhase.Update);
-        m_LateUpdate.Invoke(static b => Lifecycle.Call(b, "LateUpdate", static x => x.RunLateUpdate()));
+        _lateUpdate.Invoke(static b => Lifecycle.Call(b, "LateUpdate", static x => x.RunLateUpdate()));
 
         foreach (IEngineSystem s in Systems) Guard(s, "Layout", static x => x.Layout());
         profiler?.Mark(FramePhase.LateUpdate);
@@ -350,24 +350,24 @@ public sealed class World
 
     /// <summary>Drops the part of a fixed step that has built up, so the next step comes a whole step from
     /// now: what starts now meets its fixed steps in the same frames whatever ran before.</summary>
-    internal void ResetFixedStepPhase() => m_FixedAccumulator = 0;
+    internal void ResetFixedStepPhase() => _fixedAccumulator = 0;
 
     void RunFixedSteps(float scaledDelta)
     {
         FrameClock t = Time;
-        m_FixedAccumulator += scaledDelta;
+        _fixedAccumulator += scaledDelta;
         // Never queue more catch-up than one maximum frame.
-        m_FixedAccumulator = Math.Min(m_FixedAccumulator, t.MaximumDeltaTime + t.FixedDeltaTime);
-        for (int steps = 0; steps < t.MaximumFixedStepsPerFrame && m_FixedAccumulator >= t.FixedDeltaTime - 1e-7; steps++)
+        _fixedAccumulator = Math.Min(_fixedAccumulator, t.MaximumDeltaTime + t.FixedDeltaTime);
+        for (int steps = 0; steps < t.MaximumFixedStepsPerFrame && _fixedAccumulator >= t.FixedDeltaTime - 1e-7; steps++)
         {
             double step = t.FixedDeltaTime;
-            m_FixedAccumulator -= step;
+            _fixedAccumulator -= step;
             t.FixedTimeExact += step;
             FixedStepCount++;
             t.InFixedStep = true;
             try
             {
-                m_FixedUpdate.Invoke(static b => Lifecycle.Call(b, "FixedUpdate", static x => x.RunFixedUpdate()));
+                _fixedUpdate.Invoke(static b => Lifecycle.Call(b, "FixedUpdate", static x => x.RunFixedUpdate()));
                 foreach (IEngineSystem s in Systems) Guard(s, "FixedStep", static x => x.FixedStep());
             }
             finally { t.InFixedStep = false; }
@@ -408,8 +408,8 @@ public sealed class World
         foreach (SceneObject so in Objects.Objects.ToArray())
             if (!so.m_Destroyed && so.Transform.Parent is null) EngineObject.Destroy(so);
         foreach (IEngineSystem s in Systems) Guard(s, "Shutdown", static x => x.Shutdown());
-        m_Systems.Clear();
-        m_SystemsSnapshot = null;
+        _systems.Clear();
+        _systemsSnapshot = null;
         Services.Clear();
         DeviceStandIns.Reset();
         IsShutDown = true;

@@ -6,14 +6,14 @@ namespace Bastionfray.Engine.Core;
 /// </summary>
 public static class WorldSeed
 {
-    static readonly Lock s_Gate = new();
-    static int? s_Pinned;
+    static readonly Lock s_gate = new();
+    static int? s_pinned;
 
     /// <summary>The seed of every world made from now on; null gives each a fresh one.</summary>
     public static int? Pinned
     {
-        get { lock (s_Gate) return s_Pinned; }
-        set { lock (s_Gate) s_Pinned = value; }
+        get { lock (s_gate) return s_pinned; }
+        set { lock (s_gate) s_pinned = value; }
     }
 
     internal static int Next() => Pinned ?? System.Random.Shared.Next();

@@ -17,20 +17,20 @@ public interface IConnectivity
 /// <summary>Holds the state and raises the change event exactly once per change, from any thread.</summary>
 public abstract class ConnectivityBase : IConnectivity
 {
-    readonly object m_Gate = new();
-    ConnectivityState m_State;
+    readonly object _gate = new();
+    ConnectivityState _state;
 
-    public ConnectivityState State { get { lock (m_Gate) return m_State; } }
+    public ConnectivityState State { get { lock (_gate) return _state; } }
 
     public event Action<ConnectivityState>? Changed;
 
     protected void SetState(ConnectivityState state)
     {
         // The event is raised under the lock so that listeners see the changes in the order they happened.
-        lock (m_Gate)
+        lock (_gate)
         {
-            if (state == m_State) return;
-            m_State = state;
+            if (state == _state) return;
+            _state = state;
             Action<ConnectivityState>? handlers = Changed;
             if (handlers is null) return;
             foreach (Action<ConnectivityState> h in handlers.GetInvocationList().Cast<Action<ConnectivityState>>())
@@ -53,22 +53,22 @@ public sealed class DesktopConnectivity : ConnectivityBase, IDisposable
     /// <summary>The environment variable that fixes the answer: the product's prefix and "NETWORK".</summary>
     public static string SettingVariable => Application.EnvironmentPrefix + "NETWORK";
 
-    readonly Func<bool> m_Probe;
-    readonly bool m_Listening;
-    readonly object m_RefreshGate = new();
-    ConnectivityState? m_Override;
+    readonly Func<bool> _probe;
+    readonly bool _listening;
+    readonly object _refreshGate = new();
+    ConnectivityState? _override;
 
     /// <param name="probe">Says whether a network is up (default: the machine's interfaces).</param>
     /// <param name="listen">Follow the system's network change notifications.</param>
     public DesktopConnectivity(Func<bool>? probe = null, bool listen = true)
     {
-        m_Probe = probe ?? AnyInterfaceUp;
-        m_Override = ReadSetting(Environment.GetEnvironmentVariable(SettingVariable));
+        _probe = probe ?? AnyInterfaceUp;
+        _override = ReadSetting(Environment.GetEnvironmentVariable(SettingVariable));
         if (listen)
         {
             NetworkChange.NetworkAddressChanged += OnSystemChange;
             NetworkChange.NetworkAvailabilityChanged += OnSystemChange;
-            m_Listening = true;
+            _listening = true;
         }
         Refresh();
     }
@@ -76,10 +76,10 @@ public sealed class DesktopConnectivity : ConnectivityBase, IDisposable
     /// <summary>A fixed answer instead of the interfaces' (null: detect).</summary>
     public ConnectivityState? Override
     {
-        get => m_Override;
+        get => _override;
         set
         {
-            lock (m_RefreshGate) m_Override = value;
+            lock (_refreshGate) _override = value;
             Refresh();
         }
     }
@@ -88,15 +88,15 @@ public sealed class DesktopConnectivity : ConnectivityBase, IDisposable
     public void Refresh()
     {
         // One reading at a time, so an older reading never lands after a newer one.
-        lock (m_RefreshGate)
+        lock (_refreshGate)
         {
-            if (m_Override is { } fixedState)
+            if (_override is { } fixedState)
             {
                 SetState(fixedState);
                 return;
             }
             bool up;
-            try { up = m_Probe(); }
+            try { up = _probe(); }
             catch (Exception e) when (e is NetworkInformationException or InvalidOperationException or PlatformNotSupportedException)
             {
                 Log.Warning($"Network interfaces could not be read ({e.Message}); treating the device as offline.");
@@ -121,7 +121,7 @@ public sealed class DesktopConnectivity : ConnectivityBase, IDisposable
 
     public void Dispose()
     {
-        if (!m_Listening) return;
+        if (!_listening) return;
         NetworkChange.NetworkAddressChanged -= OnSystemChange;
         NetworkChange.NetworkAvailabilityChanged -= OnSystemChange;
     }

@@ -21,35 +21,35 @@ public sealed class DesktopGamesSignIn : IGamesSignIn
     public const string Issuer = "google";
     public static readonly TimeSpan TokenLifetime = TimeSpan.FromMinutes(10);
 
-    readonly string m_KeyFile;
-    readonly string m_Audience;
-    readonly Func<string> m_DeviceId;
-    readonly TimeProvider m_Clock;
-    readonly object m_Gate = new();
-    byte[]? m_Key;
-    string? m_PlayerId;
-    bool m_SignedIn;
+    readonly string _keyFile;
+    readonly string _audience;
+    readonly Func<string> _deviceId;
+    readonly TimeProvider _clock;
+    readonly object _gate = new();
+    byte[]? _key;
+    string? _playerId;
+    bool _signedIn;
 
     /// <param name="deviceId">The installation's id; the player id is a digest of it, so the id itself never leaves.</param>
     public DesktopGamesSignIn(string keyFile, string audience, Func<string> deviceId, TimeProvider? clock = null)
     {
-        m_KeyFile = keyFile;
-        m_Audience = audience;
-        m_DeviceId = deviceId;
-        m_Clock = clock ?? TimeProvider.System;
+        _keyFile = keyFile;
+        _audience = audience;
+        _deviceId = deviceId;
+        _clock = clock ?? TimeProvider.System;
     }
 
-    public bool IsAuthenticated { get { lock (m_Gate) return m_SignedIn; } }
+    public bool IsAuthenticated { get { lock (_gate) return _signedIn; } }
 
     /// <summary>Checks a key already kept; a missing one is made when the first credential is asked for.</summary>
     public void Activate()
     {
-        if (RegularFile.KindOf(m_KeyFile) != FileKind.Missing) Key();
+        if (RegularFile.KindOf(_keyFile) != FileKind.Missing) Key();
     }
 
     public void ManuallyAuthenticate(Action<SignInStatus> callback)
     {
-        lock (m_Gate) m_SignedIn = true;
+        lock (_gate) _signedIn = true;
         callback(SignInStatus.Success);
     }
 
@@ -75,26 +75,26 @@ public sealed class DesktopGamesSignIn : IGamesSignIn
     /// <summary>The kept player id; made on first use from the installation's id, which stays its default.</summary>
     string PlayerId()
     {
-        lock (m_Gate)
+        lock (_gate)
         {
-            if (m_PlayerId is not null) return m_PlayerId;
-            string file = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(m_KeyFile))!, PlayerFileName);
+            if (_playerId is not null) return _playerId;
+            string file = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(_keyFile))!, PlayerFileName);
             try
             {
                 if (RegularFile.KindOf(file) == FileKind.Missing)
                 {
                     Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-                    AtomicFile.TryWriteNew(file, Encoding.ASCII.GetBytes(PlayerIdOf(m_DeviceId())), AtomicFile.OwnerOnly);
+                    AtomicFile.TryWriteNew(file, Encoding.ASCII.GetBytes(PlayerIdOf(_deviceId())), AtomicFile.OwnerOnly);
                 }
                 string kept = RegularFile.ReadAllText(file, 256).Trim();
-                if (kept.Length is > 0 and <= 128 && kept.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')) return m_PlayerId = kept;
+                if (kept.Length is > 0 and <= 128 && kept.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')) return _playerId = kept;
                 Log.Warning($"{PlayerFileName} holds no player id; the installation's own is used.");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
                 Log.Warning($"{PlayerFileName} could not be kept ({e.Message}); the installation's own player id is used.");
             }
-            return m_PlayerId = PlayerIdOf(m_DeviceId());
+            return _playerId = PlayerIdOf(_deviceId());
         }
     }
 
@@ -104,11 +104,11 @@ public sealed class DesktopGamesSignIn : IGamesSignIn
     string Token(byte[] key, string subject)
     {
         static string Base64Url(ReadOnlySpan<byte> bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-        long exp = m_Clock.GetUtcNow().Add(TokenLifetime).ToUnixTimeSeconds();
+        long exp = _clock.GetUtcNow().Add(TokenLifetime).ToUnixTimeSeconds();
         string header = Base64Url("""{"alg":"HS256","typ":"JWT"}"""u8);
         string payload = Base64Url(JsonSerializer.SerializeToUtf8Bytes(new SortedDictionary<string, object>(StringComparer.Ordinal)
         {
-            ["aud"] = m_Audience,
+            ["aud"] = _audience,
             ["exp"] = exp,
             ["iss"] = Issuer,
             ["sub"] = subject,
@@ -122,18 +122,18 @@ public sealed class DesktopGamesSignIn : IGamesSignIn
     /// <exception cref="InvalidDataException">The file holds no key; it is left as it is.</exception>
     public byte[] Key()
     {
-        lock (m_Gate)
+        lock (_gate)
         {
-            if (m_Key is not null) return m_Key;
-            if (RegularFile.KindOf(m_KeyFile) == FileKind.Missing)
+            if (_key is not null) return _key;
+            if (RegularFile.KindOf(_keyFile) == FileKind.Missing)
             {
-                string folder = Path.GetDirectoryName(Path.GetFullPath(m_KeyFile))!;
+                string folder = Path.GetDirectoryName(Path.GetFullPath(_keyFile))!;
                 Directory.CreateDirectory(folder);
                 string made = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-                if (AtomicFile.TryWriteNew(m_KeyFile, Encoding.ASCII.GetBytes(made), AtomicFile.OwnerOnly))
+                if (AtomicFile.TryWriteNew(_keyFile, Encoding.ASCII.GetBytes(made), AtomicFile.OwnerOnly))
                     Log.Info($"The games sign-in made its key in {folder}.");
             }
-            string text = RegularFile.ReadAllText(m_KeyFile, 1024).Trim();
+            string text = RegularFile.ReadAllText(_keyFile, 1024).Trim();
             byte[] key;
             try
             {
@@ -141,10 +141,10 @@ public sealed class DesktopGamesSignIn : IGamesSignIn
             }
             catch (FormatException)
             {
-                throw new InvalidDataException($"The games sign-in key {m_KeyFile} is not base64.");
+                throw new InvalidDataException($"The games sign-in key {_keyFile} is not base64.");
             }
-            if (key.Length < 32) throw new InvalidDataException($"The games sign-in key {m_KeyFile} is shorter than 32 bytes.");
-            return m_Key = key;
+            if (key.Length < 32) throw new InvalidDataException($"The games sign-in key {_keyFile} is shorter than 32 bytes.");
+            return _key = key;
         }
     }
 }

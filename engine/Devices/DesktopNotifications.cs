@@ -17,20 +17,20 @@ public sealed class DesktopNotifications : INotificationService
     public const string FileName = "notifications.json";
     const long MaxBytes = 4 << 20;
 
-    static readonly JsonSerializerOptions s_Json = new()
+    static readonly JsonSerializerOptions s_json = new()
     {
         WriteIndented = true,
         Converters = { new JsonStringEnumConverter() },
     };
 
-    readonly string m_Path;
-    readonly NotificationBook m_Book;
-    readonly bool m_Writable;
+    readonly string _path;
+    readonly NotificationBook _book;
+    readonly bool _writable;
 
     public DesktopNotifications(string dataFolder)
     {
-        m_Path = Path.Combine(dataFolder, FileName);
-        m_Book = Load(m_Path, out m_Writable);
+        _path = Path.Combine(dataFolder, FileName);
+        _book = Load(_path, out _writable);
         DeliverDue();
     }
 
@@ -43,11 +43,11 @@ public sealed class DesktopNotifications : INotificationService
         MainThread.Run(() => answered(true));
     }
 
-    public IReadOnlyList<NotificationChannel> Channels => m_Book.Channels.ToArray();
+    public IReadOnlyList<NotificationChannel> Channels => _book.Channels.ToArray();
 
     public void RegisterChannel(NotificationChannel channel)
     {
-        m_Book.AddChannel(channel);
+        _book.AddChannel(channel);
         Log.Info($"Notification channel '{channel.Id}' registered ({channel.Name}, importance {channel.Importance}).");
         Save();
     }
@@ -55,9 +55,9 @@ public sealed class DesktopNotifications : INotificationService
     public int Schedule(LocalNotification notification)
     {
         DeliverDue();
-        LocalNotification n = m_Book.Add(notification);
+        LocalNotification n = _book.Add(notification);
         string repeat = n.RepeatInterval is { } r ? string.Create(CultureInfo.InvariantCulture, $", every {r.TotalHours:0.##} h") : "";
-        string channel = m_Book.Channels.Any(c => c.Id == n.ChannelId) ? "" : " (channel not registered)";
+        string channel = _book.Channels.Any(c => c.Id == n.ChannelId) ? "" : " (channel not registered)";
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Notification {n.Id} scheduled on '{n.ChannelId}'{channel} for {n.FireTimeUtc:yyyy-MM-ddTHH:mm:ssZ}{repeat}: {n.Title}"));
         Save();
@@ -66,7 +66,7 @@ public sealed class DesktopNotifications : INotificationService
 
     public void Cancel(int id)
     {
-        if (!m_Book.Remove(id)) return;
+        if (!_book.Remove(id)) return;
         Log.Info($"Notification {id} cancelled.");
         Save();
     }
@@ -74,10 +74,10 @@ public sealed class DesktopNotifications : INotificationService
     public void CancelAll()
     {
         DeliverDue();
-        int scheduled = m_Book.Scheduled.Count, shown = m_Book.Delivered.Count;
+        int scheduled = _book.Scheduled.Count, shown = _book.Delivered.Count;
         if (scheduled + shown == 0) return;
-        m_Book.Scheduled.Clear();
-        m_Book.Delivered.Clear();
+        _book.Scheduled.Clear();
+        _book.Delivered.Clear();
         Log.Info($"Notifications cancelled ({scheduled} scheduled, {shown} shown).");
         Save();
     }
@@ -87,7 +87,7 @@ public sealed class DesktopNotifications : INotificationService
         get
         {
             DeliverDue();
-            return m_Book.Scheduled.ToArray();
+            return _book.Scheduled.ToArray();
         }
     }
 
@@ -96,7 +96,7 @@ public sealed class DesktopNotifications : INotificationService
         get
         {
             DeliverDue();
-            return m_Book.Delivered.ToArray();
+            return _book.Delivered.ToArray();
         }
     }
 
@@ -105,7 +105,7 @@ public sealed class DesktopNotifications : INotificationService
 
     void DeliverDue()
     {
-        List<LocalNotification> shown = m_Book.DeliverDue(DeviceClock.UtcNow);
+        List<LocalNotification> shown = _book.DeliverDue(DeviceClock.UtcNow);
         if (shown.Count == 0) return;
         foreach (LocalNotification n in shown) Log.Info($"Notification {n.Id} is due and counts as shown: {n.Title}");
         Save();
@@ -135,7 +135,7 @@ public sealed class DesktopNotifications : INotificationService
         }
         try
         {
-            NotificationBook book = JsonSerializer.Deserialize<NotificationBook>(text, s_Json) ?? new NotificationBook();
+            NotificationBook book = JsonSerializer.Deserialize<NotificationBook>(text, s_json) ?? new NotificationBook();
             book.Channels.RemoveAll(c => c is null || !PlainId.IsPlain(c.Id));
             book.Scheduled.RemoveAll(n => n is null || !PlainId.IsPlain(n.ChannelId));
             book.Delivered.RemoveAll(n => n is null || !PlainId.IsPlain(n.ChannelId));
@@ -150,8 +150,8 @@ public sealed class DesktopNotifications : INotificationService
 
     void Save()
     {
-        if (!m_Writable) return;
-        try { AtomicFile.WriteAllText(m_Path, JsonSerializer.Serialize(m_Book, s_Json), mode: AtomicFile.OwnerOnly); }
+        if (!_writable) return;
+        try { AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(_book, s_json), mode: AtomicFile.OwnerOnly); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"{FileName} could not be written: {e.Message}");

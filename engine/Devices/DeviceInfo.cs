@@ -33,8 +33,8 @@ public interface IDeviceInfo
 public sealed class DesktopDeviceInfo(string dataFolder) : IDeviceInfo
 {
     public const string DeviceIdFile = "device-id";
-    readonly object m_Gate = new();
-    string? m_DeviceId;
+    readonly object _gate = new();
+    string? _deviceId;
 
     public string AppVersion => Application.Version;
     public string OperatingSystem => RuntimeInformation.OSDescription;
@@ -47,7 +47,7 @@ public sealed class DesktopDeviceInfo(string dataFolder) : IDeviceInfo
     {
         get
         {
-            lock (m_Gate) return m_DeviceId ??= LoadOrCreateId(Path.Combine(dataFolder, DeviceIdFile));
+            lock (_gate) return _deviceId ??= LoadOrCreateId(Path.Combine(dataFolder, DeviceIdFile));
         }
     }
 

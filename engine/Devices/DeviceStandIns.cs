@@ -15,14 +15,14 @@ internal sealed class DeviceStandIns(World world)
     internal IScreenSaver? ScreenSaver;
     internal IGamesSignIn? SignIn;
     internal DesktopConnectivity? OwnConnectivity;
-    WindowDialog? m_WindowDialog;
+    WindowDialog? _windowDialog;
 
     // One window dialog per run; it joins the world's systems on its main thread, whichever thread asked first.
     internal WindowDialog? WindowDialog(bool create)
     {
-        if (m_WindowDialog is not null || !create) return m_WindowDialog;
+        if (_windowDialog is not null || !create) return _windowDialog;
         var dialog = new WindowDialog();
-        m_WindowDialog = dialog;
+        _windowDialog = dialog;
         if (Environment.CurrentManagedThreadId == world.MainThreadId) world.AddSystem(dialog);
         else world.MainQueue.Enqueue(() => world.AddSystem(dialog));
         return dialog;
@@ -43,7 +43,7 @@ internal sealed class DeviceStandIns(World world)
             Notifications = null;
             Vibrator = null;
             Dialog = null;
-            m_WindowDialog = null;
+            _windowDialog = null;
             Connectivity = null;
             UrlOpener = null;
             Info = null;

@@ -23,9 +23,9 @@ public interface INativeDialog
 /// <summary>A dialog for tests: records what was shown; <see cref="PressClose"/> acts as the button.</summary>
 public sealed class ScriptedNativeDialog : INativeDialog
 {
-    readonly List<(string Title, string Message)> m_Shown = new();
+    readonly List<(string Title, string Message)> _shown = new();
 
-    public IReadOnlyList<(string Title, string Message)> Shown => m_Shown;
+    public IReadOnlyList<(string Title, string Message)> Shown => _shown;
     public bool IsShowing { get; private set; }
     public bool IsBlockingInput => IsShowing;
     public string? Title { get; private set; }
@@ -36,7 +36,7 @@ public sealed class ScriptedNativeDialog : INativeDialog
     {
         ArgumentNullException.ThrowIfNull(title);
         ArgumentNullException.ThrowIfNull(message);
-        m_Shown.Add((title, message));
+        _shown.Add((title, message));
         Title = title;
         Message = message;
         IsShowing = true;

@@ -35,7 +35,7 @@ public class RecordingScreenSaver : IScreenSaver
 public sealed class DesktopScreenSaver : RecordingScreenSaver, IDisposable
 {
     const string Inhibitor = "/usr/bin/systemd-inhibit";
-    Process? m_Lock;
+    Process? _lock;
 
     public override void SetKeepAwake(bool keepAwake)
     {
@@ -46,7 +46,7 @@ public sealed class DesktopScreenSaver : RecordingScreenSaver, IDisposable
 
     void Hold()
     {
-        if (m_Lock is { HasExited: false } || Application.IsHeadless || !OperatingSystem.IsLinux() || !File.Exists(Inhibitor)) return;
+        if (_lock is { HasExited: false } || Application.IsHeadless || !OperatingSystem.IsLinux() || !File.Exists(Inhibitor)) return;
         try
         {
             var start = new ProcessStartInfo(Inhibitor)
@@ -57,7 +57,7 @@ public sealed class DesktopScreenSaver : RecordingScreenSaver, IDisposable
             };
             foreach (string a in (string[])["--what=idle", "--who=" + Application.ProductName, "--why=Game running", "--mode=block", "sleep", "infinity"])
                 start.ArgumentList.Add(a);
-            m_Lock = Process.Start(start);
+            _lock = Process.Start(start);
             Application.Quitting += Release;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
@@ -69,8 +69,8 @@ public sealed class DesktopScreenSaver : RecordingScreenSaver, IDisposable
     void Release()
     {
         Application.Quitting -= Release;
-        Process? held = m_Lock;
-        m_Lock = null;
+        Process? held = _lock;
+        _lock = null;
         if (held is null) return;
         try
         {

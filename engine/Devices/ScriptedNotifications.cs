@@ -6,8 +6,8 @@ namespace Bastionfray.Engine.Devices;
 /// </summary>
 public sealed class ScriptedNotifications : INotificationService
 {
-    readonly NotificationBook m_Book = new();
-    readonly List<Action<bool>> m_Waiting = new();
+    readonly NotificationBook _book = new();
+    readonly List<Action<bool>> _waiting = new();
 
     public NotificationPermission Permission { get; set; } = NotificationPermission.NotRequested;
     public bool NeedsPermissionPrompt { get; set; } = true;
@@ -27,14 +27,14 @@ public sealed class ScriptedNotifications : INotificationService
             answered(true);
         }
         else if (PermissionAnswer is { } answer) Answer(answered, answer);
-        else m_Waiting.Add(answered);
+        else _waiting.Add(answered);
     }
 
     /// <summary>Answers the requests still waiting.</summary>
     public void AnswerPermission(bool granted)
     {
-        Action<bool>[] waiting = m_Waiting.ToArray();
-        m_Waiting.Clear();
+        Action<bool>[] waiting = _waiting.ToArray();
+        _waiting.Clear();
         foreach (Action<bool> a in waiting) Answer(a, granted);
     }
 
@@ -44,22 +44,22 @@ public sealed class ScriptedNotifications : INotificationService
         answered(granted);
     }
 
-    public IReadOnlyList<NotificationChannel> Channels => m_Book.Channels.ToArray();
-    public void RegisterChannel(NotificationChannel channel) => m_Book.AddChannel(channel);
-    public int Schedule(LocalNotification notification) => m_Book.Add(notification).Id;
-    public void Cancel(int id) => m_Book.Remove(id);
+    public IReadOnlyList<NotificationChannel> Channels => _book.Channels.ToArray();
+    public void RegisterChannel(NotificationChannel channel) => _book.AddChannel(channel);
+    public int Schedule(LocalNotification notification) => _book.Add(notification).Id;
+    public void Cancel(int id) => _book.Remove(id);
 
     public void CancelAll()
     {
-        m_Book.Scheduled.Clear();
-        m_Book.Delivered.Clear();
+        _book.Scheduled.Clear();
+        _book.Delivered.Clear();
     }
 
-    public IReadOnlyList<LocalNotification> Scheduled => m_Book.Scheduled.ToArray();
-    public IReadOnlyList<LocalNotification> Delivered => m_Book.Delivered.ToArray();
+    public IReadOnlyList<LocalNotification> Scheduled => _book.Scheduled.ToArray();
+    public IReadOnlyList<LocalNotification> Delivered => _book.Delivered.ToArray();
 
     public LocalNotification? OpenedFrom { get; set; }
 
     /// <summary>Shows everything due at <paramref name="nowUtc"/>, as time passing on a phone would.</summary>
-    public IReadOnlyList<LocalNotification> DeliverDue(DateTime nowUtc) => m_Book.DeliverDue(nowUtc);
+    public IReadOnlyList<LocalNotification> DeliverDue(DateTime nowUtc) => _book.DeliverDue(nowUtc);
 }

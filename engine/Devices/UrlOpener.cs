@@ -78,10 +78,10 @@ public static class UrlPolicy
 /// </summary>
 public sealed class DesktopUrlOpener : IUrlOpener
 {
-    readonly Func<ProcessStartInfo, bool> m_Start;
+    readonly Func<ProcessStartInfo, bool> _start;
 
     /// <param name="start">Starts the opener (tests pass their own to see what would run).</param>
-    public DesktopUrlOpener(Func<ProcessStartInfo, bool>? start = null) => m_Start = start ?? StartProcess;
+    public DesktopUrlOpener(Func<ProcessStartInfo, bool>? start = null) => _start = start ?? StartProcess;
 
     public bool Open(string url)
     {
@@ -93,7 +93,7 @@ public sealed class DesktopUrlOpener : IUrlOpener
         }
         ProcessStartInfo start = StartInfoFor(accepted);
         Log.Info(accepted.StartsWith("mailto:", StringComparison.Ordinal) ? "Opening a mail draft." : $"Opening {new Uri(accepted).Host} in the browser.");
-        return m_Start(start);
+        return _start(start);
     }
 
     /// <summary>The opener of this platform with <paramref name="url"/> as its only argument.</summary>
@@ -123,10 +123,10 @@ public sealed class DesktopUrlOpener : IUrlOpener
 /// <summary>An opener for tests: same rules, records what it would open and returns <see cref="Result"/>.</summary>
 public sealed class ScriptedUrlOpener : IUrlOpener
 {
-    readonly List<string> m_Opened = new(), m_Refused = new();
+    readonly List<string> _opened = new(), _refused = new();
 
-    public IReadOnlyList<string> Opened => m_Opened;
-    public IReadOnlyList<string> Refused => m_Refused;
+    public IReadOnlyList<string> Opened => _opened;
+    public IReadOnlyList<string> Refused => _refused;
     public bool Result { get; set; } = true;
 
     public bool Open(string url)
@@ -134,10 +134,10 @@ public sealed class ScriptedUrlOpener : IUrlOpener
         string? accepted = UrlPolicy.Accept(url, out _);
         if (accepted is null)
         {
-            m_Refused.Add(url);
+            _refused.Add(url);
             return false;
         }
-        m_Opened.Add(accepted);
+        _opened.Add(accepted);
         return Result;
     }
 }

@@ -38,19 +38,19 @@ public interface IVibrator
 public class RecordingVibrator : IVibrator
 {
     public const int Capacity = 256;
-    readonly List<VibrationRecord> m_Records = new();
-    readonly object m_Gate = new();
+    readonly List<VibrationRecord> _records = new();
+    readonly object _gate = new();
 
     public bool HasVibrator { get; set; } = true;
 
     public IReadOnlyList<VibrationRecord> Records
     {
-        get { lock (m_Gate) return m_Records.ToArray(); }
+        get { lock (_gate) return _records.ToArray(); }
     }
 
     public void Clear()
     {
-        lock (m_Gate) m_Records.Clear();
+        lock (_gate) _records.Clear();
     }
 
     public void Vibrate(long milliseconds, int amplitude = IVibrator.DefaultAmplitude)
@@ -82,10 +82,10 @@ public class RecordingVibrator : IVibrator
     void Record(VibrationRecord record)
     {
         if (!HasVibrator) return;
-        lock (m_Gate)
+        lock (_gate)
         {
-            if (m_Records.Count == Capacity) m_Records.RemoveAt(0);
-            m_Records.Add(record);
+            if (_records.Count == Capacity) _records.RemoveAt(0);
+            _records.Add(record);
         }
         OnRecorded(record);
     }
@@ -94,10 +94,10 @@ public class RecordingVibrator : IVibrator
 /// <summary>The desktop's vibrator: it records, and says once in the log that nothing is felt.</summary>
 public sealed class DesktopVibrator : RecordingVibrator
 {
-    int m_Told;
+    int _told;
 
     protected override void OnRecorded(VibrationRecord record)
     {
-        if (Interlocked.Exchange(ref m_Told, 1) == 0) Log.Info("Vibration is recorded, not felt, on this desktop.");
+        if (Interlocked.Exchange(ref _told, 1) == 0) Log.Info("Vibration is recorded, not felt, on this desktop.");
     }
 }

@@ -22,28 +22,28 @@ public sealed class WindowDialog : INativeDialog, IEngineSystem
     public const string ButtonText = "Close";
     const int TitleSize = 24, MessageSize = 18, Padding = 24, ButtonHeight = 44, ButtonWidth = 120;
 
-    readonly object m_Gate = new();
-    string? m_Title, m_Message;
-    bool m_Showing, m_PressedOnButton, m_WasDown;
-    ModalInputGate? m_InputGate;
+    readonly object _gate = new();
+    string? _title, _message;
+    bool _showing, _pressedOnButton, _wasDown;
+    ModalInputGate? _inputGate;
 
     /// <summary>Above every other drawing system.</summary>
     public int Order => 1_000_000;
 
-    public bool IsShowing { get { lock (m_Gate) return m_Showing; } }
+    public bool IsShowing { get { lock (_gate) return _showing; } }
     public bool IsBlockingInput => IsShowing;
-    public string? Title { get { lock (m_Gate) return m_Title; } }
-    public string? Message { get { lock (m_Gate) return m_Message; } }
+    public string? Title { get { lock (_gate) return _title; } }
+    public string? Message { get { lock (_gate) return _message; } }
 
     public void Show(string title, string message)
     {
         ArgumentNullException.ThrowIfNull(title);
         ArgumentNullException.ThrowIfNull(message);
-        lock (m_Gate)
+        lock (_gate)
         {
-            m_Title = title;
-            m_Message = message;
-            m_Showing = true;
+            _title = title;
+            _message = message;
+            _showing = true;
         }
         Log.Warning($"Dialog shown: {title}: {message}");
         MainThread.Run(CloseOffInput);
@@ -54,29 +54,29 @@ public sealed class WindowDialog : INativeDialog, IEngineSystem
     {
         if (!IsShowing) return;
         IInputBackend current = Input.Backend;
-        if (ReferenceEquals(current, m_InputGate)) return;
-        m_InputGate = new ModalInputGate(current);
-        Input.SetBackend(m_InputGate);
+        if (ReferenceEquals(current, _inputGate)) return;
+        _inputGate = new ModalInputGate(current);
+        Input.SetBackend(_inputGate);
     }
 
     public void FrameStart()
     {
         if (!IsShowing) return;
         CloseOffInput();
-        if (m_InputGate is null) return;
-        RawInput raw = m_InputGate.Captured;
+        if (_inputGate is null) return;
+        RawInput raw = _inputGate.Captured;
         bool down = raw.MouseButtons[0] || raw.Fingers.Count > 0;
         Vector2 at = raw.Fingers.Count > 0 ? raw.Fingers.Values.First() : raw.MousePosition;
         RectF button = Arrange().Button;
-        if (down && !m_WasDown) m_PressedOnButton = button.Contains(at);
-        if (!down && m_WasDown && m_PressedOnButton && button.Contains(at)) Close();
-        if (!down) m_PressedOnButton = false;
-        m_WasDown = down;
+        if (down && !_wasDown) _pressedOnButton = button.Contains(at);
+        if (!down && _wasDown && _pressedOnButton && button.Contains(at)) Close();
+        if (!down) _pressedOnButton = false;
+        _wasDown = down;
     }
 
     void Close()
     {
-        lock (m_Gate) m_Showing = false;
+        lock (_gate) _showing = false;
         Log.Info("Dialog closed; quitting.");
         Application.Quit();
     }
@@ -102,7 +102,7 @@ public sealed class WindowDialog : INativeDialog, IEngineSystem
             y += MessageSize + 6;
         }
         Rectangle button = ToRaylib(layout.Button, screenH);
-        bool hover = m_InputGate is not null && layout.Button.Contains(m_InputGate.Captured.MousePosition);
+        bool hover = _inputGate is not null && layout.Button.Contains(_inputGate.Captured.MousePosition);
         Raylib.DrawRectangleRounded(button, 0.3f, 6, (hover ? Color.FromBytes(0, 105, 200) : Color.FromBytes(0, 120, 215)).ToRaylib());
         int textW = Raylib.MeasureText(ButtonText, MessageSize);
         Raylib.DrawText(ButtonText, (int)(button.X + (button.Width - textW) / 2), (int)(button.Y + (button.Height - MessageSize) / 2), MessageSize, Color.White.ToRaylib());
@@ -119,10 +119,10 @@ public sealed class WindowDialog : INativeDialog, IEngineSystem
     Layout Arrange()
     {
         string title, message;
-        lock (m_Gate)
+        lock (_gate)
         {
-            title = m_Title ?? "";
-            message = m_Message ?? "";
+            title = _title ?? "";
+            message = _message ?? "";
         }
         float width = MathF.Min(Screen.Width - 32, 460);
         int textWidth = (int)width - 2 * Padding;

@@ -16,28 +16,28 @@ namespace Bastionfray.Engine.Hosting;
 /// </summary>
 public static class CodeWarmup
 {
-    static int s_Started;
+    static int s_started;
 
     /// <summary>Methods compiled so far by the warm-up (for diagnostics and tests).</summary>
-    public static int Prepared => s_Prepared;
-    static int s_Prepared;
+    public static int Prepared => s_prepared;
+    static int s_prepared;
 
     /// <summary>Bytes the warm-up's threads allocated, counted as each of them ends.</summary>
-    public static long AllocatedBytes => Interlocked.Read(ref s_Allocated);
-    static long s_Allocated;
+    public static long AllocatedBytes => Interlocked.Read(ref s_allocated);
+    static long s_allocated;
 
     /// <summary>Threads the warm-up compiles on: a third of the cores, at most 4, so it is done
     /// before the first turn, and never most of the machine.</summary>
     public static int Threads { get; } = Math.Clamp(Environment.ProcessorCount / 3, 1, 4);
 
     /// <summary>True once the warm-up has gone through every method.</summary>
-    public static bool Done => Volatile.Read(ref s_Done);
-    static bool s_Done;
+    public static bool Done => Volatile.Read(ref s_done);
+    static bool s_done;
 
     /// <summary>Starts the warm-up once per process, from the assemblies <paramref name="root"/> reaches.</summary>
     public static void Start(Assembly? root)
     {
-        if (root is null || Interlocked.Exchange(ref s_Started, 1) == 1) return;
+        if (root is null || Interlocked.Exchange(ref s_started, 1) == 1) return;
         var thread = new Thread(() => Run(root)) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "Code warm-up" };
         thread.Start();
     }
@@ -60,11 +60,11 @@ public static class CodeWarmup
             catch (Exception e) { Log.Warning($"Code warm-up stopped: {e.Message}"); }
             finally
             {
-                Interlocked.Add(ref s_Allocated, GC.GetAllocatedBytesForCurrentThread());
+                Interlocked.Add(ref s_allocated, GC.GetAllocatedBytesForCurrentThread());
                 if (Interlocked.Decrement(ref running) == 0)
                 {
                     callees.Dispose();
-                    Volatile.Write(ref s_Done, true);
+                    Volatile.Write(ref s_done, true);
                 }
             }
         }
@@ -101,7 +101,7 @@ public static class CodeWarmup
         try
         {
             RuntimeHelpers.PrepareMethod(module.ModuleHandle.ResolveMethodHandle(token));
-            Interlocked.Increment(ref s_Prepared);
+            Interlocked.Increment(ref s_prepared);
             return true;
         }
         catch (Exception e) when (GenericCallees.IsSkippable(e)) { return false; }
@@ -112,7 +112,7 @@ public static class CodeWarmup
         try
         {
             RuntimeHelpers.PrepareMethod(method);
-            Interlocked.Increment(ref s_Prepared);
+            Interlocked.Increment(ref s_prepared);
             return true;
         }
         catch (Exception e) when (GenericCallees.IsSkippable(e)) { return false; }

@@ -16,12 +16,12 @@ public sealed class DataFolderLock : IDisposable
     static bool HeldElsewhere(IOException e) =>
         e.HResult == unchecked((int)0x80070020) || e.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
 
-    readonly FileStream m_Stream;
+    readonly FileStream _stream;
 
     DataFolderLock(string path, FileStream stream)
     {
         Path = path;
-        m_Stream = stream;
+        _stream = stream;
     }
 
     /// <summary>The full path of the folder.</summary>
@@ -110,5 +110,5 @@ public sealed class DataFolderLock : IDisposable
 
     static string Reason(Exception e) => e is UnauthorizedAccessException ? "permission denied." : e.Message;
 
-    public void Dispose() => m_Stream.Dispose();
+    public void Dispose() => _stream.Dispose();
 }

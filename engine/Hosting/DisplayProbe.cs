@@ -26,7 +26,7 @@ internal static class DisplayProbe
 
     // An X server that resets once its last client has gone (Xvfb under xvfb-run does) refuses connections
     // while it resets: the probe's connection stays open until the window has its own.
-    static IntPtr s_Held;
+    static IntPtr s_held;
 
     /// <summary>Null when a window may be opened, else the one line saying why not.</summary>
     public static string? Problem() => Probe(out _);
@@ -49,7 +49,7 @@ internal static class DisplayProbe
                 return $"The display {x11} could not be opened: run under a desktop session or `xvfb-run`, or pass --headless";
             int number = XDefaultScreen(display);
             screen = (XDisplayWidth(display, number), XDisplayHeight(display, number));
-            if (hold) display = Interlocked.Exchange(ref s_Held, display);
+            if (hold) display = Interlocked.Exchange(ref s_held, display);
             if (display != IntPtr.Zero) XCloseDisplay(display);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -62,7 +62,7 @@ internal static class DisplayProbe
     /// <summary>Closes the connection a holding probe kept, once the window has one of its own (or will not open).</summary>
     public static void Release()
     {
-        IntPtr display = Interlocked.Exchange(ref s_Held, IntPtr.Zero);
+        IntPtr display = Interlocked.Exchange(ref s_held, IntPtr.Zero);
         if (display != IntPtr.Zero) XCloseDisplay(display);
     }
 }

@@ -12,28 +12,28 @@ namespace Bastionfray.Engine.Hosting;
 /// </summary>
 public abstract class GameHost : IDisposable
 {
-    static readonly List<Action> s_StaticResets = new();
+    static readonly List<Action> s_staticResets = new();
 
     /// <summary>The environment variable that, set to "debug", writes the routine debug lines to the output and the log file too.</summary>
     public static string LogSettingVariable => Application.EnvironmentPrefix + "LOG";
 
-    readonly SynchronizationContext? m_PreviousContext;
-    bool m_Started, m_ShutDown;
-    volatile bool m_QuitRequested;
-    DataFolderLock? m_DataFolder;
-    ProfileFile? m_Profile;
+    readonly SynchronizationContext? _previousContext;
+    bool _started, _shutDown;
+    volatile bool _quitRequested;
+    DataFolderLock? _dataFolder;
+    ProfileFile? _profile;
 
     protected GameHost(HostOptions options, IRealTimeSource realTime)
     {
         Options = options;
-        m_PreviousContext = SynchronizationContext.Current;
+        _previousContext = SynchronizationContext.Current;
         World = World.Reset(realTime, options.Seed);
         MainThread.Bind(World, Environment.CurrentManagedThreadId);
         Screen.Set(options.WindowWidth, options.WindowHeight);
         Application.ProductName = options.ProductName;
         Application.EnvironmentPrefix = options.EnvironmentPrefix;
         World.LogSinks.WritesDebug = Environment.GetEnvironmentVariable(LogSettingVariable) == "debug";
-        foreach (Action reset in s_StaticResets.ToArray())
+        foreach (Action reset in s_staticResets.ToArray())
         {
             try { reset(); }
             catch (Exception e) { Log.Exception(e, "Static reset"); }
@@ -50,13 +50,13 @@ public abstract class GameHost : IDisposable
     /// <summary>Engine modules register here what static state they must forget before a new run.</summary>
     public static void RegisterStaticReset(Action reset)
     {
-        lock (s_StaticResets) s_StaticResets.Add(reset);
+        lock (s_staticResets) s_staticResets.Add(reset);
     }
 
     public HostOptions Options { get; }
     public World World { get; }
     public MainThreadContext Context { get; }
-    public bool QuitRequested => m_QuitRequested;
+    public bool QuitRequested => _quitRequested;
 
     /// <summary>What the run returns to the shell: 0 unless something asked for could not be done.</summary>
     public int ExitCode { get; private set; }
@@ -65,7 +65,7 @@ public abstract class GameHost : IDisposable
     public void RequestQuit(int exitCode = 0)
     {
         if (exitCode != 0) ExitCode = exitCode;
-        m_QuitRequested = true;
+        _quitRequested = true;
     }
 
     /// <summary>Marks the run as failed without ending it.</summary>
@@ -86,12 +86,12 @@ public abstract class GameHost : IDisposable
     /// <exception cref="ArgumentException">The scene is unknown (logged by the caller before shutdown).</exception>
     public void Start(string firstScene)
     {
-        if (m_Started) throw new InvalidOperationException("The host has already started.");
+        if (_started) throw new InvalidOperationException("The host has already started.");
         string requested = Options.DataDir ?? DataFolder.For(Options.DataFolderName);
         bool existed = Directory.Exists(requested);
-        m_DataFolder = DataFolderLock.Acquire(requested);
-        m_Started = true;
-        string dataDir = m_DataFolder.Path;
+        _dataFolder = DataFolderLock.Acquire(requested);
+        _started = true;
+        string dataDir = _dataFolder.Path;
         Application.PersistentDataPath = dataDir;
         Application.ConfigPath = Path.GetFullPath(Options.ConfigDir ?? ConfigFolder.For(Options.DataFolderName));
         int opened = OwnerOnlyFolder.Tighten(dataDir) + OwnerOnlyFolder.Tighten(Application.ConfigPath);
@@ -118,7 +118,7 @@ public abstract class GameHost : IDisposable
     void StartProfile(string path)
     {
         ProfileFile file = ProfileFile.Open(path);
-        m_Profile = file;
+        _profile = file;
         var profiler = new FrameProfiler();
         profiler.FrameRecorded += sample =>
         {
@@ -162,27 +162,27 @@ public abstract class GameHost : IDisposable
     /// <summary>Ends the run: quit callbacks, preferences saved, every object destroyed. Safe to call twice.</summary>
     public void Shutdown()
     {
-        if (m_ShutDown) return;
-        m_ShutDown = true;
-        if (m_Started)
+        if (_shutDown) return;
+        _shutDown = true;
+        if (_started)
         {
             Application.RaiseQuitting();
             Prefs.Save();
         }
         World.Shutdown();
         OnShutdown();
-        if (m_Profile is not null && !m_Profile.Close()) MarkFailed();
-        m_Profile = null;
+        if (_profile is not null && !_profile.Close()) MarkFailed();
+        _profile = null;
         Application.IsPlaying = false;
         World.App.QuitRequest = null;
         World.App.FailRequest = null;
-        if (m_Started) Log.Info("Shut down.");
+        if (_started) Log.Info("Shut down.");
         Log.DetachFile();
-        m_DataFolder?.Dispose();
-        m_DataFolder = null;
+        _dataFolder?.Dispose();
+        _dataFolder = null;
         // The thread may serve other work now (a pool thread): it no longer speaks for this world.
         MainThread.Bind(World, -1);
-        SynchronizationContext.SetSynchronizationContext(m_PreviousContext);
+        SynchronizationContext.SetSynchronizationContext(_previousContext);
     }
 
     protected virtual void OnShutdown() { }

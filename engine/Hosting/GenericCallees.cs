@@ -24,8 +24,8 @@ internal sealed class GenericCallees(GenericCallees.Found found) : IDisposable
     /// <summary>How many calls deep the instantiations are followed.</summary>
     public const int Depth = 4;
 
-    readonly Dictionary<Module, Image?> m_Images = new();
-    readonly HashSet<nint> m_Seen = new(1 << 16);
+    readonly Dictionary<Module, Image?> _images = new();
+    readonly HashSet<nint> _seen = new(1 << 16);
 
     /// <summary>Looks into the calls of the method <paramref name="token"/> of <paramref name="module"/>,
     /// a method outside any generic type or method.</summary>
@@ -36,12 +36,12 @@ internal sealed class GenericCallees(GenericCallees.Found found) : IDisposable
 
     public void Dispose()
     {
-        lock (m_Images)
+        lock (_images)
         {
-            foreach (Image? image in m_Images.Values) image?.Reader.Dispose();
-            m_Images.Clear();
+            foreach (Image? image in _images.Values) image?.Reader.Dispose();
+            _images.Clear();
         }
-        lock (m_Seen) m_Seen.Clear();
+        lock (_seen) _seen.Clear();
     }
 
     /// <summary>The module a method's IL is read in and the generic arguments its type and method
@@ -62,22 +62,22 @@ internal sealed class GenericCallees(GenericCallees.Found found) : IDisposable
         public readonly PEReader Reader;
         public readonly MetadataReader Metadata;
         public readonly TypeProvider Types;
-        readonly int[] m_MemberRefsSeen, m_MethodSpecsSeen;
+        readonly int[] _memberRefsSeen, _methodSpecsSeen;
 
         public Image(PEReader reader, Module module)
         {
             Reader = reader;
             Metadata = reader.GetMetadataReader();
             Types = new TypeProvider(module);
-            m_MemberRefsSeen = new int[(Metadata.GetTableRowCount(TableIndex.MemberRef) >> 5) + 1];
-            m_MethodSpecsSeen = new int[(Metadata.GetTableRowCount(TableIndex.MethodSpec) >> 5) + 1];
+            _memberRefsSeen = new int[(Metadata.GetTableRowCount(TableIndex.MemberRef) >> 5) + 1];
+            _methodSpecsSeen = new int[(Metadata.GetTableRowCount(TableIndex.MethodSpec) >> 5) + 1];
         }
 
         /// <summary>Marks a call token seen; false when it already was.</summary>
         public bool FirstSight(EntityHandle token)
         {
             int row = MetadataTokens.GetRowNumber(token);
-            int[] bits = token.Kind == HandleKind.MethodSpecification ? m_MethodSpecsSeen : m_MemberRefsSeen;
+            int[] bits = token.Kind == HandleKind.MethodSpecification ? _methodSpecsSeen : _memberRefsSeen;
             if ((uint)(row >> 5) >= (uint)bits.Length) return true;
             int bit = 1 << (row & 31);
             return (Interlocked.Or(ref bits[row >> 5], bit) & bit) == 0;
@@ -86,9 +86,9 @@ internal sealed class GenericCallees(GenericCallees.Found found) : IDisposable
 
     Image? ImageOf(Module module)
     {
-        lock (m_Images)
+        lock (_images)
         {
-            if (m_Images.TryGetValue(module, out Image? image)) return image;
+            if (_images.TryGetValue(module, out Image? image)) return image;
             try
             {
                 string path = module.Assembly.Location;
@@ -97,7 +97,7 @@ internal sealed class GenericCallees(GenericCallees.Found found) : IDisposable
                 if (image is null) reader?.Dispose();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or InvalidOperationException) { image = null; }
-            m_Images[module] = image;
+            _images[module] = image;
             return image;
         }
     }
@@ -108,7 +108,7 @@ internal sealed class GenericCallees(GenericCallees.Found found) : IDisposable
         while (il.RemainingBytes > 0)
         {
             byte b = il.ReadByte();
-            OpCode op = b == 0xFE && il.RemainingBytes > 0 ? s_TwoByte[il.ReadByte()] : s_OneByte[b];
+            OpCode op = b == 0xFE && il.RemainingBytes > 0 ? s_twoByte[il.ReadByte()] : s_oneByte[b];
             if (op.OperandType == OperandType.InlineMethod && il.RemainingBytes >= 4)
             {
                 int callee = il.ReadInt32();
@@ -128,8 +128,8 @@ internal sealed class GenericCallees(GenericCallees.Found found) : IDisposable
         try { handle = scope.Module.ModuleHandle.ResolveMethodHandle(callee, scope.TypeArgs, scope.MethodArgs); }
         catch (Exception e) when (IsSkippable(e)) { return; }
         // Instantiations over reference types resolve to the one handle of the code they share.
-        lock (m_Seen)
-            if (!m_Seen.Add(handle.Value)) return;
+        lock (_seen)
+            if (!_seen.Add(handle.Value)) return;
         Callee target = Definition(image, callee, scope);
         if (target.Abstract || !found(handle, target.Owner?.TypeHandle ?? default)) return;
         if (target.Module is not null) Walk(new Scope(target.Module, target.TypeArgs, target.MethodArgs), target.Token, depth - 1);
@@ -469,7 +469,7 @@ internal sealed class GenericCallees(GenericCallees.Found found) : IDisposable
             scope.MethodArgs is { } args && index < args.Length ? Type.GetTypeFromHandle(args[index]) : null;
     }
 
-    static readonly OpCode[] s_OneByte = new OpCode[256], s_TwoByte = new OpCode[256];
+    static readonly OpCode[] s_oneByte = new OpCode[256], s_twoByte = new OpCode[256];
 
     static GenericCallees()
     {
@@ -477,8 +477,8 @@ internal sealed class GenericCallees(GenericCallees.Found found) : IDisposable
         {
             if (f.GetValue(null) is not OpCode op) continue;
             ushort v = (ushort)op.Value;
-            if (op.Size == 1) s_OneByte[v] = op;
-            else if ((v >> 8) == 0xFE) s_TwoByte[v & 0xFF] = op;
+            if (op.Size == 1) s_oneByte[v] = op;
+            else if ((v >> 8) == 0xFE) s_twoByte[v & 0xFF] = op;
         }
     }
 }

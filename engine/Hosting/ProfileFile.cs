@@ -16,14 +16,14 @@ internal sealed class ProfileFile : IDisposable
         "driver_ms,own_ms,cpu_ms,allocated_bytes,gen0,gen1,gen2,gc_pause_ms,draw_calls,triangles,target_switches," +
         string.Join(",", PassDraws.Names.Select(n => $"draws_{n}"));
 
-    readonly string m_Path;
-    readonly StringBuilder m_Line = new(256);
-    StreamWriter? m_Writer;
+    readonly string _path;
+    readonly StringBuilder _line = new(256);
+    StreamWriter? _writer;
 
     ProfileFile(string path, StreamWriter writer)
     {
-        m_Path = path;
-        m_Writer = writer;
+        _path = path;
+        _writer = writer;
     }
 
     /// <exception cref="InvalidOperationException">The file cannot be written; the message says why.</exception>
@@ -52,8 +52,8 @@ internal sealed class ProfileFile : IDisposable
     /// <summary>Appends a frame; false (with the error logged) once the file can no longer be written.</summary>
     public bool Write(FrameSample s)
     {
-        if (m_Writer is null) return false;
-        StringBuilder b = m_Line.Clear();
+        if (_writer is null) return false;
+        StringBuilder b = _line.Clear();
         CultureInfo c = CultureInfo.InvariantCulture;
         b.Append(c, $"{s.Frame}");
         foreach (double ms in s.PhaseMs) b.Append(c, $",{ms:F3}");
@@ -63,8 +63,8 @@ internal sealed class ProfileFile : IDisposable
         b.Append(c, $",{p.Sky},{p.Opaque},{p.Mask},{p.Composite},{p.Transparent},{p.Immediate},{p.FullScreen},{p.Blit}");
         try
         {
-            m_Writer.WriteLine(b);
-            m_Writer.Flush();
+            _writer.WriteLine(b);
+            _writer.Flush();
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
@@ -76,10 +76,10 @@ internal sealed class ProfileFile : IDisposable
 
     void Fail(Exception e)
     {
-        Log.Error($"The profile could not be written to {m_Path}: {Reason(e)}");
-        try { m_Writer?.Dispose(); }
+        Log.Error($"The profile could not be written to {_path}: {Reason(e)}");
+        try { _writer?.Dispose(); }
         catch (IOException) { }
-        m_Writer = null;
+        _writer = null;
     }
 
     static string Reason(Exception e) => e is UnauthorizedAccessException ? "permission denied." : e.Message;
@@ -87,11 +87,11 @@ internal sealed class ProfileFile : IDisposable
     /// <summary>Closes the file; false (with the error logged) when its end could not be written.</summary>
     public bool Close()
     {
-        if (m_Writer is null) return true;
+        if (_writer is null) return true;
         try
         {
-            m_Writer.Dispose();
-            m_Writer = null;
+            _writer.Dispose();
+            _writer = null;
             return true;
         }
         catch (IOException e)

@@ -10,12 +10,12 @@ namespace Bastionfray.Engine.Hosting;
 /// </summary>
 public sealed class QuitSignals : IDisposable
 {
-    readonly PosixSignalRegistration[] m_Registrations;
-    int m_Received;
+    readonly PosixSignalRegistration[] _registrations;
+    int _received;
 
     public QuitSignals(GameHost host)
     {
-        m_Registrations =
+        _registrations =
         [
             PosixSignalRegistration.Create(PosixSignal.SIGINT, c => OnSignal(host, c, "SIGINT")),
             PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => OnSignal(host, c, "SIGTERM")),
@@ -24,7 +24,7 @@ public sealed class QuitSignals : IDisposable
 
     void OnSignal(GameHost host, PosixSignalContext context, string name)
     {
-        if (Interlocked.Increment(ref m_Received) > 1) return;
+        if (Interlocked.Increment(ref _received) > 1) return;
         context.Cancel = true;
         Log.Write(host.World, LogLevel.Info, $"{name} received; quitting.");
         host.RequestQuit();
@@ -32,6 +32,6 @@ public sealed class QuitSignals : IDisposable
 
     public void Dispose()
     {
-        foreach (PosixSignalRegistration r in m_Registrations) r.Dispose();
+        foreach (PosixSignalRegistration r in _registrations) r.Dispose();
     }
 }

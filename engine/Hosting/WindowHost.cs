@@ -18,9 +18,9 @@ using Bastionfray.Engine.Input;
 /// </summary>
 public sealed class WindowHost : GameHost
 {
-    bool m_WindowOpen;
-    int m_FramesRun;
-    int m_AppliedFrameRate = -1, m_AppliedVSync = -1;
+    bool _windowOpen;
+    int _framesRun;
+    int _appliedFrameRate = -1, _appliedVSync = -1;
 
     public const string NoDisplayMessage = "No display found: run under a desktop session or `xvfb-run`, or pass --headless";
 
@@ -64,7 +64,7 @@ public sealed class WindowHost : GameHost
             DisplayProbe.Release();
         }
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
-        m_WindowOpen = true;
+        _windowOpen = true;
         if (WindowSizeCheck.Problem(Options.WindowWidth, Options.WindowHeight, null, WindowSizeCheck.GraphicsMaxSide()) is { } size)
             throw new HostStartException(size, 2);
         Raylib.SetWindowMinSize(270, 480);
@@ -98,7 +98,7 @@ public sealed class WindowHost : GameHost
             float delta = Options.FixedFrameDelta > 0 ? Options.FixedFrameDelta : (float)Math.Clamp(now - last, 0.0, 1.0);
             last = now;
 
-            bool lastFrame = Options.Frames > 0 && m_FramesRun + 1 >= Options.Frames;
+            bool lastFrame = Options.Frames > 0 && _framesRun + 1 >= Options.Frames;
             if (lastFrame && Options.ScreenshotPath is { } shot) Screenshots.Request(shot);
 
             FrameProfiler? profiler = World.Profiler;
@@ -127,7 +127,7 @@ public sealed class WindowHost : GameHost
                 World.EndProfiledFrame();
             }
 
-            m_FramesRun++;
+            _framesRun++;
             if (lastFrame) break;
         }
         Shutdown();
@@ -138,15 +138,15 @@ public sealed class WindowHost : GameHost
     {
         int frameRate = Options.Uncapped ? 0 : Application.TargetFrameRate;
         int vSync = Options.Uncapped ? 0 : Application.VSyncCount;
-        if (m_AppliedFrameRate != frameRate)
+        if (_appliedFrameRate != frameRate)
         {
-            m_AppliedFrameRate = frameRate;
-            Raylib.SetTargetFPS(Math.Max(0, m_AppliedFrameRate));
+            _appliedFrameRate = frameRate;
+            Raylib.SetTargetFPS(Math.Max(0, _appliedFrameRate));
         }
-        if (m_AppliedVSync != vSync)
+        if (_appliedVSync != vSync)
         {
-            m_AppliedVSync = vSync;
-            if (m_AppliedVSync > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            _appliedVSync = vSync;
+            if (_appliedVSync > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
     }
@@ -183,8 +183,8 @@ public sealed class WindowHost : GameHost
     protected override void OnShutdown()
     {
         DisplayProbe.Release();
-        if (!m_WindowOpen) return;
-        m_WindowOpen = false;
+        if (!_windowOpen) return;
+        _windowOpen = false;
         Raylib.CloseWindow();
     }
 }

@@ -50,10 +50,10 @@ internal sealed class InputSystem : IEngineSystem
     public readonly bool[] Previous = new bool[3];
     public readonly HashSet<Key> PreviousKeys = new();
     public readonly List<Touch> Touches = new();
-    readonly Dictionary<int, (Vector2 Position, Vector2 Start)> m_Fingers = new();
-    readonly Dictionary<int, Vector2> m_Sample = new();
-    readonly HashSet<int> m_HeldAfterCancel = new();
-    bool m_WasFocused = true;
+    readonly Dictionary<int, (Vector2 Position, Vector2 Start)> _fingers = new();
+    readonly Dictionary<int, Vector2> _sample = new();
+    readonly HashSet<int> _heldAfterCancel = new();
+    bool _wasFocused = true;
 
     public int Order => -1000;
 
@@ -68,51 +68,51 @@ internal sealed class InputSystem : IEngineSystem
 
     void UpdateTouches()
     {
-        m_Sample.Clear();
+        _sample.Clear();
         if (Current.Fingers.Count > 0)
-            foreach (var (id, p) in Current.Fingers) m_Sample[id] = p;
+            foreach (var (id, p) in Current.Fingers) _sample[id] = p;
         else if (Current.MouseButtons[0])
-            m_Sample[0] = Current.MousePosition;
+            _sample[0] = Current.MousePosition;
 
         Touches.Clear();
         // Losing focus or a cancel from the device ends the touches in progress as cancelled;
         // fingers still held then start nothing new until lifted.
         bool focused = Application.IsFocused;
-        bool cancel = Current.CancelTouches || (m_WasFocused && !focused);
-        m_WasFocused = focused;
-        m_HeldAfterCancel.RemoveWhere(id => !m_Sample.ContainsKey(id));
+        bool cancel = Current.CancelTouches || (_wasFocused && !focused);
+        _wasFocused = focused;
+        _heldAfterCancel.RemoveWhere(id => !_sample.ContainsKey(id));
         if (cancel)
         {
-            foreach (var (id, (old, start)) in m_Fingers)
+            foreach (var (id, (old, start)) in _fingers)
             {
                 Touches.Add(new Touch(id, old, Vector2.Zero, TouchPhase.Canceled, start));
-                m_HeldAfterCancel.Add(id);
+                _heldAfterCancel.Add(id);
             }
-            m_Fingers.Clear();
-            foreach (int id in m_Sample.Keys) m_HeldAfterCancel.Add(id);
+            _fingers.Clear();
+            foreach (int id in _sample.Keys) _heldAfterCancel.Add(id);
         }
-        foreach (int id in m_HeldAfterCancel) m_Sample.Remove(id);
+        foreach (int id in _heldAfterCancel) _sample.Remove(id);
 
-        foreach (var (id, (old, start)) in m_Fingers.ToArray())
+        foreach (var (id, (old, start)) in _fingers.ToArray())
         {
-            if (m_Sample.TryGetValue(id, out Vector2 now))
+            if (_sample.TryGetValue(id, out Vector2 now))
             {
                 TouchPhase phase = now == old ? TouchPhase.Stationary : TouchPhase.Moved;
                 Touches.Add(new Touch(id, now, now - old, phase, start));
-                m_Fingers[id] = (now, start);
+                _fingers[id] = (now, start);
             }
             else
             {
                 // The mouse's finger ends where the button came up.
                 Vector2 end = id == 0 && Current.Fingers.Count == 0 && Current.HasPointer ? Current.MousePosition : old;
                 Touches.Add(new Touch(id, end, end - old, TouchPhase.Ended, start));
-                m_Fingers.Remove(id);
+                _fingers.Remove(id);
             }
         }
-        foreach (var (id, p) in m_Sample)
+        foreach (var (id, p) in _sample)
         {
-            if (m_Fingers.ContainsKey(id)) continue;
-            m_Fingers[id] = (p, p);
+            if (_fingers.ContainsKey(id)) continue;
+            _fingers[id] = (p, p);
             Touches.Add(new Touch(id, p, Vector2.Zero, TouchPhase.Began, p));
         }
         Touches.Sort((a, b) => a.FingerId.CompareTo(b.FingerId));

@@ -74,47 +74,47 @@ public sealed class NullInputBackend : IInputBackend
 /// </summary>
 public sealed class ScriptedInput : IInputBackend
 {
-    readonly RawInput m_Next = new();
+    readonly RawInput _next = new();
 
     public void Poll(RawInput state)
     {
-        state.MousePosition = m_Next.MousePosition;
-        Array.Copy(m_Next.MouseButtons, state.MouseButtons, 3);
-        state.Scroll = m_Next.Scroll;
+        state.MousePosition = _next.MousePosition;
+        Array.Copy(_next.MouseButtons, state.MouseButtons, 3);
+        state.Scroll = _next.Scroll;
         state.KeysDown.Clear();
-        state.KeysDown.UnionWith(m_Next.KeysDown);
+        state.KeysDown.UnionWith(_next.KeysDown);
         state.Typed.Clear();
-        state.Typed.AddRange(m_Next.Typed);
+        state.Typed.AddRange(_next.Typed);
         state.Fingers.Clear();
-        foreach (var (id, p) in m_Next.Fingers) state.Fingers[id] = p;
+        foreach (var (id, p) in _next.Fingers) state.Fingers[id] = p;
         state.HasPointer = true;
-        state.CancelTouches = m_Next.CancelTouches;
-        m_Next.ClearFrameEvents();
+        state.CancelTouches = _next.CancelTouches;
+        _next.ClearFrameEvents();
     }
 
     /// <summary>Ends every touch in progress as cancelled on the next frame; a held button starts no new touch until released.</summary>
-    public void CancelTouches() => m_Next.CancelTouches = true;
+    public void CancelTouches() => _next.CancelTouches = true;
 
-    public void MoveTo(Vector2 position) => m_Next.MousePosition = position;
+    public void MoveTo(Vector2 position) => _next.MousePosition = position;
 
     public void Press(Vector2 position, MouseButton button = MouseButton.Left)
     {
-        m_Next.MousePosition = position;
-        m_Next.MouseButtons[(int)button] = true;
+        _next.MousePosition = position;
+        _next.MouseButtons[(int)button] = true;
     }
 
-    public void Release(MouseButton button = MouseButton.Left) => m_Next.MouseButtons[(int)button] = false;
+    public void Release(MouseButton button = MouseButton.Left) => _next.MouseButtons[(int)button] = false;
 
     public void Release(Vector2 position, MouseButton button = MouseButton.Left)
     {
-        m_Next.MousePosition = position;
+        _next.MousePosition = position;
         Release(button);
     }
 
-    public void KeyDown(Key key) => m_Next.KeysDown.Add(key);
-    public void KeyUp(Key key) => m_Next.KeysDown.Remove(key);
-    public void Scroll(Vector2 delta) => m_Next.Scroll += delta;
-    public void Type(string text) => m_Next.Typed.AddRange(text);
-    public void FingerDown(int id, Vector2 position) => m_Next.Fingers[id] = position;
-    public void FingerUp(int id) => m_Next.Fingers.Remove(id);
+    public void KeyDown(Key key) => _next.KeysDown.Add(key);
+    public void KeyUp(Key key) => _next.KeysDown.Remove(key);
+    public void Scroll(Vector2 delta) => _next.Scroll += delta;
+    public void Type(string text) => _next.Typed.AddRange(text);
+    public void FingerDown(int id, Vector2 position) => _next.Fingers[id] = position;
+    public void FingerUp(int id) => _next.Fingers.Remove(id);
 }

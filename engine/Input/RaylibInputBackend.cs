@@ -5,8 +5,8 @@ namespace Bastionfray.Engine.Input;
 /// <summary>Mouse and keyboard of the desktop window.</summary>
 internal sealed class RaylibInputBackend : IInputBackend
 {
-    static readonly (Key Key, KeyboardKey Raylib)[] s_Keys = BuildKeyMap();
-    static readonly Dictionary<KeyboardKey, Key> s_ByRaylib = s_Keys.ToDictionary(k => k.Raylib, k => k.Key);
+    static readonly (Key Key, KeyboardKey Raylib)[] s_keys = BuildKeyMap();
+    static readonly Dictionary<KeyboardKey, Key> s_byRaylib = s_keys.ToDictionary(k => k.Raylib, k => k.Key);
 
     static (Key, KeyboardKey)[] BuildKeyMap()
     {
@@ -39,11 +39,11 @@ internal sealed class RaylibInputBackend : IInputBackend
         state.Scroll = Raylib.GetMouseWheelMoveV();
         state.KeysDown.Clear();
         // Likewise a key tapped between two frames.
-        foreach (var (key, raylib) in s_Keys)
+        foreach (var (key, raylib) in s_keys)
             if (Raylib.IsKeyDown(raylib) || Raylib.IsKeyPressed(raylib)) state.KeysDown.Add(key);
         // A tap pressed and released within one poll is only in the queue of pressed keys.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-            if (s_ByRaylib.TryGetValue((KeyboardKey)k, out Key tapped)) state.KeysDown.Add(tapped);
+            if (s_byRaylib.TryGetValue((KeyboardKey)k, out Key tapped)) state.KeysDown.Add(tapped);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c < 0x10000) state.Typed.Add((char)c);
         state.Fingers.Clear();

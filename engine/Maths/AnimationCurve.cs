@@ -6,24 +6,24 @@ namespace Bastionfray.Engine.Maths;
 /// </summary>
 public sealed class AnimationCurve
 {
-    readonly List<Keyframe> m_Keys = new();
+    readonly List<Keyframe> _keys = new();
 
     public AnimationCurve(params Keyframe[] keys) => Keys = keys;
 
     /// <summary>A copy of the keys, sorted by time. Setting sorts them; of keys sharing a time, the last one given wins.</summary>
     public Keyframe[] Keys
     {
-        get => m_Keys.ToArray();
+        get => _keys.ToArray();
         set
         {
-            m_Keys.Clear();
+            _keys.Clear();
             foreach (Keyframe key in value) AddOrReplace(key);
         }
     }
 
-    public int Length => m_Keys.Count;
+    public int Length => _keys.Count;
 
-    public Keyframe this[int index] => m_Keys[index];
+    public Keyframe this[int index] => _keys[index];
 
     /// <summary>Adds a key in time order and returns its index, or -1 (adding nothing) when a key already has that time.</summary>
     public int AddKey(Keyframe key)
@@ -31,25 +31,25 @@ public sealed class AnimationCurve
         int index = FindIndex(key.Time);
         if (index >= 0) return -1;
         index = ~index;
-        m_Keys.Insert(index, key);
+        _keys.Insert(index, key);
         return index;
     }
 
     public int AddKey(float time, float value) => AddKey(new Keyframe(time, value));
 
-    public void RemoveKey(int index) => m_Keys.RemoveAt(index);
+    public void RemoveKey(int index) => _keys.RemoveAt(index);
 
     public float Evaluate(float time)
     {
-        int count = m_Keys.Count;
+        int count = _keys.Count;
         if (count == 0) return 0f;
-        if (time <= m_Keys[0].Time) return m_Keys[0].Value;
-        if (time >= m_Keys[count - 1].Time) return m_Keys[count - 1].Value;
+        if (time <= _keys[0].Time) return _keys[0].Value;
+        if (time >= _keys[count - 1].Time) return _keys[count - 1].Value;
 
         int next = FindIndex(time);
-        if (next >= 0) return m_Keys[next].Value;
+        if (next >= 0) return _keys[next].Value;
         next = ~next;
-        Keyframe a = m_Keys[next - 1], b = m_Keys[next];
+        Keyframe a = _keys[next - 1], b = _keys[next];
 
         if (float.IsInfinity(a.OutTangent) || float.IsInfinity(b.InTangent)) return a.Value;
 
@@ -87,18 +87,18 @@ public sealed class AnimationCurve
     void AddOrReplace(Keyframe key)
     {
         int index = FindIndex(key.Time);
-        if (index >= 0) m_Keys[index] = key;
-        else m_Keys.Insert(~index, key);
+        if (index >= 0) _keys[index] = key;
+        else _keys.Insert(~index, key);
     }
 
     /// <summary>Index of the key at exactly <paramref name="time"/>, or the complement of where it would go.</summary>
     int FindIndex(float time)
     {
-        int lo = 0, hi = m_Keys.Count - 1;
+        int lo = 0, hi = _keys.Count - 1;
         while (lo <= hi)
         {
             int mid = (lo + hi) >>> 1;
-            float t = m_Keys[mid].Time;
+            float t = _keys[mid].Time;
             if (t < time) lo = mid + 1;
             else if (t > time) hi = mid - 1;
             else return mid;

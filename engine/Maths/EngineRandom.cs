@@ -15,7 +15,7 @@ public sealed class EngineRandom
     /// <summary>A generator's whole state, to save and restore a sequence exactly.</summary>
     public readonly record struct State(uint S0, uint S1, uint S2, uint S3);
 
-    uint m_S0, m_S1, m_S2, m_S3;
+    uint _s0, _s1, _s2, _s3;
 
     public EngineRandom(int seed) => Reseed(seed);
 
@@ -26,11 +26,11 @@ public sealed class EngineRandom
     public void Reseed(int seed)
     {
         ulong x = (uint)seed;
-        m_S0 = SplitMix(ref x);
-        m_S1 = SplitMix(ref x);
-        m_S2 = SplitMix(ref x);
-        m_S3 = SplitMix(ref x);
-        if ((m_S0 | m_S1 | m_S2 | m_S3) == 0) m_S3 = 1;
+        _s0 = SplitMix(ref x);
+        _s1 = SplitMix(ref x);
+        _s2 = SplitMix(ref x);
+        _s3 = SplitMix(ref x);
+        if ((_s0 | _s1 | _s2 | _s3) == 0) _s3 = 1;
     }
 
     static uint SplitMix(ref ulong x)
@@ -41,7 +41,7 @@ public sealed class EngineRandom
         return (uint)((z ^ (z >> 31)) >> 32);
     }
 
-    public State Save() => new(m_S0, m_S1, m_S2, m_S3);
+    public State Save() => new(_s0, _s1, _s2, _s3);
 
     /// <summary>Continues from a saved state. An all-zero state (which would repeat zero forever) acts as seed 0.</summary>
     public void Restore(State state)
@@ -51,17 +51,17 @@ public sealed class EngineRandom
             Reseed(0);
             return;
         }
-        (m_S0, m_S1, m_S2, m_S3) = (state.S0, state.S1, state.S2, state.S3);
+        (_s0, _s1, _s2, _s3) = (state.S0, state.S1, state.S2, state.S3);
     }
 
     public uint NextUInt()
     {
-        uint t = m_S0 ^ (m_S0 << 11);
-        m_S0 = m_S1;
-        m_S1 = m_S2;
-        m_S2 = m_S3;
-        m_S3 = m_S3 ^ (m_S3 >> 19) ^ t ^ (t >> 8);
-        return m_S3;
+        uint t = _s0 ^ (_s0 << 11);
+        _s0 = _s1;
+        _s1 = _s2;
+        _s2 = _s3;
+        _s3 = _s3 ^ (_s3 >> 19) ^ t ^ (t >> 8);
+        return _s3;
     }
 
     /// <summary>Uniform in [0, 1], both ends included.</summary>

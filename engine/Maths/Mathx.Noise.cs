@@ -2,7 +2,7 @@ namespace Bastionfray.Engine.Maths;
 
 public static partial class Mathx
 {
-    static readonly byte[] s_Permutation = BuildPermutation();
+    static readonly byte[] s_permutation = BuildPermutation();
 
     static byte[] BuildPermutation()
     {
@@ -28,7 +28,7 @@ public static partial class Mathx
         int xi = (int)fx & 255, yi = (int)fy & 255;
         float dx = x - fx, dy = y - fy;
 
-        byte[] p = s_Permutation;
+        byte[] p = s_permutation;
         int a = p[xi] + yi, b = p[xi + 1] + yi;
         float n00 = Gradient(p[a], dx, dy);
         float n10 = Gradient(p[b], dx - 1f, dy);

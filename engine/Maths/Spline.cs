@@ -9,53 +9,53 @@ namespace Bastionfray.Engine.Maths;
 /// </summary>
 public sealed class Spline
 {
-    const int k_SamplesPerSegment = 32;
+    const int SamplesPerSegment = 32;
 
-    readonly List<Vector3> m_Knots;
-    bool m_Closed;
-    float[]? m_Distances;
+    readonly List<Vector3> _knots;
+    bool _closed;
+    float[]? _distances;
 
     public Spline(IEnumerable<Vector3> knots, bool closed = false)
     {
-        m_Knots = new List<Vector3>(knots);
-        m_Closed = closed;
+        _knots = new List<Vector3>(knots);
+        _closed = closed;
     }
 
-    public int Count => m_Knots.Count;
+    public int Count => _knots.Count;
 
     public Vector3 this[int index]
     {
-        get => m_Knots[index];
+        get => _knots[index];
         set
         {
-            m_Knots[index] = value;
-            m_Distances = null;
+            _knots[index] = value;
+            _distances = null;
         }
     }
 
     /// <summary>When true the curve runs on from the last knot back to the first, and t wraps.</summary>
     public bool Closed
     {
-        get => m_Closed;
+        get => _closed;
         set
         {
-            m_Closed = value;
-            m_Distances = null;
+            _closed = value;
+            _distances = null;
         }
     }
 
     public void Add(Vector3 knot)
     {
-        m_Knots.Add(knot);
-        m_Distances = null;
+        _knots.Add(knot);
+        _distances = null;
     }
 
-    int SegmentCount => m_Knots.Count < 2 ? 0 : m_Closed ? m_Knots.Count : m_Knots.Count - 1;
+    int SegmentCount => _knots.Count < 2 ? 0 : _closed ? _knots.Count : _knots.Count - 1;
 
     public Vector3 Evaluate(float t)
     {
-        if (m_Knots.Count == 0) return Vector3.Zero;
-        if (m_Knots.Count == 1) return m_Knots[0];
+        if (_knots.Count == 0) return Vector3.Zero;
+        if (_knots.Count == 1) return _knots[0];
         Segment(t, out Vector3 p0, out Vector3 p1, out Vector3 p2, out Vector3 p3, out float s);
         return 0.5f * (2f * p1 + (p2 - p0) * s + (2f * p0 - 5f * p1 + 4f * p2 - p3) * (s * s) + (3f * p1 - p0 - 3f * p2 + p3) * (s * s * s));
     }
@@ -63,7 +63,7 @@ public sealed class Spline
     /// <summary>Derivative of the position with respect to t (not normalised; its length is the speed along the curve per unit t).</summary>
     public Vector3 EvaluateTangent(float t)
     {
-        if (m_Knots.Count < 2) return Vector3.Zero;
+        if (_knots.Count < 2) return Vector3.Zero;
         Segment(t, out Vector3 p0, out Vector3 p1, out Vector3 p2, out Vector3 p3, out float s);
         Vector3 d = 0.5f * ((p2 - p0) + (2f * p0 - 5f * p1 + 4f * p2 - p3) * (2f * s) + (3f * p1 - p0 - 3f * p2 + p3) * (3f * s * s));
         return d * SegmentCount;
@@ -85,7 +85,7 @@ public sealed class Spline
         float[] table = Distances();
         float length = table[^1];
         if (length <= 0f) return 0f;
-        distance = m_Closed ? Mathx.Repeat(distance, length) : Mathx.Clamp(distance, 0f, length);
+        distance = _closed ? Mathx.Repeat(distance, length) : Mathx.Clamp(distance, 0f, length);
 
         int hi = Array.BinarySearch(table, distance);
         if (hi >= 0) return (float)hi / (table.Length - 1);
@@ -101,7 +101,7 @@ public sealed class Spline
     void Segment(float t, out Vector3 p0, out Vector3 p1, out Vector3 p2, out Vector3 p3, out float s)
     {
         int segments = SegmentCount;
-        t = m_Closed ? Mathx.Repeat(t, 1f) : Mathx.Clamp01(t);
+        t = _closed ? Mathx.Repeat(t, 1f) : Mathx.Clamp01(t);
         float u = t * segments;
         int i = Math.Min((int)u, segments - 1);
         s = u - i;
@@ -113,21 +113,21 @@ public sealed class Spline
 
     Vector3 Knot(int i)
     {
-        int n = m_Knots.Count;
-        if (m_Closed) return m_Knots[((i % n) + n) % n];
+        int n = _knots.Count;
+        if (_closed) return _knots[((i % n) + n) % n];
         // Past either end, mirror the neighbouring knot so the curve starts and ends on its knots.
-        if (i < 0) return 2f * m_Knots[0] - m_Knots[1];
-        if (i >= n) return 2f * m_Knots[n - 1] - m_Knots[n - 2];
-        return m_Knots[i];
+        if (i < 0) return 2f * _knots[0] - _knots[1];
+        if (i >= n) return 2f * _knots[n - 1] - _knots[n - 2];
+        return _knots[i];
     }
 
     float[] Distances()
     {
-        if (m_Distances != null) return m_Distances;
+        if (_distances != null) return _distances;
         int segments = SegmentCount;
-        if (segments == 0) return m_Distances = new float[1];
+        if (segments == 0) return _distances = new float[1];
 
-        int samples = segments * k_SamplesPerSegment;
+        int samples = segments * SamplesPerSegment;
         var table = new float[samples + 1];
         double total = 0;
         float step = 1f / samples;
@@ -142,6 +142,6 @@ public sealed class Spline
             total += speed * half;
             table[k + 1] = (float)total;
         }
-        return m_Distances = table;
+        return _distances = table;
     }
 }

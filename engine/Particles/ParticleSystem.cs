@@ -18,12 +18,12 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Gravity the gravity modifier scales: the physics world's when there is one.</summary>
     public static Vector3 Gravity => World.Current.GetSystem<PhysicsSystem>()?.Settings.Gravity ?? PhysicsSettings.DefaultGravity;
 
-    [NoClone] Particle[] m_Particles = new Particle[64];
-    [NoClone] int m_Count;
-    [NoClone] bool m_Playing, m_Emitting, m_Paused;
-    [NoClone] float m_Time, m_Delay, m_EmitCarry;
-    [NoClone] int[] m_BurstFired = [];
-    [NoClone] EngineRandom m_Random = new(World.Current.NextSubSeed());
+    [NoClone] Particle[] _particles = new Particle[64];
+    [NoClone] int _count;
+    [NoClone] bool _playing, _emitting, _paused;
+    [NoClone] float _time, _delay, _emitCarry;
+    [NoClone] int[] _burstFired = [];
+    [NoClone] EngineRandom _random = new(World.Current.NextSubSeed());
 
     public ParticleMainModule Main { get; set; } = new();
     public ParticleEmissionModule Emission { get; set; } = new();
@@ -36,30 +36,30 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Raised when the stop action is <see cref="ParticleSystemStopAction.Callback"/>.</summary>
     public event Action<ParticleSystem>? Stopped;
 
-    public bool IsPlaying => m_Playing && !m_Paused;
-    public bool IsPaused => m_Paused;
-    public bool IsEmitting => m_Playing && m_Emitting && !m_Paused;
-    public bool IsStopped => !m_Playing && !m_Paused;
-    public int ParticleCount => m_Count;
+    public bool IsPlaying => _playing && !_paused;
+    public bool IsPaused => _paused;
+    public bool IsEmitting => _playing && _emitting && !_paused;
+    public bool IsStopped => !_playing && !_paused;
+    public int ParticleCount => _count;
 
     /// <summary>Seconds into the current cycle.</summary>
-    public float Time => m_Time;
+    public float Time => _time;
 
-    public ReadOnlySpan<Particle> Particles => m_Particles.AsSpan(0, m_Count);
+    public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
     /// <summary>Start delay plus one cycle plus the longest life: how long a one-shot system lasts.</summary>
     public float TotalDuration => Main.StartDelay.Max + Main.Duration + Main.StartLifetime.Max;
 
     /// <summary>Makes the random sequence repeatable.</summary>
-    public void SetRandomSeed(int seed) => m_Random = new EngineRandom(seed);
+    public void SetRandomSeed(int seed) => _random = new EngineRandom(seed);
 
     /// <summary>Still emitting or showing particles (itself or, with children, any child system).</summary>
     public bool IsSystemAlive(bool withChildren = true)
     {
-        if (m_Playing || m_Count > 0) return true;
+        if (_playing || _count > 0) return true;
         if (!withChildren) return false;
         foreach (ParticleSystem c in Children())
-            if (c.m_Playing || c.m_Count > 0) return true;
+            if (c._playing || c._count > 0) return true;
         return false;
     }
 
@@ -77,14 +77,14 @@ public sealed class ParticleSystem : Behaviour
 
     public void Clear(bool withChildren = true)
     {
-        m_Count = 0;
-        if (withChildren) foreach (ParticleSystem c in Children()) c.m_Count = 0;
+        _count = 0;
+        if (withChildren) foreach (ParticleSystem c in Children()) c._count = 0;
     }
 
     public void Pause(bool withChildren = true)
     {
-        if (m_Playing) m_Paused = true;
-        if (withChildren) foreach (ParticleSystem c in Children()) if (c.m_Playing) c.m_Paused = true;
+        if (_playing) _paused = true;
+        if (withChildren) foreach (ParticleSystem c in Children()) if (c._playing) c._paused = true;
     }
 
     /// <summary>Emits <paramref name="count"/> particles now, playing or not.</summary>
@@ -95,22 +95,22 @@ public sealed class ParticleSystem : Behaviour
 
     void PlaySelf()
     {
-        if (m_Paused) { m_Paused = false; return; }
-        if (m_Playing && m_Emitting) return;
-        m_Playing = true;
-        m_Emitting = true;
-        m_Time = 0f;
-        m_EmitCarry = 0f;
-        m_Delay = MathF.Max(0f, Main.StartDelay.Evaluate(0f, m_Random.NextValue()));
-        m_BurstFired = new int[Emission.Bursts.Count];
+        if (_paused) { _paused = false; return; }
+        if (_playing && _emitting) return;
+        _playing = true;
+        _emitting = true;
+        _time = 0f;
+        _emitCarry = 0f;
+        _delay = MathF.Max(0f, Main.StartDelay.Evaluate(0f, _random.NextValue()));
+        _burstFired = new int[Emission.Bursts.Count];
     }
 
     void StopSelf(ParticleSystemStopBehavior behavior)
     {
-        m_Paused = false;
-        m_Emitting = false;
-        if (behavior == ParticleSystemStopBehavior.StopEmittingAndClear) m_Count = 0;
-        if (m_Count == 0 && m_Playing) Finish();
+        _paused = false;
+        _emitting = false;
+        if (behavior == ParticleSystemStopBehavior.StopEmittingAndClear) _count = 0;
+        if (_count == 0 && _playing) Finish();
     }
 
     /// <summary>Child systems (active ones), not this one.</summary>
@@ -132,51 +132,51 @@ public sealed class ParticleSystem : Behaviour
 
     protected override void OnDisable()
     {
-        m_Playing = m_Emitting = m_Paused = false;
-        m_Count = 0;
+        _playing = _emitting = _paused = false;
+        _count = 0;
     }
 
     protected override void Update()
     {
         float dt = (Main.UseUnscaledTime ? Engine.Timing.Time.UnscaledDeltaTime : Engine.Timing.Time.DeltaTime) * MathF.Max(0f, Main.SimulationSpeed);
-        if (m_Paused || dt <= 0f) return;
-        if (!m_Playing && m_Count == 0) return;
+        if (_paused || dt <= 0f) return;
+        if (!_playing && _count == 0) return;
         Step(dt);
     }
 
     /// <summary>Advances the simulation by <paramref name="dt"/> seconds.</summary>
     internal void Step(float dt)
     {
-        if (m_Playing && m_Emitting) Advance(dt);
+        if (_playing && _emitting) Advance(dt);
         Simulate(dt);
-        if (m_Playing && !m_Emitting && m_Count == 0) Finish();
+        if (_playing && !_emitting && _count == 0) Finish();
     }
 
     void Advance(float dt)
     {
-        if (m_Delay > 0f)
+        if (_delay > 0f)
         {
-            m_Delay -= dt;
-            if (m_Delay > 0f) return;
-            dt = -m_Delay;
-            m_Delay = 0f;
+            _delay -= dt;
+            if (_delay > 0f) return;
+            dt = -_delay;
+            _delay = 0f;
         }
         float duration = MathF.Max(0.0001f, Main.Duration);
         while (dt > 0f)
         {
-            float step = MathF.Min(dt, duration - m_Time);
-            EmitOver(m_Time, m_Time + step);
-            m_Time += step;
+            float step = MathF.Min(dt, duration - _time);
+            EmitOver(_time, _time + step);
+            _time += step;
             dt -= step;
-            if (m_Time < duration - 1e-6f) break;
+            if (_time < duration - 1e-6f) break;
             if (!Main.Loop)
             {
-                m_Time = duration;
-                m_Emitting = false;
+                _time = duration;
+                _emitting = false;
                 break;
             }
-            m_Time = 0f;
-            Array.Clear(m_BurstFired);
+            _time = 0f;
+            Array.Clear(_burstFired);
         }
     }
 
@@ -184,24 +184,24 @@ public sealed class ParticleSystem : Behaviour
     {
         if (!Emission.Enabled) return;
         float duration = MathF.Max(0.0001f, Main.Duration);
-        float rate = MathF.Max(0f, Emission.RateOverTime.Evaluate(from / duration, m_Random.NextValue()));
-        m_EmitCarry += rate * (to - from);
-        int n = (int)m_EmitCarry;
-        m_EmitCarry -= n;
+        float rate = MathF.Max(0f, Emission.RateOverTime.Evaluate(from / duration, _random.NextValue()));
+        _emitCarry += rate * (to - from);
+        int n = (int)_emitCarry;
+        _emitCarry -= n;
         for (int i = 0; i < n; i++) Spawn();
 
         List<ParticleBurst> bursts = Emission.Bursts;
-        if (m_BurstFired.Length != bursts.Count) Array.Resize(ref m_BurstFired, bursts.Count);
+        if (_burstFired.Length != bursts.Count) Array.Resize(ref _burstFired, bursts.Count);
         for (int b = 0; b < bursts.Count; b++)
         {
             ParticleBurst burst = bursts[b];
-            while (burst.Cycles <= 0 || m_BurstFired[b] < burst.Cycles)
+            while (burst.Cycles <= 0 || _burstFired[b] < burst.Cycles)
             {
-                float at = burst.Time + m_BurstFired[b] * MathF.Max(0.0001f, burst.Interval);
+                float at = burst.Time + _burstFired[b] * MathF.Max(0.0001f, burst.Interval);
                 if (at >= to || at >= duration) break;
-                m_BurstFired[b]++;
-                if (burst.Probability < 1f && m_Random.NextValue() > burst.Probability) continue;
-                int count = (int)MathF.Round(MathF.Max(0f, burst.Count.Evaluate(0f, m_Random.NextValue())));
+                _burstFired[b]++;
+                if (burst.Probability < 1f && _random.NextValue() > burst.Probability) continue;
+                int count = (int)MathF.Round(MathF.Max(0f, burst.Count.Evaluate(0f, _random.NextValue())));
                 for (int i = 0; i < count; i++) Spawn();
             }
         }
@@ -209,9 +209,9 @@ public sealed class ParticleSystem : Behaviour
 
     void Spawn()
     {
-        if (m_Count >= Math.Max(0, Main.MaxParticles)) return;
-        if (m_Count == m_Particles.Length) Array.Resize(ref m_Particles, m_Particles.Length * 2);
-        float t = Main.Duration > 0f ? Mathx.Clamp01(m_Time / Main.Duration) : 0f;
+        if (_count >= Math.Max(0, Main.MaxParticles)) return;
+        if (_count == _particles.Length) Array.Resize(ref _particles, _particles.Length * 2);
+        float t = Main.Duration > 0f ? Mathx.Clamp01(_time / Main.Duration) : 0f;
         (Vector3 pos, Vector3 dir) = ShapePoint();
         if (Main.SimulationSpace == ParticleSystemSimulationSpace.World)
         {
@@ -219,17 +219,17 @@ public sealed class ParticleSystem : Behaviour
             pos = Vector3.Transform(pos, m);
             dir = Vec.Normalize(Vector3.TransformNormal(dir, m));
         }
-        float life = MathF.Max(0.0001f, Main.StartLifetime.Evaluate(t, m_Random.NextValue()));
-        m_Particles[m_Count++] = new Particle
+        float life = MathF.Max(0.0001f, Main.StartLifetime.Evaluate(t, _random.NextValue()));
+        _particles[_count++] = new Particle
         {
             Position = pos,
-            Velocity = dir * Main.StartSpeed.Evaluate(t, m_Random.NextValue()),
+            Velocity = dir * Main.StartSpeed.Evaluate(t, _random.NextValue()),
             StartLifetime = life,
             RemainingLifetime = life,
-            StartSize = MathF.Max(0f, Main.StartSize.Evaluate(t, m_Random.NextValue())),
-            StartColor = Main.StartColor.Evaluate(t, m_Random.NextValue()),
-            Rotation = Main.StartRotation.Evaluate(t, m_Random.NextValue()),
-            Random = m_Random.NextValue(),
+            StartSize = MathF.Max(0f, Main.StartSize.Evaluate(t, _random.NextValue())),
+            StartColor = Main.StartColor.Evaluate(t, _random.NextValue()),
+            Rotation = Main.StartRotation.Evaluate(t, _random.NextValue()),
+            Random = _random.NextValue(),
         };
     }
 
@@ -242,13 +242,13 @@ public sealed class ParticleSystem : Behaviour
         {
             case ParticleSystemShapeType.Sphere:
             {
-                Vector3 p = m_Random.NextInsideUnitSphere();
-                Vector3 d = p.LengthSquared() > 1e-8f ? Vector3.Normalize(p) : m_Random.NextOnUnitSphere();
+                Vector3 p = _random.NextInsideUnitSphere();
+                Vector3 d = p.LengthSquared() > 1e-8f ? Vector3.Normalize(p) : _random.NextOnUnitSphere();
                 return (p * r, d);
             }
             case ParticleSystemShapeType.Hemisphere:
             {
-                Vector3 p = m_Random.NextInsideUnitSphere();
+                Vector3 p = _random.NextInsideUnitSphere();
                 p.Z = MathF.Abs(p.Z);
                 Vector3 d = p.LengthSquared() > 1e-8f ? Vector3.Normalize(p) : Vector3.UnitZ;
                 return (p * r, d);
@@ -256,20 +256,20 @@ public sealed class ParticleSystem : Behaviour
             case ParticleSystemShapeType.Box:
             {
                 Vector3 s = Shape.Scale;
-                var p = new Vector3((m_Random.NextValue() - 0.5f) * s.X, (m_Random.NextValue() - 0.5f) * s.Y, (m_Random.NextValue() - 0.5f) * s.Z);
+                var p = new Vector3((_random.NextValue() - 0.5f) * s.X, (_random.NextValue() - 0.5f) * s.Y, (_random.NextValue() - 0.5f) * s.Z);
                 return (p, Vector3.UnitZ);
             }
             case ParticleSystemShapeType.Circle:
             {
-                Vector2 c = m_Random.NextInsideUnitCircle();
+                Vector2 c = _random.NextInsideUnitCircle();
                 Vector3 d = c.LengthSquared() > 1e-8f ? Vector3.Normalize(new Vector3(c, 0f)) : Vector3.UnitX;
                 return (new Vector3(c * r, 0f), d);
             }
             case ParticleSystemShapeType.Point:
-                return (Vector3.Zero, m_Random.NextOnUnitSphere());
+                return (Vector3.Zero, _random.NextOnUnitSphere());
             default:
             {
-                Vector2 c = m_Random.NextInsideUnitCircle();
+                Vector2 c = _random.NextInsideUnitCircle();
                 float tilt = Math.Clamp(Shape.Angle, 0f, 90f) * Quat.Deg2Rad;
                 // Points further out lean further from the axis, up to the cone angle at the rim.
                 var d = new Vector3(c.X * MathF.Sin(tilt), c.Y * MathF.Sin(tilt), MathF.Cos(tilt * c.Length()));
@@ -284,17 +284,17 @@ public sealed class ParticleSystem : Behaviour
         Quaternion rot = Transform.Rotation;
         Quaternion toLocal = Quaternion.Inverse(rot);
         float duration = MathF.Max(0.0001f, Main.Duration);
-        float gravityScale = Main.GravityModifier.Evaluate(m_Time / duration, 0.5f);
+        float gravityScale = Main.GravityModifier.Evaluate(_time / duration, 0.5f);
         Vector3 gravity = Gravity * gravityScale;
         if (!world) gravity = Vector3.Transform(gravity, toLocal);
         float scroll = Noise.ScrollSpeed * Engine.Timing.Time.GameTime;
-        for (int i = 0; i < m_Count; i++)
+        for (int i = 0; i < _count; i++)
         {
-            ref Particle p = ref m_Particles[i];
+            ref Particle p = ref _particles[i];
             p.RemainingLifetime -= dt;
             if (p.RemainingLifetime <= 0f)
             {
-                m_Particles[i] = m_Particles[--m_Count];
+                _particles[i] = _particles[--_count];
                 i--;
                 continue;
             }
@@ -328,8 +328,8 @@ public sealed class ParticleSystem : Behaviour
 
     void Finish()
     {
-        m_Playing = false;
-        m_Emitting = false;
+        _playing = false;
+        _emitting = false;
         switch (Main.StopAction)
         {
             case ParticleSystemStopAction.Disable: SceneObject.SetActive(false); break;

@@ -9,17 +9,17 @@ namespace Bastionfray.Engine.Particles;
 /// facing the camera, back to front.</summary>
 public sealed class ParticleSystemRenderer : Renderer
 {
-    static Material? s_Default;
-    static Texture? s_Dot;
-    [NoClone] ParticleSystem? m_System;
-    [NoClone] int[] m_Order = [];
-    [NoClone] float[] m_Depth = [];
+    static Material? s_default;
+    static Texture? s_dot;
+    [NoClone] ParticleSystem? _system;
+    [NoClone] int[] _order = [];
+    [NoClone] float[] _depth = [];
 
     /// <summary>A soft round dot: the default particle texture.</summary>
-    public static Texture DefaultTexture => s_Dot ??= MakeDot();
+    public static Texture DefaultTexture => s_dot ??= MakeDot();
 
     /// <summary>The shared default material (alpha-blended soft dots).</summary>
-    public static Material DefaultMaterial => s_Default ??= new Material(BuiltinShaders.Particles, "Default-Particle") { MainTexture = DefaultTexture };
+    public static Material DefaultMaterial => s_default ??= new Material(BuiltinShaders.Particles, "Default-Particle") { MainTexture = DefaultTexture };
 
     internal override bool IsImmediate => true;
     internal override Material? FallbackMaterial => DefaultMaterial;
@@ -28,8 +28,8 @@ public sealed class ParticleSystemRenderer : Renderer
     {
         get
         {
-            if (m_System is null || !((EngineObject)m_System).IsAlive) m_System = GetComponent<ParticleSystem>();
-            return m_System;
+            if (_system is null || !((EngineObject)_system).IsAlive) _system = GetComponent<ParticleSystem>();
+            return _system;
         }
     }
 
@@ -67,21 +67,21 @@ public sealed class ParticleSystemRenderer : Renderer
         Matrix4x4 m = WorldMatrix;
         float scale = local ? SpriteRenderer.MaxAbs(Transform.LossyScale) : 1f;
         int n = parts.Length;
-        if (m_Order.Length < n)
+        if (_order.Length < n)
         {
-            m_Order = new int[n];
-            m_Depth = new float[n];
+            _order = new int[n];
+            _depth = new float[n];
         }
         for (int i = 0; i < n; i++)
         {
             Vector3 w = local ? Vector3.Transform(parts[i].Position, m) : parts[i].Position;
-            m_Order[i] = i;
-            m_Depth[i] = -Vector3.Dot(w - view.Position, view.Forward);
+            _order[i] = i;
+            _depth[i] = -Vector3.Dot(w - view.Position, view.Forward);
         }
-        Array.Sort(m_Depth, m_Order, 0, n);
+        Array.Sort(_depth, _order, 0, n);
         for (int k = 0; k < n; k++)
         {
-            ref readonly Particle p = ref parts[m_Order[k]];
+            ref readonly Particle p = ref parts[_order[k]];
             (Color c, float size) = ps.Look(p);
             if (size <= 0f || c.A <= 0f) continue;
             Vector3 w = local ? Vector3.Transform(p.Position, m) : p.Position;

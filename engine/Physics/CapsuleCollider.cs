@@ -7,60 +7,60 @@ namespace Bastionfray.Engine.Physics;
 /// <summary>A capsule along one local axis (<see cref="Direction"/>: 0 = X, 1 = Y, 2 = Z); <see cref="Height"/> includes both caps.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    static readonly Quaternion s_YToX = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
-    static readonly Quaternion s_YToZ = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+    static readonly Quaternion s_yToX = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
+    static readonly Quaternion s_yToZ = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
 
-    Vector3 m_Center;
-    float m_Radius = 0.5f;
-    float m_Height = 2f;
-    int m_Direction = 1;
+    Vector3 _center;
+    float _radius = 0.5f;
+    float _height = 2f;
+    int _direction = 1;
 
     public Vector3 Center
     {
-        get => m_Center;
-        set { if (m_Center != value) { m_Center = value; GeometryChanged(); } }
+        get => _center;
+        set { if (_center != value) { _center = value; GeometryChanged(); } }
     }
 
     public float Radius
     {
-        get => m_Radius;
-        set { if (m_Radius != value) { m_Radius = value; GeometryChanged(); } }
+        get => _radius;
+        set { if (_radius != value) { _radius = value; GeometryChanged(); } }
     }
 
     public float Height
     {
-        get => m_Height;
-        set { if (m_Height != value) { m_Height = value; GeometryChanged(); } }
+        get => _height;
+        set { if (_height != value) { _height = value; GeometryChanged(); } }
     }
 
     public int Direction
     {
-        get => m_Direction;
+        get => _direction;
         set
         {
             if ((uint)value > 2) throw new ArgumentOutOfRangeException(nameof(value), value, "The direction is 0 (X), 1 (Y) or 2 (Z).");
-            if (m_Direction != value) { m_Direction = value; GeometryChanged(); }
+            if (_direction != value) { _direction = value; GeometryChanged(); }
         }
     }
 
-    internal override Vector3 LocalCentroid => m_Center;
+    internal override Vector3 LocalCentroid => _center;
 
-    Vector3 LocalAxis => m_Direction switch { 0 => Vector3.UnitX, 2 => Vector3.UnitZ, _ => Vector3.UnitY };
+    Vector3 LocalAxis => _direction switch { 0 => Vector3.UnitX, 2 => Vector3.UnitZ, _ => Vector3.UnitY };
 
-    Quaternion AxisRotation => m_Direction switch { 0 => s_YToX, 2 => s_YToZ, _ => Quaternion.Identity };
+    Quaternion AxisRotation => _direction switch { 0 => s_yToX, 2 => s_yToZ, _ => Quaternion.Identity };
 
     /// <summary>World radius and half length of the straight part.</summary>
     (float Radius, float HalfLength) WorldSize(Vector3 scale)
     {
         float axial, radial;
-        switch (m_Direction)
+        switch (_direction)
         {
             case 0: axial = scale.X; radial = MathF.Max(scale.Y, scale.Z); break;
             case 2: axial = scale.Z; radial = MathF.Max(scale.X, scale.Y); break;
             default: axial = scale.Y; radial = MathF.Max(scale.X, scale.Z); break;
         }
-        float r = MathF.Abs(m_Radius) * radial;
-        float half = MathF.Max(MathF.Abs(m_Height) * axial * 0.5f - r, 0f);
+        float r = MathF.Abs(_radius) * radial;
+        float half = MathF.Max(MathF.Abs(_height) * axial * 0.5f - r, 0f);
         return (r, half);
     }
 
@@ -74,13 +74,13 @@ public sealed class CapsuleCollider : Collider
     {
         var (r, half) = WorldSize(frame.Scale);
         RigidBodyShape raw = half > 1e-5f ? new CapsuleShape(Clamp(r), 2f * half) : new SphereShape(Clamp(r));
-        shapes.Add(frame.Place(raw, com, m_Center, AxisRotation));
+        shapes.Add(frame.Place(raw, com, _center, AxisRotation));
     }
 
     (Vector3 A, Vector3 B, float Radius) Segment(in WorldFrame frame)
     {
         var (r, half) = WorldSize(frame.Scale);
-        Vector3 c = frame.Point(m_Center), axis = frame.Direction(LocalAxis) * half;
+        Vector3 c = frame.Point(_center), axis = frame.Direction(LocalAxis) * half;
         return (c - axis, c + axis, r);
     }
 

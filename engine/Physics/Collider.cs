@@ -13,11 +13,11 @@ namespace Bastionfray.Engine.Physics;
 /// </summary>
 public abstract class Collider : Behaviour
 {
-    static long s_NextId;
+    static long s_nextId;
 
-    bool m_IsTrigger;
-    int m_ExcludeLayers;
-    int m_LayerOverridePriority;
+    bool _isTrigger;
+    int _excludeLayers;
+    int _layerOverridePriority;
 
     [NoClone] internal readonly long m_Id;
     [NoClone] internal PhysicsSystem? m_System;
@@ -26,18 +26,18 @@ public abstract class Collider : Behaviour
     [NoClone] internal ColliderFrame m_Frame = ColliderFrame.Identity;
     [NoClone] internal int m_FrameVersion;
     [NoClone] internal int m_IgnoredPairCount;
-    [NoClone] ListenerCache m_Listeners;
+    [NoClone] ListenerCache _listeners;
 
-    protected Collider() => m_Id = Interlocked.Increment(ref s_NextId);
+    protected Collider() => m_Id = Interlocked.Increment(ref s_nextId);
 
     /// <summary>A trigger reports overlaps to <see cref="ITriggerListener"/> and never pushes anything.</summary>
     public bool IsTrigger
     {
-        get => m_IsTrigger;
+        get => _isTrigger;
         set
         {
-            if (m_IsTrigger == value) return;
-            m_IsTrigger = value;
+            if (_isTrigger == value) return;
+            _isTrigger = value;
             m_System?.OnTriggerFlagChanged(this);
             GeometryChanged();
         }
@@ -46,11 +46,11 @@ public abstract class Collider : Behaviour
     /// <summary>Layers this collider never makes contact with, whatever the layer matrix says.</summary>
     public int ExcludeLayers
     {
-        get => m_ExcludeLayers;
+        get => _excludeLayers;
         set
         {
-            if (m_ExcludeLayers == value) return;
-            m_ExcludeLayers = value;
+            if (_excludeLayers == value) return;
+            _excludeLayers = value;
             m_System?.FilterChanged();
             m_Body?.DropContacts();
         }
@@ -59,11 +59,11 @@ public abstract class Collider : Behaviour
     /// <summary>When two colliders disagree, the excluded layers of the one with the higher priority decide.</summary>
     public int LayerOverridePriority
     {
-        get => m_LayerOverridePriority;
+        get => _layerOverridePriority;
         set
         {
-            if (m_LayerOverridePriority == value) return;
-            m_LayerOverridePriority = value;
+            if (_layerOverridePriority == value) return;
+            _layerOverridePriority = value;
             m_System?.FilterChanged();
             m_Body?.DropContacts();
         }
@@ -113,7 +113,7 @@ public abstract class Collider : Behaviour
 
     internal int Layer => SceneObject.Layer;
 
-    internal ListenerFlags Listeners => m_Listeners.Get(this);
+    internal ListenerFlags Listeners => _listeners.Get(this);
 
     /// <summary>The collider transform's frame in world space: from the body when attached, else from the transform.</summary>
     internal WorldFrame GetWorldFrame()

@@ -34,15 +34,15 @@ public readonly struct ContactPoint
 /// <summary>A contact between two colliders, as handed to <see cref="ICollisionListener"/> on one side.</summary>
 public sealed class Collision
 {
-    static readonly ContactPoint[] s_None = [];
-    readonly ContactPoint[] m_Contacts;
+    static readonly ContactPoint[] s_none = [];
+    readonly ContactPoint[] _contacts;
 
     internal Collision(Collider thisCollider, Collider other, Rigidbody? otherBody, ContactPoint[]? contacts, Vector3 relativeVelocity, Vector3 impulse)
     {
         ThisCollider = thisCollider;
         Collider = other;
         Rigidbody = otherBody;
-        m_Contacts = contacts ?? s_None;
+        _contacts = contacts ?? s_none;
         RelativeVelocity = relativeVelocity;
         Impulse = impulse;
     }
@@ -67,9 +67,9 @@ public sealed class Collision
     /// <summary>Total impulse the solver applied to this side in the step (zero on exit).</summary>
     public Vector3 Impulse { get; }
 
-    public int ContactCount => m_Contacts.Length;
+    public int ContactCount => _contacts.Length;
 
-    public ContactPoint GetContact(int index) => m_Contacts[index];
+    public ContactPoint GetContact(int index) => _contacts[index];
 
-    public IReadOnlyList<ContactPoint> Contacts => m_Contacts;
+    public IReadOnlyList<ContactPoint> Contacts => _contacts;
 }

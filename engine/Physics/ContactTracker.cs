@@ -18,19 +18,19 @@ internal sealed class ContactTracker
         public int SeenStep;
     }
 
-    readonly Dictionary<ArbiterKey, Pair> m_Pairs = new();
-    readonly List<KeyValuePair<ArbiterKey, Pair>> m_Gone = new();
+    readonly Dictionary<ArbiterKey, Pair> _pairs = new();
+    readonly List<KeyValuePair<ArbiterKey, Pair>> _gone = new();
 
-    public int PairCount => m_Pairs.Count;
+    public int PairCount => _pairs.Count;
 
     // Jitter keeps its contacts in an order that differs from process to process (its pair hashing is
     // seeded per process); the callbacks go out by shape ids instead, the same order every run.
-    readonly List<Listened> m_Listened = new();
+    readonly List<Listened> _listened = new();
 
     /// <summary>A touching pair with a listener, as the first pass found it: the second needs no look-ups.</summary>
     readonly record struct Listened(ArbiterKey Key, int Index, Collider A, Collider B, ListenerFlags FlagsA, ListenerFlags FlagsB);
 
-    static readonly Comparison<Listened> s_ByKey = static (x, y) =>
+    static readonly Comparison<Listened> s_byKey = static (x, y) =>
     {
         int c = x.Key.Key1.CompareTo(y.Key.Key1);
         return c != 0 ? c : x.Key.Key2.CompareTo(y.Key.Key2);
@@ -39,7 +39,7 @@ internal sealed class ContactTracker
     public void AfterStep(PhysicsSystem system, int step, PhysicsEventQueue events)
     {
         Span<ContactData> contacts = system.JWorld.RawData.ActiveContacts;
-        m_Listened.Clear();
+        _listened.Clear();
         for (int i = 0; i < contacts.Length; i++)
         {
             ref ContactData cd = ref contacts[i];
@@ -48,20 +48,20 @@ internal sealed class ContactTracker
             if (a is null || b is null) continue;
             ListenerFlags fa = a.Listeners, fb = b.Listeners;
             if (((fa | fb) & ListenerFlags.Collision) == 0) continue;
-            m_Listened.Add(new Listened(cd.Key, i, a, b, fa, fb));
+            _listened.Add(new Listened(cd.Key, i, a, b, fa, fb));
         }
-        if (m_Listened.Count > 1) m_Listened.Sort(s_ByKey);
-        foreach (Listened listened in m_Listened)
+        if (_listened.Count > 1) _listened.Sort(s_byKey);
+        foreach (Listened listened in _listened)
         {
             ref ContactData cd = ref contacts[listened.Index];
             Collider a = listened.A, b = listened.B;
             ListenerFlags fa = listened.FlagsA, fb = listened.FlagsB;
 
-            bool entered = !m_Pairs.TryGetValue(cd.Key, out Pair? pair);
+            bool entered = !_pairs.TryGetValue(cd.Key, out Pair? pair);
             if (pair is null)
             {
                 pair = new Pair { A = a, B = b };
-                m_Pairs.Add(cd.Key, pair);
+                _pairs.Add(cd.Key, pair);
             }
             pair.SeenStep = step;
             pair.BodyA = a.AttachedRigidbody;
@@ -75,9 +75,9 @@ internal sealed class ContactTracker
             if ((fb & wanted) != 0) events.Add(new(kind, b, pair.BodyB, a, Build(ref cd, b, a, pair.BodyA, 1f), null, 0f));
         }
 
-        if (m_Pairs.Count == 0) return;
-        m_Gone.Clear();
-        foreach (KeyValuePair<ArbiterKey, Pair> entry in m_Pairs)
+        if (_pairs.Count == 0) return;
+        _gone.Clear();
+        foreach (KeyValuePair<ArbiterKey, Pair> entry in _pairs)
         {
             Pair pair = entry.Value;
             if (pair.SeenStep == step) continue;
@@ -87,12 +87,12 @@ internal sealed class ContactTracker
                 if (!a.Body.IsActive && !b.Body.IsActive) continue;
                 if (system.JWorld.GetArbiter(entry.Key.Key1, entry.Key.Key2, out _)) continue;
             }
-            m_Gone.Add(entry);
+            _gone.Add(entry);
         }
-        foreach (KeyValuePair<ArbiterKey, Pair> entry in m_Gone)
+        foreach (KeyValuePair<ArbiterKey, Pair> entry in _gone)
         {
             Pair pair = entry.Value;
-            m_Pairs.Remove(entry.Key);
+            _pairs.Remove(entry.Key);
             Exit(pair.A, pair.BodyA, pair.FlagsA, pair.B, pair.BodyB, events);
             Exit(pair.B, pair.BodyB, pair.FlagsB, pair.A, pair.BodyA, events);
         }
@@ -153,5 +153,5 @@ internal sealed class ContactTracker
         }
     }
 
-    public void Clear() => m_Pairs.Clear();
+    public void Clear() => _pairs.Clear();
 }

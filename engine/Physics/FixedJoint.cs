@@ -9,20 +9,20 @@ namespace Bastionfray.Engine.Physics;
 /// <summary>Holds the two bodies together as they were when the joint was made.</summary>
 public sealed class FixedJoint : Joint
 {
-    [NoClone] WeldJoint? m_Weld;
+    [NoClone] WeldJoint? _weld;
 
     internal override void CreateConstraints(JWorld world, JRigidBody connected, JRigidBody own, Vector3 worldAnchor) =>
-        m_Weld = new WeldJoint(world, connected, own, worldAnchor.ToJ());
+        _weld = new WeldJoint(world, connected, own, worldAnchor.ToJ());
 
     internal override void RemoveConstraints(JWorld? world)
     {
-        if (world is not null && m_Weld is { } weld && weld.BallSocket.IsValid) weld.Remove();
-        m_Weld = null;
+        if (world is not null && _weld is { } weld && weld.BallSocket.IsValid) weld.Remove();
+        _weld = null;
     }
 
     internal override void ReadImpulses(out Vector3 linear, out Vector3 angular)
     {
-        linear = m_Weld?.BallSocket.Impulse.ToNumerics() ?? Vector3.Zero;
-        angular = m_Weld?.FixedAngle.Impulse.ToNumerics() ?? Vector3.Zero;
+        linear = _weld?.BallSocket.Impulse.ToNumerics() ?? Vector3.Zero;
+        angular = _weld?.FixedAngle.Impulse.ToNumerics() ?? Vector3.Zero;
     }
 }

@@ -15,57 +15,57 @@ namespace Bastionfray.Engine.Physics;
 /// </summary>
 public abstract class Joint : Behaviour
 {
-    Rigidbody? m_ConnectedBody;
-    Vector3 m_Anchor;
-    float m_BreakForce = float.PositiveInfinity;
-    float m_BreakTorque = float.PositiveInfinity;
-    bool m_EnableCollision;
+    Rigidbody? _connectedBody;
+    Vector3 _anchor;
+    float _breakForce = float.PositiveInfinity;
+    float _breakTorque = float.PositiveInfinity;
+    bool _enableCollision;
 
     [NoClone] internal PhysicsSystem? m_System;
     [NoClone] internal bool m_Dirty = true;
     [NoClone] internal PhysicsBody? m_BuiltOwn, m_BuiltConnected;
-    [NoClone] bool m_Linked;
-    [NoClone] bool m_Broken;
-    [NoClone] Vector3 m_CurrentForce, m_CurrentTorque;
+    [NoClone] bool _linked;
+    [NoClone] bool _broken;
+    [NoClone] Vector3 _currentForce, _currentTorque;
 
     public Rigidbody? ConnectedBody
     {
-        get => m_ConnectedBody;
-        set { m_ConnectedBody = value; Changed(); }
+        get => _connectedBody;
+        set { _connectedBody = value; Changed(); }
     }
 
     /// <summary>The pivot in this object's local space.</summary>
     public Vector3 Anchor
     {
-        get => m_Anchor;
-        set { m_Anchor = value; Changed(); }
+        get => _anchor;
+        set { _anchor = value; Changed(); }
     }
 
     public float BreakForce
     {
-        get => m_BreakForce;
-        set => m_BreakForce = value < 0f || float.IsNaN(value) ? 0f : value;
+        get => _breakForce;
+        set => _breakForce = value < 0f || float.IsNaN(value) ? 0f : value;
     }
 
     public float BreakTorque
     {
-        get => m_BreakTorque;
-        set => m_BreakTorque = value < 0f || float.IsNaN(value) ? 0f : value;
+        get => _breakTorque;
+        set => _breakTorque = value < 0f || float.IsNaN(value) ? 0f : value;
     }
 
     /// <summary>Whether the two joined bodies still collide with each other (off by default).</summary>
     public bool EnableCollision
     {
-        get => m_EnableCollision;
-        set { m_EnableCollision = value; Changed(); }
+        get => _enableCollision;
+        set { _enableCollision = value; Changed(); }
     }
 
-    public bool IsBroken => m_Broken;
+    public bool IsBroken => _broken;
 
     /// <summary>The force the joint applied in the last step.</summary>
-    public Vector3 CurrentForce => m_CurrentForce;
+    public Vector3 CurrentForce => _currentForce;
 
-    public Vector3 CurrentTorque => m_CurrentTorque;
+    public Vector3 CurrentTorque => _currentTorque;
 
     /// <summary>Subclasses call this when a setting that shapes the constraint changes.</summary>
     protected void Changed() => m_Dirty = true;
@@ -79,16 +79,16 @@ public abstract class Joint : Behaviour
     /// <summary>Makes the constraints when both bodies are in the world; otherwise waits for a later step.</summary>
     internal void Build(PhysicsSystem system)
     {
-        if (m_Broken) return;
+        if (_broken) return;
         if (IsBuilt) Teardown(system, removeConstraints: true);
         if (GetComponent<Rigidbody>() is not { m_Body: { } own }) return;
         PhysicsBody? connected = null;
-        if (EngineObject.Exists(m_ConnectedBody))
+        if (EngineObject.Exists(_connectedBody))
         {
-            if (m_ConnectedBody.m_Body is not { } c || ReferenceEquals(c, own)) return;
+            if (_connectedBody.m_Body is not { } c || ReferenceEquals(c, own)) return;
             connected = c;
         }
-        else if (m_ConnectedBody is not null)
+        else if (_connectedBody is not null)
         {
             return;   // the connected body was destroyed: nothing to hold on to
         }
@@ -96,7 +96,7 @@ public abstract class Joint : Behaviour
         JRigidBody b1 = connected?.Body ?? system.JWorld.NullBody;
         try
         {
-            CreateConstraints(system.JWorld, b1, own.Body, Transform.TransformPoint(m_Anchor));
+            CreateConstraints(system.JWorld, b1, own.Body, Transform.TransformPoint(_anchor));
         }
         catch (ArgumentException e)
         {
@@ -105,10 +105,10 @@ public abstract class Joint : Behaviour
         }
         m_BuiltOwn = own;
         m_BuiltConnected = connected;
-        if (!m_EnableCollision && connected is not null)
+        if (!_enableCollision && connected is not null)
         {
             system.LinkNoCollide(own, connected);
-            m_Linked = true;
+            _linked = true;
         }
     }
 
@@ -117,8 +117,8 @@ public abstract class Joint : Behaviour
     {
         if (!IsBuilt) return;
         RemoveConstraints(removeConstraints && !system.IsDisposed ? system.JWorld : null);
-        if (m_Linked) system.UnlinkNoCollide(m_BuiltOwn!, m_BuiltConnected!);
-        m_Linked = false;
+        if (_linked) system.UnlinkNoCollide(m_BuiltOwn!, m_BuiltConnected!);
+        _linked = false;
         m_BuiltOwn = m_BuiltConnected = null;
         m_Dirty = true;
     }
@@ -129,13 +129,13 @@ public abstract class Joint : Behaviour
         force = 0f;
         if (!IsBuilt || substepDt <= 0f) return false;
         ReadImpulses(out Vector3 linear, out Vector3 angular);
-        m_CurrentForce = linear / substepDt;
-        m_CurrentTorque = angular / substepDt;
+        _currentForce = linear / substepDt;
+        _currentTorque = angular / substepDt;
         float l = linear.Length(), a = angular.Length();
-        bool overForce = l > m_BreakForce * substepDt, overTorque = a > m_BreakTorque * substepDt;
+        bool overForce = l > _breakForce * substepDt, overTorque = a > _breakTorque * substepDt;
         if (!overForce && !overTorque) return false;
         force = (overForce ? l : a) / substepDt;
-        m_Broken = true;
+        _broken = true;
         Teardown(system, removeConstraints: true);
         return true;
     }

@@ -14,22 +14,22 @@ namespace Bastionfray.Engine.Physics;
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    Vector3[] m_Vertices = [];
-    int[] m_Triangles = [];
-    bool m_Convex;
+    Vector3[] _vertices = [];
+    int[] _triangles = [];
+    bool _convex;
 
     public bool Convex
     {
-        get => m_Convex;
-        set { if (m_Convex != value) { m_Convex = value; GeometryChanged(); } }
+        get => _convex;
+        set { if (_convex != value) { _convex = value; GeometryChanged(); } }
     }
 
-    public ReadOnlySpan<Vector3> Vertices => m_Vertices;
+    public ReadOnlySpan<Vector3> Vertices => _vertices;
 
     /// <summary>Vertex indices, three per triangle.</summary>
-    public ReadOnlySpan<int> Triangles => m_Triangles;
+    public ReadOnlySpan<int> Triangles => _triangles;
 
-    public int TriangleCount => m_Triangles.Length / 3;
+    public int TriangleCount => _triangles.Length / 3;
 
     /// <summary>Replaces the mesh (the arrays are copied) and rebuilds the shape.</summary>
     public void SetMesh(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles)
@@ -37,8 +37,8 @@ public sealed class MeshCollider : Collider
         if (triangles.Length % 3 != 0) throw new ArgumentException("Triangles need three indices each.", nameof(triangles));
         foreach (int index in triangles)
             if ((uint)index >= (uint)vertices.Length) throw new ArgumentOutOfRangeException(nameof(triangles), index, "A triangle index points past the vertices.");
-        m_Vertices = vertices.ToArray();
-        m_Triangles = triangles.ToArray();
+        _vertices = vertices.ToArray();
+        _triangles = triangles.ToArray();
         GeometryChanged();
     }
 
@@ -46,9 +46,9 @@ public sealed class MeshCollider : Collider
 
     Bounds LocalBounds()
     {
-        if (m_Vertices.Length == 0) return default;
-        Vector3 min = m_Vertices[0], max = m_Vertices[0];
-        foreach (Vector3 v in m_Vertices)
+        if (_vertices.Length == 0) return default;
+        Vector3 min = _vertices[0], max = _vertices[0];
+        foreach (Vector3 v in _vertices)
         {
             min = Vector3.Min(min, v);
             max = Vector3.Max(max, v);
@@ -60,25 +60,25 @@ public sealed class MeshCollider : Collider
 
     internal override float GetVolume(Vector3 scale)
     {
-        if (!m_Convex) return 0f;
+        if (!_convex) return 0f;
         Vector3 s = LocalBounds().Size * scale;
         return s.X * s.Y * s.Z;
     }
 
     internal override void BuildShapes(in ColliderFrame frame, Vector3 com, List<RigidBodyShape> shapes)
     {
-        if (m_Vertices.Length == 0) return;
-        var baked = new JVector[m_Vertices.Length];
-        for (int i = 0; i < baked.Length; i++) baked[i] = (frame.ToBody(m_Vertices[i]) - com).ToJ();
+        if (_vertices.Length == 0) return;
+        var baked = new JVector[_vertices.Length];
+        for (int i = 0; i < baked.Length; i++) baked[i] = (frame.ToBody(_vertices[i]) - com).ToJ();
         try
         {
-            if (m_Convex)
+            if (_convex)
             {
                 shapes.Add(new PointCloudShape(baked));
             }
-            else if (m_Triangles.Length > 0)
+            else if (_triangles.Length > 0)
             {
-                var mesh = new TriangleMesh(baked, m_Triangles, ignoreDegenerated: true);
+                var mesh = new TriangleMesh(baked, _triangles, ignoreDegenerated: true);
                 shapes.AddRange(TriangleShape.CreateAllShapes(mesh));
             }
         }
@@ -90,10 +90,10 @@ public sealed class MeshCollider : Collider
 
     internal override Bounds ComputeBounds(in WorldFrame frame)
     {
-        if (m_Vertices.Length == 0) return new Bounds(frame.Position, Vector3.Zero);
-        Vector3 first = frame.Point(m_Vertices[0]);
+        if (_vertices.Length == 0) return new Bounds(frame.Position, Vector3.Zero);
+        Vector3 first = frame.Point(_vertices[0]);
         Vector3 min = first, max = first;
-        foreach (Vector3 v in m_Vertices)
+        foreach (Vector3 v in _vertices)
         {
             Vector3 w = frame.Point(v);
             min = Vector3.Min(min, w);
@@ -104,7 +104,7 @@ public sealed class MeshCollider : Collider
 
     internal override Vector3 ComputeClosestPoint(in WorldFrame frame, Vector3 point)
     {
-        if (m_Convex && m_Shapes.Count == 1 && m_Shapes[0].RigidBody is { } body)
+        if (_convex && m_Shapes.Count == 1 && m_Shapes[0].RigidBody is { } body)
         {
             var probe = SupportPrimitives.CreatePoint();
             RigidBodyShape shape = m_Shapes[0];
@@ -114,13 +114,13 @@ public sealed class MeshCollider : Collider
                 ? onShape.ToNumerics()
                 : point;
         }
-        if (m_Triangles.Length == 0) return ComputeBounds(frame).ClosestPoint(point);
+        if (_triangles.Length == 0) return ComputeBounds(frame).ClosestPoint(point);
         Vector3 best = point;
         float bestDistance = float.PositiveInfinity;
         JVector target = point.ToJ();
-        for (int i = 0; i + 2 < m_Triangles.Length; i += 3)
+        for (int i = 0; i + 2 < _triangles.Length; i += 3)
         {
-            var triangle = new JTriangle(frame.Point(m_Vertices[m_Triangles[i]]).ToJ(), frame.Point(m_Vertices[m_Triangles[i + 1]]).ToJ(), frame.Point(m_Vertices[m_Triangles[i + 2]]).ToJ());
+            var triangle = new JTriangle(frame.Point(_vertices[_triangles[i]]).ToJ(), frame.Point(_vertices[_triangles[i + 1]]).ToJ(), frame.Point(_vertices[_triangles[i + 2]]).ToJ());
             Vector3 q = triangle.ClosestPoint(target).ToNumerics();
             float d = Vector3.DistanceSquared(q, point);
             if (d < bestDistance)
@@ -134,10 +134,10 @@ public sealed class MeshCollider : Collider
 
     internal override void AddDebugLines(in WorldFrame frame, List<PhysicsDebugLine> lines, Color color)
     {
-        int count = Math.Min(m_Triangles.Length, DebugShapes.MaxMeshTriangles * 3);
+        int count = Math.Min(_triangles.Length, DebugShapes.MaxMeshTriangles * 3);
         for (int i = 0; i + 2 < count; i += 3)
         {
-            Vector3 a = frame.Point(m_Vertices[m_Triangles[i]]), b = frame.Point(m_Vertices[m_Triangles[i + 1]]), c = frame.Point(m_Vertices[m_Triangles[i + 2]]);
+            Vector3 a = frame.Point(_vertices[_triangles[i]]), b = frame.Point(_vertices[_triangles[i + 1]]), c = frame.Point(_vertices[_triangles[i + 2]]);
             lines.Add(new PhysicsDebugLine(a, b, color));
             lines.Add(new PhysicsDebugLine(b, c, color));
             lines.Add(new PhysicsDebugLine(c, a, color));

@@ -59,7 +59,7 @@ internal sealed class PhysicsBody : ITransformWatcher
     public int LayerBit, CollidesWith, Excludes, Priority;
 
     // The transforms this body follows (its own and its colliders'), told to list it when one moves.
-    readonly List<Transform> m_Watched = new(1);
+    readonly List<Transform> _watched = new(1);
 
     /// <summary>The body is on the system's list of bodies whose transforms moved since the last sync.</summary>
     public bool MoveListed;
@@ -76,15 +76,15 @@ internal sealed class PhysicsBody : ITransformWatcher
 
     void Watch(Transform t)
     {
-        if (m_Watched.Contains(t)) return;
-        m_Watched.Add(t);
+        if (_watched.Contains(t)) return;
+        _watched.Add(t);
         t.AddWatcher(this);
     }
 
     void Unwatch()
     {
-        foreach (Transform t in m_Watched) t.RemoveWatcher(this);
-        m_Watched.Clear();
+        foreach (Transform t in _watched) t.RemoveWatcher(this);
+        _watched.Clear();
     }
 
     public Collider? ColliderOf(RigidBodyShape shape) =>

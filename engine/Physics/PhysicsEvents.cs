@@ -21,14 +21,14 @@ internal enum ListenerFlags
 /// <summary>Which listener methods a component type really implements (the interface defaults do nothing).</summary>
 internal static class ListenerTraits
 {
-    static readonly Dictionary<Type, ListenerFlags> s_Types = new();
+    static readonly Dictionary<Type, ListenerFlags> s_types = new();
 
     public static ListenerFlags Of(Type type)
     {
-        if (s_Types.TryGetValue(type, out ListenerFlags flags)) return flags;
+        if (s_types.TryGetValue(type, out ListenerFlags flags)) return flags;
         flags = Implemented(type, typeof(ICollisionListener), ListenerFlags.CollisionEnter) |
                 Implemented(type, typeof(ITriggerListener), ListenerFlags.TriggerEnter);
-        s_Types[type] = flags;
+        s_types[type] = flags;
         return flags;
     }
 
@@ -59,26 +59,26 @@ internal static class ListenerTraits
 /// <summary>The listener methods found on a collider's object and its body's object, re-read when either gains or loses a component.</summary>
 internal struct ListenerCache
 {
-    SceneObject? m_Object, m_BodyObject;
-    int m_ObjectVersion, m_BodyVersion;
-    ListenerFlags m_Flags;
-    bool m_Valid;
+    SceneObject? _object, _bodyObject;
+    int _objectVersion, _bodyVersion;
+    ListenerFlags _flags;
+    bool _valid;
 
     public ListenerFlags Get(Collider collider)
     {
         SceneObject so = collider.SceneObject;
         SceneObject? bodyObject = collider.m_Body?.Owner?.SceneObject;
         if (ReferenceEquals(bodyObject, so)) bodyObject = null;
-        if (m_Valid && ReferenceEquals(so, m_Object) && ReferenceEquals(bodyObject, m_BodyObject) &&
-            so.ComponentsVersion == m_ObjectVersion && (bodyObject is null || bodyObject.ComponentsVersion == m_BodyVersion))
-            return m_Flags;
-        m_Object = so;
-        m_BodyObject = bodyObject;
-        m_ObjectVersion = so.ComponentsVersion;
-        m_BodyVersion = bodyObject?.ComponentsVersion ?? 0;
-        m_Flags = ListenerTraits.Scan(so) | (bodyObject is null ? ListenerFlags.None : ListenerTraits.Scan(bodyObject));
-        m_Valid = true;
-        return m_Flags;
+        if (_valid && ReferenceEquals(so, _object) && ReferenceEquals(bodyObject, _bodyObject) &&
+            so.ComponentsVersion == _objectVersion && (bodyObject is null || bodyObject.ComponentsVersion == _bodyVersion))
+            return _flags;
+        _object = so;
+        _bodyObject = bodyObject;
+        _objectVersion = so.ComponentsVersion;
+        _bodyVersion = bodyObject?.ComponentsVersion ?? 0;
+        _flags = ListenerTraits.Scan(so) | (bodyObject is null ? ListenerFlags.None : ListenerTraits.Scan(bodyObject));
+        _valid = true;
+        return _flags;
     }
 }
 
@@ -102,36 +102,36 @@ internal readonly record struct PhysicsEvent(
 /// </summary>
 internal sealed class PhysicsEventQueue
 {
-    readonly List<PhysicsEvent> m_Events = new();
-    readonly List<Component> m_Receivers = new();
-    bool m_Delivering;
+    readonly List<PhysicsEvent> _events = new();
+    readonly List<Component> _receivers = new();
+    bool _delivering;
 
-    public int Count => m_Events.Count;
+    public int Count => _events.Count;
 
-    public void Add(in PhysicsEvent e) => m_Events.Add(e);
+    public void Add(in PhysicsEvent e) => _events.Add(e);
 
     /// <summary>Puts the callbacks added from <paramref name="start"/> on into the given order.</summary>
     public void SortFrom(int start, Comparison<PhysicsEvent> comparison)
     {
-        if (m_Events.Count - start > 1) m_Events.Sort(start, m_Events.Count - start, Comparer<PhysicsEvent>.Create(comparison));
+        if (_events.Count - start > 1) _events.Sort(start, _events.Count - start, Comparer<PhysicsEvent>.Create(comparison));
     }
 
     public void Deliver()
     {
-        if (m_Delivering) return;
-        m_Delivering = true;
+        if (_delivering) return;
+        _delivering = true;
         try
         {
-            for (int i = 0; i < m_Events.Count; i++) DeliverOne(m_Events[i]);
+            for (int i = 0; i < _events.Count; i++) DeliverOne(_events[i]);
         }
         finally
         {
-            m_Events.Clear();
-            m_Delivering = false;
+            _events.Clear();
+            _delivering = false;
         }
     }
 
-    public void Clear() => m_Events.Clear();
+    public void Clear() => _events.Clear();
 
     void DeliverOne(PhysicsEvent e)
     {
@@ -140,7 +140,7 @@ internal sealed class PhysicsEventQueue
             Joint joint = e.Joint!;
             if (!joint.IsAlive) return;
             Collect(joint.SceneObject, null);
-            foreach (Component c in m_Receivers)
+            foreach (Component c in _receivers)
                 if (c is IJointBreakListener && IsLive(c)) Invoke(c, e);
             EngineObject.Destroy(joint);
             return;
@@ -148,7 +148,7 @@ internal sealed class PhysicsEventQueue
         if (!EngineObject.Exists(e.Self)) return;
         SceneObject? bodyObject = EngineObject.Exists(e.SelfBody) ? e.SelfBody.SceneObject : null;
         Collect(e.Self.SceneObject, ReferenceEquals(bodyObject, e.Self.SceneObject) ? null : bodyObject);
-        foreach (Component c in m_Receivers)
+        foreach (Component c in _receivers)
             if (IsLive(c)) Invoke(c, e);
     }
 
@@ -175,9 +175,9 @@ internal sealed class PhysicsEventQueue
 
     void Collect(SceneObject so, SceneObject? also)
     {
-        m_Receivers.Clear();
-        if (so.IsAlive) m_Receivers.AddRange(so.m_Components);
-        if (also is not null && also.IsAlive) m_Receivers.AddRange(also.m_Components);
+        _receivers.Clear();
+        if (so.IsAlive) _receivers.AddRange(so.m_Components);
+        if (also is not null && also.IsAlive) _receivers.AddRange(also.m_Components);
     }
 
     static bool IsLive(Component c) => c.IsAlive && (c is not Behaviour b || b.IsActiveAndEnabled);

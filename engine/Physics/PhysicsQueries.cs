@@ -17,32 +17,32 @@ internal sealed class PhysicsQueries
     // Casts at least this long search the whole world (callers pass float.MaxValue for "no limit").
     const float UnboundedDistance = 1e6f;
 
-    readonly PhysicsSystem m_System;
-    readonly List<IDynamicTreeProxy> m_Candidates = new();
-    readonly List<RaycastHit> m_Hits = new();
-    readonly List<Collider> m_Colliders = new();
-    readonly HashSet<Collider> m_Seen = new(ReferenceEqualityComparer.Instance);
-    readonly DynamicTree.RayCastFilterPre m_RayPre;
-    readonly DynamicTree.RayCastFilterPost m_RayPost;
-    readonly DynamicTree.SweepCastFilterPre m_SweepPre;
-    readonly DynamicTree.SweepCastFilterPost m_SweepPost;
-    int m_Mask;
-    QueryTriggerInteraction m_Triggers;
-    Predicate<RaycastHit>? m_AcceptHit;
-    Vector3 m_SweepDir;
+    readonly PhysicsSystem _system;
+    readonly List<IDynamicTreeProxy> _candidates = new();
+    readonly List<RaycastHit> _hits = new();
+    readonly List<Collider> _colliders = new();
+    readonly HashSet<Collider> _seen = new(ReferenceEqualityComparer.Instance);
+    readonly DynamicTree.RayCastFilterPre _rayPre;
+    readonly DynamicTree.RayCastFilterPost _rayPost;
+    readonly DynamicTree.SweepCastFilterPre _sweepPre;
+    readonly DynamicTree.SweepCastFilterPost _sweepPost;
+    int _mask;
+    QueryTriggerInteraction _triggers;
+    Predicate<RaycastHit>? _acceptHit;
+    Vector3 _sweepDir;
 
     public PhysicsQueries(PhysicsSystem system)
     {
-        m_System = system;
-        m_RayPre = proxy => Accept(proxy, out _);
-        m_RayPost = static result => result.Lambda > 0f;
-        m_SweepPre = proxy => Accept(proxy, out _);
-        m_SweepPost = result => result.Lambda > 0f && (m_AcceptHit is null || TakesSweepHit(result));
+        _system = system;
+        _rayPre = proxy => Accept(proxy, out _);
+        _rayPost = static result => result.Lambda > 0f;
+        _sweepPre = proxy => Accept(proxy, out _);
+        _sweepPost = result => result.Lambda > 0f && (_acceptHit is null || TakesSweepHit(result));
     }
 
-    DynamicTree Tree => m_System.JWorld.DynamicTree;
+    DynamicTree Tree => _system.JWorld.DynamicTree;
 
-    static readonly Comparison<IDynamicTreeProxy> s_ByShape = static (a, b) => ShapeIdOf(a).CompareTo(ShapeIdOf(b));
+    static readonly Comparison<IDynamicTreeProxy> s_byShape = static (a, b) => ShapeIdOf(a).CompareTo(ShapeIdOf(b));
 
     static ulong ShapeIdOf(IDynamicTreeProxy proxy) => proxy is Shape shape ? shape.ShapeId : 0;
 
@@ -50,14 +50,14 @@ internal sealed class PhysicsQueries
     /// differ from process to process; sorted they come in the same order every run.</summary>
     internal static void SortCandidates(List<IDynamicTreeProxy> candidates)
     {
-        if (candidates.Count > 1) candidates.Sort(s_ByShape);
+        if (candidates.Count > 1) candidates.Sort(s_byShape);
     }
 
     void QueryCandidates(in JBoundingBox box)
     {
-        m_Candidates.Clear();
-        Tree.Query(m_Candidates, box);
-        SortCandidates(m_Candidates);
+        _candidates.Clear();
+        Tree.Query(_candidates, box);
+        SortCandidates(_candidates);
     }
 
     bool Accept(IDynamicTreeProxy proxy, out Collider collider)
@@ -65,16 +65,16 @@ internal sealed class PhysicsQueries
         collider = null!;
         if (proxy is not RigidBodyShape shape || shape.RigidBody?.Tag is not PhysicsBody body) return false;
         if (body.ColliderOf(shape) is not { } c) return false;
-        if ((m_Mask & (1 << c.Layer)) == 0) return false;
-        if (c.IsTrigger && m_Triggers == QueryTriggerInteraction.Ignore) return false;
+        if ((_mask & (1 << c.Layer)) == 0) return false;
+        if (c.IsTrigger && _triggers == QueryTriggerInteraction.Ignore) return false;
         collider = c;
         return true;
     }
 
     void Begin(int mask, QueryTriggerInteraction triggers)
     {
-        m_Mask = mask;
-        m_Triggers = triggers;
+        _mask = mask;
+        _triggers = triggers;
     }
 
     static bool Direction(Vector3 direction, float maxDistance, out Vector3 unit)
@@ -92,27 +92,27 @@ internal sealed class PhysicsQueries
         Begin(mask, triggers);
         JVector o = origin.ToJ(), d = dir.ToJ();
         bool found = float.IsPositiveInfinity(maxDistance)
-            ? Tree.RayCast(o, d, m_RayPre, m_RayPost, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
-            : Tree.RayCast(o, d, maxDistance, m_RayPre, m_RayPost, out proxy, out normal, out lambda);
+            ? Tree.RayCast(o, d, _rayPre, _rayPost, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+            : Tree.RayCast(o, d, maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
         if (found && proxy is not null && Accept(proxy, out Collider c))
             hit = new RaycastHit { Point = origin + dir * lambda, Normal = JitterMath.NormalizeOrZero(normal.ToNumerics()), Distance = lambda, Collider = c };
         else found = false;
-        if (m_System.DebugEnabled) RecordRay(origin, dir, maxDistance, found, hit.Point);
+        if (_system.DebugEnabled) RecordRay(origin, dir, maxDistance, found, hit.Point);
         return found;
     }
 
-    /// <summary>Every collider the ray passes into (its nearest hit each), into <paramref name="results"/> or <see cref="m_Hits"/>.</summary>
+    /// <summary>Every collider the ray passes into (its nearest hit each), into <paramref name="results"/> or <see cref="_hits"/>.</summary>
     public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction triggers, Span<RaycastHit> results, bool unlimited)
     {
-        m_Hits.Clear();
+        _hits.Clear();
         if (!Direction(direction, maxDistance, out Vector3 dir) || !JitterMath.IsFinite(origin)) return 0;
         Begin(mask, triggers);
         JVector o = origin.ToJ(), d = dir.ToJ();
-        m_Candidates.Clear();
-        Tree.Query(m_Candidates, o, d);
-        SortCandidates(m_Candidates);
+        _candidates.Clear();
+        Tree.Query(_candidates, o, d);
+        SortCandidates(_candidates);
         int count = 0;
-        foreach (IDynamicTreeProxy proxy in m_Candidates)
+        foreach (IDynamicTreeProxy proxy in _candidates)
         {
             if (!unlimited && count >= results.Length) break;
             if (!Accept(proxy, out Collider c)) continue;
@@ -121,7 +121,7 @@ internal sealed class PhysicsQueries
             var hit = new RaycastHit { Point = origin + dir * lambda, Normal = JitterMath.NormalizeOrZero(normal.ToNumerics()), Distance = lambda, Collider = c };
             count = AddHit(hit, results, count, unlimited);
         }
-        if (m_System.DebugEnabled) RecordRay(origin, dir, maxDistance, false, default);
+        if (_system.DebugEnabled) RecordRay(origin, dir, maxDistance, false, default);
         return count;
     }
 
@@ -132,18 +132,18 @@ internal sealed class PhysicsQueries
         {
             for (int i = 0; i < count; i++)
             {
-                ref RaycastHit existing = ref unlimited ? ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Hits)[i] : ref results[i];
+                ref RaycastHit existing = ref unlimited ? ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_hits)[i] : ref results[i];
                 if (!ReferenceEquals(existing.Collider, hit.Collider)) continue;
                 if (hit.Distance < existing.Distance) existing = hit;
                 return count;
             }
         }
-        if (unlimited) m_Hits.Add(hit);
+        if (unlimited) _hits.Add(hit);
         else results[count] = hit;
         return count + 1;
     }
 
-    public RaycastHit[] LastHits() => m_Hits.ToArray();
+    public RaycastHit[] LastHits() => _hits.ToArray();
 
     // ---- sweeps ------------------------------------------------------------------------------
 
@@ -155,8 +155,8 @@ internal sealed class PhysicsQueries
         hit = default;
         if (!Direction(direction, maxDistance, out Vector3 dir) || !(radius > 0f)) return false;
         Begin(mask, triggers);
-        m_AcceptHit = accept;
-        m_SweepDir = dir;
+        _acceptHit = accept;
+        _sweepDir = dir;
         JVector o = origin.ToJ(), d = dir.ToJ();
         bool found;
         IDynamicTreeProxy? proxy;
@@ -165,12 +165,12 @@ internal sealed class PhysicsQueries
         try
         {
             found = float.IsPositiveInfinity(maxDistance)
-                ? Tree.SweepCastSphere(radius, o, d, m_SweepPre, m_SweepPost, out proxy, out _, out onHit, out normal, out lambda)
-                : Tree.SweepCastSphere(radius, o, d, maxDistance, m_SweepPre, m_SweepPost, out proxy, out _, out onHit, out normal, out lambda);
+                ? Tree.SweepCastSphere(radius, o, d, _sweepPre, _sweepPost, out proxy, out _, out onHit, out normal, out lambda)
+                : Tree.SweepCastSphere(radius, o, d, maxDistance, _sweepPre, _sweepPost, out proxy, out _, out onHit, out normal, out lambda);
         }
-        finally { m_AcceptHit = null; }
+        finally { _acceptHit = null; }
         found = found && proxy is not null && Accept(proxy, out Collider c) && SetSweepHit(out hit, c, onHit, normal, dir, lambda);
-        if (m_System.DebugEnabled) RecordSweep(origin, dir, maxDistance, found ? hit.Distance : float.NaN, radius, Vector3.Zero, Quaternion.Identity);
+        if (_system.DebugEnabled) RecordSweep(origin, dir, maxDistance, found ? hit.Distance : float.NaN, radius, Vector3.Zero, Quaternion.Identity);
         return found;
     }
 
@@ -182,33 +182,33 @@ internal sealed class PhysicsQueries
         JVector h = Vector3.Abs(halfExtents).ToJ(), o = center.ToJ(), d = dir.ToJ();
         JQuaternion q = Quaternion.Normalize(orientation).ToJ();
         bool found = float.IsPositiveInfinity(maxDistance)
-            ? Tree.SweepCastBox(h, q, o, d, m_SweepPre, m_SweepPost, out IDynamicTreeProxy? proxy, out _, out JVector onHit, out JVector normal, out float lambda)
-            : Tree.SweepCastBox(h, q, o, d, maxDistance, m_SweepPre, m_SweepPost, out proxy, out _, out onHit, out normal, out lambda);
+            ? Tree.SweepCastBox(h, q, o, d, _sweepPre, _sweepPost, out IDynamicTreeProxy? proxy, out _, out JVector onHit, out JVector normal, out float lambda)
+            : Tree.SweepCastBox(h, q, o, d, maxDistance, _sweepPre, _sweepPost, out proxy, out _, out onHit, out normal, out lambda);
         found = found && proxy is not null && Accept(proxy, out Collider c) && SetSweepHit(out hit, c, onHit, normal, dir, lambda);
-        if (m_System.DebugEnabled) RecordSweep(center, dir, maxDistance, found ? hit.Distance : float.NaN, 0f, Vector3.Abs(halfExtents), orientation);
+        if (_system.DebugEnabled) RecordSweep(center, dir, maxDistance, found ? hit.Distance : float.NaN, 0f, Vector3.Abs(halfExtents), orientation);
         return found;
     }
 
     public int SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction triggers, Span<RaycastHit> results, bool unlimited)
     {
-        m_Hits.Clear();
+        _hits.Clear();
         if (!Direction(direction, maxDistance, out Vector3 dir) || !(radius > 0f)) return 0;
         var sphere = SupportPrimitives.CreateSphere(radius);
         int count = SweepAll(ref sphere, Quaternion.Identity, origin, new Vector3(radius), dir, maxDistance, mask, triggers, results, unlimited);
-        if (m_System.DebugEnabled) RecordSweep(origin, dir, maxDistance, float.NaN, radius, Vector3.Zero, Quaternion.Identity);
+        if (_system.DebugEnabled) RecordSweep(origin, dir, maxDistance, float.NaN, radius, Vector3.Zero, Quaternion.Identity);
         return count;
     }
 
     public int BoxCastAll(Vector3 center, Vector3 halfExtents, Vector3 direction, Quaternion orientation, float maxDistance, int mask, QueryTriggerInteraction triggers, Span<RaycastHit> results, bool unlimited)
     {
-        m_Hits.Clear();
+        _hits.Clear();
         if (!Direction(direction, maxDistance, out Vector3 dir) || !ValidHalfExtents(halfExtents)) return 0;
         Vector3 h = Vector3.Abs(halfExtents);
         var box = SupportPrimitives.CreateBox(h.ToJ());
         orientation = Quaternion.Normalize(orientation);
         Vector3 reach = new WorldFrame(Vector3.Zero, orientation, Vector3.One).RotatedExtents(h);
         int count = SweepAll(ref box, orientation, center, reach, dir, maxDistance, mask, triggers, results, unlimited);
-        if (m_System.DebugEnabled) RecordSweep(center, dir, maxDistance, float.NaN, 0f, h, orientation);
+        if (_system.DebugEnabled) RecordSweep(center, dir, maxDistance, float.NaN, 0f, h, orientation);
         return count;
     }
 
@@ -231,7 +231,7 @@ internal sealed class PhysicsQueries
         JVector o = origin.ToJ(), d = dir.ToJ();
         var path = new SweptPath(origin, dir, maxDistance, reach);
         int count = 0;
-        foreach (IDynamicTreeProxy proxy in m_Candidates)
+        foreach (IDynamicTreeProxy proxy in _candidates)
         {
             if (!unlimited && count >= results.Length) break;
             if (!Accept(proxy, out Collider c)) continue;
@@ -254,28 +254,28 @@ internal sealed class PhysicsQueries
         // Grows the bounds a little past the exact sweep's own tolerance, so a grazing hit is never skipped.
         const float Slack = 1e-3f;
 
-        readonly Vector3 m_Origin, m_InverseDir, m_Reach;
-        readonly float m_Length;
-        readonly bool m_Unbounded;
+        readonly Vector3 _origin, _inverseDir, _reach;
+        readonly float _length;
+        readonly bool _unbounded;
 
         public SweptPath(Vector3 origin, Vector3 dir, float maxDistance, Vector3 reach)
         {
-            m_Origin = origin;
-            m_InverseDir = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
-            m_Reach = reach + new Vector3(Slack);
-            m_Length = maxDistance + Slack;
-            m_Unbounded = !(maxDistance < UnboundedDistance);
+            _origin = origin;
+            _inverseDir = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+            _reach = reach + new Vector3(Slack);
+            _length = maxDistance + Slack;
+            _unbounded = !(maxDistance < UnboundedDistance);
         }
 
         /// <summary>The segment crosses the grown bounds (a slab test; a zero direction component keeps its slab only when the origin is inside it).</summary>
         public bool MayTouch(in JBoundingBox bounds)
         {
-            if (m_Unbounded) return true;
-            Vector3 min = bounds.Min.ToNumerics() - m_Reach, max = bounds.Max.ToNumerics() + m_Reach;
-            float enter = 0f, leave = m_Length;
-            return Slab(m_Origin.X, m_InverseDir.X, min.X, max.X, ref enter, ref leave)
-                && Slab(m_Origin.Y, m_InverseDir.Y, min.Y, max.Y, ref enter, ref leave)
-                && Slab(m_Origin.Z, m_InverseDir.Z, min.Z, max.Z, ref enter, ref leave);
+            if (_unbounded) return true;
+            Vector3 min = bounds.Min.ToNumerics() - _reach, max = bounds.Max.ToNumerics() + _reach;
+            float enter = 0f, leave = _length;
+            return Slab(_origin.X, _inverseDir.X, min.X, max.X, ref enter, ref leave)
+                && Slab(_origin.Y, _inverseDir.Y, min.Y, max.Y, ref enter, ref leave)
+                && Slab(_origin.Z, _inverseDir.Z, min.Z, max.Z, ref enter, ref leave);
         }
 
         static bool Slab(float origin, float inverse, float min, float max, ref float enter, ref float leave)
@@ -290,8 +290,8 @@ internal sealed class PhysicsQueries
     }
 
     bool TakesSweepHit(in DynamicTree.SweepCastResult result) =>
-        result.Entity is { } proxy && Accept(proxy, out Collider c) && SetSweepHit(out RaycastHit hit, c, result.PointB, result.Normal, m_SweepDir, result.Lambda)
-        && m_AcceptHit!(hit);
+        result.Entity is { } proxy && Accept(proxy, out Collider c) && SetSweepHit(out RaycastHit hit, c, result.PointB, result.Normal, _sweepDir, result.Lambda)
+        && _acceptHit!(hit);
 
     static bool SetSweepHit(out RaycastHit hit, Collider c, JVector onHit, JVector normal, Vector3 dir, float lambda)
     {
@@ -307,24 +307,24 @@ internal sealed class PhysicsQueries
 
     public int OverlapSphere(Vector3 center, float radius, int mask, QueryTriggerInteraction triggers, Span<Collider> results, bool unlimited)
     {
-        m_Colliders.Clear();
+        _colliders.Clear();
         if (!(radius > 0f) || !JitterMath.IsFinite(center)) return 0;
         var sphere = SupportPrimitives.CreateSphere(radius);
         int count = OverlapAll(ref sphere, Quaternion.Identity, center, new Vector3(radius), mask, triggers, results, unlimited);
-        if (m_System.DebugEnabled) DebugShapes.Sphere(m_System.DebugCastLines, center, Quaternion.Identity, radius, PhysicsDebug.CastColor);
+        if (_system.DebugEnabled) DebugShapes.Sphere(_system.DebugCastLines, center, Quaternion.Identity, radius, PhysicsDebug.CastColor);
         return count;
     }
 
     public int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int mask, QueryTriggerInteraction triggers, Span<Collider> results, bool unlimited)
     {
-        m_Colliders.Clear();
+        _colliders.Clear();
         if (!ValidHalfExtents(halfExtents) || !JitterMath.IsFinite(center)) return 0;
         Vector3 h = Vector3.Abs(halfExtents);
         orientation = Quaternion.Normalize(orientation);
         var box = SupportPrimitives.CreateBox(h.ToJ());
         Vector3 reach = new WorldFrame(Vector3.Zero, orientation, Vector3.One).RotatedExtents(h);
         int count = OverlapAll(ref box, orientation, center, reach, mask, triggers, results, unlimited);
-        if (m_System.DebugEnabled) DebugShapes.Box(m_System.DebugCastLines, center, orientation, h, PhysicsDebug.CastColor);
+        if (_system.DebugEnabled) DebugShapes.Box(_system.DebugCastLines, center, orientation, h, PhysicsDebug.CastColor);
         return count;
     }
 
@@ -334,34 +334,34 @@ internal sealed class PhysicsQueries
         Begin(mask, triggers);
         var box = new JBoundingBox((center - reach).ToJ(), (center + reach).ToJ());
         QueryCandidates(box);
-        m_Seen.Clear();
+        _seen.Clear();
         JQuaternion q = orientation.ToJ();
         JVector p = center.ToJ();
         int count = 0;
-        foreach (IDynamicTreeProxy proxy in m_Candidates)
+        foreach (IDynamicTreeProxy proxy in _candidates)
         {
             if (!unlimited && count >= results.Length) break;
             if (!Accept(proxy, out Collider c)) continue;
             var shape = (RigidBodyShape)proxy;
-            if (c.m_Shapes.Count > 1 && m_Seen.Contains(c)) continue;
+            if (c.m_Shapes.Count > 1 && _seen.Contains(c)) continue;
             JQuaternion shapeOrientation = shape.RigidBody.Orientation;
             JVector shapePosition = shape.RigidBody.Position;
             if (!NarrowPhase.Overlap(support, shape, q, shapeOrientation, p, shapePosition)) continue;
-            if (c.m_Shapes.Count > 1) m_Seen.Add(c);
-            if (unlimited) m_Colliders.Add(c);
+            if (c.m_Shapes.Count > 1) _seen.Add(c);
+            if (unlimited) _colliders.Add(c);
             else results[count] = c;
             count++;
         }
         return count;
     }
 
-    public Collider[] LastColliders() => m_Colliders.ToArray();
+    public Collider[] LastColliders() => _colliders.ToArray();
 
     // ---- debug records -----------------------------------------------------------------------
 
     void RecordRay(Vector3 origin, Vector3 dir, float maxDistance, bool hit, Vector3 point)
     {
-        List<PhysicsDebugLine> lines = m_System.DebugCastLines;
+        List<PhysicsDebugLine> lines = _system.DebugCastLines;
         Vector3 end = origin + dir * MathF.Min(maxDistance, 1000f);
         if (hit)
         {
@@ -373,7 +373,7 @@ internal sealed class PhysicsQueries
 
     void RecordSweep(Vector3 origin, Vector3 dir, float maxDistance, float hitDistance, float radius, Vector3 half, Quaternion orientation)
     {
-        List<PhysicsDebugLine> lines = m_System.DebugCastLines;
+        List<PhysicsDebugLine> lines = _system.DebugCastLines;
         bool hit = !float.IsNaN(hitDistance);
         float length = hit ? hitDistance : MathF.Min(maxDistance, 1000f);
         Vector3 end = origin + dir * length;

@@ -9,13 +9,13 @@ namespace Bastionfray.Engine.Physics;
 /// </summary>
 public sealed class PhysicsSettings
 {
-    readonly int[] m_CollisionMasks = new int[Layers.Count];
-    int m_IgnoredLayerPairs;
-    int m_SolverIterations = 6;
-    int m_RelaxationIterations = 4;
-    int m_Substeps = 1;
+    readonly int[] _collisionMasks = new int[Layers.Count];
+    int _ignoredLayerPairs;
+    int _solverIterations = 6;
+    int _relaxationIterations = 4;
+    int _substeps = 1;
 
-    internal PhysicsSettings() => Array.Fill(m_CollisionMasks, Layers.AllMask);
+    internal PhysicsSettings() => Array.Fill(_collisionMasks, Layers.AllMask);
 
     public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 
@@ -35,22 +35,22 @@ public sealed class PhysicsSettings
     /// <summary>Solver passes per step (at least 1).</summary>
     public int SolverIterations
     {
-        get => m_SolverIterations;
-        set => m_SolverIterations = Math.Max(1, value);
+        get => _solverIterations;
+        set => _solverIterations = Math.Max(1, value);
     }
 
     /// <summary>Velocity relaxation passes per step (0 or more).</summary>
     public int RelaxationIterations
     {
-        get => m_RelaxationIterations;
-        set => m_RelaxationIterations = Math.Max(0, value);
+        get => _relaxationIterations;
+        set => _relaxationIterations = Math.Max(0, value);
     }
 
     /// <summary>Sub-steps per fixed step (at least 1).</summary>
     public int Substeps
     {
-        get => m_Substeps;
-        set => m_Substeps = Math.Max(1, value);
+        get => _substeps;
+        set => _substeps = Math.Max(1, value);
     }
 
     /// <summary>Makes colliders on the two layers pass through each other (or collide again).</summary>
@@ -62,15 +62,15 @@ public sealed class PhysicsSettings
         if (wasIgnored == ignore) return;
         if (ignore)
         {
-            m_CollisionMasks[layer1] &= ~(1 << layer2);
-            m_CollisionMasks[layer2] &= ~(1 << layer1);
+            _collisionMasks[layer1] &= ~(1 << layer2);
+            _collisionMasks[layer2] &= ~(1 << layer1);
         }
         else
         {
-            m_CollisionMasks[layer1] |= 1 << layer2;
-            m_CollisionMasks[layer2] |= 1 << layer1;
+            _collisionMasks[layer1] |= 1 << layer2;
+            _collisionMasks[layer2] |= 1 << layer1;
         }
-        m_IgnoredLayerPairs += ignore ? 1 : -1;
+        _ignoredLayerPairs += ignore ? 1 : -1;
         MatrixVersion++;
     }
 
@@ -81,19 +81,19 @@ public sealed class PhysicsSettings
     {
         CheckLayer(layer1);
         CheckLayer(layer2);
-        return (m_CollisionMasks[layer1] & (1 << layer2)) == 0;
+        return (_collisionMasks[layer1] & (1 << layer2)) == 0;
     }
 
     /// <summary>The layers that colliders on <paramref name="layer"/> collide with.</summary>
     public int GetLayerCollisionMask(int layer)
     {
         CheckLayer(layer);
-        return m_CollisionMasks[layer];
+        return _collisionMasks[layer];
     }
 
-    internal bool AnyLayerIgnored => m_IgnoredLayerPairs > 0;
+    internal bool AnyLayerIgnored => _ignoredLayerPairs > 0;
 
-    internal bool LayersCollide(int layer1, int layer2) => (m_CollisionMasks[layer1] & (1 << layer2)) != 0;
+    internal bool LayersCollide(int layer1, int layer2) => (_collisionMasks[layer1] & (1 << layer2)) != 0;
 
     static void CheckLayer(int layer)
     {

@@ -19,32 +19,32 @@ namespace Bastionfray.Engine.Physics;
 /// </summary>
 internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
 {
-    [ThreadStatic] static World? t_CachedWorld;
-    [ThreadStatic] static PhysicsSystem? t_Cached;
+    [ThreadStatic] static World? s_cachedWorld;
+    [ThreadStatic] static PhysicsSystem? s_cached;
 
-    readonly World m_World;
-    readonly List<PhysicsBody> m_Bodies = new();
-    readonly Dictionary<ulong, Collider> m_ShapeOwners = new();
-    readonly List<Joint> m_Joints = new();
-    readonly List<Rigidbody> m_Moves = new();
-    readonly List<Rigidbody> m_ForceBodies = new();
-    readonly List<Rigidbody> m_Interpolated = new();
-    readonly List<PhysicsBody> m_Written = new();
-    List<PhysicsBody> m_MovedBodies = new(), m_Syncing = new();
-    readonly Dictionary<(long, long), (Collider A, Collider B)> m_IgnoredPairs = new();
-    readonly ContactTracker m_Contacts = new();
-    readonly TriggerTracker m_TriggerTracker = new();
-    readonly PhysicsEventQueue m_Events = new();
-    readonly List<PhysicsDebugLine> m_DrawLines = new();
-    int m_NestedCount;
-    bool m_Threaded;
-    bool m_Changed = true;
-    (int Solver, int Relaxation, int Substeps) m_AppliedSolver;
-    (int Filter, int Matrix, int Layers) m_CachedLayers = (-1, -1, -1);
+    readonly World _world;
+    readonly List<PhysicsBody> _bodies = new();
+    readonly Dictionary<ulong, Collider> _shapeOwners = new();
+    readonly List<Joint> _joints = new();
+    readonly List<Rigidbody> _moves = new();
+    readonly List<Rigidbody> _forceBodies = new();
+    readonly List<Rigidbody> _interpolated = new();
+    readonly List<PhysicsBody> _written = new();
+    List<PhysicsBody> _movedBodies = new(), _syncing = new();
+    readonly Dictionary<(long, long), (Collider A, Collider B)> _ignoredPairs = new();
+    readonly ContactTracker _contacts = new();
+    readonly TriggerTracker _triggerTracker = new();
+    readonly PhysicsEventQueue _events = new();
+    readonly List<PhysicsDebugLine> _drawLines = new();
+    int _nestedCount;
+    bool _threaded;
+    bool _changed = true;
+    (int Solver, int Relaxation, int Substeps) _appliedSolver;
+    (int Filter, int Matrix, int Layers) _cachedLayers = (-1, -1, -1);
 
     PhysicsSystem(World world)
     {
-        m_World = world;
+        _world = world;
         JWorld = new JWorld { BroadPhaseFilter = this, SolveMode = Jitter2.SolveMode.Deterministic };
         Queries = new PhysicsQueries(this);
         DampingStep = world.Time.FixedDeltaTime;
@@ -59,16 +59,16 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     /// <summary>The physics of <paramref name="world"/>, made on first use.</summary>
     public static PhysicsSystem Of(World world)
     {
-        if (ReferenceEquals(world, t_CachedWorld) && t_Cached is { IsDisposed: false }) return t_Cached;
+        if (ReferenceEquals(world, s_cachedWorld) && s_cached is { IsDisposed: false }) return s_cached;
         return Find(world);
     }
 
     // Apart from Of, whose every call would otherwise make the closure.
     static PhysicsSystem Find(World world)
     {
-        t_Cached = world.GetOrAddSystem(() => new PhysicsSystem(world));
-        t_CachedWorld = world;
-        return t_Cached;
+        s_cached = world.GetOrAddSystem(() => new PhysicsSystem(world));
+        s_cachedWorld = world;
+        return s_cached;
     }
 
     public JWorld JWorld { get; }
@@ -83,7 +83,7 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     public int SolvedSteps { get; private set; }
 
     /// <summary>Something may need the next step to run in Jitter: a body was added, moved, woken or removed, a joint or filter changed.</summary>
-    public void MarkChanged() => m_Changed = true;
+    public void MarkChanged() => _changed = true;
 
     /// <summary>Bumped whenever a shape joins or leaves the world.</summary>
     public int ShapesVersion { get; private set; }
@@ -94,20 +94,20 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     public void FilterChanged() => FilterVersion++;
 
     /// <summary>Components added or removed in this world (a collider's listeners are its objects' components).</summary>
-    public int ComponentChanges => m_World.ComponentChanges;
+    public int ComponentChanges => _world.ComponentChanges;
 
     /// <summary>Object layer changes in this world (a collider's layer is its object's).</summary>
-    public int LayerChanges => m_World.LayerChanges;
+    public int LayerChanges => _world.LayerChanges;
 
     /// <summary>Bodies placed by hand since the last step's trigger pass (the solver's moves are the awake bodies).</summary>
     public List<PhysicsBody> Teleported { get; } = new();
 
-    int m_TeleportPass;
+    int _teleportPass;
 
     public void MarkTeleported(PhysicsBody b)
     {
-        if (b.TeleportedAt == m_TeleportPass) return;
-        b.TeleportedAt = m_TeleportPass;
+        if (b.TeleportedAt == _teleportPass) return;
+        b.TeleportedAt = _teleportPass;
         Teleported.Add(b);
     }
 
@@ -116,12 +116,12 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
 
     public List<Collider> Triggers { get; } = new();
     public List<PhysicsDebugLine> DebugCastLines { get; } = new();
-    public int BodyCount => m_Bodies.Count;
-    public int TrackedContactPairs => m_Contacts.PairCount;
+    public int BodyCount => _bodies.Count;
+    public int TrackedContactPairs => _contacts.PairCount;
 
     // ---- the step --------------------------------------------------------------------------
 
-    public void FixedStep() => Step(m_World.Time.FixedDeltaTime);
+    public void FixedStep() => Step(_world.Time.FixedDeltaTime);
 
     /// <summary>One physics step of <paramref name="dt"/> seconds, with its callbacks delivered after it.</summary>
     public void Step(float dt)
@@ -131,39 +131,39 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         if (dt != DampingStep)
         {
             DampingStep = dt;
-            foreach (PhysicsBody b in m_Bodies)
+            foreach (PhysicsBody b in _bodies)
                 b.Owner?.SetDamping(b.Body, dt);
         }
 
         SyncTransforms();
-        foreach (Joint joint in m_Joints)
+        foreach (Joint joint in _joints)
             if (joint.m_Dirty && !joint.IsBroken)
             {
                 joint.Build(this);
-                m_Changed = true;
+                _changed = true;
             }
-        foreach (Rigidbody rb in m_Moves) rb.BeginMove(dt);
-        foreach (Rigidbody rb in m_ForceBodies) rb.ApplyForces(dt);
-        m_ForceBodies.Clear();
+        foreach (Rigidbody rb in _moves) rb.BeginMove(dt);
+        foreach (Rigidbody rb in _forceBodies) rb.ApplyForces(dt);
+        _forceBodies.Clear();
         foreach (JRigidBody body in JWorld.RigidBodies.Active)
             if (body.Tag is PhysicsBody b) b.PreStepVelocity = body.Velocity.ToNumerics();
-        foreach (Rigidbody rb in m_Interpolated)
+        foreach (Rigidbody rb in _interpolated)
             if (rb.m_Body is { } b) b.GetTransformPose(out b.PreviousPosition, out b.PreviousRotation);
 
         ApplySettings();
         CacheLayers();
         // With every body asleep and nothing touched since the last step, Jitter would only walk its pairs.
-        if (m_Changed || m_Moves.Count > 0 || JWorld.RigidBodies.Active.Length > 0)
+        if (_changed || _moves.Count > 0 || JWorld.RigidBodies.Active.Length > 0)
         {
             JWorld.Step(dt, UseThreads());
             SolvedSteps++;
         }
-        m_Changed = false;
+        _changed = false;
 
-        foreach (Rigidbody rb in m_Moves) rb.EndMove();
-        m_Moves.Clear();
+        foreach (Rigidbody rb in _moves) rb.EndMove();
+        _moves.Clear();
         WriteBack();
-        foreach (Rigidbody rb in m_Interpolated)
+        foreach (Rigidbody rb in _interpolated)
         {
             if (rb.m_Body is not { } b) continue;
             b.GetTransformPose(out b.CurrentPosition, out b.CurrentRotation);
@@ -171,14 +171,14 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         }
 
         float substep = dt / Settings.Substeps;
-        foreach (Joint joint in m_Joints)
+        foreach (Joint joint in _joints)
             if (joint.IsBuilt && joint.CheckBreak(this, substep, out float force))
-                m_Events.Add(new(PhysicsEventKind.JointBreak, null, null, null, null, joint, force));
-        m_Contacts.AfterStep(this, StepCount, m_Events);
-        m_TriggerTracker.AfterStep(this, StepCount, m_Events);
+                _events.Add(new(PhysicsEventKind.JointBreak, null, null, null, null, joint, force));
+        _contacts.AfterStep(this, StepCount, _events);
+        _triggerTracker.AfterStep(this, StepCount, _events);
         Teleported.Clear();
-        m_TeleportPass++;
-        m_Events.Deliver();
+        _teleportPass++;
+        _events.Deliver();
     }
 
     /// <summary>Worker threads pay only with enough awake bodies; below that the step runs here
@@ -186,9 +186,9 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     bool UseThreads()
     {
         bool threads = Settings.Multithreaded && JWorld.RigidBodies.Active.Length >= Settings.ThreadsFromAwakeBodies;
-        if (threads != m_Threaded)
+        if (threads != _threaded)
         {
-            m_Threaded = threads;
+            _threaded = threads;
             if (!threads && Jitter2.Parallelization.ThreadPool.InstanceInitialized) Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
         }
         return threads;
@@ -198,8 +198,8 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     {
         JWorld.Gravity = Settings.Gravity.ToJ();
         var solver = (Settings.SolverIterations, Settings.RelaxationIterations, Settings.Substeps);
-        if (solver == m_AppliedSolver) return;
-        m_AppliedSolver = solver;
+        if (solver == _appliedSolver) return;
+        _appliedSolver = solver;
         JWorld.SolverIterations = (solver.Item1, solver.Item2);
         JWorld.SubstepCount = solver.Item3;
     }
@@ -208,37 +208,37 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     void CacheLayers()
     {
         var stamp = (FilterVersion, Settings.MatrixVersion, LayerChanges);
-        if (stamp == m_CachedLayers) return;
-        m_CachedLayers = stamp;
-        foreach (PhysicsBody b in m_Bodies) b.CacheLayers();
+        if (stamp == _cachedLayers) return;
+        _cachedLayers = stamp;
+        foreach (PhysicsBody b in _bodies) b.CacheLayers();
     }
 
     /// <summary>Moves every body whose transform (or a collider's transform) changed since it was last synced.</summary>
     public void SyncTransforms()
     {
-        if (m_MovedBodies.Count == 0) return;
-        (m_Syncing, m_MovedBodies) = (m_MovedBodies, m_Syncing);
+        if (_movedBodies.Count == 0) return;
+        (_syncing, _movedBodies) = (_movedBodies, _syncing);
         // In the bodies' order from the last, as a walk over all of them would meet them: the order
         // bodies are moved in is the order Jitter wakes them in.
-        if (m_Syncing.Count > 1) m_Syncing.Sort(s_ByIndexFromLast);
-        foreach (PhysicsBody b in m_Syncing)
+        if (_syncing.Count > 1) _syncing.Sort(s_byIndexFromLast);
+        foreach (PhysicsBody b in _syncing)
         {
             b.MoveListed = false;
             if (b.Index < 0) continue;
             if (b.Transform.Version == b.SyncedVersion && !(b.HasChildColliders && b.ChildCollidersMoved())) continue;
             if (!ReattachMovedColliders(b)) b.PushTransform();
         }
-        m_Syncing.Clear();
+        _syncing.Clear();
     }
 
-    static readonly Comparison<PhysicsBody> s_ByIndexFromLast = static (a, b) => b.Index.CompareTo(a.Index);
+    static readonly Comparison<PhysicsBody> s_byIndexFromLast = static (a, b) => b.Index.CompareTo(a.Index);
 
     /// <summary>A transform a body follows moved: the body is looked at in the next sync.</summary>
     internal void TransformMoved(PhysicsBody b)
     {
         if (b.MoveListed) return;
         b.MoveListed = true;
-        m_MovedBodies.Add(b);
+        _movedBodies.Add(b);
     }
 
     /// <summary>Colliders whose nearest rigidbody changed (their object was moved to another parent) change bodies.</summary>
@@ -261,23 +261,23 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     /// <summary>Writes the pose of every awake body to its transform, parents before children.</summary>
     void WriteBack()
     {
-        m_Written.Clear();
+        _written.Clear();
         foreach (JRigidBody body in JWorld.RigidBodies.Active)
-            if (body.Tag is PhysicsBody { Owner: not null } b) m_Written.Add(b);
-        if (m_Written.Count == 0) return;
-        if (m_NestedCount > 0) m_Written.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
-        foreach (PhysicsBody b in m_Written) b.WriteTransform();
-        foreach (PhysicsBody b in m_Written) b.MarkSynced();
+            if (body.Tag is PhysicsBody { Owner: not null } b) _written.Add(b);
+        if (_written.Count == 0) return;
+        if (_nestedCount > 0) _written.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        foreach (PhysicsBody b in _written) b.WriteTransform();
+        foreach (PhysicsBody b in _written) b.MarkSynced();
     }
 
     /// <summary>Between steps, interpolated bodies show a blend of their last two step poses; resting ones show the last.</summary>
     public void PointerEvents()
     {
-        if (m_Interpolated.Count == 0) return;
-        FrameClock time = m_World.Time;
+        if (_interpolated.Count == 0) return;
+        FrameClock time = _world.Time;
         float fixedDelta = time.FixedDeltaTime;
         float alpha = fixedDelta > 0f ? Math.Clamp((float)((time.GameTimeExact - time.FixedTimeExact) / fixedDelta), 0f, 1f) : 1f;
-        foreach (Rigidbody rb in m_Interpolated)
+        foreach (Rigidbody rb in _interpolated)
         {
             if (rb.m_Body is not { } b || rb.IsKinematic) continue;
             float t = b.Body.IsActive ? alpha : 1f;
@@ -294,14 +294,14 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     {
         if (IsDisposed) return;
         IsDisposed = true;
-        m_Events.Clear();
-        m_Contacts.Clear();
-        m_TriggerTracker.Clear();
+        _events.Clear();
+        _contacts.Clear();
+        _triggerTracker.Clear();
         JWorld.Dispose();
-        if (ReferenceEquals(t_Cached, this))
+        if (ReferenceEquals(s_cached, this))
         {
-            t_Cached = null;
-            t_CachedWorld = null;
+            s_cached = null;
+            s_cachedWorld = null;
         }
     }
 
@@ -315,7 +315,7 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         rb.m_Body = body;
         rb.ApplySettings(body, DampingStep);
         AddBody(body);
-        if (body.IsNested) m_NestedCount++;
+        if (body.IsNested) _nestedCount++;
 
         foreach (Collider c in rb.SceneObject.GetComponentsInChildren<Collider>())
         {
@@ -329,11 +329,11 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         {
             if (below.m_Body is not { IsNested: false } other || ReferenceEquals(other, body)) continue;
             other.IsNested = true;
-            m_NestedCount++;
+            _nestedCount++;
         }
         body.Rebuild();
-        if (rb.Interpolation == RigidbodyInterpolation.Interpolate) m_Interpolated.Add(rb);
-        foreach (Joint joint in m_Joints)
+        if (rb.Interpolation == RigidbodyInterpolation.Interpolate) _interpolated.Add(rb);
+        foreach (Joint joint in _joints)
             if (ReferenceEquals(joint.ConnectedBody, rb) || ReferenceEquals(joint.SceneObject, rb.SceneObject)) joint.m_Dirty = true;
     }
 
@@ -342,18 +342,18 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         if (rb.m_Body is not { } body) return;
         rb.m_Body = null;
         rb.m_System = null;
-        RemoveReference(m_Moves, rb);
-        RemoveReference(m_ForceBodies, rb);
-        RemoveReference(m_Interpolated, rb);
+        RemoveReference(_moves, rb);
+        RemoveReference(_forceBodies, rb);
+        RemoveReference(_interpolated, rb);
         rb.m_HasMove = rb.m_HasForces = false;
-        foreach (Joint joint in m_Joints)
+        foreach (Joint joint in _joints)
             if (ReferenceEquals(joint.m_BuiltOwn, body) || ReferenceEquals(joint.m_BuiltConnected, body)) joint.Teardown(this, removeConstraints: false);
 
         Collider[] colliders = body.Colliders.ToArray();
         RemoveBody(body);
         body.Destroy();
         body.Colliders.Clear();
-        if (body.IsNested) m_NestedCount--;
+        if (body.IsNested) _nestedCount--;
         foreach (Collider c in colliders)
         {
             c.m_Body = null;
@@ -383,9 +383,9 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
 
     public void OnInterpolationChanged(Rigidbody rb)
     {
-        RemoveReference(m_Interpolated, rb);
+        RemoveReference(_interpolated, rb);
         if (rb.Interpolation != RigidbodyInterpolation.Interpolate || rb.m_Body is not { } b) return;
-        m_Interpolated.Add(rb);
+        _interpolated.Add(rb);
         b.GetTransformPose(out b.CurrentPosition, out b.CurrentRotation);
         b.PreviousPosition = b.CurrentPosition;
         b.PreviousRotation = b.CurrentRotation;
@@ -440,18 +440,18 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
 
     void AddBody(PhysicsBody b)
     {
-        b.Index = m_Bodies.Count;
-        m_Bodies.Add(b);
+        b.Index = _bodies.Count;
+        _bodies.Add(b);
     }
 
     void RemoveBody(PhysicsBody b)
     {
         int i = b.Index;
         if (i < 0) return;
-        int last = m_Bodies.Count - 1;
-        m_Bodies[i] = m_Bodies[last];
-        m_Bodies[i].Index = i;
-        m_Bodies.RemoveAt(last);
+        int last = _bodies.Count - 1;
+        _bodies[i] = _bodies[last];
+        _bodies[i].Index = i;
+        _bodies.RemoveAt(last);
         b.Index = -1;
     }
 
@@ -467,35 +467,35 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
 
     public void RegisterShape(RigidBodyShape shape, Collider owner)
     {
-        m_ShapeOwners[shape.ShapeId] = owner;
+        _shapeOwners[shape.ShapeId] = owner;
         ShapesVersion++;
     }
 
     public void UnregisterShape(RigidBodyShape shape)
     {
-        if (m_ShapeOwners.Remove(shape.ShapeId)) ShapesVersion++;
+        if (_shapeOwners.Remove(shape.ShapeId)) ShapesVersion++;
     }
 
-    public Collider? ColliderOfShape(ulong shapeId) => m_ShapeOwners.GetValueOrDefault(shapeId);
+    public Collider? ColliderOfShape(ulong shapeId) => _shapeOwners.GetValueOrDefault(shapeId);
 
-    public void QueueMove(Rigidbody rb) => m_Moves.Add(rb);
+    public void QueueMove(Rigidbody rb) => _moves.Add(rb);
 
-    public void QueueForces(Rigidbody rb) => m_ForceBodies.Add(rb);
+    public void QueueForces(Rigidbody rb) => _forceBodies.Add(rb);
 
     public void AddJoint(Joint joint)
     {
         if (IsDisposed) return;
         joint.m_System = this;
         joint.m_Dirty = true;
-        m_Joints.Add(joint);
-        m_Changed = true;
+        _joints.Add(joint);
+        _changed = true;
     }
 
     public void RemoveJoint(Joint joint)
     {
         joint.Teardown(this, removeConstraints: true);
-        RemoveReference(m_Joints, joint);
-        m_Changed = true;
+        RemoveReference(_joints, joint);
+        _changed = true;
         joint.m_System = null;
     }
 
@@ -506,7 +506,7 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         a.RefreshFlags();
         b.RefreshFlags();
         FilterChanged();
-        m_Changed = true;
+        _changed = true;
     }
 
     public void UnlinkNoCollide(PhysicsBody a, PhysicsBody b)
@@ -526,7 +526,7 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     {
         if (ReferenceEquals(a, b)) return;
         var key = PairKey(a, b);
-        bool changed = ignore ? m_IgnoredPairs.TryAdd(key, (a, b)) : m_IgnoredPairs.Remove(key);
+        bool changed = ignore ? _ignoredPairs.TryAdd(key, (a, b)) : _ignoredPairs.Remove(key);
         if (!changed) return;
         FilterChanged();
         int delta = ignore ? 1 : -1;
@@ -534,19 +534,19 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         b.m_IgnoredPairCount += delta;
         a.m_Body?.DropContacts();
         b.m_Body?.DropContacts();
-        m_Changed = true;
+        _changed = true;
     }
 
-    public bool GetIgnoreCollision(Collider a, Collider b) => m_IgnoredPairs.ContainsKey(PairKey(a, b));
+    public bool GetIgnoreCollision(Collider a, Collider b) => _ignoredPairs.ContainsKey(PairKey(a, b));
 
     /// <summary>A destroyed collider's ignored pairs go with it.</summary>
     public void ForgetIgnoredPairs(Collider c)
     {
         if (c.m_IgnoredPairCount == 0) return;
-        foreach (var (key, pair) in m_IgnoredPairs.ToArray())
+        foreach (var (key, pair) in _ignoredPairs.ToArray())
         {
             if (!ReferenceEquals(pair.A, c) && !ReferenceEquals(pair.B, c)) continue;
-            m_IgnoredPairs.Remove(key);
+            _ignoredPairs.Remove(key);
             FilterChanged();
             pair.A.m_IgnoredPairCount--;
             pair.B.m_IgnoredPairCount--;
@@ -586,7 +586,7 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
             }
         }
         // The swept test of a fast body asks this filter too; its pairs stay Jitter's.
-        if (Settings.BoxContacts && !ra.EnableCcd && !rb.EnableCcd && BoxPairs.TryCollide(JWorld, sa, pa, sb, pb, alone: !m_Threaded)) return false;
+        if (Settings.BoxContacts && !ra.EnableCcd && !rb.EnableCcd && BoxPairs.TryCollide(JWorld, sa, pa, sb, pb, alone: !_threaded)) return false;
         return true;
     }
 
@@ -604,7 +604,7 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         if (!Settings.LayersCollide(la, lb)) return false;
         int ea = ca.ExcludeLayers, eb = cb.ExcludeLayers;
         if ((ea | eb) != 0 && Excluded(1 << la, ea, ca.LayerOverridePriority, 1 << lb, eb, cb.LayerOverridePriority)) return false;
-        if (ca.m_IgnoredPairCount > 0 && cb.m_IgnoredPairCount > 0 && m_IgnoredPairs.ContainsKey(PairKey(ca, cb))) return false;
+        if (ca.m_IgnoredPairCount > 0 && cb.m_IgnoredPairCount > 0 && _ignoredPairs.ContainsKey(PairKey(ca, cb))) return false;
         return true;
     }
 
@@ -620,7 +620,7 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
 
     public void CollectDebugLines(List<PhysicsDebugLine> lines)
     {
-        foreach (PhysicsBody b in m_Bodies)
+        foreach (PhysicsBody b in _bodies)
         {
             Color bodyColor = b.Owner is null ? PhysicsDebug.StaticColor : b.Body.IsActive ? PhysicsDebug.ColliderColor : PhysicsDebug.SleepingColor;
             foreach (Collider c in b.Colliders)
@@ -632,9 +632,9 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     /// <summary>Hands this frame's wireframes to the debug lines the render system draws.</summary>
     public void Layout()
     {
-        if (!DebugEnabled || !m_World.IsDrawing) return;
-        m_DrawLines.Clear();
-        CollectDebugLines(m_DrawLines);
-        foreach (PhysicsDebugLine line in m_DrawLines) DebugDraw.Line(line.Start, line.End, line.Color);
+        if (!DebugEnabled || !_world.IsDrawing) return;
+        _drawLines.Clear();
+        CollectDebugLines(_drawLines);
+        foreach (PhysicsDebugLine line in _drawLines) DebugDraw.Line(line.Start, line.End, line.Color);
     }
 }

@@ -15,15 +15,15 @@ namespace Bastionfray.Engine.Physics;
 /// </summary>
 public sealed class Rigidbody : Behaviour
 {
-    float m_Mass = 1f;
-    bool m_UseGravity = true;
-    bool m_IsKinematic;
-    bool m_DetectCollisions = true;
-    float m_LinearDamping;
-    float m_AngularDamping = 0.05f;
-    RigidbodyConstraints m_Constraints;
-    CollisionDetectionMode m_DetectionMode;
-    RigidbodyInterpolation m_Interpolation;
+    float _mass = 1f;
+    bool _useGravity = true;
+    bool _isKinematic;
+    bool _detectCollisions = true;
+    float _linearDamping;
+    float _angularDamping = 0.05f;
+    RigidbodyConstraints _constraints;
+    CollisionDetectionMode _detectionMode;
+    RigidbodyInterpolation _interpolation;
 
     [NoClone] internal PhysicsSystem? m_System;
     [NoClone] internal PhysicsBody? m_Body;
@@ -33,26 +33,26 @@ public sealed class Rigidbody : Behaviour
     [NoClone] internal Vector3 m_MovePosition;
     [NoClone] internal Quaternion m_MoveRotation = Quaternion.Identity;
     [NoClone] internal bool m_KinematicMoving;
-    [NoClone] int m_SleepRequestStep = -1;
-    [NoClone] bool m_SleepRequested;
+    [NoClone] int _sleepRequestStep = -1;
+    [NoClone] bool _sleepRequested;
 
     public float Mass
     {
-        get => m_Mass;
+        get => _mass;
         set
         {
             if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Mass must be a positive number.");
-            m_Mass = value;
+            _mass = value;
             m_Body?.UpdateMass();
         }
     }
 
     public bool UseGravity
     {
-        get => m_UseGravity;
+        get => _useGravity;
         set
         {
-            m_UseGravity = value;
+            _useGravity = value;
             if (m_Body is { } b) b.Body.AffectedByGravity = value;
         }
     }
@@ -60,14 +60,14 @@ public sealed class Rigidbody : Behaviour
     /// <summary>A kinematic body ignores forces and contacts and moves only where code puts it.</summary>
     public bool IsKinematic
     {
-        get => m_IsKinematic;
+        get => _isKinematic;
         set
         {
-            if (m_IsKinematic == value) return;
-            m_IsKinematic = value;
+            if (_isKinematic == value) return;
+            _isKinematic = value;
             if (m_Body is not { } b) return;
             b.Body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
-            b.Body.DeactivationTime = value ? KinematicRestTime : DynamicRestTime;
+            b.Body.DeactivationTime = value ? s_kinematicRestTime : s_dynamicRestTime;
             b.Body.Velocity = JVector.Zero;
             b.Body.AngularVelocity = JVector.Zero;
             b.System.MarkChanged();
@@ -78,11 +78,11 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Off, the body's colliders make no contacts and no trigger events (queries still see them).</summary>
     public bool DetectCollisions
     {
-        get => m_DetectCollisions;
+        get => _detectCollisions;
         set
         {
-            if (m_DetectCollisions == value) return;
-            m_DetectCollisions = value;
+            if (_detectCollisions == value) return;
+            _detectCollisions = value;
             m_Body?.DropContacts();
         }
     }
@@ -90,10 +90,10 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Linear drag: each step multiplies the velocity by 1 / (1 + step × damping).</summary>
     public float LinearDamping
     {
-        get => m_LinearDamping;
+        get => _linearDamping;
         set
         {
-            m_LinearDamping = MathF.Max(0f, value);
+            _linearDamping = MathF.Max(0f, value);
             ApplyDamping();
         }
     }
@@ -101,30 +101,30 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Angular drag, applied like <see cref="LinearDamping"/>.</summary>
     public float AngularDamping
     {
-        get => m_AngularDamping;
+        get => _angularDamping;
         set
         {
-            m_AngularDamping = MathF.Max(0f, value);
+            _angularDamping = MathF.Max(0f, value);
             ApplyDamping();
         }
     }
 
     public RigidbodyConstraints Constraints
     {
-        get => m_Constraints;
+        get => _constraints;
         set
         {
-            m_Constraints = value;
+            _constraints = value;
             if (m_Body is { } b) b.Body.AllowedMotion = ToMotionAxes(value);
         }
     }
 
     public CollisionDetectionMode CollisionDetectionMode
     {
-        get => m_DetectionMode;
+        get => _detectionMode;
         set
         {
-            m_DetectionMode = value;
+            _detectionMode = value;
             if (m_Body is { } b) b.Body.EnableCcd = value != CollisionDetectionMode.Discrete;
         }
     }
@@ -132,11 +132,11 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Off by default; on, the transform shows a blend of the last two step poses between steps.</summary>
     public RigidbodyInterpolation Interpolation
     {
-        get => m_Interpolation;
+        get => _interpolation;
         set
         {
-            if (m_Interpolation == value) return;
-            m_Interpolation = value;
+            if (_interpolation == value) return;
+            _interpolation = value;
             m_System?.OnInterpolationChanged(this);
         }
     }
@@ -147,7 +147,7 @@ public sealed class Rigidbody : Behaviour
         get => m_Body is { } b ? b.Body.Velocity.ToNumerics() : Vector3.Zero;
         set
         {
-            if (m_Body is not { } b || m_IsKinematic || !JitterMath.IsFinite(value)) return;
+            if (m_Body is not { } b || _isKinematic || !JitterMath.IsFinite(value)) return;
             b.Body.Velocity = value.ToJ();
             if (value != Vector3.Zero) b.SetAwake(true);
         }
@@ -159,7 +159,7 @@ public sealed class Rigidbody : Behaviour
         get => m_Body is { } b ? b.Body.AngularVelocity.ToNumerics() : Vector3.Zero;
         set
         {
-            if (m_Body is not { } b || m_IsKinematic || !JitterMath.IsFinite(value)) return;
+            if (m_Body is not { } b || _isKinematic || !JitterMath.IsFinite(value)) return;
             b.Body.AngularVelocity = value.ToJ();
             if (value != Vector3.Zero) b.SetAwake(true);
         }
@@ -199,7 +199,7 @@ public sealed class Rigidbody : Behaviour
         get
         {
             if (m_Body is not { } b) return false;
-            if (m_System is { } s && m_SleepRequestStep == s.StepCount) return m_SleepRequested;
+            if (m_System is { } s && _sleepRequestStep == s.StepCount) return _sleepRequested;
             return !b.Body.IsActive;
         }
     }
@@ -212,8 +212,8 @@ public sealed class Rigidbody : Behaviour
     {
         if (m_Body is not { } b || m_System is null) return;
         b.SetAwake(awake);
-        m_SleepRequestStep = m_System.StepCount;
-        m_SleepRequested = !awake;
+        _sleepRequestStep = m_System.StepCount;
+        _sleepRequested = !awake;
     }
 
     /// <summary>Moves a kinematic body to <paramref name="position"/> during the next step, pushing what is in the way.
@@ -245,9 +245,9 @@ public sealed class Rigidbody : Behaviour
         if (!CanPush(force)) return;
         switch (mode)
         {
-            case ForceMode.Force: Accumulate(force / m_Mass, Vector3.Zero, Vector3.Zero); break;
+            case ForceMode.Force: Accumulate(force / _mass, Vector3.Zero, Vector3.Zero); break;
             case ForceMode.Acceleration: Accumulate(force, Vector3.Zero, Vector3.Zero); break;
-            case ForceMode.Impulse: ChangeVelocity(force / m_Mass, Vector3.Zero); break;
+            case ForceMode.Impulse: ChangeVelocity(force / _mass, Vector3.Zero); break;
             case ForceMode.VelocityChange: ChangeVelocity(force, Vector3.Zero); break;
         }
     }
@@ -260,7 +260,7 @@ public sealed class Rigidbody : Behaviour
         // The mass-independent modes turn like the matching force on this body would.
         bool massFree = mode is ForceMode.Acceleration or ForceMode.VelocityChange;
         bool instant = mode is ForceMode.Impulse or ForceMode.VelocityChange;
-        AddTorque(massFree ? torque * m_Mass : torque, instant ? ForceMode.Impulse : ForceMode.Force);
+        AddTorque(massFree ? torque * _mass : torque, instant ? ForceMode.Impulse : ForceMode.Force);
     }
 
     /// <summary>Adds torque. <see cref="ForceMode.Impulse"/> is an angular impulse (through the inertia);
@@ -288,7 +288,7 @@ public sealed class Rigidbody : Behaviour
     /// </summary>
     public void AddExplosionForce(float explosionForce, Vector3 center, float radius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
     {
-        if (m_Body is not { } b || m_IsKinematic || !float.IsFinite(explosionForce) || !JitterMath.IsFinite(center)) return;
+        if (m_Body is not { } b || _isKinematic || !float.IsFinite(explosionForce) || !JitterMath.IsFinite(center)) return;
         float falloff = 1f;
         if (radius > 0f)
         {
@@ -314,7 +314,7 @@ public sealed class Rigidbody : Behaviour
         return float.IsPositiveInfinity(best) ? Vector3.Distance(body.Body.Position.ToNumerics(), point) : best;
     }
 
-    bool CanPush(Vector3 v) => m_Body is not null && !m_IsKinematic && JitterMath.IsFinite(v);
+    bool CanPush(Vector3 v) => m_Body is not null && !_isKinematic && JitterMath.IsFinite(v);
 
     void Accumulate(Vector3 acceleration, Vector3 torque, Vector3 angularAcceleration)
     {
@@ -343,7 +343,7 @@ public sealed class Rigidbody : Behaviour
         m_HasForces = false;
         Vector3 acceleration = m_Force, torque = m_Torque, angular = m_AngularAcceleration;
         m_Force = m_Torque = m_AngularAcceleration = Vector3.Zero;
-        if (m_Body is not { } b || m_IsKinematic) return;
+        if (m_Body is not { } b || _isKinematic) return;
         Vector3 dv = acceleration * dt;
         Vector3 dw = (InverseInertia(b, torque) + angular) * dt;
         if (dv != Vector3.Zero) b.Body.Velocity = (b.Body.Velocity.ToNumerics() + dv).ToJ();
@@ -361,7 +361,7 @@ public sealed class Rigidbody : Behaviour
         b.GetTransformPose(out Vector3 position, out Quaternion rotation);
         Vector3 targetPosition = movePosition ? m_MovePosition : position;
         Quaternion targetRotation = moveRotation ? m_MoveRotation : rotation;
-        if (!m_IsKinematic)
+        if (!_isKinematic)
         {
             b.SetPose(targetPosition, targetRotation);
             return;
@@ -381,7 +381,7 @@ public sealed class Rigidbody : Behaviour
     internal void EndMove()
     {
         m_KinematicMoving = false;
-        if (m_Body is not { } b || !m_IsKinematic) return;
+        if (m_Body is not { } b || !_isKinematic) return;
         b.Body.Velocity = JVector.Zero;
         b.Body.AngularVelocity = JVector.Zero;
     }
@@ -396,17 +396,17 @@ public sealed class Rigidbody : Behaviour
         b.SyncedVersion = Transform.Version;
     }
 
-    static readonly TimeSpan KinematicRestTime = TimeSpan.FromSeconds(0.1), DynamicRestTime = TimeSpan.FromSeconds(1);
+    static readonly TimeSpan s_kinematicRestTime = TimeSpan.FromSeconds(0.1), s_dynamicRestTime = TimeSpan.FromSeconds(1);
 
     internal void ApplySettings(PhysicsBody b, float dt)
     {
         var body = b.Body;
-        body.MotionType = m_IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         // A kinematic body placed by its transform rests once it stops; waiting the dynamic body's second only burns steps.
-        body.DeactivationTime = m_IsKinematic ? KinematicRestTime : DynamicRestTime;
-        body.AffectedByGravity = m_UseGravity;
-        body.AllowedMotion = ToMotionAxes(m_Constraints);
-        body.EnableCcd = m_DetectionMode != CollisionDetectionMode.Discrete;
+        body.DeactivationTime = _isKinematic ? s_kinematicRestTime : s_dynamicRestTime;
+        body.AffectedByGravity = _useGravity;
+        body.AllowedMotion = ToMotionAxes(_constraints);
+        body.EnableCcd = _detectionMode != CollisionDetectionMode.Discrete;
         SetDamping(body, dt);
     }
 
@@ -416,7 +416,7 @@ public sealed class Rigidbody : Behaviour
     }
 
     internal void SetDamping(Jitter2.Dynamics.RigidBody body, float dt) =>
-        body.Damping = (DampingFactor(m_LinearDamping, dt), DampingFactor(m_AngularDamping, dt));
+        body.Damping = (DampingFactor(_linearDamping, dt), DampingFactor(_angularDamping, dt));
 
     /// <summary>The share of velocity a step takes away: 1 − 1 / (1 + dt × damping).</summary>
     static float DampingFactor(float damping, float dt) => damping <= 0f || dt <= 0f ? 0f : Math.Clamp(1f - 1f / (1f + dt * damping), 0f, 1f);

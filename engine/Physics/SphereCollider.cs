@@ -6,25 +6,25 @@ namespace Bastionfray.Engine.Physics;
 
 public sealed class SphereCollider : Collider
 {
-    Vector3 m_Center;
-    float m_Radius = 0.5f;
+    Vector3 _center;
+    float _radius = 0.5f;
 
     public Vector3 Center
     {
-        get => m_Center;
-        set { if (m_Center != value) { m_Center = value; GeometryChanged(); } }
+        get => _center;
+        set { if (_center != value) { _center = value; GeometryChanged(); } }
     }
 
     /// <summary>Radius in the object's local space (scaled by the largest axis of the world scale).</summary>
     public float Radius
     {
-        get => m_Radius;
-        set { if (m_Radius != value) { m_Radius = value; GeometryChanged(); } }
+        get => _radius;
+        set { if (_radius != value) { _radius = value; GeometryChanged(); } }
     }
 
-    internal override Vector3 LocalCentroid => m_Center;
+    internal override Vector3 LocalCentroid => _center;
 
-    float WorldRadius(Vector3 scale) => MathF.Abs(m_Radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+    float WorldRadius(Vector3 scale) => MathF.Abs(_radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
 
     internal override float GetVolume(Vector3 scale)
     {
@@ -33,14 +33,14 @@ public sealed class SphereCollider : Collider
     }
 
     internal override void BuildShapes(in ColliderFrame frame, Vector3 com, List<RigidBodyShape> shapes) =>
-        shapes.Add(frame.Place(new SphereShape(Clamp(WorldRadius(frame.Scale))), com, m_Center, Quaternion.Identity));
+        shapes.Add(frame.Place(new SphereShape(Clamp(WorldRadius(frame.Scale))), com, _center, Quaternion.Identity));
 
     internal override Bounds ComputeBounds(in WorldFrame frame) =>
-        new(frame.Point(m_Center), new Vector3(WorldRadius(frame.Scale) * 2f));
+        new(frame.Point(_center), new Vector3(WorldRadius(frame.Scale) * 2f));
 
     internal override Vector3 ComputeClosestPoint(in WorldFrame frame, Vector3 point)
     {
-        Vector3 c = frame.Point(m_Center);
+        Vector3 c = frame.Point(_center);
         float r = WorldRadius(frame.Scale);
         Vector3 d = point - c;
         float length = d.Length();
@@ -48,5 +48,5 @@ public sealed class SphereCollider : Collider
     }
 
     internal override void AddDebugLines(in WorldFrame frame, List<PhysicsDebugLine> lines, Color color) =>
-        DebugShapes.Sphere(lines, frame.Point(m_Center), frame.Rotation, WorldRadius(frame.Scale), color);
+        DebugShapes.Sphere(lines, frame.Point(_center), frame.Rotation, WorldRadius(frame.Scale), color);
 }

@@ -18,75 +18,75 @@ public abstract class SwingTwistJoint : Joint
     // The smallest swing the cone limit accepts; a zero swing is held this close.
     const float MinSwingDegrees = 0.5f;
 
-    Vector3 m_Axis = Vector3.UnitX;
-    Vector3 m_SwingAxis = Vector3.UnitY;
-    float m_LowTwist = -20f, m_HighTwist = 70f, m_Swing1 = 40f, m_Swing2 = 40f;
+    Vector3 _axis = Vector3.UnitX;
+    Vector3 _swingAxis = Vector3.UnitY;
+    float _lowTwist = -20f, _highTwist = 70f, _swing1 = 40f, _swing2 = 40f;
 
-    [NoClone] BallSocket? m_Socket;
-    [NoClone] TwistAngle? m_Twist;
-    [NoClone] EllipticalConeLimit? m_Cone;
+    [NoClone] BallSocket? _socket;
+    [NoClone] TwistAngle? _twist;
+    [NoClone] EllipticalConeLimit? _cone;
 
     /// <summary>The twist axis in this object's local space.</summary>
     public Vector3 Axis
     {
-        get => m_Axis;
-        set { m_Axis = value; Changed(); }
+        get => _axis;
+        set { _axis = value; Changed(); }
     }
 
     /// <summary>The first swing axis in this object's local space.</summary>
     public Vector3 SwingAxis
     {
-        get => m_SwingAxis;
-        set { m_SwingAxis = value; Changed(); }
+        get => _swingAxis;
+        set { _swingAxis = value; Changed(); }
     }
 
     public float LowTwistLimit
     {
-        get => m_LowTwist;
-        set { m_LowTwist = value; Changed(); }
+        get => _lowTwist;
+        set { _lowTwist = value; Changed(); }
     }
 
     public float HighTwistLimit
     {
-        get => m_HighTwist;
-        set { m_HighTwist = value; Changed(); }
+        get => _highTwist;
+        set { _highTwist = value; Changed(); }
     }
 
     public float Swing1Limit
     {
-        get => m_Swing1;
-        set { m_Swing1 = MathF.Abs(value); Changed(); }
+        get => _swing1;
+        set { _swing1 = MathF.Abs(value); Changed(); }
     }
 
     public float Swing2Limit
     {
-        get => m_Swing2;
-        set { m_Swing2 = MathF.Abs(value); Changed(); }
+        get => _swing2;
+        set { _swing2 = MathF.Abs(value); Changed(); }
     }
 
     internal override void CreateConstraints(JWorld world, JRigidBody connected, JRigidBody own, Vector3 worldAnchor)
     {
-        Vector3 twist = JitterMath.NormalizeOrZero(Transform.TransformDirection(m_Axis));
-        Vector3 swing = JitterMath.NormalizeOrZero(Transform.TransformDirection(m_SwingAxis));
+        Vector3 twist = JitterMath.NormalizeOrZero(Transform.TransformDirection(_axis));
+        Vector3 swing = JitterMath.NormalizeOrZero(Transform.TransformDirection(_swingAxis));
         if (twist == Vector3.Zero) twist = Transform.Right;
         Vector3 reference = JitterMath.NormalizeOrZero(Vector3.Cross(twist, swing));
         if (reference == Vector3.Zero) reference = JitterMath.NormalizeOrZero(Vector3.Cross(twist, MathF.Abs(twist.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
 
-        m_Socket = world.CreateConstraint<BallSocket>(connected, own);
-        m_Socket.Initialize(worldAnchor.ToJ());
+        _socket = world.CreateConstraint<BallSocket>(connected, own);
+        _socket.Initialize(worldAnchor.ToJ());
 
-        float low = MathF.Min(m_LowTwist, m_HighTwist), high = MathF.Max(m_LowTwist, m_HighTwist);
+        float low = MathF.Min(_lowTwist, _highTwist), high = MathF.Max(_lowTwist, _highTwist);
         if (high - low < 360f)
         {
-            m_Twist = world.CreateConstraint<TwistAngle>(connected, own);
-            m_Twist.Initialize(twist.ToJ(), twist.ToJ(), AngularLimit.FromDegree(low, high));
+            _twist = world.CreateConstraint<TwistAngle>(connected, own);
+            _twist.Initialize(twist.ToJ(), twist.ToJ(), AngularLimit.FromDegree(low, high));
         }
 
-        if (m_Swing1 < 180f || m_Swing2 < 180f)
+        if (_swing1 < 180f || _swing2 < 180f)
         {
-            float s1 = Math.Clamp(m_Swing1, MinSwingDegrees, 179f), s2 = Math.Clamp(m_Swing2, MinSwingDegrees, 179f);
-            m_Cone = world.CreateConstraint<EllipticalConeLimit>(connected, own);
-            m_Cone.Initialize(twist.ToJ(), reference.ToJ(), AngularLimit.FromDegree(0f, s1), AngularLimit.FromDegree(0f, s2));
+            float s1 = Math.Clamp(_swing1, MinSwingDegrees, 179f), s2 = Math.Clamp(_swing2, MinSwingDegrees, 179f);
+            _cone = world.CreateConstraint<EllipticalConeLimit>(connected, own);
+            _cone.Initialize(twist.ToJ(), reference.ToJ(), AngularLimit.FromDegree(0f, s1), AngularLimit.FromDegree(0f, s2));
         }
     }
 
@@ -94,13 +94,13 @@ public abstract class SwingTwistJoint : Joint
     {
         if (world is not null)
         {
-            Remove(world, m_Socket);
-            Remove(world, m_Twist);
-            Remove(world, m_Cone);
+            Remove(world, _socket);
+            Remove(world, _twist);
+            Remove(world, _cone);
         }
-        m_Socket = null;
-        m_Twist = null;
-        m_Cone = null;
+        _socket = null;
+        _twist = null;
+        _cone = null;
     }
 
     static void Remove(JWorld world, Constraint? constraint)
@@ -110,8 +110,8 @@ public abstract class SwingTwistJoint : Joint
 
     internal override void ReadImpulses(out Vector3 linear, out Vector3 angular)
     {
-        linear = m_Socket?.Impulse.ToNumerics() ?? Vector3.Zero;
-        float twist = m_Twist?.Impulse ?? 0f, cone = m_Cone?.Impulse ?? 0f;
+        linear = _socket?.Impulse.ToNumerics() ?? Vector3.Zero;
+        float twist = _twist?.Impulse ?? 0f, cone = _cone?.Impulse ?? 0f;
         angular = new Vector3(twist, cone, 0f);
     }
 }

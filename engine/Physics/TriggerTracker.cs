@@ -46,14 +46,14 @@ internal sealed class TriggerTracker
         }
     }
 
-    readonly Dictionary<(long, long), Pair> m_Pairs = new();
-    readonly List<IDynamicTreeProxy> m_Candidates = new();
-    readonly List<KeyValuePair<(long, long), Pair>> m_Gone = new();
+    readonly Dictionary<(long, long), Pair> _pairs = new();
+    readonly List<IDynamicTreeProxy> _candidates = new();
+    readonly List<KeyValuePair<(long, long), Pair>> _gone = new();
 
     public void AfterStep(PhysicsSystem system, int step, PhysicsEventQueue events)
     {
         List<Collider> triggers = system.Triggers;
-        if (triggers.Count == 0 && m_Pairs.Count == 0) return;
+        if (triggers.Count == 0 && _pairs.Count == 0) return;
         int firstEvent = events.Count;
         try
         {
@@ -63,11 +63,11 @@ internal sealed class TriggerTracker
         {
             // The tree hands out candidates in an order that differs from process to process; the
             // callbacks go out by collider ids instead (exits last), the same order every run.
-            events.SortFrom(firstEvent, s_ById);
+            events.SortFrom(firstEvent, s_byId);
         }
     }
 
-    static readonly Comparison<PhysicsEvent> s_ById = static (x, y) =>
+    static readonly Comparison<PhysicsEvent> s_byId = static (x, y) =>
     {
         int c = (x.Kind == PhysicsEventKind.TriggerExit).CompareTo(y.Kind == PhysicsEventKind.TriggerExit);
         if (c == 0) c = (x.Self?.m_Id ?? 0).CompareTo(y.Self?.m_Id ?? 0);
@@ -106,48 +106,48 @@ internal sealed class TriggerTracker
 
     enum Outcome : byte { Unknown, Rejected, Apart, Overlapping }
 
-    readonly Dictionary<RigidBodyShape, Watch> m_Watches = new(ReferenceEqualityComparer.Instance);
-    readonly List<RigidBodyShape> m_Moved = new();
-    List<Jitter2.Dynamics.RigidBody> m_AwakeBefore = new(), m_AwakeNow = new();
-    readonly List<RigidBodyShape> m_Unwatched = new();
-    readonly List<int> m_Visit = new();
-    int m_ConfirmedPairs;
-    int m_MovedStep = -1;
+    readonly Dictionary<RigidBodyShape, Watch> _watches = new(ReferenceEqualityComparer.Instance);
+    readonly List<RigidBodyShape> _moved = new();
+    List<Jitter2.Dynamics.RigidBody> _awakeBefore = new(), _awakeNow = new();
+    readonly List<RigidBodyShape> _unwatched = new();
+    readonly List<int> _visit = new();
+    int _confirmedPairs;
+    int _movedStep = -1;
 
     // A trigger at rest (same pose, same shapes in the world, same filters) keeps last step's
     // candidates: only candidates that moved, and shapes that moved into its box, are looked at again.
     void FindPairs(PhysicsSystem system, int step, List<Collider> triggers, PhysicsEventQueue events)
     {
         DynamicTree tree = system.JWorld.DynamicTree;
-        (m_AwakeBefore, m_AwakeNow) = (m_AwakeNow, m_AwakeBefore);
-        m_AwakeNow.Clear();
-        foreach (Jitter2.Dynamics.RigidBody body in system.JWorld.RigidBodies.Active) m_AwakeNow.Add(body);
+        (_awakeBefore, _awakeNow) = (_awakeNow, _awakeBefore);
+        _awakeNow.Clear();
+        foreach (Jitter2.Dynamics.RigidBody body in system.JWorld.RigidBodies.Active) _awakeNow.Add(body);
         var filterStamp = (system.FilterVersion, system.Settings.MatrixVersion, system.LayerChanges);
-        m_ConfirmedPairs = 0;
+        _confirmedPairs = 0;
         for (int t = 0; t < triggers.Count; t++)
         {
             Collider trigger = triggers[t];
             if (trigger.m_Body is not { } triggerBody) continue;
             foreach (RigidBodyShape shape in trigger.m_Shapes)
             {
-                if (!m_Watches.TryGetValue(shape, out Watch? watch))
+                if (!_watches.TryGetValue(shape, out Watch? watch))
                 {
                     watch = new Watch();
-                    m_Watches.Add(shape, watch);
+                    _watches.Add(shape, watch);
                 }
                 watch.SeenStep = step;
                 List<Candidate> candidates = watch.Candidates;
-                m_Visit.Clear();
+                _visit.Clear();
                 bool atRest = watch.ShapesVersion == system.ShapesVersion && watch.FilterStamp == filterStamp &&
                               Same(shape.RigidBody, watch.Position, watch.Orientation);
                 if (!atRest)
                 {
                     candidates.Clear();
                     watch.Index.Clear();
-                    m_Candidates.Clear();
+                    _candidates.Clear();
                     JBoundingBox box = shape.WorldBoundingBox;
-                    tree.Query(m_Candidates, box);
-                    foreach (IDynamicTreeProxy proxy in m_Candidates)
+                    tree.Query(_candidates, box);
+                    foreach (IDynamicTreeProxy proxy in _candidates)
                     {
                         var candidate = new Candidate { Shape = (proxy as RigidBodyShape)!, Outcome = Outcome.Rejected };
                         if (candidate.Shape is { RigidBody: not null } other)
@@ -162,18 +162,18 @@ internal sealed class TriggerTracker
                     watch.FilterStamp = filterStamp;
                     watch.Position = shape.RigidBody.Position;
                     watch.Orientation = shape.RigidBody.Orientation;
-                    for (int i = 0; i < candidates.Count; i++) m_Visit.Add(i);
+                    for (int i = 0; i < candidates.Count; i++) _visit.Add(i);
                 }
                 else
                 {
                     AddMoved(system, step, shape, watch);
                     // Nothing moved near a trigger whose overlaps all hold: they hold again.
-                    if (m_Visit.Count == 0 && watch.AllHeld && HoldAll(watch, system.ComponentChanges, step, events)) continue;
+                    if (_visit.Count == 0 && watch.AllHeld && HoldAll(watch, system.ComponentChanges, step, events)) continue;
                     foreach (int i in watch.Live) Visit(watch, i, step);
                 }
 
                 watch.Live.Clear();
-                foreach (int i in m_Visit)
+                foreach (int i in _visit)
                 {
                     Candidate c = candidates[i];
                     if (c.Shape is not { RigidBody: { } otherRigid }) continue;
@@ -193,7 +193,7 @@ internal sealed class TriggerTracker
                 watch.Held.Clear();
                 watch.AllHeld = true;
                 watch.HeldListeners = system.ComponentChanges;
-                foreach (int i in m_Visit)
+                foreach (int i in _visit)
                 {
                     Candidate c = candidates[i];
                     if (c.Outcome is not (Outcome.Unknown or Outcome.Overlapping)) continue;
@@ -204,22 +204,22 @@ internal sealed class TriggerTracker
             }
         }
 
-        if (m_Watches.Count > 0)
+        if (_watches.Count > 0)
         {
-            m_Unwatched.Clear();
-            foreach (KeyValuePair<RigidBodyShape, Watch> entry in m_Watches)
-                if (entry.Value.SeenStep != step) m_Unwatched.Add(entry.Key);
-            foreach (RigidBodyShape gone in m_Unwatched) m_Watches.Remove(gone);
+            _unwatched.Clear();
+            foreach (KeyValuePair<RigidBodyShape, Watch> entry in _watches)
+                if (entry.Value.SeenStep != step) _unwatched.Add(entry.Key);
+            foreach (RigidBodyShape gone in _unwatched) _watches.Remove(gone);
         }
 
         // Every pair confirmed in this step: none has ended.
-        if (m_Pairs.Count == 0 || m_ConfirmedPairs == m_Pairs.Count) return;
-        m_Gone.Clear();
-        foreach (KeyValuePair<(long, long), Pair> entry in m_Pairs)
-            if (entry.Value.SeenStep != step) m_Gone.Add(entry);
-        foreach (KeyValuePair<(long, long), Pair> entry in m_Gone)
+        if (_pairs.Count == 0 || _confirmedPairs == _pairs.Count) return;
+        _gone.Clear();
+        foreach (KeyValuePair<(long, long), Pair> entry in _pairs)
+            if (entry.Value.SeenStep != step) _gone.Add(entry);
+        foreach (KeyValuePair<(long, long), Pair> entry in _gone)
         {
-            m_Pairs.Remove(entry.Key);
+            _pairs.Remove(entry.Key);
             entry.Value.Gone = true;
             Raise(PhysicsEventKind.TriggerExit, ListenerFlags.TriggerExit, entry.Value, events);
         }
@@ -231,27 +231,27 @@ internal sealed class TriggerTracker
         if (c.VisitStep == step) return;
         c.VisitStep = step;
         watch.Candidates[index] = c;
-        m_Visit.Add(index);
+        _visit.Add(index);
     }
 
     /// <summary>Shapes that moved this step (awake bodies, bodies placed by hand) are looked at again
     /// when they were candidates, and join the candidates when they now reach into the trigger's box.</summary>
     void AddMoved(PhysicsSystem system, int step, RigidBodyShape trigger, Watch watch)
     {
-        if (m_MovedStep != step)
+        if (_movedStep != step)
         {
             // A body that fell asleep in this step may still have moved in it: last step's awake bodies count too.
-            m_MovedStep = step;
-            m_Moved.Clear();
-            foreach (Jitter2.Dynamics.RigidBody body in m_AwakeNow) AddShapes(body);
-            foreach (Jitter2.Dynamics.RigidBody body in m_AwakeBefore)
+            _movedStep = step;
+            _moved.Clear();
+            foreach (Jitter2.Dynamics.RigidBody body in _awakeNow) AddShapes(body);
+            foreach (Jitter2.Dynamics.RigidBody body in _awakeBefore)
                 if (!body.IsActive && body.Tag is not null) AddShapes(body);
             foreach (PhysicsBody b in system.Teleported)
                 if (b.Index >= 0) AddShapes(b.Body);
         }
-        if (m_Moved.Count == 0) return;
+        if (_moved.Count == 0) return;
         JBoundingBox box = trigger.WorldBoundingBox;
-        foreach (RigidBodyShape s in m_Moved)
+        foreach (RigidBodyShape s in _moved)
         {
             if (watch.Index.TryGetValue(s, out int known))
             {
@@ -267,7 +267,7 @@ internal sealed class TriggerTracker
 
     void AddShapes(Jitter2.Dynamics.RigidBody body)
     {
-        foreach (RigidBodyShape s in body.Shapes) m_Moved.Add(s);
+        foreach (RigidBodyShape s in body.Shapes) _moved.Add(s);
     }
 
     static bool Touch(in JBoundingBox a, in JBoundingBox b) =>
@@ -285,7 +285,7 @@ internal sealed class TriggerTracker
         if (other is null || !system.ShouldInteract(triggerBody, trigger, otherBody, other)) return Outcome.Rejected;
 
         var key = trigger.m_Id < other.m_Id ? (trigger.m_Id, other.m_Id) : (other.m_Id, trigger.m_Id);
-        m_Pairs.TryGetValue(key, out pair);
+        _pairs.TryGetValue(key, out pair);
         if (pair is not null && pair.SeenStep == step) return known ? Outcome.Overlapping : Outcome.Unknown;
         if (!known && (pair is null || !pair.StillOverlaps(shape, otherShape)) && !Overlaps(shape, otherShape)) return Outcome.Apart;
 
@@ -293,7 +293,7 @@ internal sealed class TriggerTracker
         if (pair is null)
         {
             pair = new Pair { A = trigger, B = other };
-            m_Pairs.Add(key, pair);
+            _pairs.Add(key, pair);
         }
         Confirm(pair, entered, shape, otherShape, step, events);
         return Outcome.Overlapping;
@@ -312,7 +312,7 @@ internal sealed class TriggerTracker
         {
             if (pair.SeenStep == step) continue;
             pair.SeenStep = step;
-            m_ConfirmedPairs++;
+            _confirmedPairs++;
             if (reread)
             {
                 pair.FlagsA = pair.A.Listeners;
@@ -325,7 +325,7 @@ internal sealed class TriggerTracker
 
     void Confirm(Pair pair, bool entered, RigidBodyShape shape, RigidBodyShape otherShape, int step, PhysicsEventQueue events)
     {
-        if (pair.SeenStep != step) m_ConfirmedPairs++;
+        if (pair.SeenStep != step) _confirmedPairs++;
         pair.SeenStep = step;
         pair.Remember(shape, otherShape);
         pair.BodyA = pair.A.AttachedRigidbody;
@@ -354,9 +354,9 @@ internal sealed class TriggerTracker
 
     public void Clear()
     {
-        m_Pairs.Clear();
-        m_Watches.Clear();
-        m_AwakeBefore.Clear();
-        m_AwakeNow.Clear();
+        _pairs.Clear();
+        _watches.Clear();
+        _awakeBefore.Clear();
+        _awakeNow.Clear();
     }
 }

@@ -23,20 +23,20 @@ public sealed class ObjectPool : Behaviour
         public int Made;
     }
 
-    [NoClone] readonly Dictionary<string, Pool> m_Pools = new(StringComparer.Ordinal);
+    [NoClone] readonly Dictionary<string, Pool> _pools = new(StringComparer.Ordinal);
     readonly record struct Due(double At, bool Unscaled);
 
-    [NoClone] readonly Dictionary<SceneObject, Due> m_Returns = new();
-    [NoClone] readonly List<SceneObject> m_DueNow = new();
-    [NoClone] readonly Dictionary<SceneObject, List<SceneObject>> m_ByTemplate = new(ReferenceEqualityComparer.Instance);
+    [NoClone] readonly Dictionary<SceneObject, Due> _returns = new();
+    [NoClone] readonly List<SceneObject> _dueNow = new();
+    [NoClone] readonly Dictionary<SceneObject, List<SceneObject>> _byTemplate = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The most copies of one template <see cref="Take"/> makes; past it the copy shown
     /// longest is cut short.</summary>
     public const int MaxCopiesPerTemplate = 16;
 
-    public IReadOnlyCollection<string> Tags => m_Pools.Keys;
+    public IReadOnlyCollection<string> Tags => _pools.Keys;
 
-    public bool Contains(string tag) => m_Pools.ContainsKey(tag);
+    public bool Contains(string tag) => _pools.ContainsKey(tag);
 
     /// <summary>Makes <paramref name="size"/> hidden copies of <paramref name="template"/> under
     /// <paramref name="tag"/> (at least 1); <paramref name="prepare"/> sees each copy with its index.
@@ -45,10 +45,10 @@ public sealed class ObjectPool : Behaviour
     {
         ArgumentException.ThrowIfNullOrEmpty(tag);
         ArgumentNullException.ThrowIfNull(template);
-        if (m_Pools.ContainsKey(tag)) return false;
+        if (_pools.ContainsKey(tag)) return false;
         var pool = new Pool(template, prepare);
         Fill(pool, Math.Max(1, size));
-        m_Pools[tag] = pool;
+        _pools[tag] = pool;
         return true;
     }
 
@@ -96,7 +96,7 @@ public sealed class ObjectPool : Behaviour
         if (rotation is { } r) chosen.Transform.SetPositionAndRotation(position, r);
         else chosen.Transform.Position = position;
         chosen.SetActive(true);
-        if (returnAfter >= 0f) m_Returns[chosen] = new Due(Now(unscaled) + returnAfter, unscaled);
+        if (returnAfter >= 0f) _returns[chosen] = new Due(Now(unscaled) + returnAfter, unscaled);
         return chosen;
     }
 
@@ -113,7 +113,7 @@ public sealed class ObjectPool : Behaviour
     /// <summary>Returns every copy of every pool.</summary>
     public void ReturnAll()
     {
-        foreach (Pool pool in m_Pools.Values)
+        foreach (Pool pool in _pools.Values)
             foreach (SceneObject copy in pool.Queue.ToArray()) Return(copy);
     }
 
@@ -154,11 +154,11 @@ public sealed class ObjectPool : Behaviour
 
     /// <summary>The copies kept for a template, the next candidate first.</summary>
     public IReadOnlyList<SceneObject> CopiesOf(SceneObject template) =>
-        m_ByTemplate.TryGetValue(template, out List<SceneObject>? copies) ? copies : [];
+        _byTemplate.TryGetValue(template, out List<SceneObject>? copies) ? copies : [];
 
     List<SceneObject> CopyList(SceneObject template)
     {
-        if (!m_ByTemplate.TryGetValue(template, out List<SceneObject>? copies)) m_ByTemplate[template] = copies = new List<SceneObject>();
+        if (!_byTemplate.TryGetValue(template, out List<SceneObject>? copies)) _byTemplate[template] = copies = new List<SceneObject>();
         return copies;
     }
 
@@ -176,27 +176,27 @@ public sealed class ObjectPool : Behaviour
     Pool Get(string tag)
     {
         ArgumentNullException.ThrowIfNull(tag);
-        return m_Pools.TryGetValue(tag, out Pool? pool) ? pool
+        return _pools.TryGetValue(tag, out Pool? pool) ? pool
             : throw new KeyNotFoundException($"No pool is tagged '{tag}' on '{Name}'.");
     }
 
-    void CancelReturn(SceneObject copy) => m_Returns.Remove(copy);
+    void CancelReturn(SceneObject copy) => _returns.Remove(copy);
 
     static double Now(bool unscaled) => unscaled ? World.Current.Time.RealtimeSinceStartupExact : Engine.Timing.Time.GameTimeAsDouble;
 
     protected override void Update()
     {
-        if (m_Returns.Count == 0) return;
+        if (_returns.Count == 0) return;
         double game = Now(false), real = Now(true);
-        foreach ((SceneObject copy, Due due) in m_Returns)
-            if (due.At <= (due.Unscaled ? real : game)) m_DueNow.Add(copy);
-        foreach (SceneObject copy in m_DueNow)
+        foreach ((SceneObject copy, Due due) in _returns)
+            if (due.At <= (due.Unscaled ? real : game)) _dueNow.Add(copy);
+        foreach (SceneObject copy in _dueNow)
         {
-            m_Returns.Remove(copy);
+            _returns.Remove(copy);
             if (copy.IsAlive) copy.SetActive(false);
         }
-        m_DueNow.Clear();
+        _dueNow.Clear();
     }
 
-    protected override void OnDisable() => m_Returns.Clear();
+    protected override void OnDisable() => _returns.Clear();
 }

@@ -23,7 +23,7 @@ public static class BuiltinShaders
     public const string OutlineComposite = "Hidden/Engine/Outline Composite";
     public const string XRayComposite = "Hidden/Engine/XRay Composite";
 
-    static readonly ShaderProperty[] s_LitProperties =
+    static readonly ShaderProperty[] s_litProperties =
     [
         ShaderProperty.Colour("_Color", Color.White),
         ShaderProperty.Colour("_BaseColor", Color.White),
@@ -67,7 +67,7 @@ public static class BuiltinShaders
         }
         """;
 
-    static readonly ShaderConstant[] s_LitPerDraw =
+    static readonly ShaderConstant[] s_litPerDraw =
     [
         new("vec4", "lit_Tint", "_Color * _BaseColor * _BrickColor * vec4(1.0, 1.0, 1.0, _Alpha)"),
         new("float", "lit_SpecularPower", "mix(4.0, 96.0, _Smoothness)"),
@@ -75,7 +75,7 @@ public static class BuiltinShaders
         new("vec3", "lit_Emission", "_EmissionColor.rgb * _EMISSION * _ShieldHealth"),
     ];
 
-    static readonly ShaderProperty[] s_UnlitProperties =
+    static readonly ShaderProperty[] s_unlitProperties =
     [
         ShaderProperty.Colour("_Color", Color.White),
         ShaderProperty.Texture("_MainTex"),
@@ -204,25 +204,25 @@ public static class BuiltinShaders
 
     internal static IEnumerable<ShaderSource> All()
     {
-        yield return new ShaderSource(Lit, LitFragment, s_LitProperties) { Keywords = ["_EMISSION"], SkippedWhenZero = ["_Damaged", "_CTRL"], PerDraw = s_LitPerDraw };
-        yield return new ShaderSource(LitTransparent, LitFragment, s_LitProperties)
+        yield return new ShaderSource(Lit, LitFragment, s_litProperties) { Keywords = ["_EMISSION"], SkippedWhenZero = ["_Damaged", "_CTRL"], PerDraw = s_litPerDraw };
+        yield return new ShaderSource(LitTransparent, LitFragment, s_litProperties)
         {
-            Keywords = ["_EMISSION"], SkippedWhenZero = ["_Damaged", "_CTRL"], PerDraw = s_LitPerDraw, Blend = BlendMode.Alpha, ZWrite = false, RenderQueue = RenderQueue.Transparent,
+            Keywords = ["_EMISSION"], SkippedWhenZero = ["_Damaged", "_CTRL"], PerDraw = s_litPerDraw, Blend = BlendMode.Alpha, ZWrite = false, RenderQueue = RenderQueue.Transparent,
         };
-        yield return new ShaderSource(Unlit, UnlitFragment, s_UnlitProperties);
-        yield return new ShaderSource(UnlitTransparent, UnlitFragment, s_UnlitProperties)
-        {
-            Blend = BlendMode.Alpha, ZWrite = false, Cull = CullMode.Off, RenderQueue = RenderQueue.Transparent,
-        };
-        yield return new ShaderSource(Particles, UnlitFragment, s_UnlitProperties)
+        yield return new ShaderSource(Unlit, UnlitFragment, s_unlitProperties);
+        yield return new ShaderSource(UnlitTransparent, UnlitFragment, s_unlitProperties)
         {
             Blend = BlendMode.Alpha, ZWrite = false, Cull = CullMode.Off, RenderQueue = RenderQueue.Transparent,
         };
-        yield return new ShaderSource(ParticlesAdditive, AdditiveFragment, s_UnlitProperties)
+        yield return new ShaderSource(Particles, UnlitFragment, s_unlitProperties)
+        {
+            Blend = BlendMode.Alpha, ZWrite = false, Cull = CullMode.Off, RenderQueue = RenderQueue.Transparent,
+        };
+        yield return new ShaderSource(ParticlesAdditive, AdditiveFragment, s_unlitProperties)
         {
             Blend = BlendMode.Additive, ZWrite = false, Cull = CullMode.Off, RenderQueue = RenderQueue.Transparent,
         };
-        yield return new ShaderSource(Flipbook, FlipbookFragment, [.. s_UnlitProperties,
+        yield return new ShaderSource(Flipbook, FlipbookFragment, [.. s_unlitProperties,
             ShaderProperty.Float(FlipbookSheet.FrameProperty, 0f), ShaderProperty.Vector(FlipbookSheet.GridProperty, new Vector4(4, 4, 0, 0))])
         {
             Blend = BlendMode.Alpha, ZWrite = false, Cull = CullMode.Off, RenderQueue = RenderQueue.Transparent,

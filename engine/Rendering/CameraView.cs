@@ -13,7 +13,7 @@ internal struct CameraView
     public readonly bool Orthographic;
     /// <summary>Layers drawn (bit per layer).</summary>
     public int CullingMask;
-    readonly Vector4 m_P0, m_P1, m_P2, m_P3, m_P4, m_P5;
+    readonly Vector4 _p0, _p1, _p2, _p3, _p4, _p5;
 
     public CameraView(Vector3 position, Quaternion rotation, Matrix4x4 projection, float near, float far, float fieldOfView, float aspect, bool orthographic, int cullingMask)
     {
@@ -35,7 +35,7 @@ internal struct CameraView
         var c1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var c2 = new Vector4(m.M13, m.M23, m.M33, m.M43);
         var c3 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        m_P0 = c3 + c0; m_P1 = c3 - c0; m_P2 = c3 + c1; m_P3 = c3 - c1; m_P4 = c3 + c2; m_P5 = c3 - c2;
+        _p0 = c3 + c0; _p1 = c3 - c0; _p2 = c3 + c1; _p3 = c3 - c1; _p4 = c3 + c2; _p5 = c3 - c2;
     }
 
     public static CameraView Of(Camera camera) => new(camera.Transform.Position, camera.Transform.Rotation, camera.ProjectionMatrix,
@@ -45,8 +45,8 @@ internal struct CameraView
     public bool Intersects(in Bounds b)
     {
         Vector3 mn = b.Min, mx = b.Max;
-        return Inside(m_P0, mn, mx) && Inside(m_P1, mn, mx) && Inside(m_P2, mn, mx)
-            && Inside(m_P3, mn, mx) && Inside(m_P4, mn, mx) && Inside(m_P5, mn, mx);
+        return Inside(_p0, mn, mx) && Inside(_p1, mn, mx) && Inside(_p2, mn, mx)
+            && Inside(_p3, mn, mx) && Inside(_p4, mn, mx) && Inside(_p5, mn, mx);
     }
 
     static bool Inside(Vector4 p, Vector3 mn, Vector3 mx)

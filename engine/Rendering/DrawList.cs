@@ -13,35 +13,35 @@ internal sealed class DrawList
 {
     public readonly List<MeshBatch> Batches = new();
     public readonly List<TransparentItem> Transparent = new();
-    readonly Dictionary<BatchKey, MeshBatch> m_Lookup = new();
-    readonly List<MeshBatch> m_BlockBatches = new();
-    readonly List<BatchKey> m_Stale = new();
+    readonly Dictionary<BatchKey, MeshBatch> _lookup = new();
+    readonly List<MeshBatch> _blockBatches = new();
+    readonly List<BatchKey> _stale = new();
     // Forgotten batches keep their instance arrays for the next pair drawn, not for their own pair.
-    readonly Stack<MeshBatch> m_Spare = new();
+    readonly Stack<MeshBatch> _spare = new();
     const int MaxSpare = 256;
-    float[] m_DistanceKeys = new float[64];
-    int[] m_SortOrder = new int[64];
-    int m_BlockBatchesUsed, m_BlockBatchesPeak, m_Builds;
+    float[] _distanceKeys = new float[64];
+    int[] _sortOrder = new int[64];
+    int _blockBatchesUsed, _blockBatchesPeak, _builds;
 
     // What the main pass worked out for each place of the renderer list, and the stamp it was worked
     // out under: any change to layers, global keywords or the batches kept works everything out again.
-    KeptEntry[] m_Kept = [];
-    int m_KeptCount, m_Stamp;
+    KeptEntry[] _kept = [];
+    int _keptCount, _stamp;
     // The view of the last build and a counter moved on whenever the next is another: entries keep
     // whether they were in view while it stands.
-    Matrix4x4 m_LastView;
-    int m_LastCullingMask, m_ViewSerial = 1;
-    (int Layers, int Keywords, int Generation) m_StampedBy = (-1, -1, -1);
-    int m_Generation;
+    Matrix4x4 _lastView;
+    int _lastCullingMask, _viewSerial = 1;
+    (int Layers, int Keywords, int Generation) _stampedBy = (-1, -1, -1);
+    int _generation;
     // Numbers each working out of an entry, so a batch can tell the same instances from new ones.
-    int m_EntryVersions;
+    int _entryVersions;
 
     /// <summary>Builds between sweeps of the batches no longer drawn; a batch holds its mesh part and
     /// material (and so their GPU copies) alive, so batches of destroyed objects must not linger.</summary>
     internal const int SweepInterval = 120;
 
     /// <summary>Batches kept between builds (for tests: those of destroyed renderers go within a sweep).</summary>
-    internal int CachedBatches => m_Lookup.Count + m_BlockBatches.Count;
+    internal int CachedBatches => _lookup.Count + _blockBatches.Count;
 
     /// <summary>Renderers that passed the filters and culling in the last build.</summary>
     public int DrawnRenderers { get; private set; }
@@ -72,10 +72,10 @@ internal sealed class DrawList
         }
         Batches.Clear();
         Transparent.Clear();
-        m_BlockBatchesPeak = Math.Max(m_BlockBatchesPeak, m_BlockBatchesUsed);
-        m_BlockBatchesUsed = 0;
+        _blockBatchesPeak = Math.Max(_blockBatchesPeak, _blockBatchesUsed);
+        _blockBatchesUsed = 0;
         DrawnRenderers = 0;
-        if (++m_Builds % SweepInterval == 0) SweepUnused();
+        if (++_builds % SweepInterval == 0) SweepUnused();
 
         RenderSystem system = RenderSystem.Current;
         HashSet<string> keywords = system.GlobalKeywords;
@@ -86,26 +86,26 @@ internal sealed class DrawList
             Renderer r = renderers[i];
             if (keeping)
             {
-                ref KeptEntry e = ref m_Kept[i];
-                if (e.Kind is KeptEntry.State.Hidden or KeptEntry.State.Mesh && e.Holds(r, m_Stamp))
+                ref KeptEntry e = ref _kept[i];
+                if (e.Kind is KeptEntry.State.Hidden or KeptEntry.State.Mesh && e.Holds(r, _stamp))
                 {
                     if (e.Kind == KeptEntry.State.Mesh) AddKept(ref e, r, view, frame, picked, pickMask);
                     continue;
                 }
-                if (e.HoldsButPlace(r, m_Stamp))
+                if (e.HoldsButPlace(r, _stamp))
                 {
-                    e.Move(r, ++m_EntryVersions);
+                    e.Move(r, ++_entryVersions);
                     AddKept(ref e, r, view, frame, picked, pickMask);
                     continue;
                 }
                 if (r is MeshRenderer { KeepsDraws: true, PropertyBlock: null } keepable)
                 {
-                    e.Begin(r, m_Stamp);
+                    e.Begin(r, _stamp);
                     WorkOut(ref e, keepable, keywords);
                     if (e.Kind == KeptEntry.State.Mesh) AddKept(ref e, r, view, frame, picked, pickMask);
                     continue;
                 }
-                e.Begin(r, m_Stamp);
+                e.Begin(r, _stamp);
                 e.Kind = KeptEntry.State.Live;
             }
             // The cheapest test first: a pass that picks renderers takes only a few.
@@ -139,7 +139,7 @@ internal sealed class DrawList
 
         // Opaque parts go front to back, inside each batch and among the batches of a shader, so the
         // depth test turns away hidden pixels before they are shaded.
-        foreach (MeshBatch b in Batches) b.SortFrontToBack(view.Position, ref m_DistanceKeys, ref m_SortOrder, m_Builds);
+        foreach (MeshBatch b in Batches) b.SortFrontToBack(view.Position, ref _distanceKeys, ref _sortOrder, _builds);
         Batches.Sort(static (a, b) =>
         {
             int q = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
@@ -161,28 +161,28 @@ internal sealed class DrawList
     /// <summary>Makes the kept entries as many as the renderers, and moves the stamp on when what every entry depends on changed.</summary>
     void PrepareKept(int count, RenderSystem system, in CameraView view)
     {
-        if (view.ViewProjection != m_LastView || view.CullingMask != m_LastCullingMask)
+        if (view.ViewProjection != _lastView || view.CullingMask != _lastCullingMask)
         {
-            m_LastView = view.ViewProjection;
-            m_LastCullingMask = view.CullingMask;
-            m_ViewSerial++;
+            _lastView = view.ViewProjection;
+            _lastCullingMask = view.CullingMask;
+            _viewSerial++;
         }
-        var by = (World.Current.LayerChanges, system.GlobalKeywordsVersion, m_Generation);
-        if (by != m_StampedBy)
+        var by = (World.Current.LayerChanges, system.GlobalKeywordsVersion, _generation);
+        if (by != _stampedBy)
         {
-            m_StampedBy = by;
-            m_Stamp++;
+            _stampedBy = by;
+            _stamp++;
         }
-        if (m_Kept.Length < count) Array.Resize(ref m_Kept, Math.Max(count, m_Kept.Length * 2));
+        if (_kept.Length < count) Array.Resize(ref _kept, Math.Max(count, _kept.Length * 2));
         // Entries past the end let go of the renderers they named.
-        for (int i = count; i < m_KeptCount; i++) m_Kept[i].Clear();
-        m_KeptCount = count;
+        for (int i = count; i < _keptCount; i++) _kept[i].Clear();
+        _keptCount = count;
     }
 
     /// <summary>Works out what a mesh renderer draws in the main pass into its entry, whether this camera sees it or not.</summary>
     void WorkOut(ref KeptEntry e, MeshRenderer r, HashSet<string> keywords)
     {
-        e.Version = ++m_EntryVersions;
+        e.Version = ++_entryVersions;
         e.Kind = KeptEntry.State.Hidden;
         if (!r.IsDrawableUnder(keywords)) return;
         Mesh? mesh = r.Mesh;
@@ -201,17 +201,17 @@ internal sealed class DrawList
     /// <summary>Adds what a mesh renderer's entry holds, when the camera sees it; only the camera's part is worked out.</summary>
     void AddKept(ref KeptEntry e, Renderer r, in CameraView view, int frame, List<Renderer>? picked, uint pickMask)
     {
-        if (e.SeenInView != m_ViewSerial)
+        if (e.SeenInView != _viewSerial)
         {
-            e.SeenInView = m_ViewSerial;
+            e.SeenInView = _viewSerial;
             e.InView = (view.CullingMask & e.LayerBit) != 0 && view.Intersects(e.Bounds);
         }
         if (!e.InView)
         {
             // Its batches stay while it may come into view again.
-            if (e.Batch is { } unseen) unseen.LastBuild = m_Builds;
+            if (e.Batch is { } unseen) unseen.LastBuild = _builds;
             if (e.Parts is { } hidden)
-                for (int i = 0; i < hidden.InstanceCount; i++) hidden.Batches[i].LastBuild = m_Builds;
+                for (int i = 0; i < hidden.InstanceCount; i++) hidden.Batches[i].LastBuild = _builds;
             return;
         }
         DrawnRenderers++;
@@ -231,7 +231,7 @@ internal sealed class DrawList
 
     void AddTo(MeshBatch batch, in Matrix4x4 world, bool tinted, string? meshName, int version)
     {
-        batch.LastBuild = m_Builds;
+        batch.LastBuild = _builds;
         if (batch.Count == 0) Open(batch);
         batch.MeshName = meshName;
         batch.Tinted |= tinted;
@@ -241,7 +241,7 @@ internal sealed class DrawList
     /// <summary>The batch's first instance in this build: it joins the batches drawn.</summary>
     void Open(MeshBatch batch)
     {
-        batch.Start(m_Builds);
+        batch.Start(_builds);
         Batches.Add(batch);
     }
 
@@ -304,14 +304,14 @@ internal sealed class DrawList
         }
     }
 
-    static readonly int s_GrowId = Shader.PropertyToID("_Grow");
+    static readonly int s_growId = Shader.PropertyToID("_Grow");
 
     /// <summary>Whether the surface is pushed out along its normals this frame (by the material or the renderer's own values).</summary>
     static bool Grown(Material m, MaterialPropertyBlock? block)
     {
         if (!m.Shader.Source.Grows) return false;
-        if (block is not null && block.Values.TryGetValue(s_GrowId, out Vector4 own)) return own.X != 0f;
-        return m.GetFloat(s_GrowId) != 0f;
+        if (block is not null && block.Values.TryGetValue(s_growId, out Vector4 own)) return own.X != 0f;
+        return m.GetFloat(s_growId) != 0f;
     }
 
     MeshBatch GetBatch(MeshChunk chunk, Material m)
@@ -325,13 +325,13 @@ internal sealed class DrawList
     MeshBatch LookUp(MeshChunk chunk, Material m)
     {
         var key = new BatchKey(chunk, m);
-        if (!m_Lookup.TryGetValue(key, out MeshBatch? batch))
+        if (!_lookup.TryGetValue(key, out MeshBatch? batch))
         {
-            if (m_Spare.TryPop(out MeshBatch? spare)) (batch = spare).Reset(chunk, m);
+            if (_spare.TryPop(out MeshBatch? spare)) (batch = spare).Reset(chunk, m);
             else batch = new MeshBatch(chunk, m);
-            m_Lookup[key] = batch;
+            _lookup[key] = batch;
         }
-        batch.LastBuild = m_Builds;
+        batch.LastBuild = _builds;
         return batch;
     }
 
@@ -339,44 +339,44 @@ internal sealed class DrawList
     /// the most used in that time.</summary>
     void SweepUnused()
     {
-        int oldest = m_Builds - SweepInterval;
-        foreach (var (key, batch) in m_Lookup)
-            if (batch.LastBuild <= oldest) m_Stale.Add(key);
-        foreach (BatchKey key in m_Stale)
-            if (m_Lookup.Remove(key, out MeshBatch? batch)) Spare(batch);
+        int oldest = _builds - SweepInterval;
+        foreach (var (key, batch) in _lookup)
+            if (batch.LastBuild <= oldest) _stale.Add(key);
+        foreach (BatchKey key in _stale)
+            if (_lookup.Remove(key, out MeshBatch? batch)) Spare(batch);
         // Kept entries may name the batches let go.
-        if (m_Stale.Count > 0) m_Generation++;
-        m_Stale.Clear();
-        for (int i = m_BlockBatches.Count - 1; i >= m_BlockBatchesPeak; i--)
+        if (_stale.Count > 0) _generation++;
+        _stale.Clear();
+        for (int i = _blockBatches.Count - 1; i >= _blockBatchesPeak; i--)
         {
-            Spare(m_BlockBatches[i]);
-            m_BlockBatches.RemoveAt(i);
+            Spare(_blockBatches[i]);
+            _blockBatches.RemoveAt(i);
         }
-        m_BlockBatchesPeak = 0;
+        _blockBatchesPeak = 0;
     }
 
     void Spare(MeshBatch batch)
     {
-        if (m_Spare.Count >= MaxSpare) return;
+        if (_spare.Count >= MaxSpare) return;
         batch.Forget();
-        m_Spare.Push(batch);
+        _spare.Push(batch);
     }
 
     MeshBatch RentBlockBatch(MeshChunk chunk, Material m, MaterialPropertyBlock block)
     {
         MeshBatch batch;
-        if (m_BlockBatchesUsed < m_BlockBatches.Count)
+        if (_blockBatchesUsed < _blockBatches.Count)
         {
-            batch = m_BlockBatches[m_BlockBatchesUsed];
+            batch = _blockBatches[_blockBatchesUsed];
             batch.Reset(chunk, m);
         }
         else
         {
-            if (m_Spare.TryPop(out MeshBatch? spare)) (batch = spare).Reset(chunk, m);
+            if (_spare.TryPop(out MeshBatch? spare)) (batch = spare).Reset(chunk, m);
             else batch = new MeshBatch(chunk, m);
-            m_BlockBatches.Add(batch);
+            _blockBatches.Add(batch);
         }
-        m_BlockBatchesUsed++;
+        _blockBatchesUsed++;
         batch.Block = block;
         Open(batch);
         return batch;
@@ -406,33 +406,33 @@ internal sealed class MeshBatch(MeshChunk chunk, Material material)
     /// <summary>The squared distance from the eye of the nearest instance, after <see cref="SortFrontToBack"/>.</summary>
     public float NearestDistanceSquared;
 
-    Matrix4x4[] m_Spare = [];
+    Matrix4x4[] _spare = [];
 
     // The last sort: its build, eye and instances, and the workings out of the kept entries they
     // came from, in the order they came; -1 sources: not all came from kept entries. A batch given
     // the same instances in the same order from the same eye in the next build takes that order
     // again: the sort would come out the same.
-    int m_SortedBuild = -1, m_SortedCount, m_SourceCount = -1, m_Added;
-    Vector3 m_SortedEye;
-    float m_SortedNearest;
-    int[] m_Sources = new int[16];
-    bool m_SameSources, m_AllKept;
+    int _sortedBuild = -1, _sortedCount, _sourceCount = -1, _added;
+    Vector3 _sortedEye;
+    float _sortedNearest;
+    int[] _sources = new int[16];
+    bool _sameSources, _allKept;
 
     /// <summary>Opens the batch for <paramref name="build"/>: the last sorted order is set aside while the instances come in anew.</summary>
     public void Start(int build)
     {
-        (Transforms, m_Spare) = (m_Spare.Length >= Transforms.Length ? m_Spare : new Matrix4x4[Transforms.Length], Transforms);
-        m_SameSources = m_SortedBuild == build - 1 && m_SourceCount >= 0;
-        m_AllKept = true;
-        m_Added = 0;
+        (Transforms, _spare) = (_spare.Length >= Transforms.Length ? _spare : new Matrix4x4[Transforms.Length], Transforms);
+        _sameSources = _sortedBuild == build - 1 && _sourceCount >= 0;
+        _allKept = true;
+        _added = 0;
     }
 
     /// <summary>Adds an instance a kept entry gave, noting which working out of it gave it.</summary>
     public void AddKept(in Matrix4x4 gpuWorld, int version)
     {
-        if (m_Added == m_Sources.Length) Array.Resize(ref m_Sources, m_Added * 2);
-        if (m_SameSources && (m_Added >= m_SourceCount || m_Sources[m_Added] != version)) m_SameSources = false;
-        m_Sources[m_Added++] = version;
+        if (_added == _sources.Length) Array.Resize(ref _sources, _added * 2);
+        if (_sameSources && (_added >= _sourceCount || _sources[_added] != version)) _sameSources = false;
+        _sources[_added++] = version;
         Append(gpuWorld);
     }
 
@@ -440,19 +440,19 @@ internal sealed class MeshBatch(MeshChunk chunk, Material material)
     public void SortFrontToBack(Vector3 eye, ref float[] keys, ref int[] order, int build)
     {
         if (Count == 0) return;
-        if (m_SameSources && m_AllKept && m_Added == m_SourceCount && Count == m_SortedCount && eye == m_SortedEye && m_SortedBuild == build - 1)
+        if (_sameSources && _allKept && _added == _sourceCount && Count == _sortedCount && eye == _sortedEye && _sortedBuild == build - 1)
         {
-            (Transforms, m_Spare) = (m_Spare, Transforms);
-            NearestDistanceSquared = m_SortedNearest;
-            m_SortedBuild = build;
+            (Transforms, _spare) = (_spare, Transforms);
+            NearestDistanceSquared = _sortedNearest;
+            _sortedBuild = build;
             return;
         }
         Sort(eye, ref keys, ref order);
-        m_SortedBuild = build;
-        m_SortedEye = eye;
-        m_SortedCount = Count;
-        m_SortedNearest = NearestDistanceSquared;
-        m_SourceCount = m_AllKept ? m_Added : -1;
+        _sortedBuild = build;
+        _sortedEye = eye;
+        _sortedCount = Count;
+        _sortedNearest = NearestDistanceSquared;
+        _sourceCount = _allKept ? _added : -1;
     }
 
     void Sort(Vector3 eye, ref float[] keys, ref int[] order)
@@ -471,9 +471,9 @@ internal sealed class MeshBatch(MeshChunk chunk, Material material)
         {
             // Indices move in the sort, not matrices; the order comes out as if the matrices had moved.
             Array.Sort(keys, order, 0, Count);
-            if (m_Spare.Length < Transforms.Length) m_Spare = new Matrix4x4[Transforms.Length];
-            for (int i = 0; i < Count; i++) m_Spare[i] = Transforms[order[i]];
-            (Transforms, m_Spare) = (m_Spare, Transforms);
+            if (_spare.Length < Transforms.Length) _spare = new Matrix4x4[Transforms.Length];
+            for (int i = 0; i < Count; i++) _spare[i] = Transforms[order[i]];
+            (Transforms, _spare) = (_spare, Transforms);
         }
         NearestDistanceSquared = keys[0];
     }
@@ -481,7 +481,7 @@ internal sealed class MeshBatch(MeshChunk chunk, Material material)
     /// <summary>Adds an instance worked out in this build.</summary>
     public void Add(in Matrix4x4 gpuWorld)
     {
-        m_AllKept = false;
+        _allKept = false;
         Append(gpuWorld);
     }
 
@@ -499,7 +499,7 @@ internal sealed class MeshBatch(MeshChunk chunk, Material material)
         Block = null;
         Count = 0;
         Tinted = false;
-        m_SortedBuild = -1;
+        _sortedBuild = -1;
     }
 
     public void Reset(MeshChunk chunk, Material material)
@@ -509,7 +509,7 @@ internal sealed class MeshBatch(MeshChunk chunk, Material material)
         Block = null;
         Count = 0;
         Tinted = false;
-        m_SortedBuild = -1;
+        _sortedBuild = -1;
     }
 }
 

@@ -5,8 +5,8 @@ namespace Bastionfray.Engine.Rendering;
 /// <summary>A colour over 0..1 from colour keys and alpha keys, blended linearly (or held with <see cref="Fixed"/>).</summary>
 public sealed class Gradient
 {
-    (float Time, Color Color)[] m_ColorKeys = [(0f, Color.White), (1f, Color.White)];
-    (float Time, float Alpha)[] m_AlphaKeys = [(0f, 1f), (1f, 1f)];
+    (float Time, Color Color)[] _colorKeys = [(0f, Color.White), (1f, Color.White)];
+    (float Time, float Alpha)[] _alphaKeys = [(0f, 1f), (1f, 1f)];
 
     public Gradient() { }
 
@@ -15,8 +15,8 @@ public sealed class Gradient
     /// <summary>Hold each key's value until the next key instead of blending.</summary>
     public bool Fixed { get; set; }
 
-    public IReadOnlyList<(float Time, Color Color)> ColorKeys => m_ColorKeys;
-    public IReadOnlyList<(float Time, float Alpha)> AlphaKeys => m_AlphaKeys;
+    public IReadOnlyList<(float Time, Color Color)> ColorKeys => _colorKeys;
+    public IReadOnlyList<(float Time, float Alpha)> AlphaKeys => _alphaKeys;
 
     /// <summary>Replaces the keys (each list needs at least one key; they are sorted by time).</summary>
     public void SetKeys(IEnumerable<(float Time, Color Color)> colorKeys, IEnumerable<(float Time, float Alpha)> alphaKeys)
@@ -24,15 +24,15 @@ public sealed class Gradient
         var c = colorKeys.OrderBy(k => k.Time).ToArray();
         var a = alphaKeys.OrderBy(k => k.Time).ToArray();
         if (c.Length == 0 || a.Length == 0) throw new ArgumentException("A gradient needs at least one colour key and one alpha key.");
-        m_ColorKeys = c;
-        m_AlphaKeys = a;
+        _colorKeys = c;
+        _alphaKeys = a;
     }
 
     public Color Evaluate(float t)
     {
         t = Mathx.Clamp01(t);
-        Color c = Sample(m_ColorKeys, t, static k => k.Time, static (a, b, f) => Color.Lerp(a.Color, b.Color, f), static k => k.Color);
-        float alpha = Sample(m_AlphaKeys, t, static k => k.Time, static (a, b, f) => a.Alpha + (b.Alpha - a.Alpha) * f, static k => k.Alpha);
+        Color c = Sample(_colorKeys, t, static k => k.Time, static (a, b, f) => Color.Lerp(a.Color, b.Color, f), static k => k.Color);
+        float alpha = Sample(_alphaKeys, t, static k => k.Time, static (a, b, f) => a.Alpha + (b.Alpha - a.Alpha) * f, static k => k.Alpha);
         return c with { A = alpha };
     }
 

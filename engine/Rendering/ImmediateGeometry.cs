@@ -17,11 +17,11 @@ internal struct ImmediateVertex(Vector3 position, Vector2 uv, Color color)
 /// </summary>
 internal sealed class ImmediateGeometry
 {
-    ImmediateVertex[] m_Vertices = new ImmediateVertex[256];
+    ImmediateVertex[] _vertices = new ImmediateVertex[256];
 
     public int VertexCount { get; private set; }
     public int QuadCount => VertexCount / 4;
-    public ReadOnlySpan<ImmediateVertex> Vertices => m_Vertices.AsSpan(0, VertexCount);
+    public ReadOnlySpan<ImmediateVertex> Vertices => _vertices.AsSpan(0, VertexCount);
 
     /// <summary>A texture to use instead of the material's main texture (GPU handle from the drawing code).</summary>
     public object? TextureOverride { get; set; }
@@ -37,11 +37,11 @@ internal sealed class ImmediateGeometry
 
     public void Quad(in ImmediateVertex a, in ImmediateVertex b, in ImmediateVertex c, in ImmediateVertex d)
     {
-        if (VertexCount + 4 > m_Vertices.Length) Array.Resize(ref m_Vertices, m_Vertices.Length * 2);
-        m_Vertices[VertexCount] = a;
-        m_Vertices[VertexCount + 1] = b;
-        m_Vertices[VertexCount + 2] = c;
-        m_Vertices[VertexCount + 3] = d;
+        if (VertexCount + 4 > _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
+        _vertices[VertexCount] = a;
+        _vertices[VertexCount + 1] = b;
+        _vertices[VertexCount + 2] = c;
+        _vertices[VertexCount + 3] = d;
         VertexCount += 4;
     }
 

@@ -30,10 +30,10 @@ internal struct KeptEntry
     public bool InView;
     public Mesh? Mesh;
     public long MeshStamp;
-    Material? m_Material;
-    long m_MaterialStamp;
-    Material?[]? m_Materials;
-    long[]? m_MaterialStamps;
+    Material? _material;
+    long _materialStamp;
+    Material?[]? _materials;
+    long[]? _materialStamps;
 
     // The one instance most renderers add, kept here; anything more goes to the parts. An
     // instance's matrix is the renderer's with the mesh's drawing scale and the tint in its free row.
@@ -90,9 +90,9 @@ internal struct KeptEntry
 
     readonly bool MaterialsHold()
     {
-        if (m_Materials is null) return m_Material is null || m_Material.DrawStamp == m_MaterialStamp;
-        for (int i = 0; i < m_Materials.Length; i++)
-            if (m_Materials[i] is { } m && m.DrawStamp != m_MaterialStamps![i]) return false;
+        if (_materials is null) return _material is null || _material.DrawStamp == _materialStamp;
+        for (int i = 0; i < _materials.Length; i++)
+            if (_materials[i] is { } m && m.DrawStamp != _materialStamps![i]) return false;
         return true;
     }
 
@@ -106,9 +106,9 @@ internal struct KeptEntry
         SeenInView = 0;
         Kind = State.Unknown;
         Mesh = null;
-        m_Material = null;
-        m_Materials = null;
-        m_MaterialStamps = null;
+        _material = null;
+        _materials = null;
+        _materialStamps = null;
         Batch = null;
         MeshName = null;
         Tinted = false;
@@ -120,13 +120,13 @@ internal struct KeptEntry
     {
         if (materials.Length == 1)
         {
-            m_Material = materials[0];
-            m_MaterialStamp = m_Material?.DrawStamp ?? 0;
+            _material = materials[0];
+            _materialStamp = _material?.DrawStamp ?? 0;
             return;
         }
-        m_Materials = (Material?[])materials.Clone();
-        m_MaterialStamps = new long[materials.Length];
-        for (int i = 0; i < materials.Length; i++) m_MaterialStamps[i] = materials[i]?.DrawStamp ?? 0;
+        _materials = (Material?[])materials.Clone();
+        _materialStamps = new long[materials.Length];
+        for (int i = 0; i < materials.Length; i++) _materialStamps[i] = materials[i]?.DrawStamp ?? 0;
     }
 
     public void AddInstance(MeshBatch batch, in Matrix4x4 world, bool tinted, string? meshName, Vector3? scale, Vector3 tint)

@@ -17,19 +17,19 @@ public enum LineTextureMode { Stretch, Tile, DistributePerSegment, RepeatPerSegm
 /// </summary>
 public sealed class LineRenderer : Renderer
 {
-    static Material? s_Default;
-    Vector3[] m_Positions = [];
-    int m_Count;
-    [NoClone] Vector3[] m_Scratch = [];
+    static Material? s_default;
+    Vector3[] _positions = [];
+    int _count;
+    [NoClone] Vector3[] _scratch = [];
 
     public int PositionCount
     {
-        get => m_Count;
+        get => _count;
         set
         {
             value = Math.Max(0, value);
-            if (value > m_Positions.Length) Array.Resize(ref m_Positions, Math.Max(value, m_Positions.Length * 2));
-            m_Count = value;
+            if (value > _positions.Length) Array.Resize(ref _positions, Math.Max(value, _positions.Length * 2));
+            _count = value;
         }
     }
 
@@ -47,32 +47,32 @@ public sealed class LineRenderer : Renderer
 
     public void SetPosition(int index, Vector3 position)
     {
-        if ((uint)index >= (uint)m_Count) throw new ArgumentOutOfRangeException(nameof(index), index, $"The line has {m_Count} points.");
-        m_Positions[index] = position;
+        if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index), index, $"The line has {_count} points.");
+        _positions[index] = position;
     }
 
     public Vector3 GetPosition(int index)
     {
-        if ((uint)index >= (uint)m_Count) throw new ArgumentOutOfRangeException(nameof(index), index, $"The line has {m_Count} points.");
-        return m_Positions[index];
+        if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index), index, $"The line has {_count} points.");
+        return _positions[index];
     }
 
     /// <summary>Replaces the points (the count becomes their number).</summary>
     public void SetPositions(ReadOnlySpan<Vector3> positions)
     {
         PositionCount = positions.Length;
-        positions.CopyTo(m_Positions);
+        positions.CopyTo(_positions);
     }
 
     /// <summary>Copies up to <paramref name="destination"/>'s length of points; returns the point count.</summary>
     public int GetPositions(Span<Vector3> destination)
     {
-        m_Positions.AsSpan(0, Math.Min(m_Count, destination.Length)).CopyTo(destination);
-        return m_Count;
+        _positions.AsSpan(0, Math.Min(_count, destination.Length)).CopyTo(destination);
+        return _count;
     }
 
     internal override bool IsImmediate => true;
-    internal override Material? FallbackMaterial => s_Default ??= new Material(BuiltinShaders.UnlitTransparent, "Default-Line");
+    internal override Material? FallbackMaterial => s_default ??= new Material(BuiltinShaders.UnlitTransparent, "Default-Line");
 
     public override Bounds LocalBounds => ComputeBounds(Matrix4x4.Identity);
 
@@ -80,11 +80,11 @@ public sealed class LineRenderer : Renderer
 
     Bounds ComputeBounds(in Matrix4x4 m)
     {
-        if (m_Count == 0) return new Bounds(UseWorldSpace ? Vector3.Zero : Transform.Position, Vector3.Zero);
-        Vector3 mn = Vector3.Transform(m_Positions[0], m), mx = mn;
-        for (int i = 1; i < m_Count; i++)
+        if (_count == 0) return new Bounds(UseWorldSpace ? Vector3.Zero : Transform.Position, Vector3.Zero);
+        Vector3 mn = Vector3.Transform(_positions[0], m), mx = mn;
+        for (int i = 1; i < _count; i++)
         {
-            Vector3 p = Vector3.Transform(m_Positions[i], m);
+            Vector3 p = Vector3.Transform(_positions[i], m);
             mn = Vector3.Min(mn, p);
             mx = Vector3.Max(mx, p);
         }
@@ -96,14 +96,14 @@ public sealed class LineRenderer : Renderer
 
     internal override void Emit(ImmediateGeometry geometry, in CameraView view)
     {
-        int n = m_Count + (Loop && m_Count > 2 ? 1 : 0);
+        int n = _count + (Loop && _count > 2 ? 1 : 0);
         if (n < 2) return;
-        if (m_Scratch.Length < n) m_Scratch = new Vector3[n];
+        if (_scratch.Length < n) _scratch = new Vector3[n];
         Matrix4x4 m = UseWorldSpace ? Matrix4x4.Identity : WorldMatrix;
-        for (int i = 0; i < m_Count; i++) m_Scratch[i] = Vector3.Transform(m_Positions[i], m);
-        if (n > m_Count) m_Scratch[m_Count] = m_Scratch[0];
+        for (int i = 0; i < _count; i++) _scratch[i] = Vector3.Transform(_positions[i], m);
+        if (n > _count) _scratch[_count] = _scratch[0];
         Vector3? normal = Alignment == LineAlignment.TransformZ ? Transform.Forward : null;
-        BuildStrip(m_Scratch.AsSpan(0, n), view, normal, this, geometry);
+        BuildStrip(_scratch.AsSpan(0, n), view, normal, this, geometry);
     }
 
     float WidthAt(float t) => WidthMultiplier * (WidthCurve is { Length: > 0 } c ? c.Evaluate(t) : StartWidth + (EndWidth - StartWidth) * t);

@@ -10,23 +10,23 @@ namespace Bastionfray.Engine.Rendering;
 /// </summary>
 public sealed class Material
 {
-    readonly Dictionary<int, Vector4> m_Values = new();
-    readonly Dictionary<int, Texture?> m_Textures = new();
-    readonly HashSet<string> m_Keywords = new(StringComparer.Ordinal);
-    Shader m_Shader;
-    int m_RenderQueue = -1;
-    int m_Version;
-    Material? m_TintOf;
-    Vector3 m_Tint;
-    int m_TintVersion, m_TintOfVersion;
+    readonly Dictionary<int, Vector4> _values = new();
+    readonly Dictionary<int, Texture?> _textures = new();
+    readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+    Shader _shader;
+    int _renderQueue = -1;
+    int _version;
+    Material? _tintOf;
+    Vector3 _tint;
+    int _tintVersion, _tintOfVersion;
 
-    static readonly int s_Color = Shader.PropertyToID("_Color");
-    static readonly int s_MainTex = Shader.PropertyToID("_MainTex");
-    static readonly int s_MainTexSt = Shader.PropertyToID("_MainTex_ST");
+    static readonly int s_color = Shader.PropertyToID("_Color");
+    static readonly int s_mainTex = Shader.PropertyToID("_MainTex");
+    static readonly int s_mainTexSt = Shader.PropertyToID("_MainTex_ST");
 
     public Material(Shader shader, string? name = null)
     {
-        m_Shader = shader ?? throw new ArgumentNullException(nameof(shader));
+        _shader = shader ?? throw new ArgumentNullException(nameof(shader));
         Name = name ?? shader.Name;
     }
 
@@ -38,7 +38,7 @@ public sealed class Material
     public Material(Material source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        m_Shader = source.m_Shader;
+        _shader = source._shader;
         Name = source.Name;
         CopyPropertiesFrom(source);
     }
@@ -54,45 +54,45 @@ public sealed class Material
         Color c0 = shared.Color;
         var m = new Material(shared) { Name = name ?? shared.Name };
         m.Color = new Color(c0.R * colour.R, c0.G * colour.G, c0.B * colour.B, c0.A * colour.A);
-        if (colour.A >= 1f && shared.m_TintOf is null)
+        if (colour.A >= 1f && shared._tintOf is null)
         {
-            m.m_TintOf = shared;
-            m.m_Tint = new Vector3(colour.R, colour.G, colour.B);
-            m.m_TintVersion = m.m_Version;
-            m.m_TintOfVersion = shared.m_Version;
+            m._tintOf = shared;
+            m._tint = new Vector3(colour.R, colour.G, colour.B);
+            m._tintVersion = m._version;
+            m._tintOfVersion = shared._version;
         }
         return m;
     }
 
     /// <summary>Changes whenever this material, or the shared one it is drawn as, changes.</summary>
-    internal long DrawStamp => ((long)m_Version << 32) | (uint)(m_TintOf?.m_Version ?? 0);
+    internal long DrawStamp => ((long)_version << 32) | (uint)(_tintOf?._version ?? 0);
 
     /// <summary>The shared material this one is drawn as and its tint, while neither has changed since <see cref="Tinted"/>.</summary>
     internal bool DrawsAsTint(out Material shared, out Vector3 tint)
     {
-        shared = m_TintOf!;
-        tint = m_Tint;
-        return m_TintOf is not null && m_TintVersion == m_Version && m_TintOf.m_Version == m_TintOfVersion;
+        shared = _tintOf!;
+        tint = _tint;
+        return _tintOf is not null && _tintVersion == _version && _tintOf._version == _tintOfVersion;
     }
 
     public Shader Shader
     {
-        get => m_Shader;
+        get => _shader;
         set
         {
-            m_Shader = value ?? throw new ArgumentNullException(nameof(value));
-            m_Version++;
+            _shader = value ?? throw new ArgumentNullException(nameof(value));
+            _version++;
         }
     }
 
     /// <summary>Draw order band; the shader's own unless set (−1 goes back to the shader's).</summary>
     public int RenderQueue
     {
-        get => m_RenderQueue >= 0 ? m_RenderQueue : m_Shader.RenderQueue;
+        get => _renderQueue >= 0 ? _renderQueue : _shader.RenderQueue;
         set
         {
-            m_RenderQueue = value;
-            m_Version++;
+            _renderQueue = value;
+            _version++;
         }
     }
 
@@ -100,30 +100,30 @@ public sealed class Material
 
     public Color Color
     {
-        get => GetColor(s_Color);
-        set => SetColor(s_Color, value);
+        get => GetColor(s_color);
+        set => SetColor(s_color, value);
     }
 
     public Texture? MainTexture
     {
-        get => GetTexture(s_MainTex);
-        set => SetTexture(s_MainTex, value);
+        get => GetTexture(s_mainTex);
+        set => SetTexture(s_mainTex, value);
     }
 
     public Vector2 MainTextureScale
     {
-        get { Vector4 st = GetVector(s_MainTexSt); return new Vector2(st.X, st.Y); }
-        set { Vector4 st = GetVector(s_MainTexSt); SetVector(s_MainTexSt, new Vector4(value.X, value.Y, st.Z, st.W)); }
+        get { Vector4 st = GetVector(s_mainTexSt); return new Vector2(st.X, st.Y); }
+        set { Vector4 st = GetVector(s_mainTexSt); SetVector(s_mainTexSt, new Vector4(value.X, value.Y, st.Z, st.W)); }
     }
 
     public Vector2 MainTextureOffset
     {
-        get { Vector4 st = GetVector(s_MainTexSt); return new Vector2(st.Z, st.W); }
-        set { Vector4 st = GetVector(s_MainTexSt); SetVector(s_MainTexSt, new Vector4(st.X, st.Y, value.X, value.Y)); }
+        get { Vector4 st = GetVector(s_mainTexSt); return new Vector2(st.Z, st.W); }
+        set { Vector4 st = GetVector(s_mainTexSt); SetVector(s_mainTexSt, new Vector4(st.X, st.Y, value.X, value.Y)); }
     }
 
-    public bool HasProperty(string name) => m_Shader.HasProperty(name);
-    public bool HasProperty(int id) => m_Shader.HasProperty(id);
+    public bool HasProperty(string name) => _shader.HasProperty(name);
+    public bool HasProperty(int id) => _shader.HasProperty(id);
 
     public void SetFloat(string name, float value) => SetFloat(Shader.PropertyToID(name), value);
     public void SetFloat(int id, float value) => SetVector(id, new Vector4(value, 0, 0, 0));
@@ -141,39 +141,39 @@ public sealed class Material
     public void SetVector(string name, Vector4 value) => SetVector(Shader.PropertyToID(name), value);
     public void SetVector(int id, Vector4 value)
     {
-        m_Values[id] = value;
-        m_Version++;
+        _values[id] = value;
+        _version++;
     }
     public Vector4 GetVector(string name) => GetVector(Shader.PropertyToID(name));
 
     /// <summary>The value set on this material, else the shader's default, else zero.</summary>
     public Vector4 GetVector(int id)
     {
-        if (m_Values.TryGetValue(id, out Vector4 v)) return v;
-        return m_Shader.TryGetProperty(id, out ShaderProperty p) ? p.Default : Vector4.Zero;
+        if (_values.TryGetValue(id, out Vector4 v)) return v;
+        return _shader.TryGetProperty(id, out ShaderProperty p) ? p.Default : Vector4.Zero;
     }
 
     public void SetTexture(string name, Texture? value) => SetTexture(Shader.PropertyToID(name), value);
     public void SetTexture(int id, Texture? value)
     {
-        m_Textures[id] = value;
-        m_Version++;
+        _textures[id] = value;
+        _version++;
     }
     public Texture? GetTexture(string name) => GetTexture(Shader.PropertyToID(name));
-    public Texture? GetTexture(int id) => m_Textures.TryGetValue(id, out Texture? t) ? t : null;
+    public Texture? GetTexture(int id) => _textures.TryGetValue(id, out Texture? t) ? t : null;
 
-    internal bool TryGetSetValue(int id, out Vector4 value) => m_Values.TryGetValue(id, out value);
+    internal bool TryGetSetValue(int id, out Vector4 value) => _values.TryGetValue(id, out value);
 
     public void EnableKeyword(string keyword)
     {
-        if (m_Keywords.Add(keyword)) m_Version++;
+        if (_keywords.Add(keyword)) _version++;
     }
 
     public void DisableKeyword(string keyword)
     {
-        if (m_Keywords.Remove(keyword)) m_Version++;
+        if (_keywords.Remove(keyword)) _version++;
     }
-    public bool IsKeywordEnabled(string keyword) => m_Keywords.Contains(keyword);
+    public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
 
     public void SetKeyword(string keyword, bool enabled)
     {
@@ -181,23 +181,23 @@ public sealed class Material
         else DisableKeyword(keyword);
     }
 
-    public string[] ShaderKeywords => m_Keywords.Order(StringComparer.Ordinal).ToArray();
+    public string[] ShaderKeywords => _keywords.Order(StringComparer.Ordinal).ToArray();
 
     /// <summary>Takes every value, texture and keyword of <paramref name="other"/> (the shader stays).</summary>
     public void CopyPropertiesFrom(Material other)
     {
         ArgumentNullException.ThrowIfNull(other);
-        m_Values.Clear();
-        foreach (var (k, v) in other.m_Values) m_Values[k] = v;
-        m_Textures.Clear();
-        foreach (var (k, v) in other.m_Textures) m_Textures[k] = v;
-        m_Keywords.Clear();
-        m_Keywords.UnionWith(other.m_Keywords);
-        m_RenderQueue = other.m_RenderQueue;
-        m_Version++;
+        _values.Clear();
+        foreach (var (k, v) in other._values) _values[k] = v;
+        _textures.Clear();
+        foreach (var (k, v) in other._textures) _textures[k] = v;
+        _keywords.Clear();
+        _keywords.UnionWith(other._keywords);
+        _renderQueue = other._renderQueue;
+        _version++;
     }
 
-    public override string ToString() => $"{Name} ({m_Shader.Name})";
+    public override string ToString() => $"{Name} ({_shader.Name})";
 }
 
 /// <summary>Per-renderer overrides of material values, applied when that renderer draws

@@ -15,48 +15,48 @@ public sealed class Mesh
     /// <summary>The most vertices one draw can address with 16-bit indices.</summary>
     public const int MaxVerticesPerDraw = 65535;
 
-    Vector3[] m_Vertices = [];
-    Vector3[]? m_Normals;
-    Vector2[]? m_Uv;
-    Color[]? m_Colors;
-    readonly List<int[]> m_SubMeshes = [[]];
-    Bounds m_Bounds;
-    int m_Version = 1;
-    MeshChunk[][]? m_Chunks;
-    int m_ChunksVersion;
+    Vector3[] _vertices = [];
+    Vector3[]? _normals;
+    Vector2[]? _uv;
+    Color[]? _colors;
+    readonly List<int[]> _subMeshes = [[]];
+    Bounds _bounds;
+    int _version = 1;
+    MeshChunk[][]? _chunks;
+    int _chunksVersion;
 
     public Mesh(string name = "Mesh") => Name = name;
 
     public string Name { get; set; }
 
     /// <summary>Bumped on every change; drawing re-uploads a mesh whose version moved on.</summary>
-    public int Version => m_Version;
+    public int Version => _version;
 
-    public int VertexCount => m_Vertices.Length;
+    public int VertexCount => _vertices.Length;
 
-    public ReadOnlySpan<Vector3> Vertices => m_Vertices;
+    public ReadOnlySpan<Vector3> Vertices => _vertices;
 
     /// <summary>The normals; computed from the triangles when none were given.</summary>
     public ReadOnlySpan<Vector3> Normals
     {
         get
         {
-            if (m_Normals is null || m_Normals.Length != m_Vertices.Length) m_Normals = ComputeNormals();
-            return m_Normals;
+            if (_normals is null || _normals.Length != _vertices.Length) _normals = ComputeNormals();
+            return _normals;
         }
     }
 
-    public ReadOnlySpan<Vector2> Uvs => m_Uv is not null && m_Uv.Length == m_Vertices.Length ? m_Uv : new Vector2[m_Vertices.Length];
+    public ReadOnlySpan<Vector2> Uvs => _uv is not null && _uv.Length == _vertices.Length ? _uv : new Vector2[_vertices.Length];
 
-    public bool HasColors => m_Colors is not null && m_Colors.Length == m_Vertices.Length;
+    public bool HasColors => _colors is not null && _colors.Length == _vertices.Length;
 
     /// <summary>The vertex colours; white when the mesh has none.</summary>
     public ReadOnlySpan<Color> Colors
     {
         get
         {
-            if (HasColors) return m_Colors;
-            var white = new Color[m_Vertices.Length];
+            if (HasColors) return _colors;
+            var white = new Color[_vertices.Length];
             Array.Fill(white, Color.White);
             return white;
         }
@@ -64,12 +64,12 @@ public sealed class Mesh
 
     public int SubMeshCount
     {
-        get => m_SubMeshes.Count;
+        get => _subMeshes.Count;
         set
         {
             if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), value, "A mesh has at least one sub-mesh.");
-            while (m_SubMeshes.Count > value) m_SubMeshes.RemoveAt(m_SubMeshes.Count - 1);
-            while (m_SubMeshes.Count < value) m_SubMeshes.Add([]);
+            while (_subMeshes.Count > value) _subMeshes.RemoveAt(_subMeshes.Count - 1);
+            while (_subMeshes.Count < value) _subMeshes.Add([]);
             Touch();
         }
     }
@@ -77,8 +77,8 @@ public sealed class Mesh
     /// <summary>Local bounds of the vertices (kept up to date by <see cref="SetVertices"/> and <see cref="SetTriangles"/>).</summary>
     public Bounds Bounds
     {
-        get => m_Bounds;
-        set => m_Bounds = value;
+        get => _bounds;
+        set => _bounds = value;
     }
 
     public int TriangleIndexCount
@@ -86,94 +86,94 @@ public sealed class Mesh
         get
         {
             int n = 0;
-            foreach (int[] s in m_SubMeshes) n += s.Length;
+            foreach (int[] s in _subMeshes) n += s.Length;
             return n;
         }
     }
 
     public void SetVertices(ReadOnlySpan<Vector3> vertices)
     {
-        m_Vertices = vertices.ToArray();
+        _vertices = vertices.ToArray();
         RecalculateBounds();
         Touch();
     }
 
     public void SetNormals(ReadOnlySpan<Vector3> normals)
     {
-        m_Normals = normals.ToArray();
+        _normals = normals.ToArray();
         Touch();
     }
 
     public void SetUVs(ReadOnlySpan<Vector2> uvs)
     {
-        m_Uv = uvs.ToArray();
+        _uv = uvs.ToArray();
         Touch();
     }
 
     public void SetColors(ReadOnlySpan<Color> colors)
     {
-        m_Colors = colors.ToArray();
+        _colors = colors.ToArray();
         Touch();
     }
 
     /// <summary>Sets the triangles of one sub-mesh: three vertex indices each.</summary>
     public void SetTriangles(ReadOnlySpan<int> triangles, int subMesh = 0)
     {
-        if ((uint)subMesh >= (uint)m_SubMeshes.Count)
-            throw new ArgumentOutOfRangeException(nameof(subMesh), subMesh, $"The mesh has {m_SubMeshes.Count} sub-meshes.");
+        if ((uint)subMesh >= (uint)_subMeshes.Count)
+            throw new ArgumentOutOfRangeException(nameof(subMesh), subMesh, $"The mesh has {_subMeshes.Count} sub-meshes.");
         if (triangles.Length % 3 != 0)
             throw new ArgumentException($"Triangle indices come in threes; got {triangles.Length}.", nameof(triangles));
         foreach (int i in triangles)
-            if ((uint)i >= (uint)m_Vertices.Length)
-                throw new ArgumentOutOfRangeException(nameof(triangles), i, $"Index {i} is outside the {m_Vertices.Length} vertices.");
-        m_SubMeshes[subMesh] = triangles.ToArray();
+            if ((uint)i >= (uint)_vertices.Length)
+                throw new ArgumentOutOfRangeException(nameof(triangles), i, $"Index {i} is outside the {_vertices.Length} vertices.");
+        _subMeshes[subMesh] = triangles.ToArray();
         Touch();
     }
 
-    public int[] GetTriangles(int subMesh = 0) => (int[])m_SubMeshes[subMesh].Clone();
+    public int[] GetTriangles(int subMesh = 0) => (int[])_subMeshes[subMesh].Clone();
 
-    internal int[] TrianglesOf(int subMesh) => m_SubMeshes[subMesh];
+    internal int[] TrianglesOf(int subMesh) => _subMeshes[subMesh];
 
     public void Clear()
     {
-        m_Vertices = [];
-        m_Normals = null;
-        m_Uv = null;
-        m_Colors = null;
-        m_SubMeshes.Clear();
-        m_SubMeshes.Add([]);
-        m_Bounds = default;
+        _vertices = [];
+        _normals = null;
+        _uv = null;
+        _colors = null;
+        _subMeshes.Clear();
+        _subMeshes.Add([]);
+        _bounds = default;
         Touch();
     }
 
     public void RecalculateBounds()
     {
-        if (m_Vertices.Length == 0) { m_Bounds = default; return; }
-        Vector3 mn = m_Vertices[0], mx = m_Vertices[0];
-        foreach (Vector3 v in m_Vertices)
+        if (_vertices.Length == 0) { _bounds = default; return; }
+        Vector3 mn = _vertices[0], mx = _vertices[0];
+        foreach (Vector3 v in _vertices)
         {
             mn = Vector3.Min(mn, v);
             mx = Vector3.Max(mx, v);
         }
-        m_Bounds = Bounds.FromMinMax(mn, mx);
+        _bounds = Bounds.FromMinMax(mn, mx);
     }
 
     /// <summary>Smooth normals from the area-weighted normals of the triangles around each vertex.</summary>
     public void RecalculateNormals()
     {
-        m_Normals = ComputeNormals();
+        _normals = ComputeNormals();
         Touch();
     }
 
     Vector3[] ComputeNormals()
     {
-        var n = new Vector3[m_Vertices.Length];
-        foreach (int[] tris in m_SubMeshes)
+        var n = new Vector3[_vertices.Length];
+        foreach (int[] tris in _subMeshes)
         {
             for (int t = 0; t + 2 < tris.Length; t += 3)
             {
                 int a = tris[t], b = tris[t + 1], c = tris[t + 2];
-                Vector3 face = Vector3.Cross(m_Vertices[b] - m_Vertices[a], m_Vertices[c] - m_Vertices[a]);
+                Vector3 face = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
                 n[a] += face;
                 n[b] += face;
                 n[c] += face;
@@ -186,14 +186,14 @@ public sealed class Mesh
 
     void Touch()
     {
-        m_Version++;
+        _version++;
         DrawShape = null;
     }
 
-    int m_DrawAsVersion;
+    int _drawAsVersion;
 
     /// <summary>Changes whenever this mesh, the shape it is drawn as or how it is drawn as it changes.</summary>
-    internal long DrawStamp => ((long)(m_Version + m_DrawAsVersion) << 32) | (uint)(DrawShape?.m_Version ?? 0);
+    internal long DrawStamp => ((long)(_version + _drawAsVersion) << 32) | (uint)(DrawShape?._version ?? 0);
 
     /// <summary>A mesh this one equals once scaled by <see cref="DrawScale"/> along its axes (null: none).
     /// Renderers draw that shape instead, so meshes of one shape in many sizes share one batch.
@@ -218,7 +218,7 @@ public sealed class Mesh
         DrawShape = shape;
         DrawScale = scale;
         DrawTint = (tint ?? Color.White) with { A = 1f };
-        m_DrawAsVersion++;
+        _drawAsVersion++;
     }
 
     /// <summary>Set by the drawing code: its GPU copy (opaque to everyone else).</summary>
@@ -227,38 +227,38 @@ public sealed class Mesh
     /// <summary>The parts drawn for one sub-mesh, each with at most <see cref="MaxVerticesPerDraw"/> vertices.</summary>
     internal MeshChunk[] GetChunks(int subMesh)
     {
-        if (m_Chunks is null || m_ChunksVersion != m_Version)
+        if (_chunks is null || _chunksVersion != _version)
         {
-            var all = new MeshChunk[m_SubMeshes.Count][];
+            var all = new MeshChunk[_subMeshes.Count][];
             for (int s = 0; s < all.Length; s++) all[s] = BuildChunks(s);
             // Parts already on the GPU are freed at once, not when the collector finds them
             // (a skinned mesh rebuilds its parts every frame it moves).
-            if (m_Chunks is not null) GpuResources.Retire(m_Chunks);
-            m_Chunks = all;
-            m_ChunksVersion = m_Version;
+            if (_chunks is not null) GpuResources.Retire(_chunks);
+            _chunks = all;
+            _chunksVersion = _version;
         }
-        return m_Chunks[subMesh];
+        return _chunks[subMesh];
     }
 
     MeshChunk[] BuildChunks(int subMesh)
     {
-        int[] tris = m_SubMeshes[subMesh];
+        int[] tris = _subMeshes[subMesh];
         ReadOnlySpan<Vector3> normals = Normals;
         ReadOnlySpan<Vector2> uvs = Uvs;
-        Color[]? colors = HasColors ? m_Colors : null;
+        Color[]? colors = HasColors ? _colors : null;
         if (tris.Length == 0) return [];
 
-        if (m_Vertices.Length <= MaxVerticesPerDraw && m_SubMeshes.Count == 1)
+        if (_vertices.Length <= MaxVerticesPerDraw && _subMeshes.Count == 1)
         {
             var idx = new ushort[tris.Length];
             for (int i = 0; i < tris.Length; i++) idx[i] = (ushort)tris[i];
-            return [new MeshChunk(m_Vertices, normals.ToArray(), uvs.ToArray(), colors, idx)];
+            return [new MeshChunk(_vertices, normals.ToArray(), uvs.ToArray(), colors, idx)];
         }
 
         // Copy the vertices each run of triangles uses, starting a new part when the next
         // triangle would not fit.
         var chunks = new List<MeshChunk>();
-        var remap = new int[m_Vertices.Length];
+        var remap = new int[_vertices.Length];
         Array.Fill(remap, -1);
         var used = new List<int>();
         var indices = new List<ushort>();
@@ -299,7 +299,7 @@ public sealed class Mesh
         for (int i = 0; i < n; i++)
         {
             int v = used[i];
-            p[i] = m_Vertices[v];
+            p[i] = _vertices[v];
             nr[i] = normals[v];
             uv[i] = uvs[v];
             if (c is not null) c[i] = colors![v];
@@ -324,18 +324,18 @@ internal sealed class MeshChunk(Vector3[] positions, Vector3[] normals, Vector2[
 
     /// <summary>Whether the three normals of every triangle are the same (a box, a plane), so the
     /// surface's normal is constant across each triangle.</summary>
-    public bool Faceted => m_Faceted ??= AllTrianglesFlat();
-    bool? m_Faceted;
+    public bool Faceted => _faceted ??= AllTrianglesFlat();
+    bool? _faceted;
 
     /// <summary>The rectangle in the local XZ plane that the triangles fill without a gap, all wound
     /// the same way (a ground plane), or null.</summary>
-    public FlatRectangle? FilledRectangle => m_RectangleKnown ? m_Rectangle : FindRectangle();
-    FlatRectangle? m_Rectangle;
-    bool m_RectangleKnown;
+    public FlatRectangle? FilledRectangle => _rectangleKnown ? _rectangle : FindRectangle();
+    FlatRectangle? _rectangle;
+    bool _rectangleKnown;
 
     FlatRectangle? FindRectangle()
     {
-        m_RectangleKnown = true;
+        _rectangleKnown = true;
         if (Positions.Length < 3 || Indices.Length < 3) return null;
         float y = Positions[0].Y, minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
         foreach (Vector3 p in Positions)
@@ -357,7 +357,7 @@ internal sealed class MeshChunk(Vector3[] positions, Vector3[] normals, Vector2[
         }
         double whole = (double)(maxX - minX) * (maxZ - minZ);
         if (whole <= 0 || Math.Abs(area - whole) > whole * 1e-4) return null;
-        return m_Rectangle = new FlatRectangle(y, minX, maxX, minZ, maxZ, winding > 0);
+        return _rectangle = new FlatRectangle(y, minX, maxX, minZ, maxZ, winding > 0);
     }
 
     bool AllTrianglesFlat()

@@ -6,17 +6,17 @@ namespace Bastionfray.Engine.Rendering;
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
 public sealed class MeshFilter : Component
 {
-    Mesh? m_Mesh;
-    [NoClone] bool m_Owned;
+    Mesh? _mesh;
+    [NoClone] bool _owned;
 
     /// <summary>The mesh as shared with other filters.</summary>
     public Mesh? SharedMesh
     {
-        get => m_Mesh;
+        get => _mesh;
         set
         {
-            m_Mesh = value;
-            m_Owned = false;
+            _mesh = value;
+            _owned = false;
             TellRenderers();
         }
     }
@@ -26,16 +26,16 @@ public sealed class MeshFilter : Component
     {
         get
         {
-            if (m_Mesh is null || m_Owned) return m_Mesh;
-            m_Mesh = Meshes.Combine([new CombineInstance(m_Mesh, System.Numerics.Matrix4x4.Identity)], mergeSubMeshes: false, name: m_Mesh.Name + " Instance");
-            m_Owned = true;
+            if (_mesh is null || _owned) return _mesh;
+            _mesh = Meshes.Combine([new CombineInstance(_mesh, System.Numerics.Matrix4x4.Identity)], mergeSubMeshes: false, name: _mesh.Name + " Instance");
+            _owned = true;
             TellRenderers();
-            return m_Mesh;
+            return _mesh;
         }
         set
         {
-            m_Mesh = value;
-            m_Owned = value is not null;
+            _mesh = value;
+            _owned = value is not null;
             TellRenderers();
         }
     }
@@ -57,14 +57,14 @@ public sealed class MeshFilter : Component
 /// sub-mesh. Renderers sharing a mesh and an opaque material are drawn together, not one by one.</summary>
 public class MeshRenderer : Renderer
 {
-    [NoClone] MeshFilter? m_Filter;
+    [NoClone] MeshFilter? _filter;
 
     internal virtual Mesh? Mesh
     {
         get
         {
-            if (m_Filter is null || !m_Filter.IsAlive) m_Filter = GetComponent<MeshFilter>();
-            return m_Filter?.SharedMesh;
+            if (_filter is null || !_filter.IsAlive) _filter = GetComponent<MeshFilter>();
+            return _filter?.SharedMesh;
         }
     }
 

@@ -212,30 +212,30 @@ public readonly record struct CombineInstance(Mesh? Mesh, Matrix4x4 Transform, C
 /// <summary>Collects vertices and outward-wound triangles for the procedural shapes.</summary>
 internal sealed class MeshBuilder
 {
-    readonly List<Vector3> m_P = new();
-    readonly List<Vector3> m_N = new();
-    readonly List<Vector2> m_Uv = new();
-    readonly List<int> m_T = new();
+    readonly List<Vector3> _p = new();
+    readonly List<Vector3> _n = new();
+    readonly List<Vector2> _uv = new();
+    readonly List<int> _t = new();
 
-    public int Count => m_P.Count;
+    public int Count => _p.Count;
 
     public int Vertex(Vector3 p, Vector3 n, Vector2 uv)
     {
-        m_P.Add(p);
-        m_N.Add(n);
-        m_Uv.Add(uv);
-        return m_P.Count - 1;
+        _p.Add(p);
+        _n.Add(n);
+        _uv.Add(uv);
+        return _p.Count - 1;
     }
 
     /// <summary>Adds a triangle, wound so that it faces along <paramref name="outward"/>; degenerate ones are dropped.</summary>
     public void Tri(int a, int b, int c, Vector3 outward)
     {
-        Vector3 cross = Vector3.Cross(m_P[b] - m_P[a], m_P[c] - m_P[a]);
+        Vector3 cross = Vector3.Cross(_p[b] - _p[a], _p[c] - _p[a]);
         if (cross.LengthSquared() < 1e-14f) return;
         if (Vector3.Dot(cross, outward) < 0f) (b, c) = (c, b);
-        m_T.Add(a);
-        m_T.Add(b);
-        m_T.Add(c);
+        _t.Add(a);
+        _t.Add(b);
+        _t.Add(c);
     }
 
     public void Quad(int a, int b, int c, int d, Vector3 outward)
@@ -264,7 +264,7 @@ internal sealed class MeshBuilder
             for (int s = 0; s < segments; s++)
             {
                 int a = start + r * w + s, b = a + 1, c = a + w + 1, d = a + w;
-                Vector3 mid = (m_P[a] + m_P[b] + m_P[c] + m_P[d]) * 0.25f;
+                Vector3 mid = (_p[a] + _p[b] + _p[c] + _p[d]) * 0.25f;
                 Vector3 outward;
                 if (axial) outward = new Vector3(mid.X, 0, mid.Z);
                 else if (capsuleHalf >= 0f) outward = mid - new Vector3(0, Math.Clamp(mid.Y, -capsuleHalf, capsuleHalf), 0);
@@ -289,10 +289,10 @@ internal sealed class MeshBuilder
     public Mesh ToMesh(string name)
     {
         var mesh = new Mesh(name);
-        mesh.SetVertices(m_P.ToArray());
-        mesh.SetNormals(m_N.ToArray());
-        mesh.SetUVs(m_Uv.ToArray());
-        mesh.SetTriangles(m_T.ToArray());
+        mesh.SetVertices(_p.ToArray());
+        mesh.SetNormals(_n.ToArray());
+        mesh.SetUVs(_uv.ToArray());
+        mesh.SetTriangles(_t.ToArray());
         return mesh;
     }
 }

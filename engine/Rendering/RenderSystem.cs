@@ -19,7 +19,7 @@ internal sealed class RenderSystem : IEngineSystem
     public int Order => 0;
 
     public readonly List<Renderer> Renderers = new();
-    readonly List<Camera> m_Cameras = new();
+    readonly List<Camera> _cameras = new();
     public readonly List<Light> Lights = new();
     public readonly List<Billboard> Billboards = new();
     public readonly HashSet<string> GlobalKeywords = new(StringComparer.Ordinal);
@@ -30,39 +30,39 @@ internal sealed class RenderSystem : IEngineSystem
     public readonly RenderSettingsData Settings = new();
     public RenderConfig Config = new("Default");
     public event Action? ConfigChanged;
-    IRenderBackend? m_Backend;
+    IRenderBackend? _backend;
 
     /// <summary>Frame number of the last drawn frame (−1 before any).</summary>
     public int LastDrawnFrame { get; private set; } = -1;
 
-    public IReadOnlyList<Camera> Cameras => m_Cameras;
+    public IReadOnlyList<Camera> Cameras => _cameras;
 
     /// <summary>Draw calls issued in the last drawn frame (0 on headless runs).</summary>
-    public int LastDrawCalls => (m_Backend as RaylibRenderer)?.LastDrawCalls ?? 0;
+    public int LastDrawCalls => (_backend as RaylibRenderer)?.LastDrawCalls ?? 0;
 
     /// <summary>Draw calls, triangles and time inside the graphics library of the last drawn frame.</summary>
-    public DrawStats LastStats => (m_Backend as RaylibRenderer)?.LastStats ?? default;
+    public DrawStats LastStats => (_backend as RaylibRenderer)?.LastStats ?? default;
 
-    bool m_RecordDraws;
+    bool _recordDraws;
 
     /// <summary>Whether the backend names each draw of a frame.</summary>
     public bool RecordDraws
     {
-        get => m_RecordDraws;
+        get => _recordDraws;
         set
         {
-            m_RecordDraws = value;
-            if (m_Backend is RaylibRenderer r) r.RecordDraws = value;
+            _recordDraws = value;
+            if (_backend is RaylibRenderer r) r.RecordDraws = value;
         }
     }
 
-    public IReadOnlyList<DrawRecord> LastDraws => (m_Backend as RaylibRenderer)?.LastDraws ?? [];
+    public IReadOnlyList<DrawRecord> LastDraws => (_backend as RaylibRenderer)?.LastDraws ?? [];
 
     public Camera? MainCamera
     {
         get
         {
-            foreach (Camera c in m_Cameras)
+            foreach (Camera c in _cameras)
                 if (c.IsActiveAndEnabled && c.CompareTag(Camera.MainCameraTag)) return c;
             return null;
         }
@@ -90,14 +90,14 @@ internal sealed class RenderSystem : IEngineSystem
     {
         if (c.m_RegistryIndex >= 0) return;
         c.m_RegistryIndex = 0;
-        m_Cameras.Add(c);
+        _cameras.Add(c);
     }
 
     public void Unregister(Camera c)
     {
         if (c.m_RegistryIndex < 0) return;
         c.m_RegistryIndex = -1;
-        m_Cameras.Remove(c);
+        _cameras.Remove(c);
     }
 
     public void RaiseConfigChanged()
@@ -115,7 +115,7 @@ internal sealed class RenderSystem : IEngineSystem
     public List<Camera> CamerasInDrawOrder()
     {
         var list = new List<Camera>();
-        foreach (Camera c in m_Cameras)
+        foreach (Camera c in _cameras)
             if (c.IsActiveAndEnabled) list.Add(c);
         list.Sort(static (a, b) =>
         {
@@ -128,9 +128,9 @@ internal sealed class RenderSystem : IEngineSystem
     public void Draw()
     {
         RaylibGate.Enter();
-        m_Backend ??= new RaylibRenderer { RecordDraws = m_RecordDraws };
+        _backend ??= new RaylibRenderer { RecordDraws = _recordDraws };
         LastDrawnFrame = Time.FrameCount;
-        m_Backend.Render(this);
+        _backend.Render(this);
     }
 
     public void FrameEnd()
@@ -145,8 +145,8 @@ internal sealed class RenderSystem : IEngineSystem
 
     public void Shutdown()
     {
-        m_Backend?.Dispose();
-        m_Backend = null;
+        _backend?.Dispose();
+        _backend = null;
     }
 }
 

@@ -14,21 +14,21 @@ public enum ShadowCastingMode { Off, On, TwoSided, ShadowsOnly }
 /// </summary>
 public abstract class Renderer : Behaviour, ITransformWatcher
 {
-    Material?[] m_Materials = [];
-    [NoClone] bool[] m_Owned = [];
-    [NoClone] MaterialPropertyBlock? m_Block;
+    Material?[] _materials = [];
+    [NoClone] bool[] _owned = [];
+    [NoClone] MaterialPropertyBlock? _block;
     [NoClone] internal int m_RegistryIndex = -1;
-    [NoClone] int m_CachedVersion = -1;
-    [NoClone] Matrix4x4 m_CachedWorld;
-    [NoClone] Matrix4x4 m_CachedGpuWorld;
-    [NoClone] Bounds m_CachedBounds;
-    [NoClone] int m_BoundsVersion = -1;
-    [NoClone] int m_BoundsKey;
-    uint m_RenderingLayerMask = 1;
-    ShadowCastingMode m_ShadowCastingMode = ShadowCastingMode.On;
-    bool m_ForceRenderingOff;
-    string? m_HiddenUnderGlobalKeyword;
-    int m_SortingOrder;
+    [NoClone] int _cachedVersion = -1;
+    [NoClone] Matrix4x4 _cachedWorld;
+    [NoClone] Matrix4x4 _cachedGpuWorld;
+    [NoClone] Bounds _cachedBounds;
+    [NoClone] int _boundsVersion = -1;
+    [NoClone] int _boundsKey;
+    uint _renderingLayerMask = 1;
+    ShadowCastingMode _shadowCastingMode = ShadowCastingMode.On;
+    bool _forceRenderingOff;
+    string? _hiddenUnderGlobalKeyword;
+    int _sortingOrder;
 
     /// <summary>Bumped whenever anything this renderer draws may have changed: its transform (or one
     /// above it) moved, its materials, overrides, draw rotation or drawing flags were set, or its
@@ -43,15 +43,15 @@ public abstract class Renderer : Behaviour, ITransformWatcher
     /// <summary>Bits tested by passes that pick renderers (bit 8, value 256, marks outlined characters).</summary>
     public uint RenderingLayerMask
     {
-        get => m_RenderingLayerMask;
-        set { m_RenderingLayerMask = value; DrawChanged(); }
+        get => _renderingLayerMask;
+        set { _renderingLayerMask = value; DrawChanged(); }
     }
 
     /// <summary><see cref="Engine.Rendering.ShadowCastingMode.ShadowsOnly"/> renderers are not drawn (there are no shadows).</summary>
     public ShadowCastingMode ShadowCastingMode
     {
-        get => m_ShadowCastingMode;
-        set { m_ShadowCastingMode = value; DrawChanged(); }
+        get => _shadowCastingMode;
+        set { _shadowCastingMode = value; DrawChanged(); }
     }
 
     public bool ReceiveShadows { get; set; } = true;
@@ -59,22 +59,22 @@ public abstract class Renderer : Behaviour, ITransformWatcher
     /// <summary>Kept enabled but not drawn.</summary>
     public bool ForceRenderingOff
     {
-        get => m_ForceRenderingOff;
-        set { m_ForceRenderingOff = value; DrawChanged(); }
+        get => _forceRenderingOff;
+        set { _forceRenderingOff = value; DrawChanged(); }
     }
 
     /// <summary>Not drawn while this global shader keyword is on: detail that a lighter render path leaves out.</summary>
     public string? HiddenUnderGlobalKeyword
     {
-        get => m_HiddenUnderGlobalKeyword;
-        set { m_HiddenUnderGlobalKeyword = value; DrawChanged(); }
+        get => _hiddenUnderGlobalKeyword;
+        set { _hiddenUnderGlobalKeyword = value; DrawChanged(); }
     }
 
     /// <summary>Order among transparent renderers at the same distance (higher draws later).</summary>
     public int SortingOrder
     {
-        get => m_SortingOrder;
-        set { m_SortingOrder = value; DrawChanged(); }
+        get => _sortingOrder;
+        set { _sortingOrder = value; DrawChanged(); }
     }
 
     /// <summary>True when some camera drew this renderer in the last drawn frame (never on headless runs).</summary>
@@ -92,35 +92,35 @@ public abstract class Renderer : Behaviour, ITransformWatcher
 
     public Material? SharedMaterial
     {
-        get => m_Materials.Length > 0 ? m_Materials[0] : null;
+        get => _materials.Length > 0 ? _materials[0] : null;
         set
         {
-            if (m_Materials.Length == 0) { SetMaterials([value]); return; }
-            m_Materials[0] = value;
+            if (_materials.Length == 0) { SetMaterials([value]); return; }
+            _materials[0] = value;
             DrawChanged();
-            if (m_Owned.Length > 0) m_Owned[0] = false;
+            if (_owned.Length > 0) _owned[0] = false;
         }
     }
 
     /// <summary>A copy of the material list; setting replaces it.</summary>
     public Material?[] SharedMaterials
     {
-        get => (Material?[])m_Materials.Clone();
+        get => (Material?[])_materials.Clone();
         set => SetMaterials(value ?? []);
     }
 
-    public int MaterialCount => m_Materials.Length;
+    public int MaterialCount => _materials.Length;
 
-    internal Material?[] MaterialsRaw => m_Materials;
+    internal Material?[] MaterialsRaw => _materials;
 
     /// <summary>This renderer's own first material, copied from the shared one on first use.</summary>
     public Material? Material
     {
-        get => m_Materials.Length > 0 ? Own(0) : null;
+        get => _materials.Length > 0 ? Own(0) : null;
         set
         {
             SharedMaterial = value;
-            if (m_Owned.Length > 0) m_Owned[0] = value is not null;
+            if (_owned.Length > 0) _owned[0] = value is not null;
         }
     }
 
@@ -129,14 +129,14 @@ public abstract class Renderer : Behaviour, ITransformWatcher
     {
         get
         {
-            var result = new Material?[m_Materials.Length];
+            var result = new Material?[_materials.Length];
             for (int i = 0; i < result.Length; i++) result[i] = Own(i);
             return result;
         }
         set
         {
             SetMaterials(value ?? []);
-            for (int i = 0; i < m_Owned.Length; i++) m_Owned[i] = m_Materials[i] is not null;
+            for (int i = 0; i < _owned.Length; i++) _owned[i] = _materials[i] is not null;
         }
     }
 
@@ -144,15 +144,15 @@ public abstract class Renderer : Behaviour, ITransformWatcher
     public void AddMaterial(Material material)
     {
         ArgumentNullException.ThrowIfNull(material);
-        SetMaterials([.. m_Materials, material]);
+        SetMaterials([.. _materials, material]);
     }
 
     /// <summary>Removes one use of <paramref name="material"/> from the list; false when it was not there.</summary>
     public bool RemoveMaterial(Material material)
     {
-        int i = Array.IndexOf(m_Materials, material);
+        int i = Array.IndexOf(_materials, material);
         if (i < 0) return false;
-        var list = m_Materials.ToList();
+        var list = _materials.ToList();
         list.RemoveAt(i);
         SetMaterials(list.ToArray());
         return true;
@@ -161,57 +161,57 @@ public abstract class Renderer : Behaviour, ITransformWatcher
     void SetMaterials(Material?[] materials)
     {
         bool[] owned = new bool[materials.Length];
-        for (int i = 0; i < materials.Length && i < m_Materials.Length; i++)
-            owned[i] = m_Owned.Length > i && m_Owned[i] && ReferenceEquals(materials[i], m_Materials[i]);
-        m_Materials = (Material?[])materials.Clone();
-        m_Owned = owned;
+        for (int i = 0; i < materials.Length && i < _materials.Length; i++)
+            owned[i] = _owned.Length > i && _owned[i] && ReferenceEquals(materials[i], _materials[i]);
+        _materials = (Material?[])materials.Clone();
+        _owned = owned;
         DrawChanged();
     }
 
     Material? Own(int i)
     {
-        if (m_Owned.Length != m_Materials.Length) Array.Resize(ref m_Owned, m_Materials.Length);
-        Material? shared = m_Materials[i];
-        if (shared is null || m_Owned[i]) return shared;
+        if (_owned.Length != _materials.Length) Array.Resize(ref _owned, _materials.Length);
+        Material? shared = _materials[i];
+        if (shared is null || _owned[i]) return shared;
         var copy = new Material(shared) { Name = shared.Name + " (Instance)" };
-        m_Materials[i] = copy;
-        m_Owned[i] = true;
+        _materials[i] = copy;
+        _owned[i] = true;
         DrawChanged();
         return copy;
     }
 
-    public bool HasPropertyBlock => m_Block is not null && !m_Block.IsEmpty;
+    public bool HasPropertyBlock => _block is not null && !_block.IsEmpty;
 
     /// <summary>Overrides applied when this renderer draws; null clears them.</summary>
     public void SetPropertyBlock(MaterialPropertyBlock? block)
     {
         DrawChanged();
-        if (block is null || block.IsEmpty) { m_Block = null; return; }
-        m_Block ??= new MaterialPropertyBlock();
-        m_Block.CopyFrom(block);
+        if (block is null || block.IsEmpty) { _block = null; return; }
+        _block ??= new MaterialPropertyBlock();
+        _block.CopyFrom(block);
     }
 
     /// <summary>Copies this renderer's overrides into <paramref name="dest"/> (cleared when there are none).</summary>
     public void GetPropertyBlock(MaterialPropertyBlock dest)
     {
         ArgumentNullException.ThrowIfNull(dest);
-        if (m_Block is null) dest.Clear();
-        else dest.CopyFrom(m_Block);
+        if (_block is null) dest.Clear();
+        else dest.CopyFrom(_block);
     }
 
-    internal MaterialPropertyBlock? PropertyBlock => m_Block;
+    internal MaterialPropertyBlock? PropertyBlock => _block;
 
     /// <summary>Sets one override in place (animators write here every frame).</summary>
     internal void SetBlockValue(int id, Vector4 value)
     {
-        (m_Block ??= new MaterialPropertyBlock()).Values[id] = value;
+        (_block ??= new MaterialPropertyBlock()).Values[id] = value;
         DrawChanged();
     }
 
     /// <summary>What the first material slot draws with for a property: the override, else the material's value.</summary>
     internal Vector4 CurrentValue(int id)
     {
-        if (m_Block is not null && m_Block.Values.TryGetValue(id, out Vector4 v)) return v;
+        if (_block is not null && _block.Values.TryGetValue(id, out Vector4 v)) return v;
         return SharedMaterial?.GetVector(id) ?? Vector4.Zero;
     }
 
@@ -225,13 +225,13 @@ public abstract class Renderer : Behaviour, ITransformWatcher
         {
             RefreshWorld();
             int key = LocalBoundsKey;
-            if (m_BoundsVersion != m_CachedVersion || key != m_BoundsKey)
+            if (_boundsVersion != _cachedVersion || key != _boundsKey)
             {
-                m_CachedBounds = LocalBounds.Transform(m_CachedWorld);
-                m_BoundsVersion = m_CachedVersion;
-                m_BoundsKey = key;
+                _cachedBounds = LocalBounds.Transform(_cachedWorld);
+                _boundsVersion = _cachedVersion;
+                _boundsKey = key;
             }
-            return m_CachedBounds;
+            return _cachedBounds;
         }
     }
 
@@ -240,46 +240,46 @@ public abstract class Renderer : Behaviour, ITransformWatcher
 
     internal Matrix4x4 WorldMatrix
     {
-        get { RefreshWorld(); return m_CachedWorld; }
+        get { RefreshWorld(); return _cachedWorld; }
     }
 
     /// <summary>The world matrix transposed into the column-vector layout the GPU layer uploads.</summary>
     internal Matrix4x4 GpuWorldMatrix
     {
-        get { RefreshWorld(); return m_CachedGpuWorld; }
+        get { RefreshWorld(); return _cachedGpuWorld; }
     }
 
     /// <summary>Turns what is drawn about the object's origin, in its own space, without moving the
     /// transform: motion for the eye only (a swaying cloth), which colliders and children never see.</summary>
     public Quaternion DrawRotation
     {
-        get => m_DrawRotation;
+        get => _drawRotation;
         set
         {
             value = Quaternion.Normalize(value);
-            if (value == m_DrawRotation) return;
-            m_DrawRotation = value;
-            m_CachedVersion = -1;
-            m_BoundsVersion = -1;
+            if (value == _drawRotation) return;
+            _drawRotation = value;
+            _cachedVersion = -1;
+            _boundsVersion = -1;
             // Drawn like a move: the same parts, turned.
             m_DrawSerial++;
         }
     }
 
-    [NoClone] Quaternion m_DrawRotation = Quaternion.Identity;
+    [NoClone] Quaternion _drawRotation = Quaternion.Identity;
 
     void RefreshWorld()
     {
         Transform t = Transform;
-        if (t.Version == m_CachedVersion) return;
-        m_CachedWorld = m_DrawRotation.IsIdentity ? t.LocalToWorldMatrix : Matrix4x4.CreateFromQuaternion(m_DrawRotation) * t.LocalToWorldMatrix;
-        m_CachedGpuWorld = Matrix4x4.Transpose(m_CachedWorld);
-        m_CachedVersion = t.Version;
+        if (t.Version == _cachedVersion) return;
+        _cachedWorld = _drawRotation.IsIdentity ? t.LocalToWorldMatrix : Matrix4x4.CreateFromQuaternion(_drawRotation) * t.LocalToWorldMatrix;
+        _cachedGpuWorld = Matrix4x4.Transpose(_cachedWorld);
+        _cachedVersion = t.Version;
     }
 
     /// <summary>Whether any camera could draw this renderer this frame, with these global keywords on.</summary>
     internal bool IsDrawableUnder(HashSet<string> globalKeywords) =>
-        !ForceRenderingOff && ShadowCastingMode != ShadowCastingMode.ShadowsOnly && (m_Materials.Length > 0 || FallbackMaterial is not null)
+        !ForceRenderingOff && ShadowCastingMode != ShadowCastingMode.ShadowsOnly && (_materials.Length > 0 || FallbackMaterial is not null)
         && (HiddenUnderGlobalKeyword is null || !globalKeywords.Contains(HiddenUnderGlobalKeyword));
 
     /// <summary>Renderers that build camera-facing geometry each frame (lines, sprites, text, particles).</summary>

@@ -7,20 +7,20 @@ namespace Bastionfray.Engine.Rendering;
 /// </summary>
 public sealed class Shader
 {
-    static readonly Dictionary<string, Shader> s_ByName = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, int> s_PropertyIds = new(StringComparer.Ordinal);
-    static readonly List<string> s_PropertyNames = new();
-    static readonly object s_Lock = new();
-    static bool s_BuiltinsLoaded;
+    static readonly Dictionary<string, Shader> s_byName = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, int> s_propertyIds = new(StringComparer.Ordinal);
+    static readonly List<string> s_propertyNames = new();
+    static readonly object s_lock = new();
+    static bool s_builtinsLoaded;
 
-    readonly Dictionary<int, ShaderProperty> m_Properties = new();
-    readonly HashSet<string> m_Keywords;
+    readonly Dictionary<int, ShaderProperty> _properties = new();
+    readonly HashSet<string> _keywords;
 
     Shader(ShaderSource source)
     {
         Source = source;
-        foreach (ShaderProperty p in source.Properties) m_Properties[PropertyToID(p.Name)] = p;
-        m_Keywords = new HashSet<string>(source.Keywords, StringComparer.Ordinal);
+        foreach (ShaderProperty p in source.Properties) _properties[PropertyToID(p.Name)] = p;
+        _keywords = new HashSet<string>(source.Keywords, StringComparer.Ordinal);
     }
 
     public string Name => Source.Name;
@@ -34,9 +34,9 @@ public sealed class Shader
     internal object? Gpu { get; set; }
 
     public bool HasProperty(string name) => HasProperty(PropertyToID(name));
-    public bool HasProperty(int id) => m_Properties.ContainsKey(id);
-    internal bool TryGetProperty(int id, out ShaderProperty property) => m_Properties.TryGetValue(id, out property);
-    public bool HasKeyword(string keyword) => m_Keywords.Contains(keyword);
+    public bool HasProperty(int id) => _properties.ContainsKey(id);
+    internal bool TryGetProperty(int id, out ShaderProperty property) => _properties.TryGetValue(id, out property);
+    public bool HasKeyword(string keyword) => _keywords.Contains(keyword);
 
     /// <summary>Switches a keyword on for every material (until the run ends).</summary>
     public static void EnableKeyword(string keyword)
@@ -57,7 +57,7 @@ public sealed class Shader
     public static Shader? Find(string name)
     {
         EnsureBuiltins();
-        lock (s_Lock) return s_ByName.TryGetValue(name, out Shader? s) ? s : null;
+        lock (s_lock) return s_byName.TryGetValue(name, out Shader? s) ? s : null;
     }
 
     /// <summary>Registers (or replaces) a shader under its source's name.</summary>
@@ -66,7 +66,7 @@ public sealed class Shader
         ArgumentNullException.ThrowIfNull(source);
         EnsureBuiltins();
         var shader = new Shader(source);
-        lock (s_Lock) s_ByName[source.Name] = shader;
+        lock (s_lock) s_byName[source.Name] = shader;
         return shader;
     }
 
@@ -87,7 +87,7 @@ public sealed class Shader
         get
         {
             EnsureBuiltins();
-            lock (s_Lock) return s_ByName.Keys.Order(StringComparer.Ordinal).ToArray();
+            lock (s_lock) return s_byName.Keys.Order(StringComparer.Ordinal).ToArray();
         }
     }
 
@@ -95,29 +95,29 @@ public sealed class Shader
     public static int PropertyToID(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        lock (s_Lock)
+        lock (s_lock)
         {
-            if (s_PropertyIds.TryGetValue(name, out int id)) return id;
-            id = s_PropertyNames.Count;
-            s_PropertyNames.Add(name);
-            s_PropertyIds[name] = id;
+            if (s_propertyIds.TryGetValue(name, out int id)) return id;
+            id = s_propertyNames.Count;
+            s_propertyNames.Add(name);
+            s_propertyIds[name] = id;
             return id;
         }
     }
 
     internal static string PropertyName(int id)
     {
-        lock (s_Lock) return (uint)id < (uint)s_PropertyNames.Count ? s_PropertyNames[id] : "";
+        lock (s_lock) return (uint)id < (uint)s_propertyNames.Count ? s_propertyNames[id] : "";
     }
 
     static void EnsureBuiltins()
     {
-        if (s_BuiltinsLoaded) return;
-        lock (s_Lock)
+        if (s_builtinsLoaded) return;
+        lock (s_lock)
         {
-            if (s_BuiltinsLoaded) return;
-            s_BuiltinsLoaded = true;
-            foreach (ShaderSource src in BuiltinShaders.All()) s_ByName[src.Name] = new Shader(src);
+            if (s_builtinsLoaded) return;
+            s_builtinsLoaded = true;
+            foreach (ShaderSource src in BuiltinShaders.All()) s_byName[src.Name] = new Shader(src);
         }
     }
 

@@ -75,12 +75,12 @@ public sealed class ShaderSource
     public IReadOnlyList<ShaderConstant> PerDraw { get; init; } = [];
 
     /// <summary>Whether the vertices are pushed out along their normals by _Grow (in the mesh's own units).</summary>
-    internal bool Grows => m_Grows ??= Kind == ShaderKind.Surface && Properties.Any(p => p.Name == "_Grow" && p.Type == ShaderPropertyType.Float);
-    bool? m_Grows;
+    internal bool Grows => _grows ??= Kind == ShaderKind.Surface && Properties.Any(p => p.Name == "_Grow" && p.Type == ShaderPropertyType.Float);
+    bool? _grows;
 
     /// <summary>Whether the fragment code may leave pixels undrawn (<c>discard</c>).</summary>
-    internal bool Discards => m_Discards ??= Fragment.Contains("discard", StringComparison.Ordinal);
-    bool? m_Discards;
+    internal bool Discards => _discards ??= Fragment.Contains("discard", StringComparison.Ordinal);
+    bool? _discards;
 }
 
 /// <summary>A value of <see cref="ShaderSource.PerDraw"/>: a GLSL type (float, vec2, vec3, vec4), its name and the expression giving it.</summary>

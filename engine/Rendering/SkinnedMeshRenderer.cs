@@ -12,58 +12,58 @@ namespace Bastionfray.Engine.Rendering;
 /// </summary>
 public sealed class SkinnedMeshRenderer : MeshRenderer
 {
-    Mesh? m_Mesh;
-    Transform?[] m_Bones = [];
-    Matrix4x4[] m_BindPoses = [];
-    int[] m_VertexBones = [];
+    Mesh? _mesh;
+    Transform?[] _bones = [];
+    Matrix4x4[] _bindPoses = [];
+    int[] _vertexBones = [];
 
-    [NoClone] Mesh? m_Baked;
-    [NoClone] Mesh? m_BakedFrom;
-    [NoClone] int m_BakedMeshVersion = -1;
-    [NoClone] int[] m_BakedVersions = [];
-    [NoClone] Vector3[] m_Positions = [], m_Normals = [];
-    [NoClone] Matrix4x4[] m_Skin = [];
+    [NoClone] Mesh? _baked;
+    [NoClone] Mesh? _bakedFrom;
+    [NoClone] int _bakedMeshVersion = -1;
+    [NoClone] int[] _bakedVersions = [];
+    [NoClone] Vector3[] _positions = [], _normals = [];
+    [NoClone] Matrix4x4[] _skin = [];
 
     /// <summary>The mesh in the bind pose, in this object's space.</summary>
     public Mesh? SharedMesh
     {
-        get => m_Mesh;
+        get => _mesh;
         set
         {
-            m_Mesh = value;
-            m_BakedFrom = null;
+            _mesh = value;
+            _bakedFrom = null;
         }
     }
 
     public Transform?[] Bones
     {
-        get => (Transform?[])m_Bones.Clone();
+        get => (Transform?[])_bones.Clone();
         set
         {
-            m_Bones = (Transform?[])(value ?? []).Clone();
-            m_BakedFrom = null;
+            _bones = (Transform?[])(value ?? []).Clone();
+            _bakedFrom = null;
         }
     }
 
     /// <summary>Per bone: from this object's space in the bind pose into the bone's own space.</summary>
     public Matrix4x4[] BindPoses
     {
-        get => (Matrix4x4[])m_BindPoses.Clone();
+        get => (Matrix4x4[])_bindPoses.Clone();
         set
         {
-            m_BindPoses = (Matrix4x4[])(value ?? []).Clone();
-            m_BakedFrom = null;
+            _bindPoses = (Matrix4x4[])(value ?? []).Clone();
+            _bakedFrom = null;
         }
     }
 
     /// <summary>Per vertex of <see cref="SharedMesh"/>: the index of the bone it follows (−1 or out of range: none).</summary>
     public int[] VertexBones
     {
-        get => (int[])m_VertexBones.Clone();
+        get => (int[])_vertexBones.Clone();
         set
         {
-            m_VertexBones = (int[])(value ?? []).Clone();
-            m_BakedFrom = null;
+            _vertexBones = (int[])(value ?? []).Clone();
+            _bakedFrom = null;
         }
     }
 
@@ -74,19 +74,19 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
         ArgumentNullException.ThrowIfNull(vertexBones);
         if (vertexBones.Length != mesh.VertexCount)
             throw new ArgumentException($"Expected one bone per vertex ({mesh.VertexCount}), got {vertexBones.Length}.", nameof(vertexBones));
-        m_Mesh = mesh;
-        m_VertexBones = (int[])vertexBones.Clone();
-        m_BakedFrom = null;
+        _mesh = mesh;
+        _vertexBones = (int[])vertexBones.Clone();
+        _bakedFrom = null;
     }
 
     /// <summary>Takes the bones' current poses as the bind pose.</summary>
     public void RecordBindPoses()
     {
         Matrix4x4 own = Transform.LocalToWorldMatrix;
-        m_BindPoses = new Matrix4x4[m_Bones.Length];
-        for (int i = 0; i < m_Bones.Length; i++)
-            m_BindPoses[i] = m_Bones[i] is { } b ? own * b.WorldToLocalMatrix : Matrix4x4.Identity;
-        m_BakedFrom = null;
+        _bindPoses = new Matrix4x4[_bones.Length];
+        for (int i = 0; i < _bones.Length; i++)
+            _bindPoses[i] = _bones[i] is { } b ? own * b.WorldToLocalMatrix : Matrix4x4.Identity;
+        _bakedFrom = null;
     }
 
     /// <summary>Sets up a rig from parts placed in this object's space in the bind pose, each following one bone.</summary>
@@ -104,9 +104,9 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
             combine[i] = new CombineInstance(part, Matrix4x4.Identity);
             for (int v = 0; v < part.VertexCount; v++) vertexBones.Add(b);
         }
-        m_Bones = [.. bones];
-        m_Mesh = Meshes.Combine(combine, mergeSubMeshes: true, name: Name + " Skin");
-        m_VertexBones = [.. vertexBones];
+        _bones = [.. bones];
+        _mesh = Meshes.Combine(combine, mergeSubMeshes: true, name: Name + " Skin");
+        _vertexBones = [.. vertexBones];
         RecordBindPoses();
     }
 
@@ -116,63 +116,63 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
 
     Mesh? Bake()
     {
-        Mesh? source = m_Mesh;
+        Mesh? source = _mesh;
         if (source is null) return null;
         Transform own = Transform;
-        int bones = m_Bones.Length;
-        bool fresh = !ReferenceEquals(m_BakedFrom, source) || m_BakedMeshVersion != source.Version || m_Baked is null;
-        if (!fresh && m_BakedVersions[bones] == own.Version)
+        int bones = _bones.Length;
+        bool fresh = !ReferenceEquals(_bakedFrom, source) || _bakedMeshVersion != source.Version || _baked is null;
+        if (!fresh && _bakedVersions[bones] == own.Version)
         {
             bool moved = false;
             for (int i = 0; i < bones && !moved; i++)
-                moved = m_Bones[i] is { } b && b.IsAlive && m_BakedVersions[i] != b.Version;
-            if (!moved) return m_Baked;
+                moved = _bones[i] is { } b && b.IsAlive && _bakedVersions[i] != b.Version;
+            if (!moved) return _baked;
         }
         if (fresh) Prepare(source);
 
         Matrix4x4 toOwn = own.WorldToLocalMatrix;
-        if (m_Skin.Length != bones) m_Skin = new Matrix4x4[bones];
+        if (_skin.Length != bones) _skin = new Matrix4x4[bones];
         for (int i = 0; i < bones; i++)
         {
-            Transform? b = m_Bones[i];
-            Matrix4x4 bind = i < m_BindPoses.Length ? m_BindPoses[i] : Matrix4x4.Identity;
-            m_Skin[i] = b is not null && b.IsAlive ? bind * b.LocalToWorldMatrix * toOwn : Matrix4x4.Identity;
-            m_BakedVersions[i] = b is not null && b.IsAlive ? b.Version : -1;
+            Transform? b = _bones[i];
+            Matrix4x4 bind = i < _bindPoses.Length ? _bindPoses[i] : Matrix4x4.Identity;
+            _skin[i] = b is not null && b.IsAlive ? bind * b.LocalToWorldMatrix * toOwn : Matrix4x4.Identity;
+            _bakedVersions[i] = b is not null && b.IsAlive ? b.Version : -1;
         }
-        m_BakedVersions[bones] = own.Version;
+        _bakedVersions[bones] = own.Version;
 
         ReadOnlySpan<Vector3> positions = source.Vertices, normals = source.Normals;
         for (int v = 0; v < positions.Length; v++)
         {
-            int b = v < m_VertexBones.Length ? m_VertexBones[v] : -1;
+            int b = v < _vertexBones.Length ? _vertexBones[v] : -1;
             if ((uint)b >= (uint)bones)
             {
-                m_Positions[v] = positions[v];
-                m_Normals[v] = normals[v];
+                _positions[v] = positions[v];
+                _normals[v] = normals[v];
                 continue;
             }
-            m_Positions[v] = Vector3.Transform(positions[v], m_Skin[b]);
-            m_Normals[v] = Vector3.TransformNormal(normals[v], m_Skin[b]);
+            _positions[v] = Vector3.Transform(positions[v], _skin[b]);
+            _normals[v] = Vector3.TransformNormal(normals[v], _skin[b]);
         }
-        m_Baked!.SetVertices(m_Positions);
-        m_Baked.SetNormals(m_Normals);
-        return m_Baked;
+        _baked!.SetVertices(_positions);
+        _baked.SetNormals(_normals);
+        return _baked;
     }
 
     void Prepare(Mesh source)
     {
-        m_BakedFrom = source;
-        m_BakedMeshVersion = source.Version;
-        m_Baked = new Mesh(source.Name + " (Skinned)");
-        m_Positions = source.Vertices.ToArray();
-        m_Normals = source.Normals.ToArray();
-        m_Baked.SetVertices(m_Positions);
-        m_Baked.SetNormals(m_Normals);
-        m_Baked.SetUVs(source.Uvs);
-        if (source.HasColors) m_Baked.SetColors(source.Colors);
-        m_Baked.SubMeshCount = source.SubMeshCount;
-        for (int s = 0; s < source.SubMeshCount; s++) m_Baked.SetTriangles(source.TrianglesOf(s), s);
-        m_BakedVersions = new int[m_Bones.Length + 1];
-        Array.Fill(m_BakedVersions, int.MinValue);
+        _bakedFrom = source;
+        _bakedMeshVersion = source.Version;
+        _baked = new Mesh(source.Name + " (Skinned)");
+        _positions = source.Vertices.ToArray();
+        _normals = source.Normals.ToArray();
+        _baked.SetVertices(_positions);
+        _baked.SetNormals(_normals);
+        _baked.SetUVs(source.Uvs);
+        if (source.HasColors) _baked.SetColors(source.Colors);
+        _baked.SubMeshCount = source.SubMeshCount;
+        for (int s = 0; s < source.SubMeshCount; s++) _baked.SetTriangles(source.TrianglesOf(s), s);
+        _bakedVersions = new int[_bones.Length + 1];
+        Array.Fill(_bakedVersions, int.MinValue);
     }
 }

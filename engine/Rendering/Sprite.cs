@@ -9,7 +9,7 @@ namespace Bastionfray.Engine.Rendering;
 /// </summary>
 public sealed class Sprite
 {
-    static Sprite? s_White;
+    static Sprite? s_white;
 
     public Sprite(Texture texture, RectF? rect = null, Vector2? pivot = null, Vector4 border = default, float pixelsPerUnit = 100f, string? name = null)
     {
@@ -32,7 +32,7 @@ public sealed class Sprite
     public RectF UvRect => new(Rect.X / Texture.Width, Rect.Y / Texture.Height, Rect.Width / Texture.Width, Rect.Height / Texture.Height);
 
     /// <summary>A plain white sprite: what an image without a sprite draws.</summary>
-    public static Sprite White => s_White ??= new Sprite(Texture.White, name: "White");
+    public static Sprite White => s_white ??= new Sprite(Texture.White, name: "White");
 
     public override string ToString() => Name;
 }

@@ -10,7 +10,7 @@ namespace Bastionfray.Engine.Rendering;
 /// </summary>
 public sealed class SpriteRenderer : Renderer
 {
-    static Material? s_Default;
+    static Material? s_default;
 
     public Sprite? Sprite { get; set; }
     public Color Color { get; set; } = Color.White;
@@ -21,7 +21,7 @@ public sealed class SpriteRenderer : Renderer
     public bool FaceCamera { get; set; }
 
     internal override bool IsImmediate => true;
-    internal override Material? FallbackMaterial => s_Default ??= new Material(BuiltinShaders.UnlitTransparent, "Sprites-Default");
+    internal override Material? FallbackMaterial => s_default ??= new Material(BuiltinShaders.UnlitTransparent, "Sprites-Default");
 
     /// <summary>Size in world units before the object's scale.</summary>
     public Vector2 Size => Sprite is { } s ? s.Rect.Size / MathF.Max(s.PixelsPerUnit, 1e-6f) : Vector2.Zero;

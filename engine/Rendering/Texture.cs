@@ -11,8 +11,8 @@ public enum WrapMode { Repeat, Clamp }
 /// </summary>
 public class Texture
 {
-    byte[] m_Pixels;
-    static Texture? s_White;
+    byte[] _pixels;
+    static Texture? s_white;
 
     public Texture(int width, int height, string name = "Texture")
     {
@@ -20,7 +20,7 @@ public class Texture
         Width = width;
         Height = height;
         Name = name;
-        m_Pixels = new byte[width * height * 4];
+        _pixels = new byte[width * height * 4];
     }
 
     public string Name { get; set; }
@@ -37,21 +37,21 @@ public class Texture
     internal int GpuRevision { get; set; }
 
     /// <summary>RGBA bytes, rows bottom to top (row 0 is the bottom of the image).</summary>
-    public ReadOnlySpan<byte> Pixels => m_Pixels;
+    public ReadOnlySpan<byte> Pixels => _pixels;
 
     public Color GetPixel(int x, int y)
     {
         int i = Index(x, y);
-        return Color.FromBytes(m_Pixels[i], m_Pixels[i + 1], m_Pixels[i + 2], m_Pixels[i + 3]);
+        return Color.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
     }
 
     public void SetPixel(int x, int y, Color c)
     {
         int i = Index(x, y);
-        m_Pixels[i] = c.R8;
-        m_Pixels[i + 1] = c.G8;
-        m_Pixels[i + 2] = c.B8;
-        m_Pixels[i + 3] = c.A8;
+        _pixels[i] = c.R8;
+        _pixels[i + 1] = c.G8;
+        _pixels[i + 2] = c.B8;
+        _pixels[i + 3] = c.A8;
     }
 
     public void Fill(Color c)
@@ -66,7 +66,7 @@ public class Texture
         if (rgba.Length != width * height * 4) throw new ArgumentException($"Expected {width * height * 4} bytes for {width}x{height}, got {rgba.Length}.", nameof(rgba));
         Width = width;
         Height = height;
-        m_Pixels = rgba.ToArray();
+        _pixels = rgba.ToArray();
     }
 
     /// <summary>Marks the pixels changed so the GPU copy is refreshed before the next draw.</summary>
@@ -83,13 +83,13 @@ public class Texture
     {
         get
         {
-            if (s_White is null)
+            if (s_white is null)
             {
                 var t = new Texture(4, 4, "White");
                 t.Fill(Color.White);
-                s_White = t;
+                s_white = t;
             }
-            return s_White;
+            return s_white;
         }
     }
 

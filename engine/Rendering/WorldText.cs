@@ -12,7 +12,7 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 /// </summary>
 public sealed class WorldText : Renderer
 {
-    static Material? s_Default;
+    static Material? s_default;
 
     public string Text { get; set; } = "";
     public float CharacterSize { get; set; } = 1f;
@@ -26,7 +26,7 @@ public sealed class WorldText : Renderer
     public bool FaceCamera { get; set; }
 
     internal override bool IsImmediate => true;
-    internal override Material? FallbackMaterial => s_Default ??= new Material(BuiltinShaders.UnlitTransparent, "Text-Default");
+    internal override Material? FallbackMaterial => s_default ??= new Material(BuiltinShaders.UnlitTransparent, "Text-Default");
 
     /// <summary>An estimate from the character count (the exact size depends on the font).</summary>
     public override Bounds LocalBounds

@@ -16,7 +16,7 @@ public sealed class Routine
 {
     internal enum WaitKind { None, NextFrame, EndOfFrame, Fixed, ScaledTime, RealTime, Custom, Handle, Task }
 
-    readonly List<IEnumerator> m_Stack = new(2);
+    readonly List<IEnumerator> _stack = new(2);
     internal WaitKind m_Kind;
     internal double m_Until;
     internal int m_YieldFrame;
@@ -25,19 +25,19 @@ public sealed class Routine
     internal Routine? m_Awaited;
     internal Task? m_Task;
     internal bool m_Stepping;
-    bool m_StopRequested;
-    bool m_StopCleanup = true;
+    bool _stopRequested;
+    bool _stopCleanup = true;
 
     internal Routine(Behaviour owner, IEnumerator body)
     {
         Owner = owner;
-        m_Stack.Add(body);
+        _stack.Add(body);
     }
 
     internal static Routine CreateStopped(Behaviour owner)
     {
         var r = new Routine(owner, Array.Empty<object>().GetEnumerator());
-        r.m_Stack.Clear();
+        r._stack.Clear();
         r.Status = RoutineStatus.Stopped;
         return r;
     }
@@ -62,8 +62,8 @@ public sealed class Routine
         if (IsDone) return;
         if (m_Stepping)
         {
-            m_StopRequested = true;
-            m_StopCleanup &= cleanup;
+            _stopRequested = true;
+            _stopCleanup &= cleanup;
             return;
         }
         Finish(RoutineStatus.Stopped, cleanup);
@@ -77,7 +77,7 @@ public sealed class Routine
         {
             while (true)
             {
-                IEnumerator top = m_Stack[^1];
+                IEnumerator top = _stack[^1];
                 bool moved;
                 try { moved = top.MoveNext(); }
                 catch (Exception e)
@@ -85,21 +85,21 @@ public sealed class Routine
                     m_Stepping = false;
                     Log.Exception(e, $"Routine on '{Owner.Name}' ({Owner.GetType().Name})");
                     Exception = e;
-                    m_Stack.RemoveAt(m_Stack.Count - 1);
+                    _stack.RemoveAt(_stack.Count - 1);
                     Finish(RoutineStatus.Faulted, cleanup: true);
                     return;
                 }
-                if (m_StopRequested)
+                if (_stopRequested)
                 {
                     m_Stepping = false;
-                    Finish(RoutineStatus.Stopped, m_StopCleanup);
+                    Finish(RoutineStatus.Stopped, _stopCleanup);
                     return;
                 }
                 if (!moved)
                 {
-                    m_Stack.RemoveAt(m_Stack.Count - 1);
+                    _stack.RemoveAt(_stack.Count - 1);
                     DisposeQuietly(top);
-                    if (m_Stack.Count == 0)
+                    if (_stack.Count == 0)
                     {
                         m_Stepping = false;
                         Finish(RoutineStatus.Completed, cleanup: false);
@@ -129,7 +129,7 @@ public sealed class Routine
                 m_Kind = WaitKind.NextFrame;
                 return true;
             case IEnumerator nested:
-                m_Stack.Add(nested);
+                _stack.Add(nested);
                 return false;
             case Routine other:
                 if (other.IsDone)
@@ -219,9 +219,9 @@ public sealed class Routine
         Status = status;
         if (cleanup)
         {
-            for (int i = m_Stack.Count - 1; i >= 0; i--) DisposeQuietly(m_Stack[i]);
+            for (int i = _stack.Count - 1; i >= 0; i--) DisposeQuietly(_stack[i]);
         }
-        m_Stack.Clear();
+        _stack.Clear();
         m_Custom = null;
         m_Awaited = null;
         m_Task = null;

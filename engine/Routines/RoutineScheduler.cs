@@ -5,11 +5,11 @@ namespace Bastionfray.Engine.Routines;
 /// <summary>Resumes waiting routines in their phase of the frame, in the order they started waiting.</summary>
 internal sealed class RoutineScheduler(World world)
 {
-    List<Routine> m_Frame = new(), m_FrameSpare = new();
-    List<Routine> m_EndOfFrame = new(), m_EndOfFrameSpare = new();
-    List<Routine> m_Fixed = new(), m_FixedSpare = new();
+    List<Routine> _frame = new(), _frameSpare = new();
+    List<Routine> _endOfFrame = new(), _endOfFrameSpare = new();
+    List<Routine> _fixed = new(), _fixedSpare = new();
 
-    public int WaitingCount => m_Frame.Count + m_EndOfFrame.Count + m_Fixed.Count;
+    public int WaitingCount => _frame.Count + _endOfFrame.Count + _fixed.Count;
 
     public void Start(Routine routine)
     {
@@ -22,55 +22,55 @@ internal sealed class RoutineScheduler(World world)
         if (r.IsDone) return;
         switch (r.m_Kind)
         {
-            case Routine.WaitKind.EndOfFrame: m_EndOfFrame.Add(r); break;
-            case Routine.WaitKind.Fixed: m_Fixed.Add(r); break;
-            default: m_Frame.Add(r); break;
+            case Routine.WaitKind.EndOfFrame: _endOfFrame.Add(r); break;
+            case Routine.WaitKind.Fixed: _fixed.Add(r); break;
+            default: _frame.Add(r); break;
         }
     }
 
     /// <summary>After Update: next-frame, timed, conditional, task and routine waits.</summary>
     public void RunFramePhase()
     {
-        (m_Frame, m_FrameSpare) = (m_FrameSpare, m_Frame);
-        m_Frame.Clear();
-        foreach (Routine r in m_FrameSpare)
+        (_frame, _frameSpare) = (_frameSpare, _frame);
+        _frame.Clear();
+        foreach (Routine r in _frameSpare)
         {
             if (r.IsDone) continue;
             if (!r.IsReadyInFramePhase(world))
             {
-                if (!r.IsDone) m_Frame.Add(r);
+                if (!r.IsDone) _frame.Add(r);
                 continue;
             }
             r.Resume(world);
             Enqueue(r);
         }
-        m_FrameSpare.Clear();
+        _frameSpare.Clear();
     }
 
     public void RunEndOfFrame()
     {
-        (m_EndOfFrame, m_EndOfFrameSpare) = (m_EndOfFrameSpare, m_EndOfFrame);
-        m_EndOfFrame.Clear();
-        foreach (Routine r in m_EndOfFrameSpare)
+        (_endOfFrame, _endOfFrameSpare) = (_endOfFrameSpare, _endOfFrame);
+        _endOfFrame.Clear();
+        foreach (Routine r in _endOfFrameSpare)
         {
             if (r.IsDone) continue;
             r.Step(world);
             Enqueue(r);
         }
-        m_EndOfFrameSpare.Clear();
+        _endOfFrameSpare.Clear();
     }
 
     public void RunAfterFixedStep()
     {
-        (m_Fixed, m_FixedSpare) = (m_FixedSpare, m_Fixed);
-        m_Fixed.Clear();
-        foreach (Routine r in m_FixedSpare)
+        (_fixed, _fixedSpare) = (_fixedSpare, _fixed);
+        _fixed.Clear();
+        foreach (Routine r in _fixedSpare)
         {
             if (r.IsDone) continue;
-            if (world.FixedStepCount <= r.m_YieldFixedStep) { m_Fixed.Add(r); continue; }
+            if (world.FixedStepCount <= r.m_YieldFixedStep) { _fixed.Add(r); continue; }
             r.Step(world);
             Enqueue(r);
         }
-        m_FixedSpare.Clear();
+        _fixedSpare.Clear();
     }
 }

@@ -12,14 +12,14 @@ namespace Bastionfray.Engine.Storage;
 /// </summary>
 public static class AtomicFile
 {
-    static readonly UTF8Encoding s_Utf8 = new(false);
-    static readonly int[] s_RetryDelaysMs = [15, 30];
+    static readonly UTF8Encoding s_utf8 = new(false);
+    static readonly int[] s_retryDelaysMs = [15, 30];
 
     /// <summary>Owner read and write only.</summary>
     public const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     public static void WriteAllText(string path, string text, string? backupPath = null, UnixFileMode? mode = null) =>
-        WriteAllBytes(path, s_Utf8.GetBytes(text), backupPath, mode);
+        WriteAllBytes(path, s_utf8.GetBytes(text), backupPath, mode);
 
     /// <param name="mode">The file's permissions from its creation on (ignored on Windows).</param>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, string? backupPath = null, UnixFileMode? mode = null)
@@ -149,9 +149,9 @@ public static class AtomicFile
 #pragma warning restore RS0030
                 return;
             }
-            catch (IOException) when (attempt < s_RetryDelaysMs.Length && OperatingSystem.IsWindows())
+            catch (IOException) when (attempt < s_retryDelaysMs.Length && OperatingSystem.IsWindows())
             {
-                Thread.Sleep(s_RetryDelaysMs[attempt]);
+                Thread.Sleep(s_retryDelaysMs[attempt]);
             }
         }
     }

@@ -9,14 +9,14 @@ namespace Bastionfray.Engine.Storage;
 public static class Content
 {
     // Where the program's own content lies: found once per process.
-    static readonly Lazy<string> s_ProgramRoot = new(FindDefaultRoot);
-    static readonly string[] s_TextExtensions = [".json", ".txt", ".csv", ".md"];
+    static readonly Lazy<string> s_programRoot = new(FindDefaultRoot);
+    static readonly string[] s_textExtensions = [".json", ".txt", ".csv", ".md"];
 
     /// <summary>The content folder: the one set for the current world, else "content" beside the
     /// program, else the "content" folder beside the solution file (running from a source tree).</summary>
     public static string Root
     {
-        get => World.Ambient.ContentRoot ?? s_ProgramRoot.Value;
+        get => World.Ambient.ContentRoot ?? s_programRoot.Value;
         set => World.Ambient.ContentRoot = Path.GetFullPath(value);
     }
 
@@ -43,7 +43,7 @@ public static class Content
             return null;
         if (File.Exists(candidate)) return InsideRoot(candidate, root);
         if (Path.HasExtension(name)) return null;
-        foreach (string ext in s_TextExtensions)
+        foreach (string ext in s_textExtensions)
             if (File.Exists(candidate + ext)) return InsideRoot(candidate + ext, root);
         return null;
     }

@@ -7,22 +7,22 @@ namespace Bastionfray.Engine.Storage;
 internal sealed class PrefsStore
 {
     const string FileName = "prefs.json";
-    readonly object m_Gate = new();
-    Dictionary<string, JsonNode?> m_Values = new(StringComparer.Ordinal);
-    string? m_Path;
-    bool m_Dirty;
+    readonly object _gate = new();
+    Dictionary<string, JsonNode?> _values = new(StringComparer.Ordinal);
+    string? _path;
+    bool _dirty;
     const long MaxBytes = 1 << 20;
-    static readonly JsonDocumentOptions s_Strict = new() { AllowDuplicateProperties = false };
+    static readonly JsonDocumentOptions s_strict = new() { AllowDuplicateProperties = false };
 
     /// <summary>Loads the preferences of <paramref name="dataFolder"/>; an unreadable file is set aside and replaced.</summary>
     public void Open(string dataFolder)
     {
-        lock (m_Gate)
+        lock (_gate)
         {
-            m_Path = Path.Combine(dataFolder, FileName);
-            m_Values = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
-            m_Dirty = false;
-            FileKind kind = RegularFile.KindOf(m_Path);
+            _path = Path.Combine(dataFolder, FileName);
+            _values = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
+            _dirty = false;
+            FileKind kind = RegularFile.KindOf(_path);
             if (kind == FileKind.Missing) return;
             if (kind != FileKind.Regular)
             {
@@ -31,14 +31,14 @@ internal sealed class PrefsStore
             }
             try
             {
-                JsonNode? root = JsonNode.Parse(AtomicFile.ReadAllText(m_Path, MaxBytes), documentOptions: s_Strict);
+                JsonNode? root = JsonNode.Parse(AtomicFile.ReadAllText(_path, MaxBytes), documentOptions: s_strict);
                 if (root is not JsonObject obj) throw new JsonException("the preferences are not a JSON object");
-                foreach (var (key, value) in obj) m_Values[key] = value?.DeepClone();
+                foreach (var (key, value) in obj) _values[key] = value?.DeepClone();
             }
             catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
             {
-                m_Values.Clear();
-                if (CorruptFile.SetAside(m_Path, out string? problem) is { } aside)
+                _values.Clear();
+                if (CorruptFile.SetAside(_path, out string? problem) is { } aside)
                     Log.Warning($"{FileName} could not be read ({e.Message}); kept as {Path.GetFileName(aside)}, starting with default preferences.");
                 else
                     Log.Warning($"{FileName} could not be read ({e.Message}) nor set aside ({problem}); starting with default preferences.");
@@ -46,25 +46,25 @@ internal sealed class PrefsStore
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // The file may hold good preferences once it can be read again: it is not written over.
-                m_Path = null;
+                _path = null;
                 Log.Warning($"{FileName} could not be read ({e.Message}); starting with default preferences, kept for this run only.");
             }
         }
     }
 
-    public bool HasKey(string key) { lock (m_Gate) return m_Values.ContainsKey(key); }
+    public bool HasKey(string key) { lock (_gate) return _values.ContainsKey(key); }
 
     public int GetInt(string key, int defaultValue = 0)
     {
-        lock (m_Gate)
-            return m_Values.TryGetValue(key, out JsonNode? n) && n is JsonValue v && v.TryGetValue(out int i) ? i : defaultValue;
+        lock (_gate)
+            return _values.TryGetValue(key, out JsonNode? n) && n is JsonValue v && v.TryGetValue(out int i) ? i : defaultValue;
     }
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
-        lock (m_Gate)
+        lock (_gate)
         {
-            if (!m_Values.TryGetValue(key, out JsonNode? n) || n is not JsonValue v) return defaultValue;
+            if (!_values.TryGetValue(key, out JsonNode? n) || n is not JsonValue v) return defaultValue;
             if (v.GetValueKind() != JsonValueKind.Number) return defaultValue;
             return v.TryGetValue(out float f) ? f : v.TryGetValue(out double d) ? (float)d : defaultValue;
         }
@@ -72,8 +72,8 @@ internal sealed class PrefsStore
 
     public string GetString(string key, string defaultValue = "")
     {
-        lock (m_Gate)
-            return m_Values.TryGetValue(key, out JsonNode? n) && n is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : defaultValue;
+        lock (_gate)
+            return _values.TryGetValue(key, out JsonNode? n) && n is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : defaultValue;
     }
 
     public void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
@@ -83,39 +83,39 @@ internal sealed class PrefsStore
     void Set(string key, JsonNode node)
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
-        lock (m_Gate)
+        lock (_gate)
         {
-            m_Values[key] = node;
-            m_Dirty = true;
+            _values[key] = node;
+            _dirty = true;
         }
     }
 
     public void DeleteKey(string key)
     {
-        lock (m_Gate) if (m_Values.Remove(key)) m_Dirty = true;
+        lock (_gate) if (_values.Remove(key)) _dirty = true;
     }
 
     public void DeleteAll()
     {
-        lock (m_Gate)
+        lock (_gate)
         {
-            m_Values.Clear();
-            m_Dirty = true;
+            _values.Clear();
+            _dirty = true;
         }
     }
 
     /// <summary>Writes the preferences to disk when anything changed since the last save.</summary>
     public void Save()
     {
-        lock (m_Gate)
+        lock (_gate)
         {
-            if (!m_Dirty || m_Path is null) return;
+            if (!_dirty || _path is null) return;
             var obj = new JsonObject();
-            foreach (var (key, value) in m_Values.OrderBy(kv => kv.Key, StringComparer.Ordinal)) obj[key] = value?.DeepClone();
+            foreach (var (key, value) in _values.OrderBy(kv => kv.Key, StringComparer.Ordinal)) obj[key] = value?.DeepClone();
             try
             {
-                AtomicFile.WriteAllText(m_Path, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), mode: AtomicFile.OwnerOnly);
-                m_Dirty = false;
+                AtomicFile.WriteAllText(_path, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), mode: AtomicFile.OwnerOnly);
+                _dirty = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -129,7 +129,7 @@ public static class RegularFile
         const int OwnerReadWrite = 0x180;
 
         // O_NOFOLLOW differs between the two architectures.
-        static readonly int s_NoFollow = !OperatingSystem.IsLinux() ? 0 : RuntimeInformation.ProcessArchitecture switch
+        static readonly int s_noFollow = !OperatingSystem.IsLinux() ? 0 : RuntimeInformation.ProcessArchitecture switch
         {
             Architecture.X64 => 0x20000,
             Architecture.Arm64 => 0x8000,
@@ -139,12 +139,12 @@ public static class RegularFile
         [DllImport("libc", EntryPoint = "open", SetLastError = true)]
         static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
 
-        public static bool Available => s_NoFollow != 0;
+        public static bool Available => s_noFollow != 0;
 
         public static int Open(string path, FileAccess access, bool create, out int errno)
         {
             int flags = access switch { FileAccess.Read => O_RDONLY, FileAccess.Write => O_WRONLY, _ => O_RDWR }
-                | s_NoFollow | O_NONBLOCK | O_CLOEXEC | (create ? O_CREAT : 0);
+                | s_noFollow | O_NONBLOCK | O_CLOEXEC | (create ? O_CREAT : 0);
             int fd = open(path, flags, OwnerReadWrite);
             errno = fd < 0 ? Marshal.GetLastPInvokeError() : 0;
             return fd;
@@ -165,7 +165,7 @@ public static class RegularFile
         static extern int fstat(int fd, byte[] buffer);
 
         // Where st_mode lies in struct stat of the 64-bit Linux targets we ship.
-        static readonly int s_ModeOffset = !OperatingSystem.IsLinux() ? -1 : RuntimeInformation.ProcessArchitecture switch
+        static readonly int s_modeOffset = !OperatingSystem.IsLinux() ? -1 : RuntimeInformation.ProcessArchitecture switch
         {
             Architecture.X64 => 24,
             Architecture.Arm64 => 16,
@@ -175,7 +175,7 @@ public static class RegularFile
         public static bool TryGetType(string path, out uint type)
         {
             type = None;
-            if (s_ModeOffset < 0) return false;
+            if (s_modeOffset < 0) return false;
             var buffer = new byte[256];
             try
             {
@@ -189,7 +189,7 @@ public static class RegularFile
             {
                 return false;
             }
-            type = BitConverter.ToUInt32(buffer, s_ModeOffset) & TypeMask;
+            type = BitConverter.ToUInt32(buffer, s_modeOffset) & TypeMask;
             return true;
         }
 
@@ -197,7 +197,7 @@ public static class RegularFile
         public static bool TryGetTypeOf(int fd, out uint type)
         {
             type = None;
-            if (s_ModeOffset < 0) return false;
+            if (s_modeOffset < 0) return false;
             var buffer = new byte[256];
             try
             {
@@ -207,7 +207,7 @@ public static class RegularFile
             {
                 return false;
             }
-            type = BitConverter.ToUInt32(buffer, s_ModeOffset) & TypeMask;
+            type = BitConverter.ToUInt32(buffer, s_modeOffset) & TypeMask;
             return true;
         }
     }

@@ -10,21 +10,21 @@ namespace Bastionfray.Engine.Threading;
 /// </summary>
 public sealed class MainThreadContext : SynchronizationContext
 {
-    readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> m_Queue = new();
-    readonly int m_ThreadId;
+    readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
+    readonly int _threadId;
 
-    public MainThreadContext(int mainThreadId) => m_ThreadId = mainThreadId;
+    public MainThreadContext(int mainThreadId) => _threadId = mainThreadId;
 
-    public int MainThreadId => m_ThreadId;
+    public int MainThreadId => _threadId;
 
     /// <summary>How long <see cref="Send"/> from another thread waits for the frame loop to run the work.</summary>
     public TimeSpan SendTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
-    public override void Post(SendOrPostCallback d, object? state) => m_Queue.Enqueue((d, state));
+    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
 
     public override void Send(SendOrPostCallback d, object? state)
     {
-        if (Environment.CurrentManagedThreadId == m_ThreadId)
+        if (Environment.CurrentManagedThreadId == _threadId)
         {
             d(state);
             return;
@@ -47,13 +47,13 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public override SynchronizationContext CreateCopy() => this;
 
-    public int Pending => m_Queue.Count;
+    public int Pending => _queue.Count;
 
     /// <summary>Runs what was posted before this call; work posted while pumping waits for the next pump.</summary>
     public void Pump()
     {
-        int count = m_Queue.Count;
-        for (int i = 0; i < count && m_Queue.TryDequeue(out var item); i++)
+        int count = _queue.Count;
+        for (int i = 0; i < count && _queue.TryDequeue(out var item); i++)
         {
             try { item.Callback(item.State); }
             catch (Exception e) { Log.Exception(e, "Main-thread continuation"); }

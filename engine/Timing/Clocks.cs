@@ -13,20 +13,20 @@ public interface IRealTimeSource
 public sealed class StopwatchTimeSource : IRealTimeSource
 {
 #pragma warning disable RS0030 // the machine's real time, behind its interface
-    readonly long m_Start = Stopwatch.GetTimestamp();
-    public double Seconds => Stopwatch.GetElapsedTime(m_Start).TotalSeconds;
+    readonly long _start = Stopwatch.GetTimestamp();
+    public double Seconds => Stopwatch.GetElapsedTime(_start).TotalSeconds;
 #pragma warning restore RS0030
 }
 
 /// <summary>Real time that moves only when told to (tests, headless runs).</summary>
 public sealed class ManualTimeSource : IRealTimeSource
 {
-    double m_Seconds;
-    public double Seconds => Volatile.Read(ref m_Seconds);
+    double _seconds;
+    public double Seconds => Volatile.Read(ref _seconds);
     public void Advance(double seconds)
     {
         if (seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "Real time never goes back.");
-        Volatile.Write(ref m_Seconds, m_Seconds + seconds);
+        Volatile.Write(ref _seconds, _seconds + seconds);
     }
 }
 
@@ -48,21 +48,21 @@ public sealed class SystemDeviceClock : IDeviceClock
 /// <summary>A device clock set by hand; tests jump it to imitate a player changing the date.</summary>
 public sealed class ManualDeviceClock(DateTime utcNow, TimeZoneInfo? zone = null) : IDeviceClock
 {
-    DateTime m_UtcNow = DateTime.SpecifyKind(utcNow, DateTimeKind.Utc);
-    public DateTime UtcNow => m_UtcNow;
+    DateTime _utcNow = DateTime.SpecifyKind(utcNow, DateTimeKind.Utc);
+    public DateTime UtcNow => _utcNow;
     public TimeZoneInfo LocalZone { get; set; } = zone ?? TimeZoneInfo.Utc;
-    public void Set(DateTime utcNow) => m_UtcNow = DateTime.SpecifyKind(utcNow, DateTimeKind.Utc);
-    public void Advance(TimeSpan by) => m_UtcNow += by;
+    public void Set(DateTime utcNow) => _utcNow = DateTime.SpecifyKind(utcNow, DateTimeKind.Utc);
+    public void Advance(TimeSpan by) => _utcNow += by;
 }
 
 /// <summary>The device's calendar clock for game code, of the current world; the host (or a test) can replace it.</summary>
 public static class DeviceClock
 {
-    static readonly SystemDeviceClock s_System = new();
+    static readonly SystemDeviceClock s_system = new();
 
     public static IDeviceClock Source
     {
-        get => World.Ambient.DeviceClock ?? s_System;
+        get => World.Ambient.DeviceClock ?? s_system;
         set => World.Ambient.DeviceClock = value ?? throw new ArgumentNullException(nameof(value));
     }
 

@@ -32,11 +32,11 @@ public sealed class FrameProfiler
 {
     public const int PhaseCount = (int)FramePhase.Present + 1;
 
-    readonly double[] m_Current = new double[PhaseCount];
-    long m_Last, m_StartAllocated;
-    double m_StartCpu;
-    TimeSpan m_StartPause;
-    int m_StartGen0, m_StartGen1, m_StartGen2;
+    readonly double[] _current = new double[PhaseCount];
+    long _last, _startAllocated;
+    double _startCpu;
+    TimeSpan _startPause;
+    int _startGen0, _startGen1, _startGen2;
 
     /// <summary>Whether <see cref="FrameSample.CpuMs"/> is measured on this machine.</summary>
     public static bool MeasuresCpu => ThreadCpuClock.Available;
@@ -50,41 +50,41 @@ public sealed class FrameProfiler
     {
         if (InFrame) return;
         InFrame = true;
-        Array.Clear(m_Current);
+        Array.Clear(_current);
         DriverClock.Take();
-        m_StartGen0 = GC.CollectionCount(0);
-        m_StartGen1 = GC.CollectionCount(1);
-        m_StartGen2 = GC.CollectionCount(2);
-        m_StartPause = GC.GetTotalPauseDuration();
-        m_StartCpu = ThreadCpuClock.Milliseconds();
-        m_StartAllocated = GC.GetAllocatedBytesForCurrentThread();
-        m_Last = ProfileTimestamp.Now();
+        _startGen0 = GC.CollectionCount(0);
+        _startGen1 = GC.CollectionCount(1);
+        _startGen2 = GC.CollectionCount(2);
+        _startPause = GC.GetTotalPauseDuration();
+        _startCpu = ThreadCpuClock.Milliseconds();
+        _startAllocated = GC.GetAllocatedBytesForCurrentThread();
+        _last = ProfileTimestamp.Now();
     }
 
     /// <summary>Closes <paramref name="phase"/>: the time since the previous mark is charged to it.</summary>
     internal void Mark(FramePhase phase)
     {
         long now = ProfileTimestamp.Now();
-        m_Current[(int)phase] += ProfileTimestamp.Milliseconds(now - m_Last);
-        m_Last = now;
+        _current[(int)phase] += ProfileTimestamp.Milliseconds(now - _last);
+        _last = now;
     }
 
     internal void EndFrame(in DrawStats draw, int frame)
     {
         if (!InFrame) return;
         InFrame = false;
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - m_StartAllocated;
-        double cpu = ThreadCpuClock.Milliseconds() - m_StartCpu;
-        var sample = new FrameSample((double[])m_Current.Clone(), draw)
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - _startAllocated;
+        double cpu = ThreadCpuClock.Milliseconds() - _startCpu;
+        var sample = new FrameSample((double[])_current.Clone(), draw)
         {
             Frame = frame,
             DriverMs = DriverClock.Take(),
             CpuMs = cpu,
             AllocatedBytes = allocated,
-            Gen0Collections = GC.CollectionCount(0) - m_StartGen0,
-            Gen1Collections = GC.CollectionCount(1) - m_StartGen1,
-            Gen2Collections = GC.CollectionCount(2) - m_StartGen2,
-            GcPauseMs = (GC.GetTotalPauseDuration() - m_StartPause).TotalMilliseconds,
+            Gen0Collections = GC.CollectionCount(0) - _startGen0,
+            Gen1Collections = GC.CollectionCount(1) - _startGen1,
+            Gen2Collections = GC.CollectionCount(2) - _startGen2,
+            GcPauseMs = (GC.GetTotalPauseDuration() - _startPause).TotalMilliseconds,
         };
         FrameRecorded?.Invoke(sample);
     }

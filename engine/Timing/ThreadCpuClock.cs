@@ -16,11 +16,11 @@ public static class ThreadCpuClock
     [DllImport("libc", EntryPoint = "clock_gettime")]
     static extern int ClockGetTime(int clock, out TimeSpec time);
 
-    static readonly int s_Clock = OperatingSystem.IsLinux() ? 3 : OperatingSystem.IsMacOS() ? 16 : -1;
-    static bool s_Broken;
+    static readonly int s_clock = OperatingSystem.IsLinux() ? 3 : OperatingSystem.IsMacOS() ? 16 : -1;
+    static bool s_broken;
 
     /// <summary>Whether <see cref="Milliseconds"/> means anything on this machine.</summary>
-    public static bool Available => s_Clock >= 0 && !s_Broken;
+    public static bool Available => s_clock >= 0 && !s_broken;
 
     /// <summary>The thread's CPU milliseconds so far, or 0 where the clock is not available.</summary>
     public static double Milliseconds()
@@ -28,10 +28,10 @@ public static class ThreadCpuClock
         if (!Available) return 0;
         try
         {
-            if (ClockGetTime(s_Clock, out TimeSpec t) == 0) return t.Seconds * 1000.0 + t.Nanoseconds / 1_000_000.0;
+            if (ClockGetTime(s_clock, out TimeSpec t) == 0) return t.Seconds * 1000.0 + t.Nanoseconds / 1_000_000.0;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-        s_Broken = true;
+        s_broken = true;
         return 0;
     }
 }

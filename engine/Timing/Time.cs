@@ -8,8 +8,8 @@ public sealed class FrameClock
     internal FrameClock(IRealTimeSource real) => Real = real;
 
     internal IRealTimeSource Real;
-    float m_TimeScale = 1f;
-    float m_FixedDeltaTime = 0.02f;
+    float _timeScale = 1f;
+    float _fixedDeltaTime = 0.02f;
 
     public int FrameCount { get; internal set; }
     public double GameTimeExact { get; internal set; }
@@ -27,33 +27,33 @@ public sealed class FrameClock
     /// heavy step cannot make every later frame longer still.</summary>
     public int MaximumFixedStepsPerFrame
     {
-        get => m_MaximumFixedSteps;
+        get => _maximumFixedSteps;
         set
         {
             if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), value, "A frame runs at least one fixed step.");
-            m_MaximumFixedSteps = value;
+            _maximumFixedSteps = value;
         }
     }
 
-    int m_MaximumFixedSteps = 3;
+    int _maximumFixedSteps = 3;
 
     public float TimeScale
     {
-        get => m_TimeScale;
+        get => _timeScale;
         set
         {
             if (!(value >= 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale must be 0 or more.");
-            m_TimeScale = value;
+            _timeScale = value;
         }
     }
 
     public float FixedDeltaTime
     {
-        get => m_FixedDeltaTime;
+        get => _fixedDeltaTime;
         set
         {
             if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "The fixed step must be positive.");
-            m_FixedDeltaTime = value;
+            _fixedDeltaTime = value;
         }
     }
 }

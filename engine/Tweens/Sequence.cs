@@ -19,27 +19,27 @@ public sealed class Sequence : Tween
         public float Length => Tween?.FullDuration ?? 0f;
     }
 
-    readonly List<Entry> m_Items = new();
-    float m_Content;
-    float m_LastStart;
-    float m_LastT = -1f;
-    bool m_Sorted = true;
+    readonly List<Entry> _items = new();
+    float _content;
+    float _lastStart;
+    float _lastT = -1f;
+    bool _sorted = true;
 
     internal Sequence() => m_Ease = Ease.Linear;
 
-    public override float LoopDuration => m_Content;
+    public override float LoopDuration => _content;
 
-    public Sequence Append(Tween tween) => Add(tween, m_Content);
+    public Sequence Append(Tween tween) => Add(tween, _content);
 
-    public Sequence Join(Tween tween) => Add(tween, m_LastStart);
+    public Sequence Join(Tween tween) => Add(tween, _lastStart);
 
     public Sequence Insert(float atTime, Tween tween) => Add(tween, MathF.Max(0f, atTime));
 
     public Sequence AppendInterval(float seconds)
     {
         if (!CanEdit()) return this;
-        m_LastStart = m_Content;
-        m_Content += MathF.Max(0f, seconds);
+        _lastStart = _content;
+        _content += MathF.Max(0f, seconds);
         return this;
     }
 
@@ -48,13 +48,13 @@ public sealed class Sequence : Tween
     {
         if (!CanEdit()) return this;
         float d = MathF.Max(0f, seconds);
-        foreach (Entry e in m_Items) e.At += d;
-        m_Content += d;
-        m_LastStart += d;
+        foreach (Entry e in _items) e.At += d;
+        _content += d;
+        _lastStart += d;
         return this;
     }
 
-    public Sequence AppendCallback(Action callback) => AddCallback(callback, m_Content);
+    public Sequence AppendCallback(Action callback) => AddCallback(callback, _content);
 
     public Sequence InsertCallback(float atTime, Action callback) => AddCallback(callback, MathF.Max(0f, atTime));
 
@@ -62,10 +62,10 @@ public sealed class Sequence : Tween
     {
         ArgumentNullException.ThrowIfNull(callback);
         if (!CanEdit()) return this;
-        m_Items.Add(new Entry { Callback = callback, At = at, Order = m_Items.Count });
-        m_Sorted = false;
-        m_LastStart = at;
-        m_Content = MathF.Max(m_Content, at);
+        _items.Add(new Entry { Callback = callback, At = at, Order = _items.Count });
+        _sorted = false;
+        _lastStart = at;
+        _content = MathF.Max(_content, at);
         return this;
     }
 
@@ -87,10 +87,10 @@ public sealed class Sequence : Tween
         }
         tween.m_Parent = this;
         tween.m_Playing = true;
-        m_Items.Add(new Entry { Tween = tween, At = at, Order = m_Items.Count });
-        m_Sorted = false;
-        m_LastStart = at;
-        m_Content = MathF.Max(m_Content, at + tween.FullDuration);
+        _items.Add(new Entry { Tween = tween, At = at, Order = _items.Count });
+        _sorted = false;
+        _lastStart = at;
+        _content = MathF.Max(_content, at + tween.FullDuration);
         return this;
     }
 
@@ -106,33 +106,33 @@ public sealed class Sequence : Tween
 
     internal override void OnStartup()
     {
-        if (m_Sorted) return;
-        m_Items.Sort(static (a, b) => a.At != b.At ? a.At.CompareTo(b.At) : a.Order.CompareTo(b.Order));
-        m_Sorted = true;
+        if (_sorted) return;
+        _items.Sort(static (a, b) => a.At != b.At ? a.At.CompareTo(b.At) : a.Order.CompareTo(b.Order));
+        _sorted = true;
     }
 
     internal override void Render(float progress, bool restartedLoop)
     {
-        float t = EaseValue(progress) * m_Content;
+        float t = EaseValue(progress) * _content;
         if (restartedLoop)
         {
             RenderBackward(0f);
-            m_LastT = -1f;
+            _lastT = -1f;
         }
-        if (t >= m_LastT) RenderForward(t);
+        if (t >= _lastT) RenderForward(t);
         else RenderBackward(t);
-        m_LastT = t;
+        _lastT = t;
     }
 
     void RenderForward(float t)
     {
-        foreach (Entry e in m_Items)
+        foreach (Entry e in _items)
         {
             if (m_Killed) return;
             if (e.At > t) break;
             if (e.Callback is not null)
             {
-                if (e.At > m_LastT || (m_LastT < 0f && e.At >= 0f)) SafeCall(e.Callback, "sequence callback");
+                if (e.At > _lastT || (_lastT < 0f && e.At >= 0f)) SafeCall(e.Callback, "sequence callback");
                 continue;
             }
             Tween child = e.Tween!;
@@ -145,20 +145,20 @@ public sealed class Sequence : Tween
 
     void RenderBackward(float t)
     {
-        for (int i = m_Items.Count - 1; i >= 0 && !m_Killed; i--)
+        for (int i = _items.Count - 1; i >= 0 && !m_Killed; i--)
         {
-            Entry e = m_Items[i];
+            Entry e = _items[i];
             if (e.Tween is not { m_Started: true } child) continue;
             float local = Math.Clamp(t - e.At, 0f, e.Length);
             if (child.m_Position != local) child.GotoInternal(local);
         }
     }
 
-    internal override void OnRewound() => m_LastT = -1f;
+    internal override void OnRewound() => _lastT = -1f;
 
     internal override void OnKilled()
     {
-        foreach (Entry e in m_Items)
+        foreach (Entry e in _items)
             if (e.Tween is { } child) child.KillQuietly();
     }
 }

@@ -29,8 +29,8 @@ public abstract class Tween
     internal bool m_Playing = true;
     internal Sequence? m_Parent;
     internal float m_Position;
-    int m_CompletedLoops;
-    int m_RenderedLoop = -1;
+    int _completedLoops;
+    int _renderedLoop = -1;
 
     internal Action? m_OnStart, m_OnUpdate, m_OnStepComplete, m_OnComplete, m_OnKill;
 
@@ -55,7 +55,7 @@ public abstract class Tween
     public int Loops => m_Loops;
     public bool IsComplete => m_Completed;
     public bool IsNested => m_Parent is not null;
-    public int CompletedLoops => m_CompletedLoops;
+    public int CompletedLoops => _completedLoops;
 
     /// <summary>Seconds of all loops (infinity for endless loops), without the delay.</summary>
     public float Duration(bool includeLoops = true) =>
@@ -114,8 +114,8 @@ public abstract class Tween
     {
         m_Completed = false;
         GotoInternal(includeDelay ? 0f : m_Delay);
-        m_CompletedLoops = 0;
-        m_RenderedLoop = -1;
+        _completedLoops = 0;
+        _renderedLoop = -1;
         OnRewound();
     }
 
@@ -213,9 +213,9 @@ public abstract class Tween
             progress = Math.Clamp((local - loop * loopDuration) / loopDuration, 0f, 1f);
         }
         bool backwards = m_LoopType == LoopType.Yoyo && (loop & 1) == 1;
-        bool loopChanged = m_RenderedLoop >= 0 && loop != m_RenderedLoop;
-        int previousLoop = m_RenderedLoop;
-        m_RenderedLoop = loop;
+        bool loopChanged = _renderedLoop >= 0 && loop != _renderedLoop;
+        int previousLoop = _renderedLoop;
+        _renderedLoop = loop;
         try
         {
             // A loop passed over in one step still ends properly (its last callbacks, its end value).
@@ -233,10 +233,10 @@ public abstract class Tween
 
         SafeCall(m_OnUpdate, "OnUpdate");
         int completedLoops = atEnd ? Math.Max(m_Loops, 1) : loop;
-        if (completedLoops < m_CompletedLoops) m_CompletedLoops = completedLoops;
-        while (m_CompletedLoops < completedLoops && !m_Killed)
+        if (completedLoops < _completedLoops) _completedLoops = completedLoops;
+        while (_completedLoops < completedLoops && !m_Killed)
         {
-            m_CompletedLoops++;
+            _completedLoops++;
             SafeCall(m_OnStepComplete, "OnStepComplete");
         }
         if (atEnd && !m_Completed && !m_Killed)

@@ -96,19 +96,19 @@ public static class Tweens
 /// <summary>Advances the tweens each frame after LateUpdate and before the UI lays out.</summary>
 internal sealed class TweenSystem : IEngineSystem
 {
-    readonly List<Tween> m_Tweens = new();
+    readonly List<Tween> _tweens = new();
 
     internal Ease DefaultEase = Ease.OutQuad;
     internal bool DefaultAutoKill = true;
 
     public int Order => 500;
 
-    public void Add(Tween tween) => m_Tweens.Add(tween);
+    public void Add(Tween tween) => _tweens.Add(tween);
 
     public Tween[] Snapshot()
     {
-        var list = new List<Tween>(m_Tweens.Count);
-        foreach (Tween t in m_Tweens)
+        var list = new List<Tween>(_tweens.Count);
+        foreach (Tween t in _tweens)
             if (!t.m_Killed && t.m_Parent is null) list.Add(t);
         return list.ToArray();
     }
@@ -117,20 +117,20 @@ internal sealed class TweenSystem : IEngineSystem
 
     internal void Update(float scaledDelta, float unscaledDelta)
     {
-        for (int i = 0; i < m_Tweens.Count; i++)
+        for (int i = 0; i < _tweens.Count; i++)
         {
-            Tween t = m_Tweens[i];
+            Tween t = _tweens[i];
             if (t.m_Killed || t.m_Parent is not null) continue;
             if (t.LinkGone || t.TargetGone) { t.Kill(); continue; }
             t.Advance(t.m_Unscaled ? unscaledDelta : scaledDelta);
             if (t.m_Completed && t.m_AutoKill && !t.m_Killed) t.Kill();
         }
-        m_Tweens.RemoveAll(static t => t.m_Killed || t.m_Parent is not null);
+        _tweens.RemoveAll(static t => t.m_Killed || t.m_Parent is not null);
     }
 
     public void Shutdown()
     {
-        foreach (Tween t in m_Tweens) t.KillQuietly();
-        m_Tweens.Clear();
+        foreach (Tween t in _tweens) t.KillQuietly();
+        _tweens.Clear();
     }
 }

@@ -13,9 +13,9 @@ public sealed partial class VideoClip
     public const string Folder = "videos";
     public const string FileName = "clip.bfv";
 
-    readonly byte[] m_Palette;
-    readonly byte[] m_Data;
-    readonly (int Offset, int Length)[] m_Frames;
+    readonly byte[] _palette;
+    readonly byte[] _data;
+    readonly (int Offset, int Length)[] _frames;
 
     internal VideoClip(string id, int width, int height, float frameRate, byte[] palette, byte[] data, (int, int)[] frames)
     {
@@ -23,16 +23,16 @@ public sealed partial class VideoClip
         Width = width;
         Height = height;
         FrameRate = frameRate;
-        m_Palette = palette;
-        m_Data = data;
-        m_Frames = frames;
+        _palette = palette;
+        _data = data;
+        _frames = frames;
     }
 
     public string Id { get; }
     public int Width { get; }
     public int Height { get; }
     public float FrameRate { get; }
-    public int FrameCount => m_Frames.Length;
+    public int FrameCount => _frames.Length;
 
     /// <summary>Seconds from the first frame to the end of the last.</summary>
     public double Length => FrameCount / (double)FrameRate;
@@ -87,8 +87,8 @@ public sealed partial class VideoClip
     /// the previous frame (zeros before frame 0).</summary>
     internal void DecodeInto(int index, byte[] indices)
     {
-        var (offset, length) = m_Frames[index];
-        using var z = new ZLibStream(new MemoryStream(m_Data, offset, length, writable: false), CompressionMode.Decompress);
+        var (offset, length) = _frames[index];
+        using var z = new ZLibStream(new MemoryStream(_data, offset, length, writable: false), CompressionMode.Decompress);
         Span<byte> chunk = stackalloc byte[4096];
         int at = 0;
         while (at < indices.Length)
@@ -103,7 +103,7 @@ public sealed partial class VideoClip
     /// <summary>Palette indices (top row first) to RGBA rows bottom first, as textures hold them.</summary>
     internal void ToRgba(byte[] indices, byte[] rgba)
     {
-        int colours = m_Palette.Length / 3;
+        int colours = _palette.Length / 3;
         for (int y = 0; y < Height; y++)
         {
             int src = y * Width, dst = (Height - 1 - y) * Width * 4;
@@ -111,9 +111,9 @@ public sealed partial class VideoClip
             {
                 int c = indices[src + x];
                 if (c >= colours) throw new InvalidDataException($"colour {c} is outside the palette");
-                rgba[dst] = m_Palette[c * 3];
-                rgba[dst + 1] = m_Palette[c * 3 + 1];
-                rgba[dst + 2] = m_Palette[c * 3 + 2];
+                rgba[dst] = _palette[c * 3];
+                rgba[dst + 1] = _palette[c * 3 + 1];
+                rgba[dst + 2] = _palette[c * 3 + 2];
                 rgba[dst + 3] = 255;
                 dst += 4;
             }

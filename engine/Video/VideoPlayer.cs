@@ -15,22 +15,22 @@ namespace Bastionfray.Engine.Video;
 /// </summary>
 public sealed class VideoPlayer : Behaviour
 {
-    string? m_ClipId, m_Url;
-    [NoClone] VideoClip? m_Clip;
-    [NoClone] Texture? m_Output;
-    [NoClone] byte[]? m_Indices, m_Rgba;
-    [NoClone] int m_Decoded = -1;
-    [NoClone] bool m_PrepareRequested, m_PlayRequested, m_FirstVisibleSent, m_JustStarted;
+    string? _clipId, _url;
+    [NoClone] VideoClip? _clip;
+    [NoClone] Texture? _output;
+    [NoClone] byte[]? _indices, _rgba;
+    [NoClone] int _decoded = -1;
+    [NoClone] bool _prepareRequested, _playRequested, _firstVisibleSent, _justStarted;
 
     /// <summary>A bundled clip: content/videos/&lt;id&gt;/. Changing it stops the player.</summary>
     public string? ClipId
     {
-        get => m_ClipId;
+        get => _clipId;
         set
         {
-            if (value == m_ClipId) return;
+            if (value == _clipId) return;
             Stop();
-            m_ClipId = value;
+            _clipId = value;
         }
     }
 
@@ -38,12 +38,12 @@ public sealed class VideoPlayer : Behaviour
     /// address set always ends in <see cref="ErrorReceived"/>. Changing it stops the player.</summary>
     public string? Url
     {
-        get => m_Url;
+        get => _url;
         set
         {
-            if (value == m_Url) return;
+            if (value == _url) return;
             Stop();
-            m_Url = value;
+            _url = value;
         }
     }
 
@@ -63,9 +63,9 @@ public sealed class VideoPlayer : Behaviour
     public Texture? TargetTexture { get; set; }
 
     /// <summary>The texture showing the video, once prepared.</summary>
-    public Texture? Texture => m_Output;
+    public Texture? Texture => _output;
 
-    public bool IsPrepared => m_Clip is not null;
+    public bool IsPrepared => _clip is not null;
     public bool IsPlaying { get; private set; }
     public bool IsPaused { get; private set; }
 
@@ -73,13 +73,13 @@ public sealed class VideoPlayer : Behaviour
     public double Time { get; private set; }
 
     /// <summary>Index of the frame shown, or -1.</summary>
-    public long Frame => m_Decoded;
+    public long Frame => _decoded;
 
-    public long FrameCount => m_Clip?.FrameCount ?? 0;
-    public float FrameRate => m_Clip?.FrameRate ?? 0f;
-    public double Length => m_Clip?.Length ?? 0;
-    public int Width => m_Clip?.Width ?? 0;
-    public int Height => m_Clip?.Height ?? 0;
+    public long FrameCount => _clip?.FrameCount ?? 0;
+    public float FrameRate => _clip?.FrameRate ?? 0f;
+    public double Length => _clip?.Length ?? 0;
+    public int Width => _clip?.Width ?? 0;
+    public int Height => _clip?.Height ?? 0;
 
     public event Action<VideoPlayer>? Prepared;
     public event Action<VideoPlayer>? FirstVisibleFrame;
@@ -90,24 +90,24 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Loads the clip during the next frame.</summary>
     public void Prepare()
     {
-        if (m_Clip is null) m_PrepareRequested = true;
+        if (_clip is null) _prepareRequested = true;
     }
 
     /// <summary>Plays (preparing first when needed) or resumes after <see cref="Pause"/>.</summary>
     public void Play()
     {
-        if (m_Clip is null)
+        if (_clip is null)
         {
-            m_PrepareRequested = true;
-            m_PlayRequested = true;
+            _prepareRequested = true;
+            _playRequested = true;
             return;
         }
         if (IsPlaying) return;
         if (!IsPaused)
         {
-            m_FirstVisibleSent = false;
-            m_JustStarted = true;
-            if (Time >= m_Clip.Length) Rewind();
+            _firstVisibleSent = false;
+            _justStarted = true;
+            if (Time >= _clip.Length) Rewind();
         }
         IsPaused = false;
         IsPlaying = true;
@@ -125,11 +125,11 @@ public sealed class VideoPlayer : Behaviour
     {
         IsPlaying = false;
         IsPaused = false;
-        m_PrepareRequested = false;
-        m_PlayRequested = false;
-        m_Clip = null;
-        m_Indices = null;
-        m_Decoded = -1;
+        _prepareRequested = false;
+        _playRequested = false;
+        _clip = null;
+        _indices = null;
+        _decoded = -1;
         Time = 0;
     }
 
@@ -144,7 +144,7 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Fills the texture with opaque black.</summary>
     public void ClearTexture()
     {
-        Texture? t = m_Output ?? TargetTexture;
+        Texture? t = _output ?? TargetTexture;
         if (t is null) return;
         t.Fill(Color.Black);
         t.Apply();
@@ -152,7 +152,7 @@ public sealed class VideoPlayer : Behaviour
 
     protected override void Update()
     {
-        if (m_PrepareRequested) Load();
+        if (_prepareRequested) Load();
         if (IsPlaying) Advance(Engine.Timing.Time.UnscaledDeltaTime);
     }
 
@@ -160,42 +160,42 @@ public sealed class VideoPlayer : Behaviour
 
     void Load()
     {
-        m_PrepareRequested = false;
-        bool play = m_PlayRequested;
-        m_PlayRequested = false;
+        _prepareRequested = false;
+        bool play = _playRequested;
+        _playRequested = false;
         string error;
         VideoClip? clip = null;
-        if (!string.IsNullOrEmpty(m_Url)) error = "only bundled clips can be played; the address was refused";
-        else VideoClip.TryLoad(m_ClipId, out clip, out error);
+        if (!string.IsNullOrEmpty(_url)) error = "only bundled clips can be played; the address was refused";
+        else VideoClip.TryLoad(_clipId, out clip, out error);
         if (clip is null)
         {
             RaiseError(error);
             return;
         }
-        m_Clip = clip;
-        m_Indices = new byte[clip.Width * clip.Height];
-        m_Rgba = new byte[clip.Width * clip.Height * 4];
-        m_Decoded = -1;
+        _clip = clip;
+        _indices = new byte[clip.Width * clip.Height];
+        _rgba = new byte[clip.Width * clip.Height * 4];
+        _decoded = -1;
         Time = 0;
-        m_Output = TargetTexture ?? m_Output ?? new Texture(clip.Width, clip.Height, "Video " + clip.Id);
-        if (m_Output.Width != clip.Width || m_Output.Height != clip.Height)
-            m_Output.SetPixels(new byte[clip.Width * clip.Height * 4], clip.Width, clip.Height);
+        _output = TargetTexture ?? _output ?? new Texture(clip.Width, clip.Height, "Video " + clip.Id);
+        if (_output.Width != clip.Width || _output.Height != clip.Height)
+            _output.SetPixels(new byte[clip.Width * clip.Height * 4], clip.Width, clip.Height);
         ClearTexture();
         Raise(Prepared, "Prepared");
-        if (play && m_Clip == clip) Play();
+        if (play && _clip == clip) Play();
     }
 
     void Advance(float realSeconds)
     {
-        VideoClip clip = m_Clip!;
-        if (m_JustStarted) m_JustStarted = false;
+        VideoClip clip = _clip!;
+        if (_justStarted) _justStarted = false;
         else Time += realSeconds * Math.Max(0f, PlaybackSpeed);
 
         if (Time >= clip.Length)
         {
             ShowFrame(clip.FrameCount - 1);
             Raise(EndReached, "EndReached");
-            if (m_Clip != clip || !IsPlaying) return;
+            if (_clip != clip || !IsPlaying) return;
             if (!IsLooping)
             {
                 IsPlaying = false;
@@ -211,20 +211,20 @@ public sealed class VideoPlayer : Behaviour
 
     void Rewind()
     {
-        if (m_Indices is not null) Array.Clear(m_Indices);
-        m_Decoded = -1;
+        if (_indices is not null) Array.Clear(_indices);
+        _decoded = -1;
         Time = 0;
     }
 
     void ShowFrame(int index)
     {
-        VideoClip clip = m_Clip!;
-        if (index <= m_Decoded) return;
+        VideoClip clip = _clip!;
+        if (index <= _decoded) return;
         try
         {
             // Each frame is stored against the one before it, so none may be passed over.
-            while (m_Decoded < index) clip.DecodeInto(++m_Decoded, m_Indices!);
-            clip.ToRgba(m_Indices!, m_Rgba!);
+            while (_decoded < index) clip.DecodeInto(++_decoded, _indices!);
+            clip.ToRgba(_indices!, _rgba!);
         }
         catch (InvalidDataException e)
         {
@@ -232,12 +232,12 @@ public sealed class VideoPlayer : Behaviour
             RaiseError($"the clip '{clip.Id}' is damaged: {e.Message}");
             return;
         }
-        m_Output!.SetPixels(m_Rgba, clip.Width, clip.Height);
-        m_Output.Apply();
+        _output!.SetPixels(_rgba, clip.Width, clip.Height);
+        _output.Apply();
         if (SendFrameReadyEvents) Raise(FrameReady, index, "FrameReady");
-        if (!m_FirstVisibleSent && m_Clip == clip && HasPicture(m_Rgba!, clip.Width, clip.Height))
+        if (!_firstVisibleSent && _clip == clip && HasPicture(_rgba!, clip.Width, clip.Height))
         {
-            m_FirstVisibleSent = true;
+            _firstVisibleSent = true;
             Raise(FirstVisibleFrame, "FirstVisibleFrame");
         }
     }

@@ -13,7 +13,7 @@ namespace Bastionfray.Game.CloudSave;
 internal sealed class AccountDisplayName(Func<string> account, Func<bool> isCurrent, Func<string, bool> mayPush, Func<IAccountService> accounts)
 {
     // One push at a time, across the worlds of a run: two would race on the same account.
-    static readonly SemaphoreSlim s_Gate = new(1, 1);
+    static readonly SemaphoreSlim s_gate = new(1, 1);
 
     bool _requested;
     string? _syncedUserId;
@@ -36,7 +36,7 @@ internal sealed class AccountDisplayName(Func<string> account, Func<bool> isCurr
             Log.Warning("Display name update skipped because the player account is not ready.");
             return;
         }
-        await s_Gate.WaitAsync();
+        await s_gate.WaitAsync();
         try
         {
             if (!isCurrent() || account() != userId || !mayPush(playerName) || (_syncedUserId == userId && _syncedName == playerName)) return;
@@ -54,7 +54,7 @@ internal sealed class AccountDisplayName(Func<string> account, Func<bool> isCurr
         }
         finally
         {
-            s_Gate.Release();
+            s_gate.Release();
         }
     }
 }

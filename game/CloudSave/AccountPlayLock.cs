@@ -22,13 +22,13 @@ namespace Bastionfray.Game.CloudSave;
 /// </summary>
 public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
 {
-    [Needs] readonly ServiceRef<CloudSaveManager> m_CloudSaveManager = default;
-    [Needs] readonly ServiceRef<IConnectivity> m_Connectivity = default;
-    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
-    [Needs] readonly ServiceRef<IPopupInputBlock> m_PopupInputBlock = default;
-    [Needs] readonly ServiceRef<IStopPrompt> m_StopPrompt = default;
-    [Needs] readonly ServiceRef<SdkService<INakamaApiService>> m_Api = default;
-    [Needs] readonly ServiceRef<SdkService<IPresenceService>> m_Presence = default;
+    [Needs] readonly ServiceRef<CloudSaveManager> _cloudSaveManager = default;
+    [Needs] readonly ServiceRef<IConnectivity> _connectivity = default;
+    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
+    [Needs] readonly ServiceRef<IPopupInputBlock> _popupInputBlock = default;
+    [Needs] readonly ServiceRef<IStopPrompt> _stopPrompt = default;
+    [Needs] readonly ServiceRef<SdkService<INakamaApiService>> _api = default;
+    [Needs] readonly ServiceRef<SdkService<IPresenceService>> _presence = default;
 
     public const float LeaseSafetyMarginSeconds = 0.25f;
     public const float FinalUploadTimeoutSeconds = 8f;
@@ -41,59 +41,59 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
     public const string Message = "This account is being played on another device, or its last session there has not expired yet. "
         + "This game tries again by itself and goes on as soon as the account is free; closing the game on the other device frees it at once.";
 
-    bool blocked;
-    bool blockedRoot;
-    float timeScaleBeforeBlock = 1f;
-    string? leaseUserId;
-    float leaseExpiresAt;
-    float nextPing;
-    bool paused;
-    Task<bool>? checking;
-    Task? transport;
-    CancellationTokenSource leaseLifetime = new();
-    bool released;
+    bool _blocked;
+    bool _blockedRoot;
+    float _timeScaleBeforeBlock = 1f;
+    string? _leaseUserId;
+    float _leaseExpiresAt;
+    float _nextPing;
+    bool _paused;
+    Task<bool>? _checking;
+    Task? _transport;
+    CancellationTokenSource _leaseLifetime = new();
+    bool _released;
 
     protected override DuplicatePolicy Duplicates => DuplicatePolicy.DestroyNewcomerComponent;
 
     static float Now => Time.RealtimeSinceStartup;
 
-    INakamaApiService? Api => m_Api.Value?.Value;
+    INakamaApiService? Api => _api.Value?.Value;
 
-    bool ReachesInternet => m_Connectivity.Value is not { State: ConnectivityState.Disconnected };
+    bool ReachesInternet => _connectivity.Value is not { State: ConnectivityState.Disconnected };
 
-    public bool IsBlocked => blocked;
+    public bool IsBlocked => _blocked;
 
     /// <summary>Ends with the lease; a lock that is gone gives one ended already.</summary>
-    public CancellationToken LeaseToken => IsAlive ? leaseLifetime.Token : new CancellationToken(canceled: true);
+    public CancellationToken LeaseToken => IsAlive ? _leaseLifetime.Token : new CancellationToken(canceled: true);
 
     public bool HasLease =>
-        !blocked && !leaseLifetime.IsCancellationRequested && Api is { IsUserAuthenticated: true } api
-        && string.Equals(leaseUserId, api.UserId, StringComparison.Ordinal) && leaseUserId is not null && Now < leaseExpiresAt;
+        !_blocked && !_leaseLifetime.IsCancellationRequested && Api is { IsUserAuthenticated: true } api
+        && string.Equals(_leaseUserId, api.UserId, StringComparison.Ordinal) && _leaseUserId is not null && Now < _leaseExpiresAt;
 
     /// <summary><paramref name="current"/>, the lock the world holds, or a new one on <paramref name="host"/>.</summary>
     public static AccountPlayLock GetOrCreate(SceneObject host, AccountPlayLock? current) => current ?? host.AddComponent<AccountPlayLock>();
 
     protected override void Update()
     {
-        if (blocked)
+        if (_blocked)
         {
             Time.TimeScale = 0f;
             // A lease whose game has gone runs out on the server by itself: ask again now and then.
-            if (!paused && ReachesInternet && Now >= nextPing && checking is null or { IsCompleted: true })
+            if (!_paused && ReachesInternet && Now >= _nextPing && _checking is null or { IsCompleted: true })
             {
-                nextPing = Now + RetrySeconds;
+                _nextPing = Now + RetrySeconds;
                 _ = CheckAsync(DestroyCancellationToken);
             }
             return;
         }
-        if (paused) return;
+        if (_paused) return;
         // The timer ends the token on the wall clock; this ends it on the game's real-time clock too.
-        if (leaseUserId is not null && !leaseLifetime.IsCancellationRequested && Now >= leaseExpiresAt - LeaseSafetyMarginSeconds) leaseLifetime.Cancel();
-        if (!HasLease && m_CloudSaveManager.Value is { IsReady: true }) InvalidateLease();
+        if (_leaseUserId is not null && !_leaseLifetime.IsCancellationRequested && Now >= _leaseExpiresAt - LeaseSafetyMarginSeconds) _leaseLifetime.Cancel();
+        if (!HasLease && _cloudSaveManager.Value is { IsReady: true }) InvalidateLease();
         if (!ReachesInternet) return;
-        if (Now >= nextPing && checking is null or { IsCompleted: true })
+        if (Now >= _nextPing && _checking is null or { IsCompleted: true })
         {
-            nextPing = Now + RetrySeconds;
+            _nextPing = Now + RetrySeconds;
             _ = CheckAsync(DestroyCancellationToken);
         }
     }
@@ -101,14 +101,14 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
     /// <summary>One check at a time; callers share it. True when the lease is held afterwards.</summary>
     public Task<bool> CheckAsync(CancellationToken token)
     {
-        if (checking is null or { IsCompleted: true }) checking = CheckCoreAsync(token);
-        return checking;
+        if (_checking is null or { IsCompleted: true }) _checking = CheckCoreAsync(token);
+        return _checking;
     }
 
     async Task<bool> CheckCoreAsync(CancellationToken token)
     {
-        if (paused) return false;
-        if (transport is { IsCompleted: false }) return false;
+        if (_paused) return false;
+        if (_transport is { IsCompleted: false }) return false;
         CancellationTokenSource? linked = null;
         StartupLoadAttempt? attempt = null;
         try
@@ -119,20 +119,20 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
                 return false;
             }
             string? userId = api.UserId;
-            IPresenceService presence = m_Presence.Required.Get();
+            IPresenceService presence = _presence.Required.Get();
             linked = CancellationTokenSource.CreateLinkedTokenSource(token, DestroyCancellationToken);
             attempt = new StartupLoadAttempt(linked.Token, TimeSpan.FromSeconds(PingTimeoutSeconds));
             CancellationToken attemptToken = attempt.Token;
             Task<Result<PresencePingResult?, PresenceError>> ping =
                 StartupLoadAttempt.Start(() => presence.PingNowAsync(PresenceStatus.Online, null, attemptToken));
-            transport = ping;
+            _transport = ping;
             StartupLoadAttempt.ObserveLateFailure(ping);
             var cancelled = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             using (attemptToken.Register(() => cancelled.TrySetResult()))
                 await Task.WhenAny(ping, cancelled.Task);
             if (!attempt.Succeeded(ping))
             {
-                if (!paused) InvalidateLease();
+                if (!_paused) InvalidateLease();
                 return false;
             }
             if (Api is not { IsUserAuthenticated: true } after || !string.Equals(after.UserId, userId, StringComparison.Ordinal))
@@ -143,29 +143,29 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
             Result<PresencePingResult?, PresenceError> answer = ping.FinishedResult();
             if (!answer.IsSuccess || answer.Value is not { } reply)
             {
-                if (!paused) InvalidateLease();
+                if (!_paused) InvalidateLease();
                 return false;
             }
             switch (reply.InstallationMutexStatus)
             {
                 case PresenceInstallationMutexStatus.Ok:
-                    if (paused) return false;
+                    if (_paused) return false;
                     Unblock();
-                    leaseUserId = userId;
-                    if (leaseLifetime.IsCancellationRequested)
+                    _leaseUserId = userId;
+                    if (_leaseLifetime.IsCancellationRequested)
                     {
-                        leaseLifetime.Dispose();
-                        leaseLifetime = new CancellationTokenSource();
+                        _leaseLifetime.Dispose();
+                        _leaseLifetime = new CancellationTokenSource();
                     }
                     float length = reply.NextPingInSeconds >= 1 ? Math.Min(MaxLeaseSeconds, reply.NextPingInSeconds) : DefaultLeaseSeconds;
-                    leaseExpiresAt = Now + length;
-                    leaseLifetime.CancelAfter(TimeSpan.FromSeconds(Math.Max(0.001f, length - LeaseSafetyMarginSeconds)));
-                    nextPing = Now + Math.Max(1f, length - 2f);
-                    released = false;
+                    _leaseExpiresAt = Now + length;
+                    _leaseLifetime.CancelAfter(TimeSpan.FromSeconds(Math.Max(0.001f, length - LeaseSafetyMarginSeconds)));
+                    _nextPing = Now + Math.Max(1f, length - 2f);
+                    _released = false;
                     return true;
                 case PresenceInstallationMutexStatus.Conflict:
                     Block();
-                    nextPing = Now + RetrySeconds;
+                    _nextPing = Now + RetrySeconds;
                     return false;
                 default:
                     InvalidateLease();
@@ -175,7 +175,7 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
         catch (Exception e)
         {
             Log.Warning("Account presence check failed: " + e.Message);
-            if (!paused) InvalidateLease();
+            if (!_paused) InvalidateLease();
             return false;
         }
         finally
@@ -187,34 +187,34 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
 
     public void InvalidateLease()
     {
-        leaseUserId = null;
-        leaseExpiresAt = 0f;
-        try { leaseLifetime.Cancel(); }
+        _leaseUserId = null;
+        _leaseExpiresAt = 0f;
+        try { _leaseLifetime.Cancel(); }
         catch (ObjectDisposedException) { }
-        m_CloudSaveManager.Value?.EnterOfflineMode();
-        nextPing = Now + RetrySeconds;
+        _cloudSaveManager.Value?.EnterOfflineMode();
+        _nextPing = Now + RetrySeconds;
     }
 
     /// <summary>Another device plays this account: the game stops until the lease is had again.</summary>
     public void Block()
     {
-        if (blocked) return;
-        GameDataManager? root = m_GameDataManager.Value;
+        if (_blocked) return;
+        GameDataManager? root = _gameDataManager.Value;
         // What this run earned stays on disk; from here on nothing is saved.
         if (root is { CanSaveState: true })
         {
             try { root.SaveData(true); }
             catch (Exception e) { Log.Exception(e, "Save before the account block"); }
         }
-        blocked = true;
+        _blocked = true;
         InvalidateLease();
-        m_CloudSaveManager.Value?.EnterOfflineMode();
-        timeScaleBeforeBlock = Time.TimeScale;
+        _cloudSaveManager.Value?.EnterOfflineMode();
+        _timeScaleBeforeBlock = Time.TimeScale;
         Time.TimeScale = 0f;
-        blockedRoot = root is { BLOCK_STATE: false };
+        _blockedRoot = root is { BLOCK_STATE: false };
         if (root is not null) root.BLOCK_STATE = true;
-        m_PopupInputBlock.Value?.PushUIInputBlockPopup();
-        if (m_StopPrompt.Value is { } prompt && prompt.Show(Title, Message)) return;
+        _popupInputBlock.Value?.PushUIInputBlockPopup();
+        if (_stopPrompt.Value is { } prompt && prompt.Show(Title, Message)) return;
         Log.Warning(Title + ": " + Message + " This run has no window to say so in; the game quits.");
         Application.Quit();
     }
@@ -222,34 +222,34 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
     // The lease was had again: what the block stopped goes on, and the start-up or the reconnection takes the cloud step.
     void Unblock()
     {
-        if (!blocked) return;
-        blocked = false;
-        Time.TimeScale = timeScaleBeforeBlock;
-        if (blockedRoot && m_GameDataManager.Value is { } root) root.BLOCK_STATE = false;
-        blockedRoot = false;
-        m_PopupInputBlock.Value?.PopUIInputBlockPopup();
-        m_StopPrompt.Value?.Hide(Title);
+        if (!_blocked) return;
+        _blocked = false;
+        Time.TimeScale = _timeScaleBeforeBlock;
+        if (_blockedRoot && _gameDataManager.Value is { } root) root.BLOCK_STATE = false;
+        _blockedRoot = false;
+        _popupInputBlock.Value?.PopUIInputBlockPopup();
+        _stopPrompt.Value?.Hide(Title);
         Log.Info("The account is free again; the game goes on.");
     }
 
     protected override void OnApplicationPause(bool pausing)
     {
-        paused = pausing;
+        _paused = pausing;
         if (pausing)
         {
-            _ = FinishPauseAsync(leaseLifetime);
+            _ = FinishPauseAsync(_leaseLifetime);
             return;
         }
         InvalidateLease();
-        nextPing = 0f;
+        _nextPing = 0f;
     }
 
     async Task FinishPauseAsync(CancellationTokenSource pausedLease)
     {
         try
         {
-            float remaining = leaseExpiresAt - Now - LeaseSafetyMarginSeconds;
-            if (m_CloudSaveManager.Value is { } cloud && HasLease && remaining > 0f)
+            float remaining = _leaseExpiresAt - Now - LeaseSafetyMarginSeconds;
+            if (_cloudSaveManager.Value is { } cloud && HasLease && remaining > 0f)
             {
                 using var linked = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken, pausedLease.Token);
                 using var attempt = new StartupLoadAttempt(linked.Token, TimeSpan.FromSeconds(Math.Min(FinalUploadTimeoutSeconds, remaining)));
@@ -257,7 +257,7 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
                 using (token.Register(() => CancelPausedLease(pausedLease)))
                     await cloud.SaveBeforeSuspensionAsync(token);
             }
-            else m_CloudSaveManager.Value?.SaveAndSyncNow();
+            else _cloudSaveManager.Value?.SaveAndSyncNow();
         }
         catch (OperationCanceledException)
         {
@@ -267,7 +267,7 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
         {
             Log.Warning("Final cloud checkpoint failed: " + e.Message);
         }
-        if (paused && ReferenceEquals(leaseLifetime, pausedLease)) InvalidateLease();
+        if (_paused && ReferenceEquals(_leaseLifetime, pausedLease)) InvalidateLease();
     }
 
     public static void CancelPausedLease(CancellationTokenSource pausedLease)
@@ -282,9 +282,9 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
     /// </summary>
     protected override void OnApplicationQuit()
     {
-        m_CloudSaveManager.Value?.FlushBeforeQuit();
-        if (released || blocked || leaseUserId is null || m_Presence.Value?.Value is not { } presence) return;
-        released = true;
+        _cloudSaveManager.Value?.FlushBeforeQuit();
+        if (_released || _blocked || _leaseUserId is null || _presence.Value?.Value is not { } presence) return;
+        _released = true;
         try
         {
             using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(ReleaseTimeoutSeconds));
@@ -300,9 +300,9 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
 
     protected override void OnDestroy()
     {
-        try { leaseLifetime.Cancel(); }
+        try { _leaseLifetime.Cancel(); }
         catch (ObjectDisposedException) { }
-        leaseLifetime.Dispose();
+        _leaseLifetime.Dispose();
         base.OnDestroy();
     }
 }

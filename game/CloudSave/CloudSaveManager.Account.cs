@@ -13,15 +13,15 @@ public sealed partial class CloudSaveManager
 
     void SynchronizeDisplayNameAfterCloudSync()
     {
-        if (!isReady || uploading || UploadBlockedBySync || m_LoadingManager.Value?.IsLoadingComplete != true || Root is not { IsSaveLoaded: true }) return;
-        displayName.PushIfRequested(CurrentPlayerName());
+        if (!_isReady || _uploading || UploadBlockedBySync || _loadingManager.Value?.IsLoadingComplete != true || Root is not { IsSaveLoaded: true }) return;
+        _displayName.PushIfRequested(CurrentPlayerName());
     }
 
     /// <summary>Pushes the player's name to the account once per account and name.</summary>
-    public Task UpdateDisplayNameAsync(string playerName) => displayName.PushAsync(playerName);
+    public Task UpdateDisplayNameAsync(string playerName) => _displayName.PushAsync(playerName);
 
     bool MayPushDisplayName(string playerName) =>
-        !hasPendingSync && !applyingPendingSync && Root is not null && !ReplacingSave && CurrentPlayerName() == playerName;
+        !_hasPendingSync && !_applyingPendingSync && Root is not null && !ReplacingSave && CurrentPlayerName() == playerName;
 
     /// <summary>Uploads the save the debug full reset just made; true when the server holds it.</summary>
     public async Task<bool> PushDebugFullSaveResetAsync()
@@ -37,14 +37,14 @@ public sealed partial class CloudSaveManager
             Log.Warning("Cloud reset was not completed: the production server's saves are never reset from the debug UI.");
             return false;
         }
-        string? userId = loadedUserId;
+        string? userId = _loadedUserId;
         using var source = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken, LeaseToken);
         source.CancelAfter(TimeSpan.FromSeconds(30));
         CancellationToken token = source.Token;
         try
         {
-            while (uploading || reconcilingSync || applyingPendingSync) await Task.Delay(50, token);
-            if (!HasLoadedAccount() || loadedUserId != userId || InvalidatedEventPending || applicationPaused)
+            while (_uploading || _reconcilingSync || _applyingPendingSync) await Task.Delay(50, token);
+            if (!HasLoadedAccount() || _loadedUserId != userId || InvalidatedEventPending || _applicationPaused)
                 throw new InvalidOperationException("Cloud reset requires the same connected account and play lease.");
             if (root.ProgressSave is { } progress) progress.SaveGameUserId = userId;
             root.SaveData(true);
@@ -54,22 +54,22 @@ public sealed partial class CloudSaveManager
             {
                 token.ThrowIfCancellationRequested();
                 CheckResetAccount(userId);
-                if (remoteSave is null || remoteSave.IsDeleted) remoteSave = await Storage!.LoadAsync<FileBasedPrefsSaveRemote>(token);
-                remoteSave.fileBasedPrefsSaveFile = SaveFileValidation.Clone(snapshot);
-                FlushResult result = await Storage!.Flush(remoteSave, token);
+                if (_remoteSave is null || _remoteSave.IsDeleted) _remoteSave = await Storage!.LoadAsync<FileBasedPrefsSaveRemote>(token);
+                _remoteSave.fileBasedPrefsSaveFile = SaveFileValidation.Clone(snapshot);
+                FlushResult result = await Storage!.Flush(_remoteSave, token);
                 token.ThrowIfCancellationRequested();
                 CheckResetAccount(userId);
                 if (result.Status is not (FlushStatus.Success or FlushStatus.SuccessAfterSync or FlushStatus.Skipped))
                     throw new InvalidOperationException($"Cloud reset upload failed ({result.Status}): {result.ErrorMessage}");
-                if (!JsonEquals(ToJson(remoteSave.fileBasedPrefsSaveFile), expected)) continue;
-                knownRemoteJson = expected;
-                pendingSave = null;
-                pendingSaveData = null;
-                pendingUserId = null;
+                if (!JsonEquals(ToJson(_remoteSave.fileBasedPrefsSaveFile), expected)) continue;
+                _knownRemoteJson = expected;
+                _pendingSave = null;
+                _pendingSaveData = null;
+                _pendingUserId = null;
                 HasPendingSync = false;
                 SyncedEventPending = false;
-                schedule.Pushed(Now);
-                displayName.Request();
+                _schedule.Pushed(Now);
+                _displayName.Request();
                 return true;
             }
             throw new InvalidOperationException("The server did not accept the reset snapshot after three attempts.");
@@ -89,7 +89,7 @@ public sealed partial class CloudSaveManager
 #if DEBUG
     void CheckResetAccount(string? userId)
     {
-        if (!HasLoadedAccount() || loadedUserId != userId || InvalidatedEventPending)
+        if (!HasLoadedAccount() || _loadedUserId != userId || InvalidatedEventPending)
             throw new InvalidOperationException("Account changed during the cloud reset.");
     }
 #endif

@@ -14,8 +14,8 @@ namespace Bastionfray.Game.CloudSave;
 // Which save the player continues with when a cloud copy arrives, and how the other copy is brought in line.
 public sealed partial class CloudSaveManager
 {
-    [Needs] readonly ServiceRef<IAutomaticOffers> m_AutomaticOffers = default;
-    [Needs] readonly ServiceRef<IMatchTutorial> m_MatchTutorial = default;
+    [Needs] readonly ServiceRef<IAutomaticOffers> _automaticOffers = default;
+    [Needs] readonly ServiceRef<IMatchTutorial> _matchTutorial = default;
 
     /// <summary>Where the cloud copy that lost to the local save is kept, beside the save.</summary>
     public const string ReplacedCloudSaveFileName = "saveData_cloud_replaced.save";
@@ -24,10 +24,10 @@ public sealed partial class CloudSaveManager
     {
         string? owner = CloudSaveStamp.Owner(progress);
         if (string.IsNullOrEmpty(owner)) owner = LocalSaveUserId;
-        string? switchFrom = string.Equals(platformLinkedUserId, userId, StringComparison.Ordinal) ? verifiedSwitchFromUserId : null;
+        string? switchFrom = string.Equals(_platformLinkedUserId, userId, StringComparison.Ordinal) ? _verifiedSwitchFromUserId : null;
         if (!CloudSaveStamp.MustPreserveLocalSave(owner, userId, switchFrom)) return false;
         // A switch the player chose brings its own save; until then the local one only waits, and nothing failed.
-        if (!accountSwitch.Expected)
+        if (!_accountSwitch.Expected)
         {
             InitialLoadFailure = OtherOwnerPause;
             Log.Warning(OtherOwnerPause);
@@ -38,8 +38,8 @@ public sealed partial class CloudSaveManager
 
     async Task LoadInitialSaveAsync(CancellationToken token, bool reconnecting)
     {
-        schedule.Restart();
-        uploadAfterStartup = false;
+        _schedule.Restart();
+        _uploadAfterStartup = false;
         INakamaApiService? api = Api;
         string? userId = api?.UserId;
         IStorageService storage = StorageModule.Api;
@@ -99,26 +99,26 @@ public sealed partial class CloudSaveManager
 
         if (CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData) is { } selected)
         {
-            string? owner = CloudSaveStamp.SelectedSaveOwner(selected, userId, string.Equals(platformLinkedUserId, userId, StringComparison.Ordinal));
+            string? owner = CloudSaveStamp.SelectedSaveOwner(selected, userId, string.Equals(_platformLinkedUserId, userId, StringComparison.Ordinal));
             selected["SGUID"] = owner;
             FileBasedPrefs.SetString(ProgressSave.SAVE_KEY, selected.ToJsonString(), false);
             if (Root?.ProgressSave is { } progress) progress.SaveGameUserId = owner;
         }
         FileBasedPrefs.ManualySave(false);
-        remoteSave = save ?? new FileBasedPrefsSaveRemote();
-        knownRemoteJson = remoteJson;
+        _remoteSave = save ?? new FileBasedPrefsSaveRemote();
+        _knownRemoteJson = remoteJson;
         if (!reload) SyncedEventPending = false;
-        loadedUserId = userId;
+        _loadedUserId = userId;
         LocalSaveUserId = userId;
-        verifiedSwitchFromUserId = null;
-        schedule.Forget();
+        _verifiedSwitchFromUserId = null;
+        _schedule.Forget();
         InitialLoadFailure = null;
         IsReady = true;
         IsOffline = false;
-        displayName.Request();
+        _displayName.Request();
         if (!(useRemote && hasRemote))
         {
-            if (FileBasedPrefs.IsStartupPending) uploadAfterStartup = true;
+            if (FileBasedPrefs.IsStartupPending) _uploadAfterStartup = true;
             else UpdateSave();
         }
         IStorageService storage = StorageModule.Api;
@@ -129,31 +129,31 @@ public sealed partial class CloudSaveManager
     }
 
     bool WrittenByThisInstallation(FileBasedPrefsSaveRemote? save) =>
-        save?.InstallationId is { Length: > 0 } writer && m_Identity.Value?.Value is { } identity
+        save?.InstallationId is { Length: > 0 } writer && _identity.Value?.Value is { } identity
         && string.Equals(writer, identity.GetInstallationId(), StringComparison.Ordinal);
 
     async Task ReconcileSyncedSaveAsync()
     {
-        if (uploading || reconcilingSync || hasPendingSync || applyingPendingSync)
+        if (_uploading || _reconcilingSync || _hasPendingSync || _applyingPendingSync)
         {
             SyncedEventPending = true;
             return;
         }
-        reconcilingSync = true;
-        string? userId = loadedUserId;
+        _reconcilingSync = true;
+        string? userId = _loadedUserId;
         try
         {
             FileBasedPrefsSaveRemote? save = await StorageModule.Api.LoadAsync<FileBasedPrefsSaveRemote>(DestroyCancellationToken);
             CloudSaveTestDiagnostics.Record("SyncCacheObserved", new { account = userId, hasRemote = save is { IsDefault: false } }, save?.fileBasedPrefsSaveFile);
-            if (save is null || !isReady || hasPendingSync || InvalidatedEventPending || !string.Equals(loadedUserId, userId, StringComparison.Ordinal)) return;
-            if (uploading)
+            if (save is null || !_isReady || _hasPendingSync || InvalidatedEventPending || !string.Equals(_loadedUserId, userId, StringComparison.Ordinal)) return;
+            if (_uploading)
             {
                 SyncedEventPending = true;
                 return;
             }
-            if (JsonEquals(ToJson(save.fileBasedPrefsSaveFile), knownRemoteJson))
+            if (JsonEquals(ToJson(save.fileBasedPrefsSaveFile), _knownRemoteJson))
             {
-                displayName.Request();
+                _displayName.Request();
                 return;
             }
             StagePendingSave(save, userId!);
@@ -169,15 +169,15 @@ public sealed partial class CloudSaveManager
         }
         finally
         {
-            reconcilingSync = false;
+            _reconcilingSync = false;
         }
     }
 
     void StagePendingSave(FileBasedPrefsSaveRemote save, string userId)
     {
-        pendingSaveData = save.fileBasedPrefsSaveFile is { } model ? SaveFileValidation.Clone(model) : null;
-        pendingSave = save;
-        pendingUserId = userId;
+        _pendingSaveData = save.fileBasedPrefsSaveFile is { } model ? SaveFileValidation.Clone(model) : null;
+        _pendingSave = save;
+        _pendingUserId = userId;
         HasPendingSync = true;
     }
 
@@ -189,9 +189,9 @@ public sealed partial class CloudSaveManager
             EnterOfflineMode();
         }
         GameDataManager? root = Root;
-        if (!hasPendingSync || uploading || reconcilingSync || m_LoadingManager.Value?.IsLoadingComplete != true || !FileBasedPrefs.CanSave || root is null
+        if (!_hasPendingSync || _uploading || _reconcilingSync || _loadingManager.Value?.IsLoadingComplete != true || !FileBasedPrefs.CanSave || root is null
             || root.BLOCK_STATE || root.SetPauseFunctionDisable || !ReachesInternet) return;
-        if (Api is not { IsUserAuthenticated: true } api || !string.Equals(api.UserId, pendingUserId, StringComparison.Ordinal))
+        if (Api is not { IsUserAuthenticated: true } api || !string.Equals(api.UserId, _pendingUserId, StringComparison.Ordinal))
         {
             DropPendingSave();
             EnterOfflineMode();
@@ -200,15 +200,15 @@ public sealed partial class CloudSaveManager
         if (!MainMenuIdle(root))
         {
             if (!allowLocalWhileUiOpen) return;
-            bool remoteWins = CloudSaveStamp.ShouldUseRemote(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData), CloudSaveStamp.ReadProgress(pendingSaveData),
-                pendingUserId, CloudSaveStamp.HasSaveData(pendingSaveData), true);
+            bool remoteWins = CloudSaveStamp.ShouldUseRemote(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData), CloudSaveStamp.ReadProgress(_pendingSaveData),
+                _pendingUserId, CloudSaveStamp.HasSaveData(_pendingSaveData), true);
             if (remoteWins) return;
         }
-        applyingPendingSync = true;
+        _applyingPendingSync = true;
         try
         {
             root.SaveData(false);
-            SelectDownloadedSave(pendingSave, pendingUserId!, true, pendingSaveData);
+            SelectDownloadedSave(_pendingSave, _pendingUserId!, true, _pendingSaveData);
         }
         catch (Exception e)
         {
@@ -218,22 +218,22 @@ public sealed partial class CloudSaveManager
         finally
         {
             HasPendingSync = false;
-            pendingSave = null;
-            pendingSaveData = null;
-            applyingPendingSync = false;
+            _pendingSave = null;
+            _pendingSaveData = null;
+            _applyingPendingSync = false;
         }
     }
 
     bool MainMenuIdle(GameDataManager root) =>
         root.CanReplaceSaveNow
-        && m_UiDirector.Value is { IsInMainMenu: true }
-        && m_MatchTutorial.Value is null or { CurrentActiveTutorialIdx: -1 }
-        && m_AutomaticOffers.Value is null or { HasOpenPopup: false };
+        && _uiDirector.Value is { IsInMainMenu: true }
+        && _matchTutorial.Value is null or { CurrentActiveTutorialIdx: -1 }
+        && _automaticOffers.Value is null or { HasOpenPopup: false };
 
     /// <summary>Settles a waiting cloud save in favour of the local one when the local one wins.</summary>
     public void ResolvePendingSyncWithoutReload()
     {
-        if (!hasPendingSync || ReplacingSave) return;
+        if (!_hasPendingSync || ReplacingSave) return;
         CompletePendingSync(true);
     }
 
@@ -241,8 +241,8 @@ public sealed partial class CloudSaveManager
 
     public const float RestoreWaitSeconds = 10f;
 
-    public void RestoreSaveBackupWhenIdle(string fileName) => backups.RequestWhenIdle(fileName, Now, RestoreWaitSeconds);
+    public void RestoreSaveBackupWhenIdle(string fileName) => _backups.RequestWhenIdle(fileName, Now, RestoreWaitSeconds);
 
     /// <summary>Brings back the pre-cloud copy; the running save becomes the new copy. Offline afterwards until the next reconnect.</summary>
-    public bool RestoreSaveBackup(string fileName) => backups.Restore(fileName);
+    public bool RestoreSaveBackup(string fileName) => _backups.Restore(fileName);
 }

@@ -5,18 +5,18 @@ namespace Bastionfray.Game.CloudSave;
 public sealed partial class CloudSaveManager
 {
     /// <summary>The player chose another account's progress; its save follows the merge.</summary>
-    public void ExpectAccountSwitch(bool expected) => accountSwitch.Expected = expected;
+    public void ExpectAccountSwitch(bool expected) => _accountSwitch.Expected = expected;
 
     /// <summary>True while a chosen account's save waits for the idle main menu.</summary>
-    public bool HasSwitchPending => accountSwitch.IsPending;
+    public bool HasSwitchPending => _accountSwitch.IsPending;
 
     /// <summary>Downloads the save of the account the session now belongs to and applies it when the menu is idle.</summary>
     public Task AdoptSwitchedAccountAsync(string fromUserId, CancellationToken cancellationToken) =>
-        accountSwitch.DownloadAsync(() => Api?.UserId, fromUserId, cancellationToken);
+        _accountSwitch.DownloadAsync(() => Api?.UserId, fromUserId, cancellationToken);
 
     void ApplySwitchedSaveWhenIdle()
     {
-        if (accountSwitch.TakeWhenIdle(Root, Api?.UserId) is not { } chosen) return;
+        if (_accountSwitch.TakeWhenIdle(Root, Api?.UserId) is not { } chosen) return;
         InvalidatedEventPending = false;
         DropPendingSave();
         SetAccountBinding(chosen.UserId, chosen.FromUserId);

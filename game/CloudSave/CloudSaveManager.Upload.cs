@@ -14,16 +14,16 @@ public sealed partial class CloudSaveManager
 
     public void UpdateSave()
     {
-        if (suppressUpdateSave || !HasLoadedAccount() || !FileBasedPrefs.CanSave) return;
-        schedule.Changed(Now);
-        CloudSaveTestDiagnostics.Record("DirtyQueued", new { revision = schedule.Revision, uploadInSeconds = schedule.SecondsToUpload(Now) });
+        if (_suppressUpdateSave || !HasLoadedAccount() || !FileBasedPrefs.CanSave) return;
+        _schedule.Changed(Now);
+        CloudSaveTestDiagnostics.Record("DirtyQueued", new { revision = _schedule.Revision, uploadInSeconds = _schedule.SecondsToUpload(Now) });
     }
 
     public void SaveAndSyncNow()
     {
         if (!SaveToDisk() || !HasLoadedAccount()) return;
-        CloudSaveTestDiagnostics.Record("ImmediateCheckpointRequested", new { revision = schedule.Revision, dirty = schedule.Dirty });
-        schedule.Checkpoint();
+        CloudSaveTestDiagnostics.Record("ImmediateCheckpointRequested", new { revision = _schedule.Revision, dirty = _schedule.Dirty });
+        _schedule.Checkpoint();
         TryUpload();
     }
 
@@ -37,25 +37,25 @@ public sealed partial class CloudSaveManager
 
     void TryUpload()
     {
-        if (UploadBlockedBySync || remoteSave is null || remoteSave.IsDeleted) return;
+        if (UploadBlockedBySync || _remoteSave is null || _remoteSave.IsDeleted) return;
         if (!ReachesInternet)
         {
             EnterOfflineMode();
             return;
         }
-        if (uploading || !schedule.IsDue(Now)) return;
-        if (applicationPaused && suspensionUploadToken.IsCancellationRequested) return;
+        if (_uploading || !_schedule.IsDue(Now)) return;
+        if (_applicationPaused && _suspensionUploadToken.IsCancellationRequested) return;
         if (!HasLoadedAccount() || !FileBasedPrefs.CanSave || FileBasedPrefs.LatestData is not { } save) return;
         // The clocks on their own go up after a stretch in the main menu and at a pause.
-        if (!schedule.ClocksDue(applicationPaused) && CloudSaveStamp.SameApartFromClocks(ToJson(save), knownRemoteJson))
+        if (!_schedule.ClocksDue(_applicationPaused) && CloudSaveStamp.SameApartFromClocks(ToJson(save), _knownRemoteJson))
         {
-            schedule.SkipClocksOnly();
+            _schedule.SkipClocksOnly();
             return;
         }
-        uploading = true;
-        schedule.Started();
+        _uploading = true;
+        _schedule.Started();
         var completion = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-        uploadTask = completion.Task;
+        _uploadTask = completion.Task;
         _ = FinishUploadAsync(completion);
     }
 
@@ -70,40 +70,40 @@ public sealed partial class CloudSaveManager
         bool retry = true, started = false;
         try
         {
-            long uploadedRevision = schedule.Revision;
+            long uploadedRevision = _schedule.Revision;
             FileBasedPrefsSaveFileModel copy = FileBasedPrefs.GetFileFromString(FileBasedPrefs.GetFileToString(null));
             if (UploadBlockedBySync)
             {
-                schedule.Deferred();
+                _schedule.Deferred();
                 retry = false;
                 return;
             }
-            FileBasedPrefsSaveRemote target = remoteSave!;
+            FileBasedPrefsSaveRemote target = _remoteSave!;
             target.fileBasedPrefsSaveFile = copy;
             JsonNode? snapshotJson = ToJson(copy);
             CloudSaveTestDiagnostics.Record("UploadStarted", new
             {
-                hasPendingSync,
-                reconcilingSync,
-                applyingPendingSync,
+                hasPendingSync = _hasPendingSync,
+                reconcilingSync = _reconcilingSync,
+                applyingPendingSync = _applyingPendingSync,
                 syncedEventPending = SyncedEventPending,
                 invalidatedEventPending = InvalidatedEventPending,
-                initialLoadInProgress = initialSaveTask is { IsCompleted: false },
+                initialLoadInProgress = _initialSaveTask is { IsCompleted: false },
                 replacingSave = ReplacingSave,
             }, copy);
             started = true;
             FlushResult result;
             using (var source = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken, LeaseToken,
-                       applicationPaused ? suspensionUploadToken : CancellationToken.None))
+                       _applicationPaused ? _suspensionUploadToken : CancellationToken.None))
             {
                 IStorageService storage = Storage ?? throw new InvalidOperationException("The synced storage is not running.");
                 MarkUnpushed(storage, target);
                 Task<FlushResult> flush = storage.Flush(target, source.Token);
-                flushTask = flush;
+                _flushTask = flush;
                 result = await flush;
                 source.Token.ThrowIfCancellationRequested();
             }
-            if (!HasLoadedAccount() || remoteSave is null)
+            if (!HasLoadedAccount() || _remoteSave is null)
             {
                 retry = false;
                 return;
@@ -111,23 +111,23 @@ public sealed partial class CloudSaveManager
             switch (result.Status)
             {
                 case FlushStatus.Success or FlushStatus.SuccessAfterSync or FlushStatus.Skipped:
-                    schedule.Succeeded(Now, applicationPaused, uploadedRevision);
-                    displayName.Request();
-                    knownRemoteJson = ToJson(remoteSave.fileBasedPrefsSaveFile);
-                    bool adopted = result.Status == FlushStatus.Skipped && !JsonEquals(knownRemoteJson, snapshotJson);
+                    _schedule.Succeeded(Now, _applicationPaused, uploadedRevision);
+                    _displayName.Request();
+                    _knownRemoteJson = ToJson(_remoteSave.fileBasedPrefsSaveFile);
+                    bool adopted = result.Status == FlushStatus.Skipped && !JsonEquals(_knownRemoteJson, snapshotJson);
                     CloudSaveTestDiagnostics.Record("FlushCompleted", new
                     {
                         status = result.Status.ToString(),
-                        currentRevision = schedule.Revision,
+                        currentRevision = _schedule.Revision,
                         uploadedRevision,
-                        dirty = schedule.Dirty,
+                        dirty = _schedule.Dirty,
                         remoteAdopted = adopted,
-                    }, remoteSave.fileBasedPrefsSaveFile);
-                    if (adopted) StagePendingSave(remoteSave, loadedUserId!);
+                    }, _remoteSave.fileBasedPrefsSaveFile);
+                    if (adopted) StagePendingSave(_remoteSave, _loadedUserId!);
                     break;
                 default:
-                    CloudSaveTestDiagnostics.Record("FlushCompleted", new { status = result.Status.ToString(), currentRevision = schedule.Revision, uploadedRevision, dirty = schedule.Dirty });
-                    schedule.RetryLater(Now);
+                    CloudSaveTestDiagnostics.Record("FlushCompleted", new { status = result.Status.ToString(), currentRevision = _schedule.Revision, uploadedRevision, dirty = _schedule.Dirty });
+                    _schedule.RetryLater(Now);
                     Log.Warning($"Cloud upload pending ({result.Status}): {result.ErrorMessage}");
                     break;
             }
@@ -135,17 +135,17 @@ public sealed partial class CloudSaveManager
         catch (OperationCanceledException)
         {
             if (started) CloudSaveTestDiagnostics.Record("UploadCancelled");
-            schedule.RetryLater(Now);
+            _schedule.RetryLater(Now);
         }
         catch (Exception e)
         {
-            schedule.RetryLater(Now);
+            _schedule.RetryLater(Now);
             Log.Warning("Cloud upload will be retried: " + e.Message);
             if (started) CloudSaveTestDiagnostics.Record("UploadFailed", new { errorType = e.GetType().Name });
         }
         finally
         {
-            uploading = false;
+            _uploading = false;
             if (started) CloudSaveTestDiagnostics.Record("UploadFinished");
         }
         if (retry) TryUpload();
@@ -165,8 +165,8 @@ public sealed partial class CloudSaveManager
     /// <summary>The last upload before the app is suspended, bounded by <paramref name="cancellationToken"/>.</summary>
     public async Task SaveBeforeSuspensionAsync(CancellationToken cancellationToken)
     {
-        applicationPaused = true;
-        suspensionUploadToken = cancellationToken;
+        _applicationPaused = true;
+        _suspensionUploadToken = cancellationToken;
         SaveAndSyncNow();
         cancellationToken.ThrowIfCancellationRequested();
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
@@ -174,12 +174,12 @@ public sealed partial class CloudSaveManager
         using CancellationTokenRegistration registration = linked.Token.Register(() => cancelled.TrySetResult());
         try
         {
-            while (uploading && uploadTask is { } running)
+            while (_uploading && _uploadTask is { } running)
             {
                 await Task.WhenAny(running, cancelled.Task);
                 cancellationToken.ThrowIfCancellationRequested();
                 await running;
-                if (ReferenceEquals(uploadTask, running)) break;
+                if (ReferenceEquals(_uploadTask, running)) break;
             }
         }
         finally
@@ -194,19 +194,19 @@ public sealed partial class CloudSaveManager
     /// </summary>
     public void FlushBeforeQuit()
     {
-        if (quitFlushed) return;
-        quitFlushed = true;
+        if (_quitFlushed) return;
+        _quitFlushed = true;
         if (QuitUploadSkipped() is { } skipped)
         {
             Log.Info("Cloud save not uploaded before quitting: " + skipped + ".");
             return;
         }
-        FileBasedPrefsSaveRemote target = remoteSave!;
+        FileBasedPrefsSaveRemote target = _remoteSave!;
         IStorageService storage = Storage!;
         try
         {
             // The upload under way may fail or be cancelled; the quit's own flush follows it either way, with a bound of its own.
-            if (flushTask is { IsCompleted: false } running)
+            if (_flushTask is { IsCompleted: false } running)
             {
                 try { running.Wait(TimeSpan.FromSeconds(QuitUploadTimeoutSeconds)); }
                 catch (AggregateException) { }
@@ -235,7 +235,7 @@ public sealed partial class CloudSaveManager
     string? SaveBlockedBecause() =>
         LeaseBlocked ? "another device holds the account's play lease"
         : !FileBasedPrefs.CanSave ? "saving is switched off"
-        : m_LoadingManager.Value?.IsLoadingComplete != true ? "the game had not finished loading"
+        : _loadingManager.Value?.IsLoadingComplete != true ? "the game had not finished loading"
         : Root is null ? "no save is loaded"
         : null;
 
@@ -245,12 +245,12 @@ public sealed partial class CloudSaveManager
         if (SaveBlockedBecause() is { } unsaved) return unsaved;
         SaveToDisk();
         string? notReady = !HasLease ? "this device does not hold the account's play lease"
-            : !isReady ? "the cloud save had not started"
+            : !_isReady ? "the cloud save had not started"
             : null;
         if (!HasLoadedAccount()) return notReady ?? "the signed-in account is not the one whose save is loaded";
         if (UploadBlockedBySync) return "a sync with the server was under way";
-        if (remoteSave is null) return "the account's cloud copy had not been read";
-        if (remoteSave.IsDeleted) return "the account's cloud copy was deleted";
+        if (_remoteSave is null) return "the account's cloud copy had not been read";
+        if (_remoteSave.IsDeleted) return "the account's cloud copy was deleted";
         if (Storage is null) return "cloud storage is not running";
         if (FileBasedPrefs.LatestData is null) return "nothing had been saved yet";
         return null;

@@ -22,16 +22,16 @@ namespace Bastionfray.Game.CloudSave;
 /// </summary>
 public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, ICloudSaveController
 {
-    [Needs] readonly ServiceRef<ICloudSaveController> m_CloudSaveController = default;
-    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
-    [Needs] readonly ServiceRef<IConnectivity> m_Connectivity = default;
-    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
-    [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
-    [Needs] readonly ServiceRef<AccountPlayLock> m_AccountPlayLock = default;
-    [Needs] readonly ServiceRef<CloudSaveManager> m_CloudSaveManager = default;
-    [Needs] readonly ServiceRef<SdkService<INakamaApiService>> m_Api = default;
-    [Needs] readonly ServiceRef<SdkService<IIdentityService>> m_Identity = default;
-    [Needs] readonly ServiceRef<SdkService<IAccountService>> m_Accounts = default;
+    [Needs] readonly ServiceRef<ICloudSaveController> _cloudSaveController = default;
+    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
+    [Needs] readonly ServiceRef<IConnectivity> _connectivity = default;
+    [Needs] readonly ServiceRef<LoadingManager> _loadingManager = default;
+    [Needs] readonly ServiceRef<IUiDirector> _uiDirector = default;
+    [Needs] readonly ServiceRef<AccountPlayLock> _accountPlayLock = default;
+    [Needs] readonly ServiceRef<CloudSaveManager> _cloudSaveManager = default;
+    [Needs] readonly ServiceRef<SdkService<INakamaApiService>> _api = default;
+    [Needs] readonly ServiceRef<SdkService<IIdentityService>> _identity = default;
+    [Needs] readonly ServiceRef<SdkService<IAccountService>> _accounts = default;
 
     /// <summary>The cloud copy: the whole local save at the last upload or download.</summary>
     public sealed class FileBasedPrefsSaveRemote : StorageObject<FileBasedPrefsSaveRemote>
@@ -47,52 +47,52 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
 
     public static event Action? AvailabilityChanged;
 
-    bool isReady;
-    bool hasPendingSync;
-    string? platformLinkedUserId;
-    string? verifiedSwitchFromUserId;
+    bool _isReady;
+    bool _hasPendingSync;
+    string? _platformLinkedUserId;
+    string? _verifiedSwitchFromUserId;
     public float initialLoadTimeoutSeconds = 30f;
-    Task? initialSaveTask;
-    bool uploading;
-    Task? uploadTask;
-    Task<FlushResult>? flushTask;
-    CancellationToken suspensionUploadToken = new(canceled: true);
-    bool applicationPaused;
-    string? loadedUserId;
-    FileBasedPrefsSaveRemote? remoteSave;
-    FileBasedPrefsSaveRemote? pendingSave;
-    FileBasedPrefsSaveFileModel? pendingSaveData;
-    string? pendingUserId;
-    int syncedEventPending;
-    int invalidatedEventPending;
-    bool reconcilingSync;
-    bool applyingPendingSync;
-    bool suppressUpdateSave;
-    bool uploadAfterStartup;
-    JsonNode? knownRemoteJson;
-    bool quitFlushed;
-    readonly SaveBackupRestore backups;
-    readonly AccountSwitch accountSwitch = new();
-    readonly UploadSchedule schedule = new();
-    readonly AccountDisplayName displayName;
+    Task? _initialSaveTask;
+    bool _uploading;
+    Task? _uploadTask;
+    Task<FlushResult>? _flushTask;
+    CancellationToken _suspensionUploadToken = new(canceled: true);
+    bool _applicationPaused;
+    string? _loadedUserId;
+    FileBasedPrefsSaveRemote? _remoteSave;
+    FileBasedPrefsSaveRemote? _pendingSave;
+    FileBasedPrefsSaveFileModel? _pendingSaveData;
+    string? _pendingUserId;
+    int _syncedEventPending;
+    int _invalidatedEventPending;
+    bool _reconcilingSync;
+    bool _applyingPendingSync;
+    bool _suppressUpdateSave;
+    bool _uploadAfterStartup;
+    JsonNode? _knownRemoteJson;
+    bool _quitFlushed;
+    readonly SaveBackupRestore _backups;
+    readonly AccountSwitch _accountSwitch = new();
+    readonly UploadSchedule _schedule = new();
+    readonly AccountDisplayName _displayName;
 
     public CloudSaveManager()
     {
-        backups = new SaveBackupRestore(() => Root, () => CanRetryInitialization && !hasPendingSync, EnterOfflineMode);
-        displayName = new AccountDisplayName(() => NakamaUserId, () => ReferenceEquals(m_CloudSaveManager.Value, this), MayPushDisplayName,
-            () => m_Accounts.Required.Get());
+        _backups = new SaveBackupRestore(() => Root, () => CanRetryInitialization && !_hasPendingSync, EnterOfflineMode);
+        _displayName = new AccountDisplayName(() => NakamaUserId, () => ReferenceEquals(_cloudSaveManager.Value, this), MayPushDisplayName,
+            () => _accounts.Required.Get());
     }
 
     public bool IsReady
     {
-        get => isReady;
-        private set => SetAvailability(ref isReady, value);
+        get => _isReady;
+        private set => SetAvailability(ref _isReady, value);
     }
 
     public bool HasPendingSync
     {
-        get => hasPendingSync;
-        private set => SetAvailability(ref hasPendingSync, value);
+        get => _hasPendingSync;
+        private set => SetAvailability(ref _hasPendingSync, value);
     }
 
     public bool IsOffline { get; private set; }
@@ -112,29 +112,29 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
 
     bool SyncedEventPending
     {
-        get => Volatile.Read(ref syncedEventPending) != 0;
-        set => Interlocked.Exchange(ref syncedEventPending, value ? 1 : 0);
+        get => Volatile.Read(ref _syncedEventPending) != 0;
+        set => Interlocked.Exchange(ref _syncedEventPending, value ? 1 : 0);
     }
 
     bool InvalidatedEventPending
     {
-        get => Volatile.Read(ref invalidatedEventPending) != 0;
-        set => Interlocked.Exchange(ref invalidatedEventPending, value ? 1 : 0);
+        get => Volatile.Read(ref _invalidatedEventPending) != 0;
+        set => Interlocked.Exchange(ref _invalidatedEventPending, value ? 1 : 0);
     }
 
-    INakamaApiService? Api => m_Api.Value?.Value;
+    INakamaApiService? Api => _api.Value?.Value;
 
-    bool HasLease => m_AccountPlayLock.Value is { HasLease: true };
+    bool HasLease => _accountPlayLock.Value is { HasLease: true };
 
-    bool LeaseBlocked => m_AccountPlayLock.Value is { IsBlocked: true };
+    bool LeaseBlocked => _accountPlayLock.Value is { IsBlocked: true };
 
-    CancellationToken LeaseToken => m_AccountPlayLock.Value?.LeaseToken ?? new CancellationToken(canceled: true);
+    CancellationToken LeaseToken => _accountPlayLock.Value?.LeaseToken ?? new CancellationToken(canceled: true);
 
     static IStorageService? Storage => StorageModule.TryGetApi(out IStorageService? storage) ? storage : null;
 
-    bool ReachesInternet => m_Connectivity.Value is not { State: ConnectivityState.Disconnected };
+    bool ReachesInternet => _connectivity.Value is not { State: ConnectivityState.Disconnected };
 
-    GameDataManager? Root => m_GameDataManager.Value;
+    GameDataManager? Root => _gameDataManager.Value;
 
     bool ReplacingSave => Root is { IsReplacingSave: true };
 
@@ -151,10 +151,10 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
             EnterOfflineMode();
             return false;
         }
-        if (!isReady) return false;
-        if (Api is { IsUserAuthenticated: true } api && string.Equals(api.UserId, loadedUserId, StringComparison.Ordinal)) return true;
+        if (!_isReady) return false;
+        if (Api is { IsUserAuthenticated: true } api && string.Equals(api.UserId, _loadedUserId, StringComparison.Ordinal)) return true;
         IsReady = false;
-        schedule.Forget();
+        _schedule.Forget();
         IsOffline = true;
         Log.Warning("Cloud uploads disabled until the current account's save is loaded.");
         return false;
@@ -162,17 +162,17 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
 
     /// <summary>The backend user id while the loaded save belongs to the signed-in account, else empty.</summary>
     public string NakamaUserId =>
-        isReady && !InvalidatedEventPending && Api is { IsUserAuthenticated: true } api && !string.IsNullOrEmpty(api.UserId)
+        _isReady && !InvalidatedEventPending && Api is { IsUserAuthenticated: true } api && !string.IsNullOrEmpty(api.UserId)
         && string.Equals(api.UserId, LocalSaveUserId, StringComparison.Ordinal)
             ? api.UserId!
             : "";
 
     public bool UploadBlockedBySync =>
-        hasPendingSync || reconcilingSync || applyingPendingSync || SyncedEventPending || InvalidatedEventPending
-        || initialSaveTask is { IsCompleted: false } || ReplacingSave;
+        _hasPendingSync || _reconcilingSync || _applyingPendingSync || SyncedEventPending || InvalidatedEventPending
+        || _initialSaveTask is { IsCompleted: false } || ReplacingSave;
 
     public bool CanRetryInitialization =>
-        initialSaveTask is null or { IsCompleted: true } && !uploading && !reconcilingSync && !hasPendingSync && !applyingPendingSync;
+        _initialSaveTask is null or { IsCompleted: true } && !_uploading && !_reconcilingSync && !_hasPendingSync && !_applyingPendingSync;
 
     public void EnterOfflineMode()
     {
@@ -184,8 +184,8 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
 
     public void SetAccountBinding(string? linkedUserId, string? switchFromUserId)
     {
-        platformLinkedUserId = linkedUserId;
-        verifiedSwitchFromUserId = switchFromUserId;
+        _platformLinkedUserId = linkedUserId;
+        _verifiedSwitchFromUserId = switchFromUserId;
     }
 
     public IEnumerator InitManager(bool reconnecting)
@@ -203,7 +203,7 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
         {
             CancellationToken token = attempt.Token;
             Task task = LoadInitialSaveAsync(token, reconnecting);
-            initialSaveTask = task;
+            _initialSaveTask = task;
             StartupLoadAttempt.ObserveLateFailure(task);
             while (!attempt.HasFinished(task)) yield return null;
             if (!attempt.Succeeded(task))
@@ -227,9 +227,9 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
 
     public void OnStartupSaveCommitted()
     {
-        if (!uploadAfterStartup) return;
-        uploadAfterStartup = false;
-        if (isReady) UpdateSave();
+        if (!_uploadAfterStartup) return;
+        _uploadAfterStartup = false;
+        if (_isReady) UpdateSave();
     }
 
     // ---- every frame ----------------------------------------------------------------------------
@@ -240,20 +240,20 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
         if (InvalidatedEventPending)
         {
             InvalidatedEventPending = false;
-            remoteSave = null;
-            knownRemoteJson = null;
-            schedule.Forget();
+            _remoteSave = null;
+            _knownRemoteJson = null;
+            _schedule.Forget();
             EnterOfflineMode();
         }
-        if (applicationPaused) return;
+        if (_applicationPaused) return;
         ApplySwitchedSaveWhenIdle();
-        backups.RunWhenRequested(Now);
-        if (SyncedEventPending && isReady && !hasPendingSync && !uploading && !reconcilingSync)
+        _backups.RunWhenRequested(Now);
+        if (SyncedEventPending && _isReady && !_hasPendingSync && !_uploading && !_reconcilingSync)
         {
             SyncedEventPending = false;
             _ = ReconcileSyncedSaveAsync();
         }
-        if (hasPendingSync)
+        if (_hasPendingSync)
         {
             if (!ReachesInternet)
             {
@@ -261,31 +261,31 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
                 EnterOfflineMode();
             }
             // A local save that wins settles the waiting copy at once (nothing is replaced); a cloud save that wins waits for the idle main menu.
-            if (hasPendingSync) CompletePendingSync(true);
+            if (_hasPendingSync) CompletePendingSync(true);
         }
-        if (isReady)
+        if (_isReady)
         {
             if (!ReachesInternet) EnterOfflineMode();
-            if (isReady) HasLoadedAccount();
-            if (isReady && m_LoadingManager.Value?.IsLoadingComplete == true && FileBasedPrefs.CanSave && m_UiDirector.Value is { IsInMainMenu: true })
+            if (_isReady) HasLoadedAccount();
+            if (_isReady && _loadingManager.Value?.IsLoadingComplete == true && FileBasedPrefs.CanSave && _uiDirector.Value is { IsInMainMenu: true })
             {
-                if (schedule.InMainMenu(Time.UnscaledDeltaTime, uploading)) SaveAndSyncNow();
+                if (_schedule.InMainMenu(Time.UnscaledDeltaTime, _uploading)) SaveAndSyncNow();
             }
-            else schedule.OutOfMainMenu();
+            else _schedule.OutOfMainMenu();
         }
-        else schedule.OutOfMainMenu();
-        if (schedule.Dirty && !uploading) TryUpload();
+        else _schedule.OutOfMainMenu();
+        if (_schedule.Dirty && !_uploading) TryUpload();
         SynchronizeDisplayNameAfterCloudSync();
     }
 
     void DropPendingSave()
     {
         HasPendingSync = false;
-        pendingSave = null;
-        pendingSaveData = null;
+        _pendingSave = null;
+        _pendingSaveData = null;
     }
 
-    protected override void OnApplicationPause(bool paused) => applicationPaused = paused;
+    protected override void OnApplicationPause(bool paused) => _applicationPaused = paused;
 
     protected override void OnApplicationFocus(bool focused)
     {
@@ -294,17 +294,17 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
         {
             canSave = FileBasedPrefs.CanSave,
             blocked = LeaseBlocked || Root is { BLOCK_STATE: true },
-            loadingComplete = m_LoadingManager.Value?.IsLoadingComplete == true,
-            upload = schedule.FocusUploadDue(Now),
+            loadingComplete = _loadingManager.Value?.IsLoadingComplete == true,
+            upload = _schedule.FocusUploadDue(Now),
         });
-        if (schedule.FocusUploadDue(Now))
+        if (_schedule.FocusUploadDue(Now))
         {
             SaveAndSyncNow();
             return;
         }
-        suppressUpdateSave = true;
+        _suppressUpdateSave = true;
         try { SaveToDisk(); }
-        finally { suppressUpdateSave = false; }
+        finally { _suppressUpdateSave = false; }
     }
 
     protected override void OnApplicationQuit() => FlushBeforeQuit();
@@ -317,7 +317,7 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
             storage.OnSynced -= OnStorageSynced;
             storage.OnStorageInvalidated -= OnStorageInvalidated;
         }
-        if (ReferenceEquals(m_CloudSaveController.Value, this)) World.Services.Remove<ICloudSaveController>(this);
+        if (ReferenceEquals(_cloudSaveController.Value, this)) World.Services.Remove<ICloudSaveController>(this);
         base.OnDestroy();
     }
 

@@ -32,37 +32,37 @@ public interface IPlatformAccountLinks
 /// </summary>
 public sealed class PlatformAccountLogin : Behaviour, IPlatformSignIn
 {
-    [Needs] readonly ServiceRef<SdkService<IPlatformAccountLinks>> m_Links = default;
-    [Needs] readonly ServiceRef<SdkService<INakamaApiService>> m_Api = default;
+    [Needs] readonly ServiceRef<SdkService<IPlatformAccountLinks>> _links = default;
+    [Needs] readonly ServiceRef<SdkService<INakamaApiService>> _api = default;
 
-    string providerName = "";
-    bool sessionChangeRequested;
-    bool verifyingLinkedAccount;
+    string _providerName = "";
+    bool _sessionChangeRequested;
+    bool _verifyingLinkedAccount;
 
     public string? LinkedUserId { get; private set; }
 
     public string? VerifiedSwitchFromUserId { get; private set; }
 
-    public bool RequiresFreshSession => sessionChangeRequested;
+    public bool RequiresFreshSession => _sessionChangeRequested;
 
-    public bool SessionChangeRequested => sessionChangeRequested;
+    public bool SessionChangeRequested => _sessionChangeRequested;
 
     public bool HasLinkedAccount => !string.IsNullOrEmpty(LinkedUserId);
 
     /// <summary>The linking in use; the facade's own when the run registered none.</summary>
-    IPlatformAccountLinks Links => m_Links.Value?.Value ?? FacadeLinks.Instance;
+    IPlatformAccountLinks Links => _links.Value?.Value ?? FacadeLinks.Instance;
 
     public void Remove() => Destroy(this);
 
     Task<bool> IPlatformSignIn.SignInAsync(IBackendApi api, CancellationToken cancellationToken) =>
-        m_Api.Value?.Value is { } facade
+        _api.Value?.Value is { } facade
             ? SignInAsync(facade, cancellationToken)
             : Task.FromResult(true);
 
     /// <summary>True when the start-up may go on with the session now installed, false when it must play locally.</summary>
     public async Task<bool> SignInAsync(INakamaApiService api, CancellationToken cancellationToken)
     {
-        providerName = "Google Play Games";
+        _providerName = "Google Play Games";
         try
         {
             if (!api.IsLoginTypeSupported(NakamaLoginType.GooglePlayGames) || !Links.IsOffered) return true;
@@ -82,13 +82,13 @@ public sealed class PlatformAccountLogin : Behaviour, IPlatformSignIn
                         LinkedUserId = previous;
                         return true;
                     case LinkResult.Fail:
-                        Log.Warning(providerName + " account link failed.");
+                        Log.Warning(_providerName + " account link failed.");
                         return true;
                     case LinkResult.Cancel:
                         return true;
                 }
             }
-            verifyingLinkedAccount = true;
+            _verifyingLinkedAccount = true;
             string token = await Links.PlatformTokenAsync(cancellationToken) ?? "";
             cancellationToken.ThrowIfCancellationRequested();
             Session? session = await api.AuthenticateWithPlatformAsync(NakamaLoginType.GooglePlayGames, token, cancellationToken);
@@ -102,7 +102,7 @@ public sealed class PlatformAccountLogin : Behaviour, IPlatformSignIn
                 else await JoinLeftAccountAsync(previous, previousToken, cancellationToken);
             }
             LinkedUserId = session.UserId;
-            Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} account verified; switched: {1}", providerName,
+            Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} account verified; switched: {1}", _providerName,
                 !string.Equals(api.UserId, previous, StringComparison.Ordinal)));
             return true;
         }
@@ -112,8 +112,8 @@ public sealed class PlatformAccountLogin : Behaviour, IPlatformSignIn
         }
         catch (Exception e)
         {
-            Log.Exception(e, providerName + " sign-in");
-            return !(sessionChangeRequested || verifyingLinkedAccount || cancellationToken.IsCancellationRequested);
+            Log.Exception(e, _providerName + " sign-in");
+            return !(_sessionChangeRequested || _verifyingLinkedAccount || cancellationToken.IsCancellationRequested);
         }
     }
 
@@ -137,7 +137,7 @@ public sealed class PlatformAccountLogin : Behaviour, IPlatformSignIn
     {
         cancellationToken.ThrowIfCancellationRequested();
         FileBasedPrefs.SavePreCloudSnapshot();
-        sessionChangeRequested = true;
+        _sessionChangeRequested = true;
         api.Reset();
         api.SaveSessionInfo(session);
         NakamaInitEventArgs result = await api.InitializeAsync(cancellationToken);

@@ -26,13 +26,13 @@ namespace Bastionfray.Game.Debug;
 // The panel's controls: progression, currencies, the save, match situations, video and haptics.
 public sealed partial class DebugUI
 {
-    [Needs] readonly ServiceRef<PlayerInventory> m_PlayerInventory = default;
-    [Needs] readonly ServiceRef<TutorialManager> m_TutorialManager = default;
-    [Needs] readonly ServiceRef<VideoController> m_VideoController = default;
-    [Needs] readonly ServiceRef<BattlePassManager> m_BattlePassManager = default;
-    [Needs] readonly WorldState<HapticFeedbackManager> m_Haptics = default;
-    [Needs] readonly ServiceRef<IGameOptions> m_GameOptions = default;
-    [Needs] readonly ServiceRef<InputHandler> m_InputHandler = default;
+    [Needs] readonly ServiceRef<PlayerInventory> _playerInventory = default;
+    [Needs] readonly ServiceRef<TutorialManager> _tutorialManager = default;
+    [Needs] readonly ServiceRef<VideoController> _videoController = default;
+    [Needs] readonly ServiceRef<BattlePassManager> _battlePassManager = default;
+    [Needs] readonly WorldState<HapticFeedbackManager> _haptics = default;
+    [Needs] readonly ServiceRef<IGameOptions> _gameOptions = default;
+    [Needs] readonly ServiceRef<InputHandler> _inputHandler = default;
 
     const int UltimateTutorial = 9;
     const int IntroMatchesSkipped = 11;
@@ -45,16 +45,16 @@ public sealed partial class DebugUI
     void ResetFull()
     {
         DebugUIElements?.SetActive(false);
-        isOpen = false;
+        _isOpen = false;
         if (CloudSaveManager.IsProductionDatabase)
         {
             Log.Warning(DevozoCustomDebugger.ProductionRefusal);
             return;
         }
-        m_GameDataManager.Value?.ResetFullSaveFromDebugUI();
+        _gameDataManager.Value?.ResetFullSaveFromDebugUI();
     }
 
-    public void ClickOnCloudSave() => m_CloudSaveManager.Value?.UpdateSave();
+    public void ClickOnCloudSave() => _cloudSaveManager.Value?.UpdateSave();
 
     public void ResetAllRessources() { }
 
@@ -64,7 +64,7 @@ public sealed partial class DebugUI
     {
         if (Progression.Progress is not { } progress) return;
         progress.ResetCastleSave();
-        m_ModeManager.Value?.SpawnPlayerView();
+        _modeManager.Value?.SpawnPlayerView();
     }
 
     public void ResetShadowTrohies() => ShadowTrophySystem.DEBUG_resetShadowTrophies();
@@ -79,12 +79,12 @@ public sealed partial class DebugUI
     public void RemoveGems() => Progression.ChangeResource(InventoryItemType.Gems, -DebugResourceStep);
     public void AddWildCards() => Progression.ChangeResource(InventoryItemType.WildCards, 5);
 
-    public void AddSeasonToken() => BattlePassManager.AddBattlePassTokenDebug(m_BattlePassManager.Value, -1);
+    public void AddSeasonToken() => BattlePassManager.AddBattlePassTokenDebug(_battlePassManager.Value, -1);
 
     public void GiveLootbox()
     {
         OpenDebugUI();
-        m_PlayerInventory.Value?.OnChestOpen((LootboxType)EngineRandom.Range(1, 4), TriggerContext.Chest);
+        _playerInventory.Value?.OnChestOpen((LootboxType)EngineRandom.Range(1, 4), TriggerContext.Chest);
     }
 
     // ---- arena, trophies and levels -------------------------------------------------------------
@@ -162,7 +162,7 @@ public sealed partial class DebugUI
 
     public void IncreaseHeroLevelSkip()
     {
-        HeroLevelSkip = Math.Min(HeroLevelSkip + 1, m_BalancingDataHandler.Required.GetHeroUpgradeMaxLevel());
+        HeroLevelSkip = Math.Min(HeroLevelSkip + 1, _balancingDataHandler.Required.GetHeroUpgradeMaxLevel());
         UpdateDebugText();
         SetHeroLevels();
     }
@@ -176,7 +176,7 @@ public sealed partial class DebugUI
 
     public void IncreaseSpellLevelSkip()
     {
-        SpellLevelSkip = Math.Min(SpellLevelSkip + 1, m_BalancingDataHandler.Required.GetSpellUpgradeMaxLevel());
+        SpellLevelSkip = Math.Min(SpellLevelSkip + 1, _balancingDataHandler.Required.GetSpellUpgradeMaxLevel());
         UpdateDebugText();
         SetSpellLevel();
     }
@@ -202,7 +202,7 @@ public sealed partial class DebugUI
 
     public void ResetUltimateTutorial()
     {
-        if (m_TutorialManager.Value is not { } tutorials) return;
+        if (_tutorialManager.Value is not { } tutorials) return;
         tutorials.UndoTutorial(UltimateTutorial);
         tutorials.CheckStartupTutorial();
     }
@@ -223,41 +223,41 @@ public sealed partial class DebugUI
 
     public void EnableUnlimitedSpellCasts()
     {
-        if (m_ModeManager.Value is null || m_CastleSpawnManager.Value is not { } spawner) return;
+        if (_modeManager.Value is null || _castleSpawnManager.Value is not { } spawner) return;
         spawner.GetCastleContainerObject(0)?.GetComponent<SpellSystem>()?.SetUnlimitedSpellCasts(true);
     }
 
     public void ToggleFreezeAllSlots()
     {
-        isFrozen = !isFrozen;
-        if (m_TurnManager.Value is not { } turns) return;
+        _isFrozen = !_isFrozen;
+        if (_turnManager.Value is not { } turns) return;
         for (int team = 0; team < 2; team++)
             for (int layer = 0; layer <= 2; layer++)
                 for (var slot = CastleSlotPosition.LeftFront; slot <= CastleSlotPosition.RightBack; slot++)
-                    turns.SetSlotState(team, slot, layer, SlotEffect.Freezed, isFrozen);
+                    turns.SetSlotState(team, slot, layer, SlotEffect.Freezed, _isFrozen);
     }
 
     public void FillUltimateBar()
     {
-        if (m_CastleSpawnManager.Value is not { } spawner) return;
+        if (_castleSpawnManager.Value is not { } spawner) return;
         for (int team = 0; team < 2; team++) spawner.GetCastleContainerObject(team)?.GetComponent<UltimateResource>()?.SetResource(100);
     }
 
     public void GiveEnemyShield()
     {
-        if (m_CastleSpawnManager.Value?.GetCastleContainerObject(1)?.GetComponent<CastleHealth>()?.shield is { } shield) shield.SetShieldHealth(1000);
+        if (_castleSpawnManager.Value?.GetCastleContainerObject(1)?.GetComponent<CastleHealth>()?.shield is { } shield) shield.SetShieldHealth(1000);
     }
 
     public void IncreaseDamageMult()
     {
-        damageValue += damageValueStep;
+        _damageValue += _damageValueStep;
         SetDamage();
         UpdateDebugText();
     }
 
     public void DecreaseDamageMult()
     {
-        damageValue = Math.Max(damageValue - damageValueStep, 0f);
+        _damageValue = Math.Max(_damageValue - _damageValueStep, 0f);
         SetDamage();
         UpdateDebugText();
     }
@@ -265,7 +265,7 @@ public sealed partial class DebugUI
     /// <summary>Every hero shot of the running match deals this multiple of its damage.</summary>
     public void SetDamage()
     {
-        if (m_TurnManager.Value is { } turns) turns.DamageTestMult = damageValue;
+        if (_turnManager.Value is { } turns) turns.DamageTestMult = _damageValue;
     }
 
     public void CrashlogTest() => throw new InvalidOperationException("Test");
@@ -276,22 +276,22 @@ public sealed partial class DebugUI
 
     public void TogglePauseVideo()
     {
-        if (m_VideoController.Value is not { } video) return;
+        if (_videoController.Value is not { } video) return;
         if (video.IsPaused) video.Play();
         else video.Pause();
     }
 
-    public void StopTestVideo() => m_VideoController.Value?.Stop();
+    public void StopTestVideo() => _videoController.Value?.Stop();
 
-    public void TestRumble1() => m_Haptics.Value.TriggerVibrationLong(m_GameOptions, 0.4f, 0.7f);
-    public void TestRumble2() => m_Haptics.Value.TriggerShatterSmallChip(m_GameOptions);
-    public void TestRumble3() => m_Haptics.Value.TriggerShatterMediumCrack(m_GameOptions);
-    public void TestRumble4() => m_Haptics.Value.TriggerShatterHugeExplosion(m_GameOptions, m_InputHandler.Value);
-    public void TestRumble5_Wave_1() => m_Haptics.Value.TriggerVibration(m_GameOptions, 0, true);
-    public void TestRumble5_Wave_2() => m_Haptics.Value.TriggerVibration(m_GameOptions, 1, true);
-    public void TestRumble5_Wave_3() => m_Haptics.Value.TriggerVibration(m_GameOptions, 2, true);
-    public void TestRumble5_One_1() => m_Haptics.Value.TriggerVibration(m_GameOptions, 0);
-    public void TestRumble5_One_2() => m_Haptics.Value.TriggerVibration(m_GameOptions, 1);
-    public void TestRumble5_One_3() => m_Haptics.Value.TriggerVibration(m_GameOptions, 2);
+    public void TestRumble1() => _haptics.Value.TriggerVibrationLong(_gameOptions, 0.4f, 0.7f);
+    public void TestRumble2() => _haptics.Value.TriggerShatterSmallChip(_gameOptions);
+    public void TestRumble3() => _haptics.Value.TriggerShatterMediumCrack(_gameOptions);
+    public void TestRumble4() => _haptics.Value.TriggerShatterHugeExplosion(_gameOptions, _inputHandler.Value);
+    public void TestRumble5_Wave_1() => _haptics.Value.TriggerVibration(_gameOptions, 0, true);
+    public void TestRumble5_Wave_2() => _haptics.Value.TriggerVibration(_gameOptions, 1, true);
+    public void TestRumble5_Wave_3() => _haptics.Value.TriggerVibration(_gameOptions, 2, true);
+    public void TestRumble5_One_1() => _haptics.Value.TriggerVibration(_gameOptions, 0);
+    public void TestRumble5_One_2() => _haptics.Value.TriggerVibration(_gameOptions, 1);
+    public void TestRumble5_One_3() => _haptics.Value.TriggerVibration(_gameOptions, 2);
 }
 #endif

@@ -37,26 +37,26 @@ namespace Bastionfray.Game.Debug;
 /// </summary>
 public sealed partial class DebugUI : Behaviour
 {
-    [Needs] readonly ServiceRef<RemoteConfigValues> m_RemoteConfig = default;
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
-    [Needs] readonly ServiceRef<CloudSaveManager> m_CloudSaveManager = default;
-    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
-    [Needs] readonly ServiceRef<IAPManager> m_IAPManager = default;
-    [Needs] readonly ServiceRef<DeveloperSwitches> m_DeveloperSwitches = default;
-    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
-    [Needs] readonly ServiceRef<ModeManager> m_ModeManager = default;
-    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
-    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
-    [Needs] readonly ServiceRef<ForgePassProgress> m_ForgePassProgress = default;
-    [Needs] readonly ServiceRef<ArenaAssetManager> m_ArenaAssetManager = default;
-    [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
-    DebugProgression? m_Progression;
+    [Needs] readonly ServiceRef<RemoteConfigValues> _remoteConfig = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
+    [Needs] readonly ServiceRef<CloudSaveManager> _cloudSaveManager = default;
+    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
+    [Needs] readonly ServiceRef<IAPManager> _iapManager = default;
+    [Needs] readonly ServiceRef<DeveloperSwitches> _developerSwitches = default;
+    [Needs] readonly ServiceRef<LoadingManager> _loadingManager = default;
+    [Needs] readonly ServiceRef<ModeManager> _modeManager = default;
+    [Needs] readonly ServiceRef<TurnManager> _turnManager = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
+    [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
+    [Needs] readonly ServiceRef<ForgePassProgress> _forgePassProgress = default;
+    [Needs] readonly ServiceRef<ArenaAssetManager> _arenaAssetManager = default;
+    [Needs] readonly ServiceRef<IUiDirector> _uiDirector = default;
+    DebugProgression? _progression;
 
     /// <summary>The progression changes, on the managers of this panel's world.</summary>
-    internal DebugProgression Progression => m_Progression ??= new DebugProgression(() => m_ProgressManager.Value, () => m_GameDataManager.Value,
-        () => m_BalancingDataHandler.Value, () => m_ForgePassProgress.Value, () => m_ArenaAssetManager.Value, () => m_ModeManager.Value,
-        () => m_CastleSpawnManager.Value, () => m_TutorialManager.Value, () => m_UiDirector.Value);
+    internal DebugProgression Progression => _progression ??= new DebugProgression(() => _progressManager.Value, () => _gameDataManager.Value,
+        () => _balancingDataHandler.Value, () => _forgePassProgress.Value, () => _arenaAssetManager.Value, () => _modeManager.Value,
+        () => _castleSpawnManager.Value, () => _tutorialManager.Value, () => _uiDirector.Value);
 
     public const string ObjectName = "DebugUI";
     public const string Variable = "BASTIONFRAY_CHEAT_PANEL";
@@ -74,20 +74,20 @@ public sealed partial class DebugUI : Behaviour
     [NoClone] public RenderConfig? rendererData;
     [NoClone] public List<RenderConfig> additionalRendererData = new();
 
-    [NoClone] Camera? cameraData;
-    [NoClone] readonly List<RenderFeature> outlineFeatures = new();
-    bool isOpen;
-    bool staysActive;
-    bool started;
+    [NoClone] Camera? _cameraData;
+    [NoClone] readonly List<RenderFeature> _outlineFeatures = new();
+    bool _isOpen;
+    bool _staysActive;
+    bool _started;
     public int LevelSkip, TrophiesSkip, HeroLevelSkip, SpellLevelSkip;
-    bool isFrozen;
-    readonly float damageValueStep = 0.1f;
-    float damageValue = 1f;
-    [NoClone] Action<string>? m_onLevelInput, m_onTrophiesInput;
+    bool _isFrozen;
+    readonly float _damageValueStep = 0.1f;
+    float _damageValue = 1f;
+    [NoClone] Action<string>? _onLevelInput, _onTrophiesInput;
 
-    public bool IsOpen => isOpen;
-    public float DamageValue => damageValue;
-    public IReadOnlyList<RenderFeature> OutlineFeatures => outlineFeatures;
+    public bool IsOpen => _isOpen;
+    public float DamageValue => _damageValue;
+    public IReadOnlyList<RenderFeature> OutlineFeatures => _outlineFeatures;
 
     /// <summary>True in a debug run asked to keep the panel (<see cref="Variable"/>=1).</summary>
     public static bool IsAsked => Environment.GetEnvironmentVariable(Variable) == "1";
@@ -99,39 +99,39 @@ public sealed partial class DebugUI : Behaviour
         var so = new SceneObject(ObjectName, parent);
         so.SetActive(false);
         DebugUI panel = so.AddComponent<DebugUI>();
-        panel.staysActive = stayActive;
+        panel._staysActive = stayActive;
         so.SetActive(true);
         return panel;
     }
 
     protected override void OnEnable()
     {
-        if (!staysActive) SceneObject.SetActive(false);
+        if (!_staysActive) SceneObject.SetActive(false);
     }
 
     protected override void Start()
     {
         if (DebugUIElements is null) DebugUITemplate.Build(this);
-        if (staysActive) Log.Info("Cheat panel kept (" + Variable + "=1): its DEBUG button opens it.");
+        if (_staysActive) Log.Info("Cheat panel kept (" + Variable + "=1): its DEBUG button opens it.");
         // A developer tool: its buttons answer through the tutorials' and the popups' input locks too.
         EventSystem.Current.InputLock.AlwaysAllowed.Add(SceneObject);
-        started = true;
-        cameraData = Camera.Main;
+        _started = true;
+        _cameraData = Camera.Main;
         CollectOutlineFeatures();
-        if (m_LoadingManager.Value?.IsLoadingComplete == true) RefreshLevelInputs();
+        if (_loadingManager.Value?.IsLoadingComplete == true) RefreshLevelInputs();
         UpdateDebugText();
-        m_onLevelInput ??= OnLevelInputChanged;
-        m_onTrophiesInput ??= OnTrophiesInputChanged;
-        LevelInput?.OnValueChanged.AddListener(m_onLevelInput);
-        TrophiesInput?.OnValueChanged.AddListener(m_onTrophiesInput);
+        _onLevelInput ??= OnLevelInputChanged;
+        _onTrophiesInput ??= OnTrophiesInputChanged;
+        LevelInput?.OnValueChanged.AddListener(_onLevelInput);
+        TrophiesInput?.OnValueChanged.AddListener(_onTrophiesInput);
         UpdateCurrentLanguageText();
     }
 
     protected override void OnDestroy()
     {
-        if (started) EventSystem.Current.InputLock.AlwaysAllowed.Remove(SceneObject);
-        if (m_onLevelInput is not null) LevelInput?.OnValueChanged.RemoveListener(m_onLevelInput);
-        if (m_onTrophiesInput is not null) TrophiesInput?.OnValueChanged.RemoveListener(m_onTrophiesInput);
+        if (_started) EventSystem.Current.InputLock.AlwaysAllowed.Remove(SceneObject);
+        if (_onLevelInput is not null) LevelInput?.OnValueChanged.RemoveListener(_onLevelInput);
+        if (_onTrophiesInput is not null) TrophiesInput?.OnValueChanged.RemoveListener(_onTrophiesInput);
     }
 
     // The outline passes of the configuration in use and of every pipeline the render settings switch to.
@@ -143,8 +143,8 @@ public sealed partial class DebugUI : Behaviour
                 if (asset.Config is { } config && !ReferenceEquals(config, rendererData)) additionalRendererData.Add(config);
         foreach (RenderConfig config in (RenderConfig[])[rendererData, .. additionalRendererData])
             foreach (RenderFeature feature in config.Features)
-                if (feature is MaskCompositeFeature { Name: CharacterOutlineRendererFeature.PassName } && !outlineFeatures.Contains(feature))
-                    outlineFeatures.Add(feature);
+                if (feature is MaskCompositeFeature { Name: CharacterOutlineRendererFeature.PassName } && !_outlineFeatures.Contains(feature))
+                    _outlineFeatures.Add(feature);
     }
 
     static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
@@ -152,9 +152,9 @@ public sealed partial class DebugUI : Behaviour
     protected override void Update()
     {
         ProgressManager? progress = Progression.Progress;
-        if (m_Seed is not null && m_BalancingDataHandler.Value is { IsLoaded: true } balancing && m_ModeManager.Value is not null && progress is not null)
+        if (m_Seed is not null && _balancingDataHandler.Value is { IsLoaded: true } balancing && _modeManager.Value is not null && progress is not null)
             m_Seed.Text = "Multi:" + balancing.GetCurrentDamageMultiplier().ToString("0.00", CultureInfo.InvariantCulture);
-        if (!isOpen) return;
+        if (!_isOpen) return;
         UpdateLightweightText();
         UpdateCurrentLanguageText();
         if (progress is not null)
@@ -165,10 +165,10 @@ public sealed partial class DebugUI : Behaviour
             Set(m_ShadowTrophies, "ShadowTs: " + Number(ShadowTrophySystem.GetShadowTrophies()));
             Set(WinRatio, "Win-Ratio: " + (progress.GetWinRatio() * 100f).ToString("0.0", CultureInfo.InvariantCulture) + "%");
         }
-        if (m_TurnManager.Value is { } turns && turns.GetAIBehaviorForTeam(1) is { } ai) Set(m_AIInfo, ai.GetType().Name);
+        if (_turnManager.Value is { } turns && turns.GetAIBehaviorForTeam(1) is { } ai) Set(m_AIInfo, ai.GetType().Name);
         if (alphaPreview?.TargetGraphic is Graphic graphic)
-            graphic.Color = m_DeveloperSwitches.Value is { AlphaPreview: true } ? ActivButton : InactivButton;
-        if (m_RemoteConfig.Value is { } config) Set(RemoteConfig, "BuildingFeatureActiv: " + (config.IsBuildingFeatureActiv() ? "True" : "False"));
+            graphic.Color = _developerSwitches.Value is { AlphaPreview: true } ? ActivButton : InactivButton;
+        if (_remoteConfig.Value is { } config) Set(RemoteConfig, "BuildingFeatureActiv: " + (config.IsBuildingFeatureActiv() ? "True" : "False"));
     }
 
     static void Set(Label? label, string text)
@@ -188,14 +188,14 @@ public sealed partial class DebugUI : Behaviour
         SetInputTextWithoutNotify(TrophiesInput, Number(TrophiesSkip));
         Set(HeroLevelText, Number(HeroLevelSkip));
         Set(SpellLevelText, Number(SpellLevelSkip));
-        Set(DamageText, damageValue.ToString(CultureInfo.InvariantCulture));
-        if (NakamaID is not null && m_CloudSaveManager.Value is not null) Set(NakamaID, "Env:" + (CloudSaveManager.IsProductionDatabase ? "Prod" : "Dev"));
+        Set(DamageText, _damageValue.ToString(CultureInfo.InvariantCulture));
+        if (NakamaID is not null && _cloudSaveManager.Value is not null) Set(NakamaID, "Env:" + (CloudSaveManager.IsProductionDatabase ? "Prod" : "Dev"));
     }
 
     public void UpdateCurrentLanguageText()
     {
         string language = LocaHelper.IsDebugLongestLanguageActive() ? "MAX"
-            : m_GameDataManager.Value?.OptionsSetting is { } options ? LocaHelper.GetLocalizationLanguageName(options.Language)
+            : _gameDataManager.Value?.OptionsSetting is { } options ? LocaHelper.GetLocalizationLanguageName(options.Language)
             : "";
         Set(CurrentLanguage, language);
     }
@@ -205,9 +205,9 @@ public sealed partial class DebugUI : Behaviour
 
     public void OpenDebugUI()
     {
-        isOpen = !isOpen;
-        DebugUIElements?.SetActive(isOpen);
-        if (isOpen)
+        _isOpen = !_isOpen;
+        DebugUIElements?.SetActive(_isOpen);
+        if (_isOpen)
         {
             RefreshLevelInputs();
             UpdateLightweightText();
@@ -229,13 +229,13 @@ public sealed partial class DebugUI : Behaviour
 
     public void ToggleOutline()
     {
-        if (outlineFeatures.Count == 0)
+        if (_outlineFeatures.Count == 0)
         {
             Log.Warning("DebugUI: no CharacterOutlineRendererFeature found in the configured renderer data.");
             return;
         }
-        bool active = !outlineFeatures[0].IsActive;
-        foreach (RenderFeature feature in outlineFeatures) feature.IsActive = active;
+        bool active = !_outlineFeatures[0].IsActive;
+        foreach (RenderFeature feature in _outlineFeatures) feature.IsActive = active;
     }
 
     public void ToggleLightweightShader()
@@ -249,17 +249,17 @@ public sealed partial class DebugUI : Behaviour
     /// <summary>The main camera's post-processing (its render features) on or off.</summary>
     public void TestAACamera()
     {
-        if (cameraData is { IsAlive: true } camera) camera.ApplyRenderFeatures = !camera.ApplyRenderFeatures;
+        if (_cameraData is { IsAlive: true } camera) camera.ApplyRenderFeatures = !camera.ApplyRenderFeatures;
     }
 
     public void ChangeTestFeature()
     {
-        if (m_DeveloperSwitches.Value is { } switches) switches.AlphaPreview = !switches.AlphaPreview;
+        if (_developerSwitches.Value is { } switches) switches.AlphaPreview = !switches.AlphaPreview;
     }
 
     public void SwitchBuildRemoteConfigSetting()
     {
-        if (m_RemoteConfig.Value is { } config) config.SwitchBuildingFeature(!config.IsBuildingFeatureActiv());
+        if (_remoteConfig.Value is { } config) config.SwitchBuildingFeature(!config.IsBuildingFeatureActiv());
     }
 
     public void ToggleDebugLocalization()
@@ -271,7 +271,7 @@ public sealed partial class DebugUI : Behaviour
     /// <summary>The next listed language after the current one, the first after the last.</summary>
     public void CycleLanguage()
     {
-        if (m_GameDataManager.Value?.OptionsSetting is not { } options || LocaHelper.GetAvailableLanguages() is not { Count: > 0 } languages) return;
+        if (_gameDataManager.Value?.OptionsSetting is not { } options || LocaHelper.GetAvailableLanguages() is not { Count: > 0 } languages) return;
         int at = languages.IndexOf(options.Language);
         options.Language = languages[at < 0 || at == languages.Count - 1 ? 0 : at + 1];
         LocaHelper.ApplyLanguage(options.Language);
@@ -284,11 +284,11 @@ public sealed partial class DebugUI : Behaviour
 
     public void InitTestIAP()
     {
-        m_IAPManager.Value?.SetPrice(SmallGemPack, SmallGemPrice, 1f);
-        Set(SmallGemSize, Number(IAPManager.GetIAPGemSize(m_BalancingDataHandler.Value, SmallGemPack)));
+        _iapManager.Value?.SetPrice(SmallGemPack, SmallGemPrice, 1f);
+        Set(SmallGemSize, Number(IAPManager.GetIAPGemSize(_balancingDataHandler.Value, SmallGemPack)));
     }
 
     public void OnGemButtonClick_Small() =>
-        m_IAPManager.Value?.BuyProduct(SmallGemPack, _ => InitTestIAP(), new Dictionary<string, string> { ["trigger_source"] = "debug" });
+        _iapManager.Value?.BuyProduct(SmallGemPack, _ => InitTestIAP(), new Dictionary<string, string> { ["trigger_source"] = "debug" });
 }
 #endif

@@ -22,34 +22,34 @@ public static class DebugUITemplate
 
     const float Width = 1080f, RowHeight = 92f, FontSize = 34f, Gap = 12f;
     const int Columns = 3;
-    static readonly Color Backdrop = Color.FromBytes(14, 16, 24, 235);
-    static readonly Color Heading = Color.FromBytes(255, 196, 64);
-    static readonly Color Ink = Color.FromBytes(230, 234, 242);
-    static readonly Color ButtonColor = Color.FromBytes(64, 104, 180);
-    static readonly Color Danger = Color.FromBytes(176, 64, 60);
-    static readonly Color FieldColor = Color.FromBytes(36, 40, 56);
+    static readonly Color s_backdrop = Color.FromBytes(14, 16, 24, 235);
+    static readonly Color s_heading = Color.FromBytes(255, 196, 64);
+    static readonly Color s_ink = Color.FromBytes(230, 234, 242);
+    static readonly Color s_buttonColor = Color.FromBytes(64, 104, 180);
+    static readonly Color s_danger = Color.FromBytes(176, 64, 60);
+    static readonly Color s_fieldColor = Color.FromBytes(36, 40, 56);
 
     public static void Build(DebugUI ui)
     {
         Canvas canvas = Canvas.CreateRoot("DebugUICanvas", SortingOrder, parent: ui.Transform);
         Transform root = canvas.Transform;
 
-        Button open = UiBuild.Button(root, "BTN_DebugUI", "DEBUG", Danger, new Vector2(170f, 80f), 32f);
+        Button open = UiBuild.Button(root, "BTN_DebugUI", "DEBUG", s_danger, new Vector2(170f, 80f), 32f);
         UiBuild.Place(open.RectTransform, new Vector2(0f, 0.62f), new Vector2(170f, 80f), new Vector2(10f, 0f), new Vector2(0f, 0.5f));
         open.OnClick.AddListener(ui.OpenDebugUI);
-        ui.m_Seed = UiBuild.Text(root, "Seed", "", 30f, Ink, Alignment.MiddleLeft);
+        ui.m_Seed = UiBuild.Text(root, "Seed", "", 30f, s_ink, Alignment.MiddleLeft);
         UiBuild.Place(ui.m_Seed.RectTransform, new Vector2(0f, 0.62f), new Vector2(320f, 50f), new Vector2(10f, 70f), new Vector2(0f, 0.5f));
 
-        UiImage panel = UiBuild.Image(root, "DebugUIElements", Backdrop);
+        UiImage panel = UiBuild.Image(root, "DebugUIElements", s_backdrop);
         panel.RectTransform.Stretch();
         panel.RectTransform.OffsetMin = new Vector2(20f, 120f);
         panel.RectTransform.OffsetMax = new Vector2(-20f, -120f);
         ui.DebugUIElements = panel.SceneObject;
 
-        Label title = UiBuild.Text(panel.Transform, "Title", "Cheats", 48f, Heading);
+        Label title = UiBuild.Text(panel.Transform, "Title", "Cheats", 48f, s_heading);
         UiBuild.Place(title.RectTransform, new Vector2(0.5f, 1f), new Vector2(600f, 90f), new Vector2(0f, -50f));
         title.Bold = true;
-        Button close = UiBuild.Button(panel.Transform, "BTN_Close", "Close", Danger, new Vector2(200f, 80f), FontSize);
+        Button close = UiBuild.Button(panel.Transform, "BTN_Close", "Close", s_danger, new Vector2(200f, 80f), FontSize);
         UiBuild.Place(close.RectTransform, new Vector2(1f, 1f), new Vector2(200f, 80f), new Vector2(-120f, -50f));
         close.OnClick.AddListener(ui.OpenDebugUI);
 
@@ -163,7 +163,7 @@ public static class DebugUITemplate
 
     static void Section(Transform list, string title)
     {
-        Label label = UiBuild.Text(list, "Section " + title, title, 40f, Heading, Alignment.MiddleLeft);
+        Label label = UiBuild.Text(list, "Section " + title, title, 40f, s_heading, Alignment.MiddleLeft);
         label.Bold = true;
         Height(label.SceneObject, 64f);
     }
@@ -193,29 +193,29 @@ public static class DebugUITemplate
         for (int i = 0; i < buttons.Length; i++)
         {
             (string name, string caption, Action pressed) = buttons[i];
-            made[i] = UiBuild.Button(grid, "BTN_" + name, caption, ButtonColor, new Vector2(300f, RowHeight), FontSize);
+            made[i] = UiBuild.Button(grid, "BTN_" + name, caption, s_buttonColor, new Vector2(300f, RowHeight), FontSize);
             made[i].OnClick.AddListener(pressed);
         }
         return made;
     }
 
-    static Label Fact(Transform grid, string name) => UiBuild.Text(grid, name, "", 30f, Ink, Alignment.MiddleLeft);
+    static Label Fact(Transform grid, string name) => UiBuild.Text(grid, name, "", 30f, s_ink, Alignment.MiddleLeft);
 
-    static void Caption(Transform grid, string text) => UiBuild.Text(grid, "Caption " + text, text, FontSize, Ink, Alignment.MiddleLeft);
+    static void Caption(Transform grid, string text) => UiBuild.Text(grid, "Caption " + text, text, FontSize, s_ink, Alignment.MiddleLeft);
 
     static Label Value(Transform grid, string name)
     {
-        UiImage box = UiBuild.Image(grid, name, FieldColor, UiBuild.Rounded);
-        Label label = UiBuild.Text(box.Transform, "Text", "", FontSize, Ink);
+        UiImage box = UiBuild.Image(grid, name, s_fieldColor, UiBuild.Rounded);
+        Label label = UiBuild.Text(box.Transform, "Text", "", FontSize, s_ink);
         label.RectTransform.Stretch();
         return label;
     }
 
     static InputField Field(Transform grid, string name)
     {
-        UiImage box = UiBuild.Image(grid, name, FieldColor, UiBuild.Rounded);
+        UiImage box = UiBuild.Image(grid, name, s_fieldColor, UiBuild.Rounded);
         InputField field = box.SceneObject.AddComponent<InputField>();
-        Label text = UiBuild.Text(box.Transform, "Text", "", FontSize, Ink);
+        Label text = UiBuild.Text(box.Transform, "Text", "", FontSize, s_ink);
         text.RectTransform.Stretch();
         field.TextComponent = text;
         field.ContentType = InputContentType.IntegerNumber;

@@ -20,42 +20,42 @@ public sealed class DevozoCustomDebugger : CustomDebugger
 
     // The page's order index; nothing assigns it.
 #pragma warning disable CS0649
-    int orderingNumber;
+    int _orderingNumber;
 #pragma warning restore CS0649
-    int currentLevel = 1;
-    int currentTrophies;
-    int currentHeroLevel;
-    int currentSpellLevel;
-    bool uiEnabled = true;
-    bool greenScreenEnabled;
-    Screen? currentScreen;
+    int _currentLevel = 1;
+    int _currentTrophies;
+    int _currentHeroLevel;
+    int _currentSpellLevel;
+    bool _uiEnabled = true;
+    bool _greenScreenEnabled;
+    Screen? _currentScreen;
 
-    readonly Func<CloudSaveManager?> cloudSave;
-    readonly Func<Core.Balancing.BalancingDataHandler> balancing;
-    readonly Func<GameDataManager?> gameData;
-    readonly Func<SeasonPass.BattlePassManager?> seasonPass;
-    readonly Func<ModeManager?> mode;
-    readonly DebugProgression progression;
+    readonly Func<CloudSaveManager?> _cloudSave;
+    readonly Func<Core.Balancing.BalancingDataHandler> _balancing;
+    readonly Func<GameDataManager?> _gameData;
+    readonly Func<SeasonPass.BattlePassManager?> _seasonPass;
+    readonly Func<ModeManager?> _mode;
+    readonly DebugProgression _progression;
 
     /// <summary>A page on the managers these give, each read when the page uses it.</summary>
     public DevozoCustomDebugger(Func<CloudSaveManager?> cloudSave, Func<Core.Balancing.BalancingDataHandler> balancing, Func<GameDataManager?> gameData,
         Func<SeasonPass.BattlePassManager?> seasonPass, Func<ModeManager?> mode, DebugProgression progression)
     {
-        this.progression = progression;
-        this.cloudSave = cloudSave;
-        this.balancing = balancing;
-        this.gameData = gameData;
-        this.seasonPass = seasonPass;
-        this.mode = mode;
+        this._progression = progression;
+        this._cloudSave = cloudSave;
+        this._balancing = balancing;
+        this._gameData = gameData;
+        this._seasonPass = seasonPass;
+        this._mode = mode;
     }
 
     public override string GetTitle() => "Bastionfray Debugger";
 
-    public override int GetOrderIndex() => orderingNumber;
+    public override int GetOrderIndex() => _orderingNumber;
 
     public override void SetupScreen(Screen screen)
     {
-        currentScreen = screen;
+        _currentScreen = screen;
         screen.InputField("Set Arena Level", "0", SetArenaLevel, OnArenaLevelRefresh);
         screen.InputField("Set Trophies", "0", SetTrophies, OnTrophiesRefresh);
         screen.InputField("Set Hero Level", "0", SetHeroLevel, OnHeroLevelRefresh);
@@ -64,9 +64,9 @@ public sealed class DevozoCustomDebugger : CustomDebugger
         screen.Button("Add Resources", OnAddResources);
         screen.Button("Delete Cloud Save", OnDeleteCloudSave);
         screen.Button("Season Pass Features", OnSeasonPassFeatures);
-        screen.Toggle("Toggle UI", uiEnabled, OnToggleUI, () => uiEnabled);
-        screen.Toggle("Toggle Greenscreen", greenScreenEnabled, OnGreenscreenEnable, () => greenScreenEnabled);
-        if (cloudSave() is not null) screen.Label("Enviroment:" + (CloudSaveManager.IsProductionDatabase ? "Prod" : "Dev"));
+        screen.Toggle("Toggle UI", _uiEnabled, OnToggleUI, () => _uiEnabled);
+        screen.Toggle("Toggle Greenscreen", _greenScreenEnabled, OnGreenscreenEnable, () => _greenScreenEnabled);
+        if (_cloudSave() is not null) screen.Label("Enviroment:" + (CloudSaveManager.IsProductionDatabase ? "Prod" : "Dev"));
     }
 
     static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
@@ -75,87 +75,87 @@ public sealed class DevozoCustomDebugger : CustomDebugger
 
     string OnArenaLevelRefresh()
     {
-        if (progression.Progress is { } progress) currentLevel = progress.GetPlayerInfoData().PlayerLevel;
-        return Text(currentLevel);
+        if (_progression.Progress is { } progress) _currentLevel = progress.GetPlayerInfoData().PlayerLevel;
+        return Text(_currentLevel);
     }
 
     string OnTrophiesRefresh()
     {
-        if (progression.Progress is { } progress) currentTrophies = progress.GetVictoryPoints();
-        return Text(currentTrophies);
+        if (_progression.Progress is { } progress) _currentTrophies = progress.GetVictoryPoints();
+        return Text(_currentTrophies);
     }
 
     string OnHeroLevelRefresh()
     {
-        if (progression.Progress is { } progress && DebugProgression.FirstHeroLevel(progress, progress.GetPlayerInfoData().PlayerLevel) is >= 0 and var level)
-            currentHeroLevel = level;
-        return Text(currentHeroLevel);
+        if (_progression.Progress is { } progress && DebugProgression.FirstHeroLevel(progress, progress.GetPlayerInfoData().PlayerLevel) is >= 0 and var level)
+            _currentHeroLevel = level;
+        return Text(_currentHeroLevel);
     }
 
     string OnSpellLevelRefresh()
     {
-        if (progression.Progress is { } progress && DebugProgression.FirstSpellLevel(progress, progress.GetPlayerInfoData().PlayerLevel) is >= 0 and var level)
-            currentSpellLevel = level;
-        return Text(currentSpellLevel);
+        if (_progression.Progress is { } progress && DebugProgression.FirstSpellLevel(progress, progress.GetPlayerInfoData().PlayerLevel) is >= 0 and var level)
+            _currentSpellLevel = level;
+        return Text(_currentSpellLevel);
     }
 
     internal void SetArenaLevel(string text)
     {
-        if (!TryParse(text, out int level) || progression.Progress is not { } progress) return;
-        level = progression.ClampArena(level);
-        ApplyProgression(progress, level, progression.TrophiesForArena(level));
+        if (!TryParse(text, out int level) || _progression.Progress is not { } progress) return;
+        level = _progression.ClampArena(level);
+        ApplyProgression(progress, level, _progression.TrophiesForArena(level));
     }
 
     internal void SetTrophies(string text)
     {
-        if (!TryParse(text, out int trophies) || progression.Progress is not { } progress) return;
-        trophies = progression.ClampTrophies(trophies);
-        ApplyProgression(progress, progression.GetArenaForTrophies(trophies), trophies);
+        if (!TryParse(text, out int trophies) || _progression.Progress is not { } progress) return;
+        trophies = _progression.ClampTrophies(trophies);
+        ApplyProgression(progress, _progression.GetArenaForTrophies(trophies), trophies);
     }
 
     void ApplyProgression(ProgressManager progress, int level, int trophies)
     {
-        currentLevel = level;
-        currentTrophies = trophies;
-        if (progression.ApplyProgression(progress, level, trophies) is var (hero, spell))
+        _currentLevel = level;
+        _currentTrophies = trophies;
+        if (_progression.ApplyProgression(progress, level, trophies) is var (hero, spell))
         {
-            currentHeroLevel = hero;
-            currentSpellLevel = spell;
+            _currentHeroLevel = hero;
+            _currentSpellLevel = spell;
         }
-        progression.UpdateMenu();
-        currentScreen?.RefreshWidgets();
+        _progression.UpdateMenu();
+        _currentScreen?.RefreshWidgets();
     }
 
     internal void SetHeroLevel(string text)
     {
-        if (!TryParse(text, out int level) || progression.Progress is not { } progress) return;
-        currentHeroLevel = Math.Clamp(level, 1, Math.Max(1, balancing().GetHeroUpgradeMaxLevel()));
-        DebugProgression.SetHeroLevels(progress, currentHeroLevel);
+        if (!TryParse(text, out int level) || _progression.Progress is not { } progress) return;
+        _currentHeroLevel = Math.Clamp(level, 1, Math.Max(1, _balancing().GetHeroUpgradeMaxLevel()));
+        DebugProgression.SetHeroLevels(progress, _currentHeroLevel);
         AfterLevels(progress);
     }
 
     internal void SetSpellLevel(string text)
     {
-        if (!TryParse(text, out int level) || progression.Progress is not { } progress) return;
-        currentSpellLevel = Math.Clamp(level, 1, Math.Max(1, balancing().GetSpellUpgradeMaxLevel()));
-        DebugProgression.SetSpellLevels(progress, currentSpellLevel);
+        if (!TryParse(text, out int level) || _progression.Progress is not { } progress) return;
+        _currentSpellLevel = Math.Clamp(level, 1, Math.Max(1, _balancing().GetSpellUpgradeMaxLevel()));
+        DebugProgression.SetSpellLevels(progress, _currentSpellLevel);
         AfterLevels(progress);
     }
 
     void AfterLevels(ProgressManager progress)
     {
-        progression.UpdateMenu();
+        _progression.UpdateMenu();
         progress.CheckUnlockedHeros();
-        currentScreen?.RefreshWidgets();
+        _currentScreen?.RefreshWidgets();
     }
 
-    internal void OnSkipTutorials() => progression.SkipTutorials(20);
+    internal void OnSkipTutorials() => _progression.SkipTutorials(20);
 
     internal void OnAddResources()
     {
-        if (progression.Progress is null) return;
+        if (_progression.Progress is null) return;
         foreach (InventoryItemType type in (InventoryItemType[])[InventoryItemType.Coins, InventoryItemType.BuildMaterials, InventoryItemType.Gems, InventoryItemType.WildCards])
-            progression.ChangeResource(type, DebugResourceStep);
+            _progression.ChangeResource(type, DebugResourceStep);
     }
 
     /// <summary>Asks first; never against the production server.</summary>
@@ -173,7 +173,7 @@ public sealed class DevozoCustomDebugger : CustomDebugger
             confirmCallback = () =>
             {
                 if (CloudSaveManager.IsProductionDatabase) return;
-                gameData()?.ResetFullSaveFromDebugUI();
+                _gameData()?.ResetFullSaveFromDebugUI();
             },
         });
     }
@@ -183,7 +183,7 @@ public sealed class DevozoCustomDebugger : CustomDebugger
     /// <summary>The season pass diagnostics: all of it in the log, its head in a popup (a pass's body runs to hundreds of lines).</summary>
     internal void OnSeasonPassFeatures()
     {
-        string text = seasonPass()?.GetAllActivFeatureLogs() ?? "BattlePassManager is missing.";
+        string text = _seasonPass()?.GetAllActivFeatureLogs() ?? "BattlePassManager is missing.";
         Log.Info(text);
         string[] lines = text.Split('\n');
         string head = lines.Length <= PopupLines ? text : string.Join("\n", lines.Take(PopupLines)) + "\n(the rest is in the log)";
@@ -192,14 +192,14 @@ public sealed class DevozoCustomDebugger : CustomDebugger
 
     internal void OnToggleUI(bool value)
     {
-        uiEnabled = value;
-        mode()?.ToggleUI(value);
+        _uiEnabled = value;
+        _mode()?.ToggleUI(value);
     }
 
     internal void OnGreenscreenEnable(bool value)
     {
-        greenScreenEnabled = value;
-        mode()?.ToggleGreenScreen(value);
+        _greenScreenEnabled = value;
+        _mode()?.ToggleGreenScreen(value);
     }
 }
 #endif

@@ -134,12 +134,12 @@ internal static class DemoFigure
 /// <summary>Makes the demo figure wave every few seconds.</summary>
 internal sealed class DemoFigureDriver : Behaviour
 {
-    float m_Next = 1f;
+    float _next = 1f;
 
     protected override void Update()
     {
-        if (Time.GameTime < m_Next) return;
-        m_Next = Time.GameTime + 4.5f;
+        if (Time.GameTime < _next) return;
+        _next = Time.GameTime + 4.5f;
         GetComponent<Animator>()?.SetTrigger("Wave");
     }
 }
@@ -147,14 +147,14 @@ internal sealed class DemoFigureDriver : Behaviour
 /// <summary>Knocks the demo bar's health down in steps; the damage trail catches up after a moment.</summary>
 internal sealed class DemoHealthBar : Behaviour
 {
-    static readonly float[] s_Hits = [140f, 60f, 210f, 90f, 170f];
+    static readonly float[] s_hits = [140f, 60f, 210f, 90f, 170f];
     public float MaxHp { get; set; } = 1000f;
-    float m_Hp, m_Trail, m_NextHit = 0.8f, m_HitAt;
-    int m_HitIndex;
+    float _hp, _trail, _nextHit = 0.8f, _hitAt;
+    int _hitIndex;
 
     protected override void Start()
     {
-        m_Hp = m_Trail = MaxHp;
+        _hp = _trail = MaxHp;
         UiMaterial? m = GetComponent<UiImage>()?.Material;
         m?.SetVector("_HealthDividerSettings", new Vector4(200f / MaxHp, 4f / 520f, MathF.Max(MathF.Ceiling(MaxHp / 200f) - 1f, 0f), 1f));
     }
@@ -162,16 +162,16 @@ internal sealed class DemoHealthBar : Behaviour
     protected override void Update()
     {
         float now = Time.GameTime;
-        if (now >= m_NextHit)
+        if (now >= _nextHit)
         {
-            m_Hp -= s_Hits[m_HitIndex++ % s_Hits.Length];
-            if (m_Hp <= MaxHp * 0.1f) m_Hp = m_Trail = MaxHp;
-            m_HitAt = now;
-            m_NextHit = now + 1.6f;
+            _hp -= s_hits[_hitIndex++ % s_hits.Length];
+            if (_hp <= MaxHp * 0.1f) _hp = _trail = MaxHp;
+            _hitAt = now;
+            _nextHit = now + 1.6f;
         }
-        if (now - m_HitAt > 0.45f) m_Trail = MathF.Max(m_Hp, m_Trail - MaxHp * 0.6f * Time.DeltaTime);
+        if (now - _hitAt > 0.45f) _trail = MathF.Max(_hp, _trail - MaxHp * 0.6f * Time.DeltaTime);
         if (GetComponent<UiImage>()?.Material is not { } material) return;
-        material.SetFloat("_Health_Amount", m_Hp / MaxHp);
-        material.SetFloat("_Damage_Amount", m_Trail / MaxHp);
+        material.SetFloat("_Health_Amount", _hp / MaxHp);
+        material.SetFloat("_Damage_Amount", _trail / MaxHp);
     }
 }

@@ -246,19 +246,19 @@ internal sealed class DemoSway : Behaviour
 /// <summary>Spawns the pooled burst around the impact point at a steady beat.</summary>
 internal sealed class DemoBurstLoop : Behaviour
 {
-    static readonly Vector3[] Offsets = [Vector3.Zero, new(-1.1f, -0.8f, 0.3f), new(0.9f, 0.6f, -0.4f), new(0.2f, -1.3f, 0.6f)];
+    static readonly Vector3[] s_offsets = [Vector3.Zero, new(-1.1f, -0.8f, 0.3f), new(0.9f, 0.6f, -0.4f), new(0.2f, -1.3f, 0.6f)];
 
     public ObjectPool? Pool { get; set; }
     public string PoolTag { get; set; } = "";
     public Vector3 Centre { get; set; }
 
-    int m_Next;
-    float m_Due;
+    int _next;
+    float _due;
 
     protected override void Update()
     {
-        if (Pool is null || Time.GameTime < m_Due) return;
-        m_Due = Time.GameTime + 0.9f;
-        Pool.Spawn(PoolTag, Centre + Offsets[m_Next++ % Offsets.Length], returnAfter: 2.4f);
+        if (Pool is null || Time.GameTime < _due) return;
+        _due = Time.GameTime + 0.9f;
+        Pool.Spawn(PoolTag, Centre + s_offsets[_next++ % s_offsets.Length], returnAfter: 2.4f);
     }
 }

@@ -47,33 +47,33 @@ public sealed class FireShotDriver : Behaviour
 {
     const float AimTime = 1.4f;
 
-    [NoClone] HeroType m_Hero;
-    [NoClone] bool m_Auto;
-    [NoClone] int m_ArmedTurn = -1;
-    [NoClone] float m_FireAt = float.PositiveInfinity;
-    [Needs] readonly ServiceRef<TurnManager> m_Turns = default;
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_Spawner = default;
-    [Needs] readonly ServiceRef<BattleCatalogue> m_Catalogue = default;
+    [NoClone] HeroType _hero;
+    [NoClone] bool _auto;
+    [NoClone] int _armedTurn = -1;
+    [NoClone] float _fireAt = float.PositiveInfinity;
+    [Needs] readonly ServiceRef<TurnManager> _turns = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _spawner = default;
+    [Needs] readonly ServiceRef<BattleCatalogue> _catalogue = default;
 
     protected override void Start()
     {
-        m_Hero = FireShotScene.ShotHero();
-        m_Auto = Environment.GetEnvironmentVariable(FireShotScene.AutoVariable) == "1";
-        Log.Info($"Fire shot: the player's heroes fire the {m_Hero} shot ({HeroShotStyles.Of(m_Hero).Family}).");
+        _hero = FireShotScene.ShotHero();
+        _auto = Environment.GetEnvironmentVariable(FireShotScene.AutoVariable) == "1";
+        Log.Info($"Fire shot: the player's heroes fire the {_hero} shot ({HeroShotStyles.Of(_hero).Family}).");
     }
 
     protected override void Update()
     {
-        if (m_Turns.Value is not { } turns) return;
-        CastleSpawnManager? spawner = m_Spawner.Value;
+        if (_turns.Value is not { } turns) return;
+        CastleSpawnManager? spawner = _spawner.Value;
         if (!turns.HasStartedTurns) turns.enemyStartsChancePercent = 0f;
         if (!turns.IsLocalHumanTurn() || turns.IsTurnPaused) return;
-        if (m_ArmedTurn != turns.CurrentTurnNumber)
+        if (_armedTurn != turns.CurrentTurnNumber)
         {
-            m_ArmedTurn = turns.CurrentTurnNumber;
-            ProjectileDefinition shot = ShotCatalogue.Of(World).NormalShot(m_Hero);
+            _armedTurn = turns.CurrentTurnNumber;
+            ProjectileDefinition shot = ShotCatalogue.Of(World).NormalShot(_hero);
             // The shot reads its own hero's custom value, count and radius.
-            HeroDefinition? owner = m_Catalogue.Value?.HeroDatabase?.Get(m_Hero);
+            HeroDefinition? owner = _catalogue.Value?.HeroDatabase?.Get(_hero);
             foreach (HeroContainer hero in spawner?.GetHeroList(0) ?? [])
             {
                 if (hero.CannonRig is not { } cannon) continue;
@@ -86,15 +86,15 @@ public sealed class FireShotDriver : Behaviour
                 stats.explosionRadius = own.explosionRadius;
                 cannon.heroStats = stats;
             }
-            if (m_Auto && turns.GetCurrentHeroContainer()?.CannonRig is { } rig
+            if (_auto && turns.GetCurrentHeroContainer()?.CannonRig is { } rig
                 && spawner?.GetCastleContainerObject(1) is { } enemy)
             {
                 rig.RequestAIAimAtPoint(enemy.GetSlotPos(CastleSlotPosition.LeftFront, 1, false) + new Vector3(0f, 2.5f, 0f));
-                m_FireAt = Time.GameTime + AimTime;
+                _fireAt = Time.GameTime + AimTime;
             }
         }
-        if (Time.GameTime < m_FireAt) return;
-        m_FireAt = float.PositiveInfinity;
+        if (Time.GameTime < _fireAt) return;
+        _fireAt = float.PositiveInfinity;
         turns.GetCurrentHeroContainer()?.CannonRig?.TryFire();
         float health = spawner?.GetCastleContainerObject(1)?.GetComponent<CastleHealth>()?.Health01 ?? 1f;
         Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Fire shot: fired on turn {0}; the enemy castle stands at {1:P0}.", turns.CurrentTurnNumber, health));

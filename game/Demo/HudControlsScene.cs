@@ -34,37 +34,37 @@ public static class HudControlsScene
 
 public sealed class HudControlsSetup : Behaviour
 {
-    static readonly SpellId[] s_Spells = [SpellId.Heal, SpellId.Shield, SpellId.Lightning, SpellId.ArrowBarrage];
-    [Needs] readonly ServiceRef<TutorialManager> m_Tutorial = default;
-    [Needs] readonly ServiceRef<TurnManager> m_Turns = default;
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_Spawner = default;
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_Balancing = default;
-    [Needs] readonly ServiceRef<EmoteManager> m_Emotes = default;
-    [Needs] readonly ServiceRef<InGameUI> m_Hud = default;
-    [NoClone] bool m_Prepared;
+    static readonly SpellId[] s_spells = [SpellId.Heal, SpellId.Shield, SpellId.Lightning, SpellId.ArrowBarrage];
+    [Needs] readonly ServiceRef<TutorialManager> _tutorial = default;
+    [Needs] readonly ServiceRef<TurnManager> _turns = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _spawner = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancing = default;
+    [Needs] readonly ServiceRef<EmoteManager> _emotes = default;
+    [Needs] readonly ServiceRef<InGameUI> _hud = default;
+    [NoClone] bool _prepared;
 
     protected override void Update()
     {
         // The tutorial would keep spells and ultimates closed on a fresh save.
-        if (m_Tutorial.Value is { } tutorial) World.Services.Remove(tutorial);
-        if (m_Turns.Value is not { } turns || m_Spawner.Value is not { } spawner) return;
+        if (_tutorial.Value is { } tutorial) World.Services.Remove(tutorial);
+        if (_turns.Value is not { } turns || _spawner.Value is not { } spawner) return;
         if (!turns.HasStartedTurns) turns.enemyStartsChancePercent = 0f;
         if (spawner.GetCastleContainerObject(0) is not { } castle || castle.GetComponent<SpellSystem>() is not { Loadout: { } loadout, Resource: { } mana }) return;
-        if (!m_Prepared && turns.HasStartedTurns)
+        if (!_prepared && turns.HasStartedTurns)
         {
-            m_Prepared = true;
-            loadout.SetSpellIds(s_Spells, s_Spells.Length);
+            _prepared = true;
+            loadout.SetSpellIds(s_spells, s_spells.Length);
             mana.maximumMana = 99;
             foreach (HeroContainer hero in spawner.GetHeroList(0) ?? [])
-                if (m_Balancing.Required.GetHeroUltimateInfo((int)hero.HeroType) is { } info) hero.currentLevel = Math.Max(hero.currentLevel, info.UnlockLvl);
-            if (m_Emotes.Value?.GetComponent<AIEmoteBehavior>() is { } emotes)
+                if (_balancing.Required.GetHeroUltimateInfo((int)hero.HeroType) is { } info) hero.currentLevel = Math.Max(hero.currentLevel, info.UnlockLvl);
+            if (_emotes.Value?.GetComponent<AIEmoteBehavior>() is { } emotes)
             {
                 emotes.debugForcePersonality = EmotePersonalityType.Chatty;
                 emotes.frequencyScale = 3f;
                 emotes.helloFirstIdleChance = 1f;
                 emotes.ResetMatchState();
             }
-            m_Hud.Value?.spellUIController?.InitUI();
+            _hud.Value?.spellUIController?.InitUI();
         }
         if (mana.CurrentMana < 20) mana.SetMana(99);
         if (castle.GetComponent<UltimateResource>() is { } meter && meter.CurrentResource < meter.maximumResource) meter.SetResource(meter.maximumResource);

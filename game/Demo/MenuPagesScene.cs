@@ -34,25 +34,25 @@ internal static class MenuPagesScene
 
     sealed class DemoPlayer : Behaviour
     {
-        [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
-        [Needs] readonly ServiceRef<BalancingDataHandler> m_Balancing = default;
-        [Needs] readonly ServiceRef<SequenceManager> m_Sequences = default;
-        [Needs] readonly ServiceRef<UIDirector> m_Director = default;
-        [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
+        [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
+        [Needs] readonly ServiceRef<BalancingDataHandler> _balancing = default;
+        [Needs] readonly ServiceRef<SequenceManager> _sequences = default;
+        [Needs] readonly ServiceRef<UIDirector> _director = default;
+        [Needs] readonly ServiceRef<LoadingManager> _loadingManager = default;
 
         static string Page => Environment.GetEnvironmentVariable("BASTIONFRAY_PAGE") ?? "road";
 
-        bool prepared, opened;
-        int frames;
+        bool _prepared, _opened;
+        int _frames;
 
         protected override void Update()
         {
-            if (!prepared && m_GameDataManager.Value is { ProgressSave: { PlayerInfo: { } info } save } data)
+            if (!_prepared && _gameDataManager.Value is { ProgressSave: { PlayerInfo: { } info } save } data)
             {
-                prepared = true;
+                _prepared = true;
                 save.PlayedMatches = Math.Max(save.PlayedMatches, 6);
                 info.PlayerLevel = Math.Max(info.PlayerLevel, 2);
-                info.VictoryPoints = Math.Max(info.VictoryPoints, m_Balancing.Required.GetMaxPoints(1) + 40);
+                info.VictoryPoints = Math.Max(info.VictoryPoints, _balancing.Required.GetMaxPoints(1) + 40);
                 save.PreviousVictoryPoints = Math.Min(save.PreviousVictoryPoints, info.VictoryPoints - 25);
                 // A name with markup in it shows as typed: a player's name is never read as rich text.
                 if (string.IsNullOrEmpty(info.PlayerName) || info.PlayerName.StartsWith("Player", StringComparison.Ordinal)) info.PlayerName = "<color=red>Ada</color>";
@@ -63,11 +63,11 @@ internal static class MenuPagesScene
                         if (!tutorials.CompletedTutorialList.Contains(id)) tutorials.CompletedTutorialList.Add(id);
                 save.ChangeData();
             }
-            if (opened || m_LoadingManager.Value?.IsLoadingComplete != true || ++frames < 30) return;
+            if (_opened || _loadingManager.Value?.IsLoadingComplete != true || ++_frames < 30) return;
             // The start-up presentations (the trophy road with its rewards, a due daily login) come first.
-            if (m_Sequences.Value is not { HasCompletedStartupSequence: true, IsPresentationRunning: false } || m_Director.Value is { HasOpenRewardWindow: true }) return;
-            opened = true;
-            UIDirector? director = m_Director.Value;
+            if (_sequences.Value is not { HasCompletedStartupSequence: true, IsPresentationRunning: false } || _director.Value is { HasOpenRewardWindow: true }) return;
+            _opened = true;
+            UIDirector? director = _director.Value;
             switch (Page)
             {
                 case "league": (director?.MainMenuePanel as MainMenueUI)?.m_swipeMenue?.ScrollToPage(1); break;

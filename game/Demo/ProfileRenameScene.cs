@@ -38,12 +38,12 @@ internal static class ProfileRenameScene
 
     sealed class Renamer : Behaviour
     {
-        [Needs] readonly ServiceRef<GameDataManager> m_Data = default;
-        [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
-        [Needs] readonly ServiceRef<UIDirector> m_Director = default;
-        Task? login;
-        bool renamed;
-        int frames;
+        [Needs] readonly ServiceRef<GameDataManager> _data = default;
+        [Needs] readonly ServiceRef<LoadingManager> _loadingManager = default;
+        [Needs] readonly ServiceRef<UIDirector> _director = default;
+        Task? _login;
+        bool _renamed;
+        int _frames;
 
         protected override void Start()
         {
@@ -53,7 +53,7 @@ internal static class ProfileRenameScene
                 Log.Error("profile-rename needs BASTIONFRAY_SERVER (a standalone game server's address).");
                 return;
             }
-            login = LoginAsync(url, Environment.GetEnvironmentVariable("BASTIONFRAY_SERVER_KEY") ?? "defaultkey");
+            _login = LoginAsync(url, Environment.GetEnvironmentVariable("BASTIONFRAY_SERVER_KEY") ?? "defaultkey");
         }
 
         async Task LoginAsync(string url, string key)
@@ -68,22 +68,22 @@ internal static class ProfileRenameScene
             await connection.InitializeAsync(new NakamaEnvironmentDefinition { host = url, serverKey = key });
             session.Current = await api.AuthenticateDeviceAsync("profile-rename-" + Guid.NewGuid().ToString("N"), null);
             var profiles = new PlayerProfileService(profileClient, new NakamaSettingsAsset());
-            await profiles.UpdatePlayerProfileAsync(m_Data.Value?.ProgressSave?.PlayerInfo?.PlayerName ?? "Ada", null, null, null, null, null);
+            await profiles.UpdatePlayerProfileAsync(_data.Value?.ProgressSave?.PlayerInfo?.PlayerName ?? "Ada", null, null, null, null, null);
             DevozoVezarServices.Add<IPlayerProfileService>(profiles);
             Log.Info("profile-rename: logged in and the profile service is registered.");
         }
 
         protected override void Update()
         {
-            if (login is not { IsCompleted: true } || m_LoadingManager.Value?.IsLoadingComplete != true || ++frames < 30) return;
-            if (login.IsFaulted)
+            if (_login is not { IsCompleted: true } || _loadingManager.Value?.IsLoadingComplete != true || ++_frames < 30) return;
+            if (_login.IsFaulted)
             {
-                Log.Error("profile-rename: the login failed: " + login.Exception!.GetBaseException().Message);
-                login = null;
+                Log.Error("profile-rename: the login failed: " + _login.Exception!.GetBaseException().Message);
+                _login = null;
                 return;
             }
-            if (renamed || frames < 60 || m_Director.Value?.GetCurrentActivePanel() is not EditPlayerProfilUI screen || screen.EditNameText is null) return;
-            renamed = true;
+            if (_renamed || _frames < 60 || _director.Value?.GetCurrentActivePanel() is not EditPlayerProfilUI screen || screen.EditNameText is null) return;
+            _renamed = true;
             screen.EditNameText.Text = Environment.GetEnvironmentVariable("BASTIONFRAY_RENAME") ?? "Bad\u0378Name";
             screen.CloseEdit();
             OWKEventManager.TriggerEvent(EventName.OpenProfilEdit);

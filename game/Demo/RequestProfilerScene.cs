@@ -29,15 +29,15 @@ internal static class RequestProfilerScene
 
     sealed class ScriptedCalls : Behaviour
     {
-        static readonly Marshaller<Empty> s_Empty = Marshallers.Create(m => m.ToByteArray(), Empty.Parser.ParseFrom);
-        static readonly string[] s_Methods =
+        static readonly Marshaller<Empty> s_empty = Marshallers.Create(m => m.ToByteArray(), Empty.Parser.ParseFrom);
+        static readonly string[] s_methods =
         [
             "Nakama/Echo", "AccountService/GetAccount", "Presence/PresencePing", "PlayerProfile/GetPlayerProfile",
             "Inventory/Sync", "UpdateCheck/UpdateCheck", "Dravelle/GetDravelleConfig",
         ];
 
         // Seconds each call takes, and whether it fails; the pattern repeats.
-        static readonly (float Seconds, bool Fails)[] s_Outcomes = [(0.08f, false), (0.65f, false), (0.12f, true), (0.2f, false), (0.05f, false)];
+        static readonly (float Seconds, bool Fails)[] s_outcomes = [(0.08f, false), (0.65f, false), (0.12f, true), (0.2f, false), (0.05f, false)];
 
         readonly List<(float EndsAt, bool Fails, TaskCompletionSource<Empty> Reply)> _inFlight = new();
         float _nextCallAt;
@@ -63,9 +63,9 @@ internal static class RequestProfilerScene
 
         void StartCall(float now)
         {
-            string[] path = s_Methods[_calls % s_Methods.Length].Split('/');
-            var method = new Method<Empty, Empty>(MethodType.Unary, "nakama.api." + path[0], path[1], s_Empty, s_Empty);
-            (float seconds, bool fails) = s_Outcomes[_calls % s_Outcomes.Length];
+            string[] path = s_methods[_calls % s_methods.Length].Split('/');
+            var method = new Method<Empty, Empty>(MethodType.Unary, "nakama.api." + path[0], path[1], s_empty, s_empty);
+            (float seconds, bool fails) = s_outcomes[_calls % s_outcomes.Length];
             var reply = new TaskCompletionSource<Empty>(TaskCreationOptions.RunContinuationsAsynchronously);
             // The third call is left waiting, so one row stays pending.
             if (_calls != 2) _inFlight.Add((now + seconds, fails, reply));

@@ -30,47 +30,47 @@ public static class SpellsScene
 
 public sealed class SpellKeys : Behaviour
 {
-    static readonly Key[] s_Keys =
+    static readonly Key[] s_keys =
         [Key.F1, Key.F2, Key.F3, Key.F4, Key.F5, Key.F6, Key.F7, Key.F8, Key.F9, Key.F10, Key.F11, Key.F12];
 
-    [Needs] readonly ServiceRef<TurnManager> m_Turns = default;
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_Spawner = default;
-    [NoClone] SpellSystem? m_Spells;
+    [Needs] readonly ServiceRef<TurnManager> _turns = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _spawner = default;
+    [NoClone] SpellSystem? _spells;
     const float AutoCastGap = 1.5f;
-    [NoClone] Queue<SpellId>? m_AutoCasts;
-    [NoClone] float m_NextAutoCast;
+    [NoClone] Queue<SpellId>? _autoCasts;
+    [NoClone] float _nextAutoCast;
 
     protected override void Update()
     {
-        if (m_Turns.Value is not { } turns) return;
+        if (_turns.Value is not { } turns) return;
         if (!turns.HasStartedTurns) turns.enemyStartsChancePercent = 0f;
         if (!turns.IsLocalHumanTurn() || turns.IsTurnPaused) return;
-        if (m_Spells is null)
+        if (_spells is null)
         {
-            if (m_Spawner.Value?.GetCastleContainerObject(0)?.GetComponent<SpellSystem>() is not { } spells) return;
-            spells.Loadout!.SetSpellIds(Enum.GetValues<SpellId>().Where(id => id != SpellId.None).ToList(), s_Keys.Length);
-            m_Spells = spells;
+            if (_spawner.Value?.GetCastleContainerObject(0)?.GetComponent<SpellSystem>() is not { } spells) return;
+            spells.Loadout!.SetSpellIds(Enum.GetValues<SpellId>().Where(id => id != SpellId.None).ToList(), s_keys.Length);
+            _spells = spells;
         }
-        m_Spells.Resource!.maximumMana = 99;
-        m_Spells.Resource.SetMana(99);
-        if (m_AutoCasts is null)
+        _spells.Resource!.maximumMana = 99;
+        _spells.Resource.SetMana(99);
+        if (_autoCasts is null)
         {
-            m_AutoCasts = new Queue<SpellId>();
+            _autoCasts = new Queue<SpellId>();
             foreach (string name in (Environment.GetEnvironmentVariable(SpellsScene.SpellVariable) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-                if (Enum.TryParse(name, true, out SpellId id) && id != SpellId.None) m_AutoCasts.Enqueue(id);
+                if (Enum.TryParse(name, true, out SpellId id) && id != SpellId.None) _autoCasts.Enqueue(id);
         }
-        if (m_AutoCasts.Count > 0 && Time.GameTime >= m_NextAutoCast)
+        if (_autoCasts.Count > 0 && Time.GameTime >= _nextAutoCast)
         {
-            SpellId auto = m_AutoCasts.Dequeue();
-            bool cast = m_Spells.TryCast(Array.IndexOf(m_Spells.Loadout!.GetSpellIds(), auto));
+            SpellId auto = _autoCasts.Dequeue();
+            bool cast = _spells.TryCast(Array.IndexOf(_spells.Loadout!.GetSpellIds(), auto));
             Log.Info($"{auto} {(cast ? "cast" : "refused")} at frame {Time.FrameCount}");
-            m_NextAutoCast = Time.GameTime + AutoCastGap;
+            _nextAutoCast = Time.GameTime + AutoCastGap;
             return;
         }
-        for (int i = 0; i < s_Keys.Length; i++)
-            if (Input.GetKeyDown(s_Keys[i]))
+        for (int i = 0; i < s_keys.Length; i++)
+            if (Input.GetKeyDown(s_keys[i]))
             {
-                m_Spells.TryCast(i);
+                _spells.TryCast(i);
                 return;
             }
     }

@@ -19,9 +19,9 @@ internal static class UiGalleryScene
 {
     public const string Name = "ui-gallery";
 
-    static readonly Color Panel = Color.FromBytes(44, 52, 72);
-    static readonly Color Accent = Color.FromBytes(255, 184, 48);
-    static readonly Color Teal = Color.FromBytes(64, 196, 180);
+    static readonly Color s_panel = Color.FromBytes(44, 52, 72);
+    static readonly Color s_accent = Color.FromBytes(255, 184, 48);
+    static readonly Color s_teal = Color.FromBytes(64, 196, 180);
 
     public static void Build()
     {
@@ -74,14 +74,14 @@ internal static class UiGalleryScene
         simple.PreserveAspect = true;
         Share(simple, 1f);
 
-        UiImage sliced = Img(row, "Sliced", rounded, Teal);
+        UiImage sliced = Img(row, "Sliced", rounded, s_teal);
         sliced.Type = ImageType.Sliced;
         Share(sliced, 2f);
         Label inSliced = Text(sliced.RectTransform, "Caption", "Sliced", 40f, Color.White);
         inSliced.RectTransform.Stretch();
         inSliced.Alignment = Alignment.MiddleCenter;
 
-        UiImage horizontal = Filled(row, "FillH", rounded, Accent, FillMethod.Horizontal, (int)OriginHorizontal.Left, 0.65f);
+        UiImage horizontal = Filled(row, "FillH", rounded, s_accent, FillMethod.Horizontal, (int)OriginHorizontal.Left, 0.65f);
         Share(horizontal.RectTransform.ParentRect!, 1.5f);
         UiImage vertical = Filled(row, "FillV", rounded, Color.FromBytes(120, 200, 90), FillMethod.Vertical, (int)OriginVertical.Bottom, 0.4f);
         Share(vertical.RectTransform.ParentRect!, 0.8f);
@@ -99,7 +99,7 @@ internal static class UiGalleryScene
     {
         RectTransform row = Row(page, "Controls", 130f, 28f);
 
-        Button play = MakeButton(row, "Play", rounded, Accent);
+        Button play = MakeButton(row, "Play", rounded, s_accent);
         int clicks = 0;
         Label playLabel = play.GetComponentInChildren<Label>()!;
         play.OnClick.AddListener(() => playLabel.Text = $"Clicked {++clicks}");
@@ -140,7 +140,7 @@ internal static class UiGalleryScene
         track.RectTransform.SizeDelta = new Vector2(-40f, 30f);
         RectTransform fillArea = RectTransform.Create("FillArea", track.Transform);
         fillArea.Stretch();
-        UiImage fill = Img(fillArea, "Fill", rounded, Accent);
+        UiImage fill = Img(fillArea, "Fill", rounded, s_accent);
         fill.Type = ImageType.Sliced;
         fill.RectTransform.SizeDelta = Vector2.Zero;
         UiImage handle = Img(fillArea, "Handle", circle, Color.White);
@@ -177,7 +177,7 @@ internal static class UiGalleryScene
         input.CharacterLimit = 16;
         input.Text = "Commander";
 
-        Label auto = Text(row, "AutoSize", "Auto-sized text that shrinks to fit its box", 60f, Teal);
+        Label auto = Text(row, "AutoSize", "Auto-sized text that shrinks to fit its box", 60f, s_teal);
         auto.AutoSize = true;
         auto.FontSizeMin = 14f;
         auto.FontSizeMax = 60f;
@@ -190,7 +190,7 @@ internal static class UiGalleryScene
         RectTransform row = Row(page, "ListAndGrid", 600f, 28f);
 
         // A recycling list of 200 rows inside a clipping viewport.
-        UiImage frame = Img(row, "List", rounded, Panel);
+        UiImage frame = Img(row, "List", rounded, s_panel);
         frame.Type = ImageType.Sliced;
         frame.SceneObject.AddComponent<RectMask>();
         Share(frame, 1f);
@@ -212,7 +212,7 @@ internal static class UiGalleryScene
         list.JumpTo(8, 20f);
 
         // A grid of tiles.
-        UiImage gridFrame = Img(row, "GridFrame", rounded, Panel);
+        UiImage gridFrame = Img(row, "GridFrame", rounded, s_panel);
         gridFrame.Type = ImageType.Sliced;
         Share(gridFrame, 1f);
         GridLayout grid = gridFrame.SceneObject.AddComponent<GridLayout>();

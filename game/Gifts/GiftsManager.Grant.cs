@@ -48,8 +48,8 @@ public sealed partial class GiftsManager
     /// </summary>
     public bool GrantGiftRewards(string giftId, IReadOnlyDictionary<string, int> items, ProgressSave save)
     {
-        if (string.IsNullOrWhiteSpace(giftId) || m_GameDataManager.Value is not { } data || !ReferenceEquals(data.ProgressSave, save)
-            || !data.CanSaveState || !LeaseHeld() || data.InventoryData is not { } inventory || m_ProgressManager.Value is not { } progress)
+        if (string.IsNullOrWhiteSpace(giftId) || _gameDataManager.Value is not { } data || !ReferenceEquals(data.ProgressSave, save)
+            || !data.CanSaveState || !LeaseHeld() || data.InventoryData is not { } inventory || _progressManager.Value is not { } progress)
             throw new InvalidOperationException(WritableSaveRequired);
         RewardSet rewards = CreateGiftRewards(items);
         inventory.ProcessedGiftIds ??= new HashSet<string>(StringComparer.Ordinal);
@@ -65,14 +65,14 @@ public sealed partial class GiftsManager
             _ = checked(amounts.GetValueOrDefault((int)item.Type) + item.Amount);
         foreach (HeroReward hero in rewards.heroes)
         {
-            if (m_ItemFactory.Value?.GetHeroSet(hero.HeroType) is null) throw new InvalidOperationException($"The gifted hero has no content: '{hero.HeroType}'.");
+            if (_itemFactory.Value?.GetHeroSet(hero.HeroType) is null) throw new InvalidOperationException($"The gifted hero has no content: '{hero.HeroType}'.");
             int cards = save.HeroSaves?.FirstOrDefault(h => h.HeroType == hero.HeroType)?.CollectedCards ?? 0;
             _ = checked(cards + hero.Amount);
         }
 
         try
         {
-            foreach (StandardReward item in rewards.items) PlayerInventory.AddItem(m_GameDataManager.Value?.InventoryData, item.Type, item.Amount, false);
+            foreach (StandardReward item in rewards.items) PlayerInventory.AddItem(_gameDataManager.Value?.InventoryData, item.Type, item.Amount, false);
             foreach (HeroReward hero in rewards.heroes)
             {
                 progress.UnlockRedeemHero(hero.HeroType);

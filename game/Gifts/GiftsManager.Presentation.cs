@@ -14,7 +14,7 @@ namespace Bastionfray.Game.Gifts;
 // One gift in the menu: its message popup with a claim button, then the reward screen on what was granted.
 public sealed partial class GiftsManager
 {
-    [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
+    [Needs] readonly ServiceRef<IUiDirector> _uiDirector = default;
 
     public const double ClaimTimeoutSeconds = 30;
 
@@ -35,7 +35,7 @@ public sealed partial class GiftsManager
             Log.Exception(e);
             yield break;
         }
-        if (m_UiDirector.Value is not UIDirector { messagePopupUI: not null, RewardUI: not null } director) yield break;
+        if (_uiDirector.Value is not UIDirector { messagePopupUI: not null, RewardUI: not null } director) yield break;
         bool claimRequested = false;
         OWKEventManager.TriggerEventGeneric(EventName.OpenMessageUI, [new EventArgSpec<Action>(() => claimRequested = true) { valueString = message }]);
         if (director.GetCurrentActivePanel()?.GetComponent<MessagePopupUI>() is not { } popup) yield break;
@@ -46,7 +46,7 @@ public sealed partial class GiftsManager
             claimRequested = true;
         }
 #endif
-        ProgressSave? save = m_GameDataManager.Value?.ProgressSave;
+        ProgressSave? save = _gameDataManager.Value?.ProgressSave;
         string? userId = CurrentUserId;
         if (save is null || userId is null)
         {
@@ -57,7 +57,7 @@ public sealed partial class GiftsManager
         try
         {
             bool granted = false;
-            while (popup.IsAlive && popup.IsActiveAndEnabled && ReferenceEquals(m_GameDataManager.Value?.ProgressSave, save) && CurrentUserId == userId)
+            while (popup.IsAlive && popup.IsActiveAndEnabled && ReferenceEquals(_gameDataManager.Value?.ProgressSave, save) && CurrentUserId == userId)
             {
                 if (!claimRequested)
                 {
@@ -83,7 +83,7 @@ public sealed partial class GiftsManager
             director.CloseMessagePopup(popup);
             if (!granted) yield break;
             while (director.IsAlive && director.IsOnTransmissionCooldown) yield return null;
-            if (!director.IsAlive || !ReferenceEquals(m_GameDataManager.Value?.ProgressSave, save) || CurrentUserId != userId) yield break;
+            if (!director.IsAlive || !ReferenceEquals(_gameDataManager.Value?.ProgressSave, save) || CurrentUserId != userId) yield break;
             rewards.RewardsAlreadyGranted = true;
             if (!director.TryOpenRewardReceipt(rewards))
             {

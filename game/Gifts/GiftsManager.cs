@@ -1,5 +1,9 @@
 using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.LiveOps.Gifts;
+using Bastionfray.Backend.LiveOps.Gifts.Client;
+using Bastionfray.Backend.LiveOps.Gifts.Module;
+using Bastionfray.Backend.LiveOps.Gifts.Service;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Threading;
@@ -18,19 +22,19 @@ namespace Bastionfray.Game.Gifts;
 /// </summary>
 public sealed partial class GiftsManager : Singleton<GiftsManager>, IPendingGifts
 {
-    [Needs] readonly ServiceRef<CloudSaveManager> m_CloudSaveManager = default;
-    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
-    [Needs] readonly ServiceRef<GiftsManager> m_GiftsManager = default;
-    [Needs] readonly ServiceRef<AccountPlayLock> m_AccountPlayLock = default;
-    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
-    [Needs] readonly ServiceRef<SdkService<INakamaApiService>> m_Api = default;
+    [Needs] readonly ServiceRef<CloudSaveManager> _cloudSaveManager = default;
+    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
+    [Needs] readonly ServiceRef<GiftsManager> _giftsManager = default;
+    [Needs] readonly ServiceRef<AccountPlayLock> _accountPlayLock = default;
+    [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
+    [Needs] readonly ServiceRef<SdkService<INakamaApiService>> _api = default;
 
     public const string NotReadyMessage = "The gifts service is not ready.";
     public const string AccountChangedBeforeClaim = "The gift source or account changed before claiming.";
     public const string NotCompletedMessage = "The gift claim or local reward grant was not completed.";
 
-    readonly Dictionary<string, GiftClaimResult> failedGrants = new(StringComparer.Ordinal);
+    readonly Dictionary<string, GiftClaimResult> _failedGrants = new(StringComparer.Ordinal);
 
     /// <summary>The backend user the inbox works for: the cloud save's user unless a test sets it.</summary>
     internal Func<string?> UserIdSource { get; set; }
@@ -42,7 +46,7 @@ public sealed partial class GiftsManager : Singleton<GiftsManager>, IPendingGift
     {
         UserIdSource = CloudSaveUserId;
         CloudSaveInSync = CloudSaveSettled;
-        LeaseHeld = () => m_AccountPlayLock.Value is { HasLease: true };
+        LeaseHeld = () => _accountPlayLock.Value is { HasLease: true };
     }
 
     public string? LastError { get; private set; }
@@ -50,7 +54,7 @@ public sealed partial class GiftsManager : Singleton<GiftsManager>, IPendingGift
     public string? CurrentUserId => UserIdSource();
 
     public bool IsReady =>
-        m_GameDataManager.Value is { CanSaveState: true, IsReplacingSave: false } && CloudSaveInSync()
+        _gameDataManager.Value is { CanSaveState: true, IsReplacingSave: false } && CloudSaveInSync()
         && !string.IsNullOrEmpty(CurrentUserId) && LoggedInUserId() == CurrentUserId
         && GiftsModule.TryGetApi(out IGiftsService? gifts) && gifts!.IsReady;
 
@@ -68,14 +72,14 @@ public sealed partial class GiftsManager : Singleton<GiftsManager>, IPendingGift
     }
 
     /// <summary>This inbox is the one its world holds.</summary>
-    internal bool IsLive => ReferenceEquals(m_GiftsManager.Value, this);
+    internal bool IsLive => ReferenceEquals(_giftsManager.Value, this);
 
-    string? CloudSaveUserId() => m_CloudSaveManager.Value?.NakamaUserId;
+    string? CloudSaveUserId() => _cloudSaveManager.Value?.NakamaUserId;
 
-    bool CloudSaveSettled() => m_CloudSaveManager.Value is { IsReady: true, HasPendingSync: false, UploadBlockedBySync: false };
+    bool CloudSaveSettled() => _cloudSaveManager.Value is { IsReady: true, HasPendingSync: false, UploadBlockedBySync: false };
 
     string? LoggedInUserId() =>
-        m_Api.Value?.Value is { IsUserAuthenticated: true } api && !string.IsNullOrEmpty(api.UserId) ? api.UserId : null;
+        _api.Value?.Value is { IsUserAuthenticated: true } api && !string.IsNullOrEmpty(api.UserId) ? api.UserId : null;
 
     public async Task<IReadOnlyList<PendingGift>?> GetPendingGiftsAsync(CancellationToken token)
     {
@@ -86,7 +90,7 @@ public sealed partial class GiftsManager : Singleton<GiftsManager>, IPendingGift
             LastError = NotReadyMessage;
             return null;
         }
-        var handler = new GiftGrantHandler(this, CurrentUserId!, m_GameDataManager.Required.ProgressSave!);
+        var handler = new GiftGrantHandler(this, CurrentUserId!, _gameDataManager.Required.ProgressSave!);
         var recovered = await gifts!.RecoverUnackedGrantsAsync(handler, token);
         if (recovered.IsFailure) Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "Previously claimed gifts could not be fully recovered: {0}", recovered.Error));
@@ -113,21 +117,21 @@ public sealed partial class GiftsManager : Singleton<GiftsManager>, IPendingGift
         var handler = new GiftGrantHandler(this, userId, save);
         string key = userId + "/" + giftId;
         if (IsProcessed(giftId)) return true;
-        var answer = failedGrants.TryGetValue(key, out GiftClaimResult? earlier)
+        var answer = _failedGrants.TryGetValue(key, out GiftClaimResult? earlier)
             ? await gifts!.RetryGrantFailuresAsync(earlier, handler, token)
             : await gifts!.ClaimAndGrantAsync([giftId], handler, token);
-        if (answer.Value is { GrantFailures.Count: > 0 } failed) failedGrants[key] = failed;
-        if (!ReferenceEquals(m_GameDataManager.Value?.ProgressSave, save) || CurrentUserId != userId) return false;
+        if (answer.Value is { GrantFailures.Count: > 0 } failed) _failedGrants[key] = failed;
+        if (!ReferenceEquals(_gameDataManager.Value?.ProgressSave, save) || CurrentUserId != userId) return false;
         if (IsProcessed(giftId))
         {
-            failedGrants.Remove(key);
+            _failedGrants.Remove(key);
             return true;
         }
         LastError = answer.IsFailure ? answer.Error.ToString() : NotCompletedMessage;
         return false;
     }
 
-    bool IsProcessed(string giftId) => m_GameDataManager.Value?.InventoryData?.ProcessedGiftIds?.Contains(giftId) == true;
+    bool IsProcessed(string giftId) => _gameDataManager.Value?.InventoryData?.ProcessedGiftIds?.Contains(giftId) == true;
 
     /// <summary>The grant the gifts service calls back: on the main thread, into the save the claim was meant for.</summary>
     internal sealed class GiftGrantHandler(GiftsManager manager, string userId, ProgressSave save) : IGiftItemGrantHandler

@@ -15,8 +15,8 @@ namespace Bastionfray.Game.Gifts;
 /// </summary>
 public sealed class ScriptedGiftClaim : Behaviour
 {
-    [Needs] readonly ServiceRef<IAutomaticOffers> m_AutomaticOffers = default;
-    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
+    [Needs] readonly ServiceRef<IAutomaticOffers> _automaticOffers = default;
+    [Needs] readonly ServiceRef<LoadingManager> _loadingManager = default;
 
     public const string Variable = "BASTIONFRAY_SCRIPTED_GIFT_CLAIM";
 
@@ -34,7 +34,7 @@ public sealed class ScriptedGiftClaim : Behaviour
 
     protected override void Update()
     {
-        if (m_LoadingManager.Value?.IsLoadingComplete != true || m_AutomaticOffers.Value is not SpecialOfferSidebar { ActivePopup: { } popup } sidebar) return;
+        if (_loadingManager.Value?.IsLoadingComplete != true || _automaticOffers.Value is not SpecialOfferSidebar { ActivePopup: { } popup } sidebar) return;
         Log.Info("Scripted gift claim: closing the automatic offer.");
         sidebar.ClosePopup(popup);
     }

@@ -20,7 +20,7 @@ public sealed class CastleDebugDamage : Behaviour
     public float heroDamageFraction = 0.4f;
     /// <summary>A hero anywhere along the click's ray takes the hit (for a castle drawn cut away).</summary>
     public bool preferHeroes;
-    [NoClone] readonly Collider[] m_Hits = new Collider[256];
+    [NoClone] readonly Collider[] _hits = new Collider[256];
 
     protected override void Update()
     {
@@ -46,11 +46,11 @@ public sealed class CastleDebugDamage : Behaviour
     /// <summary>Damages every standing block within the radius, less toward its edge; returns how many it reached.</summary>
     public int Blast(Vector3 point, float amount, float blastRadius)
     {
-        int n = Physics.OverlapSphereNonAlloc(point, blastRadius, m_Hits, Physics.AllLayers, QueryTriggerInteraction.Ignore);
+        int n = Physics.OverlapSphereNonAlloc(point, blastRadius, _hits, Physics.AllLayers, QueryTriggerInteraction.Ignore);
         var seen = new HashSet<ChunkHealth>();
         for (int i = 0; i < n; i++)
         {
-            if (m_Hits[i].SceneObject.GetComponentInParent<ChunkHealth>() is not { IsBrokenOff: false } chunk || !seen.Add(chunk)) continue;
+            if (_hits[i].SceneObject.GetComponentInParent<ChunkHealth>() is not { IsBrokenOff: false } chunk || !seen.Add(chunk)) continue;
             float falloff = 1f - 0.6f * Math.Clamp(Vector3.Distance(chunk.Transform.Position, point) / blastRadius, 0f, 1f);
             chunk.ApplyDamage(amount * falloff, point, 1 - chunk.OwnerTeamIndex, -1);
         }

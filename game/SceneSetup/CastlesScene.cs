@@ -138,9 +138,9 @@ public sealed class CastlesSceneDirector : Behaviour
     public int OpponentSeed = CastlesScene.DefaultOpponentSeed;
     public int OpponentArena = 8;
     public int OpponentRating = 1800;
-    [NoClone] CastleSpawnManager? m_Spawner;
+    [NoClone] CastleSpawnManager? _spawner;
 
-    public CastleSpawnManager? Spawner => m_Spawner;
+    public CastleSpawnManager? Spawner => _spawner;
     public bool IsReady { get; private set; }
     public bool HasStruck { get; private set; }
 
@@ -155,14 +155,14 @@ public sealed class CastlesSceneDirector : Behaviour
         {
             if (CutAway) LineUp(spawner);
             else CastlesScene.GenerateMatch(spawner, OpponentSeed, OpponentArena, OpponentRating);
-        }, spawner => m_Spawner = spawner);
-        if (m_Spawner is null) yield break;
-        m_Spawner.Init();
-        yield return new WaitUntil(() => m_Spawner.IsInit);
-        m_Spawner.PlayerCastleContainer!.GetComponent<CastleHealth>()?.Init(0);
-        m_Spawner.EnemeyCastleContainer!.GetComponent<CastleHealth>()?.Init(1);
+        }, spawner => _spawner = spawner);
+        if (_spawner is null) yield break;
+        _spawner.Init();
+        yield return new WaitUntil(() => _spawner.IsInit);
+        _spawner.PlayerCastleContainer!.GetComponent<CastleHealth>()?.Init(0);
+        _spawner.EnemeyCastleContainer!.GetComponent<CastleHealth>()?.Init(1);
         if (CutAway)
-            foreach (CastleContainerObject castle in new[] { m_Spawner.PlayerCastleContainer, m_Spawner.EnemeyCastleContainer })
+            foreach (CastleContainerObject castle in new[] { _spawner.PlayerCastleContainer, _spawner.EnemeyCastleContainer })
                 foreach (MeshRenderer renderer in castle.SceneObject.GetComponentsInChildren<MeshRenderer>())
                 {
                     Bounds b = renderer.Bounds;
@@ -172,7 +172,7 @@ public sealed class CastlesSceneDirector : Behaviour
         IsReady = true;
         if (!ScriptedDamage) yield break;
         for (int i = 0; i < 20; i++) yield return null;
-        yield return Strike(m_Spawner.EnemeyCastleContainer);
+        yield return Strike(_spawner.EnemeyCastleContainer);
         HasStruck = true;
     }
 

@@ -42,11 +42,11 @@ public static class HeroShotsScene
     /// <summary>Holds the opponent's chance to start at 0 until the turns begin.</summary>
     sealed class PlayerStarts : Behaviour
     {
-        [NoClone] TurnManager? m_Turns;
+        [NoClone] TurnManager? _turns;
 
         protected override void Update()
         {
-            if ((m_Turns ??= World.Services.Get<TurnManager>()) is { HasStartedTurns: false } turns) turns.enemyStartsChancePercent = 0f;
+            if ((_turns ??= World.Services.Get<TurnManager>()) is { HasStartedTurns: false } turns) turns.enemyStartsChancePercent = 0f;
         }
     }
 

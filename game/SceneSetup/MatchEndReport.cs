@@ -12,18 +12,18 @@ namespace Bastionfray.Game.SceneSetup;
 /// </summary>
 public sealed class MatchEndReport : Behaviour
 {
-    bool m_Reported;
-    [NoClone] TurnManager? m_Turns;
+    bool _reported;
+    [NoClone] TurnManager? _turns;
 
     public string? Line { get; private set; }
 
-    protected override void Start() => m_Turns = World.Services.Get<TurnManager>();
+    protected override void Start() => _turns = World.Services.Get<TurnManager>();
 
     protected override void Update()
     {
-        if (m_Reported || m_Turns is not { IsAlive: true, CurrentPhase: TurnManager.Phase.Finished } turns) return;
+        if (_reported || _turns is not { IsAlive: true, CurrentPhase: TurnManager.Phase.Finished } turns) return;
         if (MatchProgress.Of(World)?.LevelTracking?.Match is not { EndReason: { } reason } match) return;
-        m_Reported = true;
+        _reported = true;
         int winner = turns.WinnerTeamIndex >= 0 ? turns.WinnerTeamIndex : match.Result == "win" ? 0 : 1;
         Line = $"Match ended: winner team {winner} ({reason}) after {turns.CurrentTurnNumber} turns";
         Log.Info(Line);

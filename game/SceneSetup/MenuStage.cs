@@ -22,10 +22,10 @@ namespace Bastionfray.Game.SceneSetup;
 /// </summary>
 public sealed class MenuStage : Behaviour
 {
-    [NoClone] ModeManager? m_Mode;
-    [NoClone] Routine? m_Start;
+    [NoClone] ModeManager? _mode;
+    [NoClone] Routine? _start;
 
-    public ModeManager? Mode => m_Mode;
+    public ModeManager? Mode => _mode;
 
     /// <summary>Where the hero podiums stand, beside the player's castle.</summary>
     public static readonly System.Numerics.Vector3 PodestsOffset = new(-14f, 0f, -4f);
@@ -47,13 +47,13 @@ public sealed class MenuStage : Behaviour
         CastleSpawnManager? spawner = null;
         yield return CastlesScene.PrepareSides(camera, _ => { }, s => spawner = s);
         if (spawner is null) yield break;
-        m_Mode = MatchScene.CreateMatchObjects(World, preparedOpponent: false);
+        _mode = MatchScene.CreateMatchObjects(World, preparedOpponent: false);
         yield return null;
-        m_Mode.SpawnPlayerView();
+        _mode.SpawnPlayerView();
         OWKEventManager.StartListening(EventName.GameReady, OnGameReady);
         // A brand-new player goes straight into the first, guided match.
         while (LoadingManager.Instance?.IsLoadingComplete != true) yield return null;
-        if (m_Mode.GetCastleContainer(0) is { } castle) Podests = HeroPodestsTemplate.Build(castle.Transform, PodestsOffset);
+        if (_mode.GetCastleContainer(0) is { } castle) Podests = HeroPodestsTemplate.Build(castle.Transform, PodestsOffset);
         yield return null;
         if (ProgressManager.Instance is { ShouldStartInMatch: true } && World.Services.Get<IMatchTutorial>() is { IsIntroCompleted: false })
             World.Services.Get<IUiDirector>()?.InitUI(true);
@@ -71,13 +71,13 @@ public sealed class MenuStage : Behaviour
     {
         // The opponent search hands over to the turns when it ends.
         if (World.Services.Get<UIDirector>() is { SearchingForOpponentPanel: not null }) return;
-        if (m_Start is { IsDone: false }) StopRoutine(m_Start);
-        m_Start = StartRoutine(StartTurns());
+        if (_start is { IsDone: false }) StopRoutine(_start);
+        _start = StartRoutine(StartTurns());
     }
 
     IEnumerator StartTurns()
     {
-        while (m_Mode is { IsLoaded: false }) yield return null;
-        m_Mode?.StartTurn();
+        while (_mode is { IsLoaded: false }) yield return null;
+        _mode?.StartTurn();
     }
 }

@@ -25,19 +25,19 @@ public sealed class ScriptedShooter : Behaviour
     /// <summary>Shots begin but never report (a dropped launch).</summary>
     public bool DropLaunches;
     [NoClone] public EngineRandom Random = new(7);
-    [NoClone] TurnManager? m_Subscribed;
-    [NoClone] CastleSpawnManager? m_Spawner;
+    [NoClone] TurnManager? _subscribed;
+    [NoClone] CastleSpawnManager? _spawner;
 
     public int ShotsFired { get; private set; }
 
-    TurnManager? Turns => m_Subscribed;
+    TurnManager? Turns => _subscribed;
 
     protected override void Update()
     {
-        if (m_Subscribed is null && World.Services.Get<TurnManager>() is { } turns)
+        if (_subscribed is null && World.Services.Get<TurnManager>() is { } turns)
         {
-            m_Subscribed = turns;
-            m_Spawner = World.Services.Get<CastleSpawnManager>();
+            _subscribed = turns;
+            _spawner = World.Services.Get<CastleSpawnManager>();
             turns.OnAutoFireRequested += OnFireRequested;
             turns.OnAIFireAtPointRequested += OnFireAtPoint;
         }
@@ -47,7 +47,7 @@ public sealed class ScriptedShooter : Behaviour
 
     protected override void OnDestroy()
     {
-        if (m_Subscribed is not { IsAlive: true } turns) return;
+        if (_subscribed is not { IsAlive: true } turns) return;
         turns.OnAutoFireRequested -= OnFireRequested;
         turns.OnAIFireAtPointRequested -= OnFireAtPoint;
     }
@@ -70,7 +70,7 @@ public sealed class ScriptedShooter : Behaviour
     IEnumerator Fly(TurnManager turns, int team, int hero)
     {
         yield return new WaitForSeconds(FlightSeconds);
-        CastleSpawnManager? spawner = m_Spawner;
+        CastleSpawnManager? spawner = _spawner;
         if (spawner?.GetCastleContainerObject(1 - team) is { } target
             && target.CollapseGroups.Where(g => g is { IsAlive: true, IsCollapsed: false }).ToArray() is { Length: > 0 } standing)
         {

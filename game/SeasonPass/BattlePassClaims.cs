@@ -1,17 +1,13 @@
 using System.Collections.Concurrent;
 using System.Collections;
-using System.Globalization;
 using Bastionfray.Backend.LiveOps.BattlePass;
-using Bastionfray.Engine.Core;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
-using Bastionfray.Game.Meta.Startup.Loading;
-using Bastionfray.Game.Meta.Startup.Saving;
-using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu.Sequences;
 using static Bastionfray.Game.SeasonPass.BattlePassManager;
 
@@ -27,10 +23,10 @@ internal sealed class BattlePassClaims(IBattlePassSession session, BattlePassNee
     BattlePassRewards rewards)
 {
 
-    bool claimingSnapshotReward;
-    readonly Queue<(RewardSet Rewards, string? Owner, ProgressSave? Save)> claimedRewardScreens = new();
-    readonly HashSet<string> presentedRewardReceipts = new(StringComparer.Ordinal);
-    bool presentingClaimReward;
+    bool _claimingSnapshotReward;
+    readonly Queue<(RewardSet Rewards, string? Owner, ProgressSave? Save)> _claimedRewardScreens = new();
+    readonly HashSet<string> _presentedRewardReceipts = new(StringComparer.Ordinal);
+    bool _presentingClaimReward;
 
     // ---- eligibility -------------------------------------------------------------------------------
 
@@ -45,7 +41,7 @@ internal sealed class BattlePassClaims(IBattlePassSession session, BattlePassNee
 
     bool CanClaimOnSnapshot(BattlePassFeatureInfo? feature, string trackId, int step, bool premium)
     {
-        if (!session.IsFeatureEnabled || claimingSnapshotReward || feature is not { IsRunning: true } || trackId != (premium ? PremiumTrackId : FreeTrackId)) return false;
+        if (!session.IsFeatureEnabled || _claimingSnapshotReward || feature is not { IsRunning: true } || trackId != (premium ? PremiumTrackId : FreeTrackId)) return false;
         if (!(premium ? rewards.HasSafePaidPremiumRewardSave(feature.ContainerId, feature.InstanceId) : rewards.HasSafeSnapshotRewardSave(feature.ContainerId, feature.InstanceId)))
             return false;
         if (rewards.HasUnsettledRewards || rewards.FindRewardReceipt(feature, trackId, step) is not null) return false;
@@ -65,7 +61,7 @@ internal sealed class BattlePassClaims(IBattlePassSession session, BattlePassNee
     {
         BattlePassFeatureInfo? presented = features.GetCurrentPresentationFeature();
         if (CanClaimCachedFreeReward(presented, trackId, milestoneNum) || CanClaimPaidPremiumReward(presented, trackId, milestoneNum)) return true;
-        if (!session.IsFeatureEnabled || claimingSnapshotReward || !session.IsReady || session.IsBusy || !rewards.HasSafeRewardSave() || rewards.HasUnsettledRewards) return false;
+        if (!session.IsFeatureEnabled || _claimingSnapshotReward || !session.IsReady || session.IsBusy || !rewards.HasSafeRewardSave() || rewards.HasUnsettledRewards) return false;
         if (!rewards.HasRewardFeatureSnapshot(session.ActiveContainerId, session.ActiveFeature?.InstanceId) || rewards.FindRewardReceipt(presented, trackId, milestoneNum) is not null) return false;
         if (!BattlePassRewards.IsMilestoneClaimable(session.CurrentData, trackId, milestoneNum)) return false;
         return session.Service is BattlePassService concrete ? concrete.CanClaim(session.ActiveContainerId!, trackId, milestoneNum)
@@ -155,7 +151,7 @@ internal sealed class BattlePassClaims(IBattlePassSession session, BattlePassNee
         BattlePassFeatureInfo? feature = infinite || onFinish ? null : features.GetCurrentPresentationFeature();
         bool paidPremium = trackId is not null && CanClaimPaidPremiumReward(feature, trackId, step);
         bool cachedFree = trackId is not null && CanClaimCachedFreeReward(feature, trackId, step);
-        if (claimingSnapshotReward)
+        if (_claimingSnapshotReward)
         {
             payout.Error = NotReadyMessage;
             return payout;
@@ -166,7 +162,7 @@ internal sealed class BattlePassClaims(IBattlePassSession session, BattlePassNee
         string containerId, instanceId;
         if (snapshot)
         {
-            claimingSnapshotReward = true;
+            _claimingSnapshotReward = true;
             (data, containerId, instanceId) = (feature!.Data, feature.ContainerId, feature.InstanceId);
         }
         else
@@ -238,7 +234,7 @@ internal sealed class BattlePassClaims(IBattlePassSession session, BattlePassNee
         finally
         {
             if (entered) session.Gate.Release();
-            if (snapshot) claimingSnapshotReward = false;
+            if (snapshot) _claimingSnapshotReward = false;
             rewards.NotifyRewardState();
         }
     }
@@ -252,12 +248,12 @@ internal sealed class BattlePassClaims(IBattlePassSession session, BattlePassNee
     public void PresentClaimReward(BattlePassRewardPayout payout)
     {
         if (payout is not { Success: true, Rewards.RewardsAlreadyGranted: true, RequiresRewardScreen: true, ReceiptId: { Length: > 0 } id }
-            || !presentedRewardReceipts.Add(id))
+            || !_presentedRewardReceipts.Add(id))
             return;
         RewardSet copy = BattlePassFeatureCache.Clone(payout.Rewards!);
         copy.RewardType = copy.lootboxType != LootboxType.None ? RewardContextType.Chest : RewardContextType.SeasonPassReward;
         copy.RewardsAlreadyGranted = true;
-        claimedRewardScreens.Enqueue((copy, rewards.RewardOwnerId, needs.GameData.Value?.ProgressSave));
+        _claimedRewardScreens.Enqueue((copy, rewards.RewardOwnerId, needs.GameData.Value?.ProgressSave));
         PresentNextClaimReward();
     }
 
@@ -274,12 +270,12 @@ internal sealed class BattlePassClaims(IBattlePassSession session, BattlePassNee
 
     public void PresentNextClaimReward()
     {
-        if (!session.IsFeatureEnabled || presentingClaimReward || claimedRewardScreens.Count == 0) return;
+        if (!session.IsFeatureEnabled || _presentingClaimReward || _claimedRewardScreens.Count == 0) return;
         if (needs.GameData.Value is not { IsSaveLoaded: true, IsReplacingSave: false, BLOCK_STATE: false } data || session.LeaseBlocked() || needs.Loading.Value?.IsLoadingComplete != true)
             return;
-        while (claimedRewardScreens.TryPeek(out var head) && (head.Owner != rewards.RewardOwnerId || !ReferenceEquals(head.Save, data.ProgressSave)))
-            claimedRewardScreens.Dequeue();
-        if (claimedRewardScreens.Count == 0) return;
+        while (_claimedRewardScreens.TryPeek(out var head) && (head.Owner != rewards.RewardOwnerId || !ReferenceEquals(head.Save, data.ProgressSave)))
+            _claimedRewardScreens.Dequeue();
+        if (_claimedRewardScreens.Count == 0) return;
         if (needs.Director.Value is not { IsInForgeOrSeasonPassPopup: false, IsInLootboxUI: false, IsOnTransmissionCooldown: false } director
             || !(director.IsMainMenuFocused || director.GetCurrentActivePanel()?.GetType().Name == "SeasonPassUI")
             || needs.Sequences.Value is not { IsInSequence: false } || data.SetPauseFunctionDisable)
@@ -289,55 +285,55 @@ internal sealed class BattlePassClaims(IBattlePassSession session, BattlePassNee
 
     IEnumerator PresentClaimRewardSequence()
     {
-        presentingClaimReward = true;
+        _presentingClaimReward = true;
         SequenceManager? sequences = needs.Sequences.Value;
         try
         {
-            var (shown, owner, save) = claimedRewardScreens.Peek();
+            var (shown, owner, save) = _claimedRewardScreens.Peek();
             OpenRewardScreen(sequences, shown);
             yield return null;
             if (needs.Director.Value is not { IsInLootboxUI: true }) yield break;
-            claimedRewardScreens.Dequeue();
+            _claimedRewardScreens.Dequeue();
             while (needs.Director.Value is { } director && (director.IsInLootboxUI || director.IsOnTransmissionCooldown)
                    && ReferenceEquals(needs.GameData.Value?.ProgressSave, save) && rewards.RewardOwnerId == owner)
                 yield return null;
         }
         finally
         {
-            presentingClaimReward = false;
+            _presentingClaimReward = false;
             if (sequences is not null) sequences.IsInSequence = false;
         }
     }
 
     // ---- refused claims ------------------------------------------------------------------------------
 
-    readonly ConcurrentQueue<BattlePassRefusedClaims> refusedClaims = new();
+    readonly ConcurrentQueue<BattlePassRefusedClaims> _refusedClaims = new();
 
     /// <summary>Any thread: the container's sync heard the refusal.</summary>
     public void OnClaimsRefused(BattlePassRefusedClaims refused)
     {
-        refusedClaims.Enqueue(refused);
+        _refusedClaims.Enqueue(refused);
         session.RequestStateProcessing(false);
     }
 
     /// <summary>Takes back, once, the rewards of the refused claims that this account's journal paid; waits for a safe save.</summary>
     public void SettleRefusedClaims()
     {
-        if (refusedClaims.IsEmpty || claimingSnapshotReward || string.IsNullOrEmpty(rewards.RewardOwnerId) || !rewards.HasSafeRewardSave() || session.IsBusy || !session.Gate.Wait(0))
+        if (_refusedClaims.IsEmpty || _claimingSnapshotReward || string.IsNullOrEmpty(rewards.RewardOwnerId) || !rewards.HasSafeRewardSave() || session.IsBusy || !session.Gate.Wait(0))
             return;
         RunGatedDuty("Battle pass refused claim: ", rewards.NotifyRewardsChanged, (ref bool changed) =>
         {
-            while (refusedClaims.TryPeek(out BattlePassRefusedClaims? refused))
+            while (_refusedClaims.TryPeek(out BattlePassRefusedClaims? refused))
             {
                 foreach (var (key, receipt) in rewards.RewardReceipts.Where(r => r.Value is not null && IsRefused(r.Value, refused)).Select(r => (r.Key, r.Value!)).ToList())
                 {
                     // A payout caught half-way is settled by the recovery first.
                     if (receipt.Applying) return;
                     rewards.RevokeReward(key, receipt);
-                    presentedRewardReceipts.Remove(key);
+                    _presentedRewardReceipts.Remove(key);
                     changed = true;
                 }
-                refusedClaims.TryDequeue(out _);
+                _refusedClaims.TryDequeue(out _);
             }
         });
     }
@@ -375,9 +371,9 @@ internal sealed class BattlePassClaims(IBattlePassSession session, BattlePassNee
 
     // ---- recovery and finished passes ------------------------------------------------------------------
 
-    static readonly InventoryItemType[] s_SummaryOrder = [InventoryItemType.Gems, InventoryItemType.Coins, InventoryItemType.BuildMaterials, InventoryItemType.WildCards];
+    static readonly InventoryItemType[] s_summaryOrder = [InventoryItemType.Gems, InventoryItemType.Coins, InventoryItemType.BuildMaterials, InventoryItemType.WildCards];
 
-    bool presentingFinishedPass;
+    bool _presentingFinishedPass;
 
     /// <summary>
     /// Finishes interrupted payouts. A receipt caught between its "Applying" write and the journal's
@@ -388,7 +384,7 @@ internal sealed class BattlePassClaims(IBattlePassSession session, BattlePassNee
     /// </summary>
     public void RecoverRewardsWhenReady()
     {
-        if (claimingSnapshotReward || string.IsNullOrEmpty(rewards.RewardOwnerId) || !rewards.HasSafeRewardSave() || session.IsBusy || !session.Gate.Wait(0)) return;
+        if (_claimingSnapshotReward || string.IsNullOrEmpty(rewards.RewardOwnerId) || !rewards.HasSafeRewardSave() || session.IsBusy || !session.Gate.Wait(0)) return;
         RunGatedDuty("Battle pass reward recovery: ", rewards.NotifyRewardState, (ref bool changed) =>
         {
                 List<(string Key, BattlePassRewardReceipt Receipt)> receipts = [.. rewards.RewardReceipts
@@ -410,7 +406,7 @@ internal sealed class BattlePassClaims(IBattlePassSession session, BattlePassNee
                 foreach (var (key, receipt) in receipts.Where(r => r.Receipt.Revoking))
                 {
                     rewards.RevokeReward(key, receipt);
-                    presentedRewardReceipts.Remove(key);
+                    _presentedRewardReceipts.Remove(key);
                     changed = true;
                 }
                 foreach (var (_, receipt) in receipts.Where(r => !r.Receipt.Revoking))
@@ -477,7 +473,7 @@ internal sealed class BattlePassClaims(IBattlePassSession session, BattlePassNee
         var summary = new RewardSet { RewardType = RewardContextType.BattlePassFinish, TriggerContext = TriggerContext.BattlePassFinish, RewardsAlreadyGranted = true };
         foreach (BattlePassRewardReceipt receipt in receipts) summary.MergeGrantedChest(BattlePassFeatureCache.Clone(receipt.Rewards));
         summary.items = [.. summary.items.GroupBy(i => i.Type).Select(g => new StandardReward(g.Key, g.Sum(i => i.Amount)))
-            .OrderBy(i => Array.IndexOf(s_SummaryOrder, i.Type) is var at && at < 0 ? int.MaxValue : at)];
+            .OrderBy(i => Array.IndexOf(s_summaryOrder, i.Type) is var at && at < 0 ? int.MaxValue : at)];
         summary.lootboxType = LootboxType.None;
         return summary;
     }
@@ -487,7 +483,7 @@ internal sealed class BattlePassClaims(IBattlePassSession session, BattlePassNee
     /// <summary>After a season ended: pays each reached, unclaimed reward and then shows one summary of that season.</summary>
     public void CollectFinishedPassRewards()
     {
-        if (!session.IsFeatureEnabled || presentingFinishedPass || session.IsBusy || !rewards.HasSafeRewardSave() || rewards.HasUnsettledRewards) return;
+        if (!session.IsFeatureEnabled || _presentingFinishedPass || session.IsBusy || !rewards.HasSafeRewardSave() || rewards.HasUnsettledRewards) return;
         if (needs.Director.Value is not { IsInForgeOrSeasonPassPopup: false } director || needs.GameData.Value is not { SetPauseFunctionDisable: false }) return;
         bool includeSeasonPass = director.GetCurrentActivePanel()?.GetType().Name == "SeasonPassUI" && features.GetCurrentPresentationFeature() is null;
         if (!director.CanPresentBattlePassFinishReward(includeSeasonPass)) return;
@@ -519,7 +515,7 @@ internal sealed class BattlePassClaims(IBattlePassSession session, BattlePassNee
 
     IEnumerator PresentFinishedPassRewards(RewardSet summary, List<BattlePassRewardReceipt> receipts, string? owner, ProgressSave? save)
     {
-        presentingFinishedPass = true;
+        _presentingFinishedPass = true;
         SequenceManager? sequences = needs.Sequences.Value;
         BattlePassRewardJournal? journal = rewards.Journal;
         try
@@ -545,7 +541,7 @@ internal sealed class BattlePassClaims(IBattlePassSession session, BattlePassNee
         }
         finally
         {
-            presentingFinishedPass = false;
+            _presentingFinishedPass = false;
             if (sequences is not null) sequences.IsInSequence = false;
         }
     }
@@ -553,7 +549,7 @@ internal sealed class BattlePassClaims(IBattlePassSession session, BattlePassNee
     /// <summary>The debug reset drops the queued reward screens with the journal they came from.</summary>
     public void ForgetRewardScreens()
     {
-        claimedRewardScreens.Clear();
-        presentedRewardReceipts.Clear();
+        _claimedRewardScreens.Clear();
+        _presentedRewardReceipts.Clear();
     }
 }

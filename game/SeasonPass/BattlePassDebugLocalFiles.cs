@@ -12,26 +12,26 @@ public sealed class BattlePassDebugLocalFiles
     public const string NeedsAccount = "Debug reset requires an account ID.";
 
     // In reading order: each file before its ".tmp", since writing a file back goes through that name.
-    readonly List<(string Path, byte[] Bytes)> originals = [];
-    readonly string featureCachePath;
+    readonly List<(string Path, byte[] Bytes)> _originals = [];
+    readonly string _featureCachePath;
 
     public BattlePassDebugLocalFiles(string directory, string userId)
     {
         if (string.IsNullOrWhiteSpace(userId)) throw new ArgumentException(NeedsAccount, nameof(userId));
         string full = Path.GetFullPath(directory);
-        featureCachePath = Path.Combine(full, BattlePassFeatureCache.FileName);
+        _featureCachePath = Path.Combine(full, BattlePassFeatureCache.FileName);
         foreach (string basePath in new[]
                  {
                      Path.Combine(full, BattlePassProgressStore.FileName(userId)),
                      Path.Combine(full, BattlePassRewardJournal.FileName(userId)),
-                     featureCachePath,
+                     _featureCachePath,
                  })
             foreach (string path in new[] { basePath, basePath + ".tmp" })
-                if (File.Exists(path)) originals.Add((path, File.ReadAllBytes(path)));
+                if (File.Exists(path)) _originals.Add((path, File.ReadAllBytes(path)));
     }
 
     /// <summary>The full paths held, in the order they are written back.</summary>
-    public IReadOnlyList<string> Paths => [.. originals.Select(o => o.Path)];
+    public IReadOnlyList<string> Paths => [.. _originals.Select(o => o.Path)];
 
     /// <summary>Backs the files up and deletes them; when a deletion fails, everything is written back and the error passed on.</summary>
     public static BattlePassDebugLocalFiles DeleteForDebugReset(string directory, string userId)
@@ -39,7 +39,7 @@ public sealed class BattlePassDebugLocalFiles
         var backup = new BattlePassDebugLocalFiles(directory, userId);
         try
         {
-            foreach (var (path, _) in backup.originals) File.Delete(path);
+            foreach (var (path, _) in backup._originals) File.Delete(path);
         }
         catch
         {
@@ -52,9 +52,9 @@ public sealed class BattlePassDebugLocalFiles
     /// <summary>Writes the held files back, each replaced in one step; the first failure stops and is passed on.</summary>
     public void Restore(bool includeFeatureCache)
     {
-        foreach (var (path, bytes) in originals)
+        foreach (var (path, bytes) in _originals)
         {
-            if (!includeFeatureCache && (path == featureCachePath || path == featureCachePath + ".tmp")) continue;
+            if (!includeFeatureCache && (path == _featureCachePath || path == _featureCachePath + ".tmp")) continue;
             AtomicFile.WriteAllBytes(path, bytes);
         }
     }

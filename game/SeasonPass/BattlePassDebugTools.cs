@@ -6,6 +6,8 @@ using System.Text.Json;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Backend.LiveOps.BattlePass.Caches;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 using Bastionfray.Backend.Storage.Module;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Hosting;
@@ -18,6 +20,9 @@ using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Menu;
 using static Bastionfray.Game.SeasonPass.BattlePassManager;
+#if DEBUG
+using Bastionfray.Backend.LiveOps.BattlePass.Debug;
+#endif
 
 namespace Bastionfray.Game.SeasonPass;
 
@@ -212,11 +217,11 @@ internal sealed class BattlePassDebugTools(IBattlePassSession session, BattlePas
 
     public const string DebugTokensNeedSave = "An active pass and a writable, loaded game save are required.";
 
-    bool debugTokenFlightRequested, debugTokenFlightRunning;
-    string? debugTokenOwner, debugTokenContainerId, debugTokenInstanceId;
+    bool _debugTokenFlightRequested, _debugTokenFlightRunning;
+    string? _debugTokenOwner, _debugTokenContainerId, _debugTokenInstanceId;
 
-    public bool IsDebugTokenFlightRequested => debugTokenFlightRequested;
-    public bool IsDebugTokenFlightRunning => debugTokenFlightRunning;
+    public bool IsDebugTokenFlightRequested => _debugTokenFlightRequested;
+    public bool IsDebugTokenFlightRunning => _debugTokenFlightRunning;
 
     /// <summary>Grants <paramref name="amount"/> tokens to the current pass; -1 is one match's worth.</summary>
     public void AddDebugTokens(int amount)
@@ -232,10 +237,10 @@ internal sealed class BattlePassDebugTools(IBattlePassSession session, BattlePas
             if (amount < 1) throw new ArgumentOutOfRangeException(nameof(amount), "Debug token amount must be positive.");
             BattlePassProgressStore store = tokens.GetProgressStore() ?? throw new InvalidOperationException("The battle pass progress owner is unavailable.");
             store.Award(feature.ContainerId, feature.InstanceId, "debug:" + Guid.NewGuid().ToString("N"), amount);
-            debugTokenOwner = store.UserId;
-            debugTokenContainerId = feature.ContainerId;
-            debugTokenInstanceId = feature.InstanceId;
-            debugTokenFlightRequested = true;
+            _debugTokenOwner = store.UserId;
+            _debugTokenContainerId = feature.ContainerId;
+            _debugTokenInstanceId = feature.InstanceId;
+            _debugTokenFlightRequested = true;
             tokens.SetTokenFlightOrigin(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
             session.RequestStateProcessing(true);
             tokens.LastProgressError = null;
@@ -252,10 +257,10 @@ internal sealed class BattlePassDebugTools(IBattlePassSession session, BattlePas
     /// <summary>Starts the flight of granted debug tokens once the menu's play page is shown and free; a request of another account or pass is dropped.</summary>
     public void TryPresentDebugTokens()
     {
-        if (!debugTokenFlightRequested || debugTokenFlightRunning || tokens.IsPresentingTokens) return;
-        if (tokens.PassProgressOwnerId != debugTokenOwner)
+        if (!_debugTokenFlightRequested || _debugTokenFlightRunning || tokens.IsPresentingTokens) return;
+        if (tokens.PassProgressOwnerId != _debugTokenOwner)
         {
-            debugTokenFlightRequested = false;
+            _debugTokenFlightRequested = false;
             return;
         }
         if (needs.Director.Value is not { IsMainMenuFocused: true, IsOnTransmissionCooldown: false } director
@@ -263,9 +268,9 @@ internal sealed class BattlePassDebugTools(IBattlePassSession session, BattlePas
             || needs.Sequences.Value is not { IsInSequence: false, IsStartupSequenceRunning: false }
             || needs.MatchTutorial.Value is { CurrentActiveTutorialIdx: not -1 } || needs.Input.Value is { IsUIInputBlockedPopup: true })
             return;
-        if (features.GetCurrentPresentationFeature() is not { } feature || feature.ContainerId != debugTokenContainerId || feature.InstanceId != debugTokenInstanceId)
+        if (features.GetCurrentPresentationFeature() is not { } feature || feature.ContainerId != _debugTokenContainerId || feature.InstanceId != _debugTokenInstanceId)
         {
-            debugTokenFlightRequested = false;
+            _debugTokenFlightRequested = false;
             return;
         }
         if (menu.GetComponentInChildren<MenuePlayUI>(true) is { IsActiveAndEnabled: true } page) session.StartRoutine(PresentDebugTokens(page));
@@ -273,22 +278,22 @@ internal sealed class BattlePassDebugTools(IBattlePassSession session, BattlePas
 
     IEnumerator PresentDebugTokens(MenuePlayUI page)
     {
-        string? owner = debugTokenOwner, containerId = debugTokenContainerId, instanceId = debugTokenInstanceId;
-        debugTokenFlightRequested = false;
-        debugTokenFlightRunning = true;
+        string? owner = _debugTokenOwner, containerId = _debugTokenContainerId, instanceId = _debugTokenInstanceId;
+        _debugTokenFlightRequested = false;
+        _debugTokenFlightRunning = true;
         try
         {
             yield return page.PresentSeasonPassTokens();
         }
         finally
         {
-            debugTokenFlightRunning = false;
+            _debugTokenFlightRunning = false;
             try
             {
                 if (owner is not null && containerId is not null && instanceId is not null && tokens.PassProgressOwnerId == owner
                     && features.GetCurrentPresentationFeature() is { } feature && feature.ContainerId == containerId && feature.InstanceId == instanceId
                     && tokens.GetProgressStore()?.FindTokens(containerId, instanceId) is { Unpresented: > 0 })
-                    debugTokenFlightRequested = true;
+                    _debugTokenFlightRequested = true;
             }
             catch (Exception e)
             {
@@ -299,7 +304,7 @@ internal sealed class BattlePassDebugTools(IBattlePassSession session, BattlePas
 
     // ---- the debugger's page ---------------------------------------------------------------------------
 
-    static readonly JsonSerializerOptions s_IndentedJson = new() { WriteIndented = true };
+    static readonly JsonSerializerOptions s_indentedJson = new() { WriteIndented = true };
 
     /// <summary>The debugger page's text; the manager adds the lines of its own start-up state.</summary>
     public string GetAllActivFeatureLogs(string startLine, string cloudSaveLine, int manualBindings)
@@ -323,7 +328,7 @@ internal sealed class BattlePassDebugTools(IBattlePassSession session, BattlePas
                 Line($"Selected: {feature.IsSelected}, Ready: {feature.IsReady}, Cache: {feature.IsFromCache}");
                 Line($"HeroType: {feature.HeroType}, Tokens per match: {feature.TokensGain}, EffortDays: {feature.EffortDays}");
                 lines.Add("Body (including tracks and rewards):");
-                lines.Add(JsonSerializer.Serialize(feature.Data, s_IndentedJson));
+                lines.Add(JsonSerializer.Serialize(feature.Data, s_indentedJson));
             }
             return string.Join("\n", lines);
         }

@@ -1,5 +1,6 @@
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 
 namespace Bastionfray.Game.SeasonPass;
 
@@ -10,17 +11,17 @@ namespace Bastionfray.Game.SeasonPass;
 /// </summary>
 internal sealed class BattlePassEvents(IBattlePassSession session, BattlePassFeatures features, Action<BattlePassRefusedClaims> onClaimsRefused)
 {
-    INakamaApiService? observedApi;
-    BattlePassService? observedService;
-    int containersChanged;
-    int dataChanged;
-    readonly Dictionary<string, IBattlePassContainer> observedContainers = new(StringComparer.Ordinal);
+    INakamaApiService? _observedApi;
+    BattlePassService? _observedService;
+    int _containersChanged;
+    int _dataChanged;
+    readonly Dictionary<string, IBattlePassContainer> _observedContainers = new(StringComparer.Ordinal);
 
     public void ObserveAccount(INakamaApiService? api)
     {
-        if (api is null || ReferenceEquals(api, observedApi)) return;
+        if (api is null || ReferenceEquals(api, _observedApi)) return;
         StopObservingAccount();
-        observedApi = api;
+        _observedApi = api;
         if (api is INakamaApiEvents events)
         {
             events.OnAuthenticationCompleted += OnAuthenticationCompleted;
@@ -31,13 +32,13 @@ internal sealed class BattlePassEvents(IBattlePassSession session, BattlePassFea
 
     public void StopObservingAccount()
     {
-        if (observedApi is INakamaApiEvents events)
+        if (_observedApi is INakamaApiEvents events)
         {
             events.OnAuthenticationCompleted -= OnAuthenticationCompleted;
             events.OnAuthenticationFailed -= OnAuthenticationFailed;
             events.OnLogout -= OnAccountLogout;
         }
-        observedApi = null;
+        _observedApi = null;
     }
 
     void OnAuthenticationCompleted(string userId, bool recovered) => session.RequestStateProcessing(false);
@@ -54,7 +55,7 @@ internal sealed class BattlePassEvents(IBattlePassSession session, BattlePassFea
     {
         StopObservingService();
         if (service is not BattlePassService events) return;
-        observedService = events;
+        _observedService = events;
         events.OnContainersChanged += OnContainersChanged;
         events.OnActiveContainerReady += MarkDataChanged;
         events.OnSynced += OnAuthoritativeFeatureSynced;
@@ -64,14 +65,14 @@ internal sealed class BattlePassEvents(IBattlePassSession session, BattlePassFea
     public void StopObservingService()
     {
         StopObservingContainers();
-        if (observedService is { } events)
+        if (_observedService is { } events)
         {
             events.OnContainersChanged -= OnContainersChanged;
             events.OnActiveContainerReady -= MarkDataChanged;
             events.OnSynced -= OnAuthoritativeFeatureSynced;
             events.OnInstanceBound -= MarkDataChanged;
         }
-        observedService = null;
+        _observedService = null;
     }
 
     /// <summary>One data subscription per bound container; true when the set changed.</summary>
@@ -79,13 +80,13 @@ internal sealed class BattlePassEvents(IBattlePassSession session, BattlePassFea
     {
         if (service is null) return false;
         IReadOnlyDictionary<string, IBattlePassContainer> bound = service.Containers;
-        if (observedContainers.Count == bound.Count
-            && bound.All(pair => observedContainers.TryGetValue(pair.Key, out IBattlePassContainer? seen) && ReferenceEquals(seen, pair.Value)))
+        if (_observedContainers.Count == bound.Count
+            && bound.All(pair => _observedContainers.TryGetValue(pair.Key, out IBattlePassContainer? seen) && ReferenceEquals(seen, pair.Value)))
             return false;
         StopObservingContainers();
         foreach (var (id, container) in bound)
         {
-            observedContainers[id] = container;
+            _observedContainers[id] = container;
             container.OnDataUpdated += OnContainerDataChanged;
             container.OnClaimsRefused += onClaimsRefused;
         }
@@ -94,29 +95,29 @@ internal sealed class BattlePassEvents(IBattlePassSession session, BattlePassFea
 
     void StopObservingContainers()
     {
-        foreach (IBattlePassContainer container in observedContainers.Values)
+        foreach (IBattlePassContainer container in _observedContainers.Values)
         {
             container.OnDataUpdated -= OnContainerDataChanged;
             container.OnClaimsRefused -= onClaimsRefused;
         }
-        observedContainers.Clear();
+        _observedContainers.Clear();
     }
 
     /// <summary>The set of bound containers changed since the last call.</summary>
-    public bool TakeContainersChanged() => Interlocked.Exchange(ref containersChanged, 0) == 1;
+    public bool TakeContainersChanged() => Interlocked.Exchange(ref _containersChanged, 0) == 1;
 
     /// <summary>Some container's data changed since the last call.</summary>
-    public bool TakeDataChanged() => Interlocked.Exchange(ref dataChanged, 0) == 1;
+    public bool TakeDataChanged() => Interlocked.Exchange(ref _dataChanged, 0) == 1;
 
     public void MarkDataChanged()
     {
-        Interlocked.Exchange(ref dataChanged, 1);
+        Interlocked.Exchange(ref _dataChanged, 1);
         session.RequestStateProcessing(false);
     }
 
     void OnContainersChanged()
     {
-        Interlocked.Exchange(ref containersChanged, 1);
+        Interlocked.Exchange(ref _containersChanged, 1);
         session.RequestStateProcessing(false);
     }
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Bastionfray.Backend.LiveOps;
-using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 using Bastionfray.Engine.Storage;
 
 namespace Bastionfray.Game.SeasonPass;
@@ -49,12 +49,12 @@ public sealed class BattlePassFeatureCache
         public List<string>? InvalidatedContainers = [];
     }
 
-    readonly string path;
-    SaveData save = new();
+    readonly string _path;
+    SaveData _save = new();
 
     public BattlePassFeatureCache(string path)
     {
-        this.path = path;
+        this._path = path;
         if (!File.Exists(path)) return;
         try
         {
@@ -64,7 +64,7 @@ public sealed class BattlePassFeatureCache
             read.FetchedAtUtc = AsUtc(read.FetchedAtUtc);
             foreach (BattlePassCachedFeature? feature in read.Features)
                 if (feature is not null) (feature.StartUtc, feature.EndUtc) = (AsUtc(feature.StartUtc), AsUtc(feature.EndUtc));
-            save = read;
+            _save = read;
         }
         catch (Exception e) when (IsFileError(e))
         {
@@ -72,9 +72,9 @@ public sealed class BattlePassFeatureCache
         }
     }
 
-    public string? UserId => save.UserId;
+    public string? UserId => _save.UserId;
     public string? LastError { get; private set; }
-    public bool HasInvalidations => save.RequiresFreshFetch || save.InvalidatedContainers!.Count > 0;
+    public bool HasInvalidations => _save.RequiresFreshFetch || _save.InvalidatedContainers!.Count > 0;
 
     static DateTime AsUtc(DateTime value) => value.Kind == DateTimeKind.Utc ? value : value.ToUniversalTime();
 
@@ -88,7 +88,7 @@ public sealed class BattlePassFeatureCache
     {
         try
         {
-            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(save, BattlePassFiles.Json));
+            AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(_save, BattlePassFiles.Json));
             LastError = null;
         }
         catch (Exception e) when (IsFileError(e))
@@ -103,7 +103,7 @@ public sealed class BattlePassFeatureCache
         if (LastError is null) return;
         try
         {
-            File.Delete(path);
+            File.Delete(_path);
         }
         catch (Exception e) when (IsFileError(e))
         {
@@ -113,48 +113,48 @@ public sealed class BattlePassFeatureCache
 
     public void SelectUser(string? userId)
     {
-        if (string.IsNullOrWhiteSpace(userId) || Same(userId, save.UserId)) return;
-        save = new SaveData { UserId = userId, RequiresFreshFetch = true };
+        if (string.IsNullOrWhiteSpace(userId) || Same(userId, _save.UserId)) return;
+        _save = new SaveData { UserId = userId, RequiresFreshFetch = true };
         Write();
         RemoveStaleFile();
     }
 
     public void Invalidate(string userId, string containerId)
     {
-        if (!Same(userId, save.UserId)) return;
+        if (!Same(userId, _save.UserId)) return;
         if (string.IsNullOrEmpty(containerId))
         {
-            save.Features.Clear();
-            save.InvalidatedContainers!.Clear();
-            save.RequiresFreshFetch = true;
+            _save.Features.Clear();
+            _save.InvalidatedContainers!.Clear();
+            _save.RequiresFreshFetch = true;
         }
         else
         {
-            save.Features.RemoveAll(f => f is null || Same(f.ContainerId, containerId));
-            if (!save.InvalidatedContainers!.Contains(containerId)) save.InvalidatedContainers.Add(containerId);
+            _save.Features.RemoveAll(f => f is null || Same(f.ContainerId, containerId));
+            if (!_save.InvalidatedContainers!.Contains(containerId)) _save.InvalidatedContainers.Add(containerId);
         }
         Write();
         RemoveStaleFile();
     }
 
     public BattlePassCachedFeature? Find(string containerId, string? instanceId) =>
-        save.Features.FirstOrDefault(f => f is not null && BattlePassManager.IsSeasonPassFeatureId(f.FeatureId) && Same(f.ContainerId, containerId)
+        _save.Features.FirstOrDefault(f => f is not null && BattlePassManager.IsSeasonPassFeatureId(f.FeatureId) && Same(f.ContainerId, containerId)
             && (instanceId is null || Same(f.InstanceId, instanceId)));
 
     public void UpdateCommittedData(string userId, string containerId, string instanceId, BattlePassData? data)
     {
-        if (data is null || !Same(userId, save.UserId) || Find(containerId, instanceId) is not { } record) return;
+        if (data is null || !Same(userId, _save.UserId) || Find(containerId, instanceId) is not { } record) return;
         record.Data = Clone(data);
         Write();
     }
 
-    public void PruneInvalidations(IReadOnlySet<string> assignedContainerIds) => save.InvalidatedContainers!.RemoveAll(id => !assignedContainerIds.Contains(id));
+    public void PruneInvalidations(IReadOnlySet<string> assignedContainerIds) => _save.InvalidatedContainers!.RemoveAll(id => !assignedContainerIds.Contains(id));
 
     public void ReplaceFromFetch(string userId, IReadOnlyList<BattlePassCachedFeature> features, DateTime fetchedAtUtc,
         IReadOnlySet<string>? freshlyFetchedContainers, bool authoritativeEmpty)
     {
-        var invalidated = new List<string>(save.InvalidatedContainers!);
-        bool requiresFresh = save.RequiresFreshFetch;
+        var invalidated = new List<string>(_save.InvalidatedContainers!);
+        bool requiresFresh = _save.RequiresFreshFetch;
         var kept = new List<BattlePassCachedFeature>();
         foreach (BattlePassCachedFeature feature in features)
         {
@@ -175,7 +175,7 @@ public sealed class BattlePassFeatureCache
         if (features.Count > 0 && freshlyFetchedContainers is not null && kept.Count == features.Count
             && features.All(f => freshlyFetchedContainers.Contains(f.ContainerId)))
             requiresFresh = false;
-        save = new SaveData
+        _save = new SaveData
         {
             UserId = userId, FetchedAtUtc = fetchedAtUtc, Features = [.. Clone(kept)], RequiresFreshFetch = requiresFresh, InvalidatedContainers = invalidated,
         };
@@ -183,7 +183,7 @@ public sealed class BattlePassFeatureCache
     }
 
     IEnumerable<BattlePassCachedFeature> Presentable(DateTime nowUtc) =>
-        save.Features.OfType<BattlePassCachedFeature>().Where(f => BattlePassManager.IsSeasonPassFeatureId(f.FeatureId)
+        _save.Features.OfType<BattlePassCachedFeature>().Where(f => BattlePassManager.IsSeasonPassFeatureId(f.FeatureId)
             && !string.IsNullOrWhiteSpace(f.ContainerId) && !string.IsNullOrWhiteSpace(f.InstanceId) && f.IsCurrent(nowUtc));
 
     public List<BattlePassFeatureInfo> GetCurrentFeatures(DateTime nowUtc, string? selectedContainerId) =>
@@ -204,9 +204,9 @@ public sealed class BattlePassFeatureCache
     public string GetDiagnostics(DateTime nowUtc)
     {
         var text = new StringBuilder();
-        text.Append(CultureInfo.InvariantCulture, $"Feature cache: {save.Features.Count} entries, FetchedAtUtc: {save.FetchedAtUtc:O}\n");
-        text.Append(CultureInfo.InvariantCulture, $"RequiresFreshFetch: {save.RequiresFreshFetch}, InvalidatedContainers: {string.Join(", ", save.InvalidatedContainers!)}\n");
-        foreach (BattlePassCachedFeature? f in save.Features)
+        text.Append(CultureInfo.InvariantCulture, $"Feature cache: {_save.Features.Count} entries, FetchedAtUtc: {_save.FetchedAtUtc:O}\n");
+        text.Append(CultureInfo.InvariantCulture, $"RequiresFreshFetch: {_save.RequiresFreshFetch}, InvalidatedContainers: {string.Join(", ", _save.InvalidatedContainers!)}\n");
+        foreach (BattlePassCachedFeature? f in _save.Features)
         {
             if (f is null)
             {

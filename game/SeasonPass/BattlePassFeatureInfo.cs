@@ -1,6 +1,7 @@
 using System.Globalization;
 using Bastionfray.Backend.LiveOps;
 using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 
 namespace Bastionfray.Game.SeasonPass;
 
@@ -85,16 +86,16 @@ public sealed class BattlePassFeatureInfo
 /// <summary>Reads the values the live-ops configuration puts into a pass's tags.</summary>
 public sealed class BattlePassFeatureBody(BattlePassData? data)
 {
-    readonly BattlePassData data = data ?? new BattlePassData();
+    readonly BattlePassData _data = data ?? new BattlePassData();
 
     public int HeroType => ReadInt("HeroType", -1);
     public int TokensPerMatch => ReadInt("TokensGain", 0);
     public int EffortDays => ReadInt("EffortDays", -1);
-    public Dictionary<string, BattlePassTrackData>? Tracks => data.Tracks;
-    public Dictionary<string, string>? Tags => data.Tags;
-    public BattlePassInfiniteRewardConfig? InfiniteReward => data.InfiniteReward;
+    public Dictionary<string, BattlePassTrackData>? Tracks => _data.Tracks;
+    public Dictionary<string, string>? Tags => _data.Tags;
+    public BattlePassInfiniteRewardConfig? InfiniteReward => _data.InfiniteReward;
 
-    public int ReadInt(string key, int fallback) => ReadInt(data.Tags, key, fallback);
+    public int ReadInt(string key, int fallback) => ReadInt(_data.Tags, key, fallback);
 
     /// <summary>A 32-bit decimal integer with blanks around it and one sign allowed, else the fallback.</summary>
     public static int ReadInt(IReadOnlyDictionary<string, string>? tags, string key, int fallback) =>

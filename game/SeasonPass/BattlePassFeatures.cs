@@ -2,6 +2,8 @@ using System.Collections.Concurrent;
 using System.Text.Json;
 using Bastionfray.Backend.LiveOps;
 using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
+using Bastionfray.Backend.LiveOps.PostAuth;
 using Bastionfray.Engine.Storage;
 
 namespace Bastionfray.Game.SeasonPass;
@@ -12,49 +14,49 @@ namespace Bastionfray.Game.SeasonPass;
 /// </summary>
 internal sealed class BattlePassFeatures(IBattlePassSession session, BattlePassNeeds needs)
 {
-    BattlePassFeatureCache? featureCache;
-    string lastFeatureAssignmentsLog = "No feature list received from the backend yet.";
-    readonly Dictionary<string, string> featureIdsByContainer = new(StringComparer.Ordinal);
-    readonly ConcurrentQueue<(string UserId, string ContainerId, string InstanceId)> successfulFeatureFetches = new();
+    BattlePassFeatureCache? _featureCache;
+    string _lastFeatureAssignmentsLog = "No feature list received from the backend yet.";
+    readonly Dictionary<string, string> _featureIdsByContainer = new(StringComparer.Ordinal);
+    readonly ConcurrentQueue<(string UserId, string ContainerId, string InstanceId)> _successfulFeatureFetches = new();
 
     /// <summary>Why the last fetch was not confirmed, or why a pass could not be synced; none after a clean initialisation.</summary>
     public string? LastFeatureLoadError { get; set; }
-    public string? LastFeatureCacheError => featureCache?.LastError;
-    public BattlePassFeatureCache? Cache => featureCache;
+    public string? LastFeatureCacheError => _featureCache?.LastError;
+    public BattlePassFeatureCache? Cache => _featureCache;
 
     /// <summary>What the schedule last assigned, for the debugger page.</summary>
     public string AssignmentsLog
     {
-        get => lastFeatureAssignmentsLog;
-        set => lastFeatureAssignmentsLog = value;
+        get => _lastFeatureAssignmentsLog;
+        set => _lastFeatureAssignmentsLog = value;
     }
 
     /// <summary>The user whose features the cache holds; none before the cache is opened.</summary>
-    public string? CacheUserId => featureCache?.UserId;
+    public string? CacheUserId => _featureCache?.UserId;
 
     /// <summary>The cache file is read once, when the manager wakes.</summary>
     public void OpenCache(string path)
     {
-        featureCache = new BattlePassFeatureCache(path);
-        if (featureCache.LastError is { } error) Log.Warning("Could not load battle pass feature cache: " + error);
+        _featureCache = new BattlePassFeatureCache(path);
+        if (_featureCache.LastError is { } error) Log.Warning("Could not load battle pass feature cache: " + error);
     }
 
     /// <summary>The feature ids of the last assignment belong to the account that fetched them.</summary>
-    public void ForgetFeatureIds() => featureIdsByContainer.Clear();
+    public void ForgetFeatureIds() => _featureIdsByContainer.Clear();
 
     /// <summary>The feature cache's user while it owns the loaded local save.</summary>
     public string? PresentationUserId =>
-        featureCache?.UserId is { } user && session.CloudSaveOwner() is { } owner && string.Equals(user, owner, StringComparison.Ordinal) ? user : null;
+        _featureCache?.UserId is { } user && session.CloudSaveOwner() is { } owner && string.Equals(user, owner, StringComparison.Ordinal) ? user : null;
 
     /// <summary>A sync the server answered for this container: the next cache rebuild takes its data as fresh.</summary>
-    public void ConfirmFetch(string userId, string containerId, string instanceId) => successfulFeatureFetches.Enqueue((userId, containerId, instanceId));
+    public void ConfirmFetch(string userId, string containerId, string instanceId) => _successfulFeatureFetches.Enqueue((userId, containerId, instanceId));
 
     /// <summary>A progress sync failed: the cached feature stays, and the failure shows unless the cache holds another season there.</summary>
     public void OnProgressSyncFailed(string userId, string containerId, string instanceId, string message)
     {
-        if (featureCache?.Find(containerId, null) is { } cached && cached.InstanceId != instanceId) return;
+        if (_featureCache?.Find(containerId, null) is { } cached && cached.InstanceId != instanceId) return;
         RetainCachedFeaturesAfterFetchFailure(userId, containerId);
-        if (string.Equals(featureCache?.UserId, userId, StringComparison.Ordinal)) LastFeatureLoadError = message;
+        if (string.Equals(_featureCache?.UserId, userId, StringComparison.Ordinal)) LastFeatureLoadError = message;
     }
 
     public IReadOnlyList<BattlePassFeatureInfo> Features =>
@@ -63,8 +65,8 @@ internal sealed class BattlePassFeatures(IBattlePassSession session, BattlePassN
             .OrderBy(v => v.ContainerId, StringComparer.Ordinal)];
 
     public string GetFeatureId(IBattlePassContainer container) =>
-        featureIdsByContainer.TryGetValue(container.ContainerId, out string? id) ? id
-        : featureCache?.Find(container.ContainerId, container.BackendInstanceId)?.FeatureId ?? "";
+        _featureIdsByContainer.TryGetValue(container.ContainerId, out string? id) ? id
+        : _featureCache?.Find(container.ContainerId, container.BackendInstanceId)?.FeatureId ?? "";
 
     public bool TryGetFeature(string containerId, out BattlePassFeatureInfo? feature)
     {
@@ -112,17 +114,17 @@ internal sealed class BattlePassFeatures(IBattlePassSession session, BattlePassN
 
     public void RecordFeatureAssignments(FeatureInstanceListResult assignments)
     {
-        lastFeatureAssignmentsLog = JsonSerializer.Serialize(assignments, s_IndentedJson);
-        featureIdsByContainer.Clear();
-        foreach (var (featureId, entry) in EnumerateSeasonPassFeatures(assignments)) featureIdsByContainer.TryAdd(entry.ContainerId, featureId);
+        _lastFeatureAssignmentsLog = JsonSerializer.Serialize(assignments, s_indentedJson);
+        _featureIdsByContainer.Clear();
+        foreach (var (featureId, entry) in EnumerateSeasonPassFeatures(assignments)) _featureIdsByContainer.TryAdd(entry.ContainerId, featureId);
     }
 
-    static readonly JsonSerializerOptions s_IndentedJson = new() { WriteIndented = true };
+    static readonly JsonSerializerOptions s_indentedJson = new() { WriteIndented = true };
 
     public async Task<bool> CacheFetchedFeaturesAsync(CancellationToken token, FeatureInstanceListResult? assignments, ISet<string>? freshlyFetched,
         bool preserveUnfetched = false)
     {
-        if (!session.HasLoadedAccount || needs.Schedule.Value is not { } schedule || featureCache is null) return false;
+        if (!session.HasLoadedAccount || needs.Schedule.Value is not { } schedule || _featureCache is null) return false;
         string userId = session.LocalSaveUserId!;
         if (assignments is null)
         {
@@ -137,9 +139,9 @@ internal sealed class BattlePassFeatures(IBattlePassSession session, BattlePassN
         token.ThrowIfCancellationRequested();
         if (!session.HasLoadedAccount || !string.Equals(session.LocalSaveUserId, userId, StringComparison.Ordinal)) return false;
         RecordFeatureAssignments(assignments);
-        featureCache.SelectUser(userId);
+        _featureCache.SelectUser(userId);
         var fresh = freshlyFetched ?? new HashSet<string>(StringComparer.Ordinal);
-        while (successfulFeatureFetches.TryDequeue(out var confirmed))
+        while (_successfulFeatureFetches.TryDequeue(out var confirmed))
             if (string.Equals(confirmed.UserId, userId, StringComparison.Ordinal) && session.Service!.Containers.TryGetValue(confirmed.ContainerId, out IBattlePassContainer? bound)
                 && string.Equals(bound.BackendInstanceId, confirmed.InstanceId, StringComparison.Ordinal))
                 fresh.Add(confirmed.ContainerId);
@@ -152,15 +154,15 @@ internal sealed class BattlePassFeatures(IBattlePassSession session, BattlePassN
             assigned.Add(entry.ContainerId);
             if (preserveUnfetched && !fresh.Contains(entry.ContainerId))
             {
-                if (featureCache.Find(entry.ContainerId, null) is { } kept && seen.Add(kept.ContainerId + "\n" + kept.InstanceId)) records.Add(kept);
+                if (_featureCache.Find(entry.ContainerId, null) is { } kept && seen.Add(kept.ContainerId + "\n" + kept.InstanceId)) records.Add(kept);
                 continue;
             }
             session.Service!.Containers.TryGetValue(entry.ContainerId, out IBattlePassContainer? container);
             string instanceId = !string.IsNullOrEmpty(entry.InstanceId) ? entry.InstanceId
                 : container?.BackendInstanceId is { Length: > 0 } boundInstance ? boundInstance
-                : featureCache.Find(entry.ContainerId, null)?.InstanceId ?? "";
+                : _featureCache.Find(entry.ContainerId, null)?.InstanceId ?? "";
             if (instanceId.Length == 0) continue;
-            BattlePassCachedFeature? cached = featureCache.Find(entry.ContainerId, instanceId);
+            BattlePassCachedFeature? cached = _featureCache.Find(entry.ContainerId, instanceId);
             bool sameInstance = container is not null && string.Equals(container.BackendInstanceId, instanceId, StringComparison.Ordinal);
             BattlePassData? data = sameInstance && container!.HasSyncedOnce ? container.CurrentData : cached?.Data;
             if (data is null || !seen.Add(entry.ContainerId + "\n" + instanceId)) continue;
@@ -173,35 +175,35 @@ internal sealed class BattlePassFeatures(IBattlePassSession session, BattlePassN
                 EndUtc = entry.IsPermanent ? null : end, Data = data,
             });
         }
-        featureCache.PruneInvalidations(assigned);
-        featureCache.ReplaceFromFetch(userId, records, session.GetFeatureUtcNow(), (IReadOnlySet<string>)fresh, assigned.Count == 0);
-        if (featureCache.LastError is { } error) Log.Warning("Could not save battle pass feature cache: " + error);
+        _featureCache.PruneInvalidations(assigned);
+        _featureCache.ReplaceFromFetch(userId, records, session.GetFeatureUtcNow(), (IReadOnlySet<string>)fresh, assigned.Count == 0);
+        if (_featureCache.LastError is { } error) Log.Warning("Could not save battle pass feature cache: " + error);
         return true;
     }
 
     public void RetainCachedFeaturesAfterFetchFailure(string? userId, string? containerId)
     {
-        if (featureCache is null || string.IsNullOrEmpty(userId) || !string.Equals(featureCache.UserId, userId, StringComparison.Ordinal)) return;
+        if (_featureCache is null || string.IsNullOrEmpty(userId) || !string.Equals(_featureCache.UserId, userId, StringComparison.Ordinal)) return;
         LastFeatureLoadError = "Battle pass fetch was not confirmed; retaining the last committed state until the next successful sync.";
     }
 
     public IReadOnlyList<BattlePassFeatureInfo> GetCurrentFeatures()
     {
-        if (!session.SeasonPassMode || session.IsDestroyed || featureCache is null) return [];
+        if (!session.SeasonPassMode || session.IsDestroyed || _featureCache is null) return [];
         SelectSignedInUser();
-        return featureCache.GetCurrentFeatures(session.GetFeatureUtcNow(), session.Service?.ActiveContainerId);
+        return _featureCache.GetCurrentFeatures(session.GetFeatureUtcNow(), session.Service?.ActiveContainerId);
     }
 
     public BattlePassFeatureInfo? GetCurrentPresentationFeature()
     {
-        if (!session.IsFeatureEnabled || session.IsDestroyed || featureCache is null) return null;
+        if (!session.IsFeatureEnabled || session.IsDestroyed || _featureCache is null) return null;
         SelectSignedInUser();
-        return featureCache.GetCurrentPresentationFeature(session.GetFeatureUtcNow(), session.Service?.ActiveContainerId);
+        return _featureCache.GetCurrentPresentationFeature(session.GetFeatureUtcNow(), session.Service?.ActiveContainerId);
     }
 
     void SelectSignedInUser()
     {
-        if (session.GetAuthenticatedApi() is { UserId: { } user } && !string.IsNullOrWhiteSpace(user)) featureCache!.SelectUser(user);
+        if (session.GetAuthenticatedApi() is { UserId: { } user } && !string.IsNullOrWhiteSpace(user)) _featureCache!.SelectUser(user);
     }
 
     // ---- binding and syncing the passes of the schedule, under the manager's gate ----------------------
@@ -264,15 +266,15 @@ internal sealed class BattlePassFeatures(IBattlePassSession session, BattlePassN
 
     // ---- the local test feature: off in the game, so its switches say none is in use ----
 
-    BattlePassCachedFeature? localTestFeature;
-    bool wasUsingLocalTestFeature;
+    BattlePassCachedFeature? _localTestFeature;
+    bool _wasUsingLocalTestFeature;
 
     /// <summary>The state pass's switch-off rule; nothing in the game turns a test feature on.</summary>
     public void LeaveLocalTestFeature()
     {
-        if (!wasUsingLocalTestFeature) return;
-        wasUsingLocalTestFeature = false;
-        localTestFeature = null;
+        if (!_wasUsingLocalTestFeature) return;
+        _wasUsingLocalTestFeature = false;
+        _localTestFeature = null;
         session.NotifyStateChanged();
     }
 
@@ -286,7 +288,7 @@ internal sealed class BattlePassFeatures(IBattlePassSession session, BattlePassN
     public IReadOnlyList<BattlePassFeatureInfo> GetLocalTestFeatures(bool currentOnly)
     {
         RestoreLocalClaimState();
-        if (session.IsDestroyed || localTestFeature is not { } feature || (currentOnly && !feature.IsCurrent(session.GetFeatureUtcNow()))) return [];
+        if (session.IsDestroyed || _localTestFeature is not { } feature || (currentOnly && !feature.IsCurrent(session.GetFeatureUtcNow()))) return [];
         return [new BattlePassFeatureInfo(BattlePassFeatureCache.Clone(feature), session.GetFeatureUtcNow(), true)];
     }
 

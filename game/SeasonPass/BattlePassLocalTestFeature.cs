@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 
 namespace Bastionfray.Game.SeasonPass;
 
@@ -15,7 +15,7 @@ public static class BattlePassLocalTestFeature
 {
     public const string ContainerId = "local-test-battle-pass";
 
-    static readonly JsonSerializerOptions s_Milestone = new() { PropertyNameCaseInsensitive = true, Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() } };
+    static readonly JsonSerializerOptions s_milestone = new() { PropertyNameCaseInsensitive = true, Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() } };
 
     public static BattlePassCachedFeature Parse(string bodyJson, string startUtc, string endUtc, int tokens, bool premiumOwned)
     {
@@ -41,7 +41,7 @@ public static class BattlePassLocalTestFeature
                 {
                     int step = int.Parse(number, NumberStyles.Integer, CultureInfo.InvariantCulture);
                     if (step < 0 || milestone is null) throw new ArgumentException("Invalid test milestone in track " + trackId + ".");
-                    parsed.Milestones[step] = milestone.Deserialize<BattlePassMilestoneData>(s_Milestone)!;
+                    parsed.Milestones[step] = milestone.Deserialize<BattlePassMilestoneData>(s_milestone)!;
                 }
             data.Tracks[trackId] = parsed;
         }

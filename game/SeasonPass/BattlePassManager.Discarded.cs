@@ -1,21 +1,21 @@
 using Bastionfray.Backend.Core.Results;
-using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 
 namespace Bastionfray.Game.SeasonPass;
 
 // Paid unlocks the service could no longer apply: the loaded account's list, and their acknowledgement.
 public sealed partial class BattlePassManager
 {
-    IReadOnlyList<BattlePassDiscardedUnlock> discardedPaidUnlocks = [];
+    IReadOnlyList<BattlePassDiscardedUnlock> _discardedPaidUnlocks = [];
 
-    public IReadOnlyList<BattlePassDiscardedUnlock> DiscardedPaidUnlocks => HasLoadedAccount ? discardedPaidUnlocks : [];
+    public IReadOnlyList<BattlePassDiscardedUnlock> DiscardedPaidUnlocks => HasLoadedAccount ? _discardedPaidUnlocks : [];
 
     public Task<Result<IReadOnlyList<BattlePassDiscardedUnlock>, BattlePassError>> GetDiscardedPaidUnlocksAsync(CancellationToken cancellationToken) =>
         RunAsync<IReadOnlyList<BattlePassDiscardedUnlock>>(async token =>
         {
-            IReadOnlyList<BattlePassDiscardedUnlock> list = await service!.GetDiscardedPaidUnlocksAsync();
+            IReadOnlyList<BattlePassDiscardedUnlock> list = await _service!.GetDiscardedPaidUnlocksAsync();
             token.ThrowIfCancellationRequested();
-            if (HasLoadedAccount) discardedPaidUnlocks = list;
+            if (HasLoadedAccount) _discardedPaidUnlocks = list;
             return Result<IReadOnlyList<BattlePassDiscardedUnlock>, BattlePassError>.Success(list);
         }, cancellationToken, requireActiveContainer: false, updateFeatureCache: true, isFeatureFetch: false);
 
@@ -23,10 +23,10 @@ public sealed partial class BattlePassManager
         RunAsync<bool>(async token =>
         {
             if (discarded is null) return BattlePassError.InvalidArgument;
-            await service!.AcknowledgeDiscardedPaidUnlockAsync(discarded);
+            await _service!.AcknowledgeDiscardedPaidUnlockAsync(discarded);
             token.ThrowIfCancellationRequested();
-            IReadOnlyList<BattlePassDiscardedUnlock> list = await service.GetDiscardedPaidUnlocksAsync();
-            if (HasLoadedAccount) discardedPaidUnlocks = list;
+            IReadOnlyList<BattlePassDiscardedUnlock> list = await _service.GetDiscardedPaidUnlocksAsync();
+            if (HasLoadedAccount) _discardedPaidUnlocks = list;
             return true;
         }, cancellationToken, requireActiveContainer: false, updateFeatureCache: true, isFeatureFetch: false);
 }

@@ -1,5 +1,5 @@
 using Bastionfray.Backend.Core.Results;
-using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 using Bastionfray.Engine.Storage;
 
 namespace Bastionfray.Game.SeasonPass;
@@ -13,19 +13,19 @@ public sealed partial class BattlePassManager
     {
         if (!SeasonPassMode) return BattlePassError.NotReady;
         string? userId = LocalSaveUserId;
-        string? containerId = service?.ActiveContainerId;
+        string? containerId = _service?.ActiveContainerId;
         bool entered = false;
-        CancellationToken destruction = destroyed ? new CancellationToken(true) : DestroyCancellationToken;
+        CancellationToken destruction = _destroyed ? new CancellationToken(true) : DestroyCancellationToken;
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, destruction);
         CancellationToken token = linked.Token;
         string? retainFor = requireActiveContainer ? containerId : null;
         try
         {
-            await operationGate.WaitAsync(token);
+            await _operationGate.WaitAsync(token);
             entered = true;
             bool SameAccount() => HasLoadedAccount && string.Equals(LocalSaveUserId, userId, StringComparison.Ordinal);
             if (!SameAccount()) return BattlePassError.NotReady;
-            if (requireActiveContainer && (!HasActiveContainer || !string.Equals(service!.ActiveContainerId, containerId, StringComparison.Ordinal)))
+            if (requireActiveContainer && (!HasActiveContainer || !string.Equals(_service!.ActiveContainerId, containerId, StringComparison.Ordinal)))
                 return BattlePassError.NotReady;
             Result<T, BattlePassError> result = await operation(token);
             token.ThrowIfCancellationRequested();
@@ -33,26 +33,26 @@ public sealed partial class BattlePassManager
             var freshlyFetched = new HashSet<string>(StringComparer.Ordinal);
             if (isFeatureFetch)
             {
-                if (result.IsFailure) features.RetainCachedFeaturesAfterFetchFailure(userId, retainFor);
+                if (result.IsFailure) _features.RetainCachedFeaturesAfterFetchFailure(userId, retainFor);
                 else if (result.Value is BattlePassSyncResult sync)
                 {
-                    if (sync.FromCache) features.RetainCachedFeaturesAfterFetchFailure(userId, containerId);
+                    if (sync.FromCache) _features.RetainCachedFeaturesAfterFetchFailure(userId, containerId);
                     else if (containerId is not null) freshlyFetched.Add(containerId);
                 }
                 else if (result.Value is BattlePassSyncAllResult all)
                 {
-                    foreach (BattlePassSyncFailure failure in all.Failures) features.RetainCachedFeaturesAfterFetchFailure(userId, failure.ContainerId);
+                    foreach (BattlePassSyncFailure failure in all.Failures) _features.RetainCachedFeaturesAfterFetchFailure(userId, failure.ContainerId);
                     var synced = new HashSet<string>(all.SyncedContainerIds, StringComparer.Ordinal);
-                    if (service!.ActiveContainerId is { } active && synced.Contains(active))
+                    if (_service!.ActiveContainerId is { } active && synced.Contains(active))
                     {
-                        Result<BattlePassSyncResult, BattlePassError> again = await service.SyncAsync(null, token);
-                        if (again.IsFailure || again.Value.FromCache) features.RetainCachedFeaturesAfterFetchFailure(userId, active);
+                        Result<BattlePassSyncResult, BattlePassError> again = await _service.SyncAsync(null, token);
+                        if (again.IsFailure || again.Value.FromCache) _features.RetainCachedFeaturesAfterFetchFailure(userId, active);
                         else freshlyFetched.Add(active);
                     }
-                    await features.SyncOtherContainersAsync(token, freshlyFetched, synced);
+                    await _features.SyncOtherContainersAsync(token, freshlyFetched, synced);
                 }
             }
-            if (updateFeatureCache && result.IsSuccess) await features.CacheFetchedFeaturesAsync(token, null, freshlyFetched, isFeatureFetch);
+            if (updateFeatureCache && result.IsSuccess) await _features.CacheFetchedFeaturesAsync(token, null, freshlyFetched, isFeatureFetch);
             token.ThrowIfCancellationRequested();
             if (!SameAccount()) return BattlePassError.NotReady;
             LastError = result.IsFailure ? result.Error.ToString() : null;
@@ -60,20 +60,20 @@ public sealed partial class BattlePassManager
         }
         catch (OperationCanceledException)
         {
-            if (isFeatureFetch && entered && !destroyed && !destruction.IsCancellationRequested) features.RetainCachedFeaturesAfterFetchFailure(userId, retainFor);
+            if (isFeatureFetch && entered && !_destroyed && !destruction.IsCancellationRequested) _features.RetainCachedFeaturesAfterFetchFailure(userId, retainFor);
             return BattlePassError.Cancelled;
         }
         catch (Exception e)
         {
-            if (isFeatureFetch && entered) features.RetainCachedFeaturesAfterFetchFailure(userId, retainFor);
+            if (isFeatureFetch && entered) _features.RetainCachedFeaturesAfterFetchFailure(userId, retainFor);
             LastError = e.Message;
             Log.Warning("Battle pass operation failed: " + LastError);
             return new Error<BattlePassError>(BattlePassError.RequestFailed, e);
         }
         finally
         {
-            if (entered) operationGate.Release();
-            if (!destroyed) NotifyStateChanged();
+            if (entered) _operationGate.Release();
+            if (!_destroyed) NotifyStateChanged();
         }
     }
 }

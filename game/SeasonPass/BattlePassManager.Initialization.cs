@@ -1,6 +1,8 @@
 using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.LiveOps;
 using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
+using Bastionfray.Backend.LiveOps.BattlePass.Module;
 using Bastionfray.Engine.Storage;
 
 namespace Bastionfray.Game.SeasonPass;
@@ -12,21 +14,21 @@ public sealed partial class BattlePassManager
     public Task<bool> InitializeAsync(bool refreshFeatureInstances)
     {
         if (!SeasonPassMode) return Task.FromResult(false);
-        initializationRequested = true;
+        _initializationRequested = true;
         AttachAccountEvents();
-        Interlocked.Exchange(ref pendingProgressSync, 1);
+        Interlocked.Exchange(ref _pendingProgressSync, 1);
         string ready = CloudSaveReadyUser();
         if (!string.IsNullOrEmpty(ready))
         {
-            if (initializationTask is null or { IsCompleted: true }) initializationTask = InitializeCoreAsync(refreshFeatureInstances);
-            return initializationTask;
+            if (_initializationTask is null or { IsCompleted: true }) _initializationTask = InitializeCoreAsync(refreshFeatureInstances);
+            return _initializationTask;
         }
         return Task.FromResult(false);
     }
 
     public async Task<bool> RefreshFeaturesAsync()
     {
-        if (initializationTask is { IsCompleted: false } running)
+        if (_initializationTask is { IsCompleted: false } running)
         {
             try
             {
@@ -48,11 +50,11 @@ public sealed partial class BattlePassManager
         bool entered = false;
         try
         {
-            await operationGate.WaitAsync(token);
+            await _operationGate.WaitAsync(token);
             entered = true;
             LastError = null;
-            features.LastFeatureLoadError = null;
-            features.AssignmentsLog = "No feature list received from the backend during this initialization yet.";
+            _features.LastFeatureLoadError = null;
+            _features.AssignmentsLog = "No feature list received from the backend during this initialization yet.";
             if (GetAuthenticatedApi() is not { UserId: { Length: > 0 } userId } api)
                 throw new BattlePassFeatures.InitializationFailure("Battle pass requires an authenticated account.");
             fetchingUserId = userId;
@@ -60,13 +62,13 @@ public sealed partial class BattlePassManager
             if (!string.Equals(LocalSaveUserId, userId, StringComparison.Ordinal))
             {
                 LocalSaveUserId = null;
-                initialized = false;
-                discardedPaidUnlocks = [];
-                features.ForgetFeatureIds();
+                _initialized = false;
+                _discardedPaidUnlocks = [];
+                _features.ForgetFeatureIds();
             }
-            BattlePassFeatureCache cache = features.Cache!;
+            BattlePassFeatureCache cache = _features.Cache!;
             cache.SelectUser(userId);
-            observedUserId = userId;
+            _observedUserId = userId;
             if (!BattlePassModule.TryGetApi(out IBattlePassService? resolved) || resolved is null)
                 throw new BattlePassFeatures.InitializationFailure("Enable Battle Pass in Devozo > Nakama > Battle Pass settings.");
             AttachService(resolved);
@@ -84,7 +86,7 @@ public sealed partial class BattlePassManager
             }
             else
             {
-                if (m_Host.Value?.FeatureInstances is not { } schedule)
+                if (_host.Value?.FeatureInstances is not { } schedule)
                     throw new BattlePassFeatures.InitializationFailure("Feature Instance is required to load battle pass features.");
                 if (refreshFeatureInstances) schedule.InvalidateListCache();
                 var listed = await schedule.List(token);
@@ -92,15 +94,15 @@ public sealed partial class BattlePassManager
                 if (!SameUser()) BattlePassFeatures.Fail("Account changed while fetching battle pass features.");
                 if (listed.IsFailure) BattlePassFeatures.Fail("Battle pass feature list failed: " + listed.Error);
                 assignments = listed.Value;
-                features.RecordFeatureAssignments(assignments);
-                await features.BindSeasonPassFeaturesAsync(assignments, userId, token);
+                _features.RecordFeatureAssignments(assignments);
+                await _features.BindSeasonPassFeaturesAsync(assignments, userId, token);
             }
             token.ThrowIfCancellationRequested();
             if (!SameUser()) BattlePassFeatures.Fail("Account changed while initializing the battle pass.");
             IReadOnlyList<BattlePassDiscardedUnlock> discarded = await resolved.GetDiscardedPaidUnlocksAsync();
             if (!SameUser()) BattlePassFeatures.Fail("Account changed while loading discarded purchases.");
             LocalSaveUserId = userId;
-            discardedPaidUnlocks = discarded;
+            _discardedPaidUnlocks = discarded;
 
             if (assignments is not null && !BattlePassFeatures.HasBattlePassAssignments(assignments))
             {
@@ -119,31 +121,31 @@ public sealed partial class BattlePassManager
             if (synced.Value.FromCache) BattlePassFeatures.Fail("Battle pass fetch returned cached data instead of a server response.");
             freshlyFetched.Add(resolved.ActiveContainerId!);
             ObserveContainers();
-            await features.SyncOtherContainersAsync(token, freshlyFetched, null);
+            await _features.SyncOtherContainersAsync(token, freshlyFetched, null);
             token.ThrowIfCancellationRequested();
             if (!HasLoadedAccount) BattlePassFeatures.Fail("Account changed while loading battle pass features.");
-            await features.CacheFetchedFeaturesAsync(token, assignments, freshlyFetched, preserveUnfetched: true);
-            initialized = HasActiveContainer && ServiceHasSynced(resolved.ActiveContainerId);
-            if (IsReady) Log.Info("Season pass ready: container '" + resolved.ActiveContainerId + "', " + tokens.Tokens.ToString(System.Globalization.CultureInfo.InvariantCulture) + " tokens.");
+            await _features.CacheFetchedFeaturesAsync(token, assignments, freshlyFetched, preserveUnfetched: true);
+            _initialized = HasActiveContainer && ServiceHasSynced(resolved.ActiveContainerId);
+            if (IsReady) Log.Info("Season pass ready: container '" + resolved.ActiveContainerId + "', " + _tokens.Tokens.ToString(System.Globalization.CultureInfo.InvariantCulture) + " tokens.");
             return IsReady;
         }
         catch (OperationCanceledException)
         {
-            if (!destroyed && !token.IsCancellationRequested) features.RetainCachedFeaturesAfterFetchFailure(fetchingUserId, null);
+            if (!_destroyed && !token.IsCancellationRequested) _features.RetainCachedFeaturesAfterFetchFailure(fetchingUserId, null);
             LastError = "Battle pass initialization was cancelled.";
             return false;
         }
         catch (Exception e)
         {
-            features.RetainCachedFeaturesAfterFetchFailure(fetchingUserId, null);
+            _features.RetainCachedFeaturesAfterFetchFailure(fetchingUserId, null);
             LastError = e.Message;
             Log.Warning(e.Message);
             return false;
         }
         finally
         {
-            if (entered) operationGate.Release();
-            if (!destroyed) NotifyStateChanged();
+            if (entered) _operationGate.Release();
+            if (!_destroyed) NotifyStateChanged();
         }
     }
 }

@@ -3,6 +3,8 @@ using System.Numerics;
 using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.LiveOps;
 using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Backend.LiveOps.BattlePass.Handler;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Game.Battle.Presentation.Audio;
@@ -57,101 +59,101 @@ public sealed partial class BattlePassManager : ISeasonPassTokens, ISeasonPassPu
 
     // ---- features ----------------------------------------------------------------------------------
 
-    public IReadOnlyList<BattlePassFeatureInfo> Features => features.Features;
-    public string? LastFeatureLoadError => features.LastFeatureLoadError;
-    public string? LastFeatureCacheError => features.LastFeatureCacheError;
-    public bool TryGetFeature(string containerId, out BattlePassFeatureInfo? feature) => features.TryGetFeature(containerId, out feature);
-    public bool TryGetTrack(string trackId, out BattlePassTrackData? track) => features.TryGetTrack(trackId, out track);
-    public bool TryGetMilestone(string trackId, int milestoneNum, out BattlePassMilestoneData? milestone) => features.TryGetMilestone(trackId, milestoneNum, out milestone);
-    public int HeroType => features.HeroType;
-    public int TokensGain => features.TokensGain;
+    public IReadOnlyList<BattlePassFeatureInfo> Features => _features.Features;
+    public string? LastFeatureLoadError => _features.LastFeatureLoadError;
+    public string? LastFeatureCacheError => _features.LastFeatureCacheError;
+    public bool TryGetFeature(string containerId, out BattlePassFeatureInfo? feature) => _features.TryGetFeature(containerId, out feature);
+    public bool TryGetTrack(string trackId, out BattlePassTrackData? track) => _features.TryGetTrack(trackId, out track);
+    public bool TryGetMilestone(string trackId, int milestoneNum, out BattlePassMilestoneData? milestone) => _features.TryGetMilestone(trackId, milestoneNum, out milestone);
+    public int HeroType => _features.HeroType;
+    public int TokensGain => _features.TokensGain;
     public static IEnumerable<(string FeatureId, FeatureInstanceContainerEntry Entry)> EnumerateSeasonPassFeatures(FeatureInstanceListResult? assignments) =>
         BattlePassFeatures.EnumerateSeasonPassFeatures(assignments);
-    public IReadOnlyList<BattlePassFeatureInfo> GetCurrentFeatures() => features.GetCurrentFeatures();
-    public BattlePassFeatureInfo? GetCurrentPresentationFeature() => features.GetCurrentPresentationFeature();
-    public IReadOnlyList<BattlePassFeatureInfo> GetLocalTestFeatures(bool currentOnly) => features.GetLocalTestFeatures(currentOnly);
+    public IReadOnlyList<BattlePassFeatureInfo> GetCurrentFeatures() => _features.GetCurrentFeatures();
+    public BattlePassFeatureInfo? GetCurrentPresentationFeature() => _features.GetCurrentPresentationFeature();
+    public IReadOnlyList<BattlePassFeatureInfo> GetLocalTestFeatures(bool currentOnly) => _features.GetLocalTestFeatures(currentOnly);
 
     // ---- tokens ------------------------------------------------------------------------------------
 
-    public string? LastProgressError => tokens.LastProgressError;
-    internal Func<CancellationToken, Task>? AfterDeliveryReachedServer { get => tokens.AfterDeliveryReachedServer; set => tokens.AfterDeliveryReachedServer = value; }
-    public Action<AudioManager.SoundType>? TokenSoundPlayed { get => tokens.TokenSoundPlayed; set => tokens.TokenSoundPlayed = value; }
-    public BattlePassProgressStore? GetProgressStore() => tokens.GetProgressStore();
-    public string? PassProgressOwnerId => tokens.PassProgressOwnerId;
+    public string? LastProgressError => _tokens.LastProgressError;
+    internal Func<CancellationToken, Task>? AfterDeliveryReachedServer { get => _tokens.AfterDeliveryReachedServer; set => _tokens.AfterDeliveryReachedServer = value; }
+    public Action<AudioManager.SoundType>? TokenSoundPlayed { get => _tokens.TokenSoundPlayed; set => _tokens.TokenSoundPlayed = value; }
+    public BattlePassProgressStore? GetProgressStore() => _tokens.GetProgressStore();
+    public string? PassProgressOwnerId => _tokens.PassProgressOwnerId;
     public BattlePassMatchAward? AwardMatchTokens(string matchId, string? expectedUserId, bool hasWon, BattlePassMatchAward? original = null,
-        bool fromRewardedVideo = false) => tokens.AwardMatchTokens(matchId, expectedUserId, hasWon, original, fromRewardedVideo);
-    public int GetDisplayedTokens(string? containerId, string? instanceId, int serverBalance) => tokens.GetDisplayedTokens(containerId, instanceId, serverBalance);
-    public int Tokens => tokens.Tokens;
-    public bool HasPendingTokens => tokens.HasPendingTokens;
-    public bool HasPendingPremiumPurchase(string containerId, string instanceId) => tokens.HasPendingPremiumPurchase(containerId, instanceId);
-    public bool HasPaidPremiumPurchase(string containerId, string instanceId) => tokens.HasPaidPremiumPurchase(containerId, instanceId);
-    public Task<bool> SynchronizeProgressAsync() => tokens.SynchronizeProgressAsync();
-    public void SetTokenFlightOrigin(Vector2 screenPosition) => tokens.SetTokenFlightOrigin(screenPosition);
-    public IEnumerator PresentMatchTokens(RectTransform target) => tokens.PresentMatchTokens(target);
-    public int AnalyticsTier => tokens.AnalyticsTier;
-    public string? GetAnalyticsSeasonId() => tokens.GetAnalyticsSeasonId();
+        bool fromRewardedVideo = false) => _tokens.AwardMatchTokens(matchId, expectedUserId, hasWon, original, fromRewardedVideo);
+    public int GetDisplayedTokens(string? containerId, string? instanceId, int serverBalance) => _tokens.GetDisplayedTokens(containerId, instanceId, serverBalance);
+    public int Tokens => _tokens.Tokens;
+    public bool HasPendingTokens => _tokens.HasPendingTokens;
+    public bool HasPendingPremiumPurchase(string containerId, string instanceId) => _tokens.HasPendingPremiumPurchase(containerId, instanceId);
+    public bool HasPaidPremiumPurchase(string containerId, string instanceId) => _tokens.HasPaidPremiumPurchase(containerId, instanceId);
+    public Task<bool> SynchronizeProgressAsync() => _tokens.SynchronizeProgressAsync();
+    public void SetTokenFlightOrigin(Vector2 screenPosition) => _tokens.SetTokenFlightOrigin(screenPosition);
+    public IEnumerator PresentMatchTokens(RectTransform target) => _tokens.PresentMatchTokens(target);
+    public int AnalyticsTier => _tokens.AnalyticsTier;
+    public string? GetAnalyticsSeasonId() => _tokens.GetAnalyticsSeasonId();
     public static int GetReachedMilestone(BattlePassFeatureInfo feature, int tokens) => BattlePassTokens.GetReachedMilestone(feature, tokens);
     public static void TrackSeasonPassScreen(OWKAnalyticsManager? analytics, string eventName, string? seasonId, string? origin = null) =>
         BattlePassTokens.TrackSeasonPassScreen(analytics, eventName, seasonId, origin);
 
     // ---- rewards and claims ------------------------------------------------------------------------------
 
-    public string? LastRewardError => rewards.LastRewardError;
-    internal Action<ClaimStep>? AfterClaimStep { get => rewards.AfterClaimStep; set => rewards.AfterClaimStep = value; }
-    public Dictionary<string, BattlePassRewardReceipt?> RewardReceipts => rewards.RewardReceipts;
+    public string? LastRewardError => _rewards.LastRewardError;
+    internal Action<ClaimStep>? AfterClaimStep { get => _rewards.AfterClaimStep; set => _rewards.AfterClaimStep = value; }
+    public Dictionary<string, BattlePassRewardReceipt?> RewardReceipts => _rewards.RewardReceipts;
     public static string RewardReceiptKey(string userId, string containerId, string instanceId, string? trackId, int step, int infiniteIndex) =>
         BattlePassRewards.RewardReceiptKey(userId, containerId, instanceId, trackId, step, infiniteIndex);
-    public bool HasSafeRewardSave() => rewards.HasSafeRewardSave();
-    public bool HasUnsettledRewards => rewards.HasUnsettledRewards;
+    public bool HasSafeRewardSave() => _rewards.HasSafeRewardSave();
+    public bool HasUnsettledRewards => _rewards.HasUnsettledRewards;
     public static string ClaimedRewardsText(RewardSet rewards) => BattlePassRewards.ClaimedRewardsText(rewards);
-    public bool CanClaim(string trackId, int milestoneNum) => claims.CanClaim(trackId, milestoneNum);
-    public bool CanClaimForPresentation(BattlePassFeatureInfo feature, string trackId, int step) => claims.CanClaimForPresentation(feature, trackId, step);
-    public bool IsRewardClaimedForPresentation(BattlePassFeatureInfo feature, string trackId, int step) => claims.IsRewardClaimedForPresentation(feature, trackId, step);
-    public bool CanClaimPresentedFeature(BattlePassFeatureInfo? feature) => claims.CanClaimPresentedFeature(feature);
-    public bool IsClaimPresentationReady => claims.IsClaimPresentationReady;
+    public bool CanClaim(string trackId, int milestoneNum) => _claims.CanClaim(trackId, milestoneNum);
+    public bool CanClaimForPresentation(BattlePassFeatureInfo feature, string trackId, int step) => _claims.CanClaimForPresentation(feature, trackId, step);
+    public bool IsRewardClaimedForPresentation(BattlePassFeatureInfo feature, string trackId, int step) => _claims.IsRewardClaimedForPresentation(feature, trackId, step);
+    public bool CanClaimPresentedFeature(BattlePassFeatureInfo? feature) => _claims.CanClaimPresentedFeature(feature);
+    public bool IsClaimPresentationReady => _claims.IsClaimPresentationReady;
 
     /// <summary>A cloud change waits: a sync of another device, or the player's choice between two saves.</summary>
-    internal bool IsCloudSaveSyncing => m_Host.Value is { CloudSaveHasPendingSync: true } or { CloudSaveUploadBlocked: true };
-    public int GetClaimableRewardCount() => claims.GetClaimableRewardCount();
-    public BattlePassRewardPayout ClaimReward(string trackId, int milestoneNum) => claims.ClaimReward(trackId, milestoneNum);
-    public BattlePassRewardPayout ClaimInfiniteReward() => claims.ClaimInfiniteReward();
-    public List<BattlePassRewardPayout> ClaimAllPendingRewards() => claims.ClaimAllPendingRewards();
+    internal bool IsCloudSaveSyncing => _host.Value is { CloudSaveHasPendingSync: true } or { CloudSaveUploadBlocked: true };
+    public int GetClaimableRewardCount() => _claims.GetClaimableRewardCount();
+    public BattlePassRewardPayout ClaimReward(string trackId, int milestoneNum) => _claims.ClaimReward(trackId, milestoneNum);
+    public BattlePassRewardPayout ClaimInfiniteReward() => _claims.ClaimInfiniteReward();
+    public List<BattlePassRewardPayout> ClaimAllPendingRewards() => _claims.ClaimAllPendingRewards();
     public BattlePassRewardPayout ClaimResolvedReward(string? trackId, int step, bool infinite, IBattlePassContainer? finishedContainer, bool onFinish) =>
-        claims.ClaimResolvedReward(trackId, step, infinite, finishedContainer, onFinish);
-    public void PresentClaimReward(BattlePassRewardPayout payout) => claims.PresentClaimReward(payout);
+        _claims.ClaimResolvedReward(trackId, step, infinite, finishedContainer, onFinish);
+    public void PresentClaimReward(BattlePassRewardPayout payout) => _claims.PresentClaimReward(payout);
     public static IEnumerable<(string TrackId, int Milestone)> GetReachedFinishRewards(BattlePassFeatureInfo feature) => BattlePassClaims.GetReachedFinishRewards(feature);
     public static RewardSet BuildFinishedPassSummary(IEnumerable<BattlePassRewardReceipt> receipts) => BattlePassClaims.BuildFinishedPassSummary(receipts);
 
     // ---- premium -------------------------------------------------------------------------------------
 
-    public bool IsStartingPremiumStoreCheckout => premium.IsStartingPremiumStoreCheckout;
-    internal Func<bool> IsOnline { get => premium.IsOnline; set => premium.IsOnline = value; }
-    internal Action? BeforeStorePaymentRecorded { get => premium.BeforeStorePaymentRecorded; set => premium.BeforeStorePaymentRecorded = value; }
-    public bool HasActiveFeature => premium.HasActiveFeature;
-    public bool CanUnlockTrack => premium.CanUnlockTrack;
-    public bool CanPurchasePremium => premium.CanPurchasePremium;
-    public Task<bool> PurchasePremiumAsync() => premium.PurchasePremiumAsync();
-    public Task<bool> PurchasePremiumAsync(string containerId, string instanceId) => premium.PurchasePremiumAsync(containerId, instanceId);
-    public void OnNoPendingPremiumPayment() => premium.OnNoPendingPremiumPayment();
+    public bool IsStartingPremiumStoreCheckout => _premium.IsStartingPremiumStoreCheckout;
+    internal Func<bool> IsOnline { get => _premium.IsOnline; set => _premium.IsOnline = value; }
+    internal Action? BeforeStorePaymentRecorded { get => _premium.BeforeStorePaymentRecorded; set => _premium.BeforeStorePaymentRecorded = value; }
+    public bool HasActiveFeature => _premium.HasActiveFeature;
+    public bool CanUnlockTrack => _premium.CanUnlockTrack;
+    public bool CanPurchasePremium => _premium.CanPurchasePremium;
+    public Task<bool> PurchasePremiumAsync() => _premium.PurchasePremiumAsync();
+    public Task<bool> PurchasePremiumAsync(string containerId, string instanceId) => _premium.PurchasePremiumAsync(containerId, instanceId);
+    public void OnNoPendingPremiumPayment() => _premium.OnNoPendingPremiumPayment();
     public Task<Result<BattlePassUnlockResult, BattlePassError>> TryUnlockTrackAsync(string trackId, string productId, CancellationToken cancellationToken) =>
-        premium.TryUnlockTrackAsync(trackId, productId, cancellationToken);
-    public void SetPaymentProvider(IBattlePassPaymentProvider provider) => premium.SetPaymentProvider(provider);
+        _premium.TryUnlockTrackAsync(trackId, productId, cancellationToken);
+    public void SetPaymentProvider(IBattlePassPaymentProvider provider) => _premium.SetPaymentProvider(provider);
     public bool RecordPremiumStorePayment(string productId, string transactionId, string? receiptSignature, bool activeCheckout) =>
-        premium.RecordPremiumStorePayment(productId, transactionId, receiptSignature, activeCheckout);
-    public void TrackPremiumPurchase(string transactionId) => premium.TrackPremiumPurchase(transactionId);
-    public void PresentPremiumStoreReceipt(string transactionId) => premium.PresentPremiumStoreReceipt(transactionId);
-    public void PresentPendingPremiumHeroUnlock(bool fromPurchase = false, HeroType? preferredHero = null) => premium.PresentPendingPremiumHeroUnlock(fromPurchase, preferredHero);
+        _premium.RecordPremiumStorePayment(productId, transactionId, receiptSignature, activeCheckout);
+    public void TrackPremiumPurchase(string transactionId) => _premium.TrackPremiumPurchase(transactionId);
+    public void PresentPremiumStoreReceipt(string transactionId) => _premium.PresentPremiumStoreReceipt(transactionId);
+    public void PresentPendingPremiumHeroUnlock(bool fromPurchase = false, HeroType? preferredHero = null) => _premium.PresentPendingPremiumHeroUnlock(fromPurchase, preferredHero);
 
     // ---- debug tools ------------------------------------------------------------------------------------
 #if DEBUG
 
     internal static readonly TimeSpan FullResetTimeout = BattlePassDebugTools.FullResetTimeout;
-    internal Func<bool> DebugFullResetInProgress { get => debugTools.DebugFullResetInProgress; set => debugTools.DebugFullResetInProgress = value; }
-    internal Func<CancellationToken> LeaseLifetime { get => debugTools.LeaseLifetime; set => debugTools.LeaseLifetime = value; }
-    public bool IsDebugTokenFlightRequested => debugTools.IsDebugTokenFlightRequested;
-    public bool IsDebugTokenFlightRunning => debugTools.IsDebugTokenFlightRunning;
-    public void AddDebugTokens(int amount) => debugTools.AddDebugTokens(amount);
-    public void TryPresentDebugTokens() => debugTools.TryPresentDebugTokens();
+    internal Func<bool> DebugFullResetInProgress { get => _debugTools.DebugFullResetInProgress; set => _debugTools.DebugFullResetInProgress = value; }
+    internal Func<CancellationToken> LeaseLifetime { get => _debugTools.LeaseLifetime; set => _debugTools.LeaseLifetime = value; }
+    public bool IsDebugTokenFlightRequested => _debugTools.IsDebugTokenFlightRequested;
+    public bool IsDebugTokenFlightRunning => _debugTools.IsDebugTokenFlightRunning;
+    public void AddDebugTokens(int amount) => _debugTools.AddDebugTokens(amount);
+    public void TryPresentDebugTokens() => _debugTools.TryPresentDebugTokens();
 
     public static void AddBattlePassTokenDebug(BattlePassManager? manager, int amount)
     {
@@ -161,9 +163,9 @@ public sealed partial class BattlePassManager : ISeasonPassTokens, ISeasonPassPu
 
     public string GetAllActivFeatureLogs()
     {
-        IBattlePassHost? cloud = m_Host.Value;
-        return debugTools.GetAllActivFeatureLogs(
-            string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Initialization requested: {initializationRequested}, Ready: {IsReady}, Busy: {IsBusy}"),
+        IBattlePassHost? cloud = _host.Value;
+        return _debugTools.GetAllActivFeatureLogs(
+            string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Initialization requested: {_initializationRequested}, Ready: {IsReady}, Busy: {IsBusy}"),
             string.Create(System.Globalization.CultureInfo.InvariantCulture, $"CloudSave Ready: {cloud?.CloudSaveIsReady}, PendingSync: {cloud?.CloudSaveHasPendingSync}, SyncConflict: {cloud?.CloudSaveUploadBlocked}"),
             containerBindings.Count);
     }
@@ -172,13 +174,13 @@ public sealed partial class BattlePassManager : ISeasonPassTokens, ISeasonPassPu
     // ---- what the parts read of the manager ---------------------------------------------------------------
 
     /// <summary>The world's services the manager declares, for the screens' presentation helpers.</summary>
-    internal BattlePassNeeds Needs => needs;
+    internal BattlePassNeeds Needs => _needs;
 
-    IBattlePassService? IBattlePassSession.Service => service;
-    SemaphoreSlim IBattlePassSession.Gate => operationGate;
-    bool IBattlePassSession.IsDestroyed => destroyed;
+    IBattlePassService? IBattlePassSession.Service => _service;
+    SemaphoreSlim IBattlePassSession.Gate => _operationGate;
+    bool IBattlePassSession.IsDestroyed => _destroyed;
     CancellationToken IBattlePassSession.Lifetime => DestroyCancellationToken;
-    SynchronizationContext? IBattlePassSession.MainThreadContext => mainThreadContext;
+    SynchronizationContext? IBattlePassSession.MainThreadContext => _mainThreadContext;
     string IBattlePassSession.DataFolder => DataFolder;
     string? IBattlePassSession.CloudSaveOwner() => CloudSaveOwner();
     string IBattlePassSession.CloudSaveReadyUser() => CloudSaveReadyUser();

@@ -3,6 +3,8 @@ using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.LiveOps;
 using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
+using Bastionfray.Backend.LiveOps.BattlePass.Module;
 using Bastionfray.Backend.Transport;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Hosting;
@@ -36,36 +38,36 @@ namespace Bastionfray.Game.SeasonPass;
 /// </summary>
 public sealed partial class BattlePassManager : Singleton<BattlePassManager>, ISeasonPass, IPassPresentation, IBattlePassSession
 {
-    [Needs] readonly ServiceRef<IBattlePassHost> m_Host = default;
-    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
-    [Needs] readonly ServiceRef<IAPManager> m_IAPManager = default;
-    [Needs] readonly ServiceRef<IPlayLease> m_PlayLease = default;
-    [Needs] readonly ServiceRef<ModeManager> m_ModeManager = default;
-    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
-    [Needs] readonly ServiceRef<PlayerInventory> m_PlayerInventory = default;
-    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
-    [Needs] readonly ServiceRef<SequenceManager> m_SequenceManager = default;
-    [Needs] readonly ServiceRef<UIDirector> m_UIDirector = default;
-    [Needs] readonly ServiceRef<OWKAnalyticsManager> m_OWKAnalyticsManager = default;
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
-    [Needs] readonly ServiceRef<AudioManager> m_AudioManager = default;
-    [Needs] readonly ServiceRef<CustomParticle> m_CustomParticle = default;
+    [Needs] readonly ServiceRef<IBattlePassHost> _host = default;
+    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
+    [Needs] readonly ServiceRef<IAPManager> _iapManager = default;
+    [Needs] readonly ServiceRef<IPlayLease> _playLease = default;
+    [Needs] readonly ServiceRef<ModeManager> _modeManager = default;
+    [Needs] readonly ServiceRef<LoadingManager> _loadingManager = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
+    [Needs] readonly ServiceRef<PlayerInventory> _playerInventory = default;
+    [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
+    [Needs] readonly ServiceRef<SequenceManager> _sequenceManager = default;
+    [Needs] readonly ServiceRef<UIDirector> _uiDirector = default;
+    [Needs] readonly ServiceRef<OWKAnalyticsManager> _owkAnalyticsManager = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
+    [Needs] readonly ServiceRef<AudioManager> _audioManager = default;
+    [Needs] readonly ServiceRef<CustomParticle> _customParticle = default;
 #if DEBUG
-    [Needs] readonly ServiceRef<InputHandler> m_InputHandler = default;
-    [Needs] readonly ServiceRef<IMatchTutorial> m_MatchTutorial = default;
+    [Needs] readonly ServiceRef<InputHandler> _inputHandler = default;
+    [Needs] readonly ServiceRef<IMatchTutorial> _matchTutorial = default;
 #endif
 
     // The parts, each owning its state; made with the manager, so a clone makes its own.
-    [NoClone] readonly BattlePassNeeds needs;
-    [NoClone] readonly BattlePassFeatures features;
-    [NoClone] readonly BattlePassTokens tokens;
-    [NoClone] readonly BattlePassRewards rewards;
-    [NoClone] readonly BattlePassClaims claims;
-    [NoClone] readonly BattlePassPremium premium;
-    [NoClone] readonly BattlePassEvents events;
+    [NoClone] readonly BattlePassNeeds _needs;
+    [NoClone] readonly BattlePassFeatures _features;
+    [NoClone] readonly BattlePassTokens _tokens;
+    [NoClone] readonly BattlePassRewards _rewards;
+    [NoClone] readonly BattlePassClaims _claims;
+    [NoClone] readonly BattlePassPremium _premium;
+    [NoClone] readonly BattlePassEvents _events;
 #if DEBUG
-    [NoClone] readonly BattlePassDebugTools debugTools;
+    [NoClone] readonly BattlePassDebugTools _debugTools;
 #endif
 
     /// <summary>A fixed container-to-instance binding used instead of the schedule.</summary>
@@ -78,21 +80,21 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
     public List<ContainerBinding> containerBindings = [];
     public string activeContainerId = "";
 
-    IBattlePassService? service;
-    SynchronizationContext? mainThreadContext;
-    int stateProcessingQueued;
-    int pendingProgressSync;
-    bool applicationPaused;
-    bool pausedForStoreCheckout;
-    DateTime? scheduledFeatureBoundary;
-    [NoClone] readonly SemaphoreSlim operationGate = new(1, 1);
-    Task<bool>? initializationTask;
-    bool initializationRequested;
-    string? observedUserId;
-    bool initialized;
-    bool destroyed;
-    Action? stateChanged;
-    [NoClone] Action? boundaryCall;
+    IBattlePassService? _service;
+    SynchronizationContext? _mainThreadContext;
+    int _stateProcessingQueued;
+    int _pendingProgressSync;
+    bool _applicationPaused;
+    bool _pausedForStoreCheckout;
+    DateTime? _scheduledFeatureBoundary;
+    [NoClone] readonly SemaphoreSlim _operationGate = new(1, 1);
+    Task<bool>? _initializationTask;
+    bool _initializationRequested;
+    string? _observedUserId;
+    bool _initialized;
+    bool _destroyed;
+    Action? _stateChanged;
+    [NoClone] Action? _boundaryCall;
 
     /// <summary>The number of state passes run; tests count the coalescing with it.</summary>
     internal int StatePassCount { get; private set; }
@@ -108,14 +110,14 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
         add
         {
             Action? seen, next;
-            do next = (Action?)Delegate.Combine(seen = Volatile.Read(ref stateChanged), value);
-            while (Interlocked.CompareExchange(ref stateChanged, next, seen) != seen);
+            do next = (Action?)Delegate.Combine(seen = Volatile.Read(ref _stateChanged), value);
+            while (Interlocked.CompareExchange(ref _stateChanged, next, seen) != seen);
         }
         remove
         {
             Action? seen, next;
-            do next = (Action?)Delegate.Remove(seen = Volatile.Read(ref stateChanged), value);
-            while (Interlocked.CompareExchange(ref stateChanged, next, seen) != seen);
+            do next = (Action?)Delegate.Remove(seen = Volatile.Read(ref _stateChanged), value);
+            while (Interlocked.CompareExchange(ref _stateChanged, next, seen) != seen);
         }
     }
 
@@ -136,18 +138,18 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
         World.Services.Set<ISeasonPassTokens>(this);
         World.Services.Set<ISeasonPassPurchase>(this);
         World.Services.Set<ISeasonPassStoreCheckout>(this);
-        mainThreadContext = SynchronizationContext.Current ?? World.MainContext;
-        if (m_Host.Value is { } host) host.CloudSaveAvailabilityChanged += OnCloudSaveAvailabilityChanged;
-        features.OpenCache(Path.Combine(DataFolder, BattlePassFeatureCache.FileName));
+        _mainThreadContext = SynchronizationContext.Current ?? World.MainContext;
+        if (_host.Value is { } host) host.CloudSaveAvailabilityChanged += OnCloudSaveAvailabilityChanged;
+        _features.OpenCache(Path.Combine(DataFolder, BattlePassFeatureCache.FileName));
     }
 
     protected override void OnDestroy()
     {
-        initialized = false;
-        destroyed = true;
-        if (m_Host.Value is { } host) host.CloudSaveAvailabilityChanged -= OnCloudSaveAvailabilityChanged;
-        events.StopObservingAccount();
-        events.StopObservingService();
+        _initialized = false;
+        _destroyed = true;
+        if (_host.Value is { } host) host.CloudSaveAvailabilityChanged -= OnCloudSaveAvailabilityChanged;
+        _events.StopObservingAccount();
+        _events.StopObservingService();
         // Each removal leaves a registration of another copy alone.
         base.OnDestroy();
         World.Services.Remove<ISeasonPass>(this);
@@ -160,82 +162,82 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
     // ---- queries --------------------------------------------------------------------------------
 
     /// <summary>The match mode's season pass flag; before the menu stage builds the mode its default (on) holds.</summary>
-    public bool SeasonPassMode => IsSeasonPassMode(m_ModeManager.Value);
+    public bool SeasonPassMode => IsSeasonPassMode(_modeManager.Value);
 
     /// <summary>The season pass flag of <paramref name="mode"/>; without a mode the default (on).</summary>
     public static bool IsSeasonPassMode(ModeManager? mode) => mode is null || mode.useSeasonPass;
 
     public bool IsFeatureEnabled =>
-        SeasonPassMode && m_IAPManager.Value is { MonitorizationFeaturesActiv: true }
-        && m_GameDataManager.Value?.ProgressSave?.PlayerInfo is { } player && player.PlayerLevel >= MinimumArena;
+        SeasonPassMode && _iapManager.Value is { MonitorizationFeaturesActiv: true }
+        && _gameDataManager.Value?.ProgressSave?.PlayerInfo is { } player && player.PlayerLevel >= MinimumArena;
 
     public static bool IsSeasonPassFeatureId(string? featureId) =>
         !string.IsNullOrWhiteSpace(featureId) && featureId.Contains(SeasonPassFeaturePattern, StringComparison.OrdinalIgnoreCase);
 
-    public INakamaApiService? GetAuthenticatedApi() => m_Host.Value?.Api is { IsUserAuthenticated: true } api ? api : null;
+    public INakamaApiService? GetAuthenticatedApi() => _host.Value?.Api is { IsUserAuthenticated: true } api ? api : null;
 
     /// <summary>The trusted clock when one is registered, else the device's.</summary>
     public DateTime GetFeatureUtcNow() =>
-        m_Host.Value?.TrustedTime is { } trusted
+        _host.Value?.TrustedTime is { } trusted
             ? DateTimeOffset.FromUnixTimeSeconds(trusted.Timestamp).UtcDateTime
             : DeviceClock.UtcNow;
 
-    public bool IsBusy => operationGate.CurrentCount == 0;
+    public bool IsBusy => _operationGate.CurrentCount == 0;
 
     public bool HasLoadedAccount =>
-        !destroyed && service is not null && !string.IsNullOrEmpty(LocalSaveUserId)
+        !_destroyed && _service is not null && !string.IsNullOrEmpty(LocalSaveUserId)
         && GetAuthenticatedApi() is { } api && string.Equals(api.UserId, LocalSaveUserId, StringComparison.Ordinal);
 
     public bool HasActiveContainer =>
-        service is { ActiveContainerId: { Length: > 0 } id } && service.Containers.ContainsKey(id);
+        _service is { ActiveContainerId: { Length: > 0 } id } && _service.Containers.ContainsKey(id);
 
     public bool IsReady =>
-        SeasonPassMode && initialized && HasLoadedAccount && HasActiveContainer && ServiceHasSynced(service!.ActiveContainerId);
+        SeasonPassMode && _initialized && HasLoadedAccount && HasActiveContainer && ServiceHasSynced(_service!.ActiveContainerId);
 
-    public string? ActiveContainerId => HasLoadedAccount ? service!.ActiveContainerId : null;
+    public string? ActiveContainerId => HasLoadedAccount ? _service!.ActiveContainerId : null;
 
-    public BattlePassData? CurrentData => IsReady ? service!.CurrentData : null;
+    public BattlePassData? CurrentData => IsReady ? _service!.CurrentData : null;
 
-    public BattlePassFeatureInfo? ActiveFeature => ActiveContainerId is { } id && features.TryGetFeature(id, out BattlePassFeatureInfo? feature) ? feature : null;
+    public BattlePassFeatureInfo? ActiveFeature => ActiveContainerId is { } id && _features.TryGetFeature(id, out BattlePassFeatureInfo? feature) ? feature : null;
 
     /// <summary>The feature cache's user while it owns the loaded local save.</summary>
-    public string? PresentationUserId => features.PresentationUserId;
+    public string? PresentationUserId => _features.PresentationUserId;
 
     bool ServiceHasSynced(string? containerId) =>
-        containerId is not null && service is not null && service.Containers.TryGetValue(containerId, out IBattlePassContainer? container) && container.HasSyncedOnce;
+        containerId is not null && _service is not null && _service.Containers.TryGetValue(containerId, out IBattlePassContainer? container) && container.HasSyncedOnce;
 
     // ---- what the cloud save and the play lease say; tests may replace them ----------------------
 
     // The defaults read the services this manager declares.
     public BattlePassManager()
     {
-        CloudSaveOwner = () => m_Host.Value?.LocalSaveUserId;
-        CloudSaveReadyUser = () => m_Host.Value?.CloudSaveReadyUser ?? "";
-        LeaseHeld = () => m_Host.Value is { HasLease: true };
-        LeaseBlocked = () => m_Host.Value is { IsLeaseBlocked: true };
-        needs = new BattlePassNeeds
+        CloudSaveOwner = () => _host.Value?.LocalSaveUserId;
+        CloudSaveReadyUser = () => _host.Value?.CloudSaveReadyUser ?? "";
+        LeaseHeld = () => _host.Value is { HasLease: true };
+        LeaseBlocked = () => _host.Value is { IsLeaseBlocked: true };
+        _needs = new BattlePassNeeds
         {
-            GameData = new(() => m_GameDataManager.Value), Progress = new(() => m_ProgressManager.Value), Inventory = new(() => m_PlayerInventory.Value),
-            Items = new(() => m_ItemFactory.Value), Balancing = new(() => m_BalancingDataHandler.Value), Analytics = new(() => m_OWKAnalyticsManager.Value),
-            Loading = new(() => m_LoadingManager.Value), Sequences = new(() => m_SequenceManager.Value), Director = new(() => m_UIDirector.Value),
-            Audio = new(() => m_AudioManager.Value), Particles = new(() => m_CustomParticle.Value), Schedule = new(() => m_Host.Value?.FeatureInstances),
-            SaveAndSyncNow = () => m_Host.Value?.SaveAndSyncNow(),
+            GameData = new(() => _gameDataManager.Value), Progress = new(() => _progressManager.Value), Inventory = new(() => _playerInventory.Value),
+            Items = new(() => _itemFactory.Value), Balancing = new(() => _balancingDataHandler.Value), Analytics = new(() => _owkAnalyticsManager.Value),
+            Loading = new(() => _loadingManager.Value), Sequences = new(() => _sequenceManager.Value), Director = new(() => _uiDirector.Value),
+            Audio = new(() => _audioManager.Value), Particles = new(() => _customParticle.Value), Schedule = new(() => _host.Value?.FeatureInstances),
+            SaveAndSyncNow = () => _host.Value?.SaveAndSyncNow(),
 #if DEBUG
-            Input = new(() => m_InputHandler.Value), MatchTutorial = new(() => m_MatchTutorial.Value), DebugService = new(() => m_Host.Value?.DebugService),
+            Input = new(() => _inputHandler.Value), MatchTutorial = new(() => _matchTutorial.Value), DebugService = new(() => _host.Value?.DebugService),
 #endif
         };
-        features = new BattlePassFeatures(this, needs);
-        tokens = new BattlePassTokens(this, needs, features, () => premium!.ResumePaidPremiumPurchase());
-        rewards = new BattlePassRewards(this, needs, features, tokens);
-        claims = new BattlePassClaims(this, needs, features, tokens, rewards);
-        events = new BattlePassEvents(this, features, claims.OnClaimsRefused);
-        premium = new BattlePassPremium(this, needs, features, tokens, rewards,
-            () => m_IAPManager.Value is { } iap ? new IapPremiumStore(iap) : null,
-            () => m_Host.Value?.Connectivity is { CurrentState: NetworkState.Connected });
+        _features = new BattlePassFeatures(this, _needs);
+        _tokens = new BattlePassTokens(this, _needs, _features, () => _premium!.ResumePaidPremiumPurchase());
+        _rewards = new BattlePassRewards(this, _needs, _features, _tokens);
+        _claims = new BattlePassClaims(this, _needs, _features, _tokens, _rewards);
+        _events = new BattlePassEvents(this, _features, _claims.OnClaimsRefused);
+        _premium = new BattlePassPremium(this, _needs, _features, _tokens, _rewards,
+            () => _iapManager.Value is { } iap ? new IapPremiumStore(iap) : null,
+            () => _host.Value?.Connectivity is { CurrentState: NetworkState.Connected });
 #if DEBUG
-        debugTools = new BattlePassDebugTools(this, needs, features, tokens, rewards, claims, premium, () => Interlocked.Exchange(ref pendingProgressSync, 0),
-            () => m_GameDataManager.Value is { IsDebugFullResetInProgress: true },
-            () => m_Host.Value?.LeaseToken ?? new CancellationToken(canceled: true));
+        _debugTools = new BattlePassDebugTools(this, _needs, _features, _tokens, _rewards, _claims, _premium, () => Interlocked.Exchange(ref _pendingProgressSync, 0),
+            () => _gameDataManager.Value is { IsDebugFullResetInProgress: true },
+            () => _host.Value?.LeaseToken ?? new CancellationToken(canceled: true));
 #endif
     }
 
@@ -254,7 +256,7 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
     public void NotifyStateChanged()
     {
         RequestStateProcessing(false);
-        Action? subscribers = Volatile.Read(ref stateChanged);
+        Action? subscribers = Volatile.Read(ref _stateChanged);
         if (subscribers is null) return;
         foreach (Action subscriber in subscribers.GetInvocationList().Cast<Action>())
         {
@@ -274,9 +276,9 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
     {
         // Off the main thread the mode is left to the pass, which reads it there.
         if (MainThread.IsMainThread && !SeasonPassMode) return;
-        if (syncProgress) Interlocked.Exchange(ref pendingProgressSync, 1);
-        if (destroyed || mainThreadContext is null || Interlocked.Exchange(ref stateProcessingQueued, 1) == 1) return;
-        mainThreadContext.Post(_ => _ = StatePassAsync(), null);
+        if (syncProgress) Interlocked.Exchange(ref _pendingProgressSync, 1);
+        if (_destroyed || _mainThreadContext is null || Interlocked.Exchange(ref _stateProcessingQueued, 1) == 1) return;
+        _mainThreadContext.Post(_ => _ = StatePassAsync(), null);
     }
 
     public void OnMenuPresentationChanged() => NotifyStateChanged();
@@ -289,8 +291,8 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
 
     public bool SetActiveContainerId(string containerId)
     {
-        if (IsBusy || !HasLoadedAccount || string.IsNullOrWhiteSpace(containerId) || !service!.Containers.ContainsKey(containerId)) return false;
-        service.SetActiveContainerId(containerId);
+        if (IsBusy || !HasLoadedAccount || string.IsNullOrWhiteSpace(containerId) || !_service!.Containers.ContainsKey(containerId)) return false;
+        _service.SetActiveContainerId(containerId);
         ObserveContainers();
         NotifyStateChanged();
         return true;
@@ -300,54 +302,54 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
         CancellationToken cancellationToken)
     {
         Dictionary<string, int>? copy = balances is null ? null : new Dictionary<string, int>(balances, StringComparer.Ordinal);
-        return RunAsync(token => service!.SyncAsync(copy, token), cancellationToken, requireActiveContainer: true, updateFeatureCache: true, isFeatureFetch: true);
+        return RunAsync(token => _service!.SyncAsync(copy, token), cancellationToken, requireActiveContainer: true, updateFeatureCache: true, isFeatureFetch: true);
     }
 
     public Task<Backend.Core.Results.Result<BattlePassSyncAllResult, BattlePassError>> SyncAllAsync(CancellationToken cancellationToken) =>
-        RunAsync(token => service is BattlePassService all
+        RunAsync(token => _service is BattlePassService all
                 ? all.SyncAllAsync(token)
                 : Task.FromResult<Backend.Core.Results.Result<BattlePassSyncAllResult, BattlePassError>>(BattlePassError.NotReady),
             cancellationToken, requireActiveContainer: false, updateFeatureCache: true, isFeatureFetch: true);
 
     // ---- account and service events ----------------------------------------------------------------
 
-    void AttachAccountEvents() => events.ObserveAccount(m_Host.Value?.Api);
+    void AttachAccountEvents() => _events.ObserveAccount(_host.Value?.Api);
 
     /// <summary>The cloud save became ready (or stopped being): a requested initialisation may start now.</summary>
     void OnCloudSaveAvailabilityChanged() => RequestStateProcessing(false);
 
     void AttachService(IBattlePassService resolved)
     {
-        if (ReferenceEquals(resolved, service)) return;
-        events.StopObservingService();
-        service = resolved;
-        initialized = false;
-        premium.InstallPaymentProvider();
-        events.ObserveService(resolved);
+        if (ReferenceEquals(resolved, _service)) return;
+        _events.StopObservingService();
+        _service = resolved;
+        _initialized = false;
+        _premium.InstallPaymentProvider();
+        _events.ObserveService(resolved);
     }
 
-    bool ObserveContainers() => events.ObserveContainers(service);
+    bool ObserveContainers() => _events.ObserveContainers(_service);
 
-    void OnServiceDataChanged() => events.MarkDataChanged();
+    void OnServiceDataChanged() => _events.MarkDataChanged();
 
     // ---- the state pass -----------------------------------------------------------------------------
 
     async Task StatePassAsync()
     {
         await Task.Yield();
-        Interlocked.Exchange(ref stateProcessingQueued, 0);
-        if (destroyed || applicationPaused || !SeasonPassMode) return;
+        Interlocked.Exchange(ref _stateProcessingQueued, 0);
+        if (_destroyed || _applicationPaused || !SeasonPassMode) return;
         StatePassCount++;
         try
         {
             ProcessStateChanges();
             ScheduleFeatureBoundary();
             // The outbox stays due while an initialisation is on its way to the gate or no account is loaded yet.
-            if (IsBusy || initializationTask is { IsCompleted: false } || !HasLoadedAccount || Volatile.Read(ref pendingProgressSync) == 0) return;
-            Interlocked.Exchange(ref pendingProgressSync, 0);
-            await tokens.SynchronizeProgressAsync();
+            if (IsBusy || _initializationTask is { IsCompleted: false } || !HasLoadedAccount || Volatile.Read(ref _pendingProgressSync) == 0) return;
+            Interlocked.Exchange(ref _pendingProgressSync, 0);
+            await _tokens.SynchronizeProgressAsync();
         }
-        catch (Exception e) when (!destroyed)
+        catch (Exception e) when (!_destroyed)
         {
             Log.Exception(e);
         }
@@ -355,75 +357,75 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
 
     void ProcessStateChanges()
     {
-        if (destroyed || !SeasonPassMode) return;
-        features.LeaveLocalTestFeature();
-        claims.RecoverRewardsWhenReady();
-        claims.SettleRefusedClaims();
-        claims.CollectFinishedPassRewards();
-        claims.PresentNextClaimReward();
-        premium.RecoverPremiumHeroUnlocks();
-        premium.PresentPendingPremiumHeroUnlock();
+        if (_destroyed || !SeasonPassMode) return;
+        _features.LeaveLocalTestFeature();
+        _claims.RecoverRewardsWhenReady();
+        _claims.SettleRefusedClaims();
+        _claims.CollectFinishedPassRewards();
+        _claims.PresentNextClaimReward();
+        _premium.RecoverPremiumHeroUnlocks();
+        _premium.PresentPendingPremiumHeroUnlock();
 #if DEBUG
-        debugTools.TryPresentDebugTokens();
+        _debugTools.TryPresentDebugTokens();
 #endif
         INakamaApiService? api = GetAuthenticatedApi();
         if (api is null || string.IsNullOrEmpty(api.UserId))
         {
-            if (observedUserId is not null || LocalSaveUserId is not null)
+            if (_observedUserId is not null || LocalSaveUserId is not null)
             {
-                initialized = false;
-                observedUserId = null;
+                _initialized = false;
+                _observedUserId = null;
                 LocalSaveUserId = null;
-                discardedPaidUnlocks = [];
+                _discardedPaidUnlocks = [];
                 NotifyStateChanged();
             }
             return;
         }
         string user = api.UserId;
-        BattlePassFeatureCache cache = features.Cache!;
+        BattlePassFeatureCache cache = _features.Cache!;
         bool otherUser = !string.Equals(cache.UserId, user, StringComparison.Ordinal);
         cache.SelectUser(user);
         if (otherUser)
         {
-            features.AssignmentsLog = "No feature list received since the account changed.";
-            features.ForgetFeatureIds();
+            _features.AssignmentsLog = "No feature list received since the account changed.";
+            _features.ForgetFeatureIds();
             NotifyStateChanged();
         }
-        if (!initializationRequested) return;
+        if (!_initializationRequested) return;
         if (!string.Equals(CloudSaveReadyUser(), user, StringComparison.Ordinal)) return;
-        if (IsBusy || initializationTask is { IsCompleted: false }) return;
-        if (!string.Equals(user, observedUserId, StringComparison.Ordinal))
+        if (IsBusy || _initializationTask is { IsCompleted: false }) return;
+        if (!string.Equals(user, _observedUserId, StringComparison.Ordinal))
         {
             cache.SelectUser(user);
-            initialized = false;
+            _initialized = false;
             LocalSaveUserId = null;
-            discardedPaidUnlocks = [];
-            observedUserId = user;
+            _discardedPaidUnlocks = [];
+            _observedUserId = user;
             OnServiceDataChanged();
             _ = InitializeAsync(true);
             return;
         }
         if (!BattlePassModule.TryGetApi(out IBattlePassService? resolved) || resolved is null) return;
-        if (!ReferenceEquals(resolved, service))
+        if (!ReferenceEquals(resolved, _service))
         {
             LocalSaveUserId = null;
             AttachService(resolved);
             OnServiceDataChanged();
         }
-        bool c = events.TakeContainersChanged();
-        bool d = events.TakeDataChanged();
-        bool wasInitialized = initialized;
+        bool c = _events.TakeContainersChanged();
+        bool d = _events.TakeDataChanged();
+        bool wasInitialized = _initialized;
         bool observed = ObserveContainers();
         if (d && HasLoadedAccount)
-            foreach (IBattlePassContainer container in service!.Containers.Values)
+            foreach (IBattlePassContainer container in _service!.Containers.Values)
                 if (container.HasSyncedOnce)
                     cache.UpdateCommittedData(LocalSaveUserId!, container.ContainerId, container.BackendInstanceId, container.CurrentData);
-        initialized = HasLoadedAccount && HasActiveContainer && ServiceHasSynced(service!.ActiveContainerId);
-        if (initialized && !wasInitialized) LastError = null;
-        if (!d && !c && !observed && initialized == wasInitialized) return;
+        _initialized = HasLoadedAccount && HasActiveContainer && ServiceHasSynced(_service!.ActiveContainerId);
+        if (_initialized && !wasInitialized) LastError = null;
+        if (!d && !c && !observed && _initialized == wasInitialized) return;
         NotifyStateChanged();
         if ((d || c) && HasLoadedAccount)
-            _ = RunAsync(async token => (Backend.Core.Results.Result<bool, BattlePassError>)await features.CacheFetchedFeaturesAsync(token, null, null, false),
+            _ = RunAsync(async token => (Backend.Core.Results.Result<bool, BattlePassError>)await _features.CacheFetchedFeaturesAsync(token, null, null, false),
                 CancellationToken.None, false, false, false);
     }
 
@@ -433,41 +435,41 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
     {
         DateTime now = GetFeatureUtcNow();
         DateTime? next = null;
-        foreach (BattlePassFeatureInfo feature in features.Features)
+        foreach (BattlePassFeatureInfo feature in _features.Features)
             foreach (DateTime? at in new[] { feature.StartUtc, feature.EndUtc })
                 if (at is { } instant && instant > now && (next is null || instant < next)) next = instant;
-        if (next == scheduledFeatureBoundary) return;
-        boundaryCall ??= OnFeatureBoundary;
-        CancelInvoke(boundaryCall);
-        scheduledFeatureBoundary = next;
-        if (next is { } boundary) Invoke(boundaryCall, Math.Max(0.1f, (float)(boundary - now).TotalSeconds));
+        if (next == _scheduledFeatureBoundary) return;
+        _boundaryCall ??= OnFeatureBoundary;
+        CancelInvoke(_boundaryCall);
+        _scheduledFeatureBoundary = next;
+        if (next is { } boundary) Invoke(_boundaryCall, Math.Max(0.1f, (float)(boundary - now).TotalSeconds));
     }
 
     void OnFeatureBoundary()
     {
-        scheduledFeatureBoundary = null;
+        _scheduledFeatureBoundary = null;
         NotifyStateChanged();
     }
 
     protected override void OnApplicationPause(bool paused)
     {
         if (!SeasonPassMode) return;
-        applicationPaused = paused;
-        bool purchasing = m_IAPManager.Value is { IsPurchaseInProcess: true };
+        _applicationPaused = paused;
+        bool purchasing = _iapManager.Value is { IsPurchaseInProcess: true };
         if (paused)
         {
-            pausedForStoreCheckout = purchasing;
-            if (boundaryCall is not null) CancelInvoke(boundaryCall);
-            scheduledFeatureBoundary = null;
+            _pausedForStoreCheckout = purchasing;
+            if (_boundaryCall is not null) CancelInvoke(_boundaryCall);
+            _scheduledFeatureBoundary = null;
             return;
         }
-        if (pausedForStoreCheckout || purchasing)
+        if (_pausedForStoreCheckout || purchasing)
         {
-            pausedForStoreCheckout = false;
+            _pausedForStoreCheckout = false;
             ScheduleFeatureBoundary();
             return;
         }
-        if (initializationRequested && !destroyed) _ = RefreshAfterResumeAsync();
+        if (_initializationRequested && !_destroyed) _ = RefreshAfterResumeAsync();
     }
 
     async Task RefreshAfterResumeAsync()
@@ -476,12 +478,12 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
         {
             AttachAccountEvents();
             await RefreshFeaturesAsync();
-            if (!destroyed && !applicationPaused && m_PlayLease.Value is { } lease)
+            if (!_destroyed && !_applicationPaused && _playLease.Value is { } lease)
                 await lease.CheckAsync(DestroyCancellationToken);
             RequestStateProcessing(true);
             NotifyStateChanged();
         }
-        catch (Exception e) when (!destroyed)
+        catch (Exception e) when (!_destroyed)
         {
             Log.Warning("Battle pass resume refresh failed: " + e.Message);
         }
@@ -499,10 +501,10 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
     }
 
 #if DEBUG
-    public Task<bool> ResetActivePassForFullSaveAsync() => debugTools.ResetActivePassForFullSaveAsync();
+    public Task<bool> ResetActivePassForFullSaveAsync() => _debugTools.ResetActivePassForFullSaveAsync();
 
     /// <summary>Why the last full-save reset of the pass did not complete; none while one starts and after one that did.</summary>
-    public string? LastFullSaveResetError => debugTools.LastFullSaveResetError;
+    public string? LastFullSaveResetError => _debugTools.LastFullSaveResetError;
 #else
     /// <summary>Why the last full-save reset of the pass did not complete; none while one starts and after one that did.</summary>
     public string? LastFullSaveResetError { get; private set; }

@@ -1,15 +1,14 @@
 using System.Collections;
 using Bastionfray.Backend.Core.Results;
-using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Backend.LiveOps.BattlePass.Handler;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Events;
-using Bastionfray.Game.Core.Ports.Shop;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
-using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu.Sequences;
@@ -26,12 +25,12 @@ namespace Bastionfray.Game.SeasonPass;
 internal sealed class BattlePassPremium(IBattlePassSession session, BattlePassNeeds needs, BattlePassFeatures features, BattlePassTokens tokens,
     BattlePassRewards rewards, Func<IPremiumStore?> premiumStore, Func<bool> isOnline)
 {
-    bool purchasingPremium;
-    bool requestPaidRecovery;
-    BattlePassProgressStore? premiumCheckoutStore;
-    object? premiumCheckoutSave;
-    BattlePassFeatureInfo? premiumCheckoutFeature;
-    IBattlePassPaymentProvider? paymentProvider;
+    bool _purchasingPremium;
+    bool _requestPaidRecovery;
+    BattlePassProgressStore? _premiumCheckoutStore;
+    object? _premiumCheckoutSave;
+    BattlePassFeatureInfo? _premiumCheckoutFeature;
+    IBattlePassPaymentProvider? _paymentProvider;
 
     public bool IsStartingPremiumStoreCheckout { get; set; }
 
@@ -53,7 +52,7 @@ internal sealed class BattlePassPremium(IBattlePassSession session, BattlePassNe
         && session.Service is { HasPaymentProvider: true } && IsOnline();
 
     public bool CanPurchasePremium =>
-        session.IsFeatureEnabled && !purchasingPremium && CanUnlockTrack && PremiumStore() is { } store && store.ProductIsAvailable(PremiumProductId)
+        session.IsFeatureEnabled && !_purchasingPremium && CanUnlockTrack && PremiumStore() is { } store && store.ProductIsAvailable(PremiumProductId)
         && features.TryGetTrack(PremiumTrackId, out BattlePassTrackData? track) && track is { Locked: true };
 
     // ---- the purchase -----------------------------------------------------------------------------
@@ -65,7 +64,7 @@ internal sealed class BattlePassPremium(IBattlePassSession session, BattlePassNe
     {
         BattlePassFeatureInfo? presented = features.GetCurrentPresentationFeature();
         string? user = features.PresentationUserId;
-        if (purchasingPremium || presented is null || presented.ContainerId != containerId || presented.InstanceId != instanceId
+        if (_purchasingPremium || presented is null || presented.ContainerId != containerId || presented.InstanceId != instanceId
             || !rewards.HasMatchingPremiumReceiptSave(user) || PremiumStore() is null)
         {
             tokens.LastProgressError = CheckoutNeedsSave;
@@ -73,14 +72,14 @@ internal sealed class BattlePassPremium(IBattlePassSession session, BattlePassNe
             return false;
         }
         if (!presented.Tracks.TryGetValue(PremiumTrackId, out BattlePassTrackData? ownTrack)) return false;
-        purchasingPremium = true;
-        requestPaidRecovery = false;
+        _purchasingPremium = true;
+        _requestPaidRecovery = false;
         try
         {
             BattlePassProgressStore checkoutStore = tokens.OpenProgressStore(user!);
-            premiumCheckoutStore = checkoutStore;
-            premiumCheckoutSave = CurrentProgressSection;
-            premiumCheckoutFeature = presented;
+            _premiumCheckoutStore = checkoutStore;
+            _premiumCheckoutSave = CurrentProgressSection;
+            _premiumCheckoutFeature = presented;
             int requestedHero = presented.HeroType;
 
             bool unlockedAlready = ownTrack is { Locked: false } || (session.ActiveContainerId == containerId && session.ActiveFeature?.InstanceId == instanceId
@@ -89,7 +88,7 @@ internal sealed class BattlePassPremium(IBattlePassSession session, BattlePassNe
             {
                 bool alreadyPaid = checkoutStore.FindPurchase(containerId, instanceId) is { Paid: true };
                 if (!await ProcessPremiumPaymentOnMainThreadAsync(PremiumProductId, session.Lifetime)) return false;
-                requestPaidRecovery = !alreadyPaid;
+                _requestPaidRecovery = !alreadyPaid;
                 if (!CanUnlockTrack || session.ActiveContainerId != containerId || session.ActiveFeature?.InstanceId != instanceId)
                 {
                     tokens.LastProgressError = UnlockPending;
@@ -112,7 +111,7 @@ internal sealed class BattlePassPremium(IBattlePassSession session, BattlePassNe
             if (unlockedAlready || intent is not { HeroUnlockQueued: true } || needs.Progress.Value?.HasSeasonPassHero((HeroType)hero) != true)
                 SavePremiumHeroUnlock(hero, intent, true, unlockedAlready ? user : checkoutStore.UserId);
             checkoutStore.CompletePurchase(containerId, instanceId);
-            requestPaidRecovery = false;
+            _requestPaidRecovery = false;
             if (!unlockedAlready) tokens.LastProgressError = null;
             OWKEventManager.TriggerEvent(EventName.SeasonPassPremiumActivated);
             PresentPendingPremiumHeroUnlock(fromPurchase: true);
@@ -126,11 +125,11 @@ internal sealed class BattlePassPremium(IBattlePassSession session, BattlePassNe
         }
         finally
         {
-            premiumCheckoutStore = null;
-            premiumCheckoutSave = null;
-            premiumCheckoutFeature = null;
-            purchasingPremium = false;
-            if (requestPaidRecovery) session.RequestStateProcessing(true);
+            _premiumCheckoutStore = null;
+            _premiumCheckoutSave = null;
+            _premiumCheckoutFeature = null;
+            _purchasingPremium = false;
+            if (_requestPaidRecovery) session.RequestStateProcessing(true);
             PresentPendingPremiumHeroUnlock();
             session.NotifyStateChanged();
         }
@@ -139,7 +138,7 @@ internal sealed class BattlePassPremium(IBattlePassSession session, BattlePassNe
     /// <summary>A paid, unfinished purchase of the running pass asks the server again; nothing is charged.</summary>
     public void ResumePaidPremiumPurchase()
     {
-        if (purchasingPremium || session.ActiveFeature is not { } feature || !tokens.HasPendingPremiumPurchase(feature.ContainerId, feature.InstanceId)) return;
+        if (_purchasingPremium || session.ActiveFeature is not { } feature || !tokens.HasPendingPremiumPurchase(feature.ContainerId, feature.InstanceId)) return;
         _ = PurchasePremiumAsync(feature.ContainerId, feature.InstanceId);
     }
 
@@ -172,10 +171,10 @@ internal sealed class BattlePassPremium(IBattlePassSession session, BattlePassNe
     async Task<bool> ProcessPremiumPaymentOnMainThreadAsync(string productId, CancellationToken cancellationToken)
     {
         cancellationToken.ThrowIfCancellationRequested();
-        if (!purchasingPremium || !ReferenceEquals(CurrentProgressSection, premiumCheckoutSave) || !rewards.HasMatchingPremiumReceiptSave(premiumCheckoutStore?.UserId))
+        if (!_purchasingPremium || !ReferenceEquals(CurrentProgressSection, _premiumCheckoutSave) || !rewards.HasMatchingPremiumReceiptSave(_premiumCheckoutStore?.UserId))
             return false;
         if (productId != PremiumProductId || PremiumStore() is not { } shop) return false;
-        if (premiumCheckoutFeature is not { } pass || tokens.GetProgressStore() is not { } store) return false;
+        if (_premiumCheckoutFeature is not { } pass || tokens.GetProgressStore() is not { } store) return false;
         if (store.FindPurchase(pass.ContainerId, pass.InstanceId) is null)
         {
             if (shop.IsProductPending(productId)) throw new InvalidOperationException(PendingWithoutIntent);
@@ -185,8 +184,8 @@ internal sealed class BattlePassPremium(IBattlePassSession session, BattlePassNe
             throw new InvalidOperationException(InvalidCheckoutHero);
         BattlePassProgressStore.Purchase intent = store.PreparePurchase(pass.ContainerId, pass.InstanceId, productId, PremiumTrackId, pass.HeroType);
         object? checkoutSave = CurrentProgressSection;
-        premiumCheckoutStore = store;
-        premiumCheckoutSave = checkoutSave;
+        _premiumCheckoutStore = store;
+        _premiumCheckoutSave = checkoutSave;
         if (intent.Paid)
         {
             await QueuePaidPremiumHeroBeforeSyncAsync(store, intent, checkoutSave, cancellationToken);
@@ -234,7 +233,7 @@ internal sealed class BattlePassPremium(IBattlePassSession session, BattlePassNe
     {
         try
         {
-            if (!purchasingPremium && tokens.GetProgressStore() is { } store) CancelStaleUnpaidPurchases(store);
+            if (!_purchasingPremium && tokens.GetProgressStore() is { } store) CancelStaleUnpaidPurchases(store);
         }
         catch (Exception e)
         {
@@ -263,19 +262,19 @@ internal sealed class BattlePassPremium(IBattlePassSession session, BattlePassNe
     {
         ArgumentNullException.ThrowIfNull(provider);
         if (session.IsBusy) throw new InvalidOperationException("Cannot replace the payment provider during a battle pass operation.");
-        paymentProvider = provider;
+        _paymentProvider = provider;
         session.Service?.SetPaymentProvider(provider);
     }
 
     /// <summary>Hands the service the store checkout unless a provider was set.</summary>
     public void InstallPaymentProvider()
     {
-        paymentProvider ??= new BattlePassIapPaymentProvider(this, session);
+        _paymentProvider ??= new BattlePassIapPaymentProvider(this, session);
         if (session.Service is { HasPaymentProvider: false } attached)
         {
             try
             {
-                attached.SetPaymentProvider(paymentProvider);
+                attached.SetPaymentProvider(_paymentProvider);
             }
             catch (NotSupportedException) { }
         }
@@ -294,11 +293,11 @@ internal sealed class BattlePassPremium(IBattlePassSession session, BattlePassNe
             if (tokens.GetProgressStore() is not { } store) return false;
             BattlePassProgressStore.Purchase? existing = store.FindTransaction(transactionId);
             if (existing is null && PlayerInventory.HasProcessedIapTransaction(needs.GameData.Value?.InventoryData, transactionId)) return false;
-            if (activeCheckout && existing is not null && (!ReferenceEquals(CurrentProgressSection, premiumCheckoutSave) || !ReferenceEquals(store, premiumCheckoutStore)))
+            if (activeCheckout && existing is not null && (!ReferenceEquals(CurrentProgressSection, _premiumCheckoutSave) || !ReferenceEquals(store, _premiumCheckoutStore)))
                 return false;
             bool recorded = store.RecordPayment(productId, transactionId, receiptSignature);
             // A payment delivered again after a restart resumes its unlock at once.
-            if (recorded && !activeCheckout && !purchasingPremium) session.RequestStateProcessing(true);
+            if (recorded && !activeCheckout && !_purchasingPremium) session.RequestStateProcessing(true);
             return recorded;
         }
         catch (Exception e)
@@ -326,7 +325,7 @@ internal sealed class BattlePassPremium(IBattlePassSession session, BattlePassNe
     /// <summary>The receipt the server checks for the intent of the pass being bought; none when the intent is not paid.</summary>
     BattlePassPayment PaidCheckout(string productId)
     {
-        if (premiumCheckoutFeature is not { } pass || tokens.GetProgressStore()?.FindPurchase(pass.ContainerId, pass.InstanceId) is not { Paid: true } intent)
+        if (_premiumCheckoutFeature is not { } pass || tokens.GetProgressStore()?.FindPurchase(pass.ContainerId, pass.InstanceId) is not { Paid: true } intent)
             return BattlePassPayment.Declined;
         return BattlePassPayment.Paid(new BattlePassReceipt(intent.TransactionId!, productId, intent.ReceiptSignature ?? ""));
     }
@@ -359,12 +358,12 @@ internal sealed class BattlePassPremium(IBattlePassSession session, BattlePassNe
 
     // ---- the featured hero ---------------------------------------------------------------------------
 
-    bool presentingHeroUnlock;
-    bool purchasedHeroPopupRequested;
-    object? purchasedHeroPopupSave;
-    string? purchasedHeroPopupOwner;
-    HeroType? purchasedHeroPopupHero;
-    Routine? premiumHeroPresentationRetry;
+    bool _presentingHeroUnlock;
+    bool _purchasedHeroPopupRequested;
+    object? _purchasedHeroPopupSave;
+    string? _purchasedHeroPopupOwner;
+    HeroType? _purchasedHeroPopupHero;
+    Routine? _premiumHeroPresentationRetry;
 
     public string? PremiumHeroSaveOwnerId => session.CloudSaveOwner();
 
@@ -437,7 +436,7 @@ internal sealed class BattlePassPremium(IBattlePassSession session, BattlePassNe
     /// <summary>Grants at most one missed featured hero per call: a paid one not yet queued, or a premium track unlocked elsewhere.</summary>
     public void RecoverPremiumHeroUnlocks()
     {
-        if (session.IsBusy || purchasingPremium || !CanSavePremiumHero) return;
+        if (session.IsBusy || _purchasingPremium || !CanSavePremiumHero) return;
         try
         {
             if (tokens.GetProgressStore() is not { } store) return;
@@ -471,25 +470,25 @@ internal sealed class BattlePassPremium(IBattlePassSession session, BattlePassNe
         if (!session.SeasonPassMode) return;
         GameDataManager? root = needs.GameData.Value;
         object? save = root?.ProgressSave;
-        if (!ReferenceEquals(save, purchasedHeroPopupSave) || PremiumHeroSaveOwnerId != purchasedHeroPopupOwner)
+        if (!ReferenceEquals(save, _purchasedHeroPopupSave) || PremiumHeroSaveOwnerId != _purchasedHeroPopupOwner)
         {
-            purchasedHeroPopupRequested = false;
-            purchasedHeroPopupHero = null;
+            _purchasedHeroPopupRequested = false;
+            _purchasedHeroPopupHero = null;
         }
         if (fromPurchase && save is not null)
         {
-            purchasedHeroPopupRequested = true;
-            purchasedHeroPopupSave = save;
-            purchasedHeroPopupOwner = PremiumHeroSaveOwnerId;
-            if (preferredHero is not null) purchasedHeroPopupHero = preferredHero;
-            premiumHeroPresentationRetry ??= session.StartRoutine(RetryPurchasedPremiumHeroPresentation());
+            _purchasedHeroPopupRequested = true;
+            _purchasedHeroPopupSave = save;
+            _purchasedHeroPopupOwner = PremiumHeroSaveOwnerId;
+            if (preferredHero is not null) _purchasedHeroPopupHero = preferredHero;
+            _premiumHeroPresentationRetry ??= session.StartRoutine(RetryPurchasedPremiumHeroPresentation());
         }
-        bool requested = purchasedHeroPopupRequested;
-        if ((!session.IsFeatureEnabled && !requested) || presentingHeroUnlock) return;
-        if (requested ? !rewards.HasMatchingPremiumReceiptSave(purchasedHeroPopupOwner) : purchasingPremium || !CanSavePremiumHero) return;
+        bool requested = _purchasedHeroPopupRequested;
+        if ((!session.IsFeatureEnabled && !requested) || _presentingHeroUnlock) return;
+        if (requested ? !rewards.HasMatchingPremiumReceiptSave(_purchasedHeroPopupOwner) : _purchasingPremium || !CanSavePremiumHero) return;
         if (root?.ProgressSave?.PendingSeasonPassHeroUnlocks is not { Count: > 0 } pending)
         {
-            purchasedHeroPopupRequested = false;
+            _purchasedHeroPopupRequested = false;
             return;
         }
         UIDirector? director = needs.Director.Value;
@@ -500,7 +499,7 @@ internal sealed class BattlePassPremium(IBattlePassSession session, BattlePassNe
             || director.IsInLootboxUI || director.IsOnTransmissionCooldown || needs.Sequences.Value is not { } sequences
             || (!requested && sequences.IsInSequence) || root.SetPauseFunctionDisable)
             return;
-        HeroType? chosen = requested && purchasedHeroPopupHero is { } wanted && pending.Contains(wanted)
+        HeroType? chosen = requested && _purchasedHeroPopupHero is { } wanted && pending.Contains(wanted)
             ? wanted
             : pending.Cast<HeroType?>().FirstOrDefault(h => HasHeroSet(h!.Value));
         if (chosen is { } hero && pending.Contains(hero) && HasHeroSet(hero)) session.StartRoutine(PresentPremiumHeroUnlock(hero));
@@ -508,7 +507,7 @@ internal sealed class BattlePassPremium(IBattlePassSession session, BattlePassNe
 
     IEnumerator PresentPremiumHeroUnlock(HeroType hero)
     {
-        presentingHeroUnlock = true;
+        _presentingHeroUnlock = true;
         GameDataManager? root = needs.GameData.Value;
         ProgressSave? section = root?.ProgressSave;
         string? owner = PremiumHeroSaveOwnerId;
@@ -527,8 +526,8 @@ internal sealed class BattlePassPremium(IBattlePassSession session, BattlePassNe
                 heroes = [new HeroReward { HeroType = hero, HeroLevel = needs.Progress.Value?.GetHeroSave(hero).Level ?? 1 }],
             };
             if (needs.Director.Value is not { } director || !director.TryOpenRewardReceipt(receipt)) yield break;
-            purchasedHeroPopupRequested = false;
-            purchasedHeroPopupHero = null;
+            _purchasedHeroPopupRequested = false;
+            _purchasedHeroPopupHero = null;
             yield return null;
             if (needs.Director.Value is not { IsInLootboxUI: true }) yield break;
             bool Unchanged() => ReferenceEquals(needs.GameData.Value, root) && ReferenceEquals(root?.ProgressSave, section) && PremiumHeroSaveOwnerId == owner;
@@ -545,7 +544,7 @@ internal sealed class BattlePassPremium(IBattlePassSession session, BattlePassNe
         }
         finally
         {
-            presentingHeroUnlock = false;
+            _presentingHeroUnlock = false;
             if (tookLock && needs.Sequences.Value is { } still) still.IsInSequence = false;
         }
     }
@@ -555,18 +554,18 @@ internal sealed class BattlePassPremium(IBattlePassSession session, BattlePassNe
         try
         {
             yield return null;
-            while (purchasedHeroPopupRequested)
+            while (_purchasedHeroPopupRequested)
             {
                 PresentPendingPremiumHeroUnlock();
                 yield return null;
             }
         }
-        finally { premiumHeroPresentationRetry = null; }
+        finally { _premiumHeroPresentationRetry = null; }
     }
 
     /// <summary>A purchase is running; the debug reset waits for none.</summary>
-    public bool IsPurchasing => purchasingPremium;
+    public bool IsPurchasing => _purchasingPremium;
 
     /// <summary>The debug reset drops the request to show a bought hero.</summary>
-    public void ForgetHeroPopup() => (purchasedHeroPopupRequested, purchasedHeroPopupSave, purchasedHeroPopupOwner, purchasedHeroPopupHero) = (false, null, null, null);
+    public void ForgetHeroPopup() => (_purchasedHeroPopupRequested, _purchasedHeroPopupSave, _purchasedHeroPopupOwner, _purchasedHeroPopupHero) = (false, null, null, null);
 }

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 using Bastionfray.Engine.Storage;
 
 namespace Bastionfray.Game.SeasonPass;
@@ -62,32 +62,32 @@ public sealed class BattlePassProgressStore
         public Dictionary<string, Purchase> Purchases = new(StringComparer.Ordinal);
     }
 
-    readonly string path;
-    Document document;
+    readonly string _path;
+    Document _document;
 
     public BattlePassProgressStore(string directory, string userId)
     {
         if (string.IsNullOrWhiteSpace(userId)) throw new ArgumentException("Pass progress requires an account ID.", nameof(userId));
-        path = Path.Combine(directory, FileName(userId));
-        document = File.Exists(path)
-            ? JsonSerializer.Deserialize<Document>(File.ReadAllText(path), BattlePassFiles.Json)!
+        _path = Path.Combine(directory, FileName(userId));
+        _document = File.Exists(_path)
+            ? JsonSerializer.Deserialize<Document>(File.ReadAllText(_path), BattlePassFiles.Json)!
             : new Document { UserId = userId };
-        if (document is null || document.Version != 1 || !string.Equals(document.UserId, userId, StringComparison.Ordinal)
-            || document.Tokens is null || document.Purchases is null)
+        if (_document is null || _document.Version != 1 || !string.Equals(_document.UserId, userId, StringComparison.Ordinal)
+            || _document.Tokens is null || _document.Purchases is null)
             throw new InvalidDataException(InvalidDocument);
-        if (document.Tokens.Values.Any(t => !IsValid(t))) throw new InvalidDataException(InvalidOutbox);
-        if (document.Purchases.Values.Any(p => p is null || Blank(p.ContainerId) || Blank(p.InstanceId) || Blank(p.ProductId) || Blank(p.TrackId)
+        if (_document.Tokens.Values.Any(t => !IsValid(t))) throw new InvalidDataException(InvalidOutbox);
+        if (_document.Purchases.Values.Any(p => p is null || Blank(p.ContainerId) || Blank(p.InstanceId) || Blank(p.ProductId) || Blank(p.TrackId)
             || (p.Paid && Blank(p.TransactionId))))
             throw new InvalidDataException(InvalidIntent);
     }
 
     public static string FileName(string userId) => "battle-pass-progress-" + BattlePassFiles.AccountDigest(userId) + ".json";
 
-    public string UserId => document.UserId;
+    public string UserId => _document.UserId;
 
-    public IEnumerable<TokenProgress> TokenEntries => document.Tokens.Values;
+    public IEnumerable<TokenProgress> TokenEntries => _document.Tokens.Values;
 
-    public IEnumerable<Purchase> Purchases => document.Purchases.Values;
+    public IEnumerable<Purchase> Purchases => _document.Purchases.Values;
 
     static bool Blank(string? text) => string.IsNullOrWhiteSpace(text);
 
@@ -104,29 +104,29 @@ public sealed class BattlePassProgressStore
     /// <summary>Applies <paramref name="mutation"/> and writes the file; when either fails memory goes back to the last file written.</summary>
     void Change(Action<Document> mutation)
     {
-        string snapshot = JsonSerializer.Serialize(document, BattlePassFiles.Json);
+        string snapshot = JsonSerializer.Serialize(_document, BattlePassFiles.Json);
         try
         {
-            mutation(document);
-            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(document, BattlePassFiles.Json));
+            mutation(_document);
+            AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(_document, BattlePassFiles.Json));
         }
         catch
         {
-            document = JsonSerializer.Deserialize<Document>(snapshot, BattlePassFiles.Json)!;
+            _document = JsonSerializer.Deserialize<Document>(snapshot, BattlePassFiles.Json)!;
             throw;
         }
     }
 
     // ---- token outbox ---------------------------------------------------------------------------
 
-    public TokenProgress? FindTokens(string containerId, string instanceId) => document.Tokens.GetValueOrDefault(SeasonKey(containerId, instanceId));
+    public TokenProgress? FindTokens(string containerId, string instanceId) => _document.Tokens.GetValueOrDefault(SeasonKey(containerId, instanceId));
 
     /// <summary>Counts a match's tokens once per receipt id and season; the tokens counted (0 when none).</summary>
     public int Award(string containerId, string instanceId, string receiptId, int amount)
     {
         if (amount < 1 || Blank(receiptId)) return 0;
         string key = SeasonKey(containerId, instanceId);
-        if (document.Tokens.TryGetValue(key, out TokenProgress? found) && found.Awards.Contains(receiptId)) return 0;
+        if (_document.Tokens.TryGetValue(key, out TokenProgress? found) && found.Awards.Contains(receiptId)) return 0;
         Change(d =>
         {
             TokenProgress entry = d.Tokens.GetValueOrDefault(key) ?? new TokenProgress { ContainerId = containerId, InstanceId = instanceId };
@@ -201,29 +201,29 @@ public sealed class BattlePassProgressStore
 
     // ---- purchase intents -----------------------------------------------------------------------
 
-    public Purchase? FindPurchase(string containerId, string instanceId) => document.Purchases.GetValueOrDefault(SeasonKey(containerId, instanceId));
+    public Purchase? FindPurchase(string containerId, string instanceId) => _document.Purchases.GetValueOrDefault(SeasonKey(containerId, instanceId));
 
     public Purchase PreparePurchase(string containerId, string instanceId, string productId, string trackId, int? heroType)
     {
         string key = SeasonKey(containerId, instanceId);
-        if (document.Purchases.TryGetValue(key, out Purchase? existing))
+        if (_document.Purchases.TryGetValue(key, out Purchase? existing))
         {
             if (existing.HeroType is null && heroType is not null) Change(d => d.Purchases[key].HeroType = heroType);
-            return document.Purchases[key];
+            return _document.Purchases[key];
         }
-        if (document.Purchases.Values.Any(p => !p.Paid && !p.Completed)) throw new InvalidOperationException(UnresolvedPurchase);
+        if (_document.Purchases.Values.Any(p => !p.Paid && !p.Completed)) throw new InvalidOperationException(UnresolvedPurchase);
         Change(d => d.Purchases[key] = new Purchase
         {
             ContainerId = containerId, InstanceId = instanceId, ProductId = productId, TrackId = trackId, HeroType = heroType,
         });
-        return document.Purchases[key];
+        return _document.Purchases[key];
     }
 
     public bool RecordPayment(string productId, string transactionId, string? receiptSignature = null)
     {
         if (Blank(transactionId)) return false;
         string? candidate = null;
-        foreach (var (key, intent) in document.Purchases)
+        foreach (var (key, intent) in _document.Purchases)
         {
             if (!string.Equals(intent.ProductId, productId, StringComparison.Ordinal)) continue;
             if (string.Equals(intent.TransactionId, transactionId, StringComparison.Ordinal))
@@ -264,13 +264,13 @@ public sealed class BattlePassProgressStore
     /// <summary>Removes the unpaid intents of passes <paramref name="isCurrent"/> does not know; answers how many went.</summary>
     public int CancelUnpaidPurchasesExcept(Func<Purchase, bool> isCurrent)
     {
-        List<string> stale = [.. document.Purchases.Where(p => !p.Value.Paid && !p.Value.Completed && !isCurrent(p.Value)).Select(p => p.Key)];
+        List<string> stale = [.. _document.Purchases.Where(p => !p.Value.Paid && !p.Value.Completed && !isCurrent(p.Value)).Select(p => p.Key)];
         if (stale.Count > 0) Change(d => stale.ForEach(k => d.Purchases.Remove(k)));
         return stale.Count;
     }
 
     public Purchase? FindTransaction(string transactionId) =>
-        document.Purchases.Values.FirstOrDefault(p => p.Paid && string.Equals(p.TransactionId, transactionId, StringComparison.Ordinal));
+        _document.Purchases.Values.FirstOrDefault(p => p.Paid && string.Equals(p.TransactionId, transactionId, StringComparison.Ordinal));
 
     public void ResetPass(string containerId, string instanceId) => Change(d =>
     {

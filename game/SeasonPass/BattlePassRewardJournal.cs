@@ -59,27 +59,27 @@ public sealed class BattlePassRewardJournal
         public Dictionary<string, BattlePassRewardReceipt?>? Receipts = new(StringComparer.Ordinal);
     }
 
-    readonly string path;
-    readonly Document document;
+    readonly string _path;
+    readonly Document _document;
 
     public BattlePassRewardJournal(string directory, string userId)
     {
         if (string.IsNullOrWhiteSpace(userId)) throw new ArgumentException("A reward journal requires an account ID.", nameof(userId));
-        path = Path.Combine(directory, FileName(userId));
-        Document? read = File.Exists(path) ? JsonSerializer.Deserialize<Document>(File.ReadAllText(path), BattlePassFiles.Json) : new Document { UserId = userId };
+        _path = Path.Combine(directory, FileName(userId));
+        Document? read = File.Exists(_path) ? JsonSerializer.Deserialize<Document>(File.ReadAllText(_path), BattlePassFiles.Json) : new Document { UserId = userId };
         if (read is null || read.Version != 1 || !string.Equals(read.UserId, userId, StringComparison.Ordinal) || read.Receipts is null)
             throw new InvalidDataException(InvalidJournal);
         foreach (var (key, receipt) in read.Receipts)
             if (string.IsNullOrEmpty(key) || receipt is null || !string.Equals(receipt.UserId, userId, StringComparison.Ordinal) || receipt.Rewards is null)
                 throw new InvalidDataException(InvalidReceipt);
         read.Receipts = new Dictionary<string, BattlePassRewardReceipt?>(read.Receipts, StringComparer.Ordinal);
-        document = read;
+        _document = read;
     }
 
     public static string FileName(string userId) => "battle-pass-rewards-" + BattlePassFiles.AccountDigest(userId) + ".json";
 
     /// <summary>The live map of receipts.</summary>
-    public Dictionary<string, BattlePassRewardReceipt?> Receipts => document.Receipts!;
+    public Dictionary<string, BattlePassRewardReceipt?> Receipts => _document.Receipts!;
 
-    public void Save() => AtomicFile.WriteAllText(path, JsonSerializer.Serialize(document, BattlePassFiles.Json));
+    public void Save() => AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(_document, BattlePassFiles.Json));
 }

@@ -1,16 +1,14 @@
-using Bastionfray.Engine.Core;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 using System.Globalization;
 using System.Text.Json;
 using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Engine.Storage;
-using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Analytics;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
-using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Saving;
 using static Bastionfray.Game.SeasonPass.BattlePassManager;
 
@@ -27,10 +25,10 @@ internal sealed class BattlePassRewards(IBattlePassSession session, BattlePassNe
     public const string NotReadyMessage = "Battle pass or matching game save is not ready.";
     public const string AlreadyPaidMessage = "This reward already has a payout receipt.";
 
-    InventoryData? rewardSave;
-    BattlePassRewardJournal? rewardJournal;
-    string? rewardJournalUserId;
-    bool rewardSavePending;
+    InventoryData? _rewardSave;
+    BattlePassRewardJournal? _rewardJournal;
+    string? _rewardJournalUserId;
+    bool _rewardSavePending;
 
     public string? LastRewardError { get; set; }
 
@@ -38,21 +36,21 @@ internal sealed class BattlePassRewards(IBattlePassSession session, BattlePassNe
     public Action<ClaimStep>? AfterClaimStep { get; set; }
 
     /// <summary>The journal read for the current save and owner, none before the first read.</summary>
-    public BattlePassRewardJournal? Journal => rewardJournal;
+    public BattlePassRewardJournal? Journal => _rewardJournal;
 
     /// <summary>The inventory section the journal was read for.</summary>
-    public InventoryData? RewardSave => rewardSave;
+    public InventoryData? RewardSave => _rewardSave;
 
     /// <summary>A checkpoint is owed: rewards went into the save and the journal does not say so yet.</summary>
-    public bool RewardSavePending => rewardSavePending;
+    public bool RewardSavePending => _rewardSavePending;
 
     /// <summary>The debug reset forgets the journal; it is read again from disk when next needed.</summary>
     public void ForgetLocalState()
     {
-        rewardSave = null;
-        rewardJournal = null;
-        rewardJournalUserId = null;
-        rewardSavePending = false;
+        _rewardSave = null;
+        _rewardJournal = null;
+        _rewardJournalUserId = null;
+        _rewardSavePending = false;
     }
 
     public string? RewardOwnerId => session.LocalSaveUserId;
@@ -63,15 +61,15 @@ internal sealed class BattlePassRewards(IBattlePassSession session, BattlePassNe
         get
         {
             InventoryData? current = needs.GameData.Value?.InventoryData;
-            if (!ReferenceEquals(current, rewardSave) || !string.Equals(rewardJournalUserId, RewardOwnerId, StringComparison.Ordinal))
+            if (!ReferenceEquals(current, _rewardSave) || !string.Equals(_rewardJournalUserId, RewardOwnerId, StringComparison.Ordinal))
             {
-                rewardSave = current;
-                rewardSavePending = false;
-                rewardJournal = null;
-                rewardJournalUserId = RewardOwnerId;
+                _rewardSave = current;
+                _rewardSavePending = false;
+                _rewardJournal = null;
+                _rewardJournalUserId = RewardOwnerId;
             }
-            rewardJournal ??= new BattlePassRewardJournal(session.DataFolder, RewardOwnerId!);
-            return rewardJournal.Receipts;
+            _rewardJournal ??= new BattlePassRewardJournal(session.DataFolder, RewardOwnerId!);
+            return _rewardJournal.Receipts;
         }
     }
 
@@ -103,7 +101,7 @@ internal sealed class BattlePassRewards(IBattlePassSession session, BattlePassNe
         {
             try
             {
-                return rewardSavePending || RewardReceipts.Values.Any(r => r is { Applied: false } or { Applying: true } or { Revoking: true });
+                return _rewardSavePending || RewardReceipts.Values.Any(r => r is { Applied: false } or { Applying: true } or { Revoking: true });
             }
             catch (Exception e)
             {
@@ -189,7 +187,7 @@ internal sealed class BattlePassRewards(IBattlePassSession session, BattlePassNe
         if (receipt.Applied) return;
         InventoryData? inventory = needs.GameData.Value?.InventoryData;
         ProgressSave? progressSave = needs.GameData.Value?.ProgressSave;
-        if (!HasSafeRewardSave(receipt) || !string.Equals(receipt.UserId, RewardOwnerId, StringComparison.Ordinal) || !ReferenceEquals(rewardSave, inventory)
+        if (!HasSafeRewardSave(receipt) || !string.Equals(receipt.UserId, RewardOwnerId, StringComparison.Ordinal) || !ReferenceEquals(_rewardSave, inventory)
             || inventory is null || progressSave is null || needs.Progress.Value is not { } progress)
             throw new InvalidOperationException("Reward belongs to a different game save.");
         var amounts = new Dictionary<int, int>(inventory.SavedInventoryItems ?? []);
@@ -203,7 +201,7 @@ internal sealed class BattlePassRewards(IBattlePassSession session, BattlePassNe
         receipt.Applying = true;
         try
         {
-            rewardJournal!.Save();
+            _rewardJournal!.Save();
         }
         catch
         {
@@ -218,7 +216,7 @@ internal sealed class BattlePassRewards(IBattlePassSession session, BattlePassNe
         inventory.ChangeData();
         progressSave.ChangeData();
         receipt.Applied = true;
-        rewardSavePending = true;
+        _rewardSavePending = true;
     }
 
     static string ReceiptKeyOf(BattlePassRewardReceipt receipt) =>
@@ -227,7 +225,7 @@ internal sealed class BattlePassRewards(IBattlePassSession session, BattlePassNe
     /// <summary>Writes the game save (rewards and their keys in one write), then the journal that settles them.</summary>
     public void SaveRewardCheckpoint(BattlePassRewardReceipt? receiptContext)
     {
-        rewardSavePending = true;
+        _rewardSavePending = true;
         if (!HasSafeRewardSave(receiptContext)) throw new InvalidOperationException("Game save changed while granting battle pass rewards.");
         List<BattlePassRewardReceipt> written = [.. RewardReceipts.Values.OfType<BattlePassRewardReceipt>().Where(r => r.Applied && r.Applying)];
         if (written.Count > 0)
@@ -238,14 +236,14 @@ internal sealed class BattlePassRewards(IBattlePassSession session, BattlePassNe
         foreach (BattlePassRewardReceipt receipt in written) receipt.Applying = false;
         try
         {
-            rewardJournal!.Save();
+            _rewardJournal!.Save();
         }
         catch
         {
             foreach (BattlePassRewardReceipt receipt in written) receipt.Applying = true;
             throw;
         }
-        rewardSavePending = false;
+        _rewardSavePending = false;
     }
 
     /// <summary>A recorded milestone receipt is paid as its milestone gives it now, never by the amounts the file holds.</summary>
@@ -292,11 +290,11 @@ internal sealed class BattlePassRewards(IBattlePassSession session, BattlePassNe
         if (receipt.Applied && !receipt.Revoking)
         {
             receipt.Revoking = true;
-            rewardJournal!.Save();
+            _rewardJournal!.Save();
         }
         if (receipt.Applied) TakeBackFromSave(key, receipt);
         RewardReceipts.Remove(key);
-        rewardJournal!.Save();
+        _rewardJournal!.Save();
         Log.Info("The server refused the season pass claim of " + (receipt.InfiniteIndex > 0
             ? "repeatable reward " + receipt.InfiniteIndex.ToString(CultureInfo.InvariantCulture)
             : "track '" + receipt.TrackId + "' milestone " + receipt.Milestone.ToString(CultureInfo.InvariantCulture)) + "; its reward was taken back.");
@@ -391,7 +389,7 @@ internal sealed class BattlePassRewards(IBattlePassSession session, BattlePassNe
 
     // ---- claim analytics ---------------------------------------------------------------------------------
 
-    static readonly JsonSerializerOptions s_CompactJson = new() { WriteIndented = false };
+    static readonly JsonSerializerOptions s_compactJson = new() { WriteIndented = false };
 
     /// <summary>The "rewards" text of "battle_pass_level_claimed": one item and its quantity, or all of them under "items".</summary>
     public static string ClaimedRewardsText(RewardSet rewards)
@@ -408,8 +406,8 @@ internal sealed class BattlePassRewards(IBattlePassSession session, BattlePassNe
         foreach (SpellReward spell in rewards.spells) Add("spell_card", spell.Amount);
         var entries = totals.Select(t => new Dictionary<string, object> { ["item"] = t.Key, ["quantity"] = t.Value }).ToList();
         return entries.Count == 1
-            ? JsonSerializer.Serialize(entries[0], s_CompactJson)
-            : JsonSerializer.Serialize(new Dictionary<string, object> { ["items"] = entries }, s_CompactJson);
+            ? JsonSerializer.Serialize(entries[0], s_compactJson)
+            : JsonSerializer.Serialize(new Dictionary<string, object> { ["items"] = entries }, s_compactJson);
     }
 
     public void TrackRewardClaim(BattlePassRewardReceipt receipt, RewardSet? chestContents)

@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 using Bastionfray.Engine.Core;
 using Bastionfray.Game.Core.Ports.SeasonPass;
 using Bastionfray.Game.Meta.Analytics;
@@ -12,15 +12,15 @@ namespace Bastionfray.Game.SeasonPass;
 /// </summary>
 public sealed class BattlePassScreensPort(ServiceRegistry services) : ISeasonPassScreens
 {
-    readonly ServiceRef<BattlePassManager> manager = new(services, nameof(BattlePassScreensPort));
-    readonly ServiceRef<OWKAnalyticsManager> analytics = new(services, nameof(BattlePassScreensPort));
-    readonly ServiceRef<IBattlePassHost> host = new(services, nameof(BattlePassScreensPort));
+    readonly ServiceRef<BattlePassManager> _manager = new(services, nameof(BattlePassScreensPort));
+    readonly ServiceRef<OWKAnalyticsManager> _analytics = new(services, nameof(BattlePassScreensPort));
+    readonly ServiceRef<IBattlePassHost> _host = new(services, nameof(BattlePassScreensPort));
     // Both ways between a feature view and what the screens got of it: claims ask about the view they showed.
-    readonly ConditionalWeakTable<BattlePassFeatureInfo, SeasonPassShownPass> shown = new();
-    readonly ConditionalWeakTable<SeasonPassShownPass, BattlePassFeatureInfo> sources = new();
-    readonly Lock followLock = new();
-    readonly List<Action> listeners = [];
-    BattlePassManager? followed;
+    readonly ConditionalWeakTable<BattlePassFeatureInfo, SeasonPassShownPass> _shown = new();
+    readonly ConditionalWeakTable<SeasonPassShownPass, BattlePassFeatureInfo> _sources = new();
+    readonly Lock _followLock = new();
+    readonly List<Action> _listeners = [];
+    BattlePassManager? _followed;
 
     public object? Controller => Follow();
 
@@ -32,40 +32,40 @@ public sealed class BattlePassScreensPort(ServiceRegistry services) : ISeasonPas
         add
         {
             Follow();
-            lock (followLock)
+            lock (_followLock)
             {
-                listeners.Add(value);
-                if (followed is not null) followed.StateChanged += value;
+                _listeners.Add(value);
+                if (_followed is not null) _followed.StateChanged += value;
             }
         }
         remove
         {
-            lock (followLock)
+            lock (_followLock)
             {
-                if (listeners.Remove(value) && followed is not null) followed.StateChanged -= value;
+                if (_listeners.Remove(value) && _followed is not null) _followed.StateChanged -= value;
             }
         }
     }
 
     public event Action CloudSaveAvailabilityChanged
     {
-        add { if (host.Value is { } current) current.CloudSaveAvailabilityChanged += value; }
-        remove { if (host.Value is { } current) current.CloudSaveAvailabilityChanged -= value; }
+        add { if (_host.Value is { } current) current.CloudSaveAvailabilityChanged += value; }
+        remove { if (_host.Value is { } current) current.CloudSaveAvailabilityChanged -= value; }
     }
 
     /// <summary>Moves the listeners of state changes to the manager the world holds now.</summary>
     BattlePassManager? Follow()
     {
-        BattlePassManager? current = manager.Value;
-        lock (followLock)
+        BattlePassManager? current = _manager.Value;
+        lock (_followLock)
         {
-            if (ReferenceEquals(current, followed)) return current;
-            foreach (Action listener in listeners)
+            if (ReferenceEquals(current, _followed)) return current;
+            foreach (Action listener in _listeners)
             {
-                if (followed is not null) followed.StateChanged -= listener;
+                if (_followed is not null) _followed.StateChanged -= listener;
                 if (current is not null) current.StateChanged += listener;
             }
-            followed = current;
+            _followed = current;
         }
         return current;
     }
@@ -81,55 +81,55 @@ public sealed class BattlePassScreensPort(ServiceRegistry services) : ISeasonPas
 
     public bool IsClaimContextReady => Follow() is { } current && current.IsClaimPresentationReady && !current.IsCloudSaveSyncing;
 
-    public int DisplayedTokens(SeasonPassShownPass pass) => manager.Required.GetDisplayedTokens(pass.ContainerId, pass.InstanceId, pass.BalanceTokens);
+    public int DisplayedTokens(SeasonPassShownPass pass) => _manager.Required.GetDisplayedTokens(pass.ContainerId, pass.InstanceId, pass.BalanceTokens);
 
-    public bool HasPaidPremiumPurchase(string containerId, string instanceId) => manager.Value?.HasPaidPremiumPurchase(containerId, instanceId) == true;
+    public bool HasPaidPremiumPurchase(string containerId, string instanceId) => _manager.Value?.HasPaidPremiumPurchase(containerId, instanceId) == true;
 
-    public bool HasPendingPremiumPurchase(string containerId, string instanceId) => manager.Value?.HasPendingPremiumPurchase(containerId, instanceId) == true;
+    public bool HasPendingPremiumPurchase(string containerId, string instanceId) => _manager.Value?.HasPendingPremiumPurchase(containerId, instanceId) == true;
 
-    public bool IsRewardClaimed(SeasonPassShownPass pass, string trackId, int step) => manager.Required.IsRewardClaimedForPresentation(Source(pass), trackId, step);
+    public bool IsRewardClaimed(SeasonPassShownPass pass, string trackId, int step) => _manager.Required.IsRewardClaimedForPresentation(Source(pass), trackId, step);
 
-    public bool CanClaimShown(SeasonPassShownPass pass, string trackId, int step) => manager.Required.CanClaimForPresentation(Source(pass), trackId, step);
+    public bool CanClaimShown(SeasonPassShownPass pass, string trackId, int step) => _manager.Required.CanClaimForPresentation(Source(pass), trackId, step);
 
-    public bool CanClaimPass(SeasonPassShownPass? pass) => manager.Value is { } current && current.CanClaimPresentedFeature(pass is null ? null : Source(pass));
+    public bool CanClaimPass(SeasonPassShownPass? pass) => _manager.Value is { } current && current.CanClaimPresentedFeature(pass is null ? null : Source(pass));
 
-    public bool CanClaim(string trackId, int milestone) => manager.Value?.CanClaim(trackId, milestone) == true;
+    public bool CanClaim(string trackId, int milestone) => _manager.Value?.CanClaim(trackId, milestone) == true;
 
-    public SeasonPassClaim Claim(string trackId, int milestone) => Map(manager.Required.ClaimReward(trackId, milestone));
+    public SeasonPassClaim Claim(string trackId, int milestone) => Map(_manager.Required.ClaimReward(trackId, milestone));
 
-    public IReadOnlyList<SeasonPassClaim> ClaimAll() => [.. manager.Required.ClaimAllPendingRewards().Select(Map)];
+    public IReadOnlyList<SeasonPassClaim> ClaimAll() => [.. _manager.Required.ClaimAllPendingRewards().Select(Map)];
 
-    public void PresentClaimReward(SeasonPassClaim claim) => manager.Value?.PresentClaimReward(new BattlePassRewardPayout
+    public void PresentClaimReward(SeasonPassClaim claim) => _manager.Value?.PresentClaimReward(new BattlePassRewardPayout
     {
         Success = claim.Success, Error = claim.Error, ReceiptId = claim.ReceiptId, Rewards = claim.Rewards, TrackId = claim.TrackId, Milestone = claim.Milestone,
     });
 
-    public int ClaimableRewardCount => manager.Value?.GetClaimableRewardCount() ?? 0;
+    public int ClaimableRewardCount => _manager.Value?.GetClaimableRewardCount() ?? 0;
 
-    public Task<bool> PurchasePremiumAsync(string containerId, string instanceId) => manager.Required.PurchasePremiumAsync(containerId, instanceId);
+    public Task<bool> PurchasePremiumAsync(string containerId, string instanceId) => _manager.Required.PurchasePremiumAsync(containerId, instanceId);
 
-    public void PresentPremiumHeroUnlock() => manager.Value?.PresentPendingPremiumHeroUnlock(true);
+    public void PresentPremiumHeroUnlock() => _manager.Value?.PresentPendingPremiumHeroUnlock(true);
 
-    public string? AnalyticsSeasonId => manager.Value?.GetAnalyticsSeasonId();
+    public string? AnalyticsSeasonId => _manager.Value?.GetAnalyticsSeasonId();
 
     public void TrackScreen(string eventName, string? seasonId, string? origin = null) =>
-        BattlePassManager.TrackSeasonPassScreen(analytics.Value, eventName, seasonId, origin);
+        BattlePassManager.TrackSeasonPassScreen(_analytics.Value, eventName, seasonId, origin);
 
     static SeasonPassClaim Map(BattlePassRewardPayout payout) =>
         new(payout.Success, payout.Error, payout.ReceiptId, payout.Rewards, payout.TrackId, payout.Milestone, payout.RequiresRewardScreen);
 
     BattlePassFeatureInfo Source(SeasonPassShownPass pass) =>
-        sources.TryGetValue(pass, out BattlePassFeatureInfo? info) ? info : throw new ArgumentException("The pass was not read through this port.", nameof(pass));
+        _sources.TryGetValue(pass, out BattlePassFeatureInfo? info) ? info : throw new ArgumentException("The pass was not read through this port.", nameof(pass));
 
     SeasonPassShownPass? Show(BattlePassFeatureInfo? info)
     {
         if (info is null) return null;
-        if (shown.TryGetValue(info, out SeasonPassShownPass? known)) return known;
+        if (_shown.TryGetValue(info, out SeasonPassShownPass? known)) return known;
         var pass = new SeasonPassShownPass(info.ContainerId, info.InstanceId, info.StartUtc, info.EndUtc, info.HeroType,
             info.Data?.Balance?.GetValueOrDefault(BattlePassManager.TokensKey) ?? 0, info.Tags,
             info.Tracks.ToDictionary(t => t.Key, t => Show(t.Value), StringComparer.Ordinal), info.Data);
-        shown.AddOrUpdate(info, pass);
-        sources.AddOrUpdate(pass, info);
+        _shown.AddOrUpdate(info, pass);
+        _sources.AddOrUpdate(pass, info);
         return pass;
     }
 

@@ -3,13 +3,12 @@ using System.Globalization;
 using System.Numerics;
 using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.LiveOps.BattlePass;
-using Bastionfray.Engine.Core;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 using Bastionfray.Engine.Hosting;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Game.Battle.Presentation.Audio;
-using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Meta.Analytics;
 using Bastionfray.Game.Meta.Startup.Saving;
@@ -27,11 +26,11 @@ internal sealed class BattlePassTokens(IBattlePassSession session, BattlePassNee
 
     const int TokenIconType = 6;
 
-    BattlePassProgressStore? progressStore;
-    bool syncingProgress;
-    bool progressSyncRequested;
-    Vector2? tokenFlightOrigin;
-    float tokenPresentationBusyUntil;
+    BattlePassProgressStore? _progressStore;
+    bool _syncingProgress;
+    bool _progressSyncRequested;
+    Vector2? _tokenFlightOrigin;
+    float _tokenPresentationBusyUntil;
 
     public string? LastProgressError { get; set; }
 
@@ -50,8 +49,8 @@ internal sealed class BattlePassTokens(IBattlePassSession session, BattlePassNee
             account = !string.IsNullOrEmpty(save.SaveGameUserId) && string.Equals(features.CacheUserId, save.SaveGameUserId, StringComparison.Ordinal)
                 ? save.SaveGameUserId : null;
         if (account is null) return null;
-        if (progressStore is not null && string.Equals(progressStore.UserId, account, StringComparison.Ordinal)) return progressStore;
-        return progressStore = new BattlePassProgressStore(session.DataFolder, account);
+        if (_progressStore is not null && string.Equals(_progressStore.UserId, account, StringComparison.Ordinal)) return _progressStore;
+        return _progressStore = new BattlePassProgressStore(session.DataFolder, account);
     }
 
     public string? PassProgressOwnerId
@@ -153,22 +152,22 @@ internal sealed class BattlePassTokens(IBattlePassSession session, BattlePassNee
     /// <summary>Delivers every pending season's tokens; true when all were delivered (or nothing was pending), false when the server held some back.</summary>
     public async Task<bool> SynchronizeProgressAsync()
     {
-        if (!session.SeasonPassMode || syncingProgress || session.IsBusy || !session.HasLoadedAccount || !session.LeaseHeld() || string.IsNullOrEmpty(session.CloudSaveReadyUser()))
+        if (!session.SeasonPassMode || _syncingProgress || session.IsBusy || !session.HasLoadedAccount || !session.LeaseHeld() || string.IsNullOrEmpty(session.CloudSaveReadyUser()))
             return false;
-        syncingProgress = true;
+        _syncingProgress = true;
         try
         {
             if (GetProgressStore() is not { } store) return false;
             bool paidUnfinished = session.ActiveFeature is { } active && HasPendingPremiumPurchase(active.ContainerId, active.InstanceId);
-            if (!progressSyncRequested && !paidUnfinished && !store.TokenEntries.Any(t => t.Pending > 0)) return true;
+            if (!_progressSyncRequested && !paidUnfinished && !store.TokenEntries.Any(t => t.Pending > 0)) return true;
             Result<bool, BattlePassError> result = await session.RunAsync(DeliverProgressAsync, session.Lifetime, false, false, false);
             if (result.IsFailure) LastProgressError = session.LastError ?? features.LastFeatureLoadError ?? result.Error.ToString();
             else
             {
                 LastProgressError = null;
-                progressSyncRequested = false;
+                _progressSyncRequested = false;
             }
-            if (result.IsSuccess) resumePaidPurchase = true;
+            if (result.IsSuccess) _resumePaidPurchase = true;
             return result.IsSuccess && result.Value;
         }
         catch (Exception e)
@@ -179,17 +178,17 @@ internal sealed class BattlePassTokens(IBattlePassSession session, BattlePassNee
         }
         finally
         {
-            syncingProgress = false;
-            if (resumePaidPurchase)
+            _syncingProgress = false;
+            if (_resumePaidPurchase)
             {
-                resumePaidPurchase = false;
+                _resumePaidPurchase = false;
                 onProgressDelivered();
             }
             session.NotifyStateChanged();
         }
     }
 
-    bool resumePaidPurchase;
+    bool _resumePaidPurchase;
 
     /// <summary>
     /// Inside the gate: per pending season, first a plain sync that asks whether the delivery in flight
@@ -234,7 +233,7 @@ internal sealed class BattlePassTokens(IBattlePassSession session, BattlePassNee
                 delivering = false;
             }
         }
-        if (progressSyncRequested)
+        if (_progressSyncRequested)
             foreach (var (id, container) in session.Service.Containers.ToList())
             {
                 if (synced.Contains(id)) continue;
@@ -244,14 +243,14 @@ internal sealed class BattlePassTokens(IBattlePassSession session, BattlePassNee
         return delivering;
     }
 
-    Action? heldDeliveryCall;
+    Action? _heldDeliveryCall;
 
     /// <summary>One more progress sync once the server can take the held tokens; a later hold moves it.</summary>
     void ScheduleHeldDelivery(TimeSpan retryAfter)
     {
-        heldDeliveryCall ??= () => session.RequestStateProcessing(true);
-        session.CancelInvoke(heldDeliveryCall);
-        session.Invoke(heldDeliveryCall, (float)Math.Max(1, retryAfter.TotalSeconds));
+        _heldDeliveryCall ??= () => session.RequestStateProcessing(true);
+        session.CancelInvoke(_heldDeliveryCall);
+        session.Invoke(_heldDeliveryCall, (float)Math.Max(1, retryAfter.TotalSeconds));
     }
 
     public async Task<BattlePassSyncResult> SyncProgressContainerAsync(IBattlePassContainer container, string userId,
@@ -277,9 +276,9 @@ internal sealed class BattlePassTokens(IBattlePassSession session, BattlePassNee
     }
 
     /// <summary>A token flight is on its way; another waits for it.</summary>
-    public bool IsPresentingTokens => Time.RealtimeSinceStartup < tokenPresentationBusyUntil;
+    public bool IsPresentingTokens => Time.RealtimeSinceStartup < _tokenPresentationBusyUntil;
 
-    public void SetTokenFlightOrigin(Vector2 screenPosition) => tokenFlightOrigin = screenPosition;
+    public void SetTokenFlightOrigin(Vector2 screenPosition) => _tokenFlightOrigin = screenPosition;
 
 
     /// <summary>Sounds the token flight played, in order; the tests read it.</summary>
@@ -294,8 +293,8 @@ internal sealed class BattlePassTokens(IBattlePassSession session, BattlePassNee
 
     public IEnumerator PresentMatchTokens(RectTransform target)
     {
-        if (Time.RealtimeSinceStartup < tokenPresentationBusyUntil) yield break;
-        tokenPresentationBusyUntil = Time.RealtimeSinceStartup + 6f;
+        if (Time.RealtimeSinceStartup < _tokenPresentationBusyUntil) yield break;
+        _tokenPresentationBusyUntil = Time.RealtimeSinceStartup + 6f;
         try
         {
             IEnumerator core = PresentMatchTokensCore(target);
@@ -303,7 +302,7 @@ internal sealed class BattlePassTokens(IBattlePassSession session, BattlePassNee
         }
         finally
         {
-            tokenPresentationBusyUntil = 0f;
+            _tokenPresentationBusyUntil = 0f;
         }
     }
 
@@ -327,7 +326,7 @@ internal sealed class BattlePassTokens(IBattlePassSession session, BattlePassNee
         bool arrived = false, done = false;
         if (needs.Particles.Value is { } effect && effect.CanSpawnParticleType(TokenIconType))
         {
-            Vector2 start = tokenFlightOrigin ?? new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+            Vector2 start = _tokenFlightOrigin ?? new Vector2(Screen.Width / 2f, Screen.Height / 2f);
             effect.SpawnFromScreenToTarget(TokenIconType, start, target, Math.Clamp(amount, 1, 10), TokenFlightSeconds, false,
                 onComplete: () => arrived = done = true,
                 onParticleArrived: () =>
@@ -346,7 +345,7 @@ internal sealed class BattlePassTokens(IBattlePassSession session, BattlePassNee
         try
         {
             store.MarkPresented(season.ContainerId, season.InstanceId, amount);
-            tokenFlightOrigin = null;
+            _tokenFlightOrigin = null;
         }
         catch (Exception e)
         {
@@ -403,21 +402,21 @@ internal sealed class BattlePassTokens(IBattlePassSession session, BattlePassNee
     }
 
     /// <summary>A reward claim or a finished purchase asks for a sync of every bound pass, not only those with tokens.</summary>
-    public void RequestFullSync() => progressSyncRequested = true;
+    public void RequestFullSync() => _progressSyncRequested = true;
 
     /// <summary>The debug reset starts the outbox afresh: the store is read again from disk when next needed.</summary>
     public void ForgetLocalState()
     {
-        progressStore = null;
-        progressSyncRequested = false;
+        _progressStore = null;
+        _progressSyncRequested = false;
     }
 
     /// <summary>The store of <paramref name="userId"/>, opened for a checkout of that account.</summary>
     public BattlePassProgressStore OpenProgressStore(string userId)
     {
-        if (progressStore is null || !string.Equals(progressStore.UserId, userId, StringComparison.Ordinal))
-            progressStore = new BattlePassProgressStore(session.DataFolder, userId);
-        return progressStore;
+        if (_progressStore is null || !string.Equals(_progressStore.UserId, userId, StringComparison.Ordinal))
+            _progressStore = new BattlePassProgressStore(session.DataFolder, userId);
+        return _progressStore;
     }
 
     public bool HasPendingPremiumPurchase(string containerId, string instanceId)

@@ -4,6 +4,9 @@ using Bastionfray.Backend.LiveOps;
 using Bastionfray.Backend.Transport;
 #if DEBUG
 using Bastionfray.Backend.LiveOps.BattlePass;
+#if DEBUG
+using Bastionfray.Backend.LiveOps.BattlePass.Debug;
+#endif
 #endif
 
 namespace Bastionfray.Game.SeasonPass;

@@ -2,6 +2,7 @@ using System.Collections;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 using Bastionfray.Engine.Routines;
 
 namespace Bastionfray.Game.SeasonPass;

@@ -21,11 +21,11 @@ namespace Bastionfray.Game.SeasonPass;
 /// </summary>
 public sealed class ScriptedBattlePass : Behaviour
 {
-    [Needs] readonly ServiceRef<BattlePassManager> m_BattlePassManager = default;
-    [Needs] readonly ServiceRef<Meta.Startup.GameDataManager> m_GameDataManager = default;
-    [Needs] readonly ServiceRef<Meta.Startup.Loading.LoadingManager> m_LoadingManager = default;
-    [Needs] readonly ServiceRef<Meta.Progression.Progress.ProgressManager> m_ProgressManager = default;
-    [Needs] readonly ServiceRef<Screens.Tutorial.TutorialManager> m_TutorialManager = default;
+    [Needs] readonly ServiceRef<BattlePassManager> _battlePassManager = default;
+    [Needs] readonly ServiceRef<Meta.Startup.GameDataManager> _gameDataManager = default;
+    [Needs] readonly ServiceRef<Meta.Startup.Loading.LoadingManager> _loadingManager = default;
+    [Needs] readonly ServiceRef<Meta.Progression.Progress.ProgressManager> _progressManager = default;
+    [Needs] readonly ServiceRef<Screens.Tutorial.TutorialManager> _tutorialManager = default;
 
     public const string TokensVariable = "BASTIONFRAY_SCRIPTED_PASS_TOKENS";
     public const string HoldVariable = "BASTIONFRAY_SCRIPTED_PASS_HOLD";
@@ -37,11 +37,11 @@ public sealed class ScriptedBattlePass : Behaviour
     public const string ClaimHoldingLine = "Season pass claim holding after step ";
     public const string ClaimInfiniteVariable = "BASTIONFRAY_SCRIPTED_PASS_CLAIM_INFINITE";
 
-    int matches;
-    int arena;
-    bool buy;
-    BattlePassManager.ClaimStep? claimHold;
-    [NoClone] Action<Meta.Progression.Progress.ProgressManager?, Screens.Tutorial.TutorialManager?, int> skipTutorials = (_, _, _) => { };
+    int _matches;
+    int _arena;
+    bool _buy;
+    BattlePassManager.ClaimStep? _claimHold;
+    [NoClone] Action<Meta.Progression.Progress.ProgressManager?, Screens.Tutorial.TutorialManager?, int> _skipTutorials = (_, _, _) => { };
 
     /// <param name="skipTutorials">The debug tools' skip of the tutorials, for a given number of matches played.</param>
     internal static void AttachWhenAsked(SceneObject root, Action<Meta.Progression.Progress.ProgressManager?, Screens.Tutorial.TutorialManager?, int> skipTutorials)
@@ -52,16 +52,16 @@ public sealed class ScriptedBattlePass : Behaviour
         BattlePassManager.ClaimStep? claim = Enum.TryParse(Environment.GetEnvironmentVariable(ClaimVariable), out BattlePassManager.ClaimStep step) ? step : null;
         if (count < 1 && level < 1 && !buy && claim is null) return;
         ScriptedBattlePass script = root.AddComponent<ScriptedBattlePass>();
-        (script.matches, script.arena, script.buy, script.claimHold, script.skipTutorials) =
+        (script._matches, script._arena, script._buy, script._claimHold, script._skipTutorials) =
             (count, buy || claim is not null ? Math.Max(level, BattlePassManager.MinimumArena) : level, buy, claim, skipTutorials);
     }
 
     protected override void Start()
     {
-        if (arena >= 1) StartRoutine(RaiseArena());
-        if (buy) StartRoutine(Buy());
-        if (matches >= 1) StartRoutine(Run());
-        if (claimHold is { } step) StartRoutine(Claim(step));
+        if (_arena >= 1) StartRoutine(RaiseArena());
+        if (_buy) StartRoutine(Buy());
+        if (_matches >= 1) StartRoutine(Run());
+        if (_claimHold is { } step) StartRoutine(Claim(step));
     }
 
     IEnumerator Claim(BattlePassManager.ClaimStep hold)
@@ -71,7 +71,7 @@ public sealed class ScriptedBattlePass : Behaviour
         while (pass is null || !(infinite ? CanClaimInfinite(pass) : pass.CanClaim(BattlePassManager.FreeTrackId, 1)))
         {
             yield return null;
-            pass = m_BattlePassManager.Value;
+            pass = _battlePassManager.Value;
         }
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(HoldVariable)))
             pass.AfterClaimStep = step =>
@@ -91,16 +91,16 @@ public sealed class ScriptedBattlePass : Behaviour
 
     IEnumerator RaiseArena()
     {
-        while (m_GameDataManager.Value is not { IsSaveLoaded: true, ProgressSave.PlayerInfo: not null }) yield return null;
-        Meta.Progression.Progress.ProgressSave save = m_GameDataManager.Value.ProgressSave!;
-        if (save.PlayerInfo!.PlayerLevel >= arena) yield break;
-        while (m_ProgressManager.Value is null || m_LoadingManager.Value?.IsLoadingComplete != true) yield return null;
-        save.PlayerInfo.PlayerLevel = arena;
+        while (_gameDataManager.Value is not { IsSaveLoaded: true, ProgressSave.PlayerInfo: not null }) yield return null;
+        Meta.Progression.Progress.ProgressSave save = _gameDataManager.Value.ProgressSave!;
+        if (save.PlayerInfo!.PlayerLevel >= _arena) yield break;
+        while (_progressManager.Value is null || _loadingManager.Value?.IsLoadingComplete != true) yield return null;
+        save.PlayerInfo.PlayerLevel = _arena;
         save.ChangeData();
         // The shop, and with it the pass, opens only after the tutorials.
-        skipTutorials(m_ProgressManager.Value, m_TutorialManager.Value, 11);
+        _skipTutorials(_progressManager.Value, _tutorialManager.Value, 11);
         Core.Events.OWKEventManager.TriggerEvent(Core.Events.EventName.CheckFeatureUnlock);
-        Log.Info("Scripted season pass: arena raised to " + arena.ToString(CultureInfo.InvariantCulture) + ", tutorials finished.");
+        Log.Info("Scripted season pass: arena raised to " + _arena.ToString(CultureInfo.InvariantCulture) + ", tutorials finished.");
     }
 
     IEnumerator Buy()
@@ -109,7 +109,7 @@ public sealed class ScriptedBattlePass : Behaviour
         while (pass is not { CanPurchasePremium: true })
         {
             yield return null;
-            pass = m_BattlePassManager.Value;
+            pass = _battlePassManager.Value;
         }
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(HoldVariable)))
             pass.BeforeStorePaymentRecorded = () =>
@@ -130,16 +130,16 @@ public sealed class ScriptedBattlePass : Behaviour
         while (pass is not { IsReady: true } || season is not { IsRunning: true } || store is null)
         {
             yield return null;
-            pass = m_BattlePassManager.Value;
+            pass = _battlePassManager.Value;
             season = pass?.IsReady == true ? pass.ActiveFeature : null;
             store = season is null ? null : pass!.GetProgressStore();
         }
         int counted = 0;
-        for (int i = 1; i <= matches; i++)
+        for (int i = 1; i <= _matches; i++)
             counted += store.Award(season.ContainerId, season.InstanceId, "scripted-" + Guid.NewGuid().ToString("N") + ":base", season.TokensGain);
         Log.Info("Scripted season pass tokens counted: " + counted.ToString(CultureInfo.InvariantCulture) + ".");
         // With a scripted claim the hold is the claim's.
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(HoldVariable)) && claimHold is null)
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(HoldVariable)) && _claimHold is null)
             pass.AfterDeliveryReachedServer = async token =>
             {
                 Log.Info(HoldingLine);

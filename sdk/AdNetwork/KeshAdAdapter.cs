@@ -12,38 +12,38 @@ public sealed class KeshAdAdapter : KeshLogger.ICustomLogger
 {
     const string Tag = "KeshAdAdapter";
 
-    readonly KeshSdk m_Kesh;
-    readonly Action<DevozoVezarInitCallbackResult> m_OnInit;
+    readonly KeshSdk _kesh;
+    readonly Action<DevozoVezarInitCallbackResult> _onInit;
 
     KeshAdAdapter(KeshSdk kesh)
     {
-        m_Kesh = kesh;
-        m_OnInit = OnSdkInitialized;
+        _kesh = kesh;
+        _onInit = OnSdkInitialized;
     }
 
     /// <summary>Starts the plugin of this world once the SDK reports its start-up.</summary>
     public static KeshAdAdapter Attach()
     {
         var adapter = new KeshAdAdapter(KeshSdk.Instance);
-        DevozoVezar.SubscribeOnInitFinishedEvent(adapter.m_OnInit);
+        DevozoVezar.SubscribeOnInitFinishedEvent(adapter._onInit);
         return adapter;
     }
 
     void OnSdkInitialized(DevozoVezarInitCallbackResult result)
     {
-        DevozoVezar.UnSubscribeOnInitFinishedEvent(m_OnInit);
+        DevozoVezar.UnSubscribeOnInitFinishedEvent(_onInit);
         DevozoSdk sdk = DevozoSdk.Current;
-        m_Kesh.Logger.CustomLogger = this;
-        m_Kesh.Sources = new KeshSdkSources(sdk);
-        KeshSdkCallbacks events = m_Kesh.Callbacks;
+        _kesh.Logger.CustomLogger = this;
+        _kesh.Sources = new KeshSdkSources(sdk);
+        KeshSdkCallbacks events = _kesh.Callbacks;
         events.OnSdkInitialized += ok => SdkLog.Ads.InfoTag(Tag, ok ? "Kesh started." : "Kesh did not start.");
         events.Interstitial.OnAdLoadFailed += e => SdkLog.Ads.InfoTag(Tag, "Interstitial load failed: " + e);
         events.Rewarded.OnAdLoadFailed += e => SdkLog.Ads.InfoTag(Tag, "Rewarded load failed: " + e);
-        events.Rewarded.OnAdHidden += (reward, ad) => m_Kesh.LoadRewardedAd();
-        events.Interstitial.OnAdHidden += _ => m_Kesh.LoadInterstitial();
-        m_Kesh.Initialize(KeshSdkInitializationMode.Standalone, result.AdsConsentGranted, new Dictionary<string, string>(), ContextConfiguration(sdk));
-        m_Kesh.LoadInterstitial();
-        m_Kesh.LoadRewardedAd();
+        events.Rewarded.OnAdHidden += (reward, ad) => _kesh.LoadRewardedAd();
+        events.Interstitial.OnAdHidden += _ => _kesh.LoadInterstitial();
+        _kesh.Initialize(KeshSdkInitializationMode.Standalone, result.AdsConsentGranted, new Dictionary<string, string>(), ContextConfiguration(sdk));
+        _kesh.LoadInterstitial();
+        _kesh.LoadRewardedAd();
     }
 
     /// <summary>The remote configuration's record; without one the built defaults, with what the older record says.</summary>

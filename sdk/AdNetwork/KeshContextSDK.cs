@@ -40,7 +40,7 @@ public static class KeshContextSDKTriggerNames
 public sealed class KeshContextSDK(KeshLogger logger, IKeshContextSDK? platform = null)
 {
     readonly IKeshContextSDK _platformSdk = platform ?? new KeshContextSDKUnsupportedPlatform();
-    readonly object SignalsLock = new();
+    readonly object _signalsLock = new();
     bool _isInitialized;
 
     /// <summary>The configuration last given to <see cref="Initialize"/>; a default one until then.</summary>
@@ -90,7 +90,7 @@ public sealed class KeshContextSDK(KeshLogger logger, IKeshContextSDK? platform 
 
     public void SaveSignals(IReadOnlyDictionary<string, object?> signals)
     {
-        lock (SignalsLock) LatestSignals = signals;
+        lock (_signalsLock) LatestSignals = signals;
     }
 }
 

@@ -8,7 +8,7 @@ namespace Bastionfray.Sdk.AdNetwork;
 /// <summary>The debugger page of the context SDK: its state, its configuration (keys masked) and its latest signals.</summary>
 public sealed class KeshContextSDKDebuggerScreen : CustomDebugger
 {
-    static readonly Action s_CopySignals = () => Clipboard.Text = SerializeSignals(true);
+    static readonly Action s_copySignals = () => Clipboard.Text = SerializeSignals(true);
 
     public override bool ReSetupScreenOnShown => true;
 
@@ -32,7 +32,7 @@ public sealed class KeshContextSDKDebuggerScreen : CustomDebugger
         screen.Label("Infos");
         screen.Label("SDK Version", context.SDKVersion);
         screen.Label("Golden Signals", SerializeSignals(false));
-        screen.Button("Copy Golden Signals", s_CopySignals);
+        screen.Button("Copy Golden Signals", s_copySignals);
     }
 
     public static string SerializeSignals(bool indented) =>

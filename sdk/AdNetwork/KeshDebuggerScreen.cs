@@ -7,10 +7,10 @@ namespace Bastionfray.Sdk.AdNetwork;
 /// <summary>The debugger page of the ad network: its state, the test-ads and debug switches, and its state report.</summary>
 public sealed class KeshDebuggerScreen : CustomDebugger
 {
-    static readonly Action s_CopySdkInfo = CopySdkInfo;
+    static readonly Action s_copySdkInfo = CopySdkInfo;
 
-    bool isTestAdsEnabled;
-    bool isDebugModeEnabled;
+    bool _isTestAdsEnabled;
+    bool _isDebugModeEnabled;
 
     public override bool ReSetupScreenOnShown => true;
 
@@ -20,24 +20,24 @@ public sealed class KeshDebuggerScreen : CustomDebugger
 
     public override void SetupScreen(Screen screen)
     {
-        isTestAdsEnabled = KeshPreferences.IsTestAdsEnabled;
-        isDebugModeEnabled = KeshPreferences.IsDebugModeEnabled;
+        _isTestAdsEnabled = KeshPreferences.IsTestAdsEnabled;
+        _isDebugModeEnabled = KeshPreferences.IsDebugModeEnabled;
         screen.Label("Status");
         screen.Label("Kesh Initialized", KeshSdk.Instance.IsSdkInitialized() ? "Yes" : "No");
         screen.Label("Debug Settings");
-        screen.Toggle("Enable Test Ads", isTestAdsEnabled, value =>
+        screen.Toggle("Enable Test Ads", _isTestAdsEnabled, value =>
         {
-            isTestAdsEnabled = value;
+            _isTestAdsEnabled = value;
             KeshPreferences.IsTestAdsEnabled = value;
             KeshSdk.Instance.SetTestAdsEnabled(value);
         }, null);
-        screen.Toggle("Enable Debug Mode", isDebugModeEnabled, value =>
+        screen.Toggle("Enable Debug Mode", _isDebugModeEnabled, value =>
         {
-            isDebugModeEnabled = value;
+            _isDebugModeEnabled = value;
             KeshPreferences.IsDebugModeEnabled = value;
             KeshSdk.Instance.SetDebugModeEnabled(value);
         }, null);
-        screen.Button("Copy SDK Info", s_CopySdkInfo);
+        screen.Button("Copy SDK Info", s_copySdkInfo);
     }
 
     static void CopySdkInfo()

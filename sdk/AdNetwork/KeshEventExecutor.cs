@@ -9,7 +9,7 @@ public sealed class KeshEventExecutor : Behaviour
 {
     public const string ExecutorName = "KeshEventExecutor";
 
-    KeshSdk? m_Sdk;
+    KeshSdk? _sdk;
 
     public static void InitializeIfNeeded(KeshSdk sdk)
     {
@@ -18,16 +18,16 @@ public sealed class KeshEventExecutor : Behaviour
         holder.DontDestroyOnLoad();
         holder.SetActive(false);
         KeshEventExecutor executor = holder.AddComponent<KeshEventExecutor>();
-        executor.m_Sdk = sdk;
+        executor._sdk = sdk;
         sdk.Executor = executor;
         holder.SetActive(true);
     }
 
-    protected override void Update() => m_Sdk?.Queue.Drain(SafeInvoke);
+    protected override void Update() => _sdk?.Queue.Drain(SafeInvoke);
 
     protected override void OnDisable()
     {
-        if (m_Sdk is not null && ReferenceEquals(m_Sdk.Executor, this)) m_Sdk.Executor = null;
+        if (_sdk is not null && ReferenceEquals(_sdk.Executor, this)) _sdk.Executor = null;
     }
 
     static void SafeInvoke(Action action)

@@ -10,7 +10,7 @@ public sealed class KeshSdk
 {
     public const string PluginVersion = "2.0.3";
 
-    readonly IKeshSdk platformSdk;
+    readonly IKeshSdk _platformSdk;
 
     public KeshSdk() : this(KeshNativeLibrary.FindClass, null, TimeProvider.System) { }
 
@@ -25,7 +25,7 @@ public sealed class KeshSdk
         Clock = clock;
         ContextSDK = new KeshContextSDK(Logger);
         PublisherSignals = new KeshPublisherSignals(this);
-        platformSdk = new KeshSdkAndroid(this, findClass);
+        _platformSdk = new KeshSdkAndroid(this, findClass);
     }
 
     /// <summary>The plugin of the world running on this thread, made on first use.</summary>
@@ -48,7 +48,7 @@ public sealed class KeshSdk
     /// <summary>The live main-thread executor, or none before a standalone start (or after it was destroyed).</summary>
     public KeshEventExecutor? Executor { get; internal set; }
 
-    internal IKeshSdk Platform => platformSdk;
+    internal IKeshSdk Platform => _platformSdk;
 
     public void Initialize(KeshSdkInitializationMode initializationMode, bool consent,
         IReadOnlyDictionary<string, string>? extraParameters, KeshContextSDKConfiguration contextSDKConfiguration)
@@ -58,23 +58,23 @@ public sealed class KeshSdk
         if (extraParameters is not null)
             foreach (var (key, value) in extraParameters) SetSdkParameter(key, value);
         SetSdkParameter("tcf_mode", consent ? "1" : "2");
-        platformSdk.Initialize(initializationMode);
+        _platformSdk.Initialize(initializationMode);
     }
 
-    public void SetSdkParameter(string key, string value) => platformSdk.SetSdkParameter(key, value);
+    public void SetSdkParameter(string key, string value) => _platformSdk.SetSdkParameter(key, value);
 
-    public bool IsSdkInitialized() => platformSdk.IsInitialized();
+    public bool IsSdkInitialized() => _platformSdk.IsInitialized();
 
-    public void SetTestAdsEnabled(bool enabled) => platformSdk.SetTestAdsEnabled(enabled);
+    public void SetTestAdsEnabled(bool enabled) => _platformSdk.SetTestAdsEnabled(enabled);
 
-    public void SetDebugModeEnabled(bool enabled) => platformSdk.SetDebugModeEnabled(enabled);
+    public void SetDebugModeEnabled(bool enabled) => _platformSdk.SetDebugModeEnabled(enabled);
 
-    public void SetPublisherSignal(string key, string value) => platformSdk.SetPublisherSignal(key, value);
+    public void SetPublisherSignal(string key, string value) => _platformSdk.SetPublisherSignal(key, value);
 
-    public void SetPublisherSignals(string json) => platformSdk.SetPublisherSignals(json);
+    public void SetPublisherSignals(string json) => _platformSdk.SetPublisherSignals(json);
 
     /// <summary>The native library's own state report; none without it.</summary>
-    public string? LogSdkStateSnapshot() => platformSdk.LogSdkDebugInfo();
+    public string? LogSdkStateSnapshot() => _platformSdk.LogSdkDebugInfo();
 
     /// <summary>The signals last handed to the native library.</summary>
     public string? LogSdkDebugInfo() => PublisherSignals.GetLastCollectedSignals();
@@ -83,15 +83,15 @@ public sealed class KeshSdk
 
     public void SetExtraParameter(string key, string value) => SetSdkParameter(key, value);
 
-    public void LoadInterstitial() => platformSdk.LoadInterstitial();
+    public void LoadInterstitial() => _platformSdk.LoadInterstitial();
 
-    public bool IsInterstitialReady() => platformSdk.IsInterstitialReady();
+    public bool IsInterstitialReady() => _platformSdk.IsInterstitialReady();
 
-    public void ShowInterstitial() => platformSdk.ShowInterstitial();
+    public void ShowInterstitial() => _platformSdk.ShowInterstitial();
 
-    public void LoadRewardedAd() => platformSdk.LoadRewardedAd();
+    public void LoadRewardedAd() => _platformSdk.LoadRewardedAd();
 
-    public bool IsRewardedAdReady() => platformSdk.IsRewardedAdReady();
+    public bool IsRewardedAdReady() => _platformSdk.IsRewardedAdReady();
 
-    public void ShowRewardedAd() => platformSdk.ShowRewardedAd();
+    public void ShowRewardedAd() => _platformSdk.ShowRewardedAd();
 }

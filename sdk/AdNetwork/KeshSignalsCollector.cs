@@ -157,16 +157,16 @@ public sealed class KeshSignalsCollector(KeshSdk sdk)
 /// <summary>The publisher signals of the plugin: one collector, made with the plugin.</summary>
 public sealed class KeshPublisherSignals(KeshSdk sdk)
 {
-    bool m_Started;
+    bool _started;
 
     public KeshSignalsCollector signalsCollector { get; } = new(sdk);
 
     public void Initialize(bool consent, KeshContextSDKConfiguration contextSDKConfiguration)
     {
-        m_Started = true;
+        _started = true;
         signalsCollector.Initialize(consent, contextSDKConfiguration);
     }
 
     /// <summary>None before the first start; after it exactly the text last handed to the native library.</summary>
-    public string? GetLastCollectedSignals() => m_Started ? signalsCollector.LastCollectedSignals : null;
+    public string? GetLastCollectedSignals() => _started ? signalsCollector.LastCollectedSignals : null;
 }

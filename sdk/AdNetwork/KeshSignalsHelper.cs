@@ -6,7 +6,7 @@ namespace Bastionfray.Sdk.AdNetwork;
 /// <summary>The stored preferences of the publisher signals. Reads fall back to empty values; failed saves are ignored.</summary>
 public static class KeshSignalsHelper
 {
-    static readonly JsonSerializerOptions s_Fields = new() { IncludeFields = true };
+    static readonly JsonSerializerOptions s_fields = new() { IncludeFields = true };
 
     public static List<KeshAdData> GetAdsSession(string key) => Read<List<KeshAdData>>(key) ?? [];
 
@@ -73,14 +73,14 @@ public static class KeshSignalsHelper
         try
         {
             string text = Prefs.GetString(key, "");
-            return text.Length == 0 ? null : JsonSerializer.Deserialize<T>(text, s_Fields);
+            return text.Length == 0 ? null : JsonSerializer.Deserialize<T>(text, s_fields);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException) { return null; }
     }
 
     static void Write<T>(string key, T value)
     {
-        try { Prefs.SetString(key, JsonSerializer.Serialize(value, s_Fields)); }
+        try { Prefs.SetString(key, JsonSerializer.Serialize(value, s_fields)); }
         catch (Exception e) when (e is not OutOfMemoryException) { }
     }
 }

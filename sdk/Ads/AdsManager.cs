@@ -14,11 +14,11 @@ public sealed class AdsManager(DevozoSdk sdk)
 {
     const string Tag = "AdsManager";
     const string InterstitialUnit = "AdsManager.Interstitial";
-    RewardedVideo? m_Rewarded, m_Second;
-    SimulatedInterstitial? m_Interstitial;
+    RewardedVideo? _rewarded, _second;
+    SimulatedInterstitial? _interstitial;
 
-    public RewardedVideo RewardedVideo => m_Rewarded ??= new RewardedVideo("AdsManager.RewardedVideo");
-    public RewardedVideo SecondRewardedVideo => m_Second ??= new RewardedVideo("AdsManager.SecondRewardedVideo");
+    public RewardedVideo RewardedVideo => _rewarded ??= new RewardedVideo("AdsManager.RewardedVideo");
+    public RewardedVideo SecondRewardedVideo => _second ??= new RewardedVideo("AdsManager.SecondRewardedVideo");
 
     public event Action<bool>? OnRewardedVideoAvailabilityChangeEvent;
 
@@ -98,7 +98,7 @@ public sealed class AdsManager(DevozoSdk sdk)
     }
 
     /// <summary>The interstitial on screen now, if any.</summary>
-    public SimulatedInterstitial? ShownInterstitial => m_Interstitial;
+    public SimulatedInterstitial? ShownInterstitial => _interstitial;
 
     /// <summary>
     /// Shows the simulated interstitial; <paramref name="onComplete"/> hears true once the player closed
@@ -108,7 +108,7 @@ public sealed class AdsManager(DevozoSdk sdk)
     {
         string? refusal = !ignoreConditions && sdk.Premium.IsPremium() ? "premium players see no interstitials"
             : !sdk.Settings.InterstitialsAvailable ? "no interstitial is loaded"
-            : m_Interstitial is not null ? "an interstitial is already on screen"
+            : _interstitial is not null ? "an interstitial is already on screen"
             : null;
         if (refusal is not null)
         {
@@ -120,9 +120,9 @@ public sealed class AdsManager(DevozoSdk sdk)
         sdk.Storage.CountInterstitial();
         int count = sdk.Storage.GetShowInterstitialCount();
         AnalyticsEvents.Raise(sdk.Events.InterstitialShown, new AdShownEventAnalyticsInfo { AdTag = interstitialType, AdUnit = InterstitialUnit, AdCount = count });
-        m_Interstitial = SimulatedInterstitial.Show(interstitialType, () =>
+        _interstitial = SimulatedInterstitial.Show(interstitialType, () =>
         {
-            m_Interstitial = null;
+            _interstitial = null;
             AnalyticsEvents.Raise(sdk.Events.InterstitialDismissed, new AdClosedEventAnalyticsInfo
             {
                 AdTag = interstitialType, AdUnit = InterstitialUnit, AdCount = count, AdWatchedCount = count,

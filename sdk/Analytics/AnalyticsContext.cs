@@ -12,38 +12,38 @@ public sealed class AnalyticsContext
 
     public sealed class GlobalContextStore
     {
-        readonly Dictionary<string, object> m_Values = new(StringComparer.Ordinal);
-        readonly Lock m_Gate = new();
+        readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+        readonly Lock _gate = new();
 
         public void Add(string key, object value)
         {
-            lock (m_Gate) m_Values[key] = value;
+            lock (_gate) _values[key] = value;
         }
 
         public IReadOnlyList<KeyValuePair<string, object>> Values
         {
-            get { lock (m_Gate) return [.. m_Values]; }
+            get { lock (_gate) return [.. _values]; }
         }
     }
 
     public sealed class EventSpecificContextStore
     {
-        readonly Dictionary<string, Dictionary<string, object>> m_ByEvent = new(StringComparer.Ordinal);
-        readonly Lock m_Gate = new();
+        readonly Dictionary<string, Dictionary<string, object>> _byEvent = new(StringComparer.Ordinal);
+        readonly Lock _gate = new();
 
         public void Add(string key, object value, IReadOnlyList<string> eventNames)
         {
-            lock (m_Gate)
+            lock (_gate)
                 foreach (string name in eventNames)
                 {
-                    if (!m_ByEvent.TryGetValue(name, out Dictionary<string, object>? values)) m_ByEvent[name] = values = new(StringComparer.Ordinal);
+                    if (!_byEvent.TryGetValue(name, out Dictionary<string, object>? values)) _byEvent[name] = values = new(StringComparer.Ordinal);
                     values[key] = value;
                 }
         }
 
         public IReadOnlyList<KeyValuePair<string, object>> For(string eventName)
         {
-            lock (m_Gate) return m_ByEvent.TryGetValue(eventName, out Dictionary<string, object>? values) ? [.. values] : [];
+            lock (_gate) return _byEvent.TryGetValue(eventName, out Dictionary<string, object>? values) ? [.. values] : [];
         }
     }
 }

@@ -17,20 +17,20 @@ public sealed class AnalyticsJournal(string path, long maxBytes) : IAnalyticsSin
 {
     public const string FileName = "analytics.jsonl";
     public const string RotatedSuffix = ".1";
-    static readonly string[] s_SecretKeys = ["token", "device_id", "deviceid", "installation_id", "password", "secret"];
-    static readonly UTF8Encoding s_Utf8 = new(false);
+    static readonly string[] s_secretKeys = ["token", "device_id", "deviceid", "installation_id", "password", "secret"];
+    static readonly UTF8Encoding s_utf8 = new(false);
     // Readable quotes inside texts: the file is read by people and scripts, never put into a page.
-    static readonly JsonWriterOptions s_Writer = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    static readonly JsonWriterOptions s_writer = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    readonly Lock m_Gate = new();
-    bool m_Failed;
+    readonly Lock _gate = new();
+    bool _failed;
 
     public string Path => path;
 
     public void Send(AnalyticsEvent record)
     {
         byte[] line = Line(record);
-        lock (m_Gate)
+        lock (_gate)
         {
             try
             {
@@ -39,13 +39,13 @@ public sealed class AnalyticsJournal(string path, long maxBytes) : IAnalyticsSin
                 Rotate(line.Length);
                 using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
                 stream.Write(line);
-                m_Failed = false;
+                _failed = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // One warning per stretch of failures: the game goes on without its analytics file.
-                if (!m_Failed) Log.Warning($"Analytics could not be written to {FileName}: {e.Message}");
-                m_Failed = true;
+                if (!_failed) Log.Warning($"Analytics could not be written to {FileName}: {e.Message}");
+                _failed = true;
             }
         }
     }
@@ -62,7 +62,7 @@ public sealed class AnalyticsJournal(string path, long maxBytes) : IAnalyticsSin
     static byte[] Line(AnalyticsEvent record)
     {
         using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, s_Writer))
+        using (var json = new Utf8JsonWriter(buffer, s_writer))
         {
             json.WriteStartObject();
             json.WriteString("time", DeviceClock.UtcNow.ToIsoFormat(CultureInfo.InvariantCulture));
@@ -100,7 +100,7 @@ public sealed class AnalyticsJournal(string path, long maxBytes) : IAnalyticsSin
         }
     }
 
-    static bool IsSecret(string key) => s_SecretKeys.Any(s => key.Contains(s, StringComparison.OrdinalIgnoreCase));
+    static bool IsSecret(string key) => s_secretKeys.Any(s => key.Contains(s, StringComparison.OrdinalIgnoreCase));
 
     static void WriteMasked(Utf8JsonWriter json, object? value)
     {
@@ -109,7 +109,7 @@ public sealed class AnalyticsJournal(string path, long maxBytes) : IAnalyticsSin
             json.WriteNullValue();
             return;
         }
-        string hash = Convert.ToHexStringLower(SHA256.HashData(s_Utf8.GetBytes(text)))[..8];
+        string hash = Convert.ToHexStringLower(SHA256.HashData(s_utf8.GetBytes(text)))[..8];
         json.WriteStringValue($"[{text.Length} chars, #{hash}]");
     }
 }

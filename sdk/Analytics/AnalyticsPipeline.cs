@@ -11,12 +11,12 @@ namespace Bastionfray.Sdk.Analytics;
 public sealed class AnalyticsPipeline(DevozoSdk sdk)
 {
     const string Tag = "DevozoAnalytics";
-    bool m_GameStarted;
+    bool _gameStarted;
 
     public void TrackGameStarted(GameStartedParameters parameters)
     {
         string round = sdk.Storage.StartRound(parameters.level);
-        m_GameStarted = true;
+        _gameStarted = true;
         sdk.Storage.CountGame();
         Send("game_started", "gameplay_start", null, parameters.eventContextProperties, [new("level", parameters.level), new("round_id", round)]);
     }
@@ -24,17 +24,17 @@ public sealed class AnalyticsPipeline(DevozoSdk sdk)
     public void RestoreGameStarted(string level, string? id)
     {
         sdk.Storage.StartRound(level, id);
-        m_GameStarted = true;
+        _gameStarted = true;
     }
 
     public void TrackGameFinished(GameFinishedParameters parameters)
     {
-        if (!m_GameStarted)
+        if (!_gameStarted)
         {
             SdkLog.Analytics.WarnTag(Tag, "Game Finish was called before Game Started. Ignoring event.");
             return;
         }
-        m_GameStarted = false;
+        _gameStarted = false;
         Send("game_finished", "gameplay_end", null, parameters.eventContextProperties,
         [
             new("level", parameters.level), new("round_id", sdk.Storage.GetGameRoundId()), new("status", parameters.status),

@@ -44,10 +44,10 @@ public static class AnalyticsUserIdHelper
 /// <summary>The analytics settings of the app's build.</summary>
 public sealed class AnalyticsSettings
 {
-    static readonly AnalyticsSettings s_Shipped = new();
+    static readonly AnalyticsSettings s_shipped = new();
 
     /// <summary>The app's id in Apple's store (the phone build ships for Android only).</summary>
     public string AppStoreId { get; init; } = "";
 
-    public static AnalyticsSettings? Load() => s_Shipped;
+    public static AnalyticsSettings? Load() => s_shipped;
 }

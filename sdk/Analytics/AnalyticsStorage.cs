@@ -26,10 +26,10 @@ public sealed class AnalyticsStorage : IAnalyticStorage
     const string LastActiveDayKey = "DevozoAnalytics.LastActiveDay";
     const string ActivityDaysKey = "DevozoAnalytics.ActivityDays";
 
-    string? m_RoundId;
-    int m_LastActiveSince;
+    string? _roundId;
+    int _lastActiveSince;
 
-    public string? GetGameRoundId() => m_RoundId;
+    public string? GetGameRoundId() => _roundId;
 
     public string? CurrentLevel { get; private set; }
 
@@ -37,7 +37,7 @@ public sealed class AnalyticsStorage : IAnalyticStorage
     internal string StartRound(string level, string? id = null)
     {
         CurrentLevel = level;
-        return m_RoundId = id ?? Guid.NewGuid().ToString();
+        return _roundId = id ?? Guid.NewGuid().ToString();
     }
 
     public DateTime? GetFirstAppLaunchDate() =>
@@ -53,7 +53,7 @@ public sealed class AnalyticsStorage : IAnalyticStorage
     public int GetActivityDays() => Prefs.GetInt(ActivityDaysKey);
 
     /// <summary>Days between this launch and the one before it on another day; 0 on the first.</summary>
-    public int GetLastActiveSince() => m_LastActiveSince;
+    public int GetLastActiveSince() => _lastActiveSince;
 
     internal void CountAppLaunch()
     {
@@ -62,7 +62,7 @@ public sealed class AnalyticsStorage : IAnalyticStorage
         int today = (int)(DeviceClock.UtcTicks / TimeSpan.TicksPerDay);
         int previous = Prefs.GetInt(LastActiveDayKey);
         if (previous == today) return;
-        m_LastActiveSince = previous > 0 && today > previous ? today - previous : 0;
+        _lastActiveSince = previous > 0 && today > previous ? today - previous : 0;
         Prefs.SetInt(LastActiveDayKey, today);
         Count(ActivityDaysKey);
     }

@@ -10,7 +10,7 @@ namespace Bastionfray.Sdk.Attribution;
 public sealed class AdjustWrapper(DevozoSdk sdk)
 {
     const string Tag = "AdjustWrapper";
-    readonly Queue<(string Token, IReadOnlyDictionary<string, object?>? Variables)> m_Queued = new();
+    readonly Queue<(string Token, IReadOnlyDictionary<string, object?>? Variables)> _queued = new();
 
     public bool IsInitialized { get; private set; }
 
@@ -30,13 +30,13 @@ public sealed class AdjustWrapper(DevozoSdk sdk)
             return;
         }
         SdkLog.Analytics.InfoTag(Tag, "Adjust NOT initialized queuing event..." + eventName);
-        m_Queued.Enqueue((eventName, customVariables));
+        _queued.Enqueue((eventName, customVariables));
     }
 
     internal void Initialize()
     {
         if (IsInitialized) return;
         IsInitialized = true;
-        while (m_Queued.TryDequeue(out var queued)) Track(queued.Token, queued.Variables);
+        while (_queued.TryDequeue(out var queued)) Track(queued.Token, queued.Variables);
     }
 }

@@ -17,14 +17,14 @@ namespace Bastionfray.Sdk.Core;
 /// </summary>
 public sealed class DevozoSdk
 {
-    readonly Lock m_Gate = new();
-    BlackboardStore? m_Blackboard;
-    AnalyticsPipeline? m_Analytics;
-    AnalyticsStorage? m_Storage;
-    AdsManager? m_Ads;
-    DravelleManager? m_Dravelle;
-    AdjustWrapper? m_Adjust;
-    IAnalyticsSink? m_Sink;
+    readonly Lock _gate = new();
+    BlackboardStore? _blackboard;
+    AnalyticsPipeline? _analytics;
+    AnalyticsStorage? _storage;
+    AdsManager? _ads;
+    DravelleManager? _dravelle;
+    AdjustWrapper? _adjust;
+    IAnalyticsSink? _sink;
 
     /// <summary>The SDK of the world the calling code runs for.</summary>
     public static DevozoSdk Current
@@ -33,11 +33,11 @@ public sealed class DevozoSdk
         {
             ServiceRegistry services = World.OfThisFlow.Services;
             // Off the main thread too (the SDK's events): made once even when threads ask together.
-            lock (s_Made) return services.GetOrAdd<DevozoSdk>();
+            lock (s_made) return services.GetOrAdd<DevozoSdk>();
         }
     }
 
-    static readonly Lock s_Made = new();
+    static readonly Lock s_made = new();
 
     public SdkSettings Settings { get; set; } = new();
 
@@ -58,38 +58,38 @@ public sealed class DevozoSdk
     /// <summary>Where events are written; the data folder's "analytics.jsonl" unless set first.</summary>
     public IAnalyticsSink Sink
     {
-        get { lock (m_Gate) return m_Sink ??= new AnalyticsJournal(Path.Combine(Application.PersistentDataPath, AnalyticsJournal.FileName), Settings.JournalMaxBytes); }
-        set { lock (m_Gate) m_Sink = value; }
+        get { lock (_gate) return _sink ??= new AnalyticsJournal(Path.Combine(Application.PersistentDataPath, AnalyticsJournal.FileName), Settings.JournalMaxBytes); }
+        set { lock (_gate) _sink = value; }
     }
 
     public BlackboardStore Blackboard
     {
-        get { lock (m_Gate) return m_Blackboard ??= new BlackboardStore(Path.Combine(Application.PersistentDataPath, BlackboardStore.FileName)); }
+        get { lock (_gate) return _blackboard ??= new BlackboardStore(Path.Combine(Application.PersistentDataPath, BlackboardStore.FileName)); }
     }
 
     public AnalyticsStorage Storage
     {
-        get { lock (m_Gate) return m_Storage ??= new AnalyticsStorage(); }
+        get { lock (_gate) return _storage ??= new AnalyticsStorage(); }
     }
 
     public AnalyticsPipeline Analytics
     {
-        get { lock (m_Gate) return m_Analytics ??= new AnalyticsPipeline(this); }
+        get { lock (_gate) return _analytics ??= new AnalyticsPipeline(this); }
     }
 
     public AdsManager Ads
     {
-        get { lock (m_Gate) return m_Ads ??= new AdsManager(this); }
+        get { lock (_gate) return _ads ??= new AdsManager(this); }
     }
 
     public DravelleManager Dravelle
     {
-        get { lock (m_Gate) return m_Dravelle ??= new DravelleManager(this); }
+        get { lock (_gate) return _dravelle ??= new DravelleManager(this); }
     }
 
     public AdjustWrapper Adjust
     {
-        get { lock (m_Gate) return m_Adjust ??= new AdjustWrapper(this); }
+        get { lock (_gate) return _adjust ??= new AdjustWrapper(this); }
     }
 
     /// <summary>Ends the start-up: keeps the result and calls the subscribers, who are then let go. Once only.</summary>

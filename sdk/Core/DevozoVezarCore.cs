@@ -26,16 +26,16 @@ public sealed class DevozoVezarCore
 
     sealed class BaseCrashReport : ICrashReportModule;
 
-    static readonly BasePrivacy s_BasePrivacy = new();
-    static readonly BaseCrashReport s_BaseCrashReport = new();
+    static readonly BasePrivacy s_basePrivacy = new();
+    static readonly BaseCrashReport s_baseCrashReport = new();
 
     /// <summary>The desktop's consent module is installed from the start.</summary>
     public IPrivacyModule? Privacy { get; set; } = new LocalConsent();
     public ICrashReportModule? CrashReport { get; set; }
 
-    public IPrivacyModule GetPrivacy(bool logWarning) => Privacy ?? Missing(s_BasePrivacy, nameof(IPrivacyModule), logWarning);
+    public IPrivacyModule GetPrivacy(bool logWarning) => Privacy ?? Missing(s_basePrivacy, nameof(IPrivacyModule), logWarning);
 
-    public ICrashReportModule GetCrashReport(bool logWarning) => CrashReport ?? Missing(s_BaseCrashReport, nameof(ICrashReportModule), logWarning);
+    public ICrashReportModule GetCrashReport(bool logWarning) => CrashReport ?? Missing(s_baseCrashReport, nameof(ICrashReportModule), logWarning);
 
     static T Missing<T>(T fallback, string module, bool logWarning)
     {

@@ -6,35 +6,35 @@ namespace Bastionfray.Sdk.Core;
 /// </summary>
 public sealed class HandledAction<T>(string tag)
 {
-    readonly List<Action<T>> m_Actions = [];
-    readonly Lock m_Gate = new();
+    readonly List<Action<T>> _actions = [];
+    readonly Lock _gate = new();
 
     public string Tag => tag;
 
-    public int Count { get { lock (m_Gate) return m_Actions.Count; } }
+    public int Count { get { lock (_gate) return _actions.Count; } }
 
     public void Add(Action<T>? action)
     {
         if (action is null) return;
-        lock (m_Gate)
-            if (!m_Actions.Contains(action)) m_Actions.Add(action);
+        lock (_gate)
+            if (!_actions.Contains(action)) _actions.Add(action);
     }
 
     public void Remove(Action<T>? action)
     {
         if (action is null) return;
-        lock (m_Gate) m_Actions.Remove(action);
+        lock (_gate) _actions.Remove(action);
     }
 
     public void Clear()
     {
-        lock (m_Gate) m_Actions.Clear();
+        lock (_gate) _actions.Clear();
     }
 
     public void Invoke(T value)
     {
         Action<T>[] snapshot;
-        lock (m_Gate) snapshot = [.. m_Actions];
+        lock (_gate) snapshot = [.. _actions];
         foreach (Action<T> action in snapshot)
         {
             try

@@ -5,15 +5,15 @@ namespace Bastionfray.Sdk.Core;
 /// <summary>The SDK's log categories; their lines read "Context.Main: [tag] message".</summary>
 public static class SdkLog
 {
-    static readonly LazyRef<LogCategory> s_Main = new LogContext("DevozoVezarLogger").GetOrCreateCategory("Main");
-    static readonly LazyRef<LogCategory> s_Blackboard = new LogContext("BlackboardLogger").GetOrCreateCategory("Main");
-    static readonly LazyRef<LogCategory> s_Analytics = new LogContext("AnalyticsLogger").GetOrCreateCategory("Main");
-    static readonly LazyRef<LogCategory> s_Ads = new LogContext("AdsLogger").GetOrCreateCategory("Main");
-    static readonly LazyRef<LogCategory> s_Purchases = new LogContext("IAPLogger").GetOrCreateCategory("Main");
+    static readonly LazyRef<LogCategory> s_main = new LogContext("DevozoVezarLogger").GetOrCreateCategory("Main");
+    static readonly LazyRef<LogCategory> s_blackboard = new LogContext("BlackboardLogger").GetOrCreateCategory("Main");
+    static readonly LazyRef<LogCategory> s_analytics = new LogContext("AnalyticsLogger").GetOrCreateCategory("Main");
+    static readonly LazyRef<LogCategory> s_ads = new LogContext("AdsLogger").GetOrCreateCategory("Main");
+    static readonly LazyRef<LogCategory> s_purchases = new LogContext("IAPLogger").GetOrCreateCategory("Main");
 
-    public static LogCategory Main => s_Main.Reference;
-    public static LogCategory Blackboard => s_Blackboard.Reference;
-    public static LogCategory Analytics => s_Analytics.Reference;
-    public static LogCategory Ads => s_Ads.Reference;
-    public static LogCategory Purchases => s_Purchases.Reference;
+    public static LogCategory Main => s_main.Reference;
+    public static LogCategory Blackboard => s_blackboard.Reference;
+    public static LogCategory Analytics => s_analytics.Reference;
+    public static LogCategory Ads => s_ads.Reference;
+    public static LogCategory Purchases => s_purchases.Reference;
 }

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
 using Bastionfray.Backend.Core.Registry;
-using Bastionfray.Backend.LiveOps.DailyRewards;
+using Bastionfray.Backend.LiveOps.DailyRewards.Model;
+using Bastionfray.Backend.LiveOps.DailyRewards.Service;
 
 namespace Bastionfray.Sdk.Debugger;
 

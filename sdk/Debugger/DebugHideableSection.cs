@@ -13,7 +13,7 @@ public sealed class DebugHideableSection : DebugWidget
     readonly Label _header, _image;
     readonly List<SceneObject> _children = [];
     readonly List<DebugHideableSection> _sections = [];
-    bool isShown, parentShown = true;
+    bool _isShown, _parentShown = true;
 
     internal DebugHideableSection(Transform parent, string title, bool opened)
         : base(DebugUi.Node(title, parent).SceneObject)
@@ -25,15 +25,15 @@ public sealed class DebugHideableSection : DebugWidget
         DebugUi.Span(_header.RectTransform, 0.08f, 1f, 12f);
         _image = DebugUi.Text(header.Transform, "Arrow", opened ? Collapse : Expand, Alignment.MiddleCenter);
         DebugUi.Span(_image.RectTransform, 0f, 0.08f, 4f);
-        header.OnClick.AddListener(() => SetShown(!isShown));
-        isShown = opened;
+        header.OnClick.AddListener(() => SetShown(!_isShown));
+        _isShown = opened;
     }
 
     public override bool IsRefreshable => false;
 
     public Button HeaderButton { get; }
 
-    public bool IsShown => isShown;
+    public bool IsShown => _isShown;
 
     public string Title => _header.Text;
 
@@ -41,7 +41,7 @@ public sealed class DebugHideableSection : DebugWidget
 
     public event Action<bool>? OnShownStateChanged;
 
-    bool ChildrenShown => isShown && parentShown;
+    bool ChildrenShown => _isShown && _parentShown;
 
     public void AddChild(SceneObject child)
     {
@@ -59,8 +59,8 @@ public sealed class DebugHideableSection : DebugWidget
 
     public void SetShown(bool shown)
     {
-        if (shown == isShown) return;
-        isShown = shown;
+        if (shown == _isShown) return;
+        _isShown = shown;
         Apply();
         _image.Text = shown ? Collapse : Expand;
         OnShownStateChanged?.Invoke(shown);
@@ -68,7 +68,7 @@ public sealed class DebugHideableSection : DebugWidget
 
     void SetParentShown(bool shown)
     {
-        parentShown = shown;
+        _parentShown = shown;
         Apply();
     }
 

@@ -17,25 +17,25 @@ public sealed class Debugger : Behaviour
     public const string ObjectName = "SdkDebugger";
     public const int SortingOrder = 2000;
 
-    static readonly LazyRef<LogCategory> s_Log = new LogContext("DevozoVezarLogger").GetOrCreateCategory("Debugger");
+    static readonly LazyRef<LogCategory> s_log = new LogContext("DevozoVezarLogger").GetOrCreateCategory("Debugger");
 
-    readonly List<(CustomDebugger Page, Screen Screen, SceneObject Button)> m_Pages = [];
-    SceneObject? m_Overlay, m_Home, m_PageArea, m_Popup;
-    Label? m_Title;
-    Transform? m_PageContent;
-    bool m_PopupOnly;
+    readonly List<(CustomDebugger Page, Screen Screen, SceneObject Button)> _pages = [];
+    SceneObject? _overlay, _home, _pageArea, _popup;
+    Label? _title;
+    Transform? _pageContent;
+    bool _popupOnly;
 
     /// <summary>The overlay of this world, or none before it was first opened.</summary>
     public static Debugger? Instance => World.Current.Services.Get<Debugger>();
 
-    public bool IsOpen => m_Overlay is { ActiveSelf: true } && !m_PopupOnly;
+    public bool IsOpen => _overlay is { ActiveSelf: true } && !_popupOnly;
 
     /// <summary>The page shown now, or none on the page list.</summary>
     public Screen? CurrentPage { get; private set; }
 
-    public IReadOnlyList<Screen> Pages => [.. m_Pages.Select(p => p.Screen)];
+    public IReadOnlyList<Screen> Pages => [.. _pages.Select(p => p.Screen)];
 
-    public bool IsPopupShown => m_Popup is { ActiveSelf: true };
+    public bool IsPopupShown => _popup is { ActiveSelf: true };
 
     public static Debugger GetOrCreate()
     {
@@ -51,14 +51,14 @@ public sealed class Debugger : Behaviour
     public void Open()
     {
         ClosePopup();
-        m_Overlay!.SetActive(true);
+        _overlay!.SetActive(true);
         ShowHome();
     }
 
     public void Close()
     {
         ClosePopup();
-        m_Overlay!.SetActive(false);
+        _overlay!.SetActive(false);
         CurrentPage = null;
     }
 
@@ -71,25 +71,25 @@ public sealed class Debugger : Behaviour
     public void ShowHome()
     {
         CurrentPage = null;
-        m_Home!.SetActive(true);
-        foreach (var entry in m_Pages) entry.Screen.Node.SetActive(false);
-        m_Title!.Text = "Debugger";
+        _home!.SetActive(true);
+        foreach (var entry in _pages) entry.Screen.Node.SetActive(false);
+        _title!.Text = "Debugger";
     }
 
     public void ShowPage(Screen screen)
     {
-        int index = m_Pages.FindIndex(p => p.Screen == screen);
+        int index = _pages.FindIndex(p => p.Screen == screen);
         if (index < 0) return;
-        var (page, _, _) = m_Pages[index];
-        m_Home!.SetActive(false);
-        foreach (var entry in m_Pages) entry.Screen.Node.SetActive(entry.Screen == screen);
+        var (page, _, _) = _pages[index];
+        _home!.SetActive(false);
+        foreach (var entry in _pages) entry.Screen.Node.SetActive(entry.Screen == screen);
         if (page.ReSetupScreenOnShown)
         {
             screen.Clear();
             Setup(page, screen);
         }
         CurrentPage = screen;
-        m_Title!.Text = screen.title;
+        _title!.Text = screen.title;
     }
 
     public static void DisplayPopup(string title, string message) =>
@@ -104,25 +104,25 @@ public sealed class Debugger : Behaviour
 
     void ShowPopup(DebuggerPopupConfig config)
     {
-        if (m_Popup is { } old) Destroy(old);
-        if (!m_Overlay!.ActiveSelf)
+        if (_popup is { } old) Destroy(old);
+        if (!_overlay!.ActiveSelf)
         {
-            m_PopupOnly = true;
-            m_PageArea!.SetActive(false);
-            m_Overlay.SetActive(true);
+            _popupOnly = true;
+            _pageArea!.SetActive(false);
+            _overlay.SetActive(true);
         }
-        m_Popup = BuildPopup(config);
+        _popup = BuildPopup(config);
     }
 
     void ClosePopup()
     {
-        if (m_Popup is null) return;
-        Destroy(m_Popup);
-        m_Popup = null;
-        if (!m_PopupOnly) return;
-        m_PopupOnly = false;
-        m_PageArea!.SetActive(true);
-        m_Overlay!.SetActive(false);
+        if (_popup is null) return;
+        Destroy(_popup);
+        _popup = null;
+        if (!_popupOnly) return;
+        _popupOnly = false;
+        _pageArea!.SetActive(true);
+        _overlay!.SetActive(false);
     }
 
     static void Setup(CustomDebugger page, Screen screen)
@@ -135,7 +135,7 @@ public sealed class Debugger : Behaviour
         }
         catch (Exception e)
         {
-            s_Log.Reference.Exception(e);
+            s_log.Reference.Exception(e);
         }
     }
 
@@ -144,7 +144,7 @@ public sealed class Debugger : Behaviour
     void Build(DebuggerPages pages)
     {
         Canvas canvas = Canvas.CreateRoot("DebuggerCanvas", SortingOrder, parent: Transform);
-        m_Overlay = canvas.SceneObject;
+        _overlay = canvas.SceneObject;
         RectTransform root = canvas.RectTransform;
         DebugUi.Box(root, DebugUi.Background);
 
@@ -157,10 +157,10 @@ public sealed class Debugger : Behaviour
         Button back = DebugUi.MakeButton(header.Transform, "Back", "Back", out _);
         DebugUi.Span(back.RectTransform, 0f, 0.22f);
         back.OnClick.AddListener(ShowHome);
-        m_Title = DebugUi.Text(header.Transform, "Title", "Debugger", Alignment.MiddleCenter);
-        m_Title.Bold = true;
-        m_Title.FontSize = 50f;
-        DebugUi.Span(m_Title.RectTransform, 0.22f, 0.78f);
+        _title = DebugUi.Text(header.Transform, "Title", "Debugger", Alignment.MiddleCenter);
+        _title.Bold = true;
+        _title.FontSize = 50f;
+        DebugUi.Span(_title.RectTransform, 0.22f, 0.78f);
         Button close = DebugUi.MakeButton(header.Transform, "Close", "Close", out _);
         DebugUi.Span(close.RectTransform, 0.78f, 1f);
         close.OnClick.AddListener(Close);
@@ -169,7 +169,7 @@ public sealed class Debugger : Behaviour
         area.Stretch();
         area.OffsetMax = new Vector2(0f, -220f);
         area.OffsetMin = new Vector2(0f, 40f);
-        m_PageArea = area.SceneObject;
+        _pageArea = area.SceneObject;
         area.SceneObject.AddComponent<RectMask>();
         ScrollRect scroll = area.SceneObject.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
@@ -181,30 +181,30 @@ public sealed class Debugger : Behaviour
         DebugUi.Column(content.SceneObject, spacing: 0f, padding: 0);
         content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         scroll.Content = content;
-        m_PageContent = content.Transform;
+        _pageContent = content.Transform;
 
-        RectTransform home = DebugUi.Node("Home", m_PageContent, 0f);
+        RectTransform home = DebugUi.Node("Home", _pageContent, 0f);
         DebugUi.Column(home.SceneObject);
-        m_Home = home.SceneObject;
+        _home = home.SceneObject;
 
         foreach (CustomDebugger page in pages.Create())
         {
-            RectTransform node = DebugUi.Node(page.GetTitle(), m_PageContent, 0f);
+            RectTransform node = DebugUi.Node(page.GetTitle(), _pageContent, 0f);
             DebugUi.Column(node.SceneObject);
             var screen = new Screen(node.SceneObject);
             Setup(page, screen);
-            Button open = DebugUi.MakeButton(m_Home.Transform, screen.title, screen.title, out _);
+            Button open = DebugUi.MakeButton(_home.Transform, screen.title, screen.title, out _);
             open.SceneObject.AddComponent<LayoutElement>().PreferredHeight = DebugUi.RowHeight;
             open.OnClick.AddListener(() => ShowPage(screen));
-            m_Pages.Add((page, screen, open.SceneObject));
+            _pages.Add((page, screen, open.SceneObject));
             node.SceneObject.SetActive(false);
         }
-        m_Overlay.SetActive(false);
+        _overlay.SetActive(false);
     }
 
     SceneObject BuildPopup(DebuggerPopupConfig config)
     {
-        RectTransform panel = RectTransform.Create("Popup", m_Overlay!.Transform);
+        RectTransform panel = RectTransform.Create("Popup", _overlay!.Transform);
         panel.AnchorMin = new Vector2(0.08f, 0.32f);
         panel.AnchorMax = new Vector2(0.92f, 0.68f);
         panel.OffsetMin = panel.OffsetMax = Vector2.Zero;

@@ -9,7 +9,7 @@ public sealed class DebuggerPages
 {
     public const string LogTag = "DebugCustomUtility";
 
-    readonly List<(string Name, Func<CustomDebugger> Make)> m_Pages =
+    readonly List<(string Name, Func<CustomDebugger> Make)> _pages =
     [
         (nameof(KeshDebuggerScreen), () => new KeshDebuggerScreen()),
         (nameof(KeshContextSDKDebuggerScreen), () => new KeshContextSDKDebuggerScreen()),
@@ -23,14 +23,14 @@ public sealed class DebuggerPages
     /// <summary>A page that <paramref name="make"/> builds, under <paramref name="name"/>; a second page of the same name is left out.</summary>
     public void Add(string name, Func<CustomDebugger> make)
     {
-        if (m_Pages.All(p => p.Name != name)) m_Pages.Add((name, make));
+        if (_pages.All(p => p.Name != name)) _pages.Add((name, make));
     }
 
     /// <summary>One instance of each page, sorted by order index and then by title in ordinal order.</summary>
     public List<CustomDebugger> Create()
     {
-        var pages = new List<CustomDebugger>(m_Pages.Count);
-        foreach (var (name, make) in m_Pages)
+        var pages = new List<CustomDebugger>(_pages.Count);
+        foreach (var (name, make) in _pages)
         {
             SdkLog.Main.InfoTag(LogTag, $"CustomDebugger '{name}' found");
             pages.Add(make());

@@ -14,35 +14,35 @@ public sealed class BlackboardStore(string filePath)
     public const string FileName = "blackboardData.json";
     const string DataTag = "Blackboard/PersistentData";
     const string FileTag = "Blackboard/FileIO";
-    static readonly JsonSerializerOptions s_Indented = new() { WriteIndented = true };
+    static readonly JsonSerializerOptions s_indented = new() { WriteIndented = true };
 
-    readonly Dictionary<string, object> m_Session = new(StringComparer.Ordinal);
-    readonly Lock m_Gate = new();
-    Dictionary<string, string>? m_Persistent;
-    readonly string m_File = filePath;
-    string? m_Path = filePath;
-    bool m_Writing, m_Dirty;
-    Task m_Write = Task.CompletedTask;
+    readonly Dictionary<string, object> _session = new(StringComparer.Ordinal);
+    readonly Lock _gate = new();
+    Dictionary<string, string>? _persistent;
+    readonly string _file = filePath;
+    string? _path = filePath;
+    bool _writing, _dirty;
+    Task _write = Task.CompletedTask;
 
-    public string Path => m_File;
+    public string Path => _file;
 
     public T Get<T>(string key, T defaultValue)
     {
-        if (m_Session.TryGetValue(key, out object? held)) return ((ReactiveValue<T>)held).Value;
+        if (_session.TryGetValue(key, out object? held)) return ((ReactiveValue<T>)held).Value;
         string? json;
-        lock (m_Gate) Persistent.TryGetValue(key, out json);
+        lock (_gate) Persistent.TryGetValue(key, out json);
         if (json is null) return defaultValue;
         T value = ReadAs<T>(key, json);
-        m_Session[key] = new ReactiveValue<T>(value);
+        _session[key] = new ReactiveValue<T>(value);
         return value;
     }
 
     /// <summary>The session value under <paramref name="key"/>, made with the default when missing.</summary>
     public ReactiveValue<T> GetReactive<T>(string key, T defaultValue = default!)
     {
-        if (m_Session.TryGetValue(key, out object? held)) return (ReactiveValue<T>)held;
+        if (_session.TryGetValue(key, out object? held)) return (ReactiveValue<T>)held;
         var made = new ReactiveValue<T>(defaultValue);
-        m_Session[key] = made;
+        _session[key] = made;
         return made;
     }
 
@@ -56,7 +56,7 @@ public sealed class BlackboardStore(string filePath)
         }
         finally
         {
-            lock (m_Gate) Persistent[key] = JsonSerializer.Serialize(value, s_Indented);
+            lock (_gate) Persistent[key] = JsonSerializer.Serialize(value, s_indented);
             SdkLog.Blackboard.InfoTag(DataTag, "Set key " + key);
             RequestSave();
         }
@@ -64,14 +64,14 @@ public sealed class BlackboardStore(string filePath)
 
     public bool HasPersistent(string key)
     {
-        lock (m_Gate) return Persistent.ContainsKey(key);
+        lock (_gate) return Persistent.ContainsKey(key);
     }
 
     /// <summary>Waits for the writes asked for so far; false when they did not finish in time.</summary>
     public bool WaitForSave(TimeSpan timeout)
     {
         Task write;
-        lock (m_Gate) write = m_Write;
+        lock (_gate) write = _write;
         return write.Wait(timeout);
     }
 
@@ -87,27 +87,27 @@ public sealed class BlackboardStore(string filePath)
         }
     }
 
-    Dictionary<string, string> Persistent => m_Persistent ??= Load();
+    Dictionary<string, string> Persistent => _persistent ??= Load();
 
     void RequestSave()
     {
-        lock (m_Gate)
+        lock (_gate)
         {
-            if (m_Path is null) return;
-            if (m_Writing)
+            if (_path is null) return;
+            if (_writing)
             {
                 SdkLog.Blackboard.InfoTag(DataTag, "Save already in progress wait and resave");
-                if (m_Dirty)
+                if (_dirty)
                 {
                     SdkLog.Blackboard.InfoTag(DataTag, "Save is already dirty and waiting");
                     return;
                 }
-                m_Dirty = true;
+                _dirty = true;
                 return;
             }
-            m_Writing = true;
+            _writing = true;
             SdkLog.Blackboard.InfoTag(DataTag, "Try save");
-            m_Write = Task.Run(WriteUntilClean);
+            _write = Task.Run(WriteUntilClean);
         }
     }
 
@@ -117,10 +117,10 @@ public sealed class BlackboardStore(string filePath)
         {
             string json;
             string target;
-            lock (m_Gate)
+            lock (_gate)
             {
-                json = JsonSerializer.Serialize(m_Persistent);
-                target = m_Path!;
+                json = JsonSerializer.Serialize(_persistent);
+                target = _path!;
             }
             try
             {
@@ -131,14 +131,14 @@ public sealed class BlackboardStore(string filePath)
             {
                 SdkLog.Blackboard.WarnTag(DataTag, "Blackboard could not be saved: " + e.Message);
             }
-            lock (m_Gate)
+            lock (_gate)
             {
-                if (!m_Dirty)
+                if (!_dirty)
                 {
-                    m_Writing = false;
+                    _writing = false;
                     return;
                 }
-                m_Dirty = false;
+                _dirty = false;
                 SdkLog.Blackboard.InfoTag(DataTag, "Save after waiting");
             }
         }
@@ -147,24 +147,24 @@ public sealed class BlackboardStore(string filePath)
     Dictionary<string, string> Load()
     {
         var empty = new Dictionary<string, string>(StringComparer.Ordinal);
-        FileKind kind = RegularFile.KindOf(m_File);
+        FileKind kind = RegularFile.KindOf(_file);
         if (kind == FileKind.Missing)
         {
             // A first start has the folder but no file yet: nothing is wrong then.
-            if (Directory.Exists(System.IO.Path.GetDirectoryName(m_File))) SdkLog.Blackboard.InfoTag(FileTag, "Blackboard has no saved data yet, starting empty.");
-            else SdkLog.Blackboard.InfoTag(FileTag, "Blackboard persistent data path is invalid\nPath: " + m_File + "\nReturning empty data.");
+            if (Directory.Exists(System.IO.Path.GetDirectoryName(_file))) SdkLog.Blackboard.InfoTag(FileTag, "Blackboard has no saved data yet, starting empty.");
+            else SdkLog.Blackboard.InfoTag(FileTag, "Blackboard persistent data path is invalid\nPath: " + _file + "\nReturning empty data.");
             return empty;
         }
         string text;
         try
         {
             if (kind != FileKind.Regular) throw new IOException($"{FileName} is {RegularFile.Describe(kind)}, not a file");
-            text = AtomicFile.ReadAllText(m_File, 4 << 20);
+            text = AtomicFile.ReadAllText(_file, 4 << 20);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The file may hold good values once it can be read again: it is not written over.
-            m_Path = null;
+            _path = null;
             SdkLog.Blackboard.WarnTag(FileTag, $"Blackboard data read failed ({e.Message}); starting empty, kept for this run only.");
             return empty;
         }
@@ -187,7 +187,7 @@ public sealed class BlackboardStore(string filePath)
         catch (JsonException e)
         {
             empty.Clear();
-            string outcome = CorruptFile.SetAside(m_File, out string? problem) is { } aside
+            string outcome = CorruptFile.SetAside(_file, out string? problem) is { } aside
                 ? "kept as " + System.IO.Path.GetFileName(aside)
                 : "could not be set aside (" + problem + ")";
             SdkLog.Blackboard.WarnTag(FileTag, $"Blackboard failed to read the persistent data ({e.Message}); {outcome}; starting empty.");

@@ -5,20 +5,20 @@ namespace Bastionfray.Sdk.KeyValue;
 /// <summary>A value that tells its subscribers whenever it is set; one that throws is logged and the rest still hear.</summary>
 public sealed class ReactiveValue<T>(T initial)
 {
-    T m_Value = initial;
-    readonly HandledAction<T> m_Subscribers = new("Blackboard");
+    T _value = initial;
+    readonly HandledAction<T> _subscribers = new("Blackboard");
 
     public T Value
     {
-        get => m_Value;
+        get => _value;
         set
         {
-            m_Value = value;
-            m_Subscribers.Invoke(value);
+            _value = value;
+            _subscribers.Invoke(value);
         }
     }
 
-    public void Subscribe(Action<T> onChanged) => m_Subscribers.Add(onChanged);
+    public void Subscribe(Action<T> onChanged) => _subscribers.Add(onChanged);
 
-    public void Unsubscribe(Action<T> onChanged) => m_Subscribers.Remove(onChanged);
+    public void Unsubscribe(Action<T> onChanged) => _subscribers.Remove(onChanged);
 }

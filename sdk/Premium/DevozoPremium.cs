@@ -17,7 +17,7 @@ public sealed class DevozoPremium
     const string Enabled = "User is now PREMIUM";
     const string Disabled = "User isn't PREMIUM.";
 
-    bool m_WarnedUnreadable;
+    bool _warnedUnreadable;
 
     bool Read(string key)
     {
@@ -29,8 +29,8 @@ public sealed class DevozoPremium
         catch (InvalidCastException e)
         {
             // A flag asked for every frame: an unreadable one counts as off, with one warning.
-            if (!m_WarnedUnreadable) SdkLog.Purchases.WarnTag(Tag, e.Message + " It counts as not set.");
-            m_WarnedUnreadable = true;
+            if (!_warnedUnreadable) SdkLog.Purchases.WarnTag(Tag, e.Message + " It counts as not set.");
+            _warnedUnreadable = true;
             stored = false;
         }
         if (stored) return true;

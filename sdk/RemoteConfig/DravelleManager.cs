@@ -21,23 +21,23 @@ public sealed class DravelleManager(DevozoSdk sdk)
 {
     public const string FileName = "remote-config.json";
     const string Tag = "DravelleManager";
-    static readonly JsonSerializerOptions s_Json = new() { IncludeFields = true };
+    static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
 
-    readonly List<IDravelleFilledVariables> m_Providers = [];
-    JsonObject? m_Config;
+    readonly List<IDravelleFilledVariables> _providers = [];
+    JsonObject? _config;
 
     public bool IsLoaded { get; private set; }
 
     public void RegisterProvider(IDravelleFilledVariables provider)
     {
-        if (!m_Providers.Contains(provider)) m_Providers.Add(provider);
+        if (!_providers.Contains(provider)) _providers.Add(provider);
     }
 
     /// <summary>The targeting parameters of every provider; a provider that fails is logged and left out.</summary>
     public Dictionary<string, string> CollectParameters()
     {
         var all = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (IDravelleFilledVariables provider in m_Providers)
+        foreach (IDravelleFilledVariables provider in _providers)
         {
             try
             {
@@ -52,15 +52,15 @@ public sealed class DravelleManager(DevozoSdk sdk)
     }
 
     /// <summary>True when the configuration holds a record named after <typeparamref name="T"/>.</summary>
-    public bool HasItem<T>() => m_Config?[typeof(T).Name] is JsonObject;
+    public bool HasItem<T>() => _config?[typeof(T).Name] is JsonObject;
 
     public T GetItemOrDefault<T>() where T : class, new()
     {
-        if (m_Config?[typeof(T).Name] is JsonObject item)
+        if (_config?[typeof(T).Name] is JsonObject item)
         {
             try
             {
-                return item.Deserialize<T>(s_Json) ?? new T();
+                return item.Deserialize<T>(s_json) ?? new T();
             }
             catch (JsonException e)
             {
@@ -71,7 +71,7 @@ public sealed class DravelleManager(DevozoSdk sdk)
     }
 
     public List<string> GetSegmentationUuidsAsList() =>
-        m_Config?["segments"] is JsonArray list ? [.. list.OfType<JsonValue>().Select(v => v.TryGetValue(out string? s) ? s : null).OfType<string>()] : [];
+        _config?["segments"] is JsonArray list ? [.. list.OfType<JsonValue>().Select(v => v.TryGetValue(out string? s) ? s : null).OfType<string>()] : [];
 
     /// <summary>Reads the configuration once, with the targeting parameters a server would be asked with.</summary>
     internal void Load()
@@ -84,7 +84,7 @@ public sealed class DravelleManager(DevozoSdk sdk)
         if (RegularFile.KindOf(path) != FileKind.Regular) return;
         try
         {
-            m_Config = JsonNode.Parse(AtomicFile.ReadAllText(path, 1 << 20)) as JsonObject ?? throw new JsonException("the configuration is not a JSON object");
+            _config = JsonNode.Parse(AtomicFile.ReadAllText(path, 1 << 20)) as JsonObject ?? throw new JsonException("the configuration is not a JSON object");
         }
         catch (JsonException e)
         {

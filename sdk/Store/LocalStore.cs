@@ -37,40 +37,40 @@ public sealed class LocalStore : IStoreFacade, IDisposable
 {
     public const string StoreName = "LocalStore";
 
-    readonly LocalStoreOptions m_Options;
-    readonly Action<Action> m_Post;
-    readonly List<IIAPListener> m_Listeners = [];
-    readonly Dictionary<string, StoreProduct> m_Products;
-    readonly Task<Opened> m_Opening;
-    ECDsa? m_Key;
-    byte[] m_PublicKey = [];
-    TransactionJournal? m_Journal;
-    bool m_Initialized;
-    bool m_Unavailable;
-    bool m_ProductsFetched;
+    readonly LocalStoreOptions _options;
+    readonly Action<Action> _post;
+    readonly List<IIAPListener> _listeners = [];
+    readonly Dictionary<string, StoreProduct> _products;
+    readonly Task<Opened> _opening;
+    ECDsa? _key;
+    byte[] _publicKey = [];
+    TransactionJournal? _journal;
+    bool _initialized;
+    bool _unavailable;
+    bool _productsFetched;
 
     sealed record Opened(ECDsa? Key, bool OwnsKey, TransactionJournal? Journal, string? Problem);
 
     public LocalStore(LocalStoreOptions options)
     {
-        m_Options = options;
-        m_Post = options.Post ?? MainThread.Enqueue;
-        m_Products = options.Products.ToDictionary(p => p.Id, StringComparer.Ordinal);
-        m_Opening = Task.Run(Open);
+        _options = options;
+        _post = options.Post ?? MainThread.Enqueue;
+        _products = options.Products.ToDictionary(p => p.Id, StringComparer.Ordinal);
+        _opening = Task.Run(Open);
     }
 
     /// <summary>Done once the key and the journal have been read (or found unusable).</summary>
-    public Task Opening => m_Opening;
+    public Task Opening => _opening;
 
     // Off the main thread: a slow or hostile file never holds up a frame.
     Opened Open()
     {
         ECDsa? key = null;
-        bool owns = m_Options.SigningKey is null;
+        bool owns = _options.SigningKey is null;
         try
         {
-            key = m_Options.SigningKey
-                  ?? (m_Options.KeyFile is { } file ? StoreSigningKey.LoadOrCreate(file) : ECDsa.Create(ECCurve.NamedCurves.nistP256));
+            key = _options.SigningKey
+                  ?? (_options.KeyFile is { } file ? StoreSigningKey.LoadOrCreate(file) : ECDsa.Create(ECCurve.NamedCurves.nistP256));
             ECDsa signer = key;
             TransactionJournal journal = TransactionJournal.Open(JournalPath, t => Refusal(t, signer));
             return new Opened(key, owns, journal, null);
@@ -86,45 +86,45 @@ public sealed class LocalStore : IStoreFacade, IDisposable
     string? Refusal(StoreTransaction t, ECDsa key)
     {
         if (!IsStoreTransactionId(t.Id)) return "an id not of the store's form";
-        if (!m_Products.ContainsKey(t.ProductId)) return "a product the store does not sell";
+        if (!_products.ContainsKey(t.ProductId)) return "a product the store does not sell";
         if (t.IsCharged && !ReceiptSignature.Verify(key, t.Id, t.ProductId, t.Signature)) return "a charge the store did not sign";
         return null;
     }
 
     static bool IsStoreTransactionId(string id) => id.Length == 32 && id.All(char.IsAsciiHexDigitLower);
 
-    public StoreScript Script => m_Options.Script;
+    public StoreScript Script => _options.Script;
 
-    public string JournalPath => Path.Combine(m_Options.DataFolder, TransactionJournal.FileName);
+    public string JournalPath => Path.Combine(_options.DataFolder, TransactionJournal.FileName);
 
     /// <summary>Every transaction the store knows, in order.</summary>
-    public IReadOnlyList<StoreTransaction> Transactions => m_Journal?.Transactions ?? [];
+    public IReadOnlyList<StoreTransaction> Transactions => _journal?.Transactions ?? [];
 
-    public ReadOnlyMemory<byte> ReceiptVerificationKey => m_PublicKey;
+    public ReadOnlyMemory<byte> ReceiptVerificationKey => _publicKey;
 
     // ---- connection and products ----------------------------------------------------------------
 
     public void RegisterIAPListener(IIAPListener listener)
     {
-        if (m_Listeners.Contains(listener)) return;
-        m_Listeners.Add(listener);
-        m_Post(() => Initialize(listener));
+        if (_listeners.Contains(listener)) return;
+        _listeners.Add(listener);
+        _post(() => Initialize(listener));
     }
 
-    public void UnregisterIAPListener(IIAPListener listener) => m_Listeners.Remove(listener);
+    public void UnregisterIAPListener(IIAPListener listener) => _listeners.Remove(listener);
 
     void Initialize(IIAPListener listener)
     {
-        if (!m_Initialized && !m_Unavailable && !Script.FailInitialization)
+        if (!_initialized && !_unavailable && !Script.FailInitialization)
         {
-            if (!m_Opening.IsCompleted)
+            if (!_opening.IsCompleted)
             {
-                m_Post(() => Initialize(listener));
+                _post(() => Initialize(listener));
                 return;
             }
-            TakeOpened(m_Opening.FinishedResult());
+            TakeOpened(_opening.FinishedResult());
         }
-        if (!m_Initialized)
+        if (!_initialized)
         {
             listener.OnInitializationStateChanged(new StoreInitializationStatus(StoreName, IAPInitializationState.InitializationFailed,
                 DevozoInitializationFailureReason.StoreUnavailable, "The store could not be initialised."));
@@ -136,19 +136,19 @@ public sealed class LocalStore : IStoreFacade, IDisposable
 
     void TakeOpened(Opened opened)
     {
-        m_Key = opened.Key;
+        _key = opened.Key;
         if (opened.Journal is null)
         {
-            m_Unavailable = true;
+            _unavailable = true;
             Log.Warning("The local store cannot read its files, so it is unavailable for this run: " + opened.Problem);
             return;
         }
-        m_PublicKey = m_Key!.ExportSubjectPublicKeyInfo();
-        m_Journal = opened.Journal;
-        m_Initialized = true;
-        if (m_Journal.Refusals.Count > 0)
-            Log.Warning($"The store's journal holds {m_Journal.Refusals.Count} entries the store did not write ("
-                        + string.Join(", ", m_Journal.Refusals.CountBy(r => r).Select(g => $"{g.Value} for {g.Key}"))
+        _publicKey = _key!.ExportSubjectPublicKeyInfo();
+        _journal = opened.Journal;
+        _initialized = true;
+        if (_journal.Refusals.Count > 0)
+            Log.Warning($"The store's journal holds {_journal.Refusals.Count} entries the store did not write ("
+                        + string.Join(", ", _journal.Refusals.CountBy(r => r).Select(g => $"{g.Value} for {g.Key}"))
                         + "); they are refused and nothing is delivered for them.");
     }
 
@@ -157,23 +157,23 @@ public sealed class LocalStore : IStoreFacade, IDisposable
         if (Script.FailedProductFetches > 0 || Script.Offline)
         {
             if (Script.FailedProductFetches > 0) Script.FailedProductFetches--;
-            listener.OnProductsFetchFailed(m_Products.Keys.ToList(), "The store did not answer.", StoreName);
+            listener.OnProductsFetchFailed(_products.Keys.ToList(), "The store did not answer.", StoreName);
             return;
         }
-        m_ProductsFetched = true;
-        listener.OnProductsFetched(m_Products.Keys.Select(id => Info(id, null, false)!).ToList(), StoreName);
+        _productsFetched = true;
+        listener.OnProductsFetched(_products.Keys.Select(id => Info(id, null, false)!).ToList(), StoreName);
     }
 
     public void ReFetchFailedProducts()
     {
-        foreach (IIAPListener listener in m_Listeners.ToList()) m_Post(() => FetchProducts(listener));
+        foreach (IIAPListener listener in _listeners.ToList()) _post(() => FetchProducts(listener));
     }
 
     public ProductReceivedInfo? GetProduct(string productId) => Info(productId, null, false);
 
     ProductReceivedInfo? Info(string productId, StoreTransaction? transaction, bool restoration)
     {
-        if (!m_Products.TryGetValue(productId, out StoreProduct? product)) return null;
+        if (!_products.TryGetValue(productId, out StoreProduct? product)) return null;
         return new ProductReceivedInfo
         {
             ProductId = product.Id,
@@ -181,10 +181,10 @@ public sealed class LocalStore : IStoreFacade, IDisposable
             ProductType = product.Type,
             TransactionID = transaction?.Id,
             Receipt = transaction?.Signature,
-            IsAvailable = m_ProductsFetched && !Script.UnavailableProducts.Contains(product.Id),
+            IsAvailable = _productsFetched && !Script.UnavailableProducts.Contains(product.Id),
             IsRestorationPurchase = restoration,
             UsdPrice = product.UsdPrice,
-            LocalizedPriceInfo = new LocalizedPriceInfo(Math.Round((double)(decimal)product.UsdPrice, 2), m_Options.CurrencyCode,
+            LocalizedPriceInfo = new LocalizedPriceInfo(Math.Round((double)(decimal)product.UsdPrice, 2), _options.CurrencyCode,
                 "$" + ((decimal)product.UsdPrice).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)),
         };
     }
@@ -195,7 +195,7 @@ public sealed class LocalStore : IStoreFacade, IDisposable
     {
         ArgumentNullException.ThrowIfNull(bundle);
         string id = bundle.productId;
-        if (!m_Initialized || m_Journal is null)
+        if (!_initialized || _journal is null)
         {
             Fail(DevozoPurchaseFailureReason.NotInitialized, id, "The store is not initialised.");
             return;
@@ -205,12 +205,12 @@ public sealed class LocalStore : IStoreFacade, IDisposable
             Fail(DevozoPurchaseFailureReason.StoreNotConnected, id, "No connection to the store.");
             return;
         }
-        if (!m_Products.ContainsKey(id) || Script.UnavailableProducts.Contains(id))
+        if (!_products.ContainsKey(id) || Script.UnavailableProducts.Contains(id))
         {
             Fail(DevozoPurchaseFailureReason.ProductUnavailable, id, "The product is not available.");
             return;
         }
-        if (m_Journal.Transactions.Any(t => t.ProductId == id && t.IsOpen))
+        if (_journal.Transactions.Any(t => t.ProductId == id && t.IsOpen))
         {
             Fail(DevozoPurchaseFailureReason.ExistingPurchasePending, id, "A purchase of this product is still open.");
             return;
@@ -224,7 +224,7 @@ public sealed class LocalStore : IStoreFacade, IDisposable
             case PurchaseOutcome.Pending: Hold(id, StoreTransactionState.Pending); break;
             case PurchaseOutcome.Deferred: Hold(id, StoreTransactionState.Deferred); break;
             case PurchaseOutcome.Duplicate:
-                StoreTransaction? last = m_Journal.Transactions.LastOrDefault(t => t.ProductId == id && t.State == StoreTransactionState.Finished);
+                StoreTransaction? last = _journal.Transactions.LastOrDefault(t => t.ProductId == id && t.State == StoreTransactionState.Finished);
                 if (last is not null) DeliverToAll(last, false);
                 else Charge(id);
                 break;
@@ -236,7 +236,7 @@ public sealed class LocalStore : IStoreFacade, IDisposable
     void Charge(string productId)
     {
         string id = NewTransactionId();
-        StoreTransaction transaction = m_Journal!.Add(id, productId, StoreTransactionState.Charged, ReceiptSignature.Sign(m_Key!, id, productId));
+        StoreTransaction transaction = _journal!.Add(id, productId, StoreTransactionState.Charged, ReceiptSignature.Sign(_key!, id, productId));
         DeliverToAll(transaction, false);
     }
 
@@ -247,14 +247,14 @@ public sealed class LocalStore : IStoreFacade, IDisposable
         string id = NewTransactionId();
         var fake = new StoreTransaction { Id = id, ProductId = productId, State = StoreTransactionState.Charged, Signature = ReceiptSignature.Sign(forger, id, productId) };
         ProductReceivedInfo info = Info(productId, fake, false)!;
-        foreach (IIAPListener listener in m_Listeners.ToList()) m_Post(() => listener.OnPurchaseComplete(info));
+        foreach (IIAPListener listener in _listeners.ToList()) _post(() => listener.OnPurchaseComplete(info));
     }
 
     void Hold(string productId, StoreTransactionState state)
     {
-        StoreTransaction transaction = m_Journal!.Add(NewTransactionId(), productId, state);
+        StoreTransaction transaction = _journal!.Add(NewTransactionId(), productId, state);
         ProductReceivedInfo info = Info(productId, null, false)!;
-        foreach (IIAPListener listener in m_Listeners.ToList()) m_Post(() => listener.OnPurchaseDeferred(info));
+        foreach (IIAPListener listener in _listeners.ToList()) _post(() => listener.OnPurchaseDeferred(info));
         Log.Info($"Store purchase held ({state}): product={productId}, transaction {TransactionIdLog.Describe(transaction.Id)}");
     }
 
@@ -263,7 +263,7 @@ public sealed class LocalStore : IStoreFacade, IDisposable
     {
         StoreTransaction? held = Held(productId);
         if (held is null) return false;
-        m_Journal!.SetState(held, StoreTransactionState.Charged, ReceiptSignature.Sign(m_Key!, held.Id, held.ProductId));
+        _journal!.SetState(held, StoreTransactionState.Charged, ReceiptSignature.Sign(_key!, held.Id, held.ProductId));
         DeliverToAll(held, false);
         return true;
     }
@@ -273,28 +273,28 @@ public sealed class LocalStore : IStoreFacade, IDisposable
     {
         StoreTransaction? held = Held(productId);
         if (held is null) return false;
-        m_Journal!.SetState(held, StoreTransactionState.Dropped);
+        _journal!.SetState(held, StoreTransactionState.Dropped);
         return true;
     }
 
     StoreTransaction? Held(string productId) =>
-        m_Journal?.Transactions.FirstOrDefault(t => t.ProductId == productId && t.State is StoreTransactionState.Pending or StoreTransactionState.Deferred);
+        _journal?.Transactions.FirstOrDefault(t => t.ProductId == productId && t.State is StoreTransactionState.Pending or StoreTransactionState.Deferred);
 
     void DeliverToAll(StoreTransaction transaction, bool restoration)
     {
-        foreach (IIAPListener listener in m_Listeners.ToList()) m_Post(() => Deliver(listener, transaction, Info(transaction.ProductId, transaction, restoration)!));
+        foreach (IIAPListener listener in _listeners.ToList()) _post(() => Deliver(listener, transaction, Info(transaction.ProductId, transaction, restoration)!));
     }
 
     void Deliver(IIAPListener listener, StoreTransaction transaction, ProductReceivedInfo info)
     {
         bool handled = listener.OnPurchaseComplete(info);
-        if (handled && transaction.State == StoreTransactionState.Charged) m_Journal!.SetState(transaction, StoreTransactionState.Finished);
+        if (handled && transaction.State == StoreTransactionState.Charged) _journal!.SetState(transaction, StoreTransactionState.Finished);
     }
 
     void Fail(DevozoPurchaseFailureReason reason, string productId, string description)
     {
         ProductReceivedInfo? info = Info(productId, null, false);
-        foreach (IIAPListener listener in m_Listeners.ToList()) m_Post(() => listener.OnPurchaseFailure(reason, info, description));
+        foreach (IIAPListener listener in _listeners.ToList()) _post(() => listener.OnPurchaseFailure(reason, info, description));
     }
 
     static string NewTransactionId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
@@ -303,47 +303,47 @@ public sealed class LocalStore : IStoreFacade, IDisposable
 
     public void SendPendingPurchases(IIAPListener listener)
     {
-        if (m_Journal is null || Script.Offline) return;
-        foreach (StoreTransaction transaction in m_Journal.Transactions.Where(t => t.State == StoreTransactionState.Charged).ToList())
-            m_Post(() => Deliver(listener, transaction, Info(transaction.ProductId, transaction, false)!));
+        if (_journal is null || Script.Offline) return;
+        foreach (StoreTransaction transaction in _journal.Transactions.Where(t => t.State == StoreTransactionState.Charged).ToList())
+            _post(() => Deliver(listener, transaction, Info(transaction.ProductId, transaction, false)!));
     }
 
     public void FetchStorePurchases()
     {
-        foreach (IIAPListener listener in m_Listeners.ToList())
+        foreach (IIAPListener listener in _listeners.ToList())
         {
-            if (m_Journal is null || Script.Offline || Script.FailStorePurchaseListing)
+            if (_journal is null || Script.Offline || Script.FailStorePurchaseListing)
             {
-                m_Post(() => listener.OnStorePurchasesFetchFailed("The store's purchases could not be listed."));
+                _post(() => listener.OnStorePurchasesFetchFailed("The store's purchases could not be listed."));
                 continue;
             }
             List<StoreOrder> Orders(StoreTransactionState state) =>
-                m_Journal.Transactions.Where(t => t.State == state).Select(t => new StoreOrder(t.Id, [t.ProductId])).ToList();
+                _journal.Transactions.Where(t => t.State == state).Select(t => new StoreOrder(t.Id, [t.ProductId])).ToList();
             var purchases = new StorePurchases(Orders(StoreTransactionState.Pending), Orders(StoreTransactionState.Deferred), Orders(StoreTransactionState.Charged));
-            m_Post(() => listener.OnStorePurchasesFetched(purchases));
+            _post(() => listener.OnStorePurchasesFetched(purchases));
         }
     }
 
     public void RestorePurchases(Action<bool, string?> callback)
     {
-        if (m_Journal is null || Script.Offline)
+        if (_journal is null || Script.Offline)
         {
-            m_Post(() => callback(false, "The store is not connected."));
+            _post(() => callback(false, "The store is not connected."));
             return;
         }
-        foreach (StoreTransaction transaction in m_Journal.Transactions.Where(t =>
-                     t.State == StoreTransactionState.Finished && m_Products.TryGetValue(t.ProductId, out StoreProduct? p) && p.Type != StoreProducts.Consumable))
+        foreach (StoreTransaction transaction in _journal.Transactions.Where(t =>
+                     t.State == StoreTransactionState.Finished && _products.TryGetValue(t.ProductId, out StoreProduct? p) && p.Type != StoreProducts.Consumable))
             DeliverToAll(transaction, true);
-        m_Post(() => callback(true, null));
+        _post(() => callback(true, null));
     }
 
     public IReadOnlyList<ProductReceivedInfo> UserPurchasedProducts =>
-        m_Journal?.Transactions.Where(t => t.State == StoreTransactionState.Finished).Select(t => Info(t.ProductId, t, false)!).ToList() ?? [];
+        _journal?.Transactions.Where(t => t.State == StoreTransactionState.Finished).Select(t => Info(t.ProductId, t, false)!).ToList() ?? [];
 
     public void Dispose()
     {
-        if (!m_Opening.IsCompleted) return;
-        Opened opened = m_Opening.FinishedResult();
+        if (!_opening.IsCompleted) return;
+        Opened opened = _opening.FinishedResult();
         if (opened.OwnsKey) opened.Key?.Dispose();
     }
 }

@@ -21,16 +21,16 @@ public enum PurchaseOutcome
 /// <summary>The scripted behaviour of the local store, for tests and debug runs.</summary>
 public sealed class StoreScript
 {
-    readonly Queue<PurchaseOutcome> m_Outcomes = new();
+    readonly Queue<PurchaseOutcome> _outcomes = new();
 
     /// <summary>Queues outcomes for the next purchases; once they run out every purchase succeeds.</summary>
     public StoreScript Then(params PurchaseOutcome[] outcomes)
     {
-        foreach (PurchaseOutcome outcome in outcomes) m_Outcomes.Enqueue(outcome);
+        foreach (PurchaseOutcome outcome in outcomes) _outcomes.Enqueue(outcome);
         return this;
     }
 
-    public PurchaseOutcome Next() => m_Outcomes.Count > 0 ? m_Outcomes.Dequeue() : PurchaseOutcome.Success;
+    public PurchaseOutcome Next() => _outcomes.Count > 0 ? _outcomes.Dequeue() : PurchaseOutcome.Success;
 
     public bool FailInitialization { get; set; }
 

@@ -48,24 +48,24 @@ public sealed class TransactionJournal
     // Kept free once new transactions are refused, for the state changes and signatures of the open ones.
     const long Headroom = 64 << 10;
 
-    static readonly JsonSerializerOptions s_Json = new() { WriteIndented = true, Converters = { new JsonStringEnumConverter() } };
+    static readonly JsonSerializerOptions s_json = new() { WriteIndented = true, Converters = { new JsonStringEnumConverter() } };
 
-    readonly string m_Path;
-    readonly List<StoreTransaction> m_Written;
-    readonly List<StoreTransaction> m_Transactions;
+    readonly string _path;
+    readonly List<StoreTransaction> _written;
+    readonly List<StoreTransaction> _transactions;
 
     TransactionJournal(string path, List<StoreTransaction> written, List<StoreTransaction> accepted, IReadOnlyList<string> refusals)
     {
-        m_Path = path;
-        m_Written = written;
-        m_Transactions = accepted;
+        _path = path;
+        _written = written;
+        _transactions = accepted;
         Refusals = refusals;
     }
 
-    public string Path => m_Path;
+    public string Path => _path;
 
     /// <summary>The accepted transactions, in order.</summary>
-    public IReadOnlyList<StoreTransaction> Transactions => m_Transactions;
+    public IReadOnlyList<StoreTransaction> Transactions => _transactions;
 
     /// <summary>Why each refused entry was refused, in order.</summary>
     public IReadOnlyList<string> Refusals { get; }
@@ -96,7 +96,7 @@ public sealed class TransactionJournal
         string text = RegularFile.ReadAllText(path, MaxBytes);
         try
         {
-            List<StoreTransaction?> list = JsonSerializer.Deserialize<List<StoreTransaction?>>(text, s_Json) ?? [];
+            List<StoreTransaction?> list = JsonSerializer.Deserialize<List<StoreTransaction?>>(text, s_json) ?? [];
             if (list.Any(t => t is null || t.Id is null || t.ProductId is null))
                 throw new InvalidDataException("The store's transaction journal holds an entry without an id or product.");
             return list!;
@@ -111,13 +111,13 @@ public sealed class TransactionJournal
     public StoreTransaction Add(string id, string productId, StoreTransactionState state, string? signature = null)
     {
         var transaction = new StoreTransaction { Id = id, ProductId = productId, State = state, Signature = signature };
-        m_Written.Add(transaction);
-        m_Transactions.Add(transaction);
+        _written.Add(transaction);
+        _transactions.Add(transaction);
         try { Write(MaxBytes - Headroom); }
         catch
         {
-            m_Written.RemoveAt(m_Written.Count - 1);
-            m_Transactions.RemoveAt(m_Transactions.Count - 1);
+            _written.RemoveAt(_written.Count - 1);
+            _transactions.RemoveAt(_transactions.Count - 1);
             throw;
         }
         return transaction;
@@ -139,9 +139,9 @@ public sealed class TransactionJournal
 
     void Write(long limit)
     {
-        byte[] json = JsonSerializer.SerializeToUtf8Bytes(m_Written, s_Json);
+        byte[] json = JsonSerializer.SerializeToUtf8Bytes(_written, s_json);
         if (json.Length > limit)
             throw new IOException($"The store's transaction journal is full ({json.Length} bytes, at most {limit} for a new transaction); no purchase can be journaled.");
-        AtomicFile.WriteAllBytes(m_Path, json, mode: AtomicFile.OwnerOnly);
+        AtomicFile.WriteAllBytes(_path, json, mode: AtomicFile.OwnerOnly);
     }
 }

@@ -9,10 +9,10 @@ public readonly record struct AppVersion : IComparable<AppVersion>
     private const int Parts = 4;
     private const int MaxLength = 64;
 
-    private readonly int m_major, m_minor, m_patch, m_build;
+    private readonly int _major, _minor, _patch, _build;
 
     private AppVersion(int major, int minor, int patch, int build) =>
-        (m_major, m_minor, m_patch, m_build) = (major, minor, patch, build);
+        (_major, _minor, _patch, _build) = (major, minor, patch, build);
 
     /// <summary>Reads "1.2.3"; a suffix after '-' or '+' ("1.2.3-beta") is ignored. False for anything else.</summary>
     public static bool TryParse(string? text, out AppVersion version)
@@ -36,10 +36,10 @@ public readonly record struct AppVersion : IComparable<AppVersion>
 
     public int CompareTo(AppVersion other)
     {
-        int c = m_major.CompareTo(other.m_major);
-        if (c == 0) c = m_minor.CompareTo(other.m_minor);
-        if (c == 0) c = m_patch.CompareTo(other.m_patch);
-        if (c == 0) c = m_build.CompareTo(other.m_build);
+        int c = _major.CompareTo(other._major);
+        if (c == 0) c = _minor.CompareTo(other._minor);
+        if (c == 0) c = _patch.CompareTo(other._patch);
+        if (c == 0) c = _build.CompareTo(other._build);
         return c;
     }
 
@@ -48,5 +48,5 @@ public readonly record struct AppVersion : IComparable<AppVersion>
     public static bool operator <=(AppVersion a, AppVersion b) => a.CompareTo(b) <= 0;
     public static bool operator >=(AppVersion a, AppVersion b) => a.CompareTo(b) >= 0;
 
-    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{m_major}.{m_minor}.{m_patch}.{m_build}");
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{_major}.{_minor}.{_patch}.{_build}");
 }

@@ -7,15 +7,15 @@ internal sealed record UserRecord(
 /// <summary>A login identity as stored: its keyed look-up hash, its sealed text and, for e-mail, a password hash.</summary>
 internal sealed record IdentityRecord(string Kind, string Lookup, string? Secret)
 {
-    private readonly Func<string>? m_seal;
-    private string? m_sealed;
+    private readonly Func<string>? _seal;
+    private string? _sealed;
 
-    public IdentityRecord(string kind, string lookup, string @sealed, string? secret) : this(kind, lookup, secret) => m_sealed = @sealed;
+    public IdentityRecord(string kind, string lookup, string @sealed, string? secret) : this(kind, lookup, secret) => _sealed = @sealed;
 
     /// <summary>An identity a request names: sealed only when it is stored, which most logins never do.</summary>
-    public IdentityRecord(string kind, string lookup, Func<string> seal, string? secret) : this(kind, lookup, secret) => m_seal = seal;
+    public IdentityRecord(string kind, string lookup, Func<string> seal, string? secret) : this(kind, lookup, secret) => _seal = seal;
 
-    public string Sealed => m_sealed ??= m_seal!();
+    public string Sealed => _sealed ??= _seal!();
 }
 
 internal sealed record ClientAttributesRecord(

@@ -11,7 +11,7 @@ internal sealed class AuthInterceptor(SessionService sessions, LoginSettings set
     /// <summary>Basic credentials up to this long are decoded on the stack.</summary>
     private const int StackBytes = 1024;
 
-    private readonly byte[] m_serverKey = Encoding.UTF8.GetBytes(settings.ServerKey);
+    private readonly byte[] _serverKey = Encoding.UTF8.GetBytes(settings.ServerKey);
 
     public override Task<TResponse> UnaryServerHandler<TRequest, TResponse>(
         TRequest request, ServerCallContext context, UnaryServerMethod<TRequest, TResponse> continuation)
@@ -56,6 +56,6 @@ internal sealed class AuthInterceptor(SessionService sessions, LoginSettings set
         var text = decoded[..length];
         var colon = text.IndexOf((byte)':');
         var user = colon < 0 ? text : text[..colon];
-        return CryptographicOperations.FixedTimeEquals(user, m_serverKey);
+        return CryptographicOperations.FixedTimeEquals(user, _serverKey);
     }
 }

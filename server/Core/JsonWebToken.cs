@@ -14,14 +14,14 @@ internal static class JsonWebToken
     private const int SignatureBytes = 32;
 
     // A token is written on one thread without a pause, so each thread keeps its claims buffer and writer.
-    [ThreadStatic] private static ArrayBufferWriter<byte>? t_claims;
-    [ThreadStatic] private static Utf8JsonWriter? t_writer;
+    [ThreadStatic] private static ArrayBufferWriter<byte>? s_claims;
+    [ThreadStatic] private static Utf8JsonWriter? s_writer;
 
     public static string Sign<TState>(byte[] key, TState state, Action<Utf8JsonWriter, TState> writeClaims)
     {
-        var claims = t_claims ??= new ArrayBufferWriter<byte>(256);
+        var claims = s_claims ??= new ArrayBufferWriter<byte>(256);
         claims.ResetWrittenCount();
-        var writer = t_writer ??= new Utf8JsonWriter(claims);
+        var writer = s_writer ??= new Utf8JsonWriter(claims);
         writer.Reset(claims);
         writer.WriteStartObject();
         writeClaims(writer, state);

@@ -9,7 +9,7 @@ namespace Bastionfray.Server.Core;
 /// </summary>
 internal sealed class ProviderTokens(LoginSettings settings, TimeProvider clock)
 {
-    private readonly byte[]? m_key = settings.TrustedProviderKey is { } key ? Convert.FromBase64String(key) : null;
+    private readonly byte[]? _key = settings.TrustedProviderKey is { } key ? Convert.FromBase64String(key) : null;
 
     /// <summary>The subject of a valid token. A login refuses a bad one with Unauthenticated; a link, whose
     /// session is fine, with InvalidArgument.</summary>
@@ -18,10 +18,10 @@ internal sealed class ProviderTokens(LoginSettings settings, TimeProvider clock)
         RpcException Refused(string detail) => new(new Status(refusal, detail));
 
         // A sign-in this server does not offer at all, which a client can tell from a refused token.
-        if (m_key is null)
+        if (_key is null)
             throw new RpcException(new Status(StatusCode.Unimplemented, $"{provider} sign-in is not offered by this server"));
         Require.Text(token, field, 4096);
-        if (JsonWebToken.Verify(m_key, token) is not { } payload)
+        if (JsonWebToken.Verify(_key, token) is not { } payload)
             throw Refused($"{field} is not a valid {provider} token");
         if (JsonWebToken.StringClaim(payload, "iss") != provider)
             throw Refused($"{field} was not issued by {provider}");

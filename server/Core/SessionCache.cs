@@ -12,21 +12,21 @@ internal sealed class SessionCache(TimeProvider clock)
     public static readonly TimeSpan Lifetime = TimeSpan.FromSeconds(1);
     public const int MaxEntries = 100_000;
 
-    private readonly ConcurrentDictionary<string, Entry> m_entries = new(StringComparer.Ordinal);
-    private long m_generation;
+    private readonly ConcurrentDictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private long _generation;
 
     /// <summary>Taken before reading a session, handed back to <see cref="Keep"/>: a read that
     /// overlapped a <see cref="ForgetUser"/> is not kept.</summary>
-    public long Generation => Interlocked.Read(ref m_generation);
+    public long Generation => Interlocked.Read(ref _generation);
 
     public SessionRecord? Find(string sessionId)
     {
-        if (!m_entries.TryGetValue(sessionId, out var entry))
+        if (!_entries.TryGetValue(sessionId, out var entry))
             return null;
         var age = clock.GetUtcNow() - entry.ReadAt;
         if (age >= TimeSpan.Zero && age < Lifetime)
             return entry.Session;
-        m_entries.TryRemove(new KeyValuePair<string, Entry>(sessionId, entry));
+        _entries.TryRemove(new KeyValuePair<string, Entry>(sessionId, entry));
         return null;
     }
 
@@ -34,20 +34,20 @@ internal sealed class SessionCache(TimeProvider clock)
     {
         if (session.Revoked)
             return;
-        if (m_entries.Count >= MaxEntries)
-            m_entries.Clear();
-        m_entries[session.Id] = new Entry(session, clock.GetUtcNow());
+        if (_entries.Count >= MaxEntries)
+            _entries.Clear();
+        _entries[session.Id] = new Entry(session, clock.GetUtcNow());
         if (Generation != generation)
-            m_entries.TryRemove(session.Id, out _);
+            _entries.TryRemove(session.Id, out _);
     }
 
     public void ForgetUser(string userId)
     {
-        Interlocked.Increment(ref m_generation);
-        foreach (var (id, entry) in m_entries)
+        Interlocked.Increment(ref _generation);
+        foreach (var (id, entry) in _entries)
         {
             if (entry.Session.UserId == userId)
-                m_entries.TryRemove(id, out _);
+                _entries.TryRemove(id, out _);
         }
     }
 

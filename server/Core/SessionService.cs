@@ -7,7 +7,7 @@ namespace Bastionfray.Server.Core;
 /// check may use the row as this process read it within <see cref="SessionCache.Lifetime"/>.</summary>
 internal sealed class SessionService(TokenService tokens, ISessionStore store, TimeProvider clock, TimeSpan grace)
 {
-    private readonly SessionCache m_cache = new(clock);
+    private readonly SessionCache _cache = new(clock);
 
     public async Task<Session> StartAsync(string userId, CancellationToken cancellationToken)
     {
@@ -72,15 +72,15 @@ internal sealed class SessionService(TokenService tokens, ISessionStore store, T
             throw Refused("access token expired");
         if (check != TokenCheck.Valid || claims is null)
             throw Refused("access token is not valid");
-        return m_cache.Find(claims.SessionId) is { } session ? new(Admit(claims, session)) : new(FindAsync(claims, cancellationToken));
+        return _cache.Find(claims.SessionId) is { } session ? new(Admit(claims, session)) : new(FindAsync(claims, cancellationToken));
     }
 
     private async Task<Caller> FindAsync(TokenClaims claims, CancellationToken cancellationToken)
     {
-        var generation = m_cache.Generation;
+        var generation = _cache.Generation;
         var session = await store.FindAsync(claims.SessionId, cancellationToken);
         if (session is not null)
-            m_cache.Keep(session, generation);
+            _cache.Keep(session, generation);
         return Admit(claims, session);
     }
 
@@ -99,12 +99,12 @@ internal sealed class SessionService(TokenService tokens, ISessionStore store, T
         }
         finally
         {
-            m_cache.ForgetUser(userId);
+            _cache.ForgetUser(userId);
         }
     }
 
     /// <summary>After the user's sessions went with the account (deletion, merge): no call of theirs passes here again.</summary>
-    public void ForgetUser(string userId) => m_cache.ForgetUser(userId);
+    public void ForgetUser(string userId) => _cache.ForgetUser(userId);
 
     private static RpcException Refused(string detail) => new(new Status(StatusCode.Unauthenticated, detail));
 }

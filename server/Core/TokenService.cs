@@ -48,13 +48,13 @@ internal sealed class TokenService(ServerKeys keys, TokenLifetimes lifetimes)
 
     // Tokens whose signature checked, by their exact text, until they expire: a session's calls
     // after its first skip the split, the parse and the HMAC.
-    private readonly ConcurrentDictionary<string, TokenClaims> m_verified = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, TokenClaims> _verified = new(StringComparer.Ordinal);
     private const int MaxVerified = 50_000;
 
     /// <summary>A token seen before is found by the text it is part of (a header), without a string of its own.</summary>
     public TokenCheck Check(ReadOnlySpan<char> token, TokenKind kind, DateTimeOffset now, out TokenClaims? claims)
     {
-        if (m_verified.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(token, out var known) && known.Kind == kind && known.ExpiresUnix > now.ToUnixTimeSeconds())
+        if (_verified.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(token, out var known) && known.Kind == kind && known.ExpiresUnix > now.ToUnixTimeSeconds())
         {
             claims = known;
             return TokenCheck.Valid;
@@ -65,12 +65,12 @@ internal sealed class TokenService(ServerKeys keys, TokenLifetimes lifetimes)
     public TokenCheck Check(string? token, TokenKind kind, DateTimeOffset now, out TokenClaims? claims)
     {
         var nowUnix = now.ToUnixTimeSeconds();
-        if (token is not null && m_verified.TryGetValue(token, out var known) && known.Kind == kind)
+        if (token is not null && _verified.TryGetValue(token, out var known) && known.Kind == kind)
         {
             claims = known;
             if (known.ExpiresUnix > nowUnix)
                 return TokenCheck.Valid;
-            m_verified.TryRemove(token, out _);
+            _verified.TryRemove(token, out _);
             return TokenCheck.Expired;
         }
         var check = Verify(token, kind, now, out claims, out var byPreviousKey);
@@ -82,15 +82,15 @@ internal sealed class TokenService(ServerKeys keys, TokenLifetimes lifetimes)
 
     private void Remember(string token, TokenClaims claims, long nowUnix)
     {
-        if (m_verified.Count >= MaxVerified)
+        if (_verified.Count >= MaxVerified)
         {
-            foreach (var (text, held) in m_verified)
+            foreach (var (text, held) in _verified)
                 if (held.ExpiresUnix <= nowUnix)
-                    m_verified.TryRemove(text, out _);
-            if (m_verified.Count >= MaxVerified)
-                m_verified.Clear();
+                    _verified.TryRemove(text, out _);
+            if (_verified.Count >= MaxVerified)
+                _verified.Clear();
         }
-        m_verified[token] = claims;
+        _verified[token] = claims;
     }
 
     private TokenCheck Verify(string? token, TokenKind kind, DateTimeOffset now, out TokenClaims? claims, out bool byPreviousKey)

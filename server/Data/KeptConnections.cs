@@ -15,18 +15,18 @@ namespace Bastionfray.Server.Data;
 internal sealed class KeptConnections<TConnection>(Func<CancellationToken, ValueTask<TConnection>> open, int maxIdle) : IAsyncDisposable
     where TConnection : DbConnection
 {
-    private readonly ConcurrentStack<TConnection> m_idle = new();
+    private readonly ConcurrentStack<TConnection> _idle = new();
     // The stack's own count walks every node.
-    private int m_idleCount;
-    private volatile bool m_closed;
+    private int _idleCount;
+    private volatile bool _closed;
 
     public int MaxIdle { get; } = maxIdle;
 
     public async ValueTask<TConnection> RentAsync(CancellationToken cancellationToken)
     {
-        if (!m_closed && m_idle.TryPop(out var connection))
+        if (!_closed && _idle.TryPop(out var connection))
         {
-            Interlocked.Decrement(ref m_idleCount);
+            Interlocked.Decrement(ref _idleCount);
             return connection;
         }
         connection = await open(cancellationToken);
@@ -36,29 +36,29 @@ internal sealed class KeptConnections<TConnection>(Func<CancellationToken, Value
 
     public async ValueTask ReturnAsync(TConnection connection, bool healthy)
     {
-        if (!healthy || m_closed || connection.State != System.Data.ConnectionState.Open || Volatile.Read(ref m_idleCount) >= MaxIdle)
+        if (!healthy || _closed || connection.State != System.Data.ConnectionState.Open || Volatile.Read(ref _idleCount) >= MaxIdle)
         {
             await PreparedCommands.CloseAsync(connection);
             return;
         }
-        Interlocked.Increment(ref m_idleCount);
-        m_idle.Push(connection);
+        Interlocked.Increment(ref _idleCount);
+        _idle.Push(connection);
         // Closed meanwhile: no connection may outlive the database.
-        if (m_closed)
+        if (_closed)
             await CloseIdleAsync();
     }
 
     public async ValueTask DisposeAsync()
     {
-        m_closed = true;
+        _closed = true;
         await CloseIdleAsync();
     }
 
     private async ValueTask CloseIdleAsync()
     {
-        while (m_idle.TryPop(out var connection))
+        while (_idle.TryPop(out var connection))
         {
-            Interlocked.Decrement(ref m_idleCount);
+            Interlocked.Decrement(ref _idleCount);
             await PreparedCommands.CloseAsync(connection);
         }
     }

@@ -17,13 +17,13 @@ internal sealed class PositionalSql
 
     private static readonly ConcurrentDictionary<string, PositionalSql?> s_kept = new(SqlTextComparer.Instance);
 
-    private readonly string[] m_names;
+    private readonly string[] _names;
 
     private PositionalSql(string text, int[] order, string[] names)
     {
         Text = text;
         Order = order;
-        m_names = names;
+        _names = names;
     }
 
     public string Text { get; }
@@ -46,11 +46,11 @@ internal sealed class PositionalSql
     /// <summary>Whether the parameters carry the names this was worked out for, in the same order.</summary>
     private bool Fits((string Name, object? Value)[] parameters)
     {
-        if (parameters.Length != m_names.Length)
+        if (parameters.Length != _names.Length)
             return false;
         for (int i = 0; i < parameters.Length; i++)
         {
-            if (!string.Equals(parameters[i].Name, m_names[i], StringComparison.Ordinal))
+            if (!string.Equals(parameters[i].Name, _names[i], StringComparison.Ordinal))
                 return false;
         }
         return true;

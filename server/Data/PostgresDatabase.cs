@@ -9,8 +9,8 @@ internal sealed class PostgresDatabase : ServerDatabase
     /// <summary>Kept open connections cost no server connection: outside a transaction they share the pool's.</summary>
     private const int MaxKeptConnections = 256;
 
-    private readonly NpgsqlDataSource m_source;
-    private readonly KeptConnections<NpgsqlConnection> m_kept;
+    private readonly NpgsqlDataSource _source;
+    private readonly KeptConnections<NpgsqlConnection> _kept;
 
     public PostgresDatabase(string connectionString)
     {
@@ -37,8 +37,8 @@ internal sealed class PostgresDatabase : ServerDatabase
         if (!Names(connectionString, "Multiplexing"))
             builder.Multiplexing = true;
         Name = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}";
-        m_source = NpgsqlDataSource.Create(builder);
-        m_kept = new KeptConnections<NpgsqlConnection>(m_source.OpenConnectionAsync, MaxKeptConnections);
+        _source = NpgsqlDataSource.Create(builder);
+        _kept = new KeptConnections<NpgsqlConnection>(_source.OpenConnectionAsync, MaxKeptConnections);
     }
 
     public override DatabaseKind Kind => DatabaseKind.Postgres;
@@ -52,13 +52,13 @@ internal sealed class PostgresDatabase : ServerDatabase
     public override string Name { get; }
 
     protected override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken) =>
-        await m_source.OpenConnectionAsync(cancellationToken);
+        await _source.OpenConnectionAsync(cancellationToken);
 
     protected override async ValueTask<DbConnection> RentAsync(CancellationToken cancellationToken) =>
-        await m_kept.RentAsync(cancellationToken);
+        await _kept.RentAsync(cancellationToken);
 
     protected override ValueTask ReturnAsync(DbConnection connection, bool healthy) =>
-        m_kept.ReturnAsync((NpgsqlConnection)connection, healthy);
+        _kept.ReturnAsync((NpgsqlConnection)connection, healthy);
 
     /// <summary>
     /// All the statements go out in one batch and come back in one round trip. Outside an explicit
@@ -79,7 +79,7 @@ internal sealed class PostgresDatabase : ServerDatabase
         NpgsqlConnection connection;
         try
         {
-            connection = await m_kept.RentAsync(cancellationToken);
+            connection = await _kept.RentAsync(cancellationToken);
         }
         catch (DbException e)
         {
@@ -138,17 +138,17 @@ internal sealed class PostgresDatabase : ServerDatabase
                     kept.GiveParameters(command.CommandText, parameters);
                 }
             }
-            await m_kept.ReturnAsync(connection, healthy: true);
+            await _kept.ReturnAsync(connection, healthy: true);
             return (changed, rows);
         }
         catch (DbException e)
         {
-            await m_kept.ReturnAsync(connection, healthy: false);
+            await _kept.ReturnAsync(connection, healthy: false);
             throw Translate(e);
         }
         catch
         {
-            await m_kept.ReturnAsync(connection, healthy: false);
+            await _kept.ReturnAsync(connection, healthy: false);
             throw;
         }
     }
@@ -158,7 +158,7 @@ internal sealed class PostgresDatabase : ServerDatabase
 
     public override async ValueTask DisposeAsync()
     {
-        await m_kept.DisposeAsync();
-        await m_source.DisposeAsync();
+        await _kept.DisposeAsync();
+        await _source.DisposeAsync();
     }
 }

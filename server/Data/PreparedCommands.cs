@@ -16,8 +16,8 @@ internal sealed class PreparedCommands
     public const int MaxCommands = 128;
 
     private static readonly ConditionalWeakTable<DbConnection, PreparedCommands> s_ofConnection = [];
-    private readonly Dictionary<string, DbCommand> m_commands = new(SqlTextComparer.Instance);
-    private readonly Dictionary<string, DbParameter[]> m_parameters = new(SqlTextComparer.Instance);
+    private readonly Dictionary<string, DbCommand> _commands = new(SqlTextComparer.Instance);
+    private readonly Dictionary<string, DbParameter[]> _parameters = new(SqlTextComparer.Instance);
 
     public static void Attach(DbConnection connection) => s_ofConnection.AddOrUpdate(connection, new PreparedCommands());
 
@@ -30,27 +30,27 @@ internal sealed class PreparedCommands
         if (s_ofConnection.TryGetValue(connection, out var commands))
         {
             s_ofConnection.Remove(connection);
-            foreach (var command in commands.m_commands.Values)
+            foreach (var command in commands._commands.Values)
                 await command.DisposeAsync();
-            commands.m_commands.Clear();
-            commands.m_parameters.Clear();
+            commands._commands.Clear();
+            commands._parameters.Clear();
         }
         await connection.DisposeAsync();
     }
 
-    public DbCommand? Take(string sql) => m_commands.Remove(sql, out var command) ? command : null;
+    public DbCommand? Take(string sql) => _commands.Remove(sql, out var command) ? command : null;
 
     /// <summary>Keeps the command for its text; false when it is not kept, and the caller disposes it.</summary>
     public bool Give(string sql, DbCommand command)
     {
-        if (m_commands.Count >= MaxCommands)
+        if (_commands.Count >= MaxCommands)
             return false;
         // No call's values stay behind in a kept command.
         foreach (DbParameter parameter in command.Parameters)
             parameter.Value = DBNull.Value;
         command.Transaction = null;
         // One look-up for both the check and the keeping.
-        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(m_commands, sql, out bool held);
+        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_commands, sql, out bool held);
         if (held)
             return false;
         slot = command;
@@ -61,16 +61,16 @@ internal sealed class PreparedCommands
     /// The parameters of a statement run before in a batch, where the batch itself cannot be kept:
     /// taken out while they run, like a command.
     /// </summary>
-    public DbParameter[]? TakeParameters(string sql) => m_parameters.Remove(sql, out var parameters) ? parameters : null;
+    public DbParameter[]? TakeParameters(string sql) => _parameters.Remove(sql, out var parameters) ? parameters : null;
 
     /// <summary>Keeps parameters for their text, holding none of the call's values; dropped past the cap or when the text has some.</summary>
     public void GiveParameters(string sql, DbParameter[] parameters)
     {
-        if (m_parameters.Count >= MaxCommands)
+        if (_parameters.Count >= MaxCommands)
             return;
         foreach (var parameter in parameters)
             parameter.Value = DBNull.Value;
-        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(m_parameters, sql, out bool held);
+        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_parameters, sql, out bool held);
         if (!held)
             slot = parameters;
     }

@@ -14,8 +14,8 @@ internal sealed class SqliteDatabase : ServerDatabase
 
     private const int MaxKeptReaders = 256;
 
-    private readonly string m_connectionString;
-    private readonly KeptConnections<SqliteConnection> m_readers;
+    private readonly string _connectionString;
+    private readonly KeptConnections<SqliteConnection> _readers;
 
     static SqliteDatabase() => SqliteLibrary.Configure();
 
@@ -24,7 +24,7 @@ internal sealed class SqliteDatabase : ServerDatabase
         Name = path;
         // The database keeps its own connections open (its readers and its one writer), so the
         // library's pool would only keep closed ones' files open after the server stops.
-        m_connectionString = new SqliteConnectionStringBuilder
+        _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
@@ -35,7 +35,7 @@ internal sealed class SqliteDatabase : ServerDatabase
         // top of the reads already in flight; a read past the kept connections opens one of its own
         // and prepares its statements anew, and it is closed again after. An idle connection holds
         // a file handle and the pages it cached.
-        m_readers = new KeptConnections<SqliteConnection>(OpenSqliteAsync, maxIdle: MaxKeptReaders);
+        _readers = new KeptConnections<SqliteConnection>(OpenSqliteAsync, maxIdle: MaxKeptReaders);
         Groups = new WriteGroups(async cancellationToken =>
         {
             var writer = await OpenSqliteAsync(cancellationToken);
@@ -55,14 +55,14 @@ internal sealed class SqliteDatabase : ServerDatabase
         await OpenSqliteAsync(cancellationToken);
 
     protected override async ValueTask<DbConnection> RentAsync(CancellationToken cancellationToken) =>
-        await m_readers.RentAsync(cancellationToken);
+        await _readers.RentAsync(cancellationToken);
 
     protected override ValueTask ReturnAsync(DbConnection connection, bool healthy) =>
-        m_readers.ReturnAsync((SqliteConnection)connection, healthy);
+        _readers.ReturnAsync((SqliteConnection)connection, healthy);
 
     private async ValueTask<SqliteConnection> OpenSqliteAsync(CancellationToken cancellationToken)
     {
-        var connection = new SqliteConnection(m_connectionString);
+        var connection = new SqliteConnection(_connectionString);
         try
         {
             await connection.OpenAsync(cancellationToken);
@@ -84,6 +84,6 @@ internal sealed class SqliteDatabase : ServerDatabase
     public override async ValueTask DisposeAsync()
     {
         await Groups.DisposeAsync();
-        await m_readers.DisposeAsync();
+        await _readers.DisposeAsync();
     }
 }

@@ -19,39 +19,39 @@ internal sealed class WriteGroups : IAsyncDisposable
     private const string Release = "RELEASE SAVEPOINT call";
     private const string RollbackToSavepoint = "ROLLBACK TO SAVEPOINT call";
 
-    private readonly Func<CancellationToken, ValueTask<DbConnection>> m_open;
-    private readonly Channel<Pending> m_queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Task m_loop;
-    private DbConnection? m_connection;
+    private readonly Func<CancellationToken, ValueTask<DbConnection>> _open;
+    private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task _loop;
+    private DbConnection? _connection;
 
     public WriteGroups(Func<CancellationToken, ValueTask<DbConnection>> open)
     {
-        m_open = open;
-        m_loop = Task.Run(LoopAsync);
+        _open = open;
+        _loop = Task.Run(LoopAsync);
     }
 
     public Task<object?> RunAsync(Func<DbConnection, DbTransaction, Task<object?>> work, CancellationToken cancellationToken)
     {
         var pending = new Pending(work, cancellationToken);
-        if (!m_queue.Writer.TryWrite(pending))
+        if (!_queue.Writer.TryWrite(pending))
             throw new ObjectDisposedException(nameof(WriteGroups), "the database is closed");
         return pending.Outcome.Task;
     }
 
     public async ValueTask DisposeAsync()
     {
-        m_queue.Writer.TryComplete();
-        await m_loop.WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
-        if (m_loop.IsCompleted)
+        _queue.Writer.TryComplete();
+        await _loop.WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        if (_loop.IsCompleted)
             await CloseConnectionAsync();
     }
 
     private async Task LoopAsync()
     {
         var group = new List<Pending>(MaxGroup);
-        while (await m_queue.Reader.WaitToReadAsync())
+        while (await _queue.Reader.WaitToReadAsync())
         {
-            while (group.Count < MaxGroup && m_queue.Reader.TryRead(out var pending))
+            while (group.Count < MaxGroup && _queue.Reader.TryRead(out var pending))
             {
                 if (pending.Cancellation.IsCancellationRequested)
                     pending.Outcome.TrySetCanceled(pending.Cancellation);
@@ -69,7 +69,7 @@ internal sealed class WriteGroups : IAsyncDisposable
         var done = new List<(Pending Write, object? Result)>(group.Count);
         try
         {
-            var connection = m_connection ??= await m_open(CancellationToken.None);
+            var connection = _connection ??= await _open(CancellationToken.None);
             // The group's transaction as statements of their own, on kept commands: the library's
             // transaction object runs its BEGIN and COMMIT on a new command each time, and each
             // leaves an object to the finalizer. The writes get no transaction object: they run
@@ -108,9 +108,9 @@ internal sealed class WriteGroups : IAsyncDisposable
 
     private async Task CloseConnectionAsync()
     {
-        if (m_connection is { } connection)
+        if (_connection is { } connection)
         {
-            m_connection = null;
+            _connection = null;
             await PreparedCommands.CloseAsync(connection).AsTask().ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
         }
     }

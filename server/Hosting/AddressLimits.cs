@@ -18,9 +18,9 @@ internal sealed class AddressLimits(GameServerOptions options)
 {
     private const string GrpcTimeoutHeader = "grpc-timeout";
 
-    private readonly ConcurrentDictionary<IPAddress, int> m_connections = new();
-    private readonly ConcurrentDictionary<IPAddress, int> m_calls = new();
-    private readonly Dictionary<string, AccountGate> m_accounts = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<IPAddress, int> _connections = new();
+    private readonly ConcurrentDictionary<IPAddress, int> _calls = new();
+    private readonly Dictionary<string, AccountGate> _accounts = new(StringComparer.Ordinal);
 
     /// <summary>Kestrel's connection step: a connection over the address's cap is closed at once.</summary>
     public ConnectionDelegate Connections(ConnectionDelegate next) => async connection =>
@@ -31,7 +31,7 @@ internal sealed class AddressLimits(GameServerOptions options)
             await next(connection);
             return;
         }
-        if (!TryEnter(m_connections, address, options.MaxConnectionsPerAddress))
+        if (!TryEnter(_connections, address, options.MaxConnectionsPerAddress))
         {
             connection.Abort(new ConnectionAbortedException("too many connections from one address"));
             return;
@@ -42,7 +42,7 @@ internal sealed class AddressLimits(GameServerOptions options)
         }
         finally
         {
-            Leave(m_connections, address);
+            Leave(_connections, address);
         }
     };
 
@@ -62,7 +62,7 @@ internal sealed class AddressLimits(GameServerOptions options)
             long started = TimeProvider.System.GetTimestamp();
             backlog.Count(context);
             var address = context.Connection.RemoteIpAddress;
-            if (address is not null && !TryEnter(m_calls, address, options.MaxCallsPerAddress))
+            if (address is not null && !TryEnter(_calls, address, options.MaxCallsPerAddress))
             {
                 return GrpcRefusal.WriteAsync(context, StatusCode.ResourceExhausted,
                     $"too many calls in flight from this address (at most {options.MaxCallsPerAddress}); try again shortly");
@@ -117,14 +117,14 @@ internal sealed class AddressLimits(GameServerOptions options)
         }
     }
 
-    public void LeaveCall(IPAddress address) => Leave(m_calls, address);
+    public void LeaveCall(IPAddress address) => Leave(_calls, address);
 
     private AccountGate Gate(string account)
     {
-        lock (m_accounts)
+        lock (_accounts)
         {
-            if (!m_accounts.TryGetValue(account, out var gate))
-                m_accounts[account] = gate = new AccountGate(new SemaphoreSlim(options.MaxCallsPerAccount));
+            if (!_accounts.TryGetValue(account, out var gate))
+                _accounts[account] = gate = new AccountGate(new SemaphoreSlim(options.MaxCallsPerAccount));
             gate.Holders++;
             return gate;
         }
@@ -134,11 +134,11 @@ internal sealed class AddressLimits(GameServerOptions options)
     {
         if (tookTurn)
             gate.Turns.Release();
-        lock (m_accounts)
+        lock (_accounts)
         {
             if (--gate.Holders == 0)
             {
-                m_accounts.Remove(account);
+                _accounts.Remove(account);
                 gate.Turns.Dispose();
             }
         }

@@ -19,16 +19,16 @@ internal sealed class BatchedConsoleLog : ILoggerProvider
     private static readonly Encoding s_utf8 = new UTF8Encoding(false);
 
     // Two lists in turn: calls add to one while the loop writes out the other.
-    private readonly Lock m_queueing = new();
-    private List<Entry> m_queue = new(1024);
-    private List<Entry> m_draining = new(1024);
-    private readonly SemaphoreSlim m_wake = new(0);
-    private readonly Stream m_output;
-    private readonly Lock m_writing = new();
-    private readonly ArrayBufferWriter<byte> m_buffer = new(1 << 16);
-    private readonly Task m_loop;
-    private bool m_idle;
-    private volatile bool m_closing;
+    private readonly Lock _queueing = new();
+    private List<Entry> _queue = new(1024);
+    private List<Entry> _draining = new(1024);
+    private readonly SemaphoreSlim _wake = new(0);
+    private readonly Stream _output;
+    private readonly Lock _writing = new();
+    private readonly ArrayBufferWriter<byte> _buffer = new(1 << 16);
+    private readonly Task _loop;
+    private bool _idle;
+    private volatile bool _closing;
 
     public BatchedConsoleLog()
         : this(Console.OpenStandardOutput())
@@ -37,39 +37,39 @@ internal sealed class BatchedConsoleLog : ILoggerProvider
 
     public BatchedConsoleLog(Stream output)
     {
-        m_output = output;
-        m_loop = Task.Run(LoopAsync);
+        _output = output;
+        _loop = Task.Run(LoopAsync);
     }
 
     public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
 
     public void Dispose()
     {
-        m_closing = true;
-        m_wake.Release();
-        m_loop.Wait(TimeSpan.FromSeconds(5));
+        _closing = true;
+        _wake.Release();
+        _loop.Wait(TimeSpan.FromSeconds(5));
         WriteQueued();
     }
 
     private void Add(in Entry entry)
     {
         bool queued, wake = false;
-        lock (m_queueing)
+        lock (_queueing)
         {
-            queued = m_queue.Count < QueueLength;
+            queued = _queue.Count < QueueLength;
             if (queued)
             {
-                m_queue.Add(entry);
-                wake = m_idle;
-                m_idle = false;
+                _queue.Add(entry);
+                wake = _idle;
+                _idle = false;
             }
         }
         if (wake)
-            m_wake.Release();
+            _wake.Release();
         if (queued)
             return;
         // The queue is full: this caller writes its own line.
-        lock (m_writing)
+        lock (_writing)
         {
             Write(entry);
             FlushBuffer();
@@ -80,17 +80,17 @@ internal sealed class BatchedConsoleLog : ILoggerProvider
     {
         try
         {
-            while (!m_closing)
+            while (!_closing)
             {
                 WriteQueued();
-                lock (m_queueing)
+                lock (_queueing)
                 {
                     // A line added since the swap is written before sleeping.
-                    if (m_queue.Count > 0)
+                    if (_queue.Count > 0)
                         continue;
-                    m_idle = true;
+                    _idle = true;
                 }
-                await m_wake.WaitAsync();
+                await _wake.WaitAsync();
             }
         }
         catch (IOException)
@@ -101,19 +101,19 @@ internal sealed class BatchedConsoleLog : ILoggerProvider
 
     private void WriteQueued()
     {
-        lock (m_writing)
+        lock (_writing)
         {
             List<Entry> batch;
-            lock (m_queueing)
+            lock (_queueing)
             {
-                batch = m_queue;
-                m_queue = m_draining;
-                m_draining = batch;
+                batch = _queue;
+                _queue = _draining;
+                _draining = batch;
             }
             foreach (var entry in batch)
             {
                 Write(entry);
-                if (m_buffer.WrittenCount >= 1 << 15)
+                if (_buffer.WrittenCount >= 1 << 15)
                     FlushBuffer(flush: false);
             }
             batch.Clear();
@@ -123,24 +123,24 @@ internal sealed class BatchedConsoleLog : ILoggerProvider
 
     private void FlushBuffer(bool flush = true)
     {
-        m_output.Write(m_buffer.WrittenSpan);
-        m_buffer.ResetWrittenCount();
+        _output.Write(_buffer.WrittenSpan);
+        _buffer.ResetWrittenCount();
         if (flush)
-            m_output.Flush();
+            _output.Flush();
     }
 
     /// <summary>One line into the buffer: time, level, category and event, then the text.</summary>
     private void Write(in Entry entry)
     {
-        var span = m_buffer.GetSpan(256);
+        var span = _buffer.GetSpan(256);
         entry.Time.UtcDateTime.TryFormat(span, out int at, TimeFormat, CultureInfo.InvariantCulture);
         Encoding.UTF8.TryGetBytes(LevelName(entry.Level), span[at..], out int level);
         at += level;
-        m_buffer.Advance(at);
+        _buffer.Advance(at);
         WriteText(entry.Category);
-        span = m_buffer.GetSpan(16);
+        span = _buffer.GetSpan(16);
         System.Text.Unicode.Utf8.TryWrite(span, CultureInfo.InvariantCulture, $"[{entry.EventId}] ", out at);
-        m_buffer.Advance(at);
+        _buffer.Advance(at);
         if (entry.Text is { } text)
         {
             WriteText(text.ReplaceLineEndings(" "));
@@ -149,18 +149,18 @@ internal sealed class BatchedConsoleLog : ILoggerProvider
         {
             int size = 256;
             int written;
-            while (!entry.Call.TryWrite(m_buffer.GetSpan(size), out written))
+            while (!entry.Call.TryWrite(_buffer.GetSpan(size), out written))
                 size *= 2;
-            m_buffer.Advance(written);
+            _buffer.Advance(written);
         }
-        m_buffer.GetSpan(1)[0] = (byte)'\n';
-        m_buffer.Advance(1);
+        _buffer.GetSpan(1)[0] = (byte)'\n';
+        _buffer.Advance(1);
     }
 
     private void WriteText(string text)
     {
-        int written = s_utf8.GetBytes(text, m_buffer.GetSpan(s_utf8.GetMaxByteCount(text.Length)));
-        m_buffer.Advance(written);
+        int written = s_utf8.GetBytes(text, _buffer.GetSpan(s_utf8.GetMaxByteCount(text.Length)));
+        _buffer.Advance(written);
     }
 
     private static string LevelName(LogLevel level) => level switch

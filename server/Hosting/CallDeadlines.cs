@@ -9,32 +9,32 @@ namespace Bastionfray.Server.Hosting;
 /// </summary>
 internal sealed class CallDeadlines : IDisposable
 {
-    private readonly TimeProvider m_clock;
-    private readonly long m_limitTicks;
-    private readonly long m_periodTicks;
-    private readonly Shard[] m_shards;
-    private readonly ITimer m_sweep;
-    private readonly List<CallInFlight> m_expired = [];
+    private readonly TimeProvider _clock;
+    private readonly long _limitTicks;
+    private readonly long _periodTicks;
+    private readonly Shard[] _shards;
+    private readonly ITimer _sweep;
+    private readonly List<CallInFlight> _expired = [];
 
     public CallDeadlines(TimeSpan limit, TimeProvider clock)
     {
-        m_clock = clock;
-        m_limitTicks = (long)(limit.TotalSeconds * clock.TimestampFrequency);
-        m_shards = new Shard[Math.Max(1, Environment.ProcessorCount)];
-        for (int i = 0; i < m_shards.Length; i++)
-            m_shards[i] = new Shard();
+        _clock = clock;
+        _limitTicks = (long)(limit.TotalSeconds * clock.TimestampFrequency);
+        _shards = new Shard[Math.Max(1, Environment.ProcessorCount)];
+        for (int i = 0; i < _shards.Length; i++)
+            _shards[i] = new Shard();
         var period = TimeSpan.FromTicks(Math.Clamp(limit.Ticks / 10, TimeSpan.TicksPerMillisecond * 10, TimeSpan.TicksPerSecond));
-        m_periodTicks = (long)(period.TotalSeconds * clock.TimestampFrequency);
-        m_sweep = clock.CreateTimer(static state => ((CallDeadlines)state!).Sweep(), this, period, period);
+        _periodTicks = (long)(period.TotalSeconds * clock.TimestampFrequency);
+        _sweep = clock.CreateTimer(static state => ((CallDeadlines)state!).Sweep(), this, period, period);
     }
 
     /// <summary>Its deadline counted from <paramref name="startedTimestamp"/>, the clock's timestamp when the call came in.</summary>
-    public void Add(CallInFlight call, long startedTimestamp) => Link(call, startedTimestamp + m_limitTicks);
+    public void Add(CallInFlight call, long startedTimestamp) => Link(call, startedTimestamp + _limitTicks);
 
     private void Link(CallInFlight call, long deadline)
     {
         call.Deadline = deadline;
-        var shard = m_shards[Environment.CurrentManagedThreadId % m_shards.Length];
+        var shard = _shards[Environment.CurrentManagedThreadId % _shards.Length];
         lock (shard)
         {
             call.Shard = shard;
@@ -59,7 +59,7 @@ internal sealed class CallDeadlines : IDisposable
         }
     }
 
-    public void Dispose() => m_sweep.Dispose();
+    public void Dispose() => _sweep.Dispose();
 
     private static void Unlink(Shard shard, CallInFlight call)
     {
@@ -76,12 +76,12 @@ internal sealed class CallDeadlines : IDisposable
     private void Sweep()
     {
         // One sweep at a time: a sweep that runs long makes the next tick wait.
-        if (!Monitor.TryEnter(m_expired))
+        if (!Monitor.TryEnter(_expired))
             return;
         try
         {
-            long now = m_clock.GetTimestamp();
-            foreach (var shard in m_shards)
+            long now = _clock.GetTimestamp();
+            foreach (var shard in _shards)
             {
                 lock (shard)
                 {
@@ -91,13 +91,13 @@ internal sealed class CallDeadlines : IDisposable
                         if (now >= call.Deadline)
                         {
                             Unlink(shard, call);
-                            m_expired.Add(call);
+                            _expired.Add(call);
                         }
                         call = next;
                     }
                 }
             }
-            foreach (var call in m_expired)
+            foreach (var call in _expired)
             {
                 if (!call.TryStartExpiring())
                     continue;
@@ -110,15 +110,15 @@ internal sealed class CallDeadlines : IDisposable
                 {
                     // Linked again before it is in flight again, so a call that ends meanwhile is taken out.
                     if (again)
-                        Link(call, now + m_periodTicks);
+                        Link(call, now + _periodTicks);
                     call.FinishExpiring(again);
                 }
             }
         }
         finally
         {
-            m_expired.Clear();
-            Monitor.Exit(m_expired);
+            _expired.Clear();
+            Monitor.Exit(_expired);
         }
     }
 
@@ -136,20 +136,20 @@ internal sealed class CallDeadlines : IDisposable
         internal CallInFlight? Previous;
         internal CallInFlight? Next;
         internal Shard? Shard;
-        private int m_state;
+        private int _state;
 
         /// <summary>Its time is up: ends it (on the timer's thread); true to be expired once more a sweep later.</summary>
         public abstract bool Expire();
 
-        internal bool TryStartExpiring() => Interlocked.CompareExchange(ref m_state, Expiring, InFlight) == InFlight;
+        internal bool TryStartExpiring() => Interlocked.CompareExchange(ref _state, Expiring, InFlight) == InFlight;
 
-        internal void FinishExpiring(bool again) => Volatile.Write(ref m_state, again ? InFlight : Ended);
+        internal void FinishExpiring(bool again) => Volatile.Write(ref _state, again ? InFlight : Ended);
 
         /// <summary>Marks the call ended; waits out an expiry already under way, which must not outlive the call.</summary>
         internal void End()
         {
             var spin = new SpinWait();
-            while (Interlocked.CompareExchange(ref m_state, Ended, InFlight) == Expiring)
+            while (Interlocked.CompareExchange(ref _state, Ended, InFlight) == Expiring)
                 spin.SpinOnce();
         }
     }

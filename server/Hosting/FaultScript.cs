@@ -6,15 +6,15 @@ namespace Bastionfray.Server.Hosting;
 /// </summary>
 public sealed class FaultScript
 {
-    private readonly Lock m_gate = new();
-    private readonly List<(string Method, Fault Fault, int Left)> m_rules = [];
-    private readonly List<RecordedCall> m_calls = [];
+    private readonly Lock _gate = new();
+    private readonly List<(string Method, Fault Fault, int Left)> _rules = [];
+    private readonly List<RecordedCall> _calls = [];
 
     /// <summary>Queues a fault; faults of one method apply in the order they were added.</summary>
     public FaultScript On(string method, Fault fault)
     {
-        lock (m_gate)
-            m_rules.Add((method, fault, fault.Times));
+        lock (_gate)
+            _rules.Add((method, fault, fault.Times));
         return this;
     }
 
@@ -30,8 +30,8 @@ public sealed class FaultScript
     {
         get
         {
-            lock (m_gate)
-                return [.. m_calls];
+            lock (_gate)
+                return [.. _calls];
         }
     }
 
@@ -41,26 +41,26 @@ public sealed class FaultScript
 
     public void Clear()
     {
-        lock (m_gate)
+        lock (_gate)
         {
-            m_rules.Clear();
-            m_calls.Clear();
+            _rules.Clear();
+            _calls.Clear();
         }
     }
 
     internal Fault? Take(string method, RecordedCall call)
     {
-        lock (m_gate)
+        lock (_gate)
         {
-            m_calls.Add(call);
-            var index = m_rules.FindIndex(r => r.Method == method);
+            _calls.Add(call);
+            var index = _rules.FindIndex(r => r.Method == method);
             if (index < 0)
                 return null;
-            var (name, fault, left) = m_rules[index];
+            var (name, fault, left) = _rules[index];
             if (left <= 1)
-                m_rules.RemoveAt(index);
+                _rules.RemoveAt(index);
             else
-                m_rules[index] = (name, fault, left == int.MaxValue ? left : left - 1);
+                _rules[index] = (name, fault, left == int.MaxValue ? left : left - 1);
             return fault;
         }
     }

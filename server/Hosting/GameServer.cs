@@ -17,14 +17,14 @@ public sealed class GameServer : IAsyncDisposable
 {
     public const int MaxMessageBytes = 4 << 20;
 
-    private readonly WebApplication m_app;
-    private readonly ServerDatabase m_database;
-    private int m_stopped;
+    private readonly WebApplication _app;
+    private readonly ServerDatabase _database;
+    private int _stopped;
 
     private GameServer(WebApplication app, ServerDatabase database, string address, string dataFolder)
     {
-        m_app = app;
-        m_database = database;
+        _app = app;
+        _database = database;
         Address = address;
         DataFolder = dataFolder;
     }
@@ -199,16 +199,16 @@ public sealed class GameServer : IAsyncDisposable
 
     public async Task StopAsync(CancellationToken cancellationToken)
     {
-        if (Interlocked.Exchange(ref m_stopped, 1) != 0)
+        if (Interlocked.Exchange(ref _stopped, 1) != 0)
             return;
         try
         {
-            await m_app.StopAsync(cancellationToken);
+            await _app.StopAsync(cancellationToken);
         }
         finally
         {
-            await m_app.DisposeAsync();
-            await m_database.DisposeAsync();
+            await _app.DisposeAsync();
+            await _database.DisposeAsync();
         }
     }
 

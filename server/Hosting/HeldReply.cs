@@ -4,34 +4,34 @@ namespace Bastionfray.Server.Hosting;
 public sealed class HeldReply
 {
     private static readonly TimeSpan s_longestHold = TimeSpan.FromMinutes(2);
-    private readonly TaskCompletionSource m_arrived = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly TaskCompletionSource m_released = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly TaskCompletionSource<bool> m_ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource _arrived = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource _released = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource<bool> _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>Completes when the held call reaches the server.</summary>
-    public Task Arrived => m_arrived.Task;
+    public Task Arrived => _arrived.Task;
 
     /// <summary>Completes when the hold ends: true when the client's cancellation, deadline or disposal ended it.</summary>
-    public Task<bool> Ended => m_ended.Task;
+    public Task<bool> Ended => _ended.Task;
 
-    public void Release() => m_released.TrySetResult();
+    public void Release() => _released.TrySetResult();
 
     internal async Task WaitAsync(CancellationToken callCancelled)
     {
-        m_arrived.TrySetResult();
+        _arrived.TrySetResult();
         try
         {
-            await m_released.Task.WaitAsync(s_longestHold, callCancelled);
-            m_ended.TrySetResult(false);
+            await _released.Task.WaitAsync(s_longestHold, callCancelled);
+            _ended.TrySetResult(false);
         }
         catch (OperationCanceledException)
         {
-            m_ended.TrySetResult(true);
+            _ended.TrySetResult(true);
             throw;
         }
         catch (TimeoutException)
         {
-            m_ended.TrySetResult(false);
+            _ended.TrySetResult(false);
             throw new Grpc.Core.RpcException(new Grpc.Core.Status(Grpc.Core.StatusCode.Unavailable, "a held reply was never released"));
         }
     }

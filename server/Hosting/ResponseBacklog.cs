@@ -20,15 +20,15 @@ internal sealed class ResponseBacklog(GameServerOptions options) : IDisposable
     private static readonly TimeSpan s_collectionsApart = TimeSpan.FromSeconds(10);
     private static readonly TimeSpan s_unwinding = TimeSpan.FromSeconds(2);
 
-    private readonly ConcurrentDictionary<string, Connection> m_connections = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<IPAddress, Address> m_addresses = new();
-    private long m_total;
-    private int m_surge;
-    private long m_lastCollection;
-    private ITimer? m_giveBack;
+    private readonly ConcurrentDictionary<string, Connection> _connections = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<IPAddress, Address> _addresses = new();
+    private long _total;
+    private int _surge;
+    private long _lastCollection;
+    private ITimer? _giveBack;
 
     /// <summary>Bytes of answers the whole server holds for its clients.</summary>
-    public long Total => Interlocked.Read(ref m_total);
+    public long Total => Interlocked.Read(ref _total);
 
     /// <summary>Kestrel's connection step: counts what goes out on the connection.</summary>
     public ConnectionDelegate Connections(ConnectionDelegate next) => async context =>
@@ -38,9 +38,9 @@ internal sealed class ResponseBacklog(GameServerOptions options) : IDisposable
             await next(context);
             return;
         }
-        var address = m_addresses.AddOrUpdate(ip, _ => new Address(1), (_, a) => a.Join());
+        var address = _addresses.AddOrUpdate(ip, _ => new Address(1), (_, a) => a.Join());
         var connection = new Connection(this, context, address);
-        m_connections[context.ConnectionId] = connection;
+        _connections[context.ConnectionId] = connection;
         var transport = context.Transport;
         context.Transport = new CountedPipe(transport.Input, new CountingWriter(transport.Output, connection));
         try
@@ -50,10 +50,10 @@ internal sealed class ResponseBacklog(GameServerOptions options) : IDisposable
         finally
         {
             context.Transport = transport;
-            m_connections.TryRemove(context.ConnectionId, out _);
+            _connections.TryRemove(context.ConnectionId, out _);
             connection.Leave();
             if (address.Leave())
-                m_addresses.TryRemove(new KeyValuePair<IPAddress, Address>(ip, address));
+                _addresses.TryRemove(new KeyValuePair<IPAddress, Address>(ip, address));
             GiveBackAfterSurge();
         }
     };
@@ -66,36 +66,36 @@ internal sealed class ResponseBacklog(GameServerOptions options) : IDisposable
     /// </summary>
     private void GiveBackAfterSurge()
     {
-        if (Volatile.Read(ref m_surge) == 0 || Total > options.MaxResponseBacklog / 16 || Interlocked.Exchange(ref m_surge, 0) == 0)
+        if (Volatile.Read(ref _surge) == 0 || Total > options.MaxResponseBacklog / 16 || Interlocked.Exchange(ref _surge, 0) == 0)
             return;
-        var untilApart = s_collectionsApart - TimeProvider.System.GetElapsedTime(Interlocked.Read(ref m_lastCollection));
+        var untilApart = s_collectionsApart - TimeProvider.System.GetElapsedTime(Interlocked.Read(ref _lastCollection));
         var timer = TimeProvider.System.CreateTimer(static state => ((ResponseBacklog)state!).GiveBack(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
-        Interlocked.Exchange(ref m_giveBack, timer)?.Dispose();
+        Interlocked.Exchange(ref _giveBack, timer)?.Dispose();
         timer.Change(untilApart > s_unwinding ? untilApart : s_unwinding, Timeout.InfiniteTimeSpan);
     }
 
-    public void Dispose() => Interlocked.Exchange(ref m_giveBack, null)?.Dispose();
+    public void Dispose() => Interlocked.Exchange(ref _giveBack, null)?.Dispose();
 
     private void GiveBack()
     {
         // Another surge began meanwhile: its own end gives the memory back.
-        if (Volatile.Read(ref m_surge) != 0)
+        if (Volatile.Read(ref _surge) != 0)
             return;
         // Answers are still held (the next wave of a slow attack, say): collecting now would give back
         // little and leave what that wave takes, so try again once it has gone.
         if (Total > options.MaxResponseBacklog / 16)
         {
-            Volatile.Read(ref m_giveBack)?.Change(s_unwinding, Timeout.InfiniteTimeSpan);
+            Volatile.Read(ref _giveBack)?.Change(s_unwinding, Timeout.InfiniteTimeSpan);
             return;
         }
-        Interlocked.Exchange(ref m_lastCollection, TimeProvider.System.GetTimestamp());
+        Interlocked.Exchange(ref _lastCollection, TimeProvider.System.GetTimestamp());
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>The call step: counts what the call writes, on its connection and its address.</summary>
     public void Count(HttpContext context)
     {
-        if (!m_connections.TryGetValue(context.Connection.Id, out var connection))
+        if (!_connections.TryGetValue(context.Connection.Id, out var connection))
             return;
         var body = context.Features.Get<IHttpResponseBodyFeature>();
         if (body is not null)
@@ -135,16 +135,16 @@ internal sealed class ResponseBacklog(GameServerOptions options) : IDisposable
     /// <summary>The whole server's backlog changed by <paramref name="bytes"/>; past its cap, the connection holding the most is closed.</summary>
     private void AddToTotal(long bytes)
     {
-        long total = Interlocked.Add(ref m_total, bytes);
+        long total = Interlocked.Add(ref _total, bytes);
         if (bytes <= 0 || total <= options.MaxResponseBacklog / 2)
             return;
-        if (Volatile.Read(ref m_surge) == 0)
-            Volatile.Write(ref m_surge, 1);
+        if (Volatile.Read(ref _surge) == 0)
+            Volatile.Write(ref _surge, 1);
         if (total <= options.MaxResponseBacklog)
             return;
         Connection? largest = null;
         long most = 0;
-        foreach (var connection in m_connections.Values)
+        foreach (var connection in _connections.Values)
         {
             long held = connection.Backlog;
             if (held > most)
@@ -155,19 +155,19 @@ internal sealed class ResponseBacklog(GameServerOptions options) : IDisposable
 
     private sealed class Address(int connections)
     {
-        private int m_connections = connections;
-        private long m_backlog;
+        private int _connections = connections;
+        private long _backlog;
 
         public Address Join()
         {
-            Interlocked.Increment(ref m_connections);
+            Interlocked.Increment(ref _connections);
             return this;
         }
 
         /// <summary>True when that was its last connection.</summary>
-        public bool Leave() => Interlocked.Decrement(ref m_connections) == 0;
+        public bool Leave() => Interlocked.Decrement(ref _connections) == 0;
 
-        public long Add(long bytes) => Interlocked.Add(ref m_backlog, bytes);
+        public long Add(long bytes) => Interlocked.Add(ref _backlog, bytes);
     }
 
     /// <summary>
@@ -178,14 +178,14 @@ internal sealed class ResponseBacklog(GameServerOptions options) : IDisposable
     {
         private const long Closed = long.MinValue / 2;
 
-        private long m_backlog;
+        private long _backlog;
 
         /// <summary>What it holds; below 0 once closed.</summary>
-        public long Backlog => Interlocked.Read(ref m_backlog);
+        public long Backlog => Interlocked.Read(ref _backlog);
 
         public void Wrote(long bytes)
         {
-            if (Interlocked.Add(ref m_backlog, bytes) < 0)
+            if (Interlocked.Add(ref _backlog, bytes) < 0)
                 return;
             if (address.Add(bytes) > owner.PerAddressCap)
                 Close("the client does not take its answers");
@@ -197,11 +197,11 @@ internal sealed class ResponseBacklog(GameServerOptions options) : IDisposable
         {
             while (true)
             {
-                long current = Interlocked.Read(ref m_backlog);
+                long current = Interlocked.Read(ref _backlog);
                 long taken = Math.Min(current, bytes);
                 if (taken <= 0)
                     return;
-                if (Interlocked.CompareExchange(ref m_backlog, current - taken, current) == current)
+                if (Interlocked.CompareExchange(ref _backlog, current - taken, current) == current)
                 {
                     address.Add(-taken);
                     owner.AddToTotal(-taken);
@@ -221,13 +221,13 @@ internal sealed class ResponseBacklog(GameServerOptions options) : IDisposable
         /// <summary>False when it was closed before.</summary>
         private bool Release()
         {
-            long held = Interlocked.Exchange(ref m_backlog, Closed);
+            long held = Interlocked.Exchange(ref _backlog, Closed);
             if (held < 0)
                 return false;
             // A connection that goes with answers its client never took leaves their memory to give back,
             // however little the whole server held at once.
             if (held > SendBufferBytes)
-                Volatile.Write(ref owner.m_surge, 1);
+                Volatile.Write(ref owner._surge, 1);
             address.Add(-held);
             owner.AddToTotal(-held);
             return true;
@@ -274,9 +274,9 @@ internal sealed class ResponseBacklog(GameServerOptions options) : IDisposable
     /// <summary>A call's answer: the body feature and its writer in one, reporting each advance to the connection as written.</summary>
     private sealed class CountedBody(IHttpResponseBodyFeature inner, Connection connection) : PipeWriter, IHttpResponseBodyFeature
     {
-        private PipeWriter? m_writer;
+        private PipeWriter? _writer;
 
-        private PipeWriter Inner => m_writer ??= inner.Writer;
+        private PipeWriter Inner => _writer ??= inner.Writer;
 
         public Stream Stream => inner.Stream;
 

@@ -129,11 +129,11 @@ public static class ServerAdmin
 
     private sealed class Tools : IAsyncDisposable
     {
-        private readonly ServerFoundation.Prepared m_prepared;
+        private readonly ServerFoundation.Prepared _prepared;
 
         private Tools(ServerFoundation.Prepared prepared, GameServerOptions options)
         {
-            m_prepared = prepared;
+            _prepared = prepared;
             var store = new SqlSessionStore(prepared.Database);
             Sessions = new SessionService(new TokenService(prepared.Keys, ServiceSettings.TokenLifetimes(options)), store, options.Clock, options.RefreshGrace);
             Accounts = new SqlAccountStore(prepared.Database, []);
@@ -143,7 +143,7 @@ public static class ServerAdmin
 
         public IAccountStore Accounts { get; }
 
-        public Data.ServerDatabase Database => m_prepared.Database;
+        public Data.ServerDatabase Database => _prepared.Database;
 
         /// <summary>A user id, or the fingerprint the logs show for one; a fingerprint that fits none or several is refused.</summary>
         public async Task<string> ResolveUserAsync(string text, CancellationToken cancellationToken)
@@ -165,6 +165,6 @@ public static class ServerAdmin
         public static async Task<Tools> OpenAsync(GameServerOptions options, CancellationToken cancellationToken) =>
             new(await ServerFoundation.PrepareAsync(options, cancellationToken), options);
 
-        public ValueTask DisposeAsync() => m_prepared.Database.DisposeAsync();
+        public ValueTask DisposeAsync() => _prepared.Database.DisposeAsync();
     }
 }

@@ -16,10 +16,10 @@ namespace Bastionfray.Server.Hosting;
 internal sealed class ServerCall(AddressLimits owner, IPAddress? address, HttpContext context, long startedTimestamp)
     : CallDeadlines.CallInFlight, IHttpRequestLifetimeFeature
 {
-    private readonly IHttpRequestLifetimeFeature m_stream = context.Features.Get<IHttpRequestLifetimeFeature>()!;
-    private CancellationTokenSource? m_ended;
-    private CancellationTokenRegistration m_streamEnded;
-    private int m_timedOut;
+    private readonly IHttpRequestLifetimeFeature _stream = context.Features.Get<IHttpRequestLifetimeFeature>()!;
+    private CancellationTokenSource? _ended;
+    private CancellationTokenRegistration _streamEnded;
+    private int _timedOut;
 
     public string? Account { get; set; }
 
@@ -28,10 +28,10 @@ internal sealed class ServerCall(AddressLimits owner, IPAddress? address, HttpCo
     public bool TookTurn { get; set; }
 
     /// <summary>Whether the server's time limit ended the call (rather than its client leaving).</summary>
-    public bool TimedOut => Volatile.Read(ref m_timedOut) != 0;
+    public bool TimedOut => Volatile.Read(ref _timedOut) != 0;
 
     /// <summary>Its client has gone or its time is up; asked without making the call's own token.</summary>
-    public bool HasEnded => TimedOut || m_stream.RequestAborted.IsCancellationRequested;
+    public bool HasEnded => TimedOut || _stream.RequestAborted.IsCancellationRequested;
 
     /// <summary>The call a gRPC step runs in; none outside the server's own pipeline.</summary>
     public static ServerCall? Of(ServerCallContext context) => Of(context.GetHttpContext());
@@ -58,7 +58,7 @@ internal sealed class ServerCall(AddressLimits owner, IPAddress? address, HttpCo
         set => throw new NotSupportedException("the call's token is its own");
     }
 
-    void IHttpRequestLifetimeFeature.Abort() => m_stream.Abort();
+    void IHttpRequestLifetimeFeature.Abort() => _stream.Abort();
 
     /// <summary>
     /// First its time is up: every step waiting on the call's token stops, so a service still running
@@ -67,20 +67,20 @@ internal sealed class ServerCall(AddressLimits owner, IPAddress? address, HttpCo
     /// </summary>
     public override bool Expire()
     {
-        if (Interlocked.Exchange(ref m_timedOut, 1) != 0)
+        if (Interlocked.Exchange(ref _timedOut, 1) != 0)
         {
-            m_stream.Abort();
+            _stream.Abort();
             return false;
         }
         // The steps waiting on it go on elsewhere, never on the sweep's thread.
-        _ = Volatile.Read(ref m_ended)?.CancelAsync();
+        _ = Volatile.Read(ref _ended)?.CancelAsync();
         return true;
     }
 
     public Task EndAsync()
     {
         CallDeadlines.Remove(this);
-        m_streamEnded.Dispose();
+        _streamEnded.Dispose();
         if (Gate is not null)
             owner.Release(Account!, Gate, TookTurn);
         if (address is not null)
@@ -96,12 +96,12 @@ internal sealed class ServerCall(AddressLimits owner, IPAddress? address, HttpCo
     /// </summary>
     private CancellationTokenSource Ended()
     {
-        if (Volatile.Read(ref m_ended) is { } ended)
+        if (Volatile.Read(ref _ended) is { } ended)
             return ended;
         var made = new CancellationTokenSource();
-        if (Interlocked.CompareExchange(ref m_ended, made, null) is { } other)
+        if (Interlocked.CompareExchange(ref _ended, made, null) is { } other)
             return other;
-        m_streamEnded = m_stream.RequestAborted.UnsafeRegister(static s => ((CancellationTokenSource)s!).Cancel(), made);
+        _streamEnded = _stream.RequestAborted.UnsafeRegister(static s => ((CancellationTokenSource)s!).Cancel(), made);
         if (TimedOut)
             made.Cancel();
         return made;
@@ -114,7 +114,7 @@ internal sealed class ServerCall(AddressLimits owner, IPAddress? address, HttpCo
     /// </summary>
     private StatusCode Outcome()
     {
-        if (m_stream.RequestAborted.IsCancellationRequested)
+        if (_stream.RequestAborted.IsCancellationRequested)
             return EndedStatus;
         var trailers = context.Features.Get<IHttpResponseTrailersFeature>()?.Trailers;
         string? status = trailers is not null && trailers.TryGetValue("grpc-status", out var value) ? value : context.Response.Headers["grpc-status"];

@@ -16,17 +16,17 @@ internal sealed class ServerMemoryPool : MemoryPool<byte>
     public const int BlockBytes = 4096;
     public const int KeptBytes = 16 << 20;
 
-    private readonly ConcurrentQueue<Block> m_free = new();
-    private int m_freeCount;
+    private readonly ConcurrentQueue<Block> _free = new();
+    private int _freeCount;
 
     public override int MaxBufferSize => BlockBytes;
 
     public override IMemoryOwner<byte> Rent(int minBufferSize = -1)
     {
         ArgumentOutOfRangeException.ThrowIfGreaterThan(minBufferSize, BlockBytes);
-        if (m_free.TryDequeue(out var block))
+        if (_free.TryDequeue(out var block))
         {
-            Interlocked.Decrement(ref m_freeCount);
+            Interlocked.Decrement(ref _freeCount);
             return block;
         }
         return new Block(this);
@@ -34,17 +34,17 @@ internal sealed class ServerMemoryPool : MemoryPool<byte>
 
     protected override void Dispose(bool disposing)
     {
-        while (m_free.TryDequeue(out _))
+        while (_free.TryDequeue(out _))
         {
         }
     }
 
     private void Return(Block block)
     {
-        if (Interlocked.Increment(ref m_freeCount) <= KeptBytes / BlockBytes)
-            m_free.Enqueue(block);
+        if (Interlocked.Increment(ref _freeCount) <= KeptBytes / BlockBytes)
+            _free.Enqueue(block);
         else
-            Interlocked.Decrement(ref m_freeCount);
+            Interlocked.Decrement(ref _freeCount);
     }
 
     private sealed class Block(ServerMemoryPool pool) : IMemoryOwner<byte>
@@ -57,8 +57,8 @@ internal sealed class ServerMemoryPool : MemoryPool<byte>
     /// <summary>What Kestrel asks for its transport's pools: one pool for all of them, so what it keeps free is kept once.</summary>
     internal sealed class Factory : IMemoryPoolFactory<byte>
     {
-        private readonly ServerMemoryPool m_pool = new();
+        private readonly ServerMemoryPool _pool = new();
 
-        public MemoryPool<byte> Create(MemoryPoolOptions? options = null) => m_pool;
+        public MemoryPool<byte> Create(MemoryPoolOptions? options = null) => _pool;
     }
 }

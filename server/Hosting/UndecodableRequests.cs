@@ -115,30 +115,30 @@ internal static class UndecodableRequests
     /// <summary>Lets <see cref="LinesPerWindow"/> lines through per window, counting those it holds back.</summary>
     private sealed class Sampler
     {
-        private readonly Lock m_lock = new();
-        private long m_windowStart = long.MinValue;
-        private int m_taken;
-        private long m_skipped;
+        private readonly Lock _lock = new();
+        private long _windowStart = long.MinValue;
+        private int _taken;
+        private long _skipped;
 
         public bool Take(out long skippedBefore)
         {
             long now = TimeProvider.System.GetTimestamp();
-            lock (m_lock)
+            lock (_lock)
             {
                 skippedBefore = 0;
-                if (m_windowStart == long.MinValue || TimeProvider.System.GetElapsedTime(m_windowStart, now) >= Window)
+                if (_windowStart == long.MinValue || TimeProvider.System.GetElapsedTime(_windowStart, now) >= Window)
                 {
-                    skippedBefore = m_skipped;
-                    m_windowStart = now;
-                    m_taken = 0;
-                    m_skipped = 0;
+                    skippedBefore = _skipped;
+                    _windowStart = now;
+                    _taken = 0;
+                    _skipped = 0;
                 }
-                if (m_taken < LinesPerWindow)
+                if (_taken < LinesPerWindow)
                 {
-                    m_taken++;
+                    _taken++;
                     return true;
                 }
-                m_skipped++;
+                _skipped++;
                 return false;
             }
         }

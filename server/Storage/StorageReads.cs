@@ -11,13 +11,13 @@ internal sealed class StorageReads
 {
     public const int AtOnce = 4;
 
-    private readonly SemaphoreSlim m_turns = new(AtOnce);
+    private readonly SemaphoreSlim _turns = new(AtOnce);
 
     public async ValueTask<Turn> TakeAsync(CancellationToken cancellationToken)
     {
-        if (!m_turns.Wait(0))
-            await m_turns.WaitAsync(cancellationToken);
-        return new Turn(m_turns);
+        if (!_turns.Wait(0))
+            await _turns.WaitAsync(cancellationToken);
+        return new Turn(_turns);
     }
 
     /// <summary>A turn, given back when disposed.</summary>

@@ -12,25 +12,25 @@ namespace Bastionfray.App.Tests;
 /// </summary>
 public sealed class AnalyticsKillTests : IDisposable
 {
-    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     const string ScriptVariable = AppProcess.ScriptedMatchVariable;
 
-    string SavePath => Path.Combine(m_Dir, FileBasedPrefs.SaveFileName);
-    string CheckpointPath => Path.Combine(m_Dir, OWKAnalyticsManager.CheckpointFileName);
-    string JournalPath => Path.Combine(m_Dir, AnalyticsJournal.FileName);
+    string SavePath => Path.Combine(_dir, FileBasedPrefs.SaveFileName);
+    string CheckpointPath => Path.Combine(_dir, OWKAnalyticsManager.CheckpointFileName);
+    string JournalPath => Path.Combine(_dir, AnalyticsJournal.FileName);
 
     AppProcess.Running Start(bool playing) =>
-        new("dotnet", [AppProcess.AppDll, "--headless", "--realtime", "--data-dir", m_Dir], new Dictionary<string, string?> { [ScriptVariable] = playing ? "1" : null });
+        new("dotnet", [AppProcess.AppDll, "--headless", "--realtime", "--data-dir", _dir], new Dictionary<string, string?> { [ScriptVariable] = playing ? "1" : null });
 
     ProgressSave? SavedProgress()
     {
-        try { return AppProcess.SavedSection<ProgressSave>(m_Dir, ProgressSave.SAVE_KEY); }
+        try { return AppProcess.SavedSection<ProgressSave>(_dir, ProgressSave.SAVE_KEY); }
         catch (Exception e) when (e is IOException or JsonException or InvalidOperationException or NullReferenceException) { return null; }
     }
 
@@ -44,7 +44,7 @@ public sealed class AnalyticsKillTests : IDisposable
     /// <summary>A player past every tutorial with <paramref name="played"/> matches behind them, no analytics kept.</summary>
     void MakeVeteran(int played)
     {
-        AppProcess.MakeVeteran(m_Dir, played);
+        AppProcess.MakeVeteran(_dir, played);
         File.Delete(CheckpointPath);
         File.Delete(JournalPath);
     }

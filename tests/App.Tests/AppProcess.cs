@@ -45,17 +45,17 @@ internal static partial class AppProcess
     /// <summary>A virtual screen of its own for a game started directly (so signals reach the game, not a wrapper).</summary>
     public sealed class VirtualScreen : IDisposable
     {
-        readonly VirtualScreenServer m_Server;
+        readonly VirtualScreenServer _server;
 
         public VirtualScreen()
         {
             Skip.If(!VirtualScreenServer.IsInstalled, "Xvfb is not installed, so no virtual screen can be started (install the xvfb package to run this).");
-            m_Server = VirtualScreenServer.Start(TimeSpan.FromSeconds(30));
+            _server = VirtualScreenServer.Start(TimeSpan.FromSeconds(30));
         }
 
-        public string Display => m_Server.Display;
+        public string Display => _server.Display;
 
-        public void Dispose() => m_Server.Dispose();
+        public void Dispose() => _server.Dispose();
     }
 
     /// <summary>The game's arguments run under a virtual screen, its number searched for from a random one far above
@@ -191,8 +191,8 @@ internal static partial class AppProcess
     /// <summary>A started process whose output is collected as it comes.</summary>
     public sealed class Running : IDisposable
     {
-        readonly Process m_Process;
-        readonly StringBuilder m_Output = new();
+        readonly Process _process;
+        readonly StringBuilder _output = new();
 
         public Running(string fileName, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null)
         {
@@ -206,26 +206,26 @@ internal static partial class AppProcess
                 if (value is null) psi.Environment.Remove(key);
                 else psi.Environment[key] = value;
             }
-            m_Process = new Process { StartInfo = psi };
-            m_Process.OutputDataReceived += (_, e) => Append(e.Data);
-            m_Process.ErrorDataReceived += (_, e) => Append(e.Data);
-            m_Process.Start();
-            m_Process.BeginOutputReadLine();
-            m_Process.BeginErrorReadLine();
+            _process = new Process { StartInfo = psi };
+            _process.OutputDataReceived += (_, e) => Append(e.Data);
+            _process.ErrorDataReceived += (_, e) => Append(e.Data);
+            _process.Start();
+            _process.BeginOutputReadLine();
+            _process.BeginErrorReadLine();
         }
 
         void Append(string? line)
         {
             if (line is null) return;
-            lock (m_Output) m_Output.AppendLine(line);
+            lock (_output) _output.AppendLine(line);
         }
 
         public string Output
         {
-            get { lock (m_Output) return m_Output.ToString(); }
+            get { lock (_output) return _output.ToString(); }
         }
 
-        public bool HasExited => m_Process.HasExited;
+        public bool HasExited => _process.HasExited;
 
         /// <summary>Waits until <paramref name="condition"/> holds or the process ended; false on either of those or the timeout.</summary>
         public bool WaitUntil(Func<bool> condition, TimeSpan timeout)
@@ -234,7 +234,7 @@ internal static partial class AppProcess
             while (clock.Elapsed < timeout)
             {
                 if (condition()) return true;
-                if (m_Process.WaitForExit(20)) return condition();
+                if (_process.WaitForExit(20)) return condition();
             }
             return condition();
         }
@@ -248,35 +248,35 @@ internal static partial class AppProcess
         public int Quit()
         {
             // A game that ended on its own meanwhile is past the signal.
-            if (!HasExited && SysKill(m_Process.Id, SIGTERM) != 0) Assert.True(HasExited, "the quit signal could not be sent");
+            if (!HasExited && SysKill(_process.Id, SIGTERM) != 0) Assert.True(HasExited, "the quit signal could not be sent");
             return WaitForExit(TimeSpan.FromSeconds(60));
         }
 
         /// <summary>Ends the process at once, as a crash would: no quit, no save.</summary>
         public void Kill()
         {
-            m_Process.Kill(entireProcessTree: true);
-            if (!m_Process.WaitForExit(30_000)) throw new TimeoutException("The killed process did not end.");
+            _process.Kill(entireProcessTree: true);
+            if (!_process.WaitForExit(30_000)) throw new TimeoutException("The killed process did not end.");
         }
 
-        public void Signal(int signal) => Assert.Equal(0, SysKill(m_Process.Id, signal));
+        public void Signal(int signal) => Assert.Equal(0, SysKill(_process.Id, signal));
 
         public int WaitForExit(TimeSpan timeout)
         {
-            if (!m_Process.WaitForExit(timeout))
+            if (!_process.WaitForExit(timeout))
             {
-                m_Process.Kill(entireProcessTree: true);
-                throw new TimeoutException($"{m_Process.StartInfo.FileName} did not finish within {timeout.TotalSeconds} s.\n{Output}");
+                _process.Kill(entireProcessTree: true);
+                throw new TimeoutException($"{_process.StartInfo.FileName} did not finish within {timeout.TotalSeconds} s.\n{Output}");
             }
-            m_Process.WaitForExit();
-            return m_Process.ExitCode;
+            _process.WaitForExit();
+            return _process.ExitCode;
         }
 
         public void Dispose()
         {
-            try { if (!m_Process.HasExited) m_Process.Kill(entireProcessTree: true); }
+            try { if (!_process.HasExited) _process.Kill(entireProcessTree: true); }
             catch (InvalidOperationException) { }
-            m_Process.Dispose();
+            _process.Dispose();
         }
     }
 }

@@ -2,19 +2,19 @@ namespace Bastionfray.App.Tests;
 
 public sealed class AppRunTests : IDisposable
 {
-    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
 
-    public AppRunTests() => Directory.CreateDirectory(m_Dir);
+    public AppRunTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
-        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     [Fact]
     public void Headless_RunsTheFrames_ExitsCleanly_AndLeavesTheLog()
     {
-        string data = Path.Combine(m_Dir, "data");
+        string data = Path.Combine(_dir, "data");
         var (code, output) = AppProcess.RunGame("--headless", "--frames", "600", "--data-dir", data);
         Assert.True(code == 0, output);
         string log = File.ReadAllText(Path.Combine(data, "Player.log"));
@@ -26,7 +26,7 @@ public sealed class AppRunTests : IDisposable
     [Fact]
     public void ADebugRunAskedForTheCheatPanel_KeepsIt()
     {
-        string data = Path.Combine(m_Dir, "data");
+        string data = Path.Combine(_dir, "data");
         var (code, output) = AppProcess.Run("dotnet", [AppProcess.AppDll, "--headless", "--frames", "300", "--data-dir", data], TimeSpan.FromSeconds(90),
             new Dictionary<string, string?> { ["BASTIONFRAY_CHEAT_PANEL"] = "1" });
         Assert.True(code == 0, output);
@@ -37,7 +37,7 @@ public sealed class AppRunTests : IDisposable
     [Fact]
     public void CastleEditorScene_LoadsTheSave_AndOpensTheEditor()
     {
-        string data = Path.Combine(m_Dir, "data");
+        string data = Path.Combine(_dir, "data");
         var (code, output) = AppProcess.RunGame("--headless", "--scene", "castle-editor", "--frames", "900", "--data-dir", data);
         Assert.True(code == 0, output);
         string log = File.ReadAllText(Path.Combine(data, "Player.log"));
@@ -48,8 +48,8 @@ public sealed class AppRunTests : IDisposable
     [Fact]
     public void Profile_WritesTheHeaderAndOneLinePerFrame_WhenAsked()
     {
-        string profile = Path.Combine(m_Dir, "runs", "frames.csv");
-        var (code, output) = AppProcess.RunGame("--headless", "--frames", "40", "--data-dir", Path.Combine(m_Dir, "data"), "--profile", profile);
+        string profile = Path.Combine(_dir, "runs", "frames.csv");
+        var (code, output) = AppProcess.RunGame("--headless", "--frames", "40", "--data-dir", Path.Combine(_dir, "data"), "--profile", profile);
         Assert.True(code == 0, output);
         string[] lines = File.ReadAllLines(profile);
         string[] columns = lines[0].Split(',');
@@ -85,8 +85,8 @@ public sealed class AppRunTests : IDisposable
     public void Window_OnAVirtualScreen_WritesANonEmptyScreenshot()
     {
         AppProcess.SkipWithoutXvfb();
-        string shot = Path.Combine(m_Dir, "shot.png");
-        var (file, args) = AppProcess.UnderXvfb("--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(m_Dir, "data"));
+        string shot = Path.Combine(_dir, "shot.png");
+        var (file, args) = AppProcess.UnderXvfb("--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
         var (code, output) = AppProcess.Run(file, args, TimeSpan.FromSeconds(120));
         Assert.True(code == 0, output);
         byte[] png = File.ReadAllBytes(shot);

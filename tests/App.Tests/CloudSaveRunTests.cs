@@ -28,57 +28,57 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
     const string Blocked = "Account already in use";
     const int LeaseSeconds = 20;
 
-    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
-    readonly string m_Key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-    readonly List<(string Name, AppProcess.Running Game)> m_Games = [];
-    GameServer? m_Server;
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
+    readonly string _key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+    readonly List<(string Name, AppProcess.Running Game)> _games = [];
+    GameServer? _server;
 
-    string Url => m_Server!.Address;
+    string Url => _server!.Address;
 
-    string Database => Path.Combine(m_Dir, "server", "server.db");
+    string Database => Path.Combine(_dir, "server", "server.db");
 
     public async Task InitializeAsync()
     {
-        Directory.CreateDirectory(m_Dir);
-        m_Server = await GameServer.StartAsync(new GameServerOptions
+        Directory.CreateDirectory(_dir);
+        _server = await GameServer.StartAsync(new GameServerOptions
         {
-            DataFolder = Path.Combine(m_Dir, "server"),
+            DataFolder = Path.Combine(_dir, "server"),
             Listen = "127.0.0.1:" + FreePort().ToString(CultureInfo.InvariantCulture),
-            TrustedProviderKey = m_Key,
+            TrustedProviderKey = _key,
             // A game that dies holds its account this long: short, so a test sees it run out.
             PresenceLease = TimeSpan.FromSeconds(LeaseSeconds),
             PresencePingInterval = TimeSpan.FromSeconds(5),
-            LogTo = new LogFile(Path.Combine(m_Dir, "server.log")),
+            LogTo = new LogFile(Path.Combine(_dir, "server.log")),
         }, CancellationToken.None);
     }
 
     public async Task DisposeAsync()
     {
-        if (m_Server is { } server)
+        if (_server is { } server)
         {
             using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(5));
             await server.StopAsync(bound.Token);
             await server.DisposeAsync();
         }
-        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     /// <summary>A device: its data folder, and a config folder holding the shared sign-in identity.</summary>
     string Device(string name)
     {
-        string config = Path.Combine(m_Dir, name + "-config");
+        string config = Path.Combine(_dir, name + "-config");
         if (!Directory.Exists(config))
         {
             Directory.CreateDirectory(config);
             foreach ((string file, string text) in (ReadOnlySpan<(string, string)>)[
-                         (DesktopGamesSignIn.KeyFileName, m_Key), (DesktopGamesSignIn.PlayerFileName, "desktop-cloudsave-test")])
+                         (DesktopGamesSignIn.KeyFileName, _key), (DesktopGamesSignIn.PlayerFileName, "desktop-cloudsave-test")])
             {
                 string path = Path.Combine(config, file);
                 File.WriteAllText(path, text);
                 if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             }
         }
-        return Path.Combine(m_Dir, name);
+        return Path.Combine(_dir, name);
     }
 
     string[] Args(string device, params string[] extra) =>
@@ -95,7 +95,7 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
             ["DISPLAY"] = display,
             ["WAYLAND_DISPLAY"] = null,
         });
-        lock (m_Games) m_Games.Add((Path.GetFileName(device), game));
+        lock (_games) _games.Add((Path.GetFileName(device), game));
         return game;
     }
 
@@ -104,7 +104,7 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
     {
         using var game = new AppProcess.Running("dotnet", [AppProcess.AppDll, .. Args(device)],
             new Dictionary<string, string?> { ["BASTIONFRAY_NETWORK"] = "online" });
-        lock (m_Games) m_Games.Add((Path.GetFileName(device), game));
+        lock (_games) _games.Add((Path.GetFileName(device), game));
         foreach (string line in awaited) game.WaitFor(line);
         int code = game.Quit();
         return (code, game.Output, File.ReadAllText(Path.Combine(device, "Player.log")));
@@ -112,11 +112,11 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
 
     /// <summary>Runs a test's body; when it fails, every game's output, the devices' folders and the server's data and log are kept.</summary>
     void Keeping(Action body, [CallerMemberName] string test = "") =>
-        AppProcess.KeepOnFailure(m_Dir, nameof(CloudSaveRunTests) + "." + test.Split('_')[0], () =>
+        AppProcess.KeepOnFailure(_dir, nameof(CloudSaveRunTests) + "." + test.Split('_')[0], () =>
         {
-            lock (m_Games)
-                for (int i = 0; i < m_Games.Count; i++)
-                    File.WriteAllText(Path.Combine(m_Dir, $"run{i + 1}-{m_Games[i].Name}.out"), m_Games[i].Game.Output);
+            lock (_games)
+                for (int i = 0; i < _games.Count; i++)
+                    File.WriteAllText(Path.Combine(_dir, $"run{i + 1}-{_games[i].Name}.out"), _games[i].Game.Output);
         }, body);
 
     static int Gems(string device) =>
@@ -200,7 +200,7 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
             Assert.DoesNotContain(Blocked, second.Log, StringComparison.Ordinal);
             Assert.Equal(gained, Gems(b));
             Assert.All(ServerGems(), g => Assert.Equal(gained, g));
-            Assert.DoesNotContain(m_Key, second.Log + second.Output, StringComparison.Ordinal);
+            Assert.DoesNotContain(_key, second.Log + second.Output, StringComparison.Ordinal);
         });
     }
 
@@ -324,13 +324,13 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
     /// <summary>The server's log lines, each with its time, in a file of the test's folder.</summary>
     sealed class LogFile(string path) : ILoggerProvider
     {
-        readonly StreamWriter m_Writer = new(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        readonly StreamWriter _writer = new(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
 
         public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
 
         public void Dispose()
         {
-            lock (m_Writer) m_Writer.Dispose();
+            lock (_writer) _writer.Dispose();
         }
 
         sealed class Logger(LogFile owner, string category) : ILogger
@@ -343,8 +343,8 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
             {
                 if (!IsEnabled(logLevel)) return;
                 string line = string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:HH:mm:ss.fff} {logLevel} {category}: {formatter(state, exception)} {exception}");
-                lock (owner.m_Writer)
-                    try { owner.m_Writer.WriteLine(line); }
+                lock (owner._writer)
+                    try { owner._writer.WriteLine(line); }
                     catch (ObjectDisposedException) { }
             }
         }

@@ -20,32 +20,32 @@ public sealed class GiftKillTests : IAsyncLifetime
     // The server's gift states.
     const int Claimed = 1, Acked = 2;
 
-    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
-    GameServerOptions? m_Options;
-    GameServer? m_Server;
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
+    GameServerOptions? _options;
+    GameServer? _server;
 
-    string Database => Path.Combine(m_Dir, "server", "server.db");
+    string Database => Path.Combine(_dir, "server", "server.db");
 
     public async Task InitializeAsync()
     {
-        Directory.CreateDirectory(m_Dir);
-        m_Options = new GameServerOptions
+        Directory.CreateDirectory(_dir);
+        _options = new GameServerOptions
         {
-            DataFolder = Path.Combine(m_Dir, "server"),
+            DataFolder = Path.Combine(_dir, "server"),
             Listen = "127.0.0.1:" + FreePort().ToString(CultureInfo.InvariantCulture),
         };
-        m_Server = await GameServer.StartAsync(m_Options, CancellationToken.None);
+        _server = await GameServer.StartAsync(_options, CancellationToken.None);
     }
 
     public async Task DisposeAsync()
     {
-        if (m_Server is { } server)
+        if (_server is { } server)
         {
             using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(5));
             await server.StopAsync(bound.Token);
             await server.DisposeAsync();
         }
-        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     string[] Args(string device, params string[] extra) =>
@@ -61,7 +61,7 @@ public sealed class GiftKillTests : IAsyncLifetime
     }
 
     AppProcess.Running Start(string device, string claim) =>
-        new("dotnet", [AppProcess.AppDll, .. Args(device, "--server", m_Server!.Address)], Env(claim));
+        new("dotnet", [AppProcess.AppDll, .. Args(device, "--server", _server!.Address)], Env(claim));
 
     static int Gems(string device) =>
         AppProcess.SavedSection<InventoryData>(device, InventoryData.SAVE_KEY).SavedInventoryItems!.GetValueOrDefault((int)InventoryItemType.Gems);
@@ -109,11 +109,11 @@ public sealed class GiftKillTests : IAsyncLifetime
 #if !DEBUG
         Skip.If(true, "a release build has no scripted gift claim to press the claim button with.");
 #endif
-        string device = Path.Combine(m_Dir, "device");
+        string device = Path.Combine(_dir, "device");
         // A save past the tutorial, in the main menu, then one online start that makes the account.
         string user = MakeAccount(device, "shop", "menu-pages");
         int before = Gems(device);
-        string gift = await ServerAdmin.SendGiftAsync(m_Options!, user, new Dictionary<string, int> { ["gems"] = 50 }, "Sorry for the outage", CancellationToken.None);
+        string gift = await ServerAdmin.SendGiftAsync(_options!, user, new Dictionary<string, int> { ["gems"] = 50 }, "Sorry for the outage", CancellationToken.None);
 
         using (AppProcess.Running claiming = Start(device, "hold"))
         {
@@ -144,10 +144,10 @@ public sealed class GiftKillTests : IAsyncLifetime
         Skip.If(true, "a release build has no scripted gift claim to press the claim button with.");
 #endif
         // The shop scene's player has finished the guided first match but counts no match yet.
-        string device = Path.Combine(m_Dir, "shop-only");
+        string device = Path.Combine(_dir, "shop-only");
         string user = MakeAccount(device, "shop");
         int before = Gems(device);
-        string gift = await ServerAdmin.SendGiftAsync(m_Options!, user, new Dictionary<string, int> { ["gems"] = 50 }, "Welcome", CancellationToken.None);
+        string gift = await ServerAdmin.SendGiftAsync(_options!, user, new Dictionary<string, int> { ["gems"] = 50 }, "Welcome", CancellationToken.None);
 
         using AppProcess.Running next = Start(device, "claim");
         Assert.True(next.WaitUntil(() => GiftState(gift) == Acked, TimeSpan.FromSeconds(90)), next.Output);

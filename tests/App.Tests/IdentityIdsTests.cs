@@ -4,19 +4,19 @@ namespace Bastionfray.App.Tests;
 
 public sealed class IdentityIdsTests : IDisposable
 {
-    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
 
-    public IdentityIdsTests() => Directory.CreateDirectory(m_Dir);
+    public IdentityIdsTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
-        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     (string? Sticky, string? Analytics) RunAndReadIds()
     {
-        string data = Path.Combine(m_Dir, "data");
-        var (code, output) = AppProcess.RunGame("--headless", "--frames", "60", "--data-dir", data, "--config-dir", Path.Combine(m_Dir, "config"));
+        string data = Path.Combine(_dir, "data");
+        var (code, output) = AppProcess.RunGame("--headless", "--frames", "60", "--data-dir", data, "--config-dir", Path.Combine(_dir, "config"));
         Assert.True(code == 0, output);
         using JsonDocument prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")));
         string? Read(string key) => prefs.RootElement.TryGetProperty(key, out JsonElement v) ? v.GetString() : null;
@@ -32,7 +32,7 @@ public sealed class IdentityIdsTests : IDisposable
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", first.Sticky);
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", first.Analytics);
         Assert.Equal(first, second);
-        Assert.False(File.Exists(Path.Combine(m_Dir, "config", "games-signin.key")));
-        Assert.DoesNotContain(first.Sticky!, File.ReadAllText(Path.Combine(m_Dir, "data", "Player.log")), StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(_dir, "config", "games-signin.key")));
+        Assert.DoesNotContain(first.Sticky!, File.ReadAllText(Path.Combine(_dir, "data", "Player.log")), StringComparison.Ordinal);
     }
 }

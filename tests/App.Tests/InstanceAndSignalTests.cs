@@ -3,17 +3,17 @@ namespace Bastionfray.App.Tests;
 /// <summary>Games running until told to stop: one per data folder, and a signal quits like closing the window.</summary>
 public sealed class InstanceAndSignalTests : IDisposable
 {
-    static readonly TimeSpan Bound = AppProcess.Ceiling;
-    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
+    static readonly TimeSpan s_bound = AppProcess.Ceiling;
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
 
-    public InstanceAndSignalTests() => Directory.CreateDirectory(m_Dir);
+    public InstanceAndSignalTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
-        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    string Data => Path.Combine(m_Dir, "data");
+    string Data => Path.Combine(_dir, "data");
 
     AppProcess.Running StartGame(AppProcess.VirtualScreen? screen = null) => screen is null
         ? new("dotnet", [AppProcess.AppDll, "--headless", "--data-dir", Data])
@@ -32,7 +32,7 @@ public sealed class InstanceAndSignalTests : IDisposable
             try { saved = AppProcess.SavedPlayTime(Data); }
             catch (IOException) { return false; }
             return saved >= 1;
-        }, Bound);
+        }, s_bound);
         Assert.True(ok, $"the game did not save its first second of play\n{game.Output}");
         Assert.False(game.WaitUntil(() => game.HasExited, TimeSpan.FromMilliseconds(300)), game.Output);
         return AppProcess.SavedPlayTime(Data);
@@ -51,7 +51,7 @@ public sealed class InstanceAndSignalTests : IDisposable
 
         game.Signal(signal);
 
-        Assert.True(game.WaitForExit(Bound) == 0, game.Output);
+        Assert.True(game.WaitForExit(s_bound) == 0, game.Output);
         // Headless play time runs far ahead of the clock; in a window it counts real seconds, so
         // there the short wait may not have added one.
         int saved = AppProcess.SavedPlayTime(Data);
@@ -69,15 +69,15 @@ public sealed class InstanceAndSignalTests : IDisposable
         using AppProcess.Running first = StartGame();
         using AppProcess.Running second = StartGame();
 
-        Assert.True(first.WaitUntil(() => first.HasExited || second.HasExited, Bound), first.Output + second.Output);
+        Assert.True(first.WaitUntil(() => first.HasExited || second.HasExited, s_bound), first.Output + second.Output);
         (AppProcess.Running refused, AppProcess.Running running) = first.HasExited ? (first, second) : (second, first);
-        Assert.Equal(1, refused.WaitForExit(Bound));
+        Assert.Equal(1, refused.WaitForExit(s_bound));
         Assert.Equal($"The data folder {Data} is in use by another running game: quit that one first, or pass another --data-dir.", refused.Output.Trim());
         Assert.False(running.HasExited, running.Output);
 
         int before = WaitWhilePlaying(running);
         running.Signal(AppProcess.SIGTERM);
-        Assert.True(running.WaitForExit(Bound) == 0, running.Output);
+        Assert.True(running.WaitForExit(s_bound) == 0, running.Output);
         int played = AppProcess.SavedPlayTime(Data);
         Assert.True(played > before);
 

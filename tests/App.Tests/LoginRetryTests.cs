@@ -10,20 +10,20 @@ namespace Bastionfray.App.Tests;
 /// <summary>The game keeps trying its server after the login loop gave up, and brings the player's name along.</summary>
 public sealed class LoginRetryTests : IDisposable
 {
-    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     [Fact]
     public async Task AServerThatComesUpAfterTheLoginGaveUp_IsLoggedInTo_AndGetsTheNameTheSaveHolds()
     {
         int port = FreePort();
-        string data = Path.Combine(m_Dir, "data"), serverFolder = Path.Combine(m_Dir, "server");
+        string data = Path.Combine(_dir, "data"), serverFolder = Path.Combine(_dir, "server");
         using var game = new AppProcess.Running("dotnet", [AppProcess.AppDll, "--headless", "--realtime", "--data-dir", data,
-            "--config-dir", Path.Combine(m_Dir, "config"), "--server", "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture)]);
+            "--config-dir", Path.Combine(_dir, "config"), "--server", "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture)]);
         Assert.True(game.WaitUntil(() => game.Output.Contains("the next login is tried in", StringComparison.Ordinal), TimeSpan.FromSeconds(120)),
             "the login loop did not end\n" + game.Output);
         Assert.DoesNotContain("Logged in to the server", game.Output, StringComparison.Ordinal);

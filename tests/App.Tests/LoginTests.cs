@@ -7,20 +7,20 @@ namespace Bastionfray.App.Tests;
 
 public sealed class LoginTests : IDisposable
 {
-    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
 
-    public LoginTests() => Directory.CreateDirectory(m_Dir);
+    public LoginTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
-        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     /// <summary>A run until it has logged each of <paramref name="awaited"/>.</summary>
     (int Code, string Output, string Log) Play(string[] extra, params string[] awaited)
     {
-        string data = Path.Combine(m_Dir, "data");
-        var (code, output) = AppProcess.PlayGameUntil(["--headless", "--realtime", "--data-dir", data, "--config-dir", Path.Combine(m_Dir, "config"), .. extra], awaited);
+        string data = Path.Combine(_dir, "data");
+        var (code, output) = AppProcess.PlayGameUntil(["--headless", "--realtime", "--data-dir", data, "--config-dir", Path.Combine(_dir, "config"), .. extra], awaited);
         return (code, output, File.ReadAllText(Path.Combine(data, "Player.log")));
     }
 
@@ -32,7 +32,7 @@ public sealed class LoginTests : IDisposable
 
         Assert.True(first.Code == 0, first.Output);
         Assert.Single(first.Log.Split('\n'), l => l.Contains("Logged in to the server as user len=36 sha8=", StringComparison.Ordinal));
-        Assert.True(File.Exists(Path.Combine(m_Dir, "data", "server", "server.db")));
+        Assert.True(File.Exists(Path.Combine(_dir, "data", "server", "server.db")));
         Assert.Contains("Restored stored session for user", second.Log, StringComparison.Ordinal);
         Assert.Contains("Logged in to the server as user", second.Log, StringComparison.Ordinal);
         Assert.DoesNotContain("eyJ", first.Log + second.Log, StringComparison.Ordinal);
@@ -54,14 +54,14 @@ public sealed class LoginTests : IDisposable
     public async Task TheGame_LogsInWithoutARestart_WhenItsServerStartsAfterItsFirstAttemptFailed()
     {
         int port = FreePort();
-        string data = Path.Combine(m_Dir, "data");
+        string data = Path.Combine(_dir, "data");
         using var game = new AppProcess.Running("dotnet", [AppProcess.AppDll, "--headless", "--realtime", "--data-dir", data,
-            "--config-dir", Path.Combine(m_Dir, "config"), "--server", "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture)]);
+            "--config-dir", Path.Combine(_dir, "config"), "--server", "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture)]);
         // However long the game takes to start, the server comes up only once the first attempt has failed.
         Assert.True(game.WaitUntil(() => game.Output.Contains("Auth attempt 1 failed", StringComparison.Ordinal), TimeSpan.FromSeconds(90)),
             "the game made no first login attempt\n" + game.Output);
         GameServer server = await GameServer.StartAsync(
-            new GameServerOptions { DataFolder = Path.Combine(m_Dir, "server"), Listen = "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) },
+            new GameServerOptions { DataFolder = Path.Combine(_dir, "server"), Listen = "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) },
             CancellationToken.None);
         try
         {

@@ -15,27 +15,27 @@ namespace Bastionfray.App.Tests;
 /// </summary>
 public sealed partial class MatchResultKillTests : IDisposable
 {
-    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     const string ScriptVariable = AppProcess.ScriptedMatchVariable;
 
     AppProcess.Running Start(string? script) =>
-        new("dotnet", [AppProcess.AppDll, "--headless", "--realtime", "--data-dir", m_Dir, "--config-dir", m_Dir + "-config"],
+        new("dotnet", [AppProcess.AppDll, "--headless", "--realtime", "--data-dir", _dir, "--config-dir", _dir + "-config"],
             new Dictionary<string, string?> { ["BASTIONFRAY_NETWORK"] = "online", [ScriptVariable] = script });
 
-    int PlayedMatches() => AppProcess.SavedSection<ProgressSave>(m_Dir, ProgressSave.SAVE_KEY).PlayedMatches;
+    int PlayedMatches() => AppProcess.SavedSection<ProgressSave>(_dir, ProgressSave.SAVE_KEY).PlayedMatches;
 
-    int Coins() => AppProcess.SavedSection<InventoryData>(m_Dir, InventoryData.SAVE_KEY).SavedInventoryItems!.GetValueOrDefault((int)InventoryItemType.Coins);
+    int Coins() => AppProcess.SavedSection<InventoryData>(_dir, InventoryData.SAVE_KEY).SavedInventoryItems!.GetValueOrDefault((int)InventoryItemType.Coins);
 
     /// <summary>The matches played in the cloud save the embedded server holds, or null while it holds none.</summary>
     int? ServerPlayedMatches()
     {
-        string database = Path.Combine(m_Dir, "server", "server.db");
+        string database = Path.Combine(_dir, "server", "server.db");
         if (!File.Exists(database)) return null;
         try
         {
@@ -54,12 +54,12 @@ public sealed partial class MatchResultKillTests : IDisposable
     public void KilledTheMomentAWonMatchIsBooked_TheResultIsOnDisk_AndTheNextStartTakesItToTheServer()
     {
         Skip.If(ScriptVariable.Length == 0, "a release build has no scripted match to win.");
-        AppProcess.KeepOnFailure(m_Dir, nameof(MatchResultKillTests), () => { }, () =>
+        AppProcess.KeepOnFailure(_dir, nameof(MatchResultKillTests), () => { }, () =>
         {
-            var (code, output) = AppProcess.Run("dotnet", [AppProcess.AppDll, "--headless", "--offline", "--frames", "300", "--data-dir", m_Dir],
+            var (code, output) = AppProcess.Run("dotnet", [AppProcess.AppDll, "--headless", "--offline", "--frames", "300", "--data-dir", _dir],
                 TimeSpan.FromSeconds(120));
             Assert.True(code == 0, output);
-            AppProcess.MakeVeteran(m_Dir, played: 5);
+            AppProcess.MakeVeteran(_dir, played: 5);
             int coins = Coins();
 
             Match booked;

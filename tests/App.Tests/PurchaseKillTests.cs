@@ -16,11 +16,11 @@ public sealed class PurchaseKillTests : IDisposable
 {
     const string Product = "bastionfray.gems.tiny";
 
-    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
 #if DEBUG
@@ -36,9 +36,9 @@ public sealed class PurchaseKillTests : IDisposable
     };
 
     AppProcess.Running Start(bool buying) =>
-        new("dotnet", [AppProcess.AppDll, "--headless", "--realtime", "--data-dir", m_Dir], Environment(buying));
+        new("dotnet", [AppProcess.AppDll, "--headless", "--realtime", "--data-dir", _dir], Environment(buying));
 
-    List<StoreTransaction> Journal => TransactionJournal.Read(Path.Combine(m_Dir, TransactionJournal.FileName));
+    List<StoreTransaction> Journal => TransactionJournal.Read(Path.Combine(_dir, TransactionJournal.FileName));
 
     [SkippableFact]
     public void KilledAtRandomPointsOfPurchases_EveryChargeIsGrantedOnce_AndNothingWithoutOne()
@@ -67,8 +67,8 @@ public sealed class PurchaseKillTests : IDisposable
         }
 
         List<string> charges = Journal.Where(t => t.IsCharged).Select(t => t.Id).ToList();
-        InventoryData inventory = AppProcess.SavedSection<InventoryData>(m_Dir, InventoryData.SAVE_KEY);
-        ProgressSave progress = AppProcess.SavedSection<ProgressSave>(m_Dir, ProgressSave.SAVE_KEY);
+        InventoryData inventory = AppProcess.SavedSection<InventoryData>(_dir, InventoryData.SAVE_KEY);
+        ProgressSave progress = AppProcess.SavedSection<ProgressSave>(_dir, ProgressSave.SAVE_KEY);
 
         Assert.Equal(charges.Order(StringComparer.Ordinal), inventory.ProcessedIapTransactionIds!.Order(StringComparer.Ordinal));
         Assert.Equal(charges.Count, progress.PurchasedIAPHistory.Count);

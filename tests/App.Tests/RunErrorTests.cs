@@ -3,13 +3,13 @@ namespace Bastionfray.App.Tests;
 /// <summary>A run that cannot do what was asked says so on the console and in Player.log before shutting down, and exits 1.</summary>
 public sealed class RunErrorTests : IDisposable
 {
-    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
 
-    public RunErrorTests() => Directory.CreateDirectory(m_Dir);
+    public RunErrorTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
-        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     public static TheoryData<string> Errors =>
@@ -19,8 +19,8 @@ public sealed class RunErrorTests : IDisposable
     [MemberData(nameof(Errors))]
     public void RunError_IsLoggedBeforeShutdown_AndExitsNonZero(string error)
     {
-        string data = Path.Combine(m_Dir, "data");
-        string blocker = Path.Combine(m_Dir, "blocker");
+        string data = Path.Combine(_dir, "data");
+        string blocker = Path.Combine(_dir, "blocker");
         File.WriteAllText(blocker, "a file where a folder would be");
         Dictionary<string, string?> env = new();
         string[] args = ["--data-dir", data, "--frames", "30"];
@@ -58,8 +58,8 @@ public sealed class RunErrorTests : IDisposable
                 break;
             case "screenshot path is a folder":
                 windowed = true;
-                args = ["--screenshot", m_Dir, .. args];
-                expected = $"The screenshot path {m_Dir} is a folder: name a .png file.";
+                args = ["--screenshot", _dir, .. args];
+                expected = $"The screenshot path {_dir} is a folder: name a .png file.";
                 break;
             case "screenshot cannot be written":
                 windowed = true;
@@ -67,8 +67,8 @@ public sealed class RunErrorTests : IDisposable
                 expected = $"Screenshot could not be written to {Path.Combine(blocker, "shot.png")}:";
                 break;
             case "profile path is a folder":
-                args = ["--headless", "--profile", m_Dir, .. args];
-                expected = $"The profile path {m_Dir} is a folder: name a file.";
+                args = ["--headless", "--profile", _dir, .. args];
+                expected = $"The profile path {_dir} is a folder: name a file.";
                 break;
             case "profile cannot be written":
                 args = ["--headless", "--profile", Path.Combine(blocker, "frames.csv"), .. args];

@@ -10,11 +10,11 @@ namespace Bastionfray.App.Tests;
 /// </summary>
 public sealed class SaveKillTests : IDisposable
 {
-    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     [Fact]
@@ -27,8 +27,8 @@ public sealed class SaveKillTests : IDisposable
             var (atKill, sinceLoaded, output) = await RunAndKill(TimeSpan.FromSeconds(1.5 + random.NextDouble() * 4.5));
             string context = $"kill {kill} after {sinceLoaded:0.00} s of play\n{output}";
 
-            FileBasedPrefsSaveFileModel save = Load(Path.Combine(m_Dir, FileBasedPrefs.SaveFileName), context);
-            Load(Path.Combine(m_Dir, FileBasedPrefs.SaveFileNameBackup), context);
+            FileBasedPrefsSaveFileModel save = Load(Path.Combine(_dir, FileBasedPrefs.SaveFileName), context);
+            Load(Path.Combine(_dir, FileBasedPrefs.SaveFileNameBackup), context);
             long saved = SaveFileValidation.PlayTimeOf(save);
             // Play time counts from the start of loading, so the run's whole length bounds it from above.
             long expected = playTime + (long)sinceLoaded;
@@ -52,7 +52,7 @@ public sealed class SaveKillTests : IDisposable
     async Task<(double AtKill, double SinceLoaded, string Output)> RunAndKill(TimeSpan play)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in (string[])[AppProcess.AppDll, "--headless", "--realtime", "--data-dir", m_Dir]) psi.ArgumentList.Add(a);
+        foreach (string a in (string[])[AppProcess.AppDll, "--headless", "--realtime", "--data-dir", _dir]) psi.ArgumentList.Add(a);
         var output = new System.Text.StringBuilder();
         var loaded = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
         var clock = Stopwatch.StartNew();

@@ -68,7 +68,7 @@ public sealed class ClaimKillServer : IAsyncLifetime
 /// </summary>
 public sealed class SeasonPassClaimKillTests(ClaimKillServer server) : IClassFixture<ClaimKillServer>
 {
-    readonly string m_Dir = server.Dir;
+    readonly string _dir = server.Dir;
 
 #if DEBUG
     const string TokensVariable = ScriptedBattlePass.TokensVariable, HoldVariable = ScriptedBattlePass.HoldVariable;
@@ -78,12 +78,12 @@ public sealed class SeasonPassClaimKillTests(ClaimKillServer server) : IClassFix
     const string TokensVariable = "", HoldVariable = "", ClaimVariable = "", HoldingLine = "", InfiniteVariable = "";
 #endif
 
-    static readonly JsonSerializerOptions s_Json = new() { IncludeFields = true };
+    static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
 
     /// <summary>What the files hold after the kill: the receipt (none, or its Applied and Applying flags) and whether the save holds its key.</summary>
     public sealed record AtKill(string Step, (bool Applied, bool Applying)? Receipt, bool SaveHasKey, bool PaidAtRestart);
 
-    static readonly AtKill[] s_Cases =
+    static readonly AtKill[] s_cases =
     [
         // Nothing written yet: the claim can simply be made again.
         new("Validated", null, false, true),
@@ -111,7 +111,7 @@ public sealed class SeasonPassClaimKillTests(ClaimKillServer server) : IClassFix
 
     static List<BattlePassRewardReceipt> Receipts(string device) =>
         Directory.GetFiles(device, "battle-pass-rewards-*.json") is [var file]
-            ? [.. JsonSerializer.Deserialize<BattlePassRewardJournal.Document>(File.ReadAllText(file), s_Json)!.Receipts!.Values.Select(r => r!)]
+            ? [.. JsonSerializer.Deserialize<BattlePassRewardJournal.Document>(File.ReadAllText(file), s_json)!.Receipts!.Values.Select(r => r!)]
             : [];
 
     /// <summary>The receipt keys in the save, and what the claim pays: the gold of a milestone, the chests of the repeatable reward.</summary>
@@ -128,7 +128,7 @@ public sealed class SeasonPassClaimKillTests(ClaimKillServer server) : IClassFix
 
     async Task RunCase(AtKill expected, bool infinite)
     {
-        string device = Path.Combine(m_Dir, (infinite ? "infinite-" : "free-") + expected.Step);
+        string device = Path.Combine(_dir, (infinite ? "infinite-" : "free-") + expected.Step);
         await Task.Yield();
         using (AppProcess.Running first = Start(device, expected.Step, hold: true, infinite))
         {
@@ -139,7 +139,7 @@ public sealed class SeasonPassClaimKillTests(ClaimKillServer server) : IClassFix
         List<BattlePassRewardReceipt> atKill = Receipts(device);
         var (keys, before) = Save(device, infinite);
         Assert.True(expected.Receipt is { } flags ? atKill is [var r] && (r.Applied, r.Applying) == flags : atKill.Count == 0,
-            $"{expected.Step}: the journal holds {JsonSerializer.Serialize(atKill, s_Json)}");
+            $"{expected.Step}: the journal holds {JsonSerializer.Serialize(atKill, s_json)}");
         Assert.True(expected.SaveHasKey == (keys.Count == 1), $"{expected.Step}: the save holds {keys.Count} receipt keys");
 
         // A claim that left nothing behind is made again by the player; any other is settled by the start alone.
@@ -163,6 +163,6 @@ public sealed class SeasonPassClaimKillTests(ClaimKillServer server) : IClassFix
     public async Task AClaimKilledAfterEachOfItsSteps_LeavesTheJournalAndSaveAsExpected_AndTheNextStartPaysItOnce(bool infinite)
     {
         Skip.If(ClaimVariable.Length == 0, "a release build has no scripted season pass claim.");
-        await Task.WhenAll(s_Cases.Select(c => Task.Run(() => RunCase(c, infinite))));
+        await Task.WhenAll(s_cases.Select(c => Task.Run(() => RunCase(c, infinite))));
     }
 }

@@ -10,11 +10,11 @@ namespace Bastionfray.App.Tests;
 /// </summary>
 public sealed class SeasonPassKillTests : IDisposable
 {
-    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
 #if DEBUG
@@ -24,7 +24,7 @@ public sealed class SeasonPassKillTests : IDisposable
     const string TokensVariable = "", HoldVariable = "", HoldingLine = "";
 #endif
 
-    AppProcess.Running Start(bool scripted) => new("dotnet", [AppProcess.AppDll, "--headless", "--realtime", "--data-dir", m_Dir], new Dictionary<string, string?>
+    AppProcess.Running Start(bool scripted) => new("dotnet", [AppProcess.AppDll, "--headless", "--realtime", "--data-dir", _dir], new Dictionary<string, string?>
     {
         ["BASTIONFRAY_NETWORK"] = "online",
         // Two won matches at once: as much as the game's own server credits an account made a moment ago.
@@ -34,7 +34,7 @@ public sealed class SeasonPassKillTests : IDisposable
 
     JsonElement Outbox()
     {
-        string file = Directory.GetFiles(m_Dir, "battle-pass-progress-*.json").Single();
+        string file = Directory.GetFiles(_dir, "battle-pass-progress-*.json").Single();
         return JsonDocument.Parse(File.ReadAllText(file)).RootElement.GetProperty("Tokens").EnumerateObject().Single().Value;
     }
 

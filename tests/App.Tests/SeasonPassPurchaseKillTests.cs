@@ -13,11 +13,11 @@ public sealed class SeasonPassPurchaseKillTests : IDisposable
     const string Product = "bastionfray.pass.season";
     const string UnlockedLine = "Track 'battlepass_premium' unlocked via product 'bastionfray.pass.season'";
 
-    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
 #if DEBUG
@@ -27,7 +27,7 @@ public sealed class SeasonPassPurchaseKillTests : IDisposable
     const string BuyVariable = "", ArenaVariable = "", HoldVariable = "", HoldingLine = "";
 #endif
 
-    AppProcess.Running Start(bool buy) => new("dotnet", [AppProcess.AppDll, "--headless", "--realtime", "--data-dir", m_Dir], new Dictionary<string, string?>
+    AppProcess.Running Start(bool buy) => new("dotnet", [AppProcess.AppDll, "--headless", "--realtime", "--data-dir", _dir], new Dictionary<string, string?>
     {
         ["BASTIONFRAY_NETWORK"] = "online",
         [BuyVariable] = buy ? "1" : null,
@@ -37,11 +37,11 @@ public sealed class SeasonPassPurchaseKillTests : IDisposable
 
     JsonElement Intent()
     {
-        string file = Directory.GetFiles(m_Dir, "battle-pass-progress-*.json").Single();
+        string file = Directory.GetFiles(_dir, "battle-pass-progress-*.json").Single();
         return JsonDocument.Parse(File.ReadAllText(file)).RootElement.GetProperty("Purchases").EnumerateObject().Single().Value;
     }
 
-    int Charges() => File.ReadAllText(Path.Combine(m_Dir, "store-transactions.json")).Split(Product).Length - 1;
+    int Charges() => File.ReadAllText(Path.Combine(_dir, "store-transactions.json")).Split(Product).Length - 1;
 
     [SkippableFact]
     public void KilledBetweenTheStoresChargeAndItsBooking_TheNextStartPaysTheWaitingPurchaseAndUnlocksIt_WithOneCharge()

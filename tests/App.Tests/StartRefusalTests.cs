@@ -3,16 +3,16 @@ namespace Bastionfray.App.Tests;
 /// <summary>Starts the game where it must not run: it says why in one line, exits 1 (2 for an option it cannot meet) and leaves the data folder as it was.</summary>
 public sealed class StartRefusalTests : IDisposable
 {
-    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
-    readonly List<IDisposable> m_Held = new();
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
+    readonly List<IDisposable> _held = new();
 
-    public StartRefusalTests() => Directory.CreateDirectory(m_Dir);
+    public StartRefusalTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
-        foreach (IDisposable held in m_Held) held.Dispose();
-        MakeWritable(m_Dir);
-        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+        foreach (IDisposable held in _held) held.Dispose();
+        MakeWritable(_dir);
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     public static TheoryData<string> Conditions =>
@@ -23,8 +23,8 @@ public sealed class StartRefusalTests : IDisposable
     [MemberData(nameof(Conditions))]
     public void BadCondition_ExitsWithOneLine_AndChangesNothing(string condition)
     {
-        string data = Path.Combine(m_Dir, "data");
-        string existing = Path.Combine(m_Dir, "existing");
+        string data = Path.Combine(_dir, "data");
+        string existing = Path.Combine(_dir, "existing");
         Directory.CreateDirectory(existing);
         File.WriteAllText(Path.Combine(existing, "saveData.save"), "the player's save");
         Dictionary<string, string?> env = new();
@@ -80,13 +80,13 @@ public sealed class StartRefusalTests : IDisposable
                 break;
             case "data folder in use":
                 // The OS lock another running game would hold.
-                m_Held.Add(new FileStream(Path.Combine(existing, "instance.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+                _held.Add(new FileStream(Path.Combine(existing, "instance.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
                 args = ["--headless", "--frames", "5", "--data-dir", existing];
                 expected = $"The data folder {existing} is in use by another running game: quit that one first, or pass another --data-dir.";
                 break;
             case "lock file is a link":
-                File.WriteAllText(Path.Combine(m_Dir, "victim"), "not the game's");
-                File.CreateSymbolicLink(Path.Combine(existing, "instance.lock"), Path.Combine(m_Dir, "victim"));
+                File.WriteAllText(Path.Combine(_dir, "victim"), "not the game's");
+                File.CreateSymbolicLink(Path.Combine(existing, "instance.lock"), Path.Combine(_dir, "victim"));
                 args = ["--headless", "--frames", "5", "--data-dir", existing];
                 expected = $"The data folder {existing} cannot be used: its instance.lock is a link, not a file; remove it.";
                 break;
@@ -121,7 +121,7 @@ public sealed class StartRefusalTests : IDisposable
                 break;
             case "window wider than the screen" or "window taller than the screen":
                 var screen = new AppProcess.VirtualScreen();
-                m_Held.Add(screen);
+                _held.Add(screen);
                 env["DISPLAY"] = screen.Display;
                 string size = condition.Contains("wider", StringComparison.Ordinal) ? "1281x400" : "400x1025";
                 args = ["--size", size, "--frames", "5", "--data-dir", existing];
@@ -131,13 +131,13 @@ public sealed class StartRefusalTests : IDisposable
             default: throw new ArgumentOutOfRangeException(nameof(condition));
         }
 
-        string before = Snapshot(m_Dir);
+        string before = Snapshot(_dir);
         var (file, command) = unprivileged ? Unprivileged(args) : ("dotnet", [AppProcess.AppDll, .. args]);
         var (code, output) = AppProcess.Run(file, command, TimeSpan.FromSeconds(60), env);
 
         Assert.True(code == exitCode, $"exit code {code}\n{output}");
         Assert.Equal(expected, output.Trim());
-        Assert.Equal(before, Snapshot(m_Dir));
+        Assert.Equal(before, Snapshot(_dir));
     }
 
     // Root ignores permission bits, so an unwritable folder is tried as the unprivileged user.
@@ -147,11 +147,11 @@ public sealed class StartRefusalTests : IDisposable
         if (!Environment.IsPrivilegedProcess) return ("dotnet", [AppProcess.AppDll, .. args]);
         Skip.If(AppProcess.FindOnPath("setpriv") is null, "running as root without setpriv, so no unwritable folder can be made here.");
         string[] command = ["--reuid=65534", "--regid=65534", "--clear-groups", "dotnet", AppProcess.AppDll];
-        Skip.IfNot(s_NobodyCanRun.Value, "the unprivileged user cannot run the built game from this folder.");
+        Skip.IfNot(s_nobodyCanRun.Value, "the unprivileged user cannot run the built game from this folder.");
         return ("setpriv", [.. command, .. args]);
     }
 
-    static readonly Lazy<bool> s_NobodyCanRun = new(() =>
+    static readonly Lazy<bool> s_nobodyCanRun = new(() =>
         AppProcess.Run("setpriv", ["--reuid=65534", "--regid=65534", "--clear-groups", "dotnet", AppProcess.AppDll, "--help"], TimeSpan.FromSeconds(60)).ExitCode == 0);
 
     /// <summary>Every file and folder under <paramref name="root"/> with its size, time and content.</summary>

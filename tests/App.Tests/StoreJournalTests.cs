@@ -18,13 +18,13 @@ namespace Bastionfray.App.Tests;
 /// </summary>
 public sealed class StoreJournalTests : IDisposable
 {
-    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
 
-    public StoreJournalTests() => Directory.CreateDirectory(m_Dir);
+    public StoreJournalTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
-        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     public static TheoryData<string> Journals => new() { "pipe", "folder", "link", "too large", "forged entries" };
@@ -33,10 +33,10 @@ public sealed class StoreJournalTests : IDisposable
     [MemberData(nameof(Journals))]
     public void HostileJournal_NeitherHangsNorGrants_AndIsReportedOnce(string journal)
     {
-        string data = Path.Combine(m_Dir, "data");
+        string data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
         string path = Path.Combine(data, TransactionJournal.FileName);
-        string secret = Path.Combine(m_Dir, "secret");
+        string secret = Path.Combine(_dir, "secret");
         File.WriteAllText(secret, "[{\"Id\":\"0123456789abcdef0123456789abcdef\",\"ProductId\":\"bastionfray.gems.mega\",\"State\":\"Charged\"}]");
         string? own = null;
         string expected;

@@ -2,23 +2,23 @@ namespace Bastionfray.App.Tests;
 
 public sealed class SyncedStorageRunTests : IDisposable
 {
-    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
 
-    public SyncedStorageRunTests() => Directory.CreateDirectory(m_Dir);
+    public SyncedStorageRunTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
-        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    string Data => Path.Combine(m_Dir, "data");
+    string Data => Path.Combine(_dir, "data");
 
     string Owner => Path.Combine(Data, "CloudStorage", ".owner");
 
     /// <summary>A run until its first sync with the server is answered.</summary>
     (int Code, string Output, string Log) Play()
     {
-        var (code, output) = AppProcess.PlayGameUntil(["--headless", "--realtime", "--data-dir", Data, "--config-dir", Path.Combine(m_Dir, "config")],
+        var (code, output) = AppProcess.PlayGameUntil(["--headless", "--realtime", "--data-dir", Data, "--config-dir", Path.Combine(_dir, "config")],
             "/nakama.api.SyncedStorage/SyncedStorageSynchronize OK");
         return (code, output, File.ReadAllText(Path.Combine(Data, "Player.log")));
     }

@@ -6,11 +6,11 @@ namespace Bastionfray.Engine.Tests;
 /// <summary>Points the content folder at an empty temporary one for the test, and back afterwards.</summary>
 public sealed class TempContentFolder : IDisposable
 {
-    readonly string m_Previous;
+    readonly string _previous;
 
     public TempContentFolder()
     {
-        m_Previous = Content.Root;
+        _previous = Content.Root;
         Root = Path.Combine(Path.GetTempPath(), "bastionfray-content", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
         Content.Root = Root;
@@ -59,7 +59,7 @@ public sealed class TempContentFolder : IDisposable
 
     public void Dispose()
     {
-        Content.Root = m_Previous;
+        Content.Root = _previous;
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

@@ -8,12 +8,12 @@ namespace Bastionfray.Game.Tests;
 /// given as JSON text.</summary>
 public sealed class BalancingFixture
 {
-    readonly JsonArray m_sections = [];
+    readonly JsonArray _sections = [];
 
     public BalancingFixture()
     {
-        for (int i = 0; i < 26; i++) m_sections.Add(Container());
-        m_sections[10] = new JsonObject { ["P1"] = Container() };
+        for (int i = 0; i < 26; i++) _sections.Add(Container());
+        _sections[10] = new JsonObject { ["P1"] = Container() };
         var shop = new JsonObject
         {
             ["FP"] = Container("""{"C":1,"SS":10,"SP":-1}"""),
@@ -21,7 +21,7 @@ public sealed class BalancingFixture
             ["RAM"] = Container([.. Enumerable.Range(1, 15).Select(a => $$"""{"A":{{a}},"M":1}""")]),
             ["WCAM"] = Container([.. Enumerable.Range(1, 15).Select(a => $$"""{"A":{{a}},"M":1}""")]),
         };
-        m_sections[18] = shop;
+        _sections[18] = shop;
     }
 
     public static JsonObject Container(params string[] rows) =>
@@ -30,44 +30,44 @@ public sealed class BalancingFixture
     /// <summary>Replaces a section's rows.</summary>
     public BalancingFixture Rows(int section, params string[] rows)
     {
-        m_sections[section] = Container(rows);
+        _sections[section] = Container(rows);
         return this;
     }
 
     /// <summary>Replaces a whole section with raw JSON.</summary>
     public BalancingFixture Section(int section, string json)
     {
-        m_sections[section] = JsonNode.Parse(json);
+        _sections[section] = JsonNode.Parse(json);
         return this;
     }
 
     /// <summary>Sets a container of the shop section.</summary>
     public BalancingFixture Shop(string key, params string[] rows)
     {
-        ((JsonObject)m_sections[18]!)[key] = Container(rows);
+        ((JsonObject)_sections[18]!)[key] = Container(rows);
         return this;
     }
 
     public BalancingFixture WithoutShop(string key)
     {
-        ((JsonObject)m_sections[18]!).Remove(key);
+        ((JsonObject)_sections[18]!).Remove(key);
         return this;
     }
 
     /// <summary>Sets the rows of reward track "P" + version.</summary>
     public BalancingFixture Track(int version, params string[] rows)
     {
-        ((JsonObject)m_sections[10]!)["P" + version] = Container(rows);
+        ((JsonObject)_sections[10]!)["P" + version] = Container(rows);
         return this;
     }
 
     public BalancingFixture WithoutLastSection()
     {
-        m_sections.RemoveAt(m_sections.Count - 1);
+        _sections.RemoveAt(_sections.Count - 1);
         return this;
     }
 
-    public string Text() => m_sections.ToJsonString();
+    public string Text() => _sections.ToJsonString();
 
     /// <summary>A handler loaded from this file with the given spell version.</summary>
     public BalancingDataHandler Load(int spellVersion = 0, IBalancingGameState? state = null)

@@ -17,19 +17,19 @@ public sealed class LocalPostgres : IDisposable
     private static readonly TimeSpan s_toolLimit = TimeSpan.FromSeconds(60);
     private const string Superuser = "postgres";
 
-    private readonly string? m_bin;
-    private readonly string? m_folder;
-    private readonly string? m_runAs;
-    private int m_databases;
-    private bool m_running;
+    private readonly string? _bin;
+    private readonly string? _folder;
+    private readonly string? _runAs;
+    private int _databases;
+    private bool _running;
 
     private LocalPostgres(string reason) => UnavailableReason = reason;
 
     private LocalPostgres(string bin, string folder, string? runAs, int port)
     {
-        m_bin = bin;
-        m_folder = folder;
-        m_runAs = runAs;
+        _bin = bin;
+        _folder = folder;
+        _runAs = runAs;
         Port = port;
     }
 
@@ -83,7 +83,7 @@ public sealed class LocalPostgres : IDisposable
                 int code = Run(Path.Combine(bin, "pg_ctl"),
                     ["-D", data, "-l", Path.Combine(folder, "server.log"), "-o", options, "-w", "-t", "30", "start"], runAs, out string startOut);
                 if (code == 0)
-                    return new LocalPostgres(bin, folder, runAs, port) { m_running = true };
+                    return new LocalPostgres(bin, folder, runAs, port) { _running = true };
                 lastError = LastLine(startOut) + " " + LastLine(ReadLog(folder));
             }
             return Fail(folder, "PostgreSQL did not start: " + lastError.Trim());
@@ -98,22 +98,22 @@ public sealed class LocalPostgres : IDisposable
     public string CreateDatabase(string prefix = "db")
     {
         if (!IsAvailable) throw new InvalidOperationException("no PostgreSQL runs: " + UnavailableReason);
-        string name = string.Create(CultureInfo.InvariantCulture, $"{prefix}_{Interlocked.Increment(ref m_databases)}");
+        string name = string.Create(CultureInfo.InvariantCulture, $"{prefix}_{Interlocked.Increment(ref _databases)}");
         string port = Port.ToString(CultureInfo.InvariantCulture);
-        if (Run(Path.Combine(m_bin!, "createdb"), ["-h", "127.0.0.1", "-p", port, "-U", Superuser, name], m_runAs, out string output) != 0)
+        if (Run(Path.Combine(_bin!, "createdb"), ["-h", "127.0.0.1", "-p", port, "-U", Superuser, name], _runAs, out string output) != 0)
             throw new InvalidOperationException("createdb failed: " + LastLine(output));
         return ConnectionStringFor(name);
     }
 
     public void Dispose()
     {
-        if (m_folder is null) return;
-        if (m_running)
+        if (_folder is null) return;
+        if (_running)
         {
-            m_running = false;
-            Run(Path.Combine(m_bin!, "pg_ctl"), ["-D", Path.Combine(m_folder, "data"), "-m", "immediate", "-w", "-t", "20", "stop"], m_runAs, out _);
+            _running = false;
+            Run(Path.Combine(_bin!, "pg_ctl"), ["-D", Path.Combine(_folder, "data"), "-m", "immediate", "-w", "-t", "20", "stop"], _runAs, out _);
         }
-        DeleteFolder(m_folder);
+        DeleteFolder(_folder);
     }
 
     private static LocalPostgres Fail(string folder, string reason)

@@ -9,11 +9,11 @@ namespace Bastionfray.Sdk.Tests;
 /// <summary>The SDK's analytics file, its event hub, its game rounds, the simulated ads and the remote configuration.</summary>
 public sealed class AnalyticsTests : IDisposable
 {
-    readonly SdkFixture f = new();
+    readonly SdkFixture _f = new();
 
-    public void Dispose() => f.Dispose();
+    public void Dispose() => _f.Dispose();
 
-    string JournalPath => Path.Combine(f.DataDir, AnalyticsJournal.FileName);
+    string JournalPath => Path.Combine(_f.DataDir, AnalyticsJournal.FileName);
 
     List<JsonElement> Lines(string path) => [.. File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.Clone())];
 
@@ -41,18 +41,18 @@ public sealed class AnalyticsTests : IDisposable
         int heard = 0;
         var handlers = Enumerable.Range(0, 64).Select(_ => (Action<AdLoadedEventAnalyticsInfo>)(_ => Interlocked.Increment(ref heard))).ToArray();
         Parallel.ForEach(handlers, h => AnalyticsManager.OnRewardedVideoLoadedEvent += h);
-        AnalyticsEvents.Raise(f.Sdk.Events.RewardedVideoLoaded, new AdLoadedEventAnalyticsInfo());
+        AnalyticsEvents.Raise(_f.Sdk.Events.RewardedVideoLoaded, new AdLoadedEventAnalyticsInfo());
         Assert.Equal(64, heard);
 
         Parallel.ForEach(handlers, h => AnalyticsManager.OnRewardedVideoLoadedEvent -= h);
-        Assert.Null(f.Sdk.Events.RewardedVideoLoaded);
+        Assert.Null(_f.Sdk.Events.RewardedVideoLoaded);
     }
 
     [Fact]
     public void AGameFinish_WithoutAStartedRound_IsDropped_AndOneRestoredFromAnEarlierRunCarriesItsRound()
     {
         DevozoVezar.OnGameFinished(new GameFinishedParameters { level = "4" });
-        Assert.Contains(f.Warnings, w => w.EndsWith("Game Finish was called before Game Started. Ignoring event.", StringComparison.Ordinal));
+        Assert.Contains(_f.Warnings, w => w.EndsWith("Game Finish was called before Game Started. Ignoring event.", StringComparison.Ordinal));
         Assert.False(File.Exists(JournalPath));
 
         DevozoVezar.RestoreGameStarted("4", "round-of-the-last-run");
@@ -69,10 +69,10 @@ public sealed class AnalyticsTests : IDisposable
     {
         bool? granted = null;
         DevozoVezar.ShowRewardedVideo(r => granted = r, "shop_gems_rv");
-        f.Frame();
+        _f.Frame();
         Assert.False(granted);
 
-        f.StartSdk();
+        _f.StartSdk();
         var availability = new List<bool>();
         DevozoVezar.SubscribeOnRewardedVideoLoaded(availability.Add, false);
         AdClosedEventAnalyticsInfo? closed = null;
@@ -80,7 +80,7 @@ public sealed class AnalyticsTests : IDisposable
         granted = null;
         DevozoVezar.ShowRewardedVideo(r => granted = r, "shop_gems_rv");
         Assert.Null(granted);
-        f.Frame();
+        _f.Frame();
 
         Assert.True(granted);
         Assert.Equal("shop_gems_rv", closed!.AdTag);
@@ -96,17 +96,17 @@ public sealed class AnalyticsTests : IDisposable
     public void AnInterstitial_IsACardUntilThePlayerClosesIt_AndIsRefusedToPremiumPlayersOrWhenNoneIsLoaded(
         bool premium, bool available, bool ignoreConditions, bool shows)
     {
-        f.StartSdk();
-        f.Sdk.Settings.InterstitialsAvailable = available;
-        if (premium) f.Sdk.Premium.SetPremiumPeriod(true);
+        _f.StartSdk();
+        _f.Sdk.Settings.InterstitialsAvailable = available;
+        if (premium) _f.Sdk.Premium.SetPremiumPeriod(true);
         var dismissed = new List<string?>();
         AnalyticsManager.OnInterstitialDismissedEvent += c => dismissed.Add(c.AdTag);
         bool? result = null;
 
         DevozoVezar.ShowInterstitial(s => result = s, ignoreConditions, "LevelEnd");
-        f.Frame();
+        _f.Frame();
 
-        SimulatedInterstitial? card = f.Sdk.Ads.ShownInterstitial;
+        SimulatedInterstitial? card = _f.Sdk.Ads.ShownInterstitial;
         Assert.Equal(shows, card is not null);
         if (!shows)
         {
@@ -116,21 +116,21 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Null(result);
         bool? second = null;
         DevozoVezar.ShowInterstitial(s => second = s, ignoreConditions, "LevelEnd");
-        f.Frame();
+        _f.Frame();
         Assert.False(second);
         card!.CloseButton!.Press();
         Assert.True(result);
         Assert.Equal(["LevelEnd"], dismissed);
-        Assert.Null(f.Sdk.Ads.ShownInterstitial);
-        Assert.Equal(1, f.Sdk.Storage.GetShowInterstitialCount());
+        Assert.Null(_f.Sdk.Ads.ShownInterstitial);
+        Assert.Equal(1, _f.Sdk.Storage.GetShowInterstitialCount());
     }
 
     [Fact]
     public void CanShow_GrantsRewardsUnderSuperPremium_WhateverTheUnitsState()
     {
-        RewardedVideo unit = f.Sdk.Ads.RewardedVideo;
+        RewardedVideo unit = _f.Sdk.Ads.RewardedVideo;
         Assert.Equal(RewardedVideo.InternalAdState.NOT_AVAILABLE, unit.CanShow());
-        f.Sdk.Blackboard.Set(RewardedVideo.SuperPremiumKey, true);
+        _f.Sdk.Blackboard.Set(RewardedVideo.SuperPremiumKey, true);
         Assert.Equal(RewardedVideo.InternalAdState.GRANT_REWARDS, unit.CanShow());
     }
 
@@ -145,12 +145,12 @@ public sealed class AnalyticsTests : IDisposable
     [InlineData("{ broken", 0, null)]
     public void RemoteConfiguration_ComesFromItsFile_AndABadFileIsSetAsideForTheDefaults(string content, int version, string? segment)
     {
-        File.WriteAllText(Path.Combine(f.DataDir, DravelleManager.FileName), content);
-        f.StartSdk();
+        File.WriteAllText(Path.Combine(_f.DataDir, DravelleManager.FileName), content);
+        _f.StartSdk();
         Assert.Equal(version, DevozoVezar.GetItemOrDefault<SpellUnlock>().Version);
         Assert.Equal(segment is null ? [] : [segment], Dravelle.GetSegmentationUuidsAsList());
-        Assert.Equal(segment is null ? 1 : 0, f.CorruptFiles(DravelleManager.FileName).Length);
-        Assert.Equal(segment is null ? 1 : 0, f.Warnings.Count(w => w.Contains(DravelleManager.FileName + " could not be read", StringComparison.Ordinal)));
+        Assert.Equal(segment is null ? 1 : 0, _f.CorruptFiles(DravelleManager.FileName).Length);
+        Assert.Equal(segment is null ? 1 : 0, _f.Warnings.Count(w => w.Contains(DravelleManager.FileName + " could not be read", StringComparison.Ordinal)));
     }
     [Theory]
     [InlineData(new[] { 0.0 }, 1, 0)]

@@ -8,22 +8,22 @@ namespace Bastionfray.Sdk.Tests;
 /// <summary>The SDK's key-value store and the premium flags kept in it.</summary>
 public sealed class BlackboardTests : IDisposable
 {
-    readonly SdkFixture f = new();
+    readonly SdkFixture _f = new();
 
-    public void Dispose() => f.Dispose();
+    public void Dispose() => _f.Dispose();
 
-    string FilePath => Path.Combine(f.DataDir, BlackboardStore.FileName);
+    string FilePath => Path.Combine(_f.DataDir, BlackboardStore.FileName);
 
     BlackboardStore Reopened() => new(FilePath);
 
-    void AwaitSave() => Assert.True(f.Sdk.Blackboard.WaitForSave(TimeSpan.FromSeconds(10)), "the blackboard write did not finish");
+    void AwaitSave() => Assert.True(_f.Sdk.Blackboard.WaitForSave(TimeSpan.FromSeconds(10)), "the blackboard write did not finish");
 
     [Fact]
     public void SetPersistent_SurvivesARestart_AndQuickWritesEndWithEveryKey()
     {
         Assert.Equal(0f, Blackboard.Get("FirstRVCPMKey", 0f));
         // A first start in a fresh folder has no file yet, which is no fault.
-        Assert.DoesNotContain(f.Lines, l => l.Contains("path is invalid", StringComparison.Ordinal));
+        Assert.DoesNotContain(_f.Lines, l => l.Contains("path is invalid", StringComparison.Ordinal));
         Blackboard.SetPersistent("FirstRVCPMKey", 12.5f);
         Blackboard.SetPersistent("Other", true);
         Blackboard.SetPersistent("Third", 3f);
@@ -45,9 +45,9 @@ public sealed class BlackboardTests : IDisposable
         File.WriteAllText(FilePath, content);
 
         Assert.Equal(0f, Blackboard.Get("FirstRVCPMKey", 0f));
-        Assert.Single(f.Warnings, w => w.Contains("Blackboard failed to read the persistent data", StringComparison.Ordinal));
-        string aside = Assert.Single(f.CorruptFiles(BlackboardStore.FileName));
-        Assert.Equal(content, File.ReadAllText(Path.Combine(f.DataDir, aside)));
+        Assert.Single(_f.Warnings, w => w.Contains("Blackboard failed to read the persistent data", StringComparison.Ordinal));
+        string aside = Assert.Single(_f.CorruptFiles(BlackboardStore.FileName));
+        Assert.Equal(content, File.ReadAllText(Path.Combine(_f.DataDir, aside)));
 
         Blackboard.SetPersistent("New", 1f);
         AwaitSave();
@@ -58,7 +58,7 @@ public sealed class BlackboardTests : IDisposable
     [Fact]
     public void AFailingSubscriber_KeepsNeitherTheOthersNorTheSaveFromRunning()
     {
-        ReactiveValue<float> value = f.Sdk.Blackboard.GetReactive<float>("K");
+        ReactiveValue<float> value = _f.Sdk.Blackboard.GetReactive<float>("K");
         float heard = 0;
         value.Subscribe(_ => throw new InvalidOperationException("subscriber broke"));
         value.Subscribe(v => heard = v);
@@ -73,35 +73,35 @@ public sealed class BlackboardTests : IDisposable
     [Fact]
     public void Premium_IsSwitchedOnceAndWritesOnlyOnAChange()
     {
-        var premium = f.Sdk.Premium;
+        var premium = _f.Sdk.Premium;
         premium.EnablePremium();
         premium.EnablePremium();
         Assert.True(premium.IsPremium());
-        Assert.Single(f.Lines, l => l == "IAPLogger.Main: [DevozoPremium] User is now PREMIUM");
-        Assert.True(f.Sdk.Blackboard.Get(DevozoPremium.SessionKey, false));
+        Assert.Single(_f.Lines, l => l == "IAPLogger.Main: [DevozoPremium] User is now PREMIUM");
+        Assert.True(_f.Sdk.Blackboard.Get(DevozoPremium.SessionKey, false));
 
         premium.DisablePremium();
         premium.SetPremiumPeriod(true);
-        int writes = f.Lines.Count(l => l.EndsWith("Set key " + DevozoPremium.PremiumKey, StringComparison.Ordinal));
+        int writes = _f.Lines.Count(l => l.EndsWith("Set key " + DevozoPremium.PremiumKey, StringComparison.Ordinal));
         // The period alone: the per-frame mirror asks to clear no-ads again and again; nothing is written.
         for (int frame = 0; frame < 5; frame++) premium.DisablePremium();
         Assert.True(premium.IsPremium());
-        Assert.Equal(writes, f.Lines.Count(l => l.EndsWith("Set key " + DevozoPremium.PremiumKey, StringComparison.Ordinal)));
+        Assert.Equal(writes, _f.Lines.Count(l => l.EndsWith("Set key " + DevozoPremium.PremiumKey, StringComparison.Ordinal)));
     }
 
     [Fact]
     public void Premium_CountsAFlagOfAnotherTypeAsOff_WithOneWarning()
     {
         File.WriteAllText(FilePath, "{\"DevozoVezar.Premium\": \"\\\"yes\\\"\"}");
-        for (int frame = 0; frame < 3; frame++) Assert.False(f.Sdk.Premium.IsPremium());
-        Assert.Single(f.Warnings, w => w.Contains("counts as not set", StringComparison.Ordinal));
+        for (int frame = 0; frame < 3; frame++) Assert.False(_f.Sdk.Premium.IsPremium());
+        Assert.Single(_f.Warnings, w => w.Contains("counts as not set", StringComparison.Ordinal));
     }
 
     [Fact]
     public void Premium_ReadsAnOlderStoredPreference_AndMovesItIntoTheBlackboard()
     {
         Prefs.SetInt(DevozoPremium.PremiumKey, 1);
-        Assert.True(f.Sdk.Premium.IsPremium());
+        Assert.True(_f.Sdk.Premium.IsPremium());
         AwaitSave();
         Assert.True(Reopened().Get(DevozoPremium.PremiumKey, false));
     }

@@ -7,9 +7,9 @@ namespace Bastionfray.Sdk.Tests;
 /// <summary>The facade's start-up subscription, its guarded callback lists and the small helpers it hands out.</summary>
 public sealed class FacadeTests : IDisposable
 {
-    readonly SdkFixture f = new();
+    readonly SdkFixture _f = new();
 
-    public void Dispose() => f.Dispose();
+    public void Dispose() => _f.Dispose();
 
     [Fact]
     public void InitSubscription_CallsEachHandlerOnce_AndAtOnceWhenSubscribedAfterTheStart()
@@ -20,14 +20,14 @@ public sealed class FacadeTests : IDisposable
         DevozoVezar.SubscribeOnInitFinishedEvent(Early);
         Assert.Equal(0, early);
 
-        f.StartSdk();
+        _f.StartSdk();
         Assert.Equal(1, early);
 
         DevozoVezarInitCallbackResult? late = null;
         DevozoVezar.SubscribeOnInitFinishedEvent(r => late = r);
         Assert.NotNull(late);
         Assert.True(late.AnalyticsConsentGranted);
-        f.Frame(3);
+        _f.Frame(3);
         Assert.Equal(1, early);
     }
 
@@ -43,7 +43,7 @@ public sealed class FacadeTests : IDisposable
         list.Invoke(2);
 
         Assert.Equal([2, 20], heard);
-        string line = Assert.Single(f.Lines, l => l.Contains("listener broke", StringComparison.Ordinal));
+        string line = Assert.Single(_f.Lines, l => l.Contains("listener broke", StringComparison.Ordinal));
         Assert.StartsWith("DevozoVezarLogger.Main: [Test] Exception caught:", line, StringComparison.Ordinal);
     }
 
@@ -51,8 +51,8 @@ public sealed class FacadeTests : IDisposable
     public void OnGameStarted_LogsTooEarly_ButStillStartsTheRound_BeforeTheStart()
     {
         DevozoVezar.OnGameStarted(new GameStartedParameters { level = "3" });
-        Assert.Contains(f.Lines, l => l.Contains("OnGameStarted is called too early.", StringComparison.Ordinal));
-        Assert.NotNull(f.Sdk.Storage.GetGameRoundId());
+        Assert.Contains(_f.Lines, l => l.Contains("OnGameStarted is called too early.", StringComparison.Ordinal));
+        Assert.NotNull(_f.Sdk.Storage.GetGameRoundId());
     }
 
     [Fact]
@@ -62,11 +62,11 @@ public sealed class FacadeTests : IDisposable
         DevozoVezar.ShowGDPRSettings(() => closed = true);
         Assert.True(closed);
 
-        f.Sdk.Core.Privacy = null;
+        _f.Sdk.Core.Privacy = null;
         closed = false;
         DevozoVezar.ShowGDPRSettings(() => closed = true);
         Assert.False(closed);
-        Assert.Contains(f.Warnings, w => w.EndsWith("IPrivacyModule module is not available/implemented.", StringComparison.Ordinal));
+        Assert.Contains(_f.Warnings, w => w.EndsWith("IPrivacyModule module is not available/implemented.", StringComparison.Ordinal));
     }
 
     [Fact]

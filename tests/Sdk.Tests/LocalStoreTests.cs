@@ -7,10 +7,10 @@ namespace Bastionfray.Sdk.Tests;
 /// <summary>The local store: journaled, signed deliveries that come again until acknowledged, and its scripted outcomes.</summary>
 public sealed class LocalStoreTests : IDisposable
 {
-    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "bastionfray-sdk-tests", Guid.NewGuid().ToString("N"));
-    readonly Queue<Action> m_Posted = new();
-    readonly ECDsa m_Key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-    readonly List<string> m_Warnings = [];
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "bastionfray-sdk-tests", Guid.NewGuid().ToString("N"));
+    readonly Queue<Action> _posted = new();
+    readonly ECDsa _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+    readonly List<string> _warnings = [];
 
     public LocalStoreTests()
     {
@@ -21,32 +21,32 @@ public sealed class LocalStoreTests : IDisposable
     public void Dispose()
     {
         Log.RemoveListener(OnLog);
-        m_Key.Dispose();
-        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+        _key.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     void OnLog(LogLevel level, string message)
     {
-        if (level == LogLevel.Warning) lock (m_Warnings) m_Warnings.Add(message);
+        if (level == LogLevel.Warning) lock (_warnings) _warnings.Add(message);
     }
 
     string[] Warnings
     {
-        get { lock (m_Warnings) return m_Warnings.ToArray(); }
+        get { lock (_warnings) return _warnings.ToArray(); }
     }
 
-    string JournalFile => Path.Combine(m_Dir, TransactionJournal.FileName);
+    string JournalFile => Path.Combine(_dir, TransactionJournal.FileName);
 
     LocalStore NewStore(StoreScript? script = null, string? keyFile = null) =>
         new(new LocalStoreOptions
         {
-            DataFolder = m_Dir, Script = script ?? new StoreScript(), Post = m_Posted.Enqueue,
-            SigningKey = keyFile is null ? m_Key : null, KeyFile = keyFile,
+            DataFolder = _dir, Script = script ?? new StoreScript(), Post = _posted.Enqueue,
+            SigningKey = keyFile is null ? _key : null, KeyFile = keyFile,
         });
 
     void Pump()
     {
-        while (m_Posted.TryDequeue(out Action? a)) a();
+        while (_posted.TryDequeue(out Action? a)) a();
     }
 
     sealed class Listener : IIAPListener
@@ -134,7 +134,7 @@ public sealed class LocalStoreTests : IDisposable
     [Fact]
     public void InstancesMakingTheKeyAtOnce_AllSignWithTheOneKeptOnDisk()
     {
-        string path = Path.Combine(m_Dir, "race", StoreSigningKey.FileName);
+        string path = Path.Combine(_dir, "race", StoreSigningKey.FileName);
         var keys = new ECDsa[16];
         using (var start = new Barrier(keys.Length))
             Parallel.For(0, keys.Length, new ParallelOptions { MaxDegreeOfParallelism = keys.Length }, i =>
@@ -234,8 +234,8 @@ public sealed class LocalStoreTests : IDisposable
     public void UnusableJournal_LeavesTheStoreUnavailableWithOneWarning_AndTheFileAsItWas(string kind)
     {
         if (!OperatingSystem.IsLinux() && kind is "pipe" or "link") return;
-        Directory.CreateDirectory(m_Dir);
-        string victim = Path.Combine(m_Dir, "victim");
+        Directory.CreateDirectory(_dir);
+        string victim = Path.Combine(_dir, "victim");
         File.WriteAllText(victim, "[]");
         switch (kind)
         {
@@ -340,16 +340,16 @@ public sealed class LocalStoreTests : IDisposable
             "charged, no signature" => new() { Id = id, ProductId = mega, State = StoreTransactionState.Charged },
             "charged, signed by another key" => new() { Id = id, ProductId = mega, State = StoreTransactionState.Charged, Signature = ReceiptSignature.Sign(other, id, mega) },
             "charged, the signature of another transaction" => new() { Id = id, ProductId = own.ProductId, State = StoreTransactionState.Charged, Signature = own.Signature },
-            "id that is a path" => new() { Id = "../../etc/passwd", ProductId = mega, State = StoreTransactionState.Charged, Signature = ReceiptSignature.Sign(m_Key, "../../etc/passwd", mega) },
-            "id in capitals" => new() { Id = id.ToUpperInvariant(), ProductId = mega, State = StoreTransactionState.Charged, Signature = ReceiptSignature.Sign(m_Key, id.ToUpperInvariant(), mega) },
-            "product the store does not sell" => new() { Id = id, ProductId = "bastionfray.gems.free", State = StoreTransactionState.Charged, Signature = ReceiptSignature.Sign(m_Key, id, "bastionfray.gems.free") },
+            "id that is a path" => new() { Id = "../../etc/passwd", ProductId = mega, State = StoreTransactionState.Charged, Signature = ReceiptSignature.Sign(_key, "../../etc/passwd", mega) },
+            "id in capitals" => new() { Id = id.ToUpperInvariant(), ProductId = mega, State = StoreTransactionState.Charged, Signature = ReceiptSignature.Sign(_key, id.ToUpperInvariant(), mega) },
+            "product the store does not sell" => new() { Id = id, ProductId = "bastionfray.gems.free", State = StoreTransactionState.Charged, Signature = ReceiptSignature.Sign(_key, id, "bastionfray.gems.free") },
             _ => new() { Id = own.Id, ProductId = own.ProductId, State = StoreTransactionState.Charged, Signature = own.Signature },
         };
         List<StoreTransaction> written = TransactionJournal.Read(JournalFile);
         written.Add(forged);
         File.WriteAllText(JournalFile, System.Text.Json.JsonSerializer.Serialize(written,
             new System.Text.Json.JsonSerializerOptions { Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() } }));
-        m_Posted.Clear();
+        _posted.Clear();
 
         var (again, next) = Started();
         again.SendPendingPurchases(next);
@@ -367,7 +367,7 @@ public sealed class LocalStoreTests : IDisposable
     [Fact]
     public void KeptKey_IsOwnerOnlyOutsideTheDataFolder_AndASecondStoreDeliversTheFirstOnesCharge()
     {
-        string keyFile = Path.Combine(m_Dir + "-config", "Bastionfray", StoreSigningKey.FileName);
+        string keyFile = Path.Combine(_dir + "-config", "Bastionfray", StoreSigningKey.FileName);
         try
         {
             var (first, listener) = Started(keyFile: keyFile, handle: false);
@@ -397,7 +397,7 @@ public sealed class LocalStoreTests : IDisposable
         }
         finally
         {
-            try { Directory.Delete(m_Dir + "-config", true); } catch (IOException) { }
+            try { Directory.Delete(_dir + "-config", true); } catch (IOException) { }
         }
     }
 

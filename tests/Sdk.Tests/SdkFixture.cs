@@ -24,27 +24,27 @@ public sealed class SdkFixture : IDisposable
         public void WriteException(Exception exception) => Log.Exception(exception);
     }
 
-    readonly Run m_Run = new();
-    readonly IDisposable m_Scope;
+    readonly Run _run = new();
+    readonly IDisposable _scope;
 
     public SdkFixture()
     {
-        m_Scope = DevozoVezarServices.UseIsolatedScope();
+        _scope = DevozoVezarServices.UseIsolatedScope();
         DevozoVezarServices.Add<ILogSink>(new EngineLog());
     }
 
-    public string DataDir => m_Run.DataDir;
-    public HeadlessHost Host => m_Run.Host;
-    public IEnumerable<string> Warnings => m_Run.Warnings;
-    public IEnumerable<string> Errors => m_Run.Errors;
+    public string DataDir => _run.DataDir;
+    public HeadlessHost Host => _run.Host;
+    public IEnumerable<string> Warnings => _run.Warnings;
+    public IEnumerable<string> Errors => _run.Errors;
     public IEnumerable<string> Lines
     {
-        get { lock (m_Run.Logged) return [.. m_Run.Logged.Select(l => l.Message)]; }
+        get { lock (_run.Logged) return [.. _run.Logged.Select(l => l.Message)]; }
     }
 
     public DevozoSdk Sdk => DevozoSdk.Current;
 
-    public void Frame(int count = 1) => m_Run.Frame(count);
+    public void Frame(int count = 1) => _run.Frame(count);
 
     /// <summary>Starts the SDK as the game's first frame does.</summary>
     public void StartSdk()
@@ -57,7 +57,7 @@ public sealed class SdkFixture : IDisposable
 
     public void Dispose()
     {
-        m_Scope.Dispose();
-        m_Run.Dispose();
+        _scope.Dispose();
+        _run.Dispose();
     }
 }

@@ -12,11 +12,11 @@ namespace Bastionfray.Tests;
 public sealed class VirtualScreenServer : IDisposable
 {
     const int Attempts = 8;
-    readonly Process m_Server;
+    readonly Process _server;
 
     VirtualScreenServer(Process server, string display)
     {
-        m_Server = server;
+        _server = server;
         Display = display;
     }
 
@@ -49,7 +49,7 @@ public sealed class VirtualScreenServer : IDisposable
         throw new TimeoutException($"Xvfb found no free display in {Attempts} tries.");
     }
 
-    public void Dispose() => Stop(m_Server);
+    public void Dispose() => Stop(_server);
 
     static void Stop(Process server)
     {

@@ -11,8 +11,8 @@ namespace Bastionfray.Backend.Core.Contracts;
 /// </summary>
 public sealed class OpenUrlUpdateCheckResolver : IUpdateCheckResolver
 {
-    static readonly Task<UpdateCheckResolution> s_Proceed = Task.FromResult(UpdateCheckResolution.Proceed);
-    static readonly Task<UpdateCheckResolution> s_Block = Task.FromResult(UpdateCheckResolution.Block);
+    static readonly Task<UpdateCheckResolution> s_proceed = Task.FromResult(UpdateCheckResolution.Proceed);
+    static readonly Task<UpdateCheckResolution> s_block = Task.FromResult(UpdateCheckResolution.Block);
 
     readonly IUrlOpener? _opener;
 
@@ -24,9 +24,9 @@ public sealed class OpenUrlUpdateCheckResolver : IUpdateCheckResolver
 
     public Task<UpdateCheckResolution> Resolve(UpdateCheckResponse? response, CancellationToken cancellationToken = default)
     {
-        if (response is null) return s_Proceed;
+        if (response is null) return s_proceed;
         if (!string.IsNullOrEmpty(response.UpdateUrl)) Open(response.UpdateUrl);
-        return response.Action == UpdateCheckAction.Force ? s_Block : s_Proceed;
+        return response.Action == UpdateCheckAction.Force ? s_block : s_proceed;
     }
 
     void Open(string url)

@@ -8,7 +8,7 @@ public static class LocalFileKind
     const uint TypeMask = 0xF000, Regular = 0x8000;
 
     // Where st_mode lies in struct stat of the 64-bit Linux targets the game ships for.
-    static readonly int s_ModeOffset = !OperatingSystem.IsLinux() ? -1 : RuntimeInformation.ProcessArchitecture switch
+    static readonly int s_modeOffset = !OperatingSystem.IsLinux() ? -1 : RuntimeInformation.ProcessArchitecture switch
     {
         Architecture.X64 => 24,
         Architecture.Arm64 => 16,
@@ -21,12 +21,12 @@ public static class LocalFileKind
     /// <summary>True for a regular file (not a link, pipe, device or folder); elsewhere than Linux, what the managed calls tell.</summary>
     public static bool IsRegularFile(string path)
     {
-        if (s_ModeOffset >= 0)
+        if (s_modeOffset >= 0)
         {
             var buffer = new byte[256];
             try
             {
-                return lstat(path, buffer) == 0 && (BitConverter.ToUInt32(buffer, s_ModeOffset) & TypeMask) == Regular;
+                return lstat(path, buffer) == 0 && (BitConverter.ToUInt32(buffer, s_modeOffset) & TypeMask) == Regular;
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
             {

@@ -6,7 +6,7 @@ namespace Bastionfray.Backend.Core.Logging;
 /// <summary>The log categories of one package, named "Context.Category"; each made once, on its first read.</summary>
 public sealed class LogContext
 {
-    static readonly ConcurrentBag<LogContext> _contexts = new();
+    static readonly ConcurrentBag<LogContext> s_contexts = new();
 
     readonly string _name;
     readonly ConcurrentDictionary<string, LazyRef<LogCategory>> _categories = new(StringComparer.Ordinal);
@@ -24,13 +24,13 @@ public sealed class LogContext
         _name = name;
         _services = services;
         _clock = clock;
-        _contexts.Add(this);
+        s_contexts.Add(this);
     }
 
     public string Name => _name;
 
     /// <summary>Every context made in this process.</summary>
-    public static IReadOnlyCollection<LogContext> All => _contexts.ToArray();
+    public static IReadOnlyCollection<LogContext> All => s_contexts.ToArray();
 
     public LazyRef<LogCategory> GetOrCreateCategory(string name) => GetOrCreateCategory(name, LogChannelType.All);
 

@@ -9,7 +9,7 @@ public static class SecretLogFormat
     // A one-time code or a short password has so few values that its plain hash is reversed by
     // trying them all; keyed with a key that never leaves the process, a fingerprint only lets
     // the lines of one run be matched with each other.
-    static readonly byte[] s_ProcessKey = RandomNumberGenerator.GetBytes(32);
+    static readonly byte[] s_processKey = RandomNumberGenerator.GetBytes(32);
 
     /// <summary>For tokens and other long random secrets.</summary>
     public static string Describe(string? secret) => secret switch
@@ -30,7 +30,7 @@ public static class SecretLogFormat
         null => "<null>",
         "" => "<empty>",
         _ => "len=" + secret.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " hmac8="
-            + Convert.ToHexStringLower(HMACSHA256.HashData(s_ProcessKey, Encoding.UTF8.GetBytes(secret)), 0, 4),
+            + Convert.ToHexStringLower(HMACSHA256.HashData(s_processKey, Encoding.UTF8.GetBytes(secret)), 0, 4),
     };
 
     /// <summary>An e-mail address as a log line may show it: the first letter of the name and the domain ("a***@example.com").</summary>

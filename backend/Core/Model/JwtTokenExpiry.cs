@@ -9,7 +9,7 @@ namespace Bastionfray.Backend.Core.Model;
 /// </summary>
 internal static class JwtTokenExpiry
 {
-    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     public static bool TryGetClaims(string? token, out JwtClaims claims)
     {
@@ -82,7 +82,7 @@ internal static class JwtTokenExpiry
         if (parts.Length != 3 || parts[1].Length == 0) return false;
         try
         {
-            json = StrictUtf8.GetString(DecodeBase64Url(parts[1]));
+            json = s_strictUtf8.GetString(DecodeBase64Url(parts[1]));
             return true;
         }
         catch (Exception e) when (e is FormatException or ArgumentException)

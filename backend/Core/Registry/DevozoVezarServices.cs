@@ -7,17 +7,17 @@ namespace Bastionfray.Backend.Core.Registry;
 /// </summary>
 public static class DevozoVezarServices
 {
-    static readonly ServiceScope s_Process = new();
-    static readonly AsyncLocal<ServiceScope?> s_Entered = new();
+    static readonly ServiceScope s_process = new();
+    static readonly AsyncLocal<ServiceScope?> s_entered = new();
 
     /// <summary>The scope this code runs in.</summary>
-    public static ServiceScope Current => s_Entered.Value ?? s_Process;
+    public static ServiceScope Current => s_entered.Value ?? s_process;
 
     /// <summary>Enters a fresh, empty scope for this flow until the returned handle is disposed.</summary>
     public static IDisposable UseIsolatedScope(ServiceScope? scope = null)
     {
-        ServiceScope? previous = s_Entered.Value;
-        s_Entered.Value = scope ?? new ServiceScope();
+        ServiceScope? previous = s_entered.Value;
+        s_entered.Value = scope ?? new ServiceScope();
         return new Exit(previous);
     }
 
@@ -39,7 +39,7 @@ public static class DevozoVezarServices
         {
             if (_done) return;
             _done = true;
-            s_Entered.Value = previous;
+            s_entered.Value = previous;
         }
     }
 }

@@ -10,7 +10,7 @@ namespace Bastionfray.Backend.Core.Settings;
 /// <summary>The loaded settings of one service scope, one per settings type.</summary>
 public sealed class SettingsCache
 {
-    static readonly JsonSerializerOptions s_Json = new()
+    static readonly JsonSerializerOptions s_json = new()
     {
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
@@ -45,7 +45,7 @@ public sealed class SettingsCache
         TSettings? loaded;
         try
         {
-            loaded = JsonSerializer.Deserialize<TSettings>(json, s_Json);
+            loaded = JsonSerializer.Deserialize<TSettings>(json, s_json);
         }
         catch (JsonException e)
         {

@@ -1,3 +1,5 @@
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
+
 namespace Bastionfray.Backend.LiveOps.BattlePass;
 
 /// <summary>The inspection queries on the battle pass service's current data (the active container's).</summary>

@@ -2,6 +2,9 @@ using Bastionfray.Backend.Core.Logging;
 using System.Globalization;
 using System.Runtime.ExceptionServices;
 using Bastionfray.Backend.Core.Results;
+using Bastionfray.Backend.LiveOps.BattlePass.Caches;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
+using Bastionfray.Backend.LiveOps.PostAuth;
 
 namespace Bastionfray.Backend.LiveOps.BattlePass;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Bastionfray.Backend.Core.Results;
-using Bastionfray.Backend.LiveOps.BattlePass.Internal;
+using Bastionfray.Backend.LiveOps.BattlePass.Caches;
+using Bastionfray.Backend.LiveOps.BattlePass.Handler;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 using Bastionfray.Backend.Transport;
 
 namespace Bastionfray.Backend.LiveOps.BattlePass;

@@ -1,4 +1,10 @@
-using Bastionfray.Backend.LiveOps.BattlePass.Internal;
+using Bastionfray.Backend.LiveOps.BattlePass.Analytics;
+using Bastionfray.Backend.LiveOps.BattlePass.Caches;
+using Bastionfray.Backend.LiveOps.BattlePass.Client;
+using Bastionfray.Backend.LiveOps.BattlePass.Handler;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
+using Bastionfray.Backend.LiveOps.BattlePass.Module;
+using Bastionfray.Backend.LiveOps.PostAuth;
 using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Core.Contracts;
 

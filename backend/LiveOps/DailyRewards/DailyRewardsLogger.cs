@@ -1,22 +1,23 @@
 using Bastionfray.Backend.Core.Logging;
+using Bastionfray.Backend.LiveOps.DailyRewards.Model;
 
 namespace Bastionfray.Backend.LiveOps.DailyRewards;
 
 /// <summary>The daily rewards package's log categories: the module and containers, claims, and streak changes.</summary>
 public static class DailyRewardsLogger
 {
-    static readonly Lazy<LogContext> s_Context = new(() => new LogContext("DailyRewardsLogger"));
-    static readonly Lazy<LazyRef<LogCategory>> s_Service = new(() => Context.GetOrCreateCategory("Service"));
-    static readonly Lazy<LazyRef<LogCategory>> s_Claims = new(() => Context.GetOrCreateCategory("Claims"));
-    static readonly Lazy<LazyRef<LogCategory>> s_Streaks = new(() => Context.GetOrCreateCategory("Streaks"));
+    static readonly Lazy<LogContext> s_context = new(() => new LogContext("DailyRewardsLogger"));
+    static readonly Lazy<LazyRef<LogCategory>> s_service = new(() => Context.GetOrCreateCategory("Service"));
+    static readonly Lazy<LazyRef<LogCategory>> s_claims = new(() => Context.GetOrCreateCategory("Claims"));
+    static readonly Lazy<LazyRef<LogCategory>> s_streaks = new(() => Context.GetOrCreateCategory("Streaks"));
 
-    public static LogContext Context => s_Context.Value;
-    public static LogCategory Service => s_Service.Value.Reference;
+    public static LogContext Context => s_context.Value;
+    public static LogCategory Service => s_service.Value.Reference;
 
     /// <summary>Raises the package's events; a subscriber that throws is logged under <see cref="Service"/>.</summary>
     public static LiveOpsEventRaiser Events { get; } = new(() => Service);
-    public static LogCategory Claims => s_Claims.Value.Reference;
-    public static LogCategory Streaks => s_Streaks.Value.Reference;
+    public static LogCategory Claims => s_claims.Value.Reference;
+    public static LogCategory Streaks => s_streaks.Value.Reference;
 }
 
 public interface IDailyRewardFeatureInstanceAssociationCache

@@ -5,9 +5,9 @@ namespace Bastionfray.Backend.LiveOps.FeatureInstances;
 /// <summary>The feature-instance package's log category.</summary>
 public static class FeatureInstanceLogger
 {
-    static readonly Lazy<LogContext> s_Context = new(() => new LogContext("FeatureInstanceLogger"));
-    static readonly Lazy<LazyRef<LogCategory>> s_Service = new(() => Context.GetOrCreateCategory("Service"));
+    static readonly Lazy<LogContext> s_context = new(() => new LogContext("FeatureInstanceLogger"));
+    static readonly Lazy<LazyRef<LogCategory>> s_service = new(() => Context.GetOrCreateCategory("Service"));
 
-    public static LogContext Context => s_Context.Value;
-    public static LogCategory Service => s_Service.Value.Reference;
+    public static LogContext Context => s_context.Value;
+    public static LogCategory Service => s_service.Value.Reference;
 }

@@ -5,11 +5,11 @@ namespace Bastionfray.Backend.LiveOps.Gifts;
 /// <summary>The gifts package's log categories: the module's messages, and those of claims, grants and acknowledgements.</summary>
 public static class GiftsLogger
 {
-    static readonly Lazy<LogContext> s_Context = new(() => new LogContext("GiftsLogger"));
-    static readonly Lazy<LazyRef<LogCategory>> s_Service = new(() => Context.GetOrCreateCategory("Service"));
-    static readonly Lazy<LazyRef<LogCategory>> s_Claims = new(() => Context.GetOrCreateCategory("Claims"));
+    static readonly Lazy<LogContext> s_context = new(() => new LogContext("GiftsLogger"));
+    static readonly Lazy<LazyRef<LogCategory>> s_service = new(() => Context.GetOrCreateCategory("Service"));
+    static readonly Lazy<LazyRef<LogCategory>> s_claims = new(() => Context.GetOrCreateCategory("Claims"));
 
-    public static LogContext Context => s_Context.Value;
-    public static LogCategory Service => s_Service.Value.Reference;
-    public static LogCategory Claims => s_Claims.Value.Reference;
+    public static LogContext Context => s_context.Value;
+    public static LogCategory Service => s_service.Value.Reference;
+    public static LogCategory Claims => s_claims.Value.Reference;
 }

@@ -1,7 +1,7 @@
 using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Core.Logging;
 
-namespace Bastionfray.Backend.LiveOps;
+namespace Bastionfray.Backend.LiveOps.PostAuth;
 
 /// <summary>A live-ops module's post-login sync, run in the background: the login never waits for it,
 /// and a failure or a session that ended is logged, never thrown.</summary>

@@ -2,7 +2,7 @@ using System.Globalization;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Results;
 
-namespace Bastionfray.Backend.LiveOps;
+namespace Bastionfray.Backend.LiveOps.PostAuth;
 
 /// <summary>How a sync of all bound containers ended, as the post-login run reports it.</summary>
 public readonly record struct PostAuthSyncOutcome(bool BindingsDropped, bool PartialFailure, int FailureCount, int CachedCount);

@@ -1,7 +1,7 @@
 using System.Net.Sockets;
 using Grpc.Core;
 
-namespace Bastionfray.Backend.LiveOps;
+namespace Bastionfray.Backend.LiveOps.PostAuth;
 
 /// <summary>Which failures of a post-login step are logged and skipped rather than passed on.</summary>
 public static class PostAuthExceptionPolicy

@@ -2,7 +2,7 @@ using Bastionfray.Backend.Core.Logging;
 using System.Globalization;
 using Bastionfray.Backend.Core.Results;
 
-namespace Bastionfray.Backend.LiveOps;
+namespace Bastionfray.Backend.LiveOps.PostAuth;
 
 /// <summary>
 /// After a login, for one container-based live-ops package: lists the schedule, remembers which

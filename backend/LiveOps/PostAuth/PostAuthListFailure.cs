@@ -1,6 +1,6 @@
 using Bastionfray.Backend.Core.Results;
 
-namespace Bastionfray.Backend.LiveOps;
+namespace Bastionfray.Backend.LiveOps.PostAuth;
 
 public static class PostAuthListFailure
 {

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Runtime.ExceptionServices;
 using Bastionfray.Backend.Core.Results;
 
-namespace Bastionfray.Backend.LiveOps;
+namespace Bastionfray.Backend.LiveOps.PostAuth;
 
 /// <summary>
 /// A package's sync after a login, bounded by a round deadline: the deadline and a failure the package

@@ -5,11 +5,11 @@ namespace Bastionfray.Backend.LiveOps.StreakTournament;
 /// <summary>The streak tournament package's log category.</summary>
 public static class StreakTournamentLogger
 {
-    static readonly Lazy<LogContext> s_Context = new(() => new LogContext("StreakTournamentLogger"));
-    static readonly Lazy<LazyRef<LogCategory>> s_Service = new(() => Context.GetOrCreateCategory("Service"));
+    static readonly Lazy<LogContext> s_context = new(() => new LogContext("StreakTournamentLogger"));
+    static readonly Lazy<LazyRef<LogCategory>> s_service = new(() => Context.GetOrCreateCategory("Service"));
 
-    public static LogContext Context => s_Context.Value;
-    public static LogCategory Service => s_Service.Value.Reference;
+    public static LogContext Context => s_context.Value;
+    public static LogCategory Service => s_service.Value.Reference;
 
     /// <summary>Raises the package's events; a subscriber that throws is logged under <see cref="Service"/>.</summary>
     public static LiveOpsEventRaiser Events { get; } = new(() => Service);

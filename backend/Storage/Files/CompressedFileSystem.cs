@@ -12,7 +12,7 @@ namespace Bastionfray.Backend.Storage.Files;
 /// </summary>
 public sealed class CompressedFileSystem(IStorageKeySource keySource) : ICompressedFileSystem
 {
-    static readonly byte[] s_Magic = "BFS1"u8.ToArray();
+    static readonly byte[] s_magic = "BFS1"u8.ToArray();
     const byte EncryptedFlag = 0x80;
     const int NonceSize = 12;
     const int TagSize = 16;
@@ -38,17 +38,17 @@ public sealed class CompressedFileSystem(IStorageKeySource keySource) : ICompres
         byte[] file;
         await using (var stream = new FileStream(path, new FileStreamOptions { Mode = FileMode.Open, Access = FileAccess.Read, Share = FileShare.ReadWrite, Options = FileOptions.Asynchronous }))
         {
-            var head = new byte[s_Magic.Length + 1];
+            var head = new byte[s_magic.Length + 1];
             if (stream.Length > MaxFileBytes || await stream.ReadAtLeastAsync(head, head.Length, throwOnEndOfStream: false, cancellationToken).ConfigureAwait(false) < head.Length
-                || !head.AsSpan(0, s_Magic.Length).SequenceEqual(s_Magic))
+                || !head.AsSpan(0, s_magic.Length).SequenceEqual(s_magic))
                 throw new InvalidDataException($"{Path.GetFileName(path)} is not a storage file.");
             file = new byte[stream.Length];
             head.CopyTo(file, 0);
             await stream.ReadExactlyAsync(file.AsMemory(head.Length), cancellationToken).ConfigureAwait(false);
         }
-        byte flags = file[s_Magic.Length];
+        byte flags = file[s_magic.Length];
         var compression = (CompressionAlgo)(flags & 0x7F);
-        int offset = s_Magic.Length + 1;
+        int offset = s_magic.Length + 1;
         byte[] payload;
         if ((flags & EncryptedFlag) != 0)
         {
@@ -85,7 +85,7 @@ public sealed class CompressedFileSystem(IStorageKeySource keySource) : ICompres
         byte[] text = Encoding.UTF8.GetBytes(contents);
         byte[] payload = compressionAlgo == CompressionAlgo.GZip ? Compress(text) : text;
         using var file = new MemoryStream(payload.Length + 40);
-        file.Write(s_Magic);
+        file.Write(s_magic);
         file.WriteByte((byte)((int)compressionAlgo | (encryption ? EncryptedFlag : 0)));
         if (encryption)
         {

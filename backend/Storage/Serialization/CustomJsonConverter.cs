@@ -10,7 +10,7 @@ namespace Bastionfray.Backend.Storage.Serialization;
 /// </summary>
 public sealed class CustomJsonConverter : JsonConverterFactory
 {
-    static readonly HashSet<Type> s_Integers =
+    static readonly HashSet<Type> s_integers =
     [
         typeof(sbyte), typeof(byte), typeof(short), typeof(ushort), typeof(int), typeof(uint), typeof(long), typeof(ulong),
     ];
@@ -18,7 +18,7 @@ public sealed class CustomJsonConverter : JsonConverterFactory
     public override bool CanConvert(Type typeToConvert)
     {
         var type = Nullable.GetUnderlyingType(typeToConvert) ?? typeToConvert;
-        return type.IsEnum || s_Integers.Contains(type);
+        return type.IsEnum || s_integers.Contains(type);
     }
 
     public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options) =>
@@ -26,24 +26,24 @@ public sealed class CustomJsonConverter : JsonConverterFactory
 
     sealed class Converter<T> : JsonConverter<T>
     {
-        static readonly Type s_Target = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
-        static readonly bool s_Nullable = Nullable.GetUnderlyingType(typeof(T)) is not null;
+        static readonly Type s_target = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
+        static readonly bool s_nullable = Nullable.GetUnderlyingType(typeof(T)) is not null;
 
         public override bool HandleNull => true;
 
         public override T? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
             if (reader.TokenType == JsonTokenType.Null)
-                return s_Nullable ? default : (T)Activator.CreateInstance(s_Target)!;
+                return s_nullable ? default : (T)Activator.CreateInstance(s_target)!;
             if (reader.TokenType is not (JsonTokenType.Number or JsonTokenType.String))
-                throw new JsonException(string.Format(CultureInfo.InvariantCulture, "Unexpected token type '{0}' when parsing {1}.", reader.TokenType, s_Target.IsEnum ? "enum" : "number"));
+                throw new JsonException(string.Format(CultureInfo.InvariantCulture, "Unexpected token type '{0}' when parsing {1}.", reader.TokenType, s_target.IsEnum ? "enum" : "number"));
 
-            if (s_Target.IsEnum)
+            if (s_target.IsEnum)
             {
                 if (reader.TokenType == JsonTokenType.String)
                     return (T)EnumByName(reader.GetString()!);
                 if (reader.TryGetInt64(out long number))
-                    return (T)Enum.ToObject(s_Target, number);
+                    return (T)Enum.ToObject(s_target, number);
                 throw Unconvertible(reader.GetDouble().ToString(CultureInfo.InvariantCulture), null);
             }
 
@@ -53,8 +53,8 @@ public sealed class CustomJsonConverter : JsonConverterFactory
             try
             {
                 object value = decimal.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out decimal parsed)
-                    ? Convert.ChangeType(Math.Round(parsed, MidpointRounding.ToEven), s_Target, CultureInfo.InvariantCulture)
-                    : Convert.ChangeType(text, s_Target, CultureInfo.InvariantCulture);
+                    ? Convert.ChangeType(Math.Round(parsed, MidpointRounding.ToEven), s_target, CultureInfo.InvariantCulture)
+                    : Convert.ChangeType(text, s_target, CultureInfo.InvariantCulture);
                 return (T)value;
             }
             catch (Exception e) when (e is FormatException or OverflowException or InvalidCastException)
@@ -67,7 +67,7 @@ public sealed class CustomJsonConverter : JsonConverterFactory
         {
             if (value is null)
                 writer.WriteNullValue();
-            else if (s_Target.IsEnum)
+            else if (s_target.IsEnum)
                 writer.WriteStringValue(value.ToString());
             else if (value is ulong big)
                 writer.WriteNumberValue(big);
@@ -77,18 +77,18 @@ public sealed class CustomJsonConverter : JsonConverterFactory
 
         static object EnumByName(string name)
         {
-            foreach (string candidate in Enum.GetNames(s_Target))
+            foreach (string candidate in Enum.GetNames(s_target))
             {
                 if (string.Equals(candidate, name, StringComparison.OrdinalIgnoreCase))
-                    return Enum.Parse(s_Target, candidate);
+                    return Enum.Parse(s_target, candidate);
             }
-            if (Attribute.GetCustomAttribute(s_Target, typeof(System.ComponentModel.DefaultValueAttribute)) is System.ComponentModel.DefaultValueAttribute declared && declared.Value is not null)
-                return Enum.ToObject(s_Target, declared.Value);
-            var values = Enum.GetValuesAsUnderlyingType(s_Target);
-            return values.Length == 0 ? Activator.CreateInstance(s_Target)! : Enum.ToObject(s_Target, values.GetValue(0)!);
+            if (Attribute.GetCustomAttribute(s_target, typeof(System.ComponentModel.DefaultValueAttribute)) is System.ComponentModel.DefaultValueAttribute declared && declared.Value is not null)
+                return Enum.ToObject(s_target, declared.Value);
+            var values = Enum.GetValuesAsUnderlyingType(s_target);
+            return values.Length == 0 ? Activator.CreateInstance(s_target)! : Enum.ToObject(s_target, values.GetValue(0)!);
         }
 
         static JsonException Unconvertible(string value, Exception? inner) =>
-            new(string.Format(CultureInfo.InvariantCulture, "Error converting value '{0}' to type '{1}'.", value, s_Target), inner);
+            new(string.Format(CultureInfo.InvariantCulture, "Error converting value '{0}' to type '{1}'.", value, s_target), inner);
     }
 }

@@ -16,30 +16,30 @@ public static class SyncedStorageSerializer
     public const string InstallationIdJsonKey = "_installationId";
     public const string AncestorHashJsonKey = "_ancestorHash";
 
-    static readonly string[] s_BaseMembers = ["Sequence", "InstallationId", "AncestorHash", "Unanswered"];
+    static readonly string[] s_baseMembers = ["Sequence", "InstallationId", "AncestorHash", "Unanswered"];
 
-    static readonly JsonSerializerOptions s_Local = Options(local: true);
-    static readonly JsonSerializerOptions s_Remote = Options(local: false);
+    static readonly JsonSerializerOptions s_local = Options(local: true);
+    static readonly JsonSerializerOptions s_remote = Options(local: false);
 
-    internal static JsonSerializerOptions RemoteOptions => s_Remote;
+    internal static JsonSerializerOptions RemoteOptions => s_remote;
 
-    public static string SerializeForLocal(object data) => JsonSerializer.Serialize(data, data.GetType(), s_Local);
+    public static string SerializeForLocal(object data) => JsonSerializer.Serialize(data, data.GetType(), s_local);
 
     public static JsonObject SerializeForRemote(object data) =>
-        JsonSerializer.SerializeToNode(data, data.GetType(), s_Remote)!.AsObject();
+        JsonSerializer.SerializeToNode(data, data.GetType(), s_remote)!.AsObject();
 
-    public static T? Deserialize<T>(string json) => JsonSerializer.Deserialize<T>(json, s_Local);
+    public static T? Deserialize<T>(string json) => JsonSerializer.Deserialize<T>(json, s_local);
 
-    public static T? Deserialize<T>(JsonObject? remoteJson) => remoteJson is null ? default : remoteJson.Deserialize<T>(s_Local);
+    public static T? Deserialize<T>(JsonObject? remoteJson) => remoteJson is null ? default : remoteJson.Deserialize<T>(s_local);
 
-    public static object? Deserialize(Type type, JsonObject? remoteJson) => remoteJson?.Deserialize(type, s_Local);
+    public static object? Deserialize(Type type, JsonObject? remoteJson) => remoteJson?.Deserialize(type, s_local);
 
-    public static object? Deserialize(Type type, string json) => JsonSerializer.Deserialize(json, type, s_Local);
+    public static object? Deserialize(Type type, string json) => JsonSerializer.Deserialize(json, type, s_local);
 
     /// <summary>Takes every member of <paramref name="source"/> into <paramref name="target"/>, collections replaced whole.</summary>
     public static void RefreshCachedInstance(object target, object source)
     {
-        var copy = JsonSerializer.Deserialize(SerializeForLocal(source), target.GetType(), s_Local)!;
+        var copy = JsonSerializer.Deserialize(SerializeForLocal(source), target.GetType(), s_local)!;
         foreach (var property in target.GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance))
         {
             if (property.CanRead && property.CanWrite && property.GetIndexParameters().Length == 0)
@@ -52,7 +52,7 @@ public static class SyncedStorageSerializer
         }
     }
 
-    public static JsonTypeInfo? ResolveRemoteContract(Type? type) => type is null ? null : s_Remote.GetTypeInfo(type);
+    public static JsonTypeInfo? ResolveRemoteContract(Type? type) => type is null ? null : s_remote.GetTypeInfo(type);
 
     public static T? DeserializeAndMerge<T>(string? localJson, string? remoteJson) =>
         (T?)DeserializeAndMerge(typeof(T), localJson, remoteJson);
@@ -71,7 +71,7 @@ public static class SyncedStorageSerializer
         }
         var local = string.IsNullOrEmpty(localJson) ? null : JsonNode.Parse(localJson)!.AsObject();
         RestoreBaseLocalOnlyKeys(merged, local);
-        return merged.Deserialize(type, s_Local);
+        return merged.Deserialize(type, s_local);
     }
 
     public static void RestoreBaseLocalOnlyKeys(JsonObject? merged, JsonObject? local)
@@ -111,7 +111,7 @@ public static class SyncedStorageSerializer
         if (info.Kind != JsonTypeInfoKind.Object || !IsStorageObject(info.Type)) return;
         foreach (var property in info.Properties)
         {
-            if (property.AttributeProvider is MemberInfo member && s_BaseMembers.Contains(member.Name))
+            if (property.AttributeProvider is MemberInfo member && s_baseMembers.Contains(member.Name))
                 property.ShouldSerialize = static (_, _) => false;
         }
     }

@@ -13,12 +13,12 @@ namespace Bastionfray.Backend.Storage.Service;
 /// </summary>
 internal sealed class LocalObjectStore
 {
-    const int _jsonHashCacheCapacity = 128;
+    const int JsonHashCacheCapacity = 128;
 
     readonly ICompressedFileSystem _files;
     readonly CompressionAlgo _compressionAlgo;
     readonly ConcurrentDictionary<string, string> _localPathCache = new(StringComparer.Ordinal);
-    readonly LruCache<string, string> _jsonHashCache = new(_jsonHashCacheCapacity);
+    readonly LruCache<string, string> _jsonHashCache = new(JsonHashCacheCapacity);
 
     /// <summary>Makes the folder; a file or a link standing in its place is kept aside first.</summary>
     public LocalObjectStore(ICompressedFileSystem files, string folder, CompressionAlgo compressionAlgo, bool objectCacheEnabled)

@@ -11,7 +11,7 @@ namespace Bastionfray.Backend.Storage.Service;
 /// </summary>
 internal static class OwnWrites
 {
-    const int _maxUnansweredHashes = 16;
+    const int MaxUnansweredHashes = 16;
 
     /// <summary>Notes the content about to be sent at the object's sequence; true when the note is new, so the local file must take it.</summary>
     public static bool NoteSending(IStorageObject obj, JsonObject remoteJson, Type type)
@@ -26,7 +26,7 @@ internal static class OwnWrites
         }
         if (sent.Hashes.Contains(hash)) return false;
         sent.Hashes.Add(hash);
-        if (sent.Hashes.Count > _maxUnansweredHashes) sent.Hashes.RemoveAt(0);
+        if (sent.Hashes.Count > MaxUnansweredHashes) sent.Hashes.RemoveAt(0);
         return true;
     }
 

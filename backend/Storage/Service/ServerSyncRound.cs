@@ -18,8 +18,8 @@ internal sealed class ServerSyncRound(
     SyncConflictResolution conflicts, RemoteChangeApplier applier, ICloudStorageSettings settings, StorageTrackerRegistry trackerRegistry,
     IConnectivityService? connectivityService, TimeProvider clock)
 {
-    const int _minSyncDeadlineMS = 1000;
-    const int _maxSyncDeadlineMS = 60000;
+    const int MinSyncDeadlineMS = 1000;
+    const int MaxSyncDeadlineMS = 60000;
 
     /// <summary>
     /// One sync against the server. Runs inside a write operation of the lock: the sync run's, or a
@@ -193,6 +193,6 @@ internal sealed class ServerSyncRound(
     public static int SyncWaitMs(long deadlineUnix, TimeProvider clock)
     {
         long ms = deadlineUnix * 1000L - clock.GetUtcNow().ToUnixTimeMilliseconds();
-        return (int)Math.Clamp(ms, _minSyncDeadlineMS, _maxSyncDeadlineMS);
+        return (int)Math.Clamp(ms, MinSyncDeadlineMS, MaxSyncDeadlineMS);
     }
 }

@@ -22,7 +22,7 @@ internal sealed class StorageFlusher(
     IConnectivityService? connectivityService, TimeProvider clock)
 {
     public const int MaxFlushBatchSize = 30;
-    const int _maxSequenceRepairsPerFlush = 16;
+    const int MaxSequenceRepairsPerFlush = 16;
 
     public Task<FlushResult> Flush(IStorageObject obj, CancellationToken cancellationToken)
     {
@@ -210,10 +210,10 @@ internal sealed class StorageFlusher(
                     repushing = true;
                     continue;
                 }
-                if (++sequenceRepairs > _maxSequenceRepairsPerFlush)
+                if (++sequenceRepairs > MaxSequenceRepairsPerFlush)
                 {
                     CloudStorageLogger.Service.Error(string.Format(CultureInfo.InvariantCulture,
-                        "Aborting flush after {0} sequence conflict retries", _maxSequenceRepairsPerFlush));
+                        "Aborting flush after {0} sequence conflict retries", MaxSequenceRepairsPerFlush));
                     break;
                 }
                 operation = await sequences.RetrySequenceOutOfOrderAsync(operation, result, backOff, token).ConfigureAwait(false);

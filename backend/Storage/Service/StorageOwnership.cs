@@ -13,7 +13,7 @@ namespace Bastionfray.Backend.Storage.Service;
 /// </summary>
 internal sealed class StorageOwnership
 {
-    const string _userIdKey = "nakama.storage.userId";
+    const string UserIdKey = "nakama.storage.userId";
     const string UnreadableOwner = "\0unreadable";
 
     readonly IStorageSession _apiService;
@@ -64,13 +64,13 @@ internal sealed class StorageOwnership
     /// <summary>The user whose data the files held at the last completed sync; null when none is noted.</summary>
     public string? LastSyncedUserId()
     {
-        string previous = _preferences.GetString(_userIdKey, "");
+        string previous = _preferences.GetString(UserIdKey, "");
         return string.IsNullOrEmpty(previous) ? null : previous;
     }
 
     public void RememberSyncedUser(string userId)
     {
-        _preferences.SetString(_userIdKey, userId);
+        _preferences.SetString(UserIdKey, userId);
         _preferences.Save();
     }
 
@@ -140,7 +140,7 @@ internal sealed class StorageOwnership
         if (!string.IsNullOrWhiteSpace(markerUserId) && !string.Equals(markerUserId, authenticatedUserId, StringComparison.Ordinal))
         {
             await ClearPersistentDataInternalAsync().ConfigureAwait(false);
-            _preferences.DeleteKey(_userIdKey);
+            _preferences.DeleteKey(UserIdKey);
             _preferences.Save();
         }
         await EnsureLocalDataOwnedByCurrentUserAsync(cancellationToken).ConfigureAwait(false);

@@ -16,7 +16,7 @@ namespace Bastionfray.Backend.Storage.Service;
 internal sealed class StorageRemoteReads(
     StorageDefinitions definitions, LocalObjectStore store, StorageServer server, StorageExecutorSlot executorSlot, SyncStatus status)
 {
-    const string _notInitialized = "Storage service is not initialized";
+    const string NotInitialized = "Storage service is not initialized";
 
     /// <summary>This account's objects fetched from the server; with persist they also replace the local files and the shared instances.</summary>
     public Task<Dictionary<Type, IStorageObject>> GetObjectsAsync(IEnumerable<Type> types, bool persist, bool createDefaultIfMissing, CancellationToken cancellationToken)
@@ -142,7 +142,7 @@ internal sealed class StorageRemoteReads(
     {
         ArgumentNullException.ThrowIfNull(userId);
         if (userId.Length == 0) throw new ArgumentException("userId cannot be empty.", nameof(userId));
-        if (!status.IsSynced) throw new InvalidOperationException(_notInitialized);
+        if (!status.IsSynced) throw new InvalidOperationException(NotInitialized);
         var definition = definitions.UserByType(typeof(T));
         return executorSlot.Acquire().ExecuteReadAsync(async token =>
         {
@@ -159,7 +159,7 @@ internal sealed class StorageRemoteReads(
     {
         ArgumentNullException.ThrowIfNull(userIds);
         ArgumentNullException.ThrowIfNull(type);
-        if (!status.IsSynced) throw new InvalidOperationException(_notInitialized);
+        if (!status.IsSynced) throw new InvalidOperationException(NotInitialized);
         var definition = definitions.UserByType(type);
         return executorSlot.Acquire().ExecuteReadAsync(async token =>
         {
@@ -185,7 +185,7 @@ internal sealed class StorageRemoteReads(
     public Task<Dictionary<string, List<IStorageObject>>> GetUserObjectsAsync(IEnumerable<(string userId, List<Type> types)> userIdTypes, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(userIdTypes);
-        if (!status.IsSynced) throw new InvalidOperationException(_notInitialized);
+        if (!status.IsSynced) throw new InvalidOperationException(NotInitialized);
         var ids = new List<UserObjectId>();
         foreach (var (userId, types) in userIdTypes)
         {

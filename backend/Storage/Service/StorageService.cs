@@ -17,7 +17,7 @@ namespace Bastionfray.Backend.Storage.Service;
 public sealed class StorageService : IStorageService, IDisposable
 {
     public const int MaxFlushBatchSize = StorageFlusher.MaxFlushBatchSize;
-    const string _notSynced = SyncStatus.NotSyncedMessage;
+    const string NotSynced = SyncStatus.NotSyncedMessage;
 
     readonly StorageExecutorSlot _executor;
     readonly StorageServer _server;
@@ -257,7 +257,7 @@ public sealed class StorageService : IStorageService, IDisposable
 
     public Task DeleteAsync(Type type, CancellationToken cancellationToken = default)
     {
-        if (!IsSynced) throw new InvalidOperationException(_notSynced);
+        if (!IsSynced) throw new InvalidOperationException(NotSynced);
         var definition = GetDefinitionByType(type);
         return AcquireRwLock().ExecuteWriteAsync(token => _deletion.DeleteAsyncInternal(definition, token), cancellationToken: cancellationToken);
     }

@@ -19,7 +19,7 @@ public sealed class GrpcRequestTracker : Interceptor, IInterceptor
 {
     const int GrpcFrameHeaderBytes = 5;
 
-    static long s_NextRequestId;
+    static long s_nextRequestId;
 
     readonly INakamaProfiler? _profiler;
     readonly bool _enableTraceLogs;
@@ -39,7 +39,7 @@ public sealed class GrpcRequestTracker : Interceptor, IInterceptor
     public void Stop() => _profiler?.Stop();
 
     /// <summary>The next call number of the process; the first is 1.</summary>
-    public static long NextId() => Interlocked.Increment(ref s_NextRequestId);
+    public static long NextId() => Interlocked.Increment(ref s_nextRequestId);
 
     public override AsyncUnaryCall<TResponse> AsyncUnaryCall<TRequest, TResponse>(
         TRequest request,

@@ -6,9 +6,9 @@ namespace Bastionfray.Tools.BalancingGenerator;
 sealed partial class BalancingBuilder
 {
     /// <summary>Trophy ceilings of arenas 1 to 14: short spans early, each span a little longer.</summary>
-    static readonly int[] s_Ceilings = [100, 250, 450, 700, 1000, 1350, 1750, 2200, 2700, 3250, 3850, 4500, 5200, 6000];
+    static readonly int[] s_ceilings = [100, 250, 450, 700, 1000, 1350, 1750, 2200, 2700, 3250, 3850, 4500, 5200, 6000];
 
-    int Ceiling(int arena) => arena < 1 ? 0 : Curve.Round(s_Ceilings[Math.Min(arena, TrackArenas) - 1] * p.Trophies, 10);
+    int Ceiling(int arena) => arena < 1 ? 0 : Curve.Round(s_ceilings[Math.Min(arena, TrackArenas) - 1] * p.Trophies, 10);
 
     IEnumerable<JsonObject> ArenaRows() => Enumerable.Range(1, TrackArenas).Select(arena => new JsonObject
     {
@@ -89,16 +89,16 @@ sealed partial class BalancingBuilder
         ["W"] = Curve.Round((3 + arena) * p.Rewards, 1),
     });
 
-    static readonly Dictionary<int, int[]> s_FeatureUnlocks = new()
+    static readonly Dictionary<int, int[]> s_featureUnlocks = new()
     {
         [1] = [DailyChest], [3] = [CenterPerk], [4] = [PvpRanking], [6] = [CastleRefund],
     };
 
     // The menu tutorials after the third and fourth match open the hero and castle pages: their
     // features lead the first arena's track, so the trophies of a single win reach them.
-    static readonly int[] s_FirstFeatures = [HeroEditing, CastleEditing];
+    static readonly int[] s_firstFeatures = [HeroEditing, CastleEditing];
 
-    static readonly Dictionary<int, int> s_BuilderUnlocks = new() { [3] = 2, [8] = 3 };
+    static readonly Dictionary<int, int> s_builderUnlocks = new() { [3] = 2, [8] = 3 };
 
     /// <summary>One version of the arena reward tracks: every arena unlocks its heroes, its
     /// features, spells and builders between resource rewards, plus one hidden bonus reached by
@@ -110,20 +110,20 @@ sealed partial class BalancingBuilder
             var heroes = HeroTable.Heroes.Where(h => h.UnlockArena == arena).ToList();
             int startLevel = 1 + (arena - 1) / 3;
             var front = new List<Step>();
-            if (arena == 1) front.AddRange(s_FirstFeatures.Select(f => new Step(FeatureUnlock, f, 1)));
+            if (arena == 1) front.AddRange(s_firstFeatures.Select(f => new Step(FeatureUnlock, f, 1)));
             front.AddRange(new List<Step>
             {
                 Resource(arena, Coins),
                 new(HeroCard, FormerHero(arena, 0), Curve.Round((5 + 2 * arena) * p.Rewards, 1)),
             });
-            if (s_FeatureUnlocks.TryGetValue(arena, out var features))
+            if (s_featureUnlocks.TryGetValue(arena, out var features))
                 front.AddRange(features.Select(f => new Step(FeatureUnlock, f, 1)));
             if (SpellTable.SpellFeatureArena[version] == arena) front.Add(new Step(FeatureUnlock, Spells, 1));
             front.Add(new Step(UnlockHero, heroes[0].Id, startLevel));
             front.Add(Resource(arena, BuildMaterials));
             if (SpellTable.UnlocksByTrack[version].TryGetValue(arena, out var spells))
                 front.AddRange(spells.Select(s => new Step(UnlockSpell, s, 1)));
-            if (s_BuilderUnlocks.TryGetValue(arena, out int builder)) front.Add(new Step(UnlockBuilder, builder, 1));
+            if (s_builderUnlocks.TryGetValue(arena, out int builder)) front.Add(new Step(UnlockBuilder, builder, 1));
             front.Add(new Step(Chest, arena < 5 ? Gold : arena < 10 ? Saphire : Malachit, 1));
 
             var back = heroes.Skip(1).Select(h => new Step(UnlockHero, h.Id, startLevel)).ToList();

@@ -6,14 +6,14 @@ sealed partial class BalancingBuilder
 {
     const int CellLevels = 12;
     const int BuildableCells = 22;
-    static readonly int[] s_UpgradeSeconds = [10, 30, 60, 180, 300, 600, 1200, 1800, 3600, 5400, 7200, 10800];
+    static readonly int[] s_upgradeSeconds = [10, 30, 60, 180, 300, 600, 1200, 1800, 3600, 5400, 7200, 10800];
 
     IEnumerable<JsonObject> StructureLevels() => Enumerable.Range(1, CellLevels).Select(level => new JsonObject
     {
         ["L"] = level,
         ["H"] = Curve.Grow(50, 1.16, level, 1),
         ["G"] = Curve.Grow(50, 1.5, level, 10, p.UpgradeCost),
-        ["T"] = Curve.Round(s_UpgradeSeconds[level - 1] * p.BuildTime, 5),
+        ["T"] = Curve.Round(s_upgradeSeconds[level - 1] * p.BuildTime, 5),
         ["W"] = Curve.Grow(20, 1.45, level, 5, p.UpgradeCost),
     });
 

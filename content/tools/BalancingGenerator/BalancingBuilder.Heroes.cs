@@ -4,7 +4,7 @@ namespace Bastionfray.Tools.BalancingGenerator;
 
 sealed partial class BalancingBuilder
 {
-    static readonly int[] s_HeroCardCosts = [2, 4, 6, 10, 15, 20, 30, 40, 55, 70, 90, 115, 145, 180, 220];
+    static readonly int[] s_heroCardCosts = [2, 4, 6, 10, 15, 20, 30, 40, 55, 70, 90, 115, 145, 180, 220];
 
     IEnumerable<JsonObject> HeroDamageShares() => HeroTable.Heroes.Select(h => new JsonObject
     {
@@ -22,7 +22,7 @@ sealed partial class BalancingBuilder
     {
         ["L"] = level,
         ["G"] = Curve.Grow(40, 1.42, level, 10, p.UpgradeCost),
-        ["C"] = Curve.Round(s_HeroCardCosts[level - 1] * p.UpgradeCost, 1),
+        ["C"] = Curve.Round(s_heroCardCosts[level - 1] * p.UpgradeCost, 1),
     });
 
     /// <summary>Level 1 holds the base; every later level the increment gained on reaching it.</summary>
@@ -124,7 +124,7 @@ sealed partial class BalancingBuilder
         return row;
     }
 
-    static readonly Dictionary<UltimateKind, (string Name, string Description)> s_UltimateTexts = new()
+    static readonly Dictionary<UltimateKind, (string Name, string Description)> s_ultimateTexts = new()
     {
         [UltimateKind.None] = ("", ""),
         [UltimateKind.Archer] = ("Eagle Eye", "Shows the trajectory; shots deal {DamageBonusMult}% damage with a {RadiusBonusMult}% blast radius for {Duration} turns."),
@@ -147,8 +147,8 @@ sealed partial class BalancingBuilder
     IEnumerable<JsonObject> UltimateDescriptions() => HeroTable.Heroes.Select(h => new JsonObject
     {
         ["ID"] = h.Id,
-        ["N"] = s_UltimateTexts[h.Ultimate].Name,
-        ["D"] = s_UltimateTexts[h.Ultimate].Description,
+        ["N"] = s_ultimateTexts[h.Ultimate].Name,
+        ["D"] = s_ultimateTexts[h.Ultimate].Description,
         ["LVL"] = h.UltimateUnlockLevel,
     });
 

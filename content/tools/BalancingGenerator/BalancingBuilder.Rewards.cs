@@ -8,7 +8,7 @@ sealed partial class BalancingBuilder
     /// <summary>A chest type's coins and card stacks in arena 1; the last stack is spell cards.</summary>
     sealed record ChestKind(int Type, int Gold, int[] Cards);
 
-    static readonly ChestKind[] RegularChests =
+    static readonly ChestKind[] s_regularChests =
     [
         new(Bronze, 20, [4, 2, 1]),
         new(Silver, 50, [6, 4, 2, 2]),
@@ -18,7 +18,7 @@ sealed partial class BalancingBuilder
         new(Crystal, 800, [30, 20, 12, 6, 12]),
     ];
 
-    static readonly ChestKind[] PremiumChests =
+    static readonly ChestKind[] s_premiumChests =
     [
         new(Premium1, 300, [15, 10, 5, 5]),
         new(Premium2, 700, [25, 15, 10, 5, 10]),

@@ -15,7 +15,7 @@ sealed partial class BalancingBuilder(VariantParameters p)
         sections[3] = Container(HeroUpgradeCosts());
         sections[4] = Container(HeroStats(4));
         sections[5] = Container(ArenaRows());
-        sections[6] = Container(Chests(RegularChests));
+        sections[6] = Container(Chests(s_regularChests));
         sections[7] = Container(MatchRewards());
         sections[8] = Container(EnemyBudgets());
         sections[9] = Container(LeagueRewards());
@@ -32,7 +32,7 @@ sealed partial class BalancingBuilder(VariantParameters p)
         sections[16] = Container(SpellUpgradeCosts());
         sections[17] = Container(SpellValues());
         sections[18] = Monetization();
-        sections[19] = Container(Chests(PremiumChests));
+        sections[19] = Container(Chests(s_premiumChests));
         sections[20] = Container(EnemyHeroChances());
         sections[21] = Container(DailyLogin());
         sections[22] = Container(WildCardsByArena());

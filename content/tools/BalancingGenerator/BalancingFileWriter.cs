@@ -9,7 +9,7 @@ namespace Bastionfray.Tools.BalancingGenerator;
 /// shows as a change of lines.</summary>
 static class BalancingFileWriter
 {
-    static readonly JsonSerializerOptions s_Compact = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    static readonly JsonSerializerOptions s_compact = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public static string Write(JsonObject[] sections)
     {
@@ -39,7 +39,7 @@ static class BalancingFileWriter
         {
             if (!first) text.Append(",\n");
             first = false;
-            text.Append(JsonSerializer.Serialize(key, s_Compact)).Append(':');
+            text.Append(JsonSerializer.Serialize(key, s_compact)).Append(':');
             WriteContainer(text, (JsonArray)((JsonObject)value!)["data"]!);
         }
         text.Append('}');
@@ -50,7 +50,7 @@ static class BalancingFileWriter
         text.Append("{\"data\":[\n");
         for (int i = 0; i < rows.Count; i++)
         {
-            text.Append(rows[i]!.ToJsonString(s_Compact));
+            text.Append(rows[i]!.ToJsonString(s_compact));
             if (i < rows.Count - 1) text.Append(',');
             text.Append('\n');
         }

@@ -48,7 +48,7 @@ public sealed class Track(double seconds, bool loop = false)
 /// <summary>A repeatable noise and random source (each sound gets its own seed from its name).</summary>
 public sealed class Rng(uint seed)
 {
-    uint m_State = seed == 0 ? 0x9E3779B9u : seed;
+    uint _state = seed == 0 ? 0x9E3779B9u : seed;
 
     public static Rng For(string name)
     {
@@ -59,10 +59,10 @@ public sealed class Rng(uint seed)
 
     public uint Next()
     {
-        m_State ^= m_State << 13;
-        m_State ^= m_State >> 17;
-        m_State ^= m_State << 5;
-        return m_State;
+        _state ^= _state << 13;
+        _state ^= _state >> 17;
+        _state ^= _state << 5;
+        return _state;
     }
 
     /// <summary>Uniform in [-1, 1).</summary>

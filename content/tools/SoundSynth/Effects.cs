@@ -7,7 +7,7 @@ namespace Bastionfray.Tools.SoundSynth;
 /// <summary>The recipe of every one-shot: interface, rewards, building, match events and heroes.</summary>
 public static class Effects
 {
-    static readonly double[] Pentatonic = [0, 2, 4, 7, 9, 12, 14, 16];
+    static readonly double[] s_pentatonic = [0, 2, 4, 7, 9, 12, 14, 16];
 
     public static float[] Make(SoundType sound)
     {
@@ -108,7 +108,7 @@ public static class Effects
         int count = 3 + rng.Pick(3);
         int root = -5 + rng.Pick(10);
         var notes = new double[count];
-        for (int i = 0; i < count; i++) notes[i] = Note(root + (int)Pentatonic[rng.Pick(Pentatonic.Length)]);
+        for (int i = 0; i < count; i++) notes[i] = Note(root + (int)s_pentatonic[rng.Pick(s_pentatonic.Length)]);
         notes[^1] = Note(root + 12);
         double step = rng.Range(0.08, 0.13);
         Func<double, float[]> voice = rng.Pick(4) switch

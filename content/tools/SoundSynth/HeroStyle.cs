@@ -6,7 +6,7 @@ public enum ImpactKind { Blast, Thud, Metal, Zap, Fire, Splash, Shatter, Magic, 
 /// <summary>How a hero's shot and impact sound: the kind of each, a pitch and a size.</summary>
 public sealed record HeroStyle(ShotKind Shot, ImpactKind Impact, double Pitch = 1, double Size = 1)
 {
-    static readonly Dictionary<string, HeroStyle> s_ByStem = new(StringComparer.Ordinal)
+    static readonly Dictionary<string, HeroStyle> s_byStem = new(StringComparer.Ordinal)
     {
         ["Cannoneer"] = new(ShotKind.Cannon, ImpactKind.Blast),
         ["CannonBall"] = new(ShotKind.Cannon, ImpactKind.Blast),
@@ -47,7 +47,7 @@ public sealed record HeroStyle(ShotKind Shot, ImpactKind Impact, double Pitch = 
     public static HeroStyle Of(string soundName)
     {
         string stem = soundName[..soundName.LastIndexOf('_')];
-        return s_ByStem.TryGetValue(stem, out HeroStyle? style)
+        return s_byStem.TryGetValue(stem, out HeroStyle? style)
             ? style
             : throw new InvalidOperationException($"No hero style for '{stem}' (from {soundName}).");
     }

@@ -8,8 +8,8 @@ namespace Bastionfray.Tools.SoundSynth;
 public static class Music
 {
     // Chords as semitones from A4.
-    static readonly int[][] MenuChords = [[-9, -5, -2], [-12, -9, -5], [-16, -12, -9], [-14, -10, -7]];   // C, Am, F, G
-    static readonly int[][] MatchChords = [[-12, -9, -5], [-16, -12, -9], [-9, -5, -2], [-14, -10, -7]];  // Am, F, C, G
+    static readonly int[][] s_menuChords = [[-9, -5, -2], [-12, -9, -5], [-16, -12, -9], [-14, -10, -7]];   // C, Am, F, G
+    static readonly int[][] s_matchChords = [[-12, -9, -5], [-16, -12, -9], [-9, -5, -2], [-14, -10, -7]];  // Am, F, C, G
 
     public static float[] Menu()
     {
@@ -18,7 +18,7 @@ public static class Music
         var t = new Track(32 * beat, loop: true);
         for (int bar = 0; bar < 8; bar++)
         {
-            int[] chord = MenuChords[bar % 4];
+            int[] chord = s_menuChords[bar % 4];
             double start = bar * 4 * beat;
             foreach (int n in chord)
             {
@@ -53,7 +53,7 @@ public static class Music
         int[] lead = [0, 3, 5, 7, 10, 12, 10, 7];
         for (int bar = 0; bar < 8; bar++)
         {
-            int[] chord = MatchChords[bar % 4];
+            int[] chord = s_matchChords[bar % 4];
             double start = bar * 4 * beat;
             for (int e = 0; e < 8; e++)
             {

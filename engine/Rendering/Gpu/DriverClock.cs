@@ -6,17 +6,17 @@ namespace Bastionfray.Engine.Rendering.Gpu;
 /// uploads, clears), so a frame's own CPU can be told from the driver's.</summary>
 internal static class DriverClock
 {
-    static long s_Ticks;
+    static long s_ticks;
 
     public static long Start() => ProfileTimestamp.Now();
 
-    public static void Stop(long start) => s_Ticks += ProfileTimestamp.Now() - start;
+    public static void Stop(long start) => s_ticks += ProfileTimestamp.Now() - start;
 
     /// <summary>Milliseconds since the last call.</summary>
     public static double Take()
     {
-        double ms = ProfileTimestamp.Milliseconds(s_Ticks);
-        s_Ticks = 0;
+        double ms = ProfileTimestamp.Milliseconds(s_ticks);
+        s_ticks = 0;
         return ms;
     }
 }

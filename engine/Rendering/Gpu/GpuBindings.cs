@@ -21,69 +21,69 @@ internal static unsafe class GpuBindings
     const int GlFloat = 0x1406;
     const uint Unknown = uint.MaxValue;
 
-    static uint s_Program = Unknown, s_VertexArray = Unknown;
-    static int s_Unit = -1;
-    static readonly uint[] s_Textures = new uint[MaxUnits];
-    static int s_Changes = -1;
-    static Matrix4x4[] s_Columns = new Matrix4x4[64];
+    static uint s_program = Unknown, s_vertexArray = Unknown;
+    static int s_unit = -1;
+    static readonly uint[] s_textures = new uint[MaxUnits];
+    static int s_changes = -1;
+    static Matrix4x4[] s_columns = new Matrix4x4[64];
 
     /// <summary>Something other than these draws may have changed the GL's bindings.</summary>
     public static void Forget()
     {
-        s_Program = Unknown;
-        s_VertexArray = Unknown;
-        s_Unit = -1;
-        Array.Fill(s_Textures, Unknown);
+        s_program = Unknown;
+        s_vertexArray = Unknown;
+        s_unit = -1;
+        Array.Fill(s_textures, Unknown);
     }
 
     /// <summary>Makes <paramref name="program"/> the one in use (for drawing and setting its uniforms).</summary>
     public static void Use(uint program, bool always = false)
     {
         Check();
-        if (s_Program == program && !always) return;
+        if (s_program == program && !always) return;
         Rlgl.EnableShader(program);
-        s_Program = program;
+        s_program = program;
     }
 
     static void Check()
     {
-        if (s_Changes == GpuResources.Changes) return;
+        if (s_changes == GpuResources.Changes) return;
         Forget();
-        s_Changes = GpuResources.Changes;
+        s_changes = GpuResources.Changes;
     }
 
     static void BindTexture(int unit, uint id)
     {
-        if (unit < MaxUnits && s_Textures[unit] == id) return;
-        if (s_Unit != unit)
+        if (unit < MaxUnits && s_textures[unit] == id) return;
+        if (s_unit != unit)
         {
             Rlgl.ActiveTextureSlot(unit);
-            s_Unit = unit;
+            s_unit = unit;
         }
         Rlgl.EnableTexture(id);
-        if (unit < MaxUnits) s_Textures[unit] = id;
+        if (unit < MaxUnits) s_textures[unit] = id;
     }
 
     static void BindVertexArray(uint id)
     {
-        if (s_VertexArray == id) return;
+        if (s_vertexArray == id) return;
         Rlgl.EnableVertexArray(id);
-        s_VertexArray = id;
+        s_vertexArray = id;
     }
 
     /// <summary>Leaves no vertex array bound (so Raylib's buffer calls cannot change one of ours) and
     /// texture unit 0 active, as the rest of the drawing expects.</summary>
     public static void Release()
     {
-        if (s_VertexArray != 0)
+        if (s_vertexArray != 0)
         {
             Rlgl.DisableVertexArray();
-            s_VertexArray = 0;
+            s_vertexArray = 0;
         }
-        if (s_Unit != 0)
+        if (s_unit != 0)
         {
             Rlgl.ActiveTextureSlot(0);
-            s_Unit = 0;
+            s_unit = 0;
         }
     }
 
@@ -117,9 +117,9 @@ internal static unsafe class GpuBindings
     /// attached to the part's vertex array, which is bound.</summary>
     static void FillInstances(GpuChunk part, Matrix4x4[] transforms, int count)
     {
-        if (s_Columns.Length < count) s_Columns = new Matrix4x4[Math.Max(count, s_Columns.Length * 2)];
+        if (s_columns.Length < count) s_columns = new Matrix4x4[Math.Max(count, s_columns.Length * 2)];
         // The attribute reads each matrix column by column, as Raylib hands its matrices over.
-        for (int i = 0; i < count; i++) s_Columns[i] = Matrix4x4.Transpose(transforms[i]);
+        for (int i = 0; i < count; i++) s_columns[i] = Matrix4x4.Transpose(transforms[i]);
         int size = sizeof(Matrix4x4);
         if (part.InstanceBuffer == 0 || part.InstanceCapacity < count)
         {
@@ -134,7 +134,7 @@ internal static unsafe class GpuBindings
                 Rlgl.SetVertexAttributeDivisor(location, 1);
             }
         }
-        fixed (Matrix4x4* data = s_Columns) Rlgl.UpdateVertexBuffer(part.InstanceBuffer, data, count * size, 0);
+        fixed (Matrix4x4* data = s_columns) Rlgl.UpdateVertexBuffer(part.InstanceBuffer, data, count * size, 0);
     }
 
     /// <summary>Raylib's matrix product (left then right, its own order of sums), so the uniforms come out as its own calls make them.</summary>

@@ -5,14 +5,14 @@ namespace Bastionfray.Engine.Rendering.Gpu;
 /// <summary>Glyphs of a Raylib font for world text (the font's atlas keeps Raylib's top-row-first order).</summary>
 internal sealed unsafe class GpuFont(Font font) : IGlyphSource
 {
-    readonly Dictionary<int, (bool Found, GlyphMetrics Glyph)> m_Cache = new();
+    readonly Dictionary<int, (bool Found, GlyphMetrics Glyph)> _cache = new();
 
     public int BaseSize => Math.Max(1, font.BaseSize);
     public object Texture => font.Texture;
 
     public bool TryGetGlyph(int codepoint, out GlyphMetrics glyph)
     {
-        if (!m_Cache.TryGetValue(codepoint, out var entry))
+        if (!_cache.TryGetValue(codepoint, out var entry))
         {
             int index = Raylib.GetGlyphIndex(font, codepoint);
             if (index < 0 || index >= font.GlyphCount) entry = (false, default);
@@ -26,7 +26,7 @@ internal sealed unsafe class GpuFont(Font font) : IGlyphSource
                 float advance = info.AdvanceX == 0 ? r.Width : info.AdvanceX;
                 entry = (true, new GlyphMetrics(r.Width + 2 * pad, r.Height + 2 * pad, info.OffsetX - pad, info.OffsetY - pad, advance, uv));
             }
-            m_Cache[codepoint] = entry;
+            _cache[codepoint] = entry;
         }
         glyph = entry.Glyph;
         return entry.Found;

@@ -98,30 +98,30 @@ internal sealed unsafe class GpuProgram : IDisposable
         return p;
     }
 
-    readonly Dictionary<string, int> m_Locations = new(StringComparer.Ordinal);
+    readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
 
     /// <summary>A uniform's location by name, asked of the driver once.</summary>
     public int Location(string name)
     {
-        if (!m_Locations.TryGetValue(name, out int loc)) m_Locations[name] = loc = Raylib.GetShaderLocation(Handle, name);
+        if (!_locations.TryGetValue(name, out int loc)) _locations[name] = loc = Raylib.GetShaderLocation(Handle, name);
         return loc;
     }
 
     // What each value uniform was last set to: a program keeps its uniforms between draws, so an
     // unchanged value is not sent again.
-    Vector4[] m_Sent = [];
-    bool[] m_Known = [];
+    Vector4[] _sent = [];
+    bool[] _known = [];
 
     bool AlreadySent(int loc, Vector4 v)
     {
-        if (loc >= m_Sent.Length)
+        if (loc >= _sent.Length)
         {
-            Array.Resize(ref m_Sent, Math.Max(loc + 1, m_Sent.Length * 2));
-            Array.Resize(ref m_Known, m_Sent.Length);
+            Array.Resize(ref _sent, Math.Max(loc + 1, _sent.Length * 2));
+            Array.Resize(ref _known, _sent.Length);
         }
-        if (m_Known[loc] && m_Sent[loc] == v) return true;
-        m_Sent[loc] = v;
-        m_Known[loc] = true;
+        if (_known[loc] && _sent[loc] == v) return true;
+        _sent[loc] = v;
+        _known[loc] = true;
         return false;
     }
 
@@ -155,20 +155,20 @@ internal sealed unsafe class GpuProgram : IDisposable
     // The matrices and sampler units last sent. Raylib's batch sends the batch shader's mvp and
     // model matrix, and its extra samplers take units of its own, so those are forgotten when
     // Raylib draws with it.
-    Matrix4x4 m_Mvp, m_Model;
-    bool m_MvpKnown, m_ModelKnown, m_SamplerUnitsSet;
+    Matrix4x4 _mvp, _model;
+    bool _mvpKnown, _modelKnown, _samplerUnitsSet;
 
     /// <summary>Raylib is about to draw with this program (its batch sets uniforms of its own).</summary>
     public void ForgetRaylibUniforms()
     {
-        m_MvpKnown = false;
-        m_ModelKnown = false;
-        m_SamplerUnitsSet = false;
+        _mvpKnown = false;
+        _modelKnown = false;
+        _samplerUnitsSet = false;
     }
 
-    public void SetMvp(in Matrix4x4 mvp) => SetMatrix(Handle.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp, ref m_Mvp, ref m_MvpKnown);
+    public void SetMvp(in Matrix4x4 mvp) => SetMatrix(Handle.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp, ref _mvp, ref _mvpKnown);
 
-    public void SetModel(in Matrix4x4 model) => SetMatrix(LocMatModel, model, ref m_Model, ref m_ModelKnown);
+    public void SetModel(in Matrix4x4 model) => SetMatrix(LocMatModel, model, ref _model, ref _modelKnown);
 
     static bool SameBits(in Matrix4x4 a, in Matrix4x4 b) =>
         MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in b)));
@@ -185,8 +185,8 @@ internal sealed unsafe class GpuProgram : IDisposable
     /// <summary>Points texture map i's sampler at texture unit i, as Raylib's mesh draws do.</summary>
     public void SetSamplerUnits()
     {
-        if (m_SamplerUnitsSet) return;
-        m_SamplerUnitsSet = true;
+        if (_samplerUnitsSet) return;
+        _samplerUnitsSet = true;
         GpuBindings.Use(Handle.Id);
         for (int i = 0; i < Textures.Length; i++)
         {

@@ -16,11 +16,11 @@ namespace Bastionfray.Engine.Rendering.Gpu;
 /// </summary>
 internal static class GpuResources
 {
-    static int s_Generation = 1;
-    static readonly List<(WeakReference<Texture> Owner, GpuTexture Gpu)> s_Textures = new();
-    static readonly List<(WeakReference<MeshChunk> Owner, GpuChunk Gpu)> s_Chunks = new();
-    static readonly List<GpuProgram> s_Programs = new();
-    static readonly List<(WeakReference<RenderTexture> Owner, GpuTarget Gpu)> s_Targets = new();
+    static int s_generation = 1;
+    static readonly List<(WeakReference<Texture> Owner, GpuTexture Gpu)> s_textures = new();
+    static readonly List<(WeakReference<MeshChunk> Owner, GpuChunk Gpu)> s_chunks = new();
+    static readonly List<GpuProgram> s_programs = new();
+    static readonly List<(WeakReference<RenderTexture> Owner, GpuTarget Gpu)> s_targets = new();
 
     /// <summary>Counts the calls that made, changed or freed GPU objects, which moves the GL's
     /// bindings (see <see cref="GpuBindings"/>).</summary>
@@ -32,7 +32,7 @@ internal static class GpuResources
     {
         texture ??= Engine.Rendering.Texture.White;
         if (texture is RenderTexture rt) return RenderTarget(rt);
-        if (texture.GpuCopy is GpuTexture g && g.Generation == s_Generation)
+        if (texture.GpuCopy is GpuTexture g && g.Generation == s_generation)
         {
             if (texture.GpuRevision == texture.Revision) return g.Texture;
             Changes++;
@@ -43,7 +43,7 @@ internal static class GpuResources
                 return g.Texture;
             }
             Raylib.UnloadTexture(g.Texture);
-            Forget(s_Textures, g);
+            Forget(s_textures, g);
         }
         Changes++;
         RlTexture tex;
@@ -60,10 +60,10 @@ internal static class GpuResources
             _ => TextureFilter.Bilinear,
         });
         Raylib.SetTextureWrap(tex, texture.Wrap == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        var gpu = new GpuTexture(tex, s_Generation);
+        var gpu = new GpuTexture(tex, s_generation);
         texture.GpuCopy = gpu;
         texture.GpuRevision = texture.Revision;
-        s_Textures.Add((new WeakReference<Texture>(texture), gpu));
+        s_textures.Add((new WeakReference<Texture>(texture), gpu));
         return tex;
     }
 
@@ -86,7 +86,7 @@ internal static class GpuResources
     /// <summary>The GPU copy of a mesh part, uploaded on first use.</summary>
     public static unsafe GpuChunk Chunk(MeshChunk chunk)
     {
-        if (chunk.Gpu is GpuChunk g && g.Generation == s_Generation) return g;
+        if (chunk.Gpu is GpuChunk g && g.Generation == s_generation) return g;
         Changes++;
         int n = chunk.Positions.Length;
         var mesh = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = chunk.Indices.Length / 3 };
@@ -124,43 +124,43 @@ internal static class GpuResources
             NativeMemory.Free(mesh.TexCoords); mesh.TexCoords = null;
             if (mesh.Colors != null) { NativeMemory.Free(mesh.Colors); mesh.Colors = null; }
         }
-        var gpu = new GpuChunk(mesh, s_Generation);
+        var gpu = new GpuChunk(mesh, s_generation);
         chunk.Gpu = gpu;
-        s_Chunks.Add((new WeakReference<MeshChunk>(chunk), gpu));
+        s_chunks.Add((new WeakReference<MeshChunk>(chunk), gpu));
         return gpu;
     }
 
-    static readonly List<MeshChunk> s_Retired = new();
+    static readonly List<MeshChunk> s_retired = new();
 
     /// <summary>Mesh parts with a GPU copy now.</summary>
-    public static int MeshCount => s_Chunks.Count;
+    public static int MeshCount => s_chunks.Count;
 
     /// <summary>Marks the GPU copies of replaced mesh parts for freeing before the next frame is drawn.</summary>
     public static void Retire(MeshChunk[][] chunks)
     {
-        lock (s_Retired)
+        lock (s_retired)
             foreach (MeshChunk[] sub in chunks)
                 foreach (MeshChunk c in sub)
-                    if (c.Gpu is not null) s_Retired.Add(c);
+                    if (c.Gpu is not null) s_retired.Add(c);
     }
 
     /// <summary>Frees the GPU copies of retired mesh parts (between frames, when no draw uses them).</summary>
     public static void FreeRetired()
     {
-        lock (s_Retired)
+        lock (s_retired)
         {
-            if (s_Retired.Count == 0) return;
+            if (s_retired.Count == 0) return;
             Changes++;
             var freed = new HashSet<GpuChunk>(ReferenceEqualityComparer.Instance);
-            foreach (MeshChunk c in s_Retired)
+            foreach (MeshChunk c in s_retired)
             {
                 if (c.Gpu is not GpuChunk g) continue;
                 c.Gpu = null;
-                if (g.Generation != s_Generation || !freed.Add(g)) continue;
+                if (g.Generation != s_generation || !freed.Add(g)) continue;
                 g.Unload();
             }
-            s_Retired.Clear();
-            if (freed.Count > 0) s_Chunks.RemoveAll(e => freed.Contains(e.Gpu));
+            s_retired.Clear();
+            if (freed.Count > 0) s_chunks.RemoveAll(e => freed.Contains(e.Gpu));
         }
     }
 
@@ -184,9 +184,9 @@ internal static class GpuResources
     static GpuProgram? Program(Shader shader, int variant)
     {
         var set = shader.Gpu as GpuProgramSet;
-        if (set is null || set.Generation != s_Generation)
+        if (set is null || set.Generation != s_generation)
         {
-            set = new GpuProgramSet(s_Generation);
+            set = new GpuProgramSet(s_generation);
             shader.Gpu = set;
         }
         ref GpuProgram? slot = ref set.Programs[variant];
@@ -195,7 +195,7 @@ internal static class GpuResources
         Changes++;
         slot = GpuProgram.Compile(shader, variant);
         if (slot is null) failed = true;
-        else s_Programs.Add(slot);
+        else s_programs.Add(slot);
         return slot;
     }
 
@@ -203,16 +203,16 @@ internal static class GpuResources
 
     public static GpuTarget Target(RenderTexture rt)
     {
-        if (rt.GpuTarget is GpuTarget g && g.Generation == s_Generation && g.Width == rt.Width && g.Height == rt.Height) return g;
-        if (rt.GpuTarget is GpuTarget old && old.Generation == s_Generation)
+        if (rt.GpuTarget is GpuTarget g && g.Generation == s_generation && g.Width == rt.Width && g.Height == rt.Height) return g;
+        if (rt.GpuTarget is GpuTarget old && old.Generation == s_generation)
         {
             old.Dispose();
-            Forget(s_Targets, old);
+            Forget(s_targets, old);
         }
         Changes++;
-        var made = GpuTarget.Create(rt.Width, rt.Height, GpuTarget.DepthKind.Renderbuffer, s_Generation);
+        var made = GpuTarget.Create(rt.Width, rt.Height, GpuTarget.DepthKind.Renderbuffer, s_generation);
         rt.GpuTarget = made;
-        s_Targets.Add((new WeakReference<RenderTexture>(rt), made));
+        s_targets.Add((new WeakReference<RenderTexture>(rt), made));
         return made;
     }
 
@@ -220,10 +220,10 @@ internal static class GpuResources
     {
         if (rt.GpuTarget is not GpuTarget g) return;
         rt.GpuTarget = null;
-        if (g.Generation != s_Generation) return;
+        if (g.Generation != s_generation) return;
         Changes++;
         g.Dispose();
-        Forget(s_Targets, g);
+        Forget(s_targets, g);
     }
 
     // A loop rather than RemoveAll with a lambda: capturing the copy would allocate a closure on
@@ -239,19 +239,19 @@ internal static class GpuResources
     public static void Sweep()
     {
         Changes++;
-        s_Textures.RemoveAll(e =>
+        s_textures.RemoveAll(e =>
         {
             if (e.Owner.TryGetTarget(out _)) return false;
             Raylib.UnloadTexture(e.Gpu.Texture);
             return true;
         });
-        s_Chunks.RemoveAll(e =>
+        s_chunks.RemoveAll(e =>
         {
             if (e.Owner.TryGetTarget(out _)) return false;
             e.Gpu.Unload();
             return true;
         });
-        s_Targets.RemoveAll(e =>
+        s_targets.RemoveAll(e =>
         {
             if (e.Owner.TryGetTarget(out _)) return false;
             e.Gpu.Dispose();
@@ -263,15 +263,15 @@ internal static class GpuResources
     public static void ReleaseAll()
     {
         Changes++;
-        foreach (var (_, g) in s_Textures) Raylib.UnloadTexture(g.Texture);
-        foreach (var (_, g) in s_Chunks) g.Unload();
-        foreach (var (_, g) in s_Targets) g.Dispose();
-        foreach (GpuProgram p in s_Programs) p.Dispose();
-        s_Textures.Clear();
-        s_Chunks.Clear();
-        s_Targets.Clear();
-        s_Programs.Clear();
-        s_Generation++;
+        foreach (var (_, g) in s_textures) Raylib.UnloadTexture(g.Texture);
+        foreach (var (_, g) in s_chunks) g.Unload();
+        foreach (var (_, g) in s_targets) g.Dispose();
+        foreach (GpuProgram p in s_programs) p.Dispose();
+        s_textures.Clear();
+        s_chunks.Clear();
+        s_targets.Clear();
+        s_programs.Clear();
+        s_generation++;
     }
 }
 

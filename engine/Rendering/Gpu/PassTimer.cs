@@ -19,9 +19,9 @@ internal static class PassTimer
     [DllImport("libGL.so.1", EntryPoint = "glFinish")]
     static extern void GlFinish();
 
-    static readonly double[] s_Wall = new double[Names.Length], s_Cpu = new double[Names.Length];
-    static long s_LastWall;
-    static double s_LastCpu;
+    static readonly double[] s_wall = new double[Names.Length], s_cpu = new double[Names.Length];
+    static long s_lastWall;
+    static double s_lastCpu;
 
     /// <summary>Set by the bench; marks cost nothing while off.</summary>
     public static bool On { get; set; }
@@ -37,20 +37,20 @@ internal static class PassTimer
         GlFinish();
         long wall = ProfileTimestamp.Now();
         double cpu = ThreadCpuClock.Milliseconds();
-        if (Counting && s_LastWall != 0)
+        if (Counting && s_lastWall != 0)
         {
-            s_Wall[(int)section] += ProfileTimestamp.Milliseconds(wall - s_LastWall);
-            s_Cpu[(int)section] += cpu - s_LastCpu;
+            s_wall[(int)section] += ProfileTimestamp.Milliseconds(wall - s_lastWall);
+            s_cpu[(int)section] += cpu - s_lastCpu;
             if (section == Section.Present) Frames++;
         }
-        s_LastWall = wall;
-        s_LastCpu = cpu;
+        s_lastWall = wall;
+        s_lastCpu = cpu;
     }
 
     public static void Reset()
     {
-        Array.Clear(s_Wall);
-        Array.Clear(s_Cpu);
+        Array.Clear(s_wall);
+        Array.Clear(s_cpu);
         Frames = 0;
     }
 
@@ -58,6 +58,6 @@ internal static class PassTimer
     public static IEnumerable<(string Name, double WallMs, double CpuMs)> Means()
     {
         for (int i = 0; i < Names.Length; i++)
-            yield return (Names[i], Frames == 0 ? 0 : s_Wall[i] / Frames, Frames == 0 ? 0 : s_Cpu[i] / Frames);
+            yield return (Names[i], Frames == 0 ? 0 : s_wall[i] / Frames, Frames == 0 ? 0 : s_cpu[i] / Frames);
     }
 }

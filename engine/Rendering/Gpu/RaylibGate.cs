@@ -10,16 +10,16 @@ namespace Bastionfray.Engine.Rendering.Gpu;
 /// </summary>
 internal static class RaylibGate
 {
-    static int s_Entries;
+    static int s_entries;
 
     /// <summary>How many GPU operations have been let through since the process started.</summary>
-    public static int Entries => s_Entries;
+    public static int Entries => s_entries;
 
     public static bool IsOpen => World.Current.IsDrawing && !Application.IsHeadless;
 
     public static void Enter()
     {
         if (!IsOpen) throw new InvalidOperationException("GPU drawing was asked for on a run without a window.");
-        s_Entries++;
+        s_entries++;
     }
 }

@@ -34,30 +34,30 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
     static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 
-    readonly DrawList m_DrawList = new();
-    readonly List<MaskJob> m_MaskJobs = new();
-    int m_MaskJobCount;
-    readonly List<(FullScreenPassFeature Pass, GpuProgram Program)> m_Passes = new();
-    readonly ImmediateGeometry m_Geometry = new();
-    GpuFont? m_Font;
-    GpuTarget? m_Frame, m_FrameColorOnly, m_PingPong, m_Mask;
-    int m_Pass;
-    bool m_SkyPending;
+    readonly DrawList _drawList = new();
+    readonly List<MaskJob> _maskJobs = new();
+    int _maskJobCount;
+    readonly List<(FullScreenPassFeature Pass, GpuProgram Program)> _passes = new();
+    readonly ImmediateGeometry _geometry = new();
+    GpuFont? _font;
+    GpuTarget? _frame, _frameColorOnly, _pingPong, _mask;
+    int _pass;
+    bool _skyPending;
     // The part of the viewport the sky may show on (the ground covers the rest).
-    int m_SkyX, m_SkyY, m_SkyW, m_SkyH;
-    int m_SweepCountdown = 300;
-    int m_ScreenW, m_ScreenH;
+    int _skyX, _skyY, _skyW, _skyH;
+    int _sweepCountdown = 300;
+    int _screenW, _screenH;
 
     /// <summary>Draw calls issued in the last frame (mesh batches count once each).</summary>
     public int LastDrawCalls { get; private set; }
 
-    long m_Triangles;
-    int m_TargetSwitches;
-    uint m_BoundFramebuffer;
-    DrawPass m_DrawPass;
-    readonly int[] m_PassCounts = new int[PassDraws.Names.Length];
-    readonly List<DrawRecord> m_Records = new();
-    string m_CameraName = "";
+    long _triangles;
+    int _targetSwitches;
+    uint _boundFramebuffer;
+    DrawPass _drawPass;
+    readonly int[] _passCounts = new int[PassDraws.Names.Length];
+    readonly List<DrawRecord> _records = new();
+    string _cameraName = "";
 
     public DrawStats LastStats { get; private set; }
 
@@ -65,14 +65,14 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     public bool RecordDraws { get; set; }
 
     /// <summary>The draws of the last frame, in order, while <see cref="RecordDraws"/> is set.</summary>
-    public IReadOnlyList<DrawRecord> LastDraws => m_Records;
+    public IReadOnlyList<DrawRecord> LastDraws => _records;
 
     void Count(int calls, string what, int instances, long triangles)
     {
         LastDrawCalls += calls;
-        m_PassCounts[(int)m_DrawPass] += calls;
-        m_Triangles += triangles;
-        if (RecordDraws) m_Records.Add(new DrawRecord(PassDraws.Names[(int)m_DrawPass], m_CameraName, what, calls, instances, triangles));
+        _passCounts[(int)_drawPass] += calls;
+        _triangles += triangles;
+        if (RecordDraws) _records.Add(new DrawRecord(PassDraws.Names[(int)_drawPass], _cameraName, what, calls, instances, triangles));
     }
 
     /// <summary>Sends Raylib's batched vertices to the GPU (which leaves no program or vertex array bound).</summary>
@@ -88,25 +88,25 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     {
         PassTimer.Mark(PassTimer.Section.Update);
         GpuResources.FreeRetired();
-        if (--m_SweepCountdown <= 0)
+        if (--_sweepCountdown <= 0)
         {
             GpuResources.Sweep();
-            m_SweepCountdown = 300;
+            _sweepCountdown = 300;
         }
-        m_Font ??= new GpuFont(Raylib.GetFontDefault());
-        m_Geometry.Glyphs = m_Font;
+        _font ??= new GpuFont(Raylib.GetFontDefault());
+        _geometry.Glyphs = _font;
         LastDrawCalls = 0;
-        m_Triangles = 0;
-        m_TargetSwitches = 0;
-        Array.Clear(m_PassCounts);
-        m_Records.Clear();
-        m_BoundFramebuffer = 0;
+        _triangles = 0;
+        _targetSwitches = 0;
+        Array.Clear(_passCounts);
+        _records.Clear();
+        _boundFramebuffer = 0;
 
         Flush();
         Matrix4x4 savedProjection = Rlgl.GetMatrixProjection();
         Matrix4x4 savedModelView = Rlgl.GetMatrixModelview();
-        m_ScreenW = Math.Max(1, Raylib.GetRenderWidth());
-        m_ScreenH = Math.Max(1, Raylib.GetRenderHeight());
+        _screenW = Math.Max(1, Raylib.GetRenderWidth());
+        _screenH = Math.Max(1, Raylib.GetRenderHeight());
         try
         {
             foreach (Camera cam in system.CamerasInDrawOrder())
@@ -120,7 +120,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             Flush();
             Bind(null);
             ScreenClear.Apply();
-            Rlgl.Viewport(0, 0, m_ScreenW, m_ScreenH);
+            Rlgl.Viewport(0, 0, _screenW, _screenH);
             Rlgl.SetMatrixProjection(savedProjection);
             Rlgl.SetMatrixModelView(savedModelView);
             Rlgl.DisableScissorTest();
@@ -131,30 +131,30 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             Rlgl.SetCullFace(CullGpuBack);
             Rlgl.EnableColorBlend();
             Rlgl.SetBlendMode(RlBlend.Alpha);
-            int[] c = m_PassCounts;
-            LastStats = new DrawStats(LastDrawCalls, m_Triangles, m_TargetSwitches, new PassDraws(c[0], c[1], c[2], c[3], c[4], c[5], c[6], c[7]));
+            int[] c = _passCounts;
+            LastStats = new DrawStats(LastDrawCalls, _triangles, _targetSwitches, new PassDraws(c[0], c[1], c[2], c[3], c[4], c[5], c[6], c[7]));
         }
     }
 
     void RenderCamera(RenderSystem system, Camera cam)
     {
         CameraView view = CameraView.Of(cam);
-        m_CameraName = cam.Name;
-        m_Pass++;
+        _cameraName = cam.Name;
+        _pass++;
         RenderTexture? rt = cam.TargetTexture;
         RenderConfig config = system.Config;
-        m_MaskJobCount = 0;
-        m_Passes.Clear();
+        _maskJobCount = 0;
+        _passes.Clear();
         bool applyFeatures = rt is null && cam.ApplyRenderFeatures;
         uint picks = applyFeatures ? PickedLayers(config) : 0;
-        m_DrawList.Build(system.Renderers, view, Time.FrameCount, picked: picks != 0 ? m_Picked : null, pickMask: picks);
+        _drawList.Build(system.Renderers, view, Time.FrameCount, picked: picks != 0 ? _picked : null, pickMask: picks);
         if (applyFeatures)
         {
             PrepareMasks(cam, view, config);
             CollectPasses(config);
         }
         // Without a composite or a pass to draw this frame the scene goes straight to the screen.
-        bool features = m_MaskJobCount > 0 || m_Passes.Count > 0;
+        bool features = _maskJobCount > 0 || _passes.Count > 0;
 
         GpuTarget? target;
         int tw, th;
@@ -166,8 +166,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         }
         else
         {
-            tw = m_ScreenW;
-            th = m_ScreenH;
+            tw = _screenW;
+            th = _screenH;
             target = features ? EnsureFrameTargets(tw, th) : null;
         }
         (int vx, int vy, int vw, int vh) = PixelViewport(cam, tw, th);
@@ -178,20 +178,20 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.Viewport(vx, vy, vw, vh);
         // With a depth buffer the sky is drawn behind the opaque scene, so only the pixels it shows are shaded.
         bool skyBehind = target is null || target.DepthType != GpuTarget.DepthKind.None;
-        m_SkyPending = Clear(cam, view, vx, vy, vw, vh, skyBehind);
+        _skyPending = Clear(cam, view, vx, vy, vw, vh, skyBehind);
         SetCameraMatrices(view);
 
-        if (m_SkyPending) SkyRows(m_DrawList, view, vx, vy, vw, vh);
+        if (_skyPending) SkyRows(_drawList, view, vx, vy, vw, vh);
         PassTimer.Mark(PassTimer.Section.ClearAndList);
-        m_DrawPass = DrawPass.Opaque;
-        DrawBatches(m_DrawList, view);
+        _drawPass = DrawPass.Opaque;
+        DrawBatches(_drawList, view);
         PassTimer.Mark(PassTimer.Section.Opaque);
-        if (m_SkyPending) DrawSkyBehind(view);
+        if (_skyPending) DrawSkyBehind(view);
         PassTimer.Mark(PassTimer.Section.Sky);
 
-        for (int i = 0; i < m_MaskJobCount; i++) DrawMaskComposite(cam, view, m_MaskJobs[i], tw, th, (vx, vy, vw, vh));
+        for (int i = 0; i < _maskJobCount; i++) DrawMaskComposite(cam, view, _maskJobs[i], tw, th, (vx, vy, vw, vh));
 
-        DrawTransparent(m_DrawList, view);
+        DrawTransparent(_drawList, view);
         if (rt is null) DrawDebugLines(system);
         Flush();
         PassTimer.Mark(PassTimer.Section.Transparent);
@@ -199,7 +199,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         if (features) PostProcessAndPresent(cam, tw, th, (vx, vy, vw, vh));
         PassTimer.Mark(PassTimer.Section.Post);
         Bind(null);
-        Rlgl.Viewport(0, 0, m_ScreenW, m_ScreenH);
+        Rlgl.Viewport(0, 0, _screenW, _screenH);
         if (rt is not null)
         {
             rt.GpuFrame = Time.FrameCount;
@@ -217,31 +217,31 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     GpuTarget EnsureFrameTargets(int w, int h)
     {
-        if (m_Frame is null || m_Frame.Width != w || m_Frame.Height != h)
+        if (_frame is null || _frame.Width != w || _frame.Height != h)
         {
-            m_Frame?.Dispose();
-            m_FrameColorOnly?.Dispose(false);
-            m_PingPong?.Dispose();
-            m_Frame = GpuTarget.Create(w, h, GpuTarget.DepthKind.Texture, 0);
-            m_FrameColorOnly = GpuTarget.Wrap(m_Frame.Color);
-            m_PingPong = GpuTarget.Create(w, h, GpuTarget.DepthKind.None, 0);
+            _frame?.Dispose();
+            _frameColorOnly?.Dispose(false);
+            _pingPong?.Dispose();
+            _frame = GpuTarget.Create(w, h, GpuTarget.DepthKind.Texture, 0);
+            _frameColorOnly = GpuTarget.Wrap(_frame.Color);
+            _pingPong = GpuTarget.Create(w, h, GpuTarget.DepthKind.None, 0);
         }
-        return m_Frame;
+        return _frame;
     }
 
     /// <summary>Draws into <paramref name="target"/> (the screen when null); a switch flushes the batch.</summary>
     void Bind(GpuTarget? target)
     {
         uint fb = target?.Framebuffer ?? 0;
-        if (fb == m_BoundFramebuffer) return;
+        if (fb == _boundFramebuffer) return;
         long t = DriverClock.Start();
         Rlgl.DrawRenderBatchActive();
         if (target is null) Rlgl.DisableFramebuffer();
         else Rlgl.EnableFramebuffer(target.Framebuffer);
         DriverClock.Stop(t);
         GpuBindings.Forget();
-        m_BoundFramebuffer = fb;
-        m_TargetSwitches++;
+        _boundFramebuffer = fb;
+        _targetSwitches++;
     }
 
     /// <summary>Switching shaders flushes the batch drawn so far.</summary>
@@ -273,7 +273,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     // ---- clearing -----------------------------------------------------------------------------
 
-    bool Whole(int x, int y, int w, int h) => x == 0 && y == 0 && w == m_ScreenW && h == m_ScreenH;
+    bool Whole(int x, int y, int w, int h) => x == 0 && y == 0 && w == _screenW && h == _screenH;
 
     /// <summary>Before a camera's first draw on the screen: the window's clear is left out when
     /// <paramref name="covers"/> (every pixel is written next), and done otherwise.</summary>
@@ -333,10 +333,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     /// <summary>Draws the pending sky once the depth-writing opaque scene is in, where nothing was drawn.</summary>
     void DrawSkyBehind(in CameraView view)
     {
-        m_SkyPending = false;
+        _skyPending = false;
         Flush();
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor(m_SkyX, m_SkyY, m_SkyW, m_SkyH);
+        Rlgl.Scissor(_skyX, _skyY, _skyW, _skyH);
         DrawSky(view, true);
         Flush();
         Rlgl.DisableScissorTest();
@@ -364,8 +364,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         }
         // Rows are counted up from the viewport's bottom, as the view's -1..1 runs.
         int covered = Math.Clamp((int)MathF.Floor((from + 1f) * 0.5f * vh), 0, vh);
-        (m_SkyX, m_SkyY, m_SkyW, m_SkyH) = (vx, vy + covered, vw, vh - covered);
-        if (m_SkyH == 0) m_SkyPending = false;
+        (_skyX, _skyY, _skyW, _skyH) = (vx, vy + covered, vw, vh - covered);
+        if (_skyH == 0) _skyPending = false;
     }
 
     /// <summary>How far up the view (-1 its bottom edge, 1 its top) the rectangle, placed by the GPU
@@ -439,10 +439,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.SetTexture(0);
         EndShader();
         SetCameraMatrices(view);
-        DrawPass was = m_DrawPass;
-        m_DrawPass = DrawPass.Sky;
+        DrawPass was = _drawPass;
+        _drawPass = DrawPass.Sky;
         Count(1, "sky", 1, 2);
-        m_DrawPass = was;
+        _drawPass = was;
     }
 
     // ---- matrices and state ---------------------------------------------------------------------
@@ -498,8 +498,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     void PrepareScene(GpuProgram p, in CameraView view)
     {
-        if (p.ScenePass == m_Pass) return;
-        p.ScenePass = m_Pass;
+        if (p.ScenePass == _pass) return;
+        p.ScenePass = _pass;
         (Color lightColor, Vector3 lightDir) = RenderSettings.ResolveLight();
         Vector3 dir = Vec.Normalize(lightDir);
         p.SetVec3(p.LocLightDir, dir);
@@ -522,12 +522,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     // ---- meshes ---------------------------------------------------------------------------------
 
-    readonly List<MeshBatch> m_Planes = new();
+    readonly List<MeshBatch> _planes = new();
 
     void DrawBatches(DrawList list, in CameraView view)
     {
         ShaderSource? lastState = null;
-        m_Planes.Clear();
+        _planes.Clear();
         // Nothing of Raylib's batch is left to draw, so the state changes between batches need no flush.
         Flush();
         foreach (MeshBatch batch in list.Batches)
@@ -539,14 +539,14 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             // A ground plane goes after what stands on it, so the depth test spares its hidden pixels.
             if (depth && batch.Chunk.FilledRectangle is not null)
             {
-                m_Planes.Add(batch);
+                _planes.Add(batch);
                 continue;
             }
             if (!depth)
             {
                 DrawPlanes(ref lastState, view);
                 // The sky goes in before the first batch that leaves no depth behind.
-                if (m_SkyPending)
+                if (_skyPending)
                 {
                     DrawSkyBehind(view);
                     lastState = null;
@@ -560,8 +560,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     void DrawPlanes(ref ShaderSource? lastState, in CameraView view)
     {
-        foreach (MeshBatch plane in m_Planes) DrawBatch(plane, ref lastState, view);
-        m_Planes.Clear();
+        foreach (MeshBatch plane in _planes) DrawBatch(plane, ref lastState, view);
+        _planes.Clear();
     }
 
     void DrawBatch(MeshBatch batch, ref ShaderSource? lastState, in CameraView view)
@@ -593,7 +593,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     // ---- transparent and immediate geometry -------------------------------------------------------
 
-    readonly Matrix4x4[] m_One = new Matrix4x4[1];
+    readonly Matrix4x4[] _one = new Matrix4x4[1];
 
     void DrawTransparent(DrawList list, in CameraView view)
     {
@@ -604,20 +604,20 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             if (item.SubMesh >= 0 && item.Renderer is MeshRenderer mr && mr.Mesh is { } mesh)
             {
                 ApplyState(m.Shader.Source);
-                m_One[0] = item.Renderer.GpuWorldMatrix;
-                m_DrawPass = DrawPass.Transparent;
+                _one[0] = item.Renderer.GpuWorldMatrix;
+                _drawPass = DrawPass.Transparent;
                 foreach (MeshChunk chunk in mesh.GetChunks(item.SubMesh))
                     if (GpuResources.Program(m.Shader, false, m, item.Renderer.PropertyBlock, chunk) is { } part)
-                        DrawMeshPart(part, chunk, m, item.Renderer.PropertyBlock, view, m_One, 1, mesh.Name);
+                        DrawMeshPart(part, chunk, m, item.Renderer.PropertyBlock, view, _one, 1, mesh.Name);
                 GpuBindings.Release();
                 continue;
             }
             GpuProgram? p = GpuResources.Program(m.Shader, false, m, item.Renderer.PropertyBlock);
             if (p is null) continue;
-            m_Geometry.Clear();
-            item.Renderer.Emit(m_Geometry, view);
-            if (m_Geometry.VertexCount == 0) continue;
-            m_DrawPass = DrawPass.Immediate;
+            _geometry.Clear();
+            item.Renderer.Emit(_geometry, view);
+            if (_geometry.VertexCount == 0) continue;
+            _drawPass = DrawPass.Immediate;
             DrawImmediate(p, m, item.Renderer.PropertyBlock, view, item.Renderer);
         }
     }
@@ -629,7 +629,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         p.ApplyValues(m, block);
         BeginShader(p);
         p.SetModel(Matrix4x4.Identity);
-        RlTexture tex = m_Geometry.TextureOverride switch
+        RlTexture tex = _geometry.TextureOverride switch
         {
             Texture t => GpuResources.Texture(t),
             RlTexture rl => rl,
@@ -642,7 +642,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         }
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawQuads);
-        ReadOnlySpan<ImmediateVertex> v = m_Geometry.Vertices;
+        ReadOnlySpan<ImmediateVertex> v = _geometry.Vertices;
         for (int i = 0; i + 3 < v.Length; i += 4)
         {
             Rlgl.CheckRenderBatchLimit(4);
@@ -692,7 +692,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     }
 
     /// <summary>The mesh renderers in view that some mask composite may draw (taken while building the camera's list).</summary>
-    readonly List<Renderer> m_Picked = new();
+    readonly List<Renderer> _picked = new();
 
     /// <summary>The rendering layers any active mask composite draws.</summary>
     static uint PickedLayers(RenderConfig config)
@@ -710,8 +710,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         foreach (RenderFeature f in config.Features)
         {
             if (f is not MaskCompositeFeature mask || !mask.WantsDrawing) continue;
-            if (m_MaskJobCount == m_MaskJobs.Count) m_MaskJobs.Add(new MaskJob());
-            MaskJob job = m_MaskJobs[m_MaskJobCount];
+            if (_maskJobCount == _maskJobs.Count) _maskJobs.Add(new MaskJob());
+            MaskJob job = _maskJobs[_maskJobCount];
             job.Count = 1;
             job.Regions[0] = new Vector4(0, 0, 1, 1);
             if (mask.CollectRegions is { } collect)
@@ -721,12 +721,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             }
             CameraView maskView = view;
             maskView.CullingMask &= mask.LayerMask;
-            job.List.Build(m_Picked, maskView, Time.FrameCount, mask.MaskMaterial, mask.RenderingLayerMask);
+            job.List.Build(_picked, maskView, Time.FrameCount, mask.MaskMaterial, mask.RenderingLayerMask);
             if (job.List.Batches.Count == 0) continue;
             if (GpuResources.Program(mask.CompositeMaterial.Shader, false) is not { } composite) continue;
             job.Feature = mask;
             job.Composite = composite;
-            m_MaskJobCount++;
+            _maskJobCount++;
         }
     }
 
@@ -736,13 +736,13 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     void DrawMaskComposite(Camera cam, CameraView view, MaskJob job, int tw, int th, (int X, int Y, int W, int H) vp)
     {
         MaskCompositeFeature f = job.Feature;
-        if (m_Frame is null || m_FrameColorOnly is null) return;
-        if (m_Mask is null || m_Mask.Width != tw || m_Mask.Height != th)
+        if (_frame is null || _frameColorOnly is null) return;
+        if (_mask is null || _mask.Width != tw || _mask.Height != th)
         {
-            m_Mask?.Dispose();
-            m_Mask = GpuTarget.Create(tw, th, GpuTarget.DepthKind.Renderbuffer, 0);
+            _mask?.Dispose();
+            _mask = GpuTarget.Create(tw, th, GpuTarget.DepthKind.Renderbuffer, 0);
         }
-        Bind(m_Mask);
+        Bind(_mask);
         Rlgl.Viewport(vp.X, vp.Y, vp.W, vp.H);
         Rlgl.EnableDepthMask();
         // Only the regions (and what the composite reads around them) are cleared and drawn.
@@ -760,7 +760,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         if (ux1 > ux0 && uy1 > uy0)
         {
             Rlgl.Scissor(ux0, uy0, ux1 - ux0, uy1 - uy0);
-            m_DrawPass = DrawPass.Mask;
+            _drawPass = DrawPass.Mask;
             DrawBatches(job.List, view);
         }
         Flush();
@@ -770,7 +770,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         // The composite writes the frame's colour through a framebuffer without the depth
         // attachment, so sampling the scene depth is no feedback loop.
         GpuProgram composite = job.Composite;
-        Bind(m_FrameColorOnly);
+        Bind(_frameColorOnly);
         Rlgl.Viewport(0, 0, tw, th);
         ApplyState(f.CompositeMaterial.Shader.Source, zTest: false);
         Rlgl.DisableBackfaceCulling();
@@ -780,8 +780,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         SetScreenUniforms(composite, tw, th, cam);
         // Extra samplers are bound by the next batch flush, so they are set after the last state change.
         if (composite.LocDepthTexture >= 0)
-            SetSampler(composite, composite.LocDepthTexture, new RlTexture { Id = m_Frame.Depth, Width = tw, Height = th, Mipmaps = 1 });
-        Rlgl.SetTexture(m_Mask.Color.Id);
+            SetSampler(composite, composite.LocDepthTexture, new RlTexture { Id = _frame.Depth, Width = tw, Height = th, Mipmaps = 1 });
+        Rlgl.SetTexture(_mask.Color.Id);
         for (int i = 0; i < job.Count; i++)
         {
             Vector4 r = job.Regions[i];
@@ -792,11 +792,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         }
         Rlgl.SetTexture(0);
         EndShader();
-        m_DrawPass = DrawPass.Composite;
+        _drawPass = DrawPass.Composite;
         Count(1, RecordDraws ? $"{f.Name} over {job.Count} regions" : "", job.Count, 2L * job.Count);
         PassTimer.Mark(PassTimer.Section.Composite);
 
-        Bind(m_Frame);
+        Bind(_frame);
         Rlgl.Viewport(vp.X, vp.Y, vp.W, vp.H);
         SetCameraMatrices(view);
     }
@@ -832,35 +832,35 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     {
         foreach (RenderFeature f in config.Features)
             if (f is FullScreenPassFeature fp && fp.WantsDrawing && GpuResources.Program(fp.PassMaterial!.Shader, false) is { } prog)
-                m_Passes.Add((fp, prog));
+                _passes.Add((fp, prog));
     }
 
     void PostProcessAndPresent(Camera cam, int tw, int th, (int X, int Y, int W, int H) vp)
     {
-        List<(FullScreenPassFeature Pass, GpuProgram Program)> passes = m_Passes;
+        List<(FullScreenPassFeature Pass, GpuProgram Program)> passes = _passes;
         if (passes.Count == 0)
         {
             // Nothing to post-process: the frame is copied to the screen without a shader.
             Bind(null);
             ResolveScreenClear(Whole(vp.X, vp.Y, vp.W, vp.H), false);
             long t = DriverClock.Start();
-            Rlgl.BindFramebuffer(GlReadFramebuffer, m_Frame!.Framebuffer);
+            Rlgl.BindFramebuffer(GlReadFramebuffer, _frame!.Framebuffer);
             Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
             // Raylib hands the corners straight to glBlitFramebuffer.
             BlitFramebuffer(vp.X, vp.Y, vp.X + vp.W, vp.Y + vp.H, vp.X, vp.Y, vp.X + vp.W, vp.Y + vp.H, GlColorBufferBit);
             Rlgl.DisableFramebuffer();
             DriverClock.Stop(t);
-            m_DrawPass = DrawPass.Blit;
+            _drawPass = DrawPass.Blit;
             Count(1, "frame to screen", 1, 0);
             return;
         }
 
         var rect = new Vector4((float)vp.X / tw, (float)vp.Y / th, (float)(vp.X + vp.W) / tw, (float)(vp.Y + vp.H) / th);
-        RlTexture source = m_Frame!.Color;
+        RlTexture source = _frame!.Color;
         for (int i = 0; i < passes.Count; i++)
         {
             bool last = i == passes.Count - 1;
-            GpuTarget? dest = last ? null : (i % 2 == 0 ? m_PingPong : m_FrameColorOnly);
+            GpuTarget? dest = last ? null : (i % 2 == 0 ? _pingPong : _frameColorOnly);
             Bind(dest);
             Rlgl.Viewport(0, 0, tw, th);
             (FullScreenPassFeature pass, GpuProgram p) = passes[i];
@@ -873,12 +873,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             p.ApplyValues(m, null);
             SetScreenUniforms(p, tw, th, cam);
             if (p.LocDepthTexture >= 0)
-                SetSampler(p, p.LocDepthTexture, new RlTexture { Id = m_Frame.Depth, Width = tw, Height = th, Mipmaps = 1 });
+                SetSampler(p, p.LocDepthTexture, new RlTexture { Id = _frame.Depth, Width = tw, Height = th, Mipmaps = 1 });
             Rlgl.SetTexture(source.Id);
             ScreenQuad(rect, rect, Color.White);
             Rlgl.SetTexture(0);
             EndShader();
-            m_DrawPass = DrawPass.FullScreen;
+            _drawPass = DrawPass.FullScreen;
             Count(1, RecordDraws ? pass.Name : "", 1, 2);
             if (dest is not null) source = dest.Color;
         }
@@ -886,10 +886,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     public void Dispose()
     {
-        m_Frame?.Dispose();
-        m_FrameColorOnly?.Dispose(false);
-        m_PingPong?.Dispose();
-        m_Mask?.Dispose();
+        _frame?.Dispose();
+        _frameColorOnly?.Dispose(false);
+        _pingPong?.Dispose();
+        _mask?.Dispose();
         GpuResources.ReleaseAll();
     }
 }

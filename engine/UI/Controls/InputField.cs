@@ -20,10 +20,10 @@ public enum InputContentType { Standard, IntegerNumber, DecimalNumber, Alphanume
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler
 {
-    string m_Text = "";
-    Label? m_TextComponent;
-    [NoClone] bool m_Focused;
-    [NoClone] RectTransform? m_Caret;
+    string _text = "";
+    Label? _textComponent;
+    [NoClone] bool _focused;
+    [NoClone] RectTransform? _caret;
 
     [field: NoClone] public UiEvent<string> OnValueChanged { get; } = new();
     [field: NoClone] public UiEvent<string> OnEndEdit { get; } = new();
@@ -32,10 +32,10 @@ public sealed class InputField : Selectable, IPointerClickHandler
     /// <summary>The label that shows the text (its rich text is switched off).</summary>
     public Label? TextComponent
     {
-        get => m_TextComponent;
+        get => _textComponent;
         set
         {
-            m_TextComponent = value;
+            _textComponent = value;
             if (value is not null) value.RichText = false;
             Show();
         }
@@ -51,11 +51,11 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     public bool ReadOnly { get; set; }
 
-    public bool IsFocused => m_Focused;
+    public bool IsFocused => _focused;
 
     public string Text
     {
-        get => m_Text;
+        get => _text;
         set => Set(value, notify: true);
     }
 
@@ -65,26 +65,26 @@ public sealed class InputField : Selectable, IPointerClickHandler
     {
         value ??= "";
         if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
-        if (value == m_Text) return;
-        m_Text = value;
+        if (value == _text) return;
+        _text = value;
         Show();
         if (notify) OnValueChanged.Invoke(value);
     }
 
     public void ActivateInputField()
     {
-        if (!IsActiveAndEnabled || !IsInteractable() || m_Focused) return;
-        m_Focused = true;
+        if (!IsActiveAndEnabled || !IsInteractable() || _focused) return;
+        _focused = true;
         EventSystem.Current.SetSelected(SceneObject);
         Show();
     }
 
     public void DeactivateInputField()
     {
-        if (!m_Focused) return;
-        m_Focused = false;
+        if (!_focused) return;
+        _focused = false;
         Show();
-        OnEndEdit.Invoke(m_Text);
+        OnEndEdit.Invoke(_text);
     }
 
     public void OnPointerClick(PointerEventData eventData)
@@ -106,17 +106,17 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     protected override void Update()
     {
-        if (!m_Focused) return;
+        if (!_focused) return;
         if (!IsInteractable()) { DeactivateInputField(); return; }
         if (Input.GetKeyDown(Key.Enter))
         {
-            OnSubmit.Invoke(m_Text);
+            OnSubmit.Invoke(_text);
             DeactivateInputField();
             return;
         }
         if (Input.GetKeyDown(Key.Escape)) { DeactivateInputField(); return; }
         if (ReadOnly) { UpdateCaret(); return; }
-        string text = m_Text;
+        string text = _text;
         if (Input.GetKeyDown(Key.Backspace) && text.Length > 0)
             text = text[..(char.IsLowSurrogate(text[^1]) && text.Length > 1 ? text.Length - 2 : text.Length - 1)];
         foreach (char c in Input.InputString)
@@ -140,29 +140,29 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     void Show()
     {
-        if (m_TextComponent is { IsAlive: true } label) label.Text = m_Text;
-        if (Placeholder is { IsAlive: true } p) p.Enabled = m_Text.Length == 0;
+        if (_textComponent is { IsAlive: true } label) label.Text = _text;
+        if (Placeholder is { IsAlive: true } p) p.Enabled = _text.Length == 0;
         UpdateCaret();
     }
 
     /// <summary>A thin bar after the last character, blinking while focused.</summary>
     void UpdateCaret()
     {
-        if (m_TextComponent is not { IsAlive: true } label || m_Owner is null) return;
+        if (_textComponent is not { IsAlive: true } label || m_Owner is null) return;
         bool blinkOn = ((int)(Time.UnscaledTime * 2f) & 1) == 0;
-        if (!m_Focused)
+        if (!_focused)
         {
-            if (m_Caret is { IsAlive: true }) m_Caret.SceneObject.SetActive(false);
+            if (_caret is { IsAlive: true }) _caret.SceneObject.SetActive(false);
             return;
         }
-        if (m_Caret is not { IsAlive: true })
+        if (_caret is not { IsAlive: true })
         {
-            m_Caret = RectTransform.Create("Caret", label.Transform);
-            var bar = m_Caret.SceneObject.AddComponent<UiImage>();
+            _caret = RectTransform.Create("Caret", label.Transform);
+            var bar = _caret.SceneObject.AddComponent<UiImage>();
             bar.RaycastTarget = false;
             bar.Color = label.Color;
         }
-        m_Caret.SceneObject.SetActive(blinkOn);
+        _caret.SceneObject.SetActive(blinkOn);
         TextInfo info = label.TextInfo;
         float size = info.FontSize;
         RectF r = label.RectTransform.Rect;
@@ -176,10 +176,10 @@ public sealed class InputField : Selectable, IPointerClickHandler
         }
         else if ((int)label.Alignment % 3 == 1) x = r.Center.X;
         else if ((int)label.Alignment % 3 == 2) x = r.XMax;
-        m_Caret.AnchorMin = m_Caret.AnchorMax = new Vector2(0.5f);
-        m_Caret.Pivot = new Vector2(0f, 0f);
-        m_Caret.SizeDelta = new Vector2(MathF.Max(2f, size * 0.08f), size * 1.1f);
+        _caret.AnchorMin = _caret.AnchorMax = new Vector2(0.5f);
+        _caret.Pivot = new Vector2(0f, 0f);
+        _caret.SizeDelta = new Vector2(MathF.Max(2f, size * 0.08f), size * 1.1f);
         Vector2 centre = label.RectTransform.Rect.Center;
-        m_Caret.AnchoredPosition = new Vector2(x - centre.X + 1f, baseline - size * 0.25f - centre.Y);
+        _caret.AnchoredPosition = new Vector2(x - centre.X + 1f, baseline - size * 0.25f - centre.Y);
     }
 }

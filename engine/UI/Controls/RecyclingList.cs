@@ -25,16 +25,16 @@ public sealed class RecyclingListItem : UiBehaviour
 [ExecutionOrder(10)]
 public sealed class RecyclingList : UiBehaviour
 {
-    readonly Dictionary<string, SceneObject> m_Templates = new(StringComparer.Ordinal);
-    [NoClone] readonly Dictionary<string, Stack<RecyclingListItem>> m_Pools = new(StringComparer.Ordinal);
-    [NoClone] readonly List<RecyclingListItem> m_Shown = new();
-    [NoClone] readonly Dictionary<int, float> m_Sizes = new();
-    [NoClone] Func<RecyclingList, int, RecyclingListItem?>? m_Provider;
-    [NoClone] Transform? m_PoolRoot;
-    [NoClone] int m_Count;
-    [NoClone] bool m_Initialized;
-    [NoClone] float m_DefaultSize = -1f;
-    [NoClone] (int Index, float Offset, float From, float Time, float Duration)? m_Animation;
+    readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
+    [NoClone] readonly Dictionary<string, Stack<RecyclingListItem>> _pools = new(StringComparer.Ordinal);
+    [NoClone] readonly List<RecyclingListItem> _shown = new();
+    [NoClone] readonly Dictionary<int, float> _sizes = new();
+    [NoClone] Func<RecyclingList, int, RecyclingListItem?>? _provider;
+    [NoClone] Transform? _poolRoot;
+    [NoClone] int _count;
+    [NoClone] bool _initialized;
+    [NoClone] float _defaultSize = -1f;
+    [NoClone] (int Index, float Offset, float From, float Time, float Duration)? _animation;
 
     /// <summary>Space between rows.</summary>
     public float Gap { get; set; }
@@ -48,25 +48,25 @@ public sealed class RecyclingList : UiBehaviour
     public ScrollRect ScrollRect => GetComponent<ScrollRect>() ?? SceneObject.AddComponent<ScrollRect>();
     bool IsVertical => ScrollRect.Vertical || !ScrollRect.Horizontal;
 
-    public int ItemCount => m_Count;
-    public bool IsInitialized => m_Initialized;
-    public IReadOnlyList<RecyclingListItem> ShownItems => m_Shown;
+    public int ItemCount => _count;
+    public bool IsInitialized => _initialized;
+    public IReadOnlyList<RecyclingListItem> ShownItems => _shown;
 
     /// <summary>Registers the template rows are made from under <paramref name="name"/>.</summary>
     public void AddTemplate(string name, SceneObject template)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        m_Templates[name] = template ?? throw new ArgumentNullException(nameof(template));
+        _templates[name] = template ?? throw new ArgumentNullException(nameof(template));
     }
 
     /// <summary>Starts the list with <paramref name="count"/> rows at the top.</summary>
     public void Init(int count, Func<RecyclingList, int, RecyclingListItem?> provider)
     {
-        m_Provider = provider ?? throw new ArgumentNullException(nameof(provider));
+        _provider = provider ?? throw new ArgumentNullException(nameof(provider));
         RecycleAll();
-        m_Sizes.Clear();
-        m_Count = Math.Max(0, count);
-        m_Initialized = true;
+        _sizes.Clear();
+        _count = Math.Max(0, count);
+        _initialized = true;
         PrepareContent();
         SetScroll(0f);
         UpdateRows();
@@ -75,7 +75,7 @@ public sealed class RecyclingList : UiBehaviour
     /// <summary>A row from the template's pool, or a new one made from the template.</summary>
     public RecyclingListItem NewItem(string templateName)
     {
-        if (m_Pools.TryGetValue(templateName, out Stack<RecyclingListItem>? pool))
+        if (_pools.TryGetValue(templateName, out Stack<RecyclingListItem>? pool))
             while (pool.Count > 0)
             {
                 RecyclingListItem pooled = pool.Pop();
@@ -83,7 +83,7 @@ public sealed class RecyclingList : UiBehaviour
                 pooled.SceneObject.SetActive(true);
                 return pooled;
             }
-        if (!m_Templates.TryGetValue(templateName, out SceneObject? template))
+        if (!_templates.TryGetValue(templateName, out SceneObject? template))
             throw new ArgumentException($"No row template named '{templateName}' in list '{Name}'.", nameof(templateName));
         SceneObject so = SceneObject.Instantiate(template, Content().Transform);
         so.SetActive(true);
@@ -96,12 +96,12 @@ public sealed class RecyclingList : UiBehaviour
     public void SetCount(int count, bool resetPosition = false)
     {
         count = Math.Max(0, count);
-        m_Count = count;
-        foreach (int stale in m_Sizes.Keys.Where(k => k >= count).ToArray()) m_Sizes.Remove(stale);
-        foreach (RecyclingListItem item in m_Shown.ToArray())
+        _count = count;
+        foreach (int stale in _sizes.Keys.Where(k => k >= count).ToArray()) _sizes.Remove(stale);
+        foreach (RecyclingListItem item in _shown.ToArray())
             if (item.ItemIndex >= count) Recycle(item);
-        if (!m_Initialized) return;
-        m_Animation = null;
+        if (!_initialized) return;
+        _animation = null;
         if (resetPosition) { ScrollRect.StopMovement(); SetScroll(0f); }
         else SetScroll(Math.Clamp(GetScroll(), 0f, MaxScroll()));
         UpdateRows();
@@ -110,7 +110,7 @@ public sealed class RecyclingList : UiBehaviour
     /// <summary>Asks the provider again for every shown row.</summary>
     public void RefreshShownItems()
     {
-        int[] indices = m_Shown.Select(i => i.ItemIndex).ToArray();
+        int[] indices = _shown.Select(i => i.ItemIndex).ToArray();
         RecycleAll();
         UpdateRows(indices);
     }
@@ -125,7 +125,7 @@ public sealed class RecyclingList : UiBehaviour
 
     public RecyclingListItem? GetShownItem(int index)
     {
-        foreach (RecyclingListItem item in m_Shown)
+        foreach (RecyclingListItem item in _shown)
             if (item.ItemIndex == index && item.IsAlive) return item;
         return null;
     }
@@ -133,10 +133,10 @@ public sealed class RecyclingList : UiBehaviour
     /// <summary>Scrolls at once so that row <paramref name="index"/> starts <paramref name="offset"/> units below the top (right of the left edge).</summary>
     public void JumpTo(int index, float offset = 0f)
     {
-        if (!m_Initialized || m_Count == 0) return;
-        m_Animation = null;
+        if (!_initialized || _count == 0) return;
+        _animation = null;
         ScrollRect.StopMovement();
-        index = Math.Clamp(index, 0, m_Count - 1);
+        index = Math.Clamp(index, 0, _count - 1);
         for (int pass = 0; pass < 3; pass++)
         {
             SetScroll(Math.Clamp(PositionOf(index) - offset, 0f, MaxScroll()));
@@ -147,18 +147,18 @@ public sealed class RecyclingList : UiBehaviour
     /// <summary>Scrolls there over <paramref name="duration"/> seconds of real time.</summary>
     public void ScrollTo(int index, float offset = 0f, float duration = 0.5f)
     {
-        if (!m_Initialized || m_Count == 0) return;
+        if (!_initialized || _count == 0) return;
         if (duration <= 0f) { JumpTo(index, offset); return; }
         ScrollRect.StopMovement();
-        m_Animation = (Math.Clamp(index, 0, m_Count - 1), offset, GetScroll(), 0f, duration);
+        _animation = (Math.Clamp(index, 0, _count - 1), offset, GetScroll(), 0f, duration);
     }
 
-    public bool IsScrolling => m_Animation is not null;
+    public bool IsScrolling => _animation is not null;
 
     protected override void LateUpdate()
     {
-        if (!m_Initialized) return;
-        if (m_Animation is { } a)
+        if (!_initialized) return;
+        if (_animation is { } a)
         {
             float t = a.Time + Time.UnscaledDeltaTime;
             float k = Math.Clamp(t / a.Duration, 0f, 1f);
@@ -166,7 +166,7 @@ public sealed class RecyclingList : UiBehaviour
             float target = Math.Clamp(PositionOf(a.Index) - a.Offset, 0f, MaxScroll());
             ScrollRect.StopMovement();
             SetScroll(a.From + (target - a.From) * k);
-            m_Animation = t >= a.Duration ? null : a with { Time = t };
+            _animation = t >= a.Duration ? null : a with { Time = t };
         }
         UpdateRows();
     }
@@ -223,15 +223,15 @@ public sealed class RecyclingList : UiBehaviour
     {
         get
         {
-            if (m_DefaultSize > 0f) return m_DefaultSize;
-            foreach (SceneObject t in m_Templates.Values)
+            if (_defaultSize > 0f) return _defaultSize;
+            foreach (SceneObject t in _templates.Values)
                 if (t.GetComponent<RectTransform>() is { } rt)
-                    return m_DefaultSize = MathF.Max(1f, IsVertical ? rt.Rect.Height : rt.Rect.Width);
+                    return _defaultSize = MathF.Max(1f, IsVertical ? rt.Rect.Height : rt.Rect.Width);
             return 100f;
         }
     }
 
-    float SizeOf(int index) => m_Sizes.TryGetValue(index, out float s) ? s : DefaultSize;
+    float SizeOf(int index) => _sizes.TryGetValue(index, out float s) ? s : DefaultSize;
 
     float PositionOf(int index)
     {
@@ -242,15 +242,15 @@ public sealed class RecyclingList : UiBehaviour
 
     float TotalSize()
     {
-        if (m_Count == 0) return PaddingStart + PaddingEnd;
-        return PositionOf(m_Count - 1) + SizeOf(m_Count - 1) + PaddingEnd;
+        if (_count == 0) return PaddingStart + PaddingEnd;
+        return PositionOf(_count - 1) + SizeOf(_count - 1) + PaddingEnd;
     }
 
     // ---- rows ------------------------------------------------------------------------------
 
     void UpdateRows(int[]? mustShow = null)
     {
-        if (m_Provider is null) return;
+        if (_provider is null) return;
         RectTransform content = Content();
         for (int pass = 0; pass < 3; pass++)
         {
@@ -261,20 +261,20 @@ public sealed class RecyclingList : UiBehaviour
             bool changed = false;
             float p = PaddingStart;
             var wanted = new List<int>();
-            for (int i = 0; i < m_Count; i++)
+            for (int i = 0; i < _count; i++)
             {
                 float size = SizeOf(i);
                 if (p + size > showFrom && p < showTo) wanted.Add(i);
                 else if (p >= showTo) break;
                 p += size + Gap;
             }
-            if (mustShow is not null) foreach (int i in mustShow) if (i < m_Count && !wanted.Contains(i)) wanted.Add(i);
+            if (mustShow is not null) foreach (int i in mustShow) if (i < _count && !wanted.Contains(i)) wanted.Add(i);
 
-            foreach (RecyclingListItem item in m_Shown.ToArray())
+            foreach (RecyclingListItem item in _shown.ToArray())
             {
-                if (!item.IsAlive) { m_Shown.Remove(item); continue; }
+                if (!item.IsAlive) { _shown.Remove(item); continue; }
                 float at = PositionOf(item.ItemIndex), size = SizeOf(item.ItemIndex);
-                if (item.ItemIndex >= m_Count || at + size <= keepFrom || at >= keepTo) Recycle(item);
+                if (item.ItemIndex >= _count || at + size <= keepFrom || at >= keepTo) Recycle(item);
             }
             foreach (int i in wanted)
             {
@@ -283,13 +283,13 @@ public sealed class RecyclingList : UiBehaviour
                 if (item is null) continue;
                 item.ItemIndex = i;
                 if (!ReferenceEquals(item.Transform.Parent, content.Transform)) item.Transform.SetParent(content.Transform, false);
-                m_Shown.Add(item);
+                _shown.Add(item);
                 float before = SizeOf(i);
                 float measured = Measure(item);
-                m_Sizes[i] = measured;
+                _sizes[i] = measured;
                 if (MathF.Abs(before - measured) > 0.01f) changed = true;
             }
-            m_Shown.Sort(static (a, b) => a.ItemIndex.CompareTo(b.ItemIndex));
+            _shown.Sort(static (a, b) => a.ItemIndex.CompareTo(b.ItemIndex));
             Place(content);
             if (!changed) break;
             mustShow = null;
@@ -298,7 +298,7 @@ public sealed class RecyclingList : UiBehaviour
 
     RecyclingListItem? Provide(int index)
     {
-        try { return m_Provider!(this, index); }
+        try { return _provider!(this, index); }
         catch (Exception e)
         {
             Log.Exception(e, $"Row {index} of list '{Name}'");
@@ -330,7 +330,7 @@ public sealed class RecyclingList : UiBehaviour
         float total = TotalSize();
         if (IsVertical) content.SetSizeWithCurrentAnchors(RectAxis.Vertical, total);
         else content.SetSizeWithCurrentAnchors(RectAxis.Horizontal, total);
-        foreach (RecyclingListItem item in m_Shown)
+        foreach (RecyclingListItem item in _shown)
         {
             RectTransform rt = item.RectTransform;
             float at = PositionOf(item.ItemIndex), size = SizeOf(item.ItemIndex);
@@ -341,26 +341,26 @@ public sealed class RecyclingList : UiBehaviour
 
     void Recycle(RecyclingListItem item)
     {
-        m_Shown.Remove(item);
+        _shown.Remove(item);
         if (!item.IsAlive) return;
         item.ItemIndex = -1;
-        if (!m_Pools.TryGetValue(item.TemplateName, out Stack<RecyclingListItem>? pool)) m_Pools[item.TemplateName] = pool = new Stack<RecyclingListItem>();
+        if (!_pools.TryGetValue(item.TemplateName, out Stack<RecyclingListItem>? pool)) _pools[item.TemplateName] = pool = new Stack<RecyclingListItem>();
         item.Transform.SetParent(PoolRoot(), false);
         pool.Push(item);
     }
 
     void RecycleAll()
     {
-        foreach (RecyclingListItem item in m_Shown.ToArray()) Recycle(item);
+        foreach (RecyclingListItem item in _shown.ToArray()) Recycle(item);
     }
 
     Transform PoolRoot()
     {
-        if (m_PoolRoot is { IsAlive: true }) return m_PoolRoot;
+        if (_poolRoot is { IsAlive: true }) return _poolRoot;
         var pool = new SceneObject("Pool", Transform);
         pool.SetActive(false);
         pool.AddComponent<RectTransform>();
-        m_PoolRoot = pool.Transform;
-        return m_PoolRoot;
+        _poolRoot = pool.Transform;
+        return _poolRoot;
     }
 }

@@ -25,21 +25,21 @@ public enum MovementType
 /// </summary>
 public sealed class ScrollRect : UiBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
-    RectTransform? m_Content, m_Viewport;
-    [NoClone] Vector2 m_PointerStart, m_ContentStart, m_Velocity;
-    [NoClone] bool m_Dragging;
-    [NoClone] RectF m_ViewBounds, m_ContentBounds;
-    [NoClone] RectF m_PrevView, m_PrevContent;
-    [NoClone] Vector2 m_PrevPosition;
-    [NoClone] bool m_HasPrev;
+    RectTransform? _content, _viewport;
+    [NoClone] Vector2 _pointerStart, _contentStart, _velocity;
+    [NoClone] bool _dragging;
+    [NoClone] RectF _viewBounds, _contentBounds;
+    [NoClone] RectF _prevView, _prevContent;
+    [NoClone] Vector2 _prevPosition;
+    [NoClone] bool _hasPrev;
 
-    public RectTransform? Content { get => m_Content; set => m_Content = value; }
+    public RectTransform? Content { get => _content; set => _content = value; }
 
     /// <summary>The visible area; this object's own rectangle when not set.</summary>
     public RectTransform Viewport
     {
-        get => m_Viewport is { IsAlive: true } v ? v : RectTransform;
-        set => m_Viewport = value;
+        get => _viewport is { IsAlive: true } v ? v : RectTransform;
+        set => _viewport = value;
     }
 
     public bool Horizontal { get; set; } = true;
@@ -53,8 +53,8 @@ public sealed class ScrollRect : UiBehaviour, IInitializePotentialDragHandler, I
     /// <summary>Canvas units per wheel step.</summary>
     public float ScrollSensitivity { get; set; } = 40f;
 
-    public Vector2 Velocity { get => m_Velocity; set => m_Velocity = value; }
-    public bool IsDragging => m_Dragging;
+    public Vector2 Velocity { get => _velocity; set => _velocity = value; }
+    public bool IsDragging => _dragging;
 
     [field: NoClone] public UiEvent<Vector2> OnValueChanged { get; } = new();
     [field: NoClone] public UiEvent<PointerEventData> OnBeginDragEvent { get; } = new();
@@ -62,7 +62,7 @@ public sealed class ScrollRect : UiBehaviour, IInitializePotentialDragHandler, I
     [field: NoClone] public UiEvent<PointerEventData> OnEndDragEvent { get; } = new();
 
     /// <summary>Stops inertia and spring-back movement (a running drag goes on).</summary>
-    public void StopMovement() => m_Velocity = Vector2.Zero;
+    public void StopMovement() => _velocity = Vector2.Zero;
 
     public Vector2 NormalizedPosition
     {
@@ -89,24 +89,24 @@ public sealed class ScrollRect : UiBehaviour, IInitializePotentialDragHandler, I
     float GetNormalized(int axis)
     {
         UpdateBounds();
-        float contentSize = Size(m_ContentBounds, axis), viewSize = Size(m_ViewBounds, axis);
-        float contentMin = Min(m_ContentBounds, axis), viewMin = Min(m_ViewBounds, axis);
+        float contentSize = Size(_contentBounds, axis), viewSize = Size(_viewBounds, axis);
+        float contentMin = Min(_contentBounds, axis), viewMin = Min(_viewBounds, axis);
         if (contentSize <= viewSize + 1e-4f) return viewMin > contentMin + 1e-4f ? 1f : 0f;
         return (viewMin - contentMin) / (contentSize - viewSize);
     }
 
     void SetNormalized(float value, int axis)
     {
-        if (m_Content is not { IsAlive: true } content) return;
+        if (_content is not { IsAlive: true } content) return;
         UpdateBounds();
-        float hidden = Size(m_ContentBounds, axis) - Size(m_ViewBounds, axis);
-        float targetMin = Min(m_ViewBounds, axis) - value * hidden;
-        float shift = targetMin - Min(m_ContentBounds, axis);
+        float hidden = Size(_contentBounds, axis) - Size(_viewBounds, axis);
+        float targetMin = Min(_viewBounds, axis) - value * hidden;
+        float shift = targetMin - Min(_contentBounds, axis);
         if (MathF.Abs(shift) < 1e-5f) return;
         Vector2 p = content.AnchoredPosition;
         if (axis == 0) p.X += shift; else p.Y += shift;
         content.AnchoredPosition = p;
-        m_Velocity = axis == 0 ? m_Velocity with { X = 0f } : m_Velocity with { Y = 0f };
+        _velocity = axis == 0 ? _velocity with { X = 0f } : _velocity with { Y = 0f };
         UpdateBounds();
         NotifyIfMoved();
     }
@@ -117,15 +117,15 @@ public sealed class ScrollRect : UiBehaviour, IInitializePotentialDragHandler, I
     void UpdateBounds()
     {
         RectTransform view = Viewport;
-        m_ViewBounds = view.Rect;
-        if (m_Content is not { IsAlive: true } content) { m_ContentBounds = default; return; }
+        _viewBounds = view.Rect;
+        if (_content is not { IsAlive: true } content) { _contentBounds = default; return; }
         RectF c = content.BoundsIn(view);
         // Content smaller than the view is treated as view-sized, grown around its pivot.
         Vector2 pivot = content.Pivot;
         float x = c.X, y = c.Y, w = c.Width, h = c.Height;
-        if (w < m_ViewBounds.Width) { float d = m_ViewBounds.Width - w; x -= d * pivot.X; w = m_ViewBounds.Width; }
-        if (h < m_ViewBounds.Height) { float d = m_ViewBounds.Height - h; y -= d * pivot.Y; h = m_ViewBounds.Height; }
-        m_ContentBounds = new RectF(x, y, w, h);
+        if (w < _viewBounds.Width) { float d = _viewBounds.Width - w; x -= d * pivot.X; w = _viewBounds.Width; }
+        if (h < _viewBounds.Height) { float d = _viewBounds.Height - h; y -= d * pivot.Y; h = _viewBounds.Height; }
+        _contentBounds = new RectF(x, y, w, h);
     }
 
     /// <summary>How far the content must move to come back inside the view's edges after moving by <paramref name="delta"/>.</summary>
@@ -135,15 +135,15 @@ public sealed class ScrollRect : UiBehaviour, IInitializePotentialDragHandler, I
         Vector2 offset = Vector2.Zero;
         if (Horizontal)
         {
-            float min = m_ContentBounds.XMin + delta.X, max = m_ContentBounds.XMax + delta.X;
-            if (min > m_ViewBounds.XMin + 1e-3f) offset.X = m_ViewBounds.XMin - min;
-            else if (max < m_ViewBounds.XMax - 1e-3f) offset.X = m_ViewBounds.XMax - max;
+            float min = _contentBounds.XMin + delta.X, max = _contentBounds.XMax + delta.X;
+            if (min > _viewBounds.XMin + 1e-3f) offset.X = _viewBounds.XMin - min;
+            else if (max < _viewBounds.XMax - 1e-3f) offset.X = _viewBounds.XMax - max;
         }
         if (Vertical)
         {
-            float min = m_ContentBounds.YMin + delta.Y, max = m_ContentBounds.YMax + delta.Y;
-            if (max < m_ViewBounds.YMax - 1e-3f) offset.Y = m_ViewBounds.YMax - max;
-            else if (min > m_ViewBounds.YMin + 1e-3f) offset.Y = m_ViewBounds.YMin - min;
+            float min = _contentBounds.YMin + delta.Y, max = _contentBounds.YMax + delta.Y;
+            if (max < _viewBounds.YMax - 1e-3f) offset.Y = _viewBounds.YMax - max;
+            else if (min > _viewBounds.YMin + 1e-3f) offset.Y = _viewBounds.YMin - min;
         }
         return offset;
     }
@@ -153,7 +153,7 @@ public sealed class ScrollRect : UiBehaviour, IInitializePotentialDragHandler, I
 
     void SetContentPosition(Vector2 position)
     {
-        if (m_Content is not { IsAlive: true } content) return;
+        if (_content is not { IsAlive: true } content) return;
         Vector2 current = content.AnchoredPosition;
         if (!Horizontal) position.X = current.X;
         if (!Vertical) position.Y = current.Y;
@@ -165,33 +165,33 @@ public sealed class ScrollRect : UiBehaviour, IInitializePotentialDragHandler, I
 
     public void OnInitializePotentialDrag(PointerEventData eventData)
     {
-        if (eventData.Button == MouseButton.Left) m_Velocity = Vector2.Zero;
+        if (eventData.Button == MouseButton.Left) _velocity = Vector2.Zero;
     }
 
     public void OnBeginDrag(PointerEventData eventData)
     {
-        if (eventData.Button != MouseButton.Left || !IsActiveAndEnabled || m_Content is not { IsAlive: true } content) return;
+        if (eventData.Button != MouseButton.Left || !IsActiveAndEnabled || _content is not { IsAlive: true } content) return;
         UpdateBounds();
         RectTransform view = Viewport;
-        if (!view.ScreenPointToLocalPoint(eventData.Position, view.EventCamera, out m_PointerStart)) return;
-        m_ContentStart = content.AnchoredPosition;
-        m_Dragging = true;
+        if (!view.ScreenPointToLocalPoint(eventData.Position, view.EventCamera, out _pointerStart)) return;
+        _contentStart = content.AnchoredPosition;
+        _dragging = true;
         OnBeginDragEvent.Invoke(eventData);
     }
 
     public void OnDrag(PointerEventData eventData)
     {
-        if (!m_Dragging || eventData.Button != MouseButton.Left || m_Content is not { IsAlive: true } content) return;
+        if (!_dragging || eventData.Button != MouseButton.Left || _content is not { IsAlive: true } content) return;
         RectTransform view = Viewport;
         if (!view.ScreenPointToLocalPoint(eventData.Position, view.EventCamera, out Vector2 local)) return;
         UpdateBounds();
-        Vector2 position = m_ContentStart + (local - m_PointerStart);
+        Vector2 position = _contentStart + (local - _pointerStart);
         Vector2 offset = CalculateOffset(position - content.AnchoredPosition);
         position += offset;
         if (MovementType == MovementType.Elastic)
         {
-            if (offset.X != 0f) position.X -= RubberDelta(offset.X, m_ViewBounds.Width);
-            if (offset.Y != 0f) position.Y -= RubberDelta(offset.Y, m_ViewBounds.Height);
+            if (offset.X != 0f) position.X -= RubberDelta(offset.X, _viewBounds.Width);
+            if (offset.Y != 0f) position.Y -= RubberDelta(offset.Y, _viewBounds.Height);
         }
         SetContentPosition(position);
         OnDragEvent.Invoke(eventData);
@@ -199,14 +199,14 @@ public sealed class ScrollRect : UiBehaviour, IInitializePotentialDragHandler, I
 
     public void OnEndDrag(PointerEventData eventData)
     {
-        if (eventData.Button != MouseButton.Left || !m_Dragging) return;
-        m_Dragging = false;
+        if (eventData.Button != MouseButton.Left || !_dragging) return;
+        _dragging = false;
         OnEndDragEvent.Invoke(eventData);
     }
 
     public void OnScroll(PointerEventData eventData)
     {
-        if (!IsActiveAndEnabled || m_Content is not { IsAlive: true } content) return;
+        if (!IsActiveAndEnabled || _content is not { IsAlive: true } content) return;
         UpdateBounds();
         Vector2 delta = eventData.ScrollDelta;
         delta.Y *= -1f;
@@ -231,17 +231,17 @@ public sealed class ScrollRect : UiBehaviour, IInitializePotentialDragHandler, I
 
     protected override void LateUpdate()
     {
-        if (m_Content is not { IsAlive: true } content) return;
+        if (_content is not { IsAlive: true } content) return;
         float dt = Time.UnscaledDeltaTime;
         UpdateBounds();
         Vector2 offset = CalculateOffset(Vector2.Zero);
-        if (!m_Dragging && (offset != Vector2.Zero || m_Velocity != Vector2.Zero) && dt > 0f)
+        if (!_dragging && (offset != Vector2.Zero || _velocity != Vector2.Zero) && dt > 0f)
         {
             Vector2 position = content.AnchoredPosition;
             for (int axis = 0; axis < 2; axis++)
             {
                 float p = axis == 0 ? position.X : position.Y;
-                float v = axis == 0 ? m_Velocity.X : m_Velocity.Y;
+                float v = axis == 0 ? _velocity.X : _velocity.Y;
                 float o = axis == 0 ? offset.X : offset.Y;
                 if (MovementType == MovementType.Elastic && o != 0f)
                 {
@@ -256,7 +256,7 @@ public sealed class ScrollRect : UiBehaviour, IInitializePotentialDragHandler, I
                     p += v * dt;
                 }
                 else v = 0f;
-                if (axis == 0) { position.X = p; m_Velocity.X = v; } else { position.Y = p; m_Velocity.Y = v; }
+                if (axis == 0) { position.X = p; _velocity.X = v; } else { position.Y = p; _velocity.Y = v; }
             }
             if (MovementType == MovementType.Clamped)
             {
@@ -265,31 +265,31 @@ public sealed class ScrollRect : UiBehaviour, IInitializePotentialDragHandler, I
             }
             SetContentPosition(position);
         }
-        if (m_Dragging && Inertia && dt > 0f)
+        if (_dragging && Inertia && dt > 0f)
         {
-            Vector2 newVelocity = (content.AnchoredPosition - m_PrevPosition) / dt;
-            m_Velocity = Vector2.Lerp(m_Velocity, newVelocity, Math.Clamp(dt * 10f, 0f, 1f));
+            Vector2 newVelocity = (content.AnchoredPosition - _prevPosition) / dt;
+            _velocity = Vector2.Lerp(_velocity, newVelocity, Math.Clamp(dt * 10f, 0f, 1f));
         }
         NotifyIfMoved();
     }
 
     void NotifyIfMoved()
     {
-        if (m_Content is not { IsAlive: true } content) return;
+        if (_content is not { IsAlive: true } content) return;
         Vector2 position = content.AnchoredPosition;
-        bool moved = !m_HasPrev || m_PrevView != m_ViewBounds || m_PrevContent != m_ContentBounds || position != m_PrevPosition;
-        m_PrevView = m_ViewBounds;
-        m_PrevContent = m_ContentBounds;
-        m_PrevPosition = position;
+        bool moved = !_hasPrev || _prevView != _viewBounds || _prevContent != _contentBounds || position != _prevPosition;
+        _prevView = _viewBounds;
+        _prevContent = _contentBounds;
+        _prevPosition = position;
         if (!moved) return;
-        bool first = !m_HasPrev;
-        m_HasPrev = true;
+        bool first = !_hasPrev;
+        _hasPrev = true;
         if (!first) OnValueChanged.Invoke(NormalizedPosition);
     }
 
     protected override void OnDisable()
     {
-        m_Dragging = false;
-        m_Velocity = Vector2.Zero;
+        _dragging = false;
+        _velocity = Vector2.Zero;
     }
 }

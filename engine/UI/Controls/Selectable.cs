@@ -28,59 +28,59 @@ public abstract class Selectable : UiBehaviour, IPointerEnterHandler, IPointerEx
 {
     enum State { Normal, Highlighted, Pressed, Selected, Disabled }
 
-    bool m_Interactable = true;
-    Graphic? m_TargetGraphic;
-    [NoClone] bool m_Hovered, m_Pressed, m_Selected;
-    [NoClone] State m_Shown = (State)(-1);
+    bool _interactable = true;
+    Graphic? _targetGraphic;
+    [NoClone] bool _hovered, _pressed, _selected;
+    [NoClone] State _shown = (State)(-1);
 
     public bool Interactable
     {
-        get => m_Interactable;
-        set { m_Interactable = value; ShowState(instant: false); }
+        get => _interactable;
+        set { _interactable = value; ShowState(instant: false); }
     }
 
     /// <summary>The graphic tinted by the state transitions.</summary>
     public Graphic? TargetGraphic
     {
-        get => m_TargetGraphic;
-        set { m_TargetGraphic = value; ShowState(instant: true); }
+        get => _targetGraphic;
+        set { _targetGraphic = value; ShowState(instant: true); }
     }
 
     public SelectableTransition Transition { get; set; } = SelectableTransition.ColorTint;
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
 
     /// <summary>Interactable itself and not switched off by a canvas group above.</summary>
-    public bool IsInteractable() => m_Interactable && CanvasGroup.AllowsInteraction(SceneObject);
+    public bool IsInteractable() => _interactable && CanvasGroup.AllowsInteraction(SceneObject);
 
-    protected bool IsPressed => m_Pressed;
-    protected bool IsHovered => m_Hovered;
+    protected bool IsPressed => _pressed;
+    protected bool IsHovered => _hovered;
 
     protected override void Awake()
     {
-        m_TargetGraphic ??= GetComponent<Graphic>();
+        _targetGraphic ??= GetComponent<Graphic>();
     }
 
     protected override void OnEnable() => ShowState(instant: true);
 
     protected override void OnDisable()
     {
-        m_Hovered = m_Pressed = false;
-        m_Shown = (State)(-1);
-        m_TargetGraphic?.CrossFadeColor(Color.White, 0f);
+        _hovered = _pressed = false;
+        _shown = (State)(-1);
+        _targetGraphic?.CrossFadeColor(Color.White, 0f);
     }
 
     protected override void LateUpdate() => ShowState(instant: false);
 
     State Current =>
-        !IsInteractable() ? State.Disabled : m_Pressed ? State.Pressed : m_Hovered ? State.Highlighted : m_Selected ? State.Selected : State.Normal;
+        !IsInteractable() ? State.Disabled : _pressed ? State.Pressed : _hovered ? State.Highlighted : _selected ? State.Selected : State.Normal;
 
     void ShowState(bool instant)
     {
         if (m_Owner is null || !IsActiveAndEnabled) return;
         State s = Current;
-        if (s == m_Shown && !instant) return;
-        m_Shown = s;
-        if (Transition != SelectableTransition.ColorTint || m_TargetGraphic is null || !m_TargetGraphic.IsAlive) return;
+        if (s == _shown && !instant) return;
+        _shown = s;
+        if (Transition != SelectableTransition.ColorTint || _targetGraphic is null || !_targetGraphic.IsAlive) return;
         ColorBlock c = Colors;
         Color tint = s switch
         {
@@ -90,18 +90,18 @@ public abstract class Selectable : UiBehaviour, IPointerEnterHandler, IPointerEx
             State.Disabled => c.Disabled,
             _ => c.Normal,
         } * c.ColorMultiplier;
-        m_TargetGraphic.CrossFadeColor(tint, instant ? 0f : c.FadeDuration);
+        _targetGraphic.CrossFadeColor(tint, instant ? 0f : c.FadeDuration);
     }
 
     public virtual void OnPointerEnter(PointerEventData eventData)
     {
-        m_Hovered = true;
+        _hovered = true;
         ShowState(false);
     }
 
     public virtual void OnPointerExit(PointerEventData eventData)
     {
-        m_Hovered = false;
+        _hovered = false;
         ShowState(false);
     }
 
@@ -109,26 +109,26 @@ public abstract class Selectable : UiBehaviour, IPointerEnterHandler, IPointerEx
     {
         if (eventData.Button != MouseButton.Left) return;
         if (IsInteractable()) EventSystem.Current.SetSelected(SceneObject);
-        m_Pressed = true;
+        _pressed = true;
         ShowState(false);
     }
 
     public virtual void OnPointerUp(PointerEventData eventData)
     {
         if (eventData.Button != MouseButton.Left) return;
-        m_Pressed = false;
+        _pressed = false;
         ShowState(false);
     }
 
     public virtual void OnSelect()
     {
-        m_Selected = true;
+        _selected = true;
         ShowState(false);
     }
 
     public virtual void OnDeselect()
     {
-        m_Selected = false;
+        _selected = false;
         ShowState(false);
     }
 }

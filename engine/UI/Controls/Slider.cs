@@ -16,63 +16,63 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 /// </summary>
 public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
-    float m_Value, m_Min, m_Max = 1f;
-    bool m_WholeNumbers;
-    RectTransform? m_FillRect, m_HandleRect;
-    SliderDirection m_Direction;
+    float _value, _min, _max = 1f;
+    bool _wholeNumbers;
+    RectTransform? _fillRect, _handleRect;
+    SliderDirection _direction;
 
     [field: NoClone] public UiEvent<float> OnValueChanged { get; } = new();
 
-    public RectTransform? FillRect { get => m_FillRect; set { m_FillRect = value; UpdateVisuals(); } }
-    public RectTransform? HandleRect { get => m_HandleRect; set { m_HandleRect = value; UpdateVisuals(); } }
-    public SliderDirection Direction { get => m_Direction; set { m_Direction = value; UpdateVisuals(); } }
+    public RectTransform? FillRect { get => _fillRect; set { _fillRect = value; UpdateVisuals(); } }
+    public RectTransform? HandleRect { get => _handleRect; set { _handleRect = value; UpdateVisuals(); } }
+    public SliderDirection Direction { get => _direction; set { _direction = value; UpdateVisuals(); } }
 
-    public float MinValue { get => m_Min; set { m_Min = value; Set(m_Value, notify: true); UpdateVisuals(); } }
-    public float MaxValue { get => m_Max; set { m_Max = value; Set(m_Value, notify: true); UpdateVisuals(); } }
-    public bool WholeNumbers { get => m_WholeNumbers; set { m_WholeNumbers = value; Set(m_Value, notify: true); UpdateVisuals(); } }
+    public float MinValue { get => _min; set { _min = value; Set(_value, notify: true); UpdateVisuals(); } }
+    public float MaxValue { get => _max; set { _max = value; Set(_value, notify: true); UpdateVisuals(); } }
+    public bool WholeNumbers { get => _wholeNumbers; set { _wholeNumbers = value; Set(_value, notify: true); UpdateVisuals(); } }
 
     /// <summary>Setting it (also from code) calls the listeners when the value changes.</summary>
     public float Value
     {
-        get => m_WholeNumbers ? MathF.Round(m_Value) : m_Value;
+        get => _wholeNumbers ? MathF.Round(_value) : _value;
         set => Set(value, notify: true);
     }
 
     /// <summary>The value as a share of the range, 0 to 1.</summary>
     public float NormalizedValue
     {
-        get => Mathx.Approximately(m_Min, m_Max) ? 0f : Mathx.InverseLerp(m_Min, m_Max, Value);
-        set => Value = Mathx.LerpUnclamped(m_Min, m_Max, Math.Clamp(value, 0f, 1f));
+        get => Mathx.Approximately(_min, _max) ? 0f : Mathx.InverseLerp(_min, _max, Value);
+        set => Value = Mathx.LerpUnclamped(_min, _max, Math.Clamp(value, 0f, 1f));
     }
 
     public void SetValueWithoutNotify(float value) => Set(value, notify: false);
 
     void Set(float value, bool notify)
     {
-        float lo = MathF.Min(m_Min, m_Max), hi = MathF.Max(m_Min, m_Max);
+        float lo = MathF.Min(_min, _max), hi = MathF.Max(_min, _max);
         float v = Math.Clamp(value, lo, hi);
-        if (m_WholeNumbers) v = Mathx.Round(v);
-        if (v == m_Value) return;
-        m_Value = v;
+        if (_wholeNumbers) v = Mathx.Round(v);
+        if (v == _value) return;
+        _value = v;
         UpdateVisuals();
         if (notify) OnValueChanged.Invoke(v);
     }
 
-    bool Reversed => m_Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
-    int Axis => m_Direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
+    bool Reversed => _direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+    int Axis => _direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
 
     void UpdateVisuals()
     {
         float n = NormalizedValue;
         int axis = Axis;
-        if (m_FillRect is { IsAlive: true } fill)
+        if (_fillRect is { IsAlive: true } fill)
         {
             Vector2 min = Vector2.Zero, max = Vector2.One;
             if (Reversed) SetAxis(ref min, axis, 1f - n); else SetAxis(ref max, axis, n);
             fill.AnchorMin = min;
             fill.AnchorMax = max;
         }
-        if (m_HandleRect is { IsAlive: true } handle)
+        if (_handleRect is { IsAlive: true } handle)
         {
             Vector2 min = Vector2.Zero, max = Vector2.One;
             float at = Reversed ? 1f - n : n;
@@ -112,7 +112,7 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
 
     void SetFromPointer(PointerEventData e)
     {
-        RectTransform area = m_HandleRect?.ParentRect ?? m_FillRect?.ParentRect ?? RectTransform;
+        RectTransform area = _handleRect?.ParentRect ?? _fillRect?.ParentRect ?? RectTransform;
         if (!area.ScreenPointToLocalPoint(e.Position, area.EventCamera, out Vector2 local)) return;
         RectF r = area.Rect;
         int axis = Axis;

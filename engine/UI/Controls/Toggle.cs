@@ -8,22 +8,22 @@ namespace Bastionfray.Engine.UI.Controls;
 /// <summary>An on/off control: a click flips it, its mark graphic shows while it is on.</summary>
 public sealed class Toggle : Selectable, IPointerClickHandler
 {
-    bool m_IsOn = true;
-    Graphic? m_Graphic;
+    bool _isOn = true;
+    Graphic? _graphic;
 
     [field: NoClone] public UiEvent<bool> OnValueChanged { get; } = new();
 
     /// <summary>The mark shown while on.</summary>
     public Graphic? Graphic
     {
-        get => m_Graphic;
-        set { m_Graphic = value; ShowMark(instant: true); }
+        get => _graphic;
+        set { _graphic = value; ShowMark(instant: true); }
     }
 
     /// <summary>Setting it (also from code) calls the listeners when the value changes.</summary>
     public bool IsOn
     {
-        get => m_IsOn;
+        get => _isOn;
         set => Set(value, notify: true);
     }
 
@@ -31,13 +31,13 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     void Set(bool value, bool notify)
     {
-        if (m_IsOn == value) return;
-        m_IsOn = value;
+        if (_isOn == value) return;
+        _isOn = value;
         ShowMark(instant: !IsActiveAndEnabled);
         if (notify) OnValueChanged.Invoke(value);
     }
 
-    void ShowMark(bool instant) => m_Graphic?.CrossFadeAlpha(m_IsOn ? 1f : 0f, instant ? 0f : 0.1f);
+    void ShowMark(bool instant) => _graphic?.CrossFadeAlpha(_isOn ? 1f : 0f, instant ? 0f : 0.1f);
 
     protected override void OnEnable()
     {
@@ -48,6 +48,6 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     public void OnPointerClick(PointerEventData eventData)
     {
         if (eventData.Button != MouseButton.Left || !IsActiveAndEnabled || !IsInteractable()) return;
-        IsOn = !m_IsOn;
+        IsOn = !_isOn;
     }
 }

@@ -6,19 +6,19 @@ namespace Bastionfray.Engine.UI.Controls;
 /// effect next time. A cloned control starts without listeners (they would point into the original).</summary>
 public sealed class UiEvent
 {
-    readonly List<Action> m_Listeners = new();
+    readonly List<Action> _listeners = new();
 
-    public int ListenerCount => m_Listeners.Count;
+    public int ListenerCount => _listeners.Count;
 
-    public void AddListener(Action listener) => m_Listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+    public void AddListener(Action listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
 
-    public void RemoveListener(Action listener) => m_Listeners.Remove(listener);
+    public void RemoveListener(Action listener) => _listeners.Remove(listener);
 
-    public void RemoveAllListeners() => m_Listeners.Clear();
+    public void RemoveAllListeners() => _listeners.Clear();
 
     public void Invoke()
     {
-        foreach (Action a in m_Listeners.ToArray())
+        foreach (Action a in _listeners.ToArray())
         {
             try { a(); }
             catch (Exception e) { Log.Exception(e, "UI event listener"); }
@@ -29,19 +29,19 @@ public sealed class UiEvent
 /// <summary>A list of listeners that receive a value.</summary>
 public sealed class UiEvent<T>
 {
-    readonly List<Action<T>> m_Listeners = new();
+    readonly List<Action<T>> _listeners = new();
 
-    public int ListenerCount => m_Listeners.Count;
+    public int ListenerCount => _listeners.Count;
 
-    public void AddListener(Action<T> listener) => m_Listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+    public void AddListener(Action<T> listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
 
-    public void RemoveListener(Action<T> listener) => m_Listeners.Remove(listener);
+    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
 
-    public void RemoveAllListeners() => m_Listeners.Clear();
+    public void RemoveAllListeners() => _listeners.Clear();
 
     public void Invoke(T value)
     {
-        foreach (Action<T> a in m_Listeners.ToArray())
+        foreach (Action<T> a in _listeners.ToArray())
         {
             try { a(value); }
             catch (Exception e) { Log.Exception(e, "UI event listener"); }

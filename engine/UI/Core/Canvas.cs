@@ -23,20 +23,20 @@ public enum CanvasRenderMode
 /// </summary>
 public sealed class Canvas : UiBehaviour
 {
-    CanvasRenderMode m_RenderMode;
-    float m_ScaleFactor = 1f;
-    int m_SortingOrder;
-    bool m_OverrideSorting;
+    CanvasRenderMode _renderMode;
+    float _scaleFactor = 1f;
+    int _sortingOrder;
+    bool _overrideSorting;
     [NoClone] internal int m_Sequence;
     // The parent canvas as last found, and the world's hierarchy and component counters then.
-    [NoClone] Canvas? m_Parent;
-    [NoClone] (int Hierarchy, int Components) m_ParentFoundAt = (-1, -1);
-    static int s_NextSequence;
+    [NoClone] Canvas? _parent;
+    [NoClone] (int Hierarchy, int Components) _parentFoundAt = (-1, -1);
+    static int s_nextSequence;
 
     public CanvasRenderMode RenderMode
     {
-        get => m_RenderMode;
-        set { m_RenderMode = value; UpdateRootRect(); }
+        get => _renderMode;
+        set { _renderMode = value; UpdateRootRect(); }
     }
 
     /// <summary>The camera of a camera canvas, and the event camera of a world canvas (the main camera when null).</summary>
@@ -47,25 +47,25 @@ public sealed class Canvas : UiBehaviour
 
     public int SortingOrder
     {
-        get => m_SortingOrder;
-        set => m_SortingOrder = value;
+        get => _sortingOrder;
+        set => _sortingOrder = value;
     }
 
     /// <summary>A nested canvas with override sorting draws and hit-tests by its own sorting order.</summary>
     public bool OverrideSorting
     {
-        get => m_OverrideSorting;
-        set => m_OverrideSorting = value;
+        get => _overrideSorting;
+        set => _overrideSorting = value;
     }
 
     /// <summary>Canvas units per screen pixel of a root screen canvas (set by a <see cref="CanvasScaler"/> when present).</summary>
     public float ScaleFactor
     {
-        get => IsRootCanvas ? m_ScaleFactor : RootCanvas.ScaleFactor;
+        get => IsRootCanvas ? _scaleFactor : RootCanvas.ScaleFactor;
         set
         {
             if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "The scale factor must be positive.");
-            m_ScaleFactor = value;
+            _scaleFactor = value;
             UpdateRootRect();
         }
     }
@@ -84,13 +84,13 @@ public sealed class Canvas : UiBehaviour
         {
             World world = World;
             var now = (world.HierarchyChanges, world.ComponentChanges);
-            if (now == m_ParentFoundAt && m_Parent is not { IsAlive: false }) return m_Parent;
-            m_ParentFoundAt = now;
-            m_Parent = null;
+            if (now == _parentFoundAt && _parent is not { IsAlive: false }) return _parent;
+            _parentFoundAt = now;
+            _parent = null;
             for (Transform? t = Transform.Parent; t is not null; t = t.Parent)
             {
                 Canvas? c = t.SceneObject.GetComponent<Canvas>();
-                if (c is not null && c.Enabled) return m_Parent = c;
+                if (c is not null && c.Enabled) return _parent = c;
             }
             return null;
         }
@@ -107,7 +107,7 @@ public sealed class Canvas : UiBehaviour
     }
 
     /// <summary>The sorting order this canvas draws with: its own when root or overriding, else its parent's.</summary>
-    public int EffectiveSortingOrder => IsRootCanvas || m_OverrideSorting ? m_SortingOrder : ParentCanvas!.EffectiveSortingOrder;
+    public int EffectiveSortingOrder => IsRootCanvas || _overrideSorting ? _sortingOrder : ParentCanvas!.EffectiveSortingOrder;
 
     /// <summary>The camera this canvas is seen through: null for overlays (and camera canvases without a camera).</summary>
     public IUiCamera? EventCamera => CameraOfRoot(RootCanvas);
@@ -120,7 +120,7 @@ public sealed class Canvas : UiBehaviour
     }
 
     /// <summary>The same, taking the main camera from <paramref name="main"/> (one look-up for many canvases).</summary>
-    internal static IUiCamera? CameraOfRoot(Canvas root, ref MainCameraOnce main) => root.m_RenderMode switch
+    internal static IUiCamera? CameraOfRoot(Canvas root, ref MainCameraOnce main) => root._renderMode switch
     {
         CanvasRenderMode.ScreenSpaceOverlay => null,
         CanvasRenderMode.ScreenSpaceCamera => root.WorldCamera,
@@ -130,24 +130,24 @@ public sealed class Canvas : UiBehaviour
     /// <summary>The main camera for canvases, looked up on first need only.</summary>
     internal struct MainCameraOnce
     {
-        IUiCamera? m_Camera;
-        bool m_Known;
+        IUiCamera? _camera;
+        bool _known;
 
         public IUiCamera? Get()
         {
-            if (!m_Known)
+            if (!_known)
             {
-                m_Camera = UiCameras.Main;
-                m_Known = true;
+                _camera = UiCameras.Main;
+                _known = true;
             }
-            return m_Camera;
+            return _camera;
         }
     }
 
     internal bool IsOverlayLike => IsOverlayLikeRoot(RootCanvas);
 
-    internal static bool IsOverlayLikeRoot(Canvas r) => r.m_RenderMode == CanvasRenderMode.ScreenSpaceOverlay ||
-        (r.m_RenderMode == CanvasRenderMode.ScreenSpaceCamera && r.WorldCamera is null);
+    internal static bool IsOverlayLikeRoot(Canvas r) => r._renderMode == CanvasRenderMode.ScreenSpaceOverlay ||
+        (r._renderMode == CanvasRenderMode.ScreenSpaceCamera && r.WorldCamera is null);
 
     /// <summary>The camera that shows <paramref name="rect"/>, found through its nearest canvas.</summary>
     internal static IUiCamera? CameraFor(RectTransform rect) => rect.GetComponentInParent<Canvas>()?.EventCamera;
@@ -171,7 +171,7 @@ public sealed class Canvas : UiBehaviour
 
     protected override void OnEnable()
     {
-        m_Sequence = Interlocked.Increment(ref s_NextSequence);
+        m_Sequence = Interlocked.Increment(ref s_nextSequence);
         UiSystem.Get().Register(this);
         UpdateRootRect();
     }
@@ -181,9 +181,9 @@ public sealed class Canvas : UiBehaviour
     /// <summary>Fits a root screen canvas to the screen; world canvases keep their own rectangle.</summary>
     internal void UpdateRootRect()
     {
-        if (!IsActiveAndEnabled || !IsRootCanvas || m_RenderMode == CanvasRenderMode.WorldSpace) return;
-        if (GetComponent<CanvasScaler>() is { IsActiveAndEnabled: true } scaler) m_ScaleFactor = scaler.ComputeScaleFactor();
-        float scale = m_ScaleFactor;
+        if (!IsActiveAndEnabled || !IsRootCanvas || _renderMode == CanvasRenderMode.WorldSpace) return;
+        if (GetComponent<CanvasScaler>() is { IsActiveAndEnabled: true } scaler) _scaleFactor = scaler.ComputeScaleFactor();
+        float scale = _scaleFactor;
         var (sx, sy, sw, sh) = Screen.SafeArea;
         RectTransform rt = RectTransform;
         rt.AnchorMin = Vector2.Zero;
@@ -191,7 +191,7 @@ public sealed class Canvas : UiBehaviour
         rt.Pivot = new Vector2(0.5f);
         rt.SizeDelta = new Vector2(sw / scale, sh / scale);
         Vector2 centre = new(sx + sw / 2f, sy + sh / 2f);
-        IUiCamera? camera = m_RenderMode == CanvasRenderMode.ScreenSpaceCamera ? WorldCamera : null;
+        IUiCamera? camera = _renderMode == CanvasRenderMode.ScreenSpaceCamera ? WorldCamera : null;
         if (camera is null)
         {
             SetPose(new Vector3(centre, 0f), Quaternion.Identity);

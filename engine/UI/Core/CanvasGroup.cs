@@ -9,12 +9,12 @@ namespace Bastionfray.Engine.UI.Core;
 /// </summary>
 public sealed class CanvasGroup : UiBehaviour
 {
-    float m_Alpha = 1f;
+    float _alpha = 1f;
 
     public float Alpha
     {
-        get => m_Alpha;
-        set => m_Alpha = Math.Clamp(value, 0f, 1f);
+        get => _alpha;
+        set => _alpha = Math.Clamp(value, 0f, 1f);
     }
 
     public bool Interactable { get; set; } = true;
@@ -29,7 +29,7 @@ public sealed class CanvasGroup : UiBehaviour
         {
             CanvasGroup? g = t.SceneObject.GetComponent<CanvasGroup>();
             if (g is null || !g.IsActiveAndEnabled) continue;
-            alpha *= g.m_Alpha;
+            alpha *= g._alpha;
             if (g.IgnoreParentGroups) break;
         }
         return alpha;

@@ -17,7 +17,7 @@ public static class Clipboard
         public string Text = "";
     }
 
-    static readonly ConditionalWeakTable<World, Held> s_Held = new();
+    static readonly ConditionalWeakTable<World, Held> s_held = new();
 
     public static string Text
     {
@@ -29,13 +29,13 @@ public static class Clipboard
                 RaylibGate.Enter();
                 return Raylib.GetClipboardText_() ?? "";
             }
-            return s_Held.GetOrCreateValue(World.Current).Text;
+            return s_held.GetOrCreateValue(World.Current).Text;
         }
         set
         {
             CheckThread();
             value ??= "";
-            s_Held.GetOrCreateValue(World.Current).Text = value;
+            s_held.GetOrCreateValue(World.Current).Text = value;
             if (!RaylibGate.IsOpen) return;
             RaylibGate.Enter();
             Raylib.SetClipboardText(value);

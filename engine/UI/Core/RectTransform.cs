@@ -16,36 +16,36 @@ public enum RectAxis { Horizontal = 0, Vertical = 1 }
 /// </summary>
 public sealed class RectTransform : Component
 {
-    Vector2 m_AnchorMin = new(0.5f), m_AnchorMax = new(0.5f), m_Pivot = new(0.5f), m_SizeDelta = new(100f, 100f);
-    Vector2 m_Anchored;
-    Vector2 m_AnchorRef;
-    Vector2 m_Size = new(100f, 100f);
-    Vector3 m_LastLocal;
-    [NoClone] Transform? m_KnownParent;
-    [NoClone] RectTransform? m_ParentRect;
+    Vector2 _anchorMin = new(0.5f), _anchorMax = new(0.5f), _pivot = new(0.5f), _sizeDelta = new(100f, 100f);
+    Vector2 _anchored;
+    Vector2 _anchorRef;
+    Vector2 _size = new(100f, 100f);
+    Vector3 _lastLocal;
+    [NoClone] Transform? _knownParent;
+    [NoClone] RectTransform? _parentRect;
 
     /// <summary>Raised after the rectangle's size or pivot changed.</summary>
     public event Action<RectTransform>? SizeChanged;
 
     internal override void OnAttached()
     {
-        m_KnownParent = Transform.Parent;
-        m_ParentRect = FindParentRect();
-        m_AnchorRef = ComputeAnchorRef();
-        m_Size = ComputeSize();
-        m_LastLocal = Transform.LocalPosition;
-        m_Anchored = new Vector2(m_LastLocal.X, m_LastLocal.Y) - m_AnchorRef;
+        _knownParent = Transform.Parent;
+        _parentRect = FindParentRect();
+        _anchorRef = ComputeAnchorRef();
+        _size = ComputeSize();
+        _lastLocal = Transform.LocalPosition;
+        _anchored = new Vector2(_lastLocal.X, _lastLocal.Y) - _anchorRef;
     }
 
     protected internal override void OnCloned(Component original, CloneMap map)
     {
         var source = (RectTransform)original;
-        m_KnownParent = Transform.Parent;
-        m_ParentRect = FindParentRect();
+        _knownParent = Transform.Parent;
+        _parentRect = FindParentRect();
         Vector3 local = Transform.LocalPosition;
         // A clone keeps the template's anchored position unless the clone was placed explicitly.
-        if (local != source.Transform.LocalPosition) m_Anchored = new Vector2(local.X, local.Y) - ComputeAnchorRef();
-        m_LastLocal = local;
+        if (local != source.Transform.LocalPosition) _anchored = new Vector2(local.X, local.Y) - ComputeAnchorRef();
+        _lastLocal = local;
         Refresh(force: true);
     }
 
@@ -66,46 +66,46 @@ public sealed class RectTransform : Component
     {
         get
         {
-            if (!ReferenceEquals(Transform.Parent, m_KnownParent)) OnTransformChanged();
-            if (m_ParentRect is not null && !m_ParentRect.IsAlive) m_ParentRect = FindParentRect();
-            return m_ParentRect;
+            if (!ReferenceEquals(Transform.Parent, _knownParent)) OnTransformChanged();
+            if (_parentRect is not null && !_parentRect.IsAlive) _parentRect = FindParentRect();
+            return _parentRect;
         }
     }
 
     public Vector2 AnchorMin
     {
-        get => m_AnchorMin;
-        set { if (m_AnchorMin != value) { m_AnchorMin = value; Refresh(); } }
+        get => _anchorMin;
+        set { if (_anchorMin != value) { _anchorMin = value; Refresh(); } }
     }
 
     public Vector2 AnchorMax
     {
-        get => m_AnchorMax;
-        set { if (m_AnchorMax != value) { m_AnchorMax = value; Refresh(); } }
+        get => _anchorMax;
+        set { if (_anchorMax != value) { _anchorMax = value; Refresh(); } }
     }
 
     /// <summary>The point the rectangle turns and scales about, as a fraction of its size. Changing it keeps the anchored position.</summary>
     public Vector2 Pivot
     {
-        get => m_Pivot;
-        set { if (m_Pivot != value) { m_Pivot = value; Refresh(force: true); } }
+        get => _pivot;
+        set { if (_pivot != value) { _pivot = value; Refresh(force: true); } }
     }
 
     public Vector2 SizeDelta
     {
-        get => m_SizeDelta;
-        set { if (m_SizeDelta != value) { m_SizeDelta = value; Refresh(); } }
+        get => _sizeDelta;
+        set { if (_sizeDelta != value) { _sizeDelta = value; Refresh(); } }
     }
 
     /// <summary>The pivot's position relative to the anchor reference point.</summary>
     public Vector2 AnchoredPosition
     {
-        get { Sync(); return m_Anchored; }
+        get { Sync(); return _anchored; }
         set
         {
             Sync();
-            m_Anchored = value;
-            WriteLocal(new Vector3(m_AnchorRef + value, Transform.LocalPosition.Z));
+            _anchored = value;
+            WriteLocal(new Vector3(_anchorRef + value, Transform.LocalPosition.Z));
         }
     }
 
@@ -116,20 +116,20 @@ public sealed class RectTransform : Component
         set
         {
             Sync();
-            m_Anchored = new Vector2(value.X, value.Y);
-            WriteLocal(new Vector3(m_AnchorRef + m_Anchored, value.Z));
+            _anchored = new Vector2(value.X, value.Y);
+            WriteLocal(new Vector3(_anchorRef + _anchored, value.Z));
         }
     }
 
     /// <summary>The lower-left corner relative to the lower-left anchor.</summary>
     public Vector2 OffsetMin
     {
-        get => AnchoredPosition - m_SizeDelta * m_Pivot;
+        get => AnchoredPosition - _sizeDelta * _pivot;
         set
         {
             Vector2 change = value - OffsetMin;
-            m_SizeDelta -= change;
-            Vector2 anchored = AnchoredPosition + change * (Vector2.One - m_Pivot);
+            _sizeDelta -= change;
+            Vector2 anchored = AnchoredPosition + change * (Vector2.One - _pivot);
             Refresh();
             AnchoredPosition = anchored;
         }
@@ -138,12 +138,12 @@ public sealed class RectTransform : Component
     /// <summary>The upper-right corner relative to the upper-right anchor.</summary>
     public Vector2 OffsetMax
     {
-        get => AnchoredPosition + m_SizeDelta * (Vector2.One - m_Pivot);
+        get => AnchoredPosition + _sizeDelta * (Vector2.One - _pivot);
         set
         {
             Vector2 change = value - OffsetMax;
-            m_SizeDelta += change;
-            Vector2 anchored = AnchoredPosition + change * m_Pivot;
+            _sizeDelta += change;
+            Vector2 anchored = AnchoredPosition + change * _pivot;
             Refresh();
             AnchoredPosition = anchored;
         }
@@ -155,7 +155,7 @@ public sealed class RectTransform : Component
         get
         {
             Sync();
-            return new RectF(-m_Pivot.X * m_Size.X, -m_Pivot.Y * m_Size.Y, m_Size.X, m_Size.Y);
+            return new RectF(-_pivot.X * _size.X, -_pivot.Y * _size.Y, _size.X, _size.Y);
         }
     }
 
@@ -166,8 +166,8 @@ public sealed class RectTransform : Component
     {
         int i = (int)axis;
         Vector2 parent = ParentSize();
-        Vector2 delta = m_SizeDelta;
-        float span = (i == 0 ? m_AnchorMax.X - m_AnchorMin.X : m_AnchorMax.Y - m_AnchorMin.Y) * (i == 0 ? parent.X : parent.Y);
+        Vector2 delta = _sizeDelta;
+        float span = (i == 0 ? _anchorMax.X - _anchorMin.X : _anchorMax.Y - _anchorMin.Y) * (i == 0 ? parent.X : parent.Y);
         if (i == 0) delta.X = size - span; else delta.Y = size - span;
         SizeDelta = delta;
     }
@@ -175,9 +175,9 @@ public sealed class RectTransform : Component
     /// <summary>Stretches over the whole parent rectangle (anchors 0 to 1, no offsets).</summary>
     public void Stretch()
     {
-        m_AnchorMin = Vector2.Zero;
-        m_AnchorMax = Vector2.One;
-        m_SizeDelta = Vector2.Zero;
+        _anchorMin = Vector2.Zero;
+        _anchorMax = Vector2.One;
+        _sizeDelta = Vector2.Zero;
         Refresh();
         AnchoredPosition = Vector2.Zero;
     }
@@ -322,58 +322,58 @@ public sealed class RectTransform : Component
     Vector2 ParentSize()
     {
         RectTransform? p = ParentRect;
-        return p is null ? Vector2.Zero : p.m_Size;
+        return p is null ? Vector2.Zero : p._size;
     }
 
     Vector2 ComputeSize()
     {
-        Vector2 parent = m_ParentRect is { IsAlive: true } p ? p.m_Size : Vector2.Zero;
-        return (m_AnchorMax - m_AnchorMin) * parent + m_SizeDelta;
+        Vector2 parent = _parentRect is { IsAlive: true } p ? p._size : Vector2.Zero;
+        return (_anchorMax - _anchorMin) * parent + _sizeDelta;
     }
 
     /// <summary>Where the pivot sits, in the parent's local space, at an anchored position of zero.</summary>
     Vector2 ComputeAnchorRef()
     {
-        if (m_ParentRect is not { IsAlive: true } p) return Vector2.Zero;
-        Vector2 parentMin = -p.m_Pivot * p.m_Size;
-        Vector2 anchorMin = parentMin + m_AnchorMin * p.m_Size;
-        Vector2 anchorMax = parentMin + m_AnchorMax * p.m_Size;
-        return anchorMin + (anchorMax - anchorMin) * m_Pivot;
+        if (_parentRect is not { IsAlive: true } p) return Vector2.Zero;
+        Vector2 parentMin = -p._pivot * p._size;
+        Vector2 anchorMin = parentMin + _anchorMin * p._size;
+        Vector2 anchorMax = parentMin + _anchorMax * p._size;
+        return anchorMin + (anchorMax - anchorMin) * _pivot;
     }
 
     /// <summary>Catches changes made straight to the transform (moves, reparenting) since we last looked.
     /// Readers of the rectangle call it; walks over the tree call it parents first.</summary>
     internal void Sync()
     {
-        if (!ReferenceEquals(Transform.Parent, m_KnownParent) || Transform.LocalPosition != m_LastLocal) OnTransformChanged();
+        if (!ReferenceEquals(Transform.Parent, _knownParent) || Transform.LocalPosition != _lastLocal) OnTransformChanged();
     }
 
     void OnTransformChanged()
     {
         if (m_Destroyed) return;
         Vector3 local = Transform.LocalPosition;
-        if (!ReferenceEquals(Transform.Parent, m_KnownParent))
+        if (!ReferenceEquals(Transform.Parent, _knownParent))
         {
-            bool keptLocal = local == m_LastLocal;
-            m_KnownParent = Transform.Parent;
-            m_ParentRect = FindParentRect();
-            m_AnchorRef = ComputeAnchorRef();
+            bool keptLocal = local == _lastLocal;
+            _knownParent = Transform.Parent;
+            _parentRect = FindParentRect();
+            _anchorRef = ComputeAnchorRef();
             // Reparenting without keeping the world position keeps the anchored position.
-            if (keptLocal) WriteLocal(new Vector3(m_AnchorRef + m_Anchored, local.Z));
-            else { m_Anchored = new Vector2(local.X, local.Y) - m_AnchorRef; m_LastLocal = local; }
+            if (keptLocal) WriteLocal(new Vector3(_anchorRef + _anchored, local.Z));
+            else { _anchored = new Vector2(local.X, local.Y) - _anchorRef; _lastLocal = local; }
             UpdateSize(force: false);
             return;
         }
-        if (local != m_LastLocal)
+        if (local != _lastLocal)
         {
-            m_Anchored = new Vector2(local.X, local.Y) - m_AnchorRef;
-            m_LastLocal = local;
+            _anchored = new Vector2(local.X, local.Y) - _anchorRef;
+            _lastLocal = local;
         }
     }
 
     void WriteLocal(Vector3 local)
     {
-        m_LastLocal = local;
+        _lastLocal = local;
         if (Transform.LocalPosition != local) Transform.LocalPosition = local;
     }
 
@@ -382,12 +382,12 @@ public sealed class RectTransform : Component
     {
         if (m_Destroyed) return;
         Sync();
-        if (m_ParentRect is not null && !m_ParentRect.IsAlive) m_ParentRect = FindParentRect();
+        if (_parentRect is not null && !_parentRect.IsAlive) _parentRect = FindParentRect();
         Vector2 anchorRef = ComputeAnchorRef();
-        if (anchorRef != m_AnchorRef || force)
+        if (anchorRef != _anchorRef || force)
         {
-            m_AnchorRef = anchorRef;
-            WriteLocal(new Vector3(m_AnchorRef + m_Anchored, Transform.LocalPosition.Z));
+            _anchorRef = anchorRef;
+            WriteLocal(new Vector3(_anchorRef + _anchored, Transform.LocalPosition.Z));
         }
         UpdateSize(force);
     }
@@ -395,8 +395,8 @@ public sealed class RectTransform : Component
     void UpdateSize(bool force)
     {
         Vector2 size = ComputeSize();
-        if (size == m_Size && !force) return;
-        m_Size = size;
+        if (size == _size && !force) return;
+        _size = size;
         // Indexed loops: a size callback may add children or components.
         List<Transform> children = Transform.m_Children;
         for (int i = 0; i < children.Count; i++)

@@ -7,14 +7,14 @@ namespace Bastionfray.Engine.UI.Core;
 /// (added on first use) and hear when its size changes.</summary>
 public abstract class UiBehaviour : Behaviour
 {
-    [NoClone] RectTransform? m_Rect;
+    [NoClone] RectTransform? _rect;
 
     public RectTransform RectTransform
     {
         get
         {
-            if (m_Rect is null || !m_Rect.IsAlive) m_Rect = RectTransform.Of(SceneObject);
-            return m_Rect;
+            if (_rect is null || !_rect.IsAlive) _rect = RectTransform.Of(SceneObject);
+            return _rect;
         }
     }
 

@@ -11,15 +11,15 @@ namespace Bastionfray.Engine.UI.Core;
 /// </summary>
 internal sealed class UiSystem : IEngineSystem
 {
-    readonly List<Canvas> m_Canvases = new();
-    readonly List<LayoutGroup> m_Groups = new();
-    readonly LoopBuffer<Canvas> m_CanvasLoop = new();
-    readonly LoopBuffer<LayoutGroup> m_GroupLoop = new();
-    readonly List<RectTransform> m_DirtyLayouts = new();
-    readonly HashSet<RectTransform> m_DirtySet = new();
-    readonly List<UiItem> m_Items = new();
-    readonly List<UiTraversal.Root> m_DrawingRoots = new();
-    UiRenderer? m_Renderer;
+    readonly List<Canvas> _canvases = new();
+    readonly List<LayoutGroup> _groups = new();
+    readonly LoopBuffer<Canvas> _canvasLoop = new();
+    readonly LoopBuffer<LayoutGroup> _groupLoop = new();
+    readonly List<RectTransform> _dirtyLayouts = new();
+    readonly HashSet<RectTransform> _dirtySet = new();
+    readonly List<UiItem> _items = new();
+    readonly List<UiTraversal.Root> _drawingRoots = new();
+    UiRenderer? _renderer;
 
     UiSystem() => Events = new EventSystem(this);
 
@@ -32,27 +32,27 @@ internal sealed class UiSystem : IEngineSystem
 
     public EventSystem Events { get; }
 
-    public IReadOnlyList<Canvas> Canvases => m_Canvases;
+    public IReadOnlyList<Canvas> Canvases => _canvases;
 
     public bool IsRebuildingLayout { get; set; }
 
     public void Register(Canvas canvas)
     {
-        if (!m_Canvases.Contains(canvas)) m_Canvases.Add(canvas);
+        if (!_canvases.Contains(canvas)) _canvases.Add(canvas);
     }
 
-    public void Unregister(Canvas canvas) => m_Canvases.Remove(canvas);
+    public void Unregister(Canvas canvas) => _canvases.Remove(canvas);
 
     public void Register(LayoutGroup group)
     {
-        if (!m_Groups.Contains(group)) m_Groups.Add(group);
+        if (!_groups.Contains(group)) _groups.Add(group);
     }
 
-    public void Unregister(LayoutGroup group) => m_Groups.Remove(group);
+    public void Unregister(LayoutGroup group) => _groups.Remove(group);
 
     public void MarkLayoutDirty(RectTransform root)
     {
-        if (m_DirtySet.Add(root)) m_DirtyLayouts.Add(root);
+        if (_dirtySet.Add(root)) _dirtyLayouts.Add(root);
     }
 
     /// <summary>A rectangle changed size: the group placing it must lay out again.</summary>
@@ -66,8 +66,8 @@ internal sealed class UiSystem : IEngineSystem
     /// <summary>The graphics of every canvas in drawing order, front-most last.</summary>
     public List<UiItem> CollectItems()
     {
-        UiTraversal.Collect(m_Canvases, m_DrawingRoots, m_Items);
-        return m_Items;
+        UiTraversal.Collect(_canvases, _drawingRoots, _items);
+        return _items;
     }
 
     // ---- frame phases ----------------------------------------------------------------------
@@ -77,30 +77,30 @@ internal sealed class UiSystem : IEngineSystem
     public void Layout() => UpdateCanvasesNow();
 
     /// <summary>Draw calls the user interface took in the last drawn frame (0 on headless runs).</summary>
-    internal int LastDrawCalls => m_Renderer?.LastDraws ?? 0;
+    internal int LastDrawCalls => _renderer?.LastDraws ?? 0;
 
     public void Draw()
     {
         if (!World.Current.IsDrawing) return;
-        m_Renderer ??= new UiRenderer();
-        m_Renderer.Draw(CollectItems());
+        _renderer ??= new UiRenderer();
+        _renderer.Draw(CollectItems());
     }
 
     public void Shutdown()
     {
-        m_Renderer?.Dispose();
-        m_Renderer = null;
-        m_Canvases.Clear();
-        m_Groups.Clear();
+        _renderer?.Dispose();
+        _renderer = null;
+        _canvases.Clear();
+        _groups.Clear();
     }
 
     public void UpdateCanvasesNow()
     {
-        using (LoopBuffer<Canvas>.Snapshot canvases = m_CanvasLoop.Take(m_Canvases))
+        using (LoopBuffer<Canvas>.Snapshot canvases = _canvasLoop.Take(_canvases))
             foreach (Canvas c in canvases.Items)
                 if (c.IsAlive) c.UpdateRootRect();
 
-        using (LoopBuffer<LayoutGroup>.Snapshot groups = m_GroupLoop.Take(m_Groups))
+        using (LoopBuffer<LayoutGroup>.Snapshot groups = _groupLoop.Take(_groups))
             foreach (LayoutGroup g in groups.Items)
             {
                 if (!g.IsAlive || !g.IsActiveAndEnabled) continue;
@@ -110,10 +110,10 @@ internal sealed class UiSystem : IEngineSystem
                 LayoutRebuilder.MarkLayoutForRebuild(g.RectTransform);
             }
 
-        if (m_DirtyLayouts.Count == 0) return;
-        RectTransform[] roots = m_DirtyLayouts.ToArray();
-        m_DirtyLayouts.Clear();
-        m_DirtySet.Clear();
+        if (_dirtyLayouts.Count == 0) return;
+        RectTransform[] roots = _dirtyLayouts.ToArray();
+        _dirtyLayouts.Clear();
+        _dirtySet.Clear();
         IsRebuildingLayout = true;
         try
         {

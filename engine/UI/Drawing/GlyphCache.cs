@@ -27,24 +27,24 @@ internal sealed class GlyphCache : IDisposable
         public bool Dirty;
     }
 
-    readonly Dictionary<(FontFace Face, int Size), Dictionary<int, GlyphEntry>> m_Glyphs = new();
-    readonly List<Page> m_Pages = new();
-    int m_Version = -1;
+    readonly Dictionary<(FontFace Face, int Size), Dictionary<int, GlyphEntry>> _glyphs = new();
+    readonly List<Page> _pages = new();
+    int _version = -1;
 
     /// <summary>Raster sizes (pixel height of ascender to descender); a glyph is drawn from the nearest one at or above its screen size.</summary>
-    static readonly int[] s_Sizes = [12, 16, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 128, 160, 200];
+    static readonly int[] s_sizes = [12, 16, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 128, 160, 200];
 
     public static int RasterSize(float pixels)
     {
-        foreach (int s in s_Sizes)
+        foreach (int s in s_sizes)
             if (s >= pixels) return s;
-        return s_Sizes[^1];
+        return s_sizes[^1];
     }
 
     public void BeginFrame()
     {
-        if (m_Version == FontRegistry.GlyphCacheVersion) return;
-        m_Version = FontRegistry.GlyphCacheVersion;
+        if (_version == FontRegistry.GlyphCacheVersion) return;
+        _version = FontRegistry.GlyphCacheVersion;
         Clear();
     }
 
@@ -52,8 +52,8 @@ internal sealed class GlyphCache : IDisposable
     /// rasterising those not yet cached (one native call for all of them).</summary>
     public unsafe Dictionary<int, GlyphEntry> Get(FontFace face, int size, ReadOnlySpan<int> codepoints)
     {
-        if (!m_Glyphs.TryGetValue((face, size), out Dictionary<int, GlyphEntry>? table))
-            m_Glyphs[(face, size)] = table = new Dictionary<int, GlyphEntry>();
+        if (!_glyphs.TryGetValue((face, size), out Dictionary<int, GlyphEntry>? table))
+            _glyphs[(face, size)] = table = new Dictionary<int, GlyphEntry>();
         List<int>? missing = null;
         foreach (int cp in codepoints)
             if (!table.ContainsKey(cp) && (missing is null || !missing.Contains(cp))) (missing ??= new List<int>()).Add(cp);
@@ -74,7 +74,7 @@ internal sealed class GlyphCache : IDisposable
             for (int i = 0; i < cps.Length; i++) table[cps[i]] = Pack(glyphs[i]);
         }
         finally { Raylib.UnloadFontData(glyphs, cps.Length); }
-        foreach (Page p in m_Pages) Upload(p);
+        foreach (Page p in _pages) Upload(p);
         return table;
     }
 
@@ -117,9 +117,9 @@ internal sealed class GlyphCache : IDisposable
 
     unsafe Page PageWithRoom(int w, int h)
     {
-        if (m_Pages.Count > 0)
+        if (_pages.Count > 0)
         {
-            Page last = m_Pages[^1];
+            Page last = _pages[^1];
             if (last.ShelfX + w > PageSize) { last.ShelfY += last.ShelfHeight; last.ShelfX = 0; last.ShelfHeight = 0; }
             if (last.ShelfY + h <= PageSize) return last;
         }
@@ -130,7 +130,7 @@ internal sealed class GlyphCache : IDisposable
             page.Gpu = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(page.Gpu, TextureFilter.Bilinear);
-        m_Pages.Add(page);
+        _pages.Add(page);
         return page;
     }
 
@@ -143,9 +143,9 @@ internal sealed class GlyphCache : IDisposable
 
     void Clear()
     {
-        foreach (Page p in m_Pages) Raylib.UnloadTexture(p.Gpu);
-        m_Pages.Clear();
-        m_Glyphs.Clear();
+        foreach (Page p in _pages) Raylib.UnloadTexture(p.Gpu);
+        _pages.Clear();
+        _glyphs.Clear();
     }
 
     public void Dispose() => Clear();

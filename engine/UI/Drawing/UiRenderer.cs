@@ -22,14 +22,14 @@ internal sealed class UiRenderer : IDisposable
 {
     const int QuadsPerDraw = 300;
 
-    readonly GlyphCache m_Glyphs = new();
-    readonly List<int> m_Codepoints = new();
-    RectF? m_Clip;
-    bool m_ClipActive;
-    float m_ScreenHeight;
-    Vector2[] m_Screen = new Vector2[64];
-    Raylib_cs.Color[] m_VertexColors = new Raylib_cs.Color[64];
-    int[] m_Rasters = new int[64];
+    readonly GlyphCache _glyphs = new();
+    readonly List<int> _codepoints = new();
+    RectF? _clip;
+    bool _clipActive;
+    float _screenHeight;
+    Vector2[] _screen = new Vector2[64];
+    Raylib_cs.Color[] _vertexColors = new Raylib_cs.Color[64];
+    int[] _rasters = new int[64];
 
     /// <summary>Quads of one texture under one clip, in the order the graphics gave them.</summary>
     struct Run
@@ -45,26 +45,26 @@ internal sealed class UiRenderer : IDisposable
         public Raylib_cs.Color Color;
     }
 
-    QuadVertex[] m_Vertices = new QuadVertex[1024];
-    int m_VertexCount;
-    Run[] m_Runs = new Run[64];
-    int m_RunCount;
-    readonly List<RectF?> m_Clips = new();
-    int m_CurrentClip;
-    int[] m_Keys = new int[64], m_Depth = new int[64], m_Order = new int[64];
-    (float, float, float, float)[] m_Boxes = new (float, float, float, float)[64];
+    QuadVertex[] _vertices = new QuadVertex[1024];
+    int _vertexCount;
+    Run[] _runs = new Run[64];
+    int _runCount;
+    readonly List<RectF?> _clips = new();
+    int _currentClip;
+    int[] _keys = new int[64], _depth = new int[64], _order = new int[64];
+    (float, float, float, float)[] _boxes = new (float, float, float, float)[64];
 
     /// <summary>Draw calls (texture or clip changes) the last frame's graphics took.</summary>
     public int LastDraws { get; private set; }
 
     public void Draw(List<UiItem> items)
     {
-        m_ScreenHeight = Raylib.GetScreenHeight();
-        m_Glyphs.BeginFrame();
-        m_VertexCount = 0;
-        m_RunCount = 0;
-        m_Clips.Clear();
-        m_Clips.Add(null);
+        _screenHeight = Raylib.GetScreenHeight();
+        _glyphs.BeginFrame();
+        _vertexCount = 0;
+        _runCount = 0;
+        _clips.Clear();
+        _clips.Add(null);
         Flush();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
@@ -74,15 +74,15 @@ internal sealed class UiRenderer : IDisposable
             {
                 if (item.Camera is null && item.DrawCanvas.RootCanvas.RenderMode == CanvasRenderMode.WorldSpace) continue;
                 if (item.Clip is { Width: <= 0f } or { Height: <= 0f }) continue;
-                m_CurrentClip = ClipIndex(item.Clip);
-                int runs = m_RunCount, vertices = m_VertexCount;
+                _currentClip = ClipIndex(item.Clip);
+                int runs = _runCount, vertices = _vertexCount;
                 try { item.Graphic.Draw(this, item); }
                 catch (Exception e)
                 {
                     // What the graphic gave before it failed is not drawn (it may end in half a quad).
-                    m_RunCount = runs;
-                    m_VertexCount = vertices;
-                    if (runs > 0) m_Runs[runs - 1].Count = Math.Min(m_Runs[runs - 1].Count, vertices - m_Runs[runs - 1].Start);
+                    _runCount = runs;
+                    _vertexCount = vertices;
+                    if (runs > 0) _runs[runs - 1].Count = Math.Min(_runs[runs - 1].Count, vertices - _runs[runs - 1].Start);
                     Log.Exception(e, $"Drawing '{item.Graphic.Name}'");
                 }
             }
@@ -100,33 +100,33 @@ internal sealed class UiRenderer : IDisposable
     int ClipIndex(RectF? clip)
     {
         if (clip is null) return 0;
-        for (int i = 1; i < m_Clips.Count; i++)
-            if (m_Clips[i] == clip) return i;
-        m_Clips.Add(clip);
-        return m_Clips.Count - 1;
+        for (int i = 1; i < _clips.Count; i++)
+            if (_clips[i] == clip) return i;
+        _clips.Add(clip);
+        return _clips.Count - 1;
     }
 
     /// <summary>Starts (or goes on with) the run the next quads belong to.</summary>
     void BeginQuads(uint texture)
     {
-        if (m_RunCount > 0)
+        if (_runCount > 0)
         {
-            ref Run last = ref m_Runs[m_RunCount - 1];
-            if (last.Texture == texture && last.Clip == m_CurrentClip && last.Start + last.Count == m_VertexCount) return;
+            ref Run last = ref _runs[_runCount - 1];
+            if (last.Texture == texture && last.Clip == _currentClip && last.Start + last.Count == _vertexCount) return;
         }
-        if (m_RunCount == m_Runs.Length) Array.Resize(ref m_Runs, m_Runs.Length * 2);
-        m_Runs[m_RunCount++] = new Run
+        if (_runCount == _runs.Length) Array.Resize(ref _runs, _runs.Length * 2);
+        _runs[_runCount++] = new Run
         {
-            Texture = texture, Clip = m_CurrentClip, Start = m_VertexCount,
+            Texture = texture, Clip = _currentClip, Start = _vertexCount,
             X0 = float.MaxValue, Y0 = float.MaxValue, X1 = float.MinValue, Y1 = float.MinValue,
         };
     }
 
     void AddVertex(float x, float y, float u, float v, Raylib_cs.Color color)
     {
-        if (m_VertexCount == m_Vertices.Length) Array.Resize(ref m_Vertices, m_Vertices.Length * 2);
-        m_Vertices[m_VertexCount++] = new QuadVertex { X = x, Y = y, U = u, V = v, Color = color };
-        ref Run run = ref m_Runs[m_RunCount - 1];
+        if (_vertexCount == _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
+        _vertices[_vertexCount++] = new QuadVertex { X = x, Y = y, U = u, V = v, Color = color };
+        ref Run run = ref _runs[_runCount - 1];
         run.Count++;
         run.X0 = MathF.Min(run.X0, x); run.Y0 = MathF.Min(run.Y0, y);
         run.X1 = MathF.Max(run.X1, x); run.Y1 = MathF.Max(run.Y1, y);
@@ -135,32 +135,32 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>Sends the gathered runs to rlgl, grouped where no box in between is crossed.</summary>
     void Send()
     {
-        int n = m_RunCount;
-        if (m_Keys.Length < n)
+        int n = _runCount;
+        if (_keys.Length < n)
         {
-            int size = Math.Max(n, m_Keys.Length * 2);
-            m_Keys = new int[size];
-            m_Depth = new int[size];
-            m_Order = new int[size];
-            m_Boxes = new (float, float, float, float)[size];
+            int size = Math.Max(n, _keys.Length * 2);
+            _keys = new int[size];
+            _depth = new int[size];
+            _order = new int[size];
+            _boxes = new (float, float, float, float)[size];
         }
         for (int i = 0; i < n; i++)
         {
-            ref Run r = ref m_Runs[i];
-            m_Keys[i] = KeyOf(r.Texture, r.Clip, i);
+            ref Run r = ref _runs[i];
+            _keys[i] = KeyOf(r.Texture, r.Clip, i);
             // A pixel of margin: boxes that only touch stay in their order too.
-            m_Boxes[i] = (r.X0 - 1f, r.Y0 - 1f, r.X1 + 1f, r.Y1 + 1f);
+            _boxes[i] = (r.X0 - 1f, r.Y0 - 1f, r.X1 + 1f, r.Y1 + 1f);
         }
-        UiBatchOrder.Order(m_Keys.AsSpan(0, n), m_Boxes.AsSpan(0, n), m_Depth.AsSpan(0, n), m_Order.AsSpan(0, n));
+        UiBatchOrder.Order(_keys.AsSpan(0, n), _boxes.AsSpan(0, n), _depth.AsSpan(0, n), _order.AsSpan(0, n));
         int draws = 0;
         int lastKey = -1;
         for (int k = 0; k < n; k++)
         {
-            ref Run r = ref m_Runs[m_Order[k]];
+            ref Run r = ref _runs[_order[k]];
             if (r.Count < 4) continue;
-            if (m_Keys[m_Order[k]] != lastKey) draws++;
-            lastKey = m_Keys[m_Order[k]];
-            SetClip(m_Clips[r.Clip]);
+            if (_keys[_order[k]] != lastKey) draws++;
+            lastKey = _keys[_order[k]];
+            SetClip(_clips[r.Clip]);
             int end = r.Start + r.Count / 4 * 4;
             for (int start = r.Start; start < end; start += QuadsPerDraw * 4)
             {
@@ -173,7 +173,7 @@ internal sealed class UiRenderer : IDisposable
                 bool any = false;
                 for (int i = start; i < stop; i++)
                 {
-                    ref QuadVertex q = ref m_Vertices[i];
+                    ref QuadVertex q = ref _vertices[i];
                     if (!any || q.Color.R != sent.R || q.Color.G != sent.G || q.Color.B != sent.B || q.Color.A != sent.A)
                     {
                         Rlgl.Color4ub(q.Color.R, q.Color.G, q.Color.B, q.Color.A);
@@ -193,7 +193,7 @@ internal sealed class UiRenderer : IDisposable
     int KeyOf(uint texture, int clip, int index)
     {
         for (int j = 0; j < index; j++)
-            if (m_Runs[j].Texture == texture && m_Runs[j].Clip == clip) return m_Keys[j];
+            if (_runs[j].Texture == texture && _runs[j].Clip == clip) return _keys[j];
         return index;
     }
 
@@ -206,7 +206,7 @@ internal sealed class UiRenderer : IDisposable
 
     void SetClip(RectF? clip)
     {
-        if (m_Clip == clip && m_ClipActive == clip.HasValue) return;
+        if (_clip == clip && _clipActive == clip.HasValue) return;
         // Either scissor change flushes the batch.
         long t = DriverClock.Start();
         try { SetScissor(clip); }
@@ -215,12 +215,12 @@ internal sealed class UiRenderer : IDisposable
 
     void SetScissor(RectF? clip)
     {
-        if (m_ClipActive) Raylib.EndScissorMode();
-        m_Clip = clip;
-        m_ClipActive = clip.HasValue;
+        if (_clipActive) Raylib.EndScissorMode();
+        _clip = clip;
+        _clipActive = clip.HasValue;
         if (clip is not { } r) return;
-        int x = (int)MathF.Floor(r.XMin), y = (int)MathF.Floor(m_ScreenHeight - r.YMax);
-        int w = (int)MathF.Ceiling(r.XMax) - x, h = (int)MathF.Ceiling(m_ScreenHeight - r.YMin) - y;
+        int x = (int)MathF.Floor(r.XMin), y = (int)MathF.Floor(_screenHeight - r.YMax);
+        int w = (int)MathF.Ceiling(r.XMax) - x, h = (int)MathF.Ceiling(_screenHeight - r.YMin) - y;
         Raylib.BeginScissorMode(x, y, Math.Max(w, 0), Math.Max(h, 0));
     }
 
@@ -244,19 +244,19 @@ internal sealed class UiRenderer : IDisposable
         uint id = GpuResources.Texture(texture).Id;
         Matrix4x4 m = graphic.Transform.LocalToWorldMatrix;
         int n = mesh.Vertices.Count;
-        if (m_Screen.Length < n)
+        if (_screen.Length < n)
         {
-            m_Screen = new Vector2[Math.Max(n, m_Screen.Length * 2)];
-            m_VertexColors = new Raylib_cs.Color[m_Screen.Length];
+            _screen = new Vector2[Math.Max(n, _screen.Length * 2)];
+            _vertexColors = new Raylib_cs.Color[_screen.Length];
         }
         for (int i = 0; i < n; i++)
-            if (!ToScreen(Vector3.Transform(mesh.Vertices[i].Position, m), item.Camera, out m_Screen[i])) return;
+            if (!ToScreen(Vector3.Transform(mesh.Vertices[i].Position, m), item.Camera, out _screen[i])) return;
         // Each vertex's colour once: triangles share corners.
         ReadOnlySpan<UiVertex> vertices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mesh.Vertices);
         for (int i = 0; i < n; i++)
         {
             Color vc = vertices[i].Color;
-            m_VertexColors[i] = ToBytes((vc * tint) with { A = vc.A * alpha });
+            _vertexColors[i] = ToBytes((vc * tint) with { A = vc.A * alpha });
         }
 
         // rlgl keeps a texture only for quads drawn right after it is set (a mode change drops it),
@@ -278,8 +278,8 @@ internal sealed class UiRenderer : IDisposable
 
     void Emit(ReadOnlySpan<UiVertex> vertices, int index)
     {
-        Vector2 uv = vertices[index].Uv, screen = m_Screen[index];
-        AddVertex(screen.X, m_ScreenHeight - screen.Y, uv.X, uv.Y, m_VertexColors[index]);
+        Vector2 uv = vertices[index].Uv, screen = _screen[index];
+        AddVertex(screen.X, _screenHeight - screen.Y, uv.X, uv.Y, _vertexColors[index]);
     }
 
     public void DrawText(Label label, TextInfo info, in UiItem item)
@@ -299,21 +299,21 @@ internal sealed class UiRenderer : IDisposable
             if (face.IsStandIn) continue;
             int quads = Math.Min(mesh.Glyphs.Length, mesh.VertexCount / 4);
             float emHeight = (face.Ascender - face.Descender) / (float)face.UnitsPerEm;
-            if (m_Rasters.Length < quads) m_Rasters = new int[Math.Max(quads, m_Rasters.Length * 2)];
-            for (int q = 0; q < quads; q++) m_Rasters[q] = GlyphCache.RasterSize(mesh.Sizes[q] * emHeight * pixelsPerUnit);
+            if (_rasters.Length < quads) _rasters = new int[Math.Max(quads, _rasters.Length * 2)];
+            for (int q = 0; q < quads; q++) _rasters[q] = GlyphCache.RasterSize(mesh.Sizes[q] * emHeight * pixelsPerUnit);
             // One glyph lookup per raster size in use (most labels have one or two).
             for (int q = 0; q < quads; q++)
             {
-                int raster = m_Rasters[q];
+                int raster = _rasters[q];
                 if (raster < 0) continue;
-                m_Codepoints.Clear();
+                _codepoints.Clear();
                 for (int k = q; k < quads; k++)
-                    if (m_Rasters[k] == raster) m_Codepoints.Add(mesh.Codepoints[k]);
-                Dictionary<int, GlyphEntry> table = m_Glyphs.Get(face, raster, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Codepoints));
+                    if (_rasters[k] == raster) _codepoints.Add(mesh.Codepoints[k]);
+                Dictionary<int, GlyphEntry> table = _glyphs.Get(face, raster, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_codepoints));
                 for (int k = q; k < quads; k++)
                 {
-                    if (m_Rasters[k] != raster) continue;
-                    m_Rasters[k] = -1;
+                    if (_rasters[k] != raster) continue;
+                    _rasters[k] = -1;
                     if (table.TryGetValue(mesh.Codepoints[k], out GlyphEntry g) && !g.IsEmpty)
                         DrawGlyph(mesh, k, g, face, raster, m, item.Camera, tint, alpha);
                 }
@@ -358,10 +358,10 @@ internal sealed class UiRenderer : IDisposable
         return ToScreen(Vector3.Transform(bottom + (top - bottom) * y, m), camera, out screen);
     }
 
-    void Vertex(Vector2 p, float u, float t, Raylib_cs.Color c) => AddVertex(p.X, m_ScreenHeight - p.Y, u, t, c);
+    void Vertex(Vector2 p, float u, float t, Raylib_cs.Color c) => AddVertex(p.X, _screenHeight - p.Y, u, t, c);
 
     public void Dispose()
     {
-        m_Glyphs.Dispose();
+        _glyphs.Dispose();
     }
 }

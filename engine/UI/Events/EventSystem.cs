@@ -13,14 +13,14 @@ namespace Bastionfray.Engine.UI.Events;
 /// </summary>
 public sealed class EventSystem
 {
-    readonly UiSystem m_Ui;
-    readonly List<UiRaycaster> m_Raycasters = new();
-    readonly LoopBuffer<UiRaycaster> m_RaycasterLoop = new();
-    readonly List<(UiRaycastResult Result, int Index)> m_Hits = new();
-    UiInputModule m_Module = new PointerInputModule();
-    SceneObject? m_Selected;
+    readonly UiSystem _ui;
+    readonly List<UiRaycaster> _raycasters = new();
+    readonly LoopBuffer<UiRaycaster> _raycasterLoop = new();
+    readonly List<(UiRaycastResult Result, int Index)> _hits = new();
+    UiInputModule _module = new PointerInputModule();
+    SceneObject? _selected;
 
-    internal EventSystem(UiSystem ui) => m_Ui = ui;
+    internal EventSystem(UiSystem ui) => _ui = ui;
 
     public static EventSystem Current => UiSystem.Get().Events;
 
@@ -29,13 +29,13 @@ public sealed class EventSystem
 
     public UiInputModule InputModule
     {
-        get => m_Module;
+        get => _module;
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            if (ReferenceEquals(value, m_Module)) return;
-            m_Module.Deactivate(this);
-            m_Module = value;
+            if (ReferenceEquals(value, _module)) return;
+            _module.Deactivate(this);
+            _module = value;
         }
     }
 
@@ -45,23 +45,23 @@ public sealed class EventSystem
     public UiInputLock InputLock { get; } = new();
 
     /// <summary>The raycasters in the order they were enabled.</summary>
-    public IReadOnlyList<UiRaycaster> Raycasters => m_Raycasters;
+    public IReadOnlyList<UiRaycaster> Raycasters => _raycasters;
 
     internal void AddRaycaster(UiRaycaster r)
     {
-        if (!m_Raycasters.Contains(r)) m_Raycasters.Add(r);
+        if (!_raycasters.Contains(r)) _raycasters.Add(r);
     }
 
-    internal void RemoveRaycaster(UiRaycaster r) => m_Raycasters.Remove(r);
+    internal void RemoveRaycaster(UiRaycaster r) => _raycasters.Remove(r);
 
-    public SceneObject? CurrentSelected => EngineObject.Exists(m_Selected) ? m_Selected : null;
+    public SceneObject? CurrentSelected => EngineObject.Exists(_selected) ? _selected : null;
 
     /// <summary>Makes <paramref name="so"/> the selected object (null: nothing selected), telling both sides.</summary>
     public void SetSelected(SceneObject? so)
     {
         SceneObject? old = CurrentSelected;
         if (ReferenceEquals(old, so)) return;
-        m_Selected = so;
+        _selected = so;
         UiEvents.Execute<IDeselectHandler>(old, h => h.OnDeselect());
         UiEvents.Execute<ISelectHandler>(so, h => h.OnSelect());
     }
@@ -70,28 +70,28 @@ public sealed class EventSystem
     public void RaycastAll(Vector2 screenPoint, List<UiRaycastResult> results)
     {
         results.Clear();
-        List<UiItem> items = m_Ui.CollectItems();
+        List<UiItem> items = _ui.CollectItems();
         Raycast(screenPoint, items);
-        foreach (var (r, _) in m_Hits) results.Add(r);
+        foreach (var (r, _) in _hits) results.Add(r);
     }
 
     internal UiRaycastResult? RaycastTop(Vector2 screenPoint, List<UiItem> items)
     {
         Raycast(screenPoint, items);
-        return m_Hits.Count > 0 ? m_Hits[0].Result : null;
+        return _hits.Count > 0 ? _hits[0].Result : null;
     }
 
     void Raycast(Vector2 screenPoint, List<UiItem> items)
     {
-        m_Hits.Clear();
-        using (LoopBuffer<UiRaycaster>.Snapshot raycasters = m_RaycasterLoop.Take(m_Raycasters))
+        _hits.Clear();
+        using (LoopBuffer<UiRaycaster>.Snapshot raycasters = _raycasterLoop.Take(_raycasters))
             foreach (UiRaycaster r in raycasters.Items)
-                if (r.IsAlive && r.IsActiveAndEnabled) r.Raycast(screenPoint, items, m_Hits);
+                if (r.IsAlive && r.IsActiveAndEnabled) r.Raycast(screenPoint, items, _hits);
         // Items are in drawing order, so the one drawn last is on top.
-        m_Hits.Sort(static (a, b) => b.Index.CompareTo(a.Index));
+        _hits.Sort(static (a, b) => b.Index.CompareTo(a.Index));
     }
 
-    internal List<UiItem> CollectItems() => m_Ui.CollectItems();
+    internal List<UiItem> CollectItems() => _ui.CollectItems();
 
     /// <summary>Whether what the pointer would hit at <paramref name="screenPoint"/> belongs to another root
     /// canvas drawn above <paramref name="canvas"/>'s: an overlay that owns the pointer there, which code
@@ -104,13 +104,13 @@ public sealed class EventSystem
     }
 
     /// <summary>Whether pointer <paramref name="pointerId"/> (-1: the mouse or any finger) is over a hittable user-interface object.</summary>
-    public bool IsPointerOverUI(int pointerId = -1) => m_Module.IsPointerOverUI(pointerId);
+    public bool IsPointerOverUI(int pointerId = -1) => _module.IsPointerOverUI(pointerId);
 
     internal void Process()
     {
         if (!Enabled) return;
-        try { m_Module.Process(this); }
-        catch (Exception e) { Log.Exception(e, $"{m_Module.GetType().Name}.Process"); }
+        try { _module.Process(this); }
+        catch (Exception e) { Log.Exception(e, $"{_module.GetType().Name}.Process"); }
     }
 }
 

@@ -15,18 +15,18 @@ using Bastionfray.Engine.Input;
 /// </summary>
 public class PointerInputModule : UiInputModule
 {
-    readonly Dictionary<int, PointerEventData> m_Pointers = new();
-    List<UiItem>? m_Items;
-    EventSystem? m_EventSystem;
+    readonly Dictionary<int, PointerEventData> _pointers = new();
+    List<UiItem>? _items;
+    EventSystem? _eventSystem;
 
     /// <summary>Seconds within which a second click on the same object counts as a double click.</summary>
     public float DoubleClickTime { get; set; } = 0.3f;
 
-    public PointerEventData? GetPointer(int pointerId) => m_Pointers.GetValueOrDefault(pointerId);
+    public PointerEventData? GetPointer(int pointerId) => _pointers.GetValueOrDefault(pointerId);
 
     protected PointerEventData Pointer(int id)
     {
-        if (!m_Pointers.TryGetValue(id, out PointerEventData? d)) m_Pointers[id] = d = new PointerEventData(id);
+        if (!_pointers.TryGetValue(id, out PointerEventData? d)) _pointers[id] = d = new PointerEventData(id);
         return d;
     }
 
@@ -38,8 +38,8 @@ public class PointerInputModule : UiInputModule
             Deactivate(eventSystem);
             return;
         }
-        m_EventSystem = eventSystem;
-        m_Items = null;
+        _eventSystem = eventSystem;
+        _items = null;
         bool fingerZeroDown = false;
         bool realFingers = World.Current.GetSystem<InputSystem>()?.Current.Fingers.Count > 0;
         foreach (Touch touch in Input.Touches)
@@ -63,7 +63,7 @@ public class PointerInputModule : UiInputModule
         ProcessButton(MouseButton.Middle, -3);
 
         Vector2 scroll = Input.MouseScrollDelta;
-        if (scroll != Vector2.Zero && Input.MousePresent && m_Pointers.TryGetValue(0, out PointerEventData? mouse))
+        if (scroll != Vector2.Zero && Input.MousePresent && _pointers.TryGetValue(0, out PointerEventData? mouse))
         {
             mouse.ScrollDelta = scroll;
             mouse.Reset();
@@ -81,11 +81,11 @@ public class PointerInputModule : UiInputModule
         ProcessPointer(d, Input.MousePosition, down, up, hover: false);
     }
 
-    List<UiItem> Items => m_Items ??= m_EventSystem!.CollectItems();
+    List<UiItem> Items => _items ??= _eventSystem!.CollectItems();
 
     protected void ProcessPointer(PointerEventData d, Vector2 position, bool pressed, bool released, bool hover)
     {
-        EventSystem es = m_EventSystem!;
+        EventSystem es = _eventSystem!;
         d.Delta = pressed ? Vector2.Zero : position - d.Position;
         d.Position = position;
         UiRaycastResult? hit = es.RaycastTop(position, Items);
@@ -229,15 +229,15 @@ public class PointerInputModule : UiInputModule
     public override bool IsPointerOverUI(int pointerId)
     {
         if (pointerId >= 0 || pointerId < -1)
-            return m_Pointers.TryGetValue(pointerId, out PointerEventData? d) && d.PointerCurrentRaycast is { IsValid: true };
-        foreach (PointerEventData d in m_Pointers.Values)
+            return _pointers.TryGetValue(pointerId, out PointerEventData? d) && d.PointerCurrentRaycast is { IsValid: true };
+        foreach (PointerEventData d in _pointers.Values)
             if (d.PointerId >= 0 && d.PointerCurrentRaycast is { IsValid: true }) return true;
         return false;
     }
 
     public override void Deactivate(EventSystem eventSystem)
     {
-        foreach (PointerEventData d in m_Pointers.Values) ExitAll(d);
-        m_Pointers.Clear();
+        foreach (PointerEventData d in _pointers.Values) ExitAll(d);
+        _pointers.Clear();
     }
 }

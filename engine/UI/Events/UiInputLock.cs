@@ -11,21 +11,21 @@ namespace Bastionfray.Engine.UI.Events;
 /// </summary>
 public sealed class UiInputLock
 {
-    IReadOnlyList<SceneObject> m_Allowed = Array.Empty<SceneObject>();
-    IReadOnlyList<SceneObject> m_Blocked = Array.Empty<SceneObject>();
+    IReadOnlyList<SceneObject> _allowed = Array.Empty<SceneObject>();
+    IReadOnlyList<SceneObject> _blocked = Array.Empty<SceneObject>();
 
     /// <summary>The objects that may be pressed (empty: no lock). Setting stores a copy.</summary>
     public IReadOnlyList<SceneObject> Allowed
     {
-        get => m_Allowed;
-        set => m_Allowed = value is null ? Array.Empty<SceneObject>() : value.ToArray();
+        get => _allowed;
+        set => _allowed = value is null ? Array.Empty<SceneObject>() : value.ToArray();
     }
 
     /// <summary>The objects whose presses are dropped (unless always allowed). Setting stores a copy.</summary>
     public IReadOnlyList<SceneObject> Blocked
     {
-        get => m_Blocked;
-        set => m_Blocked = value is null ? Array.Empty<SceneObject>() : value.ToArray();
+        get => _blocked;
+        set => _blocked = value is null ? Array.Empty<SceneObject>() : value.ToArray();
     }
 
     /// <summary>Objects that stay pressable under any lock, with everything below them (debug tools).</summary>
@@ -39,7 +39,7 @@ public sealed class UiInputLock
 
     internal void RefusePress(SceneObject hit, Vector2 position) => PressRefused?.Invoke(hit, position);
 
-    public void Set(IEnumerable<SceneObject>? objects) => m_Allowed = objects?.ToArray() ?? Array.Empty<SceneObject>();
+    public void Set(IEnumerable<SceneObject>? objects) => _allowed = objects?.ToArray() ?? Array.Empty<SceneObject>();
 
     /// <summary>Locks to <paramref name="roots"/> and those of their descendants that are active now;
     /// objects activated later are not added.</summary>
@@ -53,30 +53,30 @@ public sealed class UiInputLock
             foreach (Transform t in root.GetComponentsInChildren<Transform>())
                 if (!ReferenceEquals(t.SceneObject, root)) list.Add(t.SceneObject);
         }
-        m_Allowed = list.ToArray();
+        _allowed = list.ToArray();
     }
 
-    public void Clear() => m_Allowed = Array.Empty<SceneObject>();
+    public void Clear() => _allowed = Array.Empty<SceneObject>();
 
     IReadOnlyList<SceneObject> Prune()
     {
-        foreach (SceneObject so in m_Allowed)
+        foreach (SceneObject so in _allowed)
         {
             if (EngineObject.Exists(so)) continue;
-            m_Allowed = m_Allowed.Where(EngineObject.Exists).ToArray();
+            _allowed = _allowed.Where(EngineObject.Exists).ToArray();
             break;
         }
-        return m_Allowed;
+        return _allowed;
     }
 
     /// <summary>Whether a press that hit <paramref name="hit"/> (null: no user-interface object) goes through.</summary>
     public bool AllowsPress(SceneObject? hit)
     {
         IReadOnlyList<SceneObject> allowed = Prune();
-        if (hit is null || allowed.Count == 0 && m_Blocked.Count == 0) return true;
+        if (hit is null || allowed.Count == 0 && _blocked.Count == 0) return true;
         if (IsAlwaysAllowed(hit)) return true;
         if (allowed.Count > 0 && !Lists(allowed, hit)) return false;
-        return !Lists(m_Blocked, hit);
+        return !Lists(_blocked, hit);
     }
 
     bool IsAlwaysAllowed(SceneObject hit)

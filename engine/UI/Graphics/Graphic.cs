@@ -19,20 +19,20 @@ using Bastionfray.Engine.Tweens;
 /// </summary>
 public abstract class Graphic : UiBehaviour
 {
-    Color m_Color = Color.White;
-    UiMaterial? m_Material;
-    [NoClone] readonly UiMesh m_Mesh = new();
-    [NoClone] readonly UiMesh m_Scratch = new();
-    [NoClone] bool m_VerticesDirty = true;
-    [NoClone] Color m_TintFrom = Color.White, m_TintTo = Color.White;
-    [NoClone] double m_TintStart;
-    [NoClone] float m_TintDuration;
-    [NoClone] bool m_TintUnscaled;
+    Color _color = Color.White;
+    UiMaterial? _material;
+    [NoClone] readonly UiMesh _mesh = new();
+    [NoClone] readonly UiMesh _scratch = new();
+    [NoClone] bool _verticesDirty = true;
+    [NoClone] Color _tintFrom = Color.White, _tintTo = Color.White;
+    [NoClone] double _tintStart;
+    [NoClone] float _tintDuration;
+    [NoClone] bool _tintUnscaled;
 
     public Color Color
     {
-        get => m_Color;
-        set => m_Color = value;
+        get => _color;
+        set => _color = value;
     }
 
     /// <summary>Whether the pointer can hit this graphic (transparent ones too).</summary>
@@ -41,8 +41,8 @@ public abstract class Graphic : UiBehaviour
     /// <summary>The material, shared unless the owner copied it.</summary>
     public UiMaterial? Material
     {
-        get => m_Material;
-        set => m_Material = value;
+        get => _material;
+        set => _material = value;
     }
 
     /// <summary>The texture the mesh's coordinates refer to.</summary>
@@ -53,13 +53,13 @@ public abstract class Graphic : UiBehaviour
     {
         get
         {
-            if (m_VerticesDirty) RebuildMesh();
-            return m_Mesh;
+            if (_verticesDirty) RebuildMesh();
+            return _mesh;
         }
     }
 
     /// <summary>Asks for the mesh to be built again before it is next used.</summary>
-    public void SetVerticesDirty() => m_VerticesDirty = true;
+    public void SetVerticesDirty() => _verticesDirty = true;
 
     /// <summary>Asks the layout above to be done again (size inputs of this graphic changed).</summary>
     public void SetLayoutDirty()
@@ -75,13 +75,13 @@ public abstract class Graphic : UiBehaviour
 
     void RebuildMesh()
     {
-        m_VerticesDirty = false;
-        m_Mesh.Clear();
+        _verticesDirty = false;
+        _mesh.Clear();
         try
         {
-            OnPopulateMesh(m_Mesh);
+            OnPopulateMesh(_mesh);
             foreach (Component c in SceneObject.Components)
-                if (c is IMeshModifier mod && (c is not Behaviour b || b.IsActiveAndEnabled)) mod.ModifyMesh(m_Mesh);
+                if (c is IMeshModifier mod && (c is not Behaviour b || b.IsActiveAndEnabled)) mod.ModifyMesh(_mesh);
         }
         catch (Exception e) { Log.Exception(e, $"Building the mesh of '{Name}'"); }
     }
@@ -102,27 +102,27 @@ public abstract class Graphic : UiBehaviour
     public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale = true)
     {
         Color now = Tint;
-        m_TintFrom = now;
-        m_TintTo = target;
-        m_TintUnscaled = ignoreTimeScale;
-        m_TintStart = ignoreTimeScale ? World.Time.UnscaledTimeExact : World.Time.GameTimeExact;
-        m_TintDuration = MathF.Max(0f, duration);
+        _tintFrom = now;
+        _tintTo = target;
+        _tintUnscaled = ignoreTimeScale;
+        _tintStart = ignoreTimeScale ? World.Time.UnscaledTimeExact : World.Time.GameTimeExact;
+        _tintDuration = MathF.Max(0f, duration);
     }
 
     /// <summary>Fades only the alpha of the transition tint.</summary>
     public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale = true) =>
-        CrossFadeColor(m_TintTo with { A = alpha }, duration, ignoreTimeScale);
+        CrossFadeColor(_tintTo with { A = alpha }, duration, ignoreTimeScale);
 
     /// <summary>The transition tint now.</summary>
     public Color Tint
     {
         get
         {
-            if (m_TintDuration <= 0f) return m_TintTo;
-            double now = m_TintUnscaled ? World.Time.UnscaledTimeExact : World.Time.GameTimeExact;
-            float t = (float)((now - m_TintStart) / m_TintDuration);
-            if (t >= 1f) { m_TintDuration = 0f; return m_TintTo; }
-            return Tweens.LerpColor(m_TintFrom, m_TintTo, Math.Clamp(t, 0f, 1f));
+            if (_tintDuration <= 0f) return _tintTo;
+            double now = _tintUnscaled ? World.Time.UnscaledTimeExact : World.Time.GameTimeExact;
+            float t = (float)((now - _tintStart) / _tintDuration);
+            if (t >= 1f) { _tintDuration = 0f; return _tintTo; }
+            return Tweens.LerpColor(_tintFrom, _tintTo, Math.Clamp(t, 0f, 1f));
         }
     }
 
@@ -142,11 +142,11 @@ public abstract class Graphic : UiBehaviour
     internal UiMesh MeshForDrawing()
     {
         UiMesh mesh = Mesh;
-        if (m_Material?.Effect is not { } effect) return mesh;
-        m_Scratch.CopyFrom(mesh);
-        try { effect.Apply(m_Scratch, this, m_Material); }
+        if (_material?.Effect is not { } effect) return mesh;
+        _scratch.CopyFrom(mesh);
+        try { effect.Apply(_scratch, this, _material); }
         catch (Exception e) { Log.Exception(e, $"Material effect of '{Name}'"); }
-        return m_Scratch;
+        return _scratch;
     }
 
     /// <summary>Draws through the window's renderer (never called on headless runs).</summary>

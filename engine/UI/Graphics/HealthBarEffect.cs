@@ -17,7 +17,7 @@ public sealed class HealthBarEffect : IUiMaterialEffect
     /// <summary>Fraction of the bar's height the shield band covers, from the top.</summary>
     const float ShieldBand = 0.4f;
 
-    static readonly Dictionary<string, Vector4> s_Colours = new()
+    static readonly Dictionary<string, Vector4> s_colours = new()
     {
         ["_BackColor"] = new Color(0.08f, 0.08f, 0.1f, 0.85f).ToVector4(),
         ["_FillColor"] = new Color(0.3f, 0.85f, 0.3f, 1f).ToVector4(),
@@ -28,13 +28,13 @@ public sealed class HealthBarEffect : IUiMaterialEffect
 
     internal static IEnumerable<UiShader> Shaders()
     {
-        var colours = new Dictionary<string, Vector4>(s_Colours);
+        var colours = new Dictionary<string, Vector4>(s_colours);
         colours.Remove("_DividerColor");
         yield return new UiShader(UiShader.CastleHealthBar, Instance,
             new Dictionary<string, float> { ["_Health_Amount"] = 1f, ["_Damage_Amount"] = 1f, ["_Shield_Amount"] = 0f }, colours);
         yield return new UiShader(UiShader.HeroHealthBar, Instance,
             new Dictionary<string, float> { ["_Health_Amount"] = 1f, ["_Damage_Amount"] = 1f },
-            new Dictionary<string, Vector4>(s_Colours) { ["_HealthDividerSettings"] = Vector4.Zero });
+            new Dictionary<string, Vector4>(s_colours) { ["_HealthDividerSettings"] = Vector4.Zero });
     }
 
     public void Apply(UiMesh mesh, Graphic graphic, UiMaterial material)
@@ -78,7 +78,7 @@ public sealed class HealthBarEffect : IUiMaterialEffect
     static float Amount(UiMaterial m, string name) => Math.Clamp(m.GetFloat(name), 0f, 1f);
 
     /// <summary>The material's colour, or the bar's own when the material does not declare it.</summary>
-    static Color Colour(UiMaterial m, string name) => m.HasProperty(name) ? m.GetColor(name) : Color.FromVector4(s_Colours[name]);
+    static Color Colour(UiMaterial m, string name) => m.HasProperty(name) ? m.GetColor(name) : Color.FromVector4(s_colours[name]);
 
     readonly struct Bar(UiMesh mesh, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax)
     {

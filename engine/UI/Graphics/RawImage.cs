@@ -10,37 +10,37 @@ namespace Bastionfray.Engine.UI.Graphics;
 /// </summary>
 public sealed class RawImage : Graphic
 {
-    Texture? m_Texture;
-    RectF m_UvRect = new(0f, 0f, 1f, 1f);
+    Texture? _texture;
+    RectF _uvRect = new(0f, 0f, 1f, 1f);
 
     public Texture? Texture
     {
-        get => m_Texture;
+        get => _texture;
         set
         {
-            if (ReferenceEquals(m_Texture, value)) return;
-            m_Texture = value;
+            if (ReferenceEquals(_texture, value)) return;
+            _texture = value;
             SetVerticesDirty();
         }
     }
 
     public RectF UvRect
     {
-        get => m_UvRect;
+        get => _uvRect;
         set
         {
-            if (m_UvRect == value) return;
-            m_UvRect = value;
+            if (_uvRect == value) return;
+            _uvRect = value;
             SetVerticesDirty();
         }
     }
 
-    public override Texture MainTexture => m_Texture ?? Texture.White;
+    public override Texture MainTexture => _texture ?? Texture.White;
 
     protected override void OnPopulateMesh(UiMesh mesh)
     {
         RectF r = RectTransform.Rect;
-        mesh.AddQuad(r.Min, r.Max, new System.Numerics.Vector2(m_UvRect.X, m_UvRect.Y),
-            new System.Numerics.Vector2(m_UvRect.X + m_UvRect.Width, m_UvRect.Y + m_UvRect.Height), Color.White);
+        mesh.AddQuad(r.Min, r.Max, new System.Numerics.Vector2(_uvRect.X, _uvRect.Y),
+            new System.Numerics.Vector2(_uvRect.X + _uvRect.Width, _uvRect.Y + _uvRect.Height), Color.White);
     }
 }

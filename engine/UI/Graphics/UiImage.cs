@@ -22,65 +22,65 @@ public enum Origin360 { Bottom, Right, Top, Left }
 /// </summary>
 public sealed class UiImage : Graphic, ILayoutElement
 {
-    Sprite? m_Sprite;
-    ImageType m_Type;
-    bool m_PreserveAspect, m_FillCenter = true, m_FillClockwise = true;
-    FillMethod m_FillMethod = FillMethod.Radial360;
-    int m_FillOrigin;
-    float m_FillAmount = 1f, m_PixelsPerUnitMultiplier = 1f;
+    Sprite? _sprite;
+    ImageType _type;
+    bool _preserveAspect, _fillCenter = true, _fillClockwise = true;
+    FillMethod _fillMethod = FillMethod.Radial360;
+    int _fillOrigin;
+    float _fillAmount = 1f, _pixelsPerUnitMultiplier = 1f;
 
     public Sprite? Sprite
     {
-        get => m_Sprite;
-        set { if (!ReferenceEquals(m_Sprite, value)) { m_Sprite = value; SetAllDirty(); } }
+        get => _sprite;
+        set { if (!ReferenceEquals(_sprite, value)) { _sprite = value; SetAllDirty(); } }
     }
 
     /// <summary>The sprite drawn: <see cref="Sprite"/> or the white fallback.</summary>
-    public Sprite ActiveSprite => m_Sprite ?? Sprite.White;
+    public Sprite ActiveSprite => _sprite ?? Sprite.White;
 
     public override Texture MainTexture => ActiveSprite.Texture;
 
     public ImageType Type
     {
-        get => m_Type;
-        set { m_Type = value; SetAllDirty(); }
+        get => _type;
+        set { _type = value; SetAllDirty(); }
     }
 
     public bool PreserveAspect
     {
-        get => m_PreserveAspect;
-        set { m_PreserveAspect = value; SetVerticesDirty(); }
+        get => _preserveAspect;
+        set { _preserveAspect = value; SetVerticesDirty(); }
     }
 
     /// <summary>Whether a sliced image draws its middle.</summary>
     public bool FillCenter
     {
-        get => m_FillCenter;
-        set { m_FillCenter = value; SetVerticesDirty(); }
+        get => _fillCenter;
+        set { _fillCenter = value; SetVerticesDirty(); }
     }
 
     public FillMethod FillMethod
     {
-        get => m_FillMethod;
-        set { m_FillMethod = value; SetVerticesDirty(); }
+        get => _fillMethod;
+        set { _fillMethod = value; SetVerticesDirty(); }
     }
 
     /// <summary>A value of <see cref="OriginHorizontal"/>, <see cref="OriginVertical"/> or <see cref="Origin360"/>, by fill method.</summary>
     public int FillOrigin
     {
-        get => m_FillOrigin;
-        set { m_FillOrigin = value; SetVerticesDirty(); }
+        get => _fillOrigin;
+        set { _fillOrigin = value; SetVerticesDirty(); }
     }
 
     /// <summary>The filled share, 0 to 1.</summary>
     public float FillAmount
     {
-        get => m_FillAmount;
+        get => _fillAmount;
         set
         {
             float v = Math.Clamp(value, 0f, 1f);
-            if (v == m_FillAmount) return;
-            m_FillAmount = v;
+            if (v == _fillAmount) return;
+            _fillAmount = v;
             SetVerticesDirty();
         }
     }
@@ -88,15 +88,15 @@ public sealed class UiImage : Graphic, ILayoutElement
     /// <summary>Whether a radial fill runs clockwise.</summary>
     public bool FillClockwise
     {
-        get => m_FillClockwise;
-        set { m_FillClockwise = value; SetVerticesDirty(); }
+        get => _fillClockwise;
+        set { _fillClockwise = value; SetVerticesDirty(); }
     }
 
     /// <summary>Scales the sliced borders down (above 1) or up (below 1).</summary>
     public float PixelsPerUnitMultiplier
     {
-        get => m_PixelsPerUnitMultiplier;
-        set { m_PixelsPerUnitMultiplier = MathF.Max(0.01f, value); SetAllDirty(); }
+        get => _pixelsPerUnitMultiplier;
+        set { _pixelsPerUnitMultiplier = MathF.Max(0.01f, value); SetAllDirty(); }
     }
 
     /// <summary>Sprite pixels per canvas unit.</summary>
@@ -105,26 +105,26 @@ public sealed class UiImage : Graphic, ILayoutElement
         get
         {
             float reference = GetComponentInParent<Canvas>()?.ReferencePixelsPerUnit ?? 100f;
-            return ActiveSprite.PixelsPerUnit / reference * m_PixelsPerUnitMultiplier;
+            return ActiveSprite.PixelsPerUnit / reference * _pixelsPerUnitMultiplier;
         }
     }
 
     /// <summary>Sizes the rectangle to the sprite's pixel size.</summary>
     public void SetNativeSize()
     {
-        if (m_Sprite is null) return;
+        if (_sprite is null) return;
         float ppu = PixelsPerUnit;
-        RectTransform.SizeDelta = m_Sprite.Rect.Size / ppu;
+        RectTransform.SizeDelta = _sprite.Rect.Size / ppu;
         RectTransform.AnchorMax = RectTransform.AnchorMin;
     }
 
     protected override void OnPopulateMesh(UiMesh mesh)
     {
-        if (m_Type == ImageType.Sliced && ActiveSprite.Border != Vector4.Zero) ImageGeometry.Sliced(mesh, RectTransform.Rect, ActiveSprite, PixelsPerUnit, m_FillCenter);
+        if (_type == ImageType.Sliced && ActiveSprite.Border != Vector4.Zero) ImageGeometry.Sliced(mesh, RectTransform.Rect, ActiveSprite, PixelsPerUnit, _fillCenter);
         else
         {
             RectF r = DrawRect();
-            if (m_Type == ImageType.Filled) ImageGeometry.Filled(mesh, r, ActiveSprite.UvRect, m_FillMethod, m_FillOrigin, m_FillAmount, m_FillClockwise);
+            if (_type == ImageType.Filled) ImageGeometry.Filled(mesh, r, ActiveSprite.UvRect, _fillMethod, _fillOrigin, _fillAmount, _fillClockwise);
             else ImageGeometry.Simple(mesh, r, ActiveSprite.UvRect);
         }
     }
@@ -132,8 +132,8 @@ public sealed class UiImage : Graphic, ILayoutElement
     RectF DrawRect()
     {
         RectF r = RectTransform.Rect;
-        if (!m_PreserveAspect || m_Sprite is null || m_Sprite.Rect.Height <= 0f || r.Height <= 0f) return r;
-        float spriteAspect = m_Sprite.Rect.Width / m_Sprite.Rect.Height;
+        if (!_preserveAspect || _sprite is null || _sprite.Rect.Height <= 0f || r.Height <= 0f) return r;
+        float spriteAspect = _sprite.Rect.Width / _sprite.Rect.Height;
         float rectAspect = r.Width / r.Height;
         Vector2 pivot = RectTransform.Pivot;
         if (spriteAspect > rectAspect)
@@ -150,10 +150,10 @@ public sealed class UiImage : Graphic, ILayoutElement
     public void CalculateLayoutInputHorizontal() { }
     public void CalculateLayoutInputVertical() { }
 
-    public float MinWidth => m_Type == ImageType.Sliced && m_Sprite is not null ? (m_Sprite.Border.X + m_Sprite.Border.Z) / PixelsPerUnit : 0f;
-    public float MinHeight => m_Type == ImageType.Sliced && m_Sprite is not null ? (m_Sprite.Border.Y + m_Sprite.Border.W) / PixelsPerUnit : 0f;
-    public float PreferredWidth => m_Sprite is null ? 0f : m_Sprite.Rect.Width / PixelsPerUnit;
-    public float PreferredHeight => m_Sprite is null ? 0f : m_Sprite.Rect.Height / PixelsPerUnit;
+    public float MinWidth => _type == ImageType.Sliced && _sprite is not null ? (_sprite.Border.X + _sprite.Border.Z) / PixelsPerUnit : 0f;
+    public float MinHeight => _type == ImageType.Sliced && _sprite is not null ? (_sprite.Border.Y + _sprite.Border.W) / PixelsPerUnit : 0f;
+    public float PreferredWidth => _sprite is null ? 0f : _sprite.Rect.Width / PixelsPerUnit;
+    public float PreferredHeight => _sprite is null ? 0f : _sprite.Rect.Height / PixelsPerUnit;
     public float FlexibleWidth => -1f;
     public float FlexibleHeight => -1f;
     public int LayoutPriority => 0;

@@ -10,8 +10,8 @@ namespace Bastionfray.Engine.UI.Graphics;
 /// </summary>
 public sealed class UiMaterial
 {
-    readonly Dictionary<string, float> m_Floats = new(StringComparer.Ordinal);
-    readonly Dictionary<string, Vector4> m_Vectors = new(StringComparer.Ordinal);
+    readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
 
     public UiMaterial(string name, IUiMaterialEffect? effect = null)
     {
@@ -22,8 +22,8 @@ public sealed class UiMaterial
     /// <summary>A material of a registered shader: its effect and its declared properties with their defaults.</summary>
     public UiMaterial(UiShader shader, string? name = null) : this(name ?? shader.Name, shader.Effect)
     {
-        foreach (var (k, v) in shader.Floats) m_Floats[k] = v;
-        foreach (var (k, v) in shader.Vectors) m_Vectors[k] = v;
+        foreach (var (k, v) in shader.Floats) _floats[k] = v;
+        foreach (var (k, v) in shader.Vectors) _vectors[k] = v;
     }
 
     /// <summary>A material of the registered shader of that name; throws when there is none.</summary>
@@ -36,8 +36,8 @@ public sealed class UiMaterial
         ArgumentNullException.ThrowIfNull(source);
         Name = source.Name;
         Effect = source.Effect;
-        foreach (var (k, v) in source.m_Floats) m_Floats[k] = v;
-        foreach (var (k, v) in source.m_Vectors) m_Vectors[k] = v;
+        foreach (var (k, v) in source._floats) _floats[k] = v;
+        foreach (var (k, v) in source._vectors) _vectors[k] = v;
     }
 
     public string Name { get; set; }
@@ -46,18 +46,18 @@ public sealed class UiMaterial
     /// <summary>Bumped on every property write.</summary>
     public int Revision { get; private set; }
 
-    public bool HasProperty(string name) => m_Floats.ContainsKey(name) || m_Vectors.ContainsKey(name);
+    public bool HasProperty(string name) => _floats.ContainsKey(name) || _vectors.ContainsKey(name);
 
     /// <summary>Declares a float property with its default (what a shader's property list would do).</summary>
-    public UiMaterial WithFloat(string name, float value) { m_Floats[name] = value; return this; }
-    public UiMaterial WithVector(string name, Vector4 value) { m_Vectors[name] = value; return this; }
+    public UiMaterial WithFloat(string name, float value) { _floats[name] = value; return this; }
+    public UiMaterial WithVector(string name, Vector4 value) { _vectors[name] = value; return this; }
 
-    public float GetFloat(string name) => m_Floats.TryGetValue(name, out float v) ? v : 0f;
-    public Vector4 GetVector(string name) => m_Vectors.TryGetValue(name, out Vector4 v) ? v : Vector4.Zero;
+    public float GetFloat(string name) => _floats.TryGetValue(name, out float v) ? v : 0f;
+    public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out Vector4 v) ? v : Vector4.Zero;
     public Color GetColor(string name) => Color.FromVector4(GetVector(name));
 
-    public void SetFloat(string name, float value) { m_Floats[name] = value; Revision++; }
-    public void SetVector(string name, Vector4 value) { m_Vectors[name] = value; Revision++; }
+    public void SetFloat(string name, float value) { _floats[name] = value; Revision++; }
+    public void SetVector(string name, Vector4 value) { _vectors[name] = value; Revision++; }
     public void SetColor(string name, Color value) => SetVector(name, value.ToVector4());
 
     public override string ToString() => Name;

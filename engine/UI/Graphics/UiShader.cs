@@ -8,9 +8,9 @@ namespace Bastionfray.Engine.UI.Graphics;
 /// </summary>
 public sealed class UiShader
 {
-    static readonly Dictionary<string, UiShader> s_ByName = new(StringComparer.Ordinal);
-    static readonly object s_Lock = new();
-    static bool s_BuiltinsLoaded;
+    static readonly Dictionary<string, UiShader> s_byName = new(StringComparer.Ordinal);
+    static readonly object s_lock = new();
+    static bool s_builtinsLoaded;
 
     public const string CastleHealthBar = "Bastionfray/UI/Castle Health Bar";
     public const string HeroHealthBar = "Bastionfray/UI/Hero Health Bar";
@@ -36,7 +36,7 @@ public sealed class UiShader
     {
         ArgumentNullException.ThrowIfNull(shader);
         EnsureBuiltins();
-        lock (s_Lock) s_ByName[shader.Name] = shader;
+        lock (s_lock) s_byName[shader.Name] = shader;
         return shader;
     }
 
@@ -44,17 +44,17 @@ public sealed class UiShader
     public static UiShader? Find(string name)
     {
         EnsureBuiltins();
-        lock (s_Lock) return s_ByName.GetValueOrDefault(name);
+        lock (s_lock) return s_byName.GetValueOrDefault(name);
     }
 
     static void EnsureBuiltins()
     {
-        if (s_BuiltinsLoaded) return;
-        lock (s_Lock)
+        if (s_builtinsLoaded) return;
+        lock (s_lock)
         {
-            if (s_BuiltinsLoaded) return;
-            s_BuiltinsLoaded = true;
-            foreach (UiShader s in HealthBarEffect.Shaders()) s_ByName[s.Name] = s;
+            if (s_builtinsLoaded) return;
+            s_builtinsLoaded = true;
+            foreach (UiShader s in HealthBarEffect.Shaders()) s_byName[s.Name] = s;
         }
     }
 

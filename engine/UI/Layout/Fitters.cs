@@ -9,13 +9,13 @@ public enum FitMode { Unconstrained, MinSize, PreferredSize }
 /// <summary>Sizes its own rectangle to the minimum or preferred size of the elements on it (a label, a layout group).</summary>
 public sealed class ContentSizeFitter : UiBehaviour, ILayoutSelfController
 {
-    FitMode m_Horizontal, m_Vertical;
+    FitMode _horizontal, _vertical;
 
-    public FitMode HorizontalFit { get => m_Horizontal; set { m_Horizontal = value; SetDirty(); } }
-    public FitMode VerticalFit { get => m_Vertical; set { m_Vertical = value; SetDirty(); } }
+    public FitMode HorizontalFit { get => _horizontal; set { _horizontal = value; SetDirty(); } }
+    public FitMode VerticalFit { get => _vertical; set { _vertical = value; SetDirty(); } }
 
-    public void SetLayoutHorizontal() => Fit(0, m_Horizontal);
-    public void SetLayoutVertical() => Fit(1, m_Vertical);
+    public void SetLayoutHorizontal() => Fit(0, _horizontal);
+    public void SetLayoutVertical() => Fit(1, _vertical);
 
     void Fit(int axis, FitMode mode)
     {
@@ -40,16 +40,16 @@ public enum AspectMode { None, WidthControlsHeight, HeightControlsWidth, FitInPa
 /// <summary>Keeps its rectangle at an aspect ratio (width over height): one side following the other, or fitted inside or around the parent.</summary>
 public sealed class AspectRatioFitter : UiBehaviour, ILayoutSelfController
 {
-    AspectMode m_Mode;
-    float m_AspectRatio = 1f;
-    [NoClone] bool m_Updating;
+    AspectMode _mode;
+    float _aspectRatio = 1f;
+    [NoClone] bool _updating;
 
-    public AspectMode AspectMode { get => m_Mode; set { m_Mode = value; UpdateRect(); } }
+    public AspectMode AspectMode { get => _mode; set { _mode = value; UpdateRect(); } }
 
     public float AspectRatio
     {
-        get => m_AspectRatio;
-        set { m_AspectRatio = Math.Clamp(value, 0.001f, 1000f); UpdateRect(); }
+        get => _aspectRatio;
+        set { _aspectRatio = Math.Clamp(value, 0.001f, 1000f); UpdateRect(); }
     }
 
     public void SetLayoutHorizontal() { }
@@ -61,26 +61,26 @@ public sealed class AspectRatioFitter : UiBehaviour, ILayoutSelfController
     /// <summary>Applies the ratio now.</summary>
     public void UpdateRect()
     {
-        if (m_Updating || !IsActiveAndEnabled) return;
-        m_Updating = true;
+        if (_updating || !IsActiveAndEnabled) return;
+        _updating = true;
         try
         {
             RectTransform rt = RectTransform;
-            switch (m_Mode)
+            switch (_mode)
             {
                 case AspectMode.WidthControlsHeight:
-                    rt.SetSizeWithCurrentAnchors(RectAxis.Vertical, rt.Rect.Width / m_AspectRatio);
+                    rt.SetSizeWithCurrentAnchors(RectAxis.Vertical, rt.Rect.Width / _aspectRatio);
                     break;
                 case AspectMode.HeightControlsWidth:
-                    rt.SetSizeWithCurrentAnchors(RectAxis.Horizontal, rt.Rect.Height * m_AspectRatio);
+                    rt.SetSizeWithCurrentAnchors(RectAxis.Horizontal, rt.Rect.Height * _aspectRatio);
                     break;
                 case AspectMode.FitInParent:
                 case AspectMode.EnvelopeParent:
                     if (rt.ParentRect is not { } parent) break;
                     Vector2 p = parent.Rect.Size;
-                    Vector2 size = new(p.X, p.X / m_AspectRatio);
+                    Vector2 size = new(p.X, p.X / _aspectRatio);
                     bool tooTall = size.Y > p.Y;
-                    if (m_Mode == AspectMode.FitInParent ? tooTall : !tooTall) size = new Vector2(p.Y * m_AspectRatio, p.Y);
+                    if (_mode == AspectMode.FitInParent ? tooTall : !tooTall) size = new Vector2(p.Y * _aspectRatio, p.Y);
                     rt.AnchorMin = Vector2.Zero;
                     rt.AnchorMax = Vector2.One;
                     rt.AnchoredPosition = Vector2.Zero;
@@ -88,6 +88,6 @@ public sealed class AspectRatioFitter : UiBehaviour, ILayoutSelfController
                     break;
             }
         }
-        finally { m_Updating = false; }
+        finally { _updating = false; }
     }
 }

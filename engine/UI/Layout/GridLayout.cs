@@ -10,18 +10,18 @@ public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
 /// <summary>Children in a grid of equal cells, filled from a corner along rows or columns.</summary>
 public sealed class GridLayout : LayoutGroup
 {
-    Vector2 m_CellSize = new(100f, 100f), m_Spacing;
-    GridCorner m_StartCorner;
-    GridAxis m_StartAxis;
-    GridConstraint m_Constraint;
-    int m_ConstraintCount = 2;
+    Vector2 _cellSize = new(100f, 100f), _spacing;
+    GridCorner _startCorner;
+    GridAxis _startAxis;
+    GridConstraint _constraint;
+    int _constraintCount = 2;
 
-    public Vector2 CellSize { get => m_CellSize; set { m_CellSize = value; SetDirty(); } }
-    public Vector2 Spacing { get => m_Spacing; set { m_Spacing = value; SetDirty(); } }
-    public GridCorner StartCorner { get => m_StartCorner; set { m_StartCorner = value; SetDirty(); } }
-    public GridAxis StartAxis { get => m_StartAxis; set { m_StartAxis = value; SetDirty(); } }
-    public GridConstraint Constraint { get => m_Constraint; set { m_Constraint = value; SetDirty(); } }
-    public int ConstraintCount { get => m_ConstraintCount; set { m_ConstraintCount = Math.Max(1, value); SetDirty(); } }
+    public Vector2 CellSize { get => _cellSize; set { _cellSize = value; SetDirty(); } }
+    public Vector2 Spacing { get => _spacing; set { _spacing = value; SetDirty(); } }
+    public GridCorner StartCorner { get => _startCorner; set { _startCorner = value; SetDirty(); } }
+    public GridAxis StartAxis { get => _startAxis; set { _startAxis = value; SetDirty(); } }
+    public GridConstraint Constraint { get => _constraint; set { _constraint = value; SetDirty(); } }
+    public int ConstraintCount { get => _constraintCount; set { _constraintCount = Math.Max(1, value); SetDirty(); } }
 
     int Count => m_RectChildren.Count;
 
@@ -29,10 +29,10 @@ public sealed class GridLayout : LayoutGroup
     {
         base.CalculateLayoutInputHorizontal();
         int minColumns, preferredColumns;
-        switch (m_Constraint)
+        switch (_constraint)
         {
-            case GridConstraint.FixedColumnCount: minColumns = preferredColumns = m_ConstraintCount; break;
-            case GridConstraint.FixedRowCount: minColumns = preferredColumns = CeilDiv(Count, m_ConstraintCount); break;
+            case GridConstraint.FixedColumnCount: minColumns = preferredColumns = _constraintCount; break;
+            case GridConstraint.FixedRowCount: minColumns = preferredColumns = CeilDiv(Count, _constraintCount); break;
             default: minColumns = 1; preferredColumns = (int)MathF.Ceiling(MathF.Sqrt(Count)); break;
         }
         SetLayoutInputForAxis(Span(0, minColumns), Span(0, preferredColumns), -1f, 0);
@@ -40,10 +40,10 @@ public sealed class GridLayout : LayoutGroup
 
     public override void CalculateLayoutInputVertical()
     {
-        int rows = m_Constraint switch
+        int rows = _constraint switch
         {
-            GridConstraint.FixedColumnCount => CeilDiv(Count, m_ConstraintCount),
-            GridConstraint.FixedRowCount => m_ConstraintCount,
+            GridConstraint.FixedColumnCount => CeilDiv(Count, _constraintCount),
+            GridConstraint.FixedRowCount => _constraintCount,
             _ => CeilDiv(Count, FittingCells(0)),
         };
         float h = Span(1, rows);
@@ -55,7 +55,7 @@ public sealed class GridLayout : LayoutGroup
 
     float Span(int axis, int cells)
     {
-        float cell = axis == 0 ? m_CellSize.X : m_CellSize.Y, gap = axis == 0 ? m_Spacing.X : m_Spacing.Y;
+        float cell = axis == 0 ? _cellSize.X : _cellSize.Y, gap = axis == 0 ? _spacing.X : _spacing.Y;
         float padding = axis == 0 ? Padding.Horizontal : Padding.Vertical;
         return padding + cell * cells + gap * Math.Max(cells - 1, 0);
     }
@@ -64,7 +64,7 @@ public sealed class GridLayout : LayoutGroup
     int FittingCells(int axis)
     {
         float size = axis == 0 ? RectTransform.Rect.Width : RectTransform.Rect.Height;
-        float cell = axis == 0 ? m_CellSize.X : m_CellSize.Y, gap = axis == 0 ? m_Spacing.X : m_Spacing.Y;
+        float cell = axis == 0 ? _cellSize.X : _cellSize.Y, gap = axis == 0 ? _spacing.X : _spacing.Y;
         float padding = axis == 0 ? Padding.Horizontal : Padding.Vertical;
         if (cell + gap <= 0f) return int.MaxValue;
         return Math.Max(1, (int)MathF.Floor((size - padding + gap + 0.001f) / (cell + gap)));
@@ -80,21 +80,21 @@ public sealed class GridLayout : LayoutGroup
             {
                 child.AnchorMin = new Vector2(0f, 1f);
                 child.AnchorMax = new Vector2(0f, 1f);
-                child.SizeDelta = m_CellSize;
+                child.SizeDelta = _cellSize;
             }
             return;
         }
         int n = Count;
         if (n == 0) return;
         int columns, rows;
-        switch (m_Constraint)
+        switch (_constraint)
         {
             case GridConstraint.FixedColumnCount:
-                columns = m_ConstraintCount;
+                columns = _constraintCount;
                 rows = CeilDiv(n, columns);
                 break;
             case GridConstraint.FixedRowCount:
-                rows = m_ConstraintCount;
+                rows = _constraintCount;
                 columns = CeilDiv(n, rows);
                 break;
             default:
@@ -103,35 +103,35 @@ public sealed class GridLayout : LayoutGroup
                 break;
         }
         int perLine, actualColumns, actualRows;
-        if (m_StartAxis == GridAxis.Horizontal)
+        if (_startAxis == GridAxis.Horizontal)
         {
             perLine = Math.Max(1, Math.Min(columns, n));
             actualColumns = perLine;
             actualRows = Math.Max(1, Math.Min(rows, CeilDiv(n, perLine)));
-            if (m_Constraint != GridConstraint.Flexible) actualRows = CeilDiv(n, perLine);
+            if (_constraint != GridConstraint.Flexible) actualRows = CeilDiv(n, perLine);
         }
         else
         {
             perLine = Math.Max(1, Math.Min(rows, n));
             actualRows = perLine;
             actualColumns = Math.Max(1, Math.Min(columns, CeilDiv(n, perLine)));
-            if (m_Constraint != GridConstraint.Flexible) actualColumns = CeilDiv(n, perLine);
+            if (_constraint != GridConstraint.Flexible) actualColumns = CeilDiv(n, perLine);
         }
         var required = new Vector2(
-            actualColumns * m_CellSize.X + (actualColumns - 1) * m_Spacing.X,
-            actualRows * m_CellSize.Y + (actualRows - 1) * m_Spacing.Y);
+            actualColumns * _cellSize.X + (actualColumns - 1) * _spacing.X,
+            actualRows * _cellSize.Y + (actualRows - 1) * _spacing.Y);
         var start = new Vector2(GetStartOffset(0, required.X), GetStartOffset(1, required.Y));
-        bool flipX = m_StartCorner is GridCorner.UpperRight or GridCorner.LowerRight;
-        bool flipY = m_StartCorner is GridCorner.LowerLeft or GridCorner.LowerRight;
+        bool flipX = _startCorner is GridCorner.UpperRight or GridCorner.LowerRight;
+        bool flipY = _startCorner is GridCorner.LowerLeft or GridCorner.LowerRight;
         for (int i = 0; i < n; i++)
         {
             int x, y;
-            if (m_StartAxis == GridAxis.Horizontal) { x = i % perLine; y = i / perLine; }
+            if (_startAxis == GridAxis.Horizontal) { x = i % perLine; y = i / perLine; }
             else { x = i / perLine; y = i % perLine; }
             if (flipX) x = actualColumns - 1 - x;
             if (flipY) y = actualRows - 1 - y;
-            SetChildAlongAxis(m_RectChildren[i], 0, start.X + (m_CellSize.X + m_Spacing.X) * x, m_CellSize.X);
-            SetChildAlongAxis(m_RectChildren[i], 1, start.Y + (m_CellSize.Y + m_Spacing.Y) * y, m_CellSize.Y);
+            SetChildAlongAxis(m_RectChildren[i], 0, start.X + (_cellSize.X + _spacing.X) * x, _cellSize.X);
+            SetChildAlongAxis(m_RectChildren[i], 1, start.Y + (_cellSize.Y + _spacing.Y) * y, _cellSize.Y);
         }
     }
 }

@@ -6,34 +6,34 @@ namespace Bastionfray.Engine.UI.Layout;
 /// <summary>Overrides the sizes layouts read for this object (-1 leaves a size to the other elements), or takes it out of layout.</summary>
 public sealed class LayoutElement : UiBehaviour, ILayoutElement, ILayoutIgnorer
 {
-    float m_MinWidth = -1f, m_MinHeight = -1f, m_PreferredWidth = -1f, m_PreferredHeight = -1f, m_FlexibleWidth = -1f, m_FlexibleHeight = -1f;
-    bool m_IgnoreLayout;
+    float _minWidth = -1f, _minHeight = -1f, _preferredWidth = -1f, _preferredHeight = -1f, _flexibleWidth = -1f, _flexibleHeight = -1f;
+    bool _ignoreLayout;
 
-    public bool IgnoreLayout { get => m_IgnoreLayout; set { m_IgnoreLayout = value; Dirty(); } }
-    public float MinWidth { get => m_MinWidth; set { m_MinWidth = value; Dirty(); } }
-    public float MinHeight { get => m_MinHeight; set { m_MinHeight = value; Dirty(); } }
-    public float PreferredWidth { get => m_PreferredWidth; set { m_PreferredWidth = value; Dirty(); } }
-    public float PreferredHeight { get => m_PreferredHeight; set { m_PreferredHeight = value; Dirty(); } }
-    public float FlexibleWidth { get => m_FlexibleWidth; set { m_FlexibleWidth = value; Dirty(); } }
-    public float FlexibleHeight { get => m_FlexibleHeight; set { m_FlexibleHeight = value; Dirty(); } }
+    public bool IgnoreLayout { get => _ignoreLayout; set { _ignoreLayout = value; Dirty(); } }
+    public float MinWidth { get => _minWidth; set { _minWidth = value; Dirty(); } }
+    public float MinHeight { get => _minHeight; set { _minHeight = value; Dirty(); } }
+    public float PreferredWidth { get => _preferredWidth; set { _preferredWidth = value; Dirty(); } }
+    public float PreferredHeight { get => _preferredHeight; set { _preferredHeight = value; Dirty(); } }
+    public float FlexibleWidth { get => _flexibleWidth; set { _flexibleWidth = value; Dirty(); } }
+    public float FlexibleHeight { get => _flexibleHeight; set { _flexibleHeight = value; Dirty(); } }
     public int LayoutPriority { get; set; } = 1;
 
     public Vector2 PreferredSize
     {
-        get => new(m_PreferredWidth, m_PreferredHeight);
-        set { m_PreferredWidth = value.X; m_PreferredHeight = value.Y; Dirty(); }
+        get => new(_preferredWidth, _preferredHeight);
+        set { _preferredWidth = value.X; _preferredHeight = value.Y; Dirty(); }
     }
 
     public Vector2 MinSize
     {
-        get => new(m_MinWidth, m_MinHeight);
-        set { m_MinWidth = value.X; m_MinHeight = value.Y; Dirty(); }
+        get => new(_minWidth, _minHeight);
+        set { _minWidth = value.X; _minHeight = value.Y; Dirty(); }
     }
 
     public Vector2 FlexibleSize
     {
-        get => new(m_FlexibleWidth, m_FlexibleHeight);
-        set { m_FlexibleWidth = value.X; m_FlexibleHeight = value.Y; Dirty(); }
+        get => new(_flexibleWidth, _flexibleHeight);
+        set { _flexibleWidth = value.X; _flexibleHeight = value.Y; Dirty(); }
     }
 
     public void CalculateLayoutInputHorizontal() { }

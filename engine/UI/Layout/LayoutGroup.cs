@@ -11,22 +11,22 @@ namespace Bastionfray.Engine.UI.Layout;
 /// </summary>
 public abstract class LayoutGroup : UiBehaviour, ILayoutElement, ILayoutGroup
 {
-    Padding m_Padding;
-    Alignment m_ChildAlignment = Alignment.UpperLeft;
+    Padding _padding;
+    Alignment _childAlignment = Alignment.UpperLeft;
     [NoClone] internal readonly List<RectTransform> m_RectChildren = new();
     [NoClone] internal int m_ChildSignature;
-    readonly float[] m_TotalMin = new float[2], m_TotalPreferred = new float[2], m_TotalFlexible = new float[2];
+    readonly float[] _totalMin = new float[2], _totalPreferred = new float[2], _totalFlexible = new float[2];
 
     public Padding Padding
     {
-        get => m_Padding;
-        set { if (m_Padding != value) { m_Padding = value; SetDirty(); } }
+        get => _padding;
+        set { if (_padding != value) { _padding = value; SetDirty(); } }
     }
 
     public Alignment ChildAlignment
     {
-        get => m_ChildAlignment;
-        set { if (m_ChildAlignment != value) { m_ChildAlignment = value; SetDirty(); } }
+        get => _childAlignment;
+        set { if (_childAlignment != value) { _childAlignment = value; SetDirty(); } }
     }
 
     /// <summary>The children laid out in the last pass.</summary>
@@ -47,36 +47,36 @@ public abstract class LayoutGroup : UiBehaviour, ILayoutElement, ILayoutGroup
     public abstract void SetLayoutHorizontal();
     public abstract void SetLayoutVertical();
 
-    public float MinWidth => m_TotalMin[0];
-    public float PreferredWidth => m_TotalPreferred[0];
-    public float FlexibleWidth => m_TotalFlexible[0];
-    public float MinHeight => m_TotalMin[1];
-    public float PreferredHeight => m_TotalPreferred[1];
-    public float FlexibleHeight => m_TotalFlexible[1];
+    public float MinWidth => _totalMin[0];
+    public float PreferredWidth => _totalPreferred[0];
+    public float FlexibleWidth => _totalFlexible[0];
+    public float MinHeight => _totalMin[1];
+    public float PreferredHeight => _totalPreferred[1];
+    public float FlexibleHeight => _totalFlexible[1];
     public int LayoutPriority => 0;
 
-    protected float GetTotalMinSize(int axis) => m_TotalMin[axis];
-    protected float GetTotalPreferredSize(int axis) => m_TotalPreferred[axis];
-    protected float GetTotalFlexibleSize(int axis) => m_TotalFlexible[axis];
+    protected float GetTotalMinSize(int axis) => _totalMin[axis];
+    protected float GetTotalPreferredSize(int axis) => _totalPreferred[axis];
+    protected float GetTotalFlexibleSize(int axis) => _totalFlexible[axis];
 
     protected void SetLayoutInputForAxis(float min, float preferred, float flexible, int axis)
     {
-        m_TotalMin[axis] = min;
-        m_TotalPreferred[axis] = preferred;
-        m_TotalFlexible[axis] = flexible;
+        _totalMin[axis] = min;
+        _totalPreferred[axis] = preferred;
+        _totalFlexible[axis] = flexible;
     }
 
     /// <summary>0 for left or top, 0.5 for centre, 1 for right or bottom.</summary>
     protected float GetAlignmentOnAxis(int axis) =>
-        axis == 0 ? (int)m_ChildAlignment % 3 * 0.5f : (int)m_ChildAlignment / 3 * 0.5f;
+        axis == 0 ? (int)_childAlignment % 3 * 0.5f : (int)_childAlignment / 3 * 0.5f;
 
     /// <summary>Where content of <paramref name="requiredSpaceWithoutPadding"/> starts (from the left or the top edge).</summary>
     protected float GetStartOffset(int axis, float requiredSpaceWithoutPadding)
     {
-        float required = requiredSpaceWithoutPadding + (axis == 0 ? m_Padding.Horizontal : m_Padding.Vertical);
+        float required = requiredSpaceWithoutPadding + (axis == 0 ? _padding.Horizontal : _padding.Vertical);
         float available = axis == 0 ? RectTransform.Rect.Width : RectTransform.Rect.Height;
         float surplus = available - required;
-        return (axis == 0 ? m_Padding.Left : m_Padding.Top) + surplus * GetAlignmentOnAxis(axis);
+        return (axis == 0 ? _padding.Left : _padding.Top) + surplus * GetAlignmentOnAxis(axis);
     }
 
     /// <summary>Places a child at <paramref name="position"/> from the group's left or top edge, sized <paramref name="size"/>.</summary>

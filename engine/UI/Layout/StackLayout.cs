@@ -11,17 +11,17 @@ namespace Bastionfray.Engine.UI.Layout;
 /// </summary>
 public abstract class StackLayout : LayoutGroup
 {
-    float m_Spacing;
-    bool m_ControlWidth = true, m_ControlHeight = true, m_ExpandWidth = true, m_ExpandHeight = true, m_Reverse;
+    float _spacing;
+    bool _controlWidth = true, _controlHeight = true, _expandWidth = true, _expandHeight = true, _reverse;
 
-    public float Spacing { get => m_Spacing; set { m_Spacing = value; SetDirty(); } }
-    public bool ChildControlWidth { get => m_ControlWidth; set { m_ControlWidth = value; SetDirty(); } }
-    public bool ChildControlHeight { get => m_ControlHeight; set { m_ControlHeight = value; SetDirty(); } }
-    public bool ChildForceExpandWidth { get => m_ExpandWidth; set { m_ExpandWidth = value; SetDirty(); } }
-    public bool ChildForceExpandHeight { get => m_ExpandHeight; set { m_ExpandHeight = value; SetDirty(); } }
+    public float Spacing { get => _spacing; set { _spacing = value; SetDirty(); } }
+    public bool ChildControlWidth { get => _controlWidth; set { _controlWidth = value; SetDirty(); } }
+    public bool ChildControlHeight { get => _controlHeight; set { _controlHeight = value; SetDirty(); } }
+    public bool ChildForceExpandWidth { get => _expandWidth; set { _expandWidth = value; SetDirty(); } }
+    public bool ChildForceExpandHeight { get => _expandHeight; set { _expandHeight = value; SetDirty(); } }
 
     /// <summary>Lays the children out last first.</summary>
-    public bool ReverseArrangement { get => m_Reverse; set { m_Reverse = value; SetDirty(); } }
+    public bool ReverseArrangement { get => _reverse; set { _reverse = value; SetDirty(); } }
 
     protected abstract bool IsVertical { get; }
 
@@ -35,8 +35,8 @@ public abstract class StackLayout : LayoutGroup
     public override void SetLayoutHorizontal() => SetChildrenAlongAxis(0);
     public override void SetLayoutVertical() => SetChildrenAlongAxis(1);
 
-    bool Controls(int axis) => axis == 0 ? m_ControlWidth : m_ControlHeight;
-    bool Expands(int axis) => axis == 0 ? m_ExpandWidth : m_ExpandHeight;
+    bool Controls(int axis) => axis == 0 ? _controlWidth : _controlHeight;
+    bool Expands(int axis) => axis == 0 ? _expandWidth : _expandHeight;
 
     void ChildSizes(RectTransform child, int axis, out float min, out float preferred, out float flexible)
     {
@@ -71,15 +71,15 @@ public abstract class StackLayout : LayoutGroup
             }
             else
             {
-                totalMin += min + m_Spacing;
-                totalPreferred += preferred + m_Spacing;
+                totalMin += min + _spacing;
+                totalPreferred += preferred + _spacing;
                 totalFlexible += flexible;
             }
         }
         if (!across && m_RectChildren.Count > 0)
         {
-            totalMin -= m_Spacing;
-            totalPreferred -= m_Spacing;
+            totalMin -= _spacing;
+            totalPreferred -= _spacing;
         }
         SetLayoutInputForAxis(totalMin, MathF.Max(totalMin, totalPreferred), totalFlexible, axis);
     }
@@ -120,12 +120,12 @@ public abstract class StackLayout : LayoutGroup
             minMaxLerp = Math.Clamp((size - GetTotalMinSize(axis)) / (GetTotalPreferredSize(axis) - GetTotalMinSize(axis)), 0f, 1f);
         for (int k = 0; k < n; k++)
         {
-            RectTransform child = m_RectChildren[m_Reverse ? n - 1 - k : k];
+            RectTransform child = m_RectChildren[_reverse ? n - 1 - k : k];
             ChildSizes(child, axis, out float min, out float preferred, out float flexible);
             float childSize = min + (preferred - min) * minMaxLerp + flexible * flexMultiplier;
             if (control) SetChildAlongAxis(child, axis, position, childSize);
             else SetChildAlongAxis(child, axis, position + (childSize - Size(child, axis)) * alignment);
-            position += childSize + m_Spacing;
+            position += childSize + _spacing;
         }
     }
 }

@@ -8,9 +8,9 @@ namespace Bastionfray.Engine.UI.Text;
 /// </summary>
 public sealed class FontAsset
 {
-    static FontAsset? s_StandIn;
-    FontFace? m_Face, m_BoldFace;
-    bool m_BoldTried;
+    static FontAsset? s_standIn;
+    FontFace? _face, _boldFace;
+    bool _boldTried;
 
     FontAsset(string name, string? path, string? boldPath, int faceIndex)
     {
@@ -30,32 +30,32 @@ public sealed class FontAsset
     /// <summary>A font read from bytes already in memory (tests, packed content).</summary>
     public static FontAsset FromBytes(byte[] data, string name, byte[]? boldData = null)
     {
-        var font = new FontAsset(name, null, null, 0) { m_Face = FontFace.Load(data, name) };
-        if (boldData is not null) font.m_BoldFace = FontFace.Load(boldData, name + " Bold");
-        font.m_BoldTried = true;
+        var font = new FontAsset(name, null, null, 0) { _face = FontFace.Load(data, name) };
+        if (boldData is not null) font._boldFace = FontFace.Load(boldData, name + " Bold");
+        font._boldTried = true;
         return font;
     }
 
     /// <summary>Fixed metrics with no file behind them (0.55 em per character): layout works, nothing is drawn.</summary>
-    public static FontAsset StandIn => s_StandIn ??= new FontAsset("Fixed", null, null, 0) { m_Face = FontFace.StandIn(), m_BoldTried = true };
+    public static FontAsset StandIn => s_standIn ??= new FontAsset("Fixed", null, null, 0) { _face = FontFace.StandIn(), _boldTried = true };
 
     public string Name { get; }
     public string? Path { get; }
     public string? BoldPath { get; }
     public int FaceIndex { get; }
 
-    internal FontFace Face => m_Face ??= LoadFace(Path, Name, FaceIndex) ?? FontFace.StandIn();
+    internal FontFace Face => _face ??= LoadFace(Path, Name, FaceIndex) ?? FontFace.StandIn();
 
     internal FontFace? BoldFace
     {
         get
         {
-            if (!m_BoldTried)
+            if (!_boldTried)
             {
-                m_BoldTried = true;
-                m_BoldFace = BoldPath is null ? null : LoadFace(BoldPath, Name + " Bold", FaceIndex);
+                _boldTried = true;
+                _boldFace = BoldPath is null ? null : LoadFace(BoldPath, Name + " Bold", FaceIndex);
             }
-            return m_BoldFace;
+            return _boldFace;
         }
     }
 

@@ -9,20 +9,20 @@ namespace Bastionfray.Engine.UI.Text;
 /// </summary>
 internal sealed class FontFace
 {
-    readonly byte[] m_Data;
-    readonly ushort[] m_Advances;
-    readonly CharMap m_Map;
+    readonly byte[] _data;
+    readonly ushort[] _advances;
+    readonly CharMap _map;
 
     FontFace(string name, byte[] data, int unitsPerEm, int ascender, int descender, int lineGap, ushort[] advances, CharMap map, byte[] sfnt)
     {
         Name = name;
-        m_Data = data;
+        _data = data;
         UnitsPerEm = unitsPerEm;
         Ascender = ascender;
         Descender = descender;
         LineGap = lineGap;
-        m_Advances = advances;
-        m_Map = map;
+        _advances = advances;
+        _map = map;
         SfntData = sfnt;
     }
 
@@ -38,9 +38,9 @@ internal sealed class FontFace
     public byte[] SfntData { get; }
 
     /// <summary>True for the built-in stand-in that has no outlines.</summary>
-    public bool IsStandIn => m_Advances.Length == 0;
+    public bool IsStandIn => _advances.Length == 0;
 
-    public int GlyphIndex(int codepoint) => IsStandIn ? (codepoint >= 32 ? 1 : 0) : m_Map.Lookup(codepoint, m_Data);
+    public int GlyphIndex(int codepoint) => IsStandIn ? (codepoint >= 32 ? 1 : 0) : _map.Lookup(codepoint, _data);
 
     public bool HasGlyph(int codepoint) => GlyphIndex(codepoint) != 0;
 
@@ -48,8 +48,8 @@ internal sealed class FontFace
     public int Advance(int glyph)
     {
         if (IsStandIn) return UnitsPerEm * 55 / 100;
-        if (m_Advances.Length == 0) return 0;
-        return m_Advances[Math.Clamp(glyph, 0, m_Advances.Length - 1)];
+        if (_advances.Length == 0) return 0;
+        return _advances[Math.Clamp(glyph, 0, _advances.Length - 1)];
     }
 
     /// <summary>A face with fixed metrics for runs without any font file: every character is 0.55 em wide.</summary>
@@ -137,10 +137,10 @@ internal sealed class FontFace
     /// <summary>Character to glyph lookup from a format 4 (BMP) or format 12 (full Unicode) subtable.</summary>
     internal sealed class CharMap
     {
-        int m_Format;
-        int m_Table;
-        int m_Segments;
-        uint[] m_Starts = [], m_Ends = [], m_Glyphs = [];
+        int _format;
+        int _table;
+        int _segments;
+        uint[] _starts = [], _ends = [], _glyphs = [];
 
         public static CharMap Read(byte[] data, int cmap, string name)
         {
@@ -164,31 +164,31 @@ internal sealed class FontFace
                 if (rank < bestRank) { bestRank = rank; best = table; }
             }
             if (best < 0) throw new InvalidDataException($"'{name}' has no Unicode character map.");
-            var map = new CharMap { m_Format = U16(data, best), m_Table = best };
-            if (map.m_Format == 12)
+            var map = new CharMap { _format = U16(data, best), _table = best };
+            if (map._format == 12)
             {
                 int groups = (int)U32(data, best + 12);
-                map.m_Starts = new uint[groups];
-                map.m_Ends = new uint[groups];
-                map.m_Glyphs = new uint[groups];
+                map._starts = new uint[groups];
+                map._ends = new uint[groups];
+                map._glyphs = new uint[groups];
                 for (int g = 0; g < groups; g++)
                 {
                     int at = best + 16 + 12 * g;
-                    map.m_Starts[g] = U32(data, at);
-                    map.m_Ends[g] = U32(data, at + 4);
-                    map.m_Glyphs[g] = U32(data, at + 8);
+                    map._starts[g] = U32(data, at);
+                    map._ends[g] = U32(data, at + 4);
+                    map._glyphs[g] = U32(data, at + 8);
                 }
             }
             else
             {
                 int segments = U16(data, best + 6) / 2;
-                map.m_Segments = segments;
-                map.m_Ends = new uint[segments];
-                map.m_Starts = new uint[segments];
+                map._segments = segments;
+                map._ends = new uint[segments];
+                map._starts = new uint[segments];
                 for (int s = 0; s < segments; s++)
                 {
-                    map.m_Ends[s] = (uint)U16(data, best + 14 + 2 * s);
-                    map.m_Starts[s] = (uint)U16(data, best + 16 + 2 * segments + 2 * s);
+                    map._ends[s] = (uint)U16(data, best + 14 + 2 * s);
+                    map._starts[s] = (uint)U16(data, best + 16 + 2 * segments + 2 * s);
                 }
             }
             return map;
@@ -198,23 +198,23 @@ internal sealed class FontFace
         {
             if (codepoint < 0) return 0;
             uint c = (uint)codepoint;
-            int lo = 0, hi = m_Ends.Length - 1, found = -1;
+            int lo = 0, hi = _ends.Length - 1, found = -1;
             while (lo <= hi)
             {
                 int mid = (lo + hi) >> 1;
-                if (m_Ends[mid] < c) lo = mid + 1;
+                if (_ends[mid] < c) lo = mid + 1;
                 else { found = mid; hi = mid - 1; }
             }
-            if (found < 0 || m_Starts[found] > c) return 0;
-            if (m_Format == 12) return (int)(m_Glyphs[found] + (c - m_Starts[found]));
+            if (found < 0 || _starts[found] > c) return 0;
+            if (_format == 12) return (int)(_glyphs[found] + (c - _starts[found]));
             if (c > 0xFFFF) return 0;
-            int segments = m_Segments;
-            int deltaAt = m_Table + 16 + 4 * segments + 2 * found;
-            int rangeAt = m_Table + 16 + 6 * segments + 2 * found;
+            int segments = _segments;
+            int deltaAt = _table + 16 + 4 * segments + 2 * found;
+            int rangeAt = _table + 16 + 6 * segments + 2 * found;
             int delta = S16(data, deltaAt);
             int range = U16(data, rangeAt);
             if (range == 0) return (int)((c + delta) & 0xFFFF);
-            int glyphAt = rangeAt + range + 2 * (int)(c - m_Starts[found]);
+            int glyphAt = rangeAt + range + 2 * (int)(c - _starts[found]);
             if (glyphAt + 2 > data.Length) return 0;
             int glyph = U16(data, glyphAt);
             return glyph == 0 ? 0 : (glyph + delta) & 0xFFFF;

@@ -13,8 +13,8 @@ namespace Bastionfray.Engine.UI.Text;
 public static class FontRegistry
 {
     // The fonts read from files, once per process.
-    static readonly ConcurrentDictionary<string, FontAsset> s_ByPath = new(StringComparer.Ordinal);
-    static int s_GlyphCacheVersion;
+    static readonly ConcurrentDictionary<string, FontAsset> s_byPath = new(StringComparer.Ordinal);
+    static int s_glyphCacheVersion;
 
     // The fonts chosen in one world.
     sealed class Choice
@@ -56,7 +56,7 @@ public static class FontRegistry
     public static int Revision => S.Revision;
 
     /// <summary>Bumped by <see cref="ClearGlyphCaches"/>; the drawing code drops its rasterised glyphs.</summary>
-    public static int GlyphCacheVersion => Volatile.Read(ref s_GlyphCacheVersion);
+    public static int GlyphCacheVersion => Volatile.Read(ref s_glyphCacheVersion);
 
     /// <summary>The current world's default font.</summary>
     public static FontAsset Default
@@ -92,11 +92,11 @@ public static class FontRegistry
     public static FontAsset Load(string path, string? boldPath = null)
     {
         string key = path + "|" + boldPath;
-        return s_ByPath.GetOrAdd(key, _ => FontAsset.FromFile(path, boldPath));
+        return s_byPath.GetOrAdd(key, _ => FontAsset.FromFile(path, boldPath));
     }
 
     /// <summary>Drops every rasterised glyph; they are made again as texts draw.</summary>
-    public static void ClearGlyphCaches() => Interlocked.Increment(ref s_GlyphCacheVersion);
+    public static void ClearGlyphCaches() => Interlocked.Increment(ref s_glyphCacheVersion);
 
     /// <summary>Back to the fonts found on this machine, in the current world.</summary>
     public static void Reset()

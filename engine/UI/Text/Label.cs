@@ -17,31 +17,31 @@ namespace Bastionfray.Engine.UI.Text;
 /// </summary>
 public sealed class Label : Graphic, ILayoutElement
 {
-    string m_Text = "";
-    FontAsset? m_Font;
-    float m_FontSize = 36f, m_FontSizeMin = 10f, m_FontSizeMax = 72f, m_LineSpacing, m_CharacterSpacing;
-    bool m_Bold, m_Wrap = true, m_AutoSize, m_RichText = true, m_UpperCase, m_ShrinkToFit = true, m_KeepWordsWhole;
-    Alignment m_Alignment = Alignment.UpperLeft;
-    TextOverflow m_Overflow = TextOverflow.Overflow;
+    string _text = "";
+    FontAsset? _font;
+    float _fontSize = 36f, _fontSizeMin = 10f, _fontSizeMax = 72f, _lineSpacing, _characterSpacing;
+    bool _bold, _wrap = true, _autoSize, _richText = true, _upperCase, _shrinkToFit = true, _keepWordsWhole;
+    Alignment _alignment = Alignment.UpperLeft;
+    TextOverflow _overflow = TextOverflow.Overflow;
 
-    [NoClone] readonly List<TextElement> m_Elements = new();
-    [NoClone] TextInfo m_Info = new();
-    [NoClone] bool m_ElementsDirty = true, m_LayoutDirty = true;
-    [NoClone] int m_FontRevision = -1;
-    [NoClone] Color m_BuiltColor;
-    [NoClone] float m_UsedSize;
-    [NoClone] int m_PreferredKey = -1;
-    [NoClone] Vector2 m_Preferred;
-    [NoClone] float m_PreferredHeightWidth = float.NaN, m_PreferredHeight;
+    [NoClone] readonly List<TextElement> _elements = new();
+    [NoClone] TextInfo _info = new();
+    [NoClone] bool _elementsDirty = true, _layoutDirty = true;
+    [NoClone] int _fontRevision = -1;
+    [NoClone] Color _builtColor;
+    [NoClone] float _usedSize;
+    [NoClone] int _preferredKey = -1;
+    [NoClone] Vector2 _preferred;
+    [NoClone] float _preferredHeightWidth = float.NaN, _preferredHeight;
 
     public string Text
     {
-        get => m_Text;
+        get => _text;
         set
         {
             value ??= "";
-            if (value == m_Text) return;
-            m_Text = value;
+            if (value == _text) return;
+            _text = value;
             TextChanged();
         }
     }
@@ -49,72 +49,72 @@ public sealed class Label : Graphic, ILayoutElement
     /// <summary>The font; null uses <see cref="FontRegistry.Default"/>.</summary>
     public FontAsset? Font
     {
-        get => m_Font;
-        set { m_Font = value; TextChanged(); }
+        get => _font;
+        set { _font = value; TextChanged(); }
     }
 
-    public FontAsset ActiveFont => m_Font ?? FontRegistry.Default;
+    public FontAsset ActiveFont => _font ?? FontRegistry.Default;
 
     /// <summary>The size in canvas units per em. Reading it with auto-size on gives the size chosen.</summary>
     public float FontSize
     {
         get
         {
-            if (!m_AutoSize) return m_FontSize;
+            if (!_autoSize) return _fontSize;
             _ = TextInfo;
-            return m_UsedSize;
+            return _usedSize;
         }
-        set { m_FontSize = MathF.Max(0f, value); TextChanged(); }
+        set { _fontSize = MathF.Max(0f, value); TextChanged(); }
     }
 
-    public float FontSizeMin { get => m_FontSizeMin; set { m_FontSizeMin = MathF.Max(0.1f, value); TextChanged(); } }
-    public float FontSizeMax { get => m_FontSizeMax; set { m_FontSizeMax = MathF.Max(0.1f, value); TextChanged(); } }
+    public float FontSizeMin { get => _fontSizeMin; set { _fontSizeMin = MathF.Max(0.1f, value); TextChanged(); } }
+    public float FontSizeMax { get => _fontSizeMax; set { _fontSizeMax = MathF.Max(0.1f, value); TextChanged(); } }
 
     /// <summary>Picks the largest size between min and max at which the text fits. Freeze it by reading
     /// <see cref="FontSize"/>, turning this off and setting that size.</summary>
-    public bool AutoSize { get => m_AutoSize; set { m_AutoSize = value; TextChanged(); } }
+    public bool AutoSize { get => _autoSize; set { _autoSize = value; TextChanged(); } }
 
     /// <summary>When the text does not fit its rectangle at <see cref="FontSize"/> (a word or an unwrapped line wider
     /// than it; with <see cref="TextOverflow.Overflow"/>, wrapped lines taller than it), it is laid out at the largest
     /// smaller size that fits, down to <see cref="FontSizeMin"/>. On by default; the size used is
     /// <see cref="TextInfo.FontSize"/>.</summary>
-    public bool ShrinkToFit { get => m_ShrinkToFit; set { m_ShrinkToFit = value; TextChanged(); } }
+    public bool ShrinkToFit { get => _shrinkToFit; set { _shrinkToFit = value; TextChanged(); } }
 
-    public bool Bold { get => m_Bold; set { m_Bold = value; TextChanged(); } }
-    public bool WordWrap { get => m_Wrap; set { m_Wrap = value; TextChanged(); } }
+    public bool Bold { get => _bold; set { _bold = value; TextChanged(); } }
+    public bool WordWrap { get => _wrap; set { _wrap = value; TextChanged(); } }
     /// <summary>Lines break only at spaces, also in scripts written without them (a name, an amount
     /// with its unit); a word that does not fit shrinks the label instead.</summary>
-    public bool KeepWordsWhole { get => m_KeepWordsWhole; set { m_KeepWordsWhole = value; TextChanged(); } }
-    public bool RichText { get => m_RichText; set { m_RichText = value; m_ElementsDirty = true; TextChanged(); } }
+    public bool KeepWordsWhole { get => _keepWordsWhole; set { _keepWordsWhole = value; TextChanged(); } }
+    public bool RichText { get => _richText; set { _richText = value; _elementsDirty = true; TextChanged(); } }
 
     /// <summary>Shows letters upper-cased (with the invariant culture, whatever the player's language).</summary>
-    public bool UpperCase { get => m_UpperCase; set { m_UpperCase = value; m_ElementsDirty = true; TextChanged(); } }
+    public bool UpperCase { get => _upperCase; set { _upperCase = value; _elementsDirty = true; TextChanged(); } }
 
-    public Alignment Alignment { get => m_Alignment; set { m_Alignment = value; Relayout(); } }
-    public TextOverflow Overflow { get => m_Overflow; set { m_Overflow = value; Relayout(); } }
+    public Alignment Alignment { get => _alignment; set { _alignment = value; Relayout(); } }
+    public TextOverflow Overflow { get => _overflow; set { _overflow = value; Relayout(); } }
 
     /// <summary>Extra space between lines, in em.</summary>
-    public float LineSpacing { get => m_LineSpacing; set { m_LineSpacing = value; TextChanged(); } }
+    public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; TextChanged(); } }
 
     /// <summary>Extra space after each character, in canvas units.</summary>
-    public float CharacterSpacing { get => m_CharacterSpacing; set { m_CharacterSpacing = value; TextChanged(); } }
+    public float CharacterSpacing { get => _characterSpacing; set { _characterSpacing = value; TextChanged(); } }
 
     /// <summary>The laid-out characters, lines and meshes, brought up to date first.</summary>
     public TextInfo TextInfo
     {
         get
         {
-            if (m_FontRevision != FontRegistry.Revision) { m_FontRevision = FontRegistry.Revision; m_LayoutDirty = true; m_PreferredKey = -1; }
-            if (m_BuiltColor != Color) m_LayoutDirty = true;
-            if (m_ElementsDirty || m_LayoutDirty) Rebuild();
-            return m_Info;
+            if (_fontRevision != FontRegistry.Revision) { _fontRevision = FontRegistry.Revision; _layoutDirty = true; _preferredKey = -1; }
+            if (_builtColor != Color) _layoutDirty = true;
+            if (_elementsDirty || _layoutDirty) Rebuild();
+            return _info;
         }
     }
 
     /// <summary>Lays the text out again now (discarding rewritten vertices).</summary>
     public void ForceMeshUpdate()
     {
-        m_LayoutDirty = true;
+        _layoutDirty = true;
         _ = TextInfo;
     }
 
@@ -128,71 +128,71 @@ public sealed class Label : Graphic, ILayoutElement
     public Vector2 GetPreferredValues()
     {
         EnsureElements();
-        int key = HashCode.Combine(m_FontRevision, FontRegistry.Revision);
-        if (key != m_PreferredKey)
+        int key = HashCode.Combine(_fontRevision, FontRegistry.Revision);
+        if (key != _preferredKey)
         {
-            m_PreferredKey = key;
-            m_Preferred = TextLayout.Measure(m_Elements, Settings(), m_AutoSize ? m_FontSizeMax : m_FontSize, float.PositiveInfinity);
-            m_PreferredHeightWidth = float.NaN;
+            _preferredKey = key;
+            _preferred = TextLayout.Measure(_elements, Settings(), _autoSize ? _fontSizeMax : _fontSize, float.PositiveInfinity);
+            _preferredHeightWidth = float.NaN;
         }
-        return m_Preferred;
+        return _preferred;
     }
 
     /// <summary>Height the text needs when wrapped at <paramref name="width"/>.</summary>
     public float GetPreferredHeight(float width)
     {
         GetPreferredValues();
-        if (!m_Wrap) return m_Preferred.Y;
-        if (width != m_PreferredHeightWidth)
+        if (!_wrap) return _preferred.Y;
+        if (width != _preferredHeightWidth)
         {
-            m_PreferredHeightWidth = width;
-            m_PreferredHeight = TextLayout.Measure(m_Elements, Settings(), m_AutoSize ? FontSize : m_FontSize, width).Y;
+            _preferredHeightWidth = width;
+            _preferredHeight = TextLayout.Measure(_elements, Settings(), _autoSize ? FontSize : _fontSize, width).Y;
         }
-        return m_PreferredHeight;
+        return _preferredHeight;
     }
 
     void TextChanged()
     {
-        m_ElementsDirty = true;
-        m_LayoutDirty = true;
-        m_PreferredKey = -1;
+        _elementsDirty = true;
+        _layoutDirty = true;
+        _preferredKey = -1;
         if (m_Owner is not null && IsAlive) SetLayoutDirty();
     }
 
-    void Relayout() => m_LayoutDirty = true;
+    void Relayout() => _layoutDirty = true;
 
     void EnsureElements()
     {
-        if (!m_ElementsDirty) return;
-        m_ElementsDirty = false;
-        RichTextParser.Parse(m_Text, m_RichText, m_UpperCase, m_Elements);
+        if (!_elementsDirty) return;
+        _elementsDirty = false;
+        RichTextParser.Parse(_text, _richText, _upperCase, _elements);
     }
 
     TextSettings Settings() => new()
     {
-        Font = ActiveFont, FontSize = m_FontSize, Bold = m_Bold, Alignment = m_Alignment, Wrap = m_Wrap, KeepWordsWhole = m_KeepWordsWhole,
-        Overflow = m_Overflow, LineSpacing = m_LineSpacing, CharacterSpacing = m_CharacterSpacing, Color = Color,
+        Font = ActiveFont, FontSize = _fontSize, Bold = _bold, Alignment = _alignment, Wrap = _wrap, KeepWordsWhole = _keepWordsWhole,
+        Overflow = _overflow, LineSpacing = _lineSpacing, CharacterSpacing = _characterSpacing, Color = Color,
     };
 
     void Rebuild()
     {
         EnsureElements();
-        m_LayoutDirty = false;
-        m_BuiltColor = Color;
+        _layoutDirty = false;
+        _builtColor = Color;
         RectF rect = m_Owner is null ? new RectF(0, 0, 0, 0) : RectTransform.Rect;
         TextSettings s = Settings();
-        float size = m_AutoSize ? FitSize(s, rect, m_FontSizeMin, m_FontSizeMax, shrinking: false) : m_FontSize;
+        float size = _autoSize ? FitSize(s, rect, _fontSizeMin, _fontSizeMax, shrinking: false) : _fontSize;
         TextInfo info = Build(s, size, rect);
-        if (!m_AutoSize && m_ShrinkToFit && !LaidOutFits(info, s, rect))
-            info = Build(s, size = FitSize(s, rect, MathF.Min(m_FontSizeMin, m_FontSize), m_FontSize, shrinking: true), rect);
-        m_UsedSize = size;
-        m_Info = info;
+        if (!_autoSize && _shrinkToFit && !LaidOutFits(info, s, rect))
+            info = Build(s, size = FitSize(s, rect, MathF.Min(_fontSizeMin, _fontSize), _fontSize, shrinking: true), rect);
+        _usedSize = size;
+        _info = info;
     }
 
     TextInfo Build(in TextSettings s, float size, RectF rect)
     {
         var info = new TextInfo();
-        try { TextLayout.Build(m_Elements, s, size, rect, info); }
+        try { TextLayout.Build(_elements, s, size, rect, info); }
         catch (Exception e) { Log.Exception(e, $"Laying out text of '{Name}'"); }
         return info;
     }
@@ -225,7 +225,7 @@ public sealed class Label : Graphic, ILayoutElement
     {
         bool sizedWidth = !shrinking || rect.Width > 1f, sizedHeight = !shrinking || rect.Height > 1f;
         if (!sizedWidth && !sizedHeight) return true;
-        Vector2 need = TextLayout.Measure(m_Elements, s, size, s.Wrap && sizedWidth ? rect.Width : float.PositiveInfinity, out int lines);
+        Vector2 need = TextLayout.Measure(_elements, s, size, s.Wrap && sizedWidth ? rect.Width : float.PositiveInfinity, out int lines);
         if (sizedWidth && need.X > rect.Width + 0.01f) return false;
         if (!sizedHeight || need.Y <= rect.Height + 0.01f) return true;
         return shrinking && (lines <= 1 || s.Overflow != TextOverflow.Overflow);
@@ -234,7 +234,7 @@ public sealed class Label : Graphic, ILayoutElement
     protected override void OnRectSizeChanged()
     {
         base.OnRectSizeChanged();
-        m_LayoutDirty = true;
+        _layoutDirty = true;
     }
 
     protected override void OnPopulateMesh(UiMesh mesh) { }
@@ -248,7 +248,7 @@ public sealed class Label : Graphic, ILayoutElement
     public float MinWidth => 0f;
     public float MinHeight => 0f;
     public float PreferredWidth => GetPreferredValues().X;
-    public float PreferredHeight => m_Owner is null ? 0f : GetPreferredHeight(m_Wrap ? RectTransform.Rect.Width : float.PositiveInfinity);
+    public float PreferredHeight => m_Owner is null ? 0f : GetPreferredHeight(_wrap ? RectTransform.Rect.Width : float.PositiveInfinity);
     public float FlexibleWidth => -1f;
     public float FlexibleHeight => -1f;
     public int LayoutPriority => 0;

@@ -50,8 +50,8 @@ internal static class TextLayout
         public int SourceIndex;
     }
 
-    [ThreadStatic] static List<Glyph>? t_Glyphs;
-    [ThreadStatic] static List<(int Start, int End)>? t_Lines;
+    [ThreadStatic] static List<Glyph>? s_glyphs;
+    [ThreadStatic] static List<(int Start, int End)>? s_lines;
 
     /// <summary>Width of the widest line and total height at <paramref name="size"/> when wrapped at <paramref name="wrapWidth"/> (no wrapping when infinite).</summary>
     public static Vector2 Measure(List<TextElement> elements, in TextSettings s, float size, float wrapWidth) =>
@@ -61,8 +61,8 @@ internal static class TextLayout
     /// <param name="lineCount">How many lines the text takes.</param>
     public static Vector2 Measure(List<TextElement> elements, in TextSettings s, float size, float wrapWidth, out int lineCount)
     {
-        List<Glyph> glyphs = t_Glyphs ??= new List<Glyph>();
-        List<(int, int)> lines = t_Lines ??= new List<(int, int)>();
+        List<Glyph> glyphs = s_glyphs ??= new List<Glyph>();
+        List<(int, int)> lines = s_lines ??= new List<(int, int)>();
         MeasureGlyphs(elements, s, size, glyphs);
         BreakLines(glyphs, wrapWidth, lines);
         ShowSoftHyphens(glyphs, lines);
@@ -75,8 +75,8 @@ internal static class TextLayout
     /// <summary>Lays the text out in <paramref name="rect"/> at <paramref name="size"/> into <paramref name="info"/>.</summary>
     public static void Build(List<TextElement> elements, in TextSettings s, float size, RectF rect, TextInfo info)
     {
-        List<Glyph> glyphs = t_Glyphs ??= new List<Glyph>();
-        List<(int Start, int End)> lines = t_Lines ??= new List<(int, int)>();
+        List<Glyph> glyphs = s_glyphs ??= new List<Glyph>();
+        List<(int Start, int End)> lines = s_lines ??= new List<(int, int)>();
         MeasureGlyphs(elements, s, size, glyphs);
         BreakLines(glyphs, s.Wrap ? rect.Width : float.PositiveInfinity, lines);
         ShowSoftHyphens(glyphs, lines);

@@ -13,14 +13,14 @@ public sealed class OpponentTiers
     public const string ContentName = "ai/OpponentTiers.json";
 
     // A misspelt setting would silently keep its default: unknown names make the tier unreadable.
-    static readonly JsonSerializerOptions s_Json = new()
+    static readonly JsonSerializerOptions s_json = new()
     {
         IncludeFields = true,
         UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
         Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() },
     };
 
-    static readonly Dictionary<string, Type> s_Behaviors = new()
+    static readonly Dictionary<string, Type> s_behaviors = new()
     {
         [nameof(ShootVisibleHeroOrStructureAI)] = typeof(ShootVisibleHeroOrStructureAI),
         [nameof(ShootVisibleHeroOrStructureBadShotAI)] = typeof(ShootVisibleHeroOrStructureBadShotAI),
@@ -74,7 +74,7 @@ public sealed class OpponentTiers
     {
         if (!root.TryGetProperty(tier, out JsonElement entry)) return null;
         string? behavior = entry.TryGetProperty("behavior", out JsonElement b) ? b.GetString() : null;
-        if (behavior is null || !s_Behaviors.TryGetValue(behavior, out Type? type))
+        if (behavior is null || !s_behaviors.TryGetValue(behavior, out Type? type))
         {
             Log.Error($"Opponent tier '{tier}' in {name} names no known behaviour ('{behavior}').");
             return null;
@@ -82,7 +82,7 @@ public sealed class OpponentTiers
         if (!entry.TryGetProperty("settings", out JsonElement settings)) return (TurnAIBehavior)Activator.CreateInstance(type)!;
         try
         {
-            return (TurnAIBehavior?)settings.Deserialize(type, s_Json) ?? (TurnAIBehavior)Activator.CreateInstance(type)!;
+            return (TurnAIBehavior?)settings.Deserialize(type, s_json) ?? (TurnAIBehavior)Activator.CreateInstance(type)!;
         }
         catch (JsonException e)
         {

@@ -16,7 +16,7 @@ public sealed partial class BattleCatalogue
     /// <summary>Builds the layer object of a cell, switched off, with its collapse group and pieces.</summary>
     public SceneObject SpawnCastleLayerAsset(CastleContainerObject castleContainer, CastleSlotPosition pos, int layerIdx, int level, Transform slotParent, int specialType)
     {
-        int topLevel = Math.Max(m_BalancingDataHandler.Required.GetSlotMaxLevel() - 1, 0);
+        int topLevel = Math.Max(_balancingDataHandler.Required.GetSlotMaxLevel() - 1, 0);
         int l = Math.Max(Math.Min(level, topLevel), 0);
         var layer = new SceneObject($"Layer_{pos}_{layerIdx}", slotParent);
         CollapseGroup group = EnsureCollapseGroupOnLayerParent(slotParent, layer, l);

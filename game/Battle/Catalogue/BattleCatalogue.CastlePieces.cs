@@ -30,7 +30,7 @@ public sealed partial class BattleCatalogue
     /// site and the scaffoldings.</summary>
     void AuthorCastleAssets()
     {
-        int levels = Math.Max(m_BalancingDataHandler.Required.GetSlotMaxLevel(), 1);
+        int levels = Math.Max(_balancingDataHandler.Required.GetSlotMaxLevel(), 1);
         castlePieceSets = CastlePieceArt.BuildSets(levels);
         castleConstructionPrefab ??= CastleConstructionArt.ConstructionSite();
         if (scaffoldingPrefabs.Length == 0) scaffoldingPrefabs = CastleConstructionArt.Scaffoldings();

@@ -23,7 +23,7 @@ public sealed partial class BattleCatalogue
                 if (set?.HeroContainer?.GetComponent<Ultimate>() is { } ultimate) UltimateClasses.Arm(ultimate, set.heroType, looks, World);
         }
         spellCatalog.Initialize();
-        if (m_ItemFactory.Value is { } items)
+        if (_itemFactory.Value is { } items)
             foreach (SpellId id in Enum.GetValues<SpellId>())
                 if (spellCatalog.TryGet(id, out SpellDefinition spell)) items.SetSpellIcon(id, spell.Icon);
     }

@@ -19,8 +19,8 @@ namespace Bastionfray.Game.Battle.Catalogue;
 /// </summary>
 public sealed partial class BattleCatalogue : Singleton<BattleCatalogue>, IAssetCatalogueStartup, ISpellRarities
 {
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
 
     /// <summary>True once <see cref="InitFactory"/> has run.</summary>
     public bool IsInitialized { get; private set; }
@@ -48,12 +48,12 @@ public sealed partial class BattleCatalogue : Singleton<BattleCatalogue>, IAsset
         BuildPieceLookup();
         AuthorHeroUnits();
         HeroDatabase = new HeroDatabase();
-        HeroDatabase.InitDatabase(m_BalancingDataHandler.Required);
+        HeroDatabase.InitDatabase(_balancingDataHandler.Required);
         AuthorSpells();
         IsInitialized = true;
     }
 
-    IEnumerable<HeroSet> HeroSets => m_ItemFactory.Value?.heroSets ?? [];
+    IEnumerable<HeroSet> HeroSets => _itemFactory.Value?.heroSets ?? [];
 
     /// <summary>Gives every hero set without a unit template the hero's built one.</summary>
     public void AuthorHeroUnits()

@@ -14,11 +14,11 @@ namespace Bastionfray.Game.Battle.Presentation;
 /// registers itself as the world's match effects.</summary>
 public sealed class MatchEffects : Behaviour, IMatchEffects
 {
-    [Needs] readonly ServiceRef<AudioManager> m_Audio = default;
-    [Needs] readonly ServiceRef<SlomoManager> m_Slomo = default;
-    [Needs] readonly ServiceRef<ObjectPooler> m_Pools = default;
-    [Needs] readonly ServiceRef<FullScreenEffect> m_Screen = default;
-    [Needs] readonly ServiceRef<SheepHerdController.Herds> m_Herds = default;
+    [Needs] readonly ServiceRef<AudioManager> _audio = default;
+    [Needs] readonly ServiceRef<SlomoManager> _slomo = default;
+    [Needs] readonly ServiceRef<ObjectPooler> _pools = default;
+    [Needs] readonly ServiceRef<FullScreenEffect> _screen = default;
+    [Needs] readonly ServiceRef<SheepHerdController.Herds> _herds = default;
 
     /// <summary>Makes the effects of the current world on an object of their own that outlives scene loads.</summary>
     public static MatchEffects Create()
@@ -30,39 +30,39 @@ public sealed class MatchEffects : Behaviour, IMatchEffects
 
     protected override void Awake() => World.Services.TryAdd<IMatchEffects>(this);
 
-    public void PlayOneShot(AudioManager.SoundType sound) => m_Audio.Value?.PlayOneShot(sound);
+    public void PlayOneShot(AudioManager.SoundType sound) => _audio.Value?.PlayOneShot(sound);
 
-    public void PlaySFXLoop(AudioManager.SoundType sound) => m_Audio.Value?.PlaySFXLoop(sound);
+    public void PlaySFXLoop(AudioManager.SoundType sound) => _audio.Value?.PlaySFXLoop(sound);
 
-    public void StopSFXLoop() => m_Audio.Value?.StopSFXLoop();
+    public void StopSFXLoop() => _audio.Value?.StopSFXLoop();
 
-    public void PlayMusicSoundLoop(AudioManager.SoundType sound) => m_Audio.Value?.PlayMusicSoundLoop(sound);
+    public void PlayMusicSoundLoop(AudioManager.SoundType sound) => _audio.Value?.PlayMusicSoundLoop(sound);
 
-    public void PlayAmbienceSoundLoop(AudioManager.SoundType sound) => m_Audio.Value?.PlayAmbienceSoundLoop(sound);
+    public void PlayAmbienceSoundLoop(AudioManager.SoundType sound) => _audio.Value?.PlayAmbienceSoundLoop(sound);
 
-    public void StopAmbienceSoundLoop() => m_Audio.Value?.StopAmbienceSoundLoop();
+    public void StopAmbienceSoundLoop() => _audio.Value?.StopAmbienceSoundLoop();
 
-    public void PlayCollapseSlomo() => m_Slomo.Value?.PlayCollapseSlomo();
+    public void PlayCollapseSlomo() => _slomo.Value?.PlayCollapseSlomo();
 
-    public void PlayHeroSlomo() => m_Slomo.Value?.PlayHeroSlomo();
+    public void PlayHeroSlomo() => _slomo.Value?.PlayHeroSlomo();
 
-    public void SpawnFromPool(string tag, Vector3 position) => m_Pools.Value?.SpawnFromPool(tag, position);
+    public void SpawnFromPool(string tag, Vector3 position) => _pools.Value?.SpawnFromPool(tag, position);
 
     public bool TrySpawnFromPool(string tag, Vector3 position, bool onlyFree) =>
-        m_Pools.Value is { } pools && pools.HasPool(tag) && pools.SpawnFromPool(tag, position, -1f, false, onlyFree) is not null;
+        _pools.Value is { } pools && pools.HasPool(tag) && pools.SpawnFromPool(tag, position, -1f, false, onlyFree) is not null;
 
     public void SpawnEffect(SceneObject template, Vector3 position)
     {
-        if (m_Pools.Value is { } pools) pools.SpawnCopy(template, position, Quaternion.Identity);
+        if (_pools.Value is { } pools) pools.SpawnCopy(template, position, Quaternion.Identity);
         else SceneObject.Instantiate(template, position, Quaternion.Identity);
     }
 
-    public void WarmEffect(SceneObject template, int count) => m_Pools.Value?.WarmCopies(template, count);
+    public void WarmEffect(SceneObject template, int count) => _pools.Value?.WarmCopies(template, count);
 
     public void SetPooledEffectMaterial(string poolKey, Material material, string childName) =>
-        m_Pools.Value?.SetParticleMaterialsByChildGONames(poolKey, material, childName);
+        _pools.Value?.SetParticleMaterialsByChildGONames(poolKey, material, childName);
 
-    public void SetXRayView(bool on) => m_Screen.Value?.SetXRayEnabled(on);
+    public void SetXRayView(bool on) => _screen.Value?.SetXRayEnabled(on);
 
-    public void ReactToImpact(Vector3 point) => m_Herds.Value?.ImpactAt(point);
+    public void ReactToImpact(Vector3 point) => _herds.Value?.ImpactAt(point);
 }

@@ -17,7 +17,7 @@ public sealed partial class BalancingDataHandler
         if (arena <= 0) return 0;
         if (IsInfiniteArena(arena)) return int.MaxValue;
         PlayerLevelInfoData? best = null;
-        foreach (var (level, row) in m_tables.playerLevelData)
+        foreach (var (level, row) in _tables.playerLevelData)
             if (level >= 1 && level <= arena && (best is null || level > best.Level)) best = row;
         return best is null ? 0 : Math.Max(0, best.VictoryPoints);
     }
@@ -29,9 +29,9 @@ public sealed partial class BalancingDataHandler
     /// of the nearest arena below.</summary>
     public PlayerLevelInfoData GetPlayerLevelData(int PlayerLevel)
     {
-        if (m_tables.playerLevelData.TryGetValue(PlayerLevel, out var row)) return row;
+        if (_tables.playerLevelData.TryGetValue(PlayerLevel, out var row)) return row;
         PlayerLevelInfoData? below = null;
-        foreach (var (level, candidate) in m_tables.playerLevelData)
+        foreach (var (level, candidate) in _tables.playerLevelData)
             if (level < PlayerLevel && (below is null || level > below.Level)) below = candidate;
         return new PlayerLevelInfoData
         {
@@ -68,7 +68,7 @@ public sealed partial class BalancingDataHandler
     public IReadOnlyList<PlayerProgressInfoData> GetPlayerProgressData(int arenaLevel)
     {
         if (arenaLevel >= 1 && arenaLevel <= GetMaxArena() && arenaLevel < MaxBiom
-            && m_tables.playerProgressData.TryGetValue(arenaLevel, out var rows))
+            && _tables.playerProgressData.TryGetValue(arenaLevel, out var rows))
             return rows;
         return [];
     }
@@ -110,5 +110,5 @@ public sealed partial class BalancingDataHandler
     }
 
     public int GetWildCardAmountByArena(int arena) =>
-        m_tables.wildCardsArenaData.TryGetValue(arena, out var row) ? row.WildCardAmount : 0;
+        _tables.wildCardsArenaData.TryGetValue(arena, out var row) ? row.WildCardAmount : 0;
 }

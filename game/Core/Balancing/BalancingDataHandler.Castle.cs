@@ -8,18 +8,18 @@ public sealed partial class BalancingDataHandler
     /// <summary>Health of each block of a cell at a display level; 50 when the level is missing.</summary>
     public int GetChunkHealthFromData(int level)
     {
-        if (m_tables.structerData.TryGetValue(level, out var row)) return row.StruktureHealth;
+        if (_tables.structerData.TryGetValue(level, out var row)) return row.StruktureHealth;
         Log.Error("WARNING");
         return 50;
     }
 
     /// <summary>The highest cell level.</summary>
-    public int GetSlotMaxLevel() => m_tables.structerData.Count;
+    public int GetSlotMaxLevel() => _tables.structerData.Count;
 
     /// <summary>Coins and build material to upgrade a cell to a display level.</summary>
     public RessourceInfo GetStrucktureUpgradeCostFromData(int level)
     {
-        if (m_tables.structerData.TryGetValue(level, out var row))
+        if (_tables.structerData.TryGetValue(level, out var row))
             return new RessourceInfo { GoldValue = row.GoldCost, MaterialValue = row.MaterialCost };
         Log.Error("WARNING");
         return new RessourceInfo();
@@ -29,7 +29,7 @@ public sealed partial class BalancingDataHandler
     public int GetCastleUpgradeTimeSeconds(int targetDisplayLevel)
     {
         if (!GameState.IsBuildingFeatureActiv) return 0;
-        if (m_tables.structerData.TryGetValue(targetDisplayLevel, out var row)) return Math.Max(0, row.UpgradeTime);
+        if (_tables.structerData.TryGetValue(targetDisplayLevel, out var row)) return Math.Max(0, row.UpgradeTime);
         Log.Error("Missing castle upgrade time for level " + targetDisplayLevel);
         return 0;
     }
@@ -39,7 +39,7 @@ public sealed partial class BalancingDataHandler
     public BuildingSlotCostInfoDataContainer? GetStructureBuildInfoFromData(int builtSlotCount, int customOffset)
     {
         int position = builtSlotCount - customOffset;
-        if (position >= 0 && position < m_tables.buildingSlotCostData.Count) return m_tables.buildingSlotCostData[position];
+        if (position >= 0 && position < _tables.buildingSlotCostData.Count) return _tables.buildingSlotCostData[position];
         Log.Error($"Missing structure build data for {builtSlotCount} built slots (index {position})");
         return null;
     }

@@ -8,7 +8,7 @@ public sealed partial class BalancingDataHandler
     /// <summary>The first chest of the current arena of that type.</summary>
     public ChestInfoData? GetChestInfoData(int chestType)
     {
-        if (!m_tables.chestData.TryGetValue(CurrentArena, out var rows)) return null;
+        if (!_tables.chestData.TryGetValue(CurrentArena, out var rows)) return null;
         foreach (var row in rows)
             if (row.ChestType == chestType) return row;
         return null;
@@ -18,7 +18,7 @@ public sealed partial class BalancingDataHandler
     /// entry) only once spells are unlocked.</summary>
     public int GetCardAmountForChest(int chestType)
     {
-        if (!m_tables.chestData.TryGetValue(CurrentArena, out var rows)) return 0;
+        if (!_tables.chestData.TryGetValue(CurrentArena, out var rows)) return 0;
         bool withSpellCards = Progress?.IsSpellFeatureUnlocked() ?? false;
         int sum = 0;
         foreach (var row in rows)
@@ -64,16 +64,16 @@ public sealed partial class BalancingDataHandler
     public int GetWinsNeededForNextChest() =>
         GetNextChestData() is { } next ? next.Wins - GameState.ClaimedWinAmount : 0;
 
-    IEnumerable<ChestProgressInfoData> WinChests() => m_tables.chestProgressData.Values.SelectMany(rows => rows);
+    IEnumerable<ChestProgressInfoData> WinChests() => _tables.chestProgressData.Values.SelectMany(rows => rows);
 
     public DailyChestTypeInfoData? GetDailyChestListByArena(int arena) =>
-        m_tables.dailyChestTypeData.GetValueOrDefault(arena);
+        _tables.dailyChestTypeData.GetValueOrDefault(arena);
 
     /// <summary>What a won or lost match in the current arena gives.</summary>
     public GameRewardInfoData? GetGameRewardInfoData(bool win)
     {
         int arena = CurrentArena;
-        foreach (var row in m_tables.gameRewardData)
+        foreach (var row in _tables.gameRewardData)
             if (row.ArenaLevel == arena && row.Win == win) return row;
         Log.Error("WARNING");
         return null;

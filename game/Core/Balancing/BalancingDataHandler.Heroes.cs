@@ -9,7 +9,7 @@ public sealed partial class BalancingDataHandler
     /// table's own map, not a copy.</summary>
     public Dictionary<int, HeroStats>? GetHeroStatsFromData(int heroType)
     {
-        if (m_tables.heroStatContainerData.TryGetValue(heroType, out var levels)) return levels;
+        if (_tables.heroStatContainerData.TryGetValue(heroType, out var levels)) return levels;
         Log.Error("WARNING " + HeroName(heroType));
         return null;
     }
@@ -17,18 +17,18 @@ public sealed partial class BalancingDataHandler
     /// <summary>The price of raising a hero from <paramref name="level"/> to the next.</summary>
     public RessourceInfo GetHeroUpgradeCostFromData(int level)
     {
-        if (m_tables.heroUpgradeCostData.TryGetValue(level, out var row))
+        if (_tables.heroUpgradeCostData.TryGetValue(level, out var row))
             return new RessourceInfo { GoldValue = row.GoldCost, CardValue = row.CardCost };
         Log.Error("WARNING");
         return new RessourceInfo();
     }
 
-    public int GetHeroUpgradeMaxLevel() => m_tables.heroUpgradeCostData.Count;
+    public int GetHeroUpgradeMaxLevel() => _tables.heroUpgradeCostData.Count;
 
     /// <summary>The price of raising a hero from <paramref name="level"/>; false when the table has no such row.</summary>
     public bool TryGetHeroUpgradeCost(int level, out RessourceInfo cost)
     {
-        bool found = m_tables.heroUpgradeCostData.TryGetValue(level, out var row);
+        bool found = _tables.heroUpgradeCostData.TryGetValue(level, out var row);
         cost = found ? new RessourceInfo { GoldValue = row!.GoldCost, CardValue = row.CardCost } : new RessourceInfo();
         return found;
     }
@@ -37,8 +37,8 @@ public sealed partial class BalancingDataHandler
     /// at least 1.</summary>
     public int GetHeroInitialLevel(int heroType)
     {
-        foreach (int arena in m_tables.playerProgressData.Keys.Order())
-            foreach (var row in m_tables.playerProgressData[arena])
+        foreach (int arena in _tables.playerProgressData.Keys.Order())
+            foreach (var row in _tables.playerProgressData[arena])
                 if (row.FeatureType == ProgressFeatureType.UnlockHero && row.ItemType == heroType)
                     return Math.Max(1, row.Amount);
         return 1;
@@ -53,7 +53,7 @@ public sealed partial class BalancingDataHandler
         if (progress is not null && progress.HasSeasonPassHero(hero)) return true;
 
         bool mentioned = false;
-        foreach (var (arena, rows) in m_tables.playerProgressData)
+        foreach (var (arena, rows) in _tables.playerProgressData)
         {
             foreach (var row in rows)
             {
@@ -109,7 +109,7 @@ public sealed partial class BalancingDataHandler
 
     public HeroUltimateDescriptionInfo? GetHeroUltimateInfo(int heroType)
     {
-        if (m_tables.heroUltimateDescriptionData.TryGetValue(heroType, out var row)) return row;
+        if (_tables.heroUltimateDescriptionData.TryGetValue(heroType, out var row)) return row;
         Log.Error("Missing ultimate description: " + HeroName(heroType));
         return null;
     }

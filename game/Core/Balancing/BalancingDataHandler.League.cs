@@ -33,7 +33,7 @@ public sealed partial class BalancingDataHandler
     /// <summary>The league reward of an arena, from arena 0's rows when it has none.</summary>
     public LigaRewardInfoData? GetLigaRewardInfoData(int arena, int ligaCategory)
     {
-        if ((m_tables.ligaRewardData.TryGetValue(arena, out var rows) || m_tables.ligaRewardData.TryGetValue(0, out rows))
+        if ((_tables.ligaRewardData.TryGetValue(arena, out var rows) || _tables.ligaRewardData.TryGetValue(0, out rows))
             && ligaCategory >= 0 && ligaCategory < rows.Count)
             return rows[ligaCategory];
         Log.Error($"League reward missing for arena {arena}, category {(LigaCategory)ligaCategory}.");
@@ -44,7 +44,7 @@ public sealed partial class BalancingDataHandler
     /// lowest.</summary>
     public PlayerEnemyInfoData? GetPlayerEnemyInfoData(int resourceTrophies)
     {
-        var table = m_tables.playerEnemyData;
+        var table = _tables.playerEnemyData;
         if (table.TryGetValue(resourceTrophies, out var exact)) return exact;
         PlayerEnemyInfoData? below = null, lowest = null;
         foreach (var row in table.Values)
@@ -61,7 +61,7 @@ public sealed partial class BalancingDataHandler
     /// <summary>The opponent's hero chances of an arena, else of the nearest arena below.</summary>
     public EnemyHeroSelectionInfoData? GetEnemyHeroSelectionInfoData(int arena)
     {
-        var table = m_tables.enemyHeroSelectionData;
+        var table = _tables.enemyHeroSelectionData;
         if (table.TryGetValue(arena, out var exact)) return exact;
         EnemyHeroSelectionInfoData? below = null;
         foreach (var row in table.Values)
@@ -98,7 +98,7 @@ public sealed partial class BalancingDataHandler
     public float GetVictoryDamageMultiplier()
     {
         int trophies = GameState.ShadowTrophies;
-        var bands = m_tables.victoryDamageData;
+        var bands = _tables.victoryDamageData;
         for (int i = 0; i < bands.Count; i++)
             if (bands[i].VictoryPoints <= trophies && (i == bands.Count - 1 || trophies < bands[i + 1].VictoryPoints))
                 return bands[i].EnemyDamageMultiplier;

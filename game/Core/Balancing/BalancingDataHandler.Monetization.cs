@@ -10,18 +10,18 @@ public sealed partial class BalancingDataHandler
 
     public IAPOfferPackageInfoData? GetIAPOfferPackageData(int offerType)
     {
-        if (m_tables.iAPOfferPackageData.TryGetValue((IAPOfferType)offerType, out var row)) return row;
+        if (_tables.iAPOfferPackageData.TryGetValue((IAPOfferType)offerType, out var row)) return row;
         Log.Error("Missing IAP offer package data: " + (IAPOfferType)offerType);
         return null;
     }
 
     public bool TryGetIAPOfferPackageData(int offerType, out IAPOfferPackageInfoData? data) =>
-        m_tables.iAPOfferPackageData.TryGetValue((IAPOfferType)offerType, out data);
+        _tables.iAPOfferPackageData.TryGetValue((IAPOfferType)offerType, out data);
 
-    public StorePackInfoData? GetGemPackData(int packId) => Pack(m_tables.gemPackData, packId, "gem");
-    public StorePackInfoData? GetWildCardPackData(int packId) => Pack(m_tables.wildCardPackData, packId, "wild card");
-    public StorePackInfoData? GetGoldPackData(int packId) => Pack(m_tables.goldPackData, packId, "gold");
-    public StorePackInfoData? GetWoodPackData(int packId) => Pack(m_tables.woodPackData, packId, "wood");
+    public StorePackInfoData? GetGemPackData(int packId) => Pack(_tables.gemPackData, packId, "gem");
+    public StorePackInfoData? GetWildCardPackData(int packId) => Pack(_tables.wildCardPackData, packId, "wild card");
+    public StorePackInfoData? GetGoldPackData(int packId) => Pack(_tables.goldPackData, packId, "gold");
+    public StorePackInfoData? GetWoodPackData(int packId) => Pack(_tables.woodPackData, packId, "wood");
 
     static StorePackInfoData? Pack(Dictionary<int, StorePackInfoData> table, int packId, string kind)
     {
@@ -32,19 +32,19 @@ public sealed partial class BalancingDataHandler
 
     public ShopChestInfoData? GetShopChestData(int chestId)
     {
-        if (m_tables.shopChestData.TryGetValue(chestId, out var row)) return row;
+        if (_tables.shopChestData.TryGetValue(chestId, out var row)) return row;
         Log.Error("Missing shop chest data: " + chestId);
         return null;
     }
 
     /// <summary>A new list of the older battle pass's tiers by step.</summary>
-    public List<BattlePassTierInfoData> GetBattlePassTierData() => [.. m_tables.battlePassData.Values.OrderBy(tier => tier.Step)];
+    public List<BattlePassTierInfoData> GetBattlePassTierData() => [.. _tables.battlePassData.Values.OrderBy(tier => tier.Step)];
 
-    public int GetBattlePassTierCount() => m_tables.battlePassData.Count;
+    public int GetBattlePassTierCount() => _tables.battlePassData.Count;
 
     public SpecialOfferPackInfoData? GetSpecialOfferPackData(string offerName)
     {
-        if (!string.IsNullOrWhiteSpace(offerName) && m_tables.specialOfferPackData.TryGetValue(offerName, out var row)) return row;
+        if (!string.IsNullOrWhiteSpace(offerName) && _tables.specialOfferPackData.TryGetValue(offerName, out var row)) return row;
         Log.Error("Missing special offer pack data: " + offerName);
         return null;
     }
@@ -77,11 +77,11 @@ public sealed partial class BalancingDataHandler
     /// <summary>The factor on gold and wood pack amounts in an arena. Every arena has one; should a
     /// row be missing, 1 keeps paid amounts intact.</summary>
     public float GetRessourceMultiplierByArena(int arena) =>
-        Multiplier(m_tables.resourceArenaMultiplierData, arena, "resource");
+        Multiplier(_tables.resourceArenaMultiplierData, arena, "resource");
 
     /// <summary>The factor on wild-card grants in an arena; 1 when the row is missing.</summary>
     public float GetWildCardMultiplierByArena(int arena) =>
-        Multiplier(m_tables.wildCardsArenaMultiplierData, arena, "wild card");
+        Multiplier(_tables.wildCardsArenaMultiplierData, arena, "wild card");
 
     static float Multiplier(Dictionary<int, ValueArenaMultiplierInfoData> table, int arena, string kind)
     {
@@ -93,10 +93,10 @@ public sealed partial class BalancingDataHandler
     /// <summary>One locked cell per daily login day.</summary>
     public List<DailyRewardViewData> GetDailyLoginRewards()
     {
-        var days = new List<DailyRewardViewData>(m_tables.dailyLoginData.Count);
-        for (int day = 1; day <= m_tables.dailyLoginData.Count; day++)
+        var days = new List<DailyRewardViewData>(_tables.dailyLoginData.Count);
+        for (int day = 1; day <= _tables.dailyLoginData.Count; day++)
         {
-            if (!m_tables.dailyLoginData.TryGetValue(day, out var row)) continue;
+            if (!_tables.dailyLoginData.TryGetValue(day, out var row)) continue;
             days.Add(new DailyRewardViewData(day, row.Amount, GetDailyLoginRewardType(row)));
         }
         return days;
@@ -114,7 +114,7 @@ public sealed partial class BalancingDataHandler
     public int GetConvertedTierRessourceValue(int rewardType, int RewardTier, bool isPremium)
     {
         if (RewardTier is < 1 or > 3 || Progress?.PlayerLevel is not int arena) return 0;
-        if (!m_tables.seasonPassRewardTiers.TryGetValue(arena, out var row)) return 0;
+        if (!_tables.seasonPassRewardTiers.TryGetValue(arena, out var row)) return 0;
         var track = isPremium ? row.Premium : row.Free;
         var amounts = (InventoryItemType)rewardType switch
         {

@@ -8,18 +8,18 @@ public sealed partial class BalancingDataHandler
     /// <summary>The price of raising a spell to <paramref name="level"/>.</summary>
     public RessourceInfo GetSpellUpgradeCostFromData(int level)
     {
-        if (m_tables.spellUpgradeCostData.TryGetValue(level, out var row))
+        if (_tables.spellUpgradeCostData.TryGetValue(level, out var row))
             return new RessourceInfo { GoldValue = row.GoldCost, CardValue = row.CardCost };
         Log.Error("Missing spell upgrade cost data for level " + level);
         return new RessourceInfo();
     }
 
-    public int GetSpellUpgradeMaxLevel() => m_tables.spellUpgradeCostData.Count;
+    public int GetSpellUpgradeMaxLevel() => _tables.spellUpgradeCostData.Count;
 
     /// <summary>The price of reaching spell level <paramref name="level"/>; false when the table has no such row.</summary>
     public bool TryGetSpellUpgradeCost(int level, out RessourceInfo cost)
     {
-        bool found = m_tables.spellUpgradeCostData.TryGetValue(level, out var row);
+        bool found = _tables.spellUpgradeCostData.TryGetValue(level, out var row);
         cost = found ? new RessourceInfo { GoldValue = row!.GoldCost, CardValue = row.CardCost } : new RessourceInfo();
         return found;
     }
@@ -27,7 +27,7 @@ public sealed partial class BalancingDataHandler
     /// <summary>A spell's rows by level (from 1); each level's value adds to the one below.</summary>
     public Dictionary<int, SpellStatInfoJsonData>? GetSpellStatsFromData(int spellId)
     {
-        if (m_tables.spellStatContainerData.TryGetValue(spellId, out var levels)) return levels;
+        if (_tables.spellStatContainerData.TryGetValue(spellId, out var levels)) return levels;
         Log.Error("Missing spell stat data for " + (SpellId)spellId);
         return null;
     }

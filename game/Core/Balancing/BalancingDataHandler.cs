@@ -18,8 +18,8 @@ public sealed partial class BalancingDataHandler
     /// <summary>The last arena with a trophy ceiling and a reward track.</summary>
     public const int LastTrackArena = 14;
 
-    readonly Func<string, string?> m_loadText;
-    BalancingTables m_tables = new();
+    readonly Func<string, string?> _loadText;
+    BalancingTables _tables = new();
 
     /// <summary>The instance of the world running on this thread, made on first use; empty until loaded.</summary>
     public static BalancingDataHandler Instance
@@ -38,15 +38,15 @@ public sealed partial class BalancingDataHandler
     public BalancingDataHandler() : this(Content.LoadText) { }
 
     /// <param name="loadText">Gives the text of a content file by name, or null when it is missing.</param>
-    public BalancingDataHandler(Func<string, string?> loadText) => m_loadText = loadText;
+    public BalancingDataHandler(Func<string, string?> loadText) => _loadText = loadText;
 
     /// <summary>The parts of the running game the queries consult.</summary>
     public IBalancingGameState GameState { get; set; } = NoGameState.Instance;
 
     /// <summary>The tables in use: empty until a load succeeds.</summary>
-    public BalancingTables Tables => m_tables;
+    public BalancingTables Tables => _tables;
 
-    public ForgePassData forgePassData => m_tables.forgePassData;
+    public ForgePassData forgePassData => _tables.forgePassData;
 
     public bool IsLoaded { get; private set; }
 
@@ -83,7 +83,7 @@ public sealed partial class BalancingDataHandler
     public void LoadFromText(string text, int spellVersion)
     {
         BalancingTables tables = BalancingFileReader.Read(text, spellVersion, MaxBiom);
-        m_tables = tables;
+        _tables = tables;
         IsLoaded = true;
         ForgePassDataChanged?.Invoke();
     }
@@ -94,7 +94,7 @@ public sealed partial class BalancingDataHandler
         string? text;
         try
         {
-            text = m_loadText(name);
+            text = _loadText(name);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

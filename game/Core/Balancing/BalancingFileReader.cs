@@ -15,18 +15,18 @@ internal sealed class BalancingFileReader
     public const int MinSectionCount = 25;
     public const int SectionCount = 26;
 
-    static readonly BalancingJsonContext s_Json = BalancingJsonContext.Default;
+    static readonly BalancingJsonContext s_json = BalancingJsonContext.Default;
 
-    readonly BalancingTables m_tables = new();
-    readonly JsonElement[] m_sections;
-    readonly int m_spellVersion;
-    readonly int m_maxArena;
+    readonly BalancingTables _tables = new();
+    readonly JsonElement[] _sections;
+    readonly int _spellVersion;
+    readonly int _maxArena;
 
     BalancingFileReader(JsonElement[] sections, int spellVersion, int maxArena)
     {
-        m_sections = sections;
-        m_spellVersion = spellVersion;
-        m_maxArena = maxArena;
+        _sections = sections;
+        _spellVersion = spellVersion;
+        _maxArena = maxArena;
     }
 
     /// <param name="spellVersion">Chooses the arena reward track "P" + (version + 1).</param>
@@ -54,65 +54,65 @@ internal sealed class BalancingFileReader
             for (int i = 0; i < sections.Length; i++) sections[i] = root[i];
             var reader = new BalancingFileReader(sections, spellVersion, maxArena);
             reader.ReadAll();
-            return reader.m_tables;
+            return reader._tables;
         }
     }
 
     void ReadAll()
     {
-        BalancingTables t = m_tables;
-        foreach (var row in Rows(0, s_Json.JsonDataContainerHeroDamageDistInfoData))
+        BalancingTables t = _tables;
+        foreach (var row in Rows(0, s_json.JsonDataContainerHeroDamageDistInfoData))
             Add(t.heroDamageDistData, row.HeroID, row, 0);
-        foreach (var row in Rows(1, s_Json.JsonDataContainerStructerInfoData))
+        foreach (var row in Rows(1, s_json.JsonDataContainerStructerInfoData))
             Add(t.structerData, row.Level, row, 1);
-        t.buildingSlotCostData.AddRange(Rows(2, s_Json.JsonDataContainerBuildingSlotCostInfoDataContainer));
-        foreach (var row in Rows(3, s_Json.JsonDataContainerHeroUpgradeCostInfoData))
+        t.buildingSlotCostData.AddRange(Rows(2, s_json.JsonDataContainerBuildingSlotCostInfoDataContainer));
+        foreach (var row in Rows(3, s_json.JsonDataContainerHeroUpgradeCostInfoData))
             Add(t.heroUpgradeCostData, row.Level, row, 3);
         ReadUltimates();
         ReadHeroStats();
-        foreach (var row in Rows(5, s_Json.JsonDataContainerPlayerLevelInfoData))
+        foreach (var row in Rows(5, s_json.JsonDataContainerPlayerLevelInfoData))
             Add(t.playerLevelData, row.Level, row, 5);
-        foreach (var row in Rows(6, s_Json.JsonDataContainerChestInfoData))
+        foreach (var row in Rows(6, s_json.JsonDataContainerChestInfoData))
             Append(t.chestData, row.Arena, row);
-        t.gameRewardData.AddRange(Rows(7, s_Json.JsonDataContainerGameRewardInfoData));
-        foreach (var row in Rows(8, s_Json.JsonDataContainerPlayerEnemyInfoData))
+        t.gameRewardData.AddRange(Rows(7, s_json.JsonDataContainerGameRewardInfoData));
+        foreach (var row in Rows(8, s_json.JsonDataContainerPlayerEnemyInfoData))
             t.playerEnemyData[row.ResourceTrophies] = row;
-        foreach (var row in Rows(9, s_Json.JsonDataContainerLigaRewardInfoData))
+        foreach (var row in Rows(9, s_json.JsonDataContainerLigaRewardInfoData))
             Append(t.ligaRewardData, row.Arena, row);
         ReadProgressTrack();
-        t.victoryDamageData.AddRange(Rows(12, s_Json.JsonDataContainerVictoryDamageInfoData));
-        foreach (var row in Rows(13, s_Json.JsonDataContainerChestProgressInfoData))
+        t.victoryDamageData.AddRange(Rows(12, s_json.JsonDataContainerVictoryDamageInfoData));
+        foreach (var row in Rows(13, s_json.JsonDataContainerChestProgressInfoData))
             Append(t.chestProgressData, row.RewardIndex, row);
-        foreach (var row in Rows(14, s_Json.JsonDataContainerHeroUltimateDescriptionInfo))
+        foreach (var row in Rows(14, s_json.JsonDataContainerHeroUltimateDescriptionInfo))
             Add(t.heroUltimateDescriptionData, row.HeroID, row, 14);
-        foreach (var row in Rows(16, s_Json.JsonDataContainerSpellUpgradeCostInfoData))
+        foreach (var row in Rows(16, s_json.JsonDataContainerSpellUpgradeCostInfoData))
             Add(t.spellUpgradeCostData, row.Level, row, 16);
         ReadSpellStats();
         ReadMonetization();
-        foreach (var row in Rows(19, s_Json.JsonDataContainerChestInfoData))
+        foreach (var row in Rows(19, s_json.JsonDataContainerChestInfoData))
             Append(t.chestData, row.Arena, row);
-        foreach (var row in Rows(20, s_Json.JsonDataContainerEnemyHeroSelectionInfoData))
+        foreach (var row in Rows(20, s_json.JsonDataContainerEnemyHeroSelectionInfoData))
         {
             if (row.Arena < 1 || row.HeroChances is null || row.HeroChances.Count == 0) continue;
             t.enemyHeroSelectionData[row.Arena] = row;
         }
-        foreach (var row in Rows(21, s_Json.JsonDataContainerDailyLoginInfoData))
+        foreach (var row in Rows(21, s_json.JsonDataContainerDailyLoginInfoData))
             t.dailyLoginData[t.dailyLoginData.Count + 1] = row;
-        foreach (var row in Rows(22, s_Json.JsonDataContainerWildCardsArenaInfoData))
+        foreach (var row in Rows(22, s_json.JsonDataContainerWildCardsArenaInfoData))
             Add(t.wildCardsArenaData, row.Arena, row, 22);
-        foreach (var row in Rows(24, s_Json.JsonDataContainerDailyChestTypeInfoData))
+        foreach (var row in Rows(24, s_json.JsonDataContainerDailyChestTypeInfoData))
             Add(t.dailyChestTypeData, row.Arena, row, 24);
         ReadSeasonPassRewardTiers();
     }
 
     void ReadUltimates()
     {
-        foreach (var row in Rows(15, s_Json.JsonDataContainerHeroUltimateJsonData))
+        foreach (var row in Rows(15, s_json.JsonDataContainerHeroUltimateJsonData))
         {
             var levels = new Dictionary<int, UltimateStats>(row.data.Count);
             for (int i = 0; i < row.data.Count; i++)
                 levels[i + 1] = new UltimateStats(row.HeroID, row.data[i] ?? throw EmptyLevel(15, HeroName(row.HeroID), i + 1));
-            Add(m_tables.ultimateStatContainerData, row.HeroID, levels, 15);
+            Add(_tables.ultimateStatContainerData, row.HeroID, levels, 15);
         }
     }
 
@@ -120,12 +120,12 @@ internal sealed class BalancingFileReader
     {
         foreach (int section in (ReadOnlySpan<int>)[4, 11, 23])
         {
-            foreach (var row in Rows(section, s_Json.JsonDataContainerHeroJsonData))
+            foreach (var row in Rows(section, s_json.JsonDataContainerHeroJsonData))
             {
-                if (!m_tables.heroDamageDistData.TryGetValue(row.HeroID, out var shares))
+                if (!_tables.heroDamageDistData.TryGetValue(row.HeroID, out var shares))
                     throw new BalancingFormatException(
                         $"Balancing section {section} has stats for hero {HeroName(row.HeroID)}, which has no damage share row in section 0.");
-                m_tables.ultimateStatContainerData.TryGetValue(row.HeroID, out var ultimates);
+                _tables.ultimateStatContainerData.TryGetValue(row.HeroID, out var ultimates);
                 var levels = new Dictionary<int, HeroStats>(row.data.Count);
                 for (int i = 0; i < row.data.Count; i++)
                 {
@@ -134,7 +134,7 @@ internal sealed class BalancingFileReader
                     if (ultimates is not null && ultimates.TryGetValue(i + 1, out var ultimate)) stats.Ultimate = ultimate;
                     levels[i + 1] = stats;
                 }
-                Add(m_tables.heroStatContainerData, row.HeroID, levels, section);
+                Add(_tables.heroStatContainerData, row.HeroID, levels, section);
             }
         }
     }
@@ -142,10 +142,10 @@ internal sealed class BalancingFileReader
     void ReadProgressTrack()
     {
         const int index = 10;
-        if (m_spellVersion < 0)
-            throw new BalancingFormatException($"Player progression version must be zero or greater, got {m_spellVersion}.");
-        string key = "P" + (m_spellVersion + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        JsonElement section = m_sections[index];
+        if (_spellVersion < 0)
+            throw new BalancingFormatException($"Player progression version must be zero or greater, got {_spellVersion}.");
+        string key = "P" + (_spellVersion + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        JsonElement section = _sections[index];
         JsonElement track = default;
         bool found = false;
         if (section.ValueKind == JsonValueKind.Object)
@@ -164,31 +164,31 @@ internal sealed class BalancingFileReader
             if (element.ValueKind != JsonValueKind.Object || !element.TryGetProperty("AR", out JsonElement arena)) continue;
             if (arena.ValueKind == JsonValueKind.Null) continue;
             if (arena.ValueKind == JsonValueKind.String && string.IsNullOrWhiteSpace(arena.GetString())) continue;
-            var row = Deserialize(index, element, s_Json.PlayerProgressInfoData);
-            if (row is not null) Append(m_tables.playerProgressData, row.Arena, row);
+            var row = Deserialize(index, element, s_json.PlayerProgressInfoData);
+            if (row is not null) Append(_tables.playerProgressData, row.Arena, row);
         }
     }
 
     void ReadSpellStats()
     {
-        foreach (var row in Rows(17, s_Json.JsonDataContainerSpellJsonData))
+        foreach (var row in Rows(17, s_json.JsonDataContainerSpellJsonData))
         {
             var levels = new Dictionary<int, SpellStatInfoJsonData>(row.data.Count);
             for (int i = 0; i < row.data.Count; i++)
                 levels[i + 1] = row.data[i] ?? throw EmptyLevel(17, ((SpellId)row.SpellID).ToString(), i + 1);
-            Add(m_tables.spellStatContainerData, row.SpellID, levels, 17);
+            Add(_tables.spellStatContainerData, row.SpellID, levels, 17);
         }
     }
 
     void ReadMonetization()
     {
         const int index = 18;
-        JsonElement section = m_sections[index];
+        JsonElement section = _sections[index];
         if (section.ValueKind != JsonValueKind.Object)
             throw new BalancingFormatException("Monetization balancing data at index 18 is missing or empty.");
-        var data = Deserialize(index, section, s_Json.MonetizationJsonData)
+        var data = Deserialize(index, section, s_json.MonetizationJsonData)
             ?? throw new BalancingFormatException("Monetization balancing data at index 18 is missing or empty.");
-        BalancingTables t = m_tables;
+        BalancingTables t = _tables;
 
         foreach (var row in NonNull(data.IapOffers))
         {
@@ -219,7 +219,7 @@ internal sealed class BalancingFileReader
     void ReadArenaMultipliers(List<ValueArenaMultiplierInfoData> rows, Dictionary<int, ValueArenaMultiplierInfoData> table, string key)
     {
         foreach (var row in rows) Add(table, row.Arena, row, 18, key);
-        for (int arena = 1; arena <= m_maxArena; arena++)
+        for (int arena = 1; arena <= _maxArena; arena++)
             if (!table.ContainsKey(arena))
                 throw new BalancingFormatException($"Monetization balancing data \"{key}\" has no multiplier for arena {arena}.");
     }
@@ -234,10 +234,10 @@ internal sealed class BalancingFileReader
 
     void ReadSeasonPassRewardTiers()
     {
-        m_tables.seasonPassRewardTiers.Clear();
+        _tables.seasonPassRewardTiers.Clear();
         JsonDataContainer<SeasonPassRewardTierInfoData>? container = null;
-        if (m_sections.Length > 25 && m_sections[25].ValueKind != JsonValueKind.Null)
-            container = Container(25, s_Json.JsonDataContainerSeasonPassRewardTierInfoData);
+        if (_sections.Length > 25 && _sections[25].ValueKind != JsonValueKind.Null)
+            container = Container(25, s_json.JsonDataContainerSeasonPassRewardTierInfoData);
         if (container?.data is null)
         {
             Log.Error("Season pass reward tier data at index 25 is missing.");
@@ -250,7 +250,7 @@ internal sealed class BalancingFileReader
                 Log.Error("Season pass reward tier data contains an invalid arena.");
                 continue;
             }
-            m_tables.seasonPassRewardTiers[row.Arena] = row;
+            _tables.seasonPassRewardTiers[row.Arena] = row;
         }
     }
 
@@ -259,7 +259,7 @@ internal sealed class BalancingFileReader
 
     JsonDataContainer<T> Container<T>(int index, JsonTypeInfo<JsonDataContainer<T>> info) where T : class
     {
-        JsonElement section = m_sections[index];
+        JsonElement section = _sections[index];
         if (section.ValueKind != JsonValueKind.Object)
             throw new BalancingFormatException($"Balancing section {index} is not an object.");
         return Deserialize(index, section, info)!;

@@ -13,7 +13,7 @@ public class PlayerData
 {
     public const string ContentName = "setup/InitSetup.json";
 
-    static readonly JsonSerializerOptions s_Json = new() { IncludeFields = true };
+    static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
 
     public CastleData CastleData = new() { castleSlotDatasOrigin = EmptyColumns() };
     public List<HeroSlotData> HeroSlotData = [];
@@ -41,7 +41,7 @@ public class PlayerData
         }
         try
         {
-            return JsonSerializer.Deserialize<PlayerData>(text, s_Json) ?? new PlayerData();
+            return JsonSerializer.Deserialize<PlayerData>(text, s_json) ?? new PlayerData();
         }
         catch (JsonException e)
         {

@@ -6,7 +6,7 @@ internal static class BadgeFont
     public const int Width = 5, Height = 7;
 
     // Each glyph: seven rows, top first; bit 4 is the left column.
-    static readonly Dictionary<char, byte[]> s_Glyphs = new()
+    static readonly Dictionary<char, byte[]> s_glyphs = new()
     {
         ['A'] = [0x0E, 0x11, 0x11, 0x1F, 0x11, 0x11, 0x11], ['B'] = [0x1E, 0x11, 0x11, 0x1E, 0x11, 0x11, 0x1E],
         ['C'] = [0x0E, 0x11, 0x10, 0x10, 0x10, 0x11, 0x0E], ['D'] = [0x1E, 0x11, 0x11, 0x11, 0x11, 0x11, 0x1E],
@@ -31,7 +31,7 @@ internal static class BadgeFont
 
     /// <summary>True when the pixel (x from the left, y from the top) of the glyph is set; unknown characters are blank.</summary>
     public static bool IsSet(char c, int x, int y) =>
-        s_Glyphs.TryGetValue(char.ToUpperInvariant(c), out byte[]? rows) && (rows[y] & (0x10 >> x)) != 0;
+        s_glyphs.TryGetValue(char.ToUpperInvariant(c), out byte[]? rows) && (rows[y] & (0x10 >> x)) != 0;
 
-    public static bool Has(char c) => s_Glyphs.ContainsKey(char.ToUpperInvariant(c));
+    public static bool Has(char c) => s_glyphs.ContainsKey(char.ToUpperInvariant(c));
 }

@@ -11,11 +11,11 @@ public static class CatalogueArt
     public enum Shape { Circle, Diamond, Hexagon, Square, Star, Shield }
 
     // The art depends only on its arguments, so each image is drawn once per run.
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Sprite> s_Drawn = new(StringComparer.Ordinal);
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Sprite> s_drawn = new(StringComparer.Ordinal);
 
-    static readonly Color s_Ink = Color.FromBytes(255, 255, 255);
-    static readonly Color s_Shadow = Color.FromBytes(20, 16, 30, 200);
-    static readonly Color s_Outline = Color.FromBytes(24, 20, 34);
+    static readonly Color s_ink = Color.FromBytes(255, 255, 255);
+    static readonly Color s_shadow = Color.FromBytes(20, 16, 30, 200);
+    static readonly Color s_outline = Color.FromBytes(24, 20, 34);
 
     /// <summary>A distinct colour per hero type, spread around the hue circle.</summary>
     public static Color HeroColor(HeroType hero)
@@ -33,22 +33,22 @@ public static class CatalogueArt
     }
 
     public static Sprite HeroPortrait(HeroType hero, Color rarity, int size) =>
-        s_Drawn.GetOrAdd($"portrait|{hero}|{rarity.ToHex()}|{size}", _ => DrawHeroPortrait(hero, rarity, size));
+        s_drawn.GetOrAdd($"portrait|{hero}|{rarity.ToHex()}|{size}", _ => DrawHeroPortrait(hero, rarity, size));
 
     static Sprite DrawHeroPortrait(HeroType hero, Color rarity, int size)
     {
         var canvas = new PixelCanvas(size);
         float s = size;
-        canvas.FillRoundedRect(0, 0, s, s, s * 0.18f, s_Outline);
+        canvas.FillRoundedRect(0, 0, s, s, s * 0.18f, s_outline);
         canvas.FillRoundedRect(s * 0.04f, s * 0.04f, s * 0.96f, s * 0.96f, s * 0.15f, rarity);
-        canvas.FillCircle(s / 2, s / 2, s * 0.38f, s_Outline);
+        canvas.FillCircle(s / 2, s / 2, s * 0.38f, s_outline);
         canvas.FillCircle(s / 2, s / 2, s * 0.35f, HeroColor(hero));
         Letters(canvas, Initials(hero), s / 2, s / 2, Math.Max(1, size / 22));
         return ToSprite(canvas, "Portrait_" + hero + "_" + size);
     }
 
     public static Sprite Crosshair(Color color, int size, string name) =>
-        s_Drawn.GetOrAdd($"crosshair|{name}|{color.ToHex()}|{size}", _ => DrawCrosshair(color, size, name));
+        s_drawn.GetOrAdd($"crosshair|{name}|{color.ToHex()}|{size}", _ => DrawCrosshair(color, size, name));
 
     static Sprite DrawCrosshair(Color color, int size, string name)
     {
@@ -64,7 +64,7 @@ public static class CatalogueArt
     }
 
     public static Sprite UltimateCrosshair(Color color, int size, string name) =>
-        s_Drawn.GetOrAdd($"ultimate|{name}|{color.ToHex()}|{size}", _ => DrawUltimateCrosshair(color, size, name));
+        s_drawn.GetOrAdd($"ultimate|{name}|{color.ToHex()}|{size}", _ => DrawUltimateCrosshair(color, size, name));
 
     static Sprite DrawUltimateCrosshair(Color color, int size, string name)
     {
@@ -77,7 +77,7 @@ public static class CatalogueArt
     }
 
     public static Sprite Icon(string label, Color color, Shape shape, int size, string name) =>
-        s_Drawn.GetOrAdd($"icon|{name}|{label}|{color.ToHex()}|{shape}|{size}", _ => DrawIcon(label, color, shape, size, name));
+        s_drawn.GetOrAdd($"icon|{name}|{label}|{color.ToHex()}|{shape}|{size}", _ => DrawIcon(label, color, shape, size, name));
 
     static Sprite DrawIcon(string label, Color color, Shape shape, int size, string name)
     {
@@ -86,27 +86,27 @@ public static class CatalogueArt
         switch (shape)
         {
             case Shape.Circle:
-                canvas.FillCircle(c, c, s * 0.47f, s_Outline);
+                canvas.FillCircle(c, c, s * 0.47f, s_outline);
                 canvas.FillCircle(c, c, s * 0.42f, color);
                 break;
             case Shape.Diamond:
-                canvas.FillPolygon(c, c, s * 0.49f, 4, s_Outline, MathF.PI / 4);
+                canvas.FillPolygon(c, c, s * 0.49f, 4, s_outline, MathF.PI / 4);
                 canvas.FillPolygon(c, c, s * 0.43f, 4, color, MathF.PI / 4);
                 break;
             case Shape.Hexagon:
-                canvas.FillPolygon(c, c, s * 0.49f, 6, s_Outline);
+                canvas.FillPolygon(c, c, s * 0.49f, 6, s_outline);
                 canvas.FillPolygon(c, c, s * 0.43f, 6, color);
                 break;
             case Shape.Square:
-                canvas.FillRoundedRect(s * 0.03f, s * 0.03f, s * 0.97f, s * 0.97f, s * 0.14f, s_Outline);
+                canvas.FillRoundedRect(s * 0.03f, s * 0.03f, s * 0.97f, s * 0.97f, s * 0.14f, s_outline);
                 canvas.FillRoundedRect(s * 0.08f, s * 0.08f, s * 0.92f, s * 0.92f, s * 0.11f, color);
                 break;
             case Shape.Star:
-                canvas.FillStar(c, c, s * 0.50f, s * 0.26f, 5, s_Outline);
+                canvas.FillStar(c, c, s * 0.50f, s * 0.26f, 5, s_outline);
                 canvas.FillStar(c, c, s * 0.43f, s * 0.21f, 5, color);
                 break;
             case Shape.Shield:
-                canvas.FillPolygon(c, c * 0.96f, s * 0.48f, 5, s_Outline);
+                canvas.FillPolygon(c, c * 0.96f, s * 0.48f, 5, s_outline);
                 canvas.FillPolygon(c, c * 0.96f, s * 0.42f, 5, color);
                 break;
         }
@@ -116,8 +116,8 @@ public static class CatalogueArt
 
     static void Letters(PixelCanvas canvas, string text, float cx, float cy, int scale)
     {
-        canvas.DrawText(text, cx + scale, cy - scale, scale, s_Shadow);
-        canvas.DrawText(text, cx, cy, scale, s_Ink);
+        canvas.DrawText(text, cx + scale, cy - scale, scale, s_shadow);
+        canvas.DrawText(text, cx, cy, scale, s_ink);
     }
 
     static Sprite ToSprite(PixelCanvas canvas, string name)

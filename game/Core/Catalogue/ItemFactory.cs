@@ -40,8 +40,8 @@ public sealed class ItemFactory : Behaviour
     public Sprite[] DailyLoginRewardSprite = [];
     public Sprite[] BuilderIcon = [];
     public Sprite? FeatureUnlockIcon;
-    string[] nameListList = [];
-    [NoClone] readonly Dictionary<SpellId, Sprite> m_SpellIcons = new();
+    string[] _nameListList = [];
+    [NoClone] readonly Dictionary<SpellId, Sprite> _spellIcons = new();
 
     /// <summary>What the run's world lets the catalogue ask of the player's progress; the progression registers it.</summary>
     public sealed class PlayerLookups
@@ -56,20 +56,20 @@ public sealed class ItemFactory : Behaviour
         public Func<InventoryItemType, int>? InventoryStock { get; set; }
     }
 
-    [Needs] readonly ServiceRef<PlayerLookups> m_PlayerLookups = default;
-    [Needs] readonly ServiceRef<ItemFactory> m_Registered = default;
+    [Needs] readonly ServiceRef<PlayerLookups> _playerLookups = default;
+    [Needs] readonly ServiceRef<ItemFactory> _registered = default;
 
     public static ItemFactory? Instance => World.Current.Services.Get<ItemFactory>();
 
-    Func<IReadOnlyCollection<HeroType>?>? OverallLockedHeros => m_PlayerLookups.Value?.OverallLockedHeros;
-    Func<IReadOnlyCollection<HeroType>?>? AvailableHeroes => m_PlayerLookups.Value?.AvailableHeroes;
-    Func<InventoryItemType, int>? InventoryStock => m_PlayerLookups.Value?.InventoryStock;
+    Func<IReadOnlyCollection<HeroType>?>? OverallLockedHeros => _playerLookups.Value?.OverallLockedHeros;
+    Func<IReadOnlyCollection<HeroType>?>? AvailableHeroes => _playerLookups.Value?.AvailableHeroes;
+    Func<InventoryItemType, int>? InventoryStock => _playerLookups.Value?.InventoryStock;
 
-    public IReadOnlyList<string> BotNames => nameListList;
+    public IReadOnlyList<string> BotNames => _nameListList;
 
     protected override void Awake()
     {
-        if (m_Registered.Value is { } other && !ReferenceEquals(other, this))
+        if (_registered.Value is { } other && !ReferenceEquals(other, this))
         {
             Destroy(SceneObject);
             return;
@@ -150,7 +150,7 @@ public sealed class ItemFactory : Behaviour
             itemIcons[0], itemIcons[1], itemIcons[2], itemIcons[3],
             Icon("H", Color.FromBytes(236, 92, 140), Shape.Star, IconSize, "DailyLogin_HeroReward"),
         ];
-        nameListList = CatalogueContent.LoadBotNames(loadText);
+        _nameListList = CatalogueContent.LoadBotNames(loadText);
     }
 
     Color RarityColor(HeroRarity rarity) => rarityColors.FirstOrDefault(r => r.heroRarity == rarity)?.color ?? Color.White;
@@ -240,13 +240,13 @@ public sealed class ItemFactory : Behaviour
         (InventoryStock?.Invoke(type) ?? 0) < amount ? NotEnoughRessourceColor : EnoughRessourceColor;
 
     /// <summary>The icon of a spell, once the spells are built; null before.</summary>
-    public Sprite? GetSpellIcon(SpellId id) => m_SpellIcons.GetValueOrDefault(id);
+    public Sprite? GetSpellIcon(SpellId id) => _spellIcons.GetValueOrDefault(id);
 
     /// <summary>Keeps the icon of a built spell; none removes it.</summary>
     public void SetSpellIcon(SpellId id, Sprite? icon)
     {
-        if (icon is null) m_SpellIcons.Remove(id);
-        else m_SpellIcons[id] = icon;
+        if (icon is null) _spellIcons.Remove(id);
+        else _spellIcons[id] = icon;
     }
 
     /// <summary>The icon of a reward track entry; spell unlocks give none until the spells are built.</summary>
@@ -312,5 +312,5 @@ public sealed class ItemFactory : Behaviour
 
     public Sprite? GetPlayerIconBySeed(int generationSeed) => GetPlayerSprite(GetPlayerIconIDBySeed(generationSeed));
 
-    public string GetPlayerNameByIndex(int index) => nameListList[index];
+    public string GetPlayerNameByIndex(int index) => _nameListList[index];
 }

@@ -9,12 +9,12 @@ namespace Bastionfray.Game.Core.Catalogue;
 /// </summary>
 internal sealed class PixelCanvas
 {
-    readonly float[] m_Rgba;
+    readonly float[] _rgba;
 
     public PixelCanvas(int size)
     {
         Size = size;
-        m_Rgba = new float[size * size * 4];
+        _rgba = new float[size * size * 4];
     }
 
     public int Size { get; }
@@ -27,10 +27,10 @@ internal sealed class PixelCanvas
         if (a <= 0f) return;
         int i = (y * Size + x) * 4;
         float keep = 1f - a;
-        m_Rgba[i] = c.R * a + m_Rgba[i] * keep;
-        m_Rgba[i + 1] = c.G * a + m_Rgba[i + 1] * keep;
-        m_Rgba[i + 2] = c.B * a + m_Rgba[i + 2] * keep;
-        m_Rgba[i + 3] = a + m_Rgba[i + 3] * keep;
+        _rgba[i] = c.R * a + _rgba[i] * keep;
+        _rgba[i + 1] = c.G * a + _rgba[i + 1] * keep;
+        _rgba[i + 2] = c.B * a + _rgba[i + 2] * keep;
+        _rgba[i + 3] = a + _rgba[i + 3] * keep;
     }
 
     /// <summary>Fills every pixel whose signed distance (negative inside) is below zero, with a one-pixel soft edge.</summary>
@@ -120,15 +120,15 @@ internal sealed class PixelCanvas
 
     public Texture ToTexture(string name)
     {
-        var bytes = new byte[m_Rgba.Length];
-        for (int i = 0; i < m_Rgba.Length; i += 4)
+        var bytes = new byte[_rgba.Length];
+        for (int i = 0; i < _rgba.Length; i += 4)
         {
-            float a = m_Rgba[i + 3];
+            float a = _rgba[i + 3];
             // Stored premultiplied while drawing; textures hold straight alpha.
             float inv = a > 0f ? 1f / a : 0f;
-            bytes[i] = ToByte(m_Rgba[i] * inv);
-            bytes[i + 1] = ToByte(m_Rgba[i + 1] * inv);
-            bytes[i + 2] = ToByte(m_Rgba[i + 2] * inv);
+            bytes[i] = ToByte(_rgba[i] * inv);
+            bytes[i + 1] = ToByte(_rgba[i + 1] * inv);
+            bytes[i + 2] = ToByte(_rgba[i + 2] * inv);
             bytes[i + 3] = ToByte(a);
         }
         var texture = new Texture(Size, Size, name);

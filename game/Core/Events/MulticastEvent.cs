@@ -7,24 +7,24 @@ namespace Bastionfray.Game.Core.Events;
 /// </summary>
 public class MulticastEvent<TListener> where TListener : Delegate
 {
-    TListener[] m_Listeners = [];
+    TListener[] _listeners = [];
 
     /// <summary>The listeners at this moment, in the order they were added.</summary>
-    public IReadOnlyList<TListener> Listeners => m_Listeners;
+    public IReadOnlyList<TListener> Listeners => _listeners;
 
     public void AddListener(TListener listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        var grown = new TListener[m_Listeners.Length + 1];
-        m_Listeners.CopyTo(grown, 0);
+        var grown = new TListener[_listeners.Length + 1];
+        _listeners.CopyTo(grown, 0);
         grown[^1] = listener;
-        m_Listeners = grown;
+        _listeners = grown;
     }
 
     public void RemoveListener(TListener listener)
     {
-        if (listener is null || Array.IndexOf(m_Listeners, listener) < 0) return;
-        m_Listeners = Array.FindAll(m_Listeners, l => !l.Equals(listener));
+        if (listener is null || Array.IndexOf(_listeners, listener) < 0) return;
+        _listeners = Array.FindAll(_listeners, l => !l.Equals(listener));
     }
 }
 

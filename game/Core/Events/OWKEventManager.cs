@@ -13,10 +13,10 @@ namespace Bastionfray.Game.Core.Events;
 public sealed class OWKEventManager : Behaviour
 {
 
-    Dictionary<EventName, PlainEvent>? eventDictionary;
-    Dictionary<EventName, IDEvent>? eventIDDictionary;
-    Dictionary<EventName, IDValueEvent>? eventIdValueDictionary;
-    Dictionary<EventName, GenericEvent>? eventGenericDictionary;
+    Dictionary<EventName, PlainEvent>? _eventDictionary;
+    Dictionary<EventName, IDEvent>? _eventIDDictionary;
+    Dictionary<EventName, IDValueEvent>? _eventIdValueDictionary;
+    Dictionary<EventName, GenericEvent>? _eventGenericDictionary;
 
     // The bus of the current world.
     static OWKEventManager? Stored
@@ -48,18 +48,18 @@ public sealed class OWKEventManager : Behaviour
     static OWKEventManager? Existing => IsLive(Stored) ? Stored : null;
 
     // The channel maps of the shared bus, made with it.
-    static Dictionary<EventName, PlainEvent> Plain => Instance.eventDictionary!;
-    static Dictionary<EventName, IDEvent> WithId => Instance.eventIDDictionary!;
-    static Dictionary<EventName, IDValueEvent> WithIdValue => Instance.eventIdValueDictionary!;
-    static Dictionary<EventName, GenericEvent> WithArguments => Instance.eventGenericDictionary!;
+    static Dictionary<EventName, PlainEvent> Plain => Instance._eventDictionary!;
+    static Dictionary<EventName, IDEvent> WithId => Instance._eventIDDictionary!;
+    static Dictionary<EventName, IDValueEvent> WithIdValue => Instance._eventIdValueDictionary!;
+    static Dictionary<EventName, GenericEvent> WithArguments => Instance._eventGenericDictionary!;
 
     /// <summary>Creates each missing channel map; calling it again changes nothing.</summary>
     public void Init()
     {
-        eventDictionary ??= new Dictionary<EventName, PlainEvent>();
-        eventIDDictionary ??= new Dictionary<EventName, IDEvent>();
-        eventIdValueDictionary ??= new Dictionary<EventName, IDValueEvent>();
-        eventGenericDictionary ??= new Dictionary<EventName, GenericEvent>();
+        _eventDictionary ??= new Dictionary<EventName, PlainEvent>();
+        _eventIDDictionary ??= new Dictionary<EventName, IDEvent>();
+        _eventIdValueDictionary ??= new Dictionary<EventName, IDValueEvent>();
+        _eventGenericDictionary ??= new Dictionary<EventName, GenericEvent>();
     }
 
     // ---- plain channel ----------------------------------------------------------------------
@@ -69,7 +69,7 @@ public sealed class OWKEventManager : Behaviour
 
     public static void StopListening(EventName eventName, Action listener)
     {
-        if (Existing?.eventDictionary?.TryGetValue(eventName, out PlainEvent? ev) == true) ev.RemoveListener(listener);
+        if (Existing?._eventDictionary?.TryGetValue(eventName, out PlainEvent? ev) == true) ev.RemoveListener(listener);
     }
 
     public static void TriggerEvent(EventName eventName)
@@ -89,7 +89,7 @@ public sealed class OWKEventManager : Behaviour
 
     public static void StopIDListening(EventName eventName, Action<int> listener)
     {
-        if (Existing?.eventIDDictionary?.TryGetValue(eventName, out IDEvent? ev) == true) ev.RemoveListener(listener);
+        if (Existing?._eventIDDictionary?.TryGetValue(eventName, out IDEvent? ev) == true) ev.RemoveListener(listener);
     }
 
     public static void TriggerEventWithID(EventName eventName, int id)
@@ -109,7 +109,7 @@ public sealed class OWKEventManager : Behaviour
 
     public static void StopIdValueListening(EventName eventName, Action<int, int> listener)
     {
-        if (Existing?.eventIdValueDictionary?.TryGetValue(eventName, out IDValueEvent? ev) == true) ev.RemoveListener(listener);
+        if (Existing?._eventIdValueDictionary?.TryGetValue(eventName, out IDValueEvent? ev) == true) ev.RemoveListener(listener);
     }
 
     public static void TriggerIdValueEvent(EventName eventName, int id, int value)
@@ -129,7 +129,7 @@ public sealed class OWKEventManager : Behaviour
 
     public static void StopListeningGeneric(EventName eventName, Action<EventArg[]> listener)
     {
-        if (Existing?.eventGenericDictionary?.TryGetValue(eventName, out GenericEvent? ev) == true) ev.RemoveListener(listener);
+        if (Existing?._eventGenericDictionary?.TryGetValue(eventName, out GenericEvent? ev) == true) ev.RemoveListener(listener);
     }
 
     /// <summary>Hands <paramref name="args"/> itself (not a copy) to every listener in turn.</summary>

@@ -15,10 +15,10 @@ public sealed class GameTextFonts : ITextFontRenderer
     public const string Manifest = "fonts/fonts.json";
 
 
-    readonly Dictionary<string, string> m_AssetFiles = new(StringComparer.Ordinal);
-    readonly Dictionary<string, FontAsset> m_Loaded = new(StringComparer.Ordinal);
-    readonly Dictionary<string, FontAsset> m_ByFile = new(StringComparer.Ordinal);
-    readonly Func<string, bool> m_FileExists;
+    readonly Dictionary<string, string> _assetFiles = new(StringComparer.Ordinal);
+    readonly Dictionary<string, FontAsset> _loaded = new(StringComparer.Ordinal);
+    readonly Dictionary<string, FontAsset> _byFile = new(StringComparer.Ordinal);
+    readonly Func<string, bool> _fileExists;
 
     // The renderer installed in one run's world.
     sealed class Installed
@@ -36,7 +36,7 @@ public sealed class GameTextFonts : ITextFontRenderer
     public GameTextFonts(Func<string, string?>? loadText = null, Func<string, bool>? fileExists = null)
     {
         loadText ??= Content.LoadText;
-        m_FileExists = fileExists ?? Content.Exists;
+        _fileExists = fileExists ?? Content.Exists;
         string? text = loadText(Manifest);
         if (text is null)
         {
@@ -50,10 +50,10 @@ public sealed class GameTextFonts : ITextFontRenderer
             if (root.TryGetProperty("primary", out JsonElement primary) && primary.GetString() is { } p)
                 Primary = Font(p, p, root.TryGetProperty("primaryBold", out JsonElement bold) ? bold.GetString() : null);
             if (root.TryGetProperty("fallbacks", out JsonElement fallbacks))
-                m_Fallbacks = fallbacks.EnumerateArray().Select(f => f.GetString()).OfType<string>().Select(f => Font(f, f)).OfType<FontAsset>().ToArray();
+                _fallbacks = fallbacks.EnumerateArray().Select(f => f.GetString()).OfType<string>().Select(f => Font(f, f)).OfType<FontAsset>().ToArray();
             if (root.TryGetProperty("assets", out JsonElement assets))
                 foreach (JsonProperty asset in assets.EnumerateObject())
-                    if (asset.Value.GetString() is { } file) m_AssetFiles[asset.Name] = file;
+                    if (asset.Value.GetString() is { } file) _assetFiles[asset.Name] = file;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
@@ -67,48 +67,48 @@ public sealed class GameTextFonts : ITextFontRenderer
     /// <summary>The fallback list; setting it also hands it to the text drawing.</summary>
     public IReadOnlyList<FontAsset>? FallbackFonts
     {
-        get => m_Fallbacks;
+        get => _fallbacks;
         set
         {
-            m_Fallbacks = value;
+            _fallbacks = value;
             if (value is not null) FontRegistry.SetFallbacks(value);
         }
     }
 
-    IReadOnlyList<FontAsset>? m_Fallbacks;
+    IReadOnlyList<FontAsset>? _fallbacks;
 
     /// <summary>Makes the shipped fonts the ones every label draws with.</summary>
     public void Install()
     {
         if (Primary is not null) FontRegistry.Default = Primary;
-        if (m_Fallbacks is not null) FontRegistry.SetFallbacks(m_Fallbacks);
+        if (_fallbacks is not null) FontRegistry.SetFallbacks(_fallbacks);
     }
 
     public void ClearGlyphCache() => FontRegistry.ClearGlyphCaches();
 
     public FontAsset? LoadFontAsset(string resourcePath)
     {
-        if (m_Loaded.TryGetValue(resourcePath, out FontAsset? loaded)) return loaded;
-        if (!m_AssetFiles.TryGetValue(resourcePath, out string? file)) return null;
+        if (_loaded.TryGetValue(resourcePath, out FontAsset? loaded)) return loaded;
+        if (!_assetFiles.TryGetValue(resourcePath, out string? file)) return null;
         FontAsset? font = Font(resourcePath, file);
-        if (font is not null) m_Loaded[resourcePath] = font;
+        if (font is not null) _loaded[resourcePath] = font;
         return font;
     }
 
     FontAsset? Font(string name, string file, string? boldFile = null)
     {
         string path = "fonts/" + file;
-        if (!Content.IsSafeName(path) || !m_FileExists(path))
+        if (!Content.IsSafeName(path) || !_fileExists(path))
         {
             Log.Error("Fonts: font file " + path + " is missing.");
             return null;
         }
         // One file is one font however many assets name it, so the fallback chain holds it once.
         string key = boldFile is null ? file : file + "|" + boldFile;
-        if (m_ByFile.TryGetValue(key, out FontAsset? known)) return known;
+        if (_byFile.TryGetValue(key, out FontAsset? known)) return known;
         string? bold = boldFile is null ? null : Content.Resolve("fonts/" + boldFile);
         FontAsset font = FontAsset.FromFile(Content.Resolve(path) ?? path, bold, name);
-        m_ByFile[key] = font;
+        _byFile[key] = font;
         return font;
     }
 }

@@ -21,18 +21,18 @@ public sealed class LocalizationStore : ILocalizationStore
         public Dictionary<string, string> Terms = new(StringComparer.Ordinal);
     }
 
-    readonly Func<string, string?> m_LoadText;
-    readonly Func<string> m_DeviceCulture;
-    List<Language> m_Languages = new();
-    string m_Current = "";
-    bool m_Initialized;
+    readonly Func<string, string?> _loadText;
+    readonly Func<string> _deviceCulture;
+    List<Language> _languages = new();
+    string _current = "";
+    bool _initialized;
 
     /// <param name="loadText">Text of a content file by name, or null (defaults to the content folder).</param>
     /// <param name="deviceCulture">The device's culture name (defaults to the current UI culture).</param>
     public LocalizationStore(Func<string, string?>? loadText = null, Func<string>? deviceCulture = null)
     {
-        m_LoadText = loadText ?? Content.LoadText;
-        m_DeviceCulture = deviceCulture ?? (() => CultureInfo.CurrentUICulture.Name);
+        _loadText = loadText ?? Content.LoadText;
+        _deviceCulture = deviceCulture ?? (() => CultureInfo.CurrentUICulture.Name);
     }
 
     public event Action? CurrentLanguageChanged;
@@ -42,22 +42,22 @@ public sealed class LocalizationStore : ILocalizationStore
         get
         {
             Initialize();
-            return m_Languages.Select(l => l.Name).ToArray();
+            return _languages.Select(l => l.Name).ToArray();
         }
     }
 
     public void Initialize()
     {
-        if (m_Initialized) return;
-        m_Initialized = true;
-        m_Languages = Load();
-        m_Current = m_Languages.FirstOrDefault(l => l.Enabled)?.Name ?? "";
+        if (_initialized) return;
+        _initialized = true;
+        _languages = Load();
+        _current = _languages.FirstOrDefault(l => l.Enabled)?.Name ?? "";
     }
 
     List<Language> Load()
     {
         var languages = new List<Language>();
-        string? index = m_LoadText(Folder + "/languages.json");
+        string? index = _loadText(Folder + "/languages.json");
         if (index is null)
         {
             Log.Error("Localisation: " + Folder + "/languages.json is missing; every text shows its key.");
@@ -103,7 +103,7 @@ public sealed class LocalizationStore : ILocalizationStore
     {
         var terms = new Dictionary<string, string>(StringComparer.Ordinal);
         string name = Folder + "/" + file;
-        string? text = Content.IsSafeName(name) ? m_LoadText(name) : null;
+        string? text = Content.IsSafeName(name) ? _loadText(name) : null;
         if (text is null)
         {
             Log.Error("Localisation: term file " + name + " is missing.");
@@ -126,11 +126,11 @@ public sealed class LocalizationStore : ILocalizationStore
     {
         if (string.IsNullOrEmpty(name)) return null;
         Initialize();
-        Language? found = m_Languages.FirstOrDefault(l => string.Equals(l.Name, name, StringComparison.OrdinalIgnoreCase));
+        Language? found = _languages.FirstOrDefault(l => string.Equals(l.Name, name, StringComparison.OrdinalIgnoreCase));
         if (found is null && allowRegionDrop)
         {
             string bare = DropRegion(name);
-            if (bare != name) found = m_Languages.FirstOrDefault(l => string.Equals(l.Name, bare, StringComparison.OrdinalIgnoreCase));
+            if (bare != name) found = _languages.FirstOrDefault(l => string.Equals(l.Name, bare, StringComparison.OrdinalIgnoreCase));
         }
         return found is not null && (found.Enabled || !skipDisabled) ? found : null;
     }
@@ -160,13 +160,13 @@ public sealed class LocalizationStore : ILocalizationStore
         get
         {
             Initialize();
-            return m_Current;
+            return _current;
         }
         set
         {
             Language? lang = Find(value, allowRegionDrop: true, skipDisabled: false);
-            if (lang is null || lang.Name == m_Current) return;
-            m_Current = lang.Name;
+            if (lang is null || lang.Name == _current) return;
+            _current = lang.Name;
             CurrentLanguageChanged?.Invoke();
         }
     }
@@ -174,7 +174,7 @@ public sealed class LocalizationStore : ILocalizationStore
     public bool HasLanguage(string name, bool allowRegionDrop = true, bool skipDisabled = true) =>
         Find(name, allowRegionDrop, skipDisabled) is not null;
 
-    public string DeviceLanguageName => m_DeviceCulture() ?? "";
+    public string DeviceLanguageName => _deviceCulture() ?? "";
 
     public string? GetSupportedLanguage(string languageName, bool ignoreDisabled = false)
     {
@@ -186,8 +186,8 @@ public sealed class LocalizationStore : ILocalizationStore
         if (byName is not null) return byName.Name;
 
         string code = CultureCode(languageName);
-        Language? byCode = m_Languages.FirstOrDefault(l => usable(l) && string.Equals(l.Code, code, StringComparison.OrdinalIgnoreCase))
-            ?? m_Languages.FirstOrDefault(l => usable(l) && l.Code.Length > 0 && string.Equals(DropRegion(l.Code), DropRegion(code), StringComparison.OrdinalIgnoreCase));
+        Language? byCode = _languages.FirstOrDefault(l => usable(l) && string.Equals(l.Code, code, StringComparison.OrdinalIgnoreCase))
+            ?? _languages.FirstOrDefault(l => usable(l) && l.Code.Length > 0 && string.Equals(DropRegion(l.Code), DropRegion(code), StringComparison.OrdinalIgnoreCase));
         return byCode?.Name;
     }
 

@@ -11,8 +11,8 @@ namespace Bastionfray.Game.Core.Performance;
 /// </summary>
 public sealed class EngineRenderSettings : IRenderSettings
 {
-    readonly PerformanceModeRenderPipelines m_Table;
-    RenderPipelineAsset? m_Current;
+    readonly PerformanceModeRenderPipelines _table;
+    RenderPipelineAsset? _current;
 
     public EngineRenderSettings()
     {
@@ -21,7 +21,7 @@ public sealed class EngineRenderSettings : IRenderSettings
         vignette.SetFloat("_multiply", 4f);
         var standard = new RenderConfig("Standard");
         standard.Features.Add(new FullScreenPassFeature("Vignette", vignette));
-        m_Table = new PerformanceModeRenderPipelines
+        _table = new PerformanceModeRenderPipelines
         {
             Standard = new RenderPipelineAsset("Standard", new RendererConfig()) { Config = standard },
             Performance = new RenderPipelineAsset("Performance", new RendererConfig()) { Config = new RenderConfig("Performance") },
@@ -36,17 +36,17 @@ public sealed class EngineRenderSettings : IRenderSettings
 
     public RenderPipelineAsset? CurrentPipeline
     {
-        get => m_Current;
+        get => _current;
         set
         {
-            m_Current = value;
+            _current = value;
             if (value?.Config is { } config) RenderPipeline.Current = config;
         }
     }
 
-    public IEnumerable<RenderPipelineAsset> LoadedPipelines => [m_Table.Standard!, m_Table.Performance!, m_Table.LowTier!];
+    public IEnumerable<RenderPipelineAsset> LoadedPipelines => [_table.Standard!, _table.Performance!, _table.LowTier!];
 
-    public PerformanceModeRenderPipelines? LoadPerformancePipelines() => m_Table;
+    public PerformanceModeRenderPipelines? LoadPerformancePipelines() => _table;
 
     public bool IsGlobalKeywordEnabled(string keyword) => Shader.IsKeywordEnabled(keyword);
 

@@ -29,13 +29,13 @@ public static class GameRenderSettings
 /// <summary>Render settings that only remember what was asked: the stand-in where nothing is drawn.</summary>
 public sealed class InMemoryRenderSettings : IRenderSettings
 {
-    readonly HashSet<string> m_Keywords = new(StringComparer.Ordinal);
-    readonly PerformanceModeRenderPipelines? m_Table;
+    readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+    readonly PerformanceModeRenderPipelines? _table;
 
     public InMemoryRenderSettings(bool supportsRawBuffers = true, PerformanceModeRenderPipelines? table = null, params string[] qualityLevels)
     {
         SupportsRawBuffers = supportsRawBuffers;
-        m_Table = table ?? new PerformanceModeRenderPipelines
+        _table = table ?? new PerformanceModeRenderPipelines
         {
             Standard = new RenderPipelineAsset("Standard", new RendererConfig()),
             Performance = new RenderPipelineAsset("Performance", new RendererConfig()),
@@ -43,7 +43,7 @@ public sealed class InMemoryRenderSettings : IRenderSettings
         };
         QualityLevelNames = qualityLevels.Length > 0 ? qualityLevels : ["MobileLow", "Default"];
         QualityLevel = QualityLevelNames.Count - 1;
-        CurrentPipeline = m_Table.Standard;
+        CurrentPipeline = _table.Standard;
     }
 
     public IReadOnlyList<string> QualityLevelNames { get; }
@@ -62,20 +62,20 @@ public sealed class InMemoryRenderSettings : IRenderSettings
     {
         get
         {
-            if (m_Table is null) yield break;
-            foreach (RenderPipelineAsset? p in new[] { m_Table.Standard, m_Table.Performance, m_Table.LowTier })
+            if (_table is null) yield break;
+            foreach (RenderPipelineAsset? p in new[] { _table.Standard, _table.Performance, _table.LowTier })
                 if (p is not null) yield return p;
         }
     }
 
-    public PerformanceModeRenderPipelines? LoadPerformancePipelines() => m_Table;
+    public PerformanceModeRenderPipelines? LoadPerformancePipelines() => _table;
 
-    public bool IsGlobalKeywordEnabled(string keyword) => m_Keywords.Contains(keyword);
+    public bool IsGlobalKeywordEnabled(string keyword) => _keywords.Contains(keyword);
 
     public void SetGlobalKeyword(string keyword, bool enabled)
     {
-        if (enabled) m_Keywords.Add(keyword);
-        else m_Keywords.Remove(keyword);
+        if (enabled) _keywords.Add(keyword);
+        else _keywords.Remove(keyword);
     }
 
     public bool SupportsRawBuffers { get; set; }

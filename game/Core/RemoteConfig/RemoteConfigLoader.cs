@@ -18,15 +18,15 @@ public sealed class RemoteConfigLoader : Behaviour, IRemoteConfigState
     public const string LowTierQualityName = "MobileLow";
     public const int LowTierTargetFrameRate = 60;
 
-    [Needs] readonly ServiceRef<RemoteConfigValues> m_Values = default;
+    [Needs] readonly ServiceRef<RemoteConfigValues> _values = default;
 
     public bool IsInitialized { get; private set; }
 
-    protected override void Start() => m_Values.Required.Source.SubscribeOnInitFinished(OnDevozoVezarInitFinished);
+    protected override void Start() => _values.Required.Source.SubscribeOnInitFinished(OnDevozoVezarInitFinished);
 
     void OnDevozoVezarInitFinished()
     {
-        RemoteConfigValues values = m_Values.Required;
+        RemoteConfigValues values = _values.Required;
         IRemoteConfigSource source = values.Source;
         source.UnsubscribeOnInitFinished(OnDevozoVezarInitFinished);
         if (IsInitialized) return;

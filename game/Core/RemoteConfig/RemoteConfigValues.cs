@@ -9,7 +9,7 @@ namespace Bastionfray.Game.Core.RemoteConfig;
 /// </summary>
 public sealed class RemoteConfigValues
 {
-    IRemoteConfigSource? m_Source;
+    IRemoteConfigSource? _source;
 
     public BuildingTimeConfig? buildingtimeFeatureConfig { get; set; } = new();
     public FsInterstitialDravelleConfig? interstitialsConfig { get; set; } = new();
@@ -22,8 +22,8 @@ public sealed class RemoteConfigValues
     /// <summary>The SDK's values; until it is wired in, a source with none.</summary>
     public IRemoteConfigSource Source
     {
-        get => m_Source ??= new EmptyRemoteConfigSource();
-        set => m_Source = value;
+        get => _source ??= new EmptyRemoteConfigSource();
+        set => _source = value;
     }
 
     /// <summary>Raised after the remote values were read, so the analytics context can pick them up.</summary>

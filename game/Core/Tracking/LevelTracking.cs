@@ -15,7 +15,7 @@ namespace Bastionfray.Game.Core.Tracking;
 /// </summary>
 public class LevelTracking
 {
-    static readonly JsonSerializerOptions s_Json = new() { IncludeFields = true };
+    static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
 
     /// <summary>The analytics facts of the match; kept beside this record, never in its JSON.</summary>
     [JsonIgnore] public MatchAnalyticsData? Match;
@@ -123,10 +123,10 @@ public class LevelTracking
                 ["unit_damage_dealt"] = (int)MathF.Round(e.UnitDamageDealt, MidpointRounding.ToEven),
                 ["castle_damage_dealt"] = (int)MathF.Round(e.CastleDamageDealt, MidpointRounding.ToEven),
             });
-            return JsonSerializer.Serialize(rows, s_Json);
+            return JsonSerializer.Serialize(rows, s_json);
         }
-        if (team == 0) return JsonSerializer.Serialize(player_deck, s_Json);
-        return enemy_deck.Count == 0 ? "" : JsonSerializer.Serialize(enemy_deck, s_Json);
+        if (team == 0) return JsonSerializer.Serialize(player_deck, s_json);
+        return enemy_deck.Count == 0 ? "" : JsonSerializer.Serialize(enemy_deck, s_json);
     }
 
     public string? GetSpells(int team)
@@ -138,10 +138,10 @@ public class LevelTracking
             ["level"] = e.level,
             ["turn_used"] = e.cast_round,
         });
-        return JsonSerializer.Serialize(rows, s_Json);
+        return JsonSerializer.Serialize(rows, s_json);
     }
 
-    public string GetRVPlacement() => JsonSerializer.Serialize(triggeredRV, s_Json);
+    public string GetRVPlacement() => JsonSerializer.Serialize(triggeredRV, s_json);
 
     /// <summary>Castle power plus 10 per hero level of the deck; any team but 0 counts as the opponent.</summary>
     public int GetPlayerPower(int team)

@@ -15,7 +15,7 @@ namespace Bastionfray.Game.Core.UiHelpers;
 /// </summary>
 public sealed class RaycastHandler : Behaviour
 {
-    [Needs] readonly ServiceRef<IGameRoot> m_GameRoot = default;
+    [Needs] readonly ServiceRef<IGameRoot> _gameRoot = default;
 
     const int ClickLockFrames = 4;
 
@@ -24,10 +24,10 @@ public sealed class RaycastHandler : Behaviour
 
     public UiRaycaster[] m_Raycaster = [];
     public EventSystem? m_EventSystem;
-    readonly List<UiRaycastResult> m_Hits = new();
-    Routine? m_Unlock;
-    IGameRoot? m_Root;
-    bool hasClicked;
+    readonly List<UiRaycastResult> _hits = new();
+    Routine? _unlock;
+    IGameRoot? _root;
+    bool _hasClicked;
 
     /// <summary>A world's replacement of the pointer position; without one the handler reads the finger (or mouse).</summary>
     public sealed class PointerSource(Func<Vector2> position)
@@ -35,19 +35,19 @@ public sealed class RaycastHandler : Behaviour
         public Func<Vector2> Position { get; } = position;
     }
 
-    [Needs] readonly ServiceRef<PointerSource> m_PointerSource = default;
-    [Needs] readonly ServiceRef<RaycastHandler> m_Registered = default;
+    [Needs] readonly ServiceRef<PointerSource> _pointerSource = default;
+    [Needs] readonly ServiceRef<RaycastHandler> _registered = default;
 
     /// <summary>Where the finger (or mouse) is, in screen pixels.</summary>
-    Vector2 InputScreenPosition() => (m_PointerSource.Value?.Position ?? DefaultInputScreenPosition)();
+    Vector2 InputScreenPosition() => (_pointerSource.Value?.Position ?? DefaultInputScreenPosition)();
 
     static Vector2 DefaultInputScreenPosition() => Input.TouchCount > 0 ? Input.GetTouch(0).Position : Input.MousePosition;
 
-    public bool IsClickLocked => hasClicked;
+    public bool IsClickLocked => _hasClicked;
 
     protected override void Start()
     {
-        if (m_Registered.Value is { IsAlive: true } other && !ReferenceEquals(other, this))
+        if (_registered.Value is { IsAlive: true } other && !ReferenceEquals(other, this))
         {
             Destroy(this);
             return;
@@ -63,13 +63,13 @@ public sealed class RaycastHandler : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(m_Registered.Value, this)) World.Services.Set<RaycastHandler>(null);
+        if (ReferenceEquals(_registered.Value, this)) World.Services.Set<RaycastHandler>(null);
     }
 
     /// <summary>True while the click lock holds, or when any interface element lies under the input position.</summary>
     public bool HasUIHit(bool canReset = false, UiRaycaster? overrideRaycaster = null)
     {
-        if (hasClicked) return true;
+        if (_hasClicked) return true;
         Vector2 position = InputScreenPosition();
         foreach (UiRaycaster r in m_Raycaster)
             if (Hits(r, position, null)) return true;
@@ -79,7 +79,7 @@ public sealed class RaycastHandler : Behaviour
     /// <summary>True while the click lock holds, or when one of the raycasters hits exactly <paramref name="objToCheck"/>.</summary>
     public bool HasUIHitOnSpecificObject(SceneObject objToCheck, bool canReset = false)
     {
-        if (hasClicked) return true;
+        if (_hasClicked) return true;
         Vector2 position = InputScreenPosition();
         foreach (UiRaycaster r in m_Raycaster)
             if (Hits(r, position, objToCheck)) return true;
@@ -89,9 +89,9 @@ public sealed class RaycastHandler : Behaviour
     bool Hits(UiRaycaster raycaster, Vector2 position, SceneObject? only)
     {
         if (raycaster is null || !raycaster.IsAlive) return false;
-        m_Hits.Clear();
-        raycaster.Raycast(position, m_Hits);
-        foreach (UiRaycastResult hit in m_Hits)
+        _hits.Clear();
+        raycaster.Raycast(position, _hits);
+        foreach (UiRaycastResult hit in _hits)
             if (only is null || ReferenceEquals(hit.SceneObject, only)) return true;
         return false;
     }
@@ -105,17 +105,17 @@ public sealed class RaycastHandler : Behaviour
     /// so it ends even when this handler's object is inactive.</summary>
     public void SetClick()
     {
-        hasClicked = true;
-        m_Unlock?.Stop();
-        m_Root ??= m_GameRoot.Value;
-        if (m_Root is { IsActiveAndEnabled: true } root) m_Unlock = root.StartRoutine(Unlock());
-        else m_Unlock = IsActiveAndEnabled ? StartRoutine(Unlock()) : null;
+        _hasClicked = true;
+        _unlock?.Stop();
+        _root ??= _gameRoot.Value;
+        if (_root is { IsActiveAndEnabled: true } root) _unlock = root.StartRoutine(Unlock());
+        else _unlock = IsActiveAndEnabled ? StartRoutine(Unlock()) : null;
     }
 
     IEnumerator Unlock()
     {
         for (int i = 0; i < ClickLockFrames; i++) yield return null;
-        hasClicked = false;
-        m_Unlock = null;
+        _hasClicked = false;
+        _unlock = null;
     }
 }

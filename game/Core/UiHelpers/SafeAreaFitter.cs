@@ -14,7 +14,7 @@ public sealed class SafeAreaFitter : Behaviour
     public readonly record struct ScreenState(RectF SafeArea, int Width, int Height, bool Portrait);
 
     public RectTransform? rectTransform;
-    ScreenState? m_Last;
+    ScreenState? _last;
 
     /// <summary>A world's replacement of the screen reading (tests imitate a device with it); without one the fitter reads the screen.</summary>
     public sealed class ScreenSource(Func<ScreenState> read)
@@ -22,7 +22,7 @@ public sealed class SafeAreaFitter : Behaviour
         public Func<ScreenState> Read { get; } = read;
     }
 
-    [Needs] readonly ServiceRef<ScreenSource> m_ScreenSource = default;
+    [Needs] readonly ServiceRef<ScreenSource> _screenSource = default;
 
     static ScreenState ReadScreen()
     {
@@ -30,7 +30,7 @@ public sealed class SafeAreaFitter : Behaviour
         return new ScreenState(new RectF(x, y, w, h), Screen.Width, Screen.Height, Screen.IsPortrait);
     }
 
-    public RectF lastSafeArea => m_Last?.SafeArea ?? default;
+    public RectF lastSafeArea => _last?.SafeArea ?? default;
 
     protected override void Start()
     {
@@ -43,10 +43,10 @@ public sealed class SafeAreaFitter : Behaviour
     public void ApplySafeArea()
     {
         if (rectTransform is null || !rectTransform.IsAlive) return;
-        ScreenState s = (m_ScreenSource.Value?.Read ?? ReadScreen)();
-        if (m_Last == s || s.Width <= 0 || s.Height <= 0) return;
+        ScreenState s = (_screenSource.Value?.Read ?? ReadScreen)();
+        if (_last == s || s.Width <= 0 || s.Height <= 0) return;
         rectTransform.AnchorMin = new Vector2(s.SafeArea.X / s.Width, s.SafeArea.Y / s.Height);
         rectTransform.AnchorMax = new Vector2((s.SafeArea.X + s.SafeArea.Width) / s.Width, (s.SafeArea.Y + s.SafeArea.Height) / s.Height);
-        m_Last = s;
+        _last = s;
     }
 }

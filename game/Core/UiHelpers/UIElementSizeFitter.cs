@@ -12,18 +12,18 @@ public sealed class UIElementSizeFitter : Behaviour
     public bool updateContinuously = true;
     public bool applyOnEnable = true;
     Vector2 _lastSize;
-    [NoClone] RectTransform? m_Own;
+    [NoClone] RectTransform? _own;
 
     protected override void OnEnable()
     {
-        m_Own = GetComponent<RectTransform>();
-        if (m_Own is not null) m_Own.SizeChanged += OnOwnSizeChanged;
+        _own = GetComponent<RectTransform>();
+        if (_own is not null) _own.SizeChanged += OnOwnSizeChanged;
         if (applyOnEnable) UpdateLayout(true);
     }
 
     protected override void OnDisable()
     {
-        if (m_Own is not null) m_Own.SizeChanged -= OnOwnSizeChanged;
+        if (_own is not null) _own.SizeChanged -= OnOwnSizeChanged;
     }
 
     protected override void LateUpdate()

@@ -9,7 +9,7 @@ public static partial class OWKUtils
     /// <summary>Unit suffixes by power of 1000: "", "k", "m", "b", "t", then "aa" to "ff".</summary>
     public static readonly string[] suffixes = BuildSuffixes();
 
-    static readonly string[] s_ShortFormatSuffixes = ["", "k", "m", "b", "t"];
+    static readonly string[] s_shortFormatSuffixes = ["", "k", "m", "b", "t"];
 
     /// <summary>Texts of durations take their unit words from here.</summary>
     public static Func<DurationSuffixes> DurationSuffixSource { get; set; } = () => DurationSuffixes.English;
@@ -64,7 +64,7 @@ public static partial class OWKUtils
         string number = x != MathF.Floor(x)
             ? x.ToString("F1", CultureInfo.InvariantCulture)
             : x.ToString(CultureInfo.InvariantCulture);
-        return number + s_ShortFormatSuffixes[Math.Min(i, s_ShortFormatSuffixes.Length - 1)];
+        return number + s_shortFormatSuffixes[Math.Min(i, s_shortFormatSuffixes.Length - 1)];
     }
 
     /// <summary>Short text of a big amount: plain below 10000, else the leading group with one

@@ -11,19 +11,19 @@ public sealed class CloudSaveAutomaticTests
 {
     public const string ObservedRuntime = "OBSERVED_RUNTIME", DetachedRule = "DETACHED_RULE";
 
-    readonly CloudSaveTestState state;
-    readonly string session;
-    readonly Func<DateTime> now;
-    readonly string? previousCheckpoint;
-    int uploads, completedUploads, resumes;
-    bool gameplay, cloudStarted, cloudCompleted, fallback, recoveryRequired, recoveryValidated, recoveryCheckpoint, startupBlocked;
-    bool servicesReady, localFallback, invalidated, sawInvalidation, purchaseCallback, purchaseDiskCheckpoint, missingReloadEvidence;
-    readonly bool sdkAvailable;
-    string? uploadedFingerprint, rejectedFingerprint;
-    DateTime? readyAt, skippedAt, retryAfter, focusAt;
-    double retrySeconds = 60;
+    readonly CloudSaveTestState _state;
+    readonly string _session;
+    readonly Func<DateTime> _now;
+    readonly string? _previousCheckpoint;
+    int _uploads, _completedUploads, _resumes;
+    bool _gameplay, _cloudStarted, _cloudCompleted, _fallback, _recoveryRequired, _recoveryValidated, _recoveryCheckpoint, _startupBlocked;
+    bool _servicesReady, _localFallback, _invalidated, _sawInvalidation, _purchaseCallback, _purchaseDiskCheckpoint, _missingReloadEvidence;
+    readonly bool _sdkAvailable;
+    string? _uploadedFingerprint, _rejectedFingerprint;
+    DateTime? _readyAt, _skippedAt, _retryAfter, _focusAt;
+    double _retrySeconds = 60;
 
-    static readonly (string Id, string Title, string Coverage, string Expected)[] s_Live =
+    static readonly (string Id, string Title, string Coverage, string Expected)[] s_live =
     [
         ("LIVE01", "Startup waits for cloud or explicit fallback", "CS05-CS07", "Gameplay enters after cloud load or an observed fallback."),
         ("LIVE02", "No platform login during gameplay", "CS09, CS18", "No login request during at least 60 seconds of observed gameplay; later requests still fail this check."),
@@ -50,7 +50,7 @@ public sealed class CloudSaveAutomaticTests
 
     // id, title, coverage, local TAT, remote TAT, owner, account, has remote, session tie, use remote, local APM, remote APM
     static readonly (string Id, string Title, string Coverage, long LocalTat, long RemoteTat, string? Owner, string Account, bool HasRemote, bool SessionTie,
-        bool UseRemote, long? LocalApm, long? RemoteApm)[] s_Rules =
+        bool UseRemote, long? LocalApm, long? RemoteApm)[] s_rules =
     [
         ("RULE01", "Newer remote wins", "CS23", 10, 20, "A", "A", true, false, true, null, null),
         ("RULE02", "Newer local wins", "CS24", 20, 10, "A", "A", true, false, false, null, null),
@@ -78,25 +78,25 @@ public sealed class CloudSaveAutomaticTests
 
     public CloudSaveAutomaticTests(CloudSaveTestState runState, JsonObject metadata, Func<DateTime> clock)
     {
-        state = runState;
-        now = clock;
-        session = metadata["sessionId"]?.GetValue<string>() ?? "";
-        sdkAvailable = !metadata.ContainsKey("cloudSdk");
-        if (state.LastCheckpointSession is { } last && last != session) previousCheckpoint = state.LastCheckpointFingerprint;
-        state.AutomaticResults = [];
-        foreach (var live in s_Live) Add(live.Id, live.Title, live.Coverage, live.Expected, ObservedRuntime);
-        if (sdkAvailable) EvaluateConfiguration(metadata);
-        foreach (var rule in s_Rules.Take(10)) AddRule(rule);
+        _state = runState;
+        _now = clock;
+        _session = metadata["sessionId"]?.GetValue<string>() ?? "";
+        _sdkAvailable = !metadata.ContainsKey("cloudSdk");
+        if (_state.LastCheckpointSession is { } last && last != _session) _previousCheckpoint = _state.LastCheckpointFingerprint;
+        _state.AutomaticResults = [];
+        foreach (var live in s_live) Add(live.Id, live.Title, live.Coverage, live.Expected, ObservedRuntime);
+        if (_sdkAvailable) EvaluateConfiguration(metadata);
+        foreach (var rule in s_rules.Take(10)) AddRule(rule);
         AddSelectionRules();
-        foreach (var rule in s_Rules.Skip(10)) AddRule(rule);
+        foreach (var rule in s_rules.Skip(10)) AddRule(rule);
     }
 
-    public IReadOnlyList<CloudSaveAutomaticResult> Results => state.AutomaticResults;
+    public IReadOnlyList<CloudSaveAutomaticResult> Results => _state.AutomaticResults;
 
-    public CloudSaveAutomaticResult Result(string id) => state.AutomaticResults.Single(r => r.Id == id);
+    public CloudSaveAutomaticResult Result(string id) => _state.AutomaticResults.Single(r => r.Id == id);
 
     public void Add(string id, string title, string coverage, string expected, string kind) =>
-        state.AutomaticResults.Add(new CloudSaveAutomaticResult { Id = id, Title = title, Coverage = coverage, Expected = expected, Kind = kind, SessionId = session });
+        _state.AutomaticResults.Add(new CloudSaveAutomaticResult { Id = id, Title = title, Coverage = coverage, Expected = expected, Kind = kind, SessionId = _session });
 
     public void Check(string id, bool success, string actual, JsonObject? evidence = null)
     {
@@ -104,7 +104,7 @@ public sealed class CloudSaveAutomaticTests
         if (result.Status == CloudSaveTestState.Fail) return;
         result.Status = success ? CloudSaveTestState.Pass : CloudSaveTestState.Fail;
         result.Actual = actual;
-        result.EvaluatedUtc = CloudSaveQaFiles.Iso(now());
+        result.EvaluatedUtc = CloudSaveQaFiles.Iso(_now());
         result.Evidence = evidence?.DeepClone().AsObject();
     }
 
@@ -220,19 +220,19 @@ public sealed class CloudSaveAutomaticTests
         return o;
     }
 
-    static readonly string[] s_SyncFlags =
+    static readonly string[] s_syncFlags =
         ["hasPendingSync", "reconcilingSync", "applyingPendingSync", "syncedEventPending", "invalidatedEventPending", "initialLoadInProgress", "replacingSave"];
 
-    static readonly string[] s_MustBeTrue = ["saveLoaded", "inMainMenu", "loadingComplete", "canSave"];
+    static readonly string[] s_mustBeTrue = ["saveLoaded", "inMainMenu", "loadingComplete", "canSave"];
 
-    static readonly string[] s_MustBeFalse =
+    static readonly string[] s_mustBeFalse =
         ["transitionActive", "lootboxActive", "sequenceActive", "startupSequenceActive", "layoutEditing", "rewardPending", "blocked", "pauseDisabled", "replacingSave"];
 
     /// <summary>Whether a save reload came at a safe moment; null when its data does not say.</summary>
     public static bool? IsSafeCloudReload(JsonObject data)
     {
-        if (s_MustBeTrue.Any(k => Flag(data, k) == false) || s_MustBeFalse.Any(k => Flag(data, k) == true)) return false;
-        if (s_MustBeTrue.Concat(s_MustBeFalse).Any(k => Flag(data, k) is null)) return null;
+        if (s_mustBeTrue.Any(k => Flag(data, k) == false) || s_mustBeFalse.Any(k => Flag(data, k) == true)) return false;
+        if (s_mustBeTrue.Concat(s_mustBeFalse).Any(k => Flag(data, k) is null)) return null;
         return true;
     }
 
@@ -240,99 +240,99 @@ public sealed class CloudSaveAutomaticTests
     public void Observe(string name, JsonObject data, string? snapshot, DateTime at)
     {
         string? fingerprint = snapshot is null ? null : CloudSaveQaFiles.Fingerprint(snapshot);
-        if (startupBlocked && name is "GameplayReady" or "UploadStarted" or "DiskCheckpoint")
+        if (_startupBlocked && name is "GameplayReady" or "UploadStarted" or "DiskCheckpoint")
             Check("LIVE19", false, "A blocked startup continued with " + name + ".");
         switch (name)
         {
             case "StartupServicesReady":
-                servicesReady = true;
+                _servicesReady = true;
                 break;
             case "StartupLocalFallback":
-                localFallback = true;
+                _localFallback = true;
                 break;
-            case "LocalSaveReadStarted" when sdkAvailable:
-                Check("LIVE20", servicesReady || localFallback, "Observed the first local save read.",
-                    Evidence(("servicesReady", servicesReady), ("localFallback", localFallback)));
+            case "LocalSaveReadStarted" when _sdkAvailable:
+                Check("LIVE20", _servicesReady || _localFallback, "Observed the first local save read.",
+                    Evidence(("servicesReady", _servicesReady), ("localFallback", _localFallback)));
                 break;
             case "LocalSaveRecoveryRequired":
-                recoveryRequired = true;
+                _recoveryRequired = true;
                 break;
             case "CloudRecoveryValidated":
-                recoveryValidated = true;
+                _recoveryValidated = true;
                 break;
             case "LocalSaveRecoveredFromCloud":
-                Check("LIVE19", recoveryRequired && recoveryValidated && recoveryCheckpoint && Flag(data, "durable") == true && Flag(data, "backupWritten") == true,
+                Check("LIVE19", _recoveryRequired && _recoveryValidated && _recoveryCheckpoint && Flag(data, "durable") == true && Flag(data, "backupWritten") == true,
                     "Cloud recovery completed after validation and a durable checkpoint.", data);
                 break;
             case "LocalSaveLoadFailed":
-                if (recoveryRequired)
+                if (_recoveryRequired)
                     Check("LIVE19", Flag(data, "savingBlocked") == true && Flag(data, "filesPreserved") == true,
                         "Recovery could not finish; startup and saving were blocked.", data);
-                startupBlocked = true;
+                _startupBlocked = true;
                 Check("LIVE18", false, "Local save loading failed. Startup stopped, saving blocked and existing files retained.", data);
                 break;
             case "LocalSaveReady":
                 Check("LIVE18", true, "Local save models loaded successfully.");
                 break;
             case "ConfigurationObserved" when Text(data, "component") == "UploadConfiguration":
-                retrySeconds = Number(data, "uploadRetryIntervalSeconds") ?? 60;
+                _retrySeconds = Number(data, "uploadRetryIntervalSeconds") ?? 60;
                 break;
             case "CloudLoadStarted" or "CloudStartupRequested":
-                cloudStarted = true;
-                cloudCompleted = false;
+                _cloudStarted = true;
+                _cloudCompleted = false;
                 break;
             case "CloudLoadCompleted":
-                cloudCompleted = true;
-                invalidated = false;
+                _cloudCompleted = true;
+                _invalidated = false;
                 break;
             case "StartupFallback" or "OfflineMode":
-                fallback = true;
+                _fallback = true;
                 break;
-            case "GameplayReady" when !gameplay:
-                gameplay = true;
-                readyAt = at;
-                if (sdkAvailable)
-                    Check("LIVE01", !(cloudStarted && !cloudCompleted && !fallback), "Gameplay entry observed.",
-                        Evidence(("cloudStarted", cloudStarted), ("cloudCompleted", cloudCompleted), ("fallback", fallback)));
+            case "GameplayReady" when !_gameplay:
+                _gameplay = true;
+                _readyAt = at;
+                if (_sdkAvailable)
+                    Check("LIVE01", !(_cloudStarted && !_cloudCompleted && !_fallback), "Gameplay entry observed.",
+                        Evidence(("cloudStarted", _cloudStarted), ("cloudCompleted", _cloudCompleted), ("fallback", _fallback)));
                 break;
-            case "LoginRequested" when gameplay || Flag(data, "gameplayStarted") == true:
+            case "LoginRequested" when _gameplay || Flag(data, "gameplayStarted") == true:
                 Check("LIVE02", false, "A platform login was requested after gameplay started.", data);
                 break;
             case "Resume":
-                resumes++;
-                if (gameplay) readyAt = at;
+                _resumes++;
+                if (_gameplay) _readyAt = at;
                 break;
             case "Pause":
-                readyAt = null;
-                focusAt = null;
-                skippedAt = null;
+                _readyAt = null;
+                _focusAt = null;
+                _skippedAt = null;
                 break;
             case "DirtyQueued":
-                skippedAt = null;
+                _skippedAt = null;
                 break;
             case "StorageInvalidated":
-                skippedAt = null;
-                invalidated = true;
-                sawInvalidation = true;
-                cloudCompleted = false;
+                _skippedAt = null;
+                _invalidated = true;
+                _sawInvalidation = true;
+                _cloudCompleted = false;
                 break;
-            case "FocusCheckpointRequested" when gameplay && Flag(data, "canSave") == true && Flag(data, "blocked") == false && Flag(data, "loadingComplete") == true:
-                focusAt = at;
+            case "FocusCheckpointRequested" when _gameplay && Flag(data, "canSave") == true && Flag(data, "blocked") == false && Flag(data, "loadingComplete") == true:
+                _focusAt = at;
                 break;
             case "DiskCheckpoint":
                 ObserveCheckpoint(fingerprint, at);
                 break;
-            case "LocalDiskLoaded" when fingerprint is not null && previousCheckpoint is not null:
-                if (fingerprint == previousCheckpoint)
+            case "LocalDiskLoaded" when fingerprint is not null && _previousCheckpoint is not null:
+                if (fingerprint == _previousCheckpoint)
                     Check("LIVE13", true, "Loaded the exact checkpoint recorded in the previous process.",
-                        Evidence(("expectedSha256", previousCheckpoint), ("loadedSha256", fingerprint)));
+                        Evidence(("expectedSha256", _previousCheckpoint), ("loadedSha256", fingerprint)));
                 else Waiting("LIVE13", "Loaded a different checkpoint; the process may have saved again before exit. Exact restore is not proven.");
                 break;
             case "ImmediateCheckpointRequested":
-                retryAfter = null;
+                _retryAfter = null;
                 break;
             case "UploadFailed" or "UploadCancelled":
-                retryAfter = at.AddSeconds(retrySeconds);
+                _retryAfter = at.AddSeconds(_retrySeconds);
                 break;
             case "UploadStarted":
                 ObserveUploadStarted(data, fingerprint, at);
@@ -341,25 +341,25 @@ public sealed class CloudSaveAutomaticTests
                 ObserveFlushCompleted(data, at);
                 break;
             case "UploadFinished":
-                if (uploads > 0)
+                if (_uploads > 0)
                 {
-                    completedUploads++;
-                    Check("LIVE03", uploads == 1, "Completed upload count: " + completedUploads);
-                    uploads--;
+                    _completedUploads++;
+                    Check("LIVE03", _uploads == 1, "Completed upload count: " + _completedUploads);
+                    _uploads--;
                 }
-                if (!sawInvalidation && completedUploads >= 1 && Result("LIVE11").Status == CloudSaveTestState.NotRun)
+                if (!_sawInvalidation && _completedUploads >= 1 && Result("LIVE11").Status == CloudSaveTestState.NotRun)
                     Waiting("LIVE11", "No invalidation/reload/upload sequence has been observed.");
                 break;
             case "SaveReloadRequested" when Text(data, "reason") == "CloudReconciliation":
                 ObserveReload(data);
                 break;
             case "PurchaseCallback":
-                purchaseCallback = true;
-                purchaseDiskCheckpoint = false;
+                _purchaseCallback = true;
+                _purchaseDiskCheckpoint = false;
                 break;
-            case "PurchaseConfirmationRequested" when purchaseCallback:
-                Check("LIVE14", purchaseDiskCheckpoint, "Checked disk checkpoint ordering before store acknowledgement request.");
-                purchaseCallback = false;
+            case "PurchaseConfirmationRequested" when _purchaseCallback:
+                Check("LIVE14", _purchaseDiskCheckpoint, "Checked disk checkpoint ordering before store acknowledgement request.");
+                _purchaseCallback = false;
                 break;
             case "DiskReadbackChecked":
                 Check("LIVE12", Flag(data, "matches") == true, "Compared actual disk bytes with the completed checkpoint.", data);
@@ -372,43 +372,43 @@ public sealed class CloudSaveAutomaticTests
 
     void ObserveCheckpoint(string? fingerprint, DateTime at)
     {
-        if (recoveryValidated) recoveryCheckpoint = true;
-        if (focusAt is { } focus && at >= focus && (at - focus).TotalSeconds <= 2)
+        if (_recoveryValidated) _recoveryCheckpoint = true;
+        if (_focusAt is { } focus && at >= focus && (at - focus).TotalSeconds <= 2)
         {
             Check("LIVE08", true, "Completed disk checkpoint after focus loss.");
-            focusAt = null;
+            _focusAt = null;
         }
         if (fingerprint is not null)
         {
-            state.LastCheckpointFingerprint = fingerprint;
-            state.LastCheckpointSession = session;
+            _state.LastCheckpointFingerprint = fingerprint;
+            _state.LastCheckpointSession = _session;
         }
-        if (purchaseCallback) purchaseDiskCheckpoint = true;
+        if (_purchaseCallback) _purchaseDiskCheckpoint = true;
     }
 
     void ObserveUploadStarted(JsonObject data, string? fingerprint, DateTime at)
     {
-        if (uploads > 0) Check("LIVE03", false, "Overlapping application uploads observed.");
-        if (invalidated) Check("LIVE11", false, "Upload started after storage invalidation and before a fresh cloud load.");
-        else if (sawInvalidation && cloudCompleted) Check("LIVE11", true, "Fresh cloud load completed before uploading after invalidation.");
-        if (skippedAt is { } skipped && (at - skipped).TotalSeconds < 180)
+        if (_uploads > 0) Check("LIVE03", false, "Overlapping application uploads observed.");
+        if (_invalidated) Check("LIVE11", false, "Upload started after storage invalidation and before a fresh cloud load.");
+        else if (_sawInvalidation && _cloudCompleted) Check("LIVE11", true, "Fresh cloud load completed before uploading after invalidation.");
+        if (_skippedAt is { } skipped && (at - skipped).TotalSeconds < 180)
             Check("LIVE06", false, "Another upload started without a new dirty revision after unchanged Skipped.");
-        if (retryAfter is { } notBefore)
+        if (_retryAfter is { } notBefore)
         {
-            var evidence = Evidence(("notBeforeUtc", CloudSaveQaFiles.Iso(notBefore)), ("actualUtc", CloudSaveQaFiles.Iso(at)), ("retryDelaySeconds", retrySeconds));
+            var evidence = Evidence(("notBeforeUtc", CloudSaveQaFiles.Iso(notBefore)), ("actualUtc", CloudSaveQaFiles.Iso(at)), ("retryDelaySeconds", _retrySeconds));
             if (at >= notBefore.AddMilliseconds(-150)) Check("LIVE07", true, "Observed the next automatic retry.", evidence);
             else Check("LIVE07", false, "An automatic retry started before the configured delay.", evidence);
-            retryAfter = null;
+            _retryAfter = null;
         }
-        uploadedFingerprint = fingerprint;
-        if (rejectedFingerprint is not null)
+        _uploadedFingerprint = fingerprint;
+        if (_rejectedFingerprint is not null)
         {
-            Check("LIVE10", fingerprint != rejectedFingerprint, "Compared the next upload with the rejected snapshot.",
-                Evidence(("rejectedSha256", rejectedFingerprint), ("nextUploadSha256", fingerprint)));
-            rejectedFingerprint = null;
+            Check("LIVE10", fingerprint != _rejectedFingerprint, "Compared the next upload with the rejected snapshot.",
+                Evidence(("rejectedSha256", _rejectedFingerprint), ("nextUploadSha256", fingerprint)));
+            _rejectedFingerprint = null;
         }
-        uploads++;
-        bool?[] flags = [.. s_SyncFlags.Select(k => Flag(data, k))];
+        _uploads++;
+        bool?[] flags = [.. s_syncFlags.Select(k => Flag(data, k))];
         if (flags.Any(f => f == true)) Check("LIVE21", false, "Upload started before cloud save selection was resolved.", data);
         else if (flags.All(f => f == false)) Check("LIVE21", true, "Upload started with no unresolved cloud work or save replacement.", data);
         else Waiting("LIVE21", "Upload observed without complete synchronization state evidence.");
@@ -419,7 +419,7 @@ public sealed class CloudSaveAutomaticTests
         string? status = Text(data, "status");
         if (status is not ("Success" or "SuccessAfterSync" or "Skipped"))
         {
-            retryAfter = at.AddSeconds(retrySeconds);
+            _retryAfter = at.AddSeconds(_retrySeconds);
             return;
         }
         long? current = Number(data, "currentRevision"), uploaded = Number(data, "uploadedRevision");
@@ -428,23 +428,23 @@ public sealed class CloudSaveAutomaticTests
         if (status == "Skipped" && Flag(data, "remoteAdopted") == false)
         {
             Check("LIVE05", current is not null && current == uploaded && Flag(data, "dirty") == false, "Unchanged Skipped completed with matching revisions.", data);
-            skippedAt ??= at;
+            _skippedAt ??= at;
         }
-        if (Flag(data, "remoteAdopted") == true) rejectedFingerprint = uploadedFingerprint;
+        if (Flag(data, "remoteAdopted") == true) _rejectedFingerprint = _uploadedFingerprint;
     }
 
     void ObserveReload(JsonObject data)
     {
         switch (IsSafeCloudReload(data))
         {
-            case true when !missingReloadEvidence:
+            case true when !_missingReloadEvidence:
                 Check("LIVE09", true, "Cloud reload observed in an idle main menu.", data);
                 break;
             case false:
                 Check("LIVE09", false, "Cloud reload observed while the game was not safe to replace its save.", data);
                 break;
             case null:
-                missingReloadEvidence = true;
+                _missingReloadEvidence = true;
                 CloudSaveAutomaticResult live09 = Result("LIVE09");
                 if (live09.Status == CloudSaveTestState.Fail) break;
                 live09.Status = CloudSaveTestState.NotRun;
@@ -458,21 +458,21 @@ public sealed class CloudSaveAutomaticTests
     public bool Tick(DateTime at)
     {
         bool changed = false;
-        if (gameplay && readyAt is { } ready && (at - ready).TotalSeconds >= 60)
+        if (_gameplay && _readyAt is { } ready && (at - ready).TotalSeconds >= 60)
         {
-            changed |= CompleteWindow("LIVE02", "No platform login request in the observed gameplay window. Resumes: " + resumes);
-            if (!missingReloadEvidence)
+            changed |= CompleteWindow("LIVE02", "No platform login request in the observed gameplay window. Resumes: " + _resumes);
+            if (!_missingReloadEvidence)
                 changed |= CompleteWindow("LIVE09", "No unsafe cloud save reload in the observed 60-second window; later reloads remain monitored.");
         }
-        if (skippedAt is { } skipped && (at - skipped).TotalSeconds >= 180)
+        if (_skippedAt is { } skipped && (at - skipped).TotalSeconds >= 180)
         {
             changed |= CompleteWindow("LIVE06", "No upload for 180 seconds after unchanged Skipped, with no dirty change or pause.");
-            skippedAt = null;
+            _skippedAt = null;
         }
-        if (focusAt is { } focus && (at - focus).TotalSeconds > 2)
+        if (_focusAt is { } focus && (at - focus).TotalSeconds > 2)
         {
             Check("LIVE08", false, "No completed disk checkpoint within two seconds of a gameplay focus-loss request.");
-            focusAt = null;
+            _focusAt = null;
             changed = true;
         }
         return changed;

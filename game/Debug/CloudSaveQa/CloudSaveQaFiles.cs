@@ -10,13 +10,13 @@ namespace Bastionfray.Game.Debug.CloudSaveQa;
 /// <summary>Fingerprints, progress facts and the file writes of the QA recorder.</summary>
 public static class CloudSaveQaFiles
 {
-    static readonly UTF8Encoding s_Utf8 = new(false);
+    static readonly UTF8Encoding s_utf8 = new(false);
     public static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
     public static string Iso(DateTime utc) => utc.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture);
 
     /// <summary>SHA-256 of the compact form of a JSON text, as 64 lowercase hex digits.</summary>
-    public static string Fingerprint(string json) => HashBytes(s_Utf8.GetBytes(Compact(json)));
+    public static string Fingerprint(string json) => HashBytes(s_utf8.GetBytes(Compact(json)));
 
     public static string HashBytes(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
 
@@ -55,7 +55,7 @@ public static class CloudSaveQaFiles
 
     public static void AppendLine(string path, string line)
     {
-        byte[] bytes = s_Utf8.GetBytes(line + "\n");
+        byte[] bytes = s_utf8.GetBytes(line + "\n");
         using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
         stream.Write(bytes);
         stream.Flush(true);

@@ -3,10 +3,10 @@ namespace Bastionfray.Game.Debug.CloudSaveQa;
 /// <summary>The end-to-end cloud-save scenarios a tester runs on devices, CS01 to CS48.</summary>
 public static class CloudSaveTestCatalog
 {
-    static readonly HashSet<int> s_IndependentReadback = [3, 4, 13, 19, 20, 21, 24, 27, 28, 29, 30, 31, 32];
+    static readonly HashSet<int> s_independentReadback = [3, 4, 13, 19, 20, 21, 24, 27, 28, 29, 30, 31, 32];
 
     // title | steps | expected
-    static readonly string[] s_Rows =
+    static readonly string[] s_rows =
     [
         "Offline-safe online restart|Make progress online; close the game normally; restart online.|The progress is loaded exactly as it was left.",
         "Offline restart|Make progress; close the game; restart with the network off.|The local save loads with all progress; the cloud is not needed.",
@@ -58,18 +58,18 @@ public static class CloudSaveTestCatalog
         "Batching applicability|Inspect how many storage objects the application uploads and whether SDK dirty tracking is supported.|Mark batch-of-30 coverage N/A for this single-object playerSave flow; SDK dirty rows do not verify playerSave.",
     ];
 
-    static readonly Lazy<IReadOnlyList<CloudSaveTestCase>> s_Cases = new(() =>
+    static readonly Lazy<IReadOnlyList<CloudSaveTestCase>> s_cases = new(() =>
     [
-        .. s_Rows.Select((row, i) =>
+        .. s_rows.Select((row, i) =>
         {
             string[] parts = row.Split('|');
             int n = i + 1;
             return new CloudSaveTestCase("CS" + n.ToString("00", System.Globalization.CultureInfo.InvariantCulture), parts[0], parts[1], parts[2],
-                s_IndependentReadback.Contains(n));
+                s_independentReadback.Contains(n));
         }),
     ]);
 
-    public static IReadOnlyList<CloudSaveTestCase> Cases => s_Cases.Value;
+    public static IReadOnlyList<CloudSaveTestCase> Cases => s_cases.Value;
 
     /// <exception cref="KeyNotFoundException">No case has that id.</exception>
     public static CloudSaveTestCase Find(string id) =>

@@ -47,26 +47,26 @@ public sealed class CloudSaveTestPanel : Behaviour, ICloudSaveTestObserver
 {
     public const string ObjectName = "CloudSaveTestPanel";
 
-    [Needs] readonly ServiceRef<SdkService<SettingsCache>> m_SettingsCache = default;
+    [Needs] readonly ServiceRef<SdkService<SettingsCache>> _settingsCache = default;
 
-    static readonly ConditionalWeakTable<World, CloudSaveTestPanel> s_Instances = new();
-    static readonly JsonSerializerOptions s_Data = new() { IncludeFields = true };
+    static readonly ConditionalWeakTable<World, CloudSaveTestPanel> s_instances = new();
+    static readonly JsonSerializerOptions s_data = new() { IncludeFields = true };
 
-    readonly ConcurrentQueue<Observation> observations = new();
-    CloudSaveTestRun? run;
-    CloudSaveTestSettings settings = new();
-    bool failed;
-    float nextFlush;
-    ConnectivityState lastNetwork;
-    bool wasPaused;
-    bool snapshotChecked;
+    readonly ConcurrentQueue<Observation> _observations = new();
+    CloudSaveTestRun? _run;
+    CloudSaveTestSettings _settings = new();
+    bool _failed;
+    float _nextFlush;
+    ConnectivityState _lastNetwork;
+    bool _wasPaused;
+    bool _snapshotChecked;
 
     /// <summary>The time the recorder stamps; a test moves it by hand.</summary>
     public Func<DateTime> Clock { get; set; } = () => DeviceClock.Source.UtcNow;
 
-    public CloudSaveTestRun? Run => run;
+    public CloudSaveTestRun? Run => _run;
 
-    public bool IsRecording => run is not null && !failed;
+    public bool IsRecording => _run is not null && !_failed;
 
     /// <summary>Starts a recorder when the settings ask for one; the shipped settings do not.</summary>
     public static CloudSaveTestPanel? Bootstrap(Transform parent, CloudSaveTestSettings? settings = null)
@@ -74,23 +74,23 @@ public sealed class CloudSaveTestPanel : Behaviour, ICloudSaveTestObserver
         settings ??= CloudSaveTestSettings.Load();
         if (!settings.CloudSaveTestEnabled) return null;
         CloudSaveTestPanel panel = new SceneObject(ObjectName, parent).AddComponent<CloudSaveTestPanel>();
-        panel.settings = settings;
+        panel._settings = settings;
         panel.OpenRun(fresh: false);
         return panel;
     }
 
     protected override void Awake()
     {
-        s_Instances.AddOrUpdate(World, this);
+        s_instances.AddOrUpdate(World, this);
         CloudSaveTestDiagnostics.Attach(World, this);
-        lastNetwork = Devices.Connectivity.State;
+        _lastNetwork = Devices.Connectivity.State;
     }
 
     protected override void OnDestroy()
     {
-        if (s_Instances.TryGetValue(World, out CloudSaveTestPanel? kept) && ReferenceEquals(kept, this))
+        if (s_instances.TryGetValue(World, out CloudSaveTestPanel? kept) && ReferenceEquals(kept, this))
         {
-            s_Instances.Remove(World);
+            s_instances.Remove(World);
             CloudSaveTestDiagnostics.Attach(World, null);
         }
     }
@@ -119,13 +119,13 @@ public sealed class CloudSaveTestPanel : Behaviour, ICloudSaveTestObserver
             {
                 null => [],
                 JsonObject o => o.DeepClone().AsObject(),
-                _ => JsonSerializer.SerializeToNode(data, data.GetType(), s_Data) as JsonObject ?? [],
+                _ => JsonSerializer.SerializeToNode(data, data.GetType(), s_data) as JsonObject ?? [],
             };
             foreach (string secret in (string[])["account", "transaction"])
                 if (fields[secret] is JsonValue value && value.TryGetValue(out string? text))
                     fields[secret] = CloudSaveQaFiles.HashBytes(Encoding.UTF8.GetBytes(text));
             string? model = snapshot is null ? null : SaveModelJson.ToJson(snapshot);
-            observations.Enqueue(new Observation(name, CloudSaveQaFiles.Iso(Clock()), fields, model));
+            _observations.Enqueue(new Observation(name, CloudSaveQaFiles.Iso(Clock()), fields, model));
         }
         catch (Exception)
         {
@@ -136,22 +136,22 @@ public sealed class CloudSaveTestPanel : Behaviour, ICloudSaveTestObserver
     /// <summary>Opens (or resumes) the run and starts this session of it.</summary>
     public void OpenRun(bool fresh)
     {
-        run = new CloudSaveTestRun(RootPath, fresh, Clock, Log.Warning);
-        snapshotChecked = false;
-        failed = false;
-        run.BeginSession(SessionMetadata());
+        _run = new CloudSaveTestRun(RootPath, fresh, Clock, Log.Warning);
+        _snapshotChecked = false;
+        _failed = false;
+        _run.BeginSession(SessionMetadata());
         bool verified;
         try
         {
-            verified = File.ReadAllText(run.SummaryPath).Contains(run.State.RunId, StringComparison.Ordinal);
+            verified = File.ReadAllText(_run.SummaryPath).Contains(_run.State.RunId, StringComparison.Ordinal);
         }
         catch (IOException)
         {
             verified = false;
         }
-        run.Automatic!.ExportVerified(verified);
-        run.Export();
-        Log.Info("Cloud save QA export: " + run.DirectoryPath);
+        _run.Automatic!.ExportVerified(verified);
+        _run.Export();
+        Log.Info("Cloud save QA export: " + _run.DirectoryPath);
     }
 
     JsonObject SessionMetadata()
@@ -161,7 +161,7 @@ public sealed class CloudSaveTestPanel : Behaviour, ICloudSaveTestObserver
             ["build"] = Application.Version,
             ["engineVersion"] = typeof(World).Assembly.GetName().Version?.ToString(),
             ["platform"] = Environment.OSVersion.Platform.ToString(),
-            ["deviceAlias"] = settings.DeviceAlias,
+            ["deviceAlias"] = _settings.DeviceAlias,
             ["editor"] = false,
             ["engineDevelopmentBuild"] = true,
             ["gameDevBuild"] = false,
@@ -174,7 +174,7 @@ public sealed class CloudSaveTestPanel : Behaviour, ICloudSaveTestObserver
         };
         try
         {
-            SettingsCache cache = m_SettingsCache.Required.Get();
+            SettingsCache cache = _settingsCache.Required.Get();
             NakamaSettingsAsset backend = cache.Load<NakamaSettingsAsset>() ?? throw new InvalidOperationException("no backend settings");
             CloudStorageSettings storage = cache.Load<CloudStorageSettings>() ?? new CloudStorageSettings();
             metadata["environment"] = backend.Environment.ToString();
@@ -199,16 +199,16 @@ public sealed class CloudSaveTestPanel : Behaviour, ICloudSaveTestObserver
     {
         if (!IsRecording) return;
         ConnectivityState network = Devices.Connectivity.State;
-        if (network != lastNetwork)
+        if (network != _lastNetwork)
         {
             string name = network == ConnectivityState.Disconnected ? "NetworkLost"
-                : lastNetwork == ConnectivityState.Disconnected ? "NetworkRestored"
+                : _lastNetwork == ConnectivityState.Disconnected ? "NetworkRestored"
                 : "NetworkChanged";
-            lastNetwork = network;
+            _lastNetwork = network;
             Enqueue(name, new JsonObject { ["reachability"] = network.ToString() }, null);
         }
-        if (Time.RealtimeSinceStartup < nextFlush) return;
-        nextFlush = Time.RealtimeSinceStartup + 1f;
+        if (Time.RealtimeSinceStartup < _nextFlush) return;
+        _nextFlush = Time.RealtimeSinceStartup + 1f;
         Flush();
     }
 
@@ -222,13 +222,13 @@ public sealed class CloudSaveTestPanel : Behaviour, ICloudSaveTestObserver
     {
         if (paused)
         {
-            wasPaused = true;
+            _wasPaused = true;
             Enqueue("Pause", null, null);
             Flush();
         }
-        else if (wasPaused)
+        else if (_wasPaused)
         {
-            wasPaused = false;
+            _wasPaused = false;
             Enqueue("Resume", null, null);
         }
     }
@@ -238,22 +238,22 @@ public sealed class CloudSaveTestPanel : Behaviour, ICloudSaveTestObserver
     /// <summary>Writes what is queued, runs the read-back checks and closes the check windows. Main thread.</summary>
     public void Flush()
     {
-        if (!IsRecording || run is not { } current) return;
+        if (!IsRecording || _run is not { } current) return;
         try
         {
             bool recorded = false;
             string? lastSnapshot = null;
             Observation? checkpoint = null;
-            while (observations.TryDequeue(out Observation? observation))
+            while (_observations.TryDequeue(out Observation? observation))
             {
                 current.Record(observation.Name, observation.Data, observation.Snapshot, DateTime.Parse(observation.Utc, null, System.Globalization.DateTimeStyles.RoundtripKind));
                 recorded = true;
                 if (observation.Snapshot is not null) lastSnapshot = observation.Snapshot;
                 if (observation.Name == "DiskCheckpoint") checkpoint = observation;
             }
-            if (!snapshotChecked && lastSnapshot is not null)
+            if (!_snapshotChecked && lastSnapshot is not null)
             {
-                snapshotChecked = true;
+                _snapshotChecked = true;
                 current.Record("SnapshotRoundTripChecked", RoundTrip(lastSnapshot), null, null);
             }
             if (checkpoint?.Data["binarySha256"] is JsonValue expected) ReadBack(current, checkpoint, expected.GetValue<string>());
@@ -262,7 +262,7 @@ public sealed class CloudSaveTestPanel : Behaviour, ICloudSaveTestObserver
         }
         catch (Exception e)
         {
-            failed = true;
+            _failed = true;
             Log.Warning("QA export stopped: " + e.GetType().Name + ". Game saving remains independent.");
         }
     }

@@ -14,20 +14,20 @@ public sealed class CloudSaveTestRun
     public const string RootFolderName = "CloudSaveTests", PointerFile = "active-run.txt";
     public const string ResumeFailedWarning = "The previous report could not be resumed. A new run was created; previous files were retained.";
 
-    static readonly string[] s_CaseSnapshots =
+    static readonly string[] s_caseSnapshots =
         ["local_before.json", "local_after.json", "sdk_cache_after.json", "remote_readback_after.json", "local_checkpoint_last.json", "local_before.save", "local_after.save"];
 
-    readonly Func<DateTime> now;
-    int uploadsInFlight;
-    bool gameplayEntered;
-    string? lastUploadFingerprint;
-    string session = "";
-    readonly Dictionary<string, DateTime> operationStarts = new(StringComparer.Ordinal);
-    readonly Dictionary<string, string> automaticSignatures = new(StringComparer.Ordinal);
+    readonly Func<DateTime> _now;
+    int _uploadsInFlight;
+    bool _gameplayEntered;
+    string? _lastUploadFingerprint;
+    string _session = "";
+    readonly Dictionary<string, DateTime> _operationStarts = new(StringComparer.Ordinal);
+    readonly Dictionary<string, string> _automaticSignatures = new(StringComparer.Ordinal);
 
     public CloudSaveTestRun(string rootPath, bool fresh, Func<DateTime> clock, Action<string>? warn = null)
     {
-        now = clock;
+        _now = clock;
         RootPath = rootPath;
         Directory.CreateDirectory(rootPath);
         string pointer = Path.Combine(rootPath, PointerFile);
@@ -71,7 +71,7 @@ public sealed class CloudSaveTestRun
     public string DirectoryPath { get; }
     public CloudSaveTestState State { get; }
     public CloudSaveAutomaticTests? Automatic { get; private set; }
-    public string SessionId => session;
+    public string SessionId => _session;
     public string SummaryPath => Path.Combine(DirectoryPath, "summary.txt");
 
     public CloudSaveTestResult Result(string id) => State.Results.Single(r => r.Id == id);
@@ -82,13 +82,13 @@ public sealed class CloudSaveTestRun
 
     public void BeginSession(JsonObject metadata)
     {
-        session = Guid.NewGuid().ToString("N");
-        metadata["sessionId"] = session;
-        metadata["startedUtc"] = CloudSaveQaFiles.Iso(now());
+        _session = Guid.NewGuid().ToString("N");
+        metadata["sessionId"] = _session;
+        metadata["startedUtc"] = CloudSaveQaFiles.Iso(_now());
         State.Sessions.Add(metadata);
         if (State.AutomaticResults.Count > 0) State.AutomaticHistory.Add(JsonSerializer.SerializeToNode(State.AutomaticResults)!.AsArray());
-        automaticSignatures.Clear();
-        Automatic = new CloudSaveAutomaticTests(State, metadata, now);
+        _automaticSignatures.Clear();
+        Automatic = new CloudSaveAutomaticTests(State, metadata, _now);
         Record("SessionStarted", metadata.DeepClone().AsObject(), null, null);
         Export();
     }
@@ -100,19 +100,19 @@ public sealed class CloudSaveTestRun
             data["snapshotSha256"] = CloudSaveQaFiles.Fingerprint(snapshotJson);
             data["progress"] = CloudSaveQaFiles.ProgressFacts(snapshotJson);
         }
-        DateTime moment = observedUtc ?? now();
+        DateTime moment = observedUtc ?? _now();
         AddDuration(name, data, moment);
         string line = ReportLine(moment, name, data, includeCase: true);
         CloudSaveQaFiles.AppendLine(Path.Combine(DirectoryPath, "report.jsonl"), line);
         switch (name)
         {
             case "SessionStarted":
-                uploadsInFlight = 0;
-                gameplayEntered = false;
-                operationStarts.Clear();
+                _uploadsInFlight = 0;
+                _gameplayEntered = false;
+                _operationStarts.Clear();
                 break;
             case "GameplayReady":
-                gameplayEntered = true;
+                _gameplayEntered = true;
                 break;
             case "ConfigurationObserved" when State.Sessions.Count > 0:
                 string key = data["component"] is JsonValue c && c.TryGetValue(out string? component) ? component : "configuration";
@@ -128,10 +128,10 @@ public sealed class CloudSaveTestRun
         if (Active is { } active) ObserveInCase(active, name, data, snapshotJson, moment, line);
         if (name == "UploadStarted")
         {
-            uploadsInFlight++;
-            lastUploadFingerprint = data["snapshotSha256"]?.GetValue<string>();
+            _uploadsInFlight++;
+            _lastUploadFingerprint = data["snapshotSha256"]?.GetValue<string>();
         }
-        else if (name == "UploadFinished") uploadsInFlight = Math.Max(0, uploadsInFlight - 1);
+        else if (name == "UploadFinished") _uploadsInFlight = Math.Max(0, _uploadsInFlight - 1);
     }
 
     void AddDuration(string name, JsonObject data, DateTime moment)
@@ -143,8 +143,8 @@ public sealed class CloudSaveTestRun
             "LoginWaitCompleted" => "LoginRequested",
             _ => null,
         };
-        if (from is not null && operationStarts.TryGetValue(from, out DateTime start)) data["durationSeconds"] = (moment - start).TotalSeconds;
-        if (name is "UploadStarted" or "CloudLoadStarted" or "LoginRequested") operationStarts[name] = moment;
+        if (from is not null && _operationStarts.TryGetValue(from, out DateTime start)) data["durationSeconds"] = (moment - start).TotalSeconds;
+        if (name is "UploadStarted" or "CloudLoadStarted" or "LoginRequested") _operationStarts[name] = moment;
     }
 
     static string? AutomaticSnapshotFile(string name) => name switch
@@ -158,7 +158,7 @@ public sealed class CloudSaveTestRun
 
     string ReportLine(DateTime moment, string name, JsonNode? data, bool includeCase)
     {
-        var line = new JsonObject { ["utc"] = CloudSaveQaFiles.Iso(moment), ["sessionId"] = session };
+        var line = new JsonObject { ["utc"] = CloudSaveQaFiles.Iso(moment), ["sessionId"] = _session };
         if (includeCase) line["caseId"] = State.ActiveCase;
         line["event"] = name;
         line["data"] = data?.DeepClone();
@@ -183,10 +183,10 @@ public sealed class CloudSaveTestRun
             case "UploadStarted":
                 if (active.Id == "CS29" && fingerprint is not null && fingerprint == active.RejectedFingerprint)
                     active.AddViolation("The snapshot rejected by remote adoption was uploaded again.");
-                if (uploadsInFlight > 0) active.AddViolation("Overlapping application uploads observed.");
+                if (_uploadsInFlight > 0) active.AddViolation("Overlapping application uploads observed.");
                 if (active.LastSkippedUtc is not null) active.UploadsAfterSkipped++;
                 break;
-            case "LoginRequested" when gameplayEntered || Flag(data, "gameplayStarted") == true:
+            case "LoginRequested" when _gameplayEntered || Flag(data, "gameplayStarted") == true:
                 active.AddViolation("Platform login requested after gameplay began.");
                 break;
             case "SaveReloadRequested" when active.Id is "CS07" or "CS18" or "CS26"
@@ -211,7 +211,7 @@ public sealed class CloudSaveTestRun
         long? current = Number(data, "currentRevision"), uploaded = Number(data, "uploadedRevision");
         if (current is { } c && uploaded is { } u && u < c && Flag(data, "dirty") == false)
             active.AddViolation("An older upload cleared a newer dirty revision.");
-        if (Flag(data, "remoteAdopted") == true) active.RejectedFingerprint = lastUploadFingerprint;
+        if (Flag(data, "remoteAdopted") == true) active.RejectedFingerprint = _lastUploadFingerprint;
         if (data["status"]?.GetValue<string>() != "Skipped" || Flag(data, "remoteAdopted") != false) return;
         active.Events["SkippedUnchanged"] = active.Events.GetValueOrDefault("SkippedUnchanged") + 1;
         if (active.LastSkippedUtc is null)
@@ -235,12 +235,12 @@ public sealed class CloudSaveTestRun
         CloudSaveTestCase test = CloudSaveTestCatalog.Find(id);
         if (State.ActiveCase is not null) Refuse("Finish the active case before starting another case.");
         int index = State.Results.FindIndex(r => r.Id == id);
-        var result = new CloudSaveTestResult { Id = id, StartedUtc = CloudSaveQaFiles.Iso(now()), Actual = "In progress; no result recorded." };
+        var result = new CloudSaveTestResult { Id = id, StartedUtc = CloudSaveQaFiles.Iso(_now()), Actual = "In progress; no result recorded." };
         State.Results[index] = result;
         State.ActiveCase = id;
         string folder = CaseFolder(id);
         Directory.CreateDirectory(folder);
-        foreach (string file in s_CaseSnapshots) File.Delete(Path.Combine(folder, file));
+        foreach (string file in s_caseSnapshots) File.Delete(Path.Combine(folder, file));
         CloudSaveQaFiles.WriteText(Path.Combine(folder, "local_before.json"), localJson);
         result.BeforeFingerprint = CloudSaveQaFiles.Fingerprint(localJson);
         result.BeforeProgress = CloudSaveQaFiles.ProgressFacts(localJson);
@@ -308,7 +308,7 @@ public sealed class CloudSaveTestRun
         active.Actual = actual;
         active.Evidence = evidence;
         active.QaConfirmed = qaConfirmed;
-        active.FinishedUtc = CloudSaveQaFiles.Iso(now());
+        active.FinishedUtc = CloudSaveQaFiles.Iso(_now());
         Record("CaseFinished", JsonSerializer.SerializeToNode(active)!.AsObject(), null, null);
         State.ActiveCase = null;
         Export();
@@ -323,7 +323,7 @@ public sealed class CloudSaveTestRun
             "CS09" when Count("LoginRequested") < 1 || Count("Resume") < 5 || Count("NetworkRestored") < 2 || Count("DiskCheckpoint") < 1 =>
                 "CS09 needs an observed startup login request, five resumes, two network restorations and a local checkpoint. Arm this case before restarting.",
             "CS14" when active.LastSkippedUtc is not { } skipped
-                        || (now() - DateTime.Parse(skipped, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind)).TotalSeconds < 180 =>
+                        || (_now() - DateTime.Parse(skipped, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind)).TotalSeconds < 180 =>
                 "CS14 needs an unchanged Skipped flush followed by at least 180 seconds of observation.",
             "CS11" or "CS12" or "CS13" when Count("DirtyQueued") < 1 => "No dirty revision was observed during this case.",
             "CS17" when Count("FocusLost") < 1 || Count("DiskCheckpoint") < 1 => "Focus loss and a completed disk checkpoint must both be observed.",
@@ -339,9 +339,9 @@ public sealed class CloudSaveTestRun
         foreach (CloudSaveAutomaticResult check in State.AutomaticResults)
         {
             string json = JsonSerializer.Serialize(check);
-            if (automaticSignatures.TryGetValue(check.Id, out string? written) && written == json) continue;
-            automaticSignatures[check.Id] = json;
-            CloudSaveQaFiles.AppendLine(report, ReportLine(now(), "AutomaticCheckResult", JsonNode.Parse(json), includeCase: false));
+            if (_automaticSignatures.TryGetValue(check.Id, out string? written) && written == json) continue;
+            _automaticSignatures[check.Id] = json;
+            CloudSaveQaFiles.AppendLine(report, ReportLine(_now(), "AutomaticCheckResult", JsonNode.Parse(json), includeCase: false));
         }
         CloudSaveQaFiles.WriteText(Path.Combine(DirectoryPath, "state.json"), JsonSerializer.Serialize(State, CloudSaveQaFiles.Indented));
         CloudSaveQaFiles.WriteText(SummaryPath, Summary());
@@ -364,7 +364,7 @@ public sealed class CloudSaveTestRun
                       || State.Results.Any(r => r.Status == CloudSaveTestState.Fail);
         L("CLOUD SAVE TEST SUMMARY");
         L("Run: " + State.RunId);
-        L("Updated UTC: " + CloudSaveQaFiles.Iso(now()));
+        L("Updated UTC: " + CloudSaveQaFiles.Iso(_now()));
         L("Result: " + (failed ? "FAIL" : "INCOMPLETE"));
         L();
         L("AUTOMATED CHECKS — RUN AT STARTUP AND DURING GAMEPLAY");

@@ -17,13 +17,13 @@ namespace Bastionfray.Game.Meta.Analytics;
 // that never sent its end, booking a really abandoned one as a loss.
 public sealed partial class OWKAnalyticsManager
 {
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
-    [Needs] readonly ServiceRef<IMatchTelemetry> m_MatchTelemetry = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
+    [Needs] readonly ServiceRef<IMatchTelemetry> _matchTelemetry = default;
 
     public const string CheckpointFileName = "analytics-match-checkpoint.json";
     public const string LegacyMatchCheckpointKey = "Analytics.MatchCheckpoint";
-    static readonly JsonSerializerOptions s_CheckpointJson = new() { IncludeFields = true };
-    static readonly TimeSpan s_FlushTimeout = TimeSpan.FromSeconds(5);
+    static readonly JsonSerializerOptions s_checkpointJson = new() { IncludeFields = true };
+    static readonly TimeSpan s_flushTimeout = TimeSpan.FromSeconds(5);
 
     /// <summary>What the checkpoint file holds.</summary>
     public sealed class MatchCheckpoint
@@ -33,17 +33,17 @@ public sealed partial class OWKAnalyticsManager
         public LevelTracking? Tracking;
     }
 
-    string? cachedMatchCheckpoint;
-    string? matchCheckpointPath;
-    Task<bool> matchCheckpointWrite = Task.FromResult(true);
+    string? _cachedMatchCheckpoint;
+    string? _matchCheckpointPath;
+    Task<bool> _matchCheckpointWrite = Task.FromResult(true);
 
-    string CheckpointPath => matchCheckpointPath ??= Path.Combine(Application.PersistentDataPath, CheckpointFileName);
+    string CheckpointPath => _matchCheckpointPath ??= Path.Combine(Application.PersistentDataPath, CheckpointFileName);
 
-    ProgressSave? Progress => m_GameDataManager.Value?.ProgressSave;
+    ProgressSave? Progress => _gameDataManager.Value?.ProgressSave;
 
     public void SendMatchFinish(LevelTracking tracking, MatchAnalyticsData match, bool hasWon, bool recovered)
     {
-        ProgressManager? progress = m_ProgressManager.Value;
+        ProgressManager? progress = _progressManager.Value;
         var counters = progress?.GetTrackingData();
         int trophies = progress?.GetVictoryPoints() ?? 0;
         sendDevozoAnalyticsEvents(new Gameplay_End_ZqEvent(AnalyticsZarnkKeyTable.Event_gameplay_end, PlayedMatches)
@@ -71,7 +71,7 @@ public sealed partial class OWKAnalyticsManager
 
     public void SendGameplayStart(LevelTracking tracking, MatchAnalyticsData match)
     {
-        ProgressManager? progress = m_ProgressManager.Value;
+        ProgressManager? progress = _progressManager.Value;
         var counters = progress?.GetTrackingData();
         int trophies = progress?.GetVictoryPoints() ?? 0;
         sendDevozoAnalyticsEvents(new Gameplay_Start_ZqEvent(AnalyticsZarnkKeyTable.Event_gameplay_start, PlayedMatches)
@@ -91,20 +91,20 @@ public sealed partial class OWKAnalyticsManager
         });
     }
 
-    int League(int trophies) => m_BalancingDataHandler.Value is { IsLoaded: true } balancing ? (int)balancing.GetLigaByPoints(trophies) : 0;
+    int League(int trophies) => _balancingDataHandler.Value is { IsLoaded: true } balancing ? (int)balancing.GetLigaByPoints(trophies) : 0;
 
     public void SaveMatchTracking(LevelTracking tracking)
     {
         if (Progress is not { } progress || !FileBasedPrefs.CanSave) return;
         try
         {
-            string text = JsonSerializer.Serialize(new MatchCheckpoint { ProfileStartedAt = progress.TickOnStartUpApp, Match = tracking.Match, Tracking = tracking }, s_CheckpointJson);
-            if (text != cachedMatchCheckpoint)
+            string text = JsonSerializer.Serialize(new MatchCheckpoint { ProfileStartedAt = progress.TickOnStartUpApp, Match = tracking.Match, Tracking = tracking }, s_checkpointJson);
+            if (text != _cachedMatchCheckpoint)
             {
-                cachedMatchCheckpoint = text;
+                _cachedMatchCheckpoint = text;
                 QueueWrite(text);
             }
-            else if (matchCheckpointWrite.IsCompleted && !matchCheckpointWrite.FinishedResult())
+            else if (_matchCheckpointWrite.IsCompleted && !_matchCheckpointWrite.FinishedResult())
             {
                 QueueWrite(text);
             }
@@ -118,7 +118,7 @@ public sealed partial class OWKAnalyticsManager
     void QueueWrite(string text)
     {
         string path = CheckpointPath;
-        matchCheckpointWrite = matchCheckpointWrite.ContinueWith(_ => WriteMatchCheckpoint(path, text), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        _matchCheckpointWrite = _matchCheckpointWrite.ContinueWith(_ => WriteMatchCheckpoint(path, text), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     /// <summary>One whole write through a flushed temporary file; false (with a warning) when it failed.</summary>
@@ -139,19 +139,19 @@ public sealed partial class OWKAnalyticsManager
     /// <summary>Waits for the queued writes, retrying a failed last one once; false when they did not succeed in time.</summary>
     public bool FlushMatchCheckpoint()
     {
-        if (!matchCheckpointWrite.Wait(s_FlushTimeout)) return false;
-        if (matchCheckpointWrite.FinishedResult()) return true;
-        if (cachedMatchCheckpoint is null || !FileBasedPrefs.CanSave) return false;
-        QueueWrite(cachedMatchCheckpoint);
-        return matchCheckpointWrite.Wait(s_FlushTimeout) && matchCheckpointWrite.FinishedResult();
+        if (!_matchCheckpointWrite.Wait(s_flushTimeout)) return false;
+        if (_matchCheckpointWrite.FinishedResult()) return true;
+        if (_cachedMatchCheckpoint is null || !FileBasedPrefs.CanSave) return false;
+        QueueWrite(_cachedMatchCheckpoint);
+        return _matchCheckpointWrite.Wait(s_flushTimeout) && _matchCheckpointWrite.FinishedResult();
     }
 
     public void SaveActiveMatchTracking()
     {
-        if (Progress is null || m_ProgressManager.Value is not { } progress) return;
+        if (Progress is null || _progressManager.Value is not { } progress) return;
         LevelTracking tracking = progress.GetLevelTracking();
         if (tracking.Match is not { FinishSent: false } match) return;
-        if (match.EndReason is null) m_MatchTelemetry.Value?.UpdateMatchTelemetry(tracking);
+        if (match.EndReason is null) _matchTelemetry.Value?.UpdateMatchTelemetry(tracking);
         SaveMatchTracking(tracking);
     }
 
@@ -162,7 +162,7 @@ public sealed partial class OWKAnalyticsManager
         bool fromFile = false;
         try
         {
-            string? text = cachedMatchCheckpoint;
+            string? text = _cachedMatchCheckpoint;
             if (text is null)
             {
                 if (RegularFile.KindOf(CheckpointPath) == FileKind.Regular)
@@ -173,7 +173,7 @@ public sealed partial class OWKAnalyticsManager
                 else text = Prefs.GetString(LegacyMatchCheckpointKey);
             }
             if (string.IsNullOrEmpty(text)) return null;
-            MatchCheckpoint? checkpoint = JsonSerializer.Deserialize<MatchCheckpoint>(text, s_CheckpointJson);
+            MatchCheckpoint? checkpoint = JsonSerializer.Deserialize<MatchCheckpoint>(text, s_checkpointJson);
             if (checkpoint is not { Match: { } match, Tracking: { } tracking }) return null;
             if (checkpoint.ProfileStartedAt != progress.TickOnStartUpApp || progress.PlayedMatches - match.Level is not (0 or 1)) return null;
             tracking.Match = match;
@@ -201,9 +201,9 @@ public sealed partial class OWKAnalyticsManager
     /// </summary>
     public (bool Lost, int Trophies)? CheckAndSendStartupEvent()
     {
-        if (Progress is not { } save || m_ProgressManager.Value is not { } progress) return null;
+        if (Progress is not { } save || _progressManager.Value is not { } progress) return null;
         var counters = progress.GetTrackingData();
-        LevelTracking? tracking = GetLocalMatchCheckpoint() ?? m_GameDataManager.Value?.AnalyticsSave?.TrackingData ?? progress.GetLevelTracking();
+        LevelTracking? tracking = GetLocalMatchCheckpoint() ?? _gameDataManager.Value?.AnalyticsSave?.TrackingData ?? progress.GetLevelTracking();
         MatchAnalyticsData? match = tracking.Match;
         if (match is null)
         {
@@ -238,7 +238,7 @@ public sealed partial class OWKAnalyticsManager
             {
                 int before = progress.GetVictoryPoints();
                 progress.RegisterAbandonedMatchLoss();
-                if (m_BalancingDataHandler.Value is { IsLoaded: true } balancing && balancing.GetGameRewardInfoData(false) is { } row) progress.AddVictoryPoints(row.Trophies);
+                if (_balancingDataHandler.Value is { IsLoaded: true } balancing && balancing.GetGameRewardInfoData(false) is { } row) progress.AddVictoryPoints(row.Trophies);
                 booked = (true, progress.GetVictoryPoints() - before);
             }
         }
@@ -246,11 +246,11 @@ public sealed partial class OWKAnalyticsManager
         match.FinishSent = true;
         tracking.Match = match;
         SaveMatchTracking(tracking);
-        if (m_GameDataManager.Value?.AnalyticsSave is { } analyticsSave) analyticsSave.TrackingData = null;
+        if (_gameDataManager.Value?.AnalyticsSave is { } analyticsSave) analyticsSave.TrackingData = null;
         counters.CurrentTurnNumber = -1;
         progress.ResetLevelTracking();
         save.ChangeData();
-        m_GameDataManager.Value?.SaveData(true);
+        _gameDataManager.Value?.SaveData(true);
         return booked;
     }
 }

@@ -13,9 +13,9 @@ namespace Bastionfray.Game.Meta.Analytics;
 // Item transactions with their placements, and the offers the player really saw.
 public sealed partial class OWKAnalyticsManager
 {
-    [Needs] readonly ServiceRef<IAPManager> m_IAPManager = default;
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
-    [Needs] readonly ServiceRef<ISpellRarities> m_SpellRarities = default;
+    [Needs] readonly ServiceRef<IAPManager> _iapManager = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
+    [Needs] readonly ServiceRef<ISpellRarities> _spellRarities = default;
 
     public static ItemType GetItemTypeByInventoryType(InventoryItemType inventoryType) => inventoryType switch
     {
@@ -28,22 +28,22 @@ public sealed partial class OWKAnalyticsManager
     {
         if (ressAmount == 0) return;
         string name = Enum.IsDefined(inventoryItem) ? inventoryItem.ToString() : ((int)inventoryItem).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Send(new ItemTransactionInfo(name, GetItemTypeByInventoryType(inventoryItem)), ressAmount, isIn, PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, inventoryItem), placement, subplacement, null, null);
+        Send(new ItemTransactionInfo(name, GetItemTypeByInventoryType(inventoryItem)), ressAmount, isIn, PlayerInventory.GetItem(_gameDataManager.Value?.InventoryData, inventoryItem), placement, subplacement, null, null);
     }
 
     public void SendItemHeroCardTransaction(HeroType heroType, int ressAmount, bool isIn, string placement, string subplacement)
     {
         if (ressAmount == 0) return;
-        int balance = m_ProgressManager.Value?.GetHeroSave(heroType).CollectedCards ?? 0;
-        string? rarity = m_ItemFactory.Value?.GetHeroSet(heroType)?.heroRarity.ToString();
+        int balance = _progressManager.Value?.GetHeroSave(heroType).CollectedCards ?? 0;
+        string? rarity = _itemFactory.Value?.GetHeroSet(heroType)?.heroRarity.ToString();
         Send(new ItemTransactionInfo("hero_card", ItemType.soft_currency), ressAmount, isIn, balance, placement, subplacement, heroType.ToString(), rarity);
     }
 
     public void SendItemSpellCardTransaction(SpellId spellId, int ressAmount, bool isIn, string placement, string subplacement)
     {
         if (ressAmount == 0) return;
-        int balance = m_ProgressManager.Value?.GetSpellSave(spellId).CollectedCards ?? 0;
-        string? rarity = m_SpellRarities.Value?.RarityOf(spellId)?.ToString();
+        int balance = _progressManager.Value?.GetSpellSave(spellId).CollectedCards ?? 0;
+        string? rarity = _spellRarities.Value?.RarityOf(spellId)?.ToString();
         Send(new ItemTransactionInfo("spell_card", ItemType.soft_currency), ressAmount, isIn, balance, placement, subplacement, spellId.ToString(), rarity);
     }
 
@@ -92,7 +92,7 @@ public sealed partial class OWKAnalyticsManager
     /// <summary>Sends "offer_shown" when analytics is ready and the store knows the product's name and price; false otherwise, so the caller tries again later.</summary>
     public bool SendOfferShown(string productId, string placement)
     {
-        if (!IsReady || m_ProgressManager.Value is not { } progress || m_IAPManager.Value is not { } shop || string.IsNullOrEmpty(productId)) return false;
+        if (!IsReady || _progressManager.Value is not { } progress || _iapManager.Value is not { } shop || string.IsNullOrEmpty(productId)) return false;
         if (!shop.TryGetOfferAnalyticsProductInfo(productId, out string productName, out float usdPrice)) return false;
         sendDevozoAnalyticsEvents(new Offer_Shown_ZqEvent(AnalyticsZarnkKeyTable.Event_offer_shown, PlayedMatches)
         {

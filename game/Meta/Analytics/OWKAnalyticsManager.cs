@@ -28,50 +28,50 @@ namespace Bastionfray.Game.Meta.Analytics;
 /// </summary>
 public sealed partial class OWKAnalyticsManager : Singleton<OWKAnalyticsManager>, IGameAnalytics, IMatchAnalytics, IProgressionAnalytics, IOfferAnalytics
 {
-    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
-    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
-    [Needs] readonly WorldState<RemoteConfigValues> m_RemoteConfig = default;
-    [Needs] readonly ServiceRef<Core.Ports.Screens.ISeasonPassTokens> m_SeasonPassTokens = default;
+    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
+    [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
+    [Needs] readonly WorldState<RemoteConfigValues> _remoteConfig = default;
+    [Needs] readonly ServiceRef<Core.Ports.Screens.ISeasonPassTokens> _seasonPassTokens = default;
 
     public const string SAVE_KEY = AnalyticsSave.SAVE_KEY;
     public static readonly IReadOnlyList<AnalyticsProvider> DevozoOnlyProviders = [AnalyticsProvider.DevozoAnalytics];
 
-    bool m_initComplete;
-    Action? onInitComplete;
-    bool sdkReady;
-    readonly Queue<Action> pendingEvents = new();
-    Dictionary<string, object?>? publishedSessionContext;
+    bool _initComplete;
+    Action? _onInitComplete;
+    bool _sdkReady;
+    readonly Queue<Action> _pendingEvents = new();
+    Dictionary<string, object?>? _publishedSessionContext;
 
     public bool AnalyticsConsent { get; set; } = true;
 
     /// <summary>The played matches an event records: 0 without a save or a progress manager.</summary>
-    int PlayedMatches => m_GameDataManager.Value?.ProgressSave is not null && m_ProgressManager.Value is { } progress ? progress.GetPlayedMatches() : 0;
+    int PlayedMatches => _gameDataManager.Value?.ProgressSave is not null && _progressManager.Value is { } progress ? progress.GetPlayedMatches() : 0;
 
-    public bool IsReady => m_initComplete && m_GameDataManager.Value is not null;
+    public bool IsReady => _initComplete && _gameDataManager.Value is not null;
 
-    public bool IsSdkReady => sdkReady;
+    public bool IsSdkReady => _sdkReady;
 
-    RemoteConfigValues RemoteConfig => m_RemoteConfig.Value;
+    RemoteConfigValues RemoteConfig => _remoteConfig.Value;
 
     /// <summary>Events held until both readiness flags are set.</summary>
-    public int PendingCount => pendingEvents.Count;
+    public int PendingCount => _pendingEvents.Count;
 
     protected override void OnAwake()
     {
-        onInitComplete = null;
-        m_initComplete = false;
+        _onInitComplete = null;
+        _initComplete = false;
         RemoteConfig.ValuesApplied += RefreshSessionContext;
     }
 
     public void Initialize()
     {
-        if (m_initComplete) return;
-        m_initComplete = true;
+        if (_initComplete) return;
+        _initComplete = true;
         FlushPendingEvents();
         OWKEventManager.StartListening(EventName.UpdateIndicator, RefreshSessionContext);
         if (!string.IsNullOrEmpty(AdImpressionMetaToken)) AnalyticsManager.OnImpressionTrackedEvent += OnAdImpressionMeta;
-        Action? listeners = onInitComplete;
-        onInitComplete = null;
+        Action? listeners = _onInitComplete;
+        _onInitComplete = null;
         if (listeners is null) return;
         // One failing listener must not keep the start-up from the others.
         foreach (Action listener in listeners.GetInvocationList().Cast<Action>())
@@ -84,26 +84,26 @@ public sealed partial class OWKAnalyticsManager : Singleton<OWKAnalyticsManager>
     public void AddOnReadyListener(Action? action)
     {
         if (action is null) return;
-        if (m_initComplete) action();
-        else onInitComplete += action;
+        if (_initComplete) action();
+        else _onInitComplete += action;
     }
 
     public void MarkDevozoReady()
     {
-        sdkReady = true;
+        _sdkReady = true;
         FlushPendingEvents();
     }
 
     public void RefreshSessionContext()
     {
-        if (sdkReady) PublishSessionContext(ReadSessionContext());
+        if (_sdkReady) PublishSessionContext(ReadSessionContext());
     }
 
     void FlushPendingEvents()
     {
-        if (!sdkReady || !m_initComplete) return;
+        if (!_sdkReady || !_initComplete) return;
         RefreshSessionContext();
-        while (pendingEvents.TryDequeue(out Action? action)) Dispatch(action);
+        while (_pendingEvents.TryDequeue(out Action? action)) Dispatch(action);
     }
 
     static void Dispatch(Action action)
@@ -114,8 +114,8 @@ public sealed partial class OWKAnalyticsManager : Singleton<OWKAnalyticsManager>
 
     public void SendWhenReady(Action action)
     {
-        if (m_initComplete && sdkReady) Dispatch(action);
-        else pendingEvents.Enqueue(action);
+        if (_initComplete && _sdkReady) Dispatch(action);
+        else _pendingEvents.Enqueue(action);
     }
 
     // ---- session context ------------------------------------------------------------------------
@@ -123,7 +123,7 @@ public sealed partial class OWKAnalyticsManager : Singleton<OWKAnalyticsManager>
     /// <summary>The player's session context, read from the save now; none without a save.</summary>
     public Dictionary<string, object?>? ReadSessionContext()
     {
-        if (m_GameDataManager.Value?.ProgressSave is not { PlayerInfo: { } player } save) return null;
+        if (_gameDataManager.Value?.ProgressSave is not { PlayerInfo: { } player } save) return null;
         List<HeroSave> heroes = save.HeroSaves ?? [];
         var equipped = new HashSet<Core.Types.HeroType>((save.HeroSlotData ?? []).Select(s => s.HeroType));
         int[] unlocked = [.. heroes.Where(h => h.Level >= 1).Select(h => h.Level)];
@@ -139,7 +139,7 @@ public sealed partial class OWKAnalyticsManager : Singleton<OWKAnalyticsManager>
             ["castle_power"] = castle,
             ["units_avg_level"] = unlocked.Length == 0 ? 0f : (float)unlocked.Average(),
             ["equipped_units_avg_level"] = unlockedEquipped.Length == 0 ? 0f : (float)unlockedEquipped.Average(),
-            ["season_pass_tier"] = m_SeasonPassTokens.Value?.AnalyticsTier ?? 0,
+            ["season_pass_tier"] = _seasonPassTokens.Value?.AnalyticsTier ?? 0,
             ["forge_pass_level"] = save.ForgePass is { } pass ? pass.UnlockedRewards + 1 : 1,
             ["balancing_version"] = RemoteConfig.GetBalancingVersion(),
             ["progression"] = string.Format(CultureInfo.InvariantCulture, "P{0}", RemoteConfig.GetSpellVersion() + 1),
@@ -152,11 +152,11 @@ public sealed partial class OWKAnalyticsManager : Singleton<OWKAnalyticsManager>
     /// <summary>Hands the SDK the values that changed since the last time.</summary>
     public void PublishSessionContext(Dictionary<string, object?>? context)
     {
-        if (context is null || !sdkReady) return;
+        if (context is null || !_sdkReady) return;
         foreach ((string key, object? value) in context)
         {
             if (value is null) continue;
-            if (publishedSessionContext is not null && publishedSessionContext.TryGetValue(key, out object? was) && Equals(was, value)) continue;
+            if (_publishedSessionContext is not null && _publishedSessionContext.TryGetValue(key, out object? was) && Equals(was, value)) continue;
             switch (value)
             {
                 case int i: AddMorvSessionContextParameter(key, i); break;
@@ -165,7 +165,7 @@ public sealed partial class OWKAnalyticsManager : Singleton<OWKAnalyticsManager>
                 case bool b: AddMorvSessionContextParameter(key, b); break;
             }
         }
-        publishedSessionContext = context;
+        _publishedSessionContext = context;
     }
 
     // ---- sending --------------------------------------------------------------------------------
@@ -186,7 +186,7 @@ public sealed partial class OWKAnalyticsManager : Singleton<OWKAnalyticsManager>
         if (context is not null)
             foreach ((string key, object? value) in context) data.TryAdd(key, value);
         PublishSessionContext(context);
-        bool queued = !sdkReady || !m_initComplete;
+        bool queued = !_sdkReady || !_initComplete;
         string name = analyticsEvent.eventName;
         string level = analyticsEvent.played_matches.ToString(CultureInfo.InvariantCulture);
         SendWhenReady(analyticsEvent switch
@@ -206,7 +206,7 @@ public sealed partial class OWKAnalyticsManager : Singleton<OWKAnalyticsManager>
         string? after = AnalyticsStorageHelper.Instance.GetGameRoundId();
         if (start.Match is not { } match || after == before) return;
         match.DevozoRoundId = after;
-        if (queued && m_ProgressManager.Value?.GetLevelTracking() is { } tracking && ReferenceEquals(tracking.Match, match)) SaveMatchTracking(tracking);
+        if (queued && _progressManager.Value?.GetLevelTracking() is { } tracking && ReferenceEquals(tracking.Match, match)) SaveMatchTracking(tracking);
     }
 
     static void RouteGameplayEnd(Gameplay_End_ZqEvent end, string level, MatchEndReason? endReason, Dictionary<string, object?> data)
@@ -315,7 +315,7 @@ public sealed partial class OWKAnalyticsManager : Singleton<OWKAnalyticsManager>
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (!paused || m_GameDataManager.Value is not { SetPauseFunctionDisable: false }) return;
+        if (!paused || _gameDataManager.Value is not { SetPauseFunctionDisable: false }) return;
         SaveActiveMatchTracking();
         FlushMatchCheckpoint();
     }

@@ -5,9 +5,9 @@ namespace Bastionfray.Game.Meta.Startup;
 // The options and display switches as the match reads them.
 public sealed partial class GameDataManager : IGameOptions
 {
-    bool? IGameOptions.MusicVolume => m_optionsSetting?.MusicVolume;
-    bool? IGameOptions.SFXVolume => m_optionsSetting?.SFXVolume;
-    bool? IGameOptions.VibrationSetting => m_optionsSetting?.VibrationSetting;
+    bool? IGameOptions.MusicVolume => _optionsSetting?.MusicVolume;
+    bool? IGameOptions.SFXVolume => _optionsSetting?.SFXVolume;
+    bool? IGameOptions.VibrationSetting => _optionsSetting?.VibrationSetting;
 
     bool IGameOptions.ShowTrajectory
     {

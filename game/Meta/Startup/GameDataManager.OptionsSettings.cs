@@ -13,16 +13,16 @@ public sealed partial class GameDataManager
         public const string SAVE_KEY = "OS";
 
         [JsonInclude, JsonPropertyName("MV")]
-        bool m_MusicVolume;
+        bool _musicVolume;
 
         [JsonInclude, JsonPropertyName("SFV")]
-        bool m_SFXVolume;
+        bool _sfxVolume;
 
         [JsonInclude, JsonPropertyName("L")]
-        LanguageOption m_Language;
+        LanguageOption _language;
 
         [JsonInclude, JsonPropertyName("VS")]
-        bool m_VibrationSetting;
+        bool _vibrationSetting;
 
         public OptionsSettings(bool musicVolume, bool sfxVolume, LanguageOption language, bool vibrationSetting)
         {
@@ -38,26 +38,26 @@ public sealed partial class GameDataManager
 
         public bool MusicVolume
         {
-            get => m_MusicVolume;
-            set => Set(ref m_MusicVolume, value, nameof(MusicVolume));
+            get => _musicVolume;
+            set => Set(ref _musicVolume, value, nameof(MusicVolume));
         }
 
         public bool SFXVolume
         {
-            get => m_SFXVolume;
-            set => Set(ref m_SFXVolume, value, nameof(SFXVolume));
+            get => _sfxVolume;
+            set => Set(ref _sfxVolume, value, nameof(SFXVolume));
         }
 
         public LanguageOption Language
         {
-            get => m_Language;
-            set => Set(ref m_Language, value, nameof(Language));
+            get => _language;
+            set => Set(ref _language, value, nameof(Language));
         }
 
         public bool VibrationSetting
         {
-            get => m_VibrationSetting;
-            set => Set(ref m_VibrationSetting, value, nameof(VibrationSetting));
+            get => _vibrationSetting;
+            set => Set(ref _vibrationSetting, value, nameof(VibrationSetting));
         }
 
         public override void ChangeData() => m_isDirty = true;
@@ -71,7 +71,7 @@ public sealed partial class GameDataManager
 
         void IJsonOnDeserialized.OnDeserialized()
         {
-            if (!Enum.IsDefined(m_Language)) throw new JsonException($"The language {(int)m_Language} is not one of the game's.");
+            if (!Enum.IsDefined(_language)) throw new JsonException($"The language {(int)_language} is not one of the game's.");
         }
 
         /// <summary>A new player's options: everything on, the device's language when it is one of ours.</summary>

@@ -30,20 +30,20 @@ namespace Bastionfray.Game.Meta.Startup;
 [ExecutionOrder(-100)]
 public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameRoot
 {
-    [Needs] readonly ServiceRef<ICastleEditorState> m_CastleEditorState = default;
-    [Needs] readonly ServiceRef<ICloudSaveController> m_CloudSaveController = default;
-    [Needs] readonly ServiceRef<DeveloperSwitches> m_DeveloperSwitches = default;
-    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
-    [Needs] readonly ServiceRef<ILocalNotifications> m_LocalNotifications = default;
-    [Needs] readonly ServiceRef<ILocalization> m_Localization = default;
-    [Needs] readonly ServiceRef<IMatchManager> m_MatchManager = default;
-    [Needs] readonly ServiceRef<IMenuSequences> m_MenuSequences = default;
-    [Needs] readonly ServiceRef<ISeasonPass> m_SeasonPass = default;
-    [Needs] readonly ServiceRef<ITutorialStartup> m_TutorialStartup = default;
-    [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
-    [Needs] readonly ServiceRef<IVideoAds> m_VideoAds = default;
-    [Needs] readonly ServiceRef<GameDataManager> m_Registered = default;
-    [Needs] readonly ServiceRef<SavingIndicator> m_SavingIndicator = default;
+    [Needs] readonly ServiceRef<ICastleEditorState> _castleEditorState = default;
+    [Needs] readonly ServiceRef<ICloudSaveController> _cloudSaveController = default;
+    [Needs] readonly ServiceRef<DeveloperSwitches> _developerSwitches = default;
+    [Needs] readonly ServiceRef<LoadingManager> _loadingManager = default;
+    [Needs] readonly ServiceRef<ILocalNotifications> _localNotifications = default;
+    [Needs] readonly ServiceRef<ILocalization> _localization = default;
+    [Needs] readonly ServiceRef<IMatchManager> _matchManager = default;
+    [Needs] readonly ServiceRef<IMenuSequences> _menuSequences = default;
+    [Needs] readonly ServiceRef<ISeasonPass> _seasonPass = default;
+    [Needs] readonly ServiceRef<ITutorialStartup> _tutorialStartup = default;
+    [Needs] readonly ServiceRef<IUiDirector> _uiDirector = default;
+    [Needs] readonly ServiceRef<IVideoAds> _videoAds = default;
+    [Needs] readonly ServiceRef<GameDataManager> _registered = default;
+    [Needs] readonly ServiceRef<SavingIndicator> _savingIndicator = default;
 
     public const int MAX_BIOM = 15;
     public const int INFINITE_ARENA = 15;
@@ -54,20 +54,20 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         "Your saved progress could not be recovered. Saving and loading have been stopped to protect your data. Please check your connection and restart, or contact support.";
     public const string WriteFailureTitle = "Save could not be written";
 
-    DeveloperSwitches Switches => m_DeveloperSwitches.Value ?? DeveloperSwitches.Defaults;
+    DeveloperSwitches Switches => _developerSwitches.Value ?? DeveloperSwitches.Defaults;
 
     public LoadingManager? loadingManager;
     public SceneObject? LoadingScreen;
-    InventoryData? m_inventoryData;
-    ProgressSave? m_progressSave;
-    AnalyticsSave? m_analyticsSave;
-    RankingSave? m_rankingSave;
-    TutorialSave? m_tutorialSave;
-    int saveGeneration;
-    bool startupLocalLoadAttempted;
-    bool startupFailureShown;
-    bool cloudRecoveryStaged;
-    OptionsSettings? m_optionsSetting;
+    InventoryData? _inventoryData;
+    ProgressSave? _progressSave;
+    AnalyticsSave? _analyticsSave;
+    RankingSave? _rankingSave;
+    TutorialSave? _tutorialSave;
+    int _saveGeneration;
+    bool _startupLocalLoadAttempted;
+    bool _startupFailureShown;
+    bool _cloudRecoveryStaged;
+    OptionsSettings? _optionsSetting;
     public UnbiasedTime? unbiasedTime;
 
     /// <summary>While set, pause handlers skip their work and the save cannot be replaced.</summary>
@@ -85,10 +85,10 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
     public bool SHOW_TRAJECTORY;
     public bool DEBUG_TRAJECTORY;
     public int m_trajectoryHitMask = AllLayers;
-    bool resettingFullSave;
-    bool debugFullResetRequested;
-    Routine? m_autosave;
-    double? m_dirtySince;
+    bool _resettingFullSave;
+    bool _debugFullResetRequested;
+    Routine? _autosave;
+    double? _dirtySince;
 
     /// <summary>Raised whenever a section is stored in the save store (its key).</summary>
     internal event Action<string>? SectionStored;
@@ -102,23 +102,23 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
     /// <summary>The local save failed to read at start-up.</summary>
     public bool StartupRecoveryRequired { get; private set; }
 
-    public OptionsSettings? OptionsSetting => m_optionsSetting;
-    public InventoryData? InventoryData { get => m_inventoryData; internal set => m_inventoryData = value; }
-    public ProgressSave? ProgressSave { get => m_progressSave; internal set => m_progressSave = value; }
-    public AnalyticsSave? AnalyticsSave => m_analyticsSave;
-    public RankingSave? RankingSave { get => m_rankingSave; internal set => m_rankingSave = value; }
-    public TutorialSave? TutorialSave => m_tutorialSave;
+    public OptionsSettings? OptionsSetting => _optionsSetting;
+    public InventoryData? InventoryData { get => _inventoryData; internal set => _inventoryData = value; }
+    public ProgressSave? ProgressSave { get => _progressSave; internal set => _progressSave = value; }
+    public AnalyticsSave? AnalyticsSave => _analyticsSave;
+    public RankingSave? RankingSave { get => _rankingSave; internal set => _rankingSave = value; }
+    public TutorialSave? TutorialSave => _tutorialSave;
 
-    public bool IsReplacingSave => resettingFullSave;
-    public bool IsDebugFullResetInProgress => resettingFullSave && debugFullResetRequested;
-    public int SaveGeneration => saveGeneration;
+    public bool IsReplacingSave => _resettingFullSave;
+    public bool IsDebugFullResetInProgress => _resettingFullSave && _debugFullResetRequested;
+    public int SaveGeneration => _saveGeneration;
 
     public bool CanSaveState => IsSaveLoaded && FileBasedPrefs.CanSave && !BLOCK_STATE;
 
     /// <summary>Real time of the oldest change that is not on disk yet (a dirty section or an unwritten
     /// item of the store), or null when the disk holds everything.</summary>
     public double? UnsavedSince =>
-        (m_dirtySince, FileBasedPrefs.UnwrittenSince) switch
+        (_dirtySince, FileBasedPrefs.UnwrittenSince) switch
         {
             ({ } a, { } b) => Math.Min(a, b),
             (var a, var b) => a ?? b,
@@ -147,7 +147,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
     IEnumerator BringUp()
     {
         yield return new WaitForSeconds(0.05f);
-        m_LocalNotifications.Value?.ClearNotifications();
+        _localNotifications.Value?.ClearNotifications();
         yield return new WaitForSeconds(0.2f);
         unbiasedTime?.UpdateTime();
         loadingManager?.StartLoading(true, false);
@@ -166,15 +166,15 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
 
     IEnumerable<(string Key, BaseSave? Section)> Sections()
     {
-        yield return (OptionsSettings.SAVE_KEY, m_optionsSetting);
-        yield return (InventoryData.SAVE_KEY, m_inventoryData);
-        yield return (ProgressSave.SAVE_KEY, m_progressSave);
-        yield return (AnalyticsSave.SAVE_KEY, m_analyticsSave);
-        yield return (RankingSave.SAVE_KEY, m_rankingSave);
-        yield return (TutorialSave.SAVE_KEY, m_tutorialSave);
+        yield return (OptionsSettings.SAVE_KEY, _optionsSetting);
+        yield return (InventoryData.SAVE_KEY, _inventoryData);
+        yield return (ProgressSave.SAVE_KEY, _progressSave);
+        yield return (AnalyticsSave.SAVE_KEY, _analyticsSave);
+        yield return (RankingSave.SAVE_KEY, _rankingSave);
+        yield return (TutorialSave.SAVE_KEY, _tutorialSave);
     }
 
-    static readonly CultureLocalization s_CultureLocalization = new();
+    static readonly CultureLocalization s_cultureLocalization = new();
 
     static string Serialize(BaseSave section) => section switch
     {
@@ -190,7 +190,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
     void StoreSection(string key, BaseSave section, bool requestWrite)
     {
         FileBasedPrefs.SetString(key, Serialize(section), requestWrite);
-        FileBasedPrefs.NoteUnwrittenSince(m_dirtySince);
+        FileBasedPrefs.NoteUnwrittenSince(_dirtySince);
         SectionStored?.Invoke(key);
     }
 
@@ -201,20 +201,20 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         bool dirty = false;
         foreach ((_, BaseSave? section) in Sections())
             dirty |= section is { m_isDirty: true };
-        if (!dirty) m_dirtySince = null;
-        else m_dirtySince ??= Time.RealtimeSinceStartupAsDouble;
+        if (!dirty) _dirtySince = null;
+        else _dirtySince ??= Time.RealtimeSinceStartupAsDouble;
     }
 
     /// <summary>Reads the sections in their fixed order; a missing one is created for a new player and stored.</summary>
     void ReadSections()
     {
-        m_optionsSetting = ReadSection(OptionsSettings.SAVE_KEY, () => OptionsSettings.ForNewPlayer(Localization), out _);
-        m_inventoryData = ReadSection(InventoryData.SAVE_KEY, () => new InventoryData(), out bool freshInventory);
-        if (freshInventory) m_inventoryData.StartUp = true;
-        m_progressSave = ReadSection(ProgressSave.SAVE_KEY, () => new ProgressSave(), out _);
-        m_analyticsSave = ReadSection(AnalyticsSave.SAVE_KEY, () => new AnalyticsSave(), out _);
-        m_rankingSave = ReadSection(RankingSave.SAVE_KEY, () => new RankingSave(), out _);
-        m_tutorialSave = ReadSection(TutorialSave.SAVE_KEY, () => new TutorialSave(), out _);
+        _optionsSetting = ReadSection(OptionsSettings.SAVE_KEY, () => OptionsSettings.ForNewPlayer(Localization), out _);
+        _inventoryData = ReadSection(InventoryData.SAVE_KEY, () => new InventoryData(), out bool freshInventory);
+        if (freshInventory) _inventoryData.StartUp = true;
+        _progressSave = ReadSection(ProgressSave.SAVE_KEY, () => new ProgressSave(), out _);
+        _analyticsSave = ReadSection(AnalyticsSave.SAVE_KEY, () => new AnalyticsSave(), out _);
+        _rankingSave = ReadSection(RankingSave.SAVE_KEY, () => new RankingSave(), out _);
+        _tutorialSave = ReadSection(TutorialSave.SAVE_KEY, () => new TutorialSave(), out _);
         IsSaveLoaded = !FileBasedPrefs.IsStartupPending;
     }
 
@@ -236,8 +236,8 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
     /// <summary>Reads the local save once; later calls answer whether a usable save is at hand.</summary>
     public bool TryLoadStartupSave()
     {
-        if (startupLocalLoadAttempted) return !StartupRecoveryRequired || cloudRecoveryStaged;
-        startupLocalLoadAttempted = true;
+        if (_startupLocalLoadAttempted) return !StartupRecoveryRequired || _cloudRecoveryStaged;
+        _startupLocalLoadAttempted = true;
         try
         {
             FileBasedPrefs.BeginLocalLoad();
@@ -272,7 +272,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
     public void StageStartupCloudRecovery(FileBasedPrefsSaveFileModel save, string? accountId)
     {
         FileBasedPrefs.StageCloudRecovery(save, accountId);
-        cloudRecoveryStaged = true;
+        _cloudRecoveryStaged = true;
         ReadSections();
         CloudSaveTestDiagnostics.Record("CloudRecoveryValidated", new { account = accountId }, save);
     }
@@ -281,10 +281,10 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
     public bool CompleteStartupSave()
     {
         if (IsSaveLoaded) return true;
-        if (startupFailureShown) return false;
+        if (_startupFailureShown) return false;
         try
         {
-            if (!startupLocalLoadAttempted || (StartupRecoveryRequired && !cloudRecoveryStaged))
+            if (!_startupLocalLoadAttempted || (StartupRecoveryRequired && !_cloudRecoveryStaged))
                 throw new InvalidOperationException("A readable local save or validated cloud recovery is required.");
             FileBasedPrefs.CommitStartupSave();
             IsSaveLoaded = true;
@@ -293,9 +293,9 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
                     FileBasedPrefs.LoadedModel);
             if (StartupRecoveryRequired) BLOCK_STATE = false;
             StartupRecoveryRequired = false;
-            m_autosave ??= StartRoutine(Autosave());
-            if (m_optionsSetting is not null) Localization.ApplyLanguage(m_optionsSetting.Language);
-            m_CloudSaveController.Value?.OnStartupSaveCommitted();
+            _autosave ??= StartRoutine(Autosave());
+            if (_optionsSetting is not null) Localization.ApplyLanguage(_optionsSetting.Language);
+            _cloudSaveController.Value?.OnStartupSaveCommitted();
             return true;
         }
         catch (SaveWriteException e)
@@ -323,12 +323,12 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
 
     void ShowStartupSaveFailure(string reason, string title, string message)
     {
-        if (startupFailureShown) return;
+        if (_startupFailureShown) return;
         IsSaveLoaded = false;
-        startupFailureShown = true;
+        _startupFailureShown = true;
         BLOCK_STATE = true;
         FileBasedPrefs.BlockAfterLoadFailure();
-        m_CloudSaveController.Value?.EnterOfflineMode();
+        _cloudSaveController.Value?.EnterOfflineMode();
         Log.Warning("Startup stopped to protect saved progress. " + reason);
         CloudSaveTestDiagnostics.Record("LocalSaveLoadFailed", new { reason, savingBlocked = true, filesPreserved = true });
         CloudSaveTestDiagnostics.FlushNow();
@@ -348,7 +348,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         FileBasedPrefs.ManualySave(updateTimestamp);
         foreach ((_, BaseSave? section) in Sections())
             if (section is not null) section.m_isDirty = false;
-        if (FileBasedPrefs.UnwrittenSince is null) m_dirtySince = null;
+        if (FileBasedPrefs.UnwrittenSince is null) _dirtySince = null;
     }
 
     /// <summary>The dirty-only save: changed sections stored one by one, then one debounced file write. Returns at once.</summary>
@@ -369,7 +369,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
 
     IEnumerator SaveDirtySections(float savingIntervall)
     {
-        int generation = saveGeneration;
+        int generation = _saveGeneration;
         float pause = (int)(savingIntervall * 1000f / 12f) / 1000f;
         bool writeNeeded = false;
         // The sections are read as the walk reaches them, so one replaced during a pause is the one stored.
@@ -380,12 +380,12 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
             writeNeeded = true;
             if (!TryStoreDirty(key, section)) yield break;
             yield return new WaitForSecondsRealtime(pause);
-            if (saveGeneration != generation) yield break;
+            if (_saveGeneration != generation) yield break;
         }
         if (!writeNeeded) yield break;
         try
         {
-            if (m_SavingIndicator.Value is { } indicator) indicator.StartSaving();
+            if (_savingIndicator.Value is { } indicator) indicator.StartSaving();
             else FileBasedPrefs.ManualySave(true);
         }
         catch (SaveWriteException) { }
@@ -428,7 +428,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
 
     void SaveBeforeLeaving()
     {
-        if (!ReferenceEquals(m_Registered.Value, this)) return;
+        if (!ReferenceEquals(_registered.Value, this)) return;
         // Tried whatever the back-off says: it is the last chance of this run.
         try { SaveData(true); }
         catch (SaveWriteException) { }
@@ -441,25 +441,25 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
     public void ApplyNewSave(FileBasedPrefsSaveFileModel fileBasedPrefsSaveFile)
     {
         SaveFileValidation.Validate(fileBasedPrefsSaveFile, false, null);
-        saveGeneration++;
+        _saveGeneration++;
         FileBasedPrefs.SetLatestData(fileBasedPrefsSaveFile);
         ReadSections();
         CloudSaveTestDiagnostics.Record("SaveApplied", null, fileBasedPrefsSaveFile);
     }
 
-    ILocalization Localization => m_Localization.Value ?? s_CultureLocalization;
+    ILocalization Localization => _localization.Value ?? s_cultureLocalization;
 
     public bool CanReplaceSaveNow
     {
         get
         {
-            if (resettingFullSave || !IsSaveLoaded || m_LoadingManager.Value?.IsLoadingComplete != true || !FileBasedPrefs.CanSave ||
+            if (_resettingFullSave || !IsSaveLoaded || _loadingManager.Value?.IsLoadingComplete != true || !FileBasedPrefs.CanSave ||
                 BLOCK_STATE || SetPauseFunctionDisable)
                 return false;
-            if (m_UiDirector.Value is not { IsInMainMenu: true, IsOnTransitionCooldown: false, IsInLootboxUI: false }) return false;
-            if (m_MenuSequences.Value is { } seq && (seq.IsInSequence || seq.IsStartupSequenceRunning)) return false;
-            if (m_CastleEditorState.Value is { IsLayoutEditing: true }) return false;
-            if (m_VideoAds.Value is { IsVideoAdRewardPending: true }) return false;
+            if (_uiDirector.Value is not { IsInMainMenu: true, IsOnTransitionCooldown: false, IsInLootboxUI: false }) return false;
+            if (_menuSequences.Value is { } seq && (seq.IsInSequence || seq.IsStartupSequenceRunning)) return false;
+            if (_castleEditorState.Value is { IsLayoutEditing: true }) return false;
+            if (_videoAds.Value is { IsVideoAdRewardPending: true }) return false;
             return true;
         }
     }
@@ -477,12 +477,12 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         Log.Info("Replacing the save: " + reason);
 
         FileBasedPrefsSaveFileModel? current = FileBasedPrefs.LatestData;
-        resettingFullSave = true;
+        _resettingFullSave = true;
         Time.TimeScale = 1f;
-        m_MenuSequences.Value?.ResetForNewGame();
+        _menuSequences.Value?.ResetForNewGame();
         loadingManager.PrepareRestartScreen();
-        m_TutorialStartup.Value?.ResetForNewGame();
-        m_UiDirector.Value?.PrepareForSaveReset();
+        _tutorialStartup.Value?.ResetForNewGame();
+        _uiDirector.Value?.PrepareForSaveReset();
         try
         {
             ApplyNewSave(save);
@@ -495,7 +495,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
                 FileBasedPrefs.SetLatestData(current);
                 ReadSections();
             }
-            resettingFullSave = false;
+            _resettingFullSave = false;
             loadingManager.RestartFromCurrentSave();
             throw;
         }
@@ -504,8 +504,8 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
 
     void RecordReloadRequest(FileBasedPrefsSaveFileModel? save, string reason)
     {
-        IUiDirector? director = m_UiDirector.Value;
-        IMenuSequences? sequences = m_MenuSequences.Value;
+        IUiDirector? director = _uiDirector.Value;
+        IMenuSequences? sequences = _menuSequences.Value;
         CloudSaveTestDiagnostics.Record("SaveReloadRequested", new
         {
             reason,
@@ -514,57 +514,57 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
             lootboxActive = director?.IsInLootboxUI ?? false,
             sequenceActive = sequences?.IsInSequence ?? false,
             startupSequenceActive = sequences?.IsStartupSequenceRunning ?? false,
-            layoutEditing = m_CastleEditorState.Value is { IsLayoutEditing: true },
-            rewardPending = m_VideoAds.Value is { IsVideoAdRewardPending: true },
+            layoutEditing = _castleEditorState.Value is { IsLayoutEditing: true },
+            rewardPending = _videoAds.Value is { IsVideoAdRewardPending: true },
             blocked = BLOCK_STATE,
             pauseDisabled = SetPauseFunctionDisable,
             saveLoaded = IsSaveLoaded,
-            loadingComplete = m_LoadingManager.Value?.IsLoadingComplete == true,
+            loadingComplete = _loadingManager.Value?.IsLoadingComplete == true,
             canSave = FileBasedPrefs.CanSave,
-            replacingSave = resettingFullSave,
+            replacingSave = _resettingFullSave,
         }, save);
     }
 
     IEnumerator ReloadAfterReplace()
     {
         yield return null;
-        m_MatchManager.Value?.LeaveMode();
+        _matchManager.Value?.LeaveMode();
         yield return null;
         ApplySavedLanguage();
         loadingManager!.LoadAll(true, false, true);
-        yield return new WaitUntil(() => m_LoadingManager.Value?.IsLoadingComplete == true);
-        resettingFullSave = false;
-        m_CloudSaveController.Value?.SaveAndSyncNow();
+        yield return new WaitUntil(() => _loadingManager.Value?.IsLoadingComplete == true);
+        _resettingFullSave = false;
+        _cloudSaveController.Value?.SaveAndSyncNow();
     }
 
     void ApplySavedLanguage()
     {
-        if (m_optionsSetting is not null) Localization.ApplyLanguage(m_optionsSetting.Language);
+        if (_optionsSetting is not null) Localization.ApplyLanguage(_optionsSetting.Language);
     }
 
     /// <summary>The full reset of the debug tools: a new player's save, locally and in the cloud.</summary>
     public void ResetFullSaveFromDebugUI()
     {
-        if (resettingFullSave) return;
-        if (loadingManager is null || LoadingScreen is null || m_progressSave is null)
+        if (_resettingFullSave) return;
+        if (loadingManager is null || LoadingScreen is null || _progressSave is null)
         {
             Log.Error("Cannot reset: LoadingManager, LoadingScreen or game data is missing.");
             return;
         }
-        resettingFullSave = true;
-        debugFullResetRequested = true;
+        _resettingFullSave = true;
+        _debugFullResetRequested = true;
         Time.TimeScale = 1f;
-        m_MenuSequences.Value?.ResetForNewGame();
+        _menuSequences.Value?.ResetForNewGame();
         loadingManager.PrepareRestartScreen();
-        m_TutorialStartup.Value?.ResetForNewGame();
-        m_UiDirector.Value?.PrepareForSaveReset();
+        _tutorialStartup.Value?.ResetForNewGame();
+        _uiDirector.Value?.PrepareForSaveReset();
         StartRoutine(FullReset());
     }
 
     IEnumerator FullReset()
     {
         yield return null;
-        m_MatchManager.Value?.LeaveMode();
+        _matchManager.Value?.LeaveMode();
         yield return null;
         Time.TimeScale = 1f;
         SetPauseFunctionDisable = false;
@@ -572,15 +572,15 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         FileBasedPrefs.CanSave = true;
 
         // The season pass registers itself only in its modes; a match manager may still say the mode has none.
-        if (m_MatchManager.Value is not { UseSeasonPass: false } && m_SeasonPass.Value is { } pass)
+        if (_matchManager.Value is not { UseSeasonPass: false } && _seasonPass.Value is { } pass)
         {
             Task<bool> passReset = StartTask(pass.ResetActivePassForFullSaveAsync);
             yield return new WaitUntil(() => passReset.IsCompleted);
             if (!Confirmed(passReset, "Season pass reset"))
             {
                 Log.Error("Full save reset aborted: the Battle Pass server reset was not confirmed. The existing game save was retained.");
-                resettingFullSave = false;
-                debugFullResetRequested = false;
+                _resettingFullSave = false;
+                _debugFullResetRequested = false;
                 loadingManager!.LoadAll(true, false, true);
                 Devices.Dialog.Show("Debug reset failed",
                     pass.LastFullSaveResetError ?? "The Battle Pass server reset could not be confirmed. The existing game save was retained.");
@@ -593,19 +593,19 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         SaveData(true);
         FileBasedPrefs.ManualySave(true);
         ApplySavedLanguage();
-        Task<bool> push = m_CloudSaveController.Value is { } cloud ? StartTask(cloud.PushDebugFullSaveResetAsync) : Task.FromResult(false);
+        Task<bool> push = _cloudSaveController.Value is { } cloud ? StartTask(cloud.PushDebugFullSaveResetAsync) : Task.FromResult(false);
         yield return new WaitUntil(() => push.IsCompleted);
         if (!Confirmed(push, "Cloud reset push"))
         {
-            m_CloudSaveController.Value?.EnterOfflineMode();
+            _cloudSaveController.Value?.EnterOfflineMode();
             Log.Warning("Local save reset completed, but the cloud upload was not confirmed.");
             Devices.Dialog.Show("Debug reset incomplete",
                 "The local save was reset, but the cloud reset was not confirmed. Reconnect and retry Reset Full before restarting the app.");
         }
         loadingManager!.LoadAll(true, false, true);
-        yield return new WaitUntil(() => m_LoadingManager.Value?.IsLoadingComplete == true);
-        resettingFullSave = false;
-        debugFullResetRequested = false;
+        yield return new WaitUntil(() => _loadingManager.Value?.IsLoadingComplete == true);
+        _resettingFullSave = false;
+        _debugFullResetRequested = false;
     }
 
     static Task<bool> StartTask(Func<Task<bool>> start) => StartupLoadAttempt.Start(start);

@@ -14,15 +14,15 @@ namespace Bastionfray.Game.Meta.Startup;
 /// </summary>
 public sealed class SavingIndicator : Behaviour
 {
-    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
-    [Needs] readonly ServiceRef<SavingIndicator> m_Recorded = default;
+    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
+    [Needs] readonly ServiceRef<SavingIndicator> _recorded = default;
 
-    bool m_isInSaving = true;
+    bool _isInSaving = true;
     public float m_minSavingTime = 1.0f;
 
     /// <summary>Longest time (unscaled seconds) a change may wait before it reaches the disk.</summary>
     public float m_maxSavingTime = 2.0f;
-    float savingCounter;
+    float _savingCounter;
 
     /// <summary>The recorded instance; when none, the first one found in the scene.</summary>
     public static SavingIndicator? Instance
@@ -38,7 +38,7 @@ public sealed class SavingIndicator : Behaviour
     }
 
     /// <summary>A write has been requested and not done yet.</summary>
-    public bool IsWritePending => !m_isInSaving;
+    public bool IsWritePending => !_isInSaving;
 
     /// <summary>The notice shown while writes of the save fail, or null.</summary>
     public string? ErrorText => SaveWriteFailures.CurrentReason is { } reason ? ErrorNotice(reason) : null;
@@ -48,7 +48,7 @@ public sealed class SavingIndicator : Behaviour
 
     protected override void Start()
     {
-        if (m_Recorded.Value is { IsAlive: true } other && !ReferenceEquals(other, this))
+        if (_recorded.Value is { IsAlive: true } other && !ReferenceEquals(other, this))
         {
             Destroy(SceneObject);
             return;
@@ -59,26 +59,26 @@ public sealed class SavingIndicator : Behaviour
     public void StartSaving()
     {
         if (!IsAlive) return;
-        m_isInSaving = false;
-        savingCounter = 0f;
+        _isInSaving = false;
+        _savingCounter = 0f;
     }
 
-    public void StopSaving() => m_isInSaving = true;
+    public void StopSaving() => _isInSaving = true;
 
     protected override void Update()
     {
         float delta = Time.UnscaledDeltaTime;
-        savingCounter += delta;
-        GameDataManager? root = m_GameDataManager.Value;
+        _savingCounter += delta;
+        GameDataManager? root = _gameDataManager.Value;
         // Capped when waiting one more frame would let the oldest unsaved change pass the limit.
         bool capped = root?.UnsavedSince is { } since && Time.RealtimeSinceStartupAsDouble - since + delta >= m_maxSavingTime;
-        bool quiet = !m_isInSaving && savingCounter > m_minSavingTime;
+        bool quiet = !_isInSaving && _savingCounter > m_minSavingTime;
         if (!quiet && !capped) return;
-        if (quiet) savingCounter = 0f;
+        if (quiet) _savingCounter = 0f;
         if (root is not { CanSaveState: true }) return;
         if (SaveWriteFailures.IsFailing && !SaveWriteFailures.MayRetry) return;
-        savingCounter = 0f;
-        m_isInSaving = true;
+        _savingCounter = 0f;
+        _isInSaving = true;
         try
         {
             if (capped) root.SaveData(true);
@@ -87,14 +87,14 @@ public sealed class SavingIndicator : Behaviour
         catch (Exception e)
         {
             // The sections stay in the store's model (and dirty); the next try writes them.
-            m_isInSaving = false;
+            _isInSaving = false;
             if (e is not SaveWriteException) Log.Exception(e, "Saving the save file");
         }
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(m_Recorded.Value, this)) World.Services.Set<SavingIndicator>(null);
+        if (ReferenceEquals(_recorded.Value, this)) World.Services.Set<SavingIndicator>(null);
         try { FileBasedPrefs.ManualySave(true); }
         catch (SaveWriteException) { }
         catch (Exception e) { Log.Exception(e, "Saving the save file"); }

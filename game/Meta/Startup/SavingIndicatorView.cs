@@ -13,13 +13,13 @@ public sealed class SavingIndicatorView : Behaviour
 {
     const int SortingOrder = 950;
 
-    [NoClone] SavingIndicator? m_Indicator;
-    [NoClone] SceneObject? m_Banner;
-    [NoClone] Label? m_Text;
+    [NoClone] SavingIndicator? _indicator;
+    [NoClone] SceneObject? _banner;
+    [NoClone] Label? _text;
 
     protected override void Awake()
     {
-        m_Indicator = GetComponent<SavingIndicator>();
+        _indicator = GetComponent<SavingIndicator>();
         Canvas canvas = Canvas.CreateRoot("SavingIndicatorCanvas", SortingOrder, parent: Transform);
         RectTransform banner = RectTransform.Create("Banner", canvas.Transform);
         banner.AnchorMin = new Vector2(0f, 1f);
@@ -32,23 +32,23 @@ public sealed class SavingIndicatorView : Behaviour
 
         RectTransform textRect = RectTransform.Create("Text", banner.Transform);
         textRect.Stretch();
-        m_Text = textRect.SceneObject.AddComponent<Label>();
-        m_Text.FontSize = 40f;
-        m_Text.Color = Color.White;
-        m_Text.Alignment = Alignment.MiddleCenter;
-        m_Text.WordWrap = true;
-        m_Text.RaycastTarget = false;
-        m_Banner = banner.SceneObject;
-        m_Banner.SetActive(false);
+        _text = textRect.SceneObject.AddComponent<Label>();
+        _text.FontSize = 40f;
+        _text.Color = Color.White;
+        _text.Alignment = Alignment.MiddleCenter;
+        _text.WordWrap = true;
+        _text.RaycastTarget = false;
+        _banner = banner.SceneObject;
+        _banner.SetActive(false);
     }
 
     /// <summary>The text on screen, or null while the banner is hidden.</summary>
-    public string? ShownText => m_Banner is { ActiveSelf: true } ? m_Text?.Text : null;
+    public string? ShownText => _banner is { ActiveSelf: true } ? _text?.Text : null;
 
     protected override void LateUpdate()
     {
-        string? error = m_Indicator?.ErrorText;
-        m_Banner!.SetActive(error is not null);
-        if (error is not null) m_Text!.Text = error;
+        string? error = _indicator?.ErrorText;
+        _banner!.SetActive(error is not null);
+        if (error is not null) _text!.Text = error;
     }
 }

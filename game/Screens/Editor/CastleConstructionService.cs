@@ -19,17 +19,17 @@ public sealed class CastleConstructionService(ServiceRegistry services) : ICastl
     public const int MaximumOwnedSlots = ProgressManager.MaxPlacedCastleSlots;
     public const string TransactionPlacement = "construction";
 
-    readonly ServiceRef<ProgressManager> m_Progress = new(services, nameof(CastleConstructionService));
-    readonly ServiceRef<Wallet> m_Wallet = new(services, nameof(CastleConstructionService));
+    readonly ServiceRef<ProgressManager> _progress = new(services, nameof(CastleConstructionService));
+    readonly ServiceRef<Wallet> _wallet = new(services, nameof(CastleConstructionService));
     // Made empty on first use where none is loaded, as the balancing's own accessor does.
-    readonly WorldState<BalancingDataHandler> m_Balancing = new(services);
-    readonly WorldState<RemoteConfigValues> m_RemoteConfig = new(services);
+    readonly WorldState<BalancingDataHandler> _balancing = new(services);
+    readonly WorldState<RemoteConfigValues> _remoteConfig = new(services);
 
-    ProgressManager? Progress => m_Progress.Value;
+    ProgressManager? Progress => _progress.Value;
 
-    BalancingDataHandler Balancing => m_Balancing.Value;
+    BalancingDataHandler Balancing => _balancing.Value;
 
-    Wallet? Wallet => m_Wallet.Value;
+    Wallet? Wallet => _wallet.Value;
 
     int OwnedCount => Progress?.GetOwnedCastleSlotCount() ?? 0;
 
@@ -39,7 +39,7 @@ public sealed class CastleConstructionService(ServiceRegistry services) : ICastl
         buildTimeSeconds = 0;
         if (builtSlotCount < 0 || builtSlotCount > MaximumOwnedSlots - 1) return false;
         buildCost = Balancing.GetStrucktureBuildCostFromData(builtSlotCount, 0);
-        buildTimeSeconds = m_RemoteConfig.Value.IsBuildingFeatureActiv() ? Math.Max(0, Balancing.GetCastleBuildTimeSeconds(builtSlotCount, 0)) : 0;
+        buildTimeSeconds = _remoteConfig.Value.IsBuildingFeatureActiv() ? Math.Max(0, Balancing.GetCastleBuildTimeSeconds(builtSlotCount, 0)) : 0;
         return buildCost is not null;
     }
 

@@ -15,9 +15,9 @@ namespace Bastionfray.Game.Screens.Editor;
 /// </summary>
 public sealed class CastleConstructionStatusView : Behaviour
 {
-    [Needs] readonly WorldState<RemoteConfigValues> m_RemoteConfig = default;
+    [Needs] readonly WorldState<RemoteConfigValues> _remoteConfig = default;
 
-    bool TimersOn => m_RemoteConfig.Value.IsBuildingFeatureActiv();
+    bool TimersOn => _remoteConfig.Value.IsBuildingFeatureActiv();
     public const float HammerAngle = 18f;
     public const float HammerStrikeDuration = 0.14f;
     public const float HammerReturnDuration = 0.2f;
@@ -27,9 +27,9 @@ public sealed class CastleConstructionStatusView : Behaviour
     [NoClone] public Transform? hammerIcon;
     [NoClone] public Label? remainingTimeText, levelText;
 
-    [NoClone] Sequence? hammerSequence;
-    float hammerRestRotation;
-    bool restTaken;
+    [NoClone] Sequence? _hammerSequence;
+    float _hammerRestRotation;
+    bool _restTaken;
 
     public bool isHammering { get; private set; }
 
@@ -94,16 +94,16 @@ public sealed class CastleConstructionStatusView : Behaviour
     public void StartHammerAnimation()
     {
         if (isHammering || hammerIcon is not { } icon) return;
-        if (!restTaken)
+        if (!_restTaken)
         {
-            hammerRestRotation = Quat.ToEuler(icon.LocalRotation).Z;
-            restTaken = true;
+            _hammerRestRotation = Quat.ToEuler(icon.LocalRotation).Z;
+            _restTaken = true;
         }
         isHammering = true;
-        icon.LocalRotation = Quat.Euler(0f, 0f, hammerRestRotation);
-        hammerSequence = Tweens.Sequence()
-            .Append(icon.TweenLocalRotate(new(0f, 0f, hammerRestRotation + HammerAngle), HammerStrikeDuration).SetEase(Ease.InQuad))
-            .Append(icon.TweenLocalRotate(new(0f, 0f, hammerRestRotation), HammerReturnDuration).SetEase(Ease.OutQuad))
+        icon.LocalRotation = Quat.Euler(0f, 0f, _hammerRestRotation);
+        _hammerSequence = Tweens.Sequence()
+            .Append(icon.TweenLocalRotate(new(0f, 0f, _hammerRestRotation + HammerAngle), HammerStrikeDuration).SetEase(Ease.InQuad))
+            .Append(icon.TweenLocalRotate(new(0f, 0f, _hammerRestRotation), HammerReturnDuration).SetEase(Ease.OutQuad))
             .AppendInterval(HammerPause)
             .SetLoops(-1)
             .SetUpdate(true);
@@ -111,9 +111,9 @@ public sealed class CastleConstructionStatusView : Behaviour
 
     public void StopHammerAnimation()
     {
-        hammerSequence?.Kill();
-        hammerSequence = null;
-        if (isHammering && hammerIcon is { IsAlive: true } icon) icon.LocalRotation = Quat.Euler(0f, 0f, hammerRestRotation);
+        _hammerSequence?.Kill();
+        _hammerSequence = null;
+        if (isHammering && hammerIcon is { IsAlive: true } icon) icon.LocalRotation = Quat.Euler(0f, 0f, _hammerRestRotation);
         isHammering = false;
     }
 

@@ -26,35 +26,35 @@ namespace Bastionfray.Game.Screens.Editor;
 /// </summary>
 public sealed class CastleEditMarkers : Behaviour
 {
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
-    [Needs] readonly ServiceRef<CastleEditor> m_CastleEditor = default;
-    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
+    [Needs] readonly ServiceRef<CastleEditor> _castleEditor = default;
+    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
 
     const float MarkerHeight = 2.5f;
     /// <summary>How near (in canvas units) a tap must come to a cell's point in free spectate.</summary>
     const float SpectateTapRadius = 110f;
 
     [NoClone] public RectTransform? Area;
-    [NoClone] readonly List<CastleEditSlot> spawnedSlots = [];
-    [NoClone] readonly Stack<CastleEditSlot> pool = new();
-    [NoClone] readonly List<HeroEditLocator> heroBadges = [];
-    [NoClone] readonly Stack<HeroEditLocator> badgePool = new();
-    string m_shownKey = "";
-    float m_nextCheck;
+    [NoClone] readonly List<CastleEditSlot> _spawnedSlots = [];
+    [NoClone] readonly Stack<CastleEditSlot> _pool = new();
+    [NoClone] readonly List<HeroEditLocator> _heroBadges = [];
+    [NoClone] readonly Stack<HeroEditLocator> _badgePool = new();
+    string _shownKey = "";
+    float _nextCheck;
 
-    CastleEditor? Editor => m_CastleEditor.Value;
+    CastleEditor? Editor => _castleEditor.Value;
 
-    CastleContainerObject? Castle => m_CastleSpawnManager.Value?.PlayerCastleContainer;
+    CastleContainerObject? Castle => _castleSpawnManager.Value?.PlayerCastleContainer;
 
-    public IReadOnlyList<CastleEditSlot> Slots => spawnedSlots;
+    public IReadOnlyList<CastleEditSlot> Slots => _spawnedSlots;
 
-    [Needs] readonly ServiceRef<ProgressManager> m_progress = default;
-    ProgressManager? Progress => m_progress.Value;
+    [Needs] readonly ServiceRef<ProgressManager> _progress = default;
+    ProgressManager? Progress => _progress.Value;
 
     protected override void Update()
     {
-        if (Time.UnscaledTime < m_nextCheck) return;
-        m_nextCheck = Time.UnscaledTime + CastleEditSlot.StatusRefreshInterval;
+        if (Time.UnscaledTime < _nextCheck) return;
+        _nextCheck = Time.UnscaledTime + CastleEditSlot.StatusRefreshInterval;
         RefreshSet(false);
     }
 
@@ -65,22 +65,22 @@ public sealed class CastleEditMarkers : Behaviour
     {
         List<(CastleSlotPosition Position, int Layer, int Type)> wanted = WantedMarkers();
         string key = string.Join(";", wanted.Select(CellKey)) + "|" + (Editor?.LayoutEditMode ?? CastleLayoutEditMode.None)
-            + "|" + PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, InventoryItemType.Coins) + "/" + PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, InventoryItemType.BuildMaterials)
+            + "|" + PlayerInventory.GetItem(_gameDataManager.Value?.InventoryData, InventoryItemType.Coins) + "/" + PlayerInventory.GetItem(_gameDataManager.Value?.InventoryData, InventoryItemType.BuildMaterials)
             + "|" + (Editor?.castleEditorUI?.IsHeroPlacementTargetingActive ?? false) + "|" + HeroKey();
-        if (!force && key == m_shownKey)
+        if (!force && key == _shownKey)
         {
             RefreshSelection();
             return;
         }
-        m_shownKey = key;
+        _shownKey = key;
         RemoveAll();
         foreach ((CastleSlotPosition position, int layer, int type) in wanted)
         {
-            CastleEditSlot slot = pool.Count > 0 ? pool.Pop() : CreateMarker(Area!.Transform);
+            CastleEditSlot slot = _pool.Count > 0 ? _pool.Pop() : CreateMarker(Area!.Transform);
             slot.SceneObject.SetActive(true);
             slot.ApplyLook(type);
             slot.Init(position, layer, type);
-            spawnedSlots.Add(slot);
+            _spawnedSlots.Add(slot);
         }
         SpawnHeroBadges();
         RefreshSelection();
@@ -89,12 +89,12 @@ public sealed class CastleEditMarkers : Behaviour
 
     /// <summary>What a marker shows of its cell: a change of level, of a running construction or of its end respawns the markers.</summary>
     string CellKey((CastleSlotPosition Position, int Layer, int Type) cell) =>
-        m_progress.Value?.GetCastleSlot(cell.Position, cell.Layer) is { } record
+        _progress.Value?.GetCastleSlot(cell.Position, cell.Layer) is { } record
             ? $"{cell}:{record.Level}:{record.HasPendingUpgrade}:{record.IsPendingInitialBuild}"
             : cell.ToString();
 
     string HeroKey() =>
-        string.Join(",", m_progress.Value?.GetHeroSlotData()?.Select(h => h is null ? "" : $"{h.HeroType}@{h.PlacedSlot}/{h.PlacedLayer}") ?? []);
+        string.Join(",", _progress.Value?.GetHeroSlotData()?.Select(h => h is null ? "" : $"{h.HeroType}@{h.PlacedSlot}/{h.PlacedLayer}") ?? []);
 
     List<(CastleSlotPosition, int, int)> WantedMarkers()
     {
@@ -120,35 +120,35 @@ public sealed class CastleEditMarkers : Behaviour
         foreach (HeroSlotData? hero in Progress?.GetHeroSlotData() ?? [])
         {
             if (hero is null || hero.PlacedSlot == CastleSlotPosition.None) continue;
-            HeroEditLocator badge = badgePool.Count > 0 ? badgePool.Pop() : CreateBadge();
+            HeroEditLocator badge = _badgePool.Count > 0 ? _badgePool.Pop() : CreateBadge();
             badge.SetHero(hero.HeroType, ((int)hero.PlacedSlot - 1) / 3);
             badge.SceneObject.SetActive(true);
             badge.SetActivLayer(editor.m_frontLayer);
-            heroBadges.Add(badge);
+            _heroBadges.Add(badge);
         }
     }
 
     public void RemoveAll()
     {
-        foreach (CastleEditSlot slot in spawnedSlots)
+        foreach (CastleEditSlot slot in _spawnedSlots)
         {
             slot.DeselectSlot();
             slot.SceneObject.SetActive(false);
-            pool.Push(slot);
+            _pool.Push(slot);
         }
-        spawnedSlots.Clear();
-        foreach (HeroEditLocator badge in heroBadges)
+        _spawnedSlots.Clear();
+        foreach (HeroEditLocator badge in _heroBadges)
         {
             badge.SceneObject.SetActive(false);
-            badgePool.Push(badge);
+            _badgePool.Push(badge);
         }
-        heroBadges.Clear();
+        _heroBadges.Clear();
     }
 
     void RefreshSelection()
     {
         CastleEditorUI? ui = Editor?.castleEditorUI;
-        foreach (CastleEditSlot slot in spawnedSlots)
+        foreach (CastleEditSlot slot in _spawnedSlots)
         {
             if (ui is not null && ui.currentSlotPosition == slot.slotPosition && ui.currentLayer == slot.layer) slot.SelectSlot();
             else slot.DeselectSlot();
@@ -158,8 +158,8 @@ public sealed class CastleEditMarkers : Behaviour
     void PlaceAll()
     {
         if (Area is null || Castle is not { } castle) return;
-        foreach (CastleEditSlot slot in spawnedSlots) Place(slot.GetComponent<RectTransform>(), castle.GetSlotPos(slot.slotPosition, slot.layer, true));
-        foreach (HeroEditLocator badge in heroBadges)
+        foreach (CastleEditSlot slot in _spawnedSlots) Place(slot.GetComponent<RectTransform>(), castle.GetSlotPos(slot.slotPosition, slot.layer, true));
+        foreach (HeroEditLocator badge in _heroBadges)
             if (Progress?.GetHeroSlotData()?.FirstOrDefault(h => h?.HeroType == badge.m_HeroType) is { } hero)
                 Place(badge.GetComponent<RectTransform>(), castle.GetSlotPos(hero.PlacedSlot, hero.PlacedLayer, true) - Vector3.UnitY * 2.4f);
     }
@@ -186,7 +186,7 @@ public sealed class CastleEditMarkers : Behaviour
     public bool TryGetEditSlotAtScreenPosition(Vector2 screen, int slotType, out CastleSlotPosition position, out int layer)
     {
         bool inArea = Area is not null && Area.ContainsScreenPoint(screen, Area.EventCamera);
-        foreach (CastleEditSlot slot in spawnedSlots)
+        foreach (CastleEditSlot slot in _spawnedSlots)
             if (inArea && slot.SlotType == slotType && slot.GetComponent<RectTransform>() is { } rect && rect.ContainsScreenPoint(screen, rect.EventCamera))
             {
                 position = slot.slotPosition;

@@ -27,14 +27,14 @@ namespace Bastionfray.Game.Screens.Editor;
 /// </summary>
 public sealed class CastleEditSlot : Behaviour
 {
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
-    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
-    [Needs] readonly ServiceRef<IVideoAds> m_VideoAds = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
+    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
+    [Needs] readonly ServiceRef<IVideoAds> _videoAds = default;
 
     public const float UpgradeArrowPopDuration = 0.25f;
     public const float StatusRefreshInterval = 0.25f;
-    static readonly Color BuiltColor = Color.FromBytes(40, 58, 92, 235), FreeColor = Color.FromBytes(44, 110, 60, 235), Selected = Color.FromBytes(255, 184, 48, 245);
+    static readonly Color s_builtColor = Color.FromBytes(40, 58, 92, 235), s_freeColor = Color.FromBytes(44, 110, 60, 235), s_selected = Color.FromBytes(255, 184, 48, 245);
 
     public CastleSlotPosition slotPosition;
     public int layer;
@@ -47,19 +47,19 @@ public sealed class CastleEditSlot : Behaviour
     [NoClone] public Label? assignedHeroView;
     [NoClone] public UiImage? Background;
     [NoClone] public Button? ClickCollider;
-    [NoClone] Sequence? upgradeArrowSequence;
-    [NoClone] Tween? selectionTween;
-    Vector3 upgradeArrowScale = Vector3.One;
-    float nextConstructionRefreshTime;
-    bool isSelected;
+    [NoClone] Sequence? _upgradeArrowSequence;
+    [NoClone] Tween? _selectionTween;
+    Vector3 _upgradeArrowScale = Vector3.One;
+    float _nextConstructionRefreshTime;
+    bool _isSelected;
 
-    CastleEditorUI? Panel => m_editor.Value?.castleEditorUI;
+    CastleEditorUI? Panel => _editor.Value?.castleEditorUI;
 
-    [Needs] readonly ServiceRef<ProgressManager> m_progress = default;
-    ProgressManager? Progress => m_progress.Value;
+    [Needs] readonly ServiceRef<ProgressManager> _progress = default;
+    ProgressManager? Progress => _progress.Value;
 
-    [Needs] readonly ServiceRef<CastleEditor> m_editor = default;
-    internal CastleEditor? Editor => m_editor.Value;
+    [Needs] readonly ServiceRef<CastleEditor> _editor = default;
+    internal CastleEditor? Editor => _editor.Value;
 
     public void Init(CastleSlotPosition castleSlot, int layerSet, int slotType)
     {
@@ -89,8 +89,8 @@ public sealed class CastleEditSlot : Behaviour
     {
         CostPanel?.SceneObject.SetActive(true);
         int level = Progress?.GetSlotLevel(slotPosition, layer) ?? 0;
-        int levels = m_BalancingDataHandler.Required.GetSlotMaxLevel();
-        RessourceInfo? cost = level + 1 < levels ? m_BalancingDataHandler.Required.GetStrucktureUpgradeCostFromData(level + 2) : null;
+        int levels = _balancingDataHandler.Required.GetSlotMaxLevel();
+        RessourceInfo? cost = level + 1 < levels ? _balancingDataHandler.Required.GetStrucktureUpgradeCostFromData(level + 2) : null;
         if (cost is not null && upgradeArrow is not null && new CastleSlotPresentationProvider(World.Services).CanAfford(cost)) ShowUpgradeArrow(0f);
         if (level + 1 >= levels)
         {
@@ -141,7 +141,7 @@ public sealed class CastleEditSlot : Behaviour
     public void SetCastleCost(Label costText, InventoryItemType resourceType, int amount)
     {
         costText.Text = FormatCost(amount) + (resourceType == InventoryItemType.Coins ? " ●" : " ▪");
-        costText.Color = PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, resourceType) >= amount ? Color.White : Color.FromBytes(255, 96, 80);
+        costText.Color = PlayerInventory.GetItem(_gameDataManager.Value?.InventoryData, resourceType) >= amount ? Color.White : Color.FromBytes(255, 96, 80);
     }
 
     public static string FormatCost(int amount) =>
@@ -161,7 +161,7 @@ public sealed class CastleEditSlot : Behaviour
 
     public void RefreshAssignedHero()
     {
-        HeroSlotData? hero = SlotType == 0 ? m_CastleSpawnManager.Value?.GetHeroOnSlot(slotPosition, layer, 0) : null;
+        HeroSlotData? hero = SlotType == 0 ? _castleSpawnManager.Value?.GetHeroOnSlot(slotPosition, layer, 0) : null;
         if (assignedHeroView is null) return;
         assignedHeroView.SceneObject.SetActive(hero is not null);
         if (hero is not null) assignedHeroView.Text = LocaHelper.GetHeroName(hero.HeroType);
@@ -171,13 +171,13 @@ public sealed class CastleEditSlot : Behaviour
     public bool RefreshConstructionStatus(bool refreshNetworkTime)
     {
         if (constructionStatusView is not { } view) return false;
-        nextConstructionRefreshTime = Time.UnscaledTime + StatusRefreshInterval;
+        _nextConstructionRefreshTime = Time.UnscaledTime + StatusRefreshInterval;
         CastleSlotSaveData? record = GetSavedSlot();
         view.SetLevel(record is null ? 0 : record.IsPendingInitialBuild ? 1 : record.Level + 1);
         if (record is { HasPendingUpgrade: true })
         {
             HideUpgradeArrow();
-            view.ShowConstruction(record, ProgressManager.NowTicks(m_GameDataManager.Value?.unbiasedTime, refreshNetworkTime));
+            view.ShowConstruction(record, ProgressManager.NowTicks(_gameDataManager.Value?.unbiasedTime, refreshNetworkTime));
             return true;
         }
         if (isMaximumLevel) view.ShowMaxLevel();
@@ -191,11 +191,11 @@ public sealed class CastleEditSlot : Behaviour
     {
         if (Panel is { IsHeroPlacementTargetingActive: true } && SlotType == 0)
         {
-            nextConstructionRefreshTime = Time.UnscaledTime + StatusRefreshInterval;
+            _nextConstructionRefreshTime = Time.UnscaledTime + StatusRefreshInterval;
             return;
         }
-        if (constructionStatusView is null || m_VideoAds.Value is { IsVideoAdRewardPending: true }) return;
-        if (Time.UnscaledTime >= nextConstructionRefreshTime) RefreshConstructionStatus(false);
+        if (constructionStatusView is null || _videoAds.Value is { IsVideoAdRewardPending: true }) return;
+        if (Time.UnscaledTime >= _nextConstructionRefreshTime) RefreshConstructionStatus(false);
     }
 
     public void SelectSlot() => SetSelected(true);
@@ -204,45 +204,45 @@ public sealed class CastleEditSlot : Behaviour
 
     void SetSelected(bool selected)
     {
-        if (isSelected == selected && selectionTween is null) return;
-        isSelected = selected;
-        selectionTween?.Kill();
-        selectionTween = Transform.TweenScale(selected ? 1.1f : 1f, 0.2f).SetUpdate(true).OnComplete(() => selectionTween = null);
-        if (Background is not null) Background.Color = selected ? Selected : SlotType == 0 ? BuiltColor : FreeColor;
+        if (_isSelected == selected && _selectionTween is null) return;
+        _isSelected = selected;
+        _selectionTween?.Kill();
+        _selectionTween = Transform.TweenScale(selected ? 1.1f : 1f, 0.2f).SetUpdate(true).OnComplete(() => _selectionTween = null);
+        if (Background is not null) Background.Color = selected ? s_selected : SlotType == 0 ? s_builtColor : s_freeColor;
     }
 
     public void ShowUpgradeArrow(float delay)
     {
         if (upgradeArrow is not { } arrow) return;
-        upgradeArrowSequence?.Kill();
+        _upgradeArrowSequence?.Kill();
         arrow.LocalScale = Vector3.Zero;
         arrow.SceneObject.SetActive(false);
         Sequence sequence = Tweens.Sequence();
         if (delay > 0f) sequence.AppendInterval(delay);
-        upgradeArrowSequence = sequence
+        _upgradeArrowSequence = sequence
             .AppendCallback(() => arrow.SceneObject.SetActive(true))
-            .Append(arrow.TweenScale(upgradeArrowScale, UpgradeArrowPopDuration).SetEase(Ease.OutBack))
+            .Append(arrow.TweenScale(_upgradeArrowScale, UpgradeArrowPopDuration).SetEase(Ease.OutBack))
             .SetUpdate(true);
     }
 
     public void HideUpgradeArrow()
     {
-        upgradeArrowSequence?.Kill();
-        upgradeArrowSequence = null;
+        _upgradeArrowSequence?.Kill();
+        _upgradeArrowSequence = null;
         if (upgradeArrow is not { } arrow) return;
-        arrow.LocalScale = upgradeArrowScale;
+        arrow.LocalScale = _upgradeArrowScale;
         arrow.SceneObject.SetActive(false);
     }
 
     /// <summary>Colours of a fresh marker of <paramref name="slotType"/>.</summary>
     public void ApplyLook(int slotType)
     {
-        if (Background is not null) Background.Color = isSelected ? Selected : slotType == 0 ? BuiltColor : FreeColor;
+        if (Background is not null) Background.Color = _isSelected ? s_selected : slotType == 0 ? s_builtColor : s_freeColor;
     }
 
     protected override void OnDestroy()
     {
-        upgradeArrowSequence?.Kill();
-        selectionTween?.Kill();
+        _upgradeArrowSequence?.Kill();
+        _selectionTween?.Kill();
     }
 }

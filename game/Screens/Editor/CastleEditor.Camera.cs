@@ -15,13 +15,13 @@ public sealed partial class CastleEditor
 {
     public readonly CastleEditorOrbitState Orbit = new();
 
-    [NoClone] readonly Dictionary<Transform, TransformSnapshot> m_castleEditCameraStartTransforms = new();
-    [NoClone] CastleContainerObject? m_orbitCastle;
-    [NoClone] Tween? m_castleEditCameraTween;
-    bool m_lastCastleCameraOrbitEnabled = true, m_lastFreeCameraRotationEnabled;
-    int m_viewBeforeFreeSpectate = 1;
+    [NoClone] readonly Dictionary<Transform, TransformSnapshot> _castleEditCameraStartTransforms = new();
+    [NoClone] CastleContainerObject? _orbitCastle;
+    [NoClone] Tween? _castleEditCameraTween;
+    bool _lastCastleCameraOrbitEnabled = true, _lastFreeCameraRotationEnabled;
+    int _viewBeforeFreeSpectate = 1;
 
-    ICastleEditorCamera? Cameras => m_CastleEditorCamera.Value;
+    ICastleEditorCamera? Cameras => _castleEditorCamera.Value;
 
     public bool IsCastleCameraOrbitEnabled => Orbit.IsCastleCameraOrbitEnabled;
 
@@ -37,10 +37,10 @@ public sealed partial class CastleEditor
     public void HandleCastleCameraOrbitFeatureToggle()
     {
         bool free = Orbit.freeCameraRotationEnabled, any = Orbit.IsCastleCameraOrbitEnabled;
-        if (free == m_lastFreeCameraRotationEnabled && any == m_lastCastleCameraOrbitEnabled) return;
-        Transform? excluded = m_lastFreeCameraRotationEnabled && !free ? Cameras?.GetCastleEditCameraTransform(true) : null;
-        m_lastFreeCameraRotationEnabled = free;
-        m_lastCastleCameraOrbitEnabled = any;
+        if (free == _lastFreeCameraRotationEnabled && any == _lastCastleCameraOrbitEnabled) return;
+        Transform? excluded = _lastFreeCameraRotationEnabled && !free ? Cameras?.GetCastleEditCameraTransform(true) : null;
+        _lastFreeCameraRotationEnabled = free;
+        _lastCastleCameraOrbitEnabled = any;
         Orbit.m_castleCameraOrbitYaw = 0f;
         ResetCastleEditCameras(false, excluded);
         Orbit.CancelEmptyAreaCameraOrbit();
@@ -52,24 +52,24 @@ public sealed partial class CastleEditor
             ApplyCastleEditCameraOrbit(m_frontLayer, false);
             return;
         }
-        m_castleEditCameraStartTransforms.Clear();
-        m_orbitCastle = null;
+        _castleEditCameraStartTransforms.Clear();
+        _orbitCastle = null;
         if (m_isInEdit) Cameras?.SwitchToCastleEditCam(m_frontLayer, false);
     }
 
     void SetupCastleCameraOrbitReference()
     {
-        if (PlayerCastle is not { } castle || ReferenceEquals(castle, m_orbitCastle)) return;
+        if (PlayerCastle is not { } castle || ReferenceEquals(castle, _orbitCastle)) return;
         ResetCastleEditCameras(false, null);
-        m_castleEditCameraStartTransforms.Clear();
+        _castleEditCameraStartTransforms.Clear();
         Orbit.m_castleCameraOrbitYaw = 0f;
-        m_orbitCastle = castle;
+        _orbitCastle = castle;
     }
 
     List<Vector3> PlacedCellPoints(int? row)
     {
         var points = new List<Vector3>();
-        if (m_orbitCastle is not { } castle || Progress is not { } progress) return points;
+        if (_orbitCastle is not { } castle || Progress is not { } progress) return points;
         foreach (CastleSlotSaveData cell in progress.GetPlacedCastleSlots(true))
             if (row is null || ((int)cell.SlotPosition - 1) / 3 == row)
                 points.Add(castle.GetSlotPos(cell.SlotPosition, cell.SlotLayer, true));
@@ -77,11 +77,11 @@ public sealed partial class CastleEditor
     }
 
     public Vector3 GetCastleLayerCenter(int row) =>
-        m_orbitCastle is not { } castle ? Transform.Position
+        _orbitCastle is not { } castle ? Transform.Position
             : CastleEditorOrbitState.RowCenter(PlacedCellPoints(row), castle.Transform.Position.Y, castle.Transform.Position);
 
     public Vector3 GetCastleOverviewCenter() =>
-        m_orbitCastle is not { } castle ? Transform.Position : CastleEditorOrbitState.OverviewCenter(PlacedCellPoints(null), castle.Transform.Position);
+        _orbitCastle is not { } castle ? Transform.Position : CastleEditorOrbitState.OverviewCenter(PlacedCellPoints(null), castle.Transform.Position);
 
     public bool TryGetCastleEditCameraTarget(Transform? camera, int row, out Vector3 position, out Quaternion rotation)
     {
@@ -90,14 +90,14 @@ public sealed partial class CastleEditor
         if (camera is null) return false;
         bool free = Orbit.freeCameraRotationEnabled;
         Vector3 pivot = free ? GetCastleOverviewCenter() : GetCastleLayerCenter(row);
-        if (!m_castleEditCameraStartTransforms.TryGetValue(camera, out TransformSnapshot snapshot))
+        if (!_castleEditCameraStartTransforms.TryGetValue(camera, out TransformSnapshot snapshot))
             snapshot = RememberCastleEditCameraTransform(camera, pivot);
         (position, rotation) = CastleEditorOrbitState.OrbitTarget(snapshot, pivot, Orbit.m_castleCameraOrbitYaw, free);
         return true;
     }
 
     TransformSnapshot RememberCastleEditCameraTransform(Transform camera, Vector3 pivot) =>
-        m_castleEditCameraStartTransforms[camera] = new TransformSnapshot(camera.Position, camera.Rotation, pivot);
+        _castleEditCameraStartTransforms[camera] = new TransformSnapshot(camera.Position, camera.Rotation, pivot);
 
     public void ApplyCastleEditCameraOrbit(int row, bool smooth)
     {
@@ -112,14 +112,14 @@ public sealed partial class CastleEditor
     public void RotateCastleEditCamera(float yawDegrees)
     {
         SetupCastleCameraOrbitReference();
-        if (m_orbitCastle is null) return;
+        if (_orbitCastle is null) return;
         if (Orbit.TryRotate(yawDegrees)) ApplyCastleEditCameraOrbit(m_frontLayer, false);
     }
 
     public void ResetCastleEditCameras(bool smooth, Transform? excluded)
     {
         StopCameraMove();
-        var moves = m_castleEditCameraStartTransforms
+        var moves = _castleEditCameraStartTransforms
             .Where(p => p.Key.IsAlive && !ReferenceEquals(p.Key, excluded))
             .Select(p => (p.Key, p.Value.Position, p.Value.Rotation)).ToList();
         if (smooth && Orbit.layerCameraMoveDuration > 0f && moves.Count > 0) MoveCameras(moves);
@@ -137,7 +137,7 @@ public sealed partial class CastleEditor
     void MoveCameras(List<(Transform Camera, Vector3 Position, Quaternion Rotation)> moves)
     {
         var from = moves.Select(m => (m.Camera.Position, m.Camera.Rotation)).ToList();
-        m_castleEditCameraTween = Tweens.Custom(Orbit.layerCameraMoveDuration, null, k =>
+        _castleEditCameraTween = Tweens.Custom(Orbit.layerCameraMoveDuration, null, k =>
         {
             for (int i = 0; i < moves.Count; i++)
                 if (moves[i].Camera.IsAlive)
@@ -147,8 +147,8 @@ public sealed partial class CastleEditor
 
     void StopCameraMove()
     {
-        m_castleEditCameraTween?.Kill();
-        m_castleEditCameraTween = null;
+        _castleEditCameraTween?.Kill();
+        _castleEditCameraTween = null;
     }
 
     /// <summary>Enters or leaves free spectate: the whole castle in view, orbiting without limits.</summary>
@@ -156,7 +156,7 @@ public sealed partial class CastleEditor
     {
         if (enable == Orbit.freeCameraRotationEnabled) return;
         Orbit.m_freeSpectateTapCandidate = false;
-        if (enable) m_viewBeforeFreeSpectate = m_frontLayer;
+        if (enable) _viewBeforeFreeSpectate = m_frontLayer;
         Orbit.freeCameraRotationEnabled = enable;
         HandleCastleCameraOrbitFeatureToggle();
         SpectateModeChanged?.Invoke(enable);
@@ -167,14 +167,14 @@ public sealed partial class CastleEditor
             ApplyCastleEditCameraOrbit(1, true);
             return;
         }
-        ViewSliceLayer(m_viewBeforeFreeSpectate, true);
+        ViewSliceLayer(_viewBeforeFreeSpectate, true);
     }
 
     /// <summary>A release in free spectate over a built cell: back to editing with that cell selected. True when taken.</summary>
     public bool HandleFreeSpectateSlotTap(Vector2 screen, CastleSlotPosition position, int layer)
     {
-        if (!Orbit.freeCameraRotationEnabled || !CanClickCastleSlots(m_TutorialManager.Value) || !Orbit.EndTap(screen)) return false;
-        if (position == CastleSlotPosition.None || Progress?.GetCastleSlot(position, layer) is null || !CanClickCastleSlot(m_TutorialManager.Value, position, layer)) return false;
+        if (!Orbit.freeCameraRotationEnabled || !CanClickCastleSlots(_tutorialManager.Value) || !Orbit.EndTap(screen)) return false;
+        if (position == CastleSlotPosition.None || Progress?.GetCastleSlot(position, layer) is null || !CanClickCastleSlot(_tutorialManager.Value, position, layer)) return false;
         castleEditorUI?.SetSpectateModeEnabled(false);
         int row = ((int)position - 1) / 3;
         castleEditorUI?.ShowLayer(row);

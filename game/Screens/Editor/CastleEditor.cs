@@ -20,11 +20,11 @@ namespace Bastionfray.Game.Screens.Editor;
 /// </summary>
 public sealed partial class CastleEditor : Singleton<CastleEditor>, ICastleEditorSession, ICastleEditorState, ICastleEditorMode
 {
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
-    [Needs] readonly ServiceRef<IProgressionAnalytics> m_ProgressionAnalytics = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
+    [Needs] readonly ServiceRef<IProgressionAnalytics> _progressionAnalytics = default;
 
-    [Needs] readonly ServiceRef<ICastleEditorCamera> m_CastleEditorCamera = default;
-    [Needs] readonly ServiceRef<TutorialManager> m_TutorialManager = default;
+    [Needs] readonly ServiceRef<ICastleEditorCamera> _castleEditorCamera = default;
+    [Needs] readonly ServiceRef<TutorialManager> _tutorialManager = default;
 
     public const int MAX_SLOT_HEIGHT = 3;
     public const int MAX_SLOTS = 22;
@@ -48,18 +48,18 @@ public sealed partial class CastleEditor : Singleton<CastleEditor>, ICastleEdito
     /// <summary>Raised when the castle's hero places changed, so views of them redraw.</summary>
     public event Action? HeroSlotsChanged;
 
-    [Needs] readonly ServiceRef<ProgressManager> m_progress = default;
-    ProgressManager? Progress => m_progress.Value;
+    [Needs] readonly ServiceRef<ProgressManager> _progress = default;
+    ProgressManager? Progress => _progress.Value;
 
-    [Needs] readonly ServiceRef<GameDataManager> m_gameData = default;
-    GameDataManager? GameData => m_gameData.Value;
+    [Needs] readonly ServiceRef<GameDataManager> _gameData = default;
+    GameDataManager? GameData => _gameData.Value;
 
     public void UpdateHeroSlotPos() => HeroSlotsChanged?.Invoke();
 
     /// <summary>Raised with the number of finished constructions shown.</summary>
     public event Action<int>? ConstructionsPresented;
 
-    CastleContainerObject? PlayerCastle => m_CastleSpawnManager.Value?.PlayerCastleContainer;
+    CastleContainerObject? PlayerCastle => _castleSpawnManager.Value?.PlayerCastleContainer;
 
     protected override void OnAwake()
     {
@@ -85,7 +85,7 @@ public sealed partial class CastleEditor : Singleton<CastleEditor>, ICastleEdito
     public void StartEditor(CastleEditorUI castleUI)
     {
         UpdateLock();
-        if (m_TutorialManager.Value is { CurrentActiveTutorialIdx: TutorialID.UPGRADE_CASTLE })
+        if (_tutorialManager.Value is { CurrentActiveTutorialIdx: TutorialID.UPGRADE_CASTLE })
         {
             specificPos = CastleSlotPosition.LeftFront;
             specificLayer = 1;
@@ -105,7 +105,7 @@ public sealed partial class CastleEditor : Singleton<CastleEditor>, ICastleEdito
         }
         ResetCastleCameraOrbit(false);
         m_isInEdit = false;
-        m_CastleEditorCamera.Value?.ReturnFromCastleEditCam();
+        _castleEditorCamera.Value?.ReturnFromCastleEditCam();
     }
 
     public void ViewSliceLayer(int layer, bool smoothCamera)
@@ -182,7 +182,7 @@ public sealed partial class CastleEditor : Singleton<CastleEditor>, ICastleEdito
     }
 
     void SendUpgradeEvent(CastleSlotSaveData slot, int shownLevel) =>
-        m_ProgressionAnalytics.Value?.SendCustomEvent("UpgradeCastle", new Dictionary<string, object?>
+        _progressionAnalytics.Value?.SendCustomEvent("UpgradeCastle", new Dictionary<string, object?>
         {
             ["slot"] = (int)slot.SlotPosition,
             ["layer"] = slot.SlotLayer,

@@ -32,55 +32,55 @@ namespace Bastionfray.Game.Screens.Editor;
 /// </summary>
 public sealed class CastleEditorPanelView : Behaviour
 {
-    [Needs] readonly WorldState<RemoteConfigValues> m_RemoteConfig = default;
-    [Needs] readonly ServiceRef<CastleEditor> m_CastleEditor = default;
-    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
-    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
-    [Needs] readonly ServiceRef<TutorialManager> m_TutorialManager = default;
+    [Needs] readonly WorldState<RemoteConfigValues> _remoteConfig = default;
+    [Needs] readonly ServiceRef<CastleEditor> _castleEditor = default;
+    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
+    [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
+    [Needs] readonly ServiceRef<TutorialManager> _tutorialManager = default;
 
-    bool TimersOn => m_RemoteConfig.Value.IsBuildingFeatureActiv();
+    bool TimersOn => _remoteConfig.Value.IsBuildingFeatureActiv();
 
-    static readonly Color PanelColor = Color.FromBytes(30, 36, 52, 225);
-    static readonly Color Accent = Color.FromBytes(255, 184, 48);
-    static readonly Color Muted = Color.FromBytes(120, 130, 150);
-    static readonly Color Built = Color.FromBytes(96, 170, 220);
-    static readonly Color Free = Color.FromBytes(110, 200, 120);
-    static readonly Color Busy = Color.FromBytes(230, 140, 60);
+    static readonly Color s_panelColor = Color.FromBytes(30, 36, 52, 225);
+    static readonly Color s_accent = Color.FromBytes(255, 184, 48);
+    static readonly Color s_muted = Color.FromBytes(120, 130, 150);
+    static readonly Color s_built = Color.FromBytes(96, 170, 220);
+    static readonly Color s_free = Color.FromBytes(110, 200, 120);
+    static readonly Color s_busy = Color.FromBytes(230, 140, 60);
     /// <summary>How far below the area's top the top box ends.</summary>
     const float TopBoxBottom = 210f;
     /// <summary>How far the selection box sinks while nothing is selected, and how long it takes.</summary>
     public const float SelectionHiddenDrop = 300f, SelectionSlideDuration = 0.25f;
 
-    CastleEditorUI? m_ui;
-    Sprite? m_rounded;
-    Label? m_skipLabel, m_counters, m_stock, m_title, m_timer, m_coinCost, m_brickCost, m_mode;
-    UiImage? m_progress;
-    Button? m_addBlocks, m_build, m_upgrade, m_skip, m_video, m_rebuild, m_confirm, m_cantConfirm, m_cancel;
-    readonly (Button Button, Label Label, UiImage Image)[,] m_cells = new (Button, Label, UiImage)[3, 3];
-    readonly List<(Button Button, Label Label, UiImage Image)> m_heroes = [];
-    Label? m_heroHint, m_spectateLabel;
-    Button? m_spectate;
-    readonly Button[] m_rows = new Button[3];
-    readonly BaseIndicator?[] m_rowBadges = new BaseIndicator?[3];
-    SceneObject[] m_editBoxes = [];
-    RectTransform? m_strip;
-    readonly List<CastleSelectionSlot> m_catalog = [];
-    bool m_catalogShown;
-    RectTransform? m_selection;
-    bool m_selectionShown;
+    CastleEditorUI? _ui;
+    Sprite? _rounded;
+    Label? _skipLabel, _counters, _stock, _title, _timer, _coinCost, _brickCost, _mode;
+    UiImage? _progress;
+    Button? _addBlocks, _build, _upgrade, _skip, _video, _rebuild, _confirm, _cantConfirm, _cancel;
+    readonly (Button Button, Label Label, UiImage Image)[,] _cells = new (Button, Label, UiImage)[3, 3];
+    readonly List<(Button Button, Label Label, UiImage Image)> _heroes = [];
+    Label? _heroHint, _spectateLabel;
+    Button? _spectate;
+    readonly Button[] _rows = new Button[3];
+    readonly BaseIndicator?[] _rowBadges = new BaseIndicator?[3];
+    SceneObject[] _editBoxes = [];
+    RectTransform? _strip;
+    readonly List<CastleSelectionSlot> _catalog = [];
+    bool _catalogShown;
+    RectTransform? _selection;
+    bool _selectionShown;
 
     /// <summary>The markers over the castle view.</summary>
     public CastleEditMarkers? Markers { get; private set; }
 
     /// <summary>The castle view that orbits the camera.</summary>
     public CastleViewOrbitSurface? Surface { get; private set; }
-    float m_nextRefresh;
+    float _nextRefresh;
 
     /// <param name="areaMin">With <paramref name="areaMax"/>, the part of the screen the panel keeps to (the whole screen when not given).</param>
     public void Build(CastleEditorUI ui, Vector2? areaMin = null, Vector2? areaMax = null)
     {
-        m_ui = ui;
-        m_rounded = RoundedSprite();
+        _ui = ui;
+        _rounded = RoundedSprite();
         Canvas canvas = Canvas.CreateRoot("CastleEditorCanvas", 10, 0.5f, Transform);
         RectTransform root = canvas.RectTransform;
         if (areaMin is { } min && areaMax is { } max)
@@ -108,47 +108,47 @@ public sealed class CastleEditorPanelView : Behaviour
         Surface = view.SceneObject.AddComponent<CastleViewOrbitSurface>();
         Surface.Markers = Markers;
 
-        RectTransform top = Box(root, "Top", new(0f, 1f), new(1f, 1f), new(20f, -TopBoxBottom), new(-20f, -20f), PanelColor);
+        RectTransform top = Box(root, "Top", new(0f, 1f), new(1f, 1f), new(20f, -TopBoxBottom), new(-20f, -20f), s_panelColor);
         for (int row = 0; row < 3; row++)
         {
             int r = row;
-            m_rows[row] = MakeButton(top, s_RowWords[row], new(0f, 1f), new(0f, 1f), new(16f + row * 200f, -96f), new(200f + row * 200f, -14f), Built, LocaHelper.SINGLEWORD_LOCAPATH + s_RowWords[row]);
-            m_rows[row].OnClick.AddListener(() => ui.ShowLayer(r));
-            m_rows[row].SceneObject.AddComponent<CastleLayerTabButton>().BGButton = m_rows[row].GetComponent<UiImage>();
-            m_rowBadges[row] = RowBadge(m_rows[row].RectTransform);
+            _rows[row] = MakeButton(top, s_rowWords[row], new(0f, 1f), new(0f, 1f), new(16f + row * 200f, -96f), new(200f + row * 200f, -14f), s_built, LocaHelper.SINGLEWORD_LOCAPATH + s_rowWords[row]);
+            _rows[row].OnClick.AddListener(() => ui.ShowLayer(r));
+            _rows[row].SceneObject.AddComponent<CastleLayerTabButton>().BGButton = _rows[row].GetComponent<UiImage>();
+            _rowBadges[row] = RowBadge(_rows[row].RectTransform);
         }
-        m_stock = Text(top, "Stock", "", 34f, new(0f, 1f), new(1f, 1f), new(620f, -96f), new(-16f, -14f));
-        m_stock.Alignment = Alignment.MiddleRight;
-        m_stock.KeepWordsWhole = true;
-        m_counters = Text(top, "Counters", "", 32f, new(0f, 0f), new(1f, 0f), new(16f, 10f), new(-300f, 90f));
-        m_counters.Alignment = Alignment.MiddleLeft;
-        m_counters.WordWrap = false;
-        m_spectate = MakeButton(top, "", new(1f, 0f), new(1f, 0f), new(-280f, 12f), new(-16f, 88f), Free);
-        m_spectate.OnClick.AddListener(() => ui.SetSpectateModeEnabled(!ui.IsSpectating));
-        m_spectateLabel = m_spectate.GetComponentInChildren<Label>();
+        _stock = Text(top, "Stock", "", 34f, new(0f, 1f), new(1f, 1f), new(620f, -96f), new(-16f, -14f));
+        _stock.Alignment = Alignment.MiddleRight;
+        _stock.KeepWordsWhole = true;
+        _counters = Text(top, "Counters", "", 32f, new(0f, 0f), new(1f, 0f), new(16f, 10f), new(-300f, 90f));
+        _counters.Alignment = Alignment.MiddleLeft;
+        _counters.WordWrap = false;
+        _spectate = MakeButton(top, "", new(1f, 0f), new(1f, 0f), new(-280f, 12f), new(-16f, 88f), s_free);
+        _spectate.OnClick.AddListener(() => ui.SetSpectateModeEnabled(!ui.IsSpectating));
+        _spectateLabel = _spectate.GetComponentInChildren<Label>();
 
-        RectTransform picker = Box(root, "Cells", corner, corner, new(20f, 440f), new(356f, 780f), PanelColor);
+        RectTransform picker = Box(root, "Cells", corner, corner, new(20f, 440f), new(356f, 780f), s_panelColor);
         for (int column = 0; column < 3; column++)
             for (int layer = 0; layer < 3; layer++)
             {
                 int c = column, l = layer;
                 float x = 10f + column * 108f, y = 10f + layer * 108f;
-                Button button = MakeButton(picker, "", corner, corner, new(x, y), new(x + 100f, y + 102f), Muted);
+                Button button = MakeButton(picker, "", corner, corner, new(x, y), new(x + 100f, y + 102f), s_muted);
                 button.OnClick.AddListener(() => OnCell(c, l));
                 Label caption = button.GetComponentInChildren<Label>()!;
                 caption.FontSize = 26f;
-                m_cells[column, layer] = (button, caption, button.GetComponent<UiImage>()!);
+                _cells[column, layer] = (button, caption, button.GetComponent<UiImage>()!);
             }
 
-        RectTransform strip = Box(root, "HeroAssignmentPanel", corner, corner, new(370f, 440f), new(746f, 780f), PanelColor);
-        m_strip = strip;
-        m_heroHint = Text(strip, "Instruction", "", 26f, new(0f, 1f), new(1f, 1f), new(12f, -96f), new(-12f, -6f));
-        m_heroHint.WordWrap = true;
+        RectTransform strip = Box(root, "HeroAssignmentPanel", corner, corner, new(370f, 440f), new(746f, 780f), s_panelColor);
+        _strip = strip;
+        _heroHint = Text(strip, "Instruction", "", 26f, new(0f, 1f), new(1f, 1f), new(12f, -96f), new(-12f, -6f));
+        _heroHint.WordWrap = true;
         for (int i = 0; i < CastleHeroAssignmentService.MaxHeroes; i++)
         {
             int index = i;
             float x = 12f + i % 2 * 182f, y = 12f + (1 - i / 2) * 116f;
-            Button card = MakeButton(strip, "", new(0f, 0f), new(0f, 0f), new(x, y), new(x + 170f, y + 106f), Built);
+            Button card = MakeButton(strip, "", new(0f, 0f), new(0f, 0f), new(x, y), new(x + 170f, y + 106f), s_built);
             Label name = card.GetComponentInChildren<Label>()!;
             name.FontSize = 28f;
             name.KeepWordsWhole = true;
@@ -158,7 +158,7 @@ public sealed class CastleEditorPanelView : Behaviour
             CastleHeroDragElement drag = card.SceneObject.AddComponent<CastleHeroDragElement>();
             drag.castleEditorUI = ui;
             drag.CellAt = BuiltCellAt;
-            m_heroes.Add((card, card.GetComponentInChildren<Label>()!, card.GetComponent<UiImage>()!));
+            _heroes.Add((card, card.GetComponentInChildren<Label>()!, card.GetComponent<UiImage>()!));
         }
 
         // The selection slides down into its clip when nothing is selected, keeping only its title in view.
@@ -168,103 +168,103 @@ public sealed class CastleEditorPanelView : Behaviour
         clip.OffsetMin = new(20f, 20f);
         clip.OffsetMax = new(-20f, 426f);
         clip.SceneObject.AddComponent<RectMask>();
-        RectTransform bottom = Box(clip, "Selection", new(0f, 0f), new(1f, 1f), Vector2.Zero, Vector2.Zero, PanelColor);
-        m_selection = bottom;
+        RectTransform bottom = Box(clip, "Selection", new(0f, 0f), new(1f, 1f), Vector2.Zero, Vector2.Zero, s_panelColor);
+        _selection = bottom;
         bottom.AnchoredPosition = new(0f, -SelectionHiddenDrop);
-        m_title = Text(bottom, "Title", "", 38f, new(0f, 1f), new(1f, 1f), new(24f, -76f), new(-24f, -10f));
-        m_title.Alignment = Alignment.MiddleLeft;
-        m_coinCost = CostElement(bottom, "Coins", 24f, out ui.GoldCostElement);
-        m_brickCost = CostElement(bottom, "Bricks", 284f, out ui.MaterialCostElement);
-        m_build = MakeButton(bottom, "Build", corner, corner, new(544f, 246f), new(1016f, 326f), Accent, LocaHelper.SINGLEWORD_LOCAPATH + "Build");
-        m_build.OnClick.AddListener(() => ui.ClickOnBuild());
-        m_upgrade = MakeButton(bottom, "Upgrade", corner, corner, new(544f, 246f), new(1016f, 326f), Accent, LocaHelper.SINGLEWORD_LOCAPATH + "Upgrade");
-        m_upgrade.OnClick.AddListener(() => ui.ClickOnUpgrade());
-        m_skip = MakeButton(bottom, "Skip", corner, corner, new(24f, 150f), new(510f, 230f), Free);
-        m_skip.OnClick.AddListener(() => ui.SkipFullProcessTime());
-        m_skipLabel = m_skip.GetComponentInChildren<Label>();
-        VideoRewardButton video = MakeButton<VideoRewardButton>(bottom, "Video", corner, corner, new(530f, 150f), new(1016f, 230f), Built, LocaHelper.PHRASE_LOCAPATH + "VideoHalveTheTime");
+        _title = Text(bottom, "Title", "", 38f, new(0f, 1f), new(1f, 1f), new(24f, -76f), new(-24f, -10f));
+        _title.Alignment = Alignment.MiddleLeft;
+        _coinCost = CostElement(bottom, "Coins", 24f, out ui.GoldCostElement);
+        _brickCost = CostElement(bottom, "Bricks", 284f, out ui.MaterialCostElement);
+        _build = MakeButton(bottom, "Build", corner, corner, new(544f, 246f), new(1016f, 326f), s_accent, LocaHelper.SINGLEWORD_LOCAPATH + "Build");
+        _build.OnClick.AddListener(() => ui.ClickOnBuild());
+        _upgrade = MakeButton(bottom, "Upgrade", corner, corner, new(544f, 246f), new(1016f, 326f), s_accent, LocaHelper.SINGLEWORD_LOCAPATH + "Upgrade");
+        _upgrade.OnClick.AddListener(() => ui.ClickOnUpgrade());
+        _skip = MakeButton(bottom, "Skip", corner, corner, new(24f, 150f), new(510f, 230f), s_free);
+        _skip.OnClick.AddListener(() => ui.SkipFullProcessTime());
+        _skipLabel = _skip.GetComponentInChildren<Label>();
+        VideoRewardButton video = MakeButton<VideoRewardButton>(bottom, "Video", corner, corner, new(530f, 150f), new(1016f, 230f), s_built, LocaHelper.PHRASE_LOCAPATH + "VideoHalveTheTime");
         video.placementType = AdRWType.SkipUpgradeTime;
         ui.RewardedSkipButton = video;
-        m_video = video;
-        m_timer = Text(bottom, "Timer", "", 34f, corner, corner, new(24f, 80f), new(1016f, 140f));
-        m_timer.Alignment = Alignment.MiddleLeft;
-        UiImage bar = Img(bottom, "ProgressBack", corner, corner, new(24f, 24f), new(1016f, 66f), Muted with { A = 0.4f });
-        m_progress = Img(bar.RectTransform, "Progress", new(0f, 0f), new(1f, 1f), Vector2.Zero, Vector2.Zero, Free);
-        m_progress.Type = ImageType.Filled;
-        m_progress.FillMethod = FillMethod.Horizontal;
+        _video = video;
+        _timer = Text(bottom, "Timer", "", 34f, corner, corner, new(24f, 80f), new(1016f, 140f));
+        _timer.Alignment = Alignment.MiddleLeft;
+        UiImage bar = Img(bottom, "ProgressBack", corner, corner, new(24f, 24f), new(1016f, 66f), s_muted with { A = 0.4f });
+        _progress = Img(bar.RectTransform, "Progress", new(0f, 0f), new(1f, 1f), Vector2.Zero, Vector2.Zero, s_free);
+        _progress.Type = ImageType.Filled;
+        _progress.FillMethod = FillMethod.Horizontal;
 
-        RectTransform layout = Box(root, "Layout", new(1f, 0f), new(1f, 0f), new(-314f, 440f), new(-20f, 780f), PanelColor);
-        m_mode = Text(layout, "Mode", "", 28f, new(0f, 1f), new(1f, 1f), new(12f, -76f), new(-12f, -6f));
-        m_rebuild = MakeButton(layout, "Rebuild", new(0f, 0f), new(1f, 0f), new(16f, 178f), new(-16f, 254f), Busy, LocaHelper.SINGLEWORD_LOCAPATH + "Rebuild");
-        m_rebuild.OnClick.AddListener(() => ui.RebuildCastle());
-        m_addBlocks = MakeButton(layout, "AddBlocks", new(0f, 0f), new(1f, 0f), new(16f, 96f), new(-16f, 172f), Free, LocaHelper.PHRASE_LOCAPATH + "AddBlocks");
-        m_addBlocks.OnClick.AddListener(() => ui.Session.TryBeginAddingOwnedBlocks());
-        m_confirm = MakeButton(layout, "Confirm", new(0f, 0f), new(1f, 0f), new(16f, 96f), new(-16f, 172f), Free, LocaHelper.SINGLEWORD_LOCAPATH + "Confirm");
-        m_confirm.OnClick.AddListener(() => ui.ConfirmRebuild());
-        m_cantConfirm = MakeButton(layout, "CantConfirm", new(0f, 0f), new(1f, 0f), new(16f, 96f), new(-16f, 172f), Muted with { A = 0.45f }, LocaHelper.SINGLEWORD_LOCAPATH + "Confirm");
-        m_cantConfirm.OnClick.AddListener(ui.CantConfirmCastle);
-        m_cancel = MakeButton(layout, "Cancel", new(0f, 0f), new(1f, 0f), new(16f, 14f), new(-16f, 90f), Muted, LocaHelper.SINGLEWORD_LOCAPATH + "Cancel");
-        m_cancel.OnClick.AddListener(() => ui.CancelLayoutEditing());
-        m_editBoxes = [picker.SceneObject, strip.SceneObject, clip.SceneObject, layout.SceneObject];
+        RectTransform layout = Box(root, "Layout", new(1f, 0f), new(1f, 0f), new(-314f, 440f), new(-20f, 780f), s_panelColor);
+        _mode = Text(layout, "Mode", "", 28f, new(0f, 1f), new(1f, 1f), new(12f, -76f), new(-12f, -6f));
+        _rebuild = MakeButton(layout, "Rebuild", new(0f, 0f), new(1f, 0f), new(16f, 178f), new(-16f, 254f), s_busy, LocaHelper.SINGLEWORD_LOCAPATH + "Rebuild");
+        _rebuild.OnClick.AddListener(() => ui.RebuildCastle());
+        _addBlocks = MakeButton(layout, "AddBlocks", new(0f, 0f), new(1f, 0f), new(16f, 96f), new(-16f, 172f), s_free, LocaHelper.PHRASE_LOCAPATH + "AddBlocks");
+        _addBlocks.OnClick.AddListener(() => ui.Session.TryBeginAddingOwnedBlocks());
+        _confirm = MakeButton(layout, "Confirm", new(0f, 0f), new(1f, 0f), new(16f, 96f), new(-16f, 172f), s_free, LocaHelper.SINGLEWORD_LOCAPATH + "Confirm");
+        _confirm.OnClick.AddListener(() => ui.ConfirmRebuild());
+        _cantConfirm = MakeButton(layout, "CantConfirm", new(0f, 0f), new(1f, 0f), new(16f, 96f), new(-16f, 172f), s_muted with { A = 0.45f }, LocaHelper.SINGLEWORD_LOCAPATH + "Confirm");
+        _cantConfirm.OnClick.AddListener(ui.CantConfirmCastle);
+        _cancel = MakeButton(layout, "Cancel", new(0f, 0f), new(1f, 0f), new(16f, 14f), new(-16f, 90f), s_muted, LocaHelper.SINGLEWORD_LOCAPATH + "Cancel");
+        _cancel.OnClick.AddListener(() => ui.CancelLayoutEditing());
+        _editBoxes = [picker.SceneObject, strip.SceneObject, clip.SceneObject, layout.SceneObject];
         Refresh();
     }
 
     protected override void OnEnable()
     {
         // A language chosen while the page is open redraws it at once, not at the next timer tick.
-        m_onLanguageChanged ??= Refresh;
-        LocaHelper.Store.CurrentLanguageChanged += m_onLanguageChanged;
+        _onLanguageChanged ??= Refresh;
+        LocaHelper.Store.CurrentLanguageChanged += _onLanguageChanged;
     }
 
     protected override void OnDisable()
     {
-        if (m_onLanguageChanged is not null) LocaHelper.Store.CurrentLanguageChanged -= m_onLanguageChanged;
+        if (_onLanguageChanged is not null) LocaHelper.Store.CurrentLanguageChanged -= _onLanguageChanged;
     }
 
     protected override void Update()
     {
-        if (Time.UnscaledTime < m_nextRefresh) return;
-        m_nextRefresh = Time.UnscaledTime + CastleEditorUI.UpgradeTimerRefreshInterval;
+        if (Time.UnscaledTime < _nextRefresh) return;
+        _nextRefresh = Time.UnscaledTime + CastleEditorUI.UpgradeTimerRefreshInterval;
         Refresh();
     }
 
-    [NoClone] Action? m_onLanguageChanged;
+    [NoClone] Action? _onLanguageChanged;
 
     static CastleSlotPosition PositionOf(int row, int column) => (CastleSlotPosition)(row * 3 + column + 1);
 
-    int Row => m_CastleEditor.Value?.m_frontLayer ?? 0;
+    int Row => _castleEditor.Value?.m_frontLayer ?? 0;
 
     /// <summary>The picker's button of a cell of the row in view; null for another row.</summary>
     public Button? CellButton(CastleSlotPosition position, int layer)
     {
         int index = (int)position - 1;
         if (index / 3 != Row || layer is < 0 or > 2 || index < 0) return null;
-        return m_cells[index % 3, layer].Button;
+        return _cells[index % 3, layer].Button;
     }
 
     /// <summary>The build button of the selection.</summary>
-    public Button? BuildButton => m_build;
+    public Button? BuildButton => _build;
 
     void OnCell(int column, int layer) => ClickCell(PositionOf(Row, column), layer);
 
     /// <summary>A tap on a cell, from the picker or from its marker over the castle.</summary>
     public void ClickCell(CastleSlotPosition position, int layer)
     {
-        if (m_ui is null || m_ProgressManager.Value is not { } progress) return;
-        if (!CastleEditor.CanClickCastleSlot(m_TutorialManager.Value, position, layer)) return;
-        if (m_ui.TryHandleHeroPlacementTap(position, layer))
+        if (_ui is null || _progressManager.Value is not { } progress) return;
+        if (!CastleEditor.CanClickCastleSlot(_tutorialManager.Value, position, layer)) return;
+        if (_ui.TryHandleHeroPlacementTap(position, layer))
         {
             Refresh();
             return;
         }
         if (progress.GetCastleSlot(position, layer) is not null)
         {
-            if (!m_ui.Session.IsActive) m_ui.SelectSlot(position, layer, 0);
+            if (!_ui.Session.IsActive) _ui.SelectSlot(position, layer, 0);
         }
         else if (IsNextFree(progress, position, layer))
         {
-            if (m_ui.Session.IsActive) m_ui.PlaceOwnedBlock(position, layer);
-            else m_ui.SelectSlot(position, layer, 1);
+            if (_ui.Session.IsActive) _ui.PlaceOwnedBlock(position, layer);
+            else _ui.SelectSlot(position, layer, 1);
         }
         Refresh();
     }
@@ -275,15 +275,15 @@ public sealed class CastleEditorPanelView : Behaviour
         IUiCamera? camera = canvas.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? null : canvas.WorldCamera;
         for (int column = 0; column < 3; column++)
             for (int layer = 0; layer < 3; layer++)
-                if (m_cells[column, layer].Button.RectTransform.ContainsScreenPoint(screen, camera)) return (PositionOf(Row, column), layer);
+                if (_cells[column, layer].Button.RectTransform.ContainsScreenPoint(screen, camera)) return (PositionOf(Row, column), layer);
         return (CastleSlotPosition.None, -1);
     }
 
     void OnHeroCard(int index)
     {
-        if (m_ui is { IsHeroDragActive: true }) return;
-        if (m_ui is null || m_ProgressManager.Value?.GetHeroSlotData() is not { } roster || index >= roster.Count) return;
-        m_ui.ToggleHeroPlacementSelection(roster[index].HeroType);
+        if (_ui is { IsHeroDragActive: true }) return;
+        if (_ui is null || _progressManager.Value?.GetHeroSlotData() is not { } roster || index >= roster.Count) return;
+        _ui.ToggleHeroPlacementSelection(roster[index].HeroType);
         Refresh();
     }
 
@@ -298,15 +298,15 @@ public sealed class CastleEditorPanelView : Behaviour
     /// <summary>During layout editing the strip shows the owned blocks by level instead of the heroes.</summary>
     void RefreshCatalog()
     {
-        if (m_ui is null || m_strip is null) return;
-        bool shown = m_ui.Session.IsActive;
+        if (_ui is null || _strip is null) return;
+        bool shown = _ui.Session.IsActive;
         List<CastleCatalogEntry> entries = shown ? CastleCatalogPlacementService.GetAvailableEntries() : [];
-        for (int i = m_catalog.Count; i < entries.Count && i < 8; i++) m_catalog.Add(CreateCatalogItem(m_strip, i));
-        bool reveal = shown && !m_catalogShown;
-        m_catalogShown = shown;
-        for (int i = 0; i < m_catalog.Count; i++)
+        for (int i = _catalog.Count; i < entries.Count && i < 8; i++) _catalog.Add(CreateCatalogItem(_strip, i));
+        bool reveal = shown && !_catalogShown;
+        _catalogShown = shown;
+        for (int i = 0; i < _catalog.Count; i++)
         {
-            CastleSelectionSlot item = m_catalog[i];
+            CastleSelectionSlot item = _catalog[i];
             bool active = i < entries.Count;
             if (!active)
             {
@@ -314,7 +314,7 @@ public sealed class CastleEditorPanelView : Behaviour
                 continue;
             }
             item.SceneObject.SetActive(true);
-            item.InitElement(m_ui, entries[i].Level, entries[i].Amount);
+            item.InitElement(_ui, entries[i].Level, entries[i].Amount);
             if (reveal) item.PlayReveal(i);
         }
     }
@@ -322,9 +322,9 @@ public sealed class CastleEditorPanelView : Behaviour
     CastleSelectionSlot CreateCatalogItem(RectTransform parent, int index)
     {
         float x = 12f + index % 4 * 90f, y = 12f + (1 - index / 4) * 116f;
-        UiImage back = Img(parent, "CastleSelectionSlot", Vector2.Zero, Vector2.Zero, new(x, y), new(x + 82f, y + 106f), Muted);
+        UiImage back = Img(parent, "CastleSelectionSlot", Vector2.Zero, Vector2.Zero, new(x, y), new(x + 82f, y + 106f), s_muted);
         CastleSelectionSlot item = back.SceneObject.AddComponent<CastleSelectionSlot>();
-        item.Icon = Img(back.RectTransform, "Icon", new(0f, 0f), new(1f, 1f), new(8f, 40f), new(-8f, -8f), Built);
+        item.Icon = Img(back.RectTransform, "Icon", new(0f, 0f), new(1f, 1f), new(8f, 40f), new(-8f, -8f), s_built);
         item.Icon.RaycastTarget = false;
         item.LevelText = Text(item.Icon.RectTransform, "Level", "", 30f, new(0f, 0f), new(1f, 1f), Vector2.Zero, Vector2.Zero);
         item.AmountText = Text(back.RectTransform, "Amount", "", 26f, new(0f, 0f), new(1f, 0f), new(0f, 4f), new(0f, 40f));
@@ -334,12 +334,12 @@ public sealed class CastleEditorPanelView : Behaviour
 
     void RefreshHeroes(ProgressManager progress)
     {
-        if (m_ui is null) return;
+        if (_ui is null) return;
         List<HeroSlotData> roster = progress.GetHeroSlotData() ?? [];
-        bool editing = m_ui.Session.IsActive;
-        for (int i = 0; i < m_heroes.Count; i++)
+        bool editing = _ui.Session.IsActive;
+        for (int i = 0; i < _heroes.Count; i++)
         {
-            (Button button, Label label, UiImage image) = m_heroes[i];
+            (Button button, Label label, UiImage image) = _heroes[i];
             bool shown = i < roster.Count && !editing;
             button.SceneObject.SetActive(shown);
             if (!shown) continue;
@@ -350,9 +350,9 @@ public sealed class CastleEditorPanelView : Behaviour
                 drag.heroType = hero;
                 drag.isInitialized = true;
             }
-            image.Color = m_ui.IsHeroPlacementTargetingActive && m_ui.SelectedPlacementHero == hero ? Accent : Built;
+            image.Color = _ui.IsHeroPlacementTargetingActive && _ui.SelectedPlacementHero == hero ? s_accent : s_built;
         }
-        if (m_heroHint is not null) m_heroHint.Text = LocaHelper.GetPhrase(editing ? "DragABlockOntoAFreeCell" : m_ui.HeroAssignmentInstruction);
+        if (_heroHint is not null) _heroHint.Text = LocaHelper.GetPhrase(editing ? "DragABlockOntoAFreeCell" : _ui.HeroAssignmentInstruction);
         RefreshCatalog();
     }
 
@@ -365,98 +365,98 @@ public sealed class CastleEditorPanelView : Behaviour
 
     void Refresh()
     {
-        if (m_ui is null || m_ProgressManager.Value is not { } progress) return;
+        if (_ui is null || _progressManager.Value is not { } progress) return;
         RefreshHeroes(progress);
-        bool spectating = m_ui.IsSpectating;
-        foreach (SceneObject box in m_editBoxes) box.SetActive(!spectating);
-        for (int i = 0; i < m_rows.Length; i++)
+        bool spectating = _ui.IsSpectating;
+        foreach (SceneObject box in _editBoxes) box.SetActive(!spectating);
+        for (int i = 0; i < _rows.Length; i++)
         {
-            m_rows[i]?.SceneObject.SetActive(!spectating);
-            m_rowBadges[i]?.SetValue(progress.GetCastleEditAmount(i));
-            if (m_rows[i]?.GetComponent<CastleLayerTabButton>() is not { } tab) continue;
+            _rows[i]?.SceneObject.SetActive(!spectating);
+            _rowBadges[i]?.SetValue(progress.GetCastleEditAmount(i));
+            if (_rows[i]?.GetComponent<CastleLayerTabButton>() is not { } tab) continue;
             if (i == Row) tab.Select();
             else tab.DeSelect();
         }
-        if (m_spectateLabel is not null) m_spectateLabel.Text = LocaHelper.GetSingleWord(spectating ? "Edit" : "Spectate");
-        long now = ProgressManager.NowTicks(m_GameDataManager.Value?.unbiasedTime);
+        if (_spectateLabel is not null) _spectateLabel.Text = LocaHelper.GetSingleWord(spectating ? "Edit" : "Spectate");
+        long now = ProgressManager.NowTicks(_gameDataManager.Value?.unbiasedTime);
         int capacity = progress.GetCastleUpgradeCapacity();
-        m_counters!.Text = LocaHelper.GetPhrase(s_RowWords[Row] + "Row") + "   "
+        _counters!.Text = LocaHelper.GetPhrase(s_rowWords[Row] + "Row") + "   "
             + LocaHelper.GetPhrase("BuildersX", [N(Math.Max(0, capacity - progress.GetActiveCastleUpgradeCount())), N(capacity)]) + "   "
             + LocaHelper.GetPhrase("CellsX", [N(progress.GetPlacedCastleSlots(true).Count), N(CastleEditor.MAX_SLOTS)]);
         // Each amount stays on one line with its unit; the line breaks between the three.
-        m_stock!.Text = $"<color=#FFD24A>{Unbroken(LocaHelper.GetPhrase("CoinsX", N(PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, InventoryItemType.Coins))))}</color>   "
-            + $"<color=#E08A5A>{Unbroken(LocaHelper.GetPhrase("BricksX", N(PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, InventoryItemType.BuildMaterials))))}</color>   "
-            + $"<color=#7FE0FF>{Unbroken(LocaHelper.GetPhrase("GemsX", N(PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, InventoryItemType.Gems))))}</color>";
+        _stock!.Text = $"<color=#FFD24A>{Unbroken(LocaHelper.GetPhrase("CoinsX", N(PlayerInventory.GetItem(_gameDataManager.Value?.InventoryData, InventoryItemType.Coins))))}</color>   "
+            + $"<color=#E08A5A>{Unbroken(LocaHelper.GetPhrase("BricksX", N(PlayerInventory.GetItem(_gameDataManager.Value?.InventoryData, InventoryItemType.BuildMaterials))))}</color>   "
+            + $"<color=#7FE0FF>{Unbroken(LocaHelper.GetPhrase("GemsX", N(PlayerInventory.GetItem(_gameDataManager.Value?.InventoryData, InventoryItemType.Gems))))}</color>";
 
         for (int column = 0; column < 3; column++)
             for (int layer = 0; layer < 3; layer++)
             {
                 CastleSlotPosition position = PositionOf(Row, column);
-                var (_, label, image) = m_cells[column, layer];
+                var (_, label, image) = _cells[column, layer];
                 CastleSlotSaveData? cell = progress.GetCastleSlot(position, layer);
-                bool selected = m_ui.currentSlotPosition == position && m_ui.currentLayer == layer;
+                bool selected = _ui.currentSlotPosition == position && _ui.currentLayer == layer;
                 if (cell is not null)
                 {
                     label.Text = cell.IsPendingInitialBuild ? $"{LocaHelper.GetSingleWord("New")}<br>{Clock(cell.GetUpgradeRemainingSeconds(now, TimersOn))}"
                         : cell.HasPendingUpgrade ? $"{Level(cell.Level + 1)}<br>{Clock(cell.GetUpgradeRemainingSeconds(now, TimersOn))}" : Level(cell.Level + 1) + HeroBadge(progress, position, layer);
-                    image.Color = cell.HasPendingUpgrade ? Busy : Built;
+                    image.Color = cell.HasPendingUpgrade ? s_busy : s_built;
                 }
                 else if (IsNextFree(progress, position, layer))
                 {
-                    label.Text = m_ui.Session.IsActive ? LocaHelper.GetSingleWord("Place") : "+";
-                    image.Color = Free;
+                    label.Text = _ui.Session.IsActive ? LocaHelper.GetSingleWord("Place") : "+";
+                    image.Color = s_free;
                 }
                 else
                 {
                     label.Text = "";
-                    image.Color = Muted with { A = 0.35f };
+                    image.Color = s_muted with { A = 0.35f };
                 }
-                if (selected) image.Color = Accent;
+                if (selected) image.Color = s_accent;
             }
 
-        CastleSlotPresentationState s = m_ui.Selection;
-        if (s.IsVisible != m_selectionShown) SlideSelection(s.IsVisible);
-        m_title!.Text = s.IsVisible ? s.PieceName.Replace("<br>", "  ") : LocaHelper.GetPhrase(m_ui.Session.IsActive ? "TapAFreeCellToPlaceABlock" : "SelectACell");
-        ShowCost(m_coinCost!, s.Cost is { } cost && s.ShowCostParent && s.ShowGoldCost | s.SlotType == 0 ? LocaHelper.GetPhrase("CoinsX", N(cost.GoldValue)) : "");
-        ShowCost(m_brickCost!, s.Cost is { } bricks && s.ShowCostParent && (s.ShowMaterialCost || s.SlotType == 0) ? LocaHelper.GetPhrase("BricksX", N(bricks.MaterialValue)) : "");
-        m_build!.SceneObject.SetActive(s.ShowBuildButton);
-        m_upgrade!.SceneObject.SetActive(s.ShowUpgradeButton);
+        CastleSlotPresentationState s = _ui.Selection;
+        if (s.IsVisible != _selectionShown) SlideSelection(s.IsVisible);
+        _title!.Text = s.IsVisible ? s.PieceName.Replace("<br>", "  ") : LocaHelper.GetPhrase(_ui.Session.IsActive ? "TapAFreeCellToPlaceABlock" : "SelectACell");
+        ShowCost(_coinCost!, s.Cost is { } cost && s.ShowCostParent && s.ShowGoldCost | s.SlotType == 0 ? LocaHelper.GetPhrase("CoinsX", N(cost.GoldValue)) : "");
+        ShowCost(_brickCost!, s.Cost is { } bricks && s.ShowCostParent && (s.ShowMaterialCost || s.SlotType == 0) ? LocaHelper.GetPhrase("BricksX", N(bricks.MaterialValue)) : "");
+        _build!.SceneObject.SetActive(s.ShowBuildButton);
+        _upgrade!.SceneObject.SetActive(s.ShowUpgradeButton);
         // Greyed while the cost is not covered; a press still says what is missing.
-        foreach (Button action in (Button[])[m_build, m_upgrade])
-            if (action.GetComponent<UiImage>() is { } face) face.Color = s.CanAffordPurchase ? Accent : Muted;
+        foreach (Button action in (Button[])[_build, _upgrade])
+            if (action.GetComponent<UiImage>() is { } face) face.Color = s.CanAffordPurchase ? s_accent : s_muted;
         CastleUpgradePanelState panel = s.UpgradePanel;
-        m_skip!.SceneObject.SetActive(panel.ShowInstantSkip);
-        m_skipLabel!.Text = LocaHelper.GetPhrase("SkipForGemsX", N(m_ui.RefreshSpeedUpCost(null, 0, false)));
-        bool videoAppears = panel.ShowRewardedSkip && !m_video!.SceneObject.ActiveSelf;
-        m_video!.SceneObject.SetActive(panel.ShowRewardedSkip);
-        if (videoAppears) (m_video as VideoRewardButton)?.TriggerButtonShown();
-        m_ui.IsSkipPromptVisible = panel.ShowInstantSkip || panel.ShowRewardedSkip;
-        m_timer!.Text = !panel.IsVisible ? ""
+        _skip!.SceneObject.SetActive(panel.ShowInstantSkip);
+        _skipLabel!.Text = LocaHelper.GetPhrase("SkipForGemsX", N(_ui.RefreshSpeedUpCost(null, 0, false)));
+        bool videoAppears = panel.ShowRewardedSkip && !_video!.SceneObject.ActiveSelf;
+        _video!.SceneObject.SetActive(panel.ShowRewardedSkip);
+        if (videoAppears) (_video as VideoRewardButton)?.TriggerButtonShown();
+        _ui.IsSkipPromptVisible = panel.ShowInstantSkip || panel.ShowRewardedSkip;
+        _timer!.Text = !panel.IsVisible ? ""
             : panel.Label == CastleUpgradePanelLabel.MaximumLevel ? LocaHelper.GetPhrase("LevelXMaximum", Level(panel.CurrentLevel))
             : LocaHelper.GetPhrase(panel.Label == CastleUpgradePanelLabel.Build ? "BuildLevelXToY" : "UpgradeLevelXToY", [Level(panel.CurrentLevel), N(panel.NextLevel)])
                 + "   " + Clock(panel.RemainingSeconds);
-        m_progress!.FillAmount = panel.IsVisible ? panel.NormalizedProgress : 0f;
+        _progress!.FillAmount = panel.IsVisible ? panel.NormalizedProgress : 0f;
 
-        CastleLayoutEditMode mode = m_CastleEditor.Value?.LayoutEditMode ?? CastleLayoutEditMode.None;
-        m_mode!.Text = mode == CastleLayoutEditMode.None ? LocaHelper.GetSingleWord("Layout")
-            : LocaHelper.GetPhrase(mode == CastleLayoutEditMode.Rebuild ? "RebuildingXToPlace" : "AddingBlocksXToPlace", N(m_ui.Session.UnplacedBlockCount));
-        m_rebuild!.SceneObject.SetActive(mode == CastleLayoutEditMode.None && progress.GetPlacedCastleSlots(true).Count >= CastleEditor.MIN_REBUILD_EXIT_SLOTS);
-        m_addBlocks!.SceneObject.SetActive(mode == CastleLayoutEditMode.None && m_ui.Session.UnplacedBlockCount > 0);
-        m_confirm!.SceneObject.SetActive(mode == CastleLayoutEditMode.Rebuild && m_ui.Session.HasValidLayout);
-        m_cantConfirm!.SceneObject.SetActive(mode == CastleLayoutEditMode.Rebuild && !m_ui.Session.HasValidLayout);
-        m_cancel!.SceneObject.SetActive(mode == CastleLayoutEditMode.Rebuild);
+        CastleLayoutEditMode mode = _castleEditor.Value?.LayoutEditMode ?? CastleLayoutEditMode.None;
+        _mode!.Text = mode == CastleLayoutEditMode.None ? LocaHelper.GetSingleWord("Layout")
+            : LocaHelper.GetPhrase(mode == CastleLayoutEditMode.Rebuild ? "RebuildingXToPlace" : "AddingBlocksXToPlace", N(_ui.Session.UnplacedBlockCount));
+        _rebuild!.SceneObject.SetActive(mode == CastleLayoutEditMode.None && progress.GetPlacedCastleSlots(true).Count >= CastleEditor.MIN_REBUILD_EXIT_SLOTS);
+        _addBlocks!.SceneObject.SetActive(mode == CastleLayoutEditMode.None && _ui.Session.UnplacedBlockCount > 0);
+        _confirm!.SceneObject.SetActive(mode == CastleLayoutEditMode.Rebuild && _ui.Session.HasValidLayout);
+        _cantConfirm!.SceneObject.SetActive(mode == CastleLayoutEditMode.Rebuild && !_ui.Session.HasValidLayout);
+        _cancel!.SceneObject.SetActive(mode == CastleLayoutEditMode.Rebuild);
     }
 
     void SlideSelection(bool shown)
     {
-        m_selectionShown = shown;
-        if (m_selection is null) return;
-        Tweens.Kill(m_selection);
-        m_selection.TweenAnchorPosY(shown ? 0f : -SelectionHiddenDrop, SelectionSlideDuration)
+        _selectionShown = shown;
+        if (_selection is null) return;
+        Tweens.Kill(_selection);
+        _selection.TweenAnchorPosY(shown ? 0f : -SelectionHiddenDrop, SelectionSlideDuration)
             .SetEase(shown ? Ease.OutCubic : Ease.InCubic).SetUpdate(true).SetLink(SceneObject);
     }
 
-    static readonly string[] s_RowWords = ["Front", "Middle", "Back"];
+    static readonly string[] s_rowWords = ["Front", "Middle", "Back"];
 
     static string N(int value) => value.ToString(CultureInfo.InvariantCulture);
 
@@ -470,7 +470,7 @@ public sealed class CastleEditorPanelView : Behaviour
 
     Label CostElement(RectTransform parent, string name, float x, out CostWiggleElement? wiggle)
     {
-        UiImage back = Img(parent, name, Vector2.Zero, Vector2.Zero, new(x, 246f), new(x + 240f, 326f), Muted with { A = 0.5f });
+        UiImage back = Img(parent, name, Vector2.Zero, Vector2.Zero, new(x, 246f), new(x + 240f, 326f), s_muted with { A = 0.5f });
         wiggle = back.SceneObject.AddComponent<CostWiggleElement>();
         Label label = Text(back.RectTransform, "Amount", "", 34f, new(0f, 0f), new(1f, 1f), Vector2.Zero, Vector2.Zero);
         return label;
@@ -494,7 +494,7 @@ public sealed class CastleEditorPanelView : Behaviour
         rt.OffsetMin = offsetMin;
         rt.OffsetMax = offsetMax;
         UiImage image = rt.SceneObject.AddComponent<UiImage>();
-        image.Sprite = m_rounded;
+        image.Sprite = _rounded;
         image.Type = ImageType.Sliced;
         image.Color = color;
         return image;

@@ -7,30 +7,30 @@ namespace Bastionfray.Game.Screens.Editor;
 // cell swaps places with it.
 public sealed partial class CastleEditorUI
 {
-    bool isHeroPlacementSelectionActive;
-    HeroType selectedPlacementHeroType;
+    bool _isHeroPlacementSelectionActive;
+    HeroType _selectedPlacementHeroType;
 
-    public bool IsHeroPlacementTargetingActive => isHeroPlacementSelectionActive;
+    public bool IsHeroPlacementTargetingActive => _isHeroPlacementSelectionActive;
 
-    public HeroType SelectedPlacementHero => selectedPlacementHeroType;
+    public HeroType SelectedPlacementHero => _selectedPlacementHeroType;
 
     /// <summary>The phrase of the strip's instruction.</summary>
-    public string HeroAssignmentInstruction => isHeroPlacementSelectionActive ? "TapARoomToAssign" : "DragAndDropHeroToAssign";
+    public string HeroAssignmentInstruction => _isHeroPlacementSelectionActive ? "TapARoomToAssign" : "DragAndDropHeroToAssign";
 
     public void ToggleHeroPlacementSelection(HeroType heroType)
     {
         if (Editor is null || IsLayoutEditing || !CastleHeroAssignmentService.IsHeroEquipped(heroType)) return;
-        if (isHeroPlacementSelectionActive)
+        if (_isHeroPlacementSelectionActive)
         {
             CancelHeroPlacementSelection();
             return;
         }
         ClearCurrentSlotSelection();
-        selectedPlacementHeroType = heroType;
-        isHeroPlacementSelectionActive = true;
+        _selectedPlacementHeroType = heroType;
+        _isHeroPlacementSelectionActive = true;
     }
 
-    public void CancelHeroPlacementSelection() => isHeroPlacementSelectionActive = false;
+    public void CancelHeroPlacementSelection() => _isHeroPlacementSelectionActive = false;
 
     public bool IsHeroDragActive { get; private set; }
 
@@ -58,11 +58,11 @@ public sealed partial class CastleEditorUI
     /// <summary>Takes a tap on a cell while a hero is picked; false when no hero is.</summary>
     public bool TryHandleHeroPlacementTap(CastleSlotPosition position, int layer)
     {
-        if (!isHeroPlacementSelectionActive) return false;
+        if (!_isHeroPlacementSelectionActive) return false;
         CancelHeroPlacementSelection();
         if (IsLayoutEditing) return false;
         if (Progress?.IsCastleSlotUsable(position, layer) == true)
-            TryAssignHeroToSlot(selectedPlacementHeroType, position, layer, false);
+            TryAssignHeroToSlot(_selectedPlacementHeroType, position, layer, false);
         return true;
     }
 

@@ -73,7 +73,7 @@ public sealed partial class CastleEditorUI
         if (!CastleCatalogPlacementService.TryPlaceOwnedSlot(level, position, layer, Session.Mode, out CastleSlotSaveData? placed) || placed is null)
             return false;
         Session.PersistAddedSlot();
-        m_CastleSpawnManager.Value?.PlayerCastleContainer?.UpdateLayerSlot(position, layer, true);
+        _castleSpawnManager.Value?.PlayerCastleContainer?.UpdateLayerSlot(position, layer, true);
         OWKEventManager.TriggerEvent(EventName.BuildNewCastleSlot);
         if (Session.Mode == CastleLayoutEditMode.AddOwnedBlocks && Session.UnplacedBlockCount == 0) Session.Complete();
         return true;

@@ -9,8 +9,8 @@ public sealed partial class CastleEditorUI
     /// <summary>The view shows a skip button of the selected cell now.</summary>
     public bool IsSkipPromptVisible { get; set; }
 
-    CastleSlotSaveData? shownTimerSkipPrompt;
-    long shownTimerStartTick;
+    CastleSlotSaveData? _shownTimerSkipPrompt;
+    long _shownTimerStartTick;
 
     protected override void LateUpdate() => ReportSkipPrompt();
 
@@ -18,22 +18,22 @@ public sealed partial class CastleEditorUI
     {
         if (!IsSkipPromptVisible)
         {
-            shownTimerSkipPrompt = null;
+            _shownTimerSkipPrompt = null;
             return;
         }
         if (!TimersOn || SelectedRecord is not { HasPendingUpgrade: true } record) return;
         long now = Now;
         CastleUpgradePanelState state = Presentation.CreateUpgradePanelState(record, now);
         if (!state.ShowInstantSkip && !state.ShowRewardedSkip) return;
-        if (ReferenceEquals(shownTimerSkipPrompt, record) && shownTimerStartTick == record.UpgradeStartTick) return;
-        m_ProgressionAnalytics.Value?.SendCustomEvent("timer_skip_prompt_seen", new Dictionary<string, object?>
+        if (ReferenceEquals(_shownTimerSkipPrompt, record) && _shownTimerStartTick == record.UpgradeStartTick) return;
+        _progressionAnalytics.Value?.SendCustomEvent("timer_skip_prompt_seen", new Dictionary<string, object?>
         {
             ["timer_type"] = record.IsPendingInitialBuild ? "build" : "upgrade",
             ["remaining_seconds"] = record.GetUpgradeRemainingSeconds(now, TimersOn),
             ["gem_cost"] = TimerSkips.GetSpeedUpCost(record, now),
             ["rv_available"] = state.ShowRewardedSkip,
         });
-        shownTimerSkipPrompt = record;
-        shownTimerStartTick = record.UpgradeStartTick;
+        _shownTimerSkipPrompt = record;
+        _shownTimerStartTick = record.UpgradeStartTick;
     }
 }

@@ -19,17 +19,17 @@ namespace Bastionfray.Game.Screens.Editor;
 /// </summary>
 public sealed partial class CastleEditorUI : Behaviour
 {
-    [Needs] readonly WorldState<RemoteConfigValues> m_RemoteConfig = default;
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
-    [Needs] readonly ServiceRef<IProgressionAnalytics> m_ProgressionAnalytics = default;
-    [Needs] readonly ServiceRef<VideoAdsManager> m_VideoAdsManager = default;
-    [NoClone] CastleTimerSkips? m_timerSkips;
-    [NoClone] CastleConstructionService? m_construction;
-    [NoClone] CastleSlotPresentationProvider? m_presentation;
+    [Needs] readonly WorldState<RemoteConfigValues> _remoteConfig = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
+    [Needs] readonly ServiceRef<IProgressionAnalytics> _progressionAnalytics = default;
+    [Needs] readonly ServiceRef<VideoAdsManager> _videoAdsManager = default;
+    [NoClone] CastleTimerSkips? _timerSkips;
+    [NoClone] CastleConstructionService? _construction;
+    [NoClone] CastleSlotPresentationProvider? _presentation;
 
-    CastleTimerSkips TimerSkips => m_timerSkips ??= new CastleTimerSkips(World.Services);
-    CastleConstructionService Construction => m_construction ??= new CastleConstructionService(World.Services);
-    CastleSlotPresentationProvider Presentation => m_presentation ??= new CastleSlotPresentationProvider(World.Services);
+    CastleTimerSkips TimerSkips => _timerSkips ??= new CastleTimerSkips(World.Services);
+    CastleConstructionService Construction => _construction ??= new CastleConstructionService(World.Services);
+    CastleSlotPresentationProvider Presentation => _presentation ??= new CastleSlotPresentationProvider(World.Services);
 
     public const float UpgradeTimerRefreshInterval = 0.1f;
 
@@ -42,8 +42,8 @@ public sealed partial class CastleEditorUI : Behaviour
     public int currentViewLayer;
 
     /// <summary>The cost shown for the selection, remembered for the short-of-resources feedback.</summary>
-    RessourceInfo? m_shownCost;
-    float m_nextTimerRefresh;
+    RessourceInfo? _shownCost;
+    float _nextTimerRefresh;
 
     public CastleLayoutEditSession Session { get; }
 
@@ -53,23 +53,23 @@ public sealed partial class CastleEditorUI : Behaviour
 
     bool IsLayoutEditing => Editor?.IsLayoutEditing ?? false;
 
-    long Now => ProgressManager.NowTicks(m_gameData.Value?.unbiasedTime, true);
-    bool TimersOn => m_RemoteConfig.Value.IsBuildingFeatureActiv();
+    long Now => ProgressManager.NowTicks(_gameData.Value?.unbiasedTime, true);
+    bool TimersOn => _remoteConfig.Value.IsBuildingFeatureActiv();
 
     public CastleSlotSaveData? SelectedRecord =>
         currentSlotType == 0 ? Progress?.GetCastleSlot(currentSlotPosition, currentLayer) : null;
 
-    [Needs] readonly ServiceRef<ProgressManager> m_progress = default;
-    ProgressManager? Progress => m_progress.Value;
+    [Needs] readonly ServiceRef<ProgressManager> _progress = default;
+    ProgressManager? Progress => _progress.Value;
 
-    [Needs] readonly ServiceRef<GameDataManager> m_gameData = default;
-    GameDataManager? GameData => m_gameData.Value;
+    [Needs] readonly ServiceRef<GameDataManager> _gameData = default;
+    GameDataManager? GameData => _gameData.Value;
 
-    [Needs] readonly ServiceRef<CastleEditor> m_editor = default;
-    CastleEditor? Editor => m_editor.Value;
+    [Needs] readonly ServiceRef<CastleEditor> _editor = default;
+    CastleEditor? Editor => _editor.Value;
 
     public CastleEditorUI() =>
-        Session = new(() => m_editor.Value, () => m_progress.Value, () => m_CastleSpawnManager.Value, () => m_gameData.Value);
+        Session = new(() => _editor.Value, () => _progress.Value, () => _castleSpawnManager.Value, () => _gameData.Value);
 
     /// <summary>Opens the panel over the editor; the first row shown is the editor's.</summary>
     public void InitUI()
@@ -98,12 +98,12 @@ public sealed partial class CastleEditorUI : Behaviour
 
     protected override void OnEnable()
     {
-        m_VideoAdsManager.Value?.AddOnRewardedVideoAdRewardedListener(OnRewardedVideo);
+        _videoAdsManager.Value?.AddOnRewardedVideoAdRewardedListener(OnRewardedVideo);
     }
 
     protected override void OnDisable()
     {
-        m_VideoAdsManager.Value?.RemoveRewardedVideoAdRewardedListener(OnRewardedVideo);
+        _videoAdsManager.Value?.RemoveRewardedVideoAdRewardedListener(OnRewardedVideo);
         if (!Session.FinishAddingOwnedBlocks()) Session.CancelWithoutViewRefresh();
         // Whatever construction ran is on disk before the editor goes.
         GameData?.SaveData(true);
@@ -112,8 +112,8 @@ public sealed partial class CastleEditorUI : Behaviour
 
     protected override void Update()
     {
-        if (Time.UnscaledTime < m_nextTimerRefresh) return;
-        m_nextTimerRefresh = Time.UnscaledTime + UpgradeTimerRefreshInterval;
+        if (Time.UnscaledTime < _nextTimerRefresh) return;
+        _nextTimerRefresh = Time.UnscaledTime + UpgradeTimerRefreshInterval;
         if (Progress?.CompleteFinishedCastleBuildingProcesses() > 0) Editor?.PresentPendingCastleConstructionCompletions();
         if (currentSlotType >= 0) RefreshSelection();
     }
@@ -134,17 +134,17 @@ public sealed partial class CastleEditorUI : Behaviour
         currentSlotType = -1;
         currentSlotPosition = CastleSlotPosition.None;
         currentLayer = -1;
-        m_shownCost = null;
+        _shownCost = null;
         Selection = new CastleSlotPresentationState();
         IsSkipPromptVisible = false;
-        shownTimerSkipPrompt = null;
+        _shownTimerSkipPrompt = null;
     }
 
     void RefreshSelection()
     {
         Selection = Presentation.Create(currentSlotPosition, currentLayer, currentSlotType, Editor?.LayoutEditMode ?? CastleLayoutEditMode.None, Now);
         if (Selection.IsVisible) currentSlotType = Selection.SlotType;
-        m_shownCost = Selection.Cost;
+        _shownCost = Selection.Cost;
         RefreshSpeedUpCost(null, 0, false);
     }
 
@@ -216,9 +216,9 @@ public sealed partial class CastleEditorUI : Behaviour
     /// <summary>"NotEnoughResources" and a wiggle of each cost the stock does not cover; false when it does not apply.</summary>
     bool ShowInsufficientResourceFeedback()
     {
-        if (m_shownCost is not { } cost) return false;
-        bool coinsShort = PlayerInventory.GetItem(m_gameData.Value?.InventoryData, InventoryItemType.Coins) < cost.GoldValue;
-        bool materialsShort = PlayerInventory.GetItem(m_gameData.Value?.InventoryData, InventoryItemType.BuildMaterials) < cost.MaterialValue;
+        if (_shownCost is not { } cost) return false;
+        bool coinsShort = PlayerInventory.GetItem(_gameData.Value?.InventoryData, InventoryItemType.Coins) < cost.GoldValue;
+        bool materialsShort = PlayerInventory.GetItem(_gameData.Value?.InventoryData, InventoryItemType.BuildMaterials) < cost.MaterialValue;
         if (!coinsShort && !materialsShort) return false;
         FloatingMessage.Show("NotEnoughResources");
         if (coinsShort) GoldCostElement?.Wiggle();
@@ -251,7 +251,7 @@ public sealed partial class CastleEditorUI : Behaviour
     /// <summary>Starts the video of the timer skip; false when no button or manager is there to show it.</summary>
     public bool RequestRewardedSkip()
     {
-        if (RewardedSkipButton is not { } button || m_VideoAdsManager.Value is null) return false;
+        if (RewardedSkipButton is not { } button || _videoAdsManager.Value is null) return false;
         button.AdClicked();
         return true;
     }
@@ -260,7 +260,7 @@ public sealed partial class CastleEditorUI : Behaviour
     {
         if (ad.getPlacementType() != AdRWType.SkipUpgradeTime) return;
         // The time spent watching counts as construction time already passed.
-        TimerSkips.ApplyRewardedSkip(SelectedRecord, m_VideoAdsManager.Value?.GetVideoAdTime() ?? 0);
+        TimerSkips.ApplyRewardedSkip(SelectedRecord, _videoAdsManager.Value?.GetVideoAdTime() ?? 0);
         if (currentSlotType >= 0) RefreshSelection();
     }
 }

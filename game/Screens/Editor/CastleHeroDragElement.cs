@@ -21,7 +21,7 @@ public sealed class CastleHeroDragElement : Behaviour, IBeginDragHandler, IDragH
     [NoClone] public Func<Vector2, (CastleSlotPosition Position, int Layer)>? CellAt;
     public HeroType heroType;
     public bool isInitialized;
-    [NoClone] RectTransform? dragPortrait;
+    [NoClone] RectTransform? _dragPortrait;
 
     public void OnBeginDrag(PointerEventData eventData)
     {
@@ -29,8 +29,8 @@ public sealed class CastleHeroDragElement : Behaviour, IBeginDragHandler, IDragH
         if (GetComponentInParent<Canvas>() is not { } canvas) return;
         Label portrait = UiBuild.Text(canvas.Transform, "Hero Drag Portrait", LocaHelper.GetHeroName(heroType), 34f, Color.White);
         portrait.Bold = true;
-        dragPortrait = portrait.RectTransform;
-        dragPortrait.SizeDelta = new Vector2(240f, 80f);
+        _dragPortrait = portrait.RectTransform;
+        _dragPortrait.SizeDelta = new Vector2(240f, 80f);
         MovePortrait(eventData.Position);
     }
 
@@ -46,20 +46,20 @@ public sealed class CastleHeroDragElement : Behaviour, IBeginDragHandler, IDragH
 
     void MovePortrait(Vector2 screen)
     {
-        if (dragPortrait?.ParentRect is not { } parent || GetComponentInParent<Canvas>() is not { } canvas) return;
+        if (_dragPortrait?.ParentRect is not { } parent || GetComponentInParent<Canvas>() is not { } canvas) return;
         IUiCamera? camera = canvas.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? null : canvas.WorldCamera;
-        if (parent.ScreenPointToLocalPoint(screen, camera, out Vector2 local)) dragPortrait.Transform.LocalPosition = new Vector3(local + dragPreviewOffset, 0f);
+        if (parent.ScreenPointToLocalPoint(screen, camera, out Vector2 local)) _dragPortrait.Transform.LocalPosition = new Vector3(local + dragPreviewOffset, 0f);
     }
 
     void DestroyPortrait()
     {
-        if (dragPortrait is { IsAlive: true } portrait) Destroy(portrait.SceneObject);
-        dragPortrait = null;
+        if (_dragPortrait is { IsAlive: true } portrait) Destroy(portrait.SceneObject);
+        _dragPortrait = null;
     }
 
     protected override void OnDisable()
     {
-        if (dragPortrait is not null) castleEditorUI?.CancelHeroDrag();
+        if (_dragPortrait is not null) castleEditorUI?.CancelHeroDrag();
         DestroyPortrait();
     }
 }

@@ -13,8 +13,8 @@ public sealed class CastleLayerTabButton : Behaviour
     public Color UnselectedColor = Color.FromBytes(96, 170, 220);
     public float upscaleSize = 1.1f, originialSize = 1f, scaleDuration = 0.2f;
     [NoClone] public UiImage? BGButton;
-    [NoClone] Tween? scaleTween;
-    bool? selected;
+    [NoClone] Tween? _scaleTween;
+    bool? _selected;
 
     public void Select() => Set(true);
 
@@ -22,17 +22,17 @@ public sealed class CastleLayerTabButton : Behaviour
 
     void Set(bool select)
     {
-        if (selected == select) return;
-        selected = select;
-        scaleTween?.Kill();
-        scaleTween = Transform.TweenScale(Vector3.One * (select ? upscaleSize : originialSize), scaleDuration);
+        if (_selected == select) return;
+        _selected = select;
+        _scaleTween?.Kill();
+        _scaleTween = Transform.TweenScale(Vector3.One * (select ? upscaleSize : originialSize), scaleDuration);
         if (BGButton is not null) BGButton.Color = select ? SelectionColor : UnselectedColor;
     }
 
     protected override void OnDisable()
     {
-        scaleTween?.Kill();
-        scaleTween = null;
-        Transform.LocalScale = Vector3.One * (selected == true ? upscaleSize : originialSize);
+        _scaleTween?.Kill();
+        _scaleTween = null;
+        Transform.LocalScale = Vector3.One * (_selected == true ? upscaleSize : originialSize);
     }
 }

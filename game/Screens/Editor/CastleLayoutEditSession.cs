@@ -16,22 +16,22 @@ namespace Bastionfray.Game.Screens.Editor;
 public sealed class CastleLayoutEditSession(Func<CastleEditor?> liveEditor, Func<ProgressManager?> liveProgress,
     Func<CastleSpawnManager?> liveSpawner, Func<GameDataManager?> liveSaves)
 {
-    CastleLayoutEditMode mode;
-    bool isSaveSuppressed;
+    CastleLayoutEditMode _mode;
+    bool _isSaveSuppressed;
 
-    public CastleLayoutEditMode Mode => mode;
+    public CastleLayoutEditMode Mode => _mode;
 
-    public bool IsActive => mode != CastleLayoutEditMode.None;
+    public bool IsActive => _mode != CastleLayoutEditMode.None;
 
     CastleEditor? Editor => liveEditor();
 
     ProgressManager? Progress => liveProgress();
 
-    public bool HasValidLayout => mode != CastleLayoutEditMode.Rebuild || (Editor?.CheckValidState() ?? false);
+    public bool HasValidLayout => _mode != CastleLayoutEditMode.Rebuild || (Editor?.CheckValidState() ?? false);
 
     public int UnplacedBlockCount => Progress?.GetOwnedUnplacedCastleSlotCount() ?? 0;
 
-    public bool RequiresUnusedBlockConfirmation => mode == CastleLayoutEditMode.Rebuild && UnplacedBlockCount > 0;
+    public bool RequiresUnusedBlockConfirmation => _mode == CastleLayoutEditMode.Rebuild && UnplacedBlockCount > 0;
 
     public bool TryBeginRebuild()
     {
@@ -53,12 +53,12 @@ public sealed class CastleLayoutEditSession(Func<CastleEditor?> liveEditor, Func
 
     public void PersistAddedSlot()
     {
-        if (mode == CastleLayoutEditMode.AddOwnedBlocks) liveSaves()?.SaveData(true);
+        if (_mode == CastleLayoutEditMode.AddOwnedBlocks) liveSaves()?.SaveData(true);
     }
 
     public bool FinishAddingOwnedBlocks()
     {
-        if (mode != CastleLayoutEditMode.AddOwnedBlocks) return false;
+        if (_mode != CastleLayoutEditMode.AddOwnedBlocks) return false;
         Finish();
         return true;
     }
@@ -66,7 +66,7 @@ public sealed class CastleLayoutEditSession(Func<CastleEditor?> liveEditor, Func
     public bool Complete()
     {
         if (!IsActive) return false;
-        if (mode == CastleLayoutEditMode.Rebuild && Progress is { } progress)
+        if (_mode == CastleLayoutEditMode.Rebuild && Progress is { } progress)
         {
             progress.CheckUnlockedHeros();
             progress.CompleteCastleRebuild();
@@ -79,7 +79,7 @@ public sealed class CastleLayoutEditSession(Func<CastleEditor?> liveEditor, Func
     public IEnumerator CancelAndRestoreView()
     {
         if (!IsActive) yield break;
-        if (mode == CastleLayoutEditMode.AddOwnedBlocks)
+        if (_mode == CastleLayoutEditMode.AddOwnedBlocks)
         {
             Finish();
             yield break;
@@ -95,31 +95,31 @@ public sealed class CastleLayoutEditSession(Func<CastleEditor?> liveEditor, Func
 
     public void CancelWithoutViewRefresh()
     {
-        if (IsActive || isSaveSuppressed) RestoreData();
+        if (IsActive || _isSaveSuppressed) RestoreData();
     }
 
     void Begin(CastleLayoutEditMode newMode)
     {
         Editor?.SetLayoutEditMode(newMode);
-        mode = newMode;
+        _mode = newMode;
         if (newMode == CastleLayoutEditMode.Rebuild && liveSaves() is { } saves)
         {
             saves.DisableSave(true);
-            isSaveSuppressed = true;
+            _isSaveSuppressed = true;
         }
     }
 
     void Finish()
     {
-        mode = CastleLayoutEditMode.None;
+        _mode = CastleLayoutEditMode.None;
         Editor?.SetLayoutEditMode(CastleLayoutEditMode.None);
         FinishSaving();
     }
 
     void RestoreData()
     {
-        CastleLayoutEditMode was = mode;
-        mode = CastleLayoutEditMode.None;
+        CastleLayoutEditMode was = _mode;
+        _mode = CastleLayoutEditMode.None;
         Editor?.SetLayoutEditMode(CastleLayoutEditMode.None);
         if (Progress is { } progress)
         {
@@ -131,9 +131,9 @@ public sealed class CastleLayoutEditSession(Func<CastleEditor?> liveEditor, Func
 
     void FinishSaving()
     {
-        if (!isSaveSuppressed) return;
+        if (!_isSaveSuppressed) return;
         liveSaves()?.DisableSave(false);
-        isSaveSuppressed = false;
+        _isSaveSuppressed = false;
     }
 }
 

@@ -28,8 +28,8 @@ public sealed class CastleSelectionSlot : Behaviour, IBeginDragHandler, IDragHan
     /// <summary>The free cell under a screen point, or none.</summary>
     [NoClone] public Func<Vector2, (CastleSlotPosition Position, int Layer)>? CellAt;
     public int slotLevel, slotAmount;
-    [NoClone] RectTransform? dragIcon;
-    [NoClone] Tween? revealTween;
+    [NoClone] RectTransform? _dragIcon;
+    [NoClone] Tween? _revealTween;
     public bool isDragging { get; private set; }
 
     public void InitElement(CastleEditorUI? editorUI, int level, int amount)
@@ -59,9 +59,9 @@ public sealed class CastleSelectionSlot : Behaviour, IBeginDragHandler, IDragHan
     /// <summary>Grows the item in, after a stagger by its place in the list.</summary>
     public void PlayReveal(int order)
     {
-        revealTween?.Kill();
+        _revealTween?.Kill();
         Transform.LocalScale = Vector3.One * revealStartScale;
-        revealTween = Transform.TweenScale(1f, revealDuration).SetEase(Ease.OutBack).SetDelay(revealStagger * Math.Max(order, 0)).SetUpdate(true);
+        _revealTween = Transform.TweenScale(1f, revealDuration).SetEase(Ease.OutBack).SetDelay(revealStagger * Math.Max(order, 0)).SetUpdate(true);
     }
 
     public void OnBeginDrag(PointerEventData eventData)
@@ -70,8 +70,8 @@ public sealed class CastleSelectionSlot : Behaviour, IBeginDragHandler, IDragHan
         UiImage icon = UiBuild.Image(canvas.Transform, "Castle Slot Drag Icon", Icon?.Color ?? Color.White, Icon?.Sprite ?? UiBuild.Rounded);
         icon.RaycastTarget = false;
         icon.PreserveAspect = true;
-        dragIcon = icon.RectTransform;
-        UiBuild.Place(dragIcon, new(0.5f, 0.5f), Icon is null ? new Vector2(100f, 100f) : new Vector2(Icon.RectTransform.Rect.Width, Icon.RectTransform.Rect.Height));
+        _dragIcon = icon.RectTransform;
+        UiBuild.Place(_dragIcon, new(0.5f, 0.5f), Icon is null ? new Vector2(100f, 100f) : new Vector2(Icon.RectTransform.Rect.Width, Icon.RectTransform.Rect.Height));
         isDragging = true;
         castleEditorUI.BeginCatalogDrag();
         PlaceIcon(eventData.Position);
@@ -93,21 +93,21 @@ public sealed class CastleSelectionSlot : Behaviour, IBeginDragHandler, IDragHan
 
     void PlaceIcon(Vector2 screen)
     {
-        if (dragIcon?.ParentRect is not { } parent) return;
-        if (parent.ScreenPointToLocalPoint(screen, parent.EventCamera, out Vector2 local)) dragIcon.AnchoredPosition = local + dragPreviewOffset;
+        if (_dragIcon?.ParentRect is not { } parent) return;
+        if (parent.ScreenPointToLocalPoint(screen, parent.EventCamera, out Vector2 local)) _dragIcon.AnchoredPosition = local + dragPreviewOffset;
     }
 
     void DestroyIcon()
     {
-        if (dragIcon is { IsAlive: true } icon) Destroy(icon.SceneObject);
-        dragIcon = null;
+        if (_dragIcon is { IsAlive: true } icon) Destroy(icon.SceneObject);
+        _dragIcon = null;
     }
 
     protected override void OnDisable()
     {
         if (LocaHelper.Store is { } store) store.CurrentLanguageChanged -= RefreshLocalization;
-        revealTween?.Kill();
-        revealTween = null;
+        _revealTween?.Kill();
+        _revealTween = null;
         Transform.LocalScale = Vector3.One;
         if (!isDragging) return;
         DestroyIcon();

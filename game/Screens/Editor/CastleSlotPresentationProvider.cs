@@ -16,18 +16,18 @@ namespace Bastionfray.Game.Screens.Editor;
 /// <param name="services">The services of the world whose castle is shown.</param>
 public sealed class CastleSlotPresentationProvider(ServiceRegistry services)
 {
-    readonly ServiceRef<ProgressManager> m_Progress = new(services, nameof(CastleSlotPresentationProvider));
-    readonly ServiceRef<CastleSpawnManager> m_Castles = new(services, nameof(CastleSlotPresentationProvider));
-    readonly ServiceRef<Wallet> m_Wallet = new(services, nameof(CastleSlotPresentationProvider));
+    readonly ServiceRef<ProgressManager> _progress = new(services, nameof(CastleSlotPresentationProvider));
+    readonly ServiceRef<CastleSpawnManager> _castles = new(services, nameof(CastleSlotPresentationProvider));
+    readonly ServiceRef<Wallet> _wallet = new(services, nameof(CastleSlotPresentationProvider));
     // Made empty on first use where none is loaded, as the balancing's own accessor does.
-    readonly WorldState<BalancingDataHandler> m_Balancing = new(services);
-    readonly WorldState<RemoteConfigValues> m_RemoteConfig = new(services);
-    readonly CastleConstructionService m_Construction = new(services);
+    readonly WorldState<BalancingDataHandler> _balancing = new(services);
+    readonly WorldState<RemoteConfigValues> _remoteConfig = new(services);
+    readonly CastleConstructionService _construction = new(services);
 
-    ProgressManager? Progress => m_Progress.Value;
+    ProgressManager? Progress => _progress.Value;
 
-    BalancingDataHandler Balancing => m_Balancing.Value;
-    bool TimersOn => m_RemoteConfig.Value.IsBuildingFeatureActiv();
+    BalancingDataHandler Balancing => _balancing.Value;
+    bool TimersOn => _remoteConfig.Value.IsBuildingFeatureActiv();
 
     public CastleSlotPresentationState Create(CastleSlotPosition position, int layer, int requestedSlotType, CastleLayoutEditMode editMode, long currentTick)
     {
@@ -53,7 +53,7 @@ public sealed class CastleSlotPresentationProvider(ServiceRegistry services)
 
         if (record is not null)
         {
-            state.Hero = m_Castles.Value?.GetHeroOnSlot(position, layer, 0);
+            state.Hero = _castles.Value?.GetHeroOnSlot(position, layer, 0);
             state.CanAssignHero = !editing && !record.IsPendingInitialBuild;
             if (!atMaximum)
             {
@@ -83,7 +83,7 @@ public sealed class CastleSlotPresentationProvider(ServiceRegistry services)
         if (slot.HasPendingUpgrade)
         {
             int reference = slot.IsPendingInitialBuild
-                ? m_Construction.TryGetBuildTime(slot, out int build) ? build : slot.UpgradeProcessTimeSeconds
+                ? _construction.TryGetBuildTime(slot, out int build) ? build : slot.UpgradeProcessTimeSeconds
                 : Balancing.GetCastleUpgradeTimeSeconds(slot.Level + 2);
             return new CastleUpgradePanelState(true,
                 slot.IsPendingInitialBuild ? CastleUpgradePanelLabel.Build : CastleUpgradePanelLabel.Upgrade,
@@ -101,11 +101,11 @@ public sealed class CastleSlotPresentationProvider(ServiceRegistry services)
 
     public CastleUpgradePanelState CreateNewBuildPanelState()
     {
-        m_Construction.TryGetNextBuildTime(out int seconds);
+        _construction.TryGetNextBuildTime(out int seconds);
         return new CastleUpgradePanelState(true, CastleUpgradePanelLabel.Build, 0, 1, 0f, seconds, false, false);
     }
 
-    public RessourceInfo? GetBuildCost() => m_Construction.TryGetNextBuildCost(out RessourceInfo? cost) ? cost : null;
+    public RessourceInfo? GetBuildCost() => _construction.TryGetNextBuildCost(out RessourceInfo? cost) ? cost : null;
 
     public static string BuildPieceName(CastleSlotPosition position, int layer, CastleSlotSaveData? slot, bool isBuiltSlot)
     {
@@ -116,5 +116,5 @@ public sealed class CastleSlotPresentationProvider(ServiceRegistry services)
     }
 
     public bool CanAfford(RessourceInfo? cost) =>
-        cost is not null && (m_Wallet.Value?.Coins ?? 0) >= cost.GoldValue && (m_Wallet.Value?.Materials ?? 0) >= cost.MaterialValue;
+        cost is not null && (_wallet.Value?.Coins ?? 0) >= cost.GoldValue && (_wallet.Value?.Materials ?? 0) >= cost.MaterialValue;
 }

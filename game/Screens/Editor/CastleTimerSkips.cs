@@ -24,27 +24,27 @@ public sealed class CastleTimerSkips(ServiceRegistry services)
     public const string SkipMethodGems = "gems";
     public const string SkipMethodVideo = "rv";
 
-    readonly ServiceRef<ProgressManager> m_Progress = new(services, nameof(CastleTimerSkips));
-    readonly ServiceRef<GameDataManager> m_GameData = new(services, nameof(CastleTimerSkips));
-    readonly ServiceRef<TutorialManager> m_Tutorial = new(services, nameof(CastleTimerSkips));
+    readonly ServiceRef<ProgressManager> _progress = new(services, nameof(CastleTimerSkips));
+    readonly ServiceRef<GameDataManager> _gameData = new(services, nameof(CastleTimerSkips));
+    readonly ServiceRef<TutorialManager> _tutorial = new(services, nameof(CastleTimerSkips));
     // Made empty on first use where none is loaded, as the balancing's own accessor does.
-    readonly WorldState<BalancingDataHandler> m_Balancing = new(services);
-    readonly ServiceRef<IProgressionAnalytics> m_Analytics = new(services, nameof(CastleTimerSkips));
-    readonly WorldState<RemoteConfigValues> m_RemoteConfig = new(services);
+    readonly WorldState<BalancingDataHandler> _balancing = new(services);
+    readonly ServiceRef<IProgressionAnalytics> _analytics = new(services, nameof(CastleTimerSkips));
+    readonly WorldState<RemoteConfigValues> _remoteConfig = new(services);
 
-    ProgressManager? Progress => m_Progress.Value;
-    InventoryData? Inventory => m_GameData.Value?.InventoryData;
+    ProgressManager? Progress => _progress.Value;
+    InventoryData? Inventory => _gameData.Value?.InventoryData;
 
-    long Now => ProgressManager.NowTicks(m_GameData.Value?.unbiasedTime, true);
-    bool TimersOn => m_RemoteConfig.Value.IsBuildingFeatureActiv();
+    long Now => ProgressManager.NowTicks(_gameData.Value?.unbiasedTime, true);
+    bool TimersOn => _remoteConfig.Value.IsBuildingFeatureActiv();
 
     /// <summary>Gems for skipping the rest of the timer; free while a tutorial runs.</summary>
     public int GetSpeedUpCost(CastleSlotSaveData? slot, long currentTick)
     {
         if (slot is not { HasPendingUpgrade: true }) return 0;
-        if (m_Tutorial.Value is { CurrentActiveTutorialIdx: not -1 }) return 0;
+        if (_tutorial.Value is { CurrentActiveTutorialIdx: not -1 }) return 0;
         int remaining = slot.GetUpgradeRemainingSeconds(currentTick, TimersOn);
-        double gemsPerMinute = Math.Max(0f, m_Balancing.Value.GetGemPerMinuteValue());
+        double gemsPerMinute = Math.Max(0f, _balancing.Value.GetGemPerMinuteValue());
         long minutes = (remaining + 59L) / 60L;
         // The per-minute price is a float: round its product with a small guard against float noise.
         return (int)Math.Min(int.MaxValue, Math.Ceiling(Math.Round(minutes * gemsPerMinute, 6)));
@@ -65,7 +65,7 @@ public sealed class CastleTimerSkips(ServiceRegistry services)
             PlayerInventory.AddItem(Inventory, InventoryItemType.Gems, price, true);
             return false;
         }
-        if (price != 0) m_Analytics.Value?.SendItemTransaction(InventoryItemType.Gems, price, false, TransactionPlacement, "");
+        if (price != 0) _analytics.Value?.SendItemTransaction(InventoryItemType.Gems, price, false, TransactionPlacement, "");
         Progress?.CompleteFinishedCastleBuildingProcesses();
         OWKEventManager.TriggerEvent(EventName.UpdateRessources);
         return true;
@@ -102,7 +102,7 @@ public sealed class CastleTimerSkips(ServiceRegistry services)
         int remaining = slot.GetUpgradeRemainingSeconds(now, TimersOn);
         string method = skipRemainingTimeCompletely ? SkipMethodGems : SkipMethodVideo;
         if (remaining == 0) slot.TimerCompletionMethod = method;
-        if (m_Analytics.Value is { } analytics)
+        if (_analytics.Value is { } analytics)
         {
             var data = new Dictionary<string, object?>
             {
@@ -114,7 +114,7 @@ public sealed class CastleTimerSkips(ServiceRegistry services)
             if (skipRemainingTimeCompletely) data["gems_spent"] = gemsSpent;
             if (progress.USE_BUILDING_TIME) analytics.SendCustomEvent("timer_skipped", data);
         }
-        m_GameData.Value?.SaveData(true);
+        _gameData.Value?.SaveData(true);
         return true;
     }
 }

@@ -19,25 +19,25 @@ public sealed class CastleViewOrbitSurface : Behaviour, IPointerDownHandler, IPo
     /// <summary>The menu's page scroll view that quick drags go to; none when the page stands alone.</summary>
     [NoClone] public Func<SceneObject?>? PageSwipe;
     [NoClone] public CastleEditMarkers? Markers;
-    [NoClone] PointerEventData? m_press;
-    [NoClone] SceneObject? m_forwarded;
+    [NoClone] PointerEventData? _press;
+    [NoClone] SceneObject? _forwarded;
 
-    [Needs] readonly ServiceRef<CastleEditor> m_editor = default;
-    [Needs] readonly ServiceRef<TutorialManager> m_TutorialManager = default;
-    CastleEditor? Editor => m_editor.Value;
+    [Needs] readonly ServiceRef<CastleEditor> _editor = default;
+    [Needs] readonly ServiceRef<TutorialManager> _tutorialManager = default;
+    CastleEditor? Editor => _editor.Value;
 
     public void OnPointerDown(PointerEventData eventData)
     {
         if (Editor is not { IsInEdit: true } editor) return;
-        m_press = eventData;
-        m_forwarded = null;
+        _press = eventData;
+        _forwarded = null;
         if (editor.IsCastleCameraOrbitEnabled) editor.Orbit.BeginEmptyAreaPress(eventData.Position, false);
-        if (editor.IsCastleCameraRotationEnabled && CastleEditor.CanClickCastleSlots(m_TutorialManager.Value)) editor.Orbit.BeginTap(eventData.Position, false);
+        if (editor.IsCastleCameraRotationEnabled && CastleEditor.CanClickCastleSlots(_tutorialManager.Value)) editor.Orbit.BeginTap(eventData.Position, false);
     }
 
     protected override void Update()
     {
-        if (m_press is not { } press || Editor is not { } editor) return;
+        if (_press is not { } press || Editor is not { } editor) return;
         if (!press.IsPressed || !editor.IsInEdit)
         {
             Release();
@@ -57,7 +57,7 @@ public sealed class CastleViewOrbitSurface : Behaviour, IPointerDownHandler, IPo
 
     public void OnPointerUp(PointerEventData eventData)
     {
-        if (Editor is { } editor && m_press is not null && m_forwarded is null && Markers is not null)
+        if (Editor is { } editor && _press is not null && _forwarded is null && Markers is not null)
         {
             Markers.TryGetCastleSlotAtScreenPosition(eventData.Position, out CastleSlotPosition position, out int layer);
             editor.HandleFreeSpectateSlotTap(eventData.Position, position, layer);
@@ -68,7 +68,7 @@ public sealed class CastleViewOrbitSurface : Behaviour, IPointerDownHandler, IPo
     void Release()
     {
         Editor?.Orbit.CancelEmptyAreaCameraOrbit();
-        m_press = null;
+        _press = null;
     }
 
     public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = true;
@@ -80,7 +80,7 @@ public sealed class CastleViewOrbitSurface : Behaviour, IPointerDownHandler, IPo
         // Not held long enough to orbit: the drag is the page swipe's from here on.
         Editor?.Orbit.CancelEmptyAreaCameraOrbit();
         if (Editor is { } editor) editor.Orbit.m_freeSpectateTapCandidate = false;
-        m_forwarded = page;
+        _forwarded = page;
         eventData.PassDragTo(page);
         UiEvents.Execute<IInitializePotentialDragHandler>(page, h => h.OnInitializePotentialDrag(eventData));
         UiEvents.Execute<IBeginDragHandler>(page, h => h.OnBeginDrag(eventData));
@@ -88,18 +88,18 @@ public sealed class CastleViewOrbitSurface : Behaviour, IPointerDownHandler, IPo
 
     public void OnDrag(PointerEventData eventData)
     {
-        if (m_forwarded is { IsAlive: true } page) UiEvents.Execute<IDragHandler>(page, h => h.OnDrag(eventData));
+        if (_forwarded is { IsAlive: true } page) UiEvents.Execute<IDragHandler>(page, h => h.OnDrag(eventData));
     }
 
     public void OnEndDrag(PointerEventData eventData)
     {
-        if (m_forwarded is { IsAlive: true } page) UiEvents.Execute<IEndDragHandler>(page, h => h.OnEndDrag(eventData));
-        m_forwarded = null;
+        if (_forwarded is { IsAlive: true } page) UiEvents.Execute<IEndDragHandler>(page, h => h.OnEndDrag(eventData));
+        _forwarded = null;
     }
 
     protected override void OnDisable()
     {
         Release();
-        m_forwarded = null;
+        _forwarded = null;
     }
 }

@@ -10,9 +10,9 @@ namespace Bastionfray.Game.Screens.Editor;
 /// <summary>The badge of a hero standing on a castle cell: shown on its own row only; a tap picks the hero to move it.</summary>
 public sealed class HeroEditLocator : Behaviour
 {
-    [Needs] readonly ServiceRef<CastleEditor> m_CastleEditor = default;
+    [Needs] readonly ServiceRef<CastleEditor> _castleEditor = default;
 
-    static readonly Color ActivColor = Color.FromBytes(255, 214, 110), InactivColor = Color.FromBytes(150, 150, 160, 160);
+    static readonly Color s_activColor = Color.FromBytes(255, 214, 110), s_inactivColor = Color.FromBytes(150, 150, 160, 160);
 
     public HeroType m_HeroType;
     public int m_frontLayer;
@@ -29,14 +29,14 @@ public sealed class HeroEditLocator : Behaviour
     public void SetActivLayer(int layer)
     {
         SceneObject.SetActive(layer == m_frontLayer);
-        if (HeroBG is not null) HeroBG.Color = layer == m_frontLayer ? ActivColor : InactivColor;
+        if (HeroBG is not null) HeroBG.Color = layer == m_frontLayer ? s_activColor : s_inactivColor;
     }
 
     public void SetSpectateMode()
     {
         SceneObject.SetActive(false);
-        if (HeroBG is not null) HeroBG.Color = ActivColor;
+        if (HeroBG is not null) HeroBG.Color = s_activColor;
     }
 
-    public void ClickOnElement() => m_CastleEditor.Value?.ClickOnIndicator(m_HeroType);
+    public void ClickOnElement() => _castleEditor.Value?.ClickOnIndicator(m_HeroType);
 }

@@ -30,19 +30,19 @@ public sealed class FloatingTextBehavior : Behaviour
     /// <summary>A dark plate behind the text, so the notice reads over any page; it follows the text's box.</summary>
     public UiImage? backdrop;
     public Vector2 backdropPadding = new(48f, 20f);
-    [NoClone] Tween? scaleTween;
-    [NoClone] Routine? m_sequence;
-    bool keepOnScreen;
-    Canvas? parentCanvas;
-    Vector3 initialScale, initialTextPosition, initialTextScale;
-    Transform? animationTarget;
-    bool hasInitialScale;
-    float hold;
+    [NoClone] Tween? _scaleTween;
+    [NoClone] Routine? _sequence;
+    bool _keepOnScreen;
+    Canvas? _parentCanvas;
+    Vector3 _initialScale, _initialTextPosition, _initialTextScale;
+    Transform? _animationTarget;
+    bool _hasInitialScale;
+    float _hold;
 
-    public bool KeepsOnScreen => keepOnScreen;
+    public bool KeepsOnScreen => _keepOnScreen;
 
     /// <summary>The notice is on screen (rising or fading).</summary>
-    public bool IsShowing => m_sequence is not null && SceneObject.ActiveInHierarchy;
+    public bool IsShowing => _sequence is not null && SceneObject.ActiveInHierarchy;
 
     /// <summary>How long a notice of <paramref name="value"/> stays before it fades, at least <paramref name="minimum"/>.</summary>
     public static float HoldSeconds(string value, float minimum = DURATION) =>
@@ -53,24 +53,24 @@ public sealed class FloatingTextBehavior : Behaviour
 
     public void SpawnText(string value, bool constrainToSafeArea, float minimumHold = DURATION)
     {
-        if (m_sequence is not null) StopRoutine(m_sequence);
-        scaleTween?.Kill();
-        if (!hasInitialScale)
+        if (_sequence is not null) StopRoutine(_sequence);
+        _scaleTween?.Kill();
+        if (!_hasInitialScale)
         {
-            initialScale = Transform.LocalScale;
-            initialTextPosition = text?.Transform.LocalPosition ?? Vector3.Zero;
-            initialTextScale = text?.Transform.LocalScale ?? Vector3.One;
-            hasInitialScale = true;
+            _initialScale = Transform.LocalScale;
+            _initialTextPosition = text?.Transform.LocalPosition ?? Vector3.Zero;
+            _initialTextScale = text?.Transform.LocalScale ?? Vector3.One;
+            _hasInitialScale = true;
         }
-        Transform.LocalScale = initialScale;
+        Transform.LocalScale = _initialScale;
         if (text is not null)
         {
-            text.Transform.LocalPosition = initialTextPosition;
-            text.Transform.LocalScale = initialTextScale;
+            text.Transform.LocalPosition = _initialTextPosition;
+            text.Transform.LocalScale = _initialTextScale;
         }
-        keepOnScreen = constrainToSafeArea;
-        hold = HoldSeconds(value, minimumHold);
-        animationTarget = constrainToSafeArea && text is not null ? text.Transform : Transform;
+        _keepOnScreen = constrainToSafeArea;
+        _hold = HoldSeconds(value, minimumHold);
+        _animationTarget = constrainToSafeArea && text is not null ? text.Transform : Transform;
         if (text is not null)
         {
             text.Color = text.Color with { A = 1f };
@@ -79,25 +79,25 @@ public sealed class FloatingTextBehavior : Behaviour
         if (backdrop is not null) backdrop.Color = backdrop.Color with { A = BackdropAlpha };
         if (constrainToSafeArea && text is not null)
         {
-            parentCanvas = GetComponentInParent<Canvas>();
+            _parentCanvas = GetComponentInParent<Canvas>();
             text.ForceMeshUpdate();
-            text.Transform.LocalScale = initialTextScale * PEAK_SCALE;
+            text.Transform.LocalScale = _initialTextScale * PEAK_SCALE;
             RectF bounds = GetScreenBounds();
             RectF safe = GetSafeRect();
             float fit = MathF.Min(1f, MathF.Min(safe.Width / MathF.Max(bounds.Width, 1f), safe.Height / MathF.Max(bounds.Height, 1f)));
-            text.Transform.LocalScale = initialTextScale * fit;
+            text.Transform.LocalScale = _initialTextScale * fit;
         }
-        Transform target = animationTarget;
-        scaleTween = target.TweenScale(target.LocalScale * 1.2f, 0.2f).SetLoops(2, LoopType.Yoyo);
+        Transform target = _animationTarget;
+        _scaleTween = target.TweenScale(target.LocalScale * 1.2f, 0.2f).SetLoops(2, LoopType.Yoyo);
         KeepInsideSafeArea();
         FitBackdrop();
-        m_sequence = StartRoutine(SpawnSequence());
+        _sequence = StartRoutine(SpawnSequence());
     }
 
     IEnumerator SpawnSequence()
     {
         float elapsed = 0f;
-        while (elapsed < hold)
+        while (elapsed < _hold)
         {
             elapsed += Time.DeltaTime;
             Transform.Position += new Vector3(0f, FLOAT_SPEED, 0f);
@@ -112,7 +112,7 @@ public sealed class FloatingTextBehavior : Behaviour
             if (backdrop is not null) backdrop.Color = backdrop.Color with { A = BackdropAlpha * alpha };
             yield return null;
         }
-        m_sequence = null;
+        _sequence = null;
         SceneObject.SetActive(false);
         if (text is not null) text.Color = text.Color with { A = 1f };
     }
@@ -136,12 +136,12 @@ public sealed class FloatingTextBehavior : Behaviour
 
     protected override void OnDisable()
     {
-        scaleTween?.Kill();
-        scaleTween = null;
-        keepOnScreen = false;
+        _scaleTween?.Kill();
+        _scaleTween = null;
+        _keepOnScreen = false;
     }
 
-    IUiCamera? UICamera => parentCanvas is { RenderMode: not CanvasRenderMode.ScreenSpaceOverlay } ? parentCanvas.WorldCamera : null;
+    IUiCamera? UICamera => _parentCanvas is { RenderMode: not CanvasRenderMode.ScreenSpaceOverlay } ? _parentCanvas.WorldCamera : null;
 
     /// <summary>The screen rectangle around the label's text.</summary>
     public RectF GetScreenBounds()
@@ -173,7 +173,7 @@ public sealed class FloatingTextBehavior : Behaviour
 
     public void KeepInsideSafeArea()
     {
-        if (!keepOnScreen || text is null || string.IsNullOrEmpty(text.Text)) return;
+        if (!_keepOnScreen || text is null || string.IsNullOrEmpty(text.Text)) return;
         RectF bounds = GetScreenBounds();
         RectF safe = GetSafeRect();
         float dx = bounds.Width > safe.Width

@@ -22,15 +22,15 @@ public sealed class FloatingTextPanel : Behaviour
     public FloatingTextBehavior? FloatingTextAtPositionPrefab;
     public Transform? m_spawnPosition;
 
-    Queue<FloatingTextBehavior> m_floatingTextBehaviorPool = new(), m_atPositionPool = new();
-    float m_lastSpawnTimeStamp = float.NegativeInfinity, m_lastPositionSpawnTimeStamp = float.NegativeInfinity;
-    Canvas? m_canvas;
-    RectTransform? m_rectTransform;
-    bool m_lookedUp;
-    readonly Queue<string> m_announcements = new();
+    Queue<FloatingTextBehavior> _floatingTextBehaviorPool = new(), _atPositionPool = new();
+    float _lastSpawnTimeStamp = float.NegativeInfinity, _lastPositionSpawnTimeStamp = float.NegativeInfinity;
+    Canvas? _canvas;
+    RectTransform? _rectTransform;
+    bool _lookedUp;
+    readonly Queue<string> _announcements = new();
 
     /// <summary>Announcements waiting for their turn.</summary>
-    public int PendingAnnouncements => m_announcements.Count;
+    public int PendingAnnouncements => _announcements.Count;
 
     public const float STACK_GAP = 16f;
 
@@ -46,21 +46,21 @@ public sealed class FloatingTextPanel : Behaviour
     protected override void OnDisable()
     {
         setListeners(false);
-        foreach (FloatingTextBehavior text in m_floatingTextBehaviorPool.Concat(m_atPositionPool))
+        foreach (FloatingTextBehavior text in _floatingTextBehaviorPool.Concat(_atPositionPool))
             if (text is not null && text.IsAlive) Destroy(text.SceneObject);
-        m_floatingTextBehaviorPool = new Queue<FloatingTextBehavior>();
-        m_atPositionPool = new Queue<FloatingTextBehavior>();
+        _floatingTextBehaviorPool = new Queue<FloatingTextBehavior>();
+        _atPositionPool = new Queue<FloatingTextBehavior>();
     }
 
     public void generatePool()
     {
-        m_floatingTextBehaviorPool = new Queue<FloatingTextBehavior>();
-        m_atPositionPool = new Queue<FloatingTextBehavior>();
+        _floatingTextBehaviorPool = new Queue<FloatingTextBehavior>();
+        _atPositionPool = new Queue<FloatingTextBehavior>();
         Transform parent = m_spawnPosition ?? Transform;
         for (int i = 0; i < POOL_SIZE; i++)
         {
-            if (FloatingTextBehaviorPrefab is not null) m_floatingTextBehaviorPool.Enqueue(Make(FloatingTextBehaviorPrefab, parent));
-            if ((FloatingTextAtPositionPrefab ?? FloatingTextBehaviorPrefab) is { } positioned) m_atPositionPool.Enqueue(Make(positioned, parent));
+            if (FloatingTextBehaviorPrefab is not null) _floatingTextBehaviorPool.Enqueue(Make(FloatingTextBehaviorPrefab, parent));
+            if ((FloatingTextAtPositionPrefab ?? FloatingTextBehaviorPrefab) is { } positioned) _atPositionPool.Enqueue(Make(positioned, parent));
         }
     }
 
@@ -105,15 +105,15 @@ public sealed class FloatingTextPanel : Behaviour
     /// waiting already is not queued twice.</summary>
     public void Announce(string text)
     {
-        if (string.IsNullOrEmpty(text) || m_announcements.Contains(text)) return;
-        m_announcements.Enqueue(text);
+        if (string.IsNullOrEmpty(text) || _announcements.Contains(text)) return;
+        _announcements.Enqueue(text);
         ShowNextAnnouncement();
     }
 
     void ShowNextAnnouncement()
     {
-        if (m_announcements.Count == 0 || Time.GameTime - m_lastSpawnTimeStamp < COOLDOWN) return;
-        string next = m_announcements.Dequeue();
+        if (_announcements.Count == 0 || Time.GameTime - _lastSpawnTimeStamp < COOLDOWN) return;
+        string next = _announcements.Dequeue();
         SpawnText(next, ANNOUNCEMENT_HOLD);
     }
 
@@ -130,14 +130,14 @@ public sealed class FloatingTextPanel : Behaviour
 
     void SpawnText(string text, float minimumHold)
     {
-        if (Time.GameTime - m_lastSpawnTimeStamp < COOLDOWN) return;
-        FloatingTextBehavior? item = getTextFromPool(m_floatingTextBehaviorPool);
+        if (Time.GameTime - _lastSpawnTimeStamp < COOLDOWN) return;
+        FloatingTextBehavior? item = getTextFromPool(_floatingTextBehaviorPool);
         if (item is null) return;
-        m_lastSpawnTimeStamp = Time.GameTime;
+        _lastSpawnTimeStamp = Time.GameTime;
         item.Transform.Position = (m_spawnPosition ?? Transform).Position;
         item.SpawnText(text, false, minimumHold);
         float top = item.Transform.LocalPosition.Y + item.StackHeight / 2f;
-        foreach (FloatingTextBehavior shown in m_floatingTextBehaviorPool.Where(t => !ReferenceEquals(t, item) && t.IsShowing).OrderBy(t => t.Transform.LocalPosition.Y))
+        foreach (FloatingTextBehavior shown in _floatingTextBehaviorPool.Where(t => !ReferenceEquals(t, item) && t.IsShowing).OrderBy(t => t.Transform.LocalPosition.Y))
         {
             float half = shown.StackHeight / 2f, bottom = shown.Transform.LocalPosition.Y - half;
             if (bottom < top + STACK_GAP) shown.Transform.LocalPosition += new Vector3(0f, top + STACK_GAP - bottom, 0f);
@@ -147,10 +147,10 @@ public sealed class FloatingTextPanel : Behaviour
 
     public void SpawnTextAtPosition(string text, Vector3 screenPosition)
     {
-        if (Time.GameTime - m_lastPositionSpawnTimeStamp < COOLDOWN) return;
-        FloatingTextBehavior? item = getTextFromPool(m_atPositionPool);
+        if (Time.GameTime - _lastPositionSpawnTimeStamp < COOLDOWN) return;
+        FloatingTextBehavior? item = getTextFromPool(_atPositionPool);
         if (item is null) return;
-        m_lastPositionSpawnTimeStamp = Time.GameTime;
+        _lastPositionSpawnTimeStamp = Time.GameTime;
         item.Transform.Position = ScreenToPanelWorldPoint(screenPosition);
         item.SpawnText(text, true);
     }
@@ -158,14 +158,14 @@ public sealed class FloatingTextPanel : Behaviour
     /// <summary>The point of the panel's plane under a screen point; the screen point itself when that fails.</summary>
     public Vector3 ScreenToPanelWorldPoint(Vector3 screenPosition)
     {
-        if (!m_lookedUp)
+        if (!_lookedUp)
         {
-            m_rectTransform = GetComponent<RectTransform>();
-            m_canvas = GetComponentInParent<Canvas>();
-            m_lookedUp = true;
+            _rectTransform = GetComponent<RectTransform>();
+            _canvas = GetComponentInParent<Canvas>();
+            _lookedUp = true;
         }
-        IUiCamera? camera = m_canvas is { RenderMode: not CanvasRenderMode.ScreenSpaceOverlay } ? m_canvas.WorldCamera : null;
-        if (m_rectTransform is not null && m_rectTransform.ScreenPointToWorldPoint(new Vector2(screenPosition.X, screenPosition.Y), camera, out Vector3 world))
+        IUiCamera? camera = _canvas is { RenderMode: not CanvasRenderMode.ScreenSpaceOverlay } ? _canvas.WorldCamera : null;
+        if (_rectTransform is not null && _rectTransform.ScreenPointToWorldPoint(new Vector2(screenPosition.X, screenPosition.Y), camera, out Vector3 world))
             return world;
         return screenPosition;
     }

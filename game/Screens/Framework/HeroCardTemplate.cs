@@ -16,8 +16,8 @@ public static class HeroCardTemplate
     public const string Name = "HeroCard";
     public static readonly Vector2 Size = new(220, 290);
 
-    static readonly Color Shade = new(0f, 0f, 0f, 0.55f);
-    static readonly Color Gold = Color.FromBytes(255, 200, 70);
+    static readonly Color s_shade = new(0f, 0f, 0f, 0.55f);
+    static readonly Color s_gold = Color.FromBytes(255, 200, 70);
 
     public static void Register()
     {
@@ -42,7 +42,7 @@ public static class HeroCardTemplate
         portrait.RaycastTarget = false;
         card.HeroImage = portrait;
 
-        UiImage levelBadge = UiBuild.Image(root.Transform, "LevelInfo", Gold, UiBuild.Rounded);
+        UiImage levelBadge = UiBuild.Image(root.Transform, "LevelInfo", s_gold, UiBuild.Rounded);
         UiBuild.Place(levelBadge.RectTransform, new Vector2(0f, 1f), new Vector2(96, 48), new Vector2(6, -6), new Vector2(0f, 1f));
         Label level = UiBuild.Text(levelBadge.Transform, "Level", "", 34f, Color.FromBytes(40, 30, 10));
         level.RectTransform.Stretch();
@@ -52,7 +52,7 @@ public static class HeroCardTemplate
 
         RectTransform progress = RectTransform.Create("HideInfo", root.Transform);
         UiBuild.Place(progress, new Vector2(0.5f, 0f), new Vector2(200, 52), new Vector2(0, 12), new Vector2(0.5f, 0f));
-        card.WildcardProgressSlider = UiBuild.ProgressBar(progress.Transform, "WildCards", Color.FromBytes(170, 130, 255), Shade);
+        card.WildcardProgressSlider = UiBuild.ProgressBar(progress.Transform, "WildCards", Color.FromBytes(170, 130, 255), s_shade);
         card.ProgressSlider = UiBuild.ProgressBar(progress.Transform, "Cards", Color.FromBytes(90, 210, 110), new Color(0f, 0f, 0f, 0f));
         Label text = UiBuild.Text(progress.Transform, "Progress", "", 32f, Color.White);
         text.RectTransform.Stretch();
@@ -72,7 +72,7 @@ public static class HeroCardTemplate
         amount.Bold = true;
         card.RewardAmount = amount;
 
-        UiImage locked = UiBuild.Image(root.Transform, "Locked", Shade, UiBuild.Rounded);
+        UiImage locked = UiBuild.Image(root.Transform, "Locked", s_shade, UiBuild.Rounded);
         locked.RectTransform.Stretch();
         locked.RaycastTarget = false;
         Label mark = UiBuild.Text(locked.Transform, "Mark", "?", 130f, new Color(1f, 1f, 1f, 0.85f));

@@ -54,10 +54,10 @@ public readonly record struct CardProgress(string Text, float Cards, float WithW
 /// level and the card progress, with wild cards on a second bar and an upgrade tag.</summary>
 public sealed class HeroLoadoutUIElement : Behaviour
 {
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
-    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
-    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
+    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
+    [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
 
     public SceneObject? HideInfo, LevelInfo, UpgradeTag;
     public UiImage? HeroImage, BackGround;
@@ -65,12 +65,12 @@ public sealed class HeroLoadoutUIElement : Behaviour
     public Slider? ProgressSlider, WildcardProgressSlider;
     public SceneObject? LockedSymbol;
 
-    int displayedLevel;
-    bool displayedUnlocked, hasDisplayedHero;
+    int _displayedLevel;
+    bool _displayedUnlocked, _hasDisplayedHero;
 
     public void SetHeroPresentation(HeroType hero, bool useSmallPortrait)
     {
-        if (m_ItemFactory.Value is not { } items) return;
+        if (_itemFactory.Value is not { } items) return;
         HeroSet? set = items.GetHeroSet(hero);
         if (HeroImage is not null) HeroImage.Sprite = useSmallPortrait ? set?.SmallPortrait : set?.HeroSprite;
         if (BackGround is not null) BackGround.Color = items.GetColorByHeroType(hero);
@@ -78,8 +78,8 @@ public sealed class HeroLoadoutUIElement : Behaviour
 
     public void RevealRewardHero(HeroType hero, int heroLevel, bool useSmallPortrait)
     {
-        displayedLevel = Math.Max(1, heroLevel);
-        displayedUnlocked = hasDisplayedHero = true;
+        _displayedLevel = Math.Max(1, heroLevel);
+        _displayedUnlocked = _hasDisplayedHero = true;
         SetHeroPresentation(hero, useSmallPortrait);
         HideInfo?.SetActive(false);
         LockedSymbol?.SetActive(false);
@@ -90,9 +90,9 @@ public sealed class HeroLoadoutUIElement : Behaviour
 
     public void RevealHero(HeroType hero, int heroLvl, bool isUnlocked, bool showProgress)
     {
-        displayedUnlocked = isUnlocked;
-        displayedLevel = heroLvl;
-        hasDisplayedHero = true;
+        _displayedUnlocked = isUnlocked;
+        _displayedLevel = heroLvl;
+        _hasDisplayedHero = true;
         HideInfo?.SetActive(isUnlocked && showProgress);
         LockedSymbol?.SetActive(!isUnlocked);
         LevelInfo?.SetActive(isUnlocked);
@@ -101,14 +101,14 @@ public sealed class HeroLoadoutUIElement : Behaviour
         if (!isUnlocked) return;
         ShowLevel();
 
-        int cards = m_ProgressManager.Value?.GetHeroSave(hero).CollectedCards ?? 0;
-        int wild = PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, InventoryItemType.WildCards);
-        BalancingDataHandler? balancing = m_BalancingDataHandler.Value;
+        int cards = _progressManager.Value?.GetHeroSave(hero).CollectedCards ?? 0;
+        int wild = PlayerInventory.GetItem(_gameDataManager.Value?.InventoryData, InventoryItemType.WildCards);
+        BalancingDataHandler? balancing = _balancingDataHandler.Value;
         RessourceInfo cost = balancing?.GetHeroUpgradeCostFromData(heroLvl) ?? new RessourceInfo();
         bool atMax = heroLvl == (balancing?.GetHeroUpgradeMaxLevel() ?? 0);
         CardProgress progress = CardProgress.ForHero(cards, wild, cost.CardValue, atMax, LocaHelper.GetSingleWord("Max"));
         Show(progress);
-        UpgradeTag?.SetActive(progress.Cards >= 1f && !atMax && PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, InventoryItemType.Coins) >= cost.GoldValue);
+        UpgradeTag?.SetActive(progress.Cards >= 1f && !atMax && PlayerInventory.GetItem(_gameDataManager.Value?.InventoryData, InventoryItemType.Coins) >= cost.GoldValue);
     }
 
     /// <summary>Writes the text and both bars; the wild-card fill shows only where it adds to the cards.</summary>
@@ -127,14 +127,14 @@ public sealed class HeroLoadoutUIElement : Behaviour
     {
         if (LevelText is null) return;
         LevelText.SceneObject.SetActive(true);
-        LevelText.Text = CardProgress.LevelText(displayedLevel);
+        LevelText.Text = CardProgress.LevelText(_displayedLevel);
     }
 
     public void RefreshLocalization()
     {
-        if (!hasDisplayedHero || !displayedUnlocked) return;
+        if (!_hasDisplayedHero || !_displayedUnlocked) return;
         ShowLevel();
-        if (ProgressText is not null && displayedLevel >= (m_BalancingDataHandler.Value?.GetHeroUpgradeMaxLevel() ?? int.MaxValue))
+        if (ProgressText is not null && _displayedLevel >= (_balancingDataHandler.Value?.GetHeroUpgradeMaxLevel() ?? int.MaxValue))
             ProgressText.Text = LocaHelper.GetSingleWord("Max");
     }
 

@@ -8,25 +8,25 @@ namespace Bastionfray.Game.Screens.Framework;
 /// whenever the language changes, or the term or its arguments are set, while it is enabled.</summary>
 public sealed class LocalizedLabel : Behaviour
 {
-    string m_Term = "", m_Fallback = "";
-    string[]? m_Args;
-    [NoClone] Action? m_refresh;
+    string _term = "", _fallback = "";
+    string[]? _args;
+    [NoClone] Action? _refresh;
 
-    public string Term { get => m_Term; set { m_Term = value ?? ""; RefreshIfEnabled(); } }
-    public string Fallback { get => m_Fallback; set { m_Fallback = value ?? ""; RefreshIfEnabled(); } }
-    public string[]? Args { get => m_Args; set { m_Args = value; RefreshIfEnabled(); } }
+    public string Term { get => _term; set { _term = value ?? ""; RefreshIfEnabled(); } }
+    public string Fallback { get => _fallback; set { _fallback = value ?? ""; RefreshIfEnabled(); } }
+    public string[]? Args { get => _args; set { _args = value; RefreshIfEnabled(); } }
 
     protected override void OnEnable()
     {
-        m_refresh ??= Refresh;
-        LocaHelper.Store.CurrentLanguageChanged -= m_refresh;
-        LocaHelper.Store.CurrentLanguageChanged += m_refresh;
+        _refresh ??= Refresh;
+        LocaHelper.Store.CurrentLanguageChanged -= _refresh;
+        LocaHelper.Store.CurrentLanguageChanged += _refresh;
         Refresh();
     }
 
     protected override void OnDisable()
     {
-        if (m_refresh is not null) LocaHelper.Store.CurrentLanguageChanged -= m_refresh;
+        if (_refresh is not null) LocaHelper.Store.CurrentLanguageChanged -= _refresh;
     }
 
     void RefreshIfEnabled()
@@ -36,7 +36,7 @@ public sealed class LocalizedLabel : Behaviour
 
     public void Refresh()
     {
-        if (m_Term.Length == 0) return;
-        if (GetComponent<Label>() is { } label) label.Text = LocaHelper.ApplyArgs(LocaHelper.GetTerm(m_Term, m_Fallback.Length > 0 ? m_Fallback : m_Term), m_Args);
+        if (_term.Length == 0) return;
+        if (GetComponent<Label>() is { } label) label.Text = LocaHelper.ApplyArgs(LocaHelper.GetTerm(_term, _fallback.Length > 0 ? _fallback : _term), _args);
     }
 }

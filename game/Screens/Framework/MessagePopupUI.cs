@@ -9,7 +9,7 @@ namespace Bastionfray.Game.Screens.Framework;
 public sealed class MessagePopupUI : UIPanel
 {
     public Label? MessageText;
-    [NoClone] Action? claimAction;
+    [NoClone] Action? _claimAction;
 
     /// <summary>A claim is running or has run and is not yet released.</summary>
     public bool IsClaimPending { get; private set; }
@@ -19,12 +19,12 @@ public sealed class MessagePopupUI : UIPanel
     /// <summary>Argument 0 carries the text and, as its value, the claim action.</summary>
     public void InitPopUp(EventArg[] eventArgs)
     {
-        claimAction = null;
+        _claimAction = null;
         IsClaimPending = false;
         if (eventArgs is { Length: > 0 } && eventArgs[0] is EventArgSpec<Action> { value: { } action } arg)
         {
             if (MessageText is not null) MessageText.Text = arg.valueString ?? "";
-            claimAction = action;
+            _claimAction = action;
             return;
         }
         Log.Error("Message popup requires a claim action at event argument 0. " + SceneObject.Name);
@@ -32,9 +32,9 @@ public sealed class MessagePopupUI : UIPanel
 
     public void ClaimMessage()
     {
-        if (IsClaimPending || claimAction is null) return;
+        if (IsClaimPending || _claimAction is null) return;
         IsClaimPending = true;
-        try { claimAction(); }
+        try { _claimAction(); }
         catch (Exception e)
         {
             IsClaimPending = false;

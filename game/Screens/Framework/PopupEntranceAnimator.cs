@@ -19,32 +19,32 @@ public sealed class PopupEntranceAnimator : Behaviour
     public float fadeDuration = 0.16f;
     public bool waitForOpeningLayout;
 
-    [NoClone] Sequence? sequence;
-    [NoClone] Routine? pendingEntrance;
-    Vector3 shownScale;
-    float shownAlpha, backdropAlpha;
-    bool shownInteractable, cached;
+    [NoClone] Sequence? _sequence;
+    [NoClone] Routine? _pendingEntrance;
+    Vector3 _shownScale;
+    float _shownAlpha, _backdropAlpha;
+    bool _shownInteractable, _cached;
 
     protected override void Awake()
     {
         if (panel is null || panelGroup is null) return;
-        shownScale = panel.Transform.LocalScale;
-        shownAlpha = panelGroup.Alpha;
-        shownInteractable = panelGroup.Interactable;
-        backdropAlpha = backdrop?.Color.A ?? 0f;
-        cached = true;
+        _shownScale = panel.Transform.LocalScale;
+        _shownAlpha = panelGroup.Alpha;
+        _shownInteractable = panelGroup.Interactable;
+        _backdropAlpha = backdrop?.Color.A ?? 0f;
+        _cached = true;
     }
 
     protected override void OnEnable()
     {
-        if (!cached) return;
-        sequence?.Kill();
-        sequence = null;
-        if (scalePanel) panel!.Transform.LocalScale = shownScale * 0.82f;
+        if (!_cached) return;
+        _sequence?.Kill();
+        _sequence = null;
+        if (scalePanel) panel!.Transform.LocalScale = _shownScale * 0.82f;
         panelGroup!.Alpha = 0f;
         panelGroup.Interactable = false;
         SetBackdropAlpha(0f);
-        if (waitForOpeningLayout) pendingEntrance = StartRoutine(StartAfterOpeningLayout());
+        if (waitForOpeningLayout) _pendingEntrance = StartRoutine(StartAfterOpeningLayout());
         else PlayEntrance();
     }
 
@@ -54,43 +54,43 @@ public sealed class PopupEntranceAnimator : Behaviour
     {
         yield return null;
         yield return null;
-        pendingEntrance = null;
+        _pendingEntrance = null;
         PlayEntrance();
     }
 
     public void PlayEntrance()
     {
-        if (!cached) return;
+        if (!_cached) return;
         Sequence s = Tweens.Sequence().SetUpdate(true);
-        if (backdrop is not null) s.Insert(0f, Tweens.To(() => backdrop.Color.A, SetBackdropAlpha, backdropAlpha, 0.18f));
-        s.Insert(0.03f, panelGroup!.TweenAlpha(shownAlpha, fadeDuration));
-        if (scalePanel) s.Insert(0.03f, panel!.Transform.TweenScale(shownScale, 0.22f).SetEase(Ease.OutBack, 0.7f));
+        if (backdrop is not null) s.Insert(0f, Tweens.To(() => backdrop.Color.A, SetBackdropAlpha, _backdropAlpha, 0.18f));
+        s.Insert(0.03f, panelGroup!.TweenAlpha(_shownAlpha, fadeDuration));
+        if (scalePanel) s.Insert(0.03f, panel!.Transform.TweenScale(_shownScale, 0.22f).SetEase(Ease.OutBack, 0.7f));
         s.OnComplete(() =>
         {
-            sequence = null;
+            _sequence = null;
             RestoreVisuals();
         });
-        sequence = s;
+        _sequence = s;
     }
 
     public void CompleteEntrance()
     {
-        if (pendingEntrance is not null)
+        if (_pendingEntrance is not null)
         {
-            StopRoutine(pendingEntrance);
-            pendingEntrance = null;
+            StopRoutine(_pendingEntrance);
+            _pendingEntrance = null;
         }
-        sequence?.Kill();
-        sequence = null;
-        if (cached) RestoreVisuals();
+        _sequence?.Kill();
+        _sequence = null;
+        if (_cached) RestoreVisuals();
     }
 
     public void RestoreVisuals()
     {
-        if (scalePanel) panel!.Transform.LocalScale = shownScale;
-        panelGroup!.Alpha = shownAlpha;
-        panelGroup.Interactable = shownInteractable;
-        SetBackdropAlpha(backdropAlpha);
+        if (scalePanel) panel!.Transform.LocalScale = _shownScale;
+        panelGroup!.Alpha = _shownAlpha;
+        panelGroup.Interactable = _shownInteractable;
+        SetBackdropAlpha(_backdropAlpha);
     }
 
     public void SetBackdropAlpha(float alpha)

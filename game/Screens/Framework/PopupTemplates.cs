@@ -15,8 +15,8 @@ public static class PopupTemplates
     public const string RateGame = "UIRateGame";
     public const string UpdatePrompt = "UpdatePromptUI";
 
-    static readonly Color Card = Color.FromBytes(40, 48, 70);
-    static readonly Color Accent = Color.FromBytes(255, 184, 48);
+    static readonly Color s_card = Color.FromBytes(40, 48, 70);
+    static readonly Color s_accent = Color.FromBytes(255, 184, 48);
 
     public static void Register()
     {
@@ -75,14 +75,14 @@ public static class PopupTemplates
         RectTransform root = RectTransform.Create(name);
         root.Stretch();
         UiBuild.Image(root.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.6f)).RectTransform.Stretch();
-        UiImage card = UiBuild.Image(root.Transform, "Card", Card, UiBuild.Rounded);
+        UiImage card = UiBuild.Image(root.Transform, "Card", s_card, UiBuild.Rounded);
         UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), size);
         return (root, card.Transform);
     }
 
     static Button Captioned(Transform card, string name, string term, string fallback, Vector2 offset)
     {
-        Button button = UiBuild.Button(card, name, fallback, Accent, new Vector2(360, 120));
+        Button button = UiBuild.Button(card, name, fallback, s_accent, new Vector2(360, 120));
         UiBuild.Place(button.RectTransform, new Vector2(0.5f, 0f), new Vector2(360, 120), offset);
         Label caption = button.GetComponentInChildren<Label>(true)!;
         caption.Color = Color.FromBytes(40, 30, 20);

@@ -13,22 +13,22 @@ namespace Bastionfray.Game.Screens.Framework;
 /// second; runs its action once when the instant is reached. Counts only while enabled.</summary>
 public sealed class ResetTimerElement : Behaviour
 {
-    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
-    [NoClone] Action? m_doneAction;
+    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
+    [NoClone] Action? _doneAction;
     public Label? Timer;
     public string prefix = "";
     public string formatPhraseKey = "";
-    long m_timerTick;
-    [NoClone] Routine? m_timerCoroutine;
-    bool m_isInitialized;
+    long _timerTick;
+    [NoClone] Routine? _timerCoroutine;
+    bool _isInitialized;
 
     /// <summary>Counts down to <paramref name="timerTick"/> (100 ns ticks of the network time).</summary>
     public void InitTimer(long timerTick, Action? doneAction)
     {
-        m_timerTick = timerTick;
-        m_doneAction = doneAction;
-        m_isInitialized = true;
-        UpdateTime(UnbiasedTime.GetNetworkTime(m_GameDataManager.Value?.unbiasedTime).Ticks);
+        _timerTick = timerTick;
+        _doneAction = doneAction;
+        _isInitialized = true;
+        UpdateTime(UnbiasedTime.GetNetworkTime(_gameDataManager.Value?.unbiasedTime).Ticks);
         StartTimerIfActive();
     }
 
@@ -39,36 +39,36 @@ public sealed class ResetTimerElement : Behaviour
     public void UpdateTime(long nowTicks)
     {
         if (Timer is null) return;
-        long seconds = Math.Max(0L, (m_timerTick - nowTicks) / TimeSpan.TicksPerSecond);
+        long seconds = Math.Max(0L, (_timerTick - nowTicks) / TimeSpan.TicksPerSecond);
         string duration = OWKUtils.ConvertSecToFormat((int)Math.Min(seconds, int.MaxValue), 2, OWKUtils.MaxTimeTag.Days);
         Timer.Text = string.IsNullOrEmpty(formatPhraseKey) ? prefix + duration : LocaHelper.GetPhraseCached(formatPhraseKey, duration);
     }
 
     public void StartTimerIfActive()
     {
-        if (!m_isInitialized || !IsActiveAndEnabled) return;
+        if (!_isInitialized || !IsActiveAndEnabled) return;
         StopTimer();
-        m_timerCoroutine = StartRoutine(TimerStart());
+        _timerCoroutine = StartRoutine(TimerStart());
     }
 
     public void StopTimer()
     {
-        if (m_timerCoroutine is not null) StopRoutine(m_timerCoroutine);
-        m_timerCoroutine = null;
+        if (_timerCoroutine is not null) StopRoutine(_timerCoroutine);
+        _timerCoroutine = null;
     }
 
     IEnumerator TimerStart()
     {
         while (true)
         {
-            long now = UnbiasedTime.GetNetworkTime(m_GameDataManager.Value?.unbiasedTime).Ticks;
+            long now = UnbiasedTime.GetNetworkTime(_gameDataManager.Value?.unbiasedTime).Ticks;
             UpdateTime(now);
-            if (now >= m_timerTick) break;
+            if (now >= _timerTick) break;
             yield return new WaitForSeconds(0.5f);
         }
-        m_timerCoroutine = null;
-        Action? done = m_doneAction;
-        m_doneAction = null;
+        _timerCoroutine = null;
+        Action? done = _doneAction;
+        _doneAction = null;
         done?.Invoke();
     }
 }

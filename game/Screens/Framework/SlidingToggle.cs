@@ -19,22 +19,22 @@ public sealed class SlidingToggle : Behaviour
     public Color offColor = new(0.07f, 0.14f, 0.24f, 1f);
     public Color onColor = new(0f, 0.86f, 0.04f, 1f);
     public float slideDuration = 0.12f;
-    [NoClone] Routine? slide;
-    [NoClone] Action<bool>? m_listener;
+    [NoClone] Routine? _slide;
+    [NoClone] Action<bool>? _listener;
 
     public Toggle? Toggle => GetComponent<Toggle>();
 
     protected override void OnEnable()
     {
         if (Toggle is not { } toggle) return;
-        m_listener ??= UpdateView;
-        toggle.OnValueChanged.AddListener(m_listener);
+        _listener ??= UpdateView;
+        toggle.OnValueChanged.AddListener(_listener);
         ApplyView(toggle.IsOn ? 1f : 0f);
     }
 
     protected override void OnDisable()
     {
-        if (m_listener is not null) Toggle?.OnValueChanged.RemoveListener(m_listener);
+        if (_listener is not null) Toggle?.OnValueChanged.RemoveListener(_listener);
         StopSlide();
     }
 
@@ -49,7 +49,7 @@ public sealed class SlidingToggle : Behaviour
     {
         StopSlide();
         float target = value ? 1f : 0f;
-        if (IsActiveAndEnabled && slideDuration > 0f) slide = StartRoutine(Slide(target));
+        if (IsActiveAndEnabled && slideDuration > 0f) _slide = StartRoutine(Slide(target));
         else ApplyView(target);
     }
 
@@ -66,8 +66,8 @@ public sealed class SlidingToggle : Behaviour
 
     public void StopSlide()
     {
-        if (slide is not null) StopRoutine(slide);
-        slide = null;
+        if (_slide is not null) StopRoutine(_slide);
+        _slide = null;
     }
 
     IEnumerator Slide(float target)
@@ -79,7 +79,7 @@ public sealed class SlidingToggle : Behaviour
             if (elapsed >= slideDuration)
             {
                 ApplyView(target);
-                slide = null;
+                _slide = null;
                 yield break;
             }
             elapsed += Time.UnscaledDeltaTime;

@@ -18,10 +18,10 @@ namespace Bastionfray.Game.Screens.Framework;
 /// still locked, and for an owned spell its level and card progress with wild cards on a second bar.</summary>
 public sealed class SpellLoadoutUIElement : Behaviour
 {
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
-    [Needs] readonly ServiceRef<BattleCatalogue> m_BattleCatalogue = default;
-    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
+    [Needs] readonly ServiceRef<BattleCatalogue> _battleCatalogue = default;
+    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
 
     public SceneObject? HideInfo;
     public Label? InfoText;
@@ -31,14 +31,14 @@ public sealed class SpellLoadoutUIElement : Behaviour
     public Label? LevelText, ProgressText;
     public Slider? ProgressSlider, WildcardProgressSlider;
 
-    bool displayedUnlocked;
+    bool _displayedUnlocked;
 
     public SpellId SpellId { get; set; } = (SpellId)(-1);
 
-    int MaxLevel => m_BalancingDataHandler.Value?.GetSpellUpgradeMaxLevel() ?? 0;
+    int MaxLevel => _balancingDataHandler.Value?.GetSpellUpgradeMaxLevel() ?? 0;
 
-    [Needs] readonly ServiceRef<ProgressManager> m_progress = default;
-    ProgressManager? Progress => m_progress.Value;
+    [Needs] readonly ServiceRef<ProgressManager> _progress = default;
+    ProgressManager? Progress => _progress.Value;
 
     public void RevealSpell(SpellId spell, int spellLvl, bool isUnlocked, bool showProgress)
     {
@@ -46,7 +46,7 @@ public sealed class SpellLoadoutUIElement : Behaviour
         int max = MaxLevel;
         int level = Math.Clamp(spellLvl, 0, Math.Max(max, 1));
         bool owned = isUnlocked && level != 0;
-        displayedUnlocked = owned;
+        _displayedUnlocked = owned;
         HideInfo?.SetActive(owned && showProgress);
         LockedSymbol?.SetActive(!owned);
         ShowLook(spell);
@@ -62,9 +62,9 @@ public sealed class SpellLoadoutUIElement : Behaviour
         }
         if (LevelText is not null) LevelText.Text = CardProgress.LevelText(level);
         int cards = Progress?.GetSpellSave(spell).CollectedCards ?? 0;
-        int wild = PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, InventoryItemType.WildCards);
+        int wild = PlayerInventory.GetItem(_gameDataManager.Value?.InventoryData, InventoryItemType.WildCards);
         bool atMax = level >= max;
-        int? needed = !atMax ? m_BalancingDataHandler.Value?.GetSpellUpgradeCostFromData(level + 1).CardValue : null;
+        int? needed = !atMax ? _balancingDataHandler.Value?.GetSpellUpgradeCostFromData(level + 1).CardValue : null;
         CardProgress progress = CardProgress.ForSpell(cards, wild, needed, atMax, LocaHelper.GetSingleWord("Max"));
         if (ProgressText is not null) ProgressText.Text = progress.Text;
         if (ProgressSlider is not null) ProgressSlider.Value = progress.Cards;
@@ -74,8 +74,8 @@ public sealed class SpellLoadoutUIElement : Behaviour
     /// <summary>The spell's icon on backgrounds in its rarity colour; without a definition no icon and the template's colours.</summary>
     void ShowLook(SpellId spell)
     {
-        ItemFactory? items = m_ItemFactory.Value;
-        SpellDefinition? definition = m_BattleCatalogue.Value?.GetSpellDefinition(spell);
+        ItemFactory? items = _itemFactory.Value;
+        SpellDefinition? definition = _battleCatalogue.Value?.GetSpellDefinition(spell);
         if (SpellImage is not null) SpellImage.Sprite = definition?.Icon;
         if (definition is null || items is null) return;
         Engine.Maths.Color rarity = items.GetColorBySpellRarity(definition.Rartiy);
@@ -85,14 +85,14 @@ public sealed class SpellLoadoutUIElement : Behaviour
 
     void RenderInfo()
     {
-        if (InfoText is not null) InfoText.Text = displayedUnlocked ? LocaHelper.GetSpellDescription(SpellId) : LocaHelper.GetPhrase("NotUnlockedYetProgressFurther");
+        if (InfoText is not null) InfoText.Text = _displayedUnlocked ? LocaHelper.GetSpellDescription(SpellId) : LocaHelper.GetPhrase("NotUnlockedYetProgressFurther");
     }
 
     public void RefreshLocalization()
     {
         if ((int)SpellId == -1) return;
         RenderInfo();
-        if (!displayedUnlocked) return;
+        if (!_displayedUnlocked) return;
         int max = Math.Max(MaxLevel, 1);
         int level = Math.Clamp(Progress?.GetSpellSave(SpellId).Level ?? 0, 0, max);
         if (LevelText is not null) LevelText.Text = CardProgress.LevelText(level);
@@ -102,7 +102,7 @@ public sealed class SpellLoadoutUIElement : Behaviour
     public void HideSpell()
     {
         SpellId = (SpellId)(-1);
-        displayedUnlocked = false;
+        _displayedUnlocked = false;
         LockedSymbol?.SetActive(true);
         if (SpellImage is not null) SpellImage.Sprite = null;
         if (InfoText is not null) InfoText.Text = "";

@@ -21,16 +21,16 @@ public sealed class StopPrompt(bool showWithoutWindow = false) : IStopPrompt
     public const int SortingOrder = UpdatePrompt.SortingOrder + 100;
     public const string CloseText = "Close";
 
-    SceneObject? m_Canvas;
-    Label? m_Title, m_Message;
-    Button? m_Close;
+    SceneObject? _canvas;
+    Label? _title, _message;
+    Button? _close;
 
-    public bool IsShowing => m_Canvas is { IsAlive: true, ActiveSelf: true };
+    public bool IsShowing => _canvas is { IsAlive: true, ActiveSelf: true };
 
     /// <summary>The button, for a press in a test; null while no card is built.</summary>
-    public Button? CloseButton => m_Close is { IsAlive: true } close ? close : null;
+    public Button? CloseButton => _close is { IsAlive: true } close ? close : null;
 
-    public string? Message => m_Message?.Text;
+    public string? Message => _message?.Text;
 
     public bool Show(string title, string message)
     {
@@ -38,9 +38,9 @@ public sealed class StopPrompt(bool showWithoutWindow = false) : IStopPrompt
         try
         {
             Build();
-            m_Title!.Text = title;
-            m_Message!.Text = message;
-            m_Canvas!.SetActive(true);
+            _title!.Text = title;
+            _message!.Text = message;
+            _canvas!.SetActive(true);
             Log.Warning($"Stopped: {title}: {message}");
             return true;
         }
@@ -53,13 +53,13 @@ public sealed class StopPrompt(bool showWithoutWindow = false) : IStopPrompt
 
     public void Hide(string title)
     {
-        if (!IsShowing || m_Title?.Text != title) return;
-        m_Canvas!.SetActive(false);
+        if (!IsShowing || _title?.Text != title) return;
+        _canvas!.SetActive(false);
     }
 
     void Build()
     {
-        if (m_Canvas is { IsAlive: true }) return;
+        if (_canvas is { IsAlive: true }) return;
         Canvas canvas = Canvas.CreateRoot("StopPromptCanvas", SortingOrder);
         canvas.SceneObject.DontDestroyOnLoad();
         canvas.SceneObject.SetActive(false);
@@ -69,19 +69,19 @@ public sealed class StopPrompt(bool showWithoutWindow = false) : IStopPrompt
         UiBuild.Image(root.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.7f)).RectTransform.Stretch();
         UiImage card = UiBuild.Image(root.Transform, "Card", Color.FromBytes(40, 48, 70), UiBuild.Rounded);
         UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(860, 700));
-        m_Title = UiBuild.Text(card.Transform, "Title", "", 60f, Color.White);
-        UiBuild.Place(m_Title.RectTransform, new Vector2(0.5f, 1f), new Vector2(760, 120), new Vector2(0, -90));
-        m_Message = UiBuild.Text(card.Transform, "MessageText", "", 46f, Color.White);
-        UiBuild.Place(m_Message.RectTransform, new Vector2(0.5f, 1f), new Vector2(760, 320), new Vector2(0, -320));
-        m_Message.WordWrap = true;
-        m_Close = UiBuild.Button(card.Transform, "BTN_Close", CloseText, Color.FromBytes(255, 184, 48), new Vector2(360, 120));
-        UiBuild.Place(m_Close.RectTransform, new Vector2(0.5f, 0f), new Vector2(360, 120), new Vector2(0, 120));
-        m_Close.GetComponentInChildren<Label>(true)!.Color = Color.FromBytes(40, 30, 20);
-        m_Close.OnClick.AddListener(() =>
+        _title = UiBuild.Text(card.Transform, "Title", "", 60f, Color.White);
+        UiBuild.Place(_title.RectTransform, new Vector2(0.5f, 1f), new Vector2(760, 120), new Vector2(0, -90));
+        _message = UiBuild.Text(card.Transform, "MessageText", "", 46f, Color.White);
+        UiBuild.Place(_message.RectTransform, new Vector2(0.5f, 1f), new Vector2(760, 320), new Vector2(0, -320));
+        _message.WordWrap = true;
+        _close = UiBuild.Button(card.Transform, "BTN_Close", CloseText, Color.FromBytes(255, 184, 48), new Vector2(360, 120));
+        UiBuild.Place(_close.RectTransform, new Vector2(0.5f, 0f), new Vector2(360, 120), new Vector2(0, 120));
+        _close.GetComponentInChildren<Label>(true)!.Color = Color.FromBytes(40, 30, 20);
+        _close.OnClick.AddListener(() =>
         {
             Log.Info("Stop prompt closed; quitting.");
             Application.Quit();
         });
-        m_Canvas = canvas.SceneObject;
+        _canvas = canvas.SceneObject;
     }
 }

@@ -17,39 +17,39 @@ public sealed class TweenAnimation : Behaviour
     public bool autoKill = true;
     public bool autoPlay = true;
 
-    [NoClone] Tween? m_tween;
-    Vector3 m_restScale, m_restPosition;
-    bool m_rested;
+    [NoClone] Tween? _tween;
+    Vector3 _restScale, _restPosition;
+    bool _rested;
 
-    public Tween? tween => m_tween;
+    public Tween? tween => _tween;
 
     protected override void Start()
     {
-        if (autoPlay && !m_tween.IsActive()) CreateTween(regenerate: false, play: true);
+        if (autoPlay && !_tween.IsActive()) CreateTween(regenerate: false, play: true);
     }
 
     /// <summary>Makes the tween; with <paramref name="play"/> false it waits at its start.</summary>
     public void CreateTween(bool regenerate, bool play)
     {
-        if (regenerate || !m_tween.IsActive())
+        if (regenerate || !_tween.IsActive())
         {
-            m_tween?.Kill();
-            if (!m_rested)
+            _tween?.Kill();
+            if (!_rested)
             {
-                m_restScale = Transform.LocalScale;
-                m_restPosition = Transform.LocalPosition;
-                m_rested = true;
+                _restScale = Transform.LocalScale;
+                _restPosition = Transform.LocalPosition;
+                _rested = true;
             }
-            Transform.LocalScale = m_restScale;
-            Transform.LocalPosition = m_restPosition;
-            m_tween = Kind switch
+            Transform.LocalScale = _restScale;
+            Transform.LocalPosition = _restPosition;
+            _tween = Kind switch
             {
-                TweenAnimationKind.Bob => Transform.TweenLocalMoveY(m_restPosition.Y + Amount, Duration).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo),
-                _ => Transform.TweenScale(m_restScale * (1f + Amount), Duration).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo),
+                TweenAnimationKind.Bob => Transform.TweenLocalMoveY(_restPosition.Y + Amount, Duration).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo),
+                _ => Transform.TweenScale(_restScale * (1f + Amount), Duration).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo),
             };
-            m_tween.SetDelay(Delay).SetUpdate(true).SetAutoKill(autoKill).SetLink(this);
+            _tween.SetDelay(Delay).SetUpdate(true).SetAutoKill(autoKill).SetLink(this);
         }
-        if (play) m_tween!.Play();
-        else m_tween!.Pause();
+        if (play) _tween!.Play();
+        else _tween!.Pause();
     }
 }

@@ -13,25 +13,25 @@ public sealed class UIClipToRect : Behaviour, IMeshModifier
 {
     public RectTransform? ClipRect;
 
-    [NoClone] Graphic? m_Graphic;
-    [NoClone] Vector2 m_LastSize;
-    [NoClone] Vector4 m_LastBox;
+    [NoClone] Graphic? _graphic;
+    [NoClone] Vector2 _lastSize;
+    [NoClone] Vector4 _lastBox;
 
-    protected override void Awake() => m_Graphic = GetComponent<Graphic>();
+    protected override void Awake() => _graphic = GetComponent<Graphic>();
 
-    protected override void OnEnable() => m_Graphic?.SetVerticesDirty();
+    protected override void OnEnable() => _graphic?.SetVerticesDirty();
 
-    protected override void OnDisable() => m_Graphic?.SetVerticesDirty();
+    protected override void OnDisable() => _graphic?.SetVerticesDirty();
 
     protected override void LateUpdate()
     {
-        if (m_Graphic is null || ClipRect is null) return;
-        Vector2 size = m_Graphic.RectTransform.Rect.Size;
-        Vector4 box = ClipBox(m_Graphic.Transform, ClipRect);
-        if (size == m_LastSize && box == m_LastBox) return;
-        m_LastSize = size;
-        m_LastBox = box;
-        m_Graphic.SetVerticesDirty();
+        if (_graphic is null || ClipRect is null) return;
+        Vector2 size = _graphic.RectTransform.Rect.Size;
+        Vector4 box = ClipBox(_graphic.Transform, ClipRect);
+        if (size == _lastSize && box == _lastBox) return;
+        _lastSize = size;
+        _lastBox = box;
+        _graphic.SetVerticesDirty();
     }
 
     public void ModifyMesh(UiMesh mesh)

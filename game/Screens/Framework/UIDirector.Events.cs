@@ -14,7 +14,7 @@ namespace Bastionfray.Game.Screens.Framework;
 // of being lost.
 public sealed partial class UIDirector
 {
-    readonly Queue<EventArg[]> m_pendingRewards = new();
+    readonly Queue<EventArg[]> _pendingRewards = new();
 
     protected override void OnEnable()
     {
@@ -107,7 +107,7 @@ public sealed partial class UIDirector
     {
         goBackToPreviousMenuPanel(true, true);
         setActiveMenuPanel(InGameUIPanel, false);
-        m_ModeFlow.Value?.StartLevel();
+        _modeFlow.Value?.StartLevel();
     }
 
     void openRateGameUI() => Open<UIRateGame>(RateGamePanel, false)?.Init();
@@ -127,13 +127,13 @@ public sealed partial class UIDirector
 
     void openRewardUI(EventArg[] args)
     {
-        if (m_pendingRewards.Count > 0 || !TryOpenReward(args)) m_pendingRewards.Enqueue(args);
+        if (_pendingRewards.Count > 0 || !TryOpenReward(args)) _pendingRewards.Enqueue(args);
     }
 
     bool TryOpenReward(EventArg[] args)
     {
         // One reward screen at a time: a batch raised while another is showing waits until it closes.
-        if (m_isOnTransmissionCooldown || HasOpenRewardWindow) return false;
+        if (_isOnTransmissionCooldown || HasOpenRewardWindow) return false;
         UIPanel? before = _currentActivePanel;
         setActiveMenuPanel(RewardUI, false);
         if (ReferenceEquals(before, _currentActivePanel)) return RewardUI is null;   // not configured: logged, nothing to wait for
@@ -143,7 +143,7 @@ public sealed partial class UIDirector
 
     void OpenNextPendingReward()
     {
-        if (m_pendingRewards.Count > 0 && TryOpenReward(m_pendingRewards.Peek())) m_pendingRewards.Dequeue();
+        if (_pendingRewards.Count > 0 && TryOpenReward(_pendingRewards.Peek())) _pendingRewards.Dequeue();
     }
 
     void openPopUpLeaderBoard() => Open<IScreenInit>(PopUpLeaderBoardUI, false)?.InitScreen();
@@ -173,7 +173,7 @@ public sealed partial class UIDirector
         if (!IsInMainMenu) return;
         OWKEventManager.TriggerEvent(EventName.CloseAllOpenPanels);
         MainMenueUI?.OnMenuButtonClick_1();
-        m_ShopScroll.Value?.ScrollToRessource(resource);
+        _shopScroll.Value?.ScrollToRessource(resource);
     }
 
     void openBattlePassUI() => Open<IScreenInit>(BattlePassPanel, true)?.InitScreen();

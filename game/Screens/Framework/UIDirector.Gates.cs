@@ -17,8 +17,8 @@ public sealed partial class UIDirector : IProgressionScreens
 {
     public const string ProgressRewardDidNotOpen = "Progress reward panel did not open; the reward step must not advance.";
 
-    [Needs] readonly ServiceRef<SequenceManager> m_sequences = default;
-    SequenceManager? Sequences => m_sequences.Value;
+    [Needs] readonly ServiceRef<SequenceManager> _sequences = default;
+    SequenceManager? Sequences => _sequences.Value;
 
     public void SetLockState(int id) => setLockState(id);
 
@@ -27,7 +27,7 @@ public sealed partial class UIDirector : IProgressionScreens
     /// <summary>Shows a granted batch on the reward screen, when nothing else is showing; false when it could not open.</summary>
     public bool TryOpenRewardReceipt(RewardSet receipt)
     {
-        if (receipt is not { RewardsAlreadyGranted: true } || !IsActiveAndEnabled || RewardUI is null || m_isOnTransmissionCooldown
+        if (receipt is not { RewardsAlreadyGranted: true } || !IsActiveAndEnabled || RewardUI is null || _isOnTransmissionCooldown
             || HasOpenRewardWindow || DarkOverlayBG is { ActiveInHierarchy: true }) return false;
         UIPanel? before = _currentActivePanel;
         setActiveMenuPanel(RewardUI, false);
@@ -50,19 +50,19 @@ public sealed partial class UIDirector : IProgressionScreens
     /// <summary>Opens a road reward with <paramref name="openReward"/> and waits until its reward screen has closed; fails when none opened.</summary>
     public IEnumerator PresentProgressRewardAndWait(Action openReward, Action? onRewardOpened)
     {
-        while (m_isOnTransmissionCooldown || IsInLootboxUI) yield return null;
+        while (_isOnTransmissionCooldown || IsInLootboxUI) yield return null;
         openReward();
         if (_currentActivePanel is not { } panel || panel.GetComponent<IRewardScreen>() is null) throw new InvalidOperationException(ProgressRewardDidNotOpen);
         onRewardOpened?.Invoke();
-        while (panel.IsAlive && m_menueOrder.Contains(panel)) yield return null;
-        while (m_isOnTransmissionCooldown) yield return null;
+        while (panel.IsAlive && _menueOrder.Contains(panel)) yield return null;
+        while (_isOnTransmissionCooldown) yield return null;
     }
 
     public bool CanPresentBattlePassFinishReward(bool includeSeasonPass)
     {
-        if (m_isOnTransmissionCooldown || Sequences is not { } sequences || sequences.IsInSequence || sequences.IsStartupSequenceRunning) return false;
-        if (m_MatchTutorial.Value is not { } tutorial || tutorial.CurrentActiveTutorialIdx != -1) return false;
-        if (IsPassScreen(_currentActivePanel, includeSeasonPass)) return m_menueOrder.Count > 1;
+        if (_isOnTransmissionCooldown || Sequences is not { } sequences || sequences.IsInSequence || sequences.IsStartupSequenceRunning) return false;
+        if (_matchTutorial.Value is not { } tutorial || tutorial.CurrentActiveTutorialIdx != -1) return false;
+        if (IsPassScreen(_currentActivePanel, includeSeasonPass)) return _menueOrder.Count > 1;
         return MainMenueUI is not null && IsMainMenu(_currentActivePanel) && MenuPage == SwipeMenu.PlayPage;
     }
 
@@ -83,7 +83,7 @@ public sealed partial class UIDirector : IProgressionScreens
 
     public void OpenBattlePassPurchase(string source)
     {
-        if (BattlePassPurchasePanel is null || _currentActivePanel is BattlePassIAPUIOld || m_RankingManager.Value is not { } ranking
+        if (BattlePassPurchasePanel is null || _currentActivePanel is BattlePassIAPUIOld || _rankingManager.Value is not { } ranking
             || !ranking.EnsureBattlePassStarted() || ranking.IsBattlePassPremiumUnlocked()) return;
         UIPanel? before = _currentActivePanel;
         setActiveMenuPanel(BattlePassPurchasePanel, true);

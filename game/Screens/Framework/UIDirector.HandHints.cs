@@ -15,13 +15,13 @@ public sealed partial class UIDirector
 {
     /// <summary>The hand arrow template; its root carries a rect and an <see cref="IHandArrow"/>.</summary>
     public SceneObject? m_uiArrowBehaviorPrefab;
-    SceneObject? m_uiArrowBehavior;
-    bool m_dontAllowToSpawn;
+    SceneObject? _uiArrowBehavior;
+    bool _dontAllowToSpawn;
 
     /// <summary>A movable highlight frame.</summary>
     public RectTransform? Highlight;
 
-    public SceneObject? LiveHandArrow => m_uiArrowBehavior is { IsAlive: true } arrow ? arrow : null;
+    public SceneObject? LiveHandArrow => _uiArrowBehavior is { IsAlive: true } arrow ? arrow : null;
 
     public void PlaceUIArrowHint(int id, HandPosition handPos, float additionalDelay) =>
         StartRoutine(PlaceArrow(id, null, handPos, additionalDelay));
@@ -37,9 +37,9 @@ public sealed partial class UIDirector
         Vector3 point;
         if (target is not null)
         {
-            if (m_dontAllowToSpawn)
+            if (_dontAllowToSpawn)
             {
-                m_dontAllowToSpawn = false;
+                _dontAllowToSpawn = false;
                 yield break;
             }
             if (!target.IsAlive) yield break;
@@ -52,7 +52,7 @@ public sealed partial class UIDirector
         }
         else
         {
-            m_dontAllowToSpawn = false;
+            _dontAllowToSpawn = false;
             if (_currentActivePanel?.GetHintPosition(id)?.GetComponent<RectTransform>() is not { } hint) yield break;
             point = handPos is >= HandPosition.BottomLeft and <= HandPosition.TopLeft
                 ? GetCornerWithOffset(hint, CornerOf(handPos), 0.5f)
@@ -61,17 +61,17 @@ public sealed partial class UIDirector
         DestroyUIArrowHint();
         if (m_uiArrowBehaviorPrefab is null) yield break;
         Transform parent = InGameUIPanel?.Transform.Parent ?? WindowContainer ?? Transform;
-        m_uiArrowBehavior = SceneObject.Instantiate(m_uiArrowBehaviorPrefab, parent);
-        m_uiArrowBehavior.SetActive(true);
+        _uiArrowBehavior = SceneObject.Instantiate(m_uiArrowBehaviorPrefab, parent);
+        _uiArrowBehavior.SetActive(true);
         // The hand shows above the tutorial overlay and what it raises.
-        if (m_uiArrowBehavior.GetComponent<Canvas>() is null)
+        if (_uiArrowBehavior.GetComponent<Canvas>() is null)
         {
-            Canvas handCanvas = m_uiArrowBehavior.AddComponent<Canvas>();
+            Canvas handCanvas = _uiArrowBehavior.AddComponent<Canvas>();
             handCanvas.OverrideSorting = true;
             handCanvas.SortingOrder = (m_mainCanvas?.SortingOrder ?? 0) + 5;
         }
-        m_uiArrowBehavior.Transform.Position = point;
-        m_uiArrowBehavior.GetComponent<IHandArrow>()?.AnimateHandPointer(handPos);
+        _uiArrowBehavior.Transform.Position = point;
+        _uiArrowBehavior.GetComponent<IHandArrow>()?.AnimateHandPointer(handPos);
     }
 
     // World corners come bottom-left, top-left, top-right, bottom-right.
@@ -95,24 +95,24 @@ public sealed partial class UIDirector
 
     public void DestroyUIArrowHint()
     {
-        if (m_uiArrowBehavior is not null && m_uiArrowBehavior.IsAlive) Destroy(m_uiArrowBehavior);
-        m_uiArrowBehavior = null;
+        if (_uiArrowBehavior is not null && _uiArrowBehavior.IsAlive) Destroy(_uiArrowBehavior);
+        _uiArrowBehavior = null;
     }
 
     public void DestroyUIArrowHint(float delay, bool dontAllowToSpawn)
     {
-        m_dontAllowToSpawn = dontAllowToSpawn;
+        _dontAllowToSpawn = dontAllowToSpawn;
         StartRoutine(DestroyArrowLater(delay));
     }
 
     IEnumerator DestroyArrowLater(float delay)
     {
         if (delay > 0f) yield return new WaitForSeconds(delay);
-        if (m_dontAllowToSpawn && LiveHandArrow is not null) m_dontAllowToSpawn = false;
+        if (_dontAllowToSpawn && LiveHandArrow is not null) _dontAllowToSpawn = false;
         DestroyUIArrowHint();
     }
 
-    public bool IsHandPlacementBlocked => m_dontAllowToSpawn;
+    public bool IsHandPlacementBlocked => _dontAllowToSpawn;
 
     /// <summary>Moves the highlight frame over <paramref name="target"/> (its centre, or its pivot).</summary>
     public void PlaceNewHighlight(RectTransform? target, bool placeInCenter)

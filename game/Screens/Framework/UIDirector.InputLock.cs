@@ -23,8 +23,8 @@ public sealed partial class UIDirector : ILockScreen
     public bool IsInUIInteraction;
 
     public Canvas? m_mainCanvas;
-    [NoClone] Action? m_releaseHighlightAction;
-    RectTransform? m_tmp_RectTransform;
+    [NoClone] Action? _releaseHighlightAction;
+    RectTransform? _tmpRectTransform;
 
     /// <summary>-2 allows only the director's own object, -1 lifts the lock, any other id allows the
     /// current panel's objects of that id that are active now.</summary>
@@ -76,13 +76,13 @@ public sealed partial class UIDirector : ILockScreen
             addedCanvas.SortingOrder = (m_mainCanvas?.SortingOrder ?? 0) + 3;
         }
         UiRaycaster? addedRaycaster = target.GetComponent<UiRaycaster>() is null ? target.AddComponent<UiRaycaster>() : null;
-        if (addedRaycaster is not null) m_RaycastHandler.Value?.AddRaycaster(addedRaycaster);
-        m_releaseHighlightAction = () =>
+        if (addedRaycaster is not null) _raycastHandler.Value?.AddRaycaster(addedRaycaster);
+        _releaseHighlightAction = () =>
         {
             DarkOverlayBG_Tutorial?.SetActive(false);
             if (addedRaycaster is not null)
             {
-                m_RaycastHandler.Value?.RemoveRaycaster(addedRaycaster);
+                _raycastHandler.Value?.RemoveRaycaster(addedRaycaster);
                 Destroy(addedRaycaster);
             }
             if (addedCanvas is not null) Destroy(addedCanvas);
@@ -91,8 +91,8 @@ public sealed partial class UIDirector : ILockScreen
 
     public void RemoveTutorialHighlight()
     {
-        Action? release = m_releaseHighlightAction;
-        m_releaseHighlightAction = null;
+        Action? release = _releaseHighlightAction;
+        _releaseHighlightAction = null;
         release?.Invoke();
     }
 
@@ -104,7 +104,7 @@ public sealed partial class UIDirector : ILockScreen
         rt.AnchoredPosition = Vector2.Zero;
         rt.Transform.LocalScale = Vector3.One;
         rt.Transform.LocalRotation = Quaternion.Identity;
-        m_tmp_RectTransform = rt;
+        _tmpRectTransform = rt;
         return rt;
     }
 
@@ -112,9 +112,9 @@ public sealed partial class UIDirector : ILockScreen
     /// null without a camera or when the point does not map onto the director's canvas.</summary>
     public RectTransform? CreateUIOverObject(Transform worldObject, Vector3 offset)
     {
-        if (m_CameraBehavior.Value?.MainCamera is not { } main) return null;
+        if (_cameraBehavior.Value?.MainCamera is not { } main) return null;
         Vector3 screen = main.WorldToScreenPoint(worldObject.Position + offset);
-        Vector3 point = m_CameraBehavior.Value.UICamera is { } ui ? ui.ScreenToWorldPoint(screen) : screen;
+        Vector3 point = _cameraBehavior.Value.UICamera is { } ui ? ui.ScreenToWorldPoint(screen) : screen;
         Canvas? canvas = m_mainCanvas ?? GetComponentInChildren<Canvas>();
         if (canvas is null) return null;
         IUiCamera? camera = canvas.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? null : canvas.WorldCamera;
@@ -123,11 +123,11 @@ public sealed partial class UIDirector : ILockScreen
         rt.Transform.LocalPosition = new Vector3(local, 0f);
         rt.SizeDelta = new Vector2(50f, 50f);
         rt.Transform.LocalScale = Vector3.One;
-        m_tmp_RectTransform = rt;
+        _tmpRectTransform = rt;
         return rt;
     }
 
-    public RectTransform? LastAnchorElement => m_tmp_RectTransform;
+    public RectTransform? LastAnchorElement => _tmpRectTransform;
 
     public void ShowDialog(string text)
     {

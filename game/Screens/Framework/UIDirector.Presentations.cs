@@ -24,11 +24,11 @@ public sealed partial class UIDirector
     public IEnumerator StartRessourceGainSequence()
     {
         yield return new WaitForSeconds(0.3f);
-        RessourceInfo? gained = m_ModeFlow.Value?.GainedRessources;
+        RessourceInfo? gained = _modeFlow.Value?.GainedRessources;
         if (gained is null || ResourceBar is null) yield break;
         Vector2 from = new Vector2(Screen.Width, Screen.Height) * 0.5f;
-        CustomParticle? particles = m_CustomParticle.Value;
-        IMatchEffects? effects = m_MatchEffects.Value;
+        CustomParticle? particles = _customParticle.Value;
+        IMatchEffects? effects = _matchEffects.Value;
         bool coins = gained.GoldValue != 0, materials = gained.MaterialValue != 0;
         if (coins)
         {

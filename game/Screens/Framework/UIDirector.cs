@@ -24,17 +24,17 @@ namespace Bastionfray.Game.Screens.Framework;
 /// </summary>
 public sealed partial class UIDirector : Singleton<UIDirector>, IUiDirector
 {
-    [Needs] readonly ServiceRef<AudioManager> m_AudioManager = default;
-    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
-    [Needs] readonly ServiceRef<CustomParticle> m_CustomParticle = default;
-    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
-    [Needs] readonly ServiceRef<IMatchTutorial> m_MatchTutorial = default;
-    [Needs] readonly ServiceRef<IModeFlow> m_ModeFlow = default;
-    [Needs] readonly ServiceRef<IPassPresentation> m_PassPresentation = default;
-    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
-    [Needs] readonly ServiceRef<RankingManager> m_RankingManager = default;
-    [Needs] readonly ServiceRef<RaycastHandler> m_RaycastHandler = default;
-    [Needs] readonly ServiceRef<IShopScroll> m_ShopScroll = default;
+    [Needs] readonly ServiceRef<AudioManager> _audioManager = default;
+    [Needs] readonly ServiceRef<CameraBehavior> _cameraBehavior = default;
+    [Needs] readonly ServiceRef<CustomParticle> _customParticle = default;
+    [Needs] readonly ServiceRef<IMatchEffects> _matchEffects = default;
+    [Needs] readonly ServiceRef<IMatchTutorial> _matchTutorial = default;
+    [Needs] readonly ServiceRef<IModeFlow> _modeFlow = default;
+    [Needs] readonly ServiceRef<IPassPresentation> _passPresentation = default;
+    [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
+    [Needs] readonly ServiceRef<RankingManager> _rankingManager = default;
+    [Needs] readonly ServiceRef<RaycastHandler> _raycastHandler = default;
+    [Needs] readonly ServiceRef<IShopScroll> _shopScroll = default;
 
     public const int LOCKSTATE_FULL_LOCK = -2;
     public const int LOCKSTATE_NONE = -1;
@@ -63,26 +63,26 @@ public sealed partial class UIDirector : Singleton<UIDirector>, IUiDirector
     public IMainMenu? MainMenueUI;
     public UIPanel? RateGamePanel;
 
-    readonly Stack<UIPanel> m_menueOrder = new();
-    bool m_isOnTransmissionCooldown;
+    readonly Stack<UIPanel> _menueOrder = new();
+    bool _isOnTransmissionCooldown;
 
     /// <summary>The parent of every panel made from a template.</summary>
     public Transform? WindowContainer;
 
-    [NoClone] Action? m_onPanelCloseAction;
-    bool m_keepMainMenuStateOnNextReturn;
+    [NoClone] Action? _onPanelCloseAction;
+    bool _keepMainMenuStateOnNextReturn;
 
-    public bool IsOnTransmissionCooldown => m_isOnTransmissionCooldown;
-    bool IUiDirector.IsOnTransitionCooldown => m_isOnTransmissionCooldown;
+    public bool IsOnTransmissionCooldown => _isOnTransmissionCooldown;
+    bool IUiDirector.IsOnTransitionCooldown => _isOnTransmissionCooldown;
 
     /// <summary>The open panels, top first.</summary>
-    public IReadOnlyCollection<UIPanel> OpenPanels => m_menueOrder;
+    public IReadOnlyCollection<UIPanel> OpenPanels => _menueOrder;
 
     protected override void Update()
     {
-        if (m_isOnTransmissionCooldown)
+        if (_isOnTransmissionCooldown)
         {
-            m_isOnTransmissionCooldown = false;
+            _isOnTransmissionCooldown = false;
             NotifyPass();
         }
         OpenNextPendingReward();
@@ -106,12 +106,12 @@ public sealed partial class UIDirector : Singleton<UIDirector>, IUiDirector
         }
         setMenuPanelInQueue(MainMenuePanel);
         setActiveMenuPanel(InGameUIPanel, true);
-        m_ModeFlow.Value?.StartLevel();
+        _modeFlow.Value?.StartLevel();
     }
 
     public void setActiveMenuPanel(UIPanel? menuPanel, bool withoutTransmissionCooldown)
     {
-        if (!withoutTransmissionCooldown && m_isOnTransmissionCooldown) return;
+        if (!withoutTransmissionCooldown && _isOnTransmissionCooldown) return;
         if (menuPanel is null || !menuPanel.IsAlive)
         {
             Log.Error("UIDirector: the panel to open is not configured.");
@@ -123,14 +123,14 @@ public sealed partial class UIDirector : Singleton<UIDirector>, IUiDirector
             return;
         }
         UIPanel panel = IsPersistent(menuPanel) ? menuPanel : Instantiate(menuPanel);
-        m_menueOrder.Push(panel);
+        _menueOrder.Push(panel);
         if (!panel.IsStacking && _currentActivePanel is not null) _currentActivePanel.SceneObject.SetActive(false);
-        _currentActivePanel = m_menueOrder.Peek();
+        _currentActivePanel = _menueOrder.Peek();
         _currentActivePanel.SceneObject.SetActive(true);
         if (IsMainMenu(_currentActivePanel)) MainMenueUI?.init();
-        if (!withoutTransmissionCooldown) m_isOnTransmissionCooldown = true;
-        if (!IsMainMenu(_currentActivePanel)) m_RaycastHandler.Value?.SetClick();
-        if (!ReferenceEquals(panel, InGameUIPanel)) m_AudioManager.Value?.PlayOneShot(_currentActivePanel.OpenPanelSound);
+        if (!withoutTransmissionCooldown) _isOnTransmissionCooldown = true;
+        if (!IsMainMenu(_currentActivePanel)) _raycastHandler.Value?.SetClick();
+        if (!ReferenceEquals(panel, InGameUIPanel)) _audioManager.Value?.PlayOneShot(_currentActivePanel.OpenPanelSound);
         NotifyPass();
     }
 
@@ -139,7 +139,7 @@ public sealed partial class UIDirector : Singleton<UIDirector>, IUiDirector
     {
         if (menuPanel is null || !menuPanel.IsAlive) return;
         UIPanel panel = IsPersistent(menuPanel) ? menuPanel : Instantiate(menuPanel);
-        m_menueOrder.Push(panel);
+        _menueOrder.Push(panel);
         panel.SceneObject.SetActive(false);
     }
 
@@ -147,11 +147,11 @@ public sealed partial class UIDirector : Singleton<UIDirector>, IUiDirector
     public UIPanel? goBackToPreviousMenuPanel(bool withoutTransmission, bool destroyPanel)
     {
         if (IsDailyLoginClaimPending) return null;
-        if (m_menueOrder.Count == 1 || m_menueOrder.Count == 0 || (!withoutTransmission && m_isOnTransmissionCooldown)) return null;
-        UIPanel? closed = m_menueOrder.Pop();
+        if (_menueOrder.Count == 1 || _menueOrder.Count == 0 || (!withoutTransmission && _isOnTransmissionCooldown)) return null;
+        UIPanel? closed = _menueOrder.Pop();
         if (closed.GetType().Name is "BattlePassPurchaseUI" or "RewardProbabilityPopup" or "SeasonPassUI" or "SeasonPassPremiumPopupUI")
-            m_keepMainMenuStateOnNextReturn = true;
-        _currentActivePanel = m_menueOrder.Peek();
+            _keepMainMenuStateOnNextReturn = true;
+        _currentActivePanel = _menueOrder.Peek();
         if (!IsPersistent(closed) && destroyPanel)
         {
             closed.SceneObject.SetActive(false);
@@ -160,15 +160,15 @@ public sealed partial class UIDirector : Singleton<UIDirector>, IUiDirector
         }
         closed?.SceneObject.SetActive(false);
         _currentActivePanel.SceneObject.SetActive(true);
-        bool keep = IsMainMenu(_currentActivePanel) && m_keepMainMenuStateOnNextReturn;
-        m_keepMainMenuStateOnNextReturn = false;
+        bool keep = IsMainMenu(_currentActivePanel) && _keepMainMenuStateOnNextReturn;
+        _keepMainMenuStateOnNextReturn = false;
         if (IsMainMenu(_currentActivePanel) && !keep) MainMenueUI?.init();
-        if (!withoutTransmission) m_isOnTransmissionCooldown = true;
+        if (!withoutTransmission) _isOnTransmissionCooldown = true;
         _currentActivePanel.OnPanelFocus();
-        m_RaycastHandler.Value?.SetClick();
-        if (m_onPanelCloseAction is { } action)
+        _raycastHandler.Value?.SetClick();
+        if (_onPanelCloseAction is { } action)
         {
-            m_onPanelCloseAction = null;
+            _onPanelCloseAction = null;
             action();
         }
         NotifyPass();
@@ -182,18 +182,18 @@ public sealed partial class UIDirector : Singleton<UIDirector>, IUiDirector
     public void CloseAllOpenPanels()
     {
         if (IsDailyLoginClaimPending) return;
-        while (m_menueOrder.Count > 1)
+        while (_menueOrder.Count > 1)
         {
-            int before = m_menueOrder.Count;
+            int before = _menueOrder.Count;
             goBackToPreviousMenuPanel(true, true);
-            if (m_menueOrder.Count == before) break;
+            if (_menueOrder.Count == before) break;
         }
     }
 
-    public void KeepMainMenuStateOnNextReturn() => m_keepMainMenuStateOnNextReturn = true;
+    public void KeepMainMenuStateOnNextReturn() => _keepMainMenuStateOnNextReturn = true;
 
     /// <summary>Runs once after the next close that succeeds.</summary>
-    public void SetOpnPanelCloseAction(Action? action) => m_onPanelCloseAction = action;
+    public void SetOpnPanelCloseAction(Action? action) => _onPanelCloseAction = action;
 
     public UIPanel? GetCurrentActivePanel() => _currentActivePanel;
 
@@ -214,15 +214,15 @@ public sealed partial class UIDirector : Singleton<UIDirector>, IUiDirector
     public bool IsInLootboxUI => _currentActivePanel?.GetComponent<IRewardScreen>() is not null;
 
     /// <summary>Reward batches raised while the screen could not open yet.</summary>
-    public bool HasPendingRewards => m_pendingRewards.Count > 0;
+    public bool HasPendingRewards => _pendingRewards.Count > 0;
 
-    public bool HasOpenRewardWindow => m_menueOrder.Any(p => p is not null && p.GetComponent<IRewardScreen>() is not null);
+    public bool HasOpenRewardWindow => _menueOrder.Any(p => p is not null && p.GetComponent<IRewardScreen>() is not null);
 
     public bool IsInFindPlayerUI => _currentActivePanel?.GetComponent<IOpponentSearchScreen>() is not null;
 
     public bool IsInForgeOrSeasonPassPopup => _currentActivePanel?.GetType().Name is "ForgePassRewardLimitPopup" or "SeasonPassPremiumPopupUI";
 
-    public bool HasOpenPanel<T>() where T : class => m_menueOrder.Any(p => p is T);
+    public bool HasOpenPanel<T>() where T : class => _menueOrder.Any(p => p is T);
 
     public bool IsInCustomPanel<T>() where T : class => _currentActivePanel is T;
 
@@ -233,16 +233,16 @@ public sealed partial class UIDirector : Singleton<UIDirector>, IUiDirector
     /// <summary>Tears the screens down before a save is replaced: every panel made from a template goes, the stack empties.</summary>
     public void PrepareForSaveReset()
     {
-        m_pendingRewards.Clear();
-        while (m_menueOrder.Count > 0)
+        _pendingRewards.Clear();
+        while (_menueOrder.Count > 0)
         {
-            UIPanel panel = m_menueOrder.Pop();
+            UIPanel panel = _menueOrder.Pop();
             if (panel is null || !panel.IsAlive) continue;
             panel.SceneObject.SetActive(false);
             if (!IsPersistent(panel)) Destroy(panel.SceneObject);
         }
         _currentActivePanel = null;
-        m_isOnTransmissionCooldown = false;
+        _isOnTransmissionCooldown = false;
     }
 
     public void RefreshAfterSaveReset()
@@ -269,7 +269,7 @@ public sealed partial class UIDirector : Singleton<UIDirector>, IUiDirector
 
     bool IsDailyLoginClaimPending =>
         _currentActivePanel?.GetComponent<IDailyLoginScreen>() is not null
-        && m_ProgressManager.Value is { } progress && progress.CheckDailyLoginReward();
+        && _progressManager.Value is { } progress && progress.CheckDailyLoginReward();
 
-    void NotifyPass() => m_PassPresentation.Value?.OnMenuPresentationChanged();
+    void NotifyPass() => _passPresentation.Value?.OnMenuPresentationChanged();
 }

@@ -19,7 +19,7 @@ public class UIPanel : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
         public List<SceneObject?> gameObjectsList = [];
     }
 
-    bool m_isPointerWithinPanel;
+    bool _pointerWithinPanel;
 
     /// <summary>When this panel opens, the panel below stays visible.</summary>
     public bool _isStacking;
@@ -29,13 +29,13 @@ public class UIPanel : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
     public List<SceneObject?> _HighlightObjects = [];
     public AudioManager.SoundType OpenPanelSound = AudioManager.SoundType.PanelOpen;
 
-    public bool _isPointerWithinPanel => m_isPointerWithinPanel;
+    public bool _isPointerWithinPanel => _pointerWithinPanel;
     public bool IsStacking => _isStacking;
     public bool IsFullscreen => _isFullscreen;
 
-    public virtual void OnPointerEnter(PointerEventData eventData) => m_isPointerWithinPanel = true;
-    public virtual void OnPointerExit(PointerEventData eventData) => m_isPointerWithinPanel = false;
-    public virtual void OnPointerDown(PointerEventData eventData) => m_isPointerWithinPanel = true;
+    public virtual void OnPointerEnter(PointerEventData eventData) => _pointerWithinPanel = true;
+    public virtual void OnPointerExit(PointerEventData eventData) => _pointerWithinPanel = false;
+    public virtual void OnPointerDown(PointerEventData eventData) => _pointerWithinPanel = true;
 
     /// <summary>The panel is the top again because the one above it closed.</summary>
     public virtual void OnPanelFocus() { }

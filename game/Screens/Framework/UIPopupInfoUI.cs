@@ -19,7 +19,7 @@ namespace Bastionfray.Game.Screens.Framework;
 /// </summary>
 public sealed class UIPopupInfoUI : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
-    [Needs] readonly ServiceRef<IPopupInputBlock> m_PopupInputBlock = default;
+    [Needs] readonly ServiceRef<IPopupInputBlock> _popupInputBlock = default;
 
     public Label? infoText;
     public SceneObject? infoParent;
@@ -31,15 +31,15 @@ public sealed class UIPopupInfoUI : Behaviour, IPointerDownHandler, IPointerUpHa
     public float panelHiddenScale = 0.9f;
     public Vector2 panelHiddenOffset = new(-24f, -12f);
 
-    RectTransform? infoRectTransform;
-    CanvasGroup? backgroundCanvasGroup, panelCanvasGroup;
-    Vector2 infoOriginalAnchoredPosition;
-    Vector3 infoOriginalScale = Vector3.One;
-    bool initialized, isBlockingInput;
-    int shownFrame = -1;
+    RectTransform? _infoRectTransform;
+    CanvasGroup? _backgroundCanvasGroup, _panelCanvasGroup;
+    Vector2 _infoOriginalAnchoredPosition;
+    Vector3 _infoOriginalScale = Vector3.One;
+    bool _initialized, _isBlockingInput;
+    int _shownFrame = -1;
 
     public bool IsVisible => SceneObject.ActiveSelf;
-    public bool IsBlockingInput => isBlockingInput;
+    public bool IsBlockingInput => _isBlockingInput;
 
     protected override void Awake()
     {
@@ -51,18 +51,18 @@ public sealed class UIPopupInfoUI : Behaviour, IPointerDownHandler, IPointerUpHa
 
     void Initialize()
     {
-        if (initialized) return;
-        initialized = true;
+        if (_initialized) return;
+        _initialized = true;
         if (infoParent is not null) TakeTarget(infoParent.GetComponent<RectTransform>(), null, null);
-        if (transparentBackground is not null) backgroundCanvasGroup = GroupOn(transparentBackground.SceneObject);
+        if (transparentBackground is not null) _backgroundCanvasGroup = GroupOn(transparentBackground.SceneObject);
     }
 
     void TakeTarget(RectTransform? rect, Vector2? position, Vector3? scale)
     {
-        infoRectTransform = rect;
-        infoOriginalScale = scale ?? rect?.Transform.LocalScale ?? Vector3.One;
-        infoOriginalAnchoredPosition = position ?? rect?.AnchoredPosition ?? Vector2.Zero;
-        if (infoParent is not null) panelCanvasGroup = GroupOn(infoParent);
+        _infoRectTransform = rect;
+        _infoOriginalScale = scale ?? rect?.Transform.LocalScale ?? Vector3.One;
+        _infoOriginalAnchoredPosition = position ?? rect?.AnchoredPosition ?? Vector2.Zero;
+        if (infoParent is not null) _panelCanvasGroup = GroupOn(infoParent);
     }
 
     static CanvasGroup GroupOn(SceneObject so) => so.GetComponent<CanvasGroup>() ?? so.AddComponent<CanvasGroup>();
@@ -95,7 +95,7 @@ public sealed class UIPopupInfoUI : Behaviour, IPointerDownHandler, IPointerUpHa
         Tweens.Kill(this);
         SceneObject.SetActive(true);
         Transform.SetAsLastSibling();
-        shownFrame = Time.FrameCount;
+        _shownFrame = Time.FrameCount;
         SetWorldInputBlocked(true);
         if (transparentBackground is not null)
         {
@@ -103,20 +103,20 @@ public sealed class UIPopupInfoUI : Behaviour, IPointerDownHandler, IPointerUpHa
             transparentBackground.Transform.SetAsFirstSibling();
         }
         infoParent?.SetActive(true);
-        if (infoRectTransform is not null)
+        if (_infoRectTransform is not null)
         {
-            infoRectTransform.Transform.SetAsLastSibling();
-            LayoutRebuilder.ForceRebuildLayoutImmediate(infoRectTransform);
+            _infoRectTransform.Transform.SetAsLastSibling();
+            LayoutRebuilder.ForceRebuildLayoutImmediate(_infoRectTransform);
             HiddenPose();
         }
         SetGroups(0f, true);
         Sequence s = Tweens.Sequence().SetUpdate(true).SetId(this);
-        if (backgroundCanvasGroup is { } background) s.Insert(0f, Tweens.To(() => 0f, a => background.Alpha = a, 1f, backgroundFadeInDuration).SetEase(Ease.OutQuad));
-        if (panelCanvasGroup is { } panel) s.Insert(0.03f, Tweens.To(() => 0f, a => panel.Alpha = a, 1f, 0.75f * panelInDuration).SetEase(Ease.OutQuad));
-        if (infoRectTransform is { } rect)
+        if (_backgroundCanvasGroup is { } background) s.Insert(0f, Tweens.To(() => 0f, a => background.Alpha = a, 1f, backgroundFadeInDuration).SetEase(Ease.OutQuad));
+        if (_panelCanvasGroup is { } panel) s.Insert(0.03f, Tweens.To(() => 0f, a => panel.Alpha = a, 1f, 0.75f * panelInDuration).SetEase(Ease.OutQuad));
+        if (_infoRectTransform is { } rect)
         {
-            s.Insert(0.03f, rect.TweenAnchorPos(infoOriginalAnchoredPosition, panelInDuration).SetEase(Ease.OutCubic));
-            s.Insert(0.03f, rect.Transform.TweenScale(infoOriginalScale, panelInDuration).SetEase(Ease.OutBack, 0.7f));
+            s.Insert(0.03f, rect.TweenAnchorPos(_infoOriginalAnchoredPosition, panelInDuration).SetEase(Ease.OutCubic));
+            s.Insert(0.03f, rect.Transform.TweenScale(_infoOriginalScale, panelInDuration).SetEase(Ease.OutBack, 0.7f));
         }
         s.OnComplete(() =>
         {
@@ -133,21 +133,21 @@ public sealed class UIPopupInfoUI : Behaviour, IPointerDownHandler, IPointerUpHa
     {
         Initialize();
         Tweens.Kill(this);
-        if (backgroundCanvasGroup is not null) backgroundCanvasGroup.BlocksRaycasts = backgroundCanvasGroup.Interactable = false;
-        if (panelCanvasGroup is not null) panelCanvasGroup.BlocksRaycasts = panelCanvasGroup.Interactable = false;
+        if (_backgroundCanvasGroup is not null) _backgroundCanvasGroup.BlocksRaycasts = _backgroundCanvasGroup.Interactable = false;
+        if (_panelCanvasGroup is not null) _panelCanvasGroup.BlocksRaycasts = _panelCanvasGroup.Interactable = false;
         if (instant || !SceneObject.ActiveInHierarchy)
         {
             ApplyHidden();
             return;
         }
         Sequence s = Tweens.Sequence().SetUpdate(true).SetId(this);
-        if (panelCanvasGroup is { } panel) s.Insert(0f, panel.TweenAlpha(0f, panelOutDuration).SetEase(Ease.InQuad));
-        if (infoRectTransform is { } rect)
+        if (_panelCanvasGroup is { } panel) s.Insert(0f, panel.TweenAlpha(0f, panelOutDuration).SetEase(Ease.InQuad));
+        if (_infoRectTransform is { } rect)
         {
-            s.Insert(0f, rect.TweenAnchorPos(infoOriginalAnchoredPosition + panelHiddenOffset, panelOutDuration).SetEase(Ease.InCubic));
-            s.Insert(0f, rect.Transform.TweenScale(infoOriginalScale * panelHiddenScale, panelOutDuration).SetEase(Ease.InBack, 0.7f));
+            s.Insert(0f, rect.TweenAnchorPos(_infoOriginalAnchoredPosition + panelHiddenOffset, panelOutDuration).SetEase(Ease.InCubic));
+            s.Insert(0f, rect.Transform.TweenScale(_infoOriginalScale * panelHiddenScale, panelOutDuration).SetEase(Ease.InBack, 0.7f));
         }
-        if (backgroundCanvasGroup is { } background) s.Insert(0.04f, background.TweenAlpha(0f, backgroundFadeOutDuration).SetEase(Ease.InQuad));
+        if (_backgroundCanvasGroup is { } background) s.Insert(0.04f, background.TweenAlpha(0f, backgroundFadeOutDuration).SetEase(Ease.InQuad));
         s.OnComplete(ApplyHidden);
     }
 
@@ -162,19 +162,19 @@ public sealed class UIPopupInfoUI : Behaviour, IPointerDownHandler, IPointerUpHa
 
     protected override void Update()
     {
-        if (!SceneObject.ActiveInHierarchy || Time.FrameCount == shownFrame) return;
+        if (!SceneObject.ActiveInHierarchy || Time.FrameCount == _shownFrame) return;
         if (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began && !RawPointer.IsTakenAbove(this)) CloseByTap();
     }
 
     void CloseByTap()
     {
-        m_PopupInputBlock.Value?.ConsumeCurrentInputSequenceAsPopupUI();
+        _popupInputBlock.Value?.ConsumeCurrentInputSequenceAsPopupUI();
         Hide(false);
     }
 
     public void OnPointerDown(PointerEventData eventData)
     {
-        if (Time.FrameCount != shownFrame) CloseByTap();
+        if (Time.FrameCount != _shownFrame) CloseByTap();
         eventData.Use();
     }
 
@@ -190,16 +190,16 @@ public sealed class UIPopupInfoUI : Behaviour, IPointerDownHandler, IPointerUpHa
 
     void SetWorldInputBlocked(bool blocked)
     {
-        if (isBlockingInput == blocked) return;
-        isBlockingInput = blocked;
-        IPopupInputBlock? input = m_PopupInputBlock.Value;
+        if (_isBlockingInput == blocked) return;
+        _isBlockingInput = blocked;
+        IPopupInputBlock? input = _popupInputBlock.Value;
         if (blocked) input?.PushUIInputBlockPopup();
         else input?.PopUIInputBlockPopup();
     }
 
     void SetGroups(float alpha, bool input)
     {
-        foreach (CanvasGroup? group in new[] { backgroundCanvasGroup, panelCanvasGroup })
+        foreach (CanvasGroup? group in new[] { _backgroundCanvasGroup, _panelCanvasGroup })
         {
             if (group is null) continue;
             group.Alpha = alpha;
@@ -209,15 +209,15 @@ public sealed class UIPopupInfoUI : Behaviour, IPointerDownHandler, IPointerUpHa
 
     void HiddenPose()
     {
-        if (infoRectTransform is null) return;
-        infoRectTransform.AnchoredPosition = infoOriginalAnchoredPosition + panelHiddenOffset;
-        infoRectTransform.Transform.LocalScale = infoOriginalScale * panelHiddenScale;
+        if (_infoRectTransform is null) return;
+        _infoRectTransform.AnchoredPosition = _infoOriginalAnchoredPosition + panelHiddenOffset;
+        _infoRectTransform.Transform.LocalScale = _infoOriginalScale * panelHiddenScale;
     }
 
     void RestingPose()
     {
-        if (infoRectTransform is null) return;
-        infoRectTransform.AnchoredPosition = infoOriginalAnchoredPosition;
-        infoRectTransform.Transform.LocalScale = infoOriginalScale;
+        if (_infoRectTransform is null) return;
+        _infoRectTransform.AnchoredPosition = _infoOriginalAnchoredPosition;
+        _infoRectTransform.Transform.LocalScale = _infoOriginalScale;
     }
 }

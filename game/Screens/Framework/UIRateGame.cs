@@ -7,7 +7,7 @@ namespace Bastionfray.Game.Screens.Framework;
 /// <summary>Asks the player to rate the game.</summary>
 public sealed class UIRateGame : UIPanel
 {
-    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+    [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
 
     protected override void Awake()
     {
@@ -21,7 +21,7 @@ public sealed class UIRateGame : UIPanel
     public void GoToReview()
     {
         OWKEventManager.TriggerEvent(EventName.ScreenCancel);
-        m_ProgressManager.Value?.SetReviewed();
+        _progressManager.Value?.SetReviewed();
     }
 
     public void CloseAndContinue() => OWKEventManager.TriggerEvent(EventName.ScreenCancel);

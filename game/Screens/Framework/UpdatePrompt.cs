@@ -13,20 +13,20 @@ public sealed class UpdatePrompt : IUpdatePrompt
 {
     public const int SortingOrder = 1500;
 
-    readonly ServiceRegistry m_Services;
-    SceneObject? m_Canvas;
-    UpdatePromptUI? m_Ui;
-    IPopupInputBlock? m_Block;
+    readonly ServiceRegistry _services;
+    SceneObject? _canvas;
+    UpdatePromptUI? _ui;
+    IPopupInputBlock? _block;
 
     /// <param name="services">The world's services, where the world input's popup block is found.</param>
-    public UpdatePrompt(ServiceRegistry services) => m_Services = services ?? throw new ArgumentNullException(nameof(services));
+    public UpdatePrompt(ServiceRegistry services) => _services = services ?? throw new ArgumentNullException(nameof(services));
 
-    public bool IsShowing => m_Canvas is { IsAlive: true, ActiveSelf: true } && m_Ui is { IsAlive: true };
+    public bool IsShowing => _canvas is { IsAlive: true, ActiveSelf: true } && _ui is { IsAlive: true };
 
-    public bool IsRequired => IsShowing && m_Ui!.IsRequired;
+    public bool IsRequired => IsShowing && _ui!.IsRequired;
 
     /// <summary>The card on screen, for a look at it; null while none is built.</summary>
-    public UpdatePromptUI? Card => m_Ui is { IsAlive: true } ui ? ui : null;
+    public UpdatePromptUI? Card => _ui is { IsAlive: true } ui ? ui : null;
 
     public void Show(bool required, Action onUpdate, Action onLater)
     {
@@ -38,10 +38,10 @@ public sealed class UpdatePrompt : IUpdatePrompt
             Hide();
             onLater();
         });
-        if (m_Canvas!.ActiveSelf) return;
-        m_Canvas.SetActive(true);
-        m_Block = m_Services.Get<IPopupInputBlock>();
-        m_Block?.PushUIInputBlockPopup();
+        if (_canvas!.ActiveSelf) return;
+        _canvas.SetActive(true);
+        _block = _services.Get<IPopupInputBlock>();
+        _block?.PushUIInputBlockPopup();
     }
 
     public void CloseRecommended()
@@ -51,22 +51,22 @@ public sealed class UpdatePrompt : IUpdatePrompt
 
     void Hide()
     {
-        m_Canvas?.SetActive(false);
-        m_Block?.PopUIInputBlockPopup();
-        m_Block = null;
+        _canvas?.SetActive(false);
+        _block?.PopUIInputBlockPopup();
+        _block = null;
     }
 
     UpdatePromptUI Build()
     {
-        if (m_Canvas is { IsAlive: true } && m_Ui is { IsAlive: true } built) return built;
+        if (_canvas is { IsAlive: true } && _ui is { IsAlive: true } built) return built;
         if (!Templates.IsRegistered(PopupTemplates.UpdatePrompt)) PopupTemplates.Register();
         Canvas canvas = Canvas.CreateRoot("UpdatePromptCanvas", SortingOrder);
         canvas.SceneObject.DontDestroyOnLoad();
         canvas.SceneObject.SetActive(false);
         SceneObject card = Templates.Instantiate(PopupTemplates.UpdatePrompt, canvas.Transform);
         card.SetActive(true);
-        m_Canvas = canvas.SceneObject;
-        m_Block = null;
-        return m_Ui = card.GetComponent<UpdatePromptUI>()!;
+        _canvas = canvas.SceneObject;
+        _block = null;
+        return _ui = card.GetComponent<UpdatePromptUI>()!;
     }
 }

@@ -19,8 +19,8 @@ public sealed class UpdatePromptUI : Behaviour
     public RectTransform? UpdateButton;
     public SceneObject? LaterButton;
 
-    [NoClone] Action? m_onUpdate;
-    [NoClone] Action? m_onLater;
+    [NoClone] Action? _onUpdate;
+    [NoClone] Action? _onLater;
 
     public bool IsRequired { get; private set; }
 
@@ -33,8 +33,8 @@ public sealed class UpdatePromptUI : Behaviour
     public void Present(bool required, Action onUpdate, Action onLater)
     {
         IsRequired = required;
-        m_onUpdate = onUpdate;
-        m_onLater = onLater;
+        _onUpdate = onUpdate;
+        _onLater = onLater;
         if (Message is not null)
         {
             Message.Fallback = required ? RequiredFallback : RecommendedFallback;
@@ -45,10 +45,10 @@ public sealed class UpdatePromptUI : Behaviour
         if (UpdateButton is not null) UpdateButton.AnchoredPosition = UpdateButton.AnchoredPosition with { X = required ? 0f : -200f };
     }
 
-    public void PressUpdate() => m_onUpdate?.Invoke();
+    public void PressUpdate() => _onUpdate?.Invoke();
 
     public void PressLater()
     {
-        if (!IsRequired) m_onLater?.Invoke();
+        if (!IsRequired) _onLater?.Invoke();
     }
 }

@@ -10,7 +10,7 @@ public sealed class AimingHint : Behaviour
     public SceneObject? AimText, ShootText;
     /// <summary>The finger marker, shown while the hint is.</summary>
     public PointerFollowAndTilt? Pointer;
-    [Needs] readonly ServiceRef<InputHandler> m_input = default;
+    [Needs] readonly ServiceRef<InputHandler> _input = default;
 
     protected override void Awake()
     {
@@ -24,7 +24,7 @@ public sealed class AimingHint : Behaviour
 
     protected override void Update()
     {
-        bool held = m_input.Value?.isPressed == true;
+        bool held = _input.Value?.isPressed == true;
         if (ShootText is { } shoot && shoot.ActiveSelf != held) shoot.SetActive(held);
         if (AimText is { } aim && aim.ActiveSelf == held) aim.SetActive(!held);
     }

@@ -14,10 +14,10 @@ public sealed class AnimatedDotsText : Behaviour
     public int maxDots = 3;
     public float stepDuration = 0.4f;
 
-    [NoClone] Label? m_text;
-    [NoClone] readonly StringBuilder m_builder = new();
-    [NoClone] Routine? m_routine;
-    [NoClone] Action? m_onLanguage;
+    [NoClone] Label? _text;
+    [NoClone] readonly StringBuilder _builder = new();
+    [NoClone] Routine? _routine;
+    [NoClone] Action? _onLanguage;
 
     /// <summary>The phrase with <paramref name="visible"/> of <paramref name="maxDots"/> dots shown.</summary>
     public static string Compose(StringBuilder builder, string phrase, int maxDots, int visible)
@@ -33,24 +33,24 @@ public sealed class AnimatedDotsText : Behaviour
 
     protected override void OnEnable()
     {
-        m_text ??= GetComponent<Label>();
-        m_onLanguage ??= Restart;
-        LocaHelper.Store.CurrentLanguageChanged -= m_onLanguage;
-        LocaHelper.Store.CurrentLanguageChanged += m_onLanguage;
+        _text ??= GetComponent<Label>();
+        _onLanguage ??= Restart;
+        LocaHelper.Store.CurrentLanguageChanged -= _onLanguage;
+        LocaHelper.Store.CurrentLanguageChanged += _onLanguage;
         Restart();
     }
 
     protected override void OnDisable()
     {
-        if (m_onLanguage is not null) LocaHelper.Store.CurrentLanguageChanged -= m_onLanguage;
-        if (m_routine is not null) StopRoutine(m_routine);
-        m_routine = null;
+        if (_onLanguage is not null) LocaHelper.Store.CurrentLanguageChanged -= _onLanguage;
+        if (_routine is not null) StopRoutine(_routine);
+        _routine = null;
     }
 
     void Restart()
     {
-        if (m_routine is not null) StopRoutine(m_routine);
-        m_routine = StartRoutine(Dots(LocaHelper.GetPhrase(phraseKey)));
+        if (_routine is not null) StopRoutine(_routine);
+        _routine = StartRoutine(Dots(LocaHelper.GetPhrase(phraseKey)));
     }
 
     IEnumerator Dots(string phrase)
@@ -58,7 +58,7 @@ public sealed class AnimatedDotsText : Behaviour
         int visible = 0;
         while (true)
         {
-            if (m_text is not null) m_text.Text = Compose(m_builder, phrase, maxDots, visible);
+            if (_text is not null) _text.Text = Compose(_builder, phrase, maxDots, visible);
             yield return new WaitForSecondsRealtime(stepDuration);
             visible = (visible + 1) % (maxDots + 1);
         }

@@ -18,7 +18,7 @@ namespace Bastionfray.Game.Screens.Hud;
 /// </summary>
 public sealed class BuffInfoUI : Behaviour
 {
-    [Needs] readonly ServiceRef<BuffInfoManager> m_BuffInfoManager = default;
+    [Needs] readonly ServiceRef<BuffInfoManager> _buffInfoManager = default;
 
     public const float AnchorVerticalOffset = -40f;
 
@@ -30,11 +30,11 @@ public sealed class BuffInfoUI : Behaviour
     public float minInfoGroupX = -385f, maxInfoGroupX = 385f;
     public float screenPadding = 24f;
 
-    [NoClone] RectTransform? rectCache;
-    [NoClone] Canvas? rootCanvas;
-    Vector2 rootDefaultPosition, animationRootDefaultPosition, infoGroupDefaultPosition;
-    Vector3 rootDefaultScale = Vector3.One, animationRootDefaultScale = Vector3.One;
-    bool initialized;
+    [NoClone] RectTransform? _rectCache;
+    [NoClone] Canvas? _rootCanvas;
+    Vector2 _rootDefaultPosition, _animationRootDefaultPosition, _infoGroupDefaultPosition;
+    Vector3 _rootDefaultScale = Vector3.One, _animationRootDefaultScale = Vector3.One;
+    bool _initialized;
 
     public bool IsVisible => popup is not null && popup.IsVisible;
 
@@ -42,23 +42,23 @@ public sealed class BuffInfoUI : Behaviour
 
     void Initialize()
     {
-        if (initialized) return;
-        initialized = true;
-        rectCache = GetComponent<RectTransform>();
-        rootCanvas = GetComponentInParent<Canvas>(true)?.RootCanvas;
-        if (rectCache is not null)
+        if (_initialized) return;
+        _initialized = true;
+        _rectCache = GetComponent<RectTransform>();
+        _rootCanvas = GetComponentInParent<Canvas>(true)?.RootCanvas;
+        if (_rectCache is not null)
         {
-            rootDefaultPosition = rectCache.AnchoredPosition;
-            rootDefaultScale = rectCache.Transform.LocalScale;
+            _rootDefaultPosition = _rectCache.AnchoredPosition;
+            _rootDefaultScale = _rectCache.Transform.LocalScale;
         }
         if (animationRoot is not null)
         {
-            animationRootDefaultPosition = animationRoot.AnchoredPosition;
-            animationRootDefaultScale = animationRoot.Transform.LocalScale;
+            _animationRootDefaultPosition = animationRoot.AnchoredPosition;
+            _animationRootDefaultScale = animationRoot.Transform.LocalScale;
         }
-        if (infoGroup is not null) infoGroupDefaultPosition = infoGroup.AnchoredPosition;
-        if (popup is not null && animationRoot is not null) popup.SetPanelTarget(animationRoot, animationRootDefaultPosition, animationRootDefaultScale);
-        closeButton?.OnClick.AddListener(() => m_BuffInfoManager.Value?.HideAll());
+        if (infoGroup is not null) _infoGroupDefaultPosition = infoGroup.AnchoredPosition;
+        if (popup is not null && animationRoot is not null) popup.SetPanelTarget(animationRoot, _animationRootDefaultPosition, _animationRootDefaultScale);
+        closeButton?.OnClick.AddListener(() => _buffInfoManager.Value?.HideAll());
     }
 
     public void SetupInfo(HeroContainer? hero) =>
@@ -78,19 +78,19 @@ public sealed class BuffInfoUI : Behaviour
     {
         Initialize();
         if (!SceneObject.ActiveSelf) SceneObject.SetActive(true);
-        if (anchor is null && rectCache is not null)
+        if (anchor is null && _rectCache is not null)
         {
-            rectCache.AnchoredPosition = rootDefaultPosition;
-            rectCache.Transform.LocalScale = rootDefaultScale;
+            _rectCache.AnchoredPosition = _rootDefaultPosition;
+            _rectCache.Transform.LocalScale = _rootDefaultScale;
         }
         infoGroup?.SceneObject.SetActive(true);
         if (animationRoot is not null)
         {
             animationRoot.SceneObject.SetActive(true);
-            animationRoot.AnchoredPosition = animationRootDefaultPosition;
-            animationRoot.Transform.LocalScale = animationRootDefaultScale;
+            animationRoot.AnchoredPosition = _animationRootDefaultPosition;
+            animationRoot.Transform.LocalScale = _animationRootDefaultScale;
         }
-        if (rectCache is not null)
+        if (_rectCache is not null)
         {
             if (anchor is not null) MoveToAnchor(anchor);
             KeepOnScreen();
@@ -100,21 +100,21 @@ public sealed class BuffInfoUI : Behaviour
 
     public void Hide() => popup?.Hide();
 
-    IUiCamera? CanvasCamera => rootCanvas?.EventCamera;
+    IUiCamera? CanvasCamera => _rootCanvas?.EventCamera;
 
     void MoveToAnchor(RectTransform anchor)
     {
         IUiCamera? camera = CanvasCamera;
         Vector2 screen = RectTransform.WorldToScreenPoint(camera, anchor.WorldCenter);
-        if (rectCache!.ParentRect is { } parent && parent.ScreenPointToLocalPoint(screen, camera, out Vector2 local))
-            rectCache.Transform.Position = parent.Transform.TransformPoint(new Vector3(local + new Vector2(0f, AnchorVerticalOffset), 0f));
-        else rectCache.Transform.Position = anchor.WorldCenter;
+        if (_rectCache!.ParentRect is { } parent && parent.ScreenPointToLocalPoint(screen, camera, out Vector2 local))
+            _rectCache.Transform.Position = parent.Transform.TransformPoint(new Vector3(local + new Vector2(0f, AnchorVerticalOffset), 0f));
+        else _rectCache.Transform.Position = anchor.WorldCenter;
     }
 
     void KeepOnScreen()
     {
         if (infoGroup is null) return;
-        infoGroup.AnchoredPosition = infoGroupDefaultPosition;
+        infoGroup.AnchoredPosition = _infoGroupDefaultPosition;
         LayoutRebuilder.ForceRebuildLayoutImmediate(infoGroup);
         infoGroup.AnchoredPosition = infoGroup.AnchoredPosition with { X = Math.Clamp(infoGroup.AnchoredPosition.X, minInfoGroupX, maxInfoGroupX) };
         Correct(clampToRange: true);
@@ -143,7 +143,7 @@ public sealed class BuffInfoUI : Behaviour
         }
         float shift = ScreenShift(left, right, Screen.Width, screenPadding);
         if (MathF.Abs(shift) < 0.0001f) return;
-        float localShift = shift / MathF.Max(rootCanvas?.ScaleFactor ?? 1f, 0.0001f);
+        float localShift = shift / MathF.Max(_rootCanvas?.ScaleFactor ?? 1f, 0.0001f);
         if (infoGroup.ParentRect is { } parent)
         {
             Vector2 at = RectTransform.WorldToScreenPoint(camera, infoGroup.WorldCenter);

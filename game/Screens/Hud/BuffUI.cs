@@ -12,68 +12,68 @@ namespace Bastionfray.Game.Screens.Hud;
 /// <summary>One spell buff's icon under a castle bar with its remaining turns; it hides when the buff ends.</summary>
 public sealed class BuffUI : Behaviour
 {
-    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+    [Needs] readonly ServiceRef<TurnManager> _turnManager = default;
 
     public SceneObject? BuffParent;
     public UiImage? BuffImage;
     public Label? RemainingTurnsText;
 
-    int teamIndex;
-    bool hasBinding;
-    [NoClone] Buff? spellBuff;
-    [NoClone] BuffManager? m_hooked;
-    [NoClone] Action<int, Buff>? m_onBuff;
-    [NoClone] TurnManager? m_turns;
+    int _teamIndex;
+    bool _hasBinding;
+    [NoClone] Buff? _spellBuff;
+    [NoClone] BuffManager? _hooked;
+    [NoClone] Action<int, Buff>? _onBuff;
+    [NoClone] TurnManager? _turns;
 
-    public Buff? Bound => hasBinding ? spellBuff : null;
+    public Buff? Bound => _hasBinding ? _spellBuff : null;
 
-    BuffManager? Buffs => m_turns?.BuffManager;
+    BuffManager? Buffs => _turns?.BuffManager;
 
     protected override void OnEnable()
     {
-        m_turns = m_TurnManager.Value;
+        _turns = _turnManager.Value;
         if (Buffs is not { } buffs) return;
-        m_onBuff ??= OnBuffEvent;
-        buffs.OnBuffAdded += m_onBuff;
-        buffs.OnBuffRemoved += m_onBuff;
-        buffs.OnBuffTicked += m_onBuff;
-        m_hooked = buffs;
+        _onBuff ??= OnBuffEvent;
+        buffs.OnBuffAdded += _onBuff;
+        buffs.OnBuffRemoved += _onBuff;
+        buffs.OnBuffTicked += _onBuff;
+        _hooked = buffs;
         Refresh();
     }
 
     protected override void OnDisable()
     {
-        if (m_hooked is not { } buffs) return;
-        buffs.OnBuffAdded -= m_onBuff;
-        buffs.OnBuffRemoved -= m_onBuff;
-        buffs.OnBuffTicked -= m_onBuff;
-        m_hooked = null;
+        if (_hooked is not { } buffs) return;
+        buffs.OnBuffAdded -= _onBuff;
+        buffs.OnBuffRemoved -= _onBuff;
+        buffs.OnBuffTicked -= _onBuff;
+        _hooked = null;
     }
 
     void OnBuffEvent(int team, Buff buff)
     {
-        if (hasBinding && team == teamIndex && ReferenceEquals(buff, spellBuff)) Refresh();
+        if (_hasBinding && team == _teamIndex && ReferenceEquals(buff, _spellBuff)) Refresh();
     }
 
     public void SetupSpell(int spellTeamIndex, Buff? buff, SpellDefinition? definition)
     {
-        hasBinding = false;
-        spellBuff = null;
+        _hasBinding = false;
+        _spellBuff = null;
         BuffParent?.SetActive(false);
         if (buff is not { IsSpellBuff: true } || definition is null) return;
-        teamIndex = spellTeamIndex;
-        spellBuff = buff;
-        hasBinding = true;
+        _teamIndex = spellTeamIndex;
+        _spellBuff = buff;
+        _hasBinding = true;
         if (BuffImage is not null) BuffImage.Sprite = definition.Icon;
         Refresh();
     }
 
     void Refresh()
     {
-        bool shown = hasBinding && spellBuff is { TurnsRemaining: > 0 } buff && Buffs is { } buffs
-            && teamIndex >= 0 && teamIndex < buffs.Buffs.Length && buffs.Buffs[teamIndex].Contains(buff);
+        bool shown = _hasBinding && _spellBuff is { TurnsRemaining: > 0 } buff && Buffs is { } buffs
+            && _teamIndex >= 0 && _teamIndex < buffs.Buffs.Length && buffs.Buffs[_teamIndex].Contains(buff);
         if (shown && RemainingTurnsText is not null)
-            RemainingTurnsText.Text = string.Format(CultureInfo.InvariantCulture, "{0}", spellBuff!.TurnsRemaining);
+            RemainingTurnsText.Text = string.Format(CultureInfo.InvariantCulture, "{0}", _spellBuff!.TurnsRemaining);
         BuffParent?.SetActive(shown);
     }
 

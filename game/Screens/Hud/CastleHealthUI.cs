@@ -24,10 +24,10 @@ namespace Bastionfray.Game.Screens.Hud;
 /// </summary>
 public sealed class CastleHealthUI : Behaviour
 {
-    [Needs] readonly ServiceRef<BattleCatalogue> m_BattleCatalogue = default;
-    [Needs] readonly ServiceRef<BuffInfoManager> m_BuffInfoManager = default;
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
-    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+    [Needs] readonly ServiceRef<BattleCatalogue> _battleCatalogue = default;
+    [Needs] readonly ServiceRef<BuffInfoManager> _buffInfoManager = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
+    [Needs] readonly ServiceRef<TurnManager> _turnManager = default;
 
     public UiImage? castleHealthBar;
     public Label? castlePercentText;
@@ -53,11 +53,11 @@ public sealed class CastleHealthUI : Behaviour
     int _teamIdx;
     [NoClone] ShieldBehavior? _shield;
     [NoClone] BuffManager? _hookedBuffs;
-    [NoClone] TurnManager? m_turns;
+    [NoClone] TurnManager? _turns;
     [NoClone] Routine? _castleHighlightRoutine;
-    [NoClone] Action<float, float>? m_onCastleChanged;
-    [NoClone] Action<float>? m_onShieldChanged;
-    [NoClone] Action<int, Buff>? m_onBuffAdded, m_onBuffRemoved;
+    [NoClone] Action<float, float>? _onCastleChanged;
+    [NoClone] Action<float>? _onShieldChanged;
+    [NoClone] Action<int, Buff>? _onBuffAdded, _onBuffRemoved;
 
     public IReadOnlyList<HeroContainer> Heroes => _heroes;
     public IReadOnlyList<HeroHealthPortrait> Portraits => _heroUIs;
@@ -66,13 +66,13 @@ public sealed class CastleHealthUI : Behaviour
     public Buff? DisplayedBuff => _displayedBuff;
     public int TeamIndex => _teamIdx;
 
-    BuffManager? Buffs => m_turns?.BuffManager;
-    BuffInfoManager? InfoManager => m_BuffInfoManager.Value;
+    BuffManager? Buffs => _turns?.BuffManager;
+    BuffInfoManager? InfoManager => _buffInfoManager.Value;
 
     public void Bind(CastleHealth? castle, IReadOnlyList<HeroContainer>? heroes, int teamIdx)
     {
-        m_turns = m_TurnManager.Value;
-        PlayerText.Show(PlayerName, m_CastleSpawnManager.Value?.GetPlayerInfo(teamIdx)?.PlayerName);
+        _turns = _turnManager.Value;
+        PlayerText.Show(PlayerName, _castleSpawnManager.Value?.GetPlayerInfo(teamIdx)?.PlayerName);
         ResetUI(true);
         castleHealth = castle;
         _teamIdx = teamIdx;
@@ -145,15 +145,15 @@ public sealed class CastleHealthUI : Behaviour
     void HookCastle()
     {
         if (_castleHooked || castleHealth is null) return;
-        m_onCastleChanged ??= (delta, value01) => ApplyCastle01(value01, false, delta);
-        castleHealth.OnCastleHealthChanged += m_onCastleChanged;
+        _onCastleChanged ??= (delta, value01) => ApplyCastle01(value01, false, delta);
+        castleHealth.OnCastleHealthChanged += _onCastleChanged;
         _castleHooked = true;
     }
 
     void UnhookCastle()
     {
         if (!_castleHooked) return;
-        if (castleHealth is not null && m_onCastleChanged is not null) castleHealth.OnCastleHealthChanged -= m_onCastleChanged;
+        if (castleHealth is not null && _onCastleChanged is not null) castleHealth.OnCastleHealthChanged -= _onCastleChanged;
         _castleHooked = false;
     }
 
@@ -166,15 +166,15 @@ public sealed class CastleHealthUI : Behaviour
             HudBarMaterial.Write(castleHealthBar, HudBarMaterial.ShieldAmount, 0f);
             return;
         }
-        m_onShieldChanged ??= value01 => HudBarMaterial.Write(castleHealthBar, HudBarMaterial.ShieldAmount, value01);
-        _shield.OnShieldHealthChanged += m_onShieldChanged;
+        _onShieldChanged ??= value01 => HudBarMaterial.Write(castleHealthBar, HudBarMaterial.ShieldAmount, value01);
+        _shield.OnShieldHealthChanged += _onShieldChanged;
         _shieldHooked = true;
     }
 
     void UnhookShield()
     {
         if (!_shieldHooked) return;
-        if (_shield is not null) _shield.OnShieldHealthChanged -= m_onShieldChanged;
+        if (_shield is not null) _shield.OnShieldHealthChanged -= _onShieldChanged;
         _shieldHooked = false;
     }
 
@@ -183,10 +183,10 @@ public sealed class CastleHealthUI : Behaviour
     void HookBuffs()
     {
         if (_buffsHooked || Buffs is not { } buffs) return;
-        m_onBuffAdded ??= OnBuffAdded;
-        m_onBuffRemoved ??= OnBuffRemoved;
-        buffs.OnBuffAdded += m_onBuffAdded;
-        buffs.OnBuffRemoved += m_onBuffRemoved;
+        _onBuffAdded ??= OnBuffAdded;
+        _onBuffRemoved ??= OnBuffRemoved;
+        buffs.OnBuffAdded += _onBuffAdded;
+        buffs.OnBuffRemoved += _onBuffRemoved;
         _hookedBuffs = buffs;
         _buffsHooked = true;
     }
@@ -196,8 +196,8 @@ public sealed class CastleHealthUI : Behaviour
         if (!_buffsHooked) return;
         if (_hookedBuffs is not null)
         {
-            _hookedBuffs.OnBuffAdded -= m_onBuffAdded;
-            _hookedBuffs.OnBuffRemoved -= m_onBuffRemoved;
+            _hookedBuffs.OnBuffAdded -= _onBuffAdded;
+            _hookedBuffs.OnBuffRemoved -= _onBuffRemoved;
         }
         _hookedBuffs = null;
         _buffsHooked = false;
@@ -280,20 +280,20 @@ public sealed class CastleHealthUI : Behaviour
         FitPortraitRow(Math.Min(_heroes.Count, maxHeroes));
     }
 
-    float m_rowWidth;
+    float _rowWidth;
 
     /// <summary>More portraits than the panel is wide are drawn smaller, toward the panel's screen corner,
     /// so a fourth hero neither slides under the clock nor off the screen's edge.</summary>
     void FitPortraitRow(int shown)
     {
         if (heroListRoot?.SceneObject.GetComponent<RectTransform>() is not { } row || heroPortraitPrefab is null) return;
-        if (m_rowWidth <= 0f) m_rowWidth = row.SizeDelta.X;
+        if (_rowWidth <= 0f) _rowWidth = row.SizeDelta.X;
         float spacing = row.GetComponent<HorizontalLayout>()?.Spacing ?? 0f;
         float portrait = heroPortraitPrefab.GetComponent<RectTransform>()?.SizeDelta.X ?? 0f;
         float needed = shown * portrait + Math.Max(0, shown - 1) * spacing;
-        float width = Math.Max(m_rowWidth, needed);
+        float width = Math.Max(_rowWidth, needed);
         row.SizeDelta = row.SizeDelta with { X = width };
-        float scale = m_rowWidth / width;
+        float scale = _rowWidth / width;
         row.Transform.LocalScale = new Vector3(scale, scale, 1f);
     }
 
@@ -309,7 +309,7 @@ public sealed class CastleHealthUI : Behaviour
     void AddBuffIcon(Buff? buff)
     {
         if (buff is not { IsSpellBuff: true, Hidden: false } || buffListRoot is null || buffUIPrefab is null || _spellBuffUIs.ContainsKey(buff)) return;
-        if (m_BattleCatalogue.Value?.GetSpellDefinition(buff.SpellId) is not { } definition) return;
+        if (_battleCatalogue.Value?.GetSpellDefinition(buff.SpellId) is not { } definition) return;
         SceneObject copy = SceneObject.Instantiate(buffUIPrefab.SceneObject, buffListRoot);
         copy.SetActive(true);
         if (copy.GetComponent<BuffUI>() is not { } icon) return;
@@ -387,7 +387,7 @@ public sealed class CastleHealthUI : Behaviour
 
     protected override void OnEnable()
     {
-        m_turns = m_TurnManager.Value;
+        _turns = _turnManager.Value;
         HookCastle();
         HookShield();
         HookBuffs();

@@ -26,22 +26,22 @@ public sealed class DragonFlightHud : Behaviour, IDragonFlightHud
     public string finalAimTextFormat = "Release to fire | {0}s left";
     public string noShotsText = "No shots remaining";
 
-    int displayedShots = -1, displayedSeconds = -1;
-    DragonQueenElement displayedElement;
-    bool displayedFinalAim;
-    [NoClone] readonly List<DragonFlightShotUIElement> shotIcons = [];
+    int _displayedShots = -1, _displayedSeconds = -1;
+    DragonQueenElement _displayedElement;
+    bool _displayedFinalAim;
+    [NoClone] readonly List<DragonFlightShotUIElement> _shotIcons = [];
 
-    public IReadOnlyList<DragonFlightShotUIElement> ShotIcons => shotIcons;
+    public IReadOnlyList<DragonFlightShotUIElement> ShotIcons => _shotIcons;
 
     public void Show(DragonQueenElement element, int totalShots)
     {
-        displayedShots = -1;
-        foreach (DragonFlightShotUIElement icon in shotIcons)
+        _displayedShots = -1;
+        foreach (DragonFlightShotUIElement icon in _shotIcons)
         {
             icon.SceneObject.SetActive(false);
             Destroy(icon.SceneObject);
         }
-        shotIcons.Clear();
+        _shotIcons.Clear();
         DragonFlightShotUIElement? template = element switch
         {
             DragonQueenElement.Frost => frostShotPrefab,
@@ -54,7 +54,7 @@ public sealed class DragonFlightHud : Behaviour, IDragonFlightHud
                 SceneObject copy = SceneObject.Instantiate(template.SceneObject, shotIconsParent.Transform);
                 copy.Transform.LocalPosition = copy.Transform.LocalPosition with { Z = 0f };
                 copy.SetActive(true);
-                if (copy.GetComponent<DragonFlightShotUIElement>() is { } icon) shotIcons.Add(icon);
+                if (copy.GetComponent<DragonFlightShotUIElement>() is { } icon) _shotIcons.Add(icon);
             }
         if (progressFillImage is not null) progressFillImage.Color = ColorOf(element);
         Render(1f, false, element, totalShots, 0f);
@@ -72,13 +72,13 @@ public sealed class DragonFlightHud : Behaviour, IDragonFlightHud
     {
         if (progressFill is not null) progressFill.AnchorMax = new Vector2(Math.Clamp(progress, 0f, 1f), 1f);
         int seconds = finalAim ? (int)MathF.Ceiling(MathF.Max(finalAimSecondsLeft, 0f)) : 0;
-        if (shotsRemaining != displayedShots)
-            for (int i = 0; i < shotIcons.Count; i++) shotIcons[i].SetAvailable(i < shotsRemaining);
-        else if (seconds == displayedSeconds && element == displayedElement && finalAim == displayedFinalAim) return;
-        displayedShots = shotsRemaining;
-        displayedSeconds = seconds;
-        displayedElement = element;
-        displayedFinalAim = finalAim;
+        if (shotsRemaining != _displayedShots)
+            for (int i = 0; i < _shotIcons.Count; i++) _shotIcons[i].SetAvailable(i < shotsRemaining);
+        else if (seconds == _displayedSeconds && element == _displayedElement && finalAim == _displayedFinalAim) return;
+        _displayedShots = shotsRemaining;
+        _displayedSeconds = seconds;
+        _displayedElement = element;
+        _displayedFinalAim = finalAim;
         if (controlsText is null) return;
         controlsText.Text = shotsRemaining <= 0 ? noShotsText
             : finalAim ? string.Format(CultureInfo.InvariantCulture, finalAimTextFormat, seconds)

@@ -18,8 +18,8 @@ namespace Bastionfray.Game.Screens.Hud;
 /// the hero cards of the side's loadout, or question marks while the side is still hidden.</summary>
 public sealed class FindPlayerElement : Behaviour
 {
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
 
     public const string Hidden = "???";
 
@@ -37,22 +37,22 @@ public sealed class FindPlayerElement : Behaviour
     /// <summary>The scale a hero card pops to.</summary>
     public const float PoppedScale = 1.4f;
 
-    int m_teamIndex;
-    [NoClone] Sequence? m_loadoutSequence;
+    int _teamIndex;
+    [NoClone] Sequence? _loadoutSequence;
 
-    public int TeamIndex => m_teamIndex;
+    public int TeamIndex => _teamIndex;
 
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_spawner = default;
-    CastleSpawnManager? Spawner => m_spawner.Value;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _spawner = default;
+    CastleSpawnManager? Spawner => _spawner.Value;
 
     public void setInfo(int teamIndex, bool onlyShowName)
     {
-        m_teamIndex = teamIndex;
+        _teamIndex = teamIndex;
         CastleSpawnManager? spawner = Spawner;
         PlayerInfo? info = spawner?.GetPlayerInfo(teamIndex);
         int trophies = spawner?.GetDisplayedTrophies(teamIndex) ?? 0;
-        ItemFactory? items = m_ItemFactory.Value;
-        LigaRank rank = m_BalancingDataHandler.Value?.GetLigaByPoints(info?.VictoryPoints ?? 0) ?? LigaRank.Bronze;
+        ItemFactory? items = _itemFactory.Value;
+        LigaRank rank = _balancingDataHandler.Value?.GetLigaByPoints(info?.VictoryPoints ?? 0) ?? LigaRank.Bronze;
 
         PlayerText.Show(PlayerName, info?.PlayerName);
         if (PlayerImage is not null && items is not null) PlayerImage.Sprite = items.GetPlayerSprite(info?.ImageID ?? 1);
@@ -84,7 +84,7 @@ public sealed class FindPlayerElement : Behaviour
 
     public void SetHideInfo(int teamIndex)
     {
-        m_teamIndex = teamIndex;
+        _teamIndex = teamIndex;
         if (PlayerName is not null) PlayerName.Text = Hidden;
         if (ChampPointsText is not null) ChampPointsText.Text = Hidden;
         RankImage?.SceneObject.SetActive(false);
@@ -100,7 +100,7 @@ public sealed class FindPlayerElement : Behaviour
         HideHeroLoadoutElementsImmediate();
     }
 
-    public void SetRevealInfo() => setInfo(m_teamIndex, false);
+    public void SetRevealInfo() => setInfo(_teamIndex, false);
 
     public void SetRevealInfoAnimated()
     {
@@ -112,8 +112,8 @@ public sealed class FindPlayerElement : Behaviour
     /// <summary>Every active hero card at the start scale at once.</summary>
     public void HideHeroLoadoutElementsImmediate()
     {
-        m_loadoutSequence?.Kill();
-        m_loadoutSequence = null;
+        _loadoutSequence?.Kill();
+        _loadoutSequence = null;
         foreach (HeroLoadoutUIElement? card in heroLoadoutUIElements)
         {
             if (card is null || !card.SceneObject.ActiveSelf) continue;
@@ -125,13 +125,13 @@ public sealed class FindPlayerElement : Behaviour
     /// <summary>The active hero cards pop one after the other.</summary>
     public void AnimateHeroLoadoutElementsSequentially()
     {
-        m_loadoutSequence?.Kill();
-        m_loadoutSequence = Tweens.Sequence().SetUpdate(true);
+        _loadoutSequence?.Kill();
+        _loadoutSequence = Tweens.Sequence().SetUpdate(true);
         int n = 0;
         foreach (HeroLoadoutUIElement? card in heroLoadoutUIElements)
         {
             if (card is null || !card.SceneObject.ActiveSelf) continue;
-            m_loadoutSequence.Insert(n * delayBetweenElements,
+            _loadoutSequence.Insert(n * delayBetweenElements,
                 card.Transform.TweenScale(PoppedScale, popDuration).SetEase(Ease.OutBack, overshoot).SetTarget(card.Transform));
             n++;
         }
@@ -144,7 +144,7 @@ public sealed class FindPlayerElement : Behaviour
 
     protected override void OnDestroy()
     {
-        m_loadoutSequence?.Kill();
-        m_loadoutSequence = null;
+        _loadoutSequence?.Kill();
+        _loadoutSequence = null;
     }
 }

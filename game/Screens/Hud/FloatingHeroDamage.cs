@@ -14,15 +14,15 @@ public sealed class FloatingHeroDamage : Behaviour
     public float duration = 1f;
     public float riseDistance = 1.25f;
 
-    [NoClone] Label? label;
-    [NoClone] IUiCamera? targetCamera;
-    [NoClone] RectTransform? canvasRect;
-    [NoClone] RectTransform? popupRect;
-    Vector3 startPosition;
-    Color startColor;
-    float elapsed;
+    [NoClone] Label? _label;
+    [NoClone] IUiCamera? _targetCamera;
+    [NoClone] RectTransform? _canvasRect;
+    [NoClone] RectTransform? _popupRect;
+    Vector3 _startPosition;
+    Color _startColor;
+    float _elapsed;
 
-    public Label? Label => label;
+    public Label? Label => _label;
 
     /// <summary>"-12" for 12.4 damage: the nearest whole number (halves to the even one), at least 1.</summary>
     public static string FormatDamage(float damage) =>
@@ -30,45 +30,45 @@ public sealed class FloatingHeroDamage : Behaviour
 
     public void Show(float damage, Vector3 worldPosition, IUiCamera? camera, Canvas? canvas)
     {
-        label = GetComponent<Label>();
-        if (label is not null)
+        _label = GetComponent<Label>();
+        if (_label is not null)
         {
-            label.Text = FormatDamage(damage);
-            label.WordWrap = false;
-            label.Overflow = TextOverflow.Overflow;
-            label.RaycastTarget = false;
-            startColor = label.Color;
+            _label.Text = FormatDamage(damage);
+            _label.WordWrap = false;
+            _label.Overflow = TextOverflow.Overflow;
+            _label.RaycastTarget = false;
+            _startColor = _label.Color;
         }
-        startPosition = worldPosition;
-        targetCamera = camera;
-        canvasRect = canvas?.RectTransform;
-        popupRect = GetComponent<RectTransform>();
-        elapsed = 0f;
+        _startPosition = worldPosition;
+        _targetCamera = camera;
+        _canvasRect = canvas?.RectTransform;
+        _popupRect = GetComponent<RectTransform>();
+        _elapsed = 0f;
         Place(0f);
     }
 
     protected override void LateUpdate()
     {
-        elapsed += Time.DeltaTime;
-        float p = Math.Clamp(elapsed / MathF.Max(duration, 0.05f), 0f, 1f);
+        _elapsed += Time.DeltaTime;
+        float p = Math.Clamp(_elapsed / MathF.Max(duration, 0.05f), 0f, 1f);
         Place(p);
         if (p >= 1f) Destroy(SceneObject);
     }
 
     void Place(float p)
     {
-        IUiCamera? camera = targetCamera ?? UiCameras.Main;
-        if (label is null) return;
+        IUiCamera? camera = _targetCamera ?? UiCameras.Main;
+        if (_label is null) return;
         bool placed = false;
-        if (camera is not null && canvasRect is not null && popupRect is not null)
+        if (camera is not null && _canvasRect is not null && _popupRect is not null)
         {
-            Vector3 screen = camera.WorldToScreenPoint(startPosition + Vector3.UnitY * (riseDistance * p));
-            if (screen.Z > 0f && canvasRect.ScreenPointToLocalPoint(new Vector2(screen.X, screen.Y), canvasRect.EventCamera, out Vector2 local))
+            Vector3 screen = camera.WorldToScreenPoint(_startPosition + Vector3.UnitY * (riseDistance * p));
+            if (screen.Z > 0f && _canvasRect.ScreenPointToLocalPoint(new Vector2(screen.X, screen.Y), _canvasRect.EventCamera, out Vector2 local))
             {
-                popupRect.AnchoredPosition3D = new Vector3(local, 0f);
+                _popupRect.AnchoredPosition3D = new Vector3(local, 0f);
                 placed = true;
             }
         }
-        label.Color = startColor with { A = placed ? startColor.A * (1f - p) : 0f };
+        _label.Color = _startColor with { A = placed ? _startColor.A * (1f - p) : 0f };
     }
 }

@@ -12,9 +12,9 @@ namespace Bastionfray.Game.Screens.Hud;
 /// <summary>The match intro's card: both sides' names with their portraits, filled each time it shows.</summary>
 public sealed class GameIntroBehavior : Behaviour
 {
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
 
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
 
     public UiImage? PlayerIcon, EnemyIcon;
     public Label? playerName, enemyName;
@@ -24,7 +24,7 @@ public sealed class GameIntroBehavior : Behaviour
     protected override void OnEnable()
     {
         if (hideAfterSeconds > 0f) StartRoutine(HideLater());
-        if (m_CastleSpawnManager.Value is not { } spawner) return;
+        if (_castleSpawnManager.Value is not { } spawner) return;
         Fill(spawner, 0, playerName, PlayerIcon);
         Fill(spawner, 1, enemyName, EnemyIcon);
     }
@@ -39,6 +39,6 @@ public sealed class GameIntroBehavior : Behaviour
     {
         if (spawner.GetPlayerInfo(team) is not { } info) return;
         PlayerText.Show(name, info.PlayerName);
-        if (icon is not null && m_ItemFactory.Value is { } catalogue) icon.Sprite = catalogue.GetPlayerSprite(info.ImageID);
+        if (icon is not null && _itemFactory.Value is { } catalogue) icon.Sprite = catalogue.GetPlayerSprite(info.ImageID);
     }
 }

@@ -10,22 +10,22 @@ namespace Bastionfray.Game.Screens.Hud;
 /// <summary>The match intro's card across the middle of the screen: the player against the opponent.</summary>
 public static class GameIntroTemplate
 {
-    static readonly Color Card = new(0.06f, 0.08f, 0.14f, 0.88f);
-    static readonly Color PlayerBlue = Color.FromBytes(60, 130, 235);
-    static readonly Color EnemyRed = Color.FromBytes(215, 60, 55);
-    static readonly Color Versus = Color.FromBytes(255, 214, 90);
+    static readonly Color s_card = new(0.06f, 0.08f, 0.14f, 0.88f);
+    static readonly Color s_playerBlue = Color.FromBytes(60, 130, 235);
+    static readonly Color s_enemyRed = Color.FromBytes(215, 60, 55);
+    static readonly Color s_versus = Color.FromBytes(255, 214, 90);
 
     public static GameIntroBehavior Build(Transform hud)
     {
-        UiImage card = UiBuild.Image(hud, "GameIntro", Card, UiBuild.Rounded);
+        UiImage card = UiBuild.Image(hud, "GameIntro", s_card, UiBuild.Rounded);
         UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.62f), new Vector2(960, 300));
         card.RaycastTarget = false;
         card.SceneObject.SetActive(false);
         GameIntroBehavior intro = card.SceneObject.AddComponent<GameIntroBehavior>();
         intro.hideAfterSeconds = 2.5f;
-        (intro.PlayerIcon, intro.playerName) = Side(card.Transform, "Player", 0.2f, PlayerBlue);
-        (intro.EnemyIcon, intro.enemyName) = Side(card.Transform, "Enemy", 0.8f, EnemyRed);
-        Label versus = UiBuild.Text(card.Transform, "Versus", "VS", 84f, Versus);
+        (intro.PlayerIcon, intro.playerName) = Side(card.Transform, "Player", 0.2f, s_playerBlue);
+        (intro.EnemyIcon, intro.enemyName) = Side(card.Transform, "Enemy", 0.8f, s_enemyRed);
+        Label versus = UiBuild.Text(card.Transform, "Versus", "VS", 84f, s_versus);
         UiBuild.Place(versus.RectTransform, new Vector2(0.5f, 0.55f), new Vector2(200, 120));
         versus.Bold = true;
         return intro;

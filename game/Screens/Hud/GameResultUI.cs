@@ -16,8 +16,8 @@ namespace Bastionfray.Game.Screens.Hud;
 /// </summary>
 public sealed class GameResultUI : Behaviour
 {
-    [Needs] readonly ServiceRef<AudioManager> m_AudioManager = default;
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<AudioManager> _audioManager = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
 
     public SceneObject? CastleDestroyedUI, HerosKilledUI, TurnLimitReachedUI, EnemyDisconnectedUI, PlayerDisconnectedUI;
     public TurnLimitCompareUI? TurnLimitCompareUI;
@@ -30,20 +30,20 @@ public sealed class GameResultUI : Behaviour
     public float compareDropDelay = 0.5f;
     public float comparePostDelay = 2f;
 
-    [NoClone] RectTransform? rectTransform, bgRectTransform;
-    Vector2 bgRestPosition;
-    bool hasBgRestPosition;
-    [NoClone] Tween? bgIntroTween, m_sequence;
+    [NoClone] RectTransform? _rectTransform, _bgRectTransform;
+    Vector2 _bgRestPosition;
+    bool _hasBgRestPosition;
+    [NoClone] Tween? _bgIntroTween, _sequence;
 
     protected override void Awake() => CacheRects();
 
     void CacheRects()
     {
-        rectTransform ??= GetComponent<RectTransform>();
-        if (hasBgRestPosition || BGObject?.GetComponent<RectTransform>() is not { } bg) return;
-        bgRectTransform = bg;
-        bgRestPosition = bg.AnchoredPosition;
-        hasBgRestPosition = true;
+        _rectTransform ??= GetComponent<RectTransform>();
+        if (_hasBgRestPosition || BGObject?.GetComponent<RectTransform>() is not { } bg) return;
+        _bgRectTransform = bg;
+        _bgRestPosition = bg.AnchoredPosition;
+        _hasBgRestPosition = true;
     }
 
     /// <summary>Shows the banner of <paramref name="winMode"/> and returns the seconds until it has left.</summary>
@@ -56,7 +56,7 @@ public sealed class GameResultUI : Behaviour
         if (BGObject is not null)
         {
             BGObject.SetActive(true);
-            if (bgRectTransform is not null) bgRectTransform.AnchoredPosition = bgRestPosition;
+            if (_bgRectTransform is not null) _bgRectTransform.AnchoredPosition = _bgRestPosition;
         }
         (SceneObject? shown, AudioManager.SoundType sound) = winMode switch
         {
@@ -67,10 +67,10 @@ public sealed class GameResultUI : Behaviour
             _ => (TurnLimitReachedUI, AudioManager.SoundType.TurnLimitReached),
         };
         shown?.SetActive(true);
-        m_AudioManager.Value?.PlayOneShot(sound);
+        _audioManager.Value?.PlayOneShot(sound);
         if (winMode is Wincondition.CastleDestroyed or Wincondition.HerosKilled or Wincondition.EnemyDisconnected or Wincondition.PlayerDisconnected)
             return PlayResultSequence(false);
-        CastleSpawnManager? spawner = m_CastleSpawnManager.Value;
+        CastleSpawnManager? spawner = _castleSpawnManager.Value;
         TurnLimitCompareUI?.Prepare(CastleHealth01(spawner, 0), CastleHealth01(spawner, 1));
         return PlayResultSequence(true);
     }
@@ -81,16 +81,16 @@ public sealed class GameResultUI : Behaviour
     /// <summary>Slides the banner in, holds (or runs the comparison) and slides it out; returns the full length.</summary>
     public float PlayResultSequence(bool playCompare)
     {
-        if (rectTransform is null)
+        if (_rectTransform is null)
         {
             Log.Error("GameResultUI requires a RectTransform to play the result sequence.");
             return 0f;
         }
-        m_sequence?.Kill();
-        rectTransform.AnchoredPosition = new Vector2(0f, moveDistance);
+        _sequence?.Kill();
+        _rectTransform.AnchoredPosition = new Vector2(0f, moveDistance);
         SceneObject.SetActive(true);
         Sequence seq = Tweens.Sequence().SetUpdate(true);
-        seq.Append(rectTransform.TweenAnchorPos(Vector2.Zero, moveDuration).SetEase(moveEase));
+        seq.Append(_rectTransform.TweenAnchorPos(Vector2.Zero, moveDuration).SetEase(moveEase));
         if (playCompare && TurnLimitCompareUI is { } compare)
         {
             seq.AppendInterval(compareIntroDelay);
@@ -107,24 +107,24 @@ public sealed class GameResultUI : Behaviour
             seq.AppendInterval(compare.FillDuration + comparePostDelay);
         }
         else seq.AppendInterval(waitDuration);
-        seq.Append(rectTransform.TweenAnchorPos(new Vector2(0f, -moveDistance), moveDuration).SetEase(Ease.InBack));
+        seq.Append(_rectTransform.TweenAnchorPos(new Vector2(0f, -moveDistance), moveDuration).SetEase(Ease.InBack));
         seq.OnComplete(() => SceneObject.SetActive(false));
-        m_sequence = seq;
+        _sequence = seq;
         return seq.Duration();
     }
 
     void PlayCompareBackgroundIntro()
     {
-        if (bgRectTransform is null || TurnLimitCompareUI is not { } compare) return;
-        bgIntroTween?.Kill();
-        bgRectTransform.AnchoredPosition = bgRestPosition + new Vector2(0f, compare.IntroMoveDistance);
-        bgIntroTween = bgRectTransform.TweenAnchorPos(bgRestPosition, compare.IntroDuration).SetEase(compare.IntroEase).SetUpdate(true);
+        if (_bgRectTransform is null || TurnLimitCompareUI is not { } compare) return;
+        _bgIntroTween?.Kill();
+        _bgRectTransform.AnchoredPosition = _bgRestPosition + new Vector2(0f, compare.IntroMoveDistance);
+        _bgIntroTween = _bgRectTransform.TweenAnchorPos(_bgRestPosition, compare.IntroDuration).SetEase(compare.IntroEase).SetUpdate(true);
     }
 
     protected override void OnDisable()
     {
-        bgIntroTween?.Kill();
-        bgIntroTween = null;
-        if (bgRectTransform is not null) bgRectTransform.AnchoredPosition = bgRestPosition;
+        _bgIntroTween?.Kill();
+        _bgIntroTween = null;
+        if (_bgRectTransform is not null) _bgRectTransform.AnchoredPosition = _bgRestPosition;
     }
 }

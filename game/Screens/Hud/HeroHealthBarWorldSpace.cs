@@ -22,11 +22,11 @@ namespace Bastionfray.Game.Screens.Hud;
 /// </summary>
 public sealed class HeroHealthBarWorldSpace : Behaviour
 {
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
-    [Needs] readonly ServiceRef<DeveloperSwitches> m_DeveloperSwitches = default;
-    [Needs] readonly ServiceRef<InGameUI> m_InGameUI = default;
-    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
-    [Needs] readonly ServiceRef<UIDirector> m_UIDirector = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
+    [Needs] readonly ServiceRef<DeveloperSwitches> _developerSwitches = default;
+    [Needs] readonly ServiceRef<InGameUI> _inGameUI = default;
+    [Needs] readonly ServiceRef<TurnManager> _turnManager = default;
+    [Needs] readonly ServiceRef<UIDirector> _uiDirector = default;
 
     [NoClone] public HeroContainer? hero;
     public UiImage? heroHealthBar;
@@ -50,23 +50,23 @@ public sealed class HeroHealthBarWorldSpace : Behaviour
     public Vector3 damageOffset = new(0f, 0.5f, 0f);
     [NoClone] public IUiCamera? cam;
 
-    float lastHp;
-    bool hasInitialValue;
-    float hideAtTime = -1f;
-    [NoClone] CanvasGroup? cg;
-    [NoClone] Routine? highlightRoutine;
-    [NoClone] Action<HeroContainer, float, float>? m_onHealth;
-    [NoClone] Action<HeroContainer, float>? m_onDamage;
-    [NoClone] Action<HeroContainer>? m_onDied;
-    bool m_hooked;
-    bool m_wantShown = true;
-    bool m_castleHidden;
-    [NoClone] TurnManager? m_turns;
-    [NoClone] CastleSpawnManager? m_spawner;
-    [NoClone] InGameUI? m_hud;
-    [NoClone] UIDirector? m_director;
+    float _lastHp;
+    bool _hasInitialValue;
+    float _hideAtTime = -1f;
+    [NoClone] CanvasGroup? _cg;
+    [NoClone] Routine? _highlightRoutine;
+    [NoClone] Action<HeroContainer, float, float>? _onHealth;
+    [NoClone] Action<HeroContainer, float>? _onDamage;
+    [NoClone] Action<HeroContainer>? _onDied;
+    bool _hooked;
+    bool _wantShown = true;
+    bool _castleHidden;
+    [NoClone] TurnManager? _turns;
+    [NoClone] CastleSpawnManager? _spawner;
+    [NoClone] InGameUI? _hud;
+    [NoClone] UIDirector? _director;
 
-    public bool IsShown => cg is not null ? cg.Alpha > 0f : visualRoot is { ActiveSelf: true };
+    public bool IsShown => _cg is not null ? _cg.Alpha > 0f : visualRoot is { ActiveSelf: true };
 
     protected override void Awake()
     {
@@ -76,15 +76,15 @@ public sealed class HeroHealthBarWorldSpace : Behaviour
             Log.Warning(SceneObject.Name + ": No visualRoot set and no child found. Bar will not be able to hide/show.");
             return;
         }
-        cg = visualRoot.GetComponent<CanvasGroup>() ?? visualRoot.AddComponent<CanvasGroup>();
+        _cg = visualRoot.GetComponent<CanvasGroup>() ?? visualRoot.AddComponent<CanvasGroup>();
     }
 
     protected override void OnEnable()
     {
-        m_turns = m_TurnManager.Value;
-        m_spawner = m_CastleSpawnManager.Value;
-        m_hud = m_InGameUI.Value;
-        m_director = m_UIDirector.Value;
+        _turns = _turnManager.Value;
+        _spawner = _castleSpawnManager.Value;
+        _hud = _inGameUI.Value;
+        _director = _uiDirector.Value;
         hero ??= GetComponentInParent<HeroContainer>();
         UpdateLevel();
         if (hero is null)
@@ -93,7 +93,7 @@ public sealed class HeroHealthBarWorldSpace : Behaviour
             return;
         }
         Hook();
-        hasInitialValue = false;
+        _hasInitialValue = false;
         OnHealthChanged(hero, hero.Hp, hero.maxHp);
     }
 
@@ -109,8 +109,8 @@ public sealed class HeroHealthBarWorldSpace : Behaviour
         Unhook();
         StopCatchUp();
         hero = target;
-        hasInitialValue = false;
-        hideAtTime = -1f;
+        _hasInitialValue = false;
+        _hideAtTime = -1f;
         if (hero is null || !IsActiveAndEnabled) return;
         Hook();
         OnHealthChanged(hero, hero.Hp, hero.maxHp);
@@ -124,26 +124,26 @@ public sealed class HeroHealthBarWorldSpace : Behaviour
 
     void Hook()
     {
-        if (m_hooked || hero is null) return;
-        m_onHealth ??= OnHealthChanged;
-        m_onDamage ??= OnDamageTaken;
-        m_onDied ??= OnDied;
-        hero.OnHealthChanged += m_onHealth;
-        hero.OnDamageTaken += m_onDamage;
-        hero.OnDied += m_onDied;
-        m_hooked = true;
+        if (_hooked || hero is null) return;
+        _onHealth ??= OnHealthChanged;
+        _onDamage ??= OnDamageTaken;
+        _onDied ??= OnDied;
+        hero.OnHealthChanged += _onHealth;
+        hero.OnDamageTaken += _onDamage;
+        hero.OnDied += _onDied;
+        _hooked = true;
     }
 
     void Unhook()
     {
-        if (!m_hooked) return;
+        if (!_hooked) return;
         if (hero is not null)
         {
-            hero.OnHealthChanged -= m_onHealth;
-            hero.OnDamageTaken -= m_onDamage;
-            hero.OnDied -= m_onDied;
+            hero.OnHealthChanged -= _onHealth;
+            hero.OnDamageTaken -= _onDamage;
+            hero.OnDied -= _onDied;
         }
-        m_hooked = false;
+        _hooked = false;
     }
 
     void OnHealthChanged(HeroContainer source, float hp, float maxHp)
@@ -152,23 +152,23 @@ public sealed class HeroHealthBarWorldSpace : Behaviour
         float fill = maxHp <= 0f ? 0f : Math.Clamp(hp / maxHp, 0f, 1f);
         bool dead = (hero is not null && !hero.IsHeroAlive) || hp <= 0f;
         bool damaged = false;
-        if (!hasInitialValue)
+        if (!_hasInitialValue)
         {
             HudBarMaterial.Write(heroHealthBar, HudBarMaterial.HealthAmount, fill);
             HudBarMaterial.Write(heroHealthBar, HudBarMaterial.DamageAmount, fill);
-            hasInitialValue = true;
+            _hasInitialValue = true;
         }
         else
         {
             HudBarMaterial.Write(heroHealthBar, HudBarMaterial.HealthAmount, fill);
             if (heroHealthBar is not null)
             {
-                if (hp < lastHp)
+                if (hp < _lastHp)
                 {
                     damaged = true;
                     StartCatchUp(fill);
                 }
-                else if (hp > lastHp && snapHighlightOnHeal)
+                else if (hp > _lastHp && snapHighlightOnHeal)
                 {
                     StopCatchUp();
                     HudBarMaterial.Write(heroHealthBar, HudBarMaterial.DamageAmount, fill);
@@ -177,30 +177,30 @@ public sealed class HeroHealthBarWorldSpace : Behaviour
                     HudBarMaterial.Write(heroHealthBar, HudBarMaterial.DamageAmount, fill);
             }
         }
-        lastHp = hp;
+        _lastHp = hp;
 
         if (dead && hideWhenDead)
         {
             SetShown(false);
-            hideAtTime = -1f;
+            _hideAtTime = -1f;
         }
         else if (showOnlyOnDamage)
         {
             if (damaged)
             {
                 SetShown(true);
-                hideAtTime = Time.GameTime + MathF.Max(visibleSecondsAfterDamage, 0.05f);
+                _hideAtTime = Time.GameTime + MathF.Max(visibleSecondsAfterDamage, 0.05f);
             }
-            else if (hideAtTime < 0f) SetShown(false);
+            else if (_hideAtTime < 0f) SetShown(false);
         }
         else SetShown(!(hideWhenFullHealth && maxHp > 0f && hp >= maxHp));
     }
 
     void OnDamageTaken(HeroContainer source, float amount)
     {
-        if (amount <= 0f || m_DeveloperSwitches.Value?.ShowDamageNumbers != true) return;
-        if (m_turns is not { IsAlive: true } turns || turns.CurrentPhase is TurnManager.Phase.NotStarted or TurnManager.Phase.Finished) return;
-        if (m_hud is not { IsAlive: true } hud) return;
+        if (amount <= 0f || _developerSwitches.Value?.ShowDamageNumbers != true) return;
+        if (_turns is not { IsAlive: true } turns || turns.CurrentPhase is TurnManager.Phase.NotStarted or TurnManager.Phase.Finished) return;
+        if (_hud is not { IsAlive: true } hud) return;
         Transform at = anchor ?? hero?.Transform ?? Transform;
         hud.ShowHeroDamage(amount, at.Position + worldOffset + damageOffset, cam ?? UiCameras.Main);
     }
@@ -209,7 +209,7 @@ public sealed class HeroHealthBarWorldSpace : Behaviour
     {
         if (!hideWhenDead) return;
         SetShown(false);
-        hideAtTime = -1f;
+        _hideAtTime = -1f;
     }
 
     protected override void LateUpdate()
@@ -218,19 +218,19 @@ public sealed class HeroHealthBarWorldSpace : Behaviour
         // No bar over the grass for a hero put out of view for the turn, or whose castle is hidden.
         bool castleHidden = hero is not null
             && (hero.CharacterView is { IsAlive: true, ActiveSelf: false }
-                || m_spawner is { IsAlive: true } spawner && spawner.GetCastleContainerObject(hero.TeamIndex) is { IsAlive: true, IsCastleHidden: true });
-        if (castleHidden != m_castleHidden)
+                || _spawner is { IsAlive: true } spawner && spawner.GetCastleContainerObject(hero.TeamIndex) is { IsAlive: true, IsCastleHidden: true });
+        if (castleHidden != _castleHidden)
         {
-            m_castleHidden = castleHidden;
+            _castleHidden = castleHidden;
             ApplyShown();
         }
         Transform? at = anchor ?? hero?.Transform;
         if (at is not null) Transform.Position = at.Position + worldOffset;
         if (faceCamera && (cam ?? UiCameras.Main) is { } camera) Transform.Rotation = camera.Rotation;
-        if (showOnlyOnDamage && hideAtTime > 0f && Time.GameTime >= hideAtTime)
+        if (showOnlyOnDamage && _hideAtTime > 0f && Time.GameTime >= _hideAtTime)
         {
             SetShown(false);
-            hideAtTime = -1f;
+            _hideAtTime = -1f;
         }
     }
 
@@ -246,9 +246,9 @@ public sealed class HeroHealthBarWorldSpace : Behaviour
     {
         if (heroHealthBar?.Material is not { } shared || !shared.HasProperty(HudBarMaterial.DividerSettings)) return;
         bool on = enableDividers && hero is not null
-            && m_turns is { IsAlive: true, IsActiveAndEnabled: true } turns
+            && _turns is { IsAlive: true, IsActiveAndEnabled: true } turns
             && turns.CurrentPhase is not (TurnManager.Phase.NotStarted or TurnManager.Phase.Finished)
-            && (m_director is not { IsAlive: true } director || director.IsInIngameUI);
+            && (_director is not { IsAlive: true } director || director.IsInIngameUI);
         Vector4 v = DividerVector(on, maxHp, healthPerDivider, dividerWidth, heroHealthBar.RectTransform.Rect.Width);
         UiMaterial material = HudBarMaterial.Private(heroHealthBar)!;
         if (ReferenceEquals(material, dividerMaterial) && Vector4.DistanceSquared(v, lastDividerSettings) < 1e-10f) return;
@@ -259,17 +259,17 @@ public sealed class HeroHealthBarWorldSpace : Behaviour
 
     void SetShown(bool shown)
     {
-        m_wantShown = shown;
+        _wantShown = shown;
         ApplyShown();
     }
 
     void ApplyShown()
     {
-        bool shown = m_wantShown && !m_castleHidden;
-        if (cg is not null)
+        bool shown = _wantShown && !_castleHidden;
+        if (_cg is not null)
         {
-            cg.Alpha = shown ? 1f : 0f;
-            cg.Interactable = cg.BlocksRaycasts = shown;
+            _cg.Alpha = shown ? 1f : 0f;
+            _cg.Interactable = _cg.BlocksRaycasts = shown;
         }
         else visualRoot?.SetActive(shown);
     }
@@ -278,12 +278,12 @@ public sealed class HeroHealthBarWorldSpace : Behaviour
     {
         StopCatchUp();
         if (heroHealthBar is null || !IsActiveAndEnabled) return;
-        highlightRoutine = StartRoutine(HudBarMaterial.HighlightCatchUp(heroHealthBar, target01, MathF.Max(highlightDelay, 0f), highlightLerpSpeed, () => highlightRoutine = null));
+        _highlightRoutine = StartRoutine(HudBarMaterial.HighlightCatchUp(heroHealthBar, target01, MathF.Max(highlightDelay, 0f), highlightLerpSpeed, () => _highlightRoutine = null));
     }
 
     void StopCatchUp()
     {
-        if (highlightRoutine is { } routine) StopRoutine(routine);
-        highlightRoutine = null;
+        if (_highlightRoutine is { } routine) StopRoutine(routine);
+        _highlightRoutine = null;
     }
 }

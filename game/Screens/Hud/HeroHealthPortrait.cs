@@ -19,7 +19,7 @@ namespace Bastionfray.Game.Screens.Hud;
 /// </summary>
 public sealed class HeroHealthPortrait : Behaviour
 {
-    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+    [Needs] readonly ServiceRef<TurnManager> _turnManager = default;
 
     public Slider? castleHealthBar;
     public UiImage? healthBG, rarityFrame;
@@ -43,10 +43,10 @@ public sealed class HeroHealthPortrait : Behaviour
 
     [NoClone] HeroContainer? _hero;
     bool _hooked;
-    int m_teamIndex;
-    [NoClone] Action<HeroContainer, float, float>? m_onHealth;
-    [NoClone] Action<HeroContainer>? m_onDied;
-    [NoClone] TurnManager? m_turns;
+    int _teamIndex;
+    [NoClone] Action<HeroContainer, float, float>? _onHealth;
+    [NoClone] Action<HeroContainer>? _onDied;
+    [NoClone] TurnManager? _turns;
 
     public HeroContainer? Hero => _hero;
 
@@ -54,12 +54,12 @@ public sealed class HeroHealthPortrait : Behaviour
     public SceneObject? ShownOverlay =>
         new[] { deathOverlay, soulLinkOverlay, frozenOverlay, burningOverlay, poisonedOverlay }.FirstOrDefault(o => o is { ActiveSelf: true });
 
-    [Needs] readonly ServiceRef<ItemFactory> m_items = default;
-    ItemFactory? Items => m_items.Value;
+    [Needs] readonly ServiceRef<ItemFactory> _items = default;
+    ItemFactory? Items => _items.Value;
 
     protected override void OnEnable()
     {
-        m_turns = m_TurnManager.Value;
+        _turns = _turnManager.Value;
         OWKEventManager.StartListening(EventName.SlotEffectChanged, RefreshStatusVisual);
         Hook();
     }
@@ -72,7 +72,7 @@ public sealed class HeroHealthPortrait : Behaviour
 
     public void Bind(HeroContainer? hero, int teamIdx)
     {
-        m_teamIndex = teamIdx;
+        _teamIndex = teamIdx;
         Unbind();
         _hero = hero;
         if (hero is null)
@@ -114,10 +114,10 @@ public sealed class HeroHealthPortrait : Behaviour
     void Hook()
     {
         if (_hooked || _hero is null || !IsActiveAndEnabled) return;
-        m_onHealth ??= OnHealthChanged;
-        m_onDied ??= OnDied;
-        _hero.OnHealthChanged += m_onHealth;
-        _hero.OnDied += m_onDied;
+        _onHealth ??= OnHealthChanged;
+        _onDied ??= OnDied;
+        _hero.OnHealthChanged += _onHealth;
+        _hero.OnDied += _onDied;
         _hooked = true;
     }
 
@@ -126,8 +126,8 @@ public sealed class HeroHealthPortrait : Behaviour
         if (!_hooked) return;
         if (_hero is not null)
         {
-            _hero.OnHealthChanged -= m_onHealth;
-            _hero.OnDied -= m_onDied;
+            _hero.OnHealthChanged -= _onHealth;
+            _hero.OnDied -= _onDied;
         }
         _hooked = false;
     }
@@ -163,7 +163,7 @@ public sealed class HeroHealthPortrait : Behaviour
             SetOverlay(deathOverlay, deathColor);
             return;
         }
-        SlotEffect state = m_turns?.GetHeroSlotState(hero.HeroType, m_teamIndex) ?? SlotEffect.None;
+        SlotEffect state = _turns?.GetHeroSlotState(hero.HeroType, _teamIndex) ?? SlotEffect.None;
         if (state.HasFlag(SlotEffect.SoulLinked)) SetOverlay(soulLinkOverlay, soulLinkColor);
         else if (state.HasFlag(SlotEffect.Freezed)) SetOverlay(frozenOverlay, frozenColor);
         else if (state.HasFlag(SlotEffect.Burning)) SetOverlay(burningOverlay, burningColor);

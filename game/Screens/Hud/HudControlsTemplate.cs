@@ -25,9 +25,9 @@ public static class HudControlsTemplate
 {
     public const string HeroElementTemplate = "HeroSelectionElement";
     public const int SpellSlots = 4;
-    static readonly Color Panel = new(0.07f, 0.08f, 0.12f, 0.78f);
-    static readonly Color Gold = Color.FromBytes(255, 210, 80);
-    static readonly EmoteType[] Emotes = [EmoteType.Happy, EmoteType.Shocked, EmoteType.Swag, EmoteType.Hello, EmoteType.GoodGame];
+    static readonly Color s_panel = new(0.07f, 0.08f, 0.12f, 0.78f);
+    static readonly Color s_gold = Color.FromBytes(255, 210, 80);
+    static readonly EmoteType[] s_emotes = [EmoteType.Happy, EmoteType.Shocked, EmoteType.Swag, EmoteType.Hello, EmoteType.GoodGame];
 
     static string EmoteTemplate(EmoteType emote) => "Emote_" + emote;
 
@@ -49,14 +49,14 @@ public static class HudControlsTemplate
     /// show in the HUD's slots, or over the castles with <paramref name="worldEmotes"/>.</summary>
     public static EmoteManager AddEmoteManager(SceneObject root, bool worldEmotes = false)
     {
-        foreach (EmoteType emote in Emotes)
+        foreach (EmoteType emote in s_emotes)
         {
             if (!Templates.IsRegistered(EmoteTemplate(emote))) Templates.Register(EmoteTemplate(emote), () => BuildEmoteBubble(emote));
             if (!Templates.IsRegistered(WorldEmoteTemplate(emote))) Templates.Register(WorldEmoteTemplate(emote), () => BuildWorldEmote(emote));
         }
         EmoteManager manager = root.AddComponent<EmoteManager>();
         manager.UIEmote = !worldEmotes;
-        manager.emoteSets = Emotes.Select(e => new EmoteSet
+        manager.emoteSets = s_emotes.Select(e => new EmoteSet
         {
             emoteType = e,
             Prefab = Templates.Get(WorldEmoteTemplate(e)),
@@ -131,7 +131,7 @@ public static class HudControlsTemplate
         element.frozenOverlay = Overlay("Frozen", new Color(0.55f, 0.85f, 1f, 0.45f));
         element.burningOverlay = Overlay("Burning", new Color(1f, 0.45f, 0.1f, 0.4f));
         element.poisonOverlay = Overlay("Poisoned", new Color(0.4f, 0.9f, 0.2f, 0.4f));
-        UiImage frame = UiBuild.Image(root.Transform, "Selected", Gold, UiBuild.Rounded);
+        UiImage frame = UiBuild.Image(root.Transform, "Selected", s_gold, UiBuild.Rounded);
         UiBuild.Place(frame.RectTransform, new Vector2(0.5f, 0f), new Vector2(60, 8), new Vector2(0, -12));
         frame.RaycastTarget = false;
         frame.SceneObject.SetActive(false);
@@ -156,7 +156,7 @@ public static class HudControlsTemplate
         element.normalBgColor = Color.FromBytes(40, 48, 66);
         element.selectedBgColor = Color.FromBytes(60, 130, 235);
         element.normalBorderColor = new Color(1f, 1f, 1f, 0.35f);
-        element.selectedBorderColor = Gold;
+        element.selectedBorderColor = s_gold;
         element.normalIconBgColor = Color.FromBytes(28, 32, 44);
         element.selectedIconBgColor = Color.FromBytes(210, 230, 255);
         return root.SceneObject;
@@ -200,7 +200,7 @@ public static class HudControlsTemplate
         {
             RectTransform slot = RectTransform.Create("Spell" + i, bar.Transform);
             slot.SizeDelta = new Vector2(140, 140);
-            UiImage glow = UiBuild.Image(slot.Transform, "Glow", Gold with { A = 0.55f }, UiBuild.Rounded);
+            UiImage glow = UiBuild.Image(slot.Transform, "Glow", s_gold with { A = 0.55f }, UiBuild.Rounded);
             glow.RectTransform.Stretch();
             glow.RectTransform.OffsetMin = new Vector2(-8, -8);
             glow.RectTransform.OffsetMax = new Vector2(8, 8);
@@ -256,7 +256,7 @@ public static class HudControlsTemplate
         UiImage glow = UiBuild.Image(buttonRoot.Transform, "Glow", Color.FromBytes(133, 43, 255, 170), UiBuild.Circle);
         UiBuild.Place(glow.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(184, 184));
         glow.RaycastTarget = false;
-        UiImage rim = UiBuild.Image(buttonRoot.Transform, "Rim", Gold, UiBuild.Circle);
+        UiImage rim = UiBuild.Image(buttonRoot.Transform, "Rim", s_gold, UiBuild.Circle);
         UiBuild.Place(rim.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(166, 166));
         rim.RaycastTarget = false;
         UiImage background = UiBuild.Image(buttonRoot.Transform, "Background", UltimateButtonView.DisabledColor, UiBuild.Circle);
@@ -282,7 +282,7 @@ public static class HudControlsTemplate
         button.TargetGraphic = background;
         button.OnClick.AddListener(hud.PressUltimateButton);
 
-        UiImage track = UiBuild.Image(element.Transform, "Charge", Panel, UiBuild.Rounded);
+        UiImage track = UiBuild.Image(element.Transform, "Charge", s_panel, UiBuild.Rounded);
         UiBuild.Place(track.RectTransform, new Vector2(0.5f, 0f), new Vector2(170, 40), new Vector2(0, 14), new Vector2(0.5f, 0f));
         UiImage fill = UiBuild.Image(track.Transform, "Fill", Color.FromBytes(133, 43, 255), UiBuild.Rounded);
         fill.RectTransform.Stretch();
@@ -396,9 +396,9 @@ public static class HudControlsTemplate
 
     static void BuildEmotes(InGameUI hud, Transform parent)
     {
-        Button open = UiBuild.Button(parent, "EmoteButton", "", Panel, new Vector2(120, 120));
+        Button open = UiBuild.Button(parent, "EmoteButton", "", s_panel, new Vector2(120, 120));
         UiBuild.Place(open.RectTransform, new Vector2(0f, 0f), new Vector2(120, 120), new Vector2(24, 290), Vector2.Zero);
-        UiImage face = UiBuild.Image(open.Transform, "Face", Gold, UiBuild.Circle);
+        UiImage face = UiBuild.Image(open.Transform, "Face", s_gold, UiBuild.Circle);
         UiBuild.Place(face.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(76, 76));
         face.RaycastTarget = false;
         foreach (float x in new[] { -14f, 14f })
@@ -414,14 +414,14 @@ public static class HudControlsTemplate
         open.SceneObject.SetActive(false);
         hud.EmoteButton = open.SceneObject;
 
-        UiImage picker = UiBuild.Image(parent, "EmotePicker", Panel, UiBuild.Rounded);
+        UiImage picker = UiBuild.Image(parent, "EmotePicker", s_panel, UiBuild.Rounded);
         UiBuild.Place(picker.RectTransform, new Vector2(0f, 0f), new Vector2(380, 5 * 86 + 30), new Vector2(24, 420), Vector2.Zero);
-        for (int i = 0; i < Emotes.Length; i++)
+        for (int i = 0; i < s_emotes.Length; i++)
         {
-            Button choice = UiBuild.Button(picker.Transform, "Emote" + i, LocaHelper.GetTerm(EmoteTerm(Emotes[i]), Emotes[i].ToString()), Color.FromBytes(60, 70, 96), new Vector2(350, 76), 38f);
+            Button choice = UiBuild.Button(picker.Transform, "Emote" + i, LocaHelper.GetTerm(EmoteTerm(s_emotes[i]), s_emotes[i].ToString()), Color.FromBytes(60, 70, 96), new Vector2(350, 76), 38f);
             UiBuild.Place(choice.RectTransform, new Vector2(0.5f, 1f), new Vector2(350, 76), new Vector2(0, -15 - 86 * i), new Vector2(0.5f, 1f));
-            choice.SceneObject.AddComponent<EmoteButton>().emote = Emotes[i];
-            choice.GetComponentInChildren<Label>(true)!.SceneObject.AddComponent<LocalizedLabel>().Term = EmoteTerm(Emotes[i]);
+            choice.SceneObject.AddComponent<EmoteButton>().emote = s_emotes[i];
+            choice.GetComponentInChildren<Label>(true)!.SceneObject.AddComponent<LocalizedLabel>().Term = EmoteTerm(s_emotes[i]);
         }
         picker.SceneObject.SetActive(false);
         hud.EmoteUI = picker.SceneObject;

@@ -14,27 +14,27 @@ namespace Bastionfray.Game.Screens.Hud;
 // The emote picker and the emote bubbles of both sides.
 public sealed partial class InGameUI
 {
-    static readonly EmoteType[] emoteByButtonIndex = [EmoteType.Happy, EmoteType.Shocked, EmoteType.Swag, EmoteType.Hello, EmoteType.GoodGame];
+    static readonly EmoteType[] s_emoteByButtonIndex = [EmoteType.Happy, EmoteType.Shocked, EmoteType.Swag, EmoteType.Hello, EmoteType.GoodGame];
 
     public SceneObject? PlayerEmoteContainer, EnemyEmoteContainer;
     public Transform? PlayerEmoteSpawn, EnemyEmoteSpawn;
     public SceneObject? EmoteUI;
 
-    [NoClone] bool emoteUIEnabled;
-    [NoClone] int emoteUITurnTeam = -1;
-    [NoClone] int emoteUIOpenedFrame = -1;
-    [NoClone] SceneObject? spawnedEmote;
+    [NoClone] bool _emoteUIEnabled;
+    [NoClone] int _emoteUITurnTeam = -1;
+    [NoClone] int _emoteUIOpenedFrame = -1;
+    [NoClone] SceneObject? _spawnedEmote;
 
-    public bool IsEmoteUIOpen => emoteUIEnabled;
-    public SceneObject? SpawnedEmote => spawnedEmote;
+    public bool IsEmoteUIOpen => _emoteUIEnabled;
+    public SceneObject? SpawnedEmote => _spawnedEmote;
 
     public void SendEmote(EmoteType emote)
     {
-        m_EmoteManager.Value?.SpawnEmote(emote, 0);
+        _emoteManager.Value?.SpawnEmote(emote, 0);
         enableEmoteUI(false);
     }
 
-    public void clickOnEmote(int idx) => SendEmote(idx >= 0 && idx < emoteByButtonIndex.Length ? emoteByButtonIndex[idx] : EmoteType.Swag);
+    public void clickOnEmote(int idx) => SendEmote(idx >= 0 && idx < s_emoteByButtonIndex.Length ? s_emoteByButtonIndex[idx] : EmoteType.Swag);
 
     public void OpenEmoteUI() => enableEmoteUI(true);
 
@@ -42,16 +42,16 @@ public sealed partial class InGameUI
     {
         if (EmoteUI is null)
         {
-            emoteUIEnabled = false;
+            _emoteUIEnabled = false;
             return;
         }
-        if (state == emoteUIEnabled && state == EmoteUI.ActiveSelf) return;
+        if (state == _emoteUIEnabled && state == EmoteUI.ActiveSelf) return;
         Tweens.Kill(EmoteUI.Transform);
         EmoteUI.SetActive(state);
-        emoteUIEnabled = state;
+        _emoteUIEnabled = state;
         if (!state) return;
-        emoteUITurnTeam = Turns?.CurrentTeamIndex ?? -1;
-        emoteUIOpenedFrame = Time.FrameCount;
+        _emoteUITurnTeam = Turns?.CurrentTeamIndex ?? -1;
+        _emoteUIOpenedFrame = Time.FrameCount;
         EmoteUI.Transform.LocalScale = Vector3.Zero;
         EmoteUI.Transform.TweenScale(Vector3.One, 0.5f).SetEase(Ease.OutBack);
     }
@@ -63,9 +63,9 @@ public sealed partial class InGameUI
         EnemyEmoteContainer?.SetActive(teamIndex == 1);
         Transform? parent = teamIndex == 0 ? PlayerEmoteSpawn : EnemyEmoteSpawn;
         if (parent is null) return;
-        spawnedEmote = SceneObject.Instantiate(template, parent);
-        spawnedEmote.SetActive(true);
-        m_MatchEffects.Value?.PlayOneShot(AudioManager.SoundType.EmoteSpawn_Generic);
+        _spawnedEmote = SceneObject.Instantiate(template, parent);
+        _spawnedEmote.SetActive(true);
+        _matchEffects.Value?.PlayOneShot(AudioManager.SoundType.EmoteSpawn_Generic);
     }
 
     public void DisableUIEmote()
@@ -77,16 +77,16 @@ public sealed partial class InGameUI
 
     void DestroySpawnedEmote()
     {
-        if (spawnedEmote is null) return;
-        spawnedEmote.SetActive(false);
-        Destroy(spawnedEmote);
-        spawnedEmote = null;
+        if (_spawnedEmote is null) return;
+        _spawnedEmote.SetActive(false);
+        Destroy(_spawnedEmote);
+        _spawnedEmote = null;
     }
 
     /// <summary>The picker closes at the first release after the one that opened it.</summary>
     void UpdateEmotePicker()
     {
-        if (!emoteUIEnabled || Time.FrameCount == emoteUIOpenedFrame) return;
+        if (!_emoteUIEnabled || Time.FrameCount == _emoteUIOpenedFrame) return;
         if (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Ended && !RawPointer.IsTakenAbove(this)) StartRoutine(CloseEmotePickerAfterFrame());
     }
 
@@ -98,6 +98,6 @@ public sealed partial class InGameUI
 
     void CloseEmotePickerOnTurnChange(int team, TurnManager.Phase phase)
     {
-        if (emoteUIEnabled && (phase == TurnManager.Phase.Finished || team != emoteUITurnTeam)) enableEmoteUI(false);
+        if (_emoteUIEnabled && (phase == TurnManager.Phase.Finished || team != _emoteUITurnTeam)) enableEmoteUI(false);
     }
 }

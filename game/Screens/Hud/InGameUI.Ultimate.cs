@@ -33,13 +33,13 @@ public sealed partial class InGameUI
     public UltimateActivationView? ultimateActivationView;
     public SpellUIController? spellUIController;
 
-    [NoClone] bool ultimateViewsInitialized;
-    [NoClone] Action? m_onShotFired;
+    [NoClone] bool _ultimateViewsInitialized;
+    [NoClone] Action? _onShotFired;
 
-    TutorialManager? Tutorial => m_TutorialManager.Value;
+    TutorialManager? Tutorial => _tutorialManager.Value;
 
     /// <summary>Without a tutorial manager ultimates follow the mode's switch and spells are open.</summary>
-    bool IsUltiUnlocked => Tutorial is { } tutorial ? tutorial.IsUltiUnlocked : m_UltimateSwitch.Value?.On == true;
+    bool IsUltiUnlocked => Tutorial is { } tutorial ? tutorial.IsUltiUnlocked : _ultimateSwitch.Value?.On == true;
 
     bool IsSpellUnlocked => Tutorial is not { } tutorial || tutorial.IsSpellUnlocked;
 
@@ -50,13 +50,13 @@ public sealed partial class InGameUI
     void EnableControls()
     {
         EnsureUltimateViews();
-        m_onShotFired ??= OnShotFiredForControls;
-        OWKEventManager.StartListening(EventName.ShotFired, m_onShotFired);
+        _onShotFired ??= OnShotFiredForControls;
+        OWKEventManager.StartListening(EventName.ShotFired, _onShotFired);
     }
 
     void DisableControls()
     {
-        if (m_onShotFired is not null) OWKEventManager.StopListening(EventName.ShotFired, m_onShotFired);
+        if (_onShotFired is not null) OWKEventManager.StopListening(EventName.ShotFired, _onShotFired);
         EnsureUltimateViews();
         if (ultimateButtonView is { } button)
         {
@@ -135,17 +135,17 @@ public sealed partial class InGameUI
         if (activation is not null && !ReferenceEquals(activation, ultimateActivationView))
         {
             ultimateActivationView = activation;
-            ultimateViewsInitialized = false;
+            _ultimateViewsInitialized = false;
         }
         if (button is not null && !ReferenceEquals(button, ultimateButtonView))
         {
             ultimateButtonView = button;
-            ultimateViewsInitialized = false;
+            _ultimateViewsInitialized = false;
         }
-        if (ultimateViewsInitialized) return;
+        if (_ultimateViewsInitialized) return;
         ultimateActivationView?.Initialize();
         ultimateButtonView?.Initialize(null, null);
-        ultimateViewsInitialized = true;
+        _ultimateViewsInitialized = true;
     }
 
     void SetUltimateElementVisible(bool visible, bool instant) => ultimateButtonView?.SetVisible(visible && IsUltiUnlocked, instant);
@@ -179,7 +179,7 @@ public sealed partial class InGameUI
     public bool ForceSwitchHero(HeroType heroType)
     {
         if (heroSelectionPanel is { } panel && panel.ForceSelect(heroType)) return true;
-        if (Turns is not { } turns || m_spawner is not { } spawner) return false;
+        if (Turns is not { } turns || _spawner is not { } spawner) return false;
         List<HeroContainer> heroes = spawner.GetHeroList(turns.CurrentTeamIndex) ?? [];
         for (int index = 0; index < heroes.Count; index++)
         {
@@ -205,7 +205,7 @@ public sealed partial class InGameUI
 
     public void UpdateUltimateButton(bool active, float cost, bool unlocked, HeroType heroType)
     {
-        if (m_UltimateSwitch.Value?.On != true) return;
+        if (_ultimateSwitch.Value?.On != true) return;
         EnsureUltimateViews();
         bool visible = RefreshUltimateElementVisibility(true);
         TurnManager? turns = Turns;
@@ -251,7 +251,7 @@ public sealed partial class InGameUI
     static void SpawnFloatingText(string text) =>
         OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = text }]);
 
-    BuffManager? Buffs => m_BuffManager.Value;
+    BuffManager? Buffs => _buffManager.Value;
 
     UltimateActivationPresentationContext CreateUltimateActivationPresentationContext()
     {
@@ -261,7 +261,7 @@ public sealed partial class InGameUI
         UltimateType type = UltimateType.DMG;
         if (Turns is { } turns && turns.GetCurrentHeroContainer() is { } hero)
         {
-            image = m_ItemFactory.Value?.GetHeroSet(hero.HeroType)?.HeroSprite;
+            image = _itemFactory.Value?.GetHeroSet(hero.HeroType)?.HeroSprite;
             if (hero.Ultimate is { } ultimate)
             {
                 type = ultimate.UltimateType;
@@ -297,7 +297,7 @@ public sealed partial class InGameUI
     public bool PlaySpellSupportEffect(SpellId spellId, SpellDefinition? spellDefinition)
     {
         EnsureUltimateViews();
-        if (spellDefinition is null || spellDefinition.id != spellId) spellDefinition = m_BattleCatalogue.Value?.GetSpellDefinition(spellId);
+        if (spellDefinition is null || spellDefinition.id != spellId) spellDefinition = _battleCatalogue.Value?.GetSpellDefinition(spellId);
         if (ultimateActivationView is null || spellDefinition is null) return false;
         bool shield = spellDefinition.spellStatType == SpellStatType.Shield, heal = spellDefinition.spellStatType == SpellStatType.Heal;
         if (!shield && !heal && !spellDefinition.isBuff) return false;
@@ -308,9 +308,9 @@ public sealed partial class InGameUI
 
     public void SpawnUltimateResourceParticles(int amount)
     {
-        if (ultimateParticleStart is not { } start || m_CustomParticle.Value is not { } particles) return;
+        if (ultimateParticleStart is not { } start || _customParticle.Value is not { } particles) return;
         Vector3 centre = OWKUtils.GetWorldCenter(new Vector2(start.Rect.Width, start.Rect.Height), start.Pivot, start.Transform.LocalToWorldMatrix);
-        Vector2 screen = RectTransform.WorldToScreenPoint(m_CameraBehavior.Value?.UICamera, centre);
+        Vector2 screen = RectTransform.WorldToScreenPoint(_cameraBehavior.Value?.UICamera, centre);
         particles.SpawnFromScreenRandomSpreadToTarget(3, screen, ultimateParticleEnd, amount, 1f, true, 0.8f);
     }
 

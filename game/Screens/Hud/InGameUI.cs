@@ -35,21 +35,21 @@ namespace Bastionfray.Game.Screens.Hud;
 /// </summary>
 public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
 {
-    [Needs] readonly ServiceRef<BattleCatalogue> m_BattleCatalogue = default;
-    [Needs] readonly ServiceRef<BuffInfoManager> m_BuffInfoManager = default;
-    [Needs] readonly ServiceRef<BuffManager> m_BuffManager = default;
-    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
-    [Needs] readonly ServiceRef<CustomParticle> m_CustomParticle = default;
-    [Needs] readonly ServiceRef<EmoteManager> m_EmoteManager = default;
-    [Needs] readonly ServiceRef<EnvironmentManager> m_EnvironmentManager = default;
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
-    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
-    [Needs] readonly ServiceRef<IMatchTutorial> m_MatchTutorial = default;
-    [Needs] readonly ServiceRef<ModeManager> m_ModeManager = default;
-    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
-    [Needs] readonly ServiceRef<TutorialManager> m_TutorialManager = default;
-    [Needs] readonly ServiceRef<UltimateSwitch> m_UltimateSwitch = default;
+    [Needs] readonly ServiceRef<BattleCatalogue> _battleCatalogue = default;
+    [Needs] readonly ServiceRef<BuffInfoManager> _buffInfoManager = default;
+    [Needs] readonly ServiceRef<BuffManager> _buffManager = default;
+    [Needs] readonly ServiceRef<CameraBehavior> _cameraBehavior = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
+    [Needs] readonly ServiceRef<CustomParticle> _customParticle = default;
+    [Needs] readonly ServiceRef<EmoteManager> _emoteManager = default;
+    [Needs] readonly ServiceRef<EnvironmentManager> _environmentManager = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
+    [Needs] readonly ServiceRef<IMatchEffects> _matchEffects = default;
+    [Needs] readonly ServiceRef<IMatchTutorial> _matchTutorial = default;
+    [Needs] readonly ServiceRef<ModeManager> _modeManager = default;
+    [Needs] readonly ServiceRef<TurnManager> _turnManager = default;
+    [Needs] readonly ServiceRef<TutorialManager> _tutorialManager = default;
+    [Needs] readonly ServiceRef<UltimateSwitch> _ultimateSwitch = default;
 
     public static readonly Color TimerWarningColor = new(1f, 215f / 255f, 0f, 1f);
     public static readonly Color TimerCriticalColor = new(1f, 55f / 255f, 45f / 255f, 1f);
@@ -84,29 +84,29 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
     /// <summary>The strip the dragon queen's flight reports to.</summary>
     public DragonFlightHud? dragonFlightHud;
 
-    Color m_timerDefaultColor;
-    System.Numerics.Vector3 m_timerDefaultScale = System.Numerics.Vector3.One;
-    bool m_hasCachedTimerPresentation;
-    [NoClone] Tween? m_timerPulseTween;
-    int m_lastTimerPulseSecond = -1;
-    bool m_isShowingWhoStartsBanner;
-    bool m_playerSpecificHudElementsVisible = true;
-    bool CanceledShot;
-    [NoClone] TurnManager? m_boundTurns;
-    [NoClone] TurnManager? m_turns;
-    [NoClone] CastleSpawnManager? m_spawner;
-    [NoClone] ModeManager? m_mode;
-    [NoClone] EnvironmentManager? m_environment;
-    [NoClone] Action<float>? m_onTimer;
-    [NoClone] Action<int, float>? m_onTurnStarted;
-    [NoClone] Action<int, int, TurnManager.Phase>? m_onTurnChanged;
-    [NoClone] Action<int>? m_onTurnLost;
-    [NoClone] Routine? m_frozenRoutine;
+    Color _timerDefaultColor;
+    System.Numerics.Vector3 _timerDefaultScale = System.Numerics.Vector3.One;
+    bool _hasCachedTimerPresentation;
+    [NoClone] Tween? _timerPulseTween;
+    int _lastTimerPulseSecond = -1;
+    bool _isShowingWhoStartsBanner;
+    bool _playerSpecificHudElementsVisible = true;
+    bool _canceledShot;
+    [NoClone] TurnManager? _boundTurns;
+    [NoClone] TurnManager? _turns;
+    [NoClone] CastleSpawnManager? _spawner;
+    [NoClone] ModeManager? _mode;
+    [NoClone] EnvironmentManager? _environment;
+    [NoClone] Action<float>? _onTimer;
+    [NoClone] Action<int, float>? _onTurnStarted;
+    [NoClone] Action<int, int, TurnManager.Phase>? _onTurnChanged;
+    [NoClone] Action<int>? _onTurnLost;
+    [NoClone] Routine? _frozenRoutine;
 
     /// <summary>The last pulse started: its peak (times the resting scale) and its period.</summary>
     public (float Peak, float Duration) LastPulse { get; private set; }
 
-    TurnManager? Turns => m_turns;
+    TurnManager? Turns => _turns;
 
     protected override void Awake()
     {
@@ -150,21 +150,21 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
     void BindTurns()
     {
         UnbindTurns();
-        m_turns = m_TurnManager.Value;
-        m_spawner = m_CastleSpawnManager.Value;
-        m_mode = m_ModeManager.Value;
-        m_environment = m_EnvironmentManager.Value;
-        m_onTimer ??= UpdateTimer;
-        m_onTurnStarted ??= OnTurnStarted;
-        m_onTurnChanged ??= OnTurnChanged;
-        m_onTurnLost ??= OnTurnLost;
+        _turns = _turnManager.Value;
+        _spawner = _castleSpawnManager.Value;
+        _mode = _modeManager.Value;
+        _environment = _environmentManager.Value;
+        _onTimer ??= UpdateTimer;
+        _onTurnStarted ??= OnTurnStarted;
+        _onTurnChanged ??= OnTurnChanged;
+        _onTurnLost ??= OnTurnLost;
         if (Turns is { } turns)
         {
-            turns.OnTurnTimerChanged += m_onTimer;
-            turns.OnTurnStarted += m_onTurnStarted;
-            turns.OnTurnChanged += m_onTurnChanged;
-            turns.OnTurnLost += m_onTurnLost;
-            m_boundTurns = turns;
+            turns.OnTurnTimerChanged += _onTimer;
+            turns.OnTurnStarted += _onTurnStarted;
+            turns.OnTurnChanged += _onTurnChanged;
+            turns.OnTurnLost += _onTurnLost;
+            _boundTurns = turns;
             UpdateTimer(turns.TurnTimeRemaining);
         }
         else UpdateTimer(0f);
@@ -173,12 +173,12 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
 
     void UnbindTurns()
     {
-        if (m_boundTurns is not { } turns) return;
-        turns.OnTurnTimerChanged -= m_onTimer;
-        turns.OnTurnStarted -= m_onTurnStarted;
-        turns.OnTurnChanged -= m_onTurnChanged;
-        turns.OnTurnLost -= m_onTurnLost;
-        m_boundTurns = null;
+        if (_boundTurns is not { } turns) return;
+        turns.OnTurnTimerChanged -= _onTimer;
+        turns.OnTurnStarted -= _onTurnStarted;
+        turns.OnTurnChanged -= _onTurnChanged;
+        turns.OnTurnLost -= _onTurnLost;
+        _boundTurns = null;
     }
 
     // ---- match start ----------------------------------------------------------------------------
@@ -189,8 +189,8 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
     {
         ShowIntro();
         BindTurns();
-        BindCastle(castleUI_P1, m_spawner, 0);
-        BindCastle(castleUI_P2, m_spawner, 1);
+        BindCastle(castleUI_P1, _spawner, 0);
+        BindCastle(castleUI_P2, _spawner, 1);
         RefreshUltimateElementVisibility(true);
         SetTurnInfoVisible(true);
         doneAction?.Invoke();
@@ -224,7 +224,7 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
     public void RefreshHeroRoster(int teamIndex)
     {
         CastleHealthUI? panel = teamIndex == 0 ? castleUI_P1 : castleUI_P2;
-        List<HeroContainer>? heroes = m_spawner?.GetHeroList(teamIndex);
+        List<HeroContainer>? heroes = _spawner?.GetHeroList(teamIndex);
         AddHeroBars(heroes);
         panel?.SetHeroes(heroes);
     }
@@ -233,10 +233,10 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
 
     void CacheTimerPresentation()
     {
-        if (m_hasCachedTimerPresentation || timerText is null) return;
-        m_timerDefaultColor = timerText.Color;
-        m_timerDefaultScale = timerText.Transform.LocalScale;
-        m_hasCachedTimerPresentation = true;
+        if (_hasCachedTimerPresentation || timerText is null) return;
+        _timerDefaultColor = timerText.Color;
+        _timerDefaultScale = timerText.Transform.LocalScale;
+        _hasCachedTimerPresentation = true;
     }
 
     const int HeldTurnSeconds = 99;
@@ -257,28 +257,28 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
             return;
         }
         timerText.Color = seconds >= 6 ? TimerWarningColor : TimerCriticalColor;
-        if (seconds < 1 || seconds == m_lastTimerPulseSecond) return;
-        m_lastTimerPulseSecond = seconds;
-        m_timerPulseTween?.Kill();
+        if (seconds < 1 || seconds == _lastTimerPulseSecond) return;
+        _lastTimerPulseSecond = seconds;
+        _timerPulseTween?.Kill();
         Transform t = timerText.Transform;
-        t.LocalScale = m_timerDefaultScale;
+        t.LocalScale = _timerDefaultScale;
         float u = 1f - Math.Clamp((seconds - 1) / 9f, 0f, 1f);
         float peak = TimerPulseScaleMin + (TimerPulseScaleMax - TimerPulseScaleMin) * u;
         float d = TimerPulseDurationMax - (TimerPulseDurationMax - TimerPulseDurationMin) * u;
         LastPulse = (peak, d);
-        m_timerPulseTween = Tweens.Sequence().SetUpdate(true)
-            .Append(t.TweenScale(m_timerDefaultScale * peak, 0.4f * d).SetEase(Ease.OutQuad))
-            .Append(t.TweenScale(m_timerDefaultScale, 0.6f * d).SetEase(Ease.OutBack));
+        _timerPulseTween = Tweens.Sequence().SetUpdate(true)
+            .Append(t.TweenScale(_timerDefaultScale * peak, 0.4f * d).SetEase(Ease.OutQuad))
+            .Append(t.TweenScale(_timerDefaultScale, 0.6f * d).SetEase(Ease.OutBack));
     }
 
     void ResetTimerPresentation()
     {
-        m_timerPulseTween?.Kill();
-        m_timerPulseTween = null;
-        m_lastTimerPulseSecond = -1;
-        if (!m_hasCachedTimerPresentation || timerText is null) return;
-        timerText.Color = m_timerDefaultColor;
-        timerText.Transform.LocalScale = m_timerDefaultScale;
+        _timerPulseTween?.Kill();
+        _timerPulseTween = null;
+        _lastTimerPulseSecond = -1;
+        if (!_hasCachedTimerPresentation || timerText is null) return;
+        timerText.Color = _timerDefaultColor;
+        timerText.Transform.LocalScale = _timerDefaultScale;
     }
 
     /// <summary>Turn info shows from the player's second match on (always without a progression).</summary>
@@ -318,8 +318,8 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
             turnBanner.SceneObject.SetActive(true);
             turnBanner.Init(teamIdx == 0);
         }
-        if (Wind is not { } wind || !wind.ShouldShow(Turns, m_isShowingWhoStartsBanner)) return;
-        if (m_MatchTutorial.Value is { CurrentActiveTutorialIdx: 0 } tutorial && tutorial.CurrentActiveTStep < 5)
+        if (Wind is not { } wind || !wind.ShouldShow(Turns, _isShowingWhoStartsBanner)) return;
+        if (_matchTutorial.Value is { CurrentActiveTutorialIdx: 0 } tutorial && tutorial.CurrentActiveTStep < 5)
         {
             wind.WindObjectContainer?.SetActive(false);
             return;
@@ -341,13 +341,13 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
     // The side's name in yellow: the word for the player, or the opponent's name as they wrote it.
     void ShowSideName(Label label, int teamIdx)
     {
-        PlayerText.Show(label, teamIdx == 0 ? LocaHelper.GetSingleWord("You") : m_spawner?.GetPlayerInfo(teamIdx)?.PlayerName);
+        PlayerText.Show(label, teamIdx == 0 ? LocaHelper.GetSingleWord("You") : _spawner?.GetPlayerInfo(teamIdx)?.PlayerName);
         label.Color = new Color(1f, 1f, 0f);
     }
 
     public void ShowWhichPlayerStartsBanner(int teamIdx, float time)
     {
-        m_isShowingWhoStartsBanner = true;
+        _isShowingWhoStartsBanner = true;
         HideEndGameCameraIndicators();
         SetTurnInfoVisible(false);
         EmoteButton?.SetActive(false);
@@ -359,20 +359,20 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
 
     public void HideWhichPlayerStartsBanner()
     {
-        m_isShowingWhoStartsBanner = false;
+        _isShowingWhoStartsBanner = false;
         PlayerGoesFirstBannerText?.SceneObject.SetActive(false);
         SetTurnInfoVisible(true);
     }
 
-    public bool IsShowingWhoStartsBanner => m_isShowingWhoStartsBanner;
+    public bool IsShowingWhoStartsBanner => _isShowingWhoStartsBanner;
 
     public void ShowFrozenText(int teamIdx, float time)
     {
         if (AllFrozenPlayerText is not null) ShowSideName(AllFrozenPlayerText, teamIdx);
         if (AllFrozenObject is null) return;
         AllFrozenObject.SetActive(true);
-        if (m_frozenRoutine is not null) StopRoutine(m_frozenRoutine);
-        m_frozenRoutine = StartRoutine(HideFrozenAfter(time));
+        if (_frozenRoutine is not null) StopRoutine(_frozenRoutine);
+        _frozenRoutine = StartRoutine(HideFrozenAfter(time));
     }
 
     System.Collections.IEnumerator HideFrozenAfter(float time)
@@ -384,7 +384,7 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
             sum += Time.DeltaTime;
         }
         AllFrozenObject?.SetActive(false);
-        m_frozenRoutine = null;
+        _frozenRoutine = null;
     }
 
     public void HideTurnBanner() => turnBanner?.Hide();
@@ -400,10 +400,10 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
     void EndShootState()
     {
         SetShootState(false);
-        CanceledShot = false;
+        _canceledShot = false;
     }
 
-    public void HideAllBuffInfos() => m_BuffInfoManager.Value?.HideAll();
+    public void HideAllBuffInfos() => _buffInfoManager.Value?.HideAll();
 
     public void ShowStepHint(string? phrase)
     {
@@ -416,17 +416,17 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
         strip.SetActive(phrase is not null);
     }
 
-    public bool IsCancelArmed => CanceledShot && CancelShotButton is { ActiveInHierarchy: true };
+    public bool IsCancelArmed => _canceledShot && CancelShotButton is { ActiveInHierarchy: true };
 
-    public void OnCancelShoot() => CanceledShot = true;
+    public void OnCancelShoot() => _canceledShot = true;
 
-    public void OnContinueShoot() => CanceledShot = false;
+    public void OnContinueShoot() => _canceledShot = false;
 
     /// <summary>True once after the player cancelled the aim: the shot is not fired.</summary>
     public bool CheckCanceled()
     {
-        bool canceled = CanceledShot;
-        CanceledShot = false;
+        bool canceled = _canceledShot;
+        _canceledShot = false;
         return canceled;
     }
 
@@ -449,10 +449,10 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
     public void EnablePlayerSpecificHudElements(bool state)
     {
         foreach (SceneObject? element in PlayerSpecificHudElements) element?.SetActive(state);
-        m_playerSpecificHudElementsVisible = state;
+        _playerSpecificHudElementsVisible = state;
     }
 
-    public bool PlayerSpecificHudElementsVisible => m_playerSpecificHudElementsVisible;
+    public bool PlayerSpecificHudElementsVisible => _playerSpecificHudElementsVisible;
 
     public void ShowHeroDamage(float damage, System.Numerics.Vector3 worldPosition, IUiCamera? worldCamera)
     {
@@ -469,7 +469,7 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
 
     public void OnHomeButtonClick()
     {
-        m_mode?.LeaveMode();
+        _mode?.LeaveMode();
         OWKEventManager.TriggerEvent(EventName.CloseAllOpenPanels);
         OWKEventManager.TriggerEvent(EventName.GoToMenue);
     }
@@ -486,7 +486,7 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
 
     protected override void Update()
     {
-        Wind?.Tick(Turns, m_environment, m_isShowingWhoStartsBanner, m_playerSpecificHudElementsVisible);
+        Wind?.Tick(Turns, _environment, _isShowingWhoStartsBanner, _playerSpecificHudElementsVisible);
         UpdateEmotePicker();
     }
 
@@ -497,7 +497,7 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
 
     public System.Numerics.Vector3 WindDirection => Wind?.WindDirection ?? default;
 
-    public void UpdateWeather() => Wind?.UpdateWeather(m_environment);
+    public void UpdateWeather() => Wind?.UpdateWeather(_environment);
 
     public void TriggerWindAnimation() => Wind?.TriggerWindAnimation();
 

@@ -28,9 +28,9 @@ public static class InGameUITemplate
     public const string BuffInfoTemplate = "BuffInfo";
     const int SortingOrder = 5;
 
-    static readonly Color Panel = new(0.07f, 0.08f, 0.12f, 0.78f);
-    static readonly Color PlayerBlue = Color.FromBytes(60, 130, 235);
-    static readonly Color EnemyRed = Color.FromBytes(215, 60, 55);
+    static readonly Color s_panel = new(0.07f, 0.08f, 0.12f, 0.78f);
+    static readonly Color s_playerBlue = Color.FromBytes(60, 130, 235);
+    static readonly Color s_enemyRed = Color.FromBytes(215, 60, 55);
     // The sprite built for one run's world.
     sealed class Built
     {
@@ -60,8 +60,8 @@ public static class InGameUITemplate
         InGameUI hud = root.SceneObject.AddComponent<InGameUI>();
         root.SceneObject.AddComponent<BuffInfoManager>();
 
-        hud.castleUI_P1 = CastlePanel(t, "CastleP1", false, PlayerBlue);
-        hud.castleUI_P2 = CastlePanel(t, "CastleP2", true, EnemyRed);
+        hud.castleUI_P1 = CastlePanel(t, "CastleP1", false, s_playerBlue);
+        hud.castleUI_P2 = CastlePanel(t, "CastleP2", true, s_enemyRed);
         BuildClock(hud, t);
         hud.Wind = root.SceneObject.AddComponent<WindIndicator>();
         BuildWind(hud.Wind, t);
@@ -146,14 +146,14 @@ public static class InGameUITemplate
         var top = new Vector2(0.5f, 1f);
         RectTransform info = RectTransform.Create("TurnInfo", parent);
         UiBuild.Place(info, top, new Vector2(172, 290), new Vector2(0, -20), top);
-        UiImage disc = UiBuild.Image(info.Transform, "Clock", Panel, UiBuild.Circle);
+        UiImage disc = UiBuild.Image(info.Transform, "Clock", s_panel, UiBuild.Circle);
         UiBuild.Place(disc.RectTransform, top, new Vector2(172, 172), Vector2.Zero, top);
         Label timer = UiBuild.Text(disc.Transform, "Timer", "30", 92f, Color.White);
         timer.RectTransform.Stretch();
         timer.Bold = true;
         hud.timerText = timer;
 
-        UiImage track = UiBuild.Image(info.Transform, "TimerFill", Panel, UiBuild.Rounded);
+        UiImage track = UiBuild.Image(info.Transform, "TimerFill", s_panel, UiBuild.Rounded);
         UiBuild.Place(track.RectTransform, top, new Vector2(172, 18), new Vector2(0, -180), top);
         UiImage fill = UiBuild.Image(track.Transform, "Fill", Color.FromBytes(255, 210, 80), UiBuild.Rounded);
         fill.RectTransform.Stretch();
@@ -163,7 +163,7 @@ public static class InGameUITemplate
         slider.Value = 1f;
         hud.timerFill = slider;
 
-        UiImage counter = UiBuild.Image(info.Transform, "TurnCounter", Panel, UiBuild.Rounded);
+        UiImage counter = UiBuild.Image(info.Transform, "TurnCounter", s_panel, UiBuild.Rounded);
         UiBuild.Place(counter.RectTransform, top, new Vector2(172, 54), new Vector2(0, -210), top);
         Label caption = UiBuild.Text(counter.Transform, "Caption", LocaHelper.GetSingleWord("Turn"), 30f, new Color(1f, 1f, 1f, 0.8f), Alignment.MiddleLeft);
         UiBuild.Place(caption.RectTransform, new Vector2(0f, 0.5f), new Vector2(96, 54), new Vector2(14, 0), new Vector2(0f, 0.5f));
@@ -179,7 +179,7 @@ public static class InGameUITemplate
     static void BuildWind(WindIndicator wind, Transform parent)
     {
         var top = new Vector2(0.5f, 1f);
-        UiImage box = UiBuild.Image(parent, "Wind", Panel, UiBuild.Rounded);
+        UiImage box = UiBuild.Image(parent, "Wind", s_panel, UiBuild.Rounded);
         UiBuild.Place(box.RectTransform, top, new Vector2(250, 96), new Vector2(0, -370));
         UiImage icon = UiBuild.Image(box.Transform, "Icon", Color.White, UiBuild.Circle);
         UiBuild.Place(icon.RectTransform, new Vector2(0f, 0.5f), new Vector2(80, 80), new Vector2(52, 0));
@@ -201,7 +201,7 @@ public static class InGameUITemplate
         wind.WindObjectContainer = box.SceneObject;
 
         // The barrel's elevation: the needle tilts with it and the number reads it in degrees, under its name.
-        UiImage gauge = UiBuild.Image(parent, "AimAngle", Panel, UiBuild.Rounded);
+        UiImage gauge = UiBuild.Image(parent, "AimAngle", s_panel, UiBuild.Rounded);
         UiBuild.Place(gauge.RectTransform, new Vector2(0f, 0f), new Vector2(270, 110), new Vector2(24, 170), new Vector2(0f, 0f));
         UiImage needle = UiBuild.Image(gauge.Transform, "Needle", Color.FromBytes(255, 210, 80), Arrow);
         UiBuild.Place(needle.RectTransform, new Vector2(0f, 0.5f), new Vector2(64, 64), new Vector2(52, 0));
@@ -234,9 +234,9 @@ public static class InGameUITemplate
         RectTransform holder = RectTransform.Create("TurnBanner", parent);
         holder.Stretch();
         TurnBanner banner = holder.SceneObject.AddComponent<TurnBanner>();
-        banner.PlayerColor = PlayerBlue;
+        banner.PlayerColor = s_playerBlue;
         banner.PlayerColorBG = new Color(0.05f, 0.12f, 0.3f, 0.9f);
-        banner.EnemyColor = EnemyRed;
+        banner.EnemyColor = s_enemyRed;
         banner.EnemyColorBG = new Color(0.3f, 0.05f, 0.05f, 0.9f);
 
         UiImage band = UiBuild.Image(holder.Transform, "Band", Color.White);
@@ -253,7 +253,7 @@ public static class InGameUITemplate
         banner.bannerToAnimate = band.RectTransform;
         band.RectTransform.AnchoredPosition = new Vector2(banner.offscreenX, 0f);
 
-        UiImage remaining = UiBuild.Image(holder.Transform, "TurnsLeft", Panel, UiBuild.Rounded);
+        UiImage remaining = UiBuild.Image(holder.Transform, "TurnsLeft", s_panel, UiBuild.Rounded);
         UiBuild.Place(remaining.RectTransform, new Vector2(0.5f, 0.56f), new Vector2(380, 170));
         Label count = UiBuild.Text(remaining.Transform, "Count", "", 84f, Color.FromBytes(255, 210, 80));
         UiBuild.Place(count.RectTransform, new Vector2(0.5f, 1f), new Vector2(380, 100), new Vector2(0, -8), new Vector2(0.5f, 1f));
@@ -280,7 +280,7 @@ public static class InGameUITemplate
         hud.PlayerGoesFirstBannerText_2 = phrase;
         name.SceneObject.SetActive(false);
 
-        UiImage frozen = UiBuild.Image(parent, "AllFrozen", Panel, UiBuild.Rounded);
+        UiImage frozen = UiBuild.Image(parent, "AllFrozen", s_panel, UiBuild.Rounded);
         UiBuild.Place(frozen.RectTransform, new Vector2(0.5f, 0.27f), new Vector2(820, 160));
         Label who = UiBuild.Text(frozen.Transform, "Name", "", 60f, Color.White);
         UiBuild.Place(who.RectTransform, new Vector2(0.5f, 1f), new Vector2(800, 76), new Vector2(0, -8), new Vector2(0.5f, 1f));
@@ -292,7 +292,7 @@ public static class InGameUITemplate
         hud.AllFrozenPlayerText = who;
         frozen.SceneObject.SetActive(false);
 
-        UiImage enemy = UiBuild.Image(parent, "EnemyOverlay", Panel, UiBuild.Rounded);
+        UiImage enemy = UiBuild.Image(parent, "EnemyOverlay", s_panel, UiBuild.Rounded);
         UiBuild.Place(enemy.RectTransform, new Vector2(0.5f, 0f), new Vector2(620, 86), new Vector2(0, 60), new Vector2(0.5f, 0f));
         Label enemyText = UiBuild.Text(enemy.Transform, "Text", LocaHelper.GetPhrase("EnemyTurn"), 44f, Color.White);
         enemyText.RectTransform.Stretch();
@@ -374,7 +374,7 @@ public static class InGameUITemplate
     static UiImage BottomStrip(Transform parent, string name, float height, float fromBottom)
     {
         var bottom = new Vector2(0.5f, 0f);
-        UiImage strip = UiBuild.Image(parent, name, Panel, UiBuild.Rounded);
+        UiImage strip = UiBuild.Image(parent, name, s_panel, UiBuild.Rounded);
         UiBuild.Place(strip.RectTransform, bottom, new Vector2(600, height), new Vector2(0, fromBottom), bottom);
         strip.RaycastTarget = false;
         return strip;
@@ -457,7 +457,7 @@ public static class InGameUITemplate
         UiBuild.Place(rt, new Vector2(0.5f, 0.55f), new Vector2(960, 220));
         GameResultUI result = rt.SceneObject.AddComponent<GameResultUI>();
 
-        UiImage backdrop = UiBuild.Image(rt.Transform, "Backdrop", Panel, UiBuild.Rounded);
+        UiImage backdrop = UiBuild.Image(rt.Transform, "Backdrop", s_panel, UiBuild.Rounded);
         UiBuild.Place(backdrop.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(900, 560), new Vector2(0, -140));
         result.BGObject = backdrop.SceneObject;
         backdrop.SceneObject.SetActive(false);
@@ -522,8 +522,8 @@ public static class InGameUITemplate
             text.Bold = true;
             return (group.SceneObject, text, holder, fill, glow);
         }
-        var player = Side("Player", -200, PlayerBlue);
-        var enemy = Side("Enemy", 200, EnemyRed);
+        var player = Side("Player", -200, s_playerBlue);
+        var enemy = Side("Enemy", 200, s_enemyRed);
         (compare.playerScaleGroup, compare.playerLifeText, compare.playerLifeTextParent, compare.playerLifeFill, compare.playerGlow) = player;
         (compare.enemyScaleGroup, compare.enemyLifeText, compare.enemyLifeTextParent, compare.enemyLifeFill, compare.enemyGlow) = enemy;
         compare.textParentMaxY = 200f;
@@ -583,12 +583,12 @@ public static class InGameUITemplate
         root.SceneObject.SetActive(false);
         root.SizeDelta = new Vector2(128, 150);
         HeroHealthPortrait portrait = root.SceneObject.AddComponent<HeroHealthPortrait>();
-        portrait.PlayerColor = PlayerBlue;
+        portrait.PlayerColor = s_playerBlue;
         // The portraits carry the hero's initials, which would read backwards when mirrored.
         portrait.mirrorForOpponent = false;
-        portrait.EnemyColor = EnemyRed;
+        portrait.EnemyColor = s_enemyRed;
 
-        UiImage frame = UiBuild.Image(root.Transform, "RarityFrame", PlayerBlue, UiBuild.Rounded);
+        UiImage frame = UiBuild.Image(root.Transform, "RarityFrame", s_playerBlue, UiBuild.Rounded);
         UiBuild.Place(frame.RectTransform, new Vector2(0.5f, 1f), new Vector2(96, 96), Vector2.Zero, new Vector2(0.5f, 1f));
         portrait.rarityFrame = frame;
         UiImage image = UiBuild.Image(frame.Transform, "Portrait", Color.White);
@@ -647,7 +647,7 @@ public static class InGameUITemplate
         root.SceneObject.SetActive(false);
         root.SizeDelta = new Vector2(72, 72);
         BuffUI icon = root.SceneObject.AddComponent<BuffUI>();
-        UiImage plate = UiBuild.Image(root.Transform, "Buff", Panel, UiBuild.Rounded);
+        UiImage plate = UiBuild.Image(root.Transform, "Buff", s_panel, UiBuild.Rounded);
         plate.RectTransform.Stretch();
         Button button = plate.SceneObject.AddComponent<Button>();
         button.TargetGraphic = plate;
@@ -739,7 +739,7 @@ public static class InGameUITemplate
 /// <summary>Names a side of the turn-limit comparison each time it shows.</summary>
 public sealed class CompareSideName : Behaviour
 {
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
 
     public int team;
 
@@ -747,6 +747,6 @@ public sealed class CompareSideName : Behaviour
     {
         if (GetComponent<Label>() is not { } label) return;
         if (team == 0) label.Text = LocaHelper.GetSingleWord("You");
-        else PlayerText.Show(label, m_CastleSpawnManager.Value?.GetPlayerInfo(team)?.PlayerName);
+        else PlayerText.Show(label, _castleSpawnManager.Value?.GetPlayerInfo(team)?.PlayerName);
     }
 }

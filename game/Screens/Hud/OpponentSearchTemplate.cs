@@ -22,10 +22,10 @@ public static class OpponentSearchTemplate
 {
     public const string Name = "SearchingForOpponent";
 
-    static readonly Color Backdrop = Color.FromBytes(16, 18, 28);
-    static readonly Color PlayerBlue = Color.FromBytes(60, 130, 235);
-    static readonly Color EnemyRed = Color.FromBytes(215, 60, 55);
-    static readonly Color Plate = new(0.05f, 0.06f, 0.1f, 0.82f);
+    static readonly Color s_backdrop = Color.FromBytes(16, 18, 28);
+    static readonly Color s_playerBlue = Color.FromBytes(60, 130, 235);
+    static readonly Color s_enemyRed = Color.FromBytes(215, 60, 55);
+    static readonly Color s_plate = new(0.05f, 0.06f, 0.1f, 0.82f);
     // The sprites built for one run's world.
     sealed class Built
     {
@@ -47,15 +47,15 @@ public static class OpponentSearchTemplate
         root.Stretch();
         root.SceneObject.SetActive(false);
         UiImage back = root.SceneObject.AddComponent<UiImage>();
-        back.Color = Backdrop;
+        back.Color = s_backdrop;
         UISearchingForOpponent screen = root.SceneObject.AddComponent<UISearchingForOpponent>();
         screen._isFullscreen = true;
         screen.ScrollSpeed = 6f;
 
-        screen.EnemeyPattern = Pattern(root.Transform, "EnemyPattern", EnemyRed, top: true);
-        screen.PlayerPattern = Pattern(root.Transform, "PlayerPattern", PlayerBlue, top: false);
-        screen.EnemeyInfo = Card(root.Transform, "EnemyInfo", 0.75f, EnemyRed);
-        screen.PlayerInfo = Card(root.Transform, "PlayerInfo", 0.25f, PlayerBlue);
+        screen.EnemeyPattern = Pattern(root.Transform, "EnemyPattern", s_enemyRed, top: true);
+        screen.PlayerPattern = Pattern(root.Transform, "PlayerPattern", s_playerBlue, top: false);
+        screen.EnemeyInfo = Card(root.Transform, "EnemyInfo", 0.75f, s_enemyRed);
+        screen.PlayerInfo = Card(root.Transform, "PlayerInfo", 0.25f, s_playerBlue);
 
         UiImage vs = UiBuild.Image(root.Transform, "VS", Color.FromBytes(255, 200, 70), UiBuild.Circle);
         UiBuild.Place(vs.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(170, 170));
@@ -93,7 +93,7 @@ public static class OpponentSearchTemplate
         // Hidden cards show their lock a size smaller, then pop to full size when revealed.
         card.startScale = 1f;
 
-        UiImage header = UiBuild.Image(rt.Transform, "Header", Plate, UiBuild.Rounded);
+        UiImage header = UiBuild.Image(rt.Transform, "Header", s_plate, UiBuild.Rounded);
         UiBuild.Place(header.RectTransform, new Vector2(0.5f, 1f), new Vector2(1000, 300), new Vector2(0, -20), new Vector2(0.5f, 1f));
         UiImage frame = UiBuild.Image(header.Transform, "PortraitFrame", team, UiBuild.Rounded);
         UiBuild.Place(frame.RectTransform, new Vector2(0f, 0.5f), new Vector2(240, 240), new Vector2(30, 0), new Vector2(0f, 0.5f));

@@ -33,46 +33,46 @@ public sealed class ReleaseButton : Behaviour
     public float hoverPulseStrength = 0.05f;
     public float pulseDuration = 1.1f;
 
-    [NoClone] RectTransform? rectTransform;
-    [NoClone] Canvas? canvas;
-    Vector3 baseScale = Vector3.One;
-    [NoClone] Tween? scaleTween, pulseTween;
-    [Needs] readonly ServiceRef<InputHandler> m_input = default;
-    [NoClone] Color? m_restColor;
+    [NoClone] RectTransform? _rectTransform;
+    [NoClone] Canvas? _canvas;
+    Vector3 _baseScale = Vector3.One;
+    [NoClone] Tween? _scaleTween, _pulseTween;
+    [Needs] readonly ServiceRef<InputHandler> _input = default;
+    [NoClone] Color? _restColor;
 
     public bool IsHovered { get; private set; }
 
-    Vector3 RestScale => IsHovered ? baseScale * hoverScaleMultiplier : baseScale;
+    Vector3 RestScale => IsHovered ? _baseScale * hoverScaleMultiplier : _baseScale;
 
     protected override void Awake()
     {
-        rectTransform = GetComponent<RectTransform>();
-        canvas = GetComponentInParent<Canvas>(true);
+        _rectTransform = GetComponent<RectTransform>();
+        _canvas = GetComponentInParent<Canvas>(true);
         targetVisual ??= Transform;
-        baseScale = targetVisual.LocalScale;
+        _baseScale = targetVisual.LocalScale;
     }
 
     protected override void OnEnable()
     {
         IsHovered = false;
-        if (targetVisual is not null) targetVisual.LocalScale = baseScale;
+        if (targetVisual is not null) targetVisual.LocalScale = _baseScale;
         StartPulse();
     }
 
     protected override void OnDisable()
     {
         SetArmed(false);
-        scaleTween?.Kill();
-        pulseTween?.Kill();
-        scaleTween = pulseTween = null;
-        if (targetVisual is { IsAlive: true }) targetVisual.LocalScale = baseScale;
+        _scaleTween?.Kill();
+        _pulseTween?.Kill();
+        _scaleTween = _pulseTween = null;
+        if (targetVisual is { IsAlive: true }) targetVisual.LocalScale = _baseScale;
     }
 
     protected override void Update()
     {
-        if (m_input.Value is not { } input || rectTransform is null) return;
+        if (_input.Value is not { } input || _rectTransform is null) return;
         var pointer = new Vector2(input.InputScreenPos.X, input.InputScreenPos.Y);
-        bool inside = rectTransform.ContainsScreenPoint(pointer, canvas?.EventCamera);
+        bool inside = _rectTransform.ContainsScreenPoint(pointer, _canvas?.EventCamera);
         if (inside && !IsHovered)
         {
             IsHovered = true;
@@ -99,17 +99,17 @@ public sealed class ReleaseButton : Behaviour
     void SetArmed(bool armed)
     {
         if (armedImage is null) return;
-        m_restColor ??= armedImage.Color;
-        armedImage.Color = armed ? armedColor : m_restColor.Value;
+        _restColor ??= armedImage.Color;
+        armedImage.Color = armed ? armedColor : _restColor.Value;
     }
 
     void Animate()
     {
         if (targetVisual is null) return;
-        scaleTween?.Kill();
-        scaleTween = targetVisual.TweenScale(RestScale, hoverScaleDuration).SetEase(Ease.OutQuad).SetUpdate(true).OnComplete(() =>
+        _scaleTween?.Kill();
+        _scaleTween = targetVisual.TweenScale(RestScale, hoverScaleDuration).SetEase(Ease.OutQuad).SetUpdate(true).OnComplete(() =>
         {
-            scaleTween = null;
+            _scaleTween = null;
             StartPulse();
         });
         StartPulse();
@@ -117,15 +117,15 @@ public sealed class ReleaseButton : Behaviour
 
     void StartPulse()
     {
-        pulseTween?.Kill();
-        pulseTween = null;
+        _pulseTween?.Kill();
+        _pulseTween = null;
         if (targetVisual is null) return;
         // The pulse waits for a running hover tween; that tween starts it again when it completes.
-        if (scaleTween.IsActive()) return;
+        if (_scaleTween.IsActive()) return;
         Vector3 rest = RestScale;
         targetVisual.LocalScale = rest;
         if (!enablePulse) return;
         float strength = IsHovered ? hoverPulseStrength : normalPulseStrength;
-        pulseTween = targetVisual.TweenScale(rest * (1f + strength), pulseDuration).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
+        _pulseTween = targetVisual.TweenScale(rest * (1f + strength), pulseDuration).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
     }
 }

@@ -14,7 +14,7 @@ namespace Bastionfray.Game.Screens.Hud;
 /// limit a second banner counts the turns left.</summary>
 public sealed class TurnBanner : Behaviour
 {
-    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+    [Needs] readonly ServiceRef<TurnManager> _turnManager = default;
 
     public Color PlayerColor, PlayerColorBG, EnemyColor, EnemyColorBG;
     public SceneObject? PlayerSash, EnemySash;
@@ -31,15 +31,15 @@ public sealed class TurnBanner : Behaviour
     public Label? turnsLeftText;
 
     [NoClone] Tween? _seq, _remainingSeq, _remainingScaleTween;
-    bool hasTurnState, isPlayerTurn, hasRemainingTurnsState;
-    int displayedRemainingTurns;
-    [NoClone] Action? m_onLanguage;
-    [NoClone] TurnManager? m_turns;
+    bool _hasTurnState, _isPlayerTurn, _hasRemainingTurnsState;
+    int _displayedRemainingTurns;
+    [NoClone] Action? _onLanguage;
+    [NoClone] TurnManager? _turns;
 
     public void Init(bool isPlayerTurn)
     {
-        this.isPlayerTurn = isPlayerTurn;
-        hasTurnState = true;
+        this._isPlayerTurn = isPlayerTurn;
+        _hasTurnState = true;
         remainingTurnsBanner?.SetActive(false);
         foreach (UiImage? image in imagesToColor) if (image is not null) image.Color = isPlayerTurn ? PlayerColor : EnemyColor;
         foreach (UiImage? image in imagesToColorBG) if (image is not null) image.Color = isPlayerTurn ? PlayerColorBG : EnemyColorBG;
@@ -47,12 +47,12 @@ public sealed class TurnBanner : Behaviour
         EnemySash?.SetActive(!isPlayerTurn);
         RenderTurnText();
         Animate();
-        if (m_turns is { } turns && turns.RemainingTurns < 3) ShowRemainingTurnsBanner(turns.RemainingTurns);
+        if (_turns is { } turns && turns.RemainingTurns < 3) ShowRemainingTurnsBanner(turns.RemainingTurns);
     }
 
     void RenderTurnText()
     {
-        if (turnText is not null) turnText.Text = LocaHelper.GetPhrase(isPlayerTurn ? "YourTurn" : "EnemyTurn");
+        if (turnText is not null) turnText.Text = LocaHelper.GetPhrase(_isPlayerTurn ? "YourTurn" : "EnemyTurn");
     }
 
     void Animate()
@@ -75,15 +75,15 @@ public sealed class TurnBanner : Behaviour
             .Append(rt.TweenAnchorPosX(offscreenX, outDuration).SetEase(Ease.InCubic));
     }
 
-    public void ShowRemainingTurnsBanner() => ShowRemainingTurnsBanner(m_turns?.RemainingTurns ?? int.MaxValue);
+    public void ShowRemainingTurnsBanner() => ShowRemainingTurnsBanner(_turns?.RemainingTurns ?? int.MaxValue);
 
     public void ShowRemainingTurnsBannerFromTurnManager() => ShowRemainingTurnsBanner();
 
     public void ShowRemainingTurnsBanner(int remainingTurns)
     {
         if (remainingTurnsBanner is null || remainingTurnsText is null || remainingTurns > 2) return;
-        displayedRemainingTurns = remainingTurns;
-        hasRemainingTurnsState = true;
+        _displayedRemainingTurns = remainingTurns;
+        _hasRemainingTurnsState = true;
         _remainingSeq?.Kill();
         _remainingScaleTween?.Kill();
         remainingTurnsBanner.SetActive(true);
@@ -99,9 +99,9 @@ public sealed class TurnBanner : Behaviour
 
     void RenderRemaining()
     {
-        bool last = displayedRemainingTurns <= 0;
+        bool last = _displayedRemainingTurns <= 0;
         if (remainingTurnsText is not null)
-            remainingTurnsText.Text = last ? LocaHelper.GetSingleWord("Last").ToUpperInvariant() : (displayedRemainingTurns + 1).ToString(CultureInfo.InvariantCulture);
+            remainingTurnsText.Text = last ? LocaHelper.GetSingleWord("Last").ToUpperInvariant() : (_displayedRemainingTurns + 1).ToString(CultureInfo.InvariantCulture);
         if (turnsLeftText is not null)
             turnsLeftText.Text = (last ? LocaHelper.GetSingleWord("Turn") : LocaHelper.GetPhrase("TurnsLeft")).ToUpperInvariant();
     }
@@ -118,27 +118,27 @@ public sealed class TurnBanner : Behaviour
             remainingTurnsBanner.SetActive(false);
             remainingTurnsBanner.Transform.LocalScale = System.Numerics.Vector3.One;
         }
-        hasTurnState = hasRemainingTurnsState = false;
+        _hasTurnState = _hasRemainingTurnsState = false;
         if (SceneObject.ActiveSelf) SceneObject.SetActive(false);
     }
 
     protected override void OnEnable()
     {
-        m_turns = m_TurnManager.Value;
-        m_onLanguage ??= OnLanguageChanged;
-        LocaHelper.Store.CurrentLanguageChanged -= m_onLanguage;
-        LocaHelper.Store.CurrentLanguageChanged += m_onLanguage;
+        _turns = _turnManager.Value;
+        _onLanguage ??= OnLanguageChanged;
+        LocaHelper.Store.CurrentLanguageChanged -= _onLanguage;
+        LocaHelper.Store.CurrentLanguageChanged += _onLanguage;
     }
 
     protected override void OnDisable()
     {
-        if (m_onLanguage is not null) LocaHelper.Store.CurrentLanguageChanged -= m_onLanguage;
+        if (_onLanguage is not null) LocaHelper.Store.CurrentLanguageChanged -= _onLanguage;
         Hide();
     }
 
     void OnLanguageChanged()
     {
-        if (hasTurnState) RenderTurnText();
-        if (hasRemainingTurnsState && remainingTurnsBanner is { ActiveSelf: true }) RenderRemaining();
+        if (_hasTurnState) RenderTurnText();
+        if (_hasRemainingTurnsState && remainingTurnsBanner is { ActiveSelf: true }) RenderRemaining();
     }
 }

@@ -25,11 +25,11 @@ namespace Bastionfray.Game.Screens.Hud;
 /// </summary>
 public sealed class UISearchingForOpponent : UIPanel, IOpponentSearchScreen
 {
-    [Needs] readonly ServiceRef<ArenaAssetManager> m_ArenaAssetManager = default;
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
-    [Needs] readonly ServiceRef<IModeFlow> m_ModeFlow = default;
-    [Needs] readonly WorldState<HapticFeedbackManager> m_Haptics = default;
-    [Needs] readonly ServiceRef<IGameOptions> m_GameOptions = default;
+    [Needs] readonly ServiceRef<ArenaAssetManager> _arenaAssetManager = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
+    [Needs] readonly ServiceRef<IModeFlow> _modeFlow = default;
+    [Needs] readonly WorldState<HapticFeedbackManager> _haptics = default;
+    [Needs] readonly ServiceRef<IGameOptions> _gameOptions = default;
 
     public FindPlayerElement? PlayerInfo, EnemeyInfo;
     public UiImage? PlayerPattern, EnemeyPattern;
@@ -45,11 +45,11 @@ public sealed class UISearchingForOpponent : UIPanel, IOpponentSearchScreen
     public const float RevealDelay = 1f;
     public const float RevealHold = 2.2f;
 
-    [NoClone] RectTransform? spyGlassRect;
-    Vector2 startLocalPos;
-    bool m_spyGlassReady;
-    [NoClone] Tween? moveTween, rotateTween;
-    [NoClone] Routine? m_search;
+    [NoClone] RectTransform? _spyGlassRect;
+    Vector2 _startLocalPos;
+    bool _spyGlassReady;
+    [NoClone] Tween? _moveTween, _rotateTween;
+    [NoClone] Routine? _search;
 
     /// <summary>The opponent's card has been revealed in this search.</summary>
     public bool Revealed { get; private set; }
@@ -63,16 +63,16 @@ public sealed class UISearchingForOpponent : UIPanel, IOpponentSearchScreen
         EnemeyInfo?.SetHideInfo(1);
         SetUpSpyGlass();
         EnableSpyglassSearchAnimation();
-        if (m_search is not null) StopRoutine(m_search);
-        m_search = StartRoutine(Search());
+        if (_search is not null) StopRoutine(_search);
+        _search = StartRoutine(Search());
     }
 
     IEnumerator Search()
     {
         yield return new WaitForSeconds(SearchStartDelay);
-        while (m_CastleSpawnManager.Value is { IsInit: false }) yield return null;
+        while (_castleSpawnManager.Value is { IsInit: false }) yield return null;
         IMatchProgress? progress = MatchProgress.Of(World);
-        m_ArenaAssetManager.Value?.SpawnAdditionalIntro((progress?.PlayerLevel ?? 1) - 1);
+        _arenaAssetManager.Value?.SpawnAdditionalIntro((progress?.PlayerLevel ?? 1) - 1);
         if (progress is { PlayedMatches: 0 })
         {
             Finish();
@@ -80,7 +80,7 @@ public sealed class UISearchingForOpponent : UIPanel, IOpponentSearchScreen
         }
         yield return new WaitForSeconds(RevealDelay);
         DisableSpyglassSearchAnimation();
-        m_Haptics.Value.TriggerVibration(m_GameOptions, 1);
+        _haptics.Value.TriggerVibration(_gameOptions, 1);
         EnemeyInfo?.SetRevealInfoAnimated();
         Revealed = true;
         yield return new WaitForSeconds(RevealHold);
@@ -89,46 +89,46 @@ public sealed class UISearchingForOpponent : UIPanel, IOpponentSearchScreen
 
     void Finish()
     {
-        m_search = null;
+        _search = null;
         OWKEventManager.TriggerEvent(EventName.ScreenCancel);
-        m_ModeFlow.Value?.StartTurn();
+        _modeFlow.Value?.StartTurn();
     }
 
     void SetUpSpyGlass()
     {
-        if (m_spyGlassReady || SpyGlass is null) return;
-        spyGlassRect = SpyGlass.GetComponent<RectTransform>();
-        if (spyGlassRect is null) return;
-        if (SpyGlassMoveArea is not null && !ReferenceEquals(spyGlassRect.Transform.Parent, SpyGlassMoveArea.Transform))
-            spyGlassRect.Transform.SetParent(SpyGlassMoveArea.Transform, false);
-        startLocalPos = spyGlassRect.AnchoredPosition;
-        m_spyGlassReady = true;
+        if (_spyGlassReady || SpyGlass is null) return;
+        _spyGlassRect = SpyGlass.GetComponent<RectTransform>();
+        if (_spyGlassRect is null) return;
+        if (SpyGlassMoveArea is not null && !ReferenceEquals(_spyGlassRect.Transform.Parent, SpyGlassMoveArea.Transform))
+            _spyGlassRect.Transform.SetParent(SpyGlassMoveArea.Transform, false);
+        _startLocalPos = _spyGlassRect.AnchoredPosition;
+        _spyGlassReady = true;
     }
 
     public void EnableSpyglassSearchAnimation()
     {
         DisableSpyglassSearchAnimation();
-        if (SpyGlass is null || spyGlassRect is null) return;
+        if (SpyGlass is null || _spyGlassRect is null) return;
         SpyGlass.SetActive(true);
-        spyGlassRect.AnchoredPosition = startLocalPos;
-        spyGlassRect.Transform.LocalRotation = Quaternion.Identity;
+        _spyGlassRect.AnchoredPosition = _startLocalPos;
+        _spyGlassRect.Transform.LocalRotation = Quaternion.Identity;
         float theta = 0f;
-        moveTween = Tweens.To(() => theta, v => { theta = v; PlaceSpyGlass(theta); }, MathF.Tau, moveDuration)
-            .SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart).SetTarget(spyGlassRect);
-        rotateTween = spyGlassRect.Transform.TweenLocalRotate(new Vector3(0f, 0f, rotateAmount), 0.7f)
-            .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(spyGlassRect);
+        _moveTween = Tweens.To(() => theta, v => { theta = v; PlaceSpyGlass(theta); }, MathF.Tau, moveDuration)
+            .SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart).SetTarget(_spyGlassRect);
+        _rotateTween = _spyGlassRect.Transform.TweenLocalRotate(new Vector3(0f, 0f, rotateAmount), 0.7f)
+            .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(_spyGlassRect);
     }
 
     public void DisableSpyglassSearchAnimation()
     {
-        moveTween?.Kill();
-        rotateTween?.Kill();
-        moveTween = rotateTween = null;
-        if (spyGlassRect is null) return;
-        Tweens.Kill(spyGlassRect);
-        Tweens.Kill(spyGlassRect.Transform);
-        spyGlassRect.AnchoredPosition = startLocalPos;
-        spyGlassRect.Transform.LocalRotation = Quaternion.Identity;
+        _moveTween?.Kill();
+        _rotateTween?.Kill();
+        _moveTween = _rotateTween = null;
+        if (_spyGlassRect is null) return;
+        Tweens.Kill(_spyGlassRect);
+        Tweens.Kill(_spyGlassRect.Transform);
+        _spyGlassRect.AnchoredPosition = _startLocalPos;
+        _spyGlassRect.Transform.LocalRotation = Quaternion.Identity;
         SpyGlass?.SetActive(false);
     }
 
@@ -147,18 +147,18 @@ public sealed class UISearchingForOpponent : UIPanel, IOpponentSearchScreen
 
     void PlaceSpyGlass(float theta)
     {
-        if (spyGlassRect is null) return;
+        if (_spyGlassRect is null) return;
         RectF? area = SpyGlassMoveArea?.Rect;
         if (area is null)
         {
-            spyGlassRect.AnchoredPosition = SweepPoint(startLocalPos, theta, radiusX, radiusY, wobbleStrength, null, Vector2.Zero);
+            _spyGlassRect.AnchoredPosition = SweepPoint(_startLocalPos, theta, radiusX, radiusY, wobbleStrength, null, Vector2.Zero);
             return;
         }
         // The clamp works in the area's local units; the anchored position is relative to the anchors.
-        Vector2 anchorRef = AnchorReference(spyGlassRect, SpyGlassMoveArea!);
-        Vector2 pivotShift = (new Vector2(0.5f, 0.5f) - spyGlassRect.Pivot) * spyGlassRect.Rect.Size;
-        Vector2 local = SweepPoint(startLocalPos + anchorRef + pivotShift, theta, radiusX, radiusY, wobbleStrength, area, spyGlassRect.Rect.Size);
-        spyGlassRect.AnchoredPosition = local - anchorRef - pivotShift;
+        Vector2 anchorRef = AnchorReference(_spyGlassRect, SpyGlassMoveArea!);
+        Vector2 pivotShift = (new Vector2(0.5f, 0.5f) - _spyGlassRect.Pivot) * _spyGlassRect.Rect.Size;
+        Vector2 local = SweepPoint(_startLocalPos + anchorRef + pivotShift, theta, radiusX, radiusY, wobbleStrength, area, _spyGlassRect.Rect.Size);
+        _spyGlassRect.AnchoredPosition = local - anchorRef - pivotShift;
     }
 
     /// <summary>Where an anchored position of zero lies in the parent's local units.</summary>

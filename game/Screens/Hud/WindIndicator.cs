@@ -20,7 +20,7 @@ namespace Bastionfray.Game.Screens.Hud;
 /// start, and the needle and degrees of the player's own barrel. The match screen drives it each frame.</summary>
 public sealed class WindIndicator : Behaviour
 {
-    [Needs] readonly ServiceRef<ITopDownAimState> m_TopDownAimState = default;
+    [Needs] readonly ServiceRef<ITopDownAimState> _topDownAimState = default;
 
     public SceneObject? WindObjectContainer;
     public List<RectTransform?> WindObject = [];
@@ -53,21 +53,21 @@ public sealed class WindIndicator : Behaviour
     public SceneObject? DegreeObjectParent;
     public List<RectTransform?> DegreeObject = [];
     public Label? DegreeText;
-    [NoClone] float m_shownPitch = float.NaN;
+    [NoClone] float _shownPitch = float.NaN;
     /// <summary>Needle angle about Z at the lowest and at the highest pitch.</summary>
     public Vector2 MinMaxDegreeAngle = new(-60f, 60f);
 
-    Vector3 m_windDir;
-    bool m_isWaitingForTutorialContinue;
-    float[] m_currentWindZ = [], m_windZVelocity = [];
-    bool[] m_windInitialized = [];
-    Vector2[] m_originalWindTilt = [];
-    Vector3[] m_originalWindScale = [];
-    Vector3 m_objectToMoveOriginalLocalPos, m_objectToMoveOriginalScale = Vector3.One;
-    bool m_hasCachedWindOriginalPos;
-    [NoClone] Sequence? m_windIntroSequence;
+    Vector3 _windDir;
+    bool _isWaitingForTutorialContinue;
+    float[] _currentWindZ = [], _windZVelocity = [];
+    bool[] _windInitialized = [];
+    Vector2[] _originalWindTilt = [];
+    Vector3[] _originalWindScale = [];
+    Vector3 _objectToMoveOriginalLocalPos, _objectToMoveOriginalScale = Vector3.One;
+    bool _hasCachedWindOriginalPos;
+    [NoClone] Sequence? _windIntroSequence;
 
-    public Vector3 WindDirection => m_windDir;
+    public Vector3 WindDirection => _windDir;
 
     /// <summary>Green at no wind, yellow at half the arena's strongest, red at full.</summary>
     public static Color WindTint(float ratio, Color green, Color yellow, Color red)
@@ -90,10 +90,10 @@ public sealed class WindIndicator : Behaviour
     public void UpdateWeather(EnvironmentManager? environment)
     {
         if (environment is null) return;
-        m_windDir = environment.windDirection;
+        _windDir = environment.windDirection;
         float max = MathF.Max(environment.MinMaxWindPower().Max, 0.0001f);
-        if (WindIndicatorIcon is not null) WindIndicatorIcon.Color = WindTint(m_windDir.Length() / max, WindIndicatorColor_Green, WindIndicatorColor_Yellow, WindIndicatorColor_Red);
-        if (WindSpeedText is not null) WindSpeedText.Text = m_windDir.Length().ToString("0.0", CultureInfo.InvariantCulture);
+        if (WindIndicatorIcon is not null) WindIndicatorIcon.Color = WindTint(_windDir.Length() / max, WindIndicatorColor_Green, WindIndicatorColor_Yellow, WindIndicatorColor_Red);
+        if (WindSpeedText is not null) WindSpeedText.Text = _windDir.Length().ToString("0.0", CultureInfo.InvariantCulture);
     }
 
     public void TriggerWindAnimation()
@@ -109,12 +109,12 @@ public sealed class WindIndicator : Behaviour
         if (objectToMove is null) return;
         CacheWindRest();
         KillWindIntro();
-        objectToMove.Transform.LocalPosition = m_objectToMoveOriginalLocalPos;
-        objectToMove.Transform.LocalScale = m_objectToMoveOriginalScale;
+        objectToMove.Transform.LocalPosition = _objectToMoveOriginalLocalPos;
+        objectToMove.Transform.LocalScale = _objectToMoveOriginalScale;
     }
 
     public bool ShouldShow(TurnManager? turns, bool bannerShowing) =>
-        !bannerShowing && turns is not null && turns.CurrentPhase != TurnManager.Phase.Finished && m_windDir.LengthSquared() > 0.0001f;
+        !bannerShowing && turns is not null && turns.CurrentPhase != TurnManager.Phase.Finished && _windDir.LengthSquared() > 0.0001f;
 
     /// <summary>A frame of the indicator and the gauge, for the turn and the banner the match screen has now.</summary>
     public void Tick(TurnManager? turns, EnvironmentManager? environment, bool bannerShowing, bool playerHudVisible)
@@ -146,10 +146,10 @@ public sealed class WindIndicator : Behaviour
             foreach (RectTransform? needle in DegreeObject)
                 if (needle is not null) needle.Transform.Rotation = Quat.Euler(0f, 0f, z);
             // Formatted only when the pitch moved: a resting cannon makes no new text each frame.
-            if (DegreeText is not null && -cannon.Pitch != m_shownPitch)
+            if (DegreeText is not null && -cannon.Pitch != _shownPitch)
             {
-                m_shownPitch = -cannon.Pitch;
-                DegreeText.Text = m_shownPitch.ToString("0.0", CultureInfo.InvariantCulture) + "°";
+                _shownPitch = -cannon.Pitch;
+                DegreeText.Text = _shownPitch.ToString("0.0", CultureInfo.InvariantCulture) + "°";
             }
         }
         if (DegreeObjectParent is not null)
@@ -169,14 +169,14 @@ public sealed class WindIndicator : Behaviour
             return;
         }
         if (turns.GetCurrentHeroContainer()?.CannonRig?.yawRoot is not { } yaw) return;
-        float relative = RelativeWindAngle(yaw.Forward, m_windDir);
+        float relative = RelativeWindAngle(yaw.Forward, _windDir);
         if (float.IsNaN(relative)) return;
         float t = Time.UnscaledTime, dt = MathF.Max(Time.UnscaledDeltaTime, 0.0001f);
         EnsureWindArrays();
         // In the overhead view the first two arrows hide and the rest shrink and lie flat.
-        bool topDown = turns.GetCurrentHeroContainer()?.CannonRig is { } rig && m_TopDownAimState.Value?.IsTopDownAimActive(rig.teamIndex) == true;
+        bool topDown = turns.GetCurrentHeroContainer()?.CannonRig is { } rig && _topDownAimState.Value?.IsTopDownAimActive(rig.teamIndex) == true;
         float size = topDown ? topDownWindArrowSize : 1f;
-        float h = windStrengthForMaxIdle <= 0.0001f ? 1f : m_windDir.Length() / windStrengthForMaxIdle;
+        float h = windStrengthForMaxIdle <= 0.0001f ? 1f : _windDir.Length() / windStrengthForMaxIdle;
         float amplitude = scaleIdleByWindStrength ? minIdleAngleAtLowWind + Math.Clamp(h, 0f, 1f) * (windIdleAngle - minIdleAngleAtLowWind) : windIdleAngle;
         for (int i = 0; i < WindObject.Count; i++)
         {
@@ -185,21 +185,21 @@ public sealed class WindIndicator : Behaviour
             if (arrow.SceneObject.ActiveSelf != shown) arrow.SceneObject.SetActive(shown);
             float sway = useWindIdleAnimation ? amplitude * MathF.Sin(windIdlePhaseOffset * i + t * windIdleSpeed) : 0f;
             float target = sway - relative;
-            if (!m_windInitialized[i])
+            if (!_windInitialized[i])
             {
-                m_currentWindZ[i] = target;
-                m_windZVelocity[i] = 0f;
-                m_windInitialized[i] = true;
+                _currentWindZ[i] = target;
+                _windZVelocity[i] = 0f;
+                _windInitialized[i] = true;
             }
             if (smoothWindRotation)
             {
-                float goal = m_currentWindZ[i] + DeltaAngle(m_currentWindZ[i], target);
-                m_currentWindZ[i] = Mathx.SmoothDamp(m_currentWindZ[i], goal, ref m_windZVelocity[i], windRotationSmoothTime, windMaxRotationSpeed, dt);
+                float goal = _currentWindZ[i] + DeltaAngle(_currentWindZ[i], target);
+                _currentWindZ[i] = Mathx.SmoothDamp(_currentWindZ[i], goal, ref _windZVelocity[i], windRotationSmoothTime, windMaxRotationSpeed, dt);
             }
-            else m_currentWindZ[i] = target;
-            Vector2 tilt = topDown ? Vector2.Zero : m_originalWindTilt[i];
-            arrow.Transform.LocalRotation = Quat.Euler(tilt.X, tilt.Y, m_currentWindZ[i]);
-            Vector3 scale = m_originalWindScale[i] * size;
+            else _currentWindZ[i] = target;
+            Vector2 tilt = topDown ? Vector2.Zero : _originalWindTilt[i];
+            arrow.Transform.LocalRotation = Quat.Euler(tilt.X, tilt.Y, _currentWindZ[i]);
+            Vector3 scale = _originalWindScale[i] * size;
             if (Vector3.DistanceSquared(arrow.Transform.LocalScale, scale) >= 1e-10f) arrow.Transform.LocalScale = scale;
         }
     }
@@ -216,65 +216,65 @@ public sealed class WindIndicator : Behaviour
     void EnsureWindArrays()
     {
         int n = WindObject.Count;
-        if (m_currentWindZ.Length == n) return;
-        m_currentWindZ = new float[n];
-        m_windZVelocity = new float[n];
-        m_windInitialized = new bool[n];
-        m_originalWindTilt = new Vector2[n];
-        m_originalWindScale = new Vector3[n];
+        if (_currentWindZ.Length == n) return;
+        _currentWindZ = new float[n];
+        _windZVelocity = new float[n];
+        _windInitialized = new bool[n];
+        _originalWindTilt = new Vector2[n];
+        _originalWindScale = new Vector3[n];
         for (int i = 0; i < n; i++)
             if (WindObject[i] is { } arrow)
             {
                 Vector3 euler = Quat.ToEuler(arrow.Transform.LocalRotation);
-                m_originalWindTilt[i] = new Vector2(euler.X, euler.Y);
-                m_originalWindScale[i] = arrow.Transform.LocalScale;
+                _originalWindTilt[i] = new Vector2(euler.X, euler.Y);
+                _originalWindScale[i] = arrow.Transform.LocalScale;
             }
     }
 
     public void CacheWindRest()
     {
-        if (m_hasCachedWindOriginalPos || objectToMove is null) return;
-        m_objectToMoveOriginalLocalPos = objectToMove.Transform.LocalPosition;
-        m_objectToMoveOriginalScale = objectToMove.Transform.LocalScale;
-        m_hasCachedWindOriginalPos = true;
+        if (_hasCachedWindOriginalPos || objectToMove is null) return;
+        _objectToMoveOriginalLocalPos = objectToMove.Transform.LocalPosition;
+        _objectToMoveOriginalScale = objectToMove.Transform.LocalScale;
+        _hasCachedWindOriginalPos = true;
     }
 
     public void KillWindIntro()
     {
-        m_windIntroSequence?.Kill();
-        m_windIntroSequence = null;
-        m_isWaitingForTutorialContinue = false;
+        _windIntroSequence?.Kill();
+        _windIntroSequence = null;
+        _isWaitingForTutorialContinue = false;
         WindExplainObject?.SetActive(false);
     }
 
     public void PlayWindIntroAnimation()
     {
         if (!playWindIntroOnTurnStart || !StartWindIntro(out Transform? t)) return;
-        m_windIntroSequence = Tweens.Sequence().SetUpdate(true)
-            .Append(t.TweenScale(m_objectToMoveOriginalScale * windIntroStartScale, 0.4f).SetEase(Ease.OutBack))
+        _windIntroSequence = Tweens.Sequence().SetUpdate(true)
+            .Append(t.TweenScale(_objectToMoveOriginalScale * windIntroStartScale, 0.4f).SetEase(Ease.OutBack))
             .AppendInterval(windIntroDelay);
-        AppendFlightBack(m_windIntroSequence, t);
+        AppendFlightBack(_windIntroSequence, t);
     }
 
     /// <summary>The tutorial's intro: the wind grows in the centre and waits there with its explanation.</summary>
     public void PlayWindIntroAnimation_Tutorial()
     {
         if (!StartWindIntro(out Transform? t)) return;
-        m_windIntroSequence = Tweens.Sequence().SetUpdate(true)
-            .Append(t.TweenScale(m_objectToMoveOriginalScale * windIntroStartScale, 0.4f).SetEase(Ease.OutBack))
+        _windIntroSequence = Tweens.Sequence().SetUpdate(true)
+            .Append(t.TweenScale(_objectToMoveOriginalScale * windIntroStartScale, 0.4f).SetEase(Ease.OutBack))
             .AppendCallback(() =>
             {
                 WindExplainObject?.SetActive(true);
-                m_isWaitingForTutorialContinue = true;
+                _isWaitingForTutorialContinue = true;
             });
     }
 
     public void ContinueTutorialAnimation()
     {
-        if (!m_isWaitingForTutorialContinue || objectToMove is null) return;
+        if (!_isWaitingForTutorialContinue || objectToMove is null) return;
         KillWindIntro();
-        m_windIntroSequence = Tweens.Sequence().SetUpdate(true);
-        AppendFlightBack(m_windIntroSequence, objectToMove.Transform);
+        _windIntroSequence = Tweens.Sequence().SetUpdate(true);
+        AppendFlightBack(_windIntroSequence, objectToMove.Transform);
     }
 
     bool StartWindIntro([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Transform? t)
@@ -290,7 +290,7 @@ public sealed class WindIndicator : Behaviour
     }
 
     void AppendFlightBack(Sequence sequence, Transform t) => sequence
-        .Append(t.TweenLocalMove(m_objectToMoveOriginalLocalPos, windIntroDuration).SetEase(windIntroEase))
-        .Join(t.TweenScale(m_objectToMoveOriginalScale, windIntroDuration).SetEase(windIntroEase))
+        .Append(t.TweenLocalMove(_objectToMoveOriginalLocalPos, windIntroDuration).SetEase(windIntroEase))
+        .Join(t.TweenScale(_objectToMoveOriginalScale, windIntroDuration).SetEase(windIntroEase))
         .OnComplete(() => WindExplainObject?.SetActive(false));
 }

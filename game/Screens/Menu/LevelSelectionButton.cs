@@ -9,35 +9,35 @@ public sealed class LevelSelectionButton : Behaviour
 {
     public Label? LevelText;
 
-    int m_level;
-    bool initialized;
-    [NoClone] Action? m_refresh;
+    int _level;
+    bool _initialized;
+    [NoClone] Action? _refresh;
 
     /// <summary>The level shown, 0 for the first.</summary>
-    public int Level => m_level;
+    public int Level => _level;
 
     public void InitButton(int level)
     {
-        m_level = level;
-        initialized = true;
+        _level = level;
+        _initialized = true;
         RefreshText();
     }
 
     protected override void OnEnable()
     {
-        m_refresh ??= RefreshText;
-        LocaHelper.Store.CurrentLanguageChanged -= m_refresh;
-        LocaHelper.Store.CurrentLanguageChanged += m_refresh;
+        _refresh ??= RefreshText;
+        LocaHelper.Store.CurrentLanguageChanged -= _refresh;
+        LocaHelper.Store.CurrentLanguageChanged += _refresh;
     }
 
     protected override void OnDisable()
     {
-        if (m_refresh is not null) LocaHelper.Store.CurrentLanguageChanged -= m_refresh;
+        if (_refresh is not null) LocaHelper.Store.CurrentLanguageChanged -= _refresh;
     }
 
     void RefreshText()
     {
-        if (!initialized || LevelText is not { IsAlive: true } label) return;
-        label.Text = LocaHelper.GetPhrase("LevelX", (m_level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (!_initialized || LevelText is not { IsAlive: true } label) return;
+        label.Text = LocaHelper.GetPhrase("LevelX", (_level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 }

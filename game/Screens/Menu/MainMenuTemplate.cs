@@ -20,10 +20,10 @@ namespace Bastionfray.Game.Screens.Menu;
 /// <summary>Builds the main menu panel: the resource bar, the five swipe pages and the bottom bar.</summary>
 public static class MainMenuTemplate
 {
-    static readonly Color Pill = new(0.08f, 0.1f, 0.16f, 0.78f);
-    static readonly Color Accent = Color.FromBytes(255, 184, 48);
-    static readonly Color Ink = Color.FromBytes(40, 30, 20);
-    static readonly (string Term, string Fallback, string Description)[] s_Pages =
+    static readonly Color s_pill = new(0.08f, 0.1f, 0.16f, 0.78f);
+    static readonly Color s_accent = Color.FromBytes(255, 184, 48);
+    static readonly Color s_ink = Color.FromBytes(40, 30, 20);
+    static readonly (string Term, string Fallback, string Description)[] s_pages =
     [
         ("SingleWords/Shop", "Shop", "Chests, gems and offers"),
         ("SingleWords/Ranking", "Ranking", "The weekly league"),
@@ -55,7 +55,7 @@ public static class MainMenuTemplate
         name.RaycastTarget = false;
         menu.playerName = name;
 
-        Button settings = UiBuild.Button(root.Transform, "BTN_Settings", "...", Pill, new Vector2(120, 110), 60f);
+        Button settings = UiBuild.Button(root.Transform, "BTN_Settings", "...", s_pill, new Vector2(120, 110), 60f);
         UiBuild.Place(settings.RectTransform, new Vector2(0.93f, 0.905f), new Vector2(120, 110));
         settings.OnClick.AddListener(menu.OnSettingsButtonClick);
         return menu;
@@ -74,7 +74,7 @@ public static class MainMenuTemplate
         scroll.Vertical = false;
         scroll.MovementType = MovementType.Clamped;
 
-        int pages = s_Pages.Length;
+        int pages = s_pages.Length;
         RectTransform content = RectTransform.Create("Content", viewport.Transform);
         content.AnchorMin = Vector2.Zero;
         content.AnchorMax = new Vector2(pages, 1f);
@@ -96,7 +96,7 @@ public static class MainMenuTemplate
             page.AnchoredPosition = Vector2.Zero;
             swipe.panelsObjects.Add(page.SceneObject);
             swipe.panels.Add(page);
-            (string term, string fallback, string description) = s_Pages[i];
+            (string term, string fallback, string description) = s_pages[i];
             if (i == SwipeMenu.PlayPage) BuildPlayPage(page, menu);
             else if (i == LeaguePage) menu.leaderboardUI = MenuWidgetsTemplate.BuildLeaguePage(page.Transform);
             else if (i == SwipeMenu.ShopPage) ShopTemplate.Build(page.Transform, ownResourceBar: false).SceneObject.SetActive(true);
@@ -109,7 +109,7 @@ public static class MainMenuTemplate
 
     static void BuildPlainPage(RectTransform page, string term, string fallback, string description)
     {
-        UiImage card = UiBuild.Image(page.Transform, "Card", Pill, UiBuild.Rounded);
+        UiImage card = UiBuild.Image(page.Transform, "Card", s_pill, UiBuild.Rounded);
         card.Type = ImageType.Sliced;
         UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.62f), new Vector2(900, 420));
         card.RaycastTarget = false;
@@ -122,10 +122,10 @@ public static class MainMenuTemplate
 
     static void BuildPlayPage(RectTransform page, MainMenueUI menu)
     {
-        Button play = UiBuild.Button(page.Transform, "BTN_Play", "Battle", Accent, new Vector2(560, 190), 84f);
+        Button play = UiBuild.Button(page.Transform, "BTN_Play", "Battle", s_accent, new Vector2(560, 190), 84f);
         UiBuild.Place(play.RectTransform, new Vector2(0.5f, 0.12f), new Vector2(560, 190));
         Label caption = play.GetComponentInChildren<Label>(true)!;
-        caption.Color = Ink;
+        caption.Color = s_ink;
         LocalizedLabel localized = caption.SceneObject.AddComponent<LocalizedLabel>();
         localized.Term = "SingleWords/Battle";
         localized.Fallback = "Battle";
@@ -152,7 +152,7 @@ public static class MainMenuTemplate
 
     static void BuildBottomBar(RectTransform root, MainMenueUI menu, SwipeMenu swipe)
     {
-        UiImage bar = UiBuild.Image(root.Transform, "BottomBar", Pill);
+        UiImage bar = UiBuild.Image(root.Transform, "BottomBar", s_pill);
         bar.RectTransform.AnchorMin = Vector2.Zero;
         bar.RectTransform.AnchorMax = new Vector2(1f, 0.1f);
         bar.RectTransform.SizeDelta = Vector2.Zero;
@@ -166,7 +166,7 @@ public static class MainMenuTemplate
         int[] icons = [RewardIcons.Gem, RewardIcons.Trophy, RewardIcons.UltimateCharge, RewardIcons.Brick, RewardIcons.WildCard];
         for (int i = 0; i < clicks.Length; i++)
         {
-            Button button = UiBuild.Button(bar.Transform, "BTN_Page" + i, s_Pages[i].Fallback, swipe.DefaultColor, swipe.DefaultSize, 38f);
+            Button button = UiBuild.Button(bar.Transform, "BTN_Page" + i, s_pages[i].Fallback, swipe.DefaultColor, swipe.DefaultSize, 38f);
             LayoutElement size = button.SceneObject.AddComponent<LayoutElement>();
             size.PreferredSize = swipe.DefaultSize;
             swipe.menueButtonsLayoutElements.Add(size);
@@ -184,8 +184,8 @@ public static class MainMenuTemplate
             label.Transform.SetAsLastSibling();
             swipe.menueButtonsTexts.Add(label.SceneObject);
             LocalizedLabel caption = label.SceneObject.AddComponent<LocalizedLabel>();
-            caption.Term = s_Pages[i].Term;
-            caption.Fallback = s_Pages[i].Fallback;
+            caption.Term = s_pages[i].Term;
+            caption.Fallback = s_pages[i].Fallback;
             button.OnClick.AddListener(clicks[i]);
             swipe.menueButtonsBGS.Add(button.GetComponent<UiImage>()!);
             button.SceneObject.AddComponent<UIBounce>().targets.Add(button.RectTransform);
@@ -250,7 +250,7 @@ public static class MainMenuTemplate
         var targets = new RectTransform[counters.Length];
         for (int i = 0; i < counters.Length; i++)
         {
-            UiImage pill = UiBuild.Image(barRoot.Transform, counters[i].Name + "Container", Pill, UiBuild.Rounded);
+            UiImage pill = UiBuild.Image(barRoot.Transform, counters[i].Name + "Container", s_pill, UiBuild.Rounded);
             UiBuild.Place(pill.RectTransform, new Vector2((i + 0.5f) / counters.Length, 0.5f), new Vector2(240, 90));
             UiImage icon = UiBuild.Image(pill.Transform, counters[i].Name + "Target", Color.White, RewardIcons.Icon(counters[i].Icon));
             UiBuild.Place(icon.RectTransform, new Vector2(0f, 0.5f), new Vector2(76, 76), new Vector2(46, 0));

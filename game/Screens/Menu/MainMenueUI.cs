@@ -35,14 +35,14 @@ namespace Bastionfray.Game.Screens.Menu;
 /// </summary>
 public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
 {
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
-    [Needs] readonly ServiceRef<ICastleEditorState> m_CastleEditorState = default;
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
-    [Needs] readonly ServiceRef<IModeFlow> m_ModeFlow = default;
-    [Needs] readonly ServiceRef<RankingManager> m_RankingManager = default;
-    [Needs] readonly ServiceRef<TutorialManager> m_TutorialManager = default;
-    [Needs] readonly ServiceRef<UIDirector> m_UIDirector = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
+    [Needs] readonly ServiceRef<ICastleEditorState> _castleEditorState = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
+    [Needs] readonly ServiceRef<IModeFlow> _modeFlow = default;
+    [Needs] readonly ServiceRef<RankingManager> _rankingManager = default;
+    [Needs] readonly ServiceRef<TutorialManager> _tutorialManager = default;
+    [Needs] readonly ServiceRef<UIDirector> _uiDirector = default;
 
     public const int CastlePage = 3, HeroPage = 4;
     /// <summary>Entries of the tutorial lists: what a menu tutorial step lets the player press.</summary>
@@ -66,30 +66,30 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
     public bool Use_Booster;
     /// <summary>Builds what the menu shows behind it, once.</summary>
     [NoClone] public Action? ShowView;
-    bool m_viewShown;
-    [NoClone] UiInputLock? m_inputLock;
+    bool _viewShown;
+    [NoClone] UiInputLock? _inputLock;
 
     public int InitCount { get; private set; }
 
-    [Needs] readonly ServiceRef<ProgressManager> m_progress = default;
-    ProgressManager? Progress => m_progress.Value;
+    [Needs] readonly ServiceRef<ProgressManager> _progress = default;
+    ProgressManager? Progress => _progress.Value;
 
-    [Needs] readonly ServiceRef<GameDataManager> m_gameData = default;
-    GameDataManager? GameData => m_gameData.Value;
+    [Needs] readonly ServiceRef<GameDataManager> _gameData = default;
+    GameDataManager? GameData => _gameData.Value;
 
-    [Needs] readonly ServiceRef<IAPManager> m_purchases = default;
-    IAPManager? Purchases => m_purchases.Value;
+    [Needs] readonly ServiceRef<IAPManager> _purchases = default;
+    IAPManager? Purchases => _purchases.Value;
 
-    [Needs] readonly ServiceRef<SequenceManager> m_sequences = default;
-    SequenceManager? Sequences => m_sequences.Value;
+    [Needs] readonly ServiceRef<SequenceManager> _sequences = default;
+    SequenceManager? Sequences => _sequences.Value;
 
     protected override void Awake()
     {
         base.Awake();
         World.Services.Set<IRewardCounters>(this);
         OWKEventManager.StartListening(EventName.CheckFeatureUnlock, OnCheckFeatureUnlock);
-        m_inputLock = EventSystem.Current.InputLock;
-        m_inputLock.PressRefused += OnPressRefused;
+        _inputLock = EventSystem.Current.InputLock;
+        _inputLock.PressRefused += OnPressRefused;
         LocaHelper.Store.CurrentLanguageChanged += RefreshRemainingWinsDescription;
     }
 
@@ -102,7 +102,7 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
 
     void ExplainLockedPage(int page)
     {
-        FloatingMessage.ShowText(LockedPageHint(Progress, m_BalancingDataHandler.Value, page));
+        FloatingMessage.ShowText(LockedPageHint(Progress, _balancingDataHandler.Value, page));
         m_swipeMenue?.PlayClickEffects(page, false);
     }
 
@@ -111,7 +111,7 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
     protected override void OnDestroy()
     {
         OWKEventManager.StopListening(EventName.CheckFeatureUnlock, OnCheckFeatureUnlock);
-        if (m_inputLock is not null) m_inputLock.PressRefused -= OnPressRefused;
+        if (_inputLock is not null) _inputLock.PressRefused -= OnPressRefused;
         LocaHelper.Store.CurrentLanguageChanged -= RefreshRemainingWinsDescription;
         World.Services.Remove<IRewardCounters>(this);
         base.OnDestroy();
@@ -140,13 +140,13 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
             swipe.ScrollToPage(SwipeMenu.PlayPage);
         }
         UpdatePlayerIcon();
-        if (!m_viewShown)
+        if (!_viewShown)
         {
-            m_viewShown = true;
+            _viewShown = true;
             ShowView?.Invoke();
         }
-        else if (m_CastleSpawnManager.Value is { } spawner && spawner.PlayerCastleContainer is null)
-            m_ModeFlow.Value?.SpawnPlayerView();
+        else if (_castleSpawnManager.Value is { } spawner && spawner.PlayerCastleContainer is null)
+            _modeFlow.Value?.SpawnPlayerView();
         m_swipeMenue?.UpdateLockedState();
         resourceContainer?.UpdateRessources();
         RefreshPages();
@@ -176,7 +176,7 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
             return;
         }
         if (!element.ActiveSelf) element.SetActive(true);
-        BalancingDataHandler balancing = m_BalancingDataHandler.Required;
+        BalancingDataHandler balancing = _balancingDataHandler.Required;
         if (remainingWinsText is not null)
             remainingWinsText.Text = string.Format(CultureInfo.InvariantCulture, "{0}", balancing.GetWinsNeededForNextChest());
         RefreshRemainingWinsDescription();
@@ -188,12 +188,12 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
     void RefreshRemainingWinsDescription()
     {
         if (remainingWinsDescriptionText is null || Progress?.CheckWinChestUIUnlock() != true) return;
-        remainingWinsDescriptionText.Text = LocaHelper.GetPhrase(m_BalancingDataHandler.Required.GetWinsNeededForNextChest() == 1 ? "WinToClaim" : "WinsToClaim");
+        remainingWinsDescriptionText.Text = LocaHelper.GetPhrase(_balancingDataHandler.Required.GetWinsNeededForNextChest() == 1 ? "WinToClaim" : "WinsToClaim");
     }
 
     public void UpdatePlayerIcon()
     {
-        if (MainPlayerIcon is not null && m_ItemFactory.Value is { } catalogue && GameData?.ProgressSave?.PlayerInfo is { } player)
+        if (MainPlayerIcon is not null && _itemFactory.Value is { } catalogue && GameData?.ProgressSave?.PlayerInfo is { } player)
             MainPlayerIcon.Sprite = catalogue.GetPlayerSprite(player.ImageID);
         UpdatePlayerName();
     }
@@ -208,21 +208,21 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
 
     public int GetMenuePoint() => m_swipeMenue?.currentPage ?? -1;
 
-    bool NavigationBlocked => m_sequences.Value is { IsStartupNavigationBlocked: true };
+    bool NavigationBlocked => _sequences.Value is { IsStartupNavigationBlocked: true };
 
     /// <summary>The play button.</summary>
     public void StartLevel()
     {
-        m_RankingManager.Value?.EnsureCurrentLeague();
+        _rankingManager.Value?.EnsureCurrentLeague();
         if (Sequences is { } seq && (seq.IsStartupSequenceRunning || seq.IsStartupNavigationBlocked)) return;
-        if (m_TutorialManager.Value is { IsMatchStartBlocked: true }) return;
-        if (m_CastleEditorState.Value is { IsLayoutEditing: true })
+        if (_tutorialManager.Value is { IsMatchStartBlocked: true }) return;
+        if (_castleEditorState.Value is { IsLayoutEditing: true })
         {
             FloatingText("YouAreInCastleEdit");
             return;
         }
         // Past the castle tutorial a match needs the network.
-        if (m_TutorialManager.Value is { } tutorials && tutorials.CheckCompleteTutorial(TutorialID.UPGRADE_CASTLE)
+        if (_tutorialManager.Value is { } tutorials && tutorials.CheckCompleteTutorial(TutorialID.UPGRADE_CASTLE)
             && Devices.Connectivity.State == ConnectivityState.Disconnected)
         {
             FloatingText("NoConnectionPleaseConnectToTheInternet");
@@ -236,7 +236,7 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
     public void OnMenuButtonClick_2() => OpenPage(1, Progress?.CheckFeatureUnlock(FeatureUnlock.PvpRanking) == true);
     public void OnMenuButtonClick_3() => OpenPage(SwipeMenu.PlayPage, true);
     public void OnMenuButtonClick_4() => OpenPage(CastlePage, Progress?.CheckFeatureUnlock(FeatureUnlock.CastleEditing) == true);
-    public void OnMenuButtonClick_5() => OpenPage(HeroPage, IsHeroEditorUnlocked(m_TutorialManager.Value, Progress));
+    public void OnMenuButtonClick_5() => OpenPage(HeroPage, IsHeroEditorUnlocked(_tutorialManager.Value, Progress));
 
     /// <summary>The hero page opens once hero editing is unlocked, or earlier when the hero tutorial lets the player in.</summary>
     public static bool IsHeroEditorUnlocked(TutorialManager? tutorialManager, ProgressManager? progress) =>
@@ -255,7 +255,7 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
 
     void OpenPage(int page, bool unlocked)
     {
-        bool editing = m_CastleEditorState.Value is { IsLayoutEditing: true };
+        bool editing = _castleEditorState.Value is { IsLayoutEditing: true };
         if (!unlocked && !editing)
         {
             ExplainLockedPage(page);
@@ -290,7 +290,7 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
             forgePassWidget?.SceneObject.SetActive(false);
             return;
         }
-        m_UIDirector.Value?.setActiveMenuPanel(ForgePassTemplate.Get(), false);
+        _uiDirector.Value?.setActiveMenuPanel(ForgePassTemplate.Get(), false);
     }
 
     /// <summary>What opens a locked page: the trophies of its step on the road, or the castle tutorial for the shop.</summary>

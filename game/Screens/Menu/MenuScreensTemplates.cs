@@ -23,9 +23,9 @@ public static class MenuScreensTemplates
     public const string Profile = "EditPlayerProfilUI";
     public const string WorldMap = "WorldMapUIV2";
 
-    static readonly Color Panel = Color.FromBytes(40, 48, 70);
-    static readonly Color Accent = Color.FromBytes(255, 184, 48);
-    static readonly Color Soft = Color.FromBytes(210, 216, 232);
+    static readonly Color s_panel = Color.FromBytes(40, 48, 70);
+    static readonly Color s_accent = Color.FromBytes(255, 184, 48);
+    static readonly Color s_soft = Color.FromBytes(210, 216, 232);
 
     public static void Register()
     {
@@ -40,7 +40,7 @@ public static class MenuScreensTemplates
         RectTransform root = RectTransform.Create(name);
         root.Stretch();
         UiBuild.Image(root.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.7f)).RectTransform.Stretch();
-        UiImage card = UiBuild.Image(root.Transform, "Card", Panel, UiBuild.Rounded);
+        UiImage card = UiBuild.Image(root.Transform, "Card", s_panel, UiBuild.Rounded);
         UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), size);
         Label title = MainMenuTemplate.Localized(card.Transform, "Title", term, fallback, 70f);
         // Clear of the close button in the top right corner.
@@ -61,7 +61,7 @@ public static class MenuScreensTemplates
         (RectTransform root, UiImage card) = Frame(LeaguePopup, new Vector2(1000, 1500), "SingleWords/League", "League");
         PopUpLeaderBoard popup = root.SceneObject.AddComponent<PopUpLeaderBoard>();
         Close(card.Transform, new Vector2(1f, 1f), new Vector2(-60, -60));
-        popup.TimerText = MenuWidgetsTemplate.Text(card.Transform, "Timer", new Vector2(0.5f, 0.88f), new Vector2(900, 56), 40f, Soft);
+        popup.TimerText = MenuWidgetsTemplate.Text(card.Transform, "Timer", new Vector2(0.5f, 0.88f), new Vector2(900, 56), 40f, s_soft);
         popup.m_scrollLeaderboard = MenuWidgetsTemplate.BuildList(card.Transform, new Vector2(0.5f, 0.44f), new Vector2(940, 1160));
         return root.SceneObject;
     }
@@ -100,7 +100,7 @@ public static class MenuScreensTemplates
         card.claimButton = button;
         card.claimableOuterGlow = glow.SceneObject;
         animator.claimGlow = glow;
-        card.dayText = MenuWidgetsTemplate.Text(bg.Transform, "DayText", new Vector2(0.5f, 0.88f), new Vector2(size.X - 20, 50), 36f, Soft);
+        card.dayText = MenuWidgetsTemplate.Text(bg.Transform, "DayText", new Vector2(0.5f, 0.88f), new Vector2(size.X - 20, 50), 36f, s_soft);
         UiImage icon = UiBuild.Image(bg.Transform, "RewardIcon", Color.White);
         UiBuild.Place(icon.RectTransform, new Vector2(0.5f, 0.52f), new Vector2(120, 120));
         icon.PreserveAspect = true;
@@ -183,7 +183,7 @@ public static class MenuScreensTemplates
         cell.IconImage = icon;
         UiImage locked = MenuWidgetsTemplate.Overlay(frame.Transform, "Locked", new Color(0f, 0f, 0f, 0.6f), UiBuild.Rounded);
         cell.lockedOverlay = locked.SceneObject;
-        Label selected = UiBuild.Text(frame.Transform, "Selected", "✓", 70f, Accent);
+        Label selected = UiBuild.Text(frame.Transform, "Selected", "✓", 70f, s_accent);
         UiBuild.Place(selected.RectTransform, new Vector2(1f, 0f), new Vector2(70, 70), new Vector2(-30, 30));
         cell.SelectedObject = selected.SceneObject;
         screen.ImageSelection.Add(cell);
@@ -229,7 +229,7 @@ public static class MenuScreensTemplates
         track.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
         track.RectTransform.SizeDelta = new Vector2(28, 0);
         track.RaycastTarget = false;
-        UiImage fill = UiBuild.Image(track.Transform, "Fill", Accent);
+        UiImage fill = UiBuild.Image(track.Transform, "Fill", s_accent);
         fill.RectTransform.Stretch();
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Vertical;
@@ -244,7 +244,7 @@ public static class MenuScreensTemplates
         section.rewardsRoot = rewards;
         if (infinite)
         {
-            Label marker = UiBuild.Text(bg.Transform, "InfiniteMarker", "∞", 120f, Accent);
+            Label marker = UiBuild.Text(bg.Transform, "InfiniteMarker", "∞", 120f, s_accent);
             UiBuild.Place(marker.RectTransform, new Vector2(0.5f, 1f), new Vector2(200, 160), new Vector2(0, -120));
             section.infiniteMarker = marker.RectTransform;
         }
@@ -261,10 +261,10 @@ public static class MenuScreensTemplates
         RectTransform point = RectTransform.Create("Marker", slot.Transform);
         UiBuild.Place(point, new Vector2(0.5f, 1f), new Vector2(10, 10));
         marker.marker = point;
-        UiImage dot = UiBuild.Image(slot.Transform, "Dot", Soft, UiBuild.Circle);
+        UiImage dot = UiBuild.Image(slot.Transform, "Dot", s_soft, UiBuild.Circle);
         UiBuild.Place(dot.RectTransform, new Vector2(0.5f, 1f), new Vector2(56, 56));
         dot.RaycastTarget = false;
-        UiImage reached = MenuWidgetsTemplate.Overlay(dot.Transform, "Reached", Accent, UiBuild.Circle);
+        UiImage reached = MenuWidgetsTemplate.Overlay(dot.Transform, "Reached", s_accent, UiBuild.Circle);
         marker.markerReached = reached.SceneObject;
         marker.trophyText = MenuWidgetsTemplate.Text(slot.Transform, "Trophies", new Vector2(0.3f, 1f), new Vector2(220, 60), 42f, Color.White, Alignment.MiddleRight);
         UiImage card = UiBuild.Image(slot.Transform, "RewardCard", new Color(0f, 0f, 0f, 0.4f), UiBuild.Rounded);

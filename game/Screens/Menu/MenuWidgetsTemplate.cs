@@ -22,17 +22,17 @@ namespace Bastionfray.Game.Screens.Menu;
 /// <summary>Builds the widgets of the menu's pages: the trophy road and the daily chests of the play page, and the league page.</summary>
 public static class MenuWidgetsTemplate
 {
-    static readonly Color Pill = new(0.08f, 0.1f, 0.16f, 0.82f);
-    static readonly Color Track = Color.FromBytes(30, 36, 54);
-    static readonly Color Fill = Color.FromBytes(255, 184, 48);
-    static readonly Color Trophy = Color.FromBytes(255, 214, 90);
-    static readonly Color Soft = Color.FromBytes(210, 216, 232);
+    static readonly Color s_pill = new(0.08f, 0.1f, 0.16f, 0.82f);
+    static readonly Color s_track = Color.FromBytes(30, 36, 54);
+    static readonly Color s_fill = Color.FromBytes(255, 184, 48);
+    static readonly Color s_trophy = Color.FromBytes(255, 214, 90);
+    static readonly Color s_soft = Color.FromBytes(210, 216, 232);
 
     public const int RoadSegments = 12;
 
     public static PlayerProgressUI BuildTrophyRoad(Transform parent, Vector2 anchor)
     {
-        UiImage card = UiBuild.Image(parent, "PlayerProgressUI", Pill, UiBuild.Rounded);
+        UiImage card = UiBuild.Image(parent, "PlayerProgressUI", s_pill, UiBuild.Rounded);
         UiBuild.Place(card.RectTransform, anchor, new Vector2(980, 250));
         PlayerProgressUI road = card.SceneObject.AddComponent<PlayerProgressUI>();
         road.fillDelta = 40f;
@@ -44,7 +44,7 @@ public static class MenuWidgetsTemplate
         RectTransform normal = RectTransform.Create("NormalView", card.Transform);
         normal.Stretch();
         road.normalView = normal.SceneObject;
-        UiImage badge = UiBuild.Image(normal.Transform, "LigaImage", Trophy, UiBuild.Circle);
+        UiImage badge = UiBuild.Image(normal.Transform, "LigaImage", s_trophy, UiBuild.Circle);
         UiBuild.Place(badge.RectTransform, new Vector2(0f, 0.5f), new Vector2(128, 128), new Vector2(100, 28));
         badge.RaycastTarget = false;
         road.LigaImage = badge;
@@ -54,10 +54,10 @@ public static class MenuWidgetsTemplate
         arena.Bold = true;
         road.RankedText = arena;
 
-        UiImage bar = UiBuild.Image(normal.Transform, "Bar", Track, UiBuild.Rounded);
+        UiImage bar = UiBuild.Image(normal.Transform, "Bar", s_track, UiBuild.Rounded);
         UiBuild.Place(bar.RectTransform, new Vector2(0f, 0.36f), new Vector2(road.BarSize, 54), new Vector2(200, 0), new Vector2(0f, 0.5f));
         bar.RaycastTarget = false;
-        UiImage fill = UiBuild.Image(bar.Transform, "RankedProgressImage", Fill);
+        UiImage fill = UiBuild.Image(bar.Transform, "RankedProgressImage", s_fill);
         fill.RectTransform.Stretch();
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
@@ -68,7 +68,7 @@ public static class MenuWidgetsTemplate
         progress.RectTransform.Stretch();
         progress.Bold = true;
         road.RankedProgress = progress;
-        UiImage target = UiBuild.Image(bar.Transform, "VictoryPointsTarget", Trophy, UiBuild.Circle);
+        UiImage target = UiBuild.Image(bar.Transform, "VictoryPointsTarget", s_trophy, UiBuild.Circle);
         UiBuild.Place(target.RectTransform, new Vector2(0f, 0.5f), new Vector2(64, 64));
         target.RaycastTarget = false;
         road.VicotryPointsTarget = target.RectTransform;
@@ -86,7 +86,7 @@ public static class MenuWidgetsTemplate
         infinite.Stretch();
         infinite.SceneObject.SetActive(false);
         PlayerProgressInfinitUI infiniteUI = infinite.SceneObject.AddComponent<PlayerProgressInfinitUI>();
-        Label count = UiBuild.Text(infinite.Transform, "CurrentTrophyCount", "0", 90f, Trophy);
+        Label count = UiBuild.Text(infinite.Transform, "CurrentTrophyCount", "0", 90f, s_trophy);
         count.RectTransform.Stretch();
         count.Bold = true;
         infiniteUI.CurrentTrophyCount = count;
@@ -101,14 +101,14 @@ public static class MenuWidgetsTemplate
         rt.SizeDelta = new Vector2(60, 110);
         ProgressbarSemgement segment = rt.SceneObject.AddComponent<ProgressbarSemgement>();
         segment.rectTransform = rt;
-        UiImage separator = UiBuild.Image(rt.Transform, "Septerator", Soft);
+        UiImage separator = UiBuild.Image(rt.Transform, "Septerator", s_soft);
         UiBuild.Place(separator.RectTransform, new Vector2(1f, 0.15f), new Vector2(6, 60));
         separator.RaycastTarget = false;
         segment.Septerator = separator;
         RectTransform group = RectTransform.Create("RewardGroup", rt.Transform);
         UiBuild.Place(group, new Vector2(1f, 0.62f), new Vector2(96, 96));
         segment.RewardGroup = group.SceneObject;
-        UiImage holder = Overlay(group.Transform, "IconBG", Track, UiBuild.Circle);
+        UiImage holder = Overlay(group.Transform, "IconBG", s_track, UiBuild.Circle);
         UiImage icon = UiBuild.Image(group.Transform, "Icon", Color.White);
         UiBuild.Place(icon.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(72, 72));
         icon.PreserveAspect = true;
@@ -125,7 +125,7 @@ public static class MenuWidgetsTemplate
         UiBuild.Place(badge.RectTransform, new Vector2(1f, 1f), new Vector2(28, 28));
         badge.RaycastTarget = false;
         segment.newIndicator = badge.SceneObject;
-        Label soon = UiBuild.Text(rt.Transform, "CommingSoonGroup", "?", 60f, Soft);
+        Label soon = UiBuild.Text(rt.Transform, "CommingSoonGroup", "?", 60f, s_soft);
         soon.RectTransform.Stretch();
         soon.SceneObject.SetActive(false);
         segment.CommingSoonGroup = soon.SceneObject;
@@ -135,9 +135,9 @@ public static class MenuWidgetsTemplate
             UiBuild.Place(group, new Vector2(0.5f, 0.5f), new Vector2(100, 100));
             for (int i = 0; i < 2; i++)
             {
-                UiImage dot = UiBuild.Image(rt.Transform, "Point" + (i + 1), Soft, UiBuild.Circle);
+                UiImage dot = UiBuild.Image(rt.Transform, "Point" + (i + 1), s_soft, UiBuild.Circle);
                 UiBuild.Place(dot.RectTransform, new Vector2(0.5f, 0f), new Vector2(16, 16), new Vector2(-20 + 40 * i, -14));
-                UiImage selected = UiBuild.Image(dot.Transform, "Selected", Fill, UiBuild.Circle);
+                UiImage selected = UiBuild.Image(dot.Transform, "Selected", s_fill, UiBuild.Circle);
                 selected.RectTransform.Stretch();
                 if (i == 0) { segment.point1 = dot.SceneObject; segment.point1Selected = selected.SceneObject; }
                 else { segment.point2 = dot.SceneObject; segment.point2Selected = selected.SceneObject; }
@@ -163,14 +163,14 @@ public static class MenuWidgetsTemplate
 
     public static DailyChestUI BuildDailyChests(Transform parent, Vector2 anchor)
     {
-        UiImage card = UiBuild.Image(parent, "DailyChestUI", Pill, UiBuild.Rounded);
+        UiImage card = UiBuild.Image(parent, "DailyChestUI", s_pill, UiBuild.Rounded);
         UiBuild.Place(card.RectTransform, anchor, new Vector2(980, 230));
         card.SceneObject.SetActive(false);
         DailyChestUI panel = card.SceneObject.AddComponent<DailyChestUI>();
         Button hint = card.SceneObject.AddComponent<Button>();
         hint.TargetGraphic = card;
         hint.OnClick.AddListener(panel.ClickUI);
-        Label title = UiBuild.Text(card.Transform, "Title", "DAILY CHESTS", 40f, Soft);
+        Label title = UiBuild.Text(card.Transform, "Title", "DAILY CHESTS", 40f, s_soft);
         UiBuild.Place(title.RectTransform, new Vector2(0.5f, 0.84f), new Vector2(900, 56));
         title.Bold = true;
         panel.titleText = title;
@@ -225,7 +225,7 @@ public static class MenuWidgetsTemplate
         league.leaderboardRewardElementTop3.AddRange(Band(bands.Transform, 3, 0.17f, 3));
         league.leaderboardRewardElementTop20.AddRange(Band(bands.Transform, 20, 0.5f, 2));
         league.leaderboardRewardElementTop50.AddRange(Band(bands.Transform, 50, 0.83f, 2));
-        league.TimerText = Text(page, "Timer", new Vector2(0.5f, 0.665f), new Vector2(900, 56), 40f, Soft);
+        league.TimerText = Text(page, "Timer", new Vector2(0.5f, 0.665f), new Vector2(900, 56), 40f, s_soft);
 
         league.m_scrollLeaderboard = BuildList(page, new Vector2(0.5f, 0.32f), new Vector2(980, 640));
         return league;
@@ -260,7 +260,7 @@ public static class MenuWidgetsTemplate
         LeaderboardElement row = bg.SceneObject.AddComponent<LeaderboardElement>();
         UiImage mine = Overlay(bg.Transform, "PlayerBG", new Color(1f, 0.72f, 0.19f, 0.45f), UiBuild.Rounded);
         row.PlayerBG = mine;
-        row.m_rank = Text(bg.Transform, "Rank", new Vector2(0.07f, 0.5f), new Vector2(120, 80), 46f, Trophy);
+        row.m_rank = Text(bg.Transform, "Rank", new Vector2(0.07f, 0.5f), new Vector2(120, 80), 46f, s_trophy);
         UiImage icon = UiBuild.Image(bg.Transform, "Icon", Color.White, UiBuild.Rounded);
         UiBuild.Place(icon.RectTransform, new Vector2(0.18f, 0.5f), new Vector2(76, 76));
         icon.RaycastTarget = false;
@@ -273,10 +273,10 @@ public static class MenuWidgetsTemplate
     static LeaderboardRewardElement[] Band(Transform parent, int top, float x, int count)
     {
         string places = top.ToString(CultureInfo.InvariantCulture);
-        UiImage band = UiBuild.Image(parent, "Top " + places, Pill, UiBuild.Rounded);
+        UiImage band = UiBuild.Image(parent, "Top " + places, s_pill, UiBuild.Rounded);
         UiBuild.Place(band.RectTransform, new Vector2(x, 0.5f), new Vector2(310, 130));
         band.RaycastTarget = false;
-        Label caption = Text(band.Transform, "Caption", new Vector2(0.5f, 0.82f), new Vector2(300, 40), 32f, Soft);
+        Label caption = Text(band.Transform, "Caption", new Vector2(0.5f, 0.82f), new Vector2(300, 40), 32f, s_soft);
         LocalizedLabel localized = caption.SceneObject.AddComponent<LocalizedLabel>();
         localized.Term = LocaHelper.PHRASE_LOCAPATH + "TopX";
         localized.Fallback = "Top {0}";
@@ -301,7 +301,7 @@ public static class MenuWidgetsTemplate
     /// <summary>A plate that opens the profile when tapped, with the player's portrait at its left end.</summary>
     internal static UiImage PlayerBadge(Transform parent, string name, Vector2 anchor, Vector2 size, Action onClick, string portraitName, float portraitSize, float portraitX, out UiImage portrait)
     {
-        UiImage plate = UiBuild.Image(parent, name, Pill, UiBuild.Rounded);
+        UiImage plate = UiBuild.Image(parent, name, s_pill, UiBuild.Rounded);
         UiBuild.Place(plate.RectTransform, anchor, size);
         Button button = plate.SceneObject.AddComponent<Button>();
         button.TargetGraphic = plate;
@@ -316,7 +316,7 @@ public static class MenuWidgetsTemplate
     {
         Label caption = MainMenuTemplate.Localized(parent, name + "Caption", term, fallback, 30f);
         UiBuild.Place(caption.RectTransform, new Vector2(x, 0.42f), new Vector2(240, 40));
-        caption.Color = Soft;
+        caption.Color = s_soft;
         return Text(parent, name, new Vector2(x, 0.2f), new Vector2(240, 56), 46f, Color.White);
     }
 

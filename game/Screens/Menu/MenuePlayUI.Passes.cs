@@ -20,7 +20,7 @@ namespace Bastionfray.Game.Screens.Menu;
 // with the flight of earned stars into it, and the forge pass limit warning.
 public sealed partial class MenuePlayUI
 {
-    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
+    [Needs] readonly ServiceRef<LoadingManager> _loadingManager = default;
 
     public SceneObject? BattlePassBadge;
     public ResetTimerElement? BattlePassTimer;
@@ -29,25 +29,25 @@ public sealed partial class MenuePlayUI
     public int forgeStarParticleType = 7;
     public float forgeStarStartDelay = 0.35f;
 
-    [NoClone] Routine? forgeStarPresentation;
-    bool forgeStarFlightActive, forgePageVisible, forgeMenuVisitActive;
-    int forgeStarPresentationVersion;
-    float nextForgeWarningCheck;
-    [NoClone] Action? m_scheduleStars;
+    [NoClone] Routine? _forgeStarPresentation;
+    bool _forgeStarFlightActive, _forgePageVisible, _forgeMenuVisitActive;
+    int _forgeStarPresentationVersion;
+    float _nextForgeWarningCheck;
+    [NoClone] Action? _scheduleStars;
 
-    ForgePassProgress? ForgePass => m_ForgePassProgress.Value;
-    bool ForgePassRuns => m_APManager.Value is { ForgePassIsActiv: true };
+    ForgePassProgress? ForgePass => _forgePassProgress.Value;
+    bool ForgePassRuns => _apManager.Value is { ForgePassIsActiv: true };
     MainMenueUI? Menu => GetComponentInParent<MainMenueUI>(true);
 
-    public bool IsForgeStarFlightActive => forgeStarFlightActive;
+    public bool IsForgeStarFlightActive => _forgeStarFlightActive;
 
     void EnablePasses()
     {
         if (ForgePass is { } pass)
         {
-            m_scheduleStars ??= ScheduleForgeStarPresentation;
-            pass.Changed -= m_scheduleStars;
-            pass.Changed += m_scheduleStars;
+            _scheduleStars ??= ScheduleForgeStarPresentation;
+            pass.Changed -= _scheduleStars;
+            pass.Changed += _scheduleStars;
         }
         UpdateBattlePassBadge();
         UpdateForgePassBadge();
@@ -56,9 +56,9 @@ public sealed partial class MenuePlayUI
 
     void DisablePasses()
     {
-        if (ForgePass is { } pass && m_scheduleStars is not null) pass.Changed -= m_scheduleStars;
+        if (ForgePass is { } pass && _scheduleStars is not null) pass.Changed -= _scheduleStars;
         ResetForgeTransfer();
-        forgePageVisible = forgeMenuVisitActive = false;
+        _forgePageVisible = _forgeMenuVisitActive = false;
         OWKEventManager.StopIDListening(EventName.ChangeArena, OnChangeArena);
     }
 
@@ -70,9 +70,9 @@ public sealed partial class MenuePlayUI
 
     public void UpdateBattlePassBadge()
     {
-        bool runs = m_RankingManager.Value?.IsBattlePassRunning() == true;
+        bool runs = _rankingManager.Value?.IsBattlePassRunning() == true;
         BattlePassBadge?.SetActive(runs);
-        if (runs && m_RankingManager.Value is { } ranking) BattlePassTimer?.InitTimer(ranking.GetBattlePassEndTick(), null);
+        if (runs && _rankingManager.Value is { } ranking) BattlePassTimer?.InitTimer(ranking.GetBattlePassEndTick(), null);
     }
 
     public void UpdateForgePassBadge()
@@ -85,13 +85,13 @@ public sealed partial class MenuePlayUI
 
     public void OnBattlePassButtonClick()
     {
-        if (m_RankingManager.Value?.IsBattlePassRunning() == true) OWKEventManager.TriggerEvent(EventName.OpenBattlePassUI);
+        if (_rankingManager.Value?.IsBattlePassRunning() == true) OWKEventManager.TriggerEvent(EventName.OpenBattlePassUI);
         else BattlePassBadge?.SetActive(false);
     }
 
     bool IsForgeBattlePageReady =>
         IsActiveAndEnabled && Menu is { } menu && menu.GetMenuePoint() == SwipeMenu.PlayPage && ForgePassRuns
-        && m_LoadingManager.Value?.IsLoadingComplete == true && ForgePassBadge is { ActiveInHierarchy: true };
+        && _loadingManager.Value?.IsLoadingComplete == true && ForgePassBadge is { ActiveInHierarchy: true };
 
     public bool CanPresentForgeStars => IsForgeBattlePageReady && ForgePass is { CanAdvanceStarPresentation: true };
 
@@ -100,23 +100,23 @@ public sealed partial class MenuePlayUI
     void UpdatePasses()
     {
         if (ForgePassBadge is not null && ForgePassBadge.ActiveSelf != ForgePassRuns) ForgePassBadge.SetActive(ForgePassRuns);
-        if (Menu is not { SceneObject.ActiveInHierarchy: true } menu || menu.GetMenuePoint() != SwipeMenu.PlayPage) forgeMenuVisitActive = false;
-        else if (!forgeMenuVisitActive)
+        if (Menu is not { SceneObject.ActiveInHierarchy: true } menu || menu.GetMenuePoint() != SwipeMenu.PlayPage) _forgeMenuVisitActive = false;
+        else if (!_forgeMenuVisitActive)
         {
             ResetForgeTransfer();
-            forgeMenuVisitActive = true;
+            _forgeMenuVisitActive = true;
         }
         bool ready = CanPresentForgeStars;
-        if (ready && !forgePageVisible)
+        if (ready && !_forgePageVisible)
         {
             ForgePass?.ReconcileRewards();
             ScheduleForgeStarPresentation();
         }
-        forgePageVisible = ready;
-        if (forgeStarFlightActive && !CanContinueForgeTransfer) ResetForgeTransfer();
-        if (ready && !forgeStarFlightActive && forgeStarPresentation is null && Time.UnscaledTime >= nextForgeWarningCheck)
+        _forgePageVisible = ready;
+        if (_forgeStarFlightActive && !CanContinueForgeTransfer) ResetForgeTransfer();
+        if (ready && !_forgeStarFlightActive && _forgeStarPresentation is null && Time.UnscaledTime >= _nextForgeWarningCheck)
         {
-            nextForgeWarningCheck = Time.UnscaledTime + 1f;
+            _nextForgeWarningCheck = Time.UnscaledTime + 1f;
             ScheduleForgeStarPresentation();
             TryShowForgeLimitWarning();
         }
@@ -124,25 +124,25 @@ public sealed partial class MenuePlayUI
 
     public void ScheduleForgeStarPresentation()
     {
-        if (!CanPresentForgeStars || forgeStarPresentation is not null || forgeStarFlightActive || ForgePass is not { } pass) return;
+        if (!CanPresentForgeStars || _forgeStarPresentation is not null || _forgeStarFlightActive || ForgePass is not { } pass) return;
         if (pass.PresentPendingChest()) return;
-        if (pass.GetSave() is { } save && save.PresentedResources < save.EarnedResources) forgeStarPresentation = StartRoutine(PresentForgeStars());
+        if (pass.GetSave() is { } save && save.PresentedResources < save.EarnedResources) _forgeStarPresentation = StartRoutine(PresentForgeStars());
     }
 
     IEnumerator PresentForgeStars()
     {
         yield return new WaitForSecondsRealtime(forgeStarStartDelay);
-        forgeStarPresentation = null;
+        _forgeStarPresentation = null;
         if (!CanPresentForgeStars || ForgePass is not { } pass || pass.GetSave() is not { } save) yield break;
         long snapshot = save.EarnedResources;
         if (save.PresentedResources >= snapshot) yield break;
-        int version = ++forgeStarPresentationVersion;
-        forgeStarFlightActive = true;
+        int version = ++_forgeStarPresentationVersion;
+        _forgeStarFlightActive = true;
         ForgePassWidgetUI? widget = ForgePassBadge?.GetComponentInChildren<ForgePassWidgetUI>(true);
         RectTransform? target = widget?.StarTarget ?? ForgePassBadge?.GetComponent<RectTransform>();
         bool completed = false;
         void Complete() => completed = true;
-        if (m_CustomParticle.Value is { } particles && target is not null)
+        if (_customParticle.Value is { } particles && target is not null)
         {
             Vector2 start = Menu?.resourceContainer?.GetComponent<RectTransform>() is { } bar
                 ? RectTransform.WorldToScreenPoint(Cameras?.UICamera, bar.WorldCenter)
@@ -152,46 +152,46 @@ public sealed partial class MenuePlayUI
             for (long i = 0; i < stars; i++)
             {
                 while (CanContinueForgeTransfer && !pass.CanAdvanceStarPresentation) yield return null;
-                if (version != forgeStarPresentationVersion || !CanPresentForgeStars) yield break;
+                if (version != _forgeStarPresentationVersion || !CanPresentForgeStars) yield break;
                 particles.SpawnFromScreenRandomSpreadToTarget(forgeStarParticleType, start, target, 1, 0.9f, true, 0.6f, null, () =>
                 {
-                    if (version != forgeStarPresentationVersion || !CanContinueForgeTransfer) return;
+                    if (version != _forgeStarPresentationVersion || !CanContinueForgeTransfer) return;
                     arrived++;
                     widget?.PlayStarArrival();
                     if (widget is null && arrived >= stars) Complete();
                 });
-                m_MatchEffects.Value?.PlayOneShot(AudioManager.SoundType.Reward_PopUp);
+                _matchEffects.Value?.PlayOneShot(AudioManager.SoundType.Reward_PopUp);
                 if (i + 1 < stars) yield return new WaitForSecondsRealtime(0.2f);
             }
         }
         else if (widget is not null) widget.AnimateTransfer(snapshot, Complete, null);
         else Complete();
-        while (!completed && version == forgeStarPresentationVersion) yield return null;
-        if (version != forgeStarPresentationVersion) yield break;
+        while (!completed && version == _forgeStarPresentationVersion) yield return null;
+        if (version != _forgeStarPresentationVersion) yield break;
         if (!CanPresentForgeStars)
         {
             ResetForgeTransfer();
             yield break;
         }
-        forgeStarFlightActive = false;
+        _forgeStarFlightActive = false;
         pass.MarkResourcesPresented(snapshot);
         ScheduleForgeStarPresentation();
     }
 
     void ResetForgeTransfer()
     {
-        forgeStarPresentationVersion++;
-        StopRoutine(forgeStarPresentation);
-        forgeStarPresentation = null;
-        forgeStarFlightActive = false;
+        _forgeStarPresentationVersion++;
+        StopRoutine(_forgeStarPresentation);
+        _forgeStarPresentation = null;
+        _forgeStarFlightActive = false;
         ForgePassBadge?.GetComponentInChildren<ForgePassWidgetUI>(true)?.CancelTransfer();
     }
 
     void TryShowForgeLimitWarning()
     {
         if (Sequences is not { HasCompletedStartupSequence: true, IsStartupSequenceRunning: false, IsStartupNavigationBlocked: false, IsInSequence: false }) return;
-        if (m_UiDirector.Value is not UIDirector { IsMainMenuFocused: true, IsOnTransmissionCooldown: false }) return;
-        if (m_MatchTutorial.Value is { CurrentActiveTutorialIdx: not -1 }) return;
+        if (_uiDirector.Value is not UIDirector { IsMainMenuFocused: true, IsOnTransmissionCooldown: false }) return;
+        if (_matchTutorial.Value is { CurrentActiveTutorialIdx: not -1 }) return;
         if (ForgePass is not { PendingResources: < 1, ShouldShowLimitWarning: true }) return;
         OpenForgeLimitWarning(null);
     }
@@ -199,7 +199,7 @@ public sealed partial class MenuePlayUI
     /// <summary>The warning that the premium rewards kept for the player reach the limit: only from 20 of them on.</summary>
     public void OpenForgeLimitWarning(Action? openShop)
     {
-        if (m_UiDirector.Value is null || m_MatchTutorial.Value is { CurrentActiveTutorialIdx: not -1 }) return;
+        if (_uiDirector.Value is null || _matchTutorial.Value is { CurrentActiveTutorialIdx: not -1 }) return;
         if (ForgePass is not { IsPremiumUnlocked: false } pass || pass.RetainedPremiumCount < ForgePassShopCardUI.RetainedLevelLimit) return;
         OWKEventManager.TriggerEventGeneric(EventName.OpenForgePassLimitPopup, [new EventArgSpec<Action?>(openShop)]);
         pass.MarkLimitWarningShown();

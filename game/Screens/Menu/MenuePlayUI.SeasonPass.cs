@@ -7,8 +7,8 @@ namespace Bastionfray.Game.Screens.Menu;
 // The flight of the season pass tokens not shown yet into the page's season pass widget.
 public sealed partial class MenuePlayUI
 {
-    [Needs] readonly ServiceRef<ISeasonPassTokens> m_passTokens = default;
-    ISeasonPassTokens? PassTokens => m_passTokens.Value;
+    [Needs] readonly ServiceRef<ISeasonPassTokens> _passTokens = default;
+    ISeasonPassTokens? PassTokens => _passTokens.Value;
 
     /// <summary>Flies the unshown tokens into the season pass widget and waits for them; ends at once without a shown widget or pass.</summary>
     public IEnumerator PresentSeasonPassTokens()

@@ -26,17 +26,17 @@ namespace Bastionfray.Game.Screens.Menu;
 /// </summary>
 public sealed partial class MenuePlayUI : Behaviour
 {
-    [Needs] readonly ServiceRef<IAPManager> m_APManager = default;
-    [Needs] readonly ServiceRef<ForgePassProgress> m_ForgePassProgress = default;
+    [Needs] readonly ServiceRef<IAPManager> _apManager = default;
+    [Needs] readonly ServiceRef<ForgePassProgress> _forgePassProgress = default;
 
-    [Needs] readonly ServiceRef<CustomParticle> m_CustomParticle = default;
-    [Needs] readonly ServiceRef<InputHandler> m_InputHandler = default;
-    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
-    [Needs] readonly ServiceRef<IMatchTutorial> m_MatchTutorial = default;
-    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
-    [Needs] readonly ServiceRef<RankingManager> m_RankingManager = default;
-    [Needs] readonly ServiceRef<RaycastHandler> m_RaycastHandler = default;
-    [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
+    [Needs] readonly ServiceRef<CustomParticle> _customParticle = default;
+    [Needs] readonly ServiceRef<InputHandler> _inputHandler = default;
+    [Needs] readonly ServiceRef<IMatchEffects> _matchEffects = default;
+    [Needs] readonly ServiceRef<IMatchTutorial> _matchTutorial = default;
+    [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
+    [Needs] readonly ServiceRef<RankingManager> _rankingManager = default;
+    [Needs] readonly ServiceRef<RaycastHandler> _raycastHandler = default;
+    [Needs] readonly ServiceRef<IUiDirector> _uiDirector = default;
 
     public float rotateHoldSeconds = 0.07f;
     public float rotatePixelsPerDegree = 7.5f;
@@ -49,26 +49,26 @@ public sealed partial class MenuePlayUI : Behaviour
     public float autoRotateDegreesPerSecond = 5f;
     public float autoRotateMinimumHorizontalAngle = -90f, autoRotateMaximumHorizontalAngle = 90f;
 
-    bool freeCameraRotationEnabled, m_waitingForCameraRotation, m_isRotatingCamera, m_rotationCameraActive, m_slotTapCandidate;
-    float m_cameraPressTime, m_cameraIdleTime;
-    Vector3 m_lastScreenPosition, m_orbitPivot, m_autoRotationReferenceDirection;
-    Vector2 m_slotPressScreenPosition, m_cameraAngularVelocity;
-    float m_autoRotationDirection = 1f;
-    [NoClone] VirtualCamera? menueCamera, rotationCamera;
+    bool _freeCameraRotationEnabled, _waitingForCameraRotation, _isRotatingCamera, _rotationCameraActive, _slotTapCandidate;
+    float _cameraPressTime, _cameraIdleTime;
+    Vector3 _lastScreenPosition, _orbitPivot, _autoRotationReferenceDirection;
+    Vector2 _slotPressScreenPosition, _cameraAngularVelocity;
+    float _autoRotationDirection = 1f;
+    [NoClone] VirtualCamera? _menueCamera, _rotationCamera;
 
-    public Vector2 AngularVelocity => m_cameraAngularVelocity;
-    public bool IsRotating => m_isRotatingCamera;
+    public Vector2 AngularVelocity => _cameraAngularVelocity;
+    public bool IsRotating => _isRotatingCamera;
 
     public bool IsMenuWorldInputBlocked => Sequences is { IsInSequence: true };
 
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_spawner = default;
-    CastleSpawnManager? Spawner => m_spawner.Value;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _spawner = default;
+    CastleSpawnManager? Spawner => _spawner.Value;
 
-    [Needs] readonly ServiceRef<CameraBehavior> m_cameras = default;
-    CameraBehavior? Cameras => m_cameras.Value;
+    [Needs] readonly ServiceRef<CameraBehavior> _cameras = default;
+    CameraBehavior? Cameras => _cameras.Value;
 
-    [Needs] readonly ServiceRef<SequenceManager> m_sequences = default;
-    SequenceManager? Sequences => m_sequences.Value;
+    [Needs] readonly ServiceRef<SequenceManager> _sequences = default;
+    SequenceManager? Sequences => _sequences.Value;
 
     protected override void OnEnable()
     {
@@ -91,15 +91,15 @@ public sealed partial class MenuePlayUI : Behaviour
 
     public void SetUIEnabled(bool enable)
     {
-        freeCameraRotationEnabled = enable;
+        _freeCameraRotationEnabled = enable;
         CancelCameraRotation();
-        m_slotTapCandidate = false;
-        m_cameraIdleTime = 0f;
-        m_needsCameraSetup = enable;
+        _slotTapCandidate = false;
+        _cameraIdleTime = 0f;
+        _needsCameraSetup = enable;
         if (enable) TrySetUpCameras();
     }
 
-    bool m_needsCameraSetup, m_menuCameraFramed;
+    bool _needsCameraSetup, _menuCameraFramed;
 
     /// <summary>Takes the menu cameras once they and the player's castle exist: the page may show before the scene is built.</summary>
     void TrySetUpCameras()
@@ -107,25 +107,25 @@ public sealed partial class MenuePlayUI : Behaviour
         CameraBehavior? cameras = Cameras;
         if (cameras?.ManueCam is null || cameras.MenueRotationCam is null || Spawner?.PlayerCastleContainer is null) return;
         // The first framing waits until the menu stage has settled its view.
-        if (!m_menuCameraFramed && Sequences is { HasCompletedStartupSequence: false }) return;
-        m_needsCameraSetup = false;
-        menueCamera = cameras.ManueCam;
-        rotationCamera = cameras.MenueRotationCam;
+        if (!_menuCameraFramed && Sequences is { HasCompletedStartupSequence: false }) return;
+        _needsCameraSetup = false;
+        _menueCamera = cameras.ManueCam;
+        _rotationCamera = cameras.MenueRotationCam;
         // The menu stage frames the castle with the main camera itself: the first time, the menu camera
         // takes that framing, so the menu looks the same whichever of them shows it.
-        if (!m_menuCameraFramed && cameras.MainCamera is { IsAlive: true } main)
+        if (!_menuCameraFramed && cameras.MainCamera is { IsAlive: true } main)
         {
-            m_menuCameraFramed = true;
-            menueCamera.Transform.SetPositionAndRotation(main.Transform.Position, main.Transform.Rotation);
-            menueCamera.Lens = menueCamera.Lens with { FieldOfView = main.FieldOfView };
+            _menuCameraFramed = true;
+            _menueCamera.Transform.SetPositionAndRotation(main.Transform.Position, main.Transform.Rotation);
+            _menueCamera.Lens = _menueCamera.Lens with { FieldOfView = main.FieldOfView };
         }
-        rotationCamera.Transform.SetPositionAndRotation(menueCamera.Transform.Position, menueCamera.Transform.Rotation);
-        rotationCamera.Transform.LocalScale = menueCamera.Transform.LocalScale;
-        rotationCamera.Lens = menueCamera.Lens;
-        rotationCamera.Follow = menueCamera.Follow;
-        rotationCamera.LookAt = menueCamera.LookAt;
-        m_rotationCameraActive = false;
-        m_orbitPivot = OrbitPivot();
+        _rotationCamera.Transform.SetPositionAndRotation(_menueCamera.Transform.Position, _menueCamera.Transform.Rotation);
+        _rotationCamera.Transform.LocalScale = _menueCamera.Transform.LocalScale;
+        _rotationCamera.Lens = _menueCamera.Lens;
+        _rotationCamera.Follow = _menueCamera.Follow;
+        _rotationCamera.LookAt = _menueCamera.LookAt;
+        _rotationCameraActive = false;
+        _orbitPivot = OrbitPivot();
         InitAutoRotation();
         cameras.SetToMenuCam();
     }
@@ -133,20 +133,20 @@ public sealed partial class MenuePlayUI : Behaviour
     public void CancelCameraRotation()
     {
         FinishCameraRotation();
-        m_cameraAngularVelocity = Vector2.Zero;
+        _cameraAngularVelocity = Vector2.Zero;
     }
 
     public void FinishCameraRotation()
     {
-        m_waitingForCameraRotation = false;
-        m_isRotatingCamera = false;
-        m_cameraPressTime = 0f;
+        _waitingForCameraRotation = false;
+        _isRotatingCamera = false;
+        _cameraPressTime = 0f;
     }
 
     Vector3 OrbitPivot()
     {
         Vector3 centre = CastleOverviewCentre();
-        VirtualCamera? camera = menueCamera ?? rotationCamera;
+        VirtualCamera? camera = _menueCamera ?? _rotationCamera;
         if (camera is null) return centre;
         Vector3 position = camera.Transform.Position;
         return position + camera.Transform.Forward * Vector3.Distance(position, centre);
@@ -155,7 +155,7 @@ public sealed partial class MenuePlayUI : Behaviour
     Vector3 CastleOverviewCentre()
     {
         if (Spawner?.PlayerCastleContainer is not { } castle) return Transform.Position;
-        List<CastleSlotSaveData>? cells = m_ProgressManager.Value?.GetPlacedCastleSlots(true);
+        List<CastleSlotSaveData>? cells = _progressManager.Value?.GetPlacedCastleSlots(true);
         if (cells is not { Count: > 0 }) return castle.Transform.Position;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         foreach (CastleSlotSaveData cell in cells)
@@ -169,11 +169,11 @@ public sealed partial class MenuePlayUI : Behaviour
 
     void InitAutoRotation()
     {
-        VirtualCamera? camera = rotationCamera ?? menueCamera;
+        VirtualCamera? camera = _rotationCamera ?? _menueCamera;
         if (camera is null) return;
-        Vector3 offset = (camera.Transform.Position - m_orbitPivot) with { Y = 0f };
-        m_autoRotationReferenceDirection = offset.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(offset);
-        m_autoRotationDirection = MathF.Abs(autoRotateDegreesPerSecond) < 1e-6f ? 1f : MathF.Sign(autoRotateDegreesPerSecond);
+        Vector3 offset = (camera.Transform.Position - _orbitPivot) with { Y = 0f };
+        _autoRotationReferenceDirection = offset.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(offset);
+        _autoRotationDirection = MathF.Abs(autoRotateDegreesPerSecond) < 1e-6f ? 1f : MathF.Sign(autoRotateDegreesPerSecond);
     }
 
     protected override void Update()
@@ -187,55 +187,55 @@ public sealed partial class MenuePlayUI : Behaviour
         if (IsMenuWorldInputBlocked)
         {
             CancelCameraRotation();
-            m_slotTapCandidate = false;
+            _slotTapCandidate = false;
             return;
         }
-        if (freeCameraRotationEnabled && m_needsCameraSetup) TrySetUpCameras();
-        if (!freeCameraRotationEnabled || m_needsCameraSetup || rotationCamera is null || m_InputHandler.Value is not { } input)
+        if (_freeCameraRotationEnabled && _needsCameraSetup) TrySetUpCameras();
+        if (!_freeCameraRotationEnabled || _needsCameraSetup || _rotationCamera is null || _inputHandler.Value is not { } input)
         {
             CancelCameraRotation();
-            m_slotTapCandidate = false;
-            m_cameraIdleTime = 0f;
+            _slotTapCandidate = false;
+            _cameraIdleTime = 0f;
             return;
         }
         Vector3 position = input.InputScreenPos with { Z = 0f };
         bool down = input.isDown, pressed = input.isPressed, up = input.isUp;
-        m_cameraIdleTime = down || pressed || up ? 0f : m_cameraIdleTime + Time.UnscaledDeltaTime;
+        _cameraIdleTime = down || pressed || up ? 0f : _cameraIdleTime + Time.UnscaledDeltaTime;
         if (Input.TouchCount >= 2)
         {
             CancelCameraRotation();
-            m_slotTapCandidate = false;
+            _slotTapCandidate = false;
             return;
         }
         if (down)
         {
             CancelCameraRotation();
-            m_slotTapCandidate = false;
-            if (m_RaycastHandler.Value is { IsAlive: true } ui && ui.HasUIHit()) return;
-            m_slotTapCandidate = true;
-            m_slotPressScreenPosition = new Vector2(position.X, position.Y);
-            m_waitingForCameraRotation = true;
-            m_lastScreenPosition = position;
+            _slotTapCandidate = false;
+            if (_raycastHandler.Value is { IsAlive: true } ui && ui.HasUIHit()) return;
+            _slotTapCandidate = true;
+            _slotPressScreenPosition = new Vector2(position.X, position.Y);
+            _waitingForCameraRotation = true;
+            _lastScreenPosition = position;
             return;
         }
         if (pressed)
         {
-            if (!m_waitingForCameraRotation && !m_isRotatingCamera) return;
-            if (m_slotTapCandidate && Vector2.Distance(new Vector2(position.X, position.Y), m_slotPressScreenPosition) > Math.Max(slotTapMaxMovementPixels, 0f))
-                m_slotTapCandidate = false;
-            m_cameraPressTime += Time.DeltaTime;
-            if (!m_isRotatingCamera)
+            if (!_waitingForCameraRotation && !_isRotatingCamera) return;
+            if (_slotTapCandidate && Vector2.Distance(new Vector2(position.X, position.Y), _slotPressScreenPosition) > Math.Max(slotTapMaxMovementPixels, 0f))
+                _slotTapCandidate = false;
+            _cameraPressTime += Time.DeltaTime;
+            if (!_isRotatingCamera)
             {
-                if (m_cameraPressTime < rotateHoldSeconds) return;
-                m_lastScreenPosition = position;
-                m_isRotatingCamera = true;
+                if (_cameraPressTime < rotateHoldSeconds) return;
+                _lastScreenPosition = position;
+                _isRotatingCamera = true;
                 ActivateRotationCamera();
             }
             Drag(position, Math.Max(Time.UnscaledDeltaTime, 0.0001f));
             return;
         }
         FinishCameraRotation();
-        m_slotTapCandidate = false;
+        _slotTapCandidate = false;
         Inertia(Time.UnscaledDeltaTime);
         AutoRotate(Time.UnscaledDeltaTime);
     }
@@ -243,49 +243,49 @@ public sealed partial class MenuePlayUI : Behaviour
     /// <summary>The drag of one frame: the finger's movement becomes a smoothed angular velocity the camera turns by.</summary>
     internal void Drag(Vector3 position, float dt)
     {
-        Vector3 delta = position - m_lastScreenPosition;
-        m_lastScreenPosition = position;
+        Vector3 delta = position - _lastScreenPosition;
+        _lastScreenPosition = position;
         Vector2 target = new Vector2(delta.X, -delta.Y) / (dt * Math.Max(rotatePixelsPerDegree, 0.01f));
         float blend = Math.Clamp(1f - MathF.Exp(-Math.Max(rotationVelocitySmoothing, 0.01f) * dt), 0f, 1f);
-        m_cameraAngularVelocity += (target - m_cameraAngularVelocity) * blend;
-        RotateMenuCamera(dt * m_cameraAngularVelocity.X, dt * m_cameraAngularVelocity.Y);
+        _cameraAngularVelocity += (target - _cameraAngularVelocity) * blend;
+        RotateMenuCamera(dt * _cameraAngularVelocity.X, dt * _cameraAngularVelocity.Y);
     }
 
     internal void Inertia(float dt)
     {
-        if (m_cameraAngularVelocity.Length() <= Math.Max(minimumInertiaDegreesPerSecond, 0f))
+        if (_cameraAngularVelocity.Length() <= Math.Max(minimumInertiaDegreesPerSecond, 0f))
         {
-            m_cameraAngularVelocity = Vector2.Zero;
+            _cameraAngularVelocity = Vector2.Zero;
             return;
         }
         ActivateRotationCamera();
-        RotateMenuCamera(dt * m_cameraAngularVelocity.X, dt * m_cameraAngularVelocity.Y);
-        m_cameraAngularVelocity *= MathF.Exp(-Math.Max(rotationInertiaDamping, 0.01f) * dt);
+        RotateMenuCamera(dt * _cameraAngularVelocity.X, dt * _cameraAngularVelocity.Y);
+        _cameraAngularVelocity *= MathF.Exp(-Math.Max(rotationInertiaDamping, 0.01f) * dt);
     }
 
     internal void AutoRotate(float dt)
     {
-        if (m_cameraIdleTime < autoRotateIdleSeconds || MathF.Abs(autoRotateDegreesPerSecond) <= float.Epsilon || rotationCamera is null) return;
+        if (_cameraIdleTime < autoRotateIdleSeconds || MathF.Abs(autoRotateDegreesPerSecond) <= float.Epsilon || _rotationCamera is null) return;
         ActivateRotationCamera();
-        float angle = MenuOrbit.HorizontalAngle(m_autoRotationReferenceDirection, rotationCamera.Transform.Position - m_orbitPivot);
-        (float yaw, float direction) = MenuOrbit.AutoStep(angle, MathF.Abs(autoRotateDegreesPerSecond) * dt, m_autoRotationDirection,
+        float angle = MenuOrbit.HorizontalAngle(_autoRotationReferenceDirection, _rotationCamera.Transform.Position - _orbitPivot);
+        (float yaw, float direction) = MenuOrbit.AutoStep(angle, MathF.Abs(autoRotateDegreesPerSecond) * dt, _autoRotationDirection,
             autoRotateMinimumHorizontalAngle, autoRotateMaximumHorizontalAngle);
-        m_autoRotationDirection = direction;
+        _autoRotationDirection = direction;
         RotateMenuCamera(yaw, 0f);
     }
 
     void RotateMenuCamera(float yaw, float pitch)
     {
-        if (rotationCamera is null) return;
-        Transform t = rotationCamera.Transform;
-        if (MenuOrbit.Rotate(t.Position, t.Rotation, m_orbitPivot, yaw, pitch, minimumVerticalAngle, maximumVerticalAngle) is { } pose)
+        if (_rotationCamera is null) return;
+        Transform t = _rotationCamera.Transform;
+        if (MenuOrbit.Rotate(t.Position, t.Rotation, _orbitPivot, yaw, pitch, minimumVerticalAngle, maximumVerticalAngle) is { } pose)
             t.SetPositionAndRotation(pose.Position, pose.Rotation);
     }
 
     void ActivateRotationCamera()
     {
-        if (m_rotationCameraActive || Cameras is not { } cameras) return;
+        if (_rotationCameraActive || Cameras is not { } cameras) return;
         cameras.SetToMenuRotationCam();
-        m_rotationCameraActive = true;
+        _rotationCameraActive = true;
     }
 }

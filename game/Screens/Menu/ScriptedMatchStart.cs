@@ -20,11 +20,11 @@ namespace Bastionfray.Game.Screens.Menu;
 /// </summary>
 public sealed class ScriptedMatchStart : Behaviour
 {
-    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
-    [Needs] readonly ServiceRef<IMatchFlow> m_MatchFlow = default;
-    [Needs] readonly ServiceRef<SequenceManager> m_SequenceManager = default;
-    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
-    [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
+    [Needs] readonly ServiceRef<LoadingManager> _loadingManager = default;
+    [Needs] readonly ServiceRef<IMatchFlow> _matchFlow = default;
+    [Needs] readonly ServiceRef<SequenceManager> _sequenceManager = default;
+    [Needs] readonly ServiceRef<TurnManager> _turnManager = default;
+    [Needs] readonly ServiceRef<IUiDirector> _uiDirector = default;
 
     public const string Variable = "BASTIONFRAY_SCRIPTED_MATCH";
     const string Win = "win";
@@ -43,8 +43,8 @@ public sealed class ScriptedMatchStart : Behaviour
 
     IEnumerator Run()
     {
-        while (m_LoadingManager.Value?.IsLoadingComplete != true || m_UiDirector.Value is not { IsInMainMenu: true }
-               || m_SequenceManager.Value is { IsStartupSequenceRunning: true }) yield return null;
+        while (_loadingManager.Value?.IsLoadingComplete != true || _uiDirector.Value is not { IsInMainMenu: true }
+               || _sequenceManager.Value is { IsStartupSequenceRunning: true }) yield return null;
         yield return new WaitForSecondsRealtime(1f);
         Log.Info("Scripted match start.");
         OWKEventManager.TriggerEvent(EventName.StartMatch);
@@ -55,13 +55,13 @@ public sealed class ScriptedMatchStart : Behaviour
     {
         while (true)
         {
-            while (m_TurnManager.Value is not { HasStartedTurns: true } || m_MatchFlow.Value is not { GameOver: false })
+            while (_turnManager.Value is not { HasStartedTurns: true } || _matchFlow.Value is not { GameOver: false })
                 yield return null;
             yield return new WaitForSecondsRealtime(6f);
-            if (m_MatchFlow.Value is not { GameOver: false } flow) continue;
+            if (_matchFlow.Value is not { GameOver: false } flow) continue;
             Log.Info("Scripted match win.");
             flow.EndMatchByCastleDestroyed(1, () => OWKEventManager.TriggerEventWithID(EventName.CastleDestroyed, 1));
-            while (m_TurnManager.Value is { HasStartedTurns: true }) yield return null;
+            while (_turnManager.Value is { HasStartedTurns: true }) yield return null;
         }
     }
 }

@@ -26,9 +26,9 @@ namespace Bastionfray.Game.Screens.Menu;
 /// </summary>
 public sealed class SwipeMenu : UiBehaviour
 {
-    [Needs] readonly ServiceRef<CastleEditor> m_CastleEditor = default;
-    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
-    [Needs] readonly ServiceRef<TutorialManager> m_TutorialManager = default;
+    [Needs] readonly ServiceRef<CastleEditor> _castleEditor = default;
+    [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
+    [Needs] readonly ServiceRef<TutorialManager> _tutorialManager = default;
 
     public const int ShopPage = 0;
     public const int PlayPage = 2;
@@ -56,22 +56,22 @@ public sealed class SwipeMenu : UiBehaviour
     public float transitionTimeShowDelay = 0.1f;
     public float transitionTimeShow = 0.15f;
 
-    [NoClone] readonly List<float> pagePositions = [];
-    [NoClone] Routine? scrollCoroutine;
-    [NoClone] Sequence? swipeSequence;
-    [NoClone] Action? m_lockListener;
-    float targetPosition;
-    bool isDragging, isAutoScrolling, isSnapping, isInitialized, sizingReady;
-    float lastPageWidth;
-    int oldindex;
+    [NoClone] readonly List<float> _pagePositions = [];
+    [NoClone] Routine? _scrollCoroutine;
+    [NoClone] Sequence? _swipeSequence;
+    [NoClone] Action? _lockListener;
+    float _targetPosition;
+    bool _isDragging, _isAutoScrolling, _isSnapping, _isInitialized, _sizingReady;
+    float _lastPageWidth;
+    int _oldindex;
 
     public int currentPage { get; private set; } = PlayPage;
-    public bool IsInitialized => isInitialized;
+    public bool IsInitialized => _isInitialized;
 
     public void init()
     {
-        pagePositions.Clear();
-        for (int i = 0; i < totalPages; i++) pagePositions.Add(totalPages > 1 ? i / (float)(totalPages - 1) : 0f);
+        _pagePositions.Clear();
+        for (int i = 0; i < totalPages; i++) _pagePositions.Add(totalPages > 1 ? i / (float)(totalPages - 1) : 0f);
         if (scrollRect is not null)
         {
             scrollRect.OnBeginDragEvent.AddListener(_ => OnDragStart());
@@ -80,30 +80,30 @@ public sealed class SwipeMenu : UiBehaviour
         updateButtonScale(true);
         updateLayoutGroup();
         UpdateLockedState();
-        isInitialized = true;
+        _isInitialized = true;
     }
 
     protected override void Start()
     {
-        sizingReady = true;
+        _sizingReady = true;
         FitPageWidth();
     }
 
     protected override void OnEnable()
     {
-        if (sizingReady) FitPageWidth();
-        m_lockListener ??= UpdateLockedState;
-        OWKEventManager.StartListening(EventName.CheckFeatureUnlock, m_lockListener);
+        if (_sizingReady) FitPageWidth();
+        _lockListener ??= UpdateLockedState;
+        OWKEventManager.StartListening(EventName.CheckFeatureUnlock, _lockListener);
     }
 
     protected override void OnDisable()
     {
-        if (m_lockListener is not null) OWKEventManager.StopListening(EventName.CheckFeatureUnlock, m_lockListener);
+        if (_lockListener is not null) OWKEventManager.StopListening(EventName.CheckFeatureUnlock, _lockListener);
         StopScrolling();
-        isDragging = isSnapping = false;
-        if (isInitialized && currentPage < pagePositions.Count)
+        _isDragging = _isSnapping = false;
+        if (_isInitialized && currentPage < _pagePositions.Count)
         {
-            if (scrollRect is not null) scrollRect.HorizontalNormalizedPosition = pagePositions[currentPage];
+            if (scrollRect is not null) scrollRect.HorizontalNormalizedPosition = _pagePositions[currentPage];
             DisableOldPanel();
         }
         KillTweens();
@@ -111,7 +111,7 @@ public sealed class SwipeMenu : UiBehaviour
 
     protected override void OnRectSizeChanged()
     {
-        if (sizingReady) FitPageWidth();
+        if (_sizingReady) FitPageWidth();
     }
 
     /// <summary>Every page as wide as the viewport; after a change the view jumps back onto the current page.</summary>
@@ -119,23 +119,23 @@ public sealed class SwipeMenu : UiBehaviour
     {
         if (scrollRect?.Viewport is not { } viewport) return;
         float width = viewport.Rect.Width;
-        if (width <= 0f || Mathx.Approximately(width, lastPageWidth)) return;
-        lastPageWidth = width;
+        if (width <= 0f || Mathx.Approximately(width, _lastPageWidth)) return;
+        _lastPageWidth = width;
         foreach (RectTransform page in panels) page.SetSizeWithCurrentAnchors(RectAxis.Horizontal, width);
         if (contentPanel is not null) LayoutRebuilder.ForceRebuildLayoutImmediate(contentPanel);
-        if (isInitialized && totalPages > 1) scrollRect.HorizontalNormalizedPosition = currentPage / (float)(totalPages - 1);
+        if (_isInitialized && totalPages > 1) scrollRect.HorizontalNormalizedPosition = currentPage / (float)(totalPages - 1);
     }
 
     public void UpdateLockedState()
     {
-        ProgressManager? progress = m_ProgressManager.Value;
+        ProgressManager? progress = _progressManager.Value;
         bool[] locked =
         [
             progress?.IsShopUnlocked() != true,
             progress?.CheckFeatureUnlock(FeatureUnlock.PvpRanking) != true,
             false,
             progress?.CheckFeatureUnlock(FeatureUnlock.CastleEditing) != true,
-            !MainMenueUI.IsHeroEditorUnlocked(m_TutorialManager.Value, progress),
+            !MainMenueUI.IsHeroEditorUnlocked(_tutorialManager.Value, progress),
         ];
         for (int i = 0; i < menueButtonsLocked.Count && i < locked.Length; i++) menueButtonsLocked[i].SetActive(locked[i]);
     }
@@ -154,16 +154,16 @@ public sealed class SwipeMenu : UiBehaviour
 
     public void ScrollToPage(int idx, float duration)
     {
-        if (idx < 0 || idx >= pagePositions.Count) return;
+        if (idx < 0 || idx >= _pagePositions.Count) return;
         StopScrolling();
-        isDragging = isSnapping = false;
+        _isDragging = _isSnapping = false;
         scrollRect?.StopMovement();
         PlayClickEffects(idx, true);
         ResetCastleCameraOrbitIfLeavingCastle(currentPage, idx);
         MoveTo(idx);
-        targetPosition = pagePositions[idx];
+        _targetPosition = _pagePositions[idx];
         updateButtonScale(false);
-        scrollCoroutine = StartRoutine(ScrollToSequence(targetPosition, duration));
+        _scrollCoroutine = StartRoutine(ScrollToSequence(_targetPosition, duration));
         updateLayoutGroup();
     }
 
@@ -171,7 +171,7 @@ public sealed class SwipeMenu : UiBehaviour
     public void ResetCastleCameraOrbitIfLeavingCastle(int previousPage, int nextPage)
     {
         if (previousPage != CastlePage || nextPage == CastlePage) return;
-        if (m_CastleEditor.Value is { IsCastleCameraOrbitEnabled: true } editor) editor.ResetCastleCameraOrbit(true);
+        if (_castleEditor.Value is { IsCastleCameraOrbitEnabled: true } editor) editor.ResetCastleCameraOrbit(true);
     }
 
     /// <summary>The button of page <paramref name="idx"/> bounces when its page opens and wobbles when it is refused.</summary>
@@ -190,20 +190,20 @@ public sealed class SwipeMenu : UiBehaviour
     public void OnDragStart()
     {
         StopScrolling();
-        isSnapping = false;
-        isDragging = true;
+        _isSnapping = false;
+        _isDragging = true;
         foreach (SceneObject page in panelsObjects) page.SetActive(true);
     }
 
     public void OnDragEnd()
     {
-        isDragging = false;
-        isSnapping = true;
+        _isDragging = false;
+        _isSnapping = true;
         float p = scrollRect?.HorizontalNormalizedPosition ?? 0f;
         int best = 0;
-        for (int i = 1; i < pagePositions.Count; i++)
-            if (Math.Abs(pagePositions[i] - p) < Math.Abs(pagePositions[best] - p)) best = i;
-        targetPosition = pagePositions.Count > 0 ? pagePositions[best] : 0f;
+        for (int i = 1; i < _pagePositions.Count; i++)
+            if (Math.Abs(_pagePositions[i] - p) < Math.Abs(_pagePositions[best] - p)) best = i;
+        _targetPosition = _pagePositions.Count > 0 ? _pagePositions[best] : 0f;
         ResetCastleCameraOrbitIfLeavingCastle(currentPage, best);
         MoveTo(best);
         updateButtonScale(false);
@@ -212,9 +212,9 @@ public sealed class SwipeMenu : UiBehaviour
 
     void MoveTo(int page)
     {
-        oldindex = currentPage;
+        _oldindex = currentPage;
         currentPage = page;
-        for (int i = 0; i < panelsObjects.Count; i++) panelsObjects[i].SetActive(i == currentPage || i == oldindex);
+        for (int i = 0; i < panelsObjects.Count; i++) panelsObjects[i].SetActive(i == currentPage || i == _oldindex);
     }
 
     /// <summary>
@@ -227,8 +227,8 @@ public sealed class SwipeMenu : UiBehaviour
         if (!instant && useAnimationTimes)
         {
             Sequence sequence = Tweens.Sequence().SetUpdate(true).SetId(this);
-            swipeSequence = sequence;
-            if (oldindex != currentPage && oldindex < menueButtonsTexts.Count) menueButtonsTexts[oldindex].SetActive(false);
+            _swipeSequence = sequence;
+            if (_oldindex != currentPage && _oldindex < menueButtonsTexts.Count) menueButtonsTexts[_oldindex].SetActive(false);
             for (int i = 0; i < menueButtonsLayoutElements.Count; i++)
             {
                 LayoutElement element = menueButtonsLayoutElements[i];
@@ -280,14 +280,14 @@ public sealed class SwipeMenu : UiBehaviour
 
     void KillTweens()
     {
-        swipeSequence?.Kill();
-        swipeSequence = null;
+        _swipeSequence?.Kill();
+        _swipeSequence = null;
         foreach (LayoutElement element in menueButtonsLayoutElements) Tweens.Kill(element);
     }
 
     IEnumerator ScrollToSequence(float target, float duration)
     {
-        isAutoScrolling = true;
+        _isAutoScrolling = true;
         float start = scrollRect?.HorizontalNormalizedPosition ?? target;
         for (float e = 0f; e < duration;)
         {
@@ -299,15 +299,15 @@ public sealed class SwipeMenu : UiBehaviour
         }
         if (scrollRect is not null) scrollRect.HorizontalNormalizedPosition = target;
         DisableOldPanel();
-        scrollCoroutine = null;
-        isAutoScrolling = false;
+        _scrollCoroutine = null;
+        _isAutoScrolling = false;
     }
 
     void StopScrolling()
     {
-        if (scrollCoroutine is not null) StopRoutine(scrollCoroutine);
-        scrollCoroutine = null;
-        isAutoScrolling = false;
+        if (_scrollCoroutine is not null) StopRoutine(_scrollCoroutine);
+        _scrollCoroutine = null;
+        _isAutoScrolling = false;
     }
 
     void DisableOldPanel()
@@ -322,15 +322,15 @@ public sealed class SwipeMenu : UiBehaviour
 
     protected override void Update()
     {
-        if (!isSnapping || isDragging || isAutoScrolling || scrollRect is null) return;
+        if (!_isSnapping || _isDragging || _isAutoScrolling || scrollRect is null) return;
         float p = scrollRect.HorizontalNormalizedPosition;
-        p += (targetPosition - p) * Math.Clamp(snapSpeed * Time.UnscaledDeltaTime, 0f, 1f);
-        if (Math.Abs(p - targetPosition) < 0.0001f)
+        p += (_targetPosition - p) * Math.Clamp(snapSpeed * Time.UnscaledDeltaTime, 0f, 1f);
+        if (Math.Abs(p - _targetPosition) < 0.0001f)
         {
-            isSnapping = false;
+            _isSnapping = false;
             scrollRect.StopMovement();
             DisableOldPanel();
-            p = targetPosition;
+            p = _targetPosition;
         }
         scrollRect.HorizontalNormalizedPosition = p;
     }

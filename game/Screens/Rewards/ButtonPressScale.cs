@@ -21,55 +21,55 @@ public sealed class ButtonPressScale : Behaviour, IPointerDownHandler, IPointerU
     public float flashInTime = 0.05f;
     public float flashOutTime = 0.12f;
 
-    Vector3 originalScale;
-    [NoClone] Tween? scaleTween, flashTween;
-    Selectable? selectable;
-    bool pressed;
+    Vector3 _originalScale;
+    [NoClone] Tween? _scaleTween, _flashTween;
+    Selectable? _selectable;
+    bool _pressed;
 
-    public bool IsPressed => pressed;
+    public bool IsPressed => _pressed;
 
     protected override void Awake()
     {
-        originalScale = Transform.LocalScale;
-        selectable = GetComponent<Selectable>();
+        _originalScale = Transform.LocalScale;
+        _selectable = GetComponent<Selectable>();
         SetFlash(0f);
     }
 
-    bool Interactable => selectable is null || selectable.Interactable;
+    bool Interactable => _selectable is null || _selectable.Interactable;
 
     public void OnPointerDown(PointerEventData eventData)
     {
         if (respectInteractable && !Interactable) return;
-        pressed = true;
-        ScaleTo(originalScale * pressedScale, easePress);
+        _pressed = true;
+        ScaleTo(_originalScale * pressedScale, easePress);
     }
 
     public void OnPointerUp(PointerEventData eventData)
     {
-        if (!respectInteractable || (pressed && Interactable)) Flash();
-        pressed = false;
-        ScaleTo(originalScale, easeRelease);
+        if (!respectInteractable || (_pressed && Interactable)) Flash();
+        _pressed = false;
+        ScaleTo(_originalScale, easeRelease);
     }
 
     public void OnPointerExit(PointerEventData eventData)
     {
-        pressed = false;
-        ScaleTo(originalScale, easeRelease);
+        _pressed = false;
+        ScaleTo(_originalScale, easeRelease);
     }
 
     void ScaleTo(Vector3 scale, Ease ease)
     {
-        scaleTween?.Kill();
-        scaleTween = Transform.TweenScale(scale, animationTime).SetEase(ease).SetUpdate(useUnscaledTime);
+        _scaleTween?.Kill();
+        _scaleTween = Transform.TweenScale(scale, animationTime).SetEase(ease).SetUpdate(useUnscaledTime);
     }
 
     void Flash()
     {
         if (flashImage is null) return;
-        flashTween?.Kill();
+        _flashTween?.Kill();
         Tweens.Kill(flashImage);
         SetFlash(0f);
-        flashTween = Tweens.Sequence().SetUpdate(true)
+        _flashTween = Tweens.Sequence().SetUpdate(true)
             .Append(flashImage.TweenAlpha(flashAlpha, flashInTime))
             .Append(flashImage.TweenAlpha(0f, flashOutTime));
     }
@@ -81,10 +81,10 @@ public sealed class ButtonPressScale : Behaviour, IPointerDownHandler, IPointerU
 
     protected override void OnDisable()
     {
-        scaleTween?.Kill();
-        flashTween?.Kill();
-        pressed = false;
-        Transform.LocalScale = originalScale;
+        _scaleTween?.Kill();
+        _flashTween?.Kill();
+        _pressed = false;
+        Transform.LocalScale = _originalScale;
         SetFlash(0f);
     }
 }

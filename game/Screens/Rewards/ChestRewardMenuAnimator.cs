@@ -21,7 +21,7 @@ namespace Bastionfray.Game.Screens.Rewards;
 /// </summary>
 public sealed class ChestRewardMenuAnimator : Behaviour
 {
-    [Needs] readonly ServiceRef<SequenceManager> m_SequenceManager = default;
+    [Needs] readonly ServiceRef<SequenceManager> _sequenceManager = default;
 
     public RectTransform? chestIconGroup, chestIcon, winsCounterGroup, winsRequiredText, winsRequiredDescriptionText;
     public SceneObject? glowGroup;
@@ -32,39 +32,39 @@ public sealed class ChestRewardMenuAnimator : Behaviour
     public Color notReadyColor = new(1f, 0.12f, 0.08f, 1f);
     public Color winsTickColor = new(1f, 1f, 1f, 1f);
 
-    bool hasCachedOriginals, isClaimAnimationRunning;
-    [NoClone] RectTransform? rootRectTransform;
-    [NoClone] Button? chestButton;
-    [NoClone] Label? winsRequiredTextLabel;
-    [NoClone] CanvasGroup? winsCounterCanvasGroup, winsTextCanvasGroup, winsDescriptionCanvasGroup;
-    [NoClone] Sequence? claimSequence, feedbackSequence;
-    Vector2 rootPosition, groupPosition, counterPosition, textPosition, descriptionPosition;
-    Vector3 rootScale = Vector3.One, groupScale = Vector3.One, iconScale = Vector3.One, glowScale = Vector3.One, counterScale = Vector3.One, textScale = Vector3.One, descriptionScale = Vector3.One;
-    Quaternion iconRotation = Quaternion.Identity;
-    Color textColor = Color.White;
+    bool _hasCachedOriginals, _isClaimAnimationRunning;
+    [NoClone] RectTransform? _rootRectTransform;
+    [NoClone] Button? _chestButton;
+    [NoClone] Label? _winsRequiredTextLabel;
+    [NoClone] CanvasGroup? _winsCounterCanvasGroup, _winsTextCanvasGroup, _winsDescriptionCanvasGroup;
+    [NoClone] Sequence? _claimSequence, _feedbackSequence;
+    Vector2 _rootPosition, _groupPosition, _counterPosition, _textPosition, _descriptionPosition;
+    Vector3 _rootScale = Vector3.One, _groupScale = Vector3.One, _iconScale = Vector3.One, _glowScale = Vector3.One, _counterScale = Vector3.One, _textScale = Vector3.One, _descriptionScale = Vector3.One;
+    Quaternion _iconRotation = Quaternion.Identity;
+    Color _textColor = Color.White;
 
-    public bool IsClaimAnimationRunning => isClaimAnimationRunning;
-    public Sequence? ClaimSequence => claimSequence;
+    public bool IsClaimAnimationRunning => _isClaimAnimationRunning;
+    public Sequence? ClaimSequence => _claimSequence;
 
     void CacheOriginals()
     {
-        if (hasCachedOriginals) return;
-        hasCachedOriginals = true;
-        rootRectTransform = GetComponent<RectTransform>();
-        chestButton = chestIcon?.GetComponent<Button>();
+        if (_hasCachedOriginals) return;
+        _hasCachedOriginals = true;
+        _rootRectTransform = GetComponent<RectTransform>();
+        _chestButton = chestIcon?.GetComponent<Button>();
         if (chestIcon?.GetComponent<Graphic>() is { } graphic) graphic.RaycastTarget = true;
-        winsRequiredTextLabel = winsRequiredText?.GetComponent<Label>();
-        winsCounterCanvasGroup = GetOrAddCanvasGroup(winsCounterGroup);
-        winsTextCanvasGroup = GetOrAddCanvasGroup(winsRequiredText);
-        winsDescriptionCanvasGroup = GetOrAddCanvasGroup(winsRequiredDescriptionText);
-        if (rootRectTransform is not null) (rootPosition, rootScale) = (rootRectTransform.AnchoredPosition, rootRectTransform.Transform.LocalScale);
-        if (chestIconGroup is not null) (groupPosition, groupScale) = (chestIconGroup.AnchoredPosition, chestIconGroup.Transform.LocalScale);
-        if (chestIcon is not null) (iconScale, iconRotation) = (chestIcon.Transform.LocalScale, chestIcon.Transform.LocalRotation);
-        if (glowGroup is not null) glowScale = glowGroup.Transform.LocalScale;
-        if (winsCounterGroup is not null) (counterPosition, counterScale) = (winsCounterGroup.AnchoredPosition, winsCounterGroup.Transform.LocalScale);
-        if (winsRequiredText is not null) (textPosition, textScale) = (winsRequiredText.AnchoredPosition, winsRequiredText.Transform.LocalScale);
-        if (winsRequiredDescriptionText is not null) (descriptionPosition, descriptionScale) = (winsRequiredDescriptionText.AnchoredPosition, winsRequiredDescriptionText.Transform.LocalScale);
-        if (winsRequiredTextLabel is not null) textColor = winsRequiredTextLabel.Color;
+        _winsRequiredTextLabel = winsRequiredText?.GetComponent<Label>();
+        _winsCounterCanvasGroup = GetOrAddCanvasGroup(winsCounterGroup);
+        _winsTextCanvasGroup = GetOrAddCanvasGroup(winsRequiredText);
+        _winsDescriptionCanvasGroup = GetOrAddCanvasGroup(winsRequiredDescriptionText);
+        if (_rootRectTransform is not null) (_rootPosition, _rootScale) = (_rootRectTransform.AnchoredPosition, _rootRectTransform.Transform.LocalScale);
+        if (chestIconGroup is not null) (_groupPosition, _groupScale) = (chestIconGroup.AnchoredPosition, chestIconGroup.Transform.LocalScale);
+        if (chestIcon is not null) (_iconScale, _iconRotation) = (chestIcon.Transform.LocalScale, chestIcon.Transform.LocalRotation);
+        if (glowGroup is not null) _glowScale = glowGroup.Transform.LocalScale;
+        if (winsCounterGroup is not null) (_counterPosition, _counterScale) = (winsCounterGroup.AnchoredPosition, winsCounterGroup.Transform.LocalScale);
+        if (winsRequiredText is not null) (_textPosition, _textScale) = (winsRequiredText.AnchoredPosition, winsRequiredText.Transform.LocalScale);
+        if (winsRequiredDescriptionText is not null) (_descriptionPosition, _descriptionScale) = (winsRequiredDescriptionText.AnchoredPosition, winsRequiredDescriptionText.Transform.LocalScale);
+        if (_winsRequiredTextLabel is not null) _textColor = _winsRequiredTextLabel.Color;
     }
 
     static CanvasGroup? GetOrAddCanvasGroup(RectTransform? target) =>
@@ -72,46 +72,46 @@ public sealed class ChestRewardMenuAnimator : Behaviour
 
     void ResetFeedbackState()
     {
-        if (chestIconGroup is not null) { chestIconGroup.AnchoredPosition = groupPosition; chestIconGroup.Transform.LocalScale = groupScale; }
-        if (chestIcon is not null) { chestIcon.Transform.LocalScale = iconScale; chestIcon.Transform.LocalRotation = iconRotation; }
-        if (winsRequiredText is not null) { winsRequiredText.AnchoredPosition = textPosition; winsRequiredText.Transform.LocalScale = textScale; }
-        if (winsRequiredDescriptionText is not null) { winsRequiredDescriptionText.AnchoredPosition = descriptionPosition; winsRequiredDescriptionText.Transform.LocalScale = descriptionScale; }
-        if (winsCounterGroup is not null) { winsCounterGroup.AnchoredPosition = counterPosition; winsCounterGroup.Transform.LocalScale = counterScale; }
-        if (winsRequiredTextLabel is not null) winsRequiredTextLabel.Color = textColor;
+        if (chestIconGroup is not null) { chestIconGroup.AnchoredPosition = _groupPosition; chestIconGroup.Transform.LocalScale = _groupScale; }
+        if (chestIcon is not null) { chestIcon.Transform.LocalScale = _iconScale; chestIcon.Transform.LocalRotation = _iconRotation; }
+        if (winsRequiredText is not null) { winsRequiredText.AnchoredPosition = _textPosition; winsRequiredText.Transform.LocalScale = _textScale; }
+        if (winsRequiredDescriptionText is not null) { winsRequiredDescriptionText.AnchoredPosition = _descriptionPosition; winsRequiredDescriptionText.Transform.LocalScale = _descriptionScale; }
+        if (winsCounterGroup is not null) { winsCounterGroup.AnchoredPosition = _counterPosition; winsCounterGroup.Transform.LocalScale = _counterScale; }
+        if (_winsRequiredTextLabel is not null) _winsRequiredTextLabel.Color = _textColor;
     }
 
     void ResetProgressState()
     {
         ResetFeedbackState();
-        if (rootRectTransform is not null) { rootRectTransform.AnchoredPosition = rootPosition; rootRectTransform.Transform.LocalScale = rootScale; }
-        if (winsTextCanvasGroup is not null) winsTextCanvasGroup.Alpha = 1f;
-        if (winsDescriptionCanvasGroup is not null) winsDescriptionCanvasGroup.Alpha = 1f;
+        if (_rootRectTransform is not null) { _rootRectTransform.AnchoredPosition = _rootPosition; _rootRectTransform.Transform.LocalScale = _rootScale; }
+        if (_winsTextCanvasGroup is not null) _winsTextCanvasGroup.Alpha = 1f;
+        if (_winsDescriptionCanvasGroup is not null) _winsDescriptionCanvasGroup.Alpha = 1f;
         SetCounterGroupVisible(true, 1f);
-        if (glowGroup is not null) { glowGroup.Transform.LocalScale = glowScale; glowGroup.SetActive(false); }
+        if (glowGroup is not null) { glowGroup.Transform.LocalScale = _glowScale; glowGroup.SetActive(false); }
     }
 
     public void SetCounterGroupVisible(bool visible, float alpha)
     {
         if (winsCounterGroup is null) return;
         if (winsCounterGroup.SceneObject.ActiveSelf != visible) winsCounterGroup.SceneObject.SetActive(visible);
-        if (winsCounterCanvasGroup is null) return;
-        winsCounterCanvasGroup.Alpha = alpha >= 0f ? alpha : visible ? 1f : 0f;
-        winsCounterCanvasGroup.BlocksRaycasts = winsCounterCanvasGroup.Interactable = visible;
+        if (_winsCounterCanvasGroup is null) return;
+        _winsCounterCanvasGroup.Alpha = alpha >= 0f ? alpha : visible ? 1f : 0f;
+        _winsCounterCanvasGroup.BlocksRaycasts = _winsCounterCanvasGroup.Interactable = visible;
     }
 
     public Vector2 GetCenterTargetPosition()
     {
-        if (rootRectTransform?.Transform.Parent?.GetComponent<RectTransform>() is not { } parent) return rootPosition;
-        RectF p = parent.Rect, r = rootRectTransform.Rect;
-        return new Vector2(p.Width * 0.5f - r.Width * (0.5f - rootRectTransform.Pivot.X), p.Height * 0.5f - r.Height * (0.5f - rootRectTransform.Pivot.Y));
+        if (_rootRectTransform?.Transform.Parent?.GetComponent<RectTransform>() is not { } parent) return _rootPosition;
+        RectF p = parent.Rect, r = _rootRectTransform.Rect;
+        return new Vector2(p.Width * 0.5f - r.Width * (0.5f - _rootRectTransform.Pivot.X), p.Height * 0.5f - r.Height * (0.5f - _rootRectTransform.Pivot.Y));
     }
 
-    public Vector2 GetLeftEntryPosition() => rootRectTransform is null ? rootPosition : new Vector2(-rootRectTransform.Rect.Width - newChestEntryOffset, rootPosition.Y);
+    public Vector2 GetLeftEntryPosition() => _rootRectTransform is null ? _rootPosition : new Vector2(-_rootRectTransform.Rect.Width - newChestEntryOffset, _rootPosition.Y);
 
     void KillSequences()
     {
-        Kill(ref claimSequence);
-        Kill(ref feedbackSequence);
+        Kill(ref _claimSequence);
+        Kill(ref _feedbackSequence);
         Tweens.Kill(this);
     }
 
@@ -121,7 +121,7 @@ public sealed class ChestRewardMenuAnimator : Behaviour
         sequence = null;
     }
 
-    public IEnumerator PlayWinsTickToClaim() => PlayWinsTickChange(() => { if (winsRequiredTextLabel is not null) winsRequiredTextLabel.Text = "0"; });
+    public IEnumerator PlayWinsTickToClaim() => PlayWinsTickChange(() => { if (_winsRequiredTextLabel is not null) _winsRequiredTextLabel.Text = "0"; });
 
     public IEnumerator PlayWinsTickDown(Action updateAction) => PlayWinsTickChange(updateAction);
 
@@ -129,7 +129,7 @@ public sealed class ChestRewardMenuAnimator : Behaviour
     public IEnumerator PlayWinsTickChange(Action updateAction)
     {
         CacheOriginals();
-        Kill(ref feedbackSequence);
+        Kill(ref _feedbackSequence);
         ResetFeedbackState();
         if (winsRequiredText is null)
         {
@@ -143,30 +143,30 @@ public sealed class ChestRewardMenuAnimator : Behaviour
         sequence.InsertCallback(0f, () =>
         {
             SetCounterGroupVisible(true, 1f);
-            if (winsRequiredTextLabel is not null) winsRequiredTextLabel.Color = winsTickColor;
+            if (_winsRequiredTextLabel is not null) _winsRequiredTextLabel.Color = winsTickColor;
         });
         if (winsCounterGroup is not null) sequence.Insert(0f, winsCounterGroup.Transform.TweenPunchScale(Vector3.One * 0.08f, d * 1.4f, 5, 0.7f));
         if (chestIconGroup is not null) sequence.Insert(0.03f, chestIconGroup.Transform.TweenPunchPosition(new Vector3(0f, 12f, 0f), d * 1.5f, 5, 0.55f));
-        sequence.Insert(0f, number.Transform.TweenScale(textScale * winsTickScale, d).SetEase(Ease.OutBack, 0.75f));
-        sequence.Insert(0f, number.TweenAnchorPos(textPosition + new Vector2(0f, winsTickRiseOffset), d).SetEase(Ease.InBack));
-        if (winsTextCanvasGroup is not null) sequence.Insert(0f, winsTextCanvasGroup.TweenAlpha(0f, d).SetEase(Ease.InQuad));
-        if (winsDescriptionCanvasGroup is not null) sequence.Insert(d * 0.25f, winsDescriptionCanvasGroup.TweenAlpha(0.35f, d * 0.75f).SetEase(Ease.InQuad));
+        sequence.Insert(0f, number.Transform.TweenScale(_textScale * winsTickScale, d).SetEase(Ease.OutBack, 0.75f));
+        sequence.Insert(0f, number.TweenAnchorPos(_textPosition + new Vector2(0f, winsTickRiseOffset), d).SetEase(Ease.InBack));
+        if (_winsTextCanvasGroup is not null) sequence.Insert(0f, _winsTextCanvasGroup.TweenAlpha(0f, d).SetEase(Ease.InQuad));
+        if (_winsDescriptionCanvasGroup is not null) sequence.Insert(d * 0.25f, _winsDescriptionCanvasGroup.TweenAlpha(0.35f, d * 0.75f).SetEase(Ease.InQuad));
         sequence.AppendCallback(() =>
         {
             changed = true;
             updateAction();
-            number.AnchoredPosition = textPosition - new Vector2(0f, winsTickRiseOffset * 0.75f);
-            number.Transform.LocalScale = textScale * 0.78f;
-            if (winsTextCanvasGroup is not null) winsTextCanvasGroup.Alpha = 0f;
+            number.AnchoredPosition = _textPosition - new Vector2(0f, winsTickRiseOffset * 0.75f);
+            number.Transform.LocalScale = _textScale * 0.78f;
+            if (_winsTextCanvasGroup is not null) _winsTextCanvasGroup.Alpha = 0f;
         });
-        sequence.Append(number.TweenAnchorPos(textPosition, d * 1.15f).SetEase(Ease.OutBack, 0.8f));
-        sequence.Join(number.Transform.TweenScale(textScale, d * 1.15f).SetEase(Ease.OutBack, 0.85f));
-        if (winsTextCanvasGroup is not null) sequence.Join(winsTextCanvasGroup.TweenAlpha(1f, d * 0.7f).SetEase(Ease.OutQuad));
-        if (winsDescriptionCanvasGroup is not null) sequence.Join(winsDescriptionCanvasGroup.TweenAlpha(1f, d * 0.85f).SetEase(Ease.OutQuad));
+        sequence.Append(number.TweenAnchorPos(_textPosition, d * 1.15f).SetEase(Ease.OutBack, 0.8f));
+        sequence.Join(number.Transform.TweenScale(_textScale, d * 1.15f).SetEase(Ease.OutBack, 0.85f));
+        if (_winsTextCanvasGroup is not null) sequence.Join(_winsTextCanvasGroup.TweenAlpha(1f, d * 0.7f).SetEase(Ease.OutQuad));
+        if (_winsDescriptionCanvasGroup is not null) sequence.Join(_winsDescriptionCanvasGroup.TweenAlpha(1f, d * 0.85f).SetEase(Ease.OutQuad));
         sequence.OnComplete(ResetFeedbackState);
-        feedbackSequence = sequence;
+        _feedbackSequence = sequence;
         while (sequence.IsActive() && !sequence.IsComplete) yield return null;
-        if (ReferenceEquals(feedbackSequence, sequence)) feedbackSequence = null;
+        if (ReferenceEquals(_feedbackSequence, sequence)) _feedbackSequence = null;
         if (!changed) updateAction();
     }
 
@@ -175,40 +175,40 @@ public sealed class ChestRewardMenuAnimator : Behaviour
     {
         CacheOriginals();
         KillSequences();
-        isClaimAnimationRunning = true;
+        _isClaimAnimationRunning = true;
         ResetProgressState();
         if (glowGroup is not null)
         {
             glowGroup.SetActive(true);
             foreach (ParticleSystem particles in glowGroup.GetComponentsInChildren<ParticleSystem>(true)) { particles.Clear(); particles.Play(); }
-            glowGroup.Transform.LocalScale = glowScale * 0.82f;
+            glowGroup.Transform.LocalScale = _glowScale * 0.82f;
         }
         Sequence sequence = Tweens.Sequence().SetUpdate(true).SetId(this);
-        if (winsCounterCanvasGroup is not null) sequence.Insert(0f, winsCounterCanvasGroup.TweenAlpha(0f, counterFadeDuration).SetEase(Ease.OutQuad));
+        if (_winsCounterCanvasGroup is not null) sequence.Insert(0f, _winsCounterCanvasGroup.TweenAlpha(0f, counterFadeDuration).SetEase(Ease.OutQuad));
         if (winsCounterGroup is not null)
         {
-            sequence.Insert(0f, winsCounterGroup.Transform.TweenScale(counterScale * 0.86f, counterFadeDuration).SetEase(Ease.InBack));
+            sequence.Insert(0f, winsCounterGroup.Transform.TweenScale(_counterScale * 0.86f, counterFadeDuration).SetEase(Ease.InBack));
             sequence.InsertCallback(counterFadeDuration, () => SetCounterGroupVisible(false, -1f));
         }
-        if (rootRectTransform is not null) sequence.Insert(0f, rootRectTransform.Transform.TweenScale(rootScale * rewardScale, chestPopDuration).SetEase(Ease.OutBack, 0.7f));
-        if (glowGroup is not null) sequence.Insert(0f, glowGroup.Transform.TweenScale(glowScale * 1.18f, chestPopDuration).SetEase(Ease.OutBack, 0.65f));
+        if (_rootRectTransform is not null) sequence.Insert(0f, _rootRectTransform.Transform.TweenScale(_rootScale * rewardScale, chestPopDuration).SetEase(Ease.OutBack, 0.7f));
+        if (glowGroup is not null) sequence.Insert(0f, glowGroup.Transform.TweenScale(_glowScale * 1.18f, chestPopDuration).SetEase(Ease.OutBack, 0.65f));
         if (chestIconGroup is not null) sequence.Insert(0.02f, chestIconGroup.Transform.TweenPunchScale(Vector3.One * chestIconPunchScale, 0.38f, 7, 0.75f));
         if (chestIcon is not null) sequence.Insert(0.04f, chestIcon.Transform.TweenPunchRotation(new Vector3(0f, 0f, 9f), 0.38f, 9, 0.75f));
         sequence.AppendInterval(chestTravelDelay);
-        if (rootRectTransform is not null)
+        if (_rootRectTransform is not null)
         {
-            sequence.Append(rootRectTransform.TweenAnchorPos(GetCenterTargetPosition(), chestTravelDuration).SetEase(Ease.InOutCubic));
-            sequence.Join(rootRectTransform.Transform.TweenScale(rootScale * claimCenterScale, chestTravelDuration).SetEase(Ease.InOutCubic));
-            if (glowGroup is not null) sequence.Join(glowGroup.Transform.TweenScale(glowScale * 1.35f, chestTravelDuration).SetEase(Ease.InOutCubic));
+            sequence.Append(_rootRectTransform.TweenAnchorPos(GetCenterTargetPosition(), chestTravelDuration).SetEase(Ease.InOutCubic));
+            sequence.Join(_rootRectTransform.Transform.TweenScale(_rootScale * claimCenterScale, chestTravelDuration).SetEase(Ease.InOutCubic));
+            if (glowGroup is not null) sequence.Join(glowGroup.Transform.TweenScale(_glowScale * 1.35f, chestTravelDuration).SetEase(Ease.InOutCubic));
         }
         sequence.AppendInterval(holdDuration);
-        claimSequence = sequence;
+        _claimSequence = sequence;
         while (sequence.IsActive() && !sequence.IsComplete)
         {
-            if (m_SequenceManager.Value is { SkipRequested: true } skip) sequence.TimeScale = skip.speedUpTimeScale;
+            if (_sequenceManager.Value is { SkipRequested: true } skip) sequence.TimeScale = skip.speedUpTimeScale;
             yield return null;
         }
-        claimSequence = null;
+        _claimSequence = null;
     }
 
     /// <summary>The next chest slides in from the left.</summary>
@@ -216,37 +216,37 @@ public sealed class ChestRewardMenuAnimator : Behaviour
     {
         CacheOriginals();
         KillSequences();
-        if (rootRectTransform is not null)
+        if (_rootRectTransform is not null)
         {
-            rootRectTransform.AnchoredPosition = GetLeftEntryPosition();
-            rootRectTransform.Transform.LocalScale = rootScale * 0.9f;
+            _rootRectTransform.AnchoredPosition = GetLeftEntryPosition();
+            _rootRectTransform.Transform.LocalScale = _rootScale * 0.9f;
         }
         ResetFeedbackState();
-        if (glowGroup is not null) { glowGroup.Transform.LocalScale = glowScale; glowGroup.SetActive(false); }
+        if (glowGroup is not null) { glowGroup.Transform.LocalScale = _glowScale; glowGroup.SetActive(false); }
         SetCounterGroupVisible(true, 1f);
         Sequence sequence = Tweens.Sequence().SetUpdate(true).SetId(this);
-        if (rootRectTransform is not null)
+        if (_rootRectTransform is not null)
         {
-            sequence.Append(rootRectTransform.TweenAnchorPos(rootPosition, newChestEntryDuration).SetEase(Ease.OutBack, 0.75f));
-            sequence.Join(rootRectTransform.Transform.TweenScale(rootScale, newChestEntryDuration).SetEase(Ease.OutBack, 0.65f));
+            sequence.Append(_rootRectTransform.TweenAnchorPos(_rootPosition, newChestEntryDuration).SetEase(Ease.OutBack, 0.75f));
+            sequence.Join(_rootRectTransform.Transform.TweenScale(_rootScale, newChestEntryDuration).SetEase(Ease.OutBack, 0.65f));
         }
         if (chestIconGroup is not null) sequence.Join(chestIconGroup.Transform.TweenPunchScale(Vector3.One * 0.08f, newChestEntryDuration * 0.75f, 4, 0.65f));
         sequence.OnComplete(() =>
         {
-            isClaimAnimationRunning = false;
+            _isClaimAnimationRunning = false;
             ResetProgressState();
         });
-        claimSequence = sequence;
+        _claimSequence = sequence;
         while (sequence.IsActive() && !sequence.IsComplete) yield return null;
-        claimSequence = null;
+        _claimSequence = null;
     }
 
     /// <summary>A tapped chest that is not ready: it shakes and the number flashes red; nothing during a claim.</summary>
     public void PlayNotReadyFeedback()
     {
-        if (isClaimAnimationRunning) return;
+        if (_isClaimAnimationRunning) return;
         CacheOriginals();
-        Kill(ref feedbackSequence);
+        Kill(ref _feedbackSequence);
         ResetFeedbackState();
         float D = notReadyDuration, d = D / 5f, o = notReadyShakeOffset;
         Sequence sequence = Tweens.Sequence().SetUpdate(true).SetId(this);
@@ -255,37 +255,37 @@ public sealed class ChestRewardMenuAnimator : Behaviour
         for (int k = 0; k < 5; k++)
         {
             Ease ease = k is 0 or 4 ? Ease.OutQuad : Ease.InOutQuad;
-            if (chestIconGroup is not null) sequence.Insert(k * d, chestIconGroup.TweenAnchorPos(groupPosition + new Vector2(moves[k], 0f), d).SetEase(ease));
+            if (chestIconGroup is not null) sequence.Insert(k * d, chestIconGroup.TweenAnchorPos(_groupPosition + new Vector2(moves[k], 0f), d).SetEase(ease));
             if (chestIcon is not null)
                 sequence.Insert(k * d, chestIcon.Transform.TweenLocalRotate(new Vector3(0f, 0f, tilts[k]), d).SetEase(ease));
         }
-        if (winsRequiredText is not null) sequence.Insert(0f, winsRequiredText.Transform.TweenScale(textScale * notReadyNumberScale, D * 0.5f).SetEase(Ease.OutQuad).SetLoops(2, LoopType.Yoyo));
-        if (winsRequiredTextLabel is { } label)
+        if (winsRequiredText is not null) sequence.Insert(0f, winsRequiredText.Transform.TweenScale(_textScale * notReadyNumberScale, D * 0.5f).SetEase(Ease.OutQuad).SetLoops(2, LoopType.Yoyo));
+        if (_winsRequiredTextLabel is { } label)
         {
             sequence.InsertCallback(0.18f * D, () => label.Color = notReadyColor);
-            sequence.InsertCallback(0.5f * D, () => label.Color = textColor);
+            sequence.InsertCallback(0.5f * D, () => label.Color = _textColor);
             sequence.InsertCallback(0.75f * D, () => label.Color = notReadyColor);
         }
         sequence.OnComplete(ResetFeedbackState);
-        feedbackSequence = sequence;
+        _feedbackSequence = sequence;
     }
 
     protected override void OnEnable()
     {
         CacheOriginals();
-        if (chestButton is not null)
+        if (_chestButton is not null)
         {
-            chestButton.OnClick.RemoveListener(PlayNotReadyFeedback);
-            chestButton.OnClick.AddListener(PlayNotReadyFeedback);
+            _chestButton.OnClick.RemoveListener(PlayNotReadyFeedback);
+            _chestButton.OnClick.AddListener(PlayNotReadyFeedback);
         }
         ResetProgressState();
     }
 
     protected override void OnDisable()
     {
-        chestButton?.OnClick.RemoveListener(PlayNotReadyFeedback);
+        _chestButton?.OnClick.RemoveListener(PlayNotReadyFeedback);
         KillSequences();
-        if (hasCachedOriginals) ResetProgressState();
+        if (_hasCachedOriginals) ResetProgressState();
     }
 
     protected override void OnDestroy() => KillSequences();

@@ -19,52 +19,52 @@ public sealed partial class GameCompletedUI
 
     public Label? DailyLimitText;
     public List<SceneObject> DoubleRewardMarker = [];
-    bool m_matchRewardDoubled;
-    [NoClone] VideoAdsManager? m_videos;
-    [NoClone] Action? m_refreshLimit;
+    bool _matchRewardDoubled;
+    [NoClone] VideoAdsManager? _videos;
+    [NoClone] Action? _refreshLimit;
 
-    public bool MatchRewardDoubled => m_matchRewardDoubled;
+    public bool MatchRewardDoubled => _matchRewardDoubled;
 
     protected override void OnEnable()
     {
-        m_refreshLimit ??= RefreshDailyLimitLabel;
-        LocaHelper.Store.CurrentLanguageChanged -= m_refreshLimit;
-        LocaHelper.Store.CurrentLanguageChanged += m_refreshLimit;
+        _refreshLimit ??= RefreshDailyLimitLabel;
+        LocaHelper.Store.CurrentLanguageChanged -= _refreshLimit;
+        LocaHelper.Store.CurrentLanguageChanged += _refreshLimit;
         RefreshDailyLimitLabel();
-        if (m_VideoAdsManager.Value is { } videos)
+        if (_videoAdsManager.Value is { } videos)
         {
             videos.RemoveRewardedVideoAdRewardedListener(OnRewardedVideo);
             videos.AddOnRewardedVideoAdRewardedListener(OnRewardedVideo);
-            m_videos = videos;
+            _videos = videos;
         }
     }
 
     protected override void OnDisable()
     {
-        if (m_refreshLimit is not null) LocaHelper.Store.CurrentLanguageChanged -= m_refreshLimit;
-        m_videos?.RemoveRewardedVideoAdRewardedListener(OnRewardedVideo);
-        m_videos = null;
+        if (_refreshLimit is not null) LocaHelper.Store.CurrentLanguageChanged -= _refreshLimit;
+        _videos?.RemoveRewardedVideoAdRewardedListener(OnRewardedVideo);
+        _videos = null;
         KillMVPIntroAnimation();
     }
 
-    int DoublesLeft => Math.Max(0, DailyDoubleLimit - (Progress?.GetDailyDoubleMatchRewardCount(m_matchHasWon) ?? DailyDoubleLimit));
+    int DoublesLeft => Math.Max(0, DailyDoubleLimit - (Progress?.GetDailyDoubleMatchRewardCount(_matchHasWon) ?? DailyDoubleLimit));
 
     bool HasSomethingToDouble => MatchGoldReward >= 1 || MatchWoodReward >= 1;
 
     public void RefreshDailyLimitLabel()
     {
-        if (DailyLimitText is null || m_VideoAdsManager.Value is null) return;
+        if (DailyLimitText is null || _videoAdsManager.Value is null) return;
         DailyLimitText.Text = LocaHelper.GetPhrase("LeftTodayX", DoublesLeft.ToString(CultureInfo.InvariantCulture));
     }
 
     void ConfigureDoubleMatchRewardOffer(ProgressManager progress)
     {
-        bool offer = progress.IsShopUnlocked() && m_VideoAdsManager.Value is not null && HasSomethingToDouble && DoublesLeft > 0;
+        bool offer = progress.IsShopUnlocked() && _videoAdsManager.Value is not null && HasSomethingToDouble && DoublesLeft > 0;
         RvAdButton?.SetActive(offer);
         if (offer && DoubleRewardButton is { } button)
         {
             button.placementType = AdRWType.DoubleMatchReward;
-            button.SetConditional(() => DoublesLeft > 0 && !m_matchRewardDoubled, null);
+            button.SetConditional(() => DoublesLeft > 0 && !_matchRewardDoubled, null);
             button.ForceRegister();
             button.TriggerButtonShown();
         }
@@ -77,9 +77,9 @@ public sealed partial class GameCompletedUI
 
     public void OnRewardedVideo(AdValueObject ad)
     {
-        if (ad.getPlacementType() != AdRWType.DoubleMatchReward || m_matchRewardDoubled || !HasSomethingToDouble || DoublesLeft < 1) return;
-        if (m_payout is not { } payout || m_Rewards.Value is not { } rewards) return;
-        m_matchRewardDoubled = true;
+        if (ad.getPlacementType() != AdRWType.DoubleMatchReward || _matchRewardDoubled || !HasSomethingToDouble || DoublesLeft < 1) return;
+        if (_payout is not { } payout || _rewards.Value is not { } rewards) return;
+        _matchRewardDoubled = true;
         if (Mode is { } mode)
         {
             mode.GainedRessources ??= new RessourceInfo();
@@ -88,8 +88,8 @@ public sealed partial class GameCompletedUI
         }
         SetLabel(GoldReward, payout.Coins * 2);
         SetLabel(WoodReward, payout.Materials * 2);
-        rewards.GrantDoubled(payout, m_matchHasWon,
-            ad.GetTransactionPlacement(m_matchHasWon ? MatchRewardService.WinDoubledPlacement : MatchRewardService.LoseDoubledPlacement));
+        rewards.GrantDoubled(payout, _matchHasWon,
+            ad.GetTransactionPlacement(_matchHasWon ? MatchRewardService.WinDoubledPlacement : MatchRewardService.LoseDoubledPlacement));
         RefreshDailyLimitLabel();
         RvAdButton?.SetActive(false);
         foreach (SceneObject marker in DoubleRewardMarker) marker.SetActive(true);

@@ -23,15 +23,15 @@ public sealed partial class GameCompletedUI
     public bool ShowMVP = true;
     public int MVPTriggeredArena = 2;
 
-    [NoClone] Sequence? m_mvpIntroSequence;
-    [NoClone] CanvasGroup? m_mvpCanvasGroup;
-    [NoClone] RectTransform? m_mvpRect;
-    [NoClone] readonly List<(RectTransform Rect, Vector2 Position, Vector3 Scale)> m_mvpParts = [];
-    Vector2 m_mvpOriginalPosition;
-    Vector3 m_mvpOriginalScale;
-    bool m_mvpAnimationCached;
+    [NoClone] Sequence? _mvpIntroSequence;
+    [NoClone] CanvasGroup? _mvpCanvasGroup;
+    [NoClone] RectTransform? _mvpRect;
+    [NoClone] readonly List<(RectTransform Rect, Vector2 Position, Vector3 Scale)> _mvpParts = [];
+    Vector2 _mvpOriginalPosition;
+    Vector3 _mvpOriginalScale;
+    bool _mvpAnimationCached;
 
-    public Sequence? MvpIntro => m_mvpIntroSequence;
+    public Sequence? MvpIntro => _mvpIntroSequence;
 
     public void SetupMVP(bool hasWon)
     {
@@ -39,13 +39,13 @@ public sealed partial class GameCompletedUI
         if (!ShowMVP) return;
         if (MVPTitle is not null) MVPTitle.Text = LocaHelper.GetSingleWord("MVP");
         int team = hasWon ? 0 : 1;
-        (int index, HeroStatistics stats) = m_TurnManager.Value?.TurnStatistics?.GetMVPStats(team) ?? (-1, new HeroStatistics());
+        (int index, HeroStatistics stats) = _turnManager.Value?.TurnStatistics?.GetMVPStats(team) ?? (-1, new HeroStatistics());
         SetLabel(MVPDamage, (int)Math.Round(stats.DamageDone, MidpointRounding.ToEven));
         SetLabel(MVPKills, stats.HeroKills);
         SetLabel(MVPDestroyedBuildings, stats.BuildingsDestroyed);
-        List<HeroContainer>? heroes = m_CastleSpawnManager.Value?.GetHeroList(team);
+        List<HeroContainer>? heroes = _castleSpawnManager.Value?.GetHeroList(team);
         if (index < 0 || heroes is null || index >= heroes.Count || heroes[index] is not { IsAlive: true } hero) return;
-        if (MVPHeroImage is not null && m_ItemFactory.Value?.GetHeroSet(hero.HeroType) is { } set) MVPHeroImage.Sprite = set.HeroSprite;
+        if (MVPHeroImage is not null && _itemFactory.Value?.GetHeroSet(hero.HeroType) is { } set) MVPHeroImage.Sprite = set.HeroSprite;
         if (MVPHeroBackground is not null) MVPHeroBackground.Color = hasWon ? PlayerColor : EnemyColor;
     }
 
@@ -53,56 +53,56 @@ public sealed partial class GameCompletedUI
     {
         KillMVPIntroAnimation();
         if (!ShowMVP || MVPGroup is not { ActiveInHierarchy: true } group) return;
-        if (!m_mvpAnimationCached)
+        if (!_mvpAnimationCached)
         {
-            m_mvpRect = group.GetComponent<RectTransform>();
-            m_mvpCanvasGroup = group.GetComponent<CanvasGroup>() ?? group.AddComponent<CanvasGroup>();
-            if (m_mvpRect is null) return;
-            m_mvpOriginalPosition = m_mvpRect.AnchoredPosition;
-            m_mvpOriginalScale = m_mvpRect.Transform.LocalScale;
+            _mvpRect = group.GetComponent<RectTransform>();
+            _mvpCanvasGroup = group.GetComponent<CanvasGroup>() ?? group.AddComponent<CanvasGroup>();
+            if (_mvpRect is null) return;
+            _mvpOriginalPosition = _mvpRect.AnchoredPosition;
+            _mvpOriginalScale = _mvpRect.Transform.LocalScale;
             foreach (Graphic? part in new Graphic?[] { MVPHeroBackground, MVPTitle, MVPDamage, MVPKills, MVPDestroyedBuildings })
-                if (part?.RectTransform is { } rt) m_mvpParts.Add((rt, rt.AnchoredPosition, rt.Transform.LocalScale));
-            m_mvpAnimationCached = true;
+                if (part?.RectTransform is { } rt) _mvpParts.Add((rt, rt.AnchoredPosition, rt.Transform.LocalScale));
+            _mvpAnimationCached = true;
         }
-        if (m_mvpRect is null || m_mvpCanvasGroup is null) return;
-        m_mvpCanvasGroup.Alpha = 0f;
-        m_mvpCanvasGroup.Interactable = false;
-        m_mvpCanvasGroup.BlocksRaycasts = false;
-        m_mvpRect.AnchoredPosition = m_mvpOriginalPosition - new Vector2(0f, MvpGroupRiseDistance);
-        m_mvpRect.Transform.LocalScale = m_mvpOriginalScale;
-        foreach ((RectTransform rt, Vector2 position, Vector3 scale) in m_mvpParts)
+        if (_mvpRect is null || _mvpCanvasGroup is null) return;
+        _mvpCanvasGroup.Alpha = 0f;
+        _mvpCanvasGroup.Interactable = false;
+        _mvpCanvasGroup.BlocksRaycasts = false;
+        _mvpRect.AnchoredPosition = _mvpOriginalPosition - new Vector2(0f, MvpGroupRiseDistance);
+        _mvpRect.Transform.LocalScale = _mvpOriginalScale;
+        foreach ((RectTransform rt, Vector2 position, Vector3 scale) in _mvpParts)
         {
             rt.AnchoredPosition = position;
             rt.Transform.LocalScale = scale * 1.04f;
         }
         Sequence sequence = Tweens.Sequence().SetUpdate(true).SetId(group);
         sequence.AppendInterval(MvpIntroDelay);
-        sequence.Append(m_mvpRect.TweenAnchorPos(m_mvpOriginalPosition, MvpGroupDuration).SetEase(Ease.OutCubic));
-        sequence.Join(m_mvpCanvasGroup.TweenAlpha(1f, MvpRevealFadeDuration).SetEase(Ease.OutQuad));
+        sequence.Append(_mvpRect.TweenAnchorPos(_mvpOriginalPosition, MvpGroupDuration).SetEase(Ease.OutCubic));
+        sequence.Join(_mvpCanvasGroup.TweenAlpha(1f, MvpRevealFadeDuration).SetEase(Ease.OutQuad));
         // Hero, title, then the stats: each lifts a little and settles back.
         MvpStep[] timings =
         [
             new(1.58f, 0.28f, 1.9f, 0.26f, 0.75f, 0.22f, 0.9f),
             new(1.62f, 0.28f, 1.95f, 0.24f, 0.75f, 0.2f, 0.9f),
         ];
-        for (int i = 0; i < m_mvpParts.Count; i++)
+        for (int i = 0; i < _mvpParts.Count; i++)
         {
-            (RectTransform rt, Vector2 position, Vector3 scale) = m_mvpParts[i];
+            (RectTransform rt, Vector2 position, Vector3 scale) = _mvpParts[i];
             int stat = i - 2;
             MvpStep t = i < 2 ? timings[i] : new MvpStep(1.65f + 0.025f * stat, 0.25f, 2.0f + MvpStatStepDelay * stat, 0.22f, 0.7f, 0.18f, 0.85f);
             sequence.Insert(t.Lift, rt.TweenAnchorPos(position + new Vector2(0f, MvpChildLift), t.LiftTime).SetEase(Ease.OutQuad));
             sequence.Insert(t.Back, rt.TweenAnchorPos(position, t.BackTime).SetEase(Ease.OutBack, t.BackEase));
             sequence.Insert(t.Back, rt.Transform.TweenScale(scale, t.ScaleTime).SetEase(Ease.OutBack, t.ScaleEase));
         }
-        m_mvpIntroSequence = sequence;
+        _mvpIntroSequence = sequence;
     }
 
     readonly record struct MvpStep(float Lift, float LiftTime, float Back, float BackTime, float BackEase, float ScaleTime, float ScaleEase);
 
     public void KillMVPIntroAnimation()
     {
-        if (m_mvpIntroSequence.IsActive()) m_mvpIntroSequence!.Kill();
-        m_mvpIntroSequence = null;
+        if (_mvpIntroSequence.IsActive()) _mvpIntroSequence!.Kill();
+        _mvpIntroSequence = null;
     }
 
 }

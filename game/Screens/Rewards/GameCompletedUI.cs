@@ -34,20 +34,20 @@ namespace Bastionfray.Game.Screens.Rewards;
 /// </summary>
 public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
 {
-    [Needs] readonly WorldState<RemoteConfigValues> m_RemoteConfig = default;
-    [Needs] readonly ServiceRef<IRemoteConfigPlayerState> m_RemoteConfigPlayer = default;
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
-    [Needs] readonly ServiceRef<ICloudSaveController> m_CloudSaveController = default;
-    [Needs] readonly ServiceRef<IInterstitialAds> m_InterstitialAds = default;
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
-    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
-    [Needs] readonly ServiceRef<IModeFlow> m_ModeFlow = default;
-    [Needs] readonly ServiceRef<MatchRewardService> m_Rewards = default;
-    [Needs] readonly ServiceRef<ISeasonPassTokens> m_SeasonPassTokens = default;
-    [Needs] readonly ServiceRef<SequenceManager> m_SequenceManager = default;
-    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
-    [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
-    [Needs] readonly ServiceRef<VideoAdsManager> m_VideoAdsManager = default;
+    [Needs] readonly WorldState<RemoteConfigValues> _remoteConfig = default;
+    [Needs] readonly ServiceRef<IRemoteConfigPlayerState> _remoteConfigPlayer = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
+    [Needs] readonly ServiceRef<ICloudSaveController> _cloudSaveController = default;
+    [Needs] readonly ServiceRef<IInterstitialAds> _interstitialAds = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
+    [Needs] readonly ServiceRef<IMatchEffects> _matchEffects = default;
+    [Needs] readonly ServiceRef<IModeFlow> _modeFlow = default;
+    [Needs] readonly ServiceRef<MatchRewardService> _rewards = default;
+    [Needs] readonly ServiceRef<ISeasonPassTokens> _seasonPassTokens = default;
+    [Needs] readonly ServiceRef<SequenceManager> _sequenceManager = default;
+    [Needs] readonly ServiceRef<TurnManager> _turnManager = default;
+    [Needs] readonly ServiceRef<IUiDirector> _uiDirector = default;
+    [Needs] readonly ServiceRef<VideoAdsManager> _videoAdsManager = default;
 
     public const string WinPlacement = MatchRewardService.WinPlacement;
     public const string LosePlacement = MatchRewardService.LosePlacement;
@@ -62,25 +62,25 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
     public Label? EndReason;
 
     /// <summary>The season pass tokens this match counted; a doubled reward refers to it.</summary>
-    BattlePassMatchAward? m_passAward;
+    BattlePassMatchAward? _passAward;
 
-    bool m_matchHasWon;
+    bool _matchHasWon;
 
     /// <summary>What this result paid out; null before it was booked and for the first matches, which pay nothing.</summary>
-    MatchPayout? m_payout;
+    MatchPayout? _payout;
 
-    public bool MatchHasWon => m_matchHasWon;
-    public int MatchGoldReward => m_payout?.Coins ?? 0;
-    public int MatchWoodReward => m_payout?.Materials ?? 0;
-    public int TrophyChange => m_payout?.TrophyChange ?? 0;
+    public bool MatchHasWon => _matchHasWon;
+    public int MatchGoldReward => _payout?.Coins ?? 0;
+    public int MatchWoodReward => _payout?.Materials ?? 0;
+    public int TrophyChange => _payout?.TrophyChange ?? 0;
 
-    RemoteConfigValues RemoteConfig => m_RemoteConfig.Value;
+    RemoteConfigValues RemoteConfig => _remoteConfig.Value;
 
-    [Needs] readonly ServiceRef<ProgressManager> m_progress = default;
-    ProgressManager? Progress => m_progress.Value;
+    [Needs] readonly ServiceRef<ProgressManager> _progress = default;
+    ProgressManager? Progress => _progress.Value;
 
-    [Needs] readonly ServiceRef<ModeManager> m_mode = default;
-    ModeManager? Mode => m_mode.Value;
+    [Needs] readonly ServiceRef<ModeManager> _mode = default;
+    ModeManager? Mode => _mode.Value;
 
     protected override void Awake()
     {
@@ -89,18 +89,18 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
 
     public void init(bool hasWon)
     {
-        m_matchHasWon = false;
-        m_payout = null;
+        _matchHasWon = false;
+        _payout = null;
         XpReward?.SetActive(false);
-        m_passAward = null;
-        if (m_Rewards.Value is not { } rewards)
+        _passAward = null;
+        if (_rewards.Value is not { } rewards)
         {
             Log.Error("GameCompletedUI: no match rewards; the result is not booked.");
             return;
         }
         if (rewards.CountMatch(hasWon) is not bool won) return;
-        m_matchHasWon = won;
-        m_matchRewardDoubled = false;
+        _matchHasWon = won;
+        _matchRewardDoubled = false;
         RefreshDailyLimitLabel();
         RvAdButton?.SetActive(false);
 
@@ -114,7 +114,7 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
         rewards.CountStreaks(won);
         VictoryBadgeFirst?.SetActive(false);
 
-        IMatchEffects? effects = m_MatchEffects.Value;
+        IMatchEffects? effects = _matchEffects.Value;
         effects?.PlayOneShot(won ? AudioManager.SoundType.Game_Win : AudioManager.SoundType.Game_Loose);
         MainPanel?.SetActive(true);
         Tint(won ? PlayerColor : EnemyColor);
@@ -139,14 +139,14 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
         ShowMVP = rewards.PaysOut && Progress?.GetPlayerInfoData().PlayerLevel >= MVPTriggeredArena;
         SetupMVP(won);
         PlayMVPIntroAnimation();
-        Log.Info(MatchRewardService.Describe(won, m_payout));
+        Log.Info(MatchRewardService.Describe(won, _payout));
     }
 
     void ShowPayout(MatchRewardService rewards, ModeManager? mode, bool won)
     {
         RewardGroup?.SetActive(true);
         MatchPayout payout = rewards.BookTrophies(won);
-        m_payout = payout;
+        _payout = payout;
         SetLabel(VictoryReward, payout.TrophyChange);
         SetLabel(GoldReward, payout.Coins);
         SetLabel(WoodReward, payout.Materials);
@@ -162,15 +162,15 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
 
     void AwardPassTokens(ModeManager? mode, bool won)
     {
-        if (mode is null || m_SeasonPassTokens.Value is not { } pass) return;
-        m_passAward = pass.AwardMatchTokens(mode.MatchSessionId, mode.SeasonPassMatchOwnerId, won);
-        ShowPassTokens(m_passAward?.Amount ?? 0);
+        if (mode is null || _seasonPassTokens.Value is not { } pass) return;
+        _passAward = pass.AwardMatchTokens(mode.MatchSessionId, mode.SeasonPassMatchOwnerId, won);
+        ShowPassTokens(_passAward?.Amount ?? 0);
     }
 
     /// <summary>After a fully watched double-reward video the match's tokens count once more.</summary>
     void DoublePassTokens(bool fromRewardedVideo)
     {
-        if (m_passAward is not { } original || Mode is not { } mode || m_SeasonPassTokens.Value is not { } pass) return;
+        if (_passAward is not { } original || Mode is not { } mode || _seasonPassTokens.Value is not { } pass) return;
         if (pass.AwardMatchTokens(mode.MatchSessionId, mode.SeasonPassMatchOwnerId, true, original, fromRewardedVideo) is { } doubled)
             ShowPassTokens(original.Amount + doubled.Amount);
     }
@@ -191,7 +191,7 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
     void ShowEndReason(SceneObject? badge, bool countedAsWon)
     {
         if (EndReason is null) return;
-        MatchEnd? end = m_TurnManager.Value?.LastEnd;
+        MatchEnd? end = _turnManager.Value?.LastEnd;
         EndReason.SceneObject.SetActive(end is not null);
         if (end is not { } shown) return;
         EndReason.Text = EndReasonText(shown, countedAsWon);
@@ -246,11 +246,11 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
     public void OnContinueButtonClick()
     {
         if (XpReward is { ActiveInHierarchy: true } && XpReward.GetComponent<RectTransform>() is { } tokens
-            && m_SeasonPassTokens.Value is { } pass)
+            && _seasonPassTokens.Value is { } pass)
             pass.SetTokenFlightOrigin(tokens.ScreenRect(tokens.EventCamera) is var r ? r.Min + r.Size / 2 : default);
-        m_CloudSaveController.Value?.SaveAndSyncNow();
-        if (RemoteConfig.IsInterStitialsActiv(m_RemoteConfigPlayer.Value) && RemoteConfig.CheckTriggerWinState(m_matchHasWon)
-            && m_InterstitialAds.Value is { } ads)
+        _cloudSaveController.Value?.SaveAndSyncNow();
+        if (RemoteConfig.IsInterStitialsActiv(_remoteConfigPlayer.Value) && RemoteConfig.CheckTriggerWinState(_matchHasWon)
+            && _interstitialAds.Value is { } ads)
         {
             void ShowAd() => ads.ShowInterstitial(InterstitialPlacement, AfterAd);
             if (Progress is { } progress && !progress.NoAdsIsActiv() && progress.IsFirstInterstitial())
@@ -263,21 +263,21 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
 
     void AfterAd(bool shown)
     {
-        if (shown) m_CloudSaveController.Value?.SaveAndSyncNow();
+        if (shown) _cloudSaveController.Value?.SaveAndSyncNow();
         LeaveMatch();
     }
 
     void LeaveMatch()
     {
-        if (m_ModeFlow.Value is { } mode)
+        if (_modeFlow.Value is { } mode)
         {
             mode.LeaveMode();
             mode.SpawnPlayerView();
         }
         OWKEventManager.TriggerEvent(EventName.CloseAllOpenPanels);
         // A match the game started in has no menu under it to close back to.
-        if (m_UiDirector.Value is not { IsInMainMenu: true }) OWKEventManager.TriggerEvent(EventName.GoToMenue);
-        m_SequenceManager.Value?.MatchSequence();
+        if (_uiDirector.Value is not { IsInMainMenu: true }) OWKEventManager.TriggerEvent(EventName.GoToMenue);
+        _sequenceManager.Value?.MatchSequence();
         // What the match left behind goes now, while the menu's return sequence is still waiting.
         float started = Time.RealtimeSinceStartup;
         Memory.Settle();

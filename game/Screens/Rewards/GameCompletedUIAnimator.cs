@@ -17,37 +17,37 @@ public sealed class GameCompletedUIAnimator : Behaviour
     public float panelDuration = 0.5f, rewardStartDelay = 0.5f, rewardStepDelay = 0.25f, finalRevealDelay = 2f, popDuration = 0.5f;
     public Vector2 panelStartPosition = new(0f, 460f);
 
-    [NoClone] Sequence? animationSequence;
-    Vector2 mainPanelRestingPosition;
-    [NoClone] readonly List<Vector3> rewardRestingScales = [];
-    Vector3 glowRestingScale = Vector3.One, continueButtonRestingScale = Vector3.One, rewardedVideoButtonRestingScale = Vector3.One;
-    bool hasCachedRestingState, hasStarted;
+    [NoClone] Sequence? _animationSequence;
+    Vector2 _mainPanelRestingPosition;
+    [NoClone] readonly List<Vector3> _rewardRestingScales = [];
+    Vector3 _glowRestingScale = Vector3.One, _continueButtonRestingScale = Vector3.One, _rewardedVideoButtonRestingScale = Vector3.One;
+    bool _hasCachedRestingState, _hasStarted;
 
-    public Sequence? Animation => animationSequence;
+    public Sequence? Animation => _animationSequence;
 
     protected override void Awake() => Cache();
 
     protected override void Start()
     {
-        hasStarted = true;
+        _hasStarted = true;
         Play();
     }
 
     protected override void OnEnable()
     {
-        if (hasStarted) Play();
+        if (_hasStarted) Play();
     }
 
     void Cache()
     {
-        if (hasCachedRestingState) return;
-        hasCachedRestingState = true;
-        if (mainPanel is not null) mainPanelRestingPosition = mainPanel.AnchoredPosition;
-        rewardRestingScales.Clear();
-        rewardRestingScales.AddRange(rewardItems.Select(r => r is null ? Vector3.One : r.Transform.LocalScale));
-        if (glow is not null) glowRestingScale = glow.LocalScale;
-        if (continueButton is not null) continueButtonRestingScale = continueButton.LocalScale;
-        if (rewardedVideoButton is not null) rewardedVideoButtonRestingScale = rewardedVideoButton.LocalScale;
+        if (_hasCachedRestingState) return;
+        _hasCachedRestingState = true;
+        if (mainPanel is not null) _mainPanelRestingPosition = mainPanel.AnchoredPosition;
+        _rewardRestingScales.Clear();
+        _rewardRestingScales.AddRange(rewardItems.Select(r => r is null ? Vector3.One : r.Transform.LocalScale));
+        if (glow is not null) _glowRestingScale = glow.LocalScale;
+        if (continueButton is not null) _continueButtonRestingScale = continueButton.LocalScale;
+        if (rewardedVideoButton is not null) _rewardedVideoButtonRestingScale = rewardedVideoButton.LocalScale;
     }
 
     public void Play()
@@ -62,33 +62,33 @@ public sealed class GameCompletedUIAnimator : Behaviour
         bool anyReward = rewardItems.Any(r => r is not null && r.SceneObject.ActiveInHierarchy);
         float reveal = anyReward ? finalRevealDelay : 0f;
         Sequence sequence = Tweens.Sequence().SetId(this);
-        if (mainPanel is not null) sequence.Insert(0f, mainPanel.TweenAnchorPos(mainPanelRestingPosition, panelDuration).SetEase(Ease.OutBack));
+        if (mainPanel is not null) sequence.Insert(0f, mainPanel.TweenAnchorPos(_mainPanelRestingPosition, panelDuration).SetEase(Ease.OutBack));
         if (mainPanelCanvasGroup is not null) sequence.Insert(0f, mainPanelCanvasGroup.TweenAlpha(1f, panelDuration).SetEase(Ease.OutQuad));
         for (int i = 0; i < rewardItems.Count; i++)
             if (rewardItems[i] is { } item)
-                sequence.Insert(rewardStartDelay + rewardStepDelay * i, item.Transform.TweenScale(rewardRestingScales[i], popDuration).SetEase(Ease.OutBack));
-        if (glow is not null) sequence.Insert(reveal, glow.TweenScale(glowRestingScale, popDuration).SetEase(Ease.OutBack));
-        if (continueButton is not null) sequence.Insert(reveal, continueButton.TweenScale(continueButtonRestingScale, popDuration).SetEase(Ease.OutBack));
-        if (rewardedVideoButton is not null) sequence.Insert(reveal, rewardedVideoButton.TweenScale(rewardedVideoButtonRestingScale, popDuration).SetEase(Ease.OutBack));
-        animationSequence = sequence;
+                sequence.Insert(rewardStartDelay + rewardStepDelay * i, item.Transform.TweenScale(_rewardRestingScales[i], popDuration).SetEase(Ease.OutBack));
+        if (glow is not null) sequence.Insert(reveal, glow.TweenScale(_glowRestingScale, popDuration).SetEase(Ease.OutBack));
+        if (continueButton is not null) sequence.Insert(reveal, continueButton.TweenScale(_continueButtonRestingScale, popDuration).SetEase(Ease.OutBack));
+        if (rewardedVideoButton is not null) sequence.Insert(reveal, rewardedVideoButton.TweenScale(_rewardedVideoButtonRestingScale, popDuration).SetEase(Ease.OutBack));
+        _animationSequence = sequence;
     }
 
     public void Stop()
     {
-        if (animationSequence.IsActive()) animationSequence!.Kill();
-        animationSequence = null;
+        if (_animationSequence.IsActive()) _animationSequence!.Kill();
+        _animationSequence = null;
     }
 
     protected override void OnDisable()
     {
         Stop();
-        if (!hasCachedRestingState) return;
-        if (mainPanel is not null) mainPanel.AnchoredPosition = mainPanelRestingPosition;
+        if (!_hasCachedRestingState) return;
+        if (mainPanel is not null) mainPanel.AnchoredPosition = _mainPanelRestingPosition;
         if (mainPanelCanvasGroup is not null) mainPanelCanvasGroup.Alpha = 1f;
-        for (int i = 0; i < rewardItems.Count; i++) if (rewardItems[i] is { } item) item.Transform.LocalScale = rewardRestingScales[i];
-        if (glow is not null) glow.LocalScale = glowRestingScale;
-        if (continueButton is not null) continueButton.LocalScale = continueButtonRestingScale;
-        if (rewardedVideoButton is not null) rewardedVideoButton.LocalScale = rewardedVideoButtonRestingScale;
+        for (int i = 0; i < rewardItems.Count; i++) if (rewardItems[i] is { } item) item.Transform.LocalScale = _rewardRestingScales[i];
+        if (glow is not null) glow.LocalScale = _glowRestingScale;
+        if (continueButton is not null) continueButton.LocalScale = _continueButtonRestingScale;
+        if (rewardedVideoButton is not null) rewardedVideoButton.LocalScale = _rewardedVideoButtonRestingScale;
     }
 
     protected override void OnDestroy() => Stop();

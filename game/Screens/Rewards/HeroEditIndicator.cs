@@ -8,7 +8,7 @@ namespace Bastionfray.Game.Screens.Rewards;
 /// spells (once spells are unlocked) can be upgraded now.</summary>
 public sealed class HeroEditIndicator : UpgradeCountBadge
 {
-    [Needs] readonly ServiceRef<IHeroEditorGate> m_HeroEditorGate = default;
+    [Needs] readonly ServiceRef<IHeroEditorGate> _heroEditorGate = default;
 
     /// <summary>The badge's number, or none when it hides.</summary>
     public static int? Count(int heroes, bool heroEditorUnlocked, int spells, bool spellsUnlocked)
@@ -20,7 +20,7 @@ public sealed class HeroEditIndicator : UpgradeCountBadge
 
     protected override int? CountNow(ProgressManager progress)
     {
-        bool editor = m_HeroEditorGate.Value?.IsHeroEditorUnlocked == true;
+        bool editor = _heroEditorGate.Value?.IsHeroEditorUnlocked == true;
         return Count(progress.GetHeroUpgradeAmount(), editor, progress.GetSpellUpgradeAmount(), progress.IsSpellFeatureUnlocked());
     }
 }

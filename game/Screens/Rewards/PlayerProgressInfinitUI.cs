@@ -20,21 +20,21 @@ namespace Bastionfray.Game.Screens.Rewards;
 /// <summary>The trophy road beyond the last track arena: only the trophy count, counted up after a gain.</summary>
 public sealed class PlayerProgressInfinitUI : Behaviour
 {
-    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
-    [Needs] readonly ServiceRef<CustomParticle> m_CustomParticle = default;
-    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
-    [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
+    [Needs] readonly ServiceRef<CameraBehavior> _cameraBehavior = default;
+    [Needs] readonly ServiceRef<CustomParticle> _customParticle = default;
+    [Needs] readonly ServiceRef<IMatchEffects> _matchEffects = default;
+    [Needs] readonly ServiceRef<IUiDirector> _uiDirector = default;
 
     public Label? CurrentTrophyCount;
     public RectTransform? VictoryPointsTarget;
     public float fillDelta = 10f;
-    [NoClone] readonly List<Tween> particleSequences = [];
+    [NoClone] readonly List<Tween> _particleSequences = [];
 
-    [Needs] readonly ServiceRef<ProgressManager> m_progress = default;
-    ProgressManager? Progress => m_progress.Value;
+    [Needs] readonly ServiceRef<ProgressManager> _progress = default;
+    ProgressManager? Progress => _progress.Value;
 
-    [Needs] readonly ServiceRef<SequenceManager> m_sequences = default;
-    SequenceManager? Sequences => m_sequences.Value;
+    [Needs] readonly ServiceRef<SequenceManager> _sequences = default;
+    SequenceManager? Sequences => _sequences.Value;
 
     public void InitUI() => SetCount(Progress?.GetPreviousVictoryPoints() ?? 0);
 
@@ -48,7 +48,7 @@ public sealed class PlayerProgressInfinitUI : Behaviour
     /// <summary>How fast the trophy animations run: faster while the player skips the menu's sequence.</summary>
     public static float AnimationSpeedOf(SequenceManager? sequences) => sequences is { SkipRequested: true } s ? s.speedUpTimeScale : 1f;
 
-    public void UpdateParticleSpeed() => PlayerProgressUI.UpdateSpeeds(particleSequences, AnimationSpeed);
+    public void UpdateParticleSpeed() => PlayerProgressUI.UpdateSpeeds(_particleSequences, AnimationSpeed);
 
     public IEnumerator AnimateTrophies(bool instant, bool spawnParticles)
     {
@@ -59,12 +59,12 @@ public sealed class PlayerProgressInfinitUI : Behaviour
         if (spawnParticles && !instant && previous < target)
         {
             yield return new WaitForSecondsRealtime(0.3f);
-            if (m_CustomParticle.Value is { } particles && VictoryPointsTarget is not null)
+            if (_customParticle.Value is { } particles && VictoryPointsTarget is not null)
             {
                 bool arrived = false;
-                IMatchEffects? effects = m_MatchEffects.Value;
-                particles.SpawnFromScreenRandomSpreadToTarget(0, PlayerProgressUI.TrophyStartScreenPoint(m_UiDirector.Value, m_CameraBehavior.Value), VictoryPointsTarget, Math.Min(target - previous, 12), 1f, true, 0.6f,
-                    t => PlayerProgressUI.AddSequence(particleSequences, t, AnimationSpeed),
+                IMatchEffects? effects = _matchEffects.Value;
+                particles.SpawnFromScreenRandomSpreadToTarget(0, PlayerProgressUI.TrophyStartScreenPoint(_uiDirector.Value, _cameraBehavior.Value), VictoryPointsTarget, Math.Min(target - previous, 12), 1f, true, 0.6f,
+                    t => PlayerProgressUI.AddSequence(_particleSequences, t, AnimationSpeed),
                     () => { arrived = true; effects?.PlayOneShot(AudioManager.SoundType.arrive_VictoryPoints); },
                     () => effects?.PlayOneShot(AudioManager.SoundType.VictoryPoints_Final));
                 effects?.PlayOneShot(AudioManager.SoundType.Collect_VictoryPoints);

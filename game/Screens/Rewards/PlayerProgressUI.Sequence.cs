@@ -29,15 +29,15 @@ public sealed partial class PlayerProgressUI
 {
     public bool progressSequenceRunning;
     [NoClone] public Routine? levelUpSequence;
-    [NoClone] readonly List<Tween> particleSequences = [];
+    [NoClone] readonly List<Tween> _particleSequences = [];
 
-    UIDirector? Director => m_UiDirector.Value as UIDirector;
+    UIDirector? Director => _uiDirector.Value as UIDirector;
 
     /// <summary>The fill routine outlives the widget's own object: it runs on the match manager's.</summary>
-    Behaviour SequenceHost => m_ModeManager.Value is { IsAlive: true } mode ? mode : this;
+    Behaviour SequenceHost => _modeManager.Value is { IsAlive: true } mode ? mode : this;
 
-    [Needs] readonly ServiceRef<ProgressManager> m_progress = default;
-    ProgressManager? Progress => m_progress.Value;
+    [Needs] readonly ServiceRef<ProgressManager> _progress = default;
+    ProgressManager? Progress => _progress.Value;
 
     void Lock(bool locked) => Director?.setLockState(locked ? UIDirector.LOCKSTATE_FULL_LOCK : UIDirector.LOCKSTATE_NONE);
 
@@ -75,7 +75,7 @@ public sealed partial class PlayerProgressUI
             Lock(lockOnFinish);
             yield break;
         }
-        if (LigaImage is not null && m_ItemFactory.Value is { } catalogue)
+        if (LigaImage is not null && _itemFactory.Value is { } catalogue)
             LigaImage.Sprite = catalogue.GetRankImage(Balancing.GetLigaByPoints(progress.GetVictoryPoints()));
         bool run = true;
         if (init)
@@ -119,7 +119,7 @@ public sealed partial class PlayerProgressUI
         int targetPoints = playerInfo.VictoryPoints;
         float currentPoints = progress.GetPreviousVictoryPoints();
         if (currentPoints < targetPoints && !instant) yield return TrophyFlight((int)(targetPoints - currentPoints));
-        m_SequenceManager.Value?.ResetSkip();
+        _sequenceManager.Value?.ResetSkip();
 
         while (true)
         {
@@ -142,7 +142,7 @@ public sealed partial class PlayerProgressUI
                 List<ProgressInfoSet> road = progress.GetArenaTrackRewards(level);
                 int nextRewardingStep = progress.GetCurrentArenaStep();
                 UpdateParticleSequenceSpeed();
-                SequenceManager? sequences = m_SequenceManager.Value;
+                SequenceManager? sequences = _sequenceManager.Value;
                 if (sequences is not { SkipRequested: true })
                     currentPoints = MoveTowards(currentPoints, currentTarget, fillDelta * Time.UnscaledDeltaTime);
                 else if (progress.IsOnMax(0) || nextRewardingStep >= road.Count) currentPoints = currentTarget;
@@ -207,10 +207,10 @@ public sealed partial class PlayerProgressUI
 
     IEnumerator TrophyFlight(int gain)
     {
-        if (m_CustomParticle.Value is not { } particles || VicotryPointsTarget is null) yield break;
+        if (_customParticle.Value is not { } particles || VicotryPointsTarget is null) yield break;
         bool arrived = false;
-        IMatchEffects? effects = m_MatchEffects.Value;
-        particles.SpawnFromScreenRandomSpreadToTarget(0, TrophyStartScreenPoint(m_UiDirector.Value, m_CameraBehavior.Value), VicotryPointsTarget, Math.Min(gain, 12), 1f, true, 0.6f, addToSequence,
+        IMatchEffects? effects = _matchEffects.Value;
+        particles.SpawnFromScreenRandomSpreadToTarget(0, TrophyStartScreenPoint(_uiDirector.Value, _cameraBehavior.Value), VicotryPointsTarget, Math.Min(gain, 12), 1f, true, 0.6f, addToSequence,
             () => { arrived = true; effects?.PlayOneShot(AudioManager.SoundType.arrive_VictoryPoints); },
             () => effects?.PlayOneShot(AudioManager.SoundType.VictoryPoints_Final));
         effects?.PlayOneShot(AudioManager.SoundType.Collect_VictoryPoints);
@@ -237,7 +237,7 @@ public sealed partial class PlayerProgressUI
         {
             yield return RessourceReward(currency, amount, release);
             yield return null;
-            m_SequenceManager.Value?.ResetSkip();
+            _sequenceManager.Value?.ResetSkip();
         }
         else
         {
@@ -245,12 +245,12 @@ public sealed partial class PlayerProgressUI
             if (receipt is { Presentation: { } set })
             {
                 Lock(false);
-                yield return UIDirector.PresentRewardAndWait(m_UiDirector, set);
+                yield return UIDirector.PresentRewardAndWait(_uiDirector, set);
                 Lock(true);
                 if (step.FeatureType == ProgressFeatureType.UnlockHero) progress.CheckUnlockedHeros();
                 OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
                 yield return null;
-                m_SequenceManager.Value?.ResetSkip();
+                _sequenceManager.Value?.ResetSkip();
             }
         }
         UpdateTrack();
@@ -260,7 +260,7 @@ public sealed partial class PlayerProgressUI
     public const string RoadGrantPhrase = "TrophyRoadGrantX";
 
     int ExpectedAmount(ProgressInfoSet step) =>
-        (InventoryItemType)step.ItemType == InventoryItemType.Coins ? PlayerInventory.GetRewardAmount(m_progress.Value, InventoryItemType.Coins, step.Amount) : step.Amount;
+        (InventoryItemType)step.ItemType == InventoryItemType.Coins ? PlayerInventory.GetRewardAmount(_progress.Value, InventoryItemType.Coins, step.Amount) : step.Amount;
 
     /// <summary>The icons of a booked currency step fly to their counter, which then counts them in; a
     /// notice says what the step gave.</summary>
@@ -276,8 +276,8 @@ public sealed partial class PlayerProgressUI
             InventoryItemType.Gems => (4, menu?.GemTarget, AudioManager.SoundType.Collect_Gems),
             _ => (5, menu?.resourceContainer?.CardTarget, AudioManager.SoundType.Collect_Gems),
         };
-        m_CustomParticle.Value?.SpawnFromScreenRandomSpreadToTarget(effect, TrophyStartScreenPoint(m_UiDirector.Value, m_CameraBehavior.Value), target, Math.Min(amount, 12), 1f, true, 0.6f, addToSequence);
-        m_MatchEffects.Value?.PlayOneShot(sound);
+        _customParticle.Value?.SpawnFromScreenRandomSpreadToTarget(effect, TrophyStartScreenPoint(_uiDirector.Value, _cameraBehavior.Value), target, Math.Min(amount, 12), 1f, true, 0.6f, addToSequence);
+        _matchEffects.Value?.PlayOneShot(sound);
         for (float t = 0f; t < 1.1f; t += GetParticleSequenceSpeed() * Time.UnscaledDeltaTime)
         {
             UpdateParticleSequenceSpeed();
@@ -285,8 +285,8 @@ public sealed partial class PlayerProgressUI
         }
         if (release is not null) release();
         else menu?.resourceContainer?.UpdateRessources();
-        yield return new WaitForSecondsRealtime(m_SequenceManager.Value is { SkipRequested: true } ? 0.2f : 0.5f);
-        particleSequences.Clear();
+        yield return new WaitForSecondsRealtime(_sequenceManager.Value is { SkipRequested: true } ? 0.2f : 0.5f);
+        _particleSequences.Clear();
     }
 
     IEnumerator ContinueOnInfiniteUI(float displayedPoints, bool instant)
@@ -305,7 +305,7 @@ public sealed partial class PlayerProgressUI
         if (progress.GetCurrentArenaStep() < progress.GetArenaTrackRewards(arena).Count) return;
         progress.IncreasePlayerLevel();
         progress.CheckUnlockedHeros();
-        m_ArenaAssetManager.Value?.LoadArena(progress.GetPlayerInfoData().PlayerLevel - 1);
+        _arenaAssetManager.Value?.LoadArena(progress.GetPlayerInfoData().PlayerLevel - 1);
     }
 
     /// <summary>The bar already stands at or past the step at the counter, which was never paid (the
@@ -326,9 +326,9 @@ public sealed partial class PlayerProgressUI
         return step < road.Count && Fill(points, previousVictory, targetVictory) >= road[step].Percentage;
     }
 
-    void addToSequence(Tween sequence) => AddSequence(particleSequences, sequence, GetParticleSequenceSpeed());
+    void addToSequence(Tween sequence) => AddSequence(_particleSequences, sequence, GetParticleSequenceSpeed());
 
-    float GetParticleSequenceSpeed() => PlayerProgressInfinitUI.AnimationSpeedOf(m_SequenceManager.Value);
+    float GetParticleSequenceSpeed() => PlayerProgressInfinitUI.AnimationSpeedOf(_sequenceManager.Value);
 
-    void UpdateParticleSequenceSpeed() => UpdateSpeeds(particleSequences, GetParticleSequenceSpeed());
+    void UpdateParticleSequenceSpeed() => UpdateSpeeds(_particleSequences, GetParticleSequenceSpeed());
 }

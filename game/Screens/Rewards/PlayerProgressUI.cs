@@ -34,18 +34,18 @@ namespace Bastionfray.Game.Screens.Rewards;
 /// </summary>
 public sealed partial class PlayerProgressUI : Behaviour
 {
-    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
-    [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
+    [Needs] readonly ServiceRef<LoadingManager> _loadingManager = default;
+    [Needs] readonly ServiceRef<IUiDirector> _uiDirector = default;
 
-    [Needs] readonly ServiceRef<ArenaAssetManager> m_ArenaAssetManager = default;
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
-    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
-    [Needs] readonly ServiceRef<CustomParticle> m_CustomParticle = default;
-    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
-    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
-    [Needs] readonly ServiceRef<ModeManager> m_ModeManager = default;
-    [Needs] readonly ServiceRef<SequenceManager> m_SequenceManager = default;
+    [Needs] readonly ServiceRef<ArenaAssetManager> _arenaAssetManager = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
+    [Needs] readonly ServiceRef<CameraBehavior> _cameraBehavior = default;
+    [Needs] readonly ServiceRef<CustomParticle> _customParticle = default;
+    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
+    [Needs] readonly ServiceRef<IMatchEffects> _matchEffects = default;
+    [Needs] readonly ServiceRef<ModeManager> _modeManager = default;
+    [Needs] readonly ServiceRef<SequenceManager> _sequenceManager = default;
 
     public const float FirstParticleWaitTimeout = 3.0f;
 
@@ -62,12 +62,12 @@ public sealed partial class PlayerProgressUI : Behaviour
     public int debugPointsAdd = 15;
     public int heldCompletionRewardArena = -1;
 
-    int displayedHeroUnlockRevision = -1;
+    int _displayedHeroUnlockRevision = -1;
 
     public bool UseInfiniteUI =>
-        m_GameDataManager.Value?.ProgressSave?.PlayerInfo is { } player && BalancingDataHandler.IsInfiniteArena(player.PlayerLevel);
+        _gameDataManager.Value?.ProgressSave?.PlayerInfo is { } player && BalancingDataHandler.IsInfiniteArena(player.PlayerLevel);
 
-    BalancingDataHandler Balancing => m_BalancingDataHandler.Required;
+    BalancingDataHandler Balancing => _balancingDataHandler.Required;
 
     /// <summary>The previous arena's requirement (0 in arena 1) and this arena's.</summary>
     public (int Previous, int Needed) ArenaRange(int arena) =>
@@ -141,7 +141,7 @@ public sealed partial class PlayerProgressUI : Behaviour
     public void UpdateTrack()
     {
         if (Progress is not { } progress) return;
-        displayedHeroUnlockRevision = progress.HeroUnlockRevision;
+        _displayedHeroUnlockRevision = progress.HeroUnlockRevision;
         if (progress.IsOnMax(0))
         {
             foreach (ProgressbarSemgement segment in progressbarSemgements) segment.SceneObject.SetActive(false);
@@ -182,8 +182,8 @@ public sealed partial class PlayerProgressUI : Behaviour
 
     protected override void Update()
     {
-        if (!progressSequenceRunning && m_LoadingManager.Value?.IsLoadingComplete == true && Progress is { } progress
-            && progress.HeroUnlockRevision != displayedHeroUnlockRevision)
+        if (!progressSequenceRunning && _loadingManager.Value?.IsLoadingComplete == true && Progress is { } progress
+            && progress.HeroUnlockRevision != _displayedHeroUnlockRevision)
             UpdateTrack();
 #if DEBUG
         if (Input.GetKeyDown(Key.P) && levelUpSequence is null && Progress is { } debugProgress)

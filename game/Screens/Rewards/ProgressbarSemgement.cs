@@ -12,7 +12,7 @@ namespace Bastionfray.Game.Screens.Rewards;
 /// or the arena completion element that pages through the rewards at the end of the bar.</summary>
 public sealed class ProgressbarSemgement : Behaviour
 {
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
 
     public UiImage? Icon;
     public UiImage? Septerator;
@@ -25,14 +25,14 @@ public sealed class ProgressbarSemgement : Behaviour
     public SceneObject? point1, point2, point1Selected, point2Selected;
     public float pageSwitchTime = 4f;
 
-    [NoClone] readonly List<ProgressInfoSet> completionRewards = [];
-    [NoClone] readonly List<SceneObject> extraPoints = [];
-    int completionPage;
-    float nextPageSwitchTime;
+    [NoClone] readonly List<ProgressInfoSet> _completionRewards = [];
+    [NoClone] readonly List<SceneObject> _extraPoints = [];
+    int _completionPage;
+    float _nextPageSwitchTime;
 
-    public IReadOnlyList<ProgressInfoSet> CompletionRewards => completionRewards;
-    public int CompletionPage => completionPage;
-    public IReadOnlyList<SceneObject> ExtraPoints => extraPoints;
+    public IReadOnlyList<ProgressInfoSet> CompletionRewards => _completionRewards;
+    public int CompletionPage => _completionPage;
+    public IReadOnlyList<SceneObject> ExtraPoints => _extraPoints;
 
     public void InitElement(ProgressInfoSet progressInfoSet, float with, bool isNext, bool lastElement)
     {
@@ -53,7 +53,7 @@ public sealed class ProgressbarSemgement : Behaviour
             if (Icon is not null)
             {
                 Icon.SceneObject.SetActive(true);
-                Icon.Sprite = m_ItemFactory.Value?.GetProgressIcon(progressInfoSet) ?? Icon.Sprite;
+                Icon.Sprite = _itemFactory.Value?.GetProgressIcon(progressInfoSet) ?? Icon.Sprite;
             }
         }
         else RewardGroup?.SetActive(false);
@@ -69,9 +69,9 @@ public sealed class ProgressbarSemgement : Behaviour
             InitCommingSoonElement();
             return;
         }
-        completionRewards.AddRange(rewards);
-        RenderElement(completionRewards[0], true, false);
-        nextPageSwitchTime = Time.UnscaledTime + pageSwitchTime;
+        _completionRewards.AddRange(rewards);
+        RenderElement(_completionRewards[0], true, false);
+        _nextPageSwitchTime = Time.UnscaledTime + pageSwitchTime;
         RefreshPagePoints();
     }
 
@@ -87,46 +87,46 @@ public sealed class ProgressbarSemgement : Behaviour
 
     public void ResetCompletionPages()
     {
-        completionRewards.Clear();
-        completionPage = 0;
+        _completionRewards.Clear();
+        _completionPage = 0;
         RefreshPagePoints();
     }
 
     public void RefreshPagePoints()
     {
-        int c = completionRewards.Count;
+        int c = _completionRewards.Count;
         point1?.SetActive(c > 1);
         point2?.SetActive(c > 1);
-        point1Selected?.SetActive(c >= 2 && completionPage == 0);
-        point2Selected?.SetActive(c >= 2 && completionPage == 1);
+        point1Selected?.SetActive(c >= 2 && _completionPage == 0);
+        point2Selected?.SetActive(c >= 2 && _completionPage == 1);
         if (point2 is null || point2Selected is null) return;
-        while (extraPoints.Count < c - 2)
+        while (_extraPoints.Count < c - 2)
         {
             SceneObject copy = SceneObject.Instantiate(point2, point2.Transform.Parent);
-            copy.Name = "PagePoint" + (extraPoints.Count + 3);
-            extraPoints.Add(copy);
+            copy.Name = "PagePoint" + (_extraPoints.Count + 3);
+            _extraPoints.Add(copy);
         }
         int selectedIndex = point2Selected.Transform.GetSiblingIndex();
-        for (int j = 0; j < extraPoints.Count; j++)
+        for (int j = 0; j < _extraPoints.Count; j++)
         {
-            extraPoints[j].SetActive(j + 2 < c);
-            if (selectedIndex < extraPoints[j].Transform.ChildCount)
-                extraPoints[j].Transform.GetChild(selectedIndex).SceneObject.SetActive(completionPage == j + 2);
+            _extraPoints[j].SetActive(j + 2 < c);
+            if (selectedIndex < _extraPoints[j].Transform.ChildCount)
+                _extraPoints[j].Transform.GetChild(selectedIndex).SceneObject.SetActive(_completionPage == j + 2);
         }
     }
 
     protected override void OnEnable()
     {
-        nextPageSwitchTime = Time.UnscaledTime + pageSwitchTime;
+        _nextPageSwitchTime = Time.UnscaledTime + pageSwitchTime;
         RefreshPagePoints();
     }
 
     protected override void Update()
     {
-        if (completionRewards.Count < 2 || Time.UnscaledTime < nextPageSwitchTime) return;
-        nextPageSwitchTime = Time.UnscaledTime + pageSwitchTime;
-        completionPage = (completionPage + 1) % completionRewards.Count;
-        RenderElement(completionRewards[completionPage], true, false);
+        if (_completionRewards.Count < 2 || Time.UnscaledTime < _nextPageSwitchTime) return;
+        _nextPageSwitchTime = Time.UnscaledTime + pageSwitchTime;
+        _completionPage = (_completionPage + 1) % _completionRewards.Count;
+        RenderElement(_completionRewards[_completionPage], true, false);
         RefreshPagePoints();
     }
 }

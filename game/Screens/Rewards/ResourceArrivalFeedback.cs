@@ -11,10 +11,10 @@ public sealed class ResourceArrivalFeedback : Behaviour
 {
     public float pulseAmount = 0.08f;
 
-    Vector3 restingScale = Vector3.One;
-    [NoClone] Sequence? pulse;
+    Vector3 _restingScale = Vector3.One;
+    [NoClone] Sequence? _pulse;
 
-    protected override void Awake() => restingScale = Transform.LocalScale;
+    protected override void Awake() => _restingScale = Transform.LocalScale;
 
     /// <summary>Pulses <paramref name="target"/>, adding the feedback to it the first time; nothing when it is missing or hidden.</summary>
     public static void PlayAt(Transform? target)
@@ -35,19 +35,19 @@ public sealed class ResourceArrivalFeedback : Behaviour
     public void PlayPulse()
     {
         if (!IsActiveAndEnabled) return;
-        pulse?.Kill();
-        Transform.LocalScale = restingScale;
-        pulse = Tweens.Sequence()
-            .Append(Transform.TweenScale(restingScale * (1f - pulseAmount / 2f), 0.025f).SetEase(Ease.OutQuad))
-            .Append(Transform.TweenScale(restingScale * (1f + pulseAmount), 0.055f).SetEase(Ease.OutQuad))
-            .Append(Transform.TweenScale(restingScale, 0.14f).SetEase(Ease.OutCubic))
+        _pulse?.Kill();
+        Transform.LocalScale = _restingScale;
+        _pulse = Tweens.Sequence()
+            .Append(Transform.TweenScale(_restingScale * (1f - pulseAmount / 2f), 0.025f).SetEase(Ease.OutQuad))
+            .Append(Transform.TweenScale(_restingScale * (1f + pulseAmount), 0.055f).SetEase(Ease.OutQuad))
+            .Append(Transform.TweenScale(_restingScale, 0.14f).SetEase(Ease.OutCubic))
             .SetUpdate(true);
     }
 
     protected override void OnDisable()
     {
-        pulse?.Kill();
-        pulse = null;
-        Transform.LocalScale = restingScale;
+        _pulse?.Kill();
+        _pulse = null;
+        Transform.LocalScale = _restingScale;
     }
 }

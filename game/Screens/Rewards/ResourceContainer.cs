@@ -22,59 +22,59 @@ namespace Bastionfray.Game.Screens.Rewards;
 /// </summary>
 public sealed class ResourceContainer : Behaviour
 {
-    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
-    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
-    [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
+    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
+    [Needs] readonly ServiceRef<LoadingManager> _loadingManager = default;
+    [Needs] readonly ServiceRef<IUiDirector> _uiDirector = default;
 
     public Label? CoinAmount, BuildMatAmount, CardAmount, GemsAmount;
     public RectTransform? CoinTarget, BuildMaterialTarget, CardTarget;
     public float resourceCountDuration = 1f;
 
-    [NoClone] readonly Dictionary<Label, int> displayedResourceValues = [];
-    [NoClone] readonly Dictionary<Label, int> targetResourceValues = [];
-    [NoClone] readonly Dictionary<Label, Routine> resourceCountCoroutines = [];
-    [NoClone] readonly Dictionary<InventoryItemType, int> resourcesInFlight = [];
-    bool resourceValuesInitialized;
-    int resourceFlightVersion;
+    [NoClone] readonly Dictionary<Label, int> _displayedResourceValues = [];
+    [NoClone] readonly Dictionary<Label, int> _targetResourceValues = [];
+    [NoClone] readonly Dictionary<Label, Routine> _resourceCountCoroutines = [];
+    [NoClone] readonly Dictionary<InventoryItemType, int> _resourcesInFlight = [];
+    bool _resourceValuesInitialized;
+    int _resourceFlightVersion;
 
-    [Needs] readonly ServiceRef<ModeManager> m_mode = default;
-    ModeManager? Mode => m_mode.Value;
+    [Needs] readonly ServiceRef<ModeManager> _mode = default;
+    ModeManager? Mode => _mode.Value;
 
     protected override void OnEnable()
     {
-        m_LoadingManager.Value?.OnLoadingComplete(UpdateRessources);
+        _loadingManager.Value?.OnLoadingComplete(UpdateRessources);
         OWKEventManager.StartListening(EventName.UpdateRessources, UpdateRessources);
     }
 
     protected override void OnDisable()
     {
         OWKEventManager.StopListening(EventName.UpdateRessources, UpdateRessources);
-        foreach (Routine count in resourceCountCoroutines.Values) StopRoutine(count);
-        resourceCountCoroutines.Clear();
-        displayedResourceValues.Clear();
-        targetResourceValues.Clear();
-        resourcesInFlight.Clear();
-        resourceValuesInitialized = false;
-        resourceFlightVersion++;
+        foreach (Routine count in _resourceCountCoroutines.Values) StopRoutine(count);
+        _resourceCountCoroutines.Clear();
+        _displayedResourceValues.Clear();
+        _targetResourceValues.Clear();
+        _resourcesInFlight.Clear();
+        _resourceValuesInitialized = false;
+        _resourceFlightVersion++;
     }
 
     // A grant or spend that raised no update still reaches the counters on the next frame; the
     // post-match gain owns the coins and materials until it has counted them in.
     protected override void Update()
     {
-        if (!resourceValuesInitialized || Mode is { PreGainRessources: not null }) return;
+        if (!_resourceValuesInitialized || Mode is { PreGainRessources: not null }) return;
         if (Stale(CoinAmount, InventoryItemType.Coins) || Stale(BuildMatAmount, InventoryItemType.BuildMaterials)
             || Stale(GemsAmount, InventoryItemType.Gems) || Stale(CardAmount, InventoryItemType.WildCards))
             UpdateRessources();
     }
 
     bool Stale(Label? label, InventoryItemType type) =>
-        label is not null && targetResourceValues.TryGetValue(label, out int target)
-        && target != VisibleResourceValue(type, PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, type));
+        label is not null && _targetResourceValues.TryGetValue(label, out int target)
+        && target != VisibleResourceValue(type, PlayerInventory.GetItem(_gameDataManager.Value?.InventoryData, type));
 
     /// <summary>The value shown for a type now; -1 for a counter that shows nothing yet.</summary>
     public int Displayed(InventoryItemType type) =>
-        LabelOf(type) is { } label && displayedResourceValues.TryGetValue(label, out int shown) ? shown : -1;
+        LabelOf(type) is { } label && _displayedResourceValues.TryGetValue(label, out int shown) ? shown : -1;
 
     public void UpdateRessources()
     {
@@ -82,13 +82,13 @@ public sealed class ResourceContainer : Behaviour
         RessourceInfo? pre = Mode?.PreGainRessources;
         (Label? Label, int Target)[] targets =
         [
-            (CoinAmount, pre?.GoldValue ?? VisibleResourceValue(InventoryItemType.Coins, PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, InventoryItemType.Coins))),
-            (BuildMatAmount, pre?.MaterialValue ?? VisibleResourceValue(InventoryItemType.BuildMaterials, PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, InventoryItemType.BuildMaterials))),
-            (GemsAmount, VisibleResourceValue(InventoryItemType.Gems, PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, InventoryItemType.Gems))),
-            (CardAmount, VisibleResourceValue(InventoryItemType.WildCards, PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, InventoryItemType.WildCards))),
+            (CoinAmount, pre?.GoldValue ?? VisibleResourceValue(InventoryItemType.Coins, PlayerInventory.GetItem(_gameDataManager.Value?.InventoryData, InventoryItemType.Coins))),
+            (BuildMatAmount, pre?.MaterialValue ?? VisibleResourceValue(InventoryItemType.BuildMaterials, PlayerInventory.GetItem(_gameDataManager.Value?.InventoryData, InventoryItemType.BuildMaterials))),
+            (GemsAmount, VisibleResourceValue(InventoryItemType.Gems, PlayerInventory.GetItem(_gameDataManager.Value?.InventoryData, InventoryItemType.Gems))),
+            (CardAmount, VisibleResourceValue(InventoryItemType.WildCards, PlayerInventory.GetItem(_gameDataManager.Value?.InventoryData, InventoryItemType.WildCards))),
         ];
-        bool instantly = !resourceValuesInitialized;
-        resourceValuesInitialized = true;
+        bool instantly = !_resourceValuesInitialized;
+        _resourceValuesInitialized = true;
         foreach ((Label? label, int target) in targets)
         {
             if (label is null) continue;
@@ -98,20 +98,20 @@ public sealed class ResourceContainer : Behaviour
     }
 
     public int VisibleResourceValue(InventoryItemType type, int actualValue) =>
-        Math.Max(0, actualValue - resourcesInFlight.GetValueOrDefault(type));
+        Math.Max(0, actualValue - _resourcesInFlight.GetValueOrDefault(type));
 
     /// <summary>Holds <paramref name="amount"/> back from the counter; the returned action, used once on the icons' arrival, lets it count up.</summary>
     public Action? DeferRewardDisplay(InventoryItemType type, int amount)
     {
         if (amount < 1 || !IsActiveAndEnabled) return null;
-        resourcesInFlight[type] = checked(resourcesInFlight.GetValueOrDefault(type) + amount);
-        int version = resourceFlightVersion;
+        _resourcesInFlight[type] = checked(_resourcesInFlight.GetValueOrDefault(type) + amount);
+        int version = _resourceFlightVersion;
         bool used = false;
         return () =>
         {
-            if (used || this is not { IsAlive: true } || version != resourceFlightVersion) return;
+            if (used || this is not { IsAlive: true } || version != _resourceFlightVersion) return;
             used = true;
-            resourcesInFlight[type] = Math.Max(0, resourcesInFlight.GetValueOrDefault(type) - amount);
+            _resourcesInFlight[type] = Math.Max(0, _resourcesInFlight.GetValueOrDefault(type) - amount);
             UpdateRessources();
         };
     }
@@ -124,7 +124,7 @@ public sealed class ResourceContainer : Behaviour
         bool coins = itemType == InventoryItemType.Coins;
         int start = coins ? pre.GoldValue : pre.MaterialValue;
         int end = start + (coins ? gained.GoldValue : gained.MaterialValue);
-        targetResourceValues[label] = end;
+        _targetResourceValues[label] = end;
         StopCount(label);
         mode.StartRoutine(CountGain(label, start, end, () =>
         {
@@ -151,15 +151,15 @@ public sealed class ResourceContainer : Behaviour
 
     void AnimateTo(Label label, int target)
     {
-        if (targetResourceValues.TryGetValue(label, out int current) && current == target) return;
-        targetResourceValues[label] = target;
-        if (!displayedResourceValues.TryGetValue(label, out int shown) || target == shown || resourceCountDuration <= 0f)
+        if (_targetResourceValues.TryGetValue(label, out int current) && current == target) return;
+        _targetResourceValues[label] = target;
+        if (!_displayedResourceValues.TryGetValue(label, out int shown) || target == shown || resourceCountDuration <= 0f)
         {
             SetAtOnce(label, target);
             return;
         }
         StopCount(label);
-        resourceCountCoroutines[label] = StartRoutine(Count(label, shown, target));
+        _resourceCountCoroutines[label] = StartRoutine(Count(label, shown, target));
     }
 
     IEnumerator Count(Label label, int start, int target)
@@ -170,24 +170,24 @@ public sealed class ResourceContainer : Behaviour
             yield return null;
         }
         Show(label, target);
-        resourceCountCoroutines.Remove(label);
+        _resourceCountCoroutines.Remove(label);
     }
 
     void SetAtOnce(Label label, int value)
     {
         StopCount(label);
-        targetResourceValues[label] = value;
+        _targetResourceValues[label] = value;
         Show(label, value);
     }
 
     void StopCount(Label label)
     {
-        if (resourceCountCoroutines.Remove(label, out Routine? count)) StopRoutine(count);
+        if (_resourceCountCoroutines.Remove(label, out Routine? count)) StopRoutine(count);
     }
 
     void Show(Label label, int value)
     {
-        displayedResourceValues[label] = value;
+        _displayedResourceValues[label] = value;
         label.Text = OWKUtils.ConvertNumberToShortCombined(value, false);
     }
 
@@ -202,7 +202,7 @@ public sealed class ResourceContainer : Behaviour
 
     void OpenShop(int id)
     {
-        if (m_UiDirector.Value is { IsInMainMenu: true }) OWKEventManager.TriggerEventWithID(EventName.openShopOrPopup, id);
+        if (_uiDirector.Value is { IsInMainMenu: true }) OWKEventManager.TriggerEventWithID(EventName.openShopOrPopup, id);
     }
 
     public void ClickOnCoins() => OpenShop(0);

@@ -14,7 +14,7 @@ namespace Bastionfray.Game.Screens.Rewards;
 /// <summary>One card of the reward screen: hero cards or a hero unlock, spell cards or a spell unlock, or an item. It grants nothing.</summary>
 public sealed class RewardElement : Behaviour
 {
-    [Needs] readonly ServiceRef<BattleCatalogue> m_BattleCatalogue = default;
+    [Needs] readonly ServiceRef<BattleCatalogue> _battleCatalogue = default;
 
     public SceneObject? heroGroup, itemGroup, spellGroup;
     public Label? HeroAmountText, AmountText, SpellAmountText, TitleText;
@@ -25,8 +25,8 @@ public sealed class RewardElement : Behaviour
     /// <summary>What the card says under its picture; shown for tests and logs.</summary>
     public string ShownAmount { get; private set; } = "";
 
-    [Needs] readonly ServiceRef<ItemFactory> m_items = default;
-    ItemFactory? Items => m_items.Value;
+    [Needs] readonly ServiceRef<ItemFactory> _items = default;
+    ItemFactory? Items => _items.Value;
 
     public void Init(HeroReward heroInfo, RewardSet rewardSet)
     {
@@ -55,7 +55,7 @@ public sealed class RewardElement : Behaviour
         isHeroUnlock = false;
         Show(hero: false, item: false, spell: true);
         SetTitle(LocaHelper.GetSpellName(spellReward.SpellId));
-        SetPicture(m_BattleCatalogue.Value?.GetSpellDefinition(spellReward.SpellId)?.Icon);
+        SetPicture(_battleCatalogue.Value?.GetSpellDefinition(spellReward.SpellId)?.Icon);
         Write(SpellAmountText, isUnlock || spellReward.Amount == 0 ? "" : "+" + spellReward.Amount.ToString(CultureInfo.InvariantCulture));
     }
 

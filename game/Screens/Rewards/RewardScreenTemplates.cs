@@ -22,9 +22,9 @@ public static class RewardScreenTemplates
     public const string RewardScreen = "RewardUI";
     public const string RewardCard = "RewardElement";
 
-    static readonly Color Card = Color.FromBytes(40, 48, 70);
-    static readonly Color Accent = Color.FromBytes(255, 184, 48);
-    static readonly Color Ink = Color.FromBytes(40, 30, 20);
+    static readonly Color s_card = Color.FromBytes(40, 48, 70);
+    static readonly Color s_accent = Color.FromBytes(255, 184, 48);
+    static readonly Color s_ink = Color.FromBytes(40, 30, 20);
 
     public static void Register()
     {
@@ -40,7 +40,7 @@ public static class RewardScreenTemplates
         UiBuild.Image(root.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.65f)).RectTransform.Stretch();
         GameCompletedUI screen = root.SceneObject.AddComponent<GameCompletedUI>();
 
-        UiImage panel = UiBuild.Image(root.Transform, "MainPanel", Card, UiBuild.Rounded);
+        UiImage panel = UiBuild.Image(root.Transform, "MainPanel", s_card, UiBuild.Rounded);
         panel.Type = ImageType.Sliced;
         // Top to bottom: the badge, why the match ended, the rewards, the MVP, the pass tokens, the buttons.
         UiBuild.Place(panel.RectTransform, new Vector2(0.5f, 0.52f), new Vector2(940, 1300));
@@ -68,10 +68,10 @@ public static class RewardScreenTemplates
         SeasonPassTokens(panel.Transform, screen);
 
         // Continue in the middle, the x2 beside it to the right, with a gap between them.
-        Button next = UiBuild.Button(panel.Transform, "BTN_Continue", "Continue", Accent, new Vector2(420, 150), 64f);
+        Button next = UiBuild.Button(panel.Transform, "BTN_Continue", "Continue", s_accent, new Vector2(420, 150), 64f);
         UiBuild.Place(next.RectTransform, new Vector2(0.5f, 0f), new Vector2(420, 150), new Vector2(0, 130));
         Label caption = next.GetComponentInChildren<Label>(true)!;
-        caption.Color = Ink;
+        caption.Color = s_ink;
         caption.SceneObject.AddComponent<LocalizedLabel>().Term = "SingleWords/Continue";
         caption.GetComponent<LocalizedLabel>()!.Fallback = "Continue";
 
@@ -83,7 +83,7 @@ public static class RewardScreenTemplates
         Label left = UiBuild.Text(twice.Transform, "DailyLimitText", "", 28f, Color.White);
         UiBuild.Place(left.RectTransform, new Vector2(0.5f, 0f), new Vector2(260, 40), new Vector2(0, -26));
         screen.DailyLimitText = left;
-        Label doubled = UiBuild.Text(rewards.Transform, "Doubled", "x2", 64f, Accent);
+        Label doubled = UiBuild.Text(rewards.Transform, "Doubled", "x2", 64f, s_accent);
         // Over the right end of the amounts, inside the card.
         UiBuild.Place(doubled.RectTransform, new Vector2(1f, 1f), new Vector2(120, 80), new Vector2(0, -20), new Vector2(1f, 0f));
         doubled.Alignment = Alignment.MiddleRight;
@@ -113,7 +113,7 @@ public static class RewardScreenTemplates
         UiBuild.Place(hero.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(84, 84));
         hero.RaycastTarget = false;
         screen.MVPHeroImage = hero;
-        screen.MVPTitle = MvpLabel(group.Transform, "MVPTitle", 0.24f, Accent);
+        screen.MVPTitle = MvpLabel(group.Transform, "MVPTitle", 0.24f, s_accent);
         screen.MVPDamage = MvpStat(group.Transform, "MVPDamage", 0.46f, "SingleWords/Damage", "Damage");
         screen.MVPKills = MvpStat(group.Transform, "MVPKills", 0.66f, "SingleWords/Kills", "Kills");
         screen.MVPDestroyedBuildings = MvpStat(group.Transform, "MVPDestroyedBuildings", 0.86f, "SingleWords/Rooms", "Rooms");
@@ -223,7 +223,7 @@ public static class RewardScreenTemplates
         RectTransform unlock = RectTransform.Create("UnlockHeroGrp", root.Transform);
         unlock.Stretch();
         screen.UnlockHeroGrp = unlock.SceneObject;
-        Label title = UiBuild.Text(unlock.Transform, "unlockTitle", "", 84f, Accent);
+        Label title = UiBuild.Text(unlock.Transform, "unlockTitle", "", 84f, s_accent);
         UiBuild.Place(title.RectTransform, new Vector2(0.5f, 0.84f), new Vector2(960, 130));
         title.Bold = true;
         screen.unlockTitle = title;
@@ -245,15 +245,15 @@ public static class RewardScreenTemplates
         screen.LigaRewardGrp = liga.SceneObject;
         Label leagueTitle = MainMenuTemplate.Localized(liga.Transform, "leaderboardRewardText", "Phrases/LeagueReward", "League reward", 76f);
         UiBuild.Place(leagueTitle.RectTransform, new Vector2(0.5f, 0.79f), new Vector2(960, 120));
-        leagueTitle.Color = Accent;
+        leagueTitle.Color = s_accent;
         screen.leaderboardRewardText = leagueTitle.SceneObject;
         Label yourRank = MainMenuTemplate.Localized(liga.Transform, "yourRankText", "Phrases/YourRank", "Your rank", 52f);
         UiBuild.Place(yourRank.RectTransform, new Vector2(0.5f, 0.72f), new Vector2(900, 80));
         screen.yourRankText = yourRank.SceneObject;
-        UiImage rankDisc = UiBuild.Image(liga.Transform, "RankBadge", Accent, UiBuild.Circle);
+        UiImage rankDisc = UiBuild.Image(liga.Transform, "RankBadge", s_accent, UiBuild.Circle);
         UiBuild.Place(rankDisc.RectTransform, new Vector2(0.5f, 0.63f), new Vector2(170, 170));
         rankDisc.RaycastTarget = false;
-        Label rank = UiBuild.Text(rankDisc.Transform, "RankText", "", 84f, Ink);
+        Label rank = UiBuild.Text(rankDisc.Transform, "RankText", "", 84f, s_ink);
         rank.RectTransform.Stretch();
         rank.Bold = true;
         screen.RankText = rank;
@@ -263,7 +263,7 @@ public static class RewardScreenTemplates
         screen.BattlePassRewardGrp = pass.SceneObject;
         Label passTitle = MainMenuTemplate.Localized(pass.Transform, "battlePassRewardText", "Phrases/PassRewardsCollected", "Pass rewards collected", 68f);
         UiBuild.Place(passTitle.RectTransform, new Vector2(0.5f, 0.76f), new Vector2(960, 120));
-        passTitle.Color = Accent;
+        passTitle.Color = s_accent;
         screen.battlePassRewardText = passTitle.SceneObject;
 
         screen.spawnParent = CardRow(root.Transform, "SpawnParent", new Vector2(0.5f, 0.4f), new Vector2(1000, 380), 3);
@@ -300,7 +300,7 @@ public static class RewardScreenTemplates
         UiImage chest = UiBuild.Image(parent, name, color, UiBuild.Rounded);
         chest.RectTransform.Stretch();
         chest.RaycastTarget = false;
-        UiImage band = UiBuild.Image(chest.Transform, "Band", Color.Lerp(color, Ink, 0.45f), UiBuild.Rounded);
+        UiImage band = UiBuild.Image(chest.Transform, "Band", Color.Lerp(color, s_ink, 0.45f), UiBuild.Rounded);
         UiBuild.Place(band.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(80, 360));
         UiImage lid = UiBuild.Image(chest.Transform, "Lid", Color.Lerp(color, Color.White, 0.3f), UiBuild.Rounded);
         UiBuild.Place(lid.RectTransform, new Vector2(0.5f, 1f), new Vector2(440, 110), new Vector2(0, -40));
@@ -343,7 +343,7 @@ public static class RewardScreenTemplates
     static SceneObject BuildCard()
     {
         UiImage card = RectTransform.Create(RewardCard).SceneObject.AddComponent<UiImage>();
-        card.Color = Card;
+        card.Color = s_card;
         card.Sprite = UiBuild.Rounded;
         card.Type = ImageType.Sliced;
         card.RectTransform.SizeDelta = new Vector2(260, 360);
@@ -351,7 +351,7 @@ public static class RewardScreenTemplates
         Label title = UiBuild.Text(card.Transform, "Title", "", 40f, Color.White);
         UiBuild.Place(title.RectTransform, new Vector2(0.5f, 0.85f), new Vector2(240, 70));
         element.TitleText = title;
-        UiImage icon = UiBuild.Image(card.Transform, "StandardImage", Accent, UiBuild.Circle);
+        UiImage icon = UiBuild.Image(card.Transform, "StandardImage", s_accent, UiBuild.Circle);
         UiBuild.Place(icon.RectTransform, new Vector2(0.5f, 0.52f), new Vector2(150, 150));
         element.StandardImage = icon;
         Label amount = UiBuild.Text(card.Transform, "AmountText", "", 58f, Color.White);

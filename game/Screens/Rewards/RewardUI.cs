@@ -38,14 +38,14 @@ namespace Bastionfray.Game.Screens.Rewards;
 /// </summary>
 public sealed class RewardUI : UIPanel, IRewardScreen
 {
-    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
-    [Needs] readonly ServiceRef<PlayerInventory> m_PlayerInventory = default;
-    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
-    [Needs] readonly ServiceRef<RankingManager> m_RankingManager = default;
-    [Needs] readonly ServiceRef<SequenceManager> m_SequenceManager = default;
-    [Needs] readonly ServiceRef<TutorialManager> m_TutorialManager = default;
-    [Needs] readonly WorldState<HapticFeedbackManager> m_Haptics = default;
-    [Needs] readonly ServiceRef<IGameOptions> m_GameOptions = default;
+    [Needs] readonly ServiceRef<IMatchEffects> _matchEffects = default;
+    [Needs] readonly ServiceRef<PlayerInventory> _playerInventory = default;
+    [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
+    [Needs] readonly ServiceRef<RankingManager> _rankingManager = default;
+    [Needs] readonly ServiceRef<SequenceManager> _sequenceManager = default;
+    [Needs] readonly ServiceRef<TutorialManager> _tutorialManager = default;
+    [Needs] readonly WorldState<HapticFeedbackManager> _haptics = default;
+    [Needs] readonly ServiceRef<IGameOptions> _gameOptions = default;
 
     public RewardElement? rewardElementPrefab;
     public Transform? spawnParent, spawnParentGrid, spawnUnlockParent;
@@ -71,17 +71,17 @@ public sealed class RewardUI : UIPanel, IRewardScreen
 
     const float SkippedPostDelay = 0.5f;
 
-    [NoClone] RewardSet? rewardSet;
-    [NoClone] readonly List<RewardElement> spawnedElements = [];
-    [NoClone] Routine? runningSequence;
-    bool isSequenceCompleted, skipRequested;
+    [NoClone] RewardSet? _rewardSet;
+    [NoClone] readonly List<RewardElement> _spawnedElements = [];
+    [NoClone] Routine? _runningSequence;
+    bool _isSequenceCompleted, _skipRequested;
 
-    public RewardSet? Set => rewardSet;
-    public IReadOnlyList<RewardElement> SpawnedElements => spawnedElements;
-    public bool IsSequenceCompleted => isSequenceCompleted;
+    public RewardSet? Set => _rewardSet;
+    public IReadOnlyList<RewardElement> SpawnedElements => _spawnedElements;
+    public bool IsSequenceCompleted => _isSequenceCompleted;
 
     /// <summary>The container the cards of the set on screen go into.</summary>
-    public Transform? CardContainer => rewardSet is null ? null : ContainerFor(rewardSet);
+    public Transform? CardContainer => _rewardSet is null ? null : ContainerFor(_rewardSet);
 
     public static bool IsPremiumLootbox(LootboxType lootboxType) => lootboxType is LootboxType.Premium1 or LootboxType.Premium2 or LootboxType.Premium3;
 
@@ -89,42 +89,42 @@ public sealed class RewardUI : UIPanel, IRewardScreen
 
     public SceneObject? ChestObject(LootboxType type) => Chests is var chests && (int)type >= 0 && (int)type < chests.Length ? chests[(int)type] : null;
 
-    bool Skipping => skipRequested || m_SequenceManager.Value is { SkipRequested: true };
+    bool Skipping => _skipRequested || _sequenceManager.Value is { SkipRequested: true };
 
     public void Init(EventArg[] args)
     {
         FindMissingChests();
-        StopRoutine(runningSequence);
-        runningSequence = null;
-        isSequenceCompleted = false;
-        skipRequested = false;
+        StopRoutine(_runningSequence);
+        _runningSequence = null;
+        _isSequenceCompleted = false;
+        _skipRequested = false;
         CleanUp();
         if (args is not [EventArgSpec<RewardSet> { value: { } set }, ..])
         {
             Log.Error("RewardUI: opened without a reward set.");
             return;
         }
-        if (set is { LeagueEndTick: > 0, RewardsAlreadyGranted: true, RewardType: RewardContextType.Chest }) m_SequenceManager.Value?.ResetSkip();
+        if (set is { LeagueEndTick: > 0, RewardsAlreadyGranted: true, RewardType: RewardContextType.Chest }) _sequenceManager.Value?.ResetSkip();
         if (set is { RewardType: RewardContextType.Chest, RewardsAlreadyGranted: false })
         {
-            if (m_ProgressManager.Value is { } progress && progress.GetOverallCollectedChest() == 0
-                && m_TutorialManager.Value is { FirstChest: { } first } tutorial && !tutorial.CheckCompleteTutorial(TutorialID.UPGRADE_HERO))
+            if (_progressManager.Value is { } progress && progress.GetOverallCollectedChest() == 0
+                && _tutorialManager.Value is { FirstChest: { } first } tutorial && !tutorial.CheckCompleteTutorial(TutorialID.UPGRADE_HERO))
                 set = Copy(first);
-            m_ProgressManager.Value?.IncreaseOverallCollectedChest();
+            _progressManager.Value?.IncreaseOverallCollectedChest();
         }
-        rewardSet = set;
+        _rewardSet = set;
         ApplyLayout(set);
         if (!set.RewardsAlreadyGranted) new RewardBooking(World.Services).Book(set);
         if (set.RewardType is not (RewardContextType.BattlePassFinish or RewardContextType.ForgePassPremium or RewardContextType.SeasonPassReward
             or RewardContextType.Gift or RewardContextType.LigaReward or RewardContextType.UnlockHero or RewardContextType.UnlockSpell))
             OpenChest(set);
-        runningSequence = StartRoutine(PlayRewardSequence(set));
+        _runningSequence = StartRoutine(PlayRewardSequence(set));
     }
 
     /// <summary>Builds the chest a league reward names, for the player's arena, and opens it; it is granted as it opens.</summary>
     public void OpenLigaChest(LootboxType lootboxType)
     {
-        if (m_PlayerInventory.Value is not { } inventory) return;
+        if (_playerInventory.Value is not { } inventory) return;
         RewardSet chest = inventory.CreateChestRewards(lootboxType, TriggerContext.LigaReward);
         chest.RewardType = RewardContextType.Chest;
         chest.TriggerContext = TriggerContext.LigaReward;
@@ -188,7 +188,7 @@ public sealed class RewardUI : UIPanel, IRewardScreen
     /// <summary>The unlock's title and name in the language shown, and the cards' texts.</summary>
     public void RefreshLocalization()
     {
-        if (rewardSet is not { IsUnlock: true } set) return;
+        if (_rewardSet is not { IsUnlock: true } set) return;
         bool spell = set.RewardType == RewardContextType.UnlockSpell;
         if (unlockTitle is not null) unlockTitle.Text = LocaHelper.GetPhrase(spell ? "NewSpell" : "NewHero");
         if (HeroName is null) return;
@@ -212,18 +212,18 @@ public sealed class RewardUI : UIPanel, IRewardScreen
         float duration = Math.Max(0f, premium ? premiumLootboxAnimationDuration : lootboxAnimationDuration);
         float stagger = premium ? premiumRewardSpawnStagger : rewardSpawnStagger;
         float post = premium ? premiumPostSpawnDelay : postSpawnDelay;
-        IMatchEffects? effects = m_MatchEffects.Value;
+        IMatchEffects? effects = _matchEffects.Value;
 
         if (LootBoxGroup is { ActiveSelf: true })
         {
             float first = Math.Min(duration, 0.2f);
             yield return Wait(first);
             effects?.PlayOneShot(AudioManager.SoundType.Lootbox_Spawn);
-            m_Haptics.Value.TriggerVibration(m_GameOptions, 0);
+            _haptics.Value.TriggerVibration(_gameOptions, 0);
             float second = Math.Min(duration - first, 1.2f);
             yield return Wait(second);
             effects?.PlayOneShot(AudioManager.SoundType.Lootbox_Open);
-            m_Haptics.Value.TriggerVibration(m_GameOptions, 1);
+            _haptics.Value.TriggerVibration(_gameOptions, 1);
             yield return Wait(Math.Max(0f, duration - first - second));
         }
         if (Skipping) CleanUp();
@@ -253,9 +253,9 @@ public sealed class RewardUI : UIPanel, IRewardScreen
         float hold = Skipping ? SkippedPostDelay : post;
         float end = Time.GameTime + hold;
         while (Time.GameTime < end) yield return null;
-        m_SequenceManager.Value?.ResetSkip();
-        skipRequested = false;
-        isSequenceCompleted = true;
+        _sequenceManager.Value?.ResetSkip();
+        _skipRequested = false;
+        _isSequenceCompleted = true;
 
         void Add(RewardElement? card, Action<RewardElement> fill)
         {
@@ -267,10 +267,10 @@ public sealed class RewardUI : UIPanel, IRewardScreen
 
     RewardElement? MakeCard()
     {
-        if (rewardElementPrefab is null || rewardSet is null || ContainerFor(rewardSet) is not { } parent) return null;
+        if (rewardElementPrefab is null || _rewardSet is null || ContainerFor(_rewardSet) is not { } parent) return null;
         RewardElement card = SceneObject.Instantiate(rewardElementPrefab.SceneObject, parent).GetComponent<RewardElement>()!;
         card.SceneObject.SetActive(true);
-        spawnedElements.Add(card);
+        _spawnedElements.Add(card);
         Tweens.Kill(card.Transform);
         CanvasGroup group = card.GetComponent<CanvasGroup>() ?? card.SceneObject.AddComponent<CanvasGroup>();
         group.Alpha = 0f;
@@ -302,13 +302,13 @@ public sealed class RewardUI : UIPanel, IRewardScreen
 
     void CleanUp()
     {
-        for (int i = spawnedElements.Count - 1; i >= 0; i--)
+        for (int i = _spawnedElements.Count - 1; i >= 0; i--)
         {
-            if (spawnedElements[i] is not { } card) continue;
+            if (_spawnedElements[i] is not { } card) continue;
             Tweens.Kill(card.Transform);
             SceneObject.Destroy(card.SceneObject);
         }
-        spawnedElements.Clear();
+        _spawnedElements.Clear();
         HideChests();
     }
 
@@ -324,15 +324,15 @@ public sealed class RewardUI : UIPanel, IRewardScreen
 
     protected override void Update()
     {
-        if (!isSequenceCompleted)
+        if (!_isSequenceCompleted)
         {
-            if (runningSequence is not null && Input.GetMouseButtonDown(MouseButton.Left) && !RawPointer.IsTakenAbove(this)) skipRequested = true;
+            if (_runningSequence is not null && Input.GetMouseButtonDown(MouseButton.Left) && !RawPointer.IsTakenAbove(this)) _skipRequested = true;
             return;
         }
-        if (!Input.GetMouseButtonUp(MouseButton.Left) || rewardSet is not { } set || RawPointer.IsTakenAbove(this)) return;
+        if (!Input.GetMouseButtonUp(MouseButton.Left) || _rewardSet is not { } set || RawPointer.IsTakenAbove(this)) return;
         if (set is { LeagueEndTick: >= 1, RewardsAlreadyGranted: true })
         {
-            if (m_RankingManager.Value is not { } ranking || !ranking.TryAdvanceLeagueReceipt(set, out RewardSet? next)) return;
+            if (_rankingManager.Value is not { } ranking || !ranking.TryAdvanceLeagueReceipt(set, out RewardSet? next)) return;
             if (next is not null) Init([new EventArgSpec<RewardSet>(next)]);
             else Close();
             return;
@@ -343,7 +343,7 @@ public sealed class RewardUI : UIPanel, IRewardScreen
 
     void Close()
     {
-        isSequenceCompleted = false;
+        _isSequenceCompleted = false;
         OWKEventManager.TriggerEvent(EventName.ScreenCancel);
     }
 }

@@ -12,8 +12,8 @@ namespace Bastionfray.Game.Screens.Rewards;
 /// nothing, recounted on every <see cref="EventName.UpdateIndicator"/> while enabled.</summary>
 public abstract class UpgradeCountBadge : Behaviour
 {
-    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
-    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+    [Needs] readonly ServiceRef<LoadingManager> _loadingManager = default;
+    [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
 
     public UiImage? BGImage;
     public Label? Amount;
@@ -31,7 +31,7 @@ public abstract class UpgradeCountBadge : Behaviour
 
     public void UpdateIndicator()
     {
-        if (m_LoadingManager.Value?.IsLoadingCompleteBeforeBlend != true || m_ProgressManager.Value is not { } progress) return;
+        if (_loadingManager.Value?.IsLoadingCompleteBeforeBlend != true || _progressManager.Value is not { } progress) return;
         int? count = CountNow(progress);
         BGImage?.SceneObject.SetActive(count is not null);
         if (Amount is null) return;

@@ -21,10 +21,10 @@ namespace Bastionfray.Game.Screens.SeasonPass;
 /// </summary>
 public sealed class SeasonPassFeedback : Behaviour
 {
-    [Needs] readonly ServiceRef<AudioManager> m_AudioManager = default;
-    [Needs] readonly ServiceRef<CustomParticle> m_CustomParticle = default;
-    [Needs] readonly ServiceRef<UIDirector> m_UIDirector = default;
-    [Needs] readonly ServiceRef<IRewardCounters> m_RewardCounters = default;
+    [Needs] readonly ServiceRef<AudioManager> _audioManager = default;
+    [Needs] readonly ServiceRef<CustomParticle> _customParticle = default;
+    [Needs] readonly ServiceRef<UIDirector> _uiDirector = default;
+    [Needs] readonly ServiceRef<IRewardCounters> _rewardCounters = default;
 
     public const int MaxStaggerSteps = 6;
     public const int MaxTrackedFlights = 40;
@@ -42,43 +42,43 @@ public sealed class SeasonPassFeedback : Behaviour
     public AudioManager.SoundType premiumSound = AudioManager.SoundType.Lootbox_Open;
     public AudioManager.SoundType progressSound = AudioManager.SoundType.Collect_XP;
 
-    [NoClone] IReadOnlyList<SeasonPassRewardRowUI> views = [];
-    [NoClone] SeasonPassScrollUI? rewardScroll;
-    [NoClone] readonly List<Tween> collectionFlights = [];
-    [NoClone] Tween? progressTween, scrollTween, exitTween;
-    [NoClone] Sequence? rewardSequence;
-    int collectionVersion;
+    [NoClone] IReadOnlyList<SeasonPassRewardRowUI> _views = [];
+    [NoClone] SeasonPassScrollUI? _rewardScroll;
+    [NoClone] readonly List<Tween> _collectionFlights = [];
+    [NoClone] Tween? _progressTween, _scrollTween, _exitTween;
+    [NoClone] Sequence? _rewardSequence;
+    int _collectionVersion;
 
-    IRewardCounters? Counters => m_RewardCounters.Value;
-    float restingAlpha = 1f;
-    bool restingInteractable = true, initialized;
+    IRewardCounters? Counters => _rewardCounters.Value;
+    float _restingAlpha = 1f;
+    bool _restingInteractable = true, _initialized;
 
     /// <summary>Sounds played, in order; the screen's tests read it.</summary>
     [NoClone] public Action<AudioManager.SoundType>? SoundPlayed;
 
     public bool CanPlay => IsActiveAndEnabled;
-    public Sequence? RewardSequence => rewardSequence;
+    public Sequence? RewardSequence => _rewardSequence;
 
     public void Initialize(IReadOnlyList<SeasonPassRewardRowUI> rowViews, SeasonPassScrollUI? scroll)
     {
-        views = rowViews;
-        rewardScroll = scroll;
-        if (initialized) return;
-        initialized = true;
-        restingAlpha = panelGroup?.Alpha ?? 1f;
-        restingInteractable = panelGroup?.Interactable ?? true;
+        _views = rowViews;
+        _rewardScroll = scroll;
+        if (_initialized) return;
+        _initialized = true;
+        _restingAlpha = panelGroup?.Alpha ?? 1f;
+        _restingInteractable = panelGroup?.Interactable ?? true;
     }
 
     void PlaySound(AudioManager.SoundType sound)
     {
         if (sound == AudioManager.SoundType.Empty) return;
         SoundPlayed?.Invoke(sound);
-        m_AudioManager.Value?.PlayOneShotUnthrottled(sound);
+        _audioManager.Value?.PlayOneShotUnthrottled(sound);
     }
 
     public void Open(AudioManager.SoundType sound)
     {
-        if (m_UIDirector.Value is null) PlaySound(sound);
+        if (_uiDirector.Value is null) PlaySound(sound);
     }
 
     public void RequestClick()
@@ -87,19 +87,19 @@ public sealed class SeasonPassFeedback : Behaviour
     }
 
     SeasonPassRewardRowUI? GetView(int index) =>
-        rewardScroll is not null ? rewardScroll.GetVisibleRow(index) : index >= 0 && index < views.Count ? views[index] : null;
+        _rewardScroll is not null ? _rewardScroll.GetVisibleRow(index) : index >= 0 && index < _views.Count ? _views[index] : null;
 
     public void PresentProgress(float from, float to, IReadOnlyList<SeasonPassRowPresentation> rows, Action<float> present, bool animate)
     {
-        progressTween?.Kill(false);
-        progressTween = null;
+        _progressTween?.Kill(false);
+        _progressTween = null;
         if (!CanPlay || !animate || progressDuration <= 0)
         {
             present(to);
             return;
         }
         float previous = from, value = from;
-        progressTween = Tweens.To(() => value, v => value = v, to, progressDuration).SetEase(Ease.OutCubic).SetUpdate(true)
+        _progressTween = Tweens.To(() => value, v => value = v, to, progressDuration).SetEase(Ease.OutCubic).SetUpdate(true)
             .OnUpdate(() =>
             {
                 present(value);
@@ -121,22 +121,22 @@ public sealed class SeasonPassFeedback : Behaviour
 
     public void ScrollTo(ScrollRect scroll, float target, bool animate)
     {
-        scrollTween?.Kill(false);
+        _scrollTween?.Kill(false);
         scroll.StopMovement();
         if (!CanPlay || !animate)
         {
             scroll.VerticalNormalizedPosition = target;
             return;
         }
-        scrollTween = Tweens.To(() => scroll.VerticalNormalizedPosition, v => scroll.VerticalNormalizedPosition = v, target, 0.4f).SetEase(Ease.OutCubic).SetUpdate(true);
+        _scrollTween = Tweens.To(() => scroll.VerticalNormalizedPosition, v => scroll.VerticalNormalizedPosition = v, target, 0.4f).SetEase(Ease.OutCubic).SetUpdate(true);
     }
 
     protected override void LateUpdate()
     {
-        if (scrollTween.IsActive() && (Input.GetMouseButtonDown(MouseButton.Left) || Input.MouseScrollDelta.Y != 0 || Input.TouchCount > 0))
+        if (_scrollTween.IsActive() && (Input.GetMouseButtonDown(MouseButton.Left) || Input.MouseScrollDelta.Y != 0 || Input.TouchCount > 0))
         {
-            scrollTween!.Kill(false);
-            scrollTween = null;
+            _scrollTween!.Kill(false);
+            _scrollTween = null;
         }
     }
 
@@ -147,12 +147,12 @@ public sealed class SeasonPassFeedback : Behaviour
         float delay = rewardStagger * Math.Min(order, MaxStaggerSteps);
         SeasonPassRewardRowUI? view = GetView(index);
         view?.PlayClaimFeedback(premium, delay);
-        if (!rewardSequence.IsActive())
+        if (!_rewardSequence.IsActive())
         {
-            rewardSequence = Tweens.Sequence().SetUpdate(true);
-            rewardSequence.AppendInterval(rewardStagger * MaxStaggerSteps + 0.01f);
+            _rewardSequence = Tweens.Sequence().SetUpdate(true);
+            _rewardSequence.AppendInterval(rewardStagger * MaxStaggerSteps + 0.01f);
         }
-        rewardSequence!.InsertCallback(delay, () =>
+        _rewardSequence!.InsertCallback(delay, () =>
         {
             if (collectPreviewIcons && view is not null && ReferenceEquals(GetView(index), view) && view.Index == index) SpawnCollectionIcons(view.GetRewardIcon(premium));
             if (order < MaxStaggerSteps) PlaySound(claimSound);
@@ -162,11 +162,11 @@ public sealed class SeasonPassFeedback : Behaviour
 
     void SpawnCollectionIcons(UiImage? icon)
     {
-        if (icon is not { Sprite: not null } || !icon.SceneObject.ActiveInHierarchy || m_CustomParticle.Value is not { } effect) return;
+        if (icon is not { Sprite: not null } || !icon.SceneObject.ActiveInHierarchy || _customParticle.Value is not { } effect) return;
         if (collectionViewport is not null && !Inside(collectionViewport, icon.RectTransform.WorldCenter)) return;
-        collectionFlights.RemoveAll(f => !f.IsActive());
-        int version = collectionVersion;
-        effect.SpawnCollectedIconFX(icon, claimAllTarget, iconsPerReward, Track, () => IsAlive && CanPlay && version == collectionVersion);
+        _collectionFlights.RemoveAll(f => !f.IsActive());
+        int version = _collectionVersion;
+        effect.SpawnCollectedIconFX(icon, claimAllTarget, iconsPerReward, Track, () => IsAlive && CanPlay && version == _collectionVersion);
     }
 
     static bool Inside(RectTransform area, Vector3 point)
@@ -177,19 +177,19 @@ public sealed class SeasonPassFeedback : Behaviour
 
     void Track(Tween flight)
     {
-        if (collectionFlights.Count >= MaxTrackedFlights)
+        if (_collectionFlights.Count >= MaxTrackedFlights)
         {
             flight.Kill(false);
             return;
         }
-        collectionFlights.Add(flight);
-        flight.OnComplete(() => collectionFlights.Remove(flight));
+        _collectionFlights.Add(flight);
+        flight.OnComplete(() => _collectionFlights.Remove(flight));
     }
 
     /// <summary>Flights of rewards already granted into the save to the menu's counters.</summary>
     public void CollectGrantedReward(int index, bool premium, RewardSet rewards)
     {
-        if (!CanPlay || !rewards.RewardsAlreadyGranted || rewards.lootboxType != Core.Types.LootboxType.None || m_CustomParticle.Value is not { } effect) return;
+        if (!CanPlay || !rewards.RewardsAlreadyGranted || rewards.lootboxType != Core.Types.LootboxType.None || _customParticle.Value is not { } effect) return;
         UiImage? icon = GetView(index)?.GetRewardIcon(premium);
         RectTransform? source = icon is { SceneObject.ActiveInHierarchy: true } ? icon.RectTransform : claimAllTarget;
         foreach (StandardReward item in rewards.items)
@@ -210,23 +210,23 @@ public sealed class SeasonPassFeedback : Behaviour
 
     public void ResetPresentation()
     {
-        progressTween?.Kill(false);
-        scrollTween?.Kill(false);
-        rewardSequence?.Kill(false);
-        progressTween = scrollTween = null;
-        rewardSequence = null;
-        foreach (SeasonPassRewardRowUI view in views) if (view.IsAlive) view.ResetFeedback();
-        rewardScroll?.ResetFeedback();
-        collectionVersion++;
-        foreach (Tween flight in collectionFlights.ToArray()) flight.Kill(false);
-        collectionFlights.Clear();
+        _progressTween?.Kill(false);
+        _scrollTween?.Kill(false);
+        _rewardSequence?.Kill(false);
+        _progressTween = _scrollTween = null;
+        _rewardSequence = null;
+        foreach (SeasonPassRewardRowUI view in _views) if (view.IsAlive) view.ResetFeedback();
+        _rewardScroll?.ResetFeedback();
+        _collectionVersion++;
+        foreach (Tween flight in _collectionFlights.ToArray()) flight.Kill(false);
+        _collectionFlights.Clear();
     }
 
     public void Close(Action completed)
     {
         ResetPresentation();
         entrance?.CompleteEntrance();
-        exitTween?.Kill(false);
+        _exitTween?.Kill(false);
         if (CanPlay) PlaySound(AudioManager.SoundType.PanelOpen);
         if (!CanPlay || panelGroup is null || exitDuration <= 0)
         {
@@ -234,18 +234,18 @@ public sealed class SeasonPassFeedback : Behaviour
             return;
         }
         panelGroup.Interactable = false;
-        exitTween = panelGroup.TweenAlpha(0f, exitDuration).SetEase(Ease.InCubic).SetUpdate(true).OnComplete(completed);
+        _exitTween = panelGroup.TweenAlpha(0f, exitDuration).SetEase(Ease.InCubic).SetUpdate(true).OnComplete(completed);
     }
 
     protected override void OnDisable()
     {
         ResetPresentation();
-        exitTween?.Kill(false);
-        exitTween = null;
-        if (initialized && panelGroup is not null)
+        _exitTween?.Kill(false);
+        _exitTween = null;
+        if (_initialized && panelGroup is not null)
         {
-            panelGroup.Alpha = restingAlpha;
-            panelGroup.Interactable = restingInteractable;
+            panelGroup.Alpha = _restingAlpha;
+            panelGroup.Interactable = _restingInteractable;
         }
     }
 }

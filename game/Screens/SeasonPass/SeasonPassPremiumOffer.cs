@@ -11,23 +11,23 @@ namespace Bastionfray.Game.Screens.SeasonPass;
 /// </summary>
 public sealed class SeasonPassPremiumOffer : Behaviour
 {
-    [Needs] readonly ServiceRef<ISeasonPassScreens> m_SeasonPass = default;
+    [Needs] readonly ServiceRef<ISeasonPassScreens> _seasonPass = default;
 
     public UIDirector? director;
     public SeasonPassPremiumPopupUI? popupPrefab;
 
-    [NoClone] Action<EventArg[]>? m_open;
-    [NoClone] SeasonPassPresentationData.Catalogue? catalogue;
+    [NoClone] Action<EventArg[]>? _open;
+    [NoClone] SeasonPassPresentationData.Catalogue? _catalogue;
 
     protected override void OnEnable()
     {
-        m_open ??= Open;
-        OWKEventManager.StartListeningGeneric(EventName.OpenSeasonPassPremiumPopup, m_open);
+        _open ??= Open;
+        OWKEventManager.StartListeningGeneric(EventName.OpenSeasonPassPremiumPopup, _open);
     }
 
     protected override void OnDisable()
     {
-        if (m_open is not null) OWKEventManager.StopListeningGeneric(EventName.OpenSeasonPassPremiumPopup, m_open);
+        if (_open is not null) OWKEventManager.StopListeningGeneric(EventName.OpenSeasonPassPremiumPopup, _open);
     }
 
     void Open(EventArg[] args)
@@ -40,7 +40,7 @@ public sealed class SeasonPassPremiumOffer : Behaviour
         if (director.GetCurrentActivePanel() is not SeasonPassPremiumPopupUI popup || ReferenceEquals(popup, before)) return;
         screen?.BindPremiumOffer(popup);
         popup.InitUI(offer, screen is null ? null : screen.ConfirmPremiumPurchase, screen is null ? null : () => screen.BindPremiumOffer(null));
-        ISeasonPassScreens? pass = m_SeasonPass.Value;
+        ISeasonPassScreens? pass = _seasonPass.Value;
         pass?.TrackScreen("battle_pass_offer_screen_entered", offer.InstanceId ?? pass.AnalyticsSeasonId,
             screen is null ? "main_menu" : "SeasonPassMenu");
     }
@@ -48,8 +48,8 @@ public sealed class SeasonPassPremiumOffer : Behaviour
     /// <summary>The offer of the pass the controller presents, or null when there is none to sell.</summary>
     public SeasonPassPremiumPopupUI.Initialization? ForPresentedPass()
     {
-        if (m_SeasonPass.Value is not { Controller: not null } manager) return null;
-        SeasonPassPresentationData data = SeasonPassPresentationData.Read(manager, catalogue ??= new(World.Services));
+        if (_seasonPass.Value is not { Controller: not null } manager) return null;
+        SeasonPassPresentationData data = SeasonPassPresentationData.Read(manager, _catalogue ??= new(World.Services));
         if (data.Feature is not { } feature || data.PremiumOwned) return null;
         return new SeasonPassPremiumPopupUI.Initialization
         {

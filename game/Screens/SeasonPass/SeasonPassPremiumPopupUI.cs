@@ -26,11 +26,11 @@ namespace Bastionfray.Game.Screens.SeasonPass;
 /// </summary>
 public sealed class SeasonPassPremiumPopupUI : UIPanel
 {
-    [Needs] readonly ServiceRef<AudioManager> m_AudioManager = default;
-    [Needs] readonly ServiceRef<ISeasonPassScreens> m_SeasonPass = default;
-    [Needs] readonly ServiceRef<IAPManager> m_IAPManager = default;
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
-    [Needs] readonly ServiceRef<IPopupInputBlock> m_PopupInputBlock = default;
+    [Needs] readonly ServiceRef<AudioManager> _audioManager = default;
+    [Needs] readonly ServiceRef<ISeasonPassScreens> _seasonPass = default;
+    [Needs] readonly ServiceRef<IAPManager> _iapManager = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
+    [Needs] readonly ServiceRef<IPopupInputBlock> _popupInputBlock = default;
 
     public sealed class Initialization
     {
@@ -66,20 +66,20 @@ public sealed class SeasonPassPremiumPopupUI : UIPanel
     public PopupEntranceAnimator? entrance;
     public List<RewardView> rewards = [];
 
-    [NoClone] Action? confirm, dismissed;
-    [NoClone] Tween? exit;
-    [NoClone] bool preview, available, pending, closing, inputBlocked, livePurchase, checkoutRunning;
-    [NoClone] int featuredHeroType = -1;
-    [NoClone] string? purchaseContainerId, purchaseInstanceId, purchaseUserId;
-    [NoClone] object? observedManager;
-    [NoClone] int liveOfferRefreshRequested;
-    [NoClone] Action? m_requestRefresh, m_refreshLocalization;
-    [NoClone] bool listening;
+    [NoClone] Action? _confirm, _dismissed;
+    [NoClone] Tween? _exit;
+    [NoClone] bool _preview, _available, _pending, _closing, _inputBlocked, _livePurchase, _checkoutRunning;
+    [NoClone] int _featuredHeroType = -1;
+    [NoClone] string? _purchaseContainerId, _purchaseInstanceId, _purchaseUserId;
+    [NoClone] object? _observedManager;
+    [NoClone] int _liveOfferRefreshRequested;
+    [NoClone] Action? _requestRefresh, _refreshLocalization;
+    [NoClone] bool _listening;
 
-    public bool IsPending => pending;
-    public bool IsAvailable => available;
-    public bool IsClosing => closing;
-    public bool IsLive => livePurchase;
+    public bool IsPending => _pending;
+    public bool IsAvailable => _available;
+    public bool IsClosing => _closing;
+    public bool IsLive => _livePurchase;
 
     protected override void Awake()
     {
@@ -97,27 +97,27 @@ public sealed class SeasonPassPremiumPopupUI : UIPanel
     void InitializePresentation(IReadOnlyList<SeasonPassRowPresentation> rows, string? price, bool isPreview, bool canPurchase, long endTick, string? duration,
         Action? confirmed, Action? closed, bool playOpenSound, int heroType)
     {
-        preview = isPreview;
-        featuredHeroType = heroType;
-        confirm = confirmed;
-        dismissed = closed;
+        _preview = isPreview;
+        _featuredHeroType = heroType;
+        _confirm = confirmed;
+        _dismissed = closed;
         long heroCards = rows.Sum(r => r.Premium?.Items?.Where(i => i.Key == "hero_cards" && i.Amount >= 1).Sum(i => (long)i.Amount) ?? 0);
-        bool heroValid = heroType >= 0 && Enum.IsDefined((HeroType)heroType) && m_ItemFactory.Value?.GetHeroSet((HeroType)heroType) is not null;
+        bool heroValid = heroType >= 0 && Enum.IsDefined((HeroType)heroType) && _itemFactory.Value?.GetHeroSet((HeroType)heroType) is not null;
         foreach (RewardView view in rewards)
         {
             if (view.FeaturedHero && view.HeroCard is { } hero)
             {
                 if (hero.RewardAmount is { } amount) amount.Text = "x" + heroCards.ToString("N0", CultureInfo.CurrentCulture);
-                hero.SceneObject.SetActive(preview || heroValid);
+                hero.SceneObject.SetActive(_preview || heroValid);
                 if (heroValid)
                 {
                     hero.SetHeroPresentation((HeroType)heroType, false);
                     foreach (SceneObject? part in new[] { hero.LevelInfo, hero.HideInfo, hero.LockedSymbol, hero.UpgradeTag }) part?.SetActive(false);
                 }
-                view.Label?.SceneObject.SetActive(preview || heroValid);
+                view.Label?.SceneObject.SetActive(_preview || heroValid);
                 continue;
             }
-            if (view.Icon is null && view.ItemType is { } type) view.Icon = m_ItemFactory.Value?.GetItemIcons(type);
+            if (view.Icon is null && view.ItemType is { } type) view.Icon = _itemFactory.Value?.GetItemIcons(type);
             if (view.Item is not { } item) continue;
             long total = 0;
             foreach (SeasonPassRowPresentation row in rows)
@@ -131,7 +131,7 @@ public sealed class SeasonPassPremiumPopupUI : UIPanel
                 else if (reward.Icon is not null && ReferenceEquals(reward.Icon, view.Icon)
                     && long.TryParse(reward.Amount, NumberStyles.Integer, CultureInfo.InvariantCulture, out long parsed)) total += parsed;
             }
-            item.SceneObject.SetActive(preview && view.FeaturedHero || total > 0);
+            item.SceneObject.SetActive(_preview && view.FeaturedHero || total > 0);
             if (item.RewardIcon is { } icon)
             {
                 icon.Sprite = view.Icon;
@@ -145,36 +145,36 @@ public sealed class SeasonPassPremiumPopupUI : UIPanel
             else if (seasonTimer.Timer is { } timer) timer.Text = duration ?? "";
         }
         SetPrice(price ?? "", canPurchase);
-        if (playOpenSound && m_AudioManager.Value is { } audio) audio.PlayOneShotUnthrottled(OpenPanelSound);
+        if (playOpenSound && _audioManager.Value is { } audio) audio.PlayOneShotUnthrottled(OpenPanelSound);
     }
 
     void ConfigureLivePurchase(string containerId, string instanceId)
     {
-        livePurchase = true;
-        purchaseContainerId = containerId;
-        purchaseInstanceId = instanceId;
-        purchaseUserId = m_SeasonPass.Value?.LocalSaveUserId;
-        confirm = PurchaseLivePass;
+        _livePurchase = true;
+        _purchaseContainerId = containerId;
+        _purchaseInstanceId = instanceId;
+        _purchaseUserId = _seasonPass.Value?.LocalSaveUserId;
+        _confirm = PurchaseLivePass;
         RefreshLiveOffer();
     }
 
     void RefreshLiveOffer()
     {
-        ISeasonPassScreens? port = m_SeasonPass.Value;
+        ISeasonPassScreens? port = _seasonPass.Value;
         ISeasonPassScreens? manager = port?.Controller is null ? null : port;
-        if (!ReferenceEquals(port?.Controller, observedManager))
+        if (!ReferenceEquals(port?.Controller, _observedManager))
         {
-            m_requestRefresh ??= RequestLiveOfferRefresh;
+            _requestRefresh ??= RequestLiveOfferRefresh;
             // The port relays the state changes of whichever controller is current: one subscription while one is there.
-            if (observedManager is not null && port is not null) port.StateChanged -= m_requestRefresh;
-            observedManager = port?.Controller;
-            if (manager is not null) manager.StateChanged += m_requestRefresh;
+            if (_observedManager is not null && port is not null) port.StateChanged -= _requestRefresh;
+            _observedManager = port?.Controller;
+            if (manager is not null) manager.StateChanged += _requestRefresh;
         }
-        string containerId = purchaseContainerId ?? "", instanceId = purchaseInstanceId ?? "";
+        string containerId = _purchaseContainerId ?? "", instanceId = _purchaseInstanceId ?? "";
         SeasonPassShownPass? feature = manager?.CurrentPass;
-        bool matching = manager is not null && feature is not null && string.Equals(manager.PresentationUserId, purchaseUserId, StringComparison.Ordinal)
+        bool matching = manager is not null && feature is not null && string.Equals(manager.PresentationUserId, _purchaseUserId, StringComparison.Ordinal)
             && feature.ContainerId == containerId && feature.InstanceId == instanceId;
-        if (manager is not null && string.Equals(manager.LocalSaveUserId, purchaseUserId, StringComparison.Ordinal) && manager.HasPaidPremiumPurchase(containerId, instanceId))
+        if (manager is not null && string.Equals(manager.LocalSaveUserId, _purchaseUserId, StringComparison.Ordinal) && manager.HasPaidPremiumPurchase(containerId, instanceId))
         {
             Close(manager.PresentPremiumHeroUnlock);
             return;
@@ -189,21 +189,21 @@ public sealed class SeasonPassPremiumPopupUI : UIPanel
                 return;
             }
             missing = track is null;
-            pending = checkoutRunning || manager!.HasPendingPremiumPurchase(containerId, instanceId);
+            _pending = _checkoutRunning || manager!.HasPendingPremiumPurchase(containerId, instanceId);
         }
         else
         {
             missing = true;
-            pending = checkoutRunning;
+            _pending = _checkoutRunning;
         }
-        string priceShown = m_IAPManager.Value is { } store ? store.GetPriceText(ProductIds.IAP_SEASON_PASS, 1f) : "\u2014";
-        SetPrice(priceShown, !missing && !pending);
+        string priceShown = _iapManager.Value is { } store ? store.GetPriceText(ProductIds.IAP_SEASON_PASS, 1f) : "\u2014";
+        SetPrice(priceShown, !missing && !_pending);
     }
 
     public void SetPrice(string localizedPrice, bool canPurchase)
     {
         bool blank = string.IsNullOrWhiteSpace(localizedPrice);
-        available = canPurchase && !blank;
+        _available = canPurchase && !blank;
         if (priceText is not null) priceText.Text = blank ? "\u2014" : localizedPrice;
         RefreshLocalization();
     }
@@ -211,8 +211,8 @@ public sealed class SeasonPassPremiumPopupUI : UIPanel
     /// <summary>Leaves the processing state; live, the offer is computed again.</summary>
     public void ResetPurchase()
     {
-        pending = false;
-        if (livePurchase && !closing) RefreshLiveOffer();
+        _pending = false;
+        if (_livePurchase && !_closing) RefreshLiveOffer();
         else RefreshLocalization();
     }
 
@@ -221,38 +221,38 @@ public sealed class SeasonPassPremiumPopupUI : UIPanel
         foreach (RewardView view in rewards)
         {
             if (view.Label is null) continue;
-            view.Label.Text = view.FeaturedHero && !preview && featuredHeroType >= 0 && Enum.IsDefined((HeroType)featuredHeroType)
-                ? LocaHelper.GetHeroName((HeroType)featuredHeroType).ToUpperInvariant()
+            view.Label.Text = view.FeaturedHero && !_preview && _featuredHeroType >= 0 && Enum.IsDefined((HeroType)_featuredHeroType)
+                ? LocaHelper.GetHeroName((HeroType)_featuredHeroType).ToUpperInvariant()
                 : LocaHelper.GetTerm(view.LabelTerm, "").ToUpperInvariant();
         }
         if (purchaseLabel is not null)
-            purchaseLabel.Text = (pending ? LocaHelper.GetSingleWord("Processing")
-                : available ? LocaHelper.GetPhrase("UnlockPremium") : LocaHelper.GetPhrase("StoreUnavailable")).ToUpperInvariant();
-        string noteTerm = "Phrases/" + (preview ? "SeasonPassPreviewPurchaseNote" : "OneTimePurchaseValidForThisSeason");
+            purchaseLabel.Text = (_pending ? LocaHelper.GetSingleWord("Processing")
+                : _available ? LocaHelper.GetPhrase("UnlockPremium") : LocaHelper.GetPhrase("StoreUnavailable")).ToUpperInvariant();
+        string noteTerm = "Phrases/" + (_preview ? "SeasonPassPreviewPurchaseNote" : "OneTimePurchaseValidForThisSeason");
         if (purchaseNote is not null)
         {
             if (purchaseNote.GetComponent<LocalizedLabel>() is { } binding && binding.Term != noteTerm) binding.Term = noteTerm;
             purchaseNote.Text = LocaHelper.GetTerm(noteTerm, "");
         }
-        if (purchaseButton is not null) purchaseButton.Interactable = available && !pending && !closing;
+        if (purchaseButton is not null) purchaseButton.Interactable = _available && !_pending && !_closing;
     }
 
     public void Confirm()
     {
-        if (closing || pending || !available) return;
-        pending = true;
+        if (_closing || _pending || !_available) return;
+        _pending = true;
         RefreshLocalization();
-        if (preview) Close(confirm);
-        else confirm?.Invoke();
+        if (_preview) Close(_confirm);
+        else _confirm?.Invoke();
     }
 
     async void PurchaseLivePass()
     {
-        if (checkoutRunning || m_SeasonPass.Value is not { Controller: not null } manager) return;
-        checkoutRunning = true;
+        if (_checkoutRunning || _seasonPass.Value is not { Controller: not null } manager) return;
+        _checkoutRunning = true;
         try
         {
-            bool ok = await manager.PurchasePremiumAsync(purchaseContainerId ?? "", purchaseInstanceId ?? "");
+            bool ok = await manager.PurchasePremiumAsync(_purchaseContainerId ?? "", _purchaseInstanceId ?? "");
             if (ok)
             {
                 if (!IsAlive) manager.PresentPremiumHeroUnlock();
@@ -265,8 +265,8 @@ public sealed class SeasonPassPremiumPopupUI : UIPanel
         }
         finally
         {
-            checkoutRunning = false;
-            if (IsAlive && !closing) RefreshLiveOffer();
+            _checkoutRunning = false;
+            if (IsAlive && !_closing) RefreshLiveOffer();
         }
     }
 
@@ -281,13 +281,13 @@ public sealed class SeasonPassPremiumPopupUI : UIPanel
         }
         if (afterClose is null)
         {
-            if (closing) return;
-            closing = true;
+            if (_closing) return;
+            _closing = true;
             entrance?.CompleteEntrance();
             if (cardGroup is not null) cardGroup.Interactable = false;
             RefreshLocalization();
             float from = 1f, backdropAlpha = backdrop?.Color.A ?? 0f, scale = card?.Transform.LocalScale.X ?? 1f;
-            exit = Tweens.To(() => from, v =>
+            _exit = Tweens.To(() => from, v =>
             {
                 from = v;
                 if (cardGroup is not null) cardGroup.Alpha = v;
@@ -295,14 +295,14 @@ public sealed class SeasonPassPremiumPopupUI : UIPanel
                 if (card is not null) card.Transform.LocalScale = System.Numerics.Vector3.One * scale * (0.9f + 0.1f * v);
             }, 0f, 0.14f).SetEase(Ease.InBack, 0.7f).SetUpdate(true).OnComplete(() =>
             {
-                exit = null;
+                _exit = null;
                 OWKEventManager.TriggerEvent(EventName.ScreenCancel);
             });
             return;
         }
-        closing = true;
-        exit?.Kill(false);
-        exit = null;
+        _closing = true;
+        _exit?.Kill(false);
+        _exit = null;
         OWKEventManager.TriggerEvent(EventName.Instant_ScreenCancel);
         afterClose();
     }
@@ -317,56 +317,56 @@ public sealed class SeasonPassPremiumPopupUI : UIPanel
         RequestLiveOfferRefresh();
     }
 
-    public void RequestLiveOfferRefresh() => Interlocked.Exchange(ref liveOfferRefreshRequested, 1);
+    public void RequestLiveOfferRefresh() => Interlocked.Exchange(ref _liveOfferRefreshRequested, 1);
 
     protected override void OnEnable()
     {
         base.OnEnable();
-        closing = false;
-        pending = false;
-        m_requestRefresh ??= RequestLiveOfferRefresh;
-        m_refreshLocalization ??= RefreshLocalization;
-        LocaHelper.Store.CurrentLanguageChanged += m_refreshLocalization;
-        if (m_SeasonPass.Value is { } pass) pass.CloudSaveAvailabilityChanged += m_requestRefresh;
-        OWKEventManager.StartListening(EventName.UpdateRessources, m_requestRefresh);
-        listening = true;
+        _closing = false;
+        _pending = false;
+        _requestRefresh ??= RequestLiveOfferRefresh;
+        _refreshLocalization ??= RefreshLocalization;
+        LocaHelper.Store.CurrentLanguageChanged += _refreshLocalization;
+        if (_seasonPass.Value is { } pass) pass.CloudSaveAvailabilityChanged += _requestRefresh;
+        OWKEventManager.StartListening(EventName.UpdateRessources, _requestRefresh);
+        _listening = true;
         RequestLiveOfferRefresh();
-        if (m_PopupInputBlock.Value is { } input)
+        if (_popupInputBlock.Value is { } input)
         {
             input.PushUIInputBlockPopup();
-            inputBlocked = true;
+            _inputBlocked = true;
         }
     }
 
     protected override void Update()
     {
         base.Update();
-        if (!livePurchase || closing) return;
-        if (!ReferenceEquals(observedManager, m_SeasonPass.Value?.Controller)) RequestLiveOfferRefresh();
-        if (Interlocked.Exchange(ref liveOfferRefreshRequested, 0) == 1) RefreshLiveOffer();
+        if (!_livePurchase || _closing) return;
+        if (!ReferenceEquals(_observedManager, _seasonPass.Value?.Controller)) RequestLiveOfferRefresh();
+        if (Interlocked.Exchange(ref _liveOfferRefreshRequested, 0) == 1) RefreshLiveOffer();
     }
 
     protected override void OnDisable()
     {
-        if (listening)
+        if (_listening)
         {
-            LocaHelper.Store.CurrentLanguageChanged -= m_refreshLocalization;
-            if (m_SeasonPass.Value is { } pass) pass.CloudSaveAvailabilityChanged -= m_requestRefresh;
-            OWKEventManager.StopListening(EventName.UpdateRessources, m_requestRefresh!);
-            listening = false;
+            LocaHelper.Store.CurrentLanguageChanged -= _refreshLocalization;
+            if (_seasonPass.Value is { } pass) pass.CloudSaveAvailabilityChanged -= _requestRefresh;
+            OWKEventManager.StopListening(EventName.UpdateRessources, _requestRefresh!);
+            _listening = false;
         }
-        if (observedManager is not null && m_requestRefresh is not null && m_SeasonPass.Value is { } observed) observed.StateChanged -= m_requestRefresh;
-        observedManager = null;
-        exit?.Kill(false);
-        exit = null;
-        if (inputBlocked)
+        if (_observedManager is not null && _requestRefresh is not null && _seasonPass.Value is { } observed) observed.StateChanged -= _requestRefresh;
+        _observedManager = null;
+        _exit?.Kill(false);
+        _exit = null;
+        if (_inputBlocked)
         {
-            m_PopupInputBlock.Value?.PopUIInputBlockPopup();
-            inputBlocked = false;
+            _popupInputBlock.Value?.PopUIInputBlockPopup();
+            _inputBlocked = false;
         }
-        livePurchase = false;
-        Action? closed = dismissed;
-        dismissed = null;
+        _livePurchase = false;
+        Action? closed = _dismissed;
+        _dismissed = null;
         closed?.Invoke();
         base.OnDisable();
     }

@@ -61,10 +61,10 @@ public sealed class SeasonPassPresentationData
     public int HeroType { get; private set; } = -1;
     public bool PremiumOwned { get; private set; }
 
-    object? sourceData;
-    bool claimContextReady;
-    bool starterCoinBonus;
-    int arena;
+    object? _sourceData;
+    bool _claimContextReady;
+    bool _starterCoinBonus;
+    int _arena;
 
     /// <summary>The world's services the rows are read with, each read at its use.</summary>
     public sealed class Catalogue(ServiceRegistry services)
@@ -94,11 +94,11 @@ public sealed class SeasonPassPresentationData
         pass.UserId = manager.PresentationUserId;
         pass.Feature = manager.CurrentPass;
         if (pass.Feature is not { } feature) return pass;
-        pass.sourceData = feature.Revision;
-        pass.arena = CurrentArena(needs);
-        pass.starterCoinBonus = StarterCoinBonusRuns(needs);
+        pass._sourceData = feature.Revision;
+        pass._arena = CurrentArena(needs);
+        pass._starterCoinBonus = StarterCoinBonusRuns(needs);
         // A screen never settles a pending cloud sync for the local save, the cloud-save flow does.
-        pass.claimContextReady = manager.IsClaimContextReady;
+        pass._claimContextReady = manager.IsClaimContextReady;
         pass.HeroType = ParseHeroType(feature);
         pass.Tokens = manager.DisplayedTokens(feature);
         SeasonPassShownTrack? free = feature.Tracks.GetValueOrDefault(FreeTrackId);
@@ -144,10 +144,10 @@ public sealed class SeasonPassPresentationData
             HasClaimState = true,
             RequiredTokens = ReadTokens(milestone),
             Claimed = pass.Feature is { } shown && manager.IsRewardClaimed(shown, trackId, step),
-            CanClaim = pass.claimContextReady && pass.Feature is { } claimable && manager.CanClaimShown(claimable, trackId, step),
+            CanClaim = pass._claimContextReady && pass.Feature is { } claimable && manager.CanClaimShown(claimable, trackId, step),
         };
         ItemFactory? items = needs.Items.Value;
-        foreach (var (key, value) in (milestone.Rewards ?? NoRewards).OrderBy(r => r.Key, StringComparer.Ordinal))
+        foreach (var (key, value) in (milestone.Rewards ?? s_noRewards).OrderBy(r => r.Key, StringComparer.Ordinal))
         {
             if (value < 1) continue;
             reward.Items.Add(key switch
@@ -167,7 +167,7 @@ public sealed class SeasonPassPresentationData
         return reward;
     }
 
-    static readonly IReadOnlyDictionary<string, int> NoRewards = new Dictionary<string, int>();
+    static readonly IReadOnlyDictionary<string, int> s_noRewards = new Dictionary<string, int>();
 
     static int Tier(Catalogue needs, string key, InventoryItemType type, int tier, bool premium)
     {
@@ -214,10 +214,10 @@ public sealed class SeasonPassPresentationData
             || current.ContainerId != Feature.ContainerId || current.InstanceId != Feature.InstanceId
             || current.EndUtc != Feature.EndUtc || current.StartUtc != Feature.StartUtc
             || needs.Progress.Value is null
-            || CurrentArena(needs) != arena || StarterCoinBonusRuns(needs) != starterCoinBonus
-            || !ReferenceEquals(current.Revision, sourceData)
+            || CurrentArena(needs) != _arena || StarterCoinBonusRuns(needs) != _starterCoinBonus
+            || !ReferenceEquals(current.Revision, _sourceData)
             || manager.DisplayedTokens(current) != Tokens
-            || manager.IsClaimContextReady != claimContextReady
+            || manager.IsClaimContextReady != _claimContextReady
             || HasPremiumOwnership(manager, current) != PremiumOwned)
             return true;
         foreach (SeasonPassRowPresentation row in Rows)
@@ -232,6 +232,6 @@ public sealed class SeasonPassPresentationData
         if (reward is null) return milestone?.Rewards is null || !milestone.Rewards.Values.Any(v => v > 0);
         if (milestone is null) return false;
         if (reward.Claimed != manager.IsRewardClaimed(current, trackId, step) || reward.RequiredTokens != ReadTokens(milestone)) return false;
-        return claimContextReady ? reward.CanClaim == manager.CanClaimShown(current, trackId, step) : !reward.CanClaim;
+        return _claimContextReady ? reward.CanClaim == manager.CanClaimShown(current, trackId, step) : !reward.CanClaim;
     }
 }

@@ -19,9 +19,9 @@ public enum SeasonPassRewardState { Future = 0, PremiumLocked = 1, Claimable = 2
 public sealed class SeasonPassRewardRowUI : Behaviour
 {
     public const string StateTermPrefix = "Phrases/SeasonPassReward";
-    static readonly Color LevelColor = Color.FromBytes(241, 241, 219);
-    static readonly Color LockedLabelColor = Color.FromBytes(73, 57, 24);
-    static readonly Color StateLabelColor = Color.FromBytes(40, 69, 43);
+    static readonly Color s_levelColor = Color.FromBytes(241, 241, 219);
+    static readonly Color s_lockedLabelColor = Color.FromBytes(73, 57, 24);
+    static readonly Color s_stateLabelColor = Color.FromBytes(40, 69, 43);
 
     /// <summary>One reward of the row with the look of its state.</summary>
     [CopyOnClone]
@@ -49,24 +49,24 @@ public sealed class SeasonPassRewardRowUI : Behaviour
     public SceneObject? reachedLevelHalo, reachedLevelBackground;
     public RewardView free = new(), premium = new();
 
-    bool bound;
-    int index;
-    [NoClone] Action<int, bool, bool>? requested;
+    bool _bound;
+    int _index;
+    [NoClone] Action<int, bool, bool>? _requested;
 
-    public int Index => index;
+    public int Index => _index;
 
     public void Bind(int rowIndex, Action<int, bool, bool>? request)
     {
-        if (!bound)
+        if (!_bound)
         {
-            bound = true;
+            _bound = true;
             free.Click = OnFreeRewardClicked;
             premium.Click = OnPremiumRewardClicked;
             free.Button?.OnClick.AddListener(free.Click);
             premium.Button?.OnClick.AddListener(premium.Click);
         }
-        requested = request;
-        index = rowIndex;
+        _requested = request;
+        _index = rowIndex;
         if (levelText is not null) levelText.Text = (rowIndex + 1).ToString(CultureInfo.CurrentCulture);
         sliderStart?.SetActive(rowIndex == 0);
     }
@@ -75,8 +75,8 @@ public sealed class SeasonPassRewardRowUI : Behaviour
     {
         if (levelText is not null)
         {
-            levelText.Text = (row.Milestone >= 1 ? row.Milestone : index + 1).ToString(CultureInfo.CurrentCulture);
-            levelText.Color = LevelColor;
+            levelText.Text = (row.Milestone >= 1 ? row.Milestone : _index + 1).ToString(CultureInfo.CurrentCulture);
+            levelText.Color = s_levelColor;
         }
         bool reached = xp >= row.ExperienceRequired;
         reachedLevelHalo?.SetActive(reached);
@@ -139,7 +139,7 @@ public sealed class SeasonPassRewardRowUI : Behaviour
                 localized.Fallback = word;
             }
             view.StateLabel.Text = LocaHelper.GetTerm(term, word);
-            view.StateLabel.Color = view.State == SeasonPassRewardState.PremiumLocked ? LockedLabelColor : StateLabelColor;
+            view.StateLabel.Color = view.State == SeasonPassRewardState.PremiumLocked ? s_lockedLabelColor : s_stateLabelColor;
         }
         view.LockedIcon?.SetActive(view.State == SeasonPassRewardState.PremiumLocked);
         view.ClaimedIcon?.SetActive(data.Claimed);
@@ -155,7 +155,7 @@ public sealed class SeasonPassRewardRowUI : Behaviour
     {
         if (view.Button is not { Interactable: true } button || !button.SceneObject.ActiveInHierarchy) return;
         if (view.State is not (SeasonPassRewardState.PremiumLocked or SeasonPassRewardState.Claimable)) return;
-        requested?.Invoke(index, isPremium, view.State == SeasonPassRewardState.PremiumLocked);
+        _requested?.Invoke(_index, isPremium, view.State == SeasonPassRewardState.PremiumLocked);
     }
 
     public void PlayClaimFeedback(bool isPremium, float delay) => AnimateReward(View(isPremium), true, delay);

@@ -16,33 +16,33 @@ public sealed class SeasonPassScrollUI : Behaviour
     public float topPadding;
     public float spacing;
 
-    [NoClone] Action<int, SeasonPassRewardRowUI>? present;
-    [NoClone] SceneObject? runtimeTemplates;
-    [NoClone] SceneObject? paddingTemplate;
-    float rowHeight;
-    int count;
-    bool initialized;
-    Vector2 viewportSize;
+    [NoClone] Action<int, SeasonPassRewardRowUI>? _present;
+    [NoClone] SceneObject? _runtimeTemplates;
+    [NoClone] SceneObject? _paddingTemplate;
+    float _rowHeight;
+    int _count;
+    bool _initialized;
+    Vector2 _viewportSize;
 
-    public int FirstRewardIndex => paddingTemplate is not null ? 1 : 0;
-    public float RowHeight => rowHeight;
+    public int FirstRewardIndex => _paddingTemplate is not null ? 1 : 0;
+    public float RowHeight => _rowHeight;
 
     void Initialize()
     {
-        initialized = true;
+        _initialized = true;
         List ??= GetComponent<RecyclingList>() ?? SceneObject.AddComponent<RecyclingList>();
-        rowHeight = RowPrefab?.GetComponent<RectTransform>()?.Rect.Height is > 0 and var h ? h : RowPrefab?.GetComponent<RectTransform>()?.SizeDelta.Y ?? 1f;
+        _rowHeight = RowPrefab?.GetComponent<RectTransform>()?.Rect.Height is > 0 and var h ? h : RowPrefab?.GetComponent<RectTransform>()?.SizeDelta.Y ?? 1f;
         var holder = RectTransform.Create("SeasonPassPoolTemplates", Transform);
-        runtimeTemplates = holder.SceneObject;
-        runtimeTemplates.SetActive(false);
+        _runtimeTemplates = holder.SceneObject;
+        _runtimeTemplates.SetActive(false);
         SceneObject row = SceneObject.Instantiate(RowPrefab!.SceneObject, holder.Transform);
         row.Name = RowPrefab.SceneObject.Name;
         row.SetActive(false);
         if (row.GetComponent<RecyclingListItem>() is null) row.AddComponent<RecyclingListItem>();
         List.Gap = spacing;
         List.PaddingStart = 0;
-        List.CreateDistance = rowHeight + Math.Max(0, spacing);
-        List.RecycleDistance = rowHeight + Math.Max(0, spacing) + 100f;
+        List.CreateDistance = _rowHeight + Math.Max(0, spacing);
+        List.RecycleDistance = _rowHeight + Math.Max(0, spacing) + 100f;
         List.AddTemplate(RowTemplateName, row);
         if (topPadding > 0)
         {
@@ -50,27 +50,27 @@ public sealed class SeasonPassScrollUI : Behaviour
             pad.SizeDelta = new Vector2(0, topPadding);
             pad.SceneObject.AddComponent<RecyclingListItem>();
             pad.SceneObject.SetActive(false);
-            paddingTemplate = pad.SceneObject;
-            List.AddTemplate(PaddingTemplateName, paddingTemplate);
+            _paddingTemplate = pad.SceneObject;
+            List.AddTemplate(PaddingTemplateName, _paddingTemplate);
         }
         List.Init(0, GetRow);
-        viewportSize = List.ScrollRect.Viewport.Rect.Size;
+        _viewportSize = List.ScrollRect.Viewport.Rect.Size;
     }
 
     public void SetRows(int rows, Action<int, SeasonPassRewardRowUI> presenter)
     {
         if (RowPrefab is null) return;
-        if (!initialized) Initialize();
-        present = presenter;
+        if (!_initialized) Initialize();
+        _present = presenter;
         int items = rows < 1 ? 0 : rows + FirstRewardIndex;
-        if (items == count) return;
-        count = items;
-        List!.SetCount(count);
+        if (items == _count) return;
+        _count = items;
+        List!.SetCount(_count);
     }
 
     RecyclingListItem? GetRow(RecyclingList list, int i)
     {
-        if (i < 0 || i >= count) return null;
+        if (i < 0 || i >= _count) return null;
         if (i < FirstRewardIndex)
         {
             RecyclingListItem pad = list.NewItem(PaddingTemplateName);
@@ -78,10 +78,10 @@ public sealed class SeasonPassScrollUI : Behaviour
             return pad;
         }
         RecyclingListItem item = list.NewItem(RowTemplateName);
-        Anchor(item.GetComponent<RectTransform>()!, rowHeight);
+        Anchor(item.GetComponent<RectTransform>()!, _rowHeight);
         SeasonPassRewardRowUI row = item.GetComponent<SeasonPassRewardRowUI>()!;
         row.ResetFeedback();
-        present?.Invoke(i - FirstRewardIndex, row);
+        _present?.Invoke(i - FirstRewardIndex, row);
         return item;
     }
 
@@ -95,11 +95,11 @@ public sealed class SeasonPassScrollUI : Behaviour
 
     protected override void LateUpdate()
     {
-        if (!initialized || List is null) return;
+        if (!_initialized || List is null) return;
         Vector2 size = List.ScrollRect.Viewport.Rect.Size;
-        if ((size - viewportSize).Length() > 0.00001f)
+        if ((size - _viewportSize).Length() > 0.00001f)
         {
-            viewportSize = size;
+            _viewportSize = size;
             List.RefreshShownItems();
         }
     }
@@ -111,7 +111,7 @@ public sealed class SeasonPassScrollUI : Behaviour
     {
         if (List is null) return;
         foreach (RecyclingListItem item in List.ShownItems)
-            if (item.ItemIndex >= FirstRewardIndex && item.GetComponent<SeasonPassRewardRowUI>() is { } row) present?.Invoke(item.ItemIndex - FirstRewardIndex, row);
+            if (item.ItemIndex >= FirstRewardIndex && item.GetComponent<SeasonPassRewardRowUI>() is { } row) _present?.Invoke(item.ItemIndex - FirstRewardIndex, row);
     }
 
     public void ResetFeedback()
@@ -129,7 +129,7 @@ public sealed class SeasonPassScrollUI : Behaviour
         float viewport = List.ScrollRect.Viewport.Rect.Height;
         float content = List.ScrollRect.Content?.Rect.Height ?? 0f;
         if (content - viewport <= 0) return 1f;
-        float c = (rowHeight / 2 + topPadding + (rowHeight + spacing) * index - viewport / 2) / (content - viewport);
+        float c = (_rowHeight / 2 + topPadding + (_rowHeight + spacing) * index - viewport / 2) / (content - viewport);
         return c < 0 ? 1f : 1f - Math.Min(c, 1f);
     }
 }

@@ -21,7 +21,7 @@ public static class SeasonPassTemplate
 {
     public const string Name = "SeasonPassUI";
     const float RowHeight = 300;
-    static readonly Color PremiumCard = Color.FromBytes(255, 226, 160);
+    static readonly Color s_premiumCard = Color.FromBytes(255, 226, 160);
 
     public static SeasonPassUI Get() => Templates.Get(Name, Build).GetComponent<SeasonPassUI>()!;
 
@@ -251,7 +251,7 @@ public static class SeasonPassTemplate
         reached.GetComponent<UiImage>()!.RaycastTarget = false;
 
         view.free = RewardCard(row.Transform, "Free", 0.03f, Color.White);
-        view.premium = RewardCard(row.Transform, "Premium", 0.59f, PremiumCard);
+        view.premium = RewardCard(row.Transform, "Premium", 0.59f, s_premiumCard);
 
         UiImage halo = UiBuild.Image(row.Transform, "Halo", Accent with { A = 0.45f }, UiBuild.Circle);
         UiBuild.Place(halo.RectTransform, new Vector2(0.5f, 0.58f), new Vector2(150, 150));

@@ -9,23 +9,23 @@ namespace Bastionfray.Game.Screens.SeasonPass;
 public sealed partial class SeasonPassUI
 {
     bool CanClaimDisplayedPass =>
-        managerPresentation?.Feature is { } feature && observedManager is not null && m_SeasonPass.Value is { } manager
-        && string.Equals(manager.PresentationUserId, managerPresentation.UserId, StringComparison.Ordinal)
+        _managerPresentation?.Feature is { } feature && _observedManager is not null && _seasonPass.Value is { } manager
+        && string.Equals(manager.PresentationUserId, _managerPresentation.UserId, StringComparison.Ordinal)
         && manager.CanClaimPass(feature);
 
     public void RequestReward(int index, bool premium, bool requiresPurchase)
     {
-        if (closing) return;
+        if (_closing) return;
         if (requiresPurchase)
         {
             RequestPremium();
             return;
         }
-        if (index < 0 || index >= rows.Count || (premium && !premiumOwned)) return;
-        SeasonPassRowPresentation row = rows[index];
+        if (index < 0 || index >= _rows.Count || (premium && !_premiumOwned)) return;
+        SeasonPassRowPresentation row = _rows[index];
         SeasonPassRewardPresentation? reward = premium ? row.Premium : row.Free;
-        if (reward is not { Claimed: false } || (reward.HasClaimState ? reward.RequiredTokens : row.ExperienceRequired) > displayedXp) return;
-        if (preview)
+        if (reward is not { Claimed: false } || (reward.HasClaimState ? reward.RequiredTokens : row.ExperienceRequired) > _displayedXp) return;
+        if (_preview)
         {
             reward.Claimed = true;
             RefreshVisuals();
@@ -39,9 +39,9 @@ public sealed partial class SeasonPassUI
 
     void ClaimManagerReward(int index, bool premium)
     {
-        if (!CanClaimDisplayedPass || index < 0 || index >= rows.Count) return;
-        SeasonPassRowPresentation row = rows[index];
-        ISeasonPassScreens manager = m_SeasonPass.Required;
+        if (!CanClaimDisplayedPass || index < 0 || index >= _rows.Count) return;
+        SeasonPassRowPresentation row = _rows[index];
+        ISeasonPassScreens manager = _seasonPass.Required;
         if ((premium ? row.Premium : row.Free) is not { } reward || !manager.CanClaim(reward.TrackId, row.Milestone)) return;
         SeasonPassClaim payout = manager.Claim(reward.TrackId, row.Milestone);
         if (!payout.Success) Log.Warning("Season pass claim failed: " + payout.Error);
@@ -52,25 +52,25 @@ public sealed partial class SeasonPassUI
     void PresentClaimPayout(int index, bool premium, SeasonPassClaim payout)
     {
         if (!payout.Success || payout.Rewards is not { } rewards) return;
-        if (payout.RequiresRewardScreen) m_SeasonPass.Value?.PresentClaimReward(payout);
+        if (payout.RequiresRewardScreen) _seasonPass.Value?.PresentClaimReward(payout);
         else feedback?.CollectGrantedReward(index, premium, rewards);
     }
 
     public void RequestClaimAll()
     {
-        if (closing || rows.Count == 0) return;
-        if (preview)
+        if (_closing || _rows.Count == 0) return;
+        if (_preview)
         {
             int order = 0;
-            for (int i = 0; i < rows.Count; i++)
+            for (int i = 0; i < _rows.Count; i++)
             {
-                if (displayedXp < rows[i].ExperienceRequired) continue;
-                if (rows[i].Free is { Claimed: false } free)
+                if (_displayedXp < _rows[i].ExperienceRequired) continue;
+                if (_rows[i].Free is { Claimed: false } free)
                 {
                     free.Claimed = true;
                     feedback?.Claim(i, false, order++, true);
                 }
-                if (premiumOwned && rows[i].Premium is { Claimed: false } paid)
+                if (_premiumOwned && _rows[i].Premium is { Claimed: false } paid)
                 {
                     paid.Claimed = true;
                     feedback?.Claim(i, true, order++, true);
@@ -86,13 +86,13 @@ public sealed partial class SeasonPassUI
             return;
         }
         if (!CanClaimDisplayedPass) return;
-        ISeasonPassScreens manager = m_SeasonPass.Required;
+        ISeasonPassScreens manager = _seasonPass.Required;
         IReadOnlyList<SeasonPassClaim> payouts = manager.ClaimAll();
         RefreshManagerPresentation(false);
         foreach (SeasonPassClaim payout in payouts)
         {
             if (!payout.Success || payout.Rewards is null || payout.RequiresRewardScreen) continue;
-            int row = rows.FindIndex(r => r.Milestone == payout.Milestone);
+            int row = _rows.FindIndex(r => r.Milestone == payout.Milestone);
             PresentClaimPayout(row, payout.TrackId == PremiumTrackId, payout);
         }
         foreach (SeasonPassClaim payout in payouts)
@@ -103,29 +103,29 @@ public sealed partial class SeasonPassUI
 
     public void RequestPremium()
     {
-        if (closing || premiumOwned || rows.Count == 0 || premiumOffer is not null) return;
+        if (_closing || _premiumOwned || _rows.Count == 0 || _premiumOffer is not null) return;
         feedback?.RequestClick();
         OWKEventManager.TriggerEventGeneric(EventName.OpenSeasonPassPremiumPopup, [new EventArgSpec<SeasonPassUI>(this)]);
     }
 
     /// <summary>The director remembers the premium popup it opened over this screen, and forgets it when it closes.</summary>
-    public void BindPremiumOffer(SeasonPassPremiumPopupUI? popup) => premiumOffer = popup;
+    public void BindPremiumOffer(SeasonPassPremiumPopupUI? popup) => _premiumOffer = popup;
 
-    public bool HasPremiumOffer => premiumOffer is not null;
+    public bool HasPremiumOffer => _premiumOffer is not null;
 
     /// <summary>What the premium popup opened over this screen shows; live ids only for the controller's own pass.</summary>
     public SeasonPassPremiumPopupUI.Initialization GetPremiumOfferInitialization()
     {
-        SeasonPassShownPass? feature = Live ? managerPresentation?.Feature : null;
+        SeasonPassShownPass? feature = Live ? _managerPresentation?.Feature : null;
         return new SeasonPassPremiumPopupUI.Initialization
         {
-            Rows = [.. rows],
+            Rows = [.. _rows],
             Price = PremiumPrice,
-            IsPreview = preview,
-            CanPurchase = preview || Live || premiumPurchaseAvailable,
-            EndTick = seasonEndTick,
+            IsPreview = _preview,
+            CanPurchase = _preview || Live || _premiumPurchaseAvailable,
+            EndTick = _seasonEndTick,
             Duration = SeasonTimer?.Timer?.Text ?? "",
-            HeroType = featuredHeroType,
+            HeroType = _featuredHeroType,
             ContainerId = feature?.ContainerId,
             InstanceId = feature?.InstanceId,
         };
@@ -133,7 +133,7 @@ public sealed partial class SeasonPassUI
 
     public void ConfirmPremiumPurchase()
     {
-        if (preview) SetPremiumOwned(true);
+        if (_preview) SetPremiumOwned(true);
         else PremiumPurchaseRequested?.Invoke();
     }
 
@@ -141,42 +141,42 @@ public sealed partial class SeasonPassUI
     {
         if (!owned)
         {
-            premiumOwned = false;
+            _premiumOwned = false;
             RefreshVisuals();
             return;
         }
-        bool before = premiumOwned;
-        premiumOwned = true;
+        bool before = _premiumOwned;
+        _premiumOwned = true;
         RefreshVisuals();
-        if (premiumOffer is not null) OWKEventManager.TriggerEvent(EventName.Instant_ScreenCancel);
+        if (_premiumOffer is not null) OWKEventManager.TriggerEvent(EventName.Instant_ScreenCancel);
         if (before) return;
-        feedback?.PremiumUnlocked(rows, displayedXp);
+        feedback?.PremiumUnlocked(_rows, _displayedXp);
         RequestRewardFocus();
     }
 
     public void SetPremiumOfferPrice(string localizedPrice, bool available)
     {
-        premiumPrice = localizedPrice ?? "";
-        premiumPurchaseAvailable = available;
-        if (!preview && OpenOffer is { } popup) popup.SetPrice(premiumPrice, available);
+        _premiumPrice = localizedPrice ?? "";
+        _premiumPurchaseAvailable = available;
+        if (!_preview && OpenOffer is { } popup) popup.SetPrice(_premiumPrice, available);
     }
 
-    SeasonPassPremiumPopupUI? OpenOffer => premiumOffer is { IsAlive: true } popup ? popup : null;
+    SeasonPassPremiumPopupUI? OpenOffer => _premiumOffer is { IsAlive: true } popup ? popup : null;
 
-    public string PremiumPrice => preview ? previewPrice : premiumPrice;
-    public bool PremiumPurchaseAvailable => premiumPurchaseAvailable;
+    public string PremiumPrice => _preview ? previewPrice : _premiumPrice;
+    public bool PremiumPurchaseAvailable => _premiumPurchaseAvailable;
 
     public void ResetPremiumPurchase() => OpenOffer?.ResetPurchase();
 
     public void ClosePanel()
     {
-        if (premiumOffer is not null)
+        if (_premiumOffer is not null)
         {
             OWKEventManager.TriggerEvent(EventName.ScreenCancel);
             return;
         }
-        if (closing || !IsActiveAndEnabled) return;
-        closing = true;
+        if (_closing || !IsActiveAndEnabled) return;
+        _closing = true;
         if (feedback is not null) feedback.Close(CompleteClose);
         else CompleteClose();
     }

@@ -27,11 +27,11 @@ namespace Bastionfray.Game.Screens.SeasonPass;
 /// </summary>
 public sealed partial class SeasonPassUI : UIPanel, IScreenInit
 {
-    [Needs] readonly ServiceRef<ISeasonPassScreens> m_SeasonPass = default;
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<ISeasonPassScreens> _seasonPass = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
 
-    static readonly Color ClaimAllOn = Color.FromBytes(255, 247, 219);
-    static readonly Color ClaimAllOff = Color.FromBytes(145, 164, 128);
+    static readonly Color s_claimAllOn = Color.FromBytes(255, 247, 219);
+    static readonly Color s_claimAllOff = Color.FromBytes(145, 164, 128);
 
     public SeasonPassRewardRowUI? RowPrefab;
     public RectTransform? Content;
@@ -55,43 +55,43 @@ public sealed partial class SeasonPassUI : UIPanel, IScreenInit
     public bool previewPremiumOwned;
     public string previewPrice = "€ 9.99";
 
-    [NoClone] readonly List<SeasonPassRowPresentation> rows = [];
-    [NoClone] readonly List<SeasonPassRewardRowUI> views = [];
-    float displayedXp;
-    int targetXp;
-    bool premiumOwned, hasPresentation, preview, initialized, closing, animatePreviewOnStart, rewardFocusRequested, buttonsBound, started;
-    [NoClone] Routine? rewardFocusRoutine;
-    int featuredHeroType = -1;
-    long seasonEndTick;
-    [NoClone] SeasonPassPremiumPopupUI? premiumOffer;
-    string premiumPrice = "";
-    bool premiumPurchaseAvailable;
-    [NoClone] object? observedManager;
-    [NoClone] SeasonPassPresentationData.Catalogue? catalogue;
-    [NoClone] SeasonPassPresentationData? managerPresentation;
-    string? analyticsSeasonId;
-    int managerRefreshRequested, forceManagerRefreshRequested;
-    [NoClone] Action? m_onStateChanged, m_onPremiumActivated, m_refreshVisuals;
+    [NoClone] readonly List<SeasonPassRowPresentation> _rows = [];
+    [NoClone] readonly List<SeasonPassRewardRowUI> _views = [];
+    float _displayedXp;
+    int _targetXp;
+    bool _premiumOwned, _hasPresentation, _preview, _initialized, _closing, _animatePreviewOnStart, _rewardFocusRequested, _buttonsBound, _started;
+    [NoClone] Routine? _rewardFocusRoutine;
+    int _featuredHeroType = -1;
+    long _seasonEndTick;
+    [NoClone] SeasonPassPremiumPopupUI? _premiumOffer;
+    string _premiumPrice = "";
+    bool _premiumPurchaseAvailable;
+    [NoClone] object? _observedManager;
+    [NoClone] SeasonPassPresentationData.Catalogue? _catalogue;
+    [NoClone] SeasonPassPresentationData? _managerPresentation;
+    string? _analyticsSeasonId;
+    int _managerRefreshRequested, _forceManagerRefreshRequested;
+    [NoClone] Action? _onStateChanged, _onPremiumActivated, _refreshVisuals;
 
     public event Action<int, bool>? ClaimRequested;
     public event Action? ClaimAllRequested;
     public event Action? PremiumPurchaseRequested;
 
-    public bool IsPreview => preview;
-    public IReadOnlyList<SeasonPassRowPresentation> Rows => rows;
-    public float DisplayedXp => displayedXp;
-    public bool PremiumOwned => premiumOwned;
-    public SeasonPassPresentationData? Presentation => managerPresentation;
-    public bool IsClosing => closing;
+    public bool IsPreview => _preview;
+    public IReadOnlyList<SeasonPassRowPresentation> Rows => _rows;
+    public float DisplayedXp => _displayedXp;
+    public bool PremiumOwned => _premiumOwned;
+    public SeasonPassPresentationData? Presentation => _managerPresentation;
+    public bool IsClosing => _closing;
 
     bool Live => useManagerData;
     bool Pooled => rewardScroll is not null;
 
     protected override void Awake()
     {
-        feedback?.Initialize(views, rewardScroll);
-        if (buttonsBound) return;
-        buttonsBound = true;
+        feedback?.Initialize(_views, rewardScroll);
+        if (_buttonsBound) return;
+        _buttonsBound = true;
         ClaimAllButton?.OnClick.AddListener(RequestClaimAll);
         UnlockPremiumButton?.OnClick.AddListener(RequestPremium);
         CloseButton?.OnClick.AddListener(ClosePanel);
@@ -101,51 +101,51 @@ public sealed partial class SeasonPassUI : UIPanel, IScreenInit
 
     public void InitUI()
     {
-        initialized = true;
+        _initialized = true;
         RefreshPresentation();
     }
 
     protected override void OnEnable()
     {
-        m_onStateChanged ??= OnManagerStateChanged;
-        m_onPremiumActivated ??= OnPremiumActivated;
-        m_refreshVisuals ??= RefreshVisuals;
-        LocaHelper.Store.CurrentLanguageChanged += m_refreshVisuals;
-        if (m_SeasonPass.Value is { } pass) pass.CloudSaveAvailabilityChanged += m_onStateChanged;
-        OWKEventManager.StartListening(EventName.CheckFeatureUnlock, m_onStateChanged);
-        OWKEventManager.StartListening(EventName.UpdateIndicator, m_onStateChanged);
-        OWKEventManager.StartListening(EventName.UpdateRessources, m_onStateChanged);
-        OWKEventManager.StartListening(EventName.SeasonPassPremiumActivated, m_onPremiumActivated);
-        if (initialized) RefreshPresentation();
+        _onStateChanged ??= OnManagerStateChanged;
+        _onPremiumActivated ??= OnPremiumActivated;
+        _refreshVisuals ??= RefreshVisuals;
+        LocaHelper.Store.CurrentLanguageChanged += _refreshVisuals;
+        if (_seasonPass.Value is { } pass) pass.CloudSaveAvailabilityChanged += _onStateChanged;
+        OWKEventManager.StartListening(EventName.CheckFeatureUnlock, _onStateChanged);
+        OWKEventManager.StartListening(EventName.UpdateIndicator, _onStateChanged);
+        OWKEventManager.StartListening(EventName.UpdateRessources, _onStateChanged);
+        OWKEventManager.StartListening(EventName.SeasonPassPremiumActivated, _onPremiumActivated);
+        if (_initialized) RefreshPresentation();
     }
 
     protected override void OnDisable()
     {
-        if (rewardFocusRoutine is not null) StopRoutine(rewardFocusRoutine);
-        rewardFocusRoutine = null;
-        rewardFocusRequested = false;
-        if (m_onStateChanged is not null)
+        if (_rewardFocusRoutine is not null) StopRoutine(_rewardFocusRoutine);
+        _rewardFocusRoutine = null;
+        _rewardFocusRequested = false;
+        if (_onStateChanged is not null)
         {
-            LocaHelper.Store.CurrentLanguageChanged -= m_refreshVisuals;
-            if (m_SeasonPass.Value is { } pass) pass.CloudSaveAvailabilityChanged -= m_onStateChanged;
-            OWKEventManager.StopListening(EventName.CheckFeatureUnlock, m_onStateChanged);
-            OWKEventManager.StopListening(EventName.UpdateIndicator, m_onStateChanged);
-            OWKEventManager.StopListening(EventName.UpdateRessources, m_onStateChanged);
-            OWKEventManager.StopListening(EventName.SeasonPassPremiumActivated, m_onPremiumActivated!);
-            if (observedManager is not null && m_SeasonPass.Value is { } observed) observed.StateChanged -= m_onStateChanged;
+            LocaHelper.Store.CurrentLanguageChanged -= _refreshVisuals;
+            if (_seasonPass.Value is { } pass) pass.CloudSaveAvailabilityChanged -= _onStateChanged;
+            OWKEventManager.StopListening(EventName.CheckFeatureUnlock, _onStateChanged);
+            OWKEventManager.StopListening(EventName.UpdateIndicator, _onStateChanged);
+            OWKEventManager.StopListening(EventName.UpdateRessources, _onStateChanged);
+            OWKEventManager.StopListening(EventName.SeasonPassPremiumActivated, _onPremiumActivated!);
+            if (_observedManager is not null && _seasonPass.Value is { } observed) observed.StateChanged -= _onStateChanged;
         }
-        observedManager = null;
+        _observedManager = null;
         feedback?.ResetPresentation();
-        animatePreviewOnStart = false;
-        premiumOffer = null;
-        closing = false;
-        displayedXp = targetXp;
+        _animatePreviewOnStart = false;
+        _premiumOffer = null;
+        _closing = false;
+        _displayedXp = _targetXp;
     }
 
     protected override void OnDestroy()
     {
-        if (analyticsSeasonId is not null && m_SeasonPass.Value is { Controller: not null } pass)
-            pass.TrackScreen("battle_pass_screen_exited", analyticsSeasonId);
+        if (_analyticsSeasonId is not null && _seasonPass.Value is { Controller: not null } pass)
+            pass.TrackScreen("battle_pass_screen_exited", _analyticsSeasonId);
         ClaimAllButton?.OnClick.RemoveListener(RequestClaimAll);
         UnlockPremiumButton?.OnClick.RemoveListener(RequestPremium);
         CloseButton?.OnClick.RemoveListener(ClosePanel);
@@ -153,21 +153,21 @@ public sealed partial class SeasonPassUI : UIPanel, IScreenInit
 
     protected override void Start()
     {
-        started = true;
-        if (animatePreviewOnStart && preview)
+        _started = true;
+        if (_animatePreviewOnStart && _preview)
         {
-            animatePreviewOnStart = false;
+            _animatePreviewOnStart = false;
             PresentProgress(previewXp, true);
         }
     }
 
     void RefreshPresentation()
     {
-        closing = false;
-        rewardFocusRequested = true;
+        _closing = false;
+        _rewardFocusRequested = true;
         TryScheduleRewardFocus();
         if (Live) RefreshManagerPresentation(false);
-        else if (!hasPresentation && previewOnEnable) ShowPreview();
+        else if (!_hasPresentation && previewOnEnable) ShowPreview();
         else RefreshVisuals();
         feedback?.Open(OpenPanelSound);
     }
@@ -175,66 +175,66 @@ public sealed partial class SeasonPassUI : UIPanel, IScreenInit
     // ---- live refresh ------------------------------------------------------------------------------
 
     /// <summary>Any thread: a refresh is due on the next frame.</summary>
-    public void OnManagerStateChanged() => Interlocked.Exchange(ref managerRefreshRequested, 1);
+    public void OnManagerStateChanged() => Interlocked.Exchange(ref _managerRefreshRequested, 1);
 
     void OnPremiumActivated()
     {
-        Interlocked.Exchange(ref forceManagerRefreshRequested, 1);
-        Interlocked.Exchange(ref managerRefreshRequested, 1);
+        Interlocked.Exchange(ref _forceManagerRefreshRequested, 1);
+        Interlocked.Exchange(ref _managerRefreshRequested, 1);
     }
 
     protected override void Update()
     {
-        if (!initialized || !Live || closing) return;
-        if (!ReferenceEquals(observedManager, m_SeasonPass.Value?.Controller)) Interlocked.Exchange(ref managerRefreshRequested, 1);
-        if (Interlocked.Exchange(ref managerRefreshRequested, 0) == 1)
-            RefreshManagerPresentation(Interlocked.Exchange(ref forceManagerRefreshRequested, 0) == 1);
+        if (!_initialized || !Live || _closing) return;
+        if (!ReferenceEquals(_observedManager, _seasonPass.Value?.Controller)) Interlocked.Exchange(ref _managerRefreshRequested, 1);
+        if (Interlocked.Exchange(ref _managerRefreshRequested, 0) == 1)
+            RefreshManagerPresentation(Interlocked.Exchange(ref _forceManagerRefreshRequested, 0) == 1);
     }
 
     public override void OnPanelFocus()
     {
-        if (!initialized || !IsActiveAndEnabled) return;
-        if (Live && !preview) RefreshManagerPresentation(true);
+        if (!_initialized || !IsActiveAndEnabled) return;
+        if (Live && !_preview) RefreshManagerPresentation(true);
         else RefreshVisuals();
     }
 
     // A pending cloud change is left to the cloud-save flow: the snapshot shows its claims unavailable meanwhile.
     void RefreshManagerPresentation(bool force)
     {
-        ISeasonPassScreens? port = m_SeasonPass.Value;
+        ISeasonPassScreens? port = _seasonPass.Value;
         object? current = port?.Controller;
-        if (!ReferenceEquals(observedManager, current))
+        if (!ReferenceEquals(_observedManager, current))
         {
             // The port relays the state changes of whichever controller is current: one subscription while one is there.
-            if (observedManager is not null && m_onStateChanged is not null && port is not null) port.StateChanged -= m_onStateChanged;
-            observedManager = current;
-            if (observedManager is not null && m_onStateChanged is not null) port!.StateChanged += m_onStateChanged;
+            if (_observedManager is not null && _onStateChanged is not null && port is not null) port.StateChanged -= _onStateChanged;
+            _observedManager = current;
+            if (_observedManager is not null && _onStateChanged is not null) port!.StateChanged += _onStateChanged;
         }
-        catalogue ??= new SeasonPassPresentationData.Catalogue(World.Services);
+        _catalogue ??= new SeasonPassPresentationData.Catalogue(World.Services);
         try
         {
-            if (!force && hasPresentation && managerPresentation is { } shown && !shown.NeedsRefresh(port, catalogue)) return;
-            SeasonPassPresentationData next = SeasonPassPresentationData.Read(port, catalogue);
-            if (managerPresentation?.Feature is not { } before || next.Feature is not { } after
+            if (!force && _hasPresentation && _managerPresentation is { } shown && !shown.NeedsRefresh(port, _catalogue)) return;
+            SeasonPassPresentationData next = SeasonPassPresentationData.Read(port, _catalogue);
+            if (_managerPresentation?.Feature is not { } before || next.Feature is not { } after
                 || before.ContainerId != after.ContainerId || before.InstanceId != after.InstanceId)
-                hasPresentation = false;
-            managerPresentation = next;
-            if (analyticsSeasonId is null && next.Feature is { InstanceId.Length: > 0 } feature)
+                _hasPresentation = false;
+            _managerPresentation = next;
+            if (_analyticsSeasonId is null && next.Feature is { InstanceId.Length: > 0 } feature)
             {
-                analyticsSeasonId = feature.InstanceId;
-                port!.TrackScreen("battle_pass_screen_entered", analyticsSeasonId);
+                _analyticsSeasonId = feature.InstanceId;
+                port!.TrackScreen("battle_pass_screen_entered", _analyticsSeasonId);
             }
-            featuredHeroType = next.HeroType;
+            _featuredHeroType = next.HeroType;
             // A new data object that shows the same (a flush after a claim) keeps the running claim animations.
-            if (hasPresentation && !preview && ShowsTheSame(next)) RefreshVisuals();
+            if (_hasPresentation && !_preview && ShowsTheSame(next)) RefreshVisuals();
             else SetPresentation(next.Rows, next.Tokens, next.PremiumOwned);
             long end = next.Feature?.EndUtc is { } endUtc ? endUtc.Ticks : 0;
-            if (end != seasonEndTick || SeasonTimer is { SceneObject.ActiveSelf: false }) SetEndTick(end);
+            if (end != _seasonEndTick || SeasonTimer is { SceneObject.ActiveSelf: false }) SetEndTick(end);
         }
         catch (Exception e)
         {
-            managerPresentation = null;
-            featuredHeroType = -1;
+            _managerPresentation = null;
+            _featuredHeroType = -1;
             SetPresentation([], 0, false);
             SetEndTick(0);
             Log.Warning("Could not display season pass: " + e.Message);
@@ -243,10 +243,10 @@ public sealed partial class SeasonPassUI : UIPanel, IScreenInit
 
     bool ShowsTheSame(SeasonPassPresentationData next)
     {
-        if (next.Tokens != targetXp || next.PremiumOwned != premiumOwned || next.Rows.Count != rows.Count) return false;
-        for (int i = 0; i < rows.Count; i++)
+        if (next.Tokens != _targetXp || next.PremiumOwned != _premiumOwned || next.Rows.Count != _rows.Count) return false;
+        for (int i = 0; i < _rows.Count; i++)
         {
-            SeasonPassRowPresentation a = rows[i], b = next.Rows[i];
+            SeasonPassRowPresentation a = _rows[i], b = next.Rows[i];
             if (a.Milestone != b.Milestone || a.ExperienceRequired != b.ExperienceRequired || !SameReward(a.Free, b.Free) || !SameReward(a.Premium, b.Premium)) return false;
         }
         return true;
@@ -261,54 +261,54 @@ public sealed partial class SeasonPassUI : UIPanel, IScreenInit
 
     public void SetPresentation(IReadOnlyList<SeasonPassRowPresentation> shownRows, int xp, bool isPremiumOwned)
     {
-        animatePreviewOnStart = false;
+        _animatePreviewOnStart = false;
         List<SeasonPassRowPresentation>? previous = null;
         bool premiumJustOwned = false;
-        bool presentedBefore = hasPresentation;
-        if (hasPresentation && !preview && IsActiveAndEnabled && !closing)
+        bool presentedBefore = _hasPresentation;
+        if (_hasPresentation && !_preview && IsActiveAndEnabled && !_closing)
         {
-            previous = [.. rows];
-            premiumJustOwned = !premiumOwned && isPremiumOwned;
+            previous = [.. _rows];
+            premiumJustOwned = !_premiumOwned && isPremiumOwned;
         }
         SetRows(shownRows, xp, isPremiumOwned);
-        preview = false;
-        if (isPremiumOwned && premiumOffer is not null) OWKEventManager.TriggerEvent(EventName.Instant_ScreenCancel);
-        if (premiumJustOwned) feedback?.PremiumUnlocked(rows, displayedXp);
+        _preview = false;
+        if (isPremiumOwned && _premiumOffer is not null) OWKEventManager.TriggerEvent(EventName.Instant_ScreenCancel);
+        if (premiumJustOwned) feedback?.PremiumUnlocked(_rows, _displayedXp);
         if (premiumJustOwned || !presentedBefore)
         {
-            rewardFocusRequested = true;
+            _rewardFocusRequested = true;
             TryScheduleRewardFocus();
         }
         if (previous is null) return;
         int order = 0;
-        for (int i = 0; i < Math.Min(previous.Count, rows.Count); i++)
+        for (int i = 0; i < Math.Min(previous.Count, _rows.Count); i++)
         {
-            if (rows[i].Free is { Claimed: true } && previous[i].Free is { Claimed: false }) feedback?.Claim(i, false, order++, !Live);
-            if (rows[i].Premium is { Claimed: true } && previous[i].Premium is { Claimed: false }) feedback?.Claim(i, true, order++, !Live);
+            if (_rows[i].Free is { Claimed: true } && previous[i].Free is { Claimed: false }) feedback?.Claim(i, false, order++, !Live);
+            if (_rows[i].Premium is { Claimed: true } && previous[i].Premium is { Claimed: false }) feedback?.Claim(i, true, order++, !Live);
         }
     }
 
     void SetRows(IReadOnlyList<SeasonPassRowPresentation> shownRows, int xp, bool isPremiumOwned)
     {
         feedback?.ResetPresentation();
-        hasPresentation = true;
-        premiumOwned = isPremiumOwned;
-        targetXp = Math.Max(0, xp);
-        displayedXp = targetXp;
-        rows.Clear();
-        foreach (SeasonPassRowPresentation? row in shownRows) if (row is not null) rows.Add(row.Copy());
+        _hasPresentation = true;
+        _premiumOwned = isPremiumOwned;
+        _targetXp = Math.Max(0, xp);
+        _displayedXp = _targetXp;
+        _rows.Clear();
+        foreach (SeasonPassRowPresentation? row in shownRows) if (row is not null) _rows.Add(row.Copy());
         if (Content is null || RowPrefab is null) return;
-        if (Pooled) rewardScroll!.SetRows(rows.Count, PresentRow);
+        if (Pooled) rewardScroll!.SetRows(_rows.Count, PresentRow);
         else
         {
-            views.RemoveAll(v => !v.IsAlive);
-            for (int i = 0; i < rows.Count; i++)
+            _views.RemoveAll(v => !v.IsAlive);
+            for (int i = 0; i < _rows.Count; i++)
             {
-                if (i >= views.Count) views.Add(SceneObject.Instantiate(RowPrefab.SceneObject, Content.Transform).GetComponent<SeasonPassRewardRowUI>()!);
-                views[i].SceneObject.SetActive(true);
-                views[i].Bind(i, RequestReward);
+                if (i >= _views.Count) _views.Add(SceneObject.Instantiate(RowPrefab.SceneObject, Content.Transform).GetComponent<SeasonPassRewardRowUI>()!);
+                _views[i].SceneObject.SetActive(true);
+                _views[i].Bind(i, RequestReward);
             }
-            for (int i = rows.Count; i < views.Count; i++) views[i].SceneObject.SetActive(false);
+            for (int i = _rows.Count; i < _views.Count; i++) _views[i].SceneObject.SetActive(false);
         }
         RefreshVisuals();
         TryScheduleRewardFocus();
@@ -316,9 +316,9 @@ public sealed partial class SeasonPassUI : UIPanel, IScreenInit
 
     void PresentRow(int index, SeasonPassRewardRowUI view)
     {
-        if (index < 0 || index >= rows.Count || view is null) return;
+        if (index < 0 || index >= _rows.Count || view is null) return;
         view.Bind(index, RequestReward);
-        view.Present(rows[index], displayedXp, index + 1 < rows.Count ? rows[index + 1].ExperienceRequired : null, premiumOwned);
+        view.Present(_rows[index], _displayedXp, index + 1 < _rows.Count ? _rows[index + 1].ExperienceRequired : null, _premiumOwned);
     }
 
     public static bool IsRewardClaimable(SeasonPassRewardPresentation? reward, float tokens, bool unlocked) =>
@@ -330,21 +330,21 @@ public sealed partial class SeasonPassUI : UIPanel, IScreenInit
     {
         RefreshFeaturedHero();
         int ready = 0, reachedCount = 0;
-        for (int i = 0; i < rows.Count; i++)
+        for (int i = 0; i < _rows.Count; i++)
         {
-            SeasonPassRowPresentation row = rows[i];
-            bool reached = displayedXp >= row.ExperienceRequired;
-            if (IsRewardClaimable(row.Free, displayedXp, reached || row.Free is { HasClaimState: true })) ready++;
-            if (IsRewardClaimable(row.Premium, displayedXp, premiumOwned && (reached || row.Premium is { HasClaimState: true }))) ready++;
-            if (!Pooled && i < views.Count && views[i].IsAlive) PresentRow(i, views[i]);
+            SeasonPassRowPresentation row = _rows[i];
+            bool reached = _displayedXp >= row.ExperienceRequired;
+            if (IsRewardClaimable(row.Free, _displayedXp, reached || row.Free is { HasClaimState: true })) ready++;
+            if (IsRewardClaimable(row.Premium, _displayedXp, _premiumOwned && (reached || row.Premium is { HasClaimState: true }))) ready++;
+            if (!Pooled && i < _views.Count && _views[i].IsAlive) PresentRow(i, _views[i]);
             if (reached) reachedCount = i + 1;
         }
         ReadyCount = ready;
         if (Pooled) rewardScroll!.RefreshVisible();
-        bool allReached = rows.Count > 0 && reachedCount == rows.Count;
-        float previousRequirement = reachedCount > 0 ? rows[reachedCount - 1].ExperienceRequired : 0;
-        float step = reachedCount < rows.Count ? Math.Max(1, rows[reachedCount].ExperienceRequired - previousRequirement) : 1;
-        float progress = allReached ? step : Math.Clamp(displayedXp - previousRequirement, 0, step);
+        bool allReached = _rows.Count > 0 && reachedCount == _rows.Count;
+        float previousRequirement = reachedCount > 0 ? _rows[reachedCount - 1].ExperienceRequired : 0;
+        float step = reachedCount < _rows.Count ? Math.Max(1, _rows[reachedCount].ExperienceRequired - previousRequirement) : 1;
+        float progress = allReached ? step : Math.Clamp(_displayedXp - previousRequirement, 0, step);
         if (LevelProgressBar is not null)
         {
             LevelProgressBar.MinValue = 0;
@@ -353,30 +353,30 @@ public sealed partial class SeasonPassUI : UIPanel, IScreenInit
         }
         if (ProgressText is not null)
             ProgressText.Text = ((int)Math.Floor(progress)).ToString(CultureInfo.CurrentCulture) + " / " + ((int)Math.Round(step, MidpointRounding.ToEven)).ToString(CultureInfo.CurrentCulture)
-                + (Live && !preview ? "" : " XP");
+                + (Live && !_preview ? "" : " XP");
         if (LevelText is not null)
         {
-            int next = reachedCount < rows.Count && rows[reachedCount].Milestone > 0 ? rows[reachedCount].Milestone : reachedCount + 1;
+            int next = reachedCount < _rows.Count && _rows[reachedCount].Milestone > 0 ? _rows[reachedCount].Milestone : reachedCount + 1;
             LevelText.Text = allReached ? LocaHelper.GetSingleWord("Max").ToUpperInvariant() : LocaHelper.GetPhrase("NextLevelX", next.ToString(CultureInfo.CurrentCulture));
         }
         if (ClaimAllButton is not null) ClaimAllButton.Interactable = ready > 0;
-        if (claimAllText is not null) claimAllText.Color = ready > 0 ? ClaimAllOn : ClaimAllOff;
+        if (claimAllText is not null) claimAllText.Color = ready > 0 ? s_claimAllOn : s_claimAllOff;
         if (readyCountText is not null) readyCountText.Text = ready.ToString(CultureInfo.CurrentCulture);
         claimAllIndicator?.SetActive(ready > 0);
-        emptyState?.SetActive(rows.Count == 0);
-        if (UnlockPremiumButton is not null) UnlockPremiumButton.Interactable = rows.Count > 0 && !premiumOwned;
+        emptyState?.SetActive(_rows.Count == 0);
+        if (UnlockPremiumButton is not null) UnlockPremiumButton.Interactable = _rows.Count > 0 && !_premiumOwned;
         if (premiumStateIcon is not null)
         {
-            premiumStateIcon.Sprite = premiumOwned ? premiumOwnedSprite : premiumLockedSprite;
+            premiumStateIcon.Sprite = _premiumOwned ? premiumOwnedSprite : premiumLockedSprite;
             premiumStateIcon.Enabled = premiumStateIcon.Sprite is not null;
         }
-        if (UnlockPremiumText is not null) UnlockPremiumText.Text = LocaHelper.GetPhrase(premiumOwned ? "PremiumUnlocked" : "UnlockPremium").ToUpper(CultureInfo.CurrentCulture);
+        if (UnlockPremiumText is not null) UnlockPremiumText.Text = LocaHelper.GetPhrase(_premiumOwned ? "PremiumUnlocked" : "UnlockPremium").ToUpper(CultureInfo.CurrentCulture);
     }
 
     void RefreshFeaturedHero()
     {
-        if (!Live || preview) return;
-        HeroSet? set = featuredHeroType >= 0 && Enum.IsDefined((HeroType)featuredHeroType) ? m_ItemFactory.Value?.GetHeroSet((HeroType)featuredHeroType) : null;
+        if (!Live || _preview) return;
+        HeroSet? set = _featuredHeroType >= 0 && Enum.IsDefined((HeroType)_featuredHeroType) ? _itemFactory.Value?.GetHeroSet((HeroType)_featuredHeroType) : null;
         if (featuredHeroImage is not null)
         {
             featuredHeroImage.SceneObject.SetActive(set is not null);
@@ -391,7 +391,7 @@ public sealed partial class SeasonPassUI : UIPanel, IScreenInit
             featuredHeroName.SceneObject.SetActive(set is not null);
             if (set is not null)
             {
-                var hero = (HeroType)featuredHeroType;
+                var hero = (HeroType)_featuredHeroType;
                 LocalizedLabel? localized = featuredHeroName.GetComponent<LocalizedLabel>();
                 if (localized is not null) localized.Enabled = false;
                 featuredHeroName.Text = LocaHelper.GetHeroName(hero).ToUpper(CultureInfo.CurrentCulture);
@@ -404,23 +404,23 @@ public sealed partial class SeasonPassUI : UIPanel, IScreenInit
     public void ShowPreview()
     {
         SetRows(previewRows, 0, previewPremiumOwned);
-        preview = true;
-        if (feedback is null || feedback.CanPlay || started) PresentProgress(previewXp, true);
-        else animatePreviewOnStart = true;
+        _preview = true;
+        if (feedback is null || feedback.CanPlay || _started) PresentProgress(previewXp, true);
+        else _animatePreviewOnStart = true;
     }
 
     public void PresentProgress(int xp, bool animate)
     {
-        targetXp = Math.Max(0, xp);
+        _targetXp = Math.Max(0, xp);
         if (feedback is null)
         {
-            displayedXp = targetXp;
+            _displayedXp = _targetXp;
             RefreshVisuals();
             return;
         }
-        feedback.PresentProgress(displayedXp, targetXp, rows, value =>
+        feedback.PresentProgress(_displayedXp, _targetXp, _rows, value =>
         {
-            displayedXp = value;
+            _displayedXp = value;
             RefreshVisuals();
         }, animate);
     }
@@ -429,24 +429,24 @@ public sealed partial class SeasonPassUI : UIPanel, IScreenInit
 
     public void RequestRewardFocus()
     {
-        rewardFocusRequested = true;
+        _rewardFocusRequested = true;
         TryScheduleRewardFocus();
     }
 
     void TryScheduleRewardFocus()
     {
-        if (rewardFocusRequested && rewardFocusRoutine is null && IsActiveAndEnabled && rows.Count > 0)
-            rewardFocusRoutine = StartRoutine(FocusRewardAfterLayout());
+        if (_rewardFocusRequested && _rewardFocusRoutine is null && IsActiveAndEnabled && _rows.Count > 0)
+            _rewardFocusRoutine = StartRoutine(FocusRewardAfterLayout());
     }
 
     IEnumerator FocusRewardAfterLayout()
     {
         yield return new WaitForEndOfFrame();
-        while (premiumOffer is not null && !closing) yield return null;
-        rewardFocusRoutine = null;
-        if (closing || !IsActiveAndEnabled) yield break;
-        rewardFocusRequested = false;
-        FocusRow(GetRewardFocusIndex(rows, targetXp, premiumOwned), false);
+        while (_premiumOffer is not null && !_closing) yield return null;
+        _rewardFocusRoutine = null;
+        if (_closing || !IsActiveAndEnabled) yield break;
+        _rewardFocusRequested = false;
+        FocusRow(GetRewardFocusIndex(_rows, _targetXp, _premiumOwned), false);
     }
 
     public static int GetRewardFocusIndex(IReadOnlyList<SeasonPassRowPresentation> rows, float tokens, bool premiumUnlocked)
@@ -471,7 +471,7 @@ public sealed partial class SeasonPassUI : UIPanel, IScreenInit
 
     public void FocusRow(int index, bool animate)
     {
-        if (Scroll is null || Content is null || index < 0 || index >= rows.Count) return;
+        if (Scroll is null || Content is null || index < 0 || index >= _rows.Count) return;
         Scroll.StopMovement();
         float target;
         if (Pooled) target = rewardScroll!.GetFocusPosition(index);
@@ -479,7 +479,7 @@ public sealed partial class SeasonPassUI : UIPanel, IScreenInit
         {
             RectTransform viewport = Scroll.Viewport;
             float scrollable = Content.Rect.Height - viewport.Rect.Height;
-            RectTransform row = views[index].GetComponent<RectTransform>()!;
+            RectTransform row = _views[index].GetComponent<RectTransform>()!;
             float c = scrollable <= 0 ? -1 : (-row.AnchoredPosition.Y + row.Rect.Height / 2 - viewport.Rect.Height / 2) / scrollable;
             target = scrollable <= 0 || c < 0 ? 1f : 1f - Math.Min(c, 1f);
         }
@@ -489,7 +489,7 @@ public sealed partial class SeasonPassUI : UIPanel, IScreenInit
 
     public void SetEndTick(long endTick)
     {
-        seasonEndTick = endTick;
+        _seasonEndTick = endTick;
         if (SeasonTimer is null) return;
         SeasonTimer.SceneObject.SetActive(endTick > 0);
         if (endTick > 0) SeasonTimer.InitTimer(endTick, () => { if (Live) OnManagerStateChanged(); });

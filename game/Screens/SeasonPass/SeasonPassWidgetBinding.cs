@@ -19,20 +19,20 @@ namespace Bastionfray.Game.Screens.SeasonPass;
 /// </summary>
 public sealed class SeasonPassWidgetBinding : IDisposable
 {
-    readonly SceneObject? widget;
-    readonly ResetTimerElement? timer;
-    readonly HeroLoadoutUIElement? heroCard;
-    readonly BaseIndicator? indicator;
-    readonly Action requestRefresh;
-    readonly Func<ISeasonPassScreens?> liveManager;
-    readonly Func<ItemFactory?> itemFactory;
-    readonly Func<ModeManager?> mode;
-    readonly ISeasonPassScreens? host;
-    ISeasonPassScreens? manager;
-    object? observed;
-    long displayedEndTick;
-    int refreshRequested = 1;
-    bool disposed;
+    readonly SceneObject? _widget;
+    readonly ResetTimerElement? _timer;
+    readonly HeroLoadoutUIElement? _heroCard;
+    readonly BaseIndicator? _indicator;
+    readonly Action _requestRefresh;
+    readonly Func<ISeasonPassScreens?> _liveManager;
+    readonly Func<ItemFactory?> _itemFactory;
+    readonly Func<ModeManager?> _mode;
+    readonly ISeasonPassScreens? _host;
+    ISeasonPassScreens? _manager;
+    object? _observed;
+    long _displayedEndTick;
+    int _refreshRequested = 1;
+    bool _disposed;
 
     /// <param name="liveManager">The season pass the world holds now.</param>
     /// <param name="itemFactory">The item catalogue the world holds now.</param>
@@ -41,25 +41,25 @@ public sealed class SeasonPassWidgetBinding : IDisposable
     public SeasonPassWidgetBinding(SceneObject? widget, BaseIndicator? indicator, Func<ISeasonPassScreens?> liveManager, Func<ItemFactory?> itemFactory,
         Func<ModeManager?> mode, ISeasonPassScreens? host = null)
     {
-        this.host = host;
-        this.mode = mode;
-        this.widget = widget;
-        this.indicator = indicator;
-        this.liveManager = liveManager;
-        this.itemFactory = itemFactory;
-        timer = widget?.GetComponentInChildren<ResetTimerElement>(true);
-        heroCard = widget?.GetComponentInChildren<HeroLoadoutUIElement>(true);
-        requestRefresh = RequestRefresh;
-        if (host is not null) host.CloudSaveAvailabilityChanged += requestRefresh;
-        OWKEventManager.StartListening(EventName.CheckFeatureUnlock, requestRefresh);
-        OWKEventManager.StartListening(EventName.UpdateIndicator, requestRefresh);
-        OWKEventManager.StartListening(EventName.UpdateRessources, requestRefresh);
+        this._host = host;
+        this._mode = mode;
+        this._widget = widget;
+        this._indicator = indicator;
+        this._liveManager = liveManager;
+        this._itemFactory = itemFactory;
+        _timer = widget?.GetComponentInChildren<ResetTimerElement>(true);
+        _heroCard = widget?.GetComponentInChildren<HeroLoadoutUIElement>(true);
+        _requestRefresh = RequestRefresh;
+        if (host is not null) host.CloudSaveAvailabilityChanged += _requestRefresh;
+        OWKEventManager.StartListening(EventName.CheckFeatureUnlock, _requestRefresh);
+        OWKEventManager.StartListening(EventName.UpdateIndicator, _requestRefresh);
+        OWKEventManager.StartListening(EventName.UpdateRessources, _requestRefresh);
     }
 
     /// <summary>The test behind the widget's button.</summary>
-    public SceneObject? Widget => widget;
+    public SceneObject? Widget => _widget;
 
-    public bool HasActiveFeature => Presents(liveManager());
+    public bool HasActiveFeature => Presents(_liveManager());
 
     /// <summary>Whether <paramref name="manager"/> presents a pass now.</summary>
     public static bool Presents(ISeasonPassScreens? manager) => manager is { IsControllerAlive: true } && manager.CurrentPass is not null;
@@ -67,70 +67,70 @@ public sealed class SeasonPassWidgetBinding : IDisposable
     /// <summary>The season pass flag of <paramref name="mode"/>; without a mode the default (on).</summary>
     public static bool IsSeasonPassMode(ModeManager? mode) => mode is null || mode.useSeasonPass;
 
-    public void RequestRefresh() => Interlocked.Exchange(ref refreshRequested, 1);
+    public void RequestRefresh() => Interlocked.Exchange(ref _refreshRequested, 1);
 
     public void Tick()
     {
-        if (disposed) return;
-        if (widget is null || !widget.IsAlive)
+        if (_disposed) return;
+        if (_widget is null || !_widget.IsAlive)
         {
-            indicator?.SetValue(0);
+            _indicator?.SetValue(0);
             return;
         }
-        if (!IsSeasonPassMode(mode()))
+        if (!IsSeasonPassMode(_mode()))
         {
-            if (widget.ActiveSelf) widget.SetActive(false);
-            indicator?.SetValue(0);
-            Interlocked.Exchange(ref refreshRequested, 1);
+            if (_widget.ActiveSelf) _widget.SetActive(false);
+            _indicator?.SetValue(0);
+            Interlocked.Exchange(ref _refreshRequested, 1);
             return;
         }
-        ISeasonPassScreens? live = liveManager();
+        ISeasonPassScreens? live = _liveManager();
         object? current = live is { IsControllerAlive: true } ? live.Controller : null;
-        if (!ReferenceEquals(observed, current))
+        if (!ReferenceEquals(_observed, current))
         {
             // The port relays the state changes of whichever controller is current: one subscription while one is there.
-            if (manager is not null) manager.StateChanged -= requestRefresh;
-            observed = current;
-            manager = current is null ? null : live;
-            if (manager is not null) manager.StateChanged += requestRefresh;
-            Interlocked.Exchange(ref refreshRequested, 1);
+            if (_manager is not null) _manager.StateChanged -= _requestRefresh;
+            _observed = current;
+            _manager = current is null ? null : live;
+            if (_manager is not null) _manager.StateChanged += _requestRefresh;
+            Interlocked.Exchange(ref _refreshRequested, 1);
         }
-        if (Interlocked.Exchange(ref refreshRequested, 0) == 0) return;
+        if (Interlocked.Exchange(ref _refreshRequested, 0) == 0) return;
 
-        SeasonPassShownPass? feature = manager?.CurrentPass;
+        SeasonPassShownPass? feature = _manager?.CurrentPass;
         long endTick = feature?.EndUtc is { } end ? end.Ticks : 0;
-        if (heroCard is not null)
+        if (_heroCard is not null)
         {
             SeasonPassShownPass? data = feature;
-            if (feature is not null && manager!.BoundPass(feature.ContainerId) is { } bound && bound.InstanceId == feature.InstanceId)
+            if (feature is not null && _manager!.BoundPass(feature.ContainerId) is { } bound && bound.InstanceId == feature.InstanceId)
                 data = bound;
             long cards = feature is null ? 0 : SeasonPassPresentationData.PremiumHeroCards(data);
-            if (heroCard.RewardAmount is not null) heroCard.RewardAmount.Text = "x" + cards.ToString("N0", CultureInfo.CurrentCulture);
-            bool shown = feature is not null && Enum.IsDefined((HeroType)feature.HeroType) && itemFactory() is { } items
+            if (_heroCard.RewardAmount is not null) _heroCard.RewardAmount.Text = "x" + cards.ToString("N0", CultureInfo.CurrentCulture);
+            bool shown = feature is not null && Enum.IsDefined((HeroType)feature.HeroType) && _itemFactory() is { } items
                 && items.GetHeroSet((HeroType)feature.HeroType) is not null;
-            heroCard.SceneObject.SetActive(shown);
-            if (shown) heroCard.SetHeroPresentation((HeroType)feature!.HeroType, false);
+            _heroCard.SceneObject.SetActive(shown);
+            if (shown) _heroCard.SetHeroPresentation((HeroType)feature!.HeroType, false);
         }
-        indicator?.SetValue(feature is not null ? manager!.ClaimableRewardCount : 0);
-        bool wasActive = widget.ActiveSelf;
-        if (wasActive != (feature is not null)) widget.SetActive(feature is not null);
-        timer?.Timer?.SceneObject.SetActive(feature is not null && endTick >= 1);
-        if (timer is not null && feature is not null && endTick > 0 && (endTick != displayedEndTick || !wasActive)) timer.InitTimer(endTick, requestRefresh);
-        displayedEndTick = feature is not null ? endTick : 0;
+        _indicator?.SetValue(feature is not null ? _manager!.ClaimableRewardCount : 0);
+        bool wasActive = _widget.ActiveSelf;
+        if (wasActive != (feature is not null)) _widget.SetActive(feature is not null);
+        _timer?.Timer?.SceneObject.SetActive(feature is not null && endTick >= 1);
+        if (_timer is not null && feature is not null && endTick > 0 && (endTick != _displayedEndTick || !wasActive)) _timer.InitTimer(endTick, _requestRefresh);
+        _displayedEndTick = feature is not null ? endTick : 0;
     }
 
     public void Dispose()
     {
-        if (disposed) return;
-        disposed = true;
-        if (host is not null) host.CloudSaveAvailabilityChanged -= requestRefresh;
-        OWKEventManager.StopListening(EventName.CheckFeatureUnlock, requestRefresh);
-        OWKEventManager.StopListening(EventName.UpdateIndicator, requestRefresh);
-        OWKEventManager.StopListening(EventName.UpdateRessources, requestRefresh);
-        indicator?.SetValue(0);
-        if (manager is not null) manager.StateChanged -= requestRefresh;
-        manager = null;
-        observed = null;
+        if (_disposed) return;
+        _disposed = true;
+        if (_host is not null) _host.CloudSaveAvailabilityChanged -= _requestRefresh;
+        OWKEventManager.StopListening(EventName.CheckFeatureUnlock, _requestRefresh);
+        OWKEventManager.StopListening(EventName.UpdateIndicator, _requestRefresh);
+        OWKEventManager.StopListening(EventName.UpdateRessources, _requestRefresh);
+        _indicator?.SetValue(0);
+        if (_manager is not null) _manager.StateChanged -= _requestRefresh;
+        _manager = null;
+        _observed = null;
     }
 }
 
@@ -139,36 +139,36 @@ public sealed class SeasonPassWidget : Behaviour, ISeasonPassWidget
 {
     public SceneObject? widget;
     public BaseIndicator? indicator;
-    [Needs] readonly ServiceRef<ISeasonPassScreens> m_SeasonPass = default;
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
-    [Needs] readonly ServiceRef<ModeManager> m_ModeManager = default;
-    [NoClone] SeasonPassWidgetBinding? binding;
+    [Needs] readonly ServiceRef<ISeasonPassScreens> _seasonPass = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
+    [Needs] readonly ServiceRef<ModeManager> _modeManager = default;
+    [NoClone] SeasonPassWidgetBinding? _binding;
 
-    public SeasonPassWidgetBinding? Binding => binding;
+    public SeasonPassWidgetBinding? Binding => _binding;
 
     protected override void OnEnable() => Bind();
 
     void Bind()
     {
-        binding?.Dispose();
-        binding = widget is null ? null : new SeasonPassWidgetBinding(widget, indicator, () => m_SeasonPass.Value, () => m_ItemFactory.Value, () => m_ModeManager.Value, m_SeasonPass.Value);
-        binding?.Tick();
+        _binding?.Dispose();
+        _binding = widget is null ? null : new SeasonPassWidgetBinding(widget, indicator, () => _seasonPass.Value, () => _itemFactory.Value, () => _modeManager.Value, _seasonPass.Value);
+        _binding?.Tick();
     }
 
     protected override void Update()
     {
-        if (binding is null || !ReferenceEquals(binding.Widget, widget)) Bind();
-        else binding.Tick();
+        if (_binding is null || !ReferenceEquals(_binding.Widget, widget)) Bind();
+        else _binding.Tick();
     }
 
     public void Refresh()
     {
         if (!IsActiveAndEnabled) return;
-        if (binding is null || !ReferenceEquals(binding.Widget, widget)) Bind();
+        if (_binding is null || !ReferenceEquals(_binding.Widget, widget)) Bind();
         else
         {
-            binding.RequestRefresh();
-            binding.Tick();
+            _binding.RequestRefresh();
+            _binding.Tick();
         }
     }
 
@@ -176,12 +176,12 @@ public sealed class SeasonPassWidget : Behaviour, ISeasonPassWidget
 
     protected override void OnDisable()
     {
-        binding?.Dispose();
-        binding = null;
+        _binding?.Dispose();
+        _binding = null;
     }
 
     public void Open()
     {
-        if (SeasonPassWidgetBinding.Presents(m_SeasonPass.Value)) OWKEventManager.TriggerEvent(EventName.OpenSeasonPassUI);
+        if (SeasonPassWidgetBinding.Presents(_seasonPass.Value)) OWKEventManager.TriggerEvent(EventName.OpenSeasonPassUI);
     }
 }

@@ -16,8 +16,8 @@ namespace Bastionfray.Game.Screens.Shop;
 /// </summary>
 public sealed class AdBreakPopup : UIPanel, IScreenInitWithArgs
 {
-    [Needs] readonly ServiceRef<IPopupInputBlock> m_PopupInputBlock = default;
-    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+    [Needs] readonly ServiceRef<IPopupInputBlock> _popupInputBlock = default;
+    [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
 
     public const string ProductId = ProductIds.IAP_NO_ADS_WEEKLY;
     public const string NoPrice = "\u2014";
@@ -25,11 +25,11 @@ public sealed class AdBreakPopup : UIPanel, IScreenInitWithArgs
     public Label? title, message, supportMessage, continueLabel, priceLabel;
     public Button? continueButton, adFreeOfferButton;
 
-    [NoClone] Action? onContinue, onPurchaseDone;
-    [NoClone] IPopupInputBlock? inputOwner;
+    [NoClone] Action? _onContinue, _onPurchaseDone;
+    [NoClone] IPopupInputBlock? _inputOwner;
 
-    [Needs] readonly ServiceRef<IAPManager> m_purchases = default;
-    IAPManager? Purchases => m_purchases.Value;
+    [Needs] readonly ServiceRef<IAPManager> _purchases = default;
+    IAPManager? Purchases => _purchases.Value;
 
     protected override void Awake()
     {
@@ -48,24 +48,24 @@ public sealed class AdBreakPopup : UIPanel, IScreenInitWithArgs
 
     public void InitUI(EventArg[] args)
     {
-        onPurchaseDone = args.Length > 0 && args[0] is EventArgSpec<Action> done ? done.value : null;
-        onContinue = args.Length > 1 && args[1] is EventArgSpec<Action> next ? next.value : null;
+        _onPurchaseDone = args.Length > 0 && args[0] is EventArgSpec<Action> done ? done.value : null;
+        _onContinue = args.Length > 1 && args[1] is EventArgSpec<Action> next ? next.value : null;
         RefreshTexts();
     }
 
     protected override void OnEnable()
     {
         LocaHelper.Store.CurrentLanguageChanged += RefreshTexts;
-        inputOwner = m_PopupInputBlock.Value;
-        inputOwner?.PushUIInputBlockPopup();
+        _inputOwner = _popupInputBlock.Value;
+        _inputOwner?.PushUIInputBlockPopup();
         RefreshTexts();
     }
 
     protected override void OnDisable()
     {
         LocaHelper.Store.CurrentLanguageChanged -= RefreshTexts;
-        inputOwner?.PopUIInputBlockPopup();
-        inputOwner = null;
+        _inputOwner?.PopUIInputBlockPopup();
+        _inputOwner = null;
     }
 
     void RefreshTexts()
@@ -85,13 +85,13 @@ public sealed class AdBreakPopup : UIPanel, IScreenInitWithArgs
     public void RequestContinue()
     {
         OWKEventManager.TriggerEvent(EventName.Instant_ScreenCancel);
-        onContinue?.Invoke();
+        _onContinue?.Invoke();
     }
 
     public void RequestPurchase()
     {
         if (adFreeOfferButton is not { Interactable: true } || Purchases is not { } shop) return;
-        if (m_ProgressManager.Value?.NoAdsIsActiv() == true)
+        if (_progressManager.Value?.NoAdsIsActiv() == true)
         {
             OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = LocaHelper.GetPhrase("IsStillRunning") }]);
             return;
@@ -109,6 +109,6 @@ public sealed class AdBreakPopup : UIPanel, IScreenInitWithArgs
     {
         if (!success) return;
         OWKEventManager.TriggerEvent(EventName.Instant_ScreenCancel);
-        onPurchaseDone?.Invoke();
+        _onPurchaseDone?.Invoke();
     }
 }

@@ -20,47 +20,47 @@ namespace Bastionfray.Game.Screens.Shop;
 /// kinds it draws, and the chance of each hero rarity. The buy button runs the shop's purchase.</summary>
 public sealed class RewardProbabilityPopup : UIPanel
 {
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
-    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
-    [Needs] readonly ServiceRef<IPopupInputBlock> m_PopupInputBlock = default;
-    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
-    [Needs] readonly ServiceRef<UIDirector> m_UIDirector = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
+    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
+    [Needs] readonly ServiceRef<IPopupInputBlock> _popupInputBlock = default;
+    [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
+    [Needs] readonly ServiceRef<UIDirector> _uiDirector = default;
 
     public Label? chestName, arenaText, goldAmount, cardAmount, uniqueHeroes, priceText;
     public UiImage? chestImage;
     public Button? purchaseButton, closeButton;
     public ProbabilityListElement? probabilityTemplate;
 
-    [NoClone] Action? purchase;
-    [NoClone] readonly List<ProbabilityListElement> probabilityRows = [];
-    bool inputBlocked;
+    [NoClone] Action? _purchase;
+    [NoClone] readonly List<ProbabilityListElement> _probabilityRows = [];
+    bool _inputBlocked;
     public LootboxType chestType;
     public int heroDraws, distinctCardTypes;
 
-    public IReadOnlyList<ProbabilityListElement> ProbabilityRows => probabilityRows;
+    public IReadOnlyList<ProbabilityListElement> ProbabilityRows => _probabilityRows;
 
     protected override void Awake()
     {
-        purchaseButton?.OnClick.AddListener(() => purchase?.Invoke());
+        purchaseButton?.OnClick.AddListener(() => _purchase?.Invoke());
         closeButton?.OnClick.AddListener(Close);
     }
 
     protected override void OnEnable()
     {
         LocaHelper.Store.CurrentLanguageChanged += RefreshLocalization;
-        if (!inputBlocked && m_PopupInputBlock.Value is { } input)
+        if (!_inputBlocked && _popupInputBlock.Value is { } input)
         {
             input.PushUIInputBlockPopup();
-            inputBlocked = true;
+            _inputBlocked = true;
         }
     }
 
     protected override void OnDisable()
     {
         LocaHelper.Store.CurrentLanguageChanged -= RefreshLocalization;
-        if (inputBlocked) m_PopupInputBlock.Value?.PopUIInputBlockPopup();
-        inputBlocked = false;
+        if (_inputBlocked) _popupInputBlock.Value?.PopUIInputBlockPopup();
+        _inputBlocked = false;
     }
 
     /// <summary>The chance of each rarity, rarest first: its share of the unlocked heroes, 0 when nothing is drawn.</summary>
@@ -76,15 +76,15 @@ public sealed class RewardProbabilityPopup : UIPanel
 
     public void Initialize(LootboxType type, Sprite? artwork, int cost, Action? onPurchase)
     {
-        purchase = onPurchase;
+        _purchase = onPurchase;
         chestType = type;
-        ChestInfoData? info = m_BalancingDataHandler.Required.GetChestInfoData((int)type);
-        ProgressManager? progress = m_ProgressManager.Value;
-        int arena = m_GameDataManager.Value?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
+        ChestInfoData? info = _balancingDataHandler.Required.GetChestInfoData((int)type);
+        ProgressManager? progress = _progressManager.Value;
+        int arena = _gameDataManager.Value?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
         List<HeroType> heroes = progress?.GetAllUnlockedHeroTypes(-1, true) ?? [];
         if (chestImage is not null) chestImage.Sprite = artwork;
         if (goldAmount is not null) goldAmount.Text = (info?.Gold ?? 0).ToString("N0", CultureInfo.InvariantCulture);
-        if (cardAmount is not null) cardAmount.Text = "x" + m_BalancingDataHandler.Required.GetCardAmountForChest((int)type).ToString("N0", CultureInfo.InvariantCulture);
+        if (cardAmount is not null) cardAmount.Text = "x" + _balancingDataHandler.Required.GetCardAmountForChest((int)type).ToString("N0", CultureInfo.InvariantCulture);
         if (priceText is not null) priceText.Text = cost.ToString("N0", CultureInfo.InvariantCulture);
 
         List<int> cards = info?.CardData ?? [];
@@ -94,35 +94,35 @@ public sealed class RewardProbabilityPopup : UIPanel
         distinctCardTypes = heroDraws + (spellDraw ? 1 : 0);
         RefreshLocalization();
 
-        var rarities = heroes.Select(h => m_ItemFactory.Value?.GetHeroSet(h)?.heroRarity ?? HeroRarity.Builder).ToList();
-        foreach (ProbabilityListElement row in probabilityRows) Destroy(row.SceneObject);
-        probabilityRows.Clear();
+        var rarities = heroes.Select(h => _itemFactory.Value?.GetHeroSet(h)?.heroRarity ?? HeroRarity.Builder).ToList();
+        foreach (ProbabilityListElement row in _probabilityRows) Destroy(row.SceneObject);
+        _probabilityRows.Clear();
         if (probabilityTemplate is null) return;
         probabilityTemplate.SceneObject.SetActive(false);
         foreach (var (rarity, chance) in RarityChances(rarities, heroDraws))
         {
             SceneObject copy = SceneObject.Instantiate(probabilityTemplate.SceneObject, probabilityTemplate.Transform.Parent);
             ProbabilityListElement row = copy.GetComponent<ProbabilityListElement>()!;
-            Color color = m_ItemFactory.Value?.rarityColors.FirstOrDefault(c => c.heroRarity == rarity)?.color ?? Color.White;
+            Color color = _itemFactory.Value?.rarityColors.FirstOrDefault(c => c.heroRarity == rarity)?.color ?? Color.White;
             row.Initialize(rarity, color, chance);
             copy.SetActive(true);
-            probabilityRows.Add(row);
+            _probabilityRows.Add(row);
         }
     }
 
     public void RefreshLocalization()
     {
-        int arena = m_GameDataManager.Value?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
+        int arena = _gameDataManager.Value?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
         if (chestName is not null) chestName.Text = LocaHelper.GetChestFullName(chestType, false).ToUpperInvariant();
         if (arenaText is not null) arenaText.Text = LocaHelper.GetSingleWord("Arena").ToUpperInvariant() + " " + arena.ToString(CultureInfo.InvariantCulture);
         if (uniqueHeroes is not null) uniqueHeroes.Text = LocaHelper.GetPhrase("ChestDifferentCards", distinctCardTypes.ToString(CultureInfo.InvariantCulture));
-        foreach (ProbabilityListElement row in probabilityRows) row.RefreshLocalization();
+        foreach (ProbabilityListElement row in _probabilityRows) row.RefreshLocalization();
     }
 
     public void Close()
     {
-        purchase = null;
-        m_UIDirector.Value?.CloseRewardProbabilityPopup(this);
+        _purchase = null;
+        _uiDirector.Value?.CloseRewardProbabilityPopup(this);
     }
 }
 

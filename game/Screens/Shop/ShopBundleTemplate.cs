@@ -20,12 +20,12 @@ namespace Bastionfray.Game.Screens.Shop;
 /// the no-ads period, and the pass cards.</summary>
 internal static class ShopBundleTemplate
 {
-    static readonly IAPOfferType[] PipelineOffers = [IAPOfferType.ChampionPack, IAPOfferType.ElitePack, IAPOfferType.UnlockArena, IAPOfferType.HeroBoost];
+    static readonly IAPOfferType[] s_pipelineOffers = [IAPOfferType.ChampionPack, IAPOfferType.ElitePack, IAPOfferType.UnlockArena, IAPOfferType.HeroBoost];
 
     public static void Build(ShopUI shop, Transform section)
     {
         StarterCard(shop, section);
-        foreach (IAPOfferType offer in PipelineOffers) PipelineCard(shop, section, offer);
+        foreach (IAPOfferType offer in s_pipelineOffers) PipelineCard(shop, section, offer);
         HeroPacks(shop, section);
         NoAdsCard(shop, section);
         ShopTemplate.ForgePassOfferCard(section);
@@ -167,15 +167,15 @@ internal static class ShopBundleTemplate
 /// <summary>Keeps a label on the store price of one product.</summary>
 internal sealed class OfferPriceLabel : Behaviour
 {
-    [Needs] readonly ServiceRef<IAPManager> m_APManager = default;
+    [Needs] readonly ServiceRef<IAPManager> _apManager = default;
 
-    string? productId;
-    Label? label;
+    string? _productId;
+    Label? _label;
 
-    public void Init(string? product, Label price) => (productId, label) = (product, price);
+    public void Init(string? product, Label price) => (_productId, _label) = (product, price);
 
     protected override void OnEnable()
     {
-        if (productId is not null && label is not null) m_APManager.Value?.SetPrice(productId, label, 1);
+        if (_productId is not null && _label is not null) _apManager.Value?.SetPrice(_productId, _label, 1);
     }
 }

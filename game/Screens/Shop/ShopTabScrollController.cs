@@ -37,15 +37,15 @@ public sealed class ShopTabScrollController : Behaviour
     public Color selectedTextColor = Color.White;
     public Color unselectedTextColor = Color.FromBytes(74, 172, 247);
 
-    [NoClone] Action?[] tabActions = [];
-    [NoClone] float[] sectionPositions = [];
-    [NoClone] Tween? scrollTween, indicatorTween;
-    [NoClone] Action<Vector2>? scrollListener;
-    int activeSection = -1;
-    bool isTabScrolling;
+    [NoClone] Action?[] _tabActions = [];
+    [NoClone] float[] _sectionPositions = [];
+    [NoClone] Tween? _scrollTween, _indicatorTween;
+    [NoClone] Action<Vector2>? _scrollListener;
+    int _activeSection = -1;
+    bool _isTabScrolling;
 
-    public int ActiveSection => activeSection;
-    public bool IsTabScrolling => isTabScrolling;
+    public int ActiveSection => _activeSection;
+    public bool IsTabScrolling => _isTabScrolling;
 
     public bool IsConfigured()
     {
@@ -67,30 +67,30 @@ public sealed class ShopTabScrollController : Behaviour
     protected override void OnEnable()
     {
         if (!IsConfigured()) return;
-        scrollListener = _ => OnScrolled(false);
-        scrollRect!.OnValueChanged.AddListener(scrollListener);
-        tabActions = new Action?[sections.Count];
+        _scrollListener = _ => OnScrolled(false);
+        scrollRect!.OnValueChanged.AddListener(_scrollListener);
+        _tabActions = new Action?[sections.Count];
         for (int i = 0; i < sections.Count; i++)
         {
             if (!IsSectionAvailable(i)) continue;
             int index = i;
-            tabActions[i] = () => ScrollToSection(index);
-            sections[i].tabButton!.OnClick.AddListener(tabActions[i]!);
+            _tabActions[i] = () => ScrollToSection(index);
+            sections[i].tabButton!.OnClick.AddListener(_tabActions[i]!);
         }
         Refresh();
     }
 
     protected override void OnDisable()
     {
-        if (scrollListener is not null) scrollRect?.OnValueChanged.RemoveListener(scrollListener);
-        scrollListener = null;
-        for (int i = 0; i < tabActions.Length && i < sections.Count; i++)
-            if (tabActions[i] is { } action) sections[i].tabButton?.OnClick.RemoveListener(action);
-        tabActions = [];
-        scrollTween?.Kill();
-        indicatorTween?.Kill();
-        scrollTween = indicatorTween = null;
-        isTabScrolling = false;
+        if (_scrollListener is not null) scrollRect?.OnValueChanged.RemoveListener(_scrollListener);
+        _scrollListener = null;
+        for (int i = 0; i < _tabActions.Length && i < sections.Count; i++)
+            if (_tabActions[i] is { } action) sections[i].tabButton?.OnClick.RemoveListener(action);
+        _tabActions = [];
+        _scrollTween?.Kill();
+        _indicatorTween?.Kill();
+        _scrollTween = _indicatorTween = null;
+        _isTabScrolling = false;
     }
 
     public void Refresh()
@@ -111,9 +111,9 @@ public sealed class ShopTabScrollController : Behaviour
     {
         LayoutRebuilder.ForceRebuildLayoutImmediate(scrollRect!.Content!);
         Canvas.ForceUpdateCanvases();
-        sectionPositions = new float[sections.Count];
+        _sectionPositions = new float[sections.Count];
         for (int i = 0; i < sections.Count; i++)
-            sectionPositions[i] = IsSectionAvailable(i) ? NormalizedPositionOf(sections[i].scrollTarget!, false) : float.NaN;
+            _sectionPositions[i] = IsSectionAvailable(i) ? NormalizedPositionOf(sections[i].scrollTarget!, false) : float.NaN;
     }
 
     /// <summary>The normalised position (1 = top) that brings <paramref name="target"/> to the viewport's top, or its centre.</summary>
@@ -147,10 +147,10 @@ public sealed class ShopTabScrollController : Behaviour
     {
         int best = -1;
         float bestDistance = float.MaxValue;
-        for (int i = 0; i < sections.Count && i < sectionPositions.Length; i++)
+        for (int i = 0; i < sections.Count && i < _sectionPositions.Length; i++)
         {
-            if (!IsSectionAvailable(i) || float.IsNaN(sectionPositions[i])) continue;
-            float d = Math.Abs(sectionPositions[i] - position);
+            if (!IsSectionAvailable(i) || float.IsNaN(_sectionPositions[i])) continue;
+            float d = Math.Abs(_sectionPositions[i] - position);
             if (d < bestDistance)
             {
                 best = i;
@@ -162,37 +162,37 @@ public sealed class ShopTabScrollController : Behaviour
 
     void OnScrolled(bool instant)
     {
-        if (isTabScrolling && !instant) return;
+        if (_isTabScrolling && !instant) return;
         int nearest = NearestSection(Position);
         if (nearest < 0) return;
-        if (!instant && activeSection != nearest && IsSectionAvailable(activeSection) && activeSection < sectionPositions.Length
-            && !float.IsNaN(sectionPositions[activeSection])
-            && Math.Abs(sectionPositions[activeSection] - Position) <= Math.Abs(sectionPositions[nearest] - Position) + sectionSwitchHysteresis)
+        if (!instant && _activeSection != nearest && IsSectionAvailable(_activeSection) && _activeSection < _sectionPositions.Length
+            && !float.IsNaN(_sectionPositions[_activeSection])
+            && Math.Abs(_sectionPositions[_activeSection] - Position) <= Math.Abs(_sectionPositions[nearest] - Position) + sectionSwitchHysteresis)
             return;
         SetActiveSection(nearest, instant);
     }
 
     void SetActiveSection(int index, bool instant)
     {
-        if (!IsSectionAvailable(index) || (index == activeSection && !instant)) return;
-        activeSection = index;
+        if (!IsSectionAvailable(index) || (index == _activeSection && !instant)) return;
+        _activeSection = index;
         for (int i = 0; i < sections.Count; i++)
             if (IsSectionAvailable(i)) sections[i].tabLabel!.Color = i == index ? selectedTextColor : unselectedTextColor;
         Transform marker = selectionIndicator!.Transform;
         Vector3 centre = sections[index].tabLabel!.RectTransform.Transform.Position;
         float x = marker.Parent is { } parent ? parent.InverseTransformPoint(centre).X : centre.X;
-        indicatorTween?.Kill();
-        indicatorTween = null;
+        _indicatorTween?.Kill();
+        _indicatorTween = null;
         if (instant || indicatorDuration <= 0) marker.LocalPosition = marker.LocalPosition with { X = x };
-        else indicatorTween = marker.TweenLocalMoveX(x, indicatorDuration).SetEase(Ease.OutCubic).SetUpdate(true);
+        else _indicatorTween = marker.TweenLocalMoveX(x, indicatorDuration).SetEase(Ease.OutCubic).SetUpdate(true);
     }
 
     public void ScrollToSection(int index)
     {
         if (!IsSectionAvailable(index) || !IsConfigured()) return;
         ComputeSectionPositions();
-        if (float.IsNaN(sectionPositions[index])) return;
-        Animate(index, sectionPositions[index], () => { });
+        if (float.IsNaN(_sectionPositions[index])) return;
+        Animate(index, _sectionPositions[index], () => { });
     }
 
     public void ScrollTo(RectTransform target, Action? onComplete, bool centered)
@@ -223,26 +223,26 @@ public sealed class ShopTabScrollController : Behaviour
     void Finish(Action? onComplete)
     {
         scrollRect!.StopMovement();
-        isTabScrolling = false;
+        _isTabScrolling = false;
         OnScrolled(false);
         onComplete?.Invoke();
     }
 
     void Animate(int section, float target, Action finished)
     {
-        scrollTween?.Kill();
+        _scrollTween?.Kill();
         scrollRect!.StopMovement();
-        isTabScrolling = true;
+        _isTabScrolling = true;
         SetActiveSection(section, false);
         void Done()
         {
-            scrollTween = null;
+            _scrollTween = null;
             scrollRect!.StopMovement();
-            isTabScrolling = false;
+            _isTabScrolling = false;
             finished();
         }
         if (scrollDuration > 0 && !Mathx.Approximately(Position, target))
-            scrollTween = Tweens.To(() => Position, v => scrollRect.VerticalNormalizedPosition = v, target, scrollDuration)
+            _scrollTween = Tweens.To(() => Position, v => scrollRect.VerticalNormalizedPosition = v, target, scrollDuration)
                 .SetEase(Ease.InOutCubic).SetUpdate(true).OnComplete(Done);
         else
         {

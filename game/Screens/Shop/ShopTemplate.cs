@@ -25,8 +25,8 @@ namespace Bastionfray.Game.Screens.Shop;
 /// view of sections (passes, chests, gems, resources, free items).</summary>
 public static class ShopTemplate
 {
-    static readonly string[] Tabs = ["Offers", "Chests", "Gems", "Coins", "Free"];
-    static readonly LootboxType[] Chests = [LootboxType.Premium1, LootboxType.Premium2, LootboxType.Premium3];
+    static readonly string[] s_tabs = ["Offers", "Chests", "Gems", "Coins", "Free"];
+    static readonly LootboxType[] s_chests = [LootboxType.Premium1, LootboxType.Premium2, LootboxType.Premium3];
 
     /// <param name="ownResourceBar">False inside the main menu, whose resource bar stays over every page.</param>
     public static ShopUI Build(Transform parent, bool ownResourceBar = true)
@@ -68,15 +68,15 @@ public static class ShopTemplate
         controller.targetTopSpacing = 10;
         shop.tabScroll = controller;
         var sections = new List<RectTransform>();
-        for (int i = 0; i < Tabs.Length; i++)
+        for (int i = 0; i < s_tabs.Length; i++)
         {
-            float width = 1f / Tabs.Length;
-            Button tab = UiBuild.Button(tabs.Transform, "Tab_" + Tabs[i], Tabs[i], new Color(0f, 0f, 0f, 0.01f), Vector2.Zero, 44);
-            Localize(tab.GetComponentInChildren<Label>(true)!, "Tab" + Tabs[i]);
+            float width = 1f / s_tabs.Length;
+            Button tab = UiBuild.Button(tabs.Transform, "Tab_" + s_tabs[i], s_tabs[i], new Color(0f, 0f, 0f, 0.01f), Vector2.Zero, 44);
+            Localize(tab.GetComponentInChildren<Label>(true)!, "Tab" + s_tabs[i]);
             tab.RectTransform.AnchorMin = new Vector2(i * width, 0);
             tab.RectTransform.AnchorMax = new Vector2((i + 1) * width, 1);
             tab.RectTransform.OffsetMin = tab.RectTransform.OffsetMax = Vector2.Zero;
-            RectTransform section = Section(content, Tabs[i]);
+            RectTransform section = Section(content, s_tabs[i]);
             sections.Add(section);
             controller.sections.Add(new ShopSection { tabButton = tab, tabLabel = tab.GetComponentInChildren<Label>(true), scrollTarget = section });
         }
@@ -165,7 +165,7 @@ public static class ShopTemplate
         shop.ArenaChestText[0].SceneObject.AddComponent<LayoutElement>().PreferredHeight = 60;
         RectTransform row = Row(section, "ChestRow", 380);
         ItemFactory? factory = ItemFactory.Instance;
-        foreach (LootboxType chest in Chests)
+        foreach (LootboxType chest in s_chests)
         {
             Button card = Card(row.Transform, "Chest_" + chest, ShopLook.Card);
             Sprite? icon = factory is not null ? factory.GetLootboxIcons(chest) : null;
@@ -243,7 +243,7 @@ public static class ShopTemplate
 /// <summary>The shop's line of currencies, kept up to date.</summary>
 public sealed class ShopResourceBar : Behaviour
 {
-    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
 
     public Label? label;
 
@@ -263,7 +263,7 @@ public sealed class ShopResourceBar : Behaviour
     void Refresh()
     {
         if (label is null) return;
-        string N(InventoryItemType t) => LocaHelper.GetItemName(t) + "\u00A0" + PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, t).ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+        string N(InventoryItemType t) => LocaHelper.GetItemName(t) + "\u00A0" + PlayerInventory.GetItem(_gameDataManager.Value?.InventoryData, t).ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
         label.Text = $"<color=#78DCFF>{N(InventoryItemType.Gems)}</color>   <color=#FFB830>{N(InventoryItemType.Coins)}</color>   {N(InventoryItemType.BuildMaterials)}   {N(InventoryItemType.WildCards)}";
     }
 }

@@ -88,7 +88,7 @@ public sealed partial class ShopUI
         ProgressManager? progress = Progress;
         bool forgePass = shop?.ForgePassIsActiv == true;
         foreach (ForgePassShopCardUI card in forgePassCards) card.SceneObject.SetActive(forgePass);
-        SpecialOfferPopupController? offers = m_SpecialOfferPopupController.Value;
+        SpecialOfferPopupController? offers = _specialOfferPopupController.Value;
         offers?.RefreshOfferPipeline();
         SpecialOfferPipeline? pipeline = offers?.Pipeline;
         bool starter = shop?.IsStarterPackAvailable == true;
@@ -97,10 +97,10 @@ public sealed partial class ShopUI
             view.root?.SetActive(view.offerType == IAPOfferType.StarterPack ? starter : pipeline?.IsOfferInPipeline(view.offerType) == true);
 
         ShowBattlePassCard();
-        seasonPassShopCard?.SetActive(m_SeasonPassPurchase.Value is { HasActiveFeature: true });
+        seasonPassShopCard?.SetActive(_seasonPassPurchase.Value is { HasActiveFeature: true });
 
         if (shop is null || progress is null) return;
-        BalancingDataHandler balancing = m_BalancingDataHandler.Required;
+        BalancingDataHandler balancing = _balancingDataHandler.Required;
         if (starter)
         {
             shop.SetPrice(ProductIds.IAP_STARTER_PACK, StarterPackPrice, 1);
@@ -108,7 +108,7 @@ public sealed partial class ShopUI
             {
                 HeroType? hero = package.TryGetRewardHeroes(out List<HeroType> heroes) && heroes.Count > 0 ? heroes[0] : null;
                 if (StarterPackHeroName is not null) StarterPackHeroName.Text = hero is { } h ? LocaHelper.GetHeroName(h) : "";
-                if (StarterPackHeroImage is not null && hero is { } shown && m_ItemFactory.Value?.GetHeroSet(shown)?.HeroSprite is { } sprite)
+                if (StarterPackHeroImage is not null && hero is { } shown && _itemFactory.Value?.GetHeroSet(shown)?.HeroSprite is { } sprite)
                     StarterPackHeroImage.Sprite = sprite;
                 SetNumber(StarterPackHeroCards, package.HeroCards, "x");
                 SetNumber(StarterPackGems, package.Gems);
@@ -144,7 +144,7 @@ public sealed partial class ShopUI
             view.root?.SetActive(shown);
             if (!shown) continue;
             anyHeroPack = true;
-            if (view.portrait is not null && m_ItemFactory.Value?.GetHeroSet(hero)?.HeroSprite is { } portrait) view.portrait.Sprite = portrait;
+            if (view.portrait is not null && _itemFactory.Value?.GetHeroSet(hero)?.HeroSprite is { } portrait) view.portrait.Sprite = portrait;
             shop.SetPrice(productId, view.price, 1);
             SetNumber(view.heroCards, package!.HeroCards, "x");
             SetNumber(view.gems, package.Gems);
@@ -155,11 +155,11 @@ public sealed partial class ShopUI
     }
 
     bool WasBought(string productId) =>
-        ProductIds.Find(productId) is { } product && m_progress.Value?.GetIAPAmountID(product.NumericId) is not (null or 0);
+        ProductIds.Find(productId) is { } product && _progress.Value?.GetIAPAmountID(product.NumericId) is not (null or 0);
 
     void ChestLabels(LootboxType chest, Label? gold, Label? heroes)
     {
-        BalancingDataHandler balancing = m_BalancingDataHandler.Required;
+        BalancingDataHandler balancing = _balancingDataHandler.Required;
         if (heroes is not null) heroes.Text = balancing.GetCardAmountForChest((int)chest).ToString(CultureInfo.InvariantCulture);
         SetNumber(gold, balancing.GetCoinAmountForChest((int)chest));
     }
@@ -199,7 +199,7 @@ public sealed partial class ShopUI
             UpdateBundleOffers();
             return;
         }
-        IAPOfferPackageInfoData? package = m_BalancingDataHandler.Required.IsLoaded ? m_BalancingDataHandler.Required.GetIAPOfferPackageData((int)IAPOfferType.StarterPack) : null;
+        IAPOfferPackageInfoData? package = _balancingDataHandler.Required.IsLoaded ? _balancingDataHandler.Required.GetIAPOfferPackageData((int)IAPOfferType.StarterPack) : null;
         string items = string.Create(CultureInfo.InvariantCulture, $"gems_{package?.Gems ?? 0}coins_{package?.Coins ?? 0}bricks_{package?.Bricks ?? 0}");
         shop.m_triggerBy = "shop";
         shop.BuyProduct(ProductIds.IAP_STARTER_PACK, success => { if (success) UpdateBundleOffers(); }, ShopProperties("starter_offer_shop", items));
@@ -219,20 +219,20 @@ public sealed partial class ShopUI
 
     public void ClickOnBattlePass()
     {
-        if (m_league.Value is not { } ranking || !ranking.IsBattlePassRunning()) return;
+        if (_league.Value is not { } ranking || !ranking.IsBattlePassRunning()) return;
         if (ranking.IsBattlePassPremiumUnlocked())
         {
             OWKEventManager.TriggerEvent(EventName.OpenBattlePassUI);
             return;
         }
-        if (m_UIDirector.Value is not { BattlePassPurchasePanel: { } popup } director) return;
+        if (_uiDirector.Value is not { BattlePassPurchasePanel: { } popup } director) return;
         director.setActiveMenuPanel(popup, true);
         if (director.GetCurrentActivePanel() is BattlePassIAPUIOld opened) opened.Initialize("shop");
     }
 
     public void ClickOnSeasonPass()
     {
-        if (m_SeasonPassPurchase.Value is { HasActiveFeature: true, CanPurchasePremium: true })
+        if (_seasonPassPurchase.Value is { HasActiveFeature: true, CanPurchasePremium: true })
             OWKEventManager.TriggerEventGeneric(EventName.OpenSeasonPassPremiumPopup, []);
     }
 
@@ -244,7 +244,7 @@ public sealed partial class ShopUI
     {
         if (Purchases is not { } shop || Progress is null) return;
         HeroType hero = offerType == IAPOfferType.MoonMaidenPack ? HeroType.Tsuki : HeroType.VampireHunter;
-        BalancingDataHandler balancing = m_BalancingDataHandler.Required;
+        BalancingDataHandler balancing = _balancingDataHandler.Required;
         if (!balancing.IsLoaded || !balancing.IsHeroAvailable((int)hero, true)
             || balancing.GetIAPOfferPackageData((int)offerType) is not { HeroCards: >= 1 } || WasBought(productId)) return;
         shop.m_triggerBy = "shop";
@@ -261,9 +261,9 @@ public sealed partial class ShopUI
         rewards.heroes.Add(new HeroReward { HeroType = hero });
         OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(rewards)]);
         yield return null;
-        while (m_UIDirector.Value?.IsInLootboxUI == true) yield return null;
+        while (_uiDirector.Value?.IsInLootboxUI == true) yield return null;
         yield return new WaitForSeconds(HeroPackPause);
-        if (m_rewardParticles.Value is { } particles)
+        if (_rewardParticles.Value is { } particles)
         {
             particles.AddCoinFX(10);
             particles.AddBrickFX(10);
@@ -277,26 +277,26 @@ public sealed partial class ShopUI
     // ---- focus requests -------------------------------------------------------------------------
 
     const float FocusDelay = 0.35f;
-    [NoClone] Routine? forgeFocus;
+    [NoClone] Routine? _forgeFocus;
 
     public void OpenForgePassShop()
     {
-        (m_UIDirector.Value?.MainMenueUI as MainMenueUI)?.OnMenuButtonClick_1();
+        (_uiDirector.Value?.MainMenueUI as MainMenueUI)?.OnMenuButtonClick_1();
         FocusForgePassOffer();
     }
 
     /// <summary>Scrolls to the first shown forge pass card and highlights it once there.</summary>
     public void FocusForgePassOffer()
     {
-        if (forgeFocus is not null) StopRoutine(forgeFocus);
+        if (_forgeFocus is not null) StopRoutine(_forgeFocus);
         if (!IsActiveAndEnabled) return;
-        forgeFocus = StartRoutine(FocusForgePass());
+        _forgeFocus = StartRoutine(FocusForgePass());
     }
 
     IEnumerator FocusForgePass()
     {
         yield return new WaitForSecondsRealtime(FocusDelay);
-        forgeFocus = null;
+        _forgeFocus = null;
         if (forgePassCards.FirstOrDefault(c => c.IsActiveAndEnabled) is not { } card) yield break;
         if (tabScroll is null) card.PlayHighlight();
         else tabScroll.ScrollTo(card.GetComponent<RectTransform>()!, card.PlayHighlight, true);

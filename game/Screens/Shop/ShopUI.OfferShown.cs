@@ -20,41 +20,41 @@ public sealed partial class ShopUI
     const float OfferVisibilityInterval = 0.15f;
 
     public bool sendOfferShownEvents = true;
-    [NoClone] readonly HashSet<(string ProductId, long Revision)> shownOffers = [];
-    bool trackingShopVisit;
-    float nextOfferVisibilityCheck;
+    [NoClone] readonly HashSet<(string ProductId, long Revision)> _shownOffers = [];
+    bool _trackingShopVisit;
+    float _nextOfferVisibilityCheck;
 
-    public IReadOnlyCollection<(string ProductId, long Revision)> ShownOffers => shownOffers;
+    public IReadOnlyCollection<(string ProductId, long Revision)> ShownOffers => _shownOffers;
 
     void EndShopVisit()
     {
-        trackingShopVisit = false;
-        shownOffers.Clear();
+        _trackingShopVisit = false;
+        _shownOffers.Clear();
     }
 
     void ReportShownOffers()
     {
-        UIDirector? director = m_UIDirector.Value;
+        UIDirector? director = _uiDirector.Value;
         if (director?.MainMenueUI is not MainMenueUI { IsActiveAndEnabled: true } menu || menu.GetMenuePoint() != 0)
         {
             EndShopVisit();
             return;
         }
-        if (!trackingShopVisit)
+        if (!_trackingShopVisit)
         {
-            trackingShopVisit = true;
-            shownOffers.Clear();
+            _trackingShopVisit = true;
+            _shownOffers.Clear();
         }
         if (!sendOfferShownEvents || !ReferenceEquals(director.GetCurrentActivePanel(), director.MainMenuePanel)
-            || Purchases is not { MonitorizationFeaturesActiv: true } || m_OfferAnalytics.Value is not { IsReady: true } analytics) return;
-        if (Time.UnscaledTime < nextOfferVisibilityCheck) return;
-        nextOfferVisibilityCheck = Time.UnscaledTime + OfferVisibilityInterval;
+            || Purchases is not { MonitorizationFeaturesActiv: true } || _offerAnalytics.Value is not { IsReady: true } analytics) return;
+        if (Time.UnscaledTime < _nextOfferVisibilityCheck) return;
+        _nextOfferVisibilityCheck = Time.UnscaledTime + OfferVisibilityInterval;
         foreach (var (productId, rect) in OffersOnThePage())
         {
             if (string.IsNullOrEmpty(productId)) continue;
             var key = (productId, OfferAnalyticsVisibility.GetRevision(productId));
-            if (shownOffers.Contains(key) || !OfferAnalyticsVisibility.IsVisible(rect)) continue;
-            if (analytics.SendOfferShown(productId, "shop")) shownOffers.Add(key);
+            if (_shownOffers.Contains(key) || !OfferAnalyticsVisibility.IsVisible(rect)) continue;
+            if (analytics.SendOfferShown(productId, "shop")) _shownOffers.Add(key);
         }
     }
 
@@ -68,7 +68,7 @@ public sealed partial class ShopUI
         yield return (ProductIds.IAP_MAIDEN_HERO_PACK, Rect(HeroPackMoonMaiden.root));
         yield return (ProductIds.IAP_VAMPIRE_HERO_PACK, Rect(HeroPackVampireHunt.root));
         foreach (PipelineOfferView view in pipelineOfferViews) yield return (OfferAnalyticsVisibility.GetProductId(view.offerType), Rect(view.root));
-        if (m_ForgePassProgress.Value?.IsPremiumUnlocked != true)
+        if (_forgePassProgress.Value?.IsPremiumUnlocked != true)
             foreach (ForgePassShopCardUI card in forgePassCards) yield return (ForgePassShopCardUI.ProductId, card.GetComponent<RectTransform>());
     }
 

@@ -37,17 +37,17 @@ namespace Bastionfray.Game.Screens.Shop;
 /// </summary>
 public sealed partial class ShopUI : Behaviour, IShopScroll
 {
-    [Needs] readonly ServiceRef<AudioManager> m_AudioManager = default;
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
-    [Needs] readonly ServiceRef<ForgePassProgress> m_ForgePassProgress = default;
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
-    [Needs] readonly ServiceRef<IOfferAnalytics> m_OfferAnalytics = default;
-    [Needs] readonly ServiceRef<PlayerInventory> m_PlayerInventory = default;
-    [Needs] readonly ServiceRef<IProgressionAnalytics> m_ProgressionAnalytics = default;
-    [Needs] readonly ServiceRef<ISeasonPassPurchase> m_SeasonPassPurchase = default;
-    [Needs] readonly ServiceRef<SpecialOfferPopupController> m_SpecialOfferPopupController = default;
-    [Needs] readonly ServiceRef<UIDirector> m_UIDirector = default;
-    [Needs] readonly ServiceRef<VideoAdsManager> m_VideoAdsManager = default;
+    [Needs] readonly ServiceRef<AudioManager> _audioManager = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
+    [Needs] readonly ServiceRef<ForgePassProgress> _forgePassProgress = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
+    [Needs] readonly ServiceRef<IOfferAnalytics> _offerAnalytics = default;
+    [Needs] readonly ServiceRef<PlayerInventory> _playerInventory = default;
+    [Needs] readonly ServiceRef<IProgressionAnalytics> _progressionAnalytics = default;
+    [Needs] readonly ServiceRef<ISeasonPassPurchase> _seasonPassPurchase = default;
+    [Needs] readonly ServiceRef<SpecialOfferPopupController> _specialOfferPopupController = default;
+    [Needs] readonly ServiceRef<UIDirector> _uiDirector = default;
+    [Needs] readonly ServiceRef<VideoAdsManager> _videoAdsManager = default;
 
     public const string GemOfferPlacement = "shop_gem";
     public const string NoAvailableAd = "NoAvailableAd";
@@ -73,30 +73,30 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
     public RewardProbabilityPopup? rewardProbabilityPopup;
     public List<ForgePassShopCardUI> forgePassCards = [];
 
-    [NoClone] readonly Dictionary<Button, Action> registeredGemOfferActions = [];
-    [NoClone] readonly List<(Button Button, Action Action)> boundButtons = [];
-    bool initialized;
-    [NoClone] Action<AdValueObject>? videoListener;
+    [NoClone] readonly Dictionary<Button, Action> _registeredGemOfferActions = [];
+    [NoClone] readonly List<(Button Button, Action Action)> _boundButtons = [];
+    bool _initialized;
+    [NoClone] Action<AdValueObject>? _videoListener;
 
-    IProgressionAnalytics? Analytics => m_ProgressionAnalytics.Value;
+    IProgressionAnalytics? Analytics => _progressionAnalytics.Value;
 
     const float PassWatchInterval = 1f;
-    float nextPassWatch;
+    float _nextPassWatch;
 
-    [Needs] readonly ServiceRef<ProgressManager> m_progress = default;
-    ProgressManager? Progress => m_progress.Value;
+    [Needs] readonly ServiceRef<ProgressManager> _progress = default;
+    ProgressManager? Progress => _progress.Value;
 
-    [Needs] readonly ServiceRef<GameDataManager> m_gameData = default;
-    GameDataManager? GameData => m_gameData.Value;
+    [Needs] readonly ServiceRef<GameDataManager> _gameData = default;
+    GameDataManager? GameData => _gameData.Value;
 
-    [Needs] readonly ServiceRef<RankingManager> m_league = default;
-    RankingManager? League => m_league.Value;
+    [Needs] readonly ServiceRef<RankingManager> _league = default;
+    RankingManager? League => _league.Value;
 
-    [Needs] readonly ServiceRef<IAPManager> m_purchases = default;
-    IAPManager? Purchases => m_purchases.Value;
+    [Needs] readonly ServiceRef<IAPManager> _purchases = default;
+    IAPManager? Purchases => _purchases.Value;
 
-    [Needs] readonly ServiceRef<CustomParticle> m_rewardParticles = default;
-    CustomParticle? RewardParticles => m_rewardParticles.Value;
+    [Needs] readonly ServiceRef<CustomParticle> _rewardParticles = default;
+    CustomParticle? RewardParticles => _rewardParticles.Value;
 
     protected override void Awake() => World.Services.Set<IShopScroll>(this);
 
@@ -115,9 +115,9 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
 
     protected override void Update()
     {
-        if (initialized && Time.UnscaledTime >= nextPassWatch)
+        if (_initialized && Time.UnscaledTime >= _nextPassWatch)
         {
-            nextPassWatch = Time.UnscaledTime + PassWatchInterval;
+            _nextPassWatch = Time.UnscaledTime + PassWatchInterval;
             WatchPasses();
         }
     }
@@ -147,46 +147,46 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
 
     protected override void OnDisable()
     {
-        foreach (var (button, action) in registeredGemOfferActions) button.OnClick.RemoveListener(action);
-        registeredGemOfferActions.Clear();
-        foreach (var (button, action) in boundButtons) button.OnClick.RemoveListener(action);
-        boundButtons.Clear();
+        foreach (var (button, action) in _registeredGemOfferActions) button.OnClick.RemoveListener(action);
+        _registeredGemOfferActions.Clear();
+        foreach (var (button, action) in _boundButtons) button.OnClick.RemoveListener(action);
+        _boundButtons.Clear();
         OWKEventManager.StopListening(EventName.UpdateRessources, InitIAP);
         OWKEventManager.StopListening(EventName.IAPPurchaseCompleted, RefreshAfterIapPurchase);
         LocaHelper.Store.CurrentLanguageChanged -= RefreshLocalizedShopLabels;
-        if (videoListener is not null) m_VideoAdsManager.Value?.RemoveRewardedVideoAdRewardedListener(videoListener);
-        videoListener = null;
-        forgeFocus = null;
+        if (_videoListener is not null) _videoAdsManager.Value?.RemoveRewardedVideoAdRewardedListener(_videoListener);
+        _videoListener = null;
+        _forgeFocus = null;
         EndShopVisit();
-        initialized = false;
+        _initialized = false;
     }
 
     /// <summary>Opening the page: offers from the balancing, bound once each; prices; free items.</summary>
     public void InitUI()
     {
         ApplyBalancingToGemOffers();
-        foreach (var (button, action) in registeredGemOfferActions) button.OnClick.RemoveListener(action);
-        registeredGemOfferActions.Clear();
+        foreach (var (button, action) in _registeredGemOfferActions) button.OnClick.RemoveListener(action);
+        _registeredGemOfferActions.Clear();
         foreach (GemOffer offer in gemOffers)
         {
-            if (offer.button is not { } button || registeredGemOfferActions.ContainsKey(button)) continue;
+            if (offer.button is not { } button || _registeredGemOfferActions.ContainsKey(button)) continue;
             Action action = () => SelectGemOffer(offer);
             button.OnClick.AddListener(action);
-            registeredGemOfferActions[button] = action;
+            _registeredGemOfferActions[button] = action;
         }
         OWKEventManager.StopListening(EventName.UpdateRessources, InitIAP);
         OWKEventManager.StartListening(EventName.UpdateRessources, InitIAP);
         InitIAP();
         UpdateAdButtons(true);
         UpdateBundleOffers();
-        nextPassWatch = Time.UnscaledTime + PassWatchInterval;
-        if (m_VideoAdsManager.Value is { } ads)
+        _nextPassWatch = Time.UnscaledTime + PassWatchInterval;
+        if (_videoAdsManager.Value is { } ads)
         {
-            if (videoListener is not null) ads.RemoveRewardedVideoAdRewardedListener(videoListener);
-            videoListener = OnRewardedVideo;
-            ads.AddOnRewardedVideoAdRewardedListener(videoListener);
+            if (_videoListener is not null) ads.RemoveRewardedVideoAdRewardedListener(_videoListener);
+            _videoListener = OnRewardedVideo;
+            ads.AddOnRewardedVideoAdRewardedListener(_videoListener);
         }
-        initialized = true;
+        _initialized = true;
     }
 
     void BindStaticButtons()
@@ -198,7 +198,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
             AdRWType type = FreeItems[i].Ad;
             if (freeItems[i].button is not { } button) continue;
             button.placementType = type;
-            button.SetConditional(() => m_VideoAdsManager.Value?.CheckDailyWatchCount(type) == true, () => ShowMessage(NoAvailableAd));
+            button.SetConditional(() => _videoAdsManager.Value?.CheckDailyWatchCount(type) == true, () => ShowMessage(NoAvailableAd));
             button.ForceRegister();
         }
     }
@@ -208,7 +208,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
         if (button is null) return;
         Action action = () => handler(index);
         button.OnClick.AddListener(action);
-        boundButtons.Add((button, action));
+        _boundButtons.Add((button, action));
     }
 
     // ---- store packs ----------------------------------------------------------------------------
@@ -218,9 +218,9 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
         if (Purchases is not { } shop) return;
         ApplyBalancingToGemOffers();
         for (int i = 0; i < iapGemPacks.Count; i++)
-            ShowPack(shop, iapGemPacks[i], IAPManager.GetGemPackProductId(i), id => IAPManager.GetIAPGemSize(m_BalancingDataHandler.Value, id));
+            ShowPack(shop, iapGemPacks[i], IAPManager.GetGemPackProductId(i), id => IAPManager.GetIAPGemSize(_balancingDataHandler.Value, id));
         for (int i = 0; i < iapCardPacks.Count; i++)
-            ShowPack(shop, iapCardPacks[i], IAPManager.GetCardPackProductId(i), id => IAPManager.GetIAPCardSize(m_BalancingDataHandler.Value, m_gameData.Value?.ProgressSave?.PlayerInfo, id));
+            ShowPack(shop, iapCardPacks[i], IAPManager.GetCardPackProductId(i), id => IAPManager.GetIAPCardSize(_balancingDataHandler.Value, _gameData.Value?.ProgressSave?.PlayerInfo, id));
     }
 
     static void ShowPack(IAPManager shop, IapPackView view, string productId, Func<string?, int> size)
@@ -230,9 +230,9 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
         if (view.amount is not null) view.amount.Text = size(productId).ToString("N0", CultureInfo.InvariantCulture);
     }
 
-    public void BuyGemPack(int index) => BuyPack(IAPManager.GetGemPackProductId(index), index, "gems_shelf", "gems_{0}", id => IAPManager.GetIAPGemSize(m_BalancingDataHandler.Value, id), "Gem pack {0} is not configured.");
+    public void BuyGemPack(int index) => BuyPack(IAPManager.GetGemPackProductId(index), index, "gems_shelf", "gems_{0}", id => IAPManager.GetIAPGemSize(_balancingDataHandler.Value, id), "Gem pack {0} is not configured.");
 
-    public void BuyCardPack(int index) => BuyPack(IAPManager.GetCardPackProductId(index), index, "cards_shelf", "cards_{0}", id => IAPManager.GetIAPCardSize(m_BalancingDataHandler.Value, m_gameData.Value?.ProgressSave?.PlayerInfo, id), "Wild card pack {0} is not configured.");
+    public void BuyCardPack(int index) => BuyPack(IAPManager.GetCardPackProductId(index), index, "cards_shelf", "cards_{0}", id => IAPManager.GetIAPCardSize(_balancingDataHandler.Value, _gameData.Value?.ProgressSave?.PlayerInfo, id), "Wild card pack {0} is not configured.");
 
     void BuyPack(string productId, int index, string uiName, string items, Func<string?, int> size, string notConfigured)
     {
@@ -254,7 +254,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
 
     public void ApplyBalancingToGemOffers()
     {
-        BalancingDataHandler balancing = m_BalancingDataHandler.Required;
+        BalancingDataHandler balancing = _balancingDataHandler.Required;
         if (!balancing.IsLoaded) return;
         int coinPack = 0, woodPack = 0;
         int arena = GameData?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
@@ -293,19 +293,19 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
             PurchaseGemOffer(offer);
             return;
         }
-        if (rewardProbabilityPopup is null || offer.chestImage is null || m_BalancingDataHandler.Required.GetChestInfoData((int)offer.chestType) is null)
+        if (rewardProbabilityPopup is null || offer.chestImage is null || _balancingDataHandler.Required.GetChestInfoData((int)offer.chestType) is null)
         {
             Log.Error("Shop chest probability popup is not configured.");
             return;
         }
-        m_UIDirector.Value?.OpenRewardProbabilityPopup(rewardProbabilityPopup, offer.chestType, offer.chestImage, offer.gemCost, () =>
+        _uiDirector.Value?.OpenRewardProbabilityPopup(rewardProbabilityPopup, offer.chestType, offer.chestImage, offer.gemCost, () =>
         {
-            if (PlayerInventory.GetItem(m_gameData.Value?.InventoryData, InventoryItemType.Gems) < offer.gemCost)
+            if (PlayerInventory.GetItem(_gameData.Value?.InventoryData, InventoryItemType.Gems) < offer.gemCost)
             {
                 ShowMessage(NotEnoughGems);
                 return;
             }
-            m_UIDirector.Value?.closeUIPanelLogic_INSTATNT();
+            _uiDirector.Value?.closeUIPanelLogic_INSTATNT();
             PurchaseGemOffer(offer);
         });
     }
@@ -314,31 +314,31 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
     public bool PurchaseGemOffer(GemOffer offer)
     {
         bool valid = offer.gemCost > 0 && (offer.IsChest
-            ? offer.chestType != LootboxType.None && m_PlayerInventory.Value is not null
+            ? offer.chestType != LootboxType.None && _playerInventory.Value is not null
             : offer.rewardAmount > 0 && offer.inventoryItemType != InventoryItemType.Gems);
         if (!valid)
         {
             Log.Error("Shop gem offer is not configured correctly.");
             return false;
         }
-        if (PlayerInventory.GetItem(m_gameData.Value?.InventoryData, InventoryItemType.Gems) < offer.gemCost)
+        if (PlayerInventory.GetItem(_gameData.Value?.InventoryData, InventoryItemType.Gems) < offer.gemCost)
         {
             ShowMessage(NotEnoughGems);
             return false;
         }
-        PlayerInventory.AddItem(m_gameData.Value?.InventoryData, InventoryItemType.Gems, -offer.gemCost, true);
+        PlayerInventory.AddItem(_gameData.Value?.InventoryData, InventoryItemType.Gems, -offer.gemCost, true);
         Analytics?.SendItemTransaction(InventoryItemType.Gems, offer.gemCost, false, GemOfferPlacement, "");
         if (offer.IsChest)
         {
-            RewardSet receipt = m_PlayerInventory.Required.GrantChestRewards(offer.chestType, TriggerContext.Chest, true, true);
+            RewardSet receipt = _playerInventory.Required.GrantChestRewards(offer.chestType, TriggerContext.Chest, true, true);
             Save();
-            m_UIDirector.Value?.KeepMainMenuStateOnNextReturn();
+            _uiDirector.Value?.KeepMainMenuStateOnNextReturn();
             OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(receipt)]);
         }
         else
         {
-            PlayerInventory.AddItem(m_gameData.Value?.InventoryData, offer.inventoryItemType, offer.rewardAmount, true);
-            ResourceArrivalFeedback.PlayCollectionSound(m_AudioManager.Value, offer.inventoryItemType);
+            PlayerInventory.AddItem(_gameData.Value?.InventoryData, offer.inventoryItemType, offer.rewardAmount, true);
+            ResourceArrivalFeedback.PlayCollectionSound(_audioManager.Value, offer.inventoryItemType);
             Analytics?.SendItemTransaction(offer.inventoryItemType, offer.rewardAmount, true, GemOfferPlacement, "");
             Save();
             if (offer.inventoryItemType is InventoryItemType.Coins or InventoryItemType.BuildMaterials && RewardParticles is { } particles && offer.button is { } button)
@@ -353,7 +353,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
 
     void Save()
     {
-        try { m_gameData.Value?.SaveData(true); }
+        try { _gameData.Value?.SaveData(true); }
         catch (Exception e) { Log.Exception(e, "Saving a shop purchase"); }
     }
 
@@ -364,12 +364,12 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
 
     public void UpdateAdButtons(bool init)
     {
-        if (m_VideoAdsManager.Value is not { } ads) return;
+        if (_videoAdsManager.Value is not { } ads) return;
         for (int i = 0; i < freeItems.Count && i < FreeItems.Length; i++)
         {
             FreeItemView view = freeItems[i];
             AdRWType type = FreeItems[i].Ad;
-            if (view.amount is not null) view.amount.Text = VideoAdsManager.GetFreeRessSize(m_BalancingDataHandler.Value, type).ToString(CultureInfo.InvariantCulture);
+            if (view.amount is not null) view.amount.Text = VideoAdsManager.GetFreeRessSize(_balancingDataHandler.Value, type).ToString(CultureInfo.InvariantCulture);
             int left = ads.GetLeftAmountForAD(type);
             view.info?.SceneObject.SetActive(left > 0);
             if (left > 0 && view.info is not null) view.info.Text = LocaHelper.GetPhrase("LeftTodayX", left.ToString(CultureInfo.InvariantCulture));
@@ -383,7 +383,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
     /// <summary>A new language re-writes the count of views left; what is shown stays as it is.</summary>
     void RefreshFreeItemInfo()
     {
-        if (m_VideoAdsManager.Value is not { } ads) return;
+        if (_videoAdsManager.Value is not { } ads) return;
         for (int i = 0; i < freeItems.Count && i < FreeItems.Length; i++)
         {
             int left = ads.GetLeftAmountForAD(FreeItems[i].Ad);
@@ -393,15 +393,15 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
 
     void OnRewardedVideo(AdValueObject result)
     {
-        if (!initialized || m_VideoAdsManager.Value is not { } ads) return;
+        if (!_initialized || _videoAdsManager.Value is not { } ads) return;
         AdRWType type = result.getPlacementType();
         ads.AddDailyWatchCount(type);
         foreach (var (ad, item, placement) in FreeItems)
         {
             if (ad != type) continue;
-            int amount = VideoAdsManager.GetFreeRessSize(m_BalancingDataHandler.Value, type);
-            PlayerInventory.AddItem(m_gameData.Value?.InventoryData, item, amount, true);
-            ResourceArrivalFeedback.PlayCollectionSound(m_AudioManager.Value, item);
+            int amount = VideoAdsManager.GetFreeRessSize(_balancingDataHandler.Value, type);
+            PlayerInventory.AddItem(_gameData.Value?.InventoryData, item, amount, true);
+            ResourceArrivalFeedback.PlayCollectionSound(_audioManager.Value, item);
             Analytics?.SendItemTransaction(item, amount, true, result.GetTransactionPlacement(placement), "");
             Save();
             if (RewardParticles is { } particles) particles.AddCollectedResourceFX(item, FreeItemIcons, FreeButton(Array.FindIndex(FreeItems, f => f.Ad == ad))?.RectTransform, null);

@@ -18,9 +18,9 @@ namespace Bastionfray.Game.Screens.Tutorial;
 /// <summary>The third match: the player switches to the archer once its button shows.</summary>
 public sealed class Tutorial_SwitchHero : TutorialSequence
 {
-    [Needs] readonly ServiceRef<ITutorialHeroSwitch> m_TutorialHeroSwitch = default;
+    [Needs] readonly ServiceRef<ITutorialHeroSwitch> _tutorialHeroSwitch = default;
 
-    ITutorialHeroSwitch? HeroSwitch => m_TutorialHeroSwitch.Value;
+    ITutorialHeroSwitch? HeroSwitch => _tutorialHeroSwitch.Value;
 
     protected override IEnumerator tutorialSequence()
     {
@@ -98,7 +98,7 @@ public sealed class Tutorial_SwitchHero : TutorialSequence
 /// <summary>From a later match: two shots with the trajectory shown, the opponent's turn between them.</summary>
 public sealed class Tutorial_Wind : TutorialSequence
 {
-    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
 
     protected override IEnumerator tutorialSequence()
     {
@@ -123,7 +123,7 @@ public sealed class Tutorial_Wind : TutorialSequence
     IEnumerator Shot(int stepId)
     {
         if (!BeginStep(stepId)) yield break;
-        if (m_GameDataManager.Value is { } root) root.SHOW_TRAJECTORY = true;
+        if (_gameDataManager.Value is { } root) root.SHOW_TRAJECTORY = true;
         SetTurnDuration(TutorialTurnSeconds);
         Screens?.SetLockState(0);
         Log.Info("Wait for switch");
@@ -132,7 +132,7 @@ public sealed class Tutorial_Wind : TutorialSequence
         yield return new WaitForSeconds(0.1f);
         ClearHints();
         Log.Info("Shot done");
-        if (m_GameDataManager.Value is { } after) after.SHOW_TRAJECTORY = false;
+        if (_gameDataManager.Value is { } after) after.SHOW_TRAJECTORY = false;
     }
 }
 
@@ -140,13 +140,13 @@ public sealed class Tutorial_Wind : TutorialSequence
 /// shows, the player is switched to a hero with its ultimate unlocked, and the meter gets exactly its cost.</summary>
 public sealed class Tutorial_UltimateIntro : TutorialSequence
 {
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
-    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
-    [Needs] readonly ServiceRef<ITutorialHeroSwitch> m_TutorialHeroSwitch = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
+    [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
+    [Needs] readonly ServiceRef<ITutorialHeroSwitch> _tutorialHeroSwitch = default;
 
     public const float ForceSwitchTimeoutSeconds = 2f;
 
-    ITutorialHeroSwitch? HeroSwitch => m_TutorialHeroSwitch.Value;
+    ITutorialHeroSwitch? HeroSwitch => _tutorialHeroSwitch.Value;
 
     protected override IEnumerator tutorialSequence()
     {
@@ -183,7 +183,7 @@ public sealed class Tutorial_UltimateIntro : TutorialSequence
         try
         {
             OWKEventManager.TriggerEventWithID(EventName.openTutorialVideo, 3);
-            yield return ForceSwitchToUnlockedUltimateHero(m_ProgressManager.Value?.GetHerosWithunlockedUlti());
+            yield return ForceSwitchToUnlockedUltimateHero(_progressManager.Value?.GetHerosWithunlockedUlti());
             HeroSwitch?.EnableUltimateUI();
             Screens?.SetLockState(-1);
             // Without a card screen nothing would ever close the card.
@@ -206,7 +206,7 @@ public sealed class Tutorial_UltimateIntro : TutorialSequence
         int cost = 0;
         foreach (HeroContainer hero in heroSwitch.CurrentHeroes)
             if (hero is not null && hero.HeroType == selected) cost = (int)(hero.CurrentStats.Ultimate?.Cost ?? 0f);
-        CastleSpawnManager? spawner = m_CastleSpawnManager.Value;
+        CastleSpawnManager? spawner = _castleSpawnManager.Value;
         spawner?.GetCastleContainerObject(0)?.GetComponent<UltimateResource>()?.GainResource(cost);
         foreach (HeroContainer hero in spawner?.GetHeroList(0) ?? [])
             if (hero is not null && hero.HeroType == selected) Turns?.UpdateUltimateButton(hero);

@@ -30,9 +30,9 @@ namespace Bastionfray.Game.Screens.Tutorial;
 /// </summary>
 public abstract class MenuTutorialSequence : TutorialSequence
 {
-    [Needs] readonly ServiceRef<CustomParticle> m_CustomParticle = default;
-    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
-    [Needs] readonly ServiceRef<IProgressionAnalytics> m_ProgressionAnalytics = default;
+    [Needs] readonly ServiceRef<CustomParticle> _customParticle = default;
+    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
+    [Needs] readonly ServiceRef<IProgressionAnalytics> _progressionAnalytics = default;
 
     /// <summary>The main menu's lock entries.</summary>
     public const int BattleButton = 0, HeroButton = 1, HeroUpgradeButton = 2, CastleButton = 3, CastleBuildButton = 4, SpellsTab = 6, SpellEquip = 7;
@@ -65,18 +65,18 @@ public abstract class MenuTutorialSequence : TutorialSequence
     /// and adds its words to <paramref name="given"/>.</summary>
     protected void TopUp(InventoryItemType item, int needed, List<string> given, int amount = 0)
     {
-        int missing = needed - PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, item);
+        int missing = needed - PlayerInventory.GetItem(_gameDataManager.Value?.InventoryData, item);
         if (missing <= 0) return;
         amount = Math.Max(amount, missing);
-        PlayerInventory.AddItem(m_GameDataManager.Value?.InventoryData, item, amount, true);
-        m_ProgressionAnalytics.Value?.SendItemTransaction(item, amount, true, TopUpPlacement, "");
+        PlayerInventory.AddItem(_gameDataManager.Value?.InventoryData, item, amount, true);
+        _progressionAnalytics.Value?.SendItemTransaction(item, amount, true, TopUpPlacement, "");
         given.Add(GrantNotice.Amount(item, amount));
         // The gift flies into its counter (which counts it in on arrival) rather than the counter jumping.
         const int icons = 8;
         switch (item)
         {
-            case InventoryItemType.Coins when m_CustomParticle.Value is { } fx: fx.AddCoinFX(icons); break;
-            case InventoryItemType.BuildMaterials when m_CustomParticle.Value is { } fx: fx.AddBrickFX(icons); break;
+            case InventoryItemType.Coins when _customParticle.Value is { } fx: fx.AddCoinFX(icons); break;
+            case InventoryItemType.BuildMaterials when _customParticle.Value is { } fx: fx.AddBrickFX(icons); break;
             default: OWKEventManager.TriggerEvent(EventName.UpdateRessources); break;
         }
     }
@@ -132,9 +132,9 @@ public sealed class Tutorial_ThirdFight : Tutorial_SecondFight;
 /// <summary>After the third match: the hero screen opens and the player upgrades a hero.</summary>
 public sealed class Tutorial_UpgradeHero : MenuTutorialSequence
 {
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
-    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
-    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
+    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
+    [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
 
     CollectionUpgrades Upgrades => new(World.Services);
 
@@ -152,7 +152,7 @@ public sealed class Tutorial_UpgradeHero : MenuTutorialSequence
         yield return base.tutorialSequence();
         var given = new List<string>();
         int cards = 0;
-        if (m_ProgressManager.Value is { } progress && progress.GetHeroCardAmountLevel(HeroType.Cannoneer) <= 1)
+        if (_progressManager.Value is { } progress && progress.GetHeroCardAmountLevel(HeroType.Cannoneer) <= 1)
         {
             progress.GetHeroSave(HeroType.Cannoneer).CollectedCards += 2;
             progress.progressSave.ChangeData();
@@ -169,7 +169,7 @@ public sealed class Tutorial_UpgradeHero : MenuTutorialSequence
             OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
         }
         yield return PressStep(2, HeroButton, HandPosition.TopLeft, EventName.SwipeToHeroPanel, page: MainMenueUI.HeroPage,
-            opens: () => MainMenueUI.IsHeroEditorUnlocked(Manager, m_ProgressManager.Value));
+            opens: () => MainMenueUI.IsHeroEditorUnlocked(Manager, _progressManager.Value));
         HeroEditorEntryAllowed = true;
         yield return PressStep(3, HeroUpgradeButton, HandPosition.BottomRight, EventName.UpgradeHero, lockFirst: 0.5f, idEvent: true,
             opens: () => Upgrades.CanUpgradeHero(HeroType.Cannoneer));
@@ -180,10 +180,10 @@ public sealed class Tutorial_UpgradeHero : MenuTutorialSequence
     /// cards (counted into <paramref name="cards"/>) and coins is given, so the upgrade the hand points at can be paid.</summary>
     void TopUpUpgradeCost(ref int cards, List<string> given)
     {
-        if (m_ProgressManager.Value is not { } progress) return;
+        if (_progressManager.Value is not { } progress) return;
         HeroSave save = progress.GetHeroSave(HeroType.Cannoneer);
-        if (!m_BalancingDataHandler.Required.TryGetHeroUpgradeCost(save.Level, out RessourceInfo cost)) return;
-        int missing = cost.CardValue - save.CollectedCards - PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, InventoryItemType.WildCards);
+        if (!_balancingDataHandler.Required.TryGetHeroUpgradeCost(save.Level, out RessourceInfo cost)) return;
+        int missing = cost.CardValue - save.CollectedCards - PlayerInventory.GetItem(_gameDataManager.Value?.InventoryData, InventoryItemType.WildCards);
         if (missing > 0)
         {
             save.CollectedCards += missing;
@@ -197,13 +197,13 @@ public sealed class Tutorial_UpgradeHero : MenuTutorialSequence
 /// <summary>After the fourth match: the castle page, its front-left cell of the first layer, and a build.</summary>
 public sealed class Tutorial_UpgradeCastle : MenuTutorialSequence
 {
-    [Needs] readonly ServiceRef<CastleEditor> m_CastleEditor = default;
-    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
-    [Needs] readonly ServiceRef<SequenceManager> m_SequenceManager = default;
+    [Needs] readonly ServiceRef<CastleEditor> _castleEditor = default;
+    [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
+    [Needs] readonly ServiceRef<SequenceManager> _sequenceManager = default;
 
     public const int TopUpThreshold = 49, TopUpAmount = 50;
 
-    [NoClone] RectTransform? m_cellAnchor;
+    [NoClone] RectTransform? _cellAnchor;
 
     protected override IEnumerator tutorialSequence()
     {
@@ -213,7 +213,7 @@ public sealed class Tutorial_UpgradeCastle : MenuTutorialSequence
         GrantNotice.Announce(GiftPhrase, given);
         yield return step1_WaitForReward(1);
         yield return PressStep(2, CastleButton, HandPosition.TopLeft, EventName.SwipeToCastlePanel, page: MainMenueUI.CastlePage,
-            opens: () => m_ProgressManager.Value?.CheckFeatureUnlock(FeatureUnlock.CastleEditing) == true);
+            opens: () => _progressManager.Value?.CheckFeatureUnlock(FeatureUnlock.CastleEditing) == true);
         yield return step3_SelectSlot(3);
         var construction = new CastleConstructionService(World.Services);
         // The start castle is larger than the first build's price assumes.
@@ -222,20 +222,20 @@ public sealed class Tutorial_UpgradeCastle : MenuTutorialSequence
             opens: () => construction.TryGetNextBuildCost(out RessourceInfo? next) && construction.GetResourceFailure(next) == CastleConstructionFailure.None);
         FinishSequence();
         OWKEventManager.TriggerEvent(EventName.CheckFeatureUnlock);
-        m_SequenceManager.Value?.ResetCompletedSequenceState();
-        m_SequenceManager.Value?.OnForgePassOpened();
+        _sequenceManager.Value?.ResetCompletedSequenceState();
+        _sequenceManager.Value?.OnForgePassOpened();
     }
 
     IEnumerator step3_SelectSlot(int stepId)
     {
         if (!BeginStep(stepId)) yield break;
         Screens?.SetLockState(-2);
-        if (m_CastleEditor.Value?.GetSlotTarget(CastleSlotPosition.LeftFront, 1) is { } target)
+        if (_castleEditor.Value?.GetSlotTarget(CastleSlotPosition.LeftFront, 1) is { } target)
         {
-            m_cellAnchor = target.World
+            _cellAnchor = target.World
                 ? Screens?.CreateUIOverObject(target.Transform, new Vector3(0f, 6f, 0f))
                 : target.Transform.GetComponent<RectTransform>();
-            if (m_cellAnchor is not null) Screens?.PlaceUIArrowHint(m_cellAnchor, HandPosition.BottomRight, 0f);
+            if (_cellAnchor is not null) Screens?.PlaceUIArrowHint(_cellAnchor, HandPosition.BottomRight, 0f);
             // The cell is pressed through the editor's own controls, which the lock must let through.
             if (!target.World) Screens?.SetLockState([.. target.Transform.GetComponentsInChildren<Transform>(true).Select(t => t.SceneObject)]);
         }
@@ -246,8 +246,8 @@ public sealed class Tutorial_UpgradeCastle : MenuTutorialSequence
         finally
         {
             ClearHints();
-            if (m_cellAnchor is { IsAlive: true } anchor && anchor.SceneObject.Name == "DynamicUIElement") Destroy(anchor.SceneObject);
-            m_cellAnchor = null;
+            if (_cellAnchor is { IsAlive: true } anchor && anchor.SceneObject.Name == "DynamicUIElement") Destroy(anchor.SceneObject);
+            _cellAnchor = null;
         }
         Log.Info("Step 3 complete");
     }
@@ -256,13 +256,13 @@ public sealed class Tutorial_UpgradeCastle : MenuTutorialSequence
 /// <summary>Once spells unlock: the hero screen, its spells tab, and a spell equipped.</summary>
 public sealed class Tutorial_SpellIntro : MenuTutorialSequence
 {
-    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+    [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
 
-    public bool HasEquippedSpell => m_ProgressManager.Value?.GetEquippedSpells().Any(s => s != SpellId.None) == true;
+    public bool HasEquippedSpell => _progressManager.Value?.GetEquippedSpells().Any(s => s != SpellId.None) == true;
 
     public override void StartTutorialSequence(int entryPointID)
     {
-        m_ProgressManager.Value?.CheckUnlockedSpells();
+        _progressManager.Value?.CheckUnlockedSpells();
         base.StartTutorialSequence(entryPointID);
     }
 
@@ -278,7 +278,7 @@ public sealed class Tutorial_SpellIntro : MenuTutorialSequence
         yield return step1_WaitForReward(1);
         if (currentStep <= 1) completeStep(2);
         yield return PressStep(3, HeroButton, HandPosition.TopLeft, EventName.SwipeToHeroPanel, page: MainMenueUI.HeroPage, lockFirst: 0.3f,
-            opens: () => MainMenueUI.IsHeroEditorUnlocked(Manager, m_ProgressManager.Value));
+            opens: () => MainMenueUI.IsHeroEditorUnlocked(Manager, _progressManager.Value));
         yield return PressStep(4, SpellsTab, HandPosition.TopLeft, EventName.ChangeToSpellSelection, lockFirst: 0.3f);
         yield return step5_EquipSpell(5);
         FinishSequence();

@@ -9,7 +9,7 @@ public sealed class TutorialAims
 {
     public const string ContentName = "setup/TutorialAims.json";
 
-    static readonly JsonSerializerOptions s_Json = new() { IncludeFields = true, PropertyNameCaseInsensitive = true };
+    static readonly JsonSerializerOptions s_json = new() { IncludeFields = true, PropertyNameCaseInsensitive = true };
 
     public float Tolerance = 3f;
     public List<TutorialAimSlot> Slots = [];
@@ -26,7 +26,7 @@ public sealed class TutorialAims
         }
         try
         {
-            return JsonSerializer.Deserialize<TutorialAims>(text, s_Json) ?? new TutorialAims();
+            return JsonSerializer.Deserialize<TutorialAims>(text, s_json) ?? new TutorialAims();
         }
         catch (JsonException e)
         {

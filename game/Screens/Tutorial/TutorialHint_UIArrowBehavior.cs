@@ -16,8 +16,8 @@ public sealed class TutorialHint_UIArrowBehavior : Behaviour, IHandArrow
     public const string TemplateName = "TutorialHandHint";
 
     public RectTransform? handPointer;
-    [NoClone] Tween? m_tween;
-    [NoClone] Tween? m_tween2;
+    [NoClone] Tween? _tween;
+    [NoClone] Tween? _tween2;
 
     public void AnimateHandPointer(HandPosition handPosition)
     {
@@ -30,7 +30,7 @@ public sealed class TutorialHint_UIArrowBehavior : Behaviour, IHandArrow
         {
             Vector3 rest = hand.LocalPosition;
             hand.LocalPosition = rest - new Vector3(130f, 0f, 0f);
-            m_tween = hand.TweenLocalMoveX(rest.X + 130f, 1.2f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true).SetLink(this);
+            _tween = hand.TweenLocalMoveX(rest.X + 130f, 1.2f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true).SetLink(this);
             return;
         }
         if (handPosition == HandPosition.TopLeft)
@@ -38,7 +38,7 @@ public sealed class TutorialHint_UIArrowBehavior : Behaviour, IHandArrow
             Transform.LocalScale = new Vector3(-1f, 1f, 1f);
             Transform.LocalRotation = Quat.Euler(0f, 0f, -90f);
         }
-        m_tween = Tweens.Sequence()
+        _tween = Tweens.Sequence()
             .Append(hand.TweenLocalRotate(new Vector3(0f, 0f, 17f), 0.4f).SetEase(Ease.InOutSine))
             .Append(hand.TweenLocalRotate(Vector3.Zero, 0.4f).SetEase(Ease.InOutSine))
             .AppendInterval(0.2f)
@@ -54,9 +54,9 @@ public sealed class TutorialHint_UIArrowBehavior : Behaviour, IHandArrow
 
     void KillTweens()
     {
-        m_tween?.Kill();
-        m_tween2?.Kill();
-        m_tween = m_tween2 = null;
+        _tween?.Kill();
+        _tween2?.Kill();
+        _tween = _tween2 = null;
     }
 
     protected override void OnDestroy() => KillTweens();

@@ -6,9 +6,9 @@ namespace Bastionfray.Game.Screens.Tutorial;
 // The checks that start a tutorial on a game event, one per sequence kind.
 public sealed partial class TutorialManager
 {
-    Dictionary<Type, (EventName Event, Action Check)>? m_checks;
+    Dictionary<Type, (EventName Event, Action Check)>? _checks;
 
-    Dictionary<Type, (EventName Event, Action Check)> Checks => m_checks ??= new()
+    Dictionary<Type, (EventName Event, Action Check)> Checks => _checks ??= new()
     {
         [typeof(Tutorial_SecondFight)] = (EventName.CompleteMatchSequenceDone, CheckTutorial_SecondFight),
         [typeof(Tutorial_Wind)] = (EventName.GameLoopStart, CheckTutorial_Wind),

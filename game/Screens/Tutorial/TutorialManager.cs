@@ -27,9 +27,9 @@ namespace Bastionfray.Game.Screens.Tutorial;
 /// </summary>
 public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutorialStartup, IMatchTutorial, ITutorialProgress, IShotTutorial, IHeroEditorGate
 {
-    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
-    [Needs] readonly ServiceRef<ITutorialScreens> m_TutorialScreens = default;
-    [Needs] readonly ServiceRef<UltimateSwitch> m_UltimateSwitch = default;
+    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
+    [Needs] readonly ServiceRef<ITutorialScreens> _tutorialScreens = default;
+    [Needs] readonly ServiceRef<UltimateSwitch> _ultimateSwitch = default;
 
     public const string SAVE_KEY = TutorialSave.SAVE_KEY;
 
@@ -50,15 +50,15 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
     public SceneObject? DynamiteTwo;
     public bool BlockPlayerShootInput;
 
-    readonly List<Routine> m_routines = [];
-    readonly TutorialSave m_detachedSave = new();
+    readonly List<Routine> _routines = [];
+    readonly TutorialSave _detachedSave = new();
 
-    TutorialSave Save => m_GameDataManager.Value?.TutorialSave ?? m_detachedSave;
+    TutorialSave Save => _gameDataManager.Value?.TutorialSave ?? _detachedSave;
 
-    ITutorialScreens? Screens => m_TutorialScreens.Value;
+    ITutorialScreens? Screens => _tutorialScreens.Value;
 
-    [Needs] readonly ServiceRef<ProgressManager> m_progress = default;
-    ProgressManager? Progress => m_progress.Value;
+    [Needs] readonly ServiceRef<ProgressManager> _progress = default;
+    ProgressManager? Progress => _progress.Value;
 
     protected override void OnAwake()
     {
@@ -95,7 +95,7 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
         && (CurrentActiveTutorialIdx == TutorialID.INTRO_SPELL || CheckCompleteTutorial(TutorialID.INTRO_SPELL));
 
     public bool IsUltiUnlocked =>
-        m_UltimateSwitch.Value?.On == true && ((CurrentActiveTutorialIdx == TutorialID.INTRO_ULTI && CurrentActiveTStep > 1) || CheckCompleteTutorial(TutorialID.INTRO_ULTI));
+        _ultimateSwitch.Value?.On == true && ((CurrentActiveTutorialIdx == TutorialID.INTRO_ULTI && CurrentActiveTStep > 1) || CheckCompleteTutorial(TutorialID.INTRO_ULTI));
 
     public bool IsHeroEditorUnlocked
     {
@@ -114,7 +114,7 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
     public bool IsMatchStartBlocked => IsHeroUpgradeTutorialPending || m_currentActiveTutorial is Tutorial_UpgradeHero;
 
     public bool CanStartUltimateTutorial =>
-        m_UltimateSwitch.Value?.On == true && CheckCompleteTutorial(TutorialID.UPGRADE_CASTLE) && !CheckCompleteTutorial(TutorialID.INTRO_ULTI)
+        _ultimateSwitch.Value?.On == true && CheckCompleteTutorial(TutorialID.UPGRADE_CASTLE) && !CheckCompleteTutorial(TutorialID.INTRO_ULTI)
         && Progress is { } progress && progress.GetPlayedMatches() > 5 && progress.HasAnyUltiLevelReached();
 
     bool IMatchTutorial.IsSpellUnlocked() => IsSpellUnlocked;
@@ -244,8 +244,8 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
     public void ResetForNewGame()
     {
         SetTutorialListener(false);
-        foreach (Routine routine in m_routines) routine.Stop();
-        m_routines.Clear();
+        foreach (Routine routine in _routines) routine.Stop();
+        _routines.Clear();
         foreach (TutorialSequence sequence in m_tutorials) sequence?.StopTutorial();
         m_currentActiveTutorial = null;
         BlockPlayerShootInput = false;
@@ -256,8 +256,8 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
     public Routine RunTutorialMatchSequence(int step)
     {
         Routine routine = StartRoutine(TutorialMatchSequence(step));
-        m_routines.RemoveAll(r => r.IsDone);
-        m_routines.Add(routine);
+        _routines.RemoveAll(r => r.IsDone);
+        _routines.Add(routine);
         return routine;
     }
 

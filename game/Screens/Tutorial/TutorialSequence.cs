@@ -19,8 +19,8 @@ namespace Bastionfray.Game.Screens.Tutorial;
 /// </summary>
 public class TutorialSequence : Behaviour
 {
-    [Needs] readonly ServiceRef<TutorialManager> m_TutorialManager = default;
-    [Needs] readonly ServiceRef<ITutorialScreens> m_TutorialScreens = default;
+    [Needs] readonly ServiceRef<TutorialManager> _tutorialManager = default;
+    [Needs] readonly ServiceRef<ITutorialScreens> _tutorialScreens = default;
 
     /// <summary>The turn clock while a step waits for the player.</summary>
     public const float TutorialTurnSeconds = 999f;
@@ -29,28 +29,28 @@ public class TutorialSequence : Behaviour
 
     /// <summary>The last completed step; 0 when none is.</summary>
     protected int currentStep;
-    [NoClone] Routine? m_sequence;
-    [Needs] readonly ServiceRef<TurnManager> m_turns = default;
-    bool m_holdsTurnClock;
+    [NoClone] Routine? _sequence;
+    [Needs] readonly ServiceRef<TurnManager> _turns = default;
+    bool _holdsTurnClock;
 
     public int CurrentStep => currentStep;
 
-    public bool IsRunning => m_sequence is { IsDone: false };
+    public bool IsRunning => _sequence is { IsDone: false };
 
     /// <summary>A step set the long tutorial turn clock and has not given it back.</summary>
-    public bool HoldsTurnClock => m_holdsTurnClock;
+    public bool HoldsTurnClock => _holdsTurnClock;
 
-    protected ITutorialScreens? Screens => m_TutorialScreens.Value;
+    protected ITutorialScreens? Screens => _tutorialScreens.Value;
 
-    protected TutorialManager? Manager => m_TutorialManager.Value;
+    protected TutorialManager? Manager => _tutorialManager.Value;
 
-    protected TurnManager? Turns => m_turns.Value;
+    protected TurnManager? Turns => _turns.Value;
 
     public virtual void StartTutorialSequence(int entryPointID)
     {
         StopAllRoutines();
         currentStep = entryPointID;
-        m_sequence = StartRoutine(tutorialSequence());
+        _sequence = StartRoutine(tutorialSequence());
     }
 
     protected virtual IEnumerator tutorialSequence()
@@ -64,21 +64,21 @@ public class TutorialSequence : Behaviour
     public virtual void StopTutorial()
     {
         StopAllRoutines();
-        m_sequence = null;
+        _sequence = null;
         ReleaseTurnClock();
         if (Manager is { } manager) manager.BlockPlayerShootInput = false;
     }
 
     protected void SetTurnDuration(float seconds)
     {
-        m_holdsTurnClock = seconds > TurnManager.DefaultTurnSeconds;
+        _holdsTurnClock = seconds > TurnManager.DefaultTurnSeconds;
         if (Turns is { } turns) turns.turnDurationSeconds = seconds;
     }
 
     /// <summary>Back to the normal clock, when a step holds the long one.</summary>
     protected void ReleaseTurnClock()
     {
-        if (m_holdsTurnClock) SetTurnDuration(TurnManager.DefaultTurnSeconds);
+        if (_holdsTurnClock) SetTurnDuration(TurnManager.DefaultTurnSeconds);
     }
 
     protected bool WaitsFor(int stepId) => stepId == currentStep + 1;
@@ -148,7 +148,7 @@ public class TutorialSequence : Behaviour
         Screens?.RemoveTutorialHighlight();
     }
 
-    [NoClone] RectTransform? m_dragAnchor;
+    [NoClone] RectTransform? _dragAnchor;
 
     /// <summary>Once the player aims, the hand swipes over the lower middle of the screen, where a drag turns the cannon.</summary>
     protected IEnumerator ShowDragHand()
@@ -156,15 +156,15 @@ public class TutorialSequence : Behaviour
         while (Turns?.IsLocalHumanTurn() != true) yield return null;
         // Over the castle, where the finger hangs clear of the aiming hint's line below it.
         if (Screens?.CreateAnchorOnPanel(new Vector2(0.5f, 0.42f)) is not { } anchor) yield break;
-        m_dragAnchor = anchor;
+        _dragAnchor = anchor;
         Screens?.PlaceUIArrowHint(anchor, HandPosition.DoRotateHint, 0f);
     }
 
     protected void RemoveDragHand()
     {
         Screens?.DestroyUIArrowHint();
-        if (m_dragAnchor is { IsAlive: true } anchor) Destroy(anchor.SceneObject);
-        m_dragAnchor = null;
+        if (_dragAnchor is { IsAlive: true } anchor) Destroy(anchor.SceneObject);
+        _dragAnchor = null;
     }
 
     protected void FinishSequence()

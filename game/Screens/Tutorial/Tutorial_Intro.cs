@@ -16,18 +16,18 @@ namespace Bastionfray.Game.Screens.Tutorial;
 /// </summary>
 public sealed class Tutorial_Intro : TutorialSequence
 {
-    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
 
-    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+    [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
 
-    GameDataManager? Root => m_GameDataManager.Value;
+    GameDataManager? Root => _gameDataManager.Value;
 
     protected override IEnumerator tutorialSequence()
     {
         // A save from before the tutorial may resume it in the menu: it waits for the match, leaving the menu free.
         while (Screens is { CurrentMenuPage: >= 0 }) yield return null;
         yield return base.tutorialSequence();
-        if (m_ProgressManager.Value?.IsHeroUnlocked(HeroType.Archer) == true)
+        if (_progressManager.Value?.IsHeroUnlocked(HeroType.Archer) == true)
         {
             FinishSequence();
             yield break;

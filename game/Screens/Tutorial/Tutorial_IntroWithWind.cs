@@ -23,10 +23,10 @@ namespace Bastionfray.Game.Screens.Tutorial;
 /// </summary>
 public sealed class Tutorial_IntroWithWind : TutorialSequence
 {
-    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
 
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
-    [Needs] readonly ServiceRef<EnvironmentManager> m_EnvironmentManager = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
+    [Needs] readonly ServiceRef<EnvironmentManager> _environmentManager = default;
 
     public const int PreWindProgressAmount = 2;
 
@@ -35,13 +35,13 @@ public sealed class Tutorial_IntroWithWind : TutorialSequence
     /// <summary>The enemy cells that get a bomb when the castle carries none of its own; the last is the dummy hero's.</summary>
     public CastleSlotPosition[] bombCells = [CastleSlotPosition.LeftFront, CastleSlotPosition.MiddleFront, CastleSlotPosition.RightFront, CastleSlotPosition.MiddleMiddle];
 
-    [NoClone] readonly List<Action> listenerCleanupActions = [];
-    [NoClone] readonly List<BirdDynamite> tutorialCastleDynamites = [];
+    [NoClone] readonly List<Action> _listenerCleanupActions = [];
+    [NoClone] readonly List<BirdDynamite> _tutorialCastleDynamites = [];
     [NoClone] public int preWindShotsFired, preWindShotsResolved;
 
-    GameDataManager? Root => m_GameDataManager.Value;
+    GameDataManager? Root => _gameDataManager.Value;
 
-    public IReadOnlyList<BirdDynamite> TutorialCastleDynamites => tutorialCastleDynamites;
+    public IReadOnlyList<BirdDynamite> TutorialCastleDynamites => _tutorialCastleDynamites;
 
     public override void StartTutorialSequence(int entryPointID)
     {
@@ -87,7 +87,7 @@ public sealed class Tutorial_IntroWithWind : TutorialSequence
         // their place and not over the card, while it shows.
         if (currentStep < 5)
         {
-            m_EnvironmentManager.Value?.SetStartTutorialWindTurnOffset();
+            _environmentManager.Value?.SetStartTutorialWindTurnOffset();
             Screens?.ShowWindIndicatorInPlace();
             Screens?.RaiseWindIndicator(true);
         }
@@ -102,7 +102,7 @@ public sealed class Tutorial_IntroWithWind : TutorialSequence
         Turns?.ResumeTurn();
         SetTrajectory(true);
         if (Manager is { } windy) windy.BlockPlayerShootInput = false;
-        m_EnvironmentManager.Value?.SetStartTutorialWindTurnOffset();
+        _environmentManager.Value?.SetStartTutorialWindTurnOffset();
 
         yield return step4_ShootWithWind(6, stopHint);
         yield return step6_WaitForMatchEnd(7);
@@ -255,32 +255,32 @@ public sealed class Tutorial_IntroWithWind : TutorialSequence
             done = true;
             removal();
         }
-        listenerCleanupActions.Add(Once);
+        _listenerCleanupActions.Add(Once);
         return Once;
     }
 
     public void RemoveTutorialListeners()
     {
-        foreach (Action removal in listenerCleanupActions.ToArray()) removal();
-        listenerCleanupActions.Clear();
+        foreach (Action removal in _listenerCleanupActions.ToArray()) removal();
+        _listenerCleanupActions.Clear();
     }
 
     // ---- bombs -----------------------------------------------------------------------------------
 
     public void DisableTutorialCastleDynamites()
     {
-        foreach (BirdDynamite bomb in tutorialCastleDynamites)
+        foreach (BirdDynamite bomb in _tutorialCastleDynamites)
             if (bomb is { IsAlive: true }) bomb.Enabled = false;
-        tutorialCastleDynamites.Clear();
+        _tutorialCastleDynamites.Clear();
     }
 
     /// <summary>Waits for the enemy castle, then arms every bird bomb on it and binds each to its cell.</summary>
     public IEnumerator InitializeTutorialCastleDynamites()
     {
-        tutorialCastleDynamites.Clear();
+        _tutorialCastleDynamites.Clear();
         CastleSpawnManager? spawner;
         CastleContainerObject? enemy;
-        while ((spawner = m_CastleSpawnManager.Value) is not { IsInit: true } || (enemy = spawner.GetCastleContainerObject(1)) is null)
+        while ((spawner = _castleSpawnManager.Value) is not { IsInit: true } || (enemy = spawner.GetCastleContainerObject(1)) is null)
             yield return null;
         if (enemy.GetComponentsInChildren<BirdDynamite>(true).Length == 0) PlaceBombs(spawner, enemy);
         int owner = Turns?.localTeamIndex ?? 0;
@@ -289,7 +289,7 @@ public sealed class Tutorial_IntroWithWind : TutorialSequence
             bomb.Initialize(owner, -1, 150f, 150f, tutorialBombExplosionRadius, 2, ~0, QueryTriggerInteraction.Ignore, 0f, 0f, null);
             bomb.SceneObject.SetActive(true);
             bomb.Enabled = true;
-            tutorialCastleDynamites.Add(bomb);
+            _tutorialCastleDynamites.Add(bomb);
             BindDynamiteToCellCollapse(bomb);
         }
     }

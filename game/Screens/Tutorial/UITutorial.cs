@@ -23,9 +23,9 @@ namespace Bastionfray.Game.Screens.Tutorial;
 /// </summary>
 public sealed class UITutorial : UIPanel, IScreenInitWithId
 {
-    [Needs] readonly ServiceRef<VideoController> m_VideoController = default;
+    [Needs] readonly ServiceRef<VideoController> _videoController = default;
 
-    [Needs] readonly ServiceRef<TutorialManager> m_TutorialManager = default;
+    [Needs] readonly ServiceRef<TutorialManager> _tutorialManager = default;
 
     public const string TemplateName = "UITutorial";
 
@@ -45,15 +45,15 @@ public sealed class UITutorial : UIPanel, IScreenInitWithId
     [NoClone] public int m_startedVideo = -1;
     [NoClone] public bool isTransitioning;
     [NoClone] public int loadToken;
-    [NoClone] Sequence? transitionSequence, panelIntroSequence;
-    [NoClone] Vector2 m_panelPos, m_videoPos, m_barPos;
-    [NoClone] Vector3 m_videoScale, m_barScale, m_buttonScale;
-    [NoClone] bool hasCachedOriginals;
+    [NoClone] Sequence? _transitionSequence, _panelIntroSequence;
+    [NoClone] Vector2 _panelPos, _videoPos, _barPos;
+    [NoClone] Vector3 _videoScale, _barScale, _buttonScale;
+    [NoClone] bool _hasCachedOriginals;
 
     // The card's moving panel is the video's parent.
     RectTransform Panel => VideoObject?.Transform.Parent?.SceneObject.GetComponent<RectTransform>() ?? RectTransform.Of(SceneObject);
 
-    VideoController? Video => m_VideoController.Value;
+    VideoController? Video => _videoController.Value;
 
     protected override void Awake()
     {
@@ -74,7 +74,7 @@ public sealed class UITutorial : UIPanel, IScreenInitWithId
         SetButton(false);
         Group(Panel).Alpha = 0f;
         Group(Panel).BlocksRaycasts = false;
-        Panel.AnchoredPosition = m_panelPos + tutorialIntroOffset;
+        Panel.AnchoredPosition = _panelPos + tutorialIntroOffset;
         PrepareVideo();
         ShowOnlyText(videoID);
         PrepareText(videoID);
@@ -87,14 +87,14 @@ public sealed class UITutorial : UIPanel, IScreenInitWithId
             RevealVideoPreview(token, true);
         });
         intro.Insert(tutorialIntroDelay, Group(Panel).TweenAlpha(1f, tutorialIntroDuration).SetEase(Ease.OutQuad));
-        intro.Insert(tutorialIntroDelay, Panel.TweenAnchorPos(m_panelPos, tutorialIntroDuration).SetEase(Ease.OutCubic));
-        panelIntroSequence = intro;
+        intro.Insert(tutorialIntroDelay, Panel.TweenAnchorPos(_panelPos, tutorialIntroDuration).SetEase(Ease.OutCubic));
+        _panelIntroSequence = intro;
     }
 
     /// <summary>Next card, or close when the waiting tutorial step shows no further one.</summary>
     public void ClickOnContinue()
     {
-        if (isTransitioning || m_TutorialManager.Value is not { } tutorials) return;
+        if (isTransitioning || _tutorialManager.Value is not { } tutorials) return;
         int running = tutorials.CurrentActiveTutorialIdx, step = tutorials.CurrentActiveTStep;
         if (running == TutorialID.INTRO && step == 1)
         {
@@ -115,17 +115,17 @@ public sealed class UITutorial : UIPanel, IScreenInitWithId
         int token = ++loadToken;
         SetButton(false);
         Group(VideoObject).Alpha = 1f;
-        VideoObject.AnchoredPosition = m_videoPos;
-        VideoObject.Transform.LocalScale = m_videoScale;
+        VideoObject.AnchoredPosition = _videoPos;
+        VideoObject.Transform.LocalScale = _videoScale;
         Sequence sequence = Tweens.Sequence().SetUpdate(true).SetLink(this);
         sequence.Insert(0f, Group(VideoObject).TweenAlpha(0f, stepOutDuration));
-        sequence.Insert(0f, VideoObject.TweenAnchorPos(m_videoPos + pageOutOffset, stepOutDuration).SetEase(Ease.OutCubic));
-        sequence.Insert(0f, VideoObject.Transform.TweenScale(m_videoScale * contentHiddenScale, stepOutDuration).SetEase(Ease.OutQuad));
+        sequence.Insert(0f, VideoObject.TweenAnchorPos(_videoPos + pageOutOffset, stepOutDuration).SetEase(Ease.OutCubic));
+        sequence.Insert(0f, VideoObject.Transform.TweenScale(_videoScale * contentHiddenScale, stepOutDuration).SetEase(Ease.OutQuad));
         foreach (RectTransform rt in TextParts(oldCard))
         {
             sequence.Insert(0f, Group(rt).TweenAlpha(0f, stepOutDuration));
             sequence.Insert(0f, rt.TweenAnchorPos(Rest(rt) + textBarOutOffset, stepOutDuration).SetEase(Ease.OutCubic));
-            sequence.Insert(0f, rt.Transform.TweenScale(m_barScale * contentHiddenScale, stepOutDuration).SetEase(Ease.OutQuad));
+            sequence.Insert(0f, rt.Transform.TweenScale(_barScale * contentHiddenScale, stepOutDuration).SetEase(Ease.OutQuad));
         }
         sequence.AppendCallback(() =>
         {
@@ -138,42 +138,42 @@ public sealed class UITutorial : UIPanel, IScreenInitWithId
             LoadClip(videoID, token);
             RevealVideoPreview(token, false);
         });
-        transitionSequence = sequence;
+        _transitionSequence = sequence;
     }
 
     void RevealVideoPreview(int token, bool initial)
     {
         if (token != loadToken || !SceneObject.ActiveInHierarchy || VideoObject is null) return;
-        transitionSequence?.Kill();
+        _transitionSequence?.Kill();
         VideoObject.SceneObject.SetActive(true);
         if (initial) Group(VideoObject).Alpha = 0f;
-        VideoObject.AnchoredPosition = m_videoPos + pageInOffset;
-        VideoObject.Transform.LocalScale = m_videoScale * videoRevealScale;
+        VideoObject.AnchoredPosition = _videoPos + pageInOffset;
+        VideoObject.Transform.LocalScale = _videoScale * videoRevealScale;
         Sequence sequence = Tweens.Sequence().SetUpdate(true).SetLink(this);
         sequence.Insert(0f, Group(VideoObject).TweenAlpha(1f, videoRevealDuration));
-        sequence.Insert(0f, VideoObject.TweenAnchorPos(m_videoPos, videoRevealDuration).SetEase(Ease.OutCubic));
-        sequence.Insert(0f, VideoObject.Transform.TweenScale(m_videoScale, videoRevealDuration).SetEase(Ease.OutBack));
+        sequence.Insert(0f, VideoObject.TweenAnchorPos(_videoPos, videoRevealDuration).SetEase(Ease.OutCubic));
+        sequence.Insert(0f, VideoObject.Transform.TweenScale(_videoScale, videoRevealDuration).SetEase(Ease.OutBack));
         float delay = 0f;
         foreach (RectTransform rt in TextParts(m_startedVideo))
         {
             sequence.Insert(delay, Group(rt).TweenAlpha(1f, stepInDuration));
             sequence.Insert(delay, rt.TweenAnchorPos(Rest(rt), stepInDuration).SetEase(Ease.OutCubic));
-            sequence.Insert(delay, rt.Transform.TweenScale(m_barScale, stepInDuration).SetEase(Ease.OutBack));
+            sequence.Insert(delay, rt.Transform.TweenScale(_barScale, stepInDuration).SetEase(Ease.OutBack));
             delay += textBarTextDelay;
         }
         if (continueButton is not null)
         {
             float at = buttonSpawnDelay + MathF.Max(stepInDuration, videoRevealDuration);
             sequence.Insert(at, Group(continueButton.RectTransform).TweenAlpha(1f, buttonSpawnDuration));
-            sequence.Insert(at, continueButton.Transform.TweenScale(m_buttonScale, buttonSpawnDuration).SetEase(Ease.OutBack));
+            sequence.Insert(at, continueButton.Transform.TweenScale(_buttonScale, buttonSpawnDuration).SetEase(Ease.OutBack));
         }
         sequence.AppendCallback(() =>
         {
-            Panel.AnchoredPosition = m_panelPos;
+            Panel.AnchoredPosition = _panelPos;
             SetButton(true);
             isTransitioning = false;
         });
-        transitionSequence = sequence;
+        _transitionSequence = sequence;
     }
 
     void LoadClip(int videoID, int token)
@@ -196,7 +196,7 @@ public sealed class UITutorial : UIPanel, IScreenInitWithId
     {
         loadToken++;
         KillAnimations();
-        Panel.AnchoredPosition = m_panelPos;
+        Panel.AnchoredPosition = _panelPos;
         SetButton(false);
         VideoObject?.SceneObject.SetActive(false);
         OWKEventManager.TriggerEvent(EventName.ScreenCancel);
@@ -209,8 +209,8 @@ public sealed class UITutorial : UIPanel, IScreenInitWithId
         Video?.Stop();
         KillAnimations();
         // While the screen is torn down its parts may already be gone.
-        if (!hasCachedOriginals || continueButton is not { IsAlive: true } || VideoObject is not { IsAlive: true }) return;
-        Panel.AnchoredPosition = m_panelPos;
+        if (!_hasCachedOriginals || continueButton is not { IsAlive: true } || VideoObject is not { IsAlive: true }) return;
+        Panel.AnchoredPosition = _panelPos;
         Group(Panel).Alpha = 1f;
         Group(Panel).BlocksRaycasts = true;
         isTransitioning = false;
@@ -218,7 +218,7 @@ public sealed class UITutorial : UIPanel, IScreenInitWithId
         if (continueButton is not null)
         {
             Group(continueButton.RectTransform).Alpha = 1f;
-            continueButton.Transform.LocalScale = m_buttonScale;
+            continueButton.Transform.LocalScale = _buttonScale;
         }
     }
 
@@ -226,18 +226,18 @@ public sealed class UITutorial : UIPanel, IScreenInitWithId
 
     void CacheOriginals()
     {
-        if (hasCachedOriginals) return;
-        hasCachedOriginals = true;
-        m_panelPos = Panel.AnchoredPosition;
-        m_videoPos = VideoObject?.AnchoredPosition ?? Vector2.Zero;
-        m_videoScale = VideoObject?.Transform.LocalScale ?? Vector3.One;
-        m_barPos = textBackgroundObject?.AnchoredPosition ?? Vector2.Zero;
-        m_barScale = textBackgroundObject?.Transform.LocalScale ?? Vector3.One;
-        m_buttonScale = continueButton?.Transform.LocalScale ?? Vector3.One;
+        if (_hasCachedOriginals) return;
+        _hasCachedOriginals = true;
+        _panelPos = Panel.AnchoredPosition;
+        _videoPos = VideoObject?.AnchoredPosition ?? Vector2.Zero;
+        _videoScale = VideoObject?.Transform.LocalScale ?? Vector3.One;
+        _barPos = textBackgroundObject?.AnchoredPosition ?? Vector2.Zero;
+        _barScale = textBackgroundObject?.Transform.LocalScale ?? Vector3.One;
+        _buttonScale = continueButton?.Transform.LocalScale ?? Vector3.One;
     }
 
     // The card texts are children of the text bar, so the bar's rest position serves both.
-    Vector2 Rest(RectTransform rt) => ReferenceEquals(rt, textBackgroundObject) ? m_barPos : Vector2.Zero;
+    Vector2 Rest(RectTransform rt) => ReferenceEquals(rt, textBackgroundObject) ? _barPos : Vector2.Zero;
 
     IEnumerable<RectTransform> TextParts(int card)
     {
@@ -250,8 +250,8 @@ public sealed class UITutorial : UIPanel, IScreenInitWithId
         if (VideoObject is null) return;
         VideoObject.SceneObject.SetActive(true);
         Group(VideoObject).Alpha = 0f;
-        VideoObject.AnchoredPosition = m_videoPos + pageInOffset;
-        VideoObject.Transform.LocalScale = m_videoScale * videoRevealScale;
+        VideoObject.AnchoredPosition = _videoPos + pageInOffset;
+        VideoObject.Transform.LocalScale = _videoScale * videoRevealScale;
     }
 
     void PrepareText(int card)
@@ -260,7 +260,7 @@ public sealed class UITutorial : UIPanel, IScreenInitWithId
         {
             Group(rt).Alpha = 0f;
             rt.AnchoredPosition = Rest(rt) + textBarInOffset;
-            rt.Transform.LocalScale = m_barScale * contentHiddenScale;
+            rt.Transform.LocalScale = _barScale * contentHiddenScale;
         }
     }
 
@@ -286,16 +286,16 @@ public sealed class UITutorial : UIPanel, IScreenInitWithId
         group.BlocksRaycasts = on;
         if (on) return;
         group.Alpha = 0f;
-        continueButton.Transform.LocalScale = m_buttonScale * buttonHiddenScale;
+        continueButton.Transform.LocalScale = _buttonScale * buttonHiddenScale;
     }
 
     static CanvasGroup Group(RectTransform rt) => rt.GetComponent<CanvasGroup>() ?? rt.SceneObject.AddComponent<CanvasGroup>();
 
     void KillAnimations()
     {
-        transitionSequence?.Kill();
-        panelIntroSequence?.Kill();
-        transitionSequence = panelIntroSequence = null;
+        _transitionSequence?.Kill();
+        _panelIntroSequence?.Kill();
+        _transitionSequence = _panelIntroSequence = null;
     }
 
     public static string CardTerm(int card) => "Phrases/TutorialCard" + card;

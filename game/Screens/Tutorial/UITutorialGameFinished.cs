@@ -24,13 +24,13 @@ namespace Bastionfray.Game.Screens.Tutorial;
 /// </summary>
 public sealed class UITutorialGameFinished : UIPanel, IScreenInit
 {
-    [Needs] readonly ServiceRef<EnvironmentManager> m_EnvironmentManager = default;
-    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
-    [Needs] readonly ServiceRef<IModeFlow> m_ModeFlow = default;
-    [Needs] readonly ServiceRef<ModeManager> m_ModeManager = default;
-    [Needs] readonly ServiceRef<PerkManager> m_PerkManager = default;
-    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
-    [Needs] readonly ServiceRef<TutorialManager> m_TutorialManager = default;
+    [Needs] readonly ServiceRef<EnvironmentManager> _environmentManager = default;
+    [Needs] readonly ServiceRef<IMatchEffects> _matchEffects = default;
+    [Needs] readonly ServiceRef<IModeFlow> _modeFlow = default;
+    [Needs] readonly ServiceRef<ModeManager> _modeManager = default;
+    [Needs] readonly ServiceRef<PerkManager> _perkManager = default;
+    [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
+    [Needs] readonly ServiceRef<TutorialManager> _tutorialManager = default;
 
     public const string TemplateName = "UITutorialGameFinished";
 
@@ -40,28 +40,28 @@ public sealed class UITutorialGameFinished : UIPanel, IScreenInit
 
     public void InitUI()
     {
-        if (m_ProgressManager.Value is { } progress)
+        if (_progressManager.Value is { } progress)
         {
             progress.IncreasePlayedMatches();
             progress.GetTrackingData().game_count_in_arena++;
         }
-        if (m_ModeManager.Value is { } mode)
+        if (_modeManager.Value is { } mode)
         {
             mode.StopLevelTracking(true);
             mode.HasWon = true;
             mode.HasLooseLastGame = false;
         }
-        m_MatchEffects.Value?.PlayOneShot(AudioManager.SoundType.Game_Win);
-        m_PerkManager.Value?.ClearPerk(0f);
-        m_EnvironmentManager.Value?.SetWeatherViewState(false);
-        m_TutorialManager.Value?.FinishCurrentTutorial();
+        _matchEffects.Value?.PlayOneShot(AudioManager.SoundType.Game_Win);
+        _perkManager.Value?.ClearPerk(0f);
+        _environmentManager.Value?.SetWeatherViewState(false);
+        _tutorialManager.Value?.FinishCurrentTutorial();
         GetComponent<UITutorialEndAnimator>()?.PlayEntrance();
     }
 
     public void ClickOnNextBattle()
     {
         OWKEventManager.TriggerEvent(EventName.Instant_ScreenCancel);
-        if (m_ModeFlow.Value is { } mode)
+        if (_modeFlow.Value is { } mode)
         {
             mode.LeaveMode();
             mode.StartLevel();
@@ -114,8 +114,8 @@ public sealed class UITutorialEndAnimator : Behaviour
     public List<RectTransform> stars = [];
     public float introDelay = 0.05f, popupDuration = 0.25f, starStartTime = 0.48f, starStagger = 0.045f, starPopDuration = 0.18f,
         promptStartTime = 1.18f, popupStartScale = 0.84f, promptPulseScale = 1.04f, promptPulseDuration = 0.65f;
-    [NoClone] Sequence? introSequence;
-    [NoClone] Tween? promptPulseTween;
+    [NoClone] Sequence? _introSequence;
+    [NoClone] Tween? _promptPulseTween;
 
     public void PlayEntrance()
     {
@@ -136,22 +136,22 @@ public sealed class UITutorialEndAnimator : Behaviour
         if (continuePromptRoot is not null)
             sequence.Insert(introDelay + promptStartTime, continuePromptRoot.Transform.TweenScale(1f, 0.18f).SetEase(Ease.OutBack));
         sequence.AppendCallback(StartPulse);
-        introSequence = sequence;
+        _introSequence = sequence;
     }
 
     void StartPulse()
     {
         if (continuePromptRoot is null) return;
-        promptPulseTween = continuePromptRoot.Transform.TweenScale(promptPulseScale, promptPulseDuration)
+        _promptPulseTween = continuePromptRoot.Transform.TweenScale(promptPulseScale, promptPulseDuration)
             .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true).SetLink(this);
     }
 
     void Kill()
     {
-        introSequence?.Kill();
-        promptPulseTween?.Kill();
-        introSequence = null;
-        promptPulseTween = null;
+        _introSequence?.Kill();
+        _promptPulseTween?.Kill();
+        _introSequence = null;
+        _promptPulseTween = null;
     }
 
     protected override void OnDisable() => Kill();

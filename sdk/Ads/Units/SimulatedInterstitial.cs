@@ -18,11 +18,11 @@ public sealed class SimulatedInterstitial : Behaviour
     public const string ObjectName = "SimulatedInterstitial";
     public const int SortingOrder = 1500;
 
-    static readonly Color Backdrop = Color.FromBytes(8, 10, 18, 250);
-    static readonly Color CardColor = Color.FromBytes(236, 228, 204);
-    static readonly Color Ink = Color.FromBytes(40, 32, 24);
+    static readonly Color s_backdrop = Color.FromBytes(8, 10, 18, 250);
+    static readonly Color s_cardColor = Color.FromBytes(236, 228, 204);
+    static readonly Color s_ink = Color.FromBytes(40, 32, 24);
 
-    [NoClone] Action? m_Closed;
+    [NoClone] Action? _closed;
 
     public Button? CloseButton { get; private set; }
 
@@ -31,23 +31,23 @@ public sealed class SimulatedInterstitial : Behaviour
     {
         Canvas canvas = Canvas.CreateRoot(ObjectName, SortingOrder);
         SimulatedInterstitial ad = canvas.SceneObject.AddComponent<SimulatedInterstitial>();
-        ad.m_Closed = closed;
+        ad._closed = closed;
         RectTransform root = canvas.RectTransform;
-        DebugUi.Box(root, Backdrop);
+        DebugUi.Box(root, s_backdrop);
 
         RectTransform card = RectTransform.Create("Card", root.Transform);
         card.AnchorMin = new Vector2(0.08f, 0.18f);
         card.AnchorMax = new Vector2(0.92f, 0.82f);
-        DebugUi.Box(card, CardColor);
-        Label title = DebugUi.Text(card.Transform, "Title", "Advertisement", Alignment.MiddleCenter, Ink);
+        DebugUi.Box(card, s_cardColor);
+        Label title = DebugUi.Text(card.Transform, "Title", "Advertisement", Alignment.MiddleCenter, s_ink);
         Place(title.RectTransform, 0.78f, 0.95f);
         title.FontSize = 72f;
         title.Bold = true;
         Label body = DebugUi.Text(card.Transform, "Body", "Bastionfray Siege Supplies\nStone, powder and cannonballs for every castle.",
-            Alignment.MiddleCenter, Ink);
+            Alignment.MiddleCenter, s_ink);
         Place(body.RectTransform, 0.35f, 0.75f);
         body.FontSize = 40f;
-        Label tag = DebugUi.Text(card.Transform, "Placement", "simulated interstitial \u00b7 " + placement, Alignment.MiddleCenter, Ink);
+        Label tag = DebugUi.Text(card.Transform, "Placement", "simulated interstitial \u00b7 " + placement, Alignment.MiddleCenter, s_ink);
         Place(tag.RectTransform, 0.24f, 0.33f);
         tag.FontSize = 30f;
 
@@ -77,8 +77,8 @@ public sealed class SimulatedInterstitial : Behaviour
 
     void Finish()
     {
-        Action? closed = m_Closed;
-        m_Closed = null;
+        Action? closed = _closed;
+        _closed = null;
         closed?.Invoke();
     }
 }

@@ -11,27 +11,27 @@ namespace Bastionfray.Backend.Tests.Architecture;
 /// </summary>
 public sealed class BackendDirectionsTests(ITestOutputHelper output)
 {
-    static readonly string[] s_Below = ["Core", "Transport"];
+    static readonly string[] s_below = ["Core", "Transport"];
 
-    static readonly RoomDirections s_Directions = new("Bastionfray.Backend", new Dictionary<string, string[]>
+    static readonly RoomDirections s_directions = new("Bastionfray.Backend", new Dictionary<string, string[]>
     {
         ["Core"] = [],
         ["Transport"] = ["Core"],
-        ["Auth"] = s_Below,
-        ["Identity"] = s_Below,
-        ["Linking"] = s_Below,
-        ["LiveOps"] = s_Below,
-        ["Players"] = s_Below,
-        ["Push"] = s_Below,
-        ["Storage"] = s_Below,
+        ["Auth"] = s_below,
+        ["Identity"] = s_below,
+        ["Linking"] = s_below,
+        ["LiveOps"] = s_below,
+        ["Players"] = s_below,
+        ["Push"] = s_below,
+        ["Storage"] = s_below,
     }, composer: "Package");
 
     // References against the directions that are still to be moved away: none are left, and the list stays empty.
-    static readonly string[] s_Known = [];
+    static readonly string[] s_known = [];
 
     [Fact]
     public void BackendTypes_ReferOnlyToTheRoomsBelowThem() =>
-        s_Directions.AssertOnly(typeof(DevozoVezarServices).Assembly.Location, s_Known, output.WriteLine);
+        s_directions.AssertOnly(typeof(DevozoVezarServices).Assembly.Location, s_known, output.WriteLine);
 
     [Theory]
     [InlineData("Bastionfray.Backend.Core.Registry.DevozoVezarServices", "Core")]
@@ -40,5 +40,5 @@ public sealed class BackendDirectionsTests(ITestOutputHelper output)
     [InlineData("Bastionfray.BackendOther.Thing", null)]
     [InlineData("<PrivateImplementationDetails>", null)]
     public void RoomOf_ReadsTheRoomFromTheNamespace(string type, string? room) =>
-        Assert.Equal(room, s_Directions.RoomOf(type));
+        Assert.Equal(room, s_directions.RoomOf(type));
 }

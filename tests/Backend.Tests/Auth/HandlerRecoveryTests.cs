@@ -14,20 +14,20 @@ public sealed class HandlerRecoveryTests : IAsyncLifetime
     const string SessionRefresh = "/nakama.api.Nakama/SessionRefresh";
     const string UnlinkDevice = "/nakama.api.AccountService/UnlinkDeviceV2";
     const string PresencePing = "/nakama.api.Presence/PresencePing";
-    static readonly TimeSpan TokenLifetime = TimeSpan.FromSeconds(2);
-    static readonly TimeSpan Bound = HandlerConnection.Bound;
+    static readonly TimeSpan s_tokenLifetime = TimeSpan.FromSeconds(2);
+    static readonly TimeSpan s_bound = HandlerConnection.Bound;
     HandlerConnection _world = null!;
 
     TestServer Server => _world.Server;
 
     public async Task InitializeAsync()
     {
-        _world = await HandlerConnection.StartAsync(TokenLifetime, autoPresence: true);
+        _world = await HandlerConnection.StartAsync(s_tokenLifetime, autoPresence: true);
         await Eventually.UntilAsync(() => Server.Faults.CountOf(PresencePing) == 1);
         Server.Faults.Clear();
     }
 
-    void ExpireAccessTokens() => Server.Clock.Advance(TokenLifetime + TimeSpan.FromSeconds(1));
+    void ExpireAccessTokens() => Server.Clock.Advance(s_tokenLifetime + TimeSpan.FromSeconds(1));
 
     public async Task DisposeAsync() => await _world.DisposeAsync();
 
@@ -39,10 +39,10 @@ public sealed class HandlerRecoveryTests : IAsyncLifetime
         HeldReply held = Server.Faults.Hold(SessionRefresh);
 
         List<Task<Account?>> calls = [.. Enumerable.Range(0, 3).Select(_ => _world.Accounts.GetAccountAsync(CancellationToken.None))];
-        await held.Arrived.WaitAsync(Bound);
+        await held.Arrived.WaitAsync(s_bound);
         await Eventually.UntilAsync(() => _world.WaitingForRecovery == 3);
         held.Release();
-        Account?[] accounts = await Task.WhenAll(calls).WaitAsync(Bound);
+        Account?[] accounts = await Task.WhenAll(calls).WaitAsync(s_bound);
 
         Assert.All(accounts, account => Assert.Equal(userId, account!.User!.Id));
         Assert.Equal(1, Server.Faults.CountOf(SessionRefresh));
@@ -58,7 +58,7 @@ public sealed class HandlerRecoveryTests : IAsyncLifetime
         ExpireAccessTokens();
         Server.Faults.On(SessionRefresh, Fault.Fail(StatusCode.Unauthenticated, "revoked"));
 
-        Account? account = await _world.Accounts.GetAccountAsync(CancellationToken.None).WaitAsync(Bound);
+        Account? account = await _world.Accounts.GetAccountAsync(CancellationToken.None).WaitAsync(s_bound);
 
         Assert.Equal(userId, account!.User!.Id);
         Assert.Equal(1, Server.Faults.CountOf(LoginWorld.AuthenticateDevice));
@@ -74,9 +74,9 @@ public sealed class HandlerRecoveryTests : IAsyncLifetime
         HeldReply unlink = Server.Faults.Hold(UnlinkDevice);
         Task first = _world.Api.LogoutAsync();
         Task second = _world.Api.LogoutAsync();
-        await unlink.Arrived.WaitAsync(Bound);
+        await unlink.Arrived.WaitAsync(s_bound);
         unlink.Release();
-        await Task.WhenAll(first, second).WaitAsync(Bound);
+        await Task.WhenAll(first, second).WaitAsync(s_bound);
 
         Assert.Equal(1, Server.Faults.CountOf(UnlinkDevice));
         Assert.Equal([(int)PresenceStatus.Offline],

@@ -12,7 +12,7 @@ public sealed class LogoutAndPresenceAgainstServerTests : IAsyncLifetime
 {
     const string UnlinkDevice = "/nakama.api.AccountService/UnlinkDeviceV2";
     const string PresencePing = "/nakama.api.Presence/PresencePing";
-    static readonly TimeSpan Bound = RecoveryClient.Bound;
+    static readonly TimeSpan s_bound = RecoveryClient.Bound;
     TestServer _server = null!;
 
     public async Task InitializeAsync() => _server = await TestServer.StartAsync();
@@ -40,9 +40,9 @@ public sealed class LogoutAndPresenceAgainstServerTests : IAsyncLifetime
         HeldReply unlink = _server.Faults.Hold(UnlinkDevice);
         Task first = client.Logout.LogoutAsync();
         Task second = client.Logout.LogoutAsync();
-        await unlink.Arrived.WaitAsync(Bound);
+        await unlink.Arrived.WaitAsync(s_bound);
         unlink.Release();
-        await Task.WhenAll(first, second).WaitAsync(Bound);
+        await Task.WhenAll(first, second).WaitAsync(s_bound);
 
         Assert.Same(first, second);
         Assert.Equal(1, _server.Faults.CountOf(UnlinkDevice));
@@ -59,7 +59,7 @@ public sealed class LogoutAndPresenceAgainstServerTests : IAsyncLifetime
         using var log = new LogCapture();
         await using RecoveryClient client = await LoggedInAsync(autoPresence: false);
 
-        await client.Logout.LogoutAsync(resetDeviceIdentity: true).WaitAsync(Bound);
+        await client.Logout.LogoutAsync(resetDeviceIdentity: true).WaitAsync(s_bound);
 
         Assert.Equal(0, client.Identity.StickyIdResets);
         Assert.Contains(log.Texts, line => line.Contains("FailureOnlyLoginMethod", StringComparison.Ordinal));
@@ -73,7 +73,7 @@ public sealed class LogoutAndPresenceAgainstServerTests : IAsyncLifetime
         await using RecoveryClient client = await LoggedInAsync(autoPresence: false);
         _server.Faults.On(UnlinkDevice, Fault.Reply(new Nakama.Api.UnlinkDeviceV2Resp { Status = Nakama.Api.UnlinkDeviceV2Resp.Types.UnlinkDeviceV2Status.Success }));
 
-        await client.Logout.LogoutAsync(resetDeviceIdentity: true).WaitAsync(Bound);
+        await client.Logout.LogoutAsync(resetDeviceIdentity: true).WaitAsync(s_bound);
 
         Assert.Equal(1, client.Identity.StickyIdResets);
     }
@@ -103,10 +103,10 @@ public sealed class LogoutAndPresenceAgainstServerTests : IAsyncLifetime
         HeldReply held = _server.Faults.Hold(PresencePing);
 
         var first = client.Presence.PingNowAsync(PresenceStatus.InGame, new Dictionary<string, string> { ["arena"] = "3" });
-        await held.Arrived.WaitAsync(Bound);
+        await held.Arrived.WaitAsync(s_bound);
         var second = client.Presence.PingNowAsync(PresenceStatus.InGame, new Dictionary<string, string> { ["arena"] = "3" });
         held.Release();
-        var results = await Task.WhenAll(first, second).WaitAsync(Bound);
+        var results = await Task.WhenAll(first, second).WaitAsync(s_bound);
 
         Assert.Equal(1, _server.Faults.CountOf(PresencePing));
         Assert.All(results, result => Assert.Equal(PresenceInstallationMutexStatus.Ok, result.Value!.InstallationMutexStatus));
@@ -116,10 +116,10 @@ public sealed class LogoutAndPresenceAgainstServerTests : IAsyncLifetime
     public async Task PingNow_AnswersConflict_WhenAnotherInstallationHoldsTheAccount()
     {
         await using RecoveryClient client = await LoggedInAsync(autoPresence: false);
-        await client.Presence.PingNowAsync(PresenceStatus.Online).WaitAsync(Bound);
+        await client.Presence.PingNowAsync(PresenceStatus.Online).WaitAsync(s_bound);
         client.Identity.InstallationId = "installation-" + Guid.NewGuid().ToString("N");
 
-        var result = await client.Presence.PingNowAsync(PresenceStatus.Online).WaitAsync(Bound);
+        var result = await client.Presence.PingNowAsync(PresenceStatus.Online).WaitAsync(s_bound);
 
         Assert.True(result.IsSuccess);
         Assert.Equal(PresenceInstallationMutexStatus.Conflict, result.Value!.InstallationMutexStatus);
@@ -131,7 +131,7 @@ public sealed class LogoutAndPresenceAgainstServerTests : IAsyncLifetime
         await using RecoveryClient client = await LoggedInAsync(autoPresence: false);
         _server.Faults.On(PresencePing, Fault.Fail(StatusCode.Unavailable));
 
-        var result = await client.Presence.PingNowAsync(PresenceStatus.Online).WaitAsync(Bound);
+        var result = await client.Presence.PingNowAsync(PresenceStatus.Online).WaitAsync(s_bound);
 
         Assert.Equal(PresenceError.RequestFailed, result.Error.Code);
     }

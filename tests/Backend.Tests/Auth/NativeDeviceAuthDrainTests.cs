@@ -7,7 +7,7 @@ namespace Bastionfray.Backend.Tests.Auth;
 /// <summary>A device login the handler stopped waiting for is drained before the next one starts.</summary>
 public sealed class NativeDeviceAuthDrainTests
 {
-    static readonly TimeSpan InitTimeout = TimeSpan.FromHours(1);
+    static readonly TimeSpan s_initTimeout = TimeSpan.FromHours(1);
 
     /// <summary>Starts a device login whose native call is <paramref name="native"/>, and gives up on it through the caller's token.</summary>
     static async Task Abandon(NakamaAuthenticationHandler handler, Task<Session?> native)
@@ -56,7 +56,7 @@ public sealed class NativeDeviceAuthDrainTests
         await Abandon(handler, native.Task);
 
         Task drain = handler.DrainNativeDeviceAuthAsync(CancellationToken.None);
-        world.Server.Clock.Advance(InitTimeout);
+        world.Server.Clock.Advance(s_initTimeout);
         var timedOut = await Assert.ThrowsAsync<NakamaAuthenticationHandler.NativeDeviceAuthDrainTimeoutException>(() => drain.WaitAsync(ClientSide.Bound));
         Assert.Equal("Native device-auth drain timed out after 3600000ms.", timedOut.Message);
 

@@ -13,12 +13,12 @@ public sealed class SessionRecoveryAgainstServerTests : IAsyncLifetime
     const string AuthenticateDevice = "/nakama.api.Nakama/AuthenticateDevice";
     const string GetAccount = "/nakama.api.AccountService/GetAccount";
     const string PresencePing = "/nakama.api.Presence/PresencePing";
-    static readonly TimeSpan TokenLifetime = TimeSpan.FromSeconds(2);
-    static readonly TimeSpan Bound = RecoveryClient.Bound;
+    static readonly TimeSpan s_tokenLifetime = TimeSpan.FromSeconds(2);
+    static readonly TimeSpan s_bound = RecoveryClient.Bound;
     TestServer _server = null!;
 
     public async Task InitializeAsync() =>
-        _server = await TestServer.StartAsync(adjust: options => options with { AccessTokenLifetime = TokenLifetime });
+        _server = await TestServer.StartAsync(adjust: options => options with { AccessTokenLifetime = s_tokenLifetime });
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -30,7 +30,7 @@ public sealed class SessionRecoveryAgainstServerTests : IAsyncLifetime
         return client;
     }
 
-    void ExpireAccessTokens() => _server.Clock.Advance(TokenLifetime + TimeSpan.FromSeconds(1));
+    void ExpireAccessTokens() => _server.Clock.Advance(s_tokenLifetime + TimeSpan.FromSeconds(1));
 
     [Fact]
     public async Task ThreeCallsAfterExpiry_ShareOneRefresh_AndEachIsReplayedWithTheNewToken()
@@ -41,10 +41,10 @@ public sealed class SessionRecoveryAgainstServerTests : IAsyncLifetime
         HeldReply held = _server.Faults.Hold(SessionRefresh);
 
         List<Task<Account?>> calls = [.. Enumerable.Range(0, 3).Select(_ => client.Accounts.GetAccountAsync(CancellationToken.None))];
-        await held.Arrived.WaitAsync(Bound);
+        await held.Arrived.WaitAsync(s_bound);
         await Eventually.UntilAsync(() => client.ReportsOf(SessionReplayDebugResult.WaitingForRecovery) == 3);
         held.Release();
-        Account?[] accounts = await Task.WhenAll(calls).WaitAsync(Bound);
+        Account?[] accounts = await Task.WhenAll(calls).WaitAsync(s_bound);
 
         Assert.All(accounts, account => Assert.Equal(first.UserId, account!.User!.Id));
         Assert.Equal(1, _server.Faults.CountOf(SessionRefresh));
@@ -64,7 +64,7 @@ public sealed class SessionRecoveryAgainstServerTests : IAsyncLifetime
         ExpireAccessTokens();
         _server.Faults.On(SessionRefresh, Fault.Fail(StatusCode.Unauthenticated, "refresh token revoked"));
 
-        Account? account = await client.Accounts.GetAccountAsync(CancellationToken.None).WaitAsync(Bound);
+        Account? account = await client.Accounts.GetAccountAsync(CancellationToken.None).WaitAsync(s_bound);
 
         Assert.Equal(userId, account!.User!.Id);
         Assert.Equal(["nakama.token", "nakama.refresh_token", "nakama.token_created_at"], client.Owner.Keychain.Deleted);
@@ -89,7 +89,7 @@ public sealed class SessionRecoveryAgainstServerTests : IAsyncLifetime
 
         Session? recovered;
         using (client.Recovery.BlockRecoveryDeviceAuthFallback())
-            recovered = await client.Recovery.EnsureFreshSessionAsync(CancellationToken.None).WaitAsync(Bound);
+            recovered = await client.Recovery.EnsureFreshSessionAsync(CancellationToken.None).WaitAsync(s_bound);
 
         // The recovery settles its flight before it tells the failure's subscribers.
         if (reason is not null) await Eventually.UntilAsync(() => !failures.IsEmpty);
@@ -106,7 +106,7 @@ public sealed class SessionRecoveryAgainstServerTests : IAsyncLifetime
         ExpireAccessTokens();
         _server.Faults.On(SessionRefresh, Fault.Fail(StatusCode.Unavailable, "down for maintenance"));
 
-        RpcException error = await Assert.ThrowsAsync<RpcException>(() => client.Accounts.GetAccountAsync(CancellationToken.None).WaitAsync(Bound));
+        RpcException error = await Assert.ThrowsAsync<RpcException>(() => client.Accounts.GetAccountAsync(CancellationToken.None).WaitAsync(s_bound));
 
         Assert.Equal(StatusCode.Unauthenticated, error.StatusCode);
         Assert.Equal(0, _server.Faults.CountOf(AuthenticateDevice));
@@ -131,12 +131,12 @@ public sealed class SessionRecoveryAgainstServerTests : IAsyncLifetime
         {
             for (int call; (call = Interlocked.Increment(ref started)) <= 1000;)
             {
-                if (call % 25 == 0) _server.Clock.Advance(TokenLifetime);
+                if (call % 25 == 0) _server.Clock.Advance(s_tokenLifetime);
                 var metadata = new Dictionary<string, string> { ["call"] = call.ToString(System.Globalization.CultureInfo.InvariantCulture) };
                 try
                 {
                     await client.PresenceClient.PresencePingAsync(PresenceStatus.Online, metadata, client.Identity.InstallationId, CancellationToken.None)
-                        .WaitAsync(Bound);
+                        .WaitAsync(s_bound);
                     outcomes.Add("ok");
                 }
                 catch (RpcException e)

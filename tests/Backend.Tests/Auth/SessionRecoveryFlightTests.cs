@@ -9,7 +9,7 @@ namespace Bastionfray.Backend.Tests.Auth;
 /// <summary>The recovery's flight without a server: dispatch, waiting, and the debug tools.</summary>
 public sealed class SessionRecoveryFlightTests
 {
-    static readonly TimeSpan Bound = RecoveryClient.Bound;
+    static readonly TimeSpan s_bound = RecoveryClient.Bound;
 
     /// <summary>A main thread that takes posts and never runs them.</summary>
     sealed class StalledContext : SynchronizationContext
@@ -41,7 +41,7 @@ public sealed class SessionRecoveryFlightTests
         Task<Session?> first = recovery.EnsureFreshSessionAsync(CancellationToken.None);
         Task<Session?> joined = recovery.EnsureFreshSessionAsync(CancellationToken.None);
         clock.Advance(TimeSpan.FromMilliseconds(SessionRecovery.DefaultRecoveryDispatchTimeoutMs));
-        Session?[] sessions = await Task.WhenAll(first, joined).WaitAsync(Bound);
+        Session?[] sessions = await Task.WhenAll(first, joined).WaitAsync(s_bound);
 
         Assert.Equal([null, null], sessions);
         Assert.Equal(1, stalled.Posts);
@@ -85,7 +85,7 @@ public sealed class SessionRecoveryFlightTests
         Task<Session?> other = recovery.EnsureFreshSessionAsync(CancellationToken.None);
         cancel.Cancel();
 
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => cancelled.WaitAsync(Bound));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => cancelled.WaitAsync(s_bound));
         Assert.False(other.IsCompleted);
         Assert.True(recovery.RecoveryDebugSnapshot.RecoveryInProgress);
         Assert.True(recovery.EnsureFreshSessionAsync(new CancellationToken(canceled: true)).IsCanceled);

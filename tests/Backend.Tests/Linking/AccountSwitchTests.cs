@@ -13,7 +13,7 @@ namespace Bastionfray.Backend.Tests.Linking;
 public sealed class AccountSwitchTests
 {
     const string Email = "kim@mail.test";
-    static readonly TimeSpan Bound = StoragePackageRig.Bound;
+    static readonly TimeSpan s_bound = StoragePackageRig.Bound;
 
     [Fact]
     public async Task SwitchingToTheAccountOfAnAddress_EndsOnThatAccountsObjects_WithOneAccountLeft_AndTheOldOnesKeptAside()
@@ -29,8 +29,8 @@ public sealed class AccountSwitchTests
             await using var a = StoragePackageRig.Start(server, log);
             string user = await a.LogInAsync("device-a");
             await WriteProgressAsync(a, "A's progress");
-            await a.Api.RequestEmailLinkCodeAsync(Email).WaitAsync(Bound);
-            Assert.Equal(LinkResult.Success, await a.Api.LinkEmailAccountWithCodeAsync(Email, codes.Latest(Email)).WaitAsync(Bound));
+            await a.Api.RequestEmailLinkCodeAsync(Email).WaitAsync(s_bound);
+            Assert.Equal(LinkResult.Success, await a.Api.LinkEmailAccountWithCodeAsync(Email, codes.Latest(Email)).WaitAsync(s_bound));
             return user;
         });
 
@@ -43,12 +43,12 @@ public sealed class AccountSwitchTests
             await using var b = StoragePackageRig.Start(server, log);
             string user = await b.LogInAsync("device-b");
             await WriteProgressAsync(b, "B's progress");
-            await b.Api.RequestEmailLinkCodeAsync(Email).WaitAsync(Bound);
-            LinkOrMergeResult result = await b.Api.LinkOrMergeEmailAccountWithCodeAsync(Email, new Switching(), codes.Latest(Email)).WaitAsync(Bound);
+            await b.Api.RequestEmailLinkCodeAsync(Email).WaitAsync(s_bound);
+            LinkOrMergeResult result = await b.Api.LinkOrMergeEmailAccountWithCodeAsync(Email, new Switching(), codes.Latest(Email)).WaitAsync(s_bound);
             Assert.Equal((LinkOrMergeStatus.Merged, AccountConflictChoice.SwitchToIncomingAccount), (result.Status, result.Choice!.Value));
-            await b.Storage.EnsureSyncedAsync().WaitAsync(Bound);
-            Assert.Equal(SyncWaitResult.Synced, await b.Storage.WaitUntilSyncedAsync().WaitAsync(Bound));
-            var store = await b.Storage.LoadAsync<StorageKeyValueStore>().WaitAsync(Bound);
+            await b.Storage.EnsureSyncedAsync().WaitAsync(s_bound);
+            Assert.Equal(SyncWaitResult.Synced, await b.Storage.WaitUntilSyncedAsync().WaitAsync(s_bound));
+            var store = await b.Storage.LoadAsync<StorageKeyValueStore>().WaitAsync(s_bound);
             return (user, b.Api.UserId!, store.GetString("progress"));
         });
 
@@ -59,10 +59,10 @@ public sealed class AccountSwitchTests
 
     static async Task WriteProgressAsync(StoragePackageRig device, string progress)
     {
-        Assert.Equal(SyncWaitResult.Synced, await device.Storage.WaitUntilSyncedAsync().WaitAsync(Bound));
-        var store = await device.Storage.LoadAsync<StorageKeyValueStore>().WaitAsync(Bound);
+        Assert.Equal(SyncWaitResult.Synced, await device.Storage.WaitUntilSyncedAsync().WaitAsync(s_bound));
+        var store = await device.Storage.LoadAsync<StorageKeyValueStore>().WaitAsync(s_bound);
         store.SetString("progress", progress);
-        Assert.Equal(FlushStatus.Success, (await device.Storage.Flush(store).WaitAsync(Bound)).Status);
+        Assert.Equal(FlushStatus.Success, (await device.Storage.Flush(store).WaitAsync(s_bound)).Status);
     }
 
     /// <summary>The progress of <paramref name="mergedUser"/> the server keeps under <paramref name="survivor"/>.</summary>

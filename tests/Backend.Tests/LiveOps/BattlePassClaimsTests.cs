@@ -1,6 +1,9 @@
 using Bastionfray.Backend.LiveOps;
-using Bastionfray.Backend.LiveOps.BattlePass;
-using Bastionfray.Backend.LiveOps.BattlePass.Internal;
+using Bastionfray.Backend.LiveOps.BattlePass.Analytics;
+using Bastionfray.Backend.LiveOps.BattlePass.Caches;
+using Bastionfray.Backend.LiveOps.BattlePass.Client;
+using Bastionfray.Backend.LiveOps.BattlePass.Handler;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 using Bastionfray.Backend.Tests.Transport;
 using Grpc.Core;
 using static Bastionfray.Backend.Tests.LiveOps.BattlePassRig;
@@ -9,7 +12,7 @@ namespace Bastionfray.Backend.Tests.LiveOps;
 
 public sealed class BattlePassClaimsTests
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+    static readonly TimeSpan s_bound = TimeSpan.FromSeconds(60);
 
     sealed class RecordingTracker : IBattlePassEventTracker
     {
@@ -115,7 +118,7 @@ public sealed class BattlePassClaimsTests
                 throw new HttpRequestException("down");
             },
             _ => true, 3, cancel.Token, "Battle Pass sync was cancelled.", BattlePassError.Cancelled, BattlePassError.RequestFailed, "Sync",
-            _ => TimeSpan.FromMilliseconds(1073), null, null, new CancelOnWait(cancel)).WaitAsync(Bound);
+            _ => TimeSpan.FromMilliseconds(1073), null, null, new CancelOnWait(cancel)).WaitAsync(s_bound);
 
         Assert.Equal(BattlePassError.Cancelled, result.Error.Code);
         Assert.Equal(1, attempts);
@@ -133,13 +136,13 @@ public sealed class BattlePassClaimsTests
         var logged = new List<int>();
         int calls = 0;
         var invalid = await LiveOpsRetry.ExecuteAsync<string?, BattlePassError>(_ => Task.FromResult<string?>(null), s => s is not null, 2, CancellationToken.None,
-            "c", BattlePassError.Cancelled, BattlePassError.RequestFailed, "Sync for container 'x'", null, null, (i, _) => logged.Add(i)).WaitAsync(Bound);
+            "c", BattlePassError.Cancelled, BattlePassError.RequestFailed, "Sync for container 'x'", null, null, (i, _) => logged.Add(i)).WaitAsync(s_bound);
         var rejected = await LiveOpsRetry.ExecuteAsync<int, BattlePassError>(_ =>
             {
                 calls++;
                 throw new RpcException(new Status(StatusCode.Cancelled, "not ours"));
             }, _ => true, 3, CancellationToken.None, "c", BattlePassError.Cancelled, BattlePassError.RequestFailed,
-            shouldRetry: e => calls < 2).WaitAsync(Bound);
+            shouldRetry: e => calls < 2).WaitAsync(s_bound);
 
         Assert.Equal("Sync for container 'x' returned an invalid result.", Assert.IsType<LiveOpsInvalidResultException>(invalid.Error.Exception).Message);
         Assert.Equal([0], logged);

@@ -1,6 +1,9 @@
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.LiveOps;
-using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Backend.LiveOps.BattlePass.Caches;
+using Bastionfray.Backend.LiveOps.BattlePass.Client;
+using Bastionfray.Backend.LiveOps.BattlePass.Handler;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 using Bastionfray.Backend.Storage.Serialization;
 using Bastionfray.Backend.Tests.Transport;
 using Grpc.Core;
@@ -10,7 +13,7 @@ namespace Bastionfray.Backend.Tests.LiveOps;
 
 public sealed class BattlePassContainerHandlerTests
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+    static readonly TimeSpan s_bound = TimeSpan.FromSeconds(60);
 
     [Theory]
     [InlineData(0, 0)]
@@ -48,7 +51,7 @@ public sealed class BattlePassContainerHandlerTests
         var clock = new InstantTimers();
         var handler = Handler(client, warm ? WarmCache(Data(tokens: 7)) : null, clock: clock);
 
-        var result = await handler.SyncAsync(null, CancellationToken.None).WaitAsync(Bound);
+        var result = await handler.SyncAsync(null, CancellationToken.None).WaitAsync(s_bound);
 
         Assert.Equal(attempts, client.SyncCalls);
         Assert.Equal(servedFromCache, result.IsSuccess);
@@ -78,8 +81,8 @@ public sealed class BattlePassContainerHandlerTests
         };
         var handler = Handler(client, WarmCache(Data(tokens: 7)));
 
-        var result = await handler.SyncAsync(null, cancel.Token).WaitAsync(Bound);
-        var already = await handler.SyncAsync(null, cancel.Token).WaitAsync(Bound);
+        var result = await handler.SyncAsync(null, cancel.Token).WaitAsync(s_bound);
+        var already = await handler.SyncAsync(null, cancel.Token).WaitAsync(s_bound);
 
         Assert.Equal((BattlePassError.Cancelled, BattlePassError.Cancelled), (result.Error.Code, already.Error.Code));
         Assert.Equal(1, client.SyncCalls);
@@ -95,7 +98,7 @@ public sealed class BattlePassContainerHandlerTests
         Assert.True(handler.ClaimReward("battlepass_free", 2).Success);
         client.Sync = () => new BattlePassSyncReply(Data(tokens: 30), [new BattlePassClaimedMilestoneRef("battlepass_free", 2)]);
 
-        var synced = await handler.SyncAsync(null, CancellationToken.None).WaitAsync(Bound);
+        var synced = await handler.SyncAsync(null, CancellationToken.None).WaitAsync(s_bound);
 
         Assert.Equal(["battlepass_free/2", "battlepass_free/3"], client.ReportedClaims.Single().Select(c => c.TrackId + "/" + c.MilestoneNum));
         BattlePassTrackData free = synced.Value.Data.Tracks["battlepass_free"];
@@ -121,7 +124,7 @@ public sealed class BattlePassContainerHandlerTests
         var clock = new InstantTimers();
         var handler = Handler(client, WarmCache(Data()), pending, clock: clock);
 
-        await handler.SyncAsync(null, CancellationToken.None).WaitAsync(Bound);
+        await handler.SyncAsync(null, CancellationToken.None).WaitAsync(s_bound);
 
         Assert.Equal([5, 4, 4, 1], new[] { "t1", "t2", "t3", "t4" }.Select(t => client.UnlockCalls.Count(c => c == t)));
         Assert.Equal(29806, clock.Waits.Sum(w => w.TotalMilliseconds));
@@ -143,7 +146,7 @@ public sealed class BattlePassContainerHandlerTests
             return Task.FromResult(diskWorks);
         });
 
-        var paid = await handler.TryUnlockTrackAsync("battlepass_premium", "bastionfray.pass.battle", CancellationToken.None).WaitAsync(Bound);
+        var paid = await handler.TryUnlockTrackAsync("battlepass_premium", "bastionfray.pass.battle", CancellationToken.None).WaitAsync(s_bound);
 
         Assert.Equal((false, true), (paid.Value.Success, paid.Value.PaymentSucceeded));
         Assert.Empty(client.UnlockCalls);
@@ -152,7 +155,7 @@ public sealed class BattlePassContainerHandlerTests
 
         diskWorks = true;
         client.Sync = () => BattlePassSyncReply.Of(Data(premiumLocked: false));
-        await handler.SyncAsync(null, CancellationToken.None).WaitAsync(Bound);
+        await handler.SyncAsync(null, CancellationToken.None).WaitAsync(s_bound);
 
         Assert.Equal(["battlepass_premium"], client.UnlockCalls);
         Assert.Empty(pending.Unlocks);
@@ -187,7 +190,7 @@ public sealed class BattlePassContainerHandlerTests
             Assert.Single(written.Unlocks, u => u.TrackId == "keep");
         }
         stop.Cancel();
-        await writer.WaitAsync(Bound);
+        await writer.WaitAsync(s_bound);
     }
 
     [Theory]
@@ -208,11 +211,11 @@ public sealed class BattlePassContainerHandlerTests
         };
         var reported = new List<BattlePassDiscardedUnlock>();
         var client = new ScriptedBattlePassClient { Unlock = _ => Data(premiumLocked: false) };
-        var handler = new Bastionfray.Backend.LiveOps.BattlePass.Internal.BattlePassContainerHandler(Container, Instance, client, () => true, WarmCache(Data()), () => { },
+        var handler = new Bastionfray.Backend.LiveOps.BattlePass.Handler.BattlePassContainerHandler(Container, Instance, client, () => true, WarmCache(Data()), () => { },
             () => null, new FixedConnectivity(connected ? NetworkState.Connected : NetworkState.Unknown), null, pending, () => Task.FromResult(written), reported.Add,
             null, null, null, null, "battlepass_premium", new InstantTimers());
 
-        await handler.SyncAsync(null, CancellationToken.None).WaitAsync(Bound);
+        await handler.SyncAsync(null, CancellationToken.None).WaitAsync(s_bound);
 
         Assert.Equal("old-track", Assert.Single(pending.Discarded).TrackId);
         Assert.Equal(written ? ["old-track"] : [], reported.Select(r => r.TrackId));
@@ -231,11 +234,11 @@ public sealed class BattlePassContainerHandlerTests
             return BattlePassPayment.Declined;
         });
         var client = new ScriptedBattlePassClient();
-        var offline = new Bastionfray.Backend.LiveOps.BattlePass.Internal.BattlePassContainerHandler(Container, Instance, client, () => true, WarmCache(Data()), () => { },
+        var offline = new Bastionfray.Backend.LiveOps.BattlePass.Handler.BattlePassContainerHandler(Container, Instance, client, () => true, WarmCache(Data()), () => { },
             () => payment, new FixedConnectivity(NetworkState.Disconnected), null, new BattlePassPendingUnlockCache(), () => Task.FromResult(true), _ => { },
             null, null, null, null, "battlepass_premium", new InstantTimers());
 
-        var result = await offline.TryUnlockTrackAsync("battlepass_premium", "p", CancellationToken.None).WaitAsync(Bound);
+        var result = await offline.TryUnlockTrackAsync("battlepass_premium", "p", CancellationToken.None).WaitAsync(s_bound);
 
         Assert.True(result.Value.OnlineRequired);
         Assert.False(charged);

@@ -1,15 +1,23 @@
+using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.LiveOps.BattlePass;
-using Bastionfray.Backend.LiveOps.BattlePass.Internal;
+using Bastionfray.Backend.LiveOps.BattlePass.Analytics;
+using Bastionfray.Backend.LiveOps.BattlePass.Caches;
+using Bastionfray.Backend.LiveOps.BattlePass.Client;
+using Bastionfray.Backend.LiveOps.BattlePass.Handler;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Tests.Transport.Clients;
 using Bastionfray.Server.LiveOps;
 using static Bastionfray.Backend.Tests.LiveOps.BattlePassRig;
+#if DEBUG
+using Bastionfray.Backend.LiveOps.BattlePass.Debug;
+#endif
 
 namespace Bastionfray.Backend.Tests.LiveOps;
 
 public sealed class BattlePassDebugAndImpressionTests
 {
-    static readonly TimeSpan Bound = ClientServer.Bound;
+    static readonly TimeSpan s_bound = ClientServer.Bound;
 
     sealed class OneContainer(BattlePassContainerHandler handler) : IBattlePassServiceHooks, IBattlePassService
     {
@@ -30,7 +38,7 @@ public sealed class BattlePassDebugAndImpressionTests
         public Task ShutdownAsync() => Task.CompletedTask;
     }
 
-    static readonly BattlePassInstanceDefinition Season = new()
+    static readonly BattlePassInstanceDefinition s_season = new()
     {
         InstanceId = Instance,
         Tracks = new Dictionary<string, BattlePassTrackDefinition>
@@ -47,19 +55,19 @@ public sealed class BattlePassDebugAndImpressionTests
     {
         using var log = new LogCapture();
         var debugClient = new GrpcBattlePassDebugClient();
-        var (server, client) = await ClientServer.StartAsync(new GrpcBattlePassClient(), adjust: o => o with { BattlePassInstances = [Season] });
+        var (server, client) = await ClientServer.StartAsync(new GrpcBattlePassClient(), adjust: o => o with { BattlePassInstances = [s_season] });
         await using var _ = server;
         server.Client.Connection.RegisterClient<IBattlePassDebugClient>(debugClient);
         debugClient.Initialize(server.Client.Connection);
         var handler = Handler(client);
-        Assert.True((await handler.SyncAsync(null, CancellationToken.None).WaitAsync(Bound)).IsSuccess);
+        Assert.True((await handler.SyncAsync(null, CancellationToken.None).WaitAsync(s_bound)).IsSuccess);
         if (admin) await server.ActAsAdminAsync();
         var hooks = new OneContainer(handler);
         var debug = new BattlePassDebugService(debugClient, hooks, hooks);
 
-        var set = await debug.SetTokensAsync(new Dictionary<string, int> { ["tokens"] = 100 }).WaitAsync(Bound);
-        var unknown = await debug.SetMilestoneStatusAsync("battlepass_free", 9, BattlePassMilestoneStatus.Claimed).WaitAsync(Bound);
-        var fromServer = await client.SyncAsync(Instance, null, null, 0, CancellationToken.None).WaitAsync(Bound);
+        var set = await debug.SetTokensAsync(new Dictionary<string, int> { ["tokens"] = 100 }).WaitAsync(s_bound);
+        var unknown = await debug.SetMilestoneStatusAsync("battlepass_free", 9, BattlePassMilestoneStatus.Claimed).WaitAsync(s_bound);
+        var fromServer = await client.SyncAsync(Instance, null, null, 0, CancellationToken.None).WaitAsync(s_bound);
 
         Assert.Equal(100, set.Value.Balance["tokens"]);
         Assert.Equal((BattlePassError.InvalidArgument, "Milestone 9 not found on track 'battlepass_free'."), (unknown.Error.Code, unknown.Error.Message));

@@ -1,5 +1,9 @@
 using Bastionfray.Backend.LiveOps;
 using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Backend.LiveOps.BattlePass.Analytics;
+using Bastionfray.Backend.LiveOps.BattlePass.Caches;
+using Bastionfray.Backend.LiveOps.BattlePass.Client;
+using Bastionfray.Backend.LiveOps.BattlePass.Module;
 using Bastionfray.Backend.Tests.Storage.Module;
 using Bastionfray.Backend.Tests.Core;
 using Bastionfray.Backend.Tests.Transport;
@@ -10,7 +14,7 @@ namespace Bastionfray.Backend.Tests.LiveOps;
 
 public sealed class BattlePassModuleTests
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+    static readonly TimeSpan s_bound = TimeSpan.FromSeconds(60);
 
     [Fact]
     public async Task TheBackendPackage_StartsTheBattlePass_WhoseLoginRunBindsTheScheduledContainer_AndSyncsIt_ThenTearsItDown()
@@ -34,7 +38,7 @@ public sealed class BattlePassModuleTests
         await using (rig)
         {
             await rig.LogInAsync("bp-device");
-            await service.Synced.Task.WaitAsync(Bound);
+            await service.Synced.Task.WaitAsync(s_bound);
             connection = rig.Services.Get<INakamaServer>();
 
             Assert.Equal([("bp-main", "season-1")], Assert.Single(service.Binds));
@@ -70,7 +74,7 @@ public sealed class BattlePassModuleTests
         Task first = module.InitializeAfterAuthenticationAsync(user, CancellationToken.None);
         Task second = module.InitializeAfterAuthenticationAsync(user, CancellationToken.None);
         schedule.Release.SetResult();
-        await Task.WhenAll(first, second).WaitAsync(Bound);
+        await Task.WhenAll(first, second).WaitAsync(s_bound);
 
         Assert.Same(first, second);
         Assert.Equal(1, schedule.ListCalls);
@@ -89,7 +93,7 @@ public sealed class BattlePassModuleTests
         var empty = new StandInFeatureInstances();
         empty.Release.SetResult();
 
-        await BattlePassPostAuthInitializationRunner.RunAsync(service, empty, cache, "battle_pass", "user-1", CancellationToken.None, () => true).WaitAsync(Bound);
+        await BattlePassPostAuthInitializationRunner.RunAsync(service, empty, cache, "battle_pass", "user-1", CancellationToken.None, () => true).WaitAsync(s_bound);
 
         Assert.Empty(Assert.Single(service.Binds));
         Assert.Equal((1, 0), (service.EmptySnapshots, service.SyncCalls));
@@ -98,7 +102,7 @@ public sealed class BattlePassModuleTests
         bool current = true;
         var changing = new StandInFeatureInstances(new FeatureInstanceContainerEntry("bp-main", "season-1", false)) { DuringList = () => current = false };
         changing.Release.SetResult();
-        await BattlePassPostAuthInitializationRunner.RunAsync(service, changing, cache, "battle_pass", "user-1", CancellationToken.None, () => current).WaitAsync(Bound);
+        await BattlePassPostAuthInitializationRunner.RunAsync(service, changing, cache, "battle_pass", "user-1", CancellationToken.None, () => current).WaitAsync(s_bound);
 
         Assert.Single(service.Binds);
         Assert.Contains(services.Log.Texts, t => t.Contains("Discarding Feature Instance result for feature 'battle_pass' because the user changed.", StringComparison.Ordinal));

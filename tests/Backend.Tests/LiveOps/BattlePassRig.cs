@@ -1,5 +1,7 @@
-using Bastionfray.Backend.LiveOps.BattlePass;
-using Bastionfray.Backend.LiveOps.BattlePass.Internal;
+using Bastionfray.Backend.LiveOps.BattlePass.Caches;
+using Bastionfray.Backend.LiveOps.BattlePass.Client;
+using Bastionfray.Backend.LiveOps.BattlePass.Handler;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 
 namespace Bastionfray.Backend.Tests.LiveOps;
 

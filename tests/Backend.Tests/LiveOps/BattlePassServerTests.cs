@@ -1,6 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
-using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Backend.LiveOps.BattlePass.Caches;
+using Bastionfray.Backend.LiveOps.BattlePass.Client;
+using Bastionfray.Backend.LiveOps.BattlePass.Handler;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 using Bastionfray.Backend.Tests.Transport.Clients;
 using Bastionfray.Server.LiveOps;
 using Bastionfray.Tests.ServerHarness;
@@ -13,9 +16,9 @@ public sealed class BattlePassServerTests
 {
     const string Product = "bastionfray.pass.battle";
     const string UnlockMethod = "/nakama.api.BattlePass/BattlePassUnlockTrack";
-    static readonly TimeSpan Bound = ClientServer.Bound;
+    static readonly TimeSpan s_bound = ClientServer.Bound;
 
-    static readonly BattlePassInstanceDefinition Season = new()
+    static readonly BattlePassInstanceDefinition s_season = new()
     {
         InstanceId = Instance,
         Tracks = new Dictionary<string, BattlePassTrackDefinition>
@@ -43,7 +46,7 @@ public sealed class BattlePassServerTests
     static Task<(ClientServer Server, GrpcBattlePassClient Client)> StartAsync(ECDsa storeKey) => ClientServer.StartAsync(new GrpcBattlePassClient(), adjust: o => o with
     {
         StoreReceiptKey = Convert.ToBase64String(storeKey.ExportSubjectPublicKeyInfo()),
-        BattlePassInstances = [Season],
+        BattlePassInstances = [s_season],
     });
 
     [Theory]
@@ -75,11 +78,11 @@ public sealed class BattlePassServerTests
         };
         var pending = new BattlePassPendingUnlockCache();
         var handler = Handler(client, pending: pending, payment: new ScriptedPayment(_ => BattlePassPayment.Paid(receipt)));
-        Assert.True((await handler.SyncAsync(null, CancellationToken.None).WaitAsync(Bound)).IsSuccess);
+        Assert.True((await handler.SyncAsync(null, CancellationToken.None).WaitAsync(s_bound)).IsSuccess);
         server.Server.Faults.Clear();
 
-        var unlock = await handler.TryUnlockTrackAsync("battlepass_premium", Product, CancellationToken.None).WaitAsync(Bound);
-        var after = await handler.SyncAsync(null, CancellationToken.None).WaitAsync(Bound);
+        var unlock = await handler.TryUnlockTrackAsync("battlepass_premium", Product, CancellationToken.None).WaitAsync(s_bound);
+        var after = await handler.SyncAsync(null, CancellationToken.None).WaitAsync(s_bound);
 
         Assert.Equal((false, true), (unlock.Value.Success, unlock.Value.PaymentSucceeded));
         Assert.True(after.Value.Data.Tracks["battlepass_premium"].Locked);
@@ -98,15 +101,15 @@ public sealed class BattlePassServerTests
         handler.OnClaimsRefused += refusals.Add;
         // Three matches' tokens from an account made a moment ago: one match's worth is credited, the rest waits.
         var early = await handler.SyncAsync(null, [new BattlePassTokenDelivery("d1", new Dictionary<string, int> { ["m1:base"] = 10, ["m2:base"] = 10, ["m3:base"] = 10 })],
-            CancellationToken.None).WaitAsync(Bound);
+            CancellationToken.None).WaitAsync(s_bound);
         Assert.Equal((20, 0), (early.Value.Data.Balance["tokens"], early.Value.RecordedDeliveries.Count));
         Assert.Equal(10, early.Value.DeliveriesHeld!.Tokens);
         Assert.InRange(early.Value.DeliveriesHeld.RetryAfter, TimeSpan.FromSeconds(1), server.Server.Options.ShortestMatch);
 
         // Milestone 2 needs 50 tokens: claimed here, refused there.
         Assert.True(handler.ClaimReward("battlepass_free", 2).Success);
-        var refused = await handler.SyncAsync(null, CancellationToken.None).WaitAsync(Bound);
-        var again = await handler.SyncAsync(null, CancellationToken.None).WaitAsync(Bound);
+        var refused = await handler.SyncAsync(null, CancellationToken.None).WaitAsync(s_bound);
+        var again = await handler.SyncAsync(null, CancellationToken.None).WaitAsync(s_bound);
 
         Assert.Equal(BattlePassMilestoneStatus.Unclaimed, refused.Value.Data.Tracks["battlepass_free"].Milestones[2].Status);
         var refusal = Assert.Single(refusals);
@@ -126,14 +129,14 @@ public sealed class BattlePassServerTests
         var handler = Handler(client, pending: pending,
             payment: new ScriptedPayment(product => BattlePassPayment.Paid(Receipt(storeKey, "tx-9", product))));
         var delivered = await handler.SyncAsync(null, [new BattlePassTokenDelivery("d1", new Dictionary<string, int> { ["m1:base"] = 10, ["m2:base"] = 10 })],
-            CancellationToken.None).WaitAsync(Bound);
+            CancellationToken.None).WaitAsync(s_bound);
         Assert.Equal(["d1"], delivered.Value.RecordedDeliveries);
         Assert.Equal(20, delivered.Value.Data.Balance["tokens"]);
 
-        var unlock = await handler.TryUnlockTrackAsync("battlepass_premium", Product, CancellationToken.None).WaitAsync(Bound);
+        var unlock = await handler.TryUnlockTrackAsync("battlepass_premium", Product, CancellationToken.None).WaitAsync(s_bound);
         Assert.True(handler.ClaimReward("battlepass_free", 1).Success);
         Assert.True(handler.ClaimReward("battlepass_free", 2).Success);
-        var synced = await handler.SyncAsync(null, CancellationToken.None).WaitAsync(Bound);
+        var synced = await handler.SyncAsync(null, CancellationToken.None).WaitAsync(s_bound);
 
         Assert.True(unlock.Value.Success);
         Assert.Empty(pending.Unlocks);

@@ -1,5 +1,8 @@
 using Bastionfray.Backend.LiveOps.BattlePass;
-using Bastionfray.Backend.Transport;
+using Bastionfray.Backend.LiveOps.BattlePass.Caches;
+using Bastionfray.Backend.LiveOps.BattlePass.Client;
+using Bastionfray.Backend.LiveOps.BattlePass.Handler;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 using Grpc.Core;
 using Bastionfray.Backend.Core.Contracts;
 
@@ -7,7 +10,7 @@ namespace Bastionfray.Backend.Tests.LiveOps;
 
 public sealed class BattlePassServiceTests
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+    static readonly TimeSpan s_bound = TimeSpan.FromSeconds(60);
 
     /// <summary>The battle pass calls per instance id; an instance with no answer is refused as an invalid argument.</summary>
     sealed class PerInstanceClient : IBattlePassClient
@@ -70,13 +73,13 @@ public sealed class BattlePassServiceTests
         int changes = 0;
         service.OnContainersChanged += () => changes++;
 
-        await service.BindContainerIds([("a", "s1"), ("b", "s2")]).WaitAsync(Bound);
+        await service.BindContainerIds([("a", "s1"), ("b", "s2")]).WaitAsync(s_bound);
         IBattlePassContainer first = service.GetContainer("a");
-        await service.BindContainerIds([("a", "s1"), ("b", "s2"), ("a", "other")]).WaitAsync(Bound);
+        await service.BindContainerIds([("a", "s1"), ("b", "s2"), ("a", "other")]).WaitAsync(s_bound);
         Assert.Equal(1, changes);
         Assert.Same(first, service.GetContainer("a"));
 
-        await service.BindContainerIds([("b", "s2"), ("a", "s1")]).WaitAsync(Bound);
+        await service.BindContainerIds([("b", "s2"), ("a", "s1")]).WaitAsync(s_bound);
         Assert.Equal(2, changes);
         Assert.NotSame(first, service.GetContainer("a"));
         Assert.Equal(["a", "b"], service.Containers.Keys.Order(StringComparer.Ordinal));
@@ -91,13 +94,13 @@ public sealed class BattlePassServiceTests
         storage.DuringLoad = _ => storage.Invalidated?.Invoke([typeof(BattlePassDataCache)]);
         var service = Service(new PerInstanceClient(), storage);
 
-        var failure = await Assert.ThrowsAsync<InvalidOperationException>(() => service.BindContainerIds([("a", "s1")]).WaitAsync(Bound));
+        var failure = await Assert.ThrowsAsync<InvalidOperationException>(() => service.BindContainerIds([("a", "s1")]).WaitAsync(s_bound));
         Assert.Equal("Battle Pass cache load was discarded by storage invalidations 5 times in a row; aborting. Retry once storage settles.", failure.Message);
         Assert.Equal(10, storage.Loads);
         Assert.Empty(service.Containers);
 
         storage.DuringLoad = _ => { };
-        await service.BindContainerIds([("a", "s1")]).WaitAsync(Bound);
+        await service.BindContainerIds([("a", "s1")]).WaitAsync(s_bound);
         Assert.Single(service.Containers);
     }
 
@@ -111,14 +114,14 @@ public sealed class BattlePassServiceTests
         };
         var service = Service(new PerInstanceClient(), storage);
 
-        var failure = await Assert.ThrowsAsync<IOException>(() => service.BindContainerIds([("a", "s1")]).WaitAsync(Bound));
+        var failure = await Assert.ThrowsAsync<IOException>(() => service.BindContainerIds([("a", "s1")]).WaitAsync(s_bound));
         Assert.Equal("disk unreadable", failure.Message);
         service.RequestCacheFlush();
-        await service.LastFlushTask.WaitAsync(Bound);
+        await service.LastFlushTask.WaitAsync(s_bound);
         Assert.Equal(0, storage.DataFlushes);
 
         storage.DuringLoad = _ => { };
-        await service.BindContainerIds([("a", "s1")]).WaitAsync(Bound);
+        await service.BindContainerIds([("a", "s1")]).WaitAsync(s_bound);
         Assert.Single(service.Containers);
     }
 
@@ -130,10 +133,10 @@ public sealed class BattlePassServiceTests
         var service = Service(client, new StorageRig());
         int synced = 0;
         service.OnSynced += () => synced++;
-        await service.BindContainerIds([("a", "s1"), ("b", "s2")]).WaitAsync(Bound);
+        await service.BindContainerIds([("a", "s1"), ("b", "s2")]).WaitAsync(s_bound);
         service.SetActiveContainerId("a");
 
-        var result = await service.SyncAllAsync(CancellationToken.None).WaitAsync(Bound);
+        var result = await service.SyncAllAsync(CancellationToken.None).WaitAsync(s_bound);
 
         Assert.True(result.IsSuccess);
         Assert.Equal(BattlePassSyncAllStatus.PartialFailure, result.Value.Status);
@@ -149,8 +152,8 @@ public sealed class BattlePassServiceTests
     {
         var storage = new StorageRig();
         var service = Service(new PerInstanceClient(), storage);
-        await service.BindContainerIds([("a", "s1")]).WaitAsync(Bound);
-        await service.LastFlushTask.WaitAsync(Bound);
+        await service.BindContainerIds([("a", "s1")]).WaitAsync(s_bound);
+        await service.LastFlushTask.WaitAsync(s_bound);
         int before = storage.DataFlushes;
         var held = new TaskCompletionSource<FlushResult>(TaskCreationOptions.RunContinuationsAsynchronously);
         var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -161,10 +164,10 @@ public sealed class BattlePassServiceTests
         };
 
         service.RequestCacheFlush();
-        await started.Task.WaitAsync(Bound);
+        await started.Task.WaitAsync(s_bound);
         for (int i = 0; i < 3; i++) service.RequestCacheFlush();
         held.SetResult(new FlushResult { Status = FlushStatus.SuccessLocalOnly });
-        await service.LastFlushTask.WaitAsync(Bound);
+        await service.LastFlushTask.WaitAsync(s_bound);
 
         Assert.Equal(before + 2, storage.DataFlushes);
     }
@@ -181,17 +184,17 @@ public sealed class BattlePassServiceTests
             return held.Task;
         };
         var service = Service(client, new StorageRig());
-        await service.BindContainerIds([("a", "s1")]).WaitAsync(Bound);
+        await service.BindContainerIds([("a", "s1")]).WaitAsync(s_bound);
         service.SetActiveContainerId("a");
 
         var sync = service.SyncAsync(null, CancellationToken.None);
-        await syncing.Task.WaitAsync(Bound);
+        await syncing.Task.WaitAsync(s_bound);
         Task rebind = service.BindContainerIds([("b", "s2")]);
         Assert.False(rebind.IsCompleted);
         held.SetResult(BattlePassSyncReply.Of(BattlePassRig.Data(tokens: 7)));
 
-        Assert.True((await sync.WaitAsync(Bound)).IsSuccess);
-        await rebind.WaitAsync(Bound);
+        Assert.True((await sync.WaitAsync(s_bound)).IsSuccess);
+        await rebind.WaitAsync(s_bound);
         Assert.Equal(["b"], service.Containers.Keys);
         Assert.Equal("", service.ActiveContainerId);
     }

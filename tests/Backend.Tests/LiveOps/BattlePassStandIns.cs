@@ -1,6 +1,8 @@
 using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.LiveOps;
 using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
+using Bastionfray.Backend.LiveOps.PostAuth;
 
 namespace Bastionfray.Backend.Tests.LiveOps;
 

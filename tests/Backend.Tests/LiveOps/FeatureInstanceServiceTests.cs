@@ -1,6 +1,9 @@
 using Bastionfray.Backend.Core.Model;
+using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.LiveOps;
+using Bastionfray.Backend.LiveOps.BattlePass.Caches;
 using Bastionfray.Backend.LiveOps.FeatureInstances;
+using Bastionfray.Backend.LiveOps.PostAuth;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Transport.Clients.Players;
 using Microsoft.Extensions.Time.Testing;
@@ -10,7 +13,7 @@ namespace Bastionfray.Backend.Tests.LiveOps;
 
 public sealed class FeatureInstanceServiceTests
 {
-    static readonly DateTimeOffset Noon = new(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);
+    static readonly DateTimeOffset s_noon = new(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);
 
     sealed class ScriptedListClient : IFeatureInstanceClient
     {
@@ -36,7 +39,7 @@ public sealed class FeatureInstanceServiceTests
     [Fact]
     public async Task TheTiming_IsAnchoredAtTheListAnswer_AndReadAgainstTheClock()
     {
-        var clock = new FakeTimeProvider(Noon);
+        var clock = new FakeTimeProvider(s_noon);
         var client = new ScriptedListClient { Answer = _ => OneInstance(FeatureState.Running, 3600, -7200) };
         var service = new FeatureInstanceService(client, User("u1"), null, clock);
 
@@ -145,7 +148,7 @@ public sealed class FeatureInstanceServiceTests
         Assert.True(entries[2].IsPermanent);
         Assert.Null(entries[2].StateKind);
         Assert.Equal("p1", entries[2].InstanceId);
-        var cache = new Bastionfray.Backend.LiveOps.BattlePass.BattlePassFeatureInstanceAssociationCache();
+        var cache = new Bastionfray.Backend.LiveOps.BattlePass.Caches.BattlePassFeatureInstanceAssociationCache();
         cache.UpdateFromList([.. entries.AsEnumerable().Reverse()]);
         Assert.True(cache.TryGetInstanceId("c1", out string? c1));
         Assert.Equal("i1", c1);

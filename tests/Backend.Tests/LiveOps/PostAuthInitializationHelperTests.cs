@@ -1,5 +1,6 @@
 using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.LiveOps;
+using Bastionfray.Backend.LiveOps.PostAuth;
 
 namespace Bastionfray.Backend.Tests.LiveOps;
 

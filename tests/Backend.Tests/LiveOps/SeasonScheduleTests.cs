@@ -1,5 +1,6 @@
 using Bastionfray.Backend.LiveOps;
 using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Backend.LiveOps.BattlePass.Module;
 using Bastionfray.Backend.Tests.Storage;
 using Bastionfray.Backend.Tests.Storage.Module;
 using Bastionfray.Backend.Tests.Transport;
@@ -10,7 +11,7 @@ namespace Bastionfray.Backend.Tests.LiveOps;
 /// <summary>The running backend package against the real server, whose schedule comes from a live-ops file and whose clock the test moves.</summary>
 public sealed class SeasonScheduleTests
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+    static readonly TimeSpan s_bound = TimeSpan.FromSeconds(60);
     const string ListMethod = "/nakama.api.FeatureInstanceService/FeatureInstanceList";
 
     const string SeasonFile = """
@@ -50,7 +51,7 @@ public sealed class SeasonScheduleTests
 
         Task first = Synced(service, "s1");
         await rig.LogInAsync("season-device");
-        await first.WaitAsync(Bound);
+        await first.WaitAsync(s_bound);
         Assert.Equal("pass", service.ActiveContainerId);
         Assert.Equal(["battlepass_free", "battlepass_premium"], service.CurrentData!.Tracks.Keys.Order(StringComparer.Ordinal));
         Assert.True(service.CurrentData.Tracks["battlepass_premium"].Locked);
@@ -62,7 +63,7 @@ public sealed class SeasonScheduleTests
         server.Clock.Advance(TimeSpan.FromSeconds(200));
         Task second = Synced(service, "s2");
         await rig.LogInAsync("season-device");
-        await second.WaitAsync(Bound);
+        await second.WaitAsync(s_bound);
 
         Assert.Equal(2, server.Faults.CountOf(ListMethod));
         Assert.Equal("pass", service.ActiveContainerId);
@@ -80,7 +81,7 @@ public sealed class SeasonScheduleTests
         await using var rig = StoragePackageRig.Start(server, log, battlePassSettings: """{"autoInitializeOnAuth":false}""");
         string user = await rig.LogInAsync("no-season-device");
 
-        await BattlePassModuleInstance.In(rig.Services).InitializeAfterAuthenticationAsync(user, CancellationToken.None).WaitAsync(Bound);
+        await BattlePassModuleInstance.In(rig.Services).InitializeAfterAuthenticationAsync(user, CancellationToken.None).WaitAsync(s_bound);
 
         var service = rig.Services.Get<IBattlePassService>();
         Assert.Empty(service.Containers);

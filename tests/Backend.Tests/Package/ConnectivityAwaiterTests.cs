@@ -6,7 +6,7 @@ namespace Bastionfray.Backend.Tests.Package;
 
 public sealed class ConnectivityAwaiterTests
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+    static readonly TimeSpan s_bound = TimeSpan.FromSeconds(60);
 
     sealed class Network(NetworkState state) : IConnectivityService
     {
@@ -44,7 +44,7 @@ public sealed class ConnectivityAwaiterTests
         Assert.False(wait.IsCompleted);
         network.Change(NetworkState.Connected);
 
-        await wait.WaitAsync(Bound);
+        await wait.WaitAsync(s_bound);
         Assert.Equal(0, network.Subscribers);
     }
 
@@ -58,12 +58,12 @@ public sealed class ConnectivityAwaiterTests
         clock.Advance(TimeSpan.FromMilliseconds(9_999));
         Assert.False(timedOut.IsCompleted);
         clock.Advance(TimeSpan.FromMilliseconds(1));
-        await timedOut.WaitAsync(Bound);
+        await timedOut.WaitAsync(s_bound);
 
         using var cancel = new CancellationTokenSource();
         Task cancelled = ConnectivityAwaiter.WaitForConnectedAsync(network, 10_000, cancel.Token, clock);
         cancel.Cancel();
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => cancelled.WaitAsync(Bound));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => cancelled.WaitAsync(s_bound));
         Assert.ThrowsAny<OperationCanceledException>(() => { _ = ConnectivityAwaiter.WaitForConnectedAsync(network, 10_000, cancel.Token, clock); });
         Assert.Equal(0, network.Subscribers);
     }

@@ -7,7 +7,7 @@ namespace Bastionfray.Backend.Tests.Package;
 
 public sealed class DvParamsFactoryTests : IDisposable
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+    static readonly TimeSpan s_bound = TimeSpan.FromSeconds(60);
     readonly LogCapture _log = new();
 
     public void Dispose() => _log.Dispose();
@@ -31,7 +31,7 @@ public sealed class DvParamsFactoryTests : IDisposable
         Dictionary<string, string> map = FullMap();
         map["cohort"] = "b";
 
-        DvParams p = await Factory(map).GetZOParamsAsync("given-user").WaitAsync(Bound);
+        DvParams p = await Factory(map).GetZOParamsAsync("given-user").WaitAsync(s_bound);
 
         Assert.Equal((7, 3, 12, -5, 4, 1, 2), (p.AppOpenCount, p.SessionCount, p.GamesCount, p.BestScore, p.DaysSinceInstall, p.LastActiveSince, p.ActivityDaysCount));
         Assert.Equal(("map-user", "z1", "Desk", "Acme", "adj", ""), (p.UserId, p.ZoVersion, p.DeviceModel, p.DeviceManufacturer, p.AdjustAdId, p.Locale));
@@ -50,7 +50,7 @@ public sealed class DvParamsFactoryTests : IDisposable
         map.Remove(key);
         if (badValue is not null) map[key] = badValue;
 
-        DvParams p = await Factory(map).GetZOParamsAsync("u").WaitAsync(Bound);
+        DvParams p = await Factory(map).GetZOParamsAsync("u").WaitAsync(s_bound);
 
         Assert.EndsWith(error, Assert.Single(Errors), StringComparison.Ordinal);
         Assert.Equal(badValue is null ? [] : [KeyValuePair.Create(key, badValue)], p.CustomParams);
@@ -63,7 +63,7 @@ public sealed class DvParamsFactoryTests : IDisposable
         Dictionary<string, string> map = FullMap();
         map.Remove("user_id");
 
-        DvParams p = await Factory(map).GetZOParamsAsync("given-user").WaitAsync(Bound);
+        DvParams p = await Factory(map).GetZOParamsAsync("given-user").WaitAsync(s_bound);
 
         Assert.Equal("given-user", p.UserId);
     }
@@ -82,17 +82,17 @@ public sealed class DvParamsFactoryTests : IDisposable
         Task<DvParams> inline = main.RunHere(() => factory.GetZOParamsAsync("u"));
         Assert.Same(main, readOn);
         Assert.Equal(0, main.Pending);
-        await inline.WaitAsync(Bound);
+        await inline.WaitAsync(s_bound);
 
         readOn = null;
         Task<DvParams>? fromWorker = null;
-        await Task.Run(() => { fromWorker = factory.GetZOParamsAsync("u"); }).WaitAsync(Bound);
+        await Task.Run(() => { fromWorker = factory.GetZOParamsAsync("u"); }).WaitAsync(s_bound);
         Assert.NotNull(fromWorker);
         Assert.False(fromWorker.IsCompleted);
         Assert.Null(readOn);
         main.Pump();
         Assert.Same(main, readOn);
-        Assert.Equal("z1", (await fromWorker.WaitAsync(Bound)).ZoVersion);
+        Assert.Equal("z1", (await fromWorker.WaitAsync(s_bound)).ZoVersion);
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public sealed class DvParamsFactoryTests : IDisposable
         DvParamsFactory factory = Factory(FullMap());
         factory.GetZoParamsAsyncOverrideForTests = () => Task.FromResult(FullMap());
 
-        for (int i = 0; i < 3; i++) await factory.GetZOParamsAsync("u").WaitAsync(Bound);
+        for (int i = 0; i < 3; i++) await factory.GetZOParamsAsync("u").WaitAsync(s_bound);
 
         string warning = Assert.Single(_log.Lines, l => l.Level == Bastionfray.Backend.Core.Logging.LogVerbosity.Warning).Line;
         Assert.Contains("SetMainThreadContext was never called", warning, StringComparison.Ordinal);
@@ -115,7 +115,7 @@ public sealed class DvParamsFactoryTests : IDisposable
             GetZoParamsAsyncOverrideForTests = () => Task.FromException<Dictionary<string, string>>(new InvalidOperationException("providers down")),
         };
 
-        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => factory.GetZOParamsAsync("u").WaitAsync(Bound));
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => factory.GetZOParamsAsync("u").WaitAsync(s_bound));
         Assert.Equal("providers down", e.Message);
     }
 }

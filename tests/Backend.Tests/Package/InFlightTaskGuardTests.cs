@@ -4,7 +4,7 @@ namespace Bastionfray.Backend.Tests.Package;
 
 public sealed class InFlightTaskGuardTests
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+    static readonly TimeSpan s_bound = TimeSpan.FromSeconds(60);
 
     /// <summary>Work that runs until released, counting its starts.</summary>
     sealed class HeldWork
@@ -35,14 +35,14 @@ public sealed class InFlightTaskGuardTests
         Task b = guard.RunOrJoin(first.Run);
         Assert.Same(a, b);
         first.Release();
-        await a.WaitAsync(Bound);
+        await a.WaitAsync(s_bound);
         Assert.Equal(1, first.Starts);
 
         var second = new HeldWork();
         Task c = guard.RunOrJoin(second.Run);
         Assert.NotSame(a, c);
         second.Release();
-        await c.WaitAsync(Bound);
+        await c.WaitAsync(s_bound);
         Assert.Equal(1, second.Starts);
     }
 
@@ -55,7 +55,7 @@ public sealed class InFlightTaskGuardTests
         Task given = guard.RunOrJoin(() => own);
 
         Assert.NotSame(own, given);
-        await given.WaitAsync(Bound);
+        await given.WaitAsync(s_bound);
     }
 
     [Fact]
@@ -66,20 +66,20 @@ public sealed class InFlightTaskGuardTests
         using var joined = new ManualResetEventSlim();
         Task thrower = guard.RunOrJoin(() =>
         {
-            joined.Wait(Bound);
+            joined.Wait(s_bound);
             throw new InvalidOperationException("boom");
         });
         Task joiner = guard.RunOrJoin(() => Task.CompletedTask);
         joined.Set();
-        var e1 = await Assert.ThrowsAsync<InvalidOperationException>(() => thrower.WaitAsync(Bound));
-        var e2 = await Assert.ThrowsAsync<InvalidOperationException>(() => joiner.WaitAsync(Bound));
+        var e1 = await Assert.ThrowsAsync<InvalidOperationException>(() => thrower.WaitAsync(s_bound));
+        var e2 = await Assert.ThrowsAsync<InvalidOperationException>(() => joiner.WaitAsync(s_bound));
         Assert.Equal("boom", e1.Message);
         Assert.Same(e1, e2);
 
         var held = new HeldWork();
         Task cancelled = guard.RunOrJoin(held.Run);
         held.Cancel();
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => cancelled.WaitAsync(Bound));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => cancelled.WaitAsync(s_bound));
         Assert.True(cancelled.IsCanceled);
     }
 
@@ -98,7 +98,7 @@ public sealed class InFlightTaskGuardTests
         Assert.Same(a, a2);
         lower.Release();
         upper.Release();
-        await Task.WhenAll(a, b).WaitAsync(Bound);
+        await Task.WhenAll(a, b).WaitAsync(s_bound);
         Assert.Equal(1, lower.Starts);
         Assert.Equal(1, upper.Starts);
     }
@@ -121,9 +121,9 @@ public sealed class InFlightTaskGuardTests
         Assert.NotSame(a, b);
         Assert.False(a.IsCompleted);
         second.Release();
-        await b.WaitAsync(Bound);
+        await b.WaitAsync(s_bound);
         first.Release();
-        await a.WaitAsync(Bound);
+        await a.WaitAsync(s_bound);
         Assert.Equal(1, first.Starts);
         Assert.Equal(1, second.Starts);
     }
@@ -141,10 +141,10 @@ public sealed class InFlightTaskGuardTests
         Assert.NotSame(a, b);
 
         old.Release();
-        await a.WaitAsync(Bound);
+        await a.WaitAsync(s_bound);
         Assert.Same(b, guard.RunOrJoin("u", () => Task.CompletedTask));
         fresh.Release();
-        await b.WaitAsync(Bound);
+        await b.WaitAsync(s_bound);
     }
 
     [Theory]

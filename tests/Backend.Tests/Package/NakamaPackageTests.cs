@@ -17,7 +17,7 @@ namespace Bastionfray.Backend.Tests.Package;
 
 public sealed class NakamaPackageTests : IDisposable
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+    static readonly TimeSpan s_bound = TimeSpan.FromSeconds(60);
     readonly LogCapture _log = new();
     readonly Journal _journal = new();
     readonly Dictionary<string, string> _settingsFiles = new() { ["NakamaSettings"] = "{}" };
@@ -34,7 +34,7 @@ public sealed class NakamaPackageTests : IDisposable
 
     IEnumerable<string> Lines(LogVerbosity level) => _log.Lines.Where(l => l.Level == level).Select(l => l.Line);
 
-    static async Task Finished() => await NakamaPackage.ShutdownCompletion.WaitAsync(Bound);
+    static async Task Finished() => await NakamaPackage.ShutdownCompletion.WaitAsync(s_bound);
 
     [Fact]
     public void Initialize_StartsStorageBeforeTheLiveOpsModules_EachInTheOrderGiven()
@@ -72,7 +72,7 @@ public sealed class NakamaPackageTests : IDisposable
         Assert.Equal(["stop BattlePassModule", "stop GiftsModule"], _journal.Entries.Skip(3));
         gifts.FinishShutdown();
         battlePass.FinishShutdown();
-        await _journal.WhenAdded("stop StorageModule").WaitAsync(Bound);
+        await _journal.WhenAdded("stop StorageModule").WaitAsync(s_bound);
         Assert.False(NakamaPackage.ShutdownCompletion.IsCompleted);
         storage.FinishShutdown();
         await Finished();
@@ -193,7 +193,7 @@ public sealed class NakamaPackageTests : IDisposable
         NakamaPackage.RegisterPackage();
         Assert.True(NakamaPackage.ShutdownCompletion.IsCompleted);
         hanging.FinishShutdown();
-        await overtaken.WaitAsync(Bound);
+        await overtaken.WaitAsync(s_bound);
 
         Assert.DoesNotContain("stop StorageModule", _journal.Entries);
     }
@@ -209,7 +209,7 @@ public sealed class NakamaPackageTests : IDisposable
 
         Task staged = package.ShutdownInDependencyOrderAsync(server, package.OwnedLifecycleGeneration);
         storage.FinishShutdown();
-        await _journal.WhenAdded("stop INakamaServer").WaitAsync(Bound);
+        await _journal.WhenAdded("stop INakamaServer").WaitAsync(s_bound);
         // The server's stage arms its time bound just after it asks the server to stop, and the clock moves to it.
         await clock.RunAsync(staged, "the staged shutdown");
 

@@ -12,7 +12,7 @@ namespace Bastionfray.Backend.Tests.Package;
 
 public sealed class PlayerServicesRegistrationTests : IDisposable
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+    static readonly TimeSpan s_bound = TimeSpan.FromSeconds(60);
     readonly LogCapture _log = new();
 
     public PlayerServicesRegistrationTests() =>
@@ -29,7 +29,7 @@ public sealed class PlayerServicesRegistrationTests : IDisposable
         package.Initialize();
         bool[] registered = [Has<IPlayerProfileService>(), Has<IAccountService>(), Has<IUserService>(), Has<UpdateCheckRunner>()];
         package.Shutdown();
-        await NakamaPackage.ShutdownCompletion.WaitAsync(Bound);
+        await NakamaPackage.ShutdownCompletion.WaitAsync(s_bound);
 
         Assert.All(registered, Assert.True);
         Assert.False(Has<IPlayerProfileService>());

@@ -13,7 +13,7 @@ namespace Bastionfray.Backend.Tests.Players;
 public sealed class InventoryServiceTests
 {
     const string Sync = "/nakama.api.Inventory/Sync";
-    static readonly TimeSpan Bound = ClientServer.Bound;
+    static readonly TimeSpan s_bound = ClientServer.Bound;
 
     [Fact]
     public async Task Operations_AnswerTheirChecksWithoutACall_AndAFailedCallAsAnErrorWithOneWarning()
@@ -24,12 +24,12 @@ public sealed class InventoryServiceTests
         string? installation = null;
         var service = new InventoryService(client, () => installation);
 
-        Result<SyncResponse?, InventoryError> noId = await service.SyncInventoryAsync().WaitAsync(Bound);
-        Result<InventoryError> blankAck = await service.AcknowledgePendingDeliveryAsync(["ack-1", ""]).WaitAsync(Bound);
+        Result<SyncResponse?, InventoryError> noId = await service.SyncInventoryAsync().WaitAsync(s_bound);
+        Result<InventoryError> blankAck = await service.AcknowledgePendingDeliveryAsync(["ack-1", ""]).WaitAsync(s_bound);
         installation = "install-a";
-        Result<SyncResponse?, InventoryError> synced = await service.SyncInventoryAsync().WaitAsync(Bound);
+        Result<SyncResponse?, InventoryError> synced = await service.SyncInventoryAsync().WaitAsync(s_bound);
         server.Server.Faults.On(Sync, Fault.Fail(StatusCode.Internal));
-        Result<SyncResponse?, InventoryError> failed = await service.SyncInventoryAsync().WaitAsync(Bound);
+        Result<SyncResponse?, InventoryError> failed = await service.SyncInventoryAsync().WaitAsync(s_bound);
 
         Assert.Equal((InventoryError.NotReady, "Installation ID is not available. The Identity service may not be initialized."), (noId.Error.Code, noId.Error.Message));
         Assert.Equal((InventoryError.InvalidParameter, "Ack IDs cannot contain a null or empty entry"), (blankAck.Error.Code, blankAck.Error.Message));
@@ -48,8 +48,8 @@ public sealed class InventoryServiceTests
         using var cancelled = new CancellationTokenSource();
         cancelled.Cancel();
 
-        var notReady = await service.GetItemTypes().WaitAsync(Bound);
-        var cancelledAnswer = await service.SyncInventoryAsync(cancelled.Token).WaitAsync(Bound);
+        var notReady = await service.GetItemTypes().WaitAsync(s_bound);
+        var cancelledAnswer = await service.SyncInventoryAsync(cancelled.Token).WaitAsync(s_bound);
 
         Assert.Equal(InventoryError.NotReady, notReady.Error.Code);
         Assert.Equal(InventoryError.Canceled, cancelledAnswer.Error.Code);
@@ -65,7 +65,7 @@ public sealed class InventoryServiceTests
         await using var _ = server;
         var service = new InventoryService(client, () => "install-a");
 
-        Result<InventoryError> answer = await service.AddItemsDebug(new Owned(), []).WaitAsync(Bound);
+        Result<InventoryError> answer = await service.AddItemsDebug(new Owned(), []).WaitAsync(s_bound);
 
         Assert.Equal(InventoryError.InvalidParameter, answer.Error.Code);
         Assert.Single(log.Texts, t => t.EndsWith("Error adding debug inventory items", StringComparison.Ordinal));

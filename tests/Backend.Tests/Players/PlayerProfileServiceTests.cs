@@ -13,7 +13,7 @@ public sealed class PlayerProfileServiceTests
 {
     const string Own = "/nakama.api.PlayerProfile/GetPlayerProfile";
     const string Others = "/nakama.api.PlayerProfile/GetPlayerProfilesWithFallback";
-    static readonly TimeSpan Bound = ClientServer.Bound;
+    static readonly TimeSpan s_bound = ClientServer.Bound;
 
     static async Task<(ClientServer Server, PlayerProfileService Service)> StartAsync(INakamaSettings? settings = null)
     {
@@ -54,16 +54,16 @@ public sealed class PlayerProfileServiceTests
 
         Task<Result<PlayerData?, PlayerProfileError>> a = service.GetPlayerProfileAsync(first.Token);
         Task<Result<PlayerData?, PlayerProfileError>> b = service.GetPlayerProfileAsync(second.Token);
-        await held.Arrived.WaitAsync(Bound);
+        await held.Arrived.WaitAsync(s_bound);
         first.Cancel();
         if (bothCancel) second.Cancel();
         else held.Release();
-        var results = await Task.WhenAll(a, b).WaitAsync(Bound);
-        Result<PlayerData?, PlayerProfileError> later = await service.GetPlayerProfileAsync().WaitAsync(Bound);
+        var results = await Task.WhenAll(a, b).WaitAsync(s_bound);
+        Result<PlayerData?, PlayerProfileError> later = await service.GetPlayerProfileAsync().WaitAsync(s_bound);
 
         if (bothCancel)
         {
-            Assert.True(await held.Ended.WaitAsync(Bound));
+            Assert.True(await held.Ended.WaitAsync(s_bound));
             Assert.All(results, r => Assert.Equal(PlayerProfileError.Cancelled, r.Error.Code));
         }
         else Assert.All(results, r => Assert.Equal(server.UserId, r.Value?.Id));
@@ -82,11 +82,11 @@ public sealed class PlayerProfileServiceTests
         HeldReply held = server.Server.Faults.Hold(Others);
 
         var a = service.GetPlayerProfilesForUsersAsync([me, stranger]);
-        await held.Arrived.WaitAsync(Bound);
+        await held.Arrived.WaitAsync(s_bound);
         var b = service.GetPlayerProfilesForUsersAsync([stranger, me]);
         held.Release();
-        var results = await Task.WhenAll(a, b).WaitAsync(Bound);
-        Result<PlayerData?, PlayerProfileError> again = await service.GetPlayerProfileForUserAsync(stranger).WaitAsync(Bound);
+        var results = await Task.WhenAll(a, b).WaitAsync(s_bound);
+        Result<PlayerData?, PlayerProfileError> again = await service.GetPlayerProfileForUserAsync(stranger).WaitAsync(s_bound);
 
         Assert.All(results, r => Assert.Equal(new[] { me, stranger }.Order(), r.Value.Keys.Order()));
         Assert.Equal(stranger, again.Value?.Id);
@@ -99,10 +99,10 @@ public sealed class PlayerProfileServiceTests
         var (server, service) = await StartAsync();
         await using var _ = server;
         using var __ = service;
-        await service.UpdatePlayerProfileAsync("Keeper", null, null, null, null, null).WaitAsync(Bound);
+        await service.UpdatePlayerProfileAsync("Keeper", null, null, null, null, null).WaitAsync(s_bound);
 
-        var refused = await service.UpdatePlayerProfileAsync(new string('x', 40), null, null, null, null, null).WaitAsync(Bound);
-        var own = await service.GetPlayerProfileAsync().WaitAsync(Bound);
+        var refused = await service.UpdatePlayerProfileAsync(new string('x', 40), null, null, null, null, null).WaitAsync(s_bound);
+        var own = await service.GetPlayerProfileAsync().WaitAsync(s_bound);
 
         Assert.True(refused.IsSuccess);
         Assert.Equal(UpdatePlayerProfileResult.InvalidDisplayName, refused.Value!.Result);
@@ -116,9 +116,9 @@ public sealed class PlayerProfileServiceTests
         var (server, service) = await StartAsync();
         await using var _ = server;
 
-        var ids = await service.GetPlayerProfilesForUsersAsync(["a", " ", ""]).WaitAsync(Bound);
-        var badges = await service.UpdatePlayerProfileAsync(null, null, null, null, null, ["ok", ""]).WaitAsync(Bound);
-        var empty = await service.GetPlayerProfilesForUsersAsync([]).WaitAsync(Bound);
+        var ids = await service.GetPlayerProfilesForUsersAsync(["a", " ", ""]).WaitAsync(s_bound);
+        var badges = await service.UpdatePlayerProfileAsync(null, null, null, null, null, ["ok", ""]).WaitAsync(s_bound);
+        var empty = await service.GetPlayerProfilesForUsersAsync([]).WaitAsync(s_bound);
         Assert.Throws<ArgumentException>("userId", () => service.EvictFromCache(" "));
         service.Dispose();
         service.Dispose();

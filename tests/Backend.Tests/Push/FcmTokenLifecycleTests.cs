@@ -13,7 +13,7 @@ public sealed class FcmTokenLifecycleTests
 {
     const string Update = "/nakama.api.Fcm/FcmTokenUpdate";
     const string Delete = "/nakama.api.Fcm/FcmTokenDelete";
-    static readonly TimeSpan Bound = ClientServer.Bound;
+    static readonly TimeSpan s_bound = ClientServer.Bound;
 
     /// <summary>The facade's login and logout events, raised by the test.</summary>
     sealed class ScriptedEvents : INakamaApiEvents
@@ -47,7 +47,7 @@ public sealed class FcmTokenLifecycleTests
     {
         var changed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         lifecycle.StateChanged += () => { if (condition()) changed.TrySetResult(); };
-        if (!condition()) await changed.Task.WaitAsync(Bound);
+        if (!condition()) await changed.Task.WaitAsync(s_bound);
     }
 
     [Fact]

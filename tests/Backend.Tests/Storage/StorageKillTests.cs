@@ -10,7 +10,7 @@ namespace Bastionfray.Backend.Tests.Storage;
 
 public sealed class StorageKillTests
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+    static readonly TimeSpan s_bound = TimeSpan.FromSeconds(60);
 
     [Fact]
     public async Task KilledFlushes_LeaveTheOldOrTheNewVersion_LocallyAndOnTheServer_AndTheNextStartConverges()
@@ -28,11 +28,11 @@ public sealed class StorageKillTests
             int lines = random.Next(1, 6);
             for (int i = 0; i < lines; i++)
             {
-                string? line = await driver.StandardOutput.ReadLineAsync().WaitAsync(Bound);
+                string? line = await driver.StandardOutput.ReadLineAsync().WaitAsync(s_bound);
                 Assert.True(line?.StartsWith("flushed", StringComparison.Ordinal) == true, $"run {run}: the driver said '{line}'; {Errors(driver)}");
             }
             driver.Kill(entireProcessTree: true);
-            await driver.WaitForExitAsync().WaitAsync(Bound);
+            await driver.WaitForExitAsync().WaitAsync(s_bound);
 
             var local = JsonNode.Parse(await files.ReadTextAsync(saveFile))!.AsObject();
             int localCounter = (int)local["Counter"]!;
@@ -44,8 +44,8 @@ public sealed class StorageKillTests
         }
 
         using var check = Start(server, folder.Path, deviceId, "check");
-        string? answer = await check.StandardOutput.ReadLineAsync().WaitAsync(Bound);
-        await check.WaitForExitAsync().WaitAsync(Bound);
+        string? answer = await check.StandardOutput.ReadLineAsync().WaitAsync(s_bound);
+        await check.WaitForExitAsync().WaitAsync(s_bound);
         Assert.True(answer?.StartsWith("check Success", StringComparison.Ordinal) == true, $"the check said '{answer}'; {Errors(check)}");
         int converged = int.Parse(answer!.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(converged, await ServerCounterAsync(server, deviceId));

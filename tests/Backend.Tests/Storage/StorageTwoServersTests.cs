@@ -32,7 +32,7 @@ public sealed class StorageTwoServersTests(StoragePostgres postgres) : IClassFix
 {
     const string Synchronize = "/nakama.api.SyncedStorage/SyncedStorageSynchronize";
     const string CompleteSync = "/nakama.api.SyncedStorage/SyncedStorageCompleteSync";
-    static readonly TimeSpan Bound = StorageRig.Bound;
+    static readonly TimeSpan s_bound = StorageRig.Bound;
 
     [SkippableFact]
     public async Task TheSecondDevice_BecomesMasterThroughTheOtherServer_AndFastForwardsToTheFirstDevicesWrite()
@@ -41,24 +41,24 @@ public sealed class StorageTwoServersTests(StoragePostgres postgres) : IClassFix
         using var phoneFolder = new ScratchFolder();
         using var tabletFolder = new ScratchFolder();
         using var phone = pair.NewDevice(0, "phone", phoneFolder);
-        await phone.SynchronizeAsync().WaitAsync(Bound);
-        var save = await phone.LoadAsync<TestSave>().WaitAsync(Bound);
+        await phone.SynchronizeAsync().WaitAsync(s_bound);
+        var save = await phone.LoadAsync<TestSave>().WaitAsync(s_bound);
         save.Gold = 7;
-        Assert.Equal(FlushStatus.Success, (await phone.Flush(save).WaitAsync(Bound)).Status);
-        var written = await pair.Clients[0].GetObjectAsync("playerSave").WaitAsync(Bound);
+        Assert.Equal(FlushStatus.Success, (await phone.Flush(save).WaitAsync(s_bound)).Status);
+        var written = await pair.Clients[0].GetObjectAsync("playerSave").WaitAsync(s_bound);
         pair.Servers[1].Faults.Clear();
 
         using var tablet = pair.NewDevice(1, "tablet", tabletFolder);
-        await tablet.SynchronizeAsync().WaitAsync(Bound);
+        await tablet.SynchronizeAsync().WaitAsync(s_bound);
 
         // Without overrides pending, the server asks for a CompleteSync only of a device that is becoming master.
         Assert.Equal((1, 1), (pair.Servers[1].Faults.CountOf(Synchronize), pair.Servers[1].Faults.CountOf(CompleteSync)));
-        var fastForwarded = await tablet.LoadAsync<TestSave>().WaitAsync(Bound);
+        var fastForwarded = await tablet.LoadAsync<TestSave>().WaitAsync(s_bound);
         Assert.Equal((7, written!.Sequence + 1), (fastForwarded.Gold, fastForwarded.Sequence));
         // The tablet is master now, on both servers: the phone's next write syncs first.
         save.Gold = 8;
-        Assert.Equal(FlushStatus.SuccessAfterSync, (await phone.Flush(save).WaitAsync(Bound)).Status);
-        Assert.Equal(8, TwoDeviceSoak.GoldOf(await pair.Clients[1].GetObjectAsync("playerSave").WaitAsync(Bound)));
+        Assert.Equal(FlushStatus.SuccessAfterSync, (await phone.Flush(save).WaitAsync(s_bound)).Status);
+        Assert.Equal(8, TwoDeviceSoak.GoldOf(await pair.Clients[1].GetObjectAsync("playerSave").WaitAsync(s_bound)));
     }
 
     [SkippableFact]
@@ -74,7 +74,7 @@ public sealed class StorageTwoServersTests(StoragePostgres postgres) : IClassFix
         await TwoDeviceSoak.RunAsync(async d =>
         {
             var device = pair.NewDevice(d, installations[d], folders[d]);
-            await device.SynchronizeAsync().WaitAsync(Bound);
+            await device.SynchronizeAsync().WaitAsync(s_bound);
             return device;
         }, () => pair.Clients[reads++ % 2].GetObjectAsync("playerSave"), steps: 100, seed: 61);
     }

@@ -9,7 +9,7 @@ namespace Bastionfray.Backend.Tests.Transport;
 /// <summary>The core API client against the real game server: what it sends, and what it makes of the replies.</summary>
 public sealed class GrpcNakamaApiClientTests : IAsyncLifetime
 {
-    static readonly TimeSpan Bound = ClientSide.Bound;
+    static readonly TimeSpan s_bound = ClientSide.Bound;
     TestServer _server = null!;
     ClientSide _client = null!;
 
@@ -47,7 +47,7 @@ public sealed class GrpcNakamaApiClientTests : IAsyncLifetime
     {
         var task = call(_client.Api);
 
-        var error = await Assert.ThrowsAsync<ArgumentException>(() => task.WaitAsync(Bound));
+        var error = await Assert.ThrowsAsync<ArgumentException>(() => task.WaitAsync(s_bound));
         Assert.StartsWith(message, error.Message, StringComparison.Ordinal);
         Assert.Equal(parameter, error.ParamName);
         Assert.Empty(_server.Faults.Calls);
@@ -56,7 +56,7 @@ public sealed class GrpcNakamaApiClientTests : IAsyncLifetime
     [Fact]
     public async Task AuthenticateDevice_SendsAnEmptyAnalyticsId_AndMapsTheSession()
     {
-        var session = await _client.Api.AuthenticateDeviceAsync("device-api-1", null).WaitAsync(Bound);
+        var session = await _client.Api.AuthenticateDeviceAsync("device-api-1", null).WaitAsync(s_bound);
 
         var sent = Wire.AuthenticateDeviceRequest.Parser.ParseFrom(_server.Faults.Calls.Single().Request);
         Assert.Equal("device-api-1", sent.Account.Id);
@@ -66,7 +66,7 @@ public sealed class GrpcNakamaApiClientTests : IAsyncLifetime
         Assert.False(string.IsNullOrEmpty(session.Token));
         Assert.False(string.IsNullOrEmpty(session.RefreshToken));
         Assert.False(string.IsNullOrEmpty(session.UserId));
-        var refreshed = await _client.Api.SessionRefreshAsync(session.RefreshToken!).WaitAsync(Bound);
+        var refreshed = await _client.Api.SessionRefreshAsync(session.RefreshToken!).WaitAsync(s_bound);
         Assert.Equal(session.UserId, refreshed!.UserId);
     }
 
@@ -75,9 +75,9 @@ public sealed class GrpcNakamaApiClientTests : IAsyncLifetime
     {
         var account = new AccountGameCenter { PlayerId = "player-1", BundleId = "bundle", TimestampSeconds = 1767000000, PublicKeyUrl = "https://keys.example/k" };
 
-        await Assert.ThrowsAnyAsync<Exception>(() => _client.Api.AuthenticateGameCenterAsync(account).WaitAsync(Bound));
+        await Assert.ThrowsAnyAsync<Exception>(() => _client.Api.AuthenticateGameCenterAsync(account).WaitAsync(s_bound));
 
-        await Assert.ThrowsAsync<ArgumentNullException>(() => _client.Api.AuthenticateGameCenterAsync(null!).WaitAsync(Bound));
+        await Assert.ThrowsAsync<ArgumentNullException>(() => _client.Api.AuthenticateGameCenterAsync(null!).WaitAsync(s_bound));
 
         var sent = Wire.AuthenticateGameCenterRequest.Parser.ParseFrom(_server.Faults.Calls.Single().Request).Account;
         Assert.Equal(("player-1", "bundle", 1767000000L, "", "", "https://keys.example/k"),
@@ -88,12 +88,12 @@ public sealed class GrpcNakamaApiClientTests : IAsyncLifetime
     public async Task OnSessionInit_ReportsPlatformVersionAndInstallSource_WithTargetingDataOnlyWhenThereIsSome()
     {
         await _client.LoginAsync("device-init");
-        await _client.Api.OnSessionInitAsync().WaitAsync(Bound);
+        await _client.Api.OnSessionInitAsync().WaitAsync(s_bound);
         _client.Connection.SetDvParamsFactory(userId => Task.FromResult<DvParams?>(new DvParams
         {
             AppOpenCount = 3, UserId = userId, Locale = "de-DE", CustomParams = new() { ["segment"] = "whale" },
         }));
-        await _client.Api.OnSessionInitAsync().WaitAsync(Bound);
+        await _client.Api.OnSessionInitAsync().WaitAsync(s_bound);
 
         var calls = _server.Faults.CallsTo("/nakama.api.Nakama/OnSessionInit");
         var bare = Wire.OnSessionInitReq.Parser.ParseFrom(calls[0].Request);
@@ -111,10 +111,10 @@ public sealed class GrpcNakamaApiClientTests : IAsyncLifetime
         using var cancel = new CancellationTokenSource();
 
         var login = _client.Api.AuthenticateDeviceAsync("device-cancel", null, cancel.Token);
-        await held.Arrived.WaitAsync(Bound);
+        await held.Arrived.WaitAsync(s_bound);
         cancel.Cancel();
 
-        Assert.Equal(StatusCode.Cancelled, (await Assert.ThrowsAsync<RpcException>(() => login.WaitAsync(Bound))).StatusCode);
+        Assert.Equal(StatusCode.Cancelled, (await Assert.ThrowsAsync<RpcException>(() => login.WaitAsync(s_bound))).StatusCode);
         held.Release();
     }
 
@@ -138,7 +138,7 @@ public sealed class GrpcNakamaApiClientTests : IAsyncLifetime
 
         await Task.WhenAll(
             _client.Api.EchoAsync(), _client.Api.WarmupAsync(),
-            _client.Api.GetVersionAsync(), _client.Api.GetServerTimeAsync()).WaitAsync(Bound);
+            _client.Api.GetVersionAsync(), _client.Api.GetServerTimeAsync()).WaitAsync(s_bound);
 
         Assert.Equal(4, _server.Faults.Calls.Count);
         Assert.All(_server.Faults.Calls, call => Assert.Null(call.Header("authorization")));

@@ -7,7 +7,7 @@ namespace Bastionfray.Backend.Tests.Transport;
 
 public sealed class HttpHandlerChainTests
 {
-    static readonly Uri Server = new("http://127.0.0.1:7350/nakama.api.Nakama/Echo");
+    static readonly Uri s_server = new("http://127.0.0.1:7350/nakama.api.Nakama/Echo");
 
     static HttpResponseMessage WithTrailers(params (string Key, string Value)[] trailers)
     {
@@ -19,7 +19,7 @@ public sealed class HttpHandlerChainTests
 
     static async Task<HttpRequestMessage> SendAsync(HttpMessageHandler handler, HttpRequestMessage? request = null)
     {
-        request ??= new HttpRequestMessage(HttpMethod.Post, Server);
+        request ??= new HttpRequestMessage(HttpMethod.Post, s_server);
         using var invoker = new HttpMessageInvoker(handler, disposeHandler: false);
         (await invoker.SendAsync(request, CancellationToken.None)).Dispose();
         return request;
@@ -47,7 +47,7 @@ public sealed class HttpHandlerChainTests
         {
             SnapshotHeadersFunc = headers => { snapshots++; return TrailingHeaderHandler.SnapshotHeaders(headers); },
         };
-        var request = new HttpRequestMessage(HttpMethod.Post, Server);
+        var request = new HttpRequestMessage(HttpMethod.Post, s_server);
         var existing = new BridgeHeaders();
         request.Options.Set(new HttpRequestOptionsKey<HttpHeaders>(TrailingHeaderHandler.ResponseTrailersKey), existing);
 
@@ -123,7 +123,7 @@ public sealed class HttpHandlerChainTests
         var handler = new CookieHandler(inner);
         using var invoker = new HttpMessageInvoker(handler, disposeHandler: false);
 
-        using var response = await invoker.SendAsync(new HttpRequestMessage(HttpMethod.Post, Server), CancellationToken.None);
+        using var response = await invoker.SendAsync(new HttpRequestMessage(HttpMethod.Post, s_server), CancellationToken.None);
         var lines = log.Lines;
         var next = await SendAsync(handler);
 

@@ -8,7 +8,7 @@ namespace Bastionfray.Backend.Tests.Transport;
 
 public sealed class NakamaServerTests
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+    static readonly TimeSpan s_bound = TimeSpan.FromSeconds(60);
     readonly FakeChannelFactory _channels = new();
     readonly NakamaServer _server;
 
@@ -39,10 +39,10 @@ public sealed class NakamaServerTests
         _server.RegisterClient<ITestClient>(held);
 
         var first = _server.InitializeAsync(Env());
-        await held.Entered.Task.WaitAsync(Bound);
+        await held.Entered.Task.WaitAsync(s_bound);
         var second = _server.InitializeAsync(Env());
         held.Release.SetResult();
-        await first.WaitAsync(Bound);
+        await first.WaitAsync(s_bound);
 
         Assert.Same(first, second);
         Assert.Single(_channels.Created);
@@ -58,12 +58,12 @@ public sealed class NakamaServerTests
         _server.RegisterClient<ITestClient>(held);
 
         var first = _server.InitializeAsync(Env("http://127.0.0.1:1"));
-        await held.Entered.Task.WaitAsync(Bound);
+        await held.Entered.Task.WaitAsync(s_bound);
         var second = _server.InitializeAsync(Env("http://127.0.0.1:2"));
         held.Release.SetResult();
 
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => first.WaitAsync(Bound));
-        await second.WaitAsync(Bound);
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => first.WaitAsync(s_bound));
+        await second.WaitAsync(s_bound);
         Assert.True(_server.IsInitialized);
         Assert.Equal("http://127.0.0.1:2", _server.ServerUrl);
         Assert.Equal(2, _channels.Created.Count);
@@ -79,7 +79,7 @@ public sealed class NakamaServerTests
         using var log = new LogCapture();
         var client = new RecordingClient();
         _server.RegisterClient<ITestClient>(client);
-        await _server.InitializeAsync(Env()).WaitAsync(Bound);
+        await _server.InitializeAsync(Env()).WaitAsync(s_bound);
 
         var again = _server.InitializeAsync(Env("http://127.0.0.1:9"));
         Assert.True(again.IsCompletedSuccessfully);
@@ -88,7 +88,7 @@ public sealed class NakamaServerTests
 
         _server.PrepareForReinitialization();
         Assert.False(_server.IsInitialized);
-        await _server.InitializeAsync(Env("http://127.0.0.1:9")).WaitAsync(Bound);
+        await _server.InitializeAsync(Env("http://127.0.0.1:9")).WaitAsync(s_bound);
 
         Assert.Equal(2, _channels.Created.Count);
         Assert.True(_channels.Created[0].IsShutDown);
@@ -105,7 +105,7 @@ public sealed class NakamaServerTests
         _server.RegisterClient<ITestClient>(broken);
         _server.RegisterClient<IOtherClient>(healthy);
 
-        await _server.InitializeAsync(Env()).WaitAsync(Bound);
+        await _server.InitializeAsync(Env()).WaitAsync(s_bound);
 
         Assert.True(_server.IsInitialized);
         Assert.True(healthy.IsReady);
@@ -119,7 +119,7 @@ public sealed class NakamaServerTests
     {
         _server.RegisterClient<IOtherClient>(new PostInitClient { Error = new InvalidOperationException("post failed") });
 
-        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => _server.InitializeAsync(Env()).WaitAsync(Bound));
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => _server.InitializeAsync(Env()).WaitAsync(s_bound));
 
         Assert.Equal("post failed", error.Message);
         Assert.False(_server.IsInitialized);
@@ -132,11 +132,11 @@ public sealed class NakamaServerTests
     {
         var log = new List<string>();
         _server.AddInterceptor(new NamedInterceptor("tracker", log)).AddInterceptor(new NamedInterceptor("recovery", log));
-        await _server.InitializeAsync(Env()).WaitAsync(Bound);
+        await _server.InitializeAsync(Env()).WaitAsync(s_bound);
 
         var echo = FakeContinuation.Method("nakama.api.Nakama", "Echo");
         Assert.Throws<NotSupportedException>(() => _server.Channel!.AsyncUnaryCall(echo, null, new Grpc.Core.CallOptions(), new Google.Protobuf.WellKnownTypes.Empty()));
-        await _server.ShutdownAsync().WaitAsync(Bound);
+        await _server.ShutdownAsync().WaitAsync(s_bound);
 
         Assert.Equal(["tracker start", "recovery start", "recovery call", "tracker call", "tracker stop", "recovery stop"], log);
         Assert.Throws<ArgumentNullException>(() => _server.AddInterceptor(null!));
@@ -147,9 +147,9 @@ public sealed class NakamaServerTests
     {
         using var log = new LogCapture();
         _server.RegisterClient<IOtherClient>(new PostInitClient { Error = new InvalidOperationException("post failed") });
-        await Assert.ThrowsAsync<InvalidOperationException>(() => _server.InitializeAsync(Env()).WaitAsync(Bound));
+        await Assert.ThrowsAsync<InvalidOperationException>(() => _server.InitializeAsync(Env()).WaitAsync(s_bound));
 
-        await _server.ShutdownAsync().WaitAsync(Bound);
+        await _server.ShutdownAsync().WaitAsync(s_bound);
 
         Assert.Single(log.Texts, t => t.EndsWith("In-flight InitializeAsync ended during ShutdownAsync: InvalidOperationException: post failed", StringComparison.Ordinal));
         Assert.DoesNotContain(log.Texts, t => t.Contains("Superseded InitializeAsync", StringComparison.Ordinal));
@@ -164,9 +164,9 @@ public sealed class NakamaServerTests
         _server.RegisterClient<ITestClient>(held);
         _server.RegisterClient<IOtherClient>(disposable);
         var run = _server.InitializeAsync(Env());
-        await held.Entered.Task.WaitAsync(Bound);
+        await held.Entered.Task.WaitAsync(s_bound);
 
-        await _server.ShutdownAsync().WaitAsync(Bound);
+        await _server.ShutdownAsync().WaitAsync(s_bound);
 
         Assert.True(run.IsCanceled);
         Assert.Empty(_server.GetClients());
@@ -209,9 +209,9 @@ public sealed class NakamaServerTests
         Assert.DoesNotContain(_server.GetUserMetadata("").Entries, e => e.Key == "authorization");
 
         Assert.Equal(("authorization", "Basic Og=="), _server.GetServerMetadata().Entries.First());
-        await _server.InitializeAsync(Env(key: "oldkey")).WaitAsync(Bound);
+        await _server.InitializeAsync(Env(key: "oldkey")).WaitAsync(s_bound);
         _server.PrepareForReinitialization();
-        await _server.InitializeAsync(Env(key: "newkey")).WaitAsync(Bound);
+        await _server.InitializeAsync(Env(key: "newkey")).WaitAsync(s_bound);
         Assert.Equal([("authorization", CallHeaders.GenerateBasicAuth("newkey")), ("version", "1.4.2"), ("platform", "android"), ("sentat", "1767000000")],
             _server.GetServerMetadata().Entries);
     }

@@ -10,7 +10,7 @@ namespace Bastionfray.Backend.Tests.Transport;
 
 public sealed class SessionRecoveryInterceptorTests
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+    static readonly TimeSpan s_bound = TimeSpan.FromSeconds(60);
     readonly FakeContinuation _next = new();
     readonly FakeRecovery _recovery = new();
     readonly FakeSession _session = FakeSession.Of("user-1", "old-token");
@@ -136,17 +136,17 @@ public sealed class SessionRecoveryInterceptorTests
         };
         var call = Call(Interceptor());
         Assert.Equal("Status can only be accessed once the call has finished.", Assert.Throws<InvalidOperationException>(() => call.GetStatus()).Message);
-        await _recovery.Waiting.Task.WaitAsync(Bound);
+        await _recovery.Waiting.Task.WaitAsync(s_bound);
 
         _session.AuthToken = "new-token";
         _recovery.Recover(new Session { UserId = "user-1", Token = "new-token" });
-        (await replayMade.Task.WaitAsync(Bound)).Succeed("replayed");
-        var response = await call.ResponseAsync.WaitAsync(Bound);
+        (await replayMade.Task.WaitAsync(s_bound)).Succeed("replayed");
+        var response = await call.ResponseAsync.WaitAsync(s_bound);
 
         Assert.Equal("replayed", response.Value);
         Assert.Equal(StatusCode.OK, call.GetStatus().StatusCode);
         Assert.Equal("replayed", call.GetTrailers().GetValue("attempt"));
-        Assert.Equal("1", (await call.ResponseHeadersAsync.WaitAsync(Bound)).GetValue("attempt-headers"));
+        Assert.Equal("1", (await call.ResponseHeadersAsync.WaitAsync(s_bound)).GetValue("attempt-headers"));
         Assert.Equal([("authorization", "Bearer new-token"), ("version", "1.4.2"), ("platform", "android"), ("sentat", "1767000001")],
             _next.Attempts[1].Options.Headers!.Select(e => (e.Key, e.Value)));
         Assert.Equal([SessionReplayDebugResult.WaitingForRecovery, SessionReplayDebugResult.Replaying, SessionReplayDebugResult.Succeeded], _reports.Results);
@@ -178,7 +178,7 @@ public sealed class SessionRecoveryInterceptorTests
         if (refusal == Refusal.ReplayRefused) _tryStartReplay = (_, _) => false;
         if (refusal == Refusal.StarterThrows) _tryStartReplay = (_, _) => throw new InvalidOperationException("handler broke");
         var call = Call(Interceptor());
-        await _recovery.Waiting.Task.WaitAsync(Bound);
+        await _recovery.Waiting.Task.WaitAsync(s_bound);
 
         if (refusal == Refusal.RecoveryThrows)
             _recovery.Fail(new InvalidOperationException("refresh token rejected"));
@@ -190,7 +190,7 @@ public sealed class SessionRecoveryInterceptorTests
                 Refusal.OtherUser => new Session { UserId = "user-2", Token = "new-token" },
                 _ => new Session { UserId = "user-1", Token = "new-token" },
             });
-        var error = await Assert.ThrowsAsync<RpcException>(() => call.ResponseAsync.WaitAsync(Bound));
+        var error = await Assert.ThrowsAsync<RpcException>(() => call.ResponseAsync.WaitAsync(s_bound));
 
         Assert.Equal(StatusCode.Unauthenticated, error.StatusCode);
         if (refusal == Refusal.ReplayFailsAgain)
@@ -219,7 +219,7 @@ public sealed class SessionRecoveryInterceptorTests
         };
 
         foreach (var call in others)
-            Assert.Equal(StatusCode.Unauthenticated, (await Assert.ThrowsAsync<RpcException>(() => call.ResponseAsync.WaitAsync(Bound))).StatusCode);
+            Assert.Equal(StatusCode.Unauthenticated, (await Assert.ThrowsAsync<RpcException>(() => call.ResponseAsync.WaitAsync(s_bound))).StatusCode);
         Assert.Equal(0, _recovery.Calls);
         Assert.Empty(_reports.Entries);
     }
@@ -229,11 +229,11 @@ public sealed class SessionRecoveryInterceptorTests
     {
         _next.OnAttempt = (attempt, _) => attempt.Fail(StatusCode.Unauthenticated);
         var call = Call(Interceptor());
-        await _recovery.Waiting.Task.WaitAsync(Bound);
+        await _recovery.Waiting.Task.WaitAsync(s_bound);
 
         call.Dispose();
 
-        Assert.Equal(StatusCode.Unauthenticated, (await Assert.ThrowsAsync<RpcException>(() => call.ResponseAsync.WaitAsync(Bound))).StatusCode);
+        Assert.Equal(StatusCode.Unauthenticated, (await Assert.ThrowsAsync<RpcException>(() => call.ResponseAsync.WaitAsync(s_bound))).StatusCode);
         Assert.Equal([SessionReplayDebugResult.WaitingForRecovery, SessionReplayDebugResult.Skipped], _reports.Results);
         Assert.Equal("Recovery wait was cancelled or timed out.", _reports.Entries[^1].Failure);
         Assert.True(_next.Attempts[0].Disposed);
@@ -246,13 +246,13 @@ public sealed class SessionRecoveryInterceptorTests
         using var cancel = new CancellationTokenSource();
         var cancelled = Call(Interceptor(), options: new CallOptions(UserHeaders(), cancellationToken: cancel.Token));
         var late = Call(Interceptor(), options: new CallOptions(UserHeaders(), deadline: _clock.GetUtcNow().UtcDateTime.AddSeconds(2)));
-        await _recovery.Waiting.Task.WaitAsync(Bound);
+        await _recovery.Waiting.Task.WaitAsync(s_bound);
 
         cancel.Cancel();
         _clock.Advance(TimeSpan.FromSeconds(2));
 
-        Assert.Equal(StatusCode.Cancelled, (await Assert.ThrowsAsync<RpcException>(() => cancelled.ResponseAsync.WaitAsync(Bound))).StatusCode);
-        Assert.Equal(StatusCode.DeadlineExceeded, (await Assert.ThrowsAsync<RpcException>(() => late.ResponseAsync.WaitAsync(Bound))).StatusCode);
+        Assert.Equal(StatusCode.Cancelled, (await Assert.ThrowsAsync<RpcException>(() => cancelled.ResponseAsync.WaitAsync(s_bound))).StatusCode);
+        Assert.Equal(StatusCode.DeadlineExceeded, (await Assert.ThrowsAsync<RpcException>(() => late.ResponseAsync.WaitAsync(s_bound))).StatusCode);
         Assert.Equal(StatusCode.Cancelled, cancelled.GetStatus().StatusCode);
         Assert.Equal(StatusCode.DeadlineExceeded, late.GetStatus().StatusCode);
     }
@@ -266,7 +266,7 @@ public sealed class SessionRecoveryInterceptorTests
             _ => (_, _) => throw new InvalidOperationException("report broke"), _clock);
         _recovery.Recover(new Session { UserId = "user-1", Token = "new-token" });
 
-        var response = await Call(interceptor).ResponseAsync.WaitAsync(Bound);
+        var response = await Call(interceptor).ResponseAsync.WaitAsync(s_bound);
 
         Assert.Equal("ok", response.Value);
         Assert.Equal(3, log.Texts.Count(t => t == "EXCEPTION NakamaLogger.Auth: Session replay diagnostics callback threw <- report broke"));

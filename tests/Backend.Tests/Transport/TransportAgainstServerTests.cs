@@ -13,7 +13,7 @@ public sealed class TransportAgainstServerTests : IAsyncLifetime
     const string AuthenticateDevice = "/nakama.api.Nakama/AuthenticateDevice";
     const string SessionRefresh = "/nakama.api.Nakama/SessionRefresh";
     const string GetAccount = "/nakama.api.AccountService/GetAccount";
-    static readonly TimeSpan Bound = ClientSide.Bound;
+    static readonly TimeSpan s_bound = ClientSide.Bound;
     TestServer _server = null!;
 
     public async Task InitializeAsync() => _server = await TestServer.StartAsync();
@@ -51,7 +51,7 @@ public sealed class TransportAgainstServerTests : IAsyncLifetime
         var session = await client.LoginAsync("device-expiry-1");
         ExpireAccessTokens();
 
-        var account = await GetAccountAsync(client).WaitAsync(Bound);
+        var account = await GetAccountAsync(client).WaitAsync(s_bound);
 
         Assert.Equal(session.UserId, account.User.Id);
         Assert.Equal(1, _server.Faults.CountOf(SessionRefresh));
@@ -73,7 +73,7 @@ public sealed class TransportAgainstServerTests : IAsyncLifetime
         await client.LoginAsync("device-trailers-" + trailersOnly);
         _server.Faults.On(GetAccount, Fault.Fail(StatusCode.Unauthenticated, "session revoked", trailersOnly));
 
-        await GetAccountAsync(client).WaitAsync(Bound);
+        await GetAccountAsync(client).WaitAsync(s_bound);
 
         Assert.Equal(1, _server.Faults.CountOf(SessionRefresh));
         Assert.Equal([SessionReplayDebugResult.WaitingForRecovery, SessionReplayDebugResult.Replaying, SessionReplayDebugResult.Succeeded],
@@ -87,7 +87,7 @@ public sealed class TransportAgainstServerTests : IAsyncLifetime
         await client.LoginAsync("device-oversized");
         _server.Faults.On(GetAccount, Fault.Oversized());
 
-        var error = await Assert.ThrowsAsync<RpcException>(() => GetAccountAsync(client).WaitAsync(Bound));
+        var error = await Assert.ThrowsAsync<RpcException>(() => GetAccountAsync(client).WaitAsync(s_bound));
 
         Assert.Equal(StatusCode.ResourceExhausted, error.StatusCode);
     }
@@ -101,10 +101,10 @@ public sealed class TransportAgainstServerTests : IAsyncLifetime
         var held = _server.Faults.Hold(SessionRefresh);
 
         var calls = Enumerable.Range(0, 3).Select(_ => GetAccountAsync(client)).ToList();
-        await held.Arrived.WaitAsync(Bound);
+        await held.Arrived.WaitAsync(s_bound);
         await WaitUntilAsync(() => client.Session.ResultsOf(GetAccount).Count(r => r == SessionReplayDebugResult.WaitingForRecovery) == 3);
         held.Release();
-        await Task.WhenAll(calls).WaitAsync(Bound);
+        await Task.WhenAll(calls).WaitAsync(s_bound);
 
         Assert.Equal(1, _server.Faults.CountOf(SessionRefresh));
         Assert.Equal(1, client.Session.Recoveries);
@@ -120,7 +120,7 @@ public sealed class TransportAgainstServerTests : IAsyncLifetime
         client.Session.Recover = _ => client.Api.AuthenticateDeviceAsync("device-somebody-else", null);
         ExpireAccessTokens();
 
-        var error = await Assert.ThrowsAsync<RpcException>(() => GetAccountAsync(client).WaitAsync(Bound));
+        var error = await Assert.ThrowsAsync<RpcException>(() => GetAccountAsync(client).WaitAsync(s_bound));
 
         Assert.Equal(StatusCode.Unauthenticated, error.StatusCode);
         Assert.Equal(1, _server.Faults.CountOf(GetAccount));
@@ -134,11 +134,11 @@ public sealed class TransportAgainstServerTests : IAsyncLifetime
         await client.LoginAsync("device-cookies");
         _server.Faults.On(GetAccount, Fault.Header("set-cookie", "affinity=node-7; Path=/"));
 
-        await GetAccountAsync(client).WaitAsync(Bound);
-        await GetAccountAsync(client).WaitAsync(Bound);
+        await GetAccountAsync(client).WaitAsync(s_bound);
+        await GetAccountAsync(client).WaitAsync(s_bound);
         client.Connection.PrepareForReinitialization();
-        await client.Connection.InitializeAsync(client.Environment).WaitAsync(Bound);
-        await GetAccountAsync(client).WaitAsync(Bound);
+        await client.Connection.InitializeAsync(client.Environment).WaitAsync(s_bound);
+        await GetAccountAsync(client).WaitAsync(s_bound);
 
         var echoes = _server.Faults.CallsTo(GetAccount);
         Assert.Null(echoes[0].Header("cookie"));
@@ -158,12 +158,12 @@ public sealed class TransportAgainstServerTests : IAsyncLifetime
 
         var late = GetAccountAsync(client, new CallOptions(headers, deadline: DateTime.UtcNow.AddSeconds(2)));
         var cancelled = GetAccountAsync(client, new CallOptions(client.Connection.GetUserMetadata().AsGrpcMetadata(), cancellationToken: cancel.Token));
-        await held.Arrived.WaitAsync(Bound);
+        await held.Arrived.WaitAsync(s_bound);
         await WaitUntilAsync(() => client.Session.ResultsOf(GetAccount).Count(r => r == SessionReplayDebugResult.WaitingForRecovery) == 2);
         cancel.Cancel();
 
-        Assert.Equal(StatusCode.Cancelled, (await Assert.ThrowsAsync<RpcException>(() => cancelled.WaitAsync(Bound))).StatusCode);
-        Assert.Equal(StatusCode.DeadlineExceeded, (await Assert.ThrowsAsync<RpcException>(() => late.WaitAsync(Bound))).StatusCode);
+        Assert.Equal(StatusCode.Cancelled, (await Assert.ThrowsAsync<RpcException>(() => cancelled.WaitAsync(s_bound))).StatusCode);
+        Assert.Equal(StatusCode.DeadlineExceeded, (await Assert.ThrowsAsync<RpcException>(() => late.WaitAsync(s_bound))).StatusCode);
         held.Release();
     }
 
@@ -171,7 +171,7 @@ public sealed class TransportAgainstServerTests : IAsyncLifetime
 
     static async Task WaitUntilAsync(Func<bool> condition)
     {
-        using var bounded = new CancellationTokenSource(Bound);
+        using var bounded = new CancellationTokenSource(s_bound);
         while (!condition())
             await Task.Delay(5, bounded.Token);
     }

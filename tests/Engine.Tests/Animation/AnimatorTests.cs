@@ -9,9 +9,9 @@ namespace Bastionfray.Engine.Tests.Animation;
 
 public sealed class AnimatorTests : IDisposable
 {
-    readonly EngineFixture m_Engine = new();
+    readonly EngineFixture _engine = new();
 
-    public void Dispose() => m_Engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     const float Dt = 1f / 60f;
 
@@ -73,33 +73,33 @@ public sealed class AnimatorTests : IDisposable
     public void A_trigger_blends_from_idle_into_its_state_and_back_at_the_end()
     {
         var f = new Figure();
-        m_Engine.Frame(5);
+        _engine.Frame(5);
         Assert.True(f.In("Idle"));
         Assert.True(f.Animator.IsSleeping, "an idle animator leaves the frame loop");
         Assert.Equal(0f, f.ArmY);
 
         f.Animator.SetTrigger("Wave");
         Assert.False(f.Animator.IsSleeping);
-        m_Engine.Frame();
+        _engine.Frame();
         Assert.True(f.Animator.IsInTransition(0));
         Assert.False(f.Animator.IsTriggerSet("Wave"), "the transition used the trigger up");
 
-        m_Engine.Frame(6);   // 0.1 s into the blend: weight 0.4 of the wave at 0.1 s (y 0.2)
+        _engine.Frame(6);   // 0.1 s into the blend: weight 0.4 of the wave at 0.1 s (y 0.2)
         Assert.Equal(0.08f, f.ArmY, 3);
         Assert.True(f.Animator.GetNextAnimatorStateInfo(0).IsName("Wave"));
 
-        m_Engine.Frame(9);
+        _engine.Frame(9);
         Assert.True(f.In("Wave"));
         Assert.False(f.Animator.IsInTransition(0));
         Assert.Equal(0.5f, f.ArmY, 2);
 
-        Assert.True(m_Engine.Host.RunUntil(() => f.Animator.IsInTransition(0), 120), "did not happen: f.Animator.IsInTransition(0)");
+        Assert.True(_engine.Host.RunUntil(() => f.Animator.IsInTransition(0), 120), "did not happen: f.Animator.IsInTransition(0)");
         Assert.True(f.Animator.GetNextAnimatorStateInfo(0).IsName("Idle"));
         Assert.Empty(f.Exits);
-        m_Engine.Frame(8);   // halfway out: the arm is between the end pose and the default
+        _engine.Frame(8);   // halfway out: the arm is between the end pose and the default
         Assert.InRange(f.ArmY, 0.6f, 1.4f);
 
-        Assert.True(m_Engine.Host.RunUntil(() => f.In("Idle"), 30), "did not happen: f.In(\"Idle\")");
+        Assert.True(_engine.Host.RunUntil(() => f.In("Idle"), 30), "did not happen: f.In(\"Idle\")");
         (string who, float left) = Assert.Single(f.Exits);
         Assert.Equal("Figure", who);
         Assert.InRange(left, 1.25f, 1.25f + 2 * Dt);   // left after the blend out, not at the start of it
@@ -107,7 +107,7 @@ public sealed class AnimatorTests : IDisposable
         (Animator heard, float at) = Assert.Single(f.Recorder.Exits);
         Assert.Same(f.Animator, heard);
         Assert.Equal(left, at);
-        m_Engine.Frame(2);
+        _engine.Frame(2);
         Assert.Equal(0f, f.ArmY);
         Assert.True(f.Animator.IsSleeping);
     }
@@ -142,7 +142,7 @@ public sealed class AnimatorTests : IDisposable
         f.Animator.UpdateMode = mode;
         f.Animator.Play("Wave");
         Time.TimeScale = 0f;
-        m_Engine.Frame(30);
+        _engine.Frame(30);
         Assert.Equal(expected, f.Animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
         Assert.Equal(expected * 2f, f.ArmY, 3);
     }
@@ -154,14 +154,14 @@ public sealed class AnimatorTests : IDisposable
         var holder = new SceneObject("Holder");
         f.Root.Transform.SetParent(holder.Transform, false);
         f.Animator.Play("Wave");
-        m_Engine.Frame(12);
+        _engine.Frame(12);
         float y = f.ArmY;
         holder.SetActive(false);
-        m_Engine.Frame(12);
+        _engine.Frame(12);
         Assert.Equal(y, f.ArmY);
 
         holder.SetActive(true);
-        m_Engine.Frame();
+        _engine.Frame();
         Assert.True(f.In("Idle"));
         Assert.Equal(0f, f.ArmY);
     }
@@ -170,16 +170,16 @@ public sealed class AnimatorTests : IDisposable
     public void Time_keeps_running_while_asleep_and_Rebind_puts_everything_back()
     {
         var f = new Figure();
-        m_Engine.Frame();
+        _engine.Frame();
         f.Controller.AddBool("Hurt");   // declared after the animator started
         AnimatorState hurt = f.Controller.AddState("Hurt", new AnimationClip().SetCurve("Arm", AnimatedProperty.ScaleX, AnimationCurve.Constant(0f, 1f, 3f)));
         f.Controller.AddAnyStateTransition(hurt).When("Hurt", true).CanTransitionToSelf = false;
-        m_Engine.Frame(29);
+        _engine.Frame(29);
         Assert.True(f.Animator.IsSleeping);
         Assert.Equal(0.5f, f.Animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 2);
 
         f.Animator.SetBool("Hurt", true);
-        m_Engine.Frame(2);
+        _engine.Frame(2);
         Assert.True(f.In("Hurt"));
         Assert.Equal(3f, f.Arm.LocalScale.X, 4);
 
@@ -197,7 +197,7 @@ public sealed class AnimatorTests : IDisposable
         f.Animator.SetTrigger("Jump");
         f.Animator.SetFloat("Wave", 1f);
         f.Animator.Play("Dance");
-        Assert.Equal(3, m_Engine.Warnings.Count());
+        Assert.Equal(3, _engine.Warnings.Count());
         Assert.True(f.In("Idle"));
         Assert.False(f.Animator.HasState(0, Animator.StringToHash("Dance")));
         Assert.True(f.Animator.HasState(0, Animator.StringToHash("Wave")));

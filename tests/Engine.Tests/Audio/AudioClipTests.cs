@@ -6,13 +6,13 @@ namespace Bastionfray.Engine.Tests.Audio;
 
 public sealed class AudioClipTests : IDisposable
 {
-    readonly EngineFixture m_Engine = new();
-    readonly TempContentFolder m_Content = new();
+    readonly EngineFixture _engine = new();
+    readonly TempContentFolder _content = new();
 
     public void Dispose()
     {
-        m_Content.Dispose();
-        m_Engine.Dispose();
+        _content.Dispose();
+        _engine.Dispose();
     }
 
     /// <summary>A PCM file by hand: format tag, channels, bits, an optional chunk before the data.</summary>
@@ -49,8 +49,8 @@ public sealed class AudioClipTests : IDisposable
     [Fact]
     public void ReadsPcmFiles_EightBitStereoAndChunksBeforeTheData()
     {
-        m_Content.Write("sounds/a.wav", TempContentFolder.Wav([100, -200, 300], 1, 22050));
-        m_Content.Write("sounds/b.wav", Wav(1, 2, 8, [128, 255, 0, 128], extraChunk: true));
+        _content.Write("sounds/a.wav", TempContentFolder.Wav([100, -200, 300], 1, 22050));
+        _content.Write("sounds/b.wav", Wav(1, 2, 8, [128, 255, 0, 128], extraChunk: true));
 
         AudioClip a = AudioClip.Load("sounds/a")!;
         Assert.Equal((1, 22050, 3L), (a.Channels, a.Frequency, a.Frames));
@@ -79,9 +79,9 @@ public sealed class AudioClipTests : IDisposable
     [MemberData(nameof(BadFiles))]
     public void UnreadableFiles_AreLoggedAndGiveNoClip(string why, byte[] bytes)
     {
-        m_Content.Write("sounds/bad.wav", bytes);
+        _content.Write("sounds/bad.wav", bytes);
         Assert.True(AudioClip.Load("sounds/bad") is null, why);
-        Assert.Contains(m_Engine.Errors, e => e.StartsWith("Sound 'sounds/bad' could not be read", StringComparison.Ordinal));
+        Assert.Contains(_engine.Errors, e => e.StartsWith("Sound 'sounds/bad' could not be read", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -91,6 +91,6 @@ public sealed class AudioClipTests : IDisposable
     public void NamesOutsideTheContentOrMissing_GiveNoClip(string name)
     {
         Assert.Null(AudioClip.Load(name));
-        Assert.Contains(m_Engine.Logged, l => l.Level == LogLevel.Warning && l.Message.Contains("is not in the content folder"));
+        Assert.Contains(_engine.Logged, l => l.Level == LogLevel.Warning && l.Message.Contains("is not in the content folder"));
     }
 }

@@ -7,13 +7,13 @@ namespace Bastionfray.Engine.Tests.Audio;
 
 public sealed class AudioSourceTests : IDisposable
 {
-    readonly EngineFixture m_Engine = new();
-    readonly TempContentFolder m_Content = new();
+    readonly EngineFixture _engine = new();
+    readonly TempContentFolder _content = new();
 
     public void Dispose()
     {
-        m_Content.Dispose();
-        m_Engine.Dispose();
+        _content.Dispose();
+        _engine.Dispose();
     }
 
     static AudioSource NewSource(AudioClip? clip = null, bool loop = false)
@@ -31,7 +31,7 @@ public sealed class AudioSourceTests : IDisposable
     {
         for (int i = 1; i <= max; i++)
         {
-            m_Engine.Frame();
+            _engine.Frame();
             if (!source.IsPlaying) return i;
         }
         return -1;
@@ -49,9 +49,9 @@ public sealed class AudioSourceTests : IDisposable
         World.Current.AddSystem(system);
 
         Assert.True(AudioOutput.IsSilent);
-        Assert.Contains(m_Engine.Logged, l => l.Level == LogLevel.Warning && l.Message.StartsWith("No audio device", StringComparison.Ordinal));
+        Assert.Contains(_engine.Logged, l => l.Level == LogLevel.Warning && l.Message.StartsWith("No audio device", StringComparison.Ordinal));
 
-        m_Content.Write("sounds/theme.wav", TempContentFolder.Wav(TempContentFolder.Tone(2), 1, 8000));
+        _content.Write("sounds/theme.wav", TempContentFolder.Wav(TempContentFolder.Tone(2), 1, 8000));
         AudioClip music = AudioClip.Load("sounds/theme", AudioClipLoad.Streaming)!;
         AudioSource musicSource = NewSource(music, loop: true);
         musicSource.Group = AudioGroup.Music;
@@ -61,11 +61,11 @@ public sealed class AudioSourceTests : IDisposable
         sfx.PlayOneShot(Clip(0.1));
 
         Assert.Equal(15, FramesUntilStopped(sfx));
-        m_Engine.Frame(300);
+        _engine.Frame(300);
         Assert.True(musicSource.IsPlaying);
         Assert.InRange(musicSource.Time, 0f, 2f);
         Assert.Equal(0, AudioOutput.ActiveOneShots);
-        Assert.Empty(m_Engine.Errors);
+        Assert.Empty(_engine.Errors);
     }
 
     [Fact]
@@ -73,7 +73,7 @@ public sealed class AudioSourceTests : IDisposable
     {
         Assert.True(AudioOutput.IsSilent);
         Assert.Equal("silent", AudioOutput.BackendName);
-        Assert.DoesNotContain(m_Engine.Logged, l => l.Message.Contains("audio device", StringComparison.OrdinalIgnoreCase));
+        Assert.DoesNotContain(_engine.Logged, l => l.Message.Contains("audio device", StringComparison.OrdinalIgnoreCase));
     }
 
     [Theory]
@@ -95,14 +95,14 @@ public sealed class AudioSourceTests : IDisposable
     {
         AudioSource source = NewSource(Clip(1), loop: true);
         source.Play();
-        m_Engine.Frame(30);
+        _engine.Frame(30);
         source.Pause();
         float at = source.Time;
-        m_Engine.Frame(30);
+        _engine.Frame(30);
         Assert.False(source.IsPlaying);
         Assert.Equal(at, source.Time);
         source.UnPause();
-        m_Engine.Frame(90);
+        _engine.Frame(90);
         Assert.True(source.IsPlaying);   // a loop goes round
 
         source.Clip = Clip(1);
@@ -115,7 +115,7 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Equal(0, AudioOutput.ActiveOneShots);
         source.Play();
         Assert.False(source.IsPlaying);
-        Assert.Contains(m_Engine.Logged, l => l.Level == LogLevel.Warning && l.Message.Contains("disabled audio source"));
+        Assert.Contains(_engine.Logged, l => l.Level == LogLevel.Warning && l.Message.Contains("disabled audio source"));
     }
 
     [Fact]
@@ -128,7 +128,7 @@ public sealed class AudioSourceTests : IDisposable
 
         source.PlayOneShot(shortClip);
         Assert.Equal(AudioSystem.OneShotVoices, AudioOutput.ActiveOneShots);
-        m_Engine.Frame(10);
+        _engine.Frame(10);
         Assert.Equal(AudioSystem.OneShotVoices - 1, AudioOutput.ActiveOneShots);   // the short one ended, the long ones play on
         Assert.False(source.IsPlaying);                                       // one-shots are not the source's clip
     }

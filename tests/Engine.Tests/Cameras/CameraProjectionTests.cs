@@ -9,8 +9,8 @@ namespace Bastionfray.Engine.Tests.Cameras;
 
 public sealed class CameraProjectionTests : IDisposable
 {
-    readonly EngineFixture m_Engine = new();
-    public void Dispose() => m_Engine.Dispose();
+    readonly EngineFixture _engine = new();
+    public void Dispose() => _engine.Dispose();
 
     static Camera MakeCamera(Vector3 position, Vector3 lookAt, bool orthographic = false, RectF? rect = null)
     {

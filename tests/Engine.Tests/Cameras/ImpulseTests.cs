@@ -8,30 +8,30 @@ namespace Bastionfray.Engine.Tests.Cameras;
 
 public sealed class ImpulseTests : IDisposable
 {
-    readonly EngineFixture m_Engine = new();
-    readonly Camera m_Camera;
-    readonly ImpulseListener m_Listener;
-    readonly ImpulseSource m_Source;
-    static readonly Vector3 s_Pose = new(1, 2, 3);
+    readonly EngineFixture _engine = new();
+    readonly Camera _camera;
+    readonly ImpulseListener _listener;
+    readonly ImpulseSource _source;
+    static readonly Vector3 s_pose = new(1, 2, 3);
 
     public ImpulseTests()
     {
         var main = new SceneObject("Main Camera");
-        m_Camera = main.AddComponent<Camera>();
+        _camera = main.AddComponent<Camera>();
         main.AddComponent<CameraBrain>();
         var vcamObject = new SceneObject("Vcam");
-        vcamObject.Transform.Position = s_Pose;
+        vcamObject.Transform.Position = s_pose;
         vcamObject.AddComponent<VirtualCamera>();
-        m_Listener = vcamObject.AddComponent<ImpulseListener>();
-        m_Source = new SceneObject("Source").AddComponent<ImpulseSource>();
-        m_Source.Definition.SustainTime = 0.2f;
-        m_Source.Definition.DecayTime = 0.5f;
-        m_Engine.Frame();
+        _listener = vcamObject.AddComponent<ImpulseListener>();
+        _source = new SceneObject("Source").AddComponent<ImpulseSource>();
+        _source.Definition.SustainTime = 0.2f;
+        _source.Definition.DecayTime = 0.5f;
+        _engine.Frame();
     }
 
-    public void Dispose() => m_Engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
-    float Offset() => Vector3.Distance(m_Camera.Transform.Position, s_Pose);
+    float Offset() => Vector3.Distance(_camera.Transform.Position, s_pose);
 
     /// <summary>Largest camera offset over <paramref name="frames"/> frames.</summary>
     float MaxOffset(int frames)
@@ -39,7 +39,7 @@ public sealed class ImpulseTests : IDisposable
         float max = 0f;
         for (int i = 0; i < frames; i++)
         {
-            m_Engine.Frame();
+            _engine.Frame();
             max = MathF.Max(max, Offset());
         }
         return max;
@@ -50,12 +50,12 @@ public sealed class ImpulseTests : IDisposable
     {
         ImpulseManager.IgnoreTimeScale = true;
         Time.TimeScale = 0f;
-        m_Source.GenerateImpulse(new Vector3(0, 0.5f, 0));
+        _source.GenerateImpulse(new Vector3(0, 0.5f, 0));
         Assert.True(MaxOffset(12) > 0.1f);
         // 0.7 s of envelope at 60 frames per second, plus a margin.
-        m_Engine.Frame(40);
+        _engine.Frame(40);
         Assert.Equal(0, ImpulseManager.ActiveImpulseCount);
-        m_Engine.Frame();
+        _engine.Frame();
         Assert.Equal(0f, Offset(), 5);
     }
 
@@ -64,11 +64,11 @@ public sealed class ImpulseTests : IDisposable
     {
         ImpulseManager.IgnoreTimeScale = false;
         Time.TimeScale = 0f;
-        m_Source.GenerateImpulse(new Vector3(0, 0.5f, 0));
-        m_Engine.Frame(120);
+        _source.GenerateImpulse(new Vector3(0, 0.5f, 0));
+        _engine.Frame(120);
         Assert.Equal(1, ImpulseManager.ActiveImpulseCount);
         Time.TimeScale = 1f;
-        m_Engine.Frame(60);
+        _engine.Frame(60);
         Assert.Equal(0, ImpulseManager.ActiveImpulseCount);
     }
 
@@ -79,22 +79,22 @@ public sealed class ImpulseTests : IDisposable
     public void Listener_gain_scales_the_offset(float gain)
     {
         ImpulseManager.IgnoreTimeScale = true;
-        m_Source.GenerateImpulse(new Vector3(0.4f, 0, 0));
-        m_Engine.Frame(3);
+        _source.GenerateImpulse(new Vector3(0.4f, 0, 0));
+        _engine.Frame(3);
         Vector3 unit = ImpulseManager.GetDisplacement(Layers.AllMask);
-        m_Listener.Gain = gain;
-        Approx.Equal(s_Pose + unit * gain, s_Pose + m_Listener.Displacement);
+        _listener.Gain = gain;
+        Approx.Equal(s_pose + unit * gain, s_pose + _listener.Displacement);
         Assert.True(unit.Length() > 0f);
     }
 
     [Fact]
     public void Listeners_only_hear_their_channels()
     {
-        m_Source.Definition.ChannelMask = 1 << 3;
-        m_Source.GenerateImpulse(1f);
-        m_Listener.ChannelMask = 1 << 2;
+        _source.Definition.ChannelMask = 1 << 3;
+        _source.GenerateImpulse(1f);
+        _listener.ChannelMask = 1 << 2;
         Assert.Equal(0f, MaxOffset(10));
-        m_Listener.ChannelMask = (1 << 2) | (1 << 3);
+        _listener.ChannelMask = (1 << 2) | (1 << 3);
         Assert.True(MaxOffset(5) > 0f);
     }
 }

@@ -12,10 +12,10 @@ public sealed class CarryOverTests
         [CarryOver] public List<string> Keys = new();
         [CarryOver] public int[] Levels = [];
         [CarryOver] public object? Effect;
-        [CarryOver] readonly HashSet<string> hit = new(StringComparer.OrdinalIgnoreCase);
+        [CarryOver] readonly HashSet<string> _hit = new(StringComparer.OrdinalIgnoreCase);
         public int Unmarked;
 
-        public HashSet<string> Hit => hit;
+        public HashSet<string> Hit => _hit;
     }
 
     sealed class Drill : Shot

@@ -6,9 +6,9 @@ namespace Bastionfray.Engine.Tests.Core;
 
 public sealed class CloneAndLookupTests : IDisposable
 {
-    readonly EngineFixture m_Engine = new();
+    readonly EngineFixture _engine = new();
 
-    public void Dispose() => m_Engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     [CopyOnClone]
     public sealed class Stats

@@ -11,12 +11,12 @@ namespace Bastionfray.Engine.Tests.Core;
 /// </summary>
 public sealed class DataFileFaultTests : IDisposable
 {
-    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
-    readonly List<string> m_Warnings = new();
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
+    readonly List<string> _warnings = new();
 
     public DataFileFaultTests()
     {
-        Directory.CreateDirectory(m_Dir);
+        Directory.CreateDirectory(_dir);
         Log.EchoToConsole = false;
         Log.AddListener(OnLog);
     }
@@ -25,15 +25,15 @@ public sealed class DataFileFaultTests : IDisposable
     {
         Log.RemoveListener(OnLog);
         Log.DetachFile();
-        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     void OnLog(LogLevel level, string message)
     {
-        if (level == LogLevel.Warning) lock (m_Warnings) m_Warnings.Add(message);
+        if (level == LogLevel.Warning) lock (_warnings) _warnings.Add(message);
     }
 
-    static readonly Dictionary<string, Action<string>> s_Readers = new()
+    static readonly Dictionary<string, Action<string>> s_readers = new()
     {
         ["Player.log"] = dir =>
         {
@@ -54,7 +54,7 @@ public sealed class DataFileFaultTests : IDisposable
     public static TheoryData<string, string> Cases()
     {
         var data = new TheoryData<string, string>();
-        foreach (string file in s_Readers.Keys)
+        foreach (string file in s_readers.Keys)
             foreach (string kind in (string[])["folder", "link to a device", "pipe"])
                 data.Add(file, kind);
         return data;
@@ -65,7 +65,7 @@ public sealed class DataFileFaultTests : IDisposable
     public async Task AReaderMeetingSomethingElseThanAFile_FinishesWithAWarning_AndLeavesItAlone(string file, string kind)
     {
         if (!OperatingSystem.IsLinux()) return;
-        string path = Path.Combine(m_Dir, file);
+        string path = Path.Combine(_dir, file);
         switch (kind)
         {
             case "folder": Directory.CreateDirectory(Path.Combine(path, "kept")); break;
@@ -73,10 +73,10 @@ public sealed class DataFileFaultTests : IDisposable
             default: MakePipe(path); break;
         }
 
-        Task read = Task.Run(() => s_Readers[file](m_Dir));
+        Task read = Task.Run(() => s_readers[file](_dir));
         Assert.Same(read, await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(20))));
         await read;
-        lock (m_Warnings) Assert.Contains(m_Warnings, w => w.StartsWith(file, StringComparison.Ordinal));
+        lock (_warnings) Assert.Contains(_warnings, w => w.StartsWith(file, StringComparison.Ordinal));
         if (kind == "folder") Assert.True(Directory.Exists(Path.Combine(path, "kept")));
         if (kind == "link to a device" && new FileInfo(path).LinkTarget is { } target) Assert.Equal("/dev/zero", target);
     }
@@ -89,13 +89,13 @@ public sealed class DataFileFaultTests : IDisposable
     public void AnUnreadableFile_IsReportedAndLeftAsItWas(string file)
     {
         if (OperatingSystem.IsWindows()) return; // skipped by the attribute
-        string path = Path.Combine(m_Dir, file);
+        string path = Path.Combine(_dir, file);
         File.WriteAllText(path, "kept");
         File.SetUnixFileMode(path, UnixFileMode.None);
         try
         {
-            s_Readers[file](m_Dir);
-            lock (m_Warnings) Assert.Contains(m_Warnings, w => w.StartsWith(file, StringComparison.Ordinal));
+            s_readers[file](_dir);
+            lock (_warnings) Assert.Contains(_warnings, w => w.StartsWith(file, StringComparison.Ordinal));
         }
         finally
         {
@@ -122,13 +122,13 @@ public sealed class DataFileFaultTests : IDisposable
     public void BadPrefs_AreSetAsideWholeAndTheDefaultsUsed(string what, string text)
     {
         Assert.NotNull(what);
-        File.WriteAllText(Path.Combine(m_Dir, "prefs.json"), text);
-        Prefs.Open(m_Dir);
+        File.WriteAllText(Path.Combine(_dir, "prefs.json"), text);
+        Prefs.Open(_dir);
         Assert.Equal(7, Prefs.GetInt("volume", 7));
-        string aside = Assert.Single(Directory.GetFiles(m_Dir, "prefs.json.corrupt-*"));
+        string aside = Assert.Single(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
         Assert.Matches("corrupt-[0-9a-f]{32}$", aside);
         Assert.Equal(text, File.ReadAllText(aside));
-        Assert.False(File.Exists(Path.Combine(m_Dir, "prefs.json")));
+        Assert.False(File.Exists(Path.Combine(_dir, "prefs.json")));
     }
 
     [Theory]
@@ -136,12 +136,12 @@ public sealed class DataFileFaultTests : IDisposable
     [InlineData("target")]
     public void AnAtomicWrite_NeverWritesThroughALink(string linked)
     {
-        string victim = Path.Combine(m_Dir, "victim");
+        string victim = Path.Combine(_dir, "victim");
         File.WriteAllText(victim, "untouched");
-        string path = Path.Combine(m_Dir, "save.txt");
+        string path = Path.Combine(_dir, "save.txt");
         File.CreateSymbolicLink(linked == "target" ? path : path + ".tmp", victim);
 
-        AtomicFile.WriteAllText(path, "new", Path.Combine(m_Dir, "save.bak"));
+        AtomicFile.WriteAllText(path, "new", Path.Combine(_dir, "save.bak"));
 
         Assert.Equal("untouched", File.ReadAllText(victim));
         Assert.Equal(FileKind.Regular, RegularFile.KindOf(path));
@@ -153,7 +153,7 @@ public sealed class DataFileFaultTests : IDisposable
     public void AnOwnerOnlyFile_IsCreatedThatWay()
     {
         if (OperatingSystem.IsWindows()) return;
-        string path = Path.Combine(m_Dir, "secret");
+        string path = Path.Combine(_dir, "secret");
         AtomicFile.WriteAllText(path, "x", mode: AtomicFile.OwnerOnly);
         Assert.Equal(AtomicFile.OwnerOnly, File.GetUnixFileMode(path));
     }
@@ -161,7 +161,7 @@ public sealed class DataFileFaultTests : IDisposable
     [Fact]
     public void ABoundedRead_RefusesAFileLargerThanAllowed()
     {
-        string path = Path.Combine(m_Dir, "big");
+        string path = Path.Combine(_dir, "big");
         File.WriteAllBytes(path, new byte[2048]);
         Assert.Throws<IOException>(() => RegularFile.ReadAllBytes(path, 1024));
         Assert.Equal(2048, RegularFile.ReadAllBytes(path, 4096).Length);

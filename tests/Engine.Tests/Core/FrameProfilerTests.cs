@@ -5,9 +5,9 @@ namespace Bastionfray.Engine.Tests.Core;
 
 public sealed class FrameProfilerTests : IDisposable
 {
-    readonly EngineFixture m_Engine = new();
+    readonly EngineFixture _engine = new();
 
-    public void Dispose() => m_Engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     sealed class SwitchOn : Behaviour
     {
@@ -41,17 +41,17 @@ public sealed class FrameProfilerTests : IDisposable
         var profiler = new FrameProfiler();
         profiler.FrameRecorded += samples.Add;
         Garbage garbage = new SceneObject("garbage").AddComponent<Garbage>();
-        m_Engine.Frame();
+        _engine.Frame();
         World.Current.Profiler = profiler;
 
-        m_Engine.Frame();
+        _engine.Frame();
         garbage.Bytes = 200_000;
         // Collections are process-wide: other tests running beside this one may cause some in this frame.
         int collectionsBefore = GC.CollectionCount(0);
-        m_Engine.Frame();
+        _engine.Frame();
         int collectionsAround = GC.CollectionCount(0) - collectionsBefore;
         garbage.Collect = true;
-        m_Engine.Frame();
+        _engine.Frame();
         World.Current.Profiler = null;
 
         Assert.Equal(3, samples.Count);
@@ -70,12 +70,12 @@ public sealed class FrameProfilerTests : IDisposable
         var profiler = new FrameProfiler();
         profiler.FrameRecorded += samples.Add;
         SwitchOn on = new SceneObject("switch").AddComponent<SwitchOn>();
-        m_Engine.Frame();
+        _engine.Frame();
         on.Profiler = profiler;
 
-        m_Engine.Frame(4);
+        _engine.Frame(4);
         World.Current.Profiler = null;
-        m_Engine.Frame(2);
+        _engine.Frame(2);
 
         Assert.Equal(3, samples.Count);
         Assert.All(samples, s =>

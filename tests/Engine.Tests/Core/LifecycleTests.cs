@@ -4,29 +4,29 @@ namespace Bastionfray.Engine.Tests.Core;
 
 public sealed class LifecycleTests : IDisposable
 {
-    readonly EngineFixture m_Engine = new();
-    static readonly List<string> s_Events = new();
+    readonly EngineFixture _engine = new();
+    static readonly List<string> s_events = new();
 
-    public LifecycleTests() => s_Events.Clear();
-    public void Dispose() => m_Engine.Dispose();
+    public LifecycleTests() => s_events.Clear();
+    public void Dispose() => _engine.Dispose();
 
     class Recorder : Behaviour
     {
         public string Id = "?";
         public Action? OnUpdateOnce;
-        protected override void Awake() => s_Events.Add(Id + ".Awake");
-        protected override void OnEnable() => s_Events.Add(Id + ".OnEnable");
-        protected override void Start() => s_Events.Add(Id + ".Start");
+        protected override void Awake() => s_events.Add(Id + ".Awake");
+        protected override void OnEnable() => s_events.Add(Id + ".OnEnable");
+        protected override void Start() => s_events.Add(Id + ".Start");
         protected override void Update()
         {
-            s_Events.Add(Id + ".Update");
+            s_events.Add(Id + ".Update");
             Action? once = OnUpdateOnce;
             OnUpdateOnce = null;
             once?.Invoke();
         }
-        protected override void LateUpdate() => s_Events.Add(Id + ".LateUpdate");
-        protected override void OnDisable() => s_Events.Add(Id + ".OnDisable");
-        protected override void OnDestroy() => s_Events.Add(Id + ".OnDestroy");
+        protected override void LateUpdate() => s_events.Add(Id + ".LateUpdate");
+        protected override void OnDisable() => s_events.Add(Id + ".OnDisable");
+        protected override void OnDestroy() => s_events.Add(Id + ".OnDestroy");
     }
 
     static Recorder Add(SceneObject so, string id)
@@ -45,10 +45,10 @@ public sealed class LifecycleTests : IDisposable
     {
         var so = new SceneObject("a");
         Add(so, "A");
-        Assert.Equal(["A.Awake", "A.OnEnable"], s_Events);
-        m_Engine.Frame();
-        m_Engine.Frame();
-        Assert.Equal(["A.Awake", "A.OnEnable", "A.Start", "A.Update", "A.LateUpdate", "A.Update", "A.LateUpdate"], s_Events);
+        Assert.Equal(["A.Awake", "A.OnEnable"], s_events);
+        _engine.Frame();
+        _engine.Frame();
+        Assert.Equal(["A.Awake", "A.OnEnable", "A.Start", "A.Update", "A.LateUpdate", "A.Update", "A.LateUpdate"], s_events);
     }
 
     [Fact]
@@ -58,30 +58,30 @@ public sealed class LifecycleTests : IDisposable
         parent.SetActive(false);
         var child = new SceneObject("child", parent.Transform);
         Add(child, "C");
-        m_Engine.Frame();
-        Assert.Empty(s_Events);
+        _engine.Frame();
+        Assert.Empty(s_events);
         Assert.False(child.ActiveInHierarchy);
 
         parent.SetActive(true);
-        Assert.Equal(["C.Awake", "C.OnEnable"], s_Events);
+        Assert.Equal(["C.Awake", "C.OnEnable"], s_events);
         parent.SetActive(false);
         parent.SetActive(true);
-        m_Engine.Frame();
-        Assert.Equal(["C.Awake", "C.OnEnable", "C.OnDisable", "C.OnEnable", "C.Start", "C.Update", "C.LateUpdate"], s_Events);
+        _engine.Frame();
+        Assert.Equal(["C.Awake", "C.OnEnable", "C.OnDisable", "C.OnEnable", "C.Start", "C.Update", "C.LateUpdate"], s_events);
     }
 
     [Fact]
     public void CreatedDuringAnotherUpdate_StartsNextFrame()
     {
         var a = Add(new SceneObject("a"), "A");
-        m_Engine.Frame();
-        s_Events.Clear();
+        _engine.Frame();
+        s_events.Clear();
         a.OnUpdateOnce = () => Add(new SceneObject("b"), "B");
-        m_Engine.Frame();
-        Assert.Equal(["A.Update", "B.Awake", "B.OnEnable", "A.LateUpdate"], s_Events);
-        s_Events.Clear();
-        m_Engine.Frame();
-        Assert.Equal(["B.Start", "A.Update", "B.Update", "A.LateUpdate", "B.LateUpdate"], s_Events);
+        _engine.Frame();
+        Assert.Equal(["A.Update", "B.Awake", "B.OnEnable", "A.LateUpdate"], s_events);
+        s_events.Clear();
+        _engine.Frame();
+        Assert.Equal(["B.Start", "A.Update", "B.Update", "A.LateUpdate", "B.LateUpdate"], s_events);
     }
 
     [Fact]
@@ -93,12 +93,12 @@ public sealed class LifecycleTests : IDisposable
         r.Id = "A";
         r.Enabled = false;
         so.SetActive(true);
-        m_Engine.Frame();
-        Assert.Equal(["A.Awake"], s_Events);
+        _engine.Frame();
+        Assert.Equal(["A.Awake"], s_events);
         Assert.False(r.IsActiveAndEnabled);
         r.Enabled = true;
-        m_Engine.Frame();
-        Assert.Equal(["A.Awake", "A.OnEnable", "A.Start", "A.Update", "A.LateUpdate"], s_Events);
+        _engine.Frame();
+        Assert.Equal(["A.Awake", "A.OnEnable", "A.Start", "A.Update", "A.LateUpdate"], s_events);
     }
 
     [Fact]
@@ -108,19 +108,19 @@ public sealed class LifecycleTests : IDisposable
         var r = Add(so, "A");
         var child = new SceneObject("child", so.Transform);
         Component childRecorder = Add(child, "C");
-        m_Engine.Frame();
-        s_Events.Clear();
+        _engine.Frame();
+        s_events.Clear();
 
         EngineObject.Destroy(so);
-        Assert.Equal(["C.OnDisable", "C.OnDestroy", "A.OnDisable", "A.OnDestroy"], s_Events);
+        Assert.Equal(["C.OnDisable", "C.OnDestroy", "A.OnDisable", "A.OnDestroy"], s_events);
         Assert.True(r.DestroyCancellationToken.IsCancellationRequested);
         Assert.False(r.IsAlive);
         Assert.Null(SceneObject.Find("a"));
         Assert.True(r == null);
         Assert.True(so == null);
         Assert.True(childRecorder == null);
-        m_Engine.Frame();
-        Assert.DoesNotContain("A.Update", s_Events);
+        _engine.Frame();
+        Assert.DoesNotContain("A.Update", s_events);
     }
 
     [Fact]
@@ -140,21 +140,21 @@ public sealed class LifecycleTests : IDisposable
     {
         var so = new SceneObject("a");
         EngineObject.Destroy(so, 0.5f);
-        m_Engine.Host.RunSeconds(0.4f);
+        _engine.Host.RunSeconds(0.4f);
         Assert.True(so.IsAlive);
-        m_Engine.Host.RunSeconds(0.2f);
+        _engine.Host.RunSeconds(0.2f);
         Assert.False(so.IsAlive);
     }
 
     [ExecutionOrder(-1)]
     class First : Behaviour
     {
-        protected override void Update() => s_Events.Add("First");
+        protected override void Update() => s_events.Add("First");
     }
 
     class Second : Behaviour
     {
-        protected override void Update() => s_Events.Add("Second");
+        protected override void Update() => s_events.Add("Second");
     }
 
     [Fact]
@@ -162,19 +162,19 @@ public sealed class LifecycleTests : IDisposable
     {
         new SceneObject("b").AddComponent<Second>();
         new SceneObject("a").AddComponent<First>();
-        m_Engine.Frame();
-        Assert.Equal(["First", "Second"], s_Events);
+        _engine.Frame();
+        Assert.Equal(["First", "Second"], s_events);
     }
 
     class SelfDeactivating : Behaviour
     {
         protected override void OnEnable()
         {
-            s_Events.Add("OnEnable");
+            s_events.Add("OnEnable");
             SceneObject.SetActive(false);
         }
-        protected override void OnDisable() => s_Events.Add("OnDisable");
-        protected override void Start() => s_Events.Add("Start");
+        protected override void OnDisable() => s_events.Add("OnDisable");
+        protected override void Start() => s_events.Add("Start");
     }
 
     [Fact]
@@ -182,14 +182,14 @@ public sealed class LifecycleTests : IDisposable
     {
         var so = new SceneObject("a");
         so.AddComponent<SelfDeactivating>();
-        m_Engine.Frame();
-        Assert.Equal(["OnEnable", "OnDisable"], s_Events);
+        _engine.Frame();
+        Assert.Equal(["OnEnable", "OnDisable"], s_events);
         Assert.False(so.ActiveSelf);
     }
 
     class Manager : Singleton<Manager>
     {
-        protected override void OnAwake() => s_Events.Add("instance " + Name);
+        protected override void OnAwake() => s_events.Add("instance " + Name);
     }
 
     [Fact]
@@ -199,7 +199,7 @@ public sealed class LifecycleTests : IDisposable
         first.AddComponent<Manager>();
         var second = new SceneObject("second");
         second.AddComponent<Manager>();
-        Assert.Equal(["instance first"], s_Events);
+        Assert.Equal(["instance first"], s_events);
         Assert.False(second.IsAlive);
         Assert.Same(first.GetComponent<Manager>(), Manager.Instance);
         EngineObject.Destroy(first);
@@ -218,7 +218,7 @@ public sealed class LifecycleTests : IDisposable
         var gone = new SceneObject("gone");
         Scenes.Load("Other");
         Assert.True(gone.IsAlive);   // loads happen at the start of the next frame
-        m_Engine.Frame();
+        _engine.Frame();
         Assert.False(gone.IsAlive);
         Assert.True(kept.IsAlive && child.IsAlive);
         Assert.NotNull(SceneObject.Find("fresh"));

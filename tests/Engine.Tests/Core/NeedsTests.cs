@@ -5,20 +5,20 @@ namespace Bastionfray.Engine.Tests.Core;
 
 public sealed class NeedsTests : IDisposable
 {
-    readonly EngineFixture m_Engine = new();
-    readonly List<string> m_Errors = [];
+    readonly EngineFixture _engine = new();
+    readonly List<string> _errors = [];
 
     public NeedsTests() => Log.AddListener(OnLog);
 
     public void Dispose()
     {
         Log.RemoveListener(OnLog);
-        m_Engine.Dispose();
+        _engine.Dispose();
     }
 
     void OnLog(LogLevel level, string line)
     {
-        if (level >= LogLevel.Error) lock (m_Errors) m_Errors.Add(line);
+        if (level >= LogLevel.Error) lock (_errors) _errors.Add(line);
     }
 
     sealed class Scoreboard;
@@ -30,21 +30,21 @@ public sealed class NeedsTests : IDisposable
 
     class Player : Behaviour
     {
-        [Needs] Scoreboard m_Board = null!;
-        [Needs(Optional = true)] Referee? m_Referee = null;
-        [Needs] readonly ServiceRef<Referee> m_LiveReferee = default;
+        [Needs] Scoreboard _board = null!;
+        [Needs(Optional = true)] Referee? _referee = null;
+        [Needs] readonly ServiceRef<Referee> _liveReferee = default;
 
         public Scoreboard? BoardAtAwake { get; private set; }
         public Referee? RefereeAtAwake { get; private set; }
         public bool Awoken { get; private set; }
-        public Referee? LiveReferee => m_LiveReferee.Value;
-        public Referee RequiredReferee => m_LiveReferee.Required;
+        public Referee? LiveReferee => _liveReferee.Value;
+        public Referee RequiredReferee => _liveReferee.Required;
 
         protected override void Awake()
         {
             Awoken = true;
-            BoardAtAwake = m_Board;
-            RefereeAtAwake = m_Referee;
+            BoardAtAwake = _board;
+            RefereeAtAwake = _referee;
         }
     }
 
@@ -54,7 +54,7 @@ public sealed class NeedsTests : IDisposable
     public void DeclaredNeeds_AreFilledBeforeAwake_IncludingThoseABaseClassDeclares()
     {
         var board = new Scoreboard();
-        m_Engine.Services.Set(board);
+        _engine.Services.Set(board);
         Referee referee = new SceneObject("referee").AddComponent<Referee>();
 
         Striker striker = new SceneObject("striker").AddComponent<Striker>();
@@ -62,7 +62,7 @@ public sealed class NeedsTests : IDisposable
         Assert.Same(board, striker.BoardAtAwake);
         Assert.Same(referee, striker.RefereeAtAwake);
         Assert.Same(referee, striker.LiveReferee);
-        Assert.Empty(m_Errors);
+        Assert.Empty(_errors);
     }
 
     [Fact]
@@ -71,20 +71,20 @@ public sealed class NeedsTests : IDisposable
         Player player = new SceneObject("keeper").AddComponent<Player>();
 
         Assert.False(player.Awoken);
-        Assert.Contains(m_Errors, e => e.Contains("Player on 'keeper' needs Scoreboard", StringComparison.Ordinal));
+        Assert.Contains(_errors, e => e.Contains("Player on 'keeper' needs Scoreboard", StringComparison.Ordinal));
 
-        m_Errors.Clear();
-        m_Engine.Services.Set(new Scoreboard());
+        _errors.Clear();
+        _engine.Services.Set(new Scoreboard());
         Player second = new SceneObject("second").AddComponent<Player>();
         Assert.True(second.Awoken);
         Assert.Null(second.RefereeAtAwake);
-        Assert.Empty(m_Errors);
+        Assert.Empty(_errors);
     }
 
     [Fact]
     public void AServiceRef_ReadsTheRegistrationAtEachUse_AndRequiredNamesTheOwner()
     {
-        m_Engine.Services.Set(new Scoreboard());
+        _engine.Services.Set(new Scoreboard());
         Player player = new SceneObject("late").AddComponent<Player>();
         Assert.Null(player.LiveReferee);
         var missing = Assert.Throws<MissingServiceException>(() => player.RequiredReferee);
@@ -106,7 +106,7 @@ public sealed class NeedsTests : IDisposable
     [Fact]
     public void ACopy_ResolvesItsOwnNeeds_AndNamesItselfWhenOneIsMissing()
     {
-        m_Engine.Services.Set(new Scoreboard());
+        _engine.Services.Set(new Scoreboard());
         Player original = new SceneObject("original").AddComponent<Player>();
 
         Player copy = SceneObject.Instantiate(original);
@@ -120,8 +120,8 @@ public sealed class NeedsTests : IDisposable
     [Fact]
     public void APlainClassesNeeds_ReadTheWorldItWasMadeWith_NotTheOneCurrentWhereItRuns()
     {
-        var referee = new ServiceRef<Referee>(m_Engine.Services, "Plain rules");
-        var tally = new WorldState<Tally>(m_Engine.Services);
+        var referee = new ServiceRef<Referee>(_engine.Services, "Plain rules");
+        var tally = new WorldState<Tally>(_engine.Services);
         Referee here = new SceneObject("here").AddComponent<Referee>();
 
         Referee? seenThere = null;
@@ -139,7 +139,7 @@ public sealed class NeedsTests : IDisposable
         Assert.True(other.Join(TimeSpan.FromSeconds(10)), "the other world's thread did not finish");
 
         Assert.Same(here, seenThere);
-        Assert.Same(m_Engine.Services.Get<Tally>(), tallyThere);
+        Assert.Same(_engine.Services.Get<Tally>(), tallyThere);
         Assert.Equal("Plain rules needs Referee, which its world does not hold.", missingThere!.Message);
     }
 
@@ -150,9 +150,9 @@ public sealed class NeedsTests : IDisposable
 
     sealed class Counter : Behaviour
     {
-        [Needs] readonly WorldState<Tally> m_Tally = default;
+        [Needs] readonly WorldState<Tally> _tally = default;
 
-        public Tally Tally => m_Tally.Value;
+        public Tally Tally => _tally.Value;
     }
 
     [Fact]
@@ -162,12 +162,12 @@ public sealed class NeedsTests : IDisposable
         parked.SetActive(false);
         Counter here = parked.AddComponent<Counter>();
         Counter beside = new SceneObject("beside").AddComponent<Counter>();
-        Assert.Null(m_Engine.Services.Get<Tally>());
+        Assert.Null(_engine.Services.Get<Tally>());
 
         here.Tally.Count++;   // readable on attaching, before any wake-up
-        Assert.Same(m_Engine.Services.Get<Tally>(), here.Tally);
+        Assert.Same(_engine.Services.Get<Tally>(), here.Tally);
         Assert.Same(here.Tally, beside.Tally);
-        Assert.Same(here.Tally, WorldState<Tally>.Of(m_Engine.Host.World).Value);   // static code reads the same state
+        Assert.Same(here.Tally, WorldState<Tally>.Of(_engine.Host.World).Value);   // static code reads the same state
 
         Tally? hereSeenThere = null, thereTally = null, copyTally = null, registeredThere = null, staticThere = null;
         World? otherWorld = null;
@@ -186,7 +186,7 @@ public sealed class NeedsTests : IDisposable
         other.Start();
         Assert.True(other.Join(TimeSpan.FromSeconds(10)), "the other world's thread did not finish");
 
-        Assert.NotSame(m_Engine.Host.World, otherWorld);
+        Assert.NotSame(_engine.Host.World, otherWorld);
         Assert.Same(here.Tally, hereSeenThere);
         Assert.NotNull(thereTally);
         Assert.NotSame(here.Tally, thereTally);

@@ -8,10 +8,10 @@ namespace Bastionfray.Engine.Tests.Core;
 
 public sealed class RoutineTests : IDisposable
 {
-    readonly EngineFixture m_Engine = new();
-    readonly List<string> m_Events = new();
+    readonly EngineFixture _engine = new();
+    readonly List<string> _events = new();
 
-    public void Dispose() => m_Engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     class Host : Behaviour;
 
@@ -21,11 +21,11 @@ public sealed class RoutineTests : IDisposable
     {
         try
         {
-            m_Events.Add(tag + " start");
+            _events.Add(tag + " start");
             yield return wait;
-            m_Events.Add(tag + " done");
+            _events.Add(tag + " done");
         }
-        finally { m_Events.Add(tag + " finally"); }
+        finally { _events.Add(tag + " finally"); }
     }
 
     [Fact]
@@ -37,16 +37,16 @@ public sealed class RoutineTests : IDisposable
         a.StartRoutine(Waiter(new WaitForSeconds(10), "A"));
         b.StartRoutine(Waiter(new WaitForSeconds(10), "B"));
         Routine rc = c.StartRoutine(Waiter(new WaitForSeconds(10), "C"));
-        m_Engine.Frame();
+        _engine.Frame();
 
         a.Enabled = false;
         parent.SetActive(false);
         EngineObject.Destroy(c.SceneObject);
 
-        Assert.Equal(["A start", "B start", "C start", "A finally", "B finally", "C finally"], m_Events);
+        Assert.Equal(["A start", "B start", "C start", "A finally", "B finally", "C finally"], _events);
         Assert.Equal(RoutineStatus.Stopped, rc.Status);
-        m_Engine.Host.RunSeconds(11);
-        Assert.DoesNotContain(m_Events, e => e.EndsWith(" done"));
+        _engine.Host.RunSeconds(11);
+        Assert.DoesNotContain(_events, e => e.EndsWith(" done"));
     }
 
     [Fact]
@@ -56,12 +56,12 @@ public sealed class RoutineTests : IDisposable
         h.StartRoutine(Waiter(new WaitForSeconds(0.5f), "scaled"));
         h.StartRoutine(Waiter(new WaitForSecondsRealtime(0.5f), "real"));
         Time.TimeScale = 0f;
-        m_Engine.Host.RunSeconds(2f);
-        Assert.Contains("real done", m_Events);
-        Assert.DoesNotContain("scaled done", m_Events);
+        _engine.Host.RunSeconds(2f);
+        Assert.Contains("real done", _events);
+        Assert.DoesNotContain("scaled done", _events);
         Time.TimeScale = 1f;
-        m_Engine.Host.RunSeconds(0.6f);
-        Assert.Contains("scaled done", m_Events);
+        _engine.Host.RunSeconds(0.6f);
+        Assert.Contains("scaled done", _events);
     }
 
     [Fact]
@@ -80,20 +80,20 @@ public sealed class RoutineTests : IDisposable
             untilFrame = Time.FrameCount;
             yield return tcs.Task;
             taskFrame = Time.FrameCount;
-            int steps = m_Engine.Host.World.FixedStepCount;
+            int steps = _engine.Host.World.FixedStepCount;
             yield return WaitForFixedUpdate.Instance;
-            fixedSteps = m_Engine.Host.World.FixedStepCount - steps;
+            fixedSteps = _engine.Host.World.FixedStepCount - steps;
         }
         h.StartRoutine(Body());
-        m_Engine.Frame();
+        _engine.Frame();
         Assert.Equal(startFrame + 1, nullFrame);
-        m_Engine.Frame(3);
+        _engine.Frame(3);
         Assert.Equal(-1, untilFrame);
         flag = true;
-        m_Engine.Frame();
+        _engine.Frame();
         Assert.Equal(startFrame + 5, untilFrame);
         tcs.SetResult();
-        m_Engine.Frame(3);
+        _engine.Frame(3);
         Assert.True(taskFrame > untilFrame);
         Assert.Equal(1, fixedSteps);
     }
@@ -105,7 +105,7 @@ public sealed class RoutineTests : IDisposable
         var so = new SceneObject("late");
         so.AddComponent<LateRecorder>().Sink = order;
         Host h = NewHost();
-        m_Engine.Frame();
+        _engine.Frame();
         IEnumerator Body()
         {
             yield return WaitForEndOfFrame.Instance;
@@ -113,7 +113,7 @@ public sealed class RoutineTests : IDisposable
         }
         h.StartRoutine(Body());
         order.Clear();
-        m_Engine.Frame();
+        _engine.Frame();
         Assert.Equal([$"late {Time.FrameCount}", $"end of frame {Time.FrameCount}"], order);
     }
 
@@ -131,25 +131,25 @@ public sealed class RoutineTests : IDisposable
         {
             try
             {
-                m_Events.Add("inner");
+                _events.Add("inner");
                 yield return new WaitForSeconds(5);
             }
-            finally { m_Events.Add("inner finally"); }
+            finally { _events.Add("inner finally"); }
         }
         IEnumerator Outer()
         {
             try
             {
-                m_Events.Add("outer");
+                _events.Add("outer");
                 yield return Inner();
-                m_Events.Add("after inner");
+                _events.Add("after inner");
             }
-            finally { m_Events.Add("outer finally"); }
+            finally { _events.Add("outer finally"); }
         }
         Routine r = h.StartRoutine(Outer());
-        Assert.Equal(["outer", "inner"], m_Events);
+        Assert.Equal(["outer", "inner"], _events);
         r.Stop();
-        Assert.Equal(["outer", "inner", "inner finally", "outer finally"], m_Events);
+        Assert.Equal(["outer", "inner", "inner finally", "outer finally"], _events);
     }
 
     [Fact]
@@ -158,7 +158,7 @@ public sealed class RoutineTests : IDisposable
         Host h = NewHost();
         Routine r = h.StartRoutine(Waiter(new WaitForSeconds(5), "r"));
         r.StopWithoutCleanup();
-        Assert.Equal(["r start"], m_Events);
+        Assert.Equal(["r start"], _events);
         Assert.True(r.IsDone);
     }
 
@@ -176,29 +176,29 @@ public sealed class RoutineTests : IDisposable
             try
             {
                 yield return child;
-                m_Events.Add("parent resumed");
+                _events.Add("parent resumed");
             }
-            finally { m_Events.Add("parent finally"); }
+            finally { _events.Add("parent finally"); }
         }
         IEnumerator NestedParent()
         {
             try
             {
                 yield return Failing();
-                m_Events.Add("nested parent resumed");
+                _events.Add("nested parent resumed");
             }
-            finally { m_Events.Add("nested parent finally"); }
+            finally { _events.Add("nested parent finally"); }
         }
         Routine child = h.StartRoutine(Failing());
         Routine parent = h.StartRoutine(Parent(child));
         Routine nested = h.StartRoutine(NestedParent());
-        m_Engine.Frame(3);
+        _engine.Frame(3);
         Assert.Equal(RoutineStatus.Faulted, child.Status);
         Assert.Equal(RoutineStatus.Faulted, parent.Status);
         Assert.Equal(RoutineStatus.Faulted, nested.Status);
         Assert.IsType<InvalidOperationException>(parent.Exception);
-        Assert.Equal(["nested parent finally", "parent finally"], m_Events.Order(StringComparer.Ordinal));
-        Assert.Equal(2, m_Engine.Logged.Count(l => l.Level == LogLevel.Exception && l.Message.Contains("boom")));
+        Assert.Equal(["nested parent finally", "parent finally"], _events.Order(StringComparer.Ordinal));
+        Assert.Equal(2, _engine.Logged.Count(l => l.Level == LogLevel.Exception && l.Message.Contains("boom")));
     }
 
     [Fact]
@@ -210,12 +210,12 @@ public sealed class RoutineTests : IDisposable
         void Repeated() => repeated++;
         h.Invoke(Once, 0.5f);
         h.InvokeRepeating(Repeated, 0.1f, 0.25f);
-        m_Engine.Host.RunSeconds(1.0f);
+        _engine.Host.RunSeconds(1.0f);
         Assert.Equal(1, once);
         Assert.InRange(repeated, 3, 4);
         h.CancelInvoke(Repeated);
         int soFar = repeated;
-        m_Engine.Host.RunSeconds(1.0f);
+        _engine.Host.RunSeconds(1.0f);
         Assert.Equal(soFar, repeated);
         Assert.False(h.IsInvoking(Repeated));
     }

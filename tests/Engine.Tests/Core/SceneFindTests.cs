@@ -6,9 +6,9 @@ namespace Bastionfray.Engine.Tests.Core;
 /// scene that keeps changing: components added to old objects, renames, retags, deactivation, destruction.</summary>
 public sealed class SceneFindTests : IDisposable
 {
-    readonly EngineFixture m_Engine = new();
+    readonly EngineFixture _engine = new();
 
-    public void Dispose() => m_Engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     public interface IMark;
     public class Piece : Behaviour;
@@ -16,8 +16,8 @@ public sealed class SceneFindTests : IDisposable
     public sealed class Beam : Piece;
     public sealed class Flag : Behaviour, IMark;
 
-    static readonly string[] Names = ["a", "b", "c"];
-    static readonly string[] Tags = [SceneObject.Untagged, "Red", "Blue"];
+    static readonly string[] s_names = ["a", "b", "c"];
+    static readonly string[] s_tags = [SceneObject.Untagged, "Red", "Blue"];
 
     [Fact]
     public void Finds_MatchAWalkOverAllObjects_WhileTheSceneChanges()
@@ -33,7 +33,7 @@ public sealed class SceneFindTests : IDisposable
             {
                 case 0 or 1 or 2:
                     Transform? parent = any is not null && any.IsAlive && random.Next(3) == 0 ? any.Transform : null;
-                    var so = new SceneObject(Names[random.Next(Names.Length)], parent);
+                    var so = new SceneObject(s_names[random.Next(s_names.Length)], parent);
                     if (random.Next(4) == 0) so.AddComponent<Brick>();
                     made.Add(so);
                     break;
@@ -45,14 +45,14 @@ public sealed class SceneFindTests : IDisposable
                         default: any.AddComponent<Flag>(); break;
                     }
                     break;
-                case 4 when any is { IsAlive: true }: any.Name = Names[random.Next(Names.Length)]; break;
-                case 5 when any is { IsAlive: true }: any.Tag = Tags[random.Next(Tags.Length)]; break;
+                case 4 when any is { IsAlive: true }: any.Name = s_names[random.Next(s_names.Length)]; break;
+                case 5 when any is { IsAlive: true }: any.Tag = s_tags[random.Next(s_tags.Length)]; break;
                 case 6 when any is { IsAlive: true }: any.SetActive(!any.ActiveSelf); break;
                 case 7 when any is { IsAlive: true } && random.Next(3) == 0: EngineObject.Destroy(any); break;
                 case 8 when any is { IsAlive: true } && any.GetComponents<Piece>() is { Length: > 0 } pieces:
                     EngineObject.Destroy(pieces[random.Next(pieces.Length)]);
                     break;
-                case 9 when random.Next(20) == 0: m_Engine.Host.RunFrame(); break;
+                case 9 when random.Next(20) == 0: _engine.Host.RunFrame(); break;
                 case 9 when any is { IsAlive: true } && random.Next(10) == 0: any.IsHidden = !any.IsHidden; break;
             }
             if (op % 25 == 0) Check(made);
@@ -72,9 +72,9 @@ public sealed class SceneFindTests : IDisposable
         var buffer = new List<Flag> { null! };
         SceneObject.FindObjectsByType(buffer);
         Assert.Equal(Walk<Flag>(made, false), buffer);
-        foreach (string name in Names)
+        foreach (string name in s_names)
             Assert.Same(Visible(made).FirstOrDefault(o => o.Name == name), SceneObject.Find(name));
-        foreach (string tag in Tags)
+        foreach (string tag in s_tags)
             Assert.Equal(Visible(made).Where(o => o.Tag == tag), SceneObject.FindObjectsWithTag(tag));
     }
 

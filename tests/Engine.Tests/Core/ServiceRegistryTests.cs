@@ -4,9 +4,9 @@ namespace Bastionfray.Engine.Tests.Core;
 
 public sealed class ServiceRegistryTests : IDisposable
 {
-    readonly EngineFixture m_Engine = new();
+    readonly EngineFixture _engine = new();
 
-    public void Dispose() => m_Engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     interface IScore { int Points { get; } }
 
@@ -22,7 +22,7 @@ public sealed class ServiceRegistryTests : IDisposable
     [Fact]
     public void Registry_ReplacesRemovesAndKeepsTheFirstOnTryAdd_ADestroyedComponentReadsAsMissing()
     {
-        ServiceRegistry services = m_Engine.Services;
+        ServiceRegistry services = _engine.Services;
         Assert.Null(services.Get<IScore>());
         Assert.True(services.TryAdd<IScore>(new Score(1)));
         Assert.False(services.TryAdd<IScore>(new Score(2)));
@@ -43,7 +43,7 @@ public sealed class ServiceRegistryTests : IDisposable
     [Fact]
     public void Keep_LooksUpOnlyWhileMissing_AndAgainOnceTheKeptComponentIsDestroyed()
     {
-        ServiceRegistry services = m_Engine.Services;
+        ServiceRegistry services = _engine.Services;
         IScore? kept = null;
         Assert.Null(services.Keep(ref kept));
 
@@ -74,9 +74,9 @@ public sealed class ServiceRegistryTests : IDisposable
         Assert.True(other.Join(TimeSpan.FromSeconds(10)), "the other world's thread did not finish");
 
         Assert.NotNull(there);
-        Assert.NotSame(m_Engine.Host.World, otherWorld);
+        Assert.NotSame(_engine.Host.World, otherWorld);
         Assert.Same(there, seenThere);
         Assert.Same(here, Manager.Instance);
-        Assert.Same(here, m_Engine.Services.Get<Manager>());
+        Assert.Same(here, _engine.Services.Get<Manager>());
     }
 }

@@ -5,27 +5,27 @@ namespace Bastionfray.Engine.Tests.Core;
 
 public sealed class StorageTests : IDisposable
 {
-    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
 
-    public StorageTests() => Directory.CreateDirectory(m_Dir);
+    public StorageTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
-        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     [Fact]
     public void Prefs_HeldInMemoryUntilSave_ThenSurviveAReopen()
     {
-        Prefs.Open(m_Dir);
+        Prefs.Open(_dir);
         Prefs.SetInt("volume", 7);
         Prefs.SetFloat("speed", 1.5f);
         Prefs.SetString("name", "Ann");
         Assert.Equal(7, Prefs.GetInt("volume"));
-        Assert.False(File.Exists(Path.Combine(m_Dir, "prefs.json")));
+        Assert.False(File.Exists(Path.Combine(_dir, "prefs.json")));
 
         Prefs.Save();
-        Prefs.Open(m_Dir);
+        Prefs.Open(_dir);
         Assert.Equal(7, Prefs.GetInt("volume"));
         Assert.Equal(1.5f, Prefs.GetFloat("speed"));
         Assert.Equal("Ann", Prefs.GetString("name"));
@@ -39,18 +39,18 @@ public sealed class StorageTests : IDisposable
     [Fact]
     public void Prefs_UnreadableFile_IsSetAsideNotLost()
     {
-        File.WriteAllText(Path.Combine(m_Dir, "prefs.json"), "{not json");
+        File.WriteAllText(Path.Combine(_dir, "prefs.json"), "{not json");
         Log.EchoToConsole = false;
-        Prefs.Open(m_Dir);
+        Prefs.Open(_dir);
         Assert.False(Prefs.HasKey("anything"));
-        Assert.Single(Directory.GetFiles(m_Dir, "prefs.json.corrupt-*"));
+        Assert.Single(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
     }
 
     [Fact]
     public void AtomicWrite_ReplacesKeepingBackup_AndLeavesNoTemp()
     {
-        string path = Path.Combine(m_Dir, "save.txt");
-        string backup = Path.Combine(m_Dir, "save.bak");
+        string path = Path.Combine(_dir, "save.txt");
+        string backup = Path.Combine(_dir, "save.bak");
         AtomicFile.WriteAllText(path, "one");
         AtomicFile.WriteAllText(path, "two", backup);
         Assert.Equal("two", File.ReadAllText(path));
@@ -76,7 +76,7 @@ public sealed class StorageTests : IDisposable
     [InlineData("folder")]
     public void ContentLookUps_ThroughALinkLeadingOutOfTheContentFolder_FindNothing(string linked)
     {
-        string root = Path.Combine(m_Dir, "content"), outside = Path.Combine(m_Dir, "outside");
+        string root = Path.Combine(_dir, "content"), outside = Path.Combine(_dir, "outside");
         Directory.CreateDirectory(root);
         Directory.CreateDirectory(outside);
         File.WriteAllText(Path.Combine(outside, "secret.json"), "{}");

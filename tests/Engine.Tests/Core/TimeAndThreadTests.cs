@@ -7,9 +7,9 @@ namespace Bastionfray.Engine.Tests.Core;
 
 public sealed class TimeAndThreadTests : IDisposable
 {
-    readonly EngineFixture m_Engine = new();
+    readonly EngineFixture _engine = new();
 
-    public void Dispose() => m_Engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     class FixedCounter : Behaviour
     {
@@ -31,7 +31,7 @@ public sealed class TimeAndThreadTests : IDisposable
     {
         var counter = new SceneObject("c").AddComponent<FixedCounter>();
         Time.TimeScale = timeScale;
-        for (int i = 0; i < frames; i++) m_Engine.Host.RunFrame(frameDelta);
+        for (int i = 0; i < frames; i++) _engine.Host.RunFrame(frameDelta);
         Assert.InRange(counter.Steps, expectedSteps - 1, expectedSteps + 1);
         if (counter.Steps > 0) Assert.Equal(0.02f, counter.SeenDelta);
     }
@@ -51,13 +51,13 @@ public sealed class TimeAndThreadTests : IDisposable
             for (int i = 0; i < 12; i++)
             {
                 int before = counter.Steps;
-                m_Engine.Host.RunFrame(1f / 60f);
+                _engine.Host.RunFrame(1f / 60f);
                 steps.Add(counter.Steps - before);
             }
             return steps;
         }
         List<int> fresh = Pattern();
-        for (int i = 0; i < framesBefore; i++) m_Engine.Host.RunFrame(1f / 60f);
+        for (int i = 0; i < framesBefore; i++) _engine.Host.RunFrame(1f / 60f);
         Assert.Equal(fresh, Pattern());
         Assert.Equal(10, fresh.Sum());
     }
@@ -68,13 +68,13 @@ public sealed class TimeAndThreadTests : IDisposable
         var counter = new SceneObject("c").AddComponent<FixedCounter>();
         Time.MaximumDeltaTime = 1f / 3f;
         Time.MaximumFixedStepsPerFrame = 3;
-        m_Engine.Host.RunFrame(1f);   // a hitch: a second of real time is a third of a second of game time
+        _engine.Host.RunFrame(1f);   // a hitch: a second of real time is a third of a second of game time
         Assert.Equal(3, counter.Steps);
         int most = 0;
         for (int i = 0; i < 20; i++)
         {
             int before = counter.Steps;
-            m_Engine.Host.RunFrame(1f / 60f);
+            _engine.Host.RunFrame(1f / 60f);
             most = Math.Max(most, counter.Steps - before);
         }
         Assert.Equal(3, most);
@@ -87,7 +87,7 @@ public sealed class TimeAndThreadTests : IDisposable
     {
         Time.TimeScale = 0.5f;
         float game0 = Time.GameTime, unscaled0 = Time.UnscaledTime, real0 = Time.RealtimeSinceStartup;
-        m_Engine.Host.RunSeconds(1f);
+        _engine.Host.RunSeconds(1f);
         Assert.Equal(0.5f, Time.GameTime - game0, 3);
         Assert.Equal(1f, Time.UnscaledTime - unscaled0, 3);
         Assert.Equal(1f, Time.RealtimeSinceStartup - real0, 3);
@@ -122,10 +122,10 @@ public sealed class TimeAndThreadTests : IDisposable
     {
         var user = new SceneObject("async").AddComponent<AsyncUser>();
         // Frames go by far faster than a thread starts on a busy machine: wait for the thread itself in real time.
-        Assert.True(m_Engine.Host.RunUntil(() => user.HandedOver, maxFrames: 2000), "did not happen: user.HandedOver");
+        Assert.True(_engine.Host.RunUntil(() => user.HandedOver, maxFrames: 2000), "did not happen: user.HandedOver");
         Assert.True(user.BackgroundDone.Wait(TimeSpan.FromSeconds(10)));
         // The answer comes from a thread of its own, whenever the machine gets to it.
-        Assert.True(m_Engine.Host.RunUntilSettled(() => user.Running is { IsCompleted: true }, 2000, HeadlessFixture.WallCeiling), "the await did not resume after the thread answered");
+        Assert.True(_engine.Host.RunUntilSettled(() => user.Running is { IsCompleted: true }, 2000, HeadlessFixture.WallCeiling), "the await did not resume after the thread answered");
         Assert.Equal(MainThread.ThreadId, user.ThreadAfterAwait);
         Assert.True(user.FrameAfter > user.FrameBefore);
     }
@@ -134,9 +134,9 @@ public sealed class TimeAndThreadTests : IDisposable
     public void Post_NeverRunsInline()
     {
         bool ran = false;
-        m_Engine.Host.Context.Post(_ => ran = true, null);
+        _engine.Host.Context.Post(_ => ran = true, null);
         Assert.False(ran);
-        m_Engine.Frame();
+        _engine.Frame();
         Assert.True(ran);
     }
 
@@ -157,7 +157,7 @@ public sealed class TimeAndThreadTests : IDisposable
         MainThread.Enqueue(() => throw new InvalidOperationException("bad action"));
         MainThread.Enqueue(() => seen.Add(-1));
         Assert.Empty(seen);
-        m_Engine.Frame();
+        _engine.Frame();
         Assert.Equal(1001, seen.Count);
         Assert.Equal(-1, seen[^1]);
         for (int w = 0; w < 4; w++)
@@ -165,7 +165,7 @@ public sealed class TimeAndThreadTests : IDisposable
             int[] mine = seen.Where(v => v >= w * 1000 && v < w * 1000 + 1000).ToArray();
             Assert.Equal(mine.Order(), mine);
         }
-        Assert.Contains(m_Engine.Logged, l => l.Message.Contains("bad action"));
+        Assert.Contains(_engine.Logged, l => l.Message.Contains("bad action"));
     }
 
     [Fact]
@@ -181,7 +181,7 @@ public sealed class TimeAndThreadTests : IDisposable
     [InlineData(false)]
     public void SendFromAWorker_RunsOnTheMainThread_OrGivesUpWhenNoFramePumps(bool framesRun)
     {
-        MainThreadContext context = m_Engine.Host.Context;
+        MainThreadContext context = _engine.Host.Context;
         context.SendTimeout = TimeSpan.FromMilliseconds(framesRun ? 20000 : 50);
         int ranOn = -1;
         Exception? failure = null;
@@ -191,7 +191,7 @@ public sealed class TimeAndThreadTests : IDisposable
             catch (Exception e) { failure = e; }
         });
         worker.Start();
-        for (int frame = 0; framesRun && frame < 2000 && !worker.Join(5); frame++) m_Engine.Frame();
+        for (int frame = 0; framesRun && frame < 2000 && !worker.Join(5); frame++) _engine.Frame();
         Assert.True(worker.Join(TimeSpan.FromSeconds(20)), "the worker is still waiting");
 
         if (framesRun) Assert.Equal((MainThread.ThreadId, null), (ranOn, failure));

@@ -6,24 +6,24 @@ namespace Bastionfray.Engine.Tests.DeviceStandIns;
 
 public sealed class DeviceInfoTests : IDisposable
 {
-    readonly EngineFixture m_Engine = new();
+    readonly EngineFixture _engine = new();
 
-    public void Dispose() => m_Engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
-    string IdFile => Path.Combine(m_Engine.DataDir, DesktopDeviceInfo.DeviceIdFile);
+    string IdFile => Path.Combine(_engine.DataDir, DesktopDeviceInfo.DeviceIdFile);
 
     [Fact]
     public void TheDeviceId_IsMadeOnce_KeptInTheDataFolder_AndNeverLogged()
     {
-        string id = new DesktopDeviceInfo(m_Engine.DataDir).DeviceId;
+        string id = new DesktopDeviceInfo(_engine.DataDir).DeviceId;
         Assert.Matches("^[0-9a-f]{32}$", id);
         Assert.Equal(id, File.ReadAllText(IdFile));
-        Assert.Equal(id, new DesktopDeviceInfo(m_Engine.DataDir).DeviceId);
+        Assert.Equal(id, new DesktopDeviceInfo(_engine.DataDir).DeviceId);
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(IdFile));
-        Assert.DoesNotContain(m_Engine.Logged, l => l.Message.Contains(id, StringComparison.Ordinal));
+        Assert.DoesNotContain(_engine.Logged, l => l.Message.Contains(id, StringComparison.Ordinal));
 
-        string elsewhere = Path.Combine(m_Engine.DataDir, "other");
+        string elsewhere = Path.Combine(_engine.DataDir, "other");
         Directory.CreateDirectory(elsewhere);
         Assert.NotEqual(id, new DesktopDeviceInfo(elsewhere).DeviceId);
     }
@@ -32,10 +32,10 @@ public sealed class DeviceInfoTests : IDisposable
     public void ADamagedIdFile_IsReplaced()
     {
         File.WriteAllText(IdFile, "not-an-id");
-        string id = new DesktopDeviceInfo(m_Engine.DataDir).DeviceId;
+        string id = new DesktopDeviceInfo(_engine.DataDir).DeviceId;
         Assert.Matches("^[0-9a-f]{32}$", id);
         Assert.Equal(id, File.ReadAllText(IdFile));
-        Assert.Contains(m_Engine.Logged, l => l.Level == LogLevel.Warning && l.Message.Contains(DesktopDeviceInfo.DeviceIdFile));
+        Assert.Contains(_engine.Logged, l => l.Level == LogLevel.Warning && l.Message.Contains(DesktopDeviceInfo.DeviceIdFile));
     }
 
     [Theory]

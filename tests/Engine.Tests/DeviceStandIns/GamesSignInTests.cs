@@ -7,11 +7,11 @@ namespace Bastionfray.Engine.Tests.DeviceStandIns;
 
 public sealed class GamesSignInTests : IDisposable
 {
-    readonly EngineFixture m_Engine = new();
+    readonly EngineFixture _engine = new();
 
-    public void Dispose() => m_Engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
-    string KeyFile => Path.Combine(m_Engine.DataDir, "config", DesktopGamesSignIn.KeyFileName);
+    string KeyFile => Path.Combine(_engine.DataDir, "config", DesktopGamesSignIn.KeyFileName);
 
     static string? Ask(DesktopGamesSignIn signIn)
     {
@@ -44,7 +44,7 @@ public sealed class GamesSignInTests : IDisposable
         Assert.DoesNotContain("device-secret", signIn.GetUserId(), StringComparison.Ordinal);
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(KeyFile));
-        Assert.DoesNotContain(m_Engine.Logged, l => l.Message.Contains(Convert.ToBase64String(key), StringComparison.Ordinal));
+        Assert.DoesNotContain(_engine.Logged, l => l.Message.Contains(Convert.ToBase64String(key), StringComparison.Ordinal));
 
         var restarted = new DesktopGamesSignIn(KeyFile, "audience-1", () => "device-secret", clock);
         restarted.ManuallyAuthenticate(_ => { });
@@ -71,7 +71,7 @@ public sealed class GamesSignInTests : IDisposable
         damaged.ManuallyAuthenticate(_ => { });
         Assert.NotEqual(player, damaged.GetUserId());
         Assert.StartsWith("desktop-", damaged.GetUserId(), StringComparison.Ordinal);
-        Assert.Contains(m_Engine.Logged, l => l.Message.Contains(DesktopGamesSignIn.PlayerFileName + " holds no player id", StringComparison.Ordinal));
+        Assert.Contains(_engine.Logged, l => l.Message.Contains(DesktopGamesSignIn.PlayerFileName + " holds no player id", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -85,7 +85,7 @@ public sealed class GamesSignInTests : IDisposable
         signIn.ManuallyAuthenticate(_ => { });
         Assert.Null(Ask(signIn));
         Assert.Equal("not base64 at all", File.ReadAllText(KeyFile));
-        Assert.Contains(m_Engine.Logged, l => l.Message.Contains("The sign-in key could not be read", StringComparison.Ordinal));
+        Assert.Contains(_engine.Logged, l => l.Message.Contains("The sign-in key could not be read", StringComparison.Ordinal));
     }
 
     sealed class FixedClock(DateTimeOffset now) : TimeProvider

@@ -10,11 +10,11 @@ using Bastionfray.Engine.Input;
 
 public sealed class NativeDialogTests : IDisposable
 {
-    readonly EngineFixture m_Engine = new();
-    readonly ScriptedInput m_Input = new();
+    readonly EngineFixture _engine = new();
+    readonly ScriptedInput _input = new();
 
-    public NativeDialogTests() => global::Bastionfray.Engine.Input.Input.SetBackend(m_Input);
-    public void Dispose() => m_Engine.Dispose();
+    public NativeDialogTests() => global::Bastionfray.Engine.Input.Input.SetBackend(_input);
+    public void Dispose() => _engine.Dispose();
 
     /// <summary>Stands for any widget or world control that reads input directly.</summary>
     sealed class Widget : Behaviour
@@ -31,10 +31,10 @@ public sealed class NativeDialogTests : IDisposable
 
     void Click(Vector2 at)
     {
-        m_Input.Press(at);
-        m_Engine.Frame();
-        m_Input.Release(at);
-        m_Engine.Frame();
+        _input.Press(at);
+        _engine.Frame();
+        _input.Release(at);
+        _engine.Frame();
     }
 
     [Fact]
@@ -49,18 +49,18 @@ public sealed class NativeDialogTests : IDisposable
         Assert.True(Devices.IsInputBlocked);
 
         Click(Centre);
-        m_Input.KeyDown(Key.Escape);
-        m_Engine.Frame();
-        m_Input.KeyUp(Key.Escape);
+        _input.KeyDown(Key.Escape);
+        _engine.Frame();
+        _input.KeyUp(Key.Escape);
         Click(new Vector2(5, 5));
         Assert.Equal(1, widget.Clicks);
         Assert.Equal(0, widget.Keys);
         Assert.True(dialog.IsShowing);
-        Assert.False(m_Engine.Host.QuitRequested);
+        Assert.False(_engine.Host.QuitRequested);
 
         Click(dialog.ButtonRect.Center);
         Assert.Equal(1, widget.Clicks);
-        Assert.True(m_Engine.Host.QuitRequested);
+        Assert.True(_engine.Host.QuitRequested);
     }
 
     [Fact]
@@ -68,14 +68,14 @@ public sealed class NativeDialogTests : IDisposable
     {
         Devices.Dialog.Show("Account already in use", "Close the game on that device, then restart this game.");
         var dialog = (WindowDialog)Devices.Dialog;
-        m_Engine.Frame();
-        m_Input.Press(Centre + new Vector2(0, 200));
-        m_Engine.Frame();
-        m_Input.MoveTo(dialog.ButtonRect.Center);
-        m_Engine.Frame();
-        m_Input.Release(dialog.ButtonRect.Center);
-        m_Engine.Frame();
-        Assert.False(m_Engine.Host.QuitRequested);
+        _engine.Frame();
+        _input.Press(Centre + new Vector2(0, 200));
+        _engine.Frame();
+        _input.MoveTo(dialog.ButtonRect.Center);
+        _engine.Frame();
+        _input.Release(dialog.ButtonRect.Center);
+        _engine.Frame();
+        Assert.False(_engine.Host.QuitRequested);
         Assert.True(dialog.IsShowing);
     }
 
@@ -86,9 +86,9 @@ public sealed class NativeDialogTests : IDisposable
         Devices.Dialog.Show("Title", "Message");
         var other = new ScriptedInput();
         global::Bastionfray.Engine.Input.Input.SetBackend(other);
-        m_Engine.Frame();
+        _engine.Frame();
         other.Press(Centre);
-        m_Engine.Frame(2);
+        _engine.Frame(2);
         Assert.Equal(0, widget.Clicks);
     }
 
@@ -102,6 +102,6 @@ public sealed class NativeDialogTests : IDisposable
         dialog.PressClose();
         Assert.False(Devices.IsInputBlocked);
         Assert.Equal([("a", "b")], dialog.Shown);
-        Assert.True(m_Engine.Host.QuitRequested);
+        Assert.True(_engine.Host.QuitRequested);
     }
 }

@@ -6,14 +6,14 @@ namespace Bastionfray.Engine.Tests.DeviceStandIns;
 
 public sealed class UrlOpenerTests : IDisposable
 {
-    readonly EngineFixture m_Engine = new();
-    readonly List<ProcessStartInfo> m_Started = new();
+    readonly EngineFixture _engine = new();
+    readonly List<ProcessStartInfo> _started = new();
 
-    public void Dispose() => m_Engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     DesktopUrlOpener Opener() => new(start =>
     {
-        m_Started.Add(start);
+        _started.Add(start);
         return true;
     });
 
@@ -33,8 +33,8 @@ public sealed class UrlOpenerTests : IDisposable
     public void AnythingButAbsoluteHttpsAndMailto_IsRefusedAndLogged_WithoutStartingAnything(string url)
     {
         Assert.False(Opener().Open(url));
-        Assert.Empty(m_Started);
-        Assert.Contains(m_Engine.Logged, l => l.Level == LogLevel.Warning && l.Message.StartsWith("Refused to open an address", StringComparison.Ordinal));
+        Assert.Empty(_started);
+        Assert.Contains(_engine.Logged, l => l.Level == LogLevel.Warning && l.Message.StartsWith("Refused to open an address", StringComparison.Ordinal));
     }
 
     public static TheoryData<string, bool> MailDrafts => new()
@@ -53,7 +53,7 @@ public sealed class UrlOpenerTests : IDisposable
     public void AMailDraft_CarriesOnlyASubjectAndABody_ToABoundedAddress(string url, bool accepted)
     {
         Assert.Equal(accepted, Opener().Open(url));
-        Assert.Equal(accepted ? 1 : 0, m_Started.Count);
+        Assert.Equal(accepted ? 1 : 0, _started.Count);
     }
 
     [Theory]
@@ -62,12 +62,12 @@ public sealed class UrlOpenerTests : IDisposable
     public void AnAcceptedAddress_GoesToTheDesktopOpenerAsOneArgument_WithoutAShell(string url)
     {
         Assert.True(Opener().Open(url));
-        ProcessStartInfo start = Assert.Single(m_Started);
+        ProcessStartInfo start = Assert.Single(_started);
         Assert.False(start.UseShellExecute);
         Assert.Equal(OperatingSystem.IsLinux() ? "xdg-open" : start.FileName, start.FileName);
         Assert.Equal([url], start.ArgumentList);
         Assert.Empty(start.Arguments);
-        Assert.DoesNotContain(m_Engine.Logged, l => l.Message.Contains("N-ID", StringComparison.Ordinal));   // a mail draft is not logged
+        Assert.DoesNotContain(_engine.Logged, l => l.Message.Contains("N-ID", StringComparison.Ordinal));   // a mail draft is not logged
     }
 
     [Fact]

@@ -8,11 +8,11 @@ using Bastionfray.Engine.Input;
 
 public sealed class TouchInputTests : IDisposable
 {
-    readonly EngineFixture m_Engine = new();
-    readonly ScriptedInput m_Script = new();
+    readonly EngineFixture _engine = new();
+    readonly ScriptedInput _script = new();
 
-    public TouchInputTests() => Engine.Input.Input.SetBackend(m_Script);
-    public void Dispose() => m_Engine.Dispose();
+    public TouchInputTests() => Engine.Input.Input.SetBackend(_script);
+    public void Dispose() => _engine.Dispose();
 
     /// <summary>Reads touch 0 in Update, the way game code does.</summary>
     sealed class Reader : Behaviour
@@ -36,14 +36,14 @@ public sealed class TouchInputTests : IDisposable
     public void Mouse_drag_gives_began_stationary_moved_ended_in_order_then_no_touch()
     {
         Reader r = AddReader();
-        m_Script.Press(new Vector2(100, 200));
-        m_Engine.Frame();
-        m_Engine.Frame();
-        m_Script.MoveTo(new Vector2(130, 180));
-        m_Engine.Frame();
-        m_Script.Release(new Vector2(140, 170));
-        m_Engine.Frame();
-        m_Engine.Frame();
+        _script.Press(new Vector2(100, 200));
+        _engine.Frame();
+        _engine.Frame();
+        _script.MoveTo(new Vector2(130, 180));
+        _engine.Frame();
+        _script.Release(new Vector2(140, 170));
+        _engine.Frame();
+        _engine.Frame();
 
         Assert.Equal(
         [
@@ -60,13 +60,13 @@ public sealed class TouchInputTests : IDisposable
     {
         var first = AddReader();
         var meddler = new SceneObject("Meddler").AddComponent<Meddler>();
-        meddler.Script = m_Script;
+        meddler.Script = _script;
         var last = AddReader();
-        m_Script.Press(new Vector2(5, 5));
-        m_Engine.Frame();
+        _script.Press(new Vector2(5, 5));
+        _engine.Frame();
         Assert.Equal(first.Seen, last.Seen);
         Assert.True(Engine.Input.Input.GetMouseButtonDown(MouseButton.Left));
-        m_Engine.Frame();
+        _engine.Frame();
         Assert.False(Engine.Input.Input.GetMouseButtonDown(MouseButton.Left));
         Assert.True(Engine.Input.Input.GetMouseButtonUp(MouseButton.Left));
     }
@@ -81,16 +81,16 @@ public sealed class TouchInputTests : IDisposable
     public void Fingers_keep_their_ids_and_end_on_their_own()
     {
         Reader r = AddReader();
-        m_Script.FingerDown(3, new Vector2(10, 10));
-        m_Engine.Frame();
-        m_Script.FingerDown(1, new Vector2(50, 50));
-        m_Engine.Frame();
+        _script.FingerDown(3, new Vector2(10, 10));
+        _engine.Frame();
+        _script.FingerDown(1, new Vector2(50, 50));
+        _engine.Frame();
         Assert.Equal([1, 3], Engine.Input.Input.Touches.Select(t => t.FingerId));
         Assert.Equal([TouchPhase.Began, TouchPhase.Stationary], Engine.Input.Input.Touches.Select(t => t.Phase));
-        m_Script.FingerUp(3);
-        m_Engine.Frame();
+        _script.FingerUp(3);
+        _engine.Frame();
         Assert.Equal([(1, TouchPhase.Stationary), (3, TouchPhase.Ended)], Engine.Input.Input.Touches.Select(t => (t.FingerId, t.Phase)));
-        m_Engine.Frame();
+        _engine.Frame();
         Assert.Equal(1, Engine.Input.Input.TouchCount);
         Assert.All(Engine.Input.Input.Touches, t => Assert.Equal(TouchType.Direct, t.Type));
     }
@@ -99,15 +99,15 @@ public sealed class TouchInputTests : IDisposable
     public void Cancelled_touches_end_as_cancelled_and_a_held_button_starts_nothing_until_released()
     {
         Reader r = AddReader();
-        m_Script.Press(new Vector2(1, 1));
-        m_Engine.Frame();
-        m_Script.CancelTouches();
-        m_Engine.Frame();
-        m_Engine.Frame();
-        m_Script.Release();
-        m_Engine.Frame();
-        m_Script.Press(new Vector2(2, 2));
-        m_Engine.Frame();
+        _script.Press(new Vector2(1, 1));
+        _engine.Frame();
+        _script.CancelTouches();
+        _engine.Frame();
+        _engine.Frame();
+        _script.Release();
+        _engine.Frame();
+        _script.Press(new Vector2(2, 2));
+        _engine.Frame();
         Assert.Equal([TouchPhase.Began, TouchPhase.Canceled, TouchPhase.Began], r.Seen.Select(s => s.Phase));
         Assert.Equal([1, 1, 0, 0, 1], r.Counts);
     }
@@ -116,33 +116,33 @@ public sealed class TouchInputTests : IDisposable
     public void Losing_focus_cancels_the_touch_in_progress()
     {
         Reader r = AddReader();
-        m_Script.Press(new Vector2(1, 1));
-        m_Engine.Frame();
-        m_Engine.Host.SetFocused(false);
-        m_Engine.Frame();
+        _script.Press(new Vector2(1, 1));
+        _engine.Frame();
+        _engine.Host.SetFocused(false);
+        _engine.Frame();
         Assert.Equal(TouchPhase.Canceled, r.Seen[^1].Phase);
-        m_Engine.Host.SetFocused(true);
-        m_Engine.Frame();
+        _engine.Host.SetFocused(true);
+        _engine.Frame();
         Assert.Equal(0, Engine.Input.Input.TouchCount);
     }
 
     [Fact]
     public void Keys_scroll_and_text_last_their_frame()
     {
-        m_Script.KeyDown(Key.P);
-        m_Script.Scroll(new Vector2(0, 2));
-        m_Script.Type("1h");
-        m_Engine.Frame();
+        _script.KeyDown(Key.P);
+        _script.Scroll(new Vector2(0, 2));
+        _script.Type("1h");
+        _engine.Frame();
         Assert.True(Engine.Input.Input.GetKeyDown(Key.P));
         Assert.Equal(new Vector2(0, 2), Engine.Input.Input.MouseScrollDelta);
         Assert.Equal("1h", Engine.Input.Input.InputString);
-        m_Engine.Frame();
+        _engine.Frame();
         Assert.True(Engine.Input.Input.GetKey(Key.P));
         Assert.False(Engine.Input.Input.GetKeyDown(Key.P));
         Assert.Equal(Vector2.Zero, Engine.Input.Input.MouseScrollDelta);
         Assert.Equal("", Engine.Input.Input.InputString);
-        m_Script.KeyUp(Key.P);
-        m_Engine.Frame();
+        _script.KeyUp(Key.P);
+        _engine.Frame();
         Assert.True(Engine.Input.Input.GetKeyUp(Key.P));
     }
 }

@@ -84,22 +84,22 @@ public class EngineRandomTests
     }
 
     // States whose next draw is the lowest and the highest 32-bit word.
-    static readonly EngineRandom.State s_Lowest = new(0, 1, 1, 0);
-    static readonly EngineRandom.State s_Highest = new(0, 1, 1, 0xFFFFE000);
+    static readonly EngineRandom.State s_lowest = new(0, 1, 1, 0);
+    static readonly EngineRandom.State s_highest = new(0, 1, 1, 0xFFFFE000);
 
     [Fact]
     public void Value_and_float_Range_reach_both_ends()
     {
-        Assert.Equal(0u, new EngineRandom(s_Lowest).NextUInt());
-        Assert.Equal(uint.MaxValue, new EngineRandom(s_Highest).NextUInt());
+        Assert.Equal(0u, new EngineRandom(s_lowest).NextUInt());
+        Assert.Equal(uint.MaxValue, new EngineRandom(s_highest).NextUInt());
 
-        Assert.Equal(0f, new EngineRandom(s_Lowest).NextValue());
-        Assert.Equal(1f, new EngineRandom(s_Highest).NextValue());
-        Assert.Equal(0.1f, new EngineRandom(s_Lowest).NextRange(0.1f, 0.7f));
-        Assert.Equal(0.7f, new EngineRandom(s_Highest).NextRange(0.1f, 0.7f));
-        Assert.Equal(-3f, new EngineRandom(s_Highest).NextRange(2f, -3f));
-        Assert.Equal(5, new EngineRandom(s_Lowest).NextRange(5, 9));
-        Assert.Equal(8, new EngineRandom(s_Highest).NextRange(5, 9));
+        Assert.Equal(0f, new EngineRandom(s_lowest).NextValue());
+        Assert.Equal(1f, new EngineRandom(s_highest).NextValue());
+        Assert.Equal(0.1f, new EngineRandom(s_lowest).NextRange(0.1f, 0.7f));
+        Assert.Equal(0.7f, new EngineRandom(s_highest).NextRange(0.1f, 0.7f));
+        Assert.Equal(-3f, new EngineRandom(s_highest).NextRange(2f, -3f));
+        Assert.Equal(5, new EngineRandom(s_lowest).NextRange(5, 9));
+        Assert.Equal(8, new EngineRandom(s_highest).NextRange(5, 9));
     }
 
     [Fact]

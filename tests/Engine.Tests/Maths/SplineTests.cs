@@ -6,17 +6,17 @@ namespace Bastionfray.Engine.Tests.Maths;
 
 public class SplineTests
 {
-    static readonly Vector3[] s_Bendy = { V(0, 0, 0), V(2, 1, 0), V(3, 3, 1), V(6, 2, 2), V(7, -1, 0) };
+    static readonly Vector3[] s_bendy = { V(0, 0, 0), V(2, 1, 0), V(3, 3, 1), V(6, 2, 2), V(7, -1, 0) };
 
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void The_curve_passes_through_every_knot(bool closed)
     {
-        var spline = new Spline(s_Bendy, closed);
-        int segments = closed ? s_Bendy.Length : s_Bendy.Length - 1;
-        for (int i = 0; i < s_Bendy.Length; i++) Equal(s_Bendy[i], spline.Evaluate((float)i / segments), 1e-5f);
-        if (!closed) Equal(s_Bendy[^1], spline.Evaluate(1f));
+        var spline = new Spline(s_bendy, closed);
+        int segments = closed ? s_bendy.Length : s_bendy.Length - 1;
+        for (int i = 0; i < s_bendy.Length; i++) Equal(s_bendy[i], spline.Evaluate((float)i / segments), 1e-5f);
+        if (!closed) Equal(s_bendy[^1], spline.Evaluate(1f));
     }
 
     [Fact]
@@ -43,7 +43,7 @@ public class SplineTests
     [InlineData(true, 0.999f)]
     public void Tangent_is_the_derivative_over_the_whole_curve(bool closed, float t)
     {
-        var spline = new Spline(s_Bendy, closed);
+        var spline = new Spline(s_bendy, closed);
         const float h = 1e-3f;
         Vector3 numeric = (spline.Evaluate(t + h) - spline.Evaluate(t - h)) / (2 * h);
         Equal(numeric, spline.EvaluateTangent(t), 2e-2f);
@@ -54,7 +54,7 @@ public class SplineTests
     [InlineData(true)]
     public void Length_and_distance_lookup_match_a_fine_walk(bool closed)
     {
-        var spline = new Spline(s_Bendy, closed);
+        var spline = new Spline(s_bendy, closed);
         const int steps = 100_000;
         var walked = new double[steps + 1];
         Vector3 previous = spline.Evaluate(0f);
@@ -78,7 +78,7 @@ public class SplineTests
     [Fact]
     public void A_closed_curve_wraps_smoothly()
     {
-        var spline = new Spline(s_Bendy, closed: true);
+        var spline = new Spline(s_bendy, closed: true);
         Equal(spline.Evaluate(0f), spline.Evaluate(1f));
         Equal(spline.Evaluate(0.25f), spline.Evaluate(1.25f));
         Equal(spline.Evaluate(0.75f), spline.Evaluate(-0.25f), 1e-4f);

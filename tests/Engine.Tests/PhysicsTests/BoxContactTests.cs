@@ -10,9 +10,9 @@ using Bastionfray.Engine.Physics;
 
 public sealed class BoxContactTests : IDisposable
 {
-    readonly EngineFixture m_Engine = new();
+    readonly EngineFixture _engine = new();
 
-    public void Dispose() => m_Engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     static OrientedBox Box(Vector3 center, Quaternion rotation, Vector3 half) =>
         new(center, Vector3.Transform(Vector3.UnitX, rotation), Vector3.Transform(Vector3.UnitY, rotation), Vector3.Transform(Vector3.UnitZ, rotation), half);
@@ -83,34 +83,34 @@ public sealed class BoxContactTests : IDisposable
 
     static Quaternion Turn(Vector3 axis, float degrees) => Quaternion.CreateFromAxisAngle(axis, degrees * MathF.PI / 180f);
 
-    static readonly Vector3 Block = new(0.5f, 0.25f, 0.5f);
+    static readonly Vector3 s_block = new(0.5f, 0.25f, 0.5f);
 
     /// <summary>Box pairs of every kind of meeting: A, then B.</summary>
-    static readonly Dictionary<string, (OrientedBox A, OrientedBox B)> s_Pairs = new()
+    static readonly Dictionary<string, (OrientedBox A, OrientedBox B)> s_pairs = new()
     {
         ["on a floor"] = (Box(new Vector3(0f, -0.5f, 0f), Quaternion.Identity, new Vector3(5f, 0.5f, 5f)), Box(new Vector3(0.3f, 0.49f, 0f), Quaternion.Identity, new Vector3(0.5f))),
-        ["stacked exactly"] = (Box(Vector3.Zero, Quaternion.Identity, Block), Box(new Vector3(0f, 0.5f, 0f), Quaternion.Identity, Block)),
-        ["stacked, a hair apart"] = (Box(Vector3.Zero, Quaternion.Identity, Block), Box(new Vector3(0f, 0.50001f, 0f), Quaternion.Identity, Block)),
-        ["stacked, a hair deep"] = (Box(Vector3.Zero, Quaternion.Identity, Block), Box(new Vector3(0f, 0.49999f, 0f), Quaternion.Identity, Block)),
-        ["side by side"] = (Box(Vector3.Zero, Quaternion.Identity, Block), Box(new Vector3(-1f, 0f, 0f), Quaternion.Identity, Block)),
-        ["stacked, shifted"] = (Box(Vector3.Zero, Quaternion.Identity, Block), Box(new Vector3(0.4f, 0.49f, -0.3f), Quaternion.Identity, Block)),
-        ["turned about the vertical"] = (Box(Vector3.Zero, Quaternion.Identity, Block), Box(new Vector3(0.2f, 0.48f, 0f), Turn(Vector3.UnitY, 30f), Block)),
-        ["barely turned"] = (Box(Vector3.Zero, Quaternion.Identity, Block), Box(new Vector3(0.1f, 0.49f, 0.1f), Turn(Vector3.UnitY, 0.005f), Block)),
+        ["stacked exactly"] = (Box(Vector3.Zero, Quaternion.Identity, s_block), Box(new Vector3(0f, 0.5f, 0f), Quaternion.Identity, s_block)),
+        ["stacked, a hair apart"] = (Box(Vector3.Zero, Quaternion.Identity, s_block), Box(new Vector3(0f, 0.50001f, 0f), Quaternion.Identity, s_block)),
+        ["stacked, a hair deep"] = (Box(Vector3.Zero, Quaternion.Identity, s_block), Box(new Vector3(0f, 0.49999f, 0f), Quaternion.Identity, s_block)),
+        ["side by side"] = (Box(Vector3.Zero, Quaternion.Identity, s_block), Box(new Vector3(-1f, 0f, 0f), Quaternion.Identity, s_block)),
+        ["stacked, shifted"] = (Box(Vector3.Zero, Quaternion.Identity, s_block), Box(new Vector3(0.4f, 0.49f, -0.3f), Quaternion.Identity, s_block)),
+        ["turned about the vertical"] = (Box(Vector3.Zero, Quaternion.Identity, s_block), Box(new Vector3(0.2f, 0.48f, 0f), Turn(Vector3.UnitY, 30f), s_block)),
+        ["barely turned"] = (Box(Vector3.Zero, Quaternion.Identity, s_block), Box(new Vector3(0.1f, 0.49f, 0.1f), Turn(Vector3.UnitY, 0.005f), s_block)),
         ["edges crossed"] = (Box(Vector3.Zero, Turn(Vector3.UnitZ, 45f), new Vector3(0.5f)), Box(new Vector3(0f, 1.3f, 0f), Turn(Vector3.UnitX, 45f), new Vector3(0.5f))),
         ["edges crossed, apart"] = (Box(Vector3.Zero, Turn(Vector3.UnitZ, 45f), new Vector3(0.5f)), Box(new Vector3(0f, 1.42f, 0f), Turn(Vector3.UnitX, 45f), new Vector3(0.5f))),
         ["on an edge"] = (Box(new Vector3(0f, -0.5f, 0f), Quaternion.Identity, new Vector3(5f, 0.5f, 5f)), Box(new Vector3(0.3f, 0.673f, 0f), Turn(Vector3.UnitZ, 30f), new Vector3(0.5f))),
-        ["deep"] = (Box(Vector3.Zero, Quaternion.Identity, Block), Box(new Vector3(0.1f, 0.1f, 0f), Turn(Vector3.Normalize(new Vector3(1f, 2f, 3f)), 20f), Block)),
-        ["the same place"] = (Box(Vector3.Zero, Quaternion.Identity, Block), Box(Vector3.Zero, Quaternion.Identity, Block)),
+        ["deep"] = (Box(Vector3.Zero, Quaternion.Identity, s_block), Box(new Vector3(0.1f, 0.1f, 0f), Turn(Vector3.Normalize(new Vector3(1f, 2f, 3f)), 20f), s_block)),
+        ["the same place"] = (Box(Vector3.Zero, Quaternion.Identity, s_block), Box(Vector3.Zero, Quaternion.Identity, s_block)),
         // Every face as shallow as every other: the first of equals must win.
         ["two cubes in one place"] = (Box(Vector3.Zero, Quaternion.Identity, new Vector3(0.5f)), Box(Vector3.Zero, Quaternion.Identity, new Vector3(0.5f))),
         ["two cubes crossed in one place"] = (Box(Vector3.Zero, Turn(Vector3.UnitZ, 45f), new Vector3(0.5f)), Box(Vector3.Zero, Turn(Vector3.UnitX, 45f), new Vector3(0.5f))),
         ["an octagon of contacts"] = (Box(Vector3.Zero, Quaternion.Identity, new Vector3(0.5f)), Box(new Vector3(0f, 0.79f, 0f), Turn(Vector3.UnitY, 45f), new Vector3(0.6f, 0.3f, 0.6f))),
         // Negative zeros in the axes and the offset: a dot product's zero keeps or loses its sign by how it is summed.
-        ["negative zeros"] = (new OrientedBox(new Vector3(0f, 0f, -0f), new Vector3(1f, -0f, -0f), new Vector3(-0f, 1f, -0f), new Vector3(-0f, -0f, 1f), Block),
-            new OrientedBox(new Vector3(-0f, 0.45f, -0f), new Vector3(-1f, 0f, -0f), new Vector3(-0f, -1f, 0f), new Vector3(0f, -0f, 1f), Block)),
+        ["negative zeros"] = (new OrientedBox(new Vector3(0f, 0f, -0f), new Vector3(1f, -0f, -0f), new Vector3(-0f, 1f, -0f), new Vector3(-0f, -0f, 1f), s_block),
+            new OrientedBox(new Vector3(-0f, 0.45f, -0f), new Vector3(-1f, 0f, -0f), new Vector3(-0f, -1f, 0f), new Vector3(0f, -0f, 1f), s_block)),
     };
 
-    public static TheoryData<string> PairNames => new(s_Pairs.Keys);
+    public static TheoryData<string> PairNames => new(s_pairs.Keys);
 
     /// <summary>Count, normal and points of both forms, compared by their bits.</summary>
     static void AssertSameAsPlainForm(in OrientedBox a, in OrientedBox b, string name)
@@ -131,7 +131,7 @@ public sealed class BoxContactTests : IDisposable
     [MemberData(nameof(PairNames))]
     public void Each_kind_of_meeting_gives_the_plain_forms_contacts_to_the_bit(string name)
     {
-        (OrientedBox a, OrientedBox b) = s_Pairs[name];
+        (OrientedBox a, OrientedBox b) = s_pairs[name];
         AssertSameAsPlainForm(a, b, name);
         AssertSameAsPlainForm(b, a, name + ", the other way round");
     }
@@ -155,8 +155,8 @@ public sealed class BoxContactTests : IDisposable
             Vector3 Near() => n % 4 == 0
                 ? new Vector3(random.Next(-4, 5), random.Next(-4, 5), random.Next(-4, 5)) * 0.25f
                 : new Vector3((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f) * 2.5f;
-            Vector3 half = n % 5 == 0 ? RandomHalf(random) : Block;
-            OrientedBox a = Box(Near() * 0.1f, Pose(), half), b = Box(Near(), Pose(), n % 7 == 0 ? RandomHalf(random) : Block);
+            Vector3 half = n % 5 == 0 ? RandomHalf(random) : s_block;
+            OrientedBox a = Box(Near() * 0.1f, Pose(), half), b = Box(Near(), Pose(), n % 7 == 0 ? RandomHalf(random) : s_block);
             AssertSameAsPlainForm(a, b, $"pair {n}");
             if (BoxBoxContact.Collide(a, b, points, out _) > 0) touching++;
         }
@@ -197,20 +197,20 @@ public sealed class BoxContactTests : IDisposable
                 box.Transform.Rotation = RandomRotation(random);
                 boxes.Add(box);
             }
-            m_Engine.Steps(150);
+            _engine.Steps(150);
             var print = new System.Text.StringBuilder();
             foreach (SceneObject box in boxes)
             {
                 print.Append(box.Transform.Position.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
                 EngineObject.Destroy(box);
             }
-            m_Engine.Steps(1);
+            _engine.Steps(1);
             return print.ToString();
         }
 
         string several = Fall(threads: true), one = Fall(threads: false);
         Assert.Equal(one, several);
-        Assert.Empty(m_Engine.Errors);
+        Assert.Empty(_engine.Errors);
     }
 
     [Fact]
@@ -221,12 +221,12 @@ public sealed class BoxContactTests : IDisposable
         box.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1f, 0f, 0.3f)), 0.6f);
         var body = box.GetComponent<Rigidbody>()!;
 
-        Assert.True(m_Engine.Host.RunUntil(() => body.IsSleeping, 60 * 20), "the box never came to rest");
+        Assert.True(_engine.Host.RunUntil(() => body.IsSleeping, 60 * 20), "the box never came to rest");
 
         Assert.InRange(box.Transform.Position.Y, 0.48f, 0.51f);
         Vector3 up = Vector3.Transform(Vector3.UnitY, box.Transform.Rotation), right = Vector3.Transform(Vector3.UnitX, box.Transform.Rotation);
         float flat = MathF.Max(MathF.Max(MathF.Abs(up.Y), MathF.Abs(right.Y)), MathF.Abs(Vector3.Cross(up, right).Y));
         Assert.True(flat > 0.999f, $"the box rests tilted: {box.Transform.Rotation}");
-        Assert.Empty(m_Engine.Errors);
+        Assert.Empty(_engine.Errors);
     }
 }

@@ -8,9 +8,9 @@ using Bastionfray.Engine.Physics;
 
 public sealed class CallbackTests : IDisposable
 {
-    readonly EngineFixture m_Engine = new();
+    readonly EngineFixture _engine = new();
 
-    public void Dispose() => m_Engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     [Fact]
     public void Trigger_ReportsEnterAndExit_WithoutChangingTheOtherBodysMotion()
@@ -25,7 +25,7 @@ public sealed class CallbackTests : IDisposable
         var ballRecorder = ball.AddComponent<ContactRecorder>();
         rb.Velocity = new Vector3(5f, 0f, 0f);
 
-        m_Engine.Steps(60);   // 1.2 s: through the 2 m zone and out
+        _engine.Steps(60);   // 1.2 s: through the 2 m zone and out
 
         Assert.Equal(new Vector3(5f, 0f, 0f), rb.Velocity);
         Assert.Equal(-3f + 5f * 1.2f, ball.Transform.Position.X, 2);
@@ -64,7 +64,7 @@ public sealed class CallbackTests : IDisposable
         var ball = PhysicsScene.Sphere("ball", new Vector3(1f, 6f, 0f), 0.2f);
         ball.GetComponent<Rigidbody>()!.IsKinematic = true;
         Collider crateCollider = crate.GetComponent<BoxCollider>()!;
-        m_Engine.Steps(20);
+        _engine.Steps(20);
         int before = recorder.Events.Count(e => e.Kind == "TriggerEnter" && e.Other!.Name is "crate" or "block" or "ball");
         Assert.Equal(enters ? 0 : 1, before);
 
@@ -77,14 +77,14 @@ public sealed class CallbackTests : IDisposable
             case "ignore the layer pair": Physics.IgnoreLayerCollision(0, 5); break;
             case "move the crate to an ignored layer":
                 Physics.IgnoreLayerCollision(0, 6);
-                m_Engine.Steps(5);
+                _engine.Steps(5);
                 crate.Layer = 6;
                 break;
             case "ignore the collider pair": Physics.IgnoreCollision(zone.GetComponent<BoxCollider>()!, crateCollider); break;
             case "exclude the zone's layer": crateCollider.ExcludeLayers = 1 << 0; break;
             case "turn the crate's collisions off": crate.GetComponent<Rigidbody>()!.DetectCollisions = false; break;
         }
-        m_Engine.Steps(80);
+        _engine.Steps(80);
 
         string name = change == "place a static block in" ? "block" : change == "drop a ball in" ? "ball" : "crate";
         Assert.Equal(1, recorder.Events.Count(e => e.Kind == "TriggerEnter" && e.Other!.Name == name));
@@ -104,9 +104,9 @@ public sealed class CallbackTests : IDisposable
         var recorder = zone.AddComponent<ContactRecorder>();
         var blocks = new SceneObject[3];
         for (int i = 0; i < blocks.Length; i++) blocks[i] = PhysicsScene.Box("block" + i, new Vector3(-1f + i, 0f, 0f), new Vector3(0.3f, 0.3f, 0.3f), kinematic: true);
-        m_Engine.Steps(40);   // long past the blocks' rest
+        _engine.Steps(40);   // long past the blocks' rest
         int stays = recorder.Count("TriggerStay");
-        m_Engine.Steps(10);
+        _engine.Steps(10);
         Assert.Equal(stays + 30, recorder.Count("TriggerStay"));
 
         switch (change)
@@ -115,9 +115,9 @@ public sealed class CallbackTests : IDisposable
             case "disable its collider": blocks[1].GetComponent<BoxCollider>()!.Enabled = false; break;
             case "place it outside": blocks[1].Transform.Position = new Vector3(10f, 0f, 0f); break;
         }
-        m_Engine.Steps(2);
+        _engine.Steps(2);
         stays = recorder.Count("TriggerStay");
-        m_Engine.Steps(10);
+        _engine.Steps(10);
 
         Assert.Equal(3, recorder.Count("TriggerEnter"));
         Assert.Equal("block1", Assert.Single(recorder.Events, e => e.Kind == "TriggerExit").Other!.Name);
@@ -131,16 +131,16 @@ public sealed class CallbackTests : IDisposable
         zone.GetComponent<BoxCollider>()!.IsTrigger = true;
         var blocks = new SceneObject[3];
         for (int i = 0; i < blocks.Length; i++) blocks[i] = PhysicsScene.Box("block" + i, new Vector3(-1f + i, 0f, 0f), new Vector3(0.3f, 0.3f, 0.3f), kinematic: true);
-        m_Engine.Steps(120);   // long past the bodies' sleep: the zone holds all three without looking at them
+        _engine.Steps(120);   // long past the bodies' sleep: the zone holds all three without looking at them
 
         var late = blocks[1].AddComponent<ContactRecorder>();
-        m_Engine.Steps(10);
+        _engine.Steps(10);
         Assert.Equal(10, late.Count("TriggerStay"));
         Assert.All(late.Events, e => Assert.Equal("zone", e.Other!.Name));
 
         var listener = zone.AddComponent<ContactRecorder>();
         EngineObject.Destroy(late);
-        m_Engine.Steps(10);
+        _engine.Steps(10);
         Assert.Equal(10, late.Count("TriggerStay"));
         Assert.Equal(30, listener.Count("TriggerStay"));
     }
@@ -156,14 +156,14 @@ public sealed class CallbackTests : IDisposable
         var recorder = zone.AddComponent<ContactRecorder>();
         var crate = PhysicsScene.Box("crate", new Vector3(0.9f, 0.9f, 0f), new Vector3(0.1f, 0.1f, 0.1f), kinematic: true);
 
-        m_Engine.Steps(6);
+        _engine.Steps(6);
         Assert.Equal(1, recorder.Count("TriggerEnter"));
         Assert.InRange(recorder.Count("TriggerStay"), 4, 5);
 
         if (change == "shrink the zone") zone.GetComponent<SphereCollider>()!.Radius = 1f;
         else crate.Transform.Position = new Vector3(1.3f, 1.3f, 0f);
         int stays = recorder.Count("TriggerStay");
-        m_Engine.Steps(3);
+        _engine.Steps(3);
 
         Assert.Equal(1, recorder.Count("TriggerExit"));
         Assert.Equal(stays, recorder.Count("TriggerStay"));
@@ -179,7 +179,7 @@ public sealed class CallbackTests : IDisposable
         var ball = PhysicsScene.Sphere("ball", new Vector3(0f, 3f, 0f));
         var recorder = ball.AddComponent<ContactRecorder>();
         ball.GetComponent<Rigidbody>()!.Velocity = new Vector3(0f, 0f, speed);
-        m_Engine.Steps(60);
+        _engine.Steps(60);
         Assert.Equal(1, recorder.Count("CollisionEnter"));
         ContactPoint contact = recorder.Events.First(e => e.Kind == "CollisionEnter").Collision!.GetContact(0);
         Assert.InRange(contact.Point.Y, -0.1f, 0.1f);
@@ -200,11 +200,11 @@ public sealed class CallbackTests : IDisposable
                 foreach (SceneObject b in boxes) EngineObject.Destroy(b);
             };
 
-        m_Engine.Steps(60);
+        _engine.Steps(60);
 
         Assert.Equal(1, calls);
         Assert.All(boxes, b => Assert.False(b.IsAlive));
-        Assert.Empty(m_Engine.Errors);
+        Assert.Empty(_engine.Errors);
         Assert.False(Physics.Raycast(new Vector3(2f, 5f, 0f), -Vector3.UnitY, out RaycastHit hit, 10f) && hit.Distance < 4.5f);
     }
 
@@ -219,12 +219,12 @@ public sealed class CallbackTests : IDisposable
         root.AddComponent<Rigidbody>();
         var recorder = root.AddComponent<ContactRecorder>();
 
-        m_Engine.Steps(5);
+        _engine.Steps(5);
         Assert.Equal(1, recorder.Count("CollisionEnter"));
         Assert.True(recorder.Count("CollisionStay") > 0);
 
         child.SetActive(false);
-        m_Engine.Steps(2);
+        _engine.Steps(2);
         Assert.Equal(1, recorder.Count("CollisionExit"));
     }
 
@@ -236,10 +236,10 @@ public sealed class CallbackTests : IDisposable
         box.AddComponent<Thrower>();
         var recorder = box.AddComponent<ContactRecorder>();
 
-        m_Engine.Steps(15);
+        _engine.Steps(15);
 
         Assert.Equal(1, recorder.Count("CollisionEnter"));
-        Assert.Contains(m_Engine.Errors, e => e.Contains("Thrower"));
+        Assert.Contains(_engine.Errors, e => e.Contains("Thrower"));
     }
 
     sealed class Thrower : Behaviour, ICollisionListener

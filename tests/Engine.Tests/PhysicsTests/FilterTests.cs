@@ -9,9 +9,9 @@ using Bastionfray.Engine.Physics;
 public sealed class FilterTests : IDisposable
 {
     const int PlayerProjectile = 10, EnemyProjectile = 11, Debris = 12, Ground = 13;
-    readonly EngineFixture m_Engine = new();
+    readonly EngineFixture _engine = new();
 
-    public void Dispose() => m_Engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     /// <summary>Shoots a sphere at a kinematic block; true when it came out the other side.</summary>
     bool PassesThrough(SceneObject projectile)
@@ -19,7 +19,7 @@ public sealed class FilterTests : IDisposable
         var rb = projectile.GetComponent<Rigidbody>()!;
         rb.UseGravity = false;
         rb.Velocity = new Vector3(10f, 0f, 0f);
-        m_Engine.Steps(40);
+        _engine.Steps(40);
         return projectile.Transform.Position.X > 2f;
     }
 
@@ -50,13 +50,13 @@ public sealed class FilterTests : IDisposable
         var debris = PhysicsScene.Box("debris", new Vector3(0f, 1f, 0f), layer: Debris);
         var block = PhysicsScene.Box("block", new Vector3(3f, 1f, 0f));
 
-        m_Engine.Steps(50);
+        _engine.Steps(50);
         Assert.True(debris.Transform.Position.Y < -1f, "debris falls through the ground");
         Assert.InRange(block.Transform.Position.Y, 0.4f, 0.6f);
 
         Physics.IgnoreLayerCollision(Debris, Ground, false);
         var second = PhysicsScene.Box("second", new Vector3(-3f, 1f, 0f), layer: Debris);
-        m_Engine.Steps(50);
+        _engine.Steps(50);
         Assert.InRange(second.Transform.Position.Y, 0.4f, 0.6f);
         Assert.Throws<ArgumentOutOfRangeException>(() => Physics.IgnoreLayerCollision(32, 0));
     }
@@ -72,7 +72,7 @@ public sealed class FilterTests : IDisposable
         PhysicsScene.Floor(layer: Ground);
         Physics.IgnoreLayerCollision(Debris, Ground);
         var box = PhysicsScene.Box("box", new Vector3(0f, 3f, 0f));
-        m_Engine.Steps(5);
+        _engine.Steps(5);
         switch (change)
         {
             case "layer": box.Layer = Debris; break;
@@ -80,11 +80,11 @@ public sealed class FilterTests : IDisposable
             case "layer matrix": Physics.IgnoreLayerCollision(0, Ground); break;
             case "layer, then back":
                 box.Layer = Debris;
-                m_Engine.Steps(1);
+                _engine.Steps(1);
                 box.Layer = 0;
                 break;
         }
-        m_Engine.Steps(100);
+        _engine.Steps(100);
         if (fallsThrough) Assert.True(box.Transform.Position.Y < -1f, $"after a change of {change} the box falls through");
         else Assert.InRange(box.Transform.Position.Y, 0.4f, 0.6f);
     }
@@ -99,7 +99,7 @@ public sealed class FilterTests : IDisposable
         Physics.IgnoreCollision(ignored.GetComponent<BoxCollider>()!, floor.GetComponent<BoxCollider>()!);
         ghost.GetComponent<Rigidbody>()!.DetectCollisions = false;
 
-        m_Engine.Steps(50);
+        _engine.Steps(50);
 
         Assert.True(Physics.GetIgnoreCollision(floor.GetComponent<BoxCollider>()!, ignored.GetComponent<BoxCollider>()!));
         Assert.True(ignored.Transform.Position.Y < -1f);
@@ -107,7 +107,7 @@ public sealed class FilterTests : IDisposable
         Assert.InRange(resting.Transform.Position.Y, 0.4f, 0.6f);
 
         resting.GetComponent<Rigidbody>()!.DetectCollisions = false;
-        m_Engine.Steps(50);
+        _engine.Steps(50);
         Assert.True(resting.Transform.Position.Y < -1f, "switching collisions off drops what rests");
     }
 }

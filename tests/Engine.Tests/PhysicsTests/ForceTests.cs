@@ -5,9 +5,9 @@ namespace Bastionfray.Engine.Tests.PhysicsTests;
 
 public sealed class ForceTests : IDisposable
 {
-    readonly EngineFixture m_Engine = new();
+    readonly EngineFixture _engine = new();
 
-    public void Dispose() => m_Engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     static Rigidbody FloatingBox(Vector3 position, float mass = 1f) =>
         PhysicsScene.Box("box", position, gravity: false, mass: mass).GetComponent<Rigidbody>()!;
@@ -40,7 +40,7 @@ public sealed class ForceTests : IDisposable
         rb.AddExplosionForce(100f, Vector3.Zero, 4f);
         kinematic.AddExplosionForce(100f, Vector3.Zero, 4f, 0f, ForceMode.VelocityChange);
         Assert.Equal(Vector3.Zero, rb.Velocity);
-        m_Engine.Steps(1);
+        _engine.Steps(1);
 
         Assert.Equal(100f * 0.5f / 2f * 0.02f, rb.Velocity.X, 4);
         Assert.Equal(Vector3.Zero, kinematic.Velocity);
@@ -58,9 +58,9 @@ public sealed class ForceTests : IDisposable
 
         rb.AddForce(new Vector3(10f, 0f, 0f), mode);
         Assert.Equal(immediate ? expectedVelocity : 0f, rb.Velocity.X, 4);
-        m_Engine.Steps(1);
+        _engine.Steps(1);
         Assert.Equal(expectedVelocity, rb.Velocity.X, 3);
-        m_Engine.Steps(1);
+        _engine.Steps(1);
         Assert.Equal(expectedVelocity, rb.Velocity.X, 3);
     }
 
@@ -84,11 +84,11 @@ public sealed class ForceTests : IDisposable
         Rigidbody rb = FloatingBox(Vector3.Zero);
         rb.Sleep();
         Assert.True(rb.IsSleeping);
-        m_Engine.Steps(3);
+        _engine.Steps(3);
         Assert.True(rb.IsSleeping);
 
         rb.AddForce(Vector3.UnitX, ForceMode.VelocityChange);
-        m_Engine.Steps(2);
+        _engine.Steps(2);
         Assert.False(rb.IsSleeping);
         Assert.True(rb.Transform.Position.X > 0.01f);
     }

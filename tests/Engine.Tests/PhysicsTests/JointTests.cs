@@ -6,9 +6,9 @@ namespace Bastionfray.Engine.Tests.PhysicsTests;
 
 public sealed class JointTests : IDisposable
 {
-    readonly EngineFixture m_Engine = new();
+    readonly EngineFixture _engine = new();
 
-    public void Dispose() => m_Engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     sealed class BreakRecorder : Behaviour, IJointBreakListener
     {
@@ -33,7 +33,7 @@ public sealed class JointTests : IDisposable
         joint.BreakForce = breakForce;
         var recorder = hanging.AddComponent<BreakRecorder>();
 
-        m_Engine.Steps(100);
+        _engine.Steps(100);
 
         Assert.Equal(breaks ? 1 : 0, recorder.Forces.Count);
         Assert.Equal(breaks, !joint.IsAlive);
@@ -59,7 +59,7 @@ public sealed class JointTests : IDisposable
         var lower = bottom.AddComponent<FixedJoint>();
         lower.ConnectedBody = middle.GetComponent<Rigidbody>();
 
-        m_Engine.Steps(50);
+        _engine.Steps(50);
 
         Assert.InRange(bottom.Transform.Position.Y, 7.95f, 8.01f);
         Assert.InRange(middle.Transform.Position.Y, 8.95f, 9.01f);
@@ -88,13 +88,13 @@ public sealed class JointTests : IDisposable
         joint.Swing2Limit = swing;
         joint.LowTwistLimit = -20f;
         joint.HighTwistLimit = 20f;
-        m_Engine.Steps(1);
+        _engine.Steps(1);
 
         rb.AddForce(new Vector3(6f, 0f, 0f), ForceMode.VelocityChange);
         float worst = 0f;
         for (int i = 0; i < 60; i++)
         {
-            m_Engine.Steps(1);
+            _engine.Steps(1);
             float tilt = MathF.Acos(Math.Clamp(Vector3.Dot(limb.Transform.Up, Vector3.UnitY), -1f, 1f)) * 180f / MathF.PI;
             worst = MathF.Max(worst, tilt);
             Vector3 pivot = limb.Transform.TransformPoint(new Vector3(0f, 1f, 0f));

@@ -8,9 +8,9 @@ using Bastionfray.Engine.Physics;
 
 public sealed class LifecycleAndDebugTests : IDisposable
 {
-    readonly EngineFixture m_Engine = new();
+    readonly EngineFixture _engine = new();
 
-    public void Dispose() => m_Engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     [Fact]
     public void ClonedTemplate_GetsItsOwnBody_WithTheTemplatesSettings()
@@ -65,13 +65,13 @@ public sealed class LifecycleAndDebugTests : IDisposable
         var box = PhysicsScene.Box("box", new Vector3(0f, 50f, 0f));
         box.GetComponent<Rigidbody>()!.Interpolation = RigidbodyInterpolation.Interpolate;
         var plain = PhysicsScene.Box("plain", new Vector3(5f, 50f, 0f));
-        m_Engine.Steps(20);
+        _engine.Steps(20);
 
         int interpolatedMoves = 0, plainMoves = 0;
         for (int i = 0; i < 30; i++)
         {
             float y = box.Transform.Position.Y, plainY = plain.Transform.Position.Y;
-            m_Engine.Frame();
+            _engine.Frame();
             if (box.Transform.Position.Y < y) interpolatedMoves++;
             if (plain.Transform.Position.Y < plainY) plainMoves++;
         }
@@ -98,7 +98,7 @@ public sealed class LifecycleAndDebugTests : IDisposable
         Assert.Contains(lines, l => l.Color == PhysicsDebug.HitColor && l.Start == new Vector3(0f, 5f, 0f));
         Assert.Equal(12, lines.Count(l => l.Color == PhysicsDebug.StaticColor));
         Assert.NotEmpty(PhysicsDebug.CastLines);
-        m_Engine.Frame();
+        _engine.Frame();
         Assert.Empty(PhysicsDebug.CastLines);
     }
 }

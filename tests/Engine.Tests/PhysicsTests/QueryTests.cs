@@ -10,7 +10,7 @@ using Bastionfray.Engine.Physics;
 public sealed class QueryTests : IDisposable
 {
     const int MaskedLayer = 8;
-    readonly EngineFixture m_Engine = new();
+    readonly EngineFixture _engine = new();
 
     public QueryTests()
     {
@@ -22,7 +22,7 @@ public sealed class QueryTests : IDisposable
         PhysicsScene.Box("behindTrigger", new Vector3(0f, 5f, 10f), body: false);
     }
 
-    public void Dispose() => m_Engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     public static TheoryData<string, Vector3, Vector3, float, int, QueryTriggerInteraction, string?, float> RayCases => new()
     {

@@ -13,9 +13,9 @@ using Bastionfray.Engine.Physics;
 /// </summary>
 public sealed class ReplayOrderTests : IDisposable
 {
-    readonly EngineFixture m_Engine = new();
+    readonly EngineFixture _engine = new();
 
-    public void Dispose() => m_Engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     // Places spread over the field in an order unrelated to their making.
     static Vector3 Scattered(int i, float y) => new(((i * 7) % 12) * 1.5f - 9f, y, ((i * 5) % 12) * 1.5f - 9f);
@@ -25,7 +25,7 @@ public sealed class ReplayOrderTests : IDisposable
     {
         string[] names = Enumerable.Range(0, 12).Select(i => "s" + i).ToArray();
         for (int i = 0; i < names.Length; i++) PhysicsScene.Sphere(names[i], Scattered(i, 0f), 0.4f, body: i % 3 == 0);
-        m_Engine.Steps(1);
+        _engine.Steps(1);
 
         Assert.Equal(names, Physics.OverlapSphere(Vector3.Zero, 30f).Select(c => c.Name));
         Assert.Equal(names, Physics.OverlapBox(Vector3.Zero, new Vector3(15f, 1f, 15f), Quaternion.Identity).Select(c => c.Name));
@@ -35,7 +35,7 @@ public sealed class ReplayOrderTests : IDisposable
 
         // A ray along a row of them: every hit, in the same order.
         for (int i = 0; i < 6; i++) PhysicsScene.Sphere("row" + i, new Vector3(40f, 0f, (i * 5 % 6) * 2f), 0.4f, body: false);
-        m_Engine.Steps(1);
+        _engine.Steps(1);
         Assert.Equal(Enumerable.Range(0, 6).Select(i => "row" + i), Physics.RaycastAll(new Vector3(40f, 0f, -5f), Vector3.UnitZ).Select(h => h.Collider.Name));
     }
 
@@ -50,7 +50,7 @@ public sealed class ReplayOrderTests : IDisposable
             if (kind == "CollisionEnter") order.Add(box.Name);
         };
 
-        m_Engine.Steps(3);
+        _engine.Steps(3);
 
         Assert.Equal(boxes.Select(b => b.Name), order);
     }
@@ -68,7 +68,7 @@ public sealed class ReplayOrderTests : IDisposable
         var balls = Enumerable.Range(0, 10).Select(i => PhysicsScene.Sphere("t" + i, Scattered(i, 0f), 0.4f)).ToList();
         foreach (SceneObject ball in balls) ball.GetComponent<Rigidbody>()!.UseGravity = false;
 
-        m_Engine.Steps(2);
+        _engine.Steps(2);
 
         Assert.Equal(balls.Select(b => b.Name), order);
     }

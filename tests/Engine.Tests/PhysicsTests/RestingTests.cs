@@ -7,9 +7,9 @@ namespace Bastionfray.Engine.Tests.PhysicsTests;
 /// <summary>A world whose bodies all rest skips the solver; anything that should wake a body still does.</summary>
 public sealed class RestingTests : IDisposable
 {
-    readonly EngineFixture m_Engine = new();
+    readonly EngineFixture _engine = new();
 
-    public void Dispose() => m_Engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     /// <summary>A box resting on a kinematic pillar, everything asleep and the solver idle.</summary>
     (Rigidbody Box, SceneObject Pillar) RestingScene()
@@ -17,8 +17,8 @@ public sealed class RestingTests : IDisposable
         PhysicsScene.Floor();
         SceneObject pillar = PhysicsScene.Box("pillar", new Vector3(0f, 1f, 0f), new Vector3(1f, 2f, 1f), kinematic: true);
         Rigidbody box = PhysicsScene.Box("box", new Vector3(0f, 2.5f, 0f)).GetComponent<Rigidbody>()!;
-        Assert.True(m_Engine.Host.RunUntil(() => box.IsSleeping && PhysicsSystem.Current.JWorld.RigidBodies.Active.Length == 0, 60 * 20), "the scene never came to rest");
-        m_Engine.Steps(2);
+        Assert.True(_engine.Host.RunUntil(() => box.IsSleeping && PhysicsSystem.Current.JWorld.RigidBodies.Active.Length == 0, 60 * 20), "the scene never came to rest");
+        _engine.Steps(2);
         return (box, pillar);
     }
 
@@ -29,7 +29,7 @@ public sealed class RestingTests : IDisposable
         PhysicsSystem system = PhysicsSystem.Current;
         int solved = system.SolvedSteps;
 
-        m_Engine.Steps(30);
+        _engine.Steps(30);
 
         Assert.Equal(solved, system.SolvedSteps);
         Assert.InRange(box.Transform.Position.Y, 2.4f, 2.55f);
@@ -49,7 +49,7 @@ public sealed class RestingTests : IDisposable
         var stand = new SceneObject("stand");
         (_, SceneObject pillar) = RestingScene();
         pillar.Transform.SetParent(stand.Transform, true);
-        m_Engine.Steps(2);
+        _engine.Steps(2);
         PhysicsSystem system = PhysicsSystem.Current;
         int solved = system.SolvedSteps;
 
@@ -61,7 +61,7 @@ public sealed class RestingTests : IDisposable
                 case "pillar's parent set to its own pose": stand.Transform.LocalPosition = stand.Transform.LocalPosition; break;
                 case "pillar moved by a millimetre": pillar.Transform.Position += new Vector3(i % 2 == 0 ? 0.001f : -0.001f, 0f, 0f); break;
             }
-            m_Engine.Steps(1);
+            _engine.Steps(1);
         }
 
         Assert.Equal(solves, system.SolvedSteps > solved);
@@ -85,23 +85,23 @@ public sealed class RestingTests : IDisposable
             case "box moved sideways": box.Transform.Position += new Vector3(3f, 0f, 0f); break;
         }
 
-        m_Engine.Steps(150);
+        _engine.Steps(150);
 
         Assert.InRange(box.Transform.Position.Y, 0.4f, 0.6f);
-        Assert.Empty(m_Engine.Errors);
+        Assert.Empty(_engine.Errors);
     }
 
     [Fact]
     public void RestingKinematicBody_StillFollowsMovePosition()
     {
         Rigidbody block = PhysicsScene.Box("block", Vector3.Zero, kinematic: true).GetComponent<Rigidbody>()!;
-        Assert.True(m_Engine.Host.RunUntil(() => block.IsSleeping, 60 * 5), "the kinematic block never rested");
-        m_Engine.Steps(5);
+        Assert.True(_engine.Host.RunUntil(() => block.IsSleeping, 60 * 5), "the kinematic block never rested");
+        _engine.Steps(5);
 
         for (int i = 1; i <= 10; i++)
         {
             block.MovePosition(new Vector3(0.1f * i, 0f, 0f));
-            m_Engine.Steps(1);
+            _engine.Steps(1);
         }
 
         Assert.InRange(block.Transform.Position.X, 0.95f, 1.05f);
@@ -111,10 +111,10 @@ public sealed class RestingTests : IDisposable
     public void KinematicBodyPlacedByItsTransform_RestsAlmostAtOnce()
     {
         SceneObject block = PhysicsScene.Box("block", Vector3.Zero, kinematic: true);
-        m_Engine.Steps(2);
+        _engine.Steps(2);
         block.Transform.Position = new Vector3(0f, 3f, 0f);
 
-        m_Engine.Steps(10);
+        _engine.Steps(10);
 
         Assert.True(block.GetComponent<Rigidbody>()!.IsSleeping);
     }

@@ -9,9 +9,9 @@ using Bastionfray.Engine.Physics;
 
 public sealed class RigidbodyTests : IDisposable
 {
-    readonly EngineFixture m_Engine = new();
+    readonly EngineFixture _engine = new();
 
-    public void Dispose() => m_Engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     [Fact]
     public void StackOfTenBoxesOnStaticFloor_ComesToRestAndSleeps()
@@ -21,7 +21,7 @@ public sealed class RigidbodyTests : IDisposable
             .Select(i => PhysicsScene.Box($"box{i}", new Vector3(0f, 0.5f + i * 1.0f, 0f)).GetComponent<Rigidbody>()!)
             .ToArray();
 
-        bool asleep = m_Engine.Host.RunUntil(() => boxes.All(b => b.IsSleeping), 60 * 20);
+        bool asleep = _engine.Host.RunUntil(() => boxes.All(b => b.IsSleeping), 60 * 20);
 
         Assert.True(asleep, "the stack never fell asleep");
         for (int i = 0; i < boxes.Length; i++)
@@ -30,7 +30,7 @@ public sealed class RigidbodyTests : IDisposable
             Assert.InRange(p.Y, 0.5f + i - 0.15f, 0.5f + i + 0.05f);
             Assert.InRange(MathF.Abs(p.X) + MathF.Abs(p.Z), 0f, 0.25f);
         }
-        Assert.Empty(m_Engine.Errors);
+        Assert.Empty(_engine.Errors);
     }
 
     [Fact]
@@ -42,7 +42,7 @@ public sealed class RigidbodyTests : IDisposable
         var ballBody = ball.GetComponent<Rigidbody>()!;
         ballBody.Velocity = new Vector3(8f, 0f, 0f);
 
-        m_Engine.Steps(40);
+        _engine.Steps(40);
 
         Assert.Equal(new Vector3(0f, 1f, 0f), wall.Transform.Position);
         Assert.Equal(Quaternion.Identity, wall.Transform.Rotation);
@@ -63,11 +63,11 @@ public sealed class RigidbodyTests : IDisposable
         var block = PhysicsScene.Box("block", new Vector3(0f, 5f, 0f), kinematic: true);
         var rb = block.GetComponent<Rigidbody>()!;
         rb.Sleep();
-        m_Engine.Steps(20);
+        _engine.Steps(20);
         Assert.Equal(5f, block.Transform.Position.Y);
 
         rb.IsKinematic = false;
-        m_Engine.Steps(100);
+        _engine.Steps(100);
 
         Assert.InRange(block.Transform.Position.Y, 0.4f, 0.6f);
     }
@@ -86,12 +86,12 @@ public sealed class RigidbodyTests : IDisposable
         Assert.Equal(new Vector3(5f, 0f, 0f), rb.Position);
 
         var falling = PhysicsScene.Box("falling", new Vector3(0f, 10f, 0f));
-        m_Engine.Steps(10);
+        _engine.Steps(10);
         Assert.True(falling.Transform.Position.Y < 9.9f, "the step writes the pose back");
         Assert.Equal(falling.GetComponent<Rigidbody>()!.Position, falling.Transform.Position);
 
         falling.Transform.Position = new Vector3(0f, 20f, 0f);
-        m_Engine.Steps(1);
+        _engine.Steps(1);
         Assert.InRange(falling.Transform.Position.Y, 19.5f, 20f);
     }
 
@@ -164,7 +164,7 @@ public sealed class RigidbodyTests : IDisposable
         for (int i = 1; i <= 60; i++)
         {
             rb.MovePosition(new Vector3(-2f + i * 0.05f, 0.5f, 0f));
-            m_Engine.Steps(1);
+            _engine.Steps(1);
         }
 
         Assert.Equal(1f, pusher.Transform.Position.X, 3);
@@ -182,7 +182,7 @@ public sealed class RigidbodyTests : IDisposable
         var rb = block.GetComponent<Rigidbody>()!;
         rb.Constraints = constraints;
         rb.AddForce(new Vector3(5f, 0f, 0f), ForceMode.VelocityChange);
-        m_Engine.Steps(10);
+        _engine.Steps(10);
         Assert.Equal(moves == 1, block.Transform.Position.X > 0.5f);
     }
 
@@ -190,16 +190,16 @@ public sealed class RigidbodyTests : IDisposable
     public void TimeScaleZero_StopsTheStep_AndFixedDeltaChangeTakesEffectAtOnce()
     {
         var block = PhysicsScene.Box("block", new Vector3(0f, 100f, 0f));
-        m_Engine.Steps(5);
+        _engine.Steps(5);
         Vector3 before = block.Transform.Position;
         Time.TimeScale = 0f;
-        m_Engine.Frame(30);
+        _engine.Frame(30);
         Assert.Equal(before, block.Transform.Position);
 
         Time.TimeScale = 1f;
         Time.FixedDeltaTime = 0.01f;
         int steps = PhysicsSystem.Current.StepCount;
-        m_Engine.Frame(6);   // 0.1 s of frames
+        _engine.Frame(6);   // 0.1 s of frames
         Assert.InRange(PhysicsSystem.Current.StepCount - steps, 9, 11);
     }
 
@@ -214,7 +214,7 @@ public sealed class RigidbodyTests : IDisposable
         dampedBody.LinearDamping = 2f;
         dampedBody.Velocity = new Vector3(0f, 0f, 10f);
 
-        m_Engine.Steps(25);   // 0.5 s
+        _engine.Steps(25);   // 0.5 s
 
         Assert.Equal(10f, floating.Transform.Position.Y);
         Assert.InRange(falling.Transform.Position.Y, 10f - 0.5f * 20f * 0.25f - 0.3f, 10f - 0.5f * 20f * 0.25f + 0.3f);
@@ -256,7 +256,7 @@ public sealed class RigidbodyTests : IDisposable
         Assert.Same(holder.GetComponent<Rigidbody>(), collider.AttachedRigidbody);
 
         loose.Transform.SetParent(null);
-        m_Engine.Steps(1);
+        _engine.Steps(1);
         Assert.Null(collider.AttachedRigidbody);
         Assert.True(Physics.Raycast(new Vector3(3f, 10f, 0f), -Vector3.UnitY, out RaycastHit hit, 10f));
         Assert.Same(collider, hit.Collider);

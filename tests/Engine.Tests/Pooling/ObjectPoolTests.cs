@@ -8,31 +8,31 @@ namespace Bastionfray.Engine.Tests.Pooling;
 
 public sealed class ObjectPoolTests : IDisposable
 {
-    readonly EngineFixture m_Engine = new();
-    readonly ObjectPool m_Pool;
-    readonly SceneObject m_Template;
+    readonly EngineFixture _engine = new();
+    readonly ObjectPool _pool;
+    readonly SceneObject _template;
 
     public ObjectPoolTests()
     {
-        m_Pool = new SceneObject("Pool").AddComponent<ObjectPool>();
-        m_Template = new SceneObject("Spark");
-        m_Template.SetActive(false);
+        _pool = new SceneObject("Pool").AddComponent<ObjectPool>();
+        _template = new SceneObject("Spark");
+        _template.SetActive(false);
     }
 
-    public void Dispose() => m_Engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     SceneObject? Spawn(float returnAfter = -1f, bool unscaled = false, bool capped = false) =>
-        m_Pool.Spawn("spark", new Vector3(1, 2, 3), Quaternion.Identity, returnAfter, unscaled, capped);
+        _pool.Spawn("spark", new Vector3(1, 2, 3), Quaternion.Identity, returnAfter, unscaled, capped);
 
     [Fact]
     public void Copies_are_reused_oldest_first_and_a_reused_copy_starts_afresh()
     {
         var indices = new List<int>();
-        Assert.True(m_Pool.Add("spark", m_Template, 3, (_, i) => indices.Add(i)));
+        Assert.True(_pool.Add("spark", _template, 3, (_, i) => indices.Add(i)));
         Assert.Equal([0, 1, 2], indices);
-        IReadOnlyList<SceneObject> copies = m_Pool.ObjectsOf("spark").ToArray();
+        IReadOnlyList<SceneObject> copies = _pool.ObjectsOf("spark").ToArray();
         Assert.All(copies, c => Assert.False(c.ActiveSelf));
-        Assert.All(copies, c => Assert.Same(m_Pool.Transform, c.Transform.Parent));
+        Assert.All(copies, c => Assert.Same(_pool.Transform, c.Transform.Parent));
 
         SceneObject[] shown = [Spawn()!, Spawn()!, Spawn()!];
         Assert.Equal(copies, shown);
@@ -49,10 +49,10 @@ public sealed class ObjectPoolTests : IDisposable
     [Fact]
     public void A_capped_spawn_takes_only_a_hidden_copy()
     {
-        m_Pool.Add("spark", m_Template, 2);
+        _pool.Add("spark", _template, 2);
         SceneObject a = Spawn()!, b = Spawn()!;
         Assert.Null(Spawn(capped: true));
-        m_Pool.Return(a);
+        _pool.Return(a);
         Assert.Same(a, Spawn(capped: true));
         Assert.True(b.ActiveSelf);
     }
@@ -62,9 +62,9 @@ public sealed class ObjectPoolTests : IDisposable
     {
         var e = Assert.Throws<KeyNotFoundException>(() => Spawn());
         Assert.Contains("'spark'", e.Message);
-        Assert.True(m_Pool.Add("spark", m_Template, 1));
-        Assert.False(m_Pool.Add("spark", new SceneObject("Other"), 5));
-        Assert.Single(m_Pool.ObjectsOf("spark"));
+        Assert.True(_pool.Add("spark", _template, 1));
+        Assert.False(_pool.Add("spark", new SceneObject("Other"), 5));
+        Assert.Single(_pool.ObjectsOf("spark"));
     }
 
     [Theory]
@@ -72,24 +72,24 @@ public sealed class ObjectPoolTests : IDisposable
     [InlineData(true, true)]
     public void A_timed_spawn_goes_back_after_game_or_real_time(bool unscaled, bool hiddenInSlowTime)
     {
-        m_Pool.Add("spark", m_Template, 2);
+        _pool.Add("spark", _template, 2);
         SceneObject copy = Spawn(returnAfter: 0.5f, unscaled: unscaled)!;
         Time.TimeScale = 0.1f;
-        m_Engine.Host.RunSeconds(0.6f);
+        _engine.Host.RunSeconds(0.6f);
         Assert.Equal(!hiddenInSlowTime, copy.ActiveSelf);
         Time.TimeScale = 1f;
-        m_Engine.Host.RunSeconds(0.6f);
+        _engine.Host.RunSeconds(0.6f);
         Assert.False(copy.ActiveSelf);
     }
 
     [Fact]
     public void Spawning_a_copy_again_cancels_its_earlier_return()
     {
-        m_Pool.Add("spark", m_Template, 1);
+        _pool.Add("spark", _template, 1);
         SceneObject copy = Spawn(returnAfter: 0.2f)!;
-        m_Engine.Host.RunSeconds(0.1f);
+        _engine.Host.RunSeconds(0.1f);
         Assert.Same(copy, Spawn());
-        m_Engine.Host.RunSeconds(0.5f);
+        _engine.Host.RunSeconds(0.5f);
         Assert.True(copy.ActiveSelf);
     }
 
@@ -97,41 +97,41 @@ public sealed class ObjectPoolTests : IDisposable
     public void ReturnAll_hides_and_reparents_every_copy_and_a_destroyed_copy_is_skipped_until_refilled()
     {
         var prepared = new List<int>();
-        m_Pool.Add("spark", m_Template, 2, (_, i) => prepared.Add(i));
+        _pool.Add("spark", _template, 2, (_, i) => prepared.Add(i));
         SceneObject a = Spawn()!, b = Spawn()!;
         a.Transform.SetParent(new SceneObject("Elsewhere").Transform);
-        m_Pool.ReturnAll();
+        _pool.ReturnAll();
         Assert.False(a.ActiveSelf || b.ActiveSelf);
-        Assert.Same(m_Pool.Transform, a.Transform.Parent);
+        Assert.Same(_pool.Transform, a.Transform.Parent);
 
         EngineObject.Destroy(a);
-        m_Engine.Frame();
+        _engine.Frame();
         Assert.Same(b, Spawn());
         Assert.Same(b, Spawn());
-        m_Pool.Refill("spark", 2);
+        _pool.Refill("spark", 2);
         Assert.Equal([0, 1, 2], prepared);
-        Assert.Equal(2, m_Pool.ObjectsOf("spark").Count);
+        Assert.Equal(2, _pool.ObjectsOf("spark").Count);
     }
 
     [Fact]
     public void Take_ReusesAHiddenCopyOfTheTemplate_AndMakesOneMoreOnlyWhileEveryCopyIsShown()
     {
-        m_Pool.Warm(m_Template, 2);
-        SceneObject a = m_Pool.Take(m_Template, Vector3.One, Quaternion.Identity);
-        SceneObject b = m_Pool.Take(m_Template, Vector3.One, Quaternion.Identity);
+        _pool.Warm(_template, 2);
+        SceneObject a = _pool.Take(_template, Vector3.One, Quaternion.Identity);
+        SceneObject b = _pool.Take(_template, Vector3.One, Quaternion.Identity);
         Assert.NotSame(a, b);
         Assert.All([a, b], c => Assert.True(c.ActiveSelf));
-        Assert.Same(m_Pool.Transform, a.Transform.Parent);
+        Assert.Same(_pool.Transform, a.Transform.Parent);
 
         a.SetActive(false);
-        Assert.Same(a, m_Pool.Take(m_Template, new Vector3(4, 5, 6), Quaternion.Identity));
+        Assert.Same(a, _pool.Take(_template, new Vector3(4, 5, 6), Quaternion.Identity));
         Assert.Equal(new Vector3(4, 5, 6), a.Transform.Position);
 
         var made = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance) { a, b };
-        for (int i = 2; i < ObjectPool.MaxCopiesPerTemplate; i++) Assert.True(made.Add(m_Pool.Take(m_Template, Vector3.Zero, Quaternion.Identity)));
+        for (int i = 2; i < ObjectPool.MaxCopiesPerTemplate; i++) Assert.True(made.Add(_pool.Take(_template, Vector3.Zero, Quaternion.Identity)));
         // Past the cap the copy shown longest starts again.
-        Assert.Same(b, m_Pool.Take(m_Template, Vector3.Zero, Quaternion.Identity));
-        Assert.False(m_Template.ActiveSelf);
+        Assert.Same(b, _pool.Take(_template, Vector3.Zero, Quaternion.Identity));
+        Assert.False(_template.ActiveSelf);
     }
 
     [Fact]
@@ -149,13 +149,13 @@ public sealed class ObjectPoolTests : IDisposable
         child.Main.StopAction = ParticleSystemStopAction.Destroy;
         template.SetActive(false);
 
-        SceneObject copy = m_Pool.Take(template, Vector3.Zero, Quaternion.Identity);
-        m_Engine.Host.RunSeconds(1f);
+        SceneObject copy = _pool.Take(template, Vector3.Zero, Quaternion.Identity);
+        _engine.Host.RunSeconds(1f);
         Assert.True(copy.IsAlive);
         Assert.False(copy.ActiveSelf);
         Assert.True(copy.Transform.Find("Spark") is { } spark && spark.SceneObject.IsAlive);
         Assert.Equal(ParticleSystemStopAction.Destroy, ps.Main.StopAction);
-        Assert.Same(copy, m_Pool.Take(template, Vector3.Zero, Quaternion.Identity));
+        Assert.Same(copy, _pool.Take(template, Vector3.Zero, Quaternion.Identity));
         Assert.True(copy.ActiveSelf);
     }
 

@@ -8,25 +8,25 @@ namespace Bastionfray.Engine.Tests.Rendering;
 
 public sealed class DrawListTests : IDisposable
 {
-    readonly EngineFixture m_Engine = new();
-    readonly Camera m_Camera;
-    readonly Mesh m_Box = Meshes.Box(1f);
+    readonly EngineFixture _engine = new();
+    readonly Camera _camera;
+    readonly Mesh _box = Meshes.Box(1f);
 
     public DrawListTests()
     {
         var so = new SceneObject("Camera");
-        m_Camera = so.AddComponent<Camera>();
+        _camera = so.AddComponent<Camera>();
         so.Transform.Position = new Vector3(0, 0, -120);
-        m_Camera.FarClipPlane = 500f;
+        _camera.FarClipPlane = 500f;
     }
 
-    public void Dispose() => m_Engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     MeshRenderer Block(Vector3 at, Material material, int layer = 0)
     {
         var so = new SceneObject("Block") { Layer = layer };
         so.Transform.Position = at;
-        so.AddComponent<MeshFilter>().SharedMesh = m_Box;
+        so.AddComponent<MeshFilter>().SharedMesh = _box;
         MeshRenderer r = so.AddComponent<MeshRenderer>();
         r.SharedMaterial = material;
         return r;
@@ -35,7 +35,7 @@ public sealed class DrawListTests : IDisposable
     DrawList Build(Material? overrideMaterial = null, uint renderingLayers = 0)
     {
         var list = new DrawList();
-        list.Build(RenderSystem.Current.Renderers, CameraView.Of(m_Camera), 1, overrideMaterial, renderingLayers);
+        list.Build(RenderSystem.Current.Renderers, CameraView.Of(_camera), 1, overrideMaterial, renderingLayers);
         return list;
     }
 
@@ -43,7 +43,7 @@ public sealed class DrawListTests : IDisposable
     public void DrawRotation_TurnsWhatIsDrawnAboutTheOrigin_WhileTheTransformStays()
     {
         // A post one unit tall standing on the object's origin, turned a quarter about z: it lies along -x.
-        Mesh post = Meshes.Combine([new CombineInstance(m_Box, Matrix4x4.CreateTranslation(0f, 0.5f, 0f))]);
+        Mesh post = Meshes.Combine([new CombineInstance(_box, Matrix4x4.CreateTranslation(0f, 0.5f, 0f))]);
         MeshRenderer r = Block(new Vector3(10f, 0f, 0f), new Material(BuiltinShaders.Lit));
         r.SceneObject.GetComponent<MeshFilter>()!.SharedMesh = post;
         Transform t = r.Transform;
@@ -106,7 +106,7 @@ public sealed class DrawListTests : IDisposable
         Block(Vector3.Zero, m).SceneObject.SetActive(false);
         Block(new Vector3(0, 0, -150), m);
         Block(new Vector3(0, 0, 900), m);
-        m_Camera.CullingMask = ~(1 << 9);
+        _camera.CullingMask = ~(1 << 9);
         DrawList list = Build();
         Assert.Equal(1, list.DrawnRenderers);
         Assert.Equal(1, list.InstanceCount);
@@ -178,9 +178,9 @@ public sealed class DrawListTests : IDisposable
         config.Features.Add(new FullScreenPassFeature("Off", new Material(BuiltinShaders.ScreenTint)) { IsActive = false });
         RenderPipeline.Current = config;
 
-        Assert.Equal(3, RenderStats.CountDrawCalls(m_Camera));
+        Assert.Equal(3, RenderStats.CountDrawCalls(_camera));
         Shader.EnableKeyword("_LIGHT");
-        Assert.Equal(2, RenderStats.CountDrawCalls(m_Camera));
+        Assert.Equal(2, RenderStats.CountDrawCalls(_camera));
         Assert.Equal(1, Build().DrawnRenderers);
         Shader.DisableKeyword("_LIGHT");
         Assert.Equal(2, Build().DrawnRenderers);
@@ -224,7 +224,7 @@ public sealed class DrawListTests : IDisposable
         blocks[5].Transform.SetParent(parent.Transform, true);
         blocks[7].AddMaterial(glass);
         Mesh sized = Meshes.Box(new Vector3(2f, 1f, 1f));
-        sized.DrawAs(m_Box, new Vector3(2f, 1f, 1f));
+        sized.DrawAs(_box, new Vector3(2f, 1f, 1f));
         blocks[8].SceneObject.GetComponent<MeshFilter>()!.SharedMesh = sized;
         blocks[9].RenderingLayerMask = 256;
         Block(new Vector3(0f, 0f, -200f), wood);   // behind the camera
@@ -233,7 +233,7 @@ public sealed class DrawListTests : IDisposable
         var picked = new List<Renderer>();
         string Snapshot(DrawList list, int frame)
         {
-            list.Build(RenderSystem.Current.Renderers, CameraView.Of(m_Camera), frame, picked: picked, pickMask: 256);
+            list.Build(RenderSystem.Current.Renderers, CameraView.Of(_camera), frame, picked: picked, pickMask: 256);
             var text = new System.Text.StringBuilder();
             foreach (MeshBatch b in list.Batches)
             {
@@ -254,11 +254,11 @@ public sealed class DrawListTests : IDisposable
             case "move a block": one.Transform.Position += new Vector3(0.5f, 0.25f, -3f); break;
             case "move the parent of a block": parent.Transform.Position = new Vector3(1f, 2f, 3f); break;
             case "turn a block's drawing": one.DrawRotation = Quat.Euler(0f, 30f, 0f); break;
-            case "turn the camera": m_Camera.Transform.Rotation = Quat.Euler(0f, 8f, 0f); break;
-            case "turn the camera round": m_Camera.Transform.Rotation = Quat.Euler(0f, 180f, 0f); break;
-            case "move the camera": m_Camera.Transform.Position = new Vector3(3f, 1f, -6f); break;
-            case "slide the camera": m_Camera.Transform.Position += new Vector3(15f, 0f, 0f); break;
-            case "cull by layer": m_Camera.CullingMask = ~(1 << 0); break;
+            case "turn the camera": _camera.Transform.Rotation = Quat.Euler(0f, 8f, 0f); break;
+            case "turn the camera round": _camera.Transform.Rotation = Quat.Euler(0f, 180f, 0f); break;
+            case "move the camera": _camera.Transform.Position = new Vector3(3f, 1f, -6f); break;
+            case "slide the camera": _camera.Transform.Position += new Vector3(15f, 0f, 0f); break;
+            case "cull by layer": _camera.CullingMask = ~(1 << 0); break;
             case "give a block another material": one.SharedMaterial = wood; break;
             case "change a shared material's colour": stone.Color = Color.Green; break;
             case "change a tinted copy": red.SetFloat("_Smoothness", 0.7f); break;
@@ -275,13 +275,13 @@ public sealed class DrawListTests : IDisposable
                 one.SetPropertyBlock(null);
                 break;
             case "swap a block's mesh": one.SceneObject.GetComponent<MeshFilter>()!.SharedMesh = Meshes.Sphere(0.5f); break;
-            case "edit the shared mesh": m_Box.SetVertices(m_Box.Vertices.ToArray().Select(v => v * 1.5f).ToArray()); break;
+            case "edit the shared mesh": _box.SetVertices(_box.Vertices.ToArray().Select(v => v * 1.5f).ToArray()); break;
             case "draw a mesh as another shape":
                 Mesh tall = Meshes.Box(new Vector3(1f, 3f, 1f));
-                tall.DrawAs(m_Box, new Vector3(1f, 2f, 1f));
+                tall.DrawAs(_box, new Vector3(1f, 2f, 1f));
                 one.SceneObject.GetComponent<MeshFilter>()!.SharedMesh = tall;
                 Snapshot(kept, 3);
-                tall.DrawAs(m_Box, new Vector3(1f, 3f, 1f));
+                tall.DrawAs(_box, new Vector3(1f, 3f, 1f));
                 break;
             case "hide a block": one.ForceRenderingOff = true; break;
             case "hide detail under a keyword":
@@ -289,7 +289,7 @@ public sealed class DrawListTests : IDisposable
                 Snapshot(kept, 3);
                 Shader.EnableKeyword("_LIGHT");
                 break;
-            case "move a block to a hidden layer": one.SceneObject.Layer = 9; m_Camera.CullingMask = ~(1 << 9); break;
+            case "move a block to a hidden layer": one.SceneObject.Layer = 9; _camera.CullingMask = ~(1 << 9); break;
             case "disable a block": one.Enabled = false; break;
             case "destroy a block": EngineObject.Destroy(one.SceneObject); break;
             case "add a block": Block(new Vector3(1f, 1f, 1f), stone); break;
@@ -333,12 +333,12 @@ public sealed class DrawListTests : IDisposable
             gone.Add(r);
         }
         var list = new DrawList();
-        list.Build(RenderSystem.Current.Renderers, CameraView.Of(m_Camera), 1);
+        list.Build(RenderSystem.Current.Renderers, CameraView.Of(_camera), 1);
         Assert.Equal(13, list.Batches.Count);
         foreach (MeshRenderer r in gone) EngineObject.Destroy(r.SceneObject);
 
         for (int frame = 2; frame < 2 + DrawList.SweepInterval * 2; frame++)
-            list.Build(RenderSystem.Current.Renderers, CameraView.Of(m_Camera), frame);
+            list.Build(RenderSystem.Current.Renderers, CameraView.Of(_camera), frame);
         Assert.Equal(kept, list.Batches.Single().Material);
         Assert.Equal(1, list.CachedBatches);
     }
@@ -395,10 +395,10 @@ public sealed class DrawListTests : IDisposable
 
         // The camera's own list picks what a mask pass may draw, so the pass need not look through all.
         var picked = new List<Renderer>();
-        new DrawList().Build(RenderSystem.Current.Renderers, CameraView.Of(m_Camera), 1, picked: picked, pickMask: 256);
+        new DrawList().Build(RenderSystem.Current.Renderers, CameraView.Of(_camera), 1, picked: picked, pickMask: 256);
         Assert.Equal([marked], picked);
         var fromPicked = new DrawList();
-        fromPicked.Build(picked, CameraView.Of(m_Camera), 1, mask, 256);
+        fromPicked.Build(picked, CameraView.Of(_camera), 1, mask, 256);
         Assert.Equal(list.Batches.Select(b => (b.Material, b.Count)), fromPicked.Batches.Select(b => (b.Material, b.Count)));
     }
 

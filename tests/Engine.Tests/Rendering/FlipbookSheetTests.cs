@@ -55,19 +55,19 @@ public sealed class FlipbookSheetTests
         public SpriteRenderer? Sprite;
         public readonly int[] Frames = [0, 5, 11];
         public readonly List<Color> Seen = new();
-        int m_Frames;
-        readonly MaterialPropertyBlock m_Block = new();
+        int _frames;
+        readonly MaterialPropertyBlock _block = new();
 
         protected override void Update()
         {
             if (Target is null || Sprite is null) return;
-            int step = m_Frames++ / 3, phase = (m_Frames - 1) % 3;
+            int step = _frames++ / 3, phase = (_frames - 1) % 3;
             if (step >= Frames.Length) return;
             if (phase == 0)
             {
-                Sprite.GetPropertyBlock(m_Block);
-                m_Block.SetFloat(FlipbookSheet.FrameProperty, Frames[step]);
-                Sprite.SetPropertyBlock(m_Block);
+                Sprite.GetPropertyBlock(_block);
+                _block.SetFloat(FlipbookSheet.FrameProperty, Frames[step]);
+                Sprite.SetPropertyBlock(_block);
             }
             else if (phase == 2)
             {

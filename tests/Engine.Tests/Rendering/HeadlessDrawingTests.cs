@@ -52,10 +52,10 @@ public sealed class HeadlessDrawingTests
         preview.Clear(Color.Green);
         preview.ReadPixels();
         Graphics.Blit(Texture.White, preview);
-        Screenshots.Request(NeverWritten);
+        Screenshots.Request(s_neverWritten);
     }
 
-    static readonly string NeverWritten = Path.Combine(Path.GetTempPath(), "bastionfray-never-written-" + Environment.ProcessId + ".png");
+    static readonly string s_neverWritten = Path.Combine(Path.GetTempPath(), "bastionfray-never-written-" + Environment.ProcessId + ".png");
 
     [Fact]
     public void A_headless_run_makes_no_raylib_call()
@@ -70,7 +70,7 @@ public sealed class HeadlessDrawingTests
         }
         Assert.Equal(entriesBefore, RaylibGate.Entries);
         if (!loadedBefore) Assert.False(RaylibLoaded(), "The native Raylib library was loaded by a headless run.");
-        Assert.False(File.Exists(NeverWritten));
+        Assert.False(File.Exists(s_neverWritten));
     }
 
     [Fact]

@@ -9,8 +9,8 @@ namespace Bastionfray.Engine.Tests.Rendering;
 
 public sealed class LineRendererTests : IDisposable
 {
-    readonly EngineFixture m_Engine = new();
-    public void Dispose() => m_Engine.Dispose();
+    readonly EngineFixture _engine = new();
+    public void Dispose() => _engine.Dispose();
 
     [Fact]
     public void The_strip_is_as_wide_as_asked_across_the_line_and_faces_the_camera()

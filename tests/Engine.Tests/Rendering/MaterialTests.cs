@@ -7,8 +7,8 @@ namespace Bastionfray.Engine.Tests.Rendering;
 
 public sealed class MaterialTests : IDisposable
 {
-    readonly EngineFixture m_Engine = new();
-    public void Dispose() => m_Engine.Dispose();
+    readonly EngineFixture _engine = new();
+    public void Dispose() => _engine.Dispose();
 
     static MeshRenderer Renderer(params Material[] materials)
     {

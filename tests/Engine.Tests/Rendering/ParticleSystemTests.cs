@@ -9,8 +9,8 @@ namespace Bastionfray.Engine.Tests.Rendering;
 
 public sealed class ParticleSystemTests : IDisposable
 {
-    readonly EngineFixture m_Engine = new();
-    public void Dispose() => m_Engine.Dispose();
+    readonly EngineFixture _engine = new();
+    public void Dispose() => _engine.Dispose();
 
     /// <summary>A system built while its object is inactive, so settings are in place before it plays.</summary>
     static ParticleSystem Make(Action<ParticleSystem> setup, Transform? parent = null)
@@ -36,9 +36,9 @@ public sealed class ParticleSystemTests : IDisposable
             p.Main.Duration = 2f;
             p.Emission.Bursts.Add(new ParticleBurst(0.25f, 12));
         });
-        m_Engine.Frame(40);
+        _engine.Frame(40);
         Assert.Equal(0, ps.ParticleCount);
-        m_Engine.Frame(8);
+        _engine.Frame(8);
         Assert.Equal(12, ps.ParticleCount);
         Assert.True(ps.IsEmitting);
     }
@@ -58,10 +58,10 @@ public sealed class ParticleSystemTests : IDisposable
         });
         Assert.Equal(1.5f, ps.TotalDuration);
         SceneObject so = ps.SceneObject;
-        m_Engine.Frame(80);
+        _engine.Frame(80);
         Assert.True(so.ActiveSelf && so.IsAlive);
         Assert.False(ps.IsEmitting);
-        m_Engine.Frame(20);
+        _engine.Frame(20);
         if (action == ParticleSystemStopAction.Destroy) Assert.False(so.IsAlive);
         else Assert.False(so.ActiveSelf);
     }
@@ -72,18 +72,18 @@ public sealed class ParticleSystemTests : IDisposable
         ParticleSystem parent = Make(p => { p.Main.PlayOnAwake = false; p.Emission.RateOverTime = 60f; });
         ParticleSystem child = Make(p => { p.Main.PlayOnAwake = false; p.Emission.RateOverTime = 60f; }, parent.Transform);
         parent.Play(withChildren: false);
-        m_Engine.Frame(10);
+        _engine.Frame(10);
         Assert.True(parent.ParticleCount > 0);
         Assert.Equal(0, child.ParticleCount);
         parent.Play();
-        m_Engine.Frame(10);
+        _engine.Frame(10);
         Assert.True(child.IsEmitting);
         parent.Stop();
         Assert.False(child.IsEmitting);
         Assert.True(child.ParticleCount > 0);
         parent.Clear();
         Assert.Equal(0, parent.ParticleCount + child.ParticleCount);
-        m_Engine.Frame();
+        _engine.Frame();
         Assert.False(parent.IsSystemAlive());
     }
 
@@ -100,8 +100,8 @@ public sealed class ParticleSystemTests : IDisposable
             p.Shape.Enabled = false;
         });
         ps.Emit(20);
-        m_Engine.Frame(60);
-        float t = 60 * m_Engine.Host.FrameDelta;
+        _engine.Frame(60);
+        float t = 60 * _engine.Host.FrameDelta;
         var xs = new List<float>();
         foreach (Particle p in ps.Particles)
         {
@@ -124,7 +124,7 @@ public sealed class ParticleSystemTests : IDisposable
         });
         ps.Emit(1);
         ps.Transform.Position = new Vector3(5, 0, 0);
-        m_Engine.Frame();
+        _engine.Frame();
         Bounds b = ps.GetComponent<ParticleSystemRenderer>()!.Bounds;
         Assert.Equal(expectedX, b.Center.X, 3);
     }
@@ -134,7 +134,7 @@ public sealed class ParticleSystemTests : IDisposable
     {
         ParticleSystem ps = Make(p => p.Main.SimulationSpeed = 2f);
         ps.Emit(3);
-        m_Engine.Frame(31);
+        _engine.Frame(31);
         Assert.Equal(0, ps.ParticleCount);
     }
 

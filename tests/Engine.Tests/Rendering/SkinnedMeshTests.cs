@@ -7,9 +7,9 @@ namespace Bastionfray.Engine.Tests.Rendering;
 
 public sealed class SkinnedMeshTests : IDisposable
 {
-    readonly EngineFixture m_Engine = new();
+    readonly EngineFixture _engine = new();
 
-    public void Dispose() => m_Engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     /// <summary>An arm of two unit boxes stacked on the y axis: the upper follows the shoulder,
     /// the lower the elbow one unit up.</summary>
@@ -53,7 +53,7 @@ public sealed class SkinnedMeshTests : IDisposable
         Near(new Vector3(0f, 1.5f, 0f), arm.Centre(1));
         Mesh baked = arm.Skin.Mesh!;
         int version = baked.Version;
-        m_Engine.Frame(3);
+        _engine.Frame(3);
         Assert.Same(baked, arm.Skin.Mesh);
         Assert.Equal(version, arm.Skin.Mesh!.Version);
 

@@ -16,9 +16,9 @@ internal static class TestDisplay
 {
     public static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
 
-    static readonly Lazy<string?> s_Problem = new(Prepare);
+    static readonly Lazy<string?> s_problem = new(Prepare);
 
-    public static string? Problem => s_Problem.Value;
+    public static string? Problem => s_problem.Value;
 
     [DllImport("libc", SetLastError = true)]
     static extern int setenv(string name, string value, int overwrite);

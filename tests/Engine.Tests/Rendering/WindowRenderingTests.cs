@@ -20,10 +20,10 @@ public sealed class WindowRenderingTests
     {
         public RenderTexture? Target;
         public Color Centre, Corner, Right, Left;
-        int m_Frames;
+        int _frames;
         protected override void Update()
         {
-            if (++m_Frames != 5 || Target is null) return;
+            if (++_frames != 5 || Target is null) return;
             Target.ReadPixels();
             Centre = Target.GetPixel(32, 32);
             Corner = Target.GetPixel(1, 1);
@@ -100,10 +100,10 @@ public sealed class WindowRenderingTests
     {
         public RenderTexture? Target;
         public Color Plain, Marked;
-        int m_Frames;
+        int _frames;
         protected override void Update()
         {
-            if (++m_Frames != 5 || Target is null) return;
+            if (++_frames != 5 || Target is null) return;
             Target.ReadPixels();
             Plain = Target.GetPixel(16, 32);
             Marked = Target.GetPixel(48, 32);
@@ -228,10 +228,10 @@ public sealed class WindowRenderingTests
     {
         public RenderTexture? Target;
         public Color Left, Right;
-        int m_Frames;
+        int _frames;
         protected override void Update()
         {
-            if (++m_Frames != 5 || Target is null) return;
+            if (++_frames != 5 || Target is null) return;
             Target.ReadPixels();
             Left = Target.GetPixel(15, 32);
             Right = Target.GetPixel(48, 32);
@@ -323,12 +323,12 @@ public sealed class WindowRenderingTests
         public RenderTexture? Target;
         public Color Top, BelowHorizon, Middle, Bottom;
         public bool SkyDrawn;
-        int m_Frames;
+        int _frames;
         protected override void Update()
         {
-            m_Frames++;
-            if (m_Frames == 4) RenderStats.RecordDraws = true;
-            if (m_Frames != 6 || Target is null) return;
+            _frames++;
+            if (_frames == 4) RenderStats.RecordDraws = true;
+            if (_frames != 6 || Target is null) return;
             SkyDrawn = RenderStats.LastFrameDraws.Any(d => d.What == "sky" && d.Camera == "Camera");
             RenderStats.RecordDraws = false;
             Target.ReadPixels();
@@ -391,12 +391,12 @@ public sealed class WindowRenderingTests
         public readonly List<(int X, int Y, Color Seen)> Pixels = new();
         public IReadOnlyList<DrawRecord> Draws = [];
         public int Calls;
-        int m_Frames;
+        int _frames;
         protected override void Update()
         {
-            m_Frames++;
-            if (m_Frames == 4) RenderStats.RecordDraws = true;
-            if (m_Frames != 6 || Target is null) return;
+            _frames++;
+            if (_frames == 4) RenderStats.RecordDraws = true;
+            if (_frames != 6 || Target is null) return;
             Draws = RenderStats.LastFrameDraws.ToArray();
             Calls = RenderStats.LastFrameDrawCalls;
             RenderStats.RecordDraws = false;
@@ -464,13 +464,13 @@ public sealed class WindowRenderingTests
         public readonly Dictionary<(int X, int Y), Color> Seen = new();
         public IReadOnlyList<DrawRecord> Draws = [];
         public (int X, int Y)[] Probes = [];
-        int m_Frames;
+        int _frames;
         protected override void Update()
         {
-            m_Frames++;
-            if (m_Frames == 3) Grow?.Invoke();
-            if (m_Frames == 5) RenderStats.RecordDraws = true;
-            if (m_Frames != 7 || Target is null) return;
+            _frames++;
+            if (_frames == 3) Grow?.Invoke();
+            if (_frames == 5) RenderStats.RecordDraws = true;
+            if (_frames != 7 || Target is null) return;
             Draws = RenderStats.LastFrameDraws.ToArray();
             RenderStats.RecordDraws = false;
             Target.ReadPixels();
@@ -594,13 +594,13 @@ public sealed class WindowRenderingTests
     {
         public MeshRenderer? Box;
         public string MarkedShot = "", PlainShot = "";
-        int m_Frames;
+        int _frames;
         protected override void Update()
         {
-            m_Frames++;
-            if (m_Frames == 4) Screenshots.Request(MarkedShot);
-            if (m_Frames == 5) Box!.RenderingLayerMask &= ~256u;
-            if (m_Frames == 7) Screenshots.Request(PlainShot);
+            _frames++;
+            if (_frames == 4) Screenshots.Request(MarkedShot);
+            if (_frames == 5) Box!.RenderingLayerMask &= ~256u;
+            if (_frames == 7) Screenshots.Request(PlainShot);
         }
     }
 
@@ -667,12 +667,12 @@ public sealed class WindowRenderingTests
         public RectF Rect;
         public CameraClearFlags Clear;
         public string Shot = "";
-        int m_Frames;
+        int _frames;
         protected override void Update()
         {
-            m_Frames++;
-            if (m_Frames == 4) (Camera!.Rect, Camera.ClearFlags) = (Rect, Clear);
-            if (m_Frames == 6) Screenshots.Request(Shot);
+            _frames++;
+            if (_frames == 4) (Camera!.Rect, Camera.ClearFlags) = (Rect, Clear);
+            if (_frames == 6) Screenshots.Request(Shot);
         }
     }
 

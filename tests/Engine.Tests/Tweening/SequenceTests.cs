@@ -6,29 +6,29 @@ using Bastionfray.Engine.Tweens;
 public sealed class SequenceTests : IDisposable
 {
     const float Frame = 0.05f;
-    readonly EngineFixture m_Engine = new();
-    readonly List<(string What, float At)> m_Events = new();
-    float m_Clock;
+    readonly EngineFixture _engine = new();
+    readonly List<(string What, float At)> _events = new();
+    float _clock;
 
-    public void Dispose() => m_Engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     void Run(float seconds)
     {
         int frames = (int)MathF.Round(seconds / Frame);
         for (int i = 0; i < frames; i++)
         {
-            m_Clock += Frame;
-            m_Engine.Host.RunFrame(Frame);
+            _clock += Frame;
+            _engine.Host.RunFrame(Frame);
         }
     }
 
-    void Mark(string what) => m_Events.Add((what, m_Clock));
+    void Mark(string what) => _events.Add((what, _clock));
 
     Tweener<float> Track(string name, float duration, Action<float>? set = null) =>
         Tweens.To(() => 0f, v => set?.Invoke(v), 1f, duration).SetEase(Ease.Linear)
             .OnStart(() => Mark(name + ".start")).OnComplete(() => Mark(name + ".end"));
 
-    float When(string what) => m_Events.Single(e => e.What == what).At;
+    float When(string what) => _events.Single(e => e.What == what).At;
 
     [Fact]
     public void AppendJoinInsertIntervalCallbacks_FireAtTheirTimes_AndDurationAddsUp()
@@ -52,7 +52,7 @@ public sealed class SequenceTests : IDisposable
         };
         foreach (var (what, at) in expected)
             Assert.InRange(When(what), at - 1e-3f, at + Frame + 1e-3f);
-        Assert.Equal(expected.Count, m_Events.Count);
+        Assert.Equal(expected.Count, _events.Count);
     }
 
     [Fact]

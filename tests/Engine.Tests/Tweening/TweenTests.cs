@@ -9,18 +9,18 @@ using Bastionfray.Engine.Tweens;
 
 public sealed class TweenTests : IDisposable
 {
-    readonly EngineFixture m_Engine = new();
-    public void Dispose() => m_Engine.Dispose();
+    readonly EngineFixture _engine = new();
+    public void Dispose() => _engine.Dispose();
 
-    float m_X;
+    float _x;
 
     // Frames longer than the maximum delta (1/3 s) would be cut short, so steps stay at 0.25 s or less.
     void Step(float seconds, int frames = 1)
     {
-        for (int i = 0; i < frames; i++) m_Engine.Host.RunFrame(seconds);
+        for (int i = 0; i < frames; i++) _engine.Host.RunFrame(seconds);
     }
 
-    Tweener<float> Linear(float to, float duration) => Tweens.To(() => m_X, v => m_X = v, to, duration).SetEase(Ease.Linear);
+    Tweener<float> Linear(float to, float duration) => Tweens.To(() => _x, v => _x = v, to, duration).SetEase(Ease.Linear);
 
     [Fact]
     public void FloatTween_MovesWithTime_CompletesOnce_ThenDies()
@@ -28,10 +28,10 @@ public sealed class TweenTests : IDisposable
         int completes = 0, kills = 0;
         Tweener<float> t = Linear(10f, 1f).OnComplete(() => completes++).OnKill(() => kills++);
         Step(0.1f, 5);
-        Assert.Equal(5f, m_X, 3);
+        Assert.Equal(5f, _x, 3);
         Assert.True(t.IsPlaying());
         Step(0.1f, 6);
-        Assert.Equal(10f, m_X);
+        Assert.Equal(10f, _x);
         Assert.Equal(1, completes);
         Assert.Equal(1, kills);
         Assert.False(t.IsActive());
@@ -58,24 +58,24 @@ public sealed class TweenTests : IDisposable
     {
         Tweener<float> t = Linear(10f, 1f).SetDelay(0.5f);
         Step(0.25f);
-        Assert.Equal(0f, m_X);
-        m_X = 6f;                      // changed while the tween waits
+        Assert.Equal(0f, _x);
+        _x = 6f;                      // changed while the tween waits
         Step(0.25f);                   // the delay is over: the tween starts from 6
         Step(0.25f, 2);
         Assert.Equal(6f, t.StartValue);
-        Assert.Equal(8f, m_X, 3);
+        Assert.Equal(8f, _x, 3);
     }
 
     [Fact]
     public void ForceInit_CapturesTheStartValueAtOnce()
     {
-        m_X = 2f;
+        _x = 2f;
         Tweener<float> t = Linear(10f, 1f).SetDelay(1f);
         t.ForceInit();
-        m_X = 100f;
+        _x = 100f;
         Step(0.25f, 6);                // 0.5 s into the tween
         Assert.Equal(2f, t.StartValue);
-        Assert.Equal(6f, m_X, 3);
+        Assert.Equal(6f, _x, 3);
     }
 
     [Theory]
@@ -87,7 +87,7 @@ public sealed class TweenTests : IDisposable
         int steps = 0;
         Tweener<float> t = Linear(10f, 1f).SetLoops(3, type).OnStepComplete(() => steps++);
         Step(at / 10f, 10);
-        Assert.Equal(expected, m_X, 3);
+        Assert.Equal(expected, _x, 3);
         Assert.Equal((int)at, steps);
         Assert.Equal(3f, t.Duration());
     }
@@ -110,10 +110,10 @@ public sealed class TweenTests : IDisposable
         Step(0.25f, 2);                // 2.5
         t.TimeScale = 2f;
         Step(0.25f, 2);                // +5
-        Assert.Equal(7.5f, m_X, 3);
+        Assert.Equal(7.5f, _x, 3);
         t.TimeScale = 0f;
         Step(0.25f, 2);
-        Assert.Equal(7.5f, m_X, 3);
+        Assert.Equal(7.5f, _x, 3);
     }
 
     [Fact]
@@ -124,7 +124,7 @@ public sealed class TweenTests : IDisposable
         Tweens.To(() => y, v => y = v, 10f, 1f).SetEase(Ease.Linear).SetUpdate(true);
         Time.TimeScale = 0f;
         Step(0.25f, 2);
-        Assert.Equal(0f, m_X);
+        Assert.Equal(0f, _x);
         Assert.Equal(5f, y, 3);
     }
 
@@ -135,7 +135,7 @@ public sealed class TweenTests : IDisposable
         Tweener<float> a = Linear(10f, 1f).OnComplete(() => completes++).OnKill(() => kills++);
         Step(0.1f);
         a.Kill(complete: true);
-        Assert.Equal(10f, m_X);
+        Assert.Equal(10f, _x);
         a.Kill(complete: true);
         a.Complete();
         Step(0.1f, 3);
@@ -155,11 +155,11 @@ public sealed class TweenTests : IDisposable
     [Fact]
     public void CompletingKill_OfAWaitingTween_StillReadsItsStartAndEnds()
     {
-        m_X = 3f;
+        _x = 3f;
         int completes = 0;
         Tweener<float> t = Linear(10f, 1f).SetDelay(5f).OnComplete(() => completes++);
         t.Kill(complete: true);
-        Assert.Equal(10f, m_X);
+        Assert.Equal(10f, _x);
         Assert.Equal(3f, t.StartValue);
         Assert.Equal(1, completes);
     }
@@ -169,24 +169,24 @@ public sealed class TweenTests : IDisposable
     {
         Tweener<float> t = Linear(10f, 1f).SetDelay(0.5f).SetAutoKill(false);
         Step(0.25f, 8);
-        Assert.Equal(10f, m_X);
+        Assert.Equal(10f, _x);
         Assert.True(t.IsActive());
         Assert.False(t.IsPlaying());
 
         t.Rewind();
-        Assert.Equal(0f, m_X);
+        Assert.Equal(0f, _x);
         Step(0.25f, 6);
-        Assert.Equal(0f, m_X);         // rewound tweens stay paused
+        Assert.Equal(0f, _x);         // rewound tweens stay paused
 
         t.Restart();
         Step(0.25f);
-        Assert.Equal(0f, m_X);         // in the delay again
+        Assert.Equal(0f, _x);         // in the delay again
         Step(0.25f, 3);                // 0.5 s after the delay
-        Assert.Equal(5f, m_X, 3);
+        Assert.Equal(5f, _x, 3);
 
         t.Restart(includeDelay: false);
         Step(0.25f);
-        Assert.Equal(2.5f, m_X, 3);
+        Assert.Equal(2.5f, _x, 3);
     }
 
     [Fact]
@@ -196,11 +196,11 @@ public sealed class TweenTests : IDisposable
         Step(0.2f);
         t.Pause();
         Step(0.2f, 3);
-        Assert.Equal(2f, m_X, 3);
+        Assert.Equal(2f, _x, 3);
         Assert.False(t.IsPlaying());
         t.Play();
         Step(0.2f);
-        Assert.Equal(4f, m_X, 3);
+        Assert.Equal(4f, _x, 3);
     }
 
     [Fact]
@@ -234,16 +234,16 @@ public sealed class TweenTests : IDisposable
         Assert.False(linked.IsActive());
         Assert.False(move.IsActive());
         Assert.Equal(1, kills);
-        Assert.Empty(m_Engine.Errors);
+        Assert.Empty(_engine.Errors);
     }
 
     [Fact]
     public void Relative_EndIsAddedToTheStart()
     {
-        m_X = 5f;
+        _x = 5f;
         Tweener<float> t = Linear(3f, 1f).SetRelative();
         Step(0.25f, 5);
-        Assert.Equal(8f, m_X);
+        Assert.Equal(8f, _x);
         Assert.Equal(8f, t.EndValue);
     }
 
@@ -253,7 +253,7 @@ public sealed class TweenTests : IDisposable
         Tweener<float> t = Tweens.To(() => 0f, _ => throw new InvalidOperationException("boom"), 1f, 1f);
         Step(0.1f, 2);
         Assert.False(t.IsActive());
-        Assert.Contains(m_Engine.Errors, e => e.Contains("boom"));
+        Assert.Contains(_engine.Errors, e => e.Contains("boom"));
     }
 
     [Fact]

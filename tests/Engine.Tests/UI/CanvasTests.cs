@@ -9,8 +9,8 @@ namespace Bastionfray.Engine.Tests.UI;
 
 public sealed class CanvasTests : IDisposable
 {
-    readonly UiScene m_Ui = new();
-    public void Dispose() => m_Ui.Dispose();
+    readonly UiScene _ui = new();
+    public void Dispose() => _ui.Dispose();
 
     [Theory]
     [InlineData(1080, 1920, 0f, 1f)]
@@ -40,7 +40,7 @@ public sealed class CanvasTests : IDisposable
         RectTransform topRight = RectTransform.Create("tr", canvas.Transform);
         topRight.AnchorMin = topRight.AnchorMax = Vector2.One;
         Screen.Set(720, 1280);
-        m_Ui.Frame();
+        _ui.Frame();
         Approx.Equal(new Vector3(720f, 1280f, 0f), topRight.Transform.Position, 1e-3f);
     }
 

@@ -12,21 +12,21 @@ using Bastionfray.Engine.Input;
 
 public sealed class ControlsTests : IDisposable
 {
-    readonly UiScene m_Ui = new();
-    readonly Canvas m_Canvas = UiScene.Canvas("c");
-    public void Dispose() => m_Ui.Dispose();
+    readonly UiScene _ui = new();
+    readonly Canvas _canvas = UiScene.Canvas("c");
+    public void Dispose() => _ui.Dispose();
 
     [Fact]
     public void ClonedButtons_HaveListenersOfTheirOwn()
     {
-        UiImage image = UiScene.Box(m_Canvas, "template", 0f, 0f, 100f, 100f);
+        UiImage image = UiScene.Box(_canvas, "template", 0f, 0f, 100f, 100f);
         Button template = image.SceneObject.AddComponent<Button>();
         int templateClicks = 0, copyClicks = 0;
         template.OnClick.AddListener(() => templateClicks++);
-        Button copy = SceneObject.Instantiate(template, m_Canvas.Transform);
+        Button copy = SceneObject.Instantiate(template, _canvas.Transform);
         copy.RectTransform.AnchoredPosition = new Vector2(500f, 0f);
         copy.OnClick.AddListener(() => copyClicks++);
-        m_Ui.Click(new Vector2(550f, 50f));
+        _ui.Click(new Vector2(550f, 50f));
         Assert.Equal((0, 1), (templateClicks, copyClicks));
         Assert.Same(copy.GetComponent<UiImage>(), copy.TargetGraphic);
     }
@@ -34,16 +34,16 @@ public sealed class ControlsTests : IDisposable
     [Fact]
     public void Toggle_FlipsOnClick_CodeSetsNotify_AndSetWithoutNotifyStaysQuiet()
     {
-        UiImage box = UiScene.Box(m_Canvas, "toggle", 0f, 0f, 100f, 100f);
+        UiImage box = UiScene.Box(_canvas, "toggle", 0f, 0f, 100f, 100f);
         UiImage mark = UiScene.Box(box, "mark", 20f, 20f, 60f, 60f);
         Toggle toggle = box.SceneObject.AddComponent<Toggle>();
         toggle.Graphic = mark;
         var heard = new List<bool>();
         toggle.OnValueChanged.AddListener(heard.Add);
 
-        m_Ui.Click(new Vector2(50f, 50f));
+        _ui.Click(new Vector2(50f, 50f));
         Assert.False(toggle.IsOn);
-        m_Ui.Frame(10);
+        _ui.Frame(10);
         Assert.Equal(0f, mark.Tint.A, 3);   // the mark has faded out
         toggle.IsOn = true;
         toggle.SetIsOnWithoutNotify(false);
@@ -53,7 +53,7 @@ public sealed class ControlsTests : IDisposable
 
     Slider MakeSlider(out RectTransform fill)
     {
-        RectTransform root = UiScene.Rect(m_Canvas, "slider", 100f, 100f, 400f, 40f);
+        RectTransform root = UiScene.Rect(_canvas, "slider", 100f, 100f, 400f, 40f);
         root.SceneObject.AddComponent<UiImage>();
         RectTransform area = RectTransform.Create("area", root.Transform);
         area.Stretch();
@@ -91,17 +91,17 @@ public sealed class ControlsTests : IDisposable
     public void Slider_FollowsThePointer_UnlessItIsNotInteractive()
     {
         Slider slider = MakeSlider(out _);
-        m_Ui.Drag(new Vector2(200f, 120f), new Vector2(400f, 120f), steps: 2);
+        _ui.Drag(new Vector2(200f, 120f), new Vector2(400f, 120f), steps: 2);
         Assert.Equal(0.75f, slider.Value, 3);
         slider.Interactable = false;
-        m_Ui.Drag(new Vector2(150f, 120f), new Vector2(180f, 120f), steps: 2);
+        _ui.Drag(new Vector2(150f, 120f), new Vector2(180f, 120f), steps: 2);
         Assert.Equal(0.75f, slider.Value, 3);
     }
 
     [Fact]
     public void InputField_TakesTypingWhileFocused_AndEndsTheEditOnEnterOrAPressElsewhere()
     {
-        UiImage field = UiScene.Box(m_Canvas, "field", 0f, 0f, 400f, 80f);
+        UiImage field = UiScene.Box(_canvas, "field", 0f, 0f, 400f, 80f);
         Label text = UiScene.Rect(field, "text", 0f, 0f, 400f, 80f).SceneObject.AddComponent<Label>();
         text.RaycastTarget = false;
         InputField input = field.SceneObject.AddComponent<InputField>();
@@ -112,27 +112,27 @@ public sealed class ControlsTests : IDisposable
         input.OnEndEdit.AddListener(ended.Add);
         input.OnSubmit.AddListener(submitted.Add);
 
-        m_Ui.Input.Type("ignored");
-        m_Ui.Frame();
+        _ui.Input.Type("ignored");
+        _ui.Frame();
         Assert.Equal("", input.Text);
-        m_Ui.Click(new Vector2(50f, 40f));
+        _ui.Click(new Vector2(50f, 40f));
         Assert.True(input.IsFocused);
-        m_Ui.Input.Type("Hello world");
-        m_Ui.Frame();
+        _ui.Input.Type("Hello world");
+        _ui.Frame();
         Assert.Equal("Hello", input.Text);
         Assert.Equal("Hello", text.Text);
-        m_Ui.Input.KeyDown(Key.Backspace);
-        m_Ui.Frame();
-        m_Ui.Input.KeyUp(Key.Backspace);
-        m_Ui.Input.KeyDown(Key.Enter);
-        m_Ui.Frame();
-        m_Ui.Input.KeyUp(Key.Enter);
+        _ui.Input.KeyDown(Key.Backspace);
+        _ui.Frame();
+        _ui.Input.KeyUp(Key.Backspace);
+        _ui.Input.KeyDown(Key.Enter);
+        _ui.Frame();
+        _ui.Input.KeyUp(Key.Enter);
         Assert.False(input.IsFocused);
         Assert.Equal(["Hell"], submitted);
         Assert.Equal(["Hell"], ended);
 
-        m_Ui.Click(new Vector2(50f, 40f));
-        m_Ui.Click(new Vector2(900f, 900f));
+        _ui.Click(new Vector2(50f, 40f));
+        _ui.Click(new Vector2(900f, 900f));
         Assert.False(input.IsFocused);
         Assert.Equal(["Hell", "Hell"], ended);
         input.SetTextWithoutNotify("x");
@@ -141,7 +141,7 @@ public sealed class ControlsTests : IDisposable
 
     (ScrollRect Scroll, RectTransform Content) MakeScroll(MovementType movement)
     {
-        UiImage view = UiScene.Box(m_Canvas, "view", 100f, 100f, 400f, 400f);
+        UiImage view = UiScene.Box(_canvas, "view", 100f, 100f, 400f, 400f);
         view.SceneObject.AddComponent<RectMask>();
         ScrollRect scroll = view.SceneObject.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
@@ -177,16 +177,16 @@ public sealed class ControlsTests : IDisposable
         scroll.OnEndDragEvent.AddListener(_ => ends++);
         scroll.OnValueChanged.AddListener(_ => changes++);
 
-        m_Ui.Drag(new Vector2(300f, 150f), new Vector2(300f, 350f), steps: 4);
+        _ui.Drag(new Vector2(300f, 150f), new Vector2(300f, 350f), steps: 4);
         float afterDrag = content.AnchoredPosition.Y;
         Assert.InRange(afterDrag, 150f, 200f);   // follows the finger from where the drag began
         Assert.Equal((1, 1), (begins, ends));
         Assert.True(changes > 0);
-        m_Ui.Frame(5);
+        _ui.Frame(5);
         Assert.True(content.AnchoredPosition.Y > afterDrag + 10f);   // still gliding
         scroll.StopMovement();
         float stopped = content.AnchoredPosition.Y;
-        m_Ui.Frame(5);
+        _ui.Frame(5);
         Assert.Equal(stopped, content.AnchoredPosition.Y);
     }
 
@@ -194,16 +194,16 @@ public sealed class ControlsTests : IDisposable
     public void ScrollRect_ClampedStopsAtTheEdge_ElasticSpringsBack()
     {
         var (clamped, clampedContent) = MakeScroll(MovementType.Clamped);
-        m_Ui.Drag(new Vector2(300f, 350f), new Vector2(300f, 150f), steps: 4);   // pulling down past the top
+        _ui.Drag(new Vector2(300f, 350f), new Vector2(300f, 150f), steps: 4);   // pulling down past the top
         Assert.Equal(0f, clampedContent.AnchoredPosition.Y, 3);
         EngineObject.Destroy(clamped.SceneObject);
 
         var (_, content) = MakeScroll(MovementType.Elastic);
-        m_Ui.Drag(new Vector2(300f, 350f), new Vector2(300f, 150f), steps: 4, release: false);
+        _ui.Drag(new Vector2(300f, 350f), new Vector2(300f, 150f), steps: 4, release: false);
         float pulled = content.AnchoredPosition.Y;
         Assert.InRange(pulled, -200f, -20f);    // rubber band: less than the finger moved
-        m_Ui.Release(new Vector2(300f, 150f));
-        m_Ui.Frame(60);
+        _ui.Release(new Vector2(300f, 150f));
+        _ui.Frame(60);
         Assert.Equal(0f, content.AnchoredPosition.Y, 1);
     }
 }

@@ -13,11 +13,11 @@ using Bastionfray.Engine.Input;
 
 public sealed class EventSystemTests : IDisposable
 {
-    readonly UiScene m_Ui = new();
+    readonly UiScene _ui = new();
     public EventSystemTests() => EventLog.All.Clear();
-    public void Dispose() => m_Ui.Dispose();
+    public void Dispose() => _ui.Dispose();
 
-    static readonly Vector2 P = new(150f, 150f);
+    static readonly Vector2 s_p = new(150f, 150f);
 
     static EventLog Logged(UiImage image) => image.SceneObject.AddComponent<EventLog>();
 
@@ -30,14 +30,14 @@ public sealed class EventSystemTests : IDisposable
         UiImage over = UiScene.Box(high, "over", 100f, 100f, 100f, 100f);
         UiImage back = UiScene.Box(low, "back", 0f, 0f, 1080f, 1920f);
 
-        Assert.Same(over.SceneObject, m_Ui.Top(P));
-        Assert.Same(under.SceneObject, m_Ui.Top(new Vector2(250f, 250f)));
+        Assert.Same(over.SceneObject, _ui.Top(s_p));
+        Assert.Same(under.SceneObject, _ui.Top(new Vector2(250f, 250f)));
         var all = new List<UiRaycastResult>();
-        EventSystem.Current.RaycastAll(P, all);
+        EventSystem.Current.RaycastAll(s_p, all);
         Assert.Equal([over.SceneObject, under.SceneObject, back.SceneObject], all.Select(r => r.SceneObject));
 
         high.SortingOrder = -1;
-        Assert.Same(back.SceneObject, m_Ui.Top(P));
+        Assert.Same(back.SceneObject, _ui.Top(s_p));
     }
 
     [Fact]
@@ -46,20 +46,20 @@ public sealed class EventSystemTests : IDisposable
         Canvas canvas = UiScene.Canvas("c");
         UiImage highlighted = UiScene.Box(canvas, "highlighted", 100f, 100f, 100f, 100f);
         UiImage overlay = UiScene.Box(canvas, "overlay", 0f, 0f, 1080f, 1920f);
-        Assert.Same(overlay.SceneObject, m_Ui.Top(P));
+        Assert.Same(overlay.SceneObject, _ui.Top(s_p));
 
         Canvas lifted = highlighted.SceneObject.AddComponent<Canvas>();
         lifted.OverrideSorting = true;
         lifted.SortingOrder = 3;
-        Assert.Same(overlay.SceneObject, m_Ui.Top(P));   // drawn on top, but not hittable yet
+        Assert.Same(overlay.SceneObject, _ui.Top(s_p));   // drawn on top, but not hittable yet
         UiRaycaster raycaster = highlighted.SceneObject.AddComponent<UiRaycaster>();
-        Assert.Same(highlighted.SceneObject, m_Ui.Top(P));
+        Assert.Same(highlighted.SceneObject, _ui.Top(s_p));
         var own = new List<UiRaycastResult>();
-        raycaster.Raycast(P, own);
+        raycaster.Raycast(s_p, own);
         Assert.Equal([highlighted.SceneObject], own.Select(r => r.SceneObject));   // only its own canvas's graphics
         EngineObject.Destroy(raycaster);
         EngineObject.Destroy(lifted);
-        Assert.Same(overlay.SceneObject, m_Ui.Top(P));
+        Assert.Same(overlay.SceneObject, _ui.Top(s_p));
     }
 
     [Fact]
@@ -70,20 +70,20 @@ public sealed class EventSystemTests : IDisposable
         UiImage panel = UiScene.Box(canvas, "panel", 0f, 0f, 400f, 400f);
         UiImage child = UiScene.Box(panel, "child", 100f, 100f, 100f, 100f);
         panel.Color = Color.Clear;
-        Assert.Same(child.SceneObject, m_Ui.Top(P));
-        Assert.Same(panel.SceneObject, m_Ui.Top(new Vector2(50f, 50f)));
+        Assert.Same(child.SceneObject, _ui.Top(s_p));
+        Assert.Same(panel.SceneObject, _ui.Top(new Vector2(50f, 50f)));
 
         CanvasGroup group = panel.SceneObject.AddComponent<CanvasGroup>();
         group.Alpha = 0f;
-        Assert.Same(child.SceneObject, m_Ui.Top(P));
+        Assert.Same(child.SceneObject, _ui.Top(s_p));
         group.BlocksRaycasts = false;
-        Assert.Same(below.SceneObject, m_Ui.Top(P));
+        Assert.Same(below.SceneObject, _ui.Top(s_p));
 
         group.BlocksRaycasts = true;
         child.RaycastTarget = false;
-        Assert.Same(panel.SceneObject, m_Ui.Top(P));
+        Assert.Same(panel.SceneObject, _ui.Top(s_p));
         panel.Enabled = false;
-        Assert.Same(below.SceneObject, m_Ui.Top(P));
+        Assert.Same(below.SceneObject, _ui.Top(s_p));
     }
 
     [Fact]
@@ -93,8 +93,8 @@ public sealed class EventSystemTests : IDisposable
         UiImage viewport = UiScene.Box(canvas, "viewport", 0f, 0f, 200f, 200f);
         viewport.SceneObject.AddComponent<RectMask>();
         UiImage row = UiScene.Box(viewport, "row", 0f, 150f, 200f, 100f);
-        Assert.Same(row.SceneObject, m_Ui.Top(new Vector2(100f, 180f)));
-        Assert.Null(m_Ui.Top(new Vector2(100f, 230f)));
+        Assert.Same(row.SceneObject, _ui.Top(new Vector2(100f, 180f)));
+        Assert.Null(_ui.Top(new Vector2(100f, 230f)));
     }
 
     [Fact]
@@ -103,16 +103,16 @@ public sealed class EventSystemTests : IDisposable
         Canvas canvas = UiScene.Canvas("c");
         EventLog a = Logged(UiScene.Box(canvas, "a", 0f, 0f, 100f, 100f));
         EventLog b = Logged(UiScene.Box(canvas, "b", 500f, 0f, 100f, 100f));
-        m_Ui.Press(new Vector2(50f, 50f));
-        m_Ui.Input.Press(new Vector2(550f, 50f));   // moved over b while held
-        m_Ui.Frame();
-        m_Ui.Release(new Vector2(550f, 50f));
+        _ui.Press(new Vector2(50f, 50f));
+        _ui.Input.Press(new Vector2(550f, 50f));   // moved over b while held
+        _ui.Frame();
+        _ui.Release(new Vector2(550f, 50f));
         Assert.DoesNotContain("click", a.Events);
         Assert.DoesNotContain("click", b.Events);
         Assert.Contains("down", a.Events);
         Assert.Contains("up", a.Events);
 
-        m_Ui.Click(new Vector2(50f, 50f));
+        _ui.Click(new Vector2(50f, 50f));
         Assert.Single(a.Events, "click");
     }
 
@@ -125,9 +125,9 @@ public sealed class EventSystemTests : IDisposable
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
         UiImage icon = UiScene.Box(buttonImage, "icon", 10f, 10f, 80f, 80f);   // hit first, handles nothing
-        m_Ui.Click(new Vector2(50f, 50f));
+        _ui.Click(new Vector2(50f, 50f));
         Assert.Equal(1, clicks);
-        Assert.Same(icon.SceneObject, m_Ui.Top(new Vector2(50f, 50f)));
+        Assert.Same(icon.SceneObject, _ui.Top(new Vector2(50f, 50f)));
     }
 
     [Fact]
@@ -139,16 +139,16 @@ public sealed class EventSystemTests : IDisposable
         EventLog child = Logged(UiScene.Box(parent, "child", 100f, 100f, 100f, 100f));
         EventLog other = Logged(UiScene.Box(canvas, "other", 600f, 0f, 100f, 100f));
 
-        m_Ui.Input.MoveTo(new Vector2(50f, 50f));
-        m_Ui.Frame();
-        m_Ui.Input.MoveTo(P);
-        m_Ui.Frame();
-        m_Ui.Input.MoveTo(new Vector2(650f, 50f));
-        m_Ui.Frame();
+        _ui.Input.MoveTo(new Vector2(50f, 50f));
+        _ui.Frame();
+        _ui.Input.MoveTo(s_p);
+        _ui.Frame();
+        _ui.Input.MoveTo(new Vector2(650f, 50f));
+        _ui.Frame();
         Assert.Equal(["parent.enter", "child.enter", "child.exit", "parent.exit", "other.enter"], EventLog.All);
         Assert.True(EventSystem.Current.IsPointerOverUI());
-        m_Ui.Input.MoveTo(new Vector2(900f, 900f));
-        m_Ui.Frame();
+        _ui.Input.MoveTo(new Vector2(900f, 900f));
+        _ui.Frame();
         Assert.False(EventSystem.Current.IsPointerOverUI());
         Assert.Equal(["enter"], p.Events.Take(1));
         Assert.Equal(["enter", "exit"], child.Events);
@@ -167,11 +167,11 @@ public sealed class EventSystemTests : IDisposable
         row.OnClick.AddListener(() => clicks++);
         UpCounter rowUps = rowImage.SceneObject.AddComponent<UpCounter>();
 
-        m_Ui.Drag(new Vector2(100f, 50f), new Vector2(100f, 55f), steps: 1);   // under the threshold: a click
+        _ui.Drag(new Vector2(100f, 50f), new Vector2(100f, 55f), steps: 1);   // under the threshold: a click
         Assert.Equal(1, clicks);
         Assert.DoesNotContain("begin", list.Events);
 
-        m_Ui.Drag(new Vector2(100f, 50f), new Vector2(100f, 300f), steps: 4);
+        _ui.Drag(new Vector2(100f, 50f), new Vector2(100f, 300f), steps: 4);
         Assert.Equal(1, clicks);
         Assert.Equal("begin", list.Events.First(e => e is "begin" or "drag" or "end"));
         Assert.Contains("drag", list.Events);
@@ -196,10 +196,10 @@ public sealed class EventSystemTests : IDisposable
         EventSystem.Current.InputLock.PressRefused += (hit, at) => refused.Add($"{hit.Name} {at.X:0}");
         EventSystem.Current.InputLock.SetWithActiveDescendants([allowedImage.SceneObject]);
         later.SceneObject.SetActive(true);   // activated after the lock: not on the list
-        m_Ui.Click(new Vector2(250f, 50f));
-        m_Ui.Click(new Vector2(25f, 25f));
-        m_Ui.Click(new Vector2(75f, 75f));
-        m_Ui.Drag(new Vector2(400f, 400f), new Vector2(400f, 100f));
+        _ui.Click(new Vector2(250f, 50f));
+        _ui.Click(new Vector2(25f, 25f));
+        _ui.Click(new Vector2(75f, 75f));
+        _ui.Drag(new Vector2(400f, 400f), new Vector2(400f, 100f));
         Assert.Equal(["other 250", "later 25", "panel 400"], refused);
         Assert.DoesNotContain(other.Events, e => e is "down" or "click");
         Assert.DoesNotContain(laterLog.Events, e => e is "down" or "click");
@@ -207,8 +207,8 @@ public sealed class EventSystemTests : IDisposable
         Assert.DoesNotContain("begin", panelLog.Events);
 
         EventSystem.Current.InputLock.Clear();
-        m_Ui.Click(new Vector2(250f, 50f));
-        m_Ui.Drag(new Vector2(400f, 400f), new Vector2(400f, 100f));
+        _ui.Click(new Vector2(250f, 50f));
+        _ui.Drag(new Vector2(400f, 400f), new Vector2(400f, 100f));
         Assert.Contains("click", other.Events);
         Assert.Contains("begin", panelLog.Events);
     }
@@ -226,9 +226,9 @@ public sealed class EventSystemTests : IDisposable
         inputLock.Blocked = [blockedImage.SceneObject, debugImage.SceneObject];
         inputLock.AlwaysAllowed.Add(debugImage.SceneObject);
 
-        m_Ui.Click(new Vector2(50f, 50f));
-        m_Ui.Click(new Vector2(250f, 50f));
-        m_Ui.Click(new Vector2(450f, 50f));
+        _ui.Click(new Vector2(50f, 50f));
+        _ui.Click(new Vector2(250f, 50f));
+        _ui.Click(new Vector2(450f, 50f));
         Assert.DoesNotContain(blocked.Events, e => e is "down" or "click");
         Assert.Contains("click", debug.Events);
         Assert.Contains("click", free.Events);
@@ -236,18 +236,18 @@ public sealed class EventSystemTests : IDisposable
 
         // Allowed and blocked at once: the block wins.
         inputLock.Allowed = [blockedImage.SceneObject];
-        m_Ui.Click(new Vector2(50f, 50f));
+        _ui.Click(new Vector2(50f, 50f));
         Assert.DoesNotContain(blocked.Events, e => e is "down" or "click");
 
         // Under the lock the debug tool still drags (its lists scroll); nothing else begins one.
-        m_Ui.Drag(new Vector2(250f, 90f), new Vector2(250f, 10f));
-        m_Ui.Drag(new Vector2(450f, 90f), new Vector2(450f, 10f));
+        _ui.Drag(new Vector2(250f, 90f), new Vector2(250f, 10f));
+        _ui.Drag(new Vector2(450f, 90f), new Vector2(450f, 10f));
         Assert.Contains("begin", debug.Events);
         Assert.DoesNotContain("begin", free.Events);
 
         inputLock.Allowed = [];
         inputLock.Blocked = [];
-        m_Ui.Click(new Vector2(50f, 50f));
+        _ui.Click(new Vector2(50f, 50f));
         Assert.Contains("click", blocked.Events);
     }
 
@@ -262,7 +262,7 @@ public sealed class EventSystemTests : IDisposable
         inputLock.Allowed = given;
         Assert.True(inputLock.IsLocked);
         EngineObject.Destroy(only.SceneObject);
-        m_Ui.Click(new Vector2(250f, 50f));
+        _ui.Click(new Vector2(250f, 50f));
         Assert.Contains("click", other.Events);
         Assert.False(inputLock.IsLocked);
         Assert.Single(given);   // the caller's list is never edited
@@ -279,25 +279,25 @@ public sealed class EventSystemTests : IDisposable
         button.OnClick.AddListener(count);
         var at = new Vector2(50f, 50f);
 
-        m_Ui.Click(at, MouseButton.Right);
+        _ui.Click(at, MouseButton.Right);
         Assert.Equal(0, clicks);
-        m_Ui.Click(at);
+        _ui.Click(at);
         Assert.Equal(1, clicks);
         button.Interactable = false;
-        m_Ui.Click(at);
+        _ui.Click(at);
         button.Interactable = true;
         CanvasGroup group = image.SceneObject.AddComponent<CanvasGroup>();
         group.Interactable = false;
-        m_Ui.Click(at);
+        _ui.Click(at);
         Assert.Equal(1, clicks);
         group.Interactable = true;
         button.OnClick.RemoveListener(count);
-        m_Ui.Click(at);
+        _ui.Click(at);
         Assert.Equal(1, clicks);
         button.OnClick.AddListener(count);
         button.OnClick.AddListener(count);
         button.OnClick.RemoveAllListeners();
-        m_Ui.Click(at);
+        _ui.Click(at);
         Assert.Equal(1, clicks);
     }
 
@@ -306,9 +306,9 @@ public sealed class EventSystemTests : IDisposable
     {
         Canvas canvas = UiScene.Canvas("c");
         EventLog target = Logged(UiScene.Box(canvas, "t", 0f, 0f, 300f, 300f));
-        m_Ui.Input.MoveTo(P);
-        m_Ui.Input.Scroll(new Vector2(0f, 1f));
-        m_Ui.Frame();
+        _ui.Input.MoveTo(s_p);
+        _ui.Input.Scroll(new Vector2(0f, 1f));
+        _ui.Frame();
         Assert.Contains("scroll", target.Events);
     }
 
@@ -318,13 +318,13 @@ public sealed class EventSystemTests : IDisposable
         Canvas canvas = UiScene.Canvas("c");
         EventLog target = Logged(UiScene.Box(canvas, "t", 0f, 0f, 300f, 300f));
         EventSystem.Current.Enabled = false;
-        m_Ui.Click(P);
+        _ui.Click(s_p);
         Assert.Empty(target.Events);
         EventSystem.Current.Enabled = true;
 
         var module = new CountingModule();
         EventSystem.Current.InputModule = module;
-        m_Ui.Click(P);
+        _ui.Click(s_p);
         Assert.Equal(2, module.Frames);
         Assert.Empty(target.Events);
     }
@@ -356,7 +356,7 @@ public sealed class EventSystemTests : IDisposable
         UiImage fill = so.AddComponent<UiImage>();
         Vector2 onBar = RectTransform.WorldToScreenPoint(camera, new Vector3(0.5f, 1.1f, 10f));
         Vector2 offBar = RectTransform.WorldToScreenPoint(camera, new Vector3(0.5f, 1.5f, 10f));
-        Assert.Same(fill.SceneObject, m_Ui.Top(onBar));
-        Assert.Null(m_Ui.Top(offBar));
+        Assert.Same(fill.SceneObject, _ui.Top(onBar));
+        Assert.Null(_ui.Top(offBar));
     }
 }

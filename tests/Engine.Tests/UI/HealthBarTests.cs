@@ -8,10 +8,10 @@ namespace Bastionfray.Engine.Tests.UI;
 
 public sealed class HealthBarTests : IDisposable
 {
-    readonly UiScene m_Ui = new();
-    readonly Canvas m_Canvas = UiScene.Canvas("hud");
+    readonly UiScene _ui = new();
+    readonly Canvas _canvas = UiScene.Canvas("hud");
 
-    public void Dispose() => m_Ui.Dispose();
+    public void Dispose() => _ui.Dispose();
 
     /// <summary>The x spans (left, right) of the drawn quads of one colour, left to right.</summary>
     static (float, float)[] Spans(UiMesh mesh, Color colour)
@@ -29,7 +29,7 @@ public sealed class HealthBarTests : IDisposable
     [Fact]
     public void A_hero_bar_draws_its_fill_the_trailing_damage_and_dividers()
     {
-        UiImage bar = UiScene.Box(m_Canvas, "bar", 0f, 0f, 200f, 20f);
+        UiImage bar = UiScene.Box(_canvas, "bar", 0f, 0f, 200f, 20f);
         UiMaterial material = UiMaterial.ForShader(UiShader.HeroHealthBar);
         Assert.True(material.HasProperty("_HealthDividerSettings"));
         Assert.False(material.HasProperty("_Shield_Amount"));
@@ -58,7 +58,7 @@ public sealed class HealthBarTests : IDisposable
     [InlineData(-1f, 0f)]
     public void A_castle_bar_shows_its_shield_as_a_band_along_the_top(float shield, float right)
     {
-        UiImage bar = UiScene.Box(m_Canvas, "castle", 0f, 0f, 200f, 20f);
+        UiImage bar = UiScene.Box(_canvas, "castle", 0f, 0f, 200f, 20f);
         bar.Material = UiMaterial.ForShader(UiShader.CastleHealthBar);
         bar.Material.SetFloat("_Shield_Amount", shield);
         UiMesh mesh = bar.MeshForDrawing();

@@ -8,13 +8,13 @@ namespace Bastionfray.Engine.Tests.UI;
 
 public sealed class ImageTests : IDisposable
 {
-    readonly UiScene m_Ui = new();
-    readonly Canvas m_Canvas = UiScene.Canvas("c");
-    public void Dispose() => m_Ui.Dispose();
+    readonly UiScene _ui = new();
+    readonly Canvas _canvas = UiScene.Canvas("c");
+    public void Dispose() => _ui.Dispose();
 
     UiImage Square(float size = 100f)
     {
-        UiImage image = UiScene.Box(m_Canvas, "img", 0f, 0f, size, size);
+        UiImage image = UiScene.Box(_canvas, "img", 0f, 0f, size, size);
         return image;
     }
 

@@ -8,11 +8,11 @@ namespace Bastionfray.Engine.Tests.UI;
 
 public sealed class LayoutTests : IDisposable
 {
-    readonly UiScene m_Ui = new();
-    readonly Canvas m_Canvas = UiScene.Canvas("c");
-    public void Dispose() => m_Ui.Dispose();
+    readonly UiScene _ui = new();
+    readonly Canvas _canvas = UiScene.Canvas("c");
+    public void Dispose() => _ui.Dispose();
 
-    RectTransform Panel(float w = 300f, float h = 500f) => UiScene.Rect(m_Canvas, "panel", 100f, 100f, w, h);
+    RectTransform Panel(float w = 300f, float h = 500f) => UiScene.Rect(_canvas, "panel", 100f, 100f, w, h);
 
     static RectTransform Child(RectTransform parent, string name, float preferredHeight, float flexibleHeight = -1f, float preferredWidth = -1f)
     {
@@ -97,7 +97,7 @@ public sealed class LayoutTests : IDisposable
         big.GetComponent<LayoutElement>()!.MinHeight = 150f;
         LayoutRebuilder.ForceRebuildLayoutImmediate(panel);
         Assert.Equal(150f, big.Rect.Height, 3);
-        Assert.Empty(m_Ui.Engine.Errors);
+        Assert.Empty(_ui.Engine.Errors);
     }
 
     [Fact]
@@ -152,13 +152,13 @@ public sealed class LayoutTests : IDisposable
         v.Spacing = 10f;
         panel.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         Child(panel, "a", 50f);
-        m_Ui.Frame();
+        _ui.Frame();
         Assert.Equal(50f, panel.Rect.Height, 3);
         RectTransform b = Child(panel, "b", 30f);
-        m_Ui.Frame();
+        _ui.Frame();
         Assert.Equal(90f, panel.Rect.Height, 3);
         b.SceneObject.SetActive(false);
-        m_Ui.Frame();
+        _ui.Frame();
         Assert.Equal(50f, panel.Rect.Height, 3);
     }
 
@@ -168,13 +168,13 @@ public sealed class LayoutTests : IDisposable
         RectTransform panel = Panel();
         panel.SceneObject.AddComponent<VerticalLayout>();
         RectTransform a = Child(panel, "a", 50f);
-        m_Ui.Frame();
+        _ui.Frame();
         Vector2 placed = a.AnchoredPosition;
         a.AnchoredPosition = placed + new Vector2(40f, 0f);   // a slide animation, say
-        m_Ui.Frame(3);
+        _ui.Frame(3);
         Assert.Equal(placed + new Vector2(40f, 0f), a.AnchoredPosition);
         a.GetComponent<LayoutElement>()!.PreferredHeight = 60f;
-        m_Ui.Frame();
+        _ui.Frame();
         Assert.Equal(placed.X, a.AnchoredPosition.X, 3);
     }
 

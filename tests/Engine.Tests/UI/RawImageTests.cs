@@ -7,9 +7,9 @@ namespace Bastionfray.Engine.Tests.UI;
 
 public sealed class RawImageTests : IDisposable
 {
-    readonly UiScene m_Ui = new();
+    readonly UiScene _ui = new();
 
-    public void Dispose() => m_Ui.Dispose();
+    public void Dispose() => _ui.Dispose();
 
     [Fact]
     public void A_raw_image_shows_the_part_of_its_texture_its_uv_rect_picks()

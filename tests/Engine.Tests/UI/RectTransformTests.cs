@@ -9,11 +9,11 @@ namespace Bastionfray.Engine.Tests.UI;
 
 public sealed class RectTransformTests : IDisposable
 {
-    readonly UiScene m_Ui = new();
-    readonly Canvas m_Canvas = UiScene.Canvas("canvas");
-    public void Dispose() => m_Ui.Dispose();
+    readonly UiScene _ui = new();
+    readonly Canvas _canvas = UiScene.Canvas("canvas");
+    public void Dispose() => _ui.Dispose();
 
-    RectTransform Parent(float w = 400f, float h = 200f) => UiScene.Rect(m_Canvas, "parent", 100f, 300f, w, h);
+    RectTransform Parent(float w = 400f, float h = 200f) => UiScene.Rect(_canvas, "parent", 100f, 300f, w, h);
 
     [Fact]
     public void AnchorsPivotAndAnchoredPosition_GiveTheRectAndTheWorldCornersInOrder()
@@ -82,7 +82,7 @@ public sealed class RectTransformTests : IDisposable
     [Fact]
     public void ScreenToLocal_OnARotatedRect_AndFalseWhenTheRectIsEdgeOn()
     {
-        RectTransform rt = UiScene.Rect(m_Canvas, "r", 0f, 0f, 100f, 100f);
+        RectTransform rt = UiScene.Rect(_canvas, "r", 0f, 0f, 100f, 100f);
         rt.Pivot = new Vector2(0.5f);
         rt.AnchoredPosition = new Vector2(500f, 500f);
         rt.Transform.LocalRotation = Quat.Euler(0f, 0f, 45f);
@@ -121,7 +121,7 @@ public sealed class RectTransformTests : IDisposable
     public void Reparenting_KeepsTheAnchoredPosition_OrTheWorldPosition_AsAsked()
     {
         RectTransform a = Parent(400f, 200f);
-        RectTransform b = UiScene.Rect(m_Canvas, "b", 600f, 900f, 300f, 300f);
+        RectTransform b = UiScene.Rect(_canvas, "b", 600f, 900f, 300f, 300f);
         RectTransform child = RectTransform.Create("child", a.Transform);
         child.AnchorMin = child.AnchorMax = Vector2.Zero;
         child.AnchoredPosition = new Vector2(30f, 40f);
@@ -162,7 +162,7 @@ public sealed class RectTransformTests : IDisposable
     [InlineData(Hidden.NoSize, false)]
     public void IsVisibleOnScreen_NeedsSizeScreenMasksAlphaAndActivity(Hidden how, bool visible)
     {
-        RectTransform viewport = UiScene.Rect(m_Canvas, "viewport", 0f, 0f, 1080f, 600f);
+        RectTransform viewport = UiScene.Rect(_canvas, "viewport", 0f, 0f, 1080f, 600f);
         viewport.SceneObject.AddComponent<RectMask>();
         RectTransform card = UiScene.Rect(viewport, "card", 100f, 100f, 300f, 200f);
         switch (how)

@@ -10,19 +10,19 @@ namespace Bastionfray.Engine.Tests.UI;
 
 public sealed class RecyclingListTests : IDisposable
 {
-    readonly UiScene m_Ui = new();
-    readonly Canvas m_Canvas = UiScene.Canvas("c");
-    readonly List<int> m_Asked = new();
-    RectTransform m_View = null!;
-    public void Dispose() => m_Ui.Dispose();
+    readonly UiScene _ui = new();
+    readonly Canvas _canvas = UiScene.Canvas("c");
+    readonly List<int> _asked = new();
+    RectTransform _view = null!;
+    public void Dispose() => _ui.Dispose();
 
     /// <summary>A 400-tall list of rows 100 tall (row 3 is 250 when <paramref name="tallRow"/>).</summary>
     RecyclingList Make(int count, bool tallRow = false)
     {
-        UiImage view = UiScene.Box(m_Canvas, "list", 0f, 0f, 300f, 400f);
+        UiImage view = UiScene.Box(_canvas, "list", 0f, 0f, 300f, 400f);
         view.SceneObject.AddComponent<RectMask>();
         view.SceneObject.AddComponent<ScrollRect>().Horizontal = false;
-        m_View = view.RectTransform;
+        _view = view.RectTransform;
         RecyclingList list = view.SceneObject.AddComponent<RecyclingList>();
         list.CreateDistance = 0f;
         list.RecycleDistance = 0f;
@@ -34,7 +34,7 @@ public sealed class RecyclingListTests : IDisposable
         list.AddTemplate("row", template);
         list.Init(count, (l, i) =>
         {
-            m_Asked.Add(i);
+            _asked.Add(i);
             RecyclingListItem item = l.NewItem("row");
             item.GetComponent<LayoutElement>()!.PreferredHeight = tallRow && i == 3 ? 250f : 100f;
             item.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
@@ -50,7 +50,7 @@ public sealed class RecyclingListTests : IDisposable
     float TopOf(RecyclingList list, int index)
     {
         RectTransform row = list.GetShownItem(index)!.RectTransform;
-        return m_View.Rect.YMax - row.BoundsIn(m_View).YMax;
+        return _view.Rect.YMax - row.BoundsIn(_view).YMax;
     }
 
     [Fact]
@@ -110,11 +110,11 @@ public sealed class RecyclingListTests : IDisposable
         list.SetCount(30, resetPosition: true);
         Assert.Equal([0, 1, 2, 3], Shown(list));
 
-        m_Asked.Clear();
+        _asked.Clear();
         list.RefreshShownItems();
-        Assert.Equal([0, 1, 2, 3], m_Asked.Order());
+        Assert.Equal([0, 1, 2, 3], _asked.Order());
         list.RefreshItem(2);
-        Assert.Equal(2, m_Asked[^1]);
+        Assert.Equal(2, _asked[^1]);
     }
 
     [Fact]
@@ -123,10 +123,10 @@ public sealed class RecyclingListTests : IDisposable
         RecyclingList list = Make(100);
         Time.TimeScale = 0f;
         list.ScrollTo(30, 100f);
-        m_Ui.Frame(10);
+        _ui.Frame(10);
         Assert.True(list.IsScrolling);
         Assert.Null(list.GetShownItem(30));
-        m_Ui.Frame(30);
+        _ui.Frame(30);
         Assert.False(list.IsScrolling);
         Assert.Equal(100f, TopOf(list, 30), 3);
     }

@@ -14,13 +14,13 @@ public sealed class TextTests : IDisposable
 {
     // Stand-in metrics: 0.55 em per character, ascender 0.8 em, descender 0.2 em.
     const float Em = 0.55f;
-    readonly UiScene m_Ui = new();
-    readonly Canvas m_Canvas = UiScene.Canvas("c");
-    public void Dispose() => m_Ui.Dispose();
+    readonly UiScene _ui = new();
+    readonly Canvas _canvas = UiScene.Canvas("c");
+    public void Dispose() => _ui.Dispose();
 
     Label Make(string text, float w = 1000f, float h = 500f, float size = 100f)
     {
-        RectTransform rt = UiScene.Rect(m_Canvas, "label", 0f, 0f, w, h);
+        RectTransform rt = UiScene.Rect(_canvas, "label", 0f, 0f, w, h);
         Label label = rt.SceneObject.AddComponent<Label>();
         label.FontSize = size;
         label.Text = text;
@@ -234,15 +234,15 @@ public sealed class TextTests : IDisposable
     [Fact]
     public void PreferredHeight_FollowsTheWidthItIsWrappedAt_ForFitters()
     {
-        RectTransform rt = UiScene.Rect(m_Canvas, "fit", 0f, 0f, 400f, 10f);
+        RectTransform rt = UiScene.Rect(_canvas, "fit", 0f, 0f, 400f, 10f);
         Label l = rt.SceneObject.AddComponent<Label>();
         l.FontSize = 100f;
         l.Text = "aaa bbb ccc";
         rt.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        m_Ui.Frame();
+        _ui.Frame();
         Assert.Equal(200f, rt.Rect.Height, 3);
         l.Text = "aaa";
-        m_Ui.Frame();
+        _ui.Frame();
         Assert.Equal(100f, rt.Rect.Height, 3);
     }
 }

@@ -5,9 +5,9 @@ namespace Bastionfray.Engine.Tests.Video;
 
 public sealed class BundledClipTests : IDisposable
 {
-    readonly EngineFixture m_Engine = new();
+    readonly EngineFixture _engine = new();
 
-    public void Dispose() => m_Engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     [Theory]
     [InlineData("tutorial_0")]
@@ -27,7 +27,7 @@ public sealed class BundledClipTests : IDisposable
         player.ErrorReceived += (_, m) => failure = m;
         player.ClipId = id;
         player.Play();
-        m_Engine.Host.RunUntil(() => ended || failure is not null, 600);
+        _engine.Host.RunUntil(() => ended || failure is not null, 600);
 
         Assert.Null(failure);
         Assert.True(visible);

@@ -8,33 +8,33 @@ namespace Bastionfray.Engine.Tests.Video;
 public sealed class VideoPlayerTests : IDisposable
 {
     const int W = 8, H = 4;
-    static readonly byte[] Palette = [0, 0, 0, 10, 10, 10, 200, 120, 40];   // black, near-black, orange
+    static readonly byte[] s_palette = [0, 0, 0, 10, 10, 10, 200, 120, 40];   // black, near-black, orange
 
-    readonly EngineFixture m_Engine = new();
-    readonly TempContentFolder m_Content = new();
-    readonly List<string> m_Events = new();
+    readonly EngineFixture _engine = new();
+    readonly TempContentFolder _content = new();
+    readonly List<string> _events = new();
 
     public void Dispose()
     {
-        m_Content.Dispose();
-        m_Engine.Dispose();
+        _content.Dispose();
+        _engine.Dispose();
     }
 
     /// <summary>A clip at 10 fps whose frames are filled with the given palette colours.</summary>
     void WriteClip(string id, params byte[] colours)
     {
         using var m = new MemoryStream();
-        VideoClipFile.Write(m, W, H, 10, Palette, colours.Select(c => Enumerable.Repeat(c, W * H).ToArray()));
-        m_Content.Write($"videos/{id}/clip.bfv", m.ToArray());
+        VideoClipFile.Write(m, W, H, 10, s_palette, colours.Select(c => Enumerable.Repeat(c, W * H).ToArray()));
+        _content.Write($"videos/{id}/clip.bfv", m.ToArray());
     }
 
     VideoPlayer NewPlayer()
     {
         var player = new SceneObject("video").AddComponent<VideoPlayer>();
-        player.Prepared += _ => m_Events.Add("prepared");
-        player.FirstVisibleFrame += p => m_Events.Add($"visible@{p.Frame}");
-        player.EndReached += _ => m_Events.Add("end");
-        player.ErrorReceived += (_, message) => m_Events.Add("error: " + message);
+        player.Prepared += _ => _events.Add("prepared");
+        player.FirstVisibleFrame += p => _events.Add($"visible@{p.Frame}");
+        player.EndReached += _ => _events.Add("end");
+        player.ErrorReceived += (_, message) => _events.Add("error: " + message);
         return player;
     }
 
@@ -60,10 +60,10 @@ public sealed class VideoPlayerTests : IDisposable
         player.ClipId = clipId;
         player.Url = url;
         player.Play();
-        m_Engine.Frame(5);
+        _engine.Frame(5);
 
-        Assert.Single(m_Events);
-        Assert.StartsWith("error: ", m_Events[0]);
+        Assert.Single(_events);
+        Assert.StartsWith("error: ", _events[0]);
         Assert.False(player.IsPrepared);
         Assert.False(player.IsPlaying);
         Assert.Null(player.Texture);
@@ -79,18 +79,18 @@ public sealed class VideoPlayerTests : IDisposable
         player.FrameReady += (_, f) => frames.Add(f);
         player.ClipId = "clip";
         player.Prepare();
-        Assert.Empty(m_Events);   // preparing takes a frame
+        Assert.Empty(_events);   // preparing takes a frame
 
-        m_Engine.Frame();
-        Assert.Equal(["prepared"], m_Events);
+        _engine.Frame();
+        Assert.Equal(["prepared"], _events);
         Assert.True(player.IsPrepared);
         Assert.False(player.IsPlaying);
         Assert.Equal((W, H), (player.Texture!.Width, player.Texture.Height));
         Assert.Equal(Color.Black, player.Texture.GetPixel(0, 0));
 
         player.Play();
-        m_Engine.Host.RunUntil(() => !player.IsPlaying, 120);
-        Assert.Equal(["prepared", "visible@3", "end"], m_Events);
+        _engine.Host.RunUntil(() => !player.IsPlaying, 120);
+        Assert.Equal(["prepared", "visible@3", "end"], _events);
         Assert.Equal([0L, 1, 2, 3, 4], frames);
         Assert.Equal(Color.FromBytes(200, 120, 40), player.Texture.GetPixel(W - 1, H - 1));
     }
@@ -103,13 +103,13 @@ public sealed class VideoPlayerTests : IDisposable
         player.ClipId = "loop";
         player.IsLooping = true;
         player.Play();
-        m_Engine.Frame(1 + 66);   // one to prepare, then 1.1 s of a 0.2 s clip
+        _engine.Frame(1 + 66);   // one to prepare, then 1.1 s of a 0.2 s clip
 
         Assert.True(player.IsPlaying);
-        Assert.Equal("prepared", m_Events[0]);
-        Assert.Equal("visible@0", m_Events[1]);
-        Assert.Equal(5, m_Events.Count(e => e == "end"));
-        Assert.DoesNotContain(m_Events.Skip(2), e => e.StartsWith("visible", StringComparison.Ordinal));
+        Assert.Equal("prepared", _events[0]);
+        Assert.Equal("visible@0", _events[1]);
+        Assert.Equal(5, _events.Count(e => e == "end"));
+        Assert.DoesNotContain(_events.Skip(2), e => e.StartsWith("visible", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -123,7 +123,7 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.False(player.Skip());   // nothing runs yet
 
         player.Play();
-        m_Engine.Frame(2);
+        _engine.Frame(2);
         player.Skippable = false;
         Assert.False(player.Skip());
         Assert.True(player.IsPlaying);
@@ -131,7 +131,7 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.True(player.Skip());
         Assert.False(player.IsPlaying);
         Assert.False(player.IsPrepared);
-        Assert.DoesNotContain("end", m_Events);
+        Assert.DoesNotContain("end", _events);
     }
 
     [Theory]
@@ -140,18 +140,18 @@ public sealed class VideoPlayerTests : IDisposable
     public void DamagedClips_RaiseTheErrorEvent(string damage)
     {
         using var m = new MemoryStream();
-        VideoClipFile.Write(m, W, H, 10, Palette, [new byte[W * H], Enumerable.Repeat((byte)2, W * H).ToArray()]);
+        VideoClipFile.Write(m, W, H, 10, s_palette, [new byte[W * H], Enumerable.Repeat((byte)2, W * H).ToArray()]);
         byte[] bytes = m.ToArray();
         if (damage == "cut off") bytes = bytes[..^3];
         else bytes[12] = 2;   // palette of 2 colours, but frames use colour 2
         if (damage != "cut off") bytes = [.. bytes[..(14 + 6)], .. bytes[(14 + 9)..]];
-        m_Content.Write("videos/bad/clip.bfv", bytes);
+        _content.Write("videos/bad/clip.bfv", bytes);
 
         VideoPlayer player = NewPlayer();
         player.ClipId = "bad";
         player.Play();
-        m_Engine.Frame(10);
-        Assert.Contains(m_Events, e => e.StartsWith("error: ", StringComparison.Ordinal) && e.Contains("bad"));
+        _engine.Frame(10);
+        Assert.Contains(_events, e => e.StartsWith("error: ", StringComparison.Ordinal) && e.Contains("bad"));
         Assert.False(player.IsPlaying);
     }
 
@@ -161,7 +161,7 @@ public sealed class VideoPlayerTests : IDisposable
         var player = new SceneObject("video").AddComponent<VideoPlayer>();
         player.Url = "https://example.invalid/v.mp4";
         player.Play();
-        m_Engine.Frame();
-        Assert.Contains(m_Engine.Logged, l => l.Level == LogLevel.Warning && l.Message.Contains("only bundled clips"));
+        _engine.Frame();
+        Assert.Contains(_engine.Logged, l => l.Level == LogLevel.Warning && l.Message.Contains("only bundled clips"));
     }
 }

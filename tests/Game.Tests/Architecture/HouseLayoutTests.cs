@@ -13,7 +13,7 @@ public sealed class HouseLayoutTests(ITestOutputHelper output)
 {
     const string Root = "Root";
 
-    static readonly Dictionary<string, string[]> s_MayUse = new()
+    static readonly Dictionary<string, string[]> s_mayUse = new()
     {
         ["Core"] = [],
         ["Meta"] = ["Core"],
@@ -24,7 +24,7 @@ public sealed class HouseLayoutTests(ITestOutputHelper output)
     };
 
     // The projects each part's assembly may name; Screens reaches the SDK's records through Meta.
-    static readonly Dictionary<string, string[]> s_MayReference = new()
+    static readonly Dictionary<string, string[]> s_mayReference = new()
     {
         ["Core"] = ["Engine"],
         ["Meta"] = ["Engine", "Sdk", "Game.Core"],
@@ -43,7 +43,7 @@ public sealed class HouseLayoutTests(ITestOutputHelper output)
             {
                 string from = TopLevel(edge.From), to = TopLevel(edge.To);
                 if (from == to || PartOf(from) is not { } part || PartOf(to) is not { } target || part == target) continue;
-                if (!s_MayUse.TryGetValue(part, out string[]? allowed) || allowed.Contains(target)) continue;
+                if (!s_mayUse.TryGetValue(part, out string[]? allowed) || allowed.Contains(target)) continue;
                 breaks.Add($"{from} -> {to}");
             }
 
@@ -55,7 +55,7 @@ public sealed class HouseLayoutTests(ITestOutputHelper output)
     public void GameProjects_NameOnlyTheProjectsBelowThem()
     {
         var wrong = new List<string>();
-        foreach ((string part, string[] allowed) in s_MayReference)
+        foreach ((string part, string[] allowed) in s_mayReference)
         {
             string[] named = Assembly.Load($"Bastionfray.Game.{part}").GetReferencedAssemblies()
                 .Select(a => a.Name!)
@@ -95,6 +95,6 @@ public sealed class HouseLayoutTests(ITestOutputHelper output)
         if (!type.StartsWith(prefix, StringComparison.Ordinal)) return null;
         string rest = type[prefix.Length..];
         int dot = rest.IndexOf('.');
-        return dot >= 0 && s_MayUse.ContainsKey(rest[..dot]) ? rest[..dot] : Root;
+        return dot >= 0 && s_mayUse.ContainsKey(rest[..dot]) ? rest[..dot] : Root;
     }
 }

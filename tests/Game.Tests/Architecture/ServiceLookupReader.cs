@@ -31,7 +31,7 @@ public static class ServiceLookupReader
     const string BackendScope = "Bastionfray.Backend.Core.Registry.ServiceScope";
     const string Singleton = "Bastionfray.Engine.Core.Singleton`1";
     const string World = "Bastionfray.Engine.Core.World";
-    static readonly HashSet<string> s_RegistryCalls = ["Get", "TryGet", "Keep", "GetOrAdd"];
+    static readonly HashSet<string> s_registryCalls = ["Get", "TryGet", "Keep", "GetOrAdd"];
 
     /// <param name="isGameType">Whether a type (by full name) is the game's own, so that its static <c>Instance</c> counts.</param>
     public static (List<ServiceLookup> Lookups, List<Creation> Creations) Read(string assemblyPath, Func<string, bool> isGameType)
@@ -76,7 +76,7 @@ public static class ServiceLookupReader
 
     static LookupKind? KindOf((string Type, string Name, bool Static) called, Func<string, bool> isGameType)
     {
-        if (called.Type is Registry or BackendServices or BackendScope && s_RegistryCalls.Contains(called.Name)) return LookupKind.Services;
+        if (called.Type is Registry or BackendServices or BackendScope && s_registryCalls.Contains(called.Name)) return LookupKind.Services;
         if (called.Static && (IsInstanceGetter(called.Name) && (called.Type == Singleton || isGameType(called.Type))
             || called.Type == Singleton && called.Name == "get_HasInstance")) return LookupKind.Instance;
         if (called.Type == World && called.Name is "get_Current" or "get_OfThisFlow") return LookupKind.WorldCurrent;

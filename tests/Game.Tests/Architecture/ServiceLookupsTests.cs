@@ -22,15 +22,15 @@ public sealed class ServiceLookupsTests(ITestOutputHelper output)
     internal const string CompositionRoot = "composition root";
     internal const string Facade = "facade";
     internal const string NotYetConverted = "not yet converted";
-    static readonly string[] s_Order = [CompositionRoot, Facade, "no lifecycle: static class", "no lifecycle: record",
+    static readonly string[] s_order = [CompositionRoot, Facade, "no lifecycle: static class", "no lifecycle: record",
         "no lifecycle: struct", "no lifecycle: made by static code", NotYetConverted];
 
     // The lists are those of a Debug build: a Release build leaves out debug-only code, so there a
     // listed place may not look up.
 #if DEBUG
-    static readonly bool s_Exact = true;
+    static readonly bool s_exact = true;
 #else
-    static readonly bool s_Exact = false;
+    static readonly bool s_exact = false;
 #endif
 
     /// <summary>Prints the look-ups per project and kind, and fails naming every place that differs from its project's list.</summary>
@@ -61,20 +61,20 @@ public sealed class ServiceLookupsTests(ITestOutputHelper output)
             string actual = File.Exists(path) ? File.ReadAllText(path) : "";
             lists.Append($"--- {path} as the build has it:\n{expected}\n");
             if (actual == expected) continue;
-            if (update && s_Exact) AtomicFile.WriteAllText(path, expected);
+            if (update && s_exact) AtomicFile.WriteAllText(path, expected);
             Dictionary<string, string> had = Entries(actual), now = Entries(expected);
             int before = differences.Count;
             foreach ((string target, string label) in now.OrderBy(e => e.Key, StringComparer.Ordinal))
                 if (!had.TryGetValue(target, out string? was)) differences.Add($"{project}: {target} looks a service up and is not listed ({label})");
                 else if (was != label) differences.Add($"{project}: {target} is listed as \"{was}\" but is \"{label}\"");
             foreach (string target in had.Keys.Where(t => !now.ContainsKey(t)).Order(StringComparer.Ordinal))
-                if (s_Exact) differences.Add($"{project}: {target} is listed ({had[target]}) but no longer looks a service up");
-            if (differences.Count == before && s_Exact) differences.Add($"{project}: {path} differs from the build only in its text");
+                if (s_exact) differences.Add($"{project}: {target} is listed ({had[target]}) but no longer looks a service up");
+            if (differences.Count == before && s_exact) differences.Add($"{project}: {path} differs from the build only in its text");
         }
         output.WriteLine(report.ToString());
         output.WriteLine(lists.ToString());
 
-        Assert.True(differences.Count == 0 || update && s_Exact,
+        Assert.True(differences.Count == 0 || update && s_exact,
             "Service look-ups differ from the lists (declare the need with [Needs] instead of looking it up; a type that no longer looks up leaves its list; "
             + "UPDATE_SERVICE_LOOKUPS=1 rewrites the lists from the build):\n  " + string.Join("\n  ", differences));
     }
@@ -151,10 +151,10 @@ public sealed class ServiceLookupsTests(ITestOutputHelper output)
         public Func<string?> Lambda() => () => World.Current.Services.Get<string>();
         public IEnumerable<object?> Iterator() { yield return World.Current.Services.Get<string>(); }
 
-        static readonly Func<MadeByStatic> s_Make = () => new MadeByStatic();
+        static readonly Func<MadeByStatic> s_make = () => new MadeByStatic();
         static MadeByStatic Make() => new();
         static IEnumerable<MadeByStatic> MakeMany() { yield return new MadeByStatic(); }
-        static Func<MadeByStatic> MakeLater(int n) => () => n > 0 ? new MadeByStatic() : s_Make();
+        static Func<MadeByStatic> MakeLater(int n) => () => n > 0 ? new MadeByStatic() : s_make();
         MadeByInstance MakeOwn() => new();
         Func<MadeByInstance> MakeOwnLater() => () => new MadeByInstance();
     }
@@ -185,7 +185,7 @@ public sealed class ServiceLookupsTests(ITestOutputHelper output)
 
         public int CompareTo(Allowance other)
         {
-            int byLabel = Array.IndexOf(s_Order, Label).CompareTo(Array.IndexOf(s_Order, other.Label));
+            int byLabel = Array.IndexOf(s_order, Label).CompareTo(Array.IndexOf(s_order, other.Label));
             return byLabel != 0 ? byLabel : string.CompareOrdinal(Target, other.Target);
         }
     }

@@ -17,7 +17,7 @@ public readonly record struct TypeReferenceEdge(string From, string To);
 /// </summary>
 public static class TypeReferenceReader
 {
-    static readonly Dictionary<short, OperandType> s_Operands = typeof(OpCodes)
+    static readonly Dictionary<short, OperandType> s_operands = typeof(OpCodes)
         .GetFields(BindingFlags.Public | BindingFlags.Static)
         .Select(f => (OpCode)f.GetValue(null)!)
         .ToDictionary(o => o.Value, o => o.OperandType);
@@ -95,7 +95,7 @@ public static class TypeReferenceReader
         {
             short code = il.ReadByte();
             if (code == 0xFE) code = unchecked((short)(0xFE00 | il.ReadByte()));
-            switch (s_Operands[code])
+            switch (s_operands[code])
             {
                 case OperandType.InlineField:
                 case OperandType.InlineMethod:

@@ -22,7 +22,7 @@ internal sealed class CloudSaveFixture : IDisposable
 {
     public const string UserId = "user-1";
 
-    readonly IDisposable m_Scope;
+    readonly IDisposable _scope;
     public readonly StartupFixture Game;
     public readonly List<double> Pings = new();
     public readonly List<(double At, CloudSaveManager.FileBasedPrefsSaveRemote Object)> Flushes = new();
@@ -44,7 +44,7 @@ internal sealed class CloudSaveFixture : IDisposable
 
     public CloudSaveFixture()
     {
-        m_Scope = DevozoVezarServices.UseIsolatedScope();
+        _scope = DevozoVezarServices.UseIsolatedScope();
         ServiceScope backend = DevozoVezarServices.Current;
         backend.Add(InterfaceFake<INakamaApiService>.Create().Fake
             .On("get_UserId", _ => UserId).On("get_IsUserAuthenticated", _ => true).Proxy());
@@ -110,7 +110,7 @@ internal sealed class CloudSaveFixture : IDisposable
     public void Dispose()
     {
         Game.Dispose();
-        m_Scope.Dispose();
+        _scope.Dispose();
     }
 }
 

@@ -61,12 +61,12 @@ public sealed class CloudSaveStampTests
 /// <summary>The cloud save controller and the play lease over stand-ins, on the game's real-time clock.</summary>
 public sealed class CloudSaveTests
 {
-    static int s_Changes;
+    static int s_changes;
 
     /// <summary>A change of the save's content, written as the game writes one.</summary>
     static void Change()
     {
-        FileBasedPrefs.AddDataToSaveFile("TestChange", ++s_Changes);
+        FileBasedPrefs.AddDataToSaveFile("TestChange", ++s_changes);
         FileBasedPrefs.ManualySave(false);
     }
 

@@ -8,7 +8,7 @@ namespace Bastionfray.Game.Tests.CloudSave;
 /// </summary>
 public class InterfaceFake<T> : DispatchProxy where T : class
 {
-    readonly Dictionary<string, Func<object?[], object?>> m_Members = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Func<object?[], object?>> _members = new(StringComparer.Ordinal);
 
     public static (T Proxy, InterfaceFake<T> Fake) Create()
     {
@@ -19,14 +19,14 @@ public class InterfaceFake<T> : DispatchProxy where T : class
     /// <summary>Answers calls of <paramref name="name"/> (a method, or "get_X"/"add_X"/"remove_X") with <paramref name="answer"/>.</summary>
     public InterfaceFake<T> On(string name, Func<object?[], object?> answer)
     {
-        m_Members[name] = answer;
+        _members[name] = answer;
         return this;
     }
 
     protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
     {
         ArgumentNullException.ThrowIfNull(targetMethod);
-        if (m_Members.TryGetValue(targetMethod.Name, out Func<object?[], object?>? answer)) return answer(args ?? []);
+        if (_members.TryGetValue(targetMethod.Name, out Func<object?[], object?>? answer)) return answer(args ?? []);
         throw new NotSupportedException($"{typeof(T).Name}.{targetMethod.Name} was not expected in this test.");
     }
 }

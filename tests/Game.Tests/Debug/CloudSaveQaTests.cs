@@ -9,20 +9,20 @@ namespace Bastionfray.Game.Tests.Debug;
 /// <summary>The cloud-save QA recorder: its run folder, automatic checks and manual cases.</summary>
 public sealed class CloudSaveQaTests : IDisposable
 {
-    static readonly DateTime s_Start = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
+    static readonly DateTime s_start = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
 
-    readonly string root = Path.Combine(Path.GetTempPath(), "bastionfray-tests", "qa-" + Guid.NewGuid().ToString("N"));
-    DateTime now = s_Start;
-    readonly List<string> warnings = [];
+    readonly string _root = Path.Combine(Path.GetTempPath(), "bastionfray-tests", "qa-" + Guid.NewGuid().ToString("N"));
+    DateTime _now = s_start;
+    readonly List<string> _warnings = [];
 
     public void Dispose()
     {
-        if (Directory.Exists(root)) Directory.Delete(root, true);
+        if (Directory.Exists(_root)) Directory.Delete(_root, true);
     }
 
     CloudSaveTestRun NewRun(bool fresh = true)
     {
-        var run = new CloudSaveTestRun(root, fresh, () => now, warnings.Add);
+        var run = new CloudSaveTestRun(_root, fresh, () => _now, _warnings.Add);
         run.BeginSession(new JsonObject { ["gameDevBuild"] = false });
         return run;
     }
@@ -73,19 +73,19 @@ public sealed class CloudSaveQaTests : IDisposable
         foreach (bool uploadInWindow in (bool[])[false, true])
         {
             CloudSaveTestRun run = NewRun();
-            run.Begin("CS14", Model, Path.Combine(root, "none.save"));
+            run.Begin("CS14", Model, Path.Combine(_root, "none.save"));
             run.Record("FlushCompleted", new JsonObject
             {
                 ["status"] = "Skipped", ["remoteAdopted"] = false, ["currentRevision"] = 4, ["uploadedRevision"] = 4, ["dirty"] = false,
             }, null, null);
             if (uploadInWindow) run.Record("UploadStarted", [], Model, null);
 
-            now = now.AddSeconds(179);
+            _now = _now.AddSeconds(179);
             var refused = Assert.Throws<InvalidOperationException>(() => run.Finish("PASS", "No retry.", "Log watched.", true, Model, null, "none"));
             Assert.Equal("CS14 needs an unchanged Skipped flush followed by at least 180 seconds of observation.", refused.Message);
             Assert.Equal("CS14", run.State.ActiveCase);
 
-            now = now.AddSeconds(1);
+            _now = _now.AddSeconds(1);
             string status = run.Finish("PASS", "No retry.", "Log watched.", true, Model, null, "none");
             CloudSaveTestResult result = run.Result("CS14");
             if (uploadInWindow)
@@ -122,14 +122,14 @@ public sealed class CloudSaveQaTests : IDisposable
     public void ABadRunPointer_StartsAFreshRunWithAWarning_AndKeepsTheOldFolders(string pointer)
     {
         CloudSaveTestRun first = NewRun();
-        File.WriteAllText(Path.Combine(root, CloudSaveTestRun.PointerFile), pointer);
+        File.WriteAllText(Path.Combine(_root, CloudSaveTestRun.PointerFile), pointer);
 
         CloudSaveTestRun second = NewRun(fresh: false);
 
         Assert.NotEqual(first.State.RunId, second.State.RunId);
-        Assert.Equal([CloudSaveTestRun.ResumeFailedWarning], warnings);
+        Assert.Equal([CloudSaveTestRun.ResumeFailedWarning], _warnings);
         Assert.True(File.Exists(Path.Combine(first.DirectoryPath, "state.json")));
-        Assert.Equal(second.State.RunId, File.ReadAllText(Path.Combine(root, CloudSaveTestRun.PointerFile)));
+        Assert.Equal(second.State.RunId, File.ReadAllText(Path.Combine(_root, CloudSaveTestRun.PointerFile)));
     }
 
     [Fact]
@@ -145,7 +145,7 @@ public sealed class CloudSaveQaTests : IDisposable
         Assert.Equal("BLOCKED", second.Result("CS02").Status);
         Assert.Single(second.State.AutomaticHistory);
         Assert.Equal(2, second.State.Sessions.Count);
-        Assert.Empty(warnings);
+        Assert.Empty(_warnings);
     }
 
     [Fact]

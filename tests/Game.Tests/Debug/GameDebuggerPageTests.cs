@@ -16,7 +16,7 @@ namespace Bastionfray.Game.Tests.Debug;
 /// <summary>The game's debugger page and the cheat panel on a loaded game.</summary>
 public sealed class GameDebuggerPageTests
 {
-    static readonly InventoryItemType[] s_Currencies = [InventoryItemType.Coins, InventoryItemType.BuildMaterials, InventoryItemType.Gems, InventoryItemType.WildCards];
+    static readonly InventoryItemType[] s_currencies = [InventoryItemType.Coins, InventoryItemType.BuildMaterials, InventoryItemType.Gems, InventoryItemType.WildCards];
 
     static Bastionfray.Sdk.Debugger.Screen OpenPage()
     {
@@ -39,12 +39,12 @@ public sealed class GameDebuggerPageTests
     {
         using var game = new ShopFixture();
         var page = OpenPage();
-        int[] before = [.. s_Currencies.Select(t => PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, t))];
+        int[] before = [.. s_currencies.Select(t => PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, t))];
 
         Row(page, "Add Resources").Button.Press();
         Row(page, "Add Resources").Button.Press();
 
-        Assert.Equal(before.Select(b => b + 2_000_000), s_Currencies.Select(t => PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, t)));
+        Assert.Equal(before.Select(b => b + 2_000_000), s_currencies.Select(t => PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, t)));
         int arena = Progress.GetPlayerInfoData().PlayerLevel, trophies = Progress.GetVictoryPoints();
         foreach (string title in (string[])["Set Arena Level", "Set Trophies", "Set Hero Level", "Set Spell Level"])
             Row(page, title).Input!.OnEndEdit.Invoke("abc");

@@ -1,6 +1,7 @@
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Registry;
-using Bastionfray.Backend.LiveOps.Gifts;
+using Bastionfray.Backend.LiveOps.Gifts.Client;
+using Bastionfray.Backend.LiveOps.Gifts.Service;
 using Bastionfray.Backend.Transport;
 using Bastionfray.Engine.Core;
 using Bastionfray.Game.Core.Events;
@@ -19,13 +20,13 @@ public sealed class GiftInboxTests
 {
     const string User = "user-1";
 
-    bool leaseHeld = true;
+    bool _leaseHeld = true;
 
-    /// <summary>An inbox that holds the play lease while <see cref="leaseHeld"/> says so.</summary>
+    /// <summary>An inbox that holds the play lease while <see cref="_leaseHeld"/> says so.</summary>
     GiftsManager NewInbox()
     {
         GiftsManager inbox = new SceneObject("GiftsManager").AddComponent<GiftsManager>();
-        inbox.LeaseHeld = () => leaseHeld;
+        inbox.LeaseHeld = () => _leaseHeld;
         return inbox;
     }
 
@@ -183,7 +184,7 @@ public sealed class GiftInboxTests
         server.Pending.Add(NewGift("g-5", ("coins", 70)));
         GiftsManager inbox = Inbox(backend, server);
         inbox.CloudSaveInSync = () => !syncPending;
-        leaseHeld = !leaseLost;
+        _leaseHeld = !leaseLost;
         var items = new Dictionary<string, int> { ["coins"] = 70 };
         int coins = Coins, writes = game.Run.SaveWrites.Count;
 
@@ -201,7 +202,7 @@ public sealed class GiftInboxTests
         Assert.Empty(server.Acks);
 
         inbox.CloudSaveInSync = () => true;
-        leaseHeld = true;
+        _leaseHeld = true;
         Assert.True(await inbox.ClaimGiftAsync("g-5", items, GameDataManager.Instance!.ProgressSave!, User, CancellationToken.None));
         Assert.Empty((await inbox.GetPendingGiftsAsync(CancellationToken.None))!);
         Assert.Equal((coins + 70, writes + 1), (Coins, game.Run.SaveWrites.Count));

@@ -11,17 +11,17 @@ namespace Bastionfray.Game.Tests.Online;
 
 public sealed class BackendPackageTests : IDisposable
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+    static readonly TimeSpan s_bound = TimeSpan.FromSeconds(60);
 
-    readonly GameFixture m_Game = new();
-    readonly IDisposable m_Scope = DevozoVezarServices.UseIsolatedScope();
+    readonly GameFixture _game = new();
+    readonly IDisposable _scope = DevozoVezarServices.UseIsolatedScope();
 
     public BackendPackageTests() => OnlinePlatform.Install();
 
     public void Dispose()
     {
-        m_Scope.Dispose();
-        m_Game.Dispose();
+        _scope.Dispose();
+        _game.Dispose();
     }
 
     sealed class FixedParams : IZoParamsBridge
@@ -55,16 +55,16 @@ public sealed class BackendPackageTests : IDisposable
         Task<DvParams?>? read = null;
         var worker = new Thread(() => read = server.GetZOParamsAsync());
         worker.Start();
-        Assert.True(worker.Join(Bound));
+        Assert.True(worker.Join(s_bound));
         Assert.Null(bridge.ReadOnThread);
-        Assert.True(m_Game.Host.RunUntilSettled(() => bridge.ReadOnThread is not null, 60, HeadlessFixture.WallCeiling), "the targeting was not read on the main thread");
+        Assert.True(_game.Host.RunUntilSettled(() => bridge.ReadOnThread is not null, 60, HeadlessFixture.WallCeiling), "the targeting was not read on the main thread");
 
         Assert.Equal(mainThread, bridge.ReadOnThread);
-        Assert.True(SpinWait.SpinUntil(() => read!.IsCompleted, Bound));
+        Assert.True(SpinWait.SpinUntil(() => read!.IsCompleted, s_bound));
         Assert.Equal(Application.Version, (await read!)?.AppVersion);
         package.Shutdown();
-        Assert.True(SpinWait.SpinUntil(() => NakamaPackage.ShutdownCompletion.IsCompleted, Bound));
+        Assert.True(SpinWait.SpinUntil(() => NakamaPackage.ShutdownCompletion.IsCompleted, s_bound));
         Assert.False(DevozoVezarServices.IsRegistered<INakamaServer>());
-        Assert.Equal([], m_Game.Errors);
+        Assert.Equal([], _game.Errors);
     }
 }

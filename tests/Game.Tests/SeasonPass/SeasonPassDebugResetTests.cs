@@ -3,6 +3,8 @@ using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.LiveOps;
 using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Backend.LiveOps.BattlePass.Caches;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 using Bastionfray.Engine.Devices;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Types;
@@ -10,6 +12,9 @@ using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.SeasonPass;
 using Bastionfray.Game.Tests.CloudSave;
+#if DEBUG
+using Bastionfray.Backend.LiveOps.BattlePass.Debug;
+#endif
 
 namespace Bastionfray.Game.Tests.SeasonPass;
 

@@ -1,6 +1,8 @@
 using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.LiveOps;
 using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Backend.LiveOps.BattlePass.Handler;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 
 namespace Bastionfray.Game.Tests.SeasonPass;
 
@@ -13,7 +15,7 @@ namespace Bastionfray.Game.Tests.SeasonPass;
 internal sealed class FakeContainer(string containerId, string instanceId, FeatureState state = FeatureState.Running) : IBattlePassContainer
 {
     public readonly HashSet<string> RecordedDeliveries = new(StringComparer.Ordinal);
-    readonly HashSet<string> creditedReceipts = new(StringComparer.Ordinal);
+    readonly HashSet<string> _creditedReceipts = new(StringComparer.Ordinal);
     public readonly List<IReadOnlyList<BattlePassTokenDelivery>?> Syncs = [];
     public bool AnswerFromCache;
     public bool RefuseClaims;
@@ -67,7 +69,7 @@ internal sealed class FakeContainer(string containerId, string instanceId, Featu
                 }
                 if (RecordedDeliveries.Add(delivery.DeliveryId))
                     foreach (var (receipt, amount) in delivery.Awards)
-                        if (creditedReceipts.Add(receipt)) Server.Balance["tokens"] += Math.Min(amount, TokensGain);
+                        if (_creditedReceipts.Add(receipt)) Server.Balance["tokens"] += Math.Min(amount, TokensGain);
                 recorded.Add(delivery.DeliveryId);
             }
             HasSyncedOnce = true;
@@ -114,23 +116,23 @@ internal sealed class FakeContainer(string containerId, string instanceId, Featu
 /// <summary>The battle pass service over fake containers: binds what it is given, keeps the active one.</summary>
 internal sealed class FakePassService(params FakeContainer[] available) : IBattlePassService
 {
-    readonly Dictionary<string, IBattlePassContainer> bound = new(StringComparer.Ordinal);
+    readonly Dictionary<string, IBattlePassContainer> _bound = new(StringComparer.Ordinal);
 
-    public IReadOnlyDictionary<string, IBattlePassContainer> Containers => bound;
-    public IBattlePassContainer GetContainer(string containerId) => bound[containerId];
+    public IReadOnlyDictionary<string, IBattlePassContainer> Containers => _bound;
+    public IBattlePassContainer GetContainer(string containerId) => _bound[containerId];
     public string? ActiveContainerId { get; private set; }
     public void SetActiveContainerId(string containerId) => ActiveContainerId = containerId;
-    public BattlePassData? CurrentData => ActiveContainerId is { } id && bound.TryGetValue(id, out var c) ? c.CurrentData : null;
+    public BattlePassData? CurrentData => ActiveContainerId is { } id && _bound.TryGetValue(id, out var c) ? c.CurrentData : null;
 
     public Task BindContainerIds(IReadOnlyList<(string ContainerId, string InstanceId)> mappings)
     {
-        bound.Clear();
-        foreach (var (containerId, _) in mappings) bound[containerId] = available.Single(c => c.ContainerId == containerId);
+        _bound.Clear();
+        foreach (var (containerId, _) in mappings) _bound[containerId] = available.Single(c => c.ContainerId == containerId);
         return Task.CompletedTask;
     }
 
     public Task<Result<BattlePassSyncResult, BattlePassError>> SyncAsync(IReadOnlyDictionary<string, int>? balance, CancellationToken cancellationToken) =>
-        bound[ActiveContainerId!].SyncAsync(balance, cancellationToken);
+        _bound[ActiveContainerId!].SyncAsync(balance, cancellationToken);
 
     public void NotifyFinishedBattlePassDetected() { }
 
@@ -163,7 +165,7 @@ internal sealed class FakePassService(params FakeContainer[] available) : IBattl
         if (!payment.Charged) return new BattlePassUnlockResult { Data = CurrentData };
         Receipts.Add(payment.Receipt!);
         if (FailUnlock) return new BattlePassUnlockResult { PaymentSucceeded = true, Data = CurrentData };
-        var container = (FakeContainer)bound[ActiveContainerId!];
+        var container = (FakeContainer)_bound[ActiveContainerId!];
         container.Server.Tracks[trackId].Locked = false;
         container.CurrentData!.Tracks[trackId].Locked = false;
         return new BattlePassUnlockResult { Success = true, PaymentSucceeded = true, Data = CurrentData };

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Bastionfray.Backend.LiveOps;
-using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.SeasonPass;
@@ -10,16 +10,16 @@ namespace Bastionfray.Game.Tests.SeasonPass;
 /// <summary>The season pass's three files and its views: what they keep, refuse and answer.</summary>
 public sealed class SeasonPassFilesTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
 
-    public SeasonPassFilesTests() => Directory.CreateDirectory(dir);
+    public SeasonPassFilesTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    BattlePassProgressStore Store(string user = "user-1") => new(dir, user);
+    BattlePassProgressStore Store(string user = "user-1") => new(_dir, user);
 
     [Fact]
     public void TheOutbox_CountsEachReceiptOnce_ResendsTheFrozenDelivery_AndConfirmsOnlyByItsId()
@@ -55,7 +55,7 @@ public sealed class SeasonPassFilesTests : IDisposable
     {
         BattlePassProgressStore store = Store();
         store.Award("c", "i", "m1:base", 10);
-        Directory.CreateDirectory(Path.Combine(dir, BattlePassProgressStore.FileName("user-1") + ".tmp", "blocker"));
+        Directory.CreateDirectory(Path.Combine(_dir, BattlePassProgressStore.FileName("user-1") + ".tmp", "blocker"));
         Assert.ThrowsAny<IOException>(() => store.Award("c", "i", "m2:base", 10));
         Assert.Equal(10, store.FindTokens("c", "i")!.Pending);
         Assert.DoesNotContain("m2:base", store.FindTokens("c", "i")!.Awards);
@@ -75,7 +75,7 @@ public sealed class SeasonPassFilesTests : IDisposable
     [MemberData(nameof(BrokenStores))]
     public void AProgressFileOfAnotherAccountOrBroken_IsRefused(string content, string message)
     {
-        System.IO.File.WriteAllText(Path.Combine(dir, BattlePassProgressStore.FileName("user-1")), content);
+        System.IO.File.WriteAllText(Path.Combine(_dir, BattlePassProgressStore.FileName("user-1")), content);
         Assert.Equal(message, Assert.ThrowsAny<Exception>(() => Store()).Message);
         Assert.Throws<ArgumentException>(() => Store(" "));
     }
@@ -96,15 +96,15 @@ public sealed class SeasonPassFilesTests : IDisposable
 
     // ---- the feature cache and the views ---------------------------------------------------------------
 
-    static readonly DateTime Now = new(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc);
+    static readonly DateTime s_now = new(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc);
 
     static BattlePassCachedFeature Cached(string container, FeatureState? state = FeatureState.Running, DateTime? start = null, DateTime? end = null) => new()
     {
         FeatureId = "Winter_BATTLE_PASS_2", ContainerId = container, InstanceId = container + "-1", State = state,
-        StartUtc = start ?? Now.AddDays(-1), EndUtc = end ?? Now.AddDays(1), Data = SeasonPassData.Pass(12),
+        StartUtc = start ?? s_now.AddDays(-1), EndUtc = end ?? s_now.AddDays(1), Data = SeasonPassData.Pass(12),
     };
 
-    string CachePath => Path.Combine(dir, BattlePassFeatureCache.FileName);
+    string CachePath => Path.Combine(_dir, BattlePassFeatureCache.FileName);
 
     [Theory]
     [InlineData("""{"Version":2,"UserId":"u","Features":[]}""")]
@@ -124,18 +124,18 @@ public sealed class SeasonPassFilesTests : IDisposable
     {
         var cache = new BattlePassFeatureCache(CachePath);
         cache.SelectUser("u1");
-        cache.ReplaceFromFetch("u1", [Cached("a"), Cached("b")], Now, new HashSet<string> { "a", "b" }, false);
+        cache.ReplaceFromFetch("u1", [Cached("a"), Cached("b")], s_now, new HashSet<string> { "a", "b" }, false);
         Assert.False(cache.HasInvalidations);
         cache.SelectUser("u2");
         Assert.True(cache.HasInvalidations);
-        cache.ReplaceFromFetch("u2", [Cached("a"), Cached("b")], Now, new HashSet<string> { "a" }, false);
-        Assert.Equal(["a"], cache.GetCurrentFeatures(Now, null).Select(f => f.ContainerId));
+        cache.ReplaceFromFetch("u2", [Cached("a"), Cached("b")], s_now, new HashSet<string> { "a" }, false);
+        Assert.Equal(["a"], cache.GetCurrentFeatures(s_now, null).Select(f => f.ContainerId));
         Assert.True(cache.HasInvalidations);
-        cache.ReplaceFromFetch("u2", [Cached("a"), Cached("b")], Now, new HashSet<string> { "a", "b" }, false);
+        cache.ReplaceFromFetch("u2", [Cached("a"), Cached("b")], s_now, new HashSet<string> { "a", "b" }, false);
         Assert.False(cache.HasInvalidations);
 
         var reread = new BattlePassFeatureCache(CachePath);
-        Assert.Equal(("u2", 2), (reread.UserId, reread.GetCurrentFeatures(Now, null).Count));
+        Assert.Equal(("u2", 2), (reread.UserId, reread.GetCurrentFeatures(s_now, null).Count));
         Assert.Equal(DateTimeKind.Utc, reread.Find("a", null)!.StartUtc!.Value.Kind);
     }
 
@@ -145,17 +145,17 @@ public sealed class SeasonPassFilesTests : IDisposable
         var cache = new BattlePassFeatureCache(CachePath);
         cache.SelectUser("u");
         cache.ReplaceFromFetch("u", [
-            Cached("b"), Cached("a"), Cached("ended", end: Now), Cached("starts", start: Now), Cached("finished", FeatureState.Finished),
-            Cached("later", start: Now.AddSeconds(1)), Cached("anticipation", FeatureState.Anticipation),
+            Cached("b"), Cached("a"), Cached("ended", end: s_now), Cached("starts", start: s_now), Cached("finished", FeatureState.Finished),
+            Cached("later", start: s_now.AddSeconds(1)), Cached("anticipation", FeatureState.Anticipation),
             new BattlePassCachedFeature { FeatureId = "battlepass", ContainerId = "other", InstanceId = "o", IsPermanent = true, Data = new BattlePassData() },
-        ], Now, new HashSet<string> { "a", "b", "ended", "starts", "finished", "later", "anticipation", "other" }, false);
+        ], s_now, new HashSet<string> { "a", "b", "ended", "starts", "finished", "later", "anticipation", "other" }, false);
 
-        Assert.Equal(["a", "anticipation", "b", "starts"], cache.GetCurrentFeatures(Now, null).Select(f => f.ContainerId));
-        Assert.Equal(("a", false), (cache.GetCurrentPresentationFeature(Now, null)!.ContainerId, cache.GetCurrentPresentationFeature(Now, null)!.IsSelected));
-        Assert.Equal(("b", true), (cache.GetCurrentPresentationFeature(Now, "b")!.ContainerId, cache.GetCurrentPresentationFeature(Now, "b")!.IsSelected));
-        BattlePassFeatureInfo view = cache.GetCurrentPresentationFeature(Now, null)!;
+        Assert.Equal(["a", "anticipation", "b", "starts"], cache.GetCurrentFeatures(s_now, null).Select(f => f.ContainerId));
+        Assert.Equal(("a", false), (cache.GetCurrentPresentationFeature(s_now, null)!.ContainerId, cache.GetCurrentPresentationFeature(s_now, null)!.IsSelected));
+        Assert.Equal(("b", true), (cache.GetCurrentPresentationFeature(s_now, "b")!.ContainerId, cache.GetCurrentPresentationFeature(s_now, "b")!.IsSelected));
+        BattlePassFeatureInfo view = cache.GetCurrentPresentationFeature(s_now, null)!;
         Assert.Equal((FeatureState.Running, 12, 3, -1), (view.State, view.TokensGain, view.HeroType, view.EffortDays));
-        Assert.Contains("Filter: End has already been reached", cache.GetDiagnostics(Now));
+        Assert.Contains("Filter: End has already been reached", cache.GetDiagnostics(s_now));
     }
 
     [Theory]
@@ -177,14 +177,14 @@ public sealed class SeasonPassFilesTests : IDisposable
     [Fact]
     public void TheJournal_IsPerAccount_RefusesAnotherAccountsFile_AndKeysRepeatableRewardsByClaimNumber()
     {
-        Assert.Throws<ArgumentException>(() => new BattlePassRewardJournal(dir, "  "));
-        var journal = new BattlePassRewardJournal(dir, "u1");
+        Assert.Throws<ArgumentException>(() => new BattlePassRewardJournal(_dir, "  "));
+        var journal = new BattlePassRewardJournal(_dir, "u1");
         Assert.Empty(journal.Receipts);
         journal.Receipts["k"] = new BattlePassRewardReceipt { UserId = "u1" };
         journal.Save();
-        Assert.Single(new BattlePassRewardJournal(dir, "u1").Receipts);
-        System.IO.File.Copy(Path.Combine(dir, BattlePassRewardJournal.FileName("u1")), Path.Combine(dir, BattlePassRewardJournal.FileName("u2")));
-        Assert.Equal(BattlePassRewardJournal.InvalidJournal, Assert.Throws<InvalidDataException>(() => new BattlePassRewardJournal(dir, "u2")).Message);
+        Assert.Single(new BattlePassRewardJournal(_dir, "u1").Receipts);
+        System.IO.File.Copy(Path.Combine(_dir, BattlePassRewardJournal.FileName("u1")), Path.Combine(_dir, BattlePassRewardJournal.FileName("u2")));
+        Assert.Equal(BattlePassRewardJournal.InvalidJournal, Assert.Throws<InvalidDataException>(() => new BattlePassRewardJournal(_dir, "u2")).Message);
 
         Assert.Equal("""["u1","s2","c",null,0,3]""", BattlePassManager.RewardReceiptKey("u1", "c", "s2", null, 0, 3));
         Assert.NotEqual(BattlePassManager.RewardReceiptKey("u1", "c", "s1", "battlepass_free", 2, 0), BattlePassManager.RewardReceiptKey("u1", "c", "s2", "battlepass_free", 2, 0));
@@ -229,8 +229,8 @@ public sealed class SeasonPassFilesTests : IDisposable
         foreach (BattlePassTrackData track in data.Tracks.Values) track.Milestones[1].Status = BattlePassMilestoneStatus.Claimed;
         var ended = new BattlePassFeatureInfo(new BattlePassCachedFeature
         {
-            FeatureId = "battle_pass", ContainerId = "c", InstanceId = "c-1", StartUtc = Now.AddDays(-28), EndUtc = Now, Data = data,
-        }, Now, false);
+            FeatureId = "battle_pass", ContainerId = "c", InstanceId = "c-1", StartUtc = s_now.AddDays(-28), EndUtc = s_now, Data = data,
+        }, s_now, false);
         Assert.Equal(expected, string.Join(",", BattlePassManager.GetReachedFinishRewards(ended).Select(r => r.TrackId + "/" + r.Milestone)));
     }
 

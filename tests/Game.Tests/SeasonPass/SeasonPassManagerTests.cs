@@ -1,5 +1,5 @@
 using Bastionfray.Backend.LiveOps;
-using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Types;

@@ -1,5 +1,6 @@
 using Bastionfray.Backend.LiveOps;
 using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Backend.LiveOps.BattlePass.Handler;
 using Bastionfray.Engine.Threading;
 using Bastionfray.Game.Core.Ports.Shop;
 using Bastionfray.Game.Core.Types;
@@ -17,7 +18,7 @@ namespace Bastionfray.Game.Tests.SeasonPass;
 public sealed class SeasonPassPurchaseTests
 {
     const string Product = ProductIds.IAP_SEASON_PASS;
-    static readonly HeroType Featured = (HeroType)3;
+    static readonly HeroType s_featured = (HeroType)3;
 
     static FakeSchedule Schedule(params string[] containers) => new([.. containers.Select(c => ("battle_pass", c, c + "-1", FeatureState.Running))]);
 
@@ -47,8 +48,8 @@ public sealed class SeasonPassPurchaseTests
         Assert.Equal((intent.TransactionId, Product), (receipt.TransactionId, receipt.ProductId));
         AssertSignedByTheStore(rig, receipt);
         Assert.True(PlayerInventory.HasProcessedIapTransaction(GameDataManager.Instance?.InventoryData, intent.TransactionId!));
-        Assert.True(ProgressManager.Instance!.HasSeasonPassHero(Featured));
-        Assert.Contains(Featured, ShopFixture.Save.PendingSeasonPassHeroUnlocks!);
+        Assert.True(ProgressManager.Instance!.HasSeasonPassHero(s_featured));
+        Assert.Contains(s_featured, ShopFixture.Save.PendingSeasonPassHeroUnlocks!);
         Assert.False(shop.CanPurchasePremium);
 
         // The track is owned now: a second purchase completes without the store.
@@ -137,7 +138,7 @@ public sealed class SeasonPassPurchaseTests
             rig.Pass.RequestStateProcessing(true);
             Assert.True(rig.Game.WaitUntil(() => Progress(rig).FindPurchase("c", "c-1") is { Completed: true }), rig.Pass.LastProgressError);
 
-            Assert.True(ProgressManager.Instance!.HasSeasonPassHero(Featured));
+            Assert.True(ProgressManager.Instance!.HasSeasonPassHero(s_featured));
             var receipt = Assert.Single(rig.Service.Receipts);
             AssertSignedByTheStore(rig, receipt);
             Assert.Equal(1, Charges(rig));

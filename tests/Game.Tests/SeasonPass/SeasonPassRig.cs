@@ -19,7 +19,7 @@ internal sealed class SeasonPassRig : IDisposable
 {
     public const string User = "user-1";
 
-    readonly IDisposable scope;
+    readonly IDisposable _scope;
 
     public SeasonPassRig(FakeSchedule schedule, params FakeContainer[] containers) : this(schedule, null, null, containers) { }
 
@@ -27,7 +27,7 @@ internal sealed class SeasonPassRig : IDisposable
     {
         Game = new ShopFixture(store, from, configure: services => services.Set<ITutorialProgress>(new TutorialDone()));
         Backend = new ServiceScope();
-        scope = DevozoVezarServices.UseIsolatedScope(Backend);
+        _scope = DevozoVezarServices.UseIsolatedScope(Backend);
         Service = new FakePassService(containers);
         Backend.Add<IBattlePassService>(Service);
         Backend.Add<IFeatureInstanceService>(schedule);
@@ -75,7 +75,7 @@ internal sealed class SeasonPassRig : IDisposable
     public void Dispose()
     {
         SceneObject.Destroy(Pass.SceneObject);
-        scope.Dispose();
+        _scope.Dispose();
         Game.Dispose();
     }
 }

@@ -32,13 +32,13 @@ public sealed class KeshPublisherSignalsTests
         public void Subscribe(KeshSignalsCollector collector) => Subscribed = collector;
     }
 
-    static readonly DateTimeOffset Start = new(2026, 12, 28, 10, 0, 0, 123, TimeSpan.Zero);
+    static readonly DateTimeOffset s_start = new(2026, 12, 28, 10, 0, 0, 123, TimeSpan.Zero);
 
     static (KeshSdk Sdk, ScriptedNativeClass Native, Sources Sources, ManualClock Clock) Started(bool consent)
     {
         var native = new ScriptedNativeClass();
         var sources = new Sources();
-        var clock = new ManualClock(Start);
+        var clock = new ManualClock(s_start);
         KeshSdk sdk = ScriptedNativeClass.Sdk(native, sources, clock);
         sdk.Initialize(KeshSdkInitializationMode.Standalone, consent, null, new KeshContextSDKConfiguration());
         return (sdk, native, sources, clock);
@@ -128,7 +128,7 @@ public sealed class KeshPublisherSignalsTests
         signals.OnAdLoaded(KeshPlacements.Rewarded, "imp-1", "kesh", "c1", null, 3.5);
         signals.OnImpressionTracked(0.25, KeshAdUnitFormat.RewardedVideo);
         signals.OnAdClicked(KeshPlacements.Rewarded, "imp-1");
-        clock.Now = Start.AddSeconds(20);
+        clock.Now = s_start.AddSeconds(20);
         signals.OnAdClosed(KeshPlacements.Rewarded, "imp-1", "kesh", "c1", 15999, false);
         // A second close without a new impression: no revenue again.
         signals.OnAdClosed(KeshPlacements.Rewarded, "imp-2", "kesh", "c2", 1000, true);

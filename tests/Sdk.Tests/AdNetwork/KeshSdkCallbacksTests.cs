@@ -5,7 +5,7 @@ namespace Bastionfray.Sdk.Tests.AdNetwork;
 /// <summary>Native event texts arriving on the library's thread, parsed and raised on the main thread.</summary>
 public sealed class KeshSdkCallbacksTests
 {
-    static readonly TimeSpan Bounded = TimeSpan.FromSeconds(10);
+    static readonly TimeSpan s_bounded = TimeSpan.FromSeconds(10);
 
     /// <summary>Starts the plugin standalone over a scripted native class and answers the callback it registered.</summary>
     static (KeshSdk Sdk, IKeshTrelmCallback Callback) Standalone()
@@ -20,7 +20,7 @@ public sealed class KeshSdkCallbacksTests
     {
         var thread = new Thread(() => work());
         thread.Start();
-        Assert.True(thread.Join(Bounded));
+        Assert.True(thread.Join(s_bounded));
     }
 
     [Theory]
@@ -113,23 +113,23 @@ public sealed class KeshSdkCallbacksTests
         Assert.Contains(f.Warnings, w => w.EndsWith("has too many subscribers (>5)", StringComparison.Ordinal));
     }
 
-    static int s_StaticRuns;
+    static int s_staticRuns;
 
-    static void StaticAction() => Interlocked.Increment(ref s_StaticRuns);
+    static void StaticAction() => Interlocked.Increment(ref s_staticRuns);
 
     [Fact]
     public void TheExecutor_RunsEveryQueuedAction_StaticMethodsIncluded_AndGoesOnAfterOneThrows()
     {
         using var f = new SdkFixture();
         var (sdk, _) = Standalone();
-        int before = s_StaticRuns, after = 0;
+        int before = s_staticRuns, after = 0;
 
         sdk.Queue.ExecuteOnMainThread(() => throw new InvalidOperationException("boom"));
         sdk.Queue.ExecuteOnMainThread(StaticAction);
         sdk.Queue.ExecuteOnMainThread(() => after++);
         f.Frame();
 
-        Assert.Equal(before + 1, s_StaticRuns);
+        Assert.Equal(before + 1, s_staticRuns);
         Assert.Equal(1, after);
         Assert.Contains(f.Errors, e => e.StartsWith("[KeshEventExecutor] Exception during event execution: System.InvalidOperationException: boom", StringComparison.Ordinal));
     }

@@ -1,5 +1,7 @@
 using Bastionfray.Backend.Core.Registry;
-using Bastionfray.Backend.LiveOps.DailyRewards;
+using Bastionfray.Backend.LiveOps.DailyRewards.Caches;
+using Bastionfray.Backend.LiveOps.DailyRewards.Model;
+using Bastionfray.Backend.LiveOps.DailyRewards.Service;
 using Bastionfray.Engine.Maths;
 using Bastionfray.Sdk.Debugger;
 using SdkDebugger = Bastionfray.Sdk.Debugger.Debugger;

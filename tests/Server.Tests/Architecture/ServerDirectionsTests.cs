@@ -12,30 +12,30 @@ namespace Bastionfray.Server.Tests.Architecture;
 /// </summary>
 public sealed class ServerDirectionsTests(ITestOutputHelper output)
 {
-    static readonly string[] s_Below = ["Core", "Data"];
-    static readonly string[] s_OnLiveOps = ["Core", "Data", "LiveOps"];
+    static readonly string[] s_below = ["Core", "Data"];
+    static readonly string[] s_onLiveOps = ["Core", "Data", "LiveOps"];
 
-    static readonly RoomDirections s_Directions = new("Bastionfray.Server", new Dictionary<string, string[]>
+    static readonly RoomDirections s_directions = new("Bastionfray.Server", new Dictionary<string, string[]>
     {
         ["Core"] = [],
         ["Data"] = ["Core"],
-        ["BattlePass"] = s_OnLiveOps,
-        ["Config"] = s_Below,
-        ["DailyRewards"] = s_OnLiveOps,
-        ["Gifts"] = s_Below,
-        ["Inventory"] = s_Below,
-        ["LavaQuest"] = s_OnLiveOps,
-        ["LiveOps"] = s_Below,
-        ["Players"] = s_Below,
-        ["Push"] = s_Below,
-        ["Storage"] = s_Below,
-        ["StreakTournament"] = s_OnLiveOps,
+        ["BattlePass"] = s_onLiveOps,
+        ["Config"] = s_below,
+        ["DailyRewards"] = s_onLiveOps,
+        ["Gifts"] = s_below,
+        ["Inventory"] = s_below,
+        ["LavaQuest"] = s_onLiveOps,
+        ["LiveOps"] = s_below,
+        ["Players"] = s_below,
+        ["Push"] = s_below,
+        ["Storage"] = s_below,
+        ["StreakTournament"] = s_onLiveOps,
     }, composer: "Hosting");
 
     // References against the directions that are still to be moved away: none are left, and the list stays empty.
-    static readonly string[] s_Known = [];
+    static readonly string[] s_known = [];
 
     [Fact]
     public void ServerTypes_ReferOnlyToTheRoomsBelowThem() =>
-        s_Directions.AssertOnly(typeof(Bastionfray.Server.Hosting.GameServer).Assembly.Location, s_Known, output.WriteLine);
+        s_directions.AssertOnly(typeof(Bastionfray.Server.Hosting.GameServer).Assembly.Location, s_known, output.WriteLine);
 }

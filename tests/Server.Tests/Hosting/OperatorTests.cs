@@ -9,7 +9,7 @@ namespace Bastionfray.Server.Tests.Hosting;
 /// <summary>The standalone program as an operator runs it: what it refuses at start, and its admin commands.</summary>
 public sealed class OperatorTests : IDisposable
 {
-    private readonly string m_folder = Directory.CreateTempSubdirectory("bastionfray-operator-").FullName;
+    private readonly string _folder = Directory.CreateTempSubdirectory("bastionfray-operator-").FullName;
 
     /// <summary>Each case: what is wrong, and the text the one line of refusal must hold.</summary>
     public static TheoryData<string, string> Refusals => new()
@@ -32,7 +32,7 @@ public sealed class OperatorTests : IDisposable
     public async Task Program_RefusesToStart_WithOneLineNamingTheCause(string situation, string expected)
     {
         Skip.If(OperatingSystem.IsWindows(), "the cases use file modes and a POSIX environment");
-        string settings = Path.Combine(m_folder, "settings.json");
+        string settings = Path.Combine(_folder, "settings.json");
         var environment = new Dictionary<string, string>();
         var extra = new List<string>();
         using var taken = new TcpListener(IPAddress.Loopback, 0);
@@ -59,7 +59,7 @@ public sealed class OperatorTests : IDisposable
                 break;
         }
 
-        var run = await RunServerAsync(environment, ["--data", m_folder, .. extra]);
+        var run = await RunServerAsync(environment, ["--data", _folder, .. extra]);
 
         Assert.Equal(1, run.Code);
         Assert.Contains(expected, run.Error);
@@ -75,8 +75,8 @@ public sealed class OperatorTests : IDisposable
     {
         const string Call = "call /nakama.api.AccountService/GetAccount OK";
         var log = new CapturedLog();
-        await using var embedded = standalone ? null : await GameServer.StartAsync(new GameServerOptions { DataFolder = m_folder, ServerKey = TestServer.ServerKey, LogTo = log }, CancellationToken.None);
-        var program = standalone ? await ServerProcess.StartAsync(m_folder, null, new Dictionary<string, object> { ["ServerKey"] = TestServer.ServerKey }) : null;
+        await using var embedded = standalone ? null : await GameServer.StartAsync(new GameServerOptions { DataFolder = _folder, ServerKey = TestServer.ServerKey, LogTo = log }, CancellationToken.None);
+        var program = standalone ? await ServerProcess.StartAsync(_folder, null, new Dictionary<string, object> { ["ServerKey"] = TestServer.ServerKey }) : null;
         string userId;
         IReadOnlyList<string> lines;
         await using (program)
@@ -98,10 +98,10 @@ public sealed class OperatorTests : IDisposable
         string fingerprint = Assert.Single(fingerprints);
         Assert.Equal(2, lines.Count);
 
-        var shown = await RunServerAsync(s_none, ["--data", m_folder, "admin", "user", fingerprint]);
-        var expired = await RunServerAsync(s_none, ["--data", m_folder, "admin", "expire-sessions", fingerprint]);
-        var unknown = await RunServerAsync(s_none, ["--data", m_folder, "admin", "expire-sessions", Guid.NewGuid().ToString()]);
-        var noFingerprint = await RunServerAsync(s_none, ["--data", m_folder, "admin", "user", "00000000"]);
+        var shown = await RunServerAsync(s_none, ["--data", _folder, "admin", "user", fingerprint]);
+        var expired = await RunServerAsync(s_none, ["--data", _folder, "admin", "expire-sessions", fingerprint]);
+        var unknown = await RunServerAsync(s_none, ["--data", _folder, "admin", "expire-sessions", Guid.NewGuid().ToString()]);
+        var noFingerprint = await RunServerAsync(s_none, ["--data", _folder, "admin", "user", "00000000"]);
 
         Assert.Equal((0, 0, 1, 1), (shown.Code, expired.Code, unknown.Code, noFingerprint.Code));
         Assert.Contains("user " + userId, shown.Output);
@@ -112,7 +112,7 @@ public sealed class OperatorTests : IDisposable
     [Fact]
     public async Task AdminCommands_AddListRemoveAndClearUpdateRules_AndSetTheCompetitiveMinimum()
     {
-        string[] data = ["--data", m_folder];
+        string[] data = ["--data", _folder];
         var added = await RunServerAsync(s_none, [.. data, "admin", "update-rule", "add", "0", "1.0", "1.4.9", "1"]);
         var again = await RunServerAsync(s_none, [.. data, "admin", "update-rule", "add", "0", "1.0", "1.4.9", "1"]);
         var open = await RunServerAsync(s_none, [.. data, "admin", "update-rule", "add", "1", "-", "2.0", "0"]);
@@ -139,9 +139,9 @@ public sealed class OperatorTests : IDisposable
     [Fact]
     public async Task Settings_FromTheCommandLine_WinOverTheEnvironment_WhichWinsOverTheFile()
     {
-        await File.WriteAllTextAsync(Path.Combine(m_folder, "settings.json"), """{ "ServerKey": "from-the-file", "StorageQuotaObjects": 1 }""");
+        await File.WriteAllTextAsync(Path.Combine(_folder, "settings.json"), """{ "ServerKey": "from-the-file", "StorageQuotaObjects": 1 }""");
         var environment = new Dictionary<string, string> { [ServerSettingsPrefix + "ServerKey"] = "from-the-environment", [ServerSettingsPrefix + "StorageQuotaObjects"] = "2" };
-        string[] args = ["--data", m_folder, "--listen", "127.0.0.1:0", "--StorageQuotaObjects", "3"];
+        string[] args = ["--data", _folder, "--listen", "127.0.0.1:0", "--StorageQuotaObjects", "3"];
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(typeof(GameServer).Assembly.Location);
         foreach (var arg in args)
@@ -184,7 +184,7 @@ public sealed class OperatorTests : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(m_folder, recursive: true); }
+        try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }
     }
 

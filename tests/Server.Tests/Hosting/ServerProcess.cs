@@ -11,14 +11,14 @@ public sealed class ServerProcess : IAsyncDisposable
     private const string ListeningLine = "Bastionfray server listening on ";
     private static readonly TimeSpan s_startLimit = TimeSpan.FromSeconds(60);
 
-    private readonly Process m_process;
-    private readonly List<string> m_output;
+    private readonly Process _process;
+    private readonly List<string> _output;
 
     private ServerProcess(Process process, string address, List<string> output)
     {
-        m_process = process;
+        _process = process;
         Address = address;
-        m_output = output;
+        _output = output;
     }
 
     /// <summary>The lines of its output and standard error that match, once there are <paramref name="count"/> of them: its log writes them out in batches.</summary>
@@ -30,7 +30,7 @@ public sealed class ServerProcess : IAsyncDisposable
             if (Output.Count(match) >= count)
                 enough.TrySetResult();
         }
-        m_process.OutputDataReceived += Check;
+        _process.OutputDataReceived += Check;
         try
         {
             Check(null, null!);
@@ -39,7 +39,7 @@ public sealed class ServerProcess : IAsyncDisposable
         }
         finally
         {
-            m_process.OutputDataReceived -= Check;
+            _process.OutputDataReceived -= Check;
         }
     }
 
@@ -49,8 +49,8 @@ public sealed class ServerProcess : IAsyncDisposable
     {
         get
         {
-            lock (m_output)
-                return [.. m_output];
+            lock (_output)
+                return [.. _output];
         }
     }
 
@@ -59,7 +59,7 @@ public sealed class ServerProcess : IAsyncDisposable
     {
         get
         {
-            foreach (var line in File.ReadLines($"/proc/{m_process.Id}/status"))
+            foreach (var line in File.ReadLines($"/proc/{_process.Id}/status"))
             {
                 if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
                     return long.Parse(line["VmRSS:".Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
@@ -111,7 +111,7 @@ public sealed class ServerProcess : IAsyncDisposable
 
     public ValueTask DisposeAsync()
     {
-        Stop(m_process);
+        Stop(_process);
         return ValueTask.CompletedTask;
     }
 

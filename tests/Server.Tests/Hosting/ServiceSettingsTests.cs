@@ -6,7 +6,7 @@ namespace Bastionfray.Server.Tests.Hosting;
 
 public sealed class ServiceSettingsTests : IDisposable
 {
-    private readonly string m_folder = Directory.CreateTempSubdirectory("bastionfray-settings-").FullName;
+    private readonly string _folder = Directory.CreateTempSubdirectory("bastionfray-settings-").FullName;
 
     [Theory]
     [InlineData(30, 30, "1.0", "shorter than the presence lease")]
@@ -16,7 +16,7 @@ public sealed class ServiceSettingsTests : IDisposable
     {
         var options = new GameServerOptions
         {
-            DataFolder = m_folder,
+            DataFolder = _folder,
             PresencePingInterval = TimeSpan.FromSeconds(pingSeconds),
             PresenceLease = TimeSpan.FromSeconds(leaseSeconds),
             CompetitiveEventsMinVersion = minVersion,
@@ -31,7 +31,7 @@ public sealed class ServiceSettingsTests : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(m_folder, recursive: true); }
+        try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }
     }
 }

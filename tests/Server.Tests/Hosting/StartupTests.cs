@@ -8,7 +8,7 @@ namespace Bastionfray.Server.Tests.Hosting;
 
 public sealed class StartupTests : IDisposable
 {
-    private readonly string m_folder = Directory.CreateTempSubdirectory("bastionfray-startup-").FullName;
+    private readonly string _folder = Directory.CreateTempSubdirectory("bastionfray-startup-").FullName;
 
     public static TheoryData<string, string> Refusals => new()
     {
@@ -26,16 +26,16 @@ public sealed class StartupTests : IDisposable
     [MemberData(nameof(Refusals))]
     public async Task StartAsync_RefusesWithOneLine_WhenItCannotRunSafely(string situation, string expected)
     {
-        var database = "sqlite:" + Path.Combine(m_folder, "server.db");
+        var database = "sqlite:" + Path.Combine(_folder, "server.db");
         var listen = "127.0.0.1:0";
         string? signingKey = null;
         switch (situation)
         {
             case "not a database":
-                await File.WriteAllTextAsync(Path.Combine(m_folder, "server.db"), "these are not the pages of a database");
+                await File.WriteAllTextAsync(Path.Combine(_folder, "server.db"), "these are not the pages of a database");
                 break;
             case "a folder as database":
-                database = "sqlite:" + Directory.CreateDirectory(Path.Combine(m_folder, "folder")).FullName;
+                database = "sqlite:" + Directory.CreateDirectory(Path.Combine(_folder, "folder")).FullName;
                 break;
             case "newer schema":
                 await SetSchemaAsync(database, "UPDATE schema_versions SET version = 99 WHERE family = 'core'");
@@ -56,7 +56,7 @@ public sealed class StartupTests : IDisposable
                 database = "mysql:somewhere";
                 break;
         }
-        var options = new GameServerOptions { DataFolder = m_folder, Database = database, Listen = listen, SigningKey = signingKey, LogTo = new CapturedLog() };
+        var options = new GameServerOptions { DataFolder = _folder, Database = database, Listen = listen, SigningKey = signingKey, LogTo = new CapturedLog() };
 
         var refused = await Assert.ThrowsAsync<ServerStartException>(async () => await GameServer.StartAsync(options, CancellationToken.None));
 
@@ -68,12 +68,12 @@ public sealed class StartupTests : IDisposable
     [Fact]
     public async Task Program_ExitsWithOneLineAndCode1_WhenTheDatabaseIsNotOne_AndItsAdminToolIssuesTokens()
     {
-        var bad = Path.Combine(m_folder, "bad.db");
+        var bad = Path.Combine(_folder, "bad.db");
         await File.WriteAllTextAsync(bad, "garbage");
 
-        var failed = await RunServerAsync("--data", m_folder, "--db", "sqlite:" + bad);
-        var token = await RunServerAsync("--data", m_folder, "admin", "token", "--hours", "2");
-        var unknownUser = await RunServerAsync("--data", m_folder, "admin", "user", Guid.NewGuid().ToString());
+        var failed = await RunServerAsync("--data", _folder, "--db", "sqlite:" + bad);
+        var token = await RunServerAsync("--data", _folder, "admin", "token", "--hours", "2");
+        var unknownUser = await RunServerAsync("--data", _folder, "admin", "user", Guid.NewGuid().ToString());
 
         Assert.Equal(1, failed.Code);
         Assert.Single(failed.Error.Trim().Split('\n'));
@@ -87,8 +87,8 @@ public sealed class StartupTests : IDisposable
     public async Task StartAsync_RefusesWithOneLine_WhenTheDatabaseFileIsReadOnly()
     {
         // Permissions do not stop root; the immutable attribute does.
-        var database = Path.Combine(m_folder, "server.db");
-        var options = new GameServerOptions { DataFolder = m_folder, Database = "sqlite:" + database, LogTo = new CapturedLog() };
+        var database = Path.Combine(_folder, "server.db");
+        var options = new GameServerOptions { DataFolder = _folder, Database = "sqlite:" + database, LogTo = new CapturedLog() };
         await using (await GameServer.StartAsync(options, CancellationToken.None))
         {
         }
@@ -110,11 +110,11 @@ public sealed class StartupTests : IDisposable
     public async Task Program_ServesWithTheKeyOfItsSettingsFile_AndStopsCleanlyOnSigterm()
     {
         Skip.If(OperatingSystem.IsWindows(), "SIGTERM is a POSIX signal");
-        await File.WriteAllTextAsync(Path.Combine(m_folder, "settings.json"), """{ "ServerKey": "from-the-settings", "Listen": "127.0.0.1:0" }""");
+        await File.WriteAllTextAsync(Path.Combine(_folder, "settings.json"), """{ "ServerKey": "from-the-settings", "Listen": "127.0.0.1:0" }""");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(typeof(GameServer).Assembly.Location);
         start.ArgumentList.Add("--data");
-        start.ArgumentList.Add(m_folder);
+        start.ArgumentList.Add(_folder);
         using var process = Process.Start(start)!;
         using var bounded = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         try
@@ -147,11 +147,11 @@ public sealed class StartupTests : IDisposable
         }
     }
 
-    public void Dispose() => Directory.Delete(m_folder, recursive: true);
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     private async Task SetSchemaAsync(string database, string sql)
     {
-        await using (var server = await GameServer.StartAsync(new GameServerOptions { DataFolder = m_folder, Database = database, LogTo = new CapturedLog() }, CancellationToken.None))
+        await using (var server = await GameServer.StartAsync(new GameServerOptions { DataFolder = _folder, Database = database, LogTo = new CapturedLog() }, CancellationToken.None))
         {
         }
         await using var connection = new SqliteConnection("Data Source=" + database["sqlite:".Length..] + ";Pooling=false");

@@ -6,10 +6,10 @@ namespace Bastionfray.Tests.ServerHarness;
 /// <summary>Keeps every line the server logs, formatted, for a test to read.</summary>
 public sealed class CapturedLog : ILoggerProvider
 {
-    private readonly ConcurrentQueue<string> m_lines = new();
-    private TaskCompletionSource m_added = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly ConcurrentQueue<string> _lines = new();
+    private TaskCompletionSource _added = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    public IReadOnlyList<string> Lines => [.. m_lines];
+    public IReadOnlyList<string> Lines => [.. _lines];
 
     /// <summary>
     /// The lines that match, once there are <paramref name="count"/> of them: a call's line is written
@@ -20,7 +20,7 @@ public sealed class CapturedLog : ILoggerProvider
         using var ceiling = new CancellationTokenSource(bound);
         while (true)
         {
-            var added = Volatile.Read(ref m_added).Task;
+            var added = Volatile.Read(ref _added).Task;
             var found = Lines.Where(match).ToList();
             if (found.Count >= count)
                 return found;
@@ -43,8 +43,8 @@ public sealed class CapturedLog : ILoggerProvider
 
     private void Add(string line)
     {
-        m_lines.Enqueue(line);
-        Interlocked.Exchange(ref m_added, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
+        _lines.Enqueue(line);
+        Interlocked.Exchange(ref _added, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
     }
 
     private sealed class Logger(CapturedLog owner, string category) : ILogger

@@ -11,14 +11,14 @@ namespace Bastionfray.Tests.ServerHarness;
 /// </summary>
 public sealed class SlowReader : IDisposable
 {
-    private readonly Socket m_socket;
-    private readonly string m_authority;
-    private int m_nextStream = 1;
+    private readonly Socket _socket;
+    private readonly string _authority;
+    private int _nextStream = 1;
 
     private SlowReader(Socket socket, string authority)
     {
-        m_socket = socket;
-        m_authority = authority;
+        _socket = socket;
+        _authority = authority;
     }
 
     /// <summary>Connects to the server at "http://HOST:PORT" from <paramref name="from"/> (any 127.x address on Linux).</summary>
@@ -76,7 +76,7 @@ public sealed class SlowReader : IDisposable
         var buffer = new byte[9];
         try
         {
-            return await m_socket.ReceiveAsync(buffer, cancellationToken) > 0;
+            return await _socket.ReceiveAsync(buffer, cancellationToken) > 0;
         }
         catch (SocketException)
         {
@@ -90,7 +90,7 @@ public sealed class SlowReader : IDisposable
         var buffer = new byte[4096];
         try
         {
-            while (await m_socket.ReceiveAsync(buffer, cancellationToken) > 0)
+            while (await _socket.ReceiveAsync(buffer, cancellationToken) > 0)
             {
             }
         }
@@ -103,13 +103,13 @@ public sealed class SlowReader : IDisposable
     /// <summary>Sends one unary call: <paramref name="path"/> such as "/nakama.api.Nakama/Echo", the request's bytes.</summary>
     public async Task SendCallAsync(string path, byte[] request, string? authorization, CancellationToken cancellationToken)
     {
-        int stream = m_nextStream;
-        m_nextStream += 2;
+        int stream = _nextStream;
+        _nextStream += 2;
         var block = new List<byte>();
         Header(block, ":method", "POST");
         Header(block, ":scheme", "http");
         Header(block, ":path", path);
-        Header(block, ":authority", m_authority);
+        Header(block, ":authority", _authority);
         Header(block, "content-type", "application/grpc");
         Header(block, "te", "trailers");
         if (authorization is not null)
@@ -124,10 +124,10 @@ public sealed class SlowReader : IDisposable
             int length = Math.Min(MaxFrame, message.Length - offset);
             frames.AddRange(Frame(0, offset + length == message.Length ? (byte)0x1 : (byte)0, stream, message.AsSpan(offset, length).ToArray()));
         }
-        await m_socket.SendAsync(frames.ToArray(), cancellationToken);
+        await _socket.SendAsync(frames.ToArray(), cancellationToken);
     }
 
-    public void Dispose() => m_socket.Dispose();
+    public void Dispose() => _socket.Dispose();
 
     private static byte[] Frame(byte type, byte flags, int stream, byte[] payload)
     {

@@ -14,9 +14,9 @@ public sealed class WaitedClock : FakeTimeProvider
     /// <summary>The wall-clock ceiling of a wait: reached only by a hang.</summary>
     public static readonly TimeSpan Ceiling = TimeSpan.FromSeconds(60);
 
-    readonly object m_Gate = new();
-    readonly List<Armed> m_Armed = [];
-    long m_Activity;
+    readonly object _gate = new();
+    readonly List<Armed> _armed = [];
+    long _activity;
 
     public WaitedClock() { }
 
@@ -27,7 +27,7 @@ public sealed class WaitedClock : FakeTimeProvider
     public CallCounter Calls { get; init; } = new();
 
     /// <summary>Bumped by every timer armed, moved, fired or dropped and every call begun or ended.</summary>
-    long Activity => Interlocked.Read(ref m_Activity) + Calls.Activity;
+    long Activity => Interlocked.Read(ref _activity) + Calls.Activity;
 
     /// <summary>The due time of the earliest one-shot timer armed on this clock. Periodic timers (a
     /// server's sweeps) run in the background and are never what the code waits on.</summary>
@@ -35,10 +35,10 @@ public sealed class WaitedClock : FakeTimeProvider
     {
         get
         {
-            lock (m_Gate)
+            lock (_gate)
             {
                 DateTimeOffset? next = null;
-                foreach (Armed timer in m_Armed)
+                foreach (Armed timer in _armed)
                     if (timer.Due is { } due && timer.Period == Timeout.InfiniteTimeSpan && (next is null || due < next)) next = due;
                 return next;
             }
@@ -48,7 +48,7 @@ public sealed class WaitedClock : FakeTimeProvider
     /// <summary>The one-shot timers armed now, for a failure message.</summary>
     public int ArmedWaits
     {
-        get { lock (m_Gate) return m_Armed.Count(t => t.Due is not null && t.Period == Timeout.InfiniteTimeSpan); }
+        get { lock (_gate) return _armed.Count(t => t.Due is not null && t.Period == Timeout.InfiniteTimeSpan); }
     }
 
     public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
@@ -59,7 +59,7 @@ public sealed class WaitedClock : FakeTimeProvider
             armed.Fired();
             callback(s);
         }, state, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
-        lock (m_Gate) m_Armed.Add(armed);
+        lock (_gate) _armed.Add(armed);
         armed.Change(dueTime, period);
         return armed;
     }
@@ -108,7 +108,7 @@ public sealed class WaitedClock : FakeTimeProvider
         }
     }
 
-    void Touch() => Interlocked.Increment(ref m_Activity);
+    void Touch() => Interlocked.Increment(ref _activity);
 
     sealed class Armed(WaitedClock clock) : ITimer
     {
@@ -119,7 +119,7 @@ public sealed class WaitedClock : FakeTimeProvider
         public bool Change(TimeSpan dueTime, TimeSpan period)
         {
             DateTimeOffset now = clock.GetUtcNow();
-            lock (clock.m_Gate)
+            lock (clock._gate)
             {
                 Due = dueTime == Timeout.InfiniteTimeSpan ? null : now + dueTime;
                 Period = period;
@@ -130,17 +130,17 @@ public sealed class WaitedClock : FakeTimeProvider
 
         public void Fired()
         {
-            lock (clock.m_Gate)
+            lock (clock._gate)
                 Due = Period == Timeout.InfiniteTimeSpan || Period == TimeSpan.Zero ? null : Due + Period;
             clock.Touch();
         }
 
         public void Dispose()
         {
-            lock (clock.m_Gate)
+            lock (clock._gate)
             {
                 Due = null;
-                clock.m_Armed.Remove(this);
+                clock._armed.Remove(this);
             }
             clock.Touch();
             Inner.Dispose();
@@ -157,31 +157,31 @@ public sealed class WaitedClock : FakeTimeProvider
 /// <summary>The calls a client has in flight, counted by an interceptor on its connection.</summary>
 public sealed class CallCounter
 {
-    int m_InFlight;
-    long m_Activity;
+    int _inFlight;
+    long _activity;
 
-    public int InFlight => Volatile.Read(ref m_InFlight);
+    public int InFlight => Volatile.Read(ref _inFlight);
 
     /// <summary>Bumped by every call begun or ended.</summary>
-    public long Activity => Interlocked.Read(ref m_Activity);
+    public long Activity => Interlocked.Read(ref _activity);
 
     /// <summary>Marks a call as in flight until the result is disposed.</summary>
     public IDisposable Begin()
     {
-        Interlocked.Increment(ref m_InFlight);
-        Interlocked.Increment(ref m_Activity);
+        Interlocked.Increment(ref _inFlight);
+        Interlocked.Increment(ref _activity);
         return new End(this);
     }
 
     sealed class End(CallCounter counter) : IDisposable
     {
-        int m_Ended;
+        int _ended;
 
         public void Dispose()
         {
-            if (Interlocked.Exchange(ref m_Ended, 1) != 0) return;
-            Interlocked.Decrement(ref counter.m_InFlight);
-            Interlocked.Increment(ref counter.m_Activity);
+            if (Interlocked.Exchange(ref _ended, 1) != 0) return;
+            Interlocked.Decrement(ref counter._inFlight);
+            Interlocked.Increment(ref counter._activity);
         }
     }
 }

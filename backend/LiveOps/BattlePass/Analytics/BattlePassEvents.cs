@@ -1,4 +1,4 @@
-namespace Bastionfray.Backend.LiveOps.BattlePass;
+namespace Bastionfray.Backend.LiveOps.BattlePass.Analytics;
 
 public static class BattlePassLiveOpsStepReachedParameterKeys
 {

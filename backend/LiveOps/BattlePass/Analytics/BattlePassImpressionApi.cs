@@ -1,7 +1,8 @@
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Tracking;
+using Bastionfray.Backend.LiveOps.BattlePass.Caches;
 
-namespace Bastionfray.Backend.LiveOps.BattlePass;
+namespace Bastionfray.Backend.LiveOps.BattlePass.Analytics;
 
 public interface IBattlePassImpressionApi
 {
@@ -93,7 +94,7 @@ public sealed class BattlePassImpressionApi : IBattlePassImpressionApi
             message => BattlePassLogger.Service.Warn("TrackBattlePassImpression: " + message));
         var attributes = new OrderedDictionary<string, string>(StringComparer.Ordinal)
         {
-            [BattlePassImpressionParameterKeys.Name] = BattlePass.Internal.BattlePassContainerHandler.DefaultLiveOpsName,
+            [BattlePassImpressionParameterKeys.Name] = Bastionfray.Backend.LiveOps.BattlePass.Handler.BattlePassContainerHandler.DefaultLiveOpsName,
             [BattlePassImpressionParameterKeys.ImpressionTriggerType] = trigger,
             [BattlePassImpressionParameterKeys.Placement] = where,
             [BattlePassImpressionParameterKeys.IsTrackPayer] = payer ? "true" : "false",
@@ -101,7 +102,7 @@ public sealed class BattlePassImpressionApi : IBattlePassImpressionApi
             [BattlePassImpressionParameterKeys.Tracks] = tracks,
         };
         _registry.NotifyImpression(new BattlePassImpressionEvent(BattlePassImpressionEvent.DefaultEventName,
-            BattlePass.Internal.BattlePassContainerHandler.DefaultLiveOpsName, where, trigger, payer, instanceId, tracks,
+            Bastionfray.Backend.LiveOps.BattlePass.Handler.BattlePassContainerHandler.DefaultLiveOpsName, where, trigger, payer, instanceId, tracks,
             new System.Collections.ObjectModel.ReadOnlyDictionary<string, string>(attributes)));
     }
 }

@@ -1,9 +1,9 @@
 using System.Collections.ObjectModel;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Bastionfray.Backend.Core.Tracking;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 
-namespace Bastionfray.Backend.LiveOps.BattlePass;
+namespace Bastionfray.Backend.LiveOps.BattlePass.Analytics;
 
 public static class BattlePassImpressionParameterKeys
 {

@@ -1,7 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 
-namespace Bastionfray.Backend.LiveOps.BattlePass;
+namespace Bastionfray.Backend.LiveOps.BattlePass.Analytics;
 
 /// <summary>The step-reached event of one track and step.</summary>
 public static class BattlePassStepReachedPayloadBuilder

@@ -1,6 +1,6 @@
 using Bastionfray.Backend.Core.Tracking;
 
-namespace Bastionfray.Backend.LiveOps.BattlePass;
+namespace Bastionfray.Backend.LiveOps.BattlePass.Analytics;
 
 public interface IBattlePassTrackerRegistry
 {

@@ -1,4 +1,4 @@
-namespace Bastionfray.Backend.LiveOps.BattlePass;
+namespace Bastionfray.Backend.LiveOps.BattlePass.Caches;
 
 /// <summary>
 /// The one lock under which the battle pass caches are changed and written out: every handler

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 
-namespace Bastionfray.Backend.LiveOps.BattlePass;
+namespace Bastionfray.Backend.LiveOps.BattlePass.Caches;
 
 /// <summary>
 /// The battle pass's two stored caches, the data and the pending paid unlocks: loaded once for every

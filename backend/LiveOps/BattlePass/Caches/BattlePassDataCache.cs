@@ -1,7 +1,8 @@
 using System.Text.Json.Serialization;
 using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 
-namespace Bastionfray.Backend.LiveOps.BattlePass;
+namespace Bastionfray.Backend.LiveOps.BattlePass.Caches;
 
 /// <summary>
 /// The last known battle pass data of every container with its side maps; local only, encrypted.

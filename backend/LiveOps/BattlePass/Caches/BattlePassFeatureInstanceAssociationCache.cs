@@ -1,4 +1,6 @@
-namespace Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
+
+namespace Bastionfray.Backend.LiveOps.BattlePass.Caches;
 
 public interface IBattlePassFeatureInstanceAssociationCache
 {

@@ -1,7 +1,8 @@
 using System.Text.Json.Serialization;
 using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 
-namespace Bastionfray.Backend.LiveOps.BattlePass;
+namespace Bastionfray.Backend.LiveOps.BattlePass.Caches;
 
 /// <summary>
 /// Paid unlocks awaiting the server, and discarded ones awaiting the game; local only, encrypted.

@@ -1,4 +1,6 @@
-namespace Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Backend.LiveOps.BattlePass.Handler;
+
+namespace Bastionfray.Backend.LiveOps.BattlePass.Caches;
 
 /// <summary>A paid unlock the server has not confirmed yet, with the store's receipt that pays for it.</summary>
 public sealed class PendingTrackUnlock

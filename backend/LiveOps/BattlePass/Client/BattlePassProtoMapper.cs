@@ -1,7 +1,9 @@
+using Bastionfray.Backend.LiveOps.BattlePass.Handler;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 using Google.Protobuf.Collections;
 using Wire = Nakama.Api;
 
-namespace Bastionfray.Backend.LiveOps.BattlePass;
+namespace Bastionfray.Backend.LiveOps.BattlePass.Client;
 
 /// <summary>Wire messages to the battle pass records and back; maps are copied, never shared.</summary>
 public static class BattlePassProtoMapper

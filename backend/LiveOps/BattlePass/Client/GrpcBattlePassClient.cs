@@ -1,8 +1,10 @@
+using Bastionfray.Backend.LiveOps.BattlePass.Handler;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 using Bastionfray.Backend.Transport.Clients;
 using Grpc.Core;
 using Wire = Nakama.Api;
 
-namespace Bastionfray.Backend.LiveOps.BattlePass;
+namespace Bastionfray.Backend.LiveOps.BattlePass.Client;
 
 /// <summary>The battle pass service of the game server, with the user's call headers.</summary>
 public sealed class GrpcBattlePassClient : GrpcServiceClient<Wire.BattlePass.BattlePassClient>, IBattlePassClient

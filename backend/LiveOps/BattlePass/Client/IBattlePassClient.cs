@@ -1,6 +1,8 @@
 using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.LiveOps.BattlePass.Handler;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 
-namespace Bastionfray.Backend.LiveOps.BattlePass;
+namespace Bastionfray.Backend.LiveOps.BattlePass.Client;
 
 /// <summary>The server's answer to a sync: its data, and the reported claims it did not accept.</summary>
 public sealed record BattlePassSyncReply(BattlePassData Data, IReadOnlyList<BattlePassClaimedMilestoneRef> RefusedClaims, bool InfiniteClaimsRefused = false)

@@ -1,9 +1,11 @@
 #if DEBUG
 using System.Globalization;
 using Bastionfray.Backend.Core.Results;
-using Bastionfray.Backend.LiveOps.BattlePass.Internal;
+using Bastionfray.Backend.LiveOps.BattlePass.Client;
+using Bastionfray.Backend.LiveOps.BattlePass.Handler;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 
-namespace Bastionfray.Backend.LiveOps.BattlePass;
+namespace Bastionfray.Backend.LiveOps.BattlePass.Debug;
 
 public interface IBattlePassDebugService
 {

@@ -1,4 +1,8 @@
-namespace Bastionfray.Backend.LiveOps.BattlePass.Internal;
+using Bastionfray.Backend.LiveOps.BattlePass.Analytics;
+
+using Bastionfray.Backend.LiveOps.BattlePass.Caches;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
+namespace Bastionfray.Backend.LiveOps.BattlePass.Handler;
 
 public sealed partial class BattlePassContainerHandler
 {

@@ -1,4 +1,7 @@
-namespace Bastionfray.Backend.LiveOps.BattlePass.Internal;
+using Bastionfray.Backend.LiveOps.BattlePass.Caches;
+
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
+namespace Bastionfray.Backend.LiveOps.BattlePass.Handler;
 
 /// <summary>Local mirrors of the debug calls: no synced-once check, no analytics.</summary>
 public sealed partial class BattlePassContainerHandler

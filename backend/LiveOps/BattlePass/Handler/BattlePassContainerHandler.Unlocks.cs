@@ -1,8 +1,10 @@
 using System.Globalization;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Results;
+using Bastionfray.Backend.LiveOps.BattlePass.Caches;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 
-namespace Bastionfray.Backend.LiveOps.BattlePass.Internal;
+namespace Bastionfray.Backend.LiveOps.BattlePass.Handler;
 
 /// <summary>
 /// Paid track unlocks. The charge cannot be taken back, so a pending entry with the store's receipt

@@ -1,9 +1,13 @@
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Results;
+using Bastionfray.Backend.LiveOps.BattlePass.Analytics;
+using Bastionfray.Backend.LiveOps.BattlePass.Caches;
+using Bastionfray.Backend.LiveOps.BattlePass.Client;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 using Bastionfray.Backend.Transport;
 
-namespace Bastionfray.Backend.LiveOps.BattlePass.Internal;
+namespace Bastionfray.Backend.LiveOps.BattlePass.Handler;
 
 /// <summary>
 /// The rules of one bound battle pass container. Claims are local-first: they change the local data

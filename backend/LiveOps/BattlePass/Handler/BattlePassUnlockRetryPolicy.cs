@@ -1,6 +1,6 @@
 using Bastionfray.Backend.Core.Async;
 
-namespace Bastionfray.Backend.LiveOps.BattlePass;
+namespace Bastionfray.Backend.LiveOps.BattlePass.Handler;
 
 /// <summary>The battle pass's retries: the live-ops inline call for every call, the same delays for the unlock recovery of a sync.</summary>
 public static class BattlePassUnlockRetryPolicy

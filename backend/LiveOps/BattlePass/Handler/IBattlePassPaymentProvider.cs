@@ -1,4 +1,4 @@
-namespace Bastionfray.Backend.LiveOps.BattlePass;
+namespace Bastionfray.Backend.LiveOps.BattlePass.Handler;
 
 /// <summary>The store's proof of one charge: its signature over the transaction id and the product id.</summary>
 public sealed record BattlePassReceipt(string TransactionId, string ProductId, string Signature);

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Bastionfray.Backend.LiveOps.BattlePass;
+namespace Bastionfray.Backend.LiveOps.BattlePass.Model;
 
 /// <summary>Questions about a <see cref="BattlePassData"/>; tolerates absent data and missing entries, never throws.</summary>
 public static class BattlePassDataInspection

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Bastionfray.Backend.LiveOps.BattlePass;
+namespace Bastionfray.Backend.LiveOps.BattlePass.Model;
 
 /// <summary>One battle pass container found in the player's feature instances.</summary>
 public sealed class BattlePassInstanceInfo

@@ -1,6 +1,6 @@
 using Bastionfray.Backend.Core.Results;
 
-namespace Bastionfray.Backend.LiveOps.BattlePass;
+namespace Bastionfray.Backend.LiveOps.BattlePass.Model;
 
 public enum BattlePassError
 {

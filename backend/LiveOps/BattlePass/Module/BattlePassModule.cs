@@ -1,6 +1,6 @@
 using Bastionfray.Backend.Core.Registry;
 
-namespace Bastionfray.Backend.LiveOps.BattlePass;
+namespace Bastionfray.Backend.LiveOps.BattlePass.Module;
 
 /// <summary>The battle pass package's entry, on the service scope this code runs in.</summary>
 public sealed class BattlePassModule : LiveOpsFeatureModuleEntry<BattlePassModuleInstance, IBattlePassService>

@@ -4,9 +4,15 @@ using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
+using Bastionfray.Backend.LiveOps.BattlePass.Analytics;
+using Bastionfray.Backend.LiveOps.BattlePass.Caches;
+using Bastionfray.Backend.LiveOps.BattlePass.Client;
 using Bastionfray.Backend.Transport;
+#if DEBUG
+using Bastionfray.Backend.LiveOps.BattlePass.Debug;
+#endif
 
-namespace Bastionfray.Backend.LiveOps.BattlePass;
+namespace Bastionfray.Backend.LiveOps.BattlePass.Module;
 
 /// <summary>The battle pass module of one service scope: its clients, its service and the objects around it.</summary>
 public sealed class BattlePassModuleInstance

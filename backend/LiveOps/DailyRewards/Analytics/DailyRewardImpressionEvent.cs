@@ -1,9 +1,9 @@
 using System.Collections.ObjectModel;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Bastionfray.Backend.Core.Tracking;
+using Bastionfray.Backend.LiveOps.DailyRewards.Model;
 
-namespace Bastionfray.Backend.LiveOps.DailyRewards;
+namespace Bastionfray.Backend.LiveOps.DailyRewards.Analytics;
 
 public static class DailyRewardImpressionParameterKeys
 {

@@ -1,8 +1,10 @@
 using System.Globalization;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Tracking;
+using Bastionfray.Backend.LiveOps.DailyRewards.Handler;
+using Bastionfray.Backend.LiveOps.DailyRewards.Service;
 
-namespace Bastionfray.Backend.LiveOps.DailyRewards;
+namespace Bastionfray.Backend.LiveOps.DailyRewards.Analytics;
 
 public interface IDailyRewardEventTracker
 {

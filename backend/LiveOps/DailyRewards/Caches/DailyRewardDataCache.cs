@@ -1,7 +1,8 @@
 using System.Text.Json.Serialization;
 using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.LiveOps.DailyRewards.Model;
 
-namespace Bastionfray.Backend.LiveOps.DailyRewards;
+namespace Bastionfray.Backend.LiveOps.DailyRewards.Caches;
 
 /// <summary>
 /// The last snapshot of every bound daily-rewards container; local only, encrypted. The map is

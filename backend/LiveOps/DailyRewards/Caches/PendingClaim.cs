@@ -1,4 +1,4 @@
-namespace Bastionfray.Backend.LiveOps.DailyRewards;
+namespace Bastionfray.Backend.LiveOps.DailyRewards.Caches;
 
 /// <summary>A claim journaled before it was sent; it stays until a snapshot shows its goal claimed.</summary>
 public sealed class PendingClaim

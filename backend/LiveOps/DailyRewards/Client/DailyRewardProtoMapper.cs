@@ -1,7 +1,8 @@
 using System.Globalization;
+using Bastionfray.Backend.LiveOps.DailyRewards.Model;
 using Wire = Nakama.Api;
 
-namespace Bastionfray.Backend.LiveOps.DailyRewards;
+namespace Bastionfray.Backend.LiveOps.DailyRewards.Client;
 
 /// <summary>Wire messages to the package's records (new objects sharing nothing with the messages), and back for the debug status.</summary>
 public static class DailyRewardProtoMapper

@@ -1,9 +1,10 @@
 using System.Globalization;
+using Bastionfray.Backend.LiveOps.DailyRewards.Model;
 using Bastionfray.Backend.Transport.Clients;
 using Grpc.Core;
 using Wire = Nakama.Api;
 
-namespace Bastionfray.Backend.LiveOps.DailyRewards;
+namespace Bastionfray.Backend.LiveOps.DailyRewards.Client;
 
 /// <summary>The player's calls of "nakama.api.DailyReward" with the current session's headers; no retry, no translation.</summary>
 public sealed class GrpcDailyRewardsClient : GrpcServiceClient<Wire.DailyReward.DailyRewardClient>, IDailyRewardsClient

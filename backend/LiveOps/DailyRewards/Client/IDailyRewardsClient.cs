@@ -1,6 +1,7 @@
 using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.LiveOps.DailyRewards.Model;
 
-namespace Bastionfray.Backend.LiveOps.DailyRewards;
+namespace Bastionfray.Backend.LiveOps.DailyRewards.Client;
 
 /// <summary>The player's calls of the daily rewards service; a failed call throws its exception unchanged.</summary>
 public interface IDailyRewardsClient : INakamaClient

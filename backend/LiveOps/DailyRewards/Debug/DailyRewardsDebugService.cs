@@ -1,8 +1,12 @@
 #if DEBUG
 using System.Globalization;
 using Bastionfray.Backend.Core.Results;
+using Bastionfray.Backend.LiveOps.DailyRewards.Client;
+using Bastionfray.Backend.LiveOps.DailyRewards.Handler;
+using Bastionfray.Backend.LiveOps.DailyRewards.Model;
+using Bastionfray.Backend.LiveOps.DailyRewards.Service;
 
-namespace Bastionfray.Backend.LiveOps.DailyRewards;
+namespace Bastionfray.Backend.LiveOps.DailyRewards.Debug;
 
 /// <summary>Developer control over a container: the server's debug calls, applied locally as a sync would; debug builds only.</summary>
 public interface IDailyRewardsDebugService

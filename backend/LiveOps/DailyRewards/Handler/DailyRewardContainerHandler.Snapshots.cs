@@ -1,6 +1,8 @@
 using System.Globalization;
+using Bastionfray.Backend.LiveOps.DailyRewards.Caches;
+using Bastionfray.Backend.LiveOps.DailyRewards.Model;
 
-namespace Bastionfray.Backend.LiveOps.DailyRewards;
+namespace Bastionfray.Backend.LiveOps.DailyRewards.Handler;
 
 public sealed partial class DailyRewardContainerHandler
 {

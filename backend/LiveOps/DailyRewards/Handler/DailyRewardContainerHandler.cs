@@ -1,7 +1,10 @@
 using System.Globalization;
 using Bastionfray.Backend.Core.Results;
+using Bastionfray.Backend.LiveOps.DailyRewards.Caches;
+using Bastionfray.Backend.LiveOps.DailyRewards.Client;
+using Bastionfray.Backend.LiveOps.DailyRewards.Model;
 
-namespace Bastionfray.Backend.LiveOps.DailyRewards;
+namespace Bastionfray.Backend.LiveOps.DailyRewards.Handler;
 
 /// <summary>
 /// One bound container: its last snapshot from the server (or the cache), the player's operations and

@@ -1,6 +1,7 @@
 using Bastionfray.Backend.Core.Results;
+using Bastionfray.Backend.LiveOps.DailyRewards.Model;
 
-namespace Bastionfray.Backend.LiveOps.DailyRewards;
+namespace Bastionfray.Backend.LiveOps.DailyRewards.Handler;
 
 /// <summary>One bound daily-rewards container: its last snapshot, the player's operations on it and the changes between snapshots.</summary>
 public interface IDailyRewardContainer

@@ -1,4 +1,4 @@
-namespace Bastionfray.Backend.LiveOps.DailyRewards;
+namespace Bastionfray.Backend.LiveOps.DailyRewards.Model;
 
 public enum DailyRewardStreakStatus
 {

@@ -1,6 +1,7 @@
 using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.LiveOps.DailyRewards.Service;
 
-namespace Bastionfray.Backend.LiveOps.DailyRewards;
+namespace Bastionfray.Backend.LiveOps.DailyRewards.Module;
 
 /// <summary>The daily rewards package's entry, on the service scope this code runs in.</summary>
 public sealed class DailyRewardsModule : LiveOpsFeatureModuleEntry<DailyRewardsModuleInstance, IDailyRewardsService>

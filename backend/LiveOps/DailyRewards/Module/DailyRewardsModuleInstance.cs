@@ -1,8 +1,14 @@
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.LiveOps.DailyRewards.Analytics;
+using Bastionfray.Backend.LiveOps.DailyRewards.Client;
+using Bastionfray.Backend.LiveOps.DailyRewards.Service;
 using Bastionfray.Backend.Transport;
+#if DEBUG
+using Bastionfray.Backend.LiveOps.DailyRewards.Debug;
+#endif
 
-namespace Bastionfray.Backend.LiveOps.DailyRewards;
+namespace Bastionfray.Backend.LiveOps.DailyRewards.Module;
 
 /// <summary>The daily rewards module of one service scope: its clients, its service and the objects around it.</summary>
 public sealed class DailyRewardsModuleInstance

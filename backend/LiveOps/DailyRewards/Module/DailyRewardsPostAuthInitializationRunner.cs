@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Runtime.ExceptionServices;
 using Bastionfray.Backend.Core.Results;
+using Bastionfray.Backend.LiveOps.DailyRewards.Model;
+using Bastionfray.Backend.LiveOps.DailyRewards.Service;
+using Bastionfray.Backend.LiveOps.PostAuth;
 
-namespace Bastionfray.Backend.LiveOps.DailyRewards;
+namespace Bastionfray.Backend.LiveOps.DailyRewards.Module;
 
 /// <summary>After a login: lists the schedule, binds the daily-rewards containers it names (or empties the package when it names none) and syncs them.</summary>
 public static class DailyRewardsPostAuthInitializationRunner

@@ -1,4 +1,4 @@
-namespace Bastionfray.Backend.LiveOps.DailyRewards;
+namespace Bastionfray.Backend.LiveOps.DailyRewards.Module;
 
 public interface IDailyRewardsSettings : ILiveOpsFeatureSettings;
 

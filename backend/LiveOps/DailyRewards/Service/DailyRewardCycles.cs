@@ -1,4 +1,6 @@
-namespace Bastionfray.Backend.LiveOps.DailyRewards;
+using Bastionfray.Backend.LiveOps.DailyRewards.Model;
+
+namespace Bastionfray.Backend.LiveOps.DailyRewards.Service;
 
 /// <summary>Whether the cycle a snapshot describes has ended, from the seconds elapsed since the snapshot.</summary>
 public static class DailyRewardCycles

@@ -1,4 +1,8 @@
-namespace Bastionfray.Backend.LiveOps.DailyRewards;
+using Bastionfray.Backend.LiveOps.DailyRewards.Caches;
+
+using Bastionfray.Backend.LiveOps.DailyRewards.Handler;
+using Bastionfray.Backend.LiveOps.DailyRewards.Model;
+namespace Bastionfray.Backend.LiveOps.DailyRewards.Service;
 
 /// <summary>One bound container as a debugger page shows it.</summary>
 public sealed record DailyRewardContainerView(string ContainerId, string? FeatureInstanceId, bool IsInitialized, DailyRewardData? CurrentData,

@@ -1,8 +1,10 @@
 using Bastionfray.Backend.Core.Async;
 using System.Globalization;
 using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.LiveOps.DailyRewards.Caches;
+using Bastionfray.Backend.LiveOps.DailyRewards.Handler;
 
-namespace Bastionfray.Backend.LiveOps.DailyRewards;
+namespace Bastionfray.Backend.LiveOps.DailyRewards.Service;
 
 public sealed partial class DailyRewardsService
 {

@@ -1,8 +1,9 @@
 using Bastionfray.Backend.Core.Async;
 using System.Globalization;
 using Bastionfray.Backend.Core.Results;
+using Bastionfray.Backend.LiveOps.DailyRewards.Model;
 
-namespace Bastionfray.Backend.LiveOps.DailyRewards;
+namespace Bastionfray.Backend.LiveOps.DailyRewards.Service;
 
 public sealed partial class DailyRewardsService
 {

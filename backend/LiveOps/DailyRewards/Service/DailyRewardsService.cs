@@ -1,10 +1,14 @@
 using Bastionfray.Backend.Core.Async;
 using System.Globalization;
 using Bastionfray.Backend.Core.Results;
-using Bastionfray.Backend.Transport;
+using Bastionfray.Backend.LiveOps.DailyRewards.Caches;
+using Bastionfray.Backend.LiveOps.DailyRewards.Client;
+using Bastionfray.Backend.LiveOps.DailyRewards.Handler;
+using Bastionfray.Backend.LiveOps.DailyRewards.Model;
+using Bastionfray.Backend.LiveOps.PostAuth;
 using Bastionfray.Backend.Core.Contracts;
 
-namespace Bastionfray.Backend.LiveOps.DailyRewards;
+namespace Bastionfray.Backend.LiveOps.DailyRewards.Service;
 
 /// <summary>
 /// The daily rewards of the player: one handler per bound container, bindings run one after another

@@ -1,6 +1,8 @@
 using Bastionfray.Backend.Core.Results;
+using Bastionfray.Backend.LiveOps.DailyRewards.Handler;
+using Bastionfray.Backend.LiveOps.DailyRewards.Model;
 
-namespace Bastionfray.Backend.LiveOps.DailyRewards;
+namespace Bastionfray.Backend.LiveOps.DailyRewards.Service;
 
 /// <summary>The daily rewards of the player: the bound containers and the operations routed to them.</summary>
 public interface IDailyRewardsService : ILiveOpsContainers<IDailyRewardContainer, DailyRewardData>

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Bastionfray.Backend.LiveOps.Gifts;
+namespace Bastionfray.Backend.LiveOps.Gifts.Client;
 
 public enum GiftType
 {

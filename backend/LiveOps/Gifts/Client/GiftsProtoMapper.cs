@@ -1,6 +1,6 @@
 using Wire = Nakama.Api;
 
-namespace Bastionfray.Backend.LiveOps.Gifts;
+namespace Bastionfray.Backend.LiveOps.Gifts.Client;
 
 /// <summary>Between the gifts wire messages and the package's records; no list is shared.</summary>
 public static class GiftsProtoMapper

@@ -2,7 +2,7 @@ using Bastionfray.Backend.Transport.Clients;
 using Grpc.Core;
 using Wire = Nakama.Api;
 
-namespace Bastionfray.Backend.LiveOps.Gifts;
+namespace Bastionfray.Backend.LiveOps.Gifts.Client;
 
 /// <summary>
 /// The gifts service of the game server, with the user's call headers; one object serves the player

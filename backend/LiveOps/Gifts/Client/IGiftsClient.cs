@@ -1,6 +1,6 @@
 using Bastionfray.Backend.Core.Contracts;
 
-namespace Bastionfray.Backend.LiveOps.Gifts;
+namespace Bastionfray.Backend.LiveOps.Gifts.Client;
 
 /// <summary>The gift inbox calls of the game server; failures are thrown, a caller's cancellation as a cancellation.</summary>
 public interface IGiftsClient : INakamaClient

@@ -1,7 +1,9 @@
 #if DEBUG
 using Bastionfray.Backend.Core.Results;
+using Bastionfray.Backend.LiveOps.Gifts.Client;
+using Bastionfray.Backend.LiveOps.Gifts.Service;
 
-namespace Bastionfray.Backend.LiveOps.Gifts;
+namespace Bastionfray.Backend.LiveOps.Gifts.Debug;
 
 public interface IGiftsDebugService
 {

@@ -1,6 +1,7 @@
 using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.LiveOps.Gifts.Service;
 
-namespace Bastionfray.Backend.LiveOps.Gifts;
+namespace Bastionfray.Backend.LiveOps.Gifts.Module;
 
 /// <summary>The gifts package's entry, on the service scope this code runs in.</summary>
 public sealed class GiftsModule : LiveOpsModuleEntry<GiftsModuleInstance, IGiftsService>

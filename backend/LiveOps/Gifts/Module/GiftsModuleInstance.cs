@@ -2,8 +2,13 @@ using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.LiveOps.Gifts.Client;
+using Bastionfray.Backend.LiveOps.Gifts.Service;
+#if DEBUG
+using Bastionfray.Backend.LiveOps.Gifts.Debug;
+#endif
 
-namespace Bastionfray.Backend.LiveOps.Gifts;
+namespace Bastionfray.Backend.LiveOps.Gifts.Module;
 
 /// <summary>
 /// The gifts module of one service scope: one client for both contracts, the service and the debug

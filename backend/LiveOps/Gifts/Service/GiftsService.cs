@@ -1,6 +1,7 @@
 using Bastionfray.Backend.Core.Results;
+using Bastionfray.Backend.LiveOps.Gifts.Client;
 
-namespace Bastionfray.Backend.LiveOps.Gifts;
+namespace Bastionfray.Backend.LiveOps.Gifts.Service;
 
 /// <summary>
 /// Claim, grant, acknowledge, one gift after the other. What survives a stop is the server's record

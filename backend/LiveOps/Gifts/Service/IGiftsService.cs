@@ -1,6 +1,7 @@
 using Bastionfray.Backend.Core.Results;
+using Bastionfray.Backend.LiveOps.Gifts.Client;
 
-namespace Bastionfray.Backend.LiveOps.Gifts;
+namespace Bastionfray.Backend.LiveOps.Gifts.Service;
 
 public enum GiftsError
 {

@@ -2,8 +2,9 @@ using System.Collections.ObjectModel;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Bastionfray.Backend.Core.Tracking;
+using Bastionfray.Backend.LiveOps.LavaQuest.Model;
 
-namespace Bastionfray.Backend.LiveOps.LavaQuest;
+namespace Bastionfray.Backend.LiveOps.LavaQuest.Analytics;
 
 public static class LavaQuestLiveOpsStepReachedParameterKeys
 {

@@ -2,8 +2,11 @@ using System.Collections.ObjectModel;
 using System.Globalization;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Tracking;
+using Bastionfray.Backend.LiveOps.LavaQuest.Handler;
+using Bastionfray.Backend.LiveOps.LavaQuest.Model;
+using Bastionfray.Backend.LiveOps.LavaQuest.Service;
 
-namespace Bastionfray.Backend.LiveOps.LavaQuest;
+namespace Bastionfray.Backend.LiveOps.LavaQuest.Analytics;
 
 public static class LavaQuestImpressionParameterKeys
 {

@@ -1,7 +1,9 @@
 using System.Text.Json.Serialization;
 using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.LiveOps.LavaQuest.Analytics;
+using Bastionfray.Backend.LiveOps.LavaQuest.Model;
 
-namespace Bastionfray.Backend.LiveOps.LavaQuest;
+namespace Bastionfray.Backend.LiveOps.LavaQuest.Caches;
 
 /// <summary>
 /// What the lava quest knows of each container: its last snapshot, the cooldown estimate after a loss

@@ -1,9 +1,10 @@
+using Bastionfray.Backend.LiveOps.LavaQuest.Model;
 using Bastionfray.Backend.Transport.Clients;
 using Google.Protobuf;
 using Grpc.Core;
 using Wire = Nakama.Api;
 
-namespace Bastionfray.Backend.LiveOps.LavaQuest;
+namespace Bastionfray.Backend.LiveOps.LavaQuest.Client;
 
 /// <summary>The player's calls of "nakama.api.LavaQuest" with the current session's headers; each request is traced before it is sent.</summary>
 public sealed class GrpcLavaQuestClient : GrpcServiceClient<Wire.LavaQuest.LavaQuestClient>, ILavaQuestClient

@@ -1,10 +1,11 @@
 #if DEBUG
+using Bastionfray.Backend.LiveOps.LavaQuest.Model;
 using Bastionfray.Backend.Transport.Clients;
 using Grpc.Core;
 using Wire = Nakama.Api;
 using Bastionfray.Backend.Core.Contracts;
 
-namespace Bastionfray.Backend.LiveOps.LavaQuest;
+namespace Bastionfray.Backend.LiveOps.LavaQuest.Client;
 
 /// <summary>The developer calls of the lava quest service; the server refuses them to player sessions.</summary>
 public interface ILavaQuestDebugClient : INakamaClient

@@ -1,6 +1,7 @@
 using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.LiveOps.LavaQuest.Model;
 
-namespace Bastionfray.Backend.LiveOps.LavaQuest;
+namespace Bastionfray.Backend.LiveOps.LavaQuest.Client;
 
 /// <summary>The player's calls of the lava quest service; a failed call throws its exception unchanged.</summary>
 public interface ILavaQuestClient : INakamaClient

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Bastionfray.Backend.Core.Model;
+using Bastionfray.Backend.LiveOps.LavaQuest.Model;
 using Wire = Nakama.Api;
 
-namespace Bastionfray.Backend.LiveOps.LavaQuest;
+namespace Bastionfray.Backend.LiveOps.LavaQuest.Client;
 
 /// <summary>Wire messages to the package's records (new objects sharing nothing with the messages), and the local run to its wire form.</summary>
 public static class LavaQuestProtoMapper

@@ -1,6 +1,7 @@
 using Bastionfray.Backend.Core.Results;
+using Bastionfray.Backend.LiveOps.LavaQuest.Model;
 
-namespace Bastionfray.Backend.LiveOps.LavaQuest;
+namespace Bastionfray.Backend.LiveOps.LavaQuest.Handler;
 
 /// <summary>One bound lava quest container: its snapshot, the run played locally, its start gates and the server exchange.</summary>
 public interface ILavaQuestContainer

@@ -1,4 +1,7 @@
-namespace Bastionfray.Backend.LiveOps.LavaQuest;
+using Bastionfray.Backend.LiveOps.LavaQuest.Analytics;
+
+using Bastionfray.Backend.LiveOps.LavaQuest.Model;
+namespace Bastionfray.Backend.LiveOps.LavaQuest.Handler;
 
 public sealed partial class LavaQuestContainerHandler
 {

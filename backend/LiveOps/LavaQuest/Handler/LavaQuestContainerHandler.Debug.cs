@@ -1,4 +1,7 @@
-namespace Bastionfray.Backend.LiveOps.LavaQuest;
+using Bastionfray.Backend.LiveOps.LavaQuest.Client;
+
+using Bastionfray.Backend.LiveOps.LavaQuest.Model;
+namespace Bastionfray.Backend.LiveOps.LavaQuest.Handler;
 
 /// <summary>The cooldown bookkeeping of a container, for a debug screen.</summary>
 public sealed class LavaQuestCooldownDebugInfo

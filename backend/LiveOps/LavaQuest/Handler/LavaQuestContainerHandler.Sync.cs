@@ -1,8 +1,10 @@
 using System.Globalization;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Results;
+using Bastionfray.Backend.LiveOps.LavaQuest.Client;
+using Bastionfray.Backend.LiveOps.LavaQuest.Model;
 
-namespace Bastionfray.Backend.LiveOps.LavaQuest;
+namespace Bastionfray.Backend.LiveOps.LavaQuest.Handler;
 
 public sealed partial class LavaQuestContainerHandler
 {

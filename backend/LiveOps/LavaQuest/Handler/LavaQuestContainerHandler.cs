@@ -1,8 +1,12 @@
 using System.Globalization;
 using Bastionfray.Backend.Core.Platform;
+using Bastionfray.Backend.LiveOps.LavaQuest.Analytics;
+using Bastionfray.Backend.LiveOps.LavaQuest.Caches;
+using Bastionfray.Backend.LiveOps.LavaQuest.Client;
+using Bastionfray.Backend.LiveOps.LavaQuest.Model;
 using Bastionfray.Backend.Transport;
 
-namespace Bastionfray.Backend.LiveOps.LavaQuest;
+namespace Bastionfray.Backend.LiveOps.LavaQuest.Handler;
 
 /// <summary>
 /// One bound lava quest container. The run is played here without a server call (level won, lost,

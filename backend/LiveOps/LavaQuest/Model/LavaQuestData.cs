@@ -2,7 +2,7 @@ using Bastionfray.Backend.Core.Model;
 using System.Text.Json.Serialization;
 using Bastionfray.Backend.Core.Results;
 
-namespace Bastionfray.Backend.LiveOps.LavaQuest;
+namespace Bastionfray.Backend.LiveOps.LavaQuest.Model;
 
 public enum LavaQuestRunState { Unspecified = 0, Active = 1, Won = 2, Lost = 3, Claimed = 4 }
 

@@ -1,6 +1,6 @@
 using Bastionfray.Backend.Core.Model;
 
-namespace Bastionfray.Backend.LiveOps.LavaQuest;
+namespace Bastionfray.Backend.LiveOps.LavaQuest.Model;
 
 /// <summary>A copy of a snapshot sharing no map, list or record with it.</summary>
 internal static class LavaQuestDataCopy

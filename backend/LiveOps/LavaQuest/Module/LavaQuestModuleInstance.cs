@@ -1,9 +1,13 @@
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.LiveOps.LavaQuest.Analytics;
+using Bastionfray.Backend.LiveOps.LavaQuest.Client;
+using Bastionfray.Backend.LiveOps.LavaQuest.Handler;
+using Bastionfray.Backend.LiveOps.LavaQuest.Service;
 using Bastionfray.Backend.Transport;
 
-namespace Bastionfray.Backend.LiveOps.LavaQuest;
+namespace Bastionfray.Backend.LiveOps.LavaQuest.Module;
 
 /// <summary>The lava quest module of one service scope: its clients, its service and the objects around it.</summary>
 public sealed class LavaQuestModuleInstance

@@ -1,6 +1,9 @@
 using Bastionfray.Backend.Core.Results;
+using Bastionfray.Backend.LiveOps.LavaQuest.Model;
+using Bastionfray.Backend.LiveOps.LavaQuest.Service;
+using Bastionfray.Backend.LiveOps.PostAuth;
 
-namespace Bastionfray.Backend.LiveOps.LavaQuest;
+namespace Bastionfray.Backend.LiveOps.LavaQuest.Module;
 
 /// <summary>After a login: lists the schedule, binds the lava quest containers it names (or empties the cache) and syncs them within a round deadline.</summary>
 public static class LavaQuestPostAuthInitializationRunner

@@ -1,4 +1,4 @@
-namespace Bastionfray.Backend.LiveOps.LavaQuest;
+namespace Bastionfray.Backend.LiveOps.LavaQuest.Module;
 
 public interface ILavaQuestSettings : ILiveOpsFeatureSettings;
 

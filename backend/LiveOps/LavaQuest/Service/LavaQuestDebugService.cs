@@ -1,8 +1,11 @@
 #if DEBUG
 using System.Globalization;
 using Bastionfray.Backend.Core.Results;
+using Bastionfray.Backend.LiveOps.LavaQuest.Client;
+using Bastionfray.Backend.LiveOps.LavaQuest.Handler;
+using Bastionfray.Backend.LiveOps.LavaQuest.Model;
 
-namespace Bastionfray.Backend.LiveOps.LavaQuest;
+namespace Bastionfray.Backend.LiveOps.LavaQuest.Service;
 
 public interface ILavaQuestServiceHooks
 {

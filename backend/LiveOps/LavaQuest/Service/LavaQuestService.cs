@@ -1,12 +1,18 @@
 using System.Globalization;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Results;
+using Bastionfray.Backend.LiveOps.LavaQuest.Analytics;
+using Bastionfray.Backend.LiveOps.LavaQuest.Caches;
+using Bastionfray.Backend.LiveOps.LavaQuest.Client;
+using Bastionfray.Backend.LiveOps.LavaQuest.Handler;
+using Bastionfray.Backend.LiveOps.LavaQuest.Model;
+using Bastionfray.Backend.LiveOps.PostAuth;
 using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Core.Contracts;
-using Bound = Bastionfray.Backend.LiveOps.LiveOpsBindings<Bastionfray.Backend.LiveOps.LavaQuest.LavaQuestContainerHandler, Bastionfray.Backend.LiveOps.LavaQuest.ILavaQuestContainer>;
+using Bound = Bastionfray.Backend.LiveOps.LiveOpsBindings<Bastionfray.Backend.LiveOps.LavaQuest.Handler.LavaQuestContainerHandler, Bastionfray.Backend.LiveOps.LavaQuest.Handler.ILavaQuestContainer>;
 
-namespace Bastionfray.Backend.LiveOps.LavaQuest;
+namespace Bastionfray.Backend.LiveOps.LavaQuest.Service;
 
 public interface ILavaQuestService : ILiveOpsContainers<ILavaQuestContainer, LavaQuestData>
 {

@@ -3,8 +3,9 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Bastionfray.Backend.Core.Tracking;
+using Bastionfray.Backend.LiveOps.StreakTournament.Model;
 
-namespace Bastionfray.Backend.LiveOps.StreakTournament;
+namespace Bastionfray.Backend.LiveOps.StreakTournament.Analytics;
 
 /// <summary>What every streak tournament event says of the race.</summary>
 public sealed record StreakTournamentRacePicture(string FeatureInstanceId, int TokenBalance, int Multiplier, int StreakLength, int LeaderboardPosition,

@@ -1,6 +1,8 @@
 using Bastionfray.Backend.Core.Tracking;
+using Bastionfray.Backend.LiveOps.StreakTournament.Handler;
+using Bastionfray.Backend.LiveOps.StreakTournament.Service;
 
-namespace Bastionfray.Backend.LiveOps.StreakTournament;
+namespace Bastionfray.Backend.LiveOps.StreakTournament.Analytics;
 
 public interface IStreakTournamentImpressionApi
 {

@@ -1,8 +1,9 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.LiveOps.StreakTournament.Model;
 
-namespace Bastionfray.Backend.LiveOps.StreakTournament;
+namespace Bastionfray.Backend.LiveOps.StreakTournament.Caches;
 
 /// <summary>
 /// What the streak tournament knows of each container: its last data and the anchor of its cycle

@@ -1,9 +1,10 @@
+using Bastionfray.Backend.LiveOps.StreakTournament.Model;
 using Bastionfray.Backend.Transport.Clients;
 using Grpc.Core;
 using Wire = Nakama.Api;
 using Bastionfray.Backend.Core.Contracts;
 
-namespace Bastionfray.Backend.LiveOps.StreakTournament;
+namespace Bastionfray.Backend.LiveOps.StreakTournament.Client;
 
 /// <summary>The player's calls of the streak tournament service; a failed call throws its exception unchanged.</summary>
 public interface IStreakTournamentClient : INakamaClient

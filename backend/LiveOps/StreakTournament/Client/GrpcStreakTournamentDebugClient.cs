@@ -1,10 +1,11 @@
 #if DEBUG
+using Bastionfray.Backend.LiveOps.StreakTournament.Model;
 using Bastionfray.Backend.Transport.Clients;
 using Grpc.Core;
 using Wire = Nakama.Api;
 using Bastionfray.Backend.Core.Contracts;
 
-namespace Bastionfray.Backend.LiveOps.StreakTournament;
+namespace Bastionfray.Backend.LiveOps.StreakTournament.Client;
 
 /// <summary>The developer calls of the streak tournament service; the server refuses them to player sessions.</summary>
 public interface IStreakTournamentDebugClient : INakamaClient

@@ -1,8 +1,9 @@
 using Bastionfray.Backend.Core.Model;
+using Bastionfray.Backend.LiveOps.StreakTournament.Model;
 using Bastionfray.Backend.Transport.Clients.Players;
 using Wire = Nakama.Api;
 
-namespace Bastionfray.Backend.LiveOps.StreakTournament;
+namespace Bastionfray.Backend.LiveOps.StreakTournament.Client;
 
 /// <summary>Wire messages to the package's records (new objects sharing nothing with the messages), and the local race to its request.</summary>
 public static class StreakTournamentProtoMapper

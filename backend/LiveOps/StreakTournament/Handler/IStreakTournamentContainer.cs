@@ -1,6 +1,7 @@
 using Bastionfray.Backend.Core.Results;
+using Bastionfray.Backend.LiveOps.StreakTournament.Model;
 
-namespace Bastionfray.Backend.LiveOps.StreakTournament;
+namespace Bastionfray.Backend.LiveOps.StreakTournament.Handler;
 
 /// <summary>One bound streak tournament container: the player's race of the current cycle.</summary>
 public interface IStreakTournamentContainer

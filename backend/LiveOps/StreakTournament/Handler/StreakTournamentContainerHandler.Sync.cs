@@ -1,8 +1,10 @@
 using System.Globalization;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Results;
+using Bastionfray.Backend.LiveOps.StreakTournament.Client;
+using Bastionfray.Backend.LiveOps.StreakTournament.Model;
 
-namespace Bastionfray.Backend.LiveOps.StreakTournament;
+namespace Bastionfray.Backend.LiveOps.StreakTournament.Handler;
 
 public sealed partial class StreakTournamentContainerHandler
 {

@@ -1,7 +1,11 @@
 using Bastionfray.Backend.Core.Platform;
+using Bastionfray.Backend.LiveOps.StreakTournament.Analytics;
+using Bastionfray.Backend.LiveOps.StreakTournament.Caches;
+using Bastionfray.Backend.LiveOps.StreakTournament.Client;
+using Bastionfray.Backend.LiveOps.StreakTournament.Model;
 using Bastionfray.Backend.Transport;
 
-namespace Bastionfray.Backend.LiveOps.StreakTournament;
+namespace Bastionfray.Backend.LiveOps.StreakTournament.Handler;
 
 /// <summary>
 /// One bound streak tournament container. The race is played here without a server call (progress,

@@ -1,6 +1,6 @@
 using Bastionfray.Backend.Core.Model;
 
-namespace Bastionfray.Backend.LiveOps.StreakTournament;
+namespace Bastionfray.Backend.LiveOps.StreakTournament.Model;
 
 /// <summary>
 /// Gives the bots of a leaderboard (players with neither an avatar URL nor an avatar id) portraits from a

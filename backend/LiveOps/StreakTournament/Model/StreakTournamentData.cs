@@ -2,7 +2,7 @@ using System.Text.Json.Serialization;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Results;
 
-namespace Bastionfray.Backend.LiveOps.StreakTournament;
+namespace Bastionfray.Backend.LiveOps.StreakTournament.Model;
 
 public enum StreakTournamentRaceStatus { Running = 0, Finished = 1 }
 

@@ -1,9 +1,13 @@
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.LiveOps.StreakTournament.Analytics;
+using Bastionfray.Backend.LiveOps.StreakTournament.Client;
+using Bastionfray.Backend.LiveOps.StreakTournament.Handler;
+using Bastionfray.Backend.LiveOps.StreakTournament.Service;
 using Bastionfray.Backend.Transport;
 
-namespace Bastionfray.Backend.LiveOps.StreakTournament;
+namespace Bastionfray.Backend.LiveOps.StreakTournament.Module;
 
 /// <summary>The streak tournament module of one service scope: its clients, its service and the objects around it.</summary>
 public sealed class StreakTournamentModuleInstance

@@ -1,6 +1,9 @@
 using Bastionfray.Backend.Core.Results;
+using Bastionfray.Backend.LiveOps.PostAuth;
+using Bastionfray.Backend.LiveOps.StreakTournament.Model;
+using Bastionfray.Backend.LiveOps.StreakTournament.Service;
 
-namespace Bastionfray.Backend.LiveOps.StreakTournament;
+namespace Bastionfray.Backend.LiveOps.StreakTournament.Module;
 
 /// <summary>After a login: lists the schedule, binds the streak tournament containers it names (or empties the cache) and syncs them within a round deadline.</summary>
 public static class StreakTournamentPostAuthInitializationRunner

@@ -1,6 +1,7 @@
 using System.Text.Json.Serialization;
+using Bastionfray.Backend.LiveOps.StreakTournament.Model;
 
-namespace Bastionfray.Backend.LiveOps.StreakTournament;
+namespace Bastionfray.Backend.LiveOps.StreakTournament.Module;
 
 public interface IStreakTournamentSettings : ILiveOpsFeatureSettings
 {

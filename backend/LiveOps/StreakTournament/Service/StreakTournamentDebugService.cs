@@ -1,7 +1,10 @@
 #if DEBUG
 using Bastionfray.Backend.Core.Results;
+using Bastionfray.Backend.LiveOps.StreakTournament.Client;
+using Bastionfray.Backend.LiveOps.StreakTournament.Handler;
+using Bastionfray.Backend.LiveOps.StreakTournament.Model;
 
-namespace Bastionfray.Backend.LiveOps.StreakTournament;
+namespace Bastionfray.Backend.LiveOps.StreakTournament.Service;
 
 public interface IStreakTournamentServiceHooks
 {

@@ -1,12 +1,18 @@
 using System.Globalization;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Results;
+using Bastionfray.Backend.LiveOps.PostAuth;
+using Bastionfray.Backend.LiveOps.StreakTournament.Analytics;
+using Bastionfray.Backend.LiveOps.StreakTournament.Caches;
+using Bastionfray.Backend.LiveOps.StreakTournament.Client;
+using Bastionfray.Backend.LiveOps.StreakTournament.Handler;
+using Bastionfray.Backend.LiveOps.StreakTournament.Model;
 using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Core.Contracts;
-using Bound = Bastionfray.Backend.LiveOps.LiveOpsBindings<Bastionfray.Backend.LiveOps.StreakTournament.StreakTournamentContainerHandler, Bastionfray.Backend.LiveOps.StreakTournament.IStreakTournamentContainer>;
+using Bound = Bastionfray.Backend.LiveOps.LiveOpsBindings<Bastionfray.Backend.LiveOps.StreakTournament.Handler.StreakTournamentContainerHandler, Bastionfray.Backend.LiveOps.StreakTournament.Handler.IStreakTournamentContainer>;
 
-namespace Bastionfray.Backend.LiveOps.StreakTournament;
+namespace Bastionfray.Backend.LiveOps.StreakTournament.Service;
 
 public interface IStreakTournamentService : ILiveOpsContainers<IStreakTournamentContainer, StreakTournamentData>
 {

@@ -20,11 +20,11 @@ namespace Bastionfray.Game.Battle.Ai.Emotes;
 /// </summary>
 public sealed partial class AIEmoteBehavior : Behaviour
 {
-    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
-    [Needs] readonly ServiceRef<IMatchTutorial> m_MatchTutorial = default;
-    [Needs] readonly ServiceRef<IMatchProgress> m_MatchProgress = default;
-    [Needs] readonly ServiceRef<ModeManager> m_ModeManager = default;
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<TurnManager> _turnManager = default;
+    [Needs] readonly ServiceRef<IMatchTutorial> _matchTutorial = default;
+    [Needs] readonly ServiceRef<IMatchProgress> _matchProgress = default;
+    [Needs] readonly ServiceRef<ModeManager> _modeManager = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
 
     public enum EmoteSource { Idle = 0, Reaction = 1, GoodGameFallback = 2, Reply = 3 }
 
@@ -70,14 +70,14 @@ public sealed partial class AIEmoteBehavior : Behaviour
     [NoClone] bool _helloOnFirstIdle, _helloSent, _goodGameRolled, _lastTurnsRolled, _goodGameWanted, _goodGameSent;
     [NoClone] int _startHeroCount = -1;
     [NoClone] int _idleSent;
-    [Needs(Optional = true), NoClone] IMatchEmotes? m_Emotes = null;
+    [Needs(Optional = true), NoClone] IMatchEmotes? _emotes = null;
     [NoClone] IMatchEmotes? _subscribedManager;
-    [NoClone] Action<EmoteType, int>? m_onEmoteShown;
-    [NoClone] Action? m_onShotImpact, m_onMatchStart;
-    [NoClone] Action<int>? m_onCastleDestroyed, m_onHerosDestroyed, m_onHeroKilled;
-    [NoClone] TurnManager? m_boundTurns;
-    [NoClone] Action<int, int>? m_onControlGranted;
-    [NoClone] Action<int, int, TurnManager.Phase>? m_onTurnChanged;
+    [NoClone] Action<EmoteType, int>? _onEmoteShown;
+    [NoClone] Action? _onShotImpact, _onMatchStart;
+    [NoClone] Action<int>? _onCastleDestroyed, _onHerosDestroyed, _onHeroKilled;
+    [NoClone] TurnManager? _boundTurns;
+    [NoClone] Action<int, int>? _onControlGranted;
+    [NoClone] Action<int, int, TurnManager.Phase>? _onTurnChanged;
 
     public bool IsRunning => _routine is not null;
     public float EffectiveFrequency => frequencyScale * _frequencyMul;
@@ -86,52 +86,52 @@ public sealed partial class AIEmoteBehavior : Behaviour
 
     static float Now => Time.GameTime;
     static float Clamp01(float v) => Math.Clamp(v, 0f, 1f);
-    TurnManager? Turns => m_boundTurns is { IsAlive: true } turns ? turns : null;
-    CastleSpawnManager? Spawner => m_CastleSpawnManager.Value;
+    TurnManager? Turns => _boundTurns is { IsAlive: true } turns ? turns : null;
+    CastleSpawnManager? Spawner => _castleSpawnManager.Value;
 
     // ---- following the turn loop ---------------------------------------------------------------
 
     protected override void OnEnable()
     {
-        m_onMatchStart ??= ResetMatchState;
-        OWKEventManager.StartListening(EventName.GameLoopStart, m_onMatchStart);
+        _onMatchStart ??= ResetMatchState;
+        OWKEventManager.StartListening(EventName.GameLoopStart, _onMatchStart);
         BindTurns();
     }
 
     protected override void OnDisable()
     {
         StopBehavior();
-        if (m_onMatchStart is not null) OWKEventManager.StopListening(EventName.GameLoopStart, m_onMatchStart);
+        if (_onMatchStart is not null) OWKEventManager.StopListening(EventName.GameLoopStart, _onMatchStart);
         UnsubscribeEmoteShown();
-        if (m_boundTurns is { } turns)
+        if (_boundTurns is { } turns)
         {
-            turns.OnControlGranted -= m_onControlGranted;
-            turns.OnTurnChanged -= m_onTurnChanged;
+            turns.OnControlGranted -= _onControlGranted;
+            turns.OnTurnChanged -= _onTurnChanged;
         }
-        m_boundTurns = null;
+        _boundTurns = null;
     }
 
     protected override void Update()
     {
-        if (m_boundTurns is null || !m_boundTurns.IsAlive) BindTurns();
+        if (_boundTurns is null || !_boundTurns.IsAlive) BindTurns();
     }
 
     void BindTurns()
     {
-        if (m_TurnManager.Value is not { } turns || ReferenceEquals(turns, m_boundTurns)) return;
-        m_onControlGranted ??= OnControlGranted;
-        m_onTurnChanged ??= OnTurnChanged;
-        turns.OnControlGranted += m_onControlGranted;
-        turns.OnTurnChanged += m_onTurnChanged;
-        m_boundTurns = turns;
+        if (_turnManager.Value is not { } turns || ReferenceEquals(turns, _boundTurns)) return;
+        _onControlGranted ??= OnControlGranted;
+        _onTurnChanged ??= OnTurnChanged;
+        turns.OnControlGranted += _onControlGranted;
+        turns.OnTurnChanged += _onTurnChanged;
+        _boundTurns = turns;
     }
 
     void OnControlGranted(int team, int hero)
     {
         StopBehavior();
         if (Turns is not { } turns || team != turns.localTeamIndex || turns.GetControllerType(team) != TurnManager.TeamControllerType.LocalHuman) return;
-        bool tutorial = m_MatchTutorial.Value is { CurrentActiveTutorialIdx: >= 0 };
-        int arena = m_MatchProgress.Value?.PlayerLevel ?? 1;
+        bool tutorial = _matchTutorial.Value is { CurrentActiveTutorialIdx: >= 0 };
+        int arena = _matchProgress.Value?.PlayerLevel ?? 1;
         if (!tutorial && arena > 2) StartBehavior();
     }
 
@@ -163,10 +163,10 @@ public sealed partial class AIEmoteBehavior : Behaviour
             _pendingReply = null;
             _pendingReplyTurn = -1;
             UnsubscribeEmoteShown();
-            if (m_Emotes is { } manager)
+            if (_emotes is { } manager)
             {
-                m_onEmoteShown ??= OnEmoteShown;
-                manager.OnEmoteShown += m_onEmoteShown;
+                _onEmoteShown ??= OnEmoteShown;
+                manager.OnEmoteShown += _onEmoteShown;
                 _subscribedManager = manager;
                 manager.ResetTally();
             }
@@ -185,7 +185,7 @@ public sealed partial class AIEmoteBehavior : Behaviour
 
     void UnsubscribeEmoteShown()
     {
-        if (_subscribedManager is not null && m_onEmoteShown is not null) _subscribedManager.OnEmoteShown -= m_onEmoteShown;
+        if (_subscribedManager is not null && _onEmoteShown is not null) _subscribedManager.OnEmoteShown -= _onEmoteShown;
         _subscribedManager = null;
     }
 
@@ -237,24 +237,24 @@ public sealed partial class AIEmoteBehavior : Behaviour
     void RegisterListeners()
     {
         if (_listenersRegistered) return;
-        m_onShotImpact ??= OnShotImpact;
-        m_onCastleDestroyed ??= _ => TryReaction(castleDestroyedChance, castleDestroyedEmotes);
-        m_onHerosDestroyed ??= _ => TryReaction(heroesDestroyedChance, heroesDestroyedEmotes);
-        m_onHeroKilled ??= OnHeroKilled;
-        OWKEventManager.StartListening(EventName.ShotImpact, m_onShotImpact);
-        OWKEventManager.StartIDListening(EventName.CastleDestroyed, m_onCastleDestroyed);
-        OWKEventManager.StartIDListening(EventName.HerosDestroyed, m_onHerosDestroyed);
-        OWKEventManager.StartIDListening(EventName.HeroKilled, m_onHeroKilled);
+        _onShotImpact ??= OnShotImpact;
+        _onCastleDestroyed ??= _ => TryReaction(castleDestroyedChance, castleDestroyedEmotes);
+        _onHerosDestroyed ??= _ => TryReaction(heroesDestroyedChance, heroesDestroyedEmotes);
+        _onHeroKilled ??= OnHeroKilled;
+        OWKEventManager.StartListening(EventName.ShotImpact, _onShotImpact);
+        OWKEventManager.StartIDListening(EventName.CastleDestroyed, _onCastleDestroyed);
+        OWKEventManager.StartIDListening(EventName.HerosDestroyed, _onHerosDestroyed);
+        OWKEventManager.StartIDListening(EventName.HeroKilled, _onHeroKilled);
         _listenersRegistered = true;
     }
 
     void UnregisterListeners()
     {
         if (!_listenersRegistered) return;
-        OWKEventManager.StopListening(EventName.ShotImpact, m_onShotImpact!);
-        OWKEventManager.StopIDListening(EventName.CastleDestroyed, m_onCastleDestroyed!);
-        OWKEventManager.StopIDListening(EventName.HerosDestroyed, m_onHerosDestroyed!);
-        OWKEventManager.StopIDListening(EventName.HeroKilled, m_onHeroKilled!);
+        OWKEventManager.StopListening(EventName.ShotImpact, _onShotImpact!);
+        OWKEventManager.StopIDListening(EventName.CastleDestroyed, _onCastleDestroyed!);
+        OWKEventManager.StopIDListening(EventName.HerosDestroyed, _onHerosDestroyed!);
+        OWKEventManager.StopIDListening(EventName.HeroKilled, _onHeroKilled!);
         _listenersRegistered = false;
     }
 
@@ -268,7 +268,7 @@ public sealed partial class AIEmoteBehavior : Behaviour
         while (true)
         {
             yield return new WaitForSeconds(IdleInterval(Random.NextValue()));
-            if (m_Emotes is null || availableEmotes.Length == 0 || Now < _nextAllowedReactionTime || Random.NextValue() > idleEmoteChance) continue;
+            if (_emotes is null || availableEmotes.Length == 0 || Now < _nextAllowedReactionTime || Random.NextValue() > idleEmoteChance) continue;
             EmoteType planned = availableEmotes[Random.NextRange(0, availableEmotes.Length)];
             Send(ChooseEmote(planned, true), EmoteSource.Idle);
         }
@@ -284,7 +284,7 @@ public sealed partial class AIEmoteBehavior : Behaviour
 
     bool Send(EmoteType emote, EmoteSource source)
     {
-        if (m_Emotes is not { } manager || !manager.SpawnEmote(emote, AI_TEAM)) return false;
+        if (_emotes is not { } manager || !manager.SpawnEmote(emote, AI_TEAM)) return false;
         if (source == EmoteSource.Reply) _nextAllowedReactionTime = Now + reactionCooldownSeconds;
         else if (source is EmoteSource.Idle or EmoteSource.GoodGameFallback) _idleSent++;
         if (emote == EmoteType.GoodGame) _goodGameSent = true;
@@ -308,7 +308,7 @@ public sealed partial class AIEmoteBehavior : Behaviour
 
     void TryReaction(float chance, EmoteType[] emotes)
     {
-        if (!IsRunning || m_Emotes is null || emotes.Length == 0 || Now < _nextAllowedReactionTime || Random.NextValue() > Clamp01(EffectiveFrequency * chance)) return;
+        if (!IsRunning || _emotes is null || emotes.Length == 0 || Now < _nextAllowedReactionTime || Random.NextValue() > Clamp01(EffectiveFrequency * chance)) return;
         EmoteType picked = emotes[Random.NextRange(0, emotes.Length)];
         _nextAllowedReactionTime = Now + reactionCooldownSeconds;
         Keep(DelayedReaction(picked));
@@ -319,7 +319,7 @@ public sealed partial class AIEmoteBehavior : Behaviour
     IEnumerator DelayedReaction(EmoteType picked)
     {
         yield return new WaitForSeconds(Random.NextRange(minReactionDelay, maxReactionDelay));
-        if (IsRunning && m_Emotes is not null) Send(_goodGameWanted && !_goodGameSent ? EmoteType.GoodGame : picked, EmoteSource.Reaction);
+        if (IsRunning && _emotes is not null) Send(_goodGameWanted && !_goodGameSent ? EmoteType.GoodGame : picked, EmoteSource.Reaction);
     }
 
     // ---- replies -------------------------------------------------------------------------------
@@ -352,14 +352,14 @@ public sealed partial class AIEmoteBehavior : Behaviour
     {
         yield return new WaitForSeconds(Random.NextRange(minReplyDelay, maxReplyDelay));
         float waited = 0f;
-        while (m_Emotes is { IsInEmote: true } && waited < replyMaxWaitSeconds)
+        while (_emotes is { IsInEmote: true } && waited < replyMaxWaitSeconds)
         {
             yield return new WaitForSeconds(0.25f);
             waited += 0.25f;
         }
         for (int attempt = 0; attempt < 3; attempt++)
         {
-            if (!IsRunning || m_ModeManager.Value is not { } mode || mode.GameOver || AlreadySent(emote)) break;
+            if (!IsRunning || _modeManager.Value is not { } mode || mode.GameOver || AlreadySent(emote)) break;
             if (Send(emote, EmoteSource.Reply)) yield break;
             if (attempt < 2) yield return new WaitForSeconds(1f);
         }

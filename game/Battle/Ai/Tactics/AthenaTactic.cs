@@ -21,10 +21,10 @@ public sealed class AthenaTactic : HeroTactic
     public int lineMask = Physics.AllLayers;
 
     // Scratch of the thread's world: each world runs on its own thread.
-    [ThreadStatic] static RaycastHit[]? t_Hits;
-    static RaycastHit[] Hits => t_Hits ??= new RaycastHit[96];
-    [ThreadStatic] static HashSet<object>? t_Seen;
-    static HashSet<object> Seen => t_Seen ??= new(ReferenceEqualityComparer.Instance);
+    [ThreadStatic] static RaycastHit[]? s_hits;
+    static RaycastHit[] Hits => s_hits ??= new RaycastHit[96];
+    [ThreadStatic] static HashSet<object>? s_seen;
+    static HashSet<object> Seen => s_seen ??= new(ReferenceEqualityComparer.Instance);
 
     int _cacheTurn = int.MinValue;
     HeroContainer? _cacheHero;

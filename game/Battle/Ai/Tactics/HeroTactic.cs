@@ -28,8 +28,8 @@ public abstract class HeroTactic
     public bool debugLog;
 
     // Scratch of the thread's world: each world runs on its own thread.
-    [ThreadStatic] static RaycastHit[]? t_ImpactHits;
-    static RaycastHit[] s_ImpactHits => t_ImpactHits ??= new RaycastHit[16];
+    [ThreadStatic] static RaycastHit[]? s_impactHits;
+    static RaycastHit[] s_ImpactHits => s_impactHits ??= new RaycastHit[16];
 
     protected void Say(string message)
     {

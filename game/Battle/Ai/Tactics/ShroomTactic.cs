@@ -11,7 +11,7 @@ public sealed class ShroomTactic : HeroTactic
     public List<HeroType> preferredHeroTypes = new();
     public float reachToleranceMeters = 1.5f;
 
-    readonly List<Vector3> shrooms = new(8);
+    readonly List<Vector3> _shrooms = new(8);
 
     public ShroomTactic() => heroType = HeroType.Shroom;
 
@@ -45,12 +45,12 @@ public sealed class ShroomTactic : HeroTactic
     {
         aimPoint = Vector3.Zero;
         if (ctx?.TM is not { } tm || !CanFollowUp(tm, shooter) || shooter.TeamIndex != ctx.TeamIndex) return false;
-        PlacedEffects(ctx)?.GetShroomTargets(ctx.TeamIndex, shrooms);
-        if (PlacedEffects(ctx) is null) shrooms.Clear();
+        PlacedEffects(ctx)?.GetShroomTargets(ctx.TeamIndex, _shrooms);
+        if (PlacedEffects(ctx) is null) _shrooms.Clear();
         Vector3 offset = AIHeroes.AimOffset(shooter), from = AIHeroes.Position(shooter);
         float best = float.PositiveInfinity;
         bool found = false;
-        foreach (Vector3 centre in shrooms)
+        foreach (Vector3 centre in _shrooms)
         {
             Vector3 target = centre + offset;
             if (!Reaches(shooter, target, MathF.Max(0f, reachToleranceMeters))) continue;

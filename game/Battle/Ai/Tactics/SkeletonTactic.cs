@@ -15,7 +15,7 @@ public sealed class SkeletonTactic : HeroTactic
     public float woundedWeight = 1f;
     public float reachToleranceMeters = 3f;
 
-    readonly List<(Vector3 Aim, float Score)> candidates = new(32);
+    readonly List<(Vector3 Aim, float Score)> _candidates = new(32);
 
     public SkeletonTactic() => heroType = HeroType.Skull;
 
@@ -26,15 +26,15 @@ public sealed class SkeletonTactic : HeroTactic
         int enemy = EnemyTeam(ctx);
         bool burning(CastleSlotPosition slot, int layer) => ctx.TM.GetSlotState(enemy, slot, layer).HasFlag(SlotEffect.Burning);
         Vector3 offset = AIHeroes.AimOffset(shooter);
-        candidates.Clear();
+        _candidates.Clear();
         foreach (HeroContainer hero in spawner.GetHeroList(enemy) ?? [])
             if (AIHeroes.IsLiving(hero) && !burning(hero.slotPosition, hero.Layer))
-                candidates.Add((Raised(AIHeroes.Position(hero), heroAimYOffset) + offset, heroWeight + woundedWeight * (1f - hero.Hp01)));
+                _candidates.Add((Raised(AIHeroes.Position(hero), heroAimYOffset) + offset, heroWeight + woundedWeight * (1f - hero.Hp01)));
         foreach (CollapseGroup group in EnemyGroups(ctx) ?? [])
             if (AIHeroes.IsIntact(group) && !burning(group.CastleSlotPos, group.Layer))
-                candidates.Add((Raised(group.Transform.Position, structureAimYOffset) + offset, structureWeight + woundedWeight * (1f - group.Health01)));
-        candidates.Sort(static (a, b) => b.Score.CompareTo(a.Score));
-        foreach ((Vector3 aim, float score) in candidates)
+                _candidates.Add((Raised(group.Transform.Position, structureAimYOffset) + offset, structureWeight + woundedWeight * (1f - group.Health01)));
+        _candidates.Sort(static (a, b) => b.Score.CompareTo(a.Score));
+        foreach ((Vector3 aim, float score) in _candidates)
         {
             if (!Reaches(shooter, aim, reachToleranceMeters)) continue;
             aimPoint = aim;

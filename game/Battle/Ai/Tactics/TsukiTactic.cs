@@ -26,12 +26,12 @@ public sealed class TsukiTactic : HeroTactic
     public readonly record struct Line(Vector3 Aim, float Value);
 
     // Scratch of the thread's world: each world runs on its own thread.
-    [ThreadStatic] static List<Vector4>? t_Bricks;
-    static List<Vector4> Bricks => t_Bricks ??= new(512);
-    [ThreadStatic] static List<Vector4>? t_GroupBuffer;
-    static List<Vector4> GroupBuffer => t_GroupBuffer ??= new(64);
-    [ThreadStatic] static List<(Vector3 Point, float Hp, float MaxHp)>? t_Heroes;
-    static List<(Vector3 Point, float Hp, float MaxHp)> Heroes => t_Heroes ??= new(8);
+    [ThreadStatic] static List<Vector4>? s_bricks;
+    static List<Vector4> Bricks => s_bricks ??= new(512);
+    [ThreadStatic] static List<Vector4>? s_groupBuffer;
+    static List<Vector4> GroupBuffer => s_groupBuffer ??= new(64);
+    [ThreadStatic] static List<(Vector3 Point, float Hp, float MaxHp)>? s_heroes;
+    static List<(Vector3 Point, float Hp, float MaxHp)> Heroes => s_heroes ??= new(8);
 
     readonly List<Line> _ranked = new(64);
     int _cacheTurn = int.MinValue, _cacheTeam = -1;

@@ -43,28 +43,28 @@ public sealed class CastlePieceBuilder
 
     static Built Cache => World.Current.Services.GetOrAdd<Built>();
 
-    readonly CastleElement? m_Element;
-    int m_Count;
+    readonly CastleElement? _element;
+    int _count;
 
     public CastlePieceBuilder(string name, bool breakable = true)
     {
         Root = new SceneObject(name);
-        if (breakable) m_Element = Root.AddComponent<CastleElement>();
+        if (breakable) _element = Root.AddComponent<CastleElement>();
     }
 
     public SceneObject Root { get; }
 
-    public int PartCount => m_Count;
+    public int PartCount => _count;
 
     /// <summary>Adds a box part with its centre and size in the piece's own space.</summary>
     public Transform Box(Vector3 centre, Vector3 size, TeamMaterialKey key, CastlePartKind kind = CastlePartKind.Block, Quaternion? rotation = null)
     {
-        m_Count++;
-        var part = new SceneObject($"{kind}_{m_Count}", Root.Transform);
+        _count++;
+        var part = new SceneObject($"{kind}_{_count}", Root.Transform);
         part.Transform.LocalPosition = centre;
         if (rotation is { } r) part.Transform.LocalRotation = r;
         Vector3 shown = Vector3.Max(size - new Vector3(Gap), size * 0.5f);
-        part.AddComponent<MeshFilter>().SharedMesh = BoxMesh(shown, m_Count + (int)(centre.X * 7f + centre.Y * 13f));
+        part.AddComponent<MeshFilter>().SharedMesh = BoxMesh(shown, _count + (int)(centre.X * 7f + centre.Y * 13f));
         MeshRenderer renderer = part.AddComponent<MeshRenderer>();
         renderer.SharedMaterial = CastlePalette.Get(-1, key);
         part.AddComponent<ColoredTeamItem>().materialKey = key;
@@ -84,14 +84,14 @@ public sealed class CastlePieceBuilder
         switch (kind)
         {
             case CastlePartKind.Block:
-                m_Element?.destructionObjects.Add(part.Transform);
+                _element?.destructionObjects.Add(part.Transform);
                 break;
             case CastlePartKind.Support:
-                m_Element?.destructionObjects.Add(part.Transform);
+                _element?.destructionObjects.Add(part.Transform);
                 part.AddComponent<ChunkHealth>().isSupportChunk = true;
                 break;
             case CastlePartKind.Decor:
-                m_Element?.NoLife_destructionObjects.Add(part.Transform);
+                _element?.NoLife_destructionObjects.Add(part.Transform);
                 // The lightweight castle leaves its decoration out of the picture; it still collides.
                 part.GetComponent<MeshRenderer>()!.HiddenUnderGlobalKeyword = PerformanceModeSettings.ShaderKeyword;
                 break;
@@ -101,8 +101,8 @@ public sealed class CastlePieceBuilder
     /// <summary>One part made of several boxes: one body, one mesh, a collider per box.</summary>
     public Transform Compound(string name, IReadOnlyList<(Vector3 Centre, Vector3 Size)> boxes, TeamMaterialKey key, CastlePartKind kind)
     {
-        m_Count++;
-        var part = new SceneObject($"{name}_{m_Count}", Root.Transform);
+        _count++;
+        var part = new SceneObject($"{name}_{_count}", Root.Transform);
         var pieces = new List<CombineInstance>(boxes.Count);
         var shape = new System.Text.StringBuilder(name);
         float volume = 0f;
@@ -174,12 +174,12 @@ public sealed class CastlePieceBuilder
         mesh = Meshes.Combine([new CombineInstance(Meshes.Box(size), Matrix4x4.Identity, shading)], name: $"Castle Box {size.X:0.##}x{size.Y:0.##}x{size.Z:0.##}");
         // Every size and shade is drawn as the one unit box, so a castle takes a draw per material;
         // the tint is the shade as the vertex colours hold it (in bytes).
-        if (!Cache.Meshes.TryGetValue(UnitBoxKey, out Mesh? unit))
-            Cache.Meshes[UnitBoxKey] = unit = Meshes.Combine([new CombineInstance(Meshes.Box(Vector3.One), Matrix4x4.Identity, Color.White)], name: "Castle Box");
+        if (!Cache.Meshes.TryGetValue(s_unitBoxKey, out Mesh? unit))
+            Cache.Meshes[s_unitBoxKey] = unit = Meshes.Combine([new CombineInstance(Meshes.Box(Vector3.One), Matrix4x4.Identity, Color.White)], name: "Castle Box");
         mesh.DrawAs(unit, size, Color.FromBytes(shading.R8, shading.G8, shading.B8));
         Cache.Meshes[key] = mesh;
         return mesh;
     }
 
-    static readonly (int, int, int, int) UnitBoxKey = (0, 0, 0, -1);
+    static readonly (int, int, int, int) s_unitBoxKey = (0, 0, 0, -1);
 }

@@ -20,33 +20,33 @@ public sealed class RotatingAdjustableAim : AdjustableAim
     public float startingAngle;
     public float projectileRotationMultiplier = 1f;
     public bool useUnscaledTime;
-    [NoClone] Quaternion initialVisualLocalRotation = Quaternion.Identity;
-    [NoClone] Vector3 normalizedRotationAxis = Vector3.UnitZ;
-    [NoClone] float currentAngle;
+    [NoClone] Quaternion _initialVisualLocalRotation = Quaternion.Identity;
+    [NoClone] Vector3 _normalizedRotationAxis = Vector3.UnitZ;
+    [NoClone] float _currentAngle;
 
-    public float CurrentAngle => currentAngle;
+    public float CurrentAngle => _currentAngle;
 
-    public override Quaternion ProjectileLocalRotation => Quat.AngleAxis(currentAngle * projectileRotationMultiplier, normalizedRotationAxis);
+    public override Quaternion ProjectileLocalRotation => Quat.AngleAxis(_currentAngle * projectileRotationMultiplier, _normalizedRotationAxis);
 
     protected override void Awake()
     {
         rotatingVisual ??= Transform;
-        initialVisualLocalRotation = rotatingVisual.LocalRotation;
-        normalizedRotationAxis = localRotationAxis.LengthSquared() > 0.0001f ? Vector3.Normalize(localRotationAxis) : Vector3.UnitZ;
-        currentAngle = startingAngle;
+        _initialVisualLocalRotation = rotatingVisual.LocalRotation;
+        _normalizedRotationAxis = localRotationAxis.LengthSquared() > 0.0001f ? Vector3.Normalize(localRotationAxis) : Vector3.UnitZ;
+        _currentAngle = startingAngle;
         Apply();
     }
 
     protected override void LateUpdate()
     {
         float dt = useUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
-        float angle = (currentAngle + dt * degreesPerSecond) % 360f;
-        currentAngle = angle < 0f ? angle + 360f : angle;
+        float angle = (_currentAngle + dt * degreesPerSecond) % 360f;
+        _currentAngle = angle < 0f ? angle + 360f : angle;
         Apply();
     }
 
     void Apply()
     {
-        if (rotatingVisual is not null) rotatingVisual.LocalRotation = initialVisualLocalRotation * Quat.AngleAxis(currentAngle, normalizedRotationAxis);
+        if (rotatingVisual is not null) rotatingVisual.LocalRotation = _initialVisualLocalRotation * Quat.AngleAxis(_currentAngle, _normalizedRotationAxis);
     }
 }

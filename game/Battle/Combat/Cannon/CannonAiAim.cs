@@ -10,35 +10,35 @@ namespace Bastionfray.Game.Battle.Combat.Cannon;
 /// was found, and the routine that turns the barrel there.</summary>
 internal sealed class CannonAiAim(CannonShooter owner)
 {
-    Routine? m_Routine;
-    Vector3 m_LastRequestedPoint, m_LastSolvedPoint;
-    float m_LastSolveTime = float.NegativeInfinity;
-    bool m_HasSolution;
-    float m_SolvedYaw, m_SolvedPitch;
+    Routine? _routine;
+    Vector3 _lastRequestedPoint, _lastSolvedPoint;
+    float _lastSolveTime = float.NegativeInfinity;
+    bool _hasSolution;
+    float _solvedYaw, _solvedPitch;
 
-    public bool IsSettling => m_Routine is not null;
+    public bool IsSettling => _routine is not null;
 
-    public Vector3 LastRequestedPoint => m_LastRequestedPoint;
+    public Vector3 LastRequestedPoint => _lastRequestedPoint;
 
     public void Invalidate()
     {
-        m_HasSolution = false;
-        m_LastSolveTime = float.NegativeInfinity;
+        _hasSolution = false;
+        _lastSolveTime = float.NegativeInfinity;
     }
 
     public void Stop()
     {
-        if (m_Routine is not null) owner.StopRoutine(m_Routine);
-        m_Routine = null;
+        if (_routine is not null) owner.StopRoutine(_routine);
+        _routine = null;
         Invalidate();
     }
 
     public void Request(Vector3 point)
     {
-        if (m_Routine is not null && Vector3.DistanceSquared(point, m_LastRequestedPoint) < CannonShooter.MinAimResolveDistanceSqr) return;
-        m_LastRequestedPoint = point;
-        if (m_Routine is not null) owner.StopRoutine(m_Routine);
-        m_Routine = owner.StartRoutine(Aim(point));
+        if (_routine is not null && Vector3.DistanceSquared(point, _lastRequestedPoint) < CannonShooter.MinAimResolveDistanceSqr) return;
+        _lastRequestedPoint = point;
+        if (_routine is not null) owner.StopRoutine(_routine);
+        _routine = owner.StartRoutine(Aim(point));
     }
 
     IEnumerator Aim(Vector3 target)
@@ -48,29 +48,29 @@ internal sealed class CannonAiAim(CannonShooter owner)
         if (turns.CurrentPhase != TurnManager.Phase.Aiming) yield break;
         bool servedFromCache = !ShouldResolve(target);
         if (!servedFromCache) SolveNow(target);
-        if (m_HasSolution)
+        if (_hasSolution)
         {
-            yield return owner.AimToYawPitchSmooth(m_SolvedYaw, m_SolvedPitch, owner.GetAiAimDuration(m_SolvedYaw, m_SolvedPitch));
-            if (servedFromCache && Vector3.DistanceSquared(target, m_LastSolvedPoint) >= 1e-10f)
+            yield return owner.AimToYawPitchSmooth(_solvedYaw, _solvedPitch, owner.GetAiAimDuration(_solvedYaw, _solvedPitch));
+            if (servedFromCache && Vector3.DistanceSquared(target, _lastSolvedPoint) >= 1e-10f)
             {
                 SolveNow(target);
-                if (m_HasSolution) yield return owner.AimToYawPitchSmooth(m_SolvedYaw, m_SolvedPitch, CannonShooter.AimSettleCorrectionDuration);
+                if (_hasSolution) yield return owner.AimToYawPitchSmooth(_solvedYaw, _solvedPitch, CannonShooter.AimSettleCorrectionDuration);
             }
         }
-        m_Routine = null;
+        _routine = null;
     }
 
     bool ShouldResolve(Vector3 target)
     {
-        if (!m_HasSolution || owner.aiSolveMaxRateHz <= 0f) return true;
-        if (Vector3.Distance(target, m_LastSolvedPoint) >= MathF.Max(owner.aiSolveImmediateJumpDistance, 0f)) return true;
-        return Time.GameTime - m_LastSolveTime >= 1f / owner.aiSolveMaxRateHz;
+        if (!_hasSolution || owner.aiSolveMaxRateHz <= 0f) return true;
+        if (Vector3.Distance(target, _lastSolvedPoint) >= MathF.Max(owner.aiSolveImmediateJumpDistance, 0f)) return true;
+        return Time.GameTime - _lastSolveTime >= 1f / owner.aiSolveMaxRateHz;
     }
 
     void SolveNow(Vector3 target)
     {
-        m_HasSolution = owner.TrySolveAiAim(target, out m_SolvedYaw, out m_SolvedPitch);
-        m_LastSolvedPoint = target;
-        m_LastSolveTime = Time.GameTime;
+        _hasSolution = owner.TrySolveAiAim(target, out _solvedYaw, out _solvedPitch);
+        _lastSolvedPoint = target;
+        _lastSolveTime = Time.GameTime;
     }
 }

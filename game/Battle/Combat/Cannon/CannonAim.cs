@@ -16,46 +16,46 @@ namespace Bastionfray.Game.Battle.Combat.Cannon;
 /// sway and the dimmed line while a release would cancel.</summary>
 internal sealed class CannonAim(CannonShooter owner, ServiceRef<IShotTutorial> tutorial, ServiceRef<IShotHud> hud)
 {
-    float m_Yaw, m_Pitch, m_TargetYaw, m_TargetPitch, m_BaseYaw, m_BasePitch, m_OriginalYaw, m_OriginalPitch;
-    Vector3 m_LastScreenPos;
-    float m_CachedAutoScrollX;
-    Vector2 m_UnappliedDrag;
-    Routine? m_SnapBack;
-    float m_NoiseSeedX, m_NoiseSeedY;
-    float m_YawSway, m_PitchSway, m_YawSwayVelocity, m_PitchSwayVelocity;
-    bool m_AimLineDimmed;
-    Color m_AimLineStart, m_AimLineEnd;
+    float _yaw, _pitch, _targetYaw, _targetPitch, _baseYaw, _basePitch, _originalYaw, _originalPitch;
+    Vector3 _lastScreenPos;
+    float _cachedAutoScrollX;
+    Vector2 _unappliedDrag;
+    Routine? _snapBack;
+    float _noiseSeedX, _noiseSeedY;
+    float _yawSway, _pitchSway, _yawSwayVelocity, _pitchSwayVelocity;
+    bool _aimLineDimmed;
+    Color _aimLineStart, _aimLineEnd;
 
-    public float Yaw => m_Yaw;
-    public float Pitch => m_Pitch;
-    public float TargetYaw => m_TargetYaw;
-    public float TargetPitch => m_TargetPitch;
-    public float BaseYaw => m_BaseYaw;
-    public float BasePitch => m_BasePitch;
+    public float Yaw => _yaw;
+    public float Pitch => _pitch;
+    public float TargetYaw => _targetYaw;
+    public float TargetPitch => _targetPitch;
+    public float BaseYaw => _baseYaw;
+    public float BasePitch => _basePitch;
 
     /// <summary>A drag (or an alternate aim's press) that began on this rig is under way.</summary>
     public bool AimingThisDrag { get; set; }
 
     public void SeedSway()
     {
-        m_NoiseSeedX = EngineRandom.Range(0f, 1000f);
-        m_NoiseSeedY = EngineRandom.Range(0f, 1000f);
+        _noiseSeedX = EngineRandom.Range(0f, 1000f);
+        _noiseSeedY = EngineRandom.Range(0f, 1000f);
     }
 
     /// <summary>Takes the aim the rig's transforms show as the shown, goal, base and turn aim.</summary>
     public void ReadFromRig()
     {
-        if (owner.yawRoot is not null) m_Yaw = Math.Clamp(Wrap180(Quat.ToEuler(owner.yawRoot.LocalRotation).Y), owner.minYaw, owner.maxYaw);
-        if (owner.pitchPivot is not null) m_Pitch = Math.Clamp(Wrap180(Quat.ToEuler(owner.pitchPivot.LocalRotation).X), owner.minPitch, owner.maxPitch);
-        m_TargetYaw = m_BaseYaw = m_OriginalYaw = m_Yaw;
-        m_TargetPitch = m_BasePitch = m_OriginalPitch = m_Pitch;
+        if (owner.yawRoot is not null) _yaw = Math.Clamp(Wrap180(Quat.ToEuler(owner.yawRoot.LocalRotation).Y), owner.minYaw, owner.maxYaw);
+        if (owner.pitchPivot is not null) _pitch = Math.Clamp(Wrap180(Quat.ToEuler(owner.pitchPivot.LocalRotation).X), owner.minPitch, owner.maxPitch);
+        _targetYaw = _baseYaw = _originalYaw = _yaw;
+        _targetPitch = _basePitch = _originalPitch = _pitch;
     }
 
     /// <summary>The turn's aim, to snap back to, is where the barrel stands now.</summary>
     public void MarkTurnAim()
     {
-        m_OriginalYaw = m_BaseYaw = m_Yaw;
-        m_OriginalPitch = m_BasePitch = m_Pitch;
+        _originalYaw = _baseYaw = _yaw;
+        _originalPitch = _basePitch = _pitch;
     }
 
     static float Wrap180(float degrees)
@@ -68,23 +68,23 @@ internal sealed class CannonAim(CannonShooter owner, ServiceRef<IShotTutorial> t
 
     public void ApplyTransforms()
     {
-        if (owner.yawRoot is not null) owner.yawRoot.LocalRotation = Quat.Euler(0f, m_Yaw, 0f);
-        if (owner.pitchPivot is not null) owner.pitchPivot.LocalRotation = Quat.Euler(m_Pitch, 0f, 0f);
+        if (owner.yawRoot is not null) owner.yawRoot.LocalRotation = Quat.Euler(0f, _yaw, 0f);
+        if (owner.pitchPivot is not null) owner.pitchPivot.LocalRotation = Quat.Euler(_pitch, 0f, 0f);
     }
 
     public void ApplyYawPitchInstant(float yaw, float pitch)
     {
-        m_Yaw = m_BaseYaw = m_TargetYaw = Math.Clamp(yaw, owner.minYaw, owner.maxYaw);
-        m_Pitch = m_BasePitch = m_TargetPitch = Math.Clamp(pitch, owner.minPitch, owner.maxPitch);
+        _yaw = _baseYaw = _targetYaw = Math.Clamp(yaw, owner.minYaw, owner.maxYaw);
+        _pitch = _basePitch = _targetPitch = Math.Clamp(pitch, owner.minPitch, owner.maxPitch);
         ApplyTransforms();
     }
 
     void ApplyDisplayedYawPitchInstant(float yaw, float pitch)
     {
-        m_Yaw = Math.Clamp(yaw, owner.minYaw, owner.maxYaw);
-        m_Pitch = Math.Clamp(pitch, owner.minPitch, owner.maxPitch);
-        m_BaseYaw = m_TargetYaw = m_Yaw - m_YawSway;
-        m_BasePitch = m_TargetPitch = m_Pitch - m_PitchSway;
+        _yaw = Math.Clamp(yaw, owner.minYaw, owner.maxYaw);
+        _pitch = Math.Clamp(pitch, owner.minPitch, owner.maxPitch);
+        _baseYaw = _targetYaw = _yaw - _yawSway;
+        _basePitch = _targetPitch = _pitch - _pitchSway;
         ApplyTransforms();
     }
 
@@ -106,14 +106,14 @@ internal sealed class CannonAim(CannonShooter owner, ServiceRef<IShotTutorial> t
     {
         if (input.isDown)
         {
-            m_CachedAutoScrollX = 0f;
-            m_UnappliedDrag = Vector2.Zero;
+            _cachedAutoScrollX = 0f;
+            _unappliedDrag = Vector2.Zero;
             hud.Value?.HideAllBuffInfos();
             StopSnapBack();
             hud.Value?.SetShootState(true);
             AimingThisDrag = true;
             owner.SetHolding(true);
-            m_LastScreenPos = input.InputScreenPos;
+            _lastScreenPos = input.InputScreenPos;
             if (!owner.fireOnRelease) owner.TryFire();
         }
         if (!AimingThisDrag) return;
@@ -121,18 +121,18 @@ internal sealed class CannonAim(CannonShooter owner, ServiceRef<IShotTutorial> t
         if (input.isPressed)
         {
             Vector3 position = input.InputScreenPos;
-            Vector3 delta = position - m_LastScreenPos;
-            m_LastScreenPos = position;
+            Vector3 delta = position - _lastScreenPos;
+            _lastScreenPos = position;
             float dt = Time.DeltaTime;
-            if (owner.autoScrollEnabled && MathF.Abs(m_CachedAutoScrollX) >= owner.autoScrollScreenPercent * Screen.Width * 0.5f)
-                m_TargetYaw += owner.autoScrollStrength * MathF.Sign(m_CachedAutoScrollX) * dt;
-            m_CachedAutoScrollX += delta.X;
+            if (owner.autoScrollEnabled && MathF.Abs(_cachedAutoScrollX) >= owner.autoScrollScreenPercent * Screen.Width * 0.5f)
+                _targetYaw += owner.autoScrollStrength * MathF.Sign(_cachedAutoScrollX) * dt;
+            _cachedAutoScrollX += delta.X;
             Vector2 d = TakeDragAimDelta(new Vector2(delta.X, delta.Y));
-            m_TargetYaw = Math.Clamp(m_TargetYaw + d.X, owner.minYaw, owner.maxYaw);
-            m_TargetPitch = Math.Clamp(m_TargetPitch + d.Y, owner.minPitch, owner.maxPitch);
+            _targetYaw = Math.Clamp(_targetYaw + d.X, owner.minYaw, owner.maxYaw);
+            _targetPitch = Math.Clamp(_targetPitch + d.Y, owner.minPitch, owner.maxPitch);
             float k = owner.aimSmoothing <= 0f ? 1f : Math.Clamp(1f - MathF.Exp(-owner.aimSmoothing * dt), 0f, 1f);
-            m_BaseYaw += k * CannonShooter.WrappedDelta(m_BaseYaw, m_TargetYaw);
-            m_BasePitch += k * (m_TargetPitch - m_BasePitch);
+            _baseYaw += k * CannonShooter.WrappedDelta(_baseYaw, _targetYaw);
+            _basePitch += k * (_targetPitch - _basePitch);
         }
 
         DimAimLine(AimingThisDrag && hud.Value is { IsCancelArmed: true });
@@ -148,8 +148,8 @@ internal sealed class CannonAim(CannonShooter owner, ServiceRef<IShotTutorial> t
         else if (!canceled && owner.fireOnRelease)
         {
             // The aim stays where the drag left it, so the next drag carries on from there.
-            m_TargetYaw = m_BaseYaw;
-            m_TargetPitch = m_BasePitch;
+            _targetYaw = _baseYaw;
+            _targetPitch = _basePitch;
             tutorial.Value?.OnTutorialAimRefused();
         }
         else StartSnapBack(false);
@@ -160,34 +160,34 @@ internal sealed class CannonAim(CannonShooter owner, ServiceRef<IShotTutorial> t
     /// <summary>Fades the aim line while a release would cancel, and brings it back after.</summary>
     public void DimAimLine(bool dim)
     {
-        if (owner.aimLine is not { } line || dim == m_AimLineDimmed) return;
-        if (dim) (m_AimLineStart, m_AimLineEnd) = (line.StartColor, line.EndColor);
-        m_AimLineDimmed = dim;
-        line.StartColor = dim ? m_AimLineStart with { A = m_AimLineStart.A * 0.2f } : m_AimLineStart;
-        line.EndColor = dim ? m_AimLineEnd with { A = m_AimLineEnd.A * 0.2f } : m_AimLineEnd;
+        if (owner.aimLine is not { } line || dim == _aimLineDimmed) return;
+        if (dim) (_aimLineStart, _aimLineEnd) = (line.StartColor, line.EndColor);
+        _aimLineDimmed = dim;
+        line.StartColor = dim ? _aimLineStart with { A = _aimLineStart.A * 0.2f } : _aimLineStart;
+        line.EndColor = dim ? _aimLineEnd with { A = _aimLineEnd.A * 0.2f } : _aimLineEnd;
     }
 
     /// <summary>The turn of this frame's drag plus what the per-frame clamp held back before: a fast move
     /// is spread over the next frames instead of lost.</summary>
     Vector2 TakeDragAimDelta(Vector2 screenDelta)
     {
-        m_UnappliedDrag += screenDelta;
+        _unappliedDrag += screenDelta;
         float scale = owner.MoveMultiplier * CannonShooter.ReferencePixelsPerScreenPixel;
         float limit = scale > 0f ? owner.maxDeltaPixels / scale : float.PositiveInfinity;
-        Vector2 taken = Vector2.Clamp(m_UnappliedDrag, new Vector2(-limit), new Vector2(limit));
-        m_UnappliedDrag -= taken;
+        Vector2 taken = Vector2.Clamp(_unappliedDrag, new Vector2(-limit), new Vector2(limit));
+        _unappliedDrag -= taken;
         return GetDragAimDelta(taken.X, taken.Y);
     }
 
     /// <summary>Passes with the shown aim, or during a tutorial with the allowed aim it has come near.</summary>
     public bool TryGetValidTutorialAim(out float yaw, out float pitch)
     {
-        yaw = m_Yaw;
-        pitch = m_Pitch;
+        yaw = _yaw;
+        pitch = _pitch;
         if (tutorial.Value is not { tutorialAimRestrictionEnabled: true } restricted) return true;
         var slots = restricted.tutorialAimSlots
             .Select(s => new TutorialAimSlot(Math.Clamp(s.yaw, owner.minYaw, owner.maxYaw), Math.Clamp(s.pitch, owner.minPitch, owner.maxPitch))).ToList();
-        if (CannonShooter.PickTutorialAim(slots, restricted.tutorialAimTolerance, new TutorialAimSlot(m_Yaw, m_Pitch)) is not { } picked)
+        if (CannonShooter.PickTutorialAim(slots, restricted.tutorialAimTolerance, new TutorialAimSlot(_yaw, _pitch)) is not { } picked)
             return false;
         (yaw, pitch) = (picked.yaw, picked.pitch);
         return true;
@@ -199,32 +199,32 @@ internal sealed class CannonAim(CannonShooter owner, ServiceRef<IShotTutorial> t
         if (owner.SwayIsActiv)
         {
             float t = Time.GameTime * owner.swaySpeed;
-            goal = new Vector2(2f * (Mathx.PerlinNoise(m_NoiseSeedX, t) - 0.5f) * owner.yawSway, 2f * (Mathx.PerlinNoise(m_NoiseSeedY, t) - 0.5f) * owner.pitchSway);
+            goal = new Vector2(2f * (Mathx.PerlinNoise(_noiseSeedX, t) - 0.5f) * owner.yawSway, 2f * (Mathx.PerlinNoise(_noiseSeedY, t) - 0.5f) * owner.pitchSway);
         }
         float smooth = MathF.Max(owner.swaySmoothTime, 0.0001f), dt = Time.UnscaledDeltaTime;
-        m_YawSway = Mathx.SmoothDamp(m_YawSway, goal.X, ref m_YawSwayVelocity, smooth, float.PositiveInfinity, dt);
-        m_PitchSway = Mathx.SmoothDamp(m_PitchSway, goal.Y, ref m_PitchSwayVelocity, smooth, float.PositiveInfinity, dt);
-        m_Yaw = Math.Clamp(m_BaseYaw + m_YawSway, owner.minYaw, owner.maxYaw);
-        m_Pitch = Math.Clamp(m_BasePitch + m_PitchSway, owner.minPitch, owner.maxPitch);
+        _yawSway = Mathx.SmoothDamp(_yawSway, goal.X, ref _yawSwayVelocity, smooth, float.PositiveInfinity, dt);
+        _pitchSway = Mathx.SmoothDamp(_pitchSway, goal.Y, ref _pitchSwayVelocity, smooth, float.PositiveInfinity, dt);
+        _yaw = Math.Clamp(_baseYaw + _yawSway, owner.minYaw, owner.maxYaw);
+        _pitch = Math.Clamp(_basePitch + _pitchSway, owner.minPitch, owner.maxPitch);
         ApplyTransforms();
     }
 
     public void StartSnapBack(bool instant)
     {
         StopSnapBack();
-        m_SnapBack = owner.StartRoutine(SnapBackToOriginalAim(instant));
+        _snapBack = owner.StartRoutine(SnapBackToOriginalAim(instant));
     }
 
     public void StopSnapBack()
     {
-        if (m_SnapBack is not null) owner.StopRoutine(m_SnapBack);
-        m_SnapBack = null;
+        if (_snapBack is not null) owner.StopRoutine(_snapBack);
+        _snapBack = null;
     }
 
     IEnumerator SnapBackToOriginalAim(bool instant)
     {
-        float goalYaw = m_OriginalYaw, goalPitch = m_OriginalPitch;
-        float startYaw = m_BaseYaw, startPitch = m_BasePitch;
+        float goalYaw = _originalYaw, goalPitch = _originalPitch;
+        float startYaw = _baseYaw, startPitch = _basePitch;
         float duration = instant ? 0f : MathF.Max(tutorial.Value?.tutorialSnapBackDuration ?? 0.2f, 0.01f);
         float t = 0f;
         while (true)
@@ -232,14 +232,14 @@ internal sealed class CannonAim(CannonShooter owner, ServiceRef<IShotTutorial> t
             if (duration <= t)
             {
                 ApplyYawPitchInstant(goalYaw, goalPitch);
-                m_SnapBack = null;
+                _snapBack = null;
                 yield break;
             }
             if (!owner.IsMyTurnActive) yield break;
             t += Time.DeltaTime;
             float s = CannonShooter.SmoothStep01(t / duration);
-            m_BaseYaw = m_TargetYaw = startYaw + s * CannonShooter.WrappedDelta(startYaw, goalYaw);
-            m_BasePitch = m_TargetPitch = startPitch + s * (goalPitch - startPitch);
+            _baseYaw = _targetYaw = startYaw + s * CannonShooter.WrappedDelta(startYaw, goalYaw);
+            _basePitch = _targetPitch = startPitch + s * (goalPitch - startPitch);
             yield return null;
         }
     }
@@ -249,19 +249,19 @@ internal sealed class CannonAim(CannonShooter owner, ServiceRef<IShotTutorial> t
     {
         desiredYaw = Math.Clamp(desiredYaw, owner.minYaw, owner.maxYaw);
         desiredPitch = Math.Clamp(desiredPitch, owner.minPitch, owner.maxPitch);
-        float startYaw = m_BaseYaw, startPitch = m_BasePitch, t = 0f, d = MathF.Max(duration, 0.0001f);
+        float startYaw = _baseYaw, startPitch = _basePitch, t = 0f, d = MathF.Max(duration, 0.0001f);
         while (owner.IsMyTurnActive)
         {
             if (t >= 1f)
             {
-                m_BaseYaw = m_TargetYaw = desiredYaw;
-                m_BasePitch = m_TargetPitch = desiredPitch;
+                _baseYaw = _targetYaw = desiredYaw;
+                _basePitch = _targetPitch = desiredPitch;
                 yield break;
             }
             t += Time.DeltaTime / d;
             float s = CannonShooter.SmoothStep01(t);
-            m_BaseYaw = m_TargetYaw = startYaw + s * CannonShooter.WrappedDelta(startYaw, desiredYaw);
-            m_BasePitch = m_TargetPitch = startPitch + s * (desiredPitch - startPitch);
+            _baseYaw = _targetYaw = startYaw + s * CannonShooter.WrappedDelta(startYaw, desiredYaw);
+            _basePitch = _targetPitch = startPitch + s * (desiredPitch - startPitch);
             yield return null;
         }
     }
@@ -272,10 +272,10 @@ internal sealed class CannonAim(CannonShooter owner, ServiceRef<IShotTutorial> t
     {
         if (!TryComputeYawPitchLineOfSight(point, out float yaw, out float pitch)) return;
         StopSnapBack();
-        m_YawSway = m_PitchSway = m_YawSwayVelocity = m_PitchSwayVelocity = 0f;
+        _yawSway = _pitchSway = _yawSwayVelocity = _pitchSwayVelocity = 0f;
         ApplyYawPitchInstant(yaw, pitch);
-        m_OriginalYaw = m_Yaw;
-        m_OriginalPitch = m_Pitch;
+        _originalYaw = _yaw;
+        _originalPitch = _pitch;
     }
 
     /// <summary>The yaw and pitch that point the barrel straight at <paramref name="point"/>, in the yaw

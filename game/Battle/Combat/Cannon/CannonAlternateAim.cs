@@ -9,13 +9,13 @@ namespace Bastionfray.Game.Battle.Combat.Cannon;
 /// finger while it runs, and ended by a confirmed point or a cancel.</summary>
 internal sealed class CannonAlternateAim(CannonShooter owner, ServiceRef<IShotHud> hud)
 {
-    IAlternateAimSession? m_Session;
+    IAlternateAimSession? _session;
 
-    public bool IsActive => m_Session is { IsActive: true };
+    public bool IsActive => _session is { IsActive: true };
 
     public void HandleInput(InputHandler input)
     {
-        if (m_Session is not { IsActive: true } session) return;
+        if (_session is not { IsActive: true } session) return;
         bool canceled = input.isUp && (hud.Value?.CheckCanceled() ?? false);
         Vector3 position = input.InputScreenPos;
         session.HandleInput(new Vector2(position.X, position.Y), input.isPressed, input.isUp, canceled);
@@ -40,11 +40,11 @@ internal sealed class CannonAlternateAim(CannonShooter owner, ServiceRef<IShotHu
         IAlternateAimSession? session = provider.BeginAim(owner, context);
         if (session is not { IsActive: true })
         {
-            m_Session = null;
+            _session = null;
             owner.FinishAlternateAimCanceled();
             return;
         }
-        m_Session = session;
+        _session = session;
         owner.SetCrossHairVisible(provider.KeepCrosshairVisible);
         owner.SetAimLineEnabled(false);
         owner.HideTrajectoryImpactPreview();
@@ -52,22 +52,22 @@ internal sealed class CannonAlternateAim(CannonShooter owner, ServiceRef<IShotHu
 
     public void Cancel()
     {
-        if (m_Session is not { } session) return;
-        m_Session = null;
+        if (_session is not { } session) return;
+        _session = null;
         if (session.IsActive) session.CancelAim();
         else owner.FinishAlternateAimCanceled();
     }
 
     void HandleCanceled()
     {
-        m_Session = null;
+        _session = null;
         owner.FinishAlternateAimCanceled();
     }
 
     void HandleConfirmed(Vector3 point)
     {
-        IAlternateAimSession? session = m_Session;
-        m_Session = null;
+        IAlternateAimSession? session = _session;
+        _session = null;
         owner.FinishAlternateAimInteraction();
         if (session is IAlternateAimFireSession fires)
         {

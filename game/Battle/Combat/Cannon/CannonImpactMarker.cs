@@ -9,40 +9,40 @@ namespace Bastionfray.Game.Battle.Combat.Cannon;
 /// <summary>The marker where the cannon's predicted arc strikes, and the crosshair moved onto it while it shows.</summary>
 internal sealed class CannonImpactMarker(CannonShooter owner)
 {
-    SceneObject? m_Marker;
-    bool m_CrosshairOnImpact;
+    SceneObject? _marker;
+    bool _crosshairOnImpact;
 
-    public SceneObject? Marker => EngineObject.Exists(m_Marker) ? m_Marker : null;
+    public SceneObject? Marker => EngineObject.Exists(_marker) ? _marker : null;
 
     public void Show(Vector3 hitPoint, Vector3 hitNormal, Vector3 shotDirection)
     {
-        if (!EngineObject.Exists(m_Marker))
+        if (!EngineObject.Exists(_marker))
         {
-            m_Marker = SceneObject.Instantiate(owner.trajectoryImpactPreviewPrefab ?? ShotLooks.ImpactMarker());
-            m_Marker.SetActive(false);
+            _marker = SceneObject.Instantiate(owner.trajectoryImpactPreviewPrefab ?? ShotLooks.ImpactMarker());
+            _marker.SetActive(false);
         }
-        Transform marker = m_Marker.Transform;
+        Transform marker = _marker.Transform;
         marker.Position = hitPoint - ProjectileDefinition.NormalizeOrZero(shotDirection) * owner.trajectoryImpactPreviewOffset;
         marker.Rotation = owner.rotateImpactPreviewToSurface ? Quat.LookRotation(hitNormal, Vector3.UnitY) : Quaternion.Identity;
-        if (!m_Marker.ActiveSelf) m_Marker.SetActive(true);
+        if (!_marker.ActiveSelf) _marker.SetActive(true);
         // The crosshair marks where the line ends, wind included, not where the barrel points.
         if (owner.CrosshairTransform is { } cross)
         {
             cross.Position = marker.Position;
-            m_CrosshairOnImpact = true;
+            _crosshairOnImpact = true;
         }
     }
 
     public void Hide()
     {
-        if (EngineObject.Exists(m_Marker) && m_Marker.ActiveSelf) m_Marker.SetActive(false);
-        if (m_CrosshairOnImpact && owner.CrosshairTransform is { } cross) cross.LocalPosition = new Vector3(0f, 0f, owner.crossHairDistance);
-        m_CrosshairOnImpact = false;
+        if (EngineObject.Exists(_marker) && _marker.ActiveSelf) _marker.SetActive(false);
+        if (_crosshairOnImpact && owner.CrosshairTransform is { } cross) cross.LocalPosition = new Vector3(0f, 0f, owner.crossHairDistance);
+        _crosshairOnImpact = false;
     }
 
     /// <summary>Destroys the marker with its cannon.</summary>
     public void Destroy()
     {
-        if (EngineObject.Exists(m_Marker)) EngineObject.Destroy(m_Marker);
+        if (EngineObject.Exists(_marker)) EngineObject.Destroy(_marker);
     }
 }

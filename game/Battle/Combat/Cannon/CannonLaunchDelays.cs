@@ -12,12 +12,12 @@ namespace Bastionfray.Game.Battle.Combat.Cannon;
 /// the follow camera that starts after the shot's own delay.</summary>
 internal sealed class CannonLaunchDelays(CannonShooter owner)
 {
-    Routine? m_Launch;
-    Routine? m_Follow;
+    Routine? _launch;
+    Routine? _follow;
 
-    public bool HasDelayedLaunch => m_Launch is not null;
+    public bool HasDelayedLaunch => _launch is not null;
 
-    public void StartLaunch(Vector3? aimPoint, ProjectileDefinition ammo) => m_Launch = owner.StartRoutine(DelayedLaunch(aimPoint, ammo));
+    public void StartLaunch(Vector3? aimPoint, ProjectileDefinition ammo) => _launch = owner.StartRoutine(DelayedLaunch(aimPoint, ammo));
 
     IEnumerator DelayedLaunch(Vector3? aimPoint, ProjectileDefinition ammo)
     {
@@ -27,12 +27,12 @@ internal sealed class CannonLaunchDelays(CannonShooter owner)
             yield return null;
             if (!owner.DelayedLaunchStillWanted() || !ReferenceEquals(owner.currentAmmo, ammo) || !EngineObject.Exists(owner.firePoint))
             {
-                m_Launch = null;
+                _launch = null;
                 yield break;
             }
             if (!owner.IsTurnPaused) elapsed += Time.DeltaTime;
             if (elapsed < owner.shootDelay) continue;
-            m_Launch = null;
+            _launch = null;
             owner.LaunchShot(aimPoint);
             yield break;
         }
@@ -40,23 +40,23 @@ internal sealed class CannonLaunchDelays(CannonShooter owner)
 
     public void CancelLaunch()
     {
-        if (m_Launch is not null) owner.StopRoutine(m_Launch);
-        m_Launch = null;
+        if (_launch is not null) owner.StopRoutine(_launch);
+        _launch = null;
     }
 
     public void StartFollow(Transform target, bool hasImpact, Vector3 impact, HeroFollowCamSettings settings, ProjectileLaunchPose pose) =>
-        m_Follow = owner.StartRoutine(DelayedFollow(target, hasImpact, impact, settings, pose));
+        _follow = owner.StartRoutine(DelayedFollow(target, hasImpact, impact, settings, pose));
 
     IEnumerator DelayedFollow(Transform target, bool hasImpact, Vector3 impact, HeroFollowCamSettings settings, ProjectileLaunchPose pose)
     {
         yield return new WaitForSeconds(settings.startDelay);
-        m_Follow = null;
+        _follow = null;
         if (target.IsAlive) owner.BeginProjectileFollow(target, hasImpact, impact, settings, pose, true);
     }
 
     public void CancelFollow()
     {
-        if (m_Follow is not null) owner.StopRoutine(m_Follow);
-        m_Follow = null;
+        if (_follow is not null) owner.StopRoutine(_follow);
+        _follow = null;
     }
 }

@@ -49,9 +49,9 @@ public sealed partial class CannonShooter : IAIAimedCannon
     /// <summary>Added by the computer to every aim point of this cannon's hero.</summary>
     public Vector3 aiAimOffset;
 
-    [NoClone] CannonAiAim? m_AiAim;
+    [NoClone] CannonAiAim? _aiAim;
 
-    CannonAiAim AiAim => m_AiAim ??= new CannonAiAim(this);
+    CannonAiAim AiAim => _aiAim ??= new CannonAiAim(this);
 
     public Vector3 AIAimOffset => aiAimOffset;
 

@@ -12,12 +12,12 @@ namespace Bastionfray.Game.Battle.Combat.Cannon;
 // the snap back to the turn's aim after a cancelled drag (kept by CannonAim), and the zoom while dragging.
 public sealed partial class CannonShooter
 {
-    [NoClone] CannonAim? m_Aim;
+    [NoClone] CannonAim? _aim;
 
-    CannonAim Aim => m_Aim ??= new CannonAim(this, m_Tutorial, m_Hud);
+    CannonAim Aim => _aim ??= new CannonAim(this, _tutorial, _hud);
 
-    IShotTutorial? Tutorial => m_Tutorial.Value;
-    IShotHud? Hud => m_Hud.Value;
+    IShotTutorial? Tutorial => _tutorial.Value;
+    IShotHud? Hud => _hud.Value;
 
     /// <summary>Layout pixels per screen pixel: the drag is measured on the interface's reference screen,
     /// so a gesture turns the barrel as far in a small window as on a large phone.</summary>
@@ -29,7 +29,7 @@ public sealed partial class CannonShooter
 
     void HandleAimAndFire()
     {
-        if (m_Input.Value is not { } input) return;
+        if (_input.Value is not { } input) return;
         if (Hookup.InputLocked)
         {
             Aim.AimingThisDrag = false;

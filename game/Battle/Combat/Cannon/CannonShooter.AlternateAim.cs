@@ -13,9 +13,9 @@ public sealed partial class CannonShooter
     /// <summary>The rig's own alternate aim, used when the shot names none.</summary>
     public AimSelectionProvider? aimSelectionProvider;
 
-    [NoClone] CannonAlternateAim? m_AlternateAim;
+    [NoClone] CannonAlternateAim? _alternateAim;
 
-    CannonAlternateAim AlternateAim => m_AlternateAim ??= new CannonAlternateAim(this, m_Hud);
+    CannonAlternateAim AlternateAim => _alternateAim ??= new CannonAlternateAim(this, _hud);
 
     public AimSelectionProvider? CurrentAimSelectionProvider => currentAmmo?.aimSelectionProvider ?? aimSelectionProvider;
 
@@ -73,10 +73,10 @@ public sealed partial class CannonShooter
         SetHolding(false);
         turns.BeginShot();
         if (turns.CurrentPhase != TurnManager.Phase.ShotInFlight) return false;
-        m_MatchFlow.Value?.LevelTracking?.UseHero(heroType, teamIndex);
+        _matchFlow.Value?.LevelTracking?.UseHero(heroType, teamIndex);
         TrackShootingHero();
         clearCrossHair();
-        m_Haptics.Value.TriggerVibration(m_GameOptions, 1);
+        _haptics.Value.TriggerVibration(_gameOptions, 1);
         hasShotThisTurn = true;
         OWKEventManager.TriggerEvent(EventName.ShotFired);
         return true;

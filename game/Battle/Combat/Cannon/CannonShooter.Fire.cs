@@ -18,9 +18,9 @@ public sealed partial class CannonShooter
     /// <summary>How far in front of the muzzle the crosshair floats.</summary>
     public float crossHairDistance = 12f;
 
-    [NoClone] CannonLaunchDelays? m_LaunchDelays;
+    [NoClone] CannonLaunchDelays? _launchDelays;
 
-    CannonLaunchDelays LaunchDelays => m_LaunchDelays ??= new CannonLaunchDelays(this);
+    CannonLaunchDelays LaunchDelays => _launchDelays ??= new CannonLaunchDelays(this);
 
     public bool HasDelayedLaunch => LaunchDelays.HasDelayedLaunch;
 
@@ -54,7 +54,7 @@ public sealed partial class CannonShooter
         var pose = new ProjectileLaunchPose(position, forward, position, minTrajectoryHitDistance);
         usedLaunchProvider = false;
         if (currentAmmo?.launchPositionProvider is not { } provider) return pose;
-        var context = new ProjectileLaunchContext(position, forward, position, aimPoint, teamIndex, m_Spawner);
+        var context = new ProjectileLaunchContext(position, forward, position, aimPoint, teamIndex, _spawner);
         if (!provider.TryResolve(context, out ProjectileLaunchPose resolved)) return pose;
         usedLaunchProvider = true;
         return resolved;
@@ -63,11 +63,11 @@ public sealed partial class CannonShooter
     internal void LaunchShot(Vector3? aimPoint)
     {
         if (currentAmmo is not { } ammo || !EngineObject.Exists(firePoint)) return;
-        m_MatchFlow.Value?.LevelTracking?.UseHero(heroType, teamIndex);
+        _matchFlow.Value?.LevelTracking?.UseHero(heroType, teamIndex);
         TrackShootingHero();
         Vector3 aimDir = firePoint.Forward;
         ProjectileLaunchPose pose = ResolveProjectileLaunchPose(aimPoint, out _);
-        m_Haptics.Value.TriggerVibration(m_GameOptions, 1);
+        _haptics.Value.TriggerVibration(_gameOptions, 1);
         ammo.SetContext(teamIndex, heroIndex, SceneObject);
         Vector3 dirToAim = Vector3.Zero;
         if (cam is not null && CrosshairTransform is { } cross)
@@ -85,14 +85,14 @@ public sealed partial class CannonShooter
             ? ProjectileCenter.CreateCapturing(expected, pose.Position, MathF.Max(settings.burstCaptureWindow, settings.startDelay + 0.25f),
                 settings.burstMaxDistanceFromTarget, settings.startDelay + 0.1f)
             : null;
-        ProjectileFollow? collector = dynamic && centre is null ? ProjectileFollow.Start(m_Spawns.Value) : null;
-        ammo.Fire(m_Volleys.Value, firePoint, aimDir, dirToAim, trajectoryHitMask, heroStats, true, true, rotation, pose);
+        ProjectileFollow? collector = dynamic && centre is null ? ProjectileFollow.Start(_spawns.Value) : null;
+        ammo.Fire(_volleys.Value, firePoint, aimDir, dirToAim, trajectoryHitMask, heroStats, true, true, rotation, pose);
         collector?.Stop();
         if ((centre is not null ? centre.Transform : collector?.Target) is { } target)
         {
             bool hasImpact = false;
             Vector3 impact = Vector3.Zero;
-            if (m_Options?.FrameAfterImpact != true)
+            if (_options?.FrameAfterImpact != true)
                 hasImpact = TryPredictImpactFrom(pose.Position, GetPredictedDirFromBase(pose.Direction), GetPredictionSetup(), out impact, out _, pose.MinimumPredictionHitDistance);
             if (settings.startDelay > 0f) LaunchDelays.StartFollow(target, hasImpact, impact, settings, pose);
             else BeginProjectileFollow(target, hasImpact, impact, settings, pose, false);
@@ -106,27 +106,27 @@ public sealed partial class CannonShooter
     /// <summary>Collects the projectiles a shot creates before it returns, for the follow camera.</summary>
     sealed class ProjectileFollow
     {
-        readonly List<SceneObject> m_Spawned = new();
-        ProjectileSpawns? m_Spawns;
-        bool m_Listening;
+        readonly List<SceneObject> _spawned = new();
+        ProjectileSpawns? _spawns;
+        bool _listening;
 
         public static ProjectileFollow Start(ProjectileSpawns spawns)
         {
-            var follow = new ProjectileFollow { m_Listening = true, m_Spawns = spawns };
+            var follow = new ProjectileFollow { _listening = true, _spawns = spawns };
             spawns.OnProjectileSpawned += follow.Add;
             return follow;
         }
 
-        void Add(SceneObject spawned) => m_Spawned.Add(spawned);
+        void Add(SceneObject spawned) => _spawned.Add(spawned);
 
         public void Stop()
         {
-            if (!m_Listening) return;
-            m_Listening = false;
-            m_Spawns!.OnProjectileSpawned -= Add;
+            if (!_listening) return;
+            _listening = false;
+            _spawns!.OnProjectileSpawned -= Add;
         }
 
-        public Transform? Target => m_Spawned.Count > 0 && m_Spawned[0].IsAlive ? m_Spawned[0].Transform : null;
+        public Transform? Target => _spawned.Count > 0 && _spawned[0].IsAlive ? _spawned[0].Transform : null;
     }
 
     // ---- crosshair -------------------------------------------------------------------------------
@@ -134,7 +134,7 @@ public sealed partial class CannonShooter
     /// <summary>The hero's crosshair (its ultimate one while an ultimate holds the hero).</summary>
     public Sprite? GetSelectedCrossHairPrefab()
     {
-        if (m_ItemFactory.Value?.GetHeroSet(heroType) is not { } set) return null;
+        if (_itemFactory.Value?.GetHeroSet(heroType) is not { } set) return null;
         return IsHeroLockedByUltimate && set.UltimateCrossHair is not null ? set.UltimateCrossHair : set.CrossHairWS;
     }
 
@@ -149,31 +149,31 @@ public sealed partial class CannonShooter
         SpriteRenderer renderer = cross.AddComponent<SpriteRenderer>();
         renderer.Sprite = sprite;
         renderer.FaceCamera = true;
-        m_spawnedCrossHair = cross;
+        _spawnedCrossHair = cross;
     }
 
     public void clearCrossHair()
     {
-        if (EngineObject.Exists(m_spawnedCrossHair)) Destroy(m_spawnedCrossHair);
-        m_spawnedCrossHair = null;
+        if (EngineObject.Exists(_spawnedCrossHair)) Destroy(_spawnedCrossHair);
+        _spawnedCrossHair = null;
     }
 
     public void SetCrossHairVisible(bool visible)
     {
         if (visible)
         {
-            if (!EngineObject.Exists(m_spawnedCrossHair)) spawnCrossHair();
-            if (m_spawnedCrossHair is { ActiveSelf: false } c) c.SetActive(true);
+            if (!EngineObject.Exists(_spawnedCrossHair)) spawnCrossHair();
+            if (_spawnedCrossHair is { ActiveSelf: false } c) c.SetActive(true);
         }
-        else if (EngineObject.Exists(m_spawnedCrossHair) && m_spawnedCrossHair.ActiveSelf) m_spawnedCrossHair.SetActive(false);
+        else if (EngineObject.Exists(_spawnedCrossHair) && _spawnedCrossHair.ActiveSelf) _spawnedCrossHair.SetActive(false);
     }
 
     /// <summary>The product of the rotations of the active adjustable aims under the crosshair, in the order found.</summary>
     public Quaternion GetAdjustableAimProjectileRotation()
     {
         Quaternion product = Quaternion.Identity;
-        if (!EngineObject.Exists(m_spawnedCrossHair)) return product;
-        foreach (AdjustableAim aim in m_spawnedCrossHair.GetComponentsInChildren<AdjustableAim>(true))
+        if (!EngineObject.Exists(_spawnedCrossHair)) return product;
+        foreach (AdjustableAim aim in _spawnedCrossHair.GetComponentsInChildren<AdjustableAim>(true))
             if (aim.IsActiveAndEnabled) product *= aim.ProjectileLocalRotation;
         return product;
     }

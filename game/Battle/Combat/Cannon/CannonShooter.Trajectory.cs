@@ -28,20 +28,20 @@ public sealed partial class CannonShooter
     public LineRenderer? aimLine;
     /// <summary>The impact marker's template (the shots' own marker when none is set).</summary>
     public SceneObject? trajectoryImpactPreviewPrefab;
-    [NoClone] CannonImpactMarker? m_ImpactMarker;
-    [NoClone] CannonTrajectory? m_Trajectory;
-    [NoClone] CannonAimLine? m_AimLine;
+    [NoClone] CannonImpactMarker? _impactMarker;
+    [NoClone] CannonTrajectory? _trajectory;
+    [NoClone] CannonAimLine? _aimLine;
 
-    CannonImpactMarker ImpactMarker => m_ImpactMarker ??= new CannonImpactMarker(this);
+    CannonImpactMarker ImpactMarker => _impactMarker ??= new CannonImpactMarker(this);
 
     public SceneObject? TrajectoryImpactPreview => ImpactMarker.Marker;
 
-    CannonTrajectory Trajectory => m_Trajectory ??= new CannonTrajectory(this);
+    CannonTrajectory Trajectory => _trajectory ??= new CannonTrajectory(this);
 
-    CannonAimLine AimLine => m_AimLine ??= new CannonAimLine(Trajectory, ImpactMarker);
+    CannonAimLine AimLine => _aimLine ??= new CannonAimLine(Trajectory, ImpactMarker);
 
     /// <summary>The point buffer of the preview line, reused from one frame to the next.</summary>
-    public Vector3[]? trajectoryPreviewPositions => m_AimLine?.Points;
+    public Vector3[]? trajectoryPreviewPositions => _aimLine?.Points;
 
     public PredictionSetup GetPredictionSetup() => Trajectory.GetPredictionSetup();
 
@@ -105,7 +105,7 @@ public sealed partial class CannonShooter
     /// shows them); the opponent's only after the player's first three matches.</summary>
     public bool CanShowTrajectoryPreview()
     {
-        if (m_Options is { ShowTrajectory: false } || currentAmmo is { showTrajectoryPreview: false }) return false;
+        if (_options is { ShowTrajectory: false } || currentAmmo is { showTrajectoryPreview: false }) return false;
         return ShowsOpponentPreview();
     }
 

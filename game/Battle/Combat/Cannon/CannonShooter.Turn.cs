@@ -13,14 +13,14 @@ namespace Bastionfray.Game.Battle.Combat.Cannon;
 // always on turn and the local player's.
 public sealed partial class CannonShooter
 {
-    [NoClone] CannonTurnHookup? m_Hookup;
-    [Needs] readonly ServiceRef<RaycastHandler> m_Raycast = default;
-    [Needs] readonly ServiceRef<CannonTurnHookup.TurnInputLock> m_InputLock = default;
+    [NoClone] CannonTurnHookup? _hookup;
+    [Needs] readonly ServiceRef<RaycastHandler> _raycast = default;
+    [Needs] readonly ServiceRef<CannonTurnHookup.TurnInputLock> _inputLock = default;
 
-    CannonTurnHookup Hookup => m_Hookup ??= new CannonTurnHookup(this, Aim, m_Input, m_Raycast, m_InputLock);
+    CannonTurnHookup Hookup => _hookup ??= new CannonTurnHookup(this, Aim, _input, _raycast, _inputLock);
 
-    internal TurnManager? Turns => m_Turns;
-    internal CastleSpawnManager? Castles => m_SpawnerNow.Value;
+    internal TurnManager? Turns => _turns;
+    internal CastleSpawnManager? Castles => _spawnerNow.Value;
 
     bool IsIntroPlaying => Turns is { IsWaitingForIntro: true };
     internal bool IsTurnPaused => Turns is { IsTurnPaused: true };
@@ -55,17 +55,17 @@ public sealed partial class CannonShooter
     {
         if (Turns is not { } turns) return true;
         if (turns.CurrentTeamIndex != teamIndex || turns.CurrentTeamIndex == turns.localTeamIndex) return true;
-        return m_Progress.Value is not { } progress || progress.PlayedMatches > 2;
+        return _progress.Value is not { } progress || progress.PlayedMatches > 2;
     }
 
     bool FollowsProjectiles(ProjectileDefinition ammo) =>
-        (m_Options?.DynamicCamFollow ?? true) && !ammo.OwnsShotLifecycle && !ammo.isHitscan && m_CameraBehavior.Value is { HasProjectileFollowCam: true };
+        (_options?.DynamicCamFollow ?? true) && !ammo.OwnsShotLifecycle && !ammo.isHitscan && _cameraBehavior.Value is { HasProjectileFollowCam: true };
 
     internal void BeginProjectileFollow(Transform target, bool hasImpact, Vector3 impact, HeroFollowCamSettings settings, ProjectileLaunchPose pose, bool snapFromRenderedView) =>
-        m_CameraBehavior.Value?.BeginProjectileFollow(target, hasImpact, impact, settings, pose.CameraAnchorPosition, snapFromRenderedView);
+        _cameraBehavior.Value?.BeginProjectileFollow(target, hasImpact, impact, settings, pose.CameraAnchorPosition, snapFromRenderedView);
 
     void ShakeOnShoot(ProjectileDefinition ammo)
     {
-        if (ammo.ShakeOnShoot) m_CameraBehavior.Value?.Shake(ammo.ShakeIntensity_Shoot);
+        if (ammo.ShakeOnShoot) _cameraBehavior.Value?.Shake(ammo.ShakeIntensity_Shoot);
     }
 }

@@ -73,24 +73,24 @@ public sealed partial class CannonShooter : Behaviour
     [NoClone] HeroContainer? _heroContainer;
     [NoClone] Vector3? _confirmedAlternateAimTarget;
     [NoClone] public bool hasShotThisTurn;
-    [NoClone] SceneObject? m_spawnedCrossHair;
-    [NoClone, Needs(Optional = true)] IGameOptions? m_Options = null;
-    [NoClone, Needs(Optional = true)] TurnManager? m_Turns = null;
-    [NoClone, Needs(Optional = true)] CastleSpawnManager? m_Spawner = null;
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_SpawnerNow = default;
-    [Needs] readonly ServiceRef<IShotTutorial> m_Tutorial = default;
-    [Needs] readonly ServiceRef<IShotHud> m_Hud = default;
-    [Needs] readonly ServiceRef<IMatchFlow> m_MatchFlow = default;
-    [Needs] readonly ServiceRef<IMatchProgress> m_Progress = default;
-    [Needs] readonly ServiceRef<InputHandler> m_Input = default;
-    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
-    [Needs] readonly ServiceRef<BattleCatalogue> m_Catalogue = default;
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_Balancing = default;
-    [Needs] readonly WorldState<HapticFeedbackManager> m_Haptics = default;
-    [Needs] readonly ServiceRef<IGameOptions> m_GameOptions = default;
-    [Needs] readonly WorldState<Volleys> m_Volleys = default;
-    [Needs] readonly WorldState<ProjectileSpawns> m_Spawns = default;
+    [NoClone] SceneObject? _spawnedCrossHair;
+    [NoClone, Needs(Optional = true)] IGameOptions? _options = null;
+    [NoClone, Needs(Optional = true)] TurnManager? _turns = null;
+    [NoClone, Needs(Optional = true)] CastleSpawnManager? _spawner = null;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _spawnerNow = default;
+    [Needs] readonly ServiceRef<IShotTutorial> _tutorial = default;
+    [Needs] readonly ServiceRef<IShotHud> _hud = default;
+    [Needs] readonly ServiceRef<IMatchFlow> _matchFlow = default;
+    [Needs] readonly ServiceRef<IMatchProgress> _progress = default;
+    [Needs] readonly ServiceRef<InputHandler> _input = default;
+    [Needs] readonly ServiceRef<CameraBehavior> _cameraBehavior = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
+    [Needs] readonly ServiceRef<BattleCatalogue> _catalogue = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancing = default;
+    [Needs] readonly WorldState<HapticFeedbackManager> _haptics = default;
+    [Needs] readonly ServiceRef<IGameOptions> _gameOptions = default;
+    [Needs] readonly WorldState<Volleys> _volleys = default;
+    [Needs] readonly WorldState<ProjectileSpawns> _spawns = default;
 
     public float Yaw => Aim.Yaw;
     public float Pitch => Aim.Pitch;
@@ -100,8 +100,8 @@ public sealed partial class CannonShooter : Behaviour
     public bool IsHolding => _isHolding;
     public float HoldDuration => _isHolding ? Time.GameTime - _holdStartedAt : _holdDuration;
     public bool IsMyTurnActive => Hookup.IsActive;
-    public Transform? CrosshairTransform => EngineObject.Exists(m_spawnedCrossHair) ? m_spawnedCrossHair.Transform : null;
-    public int trajectoryHitMask => m_Options?.TrajectoryHitMask ?? Physics.AllLayers;
+    public Transform? CrosshairTransform => EngineObject.Exists(_spawnedCrossHair) ? _spawnedCrossHair.Transform : null;
+    public int trajectoryHitMask => _options?.TrajectoryHitMask ?? Physics.AllLayers;
     public HeroStats HeroStats { get => heroStats; set => heroStats = value; }
 
     internal void SetHolding(bool holding)
@@ -125,10 +125,10 @@ public sealed partial class CannonShooter : Behaviour
         if (_heroContainer is not null)
         {
             heroType = _heroContainer.HeroType;
-            if (m_Catalogue.Value?.HeroDatabase?.Get(heroType) is { } definition)
+            if (_catalogue.Value?.HeroDatabase?.Get(heroType) is { } definition)
             {
                 heroStats = definition.GetStatsAtLevel(_heroContainer.currentLevel);
-                heroStats.EnemeyDamageMultiplier = teamIndex == 0 ? 1f : m_Balancing.Required.GetCurrentDamageMultiplier();
+                heroStats.EnemeyDamageMultiplier = teamIndex == 0 ? 1f : _balancing.Required.GetCurrentDamageMultiplier();
             }
         }
         currentAmmo ??= ShotCatalogue.Of(World).NormalShot(heroType);
@@ -163,8 +163,8 @@ public sealed partial class CannonShooter : Behaviour
 
     protected override void OnDestroy()
     {
-        m_ImpactMarker?.Destroy();
-        m_AimLine?.Release();
+        _impactMarker?.Destroy();
+        _aimLine?.Release();
     }
 
     protected override void Update()
@@ -197,7 +197,7 @@ public sealed partial class CannonShooter : Behaviour
         hasShotThisTurn = false;
         if (!moveAfterShooting || !shot) return;
         if (GetComponentInParent<HeroContainer>(true) is { IsHeroAlive: true } hero)
-            (m_Spawner ?? m_SpawnerNow.Value)?.RelocateHeroToRandomFreeSlot(hero);
+            (_spawner ?? _spawnerNow.Value)?.RelocateHeroToRandomFreeSlot(hero);
     }
 
     /// <summary>b − a wrapped into (−180, 180].</summary>

@@ -28,15 +28,15 @@ internal sealed class CannonTurnHookup(
         internal int LastActiveTeam = -1;
     }
 
-    TurnManager? m_Subscribed;
-    bool m_WatchesEnemyTurnTaps;
-    bool m_EnemyTurnPressStartedOverUI;
+    TurnManager? _subscribed;
+    bool _watchesEnemyTurnTaps;
+    bool _enemyTurnPressStartedOverUI;
 
     public bool IsActive { get; private set; }
 
     /// <summary>The rig's hero was the one on turn when the turn last changed: a tap in the other side's
     /// turn is answered.</summary>
-    public bool WatchesEnemyTurnTaps => m_WatchesEnemyTurnTaps;
+    public bool WatchesEnemyTurnTaps => _watchesEnemyTurnTaps;
 
     TurnInputLock Lock
     {
@@ -54,9 +54,9 @@ internal sealed class CannonTurnHookup(
 
     public void Subscribe()
     {
-        if (owner.Turns is not { } turns || ReferenceEquals(turns, m_Subscribed)) return;
+        if (owner.Turns is not { } turns || ReferenceEquals(turns, _subscribed)) return;
         Unsubscribe();
-        m_Subscribed = turns;
+        _subscribed = turns;
         turns.OnTurnChanged += HandleTurnChanged;
         turns.OnAutoFireRequested += HandleAutoFireRequested;
         turns.OnAIFireAtPointRequested += HandleAIFireAtPointRequested;
@@ -66,8 +66,8 @@ internal sealed class CannonTurnHookup(
 
     public void Unsubscribe()
     {
-        if (m_Subscribed is not { } turns) return;
-        m_Subscribed = null;
+        if (_subscribed is not { } turns) return;
+        _subscribed = null;
         turns.OnTurnChanged -= HandleTurnChanged;
         turns.OnAutoFireRequested -= HandleAutoFireRequested;
         turns.OnAIFireAtPointRequested -= HandleAIFireAtPointRequested;
@@ -121,7 +121,7 @@ internal sealed class CannonTurnHookup(
             owner.CancelDelayedLaunch();
             active = phase == TurnManager.Phase.Aiming && mine;
         }
-        m_WatchesEnemyTurnTaps = mine;
+        _watchesEnemyTurnTaps = mine;
         if (active == IsActive) return;
         IsActive = active;
         if (active)
@@ -149,10 +149,10 @@ internal sealed class CannonTurnHookup(
     public void HandlePlayerInputOnEnemyTurn()
     {
         if (input.Value is not { } pointer) return;
-        if (pointer.isDown) m_EnemyTurnPressStartedOverUI = PointerOverInterface();
+        if (pointer.isDown) _enemyTurnPressStartedOverUI = PointerOverInterface();
         if (!pointer.isUp) return;
-        bool overUI = m_EnemyTurnPressStartedOverUI;
-        m_EnemyTurnPressStartedOverUI = false;
+        bool overUI = _enemyTurnPressStartedOverUI;
+        _enemyTurnPressStartedOverUI = false;
         if (overUI || PointerOverInterface()) return;
         OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUITextAtPosition,
             [new EventArgSpec<Vector3>(pointer.InputScreenPos) { valueString = LocaHelper.GetPhrase("OpponentsTurn") }]);

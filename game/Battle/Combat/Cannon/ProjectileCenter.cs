@@ -19,8 +19,8 @@ public interface IProjectileFollowCenter
 /// </summary>
 public sealed class ProjectileCenter : Behaviour
 {
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
-    [Needs] readonly WorldState<ProjectileSpawns> m_Spawns = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
+    [Needs] readonly WorldState<ProjectileSpawns> _spawns = default;
 
     public const string ObjectName = "ProjectileCenter";
 
@@ -50,14 +50,14 @@ public sealed class ProjectileCenter : Behaviour
         centre._captureWindow = MathF.Max(captureWindow, 0.1f);
         centre._minimumLifetime = MathF.Max(minimumLifetime, 0f);
         centre.SetupCull(initialPos, maxDistanceFromTarget);
-        centre.m_Spawns.Value.OnProjectileSpawned += centre.HandleSpawn;
+        centre._spawns.Value.OnProjectileSpawned += centre.HandleSpawn;
         centre._subscribed = true;
         return centre;
     }
 
     void SetupCull(Vector3 muzzle, float maxDistanceFromTarget)
     {
-        if (!(maxDistanceFromTarget > 0f) || m_CastleSpawnManager.Value is not { } spawner) return;
+        if (!(maxDistanceFromTarget > 0f) || _castleSpawnManager.Value is not { } spawner) return;
         if (spawner.GetCastleContainerObject(0) is not { IsAlive: true } a || spawner.GetCastleContainerObject(1) is not { IsAlive: true } b) return;
         Vector3 pa = a.Transform.Position, pb = b.Transform.Position;
         _targetCastle = Vector3.DistanceSquared(muzzle, pb) > Vector3.DistanceSquared(muzzle, pa) ? pb : pa;
@@ -119,7 +119,7 @@ public sealed class ProjectileCenter : Behaviour
     {
         if (!_subscribed) return;
         _subscribed = false;
-        m_Spawns.Value.OnProjectileSpawned -= HandleSpawn;
+        _spawns.Value.OnProjectileSpawned -= HandleSpawn;
     }
 
     protected override void LateUpdate()

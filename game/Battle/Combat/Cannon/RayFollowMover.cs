@@ -9,7 +9,7 @@ namespace Bastionfray.Game.Battle.Combat.Cannon;
 /// lifetime is over.</summary>
 public sealed class RayFollowMover : Behaviour
 {
-    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
+    [Needs] readonly ServiceRef<CameraBehavior> _cameraBehavior = default;
 
     [NoClone] Vector3 _dir = Vector3.UnitZ;
     [NoClone] float _speed = 0.01f, _remaining, _life = float.PositiveInfinity, _elapsed;
@@ -35,7 +35,7 @@ public sealed class RayFollowMover : Behaviour
             _remaining -= step;
         }
         if (_elapsed < _life) return;
-        m_CameraBehavior.Value?.StopProjectileFollow();
+        _cameraBehavior.Value?.StopProjectileFollow();
         Destroy(SceneObject);
     }
 }

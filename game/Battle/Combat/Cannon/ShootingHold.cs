@@ -18,22 +18,22 @@ public sealed class ShootingHold : Behaviour
     /// <summary>The effect's material; without one, the effect's own renderer's copy.</summary>
     public Material? FPSVisualMaterial;
 
-    [NoClone] CannonShooter? cannonShooter;
-    [NoClone] bool isHolding;
-    [NoClone] float normalizedValue;
-    [NoClone] Material? m_Material;
+    [NoClone] CannonShooter? _cannonShooter;
+    [NoClone] bool _isHolding;
+    [NoClone] float _normalizedValue;
+    [NoClone] Material? _material;
 
-    public float NormalizedValue => normalizedValue;
+    public float NormalizedValue => _normalizedValue;
 
     protected override void Awake()
     {
-        m_Material = FPSVisualMaterial ?? FPSVisual?.GetComponent<MeshRenderer>()?.Material;
+        _material = FPSVisualMaterial ?? FPSVisual?.GetComponent<MeshRenderer>()?.Material;
     }
 
     protected override void OnEnable()
     {
-        isHolding = false;
-        cannonShooter = GetComponent<CannonShooter>();
+        _isHolding = false;
+        _cannonShooter = GetComponent<CannonShooter>();
     }
 
     protected override void OnDisable() => EnableHoldingUI(false);
@@ -45,13 +45,13 @@ public sealed class ShootingHold : Behaviour
 
     protected override void Update()
     {
-        if (cannonShooter is null) return;
-        if (cannonShooter.IsHolding != isHolding)
+        if (_cannonShooter is null) return;
+        if (_cannonShooter.IsHolding != _isHolding)
         {
-            isHolding = cannonShooter.IsHolding;
-            EnableHoldingUI(isHolding);
+            _isHolding = _cannonShooter.IsHolding;
+            EnableHoldingUI(_isHolding);
         }
-        normalizedValue = Mathx.PingPong(cannonShooter.HoldDuration / speed, 1f);
-        m_Material?.SetFloat(MAT_CONTROL, normalizedValue);
+        _normalizedValue = Mathx.PingPong(_cannonShooter.HoldDuration / speed, 1f);
+        _material?.SetFloat(MAT_CONTROL, _normalizedValue);
     }
 }

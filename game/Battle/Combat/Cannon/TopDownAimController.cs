@@ -20,7 +20,7 @@ namespace Bastionfray.Game.Battle.Combat.Cannon;
 /// </summary>
 public sealed class TopDownAimController : Behaviour, IAlternateAimSession
 {
-    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
+    [Needs] readonly ServiceRef<CameraBehavior> _cameraBehavior = default;
 
     public VirtualCamera? topDownCamera;
     public float raycastStartHeight = 50f;
@@ -29,20 +29,20 @@ public sealed class TopDownAimController : Behaviour, IAlternateAimSession
     public float overheadSmokeHeight = 25f;
     public float crosshairSize = 2.4f;
 
-    [NoClone] Vector3 targetPoint;
-    [NoClone] bool isActive;
-    [NoClone] AlternateAimContext context;
-    [NoClone] CastleContainerObject? targetCastle;
-    [NoClone] SceneObject? spawnedCrosshair;
-    [NoClone] SmokeCloud? aimingSmoke;
-    [NoClone] bool hasPointerPosition;
-    [NoClone] Vector2 lastPointerPosition;
-    [NoClone] Vector3 aimPointOnPlane;
+    [NoClone] Vector3 _targetPoint;
+    [NoClone] bool _isActive;
+    [NoClone] AlternateAimContext _context;
+    [NoClone] CastleContainerObject? _targetCastle;
+    [NoClone] SceneObject? _spawnedCrosshair;
+    [NoClone] SmokeCloud? _aimingSmoke;
+    [NoClone] bool _hasPointerPosition;
+    [NoClone] Vector2 _lastPointerPosition;
+    [NoClone] Vector3 _aimPointOnPlane;
 
-    public bool IsActive => isActive;
-    public Vector3 TargetPoint => targetPoint;
-    public Vector3 AimPointOnPlane => aimPointOnPlane;
-    public Transform? SpawnedCrosshair => EngineObject.Exists(spawnedCrosshair) ? spawnedCrosshair.Transform : null;
+    public bool IsActive => _isActive;
+    public Vector3 TargetPoint => _targetPoint;
+    public Vector3 AimPointOnPlane => _aimPointOnPlane;
+    public Transform? SpawnedCrosshair => EngineObject.Exists(_spawnedCrosshair) ? _spawnedCrosshair.Transform : null;
 
     /// <summary>The controller of the castle facing <paramref name="sourceTeamIndex"/>'s side among <paramref name="spawner"/>'s castles.</summary>
     public static TopDownAimController? FindForOpponent(CastleSpawnManager? spawner, int sourceTeamIndex)
@@ -53,43 +53,43 @@ public sealed class TopDownAimController : Behaviour, IAlternateAimSession
 
     protected override void OnDisable()
     {
-        if (isActive) CancelAim();
+        if (_isActive) CancelAim();
     }
 
     public bool BeginAim(AlternateAimContext aimContext)
     {
-        if (isActive) return false;
-        context = aimContext;
-        targetCastle = GetComponentInParent<CastleContainerObject>(true);
+        if (_isActive) return false;
+        _context = aimContext;
+        _targetCastle = GetComponentInParent<CastleContainerObject>(true);
         if (topDownCamera is null)
         {
             Log.Error(SceneObject.Name + ": no top-down camera is assigned.");
-            context = default;
+            _context = default;
             return false;
         }
-        if (targetCastle is null)
+        if (_targetCastle is null)
         {
             Log.Error(SceneObject.Name + ": the top-down aim controller must sit inside a castle.");
-            context = default;
+            _context = default;
             return false;
         }
-        isActive = true;
-        hasPointerPosition = false;
-        if (m_CameraBehavior.Value is { IsAlive: true } director) director.ActivateTemporaryGameplayCamera(topDownCamera);
+        _isActive = true;
+        _hasPointerPosition = false;
+        if (_cameraBehavior.Value is { IsAlive: true } director) director.ActivateTemporaryGameplayCamera(topDownCamera);
         else topDownCamera.Enabled = true;
-        aimPointOnPlane = GetAimCenter();
-        UpdateTargetAtPosition(aimPointOnPlane);
-        if (targetCastle.SmokeUltimateSpawn is { } smokeSpawn)
+        _aimPointOnPlane = GetAimCenter();
+        UpdateTargetAtPosition(_aimPointOnPlane);
+        if (_targetCastle.SmokeUltimateSpawn is { } smokeSpawn)
         {
-            aimingSmoke = smokeSpawn.GetComponentInChildren<SmokeCloud>(true);
-            aimingSmoke?.SetOverheadView(true, targetCastle.GetSlotPos(CastleSlotPosition.MiddleMiddle, 0, false) + new Vector3(0f, overheadSmokeHeight, 0f));
+            _aimingSmoke = smokeSpawn.GetComponentInChildren<SmokeCloud>(true);
+            _aimingSmoke?.SetOverheadView(true, _targetCastle.GetSlotPos(CastleSlotPosition.MiddleMiddle, 0, false) + new Vector3(0f, overheadSmokeHeight, 0f));
         }
         WorldAimObject?.SetActive(true);
-        if (context.crosshairPrefab is { } sprite)
+        if (_context.crosshairPrefab is { } sprite)
         {
-            spawnedCrosshair = new SceneObject("TopDownCrossHair");
-            spawnedCrosshair.Transform.LocalScale = Vector3.One * (crosshairSize * sprite.PixelsPerUnit / MathF.Max(sprite.Rect.Width, 1f));
-            SpriteRenderer renderer = spawnedCrosshair.AddComponent<SpriteRenderer>();
+            _spawnedCrosshair = new SceneObject("TopDownCrossHair");
+            _spawnedCrosshair.Transform.LocalScale = Vector3.One * (crosshairSize * sprite.PixelsPerUnit / MathF.Max(sprite.Rect.Width, 1f));
+            SpriteRenderer renderer = _spawnedCrosshair.AddComponent<SpriteRenderer>();
             renderer.Sprite = sprite;
             renderer.FaceCamera = true;
         }
@@ -97,24 +97,24 @@ public sealed class TopDownAimController : Behaviour, IAlternateAimSession
         return true;
     }
 
-    Vector3 GetAimCenter() => (targetCastle?.GetSlotPos(CastleSlotPosition.MiddleMiddle, 1, false) ?? Transform.Position) + Vector3.UnitY * 2.5f;
+    Vector3 GetAimCenter() => (_targetCastle?.GetSlotPos(CastleSlotPosition.MiddleMiddle, 1, false) ?? Transform.Position) + Vector3.UnitY * 2.5f;
 
     void UpdateTargetAtPosition(Vector3 position)
     {
-        targetPoint = position;
-        if (Physics.Raycast(position + Vector3.UnitY * raycastStartHeight, -Vector3.UnitY, out RaycastHit hit, raycastDistance, context.targetMask, QueryTriggerInteraction.Ignore))
-            targetPoint = hit.Point;
+        _targetPoint = position;
+        if (Physics.Raycast(position + Vector3.UnitY * raycastStartHeight, -Vector3.UnitY, out RaycastHit hit, raycastDistance, _context.targetMask, QueryTriggerInteraction.Ignore))
+            _targetPoint = hit.Point;
     }
 
     public void HandleInput(Vector2 screenPosition, bool isPressed, bool isReleased, bool canceled)
     {
-        if (!isActive) return;
-        if (!context.fireOnRelease)
+        if (!_isActive) return;
+        if (!_context.fireOnRelease)
         {
             CommitAim();
             return;
         }
-        if (isPressed || !hasPointerPosition) UpdateAim(screenPosition);
+        if (isPressed || !_hasPointerPosition) UpdateAim(screenPosition);
         if (!isReleased) return;
         if (canceled) CancelAim();
         else CommitAim();
@@ -122,21 +122,21 @@ public sealed class TopDownAimController : Behaviour, IAlternateAimSession
 
     void UpdateAim(Vector2 screenPosition)
     {
-        if (!isActive) return;
-        Vector2 previous = lastPointerPosition;
-        lastPointerPosition = screenPosition;
-        if (!hasPointerPosition)
+        if (!_isActive) return;
+        Vector2 previous = _lastPointerPosition;
+        _lastPointerPosition = screenPosition;
+        if (!_hasPointerPosition)
         {
-            hasPointerPosition = true;
+            _hasPointerPosition = true;
             return;
         }
         if ((screenPosition - previous).LengthSquared() < 1e-10f) return;
-        Camera? camera = m_CameraBehavior.Value?.MainCamera ?? Camera.Main;
+        Camera? camera = _cameraBehavior.Value?.MainCamera ?? Camera.Main;
         if (camera is null) return;
         Vector3 centre = GetAimCenter();
         if (!IntersectPlane(camera.ScreenPointToRay(previous), centre.Y, out Vector3 from) || !IntersectPlane(camera.ScreenPointToRay(screenPosition), centre.Y, out Vector3 to)) return;
-        aimPointOnPlane += to - from;
-        UpdateTargetAtPosition(aimPointOnPlane);
+        _aimPointOnPlane += to - from;
+        UpdateTargetAtPosition(_aimPointOnPlane);
         UpdateAimVisuals();
     }
 
@@ -153,10 +153,10 @@ public sealed class TopDownAimController : Behaviour, IAlternateAimSession
 
     void UpdateAimVisuals()
     {
-        if (WorldAimObject is not null) WorldAimObject.Transform.Position = targetPoint;
-        if (!EngineObject.Exists(spawnedCrosshair)) return;
-        Transform cross = spawnedCrosshair.Transform;
-        cross.Position = targetPoint + Vector3.UnitY * 0.1f;
+        if (WorldAimObject is not null) WorldAimObject.Transform.Position = _targetPoint;
+        if (!EngineObject.Exists(_spawnedCrosshair)) return;
+        Transform cross = _spawnedCrosshair.Transform;
+        cross.Position = _targetPoint + Vector3.UnitY * 0.1f;
         if (topDownCamera is null) return;
         Vector3 toCamera = topDownCamera.Transform.Position - cross.Position;
         if (toCamera.LengthSquared() > 0.0001f) cross.Rotation = Quat.LookRotation(toCamera, topDownCamera.Transform.Up);
@@ -164,34 +164,34 @@ public sealed class TopDownAimController : Behaviour, IAlternateAimSession
 
     void CommitAim()
     {
-        if (!isActive) return;
-        Vector3 point = targetPoint;
-        Action<Vector3>? confirmed = context.onConfirmed;
+        if (!_isActive) return;
+        Vector3 point = _targetPoint;
+        Action<Vector3>? confirmed = _context.onConfirmed;
         EndAim();
         confirmed?.Invoke(point);
     }
 
     public void CancelAim()
     {
-        if (!isActive) return;
-        Action? canceled = context.onCanceled;
+        if (!_isActive) return;
+        Action? canceled = _context.onCanceled;
         EndAim();
         canceled?.Invoke();
     }
 
     void EndAim()
     {
-        isActive = false;
-        hasPointerPosition = false;
-        if (aimingSmoke is not null && aimingSmoke.IsAlive) aimingSmoke.SetOverheadView(false, Vector3.Zero);
-        aimingSmoke = null;
-        if (EngineObject.Exists(spawnedCrosshair)) Destroy(spawnedCrosshair);
-        spawnedCrosshair = null;
+        _isActive = false;
+        _hasPointerPosition = false;
+        if (_aimingSmoke is not null && _aimingSmoke.IsAlive) _aimingSmoke.SetOverheadView(false, Vector3.Zero);
+        _aimingSmoke = null;
+        if (EngineObject.Exists(_spawnedCrosshair)) Destroy(_spawnedCrosshair);
+        _spawnedCrosshair = null;
         WorldAimObject?.SetActive(false);
-        targetCastle = null;
-        context = default;
+        _targetCastle = null;
+        _context = default;
         if (topDownCamera is null) return;
-        if (m_CameraBehavior.Value is { IsAlive: true } director) director.RestoreGameplayCamera(topDownCamera);
+        if (_cameraBehavior.Value is { IsAlive: true } director) director.RestoreGameplayCamera(topDownCamera);
         else topDownCamera.Enabled = false;
     }
 }

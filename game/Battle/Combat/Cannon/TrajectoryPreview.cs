@@ -22,11 +22,11 @@ public sealed class TrajectoryPreview : Behaviour
     public int hitMask = Physics.AllLayers;
     public QueryTriggerInteraction triggerInteraction = QueryTriggerInteraction.Ignore;
     public float skin = 0.02f;
-    [NoClone] Vector3[]? trajectoryPositions;
+    [NoClone] Vector3[]? _trajectoryPositions;
 
     protected override void Awake() => line ??= GetComponent<LineRenderer>();
 
-    protected override void OnDestroy() => trajectoryPositions = null;
+    protected override void OnDestroy() => _trajectoryPositions = null;
 
     protected override void LateUpdate()
     {
@@ -39,8 +39,8 @@ public sealed class TrajectoryPreview : Behaviour
         Vector3 dir = AimDirection(firePoint);
         if (MathF.Abs(ammo.upwardBias) > 0.0001f) dir = ProjectileDefinition.NormalizeOrZero(dir + Vector3.UnitY * ammo.upwardBias);
         Vector3 v = dir * ammo.muzzleVelocity, g = Physics.Gravity * MathF.Max(ammo.gravityScale, 0f);
-        if (trajectoryPositions is null || trajectoryPositions.Length < steps + 1) trajectoryPositions = new Vector3[Math.Max(steps + 1, 1)];
-        Vector3[] points = trajectoryPositions;
+        if (_trajectoryPositions is null || _trajectoryPositions.Length < steps + 1) _trajectoryPositions = new Vector3[Math.Max(steps + 1, 1)];
+        Vector3[] points = _trajectoryPositions;
         if (steps < 1)
         {
             Show(points, 0);

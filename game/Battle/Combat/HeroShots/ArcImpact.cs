@@ -21,8 +21,8 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots;
 /// </summary>
 public sealed class ArcImpact : ProjectileImpact, ITriggerListener
 {
-    [Needs] readonly ServiceRef<PerkManager> m_PerkManager = default;
-    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
+    [Needs] readonly ServiceRef<PerkManager> _perkManager = default;
+    [Needs] readonly ServiceRef<CameraBehavior> _cameraBehavior = default;
 
     public float colliderHeight = 1f;
     public float colliderDepth = 1f;
@@ -34,43 +34,43 @@ public sealed class ArcImpact : ProjectileImpact, ITriggerListener
     public float arcMeshGrowDuration = 0.5f;
     public AnimationCurve? widthCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
 
-    [NoClone] readonly HashSet<ChunkHealth> damagedChunks = new();
-    [NoClone] readonly HashSet<IDamageable> damagedHeroes = new();
-    [NoClone] readonly HashSet<CollapseGroup> damagedRedirectGroups = new();
-    [NoClone] readonly HashSet<DamageProxy> occlusionAdjustedProxies = new();
-    [NoClone] RaycastHit[] sweepHits = new RaycastHit[64];
-    [NoClone] Collider[] overlapHits = new Collider[64];
-    [NoClone] Rigidbody? projectileBody;
-    [NoClone] Routine? arcMeshGrowRoutine;
-    [NoClone] bool travellingAfterImpact, ending, impactVfxSpawned;
-    [NoClone] Vector3 travelDirection = Vector3.UnitZ;
-    [NoClone] float distanceTravelled, effectiveTravelDistance, effectiveTravelSpeed, effectiveImpactVfxTravelDistance;
+    [NoClone] readonly HashSet<ChunkHealth> _damagedChunks = new();
+    [NoClone] readonly HashSet<IDamageable> _damagedHeroes = new();
+    [NoClone] readonly HashSet<CollapseGroup> _damagedRedirectGroups = new();
+    [NoClone] readonly HashSet<DamageProxy> _occlusionAdjustedProxies = new();
+    [NoClone] RaycastHit[] _sweepHits = new RaycastHit[64];
+    [NoClone] Collider[] _overlapHits = new Collider[64];
+    [NoClone] Rigidbody? _projectileBody;
+    [NoClone] Routine? _arcMeshGrowRoutine;
+    [NoClone] bool _travellingAfterImpact, _ending, _impactVfxSpawned;
+    [NoClone] Vector3 _travelDirection = Vector3.UnitZ;
+    [NoClone] float _distanceTravelled, _effectiveTravelDistance, _effectiveTravelSpeed, _effectiveImpactVfxTravelDistance;
 
-    public bool IsTravelling => travellingAfterImpact;
-    public float DistanceTravelled => distanceTravelled;
-    public float EffectiveTravelDistance => effectiveTravelDistance;
-    public float EffectiveTravelSpeed => effectiveTravelSpeed;
+    public bool IsTravelling => _travellingAfterImpact;
+    public float DistanceTravelled => _distanceTravelled;
+    public float EffectiveTravelDistance => _effectiveTravelDistance;
+    public float EffectiveTravelSpeed => _effectiveTravelSpeed;
 
     public Vector3 ArcCenter => arcCollider is not null ? Transform.TransformPoint(arcCollider.Center) : Transform.Position;
     public Quaternion ArcOrientation => Transform.Rotation;
 
     protected override void Awake()
     {
-        projectileBody ??= GetComponent<Rigidbody>();
+        _projectileBody ??= GetComponent<Rigidbody>();
         arcCollider ??= GetComponent<BoxCollider>();
     }
 
     protected override void OnEnable()
     {
         base.OnEnable();
-        travellingAfterImpact = ending = impactVfxSpawned = false;
-        distanceTravelled = effectiveTravelSpeed = 0f;
-        effectiveTravelDistance = travelDistance;
-        effectiveImpactVfxTravelDistance = impactVfxTravelDistance;
-        damagedChunks.Clear();
-        damagedHeroes.Clear();
-        damagedRedirectGroups.Clear();
-        occlusionAdjustedProxies.Clear();
+        _travellingAfterImpact = _ending = _impactVfxSpawned = false;
+        _distanceTravelled = _effectiveTravelSpeed = 0f;
+        _effectiveTravelDistance = travelDistance;
+        _effectiveImpactVfxTravelDistance = impactVfxTravelDistance;
+        _damagedChunks.Clear();
+        _damagedHeroes.Clear();
+        _damagedRedirectGroups.Clear();
+        _occlusionAdjustedProxies.Clear();
         if (arcCollider is not null)
         {
             arcCollider.Enabled = true;
@@ -81,8 +81,8 @@ public sealed class ArcImpact : ProjectileImpact, ITriggerListener
     protected override void OnDisable()
     {
         base.OnDisable();
-        if (arcMeshGrowRoutine is not null) StopRoutine(arcMeshGrowRoutine);
-        arcMeshGrowRoutine = null;
+        if (_arcMeshGrowRoutine is not null) StopRoutine(_arcMeshGrowRoutine);
+        _arcMeshGrowRoutine = null;
     }
 
     void ConfigureCollider(float halfWidth)
@@ -95,11 +95,11 @@ public sealed class ArcImpact : ProjectileImpact, ITriggerListener
     {
         base.InitProjectile();
         ConfigureCollider(heroStats.explosionRadius);
-        if (arcMeshGrowRoutine is not null) StopRoutine(arcMeshGrowRoutine);
-        arcMeshGrowRoutine = null;
+        if (_arcMeshGrowRoutine is not null) StopRoutine(_arcMeshGrowRoutine);
+        _arcMeshGrowRoutine = null;
         if (arcMesh is null) return;
         arcMesh.LocalScale = Vector3.Zero;
-        arcMeshGrowRoutine = StartRoutine(GrowArcMesh());
+        _arcMeshGrowRoutine = StartRoutine(GrowArcMesh());
     }
 
     IEnumerator GrowArcMesh()
@@ -114,7 +114,7 @@ public sealed class ArcImpact : ProjectileImpact, ITriggerListener
             yield return null;
         }
         if (arcMesh is not null) arcMesh.LocalScale = new Vector3(full);
-        arcMeshGrowRoutine = null;
+        _arcMeshGrowRoutine = null;
     }
 
     bool IsValidTarget(Collider? c)
@@ -125,23 +125,23 @@ public sealed class ArcImpact : ProjectileImpact, ITriggerListener
 
     public override void TriggerImpactAndEndTurn(Collider? hitCol, Vector3 point, Vector3 normal, bool destoryProjecttile)
     {
-        if (ending || travellingAfterImpact || HasHit) return;
+        if (_ending || _travellingAfterImpact || HasHit) return;
         if (IsValidTarget(hitCol)) StartPostImpactTravel(hitCol!, point, normal);
         else Finish();
     }
 
     public override void OnCollisionEnterCustom(Collider? collision, bool destoryProjecttile)
     {
-        if (ending || travellingAfterImpact || HasHit || !IsValidTarget(collision)) return;
+        if (_ending || _travellingAfterImpact || HasHit || !IsValidTarget(collision)) return;
         (Vector3 point, Vector3 normal) = ContactOn(collision!, -Transform.Forward);
         StartPostImpactTravel(collision!, point, normal);
     }
 
     public void OnTriggerEnter(Collider other)
     {
-        if (ending || HasHit || !IsValidTarget(other)) return;
-        (Vector3 point, Vector3 normal) = ContactOn(other, -travelDirection);
-        if (travellingAfterImpact) DamageColliderOnce(other, point, normal, distanceTravelled);
+        if (_ending || HasHit || !IsValidTarget(other)) return;
+        (Vector3 point, Vector3 normal) = ContactOn(other, -_travelDirection);
+        if (_travellingAfterImpact) DamageColliderOnce(other, point, normal, _distanceTravelled);
         else StartPostImpactTravel(other, point, normal);
     }
 
@@ -153,55 +153,55 @@ public sealed class ArcImpact : ProjectileImpact, ITriggerListener
 
     void StartPostImpactTravel(Collider contacted, Vector3 point, Vector3 normal)
     {
-        float speed = projectileBody?.Velocity.Length() ?? 0f;
-        Vector3 v = projectileBody?.Velocity ?? Vector3.Zero;
-        travelDirection = v.LengthSquared() > 1e-4f ? Vector3.Normalize(v)
+        float speed = _projectileBody?.Velocity.Length() ?? 0f;
+        Vector3 v = _projectileBody?.Velocity ?? Vector3.Zero;
+        _travelDirection = v.LengthSquared() > 1e-4f ? Vector3.Normalize(v)
             : shootDirection.LengthSquared() > 1e-4f ? Vector3.Normalize(shootDirection)
             : Transform.Forward.LengthSquared() > 1e-4f ? Vector3.Normalize(Transform.Forward) : Vector3.UnitZ;
-        travellingAfterImpact = true;
-        distanceTravelled = 0f;
-        effectiveTravelDistance = MathF.Max(0f, travelDistance);
-        effectiveTravelSpeed = speed;
-        effectiveImpactVfxTravelDistance = MathF.Max(0f, impactVfxTravelDistance);
+        _travellingAfterImpact = true;
+        _distanceTravelled = 0f;
+        _effectiveTravelDistance = MathF.Max(0f, travelDistance);
+        _effectiveTravelSpeed = speed;
+        _effectiveImpactVfxTravelDistance = MathF.Max(0f, impactVfxTravelDistance);
         StopLifetime();
-        ImpactHalt.HaltWithGravity(projectileBody, this);
+        ImpactHalt.HaltWithGravity(_projectileBody, this);
         Effects?.PlayOneShot(ImpactSound);
         ShowDepriFX(contacted, point);
         ShowAdditionalFX(point);
         Effects?.ReactToImpact(point);
         m_Haptics.Value.TriggerVibration(m_GameOptions, 2);
-        if (hasImpactShake) m_CameraBehavior.Value?.ShakeHit(impactShakeIntesity);
+        if (hasImpactShake) _cameraBehavior.Value?.ShakeHit(impactShakeIntesity);
         DamageColliderOnce(contacted, point, normal, 0f);
         DamageCurrentArea(0f);
         SpawnImpactVfxIfReached(0f, 0f, ArcCenter);
-        if (effectiveTravelDistance <= 1e-4f || speed <= 1e-4f) Finish();
+        if (_effectiveTravelDistance <= 1e-4f || speed <= 1e-4f) Finish();
     }
 
     protected override void FixedUpdate()
     {
-        if (!travellingAfterImpact || ending || projectileBody is null) return;
-        float remaining = effectiveTravelDistance - distanceTravelled;
-        if (remaining <= 1e-4f || effectiveTravelSpeed <= 1e-4f)
+        if (!_travellingAfterImpact || _ending || _projectileBody is null) return;
+        float remaining = _effectiveTravelDistance - _distanceTravelled;
+        if (remaining <= 1e-4f || _effectiveTravelSpeed <= 1e-4f)
         {
             Finish();
             return;
         }
-        float step = MathF.Min(effectiveTravelSpeed * Time.FixedDeltaTime, remaining);
+        float step = MathF.Min(_effectiveTravelSpeed * Time.FixedDeltaTime, remaining);
         if (step <= 1e-6f)
         {
             Finish();
             return;
         }
-        float old = distanceTravelled;
+        float old = _distanceTravelled;
         Vector3 oldCentre = ArcCenter;
         Sweep(oldCentre, step, old);
-        step = MathF.Min(step, MathF.Max(0f, effectiveTravelDistance - old));
+        step = MathF.Min(step, MathF.Max(0f, _effectiveTravelDistance - old));
         SpawnImpactVfxIfReached(old, old + step, oldCentre);
-        Vector3 target = projectileBody.Position + travelDirection * step;
-        projectileBody.Position = target;
+        Vector3 target = _projectileBody.Position + _travelDirection * step;
+        _projectileBody.Position = target;
         Transform.Position = target;
-        distanceTravelled += step;
-        if (distanceTravelled >= effectiveTravelDistance - 1e-4f) Finish();
+        _distanceTravelled += step;
+        if (_distanceTravelled >= _effectiveTravelDistance - 1e-4f) Finish();
     }
 
     Vector3 HalfExtents()
@@ -214,13 +214,13 @@ public sealed class ArcImpact : ProjectileImpact, ITriggerListener
     void Sweep(Vector3 from, float step, float oldDistance)
     {
         int count;
-        while ((count = Physics.BoxCastNonAlloc(from, HalfExtents(), travelDirection, sweepHits, ArcOrientation, step, damageMask, QTI)) >= sweepHits.Length)
-            sweepHits = new RaycastHit[sweepHits.Length * 2];
-        Array.Sort(sweepHits, 0, count, Comparer<RaycastHit>.Create((a, b) => a.Distance.CompareTo(b.Distance)));
+        while ((count = Physics.BoxCastNonAlloc(from, HalfExtents(), _travelDirection, _sweepHits, ArcOrientation, step, damageMask, QTI)) >= _sweepHits.Length)
+            _sweepHits = new RaycastHit[_sweepHits.Length * 2];
+        Array.Sort(_sweepHits, 0, count, Comparer<RaycastHit>.Create((a, b) => a.Distance.CompareTo(b.Distance)));
         for (int i = 0; i < count; i++)
         {
-            if (sweepHits[i].Distance + oldDistance > effectiveTravelDistance + 1e-4f) break;
-            DamageColliderOnce(sweepHits[i].Collider, sweepHits[i].Point, -travelDirection, sweepHits[i].Distance + oldDistance);
+            if (_sweepHits[i].Distance + oldDistance > _effectiveTravelDistance + 1e-4f) break;
+            DamageColliderOnce(_sweepHits[i].Collider, _sweepHits[i].Point, -_travelDirection, _sweepHits[i].Distance + oldDistance);
         }
     }
 
@@ -228,10 +228,10 @@ public sealed class ArcImpact : ProjectileImpact, ITriggerListener
     {
         Vector3 centre = ArcCenter;
         int count;
-        while ((count = Physics.OverlapBoxNonAlloc(centre, HalfExtents(), overlapHits, ArcOrientation, damageMask, QTI)) >= overlapHits.Length)
-            overlapHits = new Collider[overlapHits.Length * 2];
+        while ((count = Physics.OverlapBoxNonAlloc(centre, HalfExtents(), _overlapHits, ArcOrientation, damageMask, QTI)) >= _overlapHits.Length)
+            _overlapHits = new Collider[_overlapHits.Length * 2];
         for (int i = 0; i < count; i++)
-            if (overlapHits[i] is { } c) DamageColliderOnce(c, c.ClosestPoint(centre), -travelDirection, sampleDistance);
+            if (_overlapHits[i] is { } c) DamageColliderOnce(c, c.ClosestPoint(centre), -_travelDirection, sampleDistance);
     }
 
     public void DamageColliderOnce(Collider? target, Vector3 point, Vector3 normal, float sampleDistance)
@@ -239,16 +239,16 @@ public sealed class ArcImpact : ProjectileImpact, ITriggerListener
         if (target is null || !target.IsAlive || target.Transform.IsChildOf(Transform)) return;
         if (ExplosionOcclusionUtility.GetDamageProxy(target) is not { } proxy) return;
         ApplyTravelOcclusion(proxy, sampleDistance);
-        float n = effectiveTravelDistance > 1e-4f ? Mathx.Clamp01(sampleDistance / effectiveTravelDistance) : 1f;
+        float n = _effectiveTravelDistance > 1e-4f ? Mathx.Clamp01(sampleDistance / _effectiveTravelDistance) : 1f;
         float f = Mathx.Clamp01(effect is ArcwaveEffect wave ? wave.GetDamageFalloff(n) : 1f - n);
         float edge = heroStats.GetMinRadialStructureDamage(), full = heroStats.GetStructureDamage();
         if (proxy.chunk is { } chunk)
         {
-            if (damagedChunks.Add(chunk) && chunk.IsAlive) chunk.ApplyDamage(edge + f * (full - edge), point, sourceTeamIndex, sourceHeroIndex);
+            if (_damagedChunks.Add(chunk) && chunk.IsAlive) chunk.ApplyDamage(edge + f * (full - edge), point, sourceTeamIndex, sourceHeroIndex);
         }
-        else if (proxy.redirectGroup is { } group && damagedRedirectGroups.Add(group))
+        else if (proxy.redirectGroup is { } group && _damagedRedirectGroups.Add(group))
             ExplosionOcclusionUtility.ApplyRedirectedStructureDamage(target, edge + f * (full - edge), point, sourceTeamIndex, sourceHeroIndex);
-        if (proxy.damageable is { IsAlive: true } hero && damagedHeroes.Add(hero))
+        if (proxy.damageable is { IsAlive: true } hero && _damagedHeroes.Add(hero))
         {
             float heroEdge = heroStats.GetMinRadiaHeroDamage(), heroFull = heroStats.GetHeroDamage();
             hero.TakeDamage(new DamageInfo(heroEdge + f * (heroFull - heroEdge), sourceTeamIndex, sourceHeroIndex, point, normal, instigator));
@@ -257,31 +257,31 @@ public sealed class ArcImpact : ProjectileImpact, ITriggerListener
 
     void ApplyTravelOcclusion(DamageProxy proxy, float sampleDistance)
     {
-        if (effect is not ArcwaveEffect { UseOcclusion: true } || !proxy.BlocksExplosion || !occlusionAdjustedProxies.Add(proxy)) return;
+        if (effect is not ArcwaveEffect { UseOcclusion: true } || !proxy.BlocksExplosion || !_occlusionAdjustedProxies.Add(proxy)) return;
         float k = 1f - MathF.Pow(1f - Mathx.Clamp01(proxy.ExplosionMultiplier), occlusionDistanceExponent);
-        float s = Math.Clamp(sampleDistance, distanceTravelled, MathF.Max(distanceTravelled, effectiveTravelDistance));
-        float rest = MathF.Max(0f, effectiveTravelDistance - s);
-        if (!impactVfxSpawned && s < effectiveImpactVfxTravelDistance) effectiveImpactVfxTravelDistance = s + k * (effectiveImpactVfxTravelDistance - s);
-        effectiveTravelSpeed *= k;
-        effectiveTravelDistance = s + k * rest;
+        float s = Math.Clamp(sampleDistance, _distanceTravelled, MathF.Max(_distanceTravelled, _effectiveTravelDistance));
+        float rest = MathF.Max(0f, _effectiveTravelDistance - s);
+        if (!_impactVfxSpawned && s < _effectiveImpactVfxTravelDistance) _effectiveImpactVfxTravelDistance = s + k * (_effectiveImpactVfxTravelDistance - s);
+        _effectiveTravelSpeed *= k;
+        _effectiveTravelDistance = s + k * rest;
     }
 
     void SpawnImpactVfxIfReached(float from, float to, Vector3 oldCentre)
     {
-        float s = MathF.Max(0f, effectiveImpactVfxTravelDistance);
-        if (impactVfxSpawned || impactVfxPrefab is null || s < from || s > to) return;
-        impactVfxSpawned = true;
-        SceneObject fx = SceneObject.Instantiate(impactVfxPrefab, oldCentre + travelDirection * (s - from), ArcOrientation);
+        float s = MathF.Max(0f, _effectiveImpactVfxTravelDistance);
+        if (_impactVfxSpawned || impactVfxPrefab is null || s < from || s > to) return;
+        _impactVfxSpawned = true;
+        SceneObject fx = SceneObject.Instantiate(impactVfxPrefab, oldCentre + _travelDirection * (s - from), ArcOrientation);
         Destroy(fx, 1.5f);
     }
 
     void Finish()
     {
-        if (ending) return;
-        travellingAfterImpact = false;
-        ending = true;
+        if (_ending) return;
+        _travellingAfterImpact = false;
+        _ending = true;
         MarkHit();
-        if (canInteractWithPerks && IsLastProjectileInVolley) m_PerkManager.Value?.SetPerkActive(false);
+        if (canInteractWithPerks && IsLastProjectileInVolley) _perkManager.Value?.SetPerkActive(false);
         if (notifyTurnManagerOnImpact) Turn.OnProjectileHit();
         Destroy(SceneObject);
     }
@@ -290,7 +290,7 @@ public sealed class ArcImpact : ProjectileImpact, ITriggerListener
     {
         if (perkType != (int)PerkType.Damage) return;
         ConfigureCollider(heroStats.explosionRadius);
-        if (arcMesh is not null && arcMeshGrowRoutine is null) arcMesh.LocalScale = new Vector3(MathF.Max(0f, heroStats.explosionRadius));
+        if (arcMesh is not null && _arcMeshGrowRoutine is null) arcMesh.LocalScale = new Vector3(MathF.Max(0f, heroStats.explosionRadius));
     }
 
     public override Vector3 GetMultiplyForkDirection(Vector3 originalDirection, Vector3 splitAxis, float splitAngle, int forkIndex) => originalDirection;
@@ -312,7 +312,7 @@ public sealed class ArcImpact : ProjectileImpact, ITriggerListener
     {
         Quaternion rotation = by * Transform.Rotation;
         Transform.Rotation = rotation;
-        if (projectileBody is not null) projectileBody.Rotation = rotation;
+        if (_projectileBody is not null) _projectileBody.Rotation = rotation;
     }
 }
 

@@ -11,8 +11,8 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots;
 /// </summary>
 public sealed class BlockHeightFollower
 {
-    readonly HashSet<ChunkHealth> touched = new();
-    float touchedHeightSum;
+    readonly HashSet<ChunkHealth> _touched = new();
+    float _touchedHeightSum;
 
     public float Height { get; private set; }
     public float Target { get; private set; }
@@ -32,21 +32,21 @@ public sealed class BlockHeightFollower
     /// <summary>Forgets the blocks of the last step.</summary>
     public void BeginStep()
     {
-        touched.Clear();
-        touchedHeightSum = 0f;
+        _touched.Clear();
+        _touchedHeightSum = 0f;
     }
 
     /// <summary>A block touched this step, at the height of its collider's centre; each block counts once.</summary>
     public void Touch(ChunkHealth chunk, float height)
     {
-        if (touched.Add(chunk)) touchedHeightSum += height;
+        if (_touched.Add(chunk)) _touchedHeightSum += height;
     }
 
     /// <summary>One step of <paramref name="dt"/> seconds; with 0 only the target leans toward the touched blocks.</summary>
     public void Follow(float dt, float influence, float speed, float sinkRate)
     {
-        if (touched.Count == 0) Target -= sinkRate * dt;
-        else Target += (touchedHeightSum / touched.Count - Target) * Math.Clamp(influence, 0f, 1f);
+        if (_touched.Count == 0) Target -= sinkRate * dt;
+        else Target += (_touchedHeightSum / _touched.Count - Target) * Math.Clamp(influence, 0f, 1f);
         Height = Mathx.MoveTowards(Height, Target, speed * dt);
     }
 

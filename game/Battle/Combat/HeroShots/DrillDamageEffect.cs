@@ -20,7 +20,7 @@ public sealed class DrillDamageEffect : ExplosionProjectileEffect
     public bool excludeDirectFromRadius = true;
     public float explosionForce = 8f;
     public float upwardModifier = 0.15f;
-    [NoClone] readonly HashSet<IDamageable> m_Damaged = new();
+    [NoClone] readonly HashSet<IDamageable> _damaged = new();
 
     public override void OnImpact(ProjectileImpact projectile, ImpactContext ctx)
     {
@@ -30,14 +30,14 @@ public sealed class DrillDamageEffect : ExplosionProjectileEffect
         if (explodeAtEnd)
         {
             ProjectileImpact.UniqueChunks.Clear();
-            m_Damaged.Clear();
+            _damaged.Clear();
             if (direct is not null)
             {
                 ChunkHealth? hit = ExplosionOcclusionUtility.ApplyDirectStructureDamage(direct, m * stats.GetStructureDamage(), ctx.point, ctx.sourceTeamIndex, ctx.sourceHeroIndex);
                 if (excludeDirectFromRadius)
                 {
                     if (hit is not null) ProjectileImpact.UniqueChunks.Add(hit);
-                    if (direct.damageable is { } target) m_Damaged.Add(target);
+                    if (direct.damageable is { } target) _damaged.Add(target);
                 }
             }
             Radial(projectile, ctx, stats, m);
@@ -64,7 +64,7 @@ public sealed class DrillDamageEffect : ExplosionProjectileEffect
             {
                 if (proxy.chunk is { } chunk && ProjectileImpact.UniqueChunks.Add(chunk) && d <= r && chunk.IsAlive)
                     chunk.ApplyDamage(GetOcclusionMultiplier(origin, c, projectile.damageMask, r) * m * (edge + (full - edge) * f), ctx.point, ctx.sourceTeamIndex, ctx.sourceHeroIndex);
-                if (proxy.damageable is { IsAlive: true } hero && m_Damaged.Add(hero) && d <= r)
+                if (proxy.damageable is { IsAlive: true } hero && _damaged.Add(hero) && d <= r)
                 {
                     Vector3 toCentre = c.Bounds.Center - ctx.point;
                     Vector3 normal = toCentre.Length() <= 0.01f ? Vector3.UnitY : Vector3.Normalize(toCentre);

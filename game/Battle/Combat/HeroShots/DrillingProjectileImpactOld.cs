@@ -31,15 +31,15 @@ public sealed class DrillingProjectileImpactOld : DrillImpactBase
     public bool stickToImpactPoint = true;
     public float surfaceOffset = 0.02f;
 
-    [NoClone, CarryOver] bool _drilling, _hasLockedPose, _cachedUseGravity, _cachedIsKinematic, _hasStartedActiveTimer, hadWallContact;
+    [NoClone, CarryOver] bool _drilling, _hasLockedPose, _cachedUseGravity, _cachedIsKinematic, _hasStartedActiveTimer, _hadWallContact;
     [NoClone] bool _exploded;
     [NoClone] Routine? _drillRoutine;
-    [NoClone, CarryOver] Vector3 _lockedDrillPosition, startDrillPosition;
+    [NoClone, CarryOver] Vector3 _lockedDrillPosition, _startDrillPosition;
     [NoClone, CarryOver] Quaternion _lockedDrillRotation = Quaternion.Identity;
     [NoClone, CarryOver] RigidbodyConstraints _cachedConstraints;
     [NoClone, CarryOver] float _remainingActiveTime;
-    [NoClone] readonly HashSet<ChunkHealth> uniqueChunks = new();
-    [NoClone] readonly HashSet<IDamageable> uniqueDamageables = new();
+    [NoClone] readonly HashSet<ChunkHealth> _uniqueChunks = new();
+    [NoClone] readonly HashSet<IDamageable> _uniqueDamageables = new();
 
     public bool IsDrilling => _drilling;
     public float RemainingActiveTime => _remainingActiveTime;
@@ -48,7 +48,7 @@ public sealed class DrillingProjectileImpactOld : DrillImpactBase
     {
         base.OnEnable();
         FindParts();
-        _drilling = _hasLockedPose = _hasStartedActiveTimer = hadWallContact = _exploded = false;
+        _drilling = _hasLockedPose = _hasStartedActiveTimer = _hadWallContact = _exploded = false;
         _remainingActiveTime = totalDrillTime;
         if (rb is not null)
         {
@@ -80,7 +80,7 @@ public sealed class DrillingProjectileImpactOld : DrillImpactBase
         }
         if (rb is not null && rb.Velocity.LengthSquared() > 1e-4f) _lastMoveDir = Vector3.Normalize(rb.Velocity);
         if (rotateToMovement) Transform.Rotation = Quat.LookRotation(_lastMoveDir, Vector3.UnitY);
-        if (hadWallContact && Vector3.Distance(Transform.Position, startDrillPosition) > drillDepth) Explode(Transform.Position, -_lastMoveDir);
+        if (_hadWallContact && Vector3.Distance(Transform.Position, _startDrillPosition) > drillDepth) Explode(Transform.Position, -_lastMoveDir);
     }
 
     protected override void LateUpdate()
@@ -100,10 +100,10 @@ public sealed class DrillingProjectileImpactOld : DrillImpactBase
 
     private protected override void StartDrilling(Collider contacted, Vector3 point, Vector3 normal)
     {
-        if (!hadWallContact)
+        if (!_hadWallContact)
         {
-            hadWallContact = true;
-            startDrillPosition = point;
+            _hadWallContact = true;
+            _startDrillPosition = point;
         }
         _hasStartedActiveTimer = true;
         _drilling = true;
@@ -155,8 +155,8 @@ public sealed class DrillingProjectileImpactOld : DrillImpactBase
     public bool Tick()
     {
         if (drillCheckPoint is null || !drillCheckPoint.IsAlive) return false;
-        uniqueChunks.Clear();
-        uniqueDamageables.Clear();
+        _uniqueChunks.Clear();
+        _uniqueDamageables.Clear();
         Quaternion orientation = (drillBoxRotationSource ?? Transform).Rotation;
         Vector3 centre = drillCheckPoint.Position;
         int count = Physics.OverlapBoxNonAlloc(centre, drillBoxHalfExtents, _overlap, orientation, damageMask, QueryTriggerInteraction.Ignore);
@@ -165,7 +165,7 @@ public sealed class DrillingProjectileImpactOld : DrillImpactBase
         for (int i = 0; i < count; i++)
         {
             if (_overlap[i] is not { } c || !c.IsAlive || c.Transform.IsChildOf(Transform)) continue;
-            if (c.GetComponentInParent<ChunkHealth>() is { } chunk && chunk.IsAlive && uniqueChunks.Add(chunk))
+            if (c.GetComponentInParent<ChunkHealth>() is { } chunk && chunk.IsAlive && _uniqueChunks.Add(chunk))
             {
                 chunk.ApplyDamage(heroStats.GetStructureDamage(), centre, -1, -1);
                 hit = true;
@@ -179,7 +179,7 @@ public sealed class DrillingProjectileImpactOld : DrillImpactBase
                     chunk.SceneObject.SetActive(false);
                 }
             }
-            if (c.GetComponentInParent<IDamageable>() is { IsAlive: true } target && uniqueDamageables.Add(target))
+            if (c.GetComponentInParent<IDamageable>() is { IsAlive: true } target && _uniqueDamageables.Add(target))
                 target.TakeDamage(new DamageInfo(heroStats.GetHeroDamage(), sourceTeamIndex, sourceHeroIndex, Vector3.Zero, Vector3.Zero, instigator));
         }
         return hit;

@@ -22,8 +22,8 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots;
 /// </summary>
 public sealed class FireSpawnEffect : CastleImpactSpawn, ITurnEndEffect
 {
-    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
-    [Needs] readonly WorldState<TurnEffectRegistry> m_TurnEffects = default;
+    [Needs] readonly ServiceRef<IMatchEffects> _matchEffects = default;
+    [Needs] readonly WorldState<TurnEffectRegistry> _turnEffects = default;
 
     public const string SHADER_ALPHA = "_Alpha";
 
@@ -40,8 +40,8 @@ public sealed class FireSpawnEffect : CastleImpactSpawn, ITurnEndEffect
     public ParticleSystem? tickEffect;
     public int turnsLeft;
     public bool isDestroying;
-    [NoClone] CollapseGroup? subscribedGroup;
-    [NoClone] Material? fadeMaterial;
+    [NoClone] CollapseGroup? _subscribedGroup;
+    [NoClone] Material? _fadeMaterial;
 
     int ITurnEndEffect.Priority => priority;
     int ITurnEndEffect.OwnerTeamIndex => TeamIndex;
@@ -52,22 +52,22 @@ public sealed class FireSpawnEffect : CastleImpactSpawn, ITurnEndEffect
     public bool IsBurning => IsAlive && !isDestroying && turnsLeft > 0;
 
     /// <summary>The fire's alpha as faded; 1 without a material.</summary>
-    public float Alpha => fadeMaterial?.GetFloat(SHADER_ALPHA) ?? 1f;
+    public float Alpha => _fadeMaterial?.GetFloat(SHADER_ALPHA) ?? 1f;
 
-    [Needs(Optional = true), NoClone] TurnManager? m_Turns = null;
-    [Needs(Optional = true), NoClone] CastleSpawnManager? m_Spawner = null;
+    [Needs(Optional = true), NoClone] TurnManager? _turns = null;
+    [Needs(Optional = true), NoClone] CastleSpawnManager? _spawner = null;
 
-    CastleContainerObject? EnemyCastle => m_Spawner?.GetCastleContainerObject(EnemyTeamIndex);
+    CastleContainerObject? EnemyCastle => _spawner?.GetCastleContainerObject(EnemyTeamIndex);
 
     protected override void OnEnable()
     {
         meshRenderer ??= SceneObject.GetComponentInChildren<MeshRenderer>(true);
-        if (meshRenderer is not null) fadeMaterial = meshRenderer.Material;
-        m_TurnEffects.Value.Register(this);
+        if (meshRenderer is not null) _fadeMaterial = meshRenderer.Material;
+        _turnEffects.Value.Register(this);
         StartRoutine(Fade(0f, 1f, fadeInDuration));
     }
 
-    protected override void OnDisable() => m_TurnEffects.Value.Unregister(this);
+    protected override void OnDisable() => _turnEffects.Value.Unregister(this);
 
     protected override void OnDestroy() => WatchCell(false);
 
@@ -82,7 +82,7 @@ public sealed class FireSpawnEffect : CastleImpactSpawn, ITurnEndEffect
         FireObject?.SetActive(burning && ReferenceEquals(chosen, FireObject));
         if (FireObjectGate is not null && !ReferenceEquals(FireObjectGate, FireObject)) FireObjectGate.SetActive(burning && ReferenceEquals(chosen, FireObjectGate));
         if (chosen is not null && castle is not null) chosen.Transform.Position = castle.GetSlotPos(slotPosition, Layer, false);
-        if (burning) m_Turns?.SetSlotState(EnemyTeamIndex, slotPosition, Layer, SlotEffect.Burning, true);
+        if (burning) _turns?.SetSlotState(EnemyTeamIndex, slotPosition, Layer, SlotEffect.Burning, true);
         CheckDestroySpawnEffect(false);
         return IsBurning;
     }
@@ -95,10 +95,10 @@ public sealed class FireSpawnEffect : CastleImpactSpawn, ITurnEndEffect
 
     void WatchCell(bool watch)
     {
-        if (subscribedGroup is not null) subscribedGroup.OnGroupCollapsed -= OnCellCollapsed;
-        subscribedGroup = null;
+        if (_subscribedGroup is not null) _subscribedGroup.OnGroupCollapsed -= OnCellCollapsed;
+        _subscribedGroup = null;
         if (!watch || EnemyCastle?.GetGroup(slotPosition, Layer) is not { } group) return;
-        subscribedGroup = group;
+        _subscribedGroup = group;
         group.OnGroupCollapsed += OnCellCollapsed;
     }
 
@@ -128,7 +128,7 @@ public sealed class FireSpawnEffect : CastleImpactSpawn, ITurnEndEffect
             foreach (Transform piece in element.destructionObjects)
                 if (piece is not null && piece.SceneObject.GetComponent<ChunkHealth>() is { } chunk && damaged.Add(chunk))
                     chunk.ApplyDamage(blockDamage, piece.Position, TeamIndex, HeroIndex);
-        if (m_Spawner?.GetHeroContainer(slotPosition, Layer, EnemyTeamIndex) is IDamageable { IsAlive: true } hero && heroDamage > 0f && hero is HeroContainer unit)
+        if (_spawner?.GetHeroContainer(slotPosition, Layer, EnemyTeamIndex) is IDamageable { IsAlive: true } hero && heroDamage > 0f && hero is HeroContainer unit)
             hero.TakeDamage(new DamageInfo(heroDamage, TeamIndex, HeroIndex, unit.Transform.Position, Vector3.UnitY, SceneObject));
     }
 
@@ -138,19 +138,19 @@ public sealed class FireSpawnEffect : CastleImpactSpawn, ITurnEndEffect
         if (EnemyCastle is { } castle) tickEffect.Transform.Position = castle.GetSlotPos(slotPosition, Layer, false) + Vector3.UnitY * 2.5f;
         tickEffect.Stop(true, ParticleSystemStopBehavior.StopEmittingAndClear);
         tickEffect.Play(true);
-        m_MatchEffects.Value?.PlayOneShot(AudioManager.SoundType.FireMage_Shot);
+        _matchEffects.Value?.PlayOneShot(AudioManager.SoundType.FireMage_Shot);
     }
 
     void CheckDestroySpawnEffect(bool cellCollapsed)
     {
         if (!IsAlive || isDestroying) return;
-        bool groupStands = subscribedGroup is not null && EnemyCastle is { } castle && !castle.IsGroupCollapsed(subscribedGroup);
+        bool groupStands = _subscribedGroup is not null && EnemyCastle is { } castle && !castle.IsGroupCollapsed(_subscribedGroup);
         if (!cellCollapsed && turnsLeft > 0 && groupStands) return;
         isDestroying = true;
         WatchCell(false);
-        m_TurnEffects.Value.Unregister(this);
-        m_Turns?.DeregisterCellProjectileEffect(this);
-        m_Turns?.SetSlotState(EnemyTeamIndex, slotPosition, Layer, SlotEffect.Burning, false);
+        _turnEffects.Value.Unregister(this);
+        _turns?.DeregisterCellProjectileEffect(this);
+        _turns?.SetSlotState(EnemyTeamIndex, slotPosition, Layer, SlotEffect.Burning, false);
         FireObject?.SetActive(false);
         FireObjectGate?.SetActive(false);
         if (cellCollapsed)
@@ -171,14 +171,14 @@ public sealed class FireSpawnEffect : CastleImpactSpawn, ITurnEndEffect
 
     IEnumerator Fade(float from, float to, float duration)
     {
-        if (fadeMaterial is null) yield break;
+        if (_fadeMaterial is null) yield break;
         float timer = 0f;
         while (timer < duration)
         {
             timer += Time.DeltaTime;
-            fadeMaterial.SetFloat(SHADER_ALPHA, from + (to - from) * Math.Clamp(timer / duration, 0f, 1f));
+            _fadeMaterial.SetFloat(SHADER_ALPHA, from + (to - from) * Math.Clamp(timer / duration, 0f, 1f));
             yield return null;
         }
-        fadeMaterial.SetFloat(SHADER_ALPHA, to);
+        _fadeMaterial.SetFloat(SHADER_ALPHA, to);
     }
 }

@@ -30,11 +30,11 @@ public sealed class GoblinRayCustom : RayShoot
     public bool shoot;
     public float delayTimer;
 
-    [NoClone] Vector3 origin, dir, end, hitPoint, firstForkEnd;
-    [NoClone] ProjectileImpact? impact;
-    [NoClone] float delayedCameraSwitch, customObserverCameraTime;
-    [NoClone] bool didSplit;
-    [NoClone] readonly HashSet<PerkObject> perks = new();
+    [NoClone] Vector3 _origin, _dir, _end, _hitPoint, _firstForkEnd;
+    [NoClone] ProjectileImpact? _impact;
+    [NoClone] float _delayedCameraSwitch, _customObserverCameraTime;
+    [NoClone] bool _didSplit;
+    [NoClone] readonly HashSet<PerkObject> _perks = new();
 
     protected override void Update()
     {
@@ -59,34 +59,34 @@ public sealed class GoblinRayCustom : RayShoot
 
     IEnumerator DoCustomShootDelayed(Vector3 from, Vector3 baseDir, Vector3 dirToAim, HeroStats heroStats, ProjectileDefinition? definition)
     {
-        origin = from;
-        impact = GetComponent<ProjectileImpact>();
-        if (impact?.effect is LaserRayEffect laser) RayLength = laser.RayLength;
+        _origin = from;
+        _impact = GetComponent<ProjectileImpact>();
+        if (_impact?.effect is LaserRayEffect laser) RayLength = laser.RayLength;
         else Log.Warning(MissingEffectWarning);
         Radius = heroStats.explosionRadius;
-        dir = Aim(origin, baseDir, dirToAim, (from, along) => (TryGetFirstValidRayHit(from, along, float.MaxValue, impact, out RaycastHit h), h), out hitPoint);
+        _dir = Aim(_origin, baseDir, dirToAim, (from, along) => (TryGetFirstValidRayHit(from, along, float.MaxValue, _impact, out RaycastHit h), h), out _hitPoint);
 
         if (lineMultiRenderer is not null) lineMultiRenderer.Enabled = false;
-        end = origin + dir * RayLength;
-        DrawLine(origin, end, lineRenderer);
+        _end = _origin + _dir * RayLength;
+        DrawLine(_origin, _end, lineRenderer);
         while (delayTimer < DelayTime) yield return null;
 
-        if (impact is not null)
+        if (_impact is not null)
         {
             try { Sweep(); }
             catch (Exception e) { Log.Error("GoblinRayCustom: the sweep failed: " + e.Message); }
         }
-        yield return dalyedRespawn(origin, hitPoint.LengthSquared() >= 1e-10f ? hitPoint : end, delayedCameraSwitch, customObserverCameraTime, definition);
+        yield return dalyedRespawn(_origin, _hitPoint.LengthSquared() >= 1e-10f ? _hitPoint : _end, _delayedCameraSwitch, _customObserverCameraTime, definition);
     }
 
     void Sweep()
     {
-        ProjectileImpact shot = impact!;
-        RaycastHit[] hits = SweepHits(origin, dir, Radius, RayLength);
-        delayedCameraSwitch = customObserverCameraTime = 0f;
-        perks.Clear();
-        didSplit = false;
-        firstForkEnd = Vector3.Zero;
+        ProjectileImpact shot = _impact!;
+        RaycastHit[] hits = SweepHits(_origin, _dir, Radius, RayLength);
+        _delayedCameraSwitch = _customObserverCameraTime = 0f;
+        _perks.Clear();
+        _didSplit = false;
+        _firstForkEnd = Vector3.Zero;
         bool first = true, explosionPending = false, visualEndFound = false;
         Vector3 visualEnd = Vector3.Zero, explosionPoint = Vector3.Zero, explosionNormal = Vector3.Zero;
         Collider? explosionCollider = null;
@@ -94,7 +94,7 @@ public sealed class GoblinRayCustom : RayShoot
         {
             if (hit.Distance <= ignoredHitDistance || hit.Collider is not { } collider || IsOwnCastleCollider(collider, shot)) continue;
             PerkObject? perk = collider.GetComponentInParent<PerkObject>();
-            bool newPerk = perk is not null && perks.Add(perk);
+            bool newPerk = perk is not null && _perks.Add(perk);
             if (!visualEndFound && StopsBeam(hit, shot.sourceTeamIndex))
             {
                 visualEnd = hit.Point;
@@ -109,9 +109,9 @@ public sealed class GoblinRayCustom : RayShoot
             }
             if (perk is null)
             {
-                shot.shootDirection = dir;
+                shot.shootDirection = _dir;
                 shot.firstHit = first;
-                Vector3 normal = hit.Normal.LengthSquared() > 1e-4f ? hit.Normal : -dir;
+                Vector3 normal = hit.Normal.LengthSquared() > 1e-4f ? hit.Normal : -_dir;
                 shot.OnCollisionEnterCustomAtPoint(collider, hit.Point, normal, false);
                 shot.ResetHit();
                 if (first)
@@ -121,35 +121,35 @@ public sealed class GoblinRayCustom : RayShoot
                     explosionNormal = normal;
                     explosionPending = true;
                 }
-                delayedCameraSwitch = shot.CustomShootCameraDelay;
-                customObserverCameraTime = shot.CustomObserverCameraTime;
+                _delayedCameraSwitch = shot.CustomShootCameraDelay;
+                _customObserverCameraTime = shot.CustomObserverCameraTime;
                 first = false;
             }
             if (newPerk) perk!.HitNonPhysics(type => OnPerkHit(type, perk, hit.Point));
-            if (didSplit) break;
+            if (_didSplit) break;
         }
-        if (explosionPending && !didSplit) ApplyExplosionImpact(shot, explosionCollider, explosionPoint, explosionNormal);
-        if (visualEndFound) SpawnRayImpact(GetClosestPointOnVisualRay(origin, dir, visualEnd, float.MaxValue));
-        DrawLine(origin, end, lineRenderer);
-        if (didSplit && lineRenderer is not null)
+        if (explosionPending && !_didSplit) ApplyExplosionImpact(shot, explosionCollider, explosionPoint, explosionNormal);
+        if (visualEndFound) SpawnRayImpact(GetClosestPointOnVisualRay(_origin, _dir, visualEnd, float.MaxValue));
+        DrawLine(_origin, _end, lineRenderer);
+        if (_didSplit && lineRenderer is not null)
         {
             lineRenderer.PositionCount = 3;
-            lineRenderer.SetPosition(2, firstForkEnd);
+            lineRenderer.SetPosition(2, _firstForkEnd);
         }
     }
 
     void OnPerkHit(PerkType type, PerkObject perk, Vector3 perkHitPoint)
     {
-        if (type != PerkType.Multiply || impact is null) return;
-        end = GetClosestPointOnVisualRay(origin, dir, perkHitPoint, RayLength);
-        float remaining = MathF.Max(0f, RayLength - Vector3.Distance(end, origin));
-        Vector3 dirA = Vector3.Transform(dir, Quat.AngleAxis(perk.maxConeAngle, Vector3.UnitY));
-        Vector3 dirB = Vector3.Transform(dir, Quat.AngleAxis(-perk.maxConeAngle, Vector3.UnitY));
-        firstForkEnd = CastMultipliedRay(impact, ref delayedCameraSwitch, ref customObserverCameraTime, end, dirA, remaining);
-        Vector3 second = CastMultipliedRay(impact, ref delayedCameraSwitch, ref customObserverCameraTime, end, dirB, remaining);
+        if (type != PerkType.Multiply || _impact is null) return;
+        _end = GetClosestPointOnVisualRay(_origin, _dir, perkHitPoint, RayLength);
+        float remaining = MathF.Max(0f, RayLength - Vector3.Distance(_end, _origin));
+        Vector3 dirA = Vector3.Transform(_dir, Quat.AngleAxis(perk.maxConeAngle, Vector3.UnitY));
+        Vector3 dirB = Vector3.Transform(_dir, Quat.AngleAxis(-perk.maxConeAngle, Vector3.UnitY));
+        _firstForkEnd = CastMultipliedRay(_impact, ref _delayedCameraSwitch, ref _customObserverCameraTime, _end, dirA, remaining);
+        Vector3 second = CastMultipliedRay(_impact, ref _delayedCameraSwitch, ref _customObserverCameraTime, _end, dirB, remaining);
         if (lineMultiRenderer is not null) lineMultiRenderer.Enabled = true;
-        DrawLine(end, second, lineMultiRenderer);
-        didSplit = true;
+        DrawLine(_end, second, lineMultiRenderer);
+        _didSplit = true;
     }
 
     public Vector3 CastMultipliedRay(ProjectileImpact shot, ref float cameraSwitch, ref float observerTime, Vector3 from, Vector3 direction, float length)

@@ -164,7 +164,7 @@ public static class HeroShotLooks
 
     // ---- dragon queen -----------------------------------------------------------------------------
 
-    static readonly (DragonQueenElement Element, Color Colour, AudioManager.SoundType Shot, AudioManager.SoundType Impact)[] s_Elements =
+    static readonly (DragonQueenElement Element, Color Colour, AudioManager.SoundType Shot, AudioManager.SoundType Impact)[] s_elements =
     [
         (DragonQueenElement.Fire, new Color(1f, 0.42f, 0.1f), AudioManager.SoundType.DragonQueen_Fire_Shot, AudioManager.SoundType.DragonQueen_Fire_Impact),
         (DragonQueenElement.Frost, new Color(0.55f, 0.85f, 1f), AudioManager.SoundType.DragonQueen_Frost_Shot, AudioManager.SoundType.DragonQueen_Frost_Impact),
@@ -181,7 +181,7 @@ public static class HeroShotLooks
 
     public static SceneObject Ball(DragonQueenElement element, bool strike = false) => Template("DragonBall_" + element + (strike ? "_Strike" : ""), () =>
     {
-        var (_, colour, shot, impactSound) = s_Elements[(int)element];
+        var (_, colour, shot, impactSound) = s_elements[(int)element];
         var root = new SceneObject("DragonBall_" + element);
         float radius = strike ? 0.35f : 0.5f;
         Part(root.Transform, "Core", strike ? Meshes.Capsule(radius, 2.2f, 10, 4) : Meshes.Sphere(radius, 14, 10), Glowing(colour, 1.4f), Vector3.Zero, null, strike ? Quat.Euler(90f, 0f, 0f) : null);

@@ -20,7 +20,7 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots;
 /// </summary>
 public sealed class IceGolemSpawnEffect : CastleImpactSpawn, ITurnEndEffect
 {
-    [Needs] readonly WorldState<TurnEffectRegistry> m_TurnEffects = default;
+    [Needs] readonly WorldState<TurnEffectRegistry> _turnEffects = default;
     public const int MinBlockingTurns = 1;
     public const int MaxBlockingTurns = 5;
 
@@ -35,7 +35,7 @@ public sealed class IceGolemSpawnEffect : CastleImpactSpawn, ITurnEndEffect
     public MaterialToggler? CrackedLook;
     public SceneObject? ImpactEffect;
     public bool isPlanted;
-    bool m_Thawed;
+    bool _thawed;
 
     int ITurnEndEffect.Priority => priority;
     int ITurnEndEffect.OwnerTeamIndex => TeamIndex;
@@ -43,12 +43,12 @@ public sealed class IceGolemSpawnEffect : CastleImpactSpawn, ITurnEndEffect
     IEnumerator? ITurnEndEffect.OnTurnEnded() => TurnEnded();
     bool ITurnEndEffect.IsAlive => isPlanted ? blockingRemainingTurns != 0 : turnsRemaining != 0;
 
-    [Needs(Optional = true), NoClone] TurnManager? m_Turns = null;
-    [Needs(Optional = true), NoClone] CastleSpawnManager? m_Spawner = null;
+    [Needs(Optional = true), NoClone] TurnManager? _turns = null;
+    [Needs(Optional = true), NoClone] CastleSpawnManager? _spawner = null;
 
-    protected override void OnEnable() => m_TurnEffects.Value.Register(this);
+    protected override void OnEnable() => _turnEffects.Value.Register(this);
 
-    protected override void OnDisable() => m_TurnEffects.Value.Unregister(this);
+    protected override void OnDisable() => _turnEffects.Value.Unregister(this);
 
     // However the block goes (its lifetime, the match's clean-up), the cell does not stay frozen.
     protected override void OnDestroy()
@@ -68,7 +68,7 @@ public sealed class IceGolemSpawnEffect : CastleImpactSpawn, ITurnEndEffect
     public override bool CheckSlotEffect(List<CastleImpactSpawn> spawns)
     {
         var ice = spawns.OfType<IceGolemSpawnEffect>().ToList();
-        TurnManager? turns = m_Turns;
+        TurnManager? turns = _turns;
         if (!isPlanted && turns is not null && turns.GetSlotState(EnemyTeamIndex, slotPosition, Layer).HasFlag(SlotEffect.Freezed))
         {
             foreach (IceGolemSpawnEffect spawn in ice)
@@ -96,7 +96,7 @@ public sealed class IceGolemSpawnEffect : CastleImpactSpawn, ITurnEndEffect
         if (SpawnedCellIce is not null)
         {
             SpawnedCellIce.SetActive(true);
-            if (m_Spawner?.GetCastleContainerObject(EnemyTeamIndex) is { } castle)
+            if (_spawner?.GetCastleContainerObject(EnemyTeamIndex) is { } castle)
                 SpawnedCellIce.Transform.Position = castle.GetSlotPos(slotPosition, Layer, true);
         }
         turns?.SetSlotState(EnemyTeamIndex, slotPosition, Layer, SlotEffect.Freezed, true);
@@ -127,8 +127,8 @@ public sealed class IceGolemSpawnEffect : CastleImpactSpawn, ITurnEndEffect
 
     void Thaw()
     {
-        if (m_Thawed) return;
-        m_Thawed = true;
-        m_Turns?.SetSlotState(EnemyTeamIndex, slotPosition, Layer, SlotEffect.Freezed, false);
+        if (_thawed) return;
+        _thawed = true;
+        _turns?.SetSlotState(EnemyTeamIndex, slotPosition, Layer, SlotEffect.Freezed, false);
     }
 }

@@ -21,9 +21,9 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots;
 /// </summary>
 public sealed class LightningOrb : Behaviour, ITurnEndEffect
 {
-    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
-    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
-    [Needs] readonly WorldState<TurnEffectRegistry> m_TurnEffects = default;
+    [Needs] readonly ServiceRef<IMatchEffects> _matchEffects = default;
+    [Needs] readonly ServiceRef<TurnManager> _turnManager = default;
+    [Needs] readonly WorldState<TurnEffectRegistry> _turnEffects = default;
 
     public int priority = 1;
     public int ownerTeamIndex = -1;
@@ -45,10 +45,10 @@ public sealed class LightningOrb : Behaviour, ITurnEndEffect
 
     // Each arc damages on its own; an arc runs to its end without waiting, so the sets can be shared
     // by the arcs of a world (each world runs on its own thread).
-    [ThreadStatic] static HashSet<ChunkHealth>? t_UniqueChunks;
-    static HashSet<ChunkHealth> uniqueChunks => t_UniqueChunks ??= new();
-    [ThreadStatic] static HashSet<IDamageable>? t_DamagedHeroes;
-    static HashSet<IDamageable> damagedHeroes => t_DamagedHeroes ??= new();
+    [ThreadStatic] static HashSet<ChunkHealth>? s_uniqueChunks;
+    static HashSet<ChunkHealth> uniqueChunks => s_uniqueChunks ??= new();
+    [ThreadStatic] static HashSet<IDamageable>? s_damagedHeroes;
+    static HashSet<IDamageable> damagedHeroes => s_damagedHeroes ??= new();
 
     int ITurnEndEffect.Priority => priority;
     int ITurnEndEffect.OwnerTeamIndex => ownerTeamIndex;
@@ -71,11 +71,11 @@ public sealed class LightningOrb : Behaviour, ITurnEndEffect
 
     protected override void OnEnable()
     {
-        m_TurnEffects.Value.Register(this);
+        _turnEffects.Value.Register(this);
         lineRenderer?.SceneObject.SetActive(false);
     }
 
-    protected override void OnDisable() => m_TurnEffects.Value.Unregister(this);
+    protected override void OnDisable() => _turnEffects.Value.Unregister(this);
 
     public void Kill()
     {
@@ -87,7 +87,7 @@ public sealed class LightningOrb : Behaviour, ITurnEndEffect
     public List<LightningOrb> GetOtherLightningOrbEffects(LightningOrb? ignored, int team)
     {
         var orbs = new List<LightningOrb>();
-        m_TurnEffects.Value.GetAlive(team, orbs);
+        _turnEffects.Value.GetAlive(team, orbs);
         orbs.RemoveAll(o => ReferenceEquals(o, ignored));
         return orbs;
     }
@@ -117,7 +117,7 @@ public sealed class LightningOrb : Behaviour, ITurnEndEffect
     {
         if (triggered) return;
         triggered = true;
-        if (arcSound != AudioManager.SoundType.Empty) m_MatchEffects.Value?.PlayOneShot(arcSound);
+        if (arcSound != AudioManager.SoundType.Empty) _matchEffects.Value?.PlayOneShot(arcSound);
         Vector3 s = start.Transform.Position, e = end.Transform.Position;
         Vector3 span = e - s;
         float distance = span.Length();
@@ -127,7 +127,7 @@ public sealed class LightningOrb : Behaviour, ITurnEndEffect
             : Physics.OverlapSphere(s, lightningDamageRadius, hitMask, QueryTriggerInteraction.Ignore).Select(c => (c, s)).ToList();
         uniqueChunks.Clear();
         damagedHeroes.Clear();
-        SceneObject instigator = m_TurnManager.Value?.GetHeroContainer(ownerTeamIndex, ownerHeroIndex)?.SceneObject ?? SceneObject;
+        SceneObject instigator = _turnManager.Value?.GetHeroContainer(ownerTeamIndex, ownerHeroIndex)?.SceneObject ?? SceneObject;
         foreach ((Collider? collider, Vector3 point) in hits)
         {
             if (collider is not { IsAlive: true } c || IsOwnCastleCollider(c)) continue;

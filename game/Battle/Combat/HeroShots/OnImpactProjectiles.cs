@@ -18,8 +18,8 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots;
 /// </summary>
 public abstract class SpawnOnImpactProjectile : ProjectileImpact
 {
-    [Needs] readonly ServiceRef<PerkManager> m_PerkManager = default;
-    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
+    [Needs] readonly ServiceRef<PerkManager> _perkManager = default;
+    [Needs] readonly ServiceRef<CameraBehavior> _cameraBehavior = default;
 
     public override void TriggerImpactAndEndTurn(Collider? hitCol, Vector3 point, Vector3 normal, bool destoryProjecttile)
     {
@@ -36,11 +36,11 @@ public abstract class SpawnOnImpactProjectile : ProjectileImpact
             if (firstHit) ctx.hitSpecCollider = ctx.hitCollider;
             effect.OnImpact(this, ctx);
         }
-        if (IsLastProjectileInVolley) m_PerkManager.Value?.SetPerkActive(false);
+        if (IsLastProjectileInVolley) _perkManager.Value?.SetPerkActive(false);
         SpawnFollowers(point, normal);
         m_Haptics.Value.TriggerVibration(m_GameOptions, 2);
         if (destoryProjecttile) Destroy(SceneObject);
-        if (hasImpactShake) m_CameraBehavior.Value?.ShakeHit(impactShakeIntesity);
+        if (hasImpactShake) _cameraBehavior.Value?.ShakeHit(impactShakeIntesity);
     }
 
     protected abstract void SpawnFollowers(Vector3 point, Vector3 normal);
@@ -163,8 +163,8 @@ public sealed class UltimateLightningStrikeProjectile : LightningDropProjectile
 /// hero's custom value.</summary>
 public sealed class VampireHunterProjectile : ProjectileImpact
 {
-    [Needs] readonly ServiceRef<IShotHud> m_ShotHud = default;
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<IShotHud> _shotHud = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
 
     public override void TriggerImpactAndEndTurn(Collider? hitCol, Vector3 point, Vector3 normal, bool destoryProjecttile)
     {
@@ -175,9 +175,9 @@ public sealed class VampireHunterProjectile : ProjectileImpact
 
     public void LifeSteal()
     {
-        m_ShotHud.Value?.PlaySpellSupportEffect(SpellId.Heal);
+        _shotHud.Value?.PlaySpellSupportEffect(SpellId.Heal);
         int amount = (int)heroStats.CustomValue;
-        if (m_CastleSpawnManager.Value is not { } spawner) return;
+        if (_castleSpawnManager.Value is not { } spawner) return;
         foreach (HeroContainer hero in spawner.GetHeroList(sourceTeamIndex))
             if (EngineObject.Exists(hero)) hero.Heal(amount);
     }

@@ -19,8 +19,8 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots;
 /// follow camera chase it), then ends the turn and removes itself.</summary>
 public abstract class RayShoot : CustomShoot
 {
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
-    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
+    [Needs] readonly ServiceRef<CameraBehavior> _cameraBehavior = default;
 
     public const string TracerName = "GoblinRayTracer";
 
@@ -30,8 +30,8 @@ public abstract class RayShoot : CustomShoot
     public SceneObject? RayImpact;
     public float RayLength = 100f;
     public float Radius = 1f;
-    [NoClone] Predicate<RaycastHit>? m_StopsStrike;
-    [NoClone] int m_StrikeTeam;
+    [NoClone] Predicate<RaycastHit>? _stopsStrike;
+    [NoClone] int _strikeTeam;
 
     /// <summary>The collider belongs to the shooter's own cells, castle or heroes.</summary>
     public static bool IsOwnCastleCollider(Collider? collider, ProjectileImpact? shot) =>
@@ -48,7 +48,7 @@ public abstract class RayShoot : CustomShoot
     /// <summary>The target, pulled in to no farther from the origin than the farther castle.</summary>
     public Vector3 ClampToCastleDistance(Vector3 from, Vector3 target)
     {
-        if (m_CastleSpawnManager.Value is not { } spawner
+        if (_castleSpawnManager.Value is not { } spawner
             || spawner.GetCastleContainerObject(0) is not { } a || spawner.GetCastleContainerObject(1) is not { } b) return target;
         float da = Vector3.Distance(a.Transform.Position, from), db = Vector3.Distance(b.Transform.Position, from);
         float far = db > da ? db : da;
@@ -76,8 +76,8 @@ public abstract class RayShoot : CustomShoot
     public bool TryGetFirstStrike(Vector3 origin, Vector3 dir, float radius, float length, int team, out Vector3 point, out RaycastHit strike)
     {
         // The aim line asks this every frame: the nearest hit that stops the beam, without sweeping what lies behind it.
-        m_StrikeTeam = team;
-        if (Physics.SphereCast(origin + dir, radius, dir, out strike, m_StopsStrike ??= hit => StopsBeam(hit, m_StrikeTeam), length, hitMask, QueryTriggerInteraction.Collide))
+        _strikeTeam = team;
+        if (Physics.SphereCast(origin + dir, radius, dir, out strike, _stopsStrike ??= hit => StopsBeam(hit, _strikeTeam), length, hitMask, QueryTriggerInteraction.Collide))
         {
             point = GetClosestPointOnVisualRay(origin, dir, strike.Point, float.MaxValue);
             return true;
@@ -107,7 +107,7 @@ public abstract class RayShoot : CustomShoot
     {
         hitPoint = Vector3.Zero;
         Vector3 dir = Vec.Normalize(baseDir);
-        Vector3 eye = m_CameraBehavior.Value?.MainCamera is { } main && main.IsAlive ? main.Transform.Position : origin;
+        Vector3 eye = _cameraBehavior.Value?.MainCamera is { } main && main.IsAlive ? main.Transform.Position : origin;
         if (dirToAim.LengthSquared() > 1e-8f)
         {
             (bool found, RaycastHit aim) = cast(eye + dirToAim * 2f, dirToAim);
@@ -127,7 +127,7 @@ public abstract class RayShoot : CustomShoot
     /// <summary>Keeps the beam up for its lifetime, lets the follow camera chase a tracer, then hands the turn on.</summary>
     protected IEnumerator dalyedRespawn(Vector3 origin, Vector3 target, float cameraSwitch, float observerTime, ProjectileDefinition? definition)
     {
-        if (definition is { hitscanFollowRay: true } && m_CameraBehavior.Value is { } director)
+        if (definition is { hitscanFollowRay: true } && _cameraBehavior.Value is { } director)
         {
             Vector3 end = ClampToCastleDistance(origin, target);
             RayFollowMover tracer = new SceneObject(TracerName).AddComponent<RayFollowMover>();

@@ -21,8 +21,8 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots;
 /// </summary>
 public sealed class SpreadSequence : Behaviour, ITurnEndEffect
 {
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
-    [Needs] readonly WorldState<TurnEffectRegistry> m_TurnEffects = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
+    [Needs] readonly WorldState<TurnEffectRegistry> _turnEffects = default;
 
     public SceneObject? spreadVisualPrefab;
     public SceneObject? spreadCollapseGroupVisual;
@@ -40,92 +40,92 @@ public sealed class SpreadSequence : Behaviour, ITurnEndEffect
     public SceneObject? impactFlower;
     public int priority = 1;
 
-    [NoClone] Vector3 currentPos, targetGroupPosition, impactFlowerInitialScale = Vector3.One;
-    [NoClone] CollapseGroup? currentGroup, targetGroup;
-    [NoClone] CastleContainerObject? currentCastle;
-    [NoClone] HeroStats heroStats;
-    [NoClone] int damageMask, sourceTeamIndex = -1, sourceHeroIndex = -1;
-    [NoClone] QueryTriggerInteraction queryTriggerInteraction;
-    [NoClone] SceneObject? instigator;
-    [NoClone] readonly Collider[] overlapResults = new Collider[256];
-    [NoClone] readonly HashSet<ChunkHealth> damagedChunks = new();
-    [NoClone] readonly HashSet<IDamageable> damagedDamageables = new();
-    [NoClone] readonly HashSet<CollapseGroup> visitedGroups = new();
-    [NoClone] readonly List<CollapseGroup> neighbourBuffer = new(6);
-    [NoClone] readonly List<SceneObject> spawnedSpreads = new(), spawnedCollapseGroupSpreads = new();
-    [NoClone] bool hasNeighbour = true, initialized, isAlive, hasTriggered;
-    [NoClone] Routine? impactFlowerScaleCoroutine;
+    [NoClone] Vector3 _currentPos, _targetGroupPosition, _impactFlowerInitialScale = Vector3.One;
+    [NoClone] CollapseGroup? _currentGroup, _targetGroup;
+    [NoClone] CastleContainerObject? _currentCastle;
+    [NoClone] HeroStats _heroStats;
+    [NoClone] int _damageMask, _sourceTeamIndex = -1, _sourceHeroIndex = -1;
+    [NoClone] QueryTriggerInteraction _queryTriggerInteraction;
+    [NoClone] SceneObject? _instigator;
+    [NoClone] readonly Collider[] _overlapResults = new Collider[256];
+    [NoClone] readonly HashSet<ChunkHealth> _damagedChunks = new();
+    [NoClone] readonly HashSet<IDamageable> _damagedDamageables = new();
+    [NoClone] readonly HashSet<CollapseGroup> _visitedGroups = new();
+    [NoClone] readonly List<CollapseGroup> _neighbourBuffer = new(6);
+    [NoClone] readonly List<SceneObject> _spawnedSpreads = new(), _spawnedCollapseGroupSpreads = new();
+    [NoClone] bool _hasNeighbour = true, _initialized, _isAlive, _hasTriggered;
+    [NoClone] Routine? _impactFlowerScaleCoroutine;
 
     public int Priority => priority;
-    public int OwnerTeamIndex => sourceTeamIndex;
+    public int OwnerTeamIndex => _sourceTeamIndex;
     public bool DisableDuringOtherPlayersTurn => false;
-    bool ITurnEndEffect.IsAlive => isAlive;
-    public CollapseGroup? CurrentGroup => currentGroup;
-    public IReadOnlyCollection<CollapseGroup> VisitedGroups => visitedGroups;
+    bool ITurnEndEffect.IsAlive => _isAlive;
+    public CollapseGroup? CurrentGroup => _currentGroup;
+    public IReadOnlyCollection<CollapseGroup> VisitedGroups => _visitedGroups;
 
-    protected override void OnEnable() => m_TurnEffects.Value.Register(this);
+    protected override void OnEnable() => _turnEffects.Value.Register(this);
 
-    protected override void OnDisable() => m_TurnEffects.Value.Unregister(this);
+    protected override void OnDisable() => _turnEffects.Value.Unregister(this);
 
     public void Setup(ProjectileImpact projectile, ImpactContext ctx)
     {
-        currentPos = ctx.point;
-        heroStats = projectile.heroStats;
-        damageMask = projectile.damageMask;
-        queryTriggerInteraction = projectile.QTI;
-        sourceTeamIndex = projectile.sourceTeamIndex;
-        sourceHeroIndex = projectile.sourceHeroIndex;
-        instigator = ctx.instigator;
+        _currentPos = ctx.point;
+        _heroStats = projectile.heroStats;
+        _damageMask = projectile.damageMask;
+        _queryTriggerInteraction = projectile.QTI;
+        _sourceTeamIndex = projectile.sourceTeamIndex;
+        _sourceHeroIndex = projectile.sourceHeroIndex;
+        _instigator = ctx.instigator;
         ShowImpactFlower(ctx.normal);
-        CastleSpawnManager? spawner = m_CastleSpawnManager.Value;
+        CastleSpawnManager? spawner = _castleSpawnManager.Value;
         if (ctx.hitCollider is { } hit)
         {
             DamageProxy? proxy = ExplosionOcclusionUtility.GetDamageProxy(hit);
             ChunkHealth? block = proxy?.chunk ?? hit.GetComponentInParent<ChunkHealth>();
-            currentGroup = block is not null ? block.group : proxy?.redirectGroup;
-            if (currentGroup is null && spawner is not null
+            _currentGroup = block is not null ? block.group : proxy?.redirectGroup;
+            if (_currentGroup is null && spawner is not null
                 && (proxy?.damageable as HeroContainer ?? hit.GetComponentInParent<HeroContainer>()) is { } hero)
             {
-                currentCastle = spawner.GetCastleObject(hero.m_teamIndex);
-                currentGroup = currentCastle?.GetGroup(hero.slotPosition, hero.layer);
+                _currentCastle = spawner.GetCastleObject(hero.m_teamIndex);
+                _currentGroup = _currentCastle?.GetGroup(hero.slotPosition, hero.layer);
             }
         }
-        if (currentGroup is not null && spawner is not null)
+        if (_currentGroup is not null && spawner is not null)
         {
-            currentCastle ??= spawner.GetCastleObject(currentGroup.TeamIndex);
-            visitedGroups.Add(currentGroup);
+            _currentCastle ??= spawner.GetCastleObject(_currentGroup.TeamIndex);
+            _visitedGroups.Add(_currentGroup);
         }
-        initialized = isAlive = true;
+        _initialized = _isAlive = true;
     }
 
     public IEnumerator? OnTurnEnded()
     {
-        if (!initialized || !isAlive || hasTriggered) return null;
-        hasTriggered = true;
+        if (!_initialized || !_isAlive || _hasTriggered) return null;
+        _hasTriggered = true;
         HideImpactFlower();
-        if (currentGroup is not null) SpawnCollapseGroupVine(currentGroup);
+        if (_currentGroup is not null) SpawnCollapseGroupVine(_currentGroup);
         return StartSpread();
     }
 
     IEnumerator StartSpread()
     {
         yield return new WaitForSeconds(initialSpreadStartTime);
-        int remaining = Mathx.RoundToInt(heroStats.CustomValue);
-        while (remaining >= 1 && hasNeighbour)
+        int remaining = Mathx.RoundToInt(_heroStats.CustomValue);
+        while (remaining >= 1 && _hasNeighbour)
         {
             yield return Spread();
             remaining--;
-            if (remaining >= 1 && hasNeighbour) yield return new WaitForSeconds(timeBetweenSpreads);
+            if (remaining >= 1 && _hasNeighbour) yield return new WaitForSeconds(timeBetweenSpreads);
         }
         yield return new WaitForSeconds(endTime);
-        foreach (SceneObject piece in spawnedSpreads) AnimateVine(piece, wiltAnimationDuration, 1f, 0f);
-        foreach (SceneObject piece in spawnedCollapseGroupSpreads) AnimateVine(piece, wiltAnimationDuration, 1f, 0f);
+        foreach (SceneObject piece in _spawnedSpreads) AnimateVine(piece, wiltAnimationDuration, 1f, 0f);
+        foreach (SceneObject piece in _spawnedCollapseGroupSpreads) AnimateVine(piece, wiltAnimationDuration, 1f, 0f);
         yield return new WaitForSeconds(wiltAnimationDuration);
-        for (int i = spawnedSpreads.Count - 1; i >= 0; i--) Destroy(spawnedSpreads[i]);
-        for (int i = spawnedCollapseGroupSpreads.Count - 1; i >= 0; i--) Destroy(spawnedCollapseGroupSpreads[i]);
-        spawnedSpreads.Clear();
-        spawnedCollapseGroupSpreads.Clear();
-        isAlive = false;
+        for (int i = _spawnedSpreads.Count - 1; i >= 0; i--) Destroy(_spawnedSpreads[i]);
+        for (int i = _spawnedCollapseGroupSpreads.Count - 1; i >= 0; i--) Destroy(_spawnedCollapseGroupSpreads[i]);
+        _spawnedSpreads.Clear();
+        _spawnedCollapseGroupSpreads.Clear();
+        _isAlive = false;
         Destroy(SceneObject);
     }
 
@@ -133,9 +133,9 @@ public sealed class SpreadSequence : Behaviour, ITurnEndEffect
     {
         if (spreadVisualPrefab is not null)
         {
-            SceneObject piece = SceneObject.Instantiate(spreadVisualPrefab, currentPos, Quaternion.Identity);
-            piece.Transform.LocalScale = new Vector3(heroStats.explosionRadius * radiusMult);
-            spawnedSpreads.Add(piece);
+            SceneObject piece = SceneObject.Instantiate(spreadVisualPrefab, _currentPos, Quaternion.Identity);
+            piece.Transform.LocalScale = new Vector3(_heroStats.explosionRadius * radiusMult);
+            _spawnedSpreads.Add(piece);
             AnimateVine(piece, growAnimationDuration, 0f, 1f);
         }
         DamageAtCurrentPosition();
@@ -145,57 +145,57 @@ public sealed class SpreadSequence : Behaviour, ITurnEndEffect
 
     public void DamageAtCurrentPosition()
     {
-        float radius = MathF.Max(heroStats.explosionRadius * radiusMult, 0f);
+        float radius = MathF.Max(_heroStats.explosionRadius * radiusMult, 0f);
         if (radius <= float.Epsilon) return;
-        damagedChunks.Clear();
-        damagedDamageables.Clear();
-        int count = Physics.OverlapSphereNonAlloc(currentPos, radius, overlapResults, damageMask, queryTriggerInteraction);
-        float damage = heroStats.GetStructureDamage() * damageMult, heroDamage = heroStats.GetHeroDamage() * damageMult;
+        _damagedChunks.Clear();
+        _damagedDamageables.Clear();
+        int count = Physics.OverlapSphereNonAlloc(_currentPos, radius, _overlapResults, _damageMask, _queryTriggerInteraction);
+        float damage = _heroStats.GetStructureDamage() * damageMult, heroDamage = _heroStats.GetHeroDamage() * damageMult;
         for (int i = 0; i < count; i++)
         {
-            if (overlapResults[i] is not { } c || !c.IsAlive) continue;
+            if (_overlapResults[i] is not { } c || !c.IsAlive) continue;
             DamageProxy? proxy = ExplosionOcclusionUtility.GetDamageProxy(c);
             ChunkHealth? block = proxy?.chunk ?? c.GetComponentInParent<ChunkHealth>();
-            if (damage > 0f && block is not null && damagedChunks.Add(block)) block.ApplyDamage(damage, currentPos, sourceTeamIndex, sourceHeroIndex);
+            if (damage > 0f && block is not null && _damagedChunks.Add(block)) block.ApplyDamage(damage, _currentPos, _sourceTeamIndex, _sourceHeroIndex);
             IDamageable? target = proxy?.damageable ?? c.GetComponentInParent<IDamageable>();
-            if (target is null || !(heroDamage > 0f) || !target.IsAlive || !damagedDamageables.Add(target)) continue;
-            Vector3 point = c.ClosestPoint(currentPos);
-            Vector3 away = point - currentPos;
+            if (target is null || !(heroDamage > 0f) || !target.IsAlive || !_damagedDamageables.Add(target)) continue;
+            Vector3 point = c.ClosestPoint(_currentPos);
+            Vector3 away = point - _currentPos;
             Vector3 normal = away.LengthSquared() <= 1e-4f ? Vector3.UnitY : Vec.Normalize(away);
-            target.TakeDamage(new DamageInfo(heroDamage, sourceTeamIndex, sourceHeroIndex, point, normal, instigator));
+            target.TakeDamage(new DamageInfo(heroDamage, _sourceTeamIndex, _sourceHeroIndex, point, normal, _instigator));
         }
     }
 
     void TryMoveTowardsRandomNeighbour()
     {
-        if (currentGroup is null || currentCastle is null)
+        if (_currentGroup is null || _currentCastle is null)
         {
-            hasNeighbour = false;
+            _hasNeighbour = false;
             return;
         }
-        if (targetGroup is null || targetGroup.IsCollapsed)
+        if (_targetGroup is null || _targetGroup.IsCollapsed)
         {
-            currentCastle.GetAdjacentGroupsNonAlloc(currentGroup, neighbourBuffer);
-            for (int i = neighbourBuffer.Count - 1; i >= 0; i--)
-                if (!EngineObject.Exists(neighbourBuffer[i]) || neighbourBuffer[i].IsCollapsed || visitedGroups.Contains(neighbourBuffer[i])) neighbourBuffer.RemoveAt(i);
-            if (neighbourBuffer.Count == 0)
+            _currentCastle.GetAdjacentGroupsNonAlloc(_currentGroup, _neighbourBuffer);
+            for (int i = _neighbourBuffer.Count - 1; i >= 0; i--)
+                if (!EngineObject.Exists(_neighbourBuffer[i]) || _neighbourBuffer[i].IsCollapsed || _visitedGroups.Contains(_neighbourBuffer[i])) _neighbourBuffer.RemoveAt(i);
+            if (_neighbourBuffer.Count == 0)
             {
-                hasNeighbour = false;
+                _hasNeighbour = false;
                 return;
             }
-            targetGroup = neighbourBuffer[EngineRandom.Range(0, neighbourBuffer.Count)];
+            _targetGroup = _neighbourBuffer[EngineRandom.Range(0, _neighbourBuffer.Count)];
             float x = EngineRandom.Range(-2.5f, 2.5f), y = EngineRandom.Range(0f, 5f), z = EngineRandom.Range(-2.5f, 2.5f);
-            targetGroupPosition = currentCastle.GetSlotPos(targetGroup.CastleSlotPos, targetGroup.Layer, true) + new Vector3(x, y, z);
+            _targetGroupPosition = _currentCastle.GetSlotPos(_targetGroup.CastleSlotPos, _targetGroup.Layer, true) + new Vector3(x, y, z);
         }
-        float reach = MathF.Max(heroStats.explosionRadius * radiusMult, 0f);
-        float step = useRadiusAsSpreadDistance ? heroStats.explosionRadius * radiusMult : spreadDistance;
-        Vector3 toTarget = targetGroupPosition - currentPos;
-        currentPos = step > 0f && toTarget.Length() > step ? currentPos + Vector3.Normalize(toTarget) * step : targetGroupPosition;
-        if (Vector3.Distance(currentPos, targetGroupPosition) > reach) return;
-        currentGroup = targetGroup;
-        visitedGroups.Add(currentGroup!);
-        SpawnCollapseGroupVine(currentGroup!);
-        targetGroup = null;
+        float reach = MathF.Max(_heroStats.explosionRadius * radiusMult, 0f);
+        float step = useRadiusAsSpreadDistance ? _heroStats.explosionRadius * radiusMult : spreadDistance;
+        Vector3 toTarget = _targetGroupPosition - _currentPos;
+        _currentPos = step > 0f && toTarget.Length() > step ? _currentPos + Vector3.Normalize(toTarget) * step : _targetGroupPosition;
+        if (Vector3.Distance(_currentPos, _targetGroupPosition) > reach) return;
+        _currentGroup = _targetGroup;
+        _visitedGroups.Add(_currentGroup!);
+        SpawnCollapseGroupVine(_currentGroup!);
+        _targetGroup = null;
     }
 
     void SpawnCollapseGroupVine(CollapseGroup group)
@@ -205,7 +205,7 @@ public sealed class SpreadSequence : Behaviour, ITurnEndEffect
         piece.Transform.LocalPosition += new Vector3(0f, 2.5f, 0f);
         Vector3 euler = Quat.ToEuler(piece.Transform.LocalRotation);
         piece.Transform.LocalRotation = Quat.Euler(euler.X, EngineRandom.Range(0f, 360f), euler.Z);
-        spawnedCollapseGroupSpreads.Add(piece);
+        _spawnedCollapseGroupSpreads.Add(piece);
         AnimateVine(piece, growAnimationDuration, 0f, 1f);
     }
 
@@ -219,10 +219,10 @@ public sealed class SpreadSequence : Behaviour, ITurnEndEffect
         if (impactFlower is null) return;
         Vector3 up = normal.LengthSquared() <= 1e-4f ? Vector3.UnitY : Vec.Normalize(normal);
         impactFlower.Transform.Rotation = Quat.FromToRotation(Vector3.UnitY, up) ;
-        impactFlowerInitialScale = impactFlower.Transform.LocalScale;
+        _impactFlowerInitialScale = impactFlower.Transform.LocalScale;
         impactFlower.Transform.LocalScale = Vector3.Zero;
         impactFlower.SetActive(true);
-        StartImpactFlowerScaleAnimation(Vector3.Zero, impactFlowerInitialScale, flowerAnimationDurationGrow, false);
+        StartImpactFlowerScaleAnimation(Vector3.Zero, _impactFlowerInitialScale, flowerAnimationDurationGrow, false);
     }
 
     void HideImpactFlower()
@@ -233,8 +233,8 @@ public sealed class SpreadSequence : Behaviour, ITurnEndEffect
 
     void StartImpactFlowerScaleAnimation(Vector3 start, Vector3 end, float duration, bool disableWhenFinished)
     {
-        if (impactFlowerScaleCoroutine is not null) StopRoutine(impactFlowerScaleCoroutine);
-        impactFlowerScaleCoroutine = StartRoutine(AnimateImpactFlowerScale(start, end, duration, disableWhenFinished));
+        if (_impactFlowerScaleCoroutine is not null) StopRoutine(_impactFlowerScaleCoroutine);
+        _impactFlowerScaleCoroutine = StartRoutine(AnimateImpactFlowerScale(start, end, duration, disableWhenFinished));
     }
 
     IEnumerator AnimateImpactFlowerScale(Vector3 start, Vector3 end, float duration, bool disableWhenFinished)
@@ -251,6 +251,6 @@ public sealed class SpreadSequence : Behaviour, ITurnEndEffect
             impactFlower.Transform.LocalScale = end;
             if (disableWhenFinished) impactFlower.SetActive(false);
         }
-        impactFlowerScaleCoroutine = null;
+        _impactFlowerScaleCoroutine = null;
     }
 }

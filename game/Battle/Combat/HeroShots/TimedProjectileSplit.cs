@@ -23,7 +23,7 @@ public enum ProjectileSplitType
 /// </summary>
 public sealed class TimedProjectileSplit : Behaviour
 {
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
 
     public float splitDelaySeconds = 1f;
     public bool useHeroStatsProjectileCount = true;
@@ -206,7 +206,7 @@ public sealed class TimedProjectileSplit : Behaviour
 
     Transform? GetEnemyCastleTransform()
     {
-        if (_projectile is not { sourceTeamIndex: >= 0 } p || m_CastleSpawnManager.Value is not { } spawner) return null;
+        if (_projectile is not { sourceTeamIndex: >= 0 } p || _castleSpawnManager.Value is not { } spawner) return null;
         return spawner.GetCastleContainerObject(p.sourceTeamIndex == 0 ? 1 : 0)?.Transform;
     }
 

@@ -14,20 +14,20 @@ namespace Bastionfray.Game.Battle.Combat.Projectiles;
 /// </summary>
 public sealed class GhostProjectile : ProjectileImpact, ITriggerListener
 {
-    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+    [Needs] readonly ServiceRef<TurnManager> _turnManager = default;
 
-    [NoClone] readonly HashSet<ChunkHealth> damagedChunks = new();
-    [NoClone] readonly HashSet<CollapseGroup> damagedRedirectGroups = new();
-    [NoClone] readonly HashSet<IDamageable> damagedHeroes = new();
-    [NoClone] bool hasPlayedStructureImpact;
+    [NoClone] readonly HashSet<ChunkHealth> _damagedChunks = new();
+    [NoClone] readonly HashSet<CollapseGroup> _damagedRedirectGroups = new();
+    [NoClone] readonly HashSet<IDamageable> _damagedHeroes = new();
+    [NoClone] bool _hasPlayedStructureImpact;
     [NoClone] bool _ended;
 
     protected override void OnEnable()
     {
-        damagedChunks.Clear();
-        damagedRedirectGroups.Clear();
-        damagedHeroes.Clear();
-        hasPlayedStructureImpact = false;
+        _damagedChunks.Clear();
+        _damagedRedirectGroups.Clear();
+        _damagedHeroes.Clear();
+        _hasPlayedStructureImpact = false;
         _ended = false;
         explodeOnLifetime = true;
         base.OnEnable();
@@ -41,18 +41,18 @@ public sealed class GhostProjectile : ProjectileImpact, ITriggerListener
         if (!Counts(hitCol) || ExplosionOcclusionUtility.GetDamageProxy(hitCol) is not { } proxy) return;
         Vector3 p = hitCol.ClosestPoint(Transform.Position);
         Vector3 f = shootDirection.LengthSquared() > 0.0001f ? Vector3.Normalize(shootDirection) : Transform.Forward;
-        if (!hasPlayedStructureImpact && (proxy.chunk?.group ?? (proxy.chunk is null ? proxy.redirectGroup : null)) is { } group)
+        if (!_hasPlayedStructureImpact && (proxy.chunk?.group ?? (proxy.chunk is null ? proxy.redirectGroup : null)) is { } group)
         {
-            hasPlayedStructureImpact = true;
+            _hasPlayedStructureImpact = true;
             Effects?.SpawnFromPool(FX_IMPACT_CASTLE_SMALL + group.Level.ToString(CultureInfo.InvariantCulture), p);
         }
         if (proxy.chunk is { } chunk && chunk.IsAlive)
         {
-            if (damagedChunks.Add(chunk)) chunk.ApplyDamage(heroStats.GetStructureDamage(), p, sourceTeamIndex, sourceHeroIndex);
+            if (_damagedChunks.Add(chunk)) chunk.ApplyDamage(heroStats.GetStructureDamage(), p, sourceTeamIndex, sourceHeroIndex);
         }
-        else if (proxy.redirectGroup is { } redirect) damagedRedirectGroups.Add(redirect);
-        if (proxy.damageable is not { IsAlive: true } target || !damagedHeroes.Add(target)) return;
-        if (target is HeroContainer hero && instigator?.GetComponentInParent<HeroContainer>(true) is { } shooter && m_TurnManager.Value is { } turns)
+        else if (proxy.redirectGroup is { } redirect) _damagedRedirectGroups.Add(redirect);
+        if (proxy.damageable is not { IsAlive: true } target || !_damagedHeroes.Add(target)) return;
+        if (target is HeroContainer hero && instigator?.GetComponentInParent<HeroContainer>(true) is { } shooter && _turnManager.Value is { } turns)
             turns.SoulLinkHeroSlot(shooter, hero);
         target.TakeDamage(new DamageInfo(heroStats.GetHeroDamage(), sourceTeamIndex, sourceHeroIndex, p, -f, instigator));
     }

@@ -14,7 +14,7 @@ namespace Bastionfray.Game.Battle.Combat.Projectiles;
 /// wander between fixed points, shows and hides it around the shots, and clears it.</summary>
 public sealed class PerkManager : Behaviour
 {
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
 
     public float perkPercentage = 0.5f;
     public AnimationCurve moveCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
@@ -26,7 +26,7 @@ public sealed class PerkManager : Behaviour
     public float damageWeight = 0.5f;
     [NoClone] public SceneObject? spawnedPerk;
     public int currentPosTarget;
-    [NoClone] Routine? movingRoutine;
+    [NoClone] Routine? _movingRoutine;
     public Transform? CenterPos;
     public Vector2 MinMaxDist;
     public Vector3 MinScale = Vector3.One;
@@ -79,7 +79,7 @@ public sealed class PerkManager : Behaviour
         if (active)
         {
             perk.SetActive(true);
-            if (movingRoutine is null or { IsDone: true }) StartWandering();
+            if (_movingRoutine is null or { IsDone: true }) StartWandering();
             return;
         }
         perk.GetComponent<PerkObject>()?.animator?.SetTrigger("Disable");
@@ -96,13 +96,13 @@ public sealed class PerkManager : Behaviour
     void StartWandering()
     {
         StopWandering();
-        movingRoutine = StartRoutine(Wander());
+        _movingRoutine = StartRoutine(Wander());
     }
 
     void StopWandering()
     {
-        if (movingRoutine is { IsDone: false }) StopRoutine(movingRoutine);
-        movingRoutine = null;
+        if (_movingRoutine is { IsDone: false }) StopRoutine(_movingRoutine);
+        _movingRoutine = null;
     }
 
     IEnumerator Wander()
@@ -126,12 +126,12 @@ public sealed class PerkManager : Behaviour
             currentPosTarget = GetNextRandomTargetIndex(currentPosTarget);
             if (duration <= 0f) yield return null;
         }
-        movingRoutine = null;
+        _movingRoutine = null;
     }
 
     protected override void Update()
     {
-        if (CenterPos is null || m_CastleSpawnManager.Value is not { } spawner) return;
+        if (CenterPos is null || _castleSpawnManager.Value is not { } spawner) return;
         if (spawner.GetCastleContainerObject(0) is not { } first || spawner.GetCastleContainerObject(1) is not { } second) return;
         Vector3 a = first.Transform.Position, b = second.Transform.Position;
         CenterPos.Position = (a + b) / 2f + Offset;

@@ -21,7 +21,7 @@ public enum PerkType
 /// </summary>
 public sealed class PerkObject : Behaviour, ITriggerListener
 {
-    [Needs] readonly ServiceRef<PerkManager> m_PerkManager = default;
+    [Needs] readonly ServiceRef<PerkManager> _perkManager = default;
 
     public PerkType perkType;
     public Animator? animator;
@@ -32,12 +32,12 @@ public sealed class PerkObject : Behaviour, ITriggerListener
     public float explosionRadiusMultiplier = 2f;
     public int currentCount;
     bool _initialized;
-    [NoClone] readonly List<Collider> cloudColliders = new();
-    [Needs(Optional = true), NoClone] TurnManager? m_Turns = null;
+    [NoClone] readonly List<Collider> _cloudColliders = new();
+    [Needs(Optional = true), NoClone] TurnManager? _turns = null;
 
     public float MultiplyConeAngle => maxConeAngle;
 
-    PerkManager? Manager => m_PerkManager.Value;
+    PerkManager? Manager => _perkManager.Value;
 
     protected override void Awake()
     {
@@ -46,8 +46,8 @@ public sealed class PerkObject : Behaviour, ITriggerListener
 
     void CollectColliders()
     {
-        cloudColliders.Clear();
-        cloudColliders.AddRange(SceneObject.GetComponentsInChildren<Collider>(true));
+        _cloudColliders.Clear();
+        _cloudColliders.AddRange(SceneObject.GetComponentsInChildren<Collider>(true));
     }
 
     protected override void OnEnable()
@@ -69,7 +69,7 @@ public sealed class PerkObject : Behaviour, ITriggerListener
     {
         if (IndicatorText is null) return;
         // The counter reads the right way round for the side on turn (team 0 looks along +Z).
-        bool team0 = m_Turns?.CurrentTeamIndex is null or 0;
+        bool team0 = _turns?.CurrentTeamIndex is null or 0;
         IndicatorText.Transform.Rotation = Quat.LookRotation(team0 ? Vector3.UnitZ : -Vector3.UnitZ, Vector3.UnitY);
     }
 
@@ -149,9 +149,9 @@ public sealed class PerkObject : Behaviour, ITriggerListener
     public void IgnoreCollisionWithThisCloud(ProjectileImpact? projectile)
     {
         if (projectile is null) return;
-        if (cloudColliders.Count == 0) CollectColliders();
+        if (_cloudColliders.Count == 0) CollectColliders();
         foreach (Collider own in projectile.SceneObject.GetComponentsInChildren<Collider>(true))
-            foreach (Collider cloud in cloudColliders)
+            foreach (Collider cloud in _cloudColliders)
                 if (cloud.IsAlive) Physics.IgnoreCollision(own, cloud);
     }
 }

@@ -58,12 +58,12 @@ public partial class ProjectileImpact
     /// <summary>The arena's ground splash; an arena without a key shows none.</summary>
     public void ShowEnvironmentFXAt(Vector3 point)
     {
-        if (m_ArenaEffects.Value?.EnvironmentVFXKey is { Length: > 0 } key) SpawnFx(key, point);
+        if (_arenaEffects.Value?.EnvironmentVFXKey is { Length: > 0 } key) SpawnFx(key, point);
     }
 
     public void ShowWaterFXAt(Vector3 point) => SpawnFx(FX_IMPACT_WATER, point);
 
     void SpawnFx(string key, Vector3 point) => Effects?.SpawnFromPool(key, point);
 
-    void ShakeCamera(float intensity) => m_CameraBehavior.Value?.ShakeHit(intensity);
+    void ShakeCamera(float intensity) => _cameraBehavior.Value?.ShakeHit(intensity);
 }

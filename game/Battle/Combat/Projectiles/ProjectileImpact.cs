@@ -26,13 +26,13 @@ namespace Bastionfray.Game.Battle.Combat.Projectiles;
 /// </summary>
 public partial class ProjectileImpact : Behaviour, ICollisionListener
 {
-    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
-    [Needs] readonly ServiceRef<PerkManager> m_PerkManager = default;
-    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
-    [Needs] readonly WorldState<Volleys> m_Volleys = default;
-    [Needs] readonly ServiceRef<IArenaEffects> m_ArenaEffects = default;
-    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
+    [Needs] readonly ServiceRef<IMatchEffects> _matchEffects = default;
+    [Needs] readonly ServiceRef<PerkManager> _perkManager = default;
+    [Needs] readonly ServiceRef<TurnManager> _turnManager = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
+    [Needs] readonly WorldState<Volleys> _volleys = default;
+    [Needs] readonly ServiceRef<IArenaEffects> _arenaEffects = default;
+    [Needs] readonly ServiceRef<CameraBehavior> _cameraBehavior = default;
     [Needs] private protected readonly WorldState<HapticFeedbackManager> m_Haptics = default;
     [Needs] private protected readonly ServiceRef<IGameOptions> m_GameOptions = default;
 
@@ -42,10 +42,10 @@ public partial class ProjectileImpact : Behaviour, ICollisionListener
     public const string FX_IMPACT_WATER = "FX_Impact_env_Water";
 
     // Scratch of the thread's world: each world runs on its own thread.
-    [ThreadStatic] static HashSet<ChunkHealth>? t_UniqueChunks;
+    [ThreadStatic] static HashSet<ChunkHealth>? s_uniqueChunks;
 
     /// <summary>The blocks already damaged by the explosion being computed.</summary>
-    public static HashSet<ChunkHealth> UniqueChunks => t_UniqueChunks ??= new();
+    public static HashSet<ChunkHealth> UniqueChunks => s_uniqueChunks ??= new();
 
     [CarryOver] public AudioManager.SoundType ImpactSound = AudioManager.SoundType.CannonBall_Impact;
     [CarryOver] public AudioManager.SoundType DelayedImpactSound = AudioManager.SoundType.CannonBall_Impact;
@@ -96,13 +96,13 @@ public partial class ProjectileImpact : Behaviour, ICollisionListener
     public QueryTriggerInteraction QTI => ignoreTriggers ? QueryTriggerInteraction.Ignore : QueryTriggerInteraction.Collide;
 
     protected IShotTurn Turn => ShotTurn.Of(World);
-    protected IMatchEffects? Effects => m_MatchEffects.Value;
+    protected IMatchEffects? Effects => _matchEffects.Value;
 
     /// <summary>The match's turns and castles, for the impact effects the projectile carries.</summary>
-    internal TurnManager? MatchTurns => m_TurnManager.Value;
-    internal CastleSpawnManager? MatchCastles => m_CastleSpawnManager.Value;
+    internal TurnManager? MatchTurns => _turnManager.Value;
+    internal CastleSpawnManager? MatchCastles => _castleSpawnManager.Value;
     /// <summary>The host of routines that outlive the projectile.</summary>
-    internal Volleys Volleys => m_Volleys.Value;
+    internal Volleys Volleys => _volleys.Value;
 
     // ---- the overridable slots ----------------------------------------------------------------
 
@@ -141,7 +141,7 @@ public partial class ProjectileImpact : Behaviour, ICollisionListener
         _hit = true;
         Effects?.PlayOneShot(ImpactSound);
         ShowImpactVfx(point);
-        if (IsLastProjectileInVolley && canInteractWithPerks) m_PerkManager.Value?.SetPerkActive(false);
+        if (IsLastProjectileInVolley && canInteractWithPerks) _perkManager.Value?.SetPerkActive(false);
         ShowDepriFX(hitCol, point);
         ShowAdditionalFX(point);
         Effects?.ReactToImpact(point);

@@ -18,7 +18,7 @@ namespace Bastionfray.Game.Battle.Combat.Projectiles;
 /// </summary>
 public sealed class ShieldBehavior : Behaviour, ITriggerListener, ICastleShield
 {
-    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+    [Needs] readonly ServiceRef<TurnManager> _turnManager = default;
 
     public int maxHp = 100;
     public int hp;
@@ -98,7 +98,7 @@ public sealed class ShieldBehavior : Behaviour, ITriggerListener, ICastleShield
         if (!blockFriendlyProjectiles && shieldTeamIndex >= 0 && shieldTeamIndex == proj.sourceTeamIndex) return false;
         float dmg = proj.heroStats.damage;
         if (dmg <= 0f) return false;
-        bool oneShot = m_TurnManager.Value?.BuffManager is { IsAlive: true } buffs
+        bool oneShot = _turnManager.Value?.BuffManager is { IsAlive: true } buffs
             && buffs.ValidateTeamIndex(proj.sourceTeamIndex) && buffs.GetCombinedBuffStats(proj.sourceTeamIndex).ShieldOneShot;
         int cost = proj.heroStats.ShieldDamagePerProjectile + (oneShot ? hp : 0);
 

@@ -10,13 +10,13 @@ namespace Bastionfray.Game.Battle.Combat.Projectiles;
 /// of its world (the shooting side's buffs, the shot sound, the spawn event) it asks here.</summary>
 public sealed class VolleyHost : Behaviour
 {
-    [Needs] readonly ServiceRef<IMatchEffects> m_Effects = default;
-    [Needs] readonly ServiceRef<TurnManager> m_Turns = default;
-    [Needs] readonly WorldState<ProjectileSpawns> m_Spawns = default;
+    [Needs] readonly ServiceRef<IMatchEffects> _effects = default;
+    [Needs] readonly ServiceRef<TurnManager> _turns = default;
+    [Needs] readonly WorldState<ProjectileSpawns> _spawns = default;
 
-    internal void Spawned(SceneObject projectile) => m_Spawns.Value.Raise(projectile);
+    internal void Spawned(SceneObject projectile) => _spawns.Value.Raise(projectile);
 
-    internal void PlayOneShot(AudioManager.SoundType sound) => m_Effects.Value?.PlayOneShot(sound);
+    internal void PlayOneShot(AudioManager.SoundType sound) => _effects.Value?.PlayOneShot(sound);
 
-    internal BuffStat? CombinedBuffs(int team) => m_Turns.Value?.BuffManager is { IsAlive: true } buffs ? buffs.GetCombinedBuffStats(team) : null;
+    internal BuffStat? CombinedBuffs(int team) => _turns.Value?.BuffManager is { IsAlive: true } buffs ? buffs.GetCombinedBuffStats(team) : null;
 }

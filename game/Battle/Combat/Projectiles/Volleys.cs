@@ -5,7 +5,7 @@ namespace Bastionfray.Game.Battle.Combat.Projectiles;
 /// <summary>A world's volley host, made on the first volley and again once its object is gone.</summary>
 public sealed class Volleys
 {
-    VolleyHost? m_Host;
+    VolleyHost? _host;
 
-    public VolleyHost Host => m_Host is { IsAlive: true } ? m_Host : m_Host = new SceneObject("Volleys").AddComponent<VolleyHost>();
+    public VolleyHost Host => _host is { IsAlive: true } ? _host : _host = new SceneObject("Volleys").AddComponent<VolleyHost>();
 }

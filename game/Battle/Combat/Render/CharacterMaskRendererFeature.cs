@@ -19,7 +19,7 @@ public abstract class CharacterMaskRendererFeature(CharacterOutlineRegistrations
     public Material? compositeMaterial;
     public MaskCompositeFeature? pass;
 
-    readonly List<RectF> regions = new(CharacterOutlineRegions.MaxRegions);
+    readonly List<RectF> _regions = new(CharacterOutlineRegions.MaxRegions);
 
     protected abstract string Name { get; }
     protected abstract string MaskShaderName { get; }
@@ -37,7 +37,7 @@ public abstract class CharacterMaskRendererFeature(CharacterOutlineRegistrations
     protected abstract void ApplyMaterialValues(Material composite);
 
     /// <summary>The regions of the last frame drawn, as (x min, y min, x max, y max).</summary>
-    public IReadOnlyList<RectF> LastRegions => regions;
+    public IReadOnlyList<RectF> LastRegions => _regions;
 
     /// <summary>Makes the materials and the pass; without both shaders there is no pass and nothing is drawn.</summary>
     public void Create()
@@ -79,16 +79,16 @@ public abstract class CharacterMaskRendererFeature(CharacterOutlineRegistrations
     /// <summary>The regions for a camera's frame, written for the engine's pass; 0 draws nothing.</summary>
     public int CollectRegions(Camera camera, Span<Vector4> output)
     {
-        regions.Clear();
+        _regions.Clear();
         if (pass is null || compositeMaterial is null || !Wanted || !registrations.HasOutlinedRenderers) return 0;
         pass.LayerMask = LayerMask;
         ApplyMaterialValues(compositeMaterial);
-        if (!LimitToCharacterBounds) regions.Add(new RectF(0f, 0f, 1f, 1f));
+        if (!LimitToCharacterBounds) _regions.Add(new RectF(0f, 0f, 1f, 1f));
         else
-            registrations.CollectScreenRegions(regions, LayerMask & camera.CullingMask, camera.WorldToCameraMatrix, camera.ProjectionMatrix,
+            registrations.CollectScreenRegions(_regions, LayerMask & camera.CullingMask, camera.WorldToCameraMatrix, camera.ProjectionMatrix,
                 camera.NearClipPlane, camera.FarClipPlane, camera.PixelWidth, camera.PixelHeight, RegionMargin);
-        int count = Math.Min(Math.Min(regions.Count, output.Length), CharacterOutlineRegions.MaxRegions);
-        for (int i = 0; i < count; i++) output[i] = new Vector4(regions[i].XMin, regions[i].YMin, regions[i].XMax, regions[i].YMax);
+        int count = Math.Min(Math.Min(_regions.Count, output.Length), CharacterOutlineRegions.MaxRegions);
+        for (int i = 0; i < count; i++) output[i] = new Vector4(_regions[i].XMin, _regions[i].YMin, _regions[i].XMax, _regions[i].YMax);
         return count;
     }
 }

@@ -11,26 +11,26 @@ public sealed class CharacterOutlineTargets
 {
     public const uint RenderingLayer = 256;
 
-    readonly List<Renderer> registeredRenderers = new();
-    CharacterOutlineRegistrations? m_Registrations;
+    readonly List<Renderer> _registeredRenderers = new();
+    CharacterOutlineRegistrations? _registrations;
 
-    public IReadOnlyList<Renderer> RegisteredRenderers => registeredRenderers;
+    public IReadOnlyList<Renderer> RegisteredRenderers => _registeredRenderers;
 
     /// <summary>Marks <paramref name="renderers"/> in the world's <paramref name="registrations"/>, in place of the ones marked before.</summary>
     public void SetRenderers(CharacterOutlineRegistrations registrations, IEnumerable<Renderer?> renderers)
     {
         Clear();
-        m_Registrations = registrations;
+        _registrations = registrations;
         Dictionary<Renderer, CharacterOutlineRegistrations.Registration> map = registrations.map;
         foreach (Renderer? renderer in renderers)
         {
-            if (renderer is not (MeshRenderer or SkinnedMeshRenderer) || !renderer.IsAlive || registeredRenderers.Contains(renderer)) continue;
+            if (renderer is not (MeshRenderer or SkinnedMeshRenderer) || !renderer.IsAlive || _registeredRenderers.Contains(renderer)) continue;
             if (!map.TryGetValue(renderer, out CharacterOutlineRegistrations.Registration registration))
                 registration.originallySet = (renderer.RenderingLayerMask & RenderingLayer) != 0;
             registration.owners++;
             map[renderer] = registration;
             renderer.RenderingLayerMask |= RenderingLayer;
-            registeredRenderers.Add(renderer);
+            _registeredRenderers.Add(renderer);
         }
         registrations.Passes?.RefreshOutline();
     }
@@ -38,9 +38,9 @@ public sealed class CharacterOutlineTargets
     public void Clear()
     {
         // Nothing was ever marked through this target, so there is nothing to let go.
-        if (m_Registrations is not { } registrations) return;
+        if (_registrations is not { } registrations) return;
         Dictionary<Renderer, CharacterOutlineRegistrations.Registration> map = registrations.map;
-        foreach (Renderer renderer in registeredRenderers)
+        foreach (Renderer renderer in _registeredRenderers)
         {
             if (!map.TryGetValue(renderer, out CharacterOutlineRegistrations.Registration registration)) continue;
             registration.owners--;
@@ -51,7 +51,7 @@ public sealed class CharacterOutlineTargets
             }
             else map[renderer] = registration;
         }
-        registeredRenderers.Clear();
+        _registeredRenderers.Clear();
         registrations.Passes?.RefreshOutline();
     }
 }

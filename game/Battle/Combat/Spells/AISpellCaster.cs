@@ -21,7 +21,7 @@ public sealed class AISpellCaster(
     Func<BalancingDataHandler> balancing,
     Func<bool> spellFeatureActive) : IAISpells
 {
-    readonly List<int> m_Slots = new();
+    readonly List<int> _slots = new();
 
     SpellSystem? SpellsOf(int team) =>
         spawner?.GetCastleContainerObject(team)?.GetComponent<SpellSystem>() is { Loadout: not null } spells ? spells : null;
@@ -51,10 +51,10 @@ public sealed class AISpellCaster(
     public bool TryCastAISpell(int teamIndex, Func<int, int, int> randomRange)
     {
         if (SpellsOf(teamIndex) is not { } spells || AllowedSpells() is not { } allowed) return false;
-        m_Slots.Clear();
+        _slots.Clear();
         for (int slot = 0; slot < spells.Loadout!.SpellCount; slot++)
-            if (spells.Loadout.TryGetSpellId(slot, out SpellId id) && allowed.Contains(id) && spells.ShouldAICast(slot, teamIndex)) m_Slots.Add(slot);
-        return m_Slots.Count > 0 && spells.TryCast(m_Slots[randomRange(0, m_Slots.Count)]);
+            if (spells.Loadout.TryGetSpellId(slot, out SpellId id) && allowed.Contains(id) && spells.ShouldAICast(slot, teamIndex)) _slots.Add(slot);
+        return _slots.Count > 0 && spells.TryCast(_slots[randomRange(0, _slots.Count)]);
     }
 
     public void GetCastableSlots(int teamIndex, List<(int Slot, SpellId Id)> results)

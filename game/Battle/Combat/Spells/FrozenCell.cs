@@ -14,19 +14,19 @@ namespace Bastionfray.Game.Battle.Combat.Spells;
 /// </summary>
 public sealed class FrozenCell : Behaviour, ITurnEndEffect
 {
-    [Needs] readonly WorldState<TurnEffectRegistry> m_TurnEffects = default;
+    [Needs] readonly WorldState<TurnEffectRegistry> _turnEffects = default;
     public int frozenTurns = 1;
     public int ownerTeamIndex = -1;
     public int frozenTeamIndex = -1;
     public CastleSlotPosition slot;
     public int layer;
-    [NoClone] int m_TurnEnds;
-    [Needs(Optional = true), NoClone] TurnManager? m_Turns = null;
+    [NoClone] int _turnEnds;
+    [Needs(Optional = true), NoClone] TurnManager? _turns = null;
 
     public int Priority => 0;
     public int OwnerTeamIndex => ownerTeamIndex;
     public bool DisableDuringOtherPlayersTurn => false;
-    bool ITurnEndEffect.IsAlive => m_TurnEnds <= frozenTurns;
+    bool ITurnEndEffect.IsAlive => _turnEnds <= frozenTurns;
 
     public void Freeze(int owner, int frozenTeam, CastleSlotPosition slot, int layer)
     {
@@ -34,18 +34,18 @@ public sealed class FrozenCell : Behaviour, ITurnEndEffect
         frozenTeamIndex = frozenTeam;
         this.slot = slot;
         this.layer = layer;
-        m_TurnEnds = 0;
-        m_Turns?.SetSlotState(frozenTeam, slot, layer, SlotEffect.Freezed, true);
+        _turnEnds = 0;
+        _turns?.SetSlotState(frozenTeam, slot, layer, SlotEffect.Freezed, true);
     }
 
-    protected override void OnEnable() => m_TurnEffects.Value.Register(this);
+    protected override void OnEnable() => _turnEffects.Value.Register(this);
 
-    protected override void OnDisable() => m_TurnEffects.Value.Unregister(this);
+    protected override void OnDisable() => _turnEffects.Value.Unregister(this);
 
     public IEnumerator? OnTurnEnded()
     {
-        if (++m_TurnEnds <= frozenTurns) return null;
-        m_Turns?.SetSlotState(frozenTeamIndex, slot, layer, SlotEffect.Freezed, false);
+        if (++_turnEnds <= frozenTurns) return null;
+        _turns?.SetSlotState(frozenTeamIndex, slot, layer, SlotEffect.Freezed, false);
         Destroy(SceneObject);
         return null;
     }

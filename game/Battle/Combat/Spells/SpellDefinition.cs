@@ -32,19 +32,19 @@ public sealed class SpellDefinition
 public sealed class SpellCatalog
 {
     public SpellDefinition?[] spells = [];
-    readonly Dictionary<SpellId, SpellDefinition> lookup = new();
+    readonly Dictionary<SpellId, SpellDefinition> _lookup = new();
 
     public IReadOnlyList<SpellDefinition?> Spells => spells;
 
     public void Initialize()
     {
-        lookup.Clear();
+        _lookup.Clear();
         foreach (SpellDefinition? definition in spells)
         {
             if (definition is null) continue;
-            if (!lookup.TryAdd(definition.id, definition)) Log.Warning($"Duplicate spell ID: {definition.id}");
+            if (!_lookup.TryAdd(definition.id, definition)) Log.Warning($"Duplicate spell ID: {definition.id}");
         }
     }
 
-    public bool TryGet(SpellId id, out SpellDefinition definition) => lookup.TryGetValue(id, out definition!);
+    public bool TryGet(SpellId id, out SpellDefinition definition) => _lookup.TryGetValue(id, out definition!);
 }

@@ -24,19 +24,19 @@ namespace Bastionfray.Game.Battle.Combat.Spells;
 /// </summary>
 public abstract class SpellEffect : Behaviour
 {
-    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
-    [Needs] readonly ServiceRef<FullScreenEffect> m_FullScreenEffect = default;
-    [Needs] readonly ServiceRef<IMatchHud> m_MatchHud = default;
-    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
+    [Needs] readonly ServiceRef<IMatchEffects> _matchEffects = default;
+    [Needs] readonly ServiceRef<FullScreenEffect> _fullScreenEffect = default;
+    [Needs] readonly ServiceRef<IMatchHud> _matchHud = default;
+    [Needs] readonly ServiceRef<TurnManager> _turnManager = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
 
     public const string HeroActivationTrigger = "Activate";
 
-    protected TurnManager? Turn => m_TurnManager.Value;
-    protected IMatchEffects? Effects => m_MatchEffects.Value;
-    protected FullScreenEffect? Screen => m_FullScreenEffect.Value;
-    protected CastleSpawnManager? Spawner => m_CastleSpawnManager.Value;
+    protected TurnManager? Turn => _turnManager.Value;
+    protected IMatchEffects? Effects => _matchEffects.Value;
+    protected FullScreenEffect? Screen => _fullScreenEffect.Value;
+    protected CastleSpawnManager? Spawner => _castleSpawnManager.Value;
 
     public SpellStatType spellType;
     public Material? addtionalScreenEffectMaterial;
@@ -44,9 +44,9 @@ public abstract class SpellEffect : Behaviour
     public float heroActivationDelay = 0.3f;
     public float screenEffectDelay = 0.8f;
     public float triggerDelay = 1.4f;
-    [NoClone] Action<int>? m_EndTurnListener;
-    [NoClone] bool m_ListeningForEndTurn;
-    [Needs(Optional = true), NoClone] ISpellProgress? m_Progress = null;
+    [NoClone] Action<int>? _endTurnListener;
+    [NoClone] bool _listeningForEndTurn;
+    [Needs(Optional = true), NoClone] ISpellProgress? _progress = null;
 
     public float SpellInputDelay => spellInputDelay;
 
@@ -71,16 +71,16 @@ public abstract class SpellEffect : Behaviour
         Turn?.PauseTurnInput(spellInputDelay);
         OnCastStarted(context);
         Effects?.PlayOneShot(AudioManager.SoundType.Ultimate_Activation_Generic);
-        m_MatchHud.Value?.PlaySpellActivation(context.Spell, spellType);
+        _matchHud.Value?.PlaySpellActivation(context.Spell, spellType);
         yield return Wait(heroActivationDelay);
         TriggerHeroActivationAnimation(context);
         yield return Wait(screenEffectDelay - heroActivationDelay);
         ShowSpellScreenEffect();
-        if (!m_ListeningForEndTurn)
+        if (!_listeningForEndTurn)
         {
-            m_EndTurnListener ??= OnEndTurn;
-            OWKEventManager.StartIDListening(EventName.EndTurn, m_EndTurnListener);
-            m_ListeningForEndTurn = true;
+            _endTurnListener ??= OnEndTurn;
+            OWKEventManager.StartIDListening(EventName.EndTurn, _endTurnListener);
+            _listeningForEndTurn = true;
         }
         yield return Wait(triggerDelay - screenEffectDelay);
         yield return Execute(context);
@@ -88,9 +88,9 @@ public abstract class SpellEffect : Behaviour
 
     protected void StopListeningForEndTurn()
     {
-        if (!m_ListeningForEndTurn || m_EndTurnListener is null) return;
-        OWKEventManager.StopIDListening(EventName.EndTurn, m_EndTurnListener);
-        m_ListeningForEndTurn = false;
+        if (!_listeningForEndTurn || _endTurnListener is null) return;
+        OWKEventManager.StopIDListening(EventName.EndTurn, _endTurnListener);
+        _listeningForEndTurn = false;
     }
 
     protected override void OnDestroy() => StopListeningForEndTurn();
@@ -102,7 +102,7 @@ public abstract class SpellEffect : Behaviour
 
     public int GetSpellLevel(SpellId spellId, int teamIndex)
     {
-        if (teamIndex == 0) return m_Progress?.GetSpellSave(spellId).Level ?? 1;
+        if (teamIndex == 0) return _progress?.GetSpellSave(spellId).Level ?? 1;
         return Spawner is { } spawner ? Math.Max(1, spawner.enemySpellLevel) : 1;
     }
 
@@ -122,12 +122,12 @@ public abstract class SpellEffect : Behaviour
 
     /// <summary>The spell's balancing value at the caster's level.</summary>
     protected float SpellValue(SpellCastContext context) =>
-        m_BalancingDataHandler.Required.GetSpellStatValueAtLevel((int)context.Spell.Id, GetSpellLevel(context.Spell.Id, context.TeamIndex));
+        _balancingDataHandler.Required.GetSpellStatValueAtLevel((int)context.Spell.Id, GetSpellLevel(context.Spell.Id, context.TeamIndex));
 
     /// <summary>An amount dealt or restored: the value rounded (halves to even), else the fallback.</summary>
     protected int SpellAmount(SpellCastContext context, int fallback)
     {
-        if (m_BalancingDataHandler.Value is not { IsLoaded: true }) return fallback;
+        if (_balancingDataHandler.Value is not { IsLoaded: true }) return fallback;
         int rounded = (int)MathF.Round(SpellValue(context), MidpointRounding.ToEven);
         return rounded < 1 ? fallback : rounded;
     }

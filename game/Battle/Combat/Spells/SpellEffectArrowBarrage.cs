@@ -11,7 +11,7 @@ namespace Bastionfray.Game.Battle.Combat.Spells;
 /// <summary>A grid of arrows rained on the opponent's castle, one after another in random order.</summary>
 public sealed class SpellEffectArrowBarrage : SpellEffect
 {
-    [Needs] readonly WorldState<Volleys> m_Volleys = default;
+    [Needs] readonly WorldState<Volleys> _volleys = default;
     public int fallbackDamage = 10;
     public int shieldDamage = 10;
     public float structureDamageMultiplier = 1f;
@@ -48,7 +48,7 @@ public sealed class SpellEffectArrowBarrage : SpellEffect
         arrowSpawn.Transform.Position = point;
         arrowSpawn.Transform.Rotation = Quat.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
         Vector3 direction = RandomInCone(-Vector3.UnitY, spreadAmount);
-        projectileDefinition.Fire(m_Volleys.Value, arrowSpawn.Transform, direction, direction, Layers.AllMask, stats, applyUltBuffs: false, canInteractWithPerks: false);
+        projectileDefinition.Fire(_volleys.Value, arrowSpawn.Transform, direction, direction, Layers.AllMask, stats, applyUltBuffs: false, canInteractWithPerks: false);
     }
 
     /// <summary>Columns ⌈√n⌉, rows ⌈n / columns⌉, spanning ±range around the centre at the height.</summary>

@@ -20,8 +20,8 @@ namespace Bastionfray.Game.Battle.Combat.Spells;
 /// </summary>
 public sealed class SpellEffectEarthquake : SpellEffect
 {
-    [Needs] readonly ServiceRef<IArenaEffects> m_ArenaEffects = default;
-    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
+    [Needs] readonly ServiceRef<IArenaEffects> _arenaEffects = default;
+    [Needs] readonly ServiceRef<CameraBehavior> _cameraBehavior = default;
 
     public int shakeCount = 4;
     public float shakeAmplitude = 1f;
@@ -119,7 +119,7 @@ public sealed class SpellEffectEarthquake : SpellEffect
                 if (part?.SceneObject.GetComponent<ChunkHealth>() is { IsBuildFinalized: true, IsBrokenOff: false, CurrentHp: > 0f } chunk && takenChunks.Add(chunk))
                     candidates.Add(new ChunkCandidate(chunk, EngineRandom.Range(0f, 1f)));
         for (int i = 0; i < Math.Min(groundSmokeAmountPerShake, targets.Count); i++)
-            if (m_ArenaEffects.Value?.EnvironmentVFXKey is { Length: > 0 } key) Effects?.SpawnFromPool(key, targets[i].EffectPoint);
+            if (_arenaEffects.Value?.EnvironmentVFXKey is { Length: > 0 } key) Effects?.SpawnFromPool(key, targets[i].EffectPoint);
         candidates.Sort((a, b) => a.TieBreaker.CompareTo(b.TieBreaker));
         int broken = 0;
         Vector3 centre = castle.Transform.Position;
@@ -137,7 +137,7 @@ public sealed class SpellEffectEarthquake : SpellEffect
 
     void CameraPulse(int k, float strength)
     {
-        if (m_CameraBehavior.Value is not { } camera) return;
+        if (_cameraBehavior.Value is not { } camera) return;
         var direction = Vector3.Normalize(new Vector3(k % 2 == 1 ? 1f : -1f, EngineRandom.Range(-verticalShakeRatio, verticalShakeRatio), 0f));
         camera.Shake(EngineRandom.Range(0.85f, 1f) * shakeAmplitude * strength, direction);
     }

@@ -12,7 +12,7 @@ namespace Bastionfray.Game.Battle.Combat.Spells;
 /// <summary>A bolt on every living opponent hero, all in the same frame.</summary>
 public sealed class SpellEffectLightning : SpellEffect
 {
-    [Needs] readonly WorldState<Volleys> m_Volleys = default;
+    [Needs] readonly WorldState<Volleys> _volleys = default;
     public int fallbackDamage = 10;
     public int shieldDamage = 10;
     public float structureDamageMultiplier = 1f;
@@ -21,7 +21,7 @@ public sealed class SpellEffectLightning : SpellEffect
     public ProjectileDefinition? strikeShot;
     public SceneObject? UltimatePrefab;
     public float strikeHeight = 14f;
-    [NoClone] SceneObject? m_StrikeSpawn;
+    [NoClone] SceneObject? _strikeSpawn;
 
     /// <summary>The number of bolts the last cast dropped.</summary>
     [NoClone] public int lastStrikeCount;
@@ -47,9 +47,9 @@ public sealed class SpellEffectLightning : SpellEffect
         lastStrikeCount++;
         if (UltimatePrefab is not null) Destroy(SceneObject.Instantiate(UltimatePrefab, position, Quaternion.Identity), SpellLooks.StrikeSeconds);
         if (strikeShot is null) return;
-        if (!EngineObject.Exists(m_StrikeSpawn)) m_StrikeSpawn = new SceneObject("LightningSpawn", Transform);
-        m_StrikeSpawn.Transform.Position = position + new Vector3(0f, strikeHeight, 0f);
+        if (!EngineObject.Exists(_strikeSpawn)) _strikeSpawn = new SceneObject("LightningSpawn", Transform);
+        _strikeSpawn.Transform.Position = position + new Vector3(0f, strikeHeight, 0f);
         strikeShot.SetContext(context.TeamIndex, CurrentHeroIndex, instigator);
-        strikeShot.Fire(m_Volleys.Value, m_StrikeSpawn.Transform, -Vector3.UnitY, -Vector3.UnitY, Layers.AllMask, stats, applyUltBuffs: false, canInteractWithPerks: false);
+        strikeShot.Fire(_volleys.Value, _strikeSpawn.Transform, -Vector3.UnitY, -Vector3.UnitY, Layers.AllMask, stats, applyUltBuffs: false, canInteractWithPerks: false);
     }
 }

@@ -24,18 +24,18 @@ public readonly record struct SpellCastContext(int TeamIndex, SpellDefinition Sp
 /// </summary>
 public sealed class SpellSystem : Behaviour
 {
-    [Needs] readonly WorldState<RemoteConfigValues> m_RemoteConfig = default;
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
-    [Needs] readonly ServiceRef<BattleCatalogue> m_BattleCatalogue = default;
-    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
-    [Needs] readonly ServiceRef<InputHandler> m_InputHandler = default;
-    [Needs] readonly ServiceRef<IMatchForProgression> m_MatchForProgression = default;
+    [Needs] readonly WorldState<RemoteConfigValues> _remoteConfig = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
+    [Needs] readonly ServiceRef<BattleCatalogue> _battleCatalogue = default;
+    [Needs] readonly ServiceRef<TurnManager> _turnManager = default;
+    [Needs] readonly ServiceRef<InputHandler> _inputHandler = default;
+    [Needs] readonly ServiceRef<IMatchForProgression> _matchForProgression = default;
 
     public const string AlreadyUsedPhrase = "AlreadyUsed";
     public const string CantUseThisTurnPhrase = "CantUseThisTurn";
 
-    TurnManager? Turn => m_TurnManager.Value;
-    BattleCatalogue? Catalogue => m_BattleCatalogue.Value;
+    TurnManager? Turn => _turnManager.Value;
+    BattleCatalogue? Catalogue => _battleCatalogue.Value;
 
     public int teamIndex = -1;
     public SpellLoadout? loadout;
@@ -43,8 +43,8 @@ public sealed class SpellSystem : Behaviour
 #if DEBUG
     public bool unlimitedSpellCasts;
 #endif
-    [NoClone] readonly Dictionary<SpellId, int> castCounts = new();
-    [Needs(Optional = true), NoClone] ISpellProgress? m_Progress = null;
+    [NoClone] readonly Dictionary<SpellId, int> _castCounts = new();
+    [Needs(Optional = true), NoClone] ISpellProgress? _progress = null;
 
     public event Action? InitSpells;
 
@@ -69,7 +69,7 @@ public sealed class SpellSystem : Behaviour
     public void Init(int teamIndex)
     {
         this.teamIndex = teamIndex;
-        ISpellProgress? progress = m_Progress;
+        ISpellProgress? progress = _progress;
         if (teamIndex == 0)
         {
             if (loadout is not null && progress is not null)
@@ -83,9 +83,9 @@ public sealed class SpellSystem : Behaviour
             InitializeEnemyLoadout(progress);
         }
         resource?.ResetMana();
-        castCounts.Clear();
+        _castCounts.Clear();
         if (teamIndex is 0 or 1 && progress is not null && loadout is not null)
-            MatchProgress.Of(World)?.LevelTracking?.RegisterSpells([.. loadout.GetSpellIds()], teamIndex, progress, m_BalancingDataHandler.Required, m_MatchForProgression.Value);
+            MatchProgress.Of(World)?.LevelTracking?.RegisterSpells([.. loadout.GetSpellIds()], teamIndex, progress, _balancingDataHandler.Required, _matchForProgression.Value);
         InitSpells?.Invoke();
     }
 
@@ -109,15 +109,15 @@ public sealed class SpellSystem : Behaviour
         loadout.SetSpellIds(spells, slotCount);
     }
 
-    public int GetCastCount(SpellId id) => castCounts.GetValueOrDefault(id);
+    public int GetCastCount(SpellId id) => _castCounts.GetValueOrDefault(id);
 
     /// <summary>Casts of every spell this match.</summary>
-    public int CastCountTotal => castCounts.Values.Sum();
+    public int CastCountTotal => _castCounts.Values.Sum();
 
     public bool CanCast(SpellId spellId, bool printFeedback)
     {
-        BalancingDataHandler? balancing = m_BalancingDataHandler.Value;
-        if (!m_RemoteConfig.Value.IsSpellFeatureActiv() || balancing is not { IsLoaded: true } || !balancing.IsSpellAvailable((int)spellId)) return false;
+        BalancingDataHandler? balancing = _balancingDataHandler.Value;
+        if (!_remoteConfig.Value.IsSpellFeatureActiv() || balancing is not { IsLoaded: true } || !balancing.IsSpellAvailable((int)spellId)) return false;
         if (Catalogue?.GetSpellDefinition(spellId) is not { } definition) return false;
         bool castsOk = UnlimitedSpellCasts || GetCastCount(spellId) < definition.MaxCasts;
         bool manaOk = UnlimitedSpellCasts || (resource?.CurrentMana ?? 0) >= definition.ManaCost;
@@ -128,7 +128,7 @@ public sealed class SpellSystem : Behaviour
 
     void ShowFeedback(string phrase)
     {
-        var arg = new EventArgSpec<System.Numerics.Vector3>(m_InputHandler.Value?.InputScreenPos ?? default)
+        var arg = new EventArgSpec<System.Numerics.Vector3>(_inputHandler.Value?.InputScreenPos ?? default)
         {
             valueString = LocaHelper.GetPhrase(phrase),
         };
@@ -148,7 +148,7 @@ public sealed class SpellSystem : Behaviour
         if (Turn is not { } turn || turn.IsTurnPaused || turn.CurrentPhase != TurnManager.Phase.Aiming) return false;
         if (Catalogue?.GetSpellDefinition(id) is not { } definition || !CanCast(id, true)) return false;
         if (!UnlimitedSpellCasts && (resource is null || !resource.TrySpendMana(definition.ManaCost))) return false;
-        castCounts[id] = GetCastCount(id) + 1;
+        _castCounts[id] = GetCastCount(id) + 1;
         if (teamIndex is 0 or 1) MatchProgress.Of(World)?.LevelTracking?.UseSpell(id, turn.CurrentTurnNumber, teamIndex);
         StartRoutine(Cast(definition));
         if (turn.CurrentTeamIndex != 0 && definition.Effect is { } effect) turn.CustomSpellDelay = effect.SpellInputDelay;

@@ -8,8 +8,8 @@ namespace Bastionfray.Game.Battle.Combat.TurnEffects;
 /// <summary>The turn effects as the opponent's tactics read them: the side's living dynamites, shrooms and lightning orbs.</summary>
 public sealed class AIPlacedEffects(TurnEffectRegistry turnEffects) : IAIPlacedEffects
 {
-    readonly List<LightningOrb> m_Orbs = new();
-    readonly List<ShroomTurnEffect> m_Shrooms = new();
+    readonly List<LightningOrb> _orbs = new();
+    readonly List<ShroomTurnEffect> _shrooms = new();
 
     public int CountAliveBirdDynamites(int teamIndex) => turnEffects.CountAliveBirdDynamites(teamIndex);
 
@@ -18,15 +18,15 @@ public sealed class AIPlacedEffects(TurnEffectRegistry turnEffects) : IAIPlacedE
     public void GetShroomTargets(int teamIndex, List<Vector3> results)
     {
         results.Clear();
-        turnEffects.GetAlive(teamIndex, m_Shrooms);
-        foreach (ShroomTurnEffect shroom in m_Shrooms)
+        turnEffects.GetAlive(teamIndex, _shrooms);
+        foreach (ShroomTurnEffect shroom in _shrooms)
             if ((shroom.GetComponent<Collider>() ?? shroom.GetComponentInChildren<Collider>()) is { Enabled: true } collider && collider.SceneObject.ActiveInHierarchy) results.Add(collider.Bounds.Center);
     }
 
     public bool TryFindOwnOrb(int teamIndex, out Vector3 position, out float damageRadius)
     {
-        turnEffects.GetAlive(teamIndex, m_Orbs);
-        foreach (LightningOrb orb in m_Orbs)
+        turnEffects.GetAlive(teamIndex, _orbs);
+        foreach (LightningOrb orb in _orbs)
         {
             position = orb.Transform.Position;
             damageRadius = orb.DamageRadius;

@@ -22,9 +22,9 @@ namespace Bastionfray.Game.Battle.Combat.TurnEffects;
 /// </summary>
 public sealed class BirdDynamite : PlacedTurnEffect, IDamageable, IOnKillEffect
 {
-    [Needs] readonly ServiceRef<IMatchTutorial> m_MatchTutorial = default;
-    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
-    [Needs] readonly WorldState<TurnEffectRegistry> m_TurnEffects = default;
+    [Needs] readonly ServiceRef<IMatchTutorial> _matchTutorial = default;
+    [Needs] readonly ServiceRef<IMatchEffects> _matchEffects = default;
+    [Needs] readonly WorldState<TurnEffectRegistry> _turnEffects = default;
 
     public BirdDynamite() : base(1, alive: true) { }
 
@@ -49,16 +49,16 @@ public sealed class BirdDynamite : PlacedTurnEffect, IDamageable, IOnKillEffect
     public SceneObject? Indicator;
     public WorldText? CounterText;
 
-    [NoClone] CollapseGroup? attachedCollapseGroup;
-    [NoClone] readonly Collider[] overlapResults = new Collider[256];
-    [NoClone] readonly RaycastHit[] occlusionHits = new RaycastHit[10];
-    [NoClone] readonly HashSet<ChunkHealth> damagedBlocks = new();
-    [NoClone] readonly HashSet<IDamageable> damagedUnits = new();
-    [NoClone] bool blasting;
+    [NoClone] CollapseGroup? _attachedCollapseGroup;
+    [NoClone] readonly Collider[] _overlapResults = new Collider[256];
+    [NoClone] readonly RaycastHit[] _occlusionHits = new RaycastHit[10];
+    [NoClone] readonly HashSet<ChunkHealth> _damagedBlocks = new();
+    [NoClone] readonly HashSet<IDamageable> _damagedUnits = new();
+    [NoClone] bool _blasting;
 
     bool IDamageable.IsAlive => alive && IsAlive;
     public bool IsCounting => alive && IsAlive;
-    public CollapseGroup? AttachedCollapseGroup => attachedCollapseGroup;
+    public CollapseGroup? AttachedCollapseGroup => _attachedCollapseGroup;
 
     public void Initialize(int ownerTeamIndex, int ownerHeroIndex, float tickDamage, float heroTickDamage, float radius, int lifetimeTurns,
         int affectMask, QueryTriggerInteraction qti, float minTickDamage, float minHeroTickDamage, CollapseGroup? collapseGroup)
@@ -89,27 +89,27 @@ public sealed class BirdDynamite : PlacedTurnEffect, IDamageable, IOnKillEffect
     /// <summary>Leaves the previous group's kill hooks and joins <paramref name="group"/>'s (none detaches only).</summary>
     public void AttachTo(CollapseGroup? group)
     {
-        if (ReferenceEquals(group, attachedCollapseGroup)) return;
-        if (attachedCollapseGroup is { IsAlive: true } old) old.UnregisterOnKillEffect(this);
-        attachedCollapseGroup = group;
+        if (ReferenceEquals(group, _attachedCollapseGroup)) return;
+        if (_attachedCollapseGroup is { IsAlive: true } old) old.UnregisterOnKillEffect(this);
+        _attachedCollapseGroup = group;
         group?.RegisterOnKillEffect(this);
     }
 
     protected override void OnEnable()
     {
         // The intro tutorial places and fires its own charges.
-        if (m_MatchTutorial.Value is { CurrentActiveTutorialIdx: 0 }) return;
-        m_TurnEffects.Value.Register(this);
+        if (_matchTutorial.Value is { CurrentActiveTutorialIdx: 0 }) return;
+        _turnEffects.Value.Register(this);
     }
 
-    protected override void OnDisable() => m_TurnEffects.Value.Unregister(this);
+    protected override void OnDisable() => _turnEffects.Value.Unregister(this);
 
     protected override void OnDestroy() => AttachTo(null);
 
     public void TakeDamage(DamageInfo info)
     {
         // A blast of its own that reaches it (or comes back to it through a chain) does not set it off twice.
-        if (alive && !blasting && info.amount > 0f) ExplodeNow();
+        if (alive && !_blasting && info.amount > 0f) ExplodeNow();
     }
 
     public void OnObjectKill() => ExplodeNow();
@@ -163,48 +163,48 @@ public sealed class BirdDynamite : PlacedTurnEffect, IDamageable, IOnKillEffect
     /// <summary>The blast at <paramref name="centre"/>; true when anything took damage.</summary>
     public bool ApplyDamageToEverythingInside(Vector3 centre, Vector3 facing)
     {
-        blasting = true;
+        _blasting = true;
         try
         {
             return Blast(centre, facing);
         }
         finally
         {
-            blasting = false;
+            _blasting = false;
         }
     }
 
     bool Blast(Vector3 centre, Vector3 facing)
     {
-        int count = Physics.OverlapSphereNonAlloc(centre, radius, overlapResults, affectMask, qti);
+        int count = Physics.OverlapSphereNonAlloc(centre, radius, _overlapResults, affectMask, qti);
         Vector3 d = facing.LengthSquared() <= 0.0001f ? Vector3.UnitY : Vector3.Normalize(facing);
         Vector3 origin = centre + d * radius * explosionOffsetRadius;
-        damagedBlocks.Clear();
-        damagedUnits.Clear();
+        _damagedBlocks.Clear();
+        _damagedUnits.Clear();
         bool any = false;
         for (int i = 0; i < count; i++)
         {
-            Collider? collider = overlapResults[i];
-            overlapResults[i] = null!;
+            Collider? collider = _overlapResults[i];
+            _overlapResults[i] = null!;
             if (collider is not { IsAlive: true }) continue;
             if (ExplosionOcclusionUtility.GetDamageProxy(collider) is not { } proxy) continue;
-            ChunkHealth? block = proxy.chunk is { IsAlive: true } c && tickDamage > 0f && !damagedBlocks.Contains(c) ? c : null;
-            IDamageable? unit = proxy.damageable is { IsAlive: true } u && !ReferenceEquals(u, this) && heroTickDamage > 0f && !damagedUnits.Contains(u) ? u : null;
+            ChunkHealth? block = proxy.chunk is { IsAlive: true } c && tickDamage > 0f && !_damagedBlocks.Contains(c) ? c : null;
+            IDamageable? unit = proxy.damageable is { IsAlive: true } u && !ReferenceEquals(u, this) && heroTickDamage > 0f && !_damagedUnits.Contains(u) ? u : null;
             if (block is null && unit is null) continue;
 
             float t = Math.Clamp(Vector3.Distance(centre, collider.ClosestPointOnBounds(centre)) / radius, 0f, 1f);
             float w = Math.Clamp(explosionFallOffCurve is { Length: > 0 } curve ? curve.Evaluate(t) : 1f, 0f, 1f);
             float m = ExplosionOcclusionUtility.GetMultiplier(origin, collider, affectMask, radius, useOcclusion, ignoreTargetForOcclusion,
-                occlusionIgnoreRadius, occlusionHits);
+                occlusionIgnoreRadius, _occlusionHits);
             if (block is not null)
             {
-                damagedBlocks.Add(block);
+                _damagedBlocks.Add(block);
                 block.ApplyDamage(m * (minTickDamage + w * (tickDamage - minTickDamage)), centre, ownerTeamIndex, ownerHeroIndex);
                 any = true;
             }
             if (unit is not null)
             {
-                damagedUnits.Add(unit);
+                _damagedUnits.Add(unit);
                 float amount = m * (minHeroTickDamage + w * (heroTickDamage - minHeroTickDamage));
                 if (amount > 0f)
                 {
@@ -221,7 +221,7 @@ public sealed class BirdDynamite : PlacedTurnEffect, IDamageable, IOnKillEffect
         if (explosionEffect is null) return;
         SceneObject copy = SceneObject.Instantiate(explosionEffect, at, Quaternion.Identity);
         copy.SetActive(true);
-        m_MatchEffects.Value?.PlayOneShot(AudioManager.SoundType.Brid_Bomb_Explosion);
+        _matchEffects.Value?.PlayOneShot(AudioManager.SoundType.Brid_Bomb_Explosion);
         Destroy(copy, 5f);
     }
 }

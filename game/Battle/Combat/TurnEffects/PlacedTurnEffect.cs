@@ -15,8 +15,8 @@ public abstract class PlacedTurnEffect : Behaviour, ITurnEndEffect
     public bool disableDuringOtherPlayersTurn = true;
     public bool initialized;
     public bool alive;
-    [Needs(Optional = true), NoClone] TurnManager? m_Turns = null;
-    [Needs(Optional = true), NoClone] CastleSpawnManager? m_Spawner = null;
+    [Needs(Optional = true), NoClone] TurnManager? _turns = null;
+    [Needs(Optional = true), NoClone] CastleSpawnManager? _spawner = null;
 
     protected PlacedTurnEffect(int priority, bool alive)
     {
@@ -32,8 +32,8 @@ public abstract class PlacedTurnEffect : Behaviour, ITurnEndEffect
     IEnumerator? ITurnEndEffect.OnTurnEnded() => TurnEnded();
     bool ITurnEndEffect.IsAlive => alive;
 
-    protected TurnManager? Turns => m_Turns;
-    protected CastleSpawnManager? Spawner => m_Spawner;
+    protected TurnManager? Turns => _turns;
+    protected CastleSpawnManager? Spawner => _spawner;
 
     /// <summary>The effect's work when its owner's turn ends.</summary>
     protected abstract IEnumerator TurnEnded();

@@ -19,8 +19,8 @@ namespace Bastionfray.Game.Battle.Combat.TurnEffects;
 /// </summary>
 public sealed class PoisonCloudArea : PlacedTurnEffect
 {
-    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
-    [Needs] readonly WorldState<TurnEffectRegistry> m_TurnEffects = default;
+    [Needs] readonly ServiceRef<IMatchEffects> _matchEffects = default;
+    [Needs] readonly WorldState<TurnEffectRegistry> _turnEffects = default;
 
     public PoisonCloudArea() : base(3, alive: true) { }
 
@@ -37,12 +37,12 @@ public sealed class PoisonCloudArea : PlacedTurnEffect
     public ParticleSystem? tickEffect;
     public bool scaleToRadius;
 
-    [NoClone] readonly HashSet<IDamageable> damaged = new();
-    [NoClone] readonly List<TurnManager.PoisonSlotKey> heldSources = new();
+    [NoClone] readonly HashSet<IDamageable> _damaged = new();
+    [NoClone] readonly List<TurnManager.PoisonSlotKey> _heldSources = new();
 
 
     /// <summary>The cells this cloud keeps poisoned.</summary>
-    public IReadOnlyList<TurnManager.PoisonSlotKey> HeldPoisonSources => heldSources;
+    public IReadOnlyList<TurnManager.PoisonSlotKey> HeldPoisonSources => _heldSources;
 
     public void Initialize(int ownerTeamIndex, int ownerHeroIndex, float tickDamage, float heroTickDamage, float radius, int lifetimeTurns,
         int affectMask, QueryTriggerInteraction qti)
@@ -63,9 +63,9 @@ public sealed class PoisonCloudArea : PlacedTurnEffect
         foreach (HeroContainer hero in GetHeroesInRadius()) HoldPoisonSource(hero);
     }
 
-    protected override void OnEnable() => m_TurnEffects.Value.Register(this);
+    protected override void OnEnable() => _turnEffects.Value.Register(this);
 
-    protected override void OnDisable() => m_TurnEffects.Value.Unregister(this);
+    protected override void OnDisable() => _turnEffects.Value.Unregister(this);
 
     protected override void OnDestroy() => ReleasePoisonSources();
 
@@ -94,7 +94,7 @@ public sealed class PoisonCloudArea : PlacedTurnEffect
     {
         Vector3 centre = Transform.Position;
         Collider[] hits = Physics.OverlapSphere(centre, radius, affectMask, qti);
-        damaged.Clear();
+        _damaged.Clear();
         bool any = false;
         foreach (Collider collider in hits)
         {
@@ -104,7 +104,7 @@ public sealed class PoisonCloudArea : PlacedTurnEffect
                 block.ApplyDamage(tickDamage, centre, ownerTeamIndex, ownerHeroIndex);
                 any = true;
             }
-            if (heroTickDamage > 0f && TurnEffectSupport.DamageableOf(collider) is { IsAlive: true } unit && damaged.Add(unit))
+            if (heroTickDamage > 0f && TurnEffectSupport.DamageableOf(collider) is { IsAlive: true } unit && _damaged.Add(unit))
             {
                 unit.TakeDamage(new DamageInfo(heroTickDamage, ownerTeamIndex, ownerHeroIndex, centre, TurnEffectSupport.HitNormal(centre, unit), SceneObject));
                 any = true;
@@ -117,16 +117,16 @@ public sealed class PoisonCloudArea : PlacedTurnEffect
     void HoldPoisonSource(HeroContainer hero)
     {
         var key = new TurnManager.PoisonSlotKey(hero.TeamIndex, hero.SlotPosition, hero.Layer);
-        if (heldSources.Contains(key) || Turns is not { } turns) return;
-        heldSources.Add(key);
+        if (_heldSources.Contains(key) || Turns is not { } turns) return;
+        _heldSources.Add(key);
         turns.AddPoisonSource(key.TeamIndex, key.SlotPosition, key.Layer);
     }
 
     void ReleasePoisonSources()
     {
         TurnManager? turns = Turns;
-        foreach (TurnManager.PoisonSlotKey key in heldSources) turns?.RemovePoisonSource(key.TeamIndex, key.SlotPosition, key.Layer);
-        heldSources.Clear();
+        foreach (TurnManager.PoisonSlotKey key in _heldSources) turns?.RemovePoisonSource(key.TeamIndex, key.SlotPosition, key.Layer);
+        _heldSources.Clear();
     }
 
     void PlayTickEffect()
@@ -135,7 +135,7 @@ public sealed class PoisonCloudArea : PlacedTurnEffect
         tickEffect.Stop(true, ParticleSystemStopBehavior.StopEmittingAndClear);
         tickEffect.Clear(true);
         tickEffect.Play(true);
-        m_MatchEffects.Value?.PlayOneShot(AudioManager.SoundType.PoisionCloud_Tick);
+        _matchEffects.Value?.PlayOneShot(AudioManager.SoundType.PoisionCloud_Tick);
     }
 
     IEnumerator HideCloud()

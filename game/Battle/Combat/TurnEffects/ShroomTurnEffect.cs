@@ -28,7 +28,7 @@ public sealed class HeroTriggerRule
 /// </summary>
 public sealed class ShroomTurnEffect : PlacedTurnEffect, IDamageable, IOnKillEffect
 {
-    [Needs] readonly WorldState<TurnEffectRegistry> m_TurnEffects = default;
+    [Needs] readonly WorldState<TurnEffectRegistry> _turnEffects = default;
     public ShroomTurnEffect() : base(2, alive: false) { }
 
     public SceneObject? poisonCloudPrefab;
@@ -50,13 +50,13 @@ public sealed class ShroomTurnEffect : PlacedTurnEffect, IDamageable, IOnKillEff
     public QueryTriggerInteraction qti = QueryTriggerInteraction.Collide;
     public bool isHiding;
 
-    [NoClone] CollapseGroup? attachedCollapseGroup;
-    [NoClone] readonly List<int> unusedSpawnPositionIndices = new();
-    [NoClone] readonly Dictionary<long, int> cloudsSpawnedByAttacker = new();
-    [NoClone] int triggerBudgetTurnIndex = int.MinValue;
+    [NoClone] CollapseGroup? _attachedCollapseGroup;
+    [NoClone] readonly List<int> _unusedSpawnPositionIndices = new();
+    [NoClone] readonly Dictionary<long, int> _cloudsSpawnedByAttacker = new();
+    [NoClone] int _triggerBudgetTurnIndex = int.MinValue;
 
     bool IDamageable.IsAlive => alive && IsAlive;
-    public IReadOnlyList<int> UnusedSpawnPositionIndices => unusedSpawnPositionIndices;
+    public IReadOnlyList<int> UnusedSpawnPositionIndices => _unusedSpawnPositionIndices;
 
     int CurrentTurnIndex => Turns is { } t ? t.CurrentTurnIndex : -1;
 
@@ -81,8 +81,8 @@ public sealed class ShroomTurnEffect : PlacedTurnEffect, IDamageable, IOnKillEff
         this.cloudHeroDamage = MathF.Max(0f, cloudHeroDamage);
         AttachTo(collapseGroup);
         RefillSpawnPositions();
-        cloudsSpawnedByAttacker.Clear();
-        triggerBudgetTurnIndex = CurrentTurnIndex;
+        _cloudsSpawnedByAttacker.Clear();
+        _triggerBudgetTurnIndex = CurrentTurnIndex;
         if (CounterText is not null) CounterText.Text = remainingTurns.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Indicator?.SetActive(false);
         EnsureProxy();
@@ -96,17 +96,17 @@ public sealed class ShroomTurnEffect : PlacedTurnEffect, IDamageable, IOnKillEff
 
     void AttachTo(CollapseGroup? group)
     {
-        if (ReferenceEquals(group, attachedCollapseGroup)) return;
-        if (attachedCollapseGroup is { IsAlive: true } old) old.UnregisterOnKillEffect(this);
-        attachedCollapseGroup = group;
+        if (ReferenceEquals(group, _attachedCollapseGroup)) return;
+        if (_attachedCollapseGroup is { IsAlive: true } old) old.UnregisterOnKillEffect(this);
+        _attachedCollapseGroup = group;
         group?.RegisterOnKillEffect(this);
     }
 
-    protected override void OnEnable() => m_TurnEffects.Value.Register(this);
+    protected override void OnEnable() => _turnEffects.Value.Register(this);
 
     protected override void OnDisable()
     {
-        m_TurnEffects.Value.Unregister(this);
+        _turnEffects.Value.Unregister(this);
         if (isHiding) Destroy(SceneObject);
     }
 
@@ -136,25 +136,25 @@ public sealed class ShroomTurnEffect : PlacedTurnEffect, IDamageable, IOnKillEff
         HeroTriggerRule? rule = heroTriggerRules.FirstOrDefault(r => r is not null && r.heroType == attacker.HeroType);
         if (rule is null) return 1;
         int turn = CurrentTurnIndex;
-        if (turn != triggerBudgetTurnIndex)
+        if (turn != _triggerBudgetTurnIndex)
         {
-            cloudsSpawnedByAttacker.Clear();
-            triggerBudgetTurnIndex = turn;
+            _cloudsSpawnedByAttacker.Clear();
+            _triggerBudgetTurnIndex = turn;
         }
         long key = ((long)info.sourceTeamIndex << 32) | (uint)info.sourceHeroIndex;
-        int spent = cloudsSpawnedByAttacker.GetValueOrDefault(key);
+        int spent = _cloudsSpawnedByAttacker.GetValueOrDefault(key);
         int left = Math.Max(1, rule.maxCloudsPerTurn) - spent;
         if (left < 1) return 0;
         int n = Math.Min(Math.Max(1, rule.minCloudsPerTrigger), left);
-        cloudsSpawnedByAttacker[key] = spent + n;
+        _cloudsSpawnedByAttacker[key] = spent + n;
         return n;
     }
 
     void RefillSpawnPositions()
     {
-        unusedSpawnPositionIndices.Clear();
+        _unusedSpawnPositionIndices.Clear();
         int count = Math.Max(1, poisonCloudSpawnPositionCount);
-        for (int i = 0; i < count; i++) unusedSpawnPositionIndices.Add(i);
+        for (int i = 0; i < count; i++) _unusedSpawnPositionIndices.Add(i);
     }
 
     /// <summary>The world place of release index <paramref name="i"/> of <paramref name="count"/>: a golden-angle spiral on a sphere.</summary>
@@ -177,10 +177,10 @@ public sealed class ShroomTurnEffect : PlacedTurnEffect, IDamageable, IOnKillEff
             return null;
         }
         int count = Math.Max(1, poisonCloudSpawnPositionCount);
-        if (unusedSpawnPositionIndices.Count == 0 || unusedSpawnPositionIndices.Any(i => i < 0 || i >= count)) RefillSpawnPositions();
-        int pick = EngineRandom.Range(0, unusedSpawnPositionIndices.Count);
-        int index = unusedSpawnPositionIndices[pick];
-        unusedSpawnPositionIndices.RemoveAt(pick);
+        if (_unusedSpawnPositionIndices.Count == 0 || _unusedSpawnPositionIndices.Any(i => i < 0 || i >= count)) RefillSpawnPositions();
+        int pick = EngineRandom.Range(0, _unusedSpawnPositionIndices.Count);
+        int index = _unusedSpawnPositionIndices[pick];
+        _unusedSpawnPositionIndices.RemoveAt(pick);
         return SpawnCloud(SpawnPosition(index, count));
     }
 

@@ -11,11 +11,11 @@ public sealed class TentacleDamageTrigger : Behaviour, ITriggerListener
 {
     public TentacleTurnEffect? tentacleEffect;
 
-    [NoClone] CapsuleCollider? capsule;
-    [NoClone] Rigidbody? body;
-    [NoClone] Vector3 startLocalPosition;
-    [NoClone] Quaternion startLocalRotation = Quaternion.Identity;
-    [NoClone] bool setUp;
+    [NoClone] CapsuleCollider? _capsule;
+    [NoClone] Rigidbody? _body;
+    [NoClone] Vector3 _startLocalPosition;
+    [NoClone] Quaternion _startLocalRotation = Quaternion.Identity;
+    [NoClone] bool _setUp;
 
     public TentacleTurnEffect? TentacleTurnEffect
     {
@@ -23,10 +23,10 @@ public sealed class TentacleDamageTrigger : Behaviour, ITriggerListener
         set => tentacleEffect = value;
     }
 
-    public bool ColliderEnabled => EnsureSetUp() && capsule is { IsAlive: true, Enabled: true };
+    public bool ColliderEnabled => EnsureSetUp() && _capsule is { IsAlive: true, Enabled: true };
 
     /// <summary>The capsule's centre in world space, or the object's position without one.</summary>
-    public Vector3 WorldCenter => EnsureSetUp() && capsule is { IsAlive: true } c ? c.Transform.TransformPoint(c.Center) : Transform.Position;
+    public Vector3 WorldCenter => EnsureSetUp() && _capsule is { IsAlive: true } c ? c.Transform.TransformPoint(c.Center) : Transform.Position;
 
     protected override void Awake()
     {
@@ -37,42 +37,42 @@ public sealed class TentacleDamageTrigger : Behaviour, ITriggerListener
 
     bool EnsureSetUp()
     {
-        if (setUp) return true;
-        setUp = true;
-        capsule = SceneObject.GetComponentsInChildren<CapsuleCollider>(true).FirstOrDefault();
-        body = GetComponent<Rigidbody>();
-        startLocalPosition = Transform.LocalPosition;
-        startLocalRotation = Transform.LocalRotation;
-        if (capsule is null) Log.Error($"TentacleDamageTrigger '{SceneObject.Name}' requires a capsule collider.");
-        else capsule.IsTrigger = true;
+        if (_setUp) return true;
+        _setUp = true;
+        _capsule = SceneObject.GetComponentsInChildren<CapsuleCollider>(true).FirstOrDefault();
+        _body = GetComponent<Rigidbody>();
+        _startLocalPosition = Transform.LocalPosition;
+        _startLocalRotation = Transform.LocalRotation;
+        if (_capsule is null) Log.Error($"TentacleDamageTrigger '{SceneObject.Name}' requires a capsule collider.");
+        else _capsule.IsTrigger = true;
         return true;
     }
 
     public void SetColliderEnabled(bool on)
     {
         EnsureSetUp();
-        if (capsule is { IsAlive: true } c) c.Enabled = on;
+        if (_capsule is { IsAlive: true } c) c.Enabled = on;
     }
 
     public void SetColliderRadius(float radius)
     {
         EnsureSetUp();
-        if (capsule is { IsAlive: true } c) c.Radius = MathF.Max(0.0001f, radius);
+        if (_capsule is { IsAlive: true } c) c.Radius = MathF.Max(0.0001f, radius);
     }
 
     /// <summary>Moves the body to a point through the physics engine; nothing without a body.</summary>
     public void MoveTo(Vector3 position)
     {
         EnsureSetUp();
-        if (body is { IsAlive: true } b) b.MovePosition(position);
+        if (_body is { IsAlive: true } b) b.MovePosition(position);
     }
 
     public void ResetToStart()
     {
         EnsureSetUp();
         SetColliderEnabled(false);
-        Transform.SetLocalPositionAndRotation(startLocalPosition, startLocalRotation);
-        if (body is { IsAlive: true } b)
+        Transform.SetLocalPositionAndRotation(_startLocalPosition, _startLocalRotation);
+        if (_body is { IsAlive: true } b)
         {
             b.Position = Transform.Position;
             b.Rotation = Transform.Rotation;

@@ -20,19 +20,19 @@ public sealed partial class TentacleTurnEffect
     public float cameraOrbitClearance = 5f;
     [NoClone] public VirtualCamera? effectCamera;
 
-    [NoClone] IMatchCameras? presentationCameras;
-    [NoClone] TurnManager? presentationTurns;
-    [NoClone] int presentationTurnIndex;
-    [NoClone] bool cameraPresentationActive, cameraReturnRequested, quitting;
-    [NoClone] Vector3 cameraOrbitCenter, cameraOrbitFrom, cameraOrbitTo;
-    [NoClone] Quaternion cameraOrbitFromRotation, cameraOrbitToRotation;
-    [NoClone] float cameraOrbitFromFov, cameraOrbitToFov;
+    [NoClone] IMatchCameras? _presentationCameras;
+    [NoClone] TurnManager? _presentationTurns;
+    [NoClone] int _presentationTurnIndex;
+    [NoClone] bool _cameraPresentationActive, _cameraReturnRequested, _quitting;
+    [NoClone] Vector3 _cameraOrbitCenter, _cameraOrbitFrom, _cameraOrbitTo;
+    [NoClone] Quaternion _cameraOrbitFromRotation, _cameraOrbitToRotation;
+    [NoClone] float _cameraOrbitFromFov, _cameraOrbitToFov;
 
-    public bool IsPresenting => cameraPresentationActive;
+    public bool IsPresenting => _cameraPresentationActive;
 
     bool BeginEndOfTurnCamera()
     {
-        IMatchCameras? cameras = m_MatchCameras.Value;
+        IMatchCameras? cameras = _matchCameras.Value;
         TurnManager? turns = Turns;
         if (endOfTurnCameraPose is null || cameras is null || turns is null || cameras.MainCamera is not { } main) return false;
         if (SceneObject.GetComponentInParent<CastleContainerObject>(true) is not { } castle) return false;
@@ -43,9 +43,9 @@ public sealed partial class TentacleTurnEffect
             effectCamera = holder.AddComponent<VirtualCamera>();
             effectCamera.Enabled = false;
         }
-        presentationCameras = cameras;
-        presentationTurns = turns;
-        cameraOrbitCenter = castle.Transform.Position;
+        _presentationCameras = cameras;
+        _presentationTurns = turns;
+        _cameraOrbitCenter = castle.Transform.Position;
         LensSettings lens = effectCamera.Lens;
         lens.FieldOfView = main.FieldOfView;
         lens.NearClipPlane = 0.1f;
@@ -53,9 +53,9 @@ public sealed partial class TentacleTurnEffect
         effectCamera.Lens = lens;
         effectCamera.Transform.SetPositionAndRotation(main.Transform.Position, main.Transform.Rotation);
         effectCamera.Enabled = true;
-        cameraPresentationActive = true;
-        cameraReturnRequested = false;
-        presentationTurnIndex = turns.CurrentTurnIndex;
+        _cameraPresentationActive = true;
+        _cameraReturnRequested = false;
+        _presentationTurnIndex = turns.CurrentTurnIndex;
         SetPath(main.Transform.Position, main.Transform.Rotation, main.FieldOfView,
             endOfTurnCameraPose.Position, endOfTurnCameraPose.Rotation, cameraFieldOfView);
         cameras.PanToTemporaryGameplayCamera(effectCamera, 0f);
@@ -64,57 +64,57 @@ public sealed partial class TentacleTurnEffect
 
     void SetPath(Vector3 from, Quaternion fromRotation, float fromFov, Vector3 to, Quaternion toRotation, float toFov)
     {
-        cameraOrbitFrom = from;
-        cameraOrbitFromRotation = fromRotation;
-        cameraOrbitFromFov = fromFov;
-        cameraOrbitTo = to;
-        cameraOrbitToRotation = toRotation;
-        cameraOrbitToFov = toFov;
+        _cameraOrbitFrom = from;
+        _cameraOrbitFromRotation = fromRotation;
+        _cameraOrbitFromFov = fromFov;
+        _cameraOrbitTo = to;
+        _cameraOrbitToRotation = toRotation;
+        _cameraOrbitToFov = toFov;
     }
 
     bool IsPresentationCurrent() =>
-        !quitting && presentationTurns is { IsAlive: true, IsActiveAndEnabled: true } turns && turns.CurrentPhase == TurnManager.Phase.Resolving
-        && turns.CurrentTurnIndex == presentationTurnIndex && turns.CurrentTeamIndex == ownerTeamIndex;
+        !_quitting && _presentationTurns is { IsAlive: true, IsActiveAndEnabled: true } turns && turns.CurrentPhase == TurnManager.Phase.Resolving
+        && turns.CurrentTurnIndex == _presentationTurnIndex && turns.CurrentTeamIndex == ownerTeamIndex;
 
     IEnumerator WaitForCameraPan()
     {
         yield return null;
         float elapsed = 0f;
-        while (IsActiveAndEnabled && IsPresentationCurrent() && effectCamera is { IsAlive: true } cam && presentationCameras is { } cameras
+        while (IsActiveAndEnabled && IsPresentationCurrent() && effectCamera is { IsAlive: true } cam && _presentationCameras is { } cameras
                && cameras.OwnsTemporaryGameplayCamera(cam))
         {
             float a = cameraPanSeconds <= 0f ? 1f : Math.Clamp(elapsed / cameraPanSeconds, 0f, 1f);
             float e = a * a * (3f - 2f * a);
             cam.Transform.SetPositionAndRotation(
-                CastleCameraOrbit.Position(cameraOrbitFrom, cameraOrbitTo, cameraOrbitCenter, e, cameraOrbitClearance),
-                CastleCameraOrbit.Rotation(cameraOrbitFrom, cameraOrbitTo, cameraOrbitCenter, cameraOrbitFromRotation, cameraOrbitToRotation, e));
+                CastleCameraOrbit.Position(_cameraOrbitFrom, _cameraOrbitTo, _cameraOrbitCenter, e, cameraOrbitClearance),
+                CastleCameraOrbit.Rotation(_cameraOrbitFrom, _cameraOrbitTo, _cameraOrbitCenter, _cameraOrbitFromRotation, _cameraOrbitToRotation, e));
             LensSettings lens = cam.Lens;
-            lens.FieldOfView = cameraOrbitFromFov + e * (cameraOrbitToFov - cameraOrbitFromFov);
+            lens.FieldOfView = _cameraOrbitFromFov + e * (_cameraOrbitToFov - _cameraOrbitFromFov);
             cam.Lens = lens;
             if (a >= 1f) yield break;
             yield return null;
-            if (presentationTurns is not { IsTurnPaused: true }) elapsed += Time.DeltaTime;
+            if (_presentationTurns is not { IsTurnPaused: true }) elapsed += Time.DeltaTime;
         }
     }
 
     bool RequestOverviewReturn()
     {
-        if (!cameraPresentationActive || cameraReturnRequested || !IsPresentationCurrent()) return false;
-        if (presentationCameras is not { IsActive: true } cameras || effectCamera is not { IsAlive: true } cam || !cameras.OwnsTemporaryGameplayCamera(cam)) return false;
+        if (!_cameraPresentationActive || _cameraReturnRequested || !IsPresentationCurrent()) return false;
+        if (_presentationCameras is not { IsActive: true } cameras || effectCamera is not { IsAlive: true } cam || !cameras.OwnsTemporaryGameplayCamera(cam)) return false;
         if (!cameras.TryGetObserverCameraState(ownerTeamIndex, out CameraState observer)) return false;
         SetPath(cam.Transform.Position, cam.Transform.Rotation, cam.Lens.FieldOfView, observer.Position, observer.Rotation, observer.Lens.FieldOfView);
-        cameraReturnRequested = true;
+        _cameraReturnRequested = true;
         return true;
     }
 
     void ReleaseEndOfTurnCamera()
     {
-        if (!cameraPresentationActive) return;
-        if (IsPresentationCurrent() && presentationCameras is { IsActive: true } cameras)
+        if (!_cameraPresentationActive) return;
+        if (IsPresentationCurrent() && _presentationCameras is { IsActive: true } cameras)
             cameras.TryPanFromTemporaryCameraToObserver(effectCamera, ownerTeamIndex, 0f);
-        cameraPresentationActive = false;
+        _cameraPresentationActive = false;
         if (effectCamera is { IsAlive: true } cam) cam.Enabled = false;
-        presentationCameras = null;
-        presentationTurns = null;
+        _presentationCameras = null;
+        _presentationTurns = null;
     }
 }

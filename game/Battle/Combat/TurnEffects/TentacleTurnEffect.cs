@@ -26,10 +26,10 @@ namespace Bastionfray.Game.Battle.Combat.TurnEffects;
 /// </summary>
 public sealed partial class TentacleTurnEffect : PlacedTurnEffect
 {
-    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
-    [Needs] readonly ServiceRef<IMatchCameras> m_MatchCameras = default;
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
-    [Needs] readonly WorldState<TurnEffectRegistry> m_TurnEffects = default;
+    [Needs] readonly ServiceRef<IMatchEffects> _matchEffects = default;
+    [Needs] readonly ServiceRef<IMatchCameras> _matchCameras = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
+    [Needs] readonly WorldState<TurnEffectRegistry> _turnEffects = default;
 
     public const int MaxCastleHitDebrisEffects = 7;
 
@@ -47,19 +47,19 @@ public sealed partial class TentacleTurnEffect : PlacedTurnEffect
     public float currentDamageMultiplier = 1f;
     public bool attacking;
 
-    [NoClone] HeroContainer? conntectedHero;
-    [NoClone] bool listening;
-    [NoClone] bool impactSoundPlayed;
-    [NoClone] HeroStats attackStats;
-    [NoClone] Vector3 travelDirection;
-    [NoClone] readonly HashSet<ChunkHealth> damagedChunks = new();
-    [NoClone] readonly HashSet<IDamageable> damagedHeroes = new();
-    [NoClone] readonly HashSet<DamageProxy> occlusionAdjustedProxies = new();
-    [NoClone] readonly HashSet<(CastleSlotPosition, int)> debrisHitSlots = new();
-    [NoClone] int castleHitDebrisEffects;
+    [NoClone] HeroContainer? _conntectedHero;
+    [NoClone] bool _listening;
+    [NoClone] bool _impactSoundPlayed;
+    [NoClone] HeroStats _attackStats;
+    [NoClone] Vector3 _travelDirection;
+    [NoClone] readonly HashSet<ChunkHealth> _damagedChunks = new();
+    [NoClone] readonly HashSet<IDamageable> _damagedHeroes = new();
+    [NoClone] readonly HashSet<DamageProxy> _occlusionAdjustedProxies = new();
+    [NoClone] readonly HashSet<(CastleSlotPosition, int)> _debrisHitSlots = new();
+    [NoClone] int _castleHitDebrisEffects;
 
-    public HeroContainer? ConnectedHero => conntectedHero;
-    public int CastleHitDebrisEffects => castleHitDebrisEffects;
+    public HeroContainer? ConnectedHero => _conntectedHero;
+    public int CastleHitDebrisEffects => _castleHitDebrisEffects;
 
     protected override void Awake()
     {
@@ -75,7 +75,7 @@ public sealed partial class TentacleTurnEffect : PlacedTurnEffect
         StopListening();
         this.ownerTeamIndex = ownerTeamIndex;
         this.ownerHeroIndex = ownerHeroIndex;
-        conntectedHero = hero;
+        _conntectedHero = hero;
         tentacle ??= SceneObject.GetComponentsInChildren<TentacleDamageTrigger>(true).FirstOrDefault();
         if (hero is not { IsAlive: true, Definition: not null } || tentacle is null)
         {
@@ -88,7 +88,7 @@ public sealed partial class TentacleTurnEffect : PlacedTurnEffect
         if (IsActiveAndEnabled) Listen();
         tentacle.tentacleEffect = this;
         tentacle.SetColliderEnabled(false);
-        if (IsActiveAndEnabled) m_TurnEffects.Value.Register(this);
+        if (IsActiveAndEnabled) _turnEffects.Value.Register(this);
     }
 
     void TryInitializeFromHero()
@@ -100,38 +100,38 @@ public sealed partial class TentacleTurnEffect : PlacedTurnEffect
 
     void Listen()
     {
-        if (listening || conntectedHero is not { IsAlive: true } hero) return;
+        if (_listening || _conntectedHero is not { IsAlive: true } hero) return;
         hero.OnDied += OnHeroDied;
-        listening = true;
+        _listening = true;
     }
 
     void StopListening()
     {
-        if (listening && conntectedHero is { IsAlive: true } hero) hero.OnDied -= OnHeroDied;
-        listening = false;
+        if (_listening && _conntectedHero is { IsAlive: true } hero) hero.OnDied -= OnHeroDied;
+        _listening = false;
     }
 
     void OnHeroDied(HeroContainer hero) => Despawn();
 
     protected override void OnEnable()
     {
-        if (conntectedHero is not null)
+        if (_conntectedHero is not null)
         {
             Listen();
-            if (!conntectedHero.IsAlive || !conntectedHero.IsHeroAlive)
+            if (!_conntectedHero.IsAlive || !_conntectedHero.IsHeroAlive)
             {
                 Despawn();
                 return;
             }
         }
         TryInitializeFromHero();
-        m_TurnEffects.Value.Register(this);
+        _turnEffects.Value.Register(this);
     }
 
     protected override void OnDisable()
     {
         ReleaseEndOfTurnCamera();
-        m_TurnEffects.Value.Unregister(this);
+        _turnEffects.Value.Unregister(this);
         attacking = false;
         if (tentacle is { IsAlive: true }) tentacle.ResetToStart();
         StopListening();
@@ -139,7 +139,7 @@ public sealed partial class TentacleTurnEffect : PlacedTurnEffect
 
     protected override void OnApplicationQuit()
     {
-        quitting = true;
+        _quitting = true;
         ReleaseEndOfTurnCamera();
     }
 
@@ -148,7 +148,7 @@ public sealed partial class TentacleTurnEffect : PlacedTurnEffect
         alive = false;
         if (tentacle is { IsAlive: true }) tentacle.SetColliderEnabled(false);
         SceneObject.SetActive(false);
-        m_TurnEffects.Value.Unregister(this);
+        _turnEffects.Value.Unregister(this);
         Destroy(SceneObject);
     }
 
@@ -157,7 +157,7 @@ public sealed partial class TentacleTurnEffect : PlacedTurnEffect
     protected override IEnumerator TurnEnded()
     {
         TryInitializeFromHero();
-        if (!Usable || attacking || cameraPresentationActive) yield break;
+        if (!Usable || attacking || _cameraPresentationActive) yield break;
         try
         {
             bool cameraStarted = BeginEndOfTurnCamera();
@@ -167,7 +167,7 @@ public sealed partial class TentacleTurnEffect : PlacedTurnEffect
                 ReleaseEndOfTurnCamera();
                 yield break;
             }
-            if (cameraStarted && (!IsPresentationCurrent() || presentationCameras?.OwnsTemporaryGameplayCamera(effectCamera) != true))
+            if (cameraStarted && (!IsPresentationCurrent() || _presentationCameras?.OwnsTemporaryGameplayCamera(effectCamera) != true))
             {
                 ReleaseEndOfTurnCamera();
                 yield break;
@@ -186,22 +186,22 @@ public sealed partial class TentacleTurnEffect : PlacedTurnEffect
     public IEnumerator TriggerAttack()
     {
         TryInitializeFromHero();
-        if (!Usable || attacking || tentacle is null || conntectedHero is null) yield break;
+        if (!Usable || attacking || tentacle is null || _conntectedHero is null) yield break;
         attacking = true;
-        impactSoundPlayed = false;
+        _impactSoundPlayed = false;
         try
         {
             tentacleAnimator?.SetTrigger("Attack");
-            m_MatchEffects.Value?.PlayOneShot(AudioManager.SoundType.Cultist_TentacleSweep);
+            _matchEffects.Value?.PlayOneShot(AudioManager.SoundType.Cultist_TentacleSweep);
             tentacle.ResetToStart();
-            attackStats = conntectedHero.EffectiveStats;
-            attackStats.EnemeyDamageMultiplier = ownerTeamIndex == 0 ? 1f
-                : m_BalancingDataHandler.Value is { IsLoaded: true } balancing ? balancing.GetCurrentDamageMultiplier() : 1f;
-            BeginSweep(attackStats);
+            _attackStats = _conntectedHero.EffectiveStats;
+            _attackStats.EnemeyDamageMultiplier = ownerTeamIndex == 0 ? 1f
+                : _balancingDataHandler.Value is { IsLoaded: true } balancing ? balancing.GetCurrentDamageMultiplier() : 1f;
+            BeginSweep(_attackStats);
             if (tentacleDamageDelay > 0f) yield return new WaitForSeconds(tentacleDamageDelay);
             if (alive && IsActiveAndEnabled && currentTentacleRadius > minTentacleRadius)
             {
-                if (ownerHeroIndex < 0) ownerHeroIndex = Spawner?.GetHeroList(ownerTeamIndex).IndexOf(conntectedHero) ?? -1;
+                if (ownerHeroIndex < 0) ownerHeroIndex = Spawner?.GetHeroList(ownerTeamIndex).IndexOf(_conntectedHero) ?? -1;
                 yield return TentacleMoveRoutine();
             }
         }
@@ -215,16 +215,16 @@ public sealed partial class TentacleTurnEffect : PlacedTurnEffect
     /// <summary>Starts a sweep with <paramref name="stats"/>: full reach and strength, nothing hit yet.</summary>
     public void BeginSweep(HeroStats stats)
     {
-        attackStats = stats;
+        _attackStats = stats;
         attacking = true;
         currentTentacleRadius = MathF.Max(0f, stats.explosionRadius);
         currentDamageMultiplier = 1f;
         tentacle?.SetColliderRadius(currentTentacleRadius);
-        damagedChunks.Clear();
-        damagedHeroes.Clear();
-        occlusionAdjustedProxies.Clear();
-        debrisHitSlots.Clear();
-        castleHitDebrisEffects = 0;
+        _damagedChunks.Clear();
+        _damagedHeroes.Clear();
+        _occlusionAdjustedProxies.Clear();
+        _debrisHitSlots.Clear();
+        _castleHitDebrisEffects = 0;
     }
 
     IEnumerator TentacleMoveRoutine()
@@ -234,7 +234,7 @@ public sealed partial class TentacleTurnEffect : PlacedTurnEffect
         if (Spawner?.GetCastleObject(target) is not { IsAlive: true } castle) yield break;
         Vector3 end = castle.Transform.Position - (tentacle.WorldCenter - tentacle.Transform.Position);
         Vector3 span = end - tentacle.Transform.Position;
-        travelDirection = span.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(span);
+        _travelDirection = span.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(span);
         tentacle.SetColliderEnabled(true);
         Vector3 at = tentacle.Transform.Position;
         while (alive && IsActiveAndEnabled && tentacle.ColliderEnabled)
@@ -252,26 +252,26 @@ public sealed partial class TentacleTurnEffect : PlacedTurnEffect
     public void ApplyDamage(Collider? other)
     {
         if (!attacking || !alive || !IsAlive || tentacle is null || !tentacle.ColliderEnabled || other is not { IsAlive: true }) return;
-        if (conntectedHero is { IsAlive: true } own && other.Transform.IsChildOf(own.Transform)) return;
+        if (_conntectedHero is { IsAlive: true } own && other.Transform.IsChildOf(own.Transform)) return;
         if (other.GetComponentInParent<PerkObject>(true) is not null) return;
         if (ExplosionOcclusionUtility.GetDamageProxy(other) is not { } proxy) return;
         if (proxy.chunk?.group is { } g && g.TeamIndex == ownerTeamIndex) return;
         if (proxy.redirectGroup is { } rg && rg.TeamIndex == ownerTeamIndex) return;
         if (proxy.damageable is { } d && d.TeamIndex == ownerTeamIndex) return;
 
-        ChunkHealth? block = proxy.chunk is { IsAlive: true, IsBrokenOff: false, CurrentHp: > 0f } c && !damagedChunks.Contains(c) ? c : null;
-        IDamageable? unit = proxy.damageable is { IsAlive: true } u && !damagedHeroes.Contains(u) ? u : null;
+        ChunkHealth? block = proxy.chunk is { IsAlive: true, IsBrokenOff: false, CurrentHp: > 0f } c && !_damagedChunks.Contains(c) ? c : null;
+        IDamageable? unit = proxy.damageable is { IsAlive: true } u && !_damagedHeroes.Contains(u) ? u : null;
         if (block is null && unit is null) return;
-        if (block is not null) damagedChunks.Add(block);
-        if (unit is not null) damagedHeroes.Add(unit);
+        if (block is not null) _damagedChunks.Add(block);
+        if (unit is not null) _damagedHeroes.Add(unit);
 
         Vector3 centre = tentacle.WorldCenter;
         Vector3 p = other.ClosestPoint(centre);
         Vector3 toCentre = centre - p;
-        Vector3 normal = toCentre.LengthSquared() <= 0.0001f ? -travelDirection : Vector3.Normalize(toCentre);
+        Vector3 normal = toCentre.LengthSquared() <= 0.0001f ? -_travelDirection : Vector3.Normalize(toCentre);
         float s = currentDamageMultiplier;
 
-        if (proxy.BlocksExplosion && occlusionAdjustedProxies.Add(proxy))
+        if (proxy.BlocksExplosion && _occlusionAdjustedProxies.Add(proxy))
         {
             float b = proxy.ExplosionMultiplier < 0f ? 1f : 1f - MathF.Min(1f, proxy.ExplosionMultiplier);
             currentTentacleRadius *= 1f - MathF.Pow(b, MathF.Max(0.01f, occlusionRadiusExponent));
@@ -283,7 +283,7 @@ public sealed partial class TentacleTurnEffect : PlacedTurnEffect
         bool hit = false;
         if (block is not null)
         {
-            float amount = attackStats.GetMinRadialStructureDamage() + k * (attackStats.GetStructureDamage() - attackStats.GetMinRadialStructureDamage());
+            float amount = _attackStats.GetMinRadialStructureDamage() + k * (_attackStats.GetStructureDamage() - _attackStats.GetMinRadialStructureDamage());
             float before = block.CurrentHp;
             block.ApplyDamage(amount, p, ownerTeamIndex, ownerHeroIndex);
             if (block.CurrentHp < before) TryShowCastleHitDebris(block.group, p);
@@ -291,25 +291,25 @@ public sealed partial class TentacleTurnEffect : PlacedTurnEffect
         }
         if (unit is not null)
         {
-            float amount = attackStats.GetMinRadiaHeroDamage() + k * (attackStats.GetHeroDamage() - attackStats.GetMinRadiaHeroDamage());
+            float amount = _attackStats.GetMinRadiaHeroDamage() + k * (_attackStats.GetHeroDamage() - _attackStats.GetMinRadiaHeroDamage());
             unit.TakeDamage(new DamageInfo(amount, ownerTeamIndex, ownerHeroIndex, p, normal, SceneObject));
             hit |= amount > 0f;
         }
-        if (hit && !impactSoundPlayed)
+        if (hit && !_impactSoundPlayed)
         {
-            impactSoundPlayed = true;
-            m_MatchEffects.Value?.PlayOneShot(AudioManager.SoundType.Cultist_Impact);
+            _impactSoundPlayed = true;
+            _matchEffects.Value?.PlayOneShot(AudioManager.SoundType.Cultist_Impact);
         }
         if (currentTentacleRadius <= MathF.Max(0f, minTentacleRadius)) tentacle.SetColliderEnabled(false);
     }
 
     void TryShowCastleHitDebris(CollapseGroup? group, Vector3 point)
     {
-        if (group is null || m_MatchEffects.Value is not { } effects || castleHitDebrisEffects >= MaxCastleHitDebrisEffects) return;
-        if (!debrisHitSlots.Add((group.CastleSlotPos, group.Layer))) return;
-        if (effects.TrySpawnFromPool(ProjectileImpact.FX_IMPACT_CASTLE_SMALL + group.Level, point, true)) castleHitDebrisEffects++;
-        if (group.Layer == 2 && castleHitDebrisEffects < MaxCastleHitDebrisEffects
+        if (group is null || _matchEffects.Value is not { } effects || _castleHitDebrisEffects >= MaxCastleHitDebrisEffects) return;
+        if (!_debrisHitSlots.Add((group.CastleSlotPos, group.Layer))) return;
+        if (effects.TrySpawnFromPool(ProjectileImpact.FX_IMPACT_CASTLE_SMALL + group.Level, point, true)) _castleHitDebrisEffects++;
+        if (group.Layer == 2 && _castleHitDebrisEffects < MaxCastleHitDebrisEffects
             && effects.TrySpawnFromPool(EffectLooks.CastleSmokeTop, group.Transform.Position + new Vector3(0f, 2.5f, 0f), false))
-            castleHitDebrisEffects++;
+            _castleHitDebrisEffects++;
     }
 }

@@ -21,12 +21,12 @@ public interface ITurnEndEffect
 /// </summary>
 public sealed class TurnEffectManager : Behaviour
 {
-    [Needs] readonly WorldState<TurnEffectRegistry> m_Registry = default;
+    [Needs] readonly WorldState<TurnEffectRegistry> _registry = default;
 
     protected override void Awake()
     {
-        if (!m_Registry.Value.Adopt(this)) Destroy(SceneObject);
+        if (!_registry.Value.Adopt(this)) Destroy(SceneObject);
     }
 
-    protected override void OnDestroy() => m_Registry.Value.Release(this);
+    protected override void OnDestroy() => _registry.Value.Release(this);
 }

@@ -14,61 +14,61 @@ public sealed class TurnEffectRegistry
 {
     const int Capacity = 128;
 
-    readonly List<ITurnEndEffect> m_Effects = new(Capacity);
-    readonly List<ITurnEndEffect> m_Snapshot = new(Capacity);
-    TurnEffectManager? m_Manager;
-    bool m_ShuttingDown;
+    readonly List<ITurnEndEffect> _effects = new(Capacity);
+    readonly List<ITurnEndEffect> _snapshot = new(Capacity);
+    TurnEffectManager? _manager;
+    bool _shuttingDown;
     // Raised by every game-end clean-up: a pass begun before it ends, whatever the flag says by then.
-    int m_Generation;
+    int _generation;
 
-    public bool HasInstance => m_Manager is not null && m_Manager.IsAlive;
+    public bool HasInstance => _manager is not null && _manager.IsAlive;
 
-    public bool IsShuttingDown => m_ShuttingDown;
+    public bool IsShuttingDown => _shuttingDown;
 
     /// <summary>The registry in registration order (stale entries included until a walk prunes them).</summary>
-    public IReadOnlyList<ITurnEndEffect> Registered => m_Effects;
+    public IReadOnlyList<ITurnEndEffect> Registered => _effects;
 
     /// <summary>The scheduler waking: false when another one already runs the world's passes.</summary>
     internal bool Adopt(TurnEffectManager manager)
     {
-        if (HasInstance && !ReferenceEquals(m_Manager, manager)) return false;
-        m_Manager = manager;
-        m_ShuttingDown = false;
+        if (HasInstance && !ReferenceEquals(_manager, manager)) return false;
+        _manager = manager;
+        _shuttingDown = false;
         return true;
     }
 
     internal void Release(TurnEffectManager manager)
     {
-        if (ReferenceEquals(m_Manager, manager)) m_Manager = null;
+        if (ReferenceEquals(_manager, manager)) _manager = null;
     }
 
     static bool Exists(ITurnEndEffect? effect) => effect is Component c && c.IsAlive;
 
     public void Register(ITurnEndEffect? effect)
     {
-        if (effect is null || m_ShuttingDown) return;
+        if (effect is null || _shuttingDown) return;
         if (effect is not Component)
         {
             Log.Warning("TurnEffectManager.Register: the effect must be a scene component.");
             return;
         }
-        if (!m_Effects.Contains(effect)) m_Effects.Add(effect);
+        if (!_effects.Contains(effect)) _effects.Add(effect);
     }
 
     public void Unregister(ITurnEndEffect? effect)
     {
-        if (effect is not null) m_Effects.Remove(effect);
+        if (effect is not null) _effects.Remove(effect);
     }
 
     public bool HasEffectsForTeam(int teamIndex)
     {
-        if (m_ShuttingDown) return false;
-        for (int i = m_Effects.Count - 1; i >= 0; i--)
+        if (_shuttingDown) return false;
+        for (int i = _effects.Count - 1; i >= 0; i--)
         {
-            ITurnEndEffect effect = m_Effects[i];
+            ITurnEndEffect effect = _effects[i];
             if (!Exists(effect))
             {
-                m_Effects.RemoveAt(i);
+                _effects.RemoveAt(i);
                 continue;
             }
             if (effect.OwnerTeamIndex == teamIndex && effect.IsAlive) return true;
@@ -84,10 +84,10 @@ public sealed class TurnEffectRegistry
     List<ITurnEndEffect> Collect(Func<ITurnEndEffect, bool> keep)
     {
         var list = new List<ITurnEndEffect>();
-        for (int i = m_Effects.Count - 1; i >= 0; i--)
+        for (int i = _effects.Count - 1; i >= 0; i--)
         {
-            if (!Exists(m_Effects[i])) m_Effects.RemoveAt(i);
-            else if (keep(m_Effects[i])) list.Add(m_Effects[i]);
+            if (!Exists(_effects[i])) _effects.RemoveAt(i);
+            else if (keep(_effects[i])) list.Add(_effects[i]);
         }
         return list;
     }
@@ -96,15 +96,15 @@ public sealed class TurnEffectRegistry
     public void GetAlive<T>(int teamIndex, List<T> results) where T : class, ITurnEndEffect
     {
         results.Clear();
-        if (m_ShuttingDown) return;
-        foreach (ITurnEndEffect effect in m_Effects)
+        if (_shuttingDown) return;
+        foreach (ITurnEndEffect effect in _effects)
             if (effect is T t && Exists(effect) && effect.IsAlive && effect.OwnerTeamIndex == teamIndex) results.Add(t);
     }
 
     public int CountAlive<T>(int teamIndex) where T : class, ITurnEndEffect
     {
         int count = 0;
-        foreach (ITurnEndEffect effect in m_Effects)
+        foreach (ITurnEndEffect effect in _effects)
             if (effect is T && Exists(effect) && effect.IsAlive && effect.OwnerTeamIndex == teamIndex) count++;
         return count;
     }
@@ -122,22 +122,22 @@ public sealed class TurnEffectRegistry
     /// <summary>The turn-end pass of a side.</summary>
     public IEnumerator NotifyTurnEndedRoutine(int endedTeamIndex)
     {
-        if (m_ShuttingDown) yield break;
+        if (_shuttingDown) yield break;
         if (!HasInstance)
         {
             Log.Warning("There is no TurnEffectManager in the scene; one must be created.");
             yield break;
         }
-        int generation = m_Generation;
-        bool Ended() => m_ShuttingDown || generation != m_Generation;
+        int generation = _generation;
+        bool Ended() => _shuttingDown || generation != _generation;
 
-        m_Snapshot.Clear();
-        foreach (ITurnEndEffect effect in m_Effects)
-            if (Exists(effect)) m_Snapshot.Add(effect);
+        _snapshot.Clear();
+        foreach (ITurnEndEffect effect in _effects)
+            if (Exists(effect)) _snapshot.Add(effect);
 
         var groups = new Dictionary<Type, List<ITurnEndEffect>>(16);
         var order = new List<Type>(16);
-        foreach (ITurnEndEffect effect in m_Snapshot)
+        foreach (ITurnEndEffect effect in _snapshot)
         {
             if (Ended()) yield break;
             if (effect.OwnerTeamIndex != endedTeamIndex) continue;
@@ -173,7 +173,7 @@ public sealed class TurnEffectRegistry
                 }
                 if (routine is null || !HasInstance) continue;
                 running.Count++;
-                m_Manager!.StartRoutine(Wrap(routine, running));
+                _manager!.StartRoutine(Wrap(routine, running));
             }
             while (running.Count > 0)
             {
@@ -181,9 +181,9 @@ public sealed class TurnEffectRegistry
                 yield return null;
             }
             foreach (ITurnEndEffect member in members)
-                if (!Exists(member) || !member.IsAlive) m_Effects.Remove(member);
+                if (!Exists(member) || !member.IsAlive) _effects.Remove(member);
         }
-        m_Snapshot.Clear();
+        _snapshot.Clear();
     }
 
     sealed class RunningCount
@@ -207,28 +207,28 @@ public sealed class TurnEffectRegistry
     /// the scheduler, and empties the registry. A pass still running ends.</summary>
     public void CleanupOnGameEnded(bool destroyEffects, bool destroyManager)
     {
-        m_ShuttingDown = true;
-        m_Generation++;
-        if (HasInstance) m_Manager!.StopAllRoutines();
+        _shuttingDown = true;
+        _generation++;
+        if (HasInstance) _manager!.StopAllRoutines();
         if (destroyEffects)
-            for (int i = m_Effects.Count - 1; i >= 0; i--)
-                if (m_Effects[i] is Component { IsAlive: true } c) EngineObject.Destroy(c.SceneObject);
-        m_Effects.Clear();
-        m_Snapshot.Clear();
+            for (int i = _effects.Count - 1; i >= 0; i--)
+                if (_effects[i] is Component { IsAlive: true } c) EngineObject.Destroy(c.SceneObject);
+        _effects.Clear();
+        _snapshot.Clear();
         if (destroyManager && HasInstance)
         {
-            EngineObject.Destroy(m_Manager!.SceneObject);
-            m_Manager = null;
+            EngineObject.Destroy(_manager!.SceneObject);
+            _manager = null;
             return;
         }
-        m_ShuttingDown = false;
+        _shuttingDown = false;
     }
 
     public void BeginNewMatch(bool clearLists)
     {
-        m_ShuttingDown = false;
+        _shuttingDown = false;
         if (!clearLists) return;
-        m_Effects.Clear();
-        m_Snapshot.Clear();
+        _effects.Clear();
+        _snapshot.Clear();
     }
 }

@@ -19,9 +19,9 @@ namespace Bastionfray.Game.Battle.Combat.Ultimates;
 /// </summary>
 public sealed class PirateShip : Behaviour, ITurnEndEffect
 {
-    [Needs] readonly WorldState<TurnEffectRegistry> m_TurnEffects = default;
-    [Needs(Optional = true), NoClone] TurnManager? m_Turn = null;
-    [Needs] readonly WorldState<Volleys> m_Volleys = default;
+    [Needs] readonly WorldState<TurnEffectRegistry> _turnEffects = default;
+    [Needs(Optional = true), NoClone] TurnManager? _turn = null;
+    [Needs] readonly WorldState<Volleys> _volleys = default;
 
     public SceneObject? shipObject;
     public Animator? shipAnimator;
@@ -50,9 +50,9 @@ public sealed class PirateShip : Behaviour, ITurnEndEffect
     public bool DisableDuringOtherPlayersTurn => disableDuringOtherPlayersTurn;
     bool ITurnEndEffect.IsAlive => duration >= turnsFired;
 
-    protected override void OnEnable() => m_TurnEffects.Value.Register(this);
+    protected override void OnEnable() => _turnEffects.Value.Register(this);
 
-    protected override void OnDisable() => m_TurnEffects.Value.Unregister(this);
+    protected override void OnDisable() => _turnEffects.Value.Unregister(this);
 
     public void Setup(int teamIndex, int heroIndex, bool enterRight)
     {
@@ -65,19 +65,19 @@ public sealed class PirateShip : Behaviour, ITurnEndEffect
 
     IEnumerator MoveIn()
     {
-        m_Turn?.SetTurnStopped(true);
+        _turn?.SetTurnStopped(true);
         shipAnimator?.SetTrigger("MoveIn");
         yield return FollowSpline(enterRight ? enterSplineRight : enterSplineLeft, moveInDuration);
-        m_Turn?.SetTurnStopped(false);
+        _turn?.SetTurnStopped(false);
     }
 
     IEnumerator MoveOut()
     {
-        m_Turn?.SetTurnStopped(true);
+        _turn?.SetTurnStopped(true);
         if (moveOutDelay > 0f) yield return new WaitForSeconds(moveOutDelay);
         shipAnimator?.SetTrigger("MoveOut");
         yield return FollowSpline(enterRight ? exitSplineRight : exitSplineLeft, moveOutDuration);
-        m_Turn?.SetTurnStopped(false);
+        _turn?.SetTurnStopped(false);
     }
 
     IEnumerator FollowSpline(Spline? spline, float seconds)
@@ -119,7 +119,7 @@ public sealed class PirateShip : Behaviour, ITurnEndEffect
         {
             if (!EngineObject.Exists(point)) continue;
             Vector3 forward = point.Forward;
-            projectile.Fire(m_Volleys.Value, point, forward, forward, Layers.AllMask, heroStats, applyUltBuffs: false, canInteractWithPerks: true);
+            projectile.Fire(_volleys.Value, point, forward, forward, Layers.AllMask, heroStats, applyUltBuffs: false, canInteractWithPerks: true);
         }
     }
 }

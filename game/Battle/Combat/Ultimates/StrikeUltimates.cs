@@ -180,7 +180,7 @@ public sealed class ThorUltimate : Ultimate, ITriggeredUltimate
 /// <summary>A ship for the side for its turns, firing at every end of them.</summary>
 public sealed class PirateUltimate : Ultimate
 {
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
 
     public SceneObject? pirateShipPrefab;
     public bool enterRight;
@@ -208,7 +208,7 @@ public sealed class PirateUltimate : Ultimate
             stats.explosionRadius *= s.RadiusBonusMultiplier;
         }
         stats.projectiles = 1;
-        stats.EnemeyDamageMultiplier = teamIndex == 1 ? m_BalancingDataHandler.Required.GetCurrentDamageMultiplier() : 1f;
+        stats.EnemeyDamageMultiplier = teamIndex == 1 ? _balancingDataHandler.Required.GetCurrentDamageMultiplier() : 1f;
         stats.Ultimate = ultimateStats;
         ship.HeroStats = stats;
         ship.Duration = turns;

@@ -28,9 +28,9 @@ public sealed class AstromancerUltimate : Ultimate
 /// <summary>The hero gives up part of its maximum health for castle shield.</summary>
 public sealed class SkeletonUltimate : Ultimate
 {
-    [Needs] readonly ServiceRef<IMatchHud> m_MatchHud = default;
+    [Needs] readonly ServiceRef<IMatchHud> _matchHud = default;
 
-    [NoClone] Action? m_InputRegain;
+    [NoClone] Action? _inputRegain;
 
     public override void UseUltimate(int teamIndex)
     {
@@ -43,8 +43,8 @@ public sealed class SkeletonUltimate : Ultimate
             hero.allowFriendlyFire = false;
             if (!hero.IsHeroAlive)
             {
-                m_InputRegain ??= InputRegain;
-                OnInputRegain += m_InputRegain;
+                _inputRegain ??= InputRegain;
+                OnInputRegain += _inputRegain;
             }
         }
         ApplyShield(teamIndex);
@@ -52,13 +52,13 @@ public sealed class SkeletonUltimate : Ultimate
 
     void InputRegain()
     {
-        if (m_InputRegain is not null) OnInputRegain -= m_InputRegain;
-        m_MatchHud.Value?.ForceResetCurrentSelection();
+        if (_inputRegain is not null) OnInputRegain -= _inputRegain;
+        _matchHud.Value?.ForceResetCurrentSelection();
     }
 
     protected override void OnDestroy()
     {
-        if (m_InputRegain is not null) OnInputRegain -= m_InputRegain;
+        if (_inputRegain is not null) OnInputRegain -= _inputRegain;
         base.OnDestroy();
     }
 }

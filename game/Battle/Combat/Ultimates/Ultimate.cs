@@ -25,17 +25,17 @@ namespace Bastionfray.Game.Battle.Combat.Ultimates;
 /// </summary>
 public abstract class Ultimate : Behaviour
 {
-    [Needs] readonly ServiceRef<FullScreenEffect> m_FullScreenEffect = default;
-    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+    [Needs] readonly ServiceRef<FullScreenEffect> _fullScreenEffect = default;
+    [Needs] readonly ServiceRef<IMatchEffects> _matchEffects = default;
 
     public const string WEAPON_ANIMATOR_ACTIVATE = "Activate";
 
-    [Needs(Optional = true), NoClone] TurnManager? m_Turn = null;
-    [Needs(Optional = true), NoClone] CastleSpawnManager? m_Spawner = null;
+    [Needs(Optional = true), NoClone] TurnManager? _turn = null;
+    [Needs(Optional = true), NoClone] CastleSpawnManager? _spawner = null;
 
-    protected TurnManager? Turn => m_Turn;
-    protected FullScreenEffect? Screen => m_FullScreenEffect.Value;
-    protected CastleSpawnManager? Spawner => m_Spawner;
+    protected TurnManager? Turn => _turn;
+    protected FullScreenEffect? Screen => _fullScreenEffect.Value;
+    protected CastleSpawnManager? Spawner => _spawner;
 
     public bool lockHeroOnUltimate;
     public float stopInputTime = 2f;
@@ -49,8 +49,8 @@ public abstract class Ultimate : Behaviour
     [NoClone] public ProjectileDefinition? cachedNormalAmmo;
     [NoClone] public CannonShooter? cannon;
     [NoClone] public UltimateStats? ultimateStats;
-    [NoClone] Action<int>? m_EndTurnListener;
-    [NoClone] bool m_Listening;
+    [NoClone] Action<int>? _endTurnListener;
+    [NoClone] bool _listening;
 
     public event Action? OnInputRegain;
 
@@ -77,18 +77,18 @@ public abstract class Ultimate : Behaviour
             screen.Show(true);
             if (addtionalScreenEffectMaterial is not null) screen.ShowAdditionalEffect(addtionalScreenEffectMaterial, false);
         }
-        m_MatchEffects.Value?.PlayOneShot(AudioManager.SoundType.Ultimate_Activation_Generic);
+        _matchEffects.Value?.PlayOneShot(AudioManager.SoundType.Ultimate_Activation_Generic);
         if (ultimateAmmo is not null && HeroCannon is { } shooter)
         {
             cannon = shooter;
             cachedNormalAmmo = shooter.currentAmmo;
             shooter.currentAmmo = ultimateAmmo;
         }
-        if (!m_Listening)
+        if (!_listening)
         {
-            m_EndTurnListener ??= OnEndTurn;
-            OWKEventManager.StartIDListening(EventName.EndTurn, m_EndTurnListener);
-            m_Listening = true;
+            _endTurnListener ??= OnEndTurn;
+            OWKEventManager.StartIDListening(EventName.EndTurn, _endTurnListener);
+            _listening = true;
         }
     }
 
@@ -104,9 +104,9 @@ public abstract class Ultimate : Behaviour
 
     void StopListening()
     {
-        if (!m_Listening || m_EndTurnListener is null) return;
-        OWKEventManager.StopIDListening(EventName.EndTurn, m_EndTurnListener);
-        m_Listening = false;
+        if (!_listening || _endTurnListener is null) return;
+        OWKEventManager.StopIDListening(EventName.EndTurn, _endTurnListener);
+        _listening = false;
     }
 
     protected override void OnDestroy() => StopListening();

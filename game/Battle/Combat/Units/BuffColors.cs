@@ -7,8 +7,8 @@ namespace Bastionfray.Game.Battle.Combat.Units;
 /// blue, heals green.</summary>
 public static class BuffColors
 {
-    static readonly Color s_Damage = new(1f, 0.35f, 0.2f, 0.8f), s_Buff = new(1f, 0.8f, 0.2f, 0.8f),
-        s_Shield = new(0.3f, 0.6f, 1f, 0.8f), s_Heal = new(0.35f, 0.95f, 0.45f, 0.8f), s_Veil = new(0.6f, 0.6f, 0.7f, 0.8f);
+    static readonly Color s_damage = new(1f, 0.35f, 0.2f, 0.8f), s_buff = new(1f, 0.8f, 0.2f, 0.8f),
+        s_shield = new(0.3f, 0.6f, 1f, 0.8f), s_heal = new(0.35f, 0.95f, 0.45f, 0.8f), s_veil = new(0.6f, 0.6f, 0.7f, 0.8f);
 
     /// <summary>Fills the buff manager's tables where they are empty.</summary>
     public static void FillDefaults(BuffManager buffs)
@@ -16,19 +16,19 @@ public static class BuffColors
         if (buffs.ultimateColors.Count == 0)
             buffs.ultimateColors.AddRange(
             [
-                new() { Type = UltimateType.DMG, Color = s_Damage },
-                new() { Type = UltimateType.Buff, Color = s_Buff },
-                new() { Type = UltimateType.Shield, Color = s_Shield },
-                new() { Type = UltimateType.Heal, Color = s_Heal },
+                new() { Type = UltimateType.DMG, Color = s_damage },
+                new() { Type = UltimateType.Buff, Color = s_buff },
+                new() { Type = UltimateType.Shield, Color = s_shield },
+                new() { Type = UltimateType.Heal, Color = s_heal },
             ]);
         if (buffs.spellColors.Count == 0)
             buffs.spellColors.AddRange(
             [
-                new() { Type = SpellStatType.Heal, Color = s_Heal },
-                new() { Type = SpellStatType.Shield, Color = s_Shield },
-                new() { Type = SpellStatType.Damage, Color = s_Damage },
-                new() { Type = SpellStatType.DamageReduction, Color = s_Veil },
-                new() { Type = SpellStatType.ExplosionRadius, Color = s_Buff },
+                new() { Type = SpellStatType.Heal, Color = s_heal },
+                new() { Type = SpellStatType.Shield, Color = s_shield },
+                new() { Type = SpellStatType.Damage, Color = s_damage },
+                new() { Type = SpellStatType.DamageReduction, Color = s_veil },
+                new() { Type = SpellStatType.ExplosionRadius, Color = s_buff },
             ]);
     }
 }

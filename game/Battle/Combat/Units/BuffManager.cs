@@ -16,12 +16,12 @@ namespace Bastionfray.Game.Battle.Combat.Units;
 /// </summary>
 public sealed class BuffManager : Behaviour
 {
-    [Needs] readonly ServiceRef<ITurnFlow> m_TurnFlow = default;
-    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<ITurnFlow> _turnFlow = default;
+    [Needs] readonly ServiceRef<IMatchEffects> _matchEffects = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
 
-    ITurnFlow? Turn => m_TurnFlow.Value;
-    IMatchEffects? Effects => m_MatchEffects.Value;
+    ITurnFlow? Turn => _turnFlow.Value;
+    IMatchEffects? Effects => _matchEffects.Value;
 
     public const int TrajectoryMinPlayedMatches = 3;
 
@@ -31,11 +31,11 @@ public sealed class BuffManager : Behaviour
 
     public List<UltimateColorEntry> ultimateColors = new();
     public List<SpellColorEntry> spellColors = new();
-    [NoClone] readonly List<Buff>[] buffs = [new(), new()];
-    [Needs(Optional = true), NoClone] IGameOptions? m_Options = null;
-    [Needs(Optional = true), NoClone] IPlayerProgress? m_Progress = null;
+    [NoClone] readonly List<Buff>[] _buffs = [new(), new()];
+    [Needs(Optional = true), NoClone] IGameOptions? _options = null;
+    [Needs(Optional = true), NoClone] IPlayerProgress? _progress = null;
 
-    public IReadOnlyList<Buff>[] Buffs => buffs;
+    public IReadOnlyList<Buff>[] Buffs => _buffs;
 
     public bool ValidateTeamIndex(int teamIndex)
     {
@@ -47,7 +47,7 @@ public sealed class BuffManager : Behaviour
     public void AddBuff(int teamIndex, Buff buff)
     {
         if (!ValidateTeamIndex(teamIndex)) return;
-        List<Buff> list = buffs[teamIndex];
+        List<Buff> list = _buffs[teamIndex];
         if (list.FirstOrDefault(held => held.IsRefreshedBy(buff)) is { } refreshed)
         {
             refreshed.TurnsRemaining = buff.TurnsRemaining;
@@ -61,7 +61,7 @@ public sealed class BuffManager : Behaviour
     public void TickBuffs(int teamIndex)
     {
         if (!ValidateTeamIndex(teamIndex)) return;
-        List<Buff> list = buffs[teamIndex];
+        List<Buff> list = _buffs[teamIndex];
         for (int i = list.Count - 1; i >= 0; i--)
         {
             Buff buff = list[i];
@@ -85,7 +85,7 @@ public sealed class BuffManager : Behaviour
     {
         var sum = new BuffStat();
         if (!ValidateTeamIndex(teamIndex)) return sum;
-        foreach (Buff buff in buffs[teamIndex])
+        foreach (Buff buff in _buffs[teamIndex])
         {
             BuffStat s = buff.Stat;
             sum.DamageMultiplier += s.DamageMultiplier;
@@ -105,9 +105,9 @@ public sealed class BuffManager : Behaviour
 
     public void Reset()
     {
-        for (int team = 0; team < buffs.Length; team++)
+        for (int team = 0; team < _buffs.Length; team++)
         {
-            List<Buff> list = buffs[team];
+            List<Buff> list = _buffs[team];
             for (int i = list.Count - 1; i >= 0; i--)
             {
                 Buff buff = list[i];
@@ -122,7 +122,7 @@ public sealed class BuffManager : Behaviour
 
     public void UpdateTrajectory(int teamIndex)
     {
-        if ((m_Progress?.GetPlayedMatches() ?? 0) < TrajectoryMinPlayedMatches || m_Options is not { } options) return;
+        if ((_progress?.GetPlayedMatches() ?? 0) < TrajectoryMinPlayedMatches || _options is not { } options) return;
         options.ShowTrajectory = GetCombinedBuffStats(teamIndex).IsTrajectoryActive;
     }
 
@@ -136,7 +136,7 @@ public sealed class BuffManager : Behaviour
 
     public void UpdateXRay(int teamIndex) => Effects?.SetXRayView(GetCombinedBuffStats(teamIndex).IsXRayAcive);
 
-    Transform? SmokeSpawn(int team) => m_CastleSpawnManager.Value?.GetCastleContainerObject(team)?.SmokeUltimateSpawn;
+    Transform? SmokeSpawn(int team) => _castleSpawnManager.Value?.GetCastleContainerObject(team)?.SmokeUltimateSpawn;
 
     void UpdateSmokeForTeam(Transform? spawn, bool show)
     {

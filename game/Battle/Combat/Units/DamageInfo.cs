@@ -51,17 +51,17 @@ public interface IDamageable
 /// <summary>Names the hero whose collider this object carries.</summary>
 public sealed class HeroHitbox : Behaviour
 {
-    [NoClone] HeroContainer? m_Owner;
+    [NoClone] HeroContainer? _owner;
 
     public HeroContainer? Owner
     {
-        get => m_Owner;
-        set => m_Owner = value;
+        get => _owner;
+        set => _owner = value;
     }
 
-    public void Bind(HeroContainer owner) => m_Owner = owner;
+    public void Bind(HeroContainer owner) => _owner = owner;
 
-    public int TeamIndex => EngineObject.Exists(m_Owner) ? m_Owner.TeamIndex : -1;
+    public int TeamIndex => EngineObject.Exists(_owner) ? _owner.TeamIndex : -1;
 }
 
 /// <summary>

@@ -10,16 +10,16 @@ namespace Bastionfray.Game.Battle.Combat.Units;
 // and the idle pose.
 public sealed partial class HeroContainer
 {
-    [NoClone] readonly Collider[] m_DebrisHits = new Collider[64];
+    [NoClone] readonly Collider[] _debrisHits = new Collider[64];
 
     public void SetHeroToTurn()
     {
         if (!m_isAlive) return;
         cannonRig?.SetActive(true);
-        CastleSpawnManager? spawner = m_Spawner;
+        CastleSpawnManager? spawner = _spawner;
         if (cannonRig is not null && spawner is not null)
             cannonRig.Transform.Position = spawner.GetHeroShootPos(m_teamIndex, slotPosition, layer);
-        if (m_ModeManager.Value is { } mode)
+        if (_modeManager.Value is { } mode)
         {
             if (mode.useAimPositionCentering) mode.MoveCannonRigTowardCastleMiddle(this);
             if (mode.useAimViewCentering) mode.AimCannonRigAtEnemyCastleMiddle(this);
@@ -39,30 +39,30 @@ public sealed partial class HeroContainer
         if (cannonRig is null) return;
         Transform rig = cannonRig.Transform;
         Vector3 centre = rig.Position + rig.Forward * forwardOffset + Vector3.UnitY * (boxSize.Y * 0.5f);
-        int n = Physics.OverlapBoxNonAlloc(centre, boxSize * 0.5f, m_DebrisHits, rig.Rotation, debrisLayerMask, QueryTriggerInteraction.Ignore);
+        int n = Physics.OverlapBoxNonAlloc(centre, boxSize * 0.5f, _debrisHits, rig.Rotation, _debrisLayerMask, QueryTriggerInteraction.Ignore);
         for (int i = 0; i < n; i++)
         {
-            SceneObject hit = m_DebrisHits[i].SceneObject;
-            if (!hit.ActiveSelf || hiddenDebris.Contains(hit)) continue;
-            hiddenDebris.Add(hit);
+            SceneObject hit = _debrisHits[i].SceneObject;
+            if (!hit.ActiveSelf || _hiddenDebris.Contains(hit)) continue;
+            _hiddenDebris.Add(hit);
             hit.SetActive(false);
         }
     }
 
     void HideTurnOccluders(CastleSpawnManager? spawner)
     {
-        foreach (ITurnEndEffect effect in m_TurnEffects.Value.GetEffectsToDisableForOtherPlayersTurn(m_teamIndex))
+        foreach (ITurnEndEffect effect in _turnEffects.Value.GetEffectsToDisableForOtherPlayersTurn(m_teamIndex))
         {
             if (effect is not Component { IsAlive: true } component) continue;
             component.SceneObject.SetActive(false);
-            hiddenOccluderObjs.Add(component.SceneObject);
+            _hiddenOccluderObjs.Add(component.SceneObject);
         }
         if (spawner?.GetCastleContainerObject(m_teamIndex) is not { } castle) return;
         foreach (SceneObject obj in castle.ObjectsToHideInMyTurn)
         {
             if (obj is null || !obj.IsAlive) continue;
             obj.SetActive(false);
-            hiddenOccluderObjs.Add(obj);
+            _hiddenOccluderObjs.Add(obj);
         }
     }
 
@@ -73,8 +73,8 @@ public sealed partial class HeroContainer
         cannonCharacter?.SetActive(true);
         colliderObj?.SetActive(true);
         isOnTurn = false;
-        Restore(hiddenDebris);
-        Restore(hiddenOccluderObjs);
+        Restore(_hiddenDebris);
+        Restore(_hiddenOccluderObjs);
     }
 
     static void Restore(List<SceneObject> hidden)

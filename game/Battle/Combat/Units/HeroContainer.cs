@@ -34,28 +34,28 @@ namespace Bastionfray.Game.Battle.Combat.Units;
 /// </remarks>
 public sealed partial class HeroContainer : Behaviour, IDamageable
 {
-    [Needs] readonly ServiceRef<ITurnFlow> m_TurnFlow = default;
-    [Needs] readonly ServiceRef<IMatchHud> m_MatchHud = default;
-    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
-    [Needs] readonly ServiceRef<IMatchFlow> m_MatchFlow = default;
-    [Needs] readonly ServiceRef<BattleCatalogue> m_BattleCatalogue = default;
-    [Needs] readonly ServiceRef<ModeManager> m_ModeManager = default;
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
-    [Needs] readonly WorldState<TurnEffectRegistry> m_TurnEffects = default;
-    [Needs] readonly WorldState<CharacterOutlineRegistrations> m_Outlines = default;
+    [Needs] readonly ServiceRef<ITurnFlow> _turnFlow = default;
+    [Needs] readonly ServiceRef<IMatchHud> _matchHud = default;
+    [Needs] readonly ServiceRef<IMatchEffects> _matchEffects = default;
+    [Needs] readonly ServiceRef<IMatchFlow> _matchFlow = default;
+    [Needs] readonly ServiceRef<BattleCatalogue> _battleCatalogue = default;
+    [Needs] readonly ServiceRef<ModeManager> _modeManager = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
+    [Needs] readonly WorldState<TurnEffectRegistry> _turnEffects = default;
+    [Needs] readonly WorldState<CharacterOutlineRegistrations> _outlines = default;
 
-    ITurnFlow? Turn => m_TurnFlow.Value;
-    IMatchHud? Hud => m_MatchHud.Value;
-    IMatchEffects? Effects => m_MatchEffects.Value;
-    IMatchFlow? Flow => m_MatchFlow.Value;
+    ITurnFlow? Turn => _turnFlow.Value;
+    IMatchHud? Hud => _matchHud.Value;
+    IMatchEffects? Effects => _matchEffects.Value;
+    IMatchFlow? Flow => _matchFlow.Value;
 
     public const string DamageAmountProperty = "_DamageAmount";
     public const string WorldMinYProperty = "_WorldMinY";
     public const string WorldMaxYProperty = "_WorldMaxY";
 
-    static readonly int s_DamageAmountId = Shader.PropertyToID(DamageAmountProperty);
-    static readonly int s_WorldMinYId = Shader.PropertyToID(WorldMinYProperty);
-    static readonly int s_WorldMaxYId = Shader.PropertyToID(WorldMaxYProperty);
+    static readonly int s_damageAmountId = Shader.PropertyToID(DamageAmountProperty);
+    static readonly int s_worldMinYId = Shader.PropertyToID(WorldMinYProperty);
+    static readonly int s_worldMaxYId = Shader.PropertyToID(WorldMaxYProperty);
 
     public float worldMinY;
     public float worldMaxY;
@@ -65,7 +65,7 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
     [NoClone] public CharacterOutlineTargets characterOutlineTargets = new();
     public SceneObject? cannonRig;
     public SceneObject? cannonCharacter;
-    [NoClone] RagdollJointBuilder? ragdollBuilder;
+    [NoClone] RagdollJointBuilder? _ragdollBuilder;
     public HeroType HeroType;
     public SceneObject? colliderObj;
     [NoClone] public HeroDefinition? definition;
@@ -95,11 +95,11 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
     public bool isOnTurn;
     public Vector3 boxSize = new(5f, 5f, 5f);
     public float forwardOffset = 2f;
-    [NoClone] readonly List<SceneObject> hiddenDebris = new();
-    [NoClone] readonly List<SceneObject> hiddenOccluderObjs = new();
-    int debrisLayerMask;
+    [NoClone] readonly List<SceneObject> _hiddenDebris = new();
+    [NoClone] readonly List<SceneObject> _hiddenOccluderObjs = new();
+    int _debrisLayerMask;
     [NoClone] CannonShooter? _cannonShooter;
-    [Needs(Optional = true), NoClone] CastleSpawnManager? m_Spawner = null;
+    [Needs(Optional = true), NoClone] CastleSpawnManager? _spawner = null;
 
     public int TeamIndex => m_teamIndex;
     public bool IsHeroAlive => m_isAlive;
@@ -112,7 +112,7 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
     public HeroStats EffectiveStats => effectiveStats;
     public SceneObject? CharacterView => cannonCharacter;
     public bool CharacterOutlineEnabled => characterOutlineEnabled;
-    public RagdollJointBuilder? RagdollBuilder => ragdollBuilder;
+    public RagdollJointBuilder? RagdollBuilder => _ragdollBuilder;
 
     public float Hp01 => maxHp <= 0f ? 0f : Math.Clamp(hp / maxHp, 0f, 1f);
 
@@ -125,7 +125,7 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
         get
         {
             if (definition is null) return default;
-            int max = definition.MaxLevel > 0 ? definition.MaxLevel : m_BalancingDataHandler.Required.GetHeroUpgradeMaxLevel();
+            int max = definition.MaxLevel > 0 ? definition.MaxLevel : _balancingDataHandler.Required.GetHeroUpgradeMaxLevel();
             return definition.GetStatsAtLevel(Math.Max(currentLevel, Math.Min(currentLevel + 1, max)));
         }
     }
@@ -150,18 +150,18 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
     public bool IsBlockingState => (Turn?.GetHeroSlotState(HeroType, m_teamIndex) ?? SlotEffect.None).HasFlag(SlotEffect.Freezed);
 
     public bool UltimateAvailable =>
-        m_BalancingDataHandler.Required.GetHeroUltimateInfo((int)HeroType) is { } info && currentLevel >= info.UnlockLvl;
+        _balancingDataHandler.Required.GetHeroUltimateInfo((int)HeroType) is { } info && currentLevel >= info.UnlockLvl;
 
     public bool IsRevivePending => canRevive && !m_isAlive && revivesUsedThisBattle < reviveAmount;
 
     /// <summary>The hero's index in its side's list: its cannon's, else its place in the spawner's list.</summary>
     public int HeroIndex =>
-        CannonRig is { } cannon ? cannon.heroIndex : m_Spawner?.GetHeroList(m_teamIndex).IndexOf(this) ?? -1;
+        CannonRig is { } cannon ? cannon.heroIndex : _spawner?.GetHeroList(m_teamIndex).IndexOf(this) ?? -1;
 
     protected override void Awake()
     {
-        debrisLayerMask = 1 << MatchLayers.Debris;
-        ragdollBuilder = GetComponent<RagdollJointBuilder>();
+        _debrisLayerMask = 1 << MatchLayers.Debris;
+        _ragdollBuilder = GetComponent<RagdollJointBuilder>();
         DamageProxy proxy = GetComponent<DamageProxy>() ?? SceneObject.AddComponent<DamageProxy>();
         proxy.damageable = this;
         proxy.SetExplosionSettings(false, 1f);
@@ -185,7 +185,7 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
         m_teamIndex = teamIndex;
         HeroType = saveData.HeroType;
         revivesUsedThisBattle = 0;
-        ApplyProgressionStats(m_BattleCatalogue.Value?.HeroDatabase?.Get(HeroType), saveData.Level, resetHp: true);
+        ApplyProgressionStats(_battleCatalogue.Value?.HeroDatabase?.Get(HeroType), saveData.Level, resetHp: true);
         m_isAlive = true;
         RefreshCharacterOutline();
         WireHitbox();
@@ -291,11 +291,11 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
         colliderObj?.SetActive(false);
 
         HeroPoseAnimator? animator = cannonCharacter?.GetComponentInChildren<HeroPoseAnimator>(true);
-        if (ragdollBuilder is not null && ragdollBuilder.IsAlive)
+        if (_ragdollBuilder is not null && _ragdollBuilder.IsAlive)
         {
             if (animator is not null) animator.Enabled = false;
-            ragdollBuilder.BuildJoints();
-            ragdollBuilder.SetRagdollEnabled(true);
+            _ragdollBuilder.BuildJoints();
+            _ragdollBuilder.SetRagdollEnabled(true);
         }
         else
         {
@@ -370,9 +370,9 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
         foreach (Renderer renderer in allRenderers)
         {
             if (renderer is null || !renderer.IsAlive || renderer.Material is not { } material) continue;
-            material.SetFloat(s_DamageAmountId, damage);
-            material.SetFloat(s_WorldMinYId, minY);
-            material.SetFloat(s_WorldMaxYId, worldMaxY);
+            material.SetFloat(s_damageAmountId, damage);
+            material.SetFloat(s_worldMinYId, minY);
+            material.SetFloat(s_worldMaxYId, worldMaxY);
         }
     }
 
@@ -384,7 +384,7 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
 
     public void RefreshCharacterOutline()
     {
-        if (IsActiveAndEnabled && characterOutlineEnabled && m_isAlive) characterOutlineTargets.SetRenderers(m_Outlines.Value, allRenderers);
+        if (IsActiveAndEnabled && characterOutlineEnabled && m_isAlive) characterOutlineTargets.SetRenderers(_outlines.Value, allRenderers);
         else characterOutlineTargets.Clear();
     }
 }

@@ -21,9 +21,9 @@ public sealed class HeroPoseAnimator : Behaviour
     public float dieDuration = 0.5f;
     /// <summary>The part that leans and falls; the object itself when not set.</summary>
     public Transform? pivot;
-    [NoClone] Routine? m_Pose;
-    [NoClone] Quaternion m_Rest;
-    [NoClone] bool m_HasRest;
+    [NoClone] Routine? _pose;
+    [NoClone] Quaternion _rest;
+    [NoClone] bool _hasRest;
 
     /// <summary>The last trigger played.</summary>
     public string? LastTrigger { get; private set; }
@@ -33,10 +33,10 @@ public sealed class HeroPoseAnimator : Behaviour
     public void SetTrigger(string trigger)
     {
         if (!IsActiveAndEnabled) return;
-        if (!m_HasRest)
+        if (!_hasRest)
         {
-            m_Rest = Pivot.LocalRotation;
-            m_HasRest = true;
+            _rest = Pivot.LocalRotation;
+            _hasRest = true;
         }
         IEnumerator? pose = trigger switch
         {
@@ -46,8 +46,8 @@ public sealed class HeroPoseAnimator : Behaviour
         };
         if (pose is null) return;
         LastTrigger = trigger;
-        StopRoutine(m_Pose);
-        m_Pose = StartRoutine(pose);
+        StopRoutine(_pose);
+        _pose = StartRoutine(pose);
     }
 
     IEnumerator Hit()
@@ -55,19 +55,19 @@ public sealed class HeroPoseAnimator : Behaviour
         for (float t = 0f; t < hitDuration; t += Time.DeltaTime)
         {
             float k = MathF.Sin(MathF.PI * Math.Clamp(t / hitDuration, 0f, 1f));
-            Pivot.LocalRotation = m_Rest * Quat.Euler(-hitLean * k, 0f, 0f);
+            Pivot.LocalRotation = _rest * Quat.Euler(-hitLean * k, 0f, 0f);
             yield return null;
         }
-        Pivot.LocalRotation = m_Rest;
+        Pivot.LocalRotation = _rest;
     }
 
     IEnumerator Die()
     {
-        Quaternion fallen = m_Rest * Quat.Euler(-90f, 0f, 0f);
+        Quaternion fallen = _rest * Quat.Euler(-90f, 0f, 0f);
         for (float t = 0f; t < dieDuration; t += Time.DeltaTime)
         {
             float k = Math.Clamp(t / dieDuration, 0f, 1f);
-            Pivot.LocalRotation = Quaternion.Slerp(m_Rest, fallen, k * k);
+            Pivot.LocalRotation = Quaternion.Slerp(_rest, fallen, k * k);
             yield return null;
         }
         Pivot.LocalRotation = fallen;

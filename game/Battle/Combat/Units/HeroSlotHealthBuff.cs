@@ -13,27 +13,27 @@ namespace Bastionfray.Game.Battle.Combat.Units;
 /// </summary>
 public sealed class HeroSlotHealthBuff : Behaviour
 {
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
 
     public bool removeBuffOnHeroDeath = true;
     public bool useRadius;
     public Transform? radiusCenter;
     public float radius = 5f;
-    [NoClone] HeroContainer? hero;
-    [NoClone] Dictionary<CollapseGroup, HashSet<ChunkHealth>> affectedChunks = new();
-    float appliedMultiplier = 1f;
-    bool battleReady;
-    bool keepBuffAfterDeath;
+    [NoClone] HeroContainer? _hero;
+    [NoClone] Dictionary<CollapseGroup, HashSet<ChunkHealth>> _affectedChunks = new();
+    float _appliedMultiplier = 1f;
+    bool _battleReady;
+    bool _keepBuffAfterDeath;
 
-    public float AppliedMultiplier => appliedMultiplier;
+    public float AppliedMultiplier => _appliedMultiplier;
 
     protected override void Awake()
     {
-        hero = GetComponent<HeroContainer>();
-        if (hero is null) return;
-        hero.OnDied += HandleDied;
-        hero.OnBattlePositionChanged += HandleMoved;
-        hero.OnRevived += HandleRevived;
+        _hero = GetComponent<HeroContainer>();
+        if (_hero is null) return;
+        _hero.OnDied += HandleDied;
+        _hero.OnBattlePositionChanged += HandleMoved;
+        _hero.OnRevived += HandleRevived;
     }
 
     protected override void OnEnable() => OWKEventManager.StartListening(EventName.GameReady, ApplyBuff);
@@ -43,31 +43,31 @@ public sealed class HeroSlotHealthBuff : Behaviour
     protected override void OnDestroy()
     {
         OWKEventManager.StopListening(EventName.GameReady, ApplyBuff);
-        if (hero is not null)
+        if (_hero is not null)
         {
-            hero.OnDied -= HandleDied;
-            hero.OnBattlePositionChanged -= HandleMoved;
-            hero.OnRevived -= HandleRevived;
+            _hero.OnDied -= HandleDied;
+            _hero.OnBattlePositionChanged -= HandleMoved;
+            _hero.OnRevived -= HandleRevived;
         }
-        if (!keepBuffAfterDeath) RemoveBuff();
+        if (!_keepBuffAfterDeath) RemoveBuff();
     }
 
     public void ApplyBuff()
     {
-        if (hero is null || !hero.IsAlive || !hero.IsHeroAlive || hero.Definition is null) return;
-        battleReady = true;
-        float multiplier = hero.CurrentStats.CustomValue;
+        if (_hero is null || !_hero.IsAlive || !_hero.IsHeroAlive || _hero.Definition is null) return;
+        _battleReady = true;
+        float multiplier = _hero.CurrentStats.CustomValue;
         if (!(multiplier > 0f) || !float.IsFinite(multiplier))
         {
             Log.Warning("HeroSlotHealthBuff requires a positive, finite CustomValue multiplier.");
             return;
         }
         var next = new Dictionary<CollapseGroup, HashSet<ChunkHealth>>();
-        if (m_CastleSpawnManager.Value?.GetCastleContainerObject(hero.TeamIndex) is { } castle)
+        if (_castleSpawnManager.Value?.GetCastleContainerObject(_hero.TeamIndex) is { } castle)
         {
             if (!useRadius)
             {
-                if (castle.GetGroup(hero.SlotPosition, hero.Layer) is { IsCollapsed: false } group)
+                if (castle.GetGroup(_hero.SlotPosition, _hero.Layer) is { IsCollapsed: false } group)
                     foreach (ChunkHealth chunk in group.SceneObject.GetComponentsInChildren<ChunkHealth>(true))
                         if (ReferenceEquals(chunk.group, group)) Add(next, group, chunk);
             }
@@ -80,7 +80,7 @@ public sealed class HeroSlotHealthBuff : Behaviour
                 float r = MathF.Max(0f, radius);
                 foreach (ChunkHealth chunk in castle.SceneObject.GetComponentsInChildren<ChunkHealth>(true))
                 {
-                    if (chunk.IsBrokenOff || !(chunk.CurrentHp > 0f) || chunk.group is not { IsCollapsed: false } g || g.TeamIndex != hero.TeamIndex) continue;
+                    if (chunk.IsBrokenOff || !(chunk.CurrentHp > 0f) || chunk.group is not { IsCollapsed: false } g || g.TeamIndex != _hero.TeamIndex) continue;
                     if (System.Numerics.Vector3.Distance(chunk.Transform.Position, radiusCenter.Position) <= r) Add(next, g, chunk);
                 }
             }
@@ -97,38 +97,38 @@ public sealed class HeroSlotHealthBuff : Behaviour
     void UpdateAffectedChunks(Dictionary<CollapseGroup, HashSet<ChunkHealth>> next, float multiplier)
     {
         var changed = new List<(CollapseGroup Group, float Before)>();
-        foreach (CollapseGroup group in affectedChunks.Keys.Concat(next.Keys).Distinct().ToArray())
+        foreach (CollapseGroup group in _affectedChunks.Keys.Concat(next.Keys).Distinct().ToArray())
         {
             if (!group.IsAlive) continue;
             float before = group.CurrentHp;
-            if (group.UpdateChunkHealthMultiplier(affectedChunks.GetValueOrDefault(group), appliedMultiplier, next.GetValueOrDefault(group), multiplier))
+            if (group.UpdateChunkHealthMultiplier(_affectedChunks.GetValueOrDefault(group), _appliedMultiplier, next.GetValueOrDefault(group), multiplier))
                 changed.Add((group, before));
         }
-        affectedChunks = next;
-        appliedMultiplier = multiplier;
+        _affectedChunks = next;
+        _appliedMultiplier = multiplier;
         foreach (var (group, before) in changed) group.NotifyChunkHealthMultiplierChanged(before);
     }
 
     public void RemoveBuff()
     {
-        if (affectedChunks.Values.Any(s => s.Count > 0)) UpdateAffectedChunks(new Dictionary<CollapseGroup, HashSet<ChunkHealth>>(), 1f);
+        if (_affectedChunks.Values.Any(s => s.Count > 0)) UpdateAffectedChunks(new Dictionary<CollapseGroup, HashSet<ChunkHealth>>(), 1f);
     }
 
     void HandleDied(HeroContainer _)
     {
         if (removeBuffOnHeroDeath) RemoveBuff();
-        else keepBuffAfterDeath = true;
+        else _keepBuffAfterDeath = true;
     }
 
     void HandleMoved(HeroContainer _)
     {
-        if (battleReady) ApplyBuff();
+        if (_battleReady) ApplyBuff();
     }
 
     void HandleRevived(HeroContainer previousLife)
     {
         previousLife.GetComponent<HeroSlotHealthBuff>()?.RemoveBuff();
-        keepBuffAfterDeath = false;
+        _keepBuffAfterDeath = false;
         ApplyBuff();
     }
 }

@@ -9,11 +9,11 @@ namespace Bastionfray.Game.Battle.Combat.Units;
 /// </summary>
 public sealed class SoulLinks
 {
-    readonly Dictionary<HeroContainer, HashSet<(int Team, CastleSlotPosition Position, int Layer)>> m_Links = new();
-    readonly Func<int, IReadOnlyList<HeroContainer?>> m_Heroes;
+    readonly Dictionary<HeroContainer, HashSet<(int Team, CastleSlotPosition Position, int Layer)>> _links = new();
+    readonly Func<int, IReadOnlyList<HeroContainer?>> _heroes;
 
     /// <param name="heroes">The hero list of a side.</param>
-    public SoulLinks(Func<int, IReadOnlyList<HeroContainer?>> heroes) => m_Heroes = heroes;
+    public SoulLinks(Func<int, IReadOnlyList<HeroContainer?>> heroes) => _heroes = heroes;
 
     /// <summary>Called with a cell that gains or loses the link mark.</summary>
     public event Action<int, CastleSlotPosition, int, bool>? OnCellMarked;
@@ -22,9 +22,9 @@ public sealed class SoulLinks
     public void SoulLinkHeroSlot(HeroContainer owner, HeroContainer target)
     {
         if (!Living(owner) || !Living(target) || owner.TeamIndex == target.TeamIndex) return;
-        if (!m_Links.TryGetValue(owner, out var cells))
+        if (!_links.TryGetValue(owner, out var cells))
         {
-            m_Links[owner] = cells = new();
+            _links[owner] = cells = new();
             owner.OnDied += Drop;
         }
         if (cells.Add((target.TeamIndex, target.SlotPosition, target.Layer))) OnCellMarked?.Invoke(target.TeamIndex, target.SlotPosition, target.Layer, true);
@@ -33,13 +33,13 @@ public sealed class SoulLinks
     void Drop(HeroContainer owner)
     {
         owner.OnDied -= Drop;
-        if (!m_Links.Remove(owner, out var cells)) return;
+        if (!_links.Remove(owner, out var cells)) return;
         foreach (var (team, position, layer) in cells) OnCellMarked?.Invoke(team, position, layer, false);
     }
 
     public void Clear()
     {
-        foreach (HeroContainer owner in m_Links.Keys.ToArray()) Drop(owner);
+        foreach (HeroContainer owner in _links.Keys.ToArray()) Drop(owner);
     }
 
     /// <summary>Collects every (owner, target) pair for the damaged hero's cell first, then relays.</summary>
@@ -48,10 +48,10 @@ public sealed class SoulLinks
         if (info.isSoulLinkDamage || !(info.amount > 0f)) return;
         var cell = (damaged.TeamIndex, damaged.SlotPosition, damaged.Layer);
         var pairs = new List<(HeroContainer Owner, HeroContainer Target)>();
-        foreach (var (owner, cells) in m_Links)
+        foreach (var (owner, cells) in _links)
         {
             if (!Living(owner) || !cells.Contains(cell)) continue;
-            foreach (HeroContainer? hero in m_Heroes(damaged.TeamIndex))
+            foreach (HeroContainer? hero in _heroes(damaged.TeamIndex))
             {
                 if (hero is null || !Living(hero) || ReferenceEquals(hero, damaged) || ReferenceEquals(hero, owner)) continue;
                 var at = (hero.TeamIndex, hero.SlotPosition, hero.Layer);

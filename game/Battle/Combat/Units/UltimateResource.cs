@@ -13,11 +13,11 @@ namespace Bastionfray.Game.Battle.Combat.Units;
 /// </summary>
 public sealed class UltimateResource : Behaviour
 {
-    [Needs] readonly ServiceRef<ITurnFlow> m_TurnFlow = default;
-    [Needs] readonly ServiceRef<IMatchHud> m_MatchHud = default;
+    [Needs] readonly ServiceRef<ITurnFlow> _turnFlow = default;
+    [Needs] readonly ServiceRef<IMatchHud> _matchHud = default;
 
-    ITurnFlow? Turn => m_TurnFlow.Value;
-    IMatchHud? Hud => m_MatchHud.Value;
+    ITurnFlow? Turn => _turnFlow.Value;
+    IMatchHud? Hud => _matchHud.Value;
 
     public const int RESSOURCE_GAIN_PER_TURN = 2;
 
@@ -28,7 +28,7 @@ public sealed class UltimateResource : Behaviour
     public int particleAmount = 5;
     public int teamIndex;
     public float displayedResource;
-    [NoClone] Routine? sliderRoutine;
+    [NoClone] Routine? _sliderRoutine;
 
     public int CurrentResource => resource;
 
@@ -67,15 +67,15 @@ public sealed class UltimateResource : Behaviour
 
     public void UpdateUltimateSlider(bool forceUpdate)
     {
-        StopRoutine(sliderRoutine);
-        sliderRoutine = null;
+        StopRoutine(_sliderRoutine);
+        _sliderRoutine = null;
         if (forceUpdate)
         {
             displayedResource = resource;
             ShowOnHud();
             return;
         }
-        if (IsActiveAndEnabled) sliderRoutine = StartRoutine(Glide());
+        if (IsActiveAndEnabled) _sliderRoutine = StartRoutine(Glide());
         else displayedResource = resource;
     }
 

@@ -6,15 +6,15 @@ namespace Bastionfray.Game.Battle.Match.Castle;
 /// <summary>A small camera shake on a scene object: <see cref="Kick"/> emits its impulse source's shake.</summary>
 public sealed class CameraImpulseShake : Behaviour
 {
-    [NoClone] ImpulseSource? m_Source;
+    [NoClone] ImpulseSource? _source;
 
-    protected override void Awake() => m_Source = GetComponent<ImpulseSource>();
+    protected override void Awake() => _source = GetComponent<ImpulseSource>();
 
     public void Kick(float amplitude, float duration)
     {
-        if (m_Source is null) return;
-        m_Source.Definition.AmplitudeGain = amplitude;
-        m_Source.Definition.SustainTime = duration * 0.2f;
-        m_Source.GenerateImpulse();
+        if (_source is null) return;
+        _source.Definition.AmplitudeGain = amplitude;
+        _source.Definition.SustainTime = duration * 0.2f;
+        _source.GenerateImpulse();
     }
 }

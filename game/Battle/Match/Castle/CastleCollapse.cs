@@ -33,93 +33,93 @@ internal interface ICollapsingCastle
 /// </summary>
 internal sealed class CastleCollapse(ICollapsingCastle castle)
 {
-    readonly Dictionary<CollapseGroup, (CastleSlotPosition Pos, int Layer)> m_GroupToCell = new(256);
-    readonly Dictionary<(CastleSlotPosition, int), CollapseGroup> m_CellToGroup = new(256);
-    readonly HashSet<CollapseGroup> m_Collapsed = new(256);
-    readonly HashSet<CollapseGroup> m_Scheduled = new(256);
-    readonly HashSet<CollapseGroup> m_Weakened = new(256);
-    readonly HashSet<CollapseGroup> m_Grounded = new(256);
-    readonly Queue<CollapseGroup> m_Search = new(128);
-    readonly List<CollapseGroup> m_Neighbours = new(6);
-    readonly List<CollapseGroup> m_ToCollapse = new(128);
-    readonly List<CollapseRowWorkItem> m_PendingRows = new(256);
-    readonly List<CollapseRowWorkItem> m_RowBatch = new(32);
-    Routine? m_RowRoutine;
-    bool m_RowsDirty;
-    float m_RowHeight = 1f;
-    float m_RowOriginY;
-    float m_ForceMultiplier = 1f;
-    float m_HangingSupportThreshold01;
-    WaitForSeconds? m_RowDelay;
-    bool m_Propagating;
+    readonly Dictionary<CollapseGroup, (CastleSlotPosition Pos, int Layer)> _groupToCell = new(256);
+    readonly Dictionary<(CastleSlotPosition, int), CollapseGroup> _cellToGroup = new(256);
+    readonly HashSet<CollapseGroup> _collapsed = new(256);
+    readonly HashSet<CollapseGroup> _scheduled = new(256);
+    readonly HashSet<CollapseGroup> _weakened = new(256);
+    readonly HashSet<CollapseGroup> _grounded = new(256);
+    readonly Queue<CollapseGroup> _search = new(128);
+    readonly List<CollapseGroup> _neighbours = new(6);
+    readonly List<CollapseGroup> _toCollapse = new(128);
+    readonly List<CollapseRowWorkItem> _pendingRows = new(256);
+    readonly List<CollapseRowWorkItem> _rowBatch = new(32);
+    Routine? _rowRoutine;
+    bool _rowsDirty;
+    float _rowHeight = 1f;
+    float _rowOriginY;
+    float _forceMultiplier = 1f;
+    float _hangingSupportThreshold01;
+    WaitForSeconds? _rowDelay;
+    bool _propagating;
 
     /// <summary>The registered groups by cell.</summary>
-    public IReadOnlyDictionary<(CastleSlotPosition, int), CollapseGroup> Cells => m_CellToGroup;
+    public IReadOnlyDictionary<(CastleSlotPosition, int), CollapseGroup> Cells => _cellToGroup;
 
-    public IEnumerable<CollapseGroup> RegisteredGroups => m_GroupToCell.Keys;
+    public IEnumerable<CollapseGroup> RegisteredGroups => _groupToCell.Keys;
 
     /// <summary>Takes the spawn manager's fall settings; rows are counted from <paramref name="rowOriginY"/>.</summary>
     public void Configure(CastleSpawnManager? spawnManager, float rowOriginY)
     {
-        m_RowHeight = spawnManager is null ? 1f : MathF.Max(spawnManager.CollapseRowHeight, 0.01f);
-        m_ForceMultiplier = spawnManager is null ? 1f : MathF.Max(spawnManager.CollapseForceMultiplier, 0f);
-        m_HangingSupportThreshold01 = spawnManager is null ? 0f : Math.Clamp(spawnManager.HangingSupportThreshold01, 0f, 1f);
-        m_RowOriginY = rowOriginY;
+        _rowHeight = spawnManager is null ? 1f : MathF.Max(spawnManager.CollapseRowHeight, 0.01f);
+        _forceMultiplier = spawnManager is null ? 1f : MathF.Max(spawnManager.CollapseForceMultiplier, 0f);
+        _hangingSupportThreshold01 = spawnManager is null ? 0f : Math.Clamp(spawnManager.HangingSupportThreshold01, 0f, 1f);
+        _rowOriginY = rowOriginY;
         float delay = spawnManager?.CollapseRowDelay ?? 0.02f;
-        m_RowDelay = delay > 0f ? new WaitForSeconds(delay) : null;
+        _rowDelay = delay > 0f ? new WaitForSeconds(delay) : null;
     }
 
     /// <summary>A built group learns the rows it falls in.</summary>
-    public void Prepare(CollapseGroup group) => group.ConfigureCollapseRows(m_RowHeight, m_RowOriginY, m_ForceMultiplier);
+    public void Prepare(CollapseGroup group) => group.ConfigureCollapseRows(_rowHeight, _rowOriginY, _forceMultiplier);
 
-    public void NoteCollapsed(CollapseGroup group) => m_Collapsed.Add(group);
+    public void NoteCollapsed(CollapseGroup group) => _collapsed.Add(group);
 
     public void Register(CollapseGroup group, CastleSlotPosition pos, int layer)
     {
-        m_GroupToCell[group] = (pos, layer);
-        m_CellToGroup[(pos, layer)] = group;
+        _groupToCell[group] = (pos, layer);
+        _cellToGroup[(pos, layer)] = group;
     }
 
     /// <summary>Forgets the cell; its group, when one lived there, is returned for the castle to let go of.</summary>
     public CollapseGroup? Forget(CastleSlotPosition pos, int layer)
     {
         CollapseGroup? live = null;
-        if (m_CellToGroup.TryGetValue((pos, layer), out CollapseGroup? group) && group is not null && group.IsAlive)
+        if (_cellToGroup.TryGetValue((pos, layer), out CollapseGroup? group) && group is not null && group.IsAlive)
         {
-            m_GroupToCell.Remove(group);
-            m_Collapsed.Remove(group);
-            m_Weakened.Remove(group);
+            _groupToCell.Remove(group);
+            _collapsed.Remove(group);
+            _weakened.Remove(group);
             live = group;
         }
-        m_CellToGroup.Remove((pos, layer));
+        _cellToGroup.Remove((pos, layer));
         return live;
     }
 
     /// <summary>Stops the falls and forgets every group.</summary>
     public void Clear()
     {
-        if (m_RowRoutine is not null) castle.StopRoutine(m_RowRoutine);
-        m_RowRoutine = null;
-        m_GroupToCell.Clear();
-        m_CellToGroup.Clear();
-        m_Collapsed.Clear();
-        m_Weakened.Clear();
-        m_Grounded.Clear();
-        m_Scheduled.Clear();
-        m_Search.Clear();
-        m_Neighbours.Clear();
-        m_ToCollapse.Clear();
-        m_PendingRows.Clear();
-        m_RowBatch.Clear();
-        m_RowsDirty = false;
-        m_Propagating = false;
+        if (_rowRoutine is not null) castle.StopRoutine(_rowRoutine);
+        _rowRoutine = null;
+        _groupToCell.Clear();
+        _cellToGroup.Clear();
+        _collapsed.Clear();
+        _weakened.Clear();
+        _grounded.Clear();
+        _scheduled.Clear();
+        _search.Clear();
+        _neighbours.Clear();
+        _toCollapse.Clear();
+        _pendingRows.Clear();
+        _rowBatch.Clear();
+        _rowsDirty = false;
+        _propagating = false;
     }
 
     public CollapseGroup? GetGroup(CastleSlotPosition pos, int layer) =>
-        m_CellToGroup.TryGetValue((pos, layer), out CollapseGroup? group) && group is not null && group.IsAlive ? group : null;
+        _cellToGroup.TryGetValue((pos, layer), out CollapseGroup? group) && group is not null && group.IsAlive ? group : null;
 
     public bool IsCollapsed(CollapseGroup? group) =>
-        group is null || !group.IsAlive || m_Collapsed.Contains(group) || m_Scheduled.Contains(group)
+        group is null || !group.IsAlive || _collapsed.Contains(group) || _scheduled.Contains(group)
         || group.IsCollapseScheduled || group.IsCollapsed;
 
     /// <summary>Fills the buffer with the registered groups next to a group: the side neighbours on its
@@ -127,7 +127,7 @@ internal sealed class CastleCollapse(ICollapsingCastle castle)
     public void GetAdjacent(CollapseGroup group, List<CollapseGroup> buffer)
     {
         buffer.Clear();
-        if (!m_GroupToCell.TryGetValue(group, out var cell)) return;
+        if (!_groupToCell.TryGetValue(group, out var cell)) return;
         foreach (CastleSlotPosition n in CastleContainerObject.GetNeighbours(cell.Pos))
             if (n != CastleSlotPosition.None && GetGroup(n, cell.Layer) is { } side) buffer.Add(side);
         if (GetGroup(cell.Pos, cell.Layer + 1) is { } above) buffer.Add(above);
@@ -136,30 +136,30 @@ internal sealed class CastleCollapse(ICollapsingCastle castle)
 
     /// <summary>A side link carries while the holder keeps the hanging-support share of its health.</summary>
     public bool CanHoldSideNeighbour(CollapseGroup holder) =>
-        m_HangingSupportThreshold01 <= 0f || holder.MaxHp <= 0f || holder.Health01 >= m_HangingSupportThreshold01;
+        _hangingSupportThreshold01 <= 0f || holder.MaxHp <= 0f || holder.Health01 >= _hangingSupportThreshold01;
 
     /// <summary>Every standing group linked to a standing ground group.</summary>
     public void BuildGroundedSet()
     {
-        m_Grounded.Clear();
-        m_Search.Clear();
+        _grounded.Clear();
+        _search.Clear();
         foreach (CollapseGroup group in castle.Groups)
         {
             if (group is null || !group.IsAlive || IsCollapsed(group)) continue;
-            if (m_GroupToCell.TryGetValue(group, out var cell) && cell.Layer == 0 && m_Grounded.Add(group)) m_Search.Enqueue(group);
+            if (_groupToCell.TryGetValue(group, out var cell) && cell.Layer == 0 && _grounded.Add(group)) _search.Enqueue(group);
         }
-        while (m_Search.Count > 0)
+        while (_search.Count > 0)
         {
-            CollapseGroup holder = m_Search.Dequeue();
-            int holderLayer = m_GroupToCell[holder].Layer;
-            GetAdjacent(holder, m_Neighbours);
-            foreach (CollapseGroup n in m_Neighbours)
+            CollapseGroup holder = _search.Dequeue();
+            int holderLayer = _groupToCell[holder].Layer;
+            GetAdjacent(holder, _neighbours);
+            foreach (CollapseGroup n in _neighbours)
             {
-                if (n is null || !n.IsAlive || IsCollapsed(n) || m_Grounded.Contains(n)) continue;
-                if (m_GroupToCell[n].Layer != holderLayer || CanHoldSideNeighbour(holder))
+                if (n is null || !n.IsAlive || IsCollapsed(n) || _grounded.Contains(n)) continue;
+                if (_groupToCell[n].Layer != holderLayer || CanHoldSideNeighbour(holder))
                 {
-                    m_Grounded.Add(n);
-                    m_Search.Enqueue(n);
+                    _grounded.Add(n);
+                    _search.Enqueue(n);
                 }
             }
         }
@@ -169,22 +169,22 @@ internal sealed class CastleCollapse(ICollapsingCastle castle)
     /// footing with it for the row-by-row fall.</summary>
     public bool TryScheduleBottomUp(CollapseGroup requestedGroup, Vector3 hitPoint, bool killRemaining)
     {
-        if (!castle.MayCollapseBottomUp || requestedGroup is null || !m_GroupToCell.ContainsKey(requestedGroup)) return false;
-        m_Propagating = true;
+        if (!castle.MayCollapseBottomUp || requestedGroup is null || !_groupToCell.ContainsKey(requestedGroup)) return false;
+        _propagating = true;
         try
         {
             Schedule(requestedGroup, hitPoint, killRemaining);
             BuildGroundedSet();
             foreach (CollapseGroup group in castle.Groups.ToArray())
-                if (group is not null && group.IsAlive && !IsCollapsed(group) && !m_Grounded.Contains(group))
+                if (group is not null && group.IsAlive && !IsCollapsed(group) && !_grounded.Contains(group))
                     Schedule(group, hitPoint, true);
         }
         finally
         {
-            m_Propagating = false;
+            _propagating = false;
         }
-        if (m_PendingRows.Count > 0 && m_RowRoutine is not { IsDone: false })
-            m_RowRoutine = castle.StartRoutine(ReleaseRows());
+        if (_pendingRows.Count > 0 && _rowRoutine is not { IsDone: false })
+            _rowRoutine = castle.StartRoutine(ReleaseRows());
         return true;
     }
 
@@ -192,17 +192,17 @@ internal sealed class CastleCollapse(ICollapsingCastle castle)
     {
         if (group is null || !group.IsAlive || group.IsCollapsed) return;
         bool accepted = group.PrepareScheduledCollapse(hitPoint, killRemaining);
-        if (m_Scheduled.Contains(group) || !accepted) return;
-        m_Scheduled.Add(group);
+        if (_scheduled.Contains(group) || !accepted) return;
+        _scheduled.Add(group);
         if (group.PreparedCollapseRowCount == 0)
         {
             group.ReleaseScheduledCollapseWithoutRows();
-            m_Scheduled.Remove(group);
+            _scheduled.Remove(group);
             return;
         }
         for (int row = 0; row < group.PreparedCollapseRowCount; row++)
-            m_PendingRows.Add(new CollapseRowWorkItem(group, row, group.GetPreparedCollapseRowHeightStep(row)));
-        m_RowsDirty = true;
+            _pendingRows.Add(new CollapseRowWorkItem(group, row, group.GetPreparedCollapseRowHeightStep(row)));
+        _rowsDirty = true;
     }
 
     public static int CompareRowsHighestFirst(CollapseRowWorkItem a, CollapseRowWorkItem b) => b.heightStep.CompareTo(a.heightStep);
@@ -212,38 +212,38 @@ internal sealed class CastleCollapse(ICollapsingCastle castle)
     {
         while (true)
         {
-            if (m_PendingRows.Count == 0)
+            if (_pendingRows.Count == 0)
             {
-                m_RowBatch.Clear();
-                m_RowRoutine = null;
+                _rowBatch.Clear();
+                _rowRoutine = null;
                 yield break;
             }
             SortPendingRows();
-            m_RowBatch.Clear();
-            int band = m_PendingRows[^1].heightStep;
-            while (m_PendingRows.Count > 0 && m_PendingRows[^1].heightStep == band)
+            _rowBatch.Clear();
+            int band = _pendingRows[^1].heightStep;
+            while (_pendingRows.Count > 0 && _pendingRows[^1].heightStep == band)
             {
-                m_RowBatch.Add(m_PendingRows[^1]);
-                m_PendingRows.RemoveAt(m_PendingRows.Count - 1);
+                _rowBatch.Add(_pendingRows[^1]);
+                _pendingRows.RemoveAt(_pendingRows.Count - 1);
             }
-            foreach (CollapseRowWorkItem item in m_RowBatch)
+            foreach (CollapseRowWorkItem item in _rowBatch)
             {
                 if (item.group is null || !item.group.IsAlive || item.group.ReleasePreparedCollapseRow(item.rowIndex))
-                    m_Scheduled.Remove(item.group!);
+                    _scheduled.Remove(item.group!);
             }
-            if (m_PendingRows.Count == 0) continue;
+            if (_pendingRows.Count == 0) continue;
             SortPendingRows();
-            int steps = Math.Max(m_PendingRows[^1].heightStep - band, 1);
-            if (m_RowDelay is null) continue;
-            for (int i = 0; i < steps; i++) yield return m_RowDelay;
+            int steps = Math.Max(_pendingRows[^1].heightStep - band, 1);
+            if (_rowDelay is null) continue;
+            for (int i = 0; i < steps; i++) yield return _rowDelay;
         }
     }
 
     void SortPendingRows()
     {
-        if (!m_RowsDirty) return;
-        m_PendingRows.Sort(CompareRowsHighestFirst);
-        m_RowsDirty = false;
+        if (!_rowsDirty) return;
+        _pendingRows.Sort(CompareRowsHighestFirst);
+        _rowsDirty = false;
     }
 
     /// <summary>Makes every standing group that is no longer grounded fall, until none is left.</summary>
@@ -252,45 +252,45 @@ internal sealed class CastleCollapse(ICollapsingCastle castle)
         while (true)
         {
             BuildGroundedSet();
-            m_ToCollapse.Clear();
+            _toCollapse.Clear();
             foreach (CollapseGroup group in castle.Groups)
-                if (group is not null && group.IsAlive && !IsCollapsed(group) && !m_Grounded.Contains(group)) m_ToCollapse.Add(group);
-            if (m_ToCollapse.Count == 0) return;
-            foreach (CollapseGroup group in m_ToCollapse.ToArray())
+                if (group is not null && group.IsAlive && !IsCollapsed(group) && !_grounded.Contains(group)) _toCollapse.Add(group);
+            if (_toCollapse.Count == 0) return;
+            foreach (CollapseGroup group in _toCollapse.ToArray())
             {
                 if (IsCollapsed(group)) continue;
                 group.ForceCollapseExternal(hitPoint, killRemaining);
-                m_Collapsed.Add(group);
+                _collapsed.Add(group);
             }
         }
     }
 
     public void OnGroupHealthChanged(CollapseGroup group, float health01)
     {
-        if (m_HangingSupportThreshold01 <= 0f || castle.IsBuilding || health01 >= m_HangingSupportThreshold01 || m_Propagating) return;
-        if (IsCollapsed(group) || !m_Weakened.Add(group)) return;
+        if (_hangingSupportThreshold01 <= 0f || castle.IsBuilding || health01 >= _hangingSupportThreshold01 || _propagating) return;
+        if (IsCollapsed(group) || !_weakened.Add(group)) return;
         Propagate(group);
     }
 
     public void OnGroupCollapsed(CollapseGroup group)
     {
         KillHeroOnCollapse(group);
-        m_Collapsed.Add(group);
-        if (m_Scheduled.Contains(group) || m_Propagating) return;
+        _collapsed.Add(group);
+        if (_scheduled.Contains(group) || _propagating) return;
         Propagate(group);
     }
 
     void Propagate(CollapseGroup group)
     {
-        m_Propagating = true;
+        _propagating = true;
         try { CollapseAllUngrounded(group.Transform.Position, true); }
-        finally { m_Propagating = false; }
+        finally { _propagating = false; }
     }
 
     /// <summary>The hero on a falling cell dies at once: the fall alone decides, not the damage.</summary>
     public void KillHeroOnCollapse(CollapseGroup group)
     {
-        if (group is null || !group.IsCollapsed || !m_GroupToCell.TryGetValue(group, out var cell)) return;
+        if (group is null || !group.IsCollapsed || !_groupToCell.TryGetValue(group, out var cell)) return;
         castle.KillHeroOnCell(cell.Pos, cell.Layer);
     }
 }

@@ -9,16 +9,16 @@ namespace Bastionfray.Game.Battle.Match.Castle;
 // Which cells stand and in which order falling cells come down: kept by CastleCollapse.
 public sealed partial class CastleContainerObject : ICollapsingCastle
 {
-    [NoClone] CastleCollapse? m_Collapse;
+    [NoClone] CastleCollapse? _collapse;
 
-    CastleCollapse Collapse => m_Collapse ??= new CastleCollapse(this);
+    CastleCollapse Collapse => _collapse ??= new CastleCollapse(this);
 
     List<CollapseGroup> ICollapsingCastle.Groups => CollapseGroups;
 
     bool ICollapsingCastle.MayCollapseBottomUp => bottomUpCollapseEnabled && IsActiveAndEnabled;
 
     void ICollapsingCastle.KillHeroOnCell(CastleSlotPosition pos, int layer) =>
-        m_CastleSpawnManager.Value?.GetHeroContainer(pos, layer, _teamIdx)?.KillInstant();
+        _castleSpawnManager.Value?.GetHeroContainer(pos, layer, _teamIdx)?.KillInstant();
 
     public void ConfigureBottomUpCollapse(CastleSpawnManager? spawnManager) =>
         Collapse.Configure(spawnManager, Slots.FirstOrDefault(s => s is not null && s.IsAlive)?.Position.Y ?? Transform.Position.Y);
@@ -76,9 +76,9 @@ public sealed partial class CastleContainerObject : ICollapsingCastle
     /// <summary>A cell without a hero on it gets a breakable ceiling; the ceiling over a hero stays structure.</summary>
     public void PromoteCeilingIfNoHero(CollapseGroup group, int teamIdx, CastleSlotPosition pos, int layer)
     {
-        if (m_CastleSpawnManager.Value is not { } spawner) return;
+        if (_castleSpawnManager.Value is not { } spawner) return;
         if (spawner.GetHeroOnSlot(pos, layer, teamIdx) is not null) return;
-        group.PromoteCeilingToChunks(m_MatchFlow.Value?.CeilingHpMultiplier ?? 1f);
+        group.PromoteCeilingToChunks(_matchFlow.Value?.CeilingHpMultiplier ?? 1f);
     }
 
     /// <summary>A dead hero may come back on a cell whose group stands with hit points left.</summary>

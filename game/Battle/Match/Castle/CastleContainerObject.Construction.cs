@@ -26,7 +26,7 @@ public sealed partial class CastleContainerObject
     /// <summary>Called by the castle editor after a cell was placed, a build started or finished builds were presented.</summary>
     public void UpdateLayerSlot(CastleSlotPosition slotPosition, int layer, bool newlyBuilt)
     {
-        if (m_CastleSpawnManager.Value is not { } spawner) return;
+        if (_castleSpawnManager.Value is not { } spawner) return;
         castleData = spawner.GetCastleData(_teamIdx, SpawnJustView);
         RefreshCastleLayers(slotPosition, layer, newlyBuilt);
     }
@@ -34,7 +34,7 @@ public sealed partial class CastleContainerObject
     /// <summary>Rebuilds the layers whose build state changed (and the updated one), removes layers a column lost.</summary>
     public void RefreshCastleLayers(CastleSlotPosition updatedPosition, int updatedLayer, bool newlyBuilt)
     {
-        if (m_BattleCatalogue.Value is not { } factory) return;
+        if (_battleCatalogue.Value is not { } factory) return;
         CastleSlotData[] columns = castleData?.castleSlotDatas ?? [];
         for (int i = 0; i < columns.Length && i < Slots.Count; i++)
         {
@@ -83,7 +83,7 @@ public sealed partial class CastleContainerObject
     public void RebuildCastleLayer(CastleSlotPosition slotPosition, int layer, CastleSlotDataLayer layerData, bool newlyBuilt)
     {
         int index = (int)slotPosition - 1;
-        if (m_BattleCatalogue.Value is not { } factory || index < 0 || index >= Slots.Count) return;
+        if (_battleCatalogue.Value is not { } factory || index < 0 || index >= Slots.Count) return;
         SceneObject root = factory.SpawnCastleLayerAsset(this, slotPosition, layer, layerData.Level, Slots[index], (int)layerData.SpecialType);
         RemoveCastleLayer(slotPosition, layer);
         while (spawnedLayer.Count <= index) spawnedLayer.Add(new List<SceneObject?>());
@@ -153,34 +153,34 @@ public sealed partial class CastleContainerObject
     {
         var key = (position, layer);
         SceneObject? root = GetCastleLayerRoot(position, layer);
-        bool wanted = m_RemoteConfig.Value.IsBuildingFeatureActiv() && _teamIdx == 0 && SpawnJustView && root is not null
-            && HasRunningConstruction(m_Progress?.GetCastleSlot(position, layer));
+        bool wanted = _remoteConfig.Value.IsBuildingFeatureActiv() && _teamIdx == 0 && SpawnJustView && root is not null
+            && HasRunningConstruction(_progress?.GetCastleSlot(position, layer));
         if (!wanted)
         {
             RemoveCastleUpgradeConstruction(key);
             return;
         }
-        if (castleUpgradeConstructionVisuals.TryGetValue(key, out SceneObject? existing) && existing is not null && existing.IsAlive
+        if (_castleUpgradeConstructionVisuals.TryGetValue(key, out SceneObject? existing) && existing is not null && existing.IsAlive
             && ReferenceEquals(existing.Transform.Parent, root!.Transform)) return;
         RemoveCastleUpgradeConstruction(key);
-        if (m_BattleCatalogue.Value?.castleConstructionPrefab is not { } prefab) return;
-        castleUpgradeConstructionVisuals[key] = SceneObject.Instantiate(prefab, root!.Transform);
+        if (_battleCatalogue.Value?.castleConstructionPrefab is not { } prefab) return;
+        _castleUpgradeConstructionVisuals[key] = SceneObject.Instantiate(prefab, root!.Transform);
     }
 
     public void RemoveCastleUpgradeConstruction((CastleSlotPosition, int) key)
     {
-        if (castleUpgradeConstructionVisuals.Remove(key, out SceneObject? visual) && visual is not null && visual.IsAlive) Destroy(visual);
+        if (_castleUpgradeConstructionVisuals.Remove(key, out SceneObject? visual) && visual is not null && visual.IsAlive) Destroy(visual);
     }
 
-    public IReadOnlyDictionary<(CastleSlotPosition, int), SceneObject> ConstructionVisuals => castleUpgradeConstructionVisuals;
+    public IReadOnlyDictionary<(CastleSlotPosition, int), SceneObject> ConstructionVisuals => _castleUpgradeConstructionVisuals;
 
     // ---- scaffolding ---------------------------------------------------------------------------
 
     /// <summary>Scaffolding in front of every column whose construction runs; the rest is removed.</summary>
     public void SetScaffoldingsEnabled(bool enable, bool showAnimations, CastleSlotSaveData? animatedSlot)
     {
-        bool timed = m_RemoteConfig.Value.IsBuildingFeatureActiv();
-        IPlayerProgress? progress = m_Progress;
+        bool timed = _remoteConfig.Value.IsBuildingFeatureActiv();
+        IPlayerProgress? progress = _progress;
         for (int i = spawnedScaffoldings.Count - 1; i >= 0; i--)
         {
             SceneObject? so = spawnedScaffoldings[i];
@@ -194,7 +194,7 @@ public sealed partial class CastleContainerObject
             }
             spawnedScaffoldings.RemoveAt(i);
         }
-        if (!enable || !timed || progress is null || m_BattleCatalogue.Value is not { } factory) return;
+        if (!enable || !timed || progress is null || _battleCatalogue.Value is not { } factory) return;
 
         List<CastleSlotSaveData> records = progress.GetPlacedCastleSlots(true);
         CastleSlotPosition gate = GetGatePos();

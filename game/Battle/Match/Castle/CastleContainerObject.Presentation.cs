@@ -28,9 +28,9 @@ public sealed partial class CastleContainerObject
         IsCastleHidden = hidden;
         foreach (CollapseGroup group in Collapse.RegisteredGroups)
             if (group is not null && group.IsAlive) group.SetAllRenderersEnabled(!hidden);
-        if (m_MatchEffects.Value is not { } effects) return;
+        if (_matchEffects.Value is not { } effects) return;
         bool blue = (_teamIdx == 0) != hidden;
-        int levels = m_BalancingDataHandler.Required.GetSlotMaxLevel();
+        int levels = _balancingDataHandler.Required.GetSlotMaxLevel();
         for (int i = 0; i < levels; i++)
         {
             Material? material = i <= 3 ? (blue ? blueMaterial : redMaterial)
@@ -62,8 +62,8 @@ public sealed partial class CastleContainerObject
     /// <summary>Puts the avatar of the castle's side on every registered icon.</summary>
     public void SetPlayerIcon()
     {
-        PlayerInfo? info = m_CastleSpawnManager.Value?.GetPlayerInfo(_teamIdx);
-        Sprite? avatar = info is null ? null : m_ItemFactory.Value?.GetPlayerSprite(info.ImageID);
+        PlayerInfo? info = _castleSpawnManager.Value?.GetPlayerInfo(_teamIdx);
+        Sprite? avatar = info is null ? null : _itemFactory.Value?.GetPlayerSprite(info.ImageID);
         playerIcons.RemoveAll(icon => icon is null || !icon.IsAlive);
         foreach (SpriteRenderer icon in playerIcons) icon.Sprite = avatar;
     }

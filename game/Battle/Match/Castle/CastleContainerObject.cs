@@ -25,13 +25,13 @@ namespace Bastionfray.Game.Battle.Match.Castle;
 /// </summary>
 public sealed partial class CastleContainerObject : Behaviour
 {
-    [Needs] readonly WorldState<RemoteConfigValues> m_RemoteConfig = default;
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
-    [Needs] readonly ServiceRef<BattleCatalogue> m_BattleCatalogue = default;
-    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
-    [Needs] readonly ServiceRef<IMatchFlow> m_MatchFlow = default;
+    [Needs] readonly WorldState<RemoteConfigValues> _remoteConfig = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
+    [Needs] readonly ServiceRef<BattleCatalogue> _battleCatalogue = default;
+    [Needs] readonly ServiceRef<IMatchEffects> _matchEffects = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
+    [Needs] readonly ServiceRef<IMatchFlow> _matchFlow = default;
 
     public const string FX_IMPACT_CASTLE = "FX_Impact_lvl_";
     public const string FX_IMPACT_SMALL_CASTLE = "FX_Impact_small_lvl_";
@@ -54,7 +54,7 @@ public sealed partial class CastleContainerObject : Behaviour
     [NoClone] public Routine? buildRoutine;
     [NoClone] public List<List<SceneObject?>> spawnedLayer = new();
     [NoClone] readonly Dictionary<(CastleSlotPosition, int), CastleLayerBuildState> _layerBuildStates = new();
-    [NoClone] readonly Dictionary<(CastleSlotPosition, int), SceneObject> castleUpgradeConstructionVisuals = new();
+    [NoClone] readonly Dictionary<(CastleSlotPosition, int), SceneObject> _castleUpgradeConstructionVisuals = new();
     public List<SceneObject> ObjectsToHideInMyTurn = new();
     public Transform[] EmoteSpawns = [];
     public List<MaterialMapping> teamMaterials = new();
@@ -63,7 +63,7 @@ public sealed partial class CastleContainerObject : Behaviour
     [NoClone] public List<SpriteRenderer> playerIcons = new();
     [NoClone] public List<SceneObject> spawnedScaffoldings = new();
     public float cellCheckSize = 5f;
-    [Needs(Optional = true), NoClone] IPlayerProgress? m_Progress = null;
+    [Needs(Optional = true), NoClone] IPlayerProgress? _progress = null;
 
     public int TeamIdx => _teamIdx;
 
@@ -83,7 +83,7 @@ public sealed partial class CastleContainerObject : Behaviour
     /// <paramref name="spawnJustView"/>.</summary>
     public void InitCastle(int teamIdx, bool spawnJustView)
     {
-        CastleSpawnManager? spawner = m_CastleSpawnManager.Value;
+        CastleSpawnManager? spawner = _castleSpawnManager.Value;
         InitCastle(teamIdx, spawnJustView, spawner?.GetCastleData(teamIdx, spawnJustView), spawner);
     }
 
@@ -95,7 +95,7 @@ public sealed partial class CastleContainerObject : Behaviour
         ClearCastle();
         SpawnJustView = spawnJustView;
         castleData = layout;
-        ConfigureBottomUpCollapse(spawner ?? m_CastleSpawnManager.Value);
+        ConfigureBottomUpCollapse(spawner ?? _castleSpawnManager.Value);
         int columns = castleData?.castleSlotDatas?.Length ?? 0;
         for (int i = 0; i < columns; i++) spawnedLayer.Add(new List<SceneObject?>());
         if (buildRoutine is not null) StopRoutine(buildRoutine);
@@ -107,9 +107,9 @@ public sealed partial class CastleContainerObject : Behaviour
     {
         if (buildRoutine is not null) StopRoutine(buildRoutine);
         buildRoutine = null;
-        foreach (SceneObject visual in castleUpgradeConstructionVisuals.Values)
+        foreach (SceneObject visual in _castleUpgradeConstructionVisuals.Values)
             if (visual is not null && visual.IsAlive) Destroy(visual);
-        castleUpgradeConstructionVisuals.Clear();
+        _castleUpgradeConstructionVisuals.Clear();
         foreach (List<SceneObject?> column in spawnedLayer)
             foreach (SceneObject? layer in column)
                 if (layer is not null && layer.IsAlive) Destroy(layer);
@@ -126,7 +126,7 @@ public sealed partial class CastleContainerObject : Behaviour
         UnregisterAllGroups();
         var work = new Queue<LayerWorkItem>(256);
         var groups = new List<(CollapseGroup? Group, CastleSlotPosition Pos, int Layer)>(Slots.Count);
-        BattleCatalogue? factory = m_BattleCatalogue.Value;
+        BattleCatalogue? factory = _battleCatalogue.Value;
         CastleSlotData[] columns = castleData?.castleSlotDatas ?? [];
         if (factory is null && columns.Length > 0) Log.Error("No asset catalogue: the castle cannot be built.");
         for (int i = 0; factory is not null && i < columns.Length && i < Slots.Count; i++)

@@ -15,7 +15,7 @@ namespace Bastionfray.Game.Battle.Match.Castle;
 /// </summary>
 public sealed class CastleElement : Behaviour
 {
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
 
     public List<Transform> destructionObjects = new();
     public List<Transform> NoLife_destructionObjects = new();
@@ -23,14 +23,14 @@ public sealed class CastleElement : Behaviour
     public List<SceneObject> LookoutBlendElements = new();
     public CellDirection cellDirection;
     public SpriteRenderer? PlayerIcon;
-    int m_level = -1;
+    int _level = -1;
 
-    public int Level => m_level;
+    public int Level => _level;
 
     /// <summary>Stores the level and shows the side's avatar on the piece's icon.</summary>
     public void initData(int level)
     {
-        m_level = level;
+        _level = level;
         if (PlayerIcon is not null && PlayerIcon.IsAlive)
             SceneObject.GetComponentInParent<CastleContainerObject>(true)?.RegisterPlayerIcon(PlayerIcon);
     }
@@ -38,13 +38,13 @@ public sealed class CastleElement : Behaviour
     /// <summary>Turns every part into a block, <paramref name="itemsPerFrame"/> parts per frame.</summary>
     public IEnumerator InitElementCoroutine(CollapseGroup group, int itemsPerFrame)
     {
-        if (m_level < 0)
+        if (_level < 0)
         {
             Log.Error("Invalid State no level set in element");
             yield break;
         }
         int perFrame = Math.Max(itemsPerFrame, 1);
-        float hp = m_BalancingDataHandler.Required.GetChunkHealthFromData(m_level + 1);
+        float hp = _balancingDataHandler.Required.GetChunkHealthFromData(_level + 1);
         int done = 0;
         foreach (var (list, partHp) in new[] { (destructionObjects, hp), (NoLife_destructionObjects, 1f) })
         {

@@ -12,7 +12,7 @@ namespace Bastionfray.Game.Battle.Match.Castle;
 /// </summary>
 public sealed class CastleHealth : Behaviour
 {
-    [Needs] readonly ServiceRef<IMatchFlow> m_MatchFlow = default;
+    [Needs] readonly ServiceRef<IMatchFlow> _matchFlow = default;
 
     public bool autoCollectFromChildren = true;
     [NoClone] public List<CollapseGroup> groups = new();
@@ -160,7 +160,7 @@ public sealed class CastleHealth : Behaviour
         if (shield is { IsAlive: true } s) s.SetShieldHealth(0);
         OnCastleDestroyed?.Invoke();
         onCastleDestroyedScene?.Invoke();
-        if (m_MatchFlow.Value is not { } flow || flow.GameOver) return;
+        if (_matchFlow.Value is not { } flow || flow.GameOver) return;
         flow.GameOver = true;
         int losingTeam = playerID;
         flow.EndMatchByCastleDestroyed(losingTeam, () => OWKEventManager.TriggerEventWithID(EventName.CastleDestroyed, losingTeam));

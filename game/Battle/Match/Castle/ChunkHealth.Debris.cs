@@ -40,7 +40,7 @@ public sealed partial class ChunkHealth
     Material TintMaterial(Material baseMaterial, int bucket, bool defended)
     {
         var key = (baseMaterial, bucket, defended);
-        if (m_Debris.Value.Tints.TryGetValue(key, out Material? cached)) return cached;
+        if (_debris.Value.Tints.TryGetValue(key, out Material? cached)) return cached;
         var tint = new Material(baseMaterial) { Name = $"{baseMaterial.Name} tint {bucket}{(defended ? " defended" : "")}" };
         float damaged = bucket / (float)(TintBuckets - 1);
         tint.SetFloat(DamagedProperty, damaged);
@@ -63,7 +63,7 @@ public sealed partial class ChunkHealth
                 break;
             }
         }
-        m_Debris.Value.Tints[key] = tint;
+        _debris.Value.Tints[key] = tint;
         return tint;
     }
 
@@ -131,7 +131,7 @@ public sealed partial class ChunkHealth
     /// something can play the sound.</summary>
     void ListenForDebrisSounds()
     {
-        if (m_MatchEffects.Value is null || maxSecondsSinceBrokenOffForSound <= 0f || GetComponent<ChunkDebrisSound>() is not null) return;
+        if (_matchEffects.Value is null || maxSecondsSinceBrokenOffForSound <= 0f || GetComponent<ChunkDebrisSound>() is not null) return;
         ChunkDebrisSound listener = SceneObject.AddComponent<ChunkDebrisSound>();
         listener.chunk = this;
         Destroy(listener, maxSecondsSinceBrokenOffForSound);
@@ -139,15 +139,15 @@ public sealed partial class ChunkHealth
 
     internal void OnDebrisContact(Collision collision)
     {
-        if (!_brokenOff || _isFrozenDebris || m_MatchEffects.Value is not { } effects) return;
+        if (!_brokenOff || _isFrozenDebris || _matchEffects.Value is not { } effects) return;
         float now = Time.GameTime;
         float sinceBreak = now - _brokenTime;
         if (sinceBreak < debrisSoundGracePeriodAfterBreak || sinceBreak > maxSecondsSinceBrokenOffForSound) return;
-        if (now - _lastDebrisCollisionSoundTime < debrisCollisionPerChunkCooldown || now - m_Debris.Value.LastSoundTime < debrisCollisionGlobalCooldown) return;
+        if (now - _lastDebrisCollisionSoundTime < debrisCollisionPerChunkCooldown || now - _debris.Value.LastSoundTime < debrisCollisionGlobalCooldown) return;
         if (ignoreDebrisVsDebris && collision.Collider.SceneObject.GetComponentInParent<ChunkHealth>() is { IsBrokenOff: true } other && !ReferenceEquals(other, this)) return;
         if (collision.Impulse.Length() < minDebrisCollisionImpulse || collision.RelativeVelocity.Length() < minDebrisCollisionVelocity) return;
         _lastDebrisCollisionSoundTime = now;
-        m_Debris.Value.LastSoundTime = now;
+        _debris.Value.LastSoundTime = now;
         effects.PlayOneShot(AudioManager.SoundType.Debris_Collision);
     }
 
@@ -159,12 +159,12 @@ public sealed partial class ChunkHealth
         int debrisLayer = Layers.NameToLayer(debrisLayerName);
         if (onlyTrackIfOnDebrisLayer && debrisLayer >= 0 && SceneObject.Layer != debrisLayer) return;
         _turnsBroken = 0;
-        _registeredAsDebris = m_Debris.Value.Chunks.Add(this) || _registeredAsDebris;
+        _registeredAsDebris = _debris.Value.Chunks.Add(this) || _registeredAsDebris;
     }
 
     void UnregisterDebris()
     {
-        m_Debris.Value.Chunks.Remove(this);
+        _debris.Value.Chunks.Remove(this);
         _registeredAsDebris = false;
     }
 

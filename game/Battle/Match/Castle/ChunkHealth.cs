@@ -17,9 +17,9 @@ namespace Bastionfray.Game.Battle.Match.Castle;
 /// </summary>
 public sealed partial class ChunkHealth : Behaviour
 {
-    [Needs] readonly ServiceRef<IMatchFlow> m_MatchFlow = default;
-    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
-    [Needs] readonly WorldState<DebrisField> m_Debris = default;
+    [Needs] readonly ServiceRef<IMatchFlow> _matchFlow = default;
+    [Needs] readonly ServiceRef<IMatchEffects> _matchEffects = default;
+    [Needs] readonly WorldState<DebrisField> _debris = default;
 
     public const string DamagedProperty = "_Damaged";
     public const string MetallicProperty = "_Metallic";
@@ -130,7 +130,7 @@ public sealed partial class ChunkHealth : Behaviour
 
     protected override void OnDestroy()
     {
-        m_Debris.Value.Chunks.Remove(this);
+        _debris.Value.Chunks.Remove(this);
         OnHealthChanged = null;
         OnChunkDied = null;
     }
@@ -218,7 +218,7 @@ public sealed partial class ChunkHealth : Behaviour
         if (_hp <= 0f) return;
         float old = _hp;
         _hp = MathF.Max(old - amount, 0f);
-        if (sourceHeroIndex >= 0 && m_MatchFlow.Value?.LevelTracking is { } tracking)
+        if (sourceHeroIndex >= 0 && _matchFlow.Value?.LevelTracking is { } tracking)
             tracking.TrackDamage(sourceTeamIndex, sourceHeroIndex, OwnerTeamIndex, old - _hp, true);
         OnHealthChanged?.Invoke(this, old, _hp);
         if (!_damagedApplied && Health01 <= damagedThreshold01) _damagedApplied = true;

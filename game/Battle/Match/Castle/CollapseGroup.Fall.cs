@@ -53,7 +53,7 @@ public sealed partial class CollapseGroup
         _unstickPasses = 0;
         _inactiveWaitTicks = 0;
         if (SceneObject.ActiveInHierarchy && Enabled) InvokeRepeating(FreezeCheck, freezeAfterSeconds, 0.5f);
-        m_MatchFlow.Value?.TrackCollapsedBuilding(TeamIndex);
+        _matchFlow.Value?.TrackCollapsedBuilding(TeamIndex);
     }
 
     /// <summary>Waits for the debris to rest, nudges what stuck in place, then freezes the bodies.</summary>

@@ -30,9 +30,9 @@ public sealed class PreparedCollapseRow
 /// </summary>
 public sealed partial class CollapseGroup : Behaviour
 {
-    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
-    [Needs] readonly ServiceRef<IMatchFlow> m_MatchFlow = default;
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
+    [Needs] readonly ServiceRef<IMatchEffects> _matchEffects = default;
+    [Needs] readonly ServiceRef<IMatchFlow> _matchFlow = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
 
     public bool explodesOnCollapse;
     public float outwardImpulse = 4f;
@@ -276,7 +276,7 @@ public sealed partial class CollapseGroup : Behaviour
     void AnnounceCollapseStart()
     {
         TriggerOnKillEffects();
-        m_MatchEffects.Value?.PlayCollapseSlomo();
+        _matchEffects.Value?.PlayCollapseSlomo();
         OnGroupCollapsed?.Invoke(this);
     }
 
@@ -341,7 +341,7 @@ public sealed partial class CollapseGroup : Behaviour
     /// <summary>Makes the ceiling breakable (a cell without a hero under it).</summary>
     public void PromoteCeilingToChunks(float hpMultiplier)
     {
-        if (_ceilingPieces.Count == 0 || Level < 0 || m_BalancingDataHandler.Value is not { IsLoaded: true } balancing) return;
+        if (_ceilingPieces.Count == 0 || Level < 0 || _balancingDataHandler.Value is not { IsLoaded: true } balancing) return;
         float hp = MathF.Max(hpMultiplier, 0f) * balancing.GetChunkHealthFromData(Level + 1);
         if (hp <= 0f) return;
         int? layer = null;

@@ -14,17 +14,17 @@ public interface IOnKillEffect
 /// <summary>An on-kill effect on a castle piece: it registers with the collapse group above it.</summary>
 public abstract class OnKillEffectBehaviour : Behaviour, IOnKillEffect
 {
-    [NoClone] CollapseGroup? m_Group;
+    [NoClone] CollapseGroup? _group;
 
     protected override void Start()
     {
-        m_Group = SceneObject.GetComponentInParent<CollapseGroup>(true);
-        m_Group?.RegisterOnKillEffect(this);
+        _group = SceneObject.GetComponentInParent<CollapseGroup>(true);
+        _group?.RegisterOnKillEffect(this);
     }
 
     protected override void OnDestroy()
     {
-        if (m_Group is not null && m_Group.IsAlive) m_Group.UnregisterOnKillEffect(this);
+        if (_group is not null && _group.IsAlive) _group.UnregisterOnKillEffect(this);
     }
 
     public abstract void OnObjectKill();

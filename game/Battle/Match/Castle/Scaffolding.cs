@@ -17,7 +17,7 @@ namespace Bastionfray.Game.Battle.Match.Castle;
 /// </summary>
 public sealed class Scaffolding : Behaviour
 {
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
 
     public const string WorkerState = "CastleWorker";
 
@@ -32,7 +32,7 @@ public sealed class Scaffolding : Behaviour
     public SceneObject? NewBuildWall;
     public CastleSlotPosition castleSlotPosition;
     public int layer = -1;
-    [NoClone] Routine? workerAnimationRoutine, scaffoldingRoutine;
+    [NoClone] Routine? _workerAnimationRoutine, _scaffoldingRoutine;
 
     public CastleSlotPosition CastleSlotPosition => castleSlotPosition;
     public int Layer => layer;
@@ -46,24 +46,24 @@ public sealed class Scaffolding : Behaviour
     {
         foreach (ScaffoldingRise rise in buildingAnimations)
             if (rise is not null && rise.IsAlive) rise.Complete();
-        StopRoutine(scaffoldingRoutine);
-        StopRoutine(workerAnimationRoutine);
-        scaffoldingRoutine = workerAnimationRoutine = null;
+        StopRoutine(_scaffoldingRoutine);
+        StopRoutine(_workerAnimationRoutine);
+        _scaffoldingRoutine = _workerAnimationRoutine = null;
     }
 
     public void Init(bool isGate, CastleSlotPosition slotPos, int slotLayer, bool isFirstBuild, bool showAnimations)
     {
-        StopRoutine(scaffoldingRoutine);
+        StopRoutine(_scaffoldingRoutine);
         castleSlotPosition = slotPos;
         layer = slotLayer;
         if (!IsActiveAndEnabled) return;
-        scaffoldingRoutine = StartRoutine(ScaffoldingRoutine(isGate, isFirstBuild, showAnimations));
-        if (castleWorkerAnimation is not null) workerAnimationRoutine = StartRoutine(WorkerRoutine(showAnimations));
+        _scaffoldingRoutine = StartRoutine(ScaffoldingRoutine(isGate, isFirstBuild, showAnimations));
+        if (castleWorkerAnimation is not null) _workerAnimationRoutine = StartRoutine(WorkerRoutine(showAnimations));
     }
 
     IEnumerator ScaffoldingRoutine(bool isGate, bool isFirstBuild, bool showAnimations)
     {
-        if (isFirstBuild) m_CastleSpawnManager.Value?.GetCastleContainerObject(0)?.GetCastleLayerRoot(castleSlotPosition, layer)?.SetActive(false);
+        if (isFirstBuild) _castleSpawnManager.Value?.GetCastleContainerObject(0)?.GetCastleLayerRoot(castleSlotPosition, layer)?.SetActive(false);
         foreach (SceneObject wall in GateScaffoldingWalls.Concat(NormalScaffoldingWalls)) wall?.SetActive(false);
         if (showAnimations)
         {
@@ -78,7 +78,7 @@ public sealed class Scaffolding : Behaviour
         foreach (SceneObject wall in NormalScaffoldingWalls) wall?.SetActive(!isGate);
         NewBuildGate?.SetActive(isFirstBuild);
         NewBuildWall?.SetActive(isFirstBuild);
-        scaffoldingRoutine = null;
+        _scaffoldingRoutine = null;
     }
 
     IEnumerator WorkerRoutine(bool showAnimations)
@@ -87,7 +87,7 @@ public sealed class Scaffolding : Behaviour
         if (showAnimations) yield return new WaitForSeconds(scaffoldingDelay);
         castleWorkerAnimation.SceneObject.SetActive(true);
         castleWorkerAnimation.Play(WorkerState, EngineRandom.Range(minAnimationWorkerStartDelay, maxAnimationWorkerStartDelay));
-        workerAnimationRoutine = null;
+        _workerAnimationRoutine = null;
     }
 }
 
@@ -97,34 +97,34 @@ public sealed class ScaffoldingRise : Behaviour
     public float depth = 1.5f;
     public float duration = 0.6f;
     public float delay;
-    [NoClone] Vector3 m_Rest;
-    [NoClone] bool m_HasRest;
-    [NoClone] Tween? m_Tween;
+    [NoClone] Vector3 _rest;
+    [NoClone] bool _hasRest;
+    [NoClone] Tween? _tween;
 
     void Remember()
     {
-        if (m_HasRest) return;
-        m_Rest = Transform.LocalPosition;
-        m_HasRest = true;
+        if (_hasRest) return;
+        _rest = Transform.LocalPosition;
+        _hasRest = true;
     }
 
     public void Restart()
     {
         Remember();
-        m_Tween?.Kill();
-        Transform.LocalPosition = m_Rest - new Vector3(0f, depth, 0f);
-        m_Tween = Transform.TweenLocalMove(m_Rest, duration).SetDelay(delay).SetEase(Ease.OutBack);
+        _tween?.Kill();
+        Transform.LocalPosition = _rest - new Vector3(0f, depth, 0f);
+        _tween = Transform.TweenLocalMove(_rest, duration).SetDelay(delay).SetEase(Ease.OutBack);
     }
 
     public void Complete()
     {
         Remember();
-        m_Tween?.Kill();
-        m_Tween = null;
-        Transform.LocalPosition = m_Rest;
+        _tween?.Kill();
+        _tween = null;
+        Transform.LocalPosition = _rest;
     }
 
-    protected override void OnDestroy() => m_Tween?.Kill();
+    protected override void OnDestroy() => _tween?.Kill();
 }
 
 /// <summary>The worker on a scaffolding: a hammering loop that starts at a given point of its cycle.</summary>
@@ -132,23 +132,23 @@ public sealed class CastleWorkerAnimation : Behaviour
 {
     public Transform? arm;
     public float cycleSeconds = 0.9f;
-    [NoClone] float m_Phase;
-    [NoClone] string m_State = "";
+    [NoClone] float _phase;
+    [NoClone] string _state = "";
 
-    public string State => m_State;
+    public string State => _state;
 
     /// <summary>Plays a state from a start point given in cycles.</summary>
     public void Play(string state, float normalizedTime)
     {
-        m_State = state;
-        m_Phase = normalizedTime;
+        _state = state;
+        _phase = normalizedTime;
     }
 
     protected override void Update()
     {
-        if (arm is null || m_State.Length == 0) return;
-        m_Phase += Time.DeltaTime / MathF.Max(cycleSeconds, 0.05f);
-        float swing = MathF.Pow(MathF.Abs(MathF.Sin(m_Phase * MathF.PI)), 3f);
+        if (arm is null || _state.Length == 0) return;
+        _phase += Time.DeltaTime / MathF.Max(cycleSeconds, 0.05f);
+        float swing = MathF.Pow(MathF.Abs(MathF.Sin(_phase * MathF.PI)), 3f);
         arm.LocalRotation = Quat.Euler(-20f - 90f * swing, 0f, 0f);
     }
 }

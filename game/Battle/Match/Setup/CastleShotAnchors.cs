@@ -17,13 +17,13 @@ namespace Bastionfray.Game.Battle.Match.Setup;
 /// </summary>
 public static class CastleShotAnchors
 {
-    static readonly CastleSlotPosition[] s_CultistSlots =
+    static readonly CastleSlotPosition[] s_cultistSlots =
     [
         CastleSlotPosition.LeftFront, CastleSlotPosition.MiddleFront, CastleSlotPosition.RightFront,
         CastleSlotPosition.LeftMiddle, CastleSlotPosition.MiddleMiddle, CastleSlotPosition.RightMiddle,
     ];
 
-    static readonly Vector3[] s_LeftRoute =
+    static readonly Vector3[] s_leftRoute =
     [
         new(20f, 14f, 30f), new(30f, 13f, 16f), new(32f, 12f, 0f), new(28f, 13f, -16f), new(14f, 14f, -26f),
     ];
@@ -49,17 +49,17 @@ public static class CastleShotAnchors
 
         var spawnsRoot = new SceneObject("CultistSpawns", root);
         CultistSpawns spawns = spawnsRoot.AddComponent<CultistSpawns>();
-        spawns.slots = s_CultistSlots;
-        for (int i = 0; i < s_CultistSlots.Length; i++)
+        spawns.slots = s_cultistSlots;
+        for (int i = 0; i < s_cultistSlots.Length; i++)
         {
             var point = new SceneObject("CultistSpawn_" + i, spawnsRoot.Transform);
-            Vector3 cell = CastleContainerObject.CellLocalPosition(s_CultistSlots[i]);
+            Vector3 cell = CastleContainerObject.CellLocalPosition(s_cultistSlots[i]);
             // In front of the front row, beside the middle row.
             point.Transform.LocalPosition = i < 3 ? cell + new Vector3(0f, 0f, 4.5f) : cell + new Vector3(cell.X == 0f ? 0f : MathF.Sign(cell.X) * 4.5f, 0f, 0f);
         }
 
-        castle.dragonFollowSplineLeft = Route(root, "DragonRouteLeft", s_LeftRoute);
-        castle.dragonFollowSplineRight = Route(root, "DragonRouteRight", s_LeftRoute.Select(p => p with { X = -p.X }).ToArray());
+        castle.dragonFollowSplineLeft = Route(root, "DragonRouteLeft", s_leftRoute);
+        castle.dragonFollowSplineRight = Route(root, "DragonRouteRight", s_leftRoute.Select(p => p with { X = -p.X }).ToArray());
     }
 
     static DragonFollowSpline Route(Transform parent, string name, Vector3[] knots)

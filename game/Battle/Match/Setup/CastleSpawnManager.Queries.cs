@@ -30,15 +30,15 @@ public sealed partial class CastleSpawnManager
     public CastleData? GetCastleData(int team, bool includePendingInitialBuilds)
     {
         if (team != 0) return enemyCastleData;
-        if (m_Progress is { } progress) return progress.GetCastleData(includePendingInitialBuilds);
+        if (_progress is { } progress) return progress.GetCastleData(includePendingInitialBuilds);
         return PlayerTemplate?.CloneCastleData();
     }
 
     public PlayerInfo? GetPlayerInfo(int team) =>
-        team != 0 ? enemyPlayerInfo : m_Progress?.GetPlayerInfoData() ?? PlayerTemplate?.playerInfo;
+        team != 0 ? enemyPlayerInfo : _progress?.GetPlayerInfoData() ?? PlayerTemplate?.playerInfo;
 
     public List<HeroSlotData>? GetHeroSlotData(int team) =>
-        team != 0 ? enemyRandomList : m_Progress is { } progress ? progress.GetHeroSlotData() : PlayerTemplate?.HeroSlotData;
+        team != 0 ? enemyRandomList : _progress is { } progress ? progress.GetHeroSlotData() : PlayerTemplate?.HeroSlotData;
 
     public List<HeroSlotData> GetHeroSlotData(int team, int row) =>
         (GetHeroSlotData(team) ?? []).Where(p => p is not null && p.GetFrontLayer() == row).ToList();
@@ -59,7 +59,7 @@ public sealed partial class CastleSpawnManager
     {
         if (team == 0)
         {
-            if (m_Progress is { } progress) return progress.GetHeroSave(heroType);
+            if (_progress is { } progress) return progress.GetHeroSave(heroType);
             return PlayerTemplate?.HeroSaves.FirstOrDefault(s => s is not null && s.HeroType == heroType) ?? new HeroSave { HeroType = heroType };
         }
         return enemyHeroSaves.FirstOrDefault(s => s is not null && s.HeroType == heroType) ?? new HeroSave { HeroType = heroType };
@@ -117,7 +117,7 @@ public sealed partial class CastleSpawnManager
             foreach (CastleCell cell in OpponentGenerator.Cells(enemyCastleData))
                 if (GetHeroOnSlot(cell.Position, cell.Layer, team) is null) free.Add(cell);
         }
-        else if (m_Progress is { } progress)
+        else if (_progress is { } progress)
         {
             foreach (CastleSlotSaveData cell in progress.GetPlacedCastleSlots(false))
                 if (GetHeroOnSlot(cell.SlotPosition, cell.SlotLayer, team) is null) free.Add(new CastleCell(cell.SlotPosition, cell.SlotLayer));
@@ -177,14 +177,14 @@ public sealed partial class CastleSpawnManager
             {
                 cannon.teamIndex = team;
                 cannon.heroIndex = i;
-                cannon.cam ??= m_MatchCameras.Value?.HeroTurnCamera(team, i);
+                cannon.cam ??= _matchCameras.Value?.HeroTurnCamera(team, i);
             }
             units[i] = unit;
-            m_MatchFlow.Value?.OnHeroRevived(team, i);
-            m_MatchHud.Value?.RefreshHeroRoster(team);
+            _matchFlow.Value?.OnHeroRevived(team, i);
+            _matchHud.Value?.RefreshHeroRoster(team);
             dead.SceneObject.SetActive(false);
             Destroy(dead.SceneObject);
-            m_MatchEffects.Value?.PlayOneShot(AudioManager.SoundType.Revenant_Revive);
+            _matchEffects.Value?.PlayOneShot(AudioManager.SoundType.Revenant_Revive);
         }
     }
 

@@ -32,15 +32,15 @@ namespace Bastionfray.Game.Battle.Match.Setup;
 /// </summary>
 public sealed partial class CastleSpawnManager : Behaviour
 {
-    [Needs] readonly ServiceRef<IMatchTutorial> m_MatchTutorial = default;
-    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
-    [Needs] readonly ServiceRef<IMatchCameras> m_MatchCameras = default;
-    [Needs] readonly ServiceRef<IMatchFlow> m_MatchFlow = default;
-    [Needs] readonly ServiceRef<IMatchForProgression> m_MatchForProgression = default;
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
-    [Needs] readonly ServiceRef<IMatchHud> m_MatchHud = default;
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_Registered = default;
+    [Needs] readonly ServiceRef<IMatchTutorial> _matchTutorial = default;
+    [Needs] readonly ServiceRef<IMatchEffects> _matchEffects = default;
+    [Needs] readonly ServiceRef<IMatchCameras> _matchCameras = default;
+    [Needs] readonly ServiceRef<IMatchFlow> _matchFlow = default;
+    [Needs] readonly ServiceRef<IMatchForProgression> _matchForProgression = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
+    [Needs] readonly ServiceRef<IMatchHud> _matchHud = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _registered = default;
 
     /// <summary>Seed scramble of the displayed trophies, apart from the hero roll's, so their draws
     /// do not repeat those of the other generators of the same bot seed.</summary>
@@ -72,20 +72,20 @@ public sealed partial class CastleSpawnManager : Behaviour
     public PlayerData? OverrideEnemyData;
     public EnemeyCastleAreaSet?[] enemeyCastleAreaSets = [];
     public bool TutorialCastle;
-    bool m_UsesAdvancedEnemyRules;
-    [Needs(Optional = true), NoClone] IPlayerProgress? m_Progress = null;
-    [Needs(Optional = true), NoClone] IOpponentLeague? m_League = null;
+    bool _usesAdvancedEnemyRules;
+    [Needs(Optional = true), NoClone] IPlayerProgress? _progress = null;
+    [Needs(Optional = true), NoClone] IOpponentLeague? _league = null;
 
     /// <summary>The player's castle, heroes and profile when no progression runs (a scene on its own).</summary>
     public PlayerData? PlayerTemplate;
 
     public static CastleSpawnManager? Instance => World.Current.Services.Get<CastleSpawnManager>();
 
-    public bool UsesAdvancedEnemyRules => m_UsesAdvancedEnemyRules;
+    public bool UsesAdvancedEnemyRules => _usesAdvancedEnemyRules;
 
     protected override void Awake()
     {
-        if (m_Registered.Value is { } other && !ReferenceEquals(other, this))
+        if (_registered.Value is { } other && !ReferenceEquals(other, this))
         {
             Destroy(SceneObject);
             return;
@@ -110,13 +110,13 @@ public sealed partial class CastleSpawnManager : Behaviour
         FilterUnavailableEnemyHeroes();
         playerDataCastle = new CastleContainer();
         enemeyDataCastle = new CastleContainer();
-        TutorialCastle = m_MatchTutorial.Value is { IsIntroCompleted: false };
+        TutorialCastle = _matchTutorial.Value is { IsIntroCompleted: false };
         EnemeyCastleContainerDefault?.SceneObject.SetActive(!TutorialCastle);
         EnemeyCastleContainerTutorial?.SceneObject.SetActive(TutorialCastle);
         PlayerCastleContainer?.InitCastle(0, false);
         EnemeyCastleContainer?.InitCastle(1, false);
 
-        if (m_Progress is { } progress)
+        if (_progress is { } progress)
             foreach (HeroType hero in progress.GetAllUnlockedHeroTypes(-1, true)) progress.GetHeroSave(hero).gamesAvailable++;
 
         SpawnHeroes(0, PlayerCastleContainer, GetHeroSlotData(0) ?? []);
@@ -128,7 +128,7 @@ public sealed partial class CastleSpawnManager : Behaviour
     /// <summary>Copies of the hero's shot impacts made while the match loads, not at its first shot.</summary>
     void WarmImpactEffects(HeroType hero)
     {
-        if (m_MatchEffects.Value is not { } effects) return;
+        if (_matchEffects.Value is not { } effects) return;
         ShotCatalogue shots = ShotCatalogue.Of(World);
         foreach (ProjectileDefinition? shot in (ReadOnlySpan<ProjectileDefinition?>)[shots.NormalShot(hero), shots.UltimateAmmo(hero)])
             if (shot?.projectilePrefab?.GetComponent<ProjectileImpact>()?.impactVfxPrefab is { } vfx) effects.WarmEffect(vfx, ImpactEffectCopies);
@@ -166,17 +166,17 @@ public sealed partial class CastleSpawnManager : Behaviour
             {
                 cannon.teamIndex = team;
                 cannon.heroIndex = side.HeroContainers.Count;
-                cannon.cam ??= m_MatchCameras.Value?.HeroTurnCamera(team, cannon.heroIndex);
+                cannon.cam ??= _matchCameras.Value?.HeroTurnCamera(team, cannon.heroIndex);
             }
-            if (m_MatchFlow.Value?.LevelTracking is { } tracking)
-                tracking.RegisterHero(place.HeroType, save.Level, team, m_ItemFactory.Value?.GetHeroSet(place.HeroType)?.heroRarity ?? HeroRarity.Common, m_MatchForProgression.Value);
+            if (_matchFlow.Value?.LevelTracking is { } tracking)
+                tracking.RegisterHero(place.HeroType, save.Level, team, _itemFactory.Value?.GetHeroSet(place.HeroType)?.heroRarity ?? HeroRarity.Common, _matchForProgression.Value);
             side.HeroContainers.Add(unit);
         }
     }
 
     /// <summary>The hero's unit template from its catalogue entry, else the built one.</summary>
     SceneObject UnitTemplate(HeroType hero) =>
-        m_ItemFactory.Value?.GetHeroSet(hero)?.HeroContainer is { IsAlive: true } template ? template : HeroUnitArt.Template(hero);
+        _itemFactory.Value?.GetHeroSet(hero)?.HeroContainer is { IsAlive: true } template ? template : HeroUnitArt.Template(hero);
 
     /// <summary>Both castle objects have finished building.</summary>
     public bool IsInit =>
@@ -202,7 +202,7 @@ public sealed partial class CastleSpawnManager : Behaviour
 
     public void UpdateCompleteCastle() => SpawnPlayerCastleView();
 
-    public void ResetCastle() => m_Progress?.ResetCastle();
+    public void ResetCastle() => _progress?.ResetCastle();
 
     // ---- the opponent --------------------------------------------------------------------------
 
@@ -211,14 +211,14 @@ public sealed partial class CastleSpawnManager : Behaviour
     public void GenerateEnemySetup()
     {
         enemyEmoteSeed = 0;
-        m_UsesAdvancedEnemyRules = false;
+        _usesAdvancedEnemyRules = false;
         enemyStreakDamageBonus = 0f;
-        int rating = m_League?.ShadowTrophies ?? 0;
-        BalancingDataHandler balancing = m_BalancingDataHandler.Required;
+        int rating = _league?.ShadowTrophies ?? 0;
+        BalancingDataHandler balancing = _balancingDataHandler.Required;
         PlayerEnemyInfoData? row = balancing.IsLoaded ? balancing.GetPlayerEnemyInfoData(rating) : null;
         enemySpellLevel = row is { SpellLevel: >= 2 } ? row.SpellLevel : 1;
 
-        PlayerData? fixedOpponent = OverrideEnemyData ?? m_MatchTutorial.Value?.GetTutorialCastle(m_Progress?.GetPlayedMatches() ?? 0);
+        PlayerData? fixedOpponent = OverrideEnemyData ?? _matchTutorial.Value?.GetTutorialCastle(_progress?.GetPlayedMatches() ?? 0);
         if (fixedOpponent is not null)
         {
             // The scripted opponents' names are the game's own, so they read in the player's language.
@@ -237,9 +237,9 @@ public sealed partial class CastleSpawnManager : Behaviour
         GeneratedOpponent opponent = OpponentGenerator.Generate(new OpponentGenerationInput
         {
             Next = next,
-            Arena = m_Progress?.GetPlayerInfoData().PlayerLevel ?? PlayerTemplate?.playerInfo.PlayerLevel ?? 1,
+            Arena = _progress?.GetPlayerInfoData().PlayerLevel ?? PlayerTemplate?.playerInfo.PlayerLevel ?? 1,
             Rating = rating,
-            ShadowOffset = m_League?.ShadowOffset ?? 0,
+            ShadowOffset = _league?.ShadowOffset ?? 0,
             PlayerHeroPlaces = GetHeroSlotData(0)?.Count ?? 0,
             PlayerLayout = () => GetCastleData(0, false),
             Presets = enemeyCastleAreaSets,
@@ -250,7 +250,7 @@ public sealed partial class CastleSpawnManager : Behaviour
             StreakDamageBonus = CalculateStreakDamageBonus(),
         });
         ApplyGeneratedOpponent(opponent);
-        if (m_Progress is { } progress) progress.GetTrackingData().rival_trophies = opponent.RivalTrophies;
+        if (_progress is { } progress) progress.GetTrackingData().rival_trophies = opponent.RivalTrophies;
     }
 
     /// <summary>A random preset castle of an arena with levels rolled from the budget row of
@@ -263,7 +263,7 @@ public sealed partial class CastleSpawnManager : Behaviour
         List<CastleSlotData?[]> usable = presets.Select(p => p?.CastleData?.castleSlotDatas).Where(c => c is { Length: > 0 }).Select(c => (CastleSlotData?[])c!).ToList();
         if (usable.Count == 0) return false;
 
-        BalancingDataHandler balancing = m_BalancingDataHandler.Required;
+        BalancingDataHandler balancing = _balancingDataHandler.Required;
         PlayerEnemyInfoData? row = balancing.IsLoaded ? balancing.GetPlayerEnemyInfoData(rating) : null;
         var random = new SeededRandom(EngineRandom.Shared.NextRange(0, int.MaxValue));
         CastleSlotData?[] pick = usable[random.Next(0, usable.Count)];
@@ -273,7 +273,7 @@ public sealed partial class CastleSpawnManager : Behaviour
 
     RankingCastleElement? NextEnemy()
     {
-        if (m_League is not { } ranking)
+        if (_league is not { } ranking)
         {
             Log.Error("No ranking opponents are available.");
             return null;
@@ -300,13 +300,13 @@ public sealed partial class CastleSpawnManager : Behaviour
         enemySpellLevel = opponent.SpellLevel;
         enemyEmoteSeed = opponent.EmoteSeed;
         enemyStreakDamageBonus = opponent.StreakDamageBonus;
-        m_UsesAdvancedEnemyRules = opponent.UsesAdvancedEnemyRules;
+        _usesAdvancedEnemyRules = opponent.UsesAdvancedEnemyRules;
     }
 
     /// <summary>Wins of the shadow streak above the minimum, each adding opponent damage up to the cap.</summary>
     public float CalculateStreakDamageBonus()
     {
-        int wins = (m_League?.ShadowWinStreak ?? 0) - StreakDamageMinWins;
+        int wins = (_league?.ShadowWinStreak ?? 0) - StreakDamageMinWins;
         return wins < 1 ? 0f : MathF.Min(StreakDamageMaxBonus, StreakDamagePerWin * wins);
     }
 
@@ -323,7 +323,7 @@ public sealed partial class CastleSpawnManager : Behaviour
     /// <summary>Drops opponent hero places and saves that are missing or of heroes not in the game.</summary>
     public void FilterUnavailableEnemyHeroes()
     {
-        BalancingDataHandler balancing = m_BalancingDataHandler.Required;
+        BalancingDataHandler balancing = _balancingDataHandler.Required;
         enemyRandomList = enemyRandomList.Where(p => p is not null && balancing.IsHeroAvailable((int)p.HeroType, false)).ToList();
         enemyHeroSaves = enemyHeroSaves.Where(s => s is not null && balancing.IsHeroAvailable((int)s.HeroType, false)).ToList();
     }

@@ -48,14 +48,14 @@ public sealed class TurnWindRule
 /// </summary>
 public sealed class EnvironmentManager : Singleton<EnvironmentManager>, IArenaWind
 {
-    [Needs] readonly ServiceRef<IMatchTutorial> m_MatchTutorial = default;
-    [Needs] readonly WorldState<MatchShotTurn> m_ShotTurn = default;
-    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
-    [Needs] readonly ServiceRef<IMatchHud> m_MatchHud = default;
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
+    [Needs] readonly ServiceRef<IMatchTutorial> _matchTutorial = default;
+    [Needs] readonly WorldState<MatchShotTurn> _shotTurn = default;
+    [Needs] readonly ServiceRef<TurnManager> _turnManager = default;
+    [Needs] readonly ServiceRef<IMatchHud> _matchHud = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
 
-    static readonly WindDirectionSector[] s_SectorOrder = [WindDirectionSector.Forward, WindDirectionSector.Right, WindDirectionSector.Back, WindDirectionSector.Left];
-    static readonly float[] s_TutorialWind = [-12f, 11f, -11f, 10f];
+    static readonly WindDirectionSector[] s_sectorOrder = [WindDirectionSector.Forward, WindDirectionSector.Right, WindDirectionSector.Back, WindDirectionSector.Left];
+    static readonly float[] s_tutorialWind = [-12f, 11f, -11f, 10f];
 
     public Vector3 windDirection;
     public int turnsToChange = 1;
@@ -75,7 +75,7 @@ public sealed class EnvironmentManager : Singleton<EnvironmentManager>, IArenaWi
 
     protected override DuplicatePolicy Duplicates => DuplicatePolicy.NewcomerTakesOver;
 
-    IMatchTutorial? Tutorial => m_MatchTutorial.Value;
+    IMatchTutorial? Tutorial => _matchTutorial.Value;
 
     public WindState State => Classify(windDirection.Length());
 
@@ -87,13 +87,13 @@ public sealed class EnvironmentManager : Singleton<EnvironmentManager>, IArenaWi
     protected override void OnAwake()
     {
         World.Services.Set<IArenaWind>(this);
-        m_ShotTurn.Value.Wind = this;
+        _shotTurn.Value.Wind = this;
     }
 
     protected override void OnDestroy()
     {
         World.Services.Remove<IArenaWind>(this);
-        MatchShotTurn.Leave(ref m_ShotTurn.Value.Wind, this);
+        MatchShotTurn.Leave(ref _shotTurn.Value.Wind, this);
         base.OnDestroy();
     }
 
@@ -109,13 +109,13 @@ public sealed class EnvironmentManager : Singleton<EnvironmentManager>, IArenaWi
     public (float Min, float Max) MinMaxWindPower()
     {
         int arena = MatchProgress.Of(World)?.PlayerLevel ?? 1;
-        PlayerLevelInfoData row = m_BalancingDataHandler.Required.GetPlayerLevelData(arena);
+        PlayerLevelInfoData row = _balancingDataHandler.Required.GetPlayerLevelData(arena);
         return (row.WindMin, row.WindMax);
     }
 
     public void SetStartTutorialWindTurnOffset()
     {
-        int turn = m_TurnManager.Value?.CurrentTurnNumber ?? 0;
+        int turn = _turnManager.Value?.CurrentTurnNumber ?? 0;
         tutorialTurnOffset = turn;
         UpdateWeather(turn);
     }
@@ -149,14 +149,14 @@ public sealed class EnvironmentManager : Singleton<EnvironmentManager>, IArenaWi
         WindState state = State;
         ApplyTrails(state);
         ApplyLeaves(state);
-        m_MatchHud.Value?.UpdateWeather();
+        _matchHud.Value?.UpdateWeather();
     }
 
     Vector3 DrawDirection(WindDirectionSector allowed)
     {
         if (allowed == WindDirectionSector.None) allowed = WindDirectionSector.All;
-        WindDirectionSector[] sectors = s_SectorOrder.Where(s => allowed.HasFlag(s)).ToArray();
-        if (sectors.Length == 0) sectors = s_SectorOrder;
+        WindDirectionSector[] sectors = s_sectorOrder.Where(s => allowed.HasFlag(s)).ToArray();
+        if (sectors.Length == 0) sectors = s_sectorOrder;
         WindDirectionSector sector = sectors[Random.NextRange(0, sectors.Length)];
         (float from, float to) = sector switch
         {
@@ -179,8 +179,8 @@ public sealed class EnvironmentManager : Singleton<EnvironmentManager>, IArenaWi
         if (!introComplete && !(introRunning && tutorial.CurrentActiveTStep > 3)) return true;
         if (!introRunning) return false;
         int k = turnCount - tutorialTurnOffset;
-        if (k < 0 || k >= s_TutorialWind.Length) return false;
-        wind = new Vector3(s_TutorialWind[k], 0f, 0f);
+        if (k < 0 || k >= s_tutorialWind.Length) return false;
+        wind = new Vector3(s_tutorialWind[k], 0f, 0f);
         return true;
     }
 

@@ -25,23 +25,23 @@ public enum InputState
 public sealed class InputHandler : Singleton<InputHandler>, IPopupInputBlock
 {
     public bool delayInputUntilRotate;
-    [NoClone] bool m_waitingForAnimation, m_sawReleaseWhileWaiting, m_gateDownPending, m_gateUpPending, m_gatePressed;
-    [NoClone] bool m_isDown, m_isPressed, m_isUp;
-    [NoClone] Vector3 m_inputClickDownScreenPos;
-    [NoClone] bool m_InputStartedOverUIElementPopup;
-    [NoClone] int m_uiInputBlockCountPopup;
-    [NoClone] bool m_currentInputSequenceConsumedByUIPopup;
+    [NoClone] bool _waitingForAnimation, _sawReleaseWhileWaiting, _gateDownPending, _gateUpPending, _gatePressed;
+    [NoClone] bool _isDown, _isPressed, _isUp;
+    [NoClone] Vector3 _inputClickDownScreenPos;
+    [NoClone] bool _inputStartedOverUIElementPopup;
+    [NoClone] int _uiInputBlockCountPopup;
+    [NoClone] bool _currentInputSequenceConsumedByUIPopup;
     [NoClone] public int currentInputFingerID;
-    [NoClone] InputState m_currentInputState = InputState.NoInput;
-    [NoClone] int m_evaluatedFrame = -1;
-    [NoClone] bool m_rawDown, m_rawPressed, m_rawUp, m_upBlocked;
+    [NoClone] InputState _currentInputState = InputState.NoInput;
+    [NoClone] int _evaluatedFrame = -1;
+    [NoClone] bool _rawDown, _rawPressed, _rawUp, _upBlocked;
 
-    public InputState CurrentInputState => m_currentInputState;
-    public Vector3 InputClickDownScreenPos => m_inputClickDownScreenPos;
+    public InputState CurrentInputState => _currentInputState;
+    public Vector3 InputClickDownScreenPos => _inputClickDownScreenPos;
 
     protected override void OnAwake() => SceneObject.DontDestroyOnLoad();
 
-    public bool IsUIInputBlockedPopup => m_uiInputBlockCountPopup > 0 || m_currentInputSequenceConsumedByUIPopup;
+    public bool IsUIInputBlockedPopup => _uiInputBlockCountPopup > 0 || _currentInputSequenceConsumedByUIPopup;
 
     public bool isDown
     {
@@ -49,7 +49,7 @@ public sealed class InputHandler : Singleton<InputHandler>, IPopupInputBlock
         {
             Evaluate();
             if (IsUIInputBlockedPopup) return false;
-            return delayInputUntilRotate ? m_isDown : m_rawDown;
+            return delayInputUntilRotate ? _isDown : _rawDown;
         }
     }
 
@@ -59,7 +59,7 @@ public sealed class InputHandler : Singleton<InputHandler>, IPopupInputBlock
         {
             Evaluate();
             if (IsUIInputBlockedPopup) return false;
-            return delayInputUntilRotate ? m_isPressed : m_rawPressed;
+            return delayInputUntilRotate ? _isPressed : _rawPressed;
         }
     }
 
@@ -69,20 +69,20 @@ public sealed class InputHandler : Singleton<InputHandler>, IPopupInputBlock
         get
         {
             Evaluate();
-            if (m_upBlocked) return false;
-            return delayInputUntilRotate ? m_isUp : m_rawUp;
+            if (_upBlocked) return false;
+            return delayInputUntilRotate ? _isUp : _rawUp;
         }
     }
 
     /// <summary>The raw tests of touch 0, once a frame however often the flags are read.</summary>
     void Evaluate()
     {
-        if (m_evaluatedFrame == Time.FrameCount) return;
-        m_evaluatedFrame = Time.FrameCount;
-        m_rawDown = IsDownLogic();
-        m_rawPressed = IsPressedLogic();
-        m_upBlocked = IsUIInputBlockedPopup;
-        m_rawUp = IsUpLogic();
+        if (_evaluatedFrame == Time.FrameCount) return;
+        _evaluatedFrame = Time.FrameCount;
+        _rawDown = IsDownLogic();
+        _rawPressed = IsPressedLogic();
+        _upBlocked = IsUIInputBlockedPopup;
+        _rawUp = IsUpLogic();
     }
 
     public Vector3 InputScreenPos
@@ -101,29 +101,29 @@ public sealed class InputHandler : Singleton<InputHandler>, IPopupInputBlock
         get
         {
             if (IsUIInputBlockedPopup) return true;
-            if (Touch0 is { Phase: TouchPhase.Began } t && OverUI(t)) m_InputStartedOverUIElementPopup = true;
-            return m_InputStartedOverUIElementPopup;
+            if (Touch0 is { Phase: TouchPhase.Began } t && OverUI(t)) _inputStartedOverUIElementPopup = true;
+            return _inputStartedOverUIElementPopup;
         }
     }
 
     public void PushUIInputBlockPopup()
     {
-        m_uiInputBlockCountPopup++;
-        m_InputStartedOverUIElementPopup = true;
+        _uiInputBlockCountPopup++;
+        _inputStartedOverUIElementPopup = true;
     }
 
     public void PopUIInputBlockPopup()
     {
-        m_uiInputBlockCountPopup = Math.Max(m_uiInputBlockCountPopup - 1, 0);
-        if (m_uiInputBlockCountPopup > 0) return;
+        _uiInputBlockCountPopup = Math.Max(_uiInputBlockCountPopup - 1, 0);
+        if (_uiInputBlockCountPopup > 0) return;
         if (Input.TouchCount > 0) ConsumeCurrentInputSequenceAsPopupUI();
-        else m_InputStartedOverUIElementPopup = m_currentInputSequenceConsumedByUIPopup = false;
+        else _inputStartedOverUIElementPopup = _currentInputSequenceConsumedByUIPopup = false;
     }
 
     public void ConsumeCurrentInputSequenceAsPopupUI()
     {
-        m_currentInputSequenceConsumedByUIPopup = true;
-        m_InputStartedOverUIElementPopup = true;
+        _currentInputSequenceConsumedByUIPopup = true;
+        _inputStartedOverUIElementPopup = true;
     }
 
     /// <summary>A finger already held (not one that began this frame) belongs to nobody until it lifts.</summary>
@@ -135,12 +135,12 @@ public sealed class InputHandler : Singleton<InputHandler>, IPopupInputBlock
     /// <summary>Gated mode: the pointer animation finished.</summary>
     public void TriggerInputFromAnimation()
     {
-        if (!delayInputUntilRotate || !m_waitingForAnimation) return;
-        m_waitingForAnimation = false;
-        m_gateDownPending = true;
-        if (m_sawReleaseWhileWaiting) m_gateUpPending = true;
-        else m_gatePressed = true;
-        m_sawReleaseWhileWaiting = false;
+        if (!delayInputUntilRotate || !_waitingForAnimation) return;
+        _waitingForAnimation = false;
+        _gateDownPending = true;
+        if (_sawReleaseWhileWaiting) _gateUpPending = true;
+        else _gatePressed = true;
+        _sawReleaseWhileWaiting = false;
     }
 
     static Touch? Touch0 => Input.TouchCount > 0 ? Input.GetTouch(0) : null;
@@ -150,10 +150,10 @@ public sealed class InputHandler : Singleton<InputHandler>, IPopupInputBlock
     bool IsDownLogic()
     {
         if (Touch0 is not { } t) return false;
-        if (m_uiInputBlockCountPopup > 0 || m_currentInputSequenceConsumedByUIPopup || t.Phase == TouchPhase.Began && OverUI(t))
-            m_InputStartedOverUIElementPopup = true;
+        if (_uiInputBlockCountPopup > 0 || _currentInputSequenceConsumedByUIPopup || t.Phase == TouchPhase.Began && OverUI(t))
+            _inputStartedOverUIElementPopup = true;
         if (t.Phase != TouchPhase.Began) return false;
-        m_inputClickDownScreenPos = InputScreenPos;
+        _inputClickDownScreenPos = InputScreenPos;
         return true;
     }
 
@@ -162,19 +162,19 @@ public sealed class InputHandler : Singleton<InputHandler>, IPopupInputBlock
     bool IsUpLogic()
     {
         if (Touch0 is not { Phase: TouchPhase.Ended }) return false;
-        m_InputStartedOverUIElementPopup = false;
-        m_currentInputSequenceConsumedByUIPopup = false;
+        _inputStartedOverUIElementPopup = false;
+        _currentInputSequenceConsumedByUIPopup = false;
         return true;
     }
 
     protected override void Update()
     {
         if (delayInputUntilRotate) UpdateGate();
-        else m_waitingForAnimation = m_sawReleaseWhileWaiting = m_gateDownPending = m_gateUpPending = m_gatePressed = m_isDown = m_isPressed = m_isUp = false;
+        else _waitingForAnimation = _sawReleaseWhileWaiting = _gateDownPending = _gateUpPending = _gatePressed = _isDown = _isPressed = _isUp = false;
         Evaluate();
         int count = Input.TouchCount;
         if (count >= 3) currentInputFingerID = -1;
-        else m_currentInputState = count switch { 2 => InputState.TwoInputs, 1 => InputState.OneInput, _ => InputState.NoInput };
+        else _currentInputState = count switch { 2 => InputState.TwoInputs, 1 => InputState.OneInput, _ => InputState.NoInput };
     }
 
     void UpdateGate()
@@ -182,25 +182,25 @@ public sealed class InputHandler : Singleton<InputHandler>, IPopupInputBlock
         bool began = Touch0 is { Phase: TouchPhase.Began }, ended = Touch0 is { Phase: TouchPhase.Ended };
         if (began)
         {
-            m_waitingForAnimation = true;
-            m_sawReleaseWhileWaiting = false;
+            _waitingForAnimation = true;
+            _sawReleaseWhileWaiting = false;
         }
-        else if (ended && m_waitingForAnimation) m_sawReleaseWhileWaiting = true;
-        m_isDown = m_isUp = false;
-        if (!m_waitingForAnimation && ended && m_gatePressed) m_gateUpPending = true;
-        if (m_gateDownPending)
+        else if (ended && _waitingForAnimation) _sawReleaseWhileWaiting = true;
+        _isDown = _isUp = false;
+        if (!_waitingForAnimation && ended && _gatePressed) _gateUpPending = true;
+        if (_gateDownPending)
         {
-            m_gateDownPending = false;
-            m_gatePressed = true;
-            m_isDown = true;
+            _gateDownPending = false;
+            _gatePressed = true;
+            _isDown = true;
         }
-        if (m_gateUpPending)
+        if (_gateUpPending)
         {
-            m_gateUpPending = false;
-            m_gatePressed = false;
-            m_isPressed = false;
-            m_isUp = true;
+            _gateUpPending = false;
+            _gatePressed = false;
+            _isPressed = false;
+            _isUp = true;
         }
-        else m_isPressed = m_gatePressed;
+        else _isPressed = _gatePressed;
     }
 }

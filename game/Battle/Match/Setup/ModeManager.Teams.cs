@@ -20,6 +20,6 @@ public sealed partial class ModeManager
                 cannon.heroIndex = hero;
             }
         }
-        m_CameraBehavior.Value?.InvalidateCamCache();
+        _cameraBehavior.Value?.InvalidateCamCache();
     }
 }

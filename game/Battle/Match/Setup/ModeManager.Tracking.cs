@@ -52,14 +52,14 @@ public sealed partial class ModeManager
         if (Progress?.LevelTracking is not { } tracking) return;
         TurnAIBehavior? tier = GetAiBehaviors()[1];
         string aiTier = tier is not null && tier == expertAI ? "expert" : tier is not null && (tier == advancedUI || tier == mediumAI) ? "medium" : "easy";
-        BalancingDataHandler balancing = m_BalancingDataHandler.Required;
+        BalancingDataHandler balancing = _balancingDataHandler.Required;
         var match = new MatchAnalyticsData
         {
             Id = MatchSessionId,
             Level = Progress.PlayedMatches,
             BotName = Spawner?.enemyPlayerInfo?.PlayerName,
-            RivalRating = m_League?.ShadowTrophies ?? 0,
-            StreakOffset = m_League?.ShadowOffset ?? 0,
+            RivalRating = _league?.ShadowTrophies ?? 0,
+            StreakOffset = _league?.ShadowOffset ?? 0,
             AiTier = aiTier,
             AdvancedRules = Spawner?.UsesAdvancedEnemyRules ?? false,
             EnemyDamageMultiplier = balancing.IsLoaded ? balancing.GetCurrentDamageMultiplier() : 0f,

@@ -32,16 +32,16 @@ namespace Bastionfray.Game.Battle.Match.Setup;
 /// </summary>
 public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IModeFlow, IMatchTelemetry, IMatchManager
 {
-    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
-    [Needs] readonly ServiceRef<IMatchAnalytics> m_MatchAnalytics = default;
-    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
-    [Needs] readonly ServiceRef<ISeasonPassTokens> m_SeasonPassTokens = default;
-    [Needs] readonly ServiceRef<IMatchHud> m_MatchHud = default;
-    [Needs] readonly ServiceRef<IMatchTutorial> m_MatchTutorial = default;
-    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
-    [Needs] readonly ServiceRef<UltimateSwitch> m_UltimateSwitch = default;
+    [Needs] readonly ServiceRef<TurnManager> _turnManager = default;
+    [Needs] readonly ServiceRef<IMatchAnalytics> _matchAnalytics = default;
+    [Needs] readonly ServiceRef<IMatchEffects> _matchEffects = default;
+    [Needs] readonly ServiceRef<ISeasonPassTokens> _seasonPassTokens = default;
+    [Needs] readonly ServiceRef<IMatchHud> _matchHud = default;
+    [Needs] readonly ServiceRef<IMatchTutorial> _matchTutorial = default;
+    [Needs] readonly ServiceRef<CameraBehavior> _cameraBehavior = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
+    [Needs] readonly ServiceRef<UltimateSwitch> _ultimateSwitch = default;
 
     public const bool USE_NEW_CASTLE_EDIT = true;
     public const bool USE_STRUCTURE_DAMAGE_REDIRECT = false;
@@ -50,7 +50,7 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
     public const float CastleCellHalfHeight = 2.5f;
 
     /// <summary>Ultimates may be used in matches: the world's switch is on (nothing in the game turns it on).</summary>
-    public bool USE_ULTIMATE => m_UltimateSwitch.Value?.On == true;
+    public bool USE_ULTIMATE => _ultimateSwitch.Value?.On == true;
 
     public string MatchSessionId = Guid.NewGuid().ToString("N");
     public string? SeasonPassMatchOwnerId;
@@ -77,16 +77,16 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
     public int expertAIMinArena = 6;
     /// <summary>The caller has put the opponent into the spawner's fields; <see cref="StartLevel"/> does not generate one.</summary>
     public bool UsePreparedOpponent;
-    [NoClone] Routine? loadingRoutine;
-    [NoClone] Routine? countingRoutine;
-    [Needs(Optional = true), NoClone] IGameOptions? m_Options = null;
-    [Needs(Optional = true), NoClone] IOpponentLeague? m_League = null;
-    bool m_GameOver;
+    [NoClone] Routine? _loadingRoutine;
+    [NoClone] Routine? _countingRoutine;
+    [Needs(Optional = true), NoClone] IGameOptions? _options = null;
+    [Needs(Optional = true), NoClone] IOpponentLeague? _league = null;
+    bool _gameOver;
 
     public bool GameOver
     {
-        get => m_GameOver;
-        set => m_GameOver = value;
+        get => _gameOver;
+        set => _gameOver = value;
     }
 
     public bool UseSeasonPass => useSeasonPass;
@@ -95,11 +95,11 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
     public float CeilingHpMultiplier => ceilingHpMultiplier;
     public LevelTracking? LevelTracking => Progress?.LevelTracking;
 
-    CastleSpawnManager? Spawner => castleSpawnManager ??= m_CastleSpawnManager.Value;
-    TurnManager? Turns => turnManager ??= m_TurnManager.Value;
+    CastleSpawnManager? Spawner => castleSpawnManager ??= _castleSpawnManager.Value;
+    TurnManager? Turns => turnManager ??= _turnManager.Value;
     IMatchProgress? Progress => MatchProgress.Of(World);
-    IMatchAnalytics? Analytics => m_MatchAnalytics.Value;
-    IMatchEffects? Effects => m_MatchEffects.Value;
+    IMatchAnalytics? Analytics => _matchAnalytics.Value;
+    IMatchEffects? Effects => _matchEffects.Value;
 
     protected override void OnAwake()
     {
@@ -121,14 +121,14 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
     bool IMatchManager.IsCastleSpawnInitialised => Spawner?.IsInit ?? true;
 
     /// <summary>No match start routine runs.</summary>
-    public bool IsLoaded => loadingRoutine is null or { IsDone: true };
+    public bool IsLoaded => _loadingRoutine is null or { IsDone: true };
 
     /// <summary>Starts a match: the opponent, both castles with their heroes, every per-team system.</summary>
     public void StartLevel()
     {
         MatchSessionId = Guid.NewGuid().ToString("D");
-        SeasonPassMatchOwnerId = m_SeasonPassTokens.Value?.PassProgressOwnerId;
-        m_GameOver = false;
+        SeasonPassMatchOwnerId = _seasonPassTokens.Value?.PassProgressOwnerId;
+        _gameOver = false;
         if (Spawner is not { } spawner)
         {
             Log.Error("ModeManager: no castle spawner; the match cannot start.");
@@ -147,8 +147,8 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
             tracking.game_count_arena = progress.PlayerLevel;
             tracking.game_count_in_arena = 0;
         }
-        StopRoutine(ref loadingRoutine);
-        loadingRoutine = StartRoutine(MatchStartRoutine(spawner));
+        StopRoutine(ref _loadingRoutine);
+        _loadingRoutine = StartRoutine(MatchStartRoutine(spawner));
         Effects?.PlayMusicSoundLoop(AudioManager.SoundType.Music_Game);
         Effects?.PlayAmbienceSoundLoop(AudioManager.SoundType.Music_Ambience);
     }
@@ -161,15 +161,15 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
         spawner.PlayerCastleContainer?.GetComponent<CastleHealth>()?.Init(0);
         spawner.EnemeyCastleContainer?.GetComponent<CastleHealth>()?.Init(1);
         OWKEventManager.TriggerEvent(EventName.UpdateProgress);
-        m_MatchHud.Value?.StartLevel();
+        _matchHud.Value?.StartLevel();
         PrepareTeamSystems(spawner);
         // The castles are built: their objects move to the oldest generation now, not in a pause mid-match.
         Memory.Settle();
-        StopRoutine(ref countingRoutine);
+        StopRoutine(ref _countingRoutine);
         // A clock a stopped tutorial left behind does not reach this match.
-        if (Turns is { } turns) turns.turnDurationSeconds = m_MatchTutorial.Value?.TurnDurationSeconds ?? TurnManager.DefaultTurnSeconds;
+        if (Turns is { } turns) turns.turnDurationSeconds = _matchTutorial.Value?.TurnDurationSeconds ?? TurnManager.DefaultTurnSeconds;
         Turns?.Init(2, spawner.GetHeroSlotData(0)?.Count ?? 0, spawner.enemyRandomList.Count, 0);
-        loadingRoutine = null;
+        _loadingRoutine = null;
         StartLevelTracking();
         OWKEventManager.TriggerEvent(EventName.GameReady);
     }
@@ -177,8 +177,8 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
     /// <summary>Hands over to the turn machine, by the rules of the first matches.</summary>
     public void StartTurn()
     {
-        StopRoutine(ref countingRoutine);
-        countingRoutine = StartRoutine(MatchClock());
+        StopRoutine(ref _countingRoutine);
+        _countingRoutine = StartRoutine(MatchClock());
         if (Turns is not { } turns) return;
         turns.SkipNextEnemyTurn = false;
         int played = Progress?.PlayedMatches ?? 0;
@@ -198,14 +198,14 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
                 break;
             default:
                 SetShowTrajectory(false);
-                turns.StartTurns(m_MatchTutorial.Value?.CanStartUltimateTutorial() == true ? 0 : -1);
+                turns.StartTurns(_matchTutorial.Value?.CanStartUltimateTutorial() == true ? 0 : -1);
                 break;
         }
     }
 
     void SetShowTrajectory(bool on)
     {
-        if (m_Options is { } options) options.ShowTrajectory = on;
+        if (_options is { } options) options.ShowTrajectory = on;
     }
 
     IEnumerator MatchClock()
@@ -221,7 +221,7 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
     /// <summary>Ends the match when a castle is dead or a side's heroes are all gone.</summary>
     public void CheckWinLoseConditions()
     {
-        if (m_GameOver || Spawner is not { } spawner) return;
+        if (_gameOver || Spawner is not { } spawner) return;
         if (IsCastleDead(spawner.EnemeyCastleContainer)) EndBy(true, Wincondition.CastleDestroyed, 1, EventName.CastleDestroyed);
         else if (IsCastleDead(spawner.PlayerCastleContainer)) EndBy(false, Wincondition.CastleDestroyed, 0, EventName.CastleDestroyed);
         else if (AllHeroesDead(spawner, 0)) EndBy(false, Wincondition.HerosKilled, 0, EventName.HerosDestroyed);
@@ -230,7 +230,7 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
 
     void EndBy(bool hasWon, Wincondition reason, int losingTeam, EventName raised)
     {
-        m_GameOver = true;
+        _gameOver = true;
         HasWon = hasWon;
         Turns?.SetToEndGame(() => OWKEventManager.TriggerEventWithID(raised, losingTeam), reason, losingTeam);
     }
@@ -259,7 +259,7 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
 
     public void TrackCollapsedBuilding(int team) => Turns?.TurnStatistics?.TrackCollapsedBuilding(team);
 
-    public void OnHeroRevived(int team, int heroIndex) => m_CameraBehavior.Value?.InvalidateCamCache();
+    public void OnHeroRevived(int team, int heroIndex) => _cameraBehavior.Value?.InvalidateCamCache();
 
     /// <summary>Tears the match down when the player leaves it.</summary>
     public void LeaveMode()
@@ -268,8 +268,8 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
         StopLevelTracking(false);
         Spawner?.ClearCastle();
         StopAllRoutines();
-        loadingRoutine = null;
-        countingRoutine = null;
+        _loadingRoutine = null;
+        _countingRoutine = null;
         Turns?.FinishGame();
         Turns?.rotateLight(true, -1);
         Effects?.StopAmbienceSoundLoop();

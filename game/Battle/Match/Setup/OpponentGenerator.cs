@@ -60,7 +60,7 @@ public sealed class GeneratedOpponent
 /// </summary>
 public static class OpponentGenerator
 {
-    static readonly float[] s_TemplarRowWeights = [70f, 25f, 5f];
+    static readonly float[] s_templarRowWeights = [70f, 25f, 5f];
 
     public static GeneratedOpponent Generate(OpponentGenerationInput input)
     {
@@ -357,7 +357,7 @@ public static class OpponentGenerator
         var rows = new List<CastleCell>[3];
         for (int r = 0; r < 3; r++) rows[r] = cells.Where(c => c.Row == r).ToList();
         float total = 0f;
-        for (int r = 0; r < 3; r++) total += rows[r].Count > 0 ? s_TemplarRowWeights[r] : 0f;
+        for (int r = 0; r < 3; r++) total += rows[r].Count > 0 ? s_templarRowWeights[r] : 0f;
         List<CastleCell> pool = cells;
         if (total > 0f)
         {
@@ -366,7 +366,7 @@ public static class OpponentGenerator
             for (int r = 0; r < 3; r++)
             {
                 if (rows[r].Count == 0) continue;
-                running += s_TemplarRowWeights[r];
+                running += s_templarRowWeights[r];
                 pool = rows[r];
                 if (running > pick) break;
             }

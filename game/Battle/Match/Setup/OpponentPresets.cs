@@ -13,7 +13,7 @@ public static class OpponentPresets
 {
     public const int Arenas = BalancingDataHandler.MaxBiom;
 
-    static readonly string[][] s_Shapes =
+    static readonly string[][] s_shapes =
     [
         // arenas 1 to 3: small keeps
         ["1 1 1 / 1 2 1 / 0 1 0", "1 1 1 / 1 2 1 / 1 1 1", "0 1 0 / 1 2 1 / 1 1 1"],
@@ -38,11 +38,11 @@ public static class OpponentPresets
 
     /// <summary>One set per arena, arena n at index n − 1.</summary>
     public static EnemeyCastleAreaSet[] Build() =>
-        s_Shapes.Select(shapes => new EnemeyCastleAreaSet { enemyDatas = shapes.Select(s => (EnemyData?)new EnemyData { CastleData = Parse(s) }).ToArray() }).ToArray();
+        s_shapes.Select(shapes => new EnemeyCastleAreaSet { enemyDatas = shapes.Select(s => (EnemyData?)new EnemyData { CastleData = Parse(s) }).ToArray() }).ToArray();
 
     /// <summary>The tallest preset: the largest opponent castle the presets allow.</summary>
     public static CastleData Largest() =>
-        s_Shapes.SelectMany(s => s).Select(Parse).MaxBy(c => c.castleSlotDatas!.Sum(col => col.CastleSlotDataLayer!.Length))!;
+        s_shapes.SelectMany(s => s).Select(Parse).MaxBy(c => c.castleSlotDatas!.Sum(col => col.CastleSlotDataLayer!.Length))!;
 
     /// <summary>A layout of nine columns from nine heights ("h h h / h h h / h h h").</summary>
     public static CastleData Parse(string shape)

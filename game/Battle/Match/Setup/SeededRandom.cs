@@ -10,13 +10,13 @@ namespace Bastionfray.Game.Battle.Match.Setup;
 /// </summary>
 public sealed class SeededRandom
 {
-    ulong m_State;
+    ulong _state;
 
-    public SeededRandom(int seed) => m_State = (uint)seed;
+    public SeededRandom(int seed) => _state = (uint)seed;
 
     public ulong NextUInt64()
     {
-        ulong z = m_State += 0x9E3779B97F4A7C15UL;
+        ulong z = _state += 0x9E3779B97F4A7C15UL;
         z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
         z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
         return z ^ (z >> 31);

@@ -13,7 +13,7 @@ public sealed class TutorialOpponents
 {
     public const string ContentName = "setup/TutorialOpponents.json";
 
-    static readonly JsonSerializerOptions s_Json = new() { IncludeFields = true };
+    static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
 
     /// <summary>The opponent of the very first match when the target dummy is wanted.</summary>
     public PlayerData? TargetDummySet;
@@ -40,7 +40,7 @@ public sealed class TutorialOpponents
         }
         try
         {
-            return JsonSerializer.Deserialize<TutorialOpponents>(text, s_Json) ?? new TutorialOpponents();
+            return JsonSerializer.Deserialize<TutorialOpponents>(text, s_json) ?? new TutorialOpponents();
         }
         catch (JsonException e)
         {

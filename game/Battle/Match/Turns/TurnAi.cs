@@ -31,11 +31,11 @@ internal interface ITurnForAi : ITurnPosition, ITurnMatch
 /// side's smoke gives it, drawn once per hero and turn.</summary>
 internal sealed class TurnAi(Behaviour host, ITurnForAi turn, TurnHeroes roster, ServiceRef<ModeManager> mode)
 {
-    Routine? m_Routine;
-    int m_SmokeTurnIndex = int.MinValue;
-    int m_SmokeTeamIndex = -1;
-    int m_SmokeHeroIndex = -1;
-    float m_SmokeSideOffset, m_SmokeVerticalOffset, m_SmokeDepthOffset;
+    Routine? _routine;
+    int _smokeTurnIndex = int.MinValue;
+    int _smokeTeamIndex = -1;
+    int _smokeHeroIndex = -1;
+    float _smokeSideOffset, _smokeVerticalOffset, _smokeDepthOffset;
 
     public TurnManager.TeamControllerType[]? Controllers = [TurnManager.TeamControllerType.LocalHuman, TurnManager.TeamControllerType.AI];
 
@@ -117,10 +117,10 @@ internal sealed class TurnAi(Behaviour host, ITurnForAi turn, TurnHeroes roster,
     public void Start()
     {
         Stop();
-        m_Routine = host.StartRoutine(Run(turn.CurrentTeamIndex));
+        _routine = host.StartRoutine(Run(turn.CurrentTeamIndex));
     }
 
-    public void Stop() => RoutineHandles.Stop(ref m_Routine);
+    public void Stop() => RoutineHandles.Stop(ref _routine);
 
     /// <summary>On its own aiming turn a computer side acts with a hero that can play; it switches to the
     /// first one when the current cannot. False when it may not act or none can.</summary>
@@ -148,7 +148,7 @@ internal sealed class TurnAi(Behaviour host, ITurnForAi turn, TurnHeroes roster,
     {
         if (BehaviourOf(owningTeamIndex) is not { } behavior || !EnsurePlayableHero(owningTeamIndex))
         {
-            m_Routine = null;
+            _routine = null;
             yield break;
         }
         bool mayAct() => !turn.IsTurnPaused && turn.CurrentPhase == TurnManager.Phase.Aiming && turn.CurrentTeamIndex == owningTeamIndex && turn.ShotsRemaining > 0;
@@ -162,7 +162,7 @@ internal sealed class TurnAi(Behaviour host, ITurnForAi turn, TurnHeroes roster,
                 if (mayAct() && EnsurePlayableHero(turn.CurrentTeamIndex)) turn.RequestAutoFire(owningTeamIndex, turn.CurrentHeroIndex);
             });
         yield return behavior.ExecuteTurn(context);
-        m_Routine = null;
+        _routine = null;
     }
 
     /// <summary>Under the other side's smoke an AI aims off by one sample per hero and turn.</summary>
@@ -182,7 +182,7 @@ internal sealed class TurnAi(Behaviour host, ITurnForAi turn, TurnHeroes roster,
         d = SafeNormalize(d);
         Vector3 side = SafeNormalize(Vector3.Cross(Vector3.UnitY, d));
         EnsureSmokeAimPenaltySample(team, hero);
-        return point + side * m_SmokeSideOffset + Vector3.UnitY * m_SmokeVerticalOffset + d * m_SmokeDepthOffset;
+        return point + side * _smokeSideOffset + Vector3.UnitY * _smokeVerticalOffset + d * _smokeDepthOffset;
     }
 
     static Vector3 SafeNormalize(Vector3 v) => v.Length() is var length && length > 0.00001f ? v / length : Vector3.Zero;
@@ -190,13 +190,13 @@ internal sealed class TurnAi(Behaviour host, ITurnForAi turn, TurnHeroes roster,
     void EnsureSmokeAimPenaltySample(int team, int hero)
     {
         int index = turn.CurrentTurnIndex;
-        if (m_SmokeTurnIndex == index && m_SmokeTeamIndex == team && m_SmokeHeroIndex == hero) return;
-        (m_SmokeTurnIndex, m_SmokeTeamIndex, m_SmokeHeroIndex) = (index, team, hero);
+        if (_smokeTurnIndex == index && _smokeTeamIndex == team && _smokeHeroIndex == hero) return;
+        (_smokeTurnIndex, _smokeTeamIndex, _smokeHeroIndex) = (index, team, hero);
         (Vector2 sideRange, Vector2 verticalRange, Vector2 depthRange) = turn.SmokeAimOffsets;
         EngineRandom random = turn.Random;
         float magnitude = random.NextRange(sideRange.X, sideRange.Y);
-        m_SmokeSideOffset = random.NextValue() < 0.5f ? -magnitude : magnitude;
-        m_SmokeVerticalOffset = random.NextRange(verticalRange.X, verticalRange.Y);
-        m_SmokeDepthOffset = random.NextRange(depthRange.X, depthRange.Y);
+        _smokeSideOffset = random.NextValue() < 0.5f ? -magnitude : magnitude;
+        _smokeVerticalOffset = random.NextRange(verticalRange.X, verticalRange.Y);
+        _smokeDepthOffset = random.NextRange(depthRange.X, depthRange.Y);
     }
 }

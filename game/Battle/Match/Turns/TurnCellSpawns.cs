@@ -11,7 +11,7 @@ namespace Bastionfray.Game.Battle.Match.Turns;
 /// <summary>The objects impacts leave on castle cells, per castle and cell.</summary>
 internal sealed class TurnCellSpawns(ServiceRef<CastleSpawnManager> spawner)
 {
-    readonly Dictionary<TurnManager.SpawnCellKey, CastleSlotGameInfo> m_CellSpawns = new();
+    readonly Dictionary<TurnManager.SpawnCellKey, CastleSlotGameInfo> _cellSpawns = new();
 
     /// <summary>Places the spawn on the cell of the enemy castle that holds <paramref name="point"/> and
     /// shows it the living spawns of its hero type and team there; a point outside that castle is a miss.</summary>
@@ -25,8 +25,8 @@ internal sealed class TurnCellSpawns(ServiceRef<CastleSpawnManager> spawner)
             return;
         }
         var key = new TurnManager.SpawnCellKey(castleTeam, slotPosition, layer);
-        if (!m_CellSpawns.TryGetValue(key, out CastleSlotGameInfo? info))
-            m_CellSpawns[key] = info = new CastleSlotGameInfo { SlotPosition = slotPosition, Layer = layer };
+        if (!_cellSpawns.TryGetValue(key, out CastleSlotGameInfo? info))
+            _cellSpawns[key] = info = new CastleSlotGameInfo { SlotPosition = slotPosition, Layer = layer };
         info.ImpactList.RemoveAll(s => !s.IsAlive);
         if (!info.ImpactList.Contains(spawn)) info.ImpactList.Add(spawn);
         spawn.slotPosition = slotPosition;
@@ -38,13 +38,13 @@ internal sealed class TurnCellSpawns(ServiceRef<CastleSpawnManager> spawner)
     public void Deregister(CastleImpactSpawn? spawn)
     {
         if (spawn is null) return;
-        foreach (CastleSlotGameInfo info in m_CellSpawns.Values) info.ImpactList.Remove(spawn);
+        foreach (CastleSlotGameInfo info in _cellSpawns.Values) info.ImpactList.Remove(spawn);
     }
 
     /// <summary>The living fire of <paramref name="shootingTeam"/> on that cell of the enemy castle.</summary>
     public FireSpawnEffect? GetFireEffect(int shootingTeam, CastleSlotPosition slotPosition, int layer)
     {
-        if (!m_CellSpawns.TryGetValue(new TurnManager.SpawnCellKey(1 - shootingTeam, slotPosition, layer), out CastleSlotGameInfo? info)) return null;
+        if (!_cellSpawns.TryGetValue(new TurnManager.SpawnCellKey(1 - shootingTeam, slotPosition, layer), out CastleSlotGameInfo? info)) return null;
         foreach (CastleImpactSpawn spawn in info.ImpactList)
             if (spawn is FireSpawnEffect { IsAlive: true } fire && fire.TeamIndex == shootingTeam && ((ITurnEndEffect)fire).IsAlive) return fire;
         return null;
@@ -52,7 +52,7 @@ internal sealed class TurnCellSpawns(ServiceRef<CastleSpawnManager> spawner)
 
     /// <summary>The spawns registered on a cell of a castle.</summary>
     public IReadOnlyList<CastleImpactSpawn> Get(int castleTeam, CastleSlotPosition slotPosition, int layer) =>
-        m_CellSpawns.TryGetValue(new TurnManager.SpawnCellKey(castleTeam, slotPosition, layer), out CastleSlotGameInfo? info) ? info.ImpactList : [];
+        _cellSpawns.TryGetValue(new TurnManager.SpawnCellKey(castleTeam, slotPosition, layer), out CastleSlotGameInfo? info) ? info.ImpactList : [];
 
-    public void Clear() => m_CellSpawns.Clear();
+    public void Clear() => _cellSpawns.Clear();
 }

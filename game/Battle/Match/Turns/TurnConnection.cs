@@ -64,12 +64,12 @@ internal sealed class TurnConnection(
     ServiceRef<IConnectivity> connectivity,
     WorldState<SessionDisconnects> sessionDisconnects)
 {
-    float m_ResumedAtRealtime = float.NegativeInfinity;
-    DateTime? m_ApplicationPausedAtUtc;
-    Routine? m_AiDisconnectRoutine;
-    Routine? m_PlayerConnectionRoutine;
-    IApplicationPauses? m_PauseSource;
-    ILoadingState? m_Loading;
+    float _resumedAtRealtime = float.NegativeInfinity;
+    DateTime? _applicationPausedAtUtc;
+    Routine? _aiDisconnectRoutine;
+    Routine? _playerConnectionRoutine;
+    IApplicationPauses? _pauseSource;
+    ILoadingState? _loading;
 
     public float SumCumulativeDisconnectChance;
 
@@ -88,23 +88,23 @@ internal sealed class TurnConnection(
         && !end.IsRunning && mode.Value is { GameOver: false };
 
     // A match built without the start-up sequence (a debug scene, a test) counts as loaded.
-    bool IsLoaded => m_Loading is null || m_Loading.IsLoadingComplete;
+    bool IsLoaded => _loading is null || _loading.IsLoadingComplete;
 
     bool UpgradeTutorialDone => tutorial.Value?.CheckCompleteTutorial(TutorialID.UPGRADE_CASTLE) == true;
 
     /// <summary>Takes the loading state and the application's pauses as they are when the turn manager wakes.</summary>
     public void Attach(ILoadingState? loading, IApplicationPauses? pauses)
     {
-        m_Loading = loading;
-        if (m_PauseSource is not null || pauses is null) return;
-        m_PauseSource = pauses;
+        _loading = loading;
+        if (_pauseSource is not null || pauses is null) return;
+        _pauseSource = pauses;
         pauses.Paused += HandleApplicationPause;
     }
 
     public void Detach()
     {
-        if (m_PauseSource is { } pauses) pauses.Paused -= HandleApplicationPause;
-        m_PauseSource = null;
+        if (_pauseSource is { } pauses) pauses.Paused -= HandleApplicationPause;
+        _pauseSource = null;
     }
 
     public void RollSimulatedDisconnect()
@@ -121,12 +121,12 @@ internal sealed class TurnConnection(
     {
         if (paused)
         {
-            if (m_ApplicationPausedAtUtc is null && IsMatchRoundActive) m_ApplicationPausedAtUtc = DeviceClock.UtcNow;
+            if (_applicationPausedAtUtc is null && IsMatchRoundActive) _applicationPausedAtUtc = DeviceClock.UtcNow;
             return;
         }
-        m_ResumedAtRealtime = Time.RealtimeSinceStartup;
-        if (m_ApplicationPausedAtUtc is not { } pausedAt) return;
-        m_ApplicationPausedAtUtc = null;
+        _resumedAtRealtime = Time.RealtimeSinceStartup;
+        if (_applicationPausedAtUtc is not { } pausedAt) return;
+        _applicationPausedAtUtc = null;
         double elapsed = (DeviceClock.UtcNow - pausedAt).TotalSeconds;
         if (elapsed < turn.Settings.PauseForfeitSeconds || !IsMatchRoundActive || !UpgradeTutorialDone) return;
         Log.Info($"The player was away {elapsed:0.0}s during the match and forfeits it.");
@@ -160,22 +160,22 @@ internal sealed class TurnConnection(
     {
         StopAIDisconnectChecks();
         if (!WillDisconnect || SessionDisconnects >= turn.Settings.MaxDisconnectsPerSession || turn.FindAITeamIndex() < 0 || turn.PlayerLevel <= 2) return;
-        m_AiDisconnectRoutine = host.StartRoutine(AIDisconnectCheckRoutine());
+        _aiDisconnectRoutine = host.StartRoutine(AIDisconnectCheckRoutine());
     }
 
-    public void StopAIDisconnectChecks() => RoutineHandles.Stop(ref m_AiDisconnectRoutine);
+    public void StopAIDisconnectChecks() => RoutineHandles.Stop(ref _aiDisconnectRoutine);
 
     public void StartPlayerConnectionChecks()
     {
         StopPlayerConnectionChecks();
         if (tutorial.Value is null || !UpgradeTutorialDone) return;
-        m_PlayerConnectionRoutine = host.StartRoutine(PlayerConnectionCheckRoutine());
+        _playerConnectionRoutine = host.StartRoutine(PlayerConnectionCheckRoutine());
     }
 
     public void StopPlayerConnectionChecks()
     {
-        if (m_PlayerConnectionRoutine is null) return;
-        RoutineHandles.Stop(ref m_PlayerConnectionRoutine);
+        if (_playerConnectionRoutine is null) return;
+        RoutineHandles.Stop(ref _playerConnectionRoutine);
         OWKEventManager.TriggerEvent(EventName.HideConnectionLost);
     }
 
@@ -218,7 +218,7 @@ internal sealed class TurnConnection(
                 yield return null;
                 if (turn.CurrentPhase == TurnManager.Phase.Finished)
                 {
-                    m_AiDisconnectRoutine = null;
+                    _aiDisconnectRoutine = null;
                     yield break;
                 }
                 frozen += Time.DeltaTime;
@@ -233,7 +233,7 @@ internal sealed class TurnConnection(
                 continue;
             }
             HasAiDisconnected = true;
-            m_AiDisconnectRoutine = null;
+            _aiDisconnectRoutine = null;
             SessionDisconnects++;
             // A real end that came during the freeze stays the end of the match.
             turn.SetTurnStopped(false, TurnPauseOwner.SimulatedDisconnect);
@@ -242,7 +242,7 @@ internal sealed class TurnConnection(
                 Wincondition.EnemyDisconnected, aiTeam, true);
             yield break;
         }
-        m_AiDisconnectRoutine = null;
+        _aiDisconnectRoutine = null;
     }
 
     IEnumerator PlayerConnectionCheckRoutine()
@@ -252,7 +252,7 @@ internal sealed class TurnConnection(
             if (turn.CurrentPhase == TurnManager.Phase.Finished) break;
             yield return new WaitForSecondsRealtime(turn.Settings.PlayerCheckInterval);
             if (!IsMatchRoundActive || HasInternetConnection() || turn.IsTurnPaused
-                || Time.RealtimeSinceStartup - m_ResumedAtRealtime < turn.Settings.PlayerResumeGrace) continue;
+                || Time.RealtimeSinceStartup - _resumedAtRealtime < turn.Settings.PlayerResumeGrace) continue;
             yield return new WaitForSecondsRealtime(turn.Settings.PlayerConfirmDelay);
             if (HasInternetConnection() || !IsMatchRoundActive || turn.IsTurnPaused || !ShowConnectionLostOverlay()) continue;
 
@@ -274,7 +274,7 @@ internal sealed class TurnConnection(
             if (turn.CurrentPhase == TurnManager.Phase.Finished) break;
             if (!forfeit) continue;
 
-            m_PlayerConnectionRoutine = null;
+            _playerConnectionRoutine = null;
             int losing = LocalLosingTeam;
             turn.SetTurnStopped(false, TurnPauseOwner.ConnectionLock);
             if (!end.HasQueuedEnd) MarkMatchOver(false);
@@ -282,6 +282,6 @@ internal sealed class TurnConnection(
                 Wincondition.PlayerDisconnected, losing, true);
             yield break;
         }
-        m_PlayerConnectionRoutine = null;
+        _playerConnectionRoutine = null;
     }
 }

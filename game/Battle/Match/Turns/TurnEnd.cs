@@ -41,17 +41,17 @@ internal sealed class TurnEnd(
 {
     sealed record PendingEnd(Action? DoneAction, Wincondition WinCon, int LosingTeamIndex, bool SkipImpactHold);
 
-    bool m_SequenceBegun;
-    readonly HashSet<EndFlagHolder> m_FlagHolders = new();
-    PendingEnd? m_Queued;
-    Routine? m_Sequence;
+    bool _sequenceBegun;
+    readonly HashSet<EndFlagHolder> _flagHolders = new();
+    PendingEnd? _queued;
+    Routine? _sequence;
 
-    public bool SequenceBegun => m_SequenceBegun;
+    public bool SequenceBegun => _sequenceBegun;
 
     /// <summary>An end sequence runs, or a freeze or the connection lock holds the end flag.</summary>
-    public bool IsRunning => m_SequenceBegun || m_FlagHolders.Count > 0;
+    public bool IsRunning => _sequenceBegun || _flagHolders.Count > 0;
 
-    public bool HasQueuedEnd => m_Queued is not null;
+    public bool HasQueuedEnd => _queued is not null;
 
     /// <summary>How the match ended, once its end sequence began.</summary>
     public MatchEnd? Last { get; private set; }
@@ -59,42 +59,42 @@ internal sealed class TurnEnd(
     public void Reset()
     {
         Last = null;
-        m_SequenceBegun = false;
-        m_FlagHolders.Clear();
-        m_Queued = null;
+        _sequenceBegun = false;
+        _flagHolders.Clear();
+        _queued = null;
     }
 
-    public void HoldFlag(EndFlagHolder holder) => m_FlagHolders.Add(holder);
+    public void HoldFlag(EndFlagHolder holder) => _flagHolders.Add(holder);
 
     public void ReleaseFlag(EndFlagHolder holder)
     {
-        if (!m_FlagHolders.Remove(holder) || m_FlagHolders.Count > 0 || m_SequenceBegun) return;
-        if (m_Queued is not { } queued) return;
-        m_Queued = null;
+        if (!_flagHolders.Remove(holder) || _flagHolders.Count > 0 || _sequenceBegun) return;
+        if (_queued is not { } queued) return;
+        _queued = null;
         Log.Info($"The match end ({queued.WinCon}, team {queued.LosingTeamIndex} lost) that came during a freeze runs now.");
         Begin(queued);
     }
 
     public void EndFromHeldFlag(EndFlagHolder holder, Action? doneAction, Wincondition winCon, int losingTeamIndex, bool skipImpactHold)
     {
-        m_FlagHolders.Remove(holder);
-        if (m_SequenceBegun) return;
-        PendingEnd end = m_Queued ?? new PendingEnd(doneAction, winCon, losingTeamIndex, skipImpactHold);
-        m_Queued = null;
-        m_FlagHolders.Clear();
+        _flagHolders.Remove(holder);
+        if (_sequenceBegun) return;
+        PendingEnd end = _queued ?? new PendingEnd(doneAction, winCon, losingTeamIndex, skipImpactHold);
+        _queued = null;
+        _flagHolders.Clear();
         Begin(end);
     }
 
     public void SetToEndGame(Action? doneAction, Wincondition winCon, int losingTeamIndex, bool skipImpactHold)
     {
-        if (m_SequenceBegun) return;
+        if (_sequenceBegun) return;
         screen.Value?.ClearStatusEffect();
         var end = new PendingEnd(doneAction, winCon, losingTeamIndex, skipImpactHold);
-        if (m_FlagHolders.Count > 0)
+        if (_flagHolders.Count > 0)
         {
-            if (m_Queued is null)
+            if (_queued is null)
             {
-                m_Queued = end;
+                _queued = end;
                 Log.Info($"The match end ({winCon}, team {losingTeamIndex} lost) waits for the freeze to end.");
             }
             return;
@@ -104,8 +104,8 @@ internal sealed class TurnEnd(
 
     void Begin(PendingEnd end)
     {
-        m_SequenceBegun = true;
-        m_Sequence = host.StartRoutine(Sequence(turn.EndingDelay, end.DoneAction, end.WinCon, end.LosingTeamIndex, end.SkipImpactHold));
+        _sequenceBegun = true;
+        _sequence = host.StartRoutine(Sequence(turn.EndingDelay, end.DoneAction, end.WinCon, end.LosingTeamIndex, end.SkipImpactHold));
     }
 
     IEnumerator Sequence(float timeForEndSequence, Action? doneAction, Wincondition winCon, int losingTeamIndex, bool skipImpactHold)

@@ -19,13 +19,13 @@ internal interface ITurnSides
 /// each hero's cell, and which heroes can play (alive and not on a frozen cell).</summary>
 internal sealed class TurnHeroes(ITurnSides sides, ServiceRef<CastleSpawnManager> spawner, TurnCellStates cells)
 {
-    int[] m_IndexPerTeam = new int[2];
+    int[] _indexPerTeam = new int[2];
 
-    public void Reset(int teamCount) => m_IndexPerTeam = new int[teamCount];
+    public void Reset(int teamCount) => _indexPerTeam = new int[teamCount];
 
-    public int Stored(int team) => m_IndexPerTeam[team];
+    public int Stored(int team) => _indexPerTeam[team];
 
-    public void Store(int team, int heroIndex) => m_IndexPerTeam[team] = heroIndex;
+    public void Store(int team, int heroIndex) => _indexPerTeam[team] = heroIndex;
 
     public List<HeroContainer>? List(int team) => team < 0 ? null : spawner.Value?.GetHeroList(team);
 
@@ -61,8 +61,8 @@ internal sealed class TurnHeroes(ITurnSides sides, ServiceRef<CastleSpawnManager
 
     public void Clamp(int team)
     {
-        if (team < 0 || team >= m_IndexPerTeam.Length) return;
-        m_IndexPerTeam[team] = Math.Clamp(m_IndexPerTeam[team], 0, Count(team) - 1);
+        if (team < 0 || team >= _indexPerTeam.Length) return;
+        _indexPerTeam[team] = Math.Clamp(_indexPerTeam[team], 0, Count(team) - 1);
     }
 
     /// <summary>The hero the side plays on its turn: the one it had last, else the next that can play,

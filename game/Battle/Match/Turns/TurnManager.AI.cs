@@ -10,9 +10,9 @@ namespace Bastionfray.Game.Battle.Match.Turns;
 // the match's spell system when it has one.
 public sealed partial class TurnManager : ITurnForAi
 {
-    [NoClone] TurnAi? m_Ai;
+    [NoClone] TurnAi? _ai;
 
-    TurnAi Ai => m_Ai ??= new TurnAi(this, this, HeroRoster, m_Mode);
+    TurnAi Ai => _ai ??= new TurnAi(this, this, HeroRoster, _mode);
 
     public TeamControllerType[]? teamControllers
     {
@@ -68,10 +68,10 @@ public sealed partial class TurnManager : ITurnForAi
     public bool DidAILastFireWith(int team, HeroType type) => Ai.LastFiredWith(team, type);
 
     /// <summary>The match's spell caster for the opponent, or null when the match has none.</summary>
-    internal IAISpells? AISpells => m_AISpells.Value;
+    internal IAISpells? AISpells => _aiSpells.Value;
 
     /// <summary>The match's placed effects the opponent aims at, or null when the match has none.</summary>
-    internal IAIPlacedEffects? AIPlacedEffects => m_AIPlacedEffects.Value;
+    internal IAIPlacedEffects? AIPlacedEffects => _aiPlacedEffects.Value;
 
     public bool CanAIUseSpells_Public(int team) => Ai.MayCastSpell(team) && AISpells?.CanAIUseSpells(team) == true;
 

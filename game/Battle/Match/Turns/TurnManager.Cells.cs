@@ -12,9 +12,9 @@ public sealed partial class TurnManager
 {
     public readonly record struct PoisonSlotKey(int TeamIndex, CastleSlotPosition SlotPosition, int Layer);
 
-    [NoClone] TurnCellStates? m_CellStates;
+    [NoClone] TurnCellStates? _cellStates;
 
-    TurnCellStates CellStates => m_CellStates ??= new TurnCellStates();
+    TurnCellStates CellStates => _cellStates ??= new TurnCellStates();
     public List<SlotEffectSet> slotEffectSets => CellStates.SlotEffectSets;
     public Dictionary<PoisonSlotKey, int> poisonCounters => CellStates.PoisonCounters;
 
@@ -45,9 +45,9 @@ public sealed partial class TurnManager
 
     public readonly record struct SpawnCellKey(int CastleTeam, CastleSlotPosition SlotPosition, int Layer);
 
-    [NoClone] TurnCellSpawns? m_CellSpawns;
+    [NoClone] TurnCellSpawns? _cellSpawns;
 
-    TurnCellSpawns CellSpawns => m_CellSpawns ??= new TurnCellSpawns(m_Spawner);
+    TurnCellSpawns CellSpawns => _cellSpawns ??= new TurnCellSpawns(_spawner);
 
     /// <summary>Places the spawn on the cell of the enemy castle that holds <paramref name="point"/> and
     /// shows it the living spawns of its hero type and team there; a point outside that castle is a miss.</summary>

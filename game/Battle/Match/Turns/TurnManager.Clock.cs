@@ -13,11 +13,11 @@ public sealed partial class TurnManager : ITurnClockOwner
     public float turnDurationSeconds = DefaultTurnSeconds;
     public bool autoFireOnTimeout;
 
-    [NoClone] TurnPauses? m_Pauses;
-    [NoClone] TurnTimer? m_Timer;
+    [NoClone] TurnPauses? _pauses;
+    [NoClone] TurnTimer? _timer;
 
-    TurnPauses Pauses => m_Pauses ??= new TurnPauses(m_Tutorial, this);
-    TurnTimer Timer => m_Timer ??= new TurnTimer(this, this, m_Effects);
+    TurnPauses Pauses => _pauses ??= new TurnPauses(_tutorial, this);
+    TurnTimer Timer => _timer ??= new TurnTimer(this, this, _effects);
     public bool IsTurnPaused => Pauses.IsPaused;
     public bool IsEndOfTurnClockPlaying => Timer.IsEndOfTurnClockPlaying;
 

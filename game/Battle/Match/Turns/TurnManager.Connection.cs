@@ -21,11 +21,11 @@ public sealed partial class TurnManager : ITurnConnectionOwner
     public float playerConnectionResumeGrace = 3f;
     public float applicationPauseForfeitSeconds = 5f;
 
-    [NoClone] TurnConnection? m_Connection;
+    [NoClone] TurnConnection? _connection;
 
-    [Needs] readonly WorldState<SessionDisconnects> m_SessionDisconnects = default;
+    [Needs] readonly WorldState<SessionDisconnects> _sessionDisconnects = default;
 
-    TurnConnection Connection => m_Connection ??= new TurnConnection(this, this, End, m_Mode, m_Hud, m_Tutorial, m_Connectivity, m_SessionDisconnects);
+    TurnConnection Connection => _connection ??= new TurnConnection(this, this, End, _mode, _hud, _tutorial, _connectivity, _sessionDisconnects);
 
     ConnectionSettings ITurnConnectionOwner.Settings => new(disconnectChanceAI, kummulativeDisconnectChanceAI, maxDisconnectPerSession,
         aiDisconnectGracePeriod, aiDisconnectCheckInterval, aiDisconnectDelay, reconnectChanceAI, playerConnectionCheckInterval,
@@ -41,7 +41,7 @@ public sealed partial class TurnManager : ITurnConnectionOwner
     /// <summary>The match has begun, its intro is over and nothing has ended it.</summary>
     public bool IsMatchRoundActive => Connection.IsMatchRoundActive;
 
-    void SubscribeApplicationPause() => Connection.Attach(m_LoadingState.Value, m_ApplicationPauses.Value);
+    void SubscribeApplicationPause() => Connection.Attach(_loadingState.Value, _applicationPauses.Value);
     void UnsubscribeApplicationPause() => Connection.Detach();
     void RollSimulatedDisconnect() => Connection.RollSimulatedDisconnect();
     public void HandleApplicationPause(bool paused) => Connection.HandleApplicationPause(paused);

@@ -18,9 +18,9 @@ public sealed partial class TurnManager : ITurnEndOwner
     public SceneObject? playerRotationCam;
     public SceneObject? enemyRotationCam;
 
-    [NoClone] TurnEnd? m_End;
+    [NoClone] TurnEnd? _end;
 
-    TurnEnd End => m_End ??= new TurnEnd(this, this, Pauses, m_Mode, m_Hud, m_Cameras, m_Screen);
+    TurnEnd End => _end ??= new TurnEnd(this, this, Pauses, _mode, _hud, _cameras, _screen);
     float ITurnEndOwner.EndingDelay => EndingDelay;
     float ITurnEndOwner.EndImpactHoldSeconds => endGameImpactHoldSeconds;
     void ITurnEndOwner.SetVictoryRotators(bool on) => View.SetVictoryRotators(on);
@@ -83,7 +83,7 @@ public sealed partial class TurnManager : ITurnEndOwner
     {
         Opening.Stop();
         StopConnectionChecks();
-        m_Perks.Value?.ClearPerk(0f);
+        _perks.Value?.ClearPerk(0f);
         Cameras?.CancelIntro();
         Opening.IsWaitingForIntro = false;
         ClearAllPauses();

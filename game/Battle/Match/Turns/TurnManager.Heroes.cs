@@ -6,13 +6,13 @@ namespace Bastionfray.Game.Battle.Match.Turns;
 // Hero counts and look-ups (kept by TurnHeroes), selection and the ultimate button (TurnHeroSelection).
 public sealed partial class TurnManager : ITurnSides, ITurnSelectionOwner
 {
-    [NoClone] TurnHeroes? m_Heroes;
-    [NoClone] TurnHeroSelection? m_Selection;
+    [NoClone] TurnHeroes? _heroes;
+    [NoClone] TurnHeroSelection? _selection;
 
-    TurnHeroes HeroRoster => m_Heroes ??= new TurnHeroes(this, m_Spawner, CellStates);
+    TurnHeroes HeroRoster => _heroes ??= new TurnHeroes(this, _spawner, CellStates);
     int ITurnSides.LocalTeamIndex => localTeamIndex;
     (int Player, int Enemy) ITurnSides.HeroesPerSide => (heroesPerPlayer, heroesPerEnemey);
-    TurnHeroSelection Selection => m_Selection ??= new TurnHeroSelection(this, HeroRoster, m_Spawner, m_Hud, m_Mode);
+    TurnHeroSelection Selection => _selection ??= new TurnHeroSelection(this, HeroRoster, _spawner, _hud, _mode);
     public bool IsHeroLockedByUltimate => Selection.LockedByUltimate;
     List<HeroContainer>? HeroList(int team) => HeroRoster.List(team);
     public int GetHeroCountForTeam(int team) => HeroRoster.Count(team);

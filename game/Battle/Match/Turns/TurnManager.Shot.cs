@@ -14,12 +14,12 @@ public sealed partial class TurnManager : ITurnShotOwner, ITurnResolutionOwner
     /// above the longest shot, a dragon flight of 30 s with its exit.</summary>
     public float shotInFlightWatchdogSeconds = 45f;
 
-    [NoClone] TurnShot? m_Shot;
+    [NoClone] TurnShot? _shot;
 
-    [NoClone] TurnResolution? m_Resolution;
+    [NoClone] TurnResolution? _resolution;
 
-    TurnShot Shot => m_Shot ??= new TurnShot(this, this, Pauses);
-    TurnResolution Resolution => m_Resolution ??= new TurnResolution(this, Shot, Pauses, View, Units, m_Perks, m_Mode);
+    TurnShot Shot => _shot ??= new TurnShot(this, this, Pauses);
+    TurnResolution Resolution => _resolution ??= new TurnResolution(this, Shot, Pauses, View, Units, _perks, _mode);
     float ITurnShotOwner.ShotWatchdogSeconds => shotInFlightWatchdogSeconds;
     float ITurnShotOwner.MaxImpactWaitSeconds => maxImpactWaitSeconds;
     public bool IsInImpactDelay => Shot.IsInImpactDelay;
@@ -106,9 +106,9 @@ public sealed partial class TurnManager : ITurnShotOwner, ITurnResolutionOwner
 
     void ITurnResolutionOwner.TurnEnded(int team)
     {
-        ChunkHealth.NotifyTurnAdvanced(m_Debris.Value);
+        ChunkHealth.NotifyTurnAdvanced(_debris.Value);
         if (Progress?.LevelTracking?.Match is { } match)
-            m_Analytics.Value?.SendCustomEvent("turn_ended", new Dictionary<string, object?> { ["turn"] = _currentTurnNumber, ["team_index"] = team }, match);
+            _analytics.Value?.SendCustomEvent("turn_ended", new Dictionary<string, object?> { ["turn"] = _currentTurnNumber, ["team_index"] = team }, match);
     }
 
     void ITurnResolutionOwner.CloseTurn(int team)

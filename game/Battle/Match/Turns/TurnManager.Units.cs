@@ -10,10 +10,10 @@ namespace Bastionfray.Game.Battle.Match.Turns;
 // poses, light, castles and victory cameras, drawn by TurnView).
 public sealed partial class TurnManager : ITurnFlow, ITurnViewOwner
 {
-    [NoClone] TurnUnits? m_Units;
-    [Needs] readonly WorldState<TurnEffectRegistry> m_TurnEffects = default;
+    [NoClone] TurnUnits? _units;
+    [Needs] readonly WorldState<TurnEffectRegistry> _turnEffects = default;
 
-    TurnUnits Units => m_Units ??= new TurnUnits(this, HeroRoster, CellStates, m_Tutorial, m_Spawner, m_Mode, m_TurnEffects);
+    TurnUnits Units => _units ??= new TurnUnits(this, HeroRoster, CellStates, _tutorial, _spawner, _mode, _turnEffects);
 
     /// <summary>The match's buff book, beside the turn machine.</summary>
     public BuffManager? BuffManager => Units.Buffs;
@@ -67,9 +67,9 @@ public sealed partial class TurnManager : ITurnFlow, ITurnViewOwner
     public float lightYRotationTeam0;
     public float lightYRotationTeam1 = 180f;
 
-    [NoClone] TurnView? m_View;
+    [NoClone] TurnView? _view;
 
-    TurnView View => m_View ??= new TurnView(this, HeroRoster, m_Mode, m_Spawner, m_Cameras, m_Screen);
+    TurnView View => _view ??= new TurnView(this, HeroRoster, _mode, _spawner, _cameras, _screen);
     bool ITurnViewOwner.WatchEnemyThroughObserver => watchEnemyThroughObserver;
     (Transform? Source, float Team0, float Team1) ITurnViewOwner.Light => (lightSource, lightYRotationTeam0, lightYRotationTeam1);
     (SceneObject? Player, SceneObject? Enemy) ITurnViewOwner.VictoryCameras => (playerRotationCam, enemyRotationCam);

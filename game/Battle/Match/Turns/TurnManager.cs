@@ -62,7 +62,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnMatch, IT
     public bool SkipNextEnemyTurn;
     [NoClone] public TurnStatistics? TurnStatistics;
     public float CustomSpellDelay;
-    float m_DamageTestMult = 1f;
+    float _damageTestMult = 1f;
 
     /// <summary>The draws of the turn machine (who starts); the engine's shared source unless a test gives its own.</summary>
     [NoClone] public EngineRandom Random = EngineRandom.Shared;
@@ -76,8 +76,8 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnMatch, IT
     int _shotsFiredThisTurn;
     bool _hasStartedTurns;
     int _winnerTeamIndex = -1;
-    [NoClone] TurnOpening? m_Opening;
-    [NoClone] TurnAiming? m_Aiming;
+    [NoClone] TurnOpening? _opening;
+    [NoClone] TurnAiming? _aiming;
 
     public event Action<int>? OnTurnCounterChanged;
     public event Action<int, int, Phase>? OnTurnChanged;
@@ -105,39 +105,39 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnMatch, IT
 
     public float DamageTestMult
     {
-        get => m_DamageTestMult;
-        set => m_DamageTestMult = value;
+        get => _damageTestMult;
+        set => _damageTestMult = value;
     }
 
-    [Needs] readonly ServiceRef<ModeManager> m_Mode = default;
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_Spawner = default;
-    [Needs] readonly ServiceRef<IMatchHud> m_Hud = default;
-    [Needs] readonly ServiceRef<IMatchCameras> m_Cameras = default;
-    [Needs] readonly ServiceRef<IMatchTutorial> m_Tutorial = default;
-    [Needs] readonly ServiceRef<IMatchEffects> m_Effects = default;
-    [Needs] readonly ServiceRef<EnvironmentManager> m_Environment = default;
-    [Needs] readonly ServiceRef<IMatchProgress> m_Progress = default;
-    [Needs] readonly ServiceRef<PerkManager> m_Perks = default;
-    [Needs] readonly ServiceRef<IMatchAnalytics> m_Analytics = default;
-    [Needs] readonly ServiceRef<FullScreenEffect> m_Screen = default;
-    [Needs] readonly ServiceRef<IAISpells> m_AISpells = default;
-    [Needs] readonly ServiceRef<IAIPlacedEffects> m_AIPlacedEffects = default;
-    [Needs] readonly ServiceRef<IConnectivity> m_Connectivity = default;
-    [Needs] readonly ServiceRef<IApplicationPauses> m_ApplicationPauses = default;
-    [Needs] readonly ServiceRef<ILoadingState> m_LoadingState = default;
-    [Needs] readonly WorldState<DebrisField> m_Debris = default;
-    [Needs] readonly WorldState<MatchShotTurn> m_ShotTurn = default;
+    [Needs] readonly ServiceRef<ModeManager> _mode = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _spawner = default;
+    [Needs] readonly ServiceRef<IMatchHud> _hud = default;
+    [Needs] readonly ServiceRef<IMatchCameras> _cameras = default;
+    [Needs] readonly ServiceRef<IMatchTutorial> _tutorial = default;
+    [Needs] readonly ServiceRef<IMatchEffects> _effects = default;
+    [Needs] readonly ServiceRef<EnvironmentManager> _environment = default;
+    [Needs] readonly ServiceRef<IMatchProgress> _progress = default;
+    [Needs] readonly ServiceRef<PerkManager> _perks = default;
+    [Needs] readonly ServiceRef<IMatchAnalytics> _analytics = default;
+    [Needs] readonly ServiceRef<FullScreenEffect> _screen = default;
+    [Needs] readonly ServiceRef<IAISpells> _aiSpells = default;
+    [Needs] readonly ServiceRef<IAIPlacedEffects> _aiPlacedEffects = default;
+    [Needs] readonly ServiceRef<IConnectivity> _connectivity = default;
+    [Needs] readonly ServiceRef<IApplicationPauses> _applicationPauses = default;
+    [Needs] readonly ServiceRef<ILoadingState> _loadingState = default;
+    [Needs] readonly WorldState<DebrisField> _debris = default;
+    [Needs] readonly WorldState<MatchShotTurn> _shotTurn = default;
 
-    ModeManager? Mode => m_Mode.Value;
-    internal CastleSpawnManager? Spawner => m_Spawner.Value;
-    IMatchHud? Hud => m_Hud.Value;
-    IMatchCameras? Cameras => m_Cameras.Value;
-    IMatchTutorial? Tutorial => m_Tutorial.Value;
-    IMatchEffects? Effects => m_Effects.Value;
-    EnvironmentManager? Environment => m_Environment.Value;
-    IMatchProgress? Progress => m_Progress.Value;
-    TurnOpening Opening => m_Opening ??= new TurnOpening(this, this, View, m_Hud, m_Cameras, m_Environment);
-    TurnAiming Aiming => m_Aiming ??= new TurnAiming(this, this, HeroRoster, Selection, Units, View, Timer, Resolution, Ai, m_Spawner, m_Hud, m_Perks, m_Effects);
+    ModeManager? Mode => _mode.Value;
+    internal CastleSpawnManager? Spawner => _spawner.Value;
+    IMatchHud? Hud => _hud.Value;
+    IMatchCameras? Cameras => _cameras.Value;
+    IMatchTutorial? Tutorial => _tutorial.Value;
+    IMatchEffects? Effects => _effects.Value;
+    EnvironmentManager? Environment => _environment.Value;
+    IMatchProgress? Progress => _progress.Value;
+    TurnOpening Opening => _opening ??= new TurnOpening(this, this, View, _hud, _cameras, _environment);
+    TurnAiming Aiming => _aiming ??= new TurnAiming(this, this, HeroRoster, Selection, Units, View, Timer, Resolution, Ai, _spawner, _hud, _perks, _effects);
     internal int PlayerLevel => Progress?.PlayerLevel ?? 1;
     internal int PlayedMatches => Progress?.PlayedMatches ?? 0;
     int ITurnMatch.TeamCount => teamCount;
@@ -148,7 +148,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnMatch, IT
     protected override void OnAwake()
     {
         World.Services.Set<ITurnCameraView>(View);
-        m_ShotTurn.Value.Turns = this;
+        _shotTurn.Value.Turns = this;
         AttachUnitServices();
         if (TurnStatistics is null) TurnStatistics = GetComponent<TurnStatistics>() ?? SceneObject.AddComponent<TurnStatistics>();
         SubscribeApplicationPause();
@@ -210,7 +210,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnMatch, IT
         _currentTeamIndex = startingTeam;
         ClampStoredHeroIndexFor(startingTeam);
         _currentHeroIndex = HeroRoster.Stored(startingTeam);
-        ChunkHealth.NotifyTurnAdvanced(m_Debris.Value);
+        ChunkHealth.NotifyTurnAdvanced(_debris.Value);
         ResetEndState();
         _hasStartedTurns = true;
         Log.Info($"The match's turns begin (team {startingTeam} first).");
@@ -308,7 +308,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnMatch, IT
     protected override void OnDestroy()
     {
         World.Services.Remove<ITurnCameraView>(View);
-        MatchShotTurn.Leave(ref m_ShotTurn.Value.Turns, this);
+        MatchShotTurn.Leave(ref _shotTurn.Value.Turns, this);
         DetachUnitServices();
         UnsubscribeApplicationPause();
         ClearSoulLinkOwners();

@@ -37,8 +37,8 @@ internal sealed class TurnOpening(
     ServiceRef<IMatchCameras> cameras,
     ServiceRef<EnvironmentManager> environment)
 {
-    Routine? m_Routine;
-    bool m_SuppressBanner;
+    Routine? _routine;
+    bool _suppressBanner;
 
     /// <summary>The intro (and the banner after it) runs: no turn acts yet.</summary>
     public bool IsWaitingForIntro { get; set; }
@@ -54,25 +54,25 @@ internal sealed class TurnOpening(
         else if (requested < 0) team = turn.Random.NextValue() < enemyStarts / 100f ? 1 : 0;
         else team = requested;
         team = Math.Min(team, turn.TeamCount - 1);
-        m_SuppressBanner = forced && team == 0;
+        _suppressBanner = forced && team == 0;
         return team;
     }
 
     public void Start(int startingTeam)
     {
         Stop();
-        m_Routine = host.StartRoutine(Run(startingTeam));
+        _routine = host.StartRoutine(Run(startingTeam));
     }
 
     /// <summary>The opening ends where it stands (a new match, the end of one).</summary>
-    public void Stop() => RoutineHandles.Stop(ref m_Routine);
+    public void Stop() => RoutineHandles.Stop(ref _routine);
 
     IEnumerator Run(int startingTeam)
     {
         OWKEventManager.TriggerEvent(EventName.GameLoopStart);
         turn.BeginMatch(startingTeam);
         IsWaitingForIntro = true;
-        bool showWhoStarts = turn.PlayedMatches > 0 && !m_SuppressBanner;
+        bool showWhoStarts = turn.PlayedMatches > 0 && !_suppressBanner;
         view.RotateLight(false, 0);
         if (cameras.Value is { } intro) yield return intro.PlayIntro(() => PrepareFirstView(showWhoStarts));
         else PrepareFirstView(showWhoStarts);
@@ -81,7 +81,7 @@ internal sealed class TurnOpening(
         hud.Value?.HideWhichPlayerStartsBanner();
         IsWaitingForIntro = false;
         turn.StartFirstTurn(showWhoStarts);
-        m_Routine = null;
+        _routine = null;
         turn.RoundStarted();
     }
 

@@ -9,32 +9,32 @@ namespace Bastionfray.Game.Battle.Match.Turns;
 /// waits that count only unpaused time until the match is finished.</summary>
 internal sealed class TurnPauses(ServiceRef<IMatchTutorial> tutorial, ITurnPosition turn)
 {
-    readonly Dictionary<TurnPauseOwner, int> m_PauseCounts = new();
-    readonly HashSet<TurnPauseOwner> m_InputLockOwners = new();
-    bool m_TutorialBlockBeforeLocks;
+    readonly Dictionary<TurnPauseOwner, int> _pauseCounts = new();
+    readonly HashSet<TurnPauseOwner> _inputLockOwners = new();
+    bool _tutorialBlockBeforeLocks;
 
-    public bool IsPaused => m_PauseCounts.Count > 0;
+    public bool IsPaused => _pauseCounts.Count > 0;
 
-    public int Count(TurnPauseOwner owner) => m_PauseCounts.GetValueOrDefault(owner);
+    public int Count(TurnPauseOwner owner) => _pauseCounts.GetValueOrDefault(owner);
 
     /// <summary>One more pause of <paramref name="owner"/>; true when the turn was not paused before.</summary>
     public bool Hold(TurnPauseOwner owner)
     {
         bool wasPaused = IsPaused;
-        m_PauseCounts[owner] = m_PauseCounts.GetValueOrDefault(owner) + 1;
+        _pauseCounts[owner] = _pauseCounts.GetValueOrDefault(owner) + 1;
         return !wasPaused;
     }
 
     /// <summary>One pause of <paramref name="owner"/> less; true when that left the turn without any pause.</summary>
     public bool Release(TurnPauseOwner owner)
     {
-        if (!m_PauseCounts.TryGetValue(owner, out int count)) return false;
+        if (!_pauseCounts.TryGetValue(owner, out int count)) return false;
         if (count > 1)
         {
-            m_PauseCounts[owner] = count - 1;
+            _pauseCounts[owner] = count - 1;
             return false;
         }
-        m_PauseCounts.Remove(owner);
+        _pauseCounts.Remove(owner);
         return !IsPaused;
     }
 
@@ -43,21 +43,21 @@ internal sealed class TurnPauses(ServiceRef<IMatchTutorial> tutorial, ITurnPosit
         IMatchTutorial? t = tutorial.Value;
         if (locked)
         {
-            if (m_InputLockOwners.Count == 0) m_TutorialBlockBeforeLocks = t?.BlockPlayerShootInput ?? false;
-            m_InputLockOwners.Add(owner);
+            if (_inputLockOwners.Count == 0) _tutorialBlockBeforeLocks = t?.BlockPlayerShootInput ?? false;
+            _inputLockOwners.Add(owner);
             if (t is not null) t.BlockPlayerShootInput = true;
             return;
         }
-        if (!m_InputLockOwners.Remove(owner) || m_InputLockOwners.Count > 0) return;
-        if (t is not null) t.BlockPlayerShootInput = m_TutorialBlockBeforeLocks;
+        if (!_inputLockOwners.Remove(owner) || _inputLockOwners.Count > 0) return;
+        if (t is not null) t.BlockPlayerShootInput = _tutorialBlockBeforeLocks;
     }
 
     /// <summary>Every pause and every input lock dropped (a new match, the end of a match).</summary>
     public void Clear()
     {
-        m_PauseCounts.Clear();
-        if (m_InputLockOwners.Count > 0 && tutorial.Value is { } t) t.BlockPlayerShootInput = m_TutorialBlockBeforeLocks;
-        m_InputLockOwners.Clear();
+        _pauseCounts.Clear();
+        if (_inputLockOwners.Count > 0 && tutorial.Value is { } t) t.BlockPlayerShootInput = _tutorialBlockBeforeLocks;
+        _inputLockOwners.Clear();
     }
 
     /// <summary>Resumes each frame until the turn is not paused or the match is finished.</summary>

@@ -23,93 +23,93 @@ internal interface ITurnShotOwner : ITurnPosition
 /// hero's death pushes back), the routine that resolves it and the watchdog of a shot that never reports.</summary>
 internal sealed class TurnShot(Behaviour host, ITurnShotOwner turn, TurnPauses pauses)
 {
-    bool m_ImpactReceived;
-    bool m_InImpactDelay;
-    float m_ImpactDelayBase;
-    float m_ImpactDelayTarget;
-    Routine? m_HitFlow;
-    Routine? m_Watchdog;
+    bool _impactReceived;
+    bool _inImpactDelay;
+    float _impactDelayBase;
+    float _impactDelayTarget;
+    Routine? _hitFlow;
+    Routine? _watchdog;
 
     /// <summary>Counts the shots begun in the match.</summary>
     public int Serial { get; private set; }
 
-    public bool IsInImpactDelay => m_InImpactDelay;
+    public bool IsInImpactDelay => _inImpactDelay;
 
-    public float ImpactDelayTarget => m_ImpactDelayTarget;
+    public float ImpactDelayTarget => _impactDelayTarget;
 
     public void CountShot() => Serial++;
 
-    public void ExpectImpact() => m_ImpactReceived = false;
+    public void ExpectImpact() => _impactReceived = false;
 
-    public void ImpactReceived() => m_ImpactReceived = true;
+    public void ImpactReceived() => _impactReceived = true;
 
-    public void StartHitFlow(IEnumerator flow) => m_HitFlow = host.StartRoutine(flow);
+    public void StartHitFlow(IEnumerator flow) => _hitFlow = host.StartRoutine(flow);
 
     /// <summary>The tracked hit flow has ended.</summary>
-    public void HitFlowEnded() => m_HitFlow = null;
+    public void HitFlowEnded() => _hitFlow = null;
 
     public void StopHitFlow()
     {
-        RoutineHandles.Stop(ref m_HitFlow);
-        m_InImpactDelay = false;
+        RoutineHandles.Stop(ref _hitFlow);
+        _inImpactDelay = false;
     }
 
     public void StartWatchdog()
     {
         StopWatchdog();
-        m_Watchdog = host.StartRoutine(Watchdog());
+        _watchdog = host.StartRoutine(Watchdog());
     }
 
-    public void StopWatchdog() => RoutineHandles.Stop(ref m_Watchdog);
+    public void StopWatchdog() => RoutineHandles.Stop(ref _watchdog);
 
     // A shot that never reports (a dropped launch) would hold the match in flight for good.
     IEnumerator Watchdog()
     {
         float waited = 0f;
-        while (turn.CurrentPhase == TurnManager.Phase.ShotInFlight && m_HitFlow is null)
+        while (turn.CurrentPhase == TurnManager.Phase.ShotInFlight && _hitFlow is null)
         {
             if (waited >= turn.ShotWatchdogSeconds)
             {
                 Log.Warning($"[ShotWatchdog] The shot of team {turn.CurrentTeamIndex} reported nothing for {waited:0.#}s → resolving the turn without it.");
-                m_Watchdog = null;
+                _watchdog = null;
                 turn.ResolveShotWithoutReport();
                 yield break;
             }
             yield return null;
             if (!turn.IsTurnPaused) waited += Time.DeltaTime;
         }
-        m_Watchdog = null;
+        _watchdog = null;
     }
 
     /// <summary>A hero died; a running post-impact hold is pushed back, up to <paramref name="maxExtension"/> past its base.</summary>
     public void ExtendImpactDelay(float extension, float maxExtension)
     {
-        if (!m_InImpactDelay || !(extension > 0f)) return;
-        m_ImpactDelayTarget = MathF.Min(m_ImpactDelayBase + maxExtension, m_ImpactDelayTarget + extension);
+        if (!_inImpactDelay || !(extension > 0f)) return;
+        _impactDelayTarget = MathF.Min(_impactDelayBase + maxExtension, _impactDelayTarget + extension);
         Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "[DeathDelay] Hero died during the post-impact delay → blend pushed back by {0:0.##}s (delay now {1:0.##}s, base {2:0.##}s).",
-            extension, m_ImpactDelayTarget, m_ImpactDelayBase));
+            extension, _impactDelayTarget, _impactDelayBase));
     }
 
     /// <summary>Waits (unpaused time, up to the turn's limit) for the impact, then holds <paramref name="impactHold"/> seconds.</summary>
     public IEnumerator WaitForImpactAndHold(float impactHold)
     {
         float waited = 0f;
-        while (!m_ImpactReceived && waited < turn.MaxImpactWaitSeconds && turn.CurrentPhase != TurnManager.Phase.Finished)
+        while (!_impactReceived && waited < turn.MaxImpactWaitSeconds && turn.CurrentPhase != TurnManager.Phase.Finished)
         {
             yield return null;
             if (!turn.IsTurnPaused) waited += Time.DeltaTime;
         }
         yield return pauses.WaitWhilePaused();
-        m_InImpactDelay = true;
-        m_ImpactDelayBase = m_ImpactDelayTarget = MathF.Max(0f, impactHold);
+        _inImpactDelay = true;
+        _impactDelayBase = _impactDelayTarget = MathF.Max(0f, impactHold);
         float held = 0f;
-        while (held < m_ImpactDelayTarget && turn.CurrentPhase != TurnManager.Phase.Finished)
+        while (held < _impactDelayTarget && turn.CurrentPhase != TurnManager.Phase.Finished)
         {
             yield return null;
             if (!turn.IsTurnPaused) held += Time.DeltaTime;
         }
-        m_InImpactDelay = false;
+        _inImpactDelay = false;
         yield return pauses.WaitWhilePaused();
     }
 }

@@ -27,15 +27,15 @@ public sealed class CastleStatistics
 /// </summary>
 public sealed class TurnStatistics : Behaviour
 {
-    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<TurnManager> _turnManager = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
 
     public int lastShootingTeamIndex = -1;
     [NoClone] public readonly Dictionary<int, int> lastHeroIndexByTeam = new();
     [NoClone] public readonly Dictionary<int, CastleStatistics> castleStats = new();
     [NoClone] public readonly Dictionary<int, Dictionary<int, HeroStatistics>> statsByTeamAndHero = new();
     // Creation order of hero records, for ties in the MVP choice.
-    [NoClone] readonly List<(int Team, int Hero)> m_CreationOrder = new();
+    [NoClone] readonly List<(int Team, int Hero)> _creationOrder = new();
 
     protected override void Start() => ResetStatistics();
 
@@ -54,7 +54,7 @@ public sealed class TurnStatistics : Behaviour
         lastHeroIndexByTeam.Clear();
         castleStats.Clear();
         statsByTeamAndHero.Clear();
-        m_CreationOrder.Clear();
+        _creationOrder.Clear();
     }
 
     public CastleStatistics GetOrCreateCastleStats(int team)
@@ -71,7 +71,7 @@ public sealed class TurnStatistics : Behaviour
         if (!heroes.TryGetValue(hero, out HeroStatistics? stats))
         {
             heroes[hero] = stats = new HeroStatistics();
-            m_CreationOrder.Add((team, hero));
+            _creationOrder.Add((team, hero));
         }
         return stats;
     }
@@ -80,7 +80,7 @@ public sealed class TurnStatistics : Behaviour
     {
         lastShootingTeamIndex = team;
         lastHeroIndexByTeam[team] = hero;
-        int turn = m_TurnManager.Value?.CurrentTurnNumber ?? 0;
+        int turn = _turnManager.Value?.CurrentTurnNumber ?? 0;
         if (MatchProgress.Of(World)?.LevelTracking?.GetTrackedHero(team, hero) is { } tracked && tracked.LastShotTurn != turn)
         {
             tracked.LastShotTurn = turn;
@@ -124,7 +124,7 @@ public sealed class TurnStatistics : Behaviour
         int bestHero = -1;
         HeroStatistics? best = null;
         float bestScore = float.NegativeInfinity;
-        foreach ((int t, int h) in m_CreationOrder)
+        foreach ((int t, int h) in _creationOrder)
         {
             if (t != team) continue;
             HeroStatistics stats = heroes[h];
@@ -137,7 +137,7 @@ public sealed class TurnStatistics : Behaviour
 
     public (float TotalMaxHp, int HeroCount) GetTotalTeamMaxHp(int team)
     {
-        if (m_CastleSpawnManager.Value is not { } spawner || spawner.GetCastleContainerObject(team) is null) return (-1f, 0);
+        if (_castleSpawnManager.Value is not { } spawner || spawner.GetCastleContainerObject(team) is null) return (-1f, 0);
         float total = 0f;
         int count = 0;
         foreach (HeroContainer? hero in spawner.GetHeroList(team))

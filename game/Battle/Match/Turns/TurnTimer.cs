@@ -31,31 +31,31 @@ internal interface ITurnClockOwner : ITurnPosition
 /// <summary>The time left of the turn on turn, its countdown routine and the clock sound of its last seconds.</summary>
 internal sealed class TurnTimer(Behaviour host, ITurnClockOwner turn, ServiceRef<IMatchEffects> effects)
 {
-    bool m_EndOfTurnClockPlaying;
-    Routine? m_Routine;
+    bool _endOfTurnClockPlaying;
+    Routine? _routine;
 
     public float Remaining { get; set; }
 
-    public bool IsEndOfTurnClockPlaying => m_EndOfTurnClockPlaying;
+    public bool IsEndOfTurnClockPlaying => _endOfTurnClockPlaying;
 
-    public bool IsRunning => m_Routine is { IsDone: false };
+    public bool IsRunning => _routine is { IsDone: false };
 
     public void Start()
     {
-        RoutineHandles.Stop(ref m_Routine);
-        m_Routine = host.StartRoutine(Loop());
+        RoutineHandles.Stop(ref _routine);
+        _routine = host.StartRoutine(Loop());
     }
 
     /// <summary>Starts the countdown unless it runs (a resumed turn).</summary>
     public void EnsureRunning()
     {
-        if (m_Routine is null or { IsDone: true }) m_Routine = host.StartRoutine(Loop());
+        if (_routine is null or { IsDone: true }) _routine = host.StartRoutine(Loop());
     }
 
     public void Stop()
     {
         StopEndOfTurnClock();
-        RoutineHandles.Stop(ref m_Routine);
+        RoutineHandles.Stop(ref _routine);
     }
 
     IEnumerator Loop()
@@ -77,7 +77,7 @@ internal sealed class TurnTimer(Behaviour host, ITurnClockOwner turn, ServiceRef
         }
         if (turn.CurrentPhase != TurnManager.Phase.Aiming)
         {
-            m_Routine = null;
+            _routine = null;
             yield break;
         }
 
@@ -86,7 +86,7 @@ internal sealed class TurnTimer(Behaviour host, ITurnClockOwner turn, ServiceRef
         turn.TimedOut(team);
         if (!turn.HasHeroOnTurn)
         {
-            m_Routine = null;
+            _routine = null;
             turn.LoseTurn(team);
             yield break;
         }
@@ -96,26 +96,26 @@ internal sealed class TurnTimer(Behaviour host, ITurnClockOwner turn, ServiceRef
             yield return null;
             if (turn.CurrentPhase != TurnManager.Phase.Aiming)
             {
-                m_Routine = null;
+                _routine = null;
                 yield break;
             }
         }
         turn.RevokeTimedOutTurn(team);
-        m_Routine = null;
+        _routine = null;
         turn.LoseTurn(team);
     }
 
     void StartEndOfTurnClock()
     {
-        if (m_EndOfTurnClockPlaying || effects.Value is not { } sounds) return;
+        if (_endOfTurnClockPlaying || effects.Value is not { } sounds) return;
         sounds.PlaySFXLoop(AudioManager.SoundType.EndOfTurnClock);
-        m_EndOfTurnClockPlaying = true;
+        _endOfTurnClockPlaying = true;
     }
 
     void StopEndOfTurnClock()
     {
-        if (!m_EndOfTurnClockPlaying) return;
-        m_EndOfTurnClockPlaying = false;
+        if (!_endOfTurnClockPlaying) return;
+        _endOfTurnClockPlaying = false;
         effects.Value?.StopSFXLoop();
     }
 }

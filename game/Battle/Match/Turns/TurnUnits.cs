@@ -22,7 +22,7 @@ internal sealed class TurnUnits(
     ServiceRef<ModeManager> mode,
     WorldState<TurnEffectRegistry> turnEffects)
 {
-    SoulLinks? m_SoulLinks;
+    SoulLinks? _soulLinks;
 
     public BuffManager? Buffs { get; private set; }
 
@@ -30,10 +30,10 @@ internal sealed class TurnUnits(
     {
         get
         {
-            if (m_SoulLinks is not null) return m_SoulLinks;
-            m_SoulLinks = new SoulLinks(team => (IReadOnlyList<HeroContainer?>?)roster.List(team) ?? []);
-            m_SoulLinks.OnCellMarked += OnSoulLinkCellMarked;
-            return m_SoulLinks;
+            if (_soulLinks is not null) return _soulLinks;
+            _soulLinks = new SoulLinks(team => (IReadOnlyList<HeroContainer?>?)roster.List(team) ?? []);
+            _soulLinks.OnCellMarked += OnSoulLinkCellMarked;
+            return _soulLinks;
         }
     }
 
@@ -67,9 +67,9 @@ internal sealed class TurnUnits(
 
     public void SoulLinkHeroSlot(HeroContainer owner, HeroContainer target) => Links.SoulLinkHeroSlot(owner, target);
 
-    public void PropagateSoulLinkDamage(HeroContainer damaged, DamageInfo info) => m_SoulLinks?.PropagateSoulLinkDamage(damaged, info);
+    public void PropagateSoulLinkDamage(HeroContainer damaged, DamageInfo info) => _soulLinks?.PropagateSoulLinkDamage(damaged, info);
 
-    public void ClearSoulLinks() => m_SoulLinks?.Clear();
+    public void ClearSoulLinks() => _soulLinks?.Clear();
 
     public bool HasTurnEndEffects(int team) => turnEffects.Value.HasInstance && turnEffects.Value.HasEffectsForTeam(team);
 

@@ -36,22 +36,22 @@ public sealed partial class AudioManager : Singleton<AudioManager>, IAudioStartu
     /// <summary>When set, one-shots are dropped.</summary>
     public bool LockedSound;
 
-    [NoClone] readonly List<AudioSource> m_SFXPool = new();
-    [NoClone] int m_nextSFXIndex;
-    [NoClone] readonly Dictionary<SoundType, SoundContainer> m_soundsDictionary = new();
-    [NoClone] SoundType m_currentTrack = SoundType.Empty;
-    [NoClone] readonly Dictionary<SoundType, float> playTimeDic = new();
-    [NoClone] AudioSource? m_signatureSource;
-    [NoClone] readonly Dictionary<HeroType, SoundType> m_heroSignatureTypes = new();
-    [NoClone] readonly Dictionary<HeroType, float> m_heroSignatureLastPlayTime = new();
-    [Needs(Optional = true), NoClone] IGameOptions? m_Options = null;
+    [NoClone] readonly List<AudioSource> _sfxPool = new();
+    [NoClone] int _nextSFXIndex;
+    [NoClone] readonly Dictionary<SoundType, SoundContainer> _soundsDictionary = new();
+    [NoClone] SoundType _currentTrack = SoundType.Empty;
+    [NoClone] readonly Dictionary<SoundType, float> _playTimeDic = new();
+    [NoClone] AudioSource? _signatureSource;
+    [NoClone] readonly Dictionary<HeroType, SoundType> _heroSignatureTypes = new();
+    [NoClone] readonly Dictionary<HeroType, float> _heroSignatureLastPlayTime = new();
+    [Needs(Optional = true), NoClone] IGameOptions? _options = null;
 
     /// <summary>The pooled one-shot sources, in rotation order.</summary>
-    public IReadOnlyList<AudioSource> SFXPool => m_SFXPool;
+    public IReadOnlyList<AudioSource> SFXPool => _sfxPool;
 
-    public AudioSource? SignatureSource => m_signatureSource;
+    public AudioSource? SignatureSource => _signatureSource;
 
-    public SoundType CurrentTrack => m_currentTrack;
+    public SoundType CurrentTrack => _currentTrack;
 
     protected override void OnAwake()
     {
@@ -74,8 +74,8 @@ public sealed partial class AudioManager : Singleton<AudioManager>, IAudioStartu
     void InitSFXPool()
     {
         if (m_SFXPoolSize < 1) m_SFXPoolSize = 8;
-        for (int i = 0; i < m_SFXPoolSize; i++) m_SFXPool.Add(MakePooled("SFX_OneShot_" + i));
-        m_signatureSource = MakePooled("SFX_HeroSignature");
+        for (int i = 0; i < m_SFXPoolSize; i++) _sfxPool.Add(MakePooled("SFX_OneShot_" + i));
+        _signatureSource = MakePooled("SFX_HeroSignature");
     }
 
     AudioSource MakePooled(string name)
@@ -91,21 +91,21 @@ public sealed partial class AudioManager : Singleton<AudioManager>, IAudioStartu
     public void LoadData()
     {
         m_soundData ??= SoundDataContainer.LoadShipped();
-        m_soundsDictionary.Clear();
+        _soundsDictionary.Clear();
         foreach (SoundContainer row in m_soundData?.SoundData ?? [])
         {
             if (row is null) continue;
-            if (!m_soundsDictionary.TryAdd(row.SoundType, row))
+            if (!_soundsDictionary.TryAdd(row.SoundType, row))
                 Log.Warning($"The sound table has a second row for {row.SoundType}; the first one is kept.");
         }
         SetupAudio();
     }
 
-    public bool HasRow(SoundType sound) => m_soundsDictionary.ContainsKey(sound);
+    public bool HasRow(SoundType sound) => _soundsDictionary.ContainsKey(sound);
 
     public void SetupAudio()
     {
-        if (m_Options?.MusicVolume is not { } music || m_Options.SFXVolume is not { } effects) return;
+        if (_options?.MusicVolume is not { } music || _options.SFXVolume is not { } effects) return;
         MuteMusic(!music);
         MuteSFX(!effects);
     }
@@ -123,9 +123,9 @@ public sealed partial class AudioManager : Singleton<AudioManager>, IAudioStartu
     /// <summary>Mutes the effect, long, loop and signature sources, every pooled source and the ambience.</summary>
     public void MuteSFX(bool state)
     {
-        foreach (AudioSource? s in new[] { m_SFX_audioSource, m_SFX_longplay_audioSource, m_SFX_loop_audioSource, m_signatureSource })
+        foreach (AudioSource? s in new[] { m_SFX_audioSource, m_SFX_longplay_audioSource, m_SFX_loop_audioSource, _signatureSource })
             if (s is not null) s.Mute = state;
-        foreach (AudioSource s in m_SFXPool) s.Mute = state;
+        foreach (AudioSource s in _sfxPool) s.Mute = state;
         MuteAmbience(state);
     }
 
@@ -164,11 +164,11 @@ public sealed partial class AudioManager : Singleton<AudioManager>, IAudioStartu
     {
         if (LockedSound) return false;
         float now = Time.GameTime;
-        if (!playTimeDic.TryGetValue(sound, out float last)) playTimeDic[sound] = last = 0f;
+        if (!_playTimeDic.TryGetValue(sound, out float last)) _playTimeDic[sound] = last = 0f;
         if (!ignoreDelayLock && now - last < SOUND_DELAY_LOCK) return false;
-        playTimeDic[sound] = now;
+        _playTimeDic[sound] = now;
 
-        if (!m_soundsDictionary.TryGetValue(sound, out SoundContainer? row))
+        if (!_soundsDictionary.TryGetValue(sound, out SoundContainer? row))
         {
             Log.Warning("No Valid Sound found " + sound);
             return false;
@@ -188,17 +188,17 @@ public sealed partial class AudioManager : Singleton<AudioManager>, IAudioStartu
     /// rotation start is cut off.</summary>
     AudioSource? GetFreeSFXSource()
     {
-        int count = m_SFXPool.Count;
+        int count = _sfxPool.Count;
         if (count == 0) return null;
         for (int i = 0; i < count; i++)
         {
-            int index = (m_nextSFXIndex + i) % count;
-            if (m_SFXPool[index].IsPlaying) continue;
-            m_nextSFXIndex = (index + 1) % count;
-            return m_SFXPool[index];
+            int index = (_nextSFXIndex + i) % count;
+            if (_sfxPool[index].IsPlaying) continue;
+            _nextSFXIndex = (index + 1) % count;
+            return _sfxPool[index];
         }
-        AudioSource taken = m_SFXPool[m_nextSFXIndex % count];
-        m_nextSFXIndex = (m_nextSFXIndex + 1) % count;
+        AudioSource taken = _sfxPool[_nextSFXIndex % count];
+        _nextSFXIndex = (_nextSFXIndex + 1) % count;
         return taken;
     }
 
@@ -206,16 +206,16 @@ public sealed partial class AudioManager : Singleton<AudioManager>, IAudioStartu
 
     public void PlayHeroSignature(HeroType heroType)
     {
-        if (!m_heroSignatureTypes.TryGetValue(heroType, out SoundType sound))
+        if (!_heroSignatureTypes.TryGetValue(heroType, out SoundType sound))
         {
             sound = Enum.TryParse(heroType + HERO_SIGNATURE_SUFFIX, out SoundType parsed) && Enum.IsDefined(parsed) ? parsed : SoundType.Empty;
-            m_heroSignatureTypes[heroType] = sound;
+            _heroSignatureTypes[heroType] = sound;
         }
-        if (sound == SoundType.Empty || !m_soundsDictionary.TryGetValue(sound, out SoundContainer? row) || row.AudioClips is not { Length: > 0 }) return;
+        if (sound == SoundType.Empty || !_soundsDictionary.TryGetValue(sound, out SoundContainer? row) || row.AudioClips is not { Length: > 0 }) return;
         float now = Time.UnscaledTime;
-        if (m_heroSignatureLastPlayTime.TryGetValue(heroType, out float last) && now - last < HERO_SIGNATURE_COOLDOWN) return;
-        m_heroSignatureLastPlayTime[heroType] = now;
-        TryPlayOneShot(sound, 1f, false, m_signatureSource);
+        if (_heroSignatureLastPlayTime.TryGetValue(heroType, out float last) && now - last < HERO_SIGNATURE_COOLDOWN) return;
+        _heroSignatureLastPlayTime[heroType] = now;
+        TryPlayOneShot(sound, 1f, false, _signatureSource);
     }
 
     // ---- music, ambience, loop and long effect -----------------------------------------------
@@ -223,19 +223,19 @@ public sealed partial class AudioManager : Singleton<AudioManager>, IAudioStartu
     public void PlayMusicSoundLoop(SoundType sound)
     {
         if (!TryGetPlayable(sound, "No Valid Sound found", out SoundContainer? row)) return;
-        if (sound == m_currentTrack) return;
-        if (PlayOn(m_Music_audioSource, row)) m_currentTrack = sound;
+        if (sound == _currentTrack) return;
+        if (PlayOn(m_Music_audioSource, row)) _currentTrack = sound;
     }
 
     public void StopMusicSoundLoop()
     {
         m_Music_audioSource?.Stop();
-        m_currentTrack = SoundType.Empty;
+        _currentTrack = SoundType.Empty;
     }
 
     public void SetMusicVolume(float value)
     {
-        if (m_Music_audioSource is null || !m_soundsDictionary.TryGetValue(m_currentTrack, out SoundContainer? row)) return;
+        if (m_Music_audioSource is null || !_soundsDictionary.TryGetValue(_currentTrack, out SoundContainer? row)) return;
         m_Music_audioSource.Volume = row.VolumeScale * value;
     }
 
@@ -269,7 +269,7 @@ public sealed partial class AudioManager : Singleton<AudioManager>, IAudioStartu
     /// without row with <paramref name="noRowMessage"/>, and only when one is given).</summary>
     bool TryGetPlayable(SoundType sound, string? noRowMessage, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out SoundContainer? row)
     {
-        if (!m_soundsDictionary.TryGetValue(sound, out row))
+        if (!_soundsDictionary.TryGetValue(sound, out row))
         {
             if (noRowMessage is not null) Log.Error(noRowMessage);
             return false;
@@ -315,6 +315,6 @@ public sealed partial class AudioManager : Singleton<AudioManager>, IAudioStartu
 
     public void SetAudioData(SoundType soundType, AudioClip[] clips)
     {
-        if (m_soundsDictionary.TryGetValue(soundType, out SoundContainer? row)) row.AudioClips = clips;
+        if (_soundsDictionary.TryGetValue(soundType, out SoundContainer? row)) row.AudioClips = clips;
     }
 }

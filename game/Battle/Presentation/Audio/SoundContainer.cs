@@ -33,7 +33,7 @@ public sealed class SoundDataContainer
         public string[] AudioClips { get; set; } = [];
     }
 
-    static readonly JsonSerializerOptions s_Json = new()
+    static readonly JsonSerializerOptions s_json = new()
     {
         Converters = { new JsonStringEnumConverter<AudioManager.SoundType>() },
         ReadCommentHandling = JsonCommentHandling.Skip,
@@ -50,7 +50,7 @@ public sealed class SoundDataContainer
             return null;
         }
         Row[]? rows;
-        try { rows = JsonSerializer.Deserialize<Row[]>(json, s_Json); }
+        try { rows = JsonSerializer.Deserialize<Row[]>(json, s_json); }
         catch (JsonException e)
         {
             Log.Error($"The sound table {ContentName} could not be read: {e.Message}");

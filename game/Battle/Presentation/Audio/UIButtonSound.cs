@@ -6,7 +6,7 @@ namespace Bastionfray.Game.Battle.Presentation.Audio;
 /// <summary>Gives the button on its object a click sound.</summary>
 public sealed class UIButtonSound : Behaviour
 {
-    [Needs] readonly ServiceRef<AudioManager> m_AudioManager = default;
+    [Needs] readonly ServiceRef<AudioManager> _audioManager = default;
 
     public AudioManager.SoundType soundType = AudioManager.SoundType.Button_Click;
     [NoClone] public Button? button;
@@ -19,7 +19,7 @@ public sealed class UIButtonSound : Behaviour
 
     public void Play() => PlayClickSound();
 
-    void PlayClickSound() => m_AudioManager.Value?.PlayOneShot(soundType);
+    void PlayClickSound() => _audioManager.Value?.PlayOneShot(soundType);
 
     protected override void OnDestroy() => button?.OnClick.RemoveListener(PlayClickSound);
 }

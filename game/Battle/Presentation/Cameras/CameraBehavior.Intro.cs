@@ -22,11 +22,11 @@ public sealed partial class CameraBehavior
     public float blackIntroHold;
     public float introFadeInDuration = 0.5f;
 
-    [NoClone] bool introRenderingActive;
+    [NoClone] bool _introRenderingActive;
 
-    public bool IntroRenderingActive => introRenderingActive;
+    public bool IntroRenderingActive => _introRenderingActive;
 
-    UiImage? BlendImage => m_ScreenBlend.Value?.BlendImage;
+    UiImage? BlendImage => _screenBlend.Value?.BlendImage;
 
     /// <summary>The match intro: the intro camera until the intro has blacked out the screen, then the
     /// first gameplay view (<paramref name="prepareView"/>) under black, faded in.</summary>
@@ -38,11 +38,11 @@ public sealed partial class CameraBehavior
             prepareView?.Invoke();
             yield break;
         }
-        IScreenBlend? screens = m_ScreenBlend.Value;
+        IScreenBlend? screens = _screenBlend.Value;
         UiImage? blackout = screens?.BlendImage;
         try
         {
-            introRenderingActive = true;
+            _introRenderingActive = true;
             screens?.EnablePlayerSpecificHudElements(false);
             SetMainCameras(false);
             if (introAnimator is { HasController: true } animator)
@@ -64,7 +64,7 @@ public sealed partial class CameraBehavior
             float reveal = Time.GameTime + MathF.Max(0f, blackIntroHold);
             ResetIntroAnimation();
             Physics.SyncTransforms();
-            m_ArenaAssetManager.Value?.ClearIntro();
+            _arenaAssetManager.Value?.ClearIntro();
             screens?.EnablePlayerSpecificHudElements(true);
             prepareView?.Invoke();
             if (_requested is null) RequestActivate(GetBestGameplayFallbackCam());
@@ -114,8 +114,8 @@ public sealed partial class CameraBehavior
 
     public void CancelIntro()
     {
-        if (!introRenderingActive) return;
-        introRenderingActive = false;
+        if (!_introRenderingActive) return;
+        _introRenderingActive = false;
         ResetIntroAnimation();
         SetMainCameras(true);
         if (BlendImage is { } image)

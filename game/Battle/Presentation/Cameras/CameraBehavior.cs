@@ -17,9 +17,9 @@ namespace Bastionfray.Game.Battle.Presentation.Cameras;
 /// </summary>
 public sealed partial class CameraBehavior : Singleton<CameraBehavior>
 {
-    [Needs] readonly ServiceRef<ITurnCameraView> m_TurnCameraView = default;
-    [Needs] readonly ServiceRef<IScreenBlend> m_ScreenBlend = default;
-    [Needs] readonly ServiceRef<ArenaAssetManager> m_ArenaAssetManager = default;
+    [Needs] readonly ServiceRef<ITurnCameraView> _turnCameraView = default;
+    [Needs] readonly ServiceRef<IScreenBlend> _screenBlend = default;
+    [Needs] readonly ServiceRef<ArenaAssetManager> _arenaAssetManager = default;
 
     /// <summary>Camera kinds, used only to choose blends.</summary>
     public enum CamKind
@@ -91,7 +91,7 @@ public sealed partial class CameraBehavior : Singleton<CameraBehavior>
     [NoClone] ITurnCameraView? _subscribedTurns;
 
     /// <summary>The turn machine the director reads; none outside a match.</summary>
-    ITurnCameraView? Turns => m_TurnCameraView.Value;
+    ITurnCameraView? Turns => _turnCameraView.Value;
 
     /// <summary>The live camera (the last one applied).</summary>
     public VirtualCamera? Current => _current;

@@ -55,13 +55,13 @@ public sealed class HeroFollowCamSettings
 /// </summary>
 public sealed class HeroProjectileFollowCam : Behaviour
 {
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
 
     public HeroFollowCamSettings defaultSettings = new();
 
-    [NoClone] VirtualCamera? m_camera;
-    [Needs(Optional = true), NoClone] IGameOptions? m_Options = null;
-    [NoClone] HeroFollowCamSettings s = new();
+    [NoClone] VirtualCamera? _camera;
+    [Needs(Optional = true), NoClone] IGameOptions? _options = null;
+    [NoClone] HeroFollowCamSettings _s = new();
     [NoClone] Transform? _target;
     [NoClone] Rigidbody? _targetRb;
     [NoClone] Vector3 _lastProjectilePos, _launchPos, _predictedImpact, _shooterFlat, _axisDirFlat, _impactPos;
@@ -84,7 +84,7 @@ public sealed class HeroProjectileFollowCam : Behaviour
     public float LookHeightCorrection => _extraY;
     public float MaxAdvanceDistance => _maxAdvanceDist;
 
-    VirtualCamera? Camera => m_camera ??= GetComponent<VirtualCamera>();
+    VirtualCamera? Camera => _camera ??= GetComponent<VirtualCamera>();
 
     Transform Pose => Camera?.Transform ?? Transform;
 
@@ -98,7 +98,7 @@ public sealed class HeroProjectileFollowCam : Behaviour
         }
         _shotStartRotation = Pose.Rotation;
         _returningToShotDirection = false;
-        s = settings ?? defaultSettings;
+        _s = settings ?? defaultSettings;
         _target = projectile;
         _targetRb = projectile.SceneObject.GetComponentInChildren<Rigidbody>(true);
         _launchPos = shooterPosition ?? projectile.Position;
@@ -110,7 +110,7 @@ public sealed class HeroProjectileFollowCam : Behaviour
         _impactPos = projectile.Position;
         _extraY = 0f;
         _extraYVel = 0f;
-        _frameAfterImpact = m_Options?.FrameAfterImpact ?? false;
+        _frameAfterImpact = _options?.FrameAfterImpact ?? false;
         _targetExtraY = _frameAfterImpact || !hasPredictedImpact ? 0f : RemapImpactY(predictedImpact.Y);
         _following = true;
     }
@@ -141,7 +141,7 @@ public sealed class HeroProjectileFollowCam : Behaviour
     {
         _minMoveDist = _maxAdvanceDist = _rotationStartDist = 0f;
         _axisValid = false;
-        if (m_CastleSpawnManager.Value is not { } spawner) return;
+        if (_castleSpawnManager.Value is not { } spawner) return;
         if (spawner.GetCastleObject(0) is not { IsAlive: true } a || spawner.GetCastleObject(1) is not { IsAlive: true } b) return;
         Vector3 enemy = Vector3.Distance(shooter, a.Transform.Position) > Vector3.Distance(shooter, b.Transform.Position)
             ? a.Transform.Position : b.Transform.Position;
@@ -150,18 +150,18 @@ public sealed class HeroProjectileFollowCam : Behaviour
         float h = toEnemy.Length();
         if (h < 0.001f) return;
         _axisDirFlat = toEnemy / h;
-        _minMoveDist = h * Mathx.Clamp01(s.minAdvancePercent);
-        _maxAdvanceDist = h * Mathx.Clamp01(s.maxAdvancePercent);
-        _rotationStartDist = h * Mathx.Clamp01(s.rotationStartPercent);
+        _minMoveDist = h * Mathx.Clamp01(_s.minAdvancePercent);
+        _maxAdvanceDist = h * Mathx.Clamp01(_s.maxAdvancePercent);
+        _rotationStartDist = h * Mathx.Clamp01(_s.rotationStartPercent);
         _axisValid = true;
     }
 
     /// <summary>The look-height correction for an impact at height <paramref name="impactY"/>.</summary>
     public float RemapImpactY(float impactY)
     {
-        if (s.impactHeightRange <= 0f) return 0f;
-        float d = impactY - s.impactHeightThreshold;
-        return Mathx.Clamp01(MathF.Abs(d) / s.impactHeightRange) * (d < 0f ? s.lowImpactYAdjust : s.highImpactYAdjust);
+        if (_s.impactHeightRange <= 0f) return 0f;
+        float d = impactY - _s.impactHeightThreshold;
+        return Mathx.Clamp01(MathF.Abs(d) / _s.impactHeightRange) * (d < 0f ? _s.lowImpactYAdjust : _s.highImpactYAdjust);
     }
 
     static float Horizontal(Vector3 a, Vector3 b) => new Vector2(b.X - a.X, b.Z - a.Z).Length();
@@ -195,17 +195,17 @@ public sealed class HeroProjectileFollowCam : Behaviour
         else dir = target.Forward;
         dir = Normalised(dir);
         var flat = new Vector3(dir.X, 0f, dir.Z);
-        if (s.flattenFollowDirection && flat.LengthSquared() > 0.0001f) dir = Vector3.Normalize(flat);
+        if (_s.flattenFollowDirection && flat.LengthSquared() > 0.0001f) dir = Vector3.Normalize(flat);
         Quaternion frame = dir == Vector3.Zero ? Quaternion.Identity : Quat.LookRotation(dir, Vector3.UnitY);
-        return target.Position + Vector3.Transform(s.followOffset, frame);
+        return target.Position + Vector3.Transform(_s.followOffset, frame);
     }
 
     void MoveTowardChase(Transform target, float dt)
     {
-        float speed = s.followSpeed;
-        if (s.moveEaseDuration > 0f) speed *= Mathx.Clamp01(Ease(s.moveEaseCurve, Mathx.Clamp01(_moveTime / s.moveEaseDuration)));
-        if (_axisValid && s.stopEaseDistance > 0f && _maxAdvanceDist > 0f)
-            speed *= Mathx.Clamp01((_maxAdvanceDist - CurrentAdvance(Pose.Position)) / s.stopEaseDistance);
+        float speed = _s.followSpeed;
+        if (_s.moveEaseDuration > 0f) speed *= Mathx.Clamp01(Ease(_s.moveEaseCurve, Mathx.Clamp01(_moveTime / _s.moveEaseDuration)));
+        if (_axisValid && _s.stopEaseDistance > 0f && _maxAdvanceDist > 0f)
+            speed *= Mathx.Clamp01((_maxAdvanceDist - CurrentAdvance(Pose.Position)) / _s.stopEaseDistance);
         Vector3 chase = ComputeChasePoint(target);
         Vector3 to = chase - Pose.Position;
         float step = speed * dt, distance = to.Length();
@@ -250,7 +250,7 @@ public sealed class HeroProjectileFollowCam : Behaviour
                 _moveTime += dt;
                 MoveTowardChase(target, dt);
                 if (_axisValid) Pose.Position = ClampAdvance(Pose.Position);
-                if (_axisValid && _maxAdvanceDist > 0f && CurrentAdvance(Pose.Position) >= _maxAdvanceDist - MathF.Max(s.stopEaseDistance * 0.03f, 0.001f))
+                if (_axisValid && _maxAdvanceDist > 0f && CurrentAdvance(Pose.Position) >= _maxAdvanceDist - MathF.Max(_s.stopEaseDistance * 0.03f, 0.001f))
                     _advanceCapped = true;
             }
         }
@@ -262,15 +262,15 @@ public sealed class HeroProjectileFollowCam : Behaviour
                 _rotationTime = 0f;
             }
             _rotationTime += dt;
-            if (_frameAfterImpact) _extraY = Mathx.SmoothDamp(_extraY, _targetExtraY, ref _extraYVel, MathF.Max(s.adjustSmoothTime, 0.0001f), float.PositiveInfinity, dt);
-            else _extraY = _targetExtraY * (s.impactAdjustCurve is { Length: > 0 } c ? c.Evaluate(Mathx.Clamp01(FlightProgress01())) : FlightProgress01());
+            if (_frameAfterImpact) _extraY = Mathx.SmoothDamp(_extraY, _targetExtraY, ref _extraYVel, MathF.Max(_s.adjustSmoothTime, 0.0001f), float.PositiveInfinity, dt);
+            else _extraY = _targetExtraY * (_s.impactAdjustCurve is { Length: > 0 } c ? c.Evaluate(Mathx.Clamp01(FlightProgress01())) : FlightProgress01());
             Vector3 look = TargetOrImpact + Vector3.UnitY * _extraY;
             Vector3 toLook = look - Pose.Position;
             if (toLook.LengthSquared() > 0.000001f)
             {
                 Quaternion goal = Quat.LookRotation(Vector3.Normalize(toLook), Vector3.UnitY);
-                float k = s.rotationSmooth > 0f ? 1f - MathF.Exp(-s.rotationSmooth * dt) : 1f;
-                if (s.rotationEaseDuration > 0f) k *= Mathx.Clamp01(Ease(s.rotationEaseCurve, Mathx.Clamp01(_rotationTime / s.rotationEaseDuration)));
+                float k = _s.rotationSmooth > 0f ? 1f - MathF.Exp(-_s.rotationSmooth * dt) : 1f;
+                if (_s.rotationEaseDuration > 0f) k *= Mathx.Clamp01(Ease(_s.rotationEaseCurve, Mathx.Clamp01(_rotationTime / _s.rotationEaseDuration)));
                 Pose.Rotation = Quat.Slerp(Pose.Rotation, goal, k);
             }
         }

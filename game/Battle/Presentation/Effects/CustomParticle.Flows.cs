@@ -93,7 +93,7 @@ public sealed partial class CustomParticle
         if (source is not { IsAlive: true } || source.Sprite is not { } picture || target is not { IsAlive: true } || !CanSpawnParticleType(1)) return false;
         IUiCamera? canvasCamera = source.SceneObject.GetComponentInParent<Canvas>()?.EventCamera;
         Vector2 screen = RectTransform.WorldToScreenPoint(canvasCamera, Centre(source.RectTransform));
-        IRewardCounters? counters = m_RewardCounters.Value;
+        IRewardCounters? counters = _rewardCounters.Value;
         Burst(1, picture, screen, target, Math.Clamp(count, 1, 12), ResParticleFlightDuration, true, true, null,
             () => counters?.PlayArrivalFeedback(target), shouldContinue, null, null, trackSequence);
         return true;
@@ -113,7 +113,7 @@ public sealed partial class CustomParticle
     public void AddCollectedResourceFX(InventoryItemType itemType, int particleAmount, RectTransform? source, Action? onComplete,
         bool updateOnArrival = true, bool playArrivalFeedback = true)
     {
-        IRewardCounters? counters = m_RewardCounters.Value;
+        IRewardCounters? counters = _rewardCounters.Value;
         if (counters?.MainMenuPanel is not { IsAlive: true } panel || uiCamera is null || ForItem(itemType) is not { } row
             || counters.Counter(row.Counter) is not { IsAlive: true } target)
         {
@@ -142,8 +142,8 @@ public sealed partial class CustomParticle
     {
         screen = default;
         target = null!;
-        IRewardCounters? counters = m_RewardCounters.Value;
-        IUiCamera? cam = m_CameraBehavior.Value?.UICamera is { IsAlive: true } c ? c : uiCamera;
+        IRewardCounters? counters = _rewardCounters.Value;
+        IUiCamera? cam = _cameraBehavior.Value?.UICamera is { IsAlive: true } c ? c : uiCamera;
         if (counters?.MainMenuPanel is not { IsAlive: true } panel || cam is null || counters.Counter(counter) is not { IsAlive: true } t) return false;
         Vector3 s = cam.WorldToScreenPoint(panel.Transform.Position);
         screen = new Vector2(s.X, s.Y);
@@ -175,18 +175,18 @@ public sealed partial class CustomParticle
     /// <summary>Experience from a purchase: from the trophy start, at the presentation's speed (no lower bound).</summary>
     public void AddXpFXSpecial(int particleAmount)
     {
-        IRewardCounters? counters = m_RewardCounters.Value;
-        IUiCamera? cam = m_CameraBehavior.Value?.UICamera is { IsAlive: true } c ? c : uiCamera;
+        IRewardCounters? counters = _rewardCounters.Value;
+        IUiCamera? cam = _cameraBehavior.Value?.UICamera is { IsAlive: true } c ? c : uiCamera;
         if (counters?.Counter(RewardCounter.TrophyStart) is not { IsAlive: true } start || counters.Counter(RewardCounter.Xp) is not { IsAlive: true } target || cam is null)
             return;
         Vector3 s = cam.WorldToScreenPoint(Centre(start));
-        FlyXp(new Vector2(s.X, s.Y), target, particleAmount, m_MenuPresentation.Value is { SkipRequested: true } p ? p.SpeedUpTimeScale : 1f);
+        FlyXp(new Vector2(s.X, s.Y), target, particleAmount, _menuPresentation.Value is { SkipRequested: true } p ? p.SpeedUpTimeScale : 1f);
     }
 
     void FlyXp(Vector2 screen, RectTransform target, int particleAmount, float? speed)
     {
-        if (particleAmount > 0) m_AudioManager.Value?.PlayOneShot(AudioManager.SoundType.Collect_XP);
-        IRewardCounters? counters = m_RewardCounters.Value;
+        if (particleAmount > 0) _audioManager.Value?.PlayOneShot(AudioManager.SoundType.Collect_XP);
+        IRewardCounters? counters = _rewardCounters.Value;
         SpawnFromScreenRandomSpreadToTarget(6, screen, target, particleAmount, 1f, true, 0.6f, null, () => counters?.PlayArrivalFeedback(target), null, speed);
     }
 }

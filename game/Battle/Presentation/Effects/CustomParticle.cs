@@ -25,10 +25,10 @@ namespace Bastionfray.Game.Battle.Presentation.Effects;
 /// </summary>
 public sealed partial class CustomParticle : Singleton<CustomParticle>
 {
-    [Needs] readonly ServiceRef<IMenuPresentation> m_MenuPresentation = default;
-    [Needs] readonly ServiceRef<IRewardCounters> m_RewardCounters = default;
-    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
-    [Needs] readonly ServiceRef<AudioManager> m_AudioManager = default;
+    [Needs] readonly ServiceRef<IMenuPresentation> _menuPresentation = default;
+    [Needs] readonly ServiceRef<IRewardCounters> _rewardCounters = default;
+    [Needs] readonly ServiceRef<CameraBehavior> _cameraBehavior = default;
+    [Needs] readonly ServiceRef<AudioManager> _audioManager = default;
 
     public const float ResParticleFlightDuration = 0.8f;
     public const float DelayResUpdate = 0.8f;
@@ -73,7 +73,7 @@ public sealed partial class CustomParticle : Singleton<CustomParticle>
 
     /// <summary>The playback speed of a flight started now: faster while the presentation is being skipped.</summary>
     float PlaybackSpeed() =>
-        m_MenuPresentation.Value is { SkipRequested: true } c ? MathF.Max(0.01f, c.SpeedUpTimeScale) : 1f;
+        _menuPresentation.Value is { SkipRequested: true } c ? MathF.Max(0.01f, c.SpeedUpTimeScale) : 1f;
 
     public bool CanSpawnParticleType(int typeIndex) =>
         IsActiveAndEnabled && uiCamera is not null && particlePrefabs is { } list && typeIndex >= 0 && typeIndex < list.Count && list[typeIndex] is { IsAlive: true };

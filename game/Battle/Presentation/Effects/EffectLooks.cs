@@ -26,10 +26,10 @@ public static class EffectLooks
     public const string HitBricks = "FX_HitBricks";
     public const string ImpactBlast = "FX_Impact_Blast";
 
-    static Material? s_Soft, s_Glow;
+    static Material? s_soft, s_glow;
 
-    static Material Soft => s_Soft ??= new Material(BuiltinShaders.Particles, "FX Soft") { MainTexture = ParticleSystemRenderer.DefaultTexture };
-    static Material Glow => s_Glow ??= new Material(BuiltinShaders.ParticlesAdditive, "FX Glow") { MainTexture = ParticleSystemRenderer.DefaultTexture };
+    static Material Soft => s_soft ??= new Material(BuiltinShaders.Particles, "FX Soft") { MainTexture = ParticleSystemRenderer.DefaultTexture };
+    static Material Glow => s_glow ??= new Material(BuiltinShaders.ParticlesAdditive, "FX Glow") { MainTexture = ParticleSystemRenderer.DefaultTexture };
 
     /// <summary>Registers every look; the block impacts for the cell levels 0 .. <paramref name="levels"/> − 1.</summary>
     public static void Register(int levels)

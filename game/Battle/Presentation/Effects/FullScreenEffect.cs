@@ -30,8 +30,8 @@ public sealed class RendererFeatureBinding
 /// </summary>
 public sealed class FullScreenEffect : Behaviour
 {
-    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
-    [Needs] readonly ServiceRef<FullScreenEffect> m_Registered = default;
+    [Needs] readonly ServiceRef<TurnManager> _turnManager = default;
+    [Needs] readonly ServiceRef<FullScreenEffect> _registered = default;
 
     public const string MATERIAL_POWER = "_power";
     public const string MATERIAL_MULTIPLY = "_multiply";
@@ -57,23 +57,23 @@ public sealed class FullScreenEffect : Behaviour
     public float statusScreenEffectFadeOutTime = 1f;
     public Material? poisonMaterial, burningMaterial, freezingMaterial;
 
-    [NoClone] FullScreenPassFeature? fullScreenUltimate, fullScreenUltimateAdditional, fullScreenStatusEffects;
-    [NoClone] RenderFeature? xRayRendererFeature;
-    [NoClone] RenderConfig? activeRenderPipelineAsset;
-    [NoClone] bool rendererFeatureBindingInitialized;
-    [NoClone] Material? originalPassMaterial, originalAdditionalMaterial, originalStatusEffectMaterial;
-    [NoClone] Material? runtimePassMaterial, runtimeAdditionalMaterial, runtimeStatusEffectMaterial;
-    [NoClone] Material? ultimatePassMaterial, additionalPassMaterial, statusEffectPassMaterial;
-    [NoClone] Routine? currentRoutine, yAnimationRoutine, hideAfterShowRoutine, statusEffectsFadeRoutine;
+    [NoClone] FullScreenPassFeature? _fullScreenUltimate, _fullScreenUltimateAdditional, _fullScreenStatusEffects;
+    [NoClone] RenderFeature? _xRayRendererFeature;
+    [NoClone] RenderConfig? _activeRenderPipelineAsset;
+    [NoClone] bool _rendererFeatureBindingInitialized;
+    [NoClone] Material? _originalPassMaterial, _originalAdditionalMaterial, _originalStatusEffectMaterial;
+    [NoClone] Material? _runtimePassMaterial, _runtimeAdditionalMaterial, _runtimeStatusEffectMaterial;
+    [NoClone] Material? _ultimatePassMaterial, _additionalPassMaterial, _statusEffectPassMaterial;
+    [NoClone] Routine? _currentRoutine, _yAnimationRoutine, _hideAfterShowRoutine, _statusEffectsFadeRoutine;
 
-    public FullScreenPassFeature? UltimatePass => fullScreenUltimate;
-    public FullScreenPassFeature? AdditionalPass => fullScreenUltimateAdditional;
-    public FullScreenPassFeature? StatusPass => fullScreenStatusEffects;
-    public Material? StatusMaterial => statusEffectPassMaterial;
+    public FullScreenPassFeature? UltimatePass => _fullScreenUltimate;
+    public FullScreenPassFeature? AdditionalPass => _fullScreenUltimateAdditional;
+    public FullScreenPassFeature? StatusPass => _fullScreenStatusEffects;
+    public Material? StatusMaterial => _statusEffectPassMaterial;
 
     protected override void Awake()
     {
-        if (m_Registered.Value is { } other && !ReferenceEquals(other, this))
+        if (_registered.Value is { } other && !ReferenceEquals(other, this))
         {
             Destroy(SceneObject);
             return;
@@ -85,7 +85,7 @@ public sealed class FullScreenEffect : Behaviour
     protected override void OnDestroy()
     {
         ReleaseRendererFeatures();
-        if (ReferenceEquals(m_Registered.Value, this)) World.Services.Remove(this);
+        if (ReferenceEquals(_registered.Value, this)) World.Services.Remove(this);
     }
 
     /// <summary>The standard binding: three tint passes added, switched off, to a configuration.</summary>
@@ -112,53 +112,53 @@ public sealed class FullScreenEffect : Behaviour
     public void RefreshRendererFeatureBinding()
     {
         RenderConfig current = RenderPipeline.Current;
-        if (rendererFeatureBindingInitialized && ReferenceEquals(current, activeRenderPipelineAsset)) return;
+        if (_rendererFeatureBindingInitialized && ReferenceEquals(current, _activeRenderPipelineAsset)) return;
         ReleaseRendererFeatures();
-        activeRenderPipelineAsset = current;
-        rendererFeatureBindingInitialized = true;
+        _activeRenderPipelineAsset = current;
+        _rendererFeatureBindingInitialized = true;
         RendererFeatureBinding? binding = rendererFeatureBindings.FirstOrDefault(b => b is not null && ReferenceEquals(b.pipelineAsset, current));
         if (binding is null)
         {
             Log.Warning("FullScreenEffect has no renderer feature binding for '" + (current?.Name ?? "Built-in Render Pipeline") + "'.");
             return;
         }
-        fullScreenUltimate = binding.fullScreenUltimate;
-        fullScreenUltimateAdditional = binding.fullScreenUltimateAdditional;
-        fullScreenStatusEffects = binding.fullScreenStatusEffects;
-        xRayRendererFeature = binding.xRayRendererFeature;
-        originalAdditionalMaterial = fullScreenUltimateAdditional?.PassMaterial;
-        originalStatusEffectMaterial = fullScreenStatusEffects?.PassMaterial;
-        if (fullScreenUltimate is not null)
+        _fullScreenUltimate = binding.fullScreenUltimate;
+        _fullScreenUltimateAdditional = binding.fullScreenUltimateAdditional;
+        _fullScreenStatusEffects = binding.fullScreenStatusEffects;
+        _xRayRendererFeature = binding.xRayRendererFeature;
+        _originalAdditionalMaterial = _fullScreenUltimateAdditional?.PassMaterial;
+        _originalStatusEffectMaterial = _fullScreenStatusEffects?.PassMaterial;
+        if (_fullScreenUltimate is not null)
         {
-            fullScreenUltimate.IsActive = false;
+            _fullScreenUltimate.IsActive = false;
             if (EnsureRuntimeMaterial())
             {
-                ultimatePassMaterial!.SetFloat(MATERIAL_POWER, 0f);
-                ultimatePassMaterial.SetFloat(MATERIAL_MULTIPLY, multiplyCurveHide.Evaluate(1f));
+                _ultimatePassMaterial!.SetFloat(MATERIAL_POWER, 0f);
+                _ultimatePassMaterial.SetFloat(MATERIAL_MULTIPLY, multiplyCurveHide.Evaluate(1f));
             }
         }
-        if (fullScreenUltimateAdditional is not null) fullScreenUltimateAdditional.IsActive = false;
-        if (fullScreenStatusEffects is not null) fullScreenStatusEffects.IsActive = false;
-        if (xRayRendererFeature is not null) xRayRendererFeature.IsActive = false;
+        if (_fullScreenUltimateAdditional is not null) _fullScreenUltimateAdditional.IsActive = false;
+        if (_fullScreenStatusEffects is not null) _fullScreenStatusEffects.IsActive = false;
+        if (_xRayRendererFeature is not null) _xRayRendererFeature.IsActive = false;
     }
 
     void ReleaseRendererFeatures()
     {
-        StopRoutine(currentRoutine);
-        StopRoutine(yAnimationRoutine);
-        StopRoutine(hideAfterShowRoutine);
-        StopRoutine(statusEffectsFadeRoutine);
-        currentRoutine = yAnimationRoutine = hideAfterShowRoutine = statusEffectsFadeRoutine = null;
-        Restore(fullScreenUltimate, runtimePassMaterial, originalPassMaterial);
-        Restore(fullScreenUltimateAdditional, runtimeAdditionalMaterial, originalAdditionalMaterial);
-        if (Restore(fullScreenStatusEffects, runtimeStatusEffectMaterial, originalStatusEffectMaterial) && originalStatusEffectMaterial?.HasProperty(MATERIAL_ALPHA) == true)
-            originalStatusEffectMaterial.SetFloat(MATERIAL_ALPHA, 0f);
-        if (xRayRendererFeature is not null) xRayRendererFeature.IsActive = false;
-        fullScreenUltimate = fullScreenUltimateAdditional = fullScreenStatusEffects = null;
-        xRayRendererFeature = null;
-        originalPassMaterial = originalAdditionalMaterial = originalStatusEffectMaterial = null;
-        runtimePassMaterial = runtimeAdditionalMaterial = runtimeStatusEffectMaterial = null;
-        ultimatePassMaterial = additionalPassMaterial = statusEffectPassMaterial = null;
+        StopRoutine(_currentRoutine);
+        StopRoutine(_yAnimationRoutine);
+        StopRoutine(_hideAfterShowRoutine);
+        StopRoutine(_statusEffectsFadeRoutine);
+        _currentRoutine = _yAnimationRoutine = _hideAfterShowRoutine = _statusEffectsFadeRoutine = null;
+        Restore(_fullScreenUltimate, _runtimePassMaterial, _originalPassMaterial);
+        Restore(_fullScreenUltimateAdditional, _runtimeAdditionalMaterial, _originalAdditionalMaterial);
+        if (Restore(_fullScreenStatusEffects, _runtimeStatusEffectMaterial, _originalStatusEffectMaterial) && _originalStatusEffectMaterial?.HasProperty(MATERIAL_ALPHA) == true)
+            _originalStatusEffectMaterial.SetFloat(MATERIAL_ALPHA, 0f);
+        if (_xRayRendererFeature is not null) _xRayRendererFeature.IsActive = false;
+        _fullScreenUltimate = _fullScreenUltimateAdditional = _fullScreenStatusEffects = null;
+        _xRayRendererFeature = null;
+        _originalPassMaterial = _originalAdditionalMaterial = _originalStatusEffectMaterial = null;
+        _runtimePassMaterial = _runtimeAdditionalMaterial = _runtimeStatusEffectMaterial = null;
+        _ultimatePassMaterial = _additionalPassMaterial = _statusEffectPassMaterial = null;
     }
 
     static bool Restore(FullScreenPassFeature? pass, Material? runtime, Material? original)
@@ -172,17 +172,17 @@ public sealed class FullScreenEffect : Behaviour
 
     bool EnsureRuntimeMaterial()
     {
-        if (runtimePassMaterial is not null) return true;
-        if (fullScreenUltimate is null) return false;
-        if (fullScreenUltimate.PassMaterial is not { } own)
+        if (_runtimePassMaterial is not null) return true;
+        if (_fullScreenUltimate is null) return false;
+        if (_fullScreenUltimate.PassMaterial is not { } own)
         {
             Log.Warning("FullScreenEffect missing fullscreen material.");
             return false;
         }
-        originalPassMaterial = own;
-        runtimePassMaterial = new Material(own) { Name = own.Name + Runtime };
-        fullScreenUltimate.PassMaterial = runtimePassMaterial;
-        ultimatePassMaterial = runtimePassMaterial;
+        _originalPassMaterial = own;
+        _runtimePassMaterial = new Material(own) { Name = own.Name + Runtime };
+        _fullScreenUltimate.PassMaterial = _runtimePassMaterial;
+        _ultimatePassMaterial = _runtimePassMaterial;
         return true;
     }
 
@@ -191,32 +191,32 @@ public sealed class FullScreenEffect : Behaviour
     public void SetColor(UltimateType type)
     {
         RefreshRendererFeatureBinding();
-        if (EnsureRuntimeMaterial()) ultimatePassMaterial!.Color = Buffs?.GetBuffColorByType(type) ?? Color.White;
+        if (EnsureRuntimeMaterial()) _ultimatePassMaterial!.Color = Buffs?.GetBuffColorByType(type) ?? Color.White;
     }
 
     public void SetColor(SpellStatType type)
     {
         RefreshRendererFeatureBinding();
-        if (EnsureRuntimeMaterial()) ultimatePassMaterial!.Color = Buffs?.GetBuffColorByType(type) ?? Color.White;
+        if (EnsureRuntimeMaterial()) _ultimatePassMaterial!.Color = Buffs?.GetBuffColorByType(type) ?? Color.White;
     }
 
-    BuffManager? Buffs => m_TurnManager.Value?.BuffManager;
+    BuffManager? Buffs => _turnManager.Value?.BuffManager;
 
     public void Show(bool hideAfterShow)
     {
         RefreshRendererFeatureBinding();
         if (!EnsureRuntimeMaterial()) return;
-        fullScreenUltimate!.IsActive = true;
-        StopRoutine(currentRoutine);
-        currentRoutine = StartRoutine(FadeIn(hideAfterShow));
+        _fullScreenUltimate!.IsActive = true;
+        StopRoutine(_currentRoutine);
+        _currentRoutine = StartRoutine(FadeIn(hideAfterShow));
     }
 
     public void Hide(bool instant)
     {
         RefreshRendererFeatureBinding();
         if (!EnsureRuntimeMaterial()) return;
-        StopRoutine(currentRoutine);
-        currentRoutine = StartRoutine(FadeOut(instant));
+        StopRoutine(_currentRoutine);
+        _currentRoutine = StartRoutine(FadeOut(instant));
     }
 
     IEnumerator FadeIn(bool hideAfterShow)
@@ -245,13 +245,13 @@ public sealed class FullScreenEffect : Behaviour
             timer += Time.DeltaTime;
         }
         SetUltimate(powerCurveHide.Evaluate(1f), multiplyCurveHide.Evaluate(1f));
-        if (fullScreenUltimate is not null) fullScreenUltimate.IsActive = false;
+        if (_fullScreenUltimate is not null) _fullScreenUltimate.IsActive = false;
     }
 
     void SetUltimate(float power, float multiply)
     {
-        ultimatePassMaterial?.SetFloat(MATERIAL_POWER, power);
-        ultimatePassMaterial?.SetFloat(MATERIAL_MULTIPLY, multiply);
+        _ultimatePassMaterial?.SetFloat(MATERIAL_POWER, power);
+        _ultimatePassMaterial?.SetFloat(MATERIAL_MULTIPLY, multiply);
     }
 
     // ---- the additional pass ---------------------------------------------------------------------
@@ -259,17 +259,17 @@ public sealed class FullScreenEffect : Behaviour
     public void ShowAdditionalEffect(Material? material, bool hideAfterShow)
     {
         RefreshRendererFeatureBinding();
-        if (fullScreenUltimateAdditional is null || material is null) return;
-        fullScreenUltimateAdditional.IsActive = true;
-        StopRoutine(yAnimationRoutine);
-        runtimeAdditionalMaterial = new Material(material) { Name = material.Name + Runtime };
-        fullScreenUltimateAdditional.PassMaterial = runtimeAdditionalMaterial;
-        additionalPassMaterial = runtimeAdditionalMaterial;
-        additionalPassMaterial.SetFloat(MATERIAL_Y_ANIMATION, 0f);
-        if (additionalPassMaterial.HasProperty(MATERIAL_ALPHA)) additionalPassMaterial.SetFloat(MATERIAL_ALPHA, 1f);
-        yAnimationRoutine = StartRoutine(AnimateY(0f, 1f, false));
-        StopRoutine(hideAfterShowRoutine);
-        hideAfterShowRoutine = hideAfterShow ? StartRoutine(HideAdditionalLater()) : null;
+        if (_fullScreenUltimateAdditional is null || material is null) return;
+        _fullScreenUltimateAdditional.IsActive = true;
+        StopRoutine(_yAnimationRoutine);
+        _runtimeAdditionalMaterial = new Material(material) { Name = material.Name + Runtime };
+        _fullScreenUltimateAdditional.PassMaterial = _runtimeAdditionalMaterial;
+        _additionalPassMaterial = _runtimeAdditionalMaterial;
+        _additionalPassMaterial.SetFloat(MATERIAL_Y_ANIMATION, 0f);
+        if (_additionalPassMaterial.HasProperty(MATERIAL_ALPHA)) _additionalPassMaterial.SetFloat(MATERIAL_ALPHA, 1f);
+        _yAnimationRoutine = StartRoutine(AnimateY(0f, 1f, false));
+        StopRoutine(_hideAfterShowRoutine);
+        _hideAfterShowRoutine = hideAfterShow ? StartRoutine(HideAdditionalLater()) : null;
     }
 
     IEnumerator HideAdditionalLater()
@@ -281,19 +281,19 @@ public sealed class FullScreenEffect : Behaviour
     public void HideAdditionalEffect(bool instant)
     {
         RefreshRendererFeatureBinding();
-        if (fullScreenUltimateAdditional is null) return;
-        if (additionalPassMaterial is not null)
+        if (_fullScreenUltimateAdditional is null) return;
+        if (_additionalPassMaterial is not null)
         {
-            StopRoutine(yAnimationRoutine);
-            yAnimationRoutine = StartRoutine(AnimateY(additionalPassMaterial.GetFloat(MATERIAL_Y_ANIMATION), 0f, instant));
+            StopRoutine(_yAnimationRoutine);
+            _yAnimationRoutine = StartRoutine(AnimateY(_additionalPassMaterial.GetFloat(MATERIAL_Y_ANIMATION), 0f, instant));
             if (!instant) return;
         }
-        fullScreenUltimateAdditional.IsActive = false;
+        _fullScreenUltimateAdditional.IsActive = false;
     }
 
     IEnumerator AnimateY(float from, float to, bool instant)
     {
-        Material? material = additionalPassMaterial;
+        Material? material = _additionalPassMaterial;
         if (material is null) yield break;
         if (instant)
         {
@@ -315,7 +315,7 @@ public sealed class FullScreenEffect : Behaviour
         }
         material.SetFloat(MATERIAL_Y_ANIMATION, to);
         if (hasAlpha) material.SetFloat(MATERIAL_ALPHA, 0f);
-        if (to == 0f && fullScreenUltimateAdditional is not null) fullScreenUltimateAdditional.IsActive = false;
+        if (to == 0f && _fullScreenUltimateAdditional is not null) _fullScreenUltimateAdditional.IsActive = false;
     }
 
     // ---- the status overlay ----------------------------------------------------------------------
@@ -335,37 +335,37 @@ public sealed class FullScreenEffect : Behaviour
     public void ClearStatusEffect()
     {
         RefreshRendererFeatureBinding();
-        StopRoutine(statusEffectsFadeRoutine);
-        statusEffectsFadeRoutine = null;
-        if (statusEffectPassMaterial?.HasProperty(MATERIAL_ALPHA) == true) statusEffectPassMaterial.SetFloat(MATERIAL_ALPHA, 0f);
-        if (fullScreenStatusEffects is not null) fullScreenStatusEffects.IsActive = false;
+        StopRoutine(_statusEffectsFadeRoutine);
+        _statusEffectsFadeRoutine = null;
+        if (_statusEffectPassMaterial?.HasProperty(MATERIAL_ALPHA) == true) _statusEffectPassMaterial.SetFloat(MATERIAL_ALPHA, 0f);
+        if (_fullScreenStatusEffects is not null) _fullScreenStatusEffects.IsActive = false;
     }
 
     void ShowStatusEffect(Material material)
     {
-        if (fullScreenStatusEffects is null) return;
-        fullScreenStatusEffects.IsActive = true;
-        StopRoutine(statusEffectsFadeRoutine);
-        runtimeStatusEffectMaterial = new Material(material) { Name = material.Name + Runtime };
-        fullScreenStatusEffects.PassMaterial = runtimeStatusEffectMaterial;
-        statusEffectPassMaterial = runtimeStatusEffectMaterial;
-        if (statusEffectPassMaterial.HasProperty(MATERIAL_ALPHA)) statusEffectPassMaterial.SetFloat(MATERIAL_ALPHA, 0f);
-        statusEffectsFadeRoutine = StartRoutine(FadeStatus(0f, 1f, statusScreenEffectFadeInTime, true));
+        if (_fullScreenStatusEffects is null) return;
+        _fullScreenStatusEffects.IsActive = true;
+        StopRoutine(_statusEffectsFadeRoutine);
+        _runtimeStatusEffectMaterial = new Material(material) { Name = material.Name + Runtime };
+        _fullScreenStatusEffects.PassMaterial = _runtimeStatusEffectMaterial;
+        _statusEffectPassMaterial = _runtimeStatusEffectMaterial;
+        if (_statusEffectPassMaterial.HasProperty(MATERIAL_ALPHA)) _statusEffectPassMaterial.SetFloat(MATERIAL_ALPHA, 0f);
+        _statusEffectsFadeRoutine = StartRoutine(FadeStatus(0f, 1f, statusScreenEffectFadeInTime, true));
     }
 
     void HideStatusEffect()
     {
-        if (fullScreenStatusEffects is null) return;
-        StopRoutine(statusEffectsFadeRoutine);
-        statusEffectsFadeRoutine = StartRoutine(FadeStatus(1f, 0f, statusScreenEffectFadeOutTime, false));
+        if (_fullScreenStatusEffects is null) return;
+        StopRoutine(_statusEffectsFadeRoutine);
+        _statusEffectsFadeRoutine = StartRoutine(FadeStatus(1f, 0f, statusScreenEffectFadeOutTime, false));
     }
 
     IEnumerator FadeStatus(float from, float to, float time, bool show)
     {
-        Material? material = statusEffectPassMaterial;
+        Material? material = _statusEffectPassMaterial;
         if (material is null || !material.HasProperty(MATERIAL_ALPHA))
         {
-            if (fullScreenStatusEffects is not null) fullScreenStatusEffects.IsActive = false;
+            if (_fullScreenStatusEffects is not null) _fullScreenStatusEffects.IsActive = false;
             yield break;
         }
         float timer = 0f;
@@ -376,12 +376,12 @@ public sealed class FullScreenEffect : Behaviour
             timer += Time.DeltaTime;
         }
         material.SetFloat(MATERIAL_ALPHA, to);
-        if (fullScreenStatusEffects is not null) fullScreenStatusEffects.IsActive = show;
+        if (_fullScreenStatusEffects is not null) _fullScreenStatusEffects.IsActive = show;
     }
 
     public void SetXRayEnabled(bool enable)
     {
         RefreshRendererFeatureBinding();
-        if (xRayRendererFeature is not null) xRayRendererFeature.IsActive = enable;
+        if (_xRayRendererFeature is not null) _xRayRendererFeature.IsActive = enable;
     }
 }

@@ -9,13 +9,13 @@ public sealed class MaterialToggler : Behaviour
     public string propertyName = "_Damaged";
     public bool Damaged;
 
-    [NoClone] Renderer? m_Renderer;
+    [NoClone] Renderer? _renderer;
 
-    protected override void Awake() => m_Renderer = GetComponent<Renderer>();
+    protected override void Awake() => _renderer = GetComponent<Renderer>();
 
     protected override void Update()
     {
-        if (m_Renderer is not { IsAlive: true } r || r.Material is not { } material) return;
+        if (_renderer is not { IsAlive: true } r || r.Material is not { } material) return;
         float value = Damaged ? 1f : 0f;
         // Unchanged values are left alone, so the material is not marked changed every frame.
         if (material.GetFloat(propertyName) != value) material.SetFloat(propertyName, value);

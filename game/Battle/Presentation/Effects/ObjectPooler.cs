@@ -28,11 +28,11 @@ public sealed class ObjectPooler : Singleton<ObjectPooler>
 
     public List<Pool> pools = new();
 
-    [NoClone] ObjectPool? m_pool;
+    [NoClone] ObjectPool? _pool;
 
     public static ObjectPooler? instance => Instance;
 
-    ObjectPool Queues => m_pool ??= GetComponent<ObjectPool>() ?? SceneObject.AddComponent<ObjectPool>();
+    ObjectPool Queues => _pool ??= GetComponent<ObjectPool>() ?? SceneObject.AddComponent<ObjectPool>();
 
     /// <summary>The copies of a tag, next to be used first; empty for a tag without pool.</summary>
     public IReadOnlyList<SceneObject> PoolOf(string tag) => Queues.Contains(tag) ? Queues.ObjectsOf(tag) : [];

@@ -13,7 +13,7 @@ public static class RewardIcons
 {
     enum Shape { Circle, Square, Diamond, Star, Card, Cup, Bolt }
 
-    static readonly (string Name, Shape Shape, Color Fill, Color Rim)[] Looks =
+    static readonly (string Name, Shape Shape, Color Fill, Color Rim)[] s_looks =
     [
         ("Trophy", Shape.Cup, new(1f, 0.80f, 0.20f), new(0.75f, 0.50f, 0.05f)),
         ("Coin", Shape.Circle, new(1f, 0.86f, 0.25f), new(0.80f, 0.55f, 0.10f)),
@@ -30,14 +30,14 @@ public static class RewardIcons
     /// <summary>The picture of one icon, by type index, for screens that show it still.</summary>
     public static Sprite Icon(int index)
     {
-        (string name, Shape shape, Color fill, Color rim) = Looks[index];
+        (string name, Shape shape, Color fill, Color rim) = s_looks[index];
         return Picture(name, shape, fill, rim);
     }
 
     public static List<SceneObject?> Build(float size = 44f)
     {
-        var list = new List<SceneObject?>(Looks.Length);
-        foreach ((string name, Shape shape, Color fill, Color rim) in Looks)
+        var list = new List<SceneObject?>(s_looks.Length);
+        foreach ((string name, Shape shape, Color fill, Color rim) in s_looks)
         {
             RectTransform rect = RectTransform.Create("Icon " + name);
             rect.SceneObject.SetActive(false);

@@ -18,26 +18,26 @@ namespace Bastionfray.Game.Battle.Presentation.Haptics;
 /// </summary>
 public sealed class HapticFeedbackManager
 {
-    const float hapticCooldown = 0.05f;
+    const float HapticCooldown = 0.05f;
 
-    IVibrator? m_Vibrator;
-    bool m_Initialized;
-    float m_LastHapticTime = float.NegativeInfinity;
+    IVibrator? _vibrator;
+    bool _initialized;
+    float _lastHapticTime = float.NegativeInfinity;
 
     public void InitializeFeedbackManager()
     {
-        if (m_Initialized) return;
+        if (_initialized) return;
         try
         {
             IVibrator device = Devices.Vibrator;
-            m_Vibrator = device.HasVibrator ? device : null;
+            _vibrator = device.HasVibrator ? device : null;
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or PlatformNotSupportedException)
         {
-            m_Vibrator = null;
+            _vibrator = null;
             Log.Warning("Failed to initialize Android haptics: " + e.Message);
         }
-        m_Initialized = true;
+        _initialized = true;
     }
 
     static bool VibrationOption(ServiceRef<IGameOptions> options) => options.Value?.VibrationSetting ?? true;
@@ -45,8 +45,8 @@ public sealed class HapticFeedbackManager
     bool CanPlay(ServiceRef<IGameOptions> options)
     {
         if (!VibrationOption(options)) return false;
-        if (Time.GameTime - m_LastHapticTime < hapticCooldown) return false;
-        m_LastHapticTime = Time.GameTime;
+        if (Time.GameTime - _lastHapticTime < HapticCooldown) return false;
+        _lastHapticTime = Time.GameTime;
         return true;
     }
 
@@ -127,7 +127,7 @@ public sealed class HapticFeedbackManager
     void TriggerAndroidHapticFeedback(long durationMs, int intensity)
     {
         InitializeFeedbackManager();
-        if (m_Vibrator is not { } vibrator) return;
+        if (_vibrator is not { } vibrator) return;
         try
         {
             vibrator.Vibrate(durationMs, Math.Clamp(intensity, 1, 255));
@@ -142,7 +142,7 @@ public sealed class HapticFeedbackManager
     void TriggerAndroidHapticFeedbackWaveform(long[]? pattern, int[]? amplitudes, int repeat)
     {
         InitializeFeedbackManager();
-        if (m_Vibrator is not { } vibrator || pattern is not { Length: > 0 } || amplitudes is not { Length: > 0 }) return;
+        if (_vibrator is not { } vibrator || pattern is not { Length: > 0 } || amplitudes is not { Length: > 0 }) return;
         if (pattern.Length != amplitudes.Length)
         {
             Log.Warning("Haptics: pattern and amplitudes length mismatch for waveform.");

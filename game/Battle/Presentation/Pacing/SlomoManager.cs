@@ -25,9 +25,9 @@ public sealed class SlomoManager : Singleton<SlomoManager>
     public float debugSlomoScale = 0.2f;
 
 #if DEBUG
-    static readonly bool s_DebugBuild = true;
+    static readonly bool s_debugBuild = true;
 #else
-    static readonly bool s_DebugBuild = false;
+    static readonly bool s_debugBuild = false;
 #endif
 
     [NoClone] Routine? _slomoRoutine;
@@ -94,7 +94,7 @@ public sealed class SlomoManager : Singleton<SlomoManager>
 
     protected override void Update()
     {
-        if (!s_DebugBuild || !enableDebugInput || !Input.GetKeyDown(toggleSlomoKey)) return;
+        if (!s_debugBuild || !enableDebugInput || !Input.GetKeyDown(toggleSlomoKey)) return;
         if (_debugSlomoLocked) StopDebugSlomo();
         else StartDebugSlomo();
     }

@@ -28,14 +28,14 @@ public sealed class ArenaAssetManager : Singleton<ArenaAssetManager>
     public List<int> windType = new();
     public SceneObject? windLeafs, windWeed, windSnow, windLava;
 
-    [NoClone] SceneObject? spawnedAsset, spawnedIntroAsset;
-    [NoClone] Routine? m_DelayedHide;
+    [NoClone] SceneObject? _spawnedAsset, _spawnedIntroAsset;
+    [NoClone] Routine? _delayedHide;
 
     public bool ObjectsForCastleEditingActive { get; private set; } = true;
     public event Action<bool>? ObjectsForCastleEditingActiveChanged;
 
-    public ArenaAssetInfo? CurrentArenaInfo => spawnedAsset is { IsAlive: true } a ? a.GetComponent<ArenaAssetInfo>() : null;
-    public SceneObject? IntroCopy => spawnedIntroAsset is { IsAlive: true } i ? i : null;
+    public ArenaAssetInfo? CurrentArenaInfo => _spawnedAsset is { IsAlive: true } a ? a.GetComponent<ArenaAssetInfo>() : null;
+    public SceneObject? IntroCopy => _spawnedIntroAsset is { IsAlive: true } i ? i : null;
     public int ArenaCount => arenaAssets.Count;
 
     /// <summary>A manager with the game's fifteen arenas, their wind particles and the scene's sun.</summary>
@@ -66,8 +66,8 @@ public sealed class ArenaAssetManager : Singleton<ArenaAssetManager>
 
     public void LoadArena(int idx)
     {
-        if (spawnedAsset is not null) Destroy(spawnedAsset);
-        spawnedAsset = null;
+        if (_spawnedAsset is not null) Destroy(_spawnedAsset);
+        _spawnedAsset = null;
         if (arenaAssets.Count == 0)
         {
             Log.Warning("ArenaAssetManager has no arenas.");
@@ -79,7 +79,7 @@ public sealed class ArenaAssetManager : Singleton<ArenaAssetManager>
             idx = arenaAssets.Count - 1;
         }
         idx = Math.Max(0, idx);
-        spawnedAsset = Spawn(idx, ArenaSpawnParent);
+        _spawnedAsset = Spawn(idx, ArenaSpawnParent);
 
         if (At(skyBoxMaterials, idx) is { } sky)
         {
@@ -120,29 +120,29 @@ public sealed class ArenaAssetManager : Singleton<ArenaAssetManager>
     public void SpawnAdditionalIntro(int idx)
     {
         ClearIntro();
-        spawnedIntroAsset = Spawn(idx, ArenaSpawnParentIntro);
+        _spawnedIntroAsset = Spawn(idx, ArenaSpawnParentIntro);
     }
 
     public void ClearIntro()
     {
-        if (spawnedIntroAsset is not null) Destroy(spawnedIntroAsset);
-        spawnedIntroAsset = null;
+        if (_spawnedIntroAsset is not null) Destroy(_spawnedIntroAsset);
+        _spawnedIntroAsset = null;
     }
 
     public void EnableObjectsForCastleEditing(bool state)
     {
         ObjectsForCastleEditingActive = state;
         ObjectsForCastleEditingActiveChanged?.Invoke(state);
-        if (m_DelayedHide is not null) StopRoutine(m_DelayedHide);
-        m_DelayedHide = null;
-        if (!state && objectsToDisableInEditDelay > 0f) m_DelayedHide = StartRoutine(HideLater(objectsToDisableInEditDelay));
+        if (_delayedHide is not null) StopRoutine(_delayedHide);
+        _delayedHide = null;
+        if (!state && objectsToDisableInEditDelay > 0f) _delayedHide = StartRoutine(HideLater(objectsToDisableInEditDelay));
         else SetEditObjects(state);
     }
 
     IEnumerator HideLater(float seconds)
     {
         yield return new WaitForSeconds(seconds);
-        m_DelayedHide = null;
+        _delayedHide = null;
         SetEditObjects(false);
     }
 

@@ -15,9 +15,9 @@ namespace Bastionfray.Game.Battle.Presentation.Scenery;
 public static class ArenaTemplates
 {
     const float GroundSize = 320f;
-    static readonly Vector3 HerdCentre = new(19f, 0f, 0f);
-    static readonly ConcurrentDictionary<(Color, bool), Material> s_Materials = new();
-    static readonly ConcurrentDictionary<string, Mesh> s_Meshes = new();
+    static readonly Vector3 s_herdCentre = new(19f, 0f, 0f);
+    static readonly ConcurrentDictionary<(Color, bool), Material> s_materials = new();
+    static readonly ConcurrentDictionary<string, Mesh> s_meshes = new();
 
     /// <summary>The arena's scenery as an inactive template.</summary>
     public static SceneObject Build(int index, ArenaLook look)
@@ -33,24 +33,24 @@ public static class ArenaTemplates
         var editHidden = new List<SceneObject>();
         Scatter(root, look, rng, editHidden);
         Banners(root, look, editHidden);
-        if (look.Sheep) SheepHerds.Build(root.Transform, HerdCentre, 7, rng);
+        if (look.Sheep) SheepHerds.Build(root.Transform, s_herdCentre, 7, rng);
         info.ObjectsToDisableInEdit = editHidden;
         return root;
     }
 
     static Material Mat(Color c, bool glow = false)
     {
-        if (s_Materials.TryGetValue((c, glow), out Material? m)) return m;
+        if (s_materials.TryGetValue((c, glow), out Material? m)) return m;
         // Each colour is a tint of one white material per shader, so props of a mesh batch across colours.
-        Material white = s_Materials.GetOrAdd((Color.White, glow), k => new Material(k.Item2 ? BuiltinShaders.Unlit : BuiltinShaders.Lit, "Arena " + Color.White));
+        Material white = s_materials.GetOrAdd((Color.White, glow), k => new Material(k.Item2 ? BuiltinShaders.Unlit : BuiltinShaders.Lit, "Arena " + Color.White));
         m = c == Color.White ? white : Material.Tinted(white, c, "Arena " + c);
-        s_Materials[(c, glow)] = m;
+        s_materials[(c, glow)] = m;
         return m;
     }
 
     static Mesh Shared(string key, Func<Mesh> make)
     {
-        if (!s_Meshes.TryGetValue(key, out Mesh? m)) s_Meshes[key] = m = make();
+        if (!s_meshes.TryGetValue(key, out Mesh? m)) s_meshes[key] = m = make();
         return m;
     }
 
@@ -137,7 +137,7 @@ public static class ArenaTemplates
             var p = new Vector3((float)(rng.NextDouble() * 2 - 1) * (28f + MathF.Max(0f, z) * 0.35f), 0f, z);
             if (MathF.Abs(p.X) < 13f && p.Z > -36f && p.Z < 38f) continue;   // the castles and the lane
             if (p.Z < -28f && MathF.Abs(p.X) < 22f) continue;                  // in front of the camera
-            if (Vector3.Distance(p, HerdCentre) < 8f) continue;
+            if (Vector3.Distance(p, s_herdCentre) < 8f) continue;
             made++;
             yield return p;
         }

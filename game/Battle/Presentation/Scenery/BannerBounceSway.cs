@@ -22,30 +22,30 @@ public sealed class BannerBounceSway : Behaviour
     public Vector3 maxRotation = new(60f, 0f, 15f);
     public Vector3 axisWeight = new(1f, 0f, 0f);
     public WindswayManager? windswayManager;
-    [Needs] readonly ServiceRef<WindswayManager> m_SceneWindsway = default;
+    [Needs] readonly ServiceRef<WindswayManager> _sceneWindsway = default;
 
-    [NoClone] Renderer? m_Renderer;
-    [NoClone] Vector3 currentVelocity, currentRotation;
-    [NoClone] float randomOffset;
-    [NoClone] bool isRunning, initialized, listeningForGameReady;
-    [NoClone] ChunkHealth? chunkHealth;
-    [NoClone] WindswayManager? m_Registered;
+    [NoClone] Renderer? _renderer;
+    [NoClone] Vector3 _currentVelocity, _currentRotation;
+    [NoClone] float _randomOffset;
+    [NoClone] bool _isRunning, _initialized, _listeningForGameReady;
+    [NoClone] ChunkHealth? _chunkHealth;
+    [NoClone] WindswayManager? _registered;
 
-    public bool IsRunning => isRunning;
-    public Vector3 CurrentRotation => currentRotation;
-    public Vector3 CurrentVelocity => currentVelocity;
+    public bool IsRunning => _isRunning;
+    public Vector3 CurrentRotation => _currentRotation;
+    public Vector3 CurrentVelocity => _currentVelocity;
 
     protected override void Start()
     {
-        m_Renderer = GetComponent<Renderer>();
-        randomOffset = EngineRandom.Range(0f, 10f);
-        initialized = true;
+        _renderer = GetComponent<Renderer>();
+        _randomOffset = EngineRandom.Range(0f, 10f);
+        _initialized = true;
         Listen();
     }
 
     protected override void OnEnable()
     {
-        if (initialized && !isRunning) Listen();
+        if (_initialized && !_isRunning) Listen();
     }
 
     protected override void OnDisable() => Release();
@@ -54,62 +54,62 @@ public sealed class BannerBounceSway : Behaviour
 
     void Listen()
     {
-        if (listeningForGameReady) return;
-        listeningForGameReady = true;
+        if (_listeningForGameReady) return;
+        _listeningForGameReady = true;
         OWKEventManager.StartListening(EventName.GameReady, Init);
     }
 
     void StopListening()
     {
-        if (!listeningForGameReady) return;
-        listeningForGameReady = false;
+        if (!_listeningForGameReady) return;
+        _listeningForGameReady = false;
         OWKEventManager.StopListening(EventName.GameReady, Init);
     }
 
     void Release()
     {
         StopListening();
-        m_Registered?.Unregister(this);
-        m_Registered = null;
-        if (chunkHealth is not null) chunkHealth.OnChunkDied -= DisableWind;
-        chunkHealth = null;
+        _registered?.Unregister(this);
+        _registered = null;
+        if (_chunkHealth is not null) _chunkHealth.OnChunkDied -= DisableWind;
+        _chunkHealth = null;
     }
 
     public void Init()
     {
         StopListening();
-        chunkHealth = GetComponent<ChunkHealth>();
-        if (chunkHealth is not null) chunkHealth.OnChunkDied += DisableWind;
-        m_Registered = WindswayManager.Find(windswayManager, m_SceneWindsway.Value);
-        isRunning = true;
-        m_Registered?.Register(this);
+        _chunkHealth = GetComponent<ChunkHealth>();
+        if (_chunkHealth is not null) _chunkHealth.OnChunkDied += DisableWind;
+        _registered = WindswayManager.Find(windswayManager, _sceneWindsway.Value);
+        _isRunning = true;
+        _registered?.Register(this);
     }
 
     public void DisableWind(ChunkHealth source)
     {
-        isRunning = false;
+        _isRunning = false;
         Release();
         Enabled = false;
     }
 
     public void ManagedUpdate(WindswayManager manager, float deltaTime, float time)
     {
-        if (!isRunning) return;
+        if (!_isRunning) return;
         float dt = deltaTime;
         Vector3 w = Transform.InverseTransformDirection(manager.WindDirection);
-        float phase = (randomOffset + time) * manager.WindMagnitude * swaySpeed;
+        float phase = (_randomOffset + time) * manager.WindMagnitude * swaySpeed;
         float swing = manager.WindMagnitude * swayIntensity;
         float targetX = axisWeight.X * (w.Z * leanAmount + swing * MathF.Sin(phase));
         float targetZ = axisWeight.Z * (w.X * leanAmount + swing * MathF.Cos(phase));
 
-        currentVelocity.X += windReactionSpeed * (targetX - currentRotation.X) * dt;
-        currentVelocity.Z += windReactionSpeed * (targetZ - currentRotation.Z) * dt;
-        currentVelocity -= currentVelocity * velocityDamping * dt;
-        currentRotation += currentVelocity * dt;
+        _currentVelocity.X += windReactionSpeed * (targetX - _currentRotation.X) * dt;
+        _currentVelocity.Z += windReactionSpeed * (targetZ - _currentRotation.Z) * dt;
+        _currentVelocity -= _currentVelocity * velocityDamping * dt;
+        _currentRotation += _currentVelocity * dt;
 
-        Limit(ref currentRotation.X, ref currentVelocity.X, minRotation.X, maxRotation.X, axisWeight.X);
-        Limit(ref currentRotation.Z, ref currentVelocity.Z, minRotation.Z, maxRotation.Z, axisWeight.Z);
-        if (m_Renderer is not null) m_Renderer.DrawRotation = Quat.Euler(currentRotation.X, 0f, currentRotation.Z);
+        Limit(ref _currentRotation.X, ref _currentVelocity.X, minRotation.X, maxRotation.X, axisWeight.X);
+        Limit(ref _currentRotation.Z, ref _currentVelocity.Z, minRotation.Z, maxRotation.Z, axisWeight.Z);
+        if (_renderer is not null) _renderer.DrawRotation = Quat.Euler(_currentRotation.X, 0f, _currentRotation.Z);
     }
 
     void Limit(ref float angle, ref float velocity, float min, float max, float weight)

@@ -8,7 +8,7 @@ namespace Bastionfray.Game.Battle.Presentation.Scenery;
 /// and by default turned to a random angle about y, and hides the others.</summary>
 public sealed class RandomObjectEnabler : Behaviour
 {
-    [Needs] readonly WorldState<SceneryRandom> m_Random = default;
+    [Needs] readonly WorldState<SceneryRandom> _random = default;
 
     public List<SceneObject?> objectsToUse = new();
     public bool randomizeRotation = true;
@@ -27,7 +27,7 @@ public sealed class RandomObjectEnabler : Behaviour
             alive.Add(so);
         }
         if (alive.Count == 0) return;
-        EngineRandom random = m_Random.Value.Random;
+        EngineRandom random = _random.Value.Random;
         SceneObject picked = alive[random.NextRange(0, alive.Count)];
         picked.SetActive(true);
         if (!randomizeRotation) return;

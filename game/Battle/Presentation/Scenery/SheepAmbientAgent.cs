@@ -47,21 +47,21 @@ public sealed class SheepAmbientAgent : Behaviour, ICollisionListener
     public float anticipationScaleY = 0.95f, anticipationScaleXZ = 1.03f, anticipationDuration = 0.08f;
     public float landingScaleY = 0.88f, landingScaleXZ = 1.08f, landingDuration = 0.06f, recoverDuration = 0.1f;
 
-    [NoClone] Vector3 visualBaseScale = Vector3.One, visualBasePosition;
-    [NoClone] Quaternion visualBaseRotation = Quaternion.Identity;
-    [NoClone] Tween? breathingTween, activeMoveTween, activeRotateTween;
-    [NoClone] Sequence? activeVisualSequence;
-    [NoClone] Routine? logicRoutine, panicRoutine, directHitRoutine;
-    [NoClone] bool isPerformingAction, isPanicking, isInDirectHit, isReturningToHerd;
-    [NoClone] float nextCollisionPanicTime;
-    [NoClone] readonly RaycastHit[] m_Hits = new RaycastHit[16];
+    [NoClone] Vector3 _visualBaseScale = Vector3.One, _visualBasePosition;
+    [NoClone] Quaternion _visualBaseRotation = Quaternion.Identity;
+    [NoClone] Tween? _breathingTween, _activeMoveTween, _activeRotateTween;
+    [NoClone] Sequence? _activeVisualSequence;
+    [NoClone] Routine? _logicRoutine, _panicRoutine, _directHitRoutine;
+    [NoClone] bool _isPerformingAction, _isPanicking, _isInDirectHit, _isReturningToHerd;
+    [NoClone] float _nextCollisionPanicTime;
+    [NoClone] readonly RaycastHit[] _hits = new RaycastHit[16];
 
     Transform Visual => visualRoot ?? Transform;
 
-    public bool IsBusy => isPerformingAction || isPanicking || isInDirectHit || isReturningToHerd;
-    public bool IsPanicking => isPanicking;
-    public bool IsInDirectHit => isInDirectHit;
-    public bool IsReturningToHerd => isReturningToHerd;
+    public bool IsBusy => _isPerformingAction || _isPanicking || _isInDirectHit || _isReturningToHerd;
+    public bool IsPanicking => _isPanicking;
+    public bool IsInDirectHit => _isInDirectHit;
+    public bool IsReturningToHerd => _isReturningToHerd;
     /// <summary>Hops finished since the sheep woke (ambient, panic and return).</summary>
     public int HopsLanded { get; private set; }
 
@@ -71,9 +71,9 @@ public sealed class SheepAmbientAgent : Behaviour, ICollisionListener
         herd ??= GetComponentInParent<SheepHerdController>();
         rb ??= GetComponent<Rigidbody>();
         ownCollider ??= GetComponent<Collider>();
-        visualBaseScale = visualRoot.LocalScale;
-        visualBasePosition = visualRoot.LocalPosition;
-        visualBaseRotation = visualRoot.LocalRotation;
+        _visualBaseScale = visualRoot.LocalScale;
+        _visualBasePosition = visualRoot.LocalPosition;
+        _visualBaseRotation = visualRoot.LocalRotation;
         if (rb is not null)
         {
             rb.IsKinematic = true;
@@ -87,19 +87,19 @@ public sealed class SheepAmbientAgent : Behaviour, ICollisionListener
     {
         herd?.Register(this);
         StartBreathing();
-        logicRoutine = StartRoutine(AmbientLoop());
+        _logicRoutine = StartRoutine(AmbientLoop());
     }
 
     protected override void OnDisable()
     {
         herd?.Unregister(this);
-        Stop(ref logicRoutine);
-        Stop(ref panicRoutine);
-        Stop(ref directHitRoutine);
+        Stop(ref _logicRoutine);
+        Stop(ref _panicRoutine);
+        Stop(ref _directHitRoutine);
         KillTweens();
         SettleVisual();
         ResetVisualScale();
-        isPerformingAction = isPanicking = isInDirectHit = isReturningToHerd = false;
+        _isPerformingAction = _isPanicking = _isInDirectHit = _isReturningToHerd = false;
         if (rb is not null)
         {
             rb.IsKinematic = true;
@@ -150,77 +150,77 @@ public sealed class SheepAmbientAgent : Behaviour, ICollisionListener
 
     public IEnumerator PerformAmbientHop()
     {
-        isPerformingAction = true;
+        _isPerformingAction = true;
         try
         {
             Vector3 target = TryBuildAmbientTarget();
             yield return RotateTowards(target, false, Visual);
-            if (isInDirectHit) yield break;
+            if (_isInDirectHit) yield break;
             yield return PlayAnticipation();
             yield return Jump(Visual, target, R(ambientJumpPowerMin, ambientJumpPowerMax), R(ambientJumpDurationMin, ambientJumpDurationMax), Ease.Linear);
-            if (isInDirectHit) yield break;
+            if (_isInDirectHit) yield break;
             SettleVisual();
             ForceSnapToGround();
             yield return PlayLanding();
         }
         finally
         {
-            if (!isInDirectHit)
+            if (!_isInDirectHit)
             {
                 SettleVisual();
-                isPerformingAction = false;
+                _isPerformingAction = false;
             }
         }
     }
 
     public IEnumerator PerformPanicHop(Vector3 source)
     {
-        isPerformingAction = true;
+        _isPerformingAction = true;
         try
         {
             Vector3 target = TryBuildPanicTarget(source);
             yield return RotateTowards(target, true, Visual);
             yield return Jump(Visual, target, R(panicJumpPowerMin, panicJumpPowerMax), R(panicJumpDurationMin, panicJumpDurationMax), Ease.OutQuad);
-            if (isInDirectHit) yield break;
+            if (_isInDirectHit) yield break;
             SettleVisual();
             ForceSnapToGround();
             yield return PlayLanding();
         }
         finally
         {
-            if (!isInDirectHit)
+            if (!_isInDirectHit)
             {
                 SettleVisual();
-                isPerformingAction = false;
+                _isPerformingAction = false;
             }
         }
     }
 
     public IEnumerator PerformIdleRotate()
     {
-        isPerformingAction = true;
+        _isPerformingAction = true;
         try
         {
             float angle = R(idleRotateAngleMin, idleRotateAngleMax);
             if (EngineRandom.Value < 0.5f) angle = -angle;
             Quaternion to = Quat.AngleAxis(angle, Vector3.UnitY) * Transform.Rotation;
-            activeRotateTween = RotateTo(Visual, to, R(rotateDurationMin, rotateDurationMax), Ease.OutSine);
-            yield return activeRotateTween.WaitForKill();
+            _activeRotateTween = RotateTo(Visual, to, R(rotateDurationMin, rotateDurationMax), Ease.OutSine);
+            yield return _activeRotateTween.WaitForKill();
         }
         finally
         {
-            if (!isInDirectHit)
+            if (!_isInDirectHit)
             {
                 SettleVisual();
-                isPerformingAction = false;
+                _isPerformingAction = false;
             }
         }
     }
 
     IEnumerator Jump(Transform mover, Vector3 target, float power, float duration, Ease ease)
     {
-        activeMoveTween = mover.TweenJump(target, power, 1, duration).SetEase(ease);
-        yield return activeMoveTween.WaitForKill();
+        _activeMoveTween = mover.TweenJump(target, power, 1, duration).SetEase(ease);
+        yield return _activeMoveTween.WaitForKill();
         HopsLanded++;
     }
 
@@ -235,11 +235,11 @@ public sealed class SheepAmbientAgent : Behaviour, ICollisionListener
     public void SettleVisual()
     {
         if (visualRoot is not { IsAlive: true } visual || ReferenceEquals(visual, Transform)) return;
-        if (visual.LocalPosition == visualBasePosition && visual.LocalRotation == visualBaseRotation) return;
-        Quaternion rotation = Quaternion.Normalize(visual.Rotation * Quaternion.Conjugate(visualBaseRotation));
-        Vector3 position = visual.Position - Vector3.Transform(visualBasePosition, rotation);
-        visual.LocalPosition = visualBasePosition;
-        visual.LocalRotation = visualBaseRotation;
+        if (visual.LocalPosition == _visualBasePosition && visual.LocalRotation == _visualBaseRotation) return;
+        Quaternion rotation = Quaternion.Normalize(visual.Rotation * Quaternion.Conjugate(_visualBaseRotation));
+        Vector3 position = visual.Position - Vector3.Transform(_visualBasePosition, rotation);
+        visual.LocalPosition = _visualBasePosition;
+        visual.LocalRotation = _visualBaseRotation;
         Transform.SetPositionAndRotation(position, rotation);
     }
 
@@ -249,63 +249,63 @@ public sealed class SheepAmbientAgent : Behaviour, ICollisionListener
         d.Y = 0f;
         if (d.LengthSquared() < 1e-4f) yield break;
         float duration = R(rotateDurationMin, rotateDurationMax) * (fast ? panicRotateDurationMultiplier : 1f);
-        activeRotateTween = RotateTo(mover, Quat.LookRotation(Vector3.Normalize(d), Vector3.UnitY), duration, Ease.OutSine);
-        yield return activeRotateTween.WaitForKill();
+        _activeRotateTween = RotateTo(mover, Quat.LookRotation(Vector3.Normalize(d), Vector3.UnitY), duration, Ease.OutSine);
+        yield return _activeRotateTween.WaitForKill();
     }
 
     // ---- squash and stretch ---------------------------------------------------------------------
 
     public void StartBreathing()
     {
-        breathingTween?.Kill();
-        breathingTween = null;
+        _breathingTween?.Kill();
+        _breathingTween = null;
         if (!enableBreathing || visualRoot is null) return;
-        breathingTween = visualRoot.TweenScaleY(visualBaseScale.Y * breathingScaleY, R(breathingDurationMin, breathingDurationMax))
+        _breathingTween = visualRoot.TweenScaleY(_visualBaseScale.Y * breathingScaleY, R(breathingDurationMin, breathingDurationMax))
             .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
     }
 
     public void StopBreathing()
     {
-        breathingTween?.Kill();
-        breathingTween = null;
+        _breathingTween?.Kill();
+        _breathingTween = null;
         ResetVisualScale();
     }
 
     public IEnumerator PlayAnticipation()
     {
         StopBreathing();
-        activeVisualSequence?.Kill();
-        Vector3 b = visualBaseScale;
-        activeVisualSequence = Tweens.Sequence()
+        _activeVisualSequence?.Kill();
+        Vector3 b = _visualBaseScale;
+        _activeVisualSequence = Tweens.Sequence()
             .Append(Visual.TweenScale(new Vector3(b.X * anticipationScaleXZ, b.Y * anticipationScaleY, b.Z * anticipationScaleXZ), anticipationDuration).SetEase(Ease.OutQuad))
             .Append(Visual.TweenScale(b, 0.05f).SetEase(Ease.OutQuad));
-        yield return activeVisualSequence.WaitForKill();
+        yield return _activeVisualSequence.WaitForKill();
     }
 
     public IEnumerator PlayLanding()
     {
-        activeVisualSequence?.Kill();
-        Vector3 b = visualBaseScale;
-        activeVisualSequence = Tweens.Sequence()
+        _activeVisualSequence?.Kill();
+        Vector3 b = _visualBaseScale;
+        _activeVisualSequence = Tweens.Sequence()
             .Append(Visual.TweenScale(new Vector3(b.X * landingScaleXZ, b.Y * landingScaleY, b.Z * landingScaleXZ), landingDuration).SetEase(Ease.OutQuad))
             .Append(Visual.TweenScale(b, recoverDuration).SetEase(Ease.OutBack));
-        yield return activeVisualSequence.WaitForKill();
-        if (!isPanicking && !isInDirectHit && !isReturningToHerd) StartBreathing();
+        yield return _activeVisualSequence.WaitForKill();
+        if (!_isPanicking && !_isInDirectHit && !_isReturningToHerd) StartBreathing();
     }
 
     public void KillTweens()
     {
-        breathingTween?.Kill();
-        activeMoveTween?.Kill();
-        activeRotateTween?.Kill();
-        activeVisualSequence?.Kill();
-        breathingTween = activeMoveTween = activeRotateTween = null;
-        activeVisualSequence = null;
+        _breathingTween?.Kill();
+        _activeMoveTween?.Kill();
+        _activeRotateTween?.Kill();
+        _activeVisualSequence?.Kill();
+        _breathingTween = _activeMoveTween = _activeRotateTween = null;
+        _activeVisualSequence = null;
     }
 
     public void ResetVisualScale()
     {
-        if (visualRoot is { IsAlive: true }) visualRoot.LocalScale = visualBaseScale;
+        if (visualRoot is { IsAlive: true }) visualRoot.LocalScale = _visualBaseScale;
     }
 
     // ---- targets and ground ---------------------------------------------------------------------
@@ -354,11 +354,11 @@ public sealed class SheepAmbientAgent : Behaviour, ICollisionListener
     bool DownCast(Vector3 from, float distance, out Vector3 point)
     {
         point = from;
-        int n = Physics.RaycastNonAlloc(from, -Vector3.UnitY, m_Hits, distance, groundMask, QueryTriggerInteraction.Ignore);
+        int n = Physics.RaycastNonAlloc(from, -Vector3.UnitY, _hits, distance, groundMask, QueryTriggerInteraction.Ignore);
         float best = float.MaxValue;
         for (int i = 0; i < n; i++)
         {
-            RaycastHit h = m_Hits[i];
+            RaycastHit h = _hits[i];
             if (h.Collider == ownCollider || h.Distance >= best) continue;
             best = h.Distance;
             point = h.Point;
@@ -383,8 +383,8 @@ public sealed class SheepAmbientAgent : Behaviour, ICollisionListener
     public void OnCollisionEnter(Collision collision)
     {
         if ((panicCollisionMask & (1 << collision.SceneObject.Layer)) == 0) return;
-        if (Time.GameTime < nextCollisionPanicTime || isInDirectHit) return;
-        nextCollisionPanicTime = Time.GameTime + collisionPanicCooldown;
+        if (Time.GameTime < _nextCollisionPanicTime || _isInDirectHit) return;
+        _nextCollisionPanicTime = Time.GameTime + collisionPanicCooldown;
         DirectHit(collision.ContactCount > 0 ? collision.GetContact(0).Point : collision.Transform.Position);
     }
 
@@ -392,33 +392,33 @@ public sealed class SheepAmbientAgent : Behaviour, ICollisionListener
     {
         if (!IsActiveAndEnabled) return;
         herd?.TriggerPanic(sourcePosition, panicDuration);
-        Stop(ref directHitRoutine);
-        directHitRoutine = StartRoutine(DirectHitRoutine(sourcePosition));
+        Stop(ref _directHitRoutine);
+        _directHitRoutine = StartRoutine(DirectHitRoutine(sourcePosition));
     }
 
     public void Panic(Vector3 sourcePosition, float duration, float delay)
     {
-        if (!IsActiveAndEnabled || isInDirectHit || isReturningToHerd) return;
-        Stop(ref panicRoutine);
-        panicRoutine = StartRoutine(PanicRoutine(sourcePosition, duration, delay));
+        if (!IsActiveAndEnabled || _isInDirectHit || _isReturningToHerd) return;
+        Stop(ref _panicRoutine);
+        _panicRoutine = StartRoutine(PanicRoutine(sourcePosition, duration, delay));
     }
 
     IEnumerator PanicRoutine(Vector3 source, float duration, float delay)
     {
         if (delay > 0f) yield return new WaitForSeconds(delay);
-        if (isInDirectHit || isReturningToHerd) yield break;
-        isPanicking = true;
+        if (_isInDirectHit || _isReturningToHerd) yield break;
+        _isPanicking = true;
         float end = Time.GameTime + duration;
         while (true)
         {
-            if (Time.GameTime >= end || !IsActiveAndEnabled || isInDirectHit || isReturningToHerd)
+            if (Time.GameTime >= end || !IsActiveAndEnabled || _isInDirectHit || _isReturningToHerd)
             {
-                if (!isInDirectHit) isPanicking = false;
-                panicRoutine = null;
-                if (!isInDirectHit && !isReturningToHerd) StartBreathing();
+                if (!_isInDirectHit) _isPanicking = false;
+                _panicRoutine = null;
+                if (!_isInDirectHit && !_isReturningToHerd) StartBreathing();
                 yield break;
             }
-            if (!isPerformingAction)
+            if (!_isPerformingAction)
             {
                 if (herd is null) yield return PerformPanicHop(source);
                 else if (herd.TryReservePanicMove()) yield return Reserved(PerformPanicHop(source), herd.ReleasePanicMove);
@@ -429,9 +429,9 @@ public sealed class SheepAmbientAgent : Behaviour, ICollisionListener
 
     IEnumerator DirectHitRoutine(Vector3 source)
     {
-        Stop(ref panicRoutine);
-        isPerformingAction = isPanicking = isInDirectHit = true;
-        isReturningToHerd = false;
+        Stop(ref _panicRoutine);
+        _isPerformingAction = _isPanicking = _isInDirectHit = true;
+        _isReturningToHerd = false;
         KillTweens();
         SettleVisual();
         StopBreathing();
@@ -468,32 +468,32 @@ public sealed class SheepAmbientAgent : Behaviour, ICollisionListener
         yield return new WaitForSeconds(standUpDelay);
 
         float d = standUpDuration;
-        Vector3 b = visualBaseScale, p = Transform.Position;
+        Vector3 b = _visualBaseScale, p = Transform.Position;
         Vector3 heading = Transform.Forward;
         heading.Y = 0f;
         Quaternion upright = heading.LengthSquared() > 1e-6f ? Quat.LookRotation(Vector3.Normalize(heading), Vector3.UnitY) : Quaternion.Identity;
-        activeVisualSequence = Tweens.Sequence()
+        _activeVisualSequence = Tweens.Sequence()
             .Append(Transform.TweenMoveY(p.Y + standUpYLift, 0.35f * d).SetEase(Ease.OutQuad))
             .Join(RotateTo(Transform, upright, d, Ease.OutBack))
             .Append(Transform.TweenMoveY(p.Y, 0.25f * d).SetEase(Ease.InQuad))
             .Join(Visual.TweenScale(new Vector3(b.X * 1.05f, b.Y * 0.9f, b.Z * 1.05f), 0.4f * d).SetEase(Ease.OutQuad))
             .Append(Visual.TweenScale(b, 0.35f * d).SetEase(Ease.OutBack));
-        yield return activeVisualSequence.WaitForKill();
+        yield return _activeVisualSequence.WaitForKill();
 
-        isPerformingAction = false;
-        isInDirectHit = false;
-        isPanicking = false;
+        _isPerformingAction = false;
+        _isInDirectHit = false;
+        _isPanicking = false;
         Panic(source, 0.65f * panicDuration, postStandPanicDelay);
         yield return new WaitForSeconds(postStandPanicDelay + 0.15f);
         yield return ReturnToHerdRoutine();
-        directHitRoutine = null;
+        _directHitRoutine = null;
     }
 
     public IEnumerator ReturnToHerdRoutine()
     {
         if (herd is null) yield break;
-        isPanicking = false;
-        isReturningToHerd = true;
+        _isPanicking = false;
+        _isReturningToHerd = true;
         try
         {
             int hops = EngineRandom.Range(returnHopCountMin, returnHopCountMax + 1);
@@ -512,8 +512,8 @@ public sealed class SheepAmbientAgent : Behaviour, ICollisionListener
         }
         finally
         {
-            if (!isInDirectHit) SettleVisual();
-            isReturningToHerd = false;
+            if (!_isInDirectHit) SettleVisual();
+            _isReturningToHerd = false;
         }
         StartBreathing();
     }

@@ -18,34 +18,34 @@ public sealed class SheepHerdController : Behaviour
     /// <summary>How far beyond the herd's circle an impact still frightens it.</summary>
     public float impactPanicRange = 30f;
 
-    [Needs] readonly WorldState<Herds> m_Herds = default;
-    [NoClone] readonly List<SheepAmbientAgent> sheepAgents = new();
-    [NoClone] int currentAmbientMovers, currentPanicMovers;
-    [NoClone] float nextAllowedPanicTime;
+    [Needs] readonly WorldState<Herds> _herds = default;
+    [NoClone] readonly List<SheepAmbientAgent> _sheepAgents = new();
+    [NoClone] int _currentAmbientMovers, _currentPanicMovers;
+    [NoClone] float _nextAllowedPanicTime;
 
-    public IReadOnlyList<SheepAmbientAgent> Agents => sheepAgents;
+    public IReadOnlyList<SheepAmbientAgent> Agents => _sheepAgents;
 
-    protected override void OnEnable() => m_Herds.Value.Add(this);
+    protected override void OnEnable() => _herds.Value.Add(this);
 
-    protected override void OnDisable() => m_Herds.Value.Remove(this);
-    public int CurrentAmbientMovers => currentAmbientMovers;
-    public int CurrentPanicMovers => currentPanicMovers;
+    protected override void OnDisable() => _herds.Value.Remove(this);
+    public int CurrentAmbientMovers => _currentAmbientMovers;
+    public int CurrentPanicMovers => _currentPanicMovers;
     public Transform HerdCenter => herdCenter is { IsAlive: true } c ? c : Transform;
 
     public void Register(SheepAmbientAgent agent)
     {
-        if (agent is not null && !sheepAgents.Contains(agent)) sheepAgents.Add(agent);
+        if (agent is not null && !_sheepAgents.Contains(agent)) _sheepAgents.Add(agent);
     }
 
-    public void Unregister(SheepAmbientAgent agent) => sheepAgents.Remove(agent);
+    public void Unregister(SheepAmbientAgent agent) => _sheepAgents.Remove(agent);
 
     public void TriggerPanic(Vector3 sourcePosition) => TriggerPanic(sourcePosition, defaultPanicDuration);
 
     public void TriggerPanic(Vector3 sourcePosition, float panicDuration)
     {
-        if (Time.GameTime < nextAllowedPanicTime) return;
-        nextAllowedPanicTime = Time.GameTime + panicRetriggerCooldown;
-        foreach (SheepAmbientAgent sheep in sheepAgents.ToArray())
+        if (Time.GameTime < _nextAllowedPanicTime) return;
+        _nextAllowedPanicTime = Time.GameTime + panicRetriggerCooldown;
+        foreach (SheepAmbientAgent sheep in _sheepAgents.ToArray())
         {
             if (!sheep.IsActiveAndEnabled) continue;
             float delay = EngineRandom.Range(panicSpreadDelayMin, panicSpreadDelayMax)
@@ -68,26 +68,26 @@ public sealed class SheepHerdController : Behaviour
     /// <summary>The herds of one world in the order they came, so an impact reaches them without a search of the scene.</summary>
     public sealed class Herds
     {
-        readonly List<SheepHerdController> m_List = new();
+        readonly List<SheepHerdController> _list = new();
 
         internal void Add(SheepHerdController herd)
         {
-            if (!m_List.Contains(herd)) m_List.Add(herd);
+            if (!_list.Contains(herd)) _list.Add(herd);
         }
 
-        internal void Remove(SheepHerdController herd) => m_List.Remove(herd);
+        internal void Remove(SheepHerdController herd) => _list.Remove(herd);
 
         /// <summary>Every herd hears the impact at <paramref name="point"/>.</summary>
         public void ImpactAt(Vector3 point)
         {
-            for (int i = 0; i < m_List.Count; i++) m_List[i].ReactToImpact(point);
+            for (int i = 0; i < _list.Count; i++) _list[i].ReactToImpact(point);
         }
     }
 
-    public bool TryReserveAmbientMove() => TryReserve(ref currentAmbientMovers, maxSimultaneousAmbientMovers);
-    public void ReleaseAmbientMove() => currentAmbientMovers = Math.Max(0, currentAmbientMovers - 1);
-    public bool TryReservePanicMove() => TryReserve(ref currentPanicMovers, maxSimultaneousPanicMovers);
-    public void ReleasePanicMove() => currentPanicMovers = Math.Max(0, currentPanicMovers - 1);
+    public bool TryReserveAmbientMove() => TryReserve(ref _currentAmbientMovers, maxSimultaneousAmbientMovers);
+    public void ReleaseAmbientMove() => _currentAmbientMovers = Math.Max(0, _currentAmbientMovers - 1);
+    public bool TryReservePanicMove() => TryReserve(ref _currentPanicMovers, maxSimultaneousPanicMovers);
+    public void ReleasePanicMove() => _currentPanicMovers = Math.Max(0, _currentPanicMovers - 1);
 
     static bool TryReserve(ref int counter, int max)
     {

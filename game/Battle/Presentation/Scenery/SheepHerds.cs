@@ -10,8 +10,8 @@ namespace Bastionfray.Game.Battle.Presentation.Scenery;
 /// <summary>Builds a grazing herd: woolly bodies on a kinematic body each, under one herd controller.</summary>
 public static class SheepHerds
 {
-    static Mesh? s_Ball, s_Leg;
-    static Material? s_Wool, s_Face;
+    static Mesh? s_ball, s_leg;
+    static Material? s_wool, s_face;
 
     public static SheepHerdController Build(Transform parent, Vector3 centre, int count, Random rng)
     {
@@ -29,10 +29,10 @@ public static class SheepHerds
 
     public static SheepAmbientAgent Sheep(Transform herd, Vector3 at, float yaw)
     {
-        s_Ball ??= Meshes.Sphere(0.5f, 12, 8, "Sheep Ball");
-        s_Leg ??= Meshes.Cylinder(0.5f, 1f, 8, "Sheep Leg");
-        s_Wool ??= new Material(BuiltinShaders.Lit, "Sheep Wool") { Color = new Color(0.96f, 0.95f, 0.90f) };
-        s_Face ??= new Material(BuiltinShaders.Lit, "Sheep Face") { Color = new Color(0.16f, 0.14f, 0.13f) };
+        s_ball ??= Meshes.Sphere(0.5f, 12, 8, "Sheep Ball");
+        s_leg ??= Meshes.Cylinder(0.5f, 1f, 8, "Sheep Leg");
+        s_wool ??= new Material(BuiltinShaders.Lit, "Sheep Wool") { Color = new Color(0.96f, 0.95f, 0.90f) };
+        s_face ??= new Material(BuiltinShaders.Lit, "Sheep Face") { Color = new Color(0.16f, 0.14f, 0.13f) };
 
         var sheep = new SceneObject("Sheep", herd);
         sheep.Transform.LocalPosition = at;
@@ -50,11 +50,11 @@ public static class SheepHerds
             part.AddComponent<MeshFilter>().SharedMesh = mesh;
             part.AddComponent<MeshRenderer>().SharedMaterial = mat;
         }
-        Part("Body", s_Ball, s_Wool, new Vector3(0f, 0.85f, 0f), new Vector3(1.1f, 0.9f, 1.5f));
-        Part("Fluff", s_Ball, s_Wool, new Vector3(0f, 1.2f, 0.15f), new Vector3(0.8f, 0.5f, 0.9f));
-        Part("Head", s_Ball, s_Face, new Vector3(0f, 1.1f, 0.85f), new Vector3(0.42f, 0.45f, 0.55f));
+        Part("Body", s_ball, s_wool, new Vector3(0f, 0.85f, 0f), new Vector3(1.1f, 0.9f, 1.5f));
+        Part("Fluff", s_ball, s_wool, new Vector3(0f, 1.2f, 0.15f), new Vector3(0.8f, 0.5f, 0.9f));
+        Part("Head", s_ball, s_face, new Vector3(0f, 1.1f, 0.85f), new Vector3(0.42f, 0.45f, 0.55f));
         foreach ((float x, float z) in new[] { (-0.3f, 0.45f), (0.3f, 0.45f), (-0.3f, -0.45f), (0.3f, -0.45f) })
-            Part("Leg", s_Leg, s_Face, new Vector3(x, 0.25f, z), new Vector3(0.16f, 0.5f, 0.16f));
+            Part("Leg", s_leg, s_face, new Vector3(x, 0.25f, z), new Vector3(0.16f, 0.5f, 0.16f));
         SheepAmbientAgent agent = sheep.AddComponent<SheepAmbientAgent>();
         agent.visualRoot = visual.Transform;
         agent.panicCollisionMask = (1 << MatchLayers.Debris) | (1 << MatchLayers.PlayerProjectile) | (1 << MatchLayers.EnemyProjectile) | (1 << MatchLayers.Structure);

@@ -15,13 +15,13 @@ public sealed class VoxelModule : Behaviour
     public bool useMeshCollider = true;
     public MeshCollider? meshCollider;
 
-    [NoClone] byte[] vox = [];
-    [NoClone] MeshFilter? mf;
-    [NoClone] Mesh? mesh;
+    [NoClone] byte[] _vox = [];
+    [NoClone] MeshFilter? _mf;
+    [NoClone] Mesh? _mesh;
 
-    static readonly Vector3Int[] FaceDirs = [new(1, 0, 0), new(-1, 0, 0), new(0, 1, 0), new(0, -1, 0), new(0, 0, 1), new(0, 0, -1)];
+    static readonly Vector3Int[] s_faceDirs = [new(1, 0, 0), new(-1, 0, 0), new(0, 1, 0), new(0, -1, 0), new(0, 0, 1), new(0, 0, -1)];
 
-    static readonly Vector3[][] FaceVerts =
+    static readonly Vector3[][] s_faceVerts =
     [
         [new(1, 0, 0), new(1, 1, 0), new(1, 1, 1), new(1, 0, 1)],
         [new(0, 0, 1), new(0, 1, 1), new(0, 1, 0), new(0, 0, 0)],
@@ -31,17 +31,17 @@ public sealed class VoxelModule : Behaviour
         [new(0, 0, 0), new(0, 1, 0), new(1, 1, 0), new(1, 0, 0)],
     ];
 
-    static readonly Vector2[] FaceUVs = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
+    static readonly Vector2[] s_faceUVs = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
 
-    public Mesh? Mesh => mesh;
+    public Mesh? Mesh => _mesh;
 
     protected override void Awake()
     {
-        mf = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
-        mesh = new Mesh("VoxelModuleMesh");
-        mf.SharedMesh = mesh;
+        _mf = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
+        _mesh = new Mesh("VoxelModuleMesh");
+        _mf.SharedMesh = _mesh;
         if (useMeshCollider) meshCollider ??= GetComponent<MeshCollider>() ?? SceneObject.AddComponent<MeshCollider>();
-        vox = new byte[sizeX * sizeY * sizeZ];
+        _vox = new byte[sizeX * sizeY * sizeZ];
     }
 
     protected override void Start()
@@ -50,14 +50,14 @@ public sealed class VoxelModule : Behaviour
         Rebuild();
     }
 
-    public void FillSolid() => Array.Fill(vox, (byte)1);
-    public void ClearAll() => Array.Clear(vox);
+    public void FillSolid() => Array.Fill(_vox, (byte)1);
+    public void ClearAll() => Array.Clear(_vox);
     public int Idx(int x, int y, int z) => x + sizeX * (y + z * sizeY);
     public bool InBounds(int x, int y, int z) => x >= 0 && x < sizeX && y >= 0 && y < sizeY && z >= 0 && z < sizeZ;
-    public byte GetVoxel(int x, int y, int z) => vox[Idx(x, y, z)];
-    public void SetVoxel(int x, int y, int z, byte v) => vox[Idx(x, y, z)] = v;
+    public byte GetVoxel(int x, int y, int z) => _vox[Idx(x, y, z)];
+    public void SetVoxel(int x, int y, int z, byte v) => _vox[Idx(x, y, z)] = v;
 
-    public static Vector3 FaceNormal(int face) => face is >= 0 and <= 4 ? FaceDirs[face].ToVector3() : new Vector3(0, 0, -1);
+    public static Vector3 FaceNormal(int face) => face is >= 0 and <= 4 ? s_faceDirs[face].ToVector3() : new Vector3(0, 0, -1);
 
     public void Rebuild()
     {
@@ -70,18 +70,18 @@ public sealed class VoxelModule : Behaviour
             for (int y = 0; y < sizeY; y++)
                 for (int x = 0; x < sizeX; x++)
                 {
-                    if (vox[Idx(x, y, z)] == 0) continue;
+                    if (_vox[Idx(x, y, z)] == 0) continue;
                     var cell = new Vector3(x, y, z);
                     for (int f = 0; f < 6; f++)
                     {
-                        Vector3Int d = FaceDirs[f];
+                        Vector3Int d = s_faceDirs[f];
                         int nx = x + d.X, ny = y + d.Y, nz = z + d.Z;
-                        if (InBounds(nx, ny, nz) && vox[Idx(nx, ny, nz)] != 0) continue;
+                        if (InBounds(nx, ny, nz) && _vox[Idx(nx, ny, nz)] != 0) continue;
                         Vector3 normal = FaceNormal(f);
                         for (int k = 0; k < 4; k++)
                         {
-                            vertices.Add((cell + FaceVerts[f][k]) * voxelSize);
-                            uvs.Add(FaceUVs[k]);
+                            vertices.Add((cell + s_faceVerts[f][k]) * voxelSize);
+                            uvs.Add(s_faceUVs[k]);
                             normals.Add(normal);
                         }
                         // The corner tables run clockwise seen from outside; this engine's front faces turn the other way.
@@ -89,7 +89,7 @@ public sealed class VoxelModule : Behaviour
                         a += 4;
                     }
                 }
-        Mesh m = mesh!;
+        Mesh m = _mesh!;
         m.Clear();
         m.SetVertices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertices));
         m.SetTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(triangles));
@@ -116,7 +116,7 @@ public sealed class VoxelModule : Behaviour
                 for (int x = x0; x <= x1; x++)
                 {
                     float dx = x + 0.5f - c.X, dy = y + 0.5f - c.Y, dz = z + 0.5f - c.Z;
-                    if (dx * dx + dy * dy + dz * dz <= r2) vox[Idx(x, y, z)] = 0;
+                    if (dx * dx + dy * dy + dz * dz <= r2) _vox[Idx(x, y, z)] = 0;
                 }
         Rebuild();
     }

@@ -9,9 +9,9 @@ namespace Bastionfray.Game.Battle.Presentation.Scenery;
 /// <summary>The four drifting particle fields an arena's wind can show: leaves, weed, snow and lava embers.</summary>
 public static class WindParticles
 {
-    static Material? s_Soft, s_Glow;
-    static Material Soft => s_Soft ??= new Material(BuiltinShaders.Particles, "Wind Soft") { MainTexture = ParticleSystemRenderer.DefaultTexture };
-    static Material Glow => s_Glow ??= new Material(BuiltinShaders.ParticlesAdditive, "Wind Glow") { MainTexture = ParticleSystemRenderer.DefaultTexture };
+    static Material? s_soft, s_glow;
+    static Material Soft => s_soft ??= new Material(BuiltinShaders.Particles, "Wind Soft") { MainTexture = ParticleSystemRenderer.DefaultTexture };
+    static Material Glow => s_glow ??= new Material(BuiltinShaders.ParticlesAdditive, "Wind Glow") { MainTexture = ParticleSystemRenderer.DefaultTexture };
 
     public static SceneObject Leaves(Transform parent) =>
         Field(parent, "WindLeafs", new Color(0.85f, 0.55f, 0.15f), new Color(0.45f, 0.65f, 0.20f), 0.35f, 0.55f, -0.05f, Soft, 18f);
@@ -55,11 +55,11 @@ public static class WindParticles
 /// <summary>Pushes a wind particle field along the arena's wind.</summary>
 public sealed class WindParticleDrift : Behaviour
 {
-    [Needs] readonly ServiceRef<WindswayManager> m_WindswayManager = default;
+    [Needs] readonly ServiceRef<WindswayManager> _windswayManager = default;
 
     protected override void Update()
     {
-        if (GetComponent<ParticleSystem>() is not { } ps || m_WindswayManager.Value is not { } wind) return;
+        if (GetComponent<ParticleSystem>() is not { } ps || _windswayManager.Value is not { } wind) return;
         Vector3 push = wind.WindDirection * 0.25f;
         ps.ForceOverLifetime.X = push.X;
         ps.ForceOverLifetime.Z = push.Z;

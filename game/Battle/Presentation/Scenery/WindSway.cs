@@ -12,47 +12,47 @@ public sealed class WindSway : Behaviour
     public float swaySpeed = 1f;
     public float smoothness = 1f;
     public WindswayManager? windswayManager;
-    [Needs] readonly ServiceRef<WindswayManager> m_SceneWindsway = default;
+    [Needs] readonly ServiceRef<WindswayManager> _sceneWindsway = default;
 
-    [NoClone] Quaternion initialRotation = Quaternion.Identity;
-    [NoClone] Quaternion currentLeanRotation = Quaternion.Identity;
-    [NoClone] float randomOffset;
-    [NoClone] bool initialized;
-    [NoClone] WindswayManager? m_Registered;
+    [NoClone] Quaternion _initialRotation = Quaternion.Identity;
+    [NoClone] Quaternion _currentLeanRotation = Quaternion.Identity;
+    [NoClone] float _randomOffset;
+    [NoClone] bool _initialized;
+    [NoClone] WindswayManager? _registered;
 
-    public Quaternion InitialRotation => initialRotation;
+    public Quaternion InitialRotation => _initialRotation;
 
     protected override void Start()
     {
-        initialRotation = Transform.Rotation;
-        currentLeanRotation = Quaternion.Identity;
-        randomOffset = EngineRandom.Range(0f, 10f);
-        initialized = true;
+        _initialRotation = Transform.Rotation;
+        _currentLeanRotation = Quaternion.Identity;
+        _randomOffset = EngineRandom.Range(0f, 10f);
+        _initialized = true;
         Register();
     }
 
     protected override void OnEnable()
     {
-        if (initialized) Register();
+        if (_initialized) Register();
     }
 
     protected override void OnDisable()
     {
-        m_Registered?.Unregister(this);
-        m_Registered = null;
+        _registered?.Unregister(this);
+        _registered = null;
     }
 
     void Register()
     {
-        m_Registered = WindswayManager.Find(windswayManager, m_SceneWindsway.Value);
-        m_Registered?.Register(this);
+        _registered = WindswayManager.Find(windswayManager, _sceneWindsway.Value);
+        _registered?.Register(this);
     }
 
     public void ManagedUpdate(WindswayManager manager, float deltaTime, float time)
     {
-        currentLeanRotation = Quat.Slerp(currentLeanRotation, manager.TargetLeanRotation, MathF.Min(1f, smoothness * deltaTime));
-        float wobble = manager.WindMagnitude * swayIntensity * MathF.Sin((randomOffset + time) * manager.WindMagnitude * swaySpeed);
+        _currentLeanRotation = Quat.Slerp(_currentLeanRotation, manager.TargetLeanRotation, MathF.Min(1f, smoothness * deltaTime));
+        float wobble = manager.WindMagnitude * swayIntensity * MathF.Sin((_randomOffset + time) * manager.WindMagnitude * swaySpeed);
         // Initial rotation first, then the wobble, then the lean, all about world axes.
-        Transform.Rotation = Quaternion.Normalize(currentLeanRotation * Quat.AngleAxis(wobble, manager.WobbleAxis) * initialRotation);
+        Transform.Rotation = Quaternion.Normalize(_currentLeanRotation * Quat.AngleAxis(wobble, manager.WobbleAxis) * _initialRotation);
     }
 }

@@ -11,16 +11,16 @@ namespace Bastionfray.Game.Battle.Presentation.Scenery;
 /// <see cref="bannerSwayUpdateInterval"/> seconds of gathered frame time.</summary>
 public sealed class WindswayManager : Singleton<WindswayManager>
 {
-    [Needs] readonly ServiceRef<IArenaWind> m_ArenaWind = default;
+    [Needs] readonly ServiceRef<IArenaWind> _arenaWind = default;
 
     public float leanAmount = 0.5f;
     public float windSwayUpdateInterval = 0.05f;
     public float bannerSwayUpdateInterval = 0.03f;
 
-    [NoClone] readonly List<WindSway> windSways = new(128);
-    [NoClone] readonly List<BannerBounceSway> bannerSways = new(16);
-    [NoClone] IArenaWind? environmentManager;
-    [NoClone] float windSwayElapsed, bannerSwayElapsed;
+    [NoClone] readonly List<WindSway> _windSways = new(128);
+    [NoClone] readonly List<BannerBounceSway> _bannerSways = new(16);
+    [NoClone] IArenaWind? _environmentManager;
+    [NoClone] float _windSwayElapsed, _bannerSwayElapsed;
 
     public Vector3 WindDirection { get; set; }
     public Vector3 NormalizedWindDirection { get; set; }
@@ -28,16 +28,16 @@ public sealed class WindswayManager : Singleton<WindswayManager>
     public float WindMagnitude { get; set; }
     public Quaternion TargetLeanRotation { get; set; } = Quaternion.Identity;
 
-    public int PropCount => windSways.Count;
-    public int BannerCount => bannerSways.Count;
+    public int PropCount => _windSways.Count;
+    public int BannerCount => _bannerSways.Count;
 
-    protected override void Start() => Bind(m_ArenaWind.Value);
+    protected override void Start() => Bind(_arenaWind.Value);
 
     /// <summary>Follows <paramref name="wind"/> from now on; none leaves the last wind standing.</summary>
     void Bind(IArenaWind? wind)
     {
-        if (environmentManager is not null) environmentManager.WindChanged -= RefreshWind;
-        environmentManager = wind;
+        if (_environmentManager is not null) _environmentManager.WindChanged -= RefreshWind;
+        _environmentManager = wind;
         if (wind is null) return;
         wind.WindChanged += RefreshWind;
         RefreshWind(wind.WindDirection);
@@ -66,10 +66,10 @@ public sealed class WindswayManager : Singleton<WindswayManager>
         TargetLeanRotation = Quat.AngleAxis(WindMagnitude * leanAmount, WobbleAxis);
     }
 
-    public void Register(WindSway? sway) => Add(windSways, sway, ref windSwayElapsed);
-    public void Unregister(WindSway? sway) => windSways.Remove(sway!);
-    public void Register(BannerBounceSway? sway) => Add(bannerSways, sway, ref bannerSwayElapsed);
-    public void Unregister(BannerBounceSway? sway) => bannerSways.Remove(sway!);
+    public void Register(WindSway? sway) => Add(_windSways, sway, ref _windSwayElapsed);
+    public void Unregister(WindSway? sway) => _windSways.Remove(sway!);
+    public void Register(BannerBounceSway? sway) => Add(_bannerSways, sway, ref _bannerSwayElapsed);
+    public void Unregister(BannerBounceSway? sway) => _bannerSways.Remove(sway!);
 
     static void Add<T>(List<T> list, T? sway, ref float elapsed) where T : class
     {
@@ -81,22 +81,22 @@ public sealed class WindswayManager : Singleton<WindswayManager>
     protected override void Update()
     {
         // The match's own wind may arrive after the scenery (the stand-in breeze until then).
-        IArenaWind? source = m_ArenaWind.Value;
-        if (!ReferenceEquals(source, environmentManager) && source is not null) Bind(source);
-        if (windSways.Count == 0 && bannerSways.Count == 0) return;
+        IArenaWind? source = _arenaWind.Value;
+        if (!ReferenceEquals(source, _environmentManager) && source is not null) Bind(source);
+        if (_windSways.Count == 0 && _bannerSways.Count == 0) return;
         float dt = Time.DeltaTime, now = Time.GameTime;
-        if (windSways.Count > 0 && Gather(ref windSwayElapsed, windSwayUpdateInterval, dt, out float props))
-            for (int i = windSways.Count - 1; i >= 0; i--)
+        if (_windSways.Count > 0 && Gather(ref _windSwayElapsed, windSwayUpdateInterval, dt, out float props))
+            for (int i = _windSways.Count - 1; i >= 0; i--)
             {
-                WindSway s = windSways[i];
-                if (!s.IsAlive) windSways.RemoveAt(i);
+                WindSway s = _windSways[i];
+                if (!s.IsAlive) _windSways.RemoveAt(i);
                 else if (s.IsActiveAndEnabled) s.ManagedUpdate(this, props, now);
             }
-        if (bannerSways.Count > 0 && Gather(ref bannerSwayElapsed, bannerSwayUpdateInterval, dt, out float banners))
-            for (int i = bannerSways.Count - 1; i >= 0; i--)
+        if (_bannerSways.Count > 0 && Gather(ref _bannerSwayElapsed, bannerSwayUpdateInterval, dt, out float banners))
+            for (int i = _bannerSways.Count - 1; i >= 0; i--)
             {
-                BannerBounceSway b = bannerSways[i];
-                if (!b.IsAlive) bannerSways.RemoveAt(i);
+                BannerBounceSway b = _bannerSways[i];
+                if (!b.IsAlive) _bannerSways.RemoveAt(i);
                 else if (b.IsActiveAndEnabled) b.ManagedUpdate(this, banners, now);
             }
     }

@@ -31,7 +31,7 @@ public readonly record struct VideoClipRef(string Id);
 /// </summary>
 public sealed class VideoController : Behaviour, IVideoPlayer
 {
-    [Needs] readonly ServiceRef<IMenuPresentation> m_MenuPresentation = default;
+    [Needs] readonly ServiceRef<IMenuPresentation> _menuPresentation = default;
 
     public const int FrameProbeSize = 16;
     public const int MaxFrameProbeAttempts = 12;
@@ -41,17 +41,17 @@ public sealed class VideoController : Behaviour, IVideoPlayer
     public VideoPlayer? videoPlayer;
     public List<string> TutorialVideos = ["tutorial_0", "tutorial_1", "tutorial_2", "tutorial_3"];
 
-    [NoClone] bool isPaused, skipEnabled, setSkipable;
-    [NoClone] Action? preparedAction, firstVisibleFrameAction;
-    [NoClone] bool waitingForVisibleFrame, frameProbeRunning;
-    [NoClone] int frameProbeAttempts, framesUntilNextProbe, playbackVersion;
-    [NoClone] Routine? m_LoadRoutine;
+    [NoClone] bool _isPaused, _skipEnabled, _setSkipable;
+    [NoClone] Action? _preparedAction, _firstVisibleFrameAction;
+    [NoClone] bool _waitingForVisibleFrame, _frameProbeRunning;
+    [NoClone] int _frameProbeAttempts, _framesUntilNextProbe, _playbackVersion;
+    [NoClone] Routine? _loadRoutine;
 
     public static VideoController? Instance => World.Current.Services.Get<VideoController>();
 
-    public bool IsPaused => isPaused;
-    public int FrameProbeAttempts => frameProbeAttempts;
-    public bool WaitingForVisibleFrame => waitingForVisibleFrame;
+    public bool IsPaused => _isPaused;
+    public int FrameProbeAttempts => _frameProbeAttempts;
+    public bool WaitingForVisibleFrame => _waitingForVisibleFrame;
 
     protected override void Awake()
     {
@@ -84,8 +84,8 @@ public sealed class VideoController : Behaviour, IVideoPlayer
     {
         string id = clipID >= 0 && clipID < TutorialVideos.Count ? TutorialVideos[clipID] : "tutorial clip " + clipID;
         LoadLater(loopable, skipable, id, null);
-        preparedAction = DoneAction;
-        firstVisibleFrameAction = FirstVisibleFrameAction;
+        _preparedAction = DoneAction;
+        _firstVisibleFrameAction = FirstVisibleFrameAction;
     }
 
     void LoadLater(bool loopable, bool skipable, string? clipId, string? url)
@@ -93,14 +93,14 @@ public sealed class VideoController : Behaviour, IVideoPlayer
         Stop();
         videoPlayer?.ClearTexture();
         if (videoPlayer is not null) videoPlayer.IsLooping = loopable;
-        setSkipable = skipable;
-        m_LoadRoutine = StartRoutine(SetSourceNextFrame(playbackVersion, clipId, url));
+        _setSkipable = skipable;
+        _loadRoutine = StartRoutine(SetSourceNextFrame(_playbackVersion, clipId, url));
     }
 
     IEnumerator SetSourceNextFrame(int version, string? clipId, string? url)
     {
         yield return null;
-        if (version != playbackVersion || videoPlayer is null) yield break;
+        if (version != _playbackVersion || videoPlayer is null) yield break;
         videoPlayer.ClipId = clipId;
         videoPlayer.Url = url;
         videoPlayer.Prepare();
@@ -108,26 +108,26 @@ public sealed class VideoController : Behaviour, IVideoPlayer
 
     public void Play()
     {
-        isPaused = false;
+        _isPaused = false;
         videoPlayer?.Play();
     }
 
     public void Pause()
     {
-        isPaused = true;
+        _isPaused = true;
         videoPlayer?.Pause();
     }
 
     public void Stop()
     {
-        playbackVersion++;
-        preparedAction = null;
-        firstVisibleFrameAction = null;
-        waitingForVisibleFrame = frameProbeRunning = false;
-        frameProbeAttempts = framesUntilNextProbe = 0;
-        skipEnabled = setSkipable = false;
-        if (m_LoadRoutine is not null) StopRoutine(m_LoadRoutine);
-        m_LoadRoutine = null;
+        _playbackVersion++;
+        _preparedAction = null;
+        _firstVisibleFrameAction = null;
+        _waitingForVisibleFrame = _frameProbeRunning = false;
+        _frameProbeAttempts = _framesUntilNextProbe = 0;
+        _skipEnabled = _setSkipable = false;
+        if (_loadRoutine is not null) StopRoutine(_loadRoutine);
+        _loadRoutine = null;
         if (videoPlayer is null) return;
         videoPlayer.SendFrameReadyEvents = false;
         videoPlayer.IsLooping = false;
@@ -143,21 +143,21 @@ public sealed class VideoController : Behaviour, IVideoPlayer
 
     void OnPrepared(VideoPlayer player)
     {
-        m_MenuPresentation.Value?.ResetSkip();
-        frameProbeAttempts = framesUntilNextProbe = 0;
-        waitingForVisibleFrame = firstVisibleFrameAction is not null;
-        player.SendFrameReadyEvents = waitingForVisibleFrame;
+        _menuPresentation.Value?.ResetSkip();
+        _frameProbeAttempts = _framesUntilNextProbe = 0;
+        _waitingForVisibleFrame = _firstVisibleFrameAction is not null;
+        player.SendFrameReadyEvents = _waitingForVisibleFrame;
         player.Play();
-        if (waitingForVisibleFrame) StartRoutine(Timeout(playbackVersion));
-        skipEnabled = setSkipable;
-        Take(ref preparedAction);
+        if (_waitingForVisibleFrame) StartRoutine(Timeout(_playbackVersion));
+        _skipEnabled = _setSkipable;
+        Take(ref _preparedAction);
     }
 
     void OnError(VideoPlayer player, string message)
     {
         Log.Error("Video error: " + message);
         StopWaiting();
-        Take(ref preparedAction);
+        Take(ref _preparedAction);
     }
 
     void OnEndReached(VideoPlayer player)
@@ -167,8 +167,8 @@ public sealed class VideoController : Behaviour, IVideoPlayer
 
     void StopWaiting()
     {
-        firstVisibleFrameAction = null;
-        waitingForVisibleFrame = false;
+        _firstVisibleFrameAction = null;
+        _waitingForVisibleFrame = false;
         if (videoPlayer is not null) videoPlayer.SendFrameReadyEvents = false;
     }
 
@@ -181,29 +181,29 @@ public sealed class VideoController : Behaviour, IVideoPlayer
 
     void OnFrameReady(VideoPlayer player, long frame)
     {
-        if (!waitingForVisibleFrame || frameProbeRunning) return;
-        if (framesUntilNextProbe >= 1)
+        if (!_waitingForVisibleFrame || _frameProbeRunning) return;
+        if (_framesUntilNextProbe >= 1)
         {
-            framesUntilNextProbe--;
+            _framesUntilNextProbe--;
             return;
         }
-        if (frameProbeAttempts >= MaxFrameProbeAttempts)
+        if (_frameProbeAttempts >= MaxFrameProbeAttempts)
         {
             GiveUp("Video produced frames, but no visible image. Keeping the tutorial poster.");
             return;
         }
-        frameProbeAttempts++;
-        framesUntilNextProbe = FramesBetweenProbes;
-        StartRoutine(Probe(playbackVersion));
+        _frameProbeAttempts++;
+        _framesUntilNextProbe = FramesBetweenProbes;
+        StartRoutine(Probe(_playbackVersion));
     }
 
     IEnumerator Probe(int version)
     {
-        frameProbeRunning = true;
+        _frameProbeRunning = true;
         yield return WaitForEndOfFrame.Instance;
-        if (version != playbackVersion) yield break;
-        frameProbeRunning = false;
-        if (!waitingForVisibleFrame || videoPlayer?.Texture is not { } texture) yield break;
+        if (version != _playbackVersion) yield break;
+        _frameProbeRunning = false;
+        if (!_waitingForVisibleFrame || videoPlayer?.Texture is not { } texture) yield break;
         bool visible;
         try
         {
@@ -215,7 +215,7 @@ public sealed class VideoController : Behaviour, IVideoPlayer
             yield break;
         }
         if (!visible) yield break;
-        Action? reveal = firstVisibleFrameAction;
+        Action? reveal = _firstVisibleFrameAction;
         StopWaiting();
         reveal?.Invoke();
     }
@@ -236,12 +236,12 @@ public sealed class VideoController : Behaviour, IVideoPlayer
     IEnumerator Timeout(int version)
     {
         yield return new WaitForSecondsRealtime(VisibleFrameTimeout);
-        if (version == playbackVersion && waitingForVisibleFrame)
+        if (version == _playbackVersion && _waitingForVisibleFrame)
             GiveUp("Video did not produce a visible frame in time. Keeping the tutorial poster.");
     }
 
     protected override void Update()
     {
-        if (m_MenuPresentation.Value is { SkipRequested: true } && videoPlayer is { IsPlaying: true } && skipEnabled) Stop();
+        if (_menuPresentation.Value is { SkipRequested: true } && videoPlayer is { IsPlaying: true } && _skipEnabled) Stop();
     }
 }

@@ -13,16 +13,16 @@ public interface IArenaWind
 /// <summary>A wind set by hand: the scenery scenes' breeze, and the wind until the turn loop brings its own.</summary>
 public sealed class ArenaWind : IArenaWind
 {
-    Vector3 m_Wind;
+    Vector3 _wind;
 
-    public ArenaWind(Vector3 wind = default) => m_Wind = wind;
+    public ArenaWind(Vector3 wind = default) => _wind = wind;
 
     public Vector3 WindDirection
     {
-        get => m_Wind;
+        get => _wind;
         set
         {
-            m_Wind = value;
+            _wind = value;
             WindChanged?.Invoke(value);
         }
     }

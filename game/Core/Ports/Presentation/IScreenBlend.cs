@@ -15,21 +15,21 @@ public interface IScreenBlend
 /// <summary>A full-screen image of its own on a top canvas, until the screen director brings the shared one.</summary>
 public sealed class ScreenBlend : IScreenBlend
 {
-    UiImage? m_Image;
+    UiImage? _image;
 
     public UiImage? BlendImage
     {
         get
         {
-            if (m_Image is { IsAlive: true }) return m_Image;
+            if (_image is { IsAlive: true }) return _image;
             Canvas canvas = Canvas.CreateRoot("BlendCanvas", sortingOrder: 1000);
             RectTransform rect = RectTransform.Create("BlendImage", canvas.Transform);
             rect.Stretch();
-            m_Image = rect.SceneObject.AddComponent<UiImage>();
-            m_Image.Color = Color.Clear;
-            m_Image.RaycastTarget = false;
+            _image = rect.SceneObject.AddComponent<UiImage>();
+            _image.Color = Color.Clear;
+            _image.RaycastTarget = false;
             rect.SceneObject.SetActive(false);
-            return m_Image;
+            return _image;
         }
     }
 }

@@ -78,7 +78,7 @@ public sealed class UpgradeCastle_ZqEvent(string eventName, int playedMatches) :
 /// <summary>"card_collection": the player's collection at a glance.</summary>
 public sealed class CardCollection_ZqEvent(string eventName, int playedMatches) : Devozo_Base_Event(eventName, playedMatches)
 {
-    static readonly JsonSerializerOptions s_Json = new() { IncludeFields = true, DefaultIgnoreCondition = JsonIgnoreCondition.Never };
+    static readonly JsonSerializerOptions s_json = new() { IncludeFields = true, DefaultIgnoreCondition = JsonIgnoreCondition.Never };
 
     public float avg_available_card_levels;
     public int total_unlocked_cards;
@@ -88,7 +88,7 @@ public sealed class CardCollection_ZqEvent(string eventName, int playedMatches) 
     {
         SetParameter(K.Parameter_avg_available_card_levels, avg_available_card_levels);
         SetParameter(K.Parameter_total_unlocked_cards, total_unlocked_cards);
-        SetParameter(K.Parameter_cards, JsonSerializer.Serialize(cards, s_Json));
+        SetParameter(K.Parameter_cards, JsonSerializer.Serialize(cards, s_json));
     }
 
     public override List<ParameterElement> GetParameterElements() => DataTableElements();

@@ -15,7 +15,7 @@ public class InventoryData : BaseSave
     [JsonIgnore]
     public bool StartUp { get; set; }
 
-    [JsonInclude, JsonPropertyName("SI")] Dictionary<int, int>? m_savedInventoryItems = [];
+    [JsonInclude, JsonPropertyName("SI")] Dictionary<int, int>? _savedInventoryItems = [];
     /// <summary>Store transactions whose purchase has been granted.</summary>
     [JsonPropertyName("IT")] public HashSet<string>? ProcessedIapTransactionIds = new(StringComparer.Ordinal);
     /// <summary>Gifts already granted into this save.</summary>
@@ -33,11 +33,11 @@ public class InventoryData : BaseSave
     [JsonIgnore]
     public Dictionary<int, int>? SavedInventoryItems
     {
-        get => m_savedInventoryItems;
+        get => _savedInventoryItems;
         set
         {
-            if (ReferenceEquals(m_savedInventoryItems, value)) return;
-            m_savedInventoryItems = value;
+            if (ReferenceEquals(_savedInventoryItems, value)) return;
+            _savedInventoryItems = value;
             OnPropertyChanged(nameof(SavedInventoryItems), 0);
         }
     }

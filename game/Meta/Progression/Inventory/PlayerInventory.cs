@@ -18,10 +18,10 @@ namespace Bastionfray.Game.Meta.Progression.Inventory;
 /// </summary>
 public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStartup
 {
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
-    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
-    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
-    [Needs] readonly ServiceRef<IProgressionAnalytics> m_ProgressionAnalytics = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
+    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
+    [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
+    [Needs] readonly ServiceRef<IProgressionAnalytics> _progressionAnalytics = default;
 
     public const int START_COINS = 0;
     public const int START_BUILDMATERIAL = 0;
@@ -31,7 +31,7 @@ public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStar
 
     public static readonly decimal StarterCoinRewardMultiplier = 1.5m;
 
-    InventoryData? Section => m_GameDataManager.Value?.InventoryData;
+    InventoryData? Section => _gameDataManager.Value?.InventoryData;
 
     // ---- currencies: over the root object's inventory section, which the caller passes -------------
 
@@ -95,7 +95,7 @@ public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStar
             [(InventoryItemType.Coins, START_COINS), (InventoryItemType.BuildMaterials, START_BUILDMATERIAL), (InventoryItemType.Gems, START_GEMS)];
         foreach (var (type, start) in starts)
             if (section.SavedInventoryItems?.ContainsKey((int)type) != true) AddItem(section, type, start, true);
-        foreach (var (type, start) in starts) m_ProgressionAnalytics.Value?.SendItemTransaction(type, start, true, StartGamePlacement, "");
+        foreach (var (type, start) in starts) _progressionAnalytics.Value?.SendItemTransaction(type, start, true, StartGamePlacement, "");
         OWKEventManager.TriggerEvent(EventName.UpdateRessources);
     }
 
@@ -106,14 +106,14 @@ public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStar
     public RewardSet CreateChestRewards(LootboxType lootboxType, TriggerContext triggerContext)
     {
         var set = new RewardSet { RewardType = RewardContextType.Chest, lootboxType = lootboxType, TriggerContext = triggerContext };
-        BalancingDataHandler balancing = m_BalancingDataHandler.Required;
+        BalancingDataHandler balancing = _balancingDataHandler.Required;
         if (balancing.GetChestInfoData((int)lootboxType) is not { } info)
         {
             Log.Error($"No chest balancing for {lootboxType} ({(int)lootboxType}) in the current arena; the chest is empty.");
             return set;
         }
-        ProgressManager? progress = m_ProgressManager.Value;
-        int arena = m_GameDataManager.Value?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
+        ProgressManager? progress = _progressManager.Value;
+        int arena = _gameDataManager.Value?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
         List<HeroType> heroes = progress?.GetAllUnlockedHeroTypes(arena, true) ?? [];
         List<SpellId> spells = progress?.GetAllUnlockedSpellTypes(arena, true) ?? [];
 
@@ -151,9 +151,9 @@ public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStar
     public RewardSet GrantChestRewards(LootboxType lootboxType, TriggerContext triggerContext, bool trackTransactions, bool updateIndicator)
     {
         RewardSet set = CreateChestRewards(lootboxType, triggerContext);
-        IProgressionAnalytics? analytics = trackTransactions ? m_ProgressionAnalytics.Value : null;
+        IProgressionAnalytics? analytics = trackTransactions ? _progressionAnalytics.Value : null;
         string placement = analytics?.GetRewardPlacement(triggerContext, lootboxType) ?? "";
-        ProgressManager? progress = m_ProgressManager.Value;
+        ProgressManager? progress = _progressManager.Value;
         if (progress is not null)
         {
             foreach (HeroReward hero in set.heroes)
@@ -176,7 +176,7 @@ public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStar
         }
         set.RewardsAlreadyGranted = true;
         // The cards were written into records in place; the section must be saved with them.
-        m_GameDataManager.Value?.ProgressSave?.ChangeData();
+        _gameDataManager.Value?.ProgressSave?.ChangeData();
         progress?.IncreaseOverallCollectedChest();
         return set;
     }

@@ -13,10 +13,10 @@ namespace Bastionfray.Game.Meta.Progression.Inventory;
 /// </summary>
 public sealed class Wallet : Behaviour
 {
-    [Needs] readonly ServiceRef<GameDataManager> m_GameData = default;
-    [Needs] readonly ServiceRef<IProgressionAnalytics> m_Analytics = default;
+    [Needs] readonly ServiceRef<GameDataManager> _gameData = default;
+    [Needs] readonly ServiceRef<IProgressionAnalytics> _analytics = default;
 
-    InventoryData? Inventory => m_GameData.Value?.InventoryData;
+    InventoryData? Inventory => _gameData.Value?.InventoryData;
 
     public int Coins => PlayerInventory.GetItem(Inventory, InventoryItemType.Coins);
 
@@ -27,7 +27,7 @@ public sealed class Wallet : Behaviour
     {
         PlayerInventory.AddItem(Inventory, InventoryItemType.Coins, coins, true);
         PlayerInventory.AddItem(Inventory, InventoryItemType.BuildMaterials, materials, true);
-        IProgressionAnalytics? analytics = m_Analytics.Value;
+        IProgressionAnalytics? analytics = _analytics.Value;
         analytics?.SendItemTransaction(InventoryItemType.Coins, coins, true, placement, "");
         analytics?.SendItemTransaction(InventoryItemType.BuildMaterials, materials, true, placement, "");
         OWKEventManager.TriggerEvent(EventName.UpdateRessources);
@@ -38,7 +38,7 @@ public sealed class Wallet : Behaviour
     {
         PlayerInventory.AddItem(Inventory, InventoryItemType.Coins, -cost.GoldValue, true);
         PlayerInventory.AddItem(Inventory, InventoryItemType.BuildMaterials, -cost.MaterialValue, true);
-        if (m_Analytics.Value is { } analytics)
+        if (_analytics.Value is { } analytics)
         {
             if (cost.GoldValue != 0) analytics.SendItemTransaction(InventoryItemType.Coins, cost.GoldValue, false, placement, "");
             if (cost.MaterialValue != 0) analytics.SendItemTransaction(InventoryItemType.BuildMaterials, cost.MaterialValue, false, placement, "");

@@ -15,8 +15,8 @@ namespace Bastionfray.Game.Meta.Progression.League;
 // and a premium reward each; reached but unclaimed rewards are paid once when it has ended.
 public sealed partial class RankingManager
 {
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
-    [Needs] readonly ServiceRef<IBattlePassTiers> m_BattlePassTiers = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
+    [Needs] readonly ServiceRef<IBattlePassTiers> _battlePassTiers = default;
 
     const int MaxBattlePassTiers = 32;
     const int BattlePassMinArena = 4;
@@ -24,18 +24,18 @@ public sealed partial class RankingManager
     public const string BattlePassFreePlacement = "season_pass_free";
     public const string BattlePassIAPPlacement = "season_pass_iap";
 
-    static readonly InventoryItemType[] s_SummaryOrder =
+    static readonly InventoryItemType[] s_summaryOrder =
         [InventoryItemType.Gems, InventoryItemType.Coins, InventoryItemType.BuildMaterials, InventoryItemType.WildCards];
 
-    long lastSettledBattlePassEndTick;
+    long _lastSettledBattlePassEndTick;
 
-    long Now => ProgressManager.NowTicks(m_GameDataManager.Value?.unbiasedTime);
+    long Now => ProgressManager.NowTicks(_gameDataManager.Value?.unbiasedTime);
 
-    IReadOnlyList<BattlePassTierDefinitionOld> ConfiguredTiers => m_BattlePassTiers.Value?.GetConfiguredTiers() ?? [];
+    IReadOnlyList<BattlePassTierDefinitionOld> ConfiguredTiers => _battlePassTiers.Value?.GetConfiguredTiers() ?? [];
 
     public int GetBattlePassTierCount()
     {
-        int count = m_BalancingDataHandler.Value is { IsLoaded: true } balancing ? balancing.GetBattlePassTierCount() : 0;
+        int count = _balancingDataHandler.Value is { IsLoaded: true } balancing ? balancing.GetBattlePassTierCount() : 0;
         return count < 1 ? 10 : Math.Min(count, MaxBattlePassTiers);
     }
 
@@ -73,7 +73,7 @@ public sealed partial class RankingManager
     public bool TryClaimBattlePassReward(int tierIndex, bool premium, int experienceRequired)
     {
         if (!IsBattlePassRunning() || tierIndex < 0 || experienceRequired < 0 || tierIndex >= GetBattlePassTierCount()) return false;
-        if (m_ProgressManager.Value is not { } progress || progress.GetBattlePassXP() < experienceRequired) return false;
+        if (_progressManager.Value is not { } progress || progress.GetBattlePassXP() < experienceRequired) return false;
         if (premium && !Save.BattlePassPremiumUnlocked) return false;
         if (IsBattlePassRewardClaimed(tierIndex, premium)) return false;
         SetClaimBit(tierIndex, premium);
@@ -95,7 +95,7 @@ public sealed partial class RankingManager
         OWKEventManager.TriggerEvent(EventName.BattlePassPremiumUnlocked);
     }
 
-    int PassExperience => m_ProgressManager.Value?.GetBattlePassXP() ?? 0;
+    int PassExperience => _progressManager.Value?.GetBattlePassXP() ?? 0;
 
     public int GetBattlePassPresentedXpAmount() => Math.Clamp(Save.BattlePassPresentedWins, 0, Math.Max(0, PassExperience));
 
@@ -104,10 +104,10 @@ public sealed partial class RankingManager
     /// <summary>Pays every reached, unclaimed reward of an ended pass once per run and shows the summary.</summary>
     public int GrantExpiredBattlePassRewards()
     {
-        if (Section is not { } save || save.BattlePassEndTick == 0 || IsBattlePassRunning() || lastSettledBattlePassEndTick == save.BattlePassEndTick)
+        if (Section is not { } save || save.BattlePassEndTick == 0 || IsBattlePassRunning() || _lastSettledBattlePassEndTick == save.BattlePassEndTick)
             return 0;
-        if (m_ProgressManager.Value is null || m_PlayerInventory.Value is not { } inventory || m_BalancingDataHandler.Value is not { IsLoaded: true }
-            || m_LoadingManager.Value?.IsLoadingComplete != true || m_ProgressionScreens.Value is not { } screens || !screens.PrepareBattlePassFinishReward(false))
+        if (_progressManager.Value is null || _playerInventory.Value is not { } inventory || _balancingDataHandler.Value is not { IsLoaded: true }
+            || _loadingManager.Value?.IsLoadingComplete != true || _progressionScreens.Value is not { } screens || !screens.PrepareBattlePassFinishReward(false))
             return 0;
         var summary = new RewardSet { RewardType = RewardContextType.BattlePassFinish, TriggerContext = TriggerContext.BattlePassFinish };
         IReadOnlyList<BattlePassTierDefinitionOld> tiers = ConfiguredTiers;
@@ -119,12 +119,12 @@ public sealed partial class RankingManager
             granted += GrantBattlePassReward(inventory, t, false, tier.FreeReward, summary);
             if (save.BattlePassPremiumUnlocked) granted += GrantBattlePassReward(inventory, t, true, tier.PremiumReward, summary);
         }
-        lastSettledBattlePassEndTick = save.BattlePassEndTick;
+        _lastSettledBattlePassEndTick = save.BattlePassEndTick;
         if (granted <= 0) return granted;
-        m_GameDataManager.Value?.SaveData(true);
+        _gameDataManager.Value?.SaveData(true);
         OWKEventManager.TriggerEvent(EventName.UpdateRessources);
         OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
-        summary.items = summary.items.OrderBy(i => Array.IndexOf(s_SummaryOrder, i.Type)).ToList();
+        summary.items = summary.items.OrderBy(i => Array.IndexOf(s_summaryOrder, i.Type)).ToList();
         OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(summary)]);
         return granted;
     }
@@ -143,8 +143,8 @@ public sealed partial class RankingManager
         }
         else
         {
-            PlayerInventory.AddItem(m_GameDataManager.Value?.InventoryData, reward.ItemType, reward.Amount, true);
-            m_ProgressionAnalytics.Value?.SendItemTransaction(reward.ItemType, reward.Amount, true,
+            PlayerInventory.AddItem(_gameDataManager.Value?.InventoryData, reward.ItemType, reward.Amount, true);
+            _progressionAnalytics.Value?.SendItemTransaction(reward.ItemType, reward.Amount, true,
                 premium ? BattlePassIAPPlacement : BattlePassFreePlacement, "");
             AddBattlePassResource(summary, reward.ItemType, reward.Amount);
         }
@@ -180,12 +180,12 @@ public sealed partial class RankingManager
     public bool TryResetBattlePass()
     {
         if (Section is not { } save || save.BattlePassEndTick == 0 || IsBattlePassRunning()) return false;
-        if (m_ProgressManager.Value is not { } progress || m_PlayerInventory.Value is null || m_BalancingDataHandler.Value is not { IsLoaded: true }) return false;
-        if (lastSettledBattlePassEndTick != save.BattlePassEndTick)
+        if (_progressManager.Value is not { } progress || _playerInventory.Value is null || _balancingDataHandler.Value is not { IsLoaded: true }) return false;
+        if (_lastSettledBattlePassEndTick != save.BattlePassEndTick)
         {
-            if (m_ProgressionScreens.Value is not { } screens || !screens.CanPresentBattlePassFinishReward(false)) return false;
+            if (_progressionScreens.Value is not { } screens || !screens.CanPresentBattlePassFinishReward(false)) return false;
             GrantExpiredBattlePassRewards();
-            if (lastSettledBattlePassEndTick != save.BattlePassEndTick) return false;
+            if (_lastSettledBattlePassEndTick != save.BattlePassEndTick) return false;
         }
         save.BattlePassWins = 0;
         save.BattlePassPresentedWins = 0;

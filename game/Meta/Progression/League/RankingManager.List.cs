@@ -9,7 +9,7 @@ namespace Bastionfray.Game.Meta.Progression.League;
 // absence, the hot players, the rises after the player's wins and losses, and arena changes.
 public sealed partial class RankingManager
 {
-    static readonly (int Points, int Share)[] s_BoostStages = [(1, 50), (2, 20), (2, 10), (2, 5)];
+    static readonly (int Points, int Share)[] s_boostStages = [(1, 50), (2, 20), (2, 10), (2, 5)];
 
     /// <summary>Makes the first week's list when none exists.</summary>
     public void GenerateList()
@@ -17,8 +17,8 @@ public sealed partial class RankingManager
         RankingSave save = Save;
         if (save.RankingList is not { Count: > 0 } || save.LeagueResetTick == 0)
         {
-            lastPickedElement = -1;
-            save.LeagueResetTick = UnbiasedTime.GetLocalResetWeeklyTime(m_GameDataManager.Value?.unbiasedTime).Ticks;
+            _lastPickedElement = -1;
+            save.LeagueResetTick = UnbiasedTime.GetLocalResetWeeklyTime(_gameDataManager.Value?.unbiasedTime).Ticks;
             generateNewList();
         }
         if (EnsureCurrentLeague()) UpgradeRankList();
@@ -30,7 +30,7 @@ public sealed partial class RankingManager
         RankingSave save = Save;
         int arena = PlayerArena;
         bool firstList = save.RankingList is not { Count: > 0 };
-        int nameCount = m_ItemFactory.Value?.BotNames.Count ?? 0;
+        int nameCount = _itemFactory.Value?.BotNames.Count ?? 0;
         var names = new List<int>(Enumerable.Range(0, nameCount));
         var list = new List<RankingSaveElement>(OpponentCount);
         for (int i = 0; i < OpponentCount; i++)
@@ -61,7 +61,7 @@ public sealed partial class RankingManager
         for (int i = 0; i < list.Count; i++) list[i].SetFieldsQuietly(list[i].EnemyLevel, SpreadWins(drawn[i], lo, hi, best));
         SortByRank(list);
         save.RankingList = list;
-        hotPlayerIndices = null;
+        _hotPlayerIndices = null;
         IncreaseLeaderBoard();
         if (firstList && list.Count >= 2)
         {
@@ -88,7 +88,7 @@ public sealed partial class RankingManager
         if (Section?.RankingList is not { Count: > 0 } list) return;
         List<int> candidates = OpponentPositions(list);
         int n = candidates.Count;
-        foreach (var (points, share) in s_BoostStages)
+        foreach (var (points, share) in s_boostStages)
         {
             int picks = n * share / 100;
             for (int k = 0; k < picks && candidates.Count > 0; k++)
@@ -113,9 +113,9 @@ public sealed partial class RankingManager
     public void CheckLeaderboardProgress()
     {
         if (!EnsureCurrentLeague() || PlayerArena < 4) return;
-        collectedSessionVictories++;
+        _collectedSessionVictories++;
         AdvanceHotPlayers();
-        int c = collectedSessionVictories;
+        int c = _collectedSessionVictories;
         (int Top, int Others, float Share)? rule = c switch
         {
             3 => (2, 1, 0.9f),
@@ -160,7 +160,7 @@ public sealed partial class RankingManager
     /// <summary>Picks this run's hot players among the opponents at or above the median wins.</summary>
     public void RollHotPlayers()
     {
-        hotPlayerIndices = [];
+        _hotPlayerIndices = [];
         if (Section?.RankingList is not { Count: > 0 } list) return;
         int[] wins = list.Select(e => e.CurrentLeagueWins).Order().ToArray();
         int median = wins[wins.Length / 2];
@@ -169,14 +169,14 @@ public sealed partial class RankingManager
             if (!list[i].IsPlayer && list[i].CurrentLeagueWins >= median) candidates.Add(i);
         OWKUtils.Shuffle(candidates, false);
         int k = Math.Min(candidates.Count, Math.Max(1, Mathx.RoundToInt(list.Count * HOT_PLAYER_SHARE)));
-        hotPlayerIndices.AddRange(candidates.Take(k));
+        _hotPlayerIndices.AddRange(candidates.Take(k));
     }
 
     public void AdvanceHotPlayers()
     {
         if (Section?.RankingList is not { Count: > 0 } list) return;
-        if (hotPlayerIndices is null) RollHotPlayers();
-        foreach (int position in hotPlayerIndices!)
+        if (_hotPlayerIndices is null) RollHotPlayers();
+        foreach (int position in _hotPlayerIndices!)
         {
             if (position < 0 || position >= list.Count) continue;
             if (EngineRandom.Value <= HOT_PLAYER_CHANCE) list[position].CurrentLeagueWins += EngineRandom.Range(1, 3);
@@ -189,7 +189,7 @@ public sealed partial class RankingManager
         if (!EnsureCurrentLeague()) return;
         if (PlayerArena > 3) AdvanceHotPlayers();
         List<RankingSaveElement> list = Save.RankingList ?? [];
-        if (lastPickedElement >= 0 && lastPickedElement < list.Count) list[lastPickedElement].CurrentLeagueWins++;
+        if (_lastPickedElement >= 0 && _lastPickedElement < list.Count) list[_lastPickedElement].CurrentLeagueWins++;
     }
 
     /// <summary>Follows the player's arena: one arena up raises every opponent's level, a jump makes a new list.</summary>
@@ -203,7 +203,7 @@ public sealed partial class RankingManager
             generateNewList();
             return;
         }
-        int max = m_BalancingDataHandler.Required.GetEnemeyMaxLevel();
+        int max = _balancingDataHandler.Required.GetEnemeyMaxLevel();
         foreach (RankingSaveElement entry in save.RankingList ?? [])
             if (entry.EnemyLevel < max) entry.EnemyLevel++;
         save.GeneratedPlayerLevel = arena;

@@ -23,39 +23,39 @@ namespace Bastionfray.Game.Meta.Progression.League;
 // the file written at once, and a failure puts every copy back.
 public sealed partial class RankingManager
 {
-    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
-    [Needs] readonly ServiceRef<IMenuSequences> m_MenuSequences = default;
-    [Needs] readonly ServiceRef<PlayerInventory> m_PlayerInventory = default;
-    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
-    [Needs] readonly ServiceRef<IProgressionAnalytics> m_ProgressionAnalytics = default;
-    [Needs] readonly ServiceRef<IProgressionScreens> m_ProgressionScreens = default;
-    [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
+    [Needs] readonly ServiceRef<LoadingManager> _loadingManager = default;
+    [Needs] readonly ServiceRef<IMenuSequences> _menuSequences = default;
+    [Needs] readonly ServiceRef<PlayerInventory> _playerInventory = default;
+    [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
+    [Needs] readonly ServiceRef<IProgressionAnalytics> _progressionAnalytics = default;
+    [Needs] readonly ServiceRef<IProgressionScreens> _progressionScreens = default;
+    [Needs] readonly ServiceRef<IUiDirector> _uiDirector = default;
 
     const float SettlementRetrySeconds = 5f;
 
-    bool settlingLeague;
-    float nextLeagueSettlementRetry;
+    bool _settlingLeague;
+    float _nextLeagueSettlementRetry;
 
     /// <summary>No settlement is tried before this real time (seconds since start).</summary>
-    public float NextLeagueSettlementRetry => nextLeagueSettlementRetry;
+    public float NextLeagueSettlementRetry => _nextLeagueSettlementRetry;
 
     /// <summary>Settles a finished week; true when a week runs and nothing is left to grant.</summary>
     public bool EnsureCurrentLeague()
     {
-        if (m_GameDataManager.Value is not { IsSaveLoaded: true } || Section is null || settlingLeague) return false;
+        if (_gameDataManager.Value is not { IsSaveLoaded: true } || Section is null || _settlingLeague) return false;
         if (!GrantPendingLeagueRewards()) return false;
         RankingSave save = Save;
-        if (save.LeagueResetTick == 0 || ProgressManager.NowTicks(m_GameDataManager.Value?.unbiasedTime) < save.LeagueResetTick) return true;
-        if (!FileBasedPrefs.CanSave || Time.RealtimeSinceStartup < nextLeagueSettlementRetry) return false;
+        if (save.LeagueResetTick == 0 || ProgressManager.NowTicks(_gameDataManager.Value?.unbiasedTime) < save.LeagueResetTick) return true;
+        if (!FileBasedPrefs.CanSave || Time.RealtimeSinceStartup < _nextLeagueSettlementRetry) return false;
 
-        settlingLeague = true;
+        _settlingLeague = true;
         try
         {
-            int victories = collectedSessionVictories;
+            int victories = _collectedSessionVictories;
             long endedAt = save.LeagueResetTick;
             UpdatePlayerIndex();
             if (PlayerIndex < 0) throw new InvalidOperationException("Weekly leaderboard has no player rank.");
-            BalancingDataHandler balancing = m_BalancingDataHandler.Required;
+            BalancingDataHandler balancing = _balancingDataHandler.Required;
             LigaCategory category = balancing.GetLigaCategory(PlayerIndex);
             LigaRewardInfoData row = balancing.GetLigaRewardInfoData((int)category)
                 ?? throw new InvalidOperationException("Weekly leaderboard rewards are unavailable.");
@@ -66,7 +66,7 @@ public sealed partial class RankingManager
                 RankingSave current = Save;
                 if (current.LastSettledLeagueEndTick < endedAt) (current.PendingLeagueRewards ??= []).Add(receipt);
                 current.LastSettledLeagueEndTick = Math.Max(current.LastSettledLeagueEndTick, endedAt);
-                current.LeagueResetTick = UnbiasedTime.GetLocalResetWeeklyTime(m_GameDataManager.Value?.unbiasedTime).Ticks;
+                current.LeagueResetTick = UnbiasedTime.GetLocalResetWeeklyTime(_gameDataManager.Value?.unbiasedTime).Ticks;
                 Player!.LeaderBoardVictory = current.PendingLeagueWins;
                 current.PendingLeagueWins = 0;
                 generateNewList();
@@ -76,21 +76,21 @@ public sealed partial class RankingManager
                 UpdatePlayerIndex();
                 return GrantPendingLeagueRewards();
             }
-            hotPlayerIndices = null;
-            collectedSessionVictories = victories;
-            nextLeagueSettlementRetry = Time.RealtimeSinceStartup + SettlementRetrySeconds;
+            _hotPlayerIndices = null;
+            _collectedSessionVictories = victories;
+            _nextLeagueSettlementRetry = Time.RealtimeSinceStartup + SettlementRetrySeconds;
             UpdatePlayerIndex();
             return false;
         }
         catch (Exception e)
         {
-            nextLeagueSettlementRetry = Time.RealtimeSinceStartup + SettlementRetrySeconds;
+            _nextLeagueSettlementRetry = Time.RealtimeSinceStartup + SettlementRetrySeconds;
             Log.Exception(e, "League settlement");
             return false;
         }
         finally
         {
-            settlingLeague = false;
+            _settlingLeague = false;
         }
     }
 
@@ -108,12 +108,12 @@ public sealed partial class RankingManager
         if (row.Chest != 0) receipt.items.Add(new StandardReward { LootboxReward = true, LootboxType = (LootboxType)row.Chest, Amount = 0 });
         if (row.Gold >= 1) receipt.items.Add(new StandardReward(InventoryItemType.Coins, row.Gold));
         if (row.Materials >= 1) receipt.items.Add(new StandardReward(InventoryItemType.BuildMaterials, row.Materials));
-        if (row.Chest != 0 && m_PlayerInventory.Value is { } inventory)
+        if (row.Chest != 0 && _playerInventory.Value is { } inventory)
         {
             RewardSet chest = inventory.CreateChestRewards((LootboxType)row.Chest, TriggerContext.LigaReward);
             chest.LeagueEndTick = endedAt;
             foreach (StandardReward item in chest.items)
-                if (!item.LootboxReward) item.Amount = PlayerInventory.GetRewardAmount(m_ProgressManager.Value, item.Type, item.Amount);
+                if (!item.LootboxReward) item.Amount = PlayerInventory.GetRewardAmount(_progressManager.Value, item.Type, item.Amount);
             receipt.GrantedLigaChest = chest;
         }
         return receipt;
@@ -125,7 +125,7 @@ public sealed partial class RankingManager
     /// </summary>
     public bool TrySaveLeagueCheckpoint(Action apply)
     {
-        if (!FileBasedPrefs.CanSave || m_GameDataManager.Value is not { } root) return false;
+        if (!FileBasedPrefs.CanSave || _gameDataManager.Value is not { } root) return false;
         InventoryData inventoryCopy;
         ProgressSave progressCopy;
         RankingSave rankingCopy;
@@ -205,8 +205,8 @@ public sealed partial class RankingManager
     {
         if (reward.RewardsAlreadyGranted) return;
         foreach (StandardReward item in reward.items)
-            if (!item.LootboxReward) PlayerInventory.AddItem(m_GameDataManager.Value?.InventoryData, item.Type, item.Amount, false);
-        if (m_ProgressManager.Value is { } progress)
+            if (!item.LootboxReward) PlayerInventory.AddItem(_gameDataManager.Value?.InventoryData, item.Type, item.Amount, false);
+        if (_progressManager.Value is { } progress)
         {
             foreach (HeroReward hero in reward.heroes) progress.GetHeroSave(hero.HeroType).CollectedCards += hero.Amount;
             foreach (SpellReward spell in reward.spells) progress.GetSpellSave(spell.SpellId).CollectedCards += spell.Amount;
@@ -217,7 +217,7 @@ public sealed partial class RankingManager
 
     void TrackLeagueReward(RewardSet receipt)
     {
-        if (m_ProgressionAnalytics.Value is not { } analytics) return;
+        if (_progressionAnalytics.Value is not { } analytics) return;
         string placement = analytics.GetRewardSuffix(TriggerContext.LigaReward);
         foreach (StandardReward item in receipt.items)
             if (!item.LootboxReward && item.Amount > 0) analytics.SendItemTransaction(item.Type, item.Amount, true, placement, "");
@@ -231,22 +231,22 @@ public sealed partial class RankingManager
 
     public bool TryPresentLeagueReceipt()
     {
-        if (Section?.PendingLeagueRewards is not { Count: > 0 } receipts || m_ProgressionScreens.Value is not { } screens) return false;
+        if (Section?.PendingLeagueRewards is not { Count: > 0 } receipts || _progressionScreens.Value is not { } screens) return false;
         return screens.TryOpenRewardReceipt(receipts[0]);
     }
 
     void CheckLigaState()
     {
-        if (m_LoadingManager.Value?.IsLoadingComplete != true || !EnsureCurrentLeague()) return;
-        if (m_MenuSequences.Value is { IsInSequence: true }) return;
-        if (m_ProgressionScreens.Value is not { CanGiveLigaReward: true }) return;
+        if (_loadingManager.Value?.IsLoadingComplete != true || !EnsureCurrentLeague()) return;
+        if (_menuSequences.Value is { IsInSequence: true }) return;
+        if (_progressionScreens.Value is not { CanGiveLigaReward: true }) return;
         TryPresentLeagueReceipt();
     }
 
     /// <summary>A step of the menu's presentation sequences: shows a pending receipt, input locked around it.</summary>
     public IEnumerator StartupSequence()
     {
-        IProgressionScreens? screens = m_ProgressionScreens.Value;
+        IProgressionScreens? screens = _progressionScreens.Value;
         screens?.SetLockState(-2);
         if (!EnsureCurrentLeague() || Section?.PendingLeagueRewards is not { Count: > 0 })
         {
@@ -256,7 +256,7 @@ public sealed partial class RankingManager
         yield return new WaitForSeconds(0.5f);
         screens?.SetLockState(-1);
         TryPresentLeagueReceipt();
-        while (m_UiDirector.Value is { IsInLootboxUI: true }) yield return null;
+        while (_uiDirector.Value is { IsInLootboxUI: true }) yield return null;
         screens?.SetLockState(-2);
     }
 

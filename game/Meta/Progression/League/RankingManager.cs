@@ -19,8 +19,8 @@ namespace Bastionfray.Game.Meta.Progression.League;
 /// </summary>
 public sealed partial class RankingManager : Singleton<RankingManager>, IRankingStartup, IOpponentLeague
 {
-    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
 
     public const string SAVE_KEY = RankingSave.SAVE_KEY;
     public const bool IS_LIGA_FEATURE_ACTIV = true;
@@ -38,23 +38,23 @@ public sealed partial class RankingManager : Singleton<RankingManager>, IRanking
     /// <summary>Minutes away after which the opponents advance once.</summary>
     public int ImproveEnemyRankingTime = 120;
 
-    int collectedSessionVictories;
-    List<int>? hotPlayerIndices;
-    int lastPickedElement = -1;
+    int _collectedSessionVictories;
+    List<int>? _hotPlayerIndices;
+    int _lastPickedElement = -1;
 
-    RankingSave? Section => m_GameDataManager.Value?.RankingSave;
+    RankingSave? Section => _gameDataManager.Value?.RankingSave;
 
     RankingSave Save => Section ?? throw new InvalidOperationException("The league section is not loaded.");
 
-    PlayerInfo? Player => m_GameDataManager.Value?.ProgressSave?.PlayerInfo;
+    PlayerInfo? Player => _gameDataManager.Value?.ProgressSave?.PlayerInfo;
 
     int PlayerArena => Player?.PlayerLevel ?? 1;
 
     /// <summary>Wins of the player counted since the app started.</summary>
-    public int CollectedSessionVictories => collectedSessionVictories;
+    public int CollectedSessionVictories => _collectedSessionVictories;
 
     /// <summary>This run's hot players (positions in the list), or null until rolled.</summary>
-    public IReadOnlyList<int>? HotPlayerIndices => hotPlayerIndices;
+    public IReadOnlyList<int>? HotPlayerIndices => _hotPlayerIndices;
 
     public void InitManager(bool init)
     {
@@ -68,8 +68,8 @@ public sealed partial class RankingManager : Singleton<RankingManager>, IRanking
     {
         if (Section is null) return;
         CheckLigaState();
-        if (m_LoadingManager.Value?.IsLoadingComplete == true) ShadowTrophySystem.CheckDailyReset();
-        if (m_LoadingManager.Value?.IsLoadingComplete == true) GrantExpiredBattlePassRewards();
+        if (_loadingManager.Value?.IsLoadingComplete == true) ShadowTrophySystem.CheckDailyReset();
+        if (_loadingManager.Value?.IsLoadingComplete == true) GrantExpiredBattlePassRewards();
     }
 
     // ---- totals ---------------------------------------------------------------------------------
@@ -98,12 +98,12 @@ public sealed partial class RankingManager : Singleton<RankingManager>, IRanking
         if (EnsureCurrentLeague()) Player!.LeaderBoardVictory++;
         else Save.PendingLeagueWins++;
         Save.ChangeData();
-        m_GameDataManager.Value?.ProgressSave?.ChangeData();
+        _gameDataManager.Value?.ProgressSave?.ChangeData();
     }
 
     /// <summary>Seconds until the week ends.</summary>
     public int GetLigaRestSec() =>
-        (int)Math.Clamp((Save.LeagueResetTick - ProgressManager.NowTicks(m_GameDataManager.Value?.unbiasedTime)) / TimeSpan.TicksPerSecond, 0, int.MaxValue);
+        (int)Math.Clamp((Save.LeagueResetTick - ProgressManager.NowTicks(_gameDataManager.Value?.unbiasedTime)) / TimeSpan.TicksPerSecond, 0, int.MaxValue);
 
     // ---- places ---------------------------------------------------------------------------------
 
@@ -142,7 +142,7 @@ public sealed partial class RankingManager : Singleton<RankingManager>, IRanking
                     IsPlayer = true,
                     Rank = i + 1,
                     Victories = player.LeaderBoardVictory,
-                    PlayerIcon = m_ItemFactory.Value?.GetPlayerSprite(player.ImageID),
+                    PlayerIcon = _itemFactory.Value?.GetPlayerSprite(player.ImageID),
                     PlayerName = player.PlayerName ?? "",
                 });
             }
@@ -159,12 +159,12 @@ public sealed partial class RankingManager : Singleton<RankingManager>, IRanking
     public RankingUIElement GetRankingUIElement(RankingSaveElement entry) => new()
     {
         Victories = entry.CurrentLeagueWins,
-        PlayerIcon = m_ItemFactory.Value?.GetPlayerSprite(EnsureRankingPlayerIcon(entry)),
+        PlayerIcon = _itemFactory.Value?.GetPlayerSprite(EnsureRankingPlayerIcon(entry)),
         PlayerName = BotName(entry.EnemyNameIndex),
     };
 
     string BotName(int index) =>
-        m_ItemFactory.Value is { } factory && index >= 0 && index < factory.BotNames.Count ? factory.GetPlayerNameByIndex(index) : "";
+        _itemFactory.Value is { } factory && index >= 0 && index < factory.BotNames.Count ? factory.GetPlayerNameByIndex(index) : "";
 
     /// <summary>The 10 opponents around the player's place, shifted inward at the top and bottom.</summary>
     public static List<RankingSaveElement> GetNearbyRankingOpponents(List<RankingSaveElement> sortedRanking, int playerIndex)
@@ -190,9 +190,9 @@ public sealed partial class RankingManager : Singleton<RankingManager>, IRanking
         PlayerIndex = sorted.FindIndex(e => e.IsPlayer);
         List<RankingSaveElement> nearby = GetNearbyRankingOpponents(sorted, PlayerIndex);
         if (nearby.Count == 0) throw new InvalidOperationException("No ranking opponents are available.");
-        if (nearby.Count > 1 && lastPickedElement >= 0 && lastPickedElement < list.Count) nearby.Remove(list[lastPickedElement]);
+        if (nearby.Count > 1 && _lastPickedElement >= 0 && _lastPickedElement < list.Count) nearby.Remove(list[_lastPickedElement]);
         RankingSaveElement pick = nearby[EngineRandom.Range(0, nearby.Count)];
-        lastPickedElement = list.IndexOf(pick);
+        _lastPickedElement = list.IndexOf(pick);
         return GetRankingCastleElement(pick);
     }
 
@@ -219,8 +219,8 @@ public sealed partial class RankingManager : Singleton<RankingManager>, IRanking
     public int EnsureRankingPlayerIcon(RankingSaveElement entry)
     {
         if (entry.ImageID != 0) return entry.ImageID;
-        List<HeroType> heroes = m_BalancingDataHandler.Value is { IsLoaded: true } balancing ? balancing.RollEnemyHeroTypes(entry.EnemyLevel, entry.EnemySeed) : [];
-        entry.ImageID = m_ItemFactory.Value?.GetRandomPlayerIconID(heroes) ?? 0;
+        List<HeroType> heroes = _balancingDataHandler.Value is { IsLoaded: true } balancing ? balancing.RollEnemyHeroTypes(entry.EnemyLevel, entry.EnemySeed) : [];
+        entry.ImageID = _itemFactory.Value?.GetRandomPlayerIconID(heroes) ?? 0;
         if (entry.ImageID >= 1) Section?.ChangeData();
         return entry.ImageID;
     }

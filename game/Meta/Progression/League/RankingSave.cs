@@ -18,23 +18,23 @@ public class RankingSave : BaseSave, IJsonOnDeserialized
     [JsonPropertyName("LREC")] public List<RewardSet>? PendingLeagueRewards = [];
     /// <summary>Wins counted while the league was not current; they open the next week.</summary>
     [JsonPropertyName("LPW")] public int PendingLeagueWins;
-    [JsonInclude, JsonPropertyName("GPL")] int m_GeneratedPlayerLevel;
-    [JsonInclude, JsonPropertyName("RL")] List<RankingSaveElement>? m_RankingList;
-    [JsonInclude, JsonPropertyName("WST")] int m_WinStreak;
-    [JsonInclude, JsonPropertyName("BWST")] int m_WinBestStreak;
-    [JsonInclude, JsonPropertyName("WG")] int m_Wins;
-    [JsonInclude, JsonPropertyName("CWG")] int m_ClaimedWins;
-    [JsonInclude, JsonPropertyName("BPF")] int m_BattlePassFreeClaimMask;
-    [JsonInclude, JsonPropertyName("BPP")] int m_BattlePassPremiumClaimMask;
-    [JsonInclude, JsonPropertyName("BPU")] bool m_BattlePassPremiumUnlocked;
-    [JsonInclude, JsonPropertyName("BPW")] int m_BattlePassWins;
-    [JsonInclude, JsonPropertyName("BPV")] int m_BattlePassPresentedWins;
-    [JsonInclude, JsonPropertyName("BPE")] long m_BattlePassEndTick;
-    [JsonInclude, JsonPropertyName("LRT")] long m_LeagueResetTick;
-    [JsonInclude, JsonPropertyName("STO")] int m_ShadowOffset;
-    [JsonInclude, JsonPropertyName("SWS")] int m_ShadowWinStreak;
-    [JsonInclude, JsonPropertyName("SLS")] int m_ShadowLossStreak;
-    [JsonInclude, JsonPropertyName("STD")] long m_ShadowResetTick;
+    [JsonInclude, JsonPropertyName("GPL")] int _generatedPlayerLevel;
+    [JsonInclude, JsonPropertyName("RL")] List<RankingSaveElement>? _rankingList;
+    [JsonInclude, JsonPropertyName("WST")] int _winStreak;
+    [JsonInclude, JsonPropertyName("BWST")] int _winBestStreak;
+    [JsonInclude, JsonPropertyName("WG")] int _wins;
+    [JsonInclude, JsonPropertyName("CWG")] int _claimedWins;
+    [JsonInclude, JsonPropertyName("BPF")] int _battlePassFreeClaimMask;
+    [JsonInclude, JsonPropertyName("BPP")] int _battlePassPremiumClaimMask;
+    [JsonInclude, JsonPropertyName("BPU")] bool _battlePassPremiumUnlocked;
+    [JsonInclude, JsonPropertyName("BPW")] int _battlePassWins;
+    [JsonInclude, JsonPropertyName("BPV")] int _battlePassPresentedWins;
+    [JsonInclude, JsonPropertyName("BPE")] long _battlePassEndTick;
+    [JsonInclude, JsonPropertyName("LRT")] long _leagueResetTick;
+    [JsonInclude, JsonPropertyName("STO")] int _shadowOffset;
+    [JsonInclude, JsonPropertyName("SWS")] int _shadowWinStreak;
+    [JsonInclude, JsonPropertyName("SLS")] int _shadowLossStreak;
+    [JsonInclude, JsonPropertyName("STD")] long _shadowResetTick;
 
     public override void ChangeData() => m_isDirty = true;
 
@@ -43,7 +43,7 @@ public class RankingSave : BaseSave, IJsonOnDeserialized
     // A changed entry marks the section that holds it.
     void AdoptEntries()
     {
-        foreach (RankingSaveElement entry in m_RankingList ?? []) entry.Section = this;
+        foreach (RankingSaveElement entry in _rankingList ?? []) entry.Section = this;
     }
 
     void OnChange<T>(ref T field, T value, string name)
@@ -59,29 +59,29 @@ public class RankingSave : BaseSave, IJsonOnDeserialized
         OnPropertyChanged(name, 0);
     }
 
-    [JsonIgnore] public int GeneratedPlayerLevel { get => m_GeneratedPlayerLevel; set => OnChange(ref m_GeneratedPlayerLevel, value, nameof(GeneratedPlayerLevel)); }
+    [JsonIgnore] public int GeneratedPlayerLevel { get => _generatedPlayerLevel; set => OnChange(ref _generatedPlayerLevel, value, nameof(GeneratedPlayerLevel)); }
     [JsonIgnore] public List<RankingSaveElement>? RankingList
     {
-        get => m_RankingList;
+        get => _rankingList;
         set
         {
-            OnChange(ref m_RankingList, value, nameof(RankingList));
+            OnChange(ref _rankingList, value, nameof(RankingList));
             AdoptEntries();
         }
     }
-    [JsonIgnore] public int WinStreak { get => m_WinStreak; set => Always(ref m_WinStreak, value, nameof(WinStreak)); }
-    [JsonIgnore] public int WinBestStreak { get => m_WinBestStreak; set => Always(ref m_WinBestStreak, value, nameof(WinBestStreak)); }
-    [JsonIgnore] public int Wins { get => m_Wins; set => Always(ref m_Wins, value, nameof(Wins)); }
-    [JsonIgnore] public int ClaimedWins { get => m_ClaimedWins; set => Always(ref m_ClaimedWins, value, nameof(ClaimedWins)); }
-    [JsonIgnore] public int BattlePassFreeClaimMask { get => m_BattlePassFreeClaimMask; set => OnChange(ref m_BattlePassFreeClaimMask, value, nameof(BattlePassFreeClaimMask)); }
-    [JsonIgnore] public int BattlePassPremiumClaimMask { get => m_BattlePassPremiumClaimMask; set => OnChange(ref m_BattlePassPremiumClaimMask, value, nameof(BattlePassPremiumClaimMask)); }
-    [JsonIgnore] public bool BattlePassPremiumUnlocked { get => m_BattlePassPremiumUnlocked; set => OnChange(ref m_BattlePassPremiumUnlocked, value, nameof(BattlePassPremiumUnlocked)); }
-    [JsonIgnore] public int BattlePassWins { get => m_BattlePassWins; set => OnChange(ref m_BattlePassWins, value, nameof(BattlePassWins)); }
-    [JsonIgnore] public int BattlePassPresentedWins { get => m_BattlePassPresentedWins; set => OnChange(ref m_BattlePassPresentedWins, value, nameof(BattlePassPresentedWins)); }
-    [JsonIgnore] public long BattlePassEndTick { get => m_BattlePassEndTick; set => OnChange(ref m_BattlePassEndTick, value, nameof(BattlePassEndTick)); }
-    [JsonIgnore] public long LeagueResetTick { get => m_LeagueResetTick; set => Always(ref m_LeagueResetTick, value, nameof(LeagueResetTick)); }
-    [JsonIgnore] public int ShadowOffset { get => m_ShadowOffset; set => OnChange(ref m_ShadowOffset, value, nameof(ShadowOffset)); }
-    [JsonIgnore] public int ShadowWinStreak { get => m_ShadowWinStreak; set => OnChange(ref m_ShadowWinStreak, value, nameof(ShadowWinStreak)); }
-    [JsonIgnore] public int ShadowLossStreak { get => m_ShadowLossStreak; set => OnChange(ref m_ShadowLossStreak, value, nameof(ShadowLossStreak)); }
-    [JsonIgnore] public long ShadowResetTick { get => m_ShadowResetTick; set => OnChange(ref m_ShadowResetTick, value, nameof(ShadowResetTick)); }
+    [JsonIgnore] public int WinStreak { get => _winStreak; set => Always(ref _winStreak, value, nameof(WinStreak)); }
+    [JsonIgnore] public int WinBestStreak { get => _winBestStreak; set => Always(ref _winBestStreak, value, nameof(WinBestStreak)); }
+    [JsonIgnore] public int Wins { get => _wins; set => Always(ref _wins, value, nameof(Wins)); }
+    [JsonIgnore] public int ClaimedWins { get => _claimedWins; set => Always(ref _claimedWins, value, nameof(ClaimedWins)); }
+    [JsonIgnore] public int BattlePassFreeClaimMask { get => _battlePassFreeClaimMask; set => OnChange(ref _battlePassFreeClaimMask, value, nameof(BattlePassFreeClaimMask)); }
+    [JsonIgnore] public int BattlePassPremiumClaimMask { get => _battlePassPremiumClaimMask; set => OnChange(ref _battlePassPremiumClaimMask, value, nameof(BattlePassPremiumClaimMask)); }
+    [JsonIgnore] public bool BattlePassPremiumUnlocked { get => _battlePassPremiumUnlocked; set => OnChange(ref _battlePassPremiumUnlocked, value, nameof(BattlePassPremiumUnlocked)); }
+    [JsonIgnore] public int BattlePassWins { get => _battlePassWins; set => OnChange(ref _battlePassWins, value, nameof(BattlePassWins)); }
+    [JsonIgnore] public int BattlePassPresentedWins { get => _battlePassPresentedWins; set => OnChange(ref _battlePassPresentedWins, value, nameof(BattlePassPresentedWins)); }
+    [JsonIgnore] public long BattlePassEndTick { get => _battlePassEndTick; set => OnChange(ref _battlePassEndTick, value, nameof(BattlePassEndTick)); }
+    [JsonIgnore] public long LeagueResetTick { get => _leagueResetTick; set => Always(ref _leagueResetTick, value, nameof(LeagueResetTick)); }
+    [JsonIgnore] public int ShadowOffset { get => _shadowOffset; set => OnChange(ref _shadowOffset, value, nameof(ShadowOffset)); }
+    [JsonIgnore] public int ShadowWinStreak { get => _shadowWinStreak; set => OnChange(ref _shadowWinStreak, value, nameof(ShadowWinStreak)); }
+    [JsonIgnore] public int ShadowLossStreak { get => _shadowLossStreak; set => OnChange(ref _shadowLossStreak, value, nameof(ShadowLossStreak)); }
+    [JsonIgnore] public long ShadowResetTick { get => _shadowResetTick; set => OnChange(ref _shadowResetTick, value, nameof(ShadowResetTick)); }
 }

@@ -10,10 +10,10 @@ public class RankingSaveElement : BaseSave
     [JsonPropertyName("IID")] public int ImageID;
     /// <summary>Only in a sorted copy: the entry that stands for the player.</summary>
     public bool IsPlayer;
-    [JsonInclude, JsonPropertyName("EL")] int m_EnemyLevel;
-    [JsonInclude, JsonPropertyName("ENI")] int m_EnemyNameIndex;
-    [JsonInclude, JsonPropertyName("S")] int m_EnemySeed;
-    [JsonInclude, JsonPropertyName("CLW")] int m_currentLeagueWins;
+    [JsonInclude, JsonPropertyName("EL")] int _enemyLevel;
+    [JsonInclude, JsonPropertyName("ENI")] int _enemyNameIndex;
+    [JsonInclude, JsonPropertyName("S")] int _enemySeed;
+    [JsonInclude, JsonPropertyName("CLW")] int _currentLeagueWins;
 
     /// <summary>The league section whose list holds the entry; the section sets it.</summary>
     [JsonIgnore] internal RankingSave? Section;
@@ -28,18 +28,18 @@ public class RankingSaveElement : BaseSave
     }
 
     /// <summary>The opponent's arena.</summary>
-    [JsonIgnore] public int EnemyLevel { get => m_EnemyLevel; set => OnChange(ref m_EnemyLevel, value, nameof(EnemyLevel)); }
+    [JsonIgnore] public int EnemyLevel { get => _enemyLevel; set => OnChange(ref _enemyLevel, value, nameof(EnemyLevel)); }
     /// <summary>Position of the opponent's name in the bot name list.</summary>
-    [JsonIgnore] public int EnemyNameIndex { get => m_EnemyNameIndex; set => OnChange(ref m_EnemyNameIndex, value, nameof(EnemyNameIndex)); }
+    [JsonIgnore] public int EnemyNameIndex { get => _enemyNameIndex; set => OnChange(ref _enemyNameIndex, value, nameof(EnemyNameIndex)); }
     /// <summary>Seed of the opponent's castle and heroes, 1 to 99,999.</summary>
-    [JsonIgnore] public int EnemySeed { get => m_EnemySeed; set => OnChange(ref m_EnemySeed, value, nameof(EnemySeed)); }
-    [JsonIgnore] public int CurrentLeagueWins { get => m_currentLeagueWins; set => OnChange(ref m_currentLeagueWins, value, nameof(CurrentLeagueWins)); }
+    [JsonIgnore] public int EnemySeed { get => _enemySeed; set => OnChange(ref _enemySeed, value, nameof(EnemySeed)); }
+    [JsonIgnore] public int CurrentLeagueWins { get => _currentLeagueWins; set => OnChange(ref _currentLeagueWins, value, nameof(CurrentLeagueWins)); }
 
     /// <summary>Sets the level and wins without marking the league section (an entry of a sorted copy).</summary>
     internal void SetFieldsQuietly(int enemyLevel, int currentLeagueWins)
     {
-        m_EnemyLevel = enemyLevel;
-        m_currentLeagueWins = currentLeagueWins;
+        _enemyLevel = enemyLevel;
+        _currentLeagueWins = currentLeagueWins;
     }
 
     /// <summary>Rank order: larger first; the player stands above opponents with as many wins.</summary>

@@ -15,7 +15,7 @@ internal sealed class ProgressDaily(
     ServiceRef<BalancingDataHandler> balancing,
     ServiceRef<IProgressionScreens> screens)
 {
-    readonly LootboxType[] m_ChestOrder =
+    readonly LootboxType[] _chestOrder =
         [LootboxType.Bronze, LootboxType.Bronze, LootboxType.Silver, LootboxType.Bronze, LootboxType.Gold];
 
     ProgressSave Save => owner.progressSave;
@@ -37,7 +37,7 @@ internal sealed class ProgressDaily(
     /// <summary>The arena whose balancing row last filled the chest order.</summary>
     public int ChestArena { get; private set; }
 
-    public IReadOnlyList<LootboxType> ChestOrder => m_ChestOrder;
+    public IReadOnlyList<LootboxType> ChestOrder => _chestOrder;
 
     /// <summary>Refills the chest order from the current arena's row; without a row the order stays.</summary>
     public void SetChestArena()
@@ -49,7 +49,7 @@ internal sealed class ProgressDaily(
             return;
         }
         float[] chests = [row.Chest1, row.Chest2, row.Chest3, row.Chest4, row.Chest5];
-        for (int i = 0; i < chests.Length; i++) m_ChestOrder[i] = (LootboxType)Mathx.RoundToInt(chests[i]);
+        for (int i = 0; i < chests.Length; i++) _chestOrder[i] = (LootboxType)Mathx.RoundToInt(chests[i]);
     }
 
     public void IncreaseChest()
@@ -62,7 +62,7 @@ internal sealed class ProgressDaily(
 
     public bool CanUnlockAdditionalChests() =>
         owner.RemoteConfig.IsDailyChestResetActiv()
-        && Save.DailyCollectedChest >= m_ChestOrder.Length
+        && Save.DailyCollectedChest >= _chestOrder.Length
         && Save.DailyCollectedChestReset == 0;
 
     /// <summary>The refill after a rewarded video: a new set of five, once a day.</summary>

@@ -8,9 +8,9 @@ namespace Bastionfray.Game.Meta.Progression.Progress;
 // match-count thresholds.
 public sealed partial class ProgressManager
 {
-    [NoClone] ProgressArena? m_Arena;
+    [NoClone] ProgressArena? _arena;
 
-    ProgressArena Arena => m_Arena ??= new ProgressArena(this, m_Balancing, m_Ranking, m_Analytics, m_Match);
+    ProgressArena Arena => _arena ??= new ProgressArena(this, _balancing, _ranking, _analytics, _match);
 
     internal PlayerInfo Player => progressSave.PlayerInfo ?? throw new InvalidOperationException("The progress section has no player record.");
 
@@ -79,11 +79,11 @@ public sealed partial class ProgressManager
     /// <summary>Books a match left without a result as a loss; the caller books its trophies.</summary>
     public void RegisterAbandonedMatchLoss() => Arena.RegisterAbandonedLoss();
 
-    public bool IsShopUnlocked() => m_Shop.Value?.MonitorizationFeaturesActiv ?? false;
+    public bool IsShopUnlocked() => _shop.Value?.MonitorizationFeaturesActiv ?? false;
 
     // A save whose guided first match is done opens on the menu even with no match counted, so the loading
     // runs the menu's start-up sequence (daily login, offers, gifts), as the menu stage decides.
-    public bool ShouldStartInMatch => GetPlayedMatches() == 0 && m_MatchTutorial.Value is not { IsIntroCompleted: true };
+    public bool ShouldStartInMatch => GetPlayedMatches() == 0 && _matchTutorial.Value is not { IsIntroCompleted: true };
     public bool IsFirstMatch() => GetPlayedMatches() == 0;
     public bool GetFirstHeroUnlocked() => GetPlayedMatches() > 1;
     public bool IsProgressUIActiv() => GetPlayedMatches() > 1;

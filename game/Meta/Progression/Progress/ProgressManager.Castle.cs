@@ -13,15 +13,15 @@ public sealed partial class ProgressManager
     public const int MaxPlacedCastleSlots = 22;
     internal const int MaxLayer = 2;
 
-    [NoClone] ProgressCastle? m_Castle;
-    [NoClone] ProgressCastleRepair? m_CastleRepair;
-    [NoClone] ProgressCastleRebuild? m_CastleRebuild;
+    [NoClone] ProgressCastle? _castle;
+    [NoClone] ProgressCastleRepair? _castleRepair;
+    [NoClone] ProgressCastleRebuild? _castleRebuild;
 
-    ProgressCastle Castle => m_Castle ??= new ProgressCastle(this, m_Balancing);
+    ProgressCastle Castle => _castle ??= new ProgressCastle(this, _balancing);
 
-    ProgressCastleRepair CastleRepair => m_CastleRepair ??= new ProgressCastleRepair(this, m_Balancing, m_ConstructionService);
+    ProgressCastleRepair CastleRepair => _castleRepair ??= new ProgressCastleRepair(this, _balancing, _constructionService);
 
-    ProgressCastleRebuild CastleRebuild => m_CastleRebuild ??= new ProgressCastleRebuild(this);
+    ProgressCastleRebuild CastleRebuild => _castleRebuild ??= new ProgressCastleRebuild(this);
 
     public bool IsRebuildingCastle => CastleRebuild.Origin is not null;
 

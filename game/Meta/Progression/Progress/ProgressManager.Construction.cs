@@ -8,10 +8,10 @@ namespace Bastionfray.Game.Meta.Progression.Progress;
 // presentation, and where the player can act now: kept by ProgressConstruction.
 public sealed partial class ProgressManager
 {
-    [NoClone] ProgressConstruction? m_Construction;
+    [NoClone] ProgressConstruction? _construction;
 
-    ProgressConstruction Construction => m_Construction ??= new ProgressConstruction(this, m_Balancing, m_ConstructionService, m_EditorSession,
-        m_EditorState, m_ForgePass, m_Data, m_Inventory, m_Analytics);
+    ProgressConstruction Construction => _construction ??= new ProgressConstruction(this, _balancing, _constructionService, _editorSession,
+        _editorState, _forgePass, _data, _inventory, _analytics);
 
     /// <summary>Builders: the builder unlocks reached on the arena tracks, plus one.</summary>
     public int GetCastleUpgradeCapacity() => GetArenaBuilderUnlock() + DEFAULT_CASTLE_UPGRADE_CAPACITY;

@@ -7,9 +7,9 @@ namespace Bastionfray.Game.Meta.Progression.Progress;
 // seven-day login track: kept by ProgressDaily.
 public sealed partial class ProgressManager
 {
-    [NoClone] ProgressDaily? m_Daily;
+    [NoClone] ProgressDaily? _daily;
 
-    ProgressDaily Daily => m_Daily ??= new ProgressDaily(this, m_Balancing, m_Screens);
+    ProgressDaily Daily => _daily ??= new ProgressDaily(this, _balancing, _screens);
 
     /// <summary>The arena whose balancing row last filled the chest order.</summary>
     public int DailyChestArena => Daily.ChestArena;

@@ -7,9 +7,9 @@ namespace Bastionfray.Game.Meta.Progression.Progress;
 // The forge pass stars of progress steps: kept by ProgressForgeStars.
 public sealed partial class ProgressManager
 {
-    [NoClone] ProgressForgeStars? m_ForgeStars;
+    [NoClone] ProgressForgeStars? _forgeStars;
 
-    ProgressForgeStars ForgeStars => m_ForgeStars ??= new ProgressForgeStars(this, m_Balancing, m_Match, m_ForgePass);
+    ProgressForgeStars ForgeStars => _forgeStars ??= new ProgressForgeStars(this, _balancing, _match, _forgePass);
 
     public Vector2? GetCastleForgeStarSource(CastleSlotPosition position, int layer) => ForgeStars.CastleSource(position, layer);
 

@@ -8,12 +8,12 @@ namespace Bastionfray.Game.Meta.Progression.Progress;
 // ProgressHeroes); what the progress has unlocked (ProgressUnlocks).
 public sealed partial class ProgressManager
 {
-    [NoClone] ProgressHeroes? m_Heroes;
-    [NoClone] ProgressUnlocks? m_Unlocks;
+    [NoClone] ProgressHeroes? _heroes;
+    [NoClone] ProgressUnlocks? _unlocks;
 
-    ProgressHeroes Heroes => m_Heroes ??= new ProgressHeroes(this, m_Balancing, m_ItemFactory, m_Analytics, m_Data);
+    ProgressHeroes Heroes => _heroes ??= new ProgressHeroes(this, _balancing, _itemFactory, _analytics, _data);
 
-    ProgressUnlocks Unlocks => m_Unlocks ??= new ProgressUnlocks(this, m_Balancing, m_Shop, m_EditorSession, m_Match);
+    ProgressUnlocks Unlocks => _unlocks ??= new ProgressUnlocks(this, _balancing, _shop, _editorSession, _match);
 
     /// <summary>Changes whenever a hero becomes unlocked or locked; memory only.</summary>
     public int HeroUnlockRevision => Heroes.HeroUnlockRevision;

@@ -7,9 +7,9 @@ namespace Bastionfray.Game.Meta.Progression.Progress;
 // the starter coin bonus and the purchase history: kept by ProgressOffers.
 public sealed partial class ProgressManager
 {
-    [NoClone] ProgressOffers? m_Offers;
+    [NoClone] ProgressOffers? _offers;
 
-    ProgressOffers Offers => m_Offers ??= new ProgressOffers(this, m_Balancing, m_Shop, m_Data, m_Analytics);
+    ProgressOffers Offers => _offers ??= new ProgressOffers(this, _balancing, _shop, _data, _analytics);
 
     // ---- starter and custom packs ---------------------------------------------------------------
 

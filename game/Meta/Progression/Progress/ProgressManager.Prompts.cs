@@ -5,9 +5,9 @@ namespace Bastionfray.Game.Meta.Progression.Progress;
 // The first full-screen ad prompt and the store review prompt: kept by ProgressPrompts.
 public sealed partial class ProgressManager
 {
-    [NoClone] ProgressPrompts? m_Prompts;
+    [NoClone] ProgressPrompts? _prompts;
 
-    ProgressPrompts Prompts => m_Prompts ??= new ProgressPrompts(this, m_Data, m_UiDirector);
+    ProgressPrompts Prompts => _prompts ??= new ProgressPrompts(this, _data, _uiDirector);
 
     /// <summary>True once: the first full-screen ad prompt; saved at once.</summary>
     public bool IsFirstInterstitial() => Prompts.IsFirstInterstitial();

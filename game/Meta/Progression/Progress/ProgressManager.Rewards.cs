@@ -6,9 +6,9 @@ namespace Bastionfray.Game.Meta.Progression.Progress;
 // claimable rewards: kept by ProgressRewards.
 public sealed partial class ProgressManager
 {
-    [NoClone] ProgressRewards? m_Rewards;
+    [NoClone] ProgressRewards? _rewards;
 
-    ProgressRewards Rewards => m_Rewards ??= new ProgressRewards(this, m_Ranking, m_BattlePassTiers);
+    ProgressRewards Rewards => _rewards ??= new ProgressRewards(this, _ranking, _battlePassTiers);
 
     // ---- ads and doubled match rewards ----------------------------------------------------------
 

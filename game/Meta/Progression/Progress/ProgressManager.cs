@@ -42,29 +42,29 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
 
     const long TicksPerSecond = TimeSpan.TicksPerSecond;
 
-    [Needs] readonly ServiceRef<IProgressionAnalytics> m_Analytics = default;
-    [Needs] readonly ServiceRef<IMatchForProgression> m_Match = default;
-    [Needs] readonly ServiceRef<IMatchTutorial> m_MatchTutorial = default;
-    [Needs] readonly ServiceRef<IShopState> m_Shop = default;
-    [Needs] readonly ServiceRef<ICastleConstructionService> m_ConstructionService = default;
-    [Needs] readonly ServiceRef<ICastleEditorSession> m_EditorSession = default;
-    [Needs] readonly ServiceRef<ICastleEditorState> m_EditorState = default;
-    [Needs] readonly ServiceRef<IForgePassProgress> m_ForgePass = default;
-    [Needs] readonly ServiceRef<IBattlePassTiers> m_BattlePassTiers = default;
-    [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
-    [Needs] readonly ServiceRef<IProgressionScreens> m_Screens = default;
-    [Needs] readonly ServiceRef<RankingManager> m_Ranking = default;
-    [Needs] readonly ServiceRef<GameDataManager> m_Data = default;
-    [Needs] readonly ServiceRef<PlayerInventory> m_Inventory = default;
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_Balancing = default;
-    [Needs] readonly WorldState<RemoteConfigValues> m_RemoteConfig = default;
+    [Needs] readonly ServiceRef<IProgressionAnalytics> _analytics = default;
+    [Needs] readonly ServiceRef<IMatchForProgression> _match = default;
+    [Needs] readonly ServiceRef<IMatchTutorial> _matchTutorial = default;
+    [Needs] readonly ServiceRef<IShopState> _shop = default;
+    [Needs] readonly ServiceRef<ICastleConstructionService> _constructionService = default;
+    [Needs] readonly ServiceRef<ICastleEditorSession> _editorSession = default;
+    [Needs] readonly ServiceRef<ICastleEditorState> _editorState = default;
+    [Needs] readonly ServiceRef<IForgePassProgress> _forgePass = default;
+    [Needs] readonly ServiceRef<IBattlePassTiers> _battlePassTiers = default;
+    [Needs] readonly ServiceRef<IUiDirector> _uiDirector = default;
+    [Needs] readonly ServiceRef<IProgressionScreens> _screens = default;
+    [Needs] readonly ServiceRef<RankingManager> _ranking = default;
+    [Needs] readonly ServiceRef<GameDataManager> _data = default;
+    [Needs] readonly ServiceRef<PlayerInventory> _inventory = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancing = default;
+    [Needs] readonly WorldState<RemoteConfigValues> _remoteConfig = default;
 
-    bool m_isInit;
+    bool _isInit;
 
-    [NoClone] ProgressSessions? m_Sessions;
+    [NoClone] ProgressSessions? _sessions;
 
-    ProgressSessions Sessions => m_Sessions ??= new ProgressSessions(this, m_Data, m_Ranking);
+    ProgressSessions Sessions => _sessions ??= new ProgressSessions(this, _data, _ranking);
 
     /// <summary>The first-start template; read from content when the manager wakes and none is set.</summary>
     public PlayerData? InitSetup;
@@ -78,30 +78,30 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
     /// <summary>Spells are switched on.</summary>
     public bool USE_SPELL => RemoteConfig.IsSpellFeatureActiv();
 
-    public bool IsInitialised => m_isInit;
+    public bool IsInitialised => _isInit;
 
     /// <summary>The root object's progress section; the setter replaces it.</summary>
     public ProgressSave progressSave
     {
-        get => m_Data.Value?.ProgressSave ?? throw new InvalidOperationException("The progress section is not loaded.");
+        get => _data.Value?.ProgressSave ?? throw new InvalidOperationException("The progress section is not loaded.");
         set
         {
-            GameDataManager root = m_Data.Value ?? throw new InvalidOperationException("There is no root object.");
+            GameDataManager root = _data.Value ?? throw new InvalidOperationException("There is no root object.");
             root.ProgressSave = value;
         }
     }
 
-    internal ProgressSave? Section => m_Data.Value?.ProgressSave;
+    internal ProgressSave? Section => _data.Value?.ProgressSave;
 
     internal PlayerData Template => InitSetup ??= PlayerData.Load(Content.LoadText);
 
-    BalancingDataHandler Balancing => m_Balancing.Required;
+    BalancingDataHandler Balancing => _balancing.Required;
 
     /// <summary>The run's remote switches; the built-in defaults in a world without them.</summary>
-    internal RemoteConfigValues RemoteConfig => m_RemoteConfig.Value;
+    internal RemoteConfigValues RemoteConfig => _remoteConfig.Value;
 
     /// <summary>The root's clock, which every timer of the progress reads.</summary>
-    internal UnbiasedTime? Clock => m_Data.Value?.unbiasedTime;
+    internal UnbiasedTime? Clock => _data.Value?.unbiasedTime;
 
     /// <summary>The corrected network time of <paramref name="clock"/> as ticks, refreshed first when asked.</summary>
     internal static long NowTicks(UnbiasedTime? clock, bool refresh = false) => UnbiasedTime.GetNetworkTime(clock, refresh).Ticks;
@@ -117,11 +117,11 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
         ClampProgressToAvailableArenas();
         if (save.TickOnStartUpApp == 0) save.TickOnStartUpApp = NowTicks(Clock, true);
         AddSession();
-        m_ForgePass.Value?.GetSave();
+        _forgePass.Value?.GetSave();
         if (save.PauseStartTick != 0 && CheckFeatureUnlock(FeatureUnlock.PvpRanking))
             Sessions.AdvanceLeagueAfterAbsence(NowTicks(Clock, true) - save.PauseStartTick);
         save.PauseStartTick = NowTicks(Clock, true);
-        m_isInit = true;
+        _isInit = true;
 
         if (save.HeroSaves is not { Count: > 0 }) save.HeroSaves = Template.CloneHeroSaves();
         if (save.HeroSlotData is not { Count: > 0 }) save.HeroSlotData = Template.CloneHeroSlotData();
@@ -221,7 +221,7 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
 
     protected override void Update()
     {
-        if (m_isInit && Section is not null) CheckReset();
+        if (_isInit && Section is not null) CheckReset();
     }
 
     // ---- sessions, pauses, play time ------------------------------------------------------------

@@ -18,7 +18,7 @@ internal sealed class ProgressSessions(
 {
     const long NewSessionAfterTicks = 1860 * TimeSpan.TicksPerSecond;
 
-    Routine? m_PlayedTime;
+    Routine? _playedTime;
 
     ProgressSave Save => owner.progressSave;
 
@@ -27,7 +27,7 @@ internal sealed class ProgressSessions(
     public void AddTotalAppTime(int secs) => Save.TotalAppTime = OWKUtils.SaturatingAdd(Save.TotalAppTime, secs);
 
     /// <summary>Starts counting the played time, once.</summary>
-    public void StartPlayedTime() => m_PlayedTime ??= owner.StartRoutine(TrackPlayedTime());
+    public void StartPlayedTime() => _playedTime ??= owner.StartRoutine(TrackPlayedTime());
 
     public void OnApplicationPause(bool paused)
     {

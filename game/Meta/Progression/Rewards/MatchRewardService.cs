@@ -30,20 +30,20 @@ public sealed class MatchRewardService : Behaviour
     public const string WinDoubledPlacement = "win_game_rv";
     public const string LoseDoubledPlacement = "lose_game_rv";
 
-    [Needs] readonly ServiceRef<ProgressManager> m_Progress = default;
-    [Needs] readonly ServiceRef<GameDataManager> m_GameData = default;
-    [Needs] readonly ServiceRef<RankingManager> m_League = default;
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_Balancing = default;
-    [Needs] readonly ServiceRef<Wallet> m_Wallet = default;
+    [Needs] readonly ServiceRef<ProgressManager> _progress = default;
+    [Needs] readonly ServiceRef<GameDataManager> _gameData = default;
+    [Needs] readonly ServiceRef<RankingManager> _league = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancing = default;
+    [Needs] readonly ServiceRef<Wallet> _wallet = default;
 
     /// <summary>The first matches of a new player pay nothing out; their screen shows a badge instead.</summary>
-    public bool PaysOut => m_Progress.Value is { } progress && !progress.GetFirstGamesNoRewardState();
+    public bool PaysOut => _progress.Value is { } progress && !progress.GetFirstGamesNoRewardState();
 
     /// <summary>Counts the match played (and won) and moves the analytics streak; the first four matches
     /// always count as won. Null, with an error logged, when there is no progress to book into.</summary>
     public bool? CountMatch(bool hasWon)
     {
-        if (m_Progress.Value is not { } progress)
+        if (_progress.Value is not { } progress)
         {
             Log.Error("GameCompletedUI: no progress manager; the result is not booked.");
             return null;
@@ -62,12 +62,12 @@ public sealed class MatchRewardService : Behaviour
     {
         ShadowTrophySystem.RegisterMatchResult(won);
         if (won) CountHeroWins();
-        else m_League.Value?.ResetStreak();
+        else _league.Value?.ResetStreak();
     }
 
     void CountHeroWins()
     {
-        if (m_Progress.Value is not { } progress || m_GameData.Value?.ProgressSave?.HeroSlotData is not { } slots) return;
+        if (_progress.Value is not { } progress || _gameData.Value?.ProgressSave?.HeroSlotData is not { } slots) return;
         foreach (HeroSlotData slot in slots) progress.GetHeroSave(slot.HeroType).winWithHero++;
     }
 
@@ -75,9 +75,9 @@ public sealed class MatchRewardService : Behaviour
     /// <see cref="Grant"/> then adds.</summary>
     public MatchPayout BookTrophies(bool won)
     {
-        ProgressManager progress = m_Progress.Required;
-        GameRewardInfoData row = m_Balancing.Required.GetGameRewardInfoData(won) ?? new GameRewardInfoData { Win = won };
-        if (m_League.Value is { } ranking)
+        ProgressManager progress = _progress.Required;
+        GameRewardInfoData row = _balancing.Required.GetGameRewardInfoData(won) ?? new GameRewardInfoData { Win = won };
+        if (_league.Value is { } ranking)
         {
             bool counts = progress.GetCountingForLeaderBoard();
             if (won)
@@ -93,25 +93,25 @@ public sealed class MatchRewardService : Behaviour
 
         int before = progress.GetVictoryPoints();
         progress.AddVictoryPoints(row.Trophies);
-        Wallet wallet = m_Wallet.Required;
+        Wallet wallet = _wallet.Required;
         return new MatchPayout(progress.GetVictoryPoints() - before,
             PlayerInventory.GetRewardAmount(progress, InventoryItemType.Coins, row.Gold), row.Wood,
             new RessourceInfo { GoldValue = wallet.Coins, MaterialValue = wallet.Materials });
     }
 
     public void Grant(MatchPayout payout, bool won) =>
-        m_Wallet.Required.Grant(payout.Coins, payout.Materials, won ? WinPlacement : LosePlacement);
+        _wallet.Required.Grant(payout.Coins, payout.Materials, won ? WinPlacement : LosePlacement);
 
     /// <summary>The resources once more after a rewarded video, counted against the day's doubles of this
     /// result kind, and saved at once.</summary>
     /// <param name="placement">The transaction key the video's reward gives the doubled placement.</param>
     public void GrantDoubled(MatchPayout payout, bool won, string placement)
     {
-        m_Wallet.Required.Grant(payout.Coins, payout.Materials, placement);
-        ProgressManager progress = m_Progress.Required;
+        _wallet.Required.Grant(payout.Coins, payout.Materials, placement);
+        ProgressManager progress = _progress.Required;
         progress.IncreaseDailyDoubleMatchRewardCount(won);
         progress.IncreaseWatchedAdAmount(AdRWType.DoubleMatchReward);
-        GameDataManager? data = m_GameData.Value;
+        GameDataManager? data = _gameData.Value;
         data?.ProgressSave?.ChangeData();
         data?.SaveData(true);
     }
@@ -119,7 +119,7 @@ public sealed class MatchRewardService : Behaviour
     /// <summary>A quit or a crash right after the result shows must not lose it: the booking is on disk first.</summary>
     public void SaveBooked()
     {
-        GameDataManager? data = m_GameData.Value;
+        GameDataManager? data = _gameData.Value;
         data?.ProgressSave?.ChangeData();
         try { data?.SaveData(true); }
         // A refused write is shown by the saving indicator and tried again by the autosave.

@@ -12,16 +12,16 @@ namespace Bastionfray.Game.Meta.Progression.Rewards;
 /// <param name="services">The services of the world whose player is rewarded.</param>
 public sealed class RewardBooking(ServiceRegistry services)
 {
-    readonly ServiceRef<ProgressManager> m_Progress = new(services, nameof(RewardBooking));
-    readonly ServiceRef<GameDataManager> m_GameData = new(services, nameof(RewardBooking));
-    readonly ServiceRef<IProgressionAnalytics> m_Analytics = new(services, nameof(RewardBooking));
+    readonly ServiceRef<ProgressManager> _progress = new(services, nameof(RewardBooking));
+    readonly ServiceRef<GameDataManager> _gameData = new(services, nameof(RewardBooking));
+    readonly ServiceRef<IProgressionAnalytics> _analytics = new(services, nameof(RewardBooking));
 
     /// <summary>Books every entry of the set at once and marks it granted; coin items take the starter bonus here, once.</summary>
     public void Book(RewardSet set, bool save = true)
     {
-        IProgressionAnalytics? analytics = m_Analytics.Value;
+        IProgressionAnalytics? analytics = _analytics.Value;
         string placement = analytics?.GetRewardPlacement(set.TriggerContext, set.lootboxType) ?? "";
-        ProgressManager? progress = m_Progress.Value;
+        ProgressManager? progress = _progress.Value;
         if (progress is not null)
         {
             if (set.RewardType == RewardContextType.UnlockHero)
@@ -50,14 +50,14 @@ public sealed class RewardBooking(ServiceRegistry services)
             foreach (StandardReward item in set.items)
             {
                 if (item.LootboxReward) continue;
-                if (bonus) item.Amount = PlayerInventory.GetRewardAmount(m_Progress.Value, item.Type, item.Amount);
-                PlayerInventory.AddItem(m_GameData.Value?.InventoryData, item.Type, item.Amount, true);
+                if (bonus) item.Amount = PlayerInventory.GetRewardAmount(_progress.Value, item.Type, item.Amount);
+                PlayerInventory.AddItem(_gameData.Value?.InventoryData, item.Type, item.Amount, true);
                 analytics?.SendItemTransaction(item.Type, item.Amount, true, placement, "");
             }
         }
         set.RewardsAlreadyGranted = true;
-        m_GameData.Value?.ProgressSave?.ChangeData();
-        if (save) m_GameData.Value?.SaveData(true);
+        _gameData.Value?.ProgressSave?.ChangeData();
+        if (save) _gameData.Value?.SaveData(true);
         OWKEventManager.TriggerEvent(EventName.UpdateRessources);
     }
 

@@ -18,13 +18,13 @@ namespace Bastionfray.Game.Meta.Progression.Rewards;
 /// <param name="services">The services of the world whose player climbs the road.</param>
 public sealed class TrophyRoadGrant(ServiceRegistry services)
 {
-    readonly ServiceRef<ProgressManager> m_Progress = new(services, nameof(TrophyRoadGrant));
-    readonly ServiceRef<GameDataManager> m_GameData = new(services, nameof(TrophyRoadGrant));
-    readonly ServiceRef<PlayerInventory> m_Inventory = new(services, nameof(TrophyRoadGrant));
-    readonly ServiceRef<IProgressionAnalytics> m_Analytics = new(services, nameof(TrophyRoadGrant));
+    readonly ServiceRef<ProgressManager> _progress = new(services, nameof(TrophyRoadGrant));
+    readonly ServiceRef<GameDataManager> _gameData = new(services, nameof(TrophyRoadGrant));
+    readonly ServiceRef<PlayerInventory> _inventory = new(services, nameof(TrophyRoadGrant));
+    readonly ServiceRef<IProgressionAnalytics> _analytics = new(services, nameof(TrophyRoadGrant));
     // Made empty on first use where none is loaded, as the balancing's own accessor does.
-    readonly WorldState<BalancingDataHandler> m_Balancing = new(services);
-    readonly RewardBooking m_Booking = new(services);
+    readonly WorldState<BalancingDataHandler> _balancing = new(services);
+    readonly RewardBooking _booking = new(services);
 
     public const string ClaimEvent = "trophy_road_claimed";
     public const string Placement = "trophy_road_free";
@@ -37,7 +37,7 @@ public sealed class TrophyRoadGrant(ServiceRegistry services)
     /// null when it is not (already granted, or another path advanced the counter).</summary>
     public Receipt? Book(ProgressInfoSet step, int arena, int stepIndex)
     {
-        if (m_Progress.Value is not { } progress || m_GameData.Value?.ProgressSave?.PlayerInfo is not { } player) return null;
+        if (_progress.Value is not { } progress || _gameData.Value?.ProgressSave?.PlayerInfo is not { } player) return null;
         if (player.PlayerLevel != arena || progress.GetCurrentArenaStep() != stepIndex) return null;
 
         Receipt receipt;
@@ -51,12 +51,12 @@ public sealed class TrophyRoadGrant(ServiceRegistry services)
                 amount = step.Amount;
                 break;
             case ProgressFeatureType.UnlockHero:
-                var hero = new HeroReward { HeroType = (HeroType)step.ItemType, HeroLevel = m_Balancing.Value.GetHeroInitialLevel(step.ItemType) };
+                var hero = new HeroReward { HeroType = (HeroType)step.ItemType, HeroLevel = _balancing.Value.GetHeroInitialLevel(step.ItemType) };
                 receipt = new Receipt(Batch(RewardContextType.UnlockHero, TriggerContext.TrophyRoad, hero), null, 0);
                 rewardType = "unlock_hero";
                 break;
             case ProgressFeatureType.Chest:
-                RewardSet chest = m_Inventory.Value?.CreateChestRewards((LootboxType)step.ItemType, TriggerContext.TrophyRoad)
+                RewardSet chest = _inventory.Value?.CreateChestRewards((LootboxType)step.ItemType, TriggerContext.TrophyRoad)
                     ?? new RewardSet { lootboxType = (LootboxType)step.ItemType, TriggerContext = TriggerContext.TrophyRoad };
                 receipt = new Receipt(chest, null, 0);
                 progress.IncreaseOverallCollectedChest();
@@ -73,9 +73,9 @@ public sealed class TrophyRoadGrant(ServiceRegistry services)
                 break;
             case ProgressFeatureType.Ressource when Enum.IsDefined((InventoryItemType)step.ItemType):
                 var currency = (InventoryItemType)step.ItemType;
-                amount = currency == InventoryItemType.Coins ? PlayerInventory.GetRewardAmount(m_Progress.Value, currency, step.Amount) : step.Amount;
-                PlayerInventory.AddItem(m_GameData.Value?.InventoryData, currency, amount, true);
-                m_Analytics.Value?.SendItemTransaction(currency, amount, true, Placement, "");
+                amount = currency == InventoryItemType.Coins ? PlayerInventory.GetRewardAmount(_progress.Value, currency, step.Amount) : step.Amount;
+                PlayerInventory.AddItem(_gameData.Value?.InventoryData, currency, amount, true);
+                _analytics.Value?.SendItemTransaction(currency, amount, true, Placement, "");
                 receipt = new Receipt(null, currency, amount);
                 rewardType = currency.ToString().ToLowerInvariant();
                 break;
@@ -85,15 +85,15 @@ public sealed class TrophyRoadGrant(ServiceRegistry services)
         }
 
         progress.IncreaseArenaStep();
-        if (receipt.Presentation is { } set) m_Booking.Book(set, save: false);
-        m_GameData.Value?.ProgressSave?.ChangeData();
-        m_GameData.Value?.SaveData(true);
+        if (receipt.Presentation is { } set) _booking.Book(set, save: false);
+        _gameData.Value?.ProgressSave?.ChangeData();
+        _gameData.Value?.SaveData(true);
         if (rewardType is not null) TrackTrophyRoadClaim(arena, stepIndex, rewardType, amount);
         return receipt;
     }
 
     public void TrackTrophyRoadClaim(int arena, int step, string rewardType, int amount) =>
-        m_Analytics.Value?.SendCustomEvent(ClaimEvent, new Dictionary<string, object?>
+        _analytics.Value?.SendCustomEvent(ClaimEvent, new Dictionary<string, object?>
         {
             ["arena_index"] = arena,
             ["step"] = step,

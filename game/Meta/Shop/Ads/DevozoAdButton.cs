@@ -15,26 +15,26 @@ namespace Bastionfray.Game.Meta.Shop.Ads;
 /// </summary>
 public class DevozoAdButton : Button
 {
-    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
-    [Needs] readonly ServiceRef<VideoAdsManager> m_VideoAdsManager = default;
+    [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
+    [Needs] readonly ServiceRef<VideoAdsManager> _videoAdsManager = default;
 
     public const string DEFAULT_PLACEMENT_NAME = "DefaultPlacement";
 
     public string placementName = "";
-    [NoClone] Func<bool>? condCheck;
-    [NoClone] Action? onFailedAd;
+    [NoClone] Func<bool>? _condCheck;
+    [NoClone] Action? _onFailedAd;
 
     public string PlacementName => placementName.Length == 0 ? DEFAULT_PLACEMENT_NAME : placementName;
 
     public void SetConditional(Func<bool>? condCheck, Action? onFailedAd)
     {
-        this.condCheck = condCheck;
-        this.onFailedAd = onFailedAd;
+        this._condCheck = condCheck;
+        this._onFailedAd = onFailedAd;
     }
 
-    protected Func<bool>? Condition => condCheck;
+    protected Func<bool>? Condition => _condCheck;
 
-    protected void FailedAd() => onFailedAd?.Invoke();
+    protected void FailedAd() => _onFailedAd?.Invoke();
 
     protected override void Start()
     {
@@ -50,21 +50,21 @@ public class DevozoAdButton : Button
 
     public void AdClicked()
     {
-        if (condCheck is not null && !condCheck())
+        if (_condCheck is not null && !_condCheck())
         {
-            onFailedAd?.Invoke();
+            _onFailedAd?.Invoke();
             return;
         }
-        if (m_VideoAdsManager.Value is not { } manager) return;
+        if (_videoAdsManager.Value is not { } manager) return;
         string placement = PlacementName;
-        if (m_ProgressManager.Value?.NoAdsIsActiv() == true)
+        if (_progressManager.Value?.NoAdsIsActiv() == true)
         {
             manager.GrantRewardWithoutVideo(placement);
             return;
         }
         if (!CanShowRewardedVideo())
         {
-            onFailedAd?.Invoke();
+            _onFailedAd?.Invoke();
             return;
         }
         if (!manager.TryStartVideoAd()) return;
@@ -86,7 +86,7 @@ public class DevozoAdButton : Button
 
     /// <summary>Interactable for no-ads players, else exactly while a video can be shown.</summary>
     public virtual void UpdateAdButton() =>
-        Interactable = m_ProgressManager.Value?.NoAdsIsActiv() == true || CanShowRewardedVideo();
+        Interactable = _progressManager.Value?.NoAdsIsActiv() == true || CanShowRewardedVideo();
 
     /// <summary>Tells the SDK that the button is in view.</summary>
     public virtual void TriggerButtonShown() => DevozoVezar.OnRewardedVideoButtonShown(PlacementName);
@@ -94,7 +94,7 @@ public class DevozoAdButton : Button
     /// <summary>One click's video: the closed record of its placement, and the first completion only.</summary>
     sealed class VideoClick(DevozoAdButton button, VideoAdsManager manager, string placement)
     {
-        bool watched, handled;
+        bool _watched, _handled;
 
         public void Show()
         {
@@ -104,15 +104,15 @@ public class DevozoAdButton : Button
 
         void OnClosed(AdClosedEventAnalyticsInfo info)
         {
-            if (info.AdTag == placement && info.AdReward == true) watched = true;
+            if (info.AdTag == placement && info.AdReward == true) _watched = true;
         }
 
         void OnComplete(bool rewardGranted)
         {
-            if (handled) return;
-            handled = true;
+            if (_handled) return;
+            _handled = true;
             AnalyticsManager.OnRewardedVideoClosedEvent -= OnClosed;
-            bool done = rewardGranted && watched;
+            bool done = rewardGranted && _watched;
             manager.TriggeredRevardedVideoDone(placement, done);
             if (!done && button.IsAlive) button.FailedAd();
         }

@@ -22,14 +22,14 @@ namespace Bastionfray.Game.Meta.Shop.Ads;
 /// </summary>
 public sealed class VideoAdsManager : Behaviour, IVideoAds
 {
-    [Needs] readonly WorldState<RemoteConfigValues> m_RemoteConfig = default;
-    [Needs] readonly ServiceRef<IRemoteConfigPlayerState> m_RemoteConfigPlayer = default;
-    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
-    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+    [Needs] readonly WorldState<RemoteConfigValues> _remoteConfig = default;
+    [Needs] readonly ServiceRef<IRemoteConfigPlayerState> _remoteConfigPlayer = default;
+    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
+    [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
 
-    [Needs] readonly ServiceRef<ICloudSaveController> m_CloudSaveController = default;
-    [Needs] readonly ServiceRef<ILockScreen> m_LockScreen = default;
-    [Needs] readonly ServiceRef<IMatchManager> m_MatchManager = default;
+    [Needs] readonly ServiceRef<ICloudSaveController> _cloudSaveController = default;
+    [Needs] readonly ServiceRef<ILockScreen> _lockScreen = default;
+    [Needs] readonly ServiceRef<IMatchManager> _matchManager = default;
 
     public const int DailyDoubleMatchRewardLimit = 3;
     const float RewardDelay = 0.5f, NoAdsRewardDelay = 0.1f, InitDelay = 0.1f;
@@ -37,9 +37,9 @@ public sealed class VideoAdsManager : Behaviour, IVideoAds
     /// <summary>Videos a day per placement type.</summary>
     public int DailyWatchedAmount = 3;
 
-    [NoClone] readonly List<VideoRewardButton> m_videoRewardButtons = [];
-    [NoClone] Action<AdValueObject>? m_rewardAction;
-    bool m_init, m_initStarted, m_listening;
+    [NoClone] readonly List<VideoRewardButton> _videoRewardButtons = [];
+    [NoClone] Action<AdValueObject>? _rewardAction;
+    bool _init, _initStarted, _listening;
 
     public bool IsRewardedVideoLoaded { get; private set; }
 
@@ -51,13 +51,13 @@ public sealed class VideoAdsManager : Behaviour, IVideoAds
     public static VideoAdsManager? Instance => World.Current.Services.Get<VideoAdsManager>();
 
     /// <summary>The end-of-match screen considers an interstitial only when this holds.</summary>
-    public bool USE_INTERSTITIALS => m_RemoteConfig.Value.IsInterStitialsActiv(m_RemoteConfigPlayer.Value);
+    public bool USE_INTERSTITIALS => _remoteConfig.Value.IsInterStitialsActiv(_remoteConfigPlayer.Value);
 
-    public IReadOnlyList<VideoRewardButton> Buttons => m_videoRewardButtons;
+    public IReadOnlyList<VideoRewardButton> Buttons => _videoRewardButtons;
 
-    ProgressManager? Progress => m_ProgressManager.Value;
+    ProgressManager? Progress => _progressManager.Value;
 
-    GameDataManager? Root => m_GameDataManager.Value;
+    GameDataManager? Root => _gameDataManager.Value;
 
     protected override void Awake()
     {
@@ -67,7 +67,7 @@ public sealed class VideoAdsManager : Behaviour, IVideoAds
 
     protected override void OnEnable()
     {
-        if (m_init) Listen(true);
+        if (_init) Listen(true);
     }
 
     protected override void OnDisable() => Listen(false);
@@ -80,17 +80,17 @@ public sealed class VideoAdsManager : Behaviour, IVideoAds
 
     public void AddOnRewardedVideoAdRewardedListener(Action<AdValueObject> listener)
     {
-        m_rewardAction -= listener;
-        m_rewardAction += listener;
+        _rewardAction -= listener;
+        _rewardAction += listener;
     }
 
-    public void RemoveRewardedVideoAdRewardedListener(Action<AdValueObject> listener) => m_rewardAction -= listener;
+    public void RemoveRewardedVideoAdRewardedListener(Action<AdValueObject> listener) => _rewardAction -= listener;
 
     /// <summary>Starts the delayed initialisation, once.</summary>
     public void InitManager()
     {
-        if (m_init || m_initStarted) return;
-        m_initStarted = true;
+        if (_init || _initStarted) return;
+        _initStarted = true;
         StartRoutine(DelayedInit());
     }
 
@@ -98,14 +98,14 @@ public sealed class VideoAdsManager : Behaviour, IVideoAds
     {
         yield return new WaitForSecondsRealtime(InitDelay);
         Listen(true);
-        m_init = true;
+        _init = true;
         DevozoVezar.SubscribeOnRewardedVideoLoaded(RewardedLoadedCallback, false);
     }
 
     void Listen(bool on)
     {
-        if (on == m_listening) return;
-        m_listening = on;
+        if (on == _listening) return;
+        _listening = on;
         if (on) OWKEventManager.StartListeningGeneric(EventName.VideoAdFree, OnVideoAdFree);
         else OWKEventManager.StopListeningGeneric(EventName.VideoAdFree, OnVideoAdFree);
     }
@@ -119,23 +119,23 @@ public sealed class VideoAdsManager : Behaviour, IVideoAds
     {
         IsRewardedVideoLoaded = available;
         Log.Debug("RewardedLoadedCallback: " + (available ? "True" : "False"));
-        foreach (VideoRewardButton button in m_videoRewardButtons.ToArray())
+        foreach (VideoRewardButton button in _videoRewardButtons.ToArray())
             if (button.IsAlive) button.UpdateAdButton();
     }
 
     public void AddButton(VideoRewardButton button)
     {
-        if (!m_videoRewardButtons.Contains(button)) m_videoRewardButtons.Add(button);
+        if (!_videoRewardButtons.Contains(button)) _videoRewardButtons.Add(button);
     }
 
-    public void RemoveButton(VideoRewardButton button) => m_videoRewardButtons.Remove(button);
+    public void RemoveButton(VideoRewardButton button) => _videoRewardButtons.Remove(button);
 
     /// <summary>Claims the one-video slot; false while a video or free grant is in progress.</summary>
     public bool TryStartVideoAd()
     {
         if (IsVideoAdRewardPending) return false;
         IsVideoAdRewardPending = true;
-        StartVideoAdTick = UnbiasedTime.GetNetworkTime(m_GameDataManager.Value?.unbiasedTime, false).Ticks;
+        StartVideoAdTick = UnbiasedTime.GetNetworkTime(_gameDataManager.Value?.unbiasedTime, false).Ticks;
         SetPauseHandling(false);
         return true;
     }
@@ -161,9 +161,9 @@ public sealed class VideoAdsManager : Behaviour, IVideoAds
     public void VideoReward(AdValueObject? adValueObject)
     {
         if (adValueObject is null) return;
-        if (adValueObject.WasFullyWatched && m_MatchManager.Value is not null && Progress is { } progress)
+        if (adValueObject.WasFullyWatched && _matchManager.Value is not null && Progress is { } progress)
             progress.GetLevelTracking().AddRVCount(adValueObject.getPlacementName());
-        m_LockScreen.Value?.SetLockScreen(true, invisible: true);
+        _lockScreen.Value?.SetLockScreen(true, invisible: true);
         StartRoutine(DeliverReward(adValueObject));
     }
 
@@ -171,10 +171,10 @@ public sealed class VideoAdsManager : Behaviour, IVideoAds
     {
         yield return new WaitForSecondsRealtime(Root is { AD_FREE_PACK: true } ? NoAdsRewardDelay : RewardDelay);
         SetPauseHandling(true);
-        m_LockScreen.Value?.SetLockScreen(false, false);
+        _lockScreen.Value?.SetLockScreen(false, false);
         try
         {
-            m_rewardAction?.Invoke(ad);
+            _rewardAction?.Invoke(ad);
         }
         finally
         {
@@ -182,12 +182,12 @@ public sealed class VideoAdsManager : Behaviour, IVideoAds
         }
         if (ad.WasFullyWatched) Progress?.ChangeValue(StatisticKey.WatchedAds, 1, false);
         Root?.SaveData(true);
-        m_CloudSaveController.Value?.SaveAndSyncNow();
+        _cloudSaveController.Value?.SaveAndSyncNow();
     }
 
     /// <summary>Corrected-time ticks since the current (or last) video started; 0 when none.</summary>
     public long GetVideoAdTime() =>
-        StartVideoAdTick < 1 ? 0 : Math.Max(0, UnbiasedTime.GetNetworkTime(m_GameDataManager.Value?.unbiasedTime, false).Ticks - StartVideoAdTick);
+        StartVideoAdTick < 1 ? 0 : Math.Max(0, UnbiasedTime.GetNetworkTime(_gameDataManager.Value?.unbiasedTime, false).Ticks - StartVideoAdTick);
 
     public void AddDailyWatchCount(AdRWType type) => Progress?.IncreaseWatchedAdAmount(type);
 
@@ -224,7 +224,7 @@ public sealed class VideoAdsManager : Behaviour, IVideoAds
     /// <summary>The no-ads state mirrored into the SDK's premium mode, every frame once started.</summary>
     protected override void Update()
     {
-        if (!m_init || Progress is not { } progress) return;
+        if (!_init || Progress is not { } progress) return;
         bool noAds = progress.NoAdsIsActiv();
         bool premium = DevozoVezar.IsPremium();
         if (premium && !noAds) DevozoVezar.DisablePremium();

@@ -10,9 +10,9 @@ namespace Bastionfray.Game.Meta.Shop.Ads;
 /// interactable state follows the SDK's video availability through the manager.</summary>
 public sealed class VideoRewardButton : DevozoAdButton
 {
-    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
-    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
-    [Needs] readonly ServiceRef<VideoAdsManager> m_VideoAdsManager = default;
+    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
+    [Needs] readonly ServiceRef<LoadingManager> _loadingManager = default;
+    [Needs] readonly ServiceRef<VideoAdsManager> _videoAdsManager = default;
 
     public AdRWType placementType;
 
@@ -24,9 +24,9 @@ public sealed class VideoRewardButton : DevozoAdButton
 
     protected override void OnEnable()
     {
-        m_VideoAdsManager.Value?.AddButton(this);
-        if (m_GameDataManager.Value is { AD_FREE_PACK: true }) Interactable = true;
-        else if (m_LoadingManager.Value?.IsDevozoComplete == true)
+        _videoAdsManager.Value?.AddButton(this);
+        if (_gameDataManager.Value is { AD_FREE_PACK: true }) Interactable = true;
+        else if (_loadingManager.Value?.IsDevozoComplete == true)
         {
             base.OnEnable();
             UpdateAdButton();
@@ -36,13 +36,13 @@ public sealed class VideoRewardButton : DevozoAdButton
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        m_VideoAdsManager.Value?.RemoveButton(this);
+        _videoAdsManager.Value?.RemoveButton(this);
     }
 
     /// <summary>Registers with the manager and starts over (a screen changed the placement type).</summary>
     public void ForceRegister()
     {
-        m_VideoAdsManager.Value?.AddButton(this);
+        _videoAdsManager.Value?.AddButton(this);
         ReInit();
     }
 
@@ -51,8 +51,8 @@ public sealed class VideoRewardButton : DevozoAdButton
         OnClick.RemoveAllListeners();
         ApplyPlacementType();
         RegisterClick();
-        if (m_GameDataManager.Value is { AD_FREE_PACK: true }) Interactable = true;
-        else if (m_LoadingManager.Value?.IsDevozoComplete == true) UpdateAdButton();
+        if (_gameDataManager.Value is { AD_FREE_PACK: true }) Interactable = true;
+        else if (_loadingManager.Value?.IsDevozoComplete == true) UpdateAdButton();
     }
 
     /// <summary>Grants the reward without a video, through the manager.</summary>

@@ -26,16 +26,16 @@ public sealed class ForgePassProgress : IForgePassProgress
     const string FreePlacement = "forge_pass_free";
     const string PremiumPlacement = "forge_pass_iap";
 
-    readonly Func<ForgePassData?> table;
-    readonly ServiceRef<GameDataManager> m_GameData;
-    readonly ServiceRef<IAPManager> m_Shop;
-    readonly ServiceRef<PlayerInventory> m_Inventory;
-    readonly ServiceRef<IProgressionAnalytics> m_Analytics;
-    readonly ServiceRef<IMenuSequences> m_MenuSequences;
-    readonly ServiceRef<IUiDirector> m_UiDirector;
-    readonly ServiceRef<IProgressionScreens> m_Screens;
-    ForgePassTrack? track;
-    bool granting;
+    readonly Func<ForgePassData?> _table;
+    readonly ServiceRef<GameDataManager> _gameData;
+    readonly ServiceRef<IAPManager> _shop;
+    readonly ServiceRef<PlayerInventory> _inventory;
+    readonly ServiceRef<IProgressionAnalytics> _analytics;
+    readonly ServiceRef<IMenuSequences> _menuSequences;
+    readonly ServiceRef<IUiDirector> _uiDirector;
+    readonly ServiceRef<IProgressionScreens> _screens;
+    ForgePassTrack? _track;
+    bool _granting;
 
     /// <param name="services">The services of the world the pass belongs to.</param>
     /// <param name="table">The level table's source; the loaded balancing data's when not given.</param>
@@ -43,14 +43,14 @@ public sealed class ForgePassProgress : IForgePassProgress
     {
         const string owner = nameof(ForgePassProgress);
         var balancing = new ServiceRef<BalancingDataHandler>(services, owner);
-        this.table = table ?? (() => balancing.Value is { IsLoaded: true } loaded ? loaded.forgePassData : null);
-        m_GameData = new(services, owner);
-        m_Shop = new(services, owner);
-        m_Inventory = new(services, owner);
-        m_Analytics = new(services, owner);
-        m_MenuSequences = new(services, owner);
-        m_UiDirector = new(services, owner);
-        m_Screens = new(services, owner);
+        this._table = table ?? (() => balancing.Value is { IsLoaded: true } loaded ? loaded.forgePassData : null);
+        _gameData = new(services, owner);
+        _shop = new(services, owner);
+        _inventory = new(services, owner);
+        _analytics = new(services, owner);
+        _menuSequences = new(services, owner);
+        _uiDirector = new(services, owner);
+        _screens = new(services, owner);
     }
 
     /// <summary>Anything of the pass changed.</summary>
@@ -59,19 +59,19 @@ public sealed class ForgePassProgress : IForgePassProgress
     /// <summary>Stars earned (amount, screen point of the source).</summary>
     public event Action<int, Vector2?>? ResourcesCollected;
 
-    GameDataManager? Root => m_GameData.Value;
-    bool PassIsOn => m_Shop.Value is { ForgePassIsActiv: true };
+    GameDataManager? Root => _gameData.Value;
+    bool PassIsOn => _shop.Value is { ForgePassIsActiv: true };
     long Now => ProgressManager.NowTicks(Root?.unbiasedTime);
 
     /// <summary>The cached table, built on first use; null while the balancing has no forge pass table.</summary>
     public ForgePassTrack? GetTrack()
     {
-        if (track is not null) return track;
-        if (table() is not { } data || data.ForgePassInfoData.Count == 0 || data.ForgePassCyles.Count == 0) return null;
-        return track = new ForgePassTrack(data);
+        if (_track is not null) return _track;
+        if (_table() is not { } data || data.ForgePassInfoData.Count == 0 || data.ForgePassCyles.Count == 0) return null;
+        return _track = new ForgePassTrack(data);
     }
 
-    public void InvalidateConfiguration() => track = null;
+    public void InvalidateConfiguration() => _track = null;
 
     public ForgePassSave? GetSave()
     {
@@ -97,7 +97,7 @@ public sealed class ForgePassProgress : IForgePassProgress
 
     public void AddResources(int amount, Vector2? sourcePoint)
     {
-        if (amount < 1 || m_Shop.Value is null || !PassIsOn || GetSave() is not { } save) return;
+        if (amount < 1 || _shop.Value is null || !PassIsOn || GetSave() is not { } save) return;
         save.EarnedResources = checked(save.EarnedResources + amount);
         ResourcesCollected?.Invoke(amount, sourcePoint);
         SaveAndNotify();
@@ -169,7 +169,7 @@ public sealed class ForgePassProgress : IForgePassProgress
     public void NotifyPurchaseChanged()
     {
         if (CanPresentRewards) PresentPendingChest();
-        m_Shop.Value?.RequestForgePremiumReceiptPresentation();
+        _shop.Value?.RequestForgePremiumReceiptPresentation();
         Changed?.Invoke();
     }
 
@@ -182,14 +182,14 @@ public sealed class ForgePassProgress : IForgePassProgress
     /// <summary>Brings the track to <paramref name="expectedStars"/> presented stars with every free reward up to there granted; premium rewards are never restored.</summary>
     bool SetExpectedFreeProgress(int expectedStars, bool requireEmpty, bool silent)
     {
-        if (expectedStars < 1 || granting || !PassIsOn || Root is not { CanSaveState: true } || m_Inventory.Value is null) return false;
+        if (expectedStars < 1 || _granting || !PassIsOn || Root is not { CanSaveState: true } || _inventory.Value is null) return false;
         if (GetTrack() is not { } t || GetSave() is not { } save) return false;
         if (requireEmpty && (save.EarnedResources, save.Resources, save.UnlockedRewards, save.PresentedResources) != (0, 0, 0, 0)) return false;
         long target = Math.Max(expectedStars, save.EarnedResources);
         if (!requireEmpty && target == save.EarnedResources && target == save.PresentedResources && target == save.PresentedFillResources
             && save.AutomaticFreeCursor == save.UnlockedRewards) return false;
         var receipt = new RewardSet { RewardType = RewardContextType.ForgePassPremium, TriggerContext = TriggerContext.ForgePassPremium, RewardsAlreadyGranted = true };
-        granting = true;
+        _granting = true;
         try
         {
             save.Resources = target - t.CompletedThreshold(save.UnlockedRewards);
@@ -201,7 +201,7 @@ public sealed class ForgePassProgress : IForgePassProgress
             receipt.lootboxType = LootboxType.None;
             if (!silent && (receipt.items.Count > 0 || receipt.heroes.Count > 0 || receipt.spells.Count > 0)) save.PendingRewardReceipts.Insert(0, receipt);
         }
-        finally { granting = false; }
+        finally { _granting = false; }
         SaveAndNotify();
         OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
         if (!silent && CanPresentRewards) PresentPendingChest();
@@ -210,29 +210,29 @@ public sealed class ForgePassProgress : IForgePassProgress
 
     // ---- presenting receipts --------------------------------------------------------------------
 
-    bool startupSequenceCompleted;
-    bool presentingReceipt;
+    bool _startupSequenceCompleted;
+    bool _presentingReceipt;
 
     public void NotifyStartupSequenceCompleted()
     {
-        startupSequenceCompleted = true;
+        _startupSequenceCompleted = true;
         if (CanPresentRewards) PresentPendingChest();
-        m_Shop.Value?.RequestForgePremiumReceiptPresentation();
+        _shop.Value?.RequestForgePremiumReceiptPresentation();
     }
 
     /// <summary>The menu's start-up sequence has completed and no menu sequence runs.</summary>
     public bool CanPresentRewards =>
-        startupSequenceCompleted && m_MenuSequences.Value is { IsStartupSequenceRunning: false, IsInSequence: false };
+        _startupSequenceCompleted && _menuSequences.Value is { IsStartupSequenceRunning: false, IsInSequence: false };
 
     public bool CanAdvanceStarPresentation =>
-        CanPresentRewards && m_UiDirector.Value is { IsInMainMenu: true, IsOnTransitionCooldown: false };
+        CanPresentRewards && _uiDirector.Value is { IsInMainMenu: true, IsOnTransitionCooldown: false };
 
     /// <summary>Hands the first pending receipt to the reward screen; it leaves the list only once shown and saved.</summary>
     public bool PresentPendingChest()
     {
-        if (!CanAdvanceStarPresentation || presentingReceipt || m_Screens.Value is not { } screens) return false;
+        if (!CanAdvanceStarPresentation || _presentingReceipt || _screens.Value is not { } screens) return false;
         if (Root is not { CanSaveState: true } || GetSave() is not { PendingRewardReceipts.Count: > 0 } save) return false;
-        presentingReceipt = true;
+        _presentingReceipt = true;
         RewardSet receipt = save.PendingRewardReceipts[0];
         try
         {
@@ -255,7 +255,7 @@ public sealed class ForgePassProgress : IForgePassProgress
             Log.Exception(e, "Presenting a forge pass receipt");
             return false;
         }
-        finally { presentingReceipt = false; }
+        finally { _presentingReceipt = false; }
     }
 
     /// <summary>A premium receipt waits to be shown.</summary>
@@ -288,8 +288,8 @@ public sealed class ForgePassProgress : IForgePassProgress
 
     public bool GrantAutomaticRewards(ForgePassSave save, int from, RewardSet? premiumReceipt)
     {
-        if (granting || GetTrack() is not { } t || m_Inventory.Value is null) return false;
-        granting = true;
+        if (_granting || GetTrack() is not { } t || _inventory.Value is null) return false;
+        _granting = true;
         try
         {
             bool premium = IsPremiumUnlocked;
@@ -309,7 +309,7 @@ public sealed class ForgePassProgress : IForgePassProgress
             }
             return granted;
         }
-        finally { granting = false; }
+        finally { _granting = false; }
     }
 
     bool GrantLevelRewards(ForgePassTrack t, ForgePassSave save, int level, bool premium)
@@ -325,7 +325,7 @@ public sealed class ForgePassProgress : IForgePassProgress
                 if (free) save.FreeClaims.Add(id);
                 if (paid) save.PremiumClaims.Add(id);
                 Root!.ProgressSave!.ChangeData();
-                PlayerInventory inventory = m_Inventory.Value!;
+                PlayerInventory inventory = _inventory.Value!;
                 RewardSet? set = free ? inventory.GrantChestRewards((LootboxType)t.GetRewardValue(level, false), TriggerContext.ForgePassFree, true, true) : null;
                 RewardSet? premiumSet = paid ? inventory.GrantChestRewards((LootboxType)t.GetRewardValue(level, true), TriggerContext.ForgePassPremium, true, true) : null;
                 if (set is not null && premiumSet is not null) Merge(set, premiumSet);
@@ -344,7 +344,7 @@ public sealed class ForgePassProgress : IForgePassProgress
                 Root!.ProgressSave!.ChangeData();
                 InventoryItemType item = ForgePassTrack.GetItemType(t.GetRewardType(level));
                 PlayerInventory.AddItem(Root?.InventoryData, item, checked(freeAmount + paidAmount), true);
-                IProgressionAnalytics? analytics = m_Analytics.Value;
+                IProgressionAnalytics? analytics = _analytics.Value;
                 analytics?.SendItemTransaction(item, freeAmount, true, FreePlacement, "");
                 analytics?.SendItemTransaction(item, paidAmount, true, PremiumPlacement, "");
                 return true;
@@ -359,7 +359,7 @@ public sealed class ForgePassProgress : IForgePassProgress
         int value = t.GetRewardValue(level, premium);
         if (t.GetRewardType(level) == ForgePassRewardType.Chest)
         {
-            RewardSet set = m_Inventory.Value!.GrantChestRewards((LootboxType)value, premium ? TriggerContext.ForgePassPremium : TriggerContext.ForgePassFree,
+            RewardSet set = _inventory.Value!.GrantChestRewards((LootboxType)value, premium ? TriggerContext.ForgePassPremium : TriggerContext.ForgePassFree,
                 trackTransactions, updateIndicator);
             if (receipt is not null) Merge(receipt, set);
             else save.PendingRewardReceipts.Add(set);
@@ -374,7 +374,7 @@ public sealed class ForgePassProgress : IForgePassProgress
             else receipt.items.Add(new StandardReward(item, value));
         }
         if (trackTransactions)
-            m_Analytics.Value?.SendItemTransaction(item, value, true, premium ? PremiumPlacement : FreePlacement, "");
+            _analytics.Value?.SendItemTransaction(item, value, true, premium ? PremiumPlacement : FreePlacement, "");
         return true;
     }
 
@@ -387,7 +387,7 @@ public sealed class ForgePassProgress : IForgePassProgress
 
     public void ReconcileRewards()
     {
-        if (GetSave() is not { } save || granting || !PassIsOn) return;
+        if (GetSave() is not { } save || _granting || !PassIsOn) return;
         if (GrantAutomaticRewards(save, -1, null)) SaveAndNotify();
     }
 

@@ -12,50 +12,50 @@ public sealed class ForgePassTrack
 {
     public const int PremiumRetentionLimit = 20;
 
-    readonly ForgePassInfoData[] cycles;
-    readonly ForgePassCyleData[] order;
-    readonly long[] thresholds;
-    readonly int[] cycleIndices;
-    readonly int[] stepIndices;
+    readonly ForgePassInfoData[] _cycles;
+    readonly ForgePassCyleData[] _order;
+    readonly long[] _thresholds;
+    readonly int[] _cycleIndices;
+    readonly int[] _stepIndices;
 
     public ForgePassTrack(ForgePassData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        cycles = [.. data.ForgePassInfoData.Values.Where(c => c is not null).OrderBy(c => c.Cycle)];
-        order = [.. data.ForgePassCyles.Where(o => o is not null).OrderBy(o => o.Order)];
-        if (cycles.Length == 0 || order.Length == 0) throw new ArgumentException("Forge Pass requires cycle amounts and reward order.");
-        for (int i = 0; i < order.Length; i++)
+        _cycles = [.. data.ForgePassInfoData.Values.Where(c => c is not null).OrderBy(c => c.Cycle)];
+        _order = [.. data.ForgePassCyles.Where(o => o is not null).OrderBy(o => o.Order)];
+        if (_cycles.Length == 0 || _order.Length == 0) throw new ArgumentException("Forge Pass requires cycle amounts and reward order.");
+        for (int i = 0; i < _order.Length; i++)
         {
-            if (!Enum.IsDefined(order[i].Reward) || (i > 0 && order[i].Order == order[i - 1].Order))
+            if (!Enum.IsDefined(_order[i].Reward) || (i > 0 && _order[i].Order == _order[i - 1].Order))
                 throw new ArgumentException("Invalid or duplicate Forge Pass reward order.");
         }
         var t = new List<long>();
         var c = new List<int>();
         var s = new List<int>();
         long total = 0;
-        for (int ci = 0; ci < cycles.Length; ci++)
+        for (int ci = 0; ci < _cycles.Length; ci++)
         {
-            if (cycles[ci].StepSize < 1) throw new ArgumentException("Forge Pass StepSize must be positive.");
-            for (int oi = 0; oi < order.Length; oi++)
+            if (_cycles[ci].StepSize < 1) throw new ArgumentException("Forge Pass StepSize must be positive.");
+            for (int oi = 0; oi < _order.Length; oi++)
             {
-                if (order[oi].Reward == ForgePassRewardType.Special && cycles[ci].Special == -1) continue;
-                total = checked(total + cycles[ci].StepSize);
+                if (_order[oi].Reward == ForgePassRewardType.Special && _cycles[ci].Special == -1) continue;
+                total = checked(total + _cycles[ci].StepSize);
                 t.Add(total);
                 c.Add(ci);
                 s.Add(oi);
             }
         }
-        thresholds = [.. t];
-        cycleIndices = [.. c];
-        stepIndices = [.. s];
+        _thresholds = [.. t];
+        _cycleIndices = [.. c];
+        _stepIndices = [.. s];
     }
 
-    public int Count => thresholds.Length;
-    public int RewardsPerCycle => order.Length;
-    public int CycleCount => cycles.Length;
+    public int Count => _thresholds.Length;
+    public int RewardsPerCycle => _order.Length;
+    public int CycleCount => _cycles.Length;
 
-    public ForgePassInfoData GetCycle(int level) => cycles[cycleIndices[level]];
-    public ForgePassRewardType GetRewardType(int level) => order[stepIndices[level]].Reward;
+    public ForgePassInfoData GetCycle(int level) => _cycles[_cycleIndices[level]];
+    public ForgePassRewardType GetRewardType(int level) => _order[_stepIndices[level]].Reward;
 
     public int GetRewardValue(int level, bool premium)
     {
@@ -71,9 +71,9 @@ public sealed class ForgePassTrack
     }
 
     /// <summary>The cycle number in the upper half and the order number in the lower: claims survive a reordered or longer table.</summary>
-    public long RewardId(int level) => ((long)GetCycle(level).Cycle << 32) | (uint)order[stepIndices[level]].Order;
+    public long RewardId(int level) => ((long)GetCycle(level).Cycle << 32) | (uint)_order[_stepIndices[level]].Order;
 
-    public long RequiredResources(int level) => thresholds[level];
+    public long RequiredResources(int level) => _thresholds[level];
 
     public int StepSize(int level) => GetCycle(level).StepSize;
 
@@ -95,17 +95,17 @@ public sealed class ForgePassTrack
     };
 
     /// <summary>The threshold of the last completed level, 0 when none is complete.</summary>
-    public long CompletedThreshold(int unlocked) => unlocked <= 0 ? 0 : thresholds[Math.Min(unlocked, Count) - 1];
+    public long CompletedThreshold(int unlocked) => unlocked <= 0 ? 0 : _thresholds[Math.Min(unlocked, Count) - 1];
 
     public int CurrentIndex(ForgePassSave save) => Math.Max(0, save.UnlockedRewards - 1);
 
     public int CompletedLevels(double stars)
     {
-        int lo = 0, hi = thresholds.Length;
+        int lo = 0, hi = _thresholds.Length;
         while (lo < hi)
         {
             int mid = (lo + hi) / 2;
-            if (thresholds[mid] <= stars) lo = mid + 1;
+            if (_thresholds[mid] <= stars) lo = mid + 1;
             else hi = mid;
         }
         return lo;
@@ -113,7 +113,7 @@ public sealed class ForgePassTrack
 
     public double ProgressFill(int level, long earned)
     {
-        long previous = level <= 0 ? 0 : thresholds[level - 1];
+        long previous = level <= 0 ? 0 : _thresholds[level - 1];
         return Math.Clamp((earned - previous) / (double)StepSize(level), 0, 1);
     }
 
@@ -134,13 +134,13 @@ public sealed class ForgePassTrack
         }
         if (save.UnlockedRewards >= Count)
         {
-            save.CurrentCycle = cycles.Length;
+            save.CurrentCycle = _cycles.Length;
             save.CycleStep = 0;
         }
         else
         {
-            save.CurrentCycle = cycleIndices[save.UnlockedRewards];
-            save.CycleStep = stepIndices[save.UnlockedRewards];
+            save.CurrentCycle = _cycleIndices[save.UnlockedRewards];
+            save.CycleStep = _stepIndices[save.UnlockedRewards];
         }
         save.EarnedResources = Math.Max(save.EarnedResources, checked(CompletedThreshold(save.UnlockedRewards) + save.Resources));
         save.PresentedResources = Math.Clamp(save.PresentedResources, 0, save.EarnedResources);

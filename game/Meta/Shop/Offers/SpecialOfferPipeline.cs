@@ -36,25 +36,25 @@ public sealed class SpecialOfferPipeline(IReadOnlyList<ISpecialOffer> catalog, I
 {
     public const int MaxPipelineOffers = 3;
 
-    readonly List<SpecialOfferBadge> active = new(MaxPipelineOffers);
-    readonly List<IAPOfferType> pending = [];
-    bool refreshing;
+    readonly List<SpecialOfferBadge> _active = new(MaxPipelineOffers);
+    readonly List<IAPOfferType> _pending = [];
+    bool _refreshing;
 
-    public IReadOnlyList<SpecialOfferBadge> ActiveOffers => active;
-    public IReadOnlyList<IAPOfferType> PendingOffers => pending;
-    public int ActiveOfferCount => active.Count;
+    public IReadOnlyList<SpecialOfferBadge> ActiveOffers => _active;
+    public IReadOnlyList<IAPOfferType> PendingOffers => _pending;
+    public int ActiveOfferCount => _active.Count;
 
     public event Action<SpecialOfferBadge>? BadgeAdded;
     public event Action<SpecialOfferBadge>? BadgeRemoved;
 
-    public bool IsOfferInPipeline(IAPOfferType type) => active.Any(b => b.OfferType == type);
+    public bool IsOfferInPipeline(IAPOfferType type) => _active.Any(b => b.OfferType == type);
 
     ISpecialOffer? Available(IAPOfferType type) => catalog.FirstOrDefault(o => o is not null && o.OfferType == type && o.IsOfferAvailable);
 
     public void Refresh(bool canShowOffers)
     {
-        if (refreshing) return;
-        refreshing = true;
+        if (_refreshing) return;
+        _refreshing = true;
         try
         {
             if (!canShowOffers)
@@ -62,38 +62,38 @@ public sealed class SpecialOfferPipeline(IReadOnlyList<ISpecialOffer> catalog, I
                 Clear();
                 return;
             }
-            for (int i = active.Count - 1; i >= 0; i--)
+            for (int i = _active.Count - 1; i >= 0; i--)
             {
-                SpecialOfferBadge badge = active[i];
+                SpecialOfferBadge badge = _active[i];
                 if (candidates.Contains(badge.OfferType) && badge.IsOfferAvailable) continue;
-                active.RemoveAt(i);
+                _active.RemoveAt(i);
                 BadgeRemoved?.Invoke(badge);
             }
-            for (int i = pending.Count - 1; i >= 0; i--)
-                if (!candidates.Contains(pending[i]) || IsOfferInPipeline(pending[i]) || Available(pending[i]) is null) pending.RemoveAt(i);
+            for (int i = _pending.Count - 1; i >= 0; i--)
+                if (!candidates.Contains(_pending[i]) || IsOfferInPipeline(_pending[i]) || Available(_pending[i]) is null) _pending.RemoveAt(i);
             foreach (IAPOfferType type in candidates)
-                if (!IsOfferInPipeline(type) && !pending.Contains(type) && Available(type) is not null) pending.Add(type);
-            while (pending.Count > 0 && active.Count < MaxPipelineOffers)
+                if (!IsOfferInPipeline(type) && !_pending.Contains(type) && Available(type) is not null) _pending.Add(type);
+            while (_pending.Count > 0 && _active.Count < MaxPipelineOffers)
             {
-                IAPOfferType type = pending[0];
-                pending.RemoveAt(0);
+                IAPOfferType type = _pending[0];
+                _pending.RemoveAt(0);
                 if (Available(type) is not { } offer) continue;
                 var badge = new SpecialOfferBadge(offer);
-                active.Add(badge);
+                _active.Add(badge);
                 badge.Initialize();
                 BadgeAdded?.Invoke(badge);
             }
         }
-        finally { refreshing = false; }
+        finally { _refreshing = false; }
     }
 
     /// <summary>Removes every badge; the queue stays.</summary>
     public void Clear()
     {
-        for (int i = active.Count - 1; i >= 0; i--)
+        for (int i = _active.Count - 1; i >= 0; i--)
         {
-            SpecialOfferBadge badge = active[i];
-            active.RemoveAt(i);
+            SpecialOfferBadge badge = _active[i];
+            _active.RemoveAt(i);
             BadgeRemoved?.Invoke(badge);
         }
     }

@@ -12,11 +12,11 @@ namespace Bastionfray.Game.Meta.Shop.Offers;
 /// <param name="services">The services of the world whose shop sells the offer.</param>
 public sealed class SpecialOfferPurchase(ServiceRegistry services)
 {
-    readonly ServiceRef<GameDataManager> m_GameData = new(services, nameof(SpecialOfferPurchase));
-    readonly ServiceRef<ProgressManager> m_Progress = new(services, nameof(SpecialOfferPurchase));
-    readonly ServiceRef<IAPManager> m_Shop = new(services, nameof(SpecialOfferPurchase));
+    readonly ServiceRef<GameDataManager> _gameData = new(services, nameof(SpecialOfferPurchase));
+    readonly ServiceRef<ProgressManager> _progress = new(services, nameof(SpecialOfferPurchase));
+    readonly ServiceRef<IAPManager> _shop = new(services, nameof(SpecialOfferPurchase));
     // Made empty on first use where none is loaded, as the balancing's own accessor does.
-    readonly WorldState<BalancingDataHandler> m_Balancing = new(services);
+    readonly WorldState<BalancingDataHandler> _balancing = new(services);
 
     public static string GetAnalyticsUiName(IAPOfferType offerType) => offerType switch
     {
@@ -34,17 +34,17 @@ public sealed class SpecialOfferPurchase(ServiceRegistry services)
         switch (offer.OfferType)
         {
             case IAPOfferType.UnlockArena:
-                int arena = m_GameData.Value?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
-                List<ProgressInfoSet> rewards = m_Balancing.Value is { IsLoaded: true } b ? b.GetArenaUnlockPackRewards(arena) : [];
+                int arena = _gameData.Value?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
+                List<ProgressInfoSet> rewards = _balancing.Value is { IsLoaded: true } b ? b.GetArenaUnlockPackRewards(arena) : [];
                 return rewards.Count == 0 ? null : string.Join(",", rewards.Select(r => r.FeatureType == ProgressFeatureType.UnlockHero
                     ? string.Format(CultureInfo.InvariantCulture, "hero_unlock_{0}", (HeroType)r.ItemType)
                     : string.Format(CultureInfo.InvariantCulture, "hero_cards_{0}_{1}", (HeroType)r.ItemType, r.Amount)));
             case IAPOfferType.HeroBoost:
-                if (m_Progress.Value?.TryGetHeroBoostOffer(out HeroBoostOfferSave? boost) != true
-                    || m_Balancing.Value.GetBoostPackData() is not { HeroCards: > 0 } pack) return null;
+                if (_progress.Value?.TryGetHeroBoostOffer(out HeroBoostOfferSave? boost) != true
+                    || _balancing.Value.GetBoostPackData() is not { HeroCards: > 0 } pack) return null;
                 return string.Format(CultureInfo.InvariantCulture, "hero_cards_{0}_{1}", boost!.Hero, pack.HeroCards);
             default:
-                if (!IAPManager.TryGetOfferPackage(m_Balancing.Value, offer.OfferType, out IAPOfferPackageInfoData package)) return null;
+                if (!IAPManager.TryGetOfferPackage(_balancing.Value, offer.OfferType, out IAPOfferPackageInfoData package)) return null;
                 return string.Format(CultureInfo.InvariantCulture, "gems_{0}", package.Gems) + string.Format(CultureInfo.InvariantCulture, "coins_{0}", package.Coins)
                     + string.Format(CultureInfo.InvariantCulture, "bricks_{0}", package.Bricks);
         }
@@ -53,7 +53,7 @@ public sealed class SpecialOfferPurchase(ServiceRegistry services)
     /// <summary>Starts the purchase of an offer shown in the pipeline; <paramref name="done"/> hears the outcome after the offer is ended.</summary>
     public bool ClickOnPurchase(ISpecialOffer offer, SpecialOfferPipeline pipeline, Action<bool>? done = null)
     {
-        if (m_Shop.Value is not { } shop || string.IsNullOrEmpty(offer.ProductId) || !pipeline.IsOfferInPipeline(offer.OfferType)) return false;
+        if (_shop.Value is not { } shop || string.IsNullOrEmpty(offer.ProductId) || !pipeline.IsOfferInPipeline(offer.OfferType)) return false;
         if (offer.OfferType != IAPOfferType.ChampionPack && !offer.IsOfferAvailable) return false;
         if (OfferItems(offer) is not { } items) return false;
         var properties = new Dictionary<string, string>(StringComparer.Ordinal)
@@ -76,11 +76,11 @@ public sealed class SpecialOfferPurchase(ServiceRegistry services)
     /// <summary>Ends a bought offer for good; the arena pack and the hero boost are ended by their grant.</summary>
     public void CompleteOffer(ISpecialOffer offer, SpecialOfferPipeline pipeline)
     {
-        if (m_Progress.Value is { } progress)
+        if (_progress.Value is { } progress)
         {
             if (offer.OfferType == IAPOfferType.StarterPack) progress.CompleteStarterPackOffer();
             else if (offer.OfferType is not (IAPOfferType.UnlockArena or IAPOfferType.HeroBoost)) progress.CompleteCustomPackOffer(offer.ProductId);
         }
-        pipeline.Refresh(m_Shop.Value is { MonitorizationFeaturesActiv: true });
+        pipeline.Refresh(_shop.Value is { MonitorizationFeaturesActiv: true });
     }
 }

@@ -14,7 +14,7 @@ namespace Bastionfray.Game.Meta.Shop.Purchases;
 // The catalogue: numeric ids, names, reference prices, pack amounts (of the store's packs) and offer package amounts.
 public sealed partial class IAPManager
 {
-    [Needs] readonly ServiceRef<ITutorialProgress> m_TutorialProgress = default;
+    [Needs] readonly ServiceRef<ITutorialProgress> _tutorialProgress = default;
 
     public static bool IsKnownProduct(string? productId) => !string.IsNullOrEmpty(productId) && ProductIds.Find(productId) is not null;
     public static int GetIAPIDbyProduct(string? productId) => ProductIds.Find(productId)?.NumericId ?? 0;
@@ -56,7 +56,7 @@ public sealed partial class IAPManager
     public bool TryGetOfferAnalyticsProductInfo(string? productId, out string productName, out float usdPrice)
     {
         productName = GetIAPNamebyProduct(productId);
-        usdPrice = GetUSDValueByIAP(m_BalancingDataHandler.Value, productId);
+        usdPrice = GetUSDValueByIAP(_balancingDataHandler.Value, productId);
         if (string.IsNullOrEmpty(productId) || GetDevozoProduct(productId) is not { IsAvailable: true } product) return false;
         if (product.UsdPrice > 0) usdPrice = product.UsdPrice;
         return !string.IsNullOrWhiteSpace(productName) && usdPrice > 0;
@@ -66,13 +66,13 @@ public sealed partial class IAPManager
 
     public bool ProductIsAvailable(string? productId) => GetDevozoProduct(productId) is { IsAvailable: true };
 
-    public bool CanPurchase(string? productId) => productsFetched && ProductIsAvailable(productId);
+    public bool CanPurchase(string? productId) => _productsFetched && ProductIsAvailable(productId);
 
     // ---- monetisation switches ------------------------------------------------------------------
 
     public const int UPGRADE_CASTLE_TUTORIAL = 4;
 
-    public bool MonitorizationFeaturesActiv => m_TutorialProgress.Value?.CheckCompleteTutorial(UPGRADE_CASTLE_TUTORIAL) == true;
+    public bool MonitorizationFeaturesActiv => _tutorialProgress.Value?.CheckCompleteTutorial(UPGRADE_CASTLE_TUTORIAL) == true;
 
     public bool ForgePassIsActiv => MonitorizationFeaturesActiv;
 
@@ -80,7 +80,7 @@ public sealed partial class IAPManager
     {
         get
         {
-            if (m_ProgressManager.Value is not { } progress || progress.HasUnlockedOfferHero(IAPOfferType.StarterPack)) return false;
+            if (_progressManager.Value is not { } progress || progress.HasUnlockedOfferHero(IAPOfferType.StarterPack)) return false;
             if (progress.GetIAPAmountID(GetIAPIDbyProduct(ProductIds.IAP_STARTER_PACK)) > 0) return false;
             if (!progress.TryGetStarterPackTimeTick(out long end)) return MonitorizationFeaturesActiv && progress.progressSave.PlayedMatches > 14;
             return ProgressManager.NowTicks(progress.Clock) < end;

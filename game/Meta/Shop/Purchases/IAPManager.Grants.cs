@@ -18,18 +18,18 @@ namespace Bastionfray.Game.Meta.Shop.Purchases;
 // file in one write, before anything is presented.
 public sealed partial class IAPManager
 {
-    [Needs] readonly ServiceRef<ForgePassProgress> m_ForgePassProgress = default;
-    [Needs] readonly ServiceRef<IProgressionAnalytics> m_ProgressionAnalytics = default;
-    [Needs] readonly ServiceRef<IProgressionScreens> m_ProgressionScreens = default;
+    [Needs] readonly ServiceRef<ForgePassProgress> _forgePassProgress = default;
+    [Needs] readonly ServiceRef<IProgressionAnalytics> _progressionAnalytics = default;
+    [Needs] readonly ServiceRef<IProgressionScreens> _progressionScreens = default;
 
     const string IapSuffix = "_iap";
 
     /// <summary>True when the grant was applied and saved (whatever its presentation does); false when nothing was granted.</summary>
     public bool PurchseReward(string productId, string transactionId, bool silent)
     {
-        if (!CanBook || m_ProgressManager.Value is not { } progress || !GrantPersistentEntitlement(productId)) return false;
+        if (!CanBook || _progressManager.Value is not { } progress || !GrantPersistentEntitlement(productId)) return false;
         IAPOfferType offer = ProductIds.OfferTypeOf(productId);
-        GrantAnalytics analytics = new(m_ProgressionAnalytics.Value, m_triggerBy);
+        GrantAnalytics analytics = new(_progressionAnalytics.Value, m_triggerBy);
         bool placedHero = false;
         int arenaPack = 0;
 
@@ -40,7 +40,7 @@ public sealed partial class IAPManager
         }
         else if (offer is IAPOfferType.StarterPack or IAPOfferType.ChampionPack or IAPOfferType.ElitePack)
         {
-            if (!TryGetOfferPackage(m_BalancingDataHandler.Value, offer, out IAPOfferPackageInfoData package) || !progress.GrantOfferHeroCards(offer)) return false;
+            if (!TryGetOfferPackage(_balancingDataHandler.Value, offer, out IAPOfferPackageInfoData package) || !progress.GrantOfferHeroCards(offer)) return false;
             if (offer == IAPOfferType.StarterPack) placedHero = progress.TryAutoEquipOfferHeroes(offer);
             if (offer == IAPOfferType.ChampionPack) progress.StartChampionCoinBonus();
             AddPackageCurrencies(package, offer, analytics, withWildCards: true);
@@ -51,7 +51,7 @@ public sealed partial class IAPManager
         }
         else if (offer is IAPOfferType.MoonMaidenPack or IAPOfferType.VampireHuntPack)
         {
-            if (!TryGetOfferPackage(m_BalancingDataHandler.Value, offer, out IAPOfferPackageInfoData package) || package is not { HeroCards: >= 1, Gems: >= 0, Coins: >= 0, Bricks: >= 0 }) return false;
+            if (!TryGetOfferPackage(_balancingDataHandler.Value, offer, out IAPOfferPackageInfoData package) || package is not { HeroCards: >= 1, Gems: >= 0, Coins: >= 0, Bricks: >= 0 }) return false;
             HeroType hero = offer == IAPOfferType.MoonMaidenPack ? HeroType.Tsuki : HeroType.VampireHunter;
             progress.GrantHeroPackCards(hero, package.HeroCards);
             analytics.Hero(hero, package.HeroCards, offer + IapSuffix);
@@ -67,20 +67,20 @@ public sealed partial class IAPManager
         }
         else if (productId.Contains(ProductIds.IAP_GEM_PACK_PREFIX, StringComparison.Ordinal))
         {
-            int gems = GetIAPGemSize(m_BalancingDataHandler.Value, productId);
-            PlayerInventory.AddItem(m_GameDataManager.Value?.InventoryData, InventoryItemType.Gems, gems, true);
+            int gems = GetIAPGemSize(_balancingDataHandler.Value, productId);
+            PlayerInventory.AddItem(_gameDataManager.Value?.InventoryData, InventoryItemType.Gems, gems, true);
             analytics.Item(InventoryItemType.Gems, gems, "gems" + IapSuffix);
         }
         else if (productId.Contains(ProductIds.IAP_CARD_PACK_PREFIX, StringComparison.Ordinal))
         {
-            int cards = GetIAPCardSize(m_BalancingDataHandler.Value, m_GameDataManager.Value?.ProgressSave?.PlayerInfo, productId);
-            PlayerInventory.AddItem(m_GameDataManager.Value?.InventoryData, InventoryItemType.WildCards, cards, true);
+            int cards = GetIAPCardSize(_balancingDataHandler.Value, _gameDataManager.Value?.ProgressSave?.PlayerInfo, productId);
+            PlayerInventory.AddItem(_gameDataManager.Value?.InventoryData, InventoryItemType.WildCards, cards, true);
             analytics.Item(InventoryItemType.WildCards, cards, "cards" + IapSuffix);
         }
         else if (productId is ProductIds.IAP_FORGE_PASS_BIWEEKLY or ProductIds.IAP_FORGE_PASS)
         {
             // The plain forge pass product is the same pass: a payment for it must not be booked empty.
-            if (m_ForgePassProgress.Value?.GrantBiweeklyPremium() != true) return false;
+            if (_forgePassProgress.Value?.GrantBiweeklyPremium() != true) return false;
         }
         else if (productId != ProductIds.IAP_BATTLE_PASS)
         {
@@ -97,30 +97,30 @@ public sealed partial class IAPManager
             Log.Warning("IAP grant of transaction " + Sdk.TransactionIdLog.Describe(transactionId) + " could not be saved yet.");
             return false;
         }
-        if (productId is ProductIds.IAP_FORGE_PASS_BIWEEKLY or ProductIds.IAP_FORGE_PASS) m_ForgePassProgress.Value?.NotifyPurchaseChanged();
+        if (productId is ProductIds.IAP_FORGE_PASS_BIWEEKLY or ProductIds.IAP_FORGE_PASS) _forgePassProgress.Value?.NotifyPurchaseChanged();
         if (IsConsumable(productId))
             OWKAnalyticsManager.TrackAdjustConsumablePurchase(ProductIds.All.Where(p => IsConsumable(p.Id)).Sum(p => progress.GetIAPAmountID(p.NumericId)));
         Present(productId, silent, placedHero);
         return true;
     }
 
-    Routine? forgeReceiptRoutine;
+    Routine? _forgeReceiptRoutine;
 
     /// <summary>Shows the forge pass premium receipt once no purchase runs and the menu may present rewards.</summary>
-    public void RequestForgePremiumReceiptPresentation() => forgeReceiptRoutine ??= StartRoutine(PresentForgePremiumReceiptWhenReady());
+    public void RequestForgePremiumReceiptPresentation() => _forgeReceiptRoutine ??= StartRoutine(PresentForgePremiumReceiptWhenReady());
 
     System.Collections.IEnumerator PresentForgePremiumReceiptWhenReady()
     {
         try
         {
             yield return null;
-            while (m_ForgePassProgress.Value is { HasPendingPremiumReceipt: true } pass)
+            while (_forgePassProgress.Value is { HasPendingPremiumReceipt: true } pass)
             {
-                if (!purchaseInProcess && pass.CanPresentRewards && m_ProgressionScreens.Value is not null) pass.PresentPendingChest();
+                if (!_purchaseInProcess && pass.CanPresentRewards && _progressionScreens.Value is not null) pass.PresentPendingChest();
                 yield return null;
             }
         }
-        finally { forgeReceiptRoutine = null; }
+        finally { _forgeReceiptRoutine = null; }
     }
 
     void AddPackageCurrencies(IAPOfferPackageInfoData package, IAPOfferType offer, GrantAnalytics analytics, bool withWildCards)
@@ -129,7 +129,7 @@ public sealed partial class IAPManager
         (InventoryItemType Type, int Amount)[] items = withWildCards
             ? [(InventoryItemType.Gems, package.Gems), (InventoryItemType.Coins, package.Coins), (InventoryItemType.BuildMaterials, package.Bricks), (InventoryItemType.WildCards, package.WildCards)]
             : [(InventoryItemType.Gems, package.Gems), (InventoryItemType.Coins, package.Coins), (InventoryItemType.BuildMaterials, package.Bricks)];
-        foreach ((InventoryItemType type, int amount) in items) PlayerInventory.AddItem(m_GameDataManager.Value?.InventoryData, type, amount, true);
+        foreach ((InventoryItemType type, int amount) in items) PlayerInventory.AddItem(_gameDataManager.Value?.InventoryData, type, amount, true);
         foreach ((InventoryItemType type, int amount) in items) analytics.Item(type, amount, placement);
     }
 

@@ -15,7 +15,7 @@ namespace Bastionfray.Game.Meta.Shop.Purchases;
 // the store still holds.
 public sealed partial class IAPManager
 {
-    [Needs] readonly ServiceRef<RankingManager> m_RankingManager = default;
+    [Needs] readonly ServiceRef<RankingManager> _rankingManager = default;
 
     public bool OnPurchaseComplete(ProductReceivedInfo product)
     {
@@ -26,7 +26,7 @@ public sealed partial class IAPManager
         if (!IsReceiptValid(product))
         {
             Log.Warning("IAP receipt failed verification for transaction " + TransactionIdLog.Describe(product.TransactionID) + "; nothing is granted.");
-            if (purchaseInProcess && activeProductId == productId) heldSince ??= Time.RealtimeSinceStartupAsDouble;
+            if (_purchaseInProcess && _activeProductId == productId) _heldSince ??= Time.RealtimeSinceStartupAsDouble;
             return false;
         }
         CloudSaveTestDiagnostics.Record("PurchaseCallback", new { productId, transaction = product.TransactionID, restoration = product.IsRestorationPurchase });
@@ -44,10 +44,10 @@ public sealed partial class IAPManager
     {
         if (!CanBook)
         {
-            if (purchaseInProcess && activeProductId == productId) heldSince ??= Time.RealtimeSinceStartupAsDouble;
+            if (_purchaseInProcess && _activeProductId == productId) _heldSince ??= Time.RealtimeSinceStartupAsDouble;
             return false;
         }
-        bool active = purchaseInProcess && activeProductId == productId;
+        bool active = _purchaseInProcess && _activeProductId == productId;
         if (!IsKnownProduct(productId))
         {
             OnPurchaseFailed(productId, "Store returned an unknown product id", true);
@@ -68,7 +68,7 @@ public sealed partial class IAPManager
                 return false;
             }
             if (!Ledger.Settle(productId)) return false;
-            if (active && !purchaseSucceeded)
+            if (active && !_purchaseSucceeded)
             {
                 SuppressPurchaseRewardPresentation = true;
                 StartSuccessfulCompletion(false);
@@ -82,8 +82,8 @@ public sealed partial class IAPManager
         }
         if (!active)
         {
-            recoveredPurchaseMessages++;
-            messagesRoutine ??= StartRoutine(ShowRecoveredMessages());
+            _recoveredPurchaseMessages++;
+            _messagesRoutine ??= StartRoutine(ShowRecoveredMessages());
         }
         else
         {
@@ -100,21 +100,21 @@ public sealed partial class IAPManager
     bool BookSeasonPassPayment(string productId, string transactionId, string? receipt, bool active)
     {
         bool processed = Ledger.IsProcessed(transactionId);
-        if (m_SeasonPassStoreCheckout.Value is not { } pass || !pass.RecordPremiumStorePayment(productId, transactionId, receipt, active))
+        if (_seasonPassStoreCheckout.Value is not { } pass || !pass.RecordPremiumStorePayment(productId, transactionId, receipt, active))
         {
             if (!active && processed) return true;
             Log.Warning("Battle pass store transaction has no matching saved account/season checkout.");
-            if (active) heldSince ??= Time.RealtimeSinceStartupAsDouble;
+            if (active) _heldSince ??= Time.RealtimeSinceStartupAsDouble;
             return false;
         }
         if (!processed)
         {
             Ledger.MarkProcessed(transactionId);
-            m_ProgressManager.Value?.AddIAPID(GetIAPIDbyProduct(productId));
+            _progressManager.Value?.AddIAPID(GetIAPIDbyProduct(productId));
         }
         if (!Ledger.Settle(productId)) return false;
         if (!processed) pass.TrackPremiumPurchase(transactionId);
-        if (active && !purchaseSucceeded)
+        if (active && !_purchaseSucceeded)
         {
             SuppressPurchaseRewardPresentation = true;
             StartSuccessfulCompletion(false);
@@ -127,7 +127,7 @@ public sealed partial class IAPManager
     bool GrantPersistentEntitlement(string productId)
     {
         if (productId != ProductIds.IAP_BATTLE_PASS) return true;
-        if (m_RankingManager.Value is not { } league) return false;
+        if (_rankingManager.Value is not { } league) return false;
         league.SetBattlePassPremiumUnlocked(true);
         return true;
     }
@@ -137,7 +137,7 @@ public sealed partial class IAPManager
 
     public void OnPurchaseFailure(DevozoPurchaseFailureReason reason, ProductReceivedInfo? product, string description)
     {
-        string productId = string.IsNullOrEmpty(product?.ProductId) ? activeProductId : product.ProductId;
+        string productId = string.IsNullOrEmpty(product?.ProductId) ? _activeProductId : product.ProductId;
         if (!string.IsNullOrEmpty(product?.ProductId) && !IsKnownProduct(productId)) return;
         if (!IsFinalFailure(reason) && HasPendingPurchase(productId))
         {
@@ -150,7 +150,7 @@ public sealed partial class IAPManager
 
     public void OnPurchaseDeferred(ProductReceivedInfo product)
     {
-        string productId = string.IsNullOrEmpty(product?.ProductId) ? activeProductId : product.ProductId;
+        string productId = string.IsNullOrEmpty(product?.ProductId) ? _activeProductId : product.ProductId;
         if (!IsKnownProduct(productId)) return;
         Defer(productId);
     }
@@ -159,10 +159,10 @@ public sealed partial class IAPManager
     {
         Ledger.MarkPending(productId);
         StartRecovery();
-        if (purchaseInProcess && activeProductId == productId)
+        if (_purchaseInProcess && _activeProductId == productId)
         {
-            waitingForExistingPurchase = true;
-            heldSince ??= Time.RealtimeSinceStartupAsDouble;
+            _waitingForExistingPurchase = true;
+            _heldSince ??= Time.RealtimeSinceStartupAsDouble;
         }
     }
 
@@ -170,11 +170,11 @@ public sealed partial class IAPManager
 
     void StartRecovery()
     {
-        if (!m_init) return;
-        recoveryRoutine ??= StartRoutine(RecoverPurchases());
+        if (!_init) return;
+        _recoveryRoutine ??= StartRoutine(RecoverPurchases());
     }
 
-    public bool IsRecovering => recoveryRoutine is not null;
+    public bool IsRecovering => _recoveryRoutine is not null;
 
     IEnumerator RecoverPurchases()
     {
@@ -184,18 +184,18 @@ public sealed partial class IAPManager
             int attempts = 0;
             while (true)
             {
-                while (!productsFetched || !CanBook || m_ProgressManager.Value is null)
+                while (!_productsFetched || !CanBook || _progressManager.Value is null)
                     yield return new WaitForSecondsRealtime(StoreRetryDelaySeconds);
-                if (m_Connectivity.Value is { State: not ConnectivityState.Connected })
+                if (_connectivity.Value is { State: not ConnectivityState.Connected })
                 {
                     yield return new WaitForSecondsRealtime(StoreRetryDelaySeconds);
                     if (!HasAnyPendingPurchase && ++attempts >= 3) yield break;
                     continue;
                 }
-                purchaseReconciliationRequested = true;
-                purchaseReconciliationCompleted = false;
-                purchaseReconciliationInvalidated = false;
-                reconciliationAttemptVersion = purchaseAttemptVersion;
+                _purchaseReconciliationRequested = true;
+                _purchaseReconciliationCompleted = false;
+                _purchaseReconciliationInvalidated = false;
+                _reconciliationAttemptVersion = _purchaseAttemptVersion;
                 try
                 {
                     IStoreFacade store = Store ?? throw new InvalidOperationException("No store is available.");
@@ -204,21 +204,21 @@ public sealed partial class IAPManager
                 }
                 catch (Exception e)
                 {
-                    purchaseReconciliationRequested = false;
+                    _purchaseReconciliationRequested = false;
                     Log.Warning("IAP recovery failed: " + e.Message);
                 }
                 double started = Time.UnscaledTime;
-                while (purchaseReconciliationRequested && Time.UnscaledTime - started < ReconciliationTimeoutSeconds) yield return null;
-                purchaseReconciliationRequested = false;
+                while (_purchaseReconciliationRequested && Time.UnscaledTime - started < ReconciliationTimeoutSeconds) yield return null;
+                _purchaseReconciliationRequested = false;
                 bool pending = HasAnyPendingPurchase;
-                if (purchaseReconciliationCompleted && !pending) yield break;
+                if (_purchaseReconciliationCompleted && !pending) yield break;
                 if (pending) attempts = 0;
-                bool counts = !purchaseReconciliationInvalidated;
+                bool counts = !_purchaseReconciliationInvalidated;
                 yield return new WaitForSecondsRealtime(StoreRetryDelaySeconds);
                 if (counts && ++attempts >= 3) yield break;
             }
         }
-        finally { recoveryRoutine = null; }
+        finally { _recoveryRoutine = null; }
     }
 
     public void OnStorePurchasesFetched(StorePurchases purchases)
@@ -234,10 +234,10 @@ public sealed partial class IAPManager
             foreach (string productId in order.CartProductIds)
             {
                 Ledger.MarkPending(productId);
-                if (purchaseInProcess && activeProductId == productId)
+                if (_purchaseInProcess && _activeProductId == productId)
                 {
-                    waitingForExistingPurchase = true;
-                    heldSince ??= Time.RealtimeSinceStartupAsDouble;
+                    _waitingForExistingPurchase = true;
+                    _heldSince ??= Time.RealtimeSinceStartupAsDouble;
                 }
             }
         }
@@ -245,20 +245,20 @@ public sealed partial class IAPManager
         ReconcilePendingOffers(listed);
     }
 
-    public void OnStorePurchasesFetchFailed(string description) => purchaseReconciliationRequested = false;
+    public void OnStorePurchasesFetchFailed(string description) => _purchaseReconciliationRequested = false;
 
     void ReconcilePendingOffers(HashSet<string> storeProductIds)
     {
-        if (!purchaseReconciliationRequested) return;
-        purchaseReconciliationRequested = false;
-        if ((purchaseInProcess && !waitingForExistingPurchase) || purchaseAttemptVersion != reconciliationAttemptVersion
-            || !CanBook || m_ProgressManager.Value is not { } progress)
+        if (!_purchaseReconciliationRequested) return;
+        _purchaseReconciliationRequested = false;
+        if ((_purchaseInProcess && !_waitingForExistingPurchase) || _purchaseAttemptVersion != _reconciliationAttemptVersion
+            || !CanBook || _progressManager.Value is not { } progress)
         {
-            purchaseReconciliationInvalidated = true;
+            _purchaseReconciliationInvalidated = true;
             return;
         }
         bool changed = Ledger.DropPendingNotIn(storeProductIds);
-        if (!storeProductIds.Contains(ProductIds.IAP_SEASON_PASS)) m_SeasonPassStoreCheckout.Value?.OnNoPendingPremiumPayment();
+        if (!storeProductIds.Contains(ProductIds.IAP_SEASON_PASS)) _seasonPassStoreCheckout.Value?.OnNoPendingPremiumPayment();
         if (Root!.ProgressSave!.PendingHeroBoostPurchase is not null && !storeProductIds.Contains(ProductIds.IAP_BOOST_HERO_PACK))
         {
             progress.CancelHeroBoostPurchase();
@@ -274,9 +274,9 @@ public sealed partial class IAPManager
             Ledger.PersistChanged();
             OWKEventManager.TriggerEvent(EventName.UpdateRessources);
         }
-        purchaseReconciliationCompleted = true;
-        if (purchaseInProcess && waitingForExistingPurchase && !purchaseSucceeded && !storeProductIds.Contains(activeProductId))
-            OnPurchaseFailed(activeProductId, "Pending purchase was cancelled or is no longer in the store", true);
+        _purchaseReconciliationCompleted = true;
+        if (_purchaseInProcess && _waitingForExistingPurchase && !_purchaseSucceeded && !storeProductIds.Contains(_activeProductId))
+            OnPurchaseFailed(_activeProductId, "Pending purchase was cancelled or is no longer in the store", true);
     }
 
     // ---- restore and test checkout --------------------------------------------------------------

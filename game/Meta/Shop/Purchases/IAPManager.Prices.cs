@@ -7,10 +7,10 @@ namespace Bastionfray.Game.Meta.Shop.Purchases;
 // Price labels, written by the store's prices.
 public sealed partial class IAPManager
 {
-    [NoClone] StorePrices? m_prices;
+    [NoClone] StorePrices? _prices;
 
-    StorePrices Prices => m_prices ??= new StorePrices(GetDevozoProduct,
-        () => m_Connectivity.Value is not { State: not ConnectivityState.Connected }, () => USE_CURRENCY_STRING);
+    StorePrices Prices => _prices ??= new StorePrices(GetDevozoProduct,
+        () => _connectivity.Value is not { State: not ConnectivityState.Connected }, () => USE_CURRENCY_STRING);
 
     public static IReadOnlySet<string> NoDecimalCurrencies => StorePrices.NoDecimalCurrencies;
 

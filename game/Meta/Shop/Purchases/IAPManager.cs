@@ -27,16 +27,16 @@ namespace Bastionfray.Game.Meta.Shop.Purchases;
 /// </summary>
 public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IShopState
 {
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
-    [Needs] readonly ServiceRef<ICloudSaveController> m_CloudSaveController = default;
-    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
+    [Needs] readonly ServiceRef<ICloudSaveController> _cloudSaveController = default;
+    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
 
-    [Needs] readonly ServiceRef<IConnectivity> m_Connectivity = default;
-    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
-    [Needs] readonly ServiceRef<IPurchaseScreens> m_PurchaseScreens = default;
-    [Needs] readonly ServiceRef<ISeasonPassStoreCheckout> m_SeasonPassStoreCheckout = default;
-    [Needs] readonly ServiceRef<IShopState> m_ShopState = default;
-    [Needs] readonly ServiceRef<IStoreFacade> m_StoreFacade = default;
+    [Needs] readonly ServiceRef<IConnectivity> _connectivity = default;
+    [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
+    [Needs] readonly ServiceRef<IPurchaseScreens> _purchaseScreens = default;
+    [Needs] readonly ServiceRef<ISeasonPassStoreCheckout> _seasonPassStoreCheckout = default;
+    [Needs] readonly ServiceRef<IShopState> _shopState = default;
+    [Needs] readonly ServiceRef<IStoreFacade> _storeFacade = default;
 
     public const float PurchaseCompletionDelay = 1.0f;
     public const float StoreRetryDelaySeconds = 5.0f;
@@ -48,27 +48,27 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
     public string m_triggerBy = "direct";
     public bool USE_CURRENCY_STRING = true;
 
-    bool waitingForExistingPurchase;
-    int recoveredPurchaseMessages;
-    bool devozoIapListenerRegistered;
-    int devozoProductFetchRetryCount;
-    bool m_init;
-    bool productsFetched;
-    bool purchaseInProcess;
-    bool purchaseSucceeded;
-    Action<bool>? purchaseDoneAction;
-    string activeProductId = "";
-    bool purchaseReconciliationRequested, purchaseReconciliationCompleted, purchaseReconciliationInvalidated;
-    int purchaseAttemptVersion, reconciliationAttemptVersion;
-    double? heldSince;
-    Routine? completionRoutine, recoveryRoutine, fetchRetryRoutine, messagesRoutine;
+    bool _waitingForExistingPurchase;
+    int _recoveredPurchaseMessages;
+    bool _devozoIapListenerRegistered;
+    int _devozoProductFetchRetryCount;
+    bool _init;
+    bool _productsFetched;
+    bool _purchaseInProcess;
+    bool _purchaseSucceeded;
+    Action<bool>? _purchaseDoneAction;
+    string _activeProductId = "";
+    bool _purchaseReconciliationRequested, _purchaseReconciliationCompleted, _purchaseReconciliationInvalidated;
+    int _purchaseAttemptVersion, _reconciliationAttemptVersion;
+    double? _heldSince;
+    Routine? _completionRoutine, _recoveryRoutine, _fetchRetryRoutine, _messagesRoutine;
 
     public bool SuppressPurchaseRewardPresentation { get; private set; }
-    public bool IsPurchaseInProcess => purchaseInProcess;
-    public bool ProductsFetched => productsFetched;
+    public bool IsPurchaseInProcess => _purchaseInProcess;
+    public bool ProductsFetched => _productsFetched;
 
-    IStoreFacade? Store => m_StoreFacade.Value;
-    GameDataManager? Root => m_GameDataManager.Value;
+    IStoreFacade? Store => _storeFacade.Value;
+    GameDataManager? Root => _gameDataManager.Value;
     bool CanBook => Root is { CanSaveState: true, InventoryData: not null, ProgressSave: not null };
 
     protected override void OnAwake() => World.Services.Set<IShopState>(this);
@@ -87,36 +87,36 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
 
     void Init()
     {
-        if (m_init || Root is not { IsSaveLoaded: true }) return;
+        if (_init || Root is not { IsSaveLoaded: true }) return;
         try
         {
             IStoreFacade store = Store ?? throw new InvalidOperationException("No store is available.");
             store.RegisterIAPListener(this);
-            devozoIapListenerRegistered = true;
-            m_init = true;
+            _devozoIapListenerRegistered = true;
+            _init = true;
             StartRecovery();
         }
         catch (Exception e)
         {
-            if (devozoIapListenerRegistered) Store?.UnregisterIAPListener(this);
-            devozoIapListenerRegistered = false;
-            productsFetched = false;
-            m_init = false;
+            if (_devozoIapListenerRegistered) Store?.UnregisterIAPListener(this);
+            _devozoIapListenerRegistered = false;
+            _productsFetched = false;
+            _init = false;
             Log.Error("Devozo IAP initialization failed: " + e.Message);
         }
     }
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (!paused && m_init) StartRecovery();
+        if (!paused && _init) StartRecovery();
     }
 
     protected override void OnDestroy()
     {
         StopAllRoutines();
-        if (devozoIapListenerRegistered) Store?.UnregisterIAPListener(this);
-        devozoIapListenerRegistered = false;
-        if (ReferenceEquals(m_ShopState.Value, this)) World.Services.Remove<IShopState>(this);
+        if (_devozoIapListenerRegistered) Store?.UnregisterIAPListener(this);
+        _devozoIapListenerRegistered = false;
+        if (ReferenceEquals(_shopState.Value, this)) World.Services.Remove<IShopState>(this);
         base.OnDestroy();
     }
 
@@ -126,13 +126,13 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
 
     void RefreshDevozoProducts()
     {
-        productsFetched = ProductIds.All.Any(p => Store?.GetProduct(p.Id) is { IsAvailable: true });
+        _productsFetched = ProductIds.All.Any(p => Store?.GetProduct(p.Id) is { IsAvailable: true });
         OWKEventManager.TriggerEvent(EventName.UpdateRessources);
     }
 
     public void OnProductsFetched(IReadOnlyList<ProductReceivedInfo> products, string store)
     {
-        devozoProductFetchRetryCount = 0;
+        _devozoProductFetchRetryCount = 0;
         RefreshDevozoProducts();
     }
 
@@ -141,7 +141,7 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
         RefreshDevozoProducts();
         Log.Error(string.Format(CultureInfo.InvariantCulture, "Devozo IAP products failed to fetch: store={0}, ", store)
             + string.Format(CultureInfo.InvariantCulture, "products={0}, error={1}", products.Count, failureReason));
-        if (devozoProductFetchRetryCount < MaxProductFetchRetries && fetchRetryRoutine is null) fetchRetryRoutine = StartRoutine(RetryProductFetch());
+        if (_devozoProductFetchRetryCount < MaxProductFetchRetries && _fetchRetryRoutine is null) _fetchRetryRoutine = StartRoutine(RetryProductFetch());
     }
 
     IEnumerator RetryProductFetch()
@@ -149,9 +149,9 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
         try
         {
             yield return new WaitForSecondsRealtime(StoreRetryDelaySeconds);
-            devozoProductFetchRetryCount++;
+            _devozoProductFetchRetryCount++;
         }
-        finally { fetchRetryRoutine = null; }
+        finally { _fetchRetryRoutine = null; }
         Store?.ReFetchFailedProducts();
     }
 
@@ -162,7 +162,7 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
             case IAPInitializationState.Initialized: RefreshDevozoProducts(); break;
             case IAPInitializationState.InitializationInProgress: break;
             default:
-                productsFetched = false;
+                _productsFetched = false;
                 OWKEventManager.TriggerEvent(EventName.UpdateRessources);
                 Log.Error(string.Format(CultureInfo.InvariantCulture, "Devozo IAP unavailable: store={0}, ", status.Store)
                     + string.Format(CultureInfo.InvariantCulture, "state={0}, ", status.State)
@@ -176,33 +176,33 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
     /// <summary>Starts a purchase; true when started (also when it only waits for a purchase the store holds).</summary>
     public bool BuyProduct(string productId, Action<bool>? doneAction, IReadOnlyDictionary<string, string>? customAnalyticsProperties)
     {
-        if (productId == ProductIds.IAP_SEASON_PASS && m_SeasonPassStoreCheckout.Value is not { IsStartingPremiumStoreCheckout: true })
+        if (productId == ProductIds.IAP_SEASON_PASS && _seasonPassStoreCheckout.Value is not { IsStartingPremiumStoreCheckout: true })
         {
             Log.Warning("The season pass is sold by its own checkout only.");
             return false;
         }
-        if (!CanBook || purchaseInProcess || !m_init) return false;
+        if (!CanBook || _purchaseInProcess || !_init) return false;
         if (!IsKnownProduct(productId))
         {
             Log.Error("Unknown IAP product id: " + productId);
             return false;
         }
         IAPOfferType offer = ProductIds.OfferTypeOf(productId);
-        if (ProductIds.SellsPackage(offer) && !TryGetOfferPackage(m_BalancingDataHandler.Value, offer, out _)) return false;
+        if (ProductIds.SellsPackage(offer) && !TryGetOfferPackage(_balancingDataHandler.Value, offer, out _)) return false;
         bool pending = HasPendingPurchase(productId);
-        if (!pending && (m_Connectivity.Value is { State: not ConnectivityState.Connected } || !productsFetched || !ProductIsAvailable(productId)))
+        if (!pending && (_connectivity.Value is { State: not ConnectivityState.Connected } || !_productsFetched || !ProductIsAvailable(productId)))
             return false;
 
-        purchaseInProcess = true;
-        purchaseSucceeded = false;
-        purchaseDoneAction = doneAction;
-        activeProductId = productId;
-        purchaseAttemptVersion++;
-        waitingForExistingPurchase = pending;
-        heldSince = pending ? Time.RealtimeSinceStartupAsDouble : null;
+        _purchaseInProcess = true;
+        _purchaseSucceeded = false;
+        _purchaseDoneAction = doneAction;
+        _activeProductId = productId;
+        _purchaseAttemptVersion++;
+        _waitingForExistingPurchase = pending;
+        _heldSince = pending ? Time.RealtimeSinceStartupAsDouble : null;
         SuppressPurchaseRewardPresentation = false;
-        m_PurchaseScreens.Value?.SetLockScreen(true);
-        completionRoutine = StartRoutine(WatchCompletion());
+        _purchaseScreens.Value?.SetLockScreen(true);
+        _completionRoutine = StartRoutine(WatchCompletion());
 
         if (pending)
         {
@@ -232,7 +232,7 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
         long revision = OfferAnalyticsVisibility.GetRevision(productId);
         if (revision != 0) props["offer_revision"] = revision.ToString(CultureInfo.InvariantCulture);
 
-        ProgressManager progress = m_ProgressManager.Value ?? throw new InvalidOperationException("There is no progress manager.");
+        ProgressManager progress = _progressManager.Value ?? throw new InvalidOperationException("There is no progress manager.");
         if (productId == ProductIds.IAP_ARENA_UNLOCK_PACK || productId == ProductIds.IAP_BOOST_HERO_PACK)
         {
             bool arena = productId == ProductIds.IAP_ARENA_UNLOCK_PACK;
@@ -255,43 +255,43 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
 
     IEnumerator WatchCompletion()
     {
-        while (purchaseInProcess)
+        while (_purchaseInProcess)
         {
             // A delivery the store holds back (or one that could not be booked) must not hold the menu for ever.
-            if (heldSince is { } since && !purchaseSucceeded && Time.RealtimeSinceStartupAsDouble - since >= HeldPurchaseTimeoutSeconds)
+            if (_heldSince is { } since && !_purchaseSucceeded && Time.RealtimeSinceStartupAsDouble - since >= HeldPurchaseTimeoutSeconds)
             {
-                Log.Warning($"IAP purchase of {activeProductId} still waits for the store; releasing the menu. It is granted when the store delivers it.");
+                Log.Warning($"IAP purchase of {_activeProductId} still waits for the store; releasing the menu. It is granted when the store delivers it.");
                 EndActivePurchase();
                 break;
             }
             yield return null;
         }
-        m_PurchaseScreens.Value?.SetLockScreen(false);
-        if (!purchaseSucceeded && purchaseDoneAction is not null) ShowMessage("PurchaseFailed");
-        Action<bool>? done = purchaseDoneAction;
-        purchaseDoneAction = null;
-        done?.Invoke(purchaseSucceeded);
+        _purchaseScreens.Value?.SetLockScreen(false);
+        if (!_purchaseSucceeded && _purchaseDoneAction is not null) ShowMessage("PurchaseFailed");
+        Action<bool>? done = _purchaseDoneAction;
+        _purchaseDoneAction = null;
+        done?.Invoke(_purchaseSucceeded);
     }
 
     void EndActivePurchase()
     {
-        purchaseInProcess = false;
-        waitingForExistingPurchase = false;
-        activeProductId = "";
-        heldSince = null;
+        _purchaseInProcess = false;
+        _waitingForExistingPurchase = false;
+        _activeProductId = "";
+        _heldSince = null;
         if (Root is { } root) root.SetPauseFunctionDisable = false;
     }
 
     void StartSuccessfulCompletion(bool immediate)
     {
-        purchaseSucceeded = true;
-        heldSince = null;
+        _purchaseSucceeded = true;
+        _heldSince = null;
         if (Root is { } root) root.SetPauseFunctionDisable = false;
-        if (!purchaseInProcess) return;
+        if (!_purchaseInProcess) return;
         if (immediate)
         {
-            purchaseInProcess = false;
-            m_PurchaseScreens.Value?.SetLockScreen(false);
+            _purchaseInProcess = false;
+            _purchaseScreens.Value?.SetLockScreen(false);
         }
         else StartRoutine(DelayedCompletion());
     }
@@ -299,29 +299,29 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
     IEnumerator DelayedCompletion()
     {
         yield return new WaitForSecondsRealtime(PurchaseCompletionDelay);
-        purchaseInProcess = false;
-        waitingForExistingPurchase = false;
-        activeProductId = "";
+        _purchaseInProcess = false;
+        _waitingForExistingPurchase = false;
+        _activeProductId = "";
     }
 
     void OnPurchaseFailed(string productId, string reason, bool cancelOfferPurchase)
     {
         if (cancelOfferPurchase) CancelMarkers(productId);
-        if (purchaseInProcess && activeProductId == productId)
+        if (_purchaseInProcess && _activeProductId == productId)
         {
-            purchaseInProcess = false;
-            purchaseSucceeded = false;
-            waitingForExistingPurchase = false;
-            heldSince = null;
+            _purchaseInProcess = false;
+            _purchaseSucceeded = false;
+            _waitingForExistingPurchase = false;
+            _heldSince = null;
             if (Root is { } root) root.SetPauseFunctionDisable = false;
-            m_PurchaseScreens.Value?.SetLockScreen(false);
-            if (purchaseDoneAction is { } done)
+            _purchaseScreens.Value?.SetLockScreen(false);
+            if (_purchaseDoneAction is { } done)
             {
-                purchaseDoneAction = null;
+                _purchaseDoneAction = null;
                 ShowMessage("PurchaseFailed");
                 done(false);
             }
-            activeProductId = "";
+            _activeProductId = "";
         }
         Log.Warning("IAP purchase failed for " + productId + ": " + reason);
     }
@@ -329,7 +329,7 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
     void CancelMarkers(string productId)
     {
         Ledger.ClearPending(productId);
-        if (m_ProgressManager.Value is not { } progress || Root?.ProgressSave is null) return;
+        if (_progressManager.Value is not { } progress || Root?.ProgressSave is null) return;
         if (productId == ProductIds.IAP_ARENA_UNLOCK_PACK && progress.PendingArenaUnlockPackArena() != 0)
         {
             progress.CancelArenaUnlockPackPurchase();
@@ -344,9 +344,9 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
 
     // ---- pending markers ------------------------------------------------------------------------
 
-    [NoClone] PurchaseLedger? m_ledger;
+    [NoClone] PurchaseLedger? _ledger;
 
-    PurchaseLedger Ledger => m_ledger ??= new PurchaseLedger(() => m_GameDataManager.Value, () => m_CloudSaveController.Value);
+    PurchaseLedger Ledger => _ledger ??= new PurchaseLedger(() => _gameDataManager.Value, () => _cloudSaveController.Value);
 
     public bool HasPendingPurchase(string? productId) => Ledger.HasPending(productId);
 
@@ -364,15 +364,15 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
         try
         {
             yield return null;
-            while (recoveredPurchaseMessages > 0)
+            while (_recoveredPurchaseMessages > 0)
             {
-                while (purchaseInProcess || m_PurchaseScreens.Value is not { CanShowMessage: true }) yield return null;
+                while (_purchaseInProcess || _purchaseScreens.Value is not { CanShowMessage: true }) yield return null;
                 OWKEventManager.TriggerEvent(EventName.UpdateRessources);
                 ShowMessage("PurchaseSuccessful");
-                recoveredPurchaseMessages--;
+                _recoveredPurchaseMessages--;
                 yield return new WaitForSecondsRealtime(0.5f);
             }
         }
-        finally { messagesRoutine = null; }
+        finally { _messagesRoutine = null; }
     }
 }

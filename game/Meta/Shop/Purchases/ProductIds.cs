@@ -72,10 +72,10 @@ public static class ProductIds
         new(IAP_CARDS_PACK_5, 11, "Huge Wildcard Package", 49.99f),
     ];
 
-    static readonly Dictionary<string, CatalogueProduct> s_ById = All.ToDictionary(p => p.Id, StringComparer.Ordinal);
+    static readonly Dictionary<string, CatalogueProduct> s_byId = All.ToDictionary(p => p.Id, StringComparer.Ordinal);
 
     public static CatalogueProduct? Find(string? productId) =>
-        productId is not null && s_ById.TryGetValue(productId, out CatalogueProduct? p) ? p : null;
+        productId is not null && s_byId.TryGetValue(productId, out CatalogueProduct? p) ? p : null;
 
     /// <summary>The offer package a product sells, <see cref="IAPOfferType.None"/> for the rest.</summary>
     public static IAPOfferType OfferTypeOf(string? productId) => productId switch

@@ -14,40 +14,40 @@ namespace Bastionfray.Game.Meta.Shop.Purchases;
 /// </summary>
 public sealed class ScriptedPurchases : Behaviour
 {
-    [Needs] readonly ServiceRef<IAPManager> m_IAPManager = default;
-    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
+    [Needs] readonly ServiceRef<IAPManager> _iapManager = default;
+    [Needs] readonly ServiceRef<LoadingManager> _loadingManager = default;
 
     public const string Variable = "BASTIONFRAY_SCRIPTED_PURCHASE";
 
-    string productId = "";
+    string _productId = "";
 
     internal static void AttachWhenAsked(SceneObject root)
     {
         string? product = Environment.GetEnvironmentVariable(Variable);
         if (string.IsNullOrWhiteSpace(product) || root.GetComponent<ScriptedPurchases>() is not null) return;
-        root.AddComponent<ScriptedPurchases>().productId = product.Trim();
+        root.AddComponent<ScriptedPurchases>()._productId = product.Trim();
     }
 
     protected override void Start() => StartRoutine(Run());
 
     IEnumerator Run()
     {
-        while (m_LoadingManager.Value?.IsLoadingComplete != true || m_IAPManager.Value is not { ProductsFetched: true }) yield return null;
+        while (_loadingManager.Value?.IsLoadingComplete != true || _iapManager.Value is not { ProductsFetched: true }) yield return null;
         int number = 0;
         while (true)
         {
-            IAPManager shop = m_IAPManager.Required;
-            while (shop.IsPurchaseInProcess || shop.HasPendingPurchase(productId)) yield return null;
+            IAPManager shop = _iapManager.Required;
+            while (shop.IsPurchaseInProcess || shop.HasPendingPurchase(_productId)) yield return null;
             bool? outcome = null;
             number++;
-            if (!shop.BuyProduct(productId, ok => outcome = ok, null))
+            if (!shop.BuyProduct(_productId, ok => outcome = ok, null))
             {
-                Log.Warning($"Scripted purchase {number} of {productId} was refused.");
+                Log.Warning($"Scripted purchase {number} of {_productId} was refused.");
                 yield return new WaitForSecondsRealtime(0.5f);
                 continue;
             }
             while (outcome is null) yield return null;
-            Log.Info($"Scripted purchase {number} of {productId}: {(outcome.Value ? "granted" : "not granted")}.");
+            Log.Info($"Scripted purchase {number} of {_productId}: {(outcome.Value ? "granted" : "not granted")}.");
             yield return new WaitForSecondsRealtime(0.05f);
         }
     }

@@ -7,15 +7,15 @@ namespace Bastionfray.Game.Meta.Shop.Purchases;
 /// amounts, from the balancing tables where they are loaded and from the built-in table otherwise.</summary>
 public static class StorePacks
 {
-    static readonly string[] s_GemSizes = ["tiny", "small", "medium", "large", "huge", "mega"];
-    static readonly string[] s_CardSizes = ["tiny", "small", "medium", "large", "huge"];
-    static readonly int[] s_BuiltInGems = [80, 500, 1200, 2500, 6500, 14000];
-    static readonly int[] s_BuiltInCards = [100, 600, 1500, 3200, 8500];
+    static readonly string[] s_gemSizes = ["tiny", "small", "medium", "large", "huge", "mega"];
+    static readonly string[] s_cardSizes = ["tiny", "small", "medium", "large", "huge"];
+    static readonly int[] s_builtInGems = [80, 500, 1200, 2500, 6500, 14000];
+    static readonly int[] s_builtInCards = [100, 600, 1500, 3200, 8500];
     const int BuiltInFallbackAmount = 100;
 
-    public static int GetGemPackDataId(string? productId) => PackId(productId, ProductIds.IAP_GEM_PACK_PREFIX, s_GemSizes);
+    public static int GetGemPackDataId(string? productId) => PackId(productId, ProductIds.IAP_GEM_PACK_PREFIX, s_gemSizes);
 
-    public static int GetWildCardPackDataId(string? productId) => PackId(productId, ProductIds.IAP_CARD_PACK_PREFIX, s_CardSizes);
+    public static int GetWildCardPackDataId(string? productId) => PackId(productId, ProductIds.IAP_CARD_PACK_PREFIX, s_cardSizes);
 
     static int PackId(string? productId, string prefix, string[] sizes)
     {
@@ -24,9 +24,9 @@ public static class StorePacks
         return index < 0 ? 0 : index + 1;
     }
 
-    public static string GetGemPackProductId(int index) => index >= 0 && index < s_GemSizes.Length ? ProductIds.IAP_GEM_PACK_PREFIX + s_GemSizes[index] : "";
+    public static string GetGemPackProductId(int index) => index >= 0 && index < s_gemSizes.Length ? ProductIds.IAP_GEM_PACK_PREFIX + s_gemSizes[index] : "";
 
-    public static string GetCardPackProductId(int index) => index >= 0 && index < s_CardSizes.Length ? ProductIds.IAP_CARD_PACK_PREFIX + s_CardSizes[index] : "";
+    public static string GetCardPackProductId(int index) => index >= 0 && index < s_cardSizes.Length ? ProductIds.IAP_CARD_PACK_PREFIX + s_cardSizes[index] : "";
 
     internal static BalancingDataHandler? Loaded(BalancingDataHandler? balancing) => balancing is { IsLoaded: true } ? balancing : null;
 
@@ -42,13 +42,13 @@ public static class StorePacks
     {
         int id = GetGemPackDataId(productId);
         if (id > 0 && Loaded(balancing)?.GetGemPackData(id) is { } pack) return pack.Value;
-        return id > 0 ? s_BuiltInGems[id - 1] : BuiltInFallbackAmount;
+        return id > 0 ? s_builtInGems[id - 1] : BuiltInFallbackAmount;
     }
 
     public static int GetIAPCardSize(BalancingDataHandler? balancing, PlayerInfo? player, string? productId)
     {
         int id = GetWildCardPackDataId(productId);
-        int amount = id > 0 && Loaded(balancing)?.GetWildCardPackData(id) is { } pack ? pack.Value : id > 0 ? s_BuiltInCards[id - 1] : BuiltInFallbackAmount;
+        int amount = id > 0 && Loaded(balancing)?.GetWildCardPackData(id) is { } pack ? pack.Value : id > 0 ? s_builtInCards[id - 1] : BuiltInFallbackAmount;
         return ApplyWildCardArenaMultiplier(balancing, player, amount);
     }
 

@@ -11,7 +11,7 @@ namespace Bastionfray.Game.Meta.Shop.Review;
 public static class ReviewMode
 {
     // Whether this build is a review build: the same for the whole process.
-    static readonly Lazy<bool> s_BuiltForReview = new(() => typeof(ReviewMode).Assembly
+    static readonly Lazy<bool> s_builtForReview = new(() => typeof(ReviewMode).Assembly
         .GetCustomAttributes<AssemblyMetadataAttribute>()
         .Any(a => a.Key == "ReviewSandbox" && a.Value == "true"));
 
@@ -24,7 +24,7 @@ public static class ReviewMode
 
     static RunState S => World.Current.Services.GetOrAdd<RunState>();
 
-    public static bool IsSandbox => S.Sandbox ?? s_BuiltForReview.Value;
+    public static bool IsSandbox => S.Sandbox ?? s_builtForReview.Value;
 
     /// <summary>Once on, review mode stays on for the rest of the run.</summary>
     public static bool IsActive { get => S.IsActive; set => S.IsActive = value; }

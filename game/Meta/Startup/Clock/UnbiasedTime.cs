@@ -13,29 +13,29 @@ public sealed class UnbiasedTime : Behaviour
 {
     const long TicksPerSecond = TimeSpan.TicksPerSecond;
     const int ToleranceSeconds = 60;
-    static readonly DateTime s_HighscoreBase = new(2024, 6, 24, 18, 0, 0);
+    static readonly DateTime s_highscoreBase = new(2024, 6, 24, 18, 0, 0);
 
-    DateTime m_currentDateTime;
-    DateTime m_serverTimeDateTime;
-    long serverTimeOffsetTicks = 0;
-    bool HasFetchedServerOffset = false;
-    long localTimeOffsetTicks;
-    double startupTime;
-    long startupTick;
+    DateTime _currentDateTime;
+    DateTime _serverTimeDateTime;
+    long _serverTimeOffsetTicks = 0;
+    bool _hasFetchedServerOffset = false;
+    long _localTimeOffsetTicks;
+    double _startupTime;
+    long _startupTick;
 
     /// <summary>The correction in ticks (a whole number of seconds).</summary>
-    public long LocalTimeOffsetTicks => localTimeOffsetTicks;
+    public long LocalTimeOffsetTicks => _localTimeOffsetTicks;
 
     static UnbiasedTime? Live(UnbiasedTime? clock) => clock is { IsAlive: true } ? clock : null;
 
-    protected override void Awake() => startupTime = Time.RealtimeSinceStartupAsDouble;
+    protected override void Awake() => _startupTime = Time.RealtimeSinceStartupAsDouble;
 
     /// <summary>Refreshes the corrected local and UTC times from the device clock and the offsets.</summary>
     public void UpdateTime()
     {
-        long offset = serverTimeOffsetTicks + localTimeOffsetTicks;
-        m_currentDateTime = FromTicks(DeviceClock.Now.Ticks + offset);
-        m_serverTimeDateTime = FromTicks(DeviceClock.UtcNow.Ticks + offset);
+        long offset = _serverTimeOffsetTicks + _localTimeOffsetTicks;
+        _currentDateTime = FromTicks(DeviceClock.Now.Ticks + offset);
+        _serverTimeDateTime = FromTicks(DeviceClock.UtcNow.Ticks + offset);
     }
 
     static DateTime FromTicks(long ticks) => new(Math.Clamp(ticks, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks));
@@ -43,16 +43,16 @@ public sealed class UnbiasedTime : Behaviour
     protected override void Update()
     {
         UpdateTime();
-        if (startupTick == 0) startupTick = m_currentDateTime.Ticks;
-        long real = (long)(Time.RealtimeSinceStartupAsDouble - startupTime);
-        long wall = (m_currentDateTime.Ticks - startupTick) / TicksPerSecond;
+        if (_startupTick == 0) _startupTick = _currentDateTime.Ticks;
+        long real = (long)(Time.RealtimeSinceStartupAsDouble - _startupTime);
+        long wall = (_currentDateTime.Ticks - _startupTick) / TicksPerSecond;
         int drift = (int)(real - wall);
         if (Math.Abs(drift) <= ToleranceSeconds) return;
 
-        localTimeOffsetTicks = 0;
+        _localTimeOffsetTicks = 0;
         UpdateTime();
-        wall = (m_currentDateTime.Ticks - startupTick) / TicksPerSecond;
-        localTimeOffsetTicks = (real - wall) * TicksPerSecond;
+        wall = (_currentDateTime.Ticks - _startupTick) / TicksPerSecond;
+        _localTimeOffsetTicks = (real - wall) * TicksPerSecond;
         UpdateTime();
     }
 
@@ -64,7 +64,7 @@ public sealed class UnbiasedTime : Behaviour
     {
         clock = Live(clock);
         if (forceUpdate) clock?.UpdateTime();
-        return clock?.m_currentDateTime ?? DeviceClock.Now;
+        return clock?._currentDateTime ?? DeviceClock.Now;
     }
 
     /// <summary>The next local daily reset at 03:00 (today's while it is not past, unless <paramref name="setAllwaysOnNextDay"/>).</summary>
@@ -84,7 +84,7 @@ public sealed class UnbiasedTime : Behaviour
         return t.Date.AddHours(3).AddDays((7 - (int)t.DayOfWeek) % 7 + 1);
     }
 
-    public bool HasServerTime => HasFetchedServerOffset;
+    public bool HasServerTime => _hasFetchedServerOffset;
 
     /// <summary>The corrected UTC time, refreshed first; the smallest date-time without a clock.</summary>
     public static DateTime GetServerTime(UnbiasedTime? clock)
@@ -92,13 +92,13 @@ public sealed class UnbiasedTime : Behaviour
         clock = Live(clock);
         if (clock is null) return DateTime.MinValue;
         clock.UpdateTime();
-        return clock.m_serverTimeDateTime;
+        return clock._serverTimeDateTime;
     }
 
     /// <summary>The daily reset at 12:00 UTC of the last refreshed corrected UTC time.</summary>
     public static DateTime GetServerResetTime(UnbiasedTime? clock, int daysToReset, bool setAllwaysOnNextDay = false)
     {
-        DateTime t = Live(clock)?.m_serverTimeDateTime ?? DateTime.MinValue;
+        DateTime t = Live(clock)?._serverTimeDateTime ?? DateTime.MinValue;
         DateTime reset = t.Date.AddHours(12);
         return !setAllwaysOnNextDay && t <= reset ? reset : reset.AddDays(daysToReset);
     }
@@ -106,8 +106,8 @@ public sealed class UnbiasedTime : Behaviour
     /// <summary>The next end of a four-day cycle counted from 24 June 2024, 18:00.</summary>
     public static DateTime GetNextHighscoreTime(UnbiasedTime? clock)
     {
-        int days = (int)(GetServerTime(clock) - s_HighscoreBase).TotalDays;
-        return s_HighscoreBase.AddDays(days / 4 * 4 + 4);
+        int days = (int)(GetServerTime(clock) - s_highscoreBase).TotalDays;
+        return s_highscoreBase.AddDays(days / 4 * 4 + 4);
     }
 
     /// <summary>Whole three-day intervals from <paramref name="lastDate"/> to the corrected UTC time.</summary>

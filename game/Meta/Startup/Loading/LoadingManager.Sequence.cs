@@ -17,29 +17,29 @@ namespace Bastionfray.Game.Meta.Startup.Loading;
 // then the screen fades out and hands over to the first match or to the main menu.
 public sealed partial class LoadingManager
 {
-    [Needs] readonly ServiceRef<IArenaScenery> m_ArenaScenery = default;
-    [Needs] readonly ServiceRef<IAssetCatalogueStartup> m_AssetCatalogueStartup = default;
-    [Needs] readonly ServiceRef<IAudioStartup> m_AudioStartup = default;
-    [Needs] readonly ServiceRef<IBalancingStartup> m_BalancingStartup = default;
-    [Needs] readonly ServiceRef<IEnvironmentView> m_EnvironmentView = default;
-    [Needs] readonly ServiceRef<GameEventRaiser> m_GameEventRaiser = default;
-    [Needs] readonly ServiceRef<IHaptics> m_Haptics = default;
-    [Needs] readonly ServiceRef<IInventoryStartup> m_InventoryStartup = default;
-    [Needs] readonly ServiceRef<ILocalNotifications> m_LocalNotifications = default;
-    [Needs] readonly ServiceRef<IMatchManager> m_MatchManager = default;
-    [Needs] readonly ServiceRef<IMenuSequences> m_MenuSequences = default;
-    [Needs] readonly ServiceRef<IProgressStartup> m_ProgressStartup = default;
-    [Needs] readonly ServiceRef<IRankingStartup> m_RankingStartup = default;
-    [Needs] readonly ServiceRef<ITutorialStartup> m_TutorialStartup = default;
-    [Needs] readonly ServiceRef<IUpdatePrompt> m_UpdatePrompt = default;
-    [Needs] readonly ServiceRef<IVideoAds> m_VideoAds = default;
+    [Needs] readonly ServiceRef<IArenaScenery> _arenaScenery = default;
+    [Needs] readonly ServiceRef<IAssetCatalogueStartup> _assetCatalogueStartup = default;
+    [Needs] readonly ServiceRef<IAudioStartup> _audioStartup = default;
+    [Needs] readonly ServiceRef<IBalancingStartup> _balancingStartup = default;
+    [Needs] readonly ServiceRef<IEnvironmentView> _environmentView = default;
+    [Needs] readonly ServiceRef<GameEventRaiser> _gameEventRaiser = default;
+    [Needs] readonly ServiceRef<IHaptics> _haptics = default;
+    [Needs] readonly ServiceRef<IInventoryStartup> _inventoryStartup = default;
+    [Needs] readonly ServiceRef<ILocalNotifications> _localNotifications = default;
+    [Needs] readonly ServiceRef<IMatchManager> _matchManager = default;
+    [Needs] readonly ServiceRef<IMenuSequences> _menuSequences = default;
+    [Needs] readonly ServiceRef<IProgressStartup> _progressStartup = default;
+    [Needs] readonly ServiceRef<IRankingStartup> _rankingStartup = default;
+    [Needs] readonly ServiceRef<ITutorialStartup> _tutorialStartup = default;
+    [Needs] readonly ServiceRef<IUpdatePrompt> _updatePrompt = default;
+    [Needs] readonly ServiceRef<IVideoAds> _videoAds = default;
 
     const float FadeSeconds = 0.5f;
 
     /// <summary>Clears the completion queue's hand-over mark and starts the loading sequence.</summary>
     public void LoadAll(bool init, bool Instant, bool reloadSaveOnly)
     {
-        m_waitForLoading = false;
+        _waitForLoading = false;
         StartRoutine(LoadingSequence(init, Instant, reloadSaveOnly));
     }
 
@@ -49,7 +49,7 @@ public sealed partial class LoadingManager
 
     public void startLoadingCheck(bool init, bool Instant)
     {
-        m_devozooIsComplete = true;
+        _devozooIsComplete = true;
         StartRoutine(AnalyticsReadyWait(init, Instant));
     }
 
@@ -59,10 +59,10 @@ public sealed partial class LoadingManager
     {
         yield return null;
         IGameAnalytics? analytics;
-        while ((analytics = m_GameAnalytics.Value) is null) yield return null;
+        while ((analytics = _gameAnalytics.Value) is null) yield return null;
         analytics.AddOnReadyListener(() =>
         {
-            m_waitForLoading = false;
+            _waitForLoading = false;
             StartRoutine(LoadingSequence(init, instant, false));
         });
         analytics.Initialize();
@@ -72,10 +72,10 @@ public sealed partial class LoadingManager
     public void ResetLoading()
     {
         StopAllRoutines();
-        m_loadingCompleteAction = null;
-        m_waitForLoading = false;
-        m_loadingComplete = false;
-        m_loadingCompleteBeforeBlend = false;
+        _loadingCompleteAction = null;
+        _waitForLoading = false;
+        _loadingComplete = false;
+        _loadingCompleteBeforeBlend = false;
     }
 
     /// <summary>Shows the loading screen again before a reload.</summary>
@@ -93,7 +93,7 @@ public sealed partial class LoadingManager
             screen.SetSpeedType(true);
             screen.VersionTextVisible = true;
         }
-        m_UiDirector.Value?.SetMainMenuPanelActive(false);
+        _uiDirector.Value?.SetMainMenuPanelActive(false);
     }
 
     IEnumerator LoadingSequence(bool init, bool instant, bool reloadSaveOnly)
@@ -104,11 +104,11 @@ public sealed partial class LoadingManager
         screen?.SetSpeedType(false);
         if (init) screen?.SetBarValue(0.3f);
 
-        while (m_InventoryStartup.Value is null || m_UiDirector.Value is null) yield return null;
+        while (_inventoryStartup.Value is null || _uiDirector.Value is null) yield return null;
 
         if (init && !reloadSaveOnly)
         {
-            if (m_BalancingStartup.Value is { } balancing)
+            if (_balancingStartup.Value is { } balancing)
             {
                 yield return balancing.LoadData();
                 if (balancing.FailureReason is { } reason)
@@ -117,63 +117,63 @@ public sealed partial class LoadingManager
                     yield break;
                 }
             }
-            if (m_AssetCatalogueStartup.Value is { } catalogue) yield return catalogue.InitFactory();
+            if (_assetCatalogueStartup.Value is { } catalogue) yield return catalogue.InitFactory();
         }
 
         screen?.SetBarValue(1f);
-        m_InventoryStartup.Value?.InitInventory();
+        _inventoryStartup.Value?.InitInventory();
         yield return Pause(0.25f, instant);
 
-        if (!reloadSaveOnly) m_LocalNotifications.Value?.Init();
+        if (!reloadSaveOnly) _localNotifications.Value?.Init();
         yield return Pause(0.05f, instant);
 
-        if (!reloadSaveOnly) m_VideoAds.Value?.InitManager();
+        if (!reloadSaveOnly) _videoAds.Value?.InitManager();
         yield return Pause(0.2f, instant);
 
-        m_ProgressStartup.Value?.InitManager(init);
-        m_GameAnalytics.Value?.RefreshSessionContext();
-        m_MenuSequences.Value?.SendCardCollection();
+        _progressStartup.Value?.InitManager(init);
+        _gameAnalytics.Value?.RefreshSessionContext();
+        _menuSequences.Value?.SendCardCollection();
         yield return Pause(0.5f, instant);
 
-        m_RankingStartup.Value?.InitManager(init);
-        (bool Lost, int Trophies)? abandoned = init ? m_GameAnalytics.Value?.CheckAndSendStartupEvent() : null;
+        _rankingStartup.Value?.InitManager(init);
+        (bool Lost, int Trophies)? abandoned = init ? _gameAnalytics.Value?.CheckAndSendStartupEvent() : null;
         if (reloadSaveOnly) abandoned = null;
         yield return Pause(0.5f, instant);
 
-        m_ArenaScenery.Value?.LoadArena((m_ProgressStartup.Value?.PlayerLevel ?? 1) - 1);
+        _arenaScenery.Value?.LoadArena((_progressStartup.Value?.PlayerLevel ?? 1) - 1);
         yield return Pause(0.5f, instant);
 
-        if (reloadSaveOnly) m_AudioStartup.Value?.SetupAudio();
-        else m_AudioStartup.Value?.LoadData();
+        if (reloadSaveOnly) _audioStartup.Value?.SetupAudio();
+        else _audioStartup.Value?.LoadData();
         yield return Pause(0.5f, instant);
 
         // A version the server no longer allows stays on the loading screen under the update wall.
-        while (m_UpdatePrompt.Value is { IsRequired: true }) yield return null;
+        while (_updatePrompt.Value is { IsRequired: true }) yield return null;
 
-        bool startInMatch = m_ProgressStartup.Value?.ShouldStartInMatch ?? false;
-        m_UiDirector.Value?.InitUI(startInMatch);
+        bool startInMatch = _progressStartup.Value?.ShouldStartInMatch ?? false;
+        _uiDirector.Value?.InitUI(startInMatch);
 
         if (!startInMatch)
         {
-            while (m_MatchManager.Value is { IsCastleSpawnInitialised: false }) yield return null;
+            while (_matchManager.Value is { IsCastleSpawnInitialised: false }) yield return null;
             yield return new WaitForSeconds(0.2f);
         }
 
-        m_loadingCompleteBeforeBlend = true;
-        m_GameEventRaiser.Value?.Invoke("UpdateIndicator");
-        if (reloadSaveOnly) m_UiDirector.Value?.RefreshAfterSaveReset();
-        else m_UiDirector.Value?.UpdateInstant();
+        _loadingCompleteBeforeBlend = true;
+        _gameEventRaiser.Value?.Invoke("UpdateIndicator");
+        if (reloadSaveOnly) _uiDirector.Value?.RefreshAfterSaveReset();
+        else _uiDirector.Value?.UpdateInstant();
         if (screen is not null) screen.VersionTextVisible = false;
-        m_EnvironmentView.Value?.SetWeatherViewState(false);
+        _environmentView.Value?.SetWeatherViewState(false);
 
         if (startInMatch)
         {
-            while (m_MatchManager.Value is { IsLoaded: false }) yield return null;
-            while (m_UiDirector.Value is { IsInFindPlayerUI: true }) yield return null;
+            while (_matchManager.Value is { IsLoaded: false }) yield return null;
+            while (_uiDirector.Value is { IsInFindPlayerUI: true }) yield return null;
         }
 
         screen?.DisableLoadingText();
-        if (init && !reloadSaveOnly) m_Haptics.Value?.InitializeFeedbackManager();
+        if (init && !reloadSaveOnly) _haptics.Value?.InitializeFeedbackManager();
         SetLoadingAction(true);
         if (instant)
         {
@@ -206,7 +206,7 @@ public sealed partial class LoadingManager
     // Playing on empty tables would hand out zero prices and rewards into the save: stop instead.
     void StopOnMissingGameData(ILoadingScreen? screen, string reason)
     {
-        startupStopped = true;
+        _startupStopped = true;
         Log.Error("Loading stopped: " + reason);
         Root?.LoadingScreen?.SetActive(true);
         screen?.ShowGameDataLoadFailure();
@@ -233,12 +233,12 @@ public sealed partial class LoadingManager
     void Blend(bool startInMatch)
     {
         Root?.LoadingScreen?.SetActive(false);
-        m_waitForLoading = true;
-        m_loadingComplete = true;
+        _waitForLoading = true;
+        _loadingComplete = true;
         Log.Info("Loading complete.");
         CloudSaveTestDiagnostics.Record("LocalSaveReady", null, FileBasedPrefs.LoadedModel);
         CloudSaveTestDiagnostics.Record("GameplayReady");
-        if (startInMatch) m_TutorialStartup.Value?.CheckStartupTutorial();
-        else m_MenuSequences.Value?.StartUpSequence();
+        if (startInMatch) _tutorialStartup.Value?.CheckStartupTutorial();
+        else _menuSequences.Value?.StartUpSequence();
     }
 }

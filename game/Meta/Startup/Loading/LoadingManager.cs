@@ -18,19 +18,19 @@ namespace Bastionfray.Game.Meta.Startup.Loading;
 /// </summary>
 public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoadingState
 {
-    [Needs] readonly ServiceRef<IBackendApi> m_BackendApi = default;
-    [Needs] readonly ServiceRef<ICloudSaveController> m_CloudSaveController = default;
-    [Needs] readonly ServiceRef<IConnectivity> m_Connectivity = default;
-    [Needs] readonly ServiceRef<IGameAnalytics> m_GameAnalytics = default;
-    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
-    [Needs] readonly ServiceRef<IMakerSdk> m_MakerSdk = default;
-    [Needs] readonly ServiceRef<PlatformSignInFactory> m_PlatformSignInFactory = default;
-    [Needs] readonly ServiceRef<PlayLeaseFactory> m_PlayLeaseFactory = default;
-    [Needs] readonly ServiceRef<LoadingManager> m_Registered = default;
-    [Needs] readonly ServiceRef<IRemoteConfigState> m_RemoteConfigState = default;
-    [Needs] readonly ServiceRef<ISeasonPass> m_SeasonPass = default;
-    [Needs] readonly ServiceRef<StartupPlatform> m_StartupPlatform = default;
-    [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
+    [Needs] readonly ServiceRef<IBackendApi> _backendApi = default;
+    [Needs] readonly ServiceRef<ICloudSaveController> _cloudSaveController = default;
+    [Needs] readonly ServiceRef<IConnectivity> _connectivity = default;
+    [Needs] readonly ServiceRef<IGameAnalytics> _gameAnalytics = default;
+    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
+    [Needs] readonly ServiceRef<IMakerSdk> _makerSdk = default;
+    [Needs] readonly ServiceRef<PlatformSignInFactory> _platformSignInFactory = default;
+    [Needs] readonly ServiceRef<PlayLeaseFactory> _playLeaseFactory = default;
+    [Needs] readonly ServiceRef<LoadingManager> _registered = default;
+    [Needs] readonly ServiceRef<IRemoteConfigState> _remoteConfigState = default;
+    [Needs] readonly ServiceRef<ISeasonPass> _seasonPass = default;
+    [Needs] readonly ServiceRef<StartupPlatform> _startupPlatform = default;
+    [Needs] readonly ServiceRef<IUiDirector> _uiDirector = default;
 
     public const string OfflineReason = "The device is offline and cloud recovery is unavailable.";
 
@@ -40,43 +40,43 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
     /// <summary>How long the start-up waits for the login before it plays offline; the login goes on, and a reconnect picks it up.</summary>
     public float serverLoginTimeoutSeconds = 5f;
 
-    bool startupStopped;
-    bool cloudStartupRunning;
-    Task? nakamaInitializationTask;
-    Task? platformLoginTask;
-    bool gameplayStarted;
-    bool sdkInitialized;
-    bool accountRestartRequired;
-    bool googlePlayLoginAttempted;
-    float nextCloudRetry;
-    Action? m_loadingCompleteAction;
-    bool m_waitForLoading;
-    bool m_loadingComplete;
-    bool m_loadingCompleteBeforeBlend;
-    bool m_devozooIsComplete;
-    IPlayLease? m_playLease;
-    bool m_signInSucceeded;
+    bool _startupStopped;
+    bool _cloudStartupRunning;
+    Task? _nakamaInitializationTask;
+    Task? _platformLoginTask;
+    bool _gameplayStarted;
+    bool _sdkInitialized;
+    bool _accountRestartRequired;
+    bool _googlePlayLoginAttempted;
+    float _nextCloudRetry;
+    Action? _loadingCompleteAction;
+    bool _waitForLoading;
+    bool _loadingComplete;
+    bool _loadingCompleteBeforeBlend;
+    bool _devozooIsComplete;
+    IPlayLease? _playLease;
+    bool _signInSucceeded;
 
-    public bool IsLoadingComplete => m_loadingComplete;
-    public bool IsLoadingCompleteBeforeBlend => m_loadingCompleteBeforeBlend;
-    public bool IsDevozoComplete => m_devozooIsComplete;
+    public bool IsLoadingComplete => _loadingComplete;
+    public bool IsLoadingCompleteBeforeBlend => _loadingCompleteBeforeBlend;
+    public bool IsDevozoComplete => _devozooIsComplete;
 
-    public bool StartupStopped => startupStopped;
-    public bool GameplayStarted => gameplayStarted;
-    public bool AccountRestartRequired => accountRestartRequired;
-    public float NextCloudRetry => nextCloudRetry;
+    public bool StartupStopped => _startupStopped;
+    public bool GameplayStarted => _gameplayStarted;
+    public bool AccountRestartRequired => _accountRestartRequired;
+    public float NextCloudRetry => _nextCloudRetry;
 
-    public bool GetLoadingState() => m_loadingComplete;
+    public bool GetLoadingState() => _loadingComplete;
 
     static double Now => Time.RealtimeSinceStartupAsDouble;
 
-    bool CloudReachable => m_Connectivity.Value is { State: ConnectivityState.Connected } && m_BackendApi.Value is not null;
+    bool CloudReachable => _connectivity.Value is { State: ConnectivityState.Connected } && _backendApi.Value is not null;
 
-    bool IsAndroid => m_StartupPlatform.Value?.IsAndroid ?? false;
+    bool IsAndroid => _startupPlatform.Value?.IsAndroid ?? false;
 
     static bool LeaseBlocked(IPlayLease? lease) => lease is { IsBlocked: true };
 
-    GameDataManager? Root => m_GameDataManager.Value;
+    GameDataManager? Root => _gameDataManager.Value;
 
     ILoadingScreen? Screen => Root?.LoadingScreen?.GetComponent<ILoadingScreen>();
 
@@ -85,16 +85,16 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
     /// <summary>Runs the action at once when loading has handed over, else queues it until then.</summary>
     public void OnLoadingComplete(Action? loadingCompleteAction)
     {
-        if (m_waitForLoading) loadingCompleteAction?.Invoke();
-        else m_loadingCompleteAction += loadingCompleteAction;
+        if (_waitForLoading) loadingCompleteAction?.Invoke();
+        else _loadingCompleteAction += loadingCompleteAction;
     }
 
     public void SetLoadingAction(bool state)
     {
-        m_waitForLoading = state;
+        _waitForLoading = state;
         if (!state) return;
-        Action? queued = m_loadingCompleteAction;
-        m_loadingCompleteAction = null;
+        Action? queued = _loadingCompleteAction;
+        _loadingCompleteAction = null;
         if (queued is null) return;
         foreach (Action action in queued.GetInvocationList().Cast<Action>())
         {
@@ -107,8 +107,8 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
 
     public void StartLoading(bool init, bool Instant)
     {
-        m_loadingComplete = false;
-        m_loadingCompleteBeforeBlend = false;
+        _loadingComplete = false;
+        _loadingCompleteBeforeBlend = false;
         StartRoutine(WaitForAnalyticsAndSdk(init, Instant));
     }
 
@@ -123,57 +123,57 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
             screen.SetBarValue(init ? 0.3f : 0.01f);
             if (!instant) Root?.LoadingScreen?.SetActive(true);
         }
-        if (!instant) m_UiDirector.Value?.SetMainMenuPanelActive(false);
-        while (m_GameAnalytics.Value is null) yield return null;
+        if (!instant) _uiDirector.Value?.SetMainMenuPanelActive(false);
+        while (_gameAnalytics.Value is null) yield return null;
 
         if (!init)
         {
-            m_devozooIsComplete = true;
+            _devozooIsComplete = true;
             yield return AnalyticsReadyWait(false, instant);
             yield break;
         }
 
-        m_MakerSdk.Value?.SubscribeOnInitFinishedEvent(devozoInit);
+        _makerSdk.Value?.SubscribeOnInitFinishedEvent(devozoInit);
         if (!CloudReachable)
         {
             StartOffline(OfflineReason);
             yield break;
         }
         double deadline = Now + Math.Max(1f, cloudStartupTimeoutSeconds);
-        while (!sdkInitialized && Now < deadline) yield return null;
-        if (sdkInitialized) yield return DevozoSystemsInit();
+        while (!_sdkInitialized && Now < deadline) yield return null;
+        if (_sdkInitialized) yield return DevozoSystemsInit();
         else ShowLoadingFailure("Devozo initialization timed out. Trying the local save.");
     }
 
     void devozoInit(SdkInitResult result)
     {
-        if (startupStopped) return;
-        sdkInitialized = true;
-        if (m_GameAnalytics.Value is { } analytics)
+        if (_startupStopped) return;
+        _sdkInitialized = true;
+        if (_gameAnalytics.Value is { } analytics)
         {
             analytics.AnalyticsConsent = result.AnalyticsConsentGranted;
             analytics.MarkDevozoReady();
-            if (gameplayStarted) analytics.Initialize();
+            if (_gameplayStarted) analytics.Initialize();
         }
     }
 
     IEnumerator DevozoSystemsInit()
     {
-        if (startupStopped || cloudStartupRunning) yield break;
-        cloudStartupRunning = true;
+        if (_startupStopped || _cloudStartupRunning) yield break;
+        _cloudStartupRunning = true;
         try
         {
             yield return RunCloudStartup();
         }
         finally
         {
-            cloudStartupRunning = false;
+            _cloudStartupRunning = false;
         }
     }
 
     IEnumerator RunCloudStartup()
     {
-        bool reconnecting = gameplayStarted;
+        bool reconnecting = _gameplayStarted;
         CloudSaveTestDiagnostics.Record("ConfigurationObserved", new
         {
             component = "LoadingManager",
@@ -187,7 +187,7 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
             yield break;
         }
         double deadline = Now + Math.Max(1f, cloudStartupTimeoutSeconds);
-        while (m_CloudSaveController.Value is null)
+        while (_cloudSaveController.Value is null)
         {
             if (Now >= deadline)
             {
@@ -196,14 +196,14 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
             }
             yield return null;
         }
-        if (nakamaInitializationTask is { IsCompleted: false })
+        if (_nakamaInitializationTask is { IsCompleted: false })
         {
             ShowLoadingFailure("The previous server request is still finishing. Please restart if it stays stuck.");
             yield break;
         }
 
         // Server connection and device login.
-        IBackendApi? api = m_BackendApi.Value;
+        IBackendApi? api = _backendApi.Value;
         if (api is null)
         {
             StartOffline(OfflineReason);
@@ -218,7 +218,7 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
         }
         var attemptA = new StartupLoadAttempt(DestroyCancellationToken, TimeSpan.FromSeconds(Math.Max(0.1f, Math.Min(serverLoginTimeoutSeconds, cloudStartupTimeoutSeconds))));
         Task<BackendInitResult> init = StartupLoadAttempt.Start(() => api.InitializeAsync(attemptA.Token));
-        nakamaInitializationTask = init;
+        _nakamaInitializationTask = init;
         StartupLoadAttempt.ObserveLateFailure(init);
         while (!attemptA.HasFinished(init)) yield return null;
         if (!attemptA.Succeeded(init))
@@ -239,17 +239,17 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
         Log.Info("Authenticated; the cloud step goes on.");
         CloudSaveTestDiagnostics.Record("StartupServicesReady");
 
-        bool signIn = !reconnecting && !(IsAndroid && googlePlayLoginAttempted);
-        if (signIn && IsAndroid) googlePlayLoginAttempted = true;
+        bool signIn = !reconnecting && !(IsAndroid && _googlePlayLoginAttempted);
+        if (signIn && IsAndroid) _googlePlayLoginAttempted = true;
         if (signIn)
         {
             yield return PlatformSignIn(api);
-            if (!m_signInSucceeded) yield break;
+            if (!_signInSucceeded) yield break;
         }
 
         // Play lease.
-        m_playLease ??= m_PlayLeaseFactory.Value?.Invoke(SceneObject);
-        if (m_playLease is not { } playLease)
+        _playLease ??= _playLeaseFactory.Value?.Invoke(SceneObject);
+        if (_playLease is not { } playLease)
         {
             ShowLoadingFailure("Account presence could not be checked. Continuing locally.");
             yield break;
@@ -269,17 +269,17 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
             yield break;
         }
         if (Root is { IsSaveLoaded: false } root) root.TryLoadStartupSave();
-        ICloudSaveController cloud = m_CloudSaveController.Required;
+        ICloudSaveController cloud = _cloudSaveController.Required;
         yield return cloud.InitManager(reconnecting);
 
         if (reconnecting)
         {
-            if (cloud.IsReady || cloud.HasPendingSync) m_devozooIsComplete = true;
+            if (cloud.IsReady || cloud.HasPendingSync) _devozooIsComplete = true;
             else if (cloud.InitialLoadFailure is { } failure) ShowLoadingFailure(failure);
             // Only a save of an account the player chose to switch to, still on its way, leaves no failure: wait for it quietly.
             else StartOffline("The chosen account's save is on its way.");
             // A start that began offline meets its season pass only here.
-            if (cloud.IsReady && m_SeasonPass.Value is { } late) yield return late.InitManager();
+            if (cloud.IsReady && _seasonPass.Value is { } late) yield return late.InitManager();
             yield break;
         }
         if (!cloud.IsReady)
@@ -290,50 +290,50 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
         }
 
         deadline = Now + Math.Max(1f, cloudStartupTimeoutSeconds);
-        while (m_RemoteConfigState.Value is not { IsInitialized: true } && Now < deadline) yield return null;
-        if (m_RemoteConfigState.Value is not { IsInitialized: true })
+        while (_remoteConfigState.Value is not { IsInitialized: true } && Now < deadline) yield return null;
+        if (_remoteConfigState.Value is not { IsInitialized: true })
         {
             ShowLoadingFailure("Game configuration could not be loaded. Please try again.");
             yield break;
         }
 
         if (!PrepareStartupSave(null)) yield break;
-        gameplayStarted = true;
-        m_GameAnalytics.Value?.RefreshSessionContext();
+        _gameplayStarted = true;
+        _gameAnalytics.Value?.RefreshSessionContext();
         // The season pass's first sync runs beside the loading, not in front of it.
-        if (m_SeasonPass.Value is { } pass) StartRoutine(pass.InitManager());
-        m_devozooIsComplete = true;
+        if (_seasonPass.Value is { } pass) StartRoutine(pass.InitManager());
+        _devozooIsComplete = true;
         yield return AnalyticsReadyWait(true, false);
     }
 
     // Leaves m_signInSucceeded true when the start-up may go on, false when it fell back.
     IEnumerator PlatformSignIn(IBackendApi api)
     {
-        m_signInSucceeded = false;
-        IPlatformSignIn? login = m_PlatformSignInFactory.Value?.Invoke(SceneObject);
+        _signInSucceeded = false;
+        IPlatformSignIn? login = _platformSignInFactory.Value?.Invoke(SceneObject);
         if (login is null)
         {
-            accountRestartRequired = IsAndroid;
+            _accountRestartRequired = IsAndroid;
             ShowLoadingFailure("Account sign-in could not be completed. Continuing locally without cloud save.");
             yield break;
         }
         var attemptB = new StartupLoadAttempt(DestroyCancellationToken, TimeSpan.FromSeconds(Math.Max(0.1f, platformLoginTimeoutSeconds)));
-        CloudSaveTestDiagnostics.Record("LoginRequested", new { provider = "GamesSignIn", gameplayStarted });
+        CloudSaveTestDiagnostics.Record("LoginRequested", new { provider = "GamesSignIn", gameplayStarted = _gameplayStarted });
         Task<bool> task = StartupLoadAttempt.Start(() => login.SignInAsync(api, attemptB.Token));
-        platformLoginTask = task;
+        _platformLoginTask = task;
         StartupLoadAttempt.ObserveLateFailure(task);
         while (!attemptB.HasFinished(task)) yield return null;
         CloudSaveTestDiagnostics.Record("LoginWaitCompleted", new { taskStatus = task.Status.ToString(), linked = login.LinkedUserId is not null });
         if (attemptB.Succeeded(task) && task.FinishedResult())
         {
             attemptB.Dispose();
-            m_CloudSaveController.Value?.SetAccountBinding(login.LinkedUserId, login.VerifiedSwitchFromUserId);
+            _cloudSaveController.Value?.SetAccountBinding(login.LinkedUserId, login.VerifiedSwitchFromUserId);
             login.Remove();
-            m_signInSucceeded = true;
+            _signInSucceeded = true;
             yield break;
         }
         if (task.IsFaulted) Log.Exception(task.Exception!.GetBaseException(), "Platform sign-in");
-        accountRestartRequired = IsAndroid || !task.IsCompleted || login.SessionChangeRequested;
+        _accountRestartRequired = IsAndroid || !task.IsCompleted || login.SessionChangeRequested;
         ShowLoadingFailure("Account sign-in could not be completed. Continuing locally without cloud save.");
         if (task.IsCompleted) login.Remove();
         attemptB.Dispose();
@@ -342,10 +342,10 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
     /// <summary>Reads the local save if not yet read and commits the start-up save; on failure the start-up stops.</summary>
     public bool PrepareStartupSave(string? failureReason)
     {
-        if (startupStopped) return false;
+        if (_startupStopped) return false;
         GameDataManager? root = Root;
         if (root is not null && root.TryLoadStartupSave() && root.CompleteStartupSave()) return true;
-        startupStopped = true;
+        _startupStopped = true;
         root?.ShowStartupSaveFailure(failureReason ?? "No readable local save or usable cloud recovery is available.");
         return false;
     }
@@ -362,29 +362,29 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
     /// <summary>Commits the local save and loads the game without the cloud; a failed reconnect only reschedules.</summary>
     public void StartOffline(string failureReason)
     {
-        if (startupStopped || LeaseBlocked(m_playLease)) return;
-        m_CloudSaveController.Value?.EnterOfflineMode();
-        nextCloudRetry = (float)Now + 5f;
-        CloudSaveTestDiagnostics.Record("StartupFallback", new { gameplayStarted });
-        if (gameplayStarted) return;
+        if (_startupStopped || LeaseBlocked(_playLease)) return;
+        _cloudSaveController.Value?.EnterOfflineMode();
+        _nextCloudRetry = (float)Now + 5f;
+        CloudSaveTestDiagnostics.Record("StartupFallback", new { gameplayStarted = _gameplayStarted });
+        if (_gameplayStarted) return;
         CloudSaveTestDiagnostics.Record("StartupLocalFallback");
         if (!PrepareStartupSave(failureReason)) return;
-        gameplayStarted = true;
-        m_GameAnalytics.Value?.Initialize();
-        m_waitForLoading = false;
+        _gameplayStarted = true;
+        _gameAnalytics.Value?.Initialize();
+        _waitForLoading = false;
         StartRoutine(LoadingSequence(true, false, false));
     }
 
     protected override void Update()
     {
-        if (startupStopped || LeaseBlocked(m_playLease) || !gameplayStarted || accountRestartRequired || !sdkInitialized) return;
-        if (m_Registered.Value?.IsLoadingComplete != true || !CloudReachable) return;
-        ICloudSaveController? cloud = m_CloudSaveController.Value;
+        if (_startupStopped || LeaseBlocked(_playLease) || !_gameplayStarted || _accountRestartRequired || !_sdkInitialized) return;
+        if (_registered.Value?.IsLoadingComplete != true || !CloudReachable) return;
+        ICloudSaveController? cloud = _cloudSaveController.Value;
         if (cloud is { IsReady: true } || cloud is { HasPendingSync: true }) return;
-        if (Now < nextCloudRetry) return;
-        if (cloudStartupRunning || nakamaInitializationTask is { IsCompleted: false } || platformLoginTask is { IsCompleted: false }) return;
+        if (Now < _nextCloudRetry) return;
+        if (_cloudStartupRunning || _nakamaInitializationTask is { IsCompleted: false } || _platformLoginTask is { IsCompleted: false }) return;
         if (cloud is { CanRetryInitialization: false }) return;
-        nextCloudRetry = (float)Now + 15f;
+        _nextCloudRetry = (float)Now + 15f;
         StartRoutine(DevozoSystemsInit());
     }
 }

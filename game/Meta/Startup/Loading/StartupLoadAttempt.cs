@@ -8,17 +8,17 @@ namespace Bastionfray.Game.Meta.Startup.Loading;
 /// </summary>
 public sealed class StartupLoadAttempt : IDisposable
 {
-    readonly CancellationTokenSource cancellation;
-    readonly CancellationToken ownerToken;
-    readonly double m_Deadline;
+    readonly CancellationTokenSource _cancellation;
+    readonly CancellationToken _ownerToken;
+    readonly double _deadline;
 
     public StartupLoadAttempt(CancellationToken ownerToken, TimeSpan timeout)
     {
-        this.ownerToken = ownerToken;
-        cancellation = CancellationTokenSource.CreateLinkedTokenSource(ownerToken);
-        m_Deadline = Time.RealtimeSinceStartupAsDouble + timeout.TotalSeconds;
+        this._ownerToken = ownerToken;
+        _cancellation = CancellationTokenSource.CreateLinkedTokenSource(ownerToken);
+        _deadline = Time.RealtimeSinceStartupAsDouble + timeout.TotalSeconds;
         // Also on the wall clock, for callers that await the token without polling.
-        cancellation.CancelAfter(timeout);
+        _cancellation.CancelAfter(timeout);
     }
 
     public CancellationToken Token
@@ -26,15 +26,15 @@ public sealed class StartupLoadAttempt : IDisposable
         get
         {
             CheckDeadline();
-            return cancellation.Token;
+            return _cancellation.Token;
         }
     }
 
     void CheckDeadline()
     {
-        if (!cancellation.IsCancellationRequested && Time.RealtimeSinceStartupAsDouble >= m_Deadline)
+        if (!_cancellation.IsCancellationRequested && Time.RealtimeSinceStartupAsDouble >= _deadline)
         {
-            try { cancellation.Cancel(); }
+            try { _cancellation.Cancel(); }
             catch (ObjectDisposedException) { }
         }
     }
@@ -44,7 +44,7 @@ public sealed class StartupLoadAttempt : IDisposable
         get
         {
             CheckDeadline();
-            return cancellation.IsCancellationRequested;
+            return _cancellation.IsCancellationRequested;
         }
     }
 
@@ -55,7 +55,7 @@ public sealed class StartupLoadAttempt : IDisposable
 
     public string FailureMessage(string operation, Task task)
     {
-        if (ownerToken.IsCancellationRequested) return operation + " was cancelled.";
+        if (_ownerToken.IsCancellationRequested) return operation + " was cancelled.";
         if (IsCancelled) return operation + " timed out. Check your connection and try again.";
         if (task.IsFaulted) return operation + " failed: " + Innermost(task.Exception!).Message;
         return operation + " was cancelled. Please try again.";
@@ -80,8 +80,8 @@ public sealed class StartupLoadAttempt : IDisposable
 
     public void Dispose()
     {
-        try { cancellation.Cancel(); }
+        try { _cancellation.Cancel(); }
         catch (ObjectDisposedException) { }
-        cancellation.Dispose();
+        _cancellation.Dispose();
     }
 }

@@ -16,8 +16,8 @@ namespace Bastionfray.Game.Meta.Startup.Notifications;
 /// </summary>
 public sealed class NotificationHandler : Singleton<NotificationHandler>, ILocalNotifications, IApplicationPauses
 {
-    [Needs] readonly ServiceRef<IConstructionTimers> m_ConstructionTimers = default;
-    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+    [Needs] readonly ServiceRef<IConstructionTimers> _constructionTimers = default;
+    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
 
     public enum NotificationType
     {
@@ -50,11 +50,11 @@ public sealed class NotificationHandler : Singleton<NotificationHandler>, ILocal
         remove => pauseAction -= value;
     }
 
-    bool m_isInit;
+    bool _isInit;
 
     static INotificationService Service => Devices.Notifications;
 
-    public bool IsInit => m_isInit;
+    public bool IsInit => _isInit;
 
     public static readonly NotificationChannel Channel = new(DEFAULT_CHANNEL, DEFAULT_CHANNEL_Name, DEFAULT_CHANNEL_Name, NotificationImportance.High)
     {
@@ -76,7 +76,7 @@ public sealed class NotificationHandler : Singleton<NotificationHandler>, ILocal
 
     public void Init()
     {
-        m_isInit = true;
+        _isInit = true;
         StartInAppByPush();
         clearNotifications();
     }
@@ -95,7 +95,7 @@ public sealed class NotificationHandler : Singleton<NotificationHandler>, ILocal
 
     protected override void OnApplicationPause(bool pause)
     {
-        if (!m_isInit || m_GameDataManager.Value is { SetPauseFunctionDisable: true }) return;
+        if (!_isInit || _gameDataManager.Value is { SetPauseFunctionDisable: true }) return;
         Log.Info("Notification pause:" + pause);
         pauseAction?.Invoke(pause);
         if (pause)
@@ -121,8 +121,8 @@ public sealed class NotificationHandler : Singleton<NotificationHandler>, ILocal
     /// <summary>Minutes to the coming 08:00 of the corrected local time (five hours after the daily reset).</summary>
     public int MinutesToNextMorning()
     {
-        DateTime morning = UnbiasedTime.GetLocalResetTime(m_GameDataManager.Value?.unbiasedTime, false).AddHours(5);
-        int minutes = (int)(morning - UnbiasedTime.GetNetworkTime(m_GameDataManager.Value?.unbiasedTime, true)).TotalMinutes;
+        DateTime morning = UnbiasedTime.GetLocalResetTime(_gameDataManager.Value?.unbiasedTime, false).AddHours(5);
+        int minutes = (int)(morning - UnbiasedTime.GetNetworkTime(_gameDataManager.Value?.unbiasedTime, true)).TotalMinutes;
         if (minutes >= 1441) minutes -= 1440;
         return minutes;
     }
@@ -131,9 +131,9 @@ public sealed class NotificationHandler : Singleton<NotificationHandler>, ILocal
     public void ScheduleBuildingCompleteNotification()
     {
         Service.Cancel(BuildingCompleteNotificationId);
-        if (m_ConstructionTimers.Value?.GetRunningConstructionEndTicks() is not { } ends) return;
+        if (_constructionTimers.Value?.GetRunningConstructionEndTicks() is not { } ends) return;
 
-        long now = UnbiasedTime.GetNetworkTime(m_GameDataManager.Value?.unbiasedTime, false).Ticks;
+        long now = UnbiasedTime.GetNetworkTime(_gameDataManager.Value?.unbiasedTime, false).Ticks;
         double threshold = Math.Max(0f, buildingCompleteMinimumRemainingMinutes) * 60.0;
         double? earliest = null;
         foreach (long end in ends)
@@ -158,7 +158,7 @@ public sealed class NotificationHandler : Singleton<NotificationHandler>, ILocal
     public void TriggerNotification_Android(string channel, string titleText, string bodyText, int hours, int minutes, int seconds, int repeatedHours, int? notificationId = null)
     {
         // The corrected clock is local time; the service wants the instant in UTC.
-        DateTime correctedUtc = DeviceClock.UtcNow + (UnbiasedTime.GetNetworkTime(m_GameDataManager.Value?.unbiasedTime, false) - DeviceClock.Now);
+        DateTime correctedUtc = DeviceClock.UtcNow + (UnbiasedTime.GetNetworkTime(_gameDataManager.Value?.unbiasedTime, false) - DeviceClock.Now);
         DateTime fire = correctedUtc.AddHours(hours).AddMinutes(minutes).AddSeconds(seconds);
         Service.Schedule(new LocalNotification
         {

@@ -21,13 +21,13 @@ public static class CloudSaveTestDiagnostics
 {
     public const bool EnabledForGameBuild = false;
 
-    static readonly ConditionalWeakTable<World, ICloudSaveTestObserver> s_Observers = new();
+    static readonly ConditionalWeakTable<World, ICloudSaveTestObserver> s_observers = new();
 
     /// <summary>The recorder of <paramref name="world"/>; none to stop listening.</summary>
     public static void Attach(World world, ICloudSaveTestObserver? observer)
     {
-        if (observer is null) s_Observers.Remove(world);
-        else s_Observers.AddOrUpdate(world, observer);
+        if (observer is null) s_observers.Remove(world);
+        else s_observers.AddOrUpdate(world, observer);
     }
 
     public static void Record(string name, object? data = null, FileBasedPrefsSaveFileModel? snapshot = null)
@@ -52,6 +52,6 @@ public static class CloudSaveTestDiagnostics
     }
 
 #if DEBUG
-    static ICloudSaveTestObserver? Observer => s_Observers.TryGetValue(World.OfThisFlow, out ICloudSaveTestObserver? observer) ? observer : null;
+    static ICloudSaveTestObserver? Observer => s_observers.TryGetValue(World.OfThisFlow, out ICloudSaveTestObserver? observer) ? observer : null;
 #endif
 }

@@ -28,9 +28,9 @@ public static class SaveFileFormat
     /// <summary>Longest text value (a section's JSON).</summary>
     public const int MaxValueLength = 4 << 20;
 
-    static readonly string[] s_ModelMembers = ["StringData", "IntData", "FloatData", "BoolData"];
-    static readonly string[] s_ItemMembers = ["Key", "Value"];
-    static readonly PayloadOptions s_Options = new();
+    static readonly string[] s_modelMembers = ["StringData", "IntData", "FloatData", "BoolData"];
+    static readonly string[] s_itemMembers = ["Key", "Value"];
+    static readonly PayloadOptions s_options = new();
 
     // ---- writing ---------------------------------------------------------------------------------
 
@@ -70,48 +70,48 @@ public static class SaveFileFormat
 
     sealed class Writer(BinaryWriter writer)
     {
-        readonly BinaryWriter w = writer;
+        readonly BinaryWriter _w = writer;
         const int RootId = 1, LibraryId = 2, FirstArrayId = 3;
-        int m_NextId = FirstArrayId + 4;
-        readonly Dictionary<string, int> m_Strings = new(StringComparer.Ordinal);
+        int _nextId = FirstArrayId + 4;
+        readonly Dictionary<string, int> _strings = new(StringComparer.Ordinal);
 
         public void WriteModel(FileBasedPrefsSaveFileModel model)
         {
-            w.Write((byte)RecordType.Header);
-            w.Write(RootId);
-            w.Write(-1);
-            w.Write(1);
-            w.Write(0);
+            _w.Write((byte)RecordType.Header);
+            _w.Write(RootId);
+            _w.Write(-1);
+            _w.Write(1);
+            _w.Write(0);
 
-            w.Write((byte)RecordType.BinaryLibrary);
-            w.Write(LibraryId);
-            w.Write(LibraryName);
+            _w.Write((byte)RecordType.BinaryLibrary);
+            _w.Write(LibraryId);
+            _w.Write(LibraryName);
 
-            w.Write((byte)RecordType.ClassWithMembersAndTypes);
-            w.Write(RootId);
-            w.Write(ModelClass);
-            w.Write(s_ModelMembers.Length);
-            foreach (string m in s_ModelMembers) w.Write(m);
-            for (int i = 0; i < s_ModelMembers.Length; i++) w.Write((byte)BinaryTypeCode.Class);
+            _w.Write((byte)RecordType.ClassWithMembersAndTypes);
+            _w.Write(RootId);
+            _w.Write(ModelClass);
+            _w.Write(s_modelMembers.Length);
+            foreach (string m in s_modelMembers) _w.Write(m);
+            for (int i = 0; i < s_modelMembers.Length; i++) _w.Write((byte)BinaryTypeCode.Class);
             foreach (string item in (string[])[StringItemClass, IntItemClass, FloatItemClass, BoolItemClass])
             {
-                w.Write(item + "[]");
-                w.Write(LibraryId);
+                _w.Write(item + "[]");
+                _w.Write(LibraryId);
             }
-            w.Write(LibraryId);
+            _w.Write(LibraryId);
             // The arrays follow the root as records of their own, as the format wants.
             for (int i = 0; i < 4; i++) WriteReferenceOrNull(ArrayAt(model, i) is null ? null : FirstArrayId + i);
 
             WriteArray(FirstArrayId, model.StringData, StringItemClass, PrimitiveCode.Boolean, isString: true,
                 static (self, item) => self.WriteString(item.Value), static item => item.Key);
             WriteArray(FirstArrayId + 1, model.IntData, IntItemClass, PrimitiveCode.Int32, isString: false,
-                static (self, item) => self.w.Write(item.Value), static item => item.Key);
+                static (self, item) => self._w.Write(item.Value), static item => item.Key);
             WriteArray(FirstArrayId + 2, model.FloatData, FloatItemClass, PrimitiveCode.Single, isString: false,
-                static (self, item) => self.w.Write(item.Value), static item => item.Key);
+                static (self, item) => self._w.Write(item.Value), static item => item.Key);
             WriteArray(FirstArrayId + 3, model.BoolData, BoolItemClass, PrimitiveCode.Boolean, isString: false,
-                static (self, item) => self.w.Write(item.Value), static item => item.Key);
+                static (self, item) => self._w.Write(item.Value), static item => item.Key);
 
-            w.Write((byte)RecordType.MessageEnd);
+            _w.Write((byte)RecordType.MessageEnd);
         }
 
         static Array? ArrayAt(FileBasedPrefsSaveFileModel model, int i) => i switch
@@ -126,14 +126,14 @@ public static class SaveFileFormat
             Action<Writer, T> writeValue, Func<T, string?> key) where T : class
         {
             if (items is null) return;
-            w.Write((byte)RecordType.BinaryArray);
-            w.Write(id);
-            w.Write((byte)0); // single-dimensional
-            w.Write(1);
-            w.Write(items.Length);
-            w.Write((byte)BinaryTypeCode.Class);
-            w.Write(itemClass);
-            w.Write(LibraryId);
+            _w.Write((byte)RecordType.BinaryArray);
+            _w.Write(id);
+            _w.Write((byte)0); // single-dimensional
+            _w.Write(1);
+            _w.Write(items.Length);
+            _w.Write((byte)BinaryTypeCode.Class);
+            _w.Write(itemClass);
+            _w.Write(LibraryId);
 
             int metadataId = 0, nulls = 0;
             foreach (T? item in items)
@@ -144,25 +144,25 @@ public static class SaveFileFormat
                     continue;
                 }
                 FlushNulls(ref nulls);
-                int itemId = m_NextId++;
+                int itemId = _nextId++;
                 if (metadataId == 0)
                 {
                     metadataId = itemId;
-                    w.Write((byte)RecordType.ClassWithMembersAndTypes);
-                    w.Write(itemId);
-                    w.Write(itemClass);
-                    w.Write(s_ItemMembers.Length);
-                    foreach (string m in s_ItemMembers) w.Write(m);
-                    w.Write((byte)BinaryTypeCode.String);
-                    w.Write((byte)(isString ? BinaryTypeCode.String : BinaryTypeCode.Primitive));
-                    if (!isString) w.Write((byte)valueCode);
-                    w.Write(LibraryId);
+                    _w.Write((byte)RecordType.ClassWithMembersAndTypes);
+                    _w.Write(itemId);
+                    _w.Write(itemClass);
+                    _w.Write(s_itemMembers.Length);
+                    foreach (string m in s_itemMembers) _w.Write(m);
+                    _w.Write((byte)BinaryTypeCode.String);
+                    _w.Write((byte)(isString ? BinaryTypeCode.String : BinaryTypeCode.Primitive));
+                    if (!isString) _w.Write((byte)valueCode);
+                    _w.Write(LibraryId);
                 }
                 else
                 {
-                    w.Write((byte)RecordType.ClassWithId);
-                    w.Write(itemId);
-                    w.Write(metadataId);
+                    _w.Write((byte)RecordType.ClassWithId);
+                    _w.Write(itemId);
+                    _w.Write(metadataId);
                 }
                 WriteString(key(item));
                 writeValue(this, item);
@@ -172,27 +172,27 @@ public static class SaveFileFormat
 
         void FlushNulls(ref int count)
         {
-            if (count == 1) w.Write((byte)RecordType.ObjectNull);
+            if (count == 1) _w.Write((byte)RecordType.ObjectNull);
             else if (count > 1 && count < 256)
             {
-                w.Write((byte)RecordType.ObjectNullMultiple256);
-                w.Write((byte)count);
+                _w.Write((byte)RecordType.ObjectNullMultiple256);
+                _w.Write((byte)count);
             }
             else if (count >= 256)
             {
-                w.Write((byte)RecordType.ObjectNullMultiple);
-                w.Write(count);
+                _w.Write((byte)RecordType.ObjectNullMultiple);
+                _w.Write(count);
             }
             count = 0;
         }
 
         void WriteReferenceOrNull(int? id)
         {
-            if (id is null) w.Write((byte)RecordType.ObjectNull);
+            if (id is null) _w.Write((byte)RecordType.ObjectNull);
             else
             {
-                w.Write((byte)RecordType.MemberReference);
-                w.Write(id.Value);
+                _w.Write((byte)RecordType.MemberReference);
+                _w.Write(id.Value);
             }
         }
 
@@ -201,19 +201,19 @@ public static class SaveFileFormat
         {
             if (value is null)
             {
-                w.Write((byte)RecordType.ObjectNull);
+                _w.Write((byte)RecordType.ObjectNull);
                 return;
             }
-            if (m_Strings.TryGetValue(value, out int existing))
+            if (_strings.TryGetValue(value, out int existing))
             {
                 WriteReferenceOrNull(existing);
                 return;
             }
-            int id = m_NextId++;
-            m_Strings.Add(value, id);
-            w.Write((byte)RecordType.BinaryObjectString);
-            w.Write(id);
-            w.Write(value);
+            int id = _nextId++;
+            _strings.Add(value, id);
+            _w.Write((byte)RecordType.BinaryObjectString);
+            _w.Write(id);
+            _w.Write(value);
         }
     }
 
@@ -228,9 +228,9 @@ public static class SaveFileFormat
     {
         long size = stream.CanSeek ? stream.Length - stream.Position : MaxFileBytes;
         if (size > MaxFileBytes) throw new InvalidDataException($"The save holds {size} bytes, more than the {MaxFileBytes} a save may.");
-        SerializationRecord root = NrbfDecoder.Decode(stream, s_Options, leaveOpen: true);
+        SerializationRecord root = NrbfDecoder.Decode(stream, s_options, leaveOpen: true);
         if (root is not ClassRecord model || model.TypeName.FullName != ModelClass) return null;
-        RequireMembers(model, s_ModelMembers);
+        RequireMembers(model, s_modelMembers);
         // Every item takes at least one byte of the file, so no array may claim more than the file holds.
         int limit = (int)Math.Min(MaxItems, size);
         return new FileBasedPrefsSaveFileModel
@@ -269,7 +269,7 @@ public static class SaveFileFormat
             if (records[i] is null) continue;
             if (records[i] is not ClassRecord item || item.TypeName.FullName != itemClass)
                 throw new InvalidDataException($"The save member '{member}' holds something other than {itemClass}.");
-            RequireMembers(item, s_ItemMembers);
+            RequireMembers(item, s_itemMembers);
             items[i] = read(item);
         }
         return items;

@@ -9,16 +9,16 @@ public class AnalyticsSave : BaseSave
 {
     public const string SAVE_KEY = "AM";
 
-    [JsonInclude, JsonPropertyName("TD")] LevelTracking? m_trackingData;
+    [JsonInclude, JsonPropertyName("TD")] LevelTracking? _trackingData;
 
     [JsonIgnore]
     public LevelTracking? TrackingData
     {
-        get => m_trackingData;
+        get => _trackingData;
         set
         {
-            if (ReferenceEquals(m_trackingData, value)) return;
-            m_trackingData = value;
+            if (ReferenceEquals(_trackingData, value)) return;
+            _trackingData = value;
             OnPropertyChanged(nameof(TrackingData), 0);
         }
     }

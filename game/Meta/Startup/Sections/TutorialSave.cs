@@ -7,18 +7,18 @@ public class TutorialSave : BaseSave
 {
     public const string SAVE_KEY = "TSK";
 
-    [JsonInclude, JsonPropertyName("T")] int m_TutorialID;
-    [JsonInclude, JsonPropertyName("S")] int m_SequenceID;
-    [JsonInclude, JsonPropertyName("CL")] List<int> m_CompletedTutorialList = [];
+    [JsonInclude, JsonPropertyName("T")] int _tutorialID;
+    [JsonInclude, JsonPropertyName("S")] int _sequenceID;
+    [JsonInclude, JsonPropertyName("CL")] List<int> _completedTutorialList = [];
 
     [JsonIgnore]
     public int TutorialID
     {
-        get => m_TutorialID;
+        get => _tutorialID;
         set
         {
-            if (m_TutorialID == value) return;
-            m_TutorialID = value;
+            if (_tutorialID == value) return;
+            _tutorialID = value;
             OnPropertyChanged(nameof(TutorialID), 0);
         }
     }
@@ -27,11 +27,11 @@ public class TutorialSave : BaseSave
     [JsonIgnore]
     public int SequenceID
     {
-        get => m_SequenceID;
+        get => _sequenceID;
         set
         {
-            if (m_SequenceID == value) return;
-            m_SequenceID = value;
+            if (_sequenceID == value) return;
+            _sequenceID = value;
             OnPropertyChanged(nameof(SequenceID), 0);
         }
     }
@@ -40,12 +40,12 @@ public class TutorialSave : BaseSave
     [JsonIgnore]
     public List<int> CompletedTutorialList
     {
-        get => m_CompletedTutorialList ??= [];
+        get => _completedTutorialList ??= [];
         set
         {
-            int before = m_CompletedTutorialList?.Count ?? 0;
-            m_CompletedTutorialList = value ?? [];
-            OnPropertyChanged(nameof(CompletedTutorialList), m_CompletedTutorialList.Count > before ? 1 : -1);
+            int before = _completedTutorialList?.Count ?? 0;
+            _completedTutorialList = value ?? [];
+            OnPropertyChanged(nameof(CompletedTutorialList), _completedTutorialList.Count > before ? 1 : -1);
         }
     }
 

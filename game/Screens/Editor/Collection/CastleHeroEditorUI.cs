@@ -34,23 +34,23 @@ namespace Bastionfray.Game.Screens.Editor.Collection;
 /// </summary>
 public sealed class CastleHeroEditorUI : Behaviour
 {
-    [Needs] readonly WorldState<RemoteConfigValues> m_RemoteConfig = default;
-    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
-    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
-    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
-    [NoClone] CollectionUpgrades? m_upgrades;
+    [Needs] readonly WorldState<RemoteConfigValues> _remoteConfig = default;
+    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
+    [Needs] readonly ServiceRef<LoadingManager> _loadingManager = default;
+    [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
+    [NoClone] CollectionUpgrades? _upgrades;
 
-    CollectionUpgrades Upgrades => m_upgrades ??= new CollectionUpgrades(World.Services);
-    [Needs] readonly WorldState<HapticFeedbackManager> m_Haptics = default;
-    [Needs] readonly ServiceRef<IGameOptions> m_GameOptions = default;
+    CollectionUpgrades Upgrades => _upgrades ??= new CollectionUpgrades(World.Services);
+    [Needs] readonly WorldState<HapticFeedbackManager> _haptics = default;
+    [Needs] readonly ServiceRef<IGameOptions> _gameOptions = default;
 
-    [Needs] readonly ServiceRef<TutorialManager> m_TutorialManager = default;
+    [Needs] readonly ServiceRef<TutorialManager> _tutorialManager = default;
 
-    [Needs] readonly ServiceRef<AudioManager> m_AudioManager = default;
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
-    [Needs] readonly ServiceRef<CastleEditor> m_CastleEditor = default;
-    [Needs] readonly ServiceRef<HeroPreviewStage> m_HeroPreviewStage = default;
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<AudioManager> _audioManager = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
+    [Needs] readonly ServiceRef<CastleEditor> _castleEditor = default;
+    [Needs] readonly ServiceRef<HeroPreviewStage> _heroPreviewStage = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
 
     public const int MAX_HEROS = CastleHeroAssignmentService.MaxHeroes;
 
@@ -71,33 +71,33 @@ public sealed class CastleHeroEditorUI : Behaviour
     [NoClone] public Func<Transform, Button>? CardFactory;
     [NoClone] public Func<Transform, SpellLoadoutUIElement>? SpellCardFactory;
 
-    [NoClone] readonly Dictionary<int, Button> m_cards = [];
-    [NoClone] readonly Dictionary<SpellId, SpellLoadoutUIElement> m_spellCards = [];
-    HeroType selectedheroType = HeroType.Cannoneer;
-    SpellId selectedSpellId = SpellId.None;
-    bool isHeroViewActive = true;
-    bool isEquipping;
+    [NoClone] readonly Dictionary<int, Button> _cards = [];
+    [NoClone] readonly Dictionary<SpellId, SpellLoadoutUIElement> _spellCards = [];
+    HeroType _selectedheroType = HeroType.Cannoneer;
+    SpellId _selectedSpellId = SpellId.None;
+    bool _isHeroViewActive = true;
+    bool _isEquipping;
     // False on the collection overview: no hero's details are shown.
-    bool heroShown = true;
+    bool _heroShown = true;
 
-    public HeroType SelectedHeroType => selectedheroType;
-    public bool IsHeroShown => heroShown;
-    public bool IsHeroViewActive => isHeroViewActive;
-    public SpellId SelectedSpell => selectedSpellId;
+    public HeroType SelectedHeroType => _selectedheroType;
+    public bool IsHeroShown => _heroShown;
+    public bool IsHeroViewActive => _isHeroViewActive;
+    public SpellId SelectedSpell => _selectedSpellId;
 
-    ProgressManager? Progress => m_ProgressManager.Value;
-    BalancingDataHandler Balancing => m_BalancingDataHandler.Required;
+    ProgressManager? Progress => _progressManager.Value;
+    BalancingDataHandler Balancing => _balancingDataHandler.Required;
 
     HeroMenuResponsiveLayout? Layout => GetComponent<HeroMenuResponsiveLayout>();
 
-    bool SpellTabUnlocked => Progress?.IsSpellFeatureUnlocked() == true && (m_TutorialManager.Value?.IsSpellUnlocked ?? true);
+    bool SpellTabUnlocked => Progress?.IsSpellFeatureUnlocked() == true && (_tutorialManager.Value?.IsSpellUnlocked ?? true);
 
     protected override void OnEnable()
     {
         OWKEventManager.StartListening(EventName.UpdateRessources, Refresh);
         OWKEventManager.StartListening(EventName.UpdateIndicator, Refresh);
         if (LocaHelper.Store is { } store) store.CurrentLanguageChanged += RefreshSpellCardTexts;
-        if (m_LoadingManager.Value?.IsLoadingComplete == true) InitUI(-1);
+        if (_loadingManager.Value?.IsLoadingComplete == true) InitUI(-1);
     }
 
     protected override void OnDisable()
@@ -105,7 +105,7 @@ public sealed class CastleHeroEditorUI : Behaviour
         OWKEventManager.StopListening(EventName.UpdateRessources, Refresh);
         OWKEventManager.StopListening(EventName.UpdateIndicator, Refresh);
         if (LocaHelper.Store is { } store) store.CurrentLanguageChanged -= RefreshSpellCardTexts;
-        isEquipping = false;
+        _isEquipping = false;
         ReleasePreview();
     }
 
@@ -114,11 +114,11 @@ public sealed class CastleHeroEditorUI : Behaviour
         if (Progress is not { } progress || !Balancing.IsLoaded) return;
         if (progress.GetHeroSlotData() is not { Count: > 0 }) progress.CheckUnlockedHeros();
         progress.CheckUnlockedSpells();
-        if (!SpellTabUnlocked) isHeroViewActive = true;
+        if (!SpellTabUnlocked) _isHeroViewActive = true;
         ShowCollectionOverview();
-        if (heroType >= 0) selectedheroType = (HeroType)heroType;
-        else if (progress.GetHeroSlotData()?.FirstOrDefault() is { } first) selectedheroType = first.HeroType;
-        heroShown = true;
+        if (heroType >= 0) _selectedheroType = (HeroType)heroType;
+        else if (progress.GetHeroSlotData()?.FirstOrDefault() is { } first) _selectedheroType = first.HeroType;
+        _heroShown = true;
         Refresh();
         Layout?.ShowPresentation(true, true);
         ResetScroll();
@@ -127,9 +127,9 @@ public sealed class CastleHeroEditorUI : Behaviour
     /// <summary>Nothing selected and the details folded away: the whole page for the collection.</summary>
     public void ShowCollectionOverview()
     {
-        isEquipping = false;
-        heroShown = false;
-        selectedSpellId = SpellId.None;
+        _isEquipping = false;
+        _heroShown = false;
+        _selectedSpellId = SpellId.None;
         ReleasePreview();
         Refresh();
         Layout?.ShowPresentation(false, false);
@@ -138,7 +138,7 @@ public sealed class CastleHeroEditorUI : Behaviour
     /// <summary>The hero in castle place <paramref name="index"/> on the hero tab, if any.</summary>
     public HeroType? HeroInPlace(int index)
     {
-        if (!isHeroViewActive || index < 0 || index >= CastleHeroSlots.Length) return null;
+        if (!_isHeroViewActive || index < 0 || index >= CastleHeroSlots.Length) return null;
         List<HeroSlotData> roster = Progress?.GetHeroSlotData() ?? [];
         return index < roster.Count ? roster[index].HeroType : null;
     }
@@ -156,10 +156,10 @@ public sealed class CastleHeroEditorUI : Behaviour
     {
         if (!SpellTabUnlocked)
         {
-            if (SpellLockedMessage(Balancing, m_RemoteConfig.Value.IsSpellFeatureActiv()) is { } message) FloatingMessage.ShowText(message);
+            if (SpellLockedMessage(Balancing, _remoteConfig.Value.IsSpellFeatureActiv()) is { } message) FloatingMessage.ShowText(message);
             return;
         }
-        bool changed = isHeroViewActive;
+        bool changed = _isHeroViewActive;
         EnableHeroView(false);
         if (changed) OWKEventManager.TriggerEvent(EventName.ChangeToSpellSelection);
     }
@@ -184,13 +184,13 @@ public sealed class CastleHeroEditorUI : Behaviour
 
     void EnableHeroView(bool heroView)
     {
-        bool changed = isHeroViewActive != heroView;
-        if (changed) isEquipping = false;
-        isHeroViewActive = heroView;
-        if (!heroView && selectedSpellId == SpellId.None) selectedSpellId = CollectionSpells().FirstOrDefault(SpellId.None);
-        if (heroView && changed) heroShown = true;
+        bool changed = _isHeroViewActive != heroView;
+        if (changed) _isEquipping = false;
+        _isHeroViewActive = heroView;
+        if (!heroView && _selectedSpellId == SpellId.None) _selectedSpellId = CollectionSpells().FirstOrDefault(SpellId.None);
+        if (heroView && changed) _heroShown = true;
         Refresh();
-        Layout?.ShowPresentation(heroView ? heroShown : selectedSpellId != SpellId.None, false);
+        Layout?.ShowPresentation(heroView ? _heroShown : _selectedSpellId != SpellId.None, false);
         if (changed) ResetScroll();
     }
 
@@ -216,8 +216,8 @@ public sealed class CastleHeroEditorUI : Behaviour
 
     public void UpgradeHero()
     {
-        if (isHeroViewActive) Report(Upgrades.UpgradeHero(selectedheroType));
-        else if (selectedSpellId != SpellId.None) Report(Upgrades.UpgradeSpell(selectedSpellId));
+        if (_isHeroViewActive) Report(Upgrades.UpgradeHero(_selectedheroType));
+        else if (_selectedSpellId != SpellId.None) Report(Upgrades.UpgradeSpell(_selectedSpellId));
         Refresh();
     }
 
@@ -226,24 +226,24 @@ public sealed class CastleHeroEditorUI : Behaviour
         if (CollectionUpgrades.Phrase(result) is { } phrase) FloatingText(phrase);
         else
         {
-            m_AudioManager.Value?.PlayOneShot(AudioManager.SoundType.UpgradeHero);
-            m_Haptics.Value.TriggerVibration(m_GameOptions, 1);
+            _audioManager.Value?.PlayOneShot(AudioManager.SoundType.UpgradeHero);
+            _haptics.Value.TriggerVibration(_gameOptions, 1);
         }
     }
 
     /// <summary>Equip starts the choice of a castle place; with room in the castle the hero joins at once.</summary>
     public void EquipHero()
     {
-        if (!isHeroViewActive)
+        if (!_isHeroViewActive)
         {
             EquipSpell();
             return;
         }
-        if (Progress?.IsHeroUnlocked(selectedheroType) != true) return;
+        if (Progress?.IsHeroUnlocked(_selectedheroType) != true) return;
         int limit = Math.Min(Progress.GetCastleSlots(true).Count, MAX_HEROS);
         if ((Progress.GetHeroSlotData()?.Count ?? 0) < limit)
         {
-            if (!CastleHeroAssignmentService.EquipFromCollection(selectedheroType, 0)) FloatingText("SlotIsLocked");
+            if (!CastleHeroAssignmentService.EquipFromCollection(_selectedheroType, 0)) FloatingText("SlotIsLocked");
             AfterRosterChange();
             return;
         }
@@ -252,21 +252,21 @@ public sealed class CastleHeroEditorUI : Behaviour
 
     void StartEquipping()
     {
-        isEquipping = true;
+        _isEquipping = true;
         Refresh();
         Layout?.ShowPresentation(true, false);
     }
 
     public void UnequipHero()
     {
-        if (isHeroViewActive)
+        if (_isHeroViewActive)
         {
-            if ((Progress?.GetHeroSlotData()?.Count ?? 0) > 1) CastleHeroAssignmentService.Unequip(selectedheroType);
+            if ((Progress?.GetHeroSlotData()?.Count ?? 0) > 1) CastleHeroAssignmentService.Unequip(_selectedheroType);
         }
         else if (Progress is { } progress)
         {
             List<SpellId> loadout = progress.GetEquippedSpells();
-            int index = loadout.IndexOf(selectedSpellId);
+            int index = loadout.IndexOf(_selectedSpellId);
             if (index >= 0)
             {
                 loadout[index] = SpellId.None;
@@ -278,13 +278,13 @@ public sealed class CastleHeroEditorUI : Behaviour
 
     void ClickOnCastlePlace(int index)
     {
-        if (isHeroViewActive)
+        if (_isHeroViewActive)
         {
             List<HeroSlotData> roster = Progress?.GetHeroSlotData() ?? [];
-            if (isEquipping)
+            if (_isEquipping)
             {
-                isEquipping = false;
-                CastleHeroAssignmentService.EquipFromCollection(selectedheroType, index);
+                _isEquipping = false;
+                CastleHeroAssignmentService.EquipFromCollection(_selectedheroType, index);
                 AfterRosterChange();
                 return;
             }
@@ -293,12 +293,12 @@ public sealed class CastleHeroEditorUI : Behaviour
             return;
         }
         List<SpellId> spells = Progress?.GetEquippedSpells() ?? [];
-        if (isEquipping && Progress is { } progress && index < SpellSlotCount)
+        if (_isEquipping && Progress is { } progress && index < SpellSlotCount)
         {
             while (spells.Count <= index) spells.Add(SpellId.None);
-            spells[index] = selectedSpellId;
+            spells[index] = _selectedSpellId;
             progress.SetEquippedSpells(spells);
-            isEquipping = false;
+            _isEquipping = false;
             Refresh();
             return;
         }
@@ -307,15 +307,15 @@ public sealed class CastleHeroEditorUI : Behaviour
 
     void AfterRosterChange()
     {
-        m_CastleEditor.Value?.UpdateHeroSlotPos();
+        _castleEditor.Value?.UpdateHeroSlotPos();
         Refresh();
     }
 
     public void SelectHero(HeroType hero)
     {
-        selectedheroType = hero;
-        heroShown = true;
-        m_AudioManager.Value?.PlayHeroSignature(hero);
+        _selectedheroType = hero;
+        _heroShown = true;
+        _audioManager.Value?.PlayHeroSignature(hero);
         Refresh();
         Layout?.ShowPresentation(true, false);
     }
@@ -327,13 +327,13 @@ public sealed class CastleHeroEditorUI : Behaviour
 
     void EquipSpell()
     {
-        if (Progress is not { } progress || selectedSpellId == SpellId.None || !progress.IsSpellUnlocked(selectedSpellId)) return;
+        if (Progress is not { } progress || _selectedSpellId == SpellId.None || !progress.IsSpellUnlocked(_selectedSpellId)) return;
         List<SpellId> loadout = progress.GetEquippedSpells();
         while (loadout.Count < SpellSlotCount) loadout.Add(SpellId.None);
         int free = loadout.IndexOf(SpellId.None);
         if (free >= 0 && free < SpellSlotCount)
         {
-            loadout[free] = selectedSpellId;
+            loadout[free] = _selectedSpellId;
             progress.SetEquippedSpells(loadout);
             Refresh();
             return;
@@ -343,7 +343,7 @@ public sealed class CastleHeroEditorUI : Behaviour
 
     public void SelectSpell(SpellId spell)
     {
-        selectedSpellId = spell;
+        _selectedSpellId = spell;
         Refresh();
         Layout?.ShowPresentation(spell != SpellId.None, false);
     }
@@ -354,10 +354,10 @@ public sealed class CastleHeroEditorUI : Behaviour
     {
         if (Progress is not { } progress || !Balancing.IsLoaded) return;
         spellTabLock?.SetActive(!SpellTabUnlocked);
-        if (HeroTab?.TargetGraphic is { } heroTab) heroTab.Color = isHeroViewActive ? Color.FromBytes(255, 184, 48) : Color.FromBytes(52, 62, 90);
-        if (SpellTab?.TargetGraphic is { } spellTab) spellTab.Color = !isHeroViewActive ? Color.FromBytes(255, 184, 48) : Color.FromBytes(52, 62, 90);
-        if (InstructionText is not null) InstructionText.Text = isEquipping ? LocaHelper.GetPhrase("TapARoomToAssign") : "";
-        if (isHeroViewActive) RefreshHeroes(progress);
+        if (HeroTab?.TargetGraphic is { } heroTab) heroTab.Color = _isHeroViewActive ? Color.FromBytes(255, 184, 48) : Color.FromBytes(52, 62, 90);
+        if (SpellTab?.TargetGraphic is { } spellTab) spellTab.Color = !_isHeroViewActive ? Color.FromBytes(255, 184, 48) : Color.FromBytes(52, 62, 90);
+        if (InstructionText is not null) InstructionText.Text = _isEquipping ? LocaHelper.GetPhrase("TapARoomToAssign") : "";
+        if (_isHeroViewActive) RefreshHeroes(progress);
         else RefreshSpells(progress);
         Layout?.RefreshStatValueLayout();
     }
@@ -369,18 +369,18 @@ public sealed class CastleHeroEditorUI : Behaviour
         for (int i = 0; i < CastleHeroSlots.Length; i++)
         {
             string text = i < roster.Count ? CardText(roster[i].HeroType) : i >= usable ? LocaHelper.GetSingleWord("locked") : "+";
-            SetSlot(CastleHeroSlots[i], text, i < roster.Count ? m_ItemFactory.Value?.GetColorByHeroType(roster[i].HeroType) : null, isEquipping && i < usable);
+            SetSlot(CastleHeroSlots[i], text, i < roster.Count ? _itemFactory.Value?.GetColorByHeroType(roster[i].HeroType) : null, _isEquipping && i < usable);
         }
         ShowSpellCards(progress, []);
         ShowCards(CollectionHeroes().Select(h => ((int)h, CardText(h), progress.IsHeroUnlocked(h), (Action)(() => SelectHero(h)),
-            m_ItemFactory.Value?.GetColorByHeroType(h))));
+            _itemFactory.Value?.GetColorByHeroType(h))));
 
-        HeroType hero = selectedheroType;
+        HeroType hero = _selectedheroType;
         HeroSave save = progress.GetHeroSave(hero);
         bool unlocked = progress.IsHeroUnlocked(hero) && save.Level > 0;
         int max = Balancing.GetHeroUpgradeMaxLevel();
-        HeroSelectObject?.SetActive(heroShown);
-        if (!heroShown)
+        HeroSelectObject?.SetActive(_heroShown);
+        if (!_heroShown)
         {
             ReleasePreview();
             return;
@@ -407,7 +407,7 @@ public sealed class CastleHeroEditorUI : Behaviour
     void ShowPreview(HeroType hero)
     {
         if (!HeroPreviewEnabled || heroPreviewImage is null) return;
-        HeroPreviewStage preview = m_HeroPreviewStage.Value ?? new SceneObject("HeroPreviewStage").AddComponent<HeroPreviewStage>();
+        HeroPreviewStage preview = _heroPreviewStage.Value ?? new SceneObject("HeroPreviewStage").AddComponent<HeroPreviewStage>();
         bool spawned = preview.Spawn(hero);
         heroPreviewImage.UvRect = new RectF(0f, 0f, 1f, 1f);
         heroPreviewImage.Texture = spawned ? preview.Texture : null;
@@ -417,7 +417,7 @@ public sealed class CastleHeroEditorUI : Behaviour
 
     void ReleasePreview()
     {
-        m_HeroPreviewStage.Value?.Despawn();
+        _heroPreviewStage.Value?.Despawn();
         heroPreviewImage?.SceneObject.SetActive(false);
     }
 
@@ -428,7 +428,7 @@ public sealed class CastleHeroEditorUI : Behaviour
         {
             bool slot = i < SpellSlotCount;
             SpellId spell = i < loadout.Count ? loadout[i] : SpellId.None;
-            SetSlot(CastleHeroSlots[i], !slot ? "" : spell == SpellId.None ? "+" : SpellText(spell), null, isEquipping && slot);
+            SetSlot(CastleHeroSlots[i], !slot ? "" : spell == SpellId.None ? "+" : SpellText(spell), null, _isEquipping && slot);
             CastleHeroSlots[i].SceneObject.SetActive(slot);
         }
         if (SpellCardFactory is null)
@@ -440,7 +440,7 @@ public sealed class CastleHeroEditorUI : Behaviour
             ShowSpellCards(progress, CollectionSpells());
         }
 
-        SpellId selected = selectedSpellId;
+        SpellId selected = _selectedSpellId;
         bool has = selected != SpellId.None;
         ReleasePreview();
         heroUnlockHint?.SetActive(false);
@@ -476,7 +476,7 @@ public sealed class CastleHeroEditorUI : Behaviour
     // The bars fill with the cards owned, wild cards showing behind them; full at the top level.
     void ShowCardBar(bool unlocked, int cards, RessourceInfo cost, bool atMax)
     {
-        int wild = PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, InventoryItemType.WildCards);
+        int wild = PlayerInventory.GetItem(_gameDataManager.Value?.InventoryData, InventoryItemType.WildCards);
         float own = atMax ? 1f : Fill(cards, cost.CardValue);
         float withWild = atMax ? 1f : Fill(cards + wild, cost.CardValue);
         foreach ((Slider? bar, float value) in new[] { (HeroBarImage, own), (HeroBarWildcardImage, withWild) })
@@ -526,10 +526,10 @@ public sealed class CastleHeroEditorUI : Behaviour
         var shown = new HashSet<int>();
         foreach ((int key, string text, bool unlocked, Action click, Color? color) in cards)
         {
-            if (!m_cards.TryGetValue(key, out Button? card))
+            if (!_cards.TryGetValue(key, out Button? card))
             {
                 if (CardFactory is null || HeroCollectionParent is null) continue;
-                m_cards[key] = card = CardFactory(HeroCollectionParent.Transform);
+                _cards[key] = card = CardFactory(HeroCollectionParent.Transform);
             }
             card.OnClick.RemoveAllListeners();
             card.OnClick.AddListener(click);
@@ -539,7 +539,7 @@ public sealed class CastleHeroEditorUI : Behaviour
             card.Transform.SetAsLastSibling();
             shown.Add(key);
         }
-        foreach ((int key, Button card) in m_cards)
+        foreach ((int key, Button card) in _cards)
             if (!shown.Contains(key)) card.SceneObject.SetActive(false);
     }
 
@@ -547,23 +547,23 @@ public sealed class CastleHeroEditorUI : Behaviour
     {
         foreach (SpellId spell in spells)
         {
-            if (!m_spellCards.TryGetValue(spell, out SpellLoadoutUIElement? card))
+            if (!_spellCards.TryGetValue(spell, out SpellLoadoutUIElement? card))
             {
                 if (SpellCardFactory is null || HeroCollectionParent is null) continue;
-                m_spellCards[spell] = card = SpellCardFactory(HeroCollectionParent.Transform);
+                _spellCards[spell] = card = SpellCardFactory(HeroCollectionParent.Transform);
             }
             card.RevealSpell(spell, Upgrades.SpellLevel(spell), progress.IsSpellUnlocked(spell), true);
             card.SetClickAction(() => SelectSpell(spell));
             card.SceneObject.SetActive(true);
             card.Transform.SetAsLastSibling();
         }
-        foreach ((SpellId spell, SpellLoadoutUIElement card) in m_spellCards)
+        foreach ((SpellId spell, SpellLoadoutUIElement card) in _spellCards)
             if (!spells.Contains(spell)) card.SceneObject.SetActive(false);
     }
 
     void RefreshSpellCardTexts()
     {
-        foreach (SpellLoadoutUIElement card in m_spellCards.Values) card.RefreshLocalization();
+        foreach (SpellLoadoutUIElement card in _spellCards.Values) card.RefreshLocalization();
     }
 
     static void SetSlot(Button button, string text, Color? color, bool shaking)

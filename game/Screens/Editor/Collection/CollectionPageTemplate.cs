@@ -21,12 +21,12 @@ namespace Bastionfray.Game.Screens.Editor.Collection;
 public static class CollectionPageTemplate
 {
     const float TabBand = 165f;
-    static readonly Color Pill = new(0.08f, 0.1f, 0.16f, 0.82f);
-    static readonly Color Accent = Color.FromBytes(255, 184, 48);
-    static readonly Color Tab = Color.FromBytes(52, 62, 90);
-    static readonly Color Soft = Color.FromBytes(210, 216, 230);
-    static readonly Color Clear = new(0f, 0f, 0f, 0f);
-    static readonly Vector2 CardSize = new(320, 180);
+    static readonly Color s_pill = new(0.08f, 0.1f, 0.16f, 0.82f);
+    static readonly Color s_accent = Color.FromBytes(255, 184, 48);
+    static readonly Color s_tab = Color.FromBytes(52, 62, 90);
+    static readonly Color s_soft = Color.FromBytes(210, 216, 230);
+    static readonly Color s_clear = new(0f, 0f, 0f, 0f);
+    static readonly Vector2 s_cardSize = new(320, 180);
 
     public static CastleHeroEditorUI Build(RectTransform page, MainMenueUI menu)
     {
@@ -49,8 +49,8 @@ public static class CollectionPageTemplate
 
     static void BuildTabs(RectTransform root, CastleHeroEditorUI ui)
     {
-        ui.HeroTab = Button(root, "BTN_HeroTab", "SingleWords/Heroes", "Heroes", Tab, new Vector2(0.3f, 1f), new Vector2(600, 125), 58f);
-        ui.SpellTab = Button(root, "BTN_SpellTab", "SingleWords/Spells", "Spells", Tab, new Vector2(0.7f, 1f), new Vector2(600, 125), 58f);
+        ui.HeroTab = Button(root, "BTN_HeroTab", "SingleWords/Heroes", "Heroes", s_tab, new Vector2(0.3f, 1f), new Vector2(600, 125), 58f);
+        ui.SpellTab = Button(root, "BTN_SpellTab", "SingleWords/Spells", "Spells", s_tab, new Vector2(0.7f, 1f), new Vector2(600, 125), 58f);
         foreach (Button tab in new[] { ui.HeroTab, ui.SpellTab })
             tab.RectTransform.AnchoredPosition = new Vector2(0f, -TabBand / 2f);
         UiImage tabLock = UiBuild.Image(ui.SpellTab.Transform, "Lock", new Color(0f, 0f, 0f, 0.55f), UiBuild.Rounded);
@@ -74,15 +74,15 @@ public static class CollectionPageTemplate
 
         RectTransform group = Stretched(details, "Presentation", TabBand, 12f);
         layout.presentation = group.SceneObject.AddComponent<CanvasGroup>();
-        UiImage backdrop = UiBuild.Image(group.Transform, "Backdrop", Pill, UiBuild.Rounded);
+        UiImage backdrop = UiBuild.Image(group.Transform, "Backdrop", s_pill, UiBuild.Rounded);
         backdrop.RectTransform.Stretch();
         backdrop.RaycastTarget = false;
 
         RectTransform hero = Stretched(group, "HeroSelectObject", 0f, 0f);
         ui.HeroSelectObject = hero.SceneObject;
         ui.HeroName = Text(hero, "HeroName", 80f, new Vector2(0.3f, 0.9f), new Vector2(800, 100), Color.White, true);
-        ui.HeroLevel = Text(hero, "HeroLevel", 60f, new Vector2(0.3f, 0.78f), new Vector2(500, 70), Accent, true);
-        ui.HeroDescription = Text(hero, "HeroDescription", 42f, new Vector2(0.3f, 0.665f), new Vector2(800, 100), Soft, false);
+        ui.HeroLevel = Text(hero, "HeroLevel", 60f, new Vector2(0.3f, 0.78f), new Vector2(500, 70), s_accent, true);
+        ui.HeroDescription = Text(hero, "HeroDescription", 42f, new Vector2(0.3f, 0.665f), new Vector2(800, 100), s_soft, false);
         string[] stats = ["Health", "Damage", "Projectiles", "Accuracy", "Radius"];
         ui.HeroStats = new InfoHeroStat[stats.Length];
         for (int i = 0; i < stats.Length; i++) ui.HeroStats[i] = StatRow(hero, stats[i], 0.5f - i * 0.1f);
@@ -102,14 +102,14 @@ public static class CollectionPageTemplate
         ui.heroPreviewImage = preview;
 
         layout.levelBar = LevelBar(hero, ui);
-        ui.UpgradeButton = Button(hero, "BTN_Upgrade", "SingleWords/Upgrade", "Upgrade", Accent, new Vector2(0.79f, 0.23f), new Vector2(480, 100), 56f);
-        ui.heroUnlockHintText = Text(hero, "HeroUnlockHint", 56f, new Vector2(0.79f, 0.23f), new Vector2(480, 100), Accent, true);
+        ui.UpgradeButton = Button(hero, "BTN_Upgrade", "SingleWords/Upgrade", "Upgrade", s_accent, new Vector2(0.79f, 0.23f), new Vector2(480, 100), 56f);
+        ui.heroUnlockHintText = Text(hero, "HeroUnlockHint", 56f, new Vector2(0.79f, 0.23f), new Vector2(480, 100), s_accent, true);
         ui.heroUnlockHint = ui.heroUnlockHintText.SceneObject;
         ui.heroUnlockHint.SetActive(false);
         ui.EquipButton = Button(hero, "BTN_Equip", "SingleWords/Equip", "Equip", Color.FromBytes(96, 170, 220), new Vector2(0.79f, 0.085f), new Vector2(480, 90), 54f);
         ui.UnequipButton = Button(hero, "BTN_Unequip", "SingleWords/Remove", "Remove", Color.FromBytes(120, 130, 150), new Vector2(0.79f, 0.085f), new Vector2(480, 90), 54f);
 
-        Button collapse = UiBuild.Button(details.Transform, "BTN_Collapse", "^", Tab, new Vector2(96, 96), 64f);
+        Button collapse = UiBuild.Button(details.Transform, "BTN_Collapse", "^", s_tab, new Vector2(96, 96), 64f);
         UiBuild.Place(collapse.RectTransform, Vector2.One, new Vector2(96, 96), new Vector2(-16f, -TabBand - 16f), Vector2.One);
         layout.collapseButton = collapse;
     }
@@ -137,8 +137,8 @@ public static class CollectionPageTemplate
         UiImage track = UiBuild.Image(parent.Transform, "LevelBar", new Color(0f, 0f, 0f, 0.5f), UiBuild.Rounded);
         UiBuild.Place(track.RectTransform, new Vector2(0.79f, 0.36f), new Vector2(520, 64));
         track.RaycastTarget = false;
-        ui.HeroBarWildcardImage = UiBuild.ProgressBar(track.Transform, HeroMenuResponsiveLayout.LevelSliderName, Color.FromBytes(170, 130, 255), Clear);
-        ui.HeroBarImage = UiBuild.ProgressBar(track.Transform, "Slider_Level01", Color.FromBytes(90, 210, 110), Clear);
+        ui.HeroBarWildcardImage = UiBuild.ProgressBar(track.Transform, HeroMenuResponsiveLayout.LevelSliderName, Color.FromBytes(170, 130, 255), s_clear);
+        ui.HeroBarImage = UiBuild.ProgressBar(track.Transform, "Slider_Level01", Color.FromBytes(90, 210, 110), s_clear);
         ui.HeroBarText = Text(track.RectTransform, "HeroBarText", 44f, new Vector2(0.5f, 0.5f), new Vector2(520, 64), Color.White, true);
         return track.RectTransform;
     }
@@ -163,7 +163,7 @@ public static class CollectionPageTemplate
         UiImage band = UiBuild.Image(equipped.Transform, "Band", new Color(0.08f, 0.1f, 0.16f, 0.6f), UiBuild.Rounded);
         band.RectTransform.Stretch();
         band.RaycastTarget = false;
-        ui.InstructionText = Text(equipped, "InstructionText", 46f, new Vector2(0.5f, 1f), new Vector2(1300, 60), Accent, false);
+        ui.InstructionText = Text(equipped, "InstructionText", 46f, new Vector2(0.5f, 1f), new Vector2(1300, 60), s_accent, false);
         ui.InstructionText.RectTransform.AnchoredPosition = new Vector2(0f, -40f);
         ui.CastleHeroSlots = new Button[CastleHeroEditorUI.MAX_HEROS];
         for (int i = 0; i < ui.CastleHeroSlots.Length; i++)
@@ -171,14 +171,14 @@ public static class CollectionPageTemplate
 
         RectTransform grid = RectTransform.Create("HeroCollectionParent", content);
         GridLayout cells = grid.SceneObject.AddComponent<GridLayout>();
-        cells.CellSize = CardSize;
+        cells.CellSize = s_cardSize;
         cells.Spacing = new Vector2(24, 20);
         cells.Constraint = GridConstraint.FixedColumnCount;
         cells.ConstraintCount = 4;
         cells.Padding = new Padding(4, 4, 10, 10);
         ui.HeroCollectionParent = grid;
         ui.CardFactory = parent => Card(parent, "HeroCard", new Vector2(0.5f, 0.5f));
-        ui.SpellCardFactory = parent => SpellCardTemplate.Build(parent, CardSize);
+        ui.SpellCardFactory = parent => SpellCardTemplate.Build(parent, s_cardSize);
 
         BuildStickyStrip(collection, ui, scroll, equipped);
     }
@@ -206,7 +206,7 @@ public static class CollectionPageTemplate
             UiBuild.Place(portrait.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(120, 120));
             portrait.PreserveAspect = true;
             portrait.RaycastTarget = false;
-            Label empty = UiBuild.Text(frame.Transform, "Empty", "+", 64f, Soft);
+            Label empty = UiBuild.Text(frame.Transform, "Empty", "+", 64f, s_soft);
             empty.RectTransform.Stretch();
             sticky.minis.Add(new HeroMenuStickyLoadout.MiniSlot(button, frame, portrait, empty.SceneObject));
         }
@@ -224,8 +224,8 @@ public static class CollectionPageTemplate
 
     static Button Card(Transform parent, string name, Vector2 anchor)
     {
-        Button card = UiBuild.Button(parent, name, "", Tab, CardSize, 42f);
-        UiBuild.Place(card.RectTransform, anchor, CardSize);
+        Button card = UiBuild.Button(parent, name, "", s_tab, s_cardSize, 42f);
+        UiBuild.Place(card.RectTransform, anchor, s_cardSize);
         // A long name shrinks inside a margin rather than touch the card's edges.
         RectTransform caption = card.GetComponentInChildren<Label>(true)!.RectTransform;
         caption.OffsetMin = new Vector2(16f, 10f);

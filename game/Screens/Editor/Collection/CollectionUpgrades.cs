@@ -34,17 +34,17 @@ public sealed class CollectionUpgrades(ServiceRegistry services)
     public const string SpellPlacement = "upgrade_spell";
 
     // Made empty on first use where none is loaded, as the balancing's own accessor does.
-    readonly WorldState<BalancingDataHandler> m_Balancing = new(services);
-    readonly ServiceRef<ProgressManager> m_Progress = new(services, nameof(CollectionUpgrades));
-    readonly ServiceRef<GameDataManager> m_GameData = new(services, nameof(CollectionUpgrades));
-    readonly ServiceRef<IProgressionAnalytics> m_Analytics = new(services, nameof(CollectionUpgrades));
-    readonly ServiceRef<ItemFactory> m_Items = new(services, nameof(CollectionUpgrades));
+    readonly WorldState<BalancingDataHandler> _balancing = new(services);
+    readonly ServiceRef<ProgressManager> _progress = new(services, nameof(CollectionUpgrades));
+    readonly ServiceRef<GameDataManager> _gameData = new(services, nameof(CollectionUpgrades));
+    readonly ServiceRef<IProgressionAnalytics> _analytics = new(services, nameof(CollectionUpgrades));
+    readonly ServiceRef<ItemFactory> _items = new(services, nameof(CollectionUpgrades));
 
-    BalancingDataHandler Balancing => m_Balancing.Value;
+    BalancingDataHandler Balancing => _balancing.Value;
 
-    IProgressionAnalytics? Analytics => m_Analytics.Value;
+    IProgressionAnalytics? Analytics => _analytics.Value;
 
-    InventoryData? Inventory => m_GameData.Value?.InventoryData;
+    InventoryData? Inventory => _gameData.Value?.InventoryData;
 
     /// <summary>The floating phrase that tells the player why an upgrade did not happen; null for a success.</summary>
     public static string? Phrase(CollectionUpgradeResult result) => result switch
@@ -59,7 +59,7 @@ public sealed class CollectionUpgrades(ServiceRegistry services)
     /// <summary>The hero's next level is in the table and the player can pay it now.</summary>
     public bool CanUpgradeHero(HeroType hero)
     {
-        if (m_Progress.Value is not { } progress) return false;
+        if (_progress.Value is not { } progress) return false;
         HeroSave save = progress.GetHeroSave(hero);
         return save.Level < Balancing.GetHeroUpgradeMaxLevel() && Balancing.TryGetHeroUpgradeCost(save.Level, out RessourceInfo cost)
             && CheckPayable(save.CollectedCards, cost) == CollectionUpgradeResult.Upgraded;
@@ -67,7 +67,7 @@ public sealed class CollectionUpgrades(ServiceRegistry services)
 
     public CollectionUpgradeResult UpgradeHero(HeroType hero, Vector2? starSource = null)
     {
-        if (m_Progress.Value is not { } progress) return CollectionUpgradeResult.NotAvailable;
+        if (_progress.Value is not { } progress) return CollectionUpgradeResult.NotAvailable;
         HeroSave save = progress.GetHeroSave(hero);
         int level = save.Level;
         if (level >= Balancing.GetHeroUpgradeMaxLevel()) return CollectionUpgradeResult.MaxLevel;
@@ -104,11 +104,11 @@ public sealed class CollectionUpgrades(ServiceRegistry services)
     }
 
     public int SpellLevel(SpellId spell) =>
-        Math.Clamp(m_Progress.Value?.GetSpellSave(spell).Level ?? 0, 0, SpellMaxLevel);
+        Math.Clamp(_progress.Value?.GetSpellSave(spell).Level ?? 0, 0, SpellMaxLevel);
 
     public CollectionUpgradeResult UpgradeSpell(SpellId spell, Vector2? starSource = null)
     {
-        if (m_Progress.Value is not { } progress || !progress.IsSpellUnlocked(spell)) return CollectionUpgradeResult.NotAvailable;
+        if (_progress.Value is not { } progress || !progress.IsSpellUnlocked(spell)) return CollectionUpgradeResult.NotAvailable;
         SpellSave save = progress.GetSpellSave(spell);
         int level = SpellLevel(spell);
         if (level >= SpellMaxLevel) return CollectionUpgradeResult.MaxLevel;
@@ -171,7 +171,7 @@ public sealed class CollectionUpgrades(ServiceRegistry services)
         {
             ["card_category"] = "unit",
             ["new_level"] = newLevel,
-            ["card_rarity"] = m_Items.Value?.GetHeroSet(hero)?.heroRarity.ToString(),
+            ["card_rarity"] = _items.Value?.GetHeroSet(hero)?.heroRarity.ToString(),
             ["card_name"] = hero.ToString(),
             ["next_upgrade_coins"] = next.GoldValue,
             ["next_upgrade_cards"] = next.CardValue,

@@ -30,38 +30,38 @@ public sealed class HeroMenuResponsiveLayout : UiBehaviour
     public float overviewTop = 165f;
     public float transitionDuration = 0.3f;
 
-    [NoClone] CastleHeroEditorUI? editor;
-    [NoClone] SceneObject? levelSlider;
-    [NoClone] InfoHeroStat[] heroStats = [];
-    [NoClone] Tween? transition;
-    bool initialized, fitting, revealed = true;
-    float revealAmount = 1f;
+    [NoClone] CastleHeroEditorUI? _editor;
+    [NoClone] SceneObject? _levelSlider;
+    [NoClone] InfoHeroStat[] _heroStats = [];
+    [NoClone] Tween? _transition;
+    bool _initialized, _fitting, _revealed = true;
+    float _revealAmount = 1f;
 
-    public bool Revealed => revealed;
-    public float RevealAmount => revealAmount;
+    public bool Revealed => _revealed;
+    public float RevealAmount => _revealAmount;
 
     protected override void Start()
     {
-        editor = GetComponent<CastleHeroEditorUI>();
-        levelSlider = levelBar?.Transform.Find(LevelSliderName)?.SceneObject;
-        heroStats = editor?.GetComponentsInChildren<InfoHeroStat>(true) ?? [];
+        _editor = GetComponent<CastleHeroEditorUI>();
+        _levelSlider = levelBar?.Transform.Find(LevelSliderName)?.SceneObject;
+        _heroStats = _editor?.GetComponentsInChildren<InfoHeroStat>(true) ?? [];
         collapseButton?.OnClick.AddListener(Collapse);
-        initialized = true;
+        _initialized = true;
         FitScreen();
         RefreshStatValueLayout();
     }
 
     protected override void OnEnable()
     {
-        revealed = true;
-        revealAmount = 1f;
+        _revealed = true;
+        _revealAmount = 1f;
         FitScreen();
     }
 
     protected override void OnDisable()
     {
-        transition?.Kill();
-        transition = null;
+        _transition?.Kill();
+        _transition = null;
     }
 
     protected override void OnDestroy() => collapseButton?.OnClick.RemoveListener(Collapse);
@@ -78,11 +78,11 @@ public sealed class HeroMenuResponsiveLayout : UiBehaviour
 
     public void FitScreen()
     {
-        if (!initialized || fitting || !IsActiveAndEnabled || layoutRoot is null || layoutRoot == RectTransform) return;
+        if (!_initialized || _fitting || !IsActiveAndEnabled || layoutRoot is null || layoutRoot == RectTransform) return;
         Vector2 own = RectTransform.Size;
         if (own.X <= 0f || own.Y <= 0f) return;
         // Sizing the root and the details raises size changes of their own; those are not fits.
-        fitting = true;
+        _fitting = true;
         try
         {
             float scale = own.X / designWidth;
@@ -95,7 +95,7 @@ public sealed class HeroMenuResponsiveLayout : UiBehaviour
         }
         finally
         {
-            fitting = false;
+            _fitting = false;
         }
     }
 
@@ -103,49 +103,49 @@ public sealed class HeroMenuResponsiveLayout : UiBehaviour
     {
         if (collection is not null && details is not null)
         {
-            float amount = Math.Clamp(revealAmount, 0f, 1f);
+            float amount = Math.Clamp(_revealAmount, 0f, 1f);
             float top = overviewTop + (details.Size.Y - overviewTop) * amount;
             collection.OffsetMax = new Vector2(collection.OffsetMax.X, -top);
         }
-        collapseButton?.SceneObject.SetActive(revealed);
+        collapseButton?.SceneObject.SetActive(_revealed);
         if (presentation is not null)
         {
-            presentation.Alpha = revealAmount;
-            presentation.Interactable = revealed;
-            presentation.BlocksRaycasts = revealed;
+            presentation.Alpha = _revealAmount;
+            presentation.Interactable = _revealed;
+            presentation.BlocksRaycasts = _revealed;
         }
     }
 
     /// <summary>Opens (true) or folds away (false) the details above the collection.</summary>
     public void ShowPresentation(bool show, bool instant)
     {
-        if (!initialized) return;
+        if (!_initialized) return;
         RefreshStatValueLayout();
-        if (show == revealed && !instant) return;
-        revealed = show;
-        transition?.Kill();
-        transition = null;
+        if (show == _revealed && !instant) return;
+        _revealed = show;
+        _transition?.Kill();
+        _transition = null;
         float target = show ? 1f : 0f;
         if (instant || !IsActiveAndEnabled || transitionDuration <= 0f)
         {
-            revealAmount = target;
+            _revealAmount = target;
             ApplyReveal();
             return;
         }
-        transition = Tweens.To(() => revealAmount, v => { revealAmount = v; ApplyReveal(); }, target, transitionDuration)
+        _transition = Tweens.To(() => _revealAmount, v => { _revealAmount = v; ApplyReveal(); }, target, transitionDuration)
             .SetEase(Ease.OutCubic)
             .SetUpdate(true)
-            .OnKill(() => transition = null);
+            .OnKill(() => _transition = null);
     }
 
     /// <summary>The level bar only with its bar shown; a stat row's increment frame only with an increment in it.</summary>
     public void RefreshStatValueLayout()
     {
-        if (!initialized) return;
-        if (levelBar is not null && levelSlider is not null) levelBar.SceneObject.SetActive(levelSlider.ActiveSelf);
-        foreach (InfoHeroStat row in heroStats)
+        if (!_initialized) return;
+        if (levelBar is not null && _levelSlider is not null) levelBar.SceneObject.SetActive(_levelSlider.ActiveSelf);
+        foreach (InfoHeroStat row in _heroStats)
             row.NextStatParent?.SetActive(!string.IsNullOrEmpty(row.StatNext?.Text));
     }
 
-    public void Collapse() => editor?.ShowCollectionOverview();
+    public void Collapse() => _editor?.ShowCollectionOverview();
 }

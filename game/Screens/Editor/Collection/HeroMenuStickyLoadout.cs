@@ -15,7 +15,7 @@ namespace Bastionfray.Game.Screens.Editor.Collection;
 /// </summary>
 public sealed class HeroMenuStickyLoadout : Behaviour
 {
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
 
     public sealed record MiniSlot(Button button, UiImage frame, UiImage portrait, SceneObject empty);
 
@@ -28,8 +28,8 @@ public sealed class HeroMenuStickyLoadout : Behaviour
     public Color frameColor = new(0.22f, 0.34f, 0.55f, 1f);
     public Color selectedFrameColor = new(0.99f, 0.8f, 0.2f, 1f);
 
-    [NoClone] readonly Vector3[] blockCorners = new Vector3[4];
-    [NoClone] readonly Vector3[] viewportCorners = new Vector3[4];
+    [NoClone] readonly Vector3[] _blockCorners = new Vector3[4];
+    [NoClone] readonly Vector3[] _viewportCorners = new Vector3[4];
 
     protected override void Start()
     {
@@ -66,10 +66,10 @@ public sealed class HeroMenuStickyLoadout : Behaviour
     public bool IsEquippedScrolledOut()
     {
         if (equippedBlock is null || scrollRect is null) return false;
-        equippedBlock.GetWorldCorners(blockCorners);
-        scrollRect.Viewport.GetWorldCorners(viewportCorners);
-        float blockBottom = MathF.Min(MathF.Min(blockCorners[0].Y, blockCorners[1].Y), MathF.Min(blockCorners[2].Y, blockCorners[3].Y));
-        float viewportTop = MathF.Max(MathF.Max(viewportCorners[0].Y, viewportCorners[1].Y), MathF.Max(viewportCorners[2].Y, viewportCorners[3].Y));
+        equippedBlock.GetWorldCorners(_blockCorners);
+        scrollRect.Viewport.GetWorldCorners(_viewportCorners);
+        float blockBottom = MathF.Min(MathF.Min(_blockCorners[0].Y, _blockCorners[1].Y), MathF.Min(_blockCorners[2].Y, _blockCorners[3].Y));
+        float viewportTop = MathF.Max(MathF.Max(_viewportCorners[0].Y, _viewportCorners[1].Y), MathF.Max(_viewportCorners[2].Y, _viewportCorners[3].Y));
         return blockBottom > viewportTop;
     }
 
@@ -81,7 +81,7 @@ public sealed class HeroMenuStickyLoadout : Behaviour
             MiniSlot mini = minis[i];
             if (editor.HeroInPlace(i) is { } hero)
             {
-                mini.portrait.Sprite = m_ItemFactory.Value?.GetHeroSet(hero)?.SmallPortrait;
+                mini.portrait.Sprite = _itemFactory.Value?.GetHeroSet(hero)?.SmallPortrait;
                 mini.portrait.SceneObject.SetActive(true);
                 mini.empty.SetActive(false);
                 mini.frame.Color = editor.IsHeroShown && hero == editor.SelectedHeroType ? selectedFrameColor : frameColor;

@@ -22,46 +22,46 @@ public sealed class HeroPreviewStage : Behaviour, IHeroPreview
     public static readonly Vector3 StagePosition = new(0f, -2000f, 0f);
 
     public float turnDegreesPerSecond = 25f;
-    [NoClone] RenderTexture? m_texture;
-    [NoClone] Camera? m_camera;
-    [NoClone] HeroPreview? m_preview;
+    [NoClone] RenderTexture? _texture;
+    [NoClone] Camera? _camera;
+    [NoClone] HeroPreview? _preview;
 
     public static HeroPreviewStage? Instance => World.Current.Services.Get<HeroPreviewStage>();
 
-    public RenderTexture? Texture => m_texture;
+    public RenderTexture? Texture => _texture;
 
-    public HeroPreview? Preview => m_preview;
+    public HeroPreview? Preview => _preview;
 
     protected override void Awake()
     {
         World.Services.Set(this);
-        m_preview = new SceneObject("HeroPreview", Transform).AddComponent<HeroPreview>();
-        m_preview.HeroSettings = PreviewHeroSetting.ForEveryHero();
+        _preview = new SceneObject("HeroPreview", Transform).AddComponent<HeroPreview>();
+        _preview.HeroSettings = PreviewHeroSetting.ForEveryHero();
         Transform.Position = StagePosition;
-        m_texture = new RenderTexture(TextureWidth, TextureHeight, "HeroPreview");
+        _texture = new RenderTexture(TextureWidth, TextureHeight, "HeroPreview");
         var eye = new SceneObject("PreviewCamera", Transform);
         eye.Transform.LocalPosition = new Vector3(0f, 1.1f, -4.2f);
         eye.Transform.LocalRotation = Quat.LookRotation(new Vector3(0f, -0.12f, 1f), Vector3.UnitY);
-        m_camera = eye.AddComponent<Camera>();
-        m_camera.TargetTexture = m_texture;
-        m_camera.ClearFlags = CameraClearFlags.SolidColor;
-        m_camera.BackgroundColor = new Color(0f, 0f, 0f, 0f);
-        m_camera.FieldOfView = 30f;
-        m_camera.Enabled = false;
+        _camera = eye.AddComponent<Camera>();
+        _camera.TargetTexture = _texture;
+        _camera.ClearFlags = CameraClearFlags.SolidColor;
+        _camera.BackgroundColor = new Color(0f, 0f, 0f, 0f);
+        _camera.FieldOfView = 30f;
+        _camera.Enabled = false;
     }
 
     protected override void OnDestroy()
     {
         World.Services.Remove(this);
-        m_texture?.Release();
+        _texture?.Release();
     }
 
-    protected override void Update() => m_preview?.RotateHorizontally(turnDegreesPerSecond * Time.UnscaledDeltaTime);
+    protected override void Update() => _preview?.RotateHorizontally(turnDegreesPerSecond * Time.UnscaledDeltaTime);
 
     /// <summary>Shows the hero's model (kept when it is already the one shown); false when it has none.</summary>
     public bool Spawn(HeroType hero)
     {
-        if (m_preview is not { } preview) return false;
+        if (_preview is not { } preview) return false;
         SceneObject? before = preview.Spawned;
         if (!preview.Spawn(hero) || preview.Spawned is not { } model) return false;
         if (ReferenceEquals(before, model)) return true;
@@ -76,7 +76,7 @@ public sealed class HeroPreviewStage : Behaviour, IHeroPreview
     // The camera backs off until the whole model fits the picture's height with a margin.
     void Frame(SceneObject model)
     {
-        if (m_camera is null) return;
+        if (_camera is null) return;
         Bounds? all = null;
         foreach (Renderer renderer in model.GetComponentsInChildren<Renderer>(true))
         {
@@ -88,15 +88,15 @@ public sealed class HeroPreviewStage : Behaviour, IHeroPreview
         }
         Bounds box = all ?? new Bounds(Transform.Position + Vector3.UnitY, Vector3.One * 2f);
         float half = MathF.Max(box.Size.Y, box.Size.X * TextureHeight / TextureWidth) * 0.5f * 1.15f;
-        float distance = half / MathF.Tan(m_camera.FieldOfView * 0.5f * Quat.Deg2Rad) + box.Size.Z * 0.5f;
-        m_camera.Transform.Position = box.Center - Vector3.UnitZ * distance;
-        m_camera.Transform.Rotation = Quat.LookRotation(Vector3.UnitZ, Vector3.UnitY);
-        m_camera.Enabled = true;
+        float distance = half / MathF.Tan(_camera.FieldOfView * 0.5f * Quat.Deg2Rad) + box.Size.Z * 0.5f;
+        _camera.Transform.Position = box.Center - Vector3.UnitZ * distance;
+        _camera.Transform.Rotation = Quat.LookRotation(Vector3.UnitZ, Vector3.UnitY);
+        _camera.Enabled = true;
     }
 
     public void Despawn()
     {
-        m_preview?.Despawn();
-        if (m_camera is not null) m_camera.Enabled = false;
+        _preview?.Despawn();
+        if (_camera is not null) _camera.Enabled = false;
     }
 }

@@ -20,32 +20,32 @@ public sealed class CustomUIShakeAnimation : Behaviour
     public float shakeRandomness = 90f;
     public Ease AnimationEase = Ease.Linear;
 
-    [NoClone] Quaternion originalrotation = Quaternion.Identity;
-    [NoClone] bool m_RestRecorded;
-    [NoClone] Sequence? sequence;
+    [NoClone] Quaternion _originalrotation = Quaternion.Identity;
+    [NoClone] bool _restRecorded;
+    [NoClone] Sequence? _sequence;
 
-    public bool IsShaking => sequence.IsActive();
+    public bool IsShaking => _sequence.IsActive();
 
     protected override void OnEnable()
     {
         if (imageTransform is null) return;
         // The rest pose is the one the first enable finds; every later shake starts from it.
-        if (!m_RestRecorded)
+        if (!_restRecorded)
         {
-            originalrotation = imageTransform.Transform.LocalRotation;
-            m_RestRecorded = true;
+            _originalrotation = imageTransform.Transform.LocalRotation;
+            _restRecorded = true;
         }
-        imageTransform.Transform.LocalRotation = originalrotation;
-        sequence = Tweens.Sequence();
-        sequence.Append(imageTransform.Transform.TweenShakeRotation(shakeDuration, shakePower, shakeVibro, shakeRandomness, true, ShakeRandomness.Harmonic));
-        sequence.SetEase(AnimationEase).SetUpdate(true).SetLoops(-1, LoopType.Restart);
+        imageTransform.Transform.LocalRotation = _originalrotation;
+        _sequence = Tweens.Sequence();
+        _sequence.Append(imageTransform.Transform.TweenShakeRotation(shakeDuration, shakePower, shakeVibro, shakeRandomness, true, ShakeRandomness.Harmonic));
+        _sequence.SetEase(AnimationEase).SetUpdate(true).SetLoops(-1, LoopType.Restart);
     }
 
     protected override void OnDisable()
     {
-        sequence?.Kill(true);
-        sequence = null;
-        if (imageTransform is not null && m_RestRecorded) imageTransform.Transform.LocalRotation = originalrotation;
+        _sequence?.Kill(true);
+        _sequence = null;
+        if (imageTransform is not null && _restRecorded) imageTransform.Transform.LocalRotation = _originalrotation;
     }
 
     /// <summary>One shake of <see cref="shakeDuration"/>, then back at rest: the refusal of a tap.</summary>

@@ -15,7 +15,7 @@ namespace Bastionfray.Game.Screens.Framework.Animation;
 /// </summary>
 public sealed class PointerFollowAndTilt : Behaviour
 {
-    [Needs] readonly ServiceRef<InputHandler> m_InputHandler = default;
+    [Needs] readonly ServiceRef<InputHandler> _inputHandler = default;
 
     public enum TiltState
     {
@@ -37,33 +37,33 @@ public sealed class PointerFollowAndTilt : Behaviour
     public float scaleAmount = 1.1f;
     public float scaleForwardDuration = 0.35f;
     public float scaleBackDuration = 0.35f;
-    [NoClone] Vector2 followVelocity;
-    [NoClone] Sequence? tiltSequence;
-    [NoClone] TiltState state = TiltState.Idle;
+    [NoClone] Vector2 _followVelocity;
+    [NoClone] Sequence? _tiltSequence;
+    [NoClone] TiltState _state = TiltState.Idle;
 
-    public TiltState State => state;
+    public TiltState State => _state;
 
     protected override void Awake() => rotateTarget ??= followTarget;
 
     protected override void Update()
     {
-        InputHandler? input = m_InputHandler.Value;
+        InputHandler? input = _inputHandler.Value;
         if (followTarget is null || canvas is null || input is null) return;
 
         RectTransform area = canvas.RectTransform;
         Vector3 screen = input.InputScreenPos;
         if (area.ScreenPointToLocalPoint(new Vector2(screen.X, screen.Y), area.EventCamera, out Vector2 local))
         {
-            Vector3 velocity = new(followVelocity, 0f);
+            Vector3 velocity = new(_followVelocity, 0f);
             Vector3 next = Mathx.SmoothDamp(new Vector3(followTarget.AnchoredPosition, 0f), new Vector3(local, 0f),
                 ref velocity, smoothTime, float.PositiveInfinity, Time.DeltaTime);
-            followVelocity = new Vector2(velocity.X, velocity.Y);
+            _followVelocity = new Vector2(velocity.X, velocity.Y);
             followTarget.AnchoredPosition = new Vector2(next.X, next.Y);
         }
 
         bool down = Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began;
-        if (down && state is TiltState.Idle or TiltState.TiltingBack) TiltForward();
-        if (state == TiltState.HeldTilt && !IsPressed) TiltBack();
+        if (down && _state is TiltState.Idle or TiltState.TiltingBack) TiltForward();
+        if (_state == TiltState.HeldTilt && !IsPressed) TiltBack();
     }
 
     static bool IsPressed => Input.TouchCount > 0 && Input.GetTouch(0).Phase is TouchPhase.Moved or TouchPhase.Stationary;
@@ -72,41 +72,41 @@ public sealed class PointerFollowAndTilt : Behaviour
     {
         if (rotateTarget is null) return;
         StopTilt();
-        state = TiltState.TiltingForward;
+        _state = TiltState.TiltingForward;
         Sequence sequence = Tweens.Sequence();
         sequence.Append(rotateTarget.Transform.TweenLocalRotate(new Vector3(0f, 0f, tiltAngle), tiltForwardDuration).SetEase(Ease.InOutSine));
         if (enableScaleOnTilt) sequence.Join(rotateTarget.Transform.TweenScale(scaleAmount, scaleForwardDuration).SetEase(Ease.OutSine));
         sequence.OnComplete(() =>
         {
-            tiltSequence = null;
-            m_InputHandler.Value?.TriggerInputFromAnimation();
+            _tiltSequence = null;
+            _inputHandler.Value?.TriggerInputFromAnimation();
             if (!IsPressed) TiltBack();
-            else state = TiltState.HeldTilt;
+            else _state = TiltState.HeldTilt;
         });
-        tiltSequence = sequence;
+        _tiltSequence = sequence;
     }
 
     void TiltBack()
     {
         if (rotateTarget is null) return;
         StopTilt();
-        state = TiltState.TiltingBack;
+        _state = TiltState.TiltingBack;
         Sequence sequence = Tweens.Sequence();
         sequence.Append(rotateTarget.Transform.TweenLocalRotate(Vector3.Zero, tiltBackDuration).SetEase(Ease.InOutSine));
         if (enableScaleOnTilt) sequence.Join(rotateTarget.Transform.TweenScale(1f, scaleBackDuration).SetEase(Ease.OutSine));
         sequence.AppendInterval(pauseAfterBack);
         sequence.OnComplete(() =>
         {
-            tiltSequence = null;
-            state = TiltState.Idle;
+            _tiltSequence = null;
+            _state = TiltState.Idle;
         });
-        tiltSequence = sequence;
+        _tiltSequence = sequence;
     }
 
     void StopTilt()
     {
-        if (tiltSequence.IsActive()) tiltSequence!.Kill();
-        tiltSequence = null;
+        if (_tiltSequence.IsActive()) _tiltSequence!.Kill();
+        _tiltSequence = null;
     }
 
     protected override void OnDestroy() => StopTilt();

@@ -60,9 +60,9 @@ public sealed class UIAnimator : Behaviour
     public bool playOnDisable;
     public bool isLooping;
     public bool instantiateRuntimeCopy;
-    [NoClone] Sequence? m_sequence;
+    [NoClone] Sequence? _sequence;
 
-    public Sequence? Running => m_sequence;
+    public Sequence? Running => _sequence;
 
     protected override void Awake()
     {
@@ -89,14 +89,14 @@ public sealed class UIAnimator : Behaviour
             : m_rectTransform is not null ? m_animation.Animate(m_rectTransform, duration, delay, null) : null;
         if (sequence is null) return;
         sequence.SetId(SceneObject);
-        m_sequence = sequence;
+        _sequence = sequence;
         if (isLooping) sequence.OnComplete(Animate);
     }
 
     void StopSequence()
     {
-        Sequence? running = m_sequence;
-        m_sequence = null;
+        Sequence? running = _sequence;
+        _sequence = null;
         if (running is null || !running.IsActive()) return;
         running.OnComplete(null);
         running.Kill(true);

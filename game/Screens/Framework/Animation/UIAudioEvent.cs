@@ -6,23 +6,23 @@ namespace Bastionfray.Game.Screens.Framework.Animation;
 /// <summary>Sounds a control or an animation asks for, through the audio manager.</summary>
 public sealed class UIAudioEvent : Behaviour
 {
-    [Needs] readonly ServiceRef<AudioManager> m_AudioManager = default;
+    [Needs] readonly ServiceRef<AudioManager> _audioManager = default;
 
-    [NoClone] bool m_loopHasStarted;
+    [NoClone] bool _loopHasStarted;
 
-    public void PlaySound(AudioManager.SoundType type) => m_AudioManager.Value?.PlayOneShot(type);
+    public void PlaySound(AudioManager.SoundType type) => _audioManager.Value?.PlayOneShot(type);
 
-    public void MuteSoundTrack() => m_AudioManager.Value?.SetMusicVolume(0f);
+    public void MuteSoundTrack() => _audioManager.Value?.SetMusicVolume(0f);
 
-    public void EnableSoundTrack() => m_AudioManager.Value?.SetMusicVolume(1f);
+    public void EnableSoundTrack() => _audioManager.Value?.SetMusicVolume(1f);
 
     /// <summary>Starts the effect loop once in this component's life; later calls do nothing.</summary>
     public void PlaySoundLoop(AudioManager.SoundType type)
     {
-        if (m_loopHasStarted) return;
-        m_loopHasStarted = true;
-        m_AudioManager.Value?.PlaySFXLoop(type);
+        if (_loopHasStarted) return;
+        _loopHasStarted = true;
+        _audioManager.Value?.PlaySFXLoop(type);
     }
 
-    public void StopSoundLoop() => m_AudioManager.Value?.StopSFXLoop();
+    public void StopSoundLoop() => _audioManager.Value?.StopSFXLoop();
 }

@@ -13,31 +13,31 @@ public sealed class UIBounce : Behaviour
     public int vibrato = 8;
     public Vector3 punchAmount = new(0.2f, 0.2f, 0f);
     public float elasticity = 0.7f;
-    [NoClone] readonly List<Vector3> startScales = [];
-    [NoClone] readonly List<Tween?> punchTweens = [];
+    [NoClone] readonly List<Vector3> _startScales = [];
+    [NoClone] readonly List<Tween?> _punchTweens = [];
 
     protected override void Awake() => CaptureStartScales();
 
     void CaptureStartScales()
     {
-        startScales.Clear();
-        punchTweens.Clear();
+        _startScales.Clear();
+        _punchTweens.Clear();
         foreach (RectTransform? target in targets)
         {
-            startScales.Add(target?.Transform.LocalScale ?? Vector3.One);
-            punchTweens.Add(null);
+            _startScales.Add(target?.Transform.LocalScale ?? Vector3.One);
+            _punchTweens.Add(null);
         }
     }
 
     public void Bounce()
     {
-        if (startScales.Count != targets.Count) CaptureStartScales();
+        if (_startScales.Count != targets.Count) CaptureStartScales();
         for (int i = 0; i < targets.Count; i++)
         {
             if (targets[i] is not { IsAlive: true } target || !target.SceneObject.ActiveInHierarchy) continue;
-            if (punchTweens[i].IsActive()) punchTweens[i]!.Kill();
-            target.Transform.LocalScale = startScales[i];
-            punchTweens[i] = target.Transform.TweenPunchScale(punchAmount, duration, vibrato, elasticity);
+            if (_punchTweens[i].IsActive()) _punchTweens[i]!.Kill();
+            target.Transform.LocalScale = _startScales[i];
+            _punchTweens[i] = target.Transform.TweenPunchScale(punchAmount, duration, vibrato, elasticity);
         }
     }
 }
@@ -49,34 +49,34 @@ public sealed class UIWobble : Behaviour
     public float duration = 0.35f;
     public float offset = 12f;
     public float rotation = 7f;
-    [NoClone] readonly List<(Vector2 Position, float Angle)> starts = [];
-    [NoClone] readonly List<Tween?> wobbleTweens = [];
+    [NoClone] readonly List<(Vector2 Position, float Angle)> _starts = [];
+    [NoClone] readonly List<Tween?> _wobbleTweens = [];
 
     protected override void Awake() => CaptureStarts();
 
     void CaptureStarts()
     {
-        starts.Clear();
-        wobbleTweens.Clear();
+        _starts.Clear();
+        _wobbleTweens.Clear();
         foreach (RectTransform? target in targets)
         {
-            starts.Add(target is null ? default : (target.AnchoredPosition, target.Transform.LocalEulerAngles.Z));
-            wobbleTweens.Add(null);
+            _starts.Add(target is null ? default : (target.AnchoredPosition, target.Transform.LocalEulerAngles.Z));
+            _wobbleTweens.Add(null);
         }
     }
 
     public void Wobble()
     {
-        if (starts.Count != targets.Count) CaptureStarts();
+        if (_starts.Count != targets.Count) CaptureStarts();
         float step = duration / 5f;
-        for (int i = 0; i < targets.Count && i < starts.Count; i++)
+        for (int i = 0; i < targets.Count && i < _starts.Count; i++)
         {
             if (targets[i] is not { IsAlive: true } target || !target.SceneObject.ActiveInHierarchy) continue;
             // A layout may place the target after it was made, so its resting pose is the one it has now,
             // unless a wobble is still under way.
-            if (wobbleTweens[i].IsActive()) wobbleTweens[i]!.Kill();
-            else starts[i] = (target.AnchoredPosition, target.Transform.LocalEulerAngles.Z);
-            (Vector2 start, float angle) = starts[i];
+            if (_wobbleTweens[i].IsActive()) _wobbleTweens[i]!.Kill();
+            else _starts[i] = (target.AnchoredPosition, target.Transform.LocalEulerAngles.Z);
+            (Vector2 start, float angle) = _starts[i];
             float[] moves = [-offset, offset, -0.7f * offset, 0.45f * offset, 0f];
             float[] tilts = [rotation, -rotation, 0.6f * rotation, -0.35f * rotation, 0f];
             Sequence sequence = Tweens.Sequence();
@@ -87,7 +87,7 @@ public sealed class UIWobble : Behaviour
                 Vector3 euler = target.Transform.LocalEulerAngles with { Z = angle + tilts[k] };
                 sequence.Insert(k * step, target.Transform.TweenLocalRotate(euler, step).SetEase(ease));
             }
-            wobbleTweens[i] = sequence;
+            _wobbleTweens[i] = sequence;
         }
     }
 }
@@ -104,15 +104,15 @@ public sealed class UIRotateTween : Behaviour
     public bool playOnEnable = true;
     public bool useUnscaledTime = true;
     public bool resetRotationOnDisable;
-    [NoClone] Tween? tween;
-    Quaternion startRotation = Quaternion.Identity;
+    [NoClone] Tween? _tween;
+    Quaternion _startRotation = Quaternion.Identity;
 
-    public Tween? Running => tween;
+    public Tween? Running => _tween;
 
     protected override void Awake()
     {
         target ??= GetComponent<RectTransform>();
-        if (target is not null) startRotation = target.Transform.LocalRotation;
+        if (target is not null) _startRotation = target.Transform.LocalRotation;
     }
 
     protected override void OnEnable()
@@ -124,19 +124,19 @@ public sealed class UIRotateTween : Behaviour
     {
         Stop();
         if (target is null || duration <= 0f) return;
-        tween = target.Transform.TweenLocalRotate(rotationAmount, duration, RotateMode.LocalAxisAdd).SetEase(ease).SetLoops(loops, loopType).SetUpdate(useUnscaledTime);
+        _tween = target.Transform.TweenLocalRotate(rotationAmount, duration, RotateMode.LocalAxisAdd).SetEase(ease).SetLoops(loops, loopType).SetUpdate(useUnscaledTime);
     }
 
     public void Stop()
     {
-        if (tween.IsActive()) tween!.Kill();
-        tween = null;
+        if (_tween.IsActive()) _tween!.Kill();
+        _tween = null;
     }
 
     protected override void OnDisable()
     {
         Stop();
-        if (resetRotationOnDisable && target is not null) target.Transform.LocalRotation = startRotation;
+        if (resetRotationOnDisable && target is not null) target.Transform.LocalRotation = _startRotation;
     }
 
     protected override void OnDestroy() => Stop();

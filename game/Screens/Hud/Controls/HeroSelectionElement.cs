@@ -17,7 +17,7 @@ namespace Bastionfray.Game.Screens.Hud.Controls;
 /// <summary>One hero button of the switch panel: portrait, level, selected look and status overlays.</summary>
 public sealed class HeroSelectionElement : Behaviour
 {
-    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+    [Needs] readonly ServiceRef<TurnManager> _turnManager = default;
 
     public Button? button;
     public UiImage? background, backgroundGradient, backgroundBorder, iconBG, portrait;
@@ -28,44 +28,44 @@ public sealed class HeroSelectionElement : Behaviour
     public Label? heroLevel;
 
     [NoClone] public int index;
-    [NoClone] Action<int>? onClicked;
-    [NoClone] bool isDead, isFrozen, isBurning, isPoisoned, initialized;
-    [NoClone] HeroContainer? heroContainer;
-    [NoClone] int displayedHeroLevel;
-    [NoClone] bool selected;
-    [NoClone] Action? m_onLanguage;
+    [NoClone] Action<int>? _onClicked;
+    [NoClone] bool _isDead, _isFrozen, _isBurning, _isPoisoned, _initialized;
+    [NoClone] HeroContainer? _heroContainer;
+    [NoClone] int _displayedHeroLevel;
+    [NoClone] bool _selected;
+    [NoClone] Action? _onLanguage;
 
-    public bool IsDead => isDead;
-    public bool IsFrozen => isFrozen;
-    public bool IsBurning => isBurning;
-    public bool IsPoisoned => isPoisoned;
-    public bool IsSelected => selected;
-    public HeroContainer? Hero => heroContainer;
+    public bool IsDead => _isDead;
+    public bool IsFrozen => _isFrozen;
+    public bool IsBurning => _isBurning;
+    public bool IsPoisoned => _isPoisoned;
+    public bool IsSelected => _selected;
+    public HeroContainer? Hero => _heroContainer;
     public RectTransform? HintPosition => iconBG?.RectTransform;
 
     protected override void Awake() => button ??= GetComponent<Button>();
 
     protected override void OnEnable()
     {
-        if (!initialized) return;
-        m_onLanguage ??= WriteLevel;
-        LocaHelper.Store.CurrentLanguageChanged += m_onLanguage;
+        if (!_initialized) return;
+        _onLanguage ??= WriteLevel;
+        LocaHelper.Store.CurrentLanguageChanged += _onLanguage;
     }
 
     protected override void OnDisable()
     {
-        if (m_onLanguage is not null) LocaHelper.Store.CurrentLanguageChanged -= m_onLanguage;
+        if (_onLanguage is not null) LocaHelper.Store.CurrentLanguageChanged -= _onLanguage;
     }
 
     public void Init(int idx, Action<int> clickCallback, Sprite? portraitSprite, int currentHeroLevel, HeroContainer? hero)
     {
-        displayedHeroLevel = currentHeroLevel;
-        heroContainer = hero;
+        _displayedHeroLevel = currentHeroLevel;
+        _heroContainer = hero;
         index = idx;
-        onClicked = clickCallback;
-        if (!initialized)
+        _onClicked = clickCallback;
+        if (!_initialized)
         {
-            initialized = true;
+            _initialized = true;
             OnEnable();
         }
         if (button is not null)
@@ -81,7 +81,7 @@ public sealed class HeroSelectionElement : Behaviour
     void WriteLevel()
     {
         if (heroLevel is not null)
-            heroLevel.Text = "<size=22>" + LocaHelper.GetLevelAbbreviation() + "</size>" + displayedHeroLevel.ToString(CultureInfo.InvariantCulture);
+            heroLevel.Text = "<size=22>" + LocaHelper.GetLevelAbbreviation() + "</size>" + _displayedHeroLevel.ToString(CultureInfo.InvariantCulture);
     }
 
     public void SetPortrait(Sprite? sprite)
@@ -93,13 +93,13 @@ public sealed class HeroSelectionElement : Behaviour
 
     void OnTap()
     {
-        if (isDead || m_TurnManager.Value is { IsTurnPaused: true }) return;
-        onClicked?.Invoke(index);
+        if (_isDead || _turnManager.Value is { IsTurnPaused: true }) return;
+        _onClicked?.Invoke(index);
     }
 
     public void SetSelected(bool selected, bool instant = false)
     {
-        this.selected = selected;
+        this._selected = selected;
         if (SceneObject.GetComponent<RectTransform>() is { } rt) rt.SizeDelta = selected ? selectedSize : normalSize;
         Color bg = selected ? selectedBgColor : normalBgColor;
         Color border = selected ? selectedBorderColor : normalBorderColor;
@@ -120,17 +120,17 @@ public sealed class HeroSelectionElement : Behaviour
 
     public void SetStatus(bool dead, SlotEffect effects)
     {
-        isDead = dead;
-        isFrozen = !dead && effects.HasFlag(SlotEffect.Freezed);
-        isBurning = !dead && effects.HasFlag(SlotEffect.Burning) && !isFrozen;
-        isPoisoned = !dead && effects.HasFlag(SlotEffect.Poisoned) && !isFrozen && !isBurning;
-        deadOverlay?.SetActive(isDead);
-        frozenOverlay?.SetActive(isFrozen);
-        burningOverlay?.SetActive(isBurning);
-        poisonOverlay?.SetActive(isPoisoned);
-        OverlayBG?.SetActive(isDead || isFrozen);
-        heroLevel?.SceneObject.SetActive(!isDead);
-        if (button is not null) button.Interactable = !isDead;
+        _isDead = dead;
+        _isFrozen = !dead && effects.HasFlag(SlotEffect.Freezed);
+        _isBurning = !dead && effects.HasFlag(SlotEffect.Burning) && !_isFrozen;
+        _isPoisoned = !dead && effects.HasFlag(SlotEffect.Poisoned) && !_isFrozen && !_isBurning;
+        deadOverlay?.SetActive(_isDead);
+        frozenOverlay?.SetActive(_isFrozen);
+        burningOverlay?.SetActive(_isBurning);
+        poisonOverlay?.SetActive(_isPoisoned);
+        OverlayBG?.SetActive(_isDead || _isFrozen);
+        heroLevel?.SceneObject.SetActive(!_isDead);
+        if (button is not null) button.Interactable = !_isDead;
     }
 
     public void SetUltimateGlowEnabled(bool enable) => UltimateGlow?.SetActive(enable);

@@ -23,9 +23,9 @@ namespace Bastionfray.Game.Screens.Hud.Controls;
 /// </summary>
 public sealed class HeroSelectionPanel : Behaviour
 {
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
-    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
+    [Needs] readonly ServiceRef<TurnManager> _turnManager = default;
 
     public const int TutorialHeroButtonIndex = 1;
     public const float ActionVisibilityTweenDuration = 0.22f;
@@ -40,72 +40,72 @@ public sealed class HeroSelectionPanel : Behaviour
     public VerticalLayout? verticalLayoutGroup;
     public bool selectOnInit = true;
 
-    [NoClone] int selectedIndex;
-    [NoClone] readonly List<HeroSelectionElement> elements = new();
-    [NoClone] List<HeroContainer>? currentHeroes;
-    [NoClone] int currentTeamIdx = -1;
-    [NoClone] bool tutorialHeroButtonVisible = true;
-    [NoClone] RectTransform? rectTransform;
-    [NoClone] Vector2 shownAnchoredPosition;
-    [NoClone] bool hasShownAnchoredPosition;
-    [NoClone] bool isHiddenForAction;
-    [NoClone] Tween? actionVisibilityTween;
-    [NoClone] readonly Dictionary<HeroSelectionElement, Vector2> heroElementShownPositions = new();
-    [NoClone] readonly List<Tween> heroElementVisibilityTweens = new();
-    [NoClone] bool heroElementsHiddenForAction;
-    [NoClone] Action? m_onSlotEffect;
-    [NoClone] TurnManager? m_turns;
-    [NoClone] CastleSpawnManager? m_spawner;
+    [NoClone] int _selectedIndex;
+    [NoClone] readonly List<HeroSelectionElement> _elements = new();
+    [NoClone] List<HeroContainer>? _currentHeroes;
+    [NoClone] int _currentTeamIdx = -1;
+    [NoClone] bool _tutorialHeroButtonVisible = true;
+    [NoClone] RectTransform? _rectTransform;
+    [NoClone] Vector2 _shownAnchoredPosition;
+    [NoClone] bool _hasShownAnchoredPosition;
+    [NoClone] bool _isHiddenForAction;
+    [NoClone] Tween? _actionVisibilityTween;
+    [NoClone] readonly Dictionary<HeroSelectionElement, Vector2> _heroElementShownPositions = new();
+    [NoClone] readonly List<Tween> _heroElementVisibilityTweens = new();
+    [NoClone] bool _heroElementsHiddenForAction;
+    [NoClone] Action? _onSlotEffect;
+    [NoClone] TurnManager? _turns;
+    [NoClone] CastleSpawnManager? _spawner;
 
-    TurnManager? Turns => m_turns;
+    TurnManager? Turns => _turns;
 
-    public IReadOnlyList<HeroSelectionElement> Elements => elements;
-    public bool IsHiddenForAction => isHiddenForAction;
-    public bool HeroElementsHiddenForAction => heroElementsHiddenForAction;
+    public IReadOnlyList<HeroSelectionElement> Elements => _elements;
+    public bool IsHiddenForAction => _isHiddenForAction;
+    public bool HeroElementsHiddenForAction => _heroElementsHiddenForAction;
 
     protected override void Awake()
     {
-        rectTransform = GetComponent<RectTransform>();
+        _rectTransform = GetComponent<RectTransform>();
         CaptureShownPosition();
-        contentRoot ??= rectTransform;
+        contentRoot ??= _rectTransform;
     }
 
     protected override void OnEnable()
     {
         CaptureShownPosition();
-        if (!isHiddenForAction && rectTransform is not null) rectTransform.AnchoredPosition = shownAnchoredPosition;
-        m_onSlotEffect ??= RefreshVisuals;
-        OWKEventManager.StartListening(EventName.SlotEffectChanged, m_onSlotEffect);
+        if (!_isHiddenForAction && _rectTransform is not null) _rectTransform.AnchoredPosition = _shownAnchoredPosition;
+        _onSlotEffect ??= RefreshVisuals;
+        OWKEventManager.StartListening(EventName.SlotEffectChanged, _onSlotEffect);
         if (verticalLayoutGroup is not null) verticalLayoutGroup.ReverseArrangement = true;
     }
 
     protected override void OnDisable()
     {
         DestroyElements();
-        actionVisibilityTween?.Kill();
-        actionVisibilityTween = null;
+        _actionVisibilityTween?.Kill();
+        _actionVisibilityTween = null;
         KillElementTweens();
-        if (isHiddenForAction && rectTransform is not null) rectTransform.AnchoredPosition = HiddenPosition();
-        if (m_onSlotEffect is not null) OWKEventManager.StopListening(EventName.SlotEffectChanged, m_onSlotEffect);
+        if (_isHiddenForAction && _rectTransform is not null) _rectTransform.AnchoredPosition = HiddenPosition();
+        if (_onSlotEffect is not null) OWKEventManager.StopListening(EventName.SlotEffectChanged, _onSlotEffect);
     }
 
     void CaptureShownPosition()
     {
-        if (hasShownAnchoredPosition || rectTransform is null) return;
-        shownAnchoredPosition = rectTransform.AnchoredPosition;
-        hasShownAnchoredPosition = true;
+        if (_hasShownAnchoredPosition || _rectTransform is null) return;
+        _shownAnchoredPosition = _rectTransform.AnchoredPosition;
+        _hasShownAnchoredPosition = true;
     }
 
     void DestroyElements()
     {
-        foreach (HeroSelectionElement element in elements)
+        foreach (HeroSelectionElement element in _elements)
             if (element is not null && element.IsAlive)
             {
                 element.SceneObject.SetActive(false);
                 Destroy(element.SceneObject);
             }
-        elements.Clear();
-        heroElementShownPositions.Clear();
+        _elements.Clear();
+        _heroElementShownPositions.Clear();
     }
 
     // ---- building ------------------------------------------------------------------------------
@@ -113,8 +113,8 @@ public sealed class HeroSelectionPanel : Behaviour
     public void Init(int teamIdx, int currentHeroIdx)
     {
         DestroyElements();
-        m_turns = m_TurnManager.Value;
-        m_spawner = m_CastleSpawnManager.Value;
+        _turns = _turnManager.Value;
+        _spawner = _castleSpawnManager.Value;
         if (Turns is not { } turns)
         {
             SceneObject.SetActive(false);
@@ -126,22 +126,22 @@ public sealed class HeroSelectionPanel : Behaviour
         SetActionHidden(false, true);
         SetHeroElementsHiddenForAction(false, true);
         if (BG is not null) BG.Color = teamIdx == 0 ? PlayerColor : EnemyColor;
-        currentHeroes = m_spawner?.GetHeroList(teamIdx);
-        currentTeamIdx = teamIdx;
-        if (currentHeroes is not { Count: > 0 } heroes) return;
+        _currentHeroes = _spawner?.GetHeroList(teamIdx);
+        _currentTeamIdx = teamIdx;
+        if (_currentHeroes is not { Count: > 0 } heroes) return;
         EnsureElementCount(heroes.Count);
         SetUpElements(heroes);
         int active = GetActiveCount();
         if (active == 0) return;
-        selectedIndex = Math.Clamp(currentHeroIdx, 0, active - 1);
-        if (IsDead(selectedIndex)) selectedIndex = FindFirstAliveIndexByHeroList(active, selectedIndex);
-        if (selectOnInit) Select(selectedIndex, false);
+        _selectedIndex = Math.Clamp(currentHeroIdx, 0, active - 1);
+        if (IsDead(_selectedIndex)) _selectedIndex = FindFirstAliveIndexByHeroList(active, _selectedIndex);
+        if (selectOnInit) Select(_selectedIndex, false);
         else RefreshVisuals();
     }
 
     void EnsureElementCount(int needed)
     {
-        while (elements.Count < needed)
+        while (_elements.Count < needed)
         {
             if (elementPrefab is null || contentRoot is null)
             {
@@ -150,35 +150,35 @@ public sealed class HeroSelectionPanel : Behaviour
             }
             SceneObject copy = SceneObject.Instantiate(elementPrefab.SceneObject, contentRoot.Transform);
             copy.SetActive(true);
-            elements.Add(copy.GetComponent<HeroSelectionElement>()!);
+            _elements.Add(copy.GetComponent<HeroSelectionElement>()!);
         }
         ApplyVisibility(needed);
     }
 
     void SetUpElements(List<HeroContainer> heroes)
     {
-        ItemFactory? catalogue = m_ItemFactory.Value;
-        for (int i = 0; i < heroes.Count && i < elements.Count; i++)
+        ItemFactory? catalogue = _itemFactory.Value;
+        for (int i = 0; i < heroes.Count && i < _elements.Count; i++)
         {
             HeroContainer hero = heroes[i];
             Sprite? portrait = catalogue?.GetHeroSet(hero.HeroType)?.SmallPortrait;
-            elements[i].Init(i, OnElementClicked, portrait, hero.currentLevel, hero);
-            elements[i].SetStatus(hero is null || !hero.IsAlive || !hero.m_isAlive, SlotState(hero));
+            _elements[i].Init(i, OnElementClicked, portrait, hero.currentLevel, hero);
+            _elements[i].SetStatus(hero is null || !hero.IsAlive || !hero.m_isAlive, SlotState(hero));
         }
-        for (int i = heroes.Count; i < elements.Count; i++) elements[i].SceneObject.SetActive(false);
+        for (int i = heroes.Count; i < _elements.Count; i++) _elements[i].SceneObject.SetActive(false);
         ApplyVisibility(heroes.Count);
     }
 
     void ApplyVisibility(int needed)
     {
-        for (int i = 0; i < elements.Count; i++)
-            elements[i]?.SceneObject.SetActive(i < needed && (i == 0 || tutorialHeroButtonVisible));
+        for (int i = 0; i < _elements.Count; i++)
+            _elements[i]?.SceneObject.SetActive(i < needed && (i == 0 || _tutorialHeroButtonVisible));
     }
 
     int GetActiveCount()
     {
         int count = 0;
-        foreach (HeroSelectionElement element in elements)
+        foreach (HeroSelectionElement element in _elements)
         {
             if (element is null) continue;
             if (!element.SceneObject.ActiveSelf) break;
@@ -190,12 +190,12 @@ public sealed class HeroSelectionPanel : Behaviour
     bool IsDead(int i)
     {
         if (i < 0 || i >= GetActiveCount()) return false;
-        return currentHeroes is { } heroes && i < heroes.Count && heroes[i] is not { m_isAlive: true } ;
+        return _currentHeroes is { } heroes && i < heroes.Count && heroes[i] is not { m_isAlive: true } ;
     }
 
     int FindFirstAliveIndexByHeroList(int activeCount, int fallback)
     {
-        if (currentHeroes is not { } heroes) return fallback;
+        if (_currentHeroes is not { } heroes) return fallback;
         for (int i = 0; i < activeCount && i < heroes.Count; i++)
             if (heroes[i] is { m_isAlive: true }) return i;
         return fallback;
@@ -206,12 +206,12 @@ public sealed class HeroSelectionPanel : Behaviour
 
     // ---- selection -----------------------------------------------------------------------------
 
-    public int GetSelectedIndex() => selectedIndex;
+    public int GetSelectedIndex() => _selectedIndex;
 
-    public IReadOnlyList<HeroContainer> GetCurrentHeroes() => currentHeroes ?? (IReadOnlyList<HeroContainer>)Array.Empty<HeroContainer>();
+    public IReadOnlyList<HeroContainer> GetCurrentHeroes() => _currentHeroes ?? (IReadOnlyList<HeroContainer>)Array.Empty<HeroContainer>();
 
     public HeroType GetCurrentHeroType() =>
-        selectedIndex >= 0 && selectedIndex < elements.Count && elements[selectedIndex].Hero is { } hero ? hero.HeroType : default;
+        _selectedIndex >= 0 && _selectedIndex < _elements.Count && _elements[_selectedIndex].Hero is { } hero ? hero.HeroType : default;
 
     /// <summary>Selects a hero; when the turn manager is asked and refuses, the shown selection stays as it was.</summary>
     public void Select(int idx, bool notifyTurnManager)
@@ -221,7 +221,7 @@ public sealed class HeroSelectionPanel : Behaviour
         idx = Math.Clamp(idx, 0, active - 1);
         if (IsDead(idx)) return;
         if (notifyTurnManager && Turns is { } turns && !turns.TrySelectHeroLocal(idx)) return;
-        selectedIndex = idx;
+        _selectedIndex = idx;
         RefreshVisuals();
         OWKEventManager.TriggerEventWithID(EventName.SwapHero, idx);
     }
@@ -234,18 +234,18 @@ public sealed class HeroSelectionPanel : Behaviour
 
     public void OnElementClicked(HeroType heroType)
     {
-        if (currentHeroes is null) return;
-        int index = currentHeroes.FindIndex(h => h is not null && h.HeroType == heroType);
+        if (_currentHeroes is null) return;
+        int index = _currentHeroes.FindIndex(h => h is not null && h.HeroType == heroType);
         if (index >= 0) Select(index, true);
     }
 
     public bool ForceSelect(HeroType heroType)
     {
-        if (currentHeroes is null) return false;
-        int index = currentHeroes.FindIndex(h => h is not null && h.HeroType == heroType);
+        if (_currentHeroes is null) return false;
+        int index = _currentHeroes.FindIndex(h => h is not null && h.HeroType == heroType);
         if (index < 0 || IsDead(index)) return false;
         if (Turns is { } turns && !turns.ForceSelectHeroForTutorial(index)) return false;
-        selectedIndex = index;
+        _selectedIndex = index;
         RefreshVisuals();
         OWKEventManager.TriggerEventWithID(EventName.SwapHero, index);
         return true;
@@ -256,43 +256,43 @@ public sealed class HeroSelectionPanel : Behaviour
         int active = GetActiveCount();
         if (active == 0) return;
         int clamped = Math.Clamp(idx, 0, active - 1);
-        selectedIndex = IsDead(clamped) ? FindFirstAliveIndexByHeroList(active, selectedIndex) : clamped;
+        _selectedIndex = IsDead(clamped) ? FindFirstAliveIndexByHeroList(active, _selectedIndex) : clamped;
         RefreshVisuals();
     }
 
     public void ForceResetCurrentSelection()
     {
-        Turns?.SelectHero(selectedIndex);
+        Turns?.SelectHero(_selectedIndex);
         RefreshVisuals();
     }
 
     public void SetDead(int idx, bool dead)
     {
-        if (idx < 0 || idx >= GetActiveCount() || elements[idx] is not { } element) return;
+        if (idx < 0 || idx >= GetActiveCount() || _elements[idx] is not { } element) return;
         element.SetStatus(dead, SlotState(element.Hero));
-        if (dead && idx == selectedIndex) selectedIndex = FindFirstAliveIndexByHeroList(GetActiveCount(), selectedIndex);
+        if (dead && idx == _selectedIndex) _selectedIndex = FindFirstAliveIndexByHeroList(GetActiveCount(), _selectedIndex);
         RefreshVisuals();
     }
 
     public void SetTutorialState(bool state)
     {
-        tutorialHeroButtonVisible = state;
-        ApplyVisibility(currentHeroes?.Count ?? elements.Count);
-        if (!state && selectedIndex > 0) selectedIndex = 0;
+        _tutorialHeroButtonVisible = state;
+        ApplyVisibility(_currentHeroes?.Count ?? _elements.Count);
+        if (!state && _selectedIndex > 0) _selectedIndex = 0;
         RefreshVisuals();
     }
 
     public void DeselectHero()
     {
-        selectedIndex = -1;
+        _selectedIndex = -1;
         RefreshVisuals();
     }
 
     public void RefreshFromHeroes()
     {
-        if (currentHeroes is not { } heroes)
+        if (_currentHeroes is not { } heroes)
         {
-            foreach (HeroSelectionElement element in elements) element.SceneObject.SetActive(false);
+            foreach (HeroSelectionElement element in _elements) element.SceneObject.SetActive(false);
             return;
         }
         EnsureElementCount(heroes.Count);
@@ -300,8 +300,8 @@ public sealed class HeroSelectionPanel : Behaviour
         int active = GetActiveCount();
         if (active > 0)
         {
-            selectedIndex = Math.Clamp(selectedIndex, 0, active - 1);
-            if (IsDead(selectedIndex)) selectedIndex = FindFirstAliveIndexByHeroList(active, selectedIndex);
+            _selectedIndex = Math.Clamp(_selectedIndex, 0, active - 1);
+            if (IsDead(_selectedIndex)) _selectedIndex = FindFirstAliveIndexByHeroList(active, _selectedIndex);
         }
         RefreshVisuals();
     }
@@ -311,11 +311,11 @@ public sealed class HeroSelectionPanel : Behaviour
         int active = GetActiveCount();
         for (int i = 0; i < active; i++)
         {
-            HeroSelectionElement element = elements[i];
+            HeroSelectionElement element = _elements[i];
             HeroContainer? hero = element.Hero;
             element.SetStatus(IsDead(i), SlotState(hero));
-            element.SetSelected(i == selectedIndex);
-            element.SetUltimateGlowEnabled(i != selectedIndex && UltimateReady(hero));
+            element.SetSelected(i == _selectedIndex);
+            element.SetUltimateGlowEnabled(i != _selectedIndex && UltimateReady(hero));
         }
     }
 
@@ -323,7 +323,7 @@ public sealed class HeroSelectionPanel : Behaviour
     {
         if (hero is not { m_isAlive: true } || hero.CurrentStats.Ultimate is not { } stats || !hero.UltimateAvailable) return false;
         if (hero.Ultimate is { UsedThisTurn: true }) return false;
-        return m_spawner?.GetCastleContainerObject(hero.m_teamIndex)?.GetComponent<UltimateResource>() is { } meter
+        return _spawner?.GetCastleContainerObject(hero.m_teamIndex)?.GetComponent<UltimateResource>() is { } meter
             && meter.CanSpendResource((int)stats.Cost);
     }
 
@@ -337,17 +337,17 @@ public sealed class HeroSelectionPanel : Behaviour
 
     public void ShowHeroElementsForSelection(bool instant) => SetHeroElementsHiddenForAction(false, instant);
 
-    Vector2 HiddenPosition() => shownAnchoredPosition + new Vector2(TravelDistance(), 0f);
+    Vector2 HiddenPosition() => _shownAnchoredPosition + new Vector2(TravelDistance(), 0f);
 
     float TravelDistance()
     {
-        if (rectTransform is null) return ActionVisibilityOffscreenPadding;
-        float travel = MathF.Max(rectTransform.Rect.Width, rectTransform.SizeDelta.X) + ActionVisibilityOffscreenPadding;
-        if (rectTransform.Transform.Parent?.SceneObject.GetComponent<RectTransform>() is { } parent)
+        if (_rectTransform is null) return ActionVisibilityOffscreenPadding;
+        float travel = MathF.Max(_rectTransform.Rect.Width, _rectTransform.SizeDelta.X) + ActionVisibilityOffscreenPadding;
+        if (_rectTransform.Transform.Parent?.SceneObject.GetComponent<RectTransform>() is { } parent)
         {
             RectF bounds = parent.Rect;
-            float left = rectTransform.AnchoredPosition.X - rectTransform.Pivot.X * rectTransform.Rect.Width
-                - (rectTransform.AnchoredPosition.X - shownAnchoredPosition.X) + (rectTransform.AnchorMin.X - parent.Pivot.X) * bounds.Width;
+            float left = _rectTransform.AnchoredPosition.X - _rectTransform.Pivot.X * _rectTransform.Rect.Width
+                - (_rectTransform.AnchoredPosition.X - _shownAnchoredPosition.X) + (_rectTransform.AnchorMin.X - parent.Pivot.X) * bounds.Width;
             travel = MathF.Max(travel, bounds.X + bounds.Width - left + ActionVisibilityOffscreenPadding);
         }
         return travel;
@@ -356,37 +356,37 @@ public sealed class HeroSelectionPanel : Behaviour
     void SetActionHidden(bool hidden, bool instant)
     {
         CaptureShownPosition();
-        if (rectTransform is null) return;
-        if (hidden == isHiddenForAction && !instant) return;
-        isHiddenForAction = hidden;
-        Vector2 target = hidden ? HiddenPosition() : shownAnchoredPosition;
-        actionVisibilityTween?.Kill();
-        actionVisibilityTween = null;
+        if (_rectTransform is null) return;
+        if (hidden == _isHiddenForAction && !instant) return;
+        _isHiddenForAction = hidden;
+        Vector2 target = hidden ? HiddenPosition() : _shownAnchoredPosition;
+        _actionVisibilityTween?.Kill();
+        _actionVisibilityTween = null;
         if (instant || !SceneObject.ActiveInHierarchy)
         {
-            rectTransform.AnchoredPosition = target;
+            _rectTransform.AnchoredPosition = target;
             return;
         }
-        actionVisibilityTween = rectTransform.TweenAnchorPos(target, ActionVisibilityTweenDuration)
+        _actionVisibilityTween = _rectTransform.TweenAnchorPos(target, ActionVisibilityTweenDuration)
             .SetEase(hidden ? Ease.InCubic : Ease.OutCubic).SetUpdate(true)
-            .OnComplete(() => actionVisibilityTween = null);
+            .OnComplete(() => _actionVisibilityTween = null);
     }
 
     void KillElementTweens()
     {
-        foreach (Tween tween in heroElementVisibilityTweens) tween.Kill();
-        heroElementVisibilityTweens.Clear();
+        foreach (Tween tween in _heroElementVisibilityTweens) tween.Kill();
+        _heroElementVisibilityTweens.Clear();
     }
 
     void SetHeroElementsHiddenForAction(bool hidden, bool instant)
     {
-        if (hidden == heroElementsHiddenForAction && !instant) return;
-        heroElementsHiddenForAction = hidden;
+        if (hidden == _heroElementsHiddenForAction && !instant) return;
+        _heroElementsHiddenForAction = hidden;
         KillElementTweens();
-        foreach (HeroSelectionElement element in elements)
+        foreach (HeroSelectionElement element in _elements)
         {
             if (element?.SceneObject.GetComponent<RectTransform>() is not { } rt) continue;
-            if (!heroElementShownPositions.TryGetValue(element, out Vector2 shown)) heroElementShownPositions[element] = shown = rt.AnchoredPosition;
+            if (!_heroElementShownPositions.TryGetValue(element, out Vector2 shown)) _heroElementShownPositions[element] = shown = rt.AnchoredPosition;
             Vector2 target = hidden ? shown + new Vector2(HeroElementOffscreenOffset, 0f) : shown;
             CanvasGroup group = element.SceneObject.GetComponent<CanvasGroup>() ?? element.SceneObject.AddComponent<CanvasGroup>();
             group.BlocksRaycasts = group.Interactable = !hidden;
@@ -400,7 +400,7 @@ public sealed class HeroSelectionPanel : Behaviour
             Sequence s = Tweens.Sequence().SetUpdate(true)
                 .Join(rt.TweenAnchorPos(target, HeroElementVisibilityTweenDuration).SetEase(hidden ? Ease.InCubic : Ease.OutCubic))
                 .Join(group.TweenAlpha(alpha, 0.16f).SetEase(hidden ? Ease.InQuad : Ease.OutQuad));
-            heroElementVisibilityTweens.Add(s);
+            _heroElementVisibilityTweens.Add(s);
         }
     }
 }

@@ -14,12 +14,12 @@ public abstract class LongPressInfo : Behaviour, IPointerDownHandler, IPointerUp
 {
     public float holdDuration = 1f;
 
-    [NoClone] Routine? holdRoutine;
-    [NoClone] bool isHolding;
-    [NoClone] bool suppressClick;
+    [NoClone] Routine? _holdRoutine;
+    [NoClone] bool _isHolding;
+    [NoClone] bool _suppressClick;
 
-    public bool IsHolding => isHolding;
-    public bool SuppressesClick => suppressClick;
+    public bool IsHolding => _isHolding;
+    public bool SuppressesClick => _suppressClick;
 
     /// <summary>Opens the description; false when there is none to open.</summary>
     protected abstract bool TryShowInfo();
@@ -42,50 +42,50 @@ public abstract class LongPressInfo : Behaviour, IPointerDownHandler, IPointerUp
     {
         OnPressBegan();
         CancelHold();
-        isHolding = true;
-        holdRoutine = StartRoutine(Hold());
+        _isHolding = true;
+        _holdRoutine = StartRoutine(Hold());
     }
 
     public void EndPress()
     {
-        isHolding = false;
+        _isHolding = false;
         CancelHold();
-        if (suppressClick) StartRoutine(ClearAfterFrame());
+        if (_suppressClick) StartRoutine(ClearAfterFrame());
     }
 
     public void LeavePress()
     {
-        if (suppressClick) return;
-        isHolding = false;
+        if (_suppressClick) return;
+        _isHolding = false;
         CancelHold();
     }
 
     public void ClearSuppression()
     {
-        suppressClick = false;
+        _suppressClick = false;
         SetPressSuppressed(false);
     }
 
     protected override void OnDisable()
     {
-        isHolding = false;
+        _isHolding = false;
         CancelHold();
-        if (suppressClick) ClearSuppression();
+        if (_suppressClick) ClearSuppression();
     }
 
     void CancelHold()
     {
-        if (holdRoutine is not null) StopRoutine(holdRoutine);
-        holdRoutine = null;
+        if (_holdRoutine is not null) StopRoutine(_holdRoutine);
+        _holdRoutine = null;
     }
 
     IEnumerator Hold()
     {
         yield return new WaitForSecondsRealtime(MathF.Max(holdDuration, 0f));
-        holdRoutine = null;
-        if (isHolding && TryShowInfo())
+        _holdRoutine = null;
+        if (_isHolding && TryShowInfo())
         {
-            suppressClick = true;
+            _suppressClick = true;
             SetPressSuppressed(true);
         }
     }

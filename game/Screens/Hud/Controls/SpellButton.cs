@@ -9,7 +9,7 @@ namespace Bastionfray.Game.Screens.Hud.Controls;
 /// <summary>One spell of the spell bar: its icon in colour or greyed, a glow while castable, and its description popup.</summary>
 public sealed class SpellButton : Behaviour
 {
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
 
     public UiImage? SpellImage, SpellImageGreyed;
     public SceneObject? Glow;
@@ -18,7 +18,7 @@ public sealed class SpellButton : Behaviour
     public Button? button;
     [NoClone] public SpellDefinition? spellDefinition;
     public SpellInfoUI? infoPanel;
-    [NoClone] bool suppressNextPress;
+    [NoClone] bool _suppressNextPress;
 
     public event Action? Clicked;
 
@@ -44,7 +44,7 @@ public sealed class SpellButton : Behaviour
         spellDefinition = definition;
         if (SpellImage is not null) SpellImage.Sprite = definition.icon;
         if (SpellImageGreyed is not null) SpellImageGreyed.Sprite = definition.icon;
-        if (BackgroundImage is not null && m_ItemFactory.Value is { } catalogue) BackgroundImage.Color = catalogue.GetColorBySpellRarity(definition.rartiy);
+        if (BackgroundImage is not null && _itemFactory.Value is { } catalogue) BackgroundImage.Color = catalogue.GetColorBySpellRarity(definition.rartiy);
         UpdateVisuals(false, 0f);
     }
 
@@ -66,15 +66,15 @@ public sealed class SpellButton : Behaviour
 
     public void HideInfoPopup() => infoPanel?.Hide();
 
-    public void SuppressNextPress() => suppressNextPress = true;
+    public void SuppressNextPress() => _suppressNextPress = true;
 
-    public void ClearPressSuppression() => suppressNextPress = false;
+    public void ClearPressSuppression() => _suppressNextPress = false;
 
     void OnSpellButtonClick()
     {
-        if (suppressNextPress)
+        if (_suppressNextPress)
         {
-            suppressNextPress = false;
+            _suppressNextPress = false;
             return;
         }
         Clicked?.Invoke();

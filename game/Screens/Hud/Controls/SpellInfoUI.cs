@@ -10,7 +10,7 @@ public sealed class SpellInfoUI : Behaviour
 {
     public UIPopupInfoUI? popup;
     [NoClone] public SpellId spellId = (SpellId)(-1);
-    [NoClone] Action? m_onLanguage;
+    [NoClone] Action? _onLanguage;
 
     public bool IsShown => popup is { IsVisible: true };
 
@@ -18,13 +18,13 @@ public sealed class SpellInfoUI : Behaviour
 
     protected override void OnEnable()
     {
-        m_onLanguage ??= WriteDescription;
-        LocaHelper.Store.CurrentLanguageChanged += m_onLanguage;
+        _onLanguage ??= WriteDescription;
+        LocaHelper.Store.CurrentLanguageChanged += _onLanguage;
     }
 
     protected override void OnDisable()
     {
-        if (m_onLanguage is not null) LocaHelper.Store.CurrentLanguageChanged -= m_onLanguage;
+        if (_onLanguage is not null) LocaHelper.Store.CurrentLanguageChanged -= _onLanguage;
     }
 
     public void Show(SpellId id)

@@ -12,93 +12,93 @@ namespace Bastionfray.Game.Screens.Hud.Controls;
 /// </summary>
 public sealed class SpellUIController : Behaviour
 {
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
 
-    [NoClone] SpellButton[] spellButtons = [];
-    [NoClone] SpellSystem? spellSystem;
-    [NoClone] Action[]? clickHandlers;
-    [NoClone] Action? m_initUI;
-    [NoClone] Action<int>? m_onMana;
+    [NoClone] SpellButton[] _spellButtons = [];
+    [NoClone] SpellSystem? _spellSystem;
+    [NoClone] Action[]? _clickHandlers;
+    [NoClone] Action? _initUI;
+    [NoClone] Action<int>? _onMana;
 
-    public IReadOnlyList<SpellButton> Buttons => spellButtons;
-    public SpellSystem? BoundSpellSystem => spellSystem;
+    public IReadOnlyList<SpellButton> Buttons => _spellButtons;
+    public SpellSystem? BoundSpellSystem => _spellSystem;
 
-    [Needs] readonly ServiceRef<BattleCatalogue> m_catalogue = default;
-    BattleCatalogue? Catalogue => m_catalogue.Value;
+    [Needs] readonly ServiceRef<BattleCatalogue> _catalogue = default;
+    BattleCatalogue? Catalogue => _catalogue.Value;
 
     protected override void OnEnable() => TryBind();
 
     protected override void Update()
     {
-        if (spellSystem is null || !spellSystem.IsAlive) TryBind();
+        if (_spellSystem is null || !_spellSystem.IsAlive) TryBind();
     }
 
     protected override void OnDisable()
     {
-        foreach (SpellButton button in spellButtons) button?.HideInfoPopup();
+        foreach (SpellButton button in _spellButtons) button?.HideInfoPopup();
     }
 
     protected override void OnDestroy() => Unbind();
 
     void TryBind()
     {
-        SpellSystem? found = m_CastleSpawnManager.Value?.GetCastleContainerObject(0)?.GetComponent<SpellSystem>();
-        if (found is null || ReferenceEquals(found, spellSystem)) return;
+        SpellSystem? found = _castleSpawnManager.Value?.GetCastleContainerObject(0)?.GetComponent<SpellSystem>();
+        if (found is null || ReferenceEquals(found, _spellSystem)) return;
         Unbind();
-        spellSystem = found;
-        spellButtons = SceneObject.GetComponentsInChildren<SpellButton>(true).ToArray();
-        m_initUI ??= InitUI;
-        m_onMana ??= OnManaChanged;
-        found.InitSpells += m_initUI;
-        if (found.Resource is { } resource) resource.ManaChanged += m_onMana;
-        clickHandlers = new Action[spellButtons.Length];
-        for (int j = 0; j < spellButtons.Length; j++)
+        _spellSystem = found;
+        _spellButtons = SceneObject.GetComponentsInChildren<SpellButton>(true).ToArray();
+        _initUI ??= InitUI;
+        _onMana ??= OnManaChanged;
+        found.InitSpells += _initUI;
+        if (found.Resource is { } resource) resource.ManaChanged += _onMana;
+        _clickHandlers = new Action[_spellButtons.Length];
+        for (int j = 0; j < _spellButtons.Length; j++)
         {
             int slot = j;
-            clickHandlers[j] = () => OnSpellButtonClicked(slot);
-            spellButtons[j].Clicked += clickHandlers[j];
+            _clickHandlers[j] = () => OnSpellButtonClicked(slot);
+            _spellButtons[j].Clicked += _clickHandlers[j];
         }
         if (found.Loadout is not null) InitUI();
     }
 
     void Unbind()
     {
-        if (spellSystem is not null)
+        if (_spellSystem is not null)
         {
-            spellSystem.InitSpells -= m_initUI;
-            if (spellSystem.Resource is { } resource) resource.ManaChanged -= m_onMana;
+            _spellSystem.InitSpells -= _initUI;
+            if (_spellSystem.Resource is { } resource) resource.ManaChanged -= _onMana;
         }
-        if (clickHandlers is not null)
-            for (int j = 0; j < clickHandlers.Length && j < spellButtons.Length; j++)
-                if (spellButtons[j] is { } button) button.Clicked -= clickHandlers[j];
-        clickHandlers = null;
-        spellSystem = null;
+        if (_clickHandlers is not null)
+            for (int j = 0; j < _clickHandlers.Length && j < _spellButtons.Length; j++)
+                if (_spellButtons[j] is { } button) button.Clicked -= _clickHandlers[j];
+        _clickHandlers = null;
+        _spellSystem = null;
     }
 
-    public void OnSpellButtonClicked(int slot) => spellSystem?.TryCast(slot);
+    public void OnSpellButtonClicked(int slot) => _spellSystem?.TryCast(slot);
 
     public void InitUI()
     {
         BattleCatalogue? catalogue = Catalogue;
-        SpellLoadout? loadout = spellSystem?.Loadout;
-        for (int i = 0; i < spellButtons.Length; i++)
+        SpellLoadout? loadout = _spellSystem?.Loadout;
+        for (int i = 0; i < _spellButtons.Length; i++)
         {
             if (loadout is not null && i < loadout.SpellCount && loadout.TryGetSpellId(i, out SpellId id) && catalogue?.GetSpellDefinition(id) is { } definition)
             {
-                spellButtons[i].SceneObject.SetActive(true);
-                spellButtons[i].InitVisuals(definition);
+                _spellButtons[i].SceneObject.SetActive(true);
+                _spellButtons[i].InitVisuals(definition);
             }
-            else spellButtons[i].SceneObject.SetActive(false);
+            else _spellButtons[i].SceneObject.SetActive(false);
         }
-        OnManaChanged(spellSystem?.Resource?.CurrentMana ?? 0);
+        OnManaChanged(_spellSystem?.Resource?.CurrentMana ?? 0);
     }
 
     public void OnManaChanged(int mana)
     {
-        if (spellSystem?.Loadout is not { } loadout) return;
+        if (_spellSystem?.Loadout is not { } loadout) return;
         BattleCatalogue? catalogue = Catalogue;
-        for (int i = 0; i < loadout.SpellCount && i < spellButtons.Length; i++)
+        for (int i = 0; i < loadout.SpellCount && i < _spellButtons.Length; i++)
             if (loadout.TryGetSpellId(i, out SpellId id) && catalogue?.GetSpellDefinition(id) is not null)
-                spellButtons[i].UpdateVisuals(spellSystem.CanCast(id, false), 0f);
+                _spellButtons[i].UpdateVisuals(_spellSystem.CanCast(id, false), 0f);
     }
 }

@@ -30,7 +30,7 @@ public struct SupportEffectRoots
 /// </summary>
 public sealed class UltimateActivationView : Behaviour
 {
-    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+    [Needs] readonly ServiceRef<IMatchEffects> _matchEffects = default;
 
     public const float ActiveBorderFadeDuration = 0.16f;
     public const float ActiveBorderScaleDuration = 0.22f;
@@ -54,14 +54,14 @@ public sealed class UltimateActivationView : Behaviour
     public float vignetteFadeOutStartTime = 1f;
     public float vignetteFadeOutDuration;
 
-    [NoClone] Vector2 heroOriginalPosition;
-    [NoClone] Vector3 heroOriginalScale = Vector3.One, activeBorderOriginalScale = Vector3.One;
-    [NoClone] Color topCornerOriginalColor = Color.White, bottomCornerOriginalColor = Color.White;
-    [NoClone] bool hasCachedOriginals;
-    [NoClone] CanvasGroup? vignetteCanvasGroup;
-    [NoClone] Tween? activationSequence, supportEffectStartTween, supportEffectEndTween, activeBorderTween;
+    [NoClone] Vector2 _heroOriginalPosition;
+    [NoClone] Vector3 _heroOriginalScale = Vector3.One, _activeBorderOriginalScale = Vector3.One;
+    [NoClone] Color _topCornerOriginalColor = Color.White, _bottomCornerOriginalColor = Color.White;
+    [NoClone] bool _hasCachedOriginals;
+    [NoClone] CanvasGroup? _vignetteCanvasGroup;
+    [NoClone] Tween? _activationSequence, _supportEffectStartTween, _supportEffectEndTween, _activeBorderTween;
 
-    public bool IsPlaying => activationSequence is not null;
+    public bool IsPlaying => _activationSequence is not null;
 
     /// <summary>How long the support effects stay on: one presentation.</summary>
     public float SupportEffectDuration => enterDuration + holdDuration + exitDuration;
@@ -82,35 +82,35 @@ public sealed class UltimateActivationView : Behaviour
 
     void CacheOriginals()
     {
-        if (vignetteRoot is not null) vignetteCanvasGroup ??= vignetteRoot.SceneObject.GetComponent<CanvasGroup>() ?? vignetteRoot.SceneObject.AddComponent<CanvasGroup>();
-        if (hasCachedOriginals) return;
-        hasCachedOriginals = true;
+        if (vignetteRoot is not null) _vignetteCanvasGroup ??= vignetteRoot.SceneObject.GetComponent<CanvasGroup>() ?? vignetteRoot.SceneObject.AddComponent<CanvasGroup>();
+        if (_hasCachedOriginals) return;
+        _hasCachedOriginals = true;
         if (heroGroup is not null)
         {
-            heroOriginalPosition = heroGroup.AnchoredPosition;
-            heroOriginalScale = heroGroup.Transform.LocalScale;
+            _heroOriginalPosition = heroGroup.AnchoredPosition;
+            _heroOriginalScale = heroGroup.Transform.LocalScale;
         }
-        if (activeBorderRoot is not null) activeBorderOriginalScale = activeBorderRoot.Transform.LocalScale;
-        if (topCornerImage is not null) topCornerOriginalColor = topCornerImage.Color;
-        if (bottomCornerImage is not null) bottomCornerOriginalColor = bottomCornerImage.Color;
+        if (activeBorderRoot is not null) _activeBorderOriginalScale = activeBorderRoot.Transform.LocalScale;
+        if (topCornerImage is not null) _topCornerOriginalColor = topCornerImage.Color;
+        if (bottomCornerImage is not null) _bottomCornerOriginalColor = bottomCornerImage.Color;
     }
 
     public void KillTweens()
     {
-        activationSequence?.Kill();
-        activationSequence = null;
-        supportEffectStartTween?.Kill();
-        supportEffectStartTween = null;
-        supportEffectEndTween?.Kill();
-        supportEffectEndTween = null;
-        activeBorderTween?.Kill();
-        activeBorderTween = null;
+        _activationSequence?.Kill();
+        _activationSequence = null;
+        _supportEffectStartTween?.Kill();
+        _supportEffectStartTween = null;
+        _supportEffectEndTween?.Kill();
+        _supportEffectEndTween = null;
+        _activeBorderTween?.Kill();
+        _activeBorderTween = null;
     }
 
     void SetSupportEffects(UltimateType? type)
     {
-        supportEffectEndTween?.Kill();
-        supportEffectEndTween = null;
+        _supportEffectEndTween?.Kill();
+        _supportEffectEndTween = null;
         foreach (SupportEffectRoots entry in supportEffectRoots)
             entry.root?.SceneObject.SetActive(type is { } t && entry.type == t);
     }
@@ -122,26 +122,26 @@ public sealed class UltimateActivationView : Behaviour
         if (bottomCornerGroup is not null) bottomCornerGroup.AnchoredPosition = bottomCornerEndPosition;
         if (heroGroup is not null)
         {
-            heroGroup.AnchoredPosition = new Vector2(heroStartX, heroOriginalPosition.Y);
-            heroGroup.Transform.LocalScale = heroOriginalScale;
+            heroGroup.AnchoredPosition = new Vector2(heroStartX, _heroOriginalPosition.Y);
+            heroGroup.Transform.LocalScale = _heroOriginalScale;
         }
-        if (topCornerImage is not null) topCornerImage.Color = topCornerOriginalColor;
-        if (bottomCornerImage is not null) bottomCornerImage.Color = bottomCornerOriginalColor;
+        if (topCornerImage is not null) topCornerImage.Color = _topCornerOriginalColor;
+        if (bottomCornerImage is not null) bottomCornerImage.Color = _bottomCornerOriginalColor;
         if (heroCanvasGroup is not null) heroCanvasGroup.Alpha = 0f;
-        if (vignetteCanvasGroup is not null) vignetteCanvasGroup.Alpha = 0f;
+        if (_vignetteCanvasGroup is not null) _vignetteCanvasGroup.Alpha = 0f;
     }
 
     public void ResetView(bool keepActiveBorder)
     {
         CacheOriginals();
-        activationSequence?.Kill();
-        activationSequence = null;
-        supportEffectStartTween?.Kill();
-        supportEffectStartTween = null;
+        _activationSequence?.Kill();
+        _activationSequence = null;
+        _supportEffectStartTween?.Kill();
+        _supportEffectStartTween = null;
         ResetVisualState();
         cornerRoot?.SceneObject.SetActive(false);
         vignetteRoot?.SceneObject.SetActive(false);
-        if (vignetteCanvasGroup is not null) vignetteCanvasGroup.Alpha = 0f;
+        if (_vignetteCanvasGroup is not null) _vignetteCanvasGroup.Alpha = 0f;
         if (!keepActiveBorder) HideActiveBorder(true);
     }
 
@@ -149,10 +149,10 @@ public sealed class UltimateActivationView : Behaviour
     {
         if (!SceneObject.ActiveSelf) SceneObject.SetActive(true);
         CacheOriginals();
-        activationSequence?.Kill();
-        activationSequence = null;
-        supportEffectStartTween?.Kill();
-        supportEffectStartTween = null;
+        _activationSequence?.Kill();
+        _activationSequence = null;
+        _supportEffectStartTween?.Kill();
+        _supportEffectStartTween = null;
         ResetVisualState();
 
         bool spellImage = context.IsSpell && spellIconImage is not null;
@@ -188,14 +188,14 @@ public sealed class UltimateActivationView : Behaviour
         if (heroGroup is { } hero)
         {
             hero.SceneObject.SetActive(true);
-            hero.Transform.LocalScale = heroOriginalScale;
-            hero.AnchoredPosition = new Vector2(heroStartX, heroOriginalPosition.Y);
+            hero.Transform.LocalScale = _heroOriginalScale;
+            hero.AnchoredPosition = new Vector2(heroStartX, _heroOriginalPosition.Y);
             if (heroCanvasGroup is not null) heroCanvasGroup.Alpha = 1f;
             s.Insert(0f, hero.TweenAnchorPosX(heroEnterEndX, enterDuration).SetEase(Ease.Linear));
             s.Insert(enterDuration, hero.TweenAnchorPosX(heroHoldEndX, holdDuration).SetEase(Ease.Linear));
             s.Insert(exitStart, hero.TweenAnchorPosX(heroExitEndX, exitDuration).SetEase(Ease.Linear));
         }
-        if (vignetteCanvasGroup is { } vignette)
+        if (_vignetteCanvasGroup is { } vignette)
         {
             vignette.Alpha = vignetteFadeInDuration > 0f ? 0f : 1f;
             if (vignetteFadeInDuration > 0f) s.Insert(0f, vignette.TweenAlpha(1f, vignetteFadeInDuration).SetEase(Ease.OutQuad));
@@ -205,30 +205,30 @@ public sealed class UltimateActivationView : Behaviour
         s.InsertCallback(exitStart + exitDuration, () => { });
         s.OnComplete(() =>
         {
-            activationSequence = null;
+            _activationSequence = null;
             cornerRoot?.SceneObject.SetActive(false);
             vignetteRoot?.SceneObject.SetActive(false);
-            if (vignetteCanvasGroup is not null) vignetteCanvasGroup.Alpha = 0f;
+            if (_vignetteCanvasGroup is not null) _vignetteCanvasGroup.Alpha = 0f;
             if (context.ShowActiveBorderAfterAnimation) ShowActiveBorder();
             onComplete?.Invoke();
         });
-        activationSequence = s;
+        _activationSequence = s;
         ScheduleSupportEffects(context);
     }
 
     public void ScheduleSupportEffects(UltimateActivationPresentationContext context)
     {
-        supportEffectStartTween?.Kill();
-        supportEffectStartTween = null;
+        _supportEffectStartTween?.Kill();
+        _supportEffectStartTween = null;
         if (!context.ShowSupportEffects) return;
         if (uiParticleStartTime <= 0f)
         {
             StartSupportEffects(context.UltimateType);
             return;
         }
-        supportEffectStartTween = Tweens.DelayedCall(uiParticleStartTime, () =>
+        _supportEffectStartTween = Tweens.DelayedCall(uiParticleStartTime, () =>
         {
-            supportEffectStartTween = null;
+            _supportEffectStartTween = null;
             StartSupportEffects(context.UltimateType);
         });
     }
@@ -236,9 +236,9 @@ public sealed class UltimateActivationView : Behaviour
     void StartSupportEffects(UltimateType type)
     {
         SetSupportEffects(type);
-        supportEffectEndTween = Tweens.DelayedCall(SupportEffectDuration, () =>
+        _supportEffectEndTween = Tweens.DelayedCall(SupportEffectDuration, () =>
         {
-            supportEffectEndTween = null;
+            _supportEffectEndTween = null;
             SetSupportEffects(null);
         });
         AudioManager.SoundType? sound = type switch
@@ -248,7 +248,7 @@ public sealed class UltimateActivationView : Behaviour
             UltimateType.Heal => AudioManager.SoundType.Ultimate_Heal,
             _ => null,
         };
-        if (sound is { } one) m_MatchEffects.Value?.PlayOneShot(one);
+        if (sound is { } one) _matchEffects.Value?.PlayOneShot(one);
     }
 
     public bool IsActiveBorderShown => activeBorderRoot is { } root && root.SceneObject.ActiveSelf;
@@ -256,24 +256,24 @@ public sealed class UltimateActivationView : Behaviour
     public void ShowActiveBorder()
     {
         if (activeBorderRoot is not { } root) return;
-        activeBorderTween?.Kill();
+        _activeBorderTween?.Kill();
         root.SceneObject.SetActive(true);
-        root.Transform.LocalScale = activeBorderOriginalScale * 0.96f;
+        root.Transform.LocalScale = _activeBorderOriginalScale * 0.96f;
         Sequence s = Tweens.Sequence().SetUpdate(true);
         if (activeBorderCanvasGroup is { } group)
         {
             group.Alpha = 0f;
             s.Insert(0f, group.TweenAlpha(1f, ActiveBorderFadeDuration).SetEase(Ease.OutQuad));
         }
-        s.Insert(0f, root.Transform.TweenScale(activeBorderOriginalScale, ActiveBorderScaleDuration).SetEase(Ease.OutBack));
-        s.OnComplete(() => activeBorderTween = null);
-        activeBorderTween = s;
+        s.Insert(0f, root.Transform.TweenScale(_activeBorderOriginalScale, ActiveBorderScaleDuration).SetEase(Ease.OutBack));
+        s.OnComplete(() => _activeBorderTween = null);
+        _activeBorderTween = s;
     }
 
     public void HideActiveBorder(bool instant)
     {
-        activeBorderTween?.Kill();
-        activeBorderTween = null;
+        _activeBorderTween?.Kill();
+        _activeBorderTween = null;
         if (activeBorderRoot is not { } root) return;
         if (instant || activeBorderCanvasGroup is null)
         {
@@ -281,10 +281,10 @@ public sealed class UltimateActivationView : Behaviour
             root.SceneObject.SetActive(false);
             return;
         }
-        activeBorderTween = activeBorderCanvasGroup.TweenAlpha(0f, ActiveBorderFadeDuration).SetEase(Ease.InQuad).SetUpdate(true)
+        _activeBorderTween = activeBorderCanvasGroup.TweenAlpha(0f, ActiveBorderFadeDuration).SetEase(Ease.InQuad).SetUpdate(true)
             .OnComplete(() =>
             {
-                activeBorderTween = null;
+                _activeBorderTween = null;
                 root.SceneObject.SetActive(false);
             });
     }

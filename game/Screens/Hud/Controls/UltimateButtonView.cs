@@ -22,8 +22,8 @@ namespace Bastionfray.Game.Screens.Hud.Controls;
 /// </summary>
 public sealed class UltimateButtonView : Behaviour
 {
-    [Needs] readonly ServiceRef<BuffInfoManager> m_BuffInfoManager = default;
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<BuffInfoManager> _buffInfoManager = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
 
     public static readonly Color DisabledColor = Color.FromBytes(93, 105, 125);
     public static readonly Color ReadyColor = Color.FromBytes(22, 91, 209);
@@ -38,22 +38,22 @@ public sealed class UltimateButtonView : Behaviour
     public UIPopupInfoUI? ultimateInfoPopup;
     public Button? button;
 
-    [NoClone] CanvasGroup? elementCanvasGroup, buttonCanvasGroup, glowCanvasGroup, rimCanvasGroup;
-    [NoClone] RectTransform? costTextTransform;
-    [NoClone] Vector2 elementOriginalPosition;
-    [NoClone] Vector3 buttonOriginalScale = Vector3.One, rimOriginalScale = Vector3.One, costTextOriginalScale = Vector3.One;
-    [NoClone] Color buttonIconOriginalColor = Color.White, manaCostOriginalColor = Color.White, costTextOriginalColor = Color.White;
-    [NoClone] bool hasCachedOriginals;
-    [NoClone] bool ready, readyStateInitialized, activeEffectsVisible;
-    [NoClone] Tween? stateSequence, visibilityTween;
-    [NoClone] HeroContainer? infoHero;
-    [NoClone] bool suppressNextPress;
+    [NoClone] CanvasGroup? _elementCanvasGroup, _buttonCanvasGroup, _glowCanvasGroup, _rimCanvasGroup;
+    [NoClone] RectTransform? _costTextTransform;
+    [NoClone] Vector2 _elementOriginalPosition;
+    [NoClone] Vector3 _buttonOriginalScale = Vector3.One, _rimOriginalScale = Vector3.One, _costTextOriginalScale = Vector3.One;
+    [NoClone] Color _buttonIconOriginalColor = Color.White, _manaCostOriginalColor = Color.White, _costTextOriginalColor = Color.White;
+    [NoClone] bool _hasCachedOriginals;
+    [NoClone] bool _ready, _readyStateInitialized, _activeEffectsVisible;
+    [NoClone] Tween? _stateSequence, _visibilityTween;
+    [NoClone] HeroContainer? _infoHero;
+    [NoClone] bool _suppressNextPress;
 
     [NoClone] public bool CanActivate;
 
     public SceneObject? buttonGO => buttonRoot?.SceneObject;
-    public bool IsReady => ready;
-    public bool ActiveEffectsVisible => activeEffectsVisible;
+    public bool IsReady => _ready;
+    public bool ActiveEffectsVisible => _activeEffectsVisible;
     /// <summary>How many times the ready animation started (it plays on a not-ready to ready change only).</summary>
     public int UnlockAnimationsPlayed { get; private set; }
 
@@ -79,46 +79,46 @@ public sealed class UltimateButtonView : Behaviour
         elementRoot ??= GetComponent<RectTransform>();
         buttonRoot ??= glow?.Transform.Parent?.SceneObject.GetComponent<RectTransform>();
         button ??= buttonRoot?.SceneObject.GetComponent<Button>();
-        elementCanvasGroup ??= GroupOn(elementRoot?.SceneObject);
-        buttonCanvasGroup ??= GroupOn(buttonRoot?.SceneObject);
-        glowCanvasGroup ??= GroupOn(glow);
-        rimCanvasGroup ??= GroupOn(rim?.SceneObject);
-        costTextTransform ??= costText?.RectTransform;
-        if (hasCachedOriginals) return;
-        hasCachedOriginals = true;
-        if (elementRoot is not null) elementOriginalPosition = elementRoot.AnchoredPosition;
-        if (buttonRoot is not null) buttonOriginalScale = buttonRoot.Transform.LocalScale;
-        if (rim is not null) rimOriginalScale = rim.Transform.LocalScale;
-        if (costTextTransform is not null) costTextOriginalScale = costTextTransform.Transform.LocalScale;
-        if (buttonIconImage is not null) buttonIconOriginalColor = buttonIconImage.Color;
-        if (manaCostImage is not null) manaCostOriginalColor = manaCostImage.Color;
-        if (costText is not null) costTextOriginalColor = costText.Color;
+        _elementCanvasGroup ??= GroupOn(elementRoot?.SceneObject);
+        _buttonCanvasGroup ??= GroupOn(buttonRoot?.SceneObject);
+        _glowCanvasGroup ??= GroupOn(glow);
+        _rimCanvasGroup ??= GroupOn(rim?.SceneObject);
+        _costTextTransform ??= costText?.RectTransform;
+        if (_hasCachedOriginals) return;
+        _hasCachedOriginals = true;
+        if (elementRoot is not null) _elementOriginalPosition = elementRoot.AnchoredPosition;
+        if (buttonRoot is not null) _buttonOriginalScale = buttonRoot.Transform.LocalScale;
+        if (rim is not null) _rimOriginalScale = rim.Transform.LocalScale;
+        if (_costTextTransform is not null) _costTextOriginalScale = _costTextTransform.Transform.LocalScale;
+        if (buttonIconImage is not null) _buttonIconOriginalColor = buttonIconImage.Color;
+        if (manaCostImage is not null) _manaCostOriginalColor = manaCostImage.Color;
+        if (costText is not null) _costTextOriginalColor = costText.Color;
     }
 
     public void KillTweens()
     {
-        stateSequence?.Kill();
-        stateSequence = null;
-        visibilityTween?.Kill();
-        visibilityTween = null;
+        _stateSequence?.Kill();
+        _stateSequence = null;
+        _visibilityTween?.Kill();
+        _visibilityTween = null;
     }
 
     public void UpdateButton(bool active, float resourceCost, bool isUnlocked, HeroType heroType)
     {
         CaptureReferences();
-        if (buttonIconImage is not null) buttonIconImage.Sprite = m_ItemFactory.Value?.GetHeroSet(heroType)?.BuffSprite;
+        if (buttonIconImage is not null) buttonIconImage.Sprite = _itemFactory.Value?.GetHeroSet(heroType)?.BuffSprite;
         if (costText is not null) costText.Text = string.Format(CultureInfo.InvariantCulture, "{0}", resourceCost);
-        if (readyStateInitialized && active)
+        if (_readyStateInitialized && active)
         {
-            bool wasReady = ready;
-            ready = true;
+            bool wasReady = _ready;
+            _ready = true;
             if (wasReady) ApplyButtonState(true, true);
             else PlayUnlockAnimation();
         }
         else
         {
-            ready = active;
-            readyStateInitialized = true;
+            _ready = active;
+            _readyStateInitialized = true;
             ApplyButtonState(active, true);
         }
         notYetUnlockedObject?.SetActive(!isUnlocked);
@@ -128,25 +128,25 @@ public sealed class UltimateButtonView : Behaviour
 
     void RestColours()
     {
-        if (buttonIconImage is not null) buttonIconImage.Color = buttonIconOriginalColor;
-        if (manaCostImage is not null) manaCostImage.Color = manaCostOriginalColor;
-        if (costText is not null) costText.Color = costTextOriginalColor;
+        if (buttonIconImage is not null) buttonIconImage.Color = _buttonIconOriginalColor;
+        if (manaCostImage is not null) manaCostImage.Color = _manaCostOriginalColor;
+        if (costText is not null) costText.Color = _costTextOriginalColor;
     }
 
     void ApplyButtonState(bool active, bool instant)
     {
         if (instant)
         {
-            stateSequence?.Kill();
-            stateSequence = null;
+            _stateSequence?.Kill();
+            _stateSequence = null;
         }
         CanActivate = active;
         glow?.SetActive(active);
-        if (glowCanvasGroup is not null) glowCanvasGroup.Alpha = active ? 1f : 0f;
-        if (rimCanvasGroup is not null) rimCanvasGroup.Alpha = activeEffectsVisible ? 1f : 0f;
-        rim?.SceneObject.SetActive(activeEffectsVisible);
-        if (buttonRoot is not null) buttonRoot.Transform.LocalScale = buttonOriginalScale;
-        if (buttonCanvasGroup is not null) buttonCanvasGroup.Alpha = 1f;
+        if (_glowCanvasGroup is not null) _glowCanvasGroup.Alpha = active ? 1f : 0f;
+        if (_rimCanvasGroup is not null) _rimCanvasGroup.Alpha = _activeEffectsVisible ? 1f : 0f;
+        rim?.SceneObject.SetActive(_activeEffectsVisible);
+        if (buttonRoot is not null) buttonRoot.Transform.LocalScale = _buttonOriginalScale;
+        if (_buttonCanvasGroup is not null) _buttonCanvasGroup.Alpha = 1f;
         if (buttonBackgroundImage is not null) buttonBackgroundImage.Color = active ? ReadyColor : DisabledColor;
         RestColours();
     }
@@ -154,38 +154,38 @@ public sealed class UltimateButtonView : Behaviour
     void PlayUnlockAnimation()
     {
         UnlockAnimationsPlayed++;
-        stateSequence?.Kill();
-        if (buttonCanvasGroup is not null) buttonCanvasGroup.Alpha = 1f;
+        _stateSequence?.Kill();
+        if (_buttonCanvasGroup is not null) _buttonCanvasGroup.Alpha = 1f;
         if (buttonBackgroundImage is not null) buttonBackgroundImage.Color = ReadyColor;
         RestColours();
         Sequence s = Tweens.Sequence().SetUpdate(true);
         if (buttonRoot is { } b)
         {
-            b.Transform.LocalScale = buttonOriginalScale * 0.84f;
-            s.Insert(0f, b.Transform.TweenScale(buttonOriginalScale * 1.16f, 0.16f).SetEase(Ease.OutBack, 0.8f));
-            s.Insert(0.16f, b.Transform.TweenScale(buttonOriginalScale, 0.14f).SetEase(Ease.OutQuad));
+            b.Transform.LocalScale = _buttonOriginalScale * 0.84f;
+            s.Insert(0f, b.Transform.TweenScale(_buttonOriginalScale * 1.16f, 0.16f).SetEase(Ease.OutBack, 0.8f));
+            s.Insert(0.16f, b.Transform.TweenScale(_buttonOriginalScale, 0.14f).SetEase(Ease.OutQuad));
         }
-        if (costTextTransform is { } c)
+        if (_costTextTransform is { } c)
         {
-            s.Insert(0.04f, c.Transform.TweenScale(costTextOriginalScale * 1.22f, 0.12f).SetEase(Ease.OutBack, 0.7f));
-            s.Insert(0.16f, c.Transform.TweenScale(costTextOriginalScale, 0.14f).SetEase(Ease.OutQuad));
+            s.Insert(0.04f, c.Transform.TweenScale(_costTextOriginalScale * 1.22f, 0.12f).SetEase(Ease.OutBack, 0.7f));
+            s.Insert(0.16f, c.Transform.TweenScale(_costTextOriginalScale, 0.14f).SetEase(Ease.OutQuad));
         }
         s.OnComplete(() =>
         {
-            stateSequence = null;
-            ApplyButtonState(ready, true);
+            _stateSequence = null;
+            ApplyButtonState(_ready, true);
         });
-        stateSequence = s;
+        _stateSequence = s;
     }
 
     public void SetInputEnabled(bool enabled)
     {
         CaptureReferences();
-        CanActivate = enabled && ready;
-        if (elementCanvasGroup is not null) elementCanvasGroup.BlocksRaycasts = elementCanvasGroup.Interactable = enabled;
+        CanActivate = enabled && _ready;
+        if (_elementCanvasGroup is not null) _elementCanvasGroup.BlocksRaycasts = _elementCanvasGroup.Interactable = enabled;
     }
 
-    public bool IsVisible => elementRoot is { } root && root.SceneObject.ActiveSelf && (elementCanvasGroup?.Alpha ?? 1f) > 0f;
+    public bool IsVisible => elementRoot is { } root && root.SceneObject.ActiveSelf && (_elementCanvasGroup?.Alpha ?? 1f) > 0f;
 
     public void SetVisible(bool visible, bool instant)
     {
@@ -193,126 +193,126 @@ public sealed class UltimateButtonView : Behaviour
         if (elementRoot is not { } root) return;
         if (visible)
         {
-            visibilityTween?.Kill();
-            visibilityTween = null;
+            _visibilityTween?.Kill();
+            _visibilityTween = null;
             root.SceneObject.SetActive(true);
-            root.AnchoredPosition = elementOriginalPosition;
-            if (elementCanvasGroup is not null)
+            root.AnchoredPosition = _elementOriginalPosition;
+            if (_elementCanvasGroup is not null)
             {
-                elementCanvasGroup.Alpha = 1f;
-                elementCanvasGroup.BlocksRaycasts = elementCanvasGroup.Interactable = true;
+                _elementCanvasGroup.Alpha = 1f;
+                _elementCanvasGroup.BlocksRaycasts = _elementCanvasGroup.Interactable = true;
             }
             return;
         }
         HideInfoPopup();
-        visibilityTween?.Kill();
-        visibilityTween = null;
-        if (elementCanvasGroup is not null) elementCanvasGroup.BlocksRaycasts = elementCanvasGroup.Interactable = false;
-        Vector2 target = elementOriginalPosition + new Vector2(OffscreenOffset, 0f);
+        _visibilityTween?.Kill();
+        _visibilityTween = null;
+        if (_elementCanvasGroup is not null) _elementCanvasGroup.BlocksRaycasts = _elementCanvasGroup.Interactable = false;
+        Vector2 target = _elementOriginalPosition + new Vector2(OffscreenOffset, 0f);
         if (instant || !root.SceneObject.ActiveInHierarchy)
         {
             root.AnchoredPosition = target;
-            if (elementCanvasGroup is not null) elementCanvasGroup.Alpha = 0f;
+            if (_elementCanvasGroup is not null) _elementCanvasGroup.Alpha = 0f;
             root.SceneObject.SetActive(false);
             return;
         }
         Sequence s = Tweens.Sequence().SetUpdate(true)
             .Insert(0f, root.TweenAnchorPos(target, VisibilityTweenDuration).SetEase(Ease.InCubic));
-        if (elementCanvasGroup is { } group) s.Insert(0f, group.TweenAlpha(0f, VisibilityTweenDuration * 0.8f).SetEase(Ease.InQuad));
+        if (_elementCanvasGroup is { } group) s.Insert(0f, group.TweenAlpha(0f, VisibilityTweenDuration * 0.8f).SetEase(Ease.InQuad));
         s.OnComplete(() =>
         {
-            visibilityTween = null;
+            _visibilityTween = null;
             root.SceneObject.SetActive(false);
         });
-        visibilityTween = s;
+        _visibilityTween = s;
     }
 
     public void SetActiveEffects(bool active)
     {
         CaptureReferences();
-        activeEffectsVisible = active;
+        _activeEffectsVisible = active;
         glow?.SetActive(active);
         rim?.SceneObject.SetActive(active);
-        foreach (CanvasGroup? group in new[] { glowCanvasGroup, rimCanvasGroup })
+        foreach (CanvasGroup? group in new[] { _glowCanvasGroup, _rimCanvasGroup })
         {
             if (group is null) continue;
             group.Alpha = active ? 1f : 0f;
             group.BlocksRaycasts = false;
         }
-        if (rim is not null) rim.Transform.LocalScale = rimOriginalScale;
+        if (rim is not null) rim.Transform.LocalScale = _rimOriginalScale;
     }
 
     public void ResetActivationFeedback(bool keepActiveEffects)
     {
         CaptureReferences();
-        if (buttonRoot is not null) buttonRoot.Transform.LocalScale = buttonOriginalScale;
-        if (rim is not null) rim.Transform.LocalScale = rimOriginalScale;
-        if (costTextTransform is not null) costTextTransform.Transform.LocalScale = costTextOriginalScale;
-        SetActiveEffects(keepActiveEffects && activeEffectsVisible);
+        if (buttonRoot is not null) buttonRoot.Transform.LocalScale = _buttonOriginalScale;
+        if (rim is not null) rim.Transform.LocalScale = _rimOriginalScale;
+        if (_costTextTransform is not null) _costTextTransform.Transform.LocalScale = _costTextOriginalScale;
+        SetActiveEffects(keepActiveEffects && _activeEffectsVisible);
     }
 
     public void PlayActivationFeedback(Action? onComplete)
     {
         if (!CanActivate) return;
-        stateSequence?.Kill();
+        _stateSequence?.Kill();
         SetActiveEffects(true);
         Sequence s = Tweens.Sequence().SetUpdate(true);
-        if (buttonCanvasGroup is not null) buttonCanvasGroup.Alpha = 1f;
+        if (_buttonCanvasGroup is not null) _buttonCanvasGroup.Alpha = 1f;
         CanActivate = false;
         if (buttonBackgroundImage is not null) buttonBackgroundImage.Color = DisabledColor;
         RestColours();
         if (buttonRoot is { } b)
         {
-            s.Insert(0f, b.Transform.TweenScale(buttonOriginalScale * 0.86f, 0.07f).SetEase(Ease.OutQuad));
-            s.Insert(0.07f, b.Transform.TweenScale(buttonOriginalScale * 1.12f, 0.12f).SetEase(Ease.OutBack, 0.7f));
-            s.Insert(0.19f, b.Transform.TweenScale(buttonOriginalScale, 0.1f).SetEase(Ease.OutQuad));
+            s.Insert(0f, b.Transform.TweenScale(_buttonOriginalScale * 0.86f, 0.07f).SetEase(Ease.OutQuad));
+            s.Insert(0.07f, b.Transform.TweenScale(_buttonOriginalScale * 1.12f, 0.12f).SetEase(Ease.OutBack, 0.7f));
+            s.Insert(0.19f, b.Transform.TweenScale(_buttonOriginalScale, 0.1f).SetEase(Ease.OutQuad));
         }
-        if (glowCanvasGroup is { } g)
+        if (_glowCanvasGroup is { } g)
         {
             g.Alpha = 0f;
             s.Insert(0.02f, g.TweenAlpha(1f, 0.14f).SetEase(Ease.OutQuad));
         }
         if (rim is { } r)
         {
-            if (rimCanvasGroup is { } rg)
+            if (_rimCanvasGroup is { } rg)
             {
                 rg.Alpha = 0f;
                 rg.BlocksRaycasts = false;
                 s.Insert(0.02f, rg.TweenAlpha(1f, 0.14f).SetEase(Ease.OutQuad));
             }
-            r.Transform.LocalScale = rimOriginalScale * 0.9f;
-            s.Insert(0.02f, r.Transform.TweenScale(rimOriginalScale * 1.06f, 0.14f).SetEase(Ease.OutBack, 0.5f));
-            s.Insert(0.16f, r.Transform.TweenScale(rimOriginalScale, 0.14f).SetEase(Ease.OutQuad));
+            r.Transform.LocalScale = _rimOriginalScale * 0.9f;
+            s.Insert(0.02f, r.Transform.TweenScale(_rimOriginalScale * 1.06f, 0.14f).SetEase(Ease.OutBack, 0.5f));
+            s.Insert(0.16f, r.Transform.TweenScale(_rimOriginalScale, 0.14f).SetEase(Ease.OutQuad));
         }
-        if (costTextTransform is { } c)
+        if (_costTextTransform is { } c)
         {
-            s.Insert(0f, c.Transform.TweenScale(costTextOriginalScale * 1.22f, 0.1f).SetEase(Ease.OutBack, 0.65f));
-            s.Insert(0.1f, c.Transform.TweenScale(costTextOriginalScale, 0.16f).SetEase(Ease.OutQuad));
+            s.Insert(0f, c.Transform.TweenScale(_costTextOriginalScale * 1.22f, 0.1f).SetEase(Ease.OutBack, 0.65f));
+            s.Insert(0.1f, c.Transform.TweenScale(_costTextOriginalScale, 0.16f).SetEase(Ease.OutQuad));
         }
         s.InsertCallback(0.3f, () => { });
         s.OnComplete(() =>
         {
-            stateSequence = null;
-            ApplyButtonState(ready, true);
+            _stateSequence = null;
+            ApplyButtonState(_ready, true);
             onComplete?.Invoke();
         });
-        stateSequence = s;
+        _stateSequence = s;
     }
 
     // ---- description ---------------------------------------------------------------------------
 
     public void SetInfoHero(HeroContainer? hero)
     {
-        infoHero = hero;
+        _infoHero = hero;
         if (hero is null) HideInfoPopup();
         else ultimateInfoPopup?.SetText(LocaHelper.GetHeroUltimateDescription(hero.HeroType, hero.currentLevel));
     }
 
     public bool TryShowInfoPopup()
     {
-        if (ultimateInfoPopup is null || infoHero is null) return false;
-        ultimateInfoPopup.SetText(LocaHelper.GetHeroUltimateDescription(infoHero.HeroType, infoHero.currentLevel));
-        m_BuffInfoManager.Value?.HideAll();   // one description open at a time
+        if (ultimateInfoPopup is null || _infoHero is null) return false;
+        ultimateInfoPopup.SetText(LocaHelper.GetHeroUltimateDescription(_infoHero.HeroType, _infoHero.currentLevel));
+        _buffInfoManager.Value?.HideAll();   // one description open at a time
         ultimateInfoPopup.Show();
         return true;
     }
@@ -324,12 +324,12 @@ public sealed class UltimateButtonView : Behaviour
 
     public bool ConsumePressSuppression()
     {
-        if (!suppressNextPress) return false;
-        suppressNextPress = false;
+        if (!_suppressNextPress) return false;
+        _suppressNextPress = false;
         return true;
     }
 
-    public void SuppressNextPress() => suppressNextPress = true;
+    public void SuppressNextPress() => _suppressNextPress = true;
 
-    public void ClearPressSuppression() => suppressNextPress = false;
+    public void ClearPressSuppression() => _suppressNextPress = false;
 }

@@ -7,11 +7,11 @@ namespace Bastionfray.Game.Screens.Hud.Emotes;
 /// <summary>A picker button that sends its emote for the player.</summary>
 public sealed class EmoteButton : Behaviour
 {
-    [Needs] readonly ServiceRef<InGameUI> m_InGameUI = default;
+    [Needs] readonly ServiceRef<InGameUI> _inGameUI = default;
 
     public EmoteType emote;
 
     protected override void Awake() => GetComponent<Button>()?.OnClick.AddListener(Send);
 
-    void Send() => m_InGameUI.Value?.SendEmote(emote);
+    void Send() => _inGameUI.Value?.SendEmote(emote);
 }

@@ -13,10 +13,10 @@ public sealed class EmoteCooldownOverlay : Behaviour
     public UiImage? visual;
     public Color overlayColor = new(0f, 0f, 0f, 0.65f);
 
-    [NoClone] UiImage? overlay;
-    [Needs] readonly ServiceRef<EmoteManager> m_emotes = default;
+    [NoClone] UiImage? _overlay;
+    [Needs] readonly ServiceRef<EmoteManager> _emotes = default;
 
-    public UiImage? Overlay => overlay;
+    public UiImage? Overlay => _overlay;
 
     protected override void Awake()
     {
@@ -33,23 +33,23 @@ public sealed class EmoteCooldownOverlay : Behaviour
             rt.SizeDelta = source.SizeDelta;
         }
         else rt.Stretch();
-        overlay = rt.SceneObject.AddComponent<UiImage>();
-        overlay.Sprite = (overVisual ? visual!.Sprite : GetComponent<UiImage>()?.Sprite) ?? Sprite.White;
-        overlay.Color = overlayColor;
-        overlay.RaycastTarget = false;
-        overlay.Type = ImageType.Filled;
-        overlay.FillMethod = FillMethod.Radial360;
-        overlay.FillOrigin = (int)Origin360.Top;
-        overlay.FillClockwise = false;
-        overlay.FillAmount = 0f;
-        overlay.Enabled = false;
+        _overlay = rt.SceneObject.AddComponent<UiImage>();
+        _overlay.Sprite = (overVisual ? visual!.Sprite : GetComponent<UiImage>()?.Sprite) ?? Sprite.White;
+        _overlay.Color = overlayColor;
+        _overlay.RaycastTarget = false;
+        _overlay.Type = ImageType.Filled;
+        _overlay.FillMethod = FillMethod.Radial360;
+        _overlay.FillOrigin = (int)Origin360.Top;
+        _overlay.FillClockwise = false;
+        _overlay.FillAmount = 0f;
+        _overlay.Enabled = false;
     }
 
     protected override void Update()
     {
-        if (overlay is null) return;
-        float share = m_emotes.Value is { IsInEmote: true } manager ? Math.Clamp((manager.lockEndTime - Time.GameTime) * 0.25f, 0f, 1f) : 0f;
-        overlay.Enabled = share > 0f;
-        overlay.FillAmount = share;
+        if (_overlay is null) return;
+        float share = _emotes.Value is { IsInEmote: true } manager ? Math.Clamp((manager.lockEndTime - Time.GameTime) * 0.25f, 0f, 1f) : 0f;
+        _overlay.Enabled = share > 0f;
+        _overlay.FillAmount = share;
     }
 }

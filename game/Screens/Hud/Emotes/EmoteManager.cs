@@ -24,9 +24,9 @@ public struct EmoteSet
 /// </summary>
 public sealed class EmoteManager : Singleton<EmoteManager>, IMatchEmotes
 {
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
-    [Needs] readonly ServiceRef<InGameUI> m_InGameUI = default;
-    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
+    [Needs] readonly ServiceRef<InGameUI> _inGameUI = default;
+    [Needs] readonly ServiceRef<TurnManager> _turnManager = default;
 
     public sealed class EmoteSpawn
     {
@@ -47,11 +47,11 @@ public sealed class EmoteManager : Singleton<EmoteManager>, IMatchEmotes
     [NoClone] public float lockTime;
     [NoClone] public float lockEndTime;
     [NoClone] public int lockId;
-    [NoClone] readonly int[] sentByTeam = new int[2];
-    [NoClone] TurnManager? m_boundTurns;
-    [NoClone] InGameUI? m_hud;
-    [NoClone] CastleSpawnManager? m_spawner;
-    [NoClone] Action<int, float>? m_onTurnStarted;
+    [NoClone] readonly int[] _sentByTeam = new int[2];
+    [NoClone] TurnManager? _boundTurns;
+    [NoClone] InGameUI? _hud;
+    [NoClone] CastleSpawnManager? _spawner;
+    [NoClone] Action<int, float>? _onTurnStarted;
 
     public event Action<EmoteType, int>? OnEmoteShown;
 
@@ -59,9 +59,9 @@ public sealed class EmoteManager : Singleton<EmoteManager>, IMatchEmotes
 
     public float LockRemaining01 => IsInEmote ? Math.Clamp((lockEndTime - Now) * 0.25f, 0f, 1f) : 0f;
 
-    public int GetSentCount(int team) => team >= 0 && team < sentByTeam.Length ? sentByTeam[team] : 0;
+    public int GetSentCount(int team) => team >= 0 && team < _sentByTeam.Length ? _sentByTeam[team] : 0;
 
-    public void ResetTally() => Array.Clear(sentByTeam);
+    public void ResetTally() => Array.Clear(_sentByTeam);
 
     bool IMatchEmotes.IsInEmote => IsInEmote;
 
@@ -75,43 +75,43 @@ public sealed class EmoteManager : Singleton<EmoteManager>, IMatchEmotes
 
     protected override void OnEnable()
     {
-        m_hud = m_InGameUI.Value;
-        m_spawner = m_CastleSpawnManager.Value;
+        _hud = _inGameUI.Value;
+        _spawner = _castleSpawnManager.Value;
         BindTurns();
     }
 
     protected override void OnDisable()
     {
-        if (m_boundTurns is not null) m_boundTurns.OnTurnStarted -= m_onTurnStarted;
-        m_boundTurns = null;
+        if (_boundTurns is not null) _boundTurns.OnTurnStarted -= _onTurnStarted;
+        _boundTurns = null;
     }
 
     protected override void Update()
     {
-        if (m_boundTurns is null || !m_boundTurns.IsAlive) BindTurns();
+        if (_boundTurns is null || !_boundTurns.IsAlive) BindTurns();
     }
 
     void BindTurns()
     {
-        if (m_TurnManager.Value is not { } turns || ReferenceEquals(turns, m_boundTurns)) return;
-        m_onTurnStarted ??= (_, _) => ResetCooldown();
-        turns.OnTurnStarted += m_onTurnStarted;
-        m_boundTurns = turns;
+        if (_turnManager.Value is not { } turns || ReferenceEquals(turns, _boundTurns)) return;
+        _onTurnStarted ??= (_, _) => ResetCooldown();
+        turns.OnTurnStarted += _onTurnStarted;
+        _boundTurns = turns;
     }
 
     public bool SpawnEmote(EmoteType emote, int senderTeam)
     {
-        if (senderTeam < 0) senderTeam = m_boundTurns is { CurrentTeamIndex: 0 } ? 1 : 0;
+        if (senderTeam < 0) senderTeam = _boundTurns is { CurrentTeamIndex: 0 } ? 1 : 0;
         if (UIEmote)
         {
             if (GetUIEmotePrefab(emote) is not { } template || IsInEmote) return false;
             TakeLock(emote, senderTeam);
-            m_hud?.SpawnUIEmote(senderTeam, template);
+            _hud?.SpawnUIEmote(senderTeam, template);
             StartRoutine(emoteUISequence(lockId));
         }
         else
         {
-            List<Transform> candidates = m_spawner?.GetCastleEmoteSpawns(senderTeam) ?? new List<Transform>();
+            List<Transform> candidates = _spawner?.GetCastleEmoteSpawns(senderTeam) ?? new List<Transform>();
             candidates.RemoveAll(point => emoteSpawns.Exists(s => ReferenceEquals(s.spawnPos, point)));
             SceneObject? template = GetEmotePrefab(emote);
             if (candidates.Count == 0 || template is null || IsInEmote) return false;
@@ -143,7 +143,7 @@ public sealed class EmoteManager : Singleton<EmoteManager>, IMatchEmotes
         lockId++;
         lockTime = Now;
         lockEndTime = Now + LockSeconds;
-        if (team is >= 0 and < 2) sentByTeam[team]++;
+        if (team is >= 0 and < 2) _sentByTeam[team]++;
     }
 
     SceneObject? GetEmotePrefab(EmoteType emote)
@@ -172,7 +172,7 @@ public sealed class EmoteManager : Singleton<EmoteManager>, IMatchEmotes
     IEnumerator emoteUISequence(int id)
     {
         yield return new WaitForSeconds(ShowSeconds);
-        m_hud?.DisableUIEmote();
+        _hud?.DisableUIEmote();
         yield return WaitForLockEnd(id);
     }
 

@@ -29,14 +29,14 @@ public sealed class TextEmoteElement : Behaviour
     public float baseTilt = 4f;
 
     [NoClone] public float elapsed;
-    [NoClone] int settleFramesLeft = SettleFrames;
-    [NoClone] Vector3[]?[]? baseVertices;
+    [NoClone] int _settleFramesLeft = SettleFrames;
+    [NoClone] Vector3[]?[]? _baseVertices;
 
     protected override void OnEnable()
     {
         elapsed = 0f;
-        settleFramesLeft = SettleFrames;
-        baseVertices = null;
+        _settleFramesLeft = SettleFrames;
+        _baseVertices = null;
         if (label is { AutoSize: true })
         {
             label.ForceMeshUpdate();
@@ -70,17 +70,17 @@ public sealed class TextEmoteElement : Behaviour
     {
         if (label is null) return;
         TextInfo info = label.TextInfo;
-        if (settleFramesLeft > 0 || baseVertices is null || baseVertices.Length != info.MeshCount)
+        if (_settleFramesLeft > 0 || _baseVertices is null || _baseVertices.Length != info.MeshCount)
         {
-            settleFramesLeft = Math.Max(0, settleFramesLeft - 1);
+            _settleFramesLeft = Math.Max(0, _settleFramesLeft - 1);
             label.ForceMeshUpdate();
             info = label.TextInfo;
-            if (baseVertices is null || baseVertices.Length != info.MeshCount) baseVertices = new Vector3[]?[info.MeshCount];
+            if (_baseVertices is null || _baseVertices.Length != info.MeshCount) _baseVertices = new Vector3[]?[info.MeshCount];
             for (int m = 0; m < info.MeshCount; m++)
             {
                 MeshInfo mesh = info.Meshes[m];
-                if (mesh.VertexCount == 0) { baseVertices[m] = null; continue; }
-                if (baseVertices[m] is not { } copy || copy.Length != mesh.VertexCount) baseVertices[m] = copy = new Vector3[mesh.VertexCount];
+                if (mesh.VertexCount == 0) { _baseVertices[m] = null; continue; }
+                if (_baseVertices[m] is not { } copy || copy.Length != mesh.VertexCount) _baseVertices[m] = copy = new Vector3[mesh.VertexCount];
                 Array.Copy(mesh.Vertices, copy, mesh.VertexCount);
             }
         }
@@ -88,9 +88,9 @@ public sealed class TextEmoteElement : Behaviour
         for (int i = 0; i < info.CharacterCount; i++)
         {
             CharacterInfo c = info.Characters[i];
-            if (!c.IsVisible || c.MaterialIndex < 0 || c.MaterialIndex >= baseVertices.Length) continue;
+            if (!c.IsVisible || c.MaterialIndex < 0 || c.MaterialIndex >= _baseVertices.Length) continue;
             MeshInfo mesh = info.Meshes[c.MaterialIndex];
-            if (baseVertices[c.MaterialIndex] is not { } cached || cached.Length != mesh.VertexCount || c.VertexIndex + 3 >= cached.Length) continue;
+            if (_baseVertices[c.MaterialIndex] is not { } cached || cached.Length != mesh.VertexCount || c.VertexIndex + 3 >= cached.Length) continue;
             float t = PopProgress(i);
             float p = Easing.Evaluate(Ease.OutBack, t, popOvershoot);
             float bob = t >= 1f ? bobHeight * MathF.Sin(elapsed * bobSpeed - 0.7f * i) : 0f;

@@ -35,33 +35,33 @@ public sealed class HeroPresentationPodests : Behaviour
     public List<PreviewHeroSetting> characters = [];
     public List<Material?> rarityMaterials = [];
 
-    [NoClone] readonly List<Transform?> heroPositions = [];
-    [NoClone] readonly List<List<Renderer>> bannerRenderers = [];
-    [NoClone] readonly List<SceneObject?> previews = [];
-    [NoClone] readonly List<HeroType?> displayedHeroes = [];
-    [NoClone] readonly List<Vector3> originalPodestPositions = [];
-    [Needs] readonly ServiceRef<ProgressManager> m_progress = default;
-    [Needs] readonly ServiceRef<ItemFactory> m_items = default;
-    [Needs] readonly ServiceRef<ArenaAssetManager> m_arenas = default;
-    float layoutCenterX;
-    float? arenaPodestY;
+    [NoClone] readonly List<Transform?> _heroPositions = [];
+    [NoClone] readonly List<List<Renderer>> _bannerRenderers = [];
+    [NoClone] readonly List<SceneObject?> _previews = [];
+    [NoClone] readonly List<HeroType?> _displayedHeroes = [];
+    [NoClone] readonly List<Vector3> _originalPodestPositions = [];
+    [Needs] readonly ServiceRef<ProgressManager> _progress = default;
+    [Needs] readonly ServiceRef<ItemFactory> _items = default;
+    [Needs] readonly ServiceRef<ArenaAssetManager> _arenas = default;
+    float _layoutCenterX;
+    float? _arenaPodestY;
 
-    public IReadOnlyList<SceneObject?> Previews => previews;
+    public IReadOnlyList<SceneObject?> Previews => _previews;
 
     protected override void Awake()
     {
         foreach (Transform? podest in podests)
         {
-            originalPodestPositions.Add(podest?.LocalPosition ?? Vector3.Zero);
+            _originalPodestPositions.Add(podest?.LocalPosition ?? Vector3.Zero);
             SceneObject? position = podest is null ? null : UIPanel.FindDescendant(podest.SceneObject, "Hero_Position");
-            heroPositions.Add(position?.Transform);
+            _heroPositions.Add(position?.Transform);
             SceneObject? banner = podest is null ? null : UIPanel.FindDescendant(podest.SceneObject, "Rarity_Banner");
-            bannerRenderers.Add(banner?.GetComponentsInChildren<Renderer>(true).ToList() ?? []);
-            previews.Add(null);
-            displayedHeroes.Add(null);
+            _bannerRenderers.Add(banner?.GetComponentsInChildren<Renderer>(true).ToList() ?? []);
+            _previews.Add(null);
+            _displayedHeroes.Add(null);
         }
-        var xs = podests.Select((p, i) => (p, i)).Where(e => e.p is not null).Select(e => originalPodestPositions[e.i].X).ToList();
-        layoutCenterX = xs.Count == 0 ? 0f : (xs.Min() + xs.Max()) / 2f;
+        var xs = podests.Select((p, i) => (p, i)).Where(e => e.p is not null).Select(e => _originalPodestPositions[e.i].X).ToList();
+        _layoutCenterX = xs.Count == 0 ? 0f : (xs.Min() + xs.Max()) / 2f;
     }
 
     protected override void OnEnable() => RefreshHeroes();
@@ -70,23 +70,23 @@ public sealed class HeroPresentationPodests : Behaviour
 
     public void RefreshHeroes()
     {
-        if (m_progress.Value is not { } progress || m_items.Value is not { } catalogue) return;
+        if (_progress.Value is not { } progress || _items.Value is not { } catalogue) return;
         List<HeroSlotData>? lineUp = progress.GetHeroSlotData();
         bool changed = false;
-        float? wanted = m_arenas.Value?.CurrentArenaInfo is { OverrideHeroPodestY: true } arena ? arena.HeroPodestY : null;
-        if (wanted != arenaPodestY)
+        float? wanted = _arenas.Value?.CurrentArenaInfo is { OverrideHeroPodestY: true } arena ? arena.HeroPodestY : null;
+        if (wanted != _arenaPodestY)
         {
-            arenaPodestY = wanted;
+            _arenaPodestY = wanted;
             changed = true;
         }
-        for (int i = 0; i < podests.Count && i < heroPositions.Count; i++)
+        for (int i = 0; i < podests.Count && i < _heroPositions.Count; i++)
         {
-            if (podests[i] is not { } podest || heroPositions[i] is not { } spot) continue;
+            if (podests[i] is not { } podest || _heroPositions[i] is not { } spot) continue;
             HeroType? hero = lineUp is not null && i < lineUp.Count && lineUp[i] is { } slot ? slot.HeroType : null;
-            if (hero != displayedHeroes[i] || (hero is not null && previews[i] is null))
+            if (hero != _displayedHeroes[i] || (hero is not null && _previews[i] is null))
             {
                 ClearPreview(i);
-                displayedHeroes[i] = hero;
+                _displayedHeroes[i] = hero;
                 podest.SceneObject.SetActive(false);
                 if (hero is { } type && catalogue.GetHeroSet(type) is { } set && Model(type) is { } template)
                 {
@@ -96,9 +96,9 @@ public sealed class HeroPresentationPodests : Behaviour
                     Freeze(model);
                     int rarity = (int)set.heroRarity;
                     if (rarity >= 0 && rarity < rarityMaterials.Count && rarityMaterials[rarity] is { } material)
-                        foreach (Renderer banner in bannerRenderers[i]) banner.SharedMaterial = material;
+                        foreach (Renderer banner in _bannerRenderers[i]) banner.SharedMaterial = material;
                     model.SetActive(true);
-                    previews[i] = model;
+                    _previews[i] = model;
                     podest.SceneObject.SetActive(true);
                 }
                 changed = true;
@@ -127,10 +127,10 @@ public sealed class HeroPresentationPodests : Behaviour
 
     public void ClearPreview(int index)
     {
-        if (index < 0 || index >= previews.Count || previews[index] is not { } model) return;
+        if (index < 0 || index >= _previews.Count || _previews[index] is not { } model) return;
         model.SetActive(false);
         SceneObject.Destroy(model);
-        previews[index] = null;
+        _previews[index] = null;
     }
 
     SceneObject? Model(HeroType hero) => characters.FirstOrDefault(c => c.heroType == hero)?.template;
@@ -139,12 +139,12 @@ public sealed class HeroPresentationPodests : Behaviour
     {
         var visible = Enumerable.Range(0, podests.Count).Where(i => podests[i] is { } p && p.SceneObject.ActiveSelf).ToList();
         if (visible.Count == 0) return;
-        float min = visible.Min(i => originalPodestPositions[i].X), max = visible.Max(i => originalPodestPositions[i].X);
-        float shift = layoutCenterX - (min + max) / 2f;
+        float min = visible.Min(i => _originalPodestPositions[i].X), max = visible.Max(i => _originalPodestPositions[i].X);
+        float shift = _layoutCenterX - (min + max) / 2f;
         foreach (int i in visible)
         {
-            Vector3 rest = originalPodestPositions[i];
-            podests[i]!.LocalPosition = new Vector3(rest.X + shift, arenaPodestY ?? rest.Y, rest.Z);
+            Vector3 rest = _originalPodestPositions[i];
+            podests[i]!.LocalPosition = new Vector3(rest.X + shift, _arenaPodestY ?? rest.Y, rest.Z);
         }
     }
 }

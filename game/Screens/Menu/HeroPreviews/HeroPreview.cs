@@ -17,23 +17,23 @@ public sealed class HeroPreview : Behaviour
     public const string PreviewLayer = "UIModel";
 
     // The preview the world holds: a second copy gives way to it.
-    [Needs] readonly ServiceRef<HeroPreview> m_current = default;
+    [Needs] readonly ServiceRef<HeroPreview> _current = default;
 
     public Transform? SpawnPoint;
     public List<PreviewHeroSetting> HeroSettings = [];
     public ParticleSystem? upgradeEffect;
     public float upgradeEffectMinInterval = 0.5f;
 
-    [NoClone] SceneObject? SpawnedHero;
-    HeroType? spawnedHeroType;
-    float lastUpgradeEffectTime = float.NegativeInfinity;
+    [NoClone] SceneObject? _spawnedHero;
+    HeroType? _spawnedHeroType;
+    float _lastUpgradeEffectTime = float.NegativeInfinity;
 
     public static HeroPreview? Instance => World.Current.Services.Get<HeroPreview>();
-    public SceneObject? Spawned => SpawnedHero;
+    public SceneObject? Spawned => _spawnedHero;
 
     protected override void Awake()
     {
-        if (m_current.Value is { IsAlive: true } other && !ReferenceEquals(other, this))
+        if (_current.Value is { IsAlive: true } other && !ReferenceEquals(other, this))
         {
             SceneObject.Destroy(SceneObject);
             return;
@@ -46,7 +46,7 @@ public sealed class HeroPreview : Behaviour
 
     public bool Spawn(HeroType heroType)
     {
-        if (SpawnedHero is { IsAlive: true } && spawnedHeroType == heroType) return true;
+        if (_spawnedHero is { IsAlive: true } && _spawnedHeroType == heroType) return true;
         Despawn();
         if (HeroSettings.FirstOrDefault(s => s.heroType == heroType)?.template is not { } template) return false;
         SceneObject model = SceneObject.Instantiate(template, SpawnPoint ?? Transform);
@@ -56,23 +56,23 @@ public sealed class HeroPreview : Behaviour
         if (layer >= 0) SetLayerRecursively(model, layer);
         foreach (Animator animator in model.GetComponentsInChildren<Animator>()) animator.ApplyRootMotion = false;
         model.SetActive(true);
-        SpawnedHero = model;
-        spawnedHeroType = heroType;
+        _spawnedHero = model;
+        _spawnedHeroType = heroType;
         return true;
     }
 
     public void Despawn()
     {
-        spawnedHeroType = null;
-        if (SpawnedHero is null) return;
-        SpawnedHero.SetActive(false);
-        SceneObject.Destroy(SpawnedHero);
-        SpawnedHero = null;
+        _spawnedHeroType = null;
+        if (_spawnedHero is null) return;
+        _spawnedHero.SetActive(false);
+        SceneObject.Destroy(_spawnedHero);
+        _spawnedHero = null;
     }
 
     public void RotateHorizontally(float degrees)
     {
-        if (SpawnedHero is not { IsAlive: true } model || !SceneObject.ActiveInHierarchy) return;
+        if (_spawnedHero is not { IsAlive: true } model || !SceneObject.ActiveInHierarchy) return;
         Vector3 euler = model.Transform.LocalEulerAngles;
         model.Transform.LocalEulerAngles = euler with { Y = euler.Y + degrees };
     }
@@ -80,8 +80,8 @@ public sealed class HeroPreview : Behaviour
     /// <summary>The upgrade burst on the model, at most once per <see cref="upgradeEffectMinInterval"/> of real time.</summary>
     public bool PlayUpgradeEffect()
     {
-        if (upgradeEffect is null || !SceneObject.ActiveInHierarchy || Time.UnscaledTime - lastUpgradeEffectTime < upgradeEffectMinInterval) return false;
-        lastUpgradeEffectTime = Time.UnscaledTime;
+        if (upgradeEffect is null || !SceneObject.ActiveInHierarchy || Time.UnscaledTime - _lastUpgradeEffectTime < upgradeEffectMinInterval) return false;
+        _lastUpgradeEffectTime = Time.UnscaledTime;
         SceneObject effect = SceneObject.Instantiate(upgradeEffect.SceneObject, SpawnPoint ?? Transform);
         effect.Transform.LocalPosition = Vector3.Zero;
         int layer = Layers.NameToLayer(PreviewLayer);
@@ -98,32 +98,32 @@ public sealed class HeroPreview : Behaviour
 /// <summary>Turns the preview when one pointer drags across this area: its full width turns it <see cref="degreesPerWidth"/> degrees.</summary>
 public sealed class HeroPreviewDragRotation : UiBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    [Needs] readonly ServiceRef<HeroPreview> m_HeroPreview = default;
+    [Needs] readonly ServiceRef<HeroPreview> _heroPreview = default;
 
     public float degreesPerWidth = 180f;
-    [NoClone] RectTransform? dragArea;
-    int? activePointer;
+    [NoClone] RectTransform? _dragArea;
+    int? _activePointer;
 
-    protected override void Awake() => dragArea = GetComponent<RectTransform>();
+    protected override void Awake() => _dragArea = GetComponent<RectTransform>();
 
     public void OnBeginDrag(PointerEventData eventData)
     {
-        if (activePointer is null && eventData.Button == MouseButton.Left) activePointer = eventData.PointerId;
+        if (_activePointer is null && eventData.Button == MouseButton.Left) _activePointer = eventData.PointerId;
     }
 
     public void OnDrag(PointerEventData eventData)
     {
-        if (activePointer != eventData.PointerId || dragArea is null || dragArea.Rect.Width <= 0f) return;
+        if (_activePointer != eventData.PointerId || _dragArea is null || _dragArea.Rect.Width <= 0f) return;
         IUiCamera? camera = eventData.PressEventCamera;
-        if (!dragArea.ScreenPointToLocalPoint(eventData.Position, camera, out Vector2 now)
-            || !dragArea.ScreenPointToLocalPoint(eventData.Position - eventData.Delta, camera, out Vector2 before)) return;
-        m_HeroPreview.Value?.RotateHorizontally(-(now.X - before.X) / dragArea.Rect.Width * degreesPerWidth);
+        if (!_dragArea.ScreenPointToLocalPoint(eventData.Position, camera, out Vector2 now)
+            || !_dragArea.ScreenPointToLocalPoint(eventData.Position - eventData.Delta, camera, out Vector2 before)) return;
+        _heroPreview.Value?.RotateHorizontally(-(now.X - before.X) / _dragArea.Rect.Width * degreesPerWidth);
     }
 
     public void OnEndDrag(PointerEventData eventData)
     {
-        if (activePointer == eventData.PointerId) activePointer = null;
+        if (_activePointer == eventData.PointerId) _activePointer = null;
     }
 
-    protected override void OnDisable() => activePointer = null;
+    protected override void OnDisable() => _activePointer = null;
 }

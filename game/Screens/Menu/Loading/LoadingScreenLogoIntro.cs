@@ -20,10 +20,10 @@ public sealed class LoadingScreenLogoIntro : Behaviour
     public UiImage? devozoLogo;
     public UiImage? studioLogo;
     public SceneObject? LogosGroup;
-    [NoClone] List<LogoState>? logos;
-    [NoClone] Sequence? intro;
+    [NoClone] List<LogoState>? _logos;
+    [NoClone] Sequence? _intro;
 
-    public IReadOnlyList<LogoState> Logos => logos ?? [];
+    public IReadOnlyList<LogoState> Logos => _logos ?? [];
 
     protected override void OnEnable() => PlayIntro();
 
@@ -37,14 +37,14 @@ public sealed class LoadingScreenLogoIntro : Behaviour
 
     public void ResetIntro()
     {
-        logos ??=
+        _logos ??=
         [
             State(gameLogo, 0.96f, 0f, 0.4f, 0.4f),
             State(devozoLogo, 0.92f, 0.1f, 0.45f, 0.35f),
             State(studioLogo, 0.92f, 0.22f, 0.45f, 0.35f),
         ];
         KillIntro();
-        foreach (LogoState logo in logos) Apply(logo, logo.Scale * logo.StartScale, 0f);
+        foreach (LogoState logo in _logos) Apply(logo, logo.Scale * logo.StartScale, 0f);
     }
 
     public void PlayIntro()
@@ -52,21 +52,21 @@ public sealed class LoadingScreenLogoIntro : Behaviour
         ResetIntro();
         if (!IsActiveAndEnabled) return;
         Sequence s = Tweens.Sequence().SetUpdate(true).SetAutoKill(false);
-        foreach (LogoState logo in logos!)
+        foreach (LogoState logo in _logos!)
         {
             if (logo.Image is not { } image) continue;
             s.Insert(logo.Delay, image.Transform.TweenScale(logo.Scale, logo.ScaleDuration).SetEase(Ease.OutCubic));
             s.Insert(logo.Delay, image.TweenAlpha(logo.Alpha, logo.FadeDuration).SetEase(Ease.OutCubic));
         }
-        intro = s;
+        _intro = s;
     }
 
-    public void PauseIntro() => intro?.Pause();
+    public void PauseIntro() => _intro?.Pause();
 
     public void KillIntro()
     {
-        intro?.Kill();
-        intro = null;
+        _intro?.Kill();
+        _intro = null;
     }
 
     public void SetLogosVisible(bool visible)

@@ -17,10 +17,10 @@ public static class LoadingScreenTemplate
 {
     public const string Name = "LoadingScreen";
     const int SortingOrder = 900;
-    static readonly Color Background = Color.FromBytes(22, 30, 48);
-    static readonly Color Track = Color.FromBytes(52, 62, 86);
-    static readonly Color Fill = Color.FromBytes(255, 184, 48);
-    static readonly Color Soft = Color.FromBytes(220, 226, 240);
+    static readonly Color s_background = Color.FromBytes(22, 30, 48);
+    static readonly Color s_track = Color.FromBytes(52, 62, 86);
+    static readonly Color s_fill = Color.FromBytes(255, 184, 48);
+    static readonly Color s_soft = Color.FromBytes(220, 226, 240);
 
     /// <summary>The screen under <paramref name="parent"/>; build it while the parent is inactive so the screen wakes up complete.</summary>
     public static SceneObject Build(Transform parent)
@@ -31,7 +31,7 @@ public static class LoadingScreenTemplate
         CanvasGroup group = canvas.SceneObject.AddComponent<CanvasGroup>();
         Transform root = canvas.Transform;
 
-        UiBuild.Image(root, "Background", Background).RectTransform.Stretch();
+        UiBuild.Image(root, "Background", s_background).RectTransform.Stretch();
         Decorations(root);
 
         var logos = RectTransform.Create("Logos", root);
@@ -45,9 +45,9 @@ public static class LoadingScreenTemplate
         LoadingScreenUI screen = screenObject.AddComponent<LoadingScreenUI>();
         screen.CanvasGroup = group;
 
-        UiImage track = UiBuild.Image(root, "LoadingBar", Track, UiBuild.Rounded);
+        UiImage track = UiBuild.Image(root, "LoadingBar", s_track, UiBuild.Rounded);
         UiBuild.Place(track.RectTransform, new Vector2(0.5f, 0f), new Vector2(760, 26), new Vector2(0, 190));
-        UiImage fill = UiBuild.Image(track.Transform, "Fill", Fill);
+        UiImage fill = UiBuild.Image(track.Transform, "Fill", s_fill);
         fill.RectTransform.Stretch();
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
@@ -59,7 +59,7 @@ public static class LoadingScreenTemplate
 
         RectTransform textHolder = RectTransform.Create("LoadingTextElement", root);
         UiBuild.Place(textHolder, new Vector2(0.5f, 0f), new Vector2(800, 90), new Vector2(0, 420));
-        Label loading = UiBuild.Text(textHolder.Transform, "LoadingText", "", 56f, Soft);
+        Label loading = UiBuild.Text(textHolder.Transform, "LoadingText", "", 56f, s_soft);
         loading.RectTransform.Stretch();
         loading.WordWrap = true;
         screen.LoadingTextElemet = textHolder.SceneObject;
@@ -88,11 +88,11 @@ public static class LoadingScreenTemplate
     {
         RectTransform holder = RectTransform.Create("LoadingBarSlider", root);
         UiBuild.Place(holder, new Vector2(0.5f, 0f), new Vector2(760, 40), new Vector2(0, 325));
-        UiImage background = UiBuild.Image(holder.Transform, "Track", Track, UiBuild.Rounded);
+        UiImage background = UiBuild.Image(holder.Transform, "Track", s_track, UiBuild.Rounded);
         background.RectTransform.Stretch();
         RectTransform fillArea = RectTransform.Create("FillArea", holder.Transform);
         fillArea.Stretch();
-        UiImage fill = UiBuild.Image(fillArea.Transform, "Fill", Fill, UiBuild.Rounded);
+        UiImage fill = UiBuild.Image(fillArea.Transform, "Fill", s_fill, UiBuild.Rounded);
         fill.RectTransform.SizeDelta = Vector2.Zero;
         Slider slider = holder.SceneObject.AddComponent<Slider>();
         slider.FillRect = fill.RectTransform;

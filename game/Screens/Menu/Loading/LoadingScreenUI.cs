@@ -34,13 +34,13 @@ public sealed class LoadingScreenUI : Behaviour, ILoadingScreen
     public SceneObject? LoadingTextElemet;
     public Label? LoadingText;
 
-    float updateCounter;
-    int loadingStepIndicator;
-    List<TweenAnimation> loadingAnimations = [];
-    LoadingScreenLogoIntro? logoIntro;
-    [NoClone] Routine? delayedAnimationStart;
-    bool saveLoadFailed;
-    float m_alpha = 1f;
+    float _updateCounter;
+    int _loadingStepIndicator;
+    List<TweenAnimation> _loadingAnimations = [];
+    LoadingScreenLogoIntro? _logoIntro;
+    [NoClone] Routine? _delayedAnimationStart;
+    bool _saveLoadFailed;
+    float _alpha = 1f;
 
     /// <summary>Set once the run's world has shown the first loading screen (with the logos); the screen's builder registers it.</summary>
     internal sealed class InitialLoading
@@ -48,16 +48,16 @@ public sealed class LoadingScreenUI : Behaviour, ILoadingScreen
         internal bool Shown;
     }
 
-    [Needs] readonly ServiceRef<InitialLoading> m_initial = default;
-    InitialLoading Initial => m_initial.Required;
+    [Needs] readonly ServiceRef<InitialLoading> _initial = default;
+    InitialLoading Initial => _initial.Required;
 
     /// <summary>The screen's fade: 1 opaque, 0 gone.</summary>
     public float Alpha
     {
-        get => CanvasGroup?.Alpha ?? m_alpha;
+        get => CanvasGroup?.Alpha ?? _alpha;
         set
         {
-            m_alpha = value;
+            _alpha = value;
             if (CanvasGroup is not null) CanvasGroup.Alpha = value;
         }
     }
@@ -68,7 +68,7 @@ public sealed class LoadingScreenUI : Behaviour, ILoadingScreen
     /// <summary>The phrase key of <see cref="Message"/> in the localisation.</summary>
     public string? MessageKey { get; private set; }
 
-    public bool ShowsFailure => saveLoadFailed;
+    public bool ShowsFailure => _saveLoadFailed;
 
     public bool VersionTextVisible
     {
@@ -77,15 +77,15 @@ public sealed class LoadingScreenUI : Behaviour, ILoadingScreen
     }
 
     /// <summary>The logos show on this showing.</summary>
-    public bool LogosShown => logoIntro?.LogosGroup?.ActiveSelf ?? false;
+    public bool LogosShown => _logoIntro?.LogosGroup?.ActiveSelf ?? false;
 
-    public int LoadingStep => loadingStepIndicator;
+    public int LoadingStep => _loadingStepIndicator;
 
     protected override void Awake()
     {
-        logoIntro = GetComponentInChildren<LoadingScreenLogoIntro>(includeInactive: true);
-        loadingAnimations = GetComponentsInChildren<TweenAnimation>(includeInactive: true).ToList();
-        foreach (TweenAnimation animation in loadingAnimations)
+        _logoIntro = GetComponentInChildren<LoadingScreenLogoIntro>(includeInactive: true);
+        _loadingAnimations = GetComponentsInChildren<TweenAnimation>(includeInactive: true).ToList();
+        foreach (TweenAnimation animation in _loadingAnimations)
         {
             animation.autoKill = false;
             animation.tween?.SetAutoKill(false);
@@ -95,7 +95,7 @@ public sealed class LoadingScreenUI : Behaviour, ILoadingScreen
     protected override void OnEnable()
     {
         bool logos = !Initial.Shown;
-        logoIntro?.SetLogosVisible(logos);
+        _logoIntro?.SetLogosVisible(logos);
         if (LoadingBarSlider?.SceneObject.GetComponent<RectTransform>() is { } bar)
             bar.AnchoredPosition = bar.AnchoredPosition with { Y = logos ? BarYWithLogos : BarYWithoutLogos };
         Initial.Shown = true;
@@ -107,25 +107,25 @@ public sealed class LoadingScreenUI : Behaviour, ILoadingScreen
 
     protected override void OnDisable()
     {
-        if (delayedAnimationStart is not null) StopRoutine(delayedAnimationStart);
-        delayedAnimationStart = null;
+        if (_delayedAnimationStart is not null) StopRoutine(_delayedAnimationStart);
+        _delayedAnimationStart = null;
     }
 
     // The dots follow real time, so they keep stepping while the game's time scale is 0.
     protected override void Update()
     {
-        if (saveLoadFailed || LoadingTextElemet is { ActiveSelf: false }) return;
-        updateCounter += Time.UnscaledDeltaTime;
-        if (updateCounter <= DotStepSeconds) return;
-        updateCounter = 0f;
-        loadingStepIndicator = loadingStepIndicator >= 2 ? 0 : loadingStepIndicator + 1;
+        if (_saveLoadFailed || LoadingTextElemet is { ActiveSelf: false }) return;
+        _updateCounter += Time.UnscaledDeltaTime;
+        if (_updateCounter <= DotStepSeconds) return;
+        _updateCounter = 0f;
+        _loadingStepIndicator = _loadingStepIndicator >= 2 ? 0 : _loadingStepIndicator + 1;
         WriteLoadingText();
     }
 
     void WriteLoadingText()
     {
-        if (saveLoadFailed || LoadingText is null) return;
-        LoadingText.Text = LocaHelper.GetSingleWordCached("Loading") + ".." + new string('.', loadingStepIndicator);
+        if (_saveLoadFailed || LoadingText is null) return;
+        LoadingText.Text = LocaHelper.GetSingleWordCached("Loading") + ".." + new string('.', _loadingStepIndicator);
     }
 
     public void SetBarValue(float value)
@@ -149,39 +149,39 @@ public sealed class LoadingScreenUI : Behaviour, ILoadingScreen
 
     public void ResetAnimation()
     {
-        logoIntro?.ResetIntro();
-        if (delayedAnimationStart is not null) StopRoutine(delayedAnimationStart);
-        delayedAnimationStart = null;
+        _logoIntro?.ResetIntro();
+        if (_delayedAnimationStart is not null) StopRoutine(_delayedAnimationStart);
+        _delayedAnimationStart = null;
         if (CanvasGroup is not null) Tweens.Kill(CanvasGroup);
         Alpha = 1f;
-        updateCounter = 0f;
-        loadingStepIndicator = 0;
+        _updateCounter = 0f;
+        _loadingStepIndicator = 0;
         LoadingTextElemet?.SetActive(true);
         WriteLoadingText();
-        foreach (TweenAnimation animation in loadingAnimations)
+        foreach (TweenAnimation animation in _loadingAnimations)
             if (animation.IsActiveAndEnabled)
             {
                 if (!animation.tween.IsActive()) animation.CreateTween(regenerate: true, play: false);
                 else animation.tween!.ForceInit();
             }
-        for (int i = loadingAnimations.Count - 1; i >= 0; i--)
-            if (loadingAnimations[i].tween is { } tween && tween.IsActive()) tween.Rewind(includeDelay: true);
-        if (IsActiveAndEnabled) delayedAnimationStart = StartRoutine(DelayedAnimationStart());
+        for (int i = _loadingAnimations.Count - 1; i >= 0; i--)
+            if (_loadingAnimations[i].tween is { } tween && tween.IsActive()) tween.Rewind(includeDelay: true);
+        if (IsActiveAndEnabled) _delayedAnimationStart = StartRoutine(DelayedAnimationStart());
     }
 
     IEnumerator DelayedAnimationStart()
     {
         yield return new WaitForSecondsRealtime(0.5f);
-        delayedAnimationStart = null;
-        logoIntro?.PlayIntro();
-        foreach (TweenAnimation animation in loadingAnimations)
+        _delayedAnimationStart = null;
+        _logoIntro?.PlayIntro();
+        foreach (TweenAnimation animation in _loadingAnimations)
             if (animation.IsActiveAndEnabled && animation.tween is { } tween && tween.IsActive()) tween.Restart(includeDelay: true);
     }
 
     public void DisableLoadingText()
     {
         LoadingTextElemet?.SetActive(false);
-        loadingStepIndicator = 0;
+        _loadingStepIndicator = 0;
     }
 
     public void ShowSaveLoadFailure() => ShowFailure("SaveLoadFailed", SaveLoadFailureText);
@@ -194,15 +194,15 @@ public sealed class LoadingScreenUI : Behaviour, ILoadingScreen
 
     void ShowFailure(string key, string text)
     {
-        saveLoadFailed = true;
+        _saveLoadFailed = true;
         Message = text;
         MessageKey = key;
         StopAllRoutines();
-        delayedAnimationStart = null;
-        logoIntro?.PauseIntro();
+        _delayedAnimationStart = null;
+        _logoIntro?.PauseIntro();
         if (CanvasGroup is not null) Tweens.Kill(CanvasGroup);
         Alpha = 1f;
-        foreach (TweenAnimation animation in loadingAnimations)
+        foreach (TweenAnimation animation in _loadingAnimations)
             if (animation.tween is { } tween && tween.IsActive()) tween.Pause();
         LoadingTextElemet?.SetActive(true);
         // A failure without a translation shows its English text.

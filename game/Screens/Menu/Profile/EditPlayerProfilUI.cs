@@ -24,24 +24,24 @@ namespace Bastionfray.Game.Screens.Menu.Profile;
 /// </summary>
 public sealed class EditPlayerProfilUI : UIPanel, IScreenInit
 {
-    [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
+    [Needs] readonly ServiceRef<IUiDirector> _uiDirector = default;
 
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
-    [Needs] readonly ServiceRef<IDisplayNameUpdate> m_DisplayNameUpdate = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
+    [Needs] readonly ServiceRef<IDisplayNameUpdate> _displayNameUpdate = default;
 
     public List<PortraitSelectionElement> ImageSelection = [];
     public InputField? EditNameText;
     public ScrollRect? portraitScroll;
     public int MinCharacters = PlayerNameRules.MinCharacters;
-    [NoClone] Routine? revealSelection;
+    [NoClone] Routine? _revealSelection;
 
-    PlayerInfo? Player => m_gameData.Value?.ProgressSave?.PlayerInfo;
+    PlayerInfo? Player => _gameData.Value?.ProgressSave?.PlayerInfo;
 
-    [Needs] readonly ServiceRef<GameDataManager> m_gameData = default;
-    GameDataManager? GameData => m_gameData.Value;
+    [Needs] readonly ServiceRef<GameDataManager> _gameData = default;
+    GameDataManager? GameData => _gameData.Value;
 
-    [Needs] readonly ServiceRef<ItemFactory> m_items = default;
-    ItemFactory? Items => m_items.Value;
+    [Needs] readonly ServiceRef<ItemFactory> _items = default;
+    ItemFactory? Items => _items.Value;
 
     protected override void Awake()
     {
@@ -60,8 +60,8 @@ public sealed class EditPlayerProfilUI : UIPanel, IScreenInit
             EditNameText.SetTextWithoutNotify(PlayerText.ForDisplay(Player?.PlayerName));
         }
         UpdatePlayerImage();
-        StopRoutine(revealSelection);
-        revealSelection = StartRoutine(RevealSelectedPortrait());
+        StopRoutine(_revealSelection);
+        _revealSelection = StartRoutine(RevealSelectedPortrait());
     }
 
     public void UpdatePlayerImage()
@@ -111,7 +111,7 @@ public sealed class EditPlayerProfilUI : UIPanel, IScreenInit
     IEnumerator RevealSelectedPortrait()
     {
         yield return null;
-        revealSelection = null;
+        _revealSelection = null;
         if (portraitScroll?.Content is not { } content || Items is not { } catalogue) yield break;
         List<Sprite?> images = catalogue.GetPlayerSpriteList();
         int index = SelectedId(images) - 1;
@@ -141,7 +141,7 @@ public sealed class EditPlayerProfilUI : UIPanel, IScreenInit
         player.ImageID = imageId;
         save.ChangeData();
         UpdatePlayerImage();
-        if (m_CastleSpawnManager.Value?.GetCastleObject(0) is { } castle) castle.SetPlayerIcon();
+        if (_castleSpawnManager.Value?.GetCastleObject(0) is { } castle) castle.SetPlayerIcon();
         MainMenu?.UpdatePlayerIcon();
     }
 
@@ -170,7 +170,7 @@ public sealed class EditPlayerProfilUI : UIPanel, IScreenInit
             bool changed = oldName != name;
             player.PlayerName = name;
             save.ChangeData();
-            if (changed && m_DisplayNameUpdate.Value is { } backend) _ = ObserveNameUpdate(backend, name, oldName);
+            if (changed && _displayNameUpdate.Value is { } backend) _ = ObserveNameUpdate(backend, name, oldName);
         }
         MainMenu?.leaderboardUI?.m_scrollLeaderboard?.UpdatePlayerElement();
         MainMenu?.UpdatePlayerName();
@@ -204,7 +204,7 @@ public sealed class EditPlayerProfilUI : UIPanel, IScreenInit
         if (result.ReasonTerm is { } reason) FloatingText(LocaHelper.GetPhrase(reason));
     }
 
-    MainMenueUI? MainMenu => (m_UiDirector.Value as UIDirector)?.MainMenuePanel as MainMenueUI;
+    MainMenueUI? MainMenu => (_uiDirector.Value as UIDirector)?.MainMenuePanel as MainMenueUI;
 
     static void FloatingText(string text) =>
         OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = text }]);

@@ -9,7 +9,7 @@ namespace Bastionfray.Game.Screens.Menu.Profile;
 /// <summary>One portrait of the profile screen's grid.</summary>
 public sealed class PortraitSelectionElement : Behaviour
 {
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
 
     public SceneObject? SelectedObject;
     public UiImage? IconImage;
@@ -21,7 +21,7 @@ public sealed class PortraitSelectionElement : Behaviour
 
     public void InitIcon(int imageId)
     {
-        if (IconImage is not null && m_ItemFactory.Value is { } catalogue) IconImage.Sprite = catalogue.GetPlayerSprite(imageId);
+        if (IconImage is not null && _itemFactory.Value is { } catalogue) IconImage.Sprite = catalogue.GetPlayerSprite(imageId);
     }
 
     public void SelectCard(bool state)

@@ -15,45 +15,45 @@ public sealed partial class SequenceManager
 {
     public const float GiftFetchTimeoutSeconds = 10f;
 
-    bool giftCheckPending;
-    [NoClone] Routine? giftCheckRoutine;
-    [NoClone] CancellationTokenSource? giftCheckCancellation;
+    bool _giftCheckPending;
+    [NoClone] Routine? _giftCheckRoutine;
+    [NoClone] CancellationTokenSource? _giftCheckCancellation;
 
-    public bool IsGiftCheckRunning => giftCheckRoutine is not null;
+    public bool IsGiftCheckRunning => _giftCheckRoutine is not null;
 
-    public void RequestGiftCheck() => giftCheckPending = true;
+    public void RequestGiftCheck() => _giftCheckPending = true;
 
     public void CancelGiftCheck()
     {
-        giftCheckPending = false;
-        Routine? running = giftCheckRoutine;
+        _giftCheckPending = false;
+        Routine? running = _giftCheckRoutine;
         ReleaseGiftCheck();
         StopRoutine(running);
     }
 
     void ReleaseGiftCheck()
     {
-        giftCheckCancellation?.Cancel();
-        giftCheckCancellation?.Dispose();
-        giftCheckCancellation = null;
-        giftCheckRoutine = null;
+        _giftCheckCancellation?.Cancel();
+        _giftCheckCancellation?.Dispose();
+        _giftCheckCancellation = null;
+        _giftCheckRoutine = null;
     }
 
     public bool IsGiftPresentationIdle =>
-        m_LoadingManager.Value?.IsLoadingComplete == true && !presentationSequenceRunning && !IsInSequence && !isStartupSequenceRunning && !showingAutomaticOffer
+        _loadingManager.Value?.IsLoadingComplete == true && !_presentationSequenceRunning && !IsInSequence && !_isStartupSequenceRunning && !_showingAutomaticOffer
         && Director is { IsMainMenuFocused: true, IsOnTransmissionCooldown: false, IsInLootboxUI: false }
         && !TutorialRunning
-        && m_AutomaticOffers.Value is not { HasOpenPopup: true }
-        && m_CastleEditorState.Value is not { IsLayoutEditing: true }
+        && _automaticOffers.Value is not { HasOpenPopup: true }
+        && _castleEditorState.Value is not { IsLayoutEditing: true }
         && GameData is { IsReplacingSave: false, BLOCK_STATE: false, SetPauseFunctionDisable: false };
 
     void TryCheckPendingGifts()
     {
-        if (!giftCheckPending || giftCheckRoutine is not null || !IsGiftPresentationIdle) return;
-        if (m_PendingGifts.Value is not { IsReady: true } gifts) return;
-        giftCheckPending = false;
-        giftCheckCancellation = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken);
-        giftCheckRoutine = StartRoutine(PresentationSequenceRunner.Run(GiftCheck(gifts, giftCheckCancellation), ReleaseGiftCheck, e => Log.Exception(e)));
+        if (!_giftCheckPending || _giftCheckRoutine is not null || !IsGiftPresentationIdle) return;
+        if (_pendingGifts.Value is not { IsReady: true } gifts) return;
+        _giftCheckPending = false;
+        _giftCheckCancellation = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken);
+        _giftCheckRoutine = StartRoutine(PresentationSequenceRunner.Run(GiftCheck(gifts, _giftCheckCancellation), ReleaseGiftCheck, e => Log.Exception(e)));
     }
 
     static async Task Fetch(IPendingGifts gifts, CancellationToken token, StrongBox<IReadOnlyList<PendingGift>?> into) =>
@@ -85,7 +85,7 @@ public sealed partial class SequenceManager
             yield return null;
             while (true)
             {
-                if (m_PendingGifts.Value is not { IsReady: true } current || !ReferenceEquals(current, gifts)
+                if (_pendingGifts.Value is not { IsReady: true } current || !ReferenceEquals(current, gifts)
                     || current.CurrentUserId != user || !ReferenceEquals(GameData?.ProgressSave, save)) yield break;
                 if (IsGiftPresentationIdle) break;
                 yield return null;

@@ -14,7 +14,7 @@ namespace Bastionfray.Game.Screens.Menu.Sequences;
 // badge once.
 public sealed partial class SequenceManager
 {
-    static readonly IReadOnlyList<IAPOfferType> automaticOfferPriority =
+    static readonly IReadOnlyList<IAPOfferType> s_automaticOfferPriority =
         [IAPOfferType.StarterPack, IAPOfferType.ChampionPack, IAPOfferType.ElitePack, IAPOfferType.UnlockArena, IAPOfferType.HeroBoost];
 
     // The automatic offers of one run's world: which were shown, seen and are new, and when. The first
@@ -28,21 +28,21 @@ public sealed partial class SequenceManager
         internal bool StartupChecked;
     }
 
-    [Needs] readonly ServiceRef<OfferSession> m_offers = default;
-    OfferSession Offers => m_offers.Required;
+    [Needs] readonly ServiceRef<OfferSession> _offers = default;
+    OfferSession Offers => _offers.Required;
 
     public int minimumMatchesBetweenOfferPopups = 1;
-    bool showingAutomaticOffer, automaticOfferShownThisVisit, automaticOfferVisitReady;
-    float nextNewOfferCheckTime;
+    bool _showingAutomaticOffer, _automaticOfferShownThisVisit, _automaticOfferVisitReady;
+    float _nextNewOfferCheckTime;
 
-    public bool IsShowingAutomaticOffer => showingAutomaticOffer;
+    public bool IsShowingAutomaticOffer => _showingAutomaticOffer;
 
     public void ResetAutomaticOfferSession() => World.Services.Set(new OfferSession());
 
     /// <summary>The offer sidebar put a badge for this offer into a slot.</summary>
     public void NotifyOfferBadgeAdded(IAPOfferType type, long revision)
     {
-        if (!automaticOfferPriority.Contains(type)) return;
+        if (!s_automaticOfferPriority.Contains(type)) return;
         var key = (type, revision);
         if (!Offers.VisibleHistory.Add(key)) return;
         if (!Offers.Shown.Contains(key)) Offers.PendingNew.Add(key);
@@ -50,22 +50,22 @@ public sealed partial class SequenceManager
 
     void StartMenuVisit()
     {
-        automaticOfferShownThisVisit = false;
-        automaticOfferVisitReady = false;
+        _automaticOfferShownThisVisit = false;
+        _automaticOfferVisitReady = false;
     }
 
     void CheckNewOffers()
     {
-        if (!automaticOfferVisitReady || automaticOfferShownThisVisit || IsInSequence || showingAutomaticOffer || Offers.PendingNew.Count == 0) return;
-        if (Time.UnscaledTime < nextNewOfferCheckTime) return;
-        nextNewOfferCheckTime = Time.UnscaledTime + 0.5f;
+        if (!_automaticOfferVisitReady || _automaticOfferShownThisVisit || IsInSequence || _showingAutomaticOffer || Offers.PendingNew.Count == 0) return;
+        if (Time.UnscaledTime < _nextNewOfferCheckTime) return;
+        _nextNewOfferCheckTime = Time.UnscaledTime + 0.5f;
         StartRoutine(ShowAutomaticOffer(false, true));
     }
 
     public IEnumerator ShowAutomaticOffer(bool startup, bool newOffersOnly)
     {
-        automaticOfferVisitReady = true;
-        if (showingAutomaticOffer || automaticOfferShownThisVisit) yield break;
+        _automaticOfferVisitReady = true;
+        if (_showingAutomaticOffer || _automaticOfferShownThisVisit) yield break;
         if (startup)
         {
             if (Offers.StartupChecked) yield break;
@@ -74,12 +74,12 @@ public sealed partial class SequenceManager
         if (Progress is not { } progress) yield break;
         int played = progress.GetPlayedMatches();
         if (Offers.MatchesPlayedAtLastPopup >= 0 && played - Offers.MatchesPlayedAtLastPopup < Math.Max(1, minimumMatchesBetweenOfferPopups)) yield break;
-        if (m_ShopState.Value is not { MonitorizationFeaturesActiv: true } || Director is not { IsInMainMenu: true } director || TutorialRunning) yield break;
-        if (m_AutomaticOffers.Value is not { HasOpenPopup: false } offers) yield break;
+        if (_shopState.Value is not { MonitorizationFeaturesActiv: true } || Director is not { IsInMainMenu: true } director || TutorialRunning) yield break;
+        if (_automaticOffers.Value is not { HasOpenPopup: false } offers) yield break;
         offers.RefreshOfferPipeline();
 
         var candidates = new List<(IAPOfferType, long)>();
-        foreach (IAPOfferType type in automaticOfferPriority)
+        foreach (IAPOfferType type in s_automaticOfferPriority)
         {
             if (offers.TryGetAutomaticOffer(type) is not { } revision) continue;
             var key = (type, revision);
@@ -99,20 +99,20 @@ public sealed partial class SequenceManager
         Offers.Shown.Add(pick);
         Offers.MatchesPlayedAtLastPopup = played;
         Offers.PendingNew.Remove(pick);
-        showingAutomaticOffer = true;
-        automaticOfferShownThisVisit = true;
+        _showingAutomaticOffer = true;
+        _automaticOfferShownThisVisit = true;
         bool wasInSequence = IsInSequence;
         IsInSequence = true;
         try
         {
-            while (m_AutomaticOffers.Value is { HasOpenPopup: true }) yield return null;
+            while (_automaticOffers.Value is { HasOpenPopup: true }) yield return null;
         }
         finally
         {
-            showingAutomaticOffer = false;
+            _showingAutomaticOffer = false;
             IsInSequence = wasInSequence;
         }
     }
 
-    bool TutorialRunning => m_MatchTutorial.Value is { CurrentActiveTutorialIdx: not -1 };
+    bool TutorialRunning => _matchTutorial.Value is { CurrentActiveTutorialIdx: not -1 };
 }

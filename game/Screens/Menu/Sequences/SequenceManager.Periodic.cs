@@ -20,7 +20,7 @@ namespace Bastionfray.Game.Screens.Menu.Sequences;
 // player aimed at the menu (the click that gives the window back its focus is one).
 public sealed partial class SequenceManager
 {
-    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
+    [Needs] readonly ServiceRef<LoadingManager> _loadingManager = default;
 
     public const float CONSTRUCTION_CHECK_INTERVAL = 0.25f;
     public const float DAILY_LOGIN_CHECK_INTERVAL = 30f;
@@ -31,31 +31,31 @@ public sealed partial class SequenceManager
     /// <summary>From this arena on a touch may speed the presentations up.</summary>
     public const int SkipMinimumPlayerLevel = 3;
 
-    float nextConstructionCheckTime;
-    float nextDailyLoginCheckTime;
-    InputState lastInputState = InputState.OneInput;
-    float lastPointerActivity = float.NegativeInfinity;
+    float _nextConstructionCheckTime;
+    float _nextDailyLoginCheckTime;
+    InputState _lastInputState = InputState.OneInput;
+    float _lastPointerActivity = float.NegativeInfinity;
 
-    bool PointerResting => m_InputHandler.Value is not { CurrentInputState: not InputState.NoInput }
-        && Time.UnscaledTime - lastPointerActivity >= DAILY_LOGIN_POINTER_REST;
+    bool PointerResting => _inputHandler.Value is not { CurrentInputState: not InputState.NoInput }
+        && Time.UnscaledTime - _lastPointerActivity >= DAILY_LOGIN_POINTER_REST;
 
     void TrackPointer()
     {
-        if (m_InputHandler.Value is { CurrentInputState: not InputState.NoInput }) lastPointerActivity = Time.UnscaledTime;
+        if (_inputHandler.Value is { CurrentInputState: not InputState.NoInput }) _lastPointerActivity = Time.UnscaledTime;
     }
 
     void CheckIdleConstruction()
     {
-        if (Time.UnscaledTime < nextConstructionCheckTime) return;
-        nextConstructionCheckTime = Time.UnscaledTime + CONSTRUCTION_CHECK_INTERVAL;
-        if (m_LoadingManager.Value?.IsLoadingComplete != true || IsInSequence || isStartupSequenceRunning) return;
+        if (Time.UnscaledTime < _nextConstructionCheckTime) return;
+        _nextConstructionCheckTime = Time.UnscaledTime + CONSTRUCTION_CHECK_INTERVAL;
+        if (_loadingManager.Value?.IsLoadingComplete != true || IsInSequence || _isStartupSequenceRunning) return;
         // The editor comes with the first visit of the castle page; until then the finished cells wait for it to show them.
-        CastleEditor? editor = m_CastleEditor.Value;
+        CastleEditor? editor = _castleEditor.Value;
         if (Progress is not { } progress || Director is not { } director || editor is { IsLayoutEditing: true }) return;
         if (director.IsOnTransmissionCooldown || !(director.IsInMainMenu || editor is { IsInEdit: true })) return;
-        if (m_VideoAds.Value is { IsVideoAdRewardPending: true }) return;
-        if (m_CastleSpawnManager.Value?.PlayerCastleContainer is not { SpawnJustView: true } castle || !castle.SceneObject.ActiveInHierarchy) return;
-        long now = UnbiasedTime.GetNetworkTime(m_gameData.Value?.unbiasedTime, true).Ticks;
+        if (_videoAds.Value is { IsVideoAdRewardPending: true }) return;
+        if (_castleSpawnManager.Value?.PlayerCastleContainer is not { SpawnJustView: true } castle || !castle.SceneObject.ActiveInHierarchy) return;
+        long now = UnbiasedTime.GetNetworkTime(_gameData.Value?.unbiasedTime, true).Ticks;
         bool anyComplete = false, anyPending = false;
         foreach (CastleSlotSaveData cell in progress.GetCastleSlotsSaveData())
         {
@@ -70,23 +70,23 @@ public sealed partial class SequenceManager
     /// <summary>A finger that comes down alone, after none or two, asks to speed the presentation up.</summary>
     void CheckSkip()
     {
-        if (m_InputHandler.Value is not { } input || m_LoadingManager.Value?.IsLoadingComplete != true || !(isStartupSequenceSkipable || isMatchSequenceSkipable)) return;
+        if (_inputHandler.Value is not { } input || _loadingManager.Value?.IsLoadingComplete != true || !(_isStartupSequenceSkipable || _isMatchSequenceSkipable)) return;
         InputState state = input.CurrentInputState;
-        if (state == InputState.OneInput && lastInputState is InputState.TwoInputs or InputState.NoInput
+        if (state == InputState.OneInput && _lastInputState is InputState.TwoInputs or InputState.NoInput
             && (GameData?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0) >= SkipMinimumPlayerLevel)
             SkipRequested = true;
-        lastInputState = state;
+        _lastInputState = state;
     }
 
     void CheckDailyLogin()
     {
-        if (Time.UnscaledTime < nextDailyLoginCheckTime) return;
+        if (Time.UnscaledTime < _nextDailyLoginCheckTime) return;
         RecheckDailyLogin();
     }
 
     void RecheckDailyLogin()
     {
-        nextDailyLoginCheckTime = Time.UnscaledTime + DAILY_LOGIN_CHECK_INTERVAL;
+        _nextDailyLoginCheckTime = Time.UnscaledTime + DAILY_LOGIN_CHECK_INTERVAL;
         StartRoutine(DailyLoginRoutine());
     }
 
@@ -107,7 +107,7 @@ public sealed partial class SequenceManager
     {
         progress = Progress;
         director = Director;
-        return !IsInSequence && m_LoadingManager.Value?.IsLoadingComplete == true && m_ShopState.Value is { MonitorizationFeaturesActiv: true }
+        return !IsInSequence && _loadingManager.Value?.IsLoadingComplete == true && _shopState.Value is { MonitorizationFeaturesActiv: true }
             && progress is not null && director is not null && director.GetCurrentActivePanel() is { } panel && panel == director.MainMenuePanel;
     }
 
@@ -125,7 +125,7 @@ public sealed partial class SequenceManager
 
     void OnResumed()
     {
-        UnbiasedTime.GetNetworkTime(m_gameData.Value?.unbiasedTime, true);
+        UnbiasedTime.GetNetworkTime(_gameData.Value?.unbiasedTime, true);
         RecheckDailyLogin();
     }
 }

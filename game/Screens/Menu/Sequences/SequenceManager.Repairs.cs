@@ -19,15 +19,15 @@ public sealed partial class SequenceManager
     /// are booked now, as the next start would book them, and the menu may present the pass from here on.</summary>
     public void OnForgePassOpened()
     {
-        m_ForgePassProgress.Value?.NotifyStartupSequenceCompleted();
+        _forgePassProgress.Value?.NotifyStartupSequenceCompleted();
         StartRoutine(RestoreMissingForgePassStars());
     }
 
     /// <summary>The last presentation of the start-up: restores the forge pass stars an empty pass save should hold.</summary>
     public IEnumerator RestoreMissingForgePassStars()
     {
-        if (m_ShopState.Value is not { MonitorizationFeaturesActiv: true }) yield break;
-        if (m_ForgePassProgress.Value is not { } pass || pass.GetSave() is not { } save || Progress is not { } progress) yield break;
+        if (_shopState.Value is not { MonitorizationFeaturesActiv: true }) yield break;
+        if (_forgePassProgress.Value is not { } pass || pass.GetSave() is not { } save || Progress is not { } progress) yield break;
         if (save.Resources > 0 || save.UnlockedRewards > 0 || save.PresentedResources > 0 || pass.PendingResources >= 1) yield break;
         int expected = progress.GetExpectedForgePassStars(out int heroUpgrades, out int spellUpgrades, out int cellBuilds, out int cellUpgrades);
         if (expected < 1)
@@ -66,7 +66,7 @@ public sealed partial class SequenceManager
     /// <summary>Shows the heroes a bought offer unlocked, once no other presentation holds the menu.</summary>
     public IEnumerator PurchasedOfferHeroUnlockSequence(IAPOfferType offerType)
     {
-        if (!m_BalancingDataHandler.Required.TryGetIAPOfferPackageData((int)offerType, out IAPOfferPackageInfoData? package) || package is null
+        if (!_balancingDataHandler.Required.TryGetIAPOfferPackageData((int)offerType, out IAPOfferPackageInfoData? package) || package is null
             || !package.TryGetRewardHeroes(out List<HeroType> heroes) || heroes.Count == 0) yield break;
         while (IsInSequence || Director is not { } director || director.IsInLootboxUI || director.IsOnTransmissionCooldown) yield return null;
         IsInSequence = true;
@@ -74,7 +74,7 @@ public sealed partial class SequenceManager
         {
             var set = new RewardSet { RewardType = RewardContextType.UnlockHero, TriggerContext = TriggerContext.Other, RewardsAlreadyGranted = true };
             foreach (HeroType hero in heroes) set.heroes.Add(new HeroReward { HeroType = hero });
-            yield return UIDirector.PresentRewardAndWait(m_UiDirector, set);
+            yield return UIDirector.PresentRewardAndWait(_uiDirector, set);
         }
         finally
         {
@@ -85,7 +85,7 @@ public sealed partial class SequenceManager
     /// <summary>Players past the first arena skip the hero and castle upgrade tutorials.</summary>
     public void CheckTutorialUnlockFallback()
     {
-        if (m_TutorialManager.Value is not { } tutorials || Progress is null) return;
+        if (_tutorialManager.Value is not { } tutorials || Progress is null) return;
         if (GameData?.TutorialSave is not { CompletedTutorialList: { } completed } save || TutorialRunning || save.SequenceID != 0) return;
         if (GameData.ProgressSave?.PlayerInfo is not { PlayerLevel: > 1 }) return;
         bool added = false;

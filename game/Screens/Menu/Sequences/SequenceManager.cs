@@ -30,52 +30,52 @@ namespace Bastionfray.Game.Screens.Menu.Sequences;
 /// </summary>
 public sealed partial class SequenceManager : Behaviour, IMenuSequences
 {
-    [Needs] readonly ServiceRef<IAutomaticOffers> m_AutomaticOffers = default;
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
-    [Needs] readonly ServiceRef<CastleEditor> m_CastleEditor = default;
-    [Needs] readonly ServiceRef<ICastleEditorState> m_CastleEditorState = default;
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
-    [Needs] readonly ServiceRef<ICloudSaveController> m_CloudSaveController = default;
-    [Needs] readonly ServiceRef<ForgePassProgress> m_ForgePassProgress = default;
-    [Needs] readonly ServiceRef<InputHandler> m_InputHandler = default;
-    [Needs] readonly ServiceRef<ILocalNotifications> m_LocalNotifications = default;
-    [Needs] readonly ServiceRef<IMatchTutorial> m_MatchTutorial = default;
-    [Needs] readonly ServiceRef<IModeFlow> m_ModeFlow = default;
-    [Needs] readonly ServiceRef<IPassPresentation> m_PassPresentation = default;
-    [Needs] readonly ServiceRef<IPendingGifts> m_PendingGifts = default;
-    [Needs] readonly ServiceRef<IProgressionAnalytics> m_ProgressionAnalytics = default;
-    [Needs] readonly ServiceRef<RankingManager> m_RankingManager = default;
-    [Needs] readonly ServiceRef<IShopState> m_ShopState = default;
-    [Needs] readonly ServiceRef<TutorialManager> m_TutorialManager = default;
-    [Needs] readonly ServiceRef<ITutorialStartup> m_TutorialStartup = default;
-    [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
-    [Needs] readonly ServiceRef<IVideoAds> m_VideoAds = default;
+    [Needs] readonly ServiceRef<IAutomaticOffers> _automaticOffers = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
+    [Needs] readonly ServiceRef<CastleEditor> _castleEditor = default;
+    [Needs] readonly ServiceRef<ICastleEditorState> _castleEditorState = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
+    [Needs] readonly ServiceRef<ICloudSaveController> _cloudSaveController = default;
+    [Needs] readonly ServiceRef<ForgePassProgress> _forgePassProgress = default;
+    [Needs] readonly ServiceRef<InputHandler> _inputHandler = default;
+    [Needs] readonly ServiceRef<ILocalNotifications> _localNotifications = default;
+    [Needs] readonly ServiceRef<IMatchTutorial> _matchTutorial = default;
+    [Needs] readonly ServiceRef<IModeFlow> _modeFlow = default;
+    [Needs] readonly ServiceRef<IPassPresentation> _passPresentation = default;
+    [Needs] readonly ServiceRef<IPendingGifts> _pendingGifts = default;
+    [Needs] readonly ServiceRef<IProgressionAnalytics> _progressionAnalytics = default;
+    [Needs] readonly ServiceRef<RankingManager> _rankingManager = default;
+    [Needs] readonly ServiceRef<IShopState> _shopState = default;
+    [Needs] readonly ServiceRef<TutorialManager> _tutorialManager = default;
+    [Needs] readonly ServiceRef<ITutorialStartup> _tutorialStartup = default;
+    [Needs] readonly ServiceRef<IUiDirector> _uiDirector = default;
+    [Needs] readonly ServiceRef<IVideoAds> _videoAds = default;
 
     /// <summary>The loading screen of the return from a match stays at least this long (unscaled seconds).</summary>
     public const float MinimumReturnLoadingSeconds = 4f;
 
     public float speedUpTimeScale = 2f;
 
-    [NoClone] Routine? presentationSequence;
-    bool presentationSequenceRunning;
-    bool isStartupSequenceRunning;
-    bool isStartupSequenceSkipable;
-    bool isMatchSequenceSkipable;
+    [NoClone] Routine? _presentationSequence;
+    bool _presentationSequenceRunning;
+    bool _isStartupSequenceRunning;
+    bool _isStartupSequenceSkipable;
+    bool _isMatchSequenceSkipable;
 
     public static SequenceManager? Instance => World.Current.Services.Get<SequenceManager>();
 
     public bool IsInSequence { get; set; }
-    public bool IsStartupSequenceRunning => isStartupSequenceRunning;
+    public bool IsStartupSequenceRunning => _isStartupSequenceRunning;
     public bool IsStartupNavigationBlocked { get; set; }
     public bool HasCompletedStartupSequence { get; set; }
     public bool SkipRequested { get; set; }
-    public bool IsPresentationRunning => presentationSequenceRunning;
+    public bool IsPresentationRunning => _presentationSequenceRunning;
 
-    [Needs] readonly ServiceRef<ProgressManager> m_progress = default;
-    ProgressManager? Progress => m_progress.Value;
+    [Needs] readonly ServiceRef<ProgressManager> _progress = default;
+    ProgressManager? Progress => _progress.Value;
 
-    [Needs] readonly ServiceRef<GameDataManager> m_gameData = default;
-    GameDataManager? GameData => m_gameData.Value;
+    [Needs] readonly ServiceRef<GameDataManager> _gameData = default;
+    GameDataManager? GameData => _gameData.Value;
 
     protected override void Awake()
     {
@@ -99,7 +99,7 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
     /// <summary>The "card_collection" event: the average level and number of the owned heroes, and each hero's cards.</summary>
     public void SendCardCollection()
     {
-        if (Progress is not { } progress || m_ProgressionAnalytics.Value is not { } analytics) return;
+        if (Progress is not { } progress || _progressionAnalytics.Value is not { } analytics) return;
         analytics.SendCustomEvent("card_collection", new Dictionary<string, object?>
         {
             ["avg_available_card_levels"] = progress.GetAvgHeroLevel(),
@@ -108,17 +108,17 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
         });
     }
 
-    UIDirector? Director => m_UiDirector.Value as UIDirector;
+    UIDirector? Director => _uiDirector.Value as UIDirector;
 
     public void StartUpSequence()
     {
-        if (presentationSequenceRunning) return;
+        if (_presentationSequenceRunning) return;
         CancelGiftCheck();
         StartMenuVisit();
         IsStartupNavigationBlocked = true;
         HasCompletedStartupSequence = false;
-        isStartupSequenceRunning = true;
-        isStartupSequenceSkipable = true;
+        _isStartupSequenceRunning = true;
+        _isStartupSequenceSkipable = true;
         IsInSequence = true;
         Director?.setLockState(UIDirector.LOCKSTATE_FULL_LOCK);
         StartPresentationSequence(StartupRoutine());
@@ -128,28 +128,28 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
     {
         Director?.setLockState(UIDirector.LOCKSTATE_NONE);
         IsInSequence = false;
-        isStartupSequenceSkipable = false;
+        _isStartupSequenceSkipable = false;
         yield return MenuPagesAtStartup();
         yield return ShowAutomaticOffer(true, false);
         yield return CompletedBuildings();
         yield return RestoreMissingForgePassStars();
-        isStartupSequenceRunning = false;
+        _isStartupSequenceRunning = false;
         HasCompletedStartupSequence = true;
         IsStartupNavigationBlocked = false;
         CheckTutorialUnlockFallback();
-        giftCheckPending = true;
-        m_ForgePassProgress.Value?.NotifyStartupSequenceCompleted();
-        m_TutorialStartup.Value?.CheckStartupTutorial();
+        _giftCheckPending = true;
+        _forgePassProgress.Value?.NotifyStartupSequenceCompleted();
+        _tutorialStartup.Value?.CheckStartupTutorial();
         OWKEventManager.TriggerEvent(EventName.CompleteMatchSequenceDone);
     }
 
     /// <summary>The return from a match: the loading screen covers the scene change, then the match's gain flies into the bar.</summary>
     public void MatchSequence()
     {
-        if (presentationSequenceRunning) return;
+        if (_presentationSequenceRunning) return;
         CancelGiftCheck();
         StartMenuVisit();
-        isMatchSequenceSkipable = true;
+        _isMatchSequenceSkipable = true;
         IsInSequence = true;
         Director?.setLockState(UIDirector.LOCKSTATE_FULL_LOCK);
         if (LoadingScreen is { } screen)
@@ -182,7 +182,7 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
             }
             yield return new WaitForSeconds(0.4f);
             screen?.LoadingBar?.SetBarValue(1f);
-            while (m_CastleSpawnManager.Value is { IsInit: false }) yield return null;
+            while (_castleSpawnManager.Value is { IsInit: false }) yield return null;
             screen?.DisableLoadingText();
             yield return new WaitForSeconds(0.2f);
             while (Time.UnscaledTime < earliestFade) yield return null;
@@ -208,26 +208,26 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
         bool firstHero = Progress?.GetFirstHeroTutorialUnlock() == true;
         if ((Progress?.GetPlayedMatches() ?? 0) >= 2)
         {
-            if (firstHero) { if (m_TutorialManager.Value is { } tutorial) yield return tutorial.TutorialMatchSequence(0); }
+            if (firstHero) { if (_tutorialManager.Value is { } tutorial) yield return tutorial.TutorialMatchSequence(0); }
             else if (Director is { } director) yield return director.StartRessourceGainSequence();
             Director?.setLockState(UIDirector.LOCKSTATE_NONE);
         }
         if (!firstHero) yield return MenuPagesAfterMatch();
         if (Menu?.GetComponentInChildren<MenuePlayUI>(true) is { } playPage) yield return playPage.PresentSeasonPassTokens();
         OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
-        isMatchSequenceSkipable = false;
+        _isMatchSequenceSkipable = false;
         yield return ShowAutomaticOffer(false, false);
         yield return CompletedBuildings();
         IsInSequence = false;
         CheckTutorialUnlockFallback();
-        giftCheckPending = true;
+        _giftCheckPending = true;
         OWKEventManager.TriggerEvent(EventName.CompleteMatchSequenceDone);
-        if (m_MatchTutorial.Value is not { CurrentActiveTutorialIdx: not -1 }) HasCompletedStartupSequence = true;
+        if (_matchTutorial.Value is not { CurrentActiveTutorialIdx: not -1 }) HasCompletedStartupSequence = true;
         // The reminders start to matter once the player has come back a few times.
-        if (Progress?.GetNotificationFeatureUnlock() == true) m_LocalNotifications.Value?.RequestPermission();
+        if (Progress?.GetNotificationFeatureUnlock() == true) _localNotifications.Value?.RequestPermission();
         SkipRequested = false;
-        m_CloudSaveController.Value?.SaveAndSyncNow();
-        m_PassPresentation.Value?.OnMatchReturned();
+        _cloudSaveController.Value?.SaveAndSyncNow();
+        _passPresentation.Value?.OnMatchReturned();
     }
 
     MainMenueUI? Menu => Director?.MainMenuePanel as MainMenueUI;
@@ -237,7 +237,7 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
     {
         ProgressManager? progress = Progress;
         if (progress is null || Menu is not { } menu) yield break;
-        if (m_ModeFlow.Value is { HasWon: true } && progress.GetCountingForLeaderBoard() && Director is { PopUpLeaderBoardUI: not null } director)
+        if (_modeFlow.Value is { HasWon: true } && progress.GetCountingForLeaderBoard() && Director is { PopUpLeaderBoardUI: not null } director)
         {
             OWKEventManager.TriggerEvent(EventName.OpenPopUpleaderboard);
             yield return null;
@@ -261,7 +261,7 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
             if (progress.CheckDailyChestUIReward()) yield return chests.StartChestSequence(false);
             else chests.InstantUpdate();
         }
-        if (m_RankingManager.Value?.TryPresentLeagueReceipt() == true) yield return UIDirector.WaitForRewardScreens(m_UiDirector);
+        if (_rankingManager.Value?.TryPresentLeagueReceipt() == true) yield return UIDirector.WaitForRewardScreens(_uiDirector);
         SkipRequested = false;
     }
 
@@ -298,27 +298,27 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
 
     void StartPresentationSequence(IEnumerator routine)
     {
-        presentationSequenceRunning = true;
+        _presentationSequenceRunning = true;
         Routine started = StartRoutine(PresentationSequenceRunner.Run(routine, OnSequenceEnded, e => Log.Exception(e)));
-        if (presentationSequenceRunning) presentationSequence = started;
+        if (_presentationSequenceRunning) _presentationSequence = started;
     }
 
     void OnSequenceEnded()
     {
-        presentationSequence = null;
-        presentationSequenceRunning = false;
+        _presentationSequence = null;
+        _presentationSequenceRunning = false;
         ReleasePresentationState();
     }
 
     void ReleasePresentationState()
     {
-        if (isStartupSequenceRunning) HasCompletedStartupSequence = true;
-        isStartupSequenceRunning = false;
-        isStartupSequenceSkipable = false;
-        isMatchSequenceSkipable = false;
+        if (_isStartupSequenceRunning) HasCompletedStartupSequence = true;
+        _isStartupSequenceRunning = false;
+        _isStartupSequenceSkipable = false;
+        _isMatchSequenceSkipable = false;
         IsStartupNavigationBlocked = false;
         IsInSequence = false;
-        if (m_MatchTutorial.Value is not { CurrentActiveTutorialIdx: not -1 }) ReleaseLock();
+        if (_matchTutorial.Value is not { CurrentActiveTutorialIdx: not -1 }) ReleaseLock();
         GameData?.LoadingScreen?.SetActive(false);
         SkipRequested = false;
     }
@@ -328,18 +328,18 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
     {
         CancelGiftCheck();
         ResetAutomaticOfferSession();
-        Routine? running = presentationSequence;
-        presentationSequence = null;
+        Routine? running = _presentationSequence;
+        _presentationSequence = null;
         StopAllRoutines();
-        if (running is null && presentationSequenceRunning) OnSequenceEnded();
-        presentationSequenceRunning = false;
-        isStartupSequenceRunning = false;
-        isStartupSequenceSkipable = false;
-        isMatchSequenceSkipable = false;
+        if (running is null && _presentationSequenceRunning) OnSequenceEnded();
+        _presentationSequenceRunning = false;
+        _isStartupSequenceRunning = false;
+        _isStartupSequenceSkipable = false;
+        _isMatchSequenceSkipable = false;
         IsStartupNavigationBlocked = false;
         IsInSequence = false;
         SkipRequested = false;
-        if (m_MatchTutorial.Value is not { CurrentActiveTutorialIdx: not -1 }) ReleaseLock();
+        if (_matchTutorial.Value is not { CurrentActiveTutorialIdx: not -1 }) ReleaseLock();
     }
 
     protected override void OnDisable() => CancelGiftCheck();

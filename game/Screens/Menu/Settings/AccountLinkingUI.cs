@@ -16,7 +16,7 @@ namespace Bastionfray.Game.Screens.Menu.Settings;
 /// </summary>
 public sealed class AccountLinkingUI : Behaviour, IAccountLinkPrompts
 {
-    [Needs] readonly ServiceRef<IAccountLinks> m_AccountLinks = default;
+    [Needs] readonly ServiceRef<IAccountLinks> _accountLinks = default;
 
     public Label? StatusLabel;
     public Label? MessageLabel;
@@ -42,16 +42,16 @@ public sealed class AccountLinkingUI : Behaviour, IAccountLinkPrompts
     /// <summary>Called after the player switched to the other account's progress, so the screen can make way for it.</summary>
     [NoClone] public Action? OnSwitchedAccount;
 
-    [NoClone] TaskCompletionSource<string>? m_Code;
-    [NoClone] TaskCompletionSource<AccountKeepChoice>? m_Choice;
-    [NoClone] LinkedAccountsView m_View = LinkedAccountsView.Offline;
-    [NoClone] bool m_Busy;
+    [NoClone] TaskCompletionSource<string>? _code;
+    [NoClone] TaskCompletionSource<AccountKeepChoice>? _choice;
+    [NoClone] LinkedAccountsView _view = LinkedAccountsView.Offline;
+    [NoClone] bool _busy;
 
     const string GamesNotAvailable = "Signing in with a games account is not available here.";
 
-    IAccountLinks? Links => m_AccountLinks.Value;
+    IAccountLinks? Links => _accountLinks.Value;
 
-    public LinkedAccountsView View => m_View;
+    public LinkedAccountsView View => _view;
 
     protected override void Awake()
     {
@@ -89,7 +89,7 @@ public sealed class AccountLinkingUI : Behaviour, IAccountLinkPrompts
 
     public void Close()
     {
-        if (m_Busy && (m_Code is not null || m_Choice is not null)) return;
+        if (_busy && (_code is not null || _choice is not null)) return;
         SceneObject.SetActive(false);
     }
 
@@ -112,7 +112,7 @@ public sealed class AccountLinkingUI : Behaviour, IAccountLinkPrompts
 
     void ShowView(LinkedAccountsView view)
     {
-        m_View = view;
+        _view = view;
         if (StatusLabel is not null)
         {
             var lines = new List<string>();
@@ -138,8 +138,8 @@ public sealed class AccountLinkingUI : Behaviour, IAccountLinkPrompts
 
     async Task RunAsync(Func<IAccountLinks, Task> step)
     {
-        if (m_Busy || Links is not { } links) return;
-        m_Busy = true;
+        if (_busy || Links is not { } links) return;
+        _busy = true;
         try
         {
             await step(links);
@@ -154,7 +154,7 @@ public sealed class AccountLinkingUI : Behaviour, IAccountLinkPrompts
         }
         finally
         {
-            m_Busy = false;
+            _busy = false;
         }
     }
 
@@ -183,7 +183,7 @@ public sealed class AccountLinkingUI : Behaviour, IAccountLinkPrompts
 
     Task UnlinkAsync(AccountLinkKind kind) => RunAsync(async links =>
     {
-        if (!m_View.CanUnlink) Say("UnlinkRefused", "This is your only way to log in, so it stays linked.");
+        if (!_view.CanUnlink) Say("UnlinkRefused", "This is your only way to log in, so it stays linked.");
         else if (await links.UnlinkAsync(kind, DestroyCancellationToken)) Say("Unlinked", "Unlinked.");
         else Say("Failed", "That did not work. Check the code and try again.");
         await RefreshAsync();
@@ -212,11 +212,11 @@ public sealed class AccountLinkingUI : Behaviour, IAccountLinkPrompts
     public Task<string> AskForCodeAsync(string maskedEmail, CancellationToken cancellationToken)
     {
         AnswerCode("");
-        m_Code = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _code = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         if (CodePromptLabel is not null) CodePromptLabel.Text = Term("ConfirmCodeText", "Enter the new code sent to {0} to confirm this address is yours.", maskedEmail);
         CodePromptField?.SetTextWithoutNotify("");
         CodePrompt?.SetActive(true);
-        TaskCompletionSource<string> source = m_Code;
+        TaskCompletionSource<string> source = _code;
         cancellationToken.Register(() => source.TrySetResult(""));
         return source.Task;
     }
@@ -224,17 +224,17 @@ public sealed class AccountLinkingUI : Behaviour, IAccountLinkPrompts
     void AnswerCode(string code)
     {
         CodePrompt?.SetActive(false);
-        Interlocked.Exchange(ref m_Code, null)?.TrySetResult(code.Trim());
+        Interlocked.Exchange(ref _code, null)?.TrySetResult(code.Trim());
     }
 
     public Task<AccountKeepChoice> ChooseAsync(AccountProgressSummary thisDevice, AccountProgressSummary otherAccount, CancellationToken cancellationToken)
     {
         AnswerChoice(AccountKeepChoice.Cancel);
-        m_Choice = new TaskCompletionSource<AccountKeepChoice>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _choice = new TaskCompletionSource<AccountKeepChoice>(TaskCreationOptions.RunContinuationsAsynchronously);
         Fill(ThisValues, thisDevice);
         Fill(OtherValues, otherAccount);
         ConflictPanel?.SetActive(true);
-        TaskCompletionSource<AccountKeepChoice> source = m_Choice;
+        TaskCompletionSource<AccountKeepChoice> source = _choice;
         cancellationToken.Register(() => source.TrySetResult(AccountKeepChoice.Cancel));
         return source.Task;
     }
@@ -251,6 +251,6 @@ public sealed class AccountLinkingUI : Behaviour, IAccountLinkPrompts
     void AnswerChoice(AccountKeepChoice choice)
     {
         ConflictPanel?.SetActive(false);
-        Interlocked.Exchange(ref m_Choice, null)?.TrySetResult(choice);
+        Interlocked.Exchange(ref _choice, null)?.TrySetResult(choice);
     }
 }

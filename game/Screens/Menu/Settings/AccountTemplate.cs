@@ -14,12 +14,12 @@ namespace Bastionfray.Game.Screens.Menu.Settings;
 /// the games sign-in, unlinking, and the two prompts (a fresh code, the choice between two progresses).</summary>
 public static class AccountTemplate
 {
-    static readonly Color Card = Color.FromBytes(40, 48, 70);
-    static readonly Color Field = Color.FromBytes(24, 28, 42);
-    static readonly Color Accent = Color.FromBytes(255, 184, 48);
-    static readonly Color Row = Color.FromBytes(58, 68, 96);
-    static readonly Color Soft = Color.FromBytes(220, 226, 240);
-    static readonly Color Danger = Color.FromBytes(200, 70, 70);
+    static readonly Color s_card = Color.FromBytes(40, 48, 70);
+    static readonly Color s_field = Color.FromBytes(24, 28, 42);
+    static readonly Color s_accent = Color.FromBytes(255, 184, 48);
+    static readonly Color s_row = Color.FromBytes(58, 68, 96);
+    static readonly Color s_soft = Color.FromBytes(220, 226, 240);
+    static readonly Color s_danger = Color.FromBytes(200, 70, 70);
 
     public static AccountLinkingUI Build(Transform root)
     {
@@ -27,29 +27,29 @@ public static class AccountTemplate
         panel.Stretch();
         UiImage dim = UiBuild.Image(panel.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.6f));
         dim.RectTransform.Stretch();
-        UiImage card = UiBuild.Image(panel.Transform, "Card", Card, UiBuild.Rounded);
+        UiImage card = UiBuild.Image(panel.Transform, "Card", s_card, UiBuild.Rounded);
         UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(960, 1560));
         Transform c = card.Transform;
         AccountLinkingUI ui = panel.SceneObject.AddComponent<AccountLinkingUI>();
 
         Label title = Text(c, "Title", "Account/Title", "Account", 76f, Color.White, new Vector2(600, 110), -90);
         title.Bold = true;
-        Button close = UiBuild.Button(c, "BTN_AccountClose", "X", Danger, new Vector2(110, 110), 56f);
+        Button close = UiBuild.Button(c, "BTN_AccountClose", "X", s_danger, new Vector2(110, 110), 56f);
         UiBuild.Place(close.RectTransform, new Vector2(1f, 1f), new Vector2(110, 110), new Vector2(-80, -80));
 
-        ui.StatusLabel = UiBuild.Text(c, "Status", "", 40f, Soft);
+        ui.StatusLabel = UiBuild.Text(c, "Status", "", 40f, s_soft);
         UiBuild.Place(ui.StatusLabel.RectTransform, new Vector2(0.5f, 1f), new Vector2(860, 170), new Vector2(0, -240));
         ui.EmailField = Input(c, "EmailField", "Account/EmailPlaceholder", "E-mail address", new Vector2(820, 110), new Vector2(0, -400));
         ui.EmailField.CharacterLimit = 254;
-        ui.SendCodeButton = Action(c, "BTN_SendCode", "Account/SendCode", "Send code", Accent, new Vector2(820, 110), new Vector2(0, -530));
+        ui.SendCodeButton = Action(c, "BTN_SendCode", "Account/SendCode", "Send code", s_accent, new Vector2(820, 110), new Vector2(0, -530));
         ui.CodeField = Input(c, "CodeField", "Account/CodePlaceholder", "Code", new Vector2(400, 110), new Vector2(-210, -670));
         ui.CodeField.CharacterLimit = 6;
         ui.CodeField.ContentType = InputContentType.IntegerNumber;
-        ui.LinkButton = Action(c, "BTN_LinkEmail", "Account/Link", "Link", Accent, new Vector2(400, 110), new Vector2(210, -670));
-        ui.GamesSignInButton = Action(c, "BTN_GamesSignIn", "Account/GamesSignIn", "Sign in with games account", Row, new Vector2(820, 110), new Vector2(0, -810), Color.White);
-        ui.UnlinkEmailButton = Action(c, "BTN_UnlinkEmail", "Account/UnlinkEmail", "Unlink e-mail", Danger, new Vector2(820, 100), new Vector2(0, -950), Color.White);
-        ui.UnlinkGamesButton = Action(c, "BTN_UnlinkGames", "Account/UnlinkGames", "Unlink games account", Danger, new Vector2(820, 100), new Vector2(0, -1070), Color.White);
-        ui.MessageLabel = UiBuild.Text(c, "Message", "", 40f, Accent);
+        ui.LinkButton = Action(c, "BTN_LinkEmail", "Account/Link", "Link", s_accent, new Vector2(400, 110), new Vector2(210, -670));
+        ui.GamesSignInButton = Action(c, "BTN_GamesSignIn", "Account/GamesSignIn", "Sign in with games account", s_row, new Vector2(820, 110), new Vector2(0, -810), Color.White);
+        ui.UnlinkEmailButton = Action(c, "BTN_UnlinkEmail", "Account/UnlinkEmail", "Unlink e-mail", s_danger, new Vector2(820, 100), new Vector2(0, -950), Color.White);
+        ui.UnlinkGamesButton = Action(c, "BTN_UnlinkGames", "Account/UnlinkGames", "Unlink games account", s_danger, new Vector2(820, 100), new Vector2(0, -1070), Color.White);
+        ui.MessageLabel = UiBuild.Text(c, "Message", "", 40f, s_accent);
         UiBuild.Place(ui.MessageLabel.RectTransform, new Vector2(0.5f, 1f), new Vector2(860, 220), new Vector2(0, -1260));
 
         ui.CodePrompt = CodePrompt(panel.Transform, ui);
@@ -63,49 +63,49 @@ public static class AccountTemplate
     static SceneObject CodePrompt(Transform root, AccountLinkingUI ui)
     {
         RectTransform overlay = Overlay(root, "CodePrompt");
-        UiImage card = UiBuild.Image(overlay.Transform, "Card", Card, UiBuild.Rounded);
+        UiImage card = UiBuild.Image(overlay.Transform, "Card", s_card, UiBuild.Rounded);
         UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(900, 700));
-        ui.CodePromptLabel = UiBuild.Text(card.Transform, "Text", "", 42f, Soft);
+        ui.CodePromptLabel = UiBuild.Text(card.Transform, "Text", "", 42f, s_soft);
         UiBuild.Place(ui.CodePromptLabel.RectTransform, new Vector2(0.5f, 1f), new Vector2(800, 240), new Vector2(0, -160));
         ui.CodePromptField = Input(card.Transform, "PromptCodeField", "Account/CodePlaceholder", "Code", new Vector2(500, 110), new Vector2(0, -360));
         ui.CodePromptField.CharacterLimit = 6;
         ui.CodePromptField.ContentType = InputContentType.IntegerNumber;
-        ui.CodePromptConfirm = Action(card.Transform, "BTN_CodeConfirm", "Account/Confirm", "Confirm", Accent, new Vector2(380, 110), new Vector2(-200, -540));
-        ui.CodePromptCancel = Action(card.Transform, "BTN_CodeCancel", "Account/Cancel", "Cancel", Row, new Vector2(380, 110), new Vector2(200, -540), Color.White);
+        ui.CodePromptConfirm = Action(card.Transform, "BTN_CodeConfirm", "Account/Confirm", "Confirm", s_accent, new Vector2(380, 110), new Vector2(-200, -540));
+        ui.CodePromptCancel = Action(card.Transform, "BTN_CodeCancel", "Account/Cancel", "Cancel", s_row, new Vector2(380, 110), new Vector2(200, -540), Color.White);
         return overlay.SceneObject;
     }
 
     static SceneObject ConflictPanel(Transform root, AccountLinkingUI ui)
     {
         RectTransform overlay = Overlay(root, "ConflictPanel");
-        UiImage card = UiBuild.Image(overlay.Transform, "Card", Card, UiBuild.Rounded);
+        UiImage card = UiBuild.Image(overlay.Transform, "Card", s_card, UiBuild.Rounded);
         UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(960, 1240));
         Transform c = card.Transform;
         Label title = Text(c, "Title", "Account/ConflictTitle", "This login belongs to another account", 50f, Color.White, new Vector2(860, 150), -110);
         title.Bold = true;
-        Text(c, "Text", "Account/ConflictText", "Which progress do you want to keep? The other one is kept aside.", 38f, Soft, new Vector2(860, 150), -250);
+        Text(c, "Text", "Account/ConflictText", "Which progress do you want to keep? The other one is kept aside.", 38f, s_soft, new Vector2(860, 150), -250);
         // Three columns inside the rows' band (880 wide): what, this device, the other account.
-        Text(c, "HeaderThis", "Account/ThisDevice", "This device", 38f, Accent, new Vector2(ValueWidth, 80), -370, ThisColumn);
-        Text(c, "HeaderOther", "Account/OtherAccount", "Other account", 38f, Accent, new Vector2(ValueWidth, 80), -370, OtherColumn);
+        Text(c, "HeaderThis", "Account/ThisDevice", "This device", 38f, s_accent, new Vector2(ValueWidth, 80), -370, ThisColumn);
+        Text(c, "HeaderOther", "Account/OtherAccount", "Other account", 38f, s_accent, new Vector2(ValueWidth, 80), -370, OtherColumn);
         (string Term, string Fallback)[] rows = [("Account/Trophies", "Trophies"), ("Account/Coins", "Coins"), ("Account/Heroes", "Heroes")];
         ui.ThisValues = new Label[rows.Length];
         ui.OtherValues = new Label[rows.Length];
         for (int i = 0; i < rows.Length; i++)
         {
             float y = -470 - i * 100;
-            UiImage band = UiBuild.Image(c, "Row" + i, i % 2 == 0 ? Row : Field, UiBuild.Rounded);
+            UiImage band = UiBuild.Image(c, "Row" + i, i % 2 == 0 ? s_row : s_field, UiBuild.Rounded);
             UiBuild.Place(band.RectTransform, new Vector2(0.5f, 1f), new Vector2(880, 90), new Vector2(0, y));
             band.RaycastTarget = false;
-            Label name = Text(c, "Name" + i, rows[i].Term, rows[i].Fallback, 38f, Soft, new Vector2(260, 80), y, -300);
+            Label name = Text(c, "Name" + i, rows[i].Term, rows[i].Fallback, 38f, s_soft, new Vector2(260, 80), y, -300);
             name.Alignment = Alignment.MiddleLeft;
             ui.ThisValues[i] = UiBuild.Text(c, "This" + i, "0", 44f, Color.White);
             UiBuild.Place(ui.ThisValues[i].RectTransform, new Vector2(0.5f, 1f), new Vector2(ValueWidth, 80), new Vector2(ThisColumn, y));
             ui.OtherValues[i] = UiBuild.Text(c, "Other" + i, "0", 44f, Color.White);
             UiBuild.Place(ui.OtherValues[i].RectTransform, new Vector2(0.5f, 1f), new Vector2(ValueWidth, 80), new Vector2(OtherColumn, y));
         }
-        ui.KeepThisButton = Action(c, "BTN_KeepThis", "Account/KeepThis", "Keep this progress", Accent, new Vector2(820, 110), new Vector2(0, -820));
-        ui.SwitchButton = Action(c, "BTN_SwitchOther", "Account/SwitchOther", "Switch to other progress", Row, new Vector2(820, 110), new Vector2(0, -950), Color.White);
-        ui.ConflictCancelButton = Action(c, "BTN_ConflictCancel", "Account/Cancel", "Cancel", Field, new Vector2(820, 100), new Vector2(0, -1075), Color.White);
+        ui.KeepThisButton = Action(c, "BTN_KeepThis", "Account/KeepThis", "Keep this progress", s_accent, new Vector2(820, 110), new Vector2(0, -820));
+        ui.SwitchButton = Action(c, "BTN_SwitchOther", "Account/SwitchOther", "Switch to other progress", s_row, new Vector2(820, 110), new Vector2(0, -950), Color.White);
+        ui.ConflictCancelButton = Action(c, "BTN_ConflictCancel", "Account/Cancel", "Cancel", s_field, new Vector2(820, 100), new Vector2(0, -1075), Color.White);
         return overlay.SceneObject;
     }
 
@@ -122,7 +122,7 @@ public static class AccountTemplate
 
     static InputField Input(Transform parent, string name, string term, string fallback, Vector2 size, Vector2 offset)
     {
-        UiImage field = UiBuild.Image(parent, name, Field, UiBuild.Rounded);
+        UiImage field = UiBuild.Image(parent, name, s_field, UiBuild.Rounded);
         UiBuild.Place(field.RectTransform, new Vector2(0.5f, 1f), size, offset);
         InputField input = field.SceneObject.AddComponent<InputField>();
         Label text = UiBuild.Text(field.Transform, "Text", "", 46f, Color.White);

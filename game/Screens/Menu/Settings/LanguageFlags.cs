@@ -19,8 +19,8 @@ public static class LanguageFlags
 
     static Built Sprites => World.Current.Services.GetOrAdd<Built>();
 
-    static readonly Color Red = Color.FromBytes(206, 32, 41), White = Color.White, Blue = Color.FromBytes(0, 56, 147),
-        Green = Color.FromBytes(0, 140, 69), Yellow = Color.FromBytes(255, 206, 0), Black = Color.FromBytes(20, 20, 20);
+    static readonly Color s_red = Color.FromBytes(206, 32, 41), s_white = Color.White, s_blue = Color.FromBytes(0, 56, 147),
+        s_green = Color.FromBytes(0, 140, 69), s_yellow = Color.FromBytes(255, 206, 0), s_black = Color.FromBytes(20, 20, 20);
 
     public static Sprite For(LanguageOption language)
     {
@@ -37,18 +37,18 @@ public static class LanguageFlags
     static Color Pixel(LanguageOption language, float u, float v) => language switch
     {
         LanguageOption.EN => Union(u, v),
-        LanguageOption.DE => v > 2f / 3f ? Black : v > 1f / 3f ? Red : Yellow,
-        LanguageOption.FR => u < 1f / 3f ? Blue : u < 2f / 3f ? White : Red,
-        LanguageOption.ES => v > 0.25f && v < 0.75f ? Yellow : Red,
-        LanguageOption.IT => u < 1f / 3f ? Green : u < 2f / 3f ? White : Red,
-        LanguageOption.PT => u < 0.4f ? Green : Red,
-        LanguageOption.RU => v > 2f / 3f ? White : v > 1f / 3f ? Blue : Red,
-        LanguageOption.ZH => Near(u, v, 0.17f, 0.72f, 0.1f) ? Yellow : Red,
-        LanguageOption.JA => Near(u, v, 0.5f, 0.5f, 0.3f) ? Red : White,
-        LanguageOption.KO => Near(u, v, 0.5f, 0.5f, 0.27f) ? (v > 0.5f ? Red : Blue) : White,
-        LanguageOption.ZH_TW => u < 0.5f && v > 0.5f ? (Near(u, v, 0.25f, 0.75f, 0.09f) ? White : Blue) : Red,
-        LanguageOption.ID => v > 0.5f ? Red : White,
-        _ => White,
+        LanguageOption.DE => v > 2f / 3f ? s_black : v > 1f / 3f ? s_red : s_yellow,
+        LanguageOption.FR => u < 1f / 3f ? s_blue : u < 2f / 3f ? s_white : s_red,
+        LanguageOption.ES => v > 0.25f && v < 0.75f ? s_yellow : s_red,
+        LanguageOption.IT => u < 1f / 3f ? s_green : u < 2f / 3f ? s_white : s_red,
+        LanguageOption.PT => u < 0.4f ? s_green : s_red,
+        LanguageOption.RU => v > 2f / 3f ? s_white : v > 1f / 3f ? s_blue : s_red,
+        LanguageOption.ZH => Near(u, v, 0.17f, 0.72f, 0.1f) ? s_yellow : s_red,
+        LanguageOption.JA => Near(u, v, 0.5f, 0.5f, 0.3f) ? s_red : s_white,
+        LanguageOption.KO => Near(u, v, 0.5f, 0.5f, 0.27f) ? (v > 0.5f ? s_red : s_blue) : s_white,
+        LanguageOption.ZH_TW => u < 0.5f && v > 0.5f ? (Near(u, v, 0.25f, 0.75f, 0.09f) ? s_white : s_blue) : s_red,
+        LanguageOption.ID => v > 0.5f ? s_red : s_white,
+        _ => s_white,
     };
 
     // Blue field, white saltire with a red one inside, under the red cross with its white border.
@@ -56,12 +56,12 @@ public static class LanguageFlags
     {
         float x = (u - 0.5f) * W, y = (v - 0.5f) * H;
         float du = MathF.Abs(x), dv = MathF.Abs(y);
-        if (du < 3f || dv < 3f) return Red;
-        if (du < 5f || dv < 5f) return White;
+        if (du < 3f || dv < 3f) return s_red;
+        if (du < 5f || dv < 5f) return s_white;
         float diagonal = MathF.Min(MathF.Abs(x * H - y * W), MathF.Abs(x * H + y * W)) / MathF.Sqrt(W * W + H * H);
-        if (diagonal < 1.2f) return Red;
-        if (diagonal < 3.2f) return White;
-        return Blue;
+        if (diagonal < 1.2f) return s_red;
+        if (diagonal < 3.2f) return s_white;
+        return s_blue;
     }
 
     static bool Near(float u, float v, float cu, float cv, float radius) =>

@@ -18,12 +18,12 @@ public static class SettingsTemplate
 {
     public const string Name = "SettingsUI";
 
-    static readonly Color Card = Color.FromBytes(40, 48, 70);
-    static readonly Color Row = Color.FromBytes(58, 68, 96);
-    static readonly Color Accent = Color.FromBytes(255, 184, 48);
-    static readonly Color Soft = Color.FromBytes(220, 226, 240);
+    static readonly Color s_card = Color.FromBytes(40, 48, 70);
+    static readonly Color s_row = Color.FromBytes(58, 68, 96);
+    static readonly Color s_accent = Color.FromBytes(255, 184, 48);
+    static readonly Color s_soft = Color.FromBytes(220, 226, 240);
 
-    static readonly (string Button, LanguageOption Language)[] Languages =
+    static readonly (string Button, LanguageOption Language)[] s_languages =
     [
         ("BTN_English", LanguageOption.EN), ("BTN_German", LanguageOption.DE), ("BTN_French", LanguageOption.FR),
         ("BTN_Spanish", LanguageOption.ES), ("BTN_Italian", LanguageOption.IT), ("BTN_Portuguese", LanguageOption.PT),
@@ -40,7 +40,7 @@ public static class SettingsTemplate
         UiImage dim = UiBuild.Image(root.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.6f));
         dim.RectTransform.Stretch();
 
-        UiImage card = UiBuild.Image(root.Transform, "Card", Card, UiBuild.Rounded);
+        UiImage card = UiBuild.Image(root.Transform, "Card", s_card, UiBuild.Rounded);
         UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(920, 1640));
         Transform c = card.Transform;
         CanvasGroup cardGroup = card.SceneObject.AddComponent<CanvasGroup>();
@@ -58,7 +58,7 @@ public static class SettingsTemplate
         SimpleToggleButton vibration = ToggleRow(c, "BTN_Vibration", "SingleWords/Vibration", "Vibration", 2);
 
         // The language button: flag and the word "Language".
-        Button languages = UiBuild.Button(c, "BTN_Languages", "", Row, new Vector2(800, 130));
+        Button languages = UiBuild.Button(c, "BTN_Languages", "", s_row, new Vector2(800, 130));
         UiBuild.Place(languages.RectTransform, new Vector2(0.5f, 1f), new Vector2(800, 130), new Vector2(0, -RowY(3)));
         Label languageLabel = languages.GetComponentInChildren<Label>(true)!;
         languageLabel.RectTransform.OffsetMin = new Vector2(150, 0);
@@ -83,13 +83,13 @@ public static class SettingsTemplate
         settings.PerformanceModeToggle = PerformanceSwitch(c);
         settings.ExitLevel = exit.SceneObject;
         // Review builds only, never shown with the leave-match button (a review starts in the menu).
-        Button review = UiBuild.Button(c, "BTN_ReviewPurchases", "Review purchases", Accent, new Vector2(800, 120));
+        Button review = UiBuild.Button(c, "BTN_ReviewPurchases", "Review purchases", s_accent, new Vector2(800, 120));
         Localize(review.GetComponentInChildren<Label>(true)!, "Shop/ReviewPurchases", "Review purchases");
         UiBuild.Place(review.RectTransform, new Vector2(0.5f, 1f), new Vector2(800, 120), new Vector2(0, -RowY(7)));
         review.OnClick.AddListener(settings.ClickOnReviewPurchases);
         settings.ReviewPurchasesButton = review.SceneObject;
         // Menu only, never with the review button: brings back the save kept before a cloud save replaced it.
-        Button restore = UiBuild.Button(c, "BTN_RestoreSave", "Restore earlier save", Accent, new Vector2(800, 120));
+        Button restore = UiBuild.Button(c, "BTN_RestoreSave", "Restore earlier save", s_accent, new Vector2(800, 120));
         Localize(restore.GetComponentInChildren<Label>(true)!, "Phrases/RestoreEarlierSave", "Restore earlier save");
         UiBuild.Place(restore.RectTransform, new Vector2(0.5f, 1f), new Vector2(800, 120), new Vector2(0, -RowY(7)));
         settings.RestoreSaveButton = restore.SceneObject;
@@ -99,7 +99,7 @@ public static class SettingsTemplate
         settings.ReviewPurchasesPanel = ReviewPurchasesTemplate.Build(root.Transform).SceneObject;
         settings.AccountPanel = AccountTemplate.Build(root.Transform);
         settings.languagePopupBackground = popupBackground;
-        settings.languageSelectedSprite = UiBuild.RoundedIn(Accent);
+        settings.languageSelectedSprite = UiBuild.RoundedIn(s_accent);
         // Added last, so the card's look is cached with everything on it.
         PopupEntranceAnimator entrance = root.SceneObject.AddComponent<PopupEntranceAnimator>();
         entrance.panel = card.RectTransform;
@@ -128,7 +128,7 @@ public static class SettingsTemplate
 
     static SimpleToggleButton ToggleRow(Transform card, string name, string term, string fallback, int row)
     {
-        Button button = UiBuild.Button(card, name, "", Row, new Vector2(800, 130));
+        Button button = UiBuild.Button(card, name, "", s_row, new Vector2(800, 130));
         UiBuild.Place(button.RectTransform, new Vector2(0.5f, 1f), new Vector2(800, 130), new Vector2(0, -RowY(row)));
         Label label = button.GetComponentInChildren<Label>(true)!;
         label.RectTransform.OffsetMin = new Vector2(50, 0);
@@ -156,7 +156,7 @@ public static class SettingsTemplate
 
     static Button ActionButton(Transform card, string name, string term, string fallback, int row)
     {
-        Button button = UiBuild.Button(card, name, "", Accent, new Vector2(800, 120));
+        Button button = UiBuild.Button(card, name, "", s_accent, new Vector2(800, 120));
         UiBuild.Place(button.RectTransform, new Vector2(0.5f, 1f), new Vector2(800, 120), new Vector2(0, -RowY(row)));
         Label label = button.GetComponentInChildren<Label>(true)!;
         label.Color = Color.FromBytes(40, 30, 20);
@@ -172,13 +172,13 @@ public static class SettingsTemplate
         closer.TargetGraphic = background;
         closer.Transition = SelectableTransition.None;
 
-        UiImage popup = UiBuild.Image(root, "LanguagePopup", Card, UiBuild.Rounded);
+        UiImage popup = UiBuild.Image(root, "LanguagePopup", s_card, UiBuild.Rounded);
         UiBuild.Place(popup.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(900, 1120));
-        for (int i = 0; i < Languages.Length; i++)
+        for (int i = 0; i < s_languages.Length; i++)
         {
-            (string name, LanguageOption language) = Languages[i];
+            (string name, LanguageOption language) = s_languages[i];
             int column = i % 2, row = i / 2;
-            Button button = UiBuild.Button(popup.Transform, name, "", Row, new Vector2(400, 140), 44f);
+            Button button = UiBuild.Button(popup.Transform, name, "", s_row, new Vector2(400, 140), 44f);
             UiBuild.Place(button.RectTransform, new Vector2(0.5f, 1f), new Vector2(400, 140), new Vector2(column == 0 ? -215 : 215, -110 - row * 175));
             Label label = button.GetComponentInChildren<Label>(true)!;
             label.RectTransform.OffsetMin = new Vector2(120, 0);

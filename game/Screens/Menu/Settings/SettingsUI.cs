@@ -28,21 +28,21 @@ using Bastionfray.Game.Core.Ports.Startup;
 /// </summary>
 public sealed class SettingsUI : UIPanel
 {
-    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
 
-    [Needs] readonly ServiceRef<IAccountLinks> m_AccountLinks = default;
-    [Needs] readonly ServiceRef<IAudioStartup> m_AudioStartup = default;
-    [Needs] readonly ServiceRef<IBackendApi> m_BackendApi = default;
-    [Needs] readonly ServiceRef<ICastleEditorMode> m_CastleEditorMode = default;
-    [Needs] readonly ServiceRef<ICloudSaveController> m_CloudSaveController = default;
-    [Needs] readonly ServiceRef<IConsentSettings> m_ConsentSettings = default;
-    [Needs] readonly ServiceRef<IModeFlow> m_ModeFlow = default;
+    [Needs] readonly ServiceRef<IAccountLinks> _accountLinks = default;
+    [Needs] readonly ServiceRef<IAudioStartup> _audioStartup = default;
+    [Needs] readonly ServiceRef<IBackendApi> _backendApi = default;
+    [Needs] readonly ServiceRef<ICastleEditorMode> _castleEditorMode = default;
+    [Needs] readonly ServiceRef<ICloudSaveController> _cloudSaveController = default;
+    [Needs] readonly ServiceRef<IConsentSettings> _consentSettings = default;
+    [Needs] readonly ServiceRef<IModeFlow> _modeFlow = default;
 
     public const bool SHOW_PERFORMANCE_MODE_TOGGLE = false;
     public const string DefaultSupportAddress = "support@bastionfray.example";
     public const string DefaultPrivacyPage = "https://bastionfray.example/privacy";
 
-    static readonly (string Name, LanguageOption Language)[] LanguageTable =
+    static readonly (string Name, LanguageOption Language)[] s_languageTable =
     [
         ("BTN_English", LanguageOption.EN), ("BTN_German", LanguageOption.DE), ("BTN_French", LanguageOption.FR),
         ("BTN_Spanish", LanguageOption.ES), ("BTN_Italian", LanguageOption.IT), ("BTN_Portuguese", LanguageOption.PT),
@@ -61,8 +61,8 @@ public sealed class SettingsUI : UIPanel
     public Sprite? languageSelectedSprite;
     public SceneObject? languagePopupBackground;
     public SceneObject? languagePopup;
-    [NoClone] List<LanguageButton> languageButtons = [];
-    bool languageUIConfigured;
+    [NoClone] List<LanguageButton> _languageButtons = [];
+    bool _languageUIConfigured;
     public SceneObject? ReviewPurchasesButton;
     public SceneObject? ReviewPurchasesPanel;
     public SceneObject? RestoreSaveButton;
@@ -72,12 +72,12 @@ public sealed class SettingsUI : UIPanel
     public string PrivacyPolicyUrl = DefaultPrivacyPage;
     [NoClone] public Action? OnGDPRClose;
 
-    [NoClone] Action? m_refreshLocalization;
-    [NoClone] Action<bool>? m_performanceListener;
+    [NoClone] Action? _refreshLocalization;
+    [NoClone] Action<bool>? _performanceListener;
 
-    public IReadOnlyList<LanguageButton> LanguageButtons => languageButtons;
+    public IReadOnlyList<LanguageButton> LanguageButtons => _languageButtons;
 
-    GameDataManager.OptionsSettings? Options => m_GameDataManager.Value?.OptionsSetting;
+    GameDataManager.OptionsSettings? Options => _gameDataManager.Value?.OptionsSetting;
 
     protected override void Awake()
     {
@@ -89,11 +89,11 @@ public sealed class SettingsUI : UIPanel
     {
         PerformanceModeSettings.DeviceTierApplied += RefreshPerformanceMode;
         RefreshPerformanceMode();
-        m_performanceListener ??= OnPerformanceModeChanged;
-        PerformanceModeToggle?.Toggle?.OnValueChanged.AddListener(m_performanceListener);
-        m_refreshLocalization ??= RefreshLocalization;
-        LocaHelper.Store.CurrentLanguageChanged -= m_refreshLocalization;
-        LocaHelper.Store.CurrentLanguageChanged += m_refreshLocalization;
+        _performanceListener ??= OnPerformanceModeChanged;
+        PerformanceModeToggle?.Toggle?.OnValueChanged.AddListener(_performanceListener);
+        _refreshLocalization ??= RefreshLocalization;
+        LocaHelper.Store.CurrentLanguageChanged -= _refreshLocalization;
+        LocaHelper.Store.CurrentLanguageChanged += _refreshLocalization;
         configureLanguageUI();
         CloseLanguagePopup();
         if (Options is not null) updateToggleView();
@@ -102,8 +102,8 @@ public sealed class SettingsUI : UIPanel
     protected override void OnDisable()
     {
         PerformanceModeSettings.DeviceTierApplied -= RefreshPerformanceMode;
-        if (m_performanceListener is not null) PerformanceModeToggle?.Toggle?.OnValueChanged.RemoveListener(m_performanceListener);
-        if (m_refreshLocalization is not null) LocaHelper.Store.CurrentLanguageChanged -= m_refreshLocalization;
+        if (_performanceListener is not null) PerformanceModeToggle?.Toggle?.OnValueChanged.RemoveListener(_performanceListener);
+        if (_refreshLocalization is not null) LocaHelper.Store.CurrentLanguageChanged -= _refreshLocalization;
     }
 
     /// <summary>Redirect 1: opened from the match screen, which shows the leave-match button.</summary>
@@ -111,8 +111,8 @@ public sealed class SettingsUI : UIPanel
     {
         ReviewPurchasesButton?.SetActive(IsReviewSandbox && ReviewPurchasesPanel is not null);
         ExitLevel?.SetActive(redirect == 1);
-        RestoreSaveButton?.SetActive(redirect != 1 && !IsReviewSandbox && m_CloudSaveController.Value is { } cloud && cloud.ListSaveBackups().Length > 0);
-        AccountButton?.SetActive(redirect != 1 && !IsReviewSandbox && m_AccountLinks.Value is not null);
+        RestoreSaveButton?.SetActive(redirect != 1 && !IsReviewSandbox && _cloudSaveController.Value is { } cloud && cloud.ListSaveBackups().Length > 0);
+        AccountButton?.SetActive(redirect != 1 && !IsReviewSandbox && _accountLinks.Value is not null);
         AccountPanel?.SceneObject.SetActive(false);
         updateToggleView();
     }
@@ -123,7 +123,7 @@ public sealed class SettingsUI : UIPanel
 
     public void configureLanguageUI()
     {
-        if (languageUIConfigured) return;
+        if (_languageUIConfigured) return;
         languagePopup = findChild(SceneObject, "LanguagePopup");
         if (findChild(SceneObject, "BTN_Languages") is { } root)
         {
@@ -133,9 +133,9 @@ public sealed class SettingsUI : UIPanel
             root.GetComponent<Button>()?.OnClick.AddListener(OpenLanguagePopup);
         }
         if (languagePopup is null) return;
-        languageButtons = [];
-        foreach ((string name, LanguageOption language) in LanguageTable) addLanguageButton(name, language);
-        languageUIConfigured = true;
+        _languageButtons = [];
+        foreach ((string name, LanguageOption language) in s_languageTable) addLanguageButton(name, language);
+        _languageUIConfigured = true;
     }
 
     public void addLanguageButton(string objectName, LanguageOption language)
@@ -143,7 +143,7 @@ public sealed class SettingsUI : UIPanel
         if (languagePopup is null || findChild(languagePopup, objectName)?.GetComponent<Button>() is not { } button) return;
         button.OnClick.AddListener(() => SelectLanguage((int)language));
         Graphic? graphic = button.TargetGraphic;
-        languageButtons.Add(new LanguageButton(language, button, findLanguageFlag(button.SceneObject),
+        _languageButtons.Add(new LanguageButton(language, button, findLanguageFlag(button.SceneObject),
             (graphic as UiImage)?.Sprite, graphic?.Color ?? Color.White));
     }
 
@@ -186,7 +186,7 @@ public sealed class SettingsUI : UIPanel
     {
         if (Options is not { } options) return;
         LanguageOption selected = LocaHelper.IsLanguageAvailable(options.Language) ? options.Language : LanguageOption.EN;
-        foreach (LanguageButton entry in languageButtons)
+        foreach (LanguageButton entry in _languageButtons)
         {
             entry.Button.SceneObject.SetActive(LocaHelper.IsLanguageAvailable(entry.Language));
             if (entry.Button.TargetGraphic is not UiImage image) continue;
@@ -201,7 +201,7 @@ public sealed class SettingsUI : UIPanel
                 image.Color = entry.DefaultColor;
             }
         }
-        LanguageButton? chosen = languageButtons.FirstOrDefault(b => b.Language == selected);
+        LanguageButton? chosen = _languageButtons.FirstOrDefault(b => b.Language == selected);
         if (chosen is { Flag: { } flag } && languageFlag is not null)
         {
             languageFlag.Sprite = flag.Sprite;
@@ -249,7 +249,7 @@ public sealed class SettingsUI : UIPanel
     {
         GameDataManager.OptionsSettings options = RequireOptions();
         options.MusicVolume = !options.MusicVolume;
-        m_AudioStartup.Value?.SetupAudio();
+        _audioStartup.Value?.SetupAudio();
         updateToggleView();
     }
 
@@ -257,7 +257,7 @@ public sealed class SettingsUI : UIPanel
     {
         GameDataManager.OptionsSettings options = RequireOptions();
         options.SFXVolume = !options.SFXVolume;
-        m_AudioStartup.Value?.SetupAudio();
+        _audioStartup.Value?.SetupAudio();
         updateToggleView();
     }
 
@@ -273,7 +273,7 @@ public sealed class SettingsUI : UIPanel
 
     public void OnExitLevelButtonClick()
     {
-        IModeFlow? mode = m_ModeFlow.Value;
+        IModeFlow? mode = _modeFlow.Value;
         mode?.SpawnPlayerView();
         mode?.LeaveMode();
         OWKEventManager.TriggerEvent(EventName.CloseAllOpenPanels);
@@ -281,7 +281,7 @@ public sealed class SettingsUI : UIPanel
 
     public void ClosePanel()
     {
-        if (m_CastleEditorMode.Value is { IsInEditMode: true } editor) editor.DisableEditor();
+        if (_castleEditorMode.Value is { IsInEditMode: true } editor) editor.DisableEditor();
         OWKEventManager.TriggerEvent(EventName.ScreenCancel);
     }
 
@@ -290,7 +290,7 @@ public sealed class SettingsUI : UIPanel
     /// <summary>The support mail draft: the player's id in the subject, build and device in the body.</summary>
     public string SupportMailAddress()
     {
-        string userId = m_BackendApi.Value?.UserId ?? "";
+        string userId = _backendApi.Value?.UserId ?? "";
         IDeviceInfo device = Devices.Info;
         string subject = MyEscapeURL("Bastionfray! Support & Feedback -  N-ID:" + userId);
         string body = MyEscapeURL(
@@ -305,12 +305,12 @@ public sealed class SettingsUI : UIPanel
 
     public void OnPrivacyButtonClick() => Devices.UrlOpener.Open(PrivacyPolicyUrl);
 
-    public void OnGDPRButtonClick() => m_ConsentSettings.Value?.ShowGDPRSettings(OnGDPRClose);
+    public void OnGDPRButtonClick() => _consentSettings.Value?.ShowGDPRSettings(OnGDPRClose);
 
     /// <summary>Closes the settings and restores the kept save once the main menu is back.</summary>
     public void ClickOnRestoreSave()
     {
-        if (m_CloudSaveController.Value is not { } cloud || cloud.ListSaveBackups() is not [var fileName, ..]) return;
+        if (_cloudSaveController.Value is not { } cloud || cloud.ListSaveBackups() is not [var fileName, ..]) return;
         ClosePanel();
         cloud.RestoreSaveBackupWhenIdle(fileName);
     }

@@ -16,7 +16,7 @@ namespace Bastionfray.Game.Screens.Menu.WorldMap;
 /// <summary>One reward marker of a world map section: the step's trophy count, its reward, and whether the player reached it.</summary>
 public sealed class WorldMapRewardV2 : Behaviour
 {
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
 
     public const float MinimumSlotHeight = 300f;
 
@@ -27,12 +27,12 @@ public sealed class WorldMapRewardV2 : Behaviour
     public UiImage? resourceIcon;
     public Button? rewardButton;
 
-    bool reached;
-    bool unlockHero;
-    string localizedResourceKey = "";
+    bool _reached;
+    bool _unlockHero;
+    string _localizedResourceKey = "";
 
     public int TrophyThreshold { get; private set; }
-    public bool Reached => reached;
+    public bool Reached => _reached;
     public RectTransform? Marker => marker;
     public float SlotHeight { get; private set; }
     public ProgressInfoSet? Info { get; private set; }
@@ -40,7 +40,7 @@ public sealed class WorldMapRewardV2 : Behaviour
     public void Initialize(ProgressInfoSet info, int trophies, float spacing)
     {
         Info = info;
-        localizedResourceKey = "";
+        _localizedResourceKey = "";
         TrophyThreshold = trophies;
         if (trophyText is not null) trophyText.Text = OWKUtils.ConvertNumberToShortFormat(trophies);
         float minimum = Math.Max(layoutElement?.MinHeight ?? 0f, MinimumSlotHeight);
@@ -51,8 +51,8 @@ public sealed class WorldMapRewardV2 : Behaviour
             layoutElement.PreferredHeight = SlotHeight;
             layoutElement.FlexibleHeight = 0f;
         }
-        unlockHero = info.FeatureType == ProgressFeatureType.UnlockHero;
-        if (resourceIcon is not null && m_ItemFactory.Value is { } catalogue)
+        _unlockHero = info.FeatureType == ProgressFeatureType.UnlockHero;
+        if (resourceIcon is not null && _itemFactory.Value is { } catalogue)
         {
             Sprite? icon = catalogue.GetProgressIcon(info);
             resourceIcon.Sprite = icon;
@@ -63,8 +63,8 @@ public sealed class WorldMapRewardV2 : Behaviour
         {
             if (info.FeatureType == ProgressFeatureType.FeatureUnlock)
             {
-                localizedResourceKey = "NewFeature";
-                resourceAmount.Text = LocaHelper.GetSingleWord(localizedResourceKey);
+                _localizedResourceKey = "NewFeature";
+                resourceAmount.Text = LocaHelper.GetSingleWord(_localizedResourceKey);
             }
             else resourceAmount.Text = info.FeatureType is ProgressFeatureType.HeroCard or ProgressFeatureType.Chest
                 ? "x" + OWKUtils.ConvertNumberToShortFormat(info.Amount)
@@ -81,21 +81,21 @@ public sealed class WorldMapRewardV2 : Behaviour
 
     public void SetReached(bool value)
     {
-        reached = value;
+        _reached = value;
         markerReached?.SetActive(value);
-        bool hint = !value && unlockHero;
+        bool hint = !value && _unlockHero;
         newHeroTag?.SetActive(hint);
         glow?.SetActive(hint);
     }
 
     public void OnRewardClicked() =>
         OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText,
-            [new EventArg { valueString = LocaHelper.GetPhrase(reached ? "MilestoneReached" : "WinBattlesAndEarnRewards") }]);
+            [new EventArg { valueString = LocaHelper.GetPhrase(_reached ? "MilestoneReached" : "WinBattlesAndEarnRewards") }]);
 
     protected override void OnDestroy() => rewardButton?.OnClick.RemoveListener(OnRewardClicked);
 
     public void RefreshLocalization()
     {
-        if (localizedResourceKey.Length > 0 && resourceAmount is not null) resourceAmount.Text = LocaHelper.GetSingleWord(localizedResourceKey);
+        if (_localizedResourceKey.Length > 0 && resourceAmount is not null) resourceAmount.Text = LocaHelper.GetSingleWord(_localizedResourceKey);
     }
 }

@@ -18,7 +18,7 @@ namespace Bastionfray.Game.Screens.Menu.WorldMap;
 /// </summary>
 public sealed class WorldMapSectionV2 : Behaviour
 {
-    [Needs] readonly WorldState<RemoteConfigValues> m_RemoteConfig = default;
+    [Needs] readonly WorldState<RemoteConfigValues> _remoteConfig = default;
     /// <summary>Room above the last marker, up to the arena's end.</summary>
     public const float TrackTail = 160f;
 
@@ -29,17 +29,17 @@ public sealed class WorldMapSectionV2 : Behaviour
     public RectTransform? infiniteMarker;
     public UiImage? background, transitionGradient;
 
-    [NoClone] readonly List<WorldMapRewardV2> rewards = [];
-    int arenaNumber, endPoints;
-    float progressY, trackHeight;
-    bool infinite;
+    [NoClone] readonly List<WorldMapRewardV2> _rewards = [];
+    int _arenaNumber, _endPoints;
+    float _progressY, _trackHeight;
+    bool _infinite;
 
     public int StartPoints { get; private set; }
-    public int EndPoints => endPoints;
-    public bool IsInfinite => infinite;
-    public IReadOnlyList<WorldMapRewardV2> Rewards => rewards;
-    public float ProgressY => progressY;
-    public float TrackHeight => trackHeight;
+    public int EndPoints => _endPoints;
+    public bool IsInfinite => _infinite;
+    public IReadOnlyList<WorldMapRewardV2> Rewards => _rewards;
+    public float ProgressY => _progressY;
+    public float TrackHeight => _trackHeight;
     public float Height { get; private set; }
 
     /// <summary>The entries that get a marker, in percentage order: no empty steps; a builder unlock rides on an
@@ -87,14 +87,14 @@ public sealed class WorldMapSectionV2 : Behaviour
     public void Initialize(int arena, int start, int end, IReadOnlyList<ProgressInfoSet> source, WorldMapRewardV2 rewardPrefab, float minSpacing, float maxSpacing)
     {
         StartPoints = start;
-        arenaNumber = arena;
-        endPoints = end;
+        _arenaNumber = arena;
+        _endPoints = end;
         RefreshLocalization();
         footer?.SetActive(arena == 1);
         SetTopmost(false);
         arenaHeader?.SetActive(arena != 1);
         float prev = 0f, y = 0f;
-        foreach (ProgressInfoSet entry in GetDisplayRewards(source, m_RemoteConfig.Value.IsBuildingFeatureActiv()))
+        foreach (ProgressInfoSet entry in GetDisplayRewards(source, _remoteConfig.Value.IsBuildingFeatureActiv()))
         {
             float p = Math.Clamp(entry.Percentage, 0f, 1f);
             Transform parent = rewardsRoot?.Transform ?? Transform;
@@ -109,25 +109,25 @@ public sealed class WorldMapSectionV2 : Behaviour
                 slot.AnchoredPosition = new Vector2(0f, y);
                 slot.SizeDelta = slot.SizeDelta with { Y = reward.SlotHeight };
             }
-            rewards.Add(reward);
+            _rewards.Add(reward);
             prev = p;
         }
-        trackHeight = y + TrackTail;
-        SetHeight(trackHeight);
+        _trackHeight = y + TrackTail;
+        SetHeight(_trackHeight);
     }
 
     public void InitializeInfinite(int arena, int start)
     {
-        arenaNumber = arena;
-        infinite = true;
+        _arenaNumber = arena;
+        _infinite = true;
         StartPoints = start;
         RefreshLocalization();
         footer?.SetActive(false);
         arenaHeader?.SetActive(true);
         rewardsRoot?.SceneObject.SetActive(false);
         startMarkerReached?.SetActive(false);
-        trackHeight = 300f;
-        SetHeight(trackHeight + 200f);
+        _trackHeight = 300f;
+        SetHeight(_trackHeight + 200f);
         SetTopmost(true);
     }
 
@@ -141,7 +141,7 @@ public sealed class WorldMapSectionV2 : Behaviour
     public float MarkerHeight(int index)
     {
         float y = 0f;
-        for (int i = 0; i <= index && i < rewards.Count; i++) y += rewards[i].SlotHeight;
+        for (int i = 0; i <= index && i < _rewards.Count; i++) y += _rewards[i].SlotHeight;
         return y;
     }
 
@@ -149,24 +149,24 @@ public sealed class WorldMapSectionV2 : Behaviour
     public void RefreshProgress(int trophies)
     {
         startMarkerReached?.SetActive(trophies >= StartPoints);
-        float bottom = 0f, top = trackHeight;
-        if (infinite) progressY = trophies >= StartPoints ? top : bottom;
+        float bottom = 0f, top = _trackHeight;
+        if (_infinite) _progressY = trophies >= StartPoints ? top : bottom;
         else
         {
-            foreach (WorldMapRewardV2 reward in rewards) reward.SetReached(trophies >= reward.TrophyThreshold);
-            if (trophies < StartPoints) progressY = bottom;
-            else if (trophies >= endPoints) progressY = top;
+            foreach (WorldMapRewardV2 reward in _rewards) reward.SetReached(trophies >= reward.TrophyThreshold);
+            if (trophies < StartPoints) _progressY = bottom;
+            else if (trophies >= _endPoints) _progressY = top;
             else
             {
                 float t0 = StartPoints, y0 = bottom;
                 bool placed = false;
-                for (int i = 0; i < rewards.Count; i++)
+                for (int i = 0; i < _rewards.Count; i++)
                 {
-                    float y1 = Math.Clamp(MarkerHeight(i), bottom, top), t1 = rewards[i].TrophyThreshold;
+                    float y1 = Math.Clamp(MarkerHeight(i), bottom, top), t1 = _rewards[i].TrophyThreshold;
                     float f = t1 == t0 ? 0f : Math.Clamp((trophies - t0) / (t1 - t0), 0f, 1f);
                     if (trophies < t1)
                     {
-                        progressY = y0 + (y1 - y0) * f;
+                        _progressY = y0 + (y1 - y0) * f;
                         placed = true;
                         break;
                     }
@@ -175,12 +175,12 @@ public sealed class WorldMapSectionV2 : Behaviour
                 }
                 if (!placed)
                 {
-                    float f = endPoints == t0 ? 1f : Math.Clamp((trophies - t0) / (endPoints - t0), 0f, 1f);
-                    progressY = y0 + (top - y0) * f;
+                    float f = _endPoints == t0 ? 1f : Math.Clamp((trophies - t0) / (_endPoints - t0), 0f, 1f);
+                    _progressY = y0 + (top - y0) * f;
                 }
             }
         }
-        if (progressFill is not null) progressFill.FillAmount = top <= bottom ? 0f : Math.Clamp((progressY - bottom) / (top - bottom), 0f, 1f);
+        if (progressFill is not null) progressFill.FillAmount = top <= bottom ? 0f : Math.Clamp((_progressY - bottom) / (top - bottom), 0f, 1f);
     }
 
     public void SetTopmost(bool topmost) => header?.SetActive(topmost);
@@ -193,12 +193,12 @@ public sealed class WorldMapSectionV2 : Behaviour
 
     /// <summary>The player's point on this section, in world space.</summary>
     public Vector3 ProgressWorldPosition =>
-        infinite && infiniteMarker is not null ? infiniteMarker.WorldCenter
-        : Transform.TransformPoint(new Vector3(0f, (GetComponent<RectTransform>()?.Rect.YMin ?? 0f) + progressY, 0f));
+        _infinite && infiniteMarker is not null ? infiniteMarker.WorldCenter
+        : Transform.TransformPoint(new Vector3(0f, (GetComponent<RectTransform>()?.Rect.YMin ?? 0f) + _progressY, 0f));
 
     public void RefreshLocalization()
     {
-        if (arenaText is not null && arenaNumber > 0)
-            arenaText.Text = LocaHelper.GetPhrase("ArenaX", arenaNumber.ToString(CultureInfo.InvariantCulture)).ToUpperInvariant();
+        if (arenaText is not null && _arenaNumber > 0)
+            arenaText.Text = LocaHelper.GetPhrase("ArenaX", _arenaNumber.ToString(CultureInfo.InvariantCulture)).ToUpperInvariant();
     }
 }

@@ -22,7 +22,7 @@ namespace Bastionfray.Game.Screens.Menu.WorldMap;
 /// </summary>
 public sealed class WorldMapUIV2 : UIPanel, IWorldMapScreen
 {
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
 
     public const float InfiniteMarkerPosition = 0.29f;
     const float GlideSeconds = 0.4f;
@@ -33,19 +33,19 @@ public sealed class WorldMapUIV2 : UIPanel, IWorldMapScreen
     public float minimumRewardSpacing = 300f, maximumRewardSpacing = 450f;
     public List<Color> arenaBackgroundColors = [];
 
-    [NoClone] readonly List<WorldMapSectionV2> sections = [];
-    bool initialized;
-    int builtMaxArena = -1, builtPlayerArena = -1, builtPlayerStep = -1, displayedHeroUnlockRevision = -1;
-    bool openingScrollActive;
-    float openingScrollStart, openingScrollTarget, openingScrollTime;
-    int openingFrame;
+    [NoClone] readonly List<WorldMapSectionV2> _sections = [];
+    bool _initialized;
+    int _builtMaxArena = -1, _builtPlayerArena = -1, _builtPlayerStep = -1, _displayedHeroUnlockRevision = -1;
+    bool _openingScrollActive;
+    float _openingScrollStart, _openingScrollTarget, _openingScrollTime;
+    int _openingFrame;
 
-    public IReadOnlyList<WorldMapSectionV2> Sections => sections;
+    public IReadOnlyList<WorldMapSectionV2> Sections => _sections;
     public WorldMapSectionV2? FocusSection { get; private set; }
-    public bool IsGliding => openingScrollActive;
+    public bool IsGliding => _openingScrollActive;
 
-    [Needs] readonly ServiceRef<ProgressManager> m_progress = default;
-    ProgressManager? Progress => m_progress.Value;
+    [Needs] readonly ServiceRef<ProgressManager> _progress = default;
+    ProgressManager? Progress => _progress.Value;
 
     protected override void Awake()
     {
@@ -55,26 +55,26 @@ public sealed class WorldMapUIV2 : UIPanel, IWorldMapScreen
 
     public void InitUI()
     {
-        openingScrollActive = false;
+        _openingScrollActive = false;
         if (scrollRect?.Content is not { } content || sectionPrefab is null || rewardPrefab is null)
         {
             Log.Error("WorldMapUIV2 requires a scroll view, section prefab and reward prefab.");
             return;
         }
         scrollRect.MovementType = MovementType.Elastic;
-        BalancingDataHandler balancing = m_BalancingDataHandler.Required;
+        BalancingDataHandler balancing = _balancingDataHandler.Required;
         ProgressManager? progress = Progress;
         int maxArena = balancing.GetMaxArena();
         int arena = progress?.GetPlayerInfoData().PlayerLevel ?? 1, step = progress?.GetCurrentArenaStep() ?? 0;
-        if (maxArena != builtMaxArena || arena != builtPlayerArena || step != builtPlayerStep
-            || (progress?.HeroUnlockRevision ?? -1) != displayedHeroUnlockRevision)
+        if (maxArena != _builtMaxArena || arena != _builtPlayerArena || step != _builtPlayerStep
+            || (progress?.HeroUnlockRevision ?? -1) != _displayedHeroUnlockRevision)
         {
-            sections.Clear();
-            initialized = false;
-            builtPlayerArena = arena;
-            builtPlayerStep = step;
+            _sections.Clear();
+            _initialized = false;
+            _builtPlayerArena = arena;
+            _builtPlayerStep = step;
         }
-        if (!initialized)
+        if (!_initialized)
         {
             for (int i = content.Transform.ChildCount - 1; i >= 0; i--)
             {
@@ -99,14 +99,14 @@ public sealed class WorldMapUIV2 : UIPanel, IWorldMapScreen
                 if (isInfinite) section.InitializeInfinite(a, start);
                 else section.Initialize(a, start, end, progress?.GetArenaTrackRewards(a) ?? [], rewardPrefab, minimumRewardSpacing, maximumRewardSpacing);
                 if (arenaBackgroundColors.Count > 0) section.SetArenaColors(GetArenaBackgroundColor(a), GetArenaBackgroundColor(a - 1));
-                sections.Add(section);
+                _sections.Add(section);
             }
-            if (sections.Count > 0) sections[^1].SetTopmost(true);
-            builtMaxArena = maxArena;
-            initialized = true;
+            if (_sections.Count > 0) _sections[^1].SetTopmost(true);
+            _builtMaxArena = maxArena;
+            _initialized = true;
         }
         RefreshLayout(true);
-        displayedHeroUnlockRevision = progress?.HeroUnlockRevision ?? -1;
+        _displayedHeroUnlockRevision = progress?.HeroUnlockRevision ?? -1;
     }
 
     public Color GetArenaBackgroundColor(int arena) =>
@@ -115,13 +115,13 @@ public sealed class WorldMapUIV2 : UIPanel, IWorldMapScreen
     public void RefreshLayout(bool centerOnProgress)
     {
         if (scrollRect?.Content is not { } content) return;
-        float total = sections.Sum(s => s.Height);
+        float total = _sections.Sum(s => s.Height);
         content.AnchorMin = new Vector2(0f, 1f);
         content.AnchorMax = new Vector2(1f, 1f);
         content.Pivot = new Vector2(0.5f, 1f);
         content.SizeDelta = new Vector2(0f, total);
         float y = 0f;
-        foreach (WorldMapSectionV2 section in sections)
+        foreach (WorldMapSectionV2 section in _sections)
         {
             if (section.GetComponent<RectTransform>() is { } rt)
             {
@@ -135,7 +135,7 @@ public sealed class WorldMapUIV2 : UIPanel, IWorldMapScreen
         }
         int trophies = Progress?.GetVictoryPoints() ?? 0;
         FocusSection = null;
-        foreach (WorldMapSectionV2 section in sections)
+        foreach (WorldMapSectionV2 section in _sections)
         {
             section.RefreshProgress(trophies);
             if (FocusSection is null || section.StartPoints <= trophies) FocusSection = section;
@@ -155,39 +155,39 @@ public sealed class WorldMapUIV2 : UIPanel, IWorldMapScreen
         float s = h - v;
         float position = s <= 0f ? 0f : 1f - Math.Clamp((top - local - v * viewportPosition) / s, 0f, 1f);
         scrollRect.VerticalNormalizedPosition = position;
-        openingScrollTarget = scrollRect.VerticalNormalizedPosition;
-        if (s <= 0f || openingScrollTarget <= 0f || openingScrollTarget >= 1f) return;
+        _openingScrollTarget = scrollRect.VerticalNormalizedPosition;
+        if (s <= 0f || _openingScrollTarget <= 0f || _openingScrollTarget >= 1f) return;
         float offset = Math.Min(minimumRewardSpacing * 0.5f, v * 0.15f) / s;
-        openingScrollStart = Math.Max(0f, openingScrollTarget - offset);
-        scrollRect.VerticalNormalizedPosition = openingScrollStart;
-        openingScrollTime = Time.UnscaledTime;
-        openingFrame = Time.FrameCount;
-        openingScrollActive = true;
+        _openingScrollStart = Math.Max(0f, _openingScrollTarget - offset);
+        scrollRect.VerticalNormalizedPosition = _openingScrollStart;
+        _openingScrollTime = Time.UnscaledTime;
+        _openingFrame = Time.FrameCount;
+        _openingScrollActive = true;
     }
 
     protected override void LateUpdate()
     {
-        if (initialized && Progress is { } progress
-            && (m_BalancingDataHandler.Required.GetMaxArena() != builtMaxArena || progress.HeroUnlockRevision != displayedHeroUnlockRevision
-                || progress.GetPlayerInfoData().PlayerLevel != builtPlayerArena || progress.GetCurrentArenaStep() != builtPlayerStep))
+        if (_initialized && Progress is { } progress
+            && (_balancingDataHandler.Required.GetMaxArena() != _builtMaxArena || progress.HeroUnlockRevision != _displayedHeroUnlockRevision
+                || progress.GetPlayerInfoData().PlayerLevel != _builtPlayerArena || progress.GetCurrentArenaStep() != _builtPlayerStep))
             InitUI();
-        if (!openingScrollActive || Time.FrameCount == openingFrame || scrollRect is null) return;
+        if (!_openingScrollActive || Time.FrameCount == _openingFrame || scrollRect is null) return;
         if (Input.GetMouseButtonDown(MouseButton.Left) || Input.MouseScrollDelta != Vector2.Zero)
         {
-            openingScrollActive = false;
+            _openingScrollActive = false;
             return;
         }
-        float b = Math.Clamp((Time.UnscaledTime - openingScrollTime) / GlideSeconds, 0f, 1f);
+        float b = Math.Clamp((Time.UnscaledTime - _openingScrollTime) / GlideSeconds, 0f, 1f);
         float c = 1f - MathF.Pow(1f - b, 3f);
-        scrollRect.VerticalNormalizedPosition = openingScrollStart + (openingScrollTarget - openingScrollStart) * Math.Clamp(c, 0f, 1f);
-        if (b >= 1f) openingScrollActive = false;
+        scrollRect.VerticalNormalizedPosition = _openingScrollStart + (_openingScrollTarget - _openingScrollStart) * Math.Clamp(c, 0f, 1f);
+        if (b >= 1f) _openingScrollActive = false;
     }
 
-    protected override void OnDisable() => openingScrollActive = false;
+    protected override void OnDisable() => _openingScrollActive = false;
 
     public override void OnPanelFocus()
     {
-        if (initialized) RefreshLayout(false);
+        if (_initialized) RefreshLayout(false);
     }
 
     public void OnBackToMenueButtonClick() => OWKEventManager.TriggerEvent(EventName.ScreenCancel);

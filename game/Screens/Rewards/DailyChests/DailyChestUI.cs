@@ -24,38 +24,38 @@ namespace Bastionfray.Game.Screens.Rewards.DailyChests;
 /// </summary>
 public sealed class DailyChestUI : Behaviour
 {
-    [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
+    [Needs] readonly ServiceRef<IUiDirector> _uiDirector = default;
 
-    [Needs] readonly ServiceRef<IModeFlow> m_ModeFlow = default;
-    [Needs] readonly ServiceRef<PlayerInventory> m_PlayerInventory = default;
-    [Needs] readonly ServiceRef<VideoAdsManager> m_VideoAdsManager = default;
+    [Needs] readonly ServiceRef<IModeFlow> _modeFlow = default;
+    [Needs] readonly ServiceRef<PlayerInventory> _playerInventory = default;
+    [Needs] readonly ServiceRef<VideoAdsManager> _videoAdsManager = default;
 
     public List<DailyChestUIElement> DailyChestUIElements = [];
     public Label? titleText;
     public VideoRewardButton? unlockButton;
 
-    [NoClone] Routine? timerRoutine;
-    bool displayedResetAvailable;
-    int displayedChest = -1;
-    [NoClone] VideoAdsManager? subscribedAds;
+    [NoClone] Routine? _timerRoutine;
+    bool _displayedResetAvailable;
+    int _displayedChest = -1;
+    [NoClone] VideoAdsManager? _subscribedAds;
 
     public IReadOnlyList<LootboxType> LootboxOrder => Progress?.GetDailyChestLootboxOrder() ?? [];
 
-    UIDirector? Director => m_UiDirector.Value as UIDirector;
+    UIDirector? Director => _uiDirector.Value as UIDirector;
 
-    [Needs] readonly ServiceRef<ProgressManager> m_progress = default;
-    ProgressManager? Progress => m_progress.Value;
+    [Needs] readonly ServiceRef<ProgressManager> _progress = default;
+    ProgressManager? Progress => _progress.Value;
 
-    [Needs] readonly ServiceRef<ItemFactory> m_items = default;
-    ItemFactory? Items => m_items.Value;
+    [Needs] readonly ServiceRef<ItemFactory> _items = default;
+    ItemFactory? Items => _items.Value;
 
     protected override void OnEnable()
     {
-        if (m_VideoAdsManager.Value is { } ads)
+        if (_videoAdsManager.Value is { } ads)
         {
             ads.RemoveRewardedVideoAdRewardedListener(OnRewardedVideo);
             ads.AddOnRewardedVideoAdRewardedListener(OnRewardedVideo);
-            subscribedAds = ads;
+            _subscribedAds = ads;
         }
         if (Progress is not null && Items is not null) InstantUpdate();
         RestartTimer();
@@ -63,10 +63,10 @@ public sealed class DailyChestUI : Behaviour
 
     protected override void OnDisable()
     {
-        subscribedAds?.RemoveRewardedVideoAdRewardedListener(OnRewardedVideo);
-        subscribedAds = null;
-        StopRoutine(timerRoutine);
-        timerRoutine = null;
+        _subscribedAds?.RemoveRewardedVideoAdRewardedListener(OnRewardedVideo);
+        _subscribedAds = null;
+        StopRoutine(_timerRoutine);
+        _timerRoutine = null;
     }
 
     public void InstantUpdate()
@@ -75,8 +75,8 @@ public sealed class DailyChestUI : Behaviour
         int taken = progress.GetCurrentDailyChest();
         IReadOnlyList<LootboxType> order = LootboxOrder;
         bool refill = taken >= order.Count && progress.CanUnlockAdditionalDailyChests();
-        displayedChest = taken;
-        displayedResetAvailable = refill;
+        _displayedChest = taken;
+        _displayedResetAvailable = refill;
         for (int i = 0; i < DailyChestUIElements.Count && i < order.Count; i++)
             DailyChestUIElements[i].InitElement(order[i], i == taken ? 0 : i < taken ? 1 : 2, refill);
         if (refill && unlockButton is { SceneObject.ActiveSelf: false } button) button.TriggerButtonShown();
@@ -113,8 +113,8 @@ public sealed class DailyChestUI : Behaviour
 
     public void RestartTimer()
     {
-        StopRoutine(timerRoutine);
-        timerRoutine = IsActiveAndEnabled ? StartRoutine(timerUpdate()) : null;
+        StopRoutine(_timerRoutine);
+        _timerRoutine = IsActiveAndEnabled ? StartRoutine(timerUpdate()) : null;
     }
 
     IEnumerator timerUpdate()
@@ -125,7 +125,7 @@ public sealed class DailyChestUI : Behaviour
             {
                 int taken = progress.GetCurrentDailyChest();
                 bool refill = taken >= LootboxOrder.Count && progress.CanUnlockAdditionalDailyChests();
-                if (taken == displayedChest && refill == displayedResetAvailable) UpdateTitle(taken >= LootboxOrder.Count);
+                if (taken == _displayedChest && refill == _displayedResetAvailable) UpdateTitle(taken >= LootboxOrder.Count);
                 else InstantUpdate();
             }
             yield return new WaitForSecondsRealtime(0.5f);
@@ -147,12 +147,12 @@ public sealed class DailyChestUI : Behaviour
         }
         ProgressManager? progress = Progress;
         int taken = progress?.GetCurrentDailyChest() ?? int.MaxValue;
-        if (m_ModeFlow.Value is { HasWon: true } && progress is not null && taken < LootboxOrder.Count)
+        if (_modeFlow.Value is { HasWon: true } && progress is not null && taken < LootboxOrder.Count)
         {
             director?.setLockState(UIDirector.LOCKSTATE_NONE);
-            m_PlayerInventory.Value?.OnChestOpen(LootboxOrder[taken], TriggerContext.Chest);
+            _playerInventory.Value?.OnChestOpen(LootboxOrder[taken], TriggerContext.Chest);
             progress.IncreaseDailyChest();
-            yield return UIDirector.WaitForRewardScreens(m_UiDirector);
+            yield return UIDirector.WaitForRewardScreens(_uiDirector);
             director?.setLockState(UIDirector.LOCKSTATE_FULL_LOCK);
             yield return new WaitForSecondsRealtime(0.5f);
         }

@@ -10,7 +10,7 @@ namespace Bastionfray.Game.Screens.Rewards.DailyChests;
 /// <summary>One chest icon of the daily chest row; the next chest is drawn wider.</summary>
 public sealed class DailyChestUIElement : Behaviour
 {
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
 
     public const float SelectedWidth = 70f;
 
@@ -18,14 +18,14 @@ public sealed class DailyChestUIElement : Behaviour
     public UiImage? IconImage;
     public SceneObject? CollectedObject, CurrentObject, LockedObject;
 
-    [NoClone] Tween? sizeTween;
-    float selectedWidth;
-    bool hasSelection;
+    [NoClone] Tween? _sizeTween;
+    float _selectedWidth;
+    bool _hasSelection;
 
     /// <summary>State 0 the next chest, 1 taken, 2 later.</summary>
     public void InitElement(LootboxType lootboxType, int state, bool showLockOverlay)
     {
-        if (IconImage is not null && m_ItemFactory.Value is { } catalogue)
+        if (IconImage is not null && _itemFactory.Value is { } catalogue)
         {
             IconImage.Sprite = catalogue.GetLootboxIcons(lootboxType);
             if (LockedObject?.GetComponent<UiImage>() is { } locked)
@@ -43,25 +43,25 @@ public sealed class DailyChestUIElement : Behaviour
     public void SelectElement(bool selected)
     {
         float width = selected ? SelectedWidth : 0f;
-        if (hasSelection && width == selectedWidth) return;
-        if (sizeTween.IsActive()) sizeTween!.Kill();
-        sizeTween = null;
-        selectedWidth = width;
+        if (_hasSelection && width == _selectedWidth) return;
+        if (_sizeTween.IsActive()) _sizeTween!.Kill();
+        _sizeTween = null;
+        _selectedWidth = width;
         if (layoutGrp is null) return;
-        if (hasSelection && IsActiveAndEnabled)
+        if (_hasSelection && IsActiveAndEnabled)
         {
             LayoutElement layout = layoutGrp;
-            sizeTween = Tweens.To(() => layout.MinWidth, w => layout.MinWidth = w, width, 0.5f).SetUpdate(true).OnKill(() => sizeTween = null);
+            _sizeTween = Tweens.To(() => layout.MinWidth, w => layout.MinWidth = w, width, 0.5f).SetUpdate(true).OnKill(() => _sizeTween = null);
         }
         else layoutGrp.MinWidth = width;
-        hasSelection = IsActiveAndEnabled;
+        _hasSelection = IsActiveAndEnabled;
     }
 
     protected override void OnDisable()
     {
-        if (sizeTween.IsActive()) sizeTween!.Kill();
-        sizeTween = null;
-        if (hasSelection && layoutGrp is not null) layoutGrp.MinWidth = selectedWidth;
-        hasSelection = false;
+        if (_sizeTween.IsActive()) _sizeTween!.Kill();
+        _sizeTween = null;
+        if (_hasSelection && layoutGrp is not null) layoutGrp.MinWidth = _selectedWidth;
+        _hasSelection = false;
     }
 }

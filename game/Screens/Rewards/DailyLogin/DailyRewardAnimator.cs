@@ -18,32 +18,32 @@ namespace Bastionfray.Game.Screens.Rewards.DailyLogin;
 /// squeezes the card, a claim pops the icon and draws the checkmark. Every way out restores the rest pose.</summary>
 public sealed class DailyRewardAnimator : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
 {
-    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+    [Needs] readonly ServiceRef<IMatchEffects> _matchEffects = default;
 
     public RectTransform? rewardIcon, checkmark;
     public Graphic? claimGlow;
     public ParticleSystem? sparkle;
     public float popDuration = 0.24f, shineInterval = 3.5f, idleLift = 8f, idleScale = 1.08f, idleDuration = 0.8f;
 
-    Vector3 cardScale = Vector3.One, iconScale = Vector3.One, checkScale = Vector3.One;
-    Vector2 iconPosition;
-    Color glowColor = Color.White;
-    bool claimable, captured;
-    [NoClone] Tween? pressTween, rewardTween, glowTween, idleTween;
-    [NoClone] Routine? idleRoutine;
+    Vector3 _cardScale = Vector3.One, _iconScale = Vector3.One, _checkScale = Vector3.One;
+    Vector2 _iconPosition;
+    Color _glowColor = Color.White;
+    bool _claimable, _captured;
+    [NoClone] Tween? _pressTween, _rewardTween, _glowTween, _idleTween;
+    [NoClone] Routine? _idleRoutine;
 
     public int SparklesPlayed { get; private set; }
 
-    public bool Claimable => claimable;
+    public bool Claimable => _claimable;
 
     void Capture()
     {
-        if (captured) return;
-        captured = true;
-        cardScale = Transform.LocalScale;
-        if (rewardIcon is not null) { iconScale = rewardIcon.Transform.LocalScale; iconPosition = rewardIcon.AnchoredPosition; }
-        if (checkmark is not null) checkScale = checkmark.Transform.LocalScale;
-        if (claimGlow is not null) glowColor = claimGlow.Color;
+        if (_captured) return;
+        _captured = true;
+        _cardScale = Transform.LocalScale;
+        if (rewardIcon is not null) { _iconScale = rewardIcon.Transform.LocalScale; _iconPosition = rewardIcon.AnchoredPosition; }
+        if (checkmark is not null) _checkScale = checkmark.Transform.LocalScale;
+        if (claimGlow is not null) _glowColor = claimGlow.Color;
     }
 
     protected override void Awake() => Capture();
@@ -51,20 +51,20 @@ public sealed class DailyRewardAnimator : Behaviour, IPointerDownHandler, IPoint
     public void SetClaimable(bool value)
     {
         Capture();
-        claimable = value;
+        _claimable = value;
         StopIdle();
         if (!value || !IsActiveAndEnabled) return;
         if (rewardIcon is not null)
         {
             RectTransform icon = rewardIcon;
-            idleTween = Tweens.Sequence()
-                .Append(icon.TweenAnchorPos(iconPosition + new Vector2(0f, idleLift), idleDuration).SetEase(Ease.InOutSine))
-                .Join(icon.Transform.TweenScale(iconScale * idleScale, idleDuration).SetEase(Ease.InOutSine))
+            _idleTween = Tweens.Sequence()
+                .Append(icon.TweenAnchorPos(_iconPosition + new Vector2(0f, idleLift), idleDuration).SetEase(Ease.InOutSine))
+                .Join(icon.Transform.TweenScale(_iconScale * idleScale, idleDuration).SetEase(Ease.InOutSine))
                 .SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
         }
         if (claimGlow is not null)
-            glowTween = claimGlow.TweenAlpha(glowColor.A * 0.55f, 1.1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
-        idleRoutine = StartRoutine(Shine());
+            _glowTween = claimGlow.TweenAlpha(_glowColor.A * 0.55f, 1.1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
+        _idleRoutine = StartRoutine(Shine());
     }
 
     IEnumerator Shine()
@@ -86,16 +86,16 @@ public sealed class DailyRewardAnimator : Behaviour, IPointerDownHandler, IPoint
 
     public void StopIdle()
     {
-        StopRoutine(idleRoutine);
-        idleRoutine = null;
-        Kill(ref idleTween);
-        Kill(ref glowTween);
+        StopRoutine(_idleRoutine);
+        _idleRoutine = null;
+        Kill(ref _idleTween);
+        Kill(ref _glowTween);
         if (rewardIcon is not null)
         {
-            rewardIcon.AnchoredPosition = iconPosition;
-            rewardIcon.Transform.LocalScale = iconScale;
+            rewardIcon.AnchoredPosition = _iconPosition;
+            rewardIcon.Transform.LocalScale = _iconScale;
         }
-        if (claimGlow is not null) claimGlow.Color = glowColor;
+        if (claimGlow is not null) claimGlow.Color = _glowColor;
         if (sparkle is not null)
             foreach (ParticleSystem particles in sparkle.GetComponentsInChildren<ParticleSystem>(true))
             {
@@ -107,57 +107,57 @@ public sealed class DailyRewardAnimator : Behaviour, IPointerDownHandler, IPoint
     public IEnumerator PlayRewardPop()
     {
         SetClaimable(false);
-        m_MatchEffects.Value?.PlayOneShot(AudioManager.SoundType.Reward_PopUp);
-        Kill(ref pressTween);
-        Transform.LocalScale = cardScale;
+        _matchEffects.Value?.PlayOneShot(AudioManager.SoundType.Reward_PopUp);
+        Kill(ref _pressTween);
+        Transform.LocalScale = _cardScale;
         PlaySparkle();
-        Kill(ref rewardTween);
+        Kill(ref _rewardTween);
         if (rewardIcon is null) yield break;
-        rewardTween = Tweens.Sequence()
-            .Append(rewardIcon.Transform.TweenScale(iconScale * 1.14f, 0.4f * popDuration).SetEase(Ease.OutQuad))
-            .Append(rewardIcon.Transform.TweenScale(iconScale, 0.6f * popDuration).SetEase(Ease.OutBack))
+        _rewardTween = Tweens.Sequence()
+            .Append(rewardIcon.Transform.TweenScale(_iconScale * 1.14f, 0.4f * popDuration).SetEase(Ease.OutQuad))
+            .Append(rewardIcon.Transform.TweenScale(_iconScale, 0.6f * popDuration).SetEase(Ease.OutBack))
             .SetUpdate(true);
-        while (rewardTween.IsActive()) yield return null;
+        while (_rewardTween.IsActive()) yield return null;
     }
 
     public IEnumerator PlayCheckmark()
     {
-        Kill(ref rewardTween);
+        Kill(ref _rewardTween);
         if (checkmark is null) yield break;
-        checkmark.Transform.LocalScale = checkScale * 0.5f;
-        rewardTween = checkmark.Transform.TweenScale(checkScale, 0.25f).SetEase(Ease.OutBack, 1.4f).SetUpdate(true);
-        while (rewardTween.IsActive()) yield return null;
+        checkmark.Transform.LocalScale = _checkScale * 0.5f;
+        _rewardTween = checkmark.Transform.TweenScale(_checkScale, 0.25f).SetEase(Ease.OutBack, 1.4f).SetUpdate(true);
+        while (_rewardTween.IsActive()) yield return null;
     }
 
     public void OnPointerDown(PointerEventData eventData)
     {
-        if (claimable && eventData.Button == MouseButton.Left) Press(cardScale * 0.96f, Ease.OutQuad);
+        if (_claimable && eventData.Button == MouseButton.Left) Press(_cardScale * 0.96f, Ease.OutQuad);
     }
 
     public void OnPointerUp(PointerEventData eventData)
     {
-        if (claimable) Press(cardScale, Ease.OutBack);
+        if (_claimable) Press(_cardScale, Ease.OutBack);
     }
 
     public void OnPointerExit(PointerEventData eventData)
     {
-        if (claimable) Press(cardScale, Ease.OutQuad);
+        if (_claimable) Press(_cardScale, Ease.OutQuad);
     }
 
     void Press(Vector3 to, Ease ease)
     {
-        Kill(ref pressTween);
-        pressTween = Transform.TweenScale(to, 0.1f).SetEase(ease).SetUpdate(true);
+        Kill(ref _pressTween);
+        _pressTween = Transform.TweenScale(to, 0.1f).SetEase(ease).SetUpdate(true);
     }
 
     protected override void OnDisable()
     {
-        claimable = false;
+        _claimable = false;
         StopIdle();
-        Kill(ref pressTween);
-        Kill(ref rewardTween);
-        Transform.LocalScale = cardScale;
-        if (checkmark is not null) checkmark.Transform.LocalScale = checkScale;
+        Kill(ref _pressTween);
+        Kill(ref _rewardTween);
+        Transform.LocalScale = _cardScale;
+        if (checkmark is not null) checkmark.Transform.LocalScale = _checkScale;
     }
 
     static void Kill(ref Tween? tween)

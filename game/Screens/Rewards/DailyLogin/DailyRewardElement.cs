@@ -14,7 +14,7 @@ namespace Bastionfray.Game.Screens.Rewards.DailyLogin;
 /// <summary>One day card of the daily login screen.</summary>
 public sealed class DailyRewardElement : Behaviour
 {
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
 
     public Label? dayText, rewardAmountText;
     public UiImage? rewardIcon;
@@ -23,34 +23,34 @@ public sealed class DailyRewardElement : Behaviour
     public Button? claimPillButton;
     public SceneObject? claimVisual, baselineGlow, claimableOuterGlow, claimedGroup;
 
-    DailyRewardVisualState currentState;
-    [NoClone] DailyRewardAnimator? rewardAnimator;
+    DailyRewardVisualState _currentState;
+    [NoClone] DailyRewardAnimator? _rewardAnimator;
 
     public int DayNumber { get; set; }
-    public DailyRewardVisualState State => currentState;
+    public DailyRewardVisualState State => _currentState;
     public RectTransform? RewardSource => rewardIcon?.RectTransform;
 
     [field: NoClone] public event Action<int>? ClaimRequested;
 
     protected override void Awake()
     {
-        rewardAnimator = GetComponent<DailyRewardAnimator>();
+        _rewardAnimator = GetComponent<DailyRewardAnimator>();
         claimButton?.OnClick.AddListener(OnClaimButton);
         claimPillButton?.OnClick.AddListener(OnClaimButton);
     }
 
-    [NoClone] Action? m_refresh;
+    [NoClone] Action? _refresh;
 
     protected override void OnEnable()
     {
-        m_refresh ??= RefreshLocalization;
-        LocaHelper.Store.CurrentLanguageChanged -= m_refresh;
-        LocaHelper.Store.CurrentLanguageChanged += m_refresh;
+        _refresh ??= RefreshLocalization;
+        LocaHelper.Store.CurrentLanguageChanged -= _refresh;
+        LocaHelper.Store.CurrentLanguageChanged += _refresh;
     }
 
     protected override void OnDisable()
     {
-        if (m_refresh is not null) LocaHelper.Store.CurrentLanguageChanged -= m_refresh;
+        if (_refresh is not null) LocaHelper.Store.CurrentLanguageChanged -= _refresh;
     }
 
     public void Bind(DailyRewardViewData data)
@@ -59,7 +59,7 @@ public sealed class DailyRewardElement : Behaviour
         SetDayText(data.DayNumber);
         if (data.RewardType != DailyLoginRewardType.HeroReward)
         {
-            if (rewardIcon is not null && m_ItemFactory.Value is { } catalogue)
+            if (rewardIcon is not null && _itemFactory.Value is { } catalogue)
             {
                 rewardIcon.Sprite = catalogue.GetDailyLoginRewardIcon((int)data.RewardType);
                 rewardIcon.Enabled = true;
@@ -83,37 +83,37 @@ public sealed class DailyRewardElement : Behaviour
 
     public void SetState(DailyRewardVisualState state)
     {
-        currentState = state;
+        _currentState = state;
         bool claimable = state == DailyRewardVisualState.Claimable;
         if (claimButton is not null) claimButton.Interactable = claimable;
         claimVisual?.SetActive(claimable);
         claimableOuterGlow?.SetActive(claimable);
         baselineGlow?.SetActive(state != DailyRewardVisualState.Claimed);
         claimedGroup?.SetActive(state == DailyRewardVisualState.Claimed);
-        rewardAnimator?.SetClaimable(claimable);
+        _rewardAnimator?.SetClaimable(claimable);
     }
 
     /// <summary>Marks the card claimed at once so a second tap does nothing; the look changes later.</summary>
     public void BeginClaim()
     {
-        currentState = DailyRewardVisualState.Claimed;
+        _currentState = DailyRewardVisualState.Claimed;
         if (claimButton is not null) claimButton.Interactable = false;
-        rewardAnimator?.SetClaimable(false);
+        _rewardAnimator?.SetClaimable(false);
     }
 
     public void OnClaimButton()
     {
-        if (currentState == DailyRewardVisualState.Claimable) ClaimRequested?.Invoke(DayNumber);
+        if (_currentState == DailyRewardVisualState.Claimable) ClaimRequested?.Invoke(DayNumber);
     }
 
     public IEnumerator PlayRewardPop()
     {
-        if (rewardAnimator is not null) yield return rewardAnimator.PlayRewardPop();
+        if (_rewardAnimator is not null) yield return _rewardAnimator.PlayRewardPop();
     }
 
     public IEnumerator PlayCheckmark()
     {
-        if (rewardAnimator is not null) yield return rewardAnimator.PlayCheckmark();
+        if (_rewardAnimator is not null) yield return _rewardAnimator.PlayCheckmark();
     }
 
     public void RefreshLocalization()

@@ -20,16 +20,16 @@ namespace Bastionfray.Game.Screens.Rewards.DailyLogin;
 /// and the daily login screen closes with a quick fade. Real time throughout.</summary>
 public sealed class DailyRewardsPresentation : Behaviour
 {
-    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
-    [Needs] readonly ServiceRef<CustomParticle> m_CustomParticle = default;
-    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
-    [Needs] readonly ServiceRef<IRewardCounters> m_RewardCounters = default;
-    [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
+    [Needs] readonly ServiceRef<CameraBehavior> _cameraBehavior = default;
+    [Needs] readonly ServiceRef<CustomParticle> _customParticle = default;
+    [Needs] readonly ServiceRef<IMatchEffects> _matchEffects = default;
+    [Needs] readonly ServiceRef<IRewardCounters> _rewardCounters = default;
+    [Needs] readonly ServiceRef<IUiDirector> _uiDirector = default;
 
     public RectTransform? panel;
     public CanvasGroup? panelGroup;
     public float claimedHold = 0.35f, exitDuration = 0.16f;
-    [NoClone] Tween? exitTween;
+    [NoClone] Tween? _exitTween;
 
     public IEnumerator Collect(DailyRewardElement card, InventoryItemType itemType)
     {
@@ -37,7 +37,7 @@ public sealed class DailyRewardsPresentation : Behaviour
         yield return card.PlayRewardPop();
         PlayResourceSound(itemType);
         bool arrived = true;
-        IRewardCounters? counters = m_RewardCounters.Value;
+        IRewardCounters? counters = _rewardCounters.Value;
         RewardCounter counter = itemType switch
         {
             InventoryItemType.Coins => RewardCounter.Coin,
@@ -45,11 +45,11 @@ public sealed class DailyRewardsPresentation : Behaviour
             InventoryItemType.Gems => RewardCounter.Gem,
             _ => RewardCounter.Card,
         };
-        if (m_CustomParticle.Value is { } particles && card.RewardSource is { } source && counters?.Counter(counter) is { } target)
+        if (_customParticle.Value is { } particles && card.RewardSource is { } source && counters?.Counter(counter) is { } target)
         {
             arrived = false;
             int effect = itemType switch { InventoryItemType.Coins => 1, InventoryItemType.BuildMaterials => 2, InventoryItemType.Gems => 4, _ => 5 };
-            particles.SpawnFromScreenRandomSpreadToTarget(effect, RectTransform.WorldToScreenPoint(m_CameraBehavior.Value?.UICamera, source.WorldCenter),
+            particles.SpawnFromScreenRandomSpreadToTarget(effect, RectTransform.WorldToScreenPoint(_cameraBehavior.Value?.UICamera, source.WorldCenter),
                 target, 8, 1f, true, 0.6f, null, null, () => arrived = true);
         }
         card.SetState(DailyRewardVisualState.Claimed);
@@ -62,7 +62,7 @@ public sealed class DailyRewardsPresentation : Behaviour
 
     public IEnumerator Close()
     {
-        UIDirector? director = m_UiDirector.Value as UIDirector;
+        UIDirector? director = _uiDirector.Value as UIDirector;
         DailyRewardsUI? screen = GetComponent<DailyRewardsUI>();
         if (director is null || screen is null || !ReferenceEquals(director.GetCurrentActivePanel(), screen)) yield break;
         if (panelGroup is not null)
@@ -70,8 +70,8 @@ public sealed class DailyRewardsPresentation : Behaviour
             panelGroup.Interactable = false;
             Sequence exit = Tweens.Sequence().Append(panelGroup.TweenAlpha(0f, exitDuration).SetEase(Ease.InQuad)).SetUpdate(true);
             if (panel is not null) exit.Join(panel.Transform.TweenScale(panel.Transform.LocalScale * 0.96f, exitDuration).SetEase(Ease.InQuad));
-            exitTween = exit;
-            while (exitTween.IsActive()) yield return null;
+            _exitTween = exit;
+            while (_exitTween.IsActive()) yield return null;
         }
         if (ReferenceEquals(director.GetCurrentActivePanel(), screen)) director.closeUIPanelLogic_INSTATNT();
     }
@@ -85,12 +85,12 @@ public sealed class DailyRewardsPresentation : Behaviour
             InventoryItemType.Gems or InventoryItemType.WildCards => AudioManager.SoundType.Collect_Gems,
             _ => null,
         };
-        if (sound is { } s) m_MatchEffects.Value?.PlayOneShot(s);
+        if (sound is { } s) _matchEffects.Value?.PlayOneShot(s);
     }
 
     protected override void OnDisable()
     {
-        if (exitTween.IsActive()) exitTween!.Kill();
-        exitTween = null;
+        if (_exitTween.IsActive()) _exitTween!.Kill();
+        _exitTween = null;
     }
 }

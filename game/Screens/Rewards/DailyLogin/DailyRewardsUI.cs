@@ -28,11 +28,11 @@ namespace Bastionfray.Game.Screens.Rewards.DailyLogin;
 /// </summary>
 public sealed class DailyRewardsUI : UIPanel, IDailyLoginScreen
 {
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
-    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
-    [Needs] readonly ServiceRef<IProgressionAnalytics> m_ProgressionAnalytics = default;
-    [Needs] readonly ServiceRef<SequenceManager> m_SequenceManager = default;
-    [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
+    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
+    [Needs] readonly ServiceRef<IProgressionAnalytics> _progressionAnalytics = default;
+    [Needs] readonly ServiceRef<SequenceManager> _sequenceManager = default;
+    [Needs] readonly ServiceRef<IUiDirector> _uiDirector = default;
 
     public const HeroType UnlockedHero = HeroType.FireMage;
     public const int HeroCardAmount = 100;
@@ -40,26 +40,26 @@ public sealed class DailyRewardsUI : UIPanel, IDailyLoginScreen
     public List<DailyRewardElement> rewardElements = [];
     /// <summary>Shown only while no reward waits: the screen cannot be left before today's claim.</summary>
     public Button? closeButton;
-    [NoClone] readonly List<DailyRewardElement> elements = [];
-    [NoClone] DailyRewardsPresentation? presentation;
-    [NoClone] readonly Dictionary<DailyRewardElement, Action<int>> subscribed = [];
+    [NoClone] readonly List<DailyRewardElement> _elements = [];
+    [NoClone] DailyRewardsPresentation? _presentation;
+    [NoClone] readonly Dictionary<DailyRewardElement, Action<int>> _subscribed = [];
 
-    public IReadOnlyList<DailyRewardElement> Cards => elements;
+    public IReadOnlyList<DailyRewardElement> Cards => _elements;
 
-    [Needs] readonly ServiceRef<ProgressManager> m_progress = default;
-    ProgressManager? Progress => m_progress.Value;
+    [Needs] readonly ServiceRef<ProgressManager> _progress = default;
+    ProgressManager? Progress => _progress.Value;
 
     protected override void Awake()
     {
         base.Awake();
-        presentation = GetComponent<DailyRewardsPresentation>();
+        _presentation = GetComponent<DailyRewardsPresentation>();
         closeButton?.OnClick.AddListener(OnCloseButtonClick);
         CacheRewardElements();
     }
 
     /// <summary>The rows of the login track; the balancing may list more days than a track has.</summary>
     public List<DailyRewardViewData> TrackRewards() =>
-        m_BalancingDataHandler.Required.GetDailyLoginRewards().Take(ProgressManager.DAILY_LOGIN_DAYS).ToList();
+        _balancingDataHandler.Required.GetDailyLoginRewards().Take(ProgressManager.DAILY_LOGIN_DAYS).ToList();
 
     protected override void OnEnable()
     {
@@ -71,22 +71,22 @@ public sealed class DailyRewardsUI : UIPanel, IDailyLoginScreen
 
     public void CacheRewardElements()
     {
-        elements.Clear();
-        elements.AddRange(rewardElements.Where(e => e is not null));
+        _elements.Clear();
+        _elements.AddRange(rewardElements.Where(e => e is not null));
         foreach (DailyRewardElement found in GetComponentsInChildren<DailyRewardElement>(true))
-            if (!elements.Contains(found)) elements.Add(found);
+            if (!_elements.Contains(found)) _elements.Add(found);
     }
 
     public void SetElementSubscriptions(bool subscribe)
     {
-        foreach ((DailyRewardElement card, Action<int> handler) in subscribed) card.ClaimRequested -= handler;
-        subscribed.Clear();
+        foreach ((DailyRewardElement card, Action<int> handler) in _subscribed) card.ClaimRequested -= handler;
+        _subscribed.Clear();
         if (!subscribe) return;
-        foreach (DailyRewardElement card in elements)
+        foreach (DailyRewardElement card in _elements)
         {
             Action<int> handler = OnElementClaimRequested;
             card.ClaimRequested += handler;
-            subscribed[card] = handler;
+            _subscribed[card] = handler;
         }
     }
 
@@ -97,8 +97,8 @@ public sealed class DailyRewardsUI : UIPanel, IDailyLoginScreen
         int day = progress.GetDailyLoginDay();
         bool due = progress.CheckDailyLoginReward();
         closeButton?.SceneObject.SetActive(!due);
-        for (int i = 0; i < elements.Count; i++)
-            elements[i].BindState(i + 1, i < day ? DailyRewardVisualState.Claimed
+        for (int i = 0; i < _elements.Count; i++)
+            _elements[i].BindState(i + 1, i < day ? DailyRewardVisualState.Claimed
                 : i == day && due ? DailyRewardVisualState.Claimable : DailyRewardVisualState.Locked);
     }
 
@@ -106,20 +106,20 @@ public sealed class DailyRewardsUI : UIPanel, IDailyLoginScreen
     {
         ArgumentNullException.ThrowIfNull(rewards);
         CacheRewardElements();
-        if (rewards.Count > elements.Count)
+        if (rewards.Count > _elements.Count)
             Log.Warning(string.Format(CultureInfo.InvariantCulture, "{0} received {1} rewards, ", nameof(DailyRewardsUI), rewards.Count)
-                + string.Format(CultureInfo.InvariantCulture, "but only has {0} elements.", elements.Count));
-        for (int i = 0; i < elements.Count; i++)
+                + string.Format(CultureInfo.InvariantCulture, "but only has {0} elements.", _elements.Count));
+        for (int i = 0; i < _elements.Count; i++)
         {
-            elements[i].SceneObject.SetActive(i < rewards.Count);
-            if (i < rewards.Count) elements[i].Bind(rewards[i]);
+            _elements[i].SceneObject.SetActive(i < rewards.Count);
+            if (i < rewards.Count) _elements[i].Bind(rewards[i]);
         }
     }
 
     public void SetRewardState(int dayNumber, DailyRewardVisualState state)
     {
         CacheRewardElements();
-        elements.FirstOrDefault(e => e.DayNumber == dayNumber)?.SetState(state);
+        _elements.FirstOrDefault(e => e.DayNumber == dayNumber)?.SetState(state);
     }
 
     public void OnElementClaimRequested(int day)
@@ -130,7 +130,7 @@ public sealed class DailyRewardsUI : UIPanel, IDailyLoginScreen
             Log.Error(string.Format(CultureInfo.InvariantCulture, "No daily login reward is configured for day {0}.", day));
             return;
         }
-        if (elements.FirstOrDefault(e => e.DayNumber == day) is not { } card) return;
+        if (_elements.FirstOrDefault(e => e.DayNumber == day) is not { } card) return;
         if (Progress is not { } progress || day != progress.GetDailyLoginDay() + 1) return;
         DailyRewardViewData reward = rewards[day - 1];
         if (reward.RewardType is < DailyLoginRewardType.Coin or > DailyLoginRewardType.HeroReward)
@@ -150,10 +150,10 @@ public sealed class DailyRewardsUI : UIPanel, IDailyLoginScreen
             return;
         }
         var item = (InventoryItemType)(int)reward.RewardType;
-        PlayerInventory.AddItem(m_GameDataManager.Value?.InventoryData, item, reward.RewardAmount, true);
-        m_ProgressionAnalytics.Value?.SendItemTransaction(item, reward.RewardAmount, true, "daily_login_free", "");
-        m_GameDataManager.Value?.SaveData(true);
-        if (presentation is not null) StartRoutine(presentation.Collect(card, item));
+        PlayerInventory.AddItem(_gameDataManager.Value?.InventoryData, item, reward.RewardAmount, true);
+        _progressionAnalytics.Value?.SendItemTransaction(item, reward.RewardAmount, true, "daily_login_free", "");
+        _gameDataManager.Value?.SaveData(true);
+        if (_presentation is not null) StartRoutine(_presentation.Collect(card, item));
         else card.SetState(DailyRewardVisualState.Claimed);
     }
 
@@ -167,8 +167,8 @@ public sealed class DailyRewardsUI : UIPanel, IDailyLoginScreen
         var booking = new RewardBooking(World.Services);
         booking.Book(unlock, save: false);
         booking.Book(cards, save: false);
-        m_progress.Value?.CheckUnlockedHeros();
-        m_GameDataManager.Value?.SaveData(true);
+        _progress.Value?.CheckUnlockedHeros();
+        _gameDataManager.Value?.SaveData(true);
         return (unlock, cards);
     }
 
@@ -177,14 +177,14 @@ public sealed class DailyRewardsUI : UIPanel, IDailyLoginScreen
         yield return card.PlayRewardPop();
         card.SetState(DailyRewardVisualState.Claimed);
         yield return card.PlayCheckmark();
-        yield return UIDirector.PresentRewardAndWait(m_UiDirector, unlock);
+        yield return UIDirector.PresentRewardAndWait(_uiDirector, unlock);
         yield return new WaitForSecondsRealtime(0.5f);
-        yield return UIDirector.PresentRewardAndWait(m_UiDirector, cards);
+        yield return UIDirector.PresentRewardAndWait(_uiDirector, cards);
         yield return null;
-        m_SequenceManager.Value?.ResetSkip();
+        _sequenceManager.Value?.ResetSkip();
         OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
         yield return new WaitForSecondsRealtime(0.5f);
-        if (presentation is not null) yield return presentation.Close();
+        if (_presentation is not null) yield return _presentation.Close();
     }
 
     public void OnCloseButtonClick() => OWKEventManager.TriggerEvent(EventName.ScreenCancel);

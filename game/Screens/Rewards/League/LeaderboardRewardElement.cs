@@ -14,8 +14,8 @@ public sealed class LeaderboardRewardElement : Behaviour
     public UiImage? RewardIcon;
     public Label? RewardAmount;
 
-    [Needs] readonly ServiceRef<ItemFactory> m_items = default;
-    ItemFactory? Items => m_items.Value;
+    [Needs] readonly ServiceRef<ItemFactory> _items = default;
+    ItemFactory? Items => _items.Value;
 
     public void SetReward(InventoryItemType type, int amount)
     {

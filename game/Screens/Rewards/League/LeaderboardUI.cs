@@ -18,9 +18,9 @@ namespace Bastionfray.Game.Screens.Rewards.League;
 /// <summary>The league page of the main menu: the player's card, the three reward bands, the time left and the list.</summary>
 public sealed class LeaderboardUI : Behaviour
 {
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
-    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
+    [Needs] readonly ServiceRef<LoadingManager> _loadingManager = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
 
     public ScrollLeaderboard? m_scrollLeaderboard;
     public Label? NameText, VictoryPointText, WinsText, WinStreakText, TimerText;
@@ -29,20 +29,20 @@ public sealed class LeaderboardUI : Behaviour
     public List<LeaderboardRewardElement> leaderboardRewardElementTop20 = [];
     public List<LeaderboardRewardElement> leaderboardRewardElementTop50 = [];
 
-    [Needs] readonly ServiceRef<ProgressManager> m_progress = default;
-    ProgressManager? Progress => m_progress.Value;
+    [Needs] readonly ServiceRef<ProgressManager> _progress = default;
+    ProgressManager? Progress => _progress.Value;
 
-    [Needs] readonly ServiceRef<RankingManager> m_league = default;
-    RankingManager? League => m_league.Value;
+    [Needs] readonly ServiceRef<RankingManager> _league = default;
+    RankingManager? League => _league.Value;
 
     protected override void OnEnable()
     {
-        if (m_LoadingManager.Value?.IsLoadingComplete == true) init();
+        if (_loadingManager.Value?.IsLoadingComplete == true) init();
     }
 
     protected override void Update()
     {
-        if (m_LoadingManager.Value?.IsLoadingComplete == true) RefreshTimer();
+        if (_loadingManager.Value?.IsLoadingComplete == true) RefreshTimer();
     }
 
     public void init()
@@ -54,7 +54,7 @@ public sealed class LeaderboardUI : Behaviour
         if (VictoryPointText is not null) VictoryPointText.Text = player.VictoryPoints.ToString(CultureInfo.InvariantCulture);
         if (WinsText is not null) WinsText.Text = ranking.GetWinAmount().ToString(CultureInfo.InvariantCulture);
         if (WinStreakText is not null) WinStreakText.Text = ranking.GetBestWinStreak().ToString(CultureInfo.InvariantCulture);
-        LeaderboardRewardElement.FillBands(m_BalancingDataHandler.Required, leaderboardRewardElementTop3, leaderboardRewardElementTop20, leaderboardRewardElementTop50);
+        LeaderboardRewardElement.FillBands(_balancingDataHandler.Required, leaderboardRewardElementTop3, leaderboardRewardElementTop20, leaderboardRewardElementTop50);
         RefreshTimer();
         UpdatePlayerImage();
     }
@@ -69,7 +69,7 @@ public sealed class LeaderboardUI : Behaviour
     {
         if (Progress is not { } progress) return;
         PlayerInfo player = progress.GetPlayerInfoData();
-        if (CurrentPortraitImage is not null && m_ItemFactory.Value is { } catalogue) CurrentPortraitImage.Sprite = catalogue.GetPlayerSprite(player.ImageID);
+        if (CurrentPortraitImage is not null && _itemFactory.Value is { } catalogue) CurrentPortraitImage.Sprite = catalogue.GetPlayerSprite(player.ImageID);
         PlayerText.Show(NameText, player.PlayerName);
     }
 

@@ -13,8 +13,8 @@ namespace Bastionfray.Game.Screens.Rewards.League;
 /// <summary>The league after a won match: the bands, the time left and the list with the player's climb.</summary>
 public sealed class PopUpLeaderBoard : UIPanel, IScreenInit
 {
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
-    [Needs] readonly ServiceRef<RankingManager> m_RankingManager = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
+    [Needs] readonly ServiceRef<RankingManager> _rankingManager = default;
 
     public ScrollLeaderboard? m_scrollLeaderboard;
     public Label? TimerText;
@@ -36,8 +36,8 @@ public sealed class PopUpLeaderBoard : UIPanel, IScreenInit
     public void init()
     {
         m_scrollLeaderboard?.initScrollView(true);
-        LeaderboardRewardElement.FillBands(m_BalancingDataHandler.Required, leaderboardRewardElementTop3, leaderboardRewardElementTop20, leaderboardRewardElementTop50);
-        if (TimerText is not null && m_RankingManager.Value is { } ranking)
+        LeaderboardRewardElement.FillBands(_balancingDataHandler.Required, leaderboardRewardElementTop3, leaderboardRewardElementTop20, leaderboardRewardElementTop50);
+        if (TimerText is not null && _rankingManager.Value is { } ranking)
             TimerText.Text = LocaHelper.GetPhrase("EndsInX", OWKUtils.ConvertSecToFormat(ranking.GetLigaRestSec(), 2, OWKUtils.MaxTimeTag.Days));
     }
 

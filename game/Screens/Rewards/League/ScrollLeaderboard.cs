@@ -20,8 +20,8 @@ namespace Bastionfray.Game.Screens.Rewards.League;
 /// </summary>
 public sealed class ScrollLeaderboard : Behaviour
 {
-    [Needs] readonly WorldState<HapticFeedbackManager> m_Haptics = default;
-    [Needs] readonly ServiceRef<IGameOptions> m_GameOptions = default;
+    [Needs] readonly WorldState<HapticFeedbackManager> _haptics = default;
+    [Needs] readonly ServiceRef<IGameOptions> _gameOptions = default;
     public const string RowTemplate = "LeaderBoard_Element";
 
     public RecyclingList? scrollView;
@@ -30,17 +30,17 @@ public sealed class ScrollLeaderboard : Behaviour
     public LeaderboardElement? copyElement;
     public int offset = 10;
 
-    [NoClone] List<RankingUIElement>? m_enemies;
-    bool isInAnimation;
-    bool isListInitialized;
-    [NoClone] Routine? setup;
+    [NoClone] List<RankingUIElement>? _enemies;
+    bool _isInAnimation;
+    bool _isListInitialized;
+    [NoClone] Routine? _setup;
 
-    public bool IsInAnimation => isInAnimation;
-    public bool IsBusy => isInAnimation || setup is not null || pendingSetup;
-    public IReadOnlyList<RankingUIElement>? Rows => m_enemies;
+    public bool IsInAnimation => _isInAnimation;
+    public bool IsBusy => _isInAnimation || _setup is not null || _pendingSetup;
+    public IReadOnlyList<RankingUIElement>? Rows => _enemies;
 
-    [Needs] readonly ServiceRef<RankingManager> m_league = default;
-    RankingManager? League => m_league.Value;
+    [Needs] readonly ServiceRef<RankingManager> _league = default;
+    RankingManager? League => _league.Value;
 
     void EnsureRowTemplate()
     {
@@ -49,27 +49,27 @@ public sealed class ScrollLeaderboard : Behaviour
 
     public void Init() => initScrollView(false);
 
-    bool pendingSetup, pendingAnimation;
+    bool _pendingSetup, _pendingAnimation;
 
     public void initScrollView(bool withAnimation)
     {
-        StopRoutine(setup);
-        setup = null;
+        StopRoutine(_setup);
+        _setup = null;
         if (!IsActiveAndEnabled)
         {
             // Asked while the page is still being shown: set up once this list is active too.
-            pendingSetup = true;
-            pendingAnimation = withAnimation;
+            _pendingSetup = true;
+            _pendingAnimation = withAnimation;
             return;
         }
-        setup = StartRoutine(ScrollLeaderboardRoutine(withAnimation));
+        _setup = StartRoutine(ScrollLeaderboardRoutine(withAnimation));
     }
 
     protected override void OnEnable()
     {
-        if (!pendingSetup) return;
-        pendingSetup = false;
-        initScrollView(pendingAnimation);
+        if (!_pendingSetup) return;
+        _pendingSetup = false;
+        initScrollView(_pendingAnimation);
     }
 
     public void initScrollViewWithRankAnim(int oldIndex, int targetIndex) { }
@@ -83,16 +83,16 @@ public sealed class ScrollLeaderboard : Behaviour
     {
         yield return null;
         if (scrollView is null || League is not { } ranking) yield break;
-        m_enemies = ranking.GetRankingUIElements();
+        _enemies = ranking.GetRankingUIElements();
         EnsureRowTemplate();
-        if (!isListInitialized)
+        if (!_isListInitialized)
         {
-            scrollView.Init(m_enemies.Count, OnGetItemByIndex);
-            isListInitialized = true;
+            scrollView.Init(_enemies.Count, OnGetItemByIndex);
+            _isListInitialized = true;
         }
         else
         {
-            scrollView.SetCount(m_enemies.Count, true);
+            scrollView.SetCount(_enemies.Count, true);
             scrollView.RefreshShownItems();
         }
         if (withAnimation) yield return ClimbAnimation(ranking.OriginPlayerIndex, ranking.PlayerIndex);
@@ -101,16 +101,16 @@ public sealed class ScrollLeaderboard : Behaviour
             yield return null;
             scrollView.JumpTo(ranking.PlayerIndex, offset);
         }
-        setup = null;
+        _setup = null;
     }
 
     /// <summary>Shows <paramref name="rows"/> and plays the climb between two of them.</summary>
     internal IEnumerator ShowClimb(List<RankingUIElement> rows, int origin, int target)
     {
-        m_enemies = rows;
+        _enemies = rows;
         EnsureRowTemplate();
         scrollView!.Init(rows.Count, OnGetItemByIndex);
-        isListInitialized = true;
+        _isListInitialized = true;
         yield return null;
         yield return ClimbAnimation(origin, target);
     }
@@ -118,13 +118,13 @@ public sealed class ScrollLeaderboard : Behaviour
     IEnumerator ClimbAnimation(int origin, int target)
     {
         RecyclingList list = scrollView!;
-        if (origin < 0 || target >= origin || m_enemies is null || target < 0)
+        if (origin < 0 || target >= origin || _enemies is null || target < 0)
         {
             list.JumpTo(Math.Max(origin, target), offset);
             yield return null;
             yield break;
         }
-        isInAnimation = true;
+        _isInAnimation = true;
         list.JumpTo(origin, offset);
         list.RefreshShownItems();
         yield return null;
@@ -135,12 +135,12 @@ public sealed class ScrollLeaderboard : Behaviour
             yield break;
         }
         LeaderboardElement copy = copyElement;
-        copy.initElementForUpgrade(m_enemies[target], origin + 1);
+        copy.initElementForUpgrade(_enemies[target], origin + 1);
         copy.SceneObject.SetActive(true);
         copy.Transform.Position = originRow.Transform.Position;
         copy.Transform.LocalScale = Vector3.One;
         copy.PlayUpgradeParticle();
-        m_Haptics.Value.TriggerVibration(m_GameOptions, 0);
+        _haptics.Value.TriggerVibration(_gameOptions, 0);
         Tween grow = copy.Transform.TweenScale(1.1f, 0.18f).SetEase(Ease.OutBack).SetUpdate(true);
         while (grow.IsActive()) yield return null;
         yield return new WaitForSecondsRealtime(0.5f);
@@ -153,42 +153,42 @@ public sealed class ScrollLeaderboard : Behaviour
             EndAnimation();
             yield break;
         }
-        copy.initElementForUpgrade(m_enemies[target], m_enemies[target].Rank);
+        copy.initElementForUpgrade(_enemies[target], _enemies[target].Rank);
         Tween move = copy.Transform.TweenMove(targetRow.Transform.Position, 0.35f).SetEase(Ease.InOutQuad).SetUpdate(true);
         while (move.IsActive()) yield return null;
         Tween shrink = copy.Transform.TweenScale(1f, 0.15f).SetEase(Ease.InCubic).SetUpdate(true);
         while (shrink.IsActive()) yield return null;
-        m_Haptics.Value.TriggerVibration(m_GameOptions, 1);
+        _haptics.Value.TriggerVibration(_gameOptions, 1);
         EndAnimation();
     }
 
     void EndAnimation()
     {
         copyElement?.SceneObject.SetActive(false);
-        isInAnimation = false;
+        _isInAnimation = false;
         scrollView?.RefreshShownItems();
     }
 
     public void UpdatePlayerElement()
     {
-        if (m_enemies is null || League is not { } ranking || scrollView is null) return;
+        if (_enemies is null || League is not { } ranking || scrollView is null) return;
         int index = ranking.PlayerIndex;
-        if (index < 0 || index >= m_enemies.Count) return;
+        if (index < 0 || index >= _enemies.Count) return;
         List<RankingUIElement> fresh = ranking.GetRankingUIElements();
         if (index >= fresh.Count) return;
-        m_enemies[index] = fresh[index];
+        _enemies[index] = fresh[index];
         scrollView.RefreshItem(index);
     }
 
     RecyclingListItem? OnGetItemByIndex(RecyclingList list, int index)
     {
-        if (m_enemies is null || index < 0 || index >= m_enemies.Count) return null;
+        if (_enemies is null || index < 0 || index >= _enemies.Count) return null;
         RecyclingListItem item = list.NewItem(RowTemplate);
         if (item.GetComponent<LeaderboardElement>() is { } row)
         {
-            row.initElement(m_enemies[index]);
-            bool hidden = isInAnimation && League is { } ranking && index == ranking.PlayerIndex;
-            row.PlayerBG?.SceneObject.SetActive(m_enemies[index].IsPlayer);
+            row.initElement(_enemies[index]);
+            bool hidden = _isInAnimation && League is { } ranking && index == ranking.PlayerIndex;
+            row.PlayerBG?.SceneObject.SetActive(_enemies[index].IsPlayer);
             foreach (Graphic graphic in row.GetComponentsInChildren<Graphic>(true)) graphic.Enabled = !hidden;
         }
         return item;

@@ -30,13 +30,13 @@ namespace Bastionfray.Game.Screens.Shop.BattlePass;
 /// </summary>
 public sealed class BattlePassIAPUIOld : UIPanel
 {
-    [Needs] readonly ServiceRef<IAPManager> m_APManager = default;
-    [Needs] readonly ServiceRef<IConnectivity> m_Connectivity = default;
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
-    [Needs] readonly ServiceRef<IOfferAnalytics> m_OfferAnalytics = default;
-    [Needs] readonly ServiceRef<IPopupInputBlock> m_PopupInputBlock = default;
-    [Needs] readonly ServiceRef<RankingManager> m_RankingManager = default;
-    [Needs] readonly ServiceRef<UIDirector> m_UIDirector = default;
+    [Needs] readonly ServiceRef<IAPManager> _apManager = default;
+    [Needs] readonly ServiceRef<IConnectivity> _connectivity = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
+    [Needs] readonly ServiceRef<IOfferAnalytics> _offerAnalytics = default;
+    [Needs] readonly ServiceRef<IPopupInputBlock> _popupInputBlock = default;
+    [Needs] readonly ServiceRef<RankingManager> _rankingManager = default;
+    [Needs] readonly ServiceRef<UIDirector> _uiDirector = default;
 
     public const string ProductId = ProductIds.IAP_BATTLE_PASS;
 
@@ -50,18 +50,18 @@ public sealed class BattlePassIAPUIOld : UIPanel
     public List<SceneObject> rewardViews = [];
 
     public string source = "battle_pass_ui";
-    bool closing, purchasePending, hasRewardSummary, initialized, reportedShown;
-    float nextPriceRefresh, backdropAlpha = 1f;
-    System.Numerics.Vector3 cardScale = System.Numerics.Vector3.One;
-    [NoClone] Sequence? animation;
-    [NoClone] List<(BattlePassRewardDefinitionOld Reward, int Amount)> totals = [];
+    bool _closing, _purchasePending, _hasRewardSummary, _initialized, _reportedShown;
+    float _nextPriceRefresh, _backdropAlpha = 1f;
+    System.Numerics.Vector3 _cardScale = System.Numerics.Vector3.One;
+    [NoClone] Sequence? _animation;
+    [NoClone] List<(BattlePassRewardDefinitionOld Reward, int Amount)> _totals = [];
 
-    public bool IsAnimating => animation.IsPlaying();
+    public bool IsAnimating => _animation.IsPlaying();
 
     protected override void Awake()
     {
-        if (card is not null) cardScale = card.Transform.LocalScale;
-        if (backdrop is not null) backdropAlpha = backdrop.Color.A;
+        if (card is not null) _cardScale = card.Transform.LocalScale;
+        if (backdrop is not null) _backdropAlpha = backdrop.Color.A;
         closeButton?.OnClick.AddListener(Close);
         purchaseButton?.OnClick.AddListener(Purchase);
     }
@@ -70,34 +70,34 @@ public sealed class BattlePassIAPUIOld : UIPanel
     {
         OWKEventManager.StartListening(EventName.BattlePassPremiumUnlocked, OnPremiumUnlocked);
         LocaHelper.Store.CurrentLanguageChanged += RefreshTexts;
-        m_PopupInputBlock.Value?.PushUIInputBlockPopup();
+        _popupInputBlock.Value?.PushUIInputBlockPopup();
     }
 
     protected override void OnDisable()
     {
         OWKEventManager.StopListening(EventName.BattlePassPremiumUnlocked, OnPremiumUnlocked);
         LocaHelper.Store.CurrentLanguageChanged -= RefreshTexts;
-        animation?.Kill();
-        animation = null;
-        if (card is not null) card.Transform.LocalScale = cardScale;
-        m_PopupInputBlock.Value?.PopUIInputBlockPopup();
+        _animation?.Kill();
+        _animation = null;
+        if (card is not null) card.Transform.LocalScale = _cardScale;
+        _popupInputBlock.Value?.PopUIInputBlockPopup();
     }
 
     void OnPremiumUnlocked()
     {
-        if (m_RankingManager.Value?.IsBattlePassPremiumUnlocked() == true) Close();
+        if (_rankingManager.Value?.IsBattlePassPremiumUnlocked() == true) Close();
     }
 
     public void Initialize(string entrySource)
     {
         source = entrySource;
-        reportedShown = false;
-        initialized = true;
-        totals = Summary(BattlePassDefaultsOld.GetConfiguredTiers());
-        hasRewardSummary = totals.Count > 0 && rewardViews.Count >= totals.Count;
-        if (!hasRewardSummary) Log.Error("Battle pass reward summary is empty or has missing reward slots.");
+        _reportedShown = false;
+        _initialized = true;
+        _totals = Summary(BattlePassDefaultsOld.GetConfiguredTiers());
+        _hasRewardSummary = _totals.Count > 0 && rewardViews.Count >= _totals.Count;
+        if (!_hasRewardSummary) Log.Error("Battle pass reward summary is empty or has missing reward slots.");
         RefreshTexts();
-        if (m_RankingManager.Value is { } ranking) seasonTimer?.InitTimer(ranking.GetBattlePassEndTick(), RefreshPurchase);
+        if (_rankingManager.Value is { } ranking) seasonTimer?.InitTimer(ranking.GetBattlePassEndTick(), RefreshPurchase);
         PlayOpening();
     }
 
@@ -122,14 +122,14 @@ public sealed class BattlePassIAPUIOld : UIPanel
     {
         for (int i = 0; i < rewardViews.Count; i++)
         {
-            bool shown = hasRewardSummary && i < totals.Count;
+            bool shown = _hasRewardSummary && i < _totals.Count;
             rewardViews[i].SetActive(shown);
             if (!shown) continue;
-            (BattlePassRewardDefinitionOld reward, int amount) = totals[i];
+            (BattlePassRewardDefinitionOld reward, int amount) = _totals[i];
             string count = amount.ToString("N0", CultureInfo.InvariantCulture);
             if (FindDescendant(rewardViews[i], "Amount")?.GetComponent<Label>() is { } amountText) amountText.Text = reward.IsChestReward ? "x" + count : count;
             if (FindDescendant(rewardViews[i], "Label")?.GetComponent<Label>() is { } label) label.Text = KindName(reward);
-            if (FindDescendant(rewardViews[i], "Icon")?.GetComponent<UiImage>() is { } icon && m_ItemFactory.Value is { } items)
+            if (FindDescendant(rewardViews[i], "Icon")?.GetComponent<UiImage>() is { } icon && _itemFactory.Value is { } items)
                 icon.Sprite = reward.IsChestReward ? items.GetLootboxIcons(reward.ChestType) : items.GetItemIcons(reward.ItemType);
         }
         RefreshPurchase();
@@ -138,22 +138,22 @@ public sealed class BattlePassIAPUIOld : UIPanel
     // The card pops in over a fading backdrop; it takes touches once it has settled.
     void PlayOpening()
     {
-        animation?.Kill();
+        _animation?.Kill();
         if (cardGroup is not null)
         {
             cardGroup.Alpha = 0f;
             cardGroup.Interactable = false;
         }
         if (backdrop is not null) backdrop.Color = backdrop.Color with { A = 0f };
-        animation = Tweens.Sequence().SetUpdate(true);
-        if (backdrop is not null) animation.Insert(0f, backdrop.TweenAlpha(backdropAlpha, 0.18f));
-        if (cardGroup is not null) animation.Insert(0.03f, cardGroup.TweenAlpha(1f, 0.16f));
+        _animation = Tweens.Sequence().SetUpdate(true);
+        if (backdrop is not null) _animation.Insert(0f, backdrop.TweenAlpha(_backdropAlpha, 0.18f));
+        if (cardGroup is not null) _animation.Insert(0.03f, cardGroup.TweenAlpha(1f, 0.16f));
         if (card is not null)
         {
-            card.Transform.LocalScale = cardScale * 0.82f;
-            animation.Insert(0.03f, card.Transform.TweenScale(cardScale, 0.22f).SetEase(Ease.OutBack, 0.7f));
+            card.Transform.LocalScale = _cardScale * 0.82f;
+            _animation.Insert(0.03f, card.Transform.TweenScale(_cardScale, 0.22f).SetEase(Ease.OutBack, 0.7f));
         }
-        animation.OnComplete(() =>
+        _animation.OnComplete(() =>
         {
             if (cardGroup is not null) cardGroup.Interactable = true;
         });
@@ -163,13 +163,13 @@ public sealed class BattlePassIAPUIOld : UIPanel
 
     public void RefreshPurchase()
     {
-        bool running = m_RankingManager.Value?.IsBattlePassRunning() == true;
-        bool premium = m_RankingManager.Value?.IsBattlePassPremiumUnlocked() == true;
-        IAPManager? shop = m_APManager.Value;
-        bool store = shop is not null && m_Connectivity.Value is not { State: not ConnectivityState.Connected } && shop.ProductIsAvailable(ProductId);
-        if (purchaseButton is not null) purchaseButton.Interactable = store && running && !premium && hasRewardSummary && !purchasePending && !closing;
-        string label = premium ? "PremiumUnlocked" : !running ? "SeasonEnded" : !hasRewardSummary ? "RewardsUnavailable"
-            : purchasePending ? "Processing" : store ? "UnlockPremium" : "StoreUnavailable";
+        bool running = _rankingManager.Value?.IsBattlePassRunning() == true;
+        bool premium = _rankingManager.Value?.IsBattlePassPremiumUnlocked() == true;
+        IAPManager? shop = _apManager.Value;
+        bool store = shop is not null && _connectivity.Value is not { State: not ConnectivityState.Connected } && shop.ProductIsAvailable(ProductId);
+        if (purchaseButton is not null) purchaseButton.Interactable = store && running && !premium && _hasRewardSummary && !_purchasePending && !_closing;
+        string label = premium ? "PremiumUnlocked" : !running ? "SeasonEnded" : !_hasRewardSummary ? "RewardsUnavailable"
+            : _purchasePending ? "Processing" : store ? "UnlockPremium" : "StoreUnavailable";
         if (purchaseLabel is not null) purchaseLabel.Text = (label == "Processing" ? LocaHelper.GetSingleWord(label) : LocaHelper.GetPhrase(label)).ToUpperInvariant();
         if (priceText is not null)
         {
@@ -180,19 +180,19 @@ public sealed class BattlePassIAPUIOld : UIPanel
 
     protected override void Update()
     {
-        if (initialized && !closing && !reportedShown && !IsAnimating && OfferAnalyticsVisibility.IsVisible(card)
-            && m_OfferAnalytics.Value is { } analytics)
-            reportedShown = analytics.SendOfferShown(ProductId, source);
-        if (closing || Time.UnscaledTime < nextPriceRefresh) return;
-        nextPriceRefresh = Time.UnscaledTime + 0.5f;
+        if (_initialized && !_closing && !_reportedShown && !IsAnimating && OfferAnalyticsVisibility.IsVisible(card)
+            && _offerAnalytics.Value is { } analytics)
+            _reportedShown = analytics.SendOfferShown(ProductId, source);
+        if (_closing || Time.UnscaledTime < _nextPriceRefresh) return;
+        _nextPriceRefresh = Time.UnscaledTime + 0.5f;
         RefreshPurchase();
     }
 
     public void Purchase()
     {
         RefreshPurchase();
-        if (purchaseButton is not { Interactable: true } || m_APManager.Value is not { } shop) return;
-        purchasePending = true;
+        if (purchaseButton is not { Interactable: true } || _apManager.Value is not { } shop) return;
+        _purchasePending = true;
         RefreshPurchase();
         var properties = new Dictionary<string, string>
         {
@@ -202,7 +202,7 @@ public sealed class BattlePassIAPUIOld : UIPanel
         shop.m_triggerBy = source == "shop" ? "shop" : "battle_pass";
         if (!shop.BuyProduct(ProductId, Done, properties))
         {
-            purchasePending = false;
+            _purchasePending = false;
             RefreshPurchase();
         }
     }
@@ -210,29 +210,29 @@ public sealed class BattlePassIAPUIOld : UIPanel
     void Done(bool success)
     {
         if (!IsAlive) return;
-        purchasePending = false;
+        _purchasePending = false;
         if (success) Close();
         else RefreshPurchase();
     }
 
     public void Close()
     {
-        if (closing) return;
-        closing = true;
-        animation?.Kill();
+        if (_closing) return;
+        _closing = true;
+        _animation?.Kill();
         if (cardGroup is not null) cardGroup.Interactable = false;
-        animation = Tweens.Sequence().SetUpdate(true);
-        if (cardGroup is not null) animation.Insert(0f, cardGroup.TweenAlpha(0f, 0.14f));
-        if (card is not null) animation.Insert(0f, card.Transform.TweenScale(cardScale * 0.9f, 0.14f).SetEase(Ease.InBack, 0.7f));
-        if (backdrop is not null) animation.Insert(0f, backdrop.TweenAlpha(0f, 0.14f));
-        animation.OnComplete(Closed);
+        _animation = Tweens.Sequence().SetUpdate(true);
+        if (cardGroup is not null) _animation.Insert(0f, cardGroup.TweenAlpha(0f, 0.14f));
+        if (card is not null) _animation.Insert(0f, card.Transform.TweenScale(_cardScale * 0.9f, 0.14f).SetEase(Ease.InBack, 0.7f));
+        if (backdrop is not null) _animation.Insert(0f, backdrop.TweenAlpha(0f, 0.14f));
+        _animation.OnComplete(Closed);
     }
 
     void Closed()
     {
-        animation = null;
-        if (m_UIDirector.Value is { } director && ReferenceEquals(director.GetCurrentActivePanel(), this)) director.closeUIPanelLogic_INSTATNT();
+        _animation = null;
+        if (_uiDirector.Value is { } director && ReferenceEquals(director.GetCurrentActivePanel(), this)) director.closeUIPanelLogic_INSTATNT();
         else SceneObject.SetActive(false);
-        closing = false;
+        _closing = false;
     }
 }

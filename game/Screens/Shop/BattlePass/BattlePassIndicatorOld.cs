@@ -10,8 +10,8 @@ namespace Bastionfray.Game.Screens.Shop.BattlePass;
 /// <summary>The older battle pass's badge with the number of reached rewards waiting to be claimed.</summary>
 public sealed class BattlePassIndicatorOld : Behaviour
 {
-    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
-    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+    [Needs] readonly ServiceRef<LoadingManager> _loadingManager = default;
+    [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
 
     public SceneObject? background;
     public Label? amountText;
@@ -26,8 +26,8 @@ public sealed class BattlePassIndicatorOld : Behaviour
 
     public void Refresh()
     {
-        if (m_LoadingManager.Value?.IsLoadingCompleteBeforeBlend != true) return;
-        int ready = m_ProgressManager.Value?.GetCollectableBattlePassReward() ?? 0;
+        if (_loadingManager.Value?.IsLoadingCompleteBeforeBlend != true) return;
+        int ready = _progressManager.Value?.GetCollectableBattlePassReward() ?? 0;
         background?.SetActive(ready != 0);
         amountText?.SceneObject.SetActive(ready != 0);
         if (amountText is not null) amountText.Text = ready.ToString(CultureInfo.InvariantCulture);

@@ -27,13 +27,13 @@ namespace Bastionfray.Game.Screens.Shop.BattlePass;
 /// </summary>
 public sealed class BattlePassOld : UIPanel, IScreenInit
 {
-    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
-    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
+    [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
 
-    [Needs] readonly ServiceRef<PlayerInventory> m_PlayerInventory = default;
-    [Needs] readonly ServiceRef<IProgressionAnalytics> m_ProgressionAnalytics = default;
-    [Needs] readonly ServiceRef<RankingManager> m_RankingManager = default;
-    [Needs] readonly ServiceRef<UIDirector> m_UIDirector = default;
+    [Needs] readonly ServiceRef<PlayerInventory> _playerInventory = default;
+    [Needs] readonly ServiceRef<IProgressionAnalytics> _progressionAnalytics = default;
+    [Needs] readonly ServiceRef<RankingManager> _rankingManager = default;
+    [Needs] readonly ServiceRef<UIDirector> _uiDirector = default;
 
     public BattlePassRewardRowElementOld? ElementPrefab;
     public Transform? SpawnParent;
@@ -44,18 +44,18 @@ public sealed class BattlePassOld : UIPanel, IScreenInit
     public float XpCountStartDelay = 0.5f;
     public float XpCountAnimationDuration = 0.75f;
 
-    [NoClone] List<BattlePassTierDefinitionOld> tiers = [];
-    [NoClone] readonly List<BattlePassRewardRowElementOld> spawnedObjects = [];
-    [NoClone] Routine? xpCountPresentationCoroutine;
-    int displayedXp;
-    bool isPresentingXp;
+    [NoClone] List<BattlePassTierDefinitionOld> _tiers = [];
+    [NoClone] readonly List<BattlePassRewardRowElementOld> _spawnedObjects = [];
+    [NoClone] Routine? _xpCountPresentationCoroutine;
+    int _displayedXp;
+    bool _isPresentingXp;
 
-    public int DisplayedXp => displayedXp;
+    public int DisplayedXp => _displayedXp;
 
-    public IReadOnlyList<BattlePassRewardRowElementOld> Rows => spawnedObjects;
+    public IReadOnlyList<BattlePassRewardRowElementOld> Rows => _spawnedObjects;
 
-    int Xp => Math.Max(0, m_ProgressManager.Value?.GetBattlePassXP() ?? 0);
-    bool Premium => m_RankingManager.Value?.IsBattlePassPremiumUnlocked() == true;
+    int Xp => Math.Max(0, _progressManager.Value?.GetBattlePassXP() ?? 0);
+    bool Premium => _rankingManager.Value?.IsBattlePassPremiumUnlocked() == true;
 
     protected override void Awake()
     {
@@ -68,7 +68,7 @@ public sealed class BattlePassOld : UIPanel, IScreenInit
 
     public void InitUI()
     {
-        if (m_RankingManager.Value is not { } ranking || !ranking.EnsureBattlePassStarted())
+        if (_rankingManager.Value is not { } ranking || !ranking.EnsureBattlePassStarted())
         {
             OWKEventManager.TriggerEvent(EventName.ScreenCancel);
             return;
@@ -78,33 +78,33 @@ public sealed class BattlePassOld : UIPanel, IScreenInit
             Log.Error("BattlePassOld requires an element prefab and a spawn parent.");
             return;
         }
-        tiers = BattlePassDefaultsOld.GetConfiguredTiers();
+        _tiers = BattlePassDefaultsOld.GetConfiguredTiers();
         seasonTimer?.InitTimer(ranking.GetBattlePassEndTick(), () => ranking.GrantExpiredBattlePassRewards());
-        foreach (BattlePassRewardRowElementOld row in spawnedObjects) Destroy(row.SceneObject);
-        spawnedObjects.Clear();
+        foreach (BattlePassRewardRowElementOld row in _spawnedObjects) Destroy(row.SceneObject);
+        _spawnedObjects.Clear();
         int xp = Xp;
-        displayedXp = ranking.GetBattlePassPresentedXpAmount();
-        isPresentingXp = displayedXp < xp;
+        _displayedXp = ranking.GetBattlePassPresentedXpAmount();
+        _isPresentingXp = _displayedXp < xp;
         ElementPrefab.SceneObject.SetActive(false);
-        for (int i = 0; i < tiers.Count; i++)
+        for (int i = 0; i < _tiers.Count; i++)
         {
             SceneObject copy = SceneObject.Instantiate(ElementPrefab.SceneObject, SpawnParent);
             copy.SetActive(true);
             BattlePassRewardRowElementOld row = copy.GetComponent<BattlePassRewardRowElementOld>()!;
-            row.Initialize(this, i, tiers[i], i == 0 ? 0 : tiers[i - 1].ExperienceRequired, i + 1 < tiers.Count ? tiers[i + 1].ExperienceRequired : null);
-            spawnedObjects.Add(row);
+            row.Initialize(this, i, _tiers[i], i == 0 ? 0 : _tiers[i - 1].ExperienceRequired, i + 1 < _tiers.Count ? _tiers[i + 1].ExperienceRequired : null);
+            _spawnedObjects.Add(row);
         }
         RefreshUI();
-        StartXpCountPresentation(displayedXp, xp);
+        StartXpCountPresentation(_displayedXp, xp);
     }
 
     protected override void OnDisable() => StopXpCount();
 
     void StopXpCount()
     {
-        if (xpCountPresentationCoroutine is not null) StopRoutine(xpCountPresentationCoroutine);
-        xpCountPresentationCoroutine = null;
-        isPresentingXp = false;
+        if (_xpCountPresentationCoroutine is not null) StopRoutine(_xpCountPresentationCoroutine);
+        _xpCountPresentationCoroutine = null;
+        _isPresentingXp = false;
     }
 
     /// <summary>Counts the shown XP up to <paramref name="targetXp"/>; only a count that ends stores it as presented.</summary>
@@ -112,9 +112,9 @@ public sealed class BattlePassOld : UIPanel, IScreenInit
     {
         StopXpCount();
         int start = Math.Clamp(startingXp, 0, Math.Max(0, targetXp));
-        displayedXp = start;
-        isPresentingXp = start < targetXp;
-        xpCountPresentationCoroutine = StartRoutine(CountXp(start, targetXp));
+        _displayedXp = start;
+        _isPresentingXp = start < targetXp;
+        _xpCountPresentationCoroutine = StartRoutine(CountXp(start, targetXp));
     }
 
     IEnumerator CountXp(int start, int target)
@@ -123,8 +123,8 @@ public sealed class BattlePassOld : UIPanel, IScreenInit
         yield return null;
         if (start >= target)
         {
-            displayedXp = target;
-            isPresentingXp = false;
+            _displayedXp = target;
+            _isPresentingXp = false;
             RefreshUI();
             yield break;
         }
@@ -134,37 +134,37 @@ public sealed class BattlePassOld : UIPanel, IScreenInit
         {
             elapsed += Time.UnscaledDeltaTime;
             int xp = start + (int)Math.Floor((target - start) * Math.Clamp(elapsed / duration, 0f, 1f));
-            if (xp != displayedXp)
+            if (xp != _displayedXp)
             {
-                displayedXp = xp;
+                _displayedXp = xp;
                 RefreshUI();
             }
             yield return null;
         }
-        isPresentingXp = false;
-        displayedXp = target;
-        xpCountPresentationCoroutine = null;
+        _isPresentingXp = false;
+        _displayedXp = target;
+        _xpCountPresentationCoroutine = null;
         RefreshUI();
-        m_RankingManager.Value?.SetBattlePassPresentedXpAmount(target);
+        _rankingManager.Value?.SetBattlePassPresentedXpAmount(target);
     }
 
     public override void OnPanelFocus()
     {
-        if (m_RankingManager.Value?.IsBattlePassRunning() == true) RefreshUI();
+        if (_rankingManager.Value?.IsBattlePassRunning() == true) RefreshUI();
     }
 
     public void RefreshUI()
     {
-        int xp = isPresentingXp ? displayedXp : Xp;
-        foreach (BattlePassRewardRowElementOld row in spawnedObjects) row.Refresh(xp, Premium);
+        int xp = _isPresentingXp ? _displayedXp : Xp;
+        foreach (BattlePassRewardRowElementOld row in _spawnedObjects) row.Refresh(xp, Premium);
         RefreshHeader(xp, Premium);
     }
 
     void RefreshHeader(int xp, bool premium)
     {
-        var (level, into, span) = BattlePassDefaultsOld.GetLevelProgress(tiers, xp);
+        var (level, into, span) = BattlePassDefaultsOld.GetLevelProgress(_tiers, xp);
         if (levelText is not null)
-            levelText.Text = level < tiers.Count
+            levelText.Text = level < _tiers.Count
                 ? LocaHelper.GetPhraseCached("NextLevelX", (level + 1).ToString(CultureInfo.InvariantCulture))
                 : LocaHelper.GetSingleWordCached("Max").ToUpperInvariant();
         if (LevelprogressText is not null) LevelprogressText.Text = into.ToString(CultureInfo.InvariantCulture) + "/" + span.ToString(CultureInfo.InvariantCulture);
@@ -182,20 +182,20 @@ public sealed class BattlePassOld : UIPanel, IScreenInit
 
     bool HasClaimableReward(int xp, bool premium)
     {
-        RankingManager? ranking = m_RankingManager.Value;
-        for (int i = 0; i < tiers.Count; i++)
+        RankingManager? ranking = _rankingManager.Value;
+        for (int i = 0; i < _tiers.Count; i++)
         {
-            if (xp < tiers[i].ExperienceRequired || ranking is null) continue;
-            if (tiers[i].FreeReward is { Amount: > 0 } && !ranking.IsBattlePassRewardClaimed(i, false)) return true;
-            if (premium && tiers[i].PremiumReward is { Amount: > 0 } && !ranking.IsBattlePassRewardClaimed(i, true)) return true;
+            if (xp < _tiers[i].ExperienceRequired || ranking is null) continue;
+            if (_tiers[i].FreeReward is { Amount: > 0 } && !ranking.IsBattlePassRewardClaimed(i, false)) return true;
+            if (premium && _tiers[i].PremiumReward is { Amount: > 0 } && !ranking.IsBattlePassRewardClaimed(i, true)) return true;
         }
         return false;
     }
 
     public void RequestPremiumPurchase()
     {
-        if (m_UIDirector.Value is not { BattlePassPurchasePanel: { } popup } director || director.GetCurrentActivePanel() is BattlePassIAPUIOld
-            || m_RankingManager.Value is not { } ranking || !ranking.IsBattlePassRunning() || ranking.IsBattlePassPremiumUnlocked()) return;
+        if (_uiDirector.Value is not { BattlePassPurchasePanel: { } popup } director || director.GetCurrentActivePanel() is BattlePassIAPUIOld
+            || _rankingManager.Value is not { } ranking || !ranking.IsBattlePassRunning() || ranking.IsBattlePassPremiumUnlocked()) return;
         director.setActiveMenuPanel(popup, true);
         if (director.GetCurrentActivePanel() is BattlePassIAPUIOld opened) opened.Initialize("battle_pass_ui");
     }
@@ -205,11 +205,11 @@ public sealed class BattlePassOld : UIPanel, IScreenInit
     /// <summary>Claims one reached reward; a chest is rolled and granted in the same save as the claim, then shown.</summary>
     public bool TryClaimReward(int tierIndex, bool premium, Transform? rewardSource)
     {
-        if (tierIndex < 0 || tierIndex >= tiers.Count) return false;
-        BattlePassTierDefinitionOld tier = tiers[tierIndex];
+        if (tierIndex < 0 || tierIndex >= _tiers.Count) return false;
+        BattlePassTierDefinitionOld tier = _tiers[tierIndex];
         BattlePassRewardDefinitionOld? reward = premium ? tier.PremiumReward : tier.FreeReward;
         if (Xp < tier.ExperienceRequired || (premium && !Premium) || reward is null || reward.Amount < 1) return false;
-        if (m_PlayerInventory.Value is not { } inventory || m_RankingManager.Value is not { } ranking
+        if (_playerInventory.Value is not { } inventory || _rankingManager.Value is not { } ranking
             || !ranking.TryClaimBattlePassReward(tierIndex, premium, tier.ExperienceRequired)) return false;
         if (reward.IsChestReward)
         {
@@ -219,8 +219,8 @@ public sealed class BattlePassOld : UIPanel, IScreenInit
         }
         else
         {
-            PlayerInventory.AddItem(m_GameDataManager.Value?.InventoryData, reward.ItemType, reward.Amount, true);
-            m_ProgressionAnalytics.Value?.SendItemTransaction(reward.ItemType, reward.Amount, true,
+            PlayerInventory.AddItem(_gameDataManager.Value?.InventoryData, reward.ItemType, reward.Amount, true);
+            _progressionAnalytics.Value?.SendItemTransaction(reward.ItemType, reward.Amount, true,
                 premium ? RankingManager.BattlePassIAPPlacement : RankingManager.BattlePassFreePlacement, "");
             Save();
             OWKEventManager.TriggerEvent(EventName.UpdateRessources);
@@ -233,19 +233,19 @@ public sealed class BattlePassOld : UIPanel, IScreenInit
     public void ClaimAllAvailableRewards()
     {
         int xp = Xp;
-        for (int i = 0; i < tiers.Count; i++)
+        for (int i = 0; i < _tiers.Count; i++)
         {
-            if (xp < tiers[i].ExperienceRequired) continue;
-            Transform source = i < spawnedObjects.Count ? spawnedObjects[i].Transform : SpawnParent ?? Transform;
-            if (TryClaimReward(i, false, source) && tiers[i].FreeReward!.IsChestReward) return;
-            if (Premium && TryClaimReward(i, true, source) && tiers[i].PremiumReward!.IsChestReward) return;
+            if (xp < _tiers[i].ExperienceRequired) continue;
+            Transform source = i < _spawnedObjects.Count ? _spawnedObjects[i].Transform : SpawnParent ?? Transform;
+            if (TryClaimReward(i, false, source) && _tiers[i].FreeReward!.IsChestReward) return;
+            if (Premium && TryClaimReward(i, true, source) && _tiers[i].PremiumReward!.IsChestReward) return;
         }
         RefreshUI();
     }
 
     void Save()
     {
-        try { m_GameDataManager.Value?.SaveData(true); }
+        try { _gameDataManager.Value?.SaveData(true); }
         catch (Exception e) { Log.Exception(e, "Saving a battle pass claim"); }
     }
 }

@@ -15,7 +15,7 @@ namespace Bastionfray.Game.Screens.Shop.BattlePass;
 /// <summary>One tier of the older battle pass: its level node, the two reward cards and the bar to the next tier.</summary>
 public sealed class BattlePassRewardRowElementOld : Behaviour
 {
-    [Needs] readonly ServiceRef<RankingManager> m_RankingManager = default;
+    [Needs] readonly ServiceRef<RankingManager> _rankingManager = default;
 
     /// <summary>One reward card, found by name below the row.</summary>
     public sealed class RewardCardView
@@ -35,33 +35,33 @@ public sealed class BattlePassRewardRowElementOld : Behaviour
     }
 
     public Slider? progressSlider;
-    [NoClone] BattlePassOld? owner;
-    int tierIndex, previousXpRequired;
-    int? nextXpRequired;
-    [NoClone] BattlePassTierDefinitionOld? definition;
-    [NoClone] RewardCardView? freeCard, premiumCard;
-    [NoClone] Label? levelText;
-    [NoClone] SceneObject? currentHalo, reachedBackground;
-    [NoClone] UiImage? connector;
+    [NoClone] BattlePassOld? _owner;
+    int _tierIndex, _previousXpRequired;
+    int? _nextXpRequired;
+    [NoClone] BattlePassTierDefinitionOld? _definition;
+    [NoClone] RewardCardView? _freeCard, _premiumCard;
+    [NoClone] Label? _levelText;
+    [NoClone] SceneObject? _currentHalo, _reachedBackground;
+    [NoClone] UiImage? _connector;
 
-    public SceneObject? CurrentHalo => currentHalo;
+    public SceneObject? CurrentHalo => _currentHalo;
 
     public void Initialize(BattlePassOld battlePassUI, int index, BattlePassTierDefinitionOld tier, int previousTierXpRequired, int? nextTierXpRequired)
     {
-        owner = battlePassUI;
-        tierIndex = index;
-        definition = tier;
-        previousXpRequired = Math.Max(0, previousTierXpRequired);
-        nextXpRequired = nextTierXpRequired;
-        progressSlider?.SceneObject.SetActive(nextXpRequired is not null);
+        _owner = battlePassUI;
+        _tierIndex = index;
+        _definition = tier;
+        _previousXpRequired = Math.Max(0, previousTierXpRequired);
+        _nextXpRequired = nextTierXpRequired;
+        progressSlider?.SceneObject.SetActive(_nextXpRequired is not null);
         if (progressSlider is not null) progressSlider.Interactable = false;
-        levelText ??= Find("LevelText")?.GetComponent<Label>();
-        currentHalo ??= Find("CurrentHalo");
-        reachedBackground ??= Find("Background_Claimed");
-        connector ??= Find("Connector")?.GetComponent<UiImage>();
-        freeCard = Card("FreeRewardCard", tier.FreeReward, false);
-        premiumCard = Card("PremiumRewardCard", tier.PremiumReward, true);
-        if (levelText is not null) levelText.Text = (index + 1).ToString(CultureInfo.InvariantCulture);
+        _levelText ??= Find("LevelText")?.GetComponent<Label>();
+        _currentHalo ??= Find("CurrentHalo");
+        _reachedBackground ??= Find("Background_Claimed");
+        _connector ??= Find("Connector")?.GetComponent<UiImage>();
+        _freeCard = Card("FreeRewardCard", tier.FreeReward, false);
+        _premiumCard = Card("PremiumRewardCard", tier.PremiumReward, true);
+        if (_levelText is not null) _levelText.Text = (index + 1).ToString(CultureInfo.InvariantCulture);
     }
 
     SceneObject? Find(string name) => UIPanel.FindDescendant(SceneObject, name);
@@ -87,25 +87,25 @@ public sealed class BattlePassRewardRowElementOld : Behaviour
             card.AmountText.Text = reward.IsChestReward ? LocaHelper.GetChestName(reward.ChestType)
                 : reward.Amount.ToString("N0", CultureInfo.InvariantCulture) + " " + reward.ItemType;
         button.OnClick.RemoveAllListeners();
-        button.OnClick.AddListener(() => owner?.TryClaimReward(tierIndex, premium, Transform));
+        button.OnClick.AddListener(() => _owner?.TryClaimReward(_tierIndex, premium, Transform));
         return card;
     }
 
     public void Refresh(int currentXp, bool premiumUnlocked)
     {
-        if (definition is null) return;
-        int threshold = definition.ExperienceRequired;
-        if (progressSlider is not null && nextXpRequired is { } next)
+        if (_definition is null) return;
+        int threshold = _definition.ExperienceRequired;
+        if (progressSlider is not null && _nextXpRequired is { } next)
         {
             float fill = threshold < next ? Math.Clamp((currentXp - threshold) / (float)(next - threshold), 0f, 1f) : currentXp >= threshold ? 1f : 0f;
             progressSlider.SetValueWithoutNotify(fill);
         }
         bool reached = currentXp >= threshold;
-        currentHalo?.SetActive(!reached && currentXp >= previousXpRequired);
-        reachedBackground?.SetActive(reached);
-        if (connector is not null) connector.Color = reached ? Color.White : new Color(0.32f, 0.38f, 0.58f, 1f);
-        RankingManager? ranking = m_RankingManager.Value;
-        freeCard?.Apply(reached, ranking?.IsBattlePassRewardClaimed(tierIndex, false) == true, false);
-        premiumCard?.Apply(reached, ranking?.IsBattlePassRewardClaimed(tierIndex, true) == true, !premiumUnlocked);
+        _currentHalo?.SetActive(!reached && currentXp >= _previousXpRequired);
+        _reachedBackground?.SetActive(reached);
+        if (_connector is not null) _connector.Color = reached ? Color.White : new Color(0.32f, 0.38f, 0.58f, 1f);
+        RankingManager? ranking = _rankingManager.Value;
+        _freeCard?.Apply(reached, ranking?.IsBattlePassRewardClaimed(_tierIndex, false) == true, false);
+        _premiumCard?.Apply(reached, ranking?.IsBattlePassRewardClaimed(_tierIndex, true) == true, !premiumUnlocked);
     }
 }

@@ -18,23 +18,23 @@ namespace Bastionfray.Game.Screens.Shop.ForgePass;
 /// premium (the shop) or closing, which records the dismissal at the current level.</summary>
 public sealed class ForgePassRewardLimitPopup : UIPanel, IScreenInitWithArgs
 {
-    [Needs] readonly ServiceRef<ForgePassProgress> m_ForgePassProgress = default;
+    [Needs] readonly ServiceRef<ForgePassProgress> _forgePassProgress = default;
 
-    [Needs] readonly ServiceRef<IPopupInputBlock> m_PopupInputBlock = default;
-    [Needs] readonly ServiceRef<IShopScroll> m_ShopScroll = default;
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<IPopupInputBlock> _popupInputBlock = default;
+    [Needs] readonly ServiceRef<IShopScroll> _shopScroll = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
 
     public Label? body, countText;
     public Slider? countSlider;
     /// <summary>The children named "RewardItem…"; the one holding "MultipleChestsIcon" shows the best chest.</summary>
     public List<RectTransform> rewardSlots = [];
 
-    [NoClone] Action? shopRequested;
-    [NoClone] IPopupInputBlock? blockedInput;
-    bool closing;
-    float nextRefresh;
+    [NoClone] Action? _shopRequested;
+    [NoClone] IPopupInputBlock? _blockedInput;
+    bool _closing;
+    float _nextRefresh;
 
-    ForgePassProgress? Pass => m_ForgePassProgress.Value;
+    ForgePassProgress? Pass => _forgePassProgress.Value;
 
     protected override void Awake()
     {
@@ -52,14 +52,14 @@ public sealed class ForgePassRewardLimitPopup : UIPanel, IScreenInitWithArgs
 
     public void Init(Action? onShop)
     {
-        shopRequested = onShop;
+        _shopRequested = onShop;
         Refresh();
     }
 
     protected override void OnEnable()
     {
-        blockedInput = m_PopupInputBlock.Value;
-        blockedInput?.PushUIInputBlockPopup();
+        _blockedInput = _popupInputBlock.Value;
+        _blockedInput?.PushUIInputBlockPopup();
         LocaHelper.Store.CurrentLanguageChanged += Refresh;
         if (Pass is { } pass) pass.Changed += Refresh;
         Refresh();
@@ -67,16 +67,16 @@ public sealed class ForgePassRewardLimitPopup : UIPanel, IScreenInitWithArgs
 
     protected override void OnDisable()
     {
-        blockedInput?.PopUIInputBlockPopup();
-        blockedInput = null;
+        _blockedInput?.PopUIInputBlockPopup();
+        _blockedInput = null;
         LocaHelper.Store.CurrentLanguageChanged -= Refresh;
         if (Pass is { } pass) pass.Changed -= Refresh;
     }
 
     protected override void Update()
     {
-        if (Time.UnscaledTime < nextRefresh) return;
-        nextRefresh = Time.UnscaledTime + 1f;
+        if (Time.UnscaledTime < _nextRefresh) return;
+        _nextRefresh = Time.UnscaledTime + 1f;
         if (Pass?.IsPremiumUnlocked == true) Close();
         else Refresh();
     }
@@ -113,24 +113,24 @@ public sealed class ForgePassRewardLimitPopup : UIPanel, IScreenInitWithArgs
                 if (reward?.type == ForgePassRewardType.Chest) reward = null;
             }
             slot.SceneObject.SetActive(reward is not null);
-            if (reward is not null) ForgePassShopCardUI.ShowRewardSlot(slot.SceneObject, reward, m_ItemFactory.Value);
+            if (reward is not null) ForgePassShopCardUI.ShowRewardSlot(slot.SceneObject, reward, _itemFactory.Value);
         }
     }
 
     public void Close()
     {
-        if (closing) return;
-        closing = true;
+        if (_closing) return;
+        _closing = true;
         Pass?.DismissLimitWarning();
         OWKEventManager.TriggerEvent(EventName.ScreenCancel);
     }
 
     public void OpenShop()
     {
-        if (closing) return;
-        Action? shop = shopRequested;
+        if (_closing) return;
+        Action? shop = _shopRequested;
         Close();
         if (shop is not null) shop();
-        else m_ShopScroll.Value?.OpenForgePassShop();
+        else _shopScroll.Value?.OpenForgePassShop();
     }
 }

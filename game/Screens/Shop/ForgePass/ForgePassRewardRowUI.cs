@@ -32,8 +32,8 @@ public sealed class ForgePassRowPresentation
 /// of the level's step, and the free and premium cards.</summary>
 public sealed class ForgePassRewardRowUI : Behaviour
 {
-    static readonly Color ReachedColor = new(1f, 0.78f, 0.1f, 1f);
-    static readonly Color IdleColor = new(0.65f, 0.71f, 0.8f, 1f);
+    static readonly Color s_reachedColor = new(1f, 0.78f, 0.1f, 1f);
+    static readonly Color s_idleColor = new(0.65f, 0.71f, 0.8f, 1f);
 
     public UiImage? MilestoneBackground;
     public Label? MilestoneText;
@@ -43,17 +43,17 @@ public sealed class ForgePassRewardRowUI : Behaviour
     public Label? FreeAmount, PremiumAmount, FreeState, PremiumState;
     public SceneObject? FreeCard, PremiumCard;
 
-    [NoClone] readonly List<RectTransform> stepStars = [];
-    [NoClone] UiImage? railFill;
-    int sectionSteps = 1;
+    [NoClone] readonly List<RectTransform> _stepStars = [];
+    [NoClone] UiImage? _railFill;
+    int _sectionSteps = 1;
 
     /// <summary>The step markers shown, top first.</summary>
-    public IEnumerable<RectTransform> Markers => stepStars.Where(m => m.SceneObject.ActiveSelf);
+    public IEnumerable<RectTransform> Markers => _stepStars.Where(m => m.SceneObject.ActiveSelf);
 
     public void Bind(ForgePassRowPresentation row)
     {
         if (MilestoneText is not null) MilestoneText.Text = row.Milestone.ToString(CultureInfo.InvariantCulture);
-        if (MilestoneBackground is not null) MilestoneBackground.Color = row.Reached ? ReachedColor : IdleColor;
+        if (MilestoneBackground is not null) MilestoneBackground.Color = row.Reached ? s_reachedColor : s_idleColor;
         ConfigureSteps(row.StepSize);
         Rail?.SceneObject.SetActive(row.Milestone > 1);
         SetProgressFill(row.Reached ? 1 : 0);
@@ -78,24 +78,24 @@ public sealed class ForgePassRewardRowUI : Behaviour
     /// <summary>Step size n shows n - 1 markers, marker k at (k + 1) / n of the rail below its top.</summary>
     public void ConfigureSteps(int stepSize)
     {
-        sectionSteps = stepSize < 2 ? 1 : stepSize;
+        _sectionSteps = stepSize < 2 ? 1 : stepSize;
         if (stepContainer is null || stepTemplate is null) return;
-        if (stepStars.Count == 0)
+        if (_stepStars.Count == 0)
         {
             stepTemplate.SceneObject.SetActive(false);
-            stepStars.Add(stepTemplate);
+            _stepStars.Add(stepTemplate);
         }
-        while (stepStars.Count < sectionSteps - 1)
-            stepStars.Add(SceneObject.Instantiate(stepTemplate.SceneObject, stepContainer.Transform).GetComponent<RectTransform>()!);
+        while (_stepStars.Count < _sectionSteps - 1)
+            _stepStars.Add(SceneObject.Instantiate(stepTemplate.SceneObject, stepContainer.Transform).GetComponent<RectTransform>()!);
         // Markers keep 60 units unless a long step would make them overlap.
-        float size = Math.Min(60f, stepContainer.Rect.Height > 0 ? stepContainer.Rect.Height / sectionSteps * 0.8f : 60f);
-        for (int k = 0; k < stepStars.Count; k++)
+        float size = Math.Min(60f, stepContainer.Rect.Height > 0 ? stepContainer.Rect.Height / _sectionSteps * 0.8f : 60f);
+        for (int k = 0; k < _stepStars.Count; k++)
         {
-            RectTransform marker = stepStars[k];
-            bool shown = k < sectionSteps - 1;
+            RectTransform marker = _stepStars[k];
+            bool shown = k < _sectionSteps - 1;
             marker.SceneObject.SetActive(shown);
             if (!shown) continue;
-            float y = 1f - (k + 1) / (float)sectionSteps;
+            float y = 1f - (k + 1) / (float)_sectionSteps;
             marker.AnchorMin = marker.AnchorMax = new Vector2(0.5f, y);
             marker.Pivot = new Vector2(0.5f, 0.5f);
             marker.SizeDelta = new Vector2(size, size);
@@ -108,19 +108,19 @@ public sealed class ForgePassRewardRowUI : Behaviour
     public void SetProgressFill(double value)
     {
         value = Math.Clamp(value, 0, 1);
-        if (Rail is not null && railFill is null)
+        if (Rail is not null && _railFill is null)
         {
-            railFill = UiBuild.Image(Rail.Transform, "ProgressFill", ReachedColor, UiBuild.Rounded);
-            railFill.RectTransform.Stretch();
-            railFill.Type = ImageType.Filled;
-            railFill.FillMethod = FillMethod.Vertical;
-            railFill.FillOrigin = (int)OriginVertical.Top;
-            railFill.RaycastTarget = false;
-            railFill.Transform.SetSiblingIndex(0);
+            _railFill = UiBuild.Image(Rail.Transform, "ProgressFill", s_reachedColor, UiBuild.Rounded);
+            _railFill.RectTransform.Stretch();
+            _railFill.Type = ImageType.Filled;
+            _railFill.FillMethod = FillMethod.Vertical;
+            _railFill.FillOrigin = (int)OriginVertical.Top;
+            _railFill.RaycastTarget = false;
+            _railFill.Transform.SetSiblingIndex(0);
         }
-        if (railFill is not null) railFill.FillAmount = (float)value;
-        for (int k = 0; k < stepStars.Count && k < sectionSteps - 1; k++)
-            if (stepStars[k].Transform.ChildCount > 0)
-                stepStars[k].Transform.GetChild(0).SceneObject.SetActive(value + 0.00001 >= (k + 1) / (double)sectionSteps);
+        if (_railFill is not null) _railFill.FillAmount = (float)value;
+        for (int k = 0; k < _stepStars.Count && k < _sectionSteps - 1; k++)
+            if (_stepStars[k].Transform.ChildCount > 0)
+                _stepStars[k].Transform.GetChild(0).SceneObject.SetActive(value + 0.00001 >= (k + 1) / (double)_sectionSteps);
     }
 }

@@ -16,53 +16,53 @@ public sealed class ForgePassScrollUI : Behaviour
     public RecyclingList? List;
     public float RowSpacing = 100f;
 
-    [NoClone] IReadOnlyList<ForgePassRowPresentation> rows = [];
-    [NoClone] Func<int, double>? progressProvider;
-    [NoClone] Func<int, bool>? rowStateUpdater;
-    bool initialized;
-    float rowHeight;
+    [NoClone] IReadOnlyList<ForgePassRowPresentation> _rows = [];
+    [NoClone] Func<int, double>? _progressProvider;
+    [NoClone] Func<int, bool>? _rowStateUpdater;
+    bool _initialized;
+    float _rowHeight;
 
-    public IReadOnlyList<ForgePassRowPresentation> Rows => rows;
+    public IReadOnlyList<ForgePassRowPresentation> Rows => _rows;
 
     public void SetProgressProvider(Func<int, double> provider, Func<int, bool> stateUpdater) =>
-        (progressProvider, rowStateUpdater) = (provider, stateUpdater);
+        (_progressProvider, _rowStateUpdater) = (provider, stateUpdater);
 
     public void SetRows(IReadOnlyList<ForgePassRowPresentation> presentations)
     {
-        int before = rows.Count;
-        rows = presentations;
+        int before = _rows.Count;
+        _rows = presentations;
         if (List is null || RowPrefab is null) return;
-        if (!initialized)
+        if (!_initialized)
         {
-            initialized = true;
+            _initialized = true;
             RectTransform template = RowPrefab.GetComponent<RectTransform>()!;
-            rowHeight = RowPrefab.GetComponent<LayoutElement>()?.PreferredHeight is > 0 and var preferred ? preferred : template.Rect.Height;
-            template.SizeDelta = template.SizeDelta with { Y = rowHeight };
+            _rowHeight = RowPrefab.GetComponent<LayoutElement>()?.PreferredHeight is > 0 and var preferred ? preferred : template.Rect.Height;
+            template.SizeDelta = template.SizeDelta with { Y = _rowHeight };
             RowPrefab.SceneObject.SetActive(false);
             List.Gap = RowSpacing;
-            List.CreateDistance = rowHeight + RowSpacing;
-            List.RecycleDistance = rowHeight + RowSpacing + 100f;
+            List.CreateDistance = _rowHeight + RowSpacing;
+            List.RecycleDistance = _rowHeight + RowSpacing + 100f;
             List.AddTemplate(RowTemplateName, RowPrefab.SceneObject);
-            List.Init(rows.Count, MakeRow);
+            List.Init(_rows.Count, MakeRow);
             return;
         }
-        if (rows.Count != before) List.SetCount(rows.Count);
+        if (_rows.Count != before) List.SetCount(_rows.Count);
         List.RefreshShownItems();
     }
 
     RecyclingListItem? MakeRow(RecyclingList list, int index)
     {
-        if (index >= rows.Count) return null;
+        if (index >= _rows.Count) return null;
         RecyclingListItem item = list.NewItem(RowTemplateName);
         RectTransform rect = item.GetComponent<RectTransform>()!;
         rect.AnchorMin = new Vector2(0, 1);
         rect.AnchorMax = new Vector2(1, 1);
         rect.Pivot = new Vector2(0, 1);
-        rect.SizeDelta = new Vector2(0, rowHeight);
-        rowStateUpdater?.Invoke(index);
+        rect.SizeDelta = new Vector2(0, _rowHeight);
+        _rowStateUpdater?.Invoke(index);
         ForgePassRewardRowUI row = item.GetComponent<ForgePassRewardRowUI>()!;
-        row.Bind(rows[index]);
-        row.SetProgressFill(progressProvider?.Invoke(index) ?? (rows[index].Reached ? 1 : 0));
+        row.Bind(_rows[index]);
+        row.SetProgressFill(_progressProvider?.Invoke(index) ?? (_rows[index].Reached ? 1 : 0));
         return item;
     }
 
@@ -72,18 +72,18 @@ public sealed class ForgePassScrollUI : Behaviour
         if (List is null) return;
         foreach (RecyclingListItem item in List.ShownItems)
         {
-            if (item.ItemIndex < 0 || item.ItemIndex >= rows.Count || item.GetComponent<ForgePassRewardRowUI>() is not { } row) continue;
-            if (rowStateUpdater?.Invoke(item.ItemIndex) == true) row.Bind(rows[item.ItemIndex]);
-            row.SetProgressFill(progressProvider?.Invoke(item.ItemIndex) ?? 0);
+            if (item.ItemIndex < 0 || item.ItemIndex >= _rows.Count || item.GetComponent<ForgePassRewardRowUI>() is not { } row) continue;
+            if (_rowStateUpdater?.Invoke(item.ItemIndex) == true) row.Bind(_rows[item.ItemIndex]);
+            row.SetProgressFill(_progressProvider?.Invoke(item.ItemIndex) ?? 0);
         }
     }
 
     /// <summary>Puts row <paramref name="index"/> in the middle of the view.</summary>
     public void ScrollToRow(int index)
     {
-        if (List is null || index < 0 || index >= rows.Count) return;
+        if (List is null || index < 0 || index >= _rows.Count) return;
         float view = List.ScrollRect.Viewport.Rect.Height;
-        List.JumpTo(index, (view - rowHeight) * 0.5f);
+        List.JumpTo(index, (view - _rowHeight) * 0.5f);
     }
 
     public ForgePassRewardRowUI? ShownRow(int index) => List?.GetShownItem(index)?.GetComponent<ForgePassRewardRowUI>();

@@ -28,10 +28,10 @@ namespace Bastionfray.Game.Screens.Shop.ForgePass;
 /// </summary>
 public sealed class ForgePassShopCardUI : Behaviour
 {
-    [Needs] readonly ServiceRef<ForgePassProgress> m_ForgePassProgress = default;
+    [Needs] readonly ServiceRef<ForgePassProgress> _forgePassProgress = default;
 
-    [Needs] readonly ServiceRef<IAPManager> m_APManager = default;
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<IAPManager> _apManager = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
 
     public const int RetainedLevelLimit = 20;
     public const string ProductId = ProductIds.IAP_FORGE_PASS_BIWEEKLY;
@@ -55,15 +55,15 @@ public sealed class ForgePassShopCardUI : Behaviour
     public List<RectTransform> rewardSlots = [];
     public SceneObject? rewardRow, preLvl4View, activeView, valueBadge, rewardLimitBadge;
 
-    [NoClone] Summary displayedSummary = new();
-    bool displayedPremium, purchasePending;
-    float nextRefresh;
-    [NoClone] Sequence? highlight;
-    System.Numerics.Vector3 restingScale = System.Numerics.Vector3.One;
+    [NoClone] Summary _displayedSummary = new();
+    bool _displayedPremium, _purchasePending;
+    float _nextRefresh;
+    [NoClone] Sequence? _highlight;
+    System.Numerics.Vector3 _restingScale = System.Numerics.Vector3.One;
 
-    public Summary DisplayedSummary => displayedSummary;
+    public Summary DisplayedSummary => _displayedSummary;
 
-    ForgePassProgress? Pass => m_ForgePassProgress.Value;
+    ForgePassProgress? Pass => _forgePassProgress.Value;
 
     public static Summary BuildSummary(ForgePassTrack? track, ForgePassSave? save)
     {
@@ -105,32 +105,32 @@ public sealed class ForgePassShopCardUI : Behaviour
     {
         if (Pass is { } pass) pass.Changed -= RefreshFromProgress;
         LocaHelper.Store.CurrentLanguageChanged -= RefreshLabels;
-        if (highlight is not null)
+        if (_highlight is not null)
         {
-            highlight.Kill();
-            highlight = null;
-            Transform.LocalScale = restingScale;
+            _highlight.Kill();
+            _highlight = null;
+            Transform.LocalScale = _restingScale;
         }
     }
 
     protected override void Awake()
     {
-        restingScale = Transform.LocalScale;
+        _restingScale = Transform.LocalScale;
         purchaseButton?.OnClick.AddListener(Purchase);
     }
 
     /// <summary>The badge: warns that further premium rewards will be lost, once the tutorials are over and while premium is off.</summary>
     public void OpenLimitWarning()
     {
-        if (m_APManager.Value is not { ForgePassIsActiv: true } || Pass is not { IsPremiumUnlocked: false, RetainedPremiumCount: >= RetainedLevelLimit } pass) return;
+        if (_apManager.Value is not { ForgePassIsActiv: true } || Pass is not { IsPremiumUnlocked: false, RetainedPremiumCount: >= RetainedLevelLimit } pass) return;
         pass.MarkLimitWarningShown();
         OWKEventManager.TriggerEventGeneric(EventName.OpenForgePassLimitPopup, []);
     }
 
     protected override void Update()
     {
-        if (Time.UnscaledTime < nextRefresh) return;
-        nextRefresh = Time.UnscaledTime + 1f;
+        if (Time.UnscaledTime < _nextRefresh) return;
+        _nextRefresh = Time.UnscaledTime + 1f;
         RefreshFromProgress();
     }
 
@@ -143,15 +143,15 @@ public sealed class ForgePassShopCardUI : Behaviour
 
     public void SetPresentation(Summary summary, bool premiumActive, int currentLevel)
     {
-        displayedSummary = new Summary { rewardCount = summary.rewardCount, rewards = [.. summary.rewards] };
-        KeepBestChestPreview(displayedSummary);
-        displayedPremium = premiumActive;
-        rewardLimitBadge?.SetActive(!premiumActive && displayedSummary.rewardCount >= RetainedLevelLimit);
+        _displayedSummary = new Summary { rewardCount = summary.rewardCount, rewards = [.. summary.rewards] };
+        KeepBestChestPreview(_displayedSummary);
+        _displayedPremium = premiumActive;
+        rewardLimitBadge?.SetActive(!premiumActive && _displayedSummary.rewardCount >= RetainedLevelLimit);
         RefreshLabels();
         activeView?.SetActive(premiumActive);
         valueBadge?.SetActive(!premiumActive);
         preLvl4View?.SetActive(currentLevel < 4 && !premiumActive);
-        int count = premiumActive || currentLevel < 4 ? 0 : displayedSummary.rewards.Count;
+        int count = premiumActive || currentLevel < 4 ? 0 : _displayedSummary.rewards.Count;
         rewardRow?.SetActive(count > 0);
         if (rewardSlots.Count == 0) return;
         while (rewardSlots.Count < count)
@@ -165,7 +165,7 @@ public sealed class ForgePassShopCardUI : Behaviour
         {
             bool shown = i < count;
             rewardSlots[i].SceneObject.SetActive(shown);
-            if (shown) ShowRewardSlot(rewardSlots[i].SceneObject, displayedSummary.rewards[i], m_ItemFactory.Value);
+            if (shown) ShowRewardSlot(rewardSlots[i].SceneObject, _displayedSummary.rewards[i], _itemFactory.Value);
         }
     }
 
@@ -201,27 +201,27 @@ public sealed class ForgePassShopCardUI : Behaviour
         if (retention is not null) retention.Text = LocaHelper.GetPhraseCached("ForgePassShopRetention");
         if (unlockNow is not null) unlockNow.Text = LocaHelper.GetPhraseCached("ForgePassShopUnlockNow");
         if (duration is not null)
-            duration.Text = displayedPremium && Pass is { } pass
+            duration.Text = _displayedPremium && Pass is { } pass
                 ? OWKUtils.ConvertSecToFormat((int)Math.Min(int.MaxValue, pass.PremiumTimeLeft.TotalSeconds), 2, OWKUtils.MaxTimeTag.Days)
                 : LocaHelper.GetPhraseCached("ForgePassShopDuration");
         if (price is not null)
         {
-            if (displayedPremium) price.Text = LocaHelper.GetPhraseCached("ForgePassShopActive");
-            else if (m_APManager.Value is { } shop) shop.SetPrice(ProductId, price, 1);
+            if (_displayedPremium) price.Text = LocaHelper.GetPhraseCached("ForgePassShopActive");
+            else if (_apManager.Value is { } shop) shop.SetPrice(ProductId, price, 1);
             else price.Text = "\u2014";
         }
-        if (purchaseButton is not null) purchaseButton.Interactable = !purchasePending && m_APManager.Value is { ForgePassIsActiv: true };
+        if (purchaseButton is not null) purchaseButton.Interactable = !_purchasePending && _apManager.Value is { ForgePassIsActiv: true };
     }
 
     public void Purchase()
     {
-        if (purchasePending || m_APManager.Value is not { ForgePassIsActiv: true } shop) return;
+        if (_purchasePending || _apManager.Value is not { ForgePassIsActiv: true } shop) return;
         if (Pass?.IsPremiumUnlocked == true)
         {
             OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = LocaHelper.GetPhrase("IsStillRunning") }]);
             return;
         }
-        purchasePending = true;
+        _purchasePending = true;
         RefreshLabels();
         shop.m_triggerBy = "forge_pass_shop";
         var properties = new Dictionary<string, string>
@@ -233,7 +233,7 @@ public sealed class ForgePassShopCardUI : Behaviour
 
     void Done()
     {
-        purchasePending = false;
+        _purchasePending = false;
         if (IsActiveAndEnabled) RefreshFromProgress();
     }
 
@@ -241,11 +241,11 @@ public sealed class ForgePassShopCardUI : Behaviour
     public void PlayHighlight()
     {
         if (!IsActiveAndEnabled) return;
-        highlight?.Kill();
-        System.Numerics.Vector3 rest = restingScale;
+        _highlight?.Kill();
+        System.Numerics.Vector3 rest = _restingScale;
         Transform.LocalScale = rest;
-        highlight = Tweens.Sequence();
-        highlight.Append(Transform.TweenScale(rest * 1.035f, 0.16f).SetEase(Ease.OutQuad))
+        _highlight = Tweens.Sequence();
+        _highlight.Append(Transform.TweenScale(rest * 1.035f, 0.16f).SetEase(Ease.OutQuad))
             .Append(Transform.TweenScale(rest, 0.24f).SetEase(Ease.OutCubic))
             .AppendInterval(0.12f)
             .SetLoops(2)

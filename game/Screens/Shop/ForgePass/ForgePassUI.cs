@@ -31,12 +31,12 @@ namespace Bastionfray.Game.Screens.Shop.ForgePass;
 /// </summary>
 public sealed class ForgePassUI : UIPanel
 {
-    [Needs] readonly ServiceRef<ForgePassProgress> m_ForgePassProgress = default;
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<ForgePassProgress> _forgePassProgress = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
 
-    [Needs] readonly ServiceRef<AudioManager> m_AudioManager = default;
-    [Needs] readonly ServiceRef<IShopScroll> m_ShopScroll = default;
-    [Needs] readonly ServiceRef<UIDirector> m_UIDirector = default;
+    [Needs] readonly ServiceRef<AudioManager> _audioManager = default;
+    [Needs] readonly ServiceRef<IShopScroll> _shopScroll = default;
+    [Needs] readonly ServiceRef<UIDirector> _uiDirector = default;
 
     public RectTransform? Drawer;
     public RectTransform? Content;
@@ -55,31 +55,31 @@ public sealed class ForgePassUI : UIPanel
     /// <summary>When it has handlers, raised instead of hiding the panel at the end of closing.</summary>
     public event Action? CloseRequested;
 
-    bool liveData, closing, positionCached;
-    Vector2 shownPosition;
-    float backdropOpacity = 1f;
-    [NoClone] Routine? entrance;
-    [NoClone] Action? afterClose;
+    bool _liveData, _closing, _positionCached;
+    Vector2 _shownPosition;
+    float _backdropOpacity = 1f;
+    [NoClone] Routine? _entrance;
+    [NoClone] Action? _afterClose;
 
-    public bool IsPreview => !liveData;
-    public bool IsClosing => closing;
+    public bool IsPreview => !_liveData;
+    public bool IsClosing => _closing;
 
-    [NoClone] readonly List<ForgePassRowPresentation> currentRows = [];
-    [NoClone] readonly List<ForgePassRewardRowUI> RowViews = [];
-    [NoClone] ForgePassTrack? presentationTrack;
-    [NoClone] ForgePassSave? presentationSave;
-    bool premiumUnlocked, buttonsRegistered;
-    int lastReachedCount;
-    long displayedResources;
-    float nextPremiumCheck;
+    [NoClone] readonly List<ForgePassRowPresentation> _currentRows = [];
+    [NoClone] readonly List<ForgePassRewardRowUI> _rowViews = [];
+    [NoClone] ForgePassTrack? _presentationTrack;
+    [NoClone] ForgePassSave? _presentationSave;
+    bool _premiumUnlocked, _buttonsRegistered;
+    int _lastReachedCount;
+    long _displayedResources;
+    float _nextPremiumCheck;
 
-    public IReadOnlyList<ForgePassRowPresentation> Rows => currentRows;
-    public IReadOnlyList<ForgePassRewardRowUI> Views => RowViews;
+    public IReadOnlyList<ForgePassRowPresentation> Rows => _currentRows;
+    public IReadOnlyList<ForgePassRewardRowUI> Views => _rowViews;
 
-    ForgePassProgress? Pass => m_ForgePassProgress.Value;
+    ForgePassProgress? Pass => _forgePassProgress.Value;
 
-    [Needs] readonly ServiceRef<IAPManager> m_purchases = default;
-    IAPManager? Purchases => m_purchases.Value;
+    [Needs] readonly ServiceRef<IAPManager> _purchases = default;
+    IAPManager? Purchases => _purchases.Value;
 
     protected override void OnEnable()
     {
@@ -88,28 +88,28 @@ public sealed class ForgePassUI : UIPanel
             SceneObject.SetActive(false);
             return;
         }
-        displayedResources = 0;
+        _displayedResources = 0;
         PooledScroll?.SetProgressProvider(GetDisplayedProgress, UpdateDisplayedRow);
-        if (!buttonsRegistered)
+        if (!_buttonsRegistered)
         {
             UnlockPremium?.OnClick.AddListener(RequestUnlock);
             CloseButton?.OnClick.AddListener(ClosePanel);
             rewardLimitBadge?.OnClick.AddListener(RequestLimitWarning);
-            buttonsRegistered = true;
+            _buttonsRegistered = true;
         }
         LocaHelper.Store.CurrentLanguageChanged += RefreshTexts;
         if (Pass is { } pass) pass.Changed += RefreshLiveRows;
         OpenLiveTrack();
         if (Drawer is not null)
         {
-            if (!positionCached)
+            if (!_positionCached)
             {
-                positionCached = true;
-                shownPosition = Drawer.AnchoredPosition;
-                backdropOpacity = backdrop?.Color.A ?? 1f;
+                _positionCached = true;
+                _shownPosition = Drawer.AnchoredPosition;
+                _backdropOpacity = backdrop?.Color.A ?? 1f;
             }
-            entrance = StartRoutine(SlideIn());
-            m_AudioManager.Value?.PlayOneShot(AudioManager.SoundType.PanelOpen);
+            _entrance = StartRoutine(SlideIn());
+            _audioManager.Value?.PlayOneShot(AudioManager.SoundType.PanelOpen);
         }
     }
 
@@ -118,22 +118,22 @@ public sealed class ForgePassUI : UIPanel
         LocaHelper.Store.CurrentLanguageChanged -= RefreshTexts;
         if (Pass is { } pass) pass.Changed -= RefreshLiveRows;
         StopSlide();
-        closing = false;
-        afterClose = null;
-        if (Drawer is not null && positionCached)
+        _closing = false;
+        _afterClose = null;
+        if (Drawer is not null && _positionCached)
         {
-            Drawer.AnchoredPosition = shownPosition;
-            SetBackdropAlpha(backdropOpacity);
+            Drawer.AnchoredPosition = _shownPosition;
+            SetBackdropAlpha(_backdropOpacity);
         }
     }
 
     /// <summary>Shows the given rows without live data (for laying the panel out); fills follow each row's reached flag.</summary>
     public void SetPresentation(IEnumerable<ForgePassRowPresentation> rows, bool isPremiumUnlocked)
     {
-        liveData = false;
-        currentRows.Clear();
-        currentRows.AddRange(rows);
-        premiumUnlocked = isPremiumUnlocked;
+        _liveData = false;
+        _currentRows.Clear();
+        _currentRows.AddRange(rows);
+        _premiumUnlocked = isPremiumUnlocked;
         RefreshRows();
     }
 
@@ -146,23 +146,23 @@ public sealed class ForgePassUI : UIPanel
 
     void OpenLiveTrack()
     {
-        liveData = true;
+        _liveData = true;
         PreviewNote?.SetActive(false);
         ForgePassTrack? track = Pass?.GetTrack();
         ForgePassSave? save = Pass?.GetSave();
         if (track is null || save is null)
         {
-            currentRows.Clear();
+            _currentRows.Clear();
             Log.Error("Forge Pass data/save is not ready.");
             RefreshRows();
             return;
         }
-        if (!ReferenceEquals(track, presentationTrack))
+        if (!ReferenceEquals(track, _presentationTrack))
         {
-            presentationTrack = track;
-            currentRows.Clear();
+            _presentationTrack = track;
+            _currentRows.Clear();
             for (int i = 0; i < track.Count; i++)
-                currentRows.Add(new ForgePassRowPresentation { Milestone = i + 1, StepSize = track.StepSize(i), Free = Side(track, i, false), Premium = Side(track, i, true) });
+                _currentRows.Add(new ForgePassRowPresentation { Milestone = i + 1, StepSize = track.StepSize(i), Free = Side(track, i, false), Premium = Side(track, i, true) });
         }
         RefreshLiveRows();
         ScrollToRow(track.CurrentIndex(save));
@@ -173,7 +173,7 @@ public sealed class ForgePassUI : UIPanel
         if (!track.HasReward(level, premium)) return null;
         int value = track.GetRewardValue(level, premium);
         ForgePassRewardType type = track.GetRewardType(level);
-        ItemFactory? factory = m_ItemFactory.Value;
+        ItemFactory? factory = _itemFactory.Value;
         return new ForgePassRewardPresentation
         {
             Icon = type == ForgePassRewardType.Chest ? factory?.GetLootboxIcons((LootboxType)value) : factory?.GetItemIcons(ForgePassTrack.GetItemType(type)),
@@ -183,30 +183,30 @@ public sealed class ForgePassUI : UIPanel
 
     public void RefreshLiveRows()
     {
-        if (!liveData || Pass is not { } pass || pass.GetTrack() is not { } track || pass.GetSave() is not { } save) return;
-        presentationSave = save;
-        displayedResources = track.CompletedThreshold(save.UnlockedRewards) + save.Resources;
-        premiumUnlocked = pass.IsPremiumUnlocked;
-        int previous = lastReachedCount;
-        lastReachedCount = save.UnlockedRewards;
-        for (int i = 0; i < currentRows.Count; i++) UpdateDisplayedRow(i);
+        if (!_liveData || Pass is not { } pass || pass.GetTrack() is not { } track || pass.GetSave() is not { } save) return;
+        _presentationSave = save;
+        _displayedResources = track.CompletedThreshold(save.UnlockedRewards) + save.Resources;
+        _premiumUnlocked = pass.IsPremiumUnlocked;
+        int previous = _lastReachedCount;
+        _lastReachedCount = save.UnlockedRewards;
+        for (int i = 0; i < _currentRows.Count; i++) UpdateDisplayedRow(i);
         RefreshRows();
-        if (lastReachedCount > previous) ScrollToRow(track.CurrentIndex(save));
+        if (_lastReachedCount > previous) ScrollToRow(track.CurrentIndex(save));
     }
 
     /// <summary>Brings row <paramref name="index"/> up to the save; true when anything changed.</summary>
     public bool UpdateDisplayedRow(int index)
     {
-        if (presentationTrack is not { } track || presentationSave is not { } save || index >= currentRows.Count || index >= track.Count) return false;
-        ForgePassRowPresentation row = currentRows[index];
-        bool reached = index < save.UnlockedRewards && displayedResources >= track.RequiredResources(index);
+        if (_presentationTrack is not { } track || _presentationSave is not { } save || index >= _currentRows.Count || index >= track.Count) return false;
+        ForgePassRowPresentation row = _currentRows[index];
+        bool reached = index < save.UnlockedRewards && _displayedResources >= track.RequiredResources(index);
         bool changed = row.Reached != reached;
         row.Reached = reached;
         long id = track.RewardId(index);
         changed |= SetState(row.Free, save.FreeClaims.Contains(id) ? ForgePassRewardState.Claimed : ForgePassRewardState.Locked);
         changed |= SetState(row.Premium, save.PremiumClaims.Contains(id) ? ForgePassRewardState.Claimed
             : index < track.FirstRetainedLevel(save) ? ForgePassRewardState.Missed
-            : premiumUnlocked ? ForgePassRewardState.Locked : ForgePassRewardState.PremiumLocked);
+            : _premiumUnlocked ? ForgePassRewardState.Locked : ForgePassRewardState.PremiumLocked);
         return changed;
     }
 
@@ -219,37 +219,37 @@ public sealed class ForgePassUI : UIPanel
 
     double GetDisplayedProgress(int index)
     {
-        if (liveData) return presentationTrack is { } track && index < track.Count ? track.ProgressFill(index, displayedResources) : 0;
-        return index < currentRows.Count && currentRows[index].Reached ? 1 : 0;
+        if (_liveData) return _presentationTrack is { } track && index < track.Count ? track.ProgressFill(index, _displayedResources) : 0;
+        return index < _currentRows.Count && _currentRows[index].Reached ? 1 : 0;
     }
 
     void RefreshRows()
     {
-        if (liveData) rewardLimitBadge?.SceneObject.SetActive(!premiumUnlocked && (Pass?.RetainedPremiumCount ?? 0) >= ForgePassTrack.PremiumRetentionLimit);
+        if (_liveData) rewardLimitBadge?.SceneObject.SetActive(!_premiumUnlocked && (Pass?.RetainedPremiumCount ?? 0) >= ForgePassTrack.PremiumRetentionLimit);
         UnlockPremium?.SceneObject.SetActive(true);
-        if (PooledScroll is not null) PooledScroll.SetRows(currentRows);
+        if (PooledScroll is not null) PooledScroll.SetRows(_currentRows);
         else if (Content is not null && RowPrefab is not null)
         {
             RowPrefab.SceneObject.SetActive(false);
-            while (RowViews.Count < currentRows.Count)
-                RowViews.Add(SceneObject.Instantiate(RowPrefab.SceneObject, Content.Transform).GetComponent<ForgePassRewardRowUI>()!);
-            for (int i = 0; i < RowViews.Count; i++)
+            while (_rowViews.Count < _currentRows.Count)
+                _rowViews.Add(SceneObject.Instantiate(RowPrefab.SceneObject, Content.Transform).GetComponent<ForgePassRewardRowUI>()!);
+            for (int i = 0; i < _rowViews.Count; i++)
             {
-                bool shown = i < currentRows.Count;
-                RowViews[i].SceneObject.SetActive(shown);
+                bool shown = i < _currentRows.Count;
+                _rowViews[i].SceneObject.SetActive(shown);
                 if (!shown) continue;
-                RowViews[i].Bind(currentRows[i]);
-                RowViews[i].SetProgressFill(GetDisplayedProgress(i));
+                _rowViews[i].Bind(_currentRows[i]);
+                _rowViews[i].SetProgressFill(GetDisplayedProgress(i));
             }
         }
-        if (UnlockPremium is not null) UnlockPremium.Interactable = !premiumUnlocked;
+        if (UnlockPremium is not null) UnlockPremium.Interactable = !_premiumUnlocked;
         RefreshTexts();
     }
 
     void RefreshTexts()
     {
         if (UnlockPremiumText is null) return;
-        if (premiumUnlocked && Pass is { } pass)
+        if (_premiumUnlocked && Pass is { } pass)
         {
             string left = OWKUtils.ConvertSecToFormat((int)Math.Min(int.MaxValue, pass.PremiumTimeLeft.TotalSeconds), 2, OWKUtils.MaxTimeTag.Days).TrimEnd();
             UnlockPremiumText.Text = LocaHelper.GetPhraseCached("ForgePassShopActive") + " - " + left;
@@ -264,11 +264,11 @@ public sealed class ForgePassUI : UIPanel
             PooledScroll.ScrollToRow(index);
             return;
         }
-        if (Scroll?.Content is null || index < 0 || index >= RowViews.Count) return;
+        if (Scroll?.Content is null || index < 0 || index >= _rowViews.Count) return;
         LayoutRebuilder.ForceRebuildLayoutImmediate(Scroll.Content);
         float scrollable = Scroll.Content.Rect.Height - Scroll.Viewport.Rect.Height;
         if (scrollable <= 0) return;
-        RectTransform row = RowViews[index].GetComponent<RectTransform>()!;
+        RectTransform row = _rowViews[index].GetComponent<RectTransform>()!;
         float top = -row.AnchoredPosition.Y - row.Rect.Height / 2 - Scroll.Viewport.Rect.Height / 2;
         Scroll.VerticalNormalizedPosition = 1f - Math.Clamp(top / scrollable, 0f, 1f);
     }
@@ -280,28 +280,28 @@ public sealed class ForgePassUI : UIPanel
             SceneObject.SetActive(false);
             return;
         }
-        if (Time.UnscaledTime < nextPremiumCheck || Pass is not { } pass) return;
-        nextPremiumCheck = Time.UnscaledTime + 1f;
-        if (pass.IsPremiumUnlocked != premiumUnlocked) RefreshLiveRows();
-        else if (premiumUnlocked) RefreshTexts();
+        if (Time.UnscaledTime < _nextPremiumCheck || Pass is not { } pass) return;
+        _nextPremiumCheck = Time.UnscaledTime + 1f;
+        if (pass.IsPremiumUnlocked != _premiumUnlocked) RefreshLiveRows();
+        else if (_premiumUnlocked) RefreshTexts();
     }
 
     /// <summary>Premium is asked for: live, the panel closes and the shop opens at its forge pass card.</summary>
     public void RequestUnlock()
     {
-        if (closing || premiumUnlocked) return;
-        if (!liveData)
+        if (_closing || _premiumUnlocked) return;
+        if (!_liveData)
         {
             PremiumPurchaseRequested?.Invoke();
             return;
         }
-        afterClose = () => m_ShopScroll.Value?.OpenForgePassShop();
+        _afterClose = () => _shopScroll.Value?.OpenForgePassShop();
         ClosePanel();
     }
 
     public void RequestLimitWarning()
     {
-        if (closing || premiumUnlocked || (Pass?.RetainedPremiumCount ?? 0) < ForgePassTrack.PremiumRetentionLimit) return;
+        if (_closing || _premiumUnlocked || (Pass?.RetainedPremiumCount ?? 0) < ForgePassTrack.PremiumRetentionLimit) return;
         OWKEventManager.TriggerEventGeneric(EventName.OpenForgePassLimitPopup, [new EventArgSpec<Action>(RequestUnlock)]);
     }
 
@@ -309,21 +309,21 @@ public sealed class ForgePassUI : UIPanel
 
     public void ClosePanel()
     {
-        if (closing || !SceneObject.ActiveInHierarchy) return;
-        closing = true;
+        if (_closing || !SceneObject.ActiveInHierarchy) return;
+        _closing = true;
         StopSlide();
         if (Drawer is null || slideDuration <= 0f) CompleteClose();
-        else entrance = StartRoutine(SlideOut());
+        else _entrance = StartRoutine(SlideOut());
     }
 
     void CompleteClose()
     {
-        Action? then = afterClose;
-        afterClose = null;
+        Action? then = _afterClose;
+        _afterClose = null;
         if (CloseRequested is { } handlers) handlers();
-        else if (m_UIDirector.Value is { } director && ReferenceEquals(director.GetCurrentActivePanel(), this)) director.closeUIPanelLogic_INSTATNT();
+        else if (_uiDirector.Value is { } director && ReferenceEquals(director.GetCurrentActivePanel(), this)) director.closeUIPanelLogic_INSTATNT();
         else SceneObject.SetActive(false);
-        closing = false;
+        _closing = false;
         then?.Invoke();
     }
 
@@ -333,11 +333,11 @@ public sealed class ForgePassUI : UIPanel
 
     void StopSlide()
     {
-        if (entrance is not null) StopRoutine(entrance);
-        entrance = null;
+        if (_entrance is not null) StopRoutine(_entrance);
+        _entrance = null;
     }
 
-    Vector2 HiddenPosition => shownPosition + new Vector2(Drawer?.Rect.Width ?? 0f, 0f);
+    Vector2 HiddenPosition => _shownPosition + new Vector2(Drawer?.Rect.Width ?? 0f, 0f);
 
     System.Collections.IEnumerator SlideIn()
     {
@@ -348,13 +348,13 @@ public sealed class ForgePassUI : UIPanel
         for (float elapsed = 0f; elapsed < slideDuration; elapsed += Time.UnscaledDeltaTime)
         {
             float t = elapsed / slideDuration, eased = 1f - (1f - t) * (1f - t) * (1f - t);
-            Drawer.AnchoredPosition = start + (shownPosition - start) * eased;
-            SetBackdropAlpha(t * backdropOpacity);
+            Drawer.AnchoredPosition = start + (_shownPosition - start) * eased;
+            SetBackdropAlpha(t * _backdropOpacity);
             yield return null;
         }
-        Drawer.AnchoredPosition = shownPosition;
-        SetBackdropAlpha(backdropOpacity);
-        entrance = null;
+        Drawer.AnchoredPosition = _shownPosition;
+        SetBackdropAlpha(_backdropOpacity);
+        _entrance = null;
     }
 
     System.Collections.IEnumerator SlideOut()
@@ -371,7 +371,7 @@ public sealed class ForgePassUI : UIPanel
         }
         Drawer.AnchoredPosition = to;
         SetBackdropAlpha(0f);
-        entrance = null;
+        _entrance = null;
         CompleteClose();
     }
 

@@ -29,13 +29,13 @@ namespace Bastionfray.Game.Screens.Shop.ForgePass;
 /// </summary>
 public sealed class ForgePassWidgetUI : Behaviour
 {
-    [Needs] readonly ServiceRef<ForgePassProgress> m_ForgePassProgress = default;
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<ForgePassProgress> _forgePassProgress = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
 
-    [Needs] readonly ServiceRef<AudioManager> m_AudioManager = default;
-    [Needs] readonly ServiceRef<CustomParticle> m_CustomParticle = default;
-    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
-    [Needs] readonly ServiceRef<UIDirector> m_UIDirector = default;
+    [Needs] readonly ServiceRef<AudioManager> _audioManager = default;
+    [Needs] readonly ServiceRef<CustomParticle> _customParticle = default;
+    [Needs] readonly ServiceRef<LoadingManager> _loadingManager = default;
+    [Needs] readonly ServiceRef<UIDirector> _uiDirector = default;
 
     public Label? title, levelText, progressText, nextLevelText, rewardAmount;
     public Slider? progressSlider;
@@ -44,30 +44,30 @@ public sealed class ForgePassWidgetUI : Behaviour
     /// <summary>Seconds per star while filling.</summary>
     public float starFillDuration = 0.12f;
 
-    int level = 1, stars = 2, starsRequired = 5;
-    long freeRewardAmount = 100, premiumRewardAmount = 200;
-    [NoClone] Sprite? nextRewardIcon;
-    bool premiumActive, presentationInitialized;
-    double displayedStars;
-    [NoClone] Routine? transfer;
-    bool transferring;
-    float nextRefresh;
+    int _level = 1, _stars = 2, _starsRequired = 5;
+    long _freeRewardAmount = 100, _premiumRewardAmount = 200;
+    [NoClone] Sprite? _nextRewardIcon;
+    bool _premiumActive, _presentationInitialized;
+    double _displayedStars;
+    [NoClone] Routine? _transfer;
+    bool _transferring;
+    float _nextRefresh;
 
-    public double DisplayedStars => displayedStars;
-    public bool IsTransferring => transferring;
-    public (int Level, int Stars, int Required) Shown => (level, stars, starsRequired);
+    public double DisplayedStars => _displayedStars;
+    public bool IsTransferring => _transferring;
+    public (int Level, int Stars, int Required) Shown => (_level, _stars, _starsRequired);
 
-    ForgePassProgress? Pass => m_ForgePassProgress.Value;
+    ForgePassProgress? Pass => _forgePassProgress.Value;
 
     /// <summary>Where the flying stars aim: the bar, else the widget.</summary>
     public RectTransform StarTarget => progressSlider?.GetComponent<RectTransform>() ?? GetComponent<RectTransform>()!;
 
     protected override void OnEnable()
     {
-        presentationInitialized = false;
+        _presentationInitialized = false;
         LocaHelper.Store.CurrentLanguageChanged += RefreshDisplay;
         if (Pass is { } pass) pass.Changed += RefreshLive;
-        m_LoadingManager.Value?.OnLoadingComplete(RefreshLive);
+        _loadingManager.Value?.OnLoadingComplete(RefreshLive);
         RefreshLive();
     }
 
@@ -80,8 +80,8 @@ public sealed class ForgePassWidgetUI : Behaviour
 
     protected override void Update()
     {
-        if (Time.UnscaledTime < nextRefresh) return;
-        nextRefresh = Time.UnscaledTime + 1f;
+        if (Time.UnscaledTime < _nextRefresh) return;
+        _nextRefresh = Time.UnscaledTime + 1f;
         RefreshLive();
     }
 
@@ -90,9 +90,9 @@ public sealed class ForgePassWidgetUI : Behaviour
         if (!IsAlive) return;
         ForgePassProgress? pass = Pass;
         rewardLimitWarning?.SetActive(pass is { IsPremiumUnlocked: false, RetainedPremiumCount: >= ForgePassTrack.PremiumRetentionLimit });
-        if (transferring || pass?.GetTrack() is not { } track || pass.GetSave() is not { } save) return;
-        displayedStars = save.PresentedResources;
-        PresentStars(track, displayedStars);
+        if (_transferring || pass?.GetTrack() is not { } track || pass.GetSave() is not { } save) return;
+        _displayedStars = save.PresentedResources;
+        PresentStars(track, _displayedStars);
     }
 
     /// <summary>Shows a star total: the level reached, the stars into the next one and its reward.</summary>
@@ -113,7 +113,7 @@ public sealed class ForgePassWidgetUI : Behaviour
 
     (Sprite? Icon, long Free, long Premium) NextReward(ForgePassTrack track, int index)
     {
-        ItemFactory? items = m_ItemFactory.Value;
+        ItemFactory? items = _itemFactory.Value;
         return track.GetRewardType(index) switch
         {
             ForgePassRewardType.Chest => (items?.GetLootboxIcons((LootboxType)track.GetRewardValue(index, false)), 1, 1),
@@ -129,27 +129,27 @@ public sealed class ForgePassWidgetUI : Behaviour
         currentStars = Math.Clamp(currentStars, 0, requiredStars);
         freeAmount = Math.Max(0, freeAmount);
         premiumAmount = Math.Max(0, premiumAmount);
-        if (presentationInitialized && (level, stars, starsRequired, freeRewardAmount, premiumRewardAmount, premiumActive) == (currentLevel, currentStars, requiredStars, freeAmount, premiumAmount, hasPremium)
-            && ReferenceEquals(nextRewardIcon, nextIcon)) return;
-        presentationInitialized = true;
-        (level, stars, starsRequired, nextRewardIcon, freeRewardAmount, premiumRewardAmount, premiumActive) = (currentLevel, currentStars, requiredStars, nextIcon, freeAmount, premiumAmount, hasPremium);
+        if (_presentationInitialized && (_level, _stars, _starsRequired, _freeRewardAmount, _premiumRewardAmount, _premiumActive) == (currentLevel, currentStars, requiredStars, freeAmount, premiumAmount, hasPremium)
+            && ReferenceEquals(_nextRewardIcon, nextIcon)) return;
+        _presentationInitialized = true;
+        (_level, _stars, _starsRequired, _nextRewardIcon, _freeRewardAmount, _premiumRewardAmount, _premiumActive) = (currentLevel, currentStars, requiredStars, nextIcon, freeAmount, premiumAmount, hasPremium);
         RefreshDisplay();
     }
 
     void RefreshDisplay()
     {
         if (title is not null) title.Text = LocaHelper.GetPhraseCached("ForgePassWidgetTitle");
-        if (levelText is not null) levelText.Text = level.ToString(CultureInfo.InvariantCulture);
-        progressSlider?.SetValueWithoutNotify(stars / (float)starsRequired);
-        if (progressText is not null) progressText.Text = stars.ToString(CultureInfo.InvariantCulture) + "/" + starsRequired.ToString(CultureInfo.InvariantCulture);
-        if (nextLevelText is not null) nextLevelText.Text = LocaHelper.GetPhraseCached("NextLevelX", (level + 1).ToString(CultureInfo.InvariantCulture));
+        if (levelText is not null) levelText.Text = _level.ToString(CultureInfo.InvariantCulture);
+        progressSlider?.SetValueWithoutNotify(_stars / (float)_starsRequired);
+        if (progressText is not null) progressText.Text = _stars.ToString(CultureInfo.InvariantCulture) + "/" + _starsRequired.ToString(CultureInfo.InvariantCulture);
+        if (nextLevelText is not null) nextLevelText.Text = LocaHelper.GetPhraseCached("NextLevelX", (_level + 1).ToString(CultureInfo.InvariantCulture));
         if (rewardIcon is not null)
         {
-            rewardIcon.SceneObject.SetActive(nextRewardIcon is not null);
-            if (nextRewardIcon is not null) rewardIcon.Sprite = nextRewardIcon;
+            rewardIcon.SceneObject.SetActive(_nextRewardIcon is not null);
+            if (_nextRewardIcon is not null) rewardIcon.Sprite = _nextRewardIcon;
         }
         if (rewardAmount is not null)
-            rewardAmount.Text = (premiumActive ? freeRewardAmount + premiumRewardAmount : freeRewardAmount).ToString("N0", CultureInfo.InvariantCulture);
+            rewardAmount.Text = (_premiumActive ? _freeRewardAmount + _premiumRewardAmount : _freeRewardAmount).ToString("N0", CultureInfo.InvariantCulture);
     }
 
     /// <summary>One star has landed: the bar pops and the collect sound plays.</summary>
@@ -157,16 +157,16 @@ public sealed class ForgePassWidgetUI : Behaviour
     {
         if (!IsActiveAndEnabled) return;
         ResourceArrivalFeedback.PlayAt(StarTarget.Transform);
-        m_AudioManager.Value?.PlayOneShot(AudioManager.SoundType.Collect_Gems);
+        _audioManager.Value?.PlayOneShot(AudioManager.SoundType.Collect_Gems);
     }
 
     /// <summary>Fills up to <paramref name="snapshot"/> stars, never past those <paramref name="receivedResources"/> says have landed; <paramref name="completed"/> runs once at the end.</summary>
     public void AnimateTransfer(long snapshot, Action? completed, Func<long>? receivedResources)
     {
         StopTransfer();
-        transferring = true;
+        _transferring = true;
         Routine started = StartRoutine(Transfer(snapshot, completed, receivedResources));
-        if (transferring) transfer = started;
+        if (_transferring) _transfer = started;
     }
 
     public void CancelTransfer()
@@ -177,22 +177,22 @@ public sealed class ForgePassWidgetUI : Behaviour
 
     void StopTransfer()
     {
-        if (transfer is not null) StopRoutine(transfer);
-        transfer = null;
-        transferring = false;
+        if (_transfer is not null) StopRoutine(_transfer);
+        _transfer = null;
+        _transferring = false;
     }
 
     IEnumerator Transfer(long snapshot, Action? completed, Func<long>? receivedResources)
     {
         ForgePassProgress? pass = Pass;
         ForgePassTrack? track = pass?.GetTrack();
-        int nextLevel = track?.CompletedLevels(displayedStars) ?? 0;
+        int nextLevel = track?.CompletedLevels(_displayedStars) ?? 0;
         double rate = 1.0 / Math.Max(0.01, starFillDuration);
-        while (displayedStars < snapshot)
+        while (_displayedStars < snapshot)
         {
             while (pass?.CanAdvanceStarPresentation == false) yield return null;
             double limit = Math.Min(snapshot, receivedResources?.Invoke() ?? snapshot);
-            double target = Math.Min(limit, displayedStars + rate * Time.UnscaledDeltaTime);
+            double target = Math.Min(limit, _displayedStars + rate * Time.UnscaledDeltaTime);
             while (pass is not null && track is not null && nextLevel < track.Count && target >= track.RequiredResources(nextLevel))
             {
                 long threshold = track.RequiredResources(nextLevel);
@@ -206,20 +206,20 @@ public sealed class ForgePassWidgetUI : Behaviour
                 nextLevel++;
                 if (track.GetRewardType(nextLevel - 1) == ForgePassRewardType.Chest)
                 {
-                    displayedStars = threshold;
+                    _displayedStars = threshold;
                     PresentStars(track, threshold);
                     pass.PresentPendingChest();
                     yield return null;
                     while (!pass.CanAdvanceStarPresentation) yield return null;
                 }
             }
-            displayedStars = Math.Max(displayedStars, target);
-            if (track is not null) PresentStars(track, displayedStars);
+            _displayedStars = Math.Max(_displayedStars, target);
+            if (track is not null) PresentStars(track, _displayedStars);
             yield return null;
         }
-        transfer = null;
-        transferring = false;
-        displayedStars = snapshot;
+        _transfer = null;
+        _transferring = false;
+        _displayedStars = snapshot;
         completed?.Invoke();
         RefreshLive();
     }
@@ -236,7 +236,7 @@ public sealed class ForgePassWidgetUI : Behaviour
             if (track.HasReward(index, false) && !save.FreeClaims.Contains(id)) amount += track.GetRewardValue(index, false);
             if (pass.IsPremiumUnlocked && track.HasReward(index, true) && !save.PremiumClaims.Contains(id)) amount += track.GetRewardValue(index, true);
         }
-        ResourceContainer? bar = m_UIDirector.Value?.ResourceBar;
+        ResourceContainer? bar = _uiDirector.Value?.ResourceBar;
         InventoryItemType item = type is ForgePassRewardType.Chest or ForgePassRewardType.Special ? InventoryItemType.Coins : ForgePassTrack.GetItemType(type);
         Action? release = bar is not null && amount > 0 ? bar.DeferRewardDisplay(item, amount) : null;
         pass.MarkResourcesPresented(threshold);
@@ -246,9 +246,9 @@ public sealed class ForgePassWidgetUI : Behaviour
             release?.Invoke();
             return;
         }
-        ResourceArrivalFeedback.PlayCollectionSound(m_AudioManager.Value, item);
+        ResourceArrivalFeedback.PlayCollectionSound(_audioManager.Value, item);
         ResourceArrivalFeedback.PlayAt((rewardIcon?.Transform) ?? Transform);
-        if (m_CustomParticle.Value is { } particles)
+        if (_customParticle.Value is { } particles)
             particles.AddCollectedResourceFX(item, FlightIcons(amount), rewardIcon?.RectTransform ?? StarTarget, release, true, true);
         else release?.Invoke();
     }

@@ -11,46 +11,46 @@ namespace Bastionfray.Game.Screens.Shop.Offers;
 /// <summary>One row of the arena pack: a hero it unlocks, or the cards it gives for one.</summary>
 public sealed class ArenaPackUnlockElement : Behaviour
 {
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
 
     public HeroLoadoutUIElement? heroPresentation;
     public Label? heroNameText, cardAmountText;
     public SceneObject? unlockIndicator, cardAmountRoot;
 
-    HeroType heroType;
-    bool initialized, isHeroUnlock;
+    HeroType _heroType;
+    bool _initialized, _isHeroUnlock;
 
-    public bool IsHeroUnlock => isHeroUnlock;
-    public HeroType Hero => heroType;
+    public bool IsHeroUnlock => _isHeroUnlock;
+    public HeroType Hero => _heroType;
 
     public bool HasRequiredReferences => heroPresentation is not null && cardAmountText is not null;
 
     public void Init(ProgressInfoSet reward)
     {
-        heroType = (HeroType)reward.ItemType;
-        isHeroUnlock = reward.FeatureType == ProgressFeatureType.UnlockHero;
-        initialized = true;
+        _heroType = (HeroType)reward.ItemType;
+        _isHeroUnlock = reward.FeatureType == ProgressFeatureType.UnlockHero;
+        _initialized = true;
         if (heroPresentation is not null)
         {
-            if (isHeroUnlock) heroPresentation.RevealRewardHero(heroType, m_BalancingDataHandler.Required.GetHeroInitialLevel((int)heroType), false);
+            if (_isHeroUnlock) heroPresentation.RevealRewardHero(_heroType, _balancingDataHandler.Required.GetHeroInitialLevel((int)_heroType), false);
             else
             {
-                heroPresentation.SetHeroPresentation(heroType, false);
+                heroPresentation.SetHeroPresentation(_heroType, false);
                 heroPresentation.LevelInfo?.SetActive(false);
                 heroPresentation.LevelText?.SceneObject.SetActive(false);
             }
         }
-        unlockIndicator?.SetActive(isHeroUnlock);
-        cardAmountRoot?.SetActive(!isHeroUnlock);
-        if (cardAmountText is not null) cardAmountText.Text = isHeroUnlock ? "" : "x" + reward.Amount.ToString("N0", CultureInfo.InvariantCulture);
+        unlockIndicator?.SetActive(_isHeroUnlock);
+        cardAmountRoot?.SetActive(!_isHeroUnlock);
+        if (cardAmountText is not null) cardAmountText.Text = _isHeroUnlock ? "" : "x" + reward.Amount.ToString("N0", CultureInfo.InvariantCulture);
         RefreshLocalization();
     }
 
     public void RefreshLocalization()
     {
-        if (!initialized) return;
-        if (isHeroUnlock) heroPresentation?.RefreshLocalization();
-        if (heroNameText is not null) heroNameText.Text = LocaHelper.GetHeroName(heroType);
+        if (!_initialized) return;
+        if (_isHeroUnlock) heroPresentation?.RefreshLocalization();
+        if (heroNameText is not null) heroNameText.Text = LocaHelper.GetHeroName(_heroType);
     }
 
     protected override void OnEnable() => LocaHelper.Store.CurrentLanguageChanged += RefreshLocalization;

@@ -15,8 +15,8 @@ namespace Bastionfray.Game.Screens.Shop.Offers;
 /// <summary>The arena unlock pack's popup: the heroes the player's new arena unlocks, unlocked at once with cards for each, and gold.</summary>
 public sealed class ArenaUnlockPackSpecialOffer : SpecialOfferPopupElement
 {
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
-    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
+    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
 
     public Button? purchaseButton;
     public RectTransform? arenaBundleCard;
@@ -25,11 +25,11 @@ public sealed class ArenaUnlockPackSpecialOffer : SpecialOfferPopupElement
     public Transform? rewardContainer;
     public ArenaPackUnlockElement? rewardTemplate;
 
-    [NoClone] readonly List<ArenaPackUnlockElement> rewardInstances = [];
-    [NoClone] List<ProgressInfoSet>? cachedRewards;
-    int cachedRewardArena = -1, displayedArena = -1;
+    [NoClone] readonly List<ArenaPackUnlockElement> _rewardInstances = [];
+    [NoClone] List<ProgressInfoSet>? _cachedRewards;
+    int _cachedRewardArena = -1, _displayedArena = -1;
 
-    public IReadOnlyList<ArenaPackUnlockElement> Rows => rewardInstances;
+    public IReadOnlyList<ArenaPackUnlockElement> Rows => _rewardInstances;
 
     public override RectTransform? BundleCard => arenaBundleCard;
     public override Label? PriceText => arenaPackCost;
@@ -44,16 +44,16 @@ public sealed class ArenaUnlockPackSpecialOffer : SpecialOfferPopupElement
     bool TryGetCurrentArenaRewards(out int arena, out List<ProgressInfoSet> rewards)
     {
         rewards = [];
-        arena = m_GameDataManager.Value?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
-        if (arena is < 5 or > 12 || arena != ArenaLevel || !m_BalancingDataHandler.Required.IsLoaded) return false;
-        if (cachedRewardArena == arena && cachedRewards is not null)
+        arena = _gameDataManager.Value?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
+        if (arena is < 5 or > 12 || arena != ArenaLevel || !_balancingDataHandler.Required.IsLoaded) return false;
+        if (_cachedRewardArena == arena && _cachedRewards is not null)
         {
-            rewards = cachedRewards;
+            rewards = _cachedRewards;
             return true;
         }
-        List<ProgressInfoSet> read = m_BalancingDataHandler.Required.GetArenaUnlockPackRewards(arena);
+        List<ProgressInfoSet> read = _balancingDataHandler.Required.GetArenaUnlockPackRewards(arena);
         if (read.Count == 0) return false;
-        (cachedRewards, cachedRewardArena, rewards) = (read, arena, read);
+        (_cachedRewards, _cachedRewardArena, rewards) = (read, arena, read);
         return true;
     }
 
@@ -62,7 +62,7 @@ public sealed class ArenaUnlockPackSpecialOffer : SpecialOfferPopupElement
         if (Purchases is not { } shop || string.IsNullOrEmpty(ProductId)) return;
         shop.SetPrice(ProductId, arenaPackCost, 1);
         if (goldAmountText is not null)
-            goldAmountText.Text = (m_BalancingDataHandler.Required.IsLoaded ? m_BalancingDataHandler.Required.GetArenaUnlockPackData()?.Gold ?? 0 : 0).ToString("N0", CultureInfo.InvariantCulture);
+            goldAmountText.Text = (_balancingDataHandler.Required.IsLoaded ? _balancingDataHandler.Required.GetArenaUnlockPackData()?.Gold ?? 0 : 0).ToString("N0", CultureInfo.InvariantCulture);
         if (TryGetCurrentArenaRewards(out int arena, out List<ProgressInfoSet> rewards))
         {
             RefreshRewardPresentation(arena, rewards);
@@ -73,24 +73,24 @@ public sealed class ArenaUnlockPackSpecialOffer : SpecialOfferPopupElement
 
     void RefreshRewardPresentation(int arena, List<ProgressInfoSet> rewards)
     {
-        if (arena == displayedArena || rewardTemplate is null || rewardContainer is null) return;
-        displayedArena = arena;
+        if (arena == _displayedArena || rewardTemplate is null || rewardContainer is null) return;
+        _displayedArena = arena;
         rewardTemplate.SceneObject.SetActive(false);
-        foreach (ArenaPackUnlockElement row in rewardInstances) if (row.IsAlive) SceneObject.Destroy(row.SceneObject);
-        rewardInstances.Clear();
+        foreach (ArenaPackUnlockElement row in _rewardInstances) if (row.IsAlive) SceneObject.Destroy(row.SceneObject);
+        _rewardInstances.Clear();
         foreach (ProgressInfoSet reward in rewards)
         {
             ArenaPackUnlockElement row = SceneObject.Instantiate(rewardTemplate.SceneObject, rewardContainer).GetComponent<ArenaPackUnlockElement>()!;
             row.SceneObject.SetActive(true);
             row.Init(reward);
-            rewardInstances.Add(row);
+            _rewardInstances.Add(row);
         }
     }
 
     public void RefreshLocalization()
     {
-        if (displayedArena > 0 && arenaPackTitle is not null)
-            arenaPackTitle.Text = LocaHelper.GetPhrase("ArenaPackX", displayedArena.ToString(CultureInfo.InvariantCulture)).ToUpperInvariant();
+        if (_displayedArena > 0 && arenaPackTitle is not null)
+            arenaPackTitle.Text = LocaHelper.GetPhrase("ArenaPackX", _displayedArena.ToString(CultureInfo.InvariantCulture)).ToUpperInvariant();
     }
 
     protected override void OnEnable() => LocaHelper.Store.CurrentLanguageChanged += RefreshLocalization;

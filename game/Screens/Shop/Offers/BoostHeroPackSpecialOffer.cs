@@ -17,10 +17,10 @@ namespace Bastionfray.Game.Screens.Shop.Offers;
 /// <summary>The hero boost's popup: a bundle of cards for the hero just unlocked, and gold, in the hero's colours.</summary>
 public sealed class BoostHeroPackSpecialOffer : SpecialOfferPopupElement
 {
-    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+    [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
 
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
 
     public Button? purchaseButton;
     public RectTransform? arenaBundleCard;
@@ -31,9 +31,9 @@ public sealed class BoostHeroPackSpecialOffer : SpecialOfferPopupElement
     public UiImage[] rarityImages = [];
     public float rarityGradientHueShift = 40f;
 
-    long displayedRevision;
+    long _displayedRevision;
 
-    public long DisplayedRevision => displayedRevision;
+    public long DisplayedRevision => _displayedRevision;
 
     public override RectTransform? BundleCard => arenaBundleCard;
     public override Label? PriceText => arenaPackCost;
@@ -48,8 +48,8 @@ public sealed class BoostHeroPackSpecialOffer : SpecialOfferPopupElement
     {
         offer = null;
         cards = 0;
-        if (m_ProgressManager.Value is not { } progress || !m_BalancingDataHandler.Required.IsLoaded || !progress.TryGetHeroBoostOffer(out offer)) return false;
-        cards = m_BalancingDataHandler.Required.GetBoostPackData()?.HeroCards ?? 0;
+        if (_progressManager.Value is not { } progress || !_balancingDataHandler.Required.IsLoaded || !progress.TryGetHeroBoostOffer(out offer)) return false;
+        cards = _balancingDataHandler.Required.GetBoostPackData()?.HeroCards ?? 0;
         return cards > 0;
     }
 
@@ -58,14 +58,14 @@ public sealed class BoostHeroPackSpecialOffer : SpecialOfferPopupElement
         if (Purchases is not { } shop || !TryGetReward(out HeroBoostOfferSave? offer, out int cards)) return;
         shop.SetPrice(ProductId, arenaPackCost, 1);
         ApplyHeroPresentation(offer!.Hero, cards);
-        if (goldAmountText is not null) goldAmountText.Text = (m_BalancingDataHandler.Required.GetBoostPackData()?.Gold ?? 0).ToString("N0", CultureInfo.InvariantCulture);
-        displayedRevision = offer.EndTick;
+        if (goldAmountText is not null) goldAmountText.Text = (_balancingDataHandler.Required.GetBoostPackData()?.Gold ?? 0).ToString("N0", CultureInfo.InvariantCulture);
+        _displayedRevision = offer.EndTick;
         InitializeOfferTimers(offer.EndTick);
     }
 
     void ApplyHeroPresentation(HeroType hero, int cards)
     {
-        if (m_ItemFactory.Value is { } items)
+        if (_itemFactory.Value is { } items)
         {
             HeroSet? set = items.GetHeroSet(hero);
             if (keyImage is not null) keyImage.Sprite = set?.HeroSprite;
@@ -96,7 +96,7 @@ public sealed class BoostHeroPackSpecialOffer : SpecialOfferPopupElement
     {
         if (!TryGetReward(out HeroBoostOfferSave? offer, out _)) return;
         // A newer boost replaced the one on screen: show it first, buy nothing.
-        if (displayedRevision != offer!.EndTick)
+        if (_displayedRevision != offer!.EndTick)
         {
             RefreshContent();
             return;

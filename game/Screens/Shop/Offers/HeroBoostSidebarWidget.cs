@@ -9,8 +9,8 @@ namespace Bastionfray.Game.Screens.Shop.Offers;
 /// <summary>The hero boost's badge, showing the hero the running boost is for.</summary>
 public sealed class HeroBoostSidebarWidget : SpecialOfferSidebarWidget
 {
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
-    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
+    [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
 
     public UiImage? HeroIcon;
 
@@ -18,8 +18,8 @@ public sealed class HeroBoostSidebarWidget : SpecialOfferSidebarWidget
     {
         base.Initialize(owner, shown);
         if (HeroIcon is null) return;
-        HeroIcon.Sprite = m_ProgressManager.Value?.TryGetHeroBoostOffer(out HeroBoostOfferSave? offer) == true
-            ? m_ItemFactory.Value?.GetHeroSet(offer!.Hero)?.HeroSprite
+        HeroIcon.Sprite = _progressManager.Value?.TryGetHeroBoostOffer(out HeroBoostOfferSave? offer) == true
+            ? _itemFactory.Value?.GetHeroSet(offer!.Hero)?.HeroSprite
             : null;
     }
 }

@@ -19,7 +19,7 @@ public static class OfferPopupTemplates
     public const string Badge = "SpecialOfferBadge", HeroBoostBadge = "HeroBoostBadge";
     public const string ArenaPackPopup = "ArenaUnlockPackPopup", HeroBoostPopup = "HeroBoostPopup", PackPopup = "PackOfferPopup";
 
-    static readonly Color CardColor = Color.FromBytes(46, 40, 86);
+    static readonly Color s_cardColor = Color.FromBytes(46, 40, 86);
 
     /// <param name="menu">The main menu panel: the sidebar shows with it.</param>
     /// <param name="overlay">Where the popups are drawn, over the menu and its bars.</param>
@@ -97,7 +97,7 @@ public static class OfferPopupTemplates
     {
         RectTransform root = RectTransform.Create(name);
         root.Stretch();
-        UiImage card = UiBuild.Image(root.Transform, "BundleCard", CardColor, UiBuild.Rounded);
+        UiImage card = UiBuild.Image(root.Transform, "BundleCard", s_cardColor, UiBuild.Rounded);
         card.Type = ImageType.Sliced;
         UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(920, height));
         UiImage band = UiBuild.Image(card.Transform, "Header", Color.FromBytes(90, 60, 160), UiBuild.Rounded);

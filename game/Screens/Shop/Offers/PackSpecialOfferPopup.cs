@@ -15,8 +15,8 @@ namespace Bastionfray.Game.Screens.Shop.Offers;
 /// <summary>The popup of a one-time bundle pack (starter, champion, elite): its gems, coins, bricks, wild cards and hero.</summary>
 public sealed class PackSpecialOfferPopup : SpecialOfferPopupElement
 {
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
+    [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
 
     public Button? purchaseButton;
     public RectTransform? bundleCard;
@@ -37,17 +37,17 @@ public sealed class PackSpecialOfferPopup : SpecialOfferPopupElement
         shop.SetPrice(ProductId, packCost, 1);
         HeroType? shown = null;
         int cards = 0;
-        if (m_BalancingDataHandler.Required.IsLoaded && IAPManager.TryGetOfferPackage(m_BalancingDataHandler.Value, OfferType, out IAPOfferPackageInfoData package)
+        if (_balancingDataHandler.Required.IsLoaded && IAPManager.TryGetOfferPackage(_balancingDataHandler.Value, OfferType, out IAPOfferPackageInfoData package)
             && package.TryGetRewardHeroes(out List<HeroType> heroes) && heroes.Count > 0)
             (shown, cards) = (heroes[0], package.HeroCards);
         hero?.SceneObject.SetActive(shown is not null);
-        if (hero is not null && shown is { } h) hero.Sprite = m_ItemFactory.Value?.GetHeroSet(h)?.HeroSprite;
+        if (hero is not null && shown is { } h) hero.Sprite = _itemFactory.Value?.GetHeroSet(h)?.HeroSprite;
         heroCards?.SceneObject.SetActive(shown is not null);
         if (heroCards is not null) heroCards.Text = shown is null ? "" : "x" + cards.ToString("N0", CultureInfo.InvariantCulture);
-        Amount(gems, IAPManager.GetIAPGemSize(m_BalancingDataHandler.Value, OfferType));
-        Amount(coins, IAPManager.GetIAPCoinSize(m_BalancingDataHandler.Value, OfferType));
-        Amount(bricks, IAPManager.GetIAPBrickSize(m_BalancingDataHandler.Value, OfferType));
-        Amount(wildCards, IAPManager.GetIAPCardSize(m_BalancingDataHandler.Value, OfferType));
+        Amount(gems, IAPManager.GetIAPGemSize(_balancingDataHandler.Value, OfferType));
+        Amount(coins, IAPManager.GetIAPCoinSize(_balancingDataHandler.Value, OfferType));
+        Amount(bricks, IAPManager.GetIAPBrickSize(_balancingDataHandler.Value, OfferType));
+        Amount(wildCards, IAPManager.GetIAPCardSize(_balancingDataHandler.Value, OfferType));
         if (IsInPipeline && GetOfferEndTick() is > 0 and var end) InitializeOfferTimers(end);
     }
 

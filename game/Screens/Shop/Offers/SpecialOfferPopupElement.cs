@@ -29,13 +29,13 @@ namespace Bastionfray.Game.Screens.Shop.Offers;
 /// </summary>
 public abstract class SpecialOfferPopupElement : Behaviour
 {
-    [Needs] readonly ServiceRef<CustomParticle> m_CustomParticle = default;
-    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
+    [Needs] readonly ServiceRef<CustomParticle> _customParticle = default;
+    [Needs] readonly ServiceRef<LoadingManager> _loadingManager = default;
 
-    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
-    [Needs] readonly ServiceRef<IOfferAnalytics> m_OfferAnalytics = default;
-    [Needs] readonly ServiceRef<IPopupInputBlock> m_PopupInputBlock = default;
-    [Needs] readonly ServiceRef<IAPManager> m_IAPManager = default;
+    [Needs] readonly ServiceRef<IMatchEffects> _matchEffects = default;
+    [Needs] readonly ServiceRef<IOfferAnalytics> _offerAnalytics = default;
+    [Needs] readonly ServiceRef<IPopupInputBlock> _popupInputBlock = default;
+    [Needs] readonly ServiceRef<IAPManager> _iapManager = default;
 
     public Button? closeButton;
     public float backgroundTargetAlpha = 0.92f;
@@ -47,28 +47,28 @@ public abstract class SpecialOfferPopupElement : Behaviour
     public float offerCloseDuration = 0.14f;
     public float offerCloseScale = 0.9f;
 
-    [NoClone] SpecialOfferSidebar? popupController;
-    [NoClone] ISpecialOffer? offer;
-    [NoClone] ResetTimerElement? sidebarTimer;
-    [NoClone] UiImage? backgroundGraphic;
-    [NoClone] Button? backgroundButton;
-    [NoClone] CanvasGroup? offerCanvasGroup, priceCanvasGroup;
-    [NoClone] ScrollRect? parentScrollRect;
-    [NoClone] Sequence? animationSequence;
-    [NoClone] IPopupInputBlock? inputOwner;
-    Vector3 offerShownScale = Vector3.One;
-    bool initialized, isOpen, inputBlockPushed, scrollRectWasEnabled, offerPresentationComplete, offerShownTracked;
+    [NoClone] SpecialOfferSidebar? _popupController;
+    [NoClone] ISpecialOffer? _offer;
+    [NoClone] ResetTimerElement? _sidebarTimer;
+    [NoClone] UiImage? _backgroundGraphic;
+    [NoClone] Button? _backgroundButton;
+    [NoClone] CanvasGroup? _offerCanvasGroup, _priceCanvasGroup;
+    [NoClone] ScrollRect? _parentScrollRect;
+    [NoClone] Sequence? _animationSequence;
+    [NoClone] IPopupInputBlock? _inputOwner;
+    Vector3 _offerShownScale = Vector3.One;
+    bool _initialized, _isOpen, _inputBlockPushed, _scrollRectWasEnabled, _offerPresentationComplete, _offerShownTracked;
 
-    public bool IsOpen => isOpen;
-    public bool IsPresentationComplete => offerPresentationComplete;
-    public ISpecialOffer? Offer => offer;
+    public bool IsOpen => _isOpen;
+    public bool IsPresentationComplete => _offerPresentationComplete;
+    public ISpecialOffer? Offer => _offer;
 
-    public IAPOfferType OfferType => offer?.OfferType ?? IAPOfferType.None;
-    public long OfferRevision => offer?.OfferRevision ?? 0;
-    public string ProductId => offer?.ProductId ?? "";
-    public virtual bool IsOfferAvailable => offer?.IsOfferAvailable == true;
-    public bool HasBeenRolled => offer?.HasBeenRolled == true;
-    public long GetOfferEndTick() => offer?.GetOfferEndTick() ?? 0;
+    public IAPOfferType OfferType => _offer?.OfferType ?? IAPOfferType.None;
+    public long OfferRevision => _offer?.OfferRevision ?? 0;
+    public string ProductId => _offer?.ProductId ?? "";
+    public virtual bool IsOfferAvailable => _offer?.IsOfferAvailable == true;
+    public bool HasBeenRolled => _offer?.HasBeenRolled == true;
+    public long GetOfferEndTick() => _offer?.GetOfferEndTick() ?? 0;
 
     public abstract RectTransform? BundleCard { get; }
     public abstract Label? PriceText { get; }
@@ -79,48 +79,48 @@ public abstract class SpecialOfferPopupElement : Behaviour
     /// <summary>Fills prices, amounts and countdowns.</summary>
     public abstract void RefreshContent();
 
-    protected SpecialOfferSidebar? Controller => popupController;
-    protected IAPManager? Purchases => m_IAPManager.Value;
-    protected bool IsInPipeline => popupController?.IsOfferInPipeline(this) == true;
+    protected SpecialOfferSidebar? Controller => _popupController;
+    protected IAPManager? Purchases => _iapManager.Value;
+    protected bool IsInPipeline => _popupController?.IsOfferInPipeline(this) == true;
 
     public void SetPopupController(SpecialOfferSidebar controller, ISpecialOffer shown, ResetTimerElement? timer)
     {
-        popupController = controller;
-        offer = shown;
-        sidebarTimer = timer;
+        _popupController = controller;
+        _offer = shown;
+        _sidebarTimer = timer;
     }
 
     bool InitializePopup()
     {
-        if (initialized) return true;
+        if (_initialized) return true;
         string name = GetType().Name;
         if (!HasRequiredReferences)
         {
             Log.Error(name + " is missing one or more UI references.");
             return false;
         }
-        if (popupController is not { SpecialOfferRoot: not null, InvisibleBackground: { } background })
+        if (_popupController is not { SpecialOfferRoot: not null, InvisibleBackground: { } background })
         {
             Log.Error(name + " is missing its SpecialOfferPopupController references.");
             return false;
         }
-        backgroundGraphic = background.GetComponent<UiImage>();
-        backgroundButton = background.GetComponent<Button>() ?? background.AddComponent<Button>();
-        backgroundButton.Transition = SelectableTransition.None;
-        backgroundButton.TargetGraphic = backgroundGraphic;
-        if (backgroundGraphic is null || closeButton is null)
+        _backgroundGraphic = background.GetComponent<UiImage>();
+        _backgroundButton = background.GetComponent<Button>() ?? background.AddComponent<Button>();
+        _backgroundButton.Transition = SelectableTransition.None;
+        _backgroundButton.TargetGraphic = _backgroundGraphic;
+        if (_backgroundGraphic is null || closeButton is null)
         {
             Log.Error(name + " could not resolve the background or close button.");
             return false;
         }
         RectTransform card = BundleCard!;
-        offerShownScale = card.Transform.LocalScale;
-        offerCanvasGroup = card.GetComponent<CanvasGroup>() ?? card.SceneObject.AddComponent<CanvasGroup>();
-        priceCanvasGroup = PriceText!.GetComponent<CanvasGroup>() ?? PriceText.SceneObject.AddComponent<CanvasGroup>();
-        priceCanvasGroup.Alpha = 1f;
-        priceCanvasGroup.IgnoreParentGroups = false;
-        parentScrollRect = popupController.SidebarRoot?.GetComponentInParent<ScrollRect>();
-        initialized = true;
+        _offerShownScale = card.Transform.LocalScale;
+        _offerCanvasGroup = card.GetComponent<CanvasGroup>() ?? card.SceneObject.AddComponent<CanvasGroup>();
+        _priceCanvasGroup = PriceText!.GetComponent<CanvasGroup>() ?? PriceText.SceneObject.AddComponent<CanvasGroup>();
+        _priceCanvasGroup.Alpha = 1f;
+        _priceCanvasGroup.IgnoreParentGroups = false;
+        _parentScrollRect = _popupController.SidebarRoot?.GetComponentInParent<ScrollRect>();
+        _initialized = true;
         ApplyClosedState();
         return true;
     }
@@ -128,80 +128,80 @@ public abstract class SpecialOfferPopupElement : Behaviour
     public void EnablePopup()
     {
         if (!InitializePopup()) return;
-        if (m_LoadingManager.Value?.IsLoadingComplete == true) RefreshContent();
+        if (_loadingManager.Value?.IsLoadingComplete == true) RefreshContent();
         closeButton!.OnClick.RemoveListener(HideBundle);
         closeButton.OnClick.AddListener(HideBundle);
-        backgroundButton!.OnClick.RemoveListener(HideBundle);
-        backgroundButton.OnClick.AddListener(HideBundle);
+        _backgroundButton!.OnClick.RemoveListener(HideBundle);
+        _backgroundButton.OnClick.AddListener(HideBundle);
     }
 
     public void ShowBundle()
     {
-        if (!IsOfferAvailable || popupController is null || !IsInPipeline || !InitializePopup() || isOpen) return;
+        if (!IsOfferAvailable || _popupController is null || !IsInPipeline || !InitializePopup() || _isOpen) return;
         RefreshContent();
         StopAnimation();
-        isOpen = true;
-        offerPresentationComplete = false;
-        offerShownTracked = false;
-        backgroundGraphic!.Color = backgroundGraphic.Color with { A = 0f };
-        backgroundGraphic.RaycastTarget = true;
-        backgroundButton!.Interactable = true;
-        popupController.InvisibleBackground!.SetActive(true);
-        offerCanvasGroup!.Alpha = 0f;
-        offerCanvasGroup.Interactable = offerCanvasGroup.BlocksRaycasts = false;
-        priceCanvasGroup!.Alpha = 1f;
-        priceCanvasGroup.IgnoreParentGroups = true;
+        _isOpen = true;
+        _offerPresentationComplete = false;
+        _offerShownTracked = false;
+        _backgroundGraphic!.Color = _backgroundGraphic.Color with { A = 0f };
+        _backgroundGraphic.RaycastTarget = true;
+        _backgroundButton!.Interactable = true;
+        _popupController.InvisibleBackground!.SetActive(true);
+        _offerCanvasGroup!.Alpha = 0f;
+        _offerCanvasGroup.Interactable = _offerCanvasGroup.BlocksRaycasts = false;
+        _priceCanvasGroup!.Alpha = 1f;
+        _priceCanvasGroup.IgnoreParentGroups = true;
         RectTransform card = BundleCard!;
-        card.Transform.LocalScale = offerShownScale * offerStartScale;
+        card.Transform.LocalScale = _offerShownScale * offerStartScale;
         card.SceneObject.SetActive(true);
-        SceneObject root = popupController.SpecialOfferRoot!;
+        SceneObject root = _popupController.SpecialOfferRoot!;
         root.SetActive(true);
         root.Transform.SetAsLastSibling();
-        popupController.InvisibleBackground.Transform.SetAsFirstSibling();
+        _popupController.InvisibleBackground.Transform.SetAsFirstSibling();
         card.Transform.SetAsLastSibling();
         AcquireModalInput();
-        m_MatchEffects.Value?.PlayOneShot(AudioManager.SoundType.PanelOpen);
+        _matchEffects.Value?.PlayOneShot(AudioManager.SoundType.PanelOpen);
 
-        UiImage background = backgroundGraphic;
-        CanvasGroup group = offerCanvasGroup;
-        animationSequence = Tweens.Sequence().SetTarget(this).SetUpdate(true);
-        animationSequence.Insert(0f, Tweens.To(() => background.Color.A, a => background.Color = background.Color with { A = a }, backgroundTargetAlpha, backgroundFadeInDuration).SetEase(Ease.OutQuad));
-        animationSequence.Insert(0.03f, Tweens.To(() => group.Alpha, a => group.Alpha = a, 1f, offerFadeInDuration).SetEase(Ease.OutQuad));
-        animationSequence.Insert(0.03f, card.Transform.TweenScale(offerShownScale, offerPopDuration).SetEase(Ease.OutBack, 0.7f));
-        animationSequence.OnComplete(() =>
+        UiImage background = _backgroundGraphic;
+        CanvasGroup group = _offerCanvasGroup;
+        _animationSequence = Tweens.Sequence().SetTarget(this).SetUpdate(true);
+        _animationSequence.Insert(0f, Tweens.To(() => background.Color.A, a => background.Color = background.Color with { A = a }, backgroundTargetAlpha, backgroundFadeInDuration).SetEase(Ease.OutQuad));
+        _animationSequence.Insert(0.03f, Tweens.To(() => group.Alpha, a => group.Alpha = a, 1f, offerFadeInDuration).SetEase(Ease.OutQuad));
+        _animationSequence.Insert(0.03f, card.Transform.TweenScale(_offerShownScale, offerPopDuration).SetEase(Ease.OutBack, 0.7f));
+        _animationSequence.OnComplete(() =>
         {
-            animationSequence = null;
+            _animationSequence = null;
             background.Color = background.Color with { A = backgroundTargetAlpha };
-            card.Transform.LocalScale = offerShownScale;
+            card.Transform.LocalScale = _offerShownScale;
             group.Alpha = 1f;
             group.Interactable = group.BlocksRaycasts = true;
-            offerPresentationComplete = true;
-            priceCanvasGroup.IgnoreParentGroups = false;
+            _offerPresentationComplete = true;
+            _priceCanvasGroup.IgnoreParentGroups = false;
         });
     }
 
     /// <summary>Closes with the card shrinking away and the dimming fading; the controller then destroys the popup.</summary>
     public void HideBundle()
     {
-        if (!initialized || !isOpen) return;
+        if (!_initialized || !_isOpen) return;
         StopAnimation();
-        isOpen = false;
-        backgroundButton!.Interactable = false;
-        priceCanvasGroup!.IgnoreParentGroups = false;
-        offerCanvasGroup!.Interactable = offerCanvasGroup.BlocksRaycasts = false;
-        UiImage background = backgroundGraphic!;
-        CanvasGroup group = offerCanvasGroup;
+        _isOpen = false;
+        _backgroundButton!.Interactable = false;
+        _priceCanvasGroup!.IgnoreParentGroups = false;
+        _offerCanvasGroup!.Interactable = _offerCanvasGroup.BlocksRaycasts = false;
+        UiImage background = _backgroundGraphic!;
+        CanvasGroup group = _offerCanvasGroup;
         RectTransform card = BundleCard!;
-        animationSequence = Tweens.Sequence().SetTarget(this).SetUpdate(true);
-        animationSequence.Insert(0f, Tweens.To(() => group.Alpha, a => group.Alpha = a, 0f, offerCloseDuration).SetEase(Ease.InQuad));
-        animationSequence.Insert(0f, card.Transform.TweenScale(offerShownScale * offerCloseScale, offerCloseDuration).SetEase(Ease.InBack, 0.7f));
-        animationSequence.Insert(0.03f, Tweens.To(() => background.Color.A, a => background.Color = background.Color with { A = a }, 0f, backgroundFadeOutDuration).SetEase(Ease.InQuad));
-        animationSequence.OnComplete(() =>
+        _animationSequence = Tweens.Sequence().SetTarget(this).SetUpdate(true);
+        _animationSequence.Insert(0f, Tweens.To(() => group.Alpha, a => group.Alpha = a, 0f, offerCloseDuration).SetEase(Ease.InQuad));
+        _animationSequence.Insert(0f, card.Transform.TweenScale(_offerShownScale * offerCloseScale, offerCloseDuration).SetEase(Ease.InBack, 0.7f));
+        _animationSequence.Insert(0.03f, Tweens.To(() => background.Color.A, a => background.Color = background.Color with { A = a }, 0f, backgroundFadeOutDuration).SetEase(Ease.InQuad));
+        _animationSequence.OnComplete(() =>
         {
-            animationSequence = null;
+            _animationSequence = null;
             ApplyClosedState();
             ReleaseModalInput();
-            popupController?.ClosePopup(this);
+            _popupController?.ClosePopup(this);
         });
     }
 
@@ -209,9 +209,9 @@ public abstract class SpecialOfferPopupElement : Behaviour
     public void DisablePopup()
     {
         closeButton?.OnClick.RemoveListener(HideBundle);
-        backgroundButton?.OnClick.RemoveListener(HideBundle);
+        _backgroundButton?.OnClick.RemoveListener(HideBundle);
         StopAnimation();
-        if (initialized) ApplyClosedState();
+        if (_initialized) ApplyClosedState();
         ReleaseModalInput();
     }
 
@@ -219,21 +219,21 @@ public abstract class SpecialOfferPopupElement : Behaviour
     {
         if (!success) return;
         HideBundle();
-        popupController?.RefreshOfferPipeline();
+        _popupController?.RefreshOfferPipeline();
     }
 
     /// <summary>A bought pack's completion: the popup closes, and unless the purchase flow keeps quiet its coins (and gems) fly into the bar.</summary>
     protected void PurchaseDoneWithFlight(bool success, bool gems)
     {
         if (!success) return;
-        SpecialOfferSidebar? controller = popupController;
+        SpecialOfferSidebar? controller = _popupController;
         PurchaseDone(true);
         if (Purchases is { SuppressPurchaseRewardPresentation: false } && controller is { IsAlive: true }) controller.StartRoutine(FlyReward(gems));
     }
 
     IEnumerator FlyReward(bool gems)
     {
-        if (m_CustomParticle.Value is { } particles)
+        if (_customParticle.Value is { } particles)
         {
             particles.AddCoinFX(8);
             if (gems) particles.AddGemFX(8);
@@ -246,85 +246,85 @@ public abstract class SpecialOfferPopupElement : Behaviour
     protected void InitializeOfferTimers(long endTick)
     {
         OfferTimer?.InitTimer(endTick, null);
-        sidebarTimer?.InitTimer(endTick, () => popupController?.RefreshOfferPipeline());
+        _sidebarTimer?.InitTimer(endTick, () => _popupController?.RefreshOfferPipeline());
     }
 
     /// <summary>Starts the purchase of the offer on screen; <see cref="PurchaseDone"/> hears the outcome.</summary>
     protected bool Buy(Action<bool> done) =>
-        offer is not null && popupController?.Pipeline is { } pipeline && IsInPipeline && new SpecialOfferPurchase(World.Services).ClickOnPurchase(offer, pipeline, done);
+        _offer is not null && _popupController?.Pipeline is { } pipeline && IsInPipeline && new SpecialOfferPurchase(World.Services).ClickOnPurchase(_offer, pipeline, done);
 
     void ApplyClosedState()
     {
-        isOpen = false;
-        if (backgroundGraphic is not null)
+        _isOpen = false;
+        if (_backgroundGraphic is not null)
         {
-            backgroundGraphic.Color = backgroundGraphic.Color with { A = 0f };
-            backgroundGraphic.RaycastTarget = false;
+            _backgroundGraphic.Color = _backgroundGraphic.Color with { A = 0f };
+            _backgroundGraphic.RaycastTarget = false;
         }
-        if (backgroundButton is not null) backgroundButton.Interactable = false;
-        popupController?.InvisibleBackground?.SetActive(false);
-        if (offerCanvasGroup is not null)
+        if (_backgroundButton is not null) _backgroundButton.Interactable = false;
+        _popupController?.InvisibleBackground?.SetActive(false);
+        if (_offerCanvasGroup is not null)
         {
-            offerCanvasGroup.Alpha = 0f;
-            offerCanvasGroup.Interactable = offerCanvasGroup.BlocksRaycasts = false;
+            _offerCanvasGroup.Alpha = 0f;
+            _offerCanvasGroup.Interactable = _offerCanvasGroup.BlocksRaycasts = false;
         }
-        if (priceCanvasGroup is not null)
+        if (_priceCanvasGroup is not null)
         {
-            priceCanvasGroup.Alpha = 1f;
-            priceCanvasGroup.IgnoreParentGroups = false;
+            _priceCanvasGroup.Alpha = 1f;
+            _priceCanvasGroup.IgnoreParentGroups = false;
         }
         if (BundleCard is { } card)
         {
-            card.Transform.LocalScale = offerShownScale;
+            card.Transform.LocalScale = _offerShownScale;
             card.SceneObject.SetActive(false);
         }
-        popupController?.SpecialOfferRoot?.SetActive(false);
+        _popupController?.SpecialOfferRoot?.SetActive(false);
     }
 
     void AcquireModalInput()
     {
-        if (!inputBlockPushed && m_PopupInputBlock.Value is { } input)
+        if (!_inputBlockPushed && _popupInputBlock.Value is { } input)
         {
             input.PushUIInputBlockPopup();
-            inputOwner = input;
-            inputBlockPushed = true;
+            _inputOwner = input;
+            _inputBlockPushed = true;
         }
-        if (parentScrollRect is not null && !scrollLocked)
+        if (_parentScrollRect is not null && !_scrollLocked)
         {
-            scrollRectWasEnabled = parentScrollRect.Enabled;
-            parentScrollRect.Enabled = false;
-            scrollLocked = true;
+            _scrollRectWasEnabled = _parentScrollRect.Enabled;
+            _parentScrollRect.Enabled = false;
+            _scrollLocked = true;
         }
     }
 
-    bool scrollLocked;
+    bool _scrollLocked;
 
     void ReleaseModalInput()
     {
-        if (inputBlockPushed)
+        if (_inputBlockPushed)
         {
-            inputOwner?.PopUIInputBlockPopup();
-            inputOwner = null;
-            inputBlockPushed = false;
+            _inputOwner?.PopUIInputBlockPopup();
+            _inputOwner = null;
+            _inputBlockPushed = false;
         }
-        if (scrollLocked)
+        if (_scrollLocked)
         {
-            if (parentScrollRect is not null) parentScrollRect.Enabled = scrollRectWasEnabled;
-            scrollLocked = false;
+            if (_parentScrollRect is not null) _parentScrollRect.Enabled = _scrollRectWasEnabled;
+            _scrollLocked = false;
         }
     }
 
     void StopAnimation()
     {
-        animationSequence?.Kill();
-        animationSequence = null;
+        _animationSequence?.Kill();
+        _animationSequence = null;
     }
 
     protected override void OnDestroy() => DisablePopup();
 
     protected override void LateUpdate()
     {
-        if (!isOpen || !offerPresentationComplete || offerShownTracked || !OfferAnalyticsVisibility.IsVisible(BundleCard)) return;
-        if (m_OfferAnalytics.Value is { IsReady: true } analytics) offerShownTracked = analytics.SendOfferShown(ProductId, "main_menu");
+        if (!_isOpen || !_offerPresentationComplete || _offerShownTracked || !OfferAnalyticsVisibility.IsVisible(BundleCard)) return;
+        if (_offerAnalytics.Value is { IsReady: true } analytics) _offerShownTracked = analytics.SendOfferShown(ProductId, "main_menu");
     }
 }

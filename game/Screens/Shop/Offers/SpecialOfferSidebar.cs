@@ -12,8 +12,8 @@ namespace Bastionfray.Game.Screens.Shop.Offers;
 /// </summary>
 public sealed class SpecialOfferSidebar : Behaviour, IAutomaticOffers
 {
-    [Needs] readonly ServiceRef<SequenceManager> m_SequenceManager = default;
-    [Needs] readonly ServiceRef<SpecialOfferPopupController> m_SpecialOfferPopupController = default;
+    [Needs] readonly ServiceRef<SequenceManager> _sequenceManager = default;
+    [Needs] readonly ServiceRef<SpecialOfferPopupController> _specialOfferPopupController = default;
 
     public Transform? specialOfferSideBar;
     public SceneObject? specialOffer, invisibleBackground;
@@ -21,18 +21,18 @@ public sealed class SpecialOfferSidebar : Behaviour, IAutomaticOffers
     public SpecialOfferSidebarWidget? badgeTemplate, heroBoostBadgeTemplate;
     public Func<IAPOfferType, SceneObject?>? popupTemplate;
 
-    [NoClone] SpecialOfferPipeline? subscribed;
-    [NoClone] readonly List<SpecialOfferSidebarWidget> badges = [];
-    [NoClone] SpecialOfferPopupElement? activePopup;
+    [NoClone] SpecialOfferPipeline? _subscribed;
+    [NoClone] readonly List<SpecialOfferSidebarWidget> _badges = [];
+    [NoClone] SpecialOfferPopupElement? _activePopup;
 
     public SceneObject? SpecialOfferRoot => specialOffer;
     public SceneObject? InvisibleBackground => invisibleBackground;
     public Transform? SidebarRoot => specialOfferSideBar;
-    public SpecialOfferPipeline? Pipeline => m_SpecialOfferPopupController.Value?.Pipeline;
-    public bool CanShowOffers => m_SpecialOfferPopupController.Value?.CanShowOffers == true;
-    public bool HasOpenPopup => activePopup is { IsAlive: true };
-    public SpecialOfferPopupElement? ActivePopup => HasOpenPopup ? activePopup : null;
-    public IReadOnlyList<SpecialOfferSidebarWidget> Badges => badges;
+    public SpecialOfferPipeline? Pipeline => _specialOfferPopupController.Value?.Pipeline;
+    public bool CanShowOffers => _specialOfferPopupController.Value?.CanShowOffers == true;
+    public bool HasOpenPopup => _activePopup is { IsAlive: true };
+    public SpecialOfferPopupElement? ActivePopup => HasOpenPopup ? _activePopup : null;
+    public IReadOnlyList<SpecialOfferSidebarWidget> Badges => _badges;
 
     protected override void Awake()
     {
@@ -52,10 +52,10 @@ public sealed class SpecialOfferSidebar : Behaviour, IAutomaticOffers
     void Follow()
     {
         SpecialOfferPipeline? pipeline = Pipeline;
-        if (ReferenceEquals(pipeline, subscribed)) return;
+        if (ReferenceEquals(pipeline, _subscribed)) return;
         Unsubscribe();
         if (pipeline is null) return;
-        subscribed = pipeline;
+        _subscribed = pipeline;
         pipeline.BadgeAdded += OnBadgeAdded;
         pipeline.BadgeRemoved += OnBadgeRemoved;
         foreach (SpecialOfferBadge badge in pipeline.ActiveOffers) OnBadgeAdded(badge);
@@ -63,48 +63,48 @@ public sealed class SpecialOfferSidebar : Behaviour, IAutomaticOffers
 
     void Unsubscribe()
     {
-        if (subscribed is not null)
+        if (_subscribed is not null)
         {
-            subscribed.BadgeAdded -= OnBadgeAdded;
-            subscribed.BadgeRemoved -= OnBadgeRemoved;
+            _subscribed.BadgeAdded -= OnBadgeAdded;
+            _subscribed.BadgeRemoved -= OnBadgeRemoved;
         }
-        subscribed = null;
-        foreach (SpecialOfferSidebarWidget badge in badges) if (badge.IsAlive) SceneObject.Destroy(badge.SceneObject);
-        badges.Clear();
+        _subscribed = null;
+        foreach (SpecialOfferSidebarWidget badge in _badges) if (badge.IsAlive) SceneObject.Destroy(badge.SceneObject);
+        _badges.Clear();
     }
 
     void OnBadgeAdded(SpecialOfferBadge badge)
     {
         SpecialOfferSidebarWidget? template = badge.OfferType == IAPOfferType.HeroBoost ? heroBoostBadgeTemplate ?? badgeTemplate : badgeTemplate;
-        if (template is not null && specialOfferSideBar is not null && badges.All(b => !ReferenceEquals(b.Badge, badge)))
+        if (template is not null && specialOfferSideBar is not null && _badges.All(b => !ReferenceEquals(b.Badge, badge)))
         {
             SpecialOfferSidebarWidget widget = SceneObject.Instantiate(template.SceneObject, specialOfferSideBar).GetComponent<SpecialOfferSidebarWidget>()!;
-            badges.Add(widget);
+            _badges.Add(widget);
             widget.Initialize(this, badge);
             widget.SceneObject.SetActive(true);
         }
-        m_SequenceManager.Value?.NotifyOfferBadgeAdded(badge.OfferType, badge.OfferRevision);
+        _sequenceManager.Value?.NotifyOfferBadgeAdded(badge.OfferType, badge.OfferRevision);
     }
 
     void OnBadgeRemoved(SpecialOfferBadge badge)
     {
-        if (activePopup is { IsAlive: true } popup && popup.OfferType == badge.OfferType) ClosePopup(null);
-        for (int i = badges.Count - 1; i >= 0; i--)
+        if (_activePopup is { IsAlive: true } popup && popup.OfferType == badge.OfferType) ClosePopup(null);
+        for (int i = _badges.Count - 1; i >= 0; i--)
         {
-            if (!ReferenceEquals(badges[i].Badge, badge)) continue;
-            if (badges[i].IsAlive) SceneObject.Destroy(badges[i].SceneObject);
-            badges.RemoveAt(i);
+            if (!ReferenceEquals(_badges[i].Badge, badge)) continue;
+            if (_badges[i].IsAlive) SceneObject.Destroy(_badges[i].SceneObject);
+            _badges.RemoveAt(i);
         }
     }
 
     public void RefreshOfferPipeline()
     {
         Follow();
-        m_SpecialOfferPopupController.Value?.RefreshOfferPipeline();
+        _specialOfferPopupController.Value?.RefreshOfferPipeline();
     }
 
     public bool IsOfferInPipeline(SpecialOfferPopupElement popup) =>
-        CanShowOffers && ReferenceEquals(popup, activePopup) && Pipeline?.IsOfferInPipeline(popup.OfferType) == true;
+        CanShowOffers && ReferenceEquals(popup, _activePopup) && Pipeline?.IsOfferInPipeline(popup.OfferType) == true;
 
     /// <summary>Opens the popup of a shown badge; another offer's popup closes at once.</summary>
     public void OpenPopup(SpecialOfferBadge badge)
@@ -112,13 +112,13 @@ public sealed class SpecialOfferSidebar : Behaviour, IAutomaticOffers
         RefreshOfferPipeline();
         if (!CanShowOffers || Pipeline is not { } pipeline || !pipeline.ActiveOffers.Contains(badge) || !badge.IsOfferAvailable
             || specialOffer is null || invisibleBackground is null) return;
-        if (HasOpenPopup && activePopup!.OfferType == badge.OfferType) return;
+        if (HasOpenPopup && _activePopup!.OfferType == badge.OfferType) return;
         ClosePopup(null);
         if (popupTemplate?.Invoke(badge.OfferType) is not { } template) return;
         SpecialOfferPopupElement popup = SceneObject.Instantiate(template, specialOffer.Transform).GetComponent<SpecialOfferPopupElement>()!;
         popup.SceneObject.SetActive(true);
-        activePopup = popup;
-        popup.SetPopupController(this, badge.Offer, badges.FirstOrDefault(b => ReferenceEquals(b.Badge, badge))?.timer);
+        _activePopup = popup;
+        popup.SetPopupController(this, badge.Offer, _badges.FirstOrDefault(b => ReferenceEquals(b.Badge, badge))?.timer);
         popup.EnablePopup();
         popup.ShowBundle();
     }
@@ -126,13 +126,13 @@ public sealed class SpecialOfferSidebar : Behaviour, IAutomaticOffers
     /// <summary>With none or the active popup: destroys the active popup and hides the popup root.</summary>
     public void ClosePopup(SpecialOfferPopupElement? popup)
     {
-        if (popup is not null && !ReferenceEquals(popup, activePopup)) return;
-        if (activePopup is { IsAlive: true } open)
+        if (popup is not null && !ReferenceEquals(popup, _activePopup)) return;
+        if (_activePopup is { IsAlive: true } open)
         {
             open.DisablePopup();
             SceneObject.Destroy(open.SceneObject);
         }
-        activePopup = null;
+        _activePopup = null;
         specialOffer?.SetActive(false);
     }
 
@@ -148,7 +148,7 @@ public sealed class SpecialOfferSidebar : Behaviour, IAutomaticOffers
     {
         if (HasOpenPopup || TryGetAutomaticOffer(type) is not { } badge) return false;
         OpenPopup(badge);
-        if (activePopup is { IsAlive: true, IsOpen: true }) return true;
+        if (_activePopup is { IsAlive: true, IsOpen: true }) return true;
         ClosePopup(null);
         return false;
     }

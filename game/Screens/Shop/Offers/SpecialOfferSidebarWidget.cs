@@ -13,15 +13,15 @@ public class SpecialOfferSidebarWidget : Behaviour
     public Button? openButton;
     public Label? title;
 
-    [NoClone] SpecialOfferSidebar? controller;
-    [NoClone] SpecialOfferBadge? badge;
+    [NoClone] SpecialOfferSidebar? _controller;
+    [NoClone] SpecialOfferBadge? _badge;
 
-    public SpecialOfferBadge? Badge => badge;
+    public SpecialOfferBadge? Badge => _badge;
 
     public virtual void Initialize(SpecialOfferSidebar owner, SpecialOfferBadge shown)
     {
-        controller = owner;
-        badge = shown;
+        _controller = owner;
+        _badge = shown;
         timer ??= GetComponent<ResetTimerElement>();
         openButton ??= GetComponent<Button>();
         if (openButton is not null)
@@ -37,6 +37,6 @@ public class SpecialOfferSidebarWidget : Behaviour
 
     public void OpenPopup()
     {
-        if (badge is not null) controller?.OpenPopup(badge);
+        if (_badge is not null) _controller?.OpenPopup(_badge);
     }
 }

@@ -17,10 +17,10 @@ namespace Bastionfray.Game.Screens.Shop.Review;
 /// </summary>
 public sealed class ReviewPurchasesPanel : Behaviour
 {
-    [Needs] readonly ServiceRef<IAPManager> m_APManager = default;
-    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
-    [Needs] readonly ServiceRef<RankingManager> m_RankingManager = default;
-    [Needs] readonly ServiceRef<ISeasonPassPurchase> m_SeasonPassPurchase = default;
+    [Needs] readonly ServiceRef<IAPManager> _apManager = default;
+    [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
+    [Needs] readonly ServiceRef<RankingManager> _rankingManager = default;
+    [Needs] readonly ServiceRef<ISeasonPassPurchase> _seasonPassPurchase = default;
 
     public const string StoreNotReady = "Store not ready";
     public const string Purchasing = "Purchasing...";
@@ -60,9 +60,9 @@ public sealed class ReviewPurchasesPanel : Behaviour
     public ReviewPurchaseRow? RowTemplate;
     public Button? CloseButton;
 
-    [NoClone] readonly List<ReviewPurchaseRow> rows = [];
+    [NoClone] readonly List<ReviewPurchaseRow> _rows = [];
 
-    public IReadOnlyList<ReviewPurchaseRow> Rows => rows;
+    public IReadOnlyList<ReviewPurchaseRow> Rows => _rows;
 
     protected override void Awake() => CloseButton?.OnClick.AddListener(ClickOnClose);
 
@@ -75,16 +75,16 @@ public sealed class ReviewPurchasesPanel : Behaviour
         }
         ReviewMode.Activate();
         PrepareOffers();
-        if (rows.Count == 0) BuildRows();
-        foreach (ReviewPurchaseRow row in rows) row.RefreshPrice();
+        if (_rows.Count == 0) BuildRows();
+        foreach (ReviewPurchaseRow row in _rows) row.RefreshPrice();
     }
 
     public void ClickOnClose() => SceneObject.SetActive(false);
 
     public void PrepareOffers()
     {
-        m_ProgressManager.Value?.PrepareReviewOffers();
-        m_RankingManager.Value?.EnsureBattlePassStarted();
+        _progressManager.Value?.PrepareReviewOffers();
+        _rankingManager.Value?.EnsureBattlePassStarted();
     }
 
     public void BuildRows()
@@ -96,14 +96,14 @@ public sealed class ReviewPurchasesPanel : Behaviour
             ReviewPurchaseRow row = SceneObject.Instantiate(RowTemplate.SceneObject, parent).GetComponent<ReviewPurchaseRow>()!;
             row.SceneObject.SetActive(true);
             row.Init(productId, name, OnBuy);
-            rows.Add(row);
+            _rows.Add(row);
         }
         RowTemplate.SceneObject.SetActive(false);
     }
 
     public void OnBuy(ReviewPurchaseRow row)
     {
-        if (m_APManager.Value is not { } shop)
+        if (_apManager.Value is not { } shop)
         {
             row.SetStatus(StoreNotReady);
             return;
@@ -132,7 +132,7 @@ public sealed class ReviewPurchasesPanel : Behaviour
     /// <summary>Sells the season pass premium; runs on the main thread's context and never throws.</summary>
     public async Task BuySeasonPass(ReviewPurchaseRow row)
     {
-        if (m_SeasonPassPurchase.Value is not { HasActiveFeature: true, CanPurchasePremium: true } pass)
+        if (_seasonPassPurchase.Value is not { HasActiveFeature: true, CanPurchasePremium: true } pass)
         {
             row.SetStatus(SeasonPassUnavailable);
             return;
@@ -151,7 +151,7 @@ public sealed class ReviewPurchasesPanel : Behaviour
 /// <summary>One product of the review panel: its name, store price, buy button and status.</summary>
 public sealed class ReviewPurchaseRow : Behaviour
 {
-    [Needs] readonly ServiceRef<IAPManager> m_APManager = default;
+    [Needs] readonly ServiceRef<IAPManager> _apManager = default;
 
     public Label? NameText, PriceText, StatusText;
     public Button? BuyButton;
@@ -172,5 +172,5 @@ public sealed class ReviewPurchaseRow : Behaviour
         if (StatusText is not null) StatusText.Text = text;
     }
 
-    public void RefreshPrice() => m_APManager.Value?.SetPrice(ProductId, PriceText, 1);
+    public void RefreshPrice() => _apManager.Value?.SetPrice(ProductId, PriceText, 1);
 }

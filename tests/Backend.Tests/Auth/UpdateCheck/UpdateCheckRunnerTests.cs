@@ -16,7 +16,7 @@ public sealed class UpdateCheckRunnerTests
 {
     const string Check = "/nakama.api.UpdateCheck/UpdateCheck";
     const string Version = "1.4.2";
-    static readonly TimeSpan Bound = ClientServer.Bound;
+    static readonly TimeSpan s_bound = ClientServer.Bound;
 
     sealed class ScriptedResolver(UpdateCheckResolution answer) : IUpdateCheckResolver
     {
@@ -81,9 +81,9 @@ public sealed class UpdateCheckRunnerTests
         NakamaUpdateCheckTestOverrides.Resolver = resolver;
         launch.Answer(UpdateCheckAction.Recommend, "https://store.example/app");
 
-        NakamaInitEventArgs? first = await launch.Runner().CheckBeforeLoginAsync(new TestSettings(), default).WaitAsync(Bound);
+        NakamaInitEventArgs? first = await launch.Runner().CheckBeforeLoginAsync(new TestSettings(), default).WaitAsync(s_bound);
         launch.Server.Server.Clock.Advance(TimeSpan.FromMinutes(59));
-        NakamaInitEventArgs? next = await launch.Runner().CheckBeforeLoginAsync(new TestSettings(), default).WaitAsync(Bound);
+        NakamaInitEventArgs? next = await launch.Runner().CheckBeforeLoginAsync(new TestSettings(), default).WaitAsync(s_bound);
 
         Assert.Null(first);
         Assert.Null(next);
@@ -106,8 +106,8 @@ public sealed class UpdateCheckRunnerTests
         launch.Answer(UpdateCheckAction.Force, "https://store.example/a");
         launch.Answer(UpdateCheckAction.Force, "https://store.example/b");
 
-        NakamaInitEventArgs? first = await runner.RunUpdateCheckAsync(resolver, new TestSettings(), default).WaitAsync(Bound);
-        NakamaInitEventArgs? second = await runner.RunUpdateCheckAsync(resolver, new TestSettings(), default).WaitAsync(Bound);
+        NakamaInitEventArgs? first = await runner.RunUpdateCheckAsync(resolver, new TestSettings(), default).WaitAsync(s_bound);
+        NakamaInitEventArgs? second = await runner.RunUpdateCheckAsync(resolver, new TestSettings(), default).WaitAsync(s_bound);
         wall.SetResult(UpdateCheckResolution.Proceed);
 
         Assert.Equal(NakamaInitResult.UpdateRequired, first!.Result);
@@ -125,7 +125,7 @@ public sealed class UpdateCheckRunnerTests
         await using Launch launch = await Launch.StartAsync();
         launch.Answer(UpdateCheckAction.Recommend, "https://store.example/r");
 
-        NakamaInitEventArgs? result = await launch.Runner().RunUpdateCheckAsync(new ScriptedResolver(answer), new TestSettings(), default).WaitAsync(Bound);
+        NakamaInitEventArgs? result = await launch.Runner().RunUpdateCheckAsync(new ScriptedResolver(answer), new TestSettings(), default).WaitAsync(s_bound);
 
         Assert.Equal(blocked, result?.ErrorMessage);
     }
@@ -140,9 +140,9 @@ public sealed class UpdateCheckRunnerTests
         launch.Server.Server.Faults.On(Check, Fault.Fail(StatusCode.Unavailable));
         var resolver = new ScriptedResolver(UpdateCheckResolution.Block);
 
-        NakamaInitEventArgs? offline = await launch.Runner().RunUpdateCheckAsync(resolver, new TestSettings(), default).WaitAsync(Bound);
+        NakamaInitEventArgs? offline = await launch.Runner().RunUpdateCheckAsync(resolver, new TestSettings(), default).WaitAsync(s_bound);
         launch.Answer(UpdateCheckAction.None);
-        NakamaInitEventArgs? online = await launch.Runner().RunUpdateCheckAsync(resolver, new TestSettings(), default).WaitAsync(Bound);
+        NakamaInitEventArgs? online = await launch.Runner().RunUpdateCheckAsync(resolver, new TestSettings(), default).WaitAsync(s_bound);
 
         Assert.Equal("https://store.example/old", offline!.UpdateUrl);
         Assert.Null(online);
@@ -157,7 +157,7 @@ public sealed class UpdateCheckRunnerTests
         NakamaUpdateCheckTestOverrides.Reset();
 
         NakamaInitEventArgs? result = await launch.Runner().RunUpdateCheckAsync(new ScriptedResolver(UpdateCheckResolution.Block), new TestSettings(), default)
-            .WaitAsync(Bound);
+            .WaitAsync(s_bound);
 
         Assert.Null(result);
         Assert.Equal(0, launch.Calls);

@@ -6,7 +6,7 @@ namespace Bastionfray.Backend.Tests.Core.Async;
 
 public sealed class AsyncHelpersTests : IDisposable
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+    static readonly TimeSpan s_bound = TimeSpan.FromSeconds(60);
 
     readonly IsolatedServices _services = new();
 
@@ -32,11 +32,11 @@ public sealed class AsyncHelpersTests : IDisposable
 
         var handled = new TaskCompletionSource<Exception>();
         Task.FromException(new InvalidDataException("handled")).Then(null, handled.SetResult);
-        Assert.Equal("handled", (await handled.Task.WaitAsync(Bound)).Message);
+        Assert.Equal("handled", (await handled.Task.WaitAsync(s_bound)).Message);
 
         var got = new TaskCompletionSource<int>();
         Task.FromResult(5).Then(got.SetResult);
-        Assert.Equal(5, await got.Task.WaitAsync(Bound));
+        Assert.Equal(5, await got.Task.WaitAsync(s_bound));
     }
 
     delegate Task Handler(int value);

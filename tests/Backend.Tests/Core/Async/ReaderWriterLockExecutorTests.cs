@@ -6,7 +6,7 @@ namespace Bastionfray.Backend.Tests.Core.Async;
 
 public sealed class ReaderWriterLockExecutorTests : IDisposable
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+    static readonly TimeSpan s_bound = TimeSpan.FromSeconds(60);
 
     readonly IsolatedServices _services = new();
     readonly ReaderWriterLockExecutor _gate = new("ISyncedStorageClient", detectReentrance: true);
@@ -32,7 +32,7 @@ public sealed class ReaderWriterLockExecutorTests : IDisposable
         });
 
         Task r1 = Reader("r1"), r2 = Reader("r2");
-        Assert.True(readersIn.Wait(Bound));
+        Assert.True(readersIn.Wait(s_bound));
         Task writer = _gate.ExecuteWriteAsync(_ => { lock (order) order.Add("w"); return Task.CompletedTask; });
         Task late = _gate.ExecuteReadAsync(_ => { lock (order) order.Add("late"); return Task.CompletedTask; });
         await Task.Yield();
@@ -40,7 +40,7 @@ public sealed class ReaderWriterLockExecutorTests : IDisposable
         Assert.False(late.IsCompleted);
 
         releaseReaders.SetResult();
-        await Task.WhenAll(r1, r2, writer, late).WaitAsync(Bound);
+        await Task.WhenAll(r1, r2, writer, late).WaitAsync(s_bound);
 
         Assert.Equal("w", order[2]);
         Assert.Equal("late", order[3]);
@@ -51,7 +51,7 @@ public sealed class ReaderWriterLockExecutorTests : IDisposable
     {
         await Assert.ThrowsAsync<InvalidDataException>(() => _gate.ExecuteReadAsync(_ => throw new InvalidDataException()));
 
-        int value = await _gate.ExecuteWriteAsync(_ => Task.FromResult(7)).WaitAsync(Bound);
+        int value = await _gate.ExecuteWriteAsync(_ => Task.FromResult(7)).WaitAsync(s_bound);
 
         Assert.Equal(7, value);
     }
@@ -60,10 +60,10 @@ public sealed class ReaderWriterLockExecutorTests : IDisposable
     public async Task NestedCall_FailsWithReentrance_BeforeTouchingTheLock()
     {
         var e = await Assert.ThrowsAsync<ReentrantLockException>(() =>
-            _gate.ExecuteWriteAsync(_ => _gate.ExecuteReadAsync(_ => Task.CompletedTask)).WaitAsync(Bound));
+            _gate.ExecuteWriteAsync(_ => _gate.ExecuteReadAsync(_ => Task.CompletedTask)).WaitAsync(s_bound));
 
         Assert.Equal("Reentrant call detected on 'ISyncedStorageClient'. Nested Execute calls within a lock operation are not supported.", e.Message);
-        await _gate.ExecuteWriteAsync(_ => Task.CompletedTask).WaitAsync(Bound);
+        await _gate.ExecuteWriteAsync(_ => Task.CompletedTask).WaitAsync(s_bound);
     }
 
     [Fact]
@@ -72,14 +72,14 @@ public sealed class ReaderWriterLockExecutorTests : IDisposable
         var entered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var finish = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Task running = _gate.ExecuteReadAsync(async _ => { entered.SetResult(); await finish.Task; });
-        await entered.Task.WaitAsync(Bound);
+        await entered.Task.WaitAsync(s_bound);
 
         Task shutdown = _gate.ShutdownAsync();
         Task joined = _gate.ShutdownAsync();
         await Task.Yield();
         Assert.False(shutdown.IsCompleted);
         finish.SetResult();
-        await Task.WhenAll(running, shutdown, joined).WaitAsync(Bound);
+        await Task.WhenAll(running, shutdown, joined).WaitAsync(s_bound);
 
         var read = await Assert.ThrowsAsync<InvalidOperationException>(() => _gate.ExecuteReadAsync(_ => Task.CompletedTask));
         var write = await Assert.ThrowsAsync<InvalidOperationException>(() => _gate.ExecuteWriteAsync(_ => Task.CompletedTask));
@@ -99,9 +99,9 @@ public sealed class ReaderWriterLockExecutorTests : IDisposable
             nestedWaiting.SetResult();
             await inner;
         });
-        await nestedWaiting.Task.WaitAsync(Bound);
+        await nestedWaiting.Task.WaitAsync(s_bound);
 
-        await plain.ShutdownAsync(Bound).WaitAsync(Bound);
+        await plain.ShutdownAsync(s_bound).WaitAsync(s_bound);
 
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => outer);
     }
@@ -114,17 +114,17 @@ public sealed class ReaderWriterLockExecutorTests : IDisposable
         var finish = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var entered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Task stuck = gate.ExecuteWriteAsync(async _ => { entered.SetResult(); await finish.Task; });
-        await entered.Task.WaitAsync(Bound);
+        await entered.Task.WaitAsync(s_bound);
 
         Task shutdown = gate.ShutdownAsync(TimeSpan.FromSeconds(30));
         clock.Advance(TimeSpan.FromSeconds(29));
         Assert.False(shutdown.IsCompleted);
         clock.Advance(TimeSpan.FromSeconds(1));
-        var e = await Assert.ThrowsAsync<TimeoutException>(() => shutdown.WaitAsync(Bound));
+        var e = await Assert.ThrowsAsync<TimeoutException>(() => shutdown.WaitAsync(s_bound));
 
         Assert.Equal("ISyncedStorageClient shutdown timed out. Pending operations: 1", e.Message);
         finish.SetResult();
-        await stuck.WaitAsync(Bound);
+        await stuck.WaitAsync(s_bound);
     }
 
     [Fact]
@@ -139,7 +139,7 @@ public sealed class ReaderWriterLockExecutorTests : IDisposable
             openWhileRunning = !scope.Disposed;
             onPool = Thread.CurrentThread.IsThreadPoolThread;
             return Task.CompletedTask;
-        }, () => scope, offloadToThreadPool: true).WaitAsync(Bound);
+        }, () => scope, offloadToThreadPool: true).WaitAsync(s_bound);
 
         Assert.True(openWhileRunning);
         Assert.True(onPool);

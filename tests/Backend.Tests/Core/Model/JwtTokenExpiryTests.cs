@@ -5,7 +5,7 @@ namespace Bastionfray.Backend.Tests.Core.Model;
 
 public sealed class JwtTokenExpiryTests
 {
-    static readonly DateTimeOffset Now = DateTimeOffset.FromUnixTimeSeconds(1_700_000_000);
+    static readonly DateTimeOffset s_now = DateTimeOffset.FromUnixTimeSeconds(1_700_000_000);
 
     static string Segment(string json) => Segment(Encoding.UTF8.GetBytes(json));
 
@@ -26,7 +26,7 @@ public sealed class JwtTokenExpiryTests
     {
         Assert.False(JwtTokenExpiry.TryGetClaims(token, out JwtClaims claims));
         Assert.Equal(default, (claims.HasExpiration, claims.ExpirationUnixTimeSeconds, claims.UserId));
-        Assert.True(JwtTokenExpiry.IsExpired(token, Now, TimeSpan.Zero));
+        Assert.True(JwtTokenExpiry.IsExpired(token, s_now, TimeSpan.Zero));
     }
 
     [Theory]
@@ -80,20 +80,20 @@ public sealed class JwtTokenExpiryTests
     [InlineData(1, 0, false)]
     public void IsExpired_CountsTheSkewRoundedUp_AndTheBoundaryAsExpired(long secondsLeft, double skewSeconds, bool expired)
     {
-        string token = Token(Segment("{\"exp\":" + (Now.ToUnixTimeSeconds() + secondsLeft) + "}"));
+        string token = Token(Segment("{\"exp\":" + (s_now.ToUnixTimeSeconds() + secondsLeft) + "}"));
         var session = new Session { Token = token };
 
-        Assert.Equal(expired, session.IsExpired(Now.AddMilliseconds(400), TimeSpan.FromSeconds(skewSeconds)));
+        Assert.Equal(expired, session.IsExpired(s_now.AddMilliseconds(400), TimeSpan.FromSeconds(skewSeconds)));
     }
 
     [Fact]
     public void IsExpired_TreatsATokenWithoutExpAsExpired_AndRefusesANegativeSkewFirst()
     {
-        Assert.True(JwtTokenExpiry.IsExpired(Token(Segment("{\"uid\":\"u\"}")), Now, TimeSpan.FromSeconds(1)));
+        Assert.True(JwtTokenExpiry.IsExpired(Token(Segment("{\"uid\":\"u\"}")), s_now, TimeSpan.FromSeconds(1)));
 
-        var e = Assert.Throws<ArgumentOutOfRangeException>(() => JwtTokenExpiry.IsExpired("not a token", Now, TimeSpan.FromSeconds(-1)));
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => JwtTokenExpiry.IsExpired("not a token", s_now, TimeSpan.FromSeconds(-1)));
         Assert.Equal("clockSkew", e.ParamName);
         Assert.StartsWith("Clock skew cannot be negative.", e.Message, StringComparison.Ordinal);
-        Assert.Throws<ArgumentOutOfRangeException>(() => JwtTokenExpiry.IsExpired(default(JwtClaims), Now, TimeSpan.FromTicks(-1)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => JwtTokenExpiry.IsExpired(default(JwtClaims), s_now, TimeSpan.FromTicks(-1)));
     }
 }

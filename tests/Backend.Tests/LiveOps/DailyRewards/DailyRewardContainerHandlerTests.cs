@@ -1,4 +1,5 @@
-using Bastionfray.Backend.LiveOps.DailyRewards;
+using Bastionfray.Backend.LiveOps.DailyRewards.Caches;
+using Bastionfray.Backend.LiveOps.DailyRewards.Model;
 using Bastionfray.Backend.Tests.Transport;
 using Grpc.Core;
 

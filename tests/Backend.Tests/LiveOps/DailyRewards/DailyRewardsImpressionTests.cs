@@ -1,4 +1,7 @@
 using Bastionfray.Backend.LiveOps.DailyRewards;
+using Bastionfray.Backend.LiveOps.DailyRewards.Analytics;
+using Bastionfray.Backend.LiveOps.DailyRewards.Model;
+using Bastionfray.Backend.LiveOps.DailyRewards.Service;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Core.Contracts;
 

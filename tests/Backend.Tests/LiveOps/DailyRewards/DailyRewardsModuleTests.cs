@@ -1,4 +1,7 @@
-using Bastionfray.Backend.LiveOps.DailyRewards;
+using Bastionfray.Backend.LiveOps.DailyRewards.Caches;
+using Bastionfray.Backend.LiveOps.DailyRewards.Model;
+using Bastionfray.Backend.LiveOps.DailyRewards.Module;
+using Bastionfray.Backend.LiveOps.DailyRewards.Service;
 using Bastionfray.Backend.Storage.Serialization;
 using Bastionfray.Backend.Tests.Storage;
 using Bastionfray.Backend.Tests.Storage.Module;
@@ -9,7 +12,7 @@ namespace Bastionfray.Backend.Tests.LiveOps.DailyRewards;
 
 public sealed class DailyRewardsModuleTests
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+    static readonly TimeSpan s_bound = TimeSpan.FromSeconds(60);
 
     [Fact]
     public async Task AScheduleWithoutDailyRewards_EmptiesTheStoredSnapshots_AndSyncsNothing_WhileASecondInitializeRegistersNothingMore()
@@ -20,11 +23,11 @@ public sealed class DailyRewardsModuleTests
         await using var rig = StoragePackageRig.Start(server, log, dailyRewardsSettings: """{"autoInitializeOnAuth":false}""");
         var service = Assert.IsType<DailyRewardsService>(rig.Services.Get<IDailyRewardsService>());
         string user = await rig.LogInAsync("empty-schedule-device");
-        await service.BindContainerIds(["left-over"]).WaitAsync(Bound);
+        await service.BindContainerIds(["left-over"]).WaitAsync(s_bound);
         service.DataCache!.Set("left-over", DailyRewardsRig.Data("U--"));
 
         DailyRewardsModuleInstance.In(rig.Services).Initialize();
-        await DailyRewardsModuleInstance.In(rig.Services).InitializeAfterAuthenticationAsync(user, CancellationToken.None).WaitAsync(Bound);
+        await DailyRewardsModuleInstance.In(rig.Services).InitializeAfterAuthenticationAsync(user, CancellationToken.None).WaitAsync(s_bound);
 
         Assert.Contains(log.Texts, t => t.Contains("Module already initialized, skipping", StringComparison.Ordinal));
         Assert.Empty(service.Containers);
@@ -42,7 +45,7 @@ public sealed class DailyRewardsModuleTests
         await using var rig = StoragePackageRig.Start(server, log);
         string user = await rig.LogInAsync("disabled-device");
 
-        await DailyRewardsModuleInstance.In(rig.Services).InitializeAfterAuthenticationAsync(user, CancellationToken.None).WaitAsync(Bound);
+        await DailyRewardsModuleInstance.In(rig.Services).InitializeAfterAuthenticationAsync(user, CancellationToken.None).WaitAsync(s_bound);
 
         Assert.False(rig.Services.IsRegistered<IDailyRewardsService>());
         Assert.False(rig.Services.IsRegistered<IDailyRewardsInspection>());

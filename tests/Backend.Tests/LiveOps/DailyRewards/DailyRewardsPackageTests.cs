@@ -1,16 +1,23 @@
+using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.LiveOps.DailyRewards;
+using Bastionfray.Backend.LiveOps.DailyRewards.Handler;
+using Bastionfray.Backend.LiveOps.DailyRewards.Model;
+using Bastionfray.Backend.LiveOps.DailyRewards.Service;
 using Bastionfray.Backend.Tests.Storage;
 using Bastionfray.Backend.Tests.Storage.Module;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Tests.ServerHarness;
 using Grpc.Core;
+#if DEBUG
+using Bastionfray.Backend.LiveOps.DailyRewards.Debug;
+#endif
 
 namespace Bastionfray.Backend.Tests.LiveOps.DailyRewards;
 
 /// <summary>The running backend package against the real server, whose daily rewards come from a live-ops file and whose clock the test moves.</summary>
 public sealed class DailyRewardsPackageTests
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+    static readonly TimeSpan s_bound = TimeSpan.FromSeconds(60);
 
     const string File = """
         {
@@ -60,7 +67,7 @@ public sealed class DailyRewardsPackageTests
         var synced = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         service.OnAllSynced += () => synced.TrySetResult();
         string user = await rig.LogInAsync("daily-device-" + Guid.NewGuid().ToString("N"));
-        await synced.Task.WaitAsync(Bound);
+        await synced.Task.WaitAsync(s_bound);
         return new Running { Content = content, Server = server, Log = log, Rig = rig, UserId = user };
     }
 
@@ -83,12 +90,12 @@ public sealed class DailyRewardsPackageTests
         IDailyRewardContainer container = run.Service.GetContainer("daily");
         CycleTiming timing = container.CurrentData!.Streak!.CurrentCycleTiming!;
         DateTime capturedAt = run.Server.Clock.GetUtcNow().UtcDateTime;
-        var config = await container.GetConfigsAsync().WaitAsync(Bound);
+        var config = await container.GetConfigsAsync().WaitAsync(s_bound);
 
         run.Server.Clock.Advance(TimeSpan.FromSeconds(seconds));
 
         Assert.Equal(newDay, run.Service.IsNewDay(timing, config.Value.CycleDurationSecs, capturedAt, run.Server.Clock.GetUtcNow().UtcDateTime));
-        var synced = await run.Service.SyncAllAsync().WaitAsync(Bound);
+        var synced = await run.Service.SyncAllAsync().WaitAsync(s_bound);
         Assert.True(synced.IsSuccess, synced.Error.ToString());
         DailyRewardData data = container.CurrentData!;
         string seen = string.Concat(data.Tracks[0].Steps.Select(g => g.Status switch
@@ -107,9 +114,9 @@ public sealed class DailyRewardsPackageTests
         var claimed = new List<int>();
         run.Service.GetContainer("daily").OnGoalClaimed += (_, goal) => claimed.Add(goal.StepNum);
 
-        var first = await run.Service.ClaimAsync("login", 1).WaitAsync(Bound);
-        var again = await run.Service.ClaimAsync("login", 1).WaitAsync(Bound);
-        var ahead = await run.Service.ClaimAsync("login", 2).WaitAsync(Bound);
+        var first = await run.Service.ClaimAsync("login", 1).WaitAsync(s_bound);
+        var again = await run.Service.ClaimAsync("login", 1).WaitAsync(s_bound);
+        var ahead = await run.Service.ClaimAsync("login", 2).WaitAsync(s_bound);
 
         Assert.True(first.IsSuccess && again.IsSuccess && ahead.IsSuccess, $"{first} {again} {ahead}");
         Assert.Equal((true, false, false), (first.Value.Success, again.Value.Success, ahead.Value.Success));
@@ -129,14 +136,14 @@ public sealed class DailyRewardsPackageTests
         var debug = run.Rig.Services.Get<IDailyRewardsDebugService>();
         DailyRewardData before = run.Service.GetContainer("daily").CurrentData!;
 
-        var advanced = await debug.ForceClaimAsync("login").WaitAsync(Bound);
-        var notStarted = await debug.SetStreakStatusAsync("daily", DailyRewardStreakStatus.NotStarted).WaitAsync(Bound);
+        var advanced = await debug.ForceClaimAsync("login").WaitAsync(s_bound);
+        var notStarted = await debug.SetStreakStatusAsync("daily", DailyRewardStreakStatus.NotStarted).WaitAsync(s_bound);
 
         Assert.Equal(DailyRewardError.RequestFailed, advanced.Error.Code);
         Assert.Equal(StatusCode.PermissionDenied, Assert.IsType<RpcException>(advanced.Error.Exception).StatusCode);
         Assert.IsType<ArgumentOutOfRangeException>(notStarted.Error.Exception);
         Assert.Same(before, run.Service.GetContainer("daily").CurrentData);
-        Assert.Equal(DailyRewardError.InvalidArgument, (await debug.SetCurrentStepAsync("login", 1).WaitAsync(Bound)).Error.Code);
+        Assert.Equal(DailyRewardError.InvalidArgument, (await debug.SetCurrentStepAsync("login", 1).WaitAsync(s_bound)).Error.Code);
     }
 #endif
 }

@@ -1,4 +1,7 @@
-using Bastionfray.Backend.LiveOps.DailyRewards;
+using Bastionfray.Backend.LiveOps.DailyRewards.Caches;
+using Bastionfray.Backend.LiveOps.DailyRewards.Client;
+using Bastionfray.Backend.LiveOps.DailyRewards.Handler;
+using Bastionfray.Backend.LiveOps.DailyRewards.Model;
 using Bastionfray.Backend.Storage.Serialization;
 using Bastionfray.Backend.Core.Contracts;
 

@@ -1,5 +1,7 @@
 using Bastionfray.Backend.Linking;
-using Bastionfray.Backend.LiveOps.DailyRewards;
+using Bastionfray.Backend.LiveOps.DailyRewards.Caches;
+using Bastionfray.Backend.LiveOps.DailyRewards.Model;
+using Bastionfray.Backend.LiveOps.DailyRewards.Service;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Core.Contracts;
 
@@ -7,7 +9,7 @@ namespace Bastionfray.Backend.Tests.LiveOps.DailyRewards;
 
 public sealed class DailyRewardsServiceTests
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+    static readonly TimeSpan s_bound = TimeSpan.FromSeconds(60);
 
     static INakamaServer LoggedIn() => InterfaceStandIn<INakamaServer>.Create(("get_IsAuthenticated", (_, _) => true));
 
@@ -26,18 +28,18 @@ public sealed class DailyRewardsServiceTests
         service.OnInitialized += () => initialized++;
         service.OnAllSynced += () => synced++;
 
-        await service.BindContainerIds(["a", "", "a", "b"]).WaitAsync(Bound);
+        await service.BindContainerIds(["a", "", "a", "b"]).WaitAsync(s_bound);
 
         Assert.Contains(log.Texts, t => t.Contains("Bound 2 container(s): [a, b]", StringComparison.Ordinal));
         Assert.Equal(["a", "b"], service.Containers.Keys.Order(StringComparer.Ordinal));
         Assert.Equal(1, changes);
-        Assert.True((await service.SyncAllAsync().WaitAsync(Bound)).Value);
-        Assert.True((await service.SyncAllAsync().WaitAsync(Bound)).Value);
+        Assert.True((await service.SyncAllAsync().WaitAsync(s_bound)).Value);
+        Assert.True((await service.SyncAllAsync().WaitAsync(s_bound)).Value);
         Assert.Equal(["sync a", "sync b", "sync a", "sync b"], client.Calls);
         Assert.Equal((1, 2), (initialized, synced));
         Assert.Equal("track-a", service.CurrentData!.Tracks[0].TrackId);
 
-        var claim = await service.ClaimAsync("track-b", 1).WaitAsync(Bound);
+        var claim = await service.ClaimAsync("track-b", 1).WaitAsync(s_bound);
         Assert.True(claim.IsSuccess);
         Assert.Equal("claim b/track-b/1", client.Calls[^1]);
         await Assert.ThrowsAsync<InvalidOperationException>(() => service.ClaimAsync("track-c", 1));
@@ -49,8 +51,8 @@ public sealed class DailyRewardsServiceTests
     {
         var client = new ScriptedDailyRewardsClient();
         var service = Service(client, new DailyRewardsStorage());
-        await service.BindContainerIds(["a", "b"]).WaitAsync(Bound);
-        await service.SyncAllAsync().WaitAsync(Bound);
+        await service.BindContainerIds(["a", "b"]).WaitAsync(s_bound);
+        await service.SyncAllAsync().WaitAsync(s_bound);
 
         var ambiguous = await Assert.ThrowsAsync<AmbiguousContainerException>(() => service.ClaimAsync(DailyRewardsRig.Track, 1));
 
@@ -65,7 +67,7 @@ public sealed class DailyRewardsServiceTests
     {
         var storage = new DailyRewardsStorage();
         var service = Service(new ScriptedDailyRewardsClient(), storage);
-        await service.BindContainerIds(["daily"]).WaitAsync(Bound);
+        await service.BindContainerIds(["daily"]).WaitAsync(s_bound);
         DailyRewardDataCache cache = service.DataCache!;
         const int Rounds = 400;
 
@@ -79,7 +81,7 @@ public sealed class DailyRewardsServiceTests
             });
             cache.Set("round", DailyRewardsRig.Data(new string('U', round % 5 + 1)));
             service.RequestDataCacheFlush();
-            await service.LastFlushTask.WaitAsync(Bound);
+            await service.LastFlushTask.WaitAsync(s_bound);
             var stored = Bastionfray.Backend.Storage.Serialization.SyncedStorageSerializer.Deserialize<DailyRewardDataCache>(storage.Stored<DailyRewardDataCache>()!)!;
             Assert.Equal(round % 5 + 1, stored.DataByContainerId["round"].Tracks[0].Steps.Count);
         }
@@ -92,21 +94,21 @@ public sealed class DailyRewardsServiceTests
         var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var release = new TaskCompletionSource<FlushResult>(TaskCreationOptions.RunContinuationsAsynchronously);
         var service = Service(new ScriptedDailyRewardsClient(), storage);
-        await service.BindContainerIds(["daily"]).WaitAsync(Bound);
+        await service.BindContainerIds(["daily"]).WaitAsync(s_bound);
         storage.Flush = _ =>
         {
             started.TrySetResult();
             return release.Task;
         };
         service.RequestPendingCacheFlush();
-        await started.Task.WaitAsync(Bound);
+        await started.Task.WaitAsync(s_bound);
         for (int i = 0; i < 5; i++)
         {
             service.RequestDataCacheFlush();
             service.RequestPendingCacheFlush();
         }
         release.SetResult(new FlushResult { Status = FlushStatus.SuccessLocalOnly });
-        await service.LastFlushTask.WaitAsync(Bound);
+        await service.LastFlushTask.WaitAsync(s_bound);
 
         Assert.Equal(["PendingDailyRewardClaimsCache", "DailyRewardDataCache", "PendingDailyRewardClaimsCache"], storage.Writes);
     }
@@ -119,12 +121,12 @@ public sealed class DailyRewardsServiceTests
         storage.LoadFailure = type => type == typeof(DailyRewardDataCache) ? new IOException("the file does not decrypt") : null;
         var service = Service(new ScriptedDailyRewardsClient(), storage);
 
-        await Assert.ThrowsAsync<IOException>(() => service.BindContainerIds(["daily"]).WaitAsync(Bound));
+        await Assert.ThrowsAsync<IOException>(() => service.BindContainerIds(["daily"]).WaitAsync(s_bound));
         Assert.Empty(storage.Writes);
         Assert.Empty(service.Containers);
 
         storage.LoadFailure = _ => null;
-        await service.BindContainerIds(["daily"]).WaitAsync(Bound);
+        await service.BindContainerIds(["daily"]).WaitAsync(s_bound);
         Assert.Equal(4, service.GetContainer("daily").CurrentData!.Streak!.StreakLength);
     }
 
@@ -134,7 +136,7 @@ public sealed class DailyRewardsServiceTests
         using var log = new LogCapture();
         var storage = new DailyRewardsStorage();
         var service = Service(new ScriptedDailyRewardsClient(), storage);
-        await service.BindContainerIds(["daily"]).WaitAsync(Bound);
+        await service.BindContainerIds(["daily"]).WaitAsync(s_bound);
         int changes = 0;
         service.OnContainersChanged += () => changes++;
 
@@ -149,7 +151,7 @@ public sealed class DailyRewardsServiceTests
         Assert.Equal(1, changes);
         Assert.Contains(log.Lines, l => l.Level == Bastionfray.Backend.Core.Logging.LogVerbosity.Info && l.Line.Contains("Daily Rewards caches of the previous account were dropped", StringComparison.Ordinal));
 
-        await service.BindContainerIds(["daily"]).WaitAsync(Bound);
+        await service.BindContainerIds(["daily"]).WaitAsync(s_bound);
         Assert.Single(service.Containers);
     }
 
@@ -159,15 +161,15 @@ public sealed class DailyRewardsServiceTests
         using var log = new LogCapture();
         var storage = new DailyRewardsStorage();
         var service = Service(new ScriptedDailyRewardsClient(), storage);
-        await service.BindContainerIds(["a", "b"]).WaitAsync(Bound);
-        await service.SyncAllAsync().WaitAsync(Bound);
+        await service.BindContainerIds(["a", "b"]).WaitAsync(s_bound);
+        await service.SyncAllAsync().WaitAsync(s_bound);
         service.PendingClaimsCache!.Add("a", "login", 1);
         service.PendingClaimsCache!.Add("b", "login", 1);
 
-        await service.BindContainerIds([]).WaitAsync(Bound);
+        await service.BindContainerIds([]).WaitAsync(s_bound);
         Assert.Equal(2, service.DataCache!.DataByContainerId.Count);
-        await service.BindContainerIds(["a"]).WaitAsync(Bound);
-        await service.LastFlushTask.WaitAsync(Bound);
+        await service.BindContainerIds(["a"]).WaitAsync(s_bound);
+        await service.LastFlushTask.WaitAsync(s_bound);
 
         Assert.Equal(["a"], service.DataCache!.DataByContainerId.Keys);
         Assert.Equal(["a"], service.PendingClaimsCache!.Claims.Select(c => c.ContainerId));
@@ -175,7 +177,7 @@ public sealed class DailyRewardsServiceTests
         Assert.Contains(log.Texts, t => t.Contains("PendingClaimsCache: pruned 1 stale pending claim(s) for unbound containers.", StringComparison.Ordinal));
 
         service.EnablePeriodicSync(3600);
-        await service.ApplyEmptyOnlineSnapshotAsync(CancellationToken.None).WaitAsync(Bound);
+        await service.ApplyEmptyOnlineSnapshotAsync(CancellationToken.None).WaitAsync(s_bound);
         Assert.False(service.IsPeriodicSyncActive);
         Assert.Contains("\"DataByContainerId\":{}", storage.Stored<DailyRewardDataCache>());
         Assert.Single(service.PendingClaimsCache!.Claims);
@@ -187,7 +189,7 @@ public sealed class DailyRewardsServiceTests
         var timers = new InstantTimers();
         var client = new ScriptedDailyRewardsClient();
         var service = Service(client, new DailyRewardsStorage(), timers);
-        await service.BindContainerIds(["daily"]).WaitAsync(Bound);
+        await service.BindContainerIds(["daily"]).WaitAsync(s_bound);
         var twoSyncs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         int synced = 0;
         service.OnAllSynced += () =>
@@ -197,9 +199,9 @@ public sealed class DailyRewardsServiceTests
 
         Assert.Throws<ArgumentOutOfRangeException>(() => service.EnablePeriodicSync(0));
         service.EnablePeriodicSync(0.5f);
-        await twoSyncs.Task.WaitAsync(Bound);
+        await twoSyncs.Task.WaitAsync(s_bound);
         service.DisablePeriodicSync();
-        await service.PeriodicSyncLoopTask.WaitAsync(Bound);
+        await service.PeriodicSyncLoopTask.WaitAsync(s_bound);
 
         Assert.False(service.IsPeriodicSyncActive);
         Assert.All(timers.Waits, wait => Assert.Equal(TimeSpan.FromSeconds(1), wait));

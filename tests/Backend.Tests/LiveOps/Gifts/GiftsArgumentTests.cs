@@ -1,5 +1,10 @@
 using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.LiveOps.Gifts;
+using Bastionfray.Backend.LiveOps.Gifts.Client;
+using Bastionfray.Backend.LiveOps.Gifts.Service;
+#if DEBUG
+using Bastionfray.Backend.LiveOps.Gifts.Debug;
+#endif
 
 namespace Bastionfray.Backend.Tests.LiveOps.Gifts;
 

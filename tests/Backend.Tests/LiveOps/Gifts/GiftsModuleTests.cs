@@ -1,15 +1,21 @@
 using Bastionfray.Backend.LiveOps.Gifts;
+using Bastionfray.Backend.LiveOps.Gifts.Client;
+using Bastionfray.Backend.LiveOps.Gifts.Module;
+using Bastionfray.Backend.LiveOps.Gifts.Service;
 using Bastionfray.Backend.Tests.Storage.Module;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Server.Hosting;
 using Bastionfray.Tests.ServerHarness;
 using Bastionfray.Backend.Core.Contracts;
+#if DEBUG
+using Bastionfray.Backend.LiveOps.Gifts.Debug;
+#endif
 
 namespace Bastionfray.Backend.Tests.LiveOps.Gifts;
 
 public sealed class GiftsModuleTests
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+    static readonly TimeSpan s_bound = TimeSpan.FromSeconds(60);
 
     [Fact]
     public async Task TheBackendPackage_StartsTheGiftInbox_WhichFetchesNothingAtLogin_ServesTheLoggedInPlayer_AndIsGoneAfterShutdown()
@@ -29,9 +35,9 @@ public sealed class GiftsModuleTests
 #endif
             Assert.Equal(0, server.Faults.CountOf("/nakama.api.Gifts/GetPendingGifts"));
 
-            using var bounded = new CancellationTokenSource(Bound);
+            using var bounded = new CancellationTokenSource(s_bound);
             string id = await ServerAdmin.SendGiftAsync(server.Options, userId, new Dictionary<string, int> { ["gems"] = 5 }, "", bounded.Token);
-            Assert.Equal(id, Assert.Single((await gifts.GetPendingGiftsAsync().WaitAsync(Bound)).Value).Id);
+            Assert.Equal(id, Assert.Single((await gifts.GetPendingGiftsAsync().WaitAsync(s_bound)).Value).Id);
 
             GiftsModuleInstance.In(rig.Services).Initialize();
             Assert.Contains(log.Texts, t => t.Contains("Module already initialized, skipping", StringComparison.Ordinal));

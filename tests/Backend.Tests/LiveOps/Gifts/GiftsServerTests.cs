@@ -1,9 +1,14 @@
 using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.LiveOps.Gifts;
+using Bastionfray.Backend.LiveOps.Gifts.Client;
+using Bastionfray.Backend.LiveOps.Gifts.Service;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Tests.Transport.Clients;
 using Bastionfray.Server.Hosting;
 using Grpc.Core;
+#if DEBUG
+using Bastionfray.Backend.LiveOps.Gifts.Debug;
+#endif
 
 namespace Bastionfray.Backend.Tests.LiveOps.Gifts;
 
@@ -13,7 +18,7 @@ public sealed class GiftsServerTests
     const string Claim = "/nakama.api.Gifts/ClaimGifts";
     const string ListUnacked = "/nakama.api.Gifts/ListUnackedClaims";
     const string Ack = "/nakama.api.Gifts/AckGrant";
-    static readonly TimeSpan Bound = ClientServer.Bound;
+    static readonly TimeSpan s_bound = ClientServer.Bound;
 
     /// <summary>Grants into a set of ids as the game's save does: a gift found there is not granted again.</summary>
     sealed class RecordingGrants : IGiftItemGrantHandler
@@ -34,7 +39,7 @@ public sealed class GiftsServerTests
 
     static async Task<string> OperatorSendsAsync(ClientServer server, params (string Item, int Quantity)[] items)
     {
-        using var bounded = new CancellationTokenSource(Bound);
+        using var bounded = new CancellationTokenSource(s_bound);
         return await ServerAdmin.SendGiftAsync(server.Server.Options, server.UserId, items.ToDictionary(i => i.Item, i => i.Quantity), "From the team",
             bounded.Token);
     }
@@ -47,25 +52,25 @@ public sealed class GiftsServerTests
         var service = new GiftsService(client);
         string id = await OperatorSendsAsync(server, ("coins", 250), ("herocard_25", 3));
 
-        var pending = await service.GetPendingGiftsAsync().WaitAsync(Bound);
+        var pending = await service.GetPendingGiftsAsync().WaitAsync(s_bound);
         Gift listed = Assert.Single(pending.Value);
         Assert.Equal((id, "From the team", GiftType.Support, (string?)null), (listed.Id, listed.Message, listed.Type, listed.BundleSku));
         Assert.Equal(new Dictionary<string, int> { ["coins"] = 250, ["herocard_25"] = 3 }, listed.Items);
 
         var grants = new RecordingGrants();
-        var claimed = await service.ClaimAndGrantAsync([id, id, "nobody"], grants).WaitAsync(Bound);
+        var claimed = await service.ClaimAndGrantAsync([id, id, "nobody"], grants).WaitAsync(s_bound);
         Assert.True(claimed.IsSuccess, claimed.Error.ToString());
         Assert.Equal([id], claimed.Value.GrantedGifts.Select(g => g.Id));
         Assert.Equal(["nobody"], claimed.Value.NotFoundGiftIds);
         Assert.Equal(1, server.Server.Faults.CountOf(Claim));
         Assert.Equal(1, server.Server.Faults.CountOf(Ack));
 
-        Assert.Empty((await service.GetPendingGiftsAsync().WaitAsync(Bound)).Value);
-        var recovered = await service.RecoverUnackedGrantsAsync(grants).WaitAsync(Bound);
+        Assert.Empty((await service.GetPendingGiftsAsync().WaitAsync(s_bound)).Value);
+        var recovered = await service.RecoverUnackedGrantsAsync(grants).WaitAsync(s_bound);
         Assert.Empty(recovered.Value.GrantedGifts);
         Assert.Equal(1, grants.NewGrants);
         // The server refuses a second claim of the same gift.
-        var again = await Assert.ThrowsAsync<RpcException>(() => client.ClaimGiftsAsync([id], CancellationToken.None).WaitAsync(Bound));
+        var again = await Assert.ThrowsAsync<RpcException>(() => client.ClaimGiftsAsync([id], CancellationToken.None).WaitAsync(s_bound));
         Assert.Equal(StatusCode.NotFound, again.StatusCode);
     }
 
@@ -80,20 +85,20 @@ public sealed class GiftsServerTests
         server.Server.Faults.On(Ack, Fault.Fail(StatusCode.Unavailable) with { Times = 1 });
         var grants = new RecordingGrants { Refuse = g => g.Id == refused ? new InvalidOperationException("no play lease") : null };
 
-        var acknowledgementLost = await service.ClaimAndGrantAsync([saved], grants).WaitAsync(Bound);
-        var grantFailed = await service.ClaimAndGrantAsync([refused], grants).WaitAsync(Bound);
+        var acknowledgementLost = await service.ClaimAndGrantAsync([saved], grants).WaitAsync(s_bound);
+        var grantFailed = await service.ClaimAndGrantAsync([refused], grants).WaitAsync(s_bound);
         Assert.Equal([saved], acknowledgementLost.Value.GrantedGifts.Select(g => g.Id));
         Assert.Equal([refused], grantFailed.Value.GrantFailures.Select(f => f.Gift.Id));
-        Assert.Empty((await service.GetPendingGiftsAsync().WaitAsync(Bound)).Value);
+        Assert.Empty((await service.GetPendingGiftsAsync().WaitAsync(s_bound)).Value);
 
         // A new run of the game: the server still lists the gift whose acknowledgement was lost and the one never granted.
         var afterRestart = new RecordingGrants { Granted = { saved } };
-        var recovered = await service.RecoverUnackedGrantsAsync(afterRestart).WaitAsync(Bound);
+        var recovered = await service.RecoverUnackedGrantsAsync(afterRestart).WaitAsync(s_bound);
         Assert.True(recovered.IsSuccess, recovered.Error.ToString());
         Assert.Equal(new HashSet<string> { saved, refused }, afterRestart.Calls.ToHashSet());
         Assert.Equal(2, afterRestart.Calls.Count);
         Assert.Equal(1, afterRestart.NewGrants);
-        Assert.Empty((await client.ListUnackedClaimsAsync(CancellationToken.None).WaitAsync(Bound)));
+        Assert.Empty((await client.ListUnackedClaimsAsync(CancellationToken.None).WaitAsync(s_bound)));
     }
 
     [Fact]
@@ -106,9 +111,9 @@ public sealed class GiftsServerTests
         string id = await OperatorSendsAsync(server, ("gems", 10));
         var grants = new RecordingGrants();
 
-        var recovered = await service.RecoverUnackedGrantsAsync(grants).WaitAsync(Bound);
-        var claimed = await service.ClaimAndGrantAsync([id], grants).WaitAsync(Bound);
-        await service.RecoverUnackedGrantsAsync(grants).WaitAsync(Bound);
+        var recovered = await service.RecoverUnackedGrantsAsync(grants).WaitAsync(s_bound);
+        var claimed = await service.ClaimAndGrantAsync([id], grants).WaitAsync(s_bound);
+        await service.RecoverUnackedGrantsAsync(grants).WaitAsync(s_bound);
 
         Assert.True(recovered.IsSuccess && recovered.Value.IsFullSuccess);
         Assert.Equal([id], claimed.Value.GrantedGifts.Select(g => g.Id));
@@ -126,13 +131,13 @@ public sealed class GiftsServerTests
         HeldReply held = server.Server.Faults.Hold("/nakama.api.Gifts/GetPendingGifts");
         using var cancel = new CancellationTokenSource();
         Task<Result<List<Gift>, GiftsError>> waiting = service.GetPendingGiftsAsync(cancel.Token);
-        await held.Arrived.WaitAsync(Bound);
+        await held.Arrived.WaitAsync(s_bound);
         cancel.Cancel();
-        Assert.Equal(GiftsError.Cancelled, (await waiting.WaitAsync(Bound)).Error.Code);
+        Assert.Equal(GiftsError.Cancelled, (await waiting.WaitAsync(s_bound)).Error.Code);
         held.Release();
 
         server.Server.Faults.On("/nakama.api.Gifts/GetPendingGifts", Fault.Fail(StatusCode.Cancelled) with { Times = 1 });
-        var rejected = await service.GetPendingGiftsAsync().WaitAsync(Bound);
+        var rejected = await service.GetPendingGiftsAsync().WaitAsync(s_bound);
         Assert.Equal(GiftsError.RequestFailed, rejected.Error.Code);
         Assert.Equal(StatusCode.Cancelled, Assert.IsType<RpcException>(rejected.Error.Exception).StatusCode);
     }
@@ -146,17 +151,17 @@ public sealed class GiftsServerTests
         var debug = new GiftsDebugService(client);
         var gift = new GiftContent { Items = { ["gems"] = 7 }, Message = "debug" };
 
-        var refused = await debug.SendGiftsAsync([gift], null).WaitAsync(Bound);
+        var refused = await debug.SendGiftsAsync([gift], null).WaitAsync(s_bound);
         Assert.Equal(GiftsError.RequestFailed, refused.Error.Code);
         Assert.Equal(StatusCode.PermissionDenied, Assert.IsType<RpcException>(refused.Error.Exception).StatusCode);
 
         await server.ActAsAdminAsync();
-        var sent = await debug.SendGiftsAsync([gift], null).WaitAsync(Bound);
+        var sent = await debug.SendGiftsAsync([gift], null).WaitAsync(s_bound);
         Assert.True(sent.IsSuccess, sent.Error.ToString());
-        Assert.Equal(Assert.Single(sent.Value).Id, Assert.Single(await client.GetPendingGiftsAsync(CancellationToken.None).WaitAsync(Bound)).Id);
-        var items = await debug.SetRewardItemsAsync([new RewardItem { Identifier = "gems", Description = "Gems" }, new RewardItem { Identifier = "coins" }]).WaitAsync(Bound);
+        Assert.Equal(Assert.Single(sent.Value).Id, Assert.Single(await client.GetPendingGiftsAsync(CancellationToken.None).WaitAsync(s_bound)).Id);
+        var items = await debug.SetRewardItemsAsync([new RewardItem { Identifier = "gems", Description = "Gems" }, new RewardItem { Identifier = "coins" }]).WaitAsync(s_bound);
         Assert.Equal(["coins", "gems"], items.Value.Select(i => i.Identifier));
-        Assert.Equal(["gems"], (await debug.DeleteRewardItemsAsync(["coins"]).WaitAsync(Bound)).Value.Select(i => i.Identifier));
+        Assert.Equal(["gems"], (await debug.DeleteRewardItemsAsync(["coins"]).WaitAsync(s_bound)).Value.Select(i => i.Identifier));
     }
 #endif
 }

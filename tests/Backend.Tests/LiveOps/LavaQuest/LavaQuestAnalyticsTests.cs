@@ -1,5 +1,10 @@
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.LiveOps.LavaQuest;
+using Bastionfray.Backend.LiveOps.LavaQuest.Analytics;
+using Bastionfray.Backend.LiveOps.LavaQuest.Caches;
+using Bastionfray.Backend.LiveOps.LavaQuest.Handler;
+using Bastionfray.Backend.LiveOps.LavaQuest.Model;
+using Bastionfray.Backend.LiveOps.LavaQuest.Service;
 using Bastionfray.Backend.Tests.Transport;
 using Microsoft.Extensions.Time.Testing;
 

@@ -1,5 +1,8 @@
 using Bastionfray.Backend.Core.Model;
-using Bastionfray.Backend.LiveOps.LavaQuest;
+using Bastionfray.Backend.LiveOps.LavaQuest.Caches;
+using Bastionfray.Backend.LiveOps.LavaQuest.Client;
+using Bastionfray.Backend.LiveOps.LavaQuest.Handler;
+using Bastionfray.Backend.LiveOps.LavaQuest.Model;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Transport;
 using Microsoft.Extensions.Time.Testing;
@@ -65,7 +68,7 @@ internal static class LavaQuestRig
 
 public sealed class LavaQuestHandlerTests
 {
-    static readonly DateTimeOffset Noon = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
+    static readonly DateTimeOffset s_noon = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
 
     static async Task<LavaQuestContainerHandler> SyncedAsync(ScriptedLavaQuestClient client, FakeTimeProvider clock, LavaQuestData data)
     {
@@ -80,7 +83,7 @@ public sealed class LavaQuestHandlerTests
     [InlineData(0, 0)]
     public async Task ALevelLost_TakesThePlayerOffTheCurveAtItsStep_AndStartsTheCooldownOnTheTrustedClock(int atStep, int survivors)
     {
-        var clock = new FakeTimeProvider(Noon);
+        var clock = new FakeTimeProvider(s_noon);
         var data = LavaQuestRig.Data(LavaQuestRunState.Active, 1);
         data.Run!.SurvivorsPerStep[1] = atStep;
         var handler = await SyncedAsync(new ScriptedLavaQuestClient(), clock, data);
@@ -105,7 +108,7 @@ public sealed class LavaQuestHandlerTests
     [InlineData(0, LavaQuestNextStartTimeGate.PostDefeatCooldown, 600)]
     public async Task AfterALoss_TheNextStartWaitsForTheCooldown_AndUnlessFailuresAreUnlimitedForTheCycleEnd(int maxFailures, LavaQuestNextStartTimeGate gate, int seconds)
     {
-        var clock = new FakeTimeProvider(Noon);
+        var clock = new FakeTimeProvider(s_noon);
         var handler = await SyncedAsync(new ScriptedLavaQuestClient(), clock, LavaQuestRig.Data(LavaQuestRunState.Active, 1, maxFailures));
         handler.LevelLose();
         Assert.Equal((gate, TimeSpan.FromSeconds(seconds)), (handler.DominantNextStartTimeGate, handler.TimeUntilNextStartEligible));
@@ -114,7 +117,7 @@ public sealed class LavaQuestHandlerTests
     [Fact]
     public async Task AStartOnAWonUnclaimedRun_IsRefusedLocallyWithoutACall_AndAClaimThenGatesItOnTheCycleEnd()
     {
-        var clock = new FakeTimeProvider(Noon);
+        var clock = new FakeTimeProvider(s_noon);
         var client = new ScriptedLavaQuestClient();
         var handler = await SyncedAsync(client, clock, LavaQuestRig.Data(LavaQuestRunState.Active, 2));
         Assert.Equal(LavaQuestLevelWinStatus.QuestComplete, handler.LevelWin().Status);
@@ -136,7 +139,7 @@ public sealed class LavaQuestHandlerTests
     public async Task ASubscriberThatThrows_NeverMakesAKeptWinOrClaimLookFailed()
     {
         using var log = new LogCapture();
-        var clock = new FakeTimeProvider(Noon);
+        var clock = new FakeTimeProvider(s_noon);
         var handler = await SyncedAsync(new ScriptedLavaQuestClient(), clock, LavaQuestRig.Data(LavaQuestRunState.Active, 2));
         var seen = new List<string>();
         handler.OnDataUpdated += _ => throw new InvalidOperationException("subscriber bug");
@@ -157,7 +160,7 @@ public sealed class LavaQuestHandlerTests
     [Fact]
     public async Task AResurrectWhileASyncIsInFlight_IsNotUndoneByTheSameRunsLostAnswer_AndALocalClaimSurvivesAWonAnswer()
     {
-        var clock = new FakeTimeProvider(Noon);
+        var clock = new FakeTimeProvider(s_noon);
         var client = new ScriptedLavaQuestClient();
         var handler = await SyncedAsync(client, clock, LavaQuestRig.Data(LavaQuestRunState.Active, 1));
         handler.LevelLose();
@@ -180,13 +183,13 @@ public sealed class LavaQuestHandlerTests
     [InlineData("nothing", false)]
     public async Task AStaleAnswer_DropsAnOutOfDateLocalRun_ButKeepsOneThatMovedPastThePush_AndTakesNoCycleTimingFromIt(string meanwhile, bool kept)
     {
-        var clock = new FakeTimeProvider(Noon);
+        var clock = new FakeTimeProvider(s_noon);
         var client = new ScriptedLavaQuestClient();
         var handler = await SyncedAsync(client, clock, LavaQuestRig.Data(LavaQuestRunState.Active, 1));
         handler.LevelLose();
         client.Sync = (pushed, _) =>
         {
-            Assert.Equal((LavaQuestRunState.Lost, Noon.ToUnixTimeSeconds()), (pushed!.RunStatus, pushed.UpdatedAtUnix));
+            Assert.Equal((LavaQuestRunState.Lost, s_noon.ToUnixTimeSeconds()), (pushed!.RunStatus, pushed.UpdatedAtUnix));
             if (meanwhile != "nothing") handler.Resurrect();
             var answer = LavaQuestRig.Data(LavaQuestRunState.Active, 0);
             answer.Run = null;
@@ -204,7 +207,7 @@ public sealed class LavaQuestHandlerTests
     [Fact]
     public async Task AStartWhileTheDeviceIsOffline_AnswersOnlineRequiredWithoutACall_AndOnceOnlineStartsTheRun()
     {
-        var clock = new FakeTimeProvider(Noon);
+        var clock = new FakeTimeProvider(s_noon);
         var client = new ScriptedLavaQuestClient();
         var connectivity = new Bastionfray.Backend.Tests.Auth.ReconnectRetryTests.ScriptedConnectivity();
         var data = LavaQuestRig.Data(LavaQuestRunState.Active, 0);

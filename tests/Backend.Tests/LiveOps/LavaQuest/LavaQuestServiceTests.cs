@@ -1,4 +1,7 @@
-using Bastionfray.Backend.LiveOps.LavaQuest;
+using Bastionfray.Backend.LiveOps.LavaQuest.Caches;
+using Bastionfray.Backend.LiveOps.LavaQuest.Model;
+using Bastionfray.Backend.LiveOps.LavaQuest.Module;
+using Bastionfray.Backend.LiveOps.LavaQuest.Service;
 using Bastionfray.Backend.Tests.LiveOps.DailyRewards;
 using Bastionfray.Backend.Tests.Transport;
 using Grpc.Core;
@@ -10,8 +13,8 @@ namespace Bastionfray.Backend.Tests.LiveOps.LavaQuest;
 
 public sealed class LavaQuestServiceTests
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
-    static readonly DateTimeOffset Noon = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
+    static readonly TimeSpan s_bound = TimeSpan.FromSeconds(60);
+    static readonly DateTimeOffset s_noon = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
 
     static INakamaServer LoggedIn() => InterfaceStandIn<INakamaServer>.Create(("get_IsAuthenticated", (_, _) => true));
 
@@ -22,7 +25,7 @@ public sealed class LavaQuestServiceTests
     public async Task ASyncRoundStalledPastItsDeadline_IsCutOffWithAWarning_AndThePostLoginRunEndsNormally()
     {
         using var log = new LogCapture();
-        var clock = new FakeTimeProvider(Noon);
+        var clock = new FakeTimeProvider(s_noon);
         var stalled = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var client = new ScriptedLavaQuestClient
         {
@@ -34,12 +37,12 @@ public sealed class LavaQuestServiceTests
             },
         };
         var service = Service(client, new DailyRewardsStorage(), clock);
-        await service.BindContainerIds([LavaQuestRig.Container]).WaitAsync(Bound);
+        await service.BindContainerIds([LavaQuestRig.Container]).WaitAsync(s_bound);
 
         Task round = LavaQuestPostAuthInitializationRunner.SyncAllOrLogAsync(service, CancellationToken.None, TimeSpan.FromSeconds(5), clock);
-        await stalled.Task.WaitAsync(Bound);
+        await stalled.Task.WaitAsync(s_bound);
         clock.Advance(TimeSpan.FromSeconds(6));
-        await round.WaitAsync(Bound);
+        await round.WaitAsync(s_bound);
 
         Assert.Contains(log.Texts, t => t.Contains("Post-auth SyncAllAsync stopped after the 5s round deadline.", StringComparison.Ordinal));
     }
@@ -47,7 +50,7 @@ public sealed class LavaQuestServiceTests
     [Fact]
     public async Task ATransientStartFailure_IsTriedOnceMoreAfterItsDelay_AndAStartAnsweredOkAppliesTheNewRun()
     {
-        var clock = new WaitedClock(Noon);
+        var clock = new WaitedClock(s_noon);
         int starts = 0;
         var client = new ScriptedLavaQuestClient
         {
@@ -57,8 +60,8 @@ public sealed class LavaQuestServiceTests
                 : Task.FromResult(new LavaQuestStartResult { Data = LavaQuestRig.Data(LavaQuestRunState.Active, 0) }),
         };
         var service = Service(client, new DailyRewardsStorage(), clock);
-        await service.BindContainerIds([LavaQuestRig.Container, "", LavaQuestRig.Container]).WaitAsync(Bound);
-        await service.SyncAllAsync().WaitAsync(Bound);
+        await service.BindContainerIds([LavaQuestRig.Container, "", LavaQuestRig.Container]).WaitAsync(s_bound);
+        await service.SyncAllAsync().WaitAsync(s_bound);
         var started = new List<int>();
         service.GetContainer(LavaQuestRig.Container).OnRunStarted += run => started.Add(run.RunId);
 
@@ -67,7 +70,7 @@ public sealed class LavaQuestServiceTests
 
         Assert.Equal(LavaQuestStartStatus.Ok, result.Value.Status);
         Assert.Equal(2, starts);
-        Assert.InRange(clock.GetUtcNow() - Noon, TimeSpan.Zero, TimeSpan.FromSeconds(10));
+        Assert.InRange(clock.GetUtcNow() - s_noon, TimeSpan.Zero, TimeSpan.FromSeconds(10));
         Assert.Equal([1], started);
         Assert.True(service.GetContainer(LavaQuestRig.Container).IsRunActive);
         Assert.Throws<InvalidOperationException>(() => new LavaQuestService(client, LoggedIn(), new DailyRewardsStorage().Create(), new ClockTrustedTime(clock)).LevelWin());
@@ -76,38 +79,38 @@ public sealed class LavaQuestServiceTests
     [Fact]
     public async Task AnUnreadableCache_FailsTheBindingWithoutWritingOverIt_AndTheNextBindingReadsIt()
     {
-        var clock = new FakeTimeProvider(Noon);
+        var clock = new FakeTimeProvider(s_noon);
         var storage = new DailyRewardsStorage();
         storage.LoadFailure = _ => new IOException("the file does not decrypt");
         var service = Service(new ScriptedLavaQuestClient(), storage, clock);
 
-        await Assert.ThrowsAsync<IOException>(() => service.BindContainerIds([LavaQuestRig.Container]).WaitAsync(Bound));
+        await Assert.ThrowsAsync<IOException>(() => service.BindContainerIds([LavaQuestRig.Container]).WaitAsync(s_bound));
         Assert.Empty(storage.Writes);
         storage.LoadFailure = _ => null;
-        await service.BindContainerIds([LavaQuestRig.Container]).WaitAsync(Bound);
+        await service.BindContainerIds([LavaQuestRig.Container]).WaitAsync(s_bound);
         Assert.Single(service.Containers);
     }
 
     [Fact]
     public async Task EveryLocalChange_ReachesStorage_AndTheStoredRunResumesAfterARestart()
     {
-        var clock = new FakeTimeProvider(Noon);
+        var clock = new FakeTimeProvider(s_noon);
         var storage = new DailyRewardsStorage();
         var client = new ScriptedLavaQuestClient { Sync = (_, _) => Task.FromResult(new LavaQuestClientSyncResult { Data = LavaQuestRig.Data(LavaQuestRunState.Active, 0) }) };
         var service = Service(client, storage, clock);
-        await service.BindContainerIds([LavaQuestRig.Container]).WaitAsync(Bound);
-        await service.SyncAllAsync().WaitAsync(Bound);
+        await service.BindContainerIds([LavaQuestRig.Container]).WaitAsync(s_bound);
+        await service.SyncAllAsync().WaitAsync(s_bound);
         for (int i = 0; i < 20; i++)
         {
             service.LevelWin();
             if (service.CurrentData!.Run!.State == LavaQuestRunState.Won) break;
         }
         service.Claim();
-        await service.LastFlushTask.WaitAsync(Bound);
+        await service.LastFlushTask.WaitAsync(s_bound);
         await service.ShutdownAsync();
 
         var restarted = Service(client, storage, clock);
-        await restarted.BindContainerIds([LavaQuestRig.Container]).WaitAsync(Bound);
+        await restarted.BindContainerIds([LavaQuestRig.Container]).WaitAsync(s_bound);
         LavaQuestRun run = restarted.CurrentData!.Run!;
         Assert.Equal((3, LavaQuestRunState.Claimed, true), (run.CurrentStep, run.State, run.Claimed));
         Assert.Contains("\"State\":4", storage.Stored<LavaQuestDataCache>());
@@ -117,10 +120,10 @@ public sealed class LavaQuestServiceTests
     public async Task AStorageWipeThatDeletedTheCache_DropsEveryBinding_AndTheNextBindingLoadsAFreshOne()
     {
         using var log = new LogCapture();
-        var clock = new FakeTimeProvider(Noon);
+        var clock = new FakeTimeProvider(s_noon);
         var storage = new DailyRewardsStorage();
         var service = Service(new ScriptedLavaQuestClient(), storage, clock);
-        await service.BindContainerIds([LavaQuestRig.Container]).WaitAsync(Bound);
+        await service.BindContainerIds([LavaQuestRig.Container]).WaitAsync(s_bound);
         int changes = 0;
         service.OnContainersChanged += () => changes++;
 
@@ -132,7 +135,7 @@ public sealed class LavaQuestServiceTests
         Assert.Empty(service.Containers);
         Assert.Equal(1, changes);
         Assert.Contains(log.Lines, l => l.Level == Bastionfray.Backend.Core.Logging.LogVerbosity.Info && l.Line.Contains("Lava Quest cache of the previous account was dropped", StringComparison.Ordinal));
-        await service.BindContainerIds([LavaQuestRig.Container]).WaitAsync(Bound);
+        await service.BindContainerIds([LavaQuestRig.Container]).WaitAsync(s_bound);
         Assert.False(service.DataCache!.IsDeleted);
     }
 }

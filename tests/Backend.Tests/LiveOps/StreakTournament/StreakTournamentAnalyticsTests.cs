@@ -1,3 +1,8 @@
+using Bastionfray.Backend.LiveOps.StreakTournament.Analytics;
+using Bastionfray.Backend.LiveOps.StreakTournament.Caches;
+using Bastionfray.Backend.LiveOps.StreakTournament.Handler;
+using Bastionfray.Backend.LiveOps.StreakTournament.Model;
+using Bastionfray.Backend.LiveOps.StreakTournament.Service;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.LiveOps.StreakTournament;

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Bastionfray.Backend.Core.Model;
-using Bastionfray.Backend.LiveOps.StreakTournament;
+using Bastionfray.Backend.LiveOps.StreakTournament.Model;
+using Bastionfray.Backend.LiveOps.StreakTournament.Module;
 
 namespace Bastionfray.Backend.Tests.LiveOps.StreakTournament;
 

@@ -1,4 +1,7 @@
-using Bastionfray.Backend.LiveOps.StreakTournament;
+using Bastionfray.Backend.LiveOps.StreakTournament.Caches;
+using Bastionfray.Backend.LiveOps.StreakTournament.Client;
+using Bastionfray.Backend.LiveOps.StreakTournament.Handler;
+using Bastionfray.Backend.LiveOps.StreakTournament.Model;
 using Bastionfray.Backend.Tests.LiveOps.LavaQuest;
 using Microsoft.Extensions.Time.Testing;
 using Bastionfray.Backend.Core.Contracts;

@@ -1,4 +1,10 @@
+using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.LiveOps.StreakTournament;
+using Bastionfray.Backend.LiveOps.StreakTournament.Client;
+using Bastionfray.Backend.LiveOps.StreakTournament.Handler;
+using Bastionfray.Backend.LiveOps.StreakTournament.Model;
+using Bastionfray.Backend.LiveOps.StreakTournament.Module;
+using Bastionfray.Backend.LiveOps.StreakTournament.Service;
 using Bastionfray.Backend.Tests.LiveOps.LavaQuest;
 using Bastionfray.Backend.Tests.Storage;
 using Bastionfray.Backend.Tests.Storage.Module;
@@ -13,7 +19,7 @@ namespace Bastionfray.Backend.Tests.LiveOps.StreakTournament;
 /// <summary>The running backend package against the real server, whose streak tournament comes from a live-ops file.</summary>
 public sealed class StreakTournamentPackageTests
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+    static readonly TimeSpan s_bound = TimeSpan.FromSeconds(60);
 
     const string File = """
         {
@@ -46,14 +52,14 @@ public sealed class StreakTournamentPackageTests
             {
                 services.Add<ITrustedTimeService>(new ClockTrustedTime(server.Clock));
                 // The login's sync round is bounded on the wall clock: here only a hang may reach the bound.
-                StreakTournamentModuleInstance.In(services).SyncRoundTimeout = Bound;
+                StreakTournamentModuleInstance.In(services).SyncRoundTimeout = s_bound;
             });
         var service = rig.Services.Get<IStreakTournamentService>();
         var initialized = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         service.OnInitialized += () => initialized.TrySetResult();
         await rig.LogInAsync("streak-device-" + Guid.NewGuid().ToString("N"));
-        try { await initialized.Task.WaitAsync(Bound); }
-        catch (TimeoutException e) { throw new TimeoutException($"the streak tournament did not initialise within {Bound.TotalSeconds} s of the login; the log:\n" + string.Join("\n", log.Texts), e); }
+        try { await initialized.Task.WaitAsync(s_bound); }
+        catch (TimeoutException e) { throw new TimeoutException($"the streak tournament did not initialise within {s_bound.TotalSeconds} s of the login; the log:\n" + string.Join("\n", log.Texts), e); }
         return (server, rig, service);
     }
 
@@ -69,16 +75,16 @@ public sealed class StreakTournamentPackageTests
         var debug = rig.Services.Get<IStreakTournamentDebugService>();
         int cycle = service.CurrentData!.Race!.CycleId;
 
-        var finish = await debug.ForceFinishAsync("streak").WaitAsync(Bound);
-        var unbound = await debug.SetProgressAsync("nowhere", 5).WaitAsync(Bound);
-        var noScores = await debug.SetBotScoresAsync("", null).WaitAsync(Bound);
+        var finish = await debug.ForceFinishAsync("streak").WaitAsync(s_bound);
+        var unbound = await debug.SetProgressAsync("nowhere", 5).WaitAsync(s_bound);
+        var noScores = await debug.SetBotScoresAsync("", null).WaitAsync(s_bound);
 
         Assert.Equal(Grpc.Core.StatusCode.PermissionDenied, Assert.IsType<Grpc.Core.RpcException>(finish.Error.Exception).StatusCode);
         Assert.Equal((StreakTournamentRaceStatus.Running, cycle), (service.CurrentData!.Status, service.CurrentData.Race!.CycleId));
         Assert.Equal((StreakTournamentError.InvalidArgument, "Container 'nowhere' is not bound."), (unbound.Error.Code, unbound.Error.Message));
         Assert.Equal((StreakTournamentError.InvalidArgument, "overridesByParticipantId must not be null."), (noScores.Error.Code, noScores.Error.Message));
 
-        Assert.True((await debug.ClearLocalCacheAsync("streak").WaitAsync(Bound)).IsSuccess);
+        Assert.True((await debug.ClearLocalCacheAsync("streak").WaitAsync(s_bound)).IsSuccess);
         Assert.Null(service.CurrentData);
         Assert.False(service.IsInitialized);
     }
@@ -100,18 +106,18 @@ public sealed class StreakTournamentPackageTests
         Assert.Equal(StreakTournamentStreakWinStatus.Ok, service.RecordStreakWin().Status);
         Assert.Equal(60, service.RecordProgressItem("win", 3).EarnedScore);
         Assert.Equal(StreakTournamentClaimMilestoneStatus.Ok, service.ClaimPersonalMilestone(1).Status);
-        Assert.Equal(StreakTournamentClaimLeaderboardRewardStatus.NotFinished, (await service.ClaimLeaderboardRewardAsync(cycle).WaitAsync(Bound)).Value.Status);
+        Assert.Equal(StreakTournamentClaimLeaderboardRewardStatus.NotFinished, (await service.ClaimLeaderboardRewardAsync(cycle).WaitAsync(s_bound)).Value.Status);
         var client = rig.Services.Get<INakamaServer>().GetClient<IStreakTournamentClient>();
-        Assert.Equal(StreakTournamentClaimLeaderboardRewardStatus.NotFinished, (await client.ClaimLeaderboardRewardAsync("streak", cycle, default).WaitAsync(Bound)).Status);
+        Assert.Equal(StreakTournamentClaimLeaderboardRewardStatus.NotFinished, (await client.ClaimLeaderboardRewardAsync("streak", cycle, default).WaitAsync(s_bound)).Status);
         // The three wins took three matches.
         server.Clock.Advance(server.Options.ShortestMatch * 3);
-        Assert.Equal(StreakTournamentSyncAllStatus.AllSucceeded, (await service.SyncAllAsync().WaitAsync(Bound)).Value.Status);
+        Assert.Equal(StreakTournamentSyncAllStatus.AllSucceeded, (await service.SyncAllAsync().WaitAsync(s_bound)).Value.Status);
 
         var finished = new TaskCompletionSource<StreakTournamentData>(TaskCreationOptions.RunContinuationsAsynchronously);
         race.OnRaceFinished += data => finished.TrySetResult(data);
         server.Clock.Advance(TimeSpan.FromDays(1));
-        await service.SyncAllAsync().WaitAsync(Bound);
-        StreakTournamentData end = await finished.Task.WaitAsync(Bound);
+        await service.SyncAllAsync().WaitAsync(s_bound);
+        StreakTournamentData end = await finished.Task.WaitAsync(s_bound);
 
         StreakTournamentRaceData board = end.Race!;
         Assert.Equal((cycle, 60, 1, 1), (board.CycleId, board.Progress, board.CurrentMultiplierStep, board.LastClaimedMilestoneNum));
@@ -129,11 +135,11 @@ public sealed class StreakTournamentPackageTests
 
         int claims = 0;
         race.OnLeaderboardRewardClaimed += _ => claims++;
-        Assert.Equal(StreakTournamentClaimLeaderboardRewardStatus.Ok, (await service.ClaimLeaderboardRewardAsync(cycle).WaitAsync(Bound)).Value.Status);
-        Assert.Equal(StreakTournamentClaimLeaderboardRewardStatus.AlreadyClaimed, (await service.ClaimLeaderboardRewardAsync(cycle).WaitAsync(Bound)).Value.Status);
+        Assert.Equal(StreakTournamentClaimLeaderboardRewardStatus.Ok, (await service.ClaimLeaderboardRewardAsync(cycle).WaitAsync(s_bound)).Value.Status);
+        Assert.Equal(StreakTournamentClaimLeaderboardRewardStatus.AlreadyClaimed, (await service.ClaimLeaderboardRewardAsync(cycle).WaitAsync(s_bound)).Value.Status);
         Assert.Equal(1, claims);
 
-        await service.SyncAllAsync().WaitAsync(Bound);
+        await service.SyncAllAsync().WaitAsync(s_bound);
         Assert.Equal((cycle + 1, 0, 0, StreakTournamentRaceStatus.Running), (race.CurrentData!.Race!.CycleId, race.CurrentData.Race.Progress,
             race.CurrentData.Race.LastClaimedMilestoneNum, race.CurrentData.Status));
     }

@@ -1,4 +1,6 @@
-using Bastionfray.Backend.LiveOps.StreakTournament;
+using Bastionfray.Backend.LiveOps.StreakTournament.Caches;
+using Bastionfray.Backend.LiveOps.StreakTournament.Model;
+using Bastionfray.Backend.LiveOps.StreakTournament.Service;
 using Bastionfray.Backend.Tests.LiveOps.DailyRewards;
 using Bastionfray.Backend.Tests.LiveOps.LavaQuest;
 using Bastionfray.Backend.Tests.Transport;
@@ -9,7 +11,7 @@ namespace Bastionfray.Backend.Tests.LiveOps.StreakTournament;
 
 public sealed class StreakTournamentServiceTests
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+    static readonly TimeSpan s_bound = TimeSpan.FromSeconds(60);
 
     static INakamaServer LoggedIn() => InterfaceStandIn<INakamaServer>.Create(("get_IsAuthenticated", (_, _) => true));
 
@@ -27,8 +29,8 @@ public sealed class StreakTournamentServiceTests
         storage.Store<StreakTournamentDataCache>("{\"SchemaVersion\":" + stored + ",\"DataByContainerId\":{},\"LastSyncTrustedAtUtcByContainerId\":{}}");
         var service = Service(new ScriptedStreakTournamentClient(), storage);
 
-        await service.BindContainerIds([StreakRig.Container]).WaitAsync(Bound);
-        await service.LastFlushTask.WaitAsync(Bound);
+        await service.BindContainerIds([StreakRig.Container]).WaitAsync(s_bound);
+        await service.LastFlushTask.WaitAsync(s_bound);
 
         Assert.Equal(loaded, service.DataCache!.SchemaVersion);
         Assert.Equal(flushed, storage.Writes.Contains(nameof(StreakTournamentDataCache)));
@@ -45,18 +47,18 @@ public sealed class StreakTournamentServiceTests
         int changes = 0;
         service.OnContainersChanged += () => changes++;
 
-        await service.BindContainerIds(["a", "", "b", "a"]).WaitAsync(Bound);
-        await service.BindContainerIds(["a", "b"]).WaitAsync(Bound);
+        await service.BindContainerIds(["a", "", "b", "a"]).WaitAsync(s_bound);
+        await service.BindContainerIds(["a", "b"]).WaitAsync(s_bound);
         Assert.Equal(["a", "b"], service.Containers.Keys.Order());
         Assert.Equal(1, changes);
-        await service.SyncAllAsync().WaitAsync(Bound);
+        await service.SyncAllAsync().WaitAsync(s_bound);
         Assert.NotNull(service.TryGetLastSyncAnchorUtc("b"));
         var ambiguous = Assert.Throws<InvalidOperationException>(() => service.AddProgress(5));
         Assert.Equal("containerId is required when multiple containers are bound: [a, b].", ambiguous.Message);
         Assert.Equal(StreakTournamentAddProgressStatus.Ok, service.AddProgress(5, "b").Status);
 
-        await service.BindContainerIds(["b"]).WaitAsync(Bound);
-        await service.LastFlushTask.WaitAsync(Bound);
+        await service.BindContainerIds(["b"]).WaitAsync(s_bound);
+        await service.LastFlushTask.WaitAsync(s_bound);
 
         Assert.Null(service.DataCache!.GetData("a"));
         Assert.Null(service.TryGetLastSyncAnchorUtc("a"));
@@ -76,9 +78,9 @@ public sealed class StreakTournamentServiceTests
         var allSynced = new List<bool>();
         service.OnInitialized += () => initialized = true;
         service.OnAllSynced += allSynced.Add;
-        await service.BindContainerIds(["a", "b"]).WaitAsync(Bound);
+        await service.BindContainerIds(["a", "b"]).WaitAsync(s_bound);
 
-        var round = await service.SyncAllAsync().WaitAsync(Bound);
+        var round = await service.SyncAllAsync().WaitAsync(s_bound);
 
         Assert.Equal(StreakTournamentSyncAllStatus.AllSucceeded, round.Value.Status);
         Assert.Equal(["a", "b"], round.Value.OnlineRequiredContainerIds);

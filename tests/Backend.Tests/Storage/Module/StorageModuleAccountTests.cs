@@ -13,7 +13,7 @@ namespace Bastionfray.Backend.Tests.Storage.Module;
 public sealed class StorageModuleAccountTests : IAsyncLifetime
 {
     const string Synchronize = "/nakama.api.SyncedStorage/SyncedStorageSynchronize";
-    static readonly TimeSpan Bound = StoragePackageRig.Bound;
+    static readonly TimeSpan s_bound = StoragePackageRig.Bound;
     TestServer _server = null!;
 
     public async Task InitializeAsync() => _server = await TestServer.StartAsync();
@@ -26,15 +26,15 @@ public sealed class StorageModuleAccountTests : IAsyncLifetime
         using var log = new LogCapture();
         await using var rig = StoragePackageRig.Start(_server, log);
         string user = await rig.LogInAsync("device-" + Guid.NewGuid().ToString("N"));
-        Assert.Equal(SyncWaitResult.Synced, await rig.Storage.WaitUntilSyncedAsync().WaitAsync(Bound));
+        Assert.Equal(SyncWaitResult.Synced, await rig.Storage.WaitUntilSyncedAsync().WaitAsync(s_bound));
         Assert.Equal(user, await rig.OwnerAsync());
-        var store = await rig.Storage.LoadAsync<StorageKeyValueStore>().WaitAsync(Bound);
+        var store = await rig.Storage.LoadAsync<StorageKeyValueStore>().WaitAsync(s_bound);
         store.SetString("note", "kept on the server");
-        Assert.Equal(FlushStatus.Success, (await rig.Storage.Flush(store).WaitAsync(Bound)).Status);
+        Assert.Equal(FlushStatus.Success, (await rig.Storage.Flush(store).WaitAsync(s_bound)).Status);
 
-        await rig.Api.LogoutAsync().WaitAsync(Bound);
+        await rig.Api.LogoutAsync().WaitAsync(s_bound);
         Assert.Empty(rig.CloudStorageEntries);
-        await rig.Api.LogoutAsync().WaitAsync(Bound);
+        await rig.Api.LogoutAsync().WaitAsync(s_bound);
 
         Assert.Empty(rig.CloudStorageEntries);
         Assert.DoesNotContain(log.Lines, line => line.Level >= Backend.Core.Logging.LogVerbosity.Warning && line.Line.Contains("CloudStorageLogger", StringComparison.Ordinal));
@@ -50,10 +50,10 @@ public sealed class StorageModuleAccountTests : IAsyncLifetime
         await using (var rig = StoragePackageRig.Start(_server, log, folder: folder, preferences: preferences))
         {
             first = await rig.LogInAsync("first-" + Guid.NewGuid().ToString("N"));
-            Assert.Equal(SyncWaitResult.Synced, await rig.Storage.WaitUntilSyncedAsync().WaitAsync(Bound));
-            var store = await rig.Storage.LoadAsync<StorageKeyValueStore>().WaitAsync(Bound);
+            Assert.Equal(SyncWaitResult.Synced, await rig.Storage.WaitUntilSyncedAsync().WaitAsync(s_bound));
+            var store = await rig.Storage.LoadAsync<StorageKeyValueStore>().WaitAsync(s_bound);
             store.SetString("secret", "the first account's");
-            Assert.Equal(FlushStatus.Success, (await rig.Storage.Flush(store).WaitAsync(Bound)).Status);
+            Assert.Equal(FlushStatus.Success, (await rig.Storage.Flush(store).WaitAsync(s_bound)).Status);
         }
 
         // The game ended without a logout: the files stay, and the next start logs in as someone else.
@@ -67,7 +67,7 @@ public sealed class StorageModuleAccountTests : IAsyncLifetime
         Assert.False(File.Exists(leftover));
         Assert.NotEqual(first, second);
         Assert.Equal(second, await next.OwnerAsync());
-        var seen = await next.Storage.LoadAsync<StorageKeyValueStore>().WaitAsync(Bound);
+        var seen = await next.Storage.LoadAsync<StorageKeyValueStore>().WaitAsync(s_bound);
         Assert.Null(seen.GetString("secret"));
     }
 
@@ -83,14 +83,14 @@ public sealed class StorageModuleAccountTests : IAsyncLifetime
         // login wipes them before it reads anything.
         Assert.Equal(0, _server.Faults.CountOf(Synchronize));
 
-        await rig.Storage.SynchronizeAsync().WaitAsync(Bound);
-        await rig.Api.LogoutAsync().WaitAsync(Bound);
+        await rig.Storage.SynchronizeAsync().WaitAsync(s_bound);
+        await rig.Api.LogoutAsync().WaitAsync(s_bound);
         _server.Faults.Clear();
         stale = await rig.PlantAnotherAccountsFilesAsync();
         await rig.LogInAsync(rig.Identity.DeviceId);
 
         Assert.False(File.Exists(stale));
-        Assert.Equal(SyncWaitResult.Synced, await rig.Storage.WaitUntilSyncedAsync().WaitAsync(Bound));
+        Assert.Equal(SyncWaitResult.Synced, await rig.Storage.WaitUntilSyncedAsync().WaitAsync(s_bound));
         Assert.Equal(1, _server.Faults.CountOf(Synchronize));
     }
 
@@ -102,20 +102,20 @@ public sealed class StorageModuleAccountTests : IAsyncLifetime
         using var log = new LogCapture();
         await using var rig = StoragePackageRig.Start(_server, log);
         string user = await rig.LogInAsync("device-" + Guid.NewGuid().ToString("N"));
-        Assert.Equal(SyncWaitResult.Synced, await rig.Storage.WaitUntilSyncedAsync().WaitAsync(Bound));
-        var store = await rig.Storage.LoadAsync<StorageKeyValueStore>().WaitAsync(Bound);
+        Assert.Equal(SyncWaitResult.Synced, await rig.Storage.WaitUntilSyncedAsync().WaitAsync(s_bound));
+        var store = await rig.Storage.LoadAsync<StorageKeyValueStore>().WaitAsync(s_bound);
         store.SetInt("coins", 5);
-        Assert.Equal(FlushStatus.Success, (await rig.Storage.Flush(store).WaitAsync(Bound)).Status);
-        if (!signedIn) await rig.Api.LogoutAsync().WaitAsync(Bound);
+        Assert.Equal(FlushStatus.Success, (await rig.Storage.Flush(store).WaitAsync(s_bound)).Status);
+        if (!signedIn) await rig.Api.LogoutAsync().WaitAsync(s_bound);
         string stale = await rig.PlantAnotherAccountsFilesAsync();
 
-        await rig.Api.ClearAllLocalDataAsync().WaitAsync(Bound);
+        await rig.Api.ClearAllLocalDataAsync().WaitAsync(s_bound);
 
         Assert.False(File.Exists(stale));
         Assert.Equal(signedIn, rig.Storage.IsSynced);
         Assert.Equal(signedIn ? user : null, await rig.OwnerAsync());
         Assert.Equal(!signedIn, log.Texts.Any(line => line.Contains("SynchronizeAsync failed during ClearAllLocalDataAsync", StringComparison.Ordinal)));
-        if (signedIn) Assert.Equal(5, (await rig.Storage.LoadAsync<StorageKeyValueStore>().WaitAsync(Bound)).GetInt("coins"));
+        if (signedIn) Assert.Equal(5, (await rig.Storage.LoadAsync<StorageKeyValueStore>().WaitAsync(s_bound)).GetInt("coins"));
     }
 
     [Theory]
@@ -148,10 +148,10 @@ public sealed class StorageModuleAccountTests : IAsyncLifetime
         await using var rig = StoragePackageRig.Start(_server, log);
         string device = "device-" + Guid.NewGuid().ToString("N");
         string user = await rig.LogInAsync(device);
-        Assert.Equal(SyncWaitResult.Synced, await rig.Storage.WaitUntilSyncedAsync().WaitAsync(Bound));
-        var store = await rig.Storage.LoadAsync<StorageKeyValueStore>().WaitAsync(Bound);
+        Assert.Equal(SyncWaitResult.Synced, await rig.Storage.WaitUntilSyncedAsync().WaitAsync(s_bound));
+        var store = await rig.Storage.LoadAsync<StorageKeyValueStore>().WaitAsync(s_bound);
         store.SetInt("coins", 9);
-        Assert.Equal(FlushStatus.Success, (await rig.Storage.Flush(store).WaitAsync(Bound)).Status);
+        Assert.Equal(FlushStatus.Success, (await rig.Storage.Flush(store).WaitAsync(s_bound)).Status);
         IStorageService first = rig.Storage;
 
         await rig.RestartAsync();
@@ -160,8 +160,8 @@ public sealed class StorageModuleAccountTests : IAsyncLifetime
         Assert.False(rig.Storage.IsSynced);
         Assert.Contains(StorageFileName(StorageKeyValueStore.Key), rig.CloudStorageEntries);
         Assert.Equal(user, await rig.LogInAsync(device));
-        Assert.Equal(SyncWaitResult.Synced, await rig.Storage.WaitUntilSyncedAsync().WaitAsync(Bound));
-        Assert.Equal(9, (await rig.Storage.LoadAsync<StorageKeyValueStore>().WaitAsync(Bound)).GetInt("coins"));
+        Assert.Equal(SyncWaitResult.Synced, await rig.Storage.WaitUntilSyncedAsync().WaitAsync(s_bound));
+        Assert.Equal(9, (await rig.Storage.LoadAsync<StorageKeyValueStore>().WaitAsync(s_bound)).GetInt("coins"));
     }
 
     [Fact]
@@ -170,7 +170,7 @@ public sealed class StorageModuleAccountTests : IAsyncLifetime
         using var log = new LogCapture();
 
         var failure = Assert.Throws<InvalidOperationException>(() => StoragePackageRig.Start(_server, log, cloudStorageSettings: ""));
-        await NakamaPackage.ShutdownCompletion.WaitAsync(Bound);
+        await NakamaPackage.ShutdownCompletion.WaitAsync(s_bound);
 
         Assert.EndsWith("Configure via Project Settings > Devozo > Nakama > Storage before building.", failure.Message, StringComparison.Ordinal);
         Assert.StartsWith("CloudStorageSettings settings not found in this build", failure.Message, StringComparison.Ordinal);

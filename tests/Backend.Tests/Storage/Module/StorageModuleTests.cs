@@ -14,7 +14,7 @@ namespace Bastionfray.Backend.Tests.Storage.Module;
 
 public sealed class StorageModuleTests
 {
-    static readonly TimeSpan Bound = StoragePackageRig.Bound;
+    static readonly TimeSpan s_bound = StoragePackageRig.Bound;
 
     [Theory]
     [InlineData(true, "pause", 1)]
@@ -71,7 +71,7 @@ public sealed class StorageModuleTests
         DevozoVezarServices.Add<IStorageTypeRegistry>(new StorageTypeRegistry());
         DevozoVezarServices.Add<IStorageTrackerRegistry>(new StorageTrackerRegistry());
 
-        await StorageModule.Shutdown().WaitAsync(Bound);
+        await StorageModule.Shutdown().WaitAsync(s_bound);
 
         Assert.True(DevozoVezarServices.IsRegistered<IStorageTypeRegistry>());
         Assert.False(DevozoVezarServices.IsRegistered<IStorageTrackerRegistry>());

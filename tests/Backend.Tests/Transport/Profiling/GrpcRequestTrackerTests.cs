@@ -13,8 +13,8 @@ namespace Bastionfray.Backend.Tests.Transport.Profiling;
 
 public sealed class GrpcRequestTrackerTests
 {
-    static readonly Marshaller<Empty> s_Empty = Marshallers.Create(m => m.ToByteArray(), Empty.Parser.ParseFrom);
-    static readonly Method<Empty, Empty> s_Echo = new(MethodType.Unary, "nakama.api.Nakama", "Echo", s_Empty, s_Empty);
+    static readonly Marshaller<Empty> s_empty = Marshallers.Create(m => m.ToByteArray(), Empty.Parser.ParseFrom);
+    static readonly Method<Empty, Empty> s_echo = new(MethodType.Unary, "nakama.api.Nakama", "Echo", s_empty, s_empty);
 
     readonly RecordingProfiler _profiler = new();
 
@@ -24,7 +24,7 @@ public sealed class GrpcRequestTrackerTests
     Task<Empty> Track(Func<AsyncUnaryCall<Empty>> inner, IMessage? request = null)
     {
         var tracker = new GrpcRequestTracker(_profiler, enableTraceLogs: true);
-        var context = new ClientInterceptorContext<Empty, Empty>(s_Echo, null, new CallOptions());
+        var context = new ClientInterceptorContext<Empty, Empty>(s_echo, null, new CallOptions());
         return tracker.AsyncUnaryCall((Empty?)request ?? new Empty(), context, (_, _) => inner()).ResponseAsync;
     }
 
@@ -90,7 +90,7 @@ public sealed class GrpcRequestTrackerTests
     {
         using var _log = new LogCapture();
         var tracker = new GrpcRequestTracker(null, enableTraceLogs: false);
-        var context = new ClientInterceptorContext<Empty, Empty>(s_Echo, null, new CallOptions());
+        var context = new ClientInterceptorContext<Empty, Empty>(s_echo, null, new CallOptions());
 
         await Assert.ThrowsAsync<RpcException>(() => tracker.AsyncUnaryCall(new Empty(), context,
             (_, _) => InnerCall(Task.FromException<Empty>(new RpcException(new Status(StatusCode.Unavailable, ""))))).ResponseAsync);
@@ -127,7 +127,7 @@ public sealed class GrpcRequestTrackerTests
         using var _log = new LogCapture();
         var tracker = new GrpcRequestTracker(null, enableTraceLogs: true);
         var method = new Method<OnSessionInitReq, Empty>(MethodType.Unary, "nakama.api.Nakama", "OnSessionInit",
-            Marshallers.Create(m => m.ToByteArray(), OnSessionInitReq.Parser.ParseFrom), s_Empty);
+            Marshallers.Create(m => m.ToByteArray(), OnSessionInitReq.Parser.ParseFrom), s_empty);
         var context = new ClientInterceptorContext<OnSessionInitReq, Empty>(method, null, new CallOptions());
 
         await tracker.AsyncUnaryCall(new OnSessionInitReq { DvParams = new DVParams { AppVersion = "9" } }, context,

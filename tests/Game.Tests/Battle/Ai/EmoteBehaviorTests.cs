@@ -13,18 +13,18 @@ namespace Bastionfray.Game.Tests.Battle.Ai;
 /// <summary>The computer's emote personality and its replies during a headless match.</summary>
 public sealed class EmoteBehaviorTests : IDisposable
 {
-    readonly TurnFixture m_Match = new();
-    readonly AIEmoteBehavior m_Behavior;
-    readonly EmoteManager m_Emotes;
+    readonly TurnFixture _match = new();
+    readonly AIEmoteBehavior _behavior;
+    readonly EmoteManager _emotes;
 
     public EmoteBehaviorTests()
     {
-        m_Emotes = HudControlsTemplate.AddEmoteManager(new SceneObject("Emotes"));
-        m_Behavior = m_Emotes.GetComponent<AIEmoteBehavior>()!;
-        m_Behavior.Random = new EngineRandom(5);
+        _emotes = HudControlsTemplate.AddEmoteManager(new SceneObject("Emotes"));
+        _behavior = _emotes.GetComponent<AIEmoteBehavior>()!;
+        _behavior.Random = new EngineRandom(5);
     }
 
-    public void Dispose() => m_Match.Dispose();
+    public void Dispose() => _match.Dispose();
 
     [Fact]
     public void The_draw_is_stable_per_name_and_walks_the_weights_in_order()
@@ -38,7 +38,7 @@ public sealed class EmoteBehaviorTests : IDisposable
         foreach (EmotePersonality p in list) p.weight = -1f;
         Assert.Equal(EmotePersonalityType.Silent, AIEmoteBehavior.PickByValue(list, 0.7f).type);
 
-        (float f, float r, float h, float g) = m_Behavior.ComputeAverages();
+        (float f, float r, float h, float g) = _behavior.ComputeAverages();
         Assert.Equal((0.87f, 0.70f, 0.89f, 0.826f), (MathF.Round(f, 3), MathF.Round(r, 3), MathF.Round(h, 3), MathF.Round(g, 3)));
     }
 
@@ -49,61 +49,61 @@ public sealed class EmoteBehaviorTests : IDisposable
     [InlineData(EmotePersonalityType.Aloof, false, 0.85f, 1.15f, 0f)]
     public void A_forced_personality_without_normalisation_scales_the_base_rates(EmotePersonalityType type, bool silent, float minFrequency, float maxFrequency, float reply)
     {
-        m_Behavior.normalizeFrequency = false;
-        m_Behavior.debugForcePersonality = type;
-        m_Behavior.ApplyPersonality();
-        Assert.Equal(("forced (debug)", silent), (m_Behavior.PersonalityPick, m_Behavior.SilentMatch));
-        Assert.InRange(m_Behavior.Multipliers.Frequency, minFrequency, maxFrequency);
-        Assert.Equal(reply, m_Behavior.Multipliers.Reply, 4);
+        _behavior.normalizeFrequency = false;
+        _behavior.debugForcePersonality = type;
+        _behavior.ApplyPersonality();
+        Assert.Equal(("forced (debug)", silent), (_behavior.PersonalityPick, _behavior.SilentMatch));
+        Assert.InRange(_behavior.Multipliers.Frequency, minFrequency, maxFrequency);
+        Assert.Equal(reply, _behavior.Multipliers.Reply, 4);
 
-        m_Behavior.StartBehavior();
-        Assert.Equal(!silent, m_Behavior.IsRunning);
-        m_Behavior.StopBehavior();
+        _behavior.StartBehavior();
+        Assert.Equal(!silent, _behavior.IsRunning);
+        _behavior.StopBehavior();
     }
 
     [Fact]
     public void A_forced_type_missing_from_the_list_falls_back_to_the_draw_and_rare_frequencies_tick_at_most_every_200_seconds()
     {
-        m_Behavior.personalities.RemoveAll(p => p.type == EmotePersonalityType.Chatty);
-        m_Behavior.debugForcePersonality = EmotePersonalityType.Chatty;
-        m_Behavior.ApplyPersonality();
-        Assert.Equal("random", m_Behavior.PersonalityPick);              // no opponent name and no seed here
+        _behavior.personalities.RemoveAll(p => p.type == EmotePersonalityType.Chatty);
+        _behavior.debugForcePersonality = EmotePersonalityType.Chatty;
+        _behavior.ApplyPersonality();
+        Assert.Equal("random", _behavior.PersonalityPick);              // no opponent name and no seed here
 
-        m_Behavior.personalities.Clear();
-        m_Behavior.ApplyPersonality();
-        Assert.Null(m_Behavior.Personality);
-        m_Behavior.frequencyScale = 0.02f;
-        Assert.Equal((100f, 200f), (m_Behavior.IdleInterval(0f), m_Behavior.IdleInterval(1f)));
+        _behavior.personalities.Clear();
+        _behavior.ApplyPersonality();
+        Assert.Null(_behavior.Personality);
+        _behavior.frequencyScale = 0.02f;
+        Assert.Equal((100f, 200f), (_behavior.IdleInterval(0f), _behavior.IdleInterval(1f)));
     }
 
     [Fact]
     public void A_hello_during_the_computers_turn_is_answered_early_in_the_players_next_turn()
     {
-        m_Behavior.debugForcePersonality = EmotePersonalityType.Normal;
-        m_Behavior.replyChance = 1f;
-        m_Behavior.idleEmoteChance = 0f;
-        m_Behavior.helloFirstIdleChance = 0f;
-        m_Behavior.shotImpactChance = m_Behavior.heroKilledChance = m_Behavior.castleDestroyedChance = m_Behavior.heroesDestroyedChance = 0f;
+        _behavior.debugForcePersonality = EmotePersonalityType.Normal;
+        _behavior.replyChance = 1f;
+        _behavior.idleEmoteChance = 0f;
+        _behavior.helloFirstIdleChance = 0f;
+        _behavior.shotImpactChance = _behavior.heroKilledChance = _behavior.castleDestroyedChance = _behavior.heroesDestroyedChance = 0f;
         var shown = new List<(EmoteType Emote, int Team, int Turn, float At)>();
-        m_Emotes.OnEmoteShown += (emote, team) => shown.Add((emote, team, m_Match.Turns.CurrentTurnNumber, Time.GameTime));
+        _emotes.OnEmoteShown += (emote, team) => shown.Add((emote, team, _match.Turns.CurrentTurnNumber, Time.GameTime));
 
-        m_Match.Start(TeamControllerType.LocalHuman, TeamControllerType.AI);
-        Assert.True(m_Match.RunUntilPhase(Phase.Aiming, 1), "the computer's turn did not come");
-        int computerTurn = m_Match.Turns.CurrentTurnNumber;
-        Assert.True(m_Emotes.SpawnEmote(EmoteType.Hello, 0));
-        Assert.True(m_Behavior.HasPendingReply);
-        Assert.False(m_Behavior.IsRunning);
+        _match.Start(TeamControllerType.LocalHuman, TeamControllerType.AI);
+        Assert.True(_match.RunUntilPhase(Phase.Aiming, 1), "the computer's turn did not come");
+        int computerTurn = _match.Turns.CurrentTurnNumber;
+        Assert.True(_emotes.SpawnEmote(EmoteType.Hello, 0));
+        Assert.True(_behavior.HasPendingReply);
+        Assert.False(_behavior.IsRunning);
 
-        Assert.True(m_Match.RunUntilPhase(Phase.Aiming, 0), "the player's turn did not come back");
+        Assert.True(_match.RunUntilPhase(Phase.Aiming, 0), "the player's turn did not come back");
         float turnStart = Time.GameTime;
-        Assert.True(m_Behavior.IsRunning);
-        Assert.True(m_Match.RunUntil(() => shown.Count == 2, 600), "no reply came");
+        Assert.True(_behavior.IsRunning);
+        Assert.True(_match.RunUntil(() => shown.Count == 2, 600), "no reply came");
         (EmoteType emote, int team, int turn, float at) = shown[1];
         Assert.Equal((EmoteType.Hello, 1, computerTurn + 1), (emote, team, turn));
         Assert.InRange(at - turnStart, 1.5f, 4.1f);
 
-        Assert.True(m_Match.RunUntil(() => !m_Emotes.IsInEmote, 600), "did not happen: !m_Emotes.IsInEmote");
-        Assert.True(m_Emotes.SpawnEmote(EmoteType.Hello, 0));
-        Assert.False(m_Behavior.HasPendingReply);                          // its own hello was said: never answered again
+        Assert.True(_match.RunUntil(() => !_emotes.IsInEmote, 600), "did not happen: !_emotes.IsInEmote");
+        Assert.True(_emotes.SpawnEmote(EmoteType.Hello, 0));
+        Assert.False(_behavior.HasPendingReply);                          // its own hello was said: never answered again
     }
 }

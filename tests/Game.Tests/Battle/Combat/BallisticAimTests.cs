@@ -10,17 +10,17 @@ namespace Bastionfray.Game.Tests.Battle.Combat;
 /// <summary>The cannon's aim search on a flat range under gravity and a side wind.</summary>
 public sealed class BallisticAimTests : IDisposable
 {
-    static readonly Vector3 Wind = new(2f, 0f, 0f);
+    static readonly Vector3 s_wind = new(2f, 0f, 0f);
 
     sealed class WindyTurn : IShotTurn
     {
         public void DelayedSwitchRoutineImpact(float impactHold) { }
         public void OnProjectileHit() { }
         public void DelayedSwitchRoutine(float timeDelay, float observerTime) { }
-        public Vector3 CurrentWind => Wind;
+        public Vector3 CurrentWind => s_wind;
     }
 
-    readonly GameFixture m_Game = new("BallisticAimTests", world =>
+    readonly GameFixture _game = new("BallisticAimTests", world =>
     {
         world.Services.Set<IShotTurn>(new WindyTurn());
         var ground = new SceneObject("Ground");
@@ -28,7 +28,7 @@ public sealed class BallisticAimTests : IDisposable
         ground.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
     });
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     CannonShooter BuildCannon(bool ignoreObstructions)
     {
@@ -47,7 +47,7 @@ public sealed class BallisticAimTests : IDisposable
         cannon.aiIgnoreObstructions = ignoreObstructions;
         cannon.minTrajectoryHitDistance = 1f;
         rig.SetActive(true);
-        m_Game.Frame();
+        _game.Frame();
         return cannon;
     }
 

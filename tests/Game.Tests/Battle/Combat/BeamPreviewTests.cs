@@ -14,9 +14,9 @@ namespace Bastionfray.Game.Tests.Battle.Combat;
 /// <summary>The heroes whose shot is a beam: the straight aim line ends where the beam strikes first.</summary>
 public sealed class BeamPreviewTests : IDisposable
 {
-    readonly ShotFixture m_Range = new();
+    readonly ShotFixture _range = new();
 
-    public void Dispose() => m_Range.Dispose();
+    public void Dispose() => _range.Dispose();
 
     public static TheoryData<HeroType> BeamHeroes() => new(Enum.GetValues<HeroType>().Where(h => HeroShotStyles.Of(h).Family is ShotFamily.Ray or ShotFamily.Laser));
 
@@ -54,7 +54,7 @@ public sealed class BeamPreviewTests : IDisposable
             CannonShooter cannon = ShotFixture.Cannon(new Vector3(0f, 3f, 0f), shot, pitch: 0f);
             cannon.heroStats.explosionRadius = 1f;
             cannon.aimLine = ShotLooks.AddAimLine(new SceneObject("AimLine"));
-            m_Range.Frame(2);
+            _range.Frame(2);
             LineRenderer line = cannon.aimLine;
             Assert.True(line.Enabled && line.PositionCount >= 2, $"{hero} ({what}): no aim line");
             Vector3 end = line.GetPosition(line.PositionCount - 1);
@@ -62,7 +62,7 @@ public sealed class BeamPreviewTests : IDisposable
             HashSet<SceneObject> before = [.. SceneObject.FindObjectsByType<Transform>(true).Where(t => t.Parent is null).Select(t => t.SceneObject)];
             cannon.TryFire();
             SceneObject? struck = null;
-            Assert.True(m_Range.RunUntil(() => (struck = SceneObject.FindObjectsByType<Transform>(true)
+            Assert.True(_range.RunUntil(() => (struck = SceneObject.FindObjectsByType<Transform>(true)
                 .Where(t => t.Parent is null && !before.Contains(t.SceneObject) && t.SceneObject.Name.StartsWith(beam.RayImpact!.Name, StringComparison.Ordinal))
                 .Select(t => t.SceneObject).FirstOrDefault()) is not null, 300), $"{hero} ({what}): the beam struck nothing");
             if (Vector3.Distance(struck!.Transform.Position, end) > 0.3f) misses.Add($"{what}: the line ends at {end}, the beam struck at {struck.Transform.Position}");
@@ -72,7 +72,7 @@ public sealed class BeamPreviewTests : IDisposable
             SceneObject.Destroy(cannon.SceneObject);
             SceneObject.Destroy(line.SceneObject);
             if (obstacle is not null) SceneObject.Destroy(obstacle);
-            m_Range.Frame(2);
+            _range.Frame(2);
         }
         Assert.True(misses.Count == 0, $"{hero}:\n" + string.Join("\n", misses));
     }

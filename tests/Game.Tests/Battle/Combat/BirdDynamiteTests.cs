@@ -16,10 +16,10 @@ namespace Bastionfray.Game.Tests.Battle.Combat;
 /// <summary>The bird's dynamite: its countdown, its blast with fall-off, chains and the collapse hook.</summary>
 public sealed class BirdDynamiteTests : IDisposable
 {
-    readonly ShotFixture m_Range = new();
-    readonly TurnEffectManager m_Scheduler = new SceneObject("TurnEffects").AddComponent<TurnEffectManager>();
+    readonly ShotFixture _range = new();
+    readonly TurnEffectManager _scheduler = new SceneObject("TurnEffects").AddComponent<TurnEffectManager>();
 
-    public void Dispose() => m_Range.Dispose();
+    public void Dispose() => _range.Dispose();
 
     static BirdDynamite Dynamite(Vector3 at, int turns, CollapseGroup? group = null, float radius = 4f)
     {
@@ -32,8 +32,8 @@ public sealed class BirdDynamiteTests : IDisposable
 
     void EndTurnOfTeam0()
     {
-        Routine pass = m_Scheduler.StartRoutine(World.Current.Services.GetOrAdd<TurnEffectRegistry>().NotifyTurnEndedRoutine(0));
-        Assert.True(m_Range.RunUntil(() => pass.IsDone, 900), "the turn-end pass never finished");
+        Routine pass = _scheduler.StartRoutine(World.Current.Services.GetOrAdd<TurnEffectRegistry>().NotifyTurnEndedRoutine(0));
+        Assert.True(_range.RunUntil(() => pass.IsDone, 900), "the turn-end pass never finished");
     }
 
     static float Taken(ChunkHealth chunk) => 1000f - chunk.CurrentHp;
@@ -43,7 +43,7 @@ public sealed class BirdDynamiteTests : IDisposable
     {
         ChunkHealth atCentre = Blocks.Block(null, new Vector3(0f, 0.5f, 0f), 1000f);
         ChunkHealth atRadius = Blocks.Block(null, new Vector3(-4.5f, 0.5f, 0f), 1000f);
-        m_Range.Frame();
+        _range.Frame();
         BirdDynamite dynamite = Dynamite(new Vector3(0f, 0.5f, 0f), 2);
         // The second one's own small blast stays clear of the blocks.
         BirdDynamite second = Dynamite(new Vector3(3f, 0.5f, 0f), 5, radius: 1f);
@@ -80,7 +80,7 @@ public sealed class BirdDynamiteTests : IDisposable
     public void The_fall_of_its_cell_part_sets_it_off_once_and_a_dead_one_never_blasts()
     {
         (CollapseGroup group, ChunkHealth[] chunks) = Blocks.Cell(2, 1000f);
-        m_Range.Frame();
+        _range.Frame();
         BirdDynamite dud = Dynamite(chunks[0].Transform.Position + Vector3.UnitY, 0, group);
         BirdDynamite dynamite = Dynamite(chunks[0].Transform.Position + Vector3.UnitY, 3, group);
         dud.TakeDamage(new DamageInfo(5f, 1, 0, Vector3.Zero, Vector3.UnitY, null));
@@ -89,7 +89,7 @@ public sealed class BirdDynamiteTests : IDisposable
         Assert.Equal(0f, Taken(chunks[0]));
 
         group.CollapseAndKillRemaining(Vector3.Zero);
-        m_Range.Frame(3);
+        _range.Frame(3);
         Assert.False(dynamite.IsCounting);
         Assert.Null(dynamite.AttachedCollapseGroup);
     }
@@ -105,7 +105,7 @@ public sealed class BirdDynamiteTests : IDisposable
     public void It_takes_part_in_turn_ends_without_a_tutorial_but_not_while_the_intro_tutorial_places_its_own()
     {
         BirdDynamite free = Dynamite(Vector3.Zero, 2);
-        m_Range.Game.Services.Set<IMatchTutorial>(new IntroTutorial());
+        _range.Game.Services.Set<IMatchTutorial>(new IntroTutorial());
         BirdDynamite scripted = Dynamite(new Vector3(10f, 0f, 0f), 2);
         Assert.Contains(free, World.Current.Services.GetOrAdd<TurnEffectRegistry>().Registered);
         Assert.DoesNotContain(scripted, World.Current.Services.GetOrAdd<TurnEffectRegistry>().Registered);

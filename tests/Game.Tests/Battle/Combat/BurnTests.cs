@@ -12,14 +12,14 @@ namespace Bastionfray.Game.Tests.Battle.Combat;
 /// <summary>Burning blocks: the damage over time, ignitions that do not stack, and the ignition effect's draws.</summary>
 public sealed class BurnTests : IDisposable
 {
-    readonly ShotFixture m_Range = new();
+    readonly ShotFixture _range = new();
 
-    public void Dispose() => m_Range.Dispose();
+    public void Dispose() => _range.Dispose();
 
     Burnable BurningBlock(Vector3 at)
     {
         ChunkHealth block = Blocks.Block(null, at, 1000f);
-        m_Range.Frame();
+        _range.Frame();
         return block.SceneObject.AddComponent<Burnable>();
     }
 
@@ -28,17 +28,17 @@ public sealed class BurnTests : IDisposable
     [Fact]
     public void A_burn_at_8_for_3_seconds_deals_24_and_a_weaker_later_ignition_neither_lowers_nor_stacks()
     {
-        float dt = m_Range.Game.Host.FrameDelta;
+        float dt = _range.Game.Host.FrameDelta;
         Burnable block = BurningBlock(new Vector3(0f, 5f, 0f));
         block.Ignite(8f, 3f, Vector3.Zero);
-        m_Range.Game.Host.RunSeconds(1f);
+        _range.Game.Host.RunSeconds(1f);
         block.Ignite(5f, 1f, Vector3.Zero);
-        m_Range.Game.Host.RunSeconds(3f);
+        _range.Game.Host.RunSeconds(3f);
         Assert.InRange(Taken(block), 24f - 0.01f, 24f + 8f * dt + 0.01f);
 
         // After the burn, a weaker ignition burns at the earlier rate.
         block.Ignite(5f, 1f, Vector3.Zero);
-        m_Range.Game.Host.RunSeconds(2f);
+        _range.Game.Host.RunSeconds(2f);
         Assert.InRange(Taken(block), 32f - 0.01f, 32f + 16f * dt + 0.01f);
     }
 

@@ -17,17 +17,17 @@ namespace Bastionfray.Game.Tests.Battle.Combat;
 /// start of the turn, firing on release, and touches the world must not see.</summary>
 public sealed class CannonAimTests : IDisposable
 {
-    readonly ShotFixture m_Range = new();
-    readonly ScriptedInput m_Input = new();
-    readonly InputHandler m_Handler;
+    readonly ShotFixture _range = new();
+    readonly ScriptedInput _input = new();
+    readonly InputHandler _handler;
 
     public CannonAimTests()
     {
-        Input.SetBackend(m_Input);
-        m_Handler = new SceneObject("Input").AddComponent<InputHandler>();
+        Input.SetBackend(_input);
+        _handler = new SceneObject("Input").AddComponent<InputHandler>();
     }
 
-    public void Dispose() => m_Range.Dispose();
+    public void Dispose() => _range.Dispose();
 
     // Window pixels of the 540 x 960 window count twice, as on the 1080 x 1920 screen the layout is made for.
     [Theory]
@@ -45,15 +45,15 @@ public sealed class CannonAimTests : IDisposable
 
     void Drag(Vector2 from, Vector2 to, int frames)
     {
-        m_Input.Press(from);
-        m_Range.Frame();
+        _input.Press(from);
+        _range.Frame();
         for (int i = 1; i <= frames; i++)
         {
-            m_Input.MoveTo(Vector2.Lerp(from, to, i / (float)frames));
-            m_Range.Frame();
+            _input.MoveTo(Vector2.Lerp(from, to, i / (float)frames));
+            _range.Frame();
         }
-        m_Input.Release(to);
-        m_Range.Frame();
+        _input.Release(to);
+        _range.Frame();
     }
 
     [Fact]
@@ -66,12 +66,12 @@ public sealed class CannonAimTests : IDisposable
         World.Current.Services.GetOrAdd<ProjectileSpawns>().OnProjectileSpawned += Count;
         try
         {
-            m_Range.Frame();
+            _range.Frame();
             Drag(new Vector2(200f, 300f), new Vector2(260f, 400f), 5);
             Assert.Equal((0f, -10f), (cannon.TargetYaw, cannon.TargetPitch));
             Assert.Equal(0, spawned);
 
-            m_Range.Game.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
+            _range.Game.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
             Drag(new Vector2(100f, 300f), new Vector2(2100f, 3300f), 40);
             Assert.InRange(cannon.Yaw, cannon.maxYaw - 0.01f, cannon.maxYaw);
             Assert.InRange(cannon.Pitch, cannon.minPitch, cannon.minPitch + 0.02f);
@@ -90,17 +90,17 @@ public sealed class CannonAimTests : IDisposable
     {
         cannon.ApplyYawPitchInstant(0f, cannon.Pitch);
         var from = new Vector2(270f, 480f);
-        m_Input.Press(from);
-        m_Range.Frame();
+        _input.Press(from);
+        _range.Frame();
         for (int i = 1; i <= 10; i++)
         {
-            m_Input.MoveTo(from + new Vector2(dx * i / 10f, 0f));
-            m_Range.Frame();
+            _input.MoveTo(from + new Vector2(dx * i / 10f, 0f));
+            _range.Frame();
         }
-        m_Range.Game.Host.RunSeconds(1f);
+        _range.Game.Host.RunSeconds(1f);
         float turned = cannon.Yaw;
-        m_Input.Release(from + new Vector2(dx, 0f));
-        m_Range.Frame();
+        _input.Release(from + new Vector2(dx, 0f));
+        _range.Frame();
         return turned;
     }
 
@@ -111,7 +111,7 @@ public sealed class CannonAimTests : IDisposable
         SceneObject rig = unit.GetComponent<HeroContainer>()!.cannonRig!;
         rig.SetActive(true);
         CannonShooter cannon = rig.GetComponent<CannonShooter>()!;
-        m_Range.Game.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
+        _range.Game.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
 
         float left = DragAside(cannon, -160f), right = DragAside(cannon, 195f);
         Assert.True(left < 0f && right > 0f, $"left {left}, right {right}");
@@ -133,17 +133,17 @@ public sealed class CannonAimTests : IDisposable
         var effect = new RecordingEffect();
         CannonShooter cannon = ShotFixture.Cannon(new Vector3(0f, 2f, 0f), ShotFixture.Shot(effect), pitch: -20f);
         cannon.aimLine = ShotLooks.AddAimLine(new SceneObject("AimLine"));
-        m_Range.Frame();
+        _range.Frame();
         Vector3 free = cannon.TrajectoryImpactPreview!.Transform.Position;
         World.Current.Services.Set<IShotTutorial>(new AimTutorial(new TutorialAimSlot(3.5f, -23f)));
-        m_Range.Game.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
+        _range.Game.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
         Vector3 marker = cannon.TrajectoryImpactPreview!.Transform.Position;
         Assert.True(Vector3.Distance(free, marker) > 2f, $"the line did not move to the allowed aim ({free} -> {marker})");
         Assert.Equal((0f, -20f), (cannon.Yaw, cannon.Pitch));
 
         Drag(new Vector2(200f, 300f), new Vector2(200f, 300f), 1);
         Assert.Equal((3.5f, -23f), (cannon.Yaw, cannon.Pitch));
-        Assert.True(m_Range.RunUntil(() => effect.Impacts.Count > 0, 600), "the shot never struck");
+        Assert.True(_range.RunUntil(() => effect.Impacts.Count > 0, 600), "the shot never struck");
         Vector3 struck = effect.Impacts[0].point;
         Assert.True(Vector3.Distance(new Vector3(struck.X, 0f, struck.Z), new Vector3(marker.X, 0f, marker.Z)) < 1.5f, $"marker {marker}, struck {struck}");
     }
@@ -153,23 +153,23 @@ public sealed class CannonAimTests : IDisposable
     {
         var seen = new List<string>();
         var reader = new SceneObject("Reader").AddComponent<FlagReader>();
-        reader.Handler = m_Handler;
+        reader.Handler = _handler;
         reader.Seen = seen;
-        m_Input.Press(new Vector2(100f, 100f));
-        m_Range.Frame();
-        m_Handler.PushUIInputBlockPopup();
-        m_Input.MoveTo(new Vector2(120f, 100f));
-        m_Range.Frame();
-        m_Handler.PopUIInputBlockPopup();
-        m_Input.MoveTo(new Vector2(140f, 100f));
-        m_Range.Frame();
-        m_Input.Release(new Vector2(140f, 100f));
-        m_Range.Frame();
-        m_Range.Frame();
-        m_Input.Press(new Vector2(100f, 100f));
-        m_Range.Frame();
-        m_Input.Release(new Vector2(100f, 100f));
-        m_Range.Frame();
+        _input.Press(new Vector2(100f, 100f));
+        _range.Frame();
+        _handler.PushUIInputBlockPopup();
+        _input.MoveTo(new Vector2(120f, 100f));
+        _range.Frame();
+        _handler.PopUIInputBlockPopup();
+        _input.MoveTo(new Vector2(140f, 100f));
+        _range.Frame();
+        _input.Release(new Vector2(140f, 100f));
+        _range.Frame();
+        _range.Frame();
+        _input.Press(new Vector2(100f, 100f));
+        _range.Frame();
+        _input.Release(new Vector2(100f, 100f));
+        _range.Frame();
 
         Assert.Equal(["down", "", "", "", "", "down", "up"], seen);
     }
@@ -178,7 +178,7 @@ public sealed class CannonAimTests : IDisposable
     public void A_spinning_crosshair_part_turns_a_quarter_turn_a_second_and_rolls_the_projectiles_by_its_angle()
     {
         RotatingAdjustableAim aim = new SceneObject("Spinner").AddComponent<RotatingAdjustableAim>();
-        m_Range.Game.Host.RunSeconds(1f);
+        _range.Game.Host.RunSeconds(1f);
         Assert.InRange(aim.CurrentAngle, 89f, 91.5f);
         Vector3 rolled = Vector3.Transform(Vector3.UnitX, aim.ProjectileLocalRotation);
         Assert.True(Vector3.Distance(rolled, Vector3.Transform(Vector3.UnitX, Quat.AngleAxis(aim.CurrentAngle, Vector3.UnitZ))) < 1e-4f);

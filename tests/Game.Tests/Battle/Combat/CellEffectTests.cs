@@ -18,26 +18,26 @@ namespace Bastionfray.Game.Tests.Battle.Combat;
 /// <summary>Fires and ice blocks on castle cells over the turns of a match between two computer sides.</summary>
 public sealed class CellEffectTests : IDisposable
 {
-    readonly TurnFixture m_Match = new();
+    readonly TurnFixture _match = new();
 
     public CellEffectTests()
     {
-        m_Match.Shooter.Damage = 0f;
+        _match.Shooter.Damage = 0f;
         new SceneObject("TurnEffects").AddComponent<TurnEffectManager>();
     }
 
-    public void Dispose() => m_Match.Dispose();
+    public void Dispose() => _match.Dispose();
 
-    TurnManager Turns => m_Match.Turns;
-    CastleContainerObject Enemy => m_Match.Match.Enemy;
+    TurnManager Turns => _match.Turns;
+    CastleContainerObject Enemy => _match.Match.Enemy;
 
     void StartAtTeam0Aiming(params (int Team, HeroType Hero, CastleSlotPosition Slot, int Layer)[] heroes)
     {
-        m_Match.Start(TeamControllerType.AI, TeamControllerType.AI, heroes: heroes);
-        Assert.True(m_Match.RunUntilPhase(Phase.Aiming, 0));
+        _match.Start(TeamControllerType.AI, TeamControllerType.AI, heroes: heroes);
+        Assert.True(_match.RunUntilPhase(Phase.Aiming, 0));
     }
 
-    bool RunUntilTeamTurn(int team) => m_Match.RunUntil(() => Turns.CurrentPhase == Phase.Aiming && Turns.CurrentTeamIndex == team, 6000);
+    bool RunUntilTeamTurn(int team) => _match.RunUntil(() => Turns.CurrentPhase == Phase.Aiming && Turns.CurrentTeamIndex == team, 6000);
 
     /// <summary>An inactive parent, so a template's own callbacks never run.</summary>
     static Transform Holder()
@@ -88,7 +88,7 @@ public sealed class CellEffectTests : IDisposable
             (1, HeroType.Cannoneer, CastleSlotPosition.MiddleMiddle, 0),
             (1, HeroType.FireMage, CastleSlotPosition.LeftBack, 0));
         CollapseGroup cell = Enemy.GetGroup(CastleSlotPosition.MiddleMiddle, 0)!;
-        HeroContainer hero = m_Match.Match.Spawner.GetHeroList(1)[0];
+        HeroContainer hero = _match.Match.Spawner.GetHeroList(1)[0];
         List<ChunkHealth> blocks = Blocks(cell);
         Assert.NotEmpty(blocks);
         cell.collapseAtThreshold = false;
@@ -109,7 +109,7 @@ public sealed class CellEffectTests : IDisposable
         Assert.All(blocks, b => Assert.Equal(40f, firstLoss[b], 3));
         Assert.Equal(20f, heroHits[0], 3);
         Assert.Equal(SlotEffect.None, Turns.GetSlotState(1, CastleSlotPosition.MiddleMiddle, 0));
-        Assert.True(m_Match.RunUntil(() => !fire.IsAlive, 300), "the spent fire was never removed");
+        Assert.True(_match.RunUntil(() => !fire.IsAlive, 300), "the spent fire was never removed");
     }
 
     [Fact]
@@ -120,10 +120,10 @@ public sealed class CellEffectTests : IDisposable
         FireSpawnEffect fire = Ignite(cell, FireTemplate(3))!;
         Assert.Equal(SlotEffect.Burning, Turns.GetSlotState(1, CastleSlotPosition.LeftFront, 0));
         foreach (ChunkHealth block in Blocks(cell)) block.ApplyDamage(1e6f, block.Transform.Position, 0, 0);
-        Assert.True(m_Match.RunUntil(() => !fire.IsAlive, 120), "the fire outlived its cell");
+        Assert.True(_match.RunUntil(() => !fire.IsAlive, 120), "the fire outlived its cell");
         Assert.Equal(SlotEffect.None, Turns.GetSlotState(1, CastleSlotPosition.LeftFront, 0));
 
-        CollapseGroup own = m_Match.Match.Player.GetGroup(CastleSlotPosition.LeftFront, 0)!;
+        CollapseGroup own = _match.Match.Player.GetGroup(CastleSlotPosition.LeftFront, 0)!;
         Assert.Null(Ignite(own, FireTemplate()));
         Assert.Equal(SlotEffect.None, Turns.GetSlotState(0, CastleSlotPosition.LeftFront, 0));
         Assert.Equal(SlotEffect.None, Turns.GetSlotState(1, CastleSlotPosition.LeftFront, 0));
@@ -169,13 +169,13 @@ public sealed class CellEffectTests : IDisposable
         Assert.Empty(Turns.GetCellSpawns(1, CastleSlotPosition.MiddleMiddle, 0));
         IceGolemSpawnEffect block = World.Current.Services.GetOrAdd<TurnEffectRegistry>().Registered.OfType<IceGolemSpawnEffect>().Single(s => s.isPlanted);
         Assert.True(block.SpawnedCellIce!.ActiveSelf);
-        HeroContainer frozen = m_Match.Match.Spawner.GetHeroList(1)[0];
+        HeroContainer frozen = _match.Match.Spawner.GetHeroList(1)[0];
         Assert.True(frozen.IsBlockingState);
 
         // A fourth hit on the frozen cell is dropped at once.
         int spawns = World.Current.Services.GetOrAdd<TurnEffectRegistry>().Registered.OfType<IceGolemSpawnEffect>().Count(s => s.IsAlive);
         IceHit(effect, cell, harmless);
-        m_Match.Match.Frame();
+        _match.Match.Frame();
         Assert.Equal(spawns, World.Current.Services.GetOrAdd<TurnEffectRegistry>().Registered.OfType<IceGolemSpawnEffect>().Count(s => s.IsAlive));
 
         Assert.True(RunUntilTeamTurn(1));
@@ -202,7 +202,7 @@ public sealed class CellEffectTests : IDisposable
         Assert.Equal(2, ice.blockingRemainingTurns);
         SceneObject block = ice.SpawnedCellIce!;
         Renderer cube = ice.CrackedLook!.GetComponent<Renderer>()!;
-        m_Match.Match.Frame();
+        _match.Match.Frame();
         Assert.True(block.ActiveSelf);
         Assert.True(ice.FrozenBlockAnimator!.GetCurrentAnimatorStateInfo(0).IsName("Frozen"));
         Assert.Equal(0f, cube.Material!.GetFloat("_Damaged"));
@@ -213,14 +213,14 @@ public sealed class CellEffectTests : IDisposable
         Assert.Equal(1f, block.Transform.LocalScale.Y, 3);
 
         Assert.True(RunUntilTeamTurn(0));
-        Assert.True(m_Match.RunUntil(() => Turns.GetSlotState(1, CastleSlotPosition.MiddleMiddle, 0) == SlotEffect.None, 6000), "the cell never thawed");
+        Assert.True(_match.RunUntil(() => Turns.GetSlotState(1, CastleSlotPosition.MiddleMiddle, 0) == SlotEffect.None, 6000), "the cell never thawed");
         double thawedAt = Time.GameTimeAsDouble;
-        Assert.True(m_Match.RunUntil(() => !block.IsAlive || !block.ActiveSelf, 600), "the block never went");
+        Assert.True(_match.RunUntil(() => !block.IsAlive || !block.ActiveSelf, 600), "the block never went");
         // Hidden by its melt animation's end, before the spent ice is removed.
         Assert.True(ice.IsAlive && block.IsAlive);
         Assert.InRange(Time.GameTimeAsDouble - thawedAt, CellEffectLooks.MeltSeconds - 0.05, CellEffectLooks.MeltSeconds + 0.5);
         Assert.True(block.Transform.LocalScale.Y < 0.1f, $"the block was hidden unmelted (height {block.Transform.LocalScale.Y})");
-        Assert.True(m_Match.RunUntil(() => !ice.IsAlive, 600), "the spent ice was never removed");
+        Assert.True(_match.RunUntil(() => !ice.IsAlive, 600), "the spent ice was never removed");
     }
 
     [Theory]
@@ -236,11 +236,11 @@ public sealed class CellEffectTests : IDisposable
         IceHit(new IceGolemEffect { IceSlotEffect = template }, cell, IceStats with { damage = 0f, explosionRadius = 0f });
         IceGolemSpawnEffect block = World.Current.Services.GetOrAdd<TurnEffectRegistry>().Registered.OfType<IceGolemSpawnEffect>().Single();
         Assert.Equal(used, block.blockingRemainingTurns);
-        Assert.Equal(logged, m_Match.Match.Game.Warnings.Any(w => w.Contains($"BlockingTurns {configured} is outside 1 to 5")));
+        Assert.Equal(logged, _match.Match.Game.Warnings.Any(w => w.Contains($"BlockingTurns {configured} is outside 1 to 5")));
         Assert.Equal(SlotEffect.Freezed, Turns.GetSlotState(1, CastleSlotPosition.LeftFront, 0));
 
         SceneObject.Destroy(block.SceneObject);
-        m_Match.Match.Frame();
+        _match.Match.Frame();
         Assert.Equal(SlotEffect.None, Turns.GetSlotState(1, CastleSlotPosition.LeftFront, 0));
     }
 
@@ -248,12 +248,12 @@ public sealed class CellEffectTests : IDisposable
     public void A_hero_with_two_colliders_in_the_blast_is_hit_once_after_the_ice_is_placed()
     {
         StartAtTeam0Aiming();
-        HeroContainer hero = m_Match.Match.Spawner.GetHeroList(1)[0];
+        HeroContainer hero = _match.Match.Spawner.GetHeroList(1)[0];
         var arm = new SceneObject("Arm", hero.Transform);
         arm.Transform.LocalPosition = new Vector3(0.5f, 1f, 0f);
         arm.AddComponent<BoxCollider>().Size = new Vector3(0.3f);
         arm.AddComponent<DamageProxy>().damageable = hero;
-        m_Match.Match.Frame();
+        _match.Match.Frame();
         SceneObject template = IceTemplate(1);
         template.GetComponent<IceGolemSpawnEffect>()!.SpawnsInCell = 1;
         var effect = new IceGolemEffect { IceSlotEffect = template, useOcclusion = false };

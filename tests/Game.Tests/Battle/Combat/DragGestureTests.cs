@@ -18,16 +18,16 @@ namespace Bastionfray.Game.Tests.Battle.Combat;
 /// for: how far they turn a hero's cannon, and where a release calls the shot off.</summary>
 public sealed class DragGestureTests : IDisposable
 {
-    readonly ShotFixture m_Range = new();
-    readonly ScriptedInput m_Input = new();
+    readonly ShotFixture _range = new();
+    readonly ScriptedInput _input = new();
 
     public DragGestureTests()
     {
-        Input.SetBackend(m_Input);
+        Input.SetBackend(_input);
         new SceneObject("Input").AddComponent<InputHandler>();
     }
 
-    public void Dispose() => m_Range.Dispose();
+    public void Dispose() => _range.Dispose();
 
     // The phone's screen is 1080 pixels wide; one of its pixels turns the barrel 0.2 x 0.2 degrees
     // sideways and 0.2 x 0.18 up or down.
@@ -54,7 +54,7 @@ public sealed class DragGestureTests : IDisposable
         SceneObject rig = unit.GetComponent<HeroContainer>()!.cannonRig!;
         rig.SetActive(true);
         CannonShooter cannon = rig.GetComponent<CannonShooter>()!;
-        m_Range.Game.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
+        _range.Game.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
         cannon.ApplyYawPitchInstant(0f, -12f);
         return cannon;
     }
@@ -65,22 +65,22 @@ public sealed class DragGestureTests : IDisposable
     {
         CannonShooter cannon = HeroCannon();
         var at = new Vector2(270f, 400f);
-        m_Input.Press(at);
-        m_Range.Frame();
+        _input.Press(at);
+        _range.Frame();
         for (int i = 0; i < frames; i++)
         {
             at += new Vector2(dx, dy);
-            m_Input.MoveTo(at);
-            m_Range.Frame();
+            _input.MoveTo(at);
+            _range.Frame();
         }
-        m_Range.Game.Host.RunSeconds(0.5f);
+        _range.Game.Host.RunSeconds(0.5f);
 
         float yaw = Math.Clamp(dx * frames * PhonePixelsPerWindowPixel * YawPerPhonePixel, cannon.minYaw, cannon.maxYaw);
         float pitch = Math.Clamp(-12f - dy * frames * PhonePixelsPerWindowPixel * PitchPerPhonePixel, cannon.minPitch, cannon.maxPitch);
         Assert.True(MathF.Abs(cannon.Yaw - yaw) < 0.05f && MathF.Abs(cannon.Pitch - pitch) < 0.05f,
             $"{gesture}: the barrel is at ({cannon.Yaw:0.00}, {cannon.Pitch:0.00}), the phone would be at ({yaw:0.00}, {pitch:0.00})");
-        m_Input.Release(at);
-        m_Range.Frame();
+        _input.Release(at);
+        _range.Frame();
     }
 
     /// <summary>The match screen's cancel zone shown as at the start of a drag.</summary>
@@ -105,16 +105,16 @@ public sealed class DragGestureTests : IDisposable
     {
         (InGameUI hud, _) = CancelZone();
         var from = new Vector2(270f, 480f);
-        m_Input.Press(from);
-        m_Range.Frame();
+        _input.Press(from);
+        _range.Frame();
         for (int i = 1; i <= 10; i++)
         {
-            m_Input.MoveTo(Vector2.Lerp(from, new Vector2(x, y), i / 10f));
-            m_Range.Frame();
+            _input.MoveTo(Vector2.Lerp(from, new Vector2(x, y), i / 10f));
+            _range.Frame();
             Assert.False(hud.IsCancelArmed, $"the zone arms on the way to ({x}, {y}) at step {i}");
         }
-        m_Input.Release(new Vector2(x, y));
-        m_Range.Frame();
+        _input.Release(new Vector2(x, y));
+        _range.Frame();
         Assert.False(hud.CheckCanceled(), $"a release at ({x}, {y}) cancelled the shot");
     }
 
@@ -125,29 +125,29 @@ public sealed class DragGestureTests : IDisposable
         CannonShooter cannon = HeroCannon();
         UiImage disc = zone.armedImage!;
         Color rest = disc.Color;
-        m_Range.Frame(2);
+        _range.Frame(2);
         LineRenderer line = cannon.aimLine!;
         float shown = line.StartColor.A;
         Vector2 centre = zone.GetComponent<RectTransform>()!.ScreenRect(null).Center;
 
-        m_Input.Press(new Vector2(300f, 480f));
-        m_Range.Frame();
-        m_Input.MoveTo(centre);
-        m_Range.Frame(2);
+        _input.Press(new Vector2(300f, 480f));
+        _range.Frame();
+        _input.MoveTo(centre);
+        _range.Frame(2);
         Assert.True(hud.IsCancelArmed, "the zone does not arm under the finger");
         Assert.NotEqual(rest, disc.Color);
         Assert.True(line.StartColor.A < shown * 0.5f, $"the aim line keeps {line.StartColor.A} of {shown} over the zone");
 
-        m_Input.MoveTo(new Vector2(300f, 480f));
-        m_Range.Frame(2);
+        _input.MoveTo(new Vector2(300f, 480f));
+        _range.Frame(2);
         Assert.False(hud.IsCancelArmed);
         Assert.Equal(rest, disc.Color);
         Assert.Equal(shown, line.StartColor.A);
 
-        m_Input.MoveTo(centre);
-        m_Range.Frame(2);
-        m_Input.Release(centre);
-        m_Range.Frame();
+        _input.MoveTo(centre);
+        _range.Frame(2);
+        _input.Release(centre);
+        _range.Frame();
         Assert.False(cannon.hasShotThisTurn, "a release over the lit zone fired");
         Assert.Equal(shown, line.StartColor.A);
     }

@@ -14,9 +14,9 @@ namespace Bastionfray.Game.Tests.Battle.Combat;
 public sealed class ExplosionDamageTests : IDisposable
 {
     const float Radius = 4f;
-    readonly ShotFixture m_Range = new();
+    readonly ShotFixture _range = new();
 
-    public void Dispose() => m_Range.Dispose();
+    public void Dispose() => _range.Dispose();
 
     /// <summary>damage 100, 50 % to blocks, 20 % at the rim: 50 full, 10 at the edge.</summary>
     internal static HeroStats Stats(float radius = Radius) => new()
@@ -65,7 +65,7 @@ public sealed class ExplosionDamageTests : IDisposable
         bool direct = fractionOfRadius == 0f;
         ChunkHealth target = Blocks.Block(null, centre + new Vector3(direct ? 0f : fractionOfRadius * Radius + 0.5f, 0f, 0f), 1000f);
         if (blockBetween) Blocks.Block(null, centre + new Vector3(1.2f, 0f, 0f), 1000f);
-        m_Range.Frame();
+        _range.Frame();
 
         new HighExplosiveEffect().OnImpact(Projectile(Stats(radius)), At(centre, direct ? target.GetComponent<Collider>() : null));
 
@@ -94,7 +94,7 @@ public sealed class ExplosionDamageTests : IDisposable
         var arm = new SceneObject("Arm", unitObject.Transform);
         arm.Transform.LocalPosition = new Vector3(0.6f, 0f, 0f);
         arm.AddComponent<BoxCollider>().Size = new Vector3(0.3f);
-        m_Range.Frame();
+        _range.Frame();
         var effect = new HighExplosiveEffect();
 
         effect.OnImpact(Projectile(Stats()), At(centre, block.GetComponent<Collider>()));
@@ -122,11 +122,11 @@ public sealed class ExplosionDamageTests : IDisposable
         ChunkHealth debris = Blocks.Block(null, centre + new Vector3(1.2f, 0f, 0f), 10f);
         debris.ApplyDamage(10f, debris.Transform.Position, 1, -1);
         Assert.True(debris.IsBrokenOff);
-        m_Range.Frame();
+        _range.Frame();
 
         new HighExplosiveEffect().OnImpact(Projectile(Stats()), At(centre));
         Assert.Equal(30f, Taken(target), 1);
-        m_Range.Frame();
+        _range.Frame();
         Assert.True(debris.rb!.Velocity.X > 0f, "the loose block flies away from the blast");
     }
 }

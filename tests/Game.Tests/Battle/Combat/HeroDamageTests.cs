@@ -12,27 +12,27 @@ namespace Bastionfray.Game.Tests.Battle.Combat;
 /// <summary>Hits on hero units: the side rule, the floor, statistics, soul links, death and revival.</summary>
 public sealed class HeroDamageTests : IDisposable
 {
-    readonly MatchFixture m_Match = new();
-    readonly CombatRecorder m_Record = new();
-    readonly HeroContainer m_Victim, m_Second, m_Third, m_Owner;
+    readonly MatchFixture _match = new();
+    readonly CombatRecorder _record = new();
+    readonly HeroContainer _victim, _second, _third, _owner;
 
     public HeroDamageTests()
     {
-        m_Record.Install();
-        m_Match.BuildCastles("1 1 1 / 1 1 1 / 1 1 1", "1 1 1 / 1 1 1 / 1 1 1",
+        _record.Install();
+        _match.BuildCastles("1 1 1 / 1 1 1 / 1 1 1", "1 1 1 / 1 1 1 / 1 1 1",
             (0, HeroType.Cannoneer, CastleSlotPosition.LeftFront, 0),
             (0, HeroType.Archer, CastleSlotPosition.MiddleFront, 0),
             (0, HeroType.Thor, CastleSlotPosition.RightFront, 0),
             (1, HeroType.Dwarf, CastleSlotPosition.MiddleMiddle, 0));
-        m_Match.Player.GetComponent<CastleHealth>()!.Init(0);
-        m_Victim = m_Match.Spawner.GetHeroList(0)[0];
-        m_Second = m_Match.Spawner.GetHeroList(0)[1];
-        m_Third = m_Match.Spawner.GetHeroList(0)[2];
-        m_Owner = m_Match.Spawner.GetHeroList(1)[0];
-        m_Record.Links = new SoulLinks(team => m_Match.Spawner.GetHeroList(team));
+        _match.Player.GetComponent<CastleHealth>()!.Init(0);
+        _victim = _match.Spawner.GetHeroList(0)[0];
+        _second = _match.Spawner.GetHeroList(0)[1];
+        _third = _match.Spawner.GetHeroList(0)[2];
+        _owner = _match.Spawner.GetHeroList(1)[0];
+        _record.Links = new SoulLinks(team => _match.Spawner.GetHeroList(team));
     }
 
-    public void Dispose() => m_Match.Dispose();
+    public void Dispose() => _match.Dispose();
 
     static DamageInfo Hit(float amount, int sourceTeam, SceneObject? instigator = null) =>
         new(amount, sourceTeam, 0, Vector3.Zero, Vector3.UnitY, instigator);
@@ -51,61 +51,61 @@ public sealed class HeroDamageTests : IDisposable
     public void TakeDamage(string name, int sourceTeam, float amount, float victimHp, bool linked, float? lostReported, float? tracked, float share)
     {
         Assert.NotNull(name);
-        CombatRecorder.SetCustomValue(m_Owner, 50f);
-        foreach (HeroContainer hero in new[] { m_Victim, m_Second, m_Third, m_Owner }) hero.maxHp = hero.hp = 100f;
-        m_Victim.hp = victimHp;
+        CombatRecorder.SetCustomValue(_owner, 50f);
+        foreach (HeroContainer hero in new[] { _victim, _second, _third, _owner }) hero.maxHp = hero.hp = 100f;
+        _victim.hp = victimHp;
         if (linked)
-            foreach (HeroContainer target in new[] { m_Victim, m_Second, m_Third }) m_Record.Links!.SoulLinkHeroSlot(m_Owner, target);
+            foreach (HeroContainer target in new[] { _victim, _second, _third }) _record.Links!.SoulLinkHeroSlot(_owner, target);
         var lost = new List<float>();
-        m_Victim.OnDamageTaken += (_, d) => lost.Add(d);
+        _victim.OnDamageTaken += (_, d) => lost.Add(d);
 
-        m_Victim.TakeDamage(Hit(amount, sourceTeam));
+        _victim.TakeDamage(Hit(amount, sourceTeam));
 
         Assert.Equal(lostReported is { } l ? [l] : [], lost);
-        Assert.Equal(tracked, m_Record.HeroDamage.Select(d => (float?)d.Damage).FirstOrDefault());
-        Assert.Equal(MathF.Max(0f, victimHp - (lostReported ?? 0f)), m_Victim.hp);
-        Assert.Equal(100f - share, m_Second.hp);
-        Assert.Equal(100f - share, m_Third.hp);
-        Assert.Equal(100f, m_Owner.hp);
+        Assert.Equal(tracked, _record.HeroDamage.Select(d => (float?)d.Damage).FirstOrDefault());
+        Assert.Equal(MathF.Max(0f, victimHp - (lostReported ?? 0f)), _victim.hp);
+        Assert.Equal(100f - share, _second.hp);
+        Assert.Equal(100f - share, _third.hp);
+        Assert.Equal(100f, _owner.hp);
     }
 
     [Fact]
     public void A_soul_link_share_is_not_shared_again_and_a_negative_custom_value_shares_nothing()
     {
-        CombatRecorder.SetCustomValue(m_Owner, 50f);
-        foreach (HeroContainer target in new[] { m_Victim, m_Second, m_Third }) m_Record.Links!.SoulLinkHeroSlot(m_Owner, target);
-        float second = m_Second.hp, third = m_Third.hp;
-        m_Victim.TakeDamage(Hit(40f, 1));
-        Assert.Equal(1, m_Record.Calls.Count(c => c == "soul link"));
-        Assert.Equal([40f, 20f, 20f], m_Record.HeroDamage.Select(d => d.Damage));
+        CombatRecorder.SetCustomValue(_owner, 50f);
+        foreach (HeroContainer target in new[] { _victim, _second, _third }) _record.Links!.SoulLinkHeroSlot(_owner, target);
+        float second = _second.hp, third = _third.hp;
+        _victim.TakeDamage(Hit(40f, 1));
+        Assert.Equal(1, _record.Calls.Count(c => c == "soul link"));
+        Assert.Equal([40f, 20f, 20f], _record.HeroDamage.Select(d => d.Damage));
 
-        CombatRecorder.SetCustomValue(m_Owner, -10f);
-        m_Victim.TakeDamage(Hit(40f, 1));
-        Assert.Equal(second - 20f, m_Second.hp);
-        Assert.Equal(third - 20f, m_Third.hp);
+        CombatRecorder.SetCustomValue(_owner, -10f);
+        _victim.TakeDamage(Hit(40f, 1));
+        Assert.Equal(second - 20f, _second.hp);
+        Assert.Equal(third - 20f, _third.hp);
     }
 
     [Fact]
     public void A_killing_hit_reports_then_dies_on_its_own_panel_slot_then_slows_then_shares()
     {
-        m_Record.CurrentTeamIndex = 1;
-        m_Record.CurrentHeroIndex = 0;
-        m_Second.OnHealthChanged += (_, hp, _) => m_Record.Calls.Add($"health {hp}");
-        m_Second.OnDamageTaken += (_, d) => m_Record.Calls.Add($"lost {d}");
-        m_Second.OnDied += _ => m_Record.Calls.Add("died");
-        float hp = m_Second.hp;
+        _record.CurrentTeamIndex = 1;
+        _record.CurrentHeroIndex = 0;
+        _second.OnHealthChanged += (_, hp, _) => _record.Calls.Add($"health {hp}");
+        _second.OnDamageTaken += (_, d) => _record.Calls.Add($"lost {d}");
+        _second.OnDied += _ => _record.Calls.Add("died");
+        float hp = _second.hp;
         var projectile = new SceneObject("Projectile");
 
-        m_Second.TakeDamage(Hit(hp + 10f, 1, projectile));
+        _second.TakeDamage(Hit(hp + 10f, 1, projectile));
 
         Assert.Equal(
         [
             $"health 0", $"lost {hp}", "kill True 1 0", "pool FX_HeroDeath", "hud dead 0 1 True", "died",
             "sound Hero_Death", "sound Hero_Death_Ghost", "slomo", "soul link",
-        ], m_Record.Calls);
-        Assert.False(m_Second.IsHeroAlive);
-        Assert.False(m_Second.colliderObj!.ActiveSelf);
-        RagdollJointBuilder ragdoll = m_Second.RagdollBuilder!;
+        ], _record.Calls);
+        Assert.False(_second.IsHeroAlive);
+        Assert.False(_second.colliderObj!.ActiveSelf);
+        RagdollJointBuilder ragdoll = _second.RagdollBuilder!;
         Assert.All(ragdoll.Parts, p => Assert.False(p.IsKinematic));
         Assert.Equal(0f, ragdoll.Parts.Single(p => ReferenceEquals(p, ragdoll.Head)).GetComponent<ConfigurableJoint>()!.Swing1Limit);
         Assert.Null(ragdoll.Body!.GetComponent<ConfigurableJoint>());
@@ -113,23 +113,23 @@ public sealed class HeroDamageTests : IDisposable
             p => Assert.Equal(45f, p.GetComponent<ConfigurableJoint>()!.Swing1Limit));
         Assert.All(ragdoll.Detachables, p => Assert.Equal(100f, p.GetComponent<ConfigurableJoint>()!.BreakForce));
 
-        m_Record.Calls.Clear();
-        m_Second.TakeDamage(Hit(10f, 1, projectile));
-        m_Second.Heal(10f);
-        Assert.Empty(m_Record.Calls);
-        Assert.Equal(0f, m_Second.hp);
+        _record.Calls.Clear();
+        _second.TakeDamage(Hit(10f, 1, projectile));
+        _second.Heal(10f);
+        Assert.Empty(_record.Calls);
+        Assert.Equal(0f, _second.hp);
     }
 
     [Fact]
     public void The_ragdoll_falls_up_and_along_the_heros_forward()
     {
-        RagdollJointBuilder ragdoll = m_Victim.RagdollBuilder!;
+        RagdollJointBuilder ragdoll = _victim.RagdollBuilder!;
         Assert.InRange(ragdoll.cacheDirection.Y, 0.2f, 0.9f);
-        m_Victim.KillInstant();
-        Assert.DoesNotContain("slomo", m_Record.Calls);
-        Assert.Contains("kill False 0 0", m_Record.Calls);
-        m_Match.Frame(2);
-        Vector3 local = m_Victim.Transform.InverseTransformDirection(ragdoll.Body!.Velocity);
+        _victim.KillInstant();
+        Assert.DoesNotContain("slomo", _record.Calls);
+        Assert.Contains("kill False 0 0", _record.Calls);
+        _match.Frame(2);
+        Vector3 local = _victim.Transform.InverseTransformDirection(ragdoll.Body!.Velocity);
         Assert.True(local.Z > 0f, $"the body moves along local +z ({local})");
     }
 
@@ -139,21 +139,21 @@ public sealed class HeroDamageTests : IDisposable
     [InlineData(150f, 1f)]
     public void A_revived_hero_comes_back_with_its_revive_percentage_but_at_least_one_percent(float percent, float expected)
     {
-        m_Victim.canRevive = true;
-        m_Victim.reviveAmount = 2;
-        m_Victim.reviveHealthPercent = percent;
-        m_Victim.KillInstant();
-        m_Match.Spawner.RevivePendingHeroes(0);
+        _victim.canRevive = true;
+        _victim.reviveAmount = 2;
+        _victim.reviveHealthPercent = percent;
+        _victim.KillInstant();
+        _match.Spawner.RevivePendingHeroes(0);
 
-        HeroContainer revived = m_Match.Spawner.GetHeroList(0)[0];
-        Assert.NotSame(m_Victim, revived);
+        HeroContainer revived = _match.Spawner.GetHeroList(0)[0];
+        Assert.NotSame(_victim, revived);
         Assert.Equal(expected * revived.maxHp, revived.hp, 3);
         Assert.Equal(1, revived.revivesUsedThisBattle);
         Assert.Equal((0, 0), (revived.CannonRig!.teamIndex, revived.CannonRig.heroIndex));
 
         revived.KillInstant();
-        m_Match.Spawner.RevivePendingHeroes(0);
-        HeroContainer third = m_Match.Spawner.GetHeroList(0)[0];
+        _match.Spawner.RevivePendingHeroes(0);
+        HeroContainer third = _match.Spawner.GetHeroList(0)[0];
         Assert.Equal(2, third.revivesUsedThisBattle);
         third.KillInstant();
         Assert.False(third.IsRevivePending);
@@ -162,14 +162,14 @@ public sealed class HeroDamageTests : IDisposable
     [Fact]
     public void The_damage_look_starts_past_fifteen_percent_and_a_dead_hero_shows_none()
     {
-        m_Victim.maxHp = m_Victim.hp = 100f;
-        Material material = m_Victim.allRenderers[0].Material!;
-        m_Victim.TakeDamage(Hit(10f, 1));
+        _victim.maxHp = _victim.hp = 100f;
+        Material material = _victim.allRenderers[0].Material!;
+        _victim.TakeDamage(Hit(10f, 1));
         Assert.Equal(0f, material.GetFloat(HeroContainer.DamageAmountProperty));
-        m_Victim.TakeDamage(Hit(10f, 1));
+        _victim.TakeDamage(Hit(10f, 1));
         Assert.Equal(0.2f, material.GetFloat(HeroContainer.DamageAmountProperty), 4);
-        Assert.True(m_Victim.worldMaxY > m_Victim.worldMinY);
-        m_Victim.KillInstant();
+        Assert.True(_victim.worldMaxY > _victim.worldMinY);
+        _victim.KillInstant();
         Assert.Equal(0f, material.GetFloat(HeroContainer.DamageAmountProperty));
         Assert.Equal(-1000f, material.GetFloat(HeroContainer.WorldMinYProperty));
     }

@@ -11,9 +11,9 @@ namespace Bastionfray.Game.Tests.Battle.Combat;
 /// <summary>Every hero's built unit has what the battle needs, and no two heroes look alike.</summary>
 public sealed class HeroLookTests : IDisposable
 {
-    readonly GameFixture m_Game = new("HeroLooks");
+    readonly GameFixture _game = new("HeroLooks");
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     [Fact]
     public void Every_hero_unit_has_its_rig_hit_box_poses_and_ragdoll_and_its_own_look()

@@ -14,9 +14,9 @@ namespace Bastionfray.Game.Tests.Battle.Combat;
 /// <summary>The turn pose hides what stands in the shooter's way and the idle pose brings it back.</summary>
 public sealed class HeroTurnPoseTests : IDisposable
 {
-    readonly MatchFixture m_Match = new();
+    readonly MatchFixture _match = new();
 
-    public void Dispose() => m_Match.Dispose();
+    public void Dispose() => _match.Dispose();
 
     sealed class Orb : Behaviour, ITurnEndEffect
     {
@@ -34,17 +34,17 @@ public sealed class HeroTurnPoseTests : IDisposable
     public void The_turn_pose_shows_the_rig_and_hides_the_character_debris_in_front_and_the_other_sides_effects_until_idle()
     {
         new SceneObject("TurnEffects").AddComponent<TurnEffectManager>();
-        m_Match.BuildCastles("1 1 1 / 1 1 1 / 1 1 1", "1 1 1 / 1 1 1 / 1 1 1", (0, HeroType.Archer, CastleSlotPosition.MiddleBack, 0));
-        HeroContainer hero = m_Match.Spawner.GetHeroList(0)[0];
+        _match.BuildCastles("1 1 1 / 1 1 1 / 1 1 1", "1 1 1 / 1 1 1 / 1 1 1", (0, HeroType.Archer, CastleSlotPosition.MiddleBack, 0));
+        HeroContainer hero = _match.Spawner.GetHeroList(0)[0];
         var enemyOrb = new SceneObject("EnemyOrb");
         enemyOrb.AddComponent<Orb>().owner = 1;
         var ownOrb = new SceneObject("OwnOrb");
         ownOrb.AddComponent<Orb>().owner = 0;
-        Vector3 shootPos = m_Match.Spawner.GetHeroShootPos(0, CastleSlotPosition.MiddleBack, 0);
+        Vector3 shootPos = _match.Spawner.GetHeroShootPos(0, CastleSlotPosition.MiddleBack, 0);
         var debris = new SceneObject("Debris") { Layer = MatchLayers.Debris };
         debris.Transform.Position = shootPos + Vector3.UnitZ * 2f + Vector3.UnitY * 1f;
         debris.AddComponent<BoxCollider>().Size = Vector3.One;
-        m_Match.Frame();
+        _match.Frame();
 
         hero.SetHeroToTurn();
 
@@ -55,7 +55,7 @@ public sealed class HeroTurnPoseTests : IDisposable
         Assert.False(debris.ActiveSelf);
         Assert.False(enemyOrb.ActiveSelf);
         Assert.True(ownOrb.ActiveSelf);
-        Assert.All(m_Match.Player.CollapseGroups.SelectMany(g => g.SceneObject.GetComponentsInChildren<MeshRenderer>()), r => Assert.False(r.Enabled));
+        Assert.All(_match.Player.CollapseGroups.SelectMany(g => g.SceneObject.GetComponentsInChildren<MeshRenderer>()), r => Assert.False(r.Enabled));
 
         hero.SetHeroToIdle();
 

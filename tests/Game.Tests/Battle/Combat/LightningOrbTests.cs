@@ -11,10 +11,10 @@ namespace Bastionfray.Game.Tests.Battle.Combat;
 /// <summary>Lightning orbs at their owner's turn ends: the closed chain of arcs, a lonely orb's lifetime, the owner's own blocks.</summary>
 public sealed class LightningOrbTests : IDisposable
 {
-    readonly ShotFixture m_Range = new();
-    readonly TurnEffectManager m_Scheduler = new SceneObject("TurnEffects").AddComponent<TurnEffectManager>();
+    readonly ShotFixture _range = new();
+    readonly TurnEffectManager _scheduler = new SceneObject("TurnEffects").AddComponent<TurnEffectManager>();
 
-    public void Dispose() => m_Range.Dispose();
+    public void Dispose() => _range.Dispose();
 
     static LightningOrb Orb(Vector3 at, int lifetime = 2)
     {
@@ -27,8 +27,8 @@ public sealed class LightningOrbTests : IDisposable
 
     void EndTurnOfTeam0()
     {
-        Routine pass = m_Scheduler.StartRoutine(World.Current.Services.GetOrAdd<TurnEffectRegistry>().NotifyTurnEndedRoutine(0));
-        Assert.True(m_Range.RunUntil(() => pass.IsDone, 600), "the turn-end pass never finished");
+        Routine pass = _scheduler.StartRoutine(World.Current.Services.GetOrAdd<TurnEffectRegistry>().NotifyTurnEndedRoutine(0));
+        Assert.True(_range.RunUntil(() => pass.IsDone, 600), "the turn-end pass never finished");
     }
 
     static float Taken(ChunkHealth chunk) => 1000f - chunk.CurrentHp;
@@ -48,7 +48,7 @@ public sealed class LightningOrbTests : IDisposable
         CollapseGroup ownGroup = ownGroupObject.AddComponent<CollapseGroup>();
         ownGroup.TeamIndex = 0;
         ChunkHealth own = Blocks.Block(ownGroupObject.Transform, new Vector3(5f, 5f, 0f), 1000f, ownGroup);
-        m_Range.Frame();
+        _range.Frame();
         var all = new List<LightningOrb> { Orb(a), Orb(b) };
         if (orbs == 3) all.Add(Orb(new Vector3(5f, 5f, 8f)));
 

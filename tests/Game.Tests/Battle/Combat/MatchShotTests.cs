@@ -11,18 +11,18 @@ namespace Bastionfray.Game.Tests.Battle.Combat;
 /// hero's shot, it strikes the opponent's castle and the turn passes.</summary>
 public sealed class MatchShotTests : IDisposable
 {
-    readonly GameFixture m_Game = new("MatchShotTests", world =>
+    readonly GameFixture _game = new("MatchShotTests", world =>
     {
         world.Services.Set(Battle.Match.MatchFixture.Balancing);
         MatchScene.Build();
     });
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     [Fact]
     public void The_players_shot_flies_strikes_the_opponents_castle_and_the_turn_passes()
     {
-        Assert.True(m_Game.Host.RunUntil(() => TurnManager.Instance is { CurrentPhase: Phase.Aiming, CurrentTeamIndex: 0 }, 1800), "the player's turn never came");
+        Assert.True(_game.Host.RunUntil(() => TurnManager.Instance is { CurrentPhase: Phase.Aiming, CurrentTeamIndex: 0 }, 1800), "the player's turn never came");
         TurnManager turns = TurnManager.Instance!;
         CannonShooter cannon = turns.GetCurrentHeroContainer()!.CannonRig!;
         Assert.True(cannon.IsMyTurnActive);
@@ -31,9 +31,9 @@ public sealed class MatchShotTests : IDisposable
 
         cannon.TryFire();
         Assert.Equal(Phase.Resolving, turns.CurrentPhase);
-        Assert.True(m_Game.Host.RunUntil(() => turns.CurrentTeamIndex == 1, 1200), "the turn did not pass");
+        Assert.True(_game.Host.RunUntil(() => turns.CurrentTeamIndex == 1, 1200), "the turn did not pass");
         float after = enemy.CollapseGroups.Sum(g => g.CurrentHp);
         Assert.True(after < before, $"the opponent's castle took no damage ({before} -> {after})");
-        Assert.Empty(m_Game.Errors);
+        Assert.Empty(_game.Errors);
     }
 }

@@ -10,14 +10,14 @@ namespace Bastionfray.Game.Tests.Battle.Combat;
 /// it reaches none of them, and the next match's join in their place.</summary>
 public sealed class MatchShotTurnTests : IDisposable
 {
-    readonly GameFixture m_Game = new("MatchShotTurnTests");
+    readonly GameFixture _game = new("MatchShotTurnTests");
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     [Fact]
     public void A_shot_reaches_the_live_turn_machine_and_wind_only()
     {
-        World world = m_Game.Host.World;
+        World world = _game.Host.World;
         (TurnManager turns, EnvironmentManager wind) = Match("Match");
         wind.windDirection = new Vector3(2f, 0f, -1f);
         IShotTurn shot = ShotTurn.Of(world);
@@ -25,7 +25,7 @@ public sealed class MatchShotTurnTests : IDisposable
         Assert.Equal(wind.windDirection, shot.CurrentWind);
 
         EngineObject.Destroy(turns.SceneObject);
-        m_Game.Frame();
+        _game.Frame();
         Assert.Equal(-1, shot.CurrentShotSerial);
         Assert.Equal(Vector3.Zero, shot.CurrentWind);
         shot.OnProjectileHit();
@@ -36,7 +36,7 @@ public sealed class MatchShotTurnTests : IDisposable
         Assert.Same(shot, ShotTurn.Of(world));
         Assert.Equal(next.ShotSerial, shot.CurrentShotSerial);
         Assert.Equal(Vector3.UnitX, shot.CurrentWind);
-        Assert.Empty(m_Game.Errors);
+        Assert.Empty(_game.Errors);
     }
 
     static (TurnManager, EnvironmentManager) Match(string name)

@@ -13,10 +13,10 @@ namespace Bastionfray.Game.Tests.Battle.Combat;
 /// <summary>Field perks: a Damage perk doubling shots, a Multiply perk forking one, and when a perk appears.</summary>
 public sealed class PerkTests : IDisposable
 {
-    readonly ShotFixture m_Range = new();
-    readonly RecordingEffect m_Effect = new();
+    readonly ShotFixture _range = new();
+    readonly RecordingEffect _effect = new();
 
-    public void Dispose() => m_Range.Dispose();
+    public void Dispose() => _range.Dispose();
 
     sealed class Unlocked(bool unlocked) : IMatchProgress
     {
@@ -45,7 +45,7 @@ public sealed class PerkTests : IDisposable
     {
         SceneObject ball = SceneObject.Instantiate(ShotLooks.Projectile(HeroType.Cannoneer, false), new Vector3(0f, 5f, 0f), Quaternion.Identity);
         ProjectileImpact impact = ball.GetComponent<ProjectileImpact>()!;
-        impact.effect = m_Effect;
+        impact.effect = _effect;
         impact.sourceTeamIndex = 0;
         impact.canInteractWithPerks = canInteract;
         impact.heroStats = new HeroStats { damage = 30f, explosionRadius = 2f };
@@ -63,7 +63,7 @@ public sealed class PerkTests : IDisposable
         PerkManager manager = new SceneObject("Perks").AddComponent<PerkManager>();
         PerkObject perk = Perk(PerkType.Damage, 2);
         manager.spawnedPerk = perk.SceneObject;
-        m_Range.Frame();
+        _range.Frame();
 
         ProjectileImpact aside = Ball(canInteract: false);
         Assert.False(perk.TryHitProjectile(aside));
@@ -74,7 +74,7 @@ public sealed class PerkTests : IDisposable
         Assert.All(shots, s => Assert.Equal((60f, 4f), (s.heroStats.damage, s.heroStats.explosionRadius)));
         Assert.Equal(0, perk.currentCount);
         Assert.False(perk.TryHitProjectile(Ball()));
-        m_Range.Game.Host.RunSeconds(0.6f);
+        _range.Game.Host.RunSeconds(0.6f);
         Assert.False(perk.IsAlive);
         Assert.Null(manager.spawnedPerk);
     }
@@ -83,10 +83,10 @@ public sealed class PerkTests : IDisposable
     public void A_multiply_perk_forks_a_shot_flying_through_it_into_two_turned_25_degrees_that_do_not_trigger_it_again()
     {
         PerkObject perk = Perk(PerkType.Multiply, 3);
-        m_Range.Frame();
+        _range.Frame();
         ProjectileImpact shot = Ball();
-        Assert.True(m_Range.RunUntil(() => !shot.IsAlive, 120), "the shot never reached the perk");
-        m_Range.Frame();
+        Assert.True(_range.RunUntil(() => !shot.IsAlive, 120), "the shot never reached the perk");
+        _range.Frame();
         List<ProjectileImpact> forks = SceneObject.FindObjectsByType<ProjectileImpact>().ToList();
         Assert.Equal(2, forks.Count);
         foreach (ProjectileImpact fork in forks)
@@ -97,7 +97,7 @@ public sealed class PerkTests : IDisposable
             Assert.False(fork.IsLastProjectileInVolley);
         }
         Assert.True(forks[0].GetComponent<Rigidbody>()!.Velocity.X * forks[1].GetComponent<Rigidbody>()!.Velocity.X < 0f);
-        m_Range.Game.Host.RunSeconds(0.5f);
+        _range.Game.Host.RunSeconds(0.5f);
         Assert.Equal(2, perk.currentCount);
     }
 
@@ -110,7 +110,7 @@ public sealed class PerkTests : IDisposable
     [InlineData(false, 1f, 0.5f, 0.5f, 2, false)]
     public void A_perk_appears_at_a_turn_start_only_when_unlocked_drawn_and_weighted(bool unlocked, float chance, float multiply, float damage, int points, bool spawns)
     {
-        m_Range.Game.Services.Set<IMatchProgress>(new Unlocked(unlocked));
+        _range.Game.Services.Set<IMatchProgress>(new Unlocked(unlocked));
         var holder = new SceneObject("Templates");
         holder.SetActive(false);
         PerkManager manager = new SceneObject("Perks").AddComponent<PerkManager>();
@@ -129,7 +129,7 @@ public sealed class PerkTests : IDisposable
         for (int turn = 0; turn < 5; turn++)
         {
             manager.StartTurn();
-            m_Range.Game.Host.RunSeconds(1f);
+            _range.Game.Host.RunSeconds(1f);
         }
 
         Assert.Equal(spawns, manager.spawnedPerk is not null);
@@ -139,7 +139,7 @@ public sealed class PerkTests : IDisposable
     [Fact]
     public void The_shipped_perk_shrinks_out_of_sight_after_a_shot_comes_back_at_the_next_turn_and_drops_when_its_last_hit_pops_it()
     {
-        m_Range.Game.Services.Set<IMatchProgress>(new Unlocked(true));
+        _range.Game.Services.Set<IMatchProgress>(new Unlocked(true));
         PerkManager manager = new SceneObject("Perks").AddComponent<PerkManager>();
         (manager.perkPercentage, manager.multiplyWeight, manager.damageWeight) = (1f, 0f, 1f);
         manager.Damage_PerkPrefab = CellEffectLooks.Perk(PerkType.Damage);
@@ -150,27 +150,27 @@ public sealed class PerkTests : IDisposable
         SceneObject cloud = manager.spawnedPerk!;
         PerkObject perk = cloud.GetComponent<PerkObject>()!;
         Rigidbody body = cloud.GetComponent<Rigidbody>()!;
-        m_Range.Frame(2);
+        _range.Frame(2);
         Assert.True(cloud.ActiveSelf && body.IsKinematic && !body.UseGravity);
 
         manager.SetPerkActive(false);
-        Assert.True(m_Range.Game.Host.RunUntil(() => !cloud.ActiveSelf, 60), "the perk stayed shown after the shot");
+        Assert.True(_range.Game.Host.RunUntil(() => !cloud.ActiveSelf, 60), "the perk stayed shown after the shot");
         Assert.True(cloud.IsAlive);
         manager.StartTurn();
-        m_Range.Frame(2);
+        _range.Frame(2);
         Assert.True(cloud.ActiveSelf);
         Assert.Equal(1f, cloud.Transform.LocalScale.X, 3);
 
         Assert.True(perk.TryHitProjectile(Ball()));
-        Assert.True(m_Range.Game.Host.RunUntil(() => cloud.Transform.LocalScale.X > 1.1f, 30), "the hit did not pulse the perk");
+        Assert.True(_range.Game.Host.RunUntil(() => cloud.Transform.LocalScale.X > 1.1f, 30), "the hit did not pulse the perk");
         Assert.True(body.IsKinematic);
         Assert.True(perk.TryHitProjectile(Ball()));
-        Assert.True(m_Range.Game.Host.RunUntil(() => !body.IsKinematic, 60), "the popped perk was never handed to physics");
+        Assert.True(_range.Game.Host.RunUntil(() => !body.IsKinematic, 60), "the popped perk was never handed to physics");
         Assert.True(body.UseGravity);
         Assert.False(perk.animator!.Enabled);
         float y = cloud.Transform.Position.Y;
-        m_Range.Frame(6);
+        _range.Frame(6);
         Assert.True(cloud.Transform.Position.Y < y, "the popped perk did not fall");
-        Assert.True(m_Range.Game.Host.RunUntil(() => !cloud.IsAlive, 60), "the popped perk was never removed");
+        Assert.True(_range.Game.Host.RunUntil(() => !cloud.IsAlive, 60), "the popped perk was never removed");
     }
 }

@@ -16,21 +16,21 @@ namespace Bastionfray.Game.Tests.Battle.Combat;
 /// <summary>Poison clouds and the shrooms that release them, on a match's castles.</summary>
 public sealed class PoisonAndShroomTests : IDisposable
 {
-    readonly TurnFixture m_Match = new();
+    readonly TurnFixture _match = new();
 
     public PoisonAndShroomTests()
     {
-        m_Match.Shooter.Damage = 0f;
+        _match.Shooter.Damage = 0f;
         new SceneObject("TurnEffects").AddComponent<TurnEffectManager>();
-        m_Match.Start(TeamControllerType.LocalHuman, TeamControllerType.LocalHuman,
+        _match.Start(TeamControllerType.LocalHuman, TeamControllerType.LocalHuman,
             heroes: [(0, HeroType.Cannoneer, CastleSlotPosition.MiddleMiddle, 0), (1, HeroType.Cannoneer, CastleSlotPosition.MiddleMiddle, 0)]);
-        Assert.True(m_Match.RunUntilPhase(Phase.Aiming, 0));
+        Assert.True(_match.RunUntilPhase(Phase.Aiming, 0));
     }
 
-    public void Dispose() => m_Match.Dispose();
+    public void Dispose() => _match.Dispose();
 
-    TurnManager Turns => m_Match.Turns;
-    HeroContainer EnemyHero => m_Match.Match.Spawner.GetHeroList(1)[0];
+    TurnManager Turns => _match.Turns;
+    HeroContainer EnemyHero => _match.Match.Spawner.GetHeroList(1)[0];
     Vector3 EnemyHeroAt => (EnemyHero.colliderObj ?? EnemyHero.SceneObject).Transform.Position;
     SlotEffect EnemyHeroCell => Turns.GetSlotState(1, CastleSlotPosition.MiddleMiddle, 0);
 
@@ -49,7 +49,7 @@ public sealed class PoisonAndShroomTests : IDisposable
         IEnumerator? routine = effect.OnTurnEnded();
         Assert.NotNull(routine);
         Routine running = ((Component)effect).SceneObject.AddComponent<Runner>().StartRoutine(routine);
-        Assert.True(m_Match.RunUntil(() => running.IsDone, 600), "the turn end never finished");
+        Assert.True(_match.RunUntil(() => running.IsDone, 600), "the turn end never finished");
     }
 
     sealed class Runner : Behaviour;
@@ -69,7 +69,7 @@ public sealed class PoisonAndShroomTests : IDisposable
         PoisonCloudArea drifting = Cloud(EnemyHeroAt + new Vector3(0f, 40f, 0f), 3);
         Assert.Empty(drifting.HeldPoisonSources);
         drifting.Transform.Position = EnemyHeroAt;
-        m_Match.Match.Frame();
+        _match.Match.Frame();
         Assert.True(drifting.ApplyDamageToEverythingInside());
         Assert.Single(drifting.HeldPoisonSources);
 
@@ -79,7 +79,7 @@ public sealed class PoisonAndShroomTests : IDisposable
 
         // The game-end clean-up destroys the cloud without its own end.
         SceneObject.Destroy(drifting.SceneObject);
-        m_Match.Match.Frame();
+        _match.Match.Frame();
         Assert.Equal(SlotEffect.None, EnemyHeroCell);
         Assert.Empty(Turns.poisonCounters);
     }

@@ -12,16 +12,16 @@ namespace Bastionfray.Game.Tests.Battle.Combat;
 /// <summary>The game's touch input as the root wires it: an info popup's block keeps taps off the cannon.</summary>
 public sealed class PopupInputBlockTests : IDisposable
 {
-    readonly ShotFixture m_Range = new();
-    readonly ScriptedInput m_Input = new();
+    readonly ShotFixture _range = new();
+    readonly ScriptedInput _input = new();
 
     public PopupInputBlockTests()
     {
-        Input.SetBackend(m_Input);
+        Input.SetBackend(_input);
         GameWiring.AddTouchInput(new SceneObject("Input"));
     }
 
-    public void Dispose() => m_Range.Dispose();
+    public void Dispose() => _range.Dispose();
 
     /// <summary>A bubble without a tap catcher, so only the popup's input block can keep a touch from the world.</summary>
     static UIPopupInfoUI InfoPopup()
@@ -38,15 +38,15 @@ public sealed class PopupInputBlockTests : IDisposable
 
     void Drag(Vector2 from, Vector2 to)
     {
-        m_Input.Press(from);
-        m_Range.Frame();
+        _input.Press(from);
+        _range.Frame();
         for (int i = 1; i <= 10; i++)
         {
-            m_Input.MoveTo(Vector2.Lerp(from, to, i / 10f));
-            m_Range.Frame();
+            _input.MoveTo(Vector2.Lerp(from, to, i / 10f));
+            _range.Frame();
         }
-        m_Input.Release(to);
-        m_Range.Frame();
+        _input.Release(to);
+        _range.Frame();
     }
 
     [Fact]
@@ -58,13 +58,13 @@ public sealed class PopupInputBlockTests : IDisposable
         World.Current.Services.GetOrAdd<ProjectileSpawns>().OnProjectileSpawned += Count;
         try
         {
-            m_Range.Game.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
+            _range.Game.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
             UIPopupInfoUI popup = InfoPopup();
             popup.Show();
-            m_Range.Frame();
+            _range.Frame();
 
             Drag(new Vector2(200f, 300f), new Vector2(320f, 500f));
-            m_Range.Game.Host.RunSeconds(0.3f);
+            _range.Game.Host.RunSeconds(0.3f);
             Assert.False(popup.IsVisible);
             Assert.Equal((0f, -10f, 0), (cannon.TargetYaw, cannon.TargetPitch, spawned));
 

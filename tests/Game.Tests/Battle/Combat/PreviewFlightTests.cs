@@ -17,9 +17,9 @@ public sealed class PreviewFlightTests : IDisposable
     // beyond its first touch; a drill touches down nose first and an arc wave's blade senses ahead of it.
     const float Tolerance = 1.5f;
 
-    readonly ShotFixture m_Range = new();
+    readonly ShotFixture _range = new();
 
-    public void Dispose() => m_Range.Dispose();
+    public void Dispose() => _range.Dispose();
 
     /// <summary>The heroes whose shot flies as a ball under gravity and wind. The others aim their own way
     /// and have no arc: the goblin engineer's and Rokan's beams, the astromancer's overhead portal, the
@@ -53,16 +53,16 @@ public sealed class PreviewFlightTests : IDisposable
         Assert.True(shot.showTrajectoryPreview);
         CannonShooter cannon = ShotFixture.Cannon(new Vector3(0f, 3f, 0f), shot, pitch: -12f);
         cannon.aimLine = ShotLooks.AddAimLine(new SceneObject("AimLine"));
-        m_Range.Frame();
+        _range.Frame();
         var misses = new List<string>();
         int round = 0;
         foreach (Vector3 wind in Winds())
         {
-            m_Range.Turn.Wind = wind;
+            _range.Turn.Wind = wind;
             // Aims that land within the line's 80 m, spread so each lands on fresh ground.
             cannon.ApplyYawPitchInstant(-12f + 2f * (round % 13), -4f - 2f * (round % 4));
             round++;
-            m_Range.Frame();
+            _range.Frame();
             Assert.True(cannon.TrajectoryImpactPreview is { ActiveSelf: true }, $"{hero}: no marker in wind {wind}");
             Vector3 marker = cannon.TrajectoryImpactPreview!.Transform.Position;
 
@@ -77,7 +77,7 @@ public sealed class PreviewFlightTests : IDisposable
             // two of them, came down to touching the ground.
             float radius = shot.CollisionRadius;
             Vector3 previous = ball.Transform.Position, last = previous;
-            Assert.True(m_Range.RunUntil(() =>
+            Assert.True(_range.RunUntil(() =>
             {
                 if (ball.IsAlive) last = ball.Transform.Position;
                 if (ball.IsAlive && !ball.HasHit && last.Y > radius + 0.02f)
@@ -93,7 +93,7 @@ public sealed class PreviewFlightTests : IDisposable
 
             foreach (Transform t in SceneObject.FindObjectsByType<Transform>(true))
                 if (t.IsAlive && t.Parent is null && !before.Contains(t.SceneObject)) SceneObject.Destroy(t.SceneObject);
-            m_Range.Frame(2);
+            _range.Frame(2);
         }
         Assert.True(misses.Count == 0, $"{hero} missed its marker:\n" + string.Join("\n", misses));
     }

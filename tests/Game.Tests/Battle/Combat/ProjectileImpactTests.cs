@@ -12,16 +12,16 @@ namespace Bastionfray.Game.Tests.Battle.Combat;
 /// <summary>Which contact is the impact, the one impact sequence, the lifetime, and copies in flight.</summary>
 public sealed class ProjectileImpactTests : IDisposable
 {
-    readonly ShotFixture m_Range = new();
-    readonly RecordingEffect m_Effect = new();
+    readonly ShotFixture _range = new();
+    readonly RecordingEffect _effect = new();
 
-    public void Dispose() => m_Range.Dispose();
+    public void Dispose() => _range.Dispose();
 
     ProjectileImpact Ball(Vector3 at, Vector3 velocity)
     {
         SceneObject ball = SceneObject.Instantiate(ShotLooks.Projectile(HeroType.Cannoneer, false), at, Quaternion.Identity);
         ProjectileImpact impact = ball.GetComponent<ProjectileImpact>()!;
-        impact.effect = m_Effect;
+        impact.effect = _effect;
         impact.sourceTeamIndex = 0;
         ball.GetComponent<Rigidbody>()!.Velocity = velocity;
         return impact;
@@ -36,17 +36,17 @@ public sealed class ProjectileImpactTests : IDisposable
         ProjectileImpact ball = Ball(new Vector3(0f, 3f, 0f), new Vector3(0f, 0f, 20f));
         ball.StayAliveOnContact = true;
         ball.damageMask = 1 << MatchLayers.Ground;
-        Assert.True(m_Range.RunUntil(() => m_Effect.Impacts.Count > 0, 300), "the ground never counted");
-        Assert.Equal("Ground", m_Effect.Impacts[0].hitCollider!.SceneObject.Name);
+        Assert.True(_range.RunUntil(() => _effect.Impacts.Count > 0, 300), "the ground never counted");
+        Assert.Equal("Ground", _effect.Impacts[0].hitCollider!.SceneObject.Name);
         Assert.True(ball.IsAlive);
 
-        Collider ground = m_Effect.Impacts[0].hitCollider!;
+        Collider ground = _effect.Impacts[0].hitCollider!;
         ball.OnCollisionEnterCustom(ground, false);
-        Assert.Single(m_Effect.Impacts);
+        Assert.Single(_effect.Impacts);
         ball.ResetHit();
         ball.OnCollisionEnterCustom(ground, false);
-        Assert.Equal(2, m_Effect.Impacts.Count);
-        Assert.Equal(2, m_Range.Turn.Hits);
+        Assert.Equal(2, _effect.Impacts.Count);
+        Assert.Equal(2, _range.Turn.Hits);
     }
 
     [Theory]
@@ -57,14 +57,14 @@ public sealed class ProjectileImpactTests : IDisposable
         ProjectileImpact ball = Ball(new Vector3(0f, 50f, 0f), Vector3.Zero);
         ball.GetComponent<Rigidbody>()!.UseGravity = false;
         ball.explodeOnLifetime = explodeOnLifetime;
-        m_Range.Game.Host.RunSeconds(ball.maxLifetimeSeconds + 0.1f);
+        _range.Game.Host.RunSeconds(ball.maxLifetimeSeconds + 0.1f);
         Assert.False(ball.IsAlive);
         if (!explodeOnLifetime)
         {
-            Assert.Empty(m_Effect.Impacts);
+            Assert.Empty(_effect.Impacts);
             return;
         }
-        ImpactContext ctx = Assert.Single(m_Effect.Impacts);
+        ImpactContext ctx = Assert.Single(_effect.Impacts);
         Assert.Null(ctx.hitCollider);
         Assert.Equal(Vector3.UnitY, ctx.normal);
         Assert.Equal(50f, ctx.point.Y, 1);
@@ -78,11 +78,11 @@ public sealed class ProjectileImpactTests : IDisposable
         ball.SpawnedElement = 2;
         ball.initCachedDamage(70f, 5);
         ball.heroStats = new HeroStats { damage = 70f };
-        m_Range.Frame();
+        _range.Frame();
 
         ProjectileImpact copy = ball.DuplicateProjectile(ball.Transform.Position + Vector3.UnitX, Quaternion.Identity, null)!;
         Assert.Equal((2, 70f, 70f, false, 0, MatchLayers.PlayerProjectile), (copy.SpawnedElement, copy.Cached_Damage, copy.heroStats.damage, copy.IsLastProjectileInVolley, copy.ShieldDamage, copy.SceneObject.Layer));
-        Assert.Same(m_Effect, copy.effect);
+        Assert.Same(_effect, copy.effect);
         Assert.Equal(ball.GetComponent<Rigidbody>()!.Velocity, copy.GetComponent<Rigidbody>()!.Velocity);
         Assert.False(copy.HasHit);
     }
@@ -107,10 +107,10 @@ public sealed class ProjectileImpactTests : IDisposable
         Assert.Equal(50f, block.maxHp - block.CurrentHp, 2);
         Assert.Equal(30f, Assert.Single(unit.Hits).amount, 2);
         Assert.True(ghost.IsAlive);
-        Assert.Equal(0, m_Range.Turn.Hits);
+        Assert.Equal(0, _range.Turn.Hits);
 
-        m_Range.Game.Host.RunSeconds(ghost.maxLifetimeSeconds + 0.1f);
+        _range.Game.Host.RunSeconds(ghost.maxLifetimeSeconds + 0.1f);
         Assert.False(ghost.IsAlive);
-        Assert.Equal(1, m_Range.Turn.Hits);
+        Assert.Equal(1, _range.Turn.Hits);
     }
 }

@@ -13,10 +13,10 @@ namespace Bastionfray.Game.Tests.Battle.Combat;
 /// <summary>The castle shield: absorption, breaking with the damage taken off, and who passes.</summary>
 public sealed class ShieldTests : IDisposable
 {
-    readonly ShotFixture m_Range = new();
-    readonly RecordingEffect m_Effect = new();
+    readonly ShotFixture _range = new();
+    readonly RecordingEffect _effect = new();
 
-    public void Dispose() => m_Range.Dispose();
+    public void Dispose() => _range.Dispose();
 
     static ShieldBehavior Shield(int hp, int team = 1, Vector3? at = null)
     {
@@ -33,7 +33,7 @@ public sealed class ShieldTests : IDisposable
     {
         SceneObject ball = SceneObject.Instantiate(ShotLooks.Projectile(HeroType.Cannoneer, false), new Vector3(0f, 3f, 0f), Quaternion.Identity);
         ProjectileImpact impact = ball.GetComponent<ProjectileImpact>()!;
-        impact.effect = m_Effect;
+        impact.effect = _effect;
         impact.sourceTeamIndex = team;
         impact.heroStats = new HeroStats { damage = damage, ShieldDamagePerProjectile = shieldDamage };
         impact.cached_Damage = damage;
@@ -53,9 +53,9 @@ public sealed class ShieldTests : IDisposable
         ProjectileImpact first = Ball(100f, 20);
         Assert.True(shield.OnCollisionEnterProj(first, false));
         Assert.Equal(10, shield.hp);
-        Assert.Single(m_Effect.Impacts);
-        Assert.Same(shield.GetComponent<Collider>(), m_Effect.Impacts[0].hitCollider);
-        Assert.Equal(7f, m_Effect.Impacts[0].point.Z, 3);
+        Assert.Single(_effect.Impacts);
+        Assert.Same(shield.GetComponent<Collider>(), _effect.Impacts[0].hitCollider);
+        Assert.Equal(7f, _effect.Impacts[0].point.Z, 3);
 
         ProjectileImpact second = Ball(100f, 20);
         Assert.False(shield.OnCollisionEnterProj(second, false));
@@ -65,7 +65,7 @@ public sealed class ShieldTests : IDisposable
         Assert.Equal(0, shield.hp);
         Assert.Equal([0.1f, 0f], fills);
 
-        m_Range.Game.Host.RunSeconds(shield.deathAnimDuration + 0.1f);
+        _range.Game.Host.RunSeconds(shield.deathAnimDuration + 0.1f);
         Assert.False(shield.SceneObject.ActiveSelf);
         shield.AddShieldHealth(500);
         Assert.True(shield.SceneObject.ActiveSelf);
@@ -95,10 +95,10 @@ public sealed class ShieldTests : IDisposable
     {
         ShieldBehavior shield = Shield(50);
         ProjectileImpact ball = Ball(40f, 10, velocity: new Vector3(0f, 0f, 20f));
-        Assert.True(m_Range.RunUntil(() => m_Effect.Impacts.Count > 0, 120), "the shield never stopped the shot");
+        Assert.True(_range.RunUntil(() => _effect.Impacts.Count > 0, 120), "the shield never stopped the shot");
         Assert.Equal(40, shield.hp);
-        Assert.InRange(m_Effect.Impacts[0].point.Z, 6.9f, 7.1f);
-        m_Range.Frame();
+        Assert.InRange(_effect.Impacts[0].point.Z, 6.9f, 7.1f);
+        _range.Frame();
         Assert.False(ball.IsAlive);
     }
 

@@ -12,49 +12,49 @@ namespace Bastionfray.Game.Tests.Battle.Combat;
 /// <summary>Adding, refreshing, ticking and combining team buffs.</summary>
 public sealed class TeamBuffTests : IDisposable
 {
-    readonly GameFixture m_Game = new("Buffs", () =>
+    readonly GameFixture _game = new("Buffs", () =>
     {
         new SceneObject("Buffs").AddComponent<BuffManager>();
         CastleSceneObjects.CreateSpawnManager();
     });
-    readonly BuffManager m_Buffs;
-    readonly List<string> m_Events = new();
+    readonly BuffManager _buffs;
+    readonly List<string> _events = new();
 
     public TeamBuffTests()
     {
-        m_Buffs = SceneObject.FindFirstObjectByType<BuffManager>()!;
-        m_Buffs.OnBuffAdded += (t, b) => m_Events.Add($"added {t} {b.TurnsRemaining}");
-        m_Buffs.OnBuffTicked += (t, b) => m_Events.Add($"ticked {t} {b.TurnsRemaining}");
-        m_Buffs.OnBuffRemoved += (t, b) => m_Events.Add($"removed {t}");
+        _buffs = SceneObject.FindFirstObjectByType<BuffManager>()!;
+        _buffs.OnBuffAdded += (t, b) => _events.Add($"added {t} {b.TurnsRemaining}");
+        _buffs.OnBuffTicked += (t, b) => _events.Add($"ticked {t} {b.TurnsRemaining}");
+        _buffs.OnBuffRemoved += (t, b) => _events.Add($"removed {t}");
     }
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     static BuffStat Damage(float bonus) => new() { DamageMultiplier = bonus };
 
     [Fact]
     public void The_same_spell_or_the_same_heros_ultimate_refreshes_its_buff_and_different_ones_add_up()
     {
-        m_Buffs.AddBuff(0, new Buff(Damage(0.5f), 2, heroIndex: 0));
-        m_Buffs.AddBuff(0, new Buff(Damage(0.25f), 2, heroIndex: 1));
-        m_Buffs.AddBuff(0, new Buff(Damage(0.9f), 4, heroIndex: 0));
-        m_Buffs.AddBuff(0, new Buff(Damage(0.1f), 1, 0, SpellId.Heal, false));
-        m_Buffs.AddBuff(0, new Buff(Damage(0.1f), 3, 2, SpellId.Heal, false));
+        _buffs.AddBuff(0, new Buff(Damage(0.5f), 2, heroIndex: 0));
+        _buffs.AddBuff(0, new Buff(Damage(0.25f), 2, heroIndex: 1));
+        _buffs.AddBuff(0, new Buff(Damage(0.9f), 4, heroIndex: 0));
+        _buffs.AddBuff(0, new Buff(Damage(0.1f), 1, 0, SpellId.Heal, false));
+        _buffs.AddBuff(0, new Buff(Damage(0.1f), 3, 2, SpellId.Heal, false));
 
-        Assert.Equal(["added 0 2", "added 0 2", "ticked 0 4", "added 0 1", "ticked 0 3"], m_Events);
-        Assert.Equal(0.85f, m_Buffs.GetCombinedBuffStats(0).DamageMultiplier, 5);
-        Assert.Equal(0f, m_Buffs.GetCombinedBuffStats(1).DamageMultiplier);
+        Assert.Equal(["added 0 2", "added 0 2", "ticked 0 4", "added 0 1", "ticked 0 3"], _events);
+        Assert.Equal(0.85f, _buffs.GetCombinedBuffStats(0).DamageMultiplier, 5);
+        Assert.Equal(0f, _buffs.GetCombinedBuffStats(1).DamageMultiplier);
     }
 
     [Fact]
     public void A_sides_own_smoke_and_the_hidden_smoke_mark_of_the_other_sides_spell_both_stay()
     {
         const SpellId smoke = SpellId.SmokeCloud;
-        m_Buffs.AddBuff(1, new Buff(new BuffStat { IsSmokeActive = true }, 2, 0, smoke, hidden: false));
-        m_Buffs.AddBuff(1, new Buff(new BuffStat { Spread = 4f }, 1, 0, smoke, hidden: true));
+        _buffs.AddBuff(1, new Buff(new BuffStat { IsSmokeActive = true }, 2, 0, smoke, hidden: false));
+        _buffs.AddBuff(1, new Buff(new BuffStat { Spread = 4f }, 1, 0, smoke, hidden: true));
 
-        Assert.Equal(2, m_Buffs.Buffs[1].Count);
-        BuffStat combined = m_Buffs.GetCombinedBuffStats(1);
+        Assert.Equal(2, _buffs.Buffs[1].Count);
+        BuffStat combined = _buffs.GetCombinedBuffStats(1);
         Assert.True(combined.IsSmokeActive);
         Assert.Equal(4f, combined.Spread);
     }
@@ -72,36 +72,36 @@ public sealed class TeamBuffTests : IDisposable
         SmokeCloud own = SmokeOver(0), enemy = SmokeOver(1);
         var turn = new CombatRecorder();
         turn.Install();
-        m_Buffs.AddBuff(1, new Buff(new BuffStat { IsSmokeActive = true }, 3, 0));
+        _buffs.AddBuff(1, new Buff(new BuffStat { IsSmokeActive = true }, 3, 0));
 
-        m_Buffs.TickBuffs(0);
-        m_Game.Frame(3);
+        _buffs.TickBuffs(0);
+        _game.Frame(3);
         Assert.True(enemy.particles!.IsEmitting);
         Assert.False(own.particles!.IsEmitting);
 
-        m_Buffs.HandleShotsChanged(0, 1);
-        m_Game.Frame();
+        _buffs.HandleShotsChanged(0, 1);
+        _game.Frame();
         Assert.False(enemy.particles.IsEmitting);
 
-        m_Buffs.TickBuffs(0);
-        m_Game.Frame(3);
+        _buffs.TickBuffs(0);
+        _game.Frame(3);
         Assert.True(enemy.particles.IsEmitting);
-        m_Buffs.TickBuffs(1);
-        m_Game.Frame(3);
+        _buffs.TickBuffs(1);
+        _game.Frame(3);
         Assert.False(enemy.particles.IsEmitting);
     }
 
     [Fact]
     public void A_buff_of_two_turns_ticks_at_its_sides_next_turn_and_ends_at_the_one_after()
     {
-        m_Buffs.AddBuff(0, new Buff(new BuffStat { IsXRayAcive = true }, 2, 0));
-        m_Events.Clear();
-        m_Buffs.TickBuffs(1);
-        m_Buffs.TickBuffs(0);
-        Assert.True(m_Buffs.GetCombinedBuffStats(0).IsXRayAcive);
-        m_Buffs.TickBuffs(0);
-        Assert.Equal(["ticked 0 1", "removed 0"], m_Events);
-        Assert.False(m_Buffs.GetCombinedBuffStats(0).IsXRayAcive);
+        _buffs.AddBuff(0, new Buff(new BuffStat { IsXRayAcive = true }, 2, 0));
+        _events.Clear();
+        _buffs.TickBuffs(1);
+        _buffs.TickBuffs(0);
+        Assert.True(_buffs.GetCombinedBuffStats(0).IsXRayAcive);
+        _buffs.TickBuffs(0);
+        Assert.Equal(["ticked 0 1", "removed 0"], _events);
+        Assert.False(_buffs.GetCombinedBuffStats(0).IsXRayAcive);
     }
 
     [Theory]
@@ -110,19 +110,19 @@ public sealed class TeamBuffTests : IDisposable
     public void An_invalid_side_is_logged_and_combines_to_nothing(int team)
     {
         using var log = new LogCapture();
-        m_Buffs.AddBuff(team, new Buff(Damage(1f), 2, 0));
-        BuffStat combined = m_Buffs.GetCombinedBuffStats(team);
+        _buffs.AddBuff(team, new Buff(Damage(1f), 2, 0));
+        BuffStat combined = _buffs.GetCombinedBuffStats(team);
         Assert.Equal(0f, combined.DamageMultiplier);
-        Assert.Empty(m_Events);
+        Assert.Empty(_events);
         Assert.Contains($"Invalid team index: {team}", log.Errors);
     }
 
     [Fact]
     public void A_colour_without_a_row_is_white()
     {
-        m_Buffs.ultimateColors.Add(new UltimateColorEntry { Type = UltimateType.Heal, Color = Color.FromBytes(0, 255, 0) });
-        Assert.Equal(Color.FromBytes(0, 255, 0), m_Buffs.GetBuffColorByType(UltimateType.Heal));
-        Assert.Equal(Color.White, m_Buffs.GetBuffColorByType(UltimateType.Shield));
-        Assert.Equal(Color.White, m_Buffs.GetBuffColorByType(SpellStatType.Damage));
+        _buffs.ultimateColors.Add(new UltimateColorEntry { Type = UltimateType.Heal, Color = Color.FromBytes(0, 255, 0) });
+        Assert.Equal(Color.FromBytes(0, 255, 0), _buffs.GetBuffColorByType(UltimateType.Heal));
+        Assert.Equal(Color.White, _buffs.GetBuffColorByType(UltimateType.Shield));
+        Assert.Equal(Color.White, _buffs.GetBuffColorByType(SpellStatType.Damage));
     }
 }

@@ -14,11 +14,11 @@ namespace Bastionfray.Game.Tests.Battle.Combat;
 /// <summary>One sweep of the cultist's tentacle: what it hits, and how blockers wear its reach and strength down.</summary>
 public sealed class TentacleTests : IDisposable
 {
-    readonly ShotFixture m_Range = new();
+    readonly ShotFixture _range = new();
 
-    public void Dispose() => m_Range.Dispose();
+    public void Dispose() => _range.Dispose();
 
-    static readonly HeroStats Stats = new() { damage = 100f, StruktureDamage = 100, HeroDamage = 50, explosionRadius = 4f, EnemeyDamageMultiplier = 1f };
+    static readonly HeroStats s_stats = new() { damage = 100f, StruktureDamage = 100, HeroDamage = 50, explosionRadius = 4f, EnemeyDamageMultiplier = 1f };
 
     TentacleTurnEffect Tentacle()
     {
@@ -30,7 +30,7 @@ public sealed class TentacleTests : IDisposable
         TentacleTurnEffect tentacle = so.GetComponent<TentacleTurnEffect>()!;
         tentacle.Initialize(0, 0, hero);
         Assert.True(tentacle.initialized && tentacle.alive);
-        tentacle.BeginSweep(Stats);
+        tentacle.BeginSweep(s_stats);
         tentacle.tentacle!.SetColliderEnabled(true);
         return tentacle;
     }
@@ -48,7 +48,7 @@ public sealed class TentacleTests : IDisposable
         CollapseGroup own = ownCell.AddComponent<CollapseGroup>();
         own.TeamIndex = 0;
         ChunkHealth ownBlock = Blocks.Block(ownCell.Transform, new Vector3(2f, 0.5f, 0f), 1000f, own);
-        m_Range.Frame();
+        _range.Frame();
         TentacleTurnEffect tentacle = Tentacle();
         tentacle.minTentacleRadius = 3.5f;
         float factor = 1f - MathF.Pow(0.8f, 10f);
@@ -76,10 +76,10 @@ public sealed class TentacleTests : IDisposable
     {
         TentacleTurnEffect tentacle = Tentacle();
         new SceneObject("TurnEffects").AddComponent<TurnEffectManager>();
-        m_Range.Frame();
+        _range.Frame();
         Assert.Contains(tentacle, World.Current.Services.GetOrAdd<TurnEffectRegistry>().Registered);
         tentacle.ConnectedHero!.KillInstant();
-        m_Range.Frame();
+        _range.Frame();
         Assert.False(tentacle.IsAlive);
         Assert.DoesNotContain(tentacle, World.Current.Services.GetOrAdd<TurnEffectRegistry>().Registered);
     }

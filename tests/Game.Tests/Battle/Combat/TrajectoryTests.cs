@@ -10,9 +10,9 @@ namespace Bastionfray.Game.Tests.Battle.Combat;
 /// whatever the gravity scale and the wind.</summary>
 public sealed class TrajectoryTests : IDisposable
 {
-    readonly ShotFixture m_Range = new();
+    readonly ShotFixture _range = new();
 
-    public void Dispose() => m_Range.Dispose();
+    public void Dispose() => _range.Dispose();
 
     [Theory]
     [InlineData(40f, 40)]
@@ -36,22 +36,22 @@ public sealed class TrajectoryTests : IDisposable
         var effect = new RecordingEffect();
         ProjectileDefinition shot = ShotFixture.Shot(effect);
         CannonShooter cannon = ShotFixture.Cannon(new Vector3(0f, 2f, 0f), shot, pitch: -25f);
-        m_Range.Frame();
+        _range.Frame();
         Vector3 still = Predict(cannon);
 
         shot.gravityScale = gravityScale;
-        m_Range.Turn.Wind = new Vector3(windX, 0f, windZ);
+        _range.Turn.Wind = new Vector3(windX, 0f, windZ);
         Vector3 predicted = Predict(cannon);
         if (gravityScale != 1f || windX != 0f || windZ != 0f)
             Assert.True(Vector3.Distance(still, predicted) > 2f, $"the change moves the marker ({still} -> {predicted})");
 
         cannon.TryFire();
-        Assert.True(m_Range.RunUntil(() => effect.Impacts.Count > 0, 600), "the ball never struck");
+        Assert.True(_range.RunUntil(() => effect.Impacts.Count > 0, 600), "the ball never struck");
         Vector3 real = effect.Impacts[0].point;
         Assert.True(Vector3.Distance(new Vector3(real.X, 0f, real.Z), new Vector3(predicted.X, 0f, predicted.Z)) < 1.2f,
             $"predicted {predicted}, struck {real}");
-        Assert.Equal(1, m_Range.Turn.Hits);
-        Assert.Equal([shot.impactHoldSeconds], m_Range.Turn.Holds);
+        Assert.Equal(1, _range.Turn.Hits);
+        Assert.Equal([shot.impactHoldSeconds], _range.Turn.Holds);
     }
 
     static Vector3 Predict(CannonShooter cannon)
@@ -69,7 +69,7 @@ public sealed class TrajectoryTests : IDisposable
         var wall = new SceneObject("Wall");
         wall.Transform.Position = new Vector3(0f, 4f, 6f);
         wall.AddComponent<BoxCollider>().Size = new Vector3(6f, 6f, 0.5f);
-        m_Range.Frame();
+        _range.Frame();
         Transform muzzle = cannon.firePoint!;
         CannonShooter.PredictionSetup setup = cannon.GetPredictionSetup();
 

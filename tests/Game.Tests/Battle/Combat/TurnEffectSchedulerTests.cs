@@ -8,12 +8,12 @@ namespace Bastionfray.Game.Tests.Battle.Combat;
 /// <summary>The turn-end pass: grouping by type, priority order, side-by-side members, and its end.</summary>
 public sealed class TurnEffectSchedulerTests : IDisposable
 {
-    readonly GameFixture m_Game = new("TurnEffects", () => new SceneObject("TurnEffects").AddComponent<TurnEffectManager>());
-    static readonly List<string> s_Log = new();
+    readonly GameFixture _game = new("TurnEffects", () => new SceneObject("TurnEffects").AddComponent<TurnEffectManager>());
+    static readonly List<string> s_log = new();
 
-    public TurnEffectSchedulerTests() => s_Log.Clear();
+    public TurnEffectSchedulerTests() => s_log.Clear();
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     abstract class Effect : Behaviour, ITurnEndEffect
     {
@@ -36,9 +36,9 @@ public sealed class TurnEffectSchedulerTests : IDisposable
 
         IEnumerator Run()
         {
-            s_Log.Add($"{Name} start {Time.FrameCount}");
+            s_log.Add($"{Name} start {Time.FrameCount}");
             for (int i = 0; i < frames; i++) yield return null;
-            s_Log.Add($"{Name} end");
+            s_log.Add($"{Name} end");
         }
     }
 
@@ -63,7 +63,7 @@ public sealed class TurnEffectSchedulerTests : IDisposable
             done = true;
         }
         new SceneObject("Caller").AddComponent<Host>().StartRoutine(Pass());
-        return m_Game.Host.RunUntil(() => done, maxFrames);
+        return _game.Host.RunUntil(() => done, maxFrames);
     }
 
     sealed class Host : Behaviour;
@@ -78,9 +78,9 @@ public sealed class TurnEffectSchedulerTests : IDisposable
 
         Assert.True(RunPass(0));
 
-        Assert.Equal(["shroom start", "shroom end", "cloud1 start", "cloud2 start", "cloud1 end", "cloud2 end"], s_Log.Select(l => string.Join(' ', l.Split(' ').Take(2))));
-        Assert.Equal(s_Log[2].Split(' ')[2], s_Log[3].Split(' ')[2]);
-        Assert.True(int.Parse(s_Log[2].Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture) > int.Parse(s_Log[0].Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(["shroom start", "shroom end", "cloud1 start", "cloud2 start", "cloud1 end", "cloud2 end"], s_log.Select(l => string.Join(' ', l.Split(' ').Take(2))));
+        Assert.Equal(s_log[2].Split(' ')[2], s_log[3].Split(' ')[2]);
+        Assert.True(int.Parse(s_log[2].Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture) > int.Parse(s_log[0].Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Fact]
@@ -94,7 +94,7 @@ public sealed class TurnEffectSchedulerTests : IDisposable
 
         Assert.True(RunPass(0));
 
-        Assert.Equal(["spent start", "spent end"], s_Log.Select(l => string.Join(' ', l.Split(' ').Take(2))));
+        Assert.Equal(["spent start", "spent end"], s_log.Select(l => string.Join(' ', l.Split(' ').Take(2))));
         Assert.Equal([broken], World.Current.Services.GetOrAdd<TurnEffectRegistry>().Registered);
     }
 
@@ -109,12 +109,12 @@ public sealed class TurnEffectSchedulerTests : IDisposable
             done = true;
         }
         new SceneObject("Caller").AddComponent<Host>().StartRoutine(Pass());
-        m_Game.Frame(3);
+        _game.Frame(3);
         Assert.False(done);
 
         World.Current.Services.GetOrAdd<TurnEffectRegistry>().CleanupOnGameEnded(destroyEffects: true, destroyManager: false);
 
-        Assert.True(m_Game.Host.RunUntil(() => done, 10), "the pass ended");
+        Assert.True(_game.Host.RunUntil(() => done, 10), "the pass ended");
         Assert.False(World.Current.Services.GetOrAdd<TurnEffectRegistry>().IsShuttingDown);
         Cloud next = Add<Cloud>("next", 3);
         Assert.True(World.Current.Services.GetOrAdd<TurnEffectRegistry>().HasEffectsForTeam(0));

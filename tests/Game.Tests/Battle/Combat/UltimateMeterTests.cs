@@ -6,18 +6,18 @@ namespace Bastionfray.Game.Tests.Battle.Combat;
 /// <summary>The ultimate meter's bounds, spending and the gliding bar.</summary>
 public sealed class UltimateMeterTests : IDisposable
 {
-    readonly GameFixture m_Game = new("Meter", () => new SceneObject("Castle").AddComponent<UltimateResource>());
-    readonly UltimateResource m_Meter;
-    readonly CombatRecorder m_Record = new();
+    readonly GameFixture _game = new("Meter", () => new SceneObject("Castle").AddComponent<UltimateResource>());
+    readonly UltimateResource _meter;
+    readonly CombatRecorder _record = new();
 
     public UltimateMeterTests()
     {
-        m_Record.Install();
-        m_Meter = SceneObject.FindFirstObjectByType<UltimateResource>()!;
-        m_Meter.ResetResource(0);
+        _record.Install();
+        _meter = SceneObject.FindFirstObjectByType<UltimateResource>()!;
+        _meter.ResetResource(0);
     }
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     [Theory]
     [InlineData(9, "gain", 2, 10, true)]
@@ -27,15 +27,15 @@ public sealed class UltimateMeterTests : IDisposable
     [InlineData(3, "set", 100, 10, true)]
     public void The_meter_stays_between_zero_and_its_maximum(int start, string operation, int amount, int expected, bool result)
     {
-        m_Meter.SetResource(start);
+        _meter.SetResource(start);
         bool done = operation switch
         {
-            "gain" => Do(() => m_Meter.GainResource(amount)),
-            "spend" => m_Meter.TrySpendResource(amount),
-            _ => Do(() => m_Meter.SetResource(amount)),
+            "gain" => Do(() => _meter.GainResource(amount)),
+            "spend" => _meter.TrySpendResource(amount),
+            _ => Do(() => _meter.SetResource(amount)),
         };
         Assert.Equal(result, done);
-        Assert.Equal(expected, m_Meter.CurrentResource);
+        Assert.Equal(expected, _meter.CurrentResource);
     }
 
     static bool Do(Action action)
@@ -47,31 +47,31 @@ public sealed class UltimateMeterTests : IDisposable
     [Fact]
     public void The_bar_glides_at_its_speed_while_the_number_jumps_and_a_new_change_glides_from_where_it_is()
     {
-        m_Meter.SetResource(2);
-        m_Game.Frame(30);
-        m_Record.Slider.Clear();
+        _meter.SetResource(2);
+        _game.Frame(30);
+        _record.Slider.Clear();
 
-        m_Meter.SetResource(4);
-        m_Game.Frame(6);
-        Assert.All(m_Record.Slider, s => Assert.Equal(4, s.Text));
-        float shown = m_Meter.displayedResource;
+        _meter.SetResource(4);
+        _game.Frame(6);
+        Assert.All(_record.Slider, s => Assert.Equal(4, s.Text));
+        float shown = _meter.displayedResource;
         Assert.InRange(shown, 2.01f, 3.99f);
 
-        m_Meter.SetResource(1);
-        m_Game.Frame(1);
-        Assert.True(m_Meter.displayedResource < shown);
-        Assert.True(m_Game.Host.RunUntil(() => m_Meter.displayedResource == 1f, 120), "did not happen: m_Meter.displayedResource == 1f");
-        Assert.Equal((1f, 1), m_Record.Slider[^1]);
+        _meter.SetResource(1);
+        _game.Frame(1);
+        Assert.True(_meter.displayedResource < shown);
+        Assert.True(_game.Host.RunUntil(() => _meter.displayedResource == 1f, 120), "did not happen: _meter.displayedResource == 1f");
+        Assert.Equal((1f, 1), _record.Slider[^1]);
     }
 
     [Fact]
     public void A_meter_whose_side_is_not_on_turn_changes_without_touching_the_screen()
     {
-        m_Record.CurrentTeamIndex = 1;
-        m_Record.Slider.Clear();
-        m_Meter.GainResource(2);
-        m_Game.Frame(60);
-        Assert.Equal(2, m_Meter.CurrentResource);
-        Assert.Empty(m_Record.Slider);
+        _record.CurrentTeamIndex = 1;
+        _record.Slider.Clear();
+        _meter.GainResource(2);
+        _game.Frame(60);
+        Assert.Equal(2, _meter.CurrentResource);
+        Assert.Empty(_record.Slider);
     }
 }

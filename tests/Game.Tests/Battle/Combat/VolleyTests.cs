@@ -11,9 +11,9 @@ namespace Bastionfray.Game.Tests.Battle.Combat;
 /// <summary>The directions, spawn points and collisions of a volley.</summary>
 public sealed class VolleyTests : IDisposable
 {
-    readonly ShotFixture m_Range = new();
+    readonly ShotFixture _range = new();
 
-    public void Dispose() => m_Range.Dispose();
+    public void Dispose() => _range.Dispose();
 
     static float AngleBetween(Vector3 a, Vector3 b) => MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), -1f, 1f)) * 180f / MathF.PI;
 
@@ -98,7 +98,7 @@ public sealed class VolleyTests : IDisposable
         }
         Collider first = spawned[0].GetComponent<Collider>()!;
         Assert.All(spawned.Skip(1), s => Assert.True(Physics.GetIgnoreCollision(first, s.GetComponent<Collider>()!)));
-        Assert.Equal([shot.impactHoldSeconds], m_Range.Turn.Holds);
+        Assert.Equal([shot.impactHoldSeconds], _range.Turn.Holds);
     }
 
     [Fact]
@@ -112,10 +112,10 @@ public sealed class VolleyTests : IDisposable
             var effect = new RecordingEffect();
             ProjectileDefinition shot = ShotFixture.Shot(effect);
             CannonShooter cannon = ShotFixture.Cannon(new Vector3(0f, 2f, 0f), shot);
-            m_Range.Frame();
+            _range.Frame();
             cannon.TryFire();
-            Assert.True(m_Range.RunUntil(() => effect.Impacts.Count > 0, 600), "the shot never struck");
-            Assert.Equal([ProjectileTeamCollisionFilter.MissingLayersMessage], m_Range.Game.Errors);
+            Assert.True(_range.RunUntil(() => effect.Impacts.Count > 0, 600), "the shot never struck");
+            Assert.Equal([ProjectileTeamCollisionFilter.MissingLayersMessage], _range.Game.Errors);
             Assert.True(effect.Impacts[0].point.Z > 10f);
         }
         finally
@@ -141,19 +141,19 @@ public sealed class VolleyTests : IDisposable
         shot.Fire(World.Current.Services.GetOrAdd<Volleys>(), muzzle.Transform, Vector3.UnitZ, Vector3.Zero, Physics.AllLayers, new HeroStats { projectiles = 3 });
         World.Current.Services.GetOrAdd<ProjectileSpawns>().OnProjectileSpawned -= Collect;
 
-        m_Range.Frame(3);
+        _range.Frame(3);
         Vector3 average = (balls[0].Transform.Position + balls[1].Transform.Position + balls[2].Transform.Position) / 3f;
         Assert.True(Vector3.Distance(average, centre.Transform.Position) < 1e-3f);
-        m_Range.Game.Host.RunSeconds(0.55f);
+        _range.Game.Host.RunSeconds(0.55f);
         Assert.True(centre.IsCaptureComplete);
         Assert.Equal(3, centre.Received);
 
         Vector3 last = centre.Transform.Position;
         foreach (SceneObject ball in balls) EngineObject.Destroy(ball);
-        m_Range.Game.Host.RunSeconds(0.8f);
+        _range.Game.Host.RunSeconds(0.8f);
         Assert.True(centre.IsAlive, "the centre left before its minimum lifetime");
         Assert.True(Vector3.Distance(last, centre.Transform.Position) < 1f, "the centre keeps the last points");
-        m_Range.Game.Host.RunSeconds(1f);
+        _range.Game.Host.RunSeconds(1f);
         Assert.False(centre.IsAlive);
     }
 }

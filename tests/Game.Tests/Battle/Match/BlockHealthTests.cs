@@ -9,9 +9,9 @@ namespace Bastionfray.Game.Tests.Battle.Match;
 /// <summary>Blocks: damage, tint, breaking off and the removal of debris by turns.</summary>
 public sealed class BlockHealthTests : IDisposable
 {
-    readonly GameFixture m_Game = new("BlockHealthTests");
+    readonly GameFixture _game = new("BlockHealthTests");
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     [Theory]
     [InlineData(false, 1f, 0)]
@@ -99,7 +99,7 @@ public sealed class BlockHealthTests : IDisposable
         ground.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
         ChunkHealth block = Blocks.Block(null, new Vector3(0f, 2f, 0f), 60f);
         block.ForceBreakOff(new Vector3(0f, 2f, -1f), 1f);
-        Assert.True(m_Game.Host.RunUntil(() => block.IsFrozenDebris, 60 * 30), "the block never froze");
+        Assert.True(_game.Host.RunUntil(() => block.IsFrozenDebris, 60 * 30), "the block never froze");
         Assert.True(block.rb!.IsKinematic);
         Assert.True(block.Transform.Position.Y < 1f);
     }

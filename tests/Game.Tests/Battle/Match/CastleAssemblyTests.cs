@@ -14,9 +14,9 @@ namespace Bastionfray.Game.Tests.Battle.Match;
 /// <summary>The piece catalogue and the assembly of single layers from it.</summary>
 public sealed class CastleAssemblyTests : IDisposable
 {
-    readonly MatchFixture m_Match = new();
+    readonly MatchFixture _match = new();
 
-    public void Dispose() => m_Match.Dispose();
+    public void Dispose() => _match.Dispose();
 
     static BattleCatalogue Factory => BattleCatalogue.Instance!;
 
@@ -133,8 +133,8 @@ public sealed class CastleAssemblyTests : IDisposable
         Assert.Same(p0, factory.GetPrefab(CastlePieceType.Wall, -3));
         Assert.Same(p2, factory.GetPrefab(CastlePieceType.Ceiling, 0));
         Assert.Null(factory.GetPrefab(CastlePieceType.Merlons, 0));
-        Assert.Single(m_Match.Game.Warnings, w => w.Contains("Duplicate CastlePieceSet for type Ceiling"));
-        Assert.Contains("BattleCatalogue: No prefabs configured for type Merlons.", m_Match.Game.Errors);
+        Assert.Single(_match.Game.Warnings, w => w.Contains("Duplicate CastlePieceSet for type Ceiling"));
+        Assert.Contains("BattleCatalogue: No prefabs configured for type Merlons.", _match.Game.Errors);
     }
 
     [Fact]
@@ -159,17 +159,17 @@ public sealed class CastleAssemblyTests : IDisposable
     [Fact]
     public void Refreshing_the_menu_view_rebuilds_only_the_layers_that_changed()
     {
-        m_Match.Spawner.PlayerTemplate = new PlayerData { CastleData = OpponentPresets.Parse("1 1 1 / 1 3 1 / 0 1 0") };
-        m_Match.Spawner.SpawnPlayerCastleView();
-        Assert.True(m_Match.RunUntil(() => !m_Match.Player.IsBuilding), "did not happen: !m_Match.Player.IsBuilding");
-        CastleContainerObject view = m_Match.Player;
+        _match.Spawner.PlayerTemplate = new PlayerData { CastleData = OpponentPresets.Parse("1 1 1 / 1 3 1 / 0 1 0") };
+        _match.Spawner.SpawnPlayerCastleView();
+        Assert.True(_match.RunUntil(() => !_match.Player.IsBuilding), "did not happen: !_match.Player.IsBuilding");
+        CastleContainerObject view = _match.Player;
         SceneObject top = view.GetCastleLayerRoot(CastleSlotPosition.MiddleMiddle, 2)!;
         SceneObject unrelated = view.GetCastleLayerRoot(CastleSlotPosition.LeftFront, 0)!;
         SceneObject neighbour = view.GetCastleLayerRoot(CastleSlotPosition.MiddleBack, 0)!;
 
-        m_Match.Spawner.PlayerTemplate.CastleData = OpponentPresets.Parse("1 1 1 / 1 2 1 / 1 1 0");
+        _match.Spawner.PlayerTemplate.CastleData = OpponentPresets.Parse("1 1 1 / 1 2 1 / 1 1 0");
         view.UpdateLayerSlot(CastleSlotPosition.LeftBack, 0, newlyBuilt: true);
-        m_Match.Frame();
+        _match.Frame();
 
         Assert.False(top.IsAlive);
         Assert.Null(view.GetCastleLayerRoot(CastleSlotPosition.MiddleMiddle, 2));
@@ -177,6 +177,6 @@ public sealed class CastleAssemblyTests : IDisposable
         Assert.NotSame(neighbour, view.GetCastleLayerRoot(CastleSlotPosition.MiddleBack, 0));
         Assert.NotNull(view.GetCastleLayerRoot(CastleSlotPosition.LeftBack, 0));
         Assert.Empty(view.CollapseGroups);
-        Assert.True(m_Match.RunUntil(() => view.GetCastleLayerRoot(CastleSlotPosition.LeftBack, 0)!.GetComponentsInChildren<Renderer>().All(r => r.Enabled), 120), "the left back cell's renderers were not all shown");
+        Assert.True(_match.RunUntil(() => view.GetCastleLayerRoot(CastleSlotPosition.LeftBack, 0)!.GetComponentsInChildren<Renderer>().All(r => r.Enabled), 120), "the left back cell's renderers were not all shown");
     }
 }

@@ -12,12 +12,12 @@ namespace Bastionfray.Game.Tests.Battle.Match;
 /// <summary>Grounding, the bottom-up fall, heroes on falling cells and the castle's health.</summary>
 public sealed class CastleCollapseTests : IDisposable
 {
-    readonly MatchFixture m_Match = new();
-    readonly RecordingFlow m_Flow = new();
+    readonly MatchFixture _match = new();
+    readonly RecordingFlow _flow = new();
 
-    public CastleCollapseTests() => m_Match.Game.Services.Set<IMatchFlow>(m_Flow);
+    public CastleCollapseTests() => _match.Game.Services.Set<IMatchFlow>(_flow);
 
-    public void Dispose() => m_Match.Dispose();
+    public void Dispose() => _match.Dispose();
 
     static void Destroy(CollapseGroup group)
     {
@@ -28,10 +28,10 @@ public sealed class CastleCollapseTests : IDisposable
     [Fact]
     public void Destroying_a_ground_cell_drops_the_cells_above_bottom_up_and_kills_the_hero_on_them()
     {
-        m_Match.BuildCastles("1 1 1 / 1 3 1 / 1 1 1", "1 1 1 / 1 1 1 / 1 1 1", (0, HeroType.Cannoneer, CastleSlotPosition.MiddleMiddle, 2));
-        CastleContainerObject castle = m_Match.Player;
+        _match.BuildCastles("1 1 1 / 1 3 1 / 1 1 1", "1 1 1 / 1 1 1 / 1 1 1", (0, HeroType.Cannoneer, CastleSlotPosition.MiddleMiddle, 2));
+        CastleContainerObject castle = _match.Player;
         CollapseGroup[] column = Enumerable.Range(0, 3).Select(l => castle.GetGroup(CastleSlotPosition.MiddleMiddle, l)!).ToArray();
-        HeroContainer hero = m_Match.Spawner.GetHeroContainer(CastleSlotPosition.MiddleMiddle, 2, 0)!;
+        HeroContainer hero = _match.Spawner.GetHeroContainer(CastleSlotPosition.MiddleMiddle, 2, 0)!;
         float heroHp = hero.hp;
         var fallen = new List<int>();
         foreach (CollapseGroup g in column) g.OnGroupCollapsed += f => fallen.Add(f.Layer);
@@ -45,11 +45,11 @@ public sealed class CastleCollapseTests : IDisposable
         Assert.Equal(upperHp, column[2].CurrentHp);
         Assert.Equal(heroHp, hero.hp);
 
-        Assert.True(m_Match.RunUntil(() => fallen.Count == 3, 120), "did not happen: fallen.Count == 3");
+        Assert.True(_match.RunUntil(() => fallen.Count == 3, 120), "did not happen: fallen.Count == 3");
         Assert.Equal([0, 1, 2], fallen);
         Assert.False(hero.m_isAlive);
         Assert.True(heroDiedWithItsCell);
-        Assert.True(m_Match.RunUntil(() => column.SelectMany(g => g.Chunks).All(c => c.IsBrokenOff), 120), "did not happen: column.SelectMany(g => g.Chunks).All(c => c.IsBrokenOff)");
+        Assert.True(_match.RunUntil(() => column.SelectMany(g => g.Chunks).All(c => c.IsBrokenOff), 120), "did not happen: column.SelectMany(g => g.Chunks).All(c => c.IsBrokenOff)");
         Assert.All(castle.CollapseGroups.Except(column), g => Assert.False(g.IsCollapsed));
         Assert.False(castle.CanReviveHeroAt(CastleSlotPosition.MiddleMiddle, 2));
         Assert.True(castle.CanReviveHeroAt(CastleSlotPosition.MiddleFront, 0));
@@ -60,13 +60,13 @@ public sealed class CastleCollapseTests : IDisposable
     {
         string Collapse(int framesBefore)
         {
-            m_Match.Spawner.ClearCastle();
-            m_Match.Frame(framesBefore);
-            m_Match.BuildCastles("1 1 1 / 1 3 2 / 1 1 1", "1 1 1 / 1 1 1 / 1 1 1");
+            _match.Spawner.ClearCastle();
+            _match.Frame(framesBefore);
+            _match.BuildCastles("1 1 1 / 1 3 2 / 1 1 1", "1 1 1 / 1 1 1 / 1 1 1");
             EngineRandom.InitState(45);
-            Destroy(m_Match.Player.GetGroup(CastleSlotPosition.MiddleMiddle, 0)!);
-            m_Match.Frame(150);
-            return string.Join(";", m_Match.Player.CollapseGroups.SelectMany(g => g.Bodies).Select(b => b.Transform.Position.ToString()));
+            Destroy(_match.Player.GetGroup(CastleSlotPosition.MiddleMiddle, 0)!);
+            _match.Frame(150);
+            return string.Join(";", _match.Player.CollapseGroups.SelectMany(g => g.Bodies).Select(b => b.Transform.Position.ToString()));
         }
 
         string first = Collapse(1);
@@ -77,13 +77,13 @@ public sealed class CastleCollapseTests : IDisposable
     [Fact]
     public void A_cell_hangs_on_a_grounded_side_neighbour_until_that_drops_below_half_its_health()
     {
-        m_Match.BuildCastles("1 1 1 / 2 2 1 / 1 1 1", "1 1 1 / 1 1 1 / 1 1 1");
-        CastleContainerObject castle = m_Match.Player;
+        _match.BuildCastles("1 1 1 / 2 2 1 / 1 1 1", "1 1 1 / 1 1 1 / 1 1 1");
+        CastleContainerObject castle = _match.Player;
         CollapseGroup hanging = castle.GetGroup(CastleSlotPosition.LeftMiddle, 1)!;
         CollapseGroup holder = castle.GetGroup(CastleSlotPosition.MiddleMiddle, 1)!;
 
         Destroy(castle.GetGroup(CastleSlotPosition.LeftMiddle, 0)!);
-        m_Match.Frame(30);
+        _match.Frame(30);
         Assert.False(hanging.IsCollapsed);
 
         foreach (ChunkHealth chunk in holder.Chunks.Where(c => !c.isSupportChunk).OrderByDescending(c => c.maxHp))
@@ -92,7 +92,7 @@ public sealed class CastleCollapseTests : IDisposable
             chunk.ApplyDamage(chunk.CurrentHp, chunk.Transform.Position, 1, -1);
         }
         Assert.InRange(holder.Health01, 0.35f, 0.5f);
-        Assert.True(m_Match.RunUntil(() => hanging.IsCollapsed, 60), "did not happen: hanging.IsCollapsed");
+        Assert.True(_match.RunUntil(() => hanging.IsCollapsed, 60), "did not happen: hanging.IsCollapsed");
         Assert.False(holder.IsCollapsed);
     }
 
@@ -101,10 +101,10 @@ public sealed class CastleCollapseTests : IDisposable
     [InlineData(true)]
     public void Castle_health_reaches_zero_once_and_raises_the_destruction_once(bool matchAlreadyOver)
     {
-        m_Match.BuildCastles("1 1 1 / 1 1 1 / 1 1 1", "0 1 0 / 0 2 0 / 0 0 0");
-        CastleHealth health = m_Match.Enemy.GetComponent<CastleHealth>()!;
+        _match.BuildCastles("1 1 1 / 1 1 1 / 1 1 1", "0 1 0 / 0 2 0 / 0 0 0");
+        CastleHealth health = _match.Enemy.GetComponent<CastleHealth>()!;
         health.Init(1);
-        m_Flow.GameOver = matchAlreadyOver;
+        _flow.GameOver = matchAlreadyOver;
         int destroyed = 0, changes = 0;
         var castleDestroyedEvents = new List<int>();
         health.OnCastleDestroyed += () => destroyed++;
@@ -112,18 +112,18 @@ public sealed class CastleCollapseTests : IDisposable
         OWKEventManager.StartIDListening(EventName.CastleDestroyed, castleDestroyedEvents.Add);
         Assert.Equal(1f, health.Health01);
 
-        foreach (CollapseGroup group in m_Match.Enemy.CollapseGroups.ToArray()) Destroy(group);
-        Assert.True(m_Match.RunUntil(() => m_Match.Enemy.CollapseGroups.All(g => g.IsCollapsed), 120), "did not happen: m_Match.Enemy.CollapseGroups.All(g => g.IsCollapsed)");
+        foreach (CollapseGroup group in _match.Enemy.CollapseGroups.ToArray()) Destroy(group);
+        Assert.True(_match.RunUntil(() => _match.Enemy.CollapseGroups.All(g => g.IsCollapsed), 120), "did not happen: _match.Enemy.CollapseGroups.All(g => g.IsCollapsed)");
         int changesAtDestruction = changes;
 
         Assert.Equal(0f, health.CurrentHp);
         Assert.Equal(1, destroyed);
-        Assert.Equal(matchAlreadyOver ? 0 : 1, m_Flow.Ended.Count);
+        Assert.Equal(matchAlreadyOver ? 0 : 1, _flow.Ended.Count);
         Assert.Equal(matchAlreadyOver ? [] : [1], castleDestroyedEvents);
-        Assert.True(m_Flow.GameOver);
+        Assert.True(_flow.GameOver);
 
         health.CheckAndTriggerDestroyed();
-        foreach (ChunkHealth chunk in m_Match.Enemy.CollapseGroups.SelectMany(g => g.Chunks)) chunk.ApplyDamage(5f, Vector3.Zero, 0, -1);
+        foreach (ChunkHealth chunk in _match.Enemy.CollapseGroups.SelectMany(g => g.Chunks)) chunk.ApplyDamage(5f, Vector3.Zero, 0, -1);
         Assert.Equal(1, destroyed);
         Assert.Equal(changesAtDestruction, changes);
     }
@@ -138,7 +138,7 @@ public sealed class CastleCollapseTests : IDisposable
         health.Init(1);
         health.Init(1);
         Assert.Equal(2, destroyed);
-        Assert.Equal([1], m_Flow.Ended);
+        Assert.Equal([1], _flow.Ended);
     }
 
     [Theory]
@@ -149,17 +149,17 @@ public sealed class CastleCollapseTests : IDisposable
     [InlineData("1 1 0 / 1 1 0 / 1 1 1", new CastleSlotPosition[0], CastleSlotPosition.RightBack)]
     public void A_back_row_hero_shoots_from_the_nearest_standing_cell_in_front(string shape, CastleSlotPosition[] fallen, CastleSlotPosition expected)
     {
-        m_Match.BuildCastles(shape, "1 1 1 / 1 1 1 / 1 1 1");
-        m_Match.Player.bottomUpCollapseEnabled = false;
-        foreach (CastleSlotPosition p in fallen) m_Match.Player.GetGroup(p, 0)!.DebugKillInstantly(true);
-        Assert.Equal(expected, m_Match.Spawner.GetHeroShootSlot(0, CastleSlotPosition.RightBack, 0));
+        _match.BuildCastles(shape, "1 1 1 / 1 1 1 / 1 1 1");
+        _match.Player.bottomUpCollapseEnabled = false;
+        foreach (CastleSlotPosition p in fallen) _match.Player.GetGroup(p, 0)!.DebugKillInstantly(true);
+        Assert.Equal(expected, _match.Spawner.GetHeroShootSlot(0, CastleSlotPosition.RightBack, 0));
     }
 
     [Fact]
     public void A_point_in_the_overlap_of_two_cells_belongs_to_the_first_cell_and_the_lower_layer()
     {
-        m_Match.BuildCastles("1 1 1 / 1 2 1 / 1 1 1", "1 1 1 / 1 1 1 / 1 1 1");
-        CastleContainerObject castle = m_Match.Player;
+        _match.BuildCastles("1 1 1 / 1 2 1 / 1 1 1", "1 1 1 / 1 1 1 / 1 1 1");
+        CastleContainerObject castle = _match.Player;
         Vector3 middle = castle.GetSlotPos(CastleSlotPosition.MiddleMiddle, 0, false);
         Assert.Equal((CastleSlotPosition.MiddleMiddle, 1), Cell(castle, middle + new Vector3(0.3f, 7f, -0.4f)));
         Assert.Equal((CastleSlotPosition.MiddleMiddle, 0), Cell(castle, middle + new Vector3(0f, 5f, 0f)));

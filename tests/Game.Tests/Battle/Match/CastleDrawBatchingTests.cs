@@ -11,16 +11,16 @@ namespace Bastionfray.Game.Tests.Battle.Match;
 /// <summary>A castle's blocks of every size are drawn in one batch per material and shade.</summary>
 public sealed class CastleDrawBatchingTests : IDisposable
 {
-    readonly MatchFixture m_Match = new();
+    readonly MatchFixture _match = new();
 
-    public void Dispose() => m_Match.Dispose();
+    public void Dispose() => _match.Dispose();
 
     [Fact]
     public void CastleBlocks_OfManySizes_TakeADrawPerMaterialAndShade_NotPerSize()
     {
-        m_Match.BuildCastles("1 1 1 / 1 3 1 / 1 2 1", "1 1 1 / 1 3 1 / 1 2 1");
-        Assert.True(m_Match.RunUntil(() => m_Match.Player.GetComponentsInChildren<Renderer>().All(r => r.Enabled), 600), "did not happen: m_Match.Player.GetComponentsInChildren<Renderer>().All(r => r.Enabled)");
-        MeshRenderer[] boxes = m_Match.Player.GetComponentsInChildren<MeshRenderer>()
+        _match.BuildCastles("1 1 1 / 1 3 1 / 1 2 1", "1 1 1 / 1 3 1 / 1 2 1");
+        Assert.True(_match.RunUntil(() => _match.Player.GetComponentsInChildren<Renderer>().All(r => r.Enabled), 600), "did not happen: _match.Player.GetComponentsInChildren<Renderer>().All(r => r.Enabled)");
+        MeshRenderer[] boxes = _match.Player.GetComponentsInChildren<MeshRenderer>()
             .Where(r => r.SceneObject.GetComponent<MeshFilter>()?.SharedMesh?.Name.StartsWith("Castle Box ", StringComparison.Ordinal) == true).ToArray();
         int sizes = boxes.Select(b => b.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!).Distinct().Count();
         int materials = boxes.Select(b => b.SharedMaterial).Distinct().Count();
@@ -43,11 +43,11 @@ public sealed class CastleDrawBatchingTests : IDisposable
     [Fact]
     public void Both_castles_blocks_of_every_colour_on_one_surface_share_a_draw_and_keep_their_colours()
     {
-        m_Match.BuildCastles("1 1 1 / 1 3 1 / 1 2 1", "1 1 1 / 1 3 1 / 1 2 1");
-        Assert.True(m_Match.RunUntil(() => m_Match.Player.GetComponentsInChildren<Renderer>().All(r => r.Enabled), 600), "did not happen: m_Match.Player.GetComponentsInChildren<Renderer>().All(r => r.Enabled)");
+        _match.BuildCastles("1 1 1 / 1 3 1 / 1 2 1", "1 1 1 / 1 3 1 / 1 2 1");
+        Assert.True(_match.RunUntil(() => _match.Player.GetComponentsInChildren<Renderer>().All(r => r.Enabled), 600), "did not happen: _match.Player.GetComponentsInChildren<Renderer>().All(r => r.Enabled)");
         Assert.Equal(Color.FromBytes(96, 134, 214), CastlePalette.Get(0, TeamMaterialKey.Stone).Color);
         Assert.Equal(Color.FromBytes(206, 96, 82), CastlePalette.Get(1, TeamMaterialKey.Stone).Color);
-        Material[] used = new[] { m_Match.Player, m_Match.Enemy }.SelectMany(c => c.GetComponentsInChildren<MeshRenderer>())
+        Material[] used = new[] { _match.Player, _match.Enemy }.SelectMany(c => c.GetComponentsInChildren<MeshRenderer>())
             .Select(r => r.SharedMaterial!).Where(m => m.Name.StartsWith("Castle ", StringComparison.Ordinal)).Distinct().ToArray();
         Assert.True(used.Length >= 8, $"the fixture's castles use {used.Length} castle materials");
 

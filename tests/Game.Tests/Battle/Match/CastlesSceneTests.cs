@@ -14,19 +14,19 @@ namespace Bastionfray.Game.Tests.Battle.Match;
 /// <summary>The castles scene on the headless host: both sides build, a click damages, the demo strikes.</summary>
 public sealed class CastlesSceneTests : IDisposable
 {
-    GameFixture? m_Game;
+    GameFixture? _game;
 
-    public void Dispose() => m_Game?.Dispose();
+    public void Dispose() => _game?.Dispose();
 
     CastlesSceneDirector Start(bool scriptedDamage, bool cutAway = false)
     {
-        m_Game = new GameFixture("CastlesSceneTests", world =>
+        _game = new GameFixture("CastlesSceneTests", world =>
         {
             world.Services.Set(MatchFixture.Balancing);
             CastlesScene.Build(scriptedDamage, cutAway);
         });
         CastlesSceneDirector director = SceneObject.FindFirstObjectByType<CastlesSceneDirector>()!;
-        Assert.True(m_Game.Host.RunUntil(() => director.IsReady, 600), "the castles were not built");
+        Assert.True(_game.Host.RunUntil(() => director.IsReady, 600), "the castles were not built");
         return director;
     }
 
@@ -47,9 +47,9 @@ public sealed class CastlesSceneTests : IDisposable
         for (int i = 0; i < 3; i++)
         {
             input.Press(new Vector2(screen.X, screen.Y));
-            m_Game!.Frame();
+            _game!.Frame();
             input.Release();
-            m_Game.Frame();
+            _game.Frame();
         }
 
         Assert.Contains(target.Chunks, c => c.IsDamaged || c.IsBrokenOff);
@@ -75,9 +75,9 @@ public sealed class CastlesSceneTests : IDisposable
         void Click()
         {
             input.Press(new Vector2(screen.X, screen.Y));
-            m_Game!.Frame();
+            _game!.Frame();
             input.Release();
-            m_Game.Frame();
+            _game.Frame();
         }
 
         Click();
@@ -97,12 +97,12 @@ public sealed class CastlesSceneTests : IDisposable
     public void The_demo_strike_brings_down_a_cell_and_leaves_debris()
     {
         CastlesSceneDirector director = Start(scriptedDamage: true);
-        Assert.True(m_Game!.Host.RunUntil(() => director.HasStruck, 300), "did not happen: director.HasStruck");
-        m_Game.Frame(120);
+        Assert.True(_game!.Host.RunUntil(() => director.HasStruck, 300), "did not happen: director.HasStruck");
+        _game.Frame(120);
         CastleContainerObject enemy = director.Spawner!.EnemeyCastleContainer!;
         Assert.Contains(enemy.CollapseGroups, g => g.IsCollapsed);
         Assert.True(World.Current.Services.GetOrAdd<DebrisField>().DebrisCount > 50);
         Assert.Contains(enemy.CollapseGroups, g => !g.IsCollapsed && g.Chunks.Any(c => c.TintBucket > 0 && !c.IsBrokenOff));
-        Assert.Empty(m_Game.Errors);
+        Assert.Empty(_game.Errors);
     }
 }

@@ -9,9 +9,9 @@ namespace Bastionfray.Game.Tests.Battle.Match;
 /// <summary>A cell's group of blocks: its health, when it falls and how.</summary>
 public sealed class CollapseGroupTests : IDisposable
 {
-    readonly GameFixture m_Game = new("CollapseGroupTests");
+    readonly GameFixture _game = new("CollapseGroupTests");
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     [Fact]
     public void Ten_blocks_of_sixty_stand_at_240_and_fall_at_200_breaking_the_rest()
@@ -52,7 +52,7 @@ public sealed class CollapseGroupTests : IDisposable
         Rigidbody slider = chunks[3].rb!;
         slider.SceneObject.AddComponent<Slide>();
 
-        bool frozen = m_Game.Host.RunUntil(() => chunks.Take(3).All(c => c.rb!.IsKinematic), 60 * 12);
+        bool frozen = _game.Host.RunUntil(() => chunks.Take(3).All(c => c.rb!.IsKinematic), 60 * 12);
 
         Assert.True(frozen, "the resting blocks waited for the sliding one");
         Assert.False(slider.IsKinematic);
@@ -111,7 +111,7 @@ public sealed class CollapseGroupTests : IDisposable
         group.DebugKillInstantly(true);
         group.RequestCollapse(Vector3.Zero, true);
         Assert.Equal(["Broken", "B", "A"], order);
-        Assert.Single(m_Game.Errors);
+        Assert.Single(_game.Errors);
     }
 
     sealed class Effect(string name, List<string> order, bool fail = false) : IOnKillEffect

@@ -7,9 +7,9 @@ namespace Bastionfray.Game.Tests.Battle.Match;
 /// <summary>The scripted opponents of the first matches and the preset castles the debug panels hand out.</summary>
 public sealed class FixedOpponentTests : IDisposable
 {
-    readonly MatchFixture m_Match = new();
+    readonly MatchFixture _match = new();
 
-    public void Dispose() => m_Match.Dispose();
+    public void Dispose() => _match.Dispose();
 
     [Fact]
     public void ShippedTutorialOpponents_StandOnTheirOwnCastles_MatchByMatch()
@@ -41,7 +41,7 @@ public sealed class FixedOpponentTests : IDisposable
         CastleData usable = OpponentPresets.Parse("1 0 0 / 0 2 0 / 0 0 3");
         usable.castleSlotDatas![4].CastleSlotDataLayer![1].SpecialType = CastleSpecialType.TutorialFlying;
         usable.castleSlotDatas[4].CastleSlotDataLayer![1].Level = 99;
-        m_Match.Spawner.enemeyCastleAreaSets =
+        _match.Spawner.enemeyCastleAreaSets =
         [
             new EnemeyCastleAreaSet { enemyDatas = [null, new EnemyData { CastleData = new CastleData { castleSlotDatas = [] } }, new EnemyData { CastleData = usable }] },
             new EnemeyCastleAreaSet { enemyDatas = [null, new EnemyData { CastleData = new CastleData() }] },
@@ -50,13 +50,13 @@ public sealed class FixedOpponentTests : IDisposable
 
         for (int i = 0; i < 5; i++)
         {
-            Assert.True(m_Match.Spawner.TryGetRandomEnemyCastleForArena(1, 1800, out CastleData castle));
+            Assert.True(_match.Spawner.TryGetRandomEnemyCastleForArena(1, 1800, out CastleData castle));
             Assert.NotSame(usable, castle);
             Assert.Equal([1, 0, 0, 0, 2, 0, 0, 0, 3], castle.castleSlotDatas!.Select(c => c.CastleSlotDataLayer!.Length));
             Assert.Equal(CastleSpecialType.TutorialFlying, castle.castleSlotDatas![4].CastleSlotDataLayer![1].SpecialType);
             Assert.All(castle.castleSlotDatas!.SelectMany(c => c.CastleSlotDataLayer!), l => Assert.InRange(l.Level, 0, MatchFixture.Balancing.GetSlotMaxLevel() - 1));
         }
         foreach (int arena in (int[])[0, 2, 3, 4, -1])
-            Assert.False(m_Match.Spawner.TryGetRandomEnemyCastleForArena(arena, 1800, out _), $"arena {arena}");
+            Assert.False(_match.Spawner.TryGetRandomEnemyCastleForArena(arena, 1800, out _), $"arena {arena}");
     }
 }

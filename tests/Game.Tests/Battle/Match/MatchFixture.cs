@@ -22,7 +22,7 @@ public sealed class MatchFixture : IDisposable
 {
     // Made once even when tests on several threads ask at the same time: a second copy would give
     // the same rows as other objects.
-    static readonly Lazy<BalancingDataHandler> s_Balancing = new(() =>
+    static readonly Lazy<BalancingDataHandler> s_balancing = new(() =>
     {
         var handler = new BalancingDataHandler(Content.LoadText);
         Assert.True(handler.LoadData("A", 0).Succeeded);
@@ -37,7 +37,7 @@ public sealed class MatchFixture : IDisposable
     }
 
     /// <summary>The shipped balancing data, read once for all tests.</summary>
-    public static BalancingDataHandler Balancing => s_Balancing.Value;
+    public static BalancingDataHandler Balancing => s_balancing.Value;
 
     static void Build(World world)
     {

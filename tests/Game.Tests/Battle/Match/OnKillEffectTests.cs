@@ -9,21 +9,21 @@ namespace Bastionfray.Game.Tests.Battle.Match;
 /// <summary>Piece effects that stop when their cell falls.</summary>
 public sealed class OnKillEffectTests : IDisposable
 {
-    readonly MatchFixture m_Match = new();
+    readonly MatchFixture _match = new();
 
-    public void Dispose() => m_Match.Dispose();
+    public void Dispose() => _match.Dispose();
 
     [Fact]
     public void A_falling_cell_stops_its_pieces_spinner_and_tween()
     {
-        m_Match.BuildCastles("1 1 1 / 1 1 1 / 1 1 1", "1 1 1 / 1 1 1 / 1 1 1");
-        CollapseGroup cell = m_Match.Player.GetGroup(CastleSlotPosition.LeftFront, 0)!;
+        _match.BuildCastles("1 1 1 / 1 1 1 / 1 1 1", "1 1 1 / 1 1 1 / 1 1 1");
+        CollapseGroup cell = _match.Player.GetGroup(CastleSlotPosition.LeftFront, 0)!;
         SceneObject piece = cell.Chunks[0].SceneObject;
         SimpleRotate spinner = piece.AddComponent<SimpleRotate>();
         piece.AddComponent<DisableSimpleRotateOnKill>().simpleRotate = spinner;
         Tween wave = Tweens.To(() => 0f, _ => { }, 1f, 100f);
         piece.AddComponent<DisableTweenOnKill>().tween = wave;
-        m_Match.Frame();
+        _match.Frame();
 
         foreach (ChunkHealth chunk in cell.Chunks.ToArray())
             if (chunk.IsAlive && !chunk.IsBrokenOff) chunk.ApplyDamage(chunk.CurrentHp, chunk.Transform.Position, 1, -1);

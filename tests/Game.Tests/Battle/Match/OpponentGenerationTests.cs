@@ -11,7 +11,7 @@ namespace Bastionfray.Game.Tests.Battle.Match;
 /// <summary>The seeded opponent: castle, heroes, levels and cells from one bot seed.</summary>
 public sealed class OpponentGenerationTests
 {
-    static readonly JsonSerializerOptions s_Json = new() { IncludeFields = true };
+    static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
 
     static OpponentGenerationInput Input(int seed, int shadowOffset = 0, int rating = 1800, int arena = 8, int places = 3) => new()
     {
@@ -25,7 +25,7 @@ public sealed class OpponentGenerationTests
         Balancing = MatchFixture.Balancing,
     };
 
-    static string Snapshot(GeneratedOpponent o) => JsonSerializer.Serialize(o, s_Json);
+    static string Snapshot(GeneratedOpponent o) => JsonSerializer.Serialize(o, s_json);
 
     [Fact]
     public void The_same_seed_gives_the_identical_opponent_and_other_seeds_other_ones()

@@ -10,16 +10,16 @@ namespace Bastionfray.Game.Tests.Battle.Match;
 /// <summary>Performance mode draws less: no decoration on the castles and no full-screen pass.</summary>
 public sealed class PerformanceModeDrawingTests : IDisposable
 {
-    readonly MatchFixture m_Match = new();
+    readonly MatchFixture _match = new();
 
-    public void Dispose() => m_Match.Dispose();
+    public void Dispose() => _match.Dispose();
 
     [Fact]
     public void PerformanceMode_LeavesOutTheCastleDecorationAndTheVignettePass()
     {
         GameRenderSettings.Current = new EngineRenderSettings();
-        m_Match.BuildCastles("1 1 1 / 1 3 1 / 1 2 1", "1 1 1 / 1 3 1 / 1 2 1");
-        Assert.True(m_Match.RunUntil(() => m_Match.Player.GetComponentsInChildren<Renderer>().All(r => r.Enabled), 600), "did not happen: m_Match.Player.GetComponentsInChildren<Renderer>().All(r => r.Enabled)");
+        _match.BuildCastles("1 1 1 / 1 3 1 / 1 2 1", "1 1 1 / 1 3 1 / 1 2 1");
+        Assert.True(_match.RunUntil(() => _match.Player.GetComponentsInChildren<Renderer>().All(r => r.Enabled), 600), "did not happen: _match.Player.GetComponentsInChildren<Renderer>().All(r => r.Enabled)");
         var cameraObject = new SceneObject("Probe Camera");
         cameraObject.Transform.Position = new Vector3(9f, 38f, -66f);
         cameraObject.Transform.Rotation = Quat.LookRotation(new Vector3(0f, 0f, 9f) - cameraObject.Transform.Position);

@@ -9,13 +9,13 @@ namespace Bastionfray.Game.Tests.Battle.Presentation;
 
 public sealed class AudioManagerTests : IDisposable
 {
-    readonly GameFixture m_Game = new("AudioTests");
-    readonly AudioManager m_Audio;
+    readonly GameFixture _game = new("AudioTests");
+    readonly AudioManager _audio;
 
     public AudioManagerTests()
     {
-        m_Audio = new SceneObject("Audio").AddComponent<AudioManager>();
-        m_Audio.m_soundData = new SoundDataContainer
+        _audio = new SceneObject("Audio").AddComponent<AudioManager>();
+        _audio.m_soundData = new SoundDataContainer
         {
             SoundData =
             [
@@ -28,12 +28,12 @@ public sealed class AudioManagerTests : IDisposable
                 Row(SoundType.Collect, 0.9f, Clip("second", 1.0)),
             ],
         };
-        m_Audio.LoadData();
+        _audio.LoadData();
         // The lock counts from game time 0.
-        m_Game.Frame(6);
+        _game.Frame(6);
     }
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     static SoundContainer Row(SoundType id, float volume, params AudioClip[] clips) =>
         new() { SoundType = id, VolumeScale = volume, AudioClips = clips };
@@ -45,46 +45,46 @@ public sealed class AudioManagerTests : IDisposable
         return AudioClip.Create(name, samples, 1, 8000);
     }
 
-    int PlayingOneShots => m_Audio.SFXPool.Count(s => s.IsPlaying);
+    int PlayingOneShots => _audio.SFXPool.Count(s => s.IsPlaying);
 
     [Fact]
     public void A_one_shot_repeated_within_the_lock_plays_once_and_the_unthrottled_form_always_plays()
     {
-        m_Audio.PlayOneShot(SoundType.Collect);
-        m_Game.Frame(2);
-        m_Audio.PlayOneShot(SoundType.Collect);
+        _audio.PlayOneShot(SoundType.Collect);
+        _game.Frame(2);
+        _audio.PlayOneShot(SoundType.Collect);
         Assert.Equal(1, PlayingOneShots);
 
-        m_Audio.PlayOneShotUnthrottled(SoundType.Collect);
+        _audio.PlayOneShotUnthrottled(SoundType.Collect);
         Assert.Equal(2, PlayingOneShots);
-        m_Game.Frame(4);
-        m_Audio.PlayOneShot(SoundType.Collect);
+        _game.Frame(4);
+        _audio.PlayOneShot(SoundType.Collect);
         Assert.Equal(2, PlayingOneShots);
-        m_Game.Frame(2);
-        m_Audio.PlayOneShot(SoundType.Collect);
+        _game.Frame(2);
+        _audio.PlayOneShot(SoundType.Collect);
         Assert.Equal(3, PlayingOneShots);
     }
 
     [Fact]
     public void A_ninth_one_shot_while_eight_play_cuts_off_the_source_next_in_rotation()
     {
-        for (int i = 0; i < 8; i++) m_Audio.PlayOneShotUnthrottled(SoundType.Button_Click);
-        m_Game.Frame(30);
+        for (int i = 0; i < 8; i++) _audio.PlayOneShotUnthrottled(SoundType.Button_Click);
+        _game.Frame(30);
         Assert.Equal(8, PlayingOneShots);
-        float playedBefore = m_Audio.SFXPool[0].Time;
-        m_Audio.PlayOneShotUnthrottled(SoundType.Collect);
-        Assert.Equal("collect", m_Audio.SFXPool[0].Clip!.Name);
-        Assert.True(m_Audio.SFXPool[0].Time < playedBefore);
-        m_Audio.PlayOneShotUnthrottled(SoundType.Collect);
-        Assert.Equal("collect", m_Audio.SFXPool[1].Clip!.Name);
+        float playedBefore = _audio.SFXPool[0].Time;
+        _audio.PlayOneShotUnthrottled(SoundType.Collect);
+        Assert.Equal("collect", _audio.SFXPool[0].Clip!.Name);
+        Assert.True(_audio.SFXPool[0].Time < playedBefore);
+        _audio.PlayOneShotUnthrottled(SoundType.Collect);
+        Assert.Equal("collect", _audio.SFXPool[1].Clip!.Name);
     }
 
     [Fact]
     public void The_first_row_of_an_id_is_kept_and_the_second_is_reported()
     {
-        Assert.Contains(m_Game.Warnings, w => w.Contains("second row for Collect"));
-        m_Audio.PlayOneShot(SoundType.Collect);
-        AudioSource played = m_Audio.SFXPool.Single(s => s.IsPlaying);
+        Assert.Contains(_game.Warnings, w => w.Contains("second row for Collect"));
+        _audio.PlayOneShot(SoundType.Collect);
+        AudioSource played = _audio.SFXPool.Single(s => s.IsPlaying);
         Assert.Equal("collect", played.Clip!.Name);
         Assert.Equal(0.5f, played.Volume);
     }
@@ -92,62 +92,62 @@ public sealed class AudioManagerTests : IDisposable
     [Fact]
     public void Loops_and_ambience_without_clips_play_nothing_and_report_it()
     {
-        m_Audio.PlayAmbienceSoundLoop(SoundType.Music_Ambience);
-        m_Audio.PlaySFXLoop(SoundType.EndOfTurnClock);
-        m_Audio.PlaySFXLoop(SoundType.TurnStart);
-        Assert.False(m_Audio.m_Ambience_audioSource!.IsPlaying);
-        Assert.False(m_Audio.m_SFX_loop_audioSource!.IsPlaying);
-        Assert.Equal(["No Valid Sound found", "No Valid Sound found"], m_Game.Errors);
+        _audio.PlayAmbienceSoundLoop(SoundType.Music_Ambience);
+        _audio.PlaySFXLoop(SoundType.EndOfTurnClock);
+        _audio.PlaySFXLoop(SoundType.TurnStart);
+        Assert.False(_audio.m_Ambience_audioSource!.IsPlaying);
+        Assert.False(_audio.m_SFX_loop_audioSource!.IsPlaying);
+        Assert.Equal(["No Valid Sound found", "No Valid Sound found"], _game.Errors);
 
-        m_Audio.PlayOneShot(SoundType.Game_Win);
-        Assert.Contains("No Valid Sound found Game_Win", m_Game.Warnings);
+        _audio.PlayOneShot(SoundType.Game_Win);
+        Assert.Contains("No Valid Sound found Game_Win", _game.Warnings);
         Assert.Equal(0, PlayingOneShots);
     }
 
     [Fact]
     public void The_playing_track_is_not_restarted_but_plays_again_after_a_stop()
     {
-        AudioSource music = m_Audio.m_Music_audioSource!;
-        m_Audio.PlayMusicSoundLoop(SoundType.Music_Game);
-        m_Game.Frame(60);
-        m_Audio.PlayMusicSoundLoop(SoundType.Music_Game);
+        AudioSource music = _audio.m_Music_audioSource!;
+        _audio.PlayMusicSoundLoop(SoundType.Music_Game);
+        _game.Frame(60);
+        _audio.PlayMusicSoundLoop(SoundType.Music_Game);
         Assert.True(music.Time > 0.9f);
-        Assert.Equal(SoundType.Music_Game, m_Audio.CurrentTrack);
+        Assert.Equal(SoundType.Music_Game, _audio.CurrentTrack);
 
-        m_Audio.SetMusicVolume(0.5f);
+        _audio.SetMusicVolume(0.5f);
         Assert.Equal(0.2f, music.Volume, 5);
-        m_Audio.StopMusicSoundLoop();
-        m_Audio.PlayMusicSoundLoop(SoundType.Music_Game);
+        _audio.StopMusicSoundLoop();
+        _audio.PlayMusicSoundLoop(SoundType.Music_Game);
         Assert.True(music.IsPlaying);
     }
 
     [Fact]
     public void A_hero_signature_plays_at_most_once_a_second_and_heroes_without_one_play_nothing()
     {
-        AudioSource signature = m_Audio.SignatureSource!;
-        m_Audio.PlayHeroSignature(HeroType.Cannoneer);
+        AudioSource signature = _audio.SignatureSource!;
+        _audio.PlayHeroSignature(HeroType.Cannoneer);
         Assert.True(signature.IsPlaying);
-        m_Game.Frame(40);
+        _game.Frame(40);
         Assert.False(signature.IsPlaying);
-        m_Audio.PlayHeroSignature(HeroType.Cannoneer);
+        _audio.PlayHeroSignature(HeroType.Cannoneer);
         Assert.False(signature.IsPlaying);
-        m_Game.Frame(25);
-        m_Audio.PlayHeroSignature(HeroType.Cannoneer);
+        _game.Frame(25);
+        _audio.PlayHeroSignature(HeroType.Cannoneer);
         Assert.True(signature.IsPlaying);
 
-        m_Audio.PlayHeroSignature(HeroType.Templar);
-        m_Audio.PlayHeroSignature(HeroType.DragonQueen);
-        Assert.DoesNotContain(m_Game.Warnings, w => w.StartsWith("No Valid Sound"));
+        _audio.PlayHeroSignature(HeroType.Templar);
+        _audio.PlayHeroSignature(HeroType.DragonQueen);
+        Assert.DoesNotContain(_game.Warnings, w => w.StartsWith("No Valid Sound"));
     }
 
     [Fact]
     public void Muting_the_effects_mutes_every_effect_source_and_the_ambience_but_not_the_music()
     {
-        m_Audio.MuteSFX(true);
-        Assert.True(m_Audio.GetMuteStateSFX() && m_Audio.GetMuteStateAmbience());
-        Assert.All(m_Audio.SFXPool, s => Assert.True(s.Mute));
-        Assert.True(m_Audio.SignatureSource!.Mute);
-        Assert.False(m_Audio.GetMuteStateMusic());
+        _audio.MuteSFX(true);
+        Assert.True(_audio.GetMuteStateSFX() && _audio.GetMuteStateAmbience());
+        Assert.All(_audio.SFXPool, s => Assert.True(s.Mute));
+        Assert.True(_audio.SignatureSource!.Mute);
+        Assert.False(_audio.GetMuteStateMusic());
     }
 
     [Fact]
@@ -157,6 +157,6 @@ public sealed class AudioManagerTests : IDisposable
         Button button = so.AddComponent<Button>();
         so.AddComponent<UIButtonSound>().soundType = SoundType.Collect;
         button.Press();
-        Assert.Equal("collect", m_Audio.SFXPool.Single(s => s.IsPlaying).Clip!.Name);
+        Assert.Equal("collect", _audio.SFXPool.Single(s => s.IsPlaying).Clip!.Name);
     }
 }

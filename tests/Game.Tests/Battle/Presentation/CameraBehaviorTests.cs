@@ -8,21 +8,21 @@ namespace Bastionfray.Game.Tests.Battle.Presentation;
 
 public sealed class CameraBehaviorTests : IDisposable
 {
-    readonly GameFixture m_Game = new("CameraTests");
-    readonly CameraBehavior m_Director;
-    readonly Camera m_Main;
-    readonly FakeTurns m_Turns = new();
+    readonly GameFixture _game = new("CameraTests");
+    readonly CameraBehavior _director;
+    readonly Camera _main;
+    readonly FakeTurns _turns = new();
 
     public CameraBehaviorTests()
     {
         var main = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        m_Main = main.AddComponent<Camera>();
-        World.Current.Services.Set<ITurnCameraView>(m_Turns);
-        m_Director = CameraRigs.Build(m_Main);
-        m_Game.Frame();
+        _main = main.AddComponent<Camera>();
+        World.Current.Services.Set<ITurnCameraView>(_turns);
+        _director = CameraRigs.Build(_main);
+        _game.Frame();
     }
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     sealed class FakeTurns : ITurnCameraView
     {
@@ -35,28 +35,28 @@ public sealed class CameraBehaviorTests : IDisposable
         public void Raise(int team, int hero, TurnPhase phase) => OnTurnChanged?.Invoke(team, hero, phase);
     }
 
-    CameraBrain Brain => m_Director.Brain!;
-    VirtualCamera Hero(int side, int hero) => m_Director.players[side].heroTurnCams[hero]!;
-    VirtualCamera Follow => m_Director.ProjectileFollowCam!;
+    CameraBrain Brain => _director.Brain!;
+    VirtualCamera Hero(int side, int hero) => _director.players[side].heroTurnCams[hero]!;
+    VirtualCamera Follow => _director.ProjectileFollowCam!;
 
     VirtualCamera Named(string which) => which switch
     {
         "hero" => Hero(0, 0),
         "hero2" => Hero(0, 1),
-        "observer" => m_Director.ObserverCamP1!,
-        "observer2" => m_Director.ObserverCamP2!,
-        "menu" => m_Director.ManueCam!,
+        "observer" => _director.ObserverCamP1!,
+        "observer2" => _director.ObserverCamP2!,
+        "menu" => _director.ManueCam!,
         "follow" => Follow,
-        "edit" => m_Director.CastleEditCam[1],
-        "overview" => m_Director.CastleEditCamOverview!,
-        "intro" => m_Director.IntroCam!,
+        "edit" => _director.CastleEditCam[1],
+        "overview" => _director.CastleEditCamOverview!,
+        "intro" => _director.IntroCam!,
         _ => throw new ArgumentOutOfRangeException(nameof(which)),
     };
 
     void Show(VirtualCamera camera)
     {
-        m_Director.RequestActivate(camera);
-        m_Game.Frame();
+        _director.RequestActivate(camera);
+        _game.Frame();
         Assert.Same(camera, Brain.ActiveVirtualCamera);
     }
 
@@ -70,32 +70,32 @@ public sealed class CameraBehaviorTests : IDisposable
     [Fact]
     public void The_follow_camera_blends_to_an_observer_over_half_a_second_with_an_ease_and_cuts_to_a_hero()
     {
-        m_Director.SetHeroTurn(0, 0, false);
-        m_Game.Frame(40);
-        Assert.True(m_Director.BeginProjectileFollow(Projectile(), true, new Vector3(0, 0, 22), null));
-        m_Game.Frame(10);
+        _director.SetHeroTurn(0, 0, false);
+        _game.Frame(40);
+        Assert.True(_director.BeginProjectileFollow(Projectile(), true, new Vector3(0, 0, 22), null));
+        _game.Frame(10);
         Assert.Same(Follow, Brain.ActiveVirtualCamera);
         Assert.False(Brain.IsBlending);
-        Vector3 from = m_Main.Transform.Position;
+        Vector3 from = _main.Transform.Position;
 
-        m_Director.SetObserver(0);
-        m_Game.Frame();
+        _director.SetObserver(0);
+        _game.Frame();
         Assert.Equal(new CameraBlendDefinition(CameraBlendStyle.EaseInOut, 0.5f), Brain.ActiveBlend!.Definition);
-        m_Game.Frame(15);
+        _game.Frame(15);
         // A quarter second in, an ease in-out has covered half the way.
-        Vector3 to = m_Director.ObserverCamP1!.State.Position;
-        Assert.True(Vector3.Distance(Vector3.Lerp(from, to, 0.5f), m_Main.Transform.Position) < 0.05f);
-        m_Game.Frame(16);
+        Vector3 to = _director.ObserverCamP1!.State.Position;
+        Assert.True(Vector3.Distance(Vector3.Lerp(from, to, 0.5f), _main.Transform.Position) < 0.05f);
+        _game.Frame(16);
         Assert.False(Brain.IsBlending);
-        Assert.True(Vector3.Distance(to, m_Main.Transform.Position) < 1e-3f);
+        Assert.True(Vector3.Distance(to, _main.Transform.Position) < 1e-3f);
 
-        Assert.True(m_Director.BeginProjectileFollow(Projectile(), false, default, null));
-        m_Game.Frame(5);
-        m_Director.SetHeroTurn(0, 2, false);
-        m_Game.Frame();
+        Assert.True(_director.BeginProjectileFollow(Projectile(), false, default, null));
+        _game.Frame(5);
+        _director.SetHeroTurn(0, 2, false);
+        _game.Frame();
         Assert.Same(Hero(0, 2), Brain.ActiveVirtualCamera);
         Assert.False(Brain.IsBlending);
-        Assert.True(Vector3.Distance(Hero(0, 2).State.Position, m_Main.Transform.Position) < 1e-3f);
+        Assert.True(Vector3.Distance(Hero(0, 2).State.Position, _main.Transform.Position) < 1e-3f);
         Assert.False(Follow.GetComponent<HeroProjectileFollowCam>()!.IsFollowing);
     }
 
@@ -116,7 +116,7 @@ public sealed class CameraBehaviorTests : IDisposable
     public void The_blend_follows_the_kinds_of_the_two_cameras(string from, string to, float seconds)
     {
         Show(Named(from));
-        m_Game.Frame(40);
+        _game.Frame(40);
         Show(Named(to));
         CameraBlendDefinition blend = Brain.DefaultBlend;
         Assert.Equal(seconds, blend.IsCut ? 0f : blend.Time, 3);
@@ -126,31 +126,31 @@ public sealed class CameraBehaviorTests : IDisposable
     [Fact]
     public void One_request_is_applied_a_frame_and_the_latest_wins()
     {
-        m_Director.RequestActivate(Hero(0, 0));
-        m_Director.RequestActivate(Hero(0, 1));
-        m_Game.Frame();
-        Assert.Same(Hero(0, 1), m_Director.Current);
+        _director.RequestActivate(Hero(0, 0));
+        _director.RequestActivate(Hero(0, 1));
+        _game.Frame();
+        Assert.Same(Hero(0, 1), _director.Current);
         Assert.False(Hero(0, 0).Enabled);
         Assert.Equal(100, Hero(0, 1).Priority);
-        Assert.All(m_Director.players[1].heroTurnCams, c => Assert.Equal(0, c!.Priority));
+        Assert.All(_director.players[1].heroTurnCams, c => Assert.Equal(0, c!.Priority));
 
-        m_Director.ApplyRequested(force: false);
-        m_Director.RequestActivate(Hero(0, 2));
-        m_Director.ApplyRequested(force: false);
-        Assert.Same(Hero(0, 1), m_Director.Current);
-        m_Game.Frame();
-        Assert.Same(Hero(0, 2), m_Director.Current);
+        _director.ApplyRequested(force: false);
+        _director.RequestActivate(Hero(0, 2));
+        _director.ApplyRequested(force: false);
+        Assert.Same(Hero(0, 1), _director.Current);
+        _game.Frame();
+        Assert.Same(Hero(0, 2), _director.Current);
     }
 
     [Fact]
     public void Asking_for_the_live_camera_drops_a_pending_cut()
     {
-        Show(m_Director.ObserverCamP1!);
-        m_Director.ForceNextTransitionCut();
-        m_Director.RequestActivate(m_Director.ObserverCamP1);
-        m_Game.Frame();
-        m_Director.SetHeroTurn(0, 0, false);
-        m_Game.Frame();
+        Show(_director.ObserverCamP1!);
+        _director.ForceNextTransitionCut();
+        _director.RequestActivate(_director.ObserverCamP1);
+        _game.Frame();
+        _director.SetHeroTurn(0, 0, false);
+        _game.Frame();
         Assert.Equal(0.5f, Brain.DefaultBlend.Time);
         Assert.False(Brain.DefaultBlend.IsCut);
     }
@@ -162,96 +162,96 @@ public sealed class CameraBehaviorTests : IDisposable
     public void Switching_between_hero_cameras_at_one_place_pulls_the_view_back_briefly(float apart, bool switchedHero, bool dips)
     {
         Hero(0, 1).Transform.Position = Hero(0, 0).Transform.Position + new Vector3(apart, 0f, 0f);
-        m_Director.SetHeroTurn(0, 0, false);
-        m_Game.Frame(40);
-        m_Director.SetHeroTurn(0, 1, switchedHero);
-        Assert.Equal(dips, m_Director.IsDipRunning);
-        m_Game.Frame(6);
+        _director.SetHeroTurn(0, 0, false);
+        _game.Frame(40);
+        _director.SetHeroTurn(0, 1, switchedHero);
+        Assert.Equal(dips, _director.IsDipRunning);
+        _game.Frame(6);
         CameraState shown = Brain.CurrentState;
-        float back = Vector3.Dot(shown.Position - m_Main.Transform.Position, shown.Forward);
+        float back = Vector3.Dot(shown.Position - _main.Transform.Position, shown.Forward);
         Assert.Equal(dips ? 0.5f : 0f, back, 2);
-        m_Game.Frame(20);
-        Assert.False(m_Director.IsDipRunning);
-        Assert.Equal(Brain.CurrentState.Position, m_Main.Transform.Position);
+        _game.Frame(20);
+        Assert.False(_director.IsDipRunning);
+        Assert.Equal(Brain.CurrentState.Position, _main.Transform.Position);
     }
 
     [Fact]
     public void Leaving_the_castle_editor_returns_to_the_camera_live_before_the_first_switch()
     {
         Show(Hero(0, 2));
-        m_Director.SwitchToCastleEditCam(0, null, null);
-        m_Game.Frame();
-        m_Director.SwitchToCastleEditCam(2, null, null);
-        m_Game.Frame();
-        m_Director.SetObserver(1);
-        m_Director.SwitchToCastleEditCam(7, null, null);
-        Assert.Contains("No layer Cam defined", m_Game.Warnings);
-        m_Game.Frame();
-        Assert.Same(m_Director.CastleEditCam[2], m_Director.Current);
-        m_Director.ReturnFromCastleEditCam();
-        m_Game.Frame();
-        Assert.Same(Hero(0, 2), m_Director.Current);
-        Assert.False(m_Director.IsInCastleEditMode);
+        _director.SwitchToCastleEditCam(0, null, null);
+        _game.Frame();
+        _director.SwitchToCastleEditCam(2, null, null);
+        _game.Frame();
+        _director.SetObserver(1);
+        _director.SwitchToCastleEditCam(7, null, null);
+        Assert.Contains("No layer Cam defined", _game.Warnings);
+        _game.Frame();
+        Assert.Same(_director.CastleEditCam[2], _director.Current);
+        _director.ReturnFromCastleEditCam();
+        _game.Frame();
+        Assert.Same(Hero(0, 2), _director.Current);
+        Assert.False(_director.IsInCastleEditMode);
     }
 
     [Fact]
     public void Observers_follow_the_ship_and_fall_back_when_one_is_missing()
     {
-        m_Turns.ShipOut = true;
-        m_Director.SetObserver(1);
-        m_Game.Frame();
-        Assert.Same(m_Director.ShipObserverCamP2, m_Director.Current);
-        m_Turns.ShipOut = false;
-        m_Director.ObserverCamP2 = null;
-        Assert.Same(m_Director.ObserverCamP1, m_Director.GetObserverCam(5));
-        Assert.Contains(m_Game.Logged, l => l.Message == "Return fall back observer");
+        _turns.ShipOut = true;
+        _director.SetObserver(1);
+        _game.Frame();
+        Assert.Same(_director.ShipObserverCamP2, _director.Current);
+        _turns.ShipOut = false;
+        _director.ObserverCamP2 = null;
+        Assert.Same(_director.ObserverCamP1, _director.GetObserverCam(5));
+        Assert.Contains(_game.Logged, l => l.Message == "Return fall back observer");
     }
 
     [Fact]
     public void Restoring_from_a_temporary_camera_shows_the_turn_view_unless_the_camera_was_given_up()
     {
         var temporary = new SceneObject("TopDown").AddComponent<VirtualCamera>();
-        m_Director.PanToTemporaryGameplayCamera(temporary, 0.8f);
-        m_Game.Frame();
+        _director.PanToTemporaryGameplayCamera(temporary, 0.8f);
+        _game.Frame();
         Assert.Equal(0.8f, Brain.DefaultBlend.Time);
-        Assert.True(m_Director.OwnsTemporaryGameplayCamera(temporary));
+        Assert.True(_director.OwnsTemporaryGameplayCamera(temporary));
 
-        m_Turns.CurrentPhase = TurnPhase.Aiming;
-        m_Turns.CurrentTeamIndex = 1;
-        m_Turns.CurrentHeroIndex = -1;
-        m_Director.RestoreGameplayCamera(temporary);
-        m_Game.Frame();
-        Assert.Same(Hero(1, 0), m_Director.Current);
-        m_Director.RestoreGameplayCamera(temporary);
-        m_Game.Frame();
-        Assert.Same(Hero(1, 0), m_Director.Current);
-        Assert.False(m_Director.TryPanFromTemporaryCameraToObserver(temporary, 0, 1f));
+        _turns.CurrentPhase = TurnPhase.Aiming;
+        _turns.CurrentTeamIndex = 1;
+        _turns.CurrentHeroIndex = -1;
+        _director.RestoreGameplayCamera(temporary);
+        _game.Frame();
+        Assert.Same(Hero(1, 0), _director.Current);
+        _director.RestoreGameplayCamera(temporary);
+        _game.Frame();
+        Assert.Same(Hero(1, 0), _director.Current);
+        Assert.False(_director.TryPanFromTemporaryCameraToObserver(temporary, 0, 1f));
     }
 
     [Fact]
     public void Turn_events_drive_the_views_only_when_asked_to()
     {
-        m_Turns.Raise(0, 1, TurnPhase.Aiming);
-        m_Game.Frame();
-        Assert.NotSame(Hero(0, 1), m_Director.Current);
+        _turns.Raise(0, 1, TurnPhase.Aiming);
+        _game.Frame();
+        Assert.NotSame(Hero(0, 1), _director.Current);
 
-        m_Director.Enabled = false;
-        m_Director.driveFromTurnManager = false;
-        m_Director.Enabled = true;
-        m_Turns.Raise(0, 1, TurnPhase.Aiming);
-        m_Game.Frame();
-        Assert.Same(Hero(0, 1), m_Director.Current);
-        m_Turns.Raise(0, 1, TurnPhase.Resolving);
-        m_Game.Frame();
-        Assert.Same(m_Director.ObserverCamP1, m_Director.Current);
-        Assert.Null(m_Director.ArmedHeroCam);
+        _director.Enabled = false;
+        _director.driveFromTurnManager = false;
+        _director.Enabled = true;
+        _turns.Raise(0, 1, TurnPhase.Aiming);
+        _game.Frame();
+        Assert.Same(Hero(0, 1), _director.Current);
+        _turns.Raise(0, 1, TurnPhase.Resolving);
+        _game.Frame();
+        Assert.Same(_director.ObserverCamP1, _director.Current);
+        Assert.Null(_director.ArmedHeroCam);
     }
 
     [Fact]
     public void While_a_hero_camera_is_live_the_follow_camera_stands_where_it_stands()
     {
-        m_Director.SetHeroTurn(1, 1, false);
-        m_Game.Frame(2);
+        _director.SetHeroTurn(1, 1, false);
+        _game.Frame(2);
         Assert.Equal(Hero(1, 1).State.Position, Follow.State.Position);
         Assert.Equal(Hero(1, 1).Lens.FieldOfView, Follow.Lens.FieldOfView);
     }
@@ -259,19 +259,19 @@ public sealed class CameraBehaviorTests : IDisposable
     [Fact]
     public void A_shake_without_a_direction_goes_along_the_default_and_ignores_slow_motion()
     {
-        m_Director.Shake(2f, Vector3.Zero);
+        _director.Shake(2f, Vector3.Zero);
         Assert.Equal(1, ImpulseManager.ActiveImpulseCount);
-        m_Game.Frame(3);
+        _game.Frame(3);
         Vector3 offset = ImpulseManager.GetDisplacement(Layers.AllMask);
         Assert.True(MathF.Abs(offset.Y) > 0f && offset.X == 0f && offset.Z == 0f);
 
         Time.TimeScale = 0.1f;
-        m_Game.Host.RunSeconds(1f);
+        _game.Host.RunSeconds(1f);
         Assert.Equal(0, ImpulseManager.ActiveImpulseCount);
         Time.TimeScale = 1f;
 
-        m_Director.impulseSource = null;
-        m_Director.ShakeHit(1f);
-        Assert.Contains(m_Game.Warnings, w => w.StartsWith("[CameraBehavior] No impulseSource assigned."));
+        _director.impulseSource = null;
+        _director.ShakeHit(1f);
+        Assert.Contains(_game.Warnings, w => w.StartsWith("[CameraBehavior] No impulseSource assigned."));
     }
 }

@@ -18,7 +18,7 @@ namespace Bastionfray.Game.Tests.Battle.Presentation;
 /// <summary>The shot impacts of a computer-against-computer match on the headless host.</summary>
 public sealed class ImpactEffectPoolTests : IDisposable
 {
-    readonly GameFixture m_Game = new("ImpactEffectPoolTests", world =>
+    readonly GameFixture _game = new("ImpactEffectPoolTests", world =>
     {
         var balancing = new BalancingDataHandler(Content.LoadText);
         Assert.True(balancing.LoadData("A", 0).Succeeded);
@@ -26,17 +26,17 @@ public sealed class ImpactEffectPoolTests : IDisposable
         MatchScene.Build(computerAgainstComputer: true);
     });
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     [Fact]
     public void ShotImpacts_ShowCopiesMadeWhileTheMatchLoads_UnlessMoreAreShownAtOnce()
     {
-        Assert.True(m_Game.Host.RunUntil(() => TurnManager.Instance is { HasStartedTurns: true }, 6000), "the match did not start");
+        Assert.True(_game.Host.RunUntil(() => TurnManager.Instance is { HasStartedTurns: true }, 6000), "the match did not start");
         ObjectPooler pooler = ObjectPooler.Instance!;
         var templates = new List<SceneObject>();
         foreach (int team in (int[])[0, 1])
             foreach (HeroContainer hero in CastleSpawnManager.Instance!.GetHeroList(team))
-                if (ShotCatalogue.Of(m_Game.Host.World).NormalShot(hero.HeroType).projectilePrefab?.GetComponent<ProjectileImpact>()?.impactVfxPrefab is { } vfx && !templates.Contains(vfx))
+                if (ShotCatalogue.Of(_game.Host.World).NormalShot(hero.HeroType).projectilePrefab?.GetComponent<ProjectileImpact>()?.impactVfxPrefab is { } vfx && !templates.Contains(vfx))
                     templates.Add(vfx);
         Assert.NotEmpty(templates);
         Assert.All(templates, t => Assert.True(pooler.CopiesOf(t).Count >= 2, $"no copies of {t.Name} were made at load"));
@@ -44,8 +44,8 @@ public sealed class ImpactEffectPoolTests : IDisposable
 
         int fired = 0;
         TurnManager.Instance!.OnAIFireAtPointRequested += (_, _, _) => fired++;
-        Assert.True(m_Game.Host.RunUntil(() => fired >= 4, 60000), "too few shots were fired");
-        m_Game.Host.RunSeconds(3f);
+        Assert.True(_game.Host.RunUntil(() => fired >= 4, 60000), "too few shots were fired");
+        _game.Host.RunSeconds(3f);
 
         // Every impact effect in the scene is one of the kept copies, and some of them have been shown.
         SceneObject[] impacts = SceneObject.FindObjectsByType<ParticleSystem>(includeInactive: true)
@@ -59,13 +59,13 @@ public sealed class ImpactEffectPoolTests : IDisposable
     [Fact]
     public void A_shot_impact_plays_the_blast_flipbook_once_through_then_hides_it_for_the_next_impact()
     {
-        Assert.True(m_Game.Host.RunUntil(() => TurnManager.Instance is { HasStartedTurns: true }, 6000), "the match did not start");
+        Assert.True(_game.Host.RunUntil(() => TurnManager.Instance is { HasStartedTurns: true }, 6000), "the match did not start");
         IReadOnlyList<SceneObject> blasts = ObjectPooler.Instance!.PoolOf(EffectLooks.ImpactBlast);
         Assert.NotEmpty(blasts);
         int fired = 0;
         TurnManager.Instance!.OnAIFireAtPointRequested += (_, _, _) => fired++;
-        Assert.True(m_Game.Host.RunUntil(() => fired >= 1, 60000), "no shot was fired");
-        Assert.True(m_Game.Host.RunUntil(() => blasts.Any(b => b.ActiveSelf), 6000), "no impact showed the blast");
+        Assert.True(_game.Host.RunUntil(() => fired >= 1, 60000), "no shot was fired");
+        Assert.True(_game.Host.RunUntil(() => blasts.Any(b => b.ActiveSelf), 6000), "no impact showed the blast");
 
         SceneObject blast = blasts.First(b => b.ActiveSelf);
         FlipbookPlayer player = blast.GetComponent<FlipbookPlayer>()!;
@@ -74,7 +74,7 @@ public sealed class ImpactEffectPoolTests : IDisposable
         double shownAt = Time.GameTimeAsDouble - Time.DeltaTime;
         var block = new MaterialPropertyBlock();
         var frames = new List<int>();
-        Assert.True(m_Game.Host.RunUntil(() =>
+        Assert.True(_game.Host.RunUntil(() =>
         {
             if (!blast.ActiveSelf) return true;
             sprite.GetPropertyBlock(block);

@@ -10,19 +10,19 @@ namespace Bastionfray.Game.Tests.Battle.Presentation;
 
 public sealed class MatchPresentationTests : IDisposable
 {
-    readonly GameFixture m_Game = new("MatchPresentationTests", world =>
+    readonly GameFixture _game = new("MatchPresentationTests", world =>
     {
         world.Services.Set(MatchFixture.Balancing);
         CastlesScene.Build(scriptedDamage: true);
     });
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     [Fact]
     public void A_castles_scene_has_sound_effect_pools_for_every_cell_level_and_slows_down_when_a_cell_falls()
     {
         CastlesSceneDirector director = SceneObject.FindFirstObjectByType<CastlesSceneDirector>()!;
-        Assert.True(m_Game.Host.RunUntil(() => director.IsReady, 600), "did not happen: director.IsReady");
+        Assert.True(_game.Host.RunUntil(() => director.IsReady, 600), "did not happen: director.IsReady");
         int levels = MatchFixture.Balancing.GetSlotMaxLevel();
         Assert.True(levels > 1);
         ObjectPooler pooler = ObjectPooler.Instance!;
@@ -30,8 +30,8 @@ public sealed class MatchPresentationTests : IDisposable
         Assert.True(pooler.HasPool(CastleContainerObject.FX_IMPACT_SMALL_CASTLE + 0));
         Assert.True(AudioManager.Instance!.HasRow(AudioManager.SoundType.Debris_Collision));
 
-        Assert.True(m_Game.Host.RunUntil(() => Time.TimeScale < 1f, 600), "no slow motion when the cell fell");
+        Assert.True(_game.Host.RunUntil(() => Time.TimeScale < 1f, 600), "no slow motion when the cell fell");
         Assert.Equal(0.2f, Time.TimeScale, 5);
-        Assert.Empty(m_Game.Errors);
+        Assert.Empty(_game.Errors);
     }
 }

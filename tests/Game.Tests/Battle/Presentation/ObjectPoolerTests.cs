@@ -9,9 +9,9 @@ namespace Bastionfray.Game.Tests.Battle.Presentation;
 
 public sealed class ObjectPoolerTests : IDisposable
 {
-    readonly GameFixture m_Game = new("PoolerTests");
+    readonly GameFixture _game = new("PoolerTests");
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     static SceneObject Template(string name, params string[] children)
     {
@@ -29,7 +29,7 @@ public sealed class ObjectPoolerTests : IDisposable
         ObjectPooler pooler = so.AddComponent<ObjectPooler>();
         pooler.pools.AddRange(rows);
         so.SetActive(true);
-        m_Game.Frame();
+        _game.Frame();
         return pooler;
     }
 
@@ -40,7 +40,7 @@ public sealed class ObjectPoolerTests : IDisposable
     {
         ObjectPooler pooler = Pooler(Row("FX_HeroDeath", Template("Death"), 3));
         Assert.Null(pooler.SpawnFromPool("FX_Nothing", Vector3.Zero));
-        Assert.Contains("Pool wiht Tag FX_Nothing doesn't exist", m_Game.Warnings);
+        Assert.Contains("Pool wiht Tag FX_Nothing doesn't exist", _game.Warnings);
 
         SceneObject first = pooler.SpawnFromPool("FX_HeroDeath", Vector3.Zero)!;
         pooler.SpawnFromPool("FX_HeroDeath", Vector3.Zero);
@@ -55,7 +55,7 @@ public sealed class ObjectPoolerTests : IDisposable
     public void A_second_row_with_a_taken_tag_is_reported_and_the_first_is_kept()
     {
         ObjectPooler pooler = Pooler(Row("FX_HeroDamage", Template("A"), 2), Row("FX_HeroDamage", Template("B"), 5));
-        Assert.Contains(m_Game.Warnings, w => w.Contains("'FX_HeroDamage' is used twice"));
+        Assert.Contains(_game.Warnings, w => w.Contains("'FX_HeroDamage' is used twice"));
         Assert.Equal(2, pooler.PoolOf("FX_HeroDamage").Count);
         Assert.StartsWith("A", pooler.PoolOf("FX_HeroDamage")[0].Name);
     }
@@ -92,7 +92,7 @@ public sealed class ObjectPoolerTests : IDisposable
         SceneObject real = pooler.SpawnFromPool("FX_HeroDeath", Vector3.Zero, 0.5f, useUnscaled: true)!;
         SceneObject scaled = pooler.SpawnFromPool("FX_HeroDeath", Vector3.Zero, 0.5f)!;
         Time.TimeScale = 0.4f;
-        m_Game.Host.RunSeconds(0.55f);
+        _game.Host.RunSeconds(0.55f);
         Assert.False(real.ActiveSelf);
         Assert.True(scaled.ActiveSelf);
         Time.TimeScale = 1f;
@@ -111,6 +111,6 @@ public sealed class ObjectPoolerTests : IDisposable
             Assert.True(effect.GetComponent<ParticleSystem>()!.IsPlaying, tag);
         }
         Assert.All(pooler.PoolOf("FX_Impact_lvl_1"), o => Assert.NotNull(o.Transform.FindDeep(EffectLooks.HitBricks)));
-        Assert.Empty(m_Game.Warnings);
+        Assert.Empty(_game.Warnings);
     }
 }

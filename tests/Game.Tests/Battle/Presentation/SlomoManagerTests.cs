@@ -8,14 +8,14 @@ namespace Bastionfray.Game.Tests.Battle.Presentation;
 
 public sealed class SlomoManagerTests : IDisposable
 {
-    readonly GameFixture m_Game = new("SlomoTests");
-    readonly SlomoManager m_Slomo;
+    readonly GameFixture _game = new("SlomoTests");
+    readonly SlomoManager _slomo;
 
-    public SlomoManagerTests() => m_Slomo = new SceneObject("Slomo").AddComponent<SlomoManager>();
+    public SlomoManagerTests() => _slomo = new SceneObject("Slomo").AddComponent<SlomoManager>();
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
-    void RunReal(float seconds) => m_Game.Host.RunSeconds(seconds);
+    void RunReal(float seconds) => _game.Host.RunSeconds(seconds);
 
     void AssertSpeed(float scale, float fixedStep)
     {
@@ -40,7 +40,7 @@ public sealed class SlomoManagerTests : IDisposable
         MatchEffects.Create().PlayCollapseSlomo();
         AssertSpeed(0.2f, 0.004f);
         RunReal(0.3f);
-        m_Slomo.PlayHeroSlomo();
+        _slomo.PlayHeroSlomo();
         AssertSpeed(0.4f, 0.008f);
         RunReal(0.68f);
         AssertSpeed(0.4f, 0.008f);
@@ -53,7 +53,7 @@ public sealed class SlomoManagerTests : IDisposable
     [InlineData(0.001f, 0.5f, 0.01f)]
     public void Scales_are_clamped_and_a_negative_duration_ends_at_once(float asked, float duration, float applied)
     {
-        m_Slomo.PlaySlomo(asked, duration);
+        _slomo.PlaySlomo(asked, duration);
         AssertSpeed(applied, 0.02f * applied);
         RunReal(MathF.Max(duration, 0f) + 0.05f);
         AssertSpeed(1f, 0.02f);
@@ -62,9 +62,9 @@ public sealed class SlomoManagerTests : IDisposable
     [Fact]
     public void Destroying_the_manager_in_slow_motion_leaves_the_game_at_normal_speed()
     {
-        m_Slomo.PlaySlomo(0.2f, 5f);
-        EngineObject.Destroy(m_Slomo.SceneObject);
-        m_Game.Frame();
+        _slomo.PlaySlomo(0.2f, 5f);
+        EngineObject.Destroy(_slomo.SceneObject);
+        _game.Frame();
         AssertSpeed(1f, 0.02f);
         Assert.Null(SlomoManager.Instance);
     }
@@ -74,23 +74,23 @@ public sealed class SlomoManagerTests : IDisposable
         var input = new ScriptedInput();
         Input.SetBackend(input);
         input.KeyDown(Key.Alpha1);
-        m_Game.Frame();
+        _game.Frame();
         input.KeyUp(Key.Alpha1);
-        m_Game.Frame();
+        _game.Frame();
     }
 
 #if DEBUG
     [Fact]
     public void The_debug_key_holds_a_slow_motion_that_timed_requests_cannot_end()
     {
-        m_Slomo.PlaySlomo(0.5f, 0.2f);
+        _slomo.PlaySlomo(0.5f, 0.2f);
         TapDebugKey();
-        Assert.Contains("Debug Slomo started. Scale: 0.2", m_Game.Logged.Select(l => l.Message));
-        m_Slomo.PlayHeroSlomo();
+        Assert.Contains("Debug Slomo started. Scale: 0.2", _game.Logged.Select(l => l.Message));
+        _slomo.PlayHeroSlomo();
         RunReal(1f);
         AssertSpeed(0.2f, 0.004f);
         TapDebugKey();
-        Assert.Contains("Debug Slomo stopped.", m_Game.Logged.Select(l => l.Message));
+        Assert.Contains("Debug Slomo stopped.", _game.Logged.Select(l => l.Message));
         AssertSpeed(1f, 0.02f);
     }
 #else
@@ -98,7 +98,7 @@ public sealed class SlomoManagerTests : IDisposable
     public void The_debug_key_does_nothing_in_a_release_build()
     {
         TapDebugKey();
-        Assert.False(m_Slomo.IsDebugSlomoActive);
+        Assert.False(_slomo.IsDebugSlomoActive);
         AssertSpeed(1f, 0.02f);
     }
 #endif

@@ -6,7 +6,7 @@ namespace Bastionfray.Game.Tests.Core.Balancing;
 [Collection(LogCollection.Name)]
 public class BalancingLoadFallbackTests
 {
-    static readonly string s_ShippedA = Content.LoadText("BalancingData_VersionA")!;
+    static readonly string s_shippedA = Content.LoadText("BalancingData_VersionA")!;
 
     /// <summary>A handler whose content holds the given files and records every name it is asked for.</summary>
     static (BalancingDataHandler Handler, List<string> Asked) Handler(Dictionary<string, string> files)
@@ -31,18 +31,18 @@ public class BalancingLoadFallbackTests
 
     public static TheoryData<string, string> BrokenFiles => new()
     {
-        { "truncated half-way", Truncated(s_ShippedA) },
-        { "a section missing", WithoutSection(s_ShippedA, 3) },
-        { "too few sections", WithoutSection(WithoutSection(s_ShippedA, 25), 24) },
-        { "no arena multipliers", s_ShippedA.Replace("\"RAM\"", "\"RAX\"") },
-        { "a repeated hero", s_ShippedA.Replace("{\"ID\":21,\"SD\":[", "{\"ID\":3,\"SD\":[") },
+        { "truncated half-way", Truncated(s_shippedA) },
+        { "a section missing", WithoutSection(s_shippedA, 3) },
+        { "too few sections", WithoutSection(WithoutSection(s_shippedA, 25), 24) },
+        { "no arena multipliers", s_shippedA.Replace("\"RAM\"", "\"RAX\"") },
+        { "a repeated hero", s_shippedA.Replace("{\"ID\":21,\"SD\":[", "{\"ID\":3,\"SD\":[") },
     };
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
     public void A_broken_variant_falls_back_to_A_with_an_error(string fault, string broken)
     {
-        var (handler, asked) = Handler(new() { ["BalancingData_VersionA"] = s_ShippedA, ["BalancingData_VersionB"] = broken });
+        var (handler, asked) = Handler(new() { ["BalancingData_VersionA"] = s_shippedA, ["BalancingData_VersionB"] = broken });
         using var log = new LogCapture();
 
         var result = handler.LoadData("B", 0);
@@ -80,11 +80,11 @@ public class BalancingLoadFallbackTests
     [Fact]
     public void A_failed_load_keeps_the_tables_already_in_use()
     {
-        var (handler, _) = Handler(new() { ["BalancingData_VersionA"] = s_ShippedA });
+        var (handler, _) = Handler(new() { ["BalancingData_VersionA"] = s_shippedA });
         Assert.True(handler.LoadData("A", 0).Succeeded);
         var before = handler.Tables;
 
-        Assert.Throws<BalancingFormatException>(() => handler.LoadFromText(Truncated(s_ShippedA), 0));
+        Assert.Throws<BalancingFormatException>(() => handler.LoadFromText(Truncated(s_shippedA), 0));
 
         Assert.Same(before, handler.Tables);
     }
@@ -98,7 +98,7 @@ public class BalancingLoadFallbackTests
     [InlineData("B/../../x")]
     public void Unknown_variants_load_A_and_no_other_name_is_ever_asked_for(string? variant)
     {
-        var (handler, asked) = Handler(new() { ["BalancingData_VersionA"] = s_ShippedA });
+        var (handler, asked) = Handler(new() { ["BalancingData_VersionA"] = s_shippedA });
         using var log = new LogCapture();
 
         var result = handler.LoadData(variant, 0);
@@ -125,7 +125,7 @@ public class BalancingLoadFallbackTests
     [Fact]
     public void A_successful_load_tells_the_forge_pass_to_rebuild()
     {
-        var (handler, _) = Handler(new() { ["BalancingData_VersionA"] = s_ShippedA });
+        var (handler, _) = Handler(new() { ["BalancingData_VersionA"] = s_shippedA });
         int raised = 0;
         handler.ForgePassDataChanged += () => raised++;
 

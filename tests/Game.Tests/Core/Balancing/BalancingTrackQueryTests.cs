@@ -7,7 +7,7 @@ public class BalancingTrackQueryTests
 {
     // Arena 2 of track P1, trophies 100 to 300: a coin step, a spell unlock, a hidden hero at 40 %,
     // a hero, a builder, a feature and a second unlock of the first hero.
-    static readonly string[] s_Arena2 =
+    static readonly string[] s_arena2 =
     [
         """{"AR":2,"P":0.2,"F":2,"IT":0,"A":100}""",
         """{"AR":2,"P":0.3,"F":6,"IT":0,"A":1}""",
@@ -25,7 +25,7 @@ public class BalancingTrackQueryTests
         var handler = new BalancingFixture()
             .Rows(5, """{"L":1,"VP":100}""", """{"L":2,"VP":300}""")
             .Rows(22, """{"A":2,"W":6}""")
-            .Track(1, [.. s_Arena2, .. extraRows])
+            .Track(1, [.. s_arena2, .. extraRows])
             .Load(state: state);
         return (handler, state, progress);
     }
@@ -116,7 +116,7 @@ public class BalancingTrackQueryTests
         var (handler, _, _) = Arena2("""{"AR":2,"P":1,"F":3,"IT":6,"A":2}""", """{"AR":2,"P":1,"F":3,"IT":50,"A":2}""");
         var withoutPack = handler.GetArenaUnlockPackRewards(2);
         var withPack = new BalancingFixture()
-            .Track(1, [.. s_Arena2, """{"AR":2,"P":1,"F":3,"IT":6,"A":2}""", """{"AR":2,"P":1,"F":3,"IT":50,"A":2}"""])
+            .Track(1, [.. s_arena2, """{"AR":2,"P":1,"F":3,"IT":6,"A":2}""", """{"AR":2,"P":1,"F":3,"IT":50,"A":2}"""])
             .Shop("AUP", """{"N":"ArenaUnlockPack","HC1":25,"HC2":10}""")
             .Load()
             .GetArenaUnlockPackRewards(2);

@@ -13,13 +13,13 @@ public sealed class LogCollection
 /// <summary>Collects the log lines written while it is alive.</summary>
 public sealed class LogCapture : IDisposable
 {
-    readonly List<(LogLevel Level, string Message)> m_lines = [];
+    readonly List<(LogLevel Level, string Message)> _lines = [];
 
     public LogCapture() => Log.AddListener(OnLine);
 
     public IReadOnlyList<(LogLevel Level, string Message)> Lines
     {
-        get { lock (m_lines) return [.. m_lines]; }
+        get { lock (_lines) return [.. _lines]; }
     }
 
     public IReadOnlyList<string> Errors =>
@@ -29,7 +29,7 @@ public sealed class LogCapture : IDisposable
 
     void OnLine(LogLevel level, string message)
     {
-        lock (m_lines) m_lines.Add((level, message));
+        lock (_lines) _lines.Add((level, message));
     }
 
     public void Dispose() => Log.RemoveListener(OnLine);

@@ -10,38 +10,38 @@ namespace Bastionfray.Game.Tests.Core.Catalogue;
 public sealed class ItemFactoryCatalogueTests : IDisposable
 {
     // The catalogue's start reads the balancing data; an empty handler stands in.
-    readonly GameFixture m_Game = new("GameTest", world => world.Services.Set(new BalancingDataHandler()));
-    readonly ItemFactory m_Factory;
+    readonly GameFixture _game = new("GameTest", world => world.Services.Set(new BalancingDataHandler()));
+    readonly ItemFactory _factory;
 
-    public ItemFactoryCatalogueTests() => m_Factory = new SceneObject("ItemFactory").AddComponent<ItemFactory>();
+    public ItemFactoryCatalogueTests() => _factory = new SceneObject("ItemFactory").AddComponent<ItemFactory>();
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     [Fact]
     public void Every_hero_type_has_one_complete_set_with_its_authored_rarity()
     {
         foreach (HeroType hero in Enum.GetValues<HeroType>())
         {
-            HeroSet set = Assert.Single(m_Factory.heroSets, s => s.heroType == hero);
-            Assert.Same(set, m_Factory.GetHeroSet(hero));
+            HeroSet set = Assert.Single(_factory.heroSets, s => s.heroType == hero);
+            Assert.Same(set, _factory.GetHeroSet(hero));
             Assert.Equal(ItemFactory.PortraitSize, set.HeroSprite!.Texture.Width);
             Assert.Equal(ItemFactory.SmallPortraitSize, set.SmallPortrait!.Texture.Width);
             Assert.NotNull(set.CrossHairWS);
             Assert.NotNull(set.UltimateCrossHair);
             Assert.NotNull(set.BuffSprite);
         }
-        Assert.Equal(HeroRarity.Legendary, m_Factory.GetHeroSet(HeroType.DragonQueen)!.heroRarity);
-        Assert.Equal(HeroRarity.Common, m_Factory.GetHeroSet(HeroType.Cannoneer)!.heroRarity);
-        Assert.Empty(m_Game.Errors);
+        Assert.Equal(HeroRarity.Legendary, _factory.GetHeroSet(HeroType.DragonQueen)!.heroRarity);
+        Assert.Equal(HeroRarity.Common, _factory.GetHeroSet(HeroType.Cannoneer)!.heroRarity);
+        Assert.Empty(_game.Errors);
     }
 
     [Fact]
     public void Portraits_differ_between_heroes_and_crosshairs_are_see_through_around_the_ring()
     {
-        var portraits = m_Factory.heroSets.Select(s => Convert.ToBase64String(s.HeroSprite!.Texture.Pixels)).ToHashSet();
-        Assert.Equal(m_Factory.heroSets.Length, portraits.Count);
+        var portraits = _factory.heroSets.Select(s => Convert.ToBase64String(s.HeroSprite!.Texture.Pixels)).ToHashSet();
+        Assert.Equal(_factory.heroSets.Length, portraits.Count);
 
-        Texture crosshair = m_Factory.GetHeroSet(HeroType.Thor)!.CrossHairWS!.Texture;
+        Texture crosshair = _factory.GetHeroSet(HeroType.Thor)!.CrossHairWS!.Texture;
         int c = crosshair.Width / 2;
         Assert.Equal(0, crosshair.GetPixel(2, 2).A8);
         Assert.Equal(255, crosshair.GetPixel(c, c).A8);
@@ -51,21 +51,21 @@ public sealed class ItemFactoryCatalogueTests : IDisposable
     [Fact]
     public void Every_icon_table_covers_its_enumeration()
     {
-        foreach (InventoryItemType item in Enum.GetValues<InventoryItemType>()) Assert.NotNull(m_Factory.GetItemIcons(item));
-        foreach (LootboxType chest in Enum.GetValues<LootboxType>()) Assert.NotNull(m_Factory.GetLootboxIcons(chest));
-        foreach (HeroStatType stat in Enum.GetValues<HeroStatType>()) Assert.NotNull(m_Factory.GetStatTypeIcon(stat));
-        foreach (SpellStatType stat in Enum.GetValues<SpellStatType>()) Assert.NotNull(m_Factory.GetSpellStatTypeIcon(stat));
-        foreach (LigaRank rank in Enum.GetValues<LigaRank>()) Assert.NotNull(m_Factory.GetRankImage(rank));
-        foreach (DailyLoginRewardType reward in Enum.GetValues<DailyLoginRewardType>()) Assert.NotNull(m_Factory.GetDailyLoginRewardIcon((int)reward));
-        for (int builder = 0; builder < ItemFactory.BuilderCount; builder++) Assert.NotNull(m_Factory.GetBuilderIcon(builder));
-        Assert.Null(m_Factory.GetCastleEditIcon(ItemFactory.EditLevelCount));
-        Assert.Null(m_Factory.GetCastleEditIcon(-1));
+        foreach (InventoryItemType item in Enum.GetValues<InventoryItemType>()) Assert.NotNull(_factory.GetItemIcons(item));
+        foreach (LootboxType chest in Enum.GetValues<LootboxType>()) Assert.NotNull(_factory.GetLootboxIcons(chest));
+        foreach (HeroStatType stat in Enum.GetValues<HeroStatType>()) Assert.NotNull(_factory.GetStatTypeIcon(stat));
+        foreach (SpellStatType stat in Enum.GetValues<SpellStatType>()) Assert.NotNull(_factory.GetSpellStatTypeIcon(stat));
+        foreach (LigaRank rank in Enum.GetValues<LigaRank>()) Assert.NotNull(_factory.GetRankImage(rank));
+        foreach (DailyLoginRewardType reward in Enum.GetValues<DailyLoginRewardType>()) Assert.NotNull(_factory.GetDailyLoginRewardIcon((int)reward));
+        for (int builder = 0; builder < ItemFactory.BuilderCount; builder++) Assert.NotNull(_factory.GetBuilderIcon(builder));
+        Assert.Null(_factory.GetCastleEditIcon(ItemFactory.EditLevelCount));
+        Assert.Null(_factory.GetCastleEditIcon(-1));
     }
 
     [Fact]
     public void The_bot_names_are_702_distinct_handles_in_a_fixed_order()
     {
-        IReadOnlyList<string> names = m_Factory.BotNames;
+        IReadOnlyList<string> names = _factory.BotNames;
 
         Assert.Equal(702, names.Count);
         Assert.Equal(names.Count, names.Select(n => n.ToLowerInvariant()).Distinct().Count());
@@ -76,7 +76,7 @@ public sealed class ItemFactoryCatalogueTests : IDisposable
             Assert.Equal(n.Trim(), n);
         });
         Assert.Equal(["LuckyRider12", "toto916", "GiantEagle92"], names.Take(3));
-        Assert.Equal(names[701], m_Factory.GetPlayerNameByIndex(701));
+        Assert.Equal(names[701], _factory.GetPlayerNameByIndex(701));
     }
 
     public static TheoryData<ProgressFeatureType, int, string?> ProgressIcons() => new()
@@ -95,8 +95,8 @@ public sealed class ItemFactoryCatalogueTests : IDisposable
     [MemberData(nameof(ProgressIcons))]
     public void Reward_track_entries_show_the_icon_of_their_kind(ProgressFeatureType type, int itemType, string? icon)
     {
-        m_Factory.SceneObject.AddComponent<BattleCatalogue>().AuthorSpells();
-        Assert.Equal(icon, m_Factory.GetProgressIcon(new ProgressInfoSet(0, type, itemType, 1))?.Name);
+        _factory.SceneObject.AddComponent<BattleCatalogue>().AuthorSpells();
+        Assert.Equal(icon, _factory.GetProgressIcon(new ProgressInfoSet(0, type, itemType, 1))?.Name);
     }
 
     [Fact]
@@ -104,23 +104,23 @@ public sealed class ItemFactoryCatalogueTests : IDisposable
     {
         var second = new SceneObject("Another").AddComponent<ItemFactory>();
         Assert.False(second.IsAlive);
-        Assert.Same(m_Factory, ItemFactory.Instance);
+        Assert.Same(_factory, ItemFactory.Instance);
 
         Scenes.Register("Next", () => { });
         Scenes.Load("Next");
-        m_Game.Frame(2);
+        _game.Frame(2);
 
-        Assert.True(m_Factory.IsAlive);
-        Assert.Same(m_Factory, ItemFactory.GetFactorySafe());
+        Assert.True(_factory.IsAlive);
+        Assert.Same(_factory, ItemFactory.GetFactorySafe());
     }
 
     [Fact]
     public void The_initialisation_routine_finishes_after_a_frame()
     {
-        BattleCatalogue catalogue = m_Factory.SceneObject.AddComponent<BattleCatalogue>();
+        BattleCatalogue catalogue = _factory.SceneObject.AddComponent<BattleCatalogue>();
         catalogue.StartRoutine(catalogue.InitFactory());
         Assert.False(catalogue.IsInitialized);
-        m_Game.Frame(2);
+        _game.Frame(2);
         Assert.True(catalogue.IsInitialized);
     }
 }

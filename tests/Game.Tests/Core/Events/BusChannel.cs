@@ -31,27 +31,27 @@ public sealed class BusChannel
 
     public static readonly BusChannel[] All = [Plain, ID, IdValue, Generic];
 
-    readonly Func<Action, Delegate> m_Wrap;
-    readonly Action<EventName, Delegate> m_Listen, m_Stop;
-    readonly Action<EventName> m_Raise;
+    readonly Func<Action, Delegate> _wrap;
+    readonly Action<EventName, Delegate> _listen, _stop;
+    readonly Action<EventName> _raise;
 
     BusChannel(string name, Func<Action, Delegate> wrap, Action<EventName, Delegate> listen, Action<EventName, Delegate> stop, Action<EventName> raise)
     {
         Name = name;
-        m_Wrap = wrap;
-        m_Listen = listen;
-        m_Stop = stop;
-        m_Raise = raise;
+        _wrap = wrap;
+        _listen = listen;
+        _stop = stop;
+        _raise = raise;
     }
 
     public string Name { get; }
 
     /// <summary>A listener of this channel's type that runs <paramref name="body"/>.</summary>
-    public Delegate Make(Action body) => m_Wrap(body);
+    public Delegate Make(Action body) => _wrap(body);
 
-    public void Listen(EventName name, Delegate listener) => m_Listen(name, listener);
-    public void Stop(EventName name, Delegate listener) => m_Stop(name, listener);
-    public void Raise(EventName name) => m_Raise(name);
+    public void Listen(EventName name, Delegate listener) => _listen(name, listener);
+    public void Stop(EventName name, Delegate listener) => _stop(name, listener);
+    public void Raise(EventName name) => _raise(name);
 
     public override string ToString() => Name;
 }

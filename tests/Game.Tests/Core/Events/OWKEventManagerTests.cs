@@ -6,9 +6,9 @@ namespace Bastionfray.Game.Tests.Core.Events;
 
 public sealed class OWKEventManagerTests : IDisposable
 {
-    readonly GameFixture m_Game = new();
+    readonly GameFixture _game = new();
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     public static TheoryData<int, int> ChannelPairs()
     {
@@ -65,7 +65,7 @@ public sealed class OWKEventManagerTests : IDisposable
         called.Add("raiser");
 
         Assert.Equal(["first", "second", "raiser"], called);
-        Assert.Equal(["EndTurnturn broke"], m_Game.Errors);
+        Assert.Equal(["EndTurnturn broke"], _game.Errors);
 
         called.Clear();
         ch.Raise(EventName.EndTurn);
@@ -75,9 +75,9 @@ public sealed class OWKEventManagerTests : IDisposable
     [Fact]
     public void Raising_a_name_nobody_listened_to_does_nothing_and_logs_nothing()
     {
-        int before = m_Game.Logged.Count;
+        int before = _game.Logged.Count;
         foreach (BusChannel ch in BusChannel.All) ch.Raise(EventName.UpdateRessources);
-        Assert.Equal(before, m_Game.Logged.Count);
+        Assert.Equal(before, _game.Logged.Count);
     }
 
     [Theory]
@@ -173,7 +173,7 @@ public sealed class OWKEventManagerTests : IDisposable
         Assert.Equal(2, seen.Count);
         Assert.All(seen, a => Assert.Same(args, a));
         Assert.Equal(5, Assert.IsType<EventArgSpec<int>>(args[0]).value);
-        Assert.Empty(m_Game.Errors);
+        Assert.Empty(_game.Errors);
     }
 
     static SceneObject[] BusObjects() =>

@@ -6,20 +6,20 @@ namespace Bastionfray.Game.Tests.Core.Localization;
 
 public sealed class HeroUltimateDescriptionTests : IDisposable
 {
-    readonly GameFixture m_Game = new();
-    readonly BalancingDataHandler m_Previous = BalancingDataHandler.Instance;
-    readonly BalancingDataHandler m_Balancing = new();
+    readonly GameFixture _game = new();
+    readonly BalancingDataHandler _previous = BalancingDataHandler.Instance;
+    readonly BalancingDataHandler _balancing = new();
 
     public HeroUltimateDescriptionTests()
     {
-        Assert.True(m_Balancing.LoadData("A", 0).Succeeded);
-        BalancingDataHandler.Instance = m_Balancing;
+        Assert.True(_balancing.LoadData("A", 0).Succeeded);
+        BalancingDataHandler.Instance = _balancing;
     }
 
     public void Dispose()
     {
-        BalancingDataHandler.Instance = m_Previous;
-        m_Game.Dispose();
+        BalancingDataHandler.Instance = _previous;
+        _game.Dispose();
     }
 
     [Fact]
@@ -27,8 +27,8 @@ public sealed class HeroUltimateDescriptionTests : IDisposable
     {
         foreach (HeroType hero in Enum.GetValues<HeroType>())
         {
-            string? template = m_Balancing.GetHeroUltimateInfo((int)hero)?.Description;
-            Dictionary<int, HeroStats>? levels = m_Balancing.GetHeroStatsFromData((int)hero);
+            string? template = _balancing.GetHeroUltimateInfo((int)hero)?.Description;
+            Dictionary<int, HeroStats>? levels = _balancing.GetHeroStatsFromData((int)hero);
             if (string.IsNullOrEmpty(template) || levels is null || !levels.TryGetValue(2, out HeroStats stats) || stats.Ultimate is null) continue;
 
             string text = LocaHelper.GetHeroUltimateDescription(hero, 2);
@@ -36,7 +36,7 @@ public sealed class HeroUltimateDescriptionTests : IDisposable
             Assert.DoesNotContain("{", text);
             if (template.Contains("{Duration}")) Assert.Contains(stats.Ultimate.Duration.ToString(System.Globalization.CultureInfo.InvariantCulture), text);
             Assert.Equal(LocaHelper.GetHeroUltimateDescription(hero, 1), LocaHelper.GetHeroUltimateDescription(hero, 0));
-            Assert.Empty(m_Game.Errors);
+            Assert.Empty(_game.Errors);
             return;
         }
         Assert.Fail("No hero in balancing A has an ultimate with a description at level 2.");
@@ -47,10 +47,10 @@ public sealed class HeroUltimateDescriptionTests : IDisposable
     [InlineData(int.MaxValue)]
     public void A_level_missing_from_the_balancing_data_gives_an_empty_text_and_an_error_line(int level)
     {
-        HeroType hero = Enum.GetValues<HeroType>().First(h => !string.IsNullOrEmpty(m_Balancing.GetHeroUltimateInfo((int)h)?.Description));
+        HeroType hero = Enum.GetValues<HeroType>().First(h => !string.IsNullOrEmpty(_balancing.GetHeroUltimateInfo((int)h)?.Description));
 
         Assert.Equal("", LocaHelper.GetHeroUltimateDescription(hero, level));
-        Assert.Contains(m_Game.Errors, e => e.Contains(hero.ToString()) && e.Contains(level.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Contains(_game.Errors, e => e.Contains(hero.ToString()) && e.Contains(level.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     [Fact]

@@ -5,9 +5,9 @@ namespace Bastionfray.Game.Tests.Core.Localization;
 
 public sealed class LocaHelperLanguageTests : IDisposable
 {
-    readonly GameFixture m_Game = new();
+    readonly GameFixture _game = new();
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     static string[] AllFontAssets() =>
         LanguageFontSwitcher.Entries.SelectMany(e => new[]
@@ -45,7 +45,7 @@ public sealed class LocaHelperLanguageTests : IDisposable
     public void The_shipped_terms_offer_all_twelve_languages()
     {
         Assert.Equal(Enum.GetValues<LanguageOption>(), LocaHelper.GetAvailableLanguages());
-        Assert.Empty(m_Game.Errors);
+        Assert.Empty(_game.Errors);
     }
 
     [Theory]
@@ -99,7 +99,7 @@ public sealed class LocaHelperLanguageTests : IDisposable
         LocaHelper.ApplyLanguage(LanguageOption.DE);
         Assert.Equal(["Fonts/Localization/MPLUSRounded1c-ExtraBold SDF"], fonts.FallbackNames);
         Assert.Equal("German", LocaHelper.Store.CurrentLanguage);
-        Assert.Empty(m_Game.Warnings);
+        Assert.Empty(_game.Warnings);
     }
 
     [Fact]
@@ -112,7 +112,7 @@ public sealed class LocaHelperLanguageTests : IDisposable
         LocaHelper.ApplyLanguage(LanguageOption.RU);
 
         Assert.Equal(["Base Fallback"], fonts.FallbackNames);
-        Assert.Equal(["[LanguageFontSwitcher] Missing font asset Fonts/Localization/Rubik-ExtraBold SDF - run Tools/Localization/Build Language Font Atlases."], m_Game.Warnings);
+        Assert.Equal(["[LanguageFontSwitcher] Missing font asset Fonts/Localization/Rubik-ExtraBold SDF - run Tools/Localization/Build Language Font Atlases."], _game.Warnings);
         Assert.Equal("Russian", LocaHelper.Store.CurrentLanguage);
     }
 
@@ -124,7 +124,7 @@ public sealed class LocaHelperLanguageTests : IDisposable
         LocaHelper.Store = new LocalizationStore();
         LocaHelper.ApplyLanguage(LanguageOption.ZH);
 
-        m_Game.Dispose();
+        _game.Dispose();
 
         Assert.Equal(["Base Fallback"], fonts.FallbackNames);
     }
@@ -179,7 +179,7 @@ public sealed class LocaHelperLanguageTests : IDisposable
         LocaHelper.ToggleDebugLongestLanguage();
 
         Assert.Equal("English", LocaHelper.Store.CurrentLanguage);
-        Assert.Equal(["[LocaHelper] The \"Debug Longest\" language is missing from the localisation source."], m_Game.Warnings);
+        Assert.Equal(["[LocaHelper] The \"Debug Longest\" language is missing from the localisation source."], _game.Warnings);
     }
 
     [Fact]

@@ -5,7 +5,7 @@ namespace Bastionfray.Game.Tests.Core.Localization;
 
 public sealed class LocaHelperLookupTests : IDisposable
 {
-    readonly GameFixture m_Game = new();
+    readonly GameFixture _game = new();
 
     public LocaHelperLookupTests()
     {
@@ -23,7 +23,7 @@ public sealed class LocaHelperLookupTests : IDisposable
             TestTerms.Language("German", "de", ("Phrases/LevelX", "Stufe {0}")));
     }
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     public static TheoryData<string, Func<string>, string> Lookups() => new()
     {

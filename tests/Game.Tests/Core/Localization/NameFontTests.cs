@@ -10,11 +10,11 @@ namespace Bastionfray.Game.Tests.Core.Localization;
 /// <summary>Player names in any script draw whatever the language, through the shipped name fonts.</summary>
 public sealed class NameFontTests : IDisposable
 {
-    readonly GameFixture m_Game = new();
+    readonly GameFixture _game = new();
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
-    static readonly string[] s_Names = ["勇者タロウ", "龍騎士", "飞龙骑士", "용사김", "Богатырь", "Ærøskøbing_99"];
+    static readonly string[] s_names = ["勇者タロウ", "龍騎士", "飞龙骑士", "용사김", "Богатырь", "Ærøskøbing_99"];
 
     [Theory]
     [InlineData(LanguageOption.EN)]
@@ -34,7 +34,7 @@ public sealed class NameFontTests : IDisposable
         Assert.Equal(chain.Count, chain.Distinct().Count());
         Assert.Equal(4, nameFonts.Distinct().Count());
 
-        foreach (string name in s_Names)
+        foreach (string name in s_names)
             foreach (Rune rune in name.EnumerateRunes())
                 Assert.True(fonts.Primary!.HasCharacter(rune.Value) || chain.Any(f => f.HasCharacter(rune.Value)), $"{rune} of {name}");
         Assert.Contains(nameFonts, f => f.Path!.EndsWith("Mplus1-ExtraBold.otf") && f.HasCharacter('勇'));

@@ -13,7 +13,7 @@ namespace Bastionfray.Game.Tests.Core.Localization;
 /// <summary>The terms and fonts in content/: English complete, translations consistent, every script drawable.</summary>
 public sealed partial class ShippedTermsTests
 {
-    static readonly Dictionary<string, Dictionary<string, string>> s_Files = LoadFiles();
+    static readonly Dictionary<string, Dictionary<string, string>> s_files = LoadFiles();
 
     static Dictionary<string, Dictionary<string, string>> LoadFiles()
     {
@@ -77,21 +77,21 @@ public sealed partial class ShippedTermsTests
     [MemberData(nameof(Languages))]
     public void Every_language_translates_every_term_the_game_looks_up(string language)
     {
-        Dictionary<string, string> terms = s_Files[language];
+        Dictionary<string, string> terms = s_files[language];
         string[] missing = TermsTheGameLooksUp().Where(t => !terms.TryGetValue(t, out string? text) || string.IsNullOrWhiteSpace(text)).ToArray();
         Assert.Empty(missing);
         // A term only English has shows its key to the player of this language.
-        Assert.Empty(s_Files["English"].Keys.Except(terms.Keys));
-        Assert.Empty(terms.Keys.Except(s_Files["English"].Keys));
+        Assert.Empty(s_files["English"].Keys.Except(terms.Keys));
+        Assert.Empty(terms.Keys.Except(s_files["English"].Keys));
     }
 
     [Theory]
     [MemberData(nameof(Languages))]
     public void Translations_keep_the_placeholders_of_the_English_text(string language)
     {
-        foreach (var (term, english) in s_Files["English"])
+        foreach (var (term, english) in s_files["English"])
         {
-            if (!s_Files[language].TryGetValue(term, out string? text)) continue;
+            if (!s_files[language].TryGetValue(term, out string? text)) continue;
             Assert.True(Placeholders(english).SetEquals(Placeholders(text)), $"{language} {term}: \"{text}\"");
         }
     }
@@ -99,7 +99,7 @@ public sealed partial class ShippedTermsTests
     [Fact]
     public void The_English_texts_of_the_loading_path_are_the_games_own()
     {
-        Dictionary<string, string> en = s_Files["English"];
+        Dictionary<string, string> en = s_files["English"];
         Assert.Equal("Save could not be loaded.\nPlease restart or contact support.", en["Phrases/SaveLoadFailed"]);
         Assert.Equal("Save could not be loaded", en["FeedbackMessage/Header/SaveLoadFailed"]);
         Assert.Equal(["mo", "w", "d", "h", "m", "s"], new[] { "months", "weeks", "days", "hours", "minutes", "seconds" }.Select(u => en["SingleWords/Abbreviation_" + u]));
@@ -118,7 +118,7 @@ public sealed partial class ShippedTermsTests
         chain.AddRange(fonts.FallbackFonts ?? []);
 
         var undrawable = new SortedSet<string>();
-        foreach (string text in s_Files[language].Values)
+        foreach (string text in s_files[language].Values)
             foreach (Rune rune in text.EnumerateRunes())
                 if (rune.Value != '\n' && !chain.Any(f => f.HasCharacter(rune.Value))) undrawable.Add($"U+{rune.Value:X4} {rune}");
         Assert.Empty(undrawable);

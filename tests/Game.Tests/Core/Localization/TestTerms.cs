@@ -35,18 +35,18 @@ public static class TestTerms
 /// <summary>A text renderer that knows a fixed set of font assets and counts glyph cache clears.</summary>
 public sealed class FakeFontRenderer : ITextFontRenderer
 {
-    readonly Dictionary<string, FontAsset> m_Assets = new(StringComparer.Ordinal);
+    readonly Dictionary<string, FontAsset> _assets = new(StringComparer.Ordinal);
 
     public FakeFontRenderer(IEnumerable<string> assetPaths, params string[] originalFallbacks)
     {
-        foreach (string path in assetPaths) m_Assets[path] = FontAsset.FromFile("fonts/x.ttf", name: path);
+        foreach (string path in assetPaths) _assets[path] = FontAsset.FromFile("fonts/x.ttf", name: path);
         FallbackFonts = originalFallbacks.Length == 0 ? null : originalFallbacks.Select(f => FontAsset.FromFile("fonts/" + f, name: f)).ToArray();
     }
 
     public IReadOnlyList<FontAsset>? FallbackFonts { get; set; }
     public int Clears { get; private set; }
     public void ClearGlyphCache() => Clears++;
-    public FontAsset? LoadFontAsset(string resourcePath) => m_Assets.GetValueOrDefault(resourcePath);
+    public FontAsset? LoadFontAsset(string resourcePath) => _assets.GetValueOrDefault(resourcePath);
 
     public string[] FallbackNames => FallbackFonts?.Select(f => f.Name).ToArray() ?? [];
 }

@@ -8,20 +8,20 @@ namespace Bastionfray.Game.Tests.Core.Performance;
 
 public sealed class PerformanceModeSettingsTests : IDisposable
 {
-    readonly GameFixture m_Game = new();
-    readonly InMemoryRenderSettings m_Render = new();
-    int m_Rebinds;
+    readonly GameFixture _game = new();
+    readonly InMemoryRenderSettings _render = new();
+    int _rebinds;
 
     public PerformanceModeSettingsTests()
     {
-        GameRenderSettings.Current = m_Render;
-        GameRenderSettings.RefreshFullScreenEffect = () => m_Rebinds++;
+        GameRenderSettings.Current = _render;
+        GameRenderSettings.RefreshFullScreenEffect = () => _rebinds++;
     }
 
     public void Dispose()
     {
         GameRenderSettings.RefreshFullScreenEffect = null;
-        m_Game.Dispose();
+        _game.Dispose();
     }
 
     void MakeLowTier()
@@ -30,7 +30,7 @@ public sealed class PerformanceModeSettingsTests : IDisposable
         sdk.Segments.Add(RemoteConfigLoader.LowTierDevicesSegmentId);
         TestRemoteConfig.Values.Source = sdk;
         new SceneObject("RemoteConfig").AddComponent<RemoteConfigLoader>();
-        m_Game.Frame();
+        _game.Frame();
         sdk.FinishInit();
     }
 
@@ -49,8 +49,8 @@ public sealed class PerformanceModeSettingsTests : IDisposable
         PerformanceModeSettings.ApplyDeviceDefault(deviceDefault);
 
         Assert.Equal(on, PerformanceModeSettings.IsEnabled);
-        Assert.Equal(on, m_Render.IsGlobalKeywordEnabled("_CASTLE_LIGHTWEIGHT"));
-        Assert.Equal(pipeline, m_Render.CurrentPipeline?.Name);
+        Assert.Equal(on, _render.IsGlobalKeywordEnabled("_CASTLE_LIGHTWEIGHT"));
+        Assert.Equal(pipeline, _render.CurrentPipeline?.Name);
         Assert.Equal(1, applied);
         Assert.Equal(stored.HasValue, Prefs.HasKey(PerformanceModeSettings.PreferenceKey));
     }
@@ -62,12 +62,12 @@ public sealed class PerformanceModeSettingsTests : IDisposable
         MakeLowTier();
 
         Assert.True(PerformanceModeSettings.IsEnabled);
-        Assert.Equal("LowTier", m_Render.CurrentPipeline?.Name);
+        Assert.Equal("LowTier", _render.CurrentPipeline?.Name);
 
         PerformanceModeSettings.SetEnabled(false);
 
         Assert.True(PerformanceModeSettings.IsEnabled);
-        Assert.Equal("LowTier", m_Render.CurrentPipeline?.Name);
+        Assert.Equal("LowTier", _render.CurrentPipeline?.Name);
         Assert.Equal(0, Prefs.GetInt(PerformanceModeSettings.PreferenceKey, -1));
     }
 
@@ -77,8 +77,8 @@ public sealed class PerformanceModeSettingsTests : IDisposable
         PerformanceModeSettings.SetEnabled(true);
 
         Assert.True(PerformanceModeSettings.IsEnabled);
-        Assert.Equal("Performance", m_Render.CurrentPipeline?.Name);
-        Prefs.Open(m_Game.DataDir);
+        Assert.Equal("Performance", _render.CurrentPipeline?.Name);
+        Prefs.Open(_game.DataDir);
         Assert.Equal(1, Prefs.GetInt(PerformanceModeSettings.PreferenceKey, -1));
 
         PerformanceModeSettings.SetEnabled(false);
@@ -90,11 +90,11 @@ public sealed class PerformanceModeSettingsTests : IDisposable
     public void The_full_screen_effect_is_rebound_only_when_the_pipeline_changes()
     {
         PerformanceModeSettings.Apply(false);
-        Assert.Equal(0, m_Rebinds);
+        Assert.Equal(0, _rebinds);
 
         PerformanceModeSettings.Apply(true);
         PerformanceModeSettings.Apply(true);
-        Assert.Equal(1, m_Rebinds);
+        Assert.Equal(1, _rebinds);
     }
 
     [Fact]
@@ -108,6 +108,6 @@ public sealed class PerformanceModeSettingsTests : IDisposable
 
         Assert.Same(before, bare.CurrentPipeline);
         Assert.True(PerformanceModeSettings.IsEnabled);
-        Assert.Equal(0, m_Rebinds);
+        Assert.Equal(0, _rebinds);
     }
 }

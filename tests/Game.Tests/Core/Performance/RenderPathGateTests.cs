@@ -4,22 +4,22 @@ namespace Bastionfray.Game.Tests.Core.Performance;
 
 public sealed class RenderPathGateTests : IDisposable
 {
-    readonly GameFixture m_Game = new();
+    readonly GameFixture _game = new();
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     [Fact]
     public void A_device_with_raw_buffers_is_left_alone()
     {
         var render = new InMemoryRenderSettings(supportsRawBuffers: true);
         GameRenderSettings.Current = render;
-        int logged = m_Game.Logged.Count;
+        int logged = _game.Logged.Count;
 
         RenderPathGate.Apply();
 
         Assert.All(render.LoadedPipelines, p => Assert.True(p.GpuResidentDrawing));
         Assert.All(render.LoadedPipelines.SelectMany(p => p.Renderers), r => Assert.Equal(RenderingMode.ForwardPlus, r.RenderingMode));
-        Assert.Equal(logged, m_Game.Logged.Count);
+        Assert.Equal(logged, _game.Logged.Count);
     }
 
     [Fact]
@@ -39,7 +39,7 @@ public sealed class RenderPathGateTests : IDisposable
 
         Assert.All(render.LoadedPipelines, p => Assert.False(p.GpuResidentDrawing));
         Assert.All(render.LoadedPipelines.SelectMany(p => p.Renderers), r => Assert.Equal(RenderingMode.Forward, r.RenderingMode));
-        string line = Assert.Single(m_Game.Logged, l => l.Message.StartsWith("[RenderPathGate]")).Message;
+        string line = Assert.Single(_game.Logged, l => l.Message.StartsWith("[RenderPathGate]")).Message;
         Assert.Equal("[RenderPathGate] OpenGLES3 has no raw buffer support: drawer off on 2 pipeline asset(s), 3 renderer(s) back to Forward", line);
     }
 }

@@ -7,17 +7,17 @@ namespace Bastionfray.Game.Tests.Core.RemoteConfig;
 
 public sealed class RemoteConfigLoaderTests : IDisposable
 {
-    readonly GameFixture m_Game = new();
-    readonly ScriptedRemoteConfigSource m_Sdk = new();
+    readonly GameFixture _game = new();
+    readonly ScriptedRemoteConfigSource _sdk = new();
 
-    public RemoteConfigLoaderTests() => TestRemoteConfig.Values.Source = m_Sdk;
+    public RemoteConfigLoaderTests() => TestRemoteConfig.Values.Source = _sdk;
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     RemoteConfigLoader StartLoader()
     {
         var loader = new SceneObject("RemoteConfig").AddComponent<RemoteConfigLoader>();
-        m_Game.Frame();
+        _game.Frame();
         return loader;
     }
 
@@ -45,7 +45,7 @@ public sealed class RemoteConfigLoaderTests : IDisposable
         RemoteConfigLoader loader = StartLoader();
 
         Assert.False(loader.IsInitialized);
-        Assert.Equal(0, m_Sdk.Reads);
+        Assert.Equal(0, _sdk.Reads);
         AssertBuiltInDefaults();
     }
 
@@ -53,13 +53,13 @@ public sealed class RemoteConfigLoaderTests : IDisposable
     public void An_SDK_with_no_remote_values_leaves_the_defaults_and_is_heard_once()
     {
         RemoteConfigLoader loader = StartLoader();
-        m_Sdk.FinishInit();
+        _sdk.FinishInit();
 
         Assert.True(loader.IsInitialized);
-        Assert.Equal(0, m_Sdk.Subscribers);
-        Assert.Equal(5, m_Sdk.Reads);
+        Assert.Equal(0, _sdk.Subscribers);
+        Assert.Equal(5, _sdk.Reads);
         AssertBuiltInDefaults();
-        Assert.Contains("[DeviceTier] LowTierDevices: False | device segment UUIDs: []", m_Game.Logged.Select(l => l.Message));
+        Assert.Contains("[DeviceTier] LowTierDevices: False | device segment UUIDs: []", _game.Logged.Select(l => l.Message));
     }
 
     [Fact]
@@ -70,16 +70,16 @@ public sealed class RemoteConfigLoaderTests : IDisposable
 
         Assert.True(loader.IsInitialized);
         AssertBuiltInDefaults();
-        Assert.Empty(m_Game.Errors);
+        Assert.Empty(_game.Errors);
     }
 
     [Fact]
     public void An_SDK_that_answers_nothing_gives_each_query_its_missing_record_answer()
     {
-        m_Sdk.AnswerNothing = true;
+        _sdk.AnswerNothing = true;
         TestRemoteConfig.PlayerState = new Player(1_000_000, 10, 100);
         StartLoader();
-        m_Sdk.FinishInit();
+        _sdk.FinishInit();
 
         Assert.False(TestRemoteConfig.Values.IsBuildingFeatureActiv());
         Assert.False(TestRemoteConfig.Values.IsSpellFeatureActiv());
@@ -101,9 +101,9 @@ public sealed class RemoteConfigLoaderTests : IDisposable
     [InlineData(int.MaxValue, "A")]
     public void The_balancing_variant_is_a_closed_mapping(int version, string letter)
     {
-        m_Sdk.With(new BalancingProgressConfig { Version = version });
+        _sdk.With(new BalancingProgressConfig { Version = version });
         StartLoader();
-        m_Sdk.FinishInit();
+        _sdk.FinishInit();
 
         Assert.Equal(letter, TestRemoteConfig.Values.GetBalancingVersion());
     }
@@ -111,11 +111,11 @@ public sealed class RemoteConfigLoaderTests : IDisposable
     [Fact]
     public void Remote_records_replace_the_defaults()
     {
-        m_Sdk.With(new BuildingTimeConfig { isEnabled = true })
+        _sdk.With(new BuildingTimeConfig { isEnabled = true })
              .With(new SpellUnlockConfig { isEnabled = false, Version = 1 })
              .With(new DailyChestResetConfig { isEnabled = false });
         StartLoader();
-        m_Sdk.FinishInit();
+        _sdk.FinishInit();
 
         Assert.True(TestRemoteConfig.Values.IsBuildingFeatureActiv());
         Assert.False(TestRemoteConfig.Values.IsSpellFeatureActiv());
@@ -134,10 +134,10 @@ public sealed class RemoteConfigLoaderTests : IDisposable
     [InlineData(false, 1_000_000, 9, 99, false)]
     public void The_interstitial_gate_opens_only_when_every_threshold_is_met(bool enabled, long secondsSinceInstall, int arena, int matches, bool open)
     {
-        m_Sdk.With(new FsInterstitialDravelleConfig { enabled = enabled, hoursSinceInstall = 24, minArenaToStart = 3, minPlayedMatches = 5 });
+        _sdk.With(new FsInterstitialDravelleConfig { enabled = enabled, hoursSinceInstall = 24, minArenaToStart = 3, minPlayedMatches = 5 });
         TestRemoteConfig.PlayerState = new Player(secondsSinceInstall, arena, matches);
         StartLoader();
-        m_Sdk.FinishInit();
+        _sdk.FinishInit();
 
         Assert.Equal(open, TestRemoteConfig.Values.IsInterStitialsActiv(TestRemoteConfig.PlayerState));
     }
@@ -145,9 +145,9 @@ public sealed class RemoteConfigLoaderTests : IDisposable
     [Fact]
     public void The_interstitial_gate_stays_closed_without_player_facts()
     {
-        m_Sdk.With(new FsInterstitialDravelleConfig { enabled = true });
+        _sdk.With(new FsInterstitialDravelleConfig { enabled = true });
         StartLoader();
-        m_Sdk.FinishInit();
+        _sdk.FinishInit();
 
         Assert.False(TestRemoteConfig.Values.IsInterStitialsActiv(TestRemoteConfig.PlayerState));
     }
@@ -157,9 +157,9 @@ public sealed class RemoteConfigLoaderTests : IDisposable
     [InlineData(false, true)]
     public void The_win_state_trigger_reads_the_flag_of_the_outcome(bool hasWon, bool expected)
     {
-        m_Sdk.With(new FsInterstitialDravelleConfig { triggerOnWin = false, triggerOnLose = true });
+        _sdk.With(new FsInterstitialDravelleConfig { triggerOnWin = false, triggerOnLose = true });
         StartLoader();
-        m_Sdk.FinishInit();
+        _sdk.FinishInit();
 
         Assert.Equal(expected, TestRemoteConfig.Values.CheckTriggerWinState(hasWon));
     }
@@ -185,10 +185,10 @@ public sealed class RemoteConfigLoaderTests : IDisposable
             qualityChangesWhenTierApplied = render.QualityChanges;
             lockedWhenTierApplied = PerformanceModeSettings.IsEnabled;
         };
-        m_Sdk.Segments.AddRange(["0d9c1b6e-0000-4000-8000-000000000001", RemoteConfigLoader.LowTierDevicesSegmentId]);
+        _sdk.Segments.AddRange(["0d9c1b6e-0000-4000-8000-000000000001", RemoteConfigLoader.LowTierDevicesSegmentId]);
 
         StartLoader();
-        m_Sdk.FinishInit();
+        _sdk.FinishInit();
 
         Assert.True(TestRemoteConfig.Values.IsLowTierDevice);
         Assert.True(lockedWhenTierApplied);
@@ -197,7 +197,7 @@ public sealed class RemoteConfigLoaderTests : IDisposable
         Assert.Equal("LowTier", render.CurrentPipeline?.Name);
         Assert.Equal(60, Application.TargetFrameRate);
         Assert.Equal("MobileLow", render.QualityLevelNames[render.QualityLevel]);
-        Assert.Contains("[DeviceTier] Quality level switched to MobileLow", m_Game.Logged.Select(l => l.Message));
+        Assert.Contains("[DeviceTier] Quality level switched to MobileLow", _game.Logged.Select(l => l.Message));
     }
 
     [Fact]
@@ -205,12 +205,12 @@ public sealed class RemoteConfigLoaderTests : IDisposable
     {
         var render = new InMemoryRenderSettings(qualityLevels: ["Medium", "High"]);
         GameRenderSettings.Current = render;
-        m_Sdk.Segments.Add(RemoteConfigLoader.LowTierDevicesSegmentId);
+        _sdk.Segments.Add(RemoteConfigLoader.LowTierDevicesSegmentId);
 
         StartLoader();
-        m_Sdk.FinishInit();
+        _sdk.FinishInit();
 
         Assert.Equal("High", render.QualityLevelNames[render.QualityLevel]);
-        Assert.Equal(["[DeviceTier] Quality level 'MobileLow' not found, keeping default quality"], m_Game.Warnings);
+        Assert.Equal(["[DeviceTier] Quality level 'MobileLow' not found, keeping default quality"], _game.Warnings);
     }
 }

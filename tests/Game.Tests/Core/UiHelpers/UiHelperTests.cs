@@ -10,23 +10,23 @@ namespace Bastionfray.Game.Tests.Core.UiHelpers;
 
 public sealed class UiHelperTests : IDisposable
 {
-    readonly GameFixture m_Game = new();
-    readonly UiRaycaster m_Raycaster;
-    readonly UiImage m_Button;
-    Vector2 m_Pointer = new(5000, 5000);
+    readonly GameFixture _game = new();
+    readonly UiRaycaster _raycaster;
+    readonly UiImage _button;
+    Vector2 _pointer = new(5000, 5000);
 
     public UiHelperTests()
     {
         Canvas canvas = Canvas.CreateRoot("Menu", 0);
-        m_Raycaster = canvas.GetComponent<UiRaycaster>()!;
+        _raycaster = canvas.GetComponent<UiRaycaster>()!;
         RectTransform rt = RectTransform.Create("Button", canvas.Transform);
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
         rt.SizeDelta = new Vector2(100, 100);
-        m_Button = rt.SceneObject.AddComponent<UiImage>();
-        World.Current.Services.Set(new RaycastHandler.PointerSource(() => m_Pointer));
+        _button = rt.SceneObject.AddComponent<UiImage>();
+        World.Current.Services.Set(new RaycastHandler.PointerSource(() => _pointer));
     }
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     RaycastHandler NewHandler(params UiRaycaster[] raycasters)
     {
@@ -35,37 +35,37 @@ public sealed class UiHelperTests : IDisposable
         RaycastHandler handler = so.AddComponent<RaycastHandler>();
         handler.m_Raycaster = raycasters;
         so.SetActive(true);
-        m_Game.Frame();
+        _game.Frame();
         return handler;
     }
 
     [Fact]
     public void HasUIHit_FollowsThePointer_AndAnswersFalseWithoutRaycasters()
     {
-        RaycastHandler handler = NewHandler(m_Raycaster);
+        RaycastHandler handler = NewHandler(_raycaster);
         Assert.False(handler.HasUIHit());
-        m_Pointer = new Vector2(50, 50);
+        _pointer = new Vector2(50, 50);
         Assert.True(handler.HasUIHit());
-        Assert.True(handler.HasUIHitOnSpecificObject(m_Button.SceneObject));
-        Assert.False(handler.HasUIHitOnSpecificObject(m_Raycaster.SceneObject));
+        Assert.True(handler.HasUIHitOnSpecificObject(_button.SceneObject));
+        Assert.False(handler.HasUIHitOnSpecificObject(_raycaster.SceneObject));
 
-        handler.RemoveRaycaster(m_Raycaster);
+        handler.RemoveRaycaster(_raycaster);
         Assert.False(handler.HasUIHit());
     }
 
     [Fact]
     public void ClickLock_HoldsForFourFramesAfterTheLastSetClick()
     {
-        RaycastHandler handler = NewHandler(m_Raycaster);
+        RaycastHandler handler = NewHandler(_raycaster);
         handler.SetClick();
         var answers = new List<bool>();
         for (int frame = 1; frame <= 5; frame++)
         {
             if (frame == 2) handler.SetClick();   // restarts the wait
-            m_Game.Frame();
+            _game.Frame();
             answers.Add(handler.HasUIHit());
         }
-        m_Game.Frame();
+        _game.Frame();
         answers.Add(handler.HasUIHit());
         // The second call (before frame 2) holds the lock through its next three frames; by the
         // fifth frame after it the answer is the real raycast again (the pointer is off every element).
@@ -78,20 +78,20 @@ public sealed class UiHelperTests : IDisposable
     {
         RaycastHandler handler = NewHandler();
         var other = Canvas.CreateRoot("Other", 1).GetComponent<UiRaycaster>()!;
-        handler.AddRaycaster(m_Raycaster);
+        handler.AddRaycaster(_raycaster);
         handler.AddRaycaster(other);
-        handler.AddRaycaster(m_Raycaster);
-        handler.RemoveRaycaster(m_Raycaster);
+        handler.AddRaycaster(_raycaster);
+        handler.RemoveRaycaster(_raycaster);
         Assert.Equal([other], handler.m_Raycaster);
-        handler.RemoveRaycaster(m_Raycaster);
+        handler.RemoveRaycaster(_raycaster);
         Assert.Equal([other], handler.m_Raycaster);
     }
 
     [Fact]
     public void SecondHandler_RemovesItself()
     {
-        RaycastHandler first = NewHandler(m_Raycaster);
-        RaycastHandler second = NewHandler(m_Raycaster);
+        RaycastHandler first = NewHandler(_raycaster);
+        RaycastHandler second = NewHandler(_raycaster);
         Assert.Same(first, RaycastHandler.instance);
         Assert.False(second.IsAlive);
     }
@@ -103,12 +103,12 @@ public sealed class UiHelperTests : IDisposable
         World.Current.Services.Set(new SafeAreaFitter.ScreenSource(() => state));
         RectTransform rt = RectTransform.Create("Safe", Canvas.CreateRoot("Safe canvas", 2).Transform);
         rt.SceneObject.AddComponent<SafeAreaFitter>();
-        m_Game.Frame();
+        _game.Frame();
         AssertNear(new Vector2(0, 100f / 1920), rt.AnchorMin);
         AssertNear(new Vector2(1, 1800f / 1920), rt.AnchorMax);
 
         state = new SafeAreaFitter.ScreenState(new RectF(120, 0, 1800, 1080), 1920, 1080, false);
-        m_Game.Frame();
+        _game.Frame();
         AssertNear(new Vector2(120f / 1920, 0), rt.AnchorMin);
         AssertNear(new Vector2(1920f / 1920, 1), rt.AnchorMax);
     }
@@ -135,22 +135,22 @@ public sealed class UiHelperTests : IDisposable
         Assert.Equal(new Vector2(300, 80), copy.Rect.Size);
 
         main.SizeDelta = new Vector2(200, 60);
-        m_Game.Frame();
+        _game.Frame();
         Assert.Equal(new Vector2(200, 60), copy.Rect.Size);
     }
 
     [Fact]
     public void LockedScreen_Invisible_StillBlocks()
     {
-        RaycastHandler handler = NewHandler(m_Raycaster);
-        UILockedScreen locked = m_Button.SceneObject.AddComponent<UILockedScreen>();
-        locked.LockedImage = m_Button;
+        RaycastHandler handler = NewHandler(_raycaster);
+        UILockedScreen locked = _button.SceneObject.AddComponent<UILockedScreen>();
+        locked.LockedImage = _button;
         locked.SetInvisable(true);
-        m_Pointer = new Vector2(50, 50);
-        Assert.Equal(0f, m_Button.Color.A);
-        Assert.True(handler.HasUIHitOnSpecificObject(m_Button.SceneObject));
+        _pointer = new Vector2(50, 50);
+        Assert.Equal(0f, _button.Color.A);
+        Assert.True(handler.HasUIHitOnSpecificObject(_button.SceneObject));
         locked.SetInvisable(false);
-        Assert.Equal(locked.OriginColor, m_Button.Color);
+        Assert.Equal(locked.OriginColor, _button.Color);
     }
 
     static void AssertNear(Vector2 expected, Vector2 actual) =>

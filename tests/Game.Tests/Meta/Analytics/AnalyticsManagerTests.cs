@@ -15,22 +15,22 @@ namespace Bastionfray.Game.Tests.Meta.Analytics;
 /// <summary>The analytics manager's readiness, its records and their parameters, placements, attribution and the first rewarded video's CPM.</summary>
 public sealed class AnalyticsManagerTests : IDisposable
 {
-    readonly GameFixture m_Game = new("AnalyticsManagerTests");
-    readonly RecordingAnalyticsSink m_Sink = new();
-    readonly OWKAnalyticsManager m_Manager;
+    readonly GameFixture _game = new("AnalyticsManagerTests");
+    readonly RecordingAnalyticsSink _sink = new();
+    readonly OWKAnalyticsManager _manager;
 
     public AnalyticsManagerTests()
     {
-        DevozoSdk.Current.Sink = m_Sink;
-        m_Manager = new Engine.Core.SceneObject("Analytics").AddComponent<OWKAnalyticsManager>();
+        DevozoSdk.Current.Sink = _sink;
+        _manager = new Engine.Core.SceneObject("Analytics").AddComponent<OWKAnalyticsManager>();
     }
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     void StartSdk()
     {
         DevozoVezarBehaviour.Attach();
-        m_Game.Frame();
+        _game.Frame();
     }
 
     [Theory]
@@ -38,20 +38,20 @@ public sealed class AnalyticsManagerTests : IDisposable
     [InlineData(false)]
     public void EventsMadeBeforeBothAreReady_ReachTheAnalyticsFileInTheOrderMade_OnceBothAre(bool sdkFirst)
     {
-        string path = Path.Combine(m_Game.DataDir, AnalyticsJournal.FileName);
+        string path = Path.Combine(_game.DataDir, AnalyticsJournal.FileName);
         DevozoSdk.Current.Sink = new AnalyticsJournal(path, 1 << 20);
         List<JsonElement> Written() => File.Exists(path) ? [.. File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.Clone())] : [];
-        m_Manager.SendCustomEvent("first", new Dictionary<string, object?>());
-        m_Manager.SendCardUnlock("unit", "Cannoneer", "Common", "chest");
-        m_Manager.SendCustomEvent("third", new Dictionary<string, object?>(), new MatchAnalyticsData { Id = "m-1", Level = 6 });
-        if (sdkFirst) m_Manager.MarkDevozoReady();
-        else m_Manager.Initialize();
+        _manager.SendCustomEvent("first", new Dictionary<string, object?>());
+        _manager.SendCardUnlock("unit", "Cannoneer", "Common", "chest");
+        _manager.SendCustomEvent("third", new Dictionary<string, object?>(), new MatchAnalyticsData { Id = "m-1", Level = 6 });
+        if (sdkFirst) _manager.MarkDevozoReady();
+        else _manager.Initialize();
         Assert.Empty(Written());
-        Assert.Equal(3, m_Manager.PendingCount);
+        Assert.Equal(3, _manager.PendingCount);
 
-        if (sdkFirst) m_Manager.Initialize();
-        else m_Manager.MarkDevozoReady();
-        m_Manager.SendCustomEvent("fourth", new Dictionary<string, object?>());
+        if (sdkFirst) _manager.Initialize();
+        else _manager.MarkDevozoReady();
+        _manager.SendCustomEvent("fourth", new Dictionary<string, object?>());
 
         List<JsonElement> written = Written();
         Assert.Equal(["first", "card_unlock", "third", "fourth"], written.Select(e => e.GetProperty("name").GetString()));
@@ -65,35 +65,35 @@ public sealed class AnalyticsManagerTests : IDisposable
     public void AReadyListenerThatThrows_KeepsTheOthersAndTheSendingGoing()
     {
         int heard = 0;
-        m_Manager.AddOnReadyListener(() => throw new InvalidOperationException("listener broke"));
-        m_Manager.AddOnReadyListener(() => heard++);
-        m_Manager.MarkDevozoReady();
-        m_Manager.Initialize();
-        m_Manager.SendCustomEvent("after", new Dictionary<string, object?>());
+        _manager.AddOnReadyListener(() => throw new InvalidOperationException("listener broke"));
+        _manager.AddOnReadyListener(() => heard++);
+        _manager.MarkDevozoReady();
+        _manager.Initialize();
+        _manager.SendCustomEvent("after", new Dictionary<string, object?>());
 
         Assert.Equal(1, heard);
-        Assert.Single(m_Sink.Events);
+        Assert.Single(_sink.Events);
     }
 
     [Fact]
     public void ACastleTimer_WhileTimedConstructionIsOff_IsNeitherSentNorQueued()
     {
-        m_Manager.SendCastleTimer("timer_started", new CastleSlotSaveData(), 60, 2, null, null);
-        Assert.Equal(0, m_Manager.PendingCount);
+        _manager.SendCastleTimer("timer_started", new CastleSlotSaveData(), 60, 2, null, null);
+        Assert.Equal(0, _manager.PendingCount);
     }
 
     [Fact]
     public void ASkippedTimer_GoesOutAsItsRecord_WithOnlyTheFieldsItHas_WhileTimedConstructionIsOn()
     {
         TestRemoteConfig.Values.buildingtimeFeatureConfig = new Game.Core.RemoteConfig.BuildingTimeConfig { isEnabled = true };
-        m_Manager.MarkDevozoReady();
-        m_Manager.Initialize();
-        m_Manager.SendCustomEvent("timer_skipped", new Dictionary<string, object?>
+        _manager.MarkDevozoReady();
+        _manager.Initialize();
+        _manager.SendCustomEvent("timer_skipped", new Dictionary<string, object?>
         {
             ["timer_type"] = "upgrade", ["skip_method"] = "gems", ["seconds_removed"] = 30, ["remaining_seconds_after"] = 0, ["gems_spent"] = 4,
         });
 
-        AnalyticsEvent sent = Assert.Single(m_Sink.Events);
+        AnalyticsEvent sent = Assert.Single(_sink.Events);
         Assert.Null(sent.Type);
         Assert.Equal(["timer_type", "skip_method", "seconds_removed", "remaining_seconds_after", "gems_spent"], sent.Parameters.Select(p => p.Key).Take(5));
         Assert.False(sent.Has("gem_cost"));
@@ -119,12 +119,12 @@ public sealed class AnalyticsManagerTests : IDisposable
     [Fact]
     public void AGameplayEnd_WithoutAnEndReason_ReachesTheSdkWithNone_AndAsWonOrLost()
     {
-        m_Manager.MarkDevozoReady();
-        m_Manager.Initialize();
+        _manager.MarkDevozoReady();
+        _manager.Initialize();
         DevozoVezar.RestoreGameStarted("5", "r-5");
-        m_Manager.SendMatchFinish(new LevelTracking(), new MatchAnalyticsData { Level = 5, Result = "lose" }, false, recovered: true);
+        _manager.SendMatchFinish(new LevelTracking(), new MatchAnalyticsData { Level = 5, Result = "lose" }, false, recovered: true);
 
-        AnalyticsEvent end = Assert.Single(m_Sink.Events, e => e.Name == "gameplay_end");
+        AnalyticsEvent end = Assert.Single(_sink.Events, e => e.Name == "gameplay_end");
         Assert.Null(end["game_end_reason"]);
         Assert.Equal(false, end["status"]);
         Assert.Equal("lose", end["pvpresult"]);
@@ -141,7 +141,7 @@ public sealed class AnalyticsManagerTests : IDisposable
     [InlineData(TriggerContext.DailyLogin, LootboxType.None, "daily_login_free")]
     [InlineData(TriggerContext.Other, LootboxType.None, "")]
     public void RewardPlacement_FollowsTheContextAndTheChest(TriggerContext context, LootboxType chest, string placement) =>
-        Assert.Equal(placement, m_Manager.GetRewardPlacement(context, chest));
+        Assert.Equal(placement, _manager.GetRewardPlacement(context, chest));
 
     [Theory]
     [InlineData(InventoryItemType.Gems, "Gems", "hard_currency")]
@@ -149,12 +149,12 @@ public sealed class AnalyticsManagerTests : IDisposable
     [InlineData((InventoryItemType)9, "9", "consumable")]
     public void ATransaction_NamesItsItemAndType_AndAZeroAmountSendsNothing(InventoryItemType item, string name, string type)
     {
-        m_Manager.MarkDevozoReady();
-        m_Manager.Initialize();
-        m_Manager.SendItemTransaction(item, 0, true, "shop_gem", "");
-        m_Manager.SendItemTransaction(item, -3, false, "shop_gem", "sub");
+        _manager.MarkDevozoReady();
+        _manager.Initialize();
+        _manager.SendItemTransaction(item, 0, true, "shop_gem", "");
+        _manager.SendItemTransaction(item, -3, false, "shop_gem", "sub");
 
-        AnalyticsEvent sent = Assert.Single(m_Sink.Events);
+        AnalyticsEvent sent = Assert.Single(_sink.Events);
         Assert.Equal((name, type, "Out", -3.0, "sub"), ((string?)sent["item"], (string?)sent["item_type"], (string?)sent["transaction_type"], (double?)sent["nb_units"], (string?)sent["subplacement"]));
     }
 
@@ -164,12 +164,12 @@ public sealed class AnalyticsManagerTests : IDisposable
     public void AdRevenue_IsSentWithItsInvariantText_AndOnlyTheFieldsItHas(double revenue, string currency, string text)
     {
         StartSdk();
-        m_Manager.Initialize();
+        _manager.Initialize();
         AnalyticsEvents.Raise(DevozoSdk.Current.Events.ImpressionTracked, new KeshImpressionAnalyticsInfo { Revenue = revenue, Currency = currency, AdNetworkName = "net" });
         AnalyticsEvents.Raise(DevozoSdk.Current.Events.ImpressionTracked, new KeshImpressionAnalyticsInfo { Currency = "USD" });
         AnalyticsEvents.Raise(DevozoSdk.Current.Events.ImpressionTracked, new ImpressionAnalyticsInfo { Revenue = 1 });
 
-        AnalyticsEvent sent = Assert.Single(m_Sink.Events, e => e.Kind == "attribution");
+        AnalyticsEvent sent = Assert.Single(_sink.Events, e => e.Kind == "attribution");
         Assert.Equal(OWKAnalyticsManager.AdImpressionMetaToken, sent.Name);
         Assert.Equal(text, sent["_valueToSum"]);
         Assert.Equal(currency.Length > 0, sent.Has("fb_currency"));
@@ -184,9 +184,9 @@ public sealed class AnalyticsManagerTests : IDisposable
     public void ArenaCompletion_SendsItsMilestone_OnlyForArenasTwoToFifteen(int arena, bool sent)
     {
         StartSdk();
-        m_Manager.TrackAdjustArenaCompletion(arena);
+        _manager.TrackAdjustArenaCompletion(arena);
         OWKAnalyticsManager.TrackAdjustConsumablePurchase(6);
-        Assert.Equal(sent ? [OWKAnalyticsManager.ArenaCompletionAdjustTokens[arena - 2]] : [], m_Sink.Events.Where(e => e.Kind == "attribution").Select(e => e.Name));
+        Assert.Equal(sent ? [OWKAnalyticsManager.ArenaCompletionAdjustTokens[arena - 2]] : [], _sink.Events.Where(e => e.Kind == "attribution").Select(e => e.Name));
     }
 
     [Theory]

@@ -12,9 +12,9 @@ namespace Bastionfray.Game.Tests.Meta.Analytics;
 /// <summary>The running match's checkpoint file and the start-up recovery of a match that never sent its end.</summary>
 public sealed class MatchCheckpointTests : IDisposable
 {
-    readonly AnalyticsFixture f = new();
+    readonly AnalyticsFixture _f = new();
 
-    public void Dispose() => f.Dispose();
+    public void Dispose() => _f.Dispose();
 
     static LevelTracking Tracking(int level, int turns = 0) => new() { Match = new MatchAnalyticsData { Id = "m-1", Level = level, Turns = turns } };
 
@@ -26,7 +26,7 @@ public sealed class MatchCheckpointTests : IDisposable
         LevelTracking tracking = Tracking(Progress.GetPlayedMatches());
         Manager.SaveMatchTracking(tracking);
         Flush();
-        using (JsonDocument written = JsonDocument.Parse(File.ReadAllText(f.CheckpointPath)))
+        using (JsonDocument written = JsonDocument.Parse(File.ReadAllText(_f.CheckpointPath)))
         {
             Assert.Equal(GameDataManager.Instance!.ProgressSave!.TickOnStartUpApp, written.RootElement.GetProperty("ProfileStartedAt").GetInt64());
             Assert.Equal("m-1", written.RootElement.GetProperty("Match").GetProperty("Id").GetString());
@@ -34,10 +34,10 @@ public sealed class MatchCheckpointTests : IDisposable
             Assert.False(written.RootElement.GetProperty("Tracking").TryGetProperty("Match", out _));
         }
 
-        File.Delete(f.CheckpointPath);
+        File.Delete(_f.CheckpointPath);
         Manager.SaveMatchTracking(tracking);
         Flush();
-        Assert.False(File.Exists(f.CheckpointPath));
+        Assert.False(File.Exists(_f.CheckpointPath));
     }
 
     [Theory]
@@ -57,11 +57,11 @@ public sealed class MatchCheckpointTests : IDisposable
     [Fact]
     public void ABadCheckpointFile_IsSetAsideWithOneWarning_AndReadsAsNone()
     {
-        File.WriteAllText(f.CheckpointPath, "{\"ProfileStartedAt\": ");
+        File.WriteAllText(_f.CheckpointPath, "{\"ProfileStartedAt\": ");
         Assert.Null(Manager.GetLocalMatchCheckpoint());
-        Assert.Single(f.Run.Warnings, w => w.StartsWith("Could not load match analytics: ", StringComparison.Ordinal));
-        Assert.Single(Directory.GetFiles(f.Run.DataDir, OWKAnalyticsManager.CheckpointFileName + CorruptFile.Suffix + "*"));
-        Assert.False(File.Exists(f.CheckpointPath));
+        Assert.Single(_f.Run.Warnings, w => w.StartsWith("Could not load match analytics: ", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(_f.Run.DataDir, OWKAnalyticsManager.CheckpointFileName + CorruptFile.Suffix + "*"));
+        Assert.False(File.Exists(_f.CheckpointPath));
     }
 
     [Theory]
@@ -80,7 +80,7 @@ public sealed class MatchCheckpointTests : IDisposable
 
         (bool Lost, int Trophies)? outcome = Manager.CheckAndSendStartupEvent();
 
-        AnalyticsEvent end = Assert.Single(f.Sink.Events, e => e.Name == "gameplay_end");
+        AnalyticsEvent end = Assert.Single(_f.Sink.Events, e => e.Name == "gameplay_end");
         Assert.Equal(result ?? "exit", end["pvpresult"]);
         Assert.Equal(won, end["status"]);
         Assert.Equal(result is null ? nameof(MatchEndReason.game_abandoned) : nameof(MatchEndReason.castle_destroyed), end["game_end_reason"]);
@@ -91,9 +91,9 @@ public sealed class MatchCheckpointTests : IDisposable
         Assert.Equal(-1, Progress.GetTrackingData().CurrentTurnNumber);
 
         Flush();
-        using JsonDocument written = JsonDocument.Parse(File.ReadAllText(f.CheckpointPath));
+        using JsonDocument written = JsonDocument.Parse(File.ReadAllText(_f.CheckpointPath));
         Assert.True(written.RootElement.GetProperty("Match").GetProperty("FinishSent").GetBoolean());
         Assert.Null(Manager.CheckAndSendStartupEvent());
-        Assert.Single(f.Sink.Events, e => e.Name == "gameplay_end");
+        Assert.Single(_f.Sink.Events, e => e.Name == "gameplay_end");
     }
 }

@@ -5,15 +5,15 @@ namespace Bastionfray.Game.Tests.Meta.Analytics;
 /// <summary>Keeps what the SDK would write to its analytics file, in order.</summary>
 public sealed class RecordingAnalyticsSink : IAnalyticsSink
 {
-    readonly List<AnalyticsEvent> m_Events = [];
+    readonly List<AnalyticsEvent> _events = [];
 
     public IReadOnlyList<AnalyticsEvent> Events
     {
-        get { lock (m_Events) return [.. m_Events]; }
+        get { lock (_events) return [.. _events]; }
     }
 
     public void Send(AnalyticsEvent record)
     {
-        lock (m_Events) m_Events.Add(record);
+        lock (_events) _events.Add(record);
     }
 }

@@ -9,7 +9,7 @@ namespace Bastionfray.Game.Tests.Meta.Progression;
 public sealed class ArenaTests
 {
     // Ceilings 100, 200, 200; arena 2's track: resource, hidden, spell unlock, builder unlock, hero unlock, resource.
-    static readonly string s_Balancing = new BalancingFixture()
+    static readonly string s_balancing = new BalancingFixture()
         .Rows(5, """{"L":1,"VP":100}""", """{"L":2,"VP":200}""", """{"L":3,"VP":200}""")
         .Rows(22, """{"A":2,"W":7}""")
         .Track(1,
@@ -27,7 +27,7 @@ public sealed class ArenaTests
     [InlineData(15, 300, int.MaxValue, int.MaxValue)]
     public void BookedTrophies_StayBetweenTheArenasFloorAndTheLimit(int arena, int trophies, int points, int expected)
     {
-        using var f = new ProgressionFixture(balancing: s_Balancing);
+        using var f = new ProgressionFixture(balancing: s_balancing);
         Player.PlayerLevel = arena;
         Player.VictoryPoints = trophies;
         Progress.SetPreviousVictoryPoints(trophies);
@@ -42,7 +42,7 @@ public sealed class ArenaTests
     [Fact]
     public void HighestStepReached_CountsRowsUpToTheTrophyShare_AndNeverFallsWithinAnArena()
     {
-        using var f = new ProgressionFixture(balancing: s_Balancing);
+        using var f = new ProgressionFixture(balancing: s_balancing);
         Progress.SetPlayerLevel(2);
         Progress.SetVictoryPoints(150);
         Assert.Equal(2, Progress.GetMaxReachedArenaStep());
@@ -58,7 +58,7 @@ public sealed class ArenaTests
     [Fact]
     public void NextArena_From14Raises15_AndTheLastArenaGoesNowhere()
     {
-        using var f = new ProgressionFixture(balancing: s_Balancing);
+        using var f = new ProgressionFixture(balancing: s_balancing);
         var raised = new List<int>();
         OWKEventManager.StartIDListening(EventName.ChangeArena, raised.Add);
         Progress.SetPlayerLevel(14);
@@ -79,7 +79,7 @@ public sealed class ArenaTests
     [InlineData(2, false)]
     public void TrackAsShown_HidesRowsThatDoNotCount_AndAnOwnedHeroAheadBecomesWildCards(int step, bool wildCards)
     {
-        using var f = new ProgressionFixture(balancing: s_Balancing);
+        using var f = new ProgressionFixture(balancing: s_balancing);
         TestRemoteConfig.Values.spellUnlockConfig = new SpellUnlockConfig { isEnabled = false };
         Progress.SetPlayerLevel(2);
         Player.ArenaProgressStep = step;
@@ -98,7 +98,7 @@ public sealed class ArenaTests
     [InlineData(3, 9, 1f)]
     public void WinRatio_LeavesOutTheFirstMatch(int played, int won, float ratio)
     {
-        using var f = new ProgressionFixture(balancing: s_Balancing);
+        using var f = new ProgressionFixture(balancing: s_balancing);
         Progress.SetPlayedMatches(played);
         for (int i = 0; i < won; i++) Progress.IncreaseOverallWonMatches();
 
@@ -110,7 +110,7 @@ public sealed class ArenaTests
     [InlineData(-2, -3)]
     public void AbandonedMatch_CountsAsALoss(int streak, int after)
     {
-        using var f = new ProgressionFixture(balancing: s_Balancing);
+        using var f = new ProgressionFixture(balancing: s_balancing);
         Progress.GetTrackingData().pvpstreak = streak;
         int played = Progress.GetPlayedMatches();
 

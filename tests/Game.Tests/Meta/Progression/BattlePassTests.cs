@@ -12,16 +12,16 @@ namespace Bastionfray.Game.Tests.Meta.Progression;
 /// <summary>The older battle pass: its fourteen days, claims, and the settlement of an ended pass.</summary>
 public sealed class BattlePassTests : IDisposable
 {
-    readonly ProgressionFixture f = new();
-    readonly List<RewardSet> m_Summaries = [];
+    readonly ProgressionFixture _f = new();
+    readonly List<RewardSet> _summaries = [];
 
     public BattlePassTests()
     {
-        f.Services.Set<IProgressionScreens>(new FakeScreens());
-        OWKEventManager.StartListeningGeneric(EventName.OpenRewardUI, args => m_Summaries.Add(((EventArgSpec<RewardSet>)args[0]).value));
+        _f.Services.Set<IProgressionScreens>(new FakeScreens());
+        OWKEventManager.StartListeningGeneric(EventName.OpenRewardUI, args => _summaries.Add(((EventArgSpec<RewardSet>)args[0]).value));
     }
 
-    public void Dispose() => f.Dispose();
+    public void Dispose() => _f.Dispose();
 
     static BattlePassTierDefinitionOld Tier(int xp, int freeCoins, int premiumGems) => new()
     {
@@ -34,8 +34,8 @@ public sealed class BattlePassTests : IDisposable
     {
         // The league week stays running, so only the pass pays.
         League.LeagueResetTick = Now.AddDays(30).Ticks;
-        f.Advance(TimeSpan.FromDays(15));
-        f.Frame();
+        _f.Advance(TimeSpan.FromDays(15));
+        _f.Frame();
     }
 
     [Theory]
@@ -59,7 +59,7 @@ public sealed class BattlePassTests : IDisposable
     [Fact]
     public void EndedPass_PaysReachedUnclaimedRewardsOnce_PremiumOnlyWhenBought()
     {
-        f.Services.Set<IBattlePassTiers>(new FakeBattlePassTiers(Tier(0, 10, 1), Tier(5, 20, 2), Tier(50, 40, 4)));
+        _f.Services.Set<IBattlePassTiers>(new FakeBattlePassTiers(Tier(0, 10, 1), Tier(5, 20, 2), Tier(50, 40, 4)));
         Player.PlayerLevel = 4;
         Ranking.EnsureBattlePassStarted();
         Progress.AddBattlePassXP(10);
@@ -70,21 +70,21 @@ public sealed class BattlePassTests : IDisposable
 
         Assert.Equal(20, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
         Assert.Equal(0, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems));
-        StandardReward shown = Assert.Single(Assert.Single(m_Summaries).items);
+        StandardReward shown = Assert.Single(Assert.Single(_summaries).items);
         Assert.Equal((InventoryItemType.Coins, 20), (shown.Type, shown.Amount));
         Assert.Equal(0, Ranking.GrantExpiredBattlePassRewards());
-        Assert.True(f.StoredSection<RankingSave>("RSK").BattlePassFreeClaimMask == 0b11);
+        Assert.True(_f.StoredSection<RankingSave>("RSK").BattlePassFreeClaimMask == 0b11);
     }
 
     [Fact]
     public void SettlementThatPaysNothing_OpensNoSummary_ButCountsAsSettled()
     {
-        f.Services.Set<IBattlePassTiers>(new FakeBattlePassTiers(Tier(100, 10, 1)));
+        _f.Services.Set<IBattlePassTiers>(new FakeBattlePassTiers(Tier(100, 10, 1)));
         Player.PlayerLevel = 4;
         Ranking.EnsureBattlePassStarted();
         EndPass();
 
-        Assert.Empty(m_Summaries);
+        Assert.Empty(_summaries);
         Assert.True(Ranking.TryResetBattlePass());
         Assert.Equal((0L, 0), (League.BattlePassEndTick, Progress.GetBattlePassXP()));
     }
@@ -92,7 +92,7 @@ public sealed class BattlePassTests : IDisposable
     [Fact]
     public void LongTierList_IsSettledForItsFirst32Tiers()
     {
-        f.Services.Set<IBattlePassTiers>(new FakeBattlePassTiers([.. Enumerable.Range(0, 40).Select(_ => Tier(0, 1, 1))]));
+        _f.Services.Set<IBattlePassTiers>(new FakeBattlePassTiers([.. Enumerable.Range(0, 40).Select(_ => Tier(0, 1, 1))]));
         Player.PlayerLevel = 4;
         Ranking.SetBattlePassPremiumUnlocked(true);
         Ranking.EnsureBattlePassStarted();

@@ -14,9 +14,9 @@ namespace Bastionfray.Game.Tests.Meta.Progression;
 /// <summary>The catalogue's portraits and cost texts follow the root's locked heroes, the player's heroes and stock.</summary>
 public sealed class CataloguePlayerStateTests : IDisposable
 {
-    readonly ProgressionFixture f = new();
+    readonly ProgressionFixture _f = new();
 
-    public void Dispose() => f.Dispose();
+    public void Dispose() => _f.Dispose();
 
     static ItemFactory Factory => ItemFactory.Instance!;
 

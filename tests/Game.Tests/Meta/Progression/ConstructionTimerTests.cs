@@ -13,11 +13,11 @@ namespace Bastionfray.Game.Tests.Meta.Progression;
 /// <summary>Timed castle builds and upgrades with one builder, skips, completion and where the player can build.</summary>
 public sealed class ConstructionTimerTests : IDisposable
 {
-    readonly ProgressionFixture f = new();
+    readonly ProgressionFixture _f = new();
 
     public ConstructionTimerTests() => TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
 
-    public void Dispose() => f.Dispose();
+    public void Dispose() => _f.Dispose();
 
     static bool Upgrade(CastleSlotPosition position, int layer, int seconds) => Progress.StartCastleSlotUpgrade(position, layer, seconds, out _);
 
@@ -77,13 +77,13 @@ public sealed class ConstructionTimerTests : IDisposable
     public void TwoFinishedConstructions_AddTwoStars_AndRaiseTheCompletionOnce()
     {
         var pass = new FakeForgePass();
-        f.Services.Set<IForgePassProgress>(pass);
+        _f.Services.Set<IForgePassProgress>(pass);
         int completions = 0;
         OWKEventManager.StartListening(EventName.CastleConstructionCompleted, () => completions++);
         Assert.True(Build(CastleSlotPosition.LeftFront, 1, 60));
         // A second builder's work, started on the record itself.
         Progress.GetCastleSlot(CastleSlotPosition.RightFront, 0)!.StartUpgrade(ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime), 30);
-        f.Advance(TimeSpan.FromSeconds(61));
+        _f.Advance(TimeSpan.FromSeconds(61));
 
         Assert.Equal(2, Progress.CompleteFinishedCastleBuildingProcesses());
         Assert.Equal(2, Assert.Single(pass.Batches).Count);
@@ -107,7 +107,7 @@ public sealed class ConstructionTimerTests : IDisposable
     [Fact]
     public void BuildAddresses_NeedTheNextBuildPaid_AndNoneSitsAboveAFirstBuild()
     {
-        f.Services.Set<ICastleConstructionService>(new FakeConstruction(50));
+        _f.Services.Set<ICastleConstructionService>(new FakeConstruction(50));
         Assert.Empty(Progress.GetBuildSlots(-1));
 
         PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials, 50);

@@ -20,9 +20,9 @@ public sealed class InventoryTests
         .Track(1, """{"AR":1,"P":0,"F":5,"IT":6,"A":1,"H":0}""")
         .Text();
 
-    readonly List<int> m_Indicators = [];
+    readonly List<int> _indicators = [];
 
-    void CountIndicators() => OWKEventManager.StartListening(EventName.UpdateIndicator, () => m_Indicators.Add(1));
+    void CountIndicators() => OWKEventManager.StartListening(EventName.UpdateIndicator, () => _indicators.Add(1));
 
     [Fact]
     public void AddingZero_ChangesNothing_SettingZero_CreatesAnEntryAndNotifies()
@@ -33,12 +33,12 @@ public sealed class InventoryTests
 
         PlayerInventory.AddItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems, 0, true);
         Assert.False(Items.m_isDirty);
-        Assert.Empty(m_Indicators);
+        Assert.Empty(_indicators);
 
         PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems, 0);
         Assert.True(Items.m_isDirty);
         Assert.True(Items.SavedInventoryItems!.ContainsKey((int)InventoryItemType.Gems));
-        Assert.Single(m_Indicators);
+        Assert.Single(_indicators);
     }
 
     [Fact]
@@ -47,11 +47,11 @@ public sealed class InventoryTests
         using var f = new ProgressionFixture();
         CountIndicators();
         PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins, 30);
-        m_Indicators.Clear();
+        _indicators.Clear();
 
         PlayerInventory.AddItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins, -50, false);
         Assert.Equal(-20, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
-        Assert.Empty(m_Indicators);
+        Assert.Empty(_indicators);
         Assert.Equal(0, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.WildCards));
     }
 

@@ -18,17 +18,17 @@ namespace Bastionfray.Game.Tests.Meta.Progression;
 public sealed class LeagueSettlementTests : IDisposable
 {
     // Tuesday after the first week, which ends on Monday 17 March at 03:00.
-    static readonly DateTime s_Tuesday = new(2025, 3, 18, 10, 0, 0);
+    static readonly DateTime s_tuesday = new(2025, 3, 18, 10, 0, 0);
 
-    readonly ProgressionFixture f = new();
+    readonly ProgressionFixture _f = new();
 
     public void Dispose()
     {
         Unblock();
-        f.Dispose();
+        _f.Dispose();
     }
 
-    string Blocker => f.Run.SavePath + ".tmp";
+    string Blocker => _f.Run.SavePath + ".tmp";
 
     // A folder where the save's temporary file goes makes every file write fail.
     void Block() => Directory.CreateDirectory(Blocker);
@@ -40,15 +40,15 @@ public sealed class LeagueSettlementTests : IDisposable
 
     static int Coins => PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins);
 
-    int CheckpointFailures => f.Run.Logged.Count(l => l.Level >= LogLevel.Error && l.Message.Contains("League checkpoint"));
+    int CheckpointFailures => _f.Run.Logged.Count(l => l.Level >= LogLevel.Error && l.Message.Contains("League checkpoint"));
 
     [Fact]
     public void EndedWeek_IsSettledWithTheCurrentPlace_IntoOneGrantedReceipt_OnDiskAtOnce()
     {
         Player.LeaderBoardVictory = 10_000;
         long ended = League.LeagueResetTick;
-        f.AdvanceTo(s_Tuesday);
-        f.Frame();
+        _f.AdvanceTo(s_tuesday);
+        _f.Frame();
 
         RewardSet receipt = Assert.Single(League.PendingLeagueRewards!);
         Assert.Equal((ended, 0, true, RewardContextType.LigaReward), (receipt.LeagueEndTick, receipt.LigaRank, receipt.RewardsAlreadyGranted, receipt.RewardType));
@@ -61,10 +61,10 @@ public sealed class LeagueSettlementTests : IDisposable
         Assert.Equal(200, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials));
 
         // Nothing waits for the autosave: a process killed now restarts with the settled week.
-        RankingSave stored = f.StoredSection<RankingSave>("RSK");
+        RankingSave stored = _f.StoredSection<RankingSave>("RSK");
         Assert.True(Assert.Single(stored.PendingLeagueRewards!).RewardsAlreadyGranted);
         Assert.Equal(ended, stored.LastSettledLeagueEndTick);
-        Assert.Contains($"\"0\":{Coins}", f.StoredSection("PI"));
+        Assert.Contains($"\"0\":{Coins}", _f.StoredSection("PI"));
     }
 
     [Fact]
@@ -72,30 +72,30 @@ public sealed class LeagueSettlementTests : IDisposable
     {
         long weekEnd = League.LeagueResetTick;
         int coins = Coins;
-        f.Run.Host.RunSeconds(3f);
-        byte[] file = File.ReadAllBytes(f.Run.SavePath);
+        _f.Run.Host.RunSeconds(3f);
+        byte[] file = File.ReadAllBytes(_f.Run.SavePath);
         Block();
-        f.AdvanceTo(s_Tuesday);
-        f.Frame();
+        _f.AdvanceTo(s_tuesday);
+        _f.Frame();
 
         Assert.Equal(1, CheckpointFailures);
         Assert.Equal((weekEnd, 0L), (League.LeagueResetTick, League.LastSettledLeagueEndTick));
         Assert.Empty(League.PendingLeagueRewards!);
         Assert.Equal(coins, Coins);
-        Assert.Equal(file, File.ReadAllBytes(f.Run.SavePath));
+        Assert.Equal(file, File.ReadAllBytes(_f.Run.SavePath));
 
         // A win while the week stays unsettled opens the next week.
         Ranking.AddLeagueVictory();
         Assert.Equal(1, League.PendingLeagueWins);
         Unblock();
-        f.Run.Host.RunSeconds(1f);
+        _f.Run.Host.RunSeconds(1f);
         Assert.Empty(League.PendingLeagueRewards!);
 
-        f.Advance(TimeSpan.FromSeconds(5));
-        f.Frame();
+        _f.Advance(TimeSpan.FromSeconds(5));
+        _f.Frame();
         Assert.True(Assert.Single(League.PendingLeagueRewards!).RewardsAlreadyGranted);
         Assert.Equal((1, 0), (Player.LeaderBoardVictory, League.PendingLeagueWins));
-        Assert.True(Assert.Single(f.StoredSection<RankingSave>("RSK").PendingLeagueRewards!).RewardsAlreadyGranted);
+        Assert.True(Assert.Single(_f.StoredSection<RankingSave>("RSK").PendingLeagueRewards!).RewardsAlreadyGranted);
     }
 
     [Fact]
@@ -114,8 +114,8 @@ public sealed class LeagueSettlementTests : IDisposable
         FileBasedPrefs.Written += BlockAfterSettlement;
         try
         {
-            f.AdvanceTo(s_Tuesday);
-            f.Frame();
+            _f.AdvanceTo(s_tuesday);
+            _f.Frame();
         }
         finally
         {
@@ -127,24 +127,24 @@ public sealed class LeagueSettlementTests : IDisposable
         Assert.False(receipt.GrantedLigaChest!.RewardsAlreadyGranted);
         Assert.Equal((coins, chests), (Coins, Save.OverallCollectedChest));
         Assert.False(Ranking.EnsureCurrentLeague());
-        RankingSave stored = f.StoredSection<RankingSave>("RSK");
+        RankingSave stored = _f.StoredSection<RankingSave>("RSK");
         Assert.False(Assert.Single(stored.PendingLeagueRewards!).RewardsAlreadyGranted);
 
         Unblock();
-        f.Frame(3);
+        _f.Frame(3);
         receipt = Assert.Single(League.PendingLeagueRewards!);
         Assert.True(receipt.RewardsAlreadyGranted);
         Assert.Equal(coins + 500 + receipt.GrantedLigaChest!.items.Single().Amount, Coins);
         Assert.Equal(chests + 1, Save.OverallCollectedChest);
-        Assert.True(Assert.Single(f.StoredSection<RankingSave>("RSK").PendingLeagueRewards!).RewardsAlreadyGranted);
+        Assert.True(Assert.Single(_f.StoredSection<RankingSave>("RSK").PendingLeagueRewards!).RewardsAlreadyGranted);
     }
 
     [Fact]
     public void Receipt_IsConsumedStageByStage_AndConsumingItAgainChangesNothing()
     {
         Player.LeaderBoardVictory = 10_000;
-        f.AdvanceTo(s_Tuesday);
-        f.Frame();
+        _f.AdvanceTo(s_tuesday);
+        _f.Frame();
         RewardSet receipt = League.PendingLeagueRewards![0];
 
         Assert.True(Ranking.TryAdvanceLeagueReceipt(receipt, out RewardSet? next));
@@ -157,14 +157,14 @@ public sealed class LeagueSettlementTests : IDisposable
         Assert.Null(last);
         Assert.Empty(League.PendingLeagueRewards!);
         Assert.True(Ranking.TryAdvanceLeagueReceipt(next, out _));
-        Assert.Empty(f.StoredSection<RankingSave>("RSK").PendingLeagueRewards!);
+        Assert.Empty(_f.StoredSection<RankingSave>("RSK").PendingLeagueRewards!);
     }
 
     [Fact]
     public void WeekWithoutAChest_GivesAReceiptWithoutAChestBatch_ConsumedAtOnce()
     {
-        f.AdvanceTo(s_Tuesday);
-        f.Frame();
+        _f.AdvanceTo(s_tuesday);
+        _f.Frame();
         RewardSet receipt = Assert.Single(League.PendingLeagueRewards!);
 
         Assert.Equal(LigaCategory.Rest, BalancingDataHandler.Instance.GetLigaCategory(receipt.LigaRank));

@@ -9,9 +9,9 @@ namespace Bastionfray.Game.Tests.Meta.Progression;
 /// <summary>The match reads the player's progress and spells through what the progression registers.</summary>
 public sealed class MatchProgressViewTests : IDisposable
 {
-    readonly ProgressionFixture f = new();
+    readonly ProgressionFixture _f = new();
 
-    public void Dispose() => f.Dispose();
+    public void Dispose() => _f.Dispose();
 
     [Fact]
     public void MatchProgress_FollowsThePlayersProgress_WhenTheProgressionIsAttached()
@@ -24,6 +24,6 @@ public sealed class MatchProgressViewTests : IDisposable
         Assert.Equal(Progress.GetPlayerInfoData()!.PlayerLevel, view.PlayerLevel);
         Assert.Same(Progress.GetLevelTracking(), view.LevelTracking);
         Assert.Equal(Progress.CheckFeatureUnlock(FeatureUnlock.Spells), view.CheckFeatureUnlock(FeatureUnlock.Spells));
-        Assert.Same(Progress, f.Services.Get<ISpellProgress>());
+        Assert.Same(Progress, _f.Services.Get<ISpellProgress>());
     }
 }

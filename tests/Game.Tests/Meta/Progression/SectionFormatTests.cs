@@ -11,7 +11,7 @@ namespace Bastionfray.Game.Tests.Meta.Progression;
 /// <summary>The stored form of the progress, league and reward records: short keys, setters that mark only on change.</summary>
 public sealed class SectionFormatTests
 {
-    static readonly string[] s_ProgressKeys =
+    static readonly string[] s_progressKeys =
     [
         "SGUTC", "SGST", "SGTV", "SGUID", "PIV", "FIS", "FP", "AUPB", "PAUPA", "TOSUA", "HBO", "HBP", "TOS", "PST", "SPT", "SCBET",
         "CPT", "AUPA", "BPXP", "AUPT", "NAT", "DLT", "DLD", "NDR", "SC", "TAT", "PIAP", "DADW", "DMRW", "DMRL", "SD", "LTL", "RA",
@@ -24,7 +24,7 @@ public sealed class SectionFormatTests
     {
         JsonObject json = JsonNode.Parse(SaveSectionJson.Serialize(new ProgressSave()))!.AsObject();
 
-        Assert.Equal(s_ProgressKeys.Order(), json.Select(p => p.Key).Order());
+        Assert.Equal(s_progressKeys.Order(), json.Select(p => p.Key).Order());
         Assert.Equal(1, (int)json["CUC"]!);
         Assert.Equal("[]", json["HS"]!.ToJsonString());
         Assert.Null(json["CSL"]);

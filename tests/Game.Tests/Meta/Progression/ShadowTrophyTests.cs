@@ -6,9 +6,9 @@ namespace Bastionfray.Game.Tests.Meta.Progression;
 /// <summary>The hidden trophy offset that follows the player's streaks, its cap and its daily reset.</summary>
 public sealed class ShadowTrophyTests : IDisposable
 {
-    readonly ProgressionFixture f = new();
+    readonly ProgressionFixture _f = new();
 
-    public void Dispose() => f.Dispose();
+    public void Dispose() => _f.Dispose();
 
     void Arena(int arena, int trophies)
     {
@@ -70,10 +70,10 @@ public sealed class ShadowTrophyTests : IDisposable
         Assert.Equal(DefaultStart.Date.AddDays(1).AddHours(3).Ticks, League.ShadowResetTick);
 
         Arena(4, 500);
-        f.AdvanceTo(DefaultStart.Date.AddDays(1).AddHours(2).AddMinutes(59));
+        _f.AdvanceTo(DefaultStart.Date.AddDays(1).AddHours(2).AddMinutes(59));
         Play(true);
         Assert.Equal(50, League.ShadowOffset);
-        f.AdvanceTo(DefaultStart.Date.AddDays(1).AddHours(3));
+        _f.AdvanceTo(DefaultStart.Date.AddDays(1).AddHours(3));
         ShadowTrophySystem.CheckDailyReset();
         Assert.Equal((0, 0), (League.ShadowOffset, League.ShadowWinStreak));
     }

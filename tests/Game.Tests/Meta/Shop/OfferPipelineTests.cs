@@ -21,12 +21,12 @@ public sealed class OfferPipelineTests
         public long GetOfferEndTick() => ++Started;
     }
 
-    static readonly IAPOfferType[] Candidates = [IAPOfferType.StarterPack, IAPOfferType.ChampionPack, IAPOfferType.ElitePack, IAPOfferType.UnlockArena, IAPOfferType.HeroBoost];
+    static readonly IAPOfferType[] s_candidates = [IAPOfferType.StarterPack, IAPOfferType.ChampionPack, IAPOfferType.ElitePack, IAPOfferType.UnlockArena, IAPOfferType.HeroBoost];
 
     static (SpecialOfferPipeline Pipeline, Dictionary<IAPOfferType, FakeOffer> Offers) Pipeline(params IAPOfferType[] available)
     {
-        var offers = Candidates.ToDictionary(t => t, t => new FakeOffer(t) { IsOfferAvailable = available.Contains(t) });
-        return (new SpecialOfferPipeline([.. offers.Values], Candidates), offers);
+        var offers = s_candidates.ToDictionary(t => t, t => new FakeOffer(t) { IsOfferAvailable = available.Contains(t) });
+        return (new SpecialOfferPipeline([.. offers.Values], s_candidates), offers);
     }
 
     static IAPOfferType[] Shown(SpecialOfferPipeline p) => [.. p.ActiveOffers.Select(b => b.OfferType)];

@@ -50,9 +50,9 @@ public sealed class ShopFixture : IDisposable
                 Store = new LocalStore(new LocalStoreOptions
                 {
                     DataFolder = DataDir,
-                    SigningKey = s_StoreKey,
+                    SigningKey = s_storeKey,
                     Script = script ?? new StoreScript(),
-                    Post = a => { if (!m_Cut) MainThread.Enqueue(a); },
+                    Post = a => { if (!_cut) MainThread.Enqueue(a); },
                 });
                 services.Set<IStoreFacade>(Store);
                 services.Set<IPurchaseScreens>(Screens);
@@ -70,13 +70,13 @@ public sealed class ShopFixture : IDisposable
     }
 
     // One key for every run of the test process, as the store keeps its own from run to run.
-    static readonly System.Security.Cryptography.ECDsa s_StoreKey =
+    static readonly System.Security.Cryptography.ECDsa s_storeKey =
         System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
 
-    bool m_Cut;
+    bool _cut;
 
     /// <summary>From now on no answer of the store arrives, as when the game dies between a charge and its delivery.</summary>
-    public void CutStoreAnswers() => m_Cut = true;
+    public void CutStoreAnswers() => _cut = true;
 
     static void Build()
     {

@@ -10,24 +10,24 @@ namespace Bastionfray.Game.Tests.Meta.Startup;
 /// <summary>A match left by closing the window, as the next starts see it.</summary>
 public sealed class AbandonedMatchTests : IDisposable
 {
-    readonly string m_Kept = Path.Combine(Path.GetTempPath(), "bastionfray-tests", "kept-" + Guid.NewGuid().ToString("N"));
+    readonly string _kept = Path.Combine(Path.GetTempPath(), "bastionfray-tests", "kept-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        try { Directory.Delete(m_Kept, true); } catch (IOException) { }
+        try { Directory.Delete(_kept, true); } catch (IOException) { }
     }
 
     /// <summary>Closes the run as the window's close button does, and keeps what it left on disk.</summary>
     void CloseAndKeep(StartupFixture run)
     {
         run.Host.Shutdown();
-        Directory.CreateDirectory(m_Kept);
-        foreach (string file in Directory.GetFiles(run.DataDir)) File.Copy(file, Path.Combine(m_Kept, Path.GetFileName(file)), true);
+        Directory.CreateDirectory(_kept);
+        foreach (string file in Directory.GetFiles(run.DataDir)) File.Copy(file, Path.Combine(_kept, Path.GetFileName(file)), true);
     }
 
     StartupFixture StartOnTheKeptFolder() => new(GameEntry.FirstScene, seed: dir =>
     {
-        foreach (string file in Directory.GetFiles(m_Kept)) File.Copy(file, Path.Combine(dir, Path.GetFileName(file)), true);
+        foreach (string file in Directory.GetFiles(_kept)) File.Copy(file, Path.Combine(dir, Path.GetFileName(file)), true);
     });
 
     [Theory]

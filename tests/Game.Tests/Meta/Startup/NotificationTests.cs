@@ -11,11 +11,11 @@ namespace Bastionfray.Game.Tests.Meta.Startup;
 /// <summary>The reminders scheduled when the player leaves the game and cancelled when they return.</summary>
 public sealed class NotificationTests
 {
-    static readonly DateTime Day = new(2025, 3, 12, 0, 0, 0, DateTimeKind.Utc);
+    static readonly DateTime s_day = new(2025, 3, 12, 0, 0, 0, DateTimeKind.Utc);
 
     static (ProgressionFixture Game, ScriptedNotifications Service) Start(TimeSpan timeOfDay)
     {
-        var game = new ProgressionFixture(Day + timeOfDay);
+        var game = new ProgressionFixture(s_day + timeOfDay);
         var service = new ScriptedNotifications();
         Devices.Notifications = service;
         return (game, service);
@@ -32,7 +32,7 @@ public sealed class NotificationTests
     {
         var (game, service) = Start(new TimeSpan(hour, minute, 0));
         using ProgressionFixture _ = game;
-        DateTime now = Day + new TimeSpan(hour, minute, 0);
+        DateTime now = s_day + new TimeSpan(hour, minute, 0);
         game.Run.Host.SetPaused(true);
 
         DateTime morning = Titled(service, "Good morning, commander").FireTimeUtc;
@@ -65,7 +65,7 @@ public sealed class NotificationTests
         NotificationHandler.Instance!.FetchNotificationEvents();
 
         LocalNotification built = Assert.Single(service.Scheduled, n => n.Id == NotificationHandler.BuildingCompleteNotificationId);
-        Assert.Equal(Day.AddHours(13).AddSeconds(1), built.FireTimeUtc);
+        Assert.Equal(s_day.AddHours(13).AddSeconds(1), built.FireTimeUtc);
         Assert.Equal(("Construction complete", "Your builders have finished. Come and see your stronger castle!"), (built.Title, built.Body));
         Assert.Equal(7, service.Scheduled.Count);
 

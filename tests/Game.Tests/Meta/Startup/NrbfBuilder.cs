@@ -8,62 +8,62 @@ internal sealed class NrbfBuilder
     public const byte Primitive = 0, String = 1, Class = 4;
     public const byte Boolean = 1, Int32 = 8, Int64 = 9, Single = 11;
 
-    readonly MemoryStream m_Memory = new();
-    readonly BinaryWriter w;
+    readonly MemoryStream _memory = new();
+    readonly BinaryWriter _w;
 
-    public NrbfBuilder() => w = new BinaryWriter(m_Memory, new UTF8Encoding(false));
+    public NrbfBuilder() => _w = new BinaryWriter(_memory, new UTF8Encoding(false));
 
-    public byte[] ToArray() => m_Memory.ToArray();
+    public byte[] ToArray() => _memory.ToArray();
 
-    public NrbfBuilder Header(int rootId = 1) { w.Write((byte)0); w.Write(rootId); w.Write(-1); w.Write(1); w.Write(0); return this; }
-    public NrbfBuilder Library(int id, string name) { w.Write((byte)12); w.Write(id); w.Write(name); return this; }
-    public NrbfBuilder End() { w.Write((byte)11); return this; }
+    public NrbfBuilder Header(int rootId = 1) { _w.Write((byte)0); _w.Write(rootId); _w.Write(-1); _w.Write(1); _w.Write(0); return this; }
+    public NrbfBuilder Library(int id, string name) { _w.Write((byte)12); _w.Write(id); _w.Write(name); return this; }
+    public NrbfBuilder End() { _w.Write((byte)11); return this; }
 
     /// <summary>A class with members and types; a member is (name, binary type, additional info: primitive code, or (class name, library id)).</summary>
     public NrbfBuilder ClassRecord(int id, string name, int libraryId, params (string Name, byte Type, object? Info)[] members)
     {
-        w.Write((byte)5);
-        w.Write(id);
-        w.Write(name);
-        w.Write(members.Length);
-        foreach (var m in members) w.Write(m.Name);
-        foreach (var m in members) w.Write(m.Type);
+        _w.Write((byte)5);
+        _w.Write(id);
+        _w.Write(name);
+        _w.Write(members.Length);
+        foreach (var m in members) _w.Write(m.Name);
+        foreach (var m in members) _w.Write(m.Type);
         foreach (var m in members)
         {
             switch (m.Info)
             {
-                case byte code: w.Write(code); break;
-                case (string cls, int lib): w.Write(cls); w.Write(lib); break;
+                case byte code: _w.Write(code); break;
+                case (string cls, int lib): _w.Write(cls); _w.Write(lib); break;
             }
         }
-        w.Write(libraryId);
+        _w.Write(libraryId);
         return this;
     }
 
-    public NrbfBuilder ClassWithId(int id, int metadataId) { w.Write((byte)1); w.Write(id); w.Write(metadataId); return this; }
-    public NrbfBuilder Str(int id, string value) { w.Write((byte)6); w.Write(id); w.Write(value); return this; }
-    public NrbfBuilder Ref(int id) { w.Write((byte)9); w.Write(id); return this; }
-    public NrbfBuilder Null() { w.Write((byte)10); return this; }
-    public NrbfBuilder Nulls(byte count) { w.Write((byte)13); w.Write(count); return this; }
-    public NrbfBuilder NullRun(int count) { w.Write((byte)14); w.Write(count); return this; }
+    public NrbfBuilder ClassWithId(int id, int metadataId) { _w.Write((byte)1); _w.Write(id); _w.Write(metadataId); return this; }
+    public NrbfBuilder Str(int id, string value) { _w.Write((byte)6); _w.Write(id); _w.Write(value); return this; }
+    public NrbfBuilder Ref(int id) { _w.Write((byte)9); _w.Write(id); return this; }
+    public NrbfBuilder Null() { _w.Write((byte)10); return this; }
+    public NrbfBuilder Nulls(byte count) { _w.Write((byte)13); _w.Write(count); return this; }
+    public NrbfBuilder NullRun(int count) { _w.Write((byte)14); _w.Write(count); return this; }
 
     public NrbfBuilder ClassArray(int id, int length, string itemClass, int libraryId)
     {
-        w.Write((byte)7);
-        w.Write(id);
-        w.Write((byte)0);
-        w.Write(1);
-        w.Write(length);
-        w.Write(Class);
-        w.Write(itemClass);
-        w.Write(libraryId);
+        _w.Write((byte)7);
+        _w.Write(id);
+        _w.Write((byte)0);
+        _w.Write(1);
+        _w.Write(length);
+        _w.Write(Class);
+        _w.Write(itemClass);
+        _w.Write(libraryId);
         return this;
     }
 
-    public NrbfBuilder Raw(int value) { w.Write(value); return this; }
-    public NrbfBuilder Raw(long value) { w.Write(value); return this; }
-    public NrbfBuilder Raw(float value) { w.Write(value); return this; }
-    public NrbfBuilder Raw(bool value) { w.Write(value); return this; }
+    public NrbfBuilder Raw(int value) { _w.Write(value); return this; }
+    public NrbfBuilder Raw(long value) { _w.Write(value); return this; }
+    public NrbfBuilder Raw(float value) { _w.Write(value); return this; }
+    public NrbfBuilder Raw(bool value) { _w.Write(value); return this; }
 
     const string Model = "FileBasedPrefsSaveFileModel";
 

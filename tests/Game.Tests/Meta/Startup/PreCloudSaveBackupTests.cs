@@ -5,11 +5,11 @@ namespace Bastionfray.Game.Tests.Meta.Startup;
 
 public sealed class PreCloudSaveBackupTests : IDisposable
 {
-    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
 
-    public PreCloudSaveBackupTests() => Directory.CreateDirectory(m_Dir);
+    public PreCloudSaveBackupTests() => Directory.CreateDirectory(_dir);
 
-    public void Dispose() => Directory.Delete(m_Dir, true);
+    public void Dispose() => Directory.Delete(_dir, true);
 
     static FileBasedPrefsSaveFileModel Save(string progress)
     {
@@ -21,18 +21,18 @@ public sealed class PreCloudSaveBackupTests : IDisposable
     [Fact]
     public void Create_KeepsOnlyTheLatestCopy_AndClearsOlderNames()
     {
-        File.WriteAllText(Path.Combine(m_Dir, "saveData_precloud.save"), "old");
-        Directory.CreateDirectory(Path.Combine(m_Dir, "precloud_backups"));
-        File.WriteAllText(Path.Combine(m_Dir, "precloud_backups", "saveData_precloud_1.save"), "old");
-        Assert.Equal(["saveData_precloud.save"], PreCloudSaveBackup.List(m_Dir));
+        File.WriteAllText(Path.Combine(_dir, "saveData_precloud.save"), "old");
+        Directory.CreateDirectory(Path.Combine(_dir, "precloud_backups"));
+        File.WriteAllText(Path.Combine(_dir, "precloud_backups", "saveData_precloud_1.save"), "old");
+        Assert.Equal(["saveData_precloud.save"], PreCloudSaveBackup.List(_dir));
 
-        PreCloudSaveBackup.Create(m_Dir, Save("{\"n\":1}"));
-        PreCloudSaveBackup.Create(m_Dir, Save("{\"n\":2}"));
+        PreCloudSaveBackup.Create(_dir, Save("{\"n\":1}"));
+        PreCloudSaveBackup.Create(_dir, Save("{\"n\":2}"));
 
-        Assert.Equal(["saveData_precloud_latest.save"], Directory.GetFileSystemEntries(m_Dir).Select(Path.GetFileName));
-        Assert.Equal(["saveData_precloud_latest.save"], PreCloudSaveBackup.List(m_Dir));
-        Assert.Equal("{\"n\":2}", PreCloudSaveBackup.Load(m_Dir, null).StringData.Single().Value);
-        Assert.Throws<InvalidOperationException>(() => PreCloudSaveBackup.Create(m_Dir, null));
+        Assert.Equal(["saveData_precloud_latest.save"], Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName));
+        Assert.Equal(["saveData_precloud_latest.save"], PreCloudSaveBackup.List(_dir));
+        Assert.Equal("{\"n\":2}", PreCloudSaveBackup.Load(_dir, null).StringData.Single().Value);
+        Assert.Throws<InvalidOperationException>(() => PreCloudSaveBackup.Create(_dir, null));
     }
 
     [Theory]
@@ -44,7 +44,7 @@ public sealed class PreCloudSaveBackupTests : IDisposable
     [InlineData("")]
     public void Load_RefusesNamesOutsideTheKnownOnes(string name)
     {
-        var e = Assert.Throws<ArgumentException>(() => PreCloudSaveBackup.Load(m_Dir, name));
+        var e = Assert.Throws<ArgumentException>(() => PreCloudSaveBackup.Load(_dir, name));
         Assert.StartsWith("Invalid backup filename.", e.Message);
         Assert.Equal("fileName", e.ParamName);
     }
@@ -52,11 +52,11 @@ public sealed class PreCloudSaveBackupTests : IDisposable
     [Fact]
     public void Load_ReadsOlderLayoutByName_AndRejectsOtherContent()
     {
-        Directory.CreateDirectory(Path.Combine(m_Dir, "precloud_backups"));
-        PreCloudSaveBackup.Write(Path.Combine(m_Dir, "precloud_backups", "saveData_precloud_7.save"), Save("{}"));
-        Assert.Equal("PSK", PreCloudSaveBackup.Load(m_Dir, "saveData_precloud_7.save").StringData.Single().Key);
+        Directory.CreateDirectory(Path.Combine(_dir, "precloud_backups"));
+        PreCloudSaveBackup.Write(Path.Combine(_dir, "precloud_backups", "saveData_precloud_7.save"), Save("{}"));
+        Assert.Equal("PSK", PreCloudSaveBackup.Load(_dir, "saveData_precloud_7.save").StringData.Single().Key);
 
-        File.WriteAllText(Path.Combine(m_Dir, "saveData_precloud_latest.save"), "garbage");
-        Assert.Equal("Pre-cloud backup is invalid.", Assert.Throws<InvalidDataException>(() => PreCloudSaveBackup.Load(m_Dir, null)).Message);
+        File.WriteAllText(Path.Combine(_dir, "saveData_precloud_latest.save"), "garbage");
+        Assert.Equal("Pre-cloud backup is invalid.", Assert.Throws<InvalidDataException>(() => PreCloudSaveBackup.Load(_dir, null)).Message);
     }
 }

@@ -9,17 +9,17 @@ namespace Bastionfray.Game.Tests.Meta.Startup;
 /// <summary>Autosave, the debounced file write, save before pause, and replacing the save, on a loaded game.</summary>
 public sealed class SaveBehaviourTests : IDisposable
 {
-    readonly StartupFixture m_Run = new();
-    readonly List<(string Key, double At)> m_Stored = new();
+    readonly StartupFixture _run = new();
+    readonly List<(string Key, double At)> _stored = new();
 
     public SaveBehaviourTests()
     {
-        m_Run.RunUntilLoaded();
-        Root.SectionStored += key => m_Stored.Add((key, m_Run.Now));
-        m_Run.SaveWrites.Clear();
+        _run.RunUntilLoaded();
+        Root.SectionStored += key => _stored.Add((key, _run.Now));
+        _run.SaveWrites.Clear();
     }
 
-    public void Dispose() => m_Run.Dispose();
+    public void Dispose() => _run.Dispose();
 
     static GameDataManager Root => GameDataManager.Instance!;
 
@@ -28,14 +28,14 @@ public sealed class SaveBehaviourTests : IDisposable
     {
         Root.OptionsSetting!.MusicVolume = false;
         Root.OptionsSetting.VibrationSetting = false;
-        m_Run.Host.RunSeconds(3.5f);
+        _run.Host.RunSeconds(3.5f);
 
-        var stored = Assert.Single(m_Stored);
+        var stored = Assert.Single(_stored);
         Assert.Equal("OS", stored.Key);
         // The request follows the section's 83 ms pause; the write comes a little over a second after it.
-        double write = Assert.Single(m_Run.SaveWrites);
+        double write = Assert.Single(_run.SaveWrites);
         Assert.InRange(write - stored.At, 1.083, 1.15);
-        Assert.Equal("{\"MV\":false,\"SFV\":true,\"L\":0,\"VS\":false}", StartupFixture.ReadModel(m_Run.SavePath).StringData[0].Value);
+        Assert.Equal("{\"MV\":false,\"SFV\":true,\"L\":0,\"VS\":false}", StartupFixture.ReadModel(_run.SavePath).StringData[0].Value);
     }
 
     [Fact]
@@ -46,12 +46,12 @@ public sealed class SaveBehaviourTests : IDisposable
         for (int i = 0; i < 4; i++)
         {
             indicator.StartSaving();
-            last = m_Run.Now;
-            m_Run.Host.RunSeconds(0.8f);
-            Assert.Empty(m_Run.SaveWrites);
+            last = _run.Now;
+            _run.Host.RunSeconds(0.8f);
+            Assert.Empty(_run.SaveWrites);
         }
-        m_Run.Host.RunSeconds(1f);
-        double write = Assert.Single(m_Run.SaveWrites);
+        _run.Host.RunSeconds(1f);
+        double write = Assert.Single(_run.SaveWrites);
         Assert.InRange(write - last, 1.0, 1.1);
     }
 
@@ -61,12 +61,12 @@ public sealed class SaveBehaviourTests : IDisposable
         Root.OptionsSetting!.SFXVolume = false;
         Root.ProgressSave!.SaveGameUserId = "acc";
         Root.TutorialSave!.ChangeData();
-        m_Run.Host.RunSeconds(4f);
+        _run.Host.RunSeconds(4f);
 
         // Only the changed sections, in order; a full save may follow when the quiet period would pass the cap.
-        Assert.Equal(["OS", "PSK", "TSK"], m_Stored.Take(3).Select(s => s.Key));
-        Assert.InRange(m_Stored[2].At - m_Stored[0].At, 0.16, 0.2);
-        Assert.Single(m_Run.SaveWrites);
+        Assert.Equal(["OS", "PSK", "TSK"], _stored.Take(3).Select(s => s.Key));
+        Assert.InRange(_stored[2].At - _stored[0].At, 0.16, 0.2);
+        Assert.Single(_run.SaveWrites);
     }
 
     [Fact]
@@ -75,25 +75,25 @@ public sealed class SaveBehaviourTests : IDisposable
         Root.OptionsSetting!.SFXVolume = false;
         Root.ProgressSave!.SaveGameUserId = "acc";
         Root.SaveData(1f);
-        Assert.Equal("OS", Assert.Single(m_Stored).Key);
+        Assert.Equal("OS", Assert.Single(_stored).Key);
 
         FileBasedPrefs.BlockAfterLoadFailure(); // the store fails every access from now on
-        m_Run.Host.RunSeconds(0.2f);
+        _run.Host.RunSeconds(0.2f);
 
         Assert.True(Root.ProgressSave.m_isDirty);
-        Assert.Contains(m_Run.Logged, l => l.Level == LogLevel.Exception && l.Message.StartsWith("Autosave of section PSK", StringComparison.Ordinal));
+        Assert.Contains(_run.Logged, l => l.Level == LogLevel.Exception && l.Message.StartsWith("Autosave of section PSK", StringComparison.Ordinal));
     }
 
     [Fact]
     public void PausingTheApp_WritesAFullSave_ResumingWritesNothing()
     {
         Root.OptionsSetting!.MusicVolume = false;
-        m_Run.Host.SetPaused(true);
-        Assert.Single(m_Run.SaveWrites);
+        _run.Host.SetPaused(true);
+        Assert.Single(_run.SaveWrites);
         Assert.False(Root.OptionsSetting.m_isDirty);
-        Assert.Contains("\"MV\":false", StartupFixture.ReadModel(m_Run.SavePath).StringData[0].Value);
-        m_Run.Host.SetPaused(false);
-        Assert.Single(m_Run.SaveWrites);
+        Assert.Contains("\"MV\":false", StartupFixture.ReadModel(_run.SavePath).StringData[0].Value);
+        _run.Host.SetPaused(false);
+        Assert.Single(_run.SaveWrites);
     }
 
     [Fact]
@@ -102,13 +102,13 @@ public sealed class SaveBehaviourTests : IDisposable
         Root.DisableSave(true);
         Root.OptionsSetting!.MusicVolume = false;
         Root.SaveData(true);
-        m_Run.Host.RunSeconds(2.5f);
-        Assert.Empty(m_Run.SaveWrites);
+        _run.Host.RunSeconds(2.5f);
+        Assert.Empty(_run.SaveWrites);
         Assert.True(Root.OptionsSetting.m_isDirty);
 
         Root.DisableSave(false);
-        Assert.Single(m_Run.SaveWrites);
-        Assert.Contains("\"MV\":false", StartupFixture.ReadModel(m_Run.SavePath).StringData[0].Value);
+        Assert.Single(_run.SaveWrites);
+        Assert.Contains("\"MV\":false", StartupFixture.ReadModel(_run.SavePath).StringData[0].Value);
     }
 
     [Fact]
@@ -129,13 +129,13 @@ public sealed class SaveBehaviourTests : IDisposable
         Root.ReplaceSaveAndReload(StartupFixture.ModelWith(("OS", "{\"MV\":false,\"SFV\":true,\"L\":1,\"VS\":true}")), "test");
         Assert.True(Root.IsReplacingSave);
         Assert.True(Root.LoadingScreen!.ActiveSelf);
-        m_Run.RunUntilLoaded();
-        m_Run.Frame();
+        _run.RunUntilLoaded();
+        _run.Frame();
 
         Assert.False(Root.IsReplacingSave);
         Assert.Equal(generation + 1, Root.SaveGeneration);
         Assert.Equal(LanguageOption.DE, Root.OptionsSetting!.Language);
-        Assert.Equal(["OS", "PI", "PSK", "AM", "RSK", "TSK"], StartupFixture.ReadModel(m_Run.SavePath).StringData.Select(i => i.Key));
+        Assert.Equal(["OS", "PI", "PSK", "AM", "RSK", "TSK"], StartupFixture.ReadModel(_run.SavePath).StringData.Select(i => i.Key));
         Assert.Throws<InvalidOperationException>(() => Root.ReplaceSaveAndReload(null, "test"));
     }
 
@@ -146,9 +146,9 @@ public sealed class SaveBehaviourTests : IDisposable
         Root.ProgressSave!.SaveGameUserId = "old";
         Root.SaveData(1f);
         Root.ApplyNewSave(StartupFixture.ModelWith(("PSK", "{\"SGUID\":\"new\"}")));
-        m_Run.Host.RunSeconds(0.5f);
+        _run.Host.RunSeconds(0.5f);
 
-        Assert.DoesNotContain(m_Stored, s => s.Key == "PSK");
+        Assert.DoesNotContain(_stored, s => s.Key == "PSK");
         Assert.Equal("{\"SGUID\":\"new\"}", FileBasedPrefs.GetString("PSK"));
     }
 }

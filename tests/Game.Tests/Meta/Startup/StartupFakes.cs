@@ -33,21 +33,21 @@ internal sealed class FakeCloudSave : ICloudSaveController
 /// <summary>An SDK that reports its initialisation when told to (or never).</summary>
 internal sealed class FakeSdk : IMakerSdk
 {
-    Action<SdkInitResult>? m_Callbacks;
+    Action<SdkInitResult>? _callbacks;
     public bool Finished { get; private set; }
 
     public void SubscribeOnInitFinishedEvent(Action<SdkInitResult> callback)
     {
-        m_Callbacks += callback;
+        _callbacks += callback;
         if (Finished) callback(new SdkInitResult(true));
     }
 
-    public void UnSubscribeOnInitFinishedEvent(Action<SdkInitResult> callback) => m_Callbacks -= callback;
+    public void UnSubscribeOnInitFinishedEvent(Action<SdkInitResult> callback) => _callbacks -= callback;
 
     public void Finish()
     {
         Finished = true;
-        m_Callbacks?.Invoke(new SdkInitResult(true));
+        _callbacks?.Invoke(new SdkInitResult(true));
     }
 }
 

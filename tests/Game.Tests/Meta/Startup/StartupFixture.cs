@@ -19,7 +19,7 @@ public sealed class StartupFixture : IDisposable
     /// <summary>The root object alone, with every neighbour at its offline stand-in (no progression managers).</summary>
     public const string RootOnlyScene = "StartupTests.RootOnly";
 
-    readonly IDeviceClock m_PreviousClock = DeviceClock.Source;
+    readonly IDeviceClock _previousClock = DeviceClock.Source;
 
     public StartupFixture(string scene = RootOnlyScene, Action<string>? seed = null, Action<ServiceRegistry>? configure = null)
     {
@@ -96,7 +96,7 @@ public sealed class StartupFixture : IDisposable
         Host.Dispose();
         FileBasedPrefs.Written -= OnWritten;
         Log.RemoveListener(OnLog);
-        DeviceClock.Source = m_PreviousClock;
+        DeviceClock.Source = _previousClock;
         foreach (string dir in (string[])[DataDir, ConfigDir])
             if (Directory.Exists(dir))
                 try { Directory.Delete(dir, true); } catch (IOException) { }

@@ -8,18 +8,18 @@ namespace Bastionfray.Game.Tests.Meta.Startup;
 
 public sealed class UnbiasedTimeTests : IDisposable
 {
-    static readonly TimeZoneInfo s_Zone = TimeZoneInfo.CreateCustomTimeZone("Test+2", TimeSpan.FromHours(2), "Test+2", "Test+2");
-    static readonly DateTime s_StartLocal = new(2025, 3, 12, 10, 0, 0); // a Wednesday
+    static readonly TimeZoneInfo s_zone = TimeZoneInfo.CreateCustomTimeZone("Test+2", TimeSpan.FromHours(2), "Test+2", "Test+2");
+    static readonly DateTime s_startLocal = new(2025, 3, 12, 10, 0, 0); // a Wednesday
 
-    readonly ManualDeviceClock m_Device = new(s_StartLocal - TimeSpan.FromHours(2), s_Zone);
-    readonly StartupFixture m_Run;
+    readonly ManualDeviceClock _device = new(s_startLocal - TimeSpan.FromHours(2), s_zone);
+    readonly StartupFixture _run;
 
     public UnbiasedTimeTests()
     {
-        m_Run = new StartupFixture(StartupFixture.EmptyScene, configure: _ => DeviceClock.Source = m_Device);
+        _run = new StartupFixture(StartupFixture.EmptyScene, configure: _ => DeviceClock.Source = _device);
     }
 
-    public void Dispose() => m_Run.Dispose();
+    public void Dispose() => _run.Dispose();
 
     UnbiasedTime StartClock()
     {
@@ -34,11 +34,11 @@ public sealed class UnbiasedTimeTests : IDisposable
     // Device clock and real time move together, as on a device nobody touches.
     void Play(float seconds)
     {
-        int frames = (int)Math.Round(seconds / m_Run.Host.FrameDelta);
+        int frames = (int)Math.Round(seconds / _run.Host.FrameDelta);
         for (int i = 0; i < frames; i++)
         {
-            m_Device.Advance(TimeSpan.FromSeconds(m_Run.Host.FrameDelta));
-            m_Run.Frame();
+            _device.Advance(TimeSpan.FromSeconds(_run.Host.FrameDelta));
+            _run.Frame();
         }
     }
 
@@ -51,10 +51,10 @@ public sealed class UnbiasedTimeTests : IDisposable
     {
         UnbiasedTime clock = StartClock();
         Play(2f);
-        m_Device.Advance(TimeSpan.FromSeconds(jumpSeconds));
+        _device.Advance(TimeSpan.FromSeconds(jumpSeconds));
         Play(0.5f);
 
-        DateTime trueTime = s_StartLocal + TimeSpan.FromSeconds(m_Run.Now);
+        DateTime trueTime = s_startLocal + TimeSpan.FromSeconds(_run.Now);
         DateTime expected = corrected ? trueTime : trueTime.AddSeconds(jumpSeconds);
         Assert.InRange((UnbiasedTime.GetNetworkTime(clock) - expected).TotalSeconds, -1.5, 1.5);
     }
@@ -64,11 +64,11 @@ public sealed class UnbiasedTimeTests : IDisposable
     {
         UnbiasedTime clock = StartClock();
         Play(1f);
-        m_Device.Advance(TimeSpan.FromHours(1));
+        _device.Advance(TimeSpan.FromHours(1));
         Play(0.5f);
         Assert.InRange(clock.LocalTimeOffsetTicks, TimeSpan.FromSeconds(-3601).Ticks, TimeSpan.FromSeconds(-3599).Ticks);
 
-        m_Device.Advance(TimeSpan.FromHours(-1));
+        _device.Advance(TimeSpan.FromHours(-1));
         Play(0.5f);
         Assert.InRange(clock.LocalTimeOffsetTicks, -TimeSpan.TicksPerSecond, TimeSpan.TicksPerSecond);
     }
@@ -79,7 +79,7 @@ public sealed class UnbiasedTimeTests : IDisposable
         UnbiasedTime clock = StartClock();
         Play(0.5f);
         DateTime first = UnbiasedTime.GetNetworkTime(clock);
-        m_Device.Advance(TimeSpan.FromSeconds(5));
+        _device.Advance(TimeSpan.FromSeconds(5));
         Assert.Equal(first, UnbiasedTime.GetNetworkTime(clock, false));
         Assert.Equal(first.AddSeconds(5), UnbiasedTime.GetNetworkTime(clock, true));
     }
@@ -87,7 +87,7 @@ public sealed class UnbiasedTimeTests : IDisposable
     [Fact]
     public void WithoutRoot_NetworkTimeIsTheDeviceLocalTime()
     {
-        Assert.Equal(s_StartLocal, UnbiasedTime.GetNetworkTime(null, true));
+        Assert.Equal(s_startLocal, UnbiasedTime.GetNetworkTime(null, true));
     }
 
     [Theory]
@@ -99,7 +99,7 @@ public sealed class UnbiasedTimeTests : IDisposable
     public void DailyReset_IsAt3InTheMorningLocalTime(string now, bool alwaysNextDay, string expected)
     {
         UnbiasedTime clock = StartClock();
-        m_Device.Set(Local(now) - TimeSpan.FromHours(2));
+        _device.Set(Local(now) - TimeSpan.FromHours(2));
         Assert.Equal(Local(expected), UnbiasedTime.GetLocalResetTime(clock, alwaysNextDay));
     }
 
@@ -111,7 +111,7 @@ public sealed class UnbiasedTimeTests : IDisposable
     public void WeeklyReset_IsTheNextMondayAt3(string now, string expected)
     {
         UnbiasedTime clock = StartClock();
-        m_Device.Set(Local(now) - TimeSpan.FromHours(2));
+        _device.Set(Local(now) - TimeSpan.FromHours(2));
         Assert.Equal(Local(expected), UnbiasedTime.GetLocalResetWeeklyTime(clock));
     }
 

@@ -7,41 +7,41 @@ public sealed class DesktopKeychainTests : IDisposable
 {
     const string Token = "eyJhbGciOiJIUzI1NiJ9.secret-access-token.sig";
 
-    readonly GameFixture m_Game = new();
-    readonly string m_Data;
-    readonly string m_Config;
+    readonly GameFixture _game = new();
+    readonly string _data;
+    readonly string _config;
 
     public DesktopKeychainTests()
     {
-        m_Data = Path.Combine(m_Game.DataDir, "data");
-        m_Config = Path.Combine(m_Game.DataDir, "config");
-        Directory.CreateDirectory(m_Data);
-        Directory.CreateDirectory(m_Config);
+        _data = Path.Combine(_game.DataDir, "data");
+        _config = Path.Combine(_game.DataDir, "config");
+        Directory.CreateDirectory(_data);
+        Directory.CreateDirectory(_config);
     }
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
-    string KeychainPath => Path.Combine(m_Data, DesktopKeychain.FileName);
+    string KeychainPath => Path.Combine(_data, DesktopKeychain.FileName);
 
     [Fact]
     public void Keychain_KeepsTokensSealedInAnOwnerOnlyFile_WithItsKeyApart_AcrossLaunches()
     {
-        var first = new DesktopKeychain(m_Data, m_Config);
+        var first = new DesktopKeychain(_data, _config);
         first.SetString("nakama.token", Token);
         first.SetString("nakama.refresh_token", "refresh");
         first.DeleteKey("nakama.refresh_token");
 
-        var relaunched = new DesktopKeychain(m_Data, m_Config);
+        var relaunched = new DesktopKeychain(_data, _config);
 
         Assert.Equal((Token, "none"), (relaunched.GetString("nakama.token"), relaunched.GetString("nakama.refresh_token", "none")));
         Assert.DoesNotContain("secret-access-token", Encoding.Latin1.GetString(File.ReadAllBytes(KeychainPath)), StringComparison.Ordinal);
-        Assert.False(File.Exists(Path.Combine(m_Data, DesktopKeychain.KeyFileName)));
+        Assert.False(File.Exists(Path.Combine(_data, DesktopKeychain.KeyFileName)));
         if (!OperatingSystem.IsWindows())
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(KeychainPath));
-            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(m_Config, DesktopKeychain.KeyFileName)));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(_config, DesktopKeychain.KeyFileName)));
         }
-        Assert.DoesNotContain(m_Game.Logged, l => l.Message.Contains(Token, StringComparison.Ordinal));
+        Assert.DoesNotContain(_game.Logged, l => l.Message.Contains(Token, StringComparison.Ordinal));
     }
 
     public enum Damage { Garbage, Directory, OtherKey, TruncatedKey }
@@ -53,8 +53,8 @@ public sealed class DesktopKeychainTests : IDisposable
     [InlineData(Damage.TruncatedKey)]
     public void DamagedKeychain_ReadsEmptyWithOneWarning_AndKeepsWorking(Damage damage)
     {
-        new DesktopKeychain(m_Data, m_Config).SetString("nakama.token", Token);
-        string keyPath = Path.Combine(m_Config, DesktopKeychain.KeyFileName);
+        new DesktopKeychain(_data, _config).SetString("nakama.token", Token);
+        string keyPath = Path.Combine(_config, DesktopKeychain.KeyFileName);
         switch (damage)
         {
             case Damage.Garbage: File.WriteAllBytes(KeychainPath, Encoding.UTF8.GetBytes("not a keychain at all")); break;
@@ -63,13 +63,13 @@ public sealed class DesktopKeychainTests : IDisposable
             case Damage.TruncatedKey: File.WriteAllBytes(keyPath, new byte[5]); break;
         }
 
-        var keychain = new DesktopKeychain(m_Data, m_Config);
+        var keychain = new DesktopKeychain(_data, _config);
         Assert.Equal("", keychain.GetString("nakama.token"));
         keychain.SetString("nakama.token", "fresh");
         Assert.Equal("", keychain.GetString("missing"));
 
-        Assert.Single(m_Game.Warnings, w => w.Contains("keychain", StringComparison.Ordinal));
+        Assert.Single(_game.Warnings, w => w.Contains("keychain", StringComparison.Ordinal));
         Assert.Equal("fresh", keychain.GetString("nakama.token"));
-        if (damage != Damage.Directory) Assert.Equal("fresh", new DesktopKeychain(m_Data, m_Config).GetString("nakama.token"));
+        if (damage != Damage.Directory) Assert.Equal("fresh", new DesktopKeychain(_data, _config).GetString("nakama.token"));
     }
 }

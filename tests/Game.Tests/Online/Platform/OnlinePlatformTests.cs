@@ -11,24 +11,24 @@ namespace Bastionfray.Game.Tests.Online.Platform;
 
 public sealed class OnlinePlatformTests : IDisposable
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+    static readonly TimeSpan s_bound = TimeSpan.FromSeconds(60);
 
-    readonly GameFixture m_Game = new();
-    readonly IDisposable m_Scope = DevozoVezarServices.UseIsolatedScope();
+    readonly GameFixture _game = new();
+    readonly IDisposable _scope = DevozoVezarServices.UseIsolatedScope();
 
     public OnlinePlatformTests() => OnlinePlatform.Install();
 
     public void Dispose()
     {
-        m_Scope.Dispose();
-        m_Game.Dispose();
+        _scope.Dispose();
+        _game.Dispose();
     }
 
     static void RunOnAnotherThread(Action work)
     {
         var thread = new Thread(() => work());
         thread.Start();
-        Assert.True(thread.Join(Bound));
+        Assert.True(thread.Join(s_bound));
     }
 
     [Fact]
@@ -36,7 +36,7 @@ public sealed class OnlinePlatformTests : IDisposable
     {
         RunOnAnotherThread(() => NakamaLogger.Server.Warn("pool line"));
 
-        Assert.Contains("NakamaLogger.Server: pool line", m_Game.Warnings);
+        Assert.Contains("NakamaLogger.Server: pool line", _game.Warnings);
     }
 
     [Fact]
@@ -47,7 +47,7 @@ public sealed class OnlinePlatformTests : IDisposable
 
         RunOnAnotherThread(() => dispatcher.Post(() => ranOnMain = dispatcher.IsMainThread));
         Assert.Null(ranOnMain);
-        m_Game.Frame();
+        _game.Frame();
 
         Assert.True(ranOnMain);
     }
@@ -96,7 +96,7 @@ public sealed class OnlinePlatformTests : IDisposable
 
         Assert.NotNull(settings);
         Assert.False(settings.EnvironmentDefinition.IsEmpty);
-        Assert.Contains("CoreLogger.Core: Loading settings from NakamaSettings", m_Game.Logged.Select(l => l.Message));
-        Assert.Empty(m_Game.Errors);
+        Assert.Contains("CoreLogger.Core: Loading settings from NakamaSettings", _game.Logged.Select(l => l.Message));
+        Assert.Empty(_game.Errors);
     }
 }

@@ -13,22 +13,22 @@ namespace Bastionfray.Game.Tests.Online.UpdateCheck;
 public sealed class GameUpdateCheckResolverTests : IDisposable
 {
     const string StoreUrl = "https://store.example/bastionfray";
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+    static readonly TimeSpan s_bound = TimeSpan.FromSeconds(60);
 
-    readonly GameFixture m_Game = new();
-    readonly IDisposable m_Scope = DevozoVezarServices.UseIsolatedScope();
-    readonly ScriptedUrlOpener m_Opener = new();
+    readonly GameFixture _game = new();
+    readonly IDisposable _scope = DevozoVezarServices.UseIsolatedScope();
+    readonly ScriptedUrlOpener _opener = new();
 
     public GameUpdateCheckResolverTests()
     {
-        Devices.UrlOpener = m_Opener;
+        Devices.UrlOpener = _opener;
         OnlinePlatform.Install();
     }
 
     public void Dispose()
     {
-        m_Scope.Dispose();
-        m_Game.Dispose();
+        _scope.Dispose();
+        _game.Dispose();
     }
 
     static Task<UpdateCheckResolution> AskFromAWorker(UpdateCheckAction action, CancellationToken token = default)
@@ -36,49 +36,49 @@ public sealed class GameUpdateCheckResolverTests : IDisposable
         Task<UpdateCheckResolution>? asked = null;
         var worker = new Thread(() => asked = GameUpdateCheckResolver.Instance.Resolve(new UpdateCheckResponse { Action = action, UpdateUrl = StoreUrl }, token));
         worker.Start();
-        Assert.True(worker.Join(Bound));
+        Assert.True(worker.Join(s_bound));
         return asked!;
     }
 
     [Fact]
     public void ARequiredUpdateWhileAskedAboutARecommendedOne_AnswersTheFirstProceed_AndACancelledQuestionLeavesTheWall()
     {
-        var prompt = new UpdatePrompt(m_Game.Services);
-        m_Game.Services.Set<IUpdatePrompt>(prompt);
+        var prompt = new UpdatePrompt(_game.Services);
+        _game.Services.Set<IUpdatePrompt>(prompt);
         using var cancel = new CancellationTokenSource();
 
         Task<UpdateCheckResolution> recommended = AskFromAWorker(UpdateCheckAction.Recommend, cancel.Token);
         Assert.False(prompt.IsShowing);
-        m_Game.Frame();
+        _game.Frame();
         Assert.True(prompt.IsShowing && !prompt.IsRequired);
 
         Task<UpdateCheckResolution> required = AskFromAWorker(UpdateCheckAction.Force, cancel.Token);
-        m_Game.Frame();
-        Assert.True(SpinWait.SpinUntil(() => recommended.IsCompleted, Bound));
+        _game.Frame();
+        Assert.True(SpinWait.SpinUntil(() => recommended.IsCompleted, s_bound));
         Assert.Equal(UpdateCheckResolution.Proceed, recommended.FinishedResult());
         Assert.True(prompt.IsRequired);
 
         cancel.Cancel();
-        m_Game.Frame();
-        Assert.True(SpinWait.SpinUntil(() => required.IsCompleted, Bound));
+        _game.Frame();
+        Assert.True(SpinWait.SpinUntil(() => required.IsCompleted, s_bound));
         Assert.True(required.IsCanceled);
         Assert.True(prompt.IsRequired);
-        Assert.Empty(m_Opener.Opened);
+        Assert.Empty(_opener.Opened);
     }
 
     [Fact]
     public void ACancelledRecommendedQuestion_TakesItsPromptAway()
     {
-        var prompt = new UpdatePrompt(m_Game.Services);
-        m_Game.Services.Set<IUpdatePrompt>(prompt);
+        var prompt = new UpdatePrompt(_game.Services);
+        _game.Services.Set<IUpdatePrompt>(prompt);
         using var cancel = new CancellationTokenSource();
         Task<UpdateCheckResolution> asked = AskFromAWorker(UpdateCheckAction.Recommend, cancel.Token);
-        m_Game.Frame();
+        _game.Frame();
 
         cancel.Cancel();
-        m_Game.Frame();
+        _game.Frame();
 
-        Assert.True(SpinWait.SpinUntil(() => asked.IsCompleted, Bound));
+        Assert.True(SpinWait.SpinUntil(() => asked.IsCompleted, s_bound));
         Assert.True(asked.IsCanceled);
         Assert.False(prompt.IsShowing);
     }
@@ -89,11 +89,11 @@ public sealed class GameUpdateCheckResolverTests : IDisposable
     public void WithoutAPromptInTheGame_TheStorePageOpensAtOnce_AndTheAnswerFollowsTheAction(UpdateCheckAction action, UpdateCheckResolution expected)
     {
         Task<UpdateCheckResolution> asked = AskFromAWorker(action);
-        m_Game.Frame();
+        _game.Frame();
 
-        Assert.True(SpinWait.SpinUntil(() => asked.IsCompleted, Bound));
+        Assert.True(SpinWait.SpinUntil(() => asked.IsCompleted, s_bound));
         Assert.Equal(expected, asked.FinishedResult());
-        Assert.Equal([StoreUrl], m_Opener.Opened);
-        Assert.Contains("This game has no update prompt; the update address is opened without asking.", m_Game.Warnings);
+        Assert.Equal([StoreUrl], _opener.Opened);
+        Assert.Contains("This game has no update prompt; the update address is opened without asking.", _game.Warnings);
     }
 }

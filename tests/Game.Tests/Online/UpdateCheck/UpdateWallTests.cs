@@ -27,39 +27,39 @@ public sealed class UpdateWallTests : IDisposable
 {
     const string StoreUrl = "https://store.example/bastionfray";
     const string DeviceLogin = "/nakama.api.Nakama/AuthenticateDevice";
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+    static readonly TimeSpan s_bound = TimeSpan.FromSeconds(60);
 
-    readonly GameFixture m_Game = new();
-    readonly IDisposable m_Scope = DevozoVezarServices.UseIsolatedScope();
-    readonly ScriptedUrlOpener m_Opener = new();
-    readonly UpdatePrompt m_Prompt;
-    readonly TestServer m_Server;
-    BackendLogin? m_Login;
+    readonly GameFixture _game = new();
+    readonly IDisposable _scope = DevozoVezarServices.UseIsolatedScope();
+    readonly ScriptedUrlOpener _opener = new();
+    readonly UpdatePrompt _prompt;
+    readonly TestServer _server;
+    BackendLogin? _login;
 
     public UpdateWallTests()
     {
-        Devices.UrlOpener = m_Opener;
+        Devices.UrlOpener = _opener;
         Devices.Connectivity = new ScriptedConnectivity();
         OnlinePlatform.Install();
         DesktopKeychain.Install();
-        m_Prompt = new UpdatePrompt(m_Game.Services);
-        m_Game.Services.Set<IUpdatePrompt>(m_Prompt);
-        m_Server = Off(() => TestServer.StartAsync(adjust: o => o with { AndroidUpdateUrl = StoreUrl }));
+        _prompt = new UpdatePrompt(_game.Services);
+        _game.Services.Set<IUpdatePrompt>(_prompt);
+        _server = Off(() => TestServer.StartAsync(adjust: o => o with { AndroidUpdateUrl = StoreUrl }));
     }
 
     public void Dispose()
     {
-        if (m_Login is { } login) Off(async () => { await login.DisposeAsync(); return true; });
-        Off(async () => { await m_Server.DisposeAsync(); return true; });
-        m_Scope.Dispose();
-        m_Game.Dispose();
+        if (_login is { } login) Off(async () => { await login.DisposeAsync(); return true; });
+        Off(async () => { await _server.DisposeAsync(); return true; });
+        _scope.Dispose();
+        _game.Dispose();
     }
 
     /// <summary>Runs server work off the main thread and waits for it, bounded.</summary>
     static T Off<T>(Func<Task<T>> work)
     {
         Task<T> task = Task.Run(work);
-        Assert.True(task.Wait(Bound), "The server work did not finish in time.");
+        Assert.True(task.Wait(s_bound), "The server work did not finish in time.");
         return task.FinishedResult();
     }
 
@@ -68,8 +68,8 @@ public sealed class UpdateWallTests : IDisposable
         var rule = new UpdateCheckRuleRequest { Platform = MobilePlatform.Android, VersionStart = Application.Version, VersionEnd = Application.Version, Action = action };
         Assert.True(Off(async () =>
         {
-            var admin = TestServer.Bearer(await m_Server.AdminTokenAsync());
-            return (await new Nakama.Api.UpdateCheck.UpdateCheckClient(m_Server.Invoker).AddUpdateCheckRuleAsync(rule, admin)).Value;
+            var admin = TestServer.Bearer(await _server.AdminTokenAsync());
+            return (await new Nakama.Api.UpdateCheck.UpdateCheckClient(_server.Invoker).AddUpdateCheckRuleAsync(rule, admin)).Value;
         }));
     }
 
@@ -83,10 +83,10 @@ public sealed class UpdateWallTests : IDisposable
     /// <summary>Inside a frame, as the start scene does, so the login's awaits come back to the main thread.</summary>
     void LogIn()
     {
-        MainThread.Enqueue(() => m_Login = BackendWiring.Attach(m_Game.Services, BackendChoice.Embedded,
-            (_, _) => Task.FromResult<IEmbeddedServer>(new Started(m_Server))));
-        m_Game.Frame();
-        Assert.NotNull(m_Login);
+        MainThread.Enqueue(() => _login = BackendWiring.Attach(_game.Services, BackendChoice.Embedded,
+            (_, _) => Task.FromResult<IEmbeddedServer>(new Started(_server))));
+        _game.Frame();
+        Assert.NotNull(_login);
     }
 
     void FramesUntil(Func<bool> condition, string what)
@@ -94,15 +94,15 @@ public sealed class UpdateWallTests : IDisposable
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(clock.Elapsed < Bound, "Timed out waiting until " + what + ":\n" + string.Join("\n", m_Game.Logged.Select(l => l.Message)));
-            m_Game.Frame();
+            Assert.True(clock.Elapsed < s_bound, "Timed out waiting until " + what + ":\n" + string.Join("\n", _game.Logged.Select(l => l.Message)));
+            _game.Frame();
             Thread.Yield();
         }
     }
 
     bool Logged(string text)
     {
-        lock (m_Game.Logged) return m_Game.Logged.Any(l => l.Message.Contains(text, StringComparison.Ordinal));
+        lock (_game.Logged) return _game.Logged.Any(l => l.Message.Contains(text, StringComparison.Ordinal));
     }
 
     static void Press(SceneObject card, string button) => UIPanel.FindDescendant(card, button)!.GetComponent<Button>()!.Press();
@@ -113,22 +113,22 @@ public sealed class UpdateWallTests : IDisposable
         AddRule(UpdateCheckAction.Force);
 
         LogIn();
-        FramesUntil(() => m_Prompt.IsRequired && Logged("the update wall stays"), "the wall is up and the login has ended");
+        FramesUntil(() => _prompt.IsRequired && Logged("the update wall stays"), "the wall is up and the login has ended");
 
-        UpdateCheckRequest asked = Assert.Single(m_Server.Faults.CallsTo("/nakama.api.UpdateCheck/UpdateCheck")).RequestAs(UpdateCheckRequest.Parser);
+        UpdateCheckRequest asked = Assert.Single(_server.Faults.CallsTo("/nakama.api.UpdateCheck/UpdateCheck")).RequestAs(UpdateCheckRequest.Parser);
         Assert.Equal((MobilePlatform.Android, Application.Version), (asked.Platform, asked.CurrentVersion));
-        Assert.Equal(0, m_Server.Faults.CountOf(DeviceLogin));
-        SceneObject card = m_Prompt.Card!.SceneObject;
+        Assert.Equal(0, _server.Faults.CountOf(DeviceLogin));
+        SceneObject card = _prompt.Card!.SceneObject;
         Assert.False(UIPanel.FindDescendant(card, "BTN_Later")!.ActiveInHierarchy);
 
         Press(card, "BTN_Update");
         Press(card, "BTN_Update");
-        m_Game.Frame(5);
+        _game.Frame(5);
 
-        Assert.Equal([StoreUrl, StoreUrl], m_Opener.Opened);
-        Assert.True(m_Prompt.IsRequired);
-        Assert.Equal(0, m_Server.Faults.CountOf(DeviceLogin));
-        Assert.DoesNotContain(m_Game.Logged, l => l.Message.Contains("Playing offline", StringComparison.Ordinal));
+        Assert.Equal([StoreUrl, StoreUrl], _opener.Opened);
+        Assert.True(_prompt.IsRequired);
+        Assert.Equal(0, _server.Faults.CountOf(DeviceLogin));
+        Assert.DoesNotContain(_game.Logged, l => l.Message.Contains("Playing offline", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -137,16 +137,16 @@ public sealed class UpdateWallTests : IDisposable
         AddRule(UpdateCheckAction.Recommend);
 
         LogIn();
-        FramesUntil(() => m_Prompt.IsShowing, "the prompt shows");
+        FramesUntil(() => _prompt.IsShowing, "the prompt shows");
 
-        Assert.False(m_Prompt.IsRequired);
-        Assert.Equal(0, m_Server.Faults.CountOf(DeviceLogin));
-        Press(m_Prompt.Card!.SceneObject, "BTN_Later");
+        Assert.False(_prompt.IsRequired);
+        Assert.Equal(0, _server.Faults.CountOf(DeviceLogin));
+        Press(_prompt.Card!.SceneObject, "BTN_Later");
         FramesUntil(() => Logged("Logged in to the server as user"), "the device logs in");
 
-        Assert.False(m_Prompt.IsShowing);
-        Assert.Equal(1, m_Server.Faults.CountOf(DeviceLogin));
-        Assert.Empty(m_Opener.Opened);
+        Assert.False(_prompt.IsShowing);
+        Assert.Equal(1, _server.Faults.CountOf(DeviceLogin));
+        Assert.Empty(_opener.Opened);
         Assert.Equal((Application.Version, (int)Backend.Core.Model.UpdateCheckAction.Recommend, StoreUrl),
             (Prefs.GetString(UpdateCheckCache.VersionKey), Prefs.GetInt(UpdateCheckCache.ActionKey), Prefs.GetString(UpdateCheckCache.UrlKey)));
     }

@@ -15,36 +15,36 @@ namespace Bastionfray.Game.Tests.Screens.Editor;
 /// <summary>Drags on the castle view: a quick one is the menu's page swipe, a held one orbits the camera and never swipes.</summary>
 public sealed class CastleViewSwipeTests : IDisposable
 {
-    readonly ProgressionFixture f = new();
-    readonly ScriptedInput input = new();
-    readonly PageRecorder page;
-    readonly CastleEditor editor;
-    static readonly Vector2 Centre = new(Screen.Width * 0.5f, Screen.Height * 0.5f);
+    readonly ProgressionFixture _f = new();
+    readonly ScriptedInput _input = new();
+    readonly PageRecorder _page;
+    readonly CastleEditor _editor;
+    static readonly Vector2 s_centre = new(Screen.Width * 0.5f, Screen.Height * 0.5f);
 
     public CastleViewSwipeTests()
     {
-        Input.SetBackend(input);
-        editor = new SceneObject("CastleEditor").AddComponent<CastleEditor>();
+        Input.SetBackend(_input);
+        _editor = new SceneObject("CastleEditor").AddComponent<CastleEditor>();
         new SceneObject("CastlePanel").AddComponent<CastleEditorUI>().InitUI();
         Canvas canvas = Canvas.CreateRoot("Page");
-        page = canvas.SceneObject.AddComponent<PageRecorder>();
+        _page = canvas.SceneObject.AddComponent<PageRecorder>();
         UiImage view = UiBuild.Image(canvas.Transform, "CastleView", Color.White with { A = 0f });
         view.RectTransform.Stretch();
-        view.SceneObject.AddComponent<CastleViewOrbitSurface>().PageSwipe = () => page.SceneObject;
-        f.Frame();
+        view.SceneObject.AddComponent<CastleViewOrbitSurface>().PageSwipe = () => _page.SceneObject;
+        _f.Frame();
     }
 
-    public void Dispose() => f.Dispose();
+    public void Dispose() => _f.Dispose();
 
     void Drag(int holdFrames, params float[] dxs)
     {
-        input.Press(Centre);
-        f.Frame();
-        f.Frame(holdFrames);
+        _input.Press(s_centre);
+        _f.Frame();
+        _f.Frame(holdFrames);
         foreach (float dx in dxs)
         {
-            input.MoveTo(Centre + new Vector2(dx, 0f));
-            f.Frame();
+            _input.MoveTo(s_centre + new Vector2(dx, 0f));
+            _f.Frame();
         }
     }
 
@@ -52,21 +52,21 @@ public sealed class CastleViewSwipeTests : IDisposable
     public void QuickDrag_SwipesThePage_AndNeverOrbits()
     {
         Drag(1, 40f, 120f, 200f);
-        Assert.False(editor.Orbit.m_isOrbitingCastleCamera);
-        input.Release(Centre + new Vector2(200f, 0f));
-        f.Frame();
-        Assert.Equal(["begin", "drag", "drag", "drag", "end"], page.Calls);
+        Assert.False(_editor.Orbit.m_isOrbitingCastleCamera);
+        _input.Release(s_centre + new Vector2(200f, 0f));
+        _f.Frame();
+        Assert.Equal(["begin", "drag", "drag", "drag", "end"], _page.Calls);
     }
 
     [Fact]
     public void HeldDrag_Orbits_AndNeverSwipes()
     {
         Drag(30, 40f, 120f, 200f);
-        Assert.True(editor.Orbit.m_isOrbitingCastleCamera);
-        input.Release(Centre + new Vector2(200f, 0f));
-        f.Frame();
-        Assert.Empty(page.Calls);
-        Assert.False(editor.Orbit.m_isOrbitingCastleCamera);
+        Assert.True(_editor.Orbit.m_isOrbitingCastleCamera);
+        _input.Release(s_centre + new Vector2(200f, 0f));
+        _f.Frame();
+        Assert.Empty(_page.Calls);
+        Assert.False(_editor.Orbit.m_isOrbitingCastleCamera);
     }
 
     sealed class PageRecorder : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler

@@ -16,20 +16,20 @@ namespace Bastionfray.Game.Tests.Screens.Editor;
 /// <summary>Dragging an owned block of the catalogue during layout editing.</summary>
 public sealed class CatalogDragTests : IDisposable
 {
-    readonly ProgressionFixture f = new();
-    readonly ScriptedInput input = new();
-    readonly CastleEditorUI panel;
+    readonly ProgressionFixture _f = new();
+    readonly ScriptedInput _input = new();
+    readonly CastleEditorUI _panel;
 
     public CatalogDragTests()
     {
-        Input.SetBackend(input);
+        Input.SetBackend(_input);
         new SceneObject("CastleEditor").AddComponent<CastleEditor>();
-        panel = new SceneObject("CastlePanel").AddComponent<CastleEditorUI>();
-        panel.InitUI();
-        Assert.True(panel.RebuildCastle());
+        _panel = new SceneObject("CastlePanel").AddComponent<CastleEditorUI>();
+        _panel.InitUI();
+        Assert.True(_panel.RebuildCastle());
     }
 
-    public void Dispose() => f.Dispose();
+    public void Dispose() => _f.Dispose();
 
     static int Placed => Progress.GetPlacedCastleSlots(true).Count;
 
@@ -39,18 +39,18 @@ public sealed class CatalogDragTests : IDisposable
         UiImage back = UiBuild.Image(canvas.Transform, "Item", Color.White);
         back.RectTransform.Stretch();
         CastleSelectionSlot item = back.SceneObject.AddComponent<CastleSelectionSlot>();
-        item.InitElement(panel, 0, amount);
-        f.Frame();
+        item.InitElement(_panel, 0, amount);
+        _f.Frame();
         return item;
     }
 
     void StartDrag()
     {
         Vector2 at = new(Screen.Width * 0.5f, Screen.Height * 0.5f);
-        input.Press(at);
-        f.Frame();
-        input.MoveTo(at + new Vector2(0f, 80f));
-        f.Frame();
+        _input.Press(at);
+        _f.Frame();
+        _input.MoveTo(at + new Vector2(0f, 80f));
+        _f.Frame();
     }
 
     [Theory]
@@ -60,7 +60,7 @@ public sealed class CatalogDragTests : IDisposable
     {
         CastleSelectionSlot item = Item(amount);
         StartDrag();
-        Assert.Equal(dragging, panel.IsCatalogDragActive);
+        Assert.Equal(dragging, _panel.IsCatalogDragActive);
         Assert.Equal(dragging, item.isDragging);
     }
 
@@ -70,7 +70,7 @@ public sealed class CatalogDragTests : IDisposable
         CastleSelectionSlot item = Item(3);
         StartDrag();
         item.SceneObject.SetActive(false);
-        Assert.False(panel.IsCatalogDragActive);
+        Assert.False(_panel.IsCatalogDragActive);
         Assert.False(item.isDragging);
     }
 
@@ -78,14 +78,14 @@ public sealed class CatalogDragTests : IDisposable
     public void ABlockLetGoOverAFreeCell_IsPlaced_AndAnywhereElse_NothingIs()
     {
         int level = CastleCatalogPlacementService.GetAvailableEntries()[0].Level;
-        panel.BeginCatalogDrag();
-        Assert.False(panel.EndCatalogDrag(level, CastleSlotPosition.None, -1));
+        _panel.BeginCatalogDrag();
+        Assert.False(_panel.EndCatalogDrag(level, CastleSlotPosition.None, -1));
         Assert.Equal(0, Placed);
 
-        panel.BeginCatalogDrag();
-        Assert.True(panel.EndCatalogDrag(level, CastleSlotPosition.LeftFront, 0));
+        _panel.BeginCatalogDrag();
+        Assert.True(_panel.EndCatalogDrag(level, CastleSlotPosition.LeftFront, 0));
         Assert.Equal(1, Placed);
-        Assert.False(panel.IsCatalogDragActive);
-        Assert.False(panel.EndCatalogDrag(level, CastleSlotPosition.MiddleFront, 0));
+        Assert.False(_panel.IsCatalogDragActive);
+        Assert.False(_panel.EndCatalogDrag(level, CastleSlotPosition.MiddleFront, 0));
     }
 }

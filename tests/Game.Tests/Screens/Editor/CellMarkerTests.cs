@@ -17,9 +17,9 @@ namespace Bastionfray.Game.Tests.Screens.Editor;
 /// <summary>The markers over the castle's cells: level, cost and upgrade arrow, the build cost, and the construction timer.</summary>
 public sealed class CellMarkerTests : IDisposable
 {
-    readonly ProgressionFixture f = new();
+    readonly ProgressionFixture _f = new();
 
-    CastleConstructionService Rules => new(f.Services);
+    CastleConstructionService Rules => new(_f.Services);
 
     public CellMarkerTests()
     {
@@ -30,7 +30,7 @@ public sealed class CellMarkerTests : IDisposable
     public void Dispose()
     {
         TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig();
-        f.Dispose();
+        _f.Dispose();
     }
 
     static CastleEditSlot Marker(CastleSlotPosition position, int layer, int type)
@@ -65,7 +65,7 @@ public sealed class CellMarkerTests : IDisposable
         CastleEditSlot marker = Marker(CastleSlotPosition.LeftFront, 0, 0);
         CustomUpgradeArrowAnimation hop = marker.upgradeArrow!.GetComponentInChildren<CustomUpgradeArrowAnimation>(true)!;
         float rest = hop.Transform.LocalPosition.Y;
-        f.Frame(20);
+        _f.Frame(20);
 
         RessourceInfo cost = BalancingDataHandler.Instance.GetStrucktureUpgradeCostFromData(2)!;
         Assert.StartsWith(CastleEditSlot.FormatCost(cost.GoldValue), marker.CostText!.Text);
@@ -99,7 +99,7 @@ public sealed class CellMarkerTests : IDisposable
         Assert.True(status.isHammering);
         Assert.NotEqual(LocaHelper.GetSingleWord("Completed"), status.remainingTimeText!.Text);
 
-        f.Advance(TimeSpan.FromSeconds(upgrade.Slot!.UpgradeProcessTimeSeconds + 1));
+        _f.Advance(TimeSpan.FromSeconds(upgrade.Slot!.UpgradeProcessTimeSeconds + 1));
         marker.RefreshConstructionStatus(true);
         Assert.Equal(LocaHelper.GetSingleWord("Completed"), status.remainingTimeText.Text);
         Assert.False(status.isHammering);

@@ -14,13 +14,13 @@ namespace Bastionfray.Game.Tests.Screens.Editor;
 public sealed class CollectionUpgradeTests : IDisposable
 {
     // Level 1 costs 5 cards and 40 coins; there is no row for level 2; 3 rows make level 3 the top.
-    readonly ProgressionFixture f = new(null, new BalancingFixture().Rows(3,
+    readonly ProgressionFixture _f = new(null, new BalancingFixture().Rows(3,
         """{"L":1,"G":40,"C":5}""", """{"L":3,"G":80,"C":6}""", """{"L":4,"G":90,"C":7}""").Text());
-    readonly RecordingAnalytics analytics = new();
+    readonly RecordingAnalytics _analytics = new();
 
-    public CollectionUpgradeTests() => f.Services.Set<IProgressionAnalytics>(analytics);
+    public CollectionUpgradeTests() => _f.Services.Set<IProgressionAnalytics>(_analytics);
 
-    public void Dispose() => f.Dispose();
+    public void Dispose() => _f.Dispose();
 
     static HeroSave Hero(int level, int cards, int wild, int coins)
     {
@@ -41,11 +41,11 @@ public sealed class CollectionUpgradeTests : IDisposable
         CollectionUpgradeResult expected, int level, int cardsLeft, int wildLeft, int coinsLeft)
     {
         HeroSave save = Hero(1, cards, wild, coins);
-        Assert.Equal(expected, new CollectionUpgrades(f.Services).UpgradeHero(HeroType.Cannoneer));
+        Assert.Equal(expected, new CollectionUpgrades(_f.Services).UpgradeHero(HeroType.Cannoneer));
         Assert.Equal((level, cardsLeft, wildLeft, coinsLeft),
             (save.Level, save.CollectedCards, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.WildCards), PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins)));
         if (expected == CollectionUpgradeResult.Upgraded && wild > 0)
-            Assert.Contains((InventoryItemType.WildCards, wild, false, CollectionUpgrades.HeroPlacement), analytics.Transactions);
+            Assert.Contains((InventoryItemType.WildCards, wild, false, CollectionUpgrades.HeroPlacement), _analytics.Transactions);
     }
 
     [Theory]
@@ -54,9 +54,9 @@ public sealed class CollectionUpgradeTests : IDisposable
     public void Upgrade_WithoutACostRow_OrAtTheTop_IsRefused(int level, CollectionUpgradeResult expected)
     {
         HeroSave save = Hero(level, 0, 0, 0);
-        Assert.Equal(expected, new CollectionUpgrades(f.Services).UpgradeHero(HeroType.Cannoneer));
+        Assert.Equal(expected, new CollectionUpgrades(_f.Services).UpgradeHero(HeroType.Cannoneer));
         Assert.Equal(level, save.Level);
-        Assert.Empty(analytics.Transactions);
+        Assert.Empty(_analytics.Transactions);
     }
 
     [Theory]

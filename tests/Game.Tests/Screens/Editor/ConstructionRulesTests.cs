@@ -16,23 +16,23 @@ namespace Bastionfray.Game.Tests.Screens.Editor;
 /// <summary>Build and upgrade requests: the order of the checks, the debit and what a success reports.</summary>
 public sealed class ConstructionRulesTests : IDisposable
 {
-    readonly ProgressionFixture f = new();
+    readonly ProgressionFixture _f = new();
 
-    CastleConstructionService Rules => new(f.Services);
-    readonly RecordingAnalytics analytics = new();
-    readonly CountingForgePass pass = new();
+    CastleConstructionService Rules => new(_f.Services);
+    readonly RecordingAnalytics _analytics = new();
+    readonly CountingForgePass _pass = new();
 
     public ConstructionRulesTests()
     {
         TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
-        f.Services.Set<IProgressionAnalytics>(analytics);
-        f.Services.Set<IForgePassProgress>(pass);
+        _f.Services.Set<IProgressionAnalytics>(_analytics);
+        _f.Services.Set<IForgePassProgress>(_pass);
     }
 
     public void Dispose()
     {
         TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig();
-        f.Dispose();
+        _f.Dispose();
     }
 
     static void Rich()
@@ -99,7 +99,7 @@ public sealed class ConstructionRulesTests : IDisposable
 
         Assert.Equal((CastleConstructionAction.None, expected, null), (result.Action, result.Failure, result.Slot));
         Assert.Equal((coins, bricks), (PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins), PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials)));
-        Assert.Empty(analytics.Transactions);
+        Assert.Empty(_analytics.Transactions);
     }
 
     [Fact]
@@ -116,20 +116,20 @@ public sealed class ConstructionRulesTests : IDisposable
         Assert.Same(Progress.GetCastleSlot(CastleSlotPosition.LeftFront, 1), build.Slot);
         Assert.Equal(1_000_000 - buildCost!.MaterialValue, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials));
         Assert.Equal(1, updates);
-        Assert.Equal([(InventoryItemType.BuildMaterials, buildCost.MaterialValue, false, "construction")], analytics.Transactions);
+        Assert.Equal([(InventoryItemType.BuildMaterials, buildCost.MaterialValue, false, "construction")], _analytics.Transactions);
 
         Assert.Equal(CastleConstructionFailure.BuildersBusy, Rules.TryStartUpgrade(Front, false).Failure);
-        f.Advance(TimeSpan.FromSeconds(build.Slot!.UpgradeProcessTimeSeconds + 1));
+        _f.Advance(TimeSpan.FromSeconds(build.Slot!.UpgradeProcessTimeSeconds + 1));
         Progress.CompleteFinishedCastleBuildingProcesses();
-        Assert.Equal(1, pass.Stars);
+        Assert.Equal(1, _pass.Stars);
 
-        analytics.Transactions.Clear();
+        _analytics.Transactions.Clear();
         CastleConstructionResult upgrade = Rules.TryStartUpgrade(Front, false);
         Assert.Equal(CastleConstructionAction.UpgradeStarted, upgrade.Action);
         Assert.Equal(1_000_000 - upgradeCost.GoldValue, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
         Assert.Equal([(InventoryItemType.Coins, upgradeCost.GoldValue, false, "construction"), (InventoryItemType.BuildMaterials, upgradeCost.MaterialValue, false, "construction")],
-            analytics.Transactions);
-        Assert.Equal(1, pass.Stars);
+            _analytics.Transactions);
+        Assert.Equal(1, _pass.Stars);
     }
 
     [Fact]
@@ -145,7 +145,7 @@ public sealed class ConstructionRulesTests : IDisposable
         Assert.Equal(CastleConstructionAction.UpgradeCompleted, Rules.HandleUpgradeAction(CastleSlotPosition.LeftFront, 0, false).Action);
 
         Assert.Equal(level + 2, Front.Level);
-        Assert.Equal(4, pass.Stars);
+        Assert.Equal(4, _pass.Stars);
     }
 
     [Theory]

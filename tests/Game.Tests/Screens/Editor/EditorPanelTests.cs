@@ -30,20 +30,20 @@ namespace Bastionfray.Game.Tests.Screens.Editor;
 /// <summary>The castle panel's build and upgrade buttons: refusal feedback, and the save on disk afterwards.</summary>
 public sealed class EditorPanelTests : IDisposable
 {
-    ProgressionFixture f;
+    ProgressionFixture _f;
 
-    CastleConstructionService Rules => new(f.Services);
-    readonly List<string> toasts = [];
+    CastleConstructionService Rules => new(_f.Services);
+    readonly List<string> _toasts = [];
 
     public EditorPanelTests()
     {
-        f = Open(null);
+        _f = Open(null);
     }
 
     ProgressionFixture Open(string? progress, DateTime? start = null)
     {
         var fixture = progress is null ? new ProgressionFixture(start) : new ProgressionFixture(start, null, ("PSK", progress));
-        OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, args => toasts.Add(args[0].valueString));
+        OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, args => _toasts.Add(args[0].valueString));
         new SceneObject("CastleEditor").AddComponent<CastleEditor>();
         // Loading applies the remote defaults; timed construction is switched on afterwards.
         TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
@@ -53,7 +53,7 @@ public sealed class EditorPanelTests : IDisposable
     public void Dispose()
     {
         TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig();
-        f.Dispose();
+        _f.Dispose();
     }
 
     static CastleEditorUI Panel()
@@ -73,7 +73,7 @@ public sealed class EditorPanelTests : IDisposable
     }
 
     CastleSlotSaveData StoredCell(CastleSlotPosition position, int layer) =>
-        f.StoredSection<ProgressSave>("PSK").CastleSlots!.Single(c => c.SlotPosition == position && c.SlotLayer == layer);
+        _f.StoredSection<ProgressSave>("PSK").CastleSlots!.Single(c => c.SlotPosition == position && c.SlotLayer == layer);
 
     [Fact]
     public void UpgradeShortOfCoinsAndBricks_SaysNotEnoughResources_AndWigglesBothCosts()
@@ -84,7 +84,7 @@ public sealed class EditorPanelTests : IDisposable
         panel.SelectSlot(CastleSlotPosition.LeftFront, 0, 0);
 
         Assert.Equal(CastleConstructionFailure.NotEnoughCoins, panel.ClickOnUpgrade().Failure);
-        Assert.Equal(["Not enough resources"], toasts);
+        Assert.Equal(["Not enough resources"], _toasts);
         Assert.True(panel.GoldCostElement!.RunningWiggle.IsActive());
         Assert.True(panel.MaterialCostElement!.RunningWiggle.IsActive());
     }
@@ -100,7 +100,7 @@ public sealed class EditorPanelTests : IDisposable
         panel.SelectSlot(CastleSlotPosition.LeftFront, 0, 0);
         Color Face()
         {
-            f.Run.Host.RunSeconds(CastleEditorUI.UpgradeTimerRefreshInterval + 0.1f);
+            _f.Run.Host.RunSeconds(CastleEditorUI.UpgradeTimerRefreshInterval + 0.1f);
             Button upgrade = view.SceneObject.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == "UpgradeButton");
             Assert.True(upgrade.SceneObject.ActiveInHierarchy);
             return upgrade.GetComponent<UiImage>()!.Color;
@@ -123,9 +123,9 @@ public sealed class EditorPanelTests : IDisposable
         Assert.All(badges, b => Assert.False(b.SceneObject.ActiveSelf));
 
         Rich();
-        f.Run.Host.RunSeconds(CastleEditorUI.UpgradeTimerRefreshInterval + 0.1f);
+        _f.Run.Host.RunSeconds(CastleEditorUI.UpgradeTimerRefreshInterval + 0.1f);
         Assert.NotEqual(Vector3.One, badges[0].Transform.LocalScale);
-        f.Run.Host.RunSeconds(0.3f);
+        _f.Run.Host.RunSeconds(0.3f);
         for (int row = 0; row < 3; row++)
         {
             int amount = ProgressManager.Instance!.GetCastleEditAmount(row);
@@ -140,7 +140,7 @@ public sealed class EditorPanelTests : IDisposable
     {
         CastleEditorPanelView view = new SceneObject("PanelView").AddComponent<CastleEditorPanelView>();
         view.Build(panel);
-        f.Run.Host.RunSeconds(CastleEditorUI.UpgradeTimerRefreshInterval + 0.1f);
+        _f.Run.Host.RunSeconds(CastleEditorUI.UpgradeTimerRefreshInterval + 0.1f);
         return view;
     }
 
@@ -178,12 +178,12 @@ public sealed class EditorPanelTests : IDisposable
 
         Assert.True(Rules.TryGetNextBuildCost(out RessourceInfo? build));
         panel.SelectSlot(CastleSlotPosition.LeftFront, 1, 1);
-        f.Run.Host.RunSeconds(CastleEditorUI.UpgradeTimerRefreshInterval + 0.1f);
+        _f.Run.Host.RunSeconds(CastleEditorUI.UpgradeTimerRefreshInterval + 0.1f);
         Assert.Equal(build!.GoldValue > 0, Shown("Coins"));
         Assert.Equal(build.MaterialValue > 0, Shown("Bricks"));
 
         panel.SelectSlot(CastleSlotPosition.LeftFront, 0, 0);
-        f.Run.Host.RunSeconds(CastleEditorUI.UpgradeTimerRefreshInterval + 0.1f);
+        _f.Run.Host.RunSeconds(CastleEditorUI.UpgradeTimerRefreshInterval + 0.1f);
         Assert.True(Shown("Coins") && Shown("Bricks"));
         Assert.NotEqual("", Part(selection, "Coins").GetComponentInChildren<Label>()!.Text);
     }
@@ -195,17 +195,17 @@ public sealed class EditorPanelTests : IDisposable
         CastleEditorPanelView view = View(panel);
         Button Action(string name) => view.SceneObject.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == name + "Button");
         Assert.True(panel.RebuildCastle());
-        f.Run.Host.RunSeconds(CastleEditorUI.UpgradeTimerRefreshInterval + 0.1f);
+        _f.Run.Host.RunSeconds(CastleEditorUI.UpgradeTimerRefreshInterval + 0.1f);
         Assert.Equal((false, true), (Action("Confirm").SceneObject.ActiveSelf, Action("CantConfirm").SceneObject.ActiveSelf));
 
         Action("CantConfirm").OnClick.Invoke();
         Assert.False(panel.ConfirmRebuild());
-        Assert.Equal(["At least 4 cells must be placed", "At least 4 cells must be placed"], toasts);
+        Assert.Equal(["At least 4 cells must be placed", "At least 4 cells must be placed"], _toasts);
         Assert.True(panel.Session.IsActive);
 
         foreach (CastleSlotPosition cell in (CastleSlotPosition[])[CastleSlotPosition.LeftFront, CastleSlotPosition.MiddleFront, CastleSlotPosition.RightFront, CastleSlotPosition.LeftMiddle])
             Assert.True(panel.PlaceOwnedBlock(cell, 0));
-        f.Run.Host.RunSeconds(CastleEditorUI.UpgradeTimerRefreshInterval + 0.1f);
+        _f.Run.Host.RunSeconds(CastleEditorUI.UpgradeTimerRefreshInterval + 0.1f);
         Assert.Equal((true, false), (Action("Confirm").SceneObject.ActiveSelf, Action("CantConfirm").SceneObject.ActiveSelf));
     }
 
@@ -216,7 +216,7 @@ public sealed class EditorPanelTests : IDisposable
         foreach (CastleSlotPosition cell in (CastleSlotPosition[])[CastleSlotPosition.LeftFront, CastleSlotPosition.MiddleFront])
             Progress.GetCastleSlot(cell, 0)!.StartUpgrade(ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime), 600);
         Assert.True(Progress.GetActiveCastleUpgradeCount() > Progress.GetCastleUpgradeCapacity());
-        f.Run.Host.RunSeconds(CastleEditorUI.UpgradeTimerRefreshInterval + 0.1f);
+        _f.Run.Host.RunSeconds(CastleEditorUI.UpgradeTimerRefreshInterval + 0.1f);
         Assert.Contains(LocaHelper.GetPhrase("BuildersX", ["0", Progress.GetCastleUpgradeCapacity().ToString(CultureInfo.InvariantCulture)]),
             Part(view, "Counters").GetComponent<Label>()!.Text);
     }
@@ -237,14 +237,14 @@ public sealed class EditorPanelTests : IDisposable
         var passed = new List<float>();
         for (int frame = 0; frame < 40; frame++)
         {
-            f.Run.Frame();
+            _f.Run.Frame();
             passed.Add(Top());
         }
         Assert.Equal(rest, Top(), 1);
         Assert.Contains(passed, y => MathF.Abs(y - rest) > 5f && MathF.Abs(y - lowered) > 5f);
 
         panel.ClearCurrentSlotSelection();
-        f.Run.Host.RunSeconds(CastleEditorUI.UpgradeTimerRefreshInterval + CastleEditorPanelView.SelectionSlideDuration + 0.1f);
+        _f.Run.Host.RunSeconds(CastleEditorUI.UpgradeTimerRefreshInterval + CastleEditorPanelView.SelectionSlideDuration + 0.1f);
         Assert.Equal(lowered, Top(), 1);
     }
 
@@ -265,7 +265,7 @@ public sealed class EditorPanelTests : IDisposable
         panel.SelectSlot(CastleSlotPosition.LeftFront, 1, 1);
 
         Assert.Equal(CastleConstructionFailure.NotEnoughMaterials, panel.ClickOnBuild().Failure);
-        Assert.Equal(["Not enough resources"], toasts);
+        Assert.Equal(["Not enough resources"], _toasts);
         Assert.Null(panel.GoldCostElement!.RunningWiggle);
         Assert.True(panel.MaterialCostElement!.RunningWiggle.IsActive());
     }
@@ -279,7 +279,7 @@ public sealed class EditorPanelTests : IDisposable
     public void Refusals_WithoutARememberedCost_ShowTheirOwnMessage(CastleConstructionFailure failure, string? key)
     {
         Panel().ShowCastleConstructionFailureWithFeedback(failure);
-        Assert.Equal(key is null ? [] : [LocaHelper.GetPhrase(key)], toasts);
+        Assert.Equal(key is null ? [] : [LocaHelper.GetPhrase(key)], _toasts);
     }
 
     [Fact]
@@ -303,12 +303,12 @@ public sealed class EditorPanelTests : IDisposable
     [Fact]
     public void RewardedVideoPayout_HalvesTheSelectedTimerOnce_AndOtherPlacementsAreIgnored()
     {
-        RewardedVideos.Start(f.Run);
+        RewardedVideos.Start(_f.Run);
         Rich();
         CastleEditorUI panel = Panel();
         panel.RewardedSkipButton = new SceneObject("Video").AddComponent<VideoRewardButton>();
         panel.RewardedSkipButton.placementType = AdRWType.SkipUpgradeTime;
-        f.Frame();
+        _f.Frame();
         panel.SelectSlot(CastleSlotPosition.LeftFront, 1, 1);
         CastleSlotSaveData cell = panel.ClickOnBuild().Slot!;
         int full = cell.GetUpgradeRemainingSeconds(Now.Ticks, TestRemoteConfig.TimersOn);
@@ -316,12 +316,12 @@ public sealed class EditorPanelTests : IDisposable
         panel.OnRewardedVideo(new AdValueObject(nameof(AdRWType.FreeGems), "", 0, true));
         Assert.Equal(full, cell.GetUpgradeRemainingSeconds(Now.Ticks, TestRemoteConfig.TimersOn));
         Assert.True(panel.RequestRewardedSkip());
-        RewardedVideos.Play(f.Run, 1);
+        RewardedVideos.Play(_f.Run, 1);
         int halved = cell.GetUpgradeRemainingSeconds(Now.Ticks, TestRemoteConfig.TimersOn);
         // Half the timer goes, and the seconds spent watching count as passed.
         Assert.InRange(halved, (full + 1) / 2 - 3, (full + 1) / 2);
         panel.RequestRewardedSkip();
-        RewardedVideos.Play(f.Run, 1);
+        RewardedVideos.Play(_f.Run, 1);
         Assert.InRange(cell.GetUpgradeRemainingSeconds(Now.Ticks, TestRemoteConfig.TimersOn), halved - 2, halved);
         Assert.True(StoredCell(CastleSlotPosition.LeftFront, 1).HasUsedRewardedTimeSkip);
     }
@@ -330,7 +330,7 @@ public sealed class EditorPanelTests : IDisposable
     public void SkipPrompt_IsReportedOncePerTimer_AndAgainAfterTheSelectionWasHidden()
     {
         var analytics = new RecordingAnalytics();
-        f.Services.Set<IProgressionAnalytics>(analytics);
+        _f.Services.Set<IProgressionAnalytics>(analytics);
         Rich();
         CastleEditorUI panel = Panel();
         panel.SelectSlot(CastleSlotPosition.LeftFront, 1, 1);
@@ -362,16 +362,16 @@ public sealed class EditorPanelTests : IDisposable
         Assert.Equal(CastleConstructionAction.UpgradeStarted, panel.ClickOnUpgrade().Action);
         long end = Progress.GetCastleSlot(CastleSlotPosition.LeftFront, 0)!.GetUpgradeEndTick(TestRemoteConfig.TimersOn);
         // Killed: only what is on disk now survives.
-        string onDisk = f.StoredSection("PSK");
+        string onDisk = _f.StoredSection("PSK");
         DateTime restart = Now.AddSeconds(10);
-        f.Dispose();
+        _f.Dispose();
 
-        f = Open(onDisk, restart);
+        _f = Open(onDisk, restart);
         CastleSlotSaveData cell = Progress.GetCastleSlot(CastleSlotPosition.LeftFront, 0)!;
         Assert.Equal(end, cell.GetUpgradeEndTick(TestRemoteConfig.TimersOn));
-        f.AdvanceTo(new DateTime(end, DateTimeKind.Utc).AddSeconds(-1));
+        _f.AdvanceTo(new DateTime(end, DateTimeKind.Utc).AddSeconds(-1));
         Assert.Equal(0, Progress.CompleteFinishedCastleBuildingProcesses());
-        f.AdvanceTo(new DateTime(end, DateTimeKind.Utc));
+        _f.AdvanceTo(new DateTime(end, DateTimeKind.Utc));
         Assert.Equal(1, Progress.CompleteFinishedCastleBuildingProcesses());
         Assert.Equal(level + 1, Progress.GetSlotLevel(CastleSlotPosition.LeftFront, 0));
     }

@@ -10,18 +10,18 @@ namespace Bastionfray.Game.Tests.Screens.Editor;
 /// <summary>The castle panel's hero placement: a hero picked on the strip, then a cell tapped.</summary>
 public sealed class HeroPlacementTests : IDisposable
 {
-    readonly ProgressionFixture f = new();
-    readonly CastleEditorUI panel;
+    readonly ProgressionFixture _f = new();
+    readonly CastleEditorUI _panel;
 
     public HeroPlacementTests()
     {
         new SceneObject("CastleEditor").AddComponent<CastleEditor>();
-        panel = new SceneObject("CastlePanel").AddComponent<CastleEditorUI>();
-        panel.InitUI();
+        _panel = new SceneObject("CastlePanel").AddComponent<CastleEditorUI>();
+        _panel.InitUI();
         Save.HeroSlotData = [new HeroSlotData(HeroType.Cannoneer, CastleSlotPosition.LeftFront, 0), new HeroSlotData(HeroType.Archer, CastleSlotPosition.MiddleFront, 0)];
     }
 
-    public void Dispose() => f.Dispose();
+    public void Dispose() => _f.Dispose();
 
     static string Places() => string.Join(",", Save.HeroSlotData!.Select(p => $"{p.HeroType}@{p.PlacedSlot}/{p.PlacedLayer}"));
 
@@ -32,12 +32,12 @@ public sealed class HeroPlacementTests : IDisposable
     [InlineData(CastleSlotPosition.LeftFront, 2, "Cannoneer@LeftFront/0,Archer@MiddleFront/0")]
     public void APickedHero_GoesToTheTappedCell_SwappingWithAHeroThere(CastleSlotPosition position, int layer, string expected)
     {
-        panel.ToggleHeroPlacementSelection(HeroType.Cannoneer);
-        Assert.True(panel.TryHandleHeroPlacementTap(position, layer));
+        _panel.ToggleHeroPlacementSelection(HeroType.Cannoneer);
+        Assert.True(_panel.TryHandleHeroPlacementTap(position, layer));
         Assert.Equal(expected, Places());
-        Assert.False(panel.IsHeroPlacementTargetingActive);
+        Assert.False(_panel.IsHeroPlacementTargetingActive);
         // Without a picked hero a tap belongs to the cell selection.
-        Assert.False(panel.TryHandleHeroPlacementTap(position, layer));
+        Assert.False(_panel.TryHandleHeroPlacementTap(position, layer));
     }
 
     [Theory]
@@ -45,19 +45,19 @@ public sealed class HeroPlacementTests : IDisposable
     [InlineData(CastleSlotPosition.None, -1, "Cannoneer@LeftFront/0,Archer@MiddleFront/0")]
     public void ADraggedHero_LetGoOverACell_GoesThere(CastleSlotPosition position, int layer, string expected)
     {
-        Assert.True(panel.BeginHeroDrag(HeroType.Cannoneer));
-        panel.EndHeroDrag(HeroType.Cannoneer, position, layer);
+        Assert.True(_panel.BeginHeroDrag(HeroType.Cannoneer));
+        _panel.EndHeroDrag(HeroType.Cannoneer, position, layer);
         Assert.Equal(expected, Places());
-        Assert.False(panel.IsHeroDragActive);
+        Assert.False(_panel.IsHeroDragActive);
     }
 
     [Fact]
     public void DuringLayoutEditing_NoHeroIsPickedOrDragged()
     {
         CastleEditor.Instance!.SetLayoutEditMode(CastleLayoutEditMode.Rebuild);
-        panel.ToggleHeroPlacementSelection(HeroType.Cannoneer);
-        Assert.False(panel.IsHeroPlacementTargetingActive);
-        Assert.False(panel.BeginHeroDrag(HeroType.Cannoneer));
+        _panel.ToggleHeroPlacementSelection(HeroType.Cannoneer);
+        Assert.False(_panel.IsHeroPlacementTargetingActive);
+        Assert.False(_panel.BeginHeroDrag(HeroType.Cannoneer));
         CastleEditor.Instance.SetLayoutEditMode(CastleLayoutEditMode.None);
     }
 }

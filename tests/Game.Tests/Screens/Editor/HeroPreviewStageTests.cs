@@ -10,9 +10,9 @@ namespace Bastionfray.Game.Tests.Screens.Editor;
 /// <summary>The hero page's preview stage: the model it shows is inert, and its camera draws only while one shows.</summary>
 public sealed class HeroPreviewStageTests : IDisposable
 {
-    readonly GameFixture m_Game = new();
+    readonly GameFixture _game = new();
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     [Fact]
     public void Spawn_ShowsAnInertModelIntoTheTexture_AndDespawnStopsTheCamera()

@@ -10,9 +10,9 @@ namespace Bastionfray.Game.Tests.Screens.Editor;
 /// <summary>Edits of the castle's hero line-up reach the file with the autosave, so a kill keeps them.</summary>
 public sealed class HeroRosterTests : IDisposable
 {
-    readonly ProgressionFixture f = new();
+    readonly ProgressionFixture _f = new();
 
-    public void Dispose() => f.Dispose();
+    public void Dispose() => _f.Dispose();
 
     static List<HeroSlotData> Roster(params HeroType[] heroes)
     {
@@ -22,7 +22,7 @@ public sealed class HeroRosterTests : IDisposable
     }
 
     string[] StoredHeroes() =>
-        [.. (f.StoredSection<ProgressSave>("PSK").HeroSlotData ?? []).Select(p => $"{p.HeroType}@{(int)p.PlacedSlot}")];
+        [.. (_f.StoredSection<ProgressSave>("PSK").HeroSlotData ?? []).Select(p => $"{p.HeroType}@{(int)p.PlacedSlot}")];
 
     public static TheoryData<string, string[]> Edits => new()
     {
@@ -47,7 +47,7 @@ public sealed class HeroRosterTests : IDisposable
             "collection equip" => CastleHeroAssignmentService.EquipFromCollection(HeroType.Tsuki, 1),
             _ => CastleHeroAssignmentService.Unequip(HeroType.Archer),
         });
-        Assert.True(f.Run.RunUntil(() => StoredHeroes().SequenceEqual(expected), 600), string.Join(",", StoredHeroes()));
+        Assert.True(_f.Run.RunUntil(() => StoredHeroes().SequenceEqual(expected), 600), string.Join(",", StoredHeroes()));
 
     }
 }

@@ -14,22 +14,22 @@ namespace Bastionfray.Game.Tests.Screens.Editor;
 /// <summary>Rebuilding the castle from owned blocks and adding owned blocks: what is kept, restored and saved.</summary>
 public sealed class LayoutEditingTests : IDisposable
 {
-    readonly ProgressionFixture f = new();
+    readonly ProgressionFixture _f = new();
 
-    CastleConstructionService Rules => new(f.Services);
-    readonly CastleEditor editor;
-    readonly CastleLayoutEditSession session = new(() => CastleEditor.Instance, () => ProgressManager.Instance, () => CastleSpawnManager.Instance, () => GameDataManager.Instance);
+    CastleConstructionService Rules => new(_f.Services);
+    readonly CastleEditor _editor;
+    readonly CastleLayoutEditSession _session = new(() => CastleEditor.Instance, () => ProgressManager.Instance, () => CastleSpawnManager.Instance, () => GameDataManager.Instance);
 
     public LayoutEditingTests()
     {
-        editor = new SceneObject("CastleEditor").AddComponent<CastleEditor>();
+        _editor = new SceneObject("CastleEditor").AddComponent<CastleEditor>();
         TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
     }
 
     public void Dispose()
     {
         TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig();
-        f.Dispose();
+        _f.Dispose();
     }
 
     static int Placed => Progress.GetPlacedCastleSlots(true).Count;
@@ -38,21 +38,21 @@ public sealed class LayoutEditingTests : IDisposable
     public void Rebuild_EmptiesTheCastle_RefusesConstruction_AndCancelRestoresIt_WithoutTouchingTheDisk()
     {
         int placed = Placed;
-        string before = f.StoredSection("PSK");
-        Assert.True(session.TryBeginRebuild());
-        Assert.False(session.TryBeginAddingOwnedBlocks());
-        Assert.True(editor.IsLayoutEditing);
+        string before = _f.StoredSection("PSK");
+        Assert.True(_session.TryBeginRebuild());
+        Assert.False(_session.TryBeginAddingOwnedBlocks());
+        Assert.True(_editor.IsLayoutEditing);
         Assert.Equal(0, Placed);
         Assert.Equal(CastleConstructionFailure.LayoutEditing,
-            Rules.TryStartBuild(CastleSlotPosition.LeftFront, 0, editor.IsLayoutEditing).Failure);
+            Rules.TryStartBuild(CastleSlotPosition.LeftFront, 0, _editor.IsLayoutEditing).Failure);
 
-        Assert.True(CastleCatalogPlacementService.TryPlaceOwnedSlot(CastleCatalogPlacementService.GetAvailableEntries()[0].Level, CastleSlotPosition.LeftFront, 0, session.Mode, out _));
-        session.PersistAddedSlot();
+        Assert.True(CastleCatalogPlacementService.TryPlaceOwnedSlot(CastleCatalogPlacementService.GetAvailableEntries()[0].Level, CastleSlotPosition.LeftFront, 0, _session.Mode, out _));
+        _session.PersistAddedSlot();
         Root.SaveData(true);
-        Assert.Equal(before, f.StoredSection("PSK"));
+        Assert.Equal(before, _f.StoredSection("PSK"));
 
-        session.CancelWithoutViewRefresh();
-        Assert.False(editor.IsLayoutEditing);
+        _session.CancelWithoutViewRefresh();
+        Assert.False(_editor.IsLayoutEditing);
         Assert.Equal(placed, Placed);
     }
 
@@ -60,44 +60,44 @@ public sealed class LayoutEditingTests : IDisposable
     public void Rebuild_NeedsFourPlacedCells_ToBeAccepted_AndLeftoversStayOwned()
     {
         int owned = Progress.GetOwnedCastleSlotCount();
-        Assert.True(session.TryBeginRebuild());
+        Assert.True(_session.TryBeginRebuild());
         CastleSlotPosition[] targets = [CastleSlotPosition.LeftFront, CastleSlotPosition.MiddleFront, CastleSlotPosition.RightFront, CastleSlotPosition.LeftMiddle];
         for (int i = 0; i < 3; i++)
-            Assert.True(CastleCatalogPlacementService.TryPlaceOwnedSlot(CastleCatalogPlacementService.GetAvailableEntries()[0].Level, targets[i], 0, session.Mode, out _));
-        Assert.False(session.HasValidLayout);
-        Assert.True(CastleCatalogPlacementService.TryPlaceOwnedSlot(CastleCatalogPlacementService.GetAvailableEntries()[0].Level, targets[3], 0, session.Mode, out _));
-        Assert.True(session.HasValidLayout);
-        Assert.Equal(owned > 4, session.RequiresUnusedBlockConfirmation);
+            Assert.True(CastleCatalogPlacementService.TryPlaceOwnedSlot(CastleCatalogPlacementService.GetAvailableEntries()[0].Level, targets[i], 0, _session.Mode, out _));
+        Assert.False(_session.HasValidLayout);
+        Assert.True(CastleCatalogPlacementService.TryPlaceOwnedSlot(CastleCatalogPlacementService.GetAvailableEntries()[0].Level, targets[3], 0, _session.Mode, out _));
+        Assert.True(_session.HasValidLayout);
+        Assert.Equal(owned > 4, _session.RequiresUnusedBlockConfirmation);
 
-        Assert.True(session.Complete());
+        Assert.True(_session.Complete());
         Assert.Equal((4, owned), (Placed, Progress.GetOwnedCastleSlotCount()));
-        Assert.Contains("\"SP\":" + (int)CastleSlotPosition.LeftMiddle, f.StoredSection("PSK"));
+        Assert.Contains("\"SP\":" + (int)CastleSlotPosition.LeftMiddle, _f.StoredSection("PSK"));
     }
 
     [Fact]
     public void Rebuild_IsRefusedWhileAConstructionRuns()
     {
         Progress.GetCastleSlot(CastleSlotPosition.LeftFront, 0)!.StartUpgrade(ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime), 60);
-        Assert.False(session.TryBeginRebuild());
-        Assert.False(editor.IsLayoutEditing);
+        Assert.False(_session.TryBeginRebuild());
+        Assert.False(_editor.IsLayoutEditing);
     }
 
     [Fact]
     public void AddingOwnedBlocks_SavesEachPlacement_AndTheCatalogueCountsByLevel_HighestFirst()
     {
-        Assert.False(session.TryBeginAddingOwnedBlocks());
+        Assert.False(_session.TryBeginAddingOwnedBlocks());
         Progress.AddCastleSlotToInventory(0, CastleSpecialType.None);
         Progress.AddCastleSlotToInventory(2, CastleSpecialType.None);
         Progress.AddCastleSlotToInventory(0, CastleSpecialType.None);
         Assert.Equal([new CastleCatalogEntry(2, 1), new CastleCatalogEntry(0, 2)], CastleCatalogPlacementService.GetAvailableEntries());
 
-        Assert.True(session.TryBeginAddingOwnedBlocks());
-        Assert.True(CastleCatalogPlacementService.TryPlaceOwnedSlot(2, CastleSlotPosition.LeftFront, 1, session.Mode, out CastleSlotSaveData? placed));
-        session.PersistAddedSlot();
-        Assert.Contains(f.StoredSection<ProgressSave>("PSK").CastleSlots!, c => c.SlotId == placed!.SlotId && c.IsPlaced);
+        Assert.True(_session.TryBeginAddingOwnedBlocks());
+        Assert.True(CastleCatalogPlacementService.TryPlaceOwnedSlot(2, CastleSlotPosition.LeftFront, 1, _session.Mode, out CastleSlotSaveData? placed));
+        _session.PersistAddedSlot();
+        Assert.Contains(_f.StoredSection<ProgressSave>("PSK").CastleSlots!, c => c.SlotId == placed!.SlotId && c.IsPlaced);
 
-        session.CancelWithoutViewRefresh();
-        Assert.False(session.IsActive || editor.IsLayoutEditing);
+        _session.CancelWithoutViewRefresh();
+        Assert.False(_session.IsActive || _editor.IsLayoutEditing);
         Assert.NotNull(Progress.GetCastleSlot(CastleSlotPosition.LeftFront, 1));
     }
 }

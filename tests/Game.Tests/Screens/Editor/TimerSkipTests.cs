@@ -18,23 +18,23 @@ namespace Bastionfray.Game.Tests.Screens.Editor;
 /// <summary>The gem price of a skip, the instant gem skip and the rewarded-video half skip.</summary>
 public sealed class TimerSkipTests : IDisposable
 {
-    readonly ProgressionFixture f = new();
-    readonly RecordingAnalytics analytics = new();
-    readonly List<string> toasts = [];
+    readonly ProgressionFixture _f = new();
+    readonly RecordingAnalytics _analytics = new();
+    readonly List<string> _toasts = [];
 
-    CastleTimerSkips Skips => new(f.Services);
+    CastleTimerSkips Skips => new(_f.Services);
 
     public TimerSkipTests()
     {
         TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
-        f.Services.Set<IProgressionAnalytics>(analytics);
-        OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, args => toasts.Add(args[0].valueString));
+        _f.Services.Set<IProgressionAnalytics>(_analytics);
+        OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, args => _toasts.Add(args[0].valueString));
     }
 
     public void Dispose()
     {
         TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig();
-        f.Dispose();
+        _f.Dispose();
     }
 
     static CastleSlotSaveData Upgrading(int seconds)
@@ -74,7 +74,7 @@ public sealed class TimerSkipTests : IDisposable
         PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems, 13);
 
         Assert.False(Skips.SkipFullProcessTime(cell));
-        Assert.Equal([LocaHelper.GetPhrase("NotEnoughGems")], toasts);
+        Assert.Equal([LocaHelper.GetPhrase("NotEnoughGems")], _toasts);
         Assert.Equal((13, 600), (PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems), cell.UpgradeProcessTimeSeconds));
     }
 
@@ -84,13 +84,13 @@ public sealed class TimerSkipTests : IDisposable
         CastleSlotSaveData cell = Upgrading(600);
         int level = cell.Level;
         PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems, 20);
-        f.Advance(TimeSpan.FromSeconds(100));
+        _f.Advance(TimeSpan.FromSeconds(100));
 
         Assert.True(Skips.SkipFullProcessTime(cell));
         Assert.Equal(20 - 13, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems));
         Assert.Equal((level + 1, false), (cell.Level, cell.HasPendingUpgrade));
-        Assert.Contains((InventoryItemType.Gems, 13, false, "skip_building"), analytics.Transactions);
-        var skipped = Assert.Single(analytics.Events, e => e.Name == "timer_skipped").Data;
+        Assert.Contains((InventoryItemType.Gems, 13, false, "skip_building"), _analytics.Transactions);
+        var skipped = Assert.Single(_analytics.Events, e => e.Name == "timer_skipped").Data;
         Assert.Equal(("gems", 500, 0, 13), (skipped["skip_method"], skipped["seconds_removed"], skipped["remaining_seconds_after"], skipped["gems_spent"]));
     }
 
@@ -99,7 +99,7 @@ public sealed class TimerSkipTests : IDisposable
     {
         CastleSlotSaveData cell = Upgrading(600);
         PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems, 20);
-        f.Advance(TimeSpan.FromSeconds(601));
+        _f.Advance(TimeSpan.FromSeconds(601));
         Assert.False(Skips.SkipFullProcessTime(cell));
         Assert.Equal(20, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems));
     }
@@ -108,12 +108,12 @@ public sealed class TimerSkipTests : IDisposable
     public void RewardedSkip_HalvesTheTimeLeftWhenTheVideoStarted_OncePerRecord()
     {
         CastleSlotSaveData cell = Upgrading(600);
-        f.Advance(TimeSpan.FromSeconds(30));
+        _f.Advance(TimeSpan.FromSeconds(30));
         long payout = ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime, true);
 
         Assert.True(Skips.ApplyRewardedSkip(cell, TimeSpan.FromSeconds(30).Ticks));
         Assert.Equal(payout + TimeSpan.FromMinutes(5).Ticks, cell.GetUpgradeEndTick(TestRemoteConfig.TimersOn));
-        Assert.Equal(270, analytics.Events.Single(e => e.Name == "timer_skipped").Data["seconds_removed"]);
+        Assert.Equal(270, _analytics.Events.Single(e => e.Name == "timer_skipped").Data["seconds_removed"]);
         Assert.True(cell.HasUsedRewardedTimeSkip);
         Assert.False(Skips.ApplyRewardedSkip(cell, 0));
     }
@@ -122,7 +122,7 @@ public sealed class TimerSkipTests : IDisposable
     public void RewardedSkip_WithAMinuteOrLessLeftAtTheVideoStart_DoesNothing()
     {
         CastleSlotSaveData cell = Upgrading(100);
-        f.Advance(TimeSpan.FromSeconds(50));
+        _f.Advance(TimeSpan.FromSeconds(50));
         Assert.False(Skips.ApplyRewardedSkip(cell, 0));
         Assert.True(Skips.ApplyRewardedSkip(cell, TimeSpan.FromSeconds(20).Ticks));
     }

@@ -11,12 +11,12 @@ namespace Bastionfray.Game.Tests.Screens.Editor;
 /// <summary>What the hero page says a locked hero or the locked spell tab waits for, on the shipped reward track.</summary>
 public sealed class UnlockHintTests : IDisposable
 {
-    readonly ProgressionFixture f = new();
+    readonly ProgressionFixture _f = new();
 
     public void Dispose()
     {
         TestRemoteConfig.Values.spellUnlockConfig = new SpellUnlockConfig();
-        f.Dispose();
+        _f.Dispose();
     }
 
     [Theory]
@@ -39,7 +39,7 @@ public sealed class UnlockHintTests : IDisposable
     [Fact]
     public void HeroPage_ShowsTheHintForALockedHeroOnly_AndTheSpellTabSaysItsArena()
     {
-        (CastleHeroEditorUI ui, _) = CollectionLayoutTests.HeroPage(f, HeroType.Cannoneer, HeroType.Archer);
+        (CastleHeroEditorUI ui, _) = CollectionLayoutTests.HeroPage(_f, HeroType.Cannoneer, HeroType.Archer);
         Assert.False(Progress.IsHeroUnlocked(HeroType.Grenadier));
         ui.SelectHero(HeroType.Grenadier);
         Assert.Equal((true, "ARENA 6"), (ui.heroUnlockHint!.ActiveInHierarchy, ui.heroUnlockHintText!.Text));

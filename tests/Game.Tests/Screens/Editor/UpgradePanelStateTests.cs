@@ -14,16 +14,16 @@ namespace Bastionfray.Game.Tests.Screens.Editor;
 /// <summary>What the panel shows for a selected cell: buttons, cost and the timer panel.</summary>
 public sealed class UpgradePanelStateTests : IDisposable
 {
-    readonly ProgressionFixture f = new();
+    readonly ProgressionFixture _f = new();
 
-    CastleSlotPresentationProvider Presentation => new(f.Services);
+    CastleSlotPresentationProvider Presentation => new(_f.Services);
 
     public UpgradePanelStateTests() => TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
 
     public void Dispose()
     {
         TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig();
-        f.Dispose();
+        _f.Dispose();
     }
 
     static long Now => ProgressManager.NowTicks(GameDataManager.Instance?.unbiasedTime, true);
@@ -81,11 +81,11 @@ public sealed class UpgradePanelStateTests : IDisposable
         CastleUpgradePanelState early = Presentation.CreateUpgradePanelState(cell, Now);
         Assert.Equal((CastleUpgradePanelLabel.Upgrade, 100, true, true), (early.Label, early.RemainingSeconds, early.ShowRewardedSkip, early.ShowInstantSkip));
 
-        f.Advance(TimeSpan.FromSeconds(40.6));
+        _f.Advance(TimeSpan.FromSeconds(40.6));
         CastleUpgradePanelState late = Presentation.CreateUpgradePanelState(cell, Now);
         Assert.Equal((60, false, true), (late.RemainingSeconds, late.ShowRewardedSkip, late.ShowInstantSkip));
 
-        f.Advance(TimeSpan.FromSeconds(60));
+        _f.Advance(TimeSpan.FromSeconds(60));
         CastleUpgradePanelState over = Presentation.CreateUpgradePanelState(cell, Now);
         Assert.Equal((0, false, false), (over.RemainingSeconds, over.ShowRewardedSkip, over.ShowInstantSkip));
     }

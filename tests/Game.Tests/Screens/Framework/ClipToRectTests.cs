@@ -9,9 +9,9 @@ namespace Bastionfray.Game.Tests.Screens.Framework;
 /// <summary>A graphic's quad cut to another rectangle keeps its texture in place.</summary>
 public sealed class ClipToRectTests : IDisposable
 {
-    readonly GameFixture m_Game = new();
+    readonly GameFixture _game = new();
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     [Theory]
     // clip offset from the quad's centre; expected mesh box and texture box (min x, min y, max x, max y)
@@ -28,7 +28,7 @@ public sealed class ClipToRectTests : IDisposable
         UiImage quad = UiBuild.Image(root.Transform, "Quad", Color.White);
         UiBuild.Place(quad.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(100, 100));
         quad.SceneObject.AddComponent<UIClipToRect>().ClipRect = clip.RectTransform;
-        m_Game.Frame();
+        _game.Frame();
 
         List<UiVertex> vertices = quad.Mesh.Vertices;
         Assert.Equal(4, vertices.Count);

@@ -33,63 +33,63 @@ public sealed class InfoPopupTests : IDisposable
         }
     }
 
-    readonly GameFixture m_Game = new();
-    readonly ScriptedInput m_Input = new();
-    readonly FakeInputBlock m_Block = new();
-    readonly UIPopupInfoUI m_Popup;
+    readonly GameFixture _game = new();
+    readonly ScriptedInput _input = new();
+    readonly FakeInputBlock _block = new();
+    readonly UIPopupInfoUI _popup;
 
     public InfoPopupTests()
     {
-        Input.SetBackend(m_Input);
-        m_Game.Services.Set<IPopupInputBlock>(m_Block);
+        Input.SetBackend(_input);
+        _game.Services.Set<IPopupInputBlock>(_block);
         Canvas canvas = Canvas.CreateRoot("UI");
         RectTransform root = RectTransform.Create("InfoPopup", canvas.Transform);
         root.SceneObject.SetActive(false);
         UiImage background = UiBuild.Image(root.Transform, "Background", Color.Clear);
         RectTransform bubble = RectTransform.Create("Bubble", root.Transform);
-        m_Popup = root.SceneObject.AddComponent<UIPopupInfoUI>();
-        m_Popup.transparentBackground = background;
-        m_Popup.infoParent = bubble.SceneObject;
-        m_Popup.infoText = UiBuild.Text(bubble.Transform, "Text", "", 30f, Color.White);
+        _popup = root.SceneObject.AddComponent<UIPopupInfoUI>();
+        _popup.transparentBackground = background;
+        _popup.infoParent = bubble.SceneObject;
+        _popup.infoText = UiBuild.Text(bubble.Transform, "Text", "", 30f, Color.White);
     }
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     void Tap()
     {
-        m_Input.Press(new Vector2(100, 100));
-        m_Game.Frame();
-        m_Input.Release();
-        m_Game.Frame();
+        _input.Press(new Vector2(100, 100));
+        _game.Frame();
+        _input.Release();
+        _game.Frame();
     }
 
     [Fact]
     public void TheTapThatOpensThePopup_DoesNotCloseIt_ALaterTapDoes_AndIsKeptFromTheWorld()
     {
         var opener = new SceneObject("Opener").AddComponent<TapOpener>();
-        opener.Popup = m_Popup;
+        opener.Popup = _popup;
         opener.Armed = true;
         Tap();
-        Assert.True(m_Popup.IsVisible);
-        Assert.Equal((1, 0, 0), (m_Block.Pushed, m_Block.Popped, m_Block.Consumed));
+        Assert.True(_popup.IsVisible);
+        Assert.Equal((1, 0, 0), (_block.Pushed, _block.Popped, _block.Consumed));
 
         Tap();
-        m_Game.Host.RunSeconds(0.3f);
-        Assert.False(m_Popup.IsVisible);
-        Assert.Equal((1, 1, 1), (m_Block.Pushed, m_Block.Popped, m_Block.Consumed));
+        _game.Host.RunSeconds(0.3f);
+        Assert.False(_popup.IsVisible);
+        Assert.Equal((1, 1, 1), (_block.Pushed, _block.Popped, _block.Consumed));
     }
 
     [Fact]
     public void ShowingTwice_HoldsOneBlock_AndHidingAtOnceOrDisablingReleasesIt()
     {
-        m_Popup.Show();
-        m_Popup.Show();
-        Assert.Equal(1, m_Block.Pushed);
-        m_Popup.HideInstant();
-        Assert.Equal((false, 1), (m_Popup.IsVisible, m_Block.Popped));
+        _popup.Show();
+        _popup.Show();
+        Assert.Equal(1, _block.Pushed);
+        _popup.HideInstant();
+        Assert.Equal((false, 1), (_popup.IsVisible, _block.Popped));
 
-        m_Popup.Show();
-        m_Popup.SceneObject.SetActive(false);
-        Assert.Equal((2, 2), (m_Block.Pushed, m_Block.Popped));
+        _popup.Show();
+        _popup.SceneObject.SetActive(false);
+        Assert.Equal((2, 2), (_block.Pushed, _block.Popped));
     }
 }

@@ -38,11 +38,11 @@ public sealed class ScreenDirectorTests : IDisposable
         public void AnimateHandPointer(HandPosition handPos) => Shown = handPos;
     }
 
-    readonly GameFixture m_Game = new();
-    readonly UIDirector m_Director;
-    readonly FakeMenu m_Menu;
-    readonly UIPanel m_Popup, m_Screen;
-    readonly GrantLog m_Grants = new();
+    readonly GameFixture _game = new();
+    readonly UIDirector _director;
+    readonly FakeMenu _menu;
+    readonly UIPanel _popup, _screen;
+    readonly GrantLog _grants = new();
 
     public ScreenDirectorTests()
     {
@@ -51,33 +51,33 @@ public sealed class ScreenDirectorTests : IDisposable
         Templates.Register("Test.Reward", () =>
         {
             FakeRewardScreen reward = Panel<FakeRewardScreen>("Reward", stacking: false);
-            reward.Log = m_Grants;
+            reward.Log = _grants;
             return reward.SceneObject;
         });
         var holder = new SceneObject("UIDirector");
         holder.SetActive(false);
         Canvas canvas = Canvas.CreateRoot("UI", 0, parent: holder.Transform);
-        m_Menu = RectTransform.Create("MainMenu", canvas.Transform).SceneObject.AddComponent<FakeMenu>();
-        m_Director = holder.AddComponent<UIDirector>();
-        m_Director.WindowContainer = canvas.Transform;
-        m_Director.MainMenuePanel = m_Menu;
-        m_Director.MainMenueUI = m_Menu;
-        m_Director.RewardUI = Templates.Get("Test.Reward").GetComponent<FakeRewardScreen>();
+        _menu = RectTransform.Create("MainMenu", canvas.Transform).SceneObject.AddComponent<FakeMenu>();
+        _director = holder.AddComponent<UIDirector>();
+        _director.WindowContainer = canvas.Transform;
+        _director.MainMenuePanel = _menu;
+        _director.MainMenueUI = _menu;
+        _director.RewardUI = Templates.Get("Test.Reward").GetComponent<FakeRewardScreen>();
         Templates.Register("Test.Arrow", () =>
         {
             RectTransform arrow = RectTransform.Create("Arrow");
             arrow.SceneObject.AddComponent<FakeArrow>();
             return arrow.SceneObject;
         });
-        m_Director.m_uiArrowBehaviorPrefab = Templates.Get("Test.Arrow");
-        m_Popup = Templates.Get("Test.Popup").GetComponent<UIPanel>()!;
-        m_Screen = Templates.Get("Test.Screen").GetComponent<UIPanel>()!;
+        _director.m_uiArrowBehaviorPrefab = Templates.Get("Test.Arrow");
+        _popup = Templates.Get("Test.Popup").GetComponent<UIPanel>()!;
+        _screen = Templates.Get("Test.Screen").GetComponent<UIPanel>()!;
         holder.SetActive(true);
-        m_Director.InitUI(false);
-        m_Game.Frame();
+        _director.InitUI(false);
+        _game.Frame();
     }
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     static T Panel<T>(string name, bool stacking) where T : UIPanel, new()
     {
@@ -91,39 +91,39 @@ public sealed class ScreenDirectorTests : IDisposable
     [Fact]
     public void SecondOpenWithCooldown_InTheSameFrame_IsDropped_AndTheNextFrameOpensAgain()
     {
-        m_Director.setActiveMenuPanel(m_Screen, false);
-        m_Director.setActiveMenuPanel(m_Popup, false);
-        Assert.Equal(2, m_Director.OpenPanels.Count);
-        Assert.Equal("Screen(Clone)", m_Director.GetCurrentActivePanel()!.SceneObject.Name);
+        _director.setActiveMenuPanel(_screen, false);
+        _director.setActiveMenuPanel(_popup, false);
+        Assert.Equal(2, _director.OpenPanels.Count);
+        Assert.Equal("Screen(Clone)", _director.GetCurrentActivePanel()!.SceneObject.Name);
 
-        m_Game.Frame();
-        m_Director.setActiveMenuPanel(m_Popup, false);
-        Assert.Equal(3, m_Director.OpenPanels.Count);
-        Assert.Empty(m_Game.Errors);
+        _game.Frame();
+        _director.setActiveMenuPanel(_popup, false);
+        Assert.Equal(3, _director.OpenPanels.Count);
+        Assert.Empty(_game.Errors);
     }
 
     [Fact]
     public void GoToMenue_OnALoneMainMenu_LogsTheRefusal_AndChangesNothing()
     {
-        int inits = m_Menu.Inits;
+        int inits = _menu.Inits;
         OWKEventManager.TriggerEvent(EventName.GoToMenue);
-        Assert.Contains("Try Open Same Menue twice", m_Game.Errors);
-        Assert.Same(m_Menu, Assert.Single(m_Director.OpenPanels));
-        Assert.Equal(inits, m_Menu.Inits);
+        Assert.Contains("Try Open Same Menue twice", _game.Errors);
+        Assert.Same(_menu, Assert.Single(_director.OpenPanels));
+        Assert.Equal(inits, _menu.Inits);
     }
 
     [Fact]
     public void RewardScreen_AskedInTheFrameOfAnotherNavigation_OpensNextFrame_AndGrantsOnce()
     {
         var set = new RewardSet();
-        m_Director.setActiveMenuPanel(m_Screen, false);
+        _director.setActiveMenuPanel(_screen, false);
         OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, RewardArgs(set));
-        Assert.Empty(m_Grants.Granted);
-        Assert.False(m_Director.IsInLootboxUI);
+        Assert.Empty(_grants.Granted);
+        Assert.False(_director.IsInLootboxUI);
 
-        m_Game.Frame(3);
-        Assert.True(m_Director.IsInLootboxUI);
-        Assert.Same(set, Assert.Single(m_Grants.Granted));
+        _game.Frame(3);
+        Assert.True(_director.IsInLootboxUI);
+        Assert.Same(set, Assert.Single(_grants.Granted));
     }
 
     [Fact]
@@ -132,71 +132,71 @@ public sealed class ScreenDirectorTests : IDisposable
         RewardSet first = new(), second = new();
         OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, RewardArgs(first));
         OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, RewardArgs(second));
-        m_Game.Frame(4);
+        _game.Frame(4);
         // The second waits: opened over the first, it would hide the first before it had shown anything.
-        Assert.Equal([first], m_Grants.Granted);
-        Assert.Equal(2, m_Director.OpenPanels.Count);
-        Assert.True(m_Director.HasPendingRewards);
+        Assert.Equal([first], _grants.Granted);
+        Assert.Equal(2, _director.OpenPanels.Count);
+        Assert.True(_director.HasPendingRewards);
 
         OWKEventManager.TriggerEvent(EventName.ScreenCancel);
-        m_Game.Frame(4);
-        Assert.Equal([first, second], m_Grants.Granted);
-        Assert.Equal(2, m_Director.OpenPanels.Count);
-        Assert.False(m_Director.HasPendingRewards);
+        _game.Frame(4);
+        Assert.Equal([first, second], _grants.Granted);
+        Assert.Equal(2, _director.OpenPanels.Count);
+        Assert.False(_director.HasPendingRewards);
     }
 
     [Fact]
     public void Closing_DestroysTemplateCopies_HidesTheMainMenu_AndTheQueriesFollowTheStack()
     {
-        m_Director.setActiveMenuPanel(m_Popup, false);
-        UIPanel popup = m_Director.GetCurrentActivePanel()!;
-        Assert.True(m_Director.IsInMainMenu);          // a stacking popup leaves the main menu showing
-        Assert.False(m_Director.IsMainMenuFocused);
+        _director.setActiveMenuPanel(_popup, false);
+        UIPanel popup = _director.GetCurrentActivePanel()!;
+        Assert.True(_director.IsInMainMenu);          // a stacking popup leaves the main menu showing
+        Assert.False(_director.IsMainMenuFocused);
         OWKEventManager.TriggerEvent(EventName.ScreenCancel);   // refused: the open took this frame
-        Assert.Equal(2, m_Director.OpenPanels.Count);
-        m_Game.Frame();
+        Assert.Equal(2, _director.OpenPanels.Count);
+        _game.Frame();
         OWKEventManager.TriggerEvent(EventName.ScreenCancel);
-        m_Game.Frame();
+        _game.Frame();
         Assert.False(popup.IsAlive);
 
-        m_Director.setActiveMenuPanel(m_Screen, false);
-        Assert.False(m_Director.IsInMainMenu);         // a screen that does not stack hides it
-        m_Game.Frame();
+        _director.setActiveMenuPanel(_screen, false);
+        Assert.False(_director.IsInMainMenu);         // a screen that does not stack hides it
+        _game.Frame();
         OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, RewardArgs(new RewardSet()));
-        m_Game.Frame();
-        m_Director.setActiveMenuPanel(m_Popup, false);
-        Assert.True(m_Director.HasOpenRewardWindow);
-        Assert.False(m_Director.IsInLootboxUI);
-        m_Game.Frame();
+        _game.Frame();
+        _director.setActiveMenuPanel(_popup, false);
+        Assert.True(_director.HasOpenRewardWindow);
+        Assert.False(_director.IsInLootboxUI);
+        _game.Frame();
 
-        int inits = m_Menu.Inits;
+        int inits = _menu.Inits;
         OWKEventManager.TriggerEvent(EventName.CloseAllOpenPanels);
-        Assert.Same(m_Menu, Assert.Single(m_Director.OpenPanels));
-        Assert.Equal(inits + 1, m_Menu.Inits);         // landing on the main menu brings it up to date
-        Assert.Null(m_Director.goBackToPreviousMenuPanel(true, true));   // the bottom panel is never closed
-        Assert.True(m_Director.IsMainMenuFocused);
+        Assert.Same(_menu, Assert.Single(_director.OpenPanels));
+        Assert.Equal(inits + 1, _menu.Inits);         // landing on the main menu brings it up to date
+        Assert.Null(_director.goBackToPreviousMenuPanel(true, true));   // the bottom panel is never closed
+        Assert.True(_director.IsMainMenuFocused);
     }
 
     [Fact]
     public void InputLock_FullLockAllowsOnlyTheDirector_NoneLiftsIt_AndABadIdLiftsItWithAnError()
     {
         UiInputLock inputLock = EventSystem.Current.InputLock;
-        m_Director.setLockState(UIDirector.LOCKSTATE_FULL_LOCK);
-        Assert.Equal([m_Director.SceneObject], inputLock.Allowed);
-        Assert.False(inputLock.AllowsPress(m_Menu.SceneObject));
-        m_Director.setLockState(UIDirector.LOCKSTATE_NONE);
+        _director.setLockState(UIDirector.LOCKSTATE_FULL_LOCK);
+        Assert.Equal([_director.SceneObject], inputLock.Allowed);
+        Assert.False(inputLock.AllowsPress(_menu.SceneObject));
+        _director.setLockState(UIDirector.LOCKSTATE_NONE);
         Assert.True(inputLock.AllowsDrag());
 
-        var child = new SceneObject("Allowed", m_Menu.Transform);
-        m_Menu._allowedInteratctions = [new UIPanel.ListOfGameObjects { gameObjectsList = [child] }];
-        m_Director.setLockState(0);
+        var child = new SceneObject("Allowed", _menu.Transform);
+        _menu._allowedInteratctions = [new UIPanel.ListOfGameObjects { gameObjectsList = [child] }];
+        _director.setLockState(0);
         var later = new SceneObject("Later", child.Transform);
         Assert.Equal([child], inputLock.Allowed);      // objects shown after the lock are not added
         Assert.False(inputLock.AllowsPress(later));
 
-        m_Director.setLockState(1);
+        _director.setLockState(1);
         Assert.Empty(inputLock.Allowed);
-        Assert.Contains("GetAllowedInteractions: Invalid id 1. Panel=MainMenu, Count=1", m_Game.Errors);
+        Assert.Contains("GetAllowedInteractions: Invalid id 1. Panel=MainMenu, Count=1", _game.Errors);
     }
 
     static FakeArrow[] Arrows() => SceneObject.FindObjectsByType<FakeArrow>();
@@ -206,10 +206,10 @@ public sealed class ScreenDirectorTests : IDisposable
     {
         RectTransform hint = RectTransform.Create("Hint");
         hint.SizeDelta = new System.Numerics.Vector2(100, 40);
-        m_Menu._HintPositions = [hint.SceneObject];
-        m_Director.PlaceUIArrowHint(0, HandPosition.TopLeft, 0f);
-        m_Director.PlaceUIArrowHint(0, HandPosition.BottomRight, 0f);
-        m_Game.Frame(3);
+        _menu._HintPositions = [hint.SceneObject];
+        _director.PlaceUIArrowHint(0, HandPosition.TopLeft, 0f);
+        _director.PlaceUIArrowHint(0, HandPosition.BottomRight, 0f);
+        _game.Frame(3);
 
         FakeArrow arrow = Assert.Single(Arrows());
         Assert.Equal(HandPosition.BottomRight, arrow.Shown);
@@ -220,14 +220,14 @@ public sealed class ScreenDirectorTests : IDisposable
     public void HandHint_ByTarget_IsDropped_WhenARemovalThatForbidsSpawningComesWithinItsDelay()
     {
         RectTransform target = RectTransform.Create("Target");
-        m_Director.PlaceUIArrowHint(target, HandPosition.Center, 0.5f);
-        m_Director.DestroyUIArrowHint(0.1f, true);
-        m_Game.Host.RunSeconds(1f);
+        _director.PlaceUIArrowHint(target, HandPosition.Center, 0.5f);
+        _director.DestroyUIArrowHint(0.1f, true);
+        _game.Host.RunSeconds(1f);
         Assert.Empty(Arrows());
-        Assert.False(m_Director.IsHandPlacementBlocked);
+        Assert.False(_director.IsHandPlacementBlocked);
 
-        m_Director.PlaceUIArrowHint(target, HandPosition.Center, 0.1f);
-        m_Game.Host.RunSeconds(0.5f);
+        _director.PlaceUIArrowHint(target, HandPosition.Center, 0.1f);
+        _game.Host.RunSeconds(0.5f);
         Assert.Single(Arrows());
     }
 
@@ -236,17 +236,17 @@ public sealed class ScreenDirectorTests : IDisposable
     {
         var overlay = new SceneObject("TutorialOverlay");
         overlay.SetActive(false);
-        m_Director.DarkOverlayBG_Tutorial = overlay;
+        _director.DarkOverlayBG_Tutorial = overlay;
         SceneObject own = Canvas.CreateRoot("Own").SceneObject;
-        SceneObject plain = RectTransform.Create("Plain", m_Menu.Transform).SceneObject;
+        SceneObject plain = RectTransform.Create("Plain", _menu.Transform).SceneObject;
 
-        m_Director.PlaceTutorialHighlight(own);
+        _director.PlaceTutorialHighlight(own);
         Assert.True(overlay.ActiveSelf);
-        m_Director.RemoveTutorialHighlight();
-        m_Director.PlaceTutorialHighlight(plain);
+        _director.RemoveTutorialHighlight();
+        _director.PlaceTutorialHighlight(plain);
         Assert.Equal((3, true), (plain.GetComponent<Canvas>()!.SortingOrder, plain.GetComponent<Canvas>()!.OverrideSorting));
-        m_Director.RemoveTutorialHighlight();
-        m_Game.Frame();
+        _director.RemoveTutorialHighlight();
+        _game.Frame();
 
         Assert.False(overlay.ActiveSelf);
         Assert.NotNull(own.GetComponent<Canvas>());
@@ -260,45 +260,45 @@ public sealed class ScreenDirectorTests : IDisposable
     {
         var target = new SceneObject("Target");
         target.Transform.Position = new System.Numerics.Vector3(0f, 0f, 10f);
-        Assert.Null(m_Director.CreateUIOverObject(target.Transform, System.Numerics.Vector3.Zero));
+        Assert.Null(_director.CreateUIOverObject(target.Transform, System.Numerics.Vector3.Zero));
 
         var holder = new SceneObject("CameraDirector");
         holder.SetActive(false);
         CameraBehavior cameras = holder.AddComponent<CameraBehavior>();
         cameras.MainCamera = new SceneObject("Main Camera").AddComponent<Camera>();
         holder.SetActive(true);
-        RectTransform anchor = m_Director.CreateUIOverObject(target.Transform, System.Numerics.Vector3.Zero)!;
+        RectTransform anchor = _director.CreateUIOverObject(target.Transform, System.Numerics.Vector3.Zero)!;
 
         System.Numerics.Vector2 screen = RectTransform.WorldToScreenPoint(null, anchor.Transform.Position);
         System.Numerics.Vector3 expected = cameras.MainCamera.WorldToScreenPoint(target.Transform.Position);
         Assert.Equal(expected.X, screen.X, 0.01f);
         Assert.Equal(expected.Y, screen.Y, 0.01f);
         Assert.Equal(("DynamicUIElement", new System.Numerics.Vector2(50, 50)), (anchor.SceneObject.Name, anchor.SizeDelta));
-        Assert.Same(anchor, m_Director.LastAnchorElement);
+        Assert.Same(anchor, _director.LastAnchorElement);
     }
 
     [Fact]
     public void RewardReceipt_OpensOnlyWhenGrantedAlready_AndNotOverAnotherRewardScreen()
     {
-        Assert.False(m_Director.TryOpenRewardReceipt(new RewardSet { RewardsAlreadyGranted = false }));
-        Assert.Single(m_Director.OpenPanels);
+        Assert.False(_director.TryOpenRewardReceipt(new RewardSet { RewardsAlreadyGranted = false }));
+        Assert.Single(_director.OpenPanels);
 
         var receipt = new RewardSet { RewardsAlreadyGranted = true };
-        Assert.True(m_Director.TryOpenRewardReceipt(receipt));
-        Assert.Same(receipt, Assert.Single(m_Grants.Granted));
+        Assert.True(_director.TryOpenRewardReceipt(receipt));
+        Assert.Same(receipt, Assert.Single(_grants.Granted));
 
-        m_Game.Frame();
-        m_Director.setActiveMenuPanel(m_Popup, false);
-        m_Game.Frame();
-        Assert.False(m_Director.TryOpenRewardReceipt(new RewardSet { RewardsAlreadyGranted = true }));
-        Assert.Single(m_Grants.Granted);
+        _game.Frame();
+        _director.setActiveMenuPanel(_popup, false);
+        _game.Frame();
+        Assert.False(_director.TryOpenRewardReceipt(new RewardSet { RewardsAlreadyGranted = true }));
+        Assert.Single(_grants.Granted);
     }
 
     [Fact]
     public void ProgressReward_WhoseOpenOpensNothing_FailsWithItsMessage_AndNeverCallsTheOpenedAction()
     {
         bool opened = false;
-        IEnumerator present = m_Director.PresentProgressRewardAndWait(() => { }, () => opened = true);
+        IEnumerator present = _director.PresentProgressRewardAndWait(() => { }, () => opened = true);
         var failure = Assert.Throws<InvalidOperationException>(() => { while (present.MoveNext()) { } });
         Assert.Equal(UIDirector.ProgressRewardDidNotOpen, failure.Message);
         Assert.False(opened);

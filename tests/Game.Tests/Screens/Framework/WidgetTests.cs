@@ -17,13 +17,13 @@ namespace Bastionfray.Game.Tests.Screens.Framework;
 
 public sealed class WidgetTests : IDisposable
 {
-    readonly GameFixture m_Game = new();
-    readonly Canvas m_Canvas = Canvas.CreateRoot("UI");
+    readonly GameFixture _game = new();
+    readonly Canvas _canvas = Canvas.CreateRoot("UI");
 
     public void Dispose()
     {
         Time.TimeScale = 1f;
-        m_Game.Dispose();
+        _game.Dispose();
     }
 
     FloatingTextPanel FloatingTexts()
@@ -35,7 +35,7 @@ public sealed class WidgetTests : IDisposable
             text.text = UiBuild.Text(root.Transform, "Label", "", 40f, Color.White);
             return root.SceneObject;
         });
-        RectTransform rt = RectTransform.Create("FloatingTexts", m_Canvas.Transform);
+        RectTransform rt = RectTransform.Create("FloatingTexts", _canvas.Transform);
         rt.SceneObject.SetActive(false);
         FloatingTextPanel panel = rt.SceneObject.AddComponent<FloatingTextPanel>();
         panel.FloatingTextBehaviorPrefab = Templates.Get("Test.FloatingText").GetComponent<FloatingTextBehavior>();
@@ -54,13 +54,13 @@ public sealed class WidgetTests : IDisposable
         FloatingTextPanel panel = FloatingTexts();
         Raise(EventName.SpawnFloatingUIText, "first");
         Raise(EventName.SpawnFloatingUITextAtPosition, "positioned");
-        m_Game.Host.RunSeconds(0.3f);
+        _game.Host.RunSeconds(0.3f);
         Raise(EventName.SpawnFloatingUIText, "too soon");
         Time.TimeScale = 0f;
-        m_Game.Host.RunSeconds(1f);                 // a paused game does not run the cooldown out
+        _game.Host.RunSeconds(1f);                 // a paused game does not run the cooldown out
         Raise(EventName.SpawnFloatingUIText, "still too soon");
         Time.TimeScale = 1f;
-        m_Game.Host.RunSeconds(0.25f);
+        _game.Host.RunSeconds(0.25f);
         Raise(EventName.SpawnFloatingUIText, "second");
 
         Assert.Equal(["first", "positioned", "second"], Shown(panel).Order());
@@ -71,20 +71,20 @@ public sealed class WidgetTests : IDisposable
     {
         FloatingTextPanel panel = FloatingTexts();
         Raise(EventName.SpawnFloatingUIText, "first");
-        m_Game.Host.RunSeconds(0.2f);
+        _game.Host.RunSeconds(0.2f);
         FloatingMessage.Announce("Your last battle counts as a loss.");
         FloatingMessage.Announce("Your last battle counts as a loss.");   // the same notice waits once
         Assert.Equal(["first"], Shown(panel));
         Assert.Equal(1, panel.PendingAnnouncements);
 
-        m_Game.Host.RunSeconds(0.4f);
+        _game.Host.RunSeconds(0.4f);
         Assert.Equal(["first", "Your last battle counts as a loss."], Shown(panel).Order());
         FloatingTextBehavior[] texts = panel.GetComponentsInChildren<FloatingTextBehavior>();
         FloatingTextBehavior first = texts.Single(t => t.text!.Text == "first"), announced = texts.Single(t => t != first);
         Assert.True(first.Transform.LocalPosition.Y - first.StackHeight / 2f >= announced.Transform.LocalPosition.Y + announced.StackHeight / 2f,
             "the earlier notice was not pushed up above the new one");
 
-        m_Game.Host.RunSeconds(FloatingTextPanel.ANNOUNCEMENT_HOLD - 0.1f);
+        _game.Host.RunSeconds(FloatingTextPanel.ANNOUNCEMENT_HOLD - 0.1f);
         Assert.Contains("Your last battle counts as a loss.", Shown(panel));
         Assert.DoesNotContain("first", Shown(panel));
     }
@@ -106,7 +106,7 @@ public sealed class WidgetTests : IDisposable
         FloatingTextPanel panel = FloatingTexts();
         OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUITextAtPosition,
             [new EventArgSpec<Vector3>(new Vector3(Screen.Width, Screen.Height, 0)) { valueString = "At the corner" }]);
-        m_Game.Host.RunSeconds(0.5f);               // the pulse is over; the text still rises
+        _game.Host.RunSeconds(0.5f);               // the pulse is over; the text still rises
         FloatingTextBehavior text = panel.GetComponentsInChildren<FloatingTextBehavior>().Single(t => t.KeepsOnScreen);
         RectF bounds = text.GetScreenBounds(), safe = FloatingTextBehavior.GetSafeRect();
         Assert.True(bounds.XMax <= safe.XMax + 0.5f && bounds.YMax <= safe.YMax + 0.5f, $"{bounds} outside {safe}");
@@ -115,7 +115,7 @@ public sealed class WidgetTests : IDisposable
     [Fact]
     public void MessagePopup_RunsItsClaimOnce_UntilRetryIsAllowed_AndAThrowingClaimMayBePressedAgain()
     {
-        MessagePopupUI popup = RectTransform.Create("Popup", m_Canvas.Transform).SceneObject.AddComponent<MessagePopupUI>();
+        MessagePopupUI popup = RectTransform.Create("Popup", _canvas.Transform).SceneObject.AddComponent<MessagePopupUI>();
         int claims = 0;
         popup.InitPopUp([new EventArgSpec<Action>(() => claims++)]);
         popup.ClaimMessage();
@@ -131,7 +131,7 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal((4, false), (claims, popup.IsClaimPending));
 
         popup.InitPopUp([new EventArg()]);
-        Assert.Contains(m_Game.Errors, e => e.StartsWith("Message popup requires a claim action at event argument 0.", StringComparison.Ordinal));
+        Assert.Contains(_game.Errors, e => e.StartsWith("Message popup requires a claim action at event argument 0.", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -141,7 +141,7 @@ public sealed class WidgetTests : IDisposable
     [InlineData(12, true, "12")]
     public void CountBadge_HidesBelowOne(int count, bool shown, string text)
     {
-        RectTransform rt = RectTransform.Create("Badge", m_Canvas.Transform);
+        RectTransform rt = RectTransform.Create("Badge", _canvas.Transform);
         BaseIndicator badge = rt.SceneObject.AddComponent<BaseIndicator>();
         badge.AmountText = UiBuild.Text(rt.Transform, "Amount", "", 30f, Color.White);
         badge.SetValue(count);
@@ -151,7 +151,7 @@ public sealed class WidgetTests : IDisposable
     [Fact]
     public void SlidingToggle_JumpsWhenSetFromCode_AndSlidesOnUnscaledTimeWhenToggled()
     {
-        RectTransform rt = RectTransform.Create("Switch", m_Canvas.Transform);
+        RectTransform rt = RectTransform.Create("Switch", _canvas.Transform);
         rt.SceneObject.SetActive(false);
         Toggle toggle = rt.SceneObject.AddComponent<Toggle>();
         SlidingToggle sliding = rt.SceneObject.AddComponent<SlidingToggle>();
@@ -163,16 +163,16 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal(0f, sliding.ThumbPosition);
         Time.TimeScale = 0f;
         toggle.IsOn = true;
-        m_Game.Host.RunFrame(0.06f);
+        _game.Host.RunFrame(0.06f);
         Assert.InRange(sliding.ThumbPosition, 0.05f, 0.95f);
-        m_Game.Host.RunSeconds(0.2f);
+        _game.Host.RunSeconds(0.2f);
         Assert.Equal(1f, sliding.ThumbPosition);
     }
 
     [Fact]
     public void PopupEntrance_DisabledHalfWay_ShowsItsFinalLook_AndPlaysAgainFrom82Percent()
     {
-        RectTransform rt = RectTransform.Create("Popup", m_Canvas.Transform);
+        RectTransform rt = RectTransform.Create("Popup", _canvas.Transform);
         rt.SceneObject.SetActive(false);
         RectTransform card = RectTransform.Create("Card", rt.Transform);
         PopupEntranceAnimator entrance = rt.SceneObject.AddComponent<PopupEntranceAnimator>();
@@ -181,12 +181,12 @@ public sealed class WidgetTests : IDisposable
         rt.SceneObject.SetActive(true);
         Assert.Equal((0.82f, 0f), (card.Transform.LocalScale.X, entrance.panelGroup.Alpha));
 
-        m_Game.Host.RunSeconds(0.1f);
+        _game.Host.RunSeconds(0.1f);
         rt.SceneObject.SetActive(false);
         Assert.Equal((1f, 1f, true), (card.Transform.LocalScale.X, entrance.panelGroup.Alpha, entrance.panelGroup.Interactable));
         rt.SceneObject.SetActive(true);
         Assert.Equal(0.82f, card.Transform.LocalScale.X, 0.001f);
-        m_Game.Host.RunSeconds(0.4f);
+        _game.Host.RunSeconds(0.4f);
         Assert.Equal(1f, card.Transform.LocalScale.X, 0.001f);
     }
 
@@ -198,7 +198,7 @@ public sealed class WidgetTests : IDisposable
         DeviceClock.Source = clock;
         try
         {
-            RectTransform rt = RectTransform.Create("Timer", m_Canvas.Transform);
+            RectTransform rt = RectTransform.Create("Timer", _canvas.Transform);
             ResetTimerElement timer = rt.SceneObject.AddComponent<ResetTimerElement>();
             timer.Timer = UiBuild.Text(rt.Transform, "Label", "", 30f, Color.White);
             timer.prefix = "Ends in ";
@@ -207,18 +207,18 @@ public sealed class WidgetTests : IDisposable
             Assert.Equal("Ends in " + OWKUtils.ConvertSecToFormat(90, 2, OWKUtils.MaxTimeTag.Days), timer.Timer.Text);
 
             clock.Advance(TimeSpan.FromSeconds(60));
-            m_Game.Host.RunSeconds(0.6f);
+            _game.Host.RunSeconds(0.6f);
             Assert.Equal("Ends in " + OWKUtils.ConvertSecToFormat(30, 2, OWKUtils.MaxTimeTag.Days), timer.Timer.Text);
 
             rt.SceneObject.SetActive(false);
             clock.Advance(TimeSpan.FromSeconds(60));
-            m_Game.Host.RunSeconds(1f);
+            _game.Host.RunSeconds(1f);
             Assert.Equal(0, done);
             rt.SceneObject.SetActive(true);
-            m_Game.Host.RunSeconds(1f);
+            _game.Host.RunSeconds(1f);
             Assert.Equal(1, done);
             timer.StartTimerIfActive();
-            m_Game.Host.RunSeconds(1f);
+            _game.Host.RunSeconds(1f);
             Assert.Equal(1, done);
         }
         finally { DeviceClock.Source = previous; }
@@ -231,7 +231,7 @@ public sealed class WidgetTests : IDisposable
     {
         var input = new ScriptedInput();
         Input.SetBackend(input);
-        RectTransform rt = RectTransform.Create("Button", m_Canvas.Transform);
+        RectTransform rt = RectTransform.Create("Button", _canvas.Transform);
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
         rt.SizeDelta = new Vector2(400, 400);
         rt.SceneObject.SetActive(false);
@@ -244,17 +244,17 @@ public sealed class WidgetTests : IDisposable
         rt.SceneObject.SetActive(true);
 
         input.Press(new Vector2(50, 50));
-        m_Game.Host.RunSeconds(0.2f);
+        _game.Host.RunSeconds(0.2f);
         Assert.True(press.IsPressed);
         Assert.Equal(0.95f, rt.Transform.LocalScale.X, 0.001f);
         input.MoveTo(new Vector2(500, 500));
-        m_Game.Frame();
+        _game.Frame();
         input.Release();
-        m_Game.Frame(2);
+        _game.Frame(2);
 
         Assert.False(press.IsPressed);
         Assert.Equal(flashes, flash.Color.A > 0f);
-        m_Game.Host.RunSeconds(0.3f);
+        _game.Host.RunSeconds(0.3f);
         Assert.Equal((1f, 0f), (rt.Transform.LocalScale.X, flash.Color.A));
     }
 }

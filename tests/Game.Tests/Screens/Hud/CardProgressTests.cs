@@ -15,9 +15,9 @@ namespace Bastionfray.Game.Tests.Screens.Hud;
 
 public sealed class CardProgressTests : IDisposable
 {
-    readonly GameFixture m_Game = new();
+    readonly GameFixture _game = new();
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     [Theory]
     [InlineData(12, 5, 20, false, "12/20", 0.6f, 0.85f)]

@@ -15,23 +15,23 @@ namespace Bastionfray.Game.Tests.Screens.Hud;
 /// <summary>The castle panels' hero portraits, spell-buff icons, their description and the shield, in a headless match.</summary>
 public sealed class CastlePanelTests : IDisposable
 {
-    readonly TurnFixture m_Match = new();
-    readonly InGameUI m_Hud;
+    readonly TurnFixture _match = new();
+    readonly InGameUI _hud;
 
     public CastlePanelTests()
     {
-        m_Hud = InGameUITemplate.Build();
-        m_Match.Start(TeamControllerType.LocalHuman, TeamControllerType.AI, 0, TurnFixture.SmallKeep, TurnFixture.SmallKeep,
+        _hud = InGameUITemplate.Build();
+        _match.Start(TeamControllerType.LocalHuman, TeamControllerType.AI, 0, TurnFixture.SmallKeep, TurnFixture.SmallKeep,
             (0, HeroType.Cannoneer, CastleSlotPosition.MiddleMiddle, 0), (0, HeroType.Cannoneer, CastleSlotPosition.LeftMiddle, 0),
             (1, HeroType.Cannoneer, CastleSlotPosition.MiddleMiddle, 0));
-        Assert.True(m_Match.RunUntilPhase(Phase.Aiming, 0), "the player's turn did not begin");
+        Assert.True(_match.RunUntilPhase(Phase.Aiming, 0), "the player's turn did not begin");
     }
 
-    public void Dispose() => m_Match.Dispose();
+    public void Dispose() => _match.Dispose();
 
-    CastleHealthUI Player => m_Hud.castleUI_P1!;
-    CastleHealthUI Enemy => m_Hud.castleUI_P2!;
-    BuffManager Buffs => m_Match.Turns.BuffManager!;
+    CastleHealthUI Player => _hud.castleUI_P1!;
+    CastleHealthUI Enemy => _hud.castleUI_P2!;
+    BuffManager Buffs => _match.Turns.BuffManager!;
 
     static IEnumerable<HeroHealthPortrait> Shown(CastleHealthUI panel) => panel.Portraits.Where(p => p.SceneObject.ActiveSelf);
 
@@ -48,10 +48,10 @@ public sealed class CastlePanelTests : IDisposable
         Assert.True(Shown(Player).First().portraitImage!.Transform.LocalScale.X > 0f);
         Assert.Null(enemy.ShownOverlay);
 
-        m_Match.Turns.SetSlotState(1, CastleSlotPosition.MiddleMiddle, 0, SlotEffect.Burning | SlotEffect.Freezed, true);
+        _match.Turns.SetSlotState(1, CastleSlotPosition.MiddleMiddle, 0, SlotEffect.Burning | SlotEffect.Freezed, true);
         OWKEventManager.TriggerEvent(EventName.SlotEffectChanged);
         Assert.Same(enemy.frozenOverlay, enemy.ShownOverlay);
-        m_Match.Turns.SetSlotState(1, CastleSlotPosition.MiddleMiddle, 0, SlotEffect.SoulLinked, true);
+        _match.Turns.SetSlotState(1, CastleSlotPosition.MiddleMiddle, 0, SlotEffect.SoulLinked, true);
         OWKEventManager.TriggerEvent(EventName.SlotEffectChanged);
         Assert.Same(enemy.soulLinkOverlay, enemy.ShownOverlay);
 
@@ -66,7 +66,7 @@ public sealed class CastlePanelTests : IDisposable
     [Fact]
     public void A_roster_change_rebinds_the_portraits_and_a_rebind_builds_fresh_ones()
     {
-        List<HeroContainer> heroes = m_Match.Match.Spawner.GetHeroList(0);
+        List<HeroContainer> heroes = _match.Match.Spawner.GetHeroList(0);
         Player.SetHeroes([heroes[1], heroes[0], heroes[1], heroes[0], heroes[1]]);
         Assert.Equal(4, Shown(Player).Count());
         Assert.Same(heroes[1], Shown(Player).First().Hero);
@@ -115,10 +115,10 @@ public sealed class CastlePanelTests : IDisposable
         Assert.Null(Player.DisplayedBuff);
 
         Tap(first).OnClick.Invoke();
-        m_Match.Seconds(0.5f);
+        _match.Seconds(0.5f);
         Buffs.TickBuffs(0);   // the first buff ends with its description open
         Assert.Null(Player.DisplayedBuff);
-        m_Match.Seconds(0.5f);
+        _match.Seconds(0.5f);
         Assert.False(info.IsVisible);
         Assert.Single(Player.BuffIcons);
     }
@@ -137,13 +137,13 @@ public sealed class CastlePanelTests : IDisposable
     [Fact]
     public void OpponentName_IsDrawnOnOneLineWithoutControls_OnItsPanelAndBanners()
     {
-        m_Match.Match.Spawner.enemyPlayerInfo.PlayerName = "Ev\u0007il\n\u202ERi\tval\u200B<br>";
+        _match.Match.Spawner.enemyPlayerInfo.PlayerName = "Ev\u0007il\n\u202ERi\tval\u200B<br>";
         Enemy.Bind(Enemy.castleHealth, Enemy.Heroes.ToList(), 1);
-        m_Hud.ShowWhichPlayerStartsBanner(1, 1f);
-        m_Hud.ShowFrozenText(1, 1f);
-        m_Match.Match.Frame();
+        _hud.ShowWhichPlayerStartsBanner(1, 1f);
+        _hud.ShowFrozenText(1, 1f);
+        _match.Match.Frame();
 
-        foreach (Label label in (Label[])[Enemy.PlayerName!, m_Hud.PlayerGoesFirstBannerText!, m_Hud.AllFrozenPlayerText!])
+        foreach (Label label in (Label[])[Enemy.PlayerName!, _hud.PlayerGoesFirstBannerText!, _hud.AllFrozenPlayerText!])
         {
             Assert.Equal("EvilRival<br>", label.Text);
             Assert.False(label.RichText);

@@ -8,48 +8,48 @@ namespace Bastionfray.Game.Tests.Screens.Hud;
 /// <summary>The emote lock, its cooldown overlay and the bubbles on the match screen.</summary>
 public sealed class EmoteTests : IDisposable
 {
-    readonly GameFixture m_Game = new();
-    readonly EmoteManager m_Emotes;
-    readonly InGameUI m_Hud;
-    readonly EmoteCooldownOverlay m_Overlay;
+    readonly GameFixture _game = new();
+    readonly EmoteManager _emotes;
+    readonly InGameUI _hud;
+    readonly EmoteCooldownOverlay _overlay;
 
     public EmoteTests()
     {
-        m_Hud = InGameUITemplate.Build();
-        m_Emotes = HudControlsTemplate.AddEmoteManager(new SceneObject("Match"));
-        m_Hud.EmoteButton!.SetActive(true);
-        m_Overlay = m_Hud.EmoteButton.GetComponent<EmoteCooldownOverlay>()!;
-        m_Game.Frame();
+        _hud = InGameUITemplate.Build();
+        _emotes = HudControlsTemplate.AddEmoteManager(new SceneObject("Match"));
+        _hud.EmoteButton!.SetActive(true);
+        _overlay = _hud.EmoteButton.GetComponent<EmoteCooldownOverlay>()!;
+        _game.Frame();
     }
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
-    void Seconds(float seconds) => m_Game.Host.RunSeconds(seconds);
+    void Seconds(float seconds) => _game.Host.RunSeconds(seconds);
 
     [Fact]
     public void A_second_emote_within_the_lock_is_refused_while_the_overlay_counts_the_lock_down()
     {
-        Assert.True(m_Emotes.SpawnEmote(EmoteType.Hello, 0));
-        Assert.False(m_Emotes.SpawnEmote(EmoteType.Happy, 1));
-        Assert.Equal((1, 0), (m_Emotes.GetSentCount(0), m_Emotes.GetSentCount(1)));
-        Assert.True(m_Hud.PlayerEmoteContainer!.ActiveSelf);
-        Assert.False(m_Hud.EnemyEmoteContainer!.ActiveSelf);
-        Assert.NotNull(m_Hud.SpawnedEmote);
+        Assert.True(_emotes.SpawnEmote(EmoteType.Hello, 0));
+        Assert.False(_emotes.SpawnEmote(EmoteType.Happy, 1));
+        Assert.Equal((1, 0), (_emotes.GetSentCount(0), _emotes.GetSentCount(1)));
+        Assert.True(_hud.PlayerEmoteContainer!.ActiveSelf);
+        Assert.False(_hud.EnemyEmoteContainer!.ActiveSelf);
+        Assert.NotNull(_hud.SpawnedEmote);
 
-        m_Game.Frame();
-        Assert.True(m_Overlay.Overlay!.Enabled);
-        Assert.Equal(1f, m_Overlay.Overlay.FillAmount, 1);
+        _game.Frame();
+        Assert.True(_overlay.Overlay!.Enabled);
+        Assert.Equal(1f, _overlay.Overlay.FillAmount, 1);
         Seconds(2f);
-        Assert.Equal(0.5f, m_Overlay.Overlay.FillAmount, 1);
-        Assert.Null(m_Hud.SpawnedEmote);
-        Assert.False(m_Hud.PlayerEmoteContainer.ActiveSelf);
-        Assert.False(m_Emotes.SpawnEmote(EmoteType.Happy, 1));
+        Assert.Equal(0.5f, _overlay.Overlay.FillAmount, 1);
+        Assert.Null(_hud.SpawnedEmote);
+        Assert.False(_hud.PlayerEmoteContainer.ActiveSelf);
+        Assert.False(_emotes.SpawnEmote(EmoteType.Happy, 1));
 
         Seconds(2.05f);
-        Assert.False(m_Overlay.Overlay.Enabled);
-        Assert.True(m_Emotes.SpawnEmote(EmoteType.Happy, 1));
-        Assert.True(m_Hud.EnemyEmoteContainer.ActiveSelf);
-        Assert.Equal((0, 0), (m_Emotes.GetSentCount(-1), m_Emotes.GetSentCount(2)));
+        Assert.False(_overlay.Overlay.Enabled);
+        Assert.True(_emotes.SpawnEmote(EmoteType.Happy, 1));
+        Assert.True(_hud.EnemyEmoteContainer.ActiveSelf);
+        Assert.Equal((0, 0), (_emotes.GetSentCount(-1), _emotes.GetSentCount(2)));
     }
 
     [Theory]
@@ -57,12 +57,12 @@ public sealed class EmoteTests : IDisposable
     [InlineData(3f, 0.05f)]   // 3 s in: the two seconds have passed, the lock ends at once
     public void A_turn_start_ends_the_lock_two_seconds_after_the_emote_began(float turnStartAt, float freeAfter)
     {
-        Assert.True(m_Emotes.SpawnEmote(EmoteType.Swag, 0));
+        Assert.True(_emotes.SpawnEmote(EmoteType.Swag, 0));
         Seconds(turnStartAt);
-        m_Emotes.ResetCooldown();
-        Assert.False(m_Emotes.SpawnEmote(EmoteType.Happy, 1));
+        _emotes.ResetCooldown();
+        Assert.False(_emotes.SpawnEmote(EmoteType.Happy, 1));
         Seconds(freeAfter);
-        Assert.True(m_Emotes.SpawnEmote(EmoteType.Happy, 1));
+        Assert.True(_emotes.SpawnEmote(EmoteType.Happy, 1));
     }
 
     [Theory]
@@ -73,12 +73,12 @@ public sealed class EmoteTests : IDisposable
     public void The_picker_sends_its_button_emote_for_the_player_and_closes(int button, EmoteType expected)
     {
         EmoteType? shown = null;
-        m_Emotes.OnEmoteShown += (emote, team) => shown = team == 0 ? emote : null;
-        m_Hud.OpenEmoteUI();
-        Assert.True(m_Hud.IsEmoteUIOpen);
-        m_Hud.clickOnEmote(button);
+        _emotes.OnEmoteShown += (emote, team) => shown = team == 0 ? emote : null;
+        _hud.OpenEmoteUI();
+        Assert.True(_hud.IsEmoteUIOpen);
+        _hud.clickOnEmote(button);
         Assert.Equal(expected, shown);
-        Assert.False(m_Hud.IsEmoteUIOpen);
+        Assert.False(_hud.IsEmoteUIOpen);
     }
 
     [Fact]

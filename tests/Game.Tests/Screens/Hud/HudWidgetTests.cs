@@ -23,12 +23,12 @@ namespace Bastionfray.Game.Tests.Screens.Hud;
 /// <summary>The match screen's pieces on their own, built from the screen's template.</summary>
 public sealed class HudWidgetTests : IDisposable
 {
-    readonly GameFixture m_Game = new();
-    readonly InGameUI m_Hud;
+    readonly GameFixture _game = new();
+    readonly InGameUI _hud;
 
-    public HudWidgetTests() => m_Hud = InGameUITemplate.Build();
+    public HudWidgetTests() => _hud = InGameUITemplate.Build();
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     [Theory]
     [InlineData(Wincondition.CastleDestroyed, 2.5f)]
@@ -37,15 +37,15 @@ public sealed class HudWidgetTests : IDisposable
     [InlineData(Wincondition.TurnsOver, 7.85f)]
     public void The_result_banner_lasts_as_long_as_it_says_and_then_leaves(Wincondition ending, float seconds)
     {
-        float duration = m_Hud.EnableGameResultUI(ending);
+        float duration = _hud.EnableGameResultUI(ending);
 
         Assert.Equal(seconds, duration, 3);
-        Assert.False(m_Hud.PlayerSpecificHudElementsVisible);
-        GameResultUI banner = m_Hud.gameResultUI!;
-        m_Game.Host.RunSeconds(duration - 0.1f);
+        Assert.False(_hud.PlayerSpecificHudElementsVisible);
+        GameResultUI banner = _hud.gameResultUI!;
+        _game.Host.RunSeconds(duration - 0.1f);
         Assert.True(banner.SceneObject.ActiveSelf);
         Assert.Equal(ending == Wincondition.TurnsOver, banner.TurnLimitCompareUI!.SceneObject.ActiveSelf);
-        m_Game.Host.RunSeconds(0.2f);
+        _game.Host.RunSeconds(0.2f);
         Assert.False(banner.SceneObject.ActiveSelf);
     }
 
@@ -54,7 +54,7 @@ public sealed class HudWidgetTests : IDisposable
     {
         GameResultUI bare = new SceneObject("Bare").AddComponent<GameResultUI>();
         Assert.Equal(0f, bare.PlayResultSequence(false));
-        Assert.Contains(m_Game.Errors, e => e.Contains("GameResultUI requires a RectTransform"));
+        Assert.Contains(_game.Errors, e => e.Contains("GameResultUI requires a RectTransform"));
     }
 
     [Theory]
@@ -64,12 +64,12 @@ public sealed class HudWidgetTests : IDisposable
     [InlineData(1.4f, -0.2f, "100%", "0%", 0)]
     public void The_comparison_fills_down_to_each_side_and_highlights_the_stronger_castle(float player, float enemy, string playerText, string enemyText, int highlighted)
     {
-        TurnLimitCompareUI compare = m_Hud.gameResultUI!.TurnLimitCompareUI!;
+        TurnLimitCompareUI compare = _hud.gameResultUI!.TurnLimitCompareUI!;
         compare.SceneObject.SetActive(true);
         compare.Prepare(player, enemy);
         Assert.Equal(("100%", "100%"), (compare.playerLifeText!.Text, compare.enemyLifeText!.Text));
         compare.PlayLower();
-        m_Game.Host.RunSeconds(compare.FillDuration + 0.1f);
+        _game.Host.RunSeconds(compare.FillDuration + 0.1f);
 
         Assert.Equal((playerText, enemyText), (compare.playerLifeText.Text, compare.enemyLifeText.Text));
         Assert.Equal(highlighted, compare.HighlightedSide);
@@ -92,26 +92,26 @@ public sealed class HudWidgetTests : IDisposable
     {
         Camera camera = new SceneObject("Eye").AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0f, 1f, -10f);
-        Canvas numbers = m_Hud.damageNumberCanvas!;
+        Canvas numbers = _hud.damageNumberCanvas!;
 
-        m_Hud.ShowHeroDamage(0f, Vector3.Zero, camera);
+        _hud.ShowHeroDamage(0f, Vector3.Zero, camera);
         Assert.Equal(0, numbers.Transform.ChildCount);
-        m_Hud.ShowHeroDamage(12.5f, Vector3.Zero, camera);
-        m_Hud.ShowHeroDamage(7f, new Vector3(0f, 0f, -20f), camera);   // behind the camera
-        m_Game.Frame();
+        _hud.ShowHeroDamage(12.5f, Vector3.Zero, camera);
+        _hud.ShowHeroDamage(7f, new Vector3(0f, 0f, -20f), camera);   // behind the camera
+        _game.Frame();
         FloatingHeroDamage[] shown = numbers.GetComponentsInChildren<FloatingHeroDamage>();
         Assert.Equal(["-12", "-7"], shown.Select(n => n.Label!.Text));
         Assert.True(shown[0].Label!.Color.A > 0f);
         Assert.Equal(0f, shown[1].Label!.Color.A);
 
-        m_Game.Host.RunSeconds(1.05f);
+        _game.Host.RunSeconds(1.05f);
         Assert.Equal(0, numbers.Transform.ChildCount);
     }
 
     [Fact]
     public void Each_castle_bar_writes_its_own_copy_of_the_material_and_its_highlight_trails_a_hit()
     {
-        CastleHealthUI p1 = m_Hud.castleUI_P1!, p2 = m_Hud.castleUI_P2!;
+        CastleHealthUI p1 = _hud.castleUI_P1!, p2 = _hud.castleUI_P2!;
         UiMaterial shared = UiMaterial.ForShader(UiShader.CastleHealthBar);
         p1.castleHealthBar!.Material = p2.castleHealthBar!.Material = shared;
         p1.ApplyCastle01(1f, true, 0f);
@@ -123,18 +123,18 @@ public sealed class HudWidgetTests : IDisposable
         p1.ApplyCastle01(0.375f, false, -0.625f);
         Assert.Equal("38%", p1.castlePercentText!.Text);
         Assert.Equal(0.375f, HudBarMaterial.Read(p1.castleHealthBar, HudBarMaterial.HealthAmount));
-        m_Game.Host.RunSeconds(0.1f);
+        _game.Host.RunSeconds(0.1f);
         Assert.Equal(1f, HudBarMaterial.Read(p1.castleHealthBar, HudBarMaterial.DamageAmount));
-        m_Game.Host.RunSeconds(0.3f);
+        _game.Host.RunSeconds(0.3f);
         float trailing = HudBarMaterial.Read(p1.castleHealthBar, HudBarMaterial.DamageAmount);
         Assert.InRange(trailing, 0.38f, 0.99f);
-        m_Game.Host.RunSeconds(2f);
+        _game.Host.RunSeconds(2f);
         Assert.Equal(0.375f, HudBarMaterial.Read(p1.castleHealthBar, HudBarMaterial.DamageAmount));
 
         p1.ApplyCastle01(0.125f, false, -0.25f);
         p1.ApplyCastle01(0.6f, false, 0.475f);                           // a heal snaps the highlight
         Assert.Equal(("60%", 0.6f), (p1.castlePercentText.Text, HudBarMaterial.Read(p1.castleHealthBar, HudBarMaterial.DamageAmount)));
-        m_Game.Host.RunSeconds(1f);
+        _game.Host.RunSeconds(1f);
         Assert.Equal(0.6f, HudBarMaterial.Read(p1.castleHealthBar, HudBarMaterial.DamageAmount));
     }
 
@@ -156,7 +156,7 @@ public sealed class HudWidgetTests : IDisposable
     [InlineData(0, "LAST", "TURN")]
     public void The_turns_left_banner_counts_the_current_turn_and_names_the_last(int remaining, string number, string caption)
     {
-        TurnBanner banner = m_Hud.turnBanner!;
+        TurnBanner banner = _hud.turnBanner!;
         banner.SceneObject.SetActive(true);
         banner.ShowRemainingTurnsBanner(remaining);
         Assert.True(banner.remainingTurnsBanner!.ActiveSelf);
@@ -166,7 +166,7 @@ public sealed class HudWidgetTests : IDisposable
     [Fact]
     public void Three_turns_left_shows_no_turns_left_banner()
     {
-        TurnBanner banner = m_Hud.turnBanner!;
+        TurnBanner banner = _hud.turnBanner!;
         banner.SceneObject.SetActive(true);
         banner.ShowRemainingTurnsBanner(3);
         Assert.False(banner.remainingTurnsBanner!.ActiveSelf);
@@ -175,27 +175,27 @@ public sealed class HudWidgetTests : IDisposable
     [Fact]
     public void The_turn_banner_sweeps_through_in_a_second_and_hides()
     {
-        TurnBanner banner = m_Hud.turnBanner!;
+        TurnBanner banner = _hud.turnBanner!;
         banner.SceneObject.SetActive(true);
         banner.Init(true);
         Assert.Equal("Your turn", banner.turnText!.Text);
-        m_Game.Host.RunSeconds(0.5f);
+        _game.Host.RunSeconds(0.5f);
         Assert.Equal(0f, banner.bannerToAnimate!.AnchoredPosition.X, 1);
-        m_Game.Host.RunSeconds(0.6f);
+        _game.Host.RunSeconds(0.6f);
         Assert.False(banner.SceneObject.ActiveSelf);
     }
 
     [Fact]
     public void The_reconnecting_dots_cycle_on_real_time_keeping_their_place_also_while_paused()
     {
-        m_Hud.SetWaitingForReconnectionEnabled(true);
-        Label label = m_Hud.ReconnectionGO!.GetComponentInChildren<Label>()!;
+        _hud.SetWaitingForReconnectionEnabled(true);
+        Label label = _hud.ReconnectionGO!.GetComponentInChildren<Label>()!;
         Time.TimeScale = 0f;
         var seen = new List<string> { label.Text };
-        m_Game.Host.RunSeconds(0.2f);                                     // sample between the steps
+        _game.Host.RunSeconds(0.2f);                                     // sample between the steps
         for (int i = 0; i < 4; i++)
         {
-            m_Game.Host.RunSeconds(0.4f);
+            _game.Host.RunSeconds(0.4f);
             seen.Add(label.Text);
         }
         Time.TimeScale = 1f;
@@ -234,7 +234,7 @@ public sealed class HudWidgetTests : IDisposable
         Canvas.ForceUpdateCanvases();
 
         info.Show(anchor);
-        m_Game.Host.RunSeconds(0.4f);   // the bubble's entrance
+        _game.Host.RunSeconds(0.4f);   // the bubble's entrance
         Vector3[] corners = info.infoGroup!.GetWorldCorners();
         Assert.InRange(corners.Max(c => c.X), Screen.Width - info.screenPadding - 0.5f, Screen.Width - info.screenPadding + 0.5f);
         Assert.True(corners.Min(c => c.X) >= info.screenPadding);
@@ -248,7 +248,7 @@ public sealed class HudWidgetTests : IDisposable
         var input = new ScriptedInput();
         Input.SetBackend(input);
         new SceneObject("Input").AddComponent<InputHandler>();
-        SceneObject hint = m_Hud.AimingHint!;
+        SceneObject hint = _hud.AimingHint!;
         Assert.False(hint.ActiveSelf, "the hint waits for the tutorial");
         AimingHint lines = hint.GetComponent<AimingHint>()!;
         hint.SetActive(true);
@@ -257,7 +257,7 @@ public sealed class HudWidgetTests : IDisposable
         var shown = new List<(bool Aim, bool Shoot)>();
         void Look()
         {
-            m_Game.Frame(2);
+            _game.Frame(2);
             shown.Add((lines.AimText!.ActiveSelf, lines.ShootText!.ActiveSelf));
         }
         Look();
@@ -279,7 +279,7 @@ public sealed class HudWidgetTests : IDisposable
         Input.SetBackend(input);
         InputHandler handler = new SceneObject("Input").AddComponent<InputHandler>();
         handler.delayInputUntilRotate = gated;
-        SceneObject hint = m_Hud.AimingHint!;
+        SceneObject hint = _hud.AimingHint!;
         PointerFollowAndTilt pointer = hint.GetComponent<AimingHint>()!.Pointer!;
         Assert.False(pointer.SceneObject.ActiveInHierarchy, "the marker waits for the hint");
         hint.SetActive(true);
@@ -287,13 +287,13 @@ public sealed class HudWidgetTests : IDisposable
 
         var spot = new Vector2(Screen.Width * 0.3f, Screen.Height * 0.4f);
         input.Press(spot);
-        m_Game.Frame();
+        _game.Frame();
         bool downBeforeTilt = handler.isDown;
         var downFrames = new List<float>();
         float tilt = 0f;
         for (int i = 0; i < 40; i++)
         {
-            m_Game.Host.RunSeconds(1f / 60f);
+            _game.Host.RunSeconds(1f / 60f);
             if (handler.isDown) downFrames.Add(i);
             tilt = MathF.Max(tilt, EulerZ(pointer.followTarget!));
         }
@@ -308,7 +308,7 @@ public sealed class HudWidgetTests : IDisposable
         else Assert.Empty(downFrames);
 
         input.Release(spot);
-        m_Game.Host.RunSeconds(1f);
+        _game.Host.RunSeconds(1f);
         Assert.Equal(PointerFollowAndTilt.TiltState.Idle, pointer.State);
         Assert.InRange(EulerZ(pointer.followTarget), -0.5f, 0.5f);
         hint.SetActive(false);
@@ -327,8 +327,8 @@ public sealed class HudWidgetTests : IDisposable
         var input = new ScriptedInput();
         Input.SetBackend(input);
         new SceneObject("Input").AddComponent<InputHandler>();
-        m_Hud.SetShootState(true);
-        ReleaseButton zone = m_Hud.CancelShotButton!.GetComponent<ReleaseButton>()!;
+        _hud.SetShootState(true);
+        ReleaseButton zone = _hud.CancelShotButton!.GetComponent<ReleaseButton>()!;
         var seen = new List<string>();
         zone.OnHoverEnter.AddListener(() => seen.Add("enter"));
         zone.OnHoverExit.AddListener(() => seen.Add("exit"));
@@ -340,28 +340,28 @@ public sealed class HudWidgetTests : IDisposable
         var away = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
 
         input.Press(away);
-        m_Game.Frame(2);
+        _game.Frame(2);
         input.MoveTo(over);
-        m_Game.Frame(3);
+        _game.Frame(3);
         Assert.True(zone.IsHovered);
-        Assert.True(m_Hud.CheckCanceled(), "a finger held on the zone calls the shot off");
+        Assert.True(_hud.CheckCanceled(), "a finger held on the zone calls the shot off");
         input.MoveTo(away);
-        m_Game.Frame(2);
+        _game.Frame(2);
         input.Release(away);
-        m_Game.Frame(2);
+        _game.Frame(2);
 
         // Runs of the same report, in order: once each for entering and leaving, every held frame otherwise.
         List<string> runs = seen.Where((what, i) => i == 0 || seen[i - 1] != what).ToList();
         Assert.Equal(["release", "enter", "stay", "exit", "release"], runs);
         Assert.True(seen.Count(s => s == "stay") >= 2);
-        Assert.False(m_Hud.CheckCanceled());
+        Assert.False(_hud.CheckCanceled());
     }
 
     [Fact]
     public void The_dragon_flight_strip_counts_its_shots_and_the_final_aims_whole_seconds()
     {
-        DragonFlightHud flight = m_Hud.dragonFlightHud!;
-        Assert.Same(flight, m_Game.Services.Get<IDragonFlightHud>());
+        DragonFlightHud flight = _hud.dragonFlightHud!;
+        Assert.Same(flight, _game.Services.Get<IDragonFlightHud>());
         flight.Show(DragonQueenElement.Frost, 3);
         Assert.True(flight.SceneObject.ActiveSelf);
         Assert.Equal(3, flight.ShotIcons.Count);

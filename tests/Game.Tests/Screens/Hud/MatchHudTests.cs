@@ -24,12 +24,12 @@ namespace Bastionfray.Game.Tests.Screens.Hud;
 /// <summary>The match screen following a headless match of the local player against the computer.</summary>
 public sealed class MatchHudTests : IDisposable
 {
-    readonly TurnFixture m_Match = new();
-    readonly InGameUI m_Hud;
+    readonly TurnFixture _match = new();
+    readonly InGameUI _hud;
 
     public MatchHudTests()
     {
-        m_Hud = InGameUITemplate.Build();
+        _hud = InGameUITemplate.Build();
         SceneObject eye = new("Eye") { Tag = Camera.MainCameraTag };
         eye.AddComponent<Camera>().Transform.Position = new Vector3(0f, 6f, -30f);
     }
@@ -37,13 +37,13 @@ public sealed class MatchHudTests : IDisposable
     public void Dispose()
     {
         World.Current.Services.GetOrAdd<DeveloperSwitches>().ShowDamageNumbers = false;
-        m_Match.Dispose();
+        _match.Dispose();
     }
 
     void StartAiming()
     {
-        m_Match.Start(TeamControllerType.LocalHuman, TeamControllerType.AI);
-        Assert.True(m_Match.RunUntilPhase(Phase.Aiming, 0), "the player's turn did not begin");
+        _match.Start(TeamControllerType.LocalHuman, TeamControllerType.AI);
+        Assert.True(_match.RunUntilPhase(Phase.Aiming, 0), "the player's turn did not begin");
     }
 
     [Fact]
@@ -52,7 +52,7 @@ public sealed class MatchHudTests : IDisposable
         var notices = new List<string>();
         OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, args => notices.Add(args[0].valueString));
         StartAiming();
-        Assert.True(m_Match.RunUntilPhase(Phase.Aiming, 1, maxFrames: 2400), "the opponent's turn did not come");
+        Assert.True(_match.RunUntilPhase(Phase.Aiming, 1, maxFrames: 2400), "the opponent's turn did not come");
         Assert.Contains("Time's up! Your turn passes.", notices);
     }
 
@@ -60,31 +60,31 @@ public sealed class MatchHudTests : IDisposable
     public void The_clock_counts_whole_seconds_and_pulses_once_per_second_of_the_last_ten()
     {
         StartAiming();
-        Label clock = m_Hud.timerText!;
+        Label clock = _hud.timerText!;
         Color normal = clock.Color;
 
-        m_Hud.UpdateTimer(30f);
-        Assert.Equal(1f, m_Hud.timerFill!.Value);
-        m_Hud.UpdateTimer(15f);
-        Assert.Equal(0.5f, m_Hud.timerFill.Value);
-        m_Hud.UpdateTimer(10.2f);
+        _hud.UpdateTimer(30f);
+        Assert.Equal(1f, _hud.timerFill!.Value);
+        _hud.UpdateTimer(15f);
+        Assert.Equal(0.5f, _hud.timerFill.Value);
+        _hud.UpdateTimer(10.2f);
         Assert.Equal(("11", normal), (clock.Text, clock.Color));
 
-        m_Hud.UpdateTimer(10f);
+        _hud.UpdateTimer(10f);
         Assert.Equal(("10", InGameUI.TimerWarningColor), (clock.Text, clock.Color));
-        Assert.Equal((1.08f, 0.32f), m_Hud.LastPulse);
-        m_Hud.UpdateTimer(6.5f);
+        Assert.Equal((1.08f, 0.32f), _hud.LastPulse);
+        _hud.UpdateTimer(6.5f);
         Assert.Equal(InGameUI.TimerWarningColor, clock.Color);
-        m_Hud.UpdateTimer(0.5f);
+        _hud.UpdateTimer(0.5f);
         Assert.Equal(("01", InGameUI.TimerCriticalColor), (clock.Text, clock.Color));
-        Assert.Equal(1.28f, m_Hud.LastPulse.Peak, 4);
-        Assert.Equal(0.16f, m_Hud.LastPulse.Duration, 4);
-        m_Hud.UpdateTimer(0.2f);                                          // the same second: no second pulse
-        m_Hud.UpdateTimer(0f);
+        Assert.Equal(1.28f, _hud.LastPulse.Peak, 4);
+        Assert.Equal(0.16f, _hud.LastPulse.Duration, 4);
+        _hud.UpdateTimer(0.2f);                                          // the same second: no second pulse
+        _hud.UpdateTimer(0f);
         Assert.Equal(("00", InGameUI.TimerCriticalColor), (clock.Text, clock.Color));
 
-        m_Match.Turns.SetPhase(Phase.ShotInFlight);
-        m_Hud.UpdateTimer(4f);
+        _match.Turns.SetPhase(Phase.ShotInFlight);
+        _hud.UpdateTimer(4f);
         Assert.Equal((normal, 1f), (clock.Color, clock.Transform.LocalScale.X));
     }
 
@@ -93,32 +93,32 @@ public sealed class MatchHudTests : IDisposable
     {
         StartAiming();
 
-        Assert.Equal(("100%", "100%"), (m_Hud.castleUI_P1!.castlePercentText!.Text, m_Hud.castleUI_P2!.castlePercentText!.Text));
-        Assert.Equal((0, 1), (m_Hud.castleUI_P1.TeamIndex, m_Hud.castleUI_P2.TeamIndex));
-        foreach (HeroContainer hero in m_Match.Match.Spawner.GetHeroList(0).Concat(m_Match.Match.Spawner.GetHeroList(1)))
+        Assert.Equal(("100%", "100%"), (_hud.castleUI_P1!.castlePercentText!.Text, _hud.castleUI_P2!.castlePercentText!.Text));
+        Assert.Equal((0, 1), (_hud.castleUI_P1.TeamIndex, _hud.castleUI_P2.TeamIndex));
+        foreach (HeroContainer hero in _match.Match.Spawner.GetHeroList(0).Concat(_match.Match.Spawner.GetHeroList(1)))
             Assert.Single(hero.GetComponentsInChildren<HeroHealthBarWorldSpace>());
-        Assert.True(m_Hud.turnBanner!.SceneObject.ActiveSelf);
-        Assert.Equal("Your turn", m_Hud.turnBanner.turnText!.Text);
-        Assert.Equal("1", m_Hud.turnCounterText!.Text);
-        Assert.True(m_Hud.timerText!.SceneObject.ActiveSelf);
-        Assert.Empty(m_Match.Match.Game.Errors);
+        Assert.True(_hud.turnBanner!.SceneObject.ActiveSelf);
+        Assert.Equal("Your turn", _hud.turnBanner.turnText!.Text);
+        Assert.Equal("1", _hud.turnCounterText!.Text);
+        Assert.True(_hud.timerText!.SceneObject.ActiveSelf);
+        Assert.Empty(_match.Match.Game.Errors);
     }
 
     [Fact]
     public void The_bars_of_heroes_out_of_view_or_of_a_hidden_castle_are_hidden()
     {
         StartAiming();
-        CastleSpawnManager spawner = m_Match.Match.Spawner;
+        CastleSpawnManager spawner = _match.Match.Spawner;
         bool[] Shown(int team) => [.. spawner.GetHeroList(team).Select(h => h.GetComponentInChildren<HeroHealthBarWorldSpace>()!.IsShown)];
 
         foreach (HeroContainer hero in spawner.GetHeroList(0)) hero.SetHeroInvisible();
-        m_Match.Match.Frame();
+        _match.Match.Frame();
         Assert.All(Shown(0), Assert.False);
         Assert.All(Shown(1), Assert.True);
 
         foreach (HeroContainer hero in spawner.GetHeroList(0)) hero.SetHeroToIdle();
         spawner.GetCastleContainerObject(1)!.SetCastleHidden(true);
-        m_Match.Match.Frame();
+        _match.Match.Frame();
         Assert.All(Shown(0), Assert.True);
         Assert.All(Shown(1), Assert.False);
     }
@@ -127,9 +127,9 @@ public sealed class MatchHudTests : IDisposable
     public void A_hit_hero_drops_its_bar_at_once_and_floats_its_damage_when_numbers_are_on()
     {
         StartAiming();
-        HeroContainer hero = m_Match.Match.Spawner.GetHeroList(1)[0];
+        HeroContainer hero = _match.Match.Spawner.GetHeroList(1)[0];
         HeroHealthBarWorldSpace bar = hero.GetComponentInChildren<HeroHealthBarWorldSpace>()!;
-        Transform numbers = m_Hud.damageNumberCanvas!.Transform;
+        Transform numbers = _hud.damageNumberCanvas!.Transform;
 
         hero.TakeDamage(new DamageInfo(hero.maxHp * 0.25f, 0, 0, 0, 0, 0, 0, 1, 0, null, false));
         Assert.Equal(0.75f, HudBarMaterial.Read(bar.heroHealthBar, HudBarMaterial.HealthAmount), 3);
@@ -139,7 +139,7 @@ public sealed class MatchHudTests : IDisposable
         World.Current.Services.GetOrAdd<DeveloperSwitches>().ShowDamageNumbers = true;
         hero.TakeDamage(new DamageInfo(12.5f, 0, 0, 0, 0, 0, 0, 1, 0, null, false));
         Assert.Equal("-12", numbers.GetComponentsInChildren<FloatingHeroDamage>().Single().Label!.Text);
-        m_Match.Seconds(1.5f);
+        _match.Seconds(1.5f);
         Assert.Equal(0, numbers.ChildCount);
         Assert.Equal(HudBarMaterial.Read(bar.heroHealthBar, HudBarMaterial.HealthAmount), HudBarMaterial.Read(bar.heroHealthBar, HudBarMaterial.DamageAmount));
         Assert.NotEqual(Vector4.Zero, bar.heroHealthBar!.Material!.GetVector(HudBarMaterial.DividerSettings));
@@ -148,33 +148,33 @@ public sealed class MatchHudTests : IDisposable
     [Fact]
     public void In_the_first_match_the_turn_info_stays_hidden_but_the_banner_says_whose_turn_it_is()
     {
-        m_Match.Progress.PlayedMatches = 0;
+        _match.Progress.PlayedMatches = 0;
         StartAiming();
-        Assert.False(m_Hud.timerText!.SceneObject.ActiveSelf);
-        Assert.False(m_Hud.turnCounter!.ActiveSelf);
-        Assert.True(m_Hud.turnBanner!.SceneObject.ActiveSelf);
-        Assert.Equal(LocaHelper.GetPhrase("YourTurn"), m_Hud.turnBanner.turnText!.Text);
+        Assert.False(_hud.timerText!.SceneObject.ActiveSelf);
+        Assert.False(_hud.turnCounter!.ActiveSelf);
+        Assert.True(_hud.turnBanner!.SceneObject.ActiveSelf);
+        Assert.Equal(LocaHelper.GetPhrase("YourTurn"), _hud.turnBanner.turnText!.Text);
     }
 
     [Fact]
     public void A_cancelled_aim_is_reported_once()
     {
-        m_Hud.OnCancelShoot();
-        Assert.True(m_Hud.CheckCanceled());
-        Assert.False(m_Hud.CheckCanceled());
+        _hud.OnCancelShoot();
+        Assert.True(_hud.CheckCanceled());
+        Assert.False(_hud.CheckCanceled());
     }
 
     [Fact]
     public void Four_heroes_a_side_keep_their_portraits_clear_of_the_clock_and_on_the_screen()
     {
         CastleSlotPosition[] slots = [CastleSlotPosition.LeftFront, CastleSlotPosition.RightFront, CastleSlotPosition.LeftBack, CastleSlotPosition.RightBack];
-        m_Match.Start(TeamControllerType.LocalHuman, TeamControllerType.AI,
+        _match.Start(TeamControllerType.LocalHuman, TeamControllerType.AI,
             heroes: [.. Enumerable.Range(0, 2).SelectMany(team => slots.Select(slot => (team, HeroType.Cannoneer, slot, 0)))]);
-        Assert.True(m_Match.RunUntilPhase(Phase.Aiming, 0), "the player's turn did not begin");
-        m_Match.Seconds(0.1f);
-        RectF clock = m_Hud.timerText!.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.ScreenRect(null);
+        Assert.True(_match.RunUntilPhase(Phase.Aiming, 0), "the player's turn did not begin");
+        _match.Seconds(0.1f);
+        RectF clock = _hud.timerText!.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.ScreenRect(null);
 
-        foreach (CastleHealthUI side in new[] { m_Hud.castleUI_P1!, m_Hud.castleUI_P2! })
+        foreach (CastleHealthUI side in new[] { _hud.castleUI_P1!, _hud.castleUI_P2! })
         {
             RectF[] portraits = [.. side.Portraits.Where(p => p.SceneObject.ActiveInHierarchy).Select(p => p.GetComponent<RectTransform>()!.ScreenRect(null))];
             Assert.Equal(4, portraits.Length);
@@ -190,7 +190,7 @@ public sealed class MatchHudTests : IDisposable
     public void The_result_screens_MVP_is_the_match_best_hero_with_its_damage_and_portrait()
     {
         StartAiming();
-        m_Match.Turns.TrackHeroDamage(0, 0, 41.6f);
+        _match.Turns.TrackHeroDamage(0, 0, 41.6f);
         var screen = new SceneObject("GameCompletedUI").AddComponent<GameCompletedUI>();
         screen.MVPDamage = UiBuild.Text(screen.Transform, "Damage", "", 40f, Color.White);
         screen.MVPHeroImage = UiBuild.Image(screen.Transform, "Hero", Color.White);
@@ -205,29 +205,29 @@ public sealed class MatchHudTests : IDisposable
     public void A_drag_the_clock_cuts_short_takes_its_cancel_zone_with_it_into_the_next_turn()
     {
         StartAiming();
-        m_Hud.SetShootState(true);
-        m_Hud.OnCancelShoot();
+        _hud.SetShootState(true);
+        _hud.OnCancelShoot();
 
-        Assert.True(m_Match.RunUntilPhase(Phase.Aiming, 1), "the opponent's turn did not begin");
+        Assert.True(_match.RunUntilPhase(Phase.Aiming, 1), "the opponent's turn did not begin");
 
-        Assert.False(m_Hud.CancelShotButton!.ActiveSelf);
-        Assert.False(m_Hud.CheckCanceled());
+        Assert.False(_hud.CancelShotButton!.ActiveSelf);
+        Assert.False(_hud.CheckCanceled());
     }
 
     [Fact]
     public void TheAngleReadout_ShowsOnlyWhileThePlayerAims_NotOnTheOpponentsTurn()
     {
         StartAiming();
-        m_Match.Seconds(0.1f);
-        Assert.True(m_Hud.Wind!.DegreeObjectParent!.ActiveSelf, "no angle readout while the player aims");
+        _match.Seconds(0.1f);
+        Assert.True(_hud.Wind!.DegreeObjectParent!.ActiveSelf, "no angle readout while the player aims");
 
-        Assert.True(m_Match.RunUntilPhase(Phase.Aiming, 1), "the opponent's turn did not begin");
-        m_Match.Seconds(0.1f);
-        Assert.False(m_Hud.Wind!.DegreeObjectParent.ActiveSelf, $"the angle readout shows the opponent's barrel at {m_Hud.Wind!.DegreeText!.Text}");
+        Assert.True(_match.RunUntilPhase(Phase.Aiming, 1), "the opponent's turn did not begin");
+        _match.Seconds(0.1f);
+        Assert.False(_hud.Wind!.DegreeObjectParent.ActiveSelf, $"the angle readout shows the opponent's barrel at {_hud.Wind!.DegreeText!.Text}");
 
-        Assert.True(m_Match.RunUntilPhase(Phase.Aiming, 0), "the player's next turn did not begin");
-        m_Match.Seconds(0.1f);
-        Assert.True(m_Hud.Wind!.DegreeObjectParent.ActiveSelf, "the angle readout did not come back on the player's next turn");
+        Assert.True(_match.RunUntilPhase(Phase.Aiming, 0), "the player's next turn did not begin");
+        _match.Seconds(0.1f);
+        Assert.True(_hud.Wind!.DegreeObjectParent.ActiveSelf, "the angle readout did not come back on the player's next turn");
     }
 
     sealed class OverheadAim : ITopDownAimState
@@ -240,23 +240,23 @@ public sealed class MatchHudTests : IDisposable
     public void In_the_overhead_aim_the_first_two_wind_arrows_hide_and_the_rest_shrink()
     {
         var overhead = new OverheadAim();
-        m_Match.Services.Set<ITopDownAimState>(overhead);
+        _match.Services.Set<ITopDownAimState>(overhead);
         EnvironmentManager wind = new SceneObject("Environment").AddComponent<EnvironmentManager>();
         StartAiming();
         wind.windDirection = new Vector3(3f, 0f, 0f);
-        m_Hud.UpdateWeather();
-        RectTransform[] arrows = m_Hud.Wind!.WindObject.Select(a => a!).ToArray();
+        _hud.UpdateWeather();
+        RectTransform[] arrows = _hud.Wind!.WindObject.Select(a => a!).ToArray();
         Vector3 rest = arrows[2].Transform.LocalScale;
-        m_Match.Match.Frame(2);
+        _match.Match.Frame(2);
         Assert.All(arrows, a => Assert.True(a.SceneObject.ActiveSelf));
 
         overhead.Active = true;
-        m_Match.Match.Frame(2);
+        _match.Match.Frame(2);
         Assert.Equal([false, false, true], arrows.Select(a => a.SceneObject.ActiveSelf));
-        Assert.Equal(rest * m_Hud.Wind!.topDownWindArrowSize, arrows[2].Transform.LocalScale);
+        Assert.Equal(rest * _hud.Wind!.topDownWindArrowSize, arrows[2].Transform.LocalScale);
 
         overhead.Active = false;
-        m_Match.Match.Frame(2);
+        _match.Match.Frame(2);
         Assert.All(arrows, a => Assert.True(a.SceneObject.ActiveSelf));
         Assert.Equal(rest, arrows[2].Transform.LocalScale);
     }

@@ -13,9 +13,9 @@ namespace Bastionfray.Game.Tests.Screens.Localization;
 /// at a size that still reads beside its neighbours' names.</summary>
 public sealed class HeroNameFitTests : IDisposable
 {
-    readonly GameFixture m_Game = new();
+    readonly GameFixture _game = new();
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     // Below two thirds of its size a name reads as fine print beside "Kanonier" or "Archer".
     const float SmallestShare = 2f / 3f;

@@ -11,24 +11,24 @@ public sealed class MarkingTermStore : ILocalizationStore
 {
     public const char Open = '\u200B', OpenOther = '\u200C', Close = '\u2060';
 
-    readonly LocalizationStore m_Inner = new();
-    readonly string m_DeviceCulture;
+    readonly LocalizationStore _inner = new();
+    readonly string _deviceCulture;
 
     public MarkingTermStore(string language, string deviceCulture)
     {
         Language = language;
-        m_DeviceCulture = deviceCulture;
+        _deviceCulture = deviceCulture;
     }
 
     public string Language { get; }
     public SortedSet<string> Missing { get; } = new(StringComparer.Ordinal);
 
-    public void Initialize() => m_Inner.Initialize();
+    public void Initialize() => _inner.Initialize();
 
     public bool TryGetTranslation(string term, string? language, out string text)
     {
-        string asked = language ?? m_Inner.CurrentLanguage;
-        if (!m_Inner.TryGetTranslation(term, language, out text) || text.Length == 0)
+        string asked = language ?? _inner.CurrentLanguage;
+        if (!_inner.TryGetTranslation(term, language, out text) || text.Length == 0)
         {
             if (asked == Language) lock (Missing) Missing.Add(term.Length == 0 ? "(an empty term)" : term);
             return false;
@@ -37,15 +37,15 @@ public sealed class MarkingTermStore : ILocalizationStore
         return true;
     }
 
-    public string CurrentLanguage { get => m_Inner.CurrentLanguage; set => m_Inner.CurrentLanguage = value; }
+    public string CurrentLanguage { get => _inner.CurrentLanguage; set => _inner.CurrentLanguage = value; }
 
-    public event Action? CurrentLanguageChanged { add => m_Inner.CurrentLanguageChanged += value; remove => m_Inner.CurrentLanguageChanged -= value; }
+    public event Action? CurrentLanguageChanged { add => _inner.CurrentLanguageChanged += value; remove => _inner.CurrentLanguageChanged -= value; }
 
-    public bool HasLanguage(string name, bool allowRegionDrop = true, bool skipDisabled = true) => m_Inner.HasLanguage(name, allowRegionDrop, skipDisabled);
+    public bool HasLanguage(string name, bool allowRegionDrop = true, bool skipDisabled = true) => _inner.HasLanguage(name, allowRegionDrop, skipDisabled);
 
-    public string DeviceLanguageName => m_DeviceCulture;
+    public string DeviceLanguageName => _deviceCulture;
 
-    public string? GetSupportedLanguage(string languageName, bool ignoreDisabled = false) => m_Inner.GetSupportedLanguage(languageName, ignoreDisabled);
+    public string? GetSupportedLanguage(string languageName, bool ignoreDisabled = false) => _inner.GetSupportedLanguage(languageName, ignoreDisabled);
 
     /// <summary>The text with marked parts and rich-text tags taken out: what no lookup produced.</summary>
     public static string Unmarked(string text, bool richText, out bool otherLanguage)

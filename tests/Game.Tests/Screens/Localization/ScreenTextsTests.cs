@@ -34,11 +34,11 @@ namespace Bastionfray.Game.Tests.Screens.Localization;
 public sealed class ScreenTextsTests
 {
     // Letters that read the same in every language: the close cross, a multiplier, "versus", metres.
-    static readonly HashSet<string> s_Neutral = new(StringComparer.Ordinal) { "X", "x", "VS", "m" };
+    static readonly HashSet<string> s_neutral = new(StringComparer.Ordinal) { "X", "x", "VS", "m" };
 
     public static TheoryData<LanguageOption> Languages() => new(Enum.GetValues<LanguageOption>());
 
-    static readonly Dictionary<LanguageOption, string> s_Culture = new()
+    static readonly Dictionary<LanguageOption, string> s_culture = new()
     {
         [LanguageOption.EN] = "en-US", [LanguageOption.DE] = "de-DE", [LanguageOption.FR] = "fr-FR", [LanguageOption.ES] = "es-ES",
         [LanguageOption.IT] = "it-IT", [LanguageOption.PT] = "pt-BR", [LanguageOption.RU] = "ru-RU", [LanguageOption.ZH] = "zh-CN",
@@ -211,7 +211,7 @@ public sealed class ScreenTextsTests
     }
 
     /// <summary>A fresh game on a device that speaks <paramref name="option"/>, loaded, its texts marked as of that language or not.</summary>
-    internal static (StartupFixture, Walk) Start(LanguageOption option) => Start(LocaHelper.GetLocalizationLanguageName(option), s_Culture[option]);
+    internal static (StartupFixture, Walk) Start(LanguageOption option) => Start(LocaHelper.GetLocalizationLanguageName(option), s_culture[option]);
 
     /// <summary>A fresh game on a device of the culture, loaded, its texts marked as of <paramref name="language"/> or not.</summary>
     static (StartupFixture, Walk) Start(string language, string deviceCulture)
@@ -306,7 +306,7 @@ public sealed class ScreenTextsTests
             || label.SceneObject.Name == "Name" && (label.GetComponentInParent<LeaderboardElement>() is not null || label.Transform.Parent?.SceneObject.Name == "PlayerCard");
 
         static bool IsNeutral(string raw) =>
-            string.Concat(raw.Where(c => !char.IsDigit(c) && !char.IsPunctuation(c) && !char.IsWhiteSpace(c))) is var letters && s_Neutral.Contains(letters);
+            string.Concat(raw.Where(c => !char.IsDigit(c) && !char.IsPunctuation(c) && !char.IsWhiteSpace(c))) is var letters && s_neutral.Contains(letters);
 
         static string Show(string text) => MarkingTermStore.Plain(text).Replace("\n", "\\n");
 

@@ -29,7 +29,7 @@ namespace Bastionfray.Game.Tests.Screens.Menu;
 public sealed class MenuPagesTests
 {
     // Arena 1 up to 100 trophies; its road: hero cards at 30 %, a gold chest at 60 %, 50 coins at 100 %.
-    static readonly string s_Balancing = new BalancingFixture()
+    static readonly string s_balancing = new BalancingFixture()
         .Rows(5, """{"L":1,"VP":100}""", """{"L":2,"VP":200}""")
         .Track(1,
             """{"AR":1,"P":0.3,"F":1,"IT":1,"A":7,"H":0}""",
@@ -40,7 +40,7 @@ public sealed class MenuPagesTests
     [Fact]
     public void GoldChestStep_SendsTheRoadClaim_WithArenaStepChestTypeAndOne()
     {
-        using var f = new ProgressionFixture(balancing: s_Balancing);
+        using var f = new ProgressionFixture(balancing: s_balancing);
         var analytics = new Screens.Editor.RecordingAnalytics();
         f.Services.Set<IProgressionAnalytics>(analytics);
         Player.ArenaProgressStep = 1;
@@ -60,7 +60,7 @@ public sealed class MenuPagesTests
     [Fact]
     public void QuitDuringTheStepsPresentation_TheSavedFileHoldsTheGrantAndTheAdvance_SoTheStepIsGrantedOnce()
     {
-        using var f = new ProgressionFixture(balancing: s_Balancing);
+        using var f = new ProgressionFixture(balancing: s_balancing);
         ProgressInfoSet cards = Progress.GetArenaTrackRewards(1)[0];
         int before = Progress.GetHeroSave((HeroType)1).CollectedCards;
 
@@ -77,7 +77,7 @@ public sealed class MenuPagesTests
     [Fact]
     public void AGainAcrossTwoSteps_GrantsBothInRoadOrder_AndTheBarEndsAtTheTrophies()
     {
-        using var f = new ProgressionFixture(balancing: s_Balancing);
+        using var f = new ProgressionFixture(balancing: s_balancing);
         var analytics = new Screens.Editor.RecordingAnalytics();
         f.Services.Set<IProgressionAnalytics>(analytics);
         Save.PlayedMatches = 6;
@@ -100,7 +100,7 @@ public sealed class MenuPagesTests
     [Fact]
     public void StartupRoad_PaysAReachedStepOnce_WhenItsCountWasShownButTheGrantNeverRan()
     {
-        using var f = new ProgressionFixture(balancing: s_Balancing);
+        using var f = new ProgressionFixture(balancing: s_balancing);
         Save.PlayedMatches = 6;
         Player.VictoryPoints = 70;
         // A quit between saving the shown count at the steps' point and their grant.
@@ -124,7 +124,7 @@ public sealed class MenuPagesTests
     [InlineData(3, true)]
     public void RoadCard_ShowsNothingAtAll_UntilTheRoadOpensAfterTheSecondMatch(int played, bool shown)
     {
-        using var f = new ProgressionFixture(balancing: s_Balancing);
+        using var f = new ProgressionFixture(balancing: s_balancing);
         Save.PlayedMatches = played;
         Canvas canvas = Canvas.CreateRoot("UI");
         PlayerProgressUI road = MenuWidgetsTemplate.BuildTrophyRoad(canvas.Transform, new Vector2(0.5f, 0.8f));
@@ -139,7 +139,7 @@ public sealed class MenuPagesTests
     [Fact]
     public void RoadCard_DrawsTheArenaNumberBesideTheRankIcon_NotOverItsLetter()
     {
-        using var f = new ProgressionFixture(balancing: s_Balancing);
+        using var f = new ProgressionFixture(balancing: s_balancing);
         Save.PlayedMatches = 3;
         Canvas canvas = Canvas.CreateRoot("UI");
         PlayerProgressUI road = MenuWidgetsTemplate.BuildTrophyRoad(canvas.Transform, new Vector2(0.5f, 0.8f));

@@ -19,22 +19,22 @@ namespace Bastionfray.Game.Tests.Screens.Menu;
 /// <summary>What the menu does by itself while the player idles: finished buildings, the daily login again, and a touch that speeds a presentation up.</summary>
 public sealed class MenuPeriodicChecksTests : IDisposable
 {
-    readonly StartupFixture f = new(GameEntry.FirstScene);
-    readonly ScriptedInput input = new();
-    readonly SequenceManager sequences;
+    readonly StartupFixture _f = new(GameEntry.FirstScene);
+    readonly ScriptedInput _input = new();
+    readonly SequenceManager _sequences;
 
     public MenuPeriodicChecksTests()
     {
-        f.RunUntilLoaded();
-        Input.SetBackend(input);
+        _f.RunUntilLoaded();
+        Input.SetBackend(_input);
         TutorialManager tutorials = TutorialManager.Instance!;
         for (int id = TutorialID.INTRO; id <= TutorialID.INTRO_SPELL; id++) tutorials.AddCompletedTutorialIndex(id);
-        sequences = SequenceManager.Instance!;
-        Assert.True(f.RunUntil(() => !sequences.IsPresentationRunning, 3000), "did not happen: !sequences.IsPresentationRunning");
-        f.Frame(30);
+        _sequences = SequenceManager.Instance!;
+        Assert.True(_f.RunUntil(() => !_sequences.IsPresentationRunning, 3000), "did not happen: !_sequences.IsPresentationRunning");
+        _f.Frame(30);
     }
 
-    public void Dispose() => f.Dispose();
+    public void Dispose() => _f.Dispose();
 
     static ProgressManager Progress => ProgressManager.Instance!;
 
@@ -50,12 +50,12 @@ public sealed class MenuPeriodicChecksTests : IDisposable
     {
         CastleSlotSaveData cell = TimerRanOutOnAPlacedCell();
         int level = cell.Level;
-        sequences.IsInSequence = true;
-        f.Host.RunSeconds(1f);
+        _sequences.IsInSequence = true;
+        _f.Host.RunSeconds(1f);
         Assert.True(cell.HasPendingUpgrade);
 
-        sequences.IsInSequence = false;
-        f.Host.RunSeconds(SequenceManager.CONSTRUCTION_CHECK_INTERVAL + 0.02f);
+        _sequences.IsInSequence = false;
+        _f.Host.RunSeconds(SequenceManager.CONSTRUCTION_CHECK_INTERVAL + 0.02f);
 
         Assert.False(cell.HasPendingUpgrade);
         Assert.Equal(level + 1, cell.Level);
@@ -72,21 +72,21 @@ public sealed class MenuPeriodicChecksTests : IDisposable
         OWKEventManager.StartListening(EventName.OpenDailyRewardsUI, () => opened++);
         UIDirector director = UIDirector.Instance!;
 
-        f.Host.SetFocused(false);
-        f.Host.SetFocused(true);
-        f.Frame(3);
+        _f.Host.SetFocused(false);
+        _f.Host.SetFocused(true);
+        _f.Frame(3);
         Assert.Equal(1, opened);
         // Claimed and closed, and the next day's reward already due again.
-        Assert.True(f.RunUntil(() => !director.IsOnTransmissionCooldown, 120), "did not happen: !director.IsOnTransmissionCooldown");
+        Assert.True(_f.RunUntil(() => !director.IsOnTransmissionCooldown, 120), "did not happen: !director.IsOnTransmissionCooldown");
         Assert.True(Progress.IncreaseDailyLogin());
         director.closeUIPanelLogic_INSTATNT();
         save.DailyLoginTick = 0;
-        f.Frame();
+        _f.Frame();
         Assert.IsNotType<DailyRewardsUI>(director.GetCurrentActivePanel());
 
-        f.Host.RunSeconds(SequenceManager.DAILY_LOGIN_CHECK_INTERVAL - 1f);
+        _f.Host.RunSeconds(SequenceManager.DAILY_LOGIN_CHECK_INTERVAL - 1f);
         Assert.Equal(1, opened);
-        f.Host.RunSeconds(1.5f);
+        _f.Host.RunSeconds(1.5f);
         Assert.Equal(2, opened);
     }
 
@@ -105,15 +105,15 @@ public sealed class MenuPeriodicChecksTests : IDisposable
         Vector2 at = rect.Center;
 
         // The click on the window gives it its focus back while the button is held.
-        input.Press(at);
-        f.Frame();
-        f.Host.SetFocused(false);
-        f.Host.SetFocused(true);
-        f.Frame(10);
+        _input.Press(at);
+        _f.Frame();
+        _f.Host.SetFocused(false);
+        _f.Host.SetFocused(true);
+        _f.Frame(10);
         Assert.Equal(0, opened);
-        input.Release(at);
-        Assert.True(f.RunUntil(() => director.IsInFindPlayerUI || director.IsInIngameUI, 600), "the tap on Battle did not start a match");
-        f.Host.RunSeconds(2f);
+        _input.Release(at);
+        Assert.True(_f.RunUntil(() => director.IsInFindPlayerUI || director.IsInIngameUI, 600), "the tap on Battle did not start a match");
+        _f.Host.RunSeconds(2f);
         Assert.Equal(0, opened);
     }
 
@@ -128,11 +128,11 @@ public sealed class MenuPeriodicChecksTests : IDisposable
         OWKEventManager.StartListening(EventName.OpenDailyRewardsUI, () => opened++);
         UIDirector director = UIDirector.Instance!;
         OWKEventManager.TriggerEvent(EventName.StartMatch);
-        Assert.True(f.RunUntil(() => director.IsInIngameUI, 3000), "the match did not start");
+        Assert.True(_f.RunUntil(() => director.IsInIngameUI, 3000), "the match did not start");
 
-        f.Host.SetFocused(false);
-        f.Host.SetFocused(true);
-        f.Host.RunSeconds(SequenceManager.DAILY_LOGIN_CHECK_INTERVAL + 1f);
+        _f.Host.SetFocused(false);
+        _f.Host.SetFocused(true);
+        _f.Host.RunSeconds(SequenceManager.DAILY_LOGIN_CHECK_INTERVAL + 1f);
 
         Assert.Equal(0, opened);
     }
@@ -145,20 +145,20 @@ public sealed class MenuPeriodicChecksTests : IDisposable
     {
         GameDataManager.Instance!.ProgressSave!.PlayerInfo!.PlayerLevel = arena;
         Vector2 centre = new(Screen.Width * 0.5f, Screen.Height * 0.5f);
-        input.FingerDown(0, centre);
-        f.Frame();
-        sequences.MatchSequence();
-        f.Frame(5);
-        Assert.False(sequences.SkipRequested);   // the finger was down before
+        _input.FingerDown(0, centre);
+        _f.Frame();
+        _sequences.MatchSequence();
+        _f.Frame(5);
+        Assert.False(_sequences.SkipRequested);   // the finger was down before
 
-        if (fromTwoFingers) input.FingerDown(1, centre + new Vector2(80f, 0f));
-        else input.FingerUp(0);
-        f.Frame(2);
-        if (fromTwoFingers) input.FingerUp(1);
-        else input.FingerDown(0, centre);
-        f.Frame(2);
+        if (fromTwoFingers) _input.FingerDown(1, centre + new Vector2(80f, 0f));
+        else _input.FingerUp(0);
+        _f.Frame(2);
+        if (fromTwoFingers) _input.FingerUp(1);
+        else _input.FingerDown(0, centre);
+        _f.Frame(2);
 
-        Assert.Equal(skips, sequences.SkipRequested);
-        sequences.ResetForNewGame();
+        Assert.Equal(skips, _sequences.SkipRequested);
+        _sequences.ResetForNewGame();
     }
 }

@@ -27,7 +27,7 @@ namespace Bastionfray.Game.Tests.Screens.Menu;
 public sealed class MenuPresentationTests
 {
     // Day 1: 120 coins; day 2: the hero at level 3.
-    static readonly string s_Balancing = new BalancingFixture()
+    static readonly string s_balancing = new BalancingFixture()
         .Rows(21, """{"F":2,"IT":0,"A":120}""", """{"F":3,"IT":0,"A":3}""")
         .Text();
 
@@ -56,7 +56,7 @@ public sealed class MenuPresentationTests
     [Fact]
     public void CurrencyDay_TappedTwice_AddsItsCoinsOnce_AndOnlyTheDueCardIsClaimable()
     {
-        using var f = new ProgressionFixture(balancing: s_Balancing);
+        using var f = new ProgressionFixture(balancing: s_balancing);
         DueAfter(0);
         DailyRewardsUI screen = Screen(2);
         screen.InitUI();
@@ -74,7 +74,7 @@ public sealed class MenuPresentationTests
     [Fact]
     public void HeroDay_IsBookedWithTheDayAdvance_InOneSave_BeforeAnythingIsShown()
     {
-        using var f = new ProgressionFixture(balancing: s_Balancing);
+        using var f = new ProgressionFixture(balancing: s_balancing);
         DueAfter(1);
         DailyRewardsUI screen = Screen(2);
         screen.InitUI();

@@ -19,7 +19,7 @@ namespace Bastionfray.Game.Tests.Screens.Rewards;
 /// <summary>The result screen books the outcome and the match rewards; the first matches are treated kindly.</summary>
 public sealed class MatchResultScreenTests
 {
-    static readonly string s_Balancing = new BalancingFixture()
+    static readonly string s_balancing = new BalancingFixture()
         .Rows(5, """{"L":1,"VP":1000}""")
         .Rows(7, """{"A":1,"WL":true,"G":40,"W":12,"T":30,"XP":0}""", """{"A":1,"WL":false,"G":10,"W":4,"T":-20,"XP":0}""")
         .Text();
@@ -45,7 +45,7 @@ public sealed class MatchResultScreenTests
     [InlineData(4, true, true, false, 40, 12, 30)]
     public void Init_BooksTheResult_ByTheRulesOfTheFirstMatches(int playedBefore, bool wonOnBoard, bool booked, bool firstBadge, int coins, int materials, int trophies)
     {
-        using var f = new ProgressionFixture(balancing: s_Balancing);
+        using var f = new ProgressionFixture(balancing: s_balancing);
         Player.PlayerLevel = 1;
         Player.VictoryPoints = 500;
         Progress.SetPlayedMatches(playedBefore);
@@ -79,7 +79,7 @@ public sealed class MatchResultScreenTests
     [Fact]
     public void Init_RaisesTheCoins_ByTheStarterBonus()
     {
-        using var f = new ProgressionFixture(balancing: s_Balancing);
+        using var f = new ProgressionFixture(balancing: s_balancing);
         Player.PlayerLevel = 1;
         Progress.SetPlayedMatches(6);
         Progress.StartChampionCoinBonus();
@@ -94,7 +94,7 @@ public sealed class MatchResultScreenTests
     [Fact]
     public void DoubleRewardVideo_DoublesCoinsAndMaterialsOnce_NotTrophies_UnderTheAdFreeKeyWhenNotWatchedThrough()
     {
-        using var f = new ProgressionFixture(balancing: s_Balancing);
+        using var f = new ProgressionFixture(balancing: s_balancing);
         var analytics = new Screens.Editor.RecordingAnalytics();
         f.Services.Set<IProgressionAnalytics>(analytics);
         Player.PlayerLevel = 1;
@@ -120,7 +120,7 @@ public sealed class MatchResultScreenTests
     [Fact]
     public void ShippedScreen_ShowsEachRewardUnderItsOwnIcon()
     {
-        using var f = new ProgressionFixture(balancing: s_Balancing);
+        using var f = new ProgressionFixture(balancing: s_balancing);
         RewardScreenTemplates.Register();
         GameCompletedUI screen = Templates.Get(RewardScreenTemplates.ResultScreen).GetComponent<GameCompletedUI>()!;
 
@@ -135,7 +135,7 @@ public sealed class MatchResultScreenTests
     [InlineData(4, "VictoryBadge")]
     public void ShippedScreen_PutsTheShownBadgeAndItsGlowTogether_InTheMiddleWhenNoRewardsShow(int playedBefore, string badge)
     {
-        using var f = new ProgressionFixture(balancing: s_Balancing);
+        using var f = new ProgressionFixture(balancing: s_balancing);
         Player.PlayerLevel = 1;
         Progress.SetPlayedMatches(playedBefore);
         RewardScreenTemplates.Register();
@@ -156,7 +156,7 @@ public sealed class MatchResultScreenTests
     [InlineData(4, false)] // the rewards pop first, Continue after them
     public void ShippedScreen_BringsContinueAndTheX2InWithTheCard_UnlessRewardsPopFirst(int playedBefore, bool continueWithCard)
     {
-        using var f = new ProgressionFixture(balancing: s_Balancing);
+        using var f = new ProgressionFixture(balancing: s_balancing);
         Player.PlayerLevel = 1;
         Progress.SetPlayedMatches(playedBefore);
         RewardScreenTemplates.Register();
@@ -187,7 +187,7 @@ public sealed class MatchResultScreenTests
     [InlineData(Wincondition.PlayerDisconnected, 0, 1f, 1f, false, "You were away from the battle, so it counts as lost.")]
     public void EndReason_SaysWhyTheMatchEnded_AndAtTheTurnLimitWhoLedWithWhat(Wincondition reason, int losingTeam, float player, float enemy, bool countedAsWon, string text)
     {
-        using var f = new ProgressionFixture(balancing: s_Balancing);
+        using var f = new ProgressionFixture(balancing: s_balancing);
         Assert.Equal(text, GameCompletedUI.EndReasonText(new MatchEnd(reason, losingTeam, player, enemy), countedAsWon));
     }
 }

@@ -20,7 +20,7 @@ namespace Bastionfray.Game.Tests.Screens.Rewards;
 /// <summary>The reward screen as built for the game: a layout per reward type, a chest per chest type, skipping, and what a tap does after the presentation.</summary>
 public sealed class RewardScreenLayoutTests
 {
-    static readonly string[] Groups = ["LootboxGrp", "UnlockHeroGrp", "LigaRewardGrp", "BattlePassRewardGrp"];
+    static readonly string[] s_groups = ["LootboxGrp", "UnlockHeroGrp", "LigaRewardGrp", "BattlePassRewardGrp"];
 
     static RewardUI Screen()
     {
@@ -59,7 +59,7 @@ public sealed class RewardScreenLayoutTests
         screen.Init(Args(set));
 
         Assert.Equal(container, screen.CardContainer!.Name);
-        Assert.Equal([.. Groups.Where(g => g == group)], Groups.Where(g => Part(screen, g).ActiveSelf));
+        Assert.Equal([.. s_groups.Where(g => g == group)], s_groups.Where(g => Part(screen, g).ActiveSelf));
         Assert.Equal(simple, Part(screen, "SimpleBackground").ActiveSelf);
         Assert.Equal(!simple, Part(screen, "FullBackground").ActiveSelf);
         Assert.Equal(!simple && !set.IsUnlock, Part(screen, "HeaderUI").ActiveSelf);

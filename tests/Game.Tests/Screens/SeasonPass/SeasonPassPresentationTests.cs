@@ -1,5 +1,5 @@
 using Bastionfray.Backend.LiveOps;
-using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 using Bastionfray.Game.Screens.SeasonPass;
 using Bastionfray.Game.Tests.SeasonPass;
 

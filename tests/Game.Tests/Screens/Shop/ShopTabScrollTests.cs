@@ -11,9 +11,9 @@ namespace Bastionfray.Game.Tests.Screens.Shop;
 /// <summary>The shop's tabs and its scroll view: positions of sections, the marker following a manual scroll, hidden sections.</summary>
 public sealed class ShopTabScrollTests : IDisposable
 {
-    readonly GameFixture m_Game = new();
+    readonly GameFixture _game = new();
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     /// <summary>A viewport 1000 high over a content of sections, each <paramref name="height"/> high, stacked from the top.</summary>
     static ShopTabScrollController Shop(float height, int count, int hidden = -1)
@@ -58,7 +58,7 @@ public sealed class ShopTabScrollTests : IDisposable
         Assert.Equal(1f, shop.NormalizedPositionOf(shop.sections[2].scrollTarget!, false));
         Vector2 content = shop.scrollRect!.Content!.AnchoredPosition;
         shop.sections[2].tabButton!.OnClick.Invoke();
-        m_Game.Frame(60);
+        _game.Frame(60);
         Assert.Equal(2, shop.ActiveSection);
         Assert.Equal(content, shop.scrollRect.Content.AnchoredPosition);
         Assert.False(shop.IsTabScrolling);

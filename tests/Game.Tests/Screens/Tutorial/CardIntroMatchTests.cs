@@ -31,35 +31,35 @@ namespace Bastionfray.Game.Tests.Screens.Tutorial;
 public sealed class CardIntroMatchTests : IDisposable
 {
     // The run's random draws seeded: unseeded, about one first match in six outlasted the eight shots.
-    readonly StartupFixture f = new(GameEntry.FirstScene, configure: _ => OWKUtils.InitState(1));
-    readonly UIDirector director;
-    readonly Tutorial_IntroWithWind intro;
-    readonly TurnManager turns;
-    readonly CastleContainerObject enemy;
+    readonly StartupFixture _f = new(GameEntry.FirstScene, configure: _ => OWKUtils.InitState(1));
+    readonly UIDirector _director;
+    readonly Tutorial_IntroWithWind _intro;
+    readonly TurnManager _turns;
+    readonly CastleContainerObject _enemy;
 
     public CardIntroMatchTests()
     {
-        f.RunUntilLoaded();
-        director = (UIDirector)f.Services.Get<IUiDirector>()!;
-        intro = Assert.IsType<Tutorial_IntroWithWind>(TutorialManager.Instance!.m_currentActiveTutorial);
-        Assert.True(f.RunUntil(() => intro.TutorialCastleDynamites.Count == intro.bombCells.Length && CardOnScreen is not null, 3000), "did not happen: intro.TutorialCastleDynamites.Count == intro.bombCells.Length && CardOnScreen is not null");
-        Assert.True(f.RunUntil(() =>
+        _f.RunUntilLoaded();
+        _director = (UIDirector)_f.Services.Get<IUiDirector>()!;
+        _intro = Assert.IsType<Tutorial_IntroWithWind>(TutorialManager.Instance!.m_currentActiveTutorial);
+        Assert.True(_f.RunUntil(() => _intro.TutorialCastleDynamites.Count == _intro.bombCells.Length && CardOnScreen is not null, 3000), "did not happen: _intro.TutorialCastleDynamites.Count == _intro.bombCells.Length && CardOnScreen is not null");
+        Assert.True(_f.RunUntil(() =>
         {
             CardOnScreen?.ClickOnContinue();
-            return intro.CurrentStep >= 2;
+            return _intro.CurrentStep >= 2;
         }, 1200), "the first cards did not close");
-        turns = f.Services.Get<TurnManager>()!;
-        enemy = CastleSpawnManager.Instance!.GetCastleContainerObject(1)!;
+        _turns = _f.Services.Get<TurnManager>()!;
+        _enemy = CastleSpawnManager.Instance!.GetCastleContainerObject(1)!;
     }
 
-    public void Dispose() => f.Dispose();
+    public void Dispose() => _f.Dispose();
 
-    UITutorial? CardOnScreen => director.GetCurrentActivePanel()?.GetComponent<UITutorial>();
+    UITutorial? CardOnScreen => _director.GetCurrentActivePanel()?.GetComponent<UITutorial>();
 
     CannonShooter AwaitAim(string what)
     {
-        Assert.True(f.RunUntil(() => turns is { CurrentPhase: TurnManager.Phase.Aiming, CurrentTeamIndex: 0 }, 3000), $"no aim at {what}");
-        return turns.GetCurrentHeroContainer()!.CannonRig!;
+        Assert.True(_f.RunUntil(() => _turns is { CurrentPhase: TurnManager.Phase.Aiming, CurrentTeamIndex: 0 }, 3000), $"no aim at {what}");
+        return _turns.GetCurrentHeroContainer()!.CannonRig!;
     }
 
     /// <summary>Waits for the player's aim, fires at the cell's bomb (or along <paramref name="aim"/>) and
@@ -67,14 +67,14 @@ public sealed class CardIntroMatchTests : IDisposable
     CollapseGroup Fire(CastleSlotPosition cell, Func<float, float, (float Yaw, float Pitch)>? aim = null)
     {
         CannonShooter cannon = AwaitAim(cell.ToString());
-        CollapseGroup group = enemy.GetGroup(cell, 0)!;
-        BirdDynamite bomb = Assert.Single(intro.TutorialCastleDynamites, b => b.GetComponentInParent<CollapseGroup>() == group);
+        CollapseGroup group = _enemy.GetGroup(cell, 0)!;
+        BirdDynamite bomb = Assert.Single(_intro.TutorialCastleDynamites, b => b.GetComponentInParent<CollapseGroup>() == group);
         var solve = CannonShooter.AimSolveSettings.Default;
         Assert.True(cannon.TrySolveBallisticAim(bomb.Transform.Position, out float yaw, out float pitch, out _, out _, ref solve, out _), $"no aim reaches the bomb at {cell}");
         if (aim is not null) (yaw, pitch) = aim(yaw, pitch);
         cannon.ApplyYawPitchInstant(yaw, pitch);
         cannon.TryFire();
-        Assert.True(f.RunUntil(() => group.IsCollapsed, 900), $"{cell} stood after its bomb was hit ({group.CurrentHp} of {group.MaxHp} left)");
+        Assert.True(_f.RunUntil(() => group.IsCollapsed, 900), $"{cell} stood after its bomb was hit ({group.CurrentHp} of {group.MaxHp} left)");
         return group;
     }
 
@@ -84,8 +84,8 @@ public sealed class CardIntroMatchTests : IDisposable
         Fire(CastleSlotPosition.MiddleFront);
         Fire(CastleSlotPosition.LeftFront);
 
-        Assert.True(f.RunUntil(() => intro.CurrentStep >= 4 && CardOnScreen is not null, 1200), "the wind card did not open");
-        Assert.DoesNotContain(f.Logged, l => l.Level >= LogLevel.Error);
+        Assert.True(_f.RunUntil(() => _intro.CurrentStep >= 4 && CardOnScreen is not null, 1200), "the wind card did not open");
+        Assert.DoesNotContain(_f.Logged, l => l.Level >= LogLevel.Error);
     }
 
     /// <summary>Waits for the player's aim, fires at <paramref name="target"/> and waits until the turn is over.</summary>
@@ -97,8 +97,8 @@ public sealed class CardIntroMatchTests : IDisposable
         if (aim is not null) (yaw, pitch) = aim(yaw, pitch);
         cannon.ApplyYawPitchInstant(yaw, pitch);
         cannon.TryFire();
-        Assert.True(f.RunUntil(() => turns.CurrentPhase != TurnManager.Phase.Aiming, 300), "the shot did not leave");
-        f.Host.RunUntil(() => turns.IsEndGameSequenceRunning || turns is { CurrentPhase: TurnManager.Phase.Aiming, CurrentTeamIndex: 0 }, 3000);
+        Assert.True(_f.RunUntil(() => _turns.CurrentPhase != TurnManager.Phase.Aiming, 300), "the shot did not leave");
+        _f.Host.RunUntil(() => _turns.IsEndGameSequenceRunning || _turns is { CurrentPhase: TurnManager.Phase.Aiming, CurrentTeamIndex: 0 }, 3000);
     }
 
     (float Yaw, float Pitch) NearestShippedAim(float yaw, float pitch) =>
@@ -113,25 +113,25 @@ public sealed class CardIntroMatchTests : IDisposable
         const int MaxShots = 8;
         HeroContainer hero = Assert.Single(CastleSpawnManager.Instance!.GetHeroList(1));
         int shots = 0;
-        Vector3 BombAt(CastleSlotPosition cell) => Assert.Single(intro.TutorialCastleDynamites,
-            b => b.GetComponentInParent<CollapseGroup>() == enemy.GetGroup(cell, 0)).Transform.Position;
+        Vector3 BombAt(CastleSlotPosition cell) => Assert.Single(_intro.TutorialCastleDynamites,
+            b => b.GetComponentInParent<CollapseGroup>() == _enemy.GetGroup(cell, 0)).Transform.Position;
 
         FireAt(BombAt(CastleSlotPosition.LeftFront), NearestShippedAim);
         shots++;
-        while (!turns.IsEndGameSequenceRunning && hero.IsHeroAlive && shots < MaxShots)
+        while (!_turns.IsEndGameSequenceRunning && hero.IsHeroAlive && shots < MaxShots)
         {
-            f.Host.RunUntil(() =>
+            _f.Host.RunUntil(() =>
             {
                 CardOnScreen?.ClickOnContinue();
-                return turns.IsEndGameSequenceRunning || turns is { CurrentPhase: TurnManager.Phase.Aiming, CurrentTeamIndex: 0 } && CardOnScreen is null;
+                return _turns.IsEndGameSequenceRunning || _turns is { CurrentPhase: TurnManager.Phase.Aiming, CurrentTeamIndex: 0 } && CardOnScreen is null;
             }, 3000);
-            BirdDynamite? bomb = intro.TutorialCastleDynamites.FirstOrDefault(b => b is { IsAlive: true, alive: true });
+            BirdDynamite? bomb = _intro.TutorialCastleDynamites.FirstOrDefault(b => b is { IsAlive: true, alive: true });
             FireAt(bomb?.Transform.Position ?? hero.Transform.Position + Vector3.UnitY);
             shots++;
         }
 
-        Assert.True(f.RunUntil(() => turns.IsEndGameSequenceRunning, 600),
-            $"the match goes on after {shots} shots (step {intro.CurrentStep}): the dummy's hero has {hero.Hp} of {hero.maxHp} hit points, the castle {enemy.CollapseGroups.Sum(g => g.CurrentHp)} of {enemy.CollapseGroups.Sum(g => g.MaxHp)}");
+        Assert.True(_f.RunUntil(() => _turns.IsEndGameSequenceRunning, 600),
+            $"the match goes on after {shots} shots (step {_intro.CurrentStep}): the dummy's hero has {hero.Hp} of {hero.maxHp} hit points, the castle {_enemy.CollapseGroups.Sum(g => g.CurrentHp)} of {_enemy.CollapseGroups.Sum(g => g.MaxHp)}");
     }
 
     [Fact]
@@ -140,18 +140,18 @@ public sealed class CardIntroMatchTests : IDisposable
         GameDataManager root = GameDataManager.Instance!;
         Fire(CastleSlotPosition.MiddleFront);
         Fire(CastleSlotPosition.LeftFront);
-        Assert.True(f.RunUntil(() =>
+        Assert.True(_f.RunUntil(() =>
         {
             CardOnScreen?.ClickOnContinue();
-            return intro.CurrentStep >= 5 && CardOnScreen is null && root.SHOW_TRAJECTORY;
+            return _intro.CurrentStep >= 5 && CardOnScreen is null && root.SHOW_TRAJECTORY;
         }, 3000), "the wind card did not close");
         CannonShooter cannon = AwaitAim("the wind");
-        Assert.True(f.Services.Get<EnvironmentManager>()!.windDirection.LengthSquared() > 1f, "no wind after the wind card");
+        Assert.True(_f.Services.Get<EnvironmentManager>()!.windDirection.LengthSquared() > 1f, "no wind after the wind card");
 
         foreach (float yaw in new[] { -4f, 0f, 5f })
         {
             cannon.ApplyYawPitchInstant(yaw, -4f);
-            f.Frame(2);
+            _f.Frame(2);
             LineRenderer line = cannon.aimLine!;
             Assert.True(line.Enabled && line.PositionCount > 1, "no aim line in the wind");
             Vector3 end = line.GetPosition(line.PositionCount - 1);
@@ -163,32 +163,32 @@ public sealed class CardIntroMatchTests : IDisposable
     [Fact]
     public void CardIntro_TheDragHandSwipesClearOfTheAimingHintsText()
     {
-        var hud = (InGameUI)director.InGameUIPanel!;
+        var hud = (InGameUI)_director.InGameUIPanel!;
         TutorialHint_UIArrowBehavior? hand = null;
-        Assert.True(f.RunUntil(() => (hand = SceneObject.FindObjectsByType<TutorialHint_UIArrowBehavior>(false).FirstOrDefault()) is not null
+        Assert.True(_f.RunUntil(() => (hand = SceneObject.FindObjectsByType<TutorialHint_UIArrowBehavior>(false).FirstOrDefault()) is not null
             && hud.AimingHint!.ActiveInHierarchy, 600), "no drag hand over the first aim");
         Engine.Rendering.RectF hint = hud.AimingHint!.GetComponent<RectTransform>()!.ScreenRect(null);
         for (int frame = 0; frame < 90; frame++)
         {
             foreach (UiImage part in hand!.SceneObject.GetComponentsInChildren<UiImage>(false))
                 Assert.False(part.RectTransform.ScreenRect(null).Overlaps(hint), $"the hand's {part.SceneObject.Name} covers the hint at frame {frame}");
-            f.Frame();
+            _f.Frame();
         }
     }
 
     [Fact]
     public void CardIntro_TheWindCardShowsTheWindArrowInItsPlaceAtTheTop_NotOverTheCard()
     {
-        var hud = (InGameUI)director.InGameUIPanel!;
+        var hud = (InGameUI)_director.InGameUIPanel!;
         System.Numerics.Vector3 place = hud.Wind!.objectToMove!.Transform.LocalPosition;
         Fire(CastleSlotPosition.MiddleFront);
         Fire(CastleSlotPosition.LeftFront);
-        Assert.True(f.RunUntil(() => intro.CurrentStep >= 4 && CardOnScreen is not null, 1200), "the wind card did not open");
+        Assert.True(_f.RunUntil(() => _intro.CurrentStep >= 4 && CardOnScreen is not null, 1200), "the wind card did not open");
         for (int frame = 0; frame < 150 && CardOnScreen is not null; frame++)
         {
             Assert.True(hud.Wind!.WindObjectContainer!.ActiveInHierarchy, $"no wind arrow at frame {frame} of the card");
             Assert.Equal(place, hud.Wind!.objectToMove.Transform.LocalPosition);
-            f.Frame();
+            _f.Frame();
         }
     }
 
@@ -197,11 +197,11 @@ public sealed class CardIntroMatchTests : IDisposable
     {
         Fire(CastleSlotPosition.MiddleFront);
         Fire(CastleSlotPosition.LeftFront);
-        Assert.True(f.RunUntil(() => intro.CurrentStep >= 4 && CardOnScreen is not null, 1200), "the wind card did not open");
+        Assert.True(_f.RunUntil(() => _intro.CurrentStep >= 4 && CardOnScreen is not null, 1200), "the wind card did not open");
         UITutorial card = CardOnScreen!;
-        Assert.True(f.RunUntil(() => card.m_startedVideo == 2, 300), "the wind card shows no clip");
-        Vector3 forward = turns.GetCurrentHeroContainer()!.CannonRig!.yawRoot!.Forward;
-        float wind = WindIndicator.RelativeWindAngle(forward, f.Services.Get<EnvironmentManager>()!.windDirection);
+        Assert.True(_f.RunUntil(() => card.m_startedVideo == 2, 300), "the wind card shows no clip");
+        Vector3 forward = _turns.GetCurrentHeroContainer()!.CannonRig!.yawRoot!.Forward;
+        float wind = WindIndicator.RelativeWindAngle(forward, _f.Services.Get<EnvironmentManager>()!.windDirection);
 
         Assert.True(VideoClip.TryLoad(VideoController.Instance!.TutorialVideos[2], out VideoClip? clip, out string error), error);
         int drift = 0;
@@ -253,17 +253,17 @@ public sealed class CardIntroMatchTests : IDisposable
     Vector3 Drag(ScriptedInput input, CannonShooter cannon, Vector2 from, Vector2 by)
     {
         input.Press(from);
-        f.Frame();
+        _f.Frame();
         for (int i = 1; i <= 40; i++)
         {
             input.MoveTo(from + by * (i / 40f));
-            f.Frame();
+            _f.Frame();
         }
-        f.Frame(30);
+        _f.Frame(30);
         LineRenderer line = cannon.aimLine!;
         Vector3 end = line.GetPosition(line.PositionCount - 1);
         input.Release(from + by);
-        f.Frame();
+        _f.Frame();
         return end;
     }
 
@@ -274,7 +274,7 @@ public sealed class CardIntroMatchTests : IDisposable
         var input = new ScriptedInput();
         Input.SetBackend(input);
         CannonShooter cannon = AwaitAim("the right bomb");
-        f.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
+        _f.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
         TutorialAimSlot right = tutorials.tutorialAimSlots[3];
         float perPixel = cannon.GetDragAimDelta(1f, 0f).X, pitchPerPixel = cannon.GetDragAimDelta(0f, 1f).Y;
         float startYaw = cannon.Yaw, startPitch = cannon.Pitch;
@@ -282,7 +282,7 @@ public sealed class CardIntroMatchTests : IDisposable
         var by = new Vector2((right.yaw + past - startYaw) / perPixel, (right.pitch - startPitch) / pitchPerPixel);
 
         Vector3 shown = Drag(input, cannon, new Vector2(150f, 650f), by);
-        f.Frame(20);
+        _f.Frame(20);
 
         Assert.False(cannon.hasShotThisTurn, $"a release {past} degrees past the right bomb fired along ({cannon.Yaw}, {cannon.Pitch})");
         Assert.True(MathF.Abs(cannon.Yaw - (right.yaw + past)) < 0.6f, $"{by.X} px moved the aim from {startYaw} to {cannon.Yaw}, not {perPixel} degrees a pixel");
@@ -292,7 +292,7 @@ public sealed class CardIntroMatchTests : IDisposable
 
         Vector3 locked = Drag(input, cannon, new Vector2(300f, 650f), new Vector2(-(past - 1f) / perPixel, 0f));
         Assert.True(cannon.hasShotThisTurn, $"a drag back onto the right bomb did not fire ({cannon.Yaw}, {cannon.Pitch})");
-        Assert.True(f.RunUntil(() => enemy.GetGroup(CastleSlotPosition.RightFront, 0)!.IsCollapsed, 900),
+        Assert.True(_f.RunUntil(() => _enemy.GetGroup(CastleSlotPosition.RightFront, 0)!.IsCollapsed, 900),
             $"the shot the line showed ending at {locked} left the right front cell standing");
     }
 
@@ -309,7 +309,7 @@ public sealed class CardIntroMatchTests : IDisposable
         var input = new ScriptedInput();
         Input.SetBackend(input);
         CannonShooter cannon = AwaitAim("the ground");
-        f.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
+        _f.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
         var said = new List<string?>();
         void Said(EventArg[] args) => said.Add(args[0].valueString);
         OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, Said);
@@ -317,7 +317,7 @@ public sealed class CardIntroMatchTests : IDisposable
         {
             Vector2 from = new(fromX, fromY), to = new(toX, toY);
             Drag(input, cannon, from, to - from);
-            f.Frame(2);
+            _f.Frame(2);
         }
         finally
         {
@@ -347,14 +347,14 @@ public sealed class CardIntroMatchTests : IDisposable
     {
         TutorialAimSlot[] aims = TutorialManager.Instance!.tutorialAimSlots;
         Assert.Equal(ShippedAims.Count, aims.Length);
-        CollapseGroup group = enemy.GetGroup(cell, layer)!;
+        CollapseGroup group = _enemy.GetGroup(cell, layer)!;
         float before = group.CurrentHp;
         CannonShooter cannon = AwaitAim($"slot {slot}");
 
         cannon.ApplyYawPitchInstant(aims[slot].yaw, aims[slot].pitch);
         cannon.TryFire();
 
-        Assert.True(f.RunUntil(() => group.IsCollapsed || group.CurrentHp < before, 1500),
-            $"the shot of slot {slot} ({aims[slot].yaw}, {aims[slot].pitch}) left {cell} layer {layer} untouched; the enemy castle lost {enemy.CollapseGroups.Sum(g => g.MaxHp - g.CurrentHp)} hit points");
+        Assert.True(_f.RunUntil(() => group.IsCollapsed || group.CurrentHp < before, 1500),
+            $"the shot of slot {slot} ({aims[slot].yaw}, {aims[slot].pitch}) left {cell} layer {layer} untouched; the enemy castle lost {_enemy.CollapseGroups.Sum(g => g.MaxHp - g.CurrentHp)} hit points");
     }
 }

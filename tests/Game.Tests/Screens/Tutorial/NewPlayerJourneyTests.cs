@@ -31,43 +31,43 @@ namespace Bastionfray.Game.Tests.Screens.Tutorial;
 /// on the headless host, with the real result screens booking each match.</summary>
 public sealed class NewPlayerJourneyTests : IDisposable
 {
-    readonly StartupFixture f = new(GameEntry.FirstScene);
-    UIDirector director = null!;
+    readonly StartupFixture _f = new(GameEntry.FirstScene);
+    UIDirector _director = null!;
 
-    public void Dispose() => f.Dispose();
+    public void Dispose() => _f.Dispose();
 
     static UiInputLock InputLock => EventSystem.Current.InputLock;
 
     /// <summary>Every reward batch a reward screen showed, in order.</summary>
-    readonly List<RewardSet> presented = [];
+    readonly List<RewardSet> _presented = [];
 
     /// <summary>Each frame's line of what a match tutorial step waits for, with the clock beside it.</summary>
-    readonly List<(string Text, string Clock)> stepHints = [];
+    readonly List<(string Text, string Clock)> _stepHints = [];
 
     /// <summary>Each tutorial text the walk met, in the order each first showed.</summary>
-    readonly List<string> stepTexts = [];
+    readonly List<string> _stepTexts = [];
 
     /// <summary>Every notice raised as one the player must not miss, in order.</summary>
-    readonly List<string> announced = [];
+    readonly List<string> _announced = [];
 
     /// <summary>The reason each result screen gave, in order.</summary>
-    readonly List<string> endReasons = [];
+    readonly List<string> _endReasons = [];
 
-    ModeManager Mode => f.Services.Get<ModeManager>()!;
+    ModeManager Mode => _f.Services.Get<ModeManager>()!;
 
     void RecordShownStepTexts()
     {
-        UIPanel? panel = director.GetCurrentActivePanel();
-        AimingHint? aim = (director.InGameUIPanel as InGameUI)?.AimingHint?.GetComponent<AimingHint>();
+        UIPanel? panel = _director.GetCurrentActivePanel();
+        AimingHint? aim = (_director.InGameUIPanel as InGameUI)?.AimingHint?.GetComponent<AimingHint>();
         IEnumerable<Label?> labels =
         [
-            (director.InGameUIPanel as InGameUI)?.StepHintText,
+            (_director.InGameUIPanel as InGameUI)?.StepHintText,
             aim?.AimText?.GetComponent<Label>(), aim?.ShootText?.GetComponent<Label>(),
             .. panel?.GetComponent<UITutorial>()?.VideoText.Select(t => t.GetComponent<Label>()) ?? [],
             panel?.GetComponent<UITutorialGameFinished>() is not null ? UIPanel.FindDescendant(panel.SceneObject, "Body")?.GetComponent<Label>() : null,
         ];
         foreach (Label? label in labels)
-            if (label is { IsActiveAndEnabled: true } && !stepTexts.Contains(label.Text)) stepTexts.Add(label.Text);
+            if (label is { IsActiveAndEnabled: true } && !_stepTexts.Contains(label.Text)) _stepTexts.Add(label.Text);
     }
 
     /// <summary>Does what the hand shows: presses the first button the lock lets through; closes a
@@ -75,32 +75,32 @@ public sealed class NewPlayerJourneyTests : IDisposable
     void FollowTheHand()
     {
         RecordShownStepTexts();
-        if (director.InGameUIPanel is InGameUI { StepHintText: { IsActiveAndEnabled: true } hint } hud) stepHints.Add((hint.Text, hud.timerText!.Text));
-        if (director.GetCurrentActivePanel() is RewardUI { Set: { } shown } && !presented.Contains(shown)) presented.Add(shown);
-        if (director.GetCurrentActivePanel() is RewardUI { IsSequenceCompleted: true })
+        if (_director.InGameUIPanel is InGameUI { StepHintText: { IsActiveAndEnabled: true } hint } hud) _stepHints.Add((hint.Text, hud.timerText!.Text));
+        if (_director.GetCurrentActivePanel() is RewardUI { Set: { } shown } && !_presented.Contains(shown)) _presented.Add(shown);
+        if (_director.GetCurrentActivePanel() is RewardUI { IsSequenceCompleted: true })
         {
             OWKEventManager.TriggerEvent(EventName.ScreenCancel);
             return;
         }
-        if (director.GetCurrentActivePanel()?.GetComponent<UITutorial>() is { } card)
+        if (_director.GetCurrentActivePanel()?.GetComponent<UITutorial>() is { } card)
         {
             card.ClickOnContinue();
             return;
         }
-        if (InputLock.Allowed.Count == 0 || InputLock.Allowed.Contains(director.SceneObject)) return;
+        if (InputLock.Allowed.Count == 0 || InputLock.Allowed.Contains(_director.SceneObject)) return;
         InputLock.Allowed.Select(o => o.GetComponent<Button>()).FirstOrDefault(b => b is { IsActiveAndEnabled: true } && b.IsInteractable())?.Press();
     }
 
     void PlayMatchUntilItsTurnsRun(int match)
     {
-        Assert.True(f.RunUntil(() =>
+        Assert.True(_f.RunUntil(() =>
         {
             FollowTheHand();
-            return director.IsInIngameUI && f.Services.Get<TurnManager>() is { HasStartedTurns: true } && !Mode.GameOver;
-        }, 4000), $"match {match} did not start: ingame {director.IsInIngameUI}, turns {f.Services.Get<TurnManager>()?.HasStartedTurns}, over {Mode.GameOver}, panel {director.GetCurrentActivePanel()?.SceneObject.Name}\n" + string.Join("\n", f.Logged.TakeLast(25).Select(l => l.Message)));
+            return _director.IsInIngameUI && _f.Services.Get<TurnManager>() is { HasStartedTurns: true } && !Mode.GameOver;
+        }, 4000), $"match {match} did not start: ingame {_director.IsInIngameUI}, turns {_f.Services.Get<TurnManager>()?.HasStartedTurns}, over {Mode.GameOver}, panel {_director.GetCurrentActivePanel()?.SceneObject.Name}\n" + string.Join("\n", _f.Logged.TakeLast(25).Select(l => l.Message)));
         // Whatever the match's own tutorial asks for is done before the castle falls; the intro's
         // cards are read and its first shot is taken.
-        f.Host.RunUntil(() =>
+        _f.Host.RunUntil(() =>
         {
             FollowTheHand();
             return TutorialManager.Instance!.CurrentActiveTutorialIdx == -1 || TutorialManager.Instance.CurrentActiveTStep >= 3;
@@ -111,47 +111,47 @@ public sealed class NewPlayerJourneyTests : IDisposable
 
     // Pointer moves of one press, per frame and for how many frames, there and back so the barrel stays
     // inside its limits: slow, quick jumps, single jumps beyond one frame's turn, up and down.
-    static readonly (float Dx, float Dy, int Frames)[] s_Gestures =
+    static readonly (float Dx, float Dy, int Frames)[] s_gestures =
         [(3f, 0f, 30), (-45f, 0f, 4), (180f, 0f, 1), (-160f, 0f, 1), (0f, 30f, 5), (0f, -60f, 2), (-25f, 12f, 4)];
 
     /// <summary>In a match of free aim: each gesture turns the cannon as far as on the 1080-pixel-wide
     /// phone (0.04 degrees sideways, 0.036 up or down a phone pixel), and the release over the field fires.</summary>
     void DragAsOnThePhone()
     {
-        TurnManager turns = f.Services.Get<TurnManager>()!;
-        Assert.True(f.RunUntil(() => turns is { CurrentPhase: TurnManager.Phase.Aiming, CurrentTeamIndex: 0 }, 3000), "no aim in match 4");
-        f.Host.RunSeconds(1f);
+        TurnManager turns = _f.Services.Get<TurnManager>()!;
+        Assert.True(_f.RunUntil(() => turns is { CurrentPhase: TurnManager.Phase.Aiming, CurrentTeamIndex: 0 }, 3000), "no aim in match 4");
+        _f.Host.RunSeconds(1f);
         CannonShooter cannon = turns.GetCurrentHeroContainer()!.CannonRig!;
         var input = new ScriptedInput();
         Input.SetBackend(input);
         var at = new System.Numerics.Vector2(270f, 420f);
         input.Press(at);
-        f.Frame();
-        foreach ((float dx, float dy, int frames) in s_Gestures)
+        _f.Frame();
+        foreach ((float dx, float dy, int frames) in s_gestures)
         {
             float yaw = cannon.TargetYaw, pitch = cannon.TargetPitch;
             for (int i = 0; i < frames; i++)
             {
                 at += new System.Numerics.Vector2(dx, dy);
                 input.MoveTo(at);
-                f.Frame();
+                _f.Frame();
             }
-            f.Frame(4);
+            _f.Frame(4);
             float wantYaw = Math.Clamp(yaw + dx * frames * 2f * 0.04f, cannon.minYaw, cannon.maxYaw);
             float wantPitch = Math.Clamp(pitch - dy * frames * 2f * 0.036f, cannon.minPitch, cannon.maxPitch);
             Assert.True(MathF.Abs(cannon.TargetYaw - wantYaw) < 0.05f && MathF.Abs(cannon.TargetPitch - wantPitch) < 0.05f,
                 $"({dx}, {dy}) x {frames}: the cannon turned to ({cannon.TargetYaw:0.00}, {cannon.TargetPitch:0.00}), the phone to ({wantYaw:0.00}, {wantPitch:0.00})");
         }
         input.Release(at);
-        f.Frame(2);
+        _f.Frame(2);
         Assert.True(cannon.hasShotThisTurn, $"a release over the field at {at} did not fire");
     }
 
     (int Coins, int Trophies) BookOnTheResultScreen(int match)
     {
-        Assert.True(f.RunUntil(() => director.GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is not null, 3000), $"no result screen after match {match}");
-        GameCompletedUI result = director.GetCurrentActivePanel()!.GetComponent<GameCompletedUI>()!;
-        if (result.EndReason is { IsActiveAndEnabled: true } reason) endReasons.Add(reason.Text);
+        Assert.True(_f.RunUntil(() => _director.GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is not null, 3000), $"no result screen after match {match}");
+        GameCompletedUI result = _director.GetCurrentActivePanel()!.GetComponent<GameCompletedUI>()!;
+        if (result.EndReason is { IsActiveAndEnabled: true } reason) _endReasons.Add(reason.Text);
         (int, int) booked = (result.MatchGoldReward, ProgressManager.Instance!.GetVictoryPoints());
         result.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == "BTN_Continue").Press();
         return booked;
@@ -162,14 +162,14 @@ public sealed class NewPlayerJourneyTests : IDisposable
     void FollowTheMenuAndStartTheNextMatch(int played, int lastMatch)
     {
         bool idle = false;
-        Assert.True(f.RunUntil(() =>
+        Assert.True(_f.RunUntil(() =>
         {
             FollowTheHand();
-            if (director.IsInFindPlayerUI || director.IsInIngameUI) return true;
-            idle = director.IsInMainMenu && SequenceManager.Instance is { IsPresentationRunning: false } && TutorialManager.Instance!.CurrentActiveTutorialIdx == -1;
+            if (_director.IsInFindPlayerUI || _director.IsInIngameUI) return true;
+            idle = _director.IsInMainMenu && SequenceManager.Instance is { IsPresentationRunning: false } && TutorialManager.Instance!.CurrentActiveTutorialIdx == -1;
             return idle;
-        }, 6000), $"after match {played} the menu stays at tutorial {TutorialManager.Instance!.CurrentActiveTutorialIdx} step {TutorialManager.Instance.CurrentActiveTStep}, lock {InputLock.Allowed.Count}, panel {director.GetCurrentActivePanel()?.SceneObject.Name}\n"
-            + string.Join("\n", f.Logged.TakeLast(25).Select(l => l.Message)));
+        }, 6000), $"after match {played} the menu stays at tutorial {TutorialManager.Instance!.CurrentActiveTutorialIdx} step {TutorialManager.Instance.CurrentActiveTStep}, lock {InputLock.Allowed.Count}, panel {_director.GetCurrentActivePanel()?.SceneObject.Name}\n"
+            + string.Join("\n", _f.Logged.TakeLast(25).Select(l => l.Message)));
         if (!idle) return;
         Assert.False(InputLock.IsLocked, $"after match {played} the menu's input stays locked with no tutorial running");
         if (played < lastMatch) OWKEventManager.TriggerEvent(EventName.StartMatch);
@@ -179,16 +179,16 @@ public sealed class NewPlayerJourneyTests : IDisposable
     /// Match 1 is the scripted intro, booked by its own end screen, whose button starts match 2.</summary>
     List<(int Coins, int Trophies)> PlayTheFirstFourMatches(int lastMatch)
     {
-        f.RunUntilLoaded();
-        director = (UIDirector)f.Services.Get<IUiDirector>()!;
+        _f.RunUntilLoaded();
+        _director = (UIDirector)_f.Services.Get<IUiDirector>()!;
         OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, args =>
         {
-            if (args[0].valueBool) announced.Add(args[0].valueString);
+            if (args[0].valueBool) _announced.Add(args[0].valueString);
         });
         PlayMatchUntilItsTurnsRun(1);
-        Assert.True(f.RunUntil(() => director.GetCurrentActivePanel()?.GetComponent<UITutorialGameFinished>() is not null, 3000), "did not happen: director.GetCurrentActivePanel()?.GetComponent<UITutorialGameFinished>() is not null");
+        Assert.True(_f.RunUntil(() => _director.GetCurrentActivePanel()?.GetComponent<UITutorialGameFinished>() is not null, 3000), "did not happen: _director.GetCurrentActivePanel()?.GetComponent<UITutorialGameFinished>() is not null");
         RecordShownStepTexts();
-        UIPanel.FindDescendant(director.GetCurrentActivePanel()!.SceneObject, "BTN_NextBattle")!.GetComponent<Button>()!.Press();
+        UIPanel.FindDescendant(_director.GetCurrentActivePanel()!.SceneObject, "BTN_NextBattle")!.GetComponent<Button>()!.Press();
         var booked = new List<(int Coins, int Trophies)>();
         for (int match = 2; match <= 4; match++)
         {
@@ -210,39 +210,39 @@ public sealed class NewPlayerJourneyTests : IDisposable
         Assert.Equal(4, ProgressManager.Instance!.GetPlayedMatches());
         TutorialManager tutorials = TutorialManager.Instance!;
         Assert.All(new[] { TutorialID.INTRO, TutorialID.SEC_FIGHT, TutorialID.SWITCH_HERO, TutorialID.UPGRADE_HERO, TutorialID.UPGRADE_CASTLE },
-            id => Assert.True(tutorials.CheckCompleteTutorial(id), $"tutorial {id} did not finish; castle blocks {ProgressManager.Instance.GetCastleSlots(true).Count}, owned {ProgressManager.Instance.GetOwnedCastleSlotCount()}\n" + string.Join("\n", f.Logged.TakeLast(25).Select(l => l.Message))));
+            id => Assert.True(tutorials.CheckCompleteTutorial(id), $"tutorial {id} did not finish; castle blocks {ProgressManager.Instance.GetCastleSlots(true).Count}, owned {ProgressManager.Instance.GetOwnedCastleSlotCount()}\n" + string.Join("\n", _f.Logged.TakeLast(25).Select(l => l.Message))));
         Assert.Equal(2, ProgressManager.Instance.GetHeroLevel(HeroType.Cannoneer));
         // The hero switch step said what it waited for, on a clock that does not run down meanwhile.
-        Assert.NotEmpty(stepHints);
-        Assert.All(stepHints, h => Assert.Equal((LocaHelper.GetPhrase("TutorialTapTheArcher"), "--"), h));
-        Assert.DoesNotContain("TutorialTapTheArcher", stepHints[0].Text);
+        Assert.NotEmpty(_stepHints);
+        Assert.All(_stepHints, h => Assert.Equal((LocaHelper.GetPhrase("TutorialTapTheArcher"), "--"), h));
+        Assert.DoesNotContain("TutorialTapTheArcher", _stepHints[0].Text);
         Assert.False(tutorials.IsMatchStartBlocked);
         Assert.False(InputLock.IsLocked);
-        Assert.DoesNotContain(f.Logged, l => l.Level >= LogLevel.Error);
+        Assert.DoesNotContain(_f.Logged, l => l.Level >= LogLevel.Error);
 
         // Every gift the tutorials gave and the road's coins were said in words; every result said why.
-        string said = string.Join(" | ", announced);
-        Assert.True(announced.Any(t => t.StartsWith("A gift to get you started: +", StringComparison.Ordinal) && t.Contains("Cannoneer cards") && t.Contains("coins")), said);
-        Assert.True(announced.Count(t => t.StartsWith("A gift to get you started: +", StringComparison.Ordinal) && t.EndsWith(" bricks", StringComparison.Ordinal)) == 2, said);
-        Assert.Contains("Trophy road: +80 coins", announced);
-        Assert.Equal(Enumerable.Repeat("You destroyed your opponent's castle.", 3), endReasons);
+        string said = string.Join(" | ", _announced);
+        Assert.True(_announced.Any(t => t.StartsWith("A gift to get you started: +", StringComparison.Ordinal) && t.Contains("Cannoneer cards") && t.Contains("coins")), said);
+        Assert.True(_announced.Count(t => t.StartsWith("A gift to get you started: +", StringComparison.Ordinal) && t.EndsWith(" bricks", StringComparison.Ordinal)) == 2, said);
+        Assert.Contains("Trophy road: +80 coins", _announced);
+        Assert.Equal(Enumerable.Repeat("You destroyed your opponent's castle.", 3), _endReasons);
 
         // The Cannoneer's upgrade and the tutorial's build earned their stars before the castle tutorial
         // opened the forge pass: they are booked once, and shown now rather than only after a restart.
         int expected = ProgressManager.Instance.GetExpectedForgePassStars(out _, out _, out _, out _);
-        ForgePassSave pass = f.Services.Get<ForgePassProgress>()!.GetSave()!;
-        ForgePassWidgetUI widget = ((MainMenueUI)director.MainMenuePanel!).forgePassWidget!;
+        ForgePassSave pass = _f.Services.Get<ForgePassProgress>()!.GetSave()!;
+        ForgePassWidgetUI widget = ((MainMenueUI)_director.MainMenuePanel!).forgePassWidget!;
         Assert.True(expected >= 2, $"expected stars {expected}");
-        ((MainMenueUI)director.MainMenuePanel!).OnMenuButtonClick_3();
-        Assert.True(f.RunUntil(() => widget.DisplayedStars == expected, 600), $"widget shows {widget.DisplayedStars} of {expected}, earned {pass.EarnedResources}");
+        ((MainMenueUI)_director.MainMenuePanel!).OnMenuButtonClick_3();
+        Assert.True(_f.RunUntil(() => widget.DisplayedStars == expected, 600), $"widget shows {widget.DisplayedStars} of {expected}, earned {pass.EarnedResources}");
         Assert.Equal((expected, expected), (pass.EarnedResources, pass.PresentedResources));
         SequenceManager.Instance!.StartRoutine(SequenceManager.Instance.RestoreMissingForgePassStars());   // what the next start runs
-        f.Frame(30);
+        _f.Frame(30);
         Assert.Equal((expected, expected), (pass.EarnedResources, pass.PresentedResources));
     }
 
     /// <summary>The tutorial texts of the first six matches and their menus, in the order they show.</summary>
-    static readonly string[] s_StepTerms = ["TutorialCard0", "TutorialCard1", "TutorialDragToAim", "TutorialMatchWon", "TutorialTapTheArcher"];
+    static readonly string[] s_stepTerms = ["TutorialCard0", "TutorialCard1", "TutorialDragToAim", "TutorialMatchWon", "TutorialTapTheArcher"];
 
     [Fact]
     public void NewSave_ShowsEveryCoinItPays_WhenMatchFiveBringsTheRoadChestAndTheFirstDailyChest_AndEveryTutorialTextThroughMatchSix()
@@ -250,23 +250,23 @@ public sealed class NewPlayerJourneyTests : IDisposable
         PlayTheFirstFourMatches(5);
         PlayMatchUntilItsTurnsRun(5);
         int before = PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins);
-        presented.Clear();
+        _presented.Clear();
         (int booked, _) = BookOnTheResultScreen(5);
         FollowTheMenuAndStartTheNextMatch(5, 5);
-        f.Host.RunUntil(() => { FollowTheHand(); return false; }, 300);
+        _f.Host.RunUntil(() => { FollowTheHand(); return false; }, 300);
 
-        int shown = presented.Sum(set => set.items.Where(i => i.Type == InventoryItemType.Coins && !i.LootboxReward).Sum(i => i.Amount));
+        int shown = _presented.Sum(set => set.items.Where(i => i.Type == InventoryItemType.Coins && !i.LootboxReward).Sum(i => i.Amount));
         int paid = PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins) - before;
-        Assert.True(paid == booked + shown, $"paid {paid}, booked {booked}, shown {shown} in {presented.Count} screens: "
-            + string.Join("; ", presented.Select(p => $"{p.RewardType}/{p.TriggerContext}/{p.lootboxType} {string.Join(",", p.items.Select(i => $"{i.Type}={i.Amount}"))}")));
+        Assert.True(paid == booked + shown, $"paid {paid}, booked {booked}, shown {shown} in {_presented.Count} screens: "
+            + string.Join("; ", _presented.Select(p => $"{p.RewardType}/{p.TriggerContext}/{p.lootboxType} {string.Join(",", p.items.Select(i => $"{i.Type}={i.Amount}"))}")));
 
         // Match 6 plays on; every tutorial text of the six matches showed, in English as written.
-        if (!director.IsInIngameUI && !director.IsInFindPlayerUI) OWKEventManager.TriggerEvent(EventName.StartMatch);
+        if (!_director.IsInIngameUI && !_director.IsInFindPlayerUI) OWKEventManager.TriggerEvent(EventName.StartMatch);
         PlayMatchUntilItsTurnsRun(6);
         BookOnTheResultScreen(6);
         FollowTheMenuAndStartTheNextMatch(6, 6);
         Assert.Equal(6, ProgressManager.Instance!.GetPlayedMatches());
         var english = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(Content.LoadText("localisation/en.json")!)!;
-        Assert.Equal(s_StepTerms.Select(term => english["Phrases/" + term]), stepTexts);
+        Assert.Equal(s_stepTerms.Select(term => english["Phrases/" + term]), _stepTexts);
     }
 }

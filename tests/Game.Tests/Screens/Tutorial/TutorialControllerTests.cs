@@ -16,13 +16,13 @@ namespace Bastionfray.Game.Tests.Screens.Tutorial;
 /// <summary>The start-up decision, the start checks on game events, finishing and the "TSK" section.</summary>
 public sealed class TutorialControllerTests : IDisposable
 {
-    ProgressionFixture? f;
+    ProgressionFixture? _f;
     TutorialManager Tutorials => TutorialManager.Instance!;
     static TutorialSave Section => Root.TutorialSave!;
 
     void Start(string? tsk = null)
     {
-        f = tsk is null ? new ProgressionFixture() : new ProgressionFixture(null, null, ("PSK", """{"PIV":1}"""), (TutorialSave.SAVE_KEY, tsk));
+        _f = tsk is null ? new ProgressionFixture() : new ProgressionFixture(null, null, ("PSK", """{"PIV":1}"""), (TutorialSave.SAVE_KEY, tsk));
         var manager = new SceneObject("Tutorials").AddComponent<TutorialManager>();
         manager.m_tutorials =
         [
@@ -43,7 +43,7 @@ public sealed class TutorialControllerTests : IDisposable
         return sequence;
     }
 
-    public void Dispose() => f?.Dispose();
+    public void Dispose() => _f?.Dispose();
 
     [Theory]
     [InlineData("""{"T":0,"S":0,"CL":[]}""", TutorialID.INTRO, 0)]
@@ -64,7 +64,7 @@ public sealed class TutorialControllerTests : IDisposable
         Tutorials.CheckStartupTutorial();
         Tutorials.FinishCurrentTutorial();
         Root.SaveData(true);
-        Assert.Equal("""{"T":0,"S":0,"CL":[0]}""", f!.StoredSection(TutorialSave.SAVE_KEY));
+        Assert.Equal("""{"T":0,"S":0,"CL":[0]}""", _f!.StoredSection(TutorialSave.SAVE_KEY));
     }
 
     [Theory]

@@ -23,23 +23,23 @@ namespace Bastionfray.Game.Tests.Screens.Tutorial;
 /// what they grant, and steps whose touch can never happen.</summary>
 public sealed class TutorialSequenceTests : IDisposable
 {
-    readonly ProgressionFixture f = new(null, null, ("PSK", """{"PIV":1}"""), (TutorialSave.SAVE_KEY, """{"T":0,"S":0,"CL":[]}"""));
-    readonly RecordingScreens screens = new();
-    readonly RecordingAnalytics analytics = new();
-    readonly TutorialManager tutorials;
+    readonly ProgressionFixture _f = new(null, null, ("PSK", """{"PIV":1}"""), (TutorialSave.SAVE_KEY, """{"T":0,"S":0,"CL":[]}"""));
+    readonly RecordingScreens _screens = new();
+    readonly RecordingAnalytics _analytics = new();
+    readonly TutorialManager _tutorials;
 
     public TutorialSequenceTests()
     {
-        f.Services.Set<ITutorialScreens>(screens);
-        f.Services.Set<IProgressionAnalytics>(analytics);
-        tutorials = TutorialRoot.Attach(new SceneObject("Game").Transform);
+        _f.Services.Set<ITutorialScreens>(_screens);
+        _f.Services.Set<IProgressionAnalytics>(_analytics);
+        _tutorials = TutorialRoot.Attach(new SceneObject("Game").Transform);
     }
 
-    public void Dispose() => f.Dispose();
+    public void Dispose() => _f.Dispose();
 
-    bool RunUntil(Func<bool> condition) => f.Run.RunUntil(condition, 600);
+    bool RunUntil(Func<bool> condition) => _f.Run.RunUntil(condition, 600);
 
-    TutorialSequence Running => tutorials.m_currentActiveTutorial!;
+    TutorialSequence Running => _tutorials.m_currentActiveTutorial!;
 
     [Theory]
     [InlineData("end screen")]
@@ -47,16 +47,16 @@ public sealed class TutorialSequenceTests : IDisposable
     public void AnIntroStoppedHalfWay_LeavesTheNextMatchA30SecondClock(string stop)
     {
         TurnManager turns = new SceneObject("Turns").AddComponent<TurnManager>();
-        screens.CurrentMenuPage = -1;
-        tutorials.CheckStartupTutorial();
+        _screens.CurrentMenuPage = -1;
+        _tutorials.CheckStartupTutorial();
         Assert.True(RunUntil(() => turns.turnDurationSeconds == TutorialSequence.TutorialTurnSeconds), "did not happen: turns.turnDurationSeconds == TutorialSequence.TutorialTurnSeconds");
-        Assert.Equal(TutorialSequence.TutorialTurnSeconds, ((IMatchTutorial)tutorials).TurnDurationSeconds);
+        Assert.Equal(TutorialSequence.TutorialTurnSeconds, ((IMatchTutorial)_tutorials).TurnDurationSeconds);
 
-        if (stop == "end screen") tutorials.FinishCurrentTutorial();
-        else tutorials.ResetForNewGame();
+        if (stop == "end screen") _tutorials.FinishCurrentTutorial();
+        else _tutorials.ResetForNewGame();
 
         Assert.Equal(TurnManager.DefaultTurnSeconds, turns.turnDurationSeconds);
-        Assert.Equal(TurnManager.DefaultTurnSeconds, ((IMatchTutorial)tutorials).TurnDurationSeconds);
+        Assert.Equal(TurnManager.DefaultTurnSeconds, ((IMatchTutorial)_tutorials).TurnDurationSeconds);
     }
 
     [Theory]
@@ -65,10 +65,10 @@ public sealed class TutorialSequenceTests : IDisposable
     public void CastleTutorial_TopsUpBricksBelow50_WithOneFreeTransaction(int bricks, int after, int transactions)
     {
         PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials, bricks);
-        tutorials.StartTutorial(TutorialID.UPGRADE_CASTLE, 0);
+        _tutorials.StartTutorial(TutorialID.UPGRADE_CASTLE, 0);
         Assert.True(RunUntil(() => Running.CurrentStep >= 1), "did not happen: Running.CurrentStep >= 1");
         Assert.Equal(after, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials));
-        Assert.Equal(transactions, analytics.Transactions.Count(t => t == (InventoryItemType.BuildMaterials, 50, true, MenuTutorialSequence.TopUpPlacement)));
+        Assert.Equal(transactions, _analytics.Transactions.Count(t => t == (InventoryItemType.BuildMaterials, 50, true, MenuTutorialSequence.TopUpPlacement)));
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public sealed class TutorialSequenceTests : IDisposable
     {
         Progress.GetHeroSave(HeroType.Cannoneer).CollectedCards = 1;
         Save.m_isDirty = false;
-        tutorials.StartTutorial(TutorialID.UPGRADE_HERO, 0);
+        _tutorials.StartTutorial(TutorialID.UPGRADE_HERO, 0);
         Assert.True(RunUntil(() => Running.CurrentStep >= 1), "did not happen: Running.CurrentStep >= 1");
         Assert.Equal(3, Progress.GetHeroCardAmountLevel(HeroType.Cannoneer));
         Assert.True(Save.m_isDirty);
@@ -89,11 +89,11 @@ public sealed class TutorialSequenceTests : IDisposable
     public void HeroTutorial_GivesTheCoinsTheCannoneersUpgradeLacks_InOneFreeTransaction(int coins, int after, int given)
     {
         PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins, coins);
-        tutorials.StartTutorial(TutorialID.UPGRADE_HERO, 0);
+        _tutorials.StartTutorial(TutorialID.UPGRADE_HERO, 0);
         Assert.True(RunUntil(() => Running.CurrentStep >= 1), "did not happen: Running.CurrentStep >= 1");
         Assert.Equal(after, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
-        Assert.Equal(given == 0 ? 0 : 1, analytics.Transactions.Count(t => t == (InventoryItemType.Coins, given, true, MenuTutorialSequence.TopUpPlacement)));
-        Assert.True(new CollectionUpgrades(f.Services).CanUpgradeHero(HeroType.Cannoneer));
+        Assert.Equal(given == 0 ? 0 : 1, _analytics.Transactions.Count(t => t == (InventoryItemType.Coins, given, true, MenuTutorialSequence.TopUpPlacement)));
+        Assert.True(new CollectionUpgrades(_f.Services).CanUpgradeHero(HeroType.Cannoneer));
     }
 
     [Theory]
@@ -104,18 +104,18 @@ public sealed class TutorialSequenceTests : IDisposable
     {
         // Hero editing is unlocked by the first arena's track, except where the case says otherwise.
         Save.MaxReachedArenaStep = situation == "page locked" ? 0 : 8;
-        screens.CurrentMenuPage = situation == "page in view" ? MainMenueUI.HeroPage : MainMenueUI.CastlePage;
-        screens.HiddenTargets.Add(situation == "target hidden" ? MenuTutorialSequence.HeroButton : -99);
-        tutorials.StartTutorial(TutorialID.UPGRADE_HERO, 0);
+        _screens.CurrentMenuPage = situation == "page in view" ? MainMenueUI.HeroPage : MainMenueUI.CastlePage;
+        _screens.HiddenTargets.Add(situation == "target hidden" ? MenuTutorialSequence.HeroButton : -99);
+        _tutorials.StartTutorial(TutorialID.UPGRADE_HERO, 0);
 
         // The upgrade step then waits for its touch, with the input narrowed to the upgrade button.
-        Assert.True(RunUntil(() => screens.Locks.LastOrDefault() == MenuTutorialSequence.HeroUpgradeButton), "did not happen: screens.Locks.LastOrDefault() == MenuTutorialSequence.HeroUpgradeButton");
+        Assert.True(RunUntil(() => _screens.Locks.LastOrDefault() == MenuTutorialSequence.HeroUpgradeButton), "did not happen: _screens.Locks.LastOrDefault() == MenuTutorialSequence.HeroUpgradeButton");
         Assert.Equal(2, Running.CurrentStep);
-        Assert.DoesNotContain(MenuTutorialSequence.HeroButton, screens.Locks);
-        Assert.Contains(-1, screens.Locks);
+        Assert.DoesNotContain(MenuTutorialSequence.HeroButton, _screens.Locks);
+        Assert.Contains(-1, _screens.Locks);
         OWKEventManager.TriggerEventWithID(EventName.UpgradeHero, (int)HeroType.Archer);
-        Assert.True(RunUntil(() => tutorials.CheckCompleteTutorial(TutorialID.UPGRADE_HERO)), "did not happen: tutorials.CheckCompleteTutorial(TutorialID.UPGRADE_HERO)");
-        Assert.Equal(-1, screens.Locks[^1]);
+        Assert.True(RunUntil(() => _tutorials.CheckCompleteTutorial(TutorialID.UPGRADE_HERO)), "did not happen: _tutorials.CheckCompleteTutorial(TutorialID.UPGRADE_HERO)");
+        Assert.Equal(-1, _screens.Locks[^1]);
     }
 
     [Theory]
@@ -126,18 +126,18 @@ public sealed class TutorialSequenceTests : IDisposable
         TurnManager turns = new SceneObject("Turns").AddComponent<TurnManager>();
         var button = new SceneObject("ArcherButton");
         button.SetActive(shown);
-        f.Services.Set<ITutorialHeroSwitch>(new FixedHeroSwitch(button));
-        tutorials.StartTutorial(TutorialID.SWITCH_HERO, 1);
+        _f.Services.Set<ITutorialHeroSwitch>(new FixedHeroSwitch(button));
+        _tutorials.StartTutorial(TutorialID.SWITCH_HERO, 1);
         if (shown)
         {
             // Only the button may be pressed, under the long clock, until a hero is swapped.
-            Assert.True(RunUntil(() => screens.Locks.LastOrDefault() == -3), "did not happen: screens.Locks.LastOrDefault() == -3");
+            Assert.True(RunUntil(() => _screens.Locks.LastOrDefault() == -3), "did not happen: _screens.Locks.LastOrDefault() == -3");
             Assert.Equal(TutorialSequence.TutorialTurnSeconds, turns.turnDurationSeconds);
             OWKEventManager.TriggerEventWithID(EventName.SwapHero, 1);
         }
-        Assert.True(RunUntil(() => tutorials.CheckCompleteTutorial(TutorialID.SWITCH_HERO)), "did not happen: tutorials.CheckCompleteTutorial(TutorialID.SWITCH_HERO)");
-        Assert.Equal(-1, screens.Locks[^1]);
-        Assert.False(tutorials.BlockPlayerShootInput);
+        Assert.True(RunUntil(() => _tutorials.CheckCompleteTutorial(TutorialID.SWITCH_HERO)), "did not happen: _tutorials.CheckCompleteTutorial(TutorialID.SWITCH_HERO)");
+        Assert.Equal(-1, _screens.Locks[^1]);
+        Assert.False(_tutorials.BlockPlayerShootInput);
         Assert.Equal(TurnManager.DefaultTurnSeconds, turns.turnDurationSeconds);
     }
 
@@ -145,7 +145,7 @@ public sealed class TutorialSequenceTests : IDisposable
     public void CardIntro_CountsOnlyTheLocalSidesResolvedShots_AndStopRemovesItsListeners()
     {
         TurnManager turns = new SceneObject("Turns").AddComponent<TurnManager>();
-        var intro = (Tutorial_IntroWithWind)tutorials.m_tutorials.First(t => t.TutorialID == TutorialID.INTRO);
+        var intro = (Tutorial_IntroWithWind)_tutorials.m_tutorials.First(t => t.TutorialID == TutorialID.INTRO);
         Assert.Equal((0, 0), (intro.preWindShotsFired, intro.preWindShotsResolved));
         intro.TrackPreWindShotResolution(turns.localTeamIndex);
         Assert.Equal(0, intro.preWindShotsResolved);
@@ -169,7 +169,7 @@ public sealed class TutorialSequenceTests : IDisposable
     [Fact]
     public void CardIntro_ABombOutsideEveryCell_StaysUnboundAndIsNotRecorded()
     {
-        var intro = (Tutorial_IntroWithWind)tutorials.m_tutorials.First(t => t.TutorialID == TutorialID.INTRO);
+        var intro = (Tutorial_IntroWithWind)_tutorials.m_tutorials.First(t => t.TutorialID == TutorialID.INTRO);
         BirdDynamite bomb = new SceneObject("LooseBomb").AddComponent<BirdDynamite>();
         var lines = new List<string>();
         void Capture(LogLevel level, string message) => lines.Add(message);
@@ -188,8 +188,8 @@ public sealed class TutorialSequenceTests : IDisposable
     {
         static List<HeroType> Parse(string text) => [.. text.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(Enum.Parse<HeroType>)];
         var heroSwitch = new AcceptingHeroSwitch(Parse(accepted));
-        f.Services.Set<ITutorialHeroSwitch>(heroSwitch);
-        var intro = (Tutorial_UltimateIntro)tutorials.m_tutorials.First(t => t.TutorialID == TutorialID.INTRO_ULTI);
+        _f.Services.Set<ITutorialHeroSwitch>(heroSwitch);
+        var intro = (Tutorial_UltimateIntro)_tutorials.m_tutorials.First(t => t.TutorialID == TutorialID.INTRO_ULTI);
         Assert.Equal(accepted.Length > 0, intro.TryForceSwitchToUnlockedUltimateHero(Parse(unlocked)));
         Assert.Equal(Parse(tried), heroSwitch.Tried);
     }

@@ -23,8 +23,8 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots.Cultist;
 /// </summary>
 public sealed class CultistRuneAimController : Behaviour, IAlternateAimSession, IAlternateAimFireSession, ICultistRuneAim
 {
-    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<IMatchEffects> _matchEffects = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
 
     public const string MissingCasterWarning = "Cultist rune {0}: missing caster or enemy spawn.";
     public const string AttackName = "CultistRune";
@@ -35,29 +35,29 @@ public sealed class CultistRuneAimController : Behaviour, IAlternateAimSession, 
     public Color highlightColor = new(1f, 1f, 1f, 1f);
     public SceneObject? castleHighlightPrefab;
 
-    [NoClone] CannonShooter? shooter;
-    [Needs(Optional = true), NoClone] TurnManager? m_Turns = null;
-    [NoClone] CultistRuneField[] fields = [];
-    [NoClone] AlternateAimContext context;
-    [NoClone] bool confirmOnLateUpdate, confirmed, isActive;
-    [NoClone] int fieldPosition = -1;
-    [NoClone] float selectionElapsed, scheduledConfirmationTime = -1f;
-    [NoClone] CultistSpawnHighlight?[]? castleHighlights;
-    [NoClone] CultistRuneField? selectedField;
+    [NoClone] CannonShooter? _shooter;
+    [Needs(Optional = true), NoClone] TurnManager? _turns = null;
+    [NoClone] CultistRuneField[] _fields = [];
+    [NoClone] AlternateAimContext _context;
+    [NoClone] bool _confirmOnLateUpdate, _confirmed, _isActive;
+    [NoClone] int _fieldPosition = -1;
+    [NoClone] float _selectionElapsed, _scheduledConfirmationTime = -1f;
+    [NoClone] CultistSpawnHighlight?[]? _castleHighlights;
+    [NoClone] CultistRuneField? _selectedField;
 
-    public bool IsActive => isActive;
+    public bool IsActive => _isActive;
     public Vector3 TargetPoint { get; private set; }
-    public CultistRuneField? SelectedField => selectedField;
+    public CultistRuneField? SelectedField => _selectedField;
     public int ConfirmedIndex { get; private set; } = -1;
     public int CompletedAimCycles { get; private set; }
-    public int SelectedIndex => selectedField?.index ?? -1;
+    public int SelectedIndex => _selectedField?.index ?? -1;
     public float SelectionInterval => MathF.Max(selectionInterval, 0.01f);
-    public float RemainingSelectionTime => MathF.Max(SelectionInterval - selectionElapsed, 0f);
-    public float SelectionElapsed => selectionElapsed;
-    public IReadOnlyList<CultistSpawnHighlight?> CastleHighlights => castleHighlights ?? [];
+    public float RemainingSelectionTime => MathF.Max(SelectionInterval - _selectionElapsed, 0f);
+    public float SelectionElapsed => _selectionElapsed;
+    public IReadOnlyList<CultistSpawnHighlight?> CastleHighlights => _castleHighlights ?? [];
 
-    CannonShooter? Cannon => EngineObject.Exists(shooter) ? shooter : GetComponentInParent<CannonShooter>(true);
-    IMatchEffects? Effects => m_MatchEffects.Value;
+    CannonShooter? Cannon => EngineObject.Exists(_shooter) ? _shooter : GetComponentInParent<CannonShooter>(true);
+    IMatchEffects? Effects => _matchEffects.Value;
 
     // ---- the computer's view -------------------------------------------------------------------
 
@@ -75,7 +75,7 @@ public sealed class CultistRuneAimController : Behaviour, IAlternateAimSession, 
     CastleContainerObject? GetEnemyCastle()
     {
         CannonShooter? cannon = Cannon;
-        if (cannon is null || m_CastleSpawnManager.Value is not { } spawner) return null;
+        if (cannon is null || _castleSpawnManager.Value is not { } spawner) return null;
         return spawner.GetCastleContainerObject(cannon.teamIndex == 0 ? 1 : 0);
     }
 
@@ -88,22 +88,22 @@ public sealed class CultistRuneAimController : Behaviour, IAlternateAimSession, 
 
     public bool BeginAim(CannonShooter? source, AlternateAimContext aimContext)
     {
-        if (isActive || source is null || tentaclePrefab is null) return false;
-        fields = GetComponentsInChildren<CultistRuneField>(true).OrderBy(f => f.index).ToArray();
-        shooter = source;
-        fieldPosition = -1;
+        if (_isActive || source is null || tentaclePrefab is null) return false;
+        _fields = GetComponentsInChildren<CultistRuneField>(true).OrderBy(f => f.index).ToArray();
+        _shooter = source;
+        _fieldPosition = -1;
         if (!SelectNextField())
         {
-            shooter = null;
+            _shooter = null;
             return false;
         }
-        context = aimContext;
-        confirmOnLateUpdate = confirmed = false;
+        _context = aimContext;
+        _confirmOnLateUpdate = _confirmed = false;
         ConfirmedIndex = -1;
         CompletedAimCycles = 0;
-        selectionElapsed = 0f;
-        scheduledConfirmationTime = -1f;
-        isActive = true;
+        _selectionElapsed = 0f;
+        _scheduledConfirmationTime = -1f;
+        _isActive = true;
         CreateCastleHighlights();
         UpdateCastleHighlights();
         return true;
@@ -113,11 +113,11 @@ public sealed class CultistRuneAimController : Behaviour, IAlternateAimSession, 
 
     bool SelectNextField()
     {
-        int n = fields.Length;
+        int n = _fields.Length;
         for (int tries = 0; tries < n; tries++)
         {
-            fieldPosition = (fieldPosition + 1) % n;
-            CultistRuneField field = fields[fieldPosition];
+            _fieldPosition = (_fieldPosition + 1) % n;
+            CultistRuneField field = _fields[_fieldPosition];
             if (!Usable(field)) continue;
             SetSelectedField(field);
             TargetPoint = field.Transform.Position;
@@ -129,9 +129,9 @@ public sealed class CultistRuneAimController : Behaviour, IAlternateAimSession, 
 
     void SetSelectedField(CultistRuneField? field)
     {
-        if (ReferenceEquals(field, selectedField)) return;
-        if (selectedField is not null && selectedField.IsAlive) selectedField.SetSelected(false, highlightColor);
-        selectedField = field;
+        if (ReferenceEquals(field, _selectedField)) return;
+        if (_selectedField is not null && _selectedField.IsAlive) _selectedField.SetSelected(false, highlightColor);
+        _selectedField = field;
         if (field is null) return;
         field.SetSelected(true, highlightColor);
         Effects?.PlayOneShot(AudioManager.SoundType.Cultist_RuneActivate);
@@ -146,7 +146,7 @@ public sealed class CultistRuneAimController : Behaviour, IAlternateAimSession, 
             Log.Warning("The cultist castle highlight template requires a CultistSpawnHighlight.");
             return;
         }
-        castleHighlights = new CultistSpawnHighlight?[spawns.Count];
+        _castleHighlights = new CultistSpawnHighlight?[spawns.Count];
         for (int i = 0; i < spawns.Count; i++)
         {
             Transform spawn = spawns.GetSpawnPosition(i)!;
@@ -154,18 +154,18 @@ public sealed class CultistRuneAimController : Behaviour, IAlternateAimSession, 
             marker.SetActive(true);
             CultistSpawnHighlight? highlight = marker.GetComponent<CultistSpawnHighlight>();
             highlight?.SetHighlightEnabled(i == SelectedIndex);
-            castleHighlights[i] = highlight;
+            _castleHighlights[i] = highlight;
         }
     }
 
     void UpdateCastleHighlights()
     {
-        if (castleHighlights is null) return;
+        if (_castleHighlights is null) return;
         CastleContainerObject? castle = GetEnemyCastle();
         CultistSpawns? spawns = castle?.GetComponentInChildren<CultistSpawns>(true);
-        for (int i = 0; i < castleHighlights.Length; i++)
+        for (int i = 0; i < _castleHighlights.Length; i++)
         {
-            if (castleHighlights[i] is not { IsAlive: true } marker) continue;
+            if (_castleHighlights[i] is not { IsAlive: true } marker) continue;
             Transform? spawn = spawns?.GetSpawnPosition(i);
             marker.SceneObject.SetActive(spawn is not null);
             marker.SetHighlightEnabled(spawn is not null && i == SelectedIndex);
@@ -179,31 +179,31 @@ public sealed class CultistRuneAimController : Behaviour, IAlternateAimSession, 
 
     void RemoveCastleHighlights()
     {
-        if (castleHighlights is null) return;
-        foreach (CultistSpawnHighlight? marker in castleHighlights)
+        if (_castleHighlights is null) return;
+        foreach (CultistSpawnHighlight? marker in _castleHighlights)
         {
             if (marker is not { IsAlive: true }) continue;
             marker.SceneObject.SetActive(false);
             Destroy(marker.SceneObject);
         }
-        castleHighlights = null;
+        _castleHighlights = null;
     }
 
     public void HandleInput(Vector2 screenPosition, bool isPressed, bool isReleased, bool canceled)
     {
-        if (!isActive) return;
+        if (!_isActive) return;
         if (canceled)
         {
             CancelAim();
             return;
         }
-        if (isReleased || !context.fireOnRelease) confirmOnLateUpdate = true;
+        if (isReleased || !_context.fireOnRelease) _confirmOnLateUpdate = true;
     }
 
     public void ScheduleConfirmation(float delay)
     {
-        if (!isActive || scheduledConfirmationTime >= 0f) return;
-        scheduledConfirmationTime = selectionElapsed + MathF.Min(MathF.Max(delay, 0f), RemainingSelectionTime);
+        if (!_isActive || _scheduledConfirmationTime >= 0f) return;
+        _scheduledConfirmationTime = _selectionElapsed + MathF.Min(MathF.Max(delay, 0f), RemainingSelectionTime);
     }
 
     protected override void LateUpdate() => Step(Time.DeltaTime);
@@ -211,20 +211,20 @@ public sealed class CultistRuneAimController : Behaviour, IAlternateAimSession, 
     /// <summary>One frame of the cycle (run after the frame's updates).</summary>
     public void Step(float dt)
     {
-        if (!isActive || m_Turns is { IsTurnPaused: true }) return;
-        if (!EngineObject.Exists(shooter) || !shooter.IsActiveAndEnabled)
+        if (!_isActive || _turns is { IsTurnPaused: true }) return;
+        if (!EngineObject.Exists(_shooter) || !_shooter.IsActiveAndEnabled)
         {
             CancelAim();
             return;
         }
-        if (scheduledConfirmationTime >= 0f && scheduledConfirmationTime <= selectionElapsed + dt) confirmOnLateUpdate = true;
-        if (!confirmOnLateUpdate)
+        if (_scheduledConfirmationTime >= 0f && _scheduledConfirmationTime <= _selectionElapsed + dt) _confirmOnLateUpdate = true;
+        if (!_confirmOnLateUpdate)
         {
-            selectionElapsed += dt;
+            _selectionElapsed += dt;
             float interval = SelectionInterval;
-            while (selectionElapsed >= interval)
+            while (_selectionElapsed >= interval)
             {
-                selectionElapsed -= interval;
+                _selectionElapsed -= interval;
                 if (!SelectNextField())
                 {
                     CancelAim();
@@ -232,10 +232,10 @@ public sealed class CultistRuneAimController : Behaviour, IAlternateAimSession, 
                 }
                 CompletedAimCycles++;
             }
-            if (Usable(selectedField)) TargetPoint = selectedField!.Transform.Position;
+            if (Usable(_selectedField)) TargetPoint = _selectedField!.Transform.Position;
             else if (SelectNextField())
             {
-                selectionElapsed = 0f;
+                _selectionElapsed = 0f;
                 CompletedAimCycles++;
             }
             else
@@ -246,36 +246,36 @@ public sealed class CultistRuneAimController : Behaviour, IAlternateAimSession, 
             UpdateCastleHighlights();
             return;
         }
-        if (!Usable(selectedField))
+        if (!Usable(_selectedField))
         {
             CancelAim();
             return;
         }
-        TargetPoint = selectedField!.Transform.Position;
+        TargetPoint = _selectedField!.Transform.Position;
         ConfirmedIndex = SelectedIndex;
-        confirmed = true;
-        Action<Vector3>? onConfirmed = context.onConfirmed;
+        _confirmed = true;
+        Action<Vector3>? onConfirmed = _context.onConfirmed;
         EndAim();
         onConfirmed?.Invoke(TargetPoint);
     }
 
     void EndAim()
     {
-        isActive = false;
-        confirmOnLateUpdate = false;
-        selectionElapsed = 0f;
-        scheduledConfirmationTime = -1f;
-        context = default;
+        _isActive = false;
+        _confirmOnLateUpdate = false;
+        _selectionElapsed = 0f;
+        _scheduledConfirmationTime = -1f;
+        _context = default;
         SetSelectedField(null);
         RemoveCastleHighlights();
     }
 
     public void CancelAim()
     {
-        if (!isActive) return;
-        Action? onCanceled = context.onCanceled;
+        if (!_isActive) return;
+        Action? onCanceled = _context.onCanceled;
         EndAim();
-        confirmed = false;
+        _confirmed = false;
         ConfirmedIndex = -1;
         onCanceled?.Invoke();
     }
@@ -284,9 +284,9 @@ public sealed class CultistRuneAimController : Behaviour, IAlternateAimSession, 
     /// tentacle goes only once the new one stands and the shot is booked, so a refused shot keeps it.</summary>
     public bool TryFire()
     {
-        if (!confirmed || !EngineObject.Exists(shooter) || tentaclePrefab is null) return false;
-        confirmed = false;
-        HeroContainer? caster = shooter.GetComponentInParent<HeroContainer>(true);
+        if (!_confirmed || !EngineObject.Exists(_shooter) || tentaclePrefab is null) return false;
+        _confirmed = false;
+        HeroContainer? caster = _shooter.GetComponentInParent<HeroContainer>(true);
         CastleContainerObject? castle = GetEnemyCastle();
         Transform? spawn = castle?.GetCultistSpawn(ConfirmedIndex);
         if (caster is not { IsAlive: true, m_isAlive: true, Definition: not null } || castle is null || spawn is null)
@@ -297,22 +297,22 @@ public sealed class CultistRuneAimController : Behaviour, IAlternateAimSession, 
         SceneObject created = SceneObject.Instantiate(tentaclePrefab, spawn.Position, GetSpawnRotation(castle, spawn), castle.Transform);
         created.SetActive(true);
         TentacleTurnEffect? tentacle = created.GetComponent<TentacleTurnEffect>();
-        tentacle?.Initialize(shooter.teamIndex, shooter.heroIndex, caster);
-        if (tentacle is not { alive: true } || !shooter.TryBeginNonProjectileShot(AttackName))
+        tentacle?.Initialize(_shooter.teamIndex, _shooter.heroIndex, caster);
+        if (tentacle is not { alive: true } || !_shooter.TryBeginNonProjectileShot(AttackName))
         {
             Destroy(created);
             return false;
         }
         foreach (TentacleTurnEffect earlier in castle.GetComponentsInChildren<TentacleTurnEffect>(true))
-            if (!ReferenceEquals(earlier, tentacle) && earlier.ownerTeamIndex == shooter.teamIndex && earlier.ownerHeroIndex == shooter.heroIndex) earlier.Despawn();
+            if (!ReferenceEquals(earlier, tentacle) && earlier.ownerTeamIndex == _shooter.teamIndex && earlier.ownerHeroIndex == _shooter.heroIndex) earlier.Despawn();
         Effects?.PlayOneShot(AudioManager.SoundType.Cultist_Shot);
-        m_Turns?.DelayedSwitchRoutine(turnSwitchDelay, 0f);
+        _turns?.DelayedSwitchRoutine(turnSwitchDelay, 0f);
         return true;
     }
 
     protected override void OnDisable()
     {
-        if (isActive) CancelAim();
+        if (_isActive) CancelAim();
         else SetSelectedField(null);
         RemoveCastleHighlights();
     }

@@ -9,49 +9,49 @@ public sealed class CultistRuneField : Behaviour
 {
     public const string EmissionColorName = "_EmissionColor";
     public const string EmissionKeyword = "_EMISSION";
-    static int s_EmissionColorId = -1;
+    static int s_emissionColorId = -1;
 
     /// <summary>Which enemy spawn point this rune stands for.</summary>
     public int index;
-    [NoClone] Material? fieldMaterial;
-    [NoClone] Color originalEmissionColor;
-    [NoClone] bool emissionWasEnabled, materialInitialized, selected;
+    [NoClone] Material? _fieldMaterial;
+    [NoClone] Color _originalEmissionColor;
+    [NoClone] bool _emissionWasEnabled, _materialInitialized, _selected;
 
-    public static int EmissionColorId => s_EmissionColorId < 0 ? s_EmissionColorId = Shader.PropertyToID(EmissionColorName) : s_EmissionColorId;
+    public static int EmissionColorId => s_emissionColorId < 0 ? s_emissionColorId = Shader.PropertyToID(EmissionColorName) : s_emissionColorId;
 
-    public bool Selected => selected;
-    public Material? FieldMaterial => fieldMaterial;
+    public bool Selected => _selected;
+    public Material? FieldMaterial => _fieldMaterial;
 
     protected override void Awake() => InitializeMaterial();
 
     void InitializeMaterial()
     {
-        if (materialInitialized) return;
-        materialInitialized = true;
+        if (_materialInitialized) return;
+        _materialInitialized = true;
         if (GetComponent<MeshRenderer>() is not { SharedMaterial: not null } renderer) return;
-        fieldMaterial = renderer.Material;
-        if (fieldMaterial is null || !fieldMaterial.HasProperty(EmissionColorId)) return;
-        originalEmissionColor = fieldMaterial.GetColor(EmissionColorId);
-        emissionWasEnabled = fieldMaterial.IsKeywordEnabled(EmissionKeyword);
+        _fieldMaterial = renderer.Material;
+        if (_fieldMaterial is null || !_fieldMaterial.HasProperty(EmissionColorId)) return;
+        _originalEmissionColor = _fieldMaterial.GetColor(EmissionColorId);
+        _emissionWasEnabled = _fieldMaterial.IsKeywordEnabled(EmissionKeyword);
     }
 
     public void SetSelected(bool on, Color colour)
     {
         InitializeMaterial();
-        selected = on;
-        if (fieldMaterial is null || !fieldMaterial.HasProperty(EmissionColorId)) return;
+        _selected = on;
+        if (_fieldMaterial is null || !_fieldMaterial.HasProperty(EmissionColorId)) return;
         if (on)
         {
-            fieldMaterial.SetColor(EmissionColorId, colour);
-            fieldMaterial.EnableKeyword(EmissionKeyword);
+            _fieldMaterial.SetColor(EmissionColorId, colour);
+            _fieldMaterial.EnableKeyword(EmissionKeyword);
             return;
         }
-        fieldMaterial.SetColor(EmissionColorId, originalEmissionColor);
-        fieldMaterial.SetKeyword(EmissionKeyword, emissionWasEnabled);
+        _fieldMaterial.SetColor(EmissionColorId, _originalEmissionColor);
+        _fieldMaterial.SetKeyword(EmissionKeyword, _emissionWasEnabled);
     }
 
     protected override void OnDisable()
     {
-        if (selected) SetSelected(false, originalEmissionColor);
+        if (_selected) SetSelected(false, _originalEmissionColor);
     }
 }

@@ -28,43 +28,43 @@ public sealed class DragonFlightPreview : Behaviour
     public float startPosition;
     public float endPosition = 1f;
 
-    [NoClone] CannonShooter? shooter;
-    [Needs(Optional = true), NoClone] TurnManager? m_Turns = null;
-    [Needs(Optional = true), NoClone] CastleSpawnManager? m_Spawner = null;
-    [NoClone] LineRenderer? line;
-    [NoClone] CastleContainerObject? targetCastle;
-    [NoClone] DragonFollowSpline? leftRoute, rightRoute;
-    [NoClone] Vector3[]? leftPoints, rightPoints, displayedPoints;
-    [NoClone] Matrix4x4 leftMatrix, rightMatrix;
+    [NoClone] CannonShooter? _shooter;
+    [Needs(Optional = true), NoClone] TurnManager? _turns = null;
+    [Needs(Optional = true), NoClone] CastleSpawnManager? _spawner = null;
+    [NoClone] LineRenderer? _line;
+    [NoClone] CastleContainerObject? _targetCastle;
+    [NoClone] DragonFollowSpline? _leftRoute, _rightRoute;
+    [NoClone] Vector3[]? _leftPoints, _rightPoints, _displayedPoints;
+    [NoClone] Matrix4x4 _leftMatrix, _rightMatrix;
 
-    public LineRenderer? Line => line;
-    public Vector3[]? DisplayedPoints => displayedPoints;
+    public LineRenderer? Line => _line;
+    public Vector3[]? DisplayedPoints => _displayedPoints;
 
     protected override void Awake()
     {
-        shooter = GetComponent<CannonShooter>();
+        _shooter = GetComponent<CannonShooter>();
         arrowMaterial ??= new Material(BuiltinShaders.UnlitTransparent, "Dragon Route") { Color = new Color(1f, 0.75f, 0.3f, 0.8f) };
         var lineObject = new SceneObject(LineName, Transform) { Layer = SceneObject.Layer };
-        line = lineObject.AddComponent<LineRenderer>();
-        line.Enabled = false;
-        line.UseWorldSpace = true;
-        line.SharedMaterial = arrowMaterial;
-        line.WidthMultiplier = lineWidth;
-        line.TextureMode = LineTextureMode.Tile;
-        line.Alignment = LineAlignment.View;
-        line.StartWidth = line.EndWidth = 1f;
+        _line = lineObject.AddComponent<LineRenderer>();
+        _line.Enabled = false;
+        _line.UseWorldSpace = true;
+        _line.SharedMaterial = arrowMaterial;
+        _line.WidthMultiplier = lineWidth;
+        _line.TextureMode = LineTextureMode.Tile;
+        _line.Alignment = LineAlignment.View;
+        _line.StartWidth = _line.EndWidth = 1f;
     }
 
     protected override void OnDisable() => Hide();
 
     protected override void OnDestroy()
     {
-        if (EngineObject.Exists(line)) Destroy(line.SceneObject);
+        if (EngineObject.Exists(_line)) Destroy(_line.SceneObject);
     }
 
     void Hide()
     {
-        if (line is { Enabled: true }) line.Enabled = false;
+        if (_line is { Enabled: true }) _line.Enabled = false;
     }
 
     protected override void LateUpdate()
@@ -74,31 +74,31 @@ public sealed class DragonFlightPreview : Behaviour
             Hide();
             return;
         }
-        Vector3[] points = left ? SidePoints(route!, ref leftRoute, ref leftPoints, ref leftMatrix) : SidePoints(route!, ref rightRoute, ref rightPoints, ref rightMatrix);
-        if (!ReferenceEquals(points, displayedPoints))
+        Vector3[] points = left ? SidePoints(route!, ref _leftRoute, ref _leftPoints, ref _leftMatrix) : SidePoints(route!, ref _rightRoute, ref _rightPoints, ref _rightMatrix);
+        if (!ReferenceEquals(points, _displayedPoints))
         {
-            line!.PositionCount = points.Length;
-            line.SetPositions(points);
-            displayedPoints = points;
+            _line!.PositionCount = points.Length;
+            _line.SetPositions(points);
+            _displayedPoints = points;
         }
-        line!.Enabled = true;
+        _line!.Enabled = true;
     }
 
     bool TryGetRoute(out DragonFollowSpline? route, out bool left)
     {
         route = null;
         left = false;
-        if (line is null || arrowMaterial is null || shooter is not { IsActiveAndEnabled: true } cannon || cannon.currentAmmo is not { } ammo) return false;
+        if (_line is null || arrowMaterial is null || _shooter is not { IsActiveAndEnabled: true } cannon || cannon.currentAmmo is not { } ammo) return false;
         if (flightAmmo is not null ? !ReferenceEquals(ammo, flightAmmo) : ammo.projectilePrefab?.GetComponent<DragonQueenProjectile>() is null) return false;
         if (!(startPosition < endPosition) || !cannon.IsMyTurnActive || !cannon.IsAimingThisDrag || cannon.firePoint is not { } fire) return false;
-        if (m_Turns is not { CurrentPhase: TurnManager.Phase.Aiming, IsTurnPaused: false, IsWaitingForIntro: false } turns) return false;
+        if (_turns is not { CurrentPhase: TurnManager.Phase.Aiming, IsTurnPaused: false, IsWaitingForIntro: false } turns) return false;
         if (turns.CurrentTeamIndex != cannon.teamIndex || turns.CurrentHeroIndex != cannon.heroIndex || turns.GetControllerType(cannon.teamIndex) != TurnManager.TeamControllerType.LocalHuman) return false;
-        if (m_Spawner?.GetCastleContainerObject(1 - cannon.teamIndex) is not { } enemy) return false;
-        if (!ReferenceEquals(enemy, targetCastle))
+        if (_spawner?.GetCastleContainerObject(1 - cannon.teamIndex) is not { } enemy) return false;
+        if (!ReferenceEquals(enemy, _targetCastle))
         {
-            targetCastle = enemy;
-            leftPoints = rightPoints = null;
-            leftRoute = rightRoute = null;
+            _targetCastle = enemy;
+            _leftPoints = _rightPoints = null;
+            _leftRoute = _rightRoute = null;
         }
         Vector3 centre = enemy.GetSlotPos(CastleSlotPosition.MiddleMiddle, 1, false) + Vector3.UnitY * 2.5f;
         left = DragonFlightPath.UseLeftSpline(fire.Forward, centre - fire.Position);

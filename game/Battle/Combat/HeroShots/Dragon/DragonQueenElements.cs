@@ -22,20 +22,20 @@ public sealed class DragonQueenElementCycle : Behaviour
     public DragonMeshes[] dragonMeshes = [];
     public MeshFilter? meshRenderer;
 
-    [NoClone] int lastTurn = int.MinValue;
-    [NoClone] DragonQueenElement current = DragonQueenElement.Fire;
-    [NoClone] DragonQueenElement next = DragonQueenElement.Fire;
+    [NoClone] int _lastTurn = int.MinValue;
+    [NoClone] DragonQueenElement _current = DragonQueenElement.Fire;
+    [NoClone] DragonQueenElement _next = DragonQueenElement.Fire;
 
-    public DragonQueenElement Current => current;
+    public DragonQueenElement Current => _current;
 
     public DragonQueenElement SelectForTurn(int turnIndex)
     {
-        if (turnIndex == lastTurn) return current;
-        lastTurn = turnIndex;
-        current = next;
-        next = (DragonQueenElement)(((int)current + 1) % 3);
+        if (turnIndex == _lastTurn) return _current;
+        _lastTurn = turnIndex;
+        _current = _next;
+        _next = (DragonQueenElement)(((int)_current + 1) % 3);
         UpdateDragonMesh(meshRenderer);
-        return current;
+        return _current;
     }
 
     public void UpdateDragonMesh(MeshFilter? renderer)
@@ -43,7 +43,7 @@ public sealed class DragonQueenElementCycle : Behaviour
         if (renderer is null || dragonMeshes.Length == 0) return;
         foreach (DragonMeshes entry in dragonMeshes)
         {
-            if (entry.dragonElement != current || entry.mesh is null) continue;
+            if (entry.dragonElement != _current || entry.mesh is null) continue;
             renderer.SharedMesh = entry.mesh;
             return;
         }

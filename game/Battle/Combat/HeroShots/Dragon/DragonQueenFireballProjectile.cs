@@ -30,44 +30,44 @@ public sealed class DragonQueenFireballProjectile : ProjectileImpact
     public int shotsPerFlight = 2;
     public float flightSlowdownSeconds = 2f;
 
-    [NoClone] DragonQueenProjectile? owner;
-    [NoClone] Rigidbody? body;
-    [NoClone] float age;
-    [NoClone] bool paused;
-    [NoClone] Vector3 pausedVelocity;
-    [NoClone] bool isLightningStrike;
-    [Needs(Optional = true), NoClone] TurnManager? m_Turns = null;
+    [NoClone] DragonQueenProjectile? _owner;
+    [NoClone] Rigidbody? _body;
+    [NoClone] float _age;
+    [NoClone] bool _paused;
+    [NoClone] Vector3 _pausedVelocity;
+    [NoClone] bool _isLightningStrike;
+    [Needs(Optional = true), NoClone] TurnManager? _turns = null;
 
     public DragonQueenElement Element => element;
     public AudioManager.SoundType ShotSound => shotSound;
     public bool IgniteCells => igniteCells;
     public int ShotsPerFlight => Math.Max(1, shotsPerFlight);
     public float FlightSlowdownSeconds => MathF.Max(0f, flightSlowdownSeconds);
-    public bool IsLightningStrike => isLightningStrike;
-    public DragonQueenProjectile? Owner => owner;
-    public float Age => age;
+    public bool IsLightningStrike => _isLightningStrike;
+    public DragonQueenProjectile? Owner => _owner;
+    public float Age => _age;
 
     protected override void OnEnable()
     {
         ResetHit();
-        age = 0f;
+        _age = 0f;
         canInteractWithPerks = false;
         notifyTurnManagerOnImpact = false;
-        body = GetComponent<Rigidbody>();
+        _body = GetComponent<Rigidbody>();
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        if (owner is null) return;
-        DragonQueenProjectile finished = owner;
-        owner = null;
+        if (_owner is null) return;
+        DragonQueenProjectile finished = _owner;
+        _owner = null;
         finished.FireballFinished(this);
     }
 
     public void Initialize(DragonQueenProjectile dragon, Vector3 velocity)
     {
-        owner = dragon;
+        _owner = dragon;
         sourceTeamIndex = dragon.sourceTeamIndex;
         sourceHeroIndex = dragon.sourceHeroIndex;
         instigator = dragon.instigator;
@@ -82,46 +82,46 @@ public sealed class DragonQueenFireballProjectile : ProjectileImpact
         ImpactSound = impactSound;
         ignoreExplosionForceFromSameEffect = true;
         initCachedDamage(stats.damage, stats.ShieldDamagePerProjectile);
-        body ??= GetComponent<Rigidbody>();
-        if (body is null) return;
-        body.UseGravity = false;
-        body.Velocity = velocity;
-        body.CollisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+        _body ??= GetComponent<Rigidbody>();
+        if (_body is null) return;
+        _body.UseGravity = false;
+        _body.Velocity = velocity;
+        _body.CollisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
     }
 
     protected override void FixedUpdate() => Step(Time.FixedDeltaTime);
 
     public void Step(float dt)
     {
-        if (m_Turns is { IsTurnPaused: true })
+        if (_turns is { IsTurnPaused: true })
         {
-            if (paused || body is null) return;
-            paused = true;
-            pausedVelocity = body.Velocity;
-            body.IsKinematic = true;
+            if (_paused || _body is null) return;
+            _paused = true;
+            _pausedVelocity = _body.Velocity;
+            _body.IsKinematic = true;
             return;
         }
-        if (paused && body is not null)
+        if (_paused && _body is not null)
         {
-            paused = false;
-            body.IsKinematic = false;
-            body.Velocity = pausedVelocity;
+            _paused = false;
+            _body.IsKinematic = false;
+            _body.Velocity = _pausedVelocity;
         }
-        age += dt;
-        if (age >= MathF.Max(0.1f, maxLifetimeSeconds)) Destroy(SceneObject);
+        _age += dt;
+        if (_age >= MathF.Max(0.1f, maxLifetimeSeconds)) Destroy(SceneObject);
     }
 
     /// <summary>A lightning ball's follow-up: a strike that falls from above onto the impact point.</summary>
     public void SpawnLightningStrike(Vector3 impactPoint)
     {
-        if (isLightningStrike || element != DragonQueenElement.Lightning || lightningStrikePrefab is null || owner is not { CanSpawnFollowUp: true } dragon) return;
+        if (_isLightningStrike || element != DragonQueenElement.Lightning || lightningStrikePrefab is null || _owner is not { CanSpawnFollowUp: true } dragon) return;
         Vector3 offset = lightningSpawnOffset with { Z = sourceTeamIndex == 0 ? lightningSpawnOffset.Z : -lightningSpawnOffset.Z };
         Vector3 start = impactPoint + offset + Vector3.UnitY * lightningSpawnHeight;
         SceneObject created = SceneObject.Instantiate(lightningStrikePrefab, start, Quat.LookRotation(-Vector3.UnitY, Vector3.UnitZ));
         created.SetActive(true);
         if (created.GetComponent<DragonQueenFireballProjectile>() is not { } strike) return;
         strike.Initialize(dragon, -Vector3.UnitY * lightningFallSpeed);
-        strike.isLightningStrike = true;
+        strike._isLightningStrike = true;
         HeroStats stats = strike.heroStats;
         stats.damage = heroStats.CustomValue;
         stats.explosionRadius = heroStats.explosionRadius;
@@ -133,7 +133,7 @@ public sealed class DragonQueenFireballProjectile : ProjectileImpact
     /// <summary>Removed by its flight: no strike.</summary>
     public void CancelFlight()
     {
-        owner = null;
+        _owner = null;
         MarkHit();
         SceneObject.SetActive(false);
         Destroy(SceneObject);

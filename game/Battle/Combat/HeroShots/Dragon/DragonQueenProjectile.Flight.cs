@@ -16,52 +16,52 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots.Dragon;
 // computer's planned shots, the balls, and the end of the attack.
 public sealed partial class DragonQueenProjectile
 {
-    IShotHud? ShotHud => m_ShotHud.Value;
+    IShotHud? ShotHud => _shotHud.Value;
 
     /// <summary>One frame of the flight.</summary>
     public void Tick(float dt)
     {
-        if (completed || approach is null) return;
-        if (!SameAttack || shooter is not { IsAlive: true, m_isAlive: true } || targetCastle is not { IsAlive: true })
+        if (_completed || _approach is null) return;
+        if (!SameAttack || _shooter is not { IsAlive: true, m_isAlive: true } || _targetCastle is not { IsAlive: true })
         {
             CompleteAttack(true, true);
             return;
         }
-        if (attackTurns is { IsTurnPaused: true })
+        if (_attackTurns is { IsTurnPaused: true })
         {
             EndFlightAim(true, true);
             return;
         }
-        elapsed += dt;
-        if (elapsed >= maximumFlightSeconds && (CurrentFlightPhase is FlightPhase.Approach or FlightPhase.Orbit || CurrentFlightPhase == FlightPhase.FinalAim && isAI))
+        _elapsed += dt;
+        if (_elapsed >= maximumFlightSeconds && (CurrentFlightPhase is FlightPhase.Approach or FlightPhase.Orbit || CurrentFlightPhase == FlightPhase.FinalAim && _isAI))
             BeginExit();
         switch (CurrentFlightPhase)
         {
             case FlightPhase.Approach:
-                approach.Advance(dt);
-                Place(approach.Position, approach.Direction);
-                if (approach.IsComplete) BeginOrbit();
+                _approach.Advance(dt);
+                Place(_approach.Position, _approach.Direction);
+                if (_approach.IsComplete) BeginOrbit();
                 break;
             case FlightPhase.Orbit:
-                distance = MathF.Min(orbit!.Length, distance + dt * orbitSpeed);
-                Place(orbit.Position(distance), orbit.Direction(distance));
-                orbitElapsed += dt;
+                _distance = MathF.Min(_orbit!.Length, _distance + dt * orbitSpeed);
+                Place(_orbit.Position(_distance), _orbit.Direction(_distance));
+                _orbitElapsed += dt;
                 UpdateFlightCamera();
                 UpdateFiring(dt);
-                if (CurrentFlightPhase == FlightPhase.Orbit && distance >= orbit.Length)
+                if (CurrentFlightPhase == FlightPhase.Orbit && _distance >= _orbit.Length)
                 {
-                    if (shotsRemaining > 0 && FinalAimDuration > 0f)
+                    if (_shotsRemaining > 0 && FinalAimDuration > 0f)
                     {
-                        finalAimElapsed = 0f;
+                        _finalAimElapsed = 0f;
                         CurrentFlightPhase = FlightPhase.FinalAim;
                     }
                     else BeginExit();
                 }
                 break;
             case FlightPhase.FinalAim:
-                finalAimElapsed += dt;
-                orbitElapsed += dt;
-                if (finalAimElapsed >= FinalAimDuration) BeginExit();
+                _finalAimElapsed += dt;
+                _orbitElapsed += dt;
+                if (_finalAimElapsed >= FinalAimDuration) BeginExit();
                 else
                 {
                     UpdateFlightCamera();
@@ -69,20 +69,20 @@ public sealed partial class DragonQueenProjectile
                 }
                 break;
             case FlightPhase.Slowdown:
-                float s = activeBallPrefab?.FlightSlowdownSeconds ?? 0f;
-                float t0 = slowdownElapsed, t1 = MathF.Min(s, t0 + dt);
-                slowdownElapsed = t1;
+                float s = _activeBallPrefab?.FlightSlowdownSeconds ?? 0f;
+                float t0 = _slowdownElapsed, t1 = MathF.Min(s, t0 + dt);
+                _slowdownElapsed = t1;
                 if (s > 0f)
                 {
-                    distance = MathF.Min(orbit!.Length, distance + slowdownStartSpeed * (t1 - t0) * (1f - (t0 + t1) / (2f * s)));
-                    Place(orbit.Position(distance), orbit.Direction(distance));
+                    _distance = MathF.Min(_orbit!.Length, _distance + _slowdownStartSpeed * (t1 - t0) * (1f - (t0 + t1) / (2f * s)));
+                    Place(_orbit.Position(_distance), _orbit.Direction(_distance));
                     UpdateFlightCamera();
                 }
                 if (t1 >= s) BeginExit();
                 break;
             case FlightPhase.Exit:
-                exitElapsed += dt;
-                if (exitElapsed >= exitSeconds && (fireballs.Count == 0 || exitElapsed >= fireballResolveTimeout)) CompleteAttack(true, true);
+                _exitElapsed += dt;
+                if (_exitElapsed >= exitSeconds && (_fireballs.Count == 0 || _exitElapsed >= fireballResolveTimeout)) CompleteAttack(true, true);
                 break;
         }
         RenderHud();
@@ -96,57 +96,57 @@ public sealed partial class DragonQueenProjectile
 
     void RenderHud()
     {
-        if (flightHud is null || orbit is null) return;
+        if (_flightHud is null || _orbit is null) return;
         float duration = FinalAimDuration;
         if (CurrentFlightPhase is FlightPhase.Orbit or FlightPhase.Slowdown)
-            flightHud.Render(1f - distance / orbit.Length, false, element, shotsRemaining, duration - finalAimElapsed);
+            _flightHud.Render(1f - _distance / _orbit.Length, false, _element, _shotsRemaining, duration - _finalAimElapsed);
         else if (CurrentFlightPhase == FlightPhase.FinalAim)
-            flightHud.Render(1f - finalAimElapsed / duration, true, element, shotsRemaining, duration - finalAimElapsed);
+            _flightHud.Render(1f - _finalAimElapsed / duration, true, _element, _shotsRemaining, duration - _finalAimElapsed);
     }
 
     void BeginOrbit()
     {
-        distance = 0f;
+        _distance = 0f;
         CurrentFlightPhase = FlightPhase.Orbit;
-        pointerHeld = false;
+        _pointerHeld = false;
         var cameraObject = new SceneObject(CameraName);
-        flightCamera = cameraObject.AddComponent<VirtualCamera>();
-        LensSettings lens = flightCamera.Lens;
+        _flightCamera = cameraObject.AddComponent<VirtualCamera>();
+        LensSettings lens = _flightCamera.Lens;
         lens.FieldOfView = fieldOfView;
         lens.NearClipPlane = 0.1f;
         lens.FarClipPlane = 500f;
-        flightCamera.Lens = lens;
+        _flightCamera.Lens = lens;
         UpdateFlightCamera();
-        m_CameraBehavior.Value?.ActivateTemporaryGameplayCamera(flightCamera);
-        if (isAI) return;
-        flightHud = m_DragonFlightHud.Value;
-        flightHud?.Show(element, shotsRemaining);
+        _cameraBehavior.Value?.ActivateTemporaryGameplayCamera(_flightCamera);
+        if (_isAI) return;
+        _flightHud = _dragonFlightHud.Value;
+        _flightHud?.Show(_element, _shotsRemaining);
     }
 
     void UpdateFlightCamera()
     {
-        if (flightCamera is null) return;
+        if (_flightCamera is null) return;
         Vector3 dragon = Transform.Position;
-        Vector3 toCentre = DragonFlightPath.NormalizeOrZero(castleCenter - dragon);
+        Vector3 toCentre = DragonFlightPath.NormalizeOrZero(_castleCenter - dragon);
         Vector3 position = dragon + Vector3.UnitY * cameraHeight + toCentre * cameraInwardOffset;
-        Vector3 look = castleCenter - position;
+        Vector3 look = _castleCenter - position;
         Quaternion baseRotation = look.LengthSquared() > 1e-8f ? Quat.LookRotation(look, Vector3.UnitY) : Quaternion.Identity;
-        Quaternion aim = Quat.AngleAxis(yaw, Vector3.UnitY) * baseRotation * Quat.AngleAxis(pitch, Vector3.UnitX);
-        aimDirection = Vector3.Transform(Vector3.UnitZ, aim);
-        flightCamera.ForceCameraPosition(position, Quat.LookRotation(aimDirection, Vector3.UnitY));
-        flightCamera.Transform.Position = position;
-        flightCamera.Transform.Rotation = Quat.LookRotation(aimDirection, Vector3.UnitY);
+        Quaternion aim = Quat.AngleAxis(_yaw, Vector3.UnitY) * baseRotation * Quat.AngleAxis(_pitch, Vector3.UnitX);
+        _aimDirection = Vector3.Transform(Vector3.UnitZ, aim);
+        _flightCamera.ForceCameraPosition(position, Quat.LookRotation(_aimDirection, Vector3.UnitY));
+        _flightCamera.Transform.Position = position;
+        _flightCamera.Transform.Rotation = Quat.LookRotation(_aimDirection, Vector3.UnitY);
     }
 
     void UpdateFiring(float dt)
     {
-        if (shotsRemaining <= 0) return;
-        if (isAI)
+        if (_shotsRemaining <= 0) return;
+        if (_isAI)
         {
             UpdateAIFiring();
             return;
         }
-        if (m_InputHandler.Value is not { } input)
+        if (_inputHandler.Value is not { } input)
         {
             EndFlightAim(true, true);
             return;
@@ -157,14 +157,14 @@ public sealed partial class DragonQueenProjectile
         var pointer = new Vector2(screen.X, screen.Y);
         if (down && !input.InputStatedOverUI)
         {
-            pointerHeld = true;
-            previousPointer = pointer;
-            dragTravelX = 0f;
-            aimStartYaw = yaw;
-            aimStartPitch = pitch;
+            _pointerHeld = true;
+            _previousPointer = pointer;
+            _dragTravelX = 0f;
+            _aimStartYaw = _yaw;
+            _aimStartPitch = _pitch;
             ShotHud?.SetShootState(true);
         }
-        if (!pointerHeld) return;
+        if (!_pointerHeld) return;
         if (down || held || released) ApplyDrag(pointer, held, dt);
         if (released)
         {
@@ -179,140 +179,140 @@ public sealed partial class DragonQueenProjectile
 
     void ApplyDrag(Vector2 pointer, bool held, float dt)
     {
-        Vector2 delta = pointer - previousPointer;
-        CannonShooter? rig = shooter?.CannonRig;
+        Vector2 delta = pointer - _previousPointer;
+        CannonShooter? rig = _shooter?.CannonRig;
         Vector2 aim = rig?.GetDragAimDelta(delta.X, delta.Y) ?? new Vector2(delta.X * 0.02f, -delta.Y * 0.016f);
-        previousPointer = pointer;
-        dragTravelX += delta.X;
-        if (held && rig is { autoScrollEnabled: true } && MathF.Abs(dragTravelX) >= rig.autoScrollScreenPercent * Screen.Width * 0.5f)
-            aim.X += rig.autoScrollStrength * dt * MathF.Sign(dragTravelX);
-        yaw = Math.Clamp(yaw + aim.X * horizontalAimMultiplier, -maxAimYaw, maxAimYaw);
-        pitch = Math.Clamp(pitch + aim.Y * verticalAimMultiplier, -maxAimPitch, maxAimPitch);
+        _previousPointer = pointer;
+        _dragTravelX += delta.X;
+        if (held && rig is { autoScrollEnabled: true } && MathF.Abs(_dragTravelX) >= rig.autoScrollScreenPercent * Screen.Width * 0.5f)
+            aim.X += rig.autoScrollStrength * dt * MathF.Sign(_dragTravelX);
+        _yaw = Math.Clamp(_yaw + aim.X * horizontalAimMultiplier, -maxAimYaw, maxAimYaw);
+        _pitch = Math.Clamp(_pitch + aim.Y * verticalAimMultiplier, -maxAimPitch, maxAimPitch);
         UpdateFlightCamera();
     }
 
     void EndFlightAim(bool cancelled, bool updateCamera)
     {
-        if (!pointerHeld) return;
-        pointerHeld = false;
+        if (!_pointerHeld) return;
+        _pointerHeld = false;
         ShotHud?.SetShootState(false);
         if (!cancelled) return;
-        yaw = aimStartYaw;
-        pitch = aimStartPitch;
+        _yaw = _aimStartYaw;
+        _pitch = _aimStartPitch;
         if (updateCamera) UpdateFlightCamera();
     }
 
     void UpdateAIFiring()
     {
-        if (aiShotIndex >= aiShotTimes.Length || flightCamera is null) return;
-        int i = aiShotIndex;
-        float shotTime = MathF.Max(nextFireTime, aiShotTimes[i]);
-        float progress = aiAimStartedAt == shotTime ? 0f : Math.Clamp((orbitElapsed - aiAimStartedAt) / (shotTime - aiAimStartedAt), 0f, 1f);
-        aiAimPoint = i < aiAimPlans.Length ? aiAimPlans[i].Evaluate(aiAimFrom, progress) : castleCenter;
-        Vector3 cameraPosition = flightCamera.Transform.Position;
-        Vector3 toAim = aiAimPoint - cameraPosition;
+        if (_aiShotIndex >= _aiShotTimes.Length || _flightCamera is null) return;
+        int i = _aiShotIndex;
+        float shotTime = MathF.Max(_nextFireTime, _aiShotTimes[i]);
+        float progress = _aiAimStartedAt == shotTime ? 0f : Math.Clamp((_orbitElapsed - _aiAimStartedAt) / (shotTime - _aiAimStartedAt), 0f, 1f);
+        _aiAimPoint = i < _aiAimPlans.Length ? _aiAimPlans[i].Evaluate(_aiAimFrom, progress) : _castleCenter;
+        Vector3 cameraPosition = _flightCamera.Transform.Position;
+        Vector3 toAim = _aiAimPoint - cameraPosition;
         if (toAim.LengthSquared() > 1e-4f)
         {
-            Vector3 look = castleCenter - cameraPosition;
+            Vector3 look = _castleCenter - cameraPosition;
             Quaternion frame = look.LengthSquared() > 1e-8f ? Quat.LookRotation(look, Vector3.UnitY) : Quaternion.Identity;
             Vector3 local = Vector3.Transform(Vector3.Normalize(toAim), Quaternion.Inverse(frame));
-            yaw = Math.Clamp(MathF.Atan2(local.X, local.Z) * 180f / MathF.PI, -maxAimYaw, maxAimYaw);
-            pitch = Math.Clamp(-MathF.Atan2(local.Y, MathF.Sqrt(local.X * local.X + local.Z * local.Z)) * 180f / MathF.PI, -maxAimPitch, maxAimPitch);
+            _yaw = Math.Clamp(MathF.Atan2(local.X, local.Z) * 180f / MathF.PI, -maxAimYaw, maxAimYaw);
+            _pitch = Math.Clamp(-MathF.Atan2(local.Y, MathF.Sqrt(local.X * local.X + local.Z * local.Z)) * 180f / MathF.PI, -maxAimPitch, maxAimPitch);
             UpdateFlightCamera();
         }
-        if (orbitElapsed < shotTime) return;
-        aiAimStartedAt = orbitElapsed;
-        aiShotIndex++;
-        aiAimFrom = aiAimPoint;
-        nextFireTime = orbitElapsed + MathF.Max(1f, MathF.Max(aiMinShotInterval, fireInterval));
+        if (_orbitElapsed < shotTime) return;
+        _aiAimStartedAt = _orbitElapsed;
+        _aiShotIndex++;
+        _aiAimFrom = _aiAimPoint;
+        _nextFireTime = _orbitElapsed + MathF.Max(1f, MathF.Max(aiMinShotInterval, fireInterval));
         Fire();
     }
 
     /// <summary>Fires one ball along the aim at the first surface that is not a projectile.</summary>
     public void Fire()
     {
-        if (shotsRemaining <= 0 || CurrentFlightPhase is not (FlightPhase.Orbit or FlightPhase.FinalAim) || activeBallPrefab is null) return;
-        Vector3 from = flightCamera?.Transform.Position ?? Transform.Position;
-        int count = Physics.RaycastNonAlloc(from, aimDirection, aimHits, aimRange, damageMask, QTI);
-        Vector3 target = from + aimDirection * aimRange;
+        if (_shotsRemaining <= 0 || CurrentFlightPhase is not (FlightPhase.Orbit or FlightPhase.FinalAim) || _activeBallPrefab is null) return;
+        Vector3 from = _flightCamera?.Transform.Position ?? Transform.Position;
+        int count = Physics.RaycastNonAlloc(from, _aimDirection, _aimHits, aimRange, damageMask, QTI);
+        Vector3 target = from + _aimDirection * aimRange;
         float nearest = float.PositiveInfinity;
         for (int i = 0; i < count; i++)
         {
-            RaycastHit hit = aimHits[i];
+            RaycastHit hit = _aimHits[i];
             if (hit.Collider is null || hit.Collider.GetComponentInParent<ProjectileImpact>() is not null || hit.Distance >= nearest) continue;
             nearest = hit.Distance;
             target = hit.Point;
         }
-        Vector3 spawn = mouth?.Position ?? from + aimDirection * 0.8f;
+        Vector3 spawn = mouth?.Position ?? from + _aimDirection * 0.8f;
         Vector3 d = target - spawn;
-        Vector3 direction = d.LengthSquared() < 1e-4f ? aimDirection : Vector3.Normalize(d);
-        SceneObject created = SceneObject.Instantiate(activeBallPrefab.SceneObject, spawn, Quat.LookRotation(direction, Vector3.UnitY));
+        Vector3 direction = d.LengthSquared() < 1e-4f ? _aimDirection : Vector3.Normalize(d);
+        SceneObject created = SceneObject.Instantiate(_activeBallPrefab.SceneObject, spawn, Quat.LookRotation(direction, Vector3.UnitY));
         created.SetActive(true);
         if (created.GetComponent<DragonQueenFireballProjectile>() is { } ball)
         {
             RegisterFireball(ball);
             ball.Initialize(this, direction * fireballSpeed);
         }
-        shotsRemaining--;
-        Effects?.PlayOneShot(activeBallPrefab.ShotSound);
-        if (shotsRemaining <= 0) BeginSlowdown();
+        _shotsRemaining--;
+        Effects?.PlayOneShot(_activeBallPrefab.ShotSound);
+        if (_shotsRemaining <= 0) BeginSlowdown();
     }
 
     void BeginSlowdown()
     {
-        slowdownStartSpeed = CurrentFlightPhase == FlightPhase.Orbit ? orbitSpeed : 0f;
-        slowdownElapsed = 0f;
+        _slowdownStartSpeed = CurrentFlightPhase == FlightPhase.Orbit ? orbitSpeed : 0f;
+        _slowdownElapsed = 0f;
         EndFlightAim(true, true);
         CurrentFlightPhase = FlightPhase.Slowdown;
-        if ((activeBallPrefab?.FlightSlowdownSeconds ?? 0f) <= 0f) BeginExit();
+        if ((_activeBallPrefab?.FlightSlowdownSeconds ?? 0f) <= 0f) BeginExit();
     }
 
     void BeginExit()
     {
         EndFlightAim(true, true);
         CurrentFlightPhase = FlightPhase.Exit;
-        exitElapsed = 0f;
-        flightHud?.Hide();
+        _exitElapsed = 0f;
+        _flightHud?.Hide();
         HideSmoke();
-        if (flightCamera is null || m_CameraBehavior.Value is not { IsAlive: true } director) return;
+        if (_flightCamera is null || _cameraBehavior.Value is not { IsAlive: true } director) return;
         director.ForceNextTransitionCut();
         director.SetObserver(sourceTeamIndex);
-        flightViewEnded = true;
+        _flightViewEnded = true;
     }
 
     void HideSmoke()
     {
-        if (smokeHidden || !SameAttack || attackTurns is not { ShotsRemaining: <= 0 } turns) return;
-        smokeHidden = true;
-        if (targetCastle?.SmokeUltimateSpawn?.GetComponentInChildren<SmokeCloud>(true) is { } cloud) turns.StartRoutine(cloud.Hide());
+        if (_smokeHidden || !SameAttack || _attackTurns is not { ShotsRemaining: <= 0 } turns) return;
+        _smokeHidden = true;
+        if (_targetCastle?.SmokeUltimateSpawn?.GetComponentInChildren<SmokeCloud>(true) is { } cloud) turns.StartRoutine(cloud.Hide());
     }
 
     /// <summary>Ends the attack once: the balls go, and when resolving the dragon reports its hit and holds 0.5 s.</summary>
     public void CompleteAttack(bool resolveTurn, bool restoreCamera)
     {
-        if (completed) return;
-        completed = true;
-        if (attackTurns is not null) attackTurns.OnTurnChanged -= HandleTurnChanged;
+        if (_completed) return;
+        _completed = true;
+        if (_attackTurns is not null) _attackTurns.OnTurnChanged -= HandleTurnChanged;
         EndFlightAim(true, false);
         CurrentFlightPhase = FlightPhase.Finished;
-        if (resolveTurn && !quitting) HideSmoke();
-        foreach (DragonQueenFireballProjectile ball in fireballs.ToArray())
+        if (resolveTurn && !_quitting) HideSmoke();
+        foreach (DragonQueenFireballProjectile ball in _fireballs.ToArray())
             if (ball.IsAlive) ball.CancelFlight();
-        fireballs.Clear();
-        flightHud?.Hide();
-        flightHud = null;
-        if (resolveTurn && !quitting && attackTurns is { IsAlive: true } turns && SameAttack)
+        _fireballs.Clear();
+        _flightHud?.Hide();
+        _flightHud = null;
+        if (resolveTurn && !_quitting && _attackTurns is { IsAlive: true } turns && SameAttack)
         {
             turns.OnProjectileHit();
             turns.DelayedSwitchRoutineImpact(0.5f);
         }
-        if (flightCamera is not null)
+        if (_flightCamera is not null)
         {
-            if (restoreCamera && !quitting && !flightViewEnded && m_CameraBehavior.Value is { IsAlive: true } director) director.RestoreGameplayCamera(flightCamera);
-            if (resolveTurn && !quitting) Destroy(flightCamera.SceneObject, 1.5f);
-            else Destroy(flightCamera.SceneObject);
+            if (restoreCamera && !_quitting && !_flightViewEnded && _cameraBehavior.Value is { IsAlive: true } director) director.RestoreGameplayCamera(_flightCamera);
+            if (resolveTurn && !_quitting) Destroy(_flightCamera.SceneObject, 1.5f);
+            else Destroy(_flightCamera.SceneObject);
         }
-        attackTurns = null;
-        if (IsAlive && !quitting) Destroy(SceneObject);
+        _attackTurns = null;
+        if (IsAlive && !_quitting) Destroy(SceneObject);
     }
 }

@@ -27,12 +27,12 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots.Dragon;
 /// </summary>
 public sealed partial class DragonQueenProjectile : ProjectileImpact
 {
-    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
-    [Needs] readonly ServiceRef<IShotHud> m_ShotHud = default;
-    [Needs] readonly ServiceRef<IDragonFlightHud> m_DragonFlightHud = default;
-    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
-    [Needs] readonly ServiceRef<InputHandler> m_InputHandler = default;
+    [Needs] readonly ServiceRef<TurnManager> _turnManager = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
+    [Needs] readonly ServiceRef<IShotHud> _shotHud = default;
+    [Needs] readonly ServiceRef<IDragonFlightHud> _dragonFlightHud = default;
+    [Needs] readonly ServiceRef<CameraBehavior> _cameraBehavior = default;
+    [Needs] readonly ServiceRef<InputHandler> _inputHandler = default;
 
     public enum FlightPhase { Approach, Orbit, FinalAim, Slowdown, Exit, Finished }
 
@@ -64,49 +64,49 @@ public sealed partial class DragonQueenProjectile : ProjectileImpact
     public float maxAimYaw = 35f, maxAimPitch = 25f;
     public float aimRange = 180f;
 
-    [NoClone] DragonQueenFireballProjectile? activeBallPrefab;
-    [NoClone] CastleContainerObject? targetCastle;
-    [NoClone] HeroContainer? shooter;
-    [NoClone] DragonApproachFlight? approach;
-    [NoClone] DragonFlightPath? orbit;
-    [NoClone] VirtualCamera? flightCamera;
-    [NoClone] readonly HashSet<DragonQueenFireballProjectile> fireballs = new();
-    [NoClone] readonly RaycastHit[] aimHits = new RaycastHit[64];
-    [NoClone] IDragonFlightHud? flightHud;
-    [NoClone] TurnManager? attackTurns;
-    [NoClone] Vector3 castleCenter, aimDirection = Vector3.UnitZ;
-    [NoClone] Vector2 previousPointer;
-    [NoClone] float yaw, pitch, aimStartYaw, aimStartPitch, dragTravelX, distance;
-    [NoClone] float elapsed, orbitElapsed, exitElapsed, finalAimElapsed, slowdownElapsed, slowdownStartSpeed, nextFireTime;
-    [NoClone] DragonQueenTactic.AimPlan[] aiAimPlans = [];
-    [NoClone] float[] aiShotTimes = [];
-    [NoClone] int aiShotIndex;
-    [NoClone] Vector3 aiAimPoint, aiAimFrom;
-    [NoClone] float aiAimStartedAt;
-    [NoClone] int turnIndex = -1, shotsRemaining;
-    [NoClone] bool pointerHeld, initialized, completed, smokeHidden, flightViewEnded, isAI, quitting, begun;
-    [NoClone] DragonQueenElement element;
+    [NoClone] DragonQueenFireballProjectile? _activeBallPrefab;
+    [NoClone] CastleContainerObject? _targetCastle;
+    [NoClone] HeroContainer? _shooter;
+    [NoClone] DragonApproachFlight? _approach;
+    [NoClone] DragonFlightPath? _orbit;
+    [NoClone] VirtualCamera? _flightCamera;
+    [NoClone] readonly HashSet<DragonQueenFireballProjectile> _fireballs = new();
+    [NoClone] readonly RaycastHit[] _aimHits = new RaycastHit[64];
+    [NoClone] IDragonFlightHud? _flightHud;
+    [NoClone] TurnManager? _attackTurns;
+    [NoClone] Vector3 _castleCenter, _aimDirection = Vector3.UnitZ;
+    [NoClone] Vector2 _previousPointer;
+    [NoClone] float _yaw, _pitch, _aimStartYaw, _aimStartPitch, _dragTravelX, _distance;
+    [NoClone] float _elapsed, _orbitElapsed, _exitElapsed, _finalAimElapsed, _slowdownElapsed, _slowdownStartSpeed, _nextFireTime;
+    [NoClone] DragonQueenTactic.AimPlan[] _aiAimPlans = [];
+    [NoClone] float[] _aiShotTimes = [];
+    [NoClone] int _aiShotIndex;
+    [NoClone] Vector3 _aiAimPoint, _aiAimFrom;
+    [NoClone] float _aiAimStartedAt;
+    [NoClone] int _turnIndex = -1, _shotsRemaining;
+    [NoClone] bool _pointerHeld, _initialized, _completed, _smokeHidden, _flightViewEnded, _isAI, _quitting, _begun;
+    [NoClone] DragonQueenElement _element;
 
     public FlightPhase CurrentFlightPhase { get; private set; }
-    public DragonQueenElement Element => element;
-    public int ShotsRemaining => shotsRemaining;
-    public float Distance => distance;
-    public float RouteLength => orbit?.Length ?? 0f;
-    public bool IsCompleted => completed;
-    public VirtualCamera? FlightCamera => flightCamera;
-    public int LiveFireballs => fireballs.Count;
-    public float Yaw => yaw;
-    public float Pitch => pitch;
+    public DragonQueenElement Element => _element;
+    public int ShotsRemaining => _shotsRemaining;
+    public float Distance => _distance;
+    public float RouteLength => _orbit?.Length ?? 0f;
+    public bool IsCompleted => _completed;
+    public VirtualCamera? FlightCamera => _flightCamera;
+    public int LiveFireballs => _fireballs.Count;
+    public float Yaw => _yaw;
+    public float Pitch => _pitch;
 
     public override bool OwnsShotLifecycle => true;
 
     public override void InitProjectile()
     {
-        aimDirection = Transform.Forward;
-        attackTurns = m_TurnManager.Value;
-        turnIndex = attackTurns?.CurrentTurnIndex ?? -1;
-        if (attackTurns is not null) attackTurns.OnTurnChanged += HandleTurnChanged;
-        initialized = true;
+        _aimDirection = Transform.Forward;
+        _attackTurns = _turnManager.Value;
+        _turnIndex = _attackTurns?.CurrentTurnIndex ?? -1;
+        if (_attackTurns is not null) _attackTurns.OnTurnChanged += HandleTurnChanged;
+        _initialized = true;
     }
 
     protected override void OnEnable()
@@ -125,95 +125,95 @@ public sealed partial class DragonQueenProjectile : ProjectileImpact
 
     protected override void OnApplicationQuit()
     {
-        quitting = true;
+        _quitting = true;
         CompleteAttack(false, false);
     }
 
     /// <summary>Still the attack it was fired in: same turn, same shooter, shot in flight.</summary>
-    bool SameAttack => attackTurns is { IsAlive: true } turns && turns.CurrentTurnIndex == turnIndex && turns.CurrentTeamIndex == sourceTeamIndex
+    bool SameAttack => _attackTurns is { IsAlive: true } turns && turns.CurrentTurnIndex == _turnIndex && turns.CurrentTeamIndex == sourceTeamIndex
         && turns.CurrentHeroIndex == sourceHeroIndex && turns.CurrentPhase == TurnManager.Phase.ShotInFlight;
 
-    public bool CanSpawnFollowUp => !completed && SameAttack;
+    public bool CanSpawnFollowUp => !_completed && SameAttack;
 
     public void RegisterFireball(DragonQueenFireballProjectile fireball)
     {
         Collider? own = fireball.GetComponentInChildren<Collider>();
         if (own is not null)
-            foreach (DragonQueenFireballProjectile other in fireballs)
+            foreach (DragonQueenFireballProjectile other in _fireballs)
                 if (other.IsAlive && other.GetComponentInChildren<Collider>() is { } theirs) Physics.IgnoreCollision(own, theirs);
-        fireballs.Add(fireball);
+        _fireballs.Add(fireball);
     }
 
-    public void FireballFinished(DragonQueenFireballProjectile fireball) => fireballs.Remove(fireball);
+    public void FireballFinished(DragonQueenFireballProjectile fireball) => _fireballs.Remove(fireball);
 
     void HandleTurnChanged(int team, int hero, TurnManager.Phase phase)
     {
-        if (!completed && !SameAttack) CompleteAttack(false, true);
+        if (!_completed && !SameAttack) CompleteAttack(false, true);
     }
 
     // ---- the beginning ----------------------------------------------------------------------------
 
     protected override void Update()
     {
-        if (completed) return;
-        if (!begun)
+        if (_completed) return;
+        if (!_begun)
         {
-            begun = true;
+            _begun = true;
             BeginFlight();
             return;
         }
-        if (approach is not null) Tick(Time.DeltaTime);
+        if (_approach is not null) Tick(Time.DeltaTime);
     }
 
     void BeginFlight()
     {
-        CastleSpawnManager? spawner = m_CastleSpawnManager.Value;
-        if (!initialized || attackTurns is null || spawner is null)
+        CastleSpawnManager? spawner = _castleSpawnManager.Value;
+        if (!_initialized || _attackTurns is null || spawner is null)
         {
             CompleteAttack(true, true);
             return;
         }
-        if (GetComponent<Rigidbody>() is { } body && body.Velocity.LengthSquared() > 1e-4f) aimDirection = Vector3.Normalize(body.Velocity);
-        shooter = attackTurns.GetHeroContainer(sourceTeamIndex, sourceHeroIndex);
-        isAI = attackTurns.GetControllerType(sourceTeamIndex) != TurnManager.TeamControllerType.LocalHuman;
-        targetCastle = spawner.GetCastleContainerObject(1 - sourceTeamIndex);
-        if (targetCastle is null || shooter is null || fireballPrefab is null || frostballPrefab is null || lightningballPrefab is null || effect is null)
+        if (GetComponent<Rigidbody>() is { } body && body.Velocity.LengthSquared() > 1e-4f) _aimDirection = Vector3.Normalize(body.Velocity);
+        _shooter = _attackTurns.GetHeroContainer(sourceTeamIndex, sourceHeroIndex);
+        _isAI = _attackTurns.GetControllerType(sourceTeamIndex) != TurnManager.TeamControllerType.LocalHuman;
+        _targetCastle = spawner.GetCastleContainerObject(1 - sourceTeamIndex);
+        if (_targetCastle is null || _shooter is null || fireballPrefab is null || frostballPrefab is null || lightningballPrefab is null || effect is null)
         {
             Log.Error(SetupError);
             CompleteAttack(true, true);
             return;
         }
-        castleCenter = targetCastle.GetSlotPos(CastleSlotPosition.MiddleMiddle, 1, false) + Vector3.UnitY * 2.5f;
-        bool left = isAI
-            ? DragonQueenTactic.ChooseLeftRoute(targetCastle.dragonFollowSplineLeft, targetCastle.dragonFollowSplineRight, targetCastle,
-                AIHeroes.EnemyHeroes(attackTurns, sourceTeamIndex), attackTurns.Random.NextValue)
-            : DragonFlightPath.UseLeftSpline(aimDirection, castleCenter - Transform.Position);
-        DragonFollowSpline? route = left ? targetCastle.dragonFollowSplineLeft : targetCastle.dragonFollowSplineRight;
+        _castleCenter = _targetCastle.GetSlotPos(CastleSlotPosition.MiddleMiddle, 1, false) + Vector3.UnitY * 2.5f;
+        bool left = _isAI
+            ? DragonQueenTactic.ChooseLeftRoute(_targetCastle.dragonFollowSplineLeft, _targetCastle.dragonFollowSplineRight, _targetCastle,
+                AIHeroes.EnemyHeroes(_attackTurns, sourceTeamIndex), _attackTurns.Random.NextValue)
+            : DragonFlightPath.UseLeftSpline(_aimDirection, _castleCenter - Transform.Position);
+        DragonFollowSpline? route = left ? _targetCastle.dragonFollowSplineLeft : _targetCastle.dragonFollowSplineRight;
         if (route is not { IsAlive: true, Spline.Count: >= 2 })
         {
             Log.Error("Dragon Queen: enemy castle has no valid " + (left ? "left" : "right") + " flight spline.");
             CompleteAttack(true, true);
             return;
         }
-        orbit = new DragonFlightPath(route.GetPositionOnSpline, PathSamples);
-        if (orbit.Length < 0.1f)
+        _orbit = new DragonFlightPath(route.GetPositionOnSpline, PathSamples);
+        if (_orbit.Length < 0.1f)
         {
             Log.Error(NoLengthError);
             CompleteAttack(true, true);
             return;
         }
-        element = shooter.GetDragonQueenElementForTurn(turnIndex);
-        shooter.GetComponentInChildren<DragonQueenElementCycle>(true)?.UpdateDragonMesh(meshRenderer);
-        SceneObject ball = element switch
+        _element = _shooter.GetDragonQueenElementForTurn(_turnIndex);
+        _shooter.GetComponentInChildren<DragonQueenElementCycle>(true)?.UpdateDragonMesh(meshRenderer);
+        SceneObject ball = _element switch
         {
             DragonQueenElement.Frost => frostballPrefab,
             DragonQueenElement.Lightning => lightningballPrefab,
             _ => fireballPrefab,
         };
-        activeBallPrefab = ball.GetComponent<DragonQueenFireballProjectile>();
-        shotsRemaining = activeBallPrefab?.ShotsPerFlight ?? 1;
-        if (isAI) PlanComputerShots();
-        approach = new DragonApproachFlight(Transform.Position, aimDirection, orbit.Position(0f), approachSpeed, approachBlendSeconds);
+        _activeBallPrefab = ball.GetComponent<DragonQueenFireballProjectile>();
+        _shotsRemaining = _activeBallPrefab?.ShotsPerFlight ?? 1;
+        if (_isAI) PlanComputerShots();
+        _approach = new DragonApproachFlight(Transform.Position, _aimDirection, _orbit.Position(0f), approachSpeed, approachBlendSeconds);
         if (GetComponent<Rigidbody>() is { } rb)
         {
             rb.Velocity = Vector3.Zero;
@@ -228,14 +228,14 @@ public sealed partial class DragonQueenProjectile : ProjectileImpact
 
     void PlanComputerShots()
     {
-        var context = new AIContext(attackTurns!, sourceTeamIndex, null, null, attackTurns!.Random);
-        aiAimPlans = DragonQueenTactic.PlanAims(context, attackTurns.GetAIBehaviorForTeam(sourceTeamIndex), targetCastle, shotsRemaining);
-        aiShotTimes = DragonQueenTactic.PlanShotTimes(shotsRemaining, MathF.Max(cameraInputDelay, 0.15f), orbit!.Length / orbitSpeed,
-            MathF.Max(aiMinShotInterval, fireInterval), context.Rand01, aiAimPlans.Select(p => p.Duration).ToArray());
-        aiAimFrom = aiAimPoint = castleCenter;
+        var context = new AIContext(_attackTurns!, sourceTeamIndex, null, null, _attackTurns!.Random);
+        _aiAimPlans = DragonQueenTactic.PlanAims(context, _attackTurns.GetAIBehaviorForTeam(sourceTeamIndex), _targetCastle, _shotsRemaining);
+        _aiShotTimes = DragonQueenTactic.PlanShotTimes(_shotsRemaining, MathF.Max(cameraInputDelay, 0.15f), _orbit!.Length / orbitSpeed,
+            MathF.Max(aiMinShotInterval, fireInterval), context.Rand01, _aiAimPlans.Select(p => p.Duration).ToArray());
+        _aiAimFrom = _aiAimPoint = _castleCenter;
     }
 
-    float FinalAimDuration => isAI && aiShotTimes.Length > 0
-        ? MathF.Max(endOfPathAimSeconds, aiShotTimes[^1] - orbit!.Length / orbitSpeed + MathF.Max(1f, aiMinShotInterval))
+    float FinalAimDuration => _isAI && _aiShotTimes.Length > 0
+        ? MathF.Max(endOfPathAimSeconds, _aiShotTimes[^1] - _orbit!.Length / orbitSpeed + MathF.Max(1f, aiMinShotInterval))
         : endOfPathAimSeconds;
 }

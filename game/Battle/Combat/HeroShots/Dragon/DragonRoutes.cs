@@ -25,32 +25,32 @@ public sealed class DragonFollowSpline : Behaviour, IFlightRoute
 /// <summary>A route sampled into an arc-length table: position and heading at a travelled distance.</summary>
 public sealed class DragonFlightPath
 {
-    readonly Vector3[] positions;
-    readonly float[] distances;
+    readonly Vector3[] _positions;
+    readonly float[] _distances;
 
     public DragonFlightPath(Func<float, Vector3> evaluate, int samples)
     {
         samples = Math.Max(2, samples);
-        positions = new Vector3[samples + 1];
-        distances = new float[samples + 1];
+        _positions = new Vector3[samples + 1];
+        _distances = new float[samples + 1];
         for (int i = 0; i <= samples; i++)
         {
-            positions[i] = evaluate(i / (float)samples);
-            if (i > 0) distances[i] = distances[i - 1] + Vector3.Distance(positions[i], positions[i - 1]);
+            _positions[i] = evaluate(i / (float)samples);
+            if (i > 0) _distances[i] = _distances[i - 1] + Vector3.Distance(_positions[i], _positions[i - 1]);
         }
     }
 
-    public float Length => distances[^1];
+    public float Length => _distances[^1];
 
     public Vector3 Position(float distance)
     {
         distance = Math.Clamp(distance, 0f, Length);
-        int found = Array.BinarySearch(distances, distance);
-        if (found >= 0) return positions[found];
-        int k = Math.Clamp(~found, 1, distances.Length - 1);
-        float span = distances[k] - distances[k - 1];
-        float t = span == 0f ? 0f : Math.Clamp((distance - distances[k - 1]) / span, 0f, 1f);
-        return Vector3.Lerp(positions[k - 1], positions[k], t);
+        int found = Array.BinarySearch(_distances, distance);
+        if (found >= 0) return _positions[found];
+        int k = Math.Clamp(~found, 1, _distances.Length - 1);
+        float span = _distances[k] - _distances[k - 1];
+        float t = span == 0f ? 0f : Math.Clamp((distance - _distances[k - 1]) / span, 0f, 1f);
+        return Vector3.Lerp(_positions[k - 1], _positions[k], t);
     }
 
     public Vector3 Direction(float distance)
@@ -77,11 +77,11 @@ public sealed class DragonFlightPath
 /// heading and turns onto the line to the entrance within the blend time, never overshooting.</summary>
 public sealed class DragonApproachFlight
 {
-    readonly Vector3 launchDirection;
-    readonly Vector3 entrance;
-    readonly float speed;
-    readonly float blendSeconds;
-    float elapsed;
+    readonly Vector3 _launchDirection;
+    readonly Vector3 _entrance;
+    readonly float _speed;
+    readonly float _blendSeconds;
+    float _elapsed;
 
     public Vector3 Position { get; private set; }
     public Vector3 Direction { get; private set; }
@@ -90,44 +90,44 @@ public sealed class DragonApproachFlight
     public DragonApproachFlight(Vector3 start, Vector3 launchDirection, Vector3 entrance, float speed, float blendSeconds)
     {
         Position = start;
-        this.entrance = entrance;
-        this.speed = MathF.Max(speed, 0.01f);
-        this.blendSeconds = MathF.Max(blendSeconds, 0f);
-        if (launchDirection.LengthSquared() > 1e-4f) this.launchDirection = Vector3.Normalize(launchDirection);
+        this._entrance = entrance;
+        this._speed = MathF.Max(speed, 0.01f);
+        this._blendSeconds = MathF.Max(blendSeconds, 0f);
+        if (launchDirection.LengthSquared() > 1e-4f) this._launchDirection = Vector3.Normalize(launchDirection);
         else
         {
             Vector3 toEntrance = entrance - start;
-            this.launchDirection = toEntrance.LengthSquared() >= 1e-4f ? Vector3.Normalize(toEntrance) : Vector3.UnitZ;
+            this._launchDirection = toEntrance.LengthSquared() >= 1e-4f ? Vector3.Normalize(toEntrance) : Vector3.UnitZ;
         }
-        Direction = this.launchDirection;
+        Direction = this._launchDirection;
     }
 
     public void Advance(float deltaTime)
     {
         if (deltaTime <= 0f || IsComplete) return;
-        float d = Vector3.Distance(Position, entrance);
+        float d = Vector3.Distance(Position, _entrance);
         if (d <= 0.01f)
         {
             IsComplete = true;
-            Position = entrance;
+            Position = _entrance;
             return;
         }
-        Vector3 toEntrance = (entrance - Position) / d;
+        Vector3 toEntrance = (_entrance - Position) / d;
         float w = 1f;
-        if (blendSeconds > 0f)
+        if (_blendSeconds > 0f)
         {
-            float t = Math.Clamp(elapsed / blendSeconds, 0f, 1f);
+            float t = Math.Clamp(_elapsed / _blendSeconds, 0f, 1f);
             w = 3f * t * t - 2f * t * t * t;
         }
-        Vector3 blend = launchDirection + (toEntrance - launchDirection) * w;
+        Vector3 blend = _launchDirection + (toEntrance - _launchDirection) * w;
         Vector3 dir = blend.LengthSquared() <= 1e-4f ? toEntrance : Vector3.Normalize(blend);
         Direction = dir;
-        if (d <= speed * deltaTime && Vector3.Dot(toEntrance, dir) >= 0.999f)
+        if (d <= _speed * deltaTime && Vector3.Dot(toEntrance, dir) >= 0.999f)
         {
             IsComplete = true;
-            Position = entrance;
+            Position = _entrance;
         }
-        else Position += dir * MathF.Min(speed * deltaTime, d);
-        elapsed += deltaTime;
+        else Position += dir * MathF.Min(_speed * deltaTime, d);
+        _elapsed += deltaTime;
     }
 }

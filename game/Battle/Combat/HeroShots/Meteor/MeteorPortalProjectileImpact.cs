@@ -16,8 +16,8 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots.Meteor;
 /// </summary>
 public sealed class MeteorPortalProjectileImpact : ProjectileImpact
 {
-    [Needs] readonly ServiceRef<PerkManager> m_PerkManager = default;
-    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
+    [Needs] readonly ServiceRef<PerkManager> _perkManager = default;
+    [Needs] readonly ServiceRef<CameraBehavior> _cameraBehavior = default;
 
     public SceneObject? portalPrefab;
     public float portalHeight = 8f;
@@ -27,16 +27,16 @@ public sealed class MeteorPortalProjectileImpact : ProjectileImpact
     public float portalLifetime = 4f;
     public bool destroyProjectileOnImpact = true;
 
-    [NoClone] bool opened;
+    [NoClone] bool _opened;
 
     public override void TriggerImpactAndEndTurn(Collider? hitCol, Vector3 point, Vector3 normal, bool destoryProjecttile)
     {
-        if (opened) return;
-        opened = true;
+        if (_opened) return;
+        _opened = true;
         Turn.OnProjectileHit();
         Effects?.PlayOneShot(ImpactSound);
         ShowImpactVfx(point);
-        if (IsLastProjectileInVolley) m_PerkManager.Value?.SetPerkActive(false);
+        if (IsLastProjectileInVolley) _perkManager.Value?.SetPerkActive(false);
         ShowDepriFX(hitCol, Transform.Position);
         ShowAdditionalFX(point);
         if (portalPrefab is not null && meteorPrefab is not null)
@@ -49,7 +49,7 @@ public sealed class MeteorPortalProjectileImpact : ProjectileImpact
                 meteorFallSpeedMin, meteorFallSpeedMax, heroStats.damage, effect, Turn.CurrentShotSerial);
         }
         m_Haptics.Value.TriggerVibration(m_GameOptions, 2);
-        m_CameraBehavior.Value?.ShakeHit(0.1f);
+        _cameraBehavior.Value?.ShakeHit(0.1f);
         Effects?.PlayOneShot(AudioManager.SoundType.Astromancer_MeteorExplosion);
         if (destroyProjectileOnImpact) Destroy(SceneObject);
     }
@@ -66,44 +66,44 @@ public sealed class MeteorImpactProjectile : ProjectileImpact
     public bool rotateToMovement = true;
     /// <summary>Radius of the sweep that finds what the meteor flies into.</summary>
     public float castRadius = 0.5f;
-    [NoClone] Vector3 moveDirection;
-    [NoClone] bool initialized;
-    [NoClone] int shotSerial = -1;
+    [NoClone] Vector3 _moveDirection;
+    [NoClone] bool _initialized;
+    [NoClone] int _shotSerial = -1;
 
-    public Vector3 MoveDirection => moveDirection;
+    public Vector3 MoveDirection => _moveDirection;
 
     public void InitializeMeteor(Vector3 direction, float speed, int sourceTeam, int sourceHero, SceneObject? meteorInstigator, HeroStats stats,
         float damage, ProjectileEffect? impactEffect, int openingShotSerial = -1)
     {
         effect = impactEffect;
-        moveDirection = direction.Length() <= 0.00001f ? Vector3.Zero : Vector3.Normalize(direction);
+        _moveDirection = direction.Length() <= 0.00001f ? Vector3.Zero : Vector3.Normalize(direction);
         moveSpeed = speed;
         sourceTeamIndex = sourceTeam;
         sourceHeroIndex = sourceHero;
         instigator = meteorInstigator;
         heroStats = stats;
         initCachedDamage(damage, stats.ShieldDamagePerProjectile);
-        shotSerial = openingShotSerial;
-        initialized = true;
+        _shotSerial = openingShotSerial;
+        _initialized = true;
     }
 
     protected override void Update()
     {
-        if (!initialized || HasHit) return;
+        if (!_initialized || HasHit) return;
         float step = moveSpeed * Time.DeltaTime;
-        if (step > 0f && Physics.SphereCast(Transform.Position, castRadius, moveDirection, out RaycastHit hit, step, damageMask, QTI) && hit.Collider is { } struck)
+        if (step > 0f && Physics.SphereCast(Transform.Position, castRadius, _moveDirection, out RaycastHit hit, step, damageMask, QTI) && hit.Collider is { } struck)
         {
             OnCollisionEnterCustomAtPoint(struck, hit.Point, hit.Normal, true);
             if (HasHit) return;
         }
-        Transform.Position += moveDirection * step;
-        if (rotateToMovement && moveDirection.LengthSquared() > 0.0001f) Transform.Rotation = Quat.LookRotation(moveDirection, Vector3.UnitY);
+        Transform.Position += _moveDirection * step;
+        if (rotateToMovement && _moveDirection.LengthSquared() > 0.0001f) Transform.Rotation = Quat.LookRotation(_moveDirection, Vector3.UnitY);
     }
 
     public override void TriggerImpactAndEndTurn(Collider? hitCol, Vector3 point, Vector3 normal, bool destoryProjecttile)
     {
         // A meteor still falling after its turn moved on must not count as the next shot's impact.
-        if (shotSerial >= 0 && shotSerial != Turn.CurrentShotSerial) notifyTurnManagerOnImpact = false;
+        if (_shotSerial >= 0 && _shotSerial != Turn.CurrentShotSerial) notifyTurnManagerOnImpact = false;
         base.TriggerImpactAndEndTurn(hitCol, point, normal, destoryProjecttile);
     }
 }

@@ -25,53 +25,53 @@ public sealed class MeteorPortalRain : Behaviour
     public float despawnAnimDuration = 0.25f;
     public AnimationCurve despawnScaleCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
 
-    [NoClone] MeteorPortalProjectileImpact? impactOwner;
-    [NoClone] Vector3 targetPoint;
-    [NoClone] float portalLifetimeSeconds;
-    [NoClone] SceneObject? meteorPrefab;
-    [NoClone] int meteorCount;
-    [NoClone] float horizontalSpawnRadius, meteorSpeedMin, meteorSpeedMax, meteorDamage;
-    [NoClone] ProjectileEffect? effect;
-    [NoClone] int sourceTeam, sourceHero, shotSerial = -1;
-    [NoClone] HeroStats meteorHeroStats;
-    [NoClone] SceneObject? meteorInstigator;
-    [NoClone] Vector3 targetPortalScale = Vector3.One;
+    [NoClone] MeteorPortalProjectileImpact? _impactOwner;
+    [NoClone] Vector3 _targetPoint;
+    [NoClone] float _portalLifetimeSeconds;
+    [NoClone] SceneObject? _meteorPrefab;
+    [NoClone] int _meteorCount;
+    [NoClone] float _horizontalSpawnRadius, _meteorSpeedMin, _meteorSpeedMax, _meteorDamage;
+    [NoClone] ProjectileEffect? _effect;
+    [NoClone] int _sourceTeam, _sourceHero, _shotSerial = -1;
+    [NoClone] HeroStats _meteorHeroStats;
+    [NoClone] SceneObject? _meteorInstigator;
+    [NoClone] Vector3 _targetPortalScale = Vector3.One;
 
-    public Vector3 TargetPortalScale => targetPortalScale;
+    public Vector3 TargetPortalScale => _targetPortalScale;
     /// <summary>Raised for every meteor as it is created.</summary>
     [NoClone] public Action<MeteorImpactProjectile>? OnMeteorSpawned;
 
     public void Init(MeteorPortalProjectileImpact? owner, SceneObject meteor, int count, int team, int hero, HeroStats stats, SceneObject? instigator,
         Vector3 target, float lifetimeSeconds, float spawnRadius, float speedMin, float speedMax, float damage, ProjectileEffect? damageEffect, int openingShotSerial = -1)
     {
-        impactOwner = owner;
-        meteorPrefab = meteor;
-        meteorCount = count;
-        sourceTeam = team;
-        sourceHero = hero;
-        meteorHeroStats = stats;
-        meteorInstigator = instigator;
-        targetPoint = target;
-        portalLifetimeSeconds = lifetimeSeconds;
-        horizontalSpawnRadius = spawnRadius;
-        meteorSpeedMin = speedMin;
-        meteorSpeedMax = speedMax;
-        meteorDamage = damage;
-        effect = damageEffect;
-        shotSerial = openingShotSerial;
-        float s = radiusAtScaleOne > 0f ? horizontalSpawnRadius / radiusAtScaleOne : 1f;
-        targetPortalScale = new Vector3(s, 1f, s);
+        _impactOwner = owner;
+        _meteorPrefab = meteor;
+        _meteorCount = count;
+        _sourceTeam = team;
+        _sourceHero = hero;
+        _meteorHeroStats = stats;
+        _meteorInstigator = instigator;
+        _targetPoint = target;
+        _portalLifetimeSeconds = lifetimeSeconds;
+        _horizontalSpawnRadius = spawnRadius;
+        _meteorSpeedMin = speedMin;
+        _meteorSpeedMax = speedMax;
+        _meteorDamage = damage;
+        _effect = damageEffect;
+        _shotSerial = openingShotSerial;
+        float s = radiusAtScaleOne > 0f ? _horizontalSpawnRadius / radiusAtScaleOne : 1f;
+        _targetPortalScale = new Vector3(s, 1f, s);
         StartRoutine(PortalSequence());
     }
 
     IEnumerator PortalSequence()
     {
-        Vector3 t = targetPortalScale;
+        Vector3 t = _targetPortalScale;
         yield return AnimateScale(t with { X = t.X * spawnStartScale, Z = t.Z * spawnStartScale }, t, spawnAnimDuration, spawnScaleCurve);
         if (delayAfterSpawnAnim > 0f) yield return new WaitForSeconds(delayAfterSpawnAnim);
         yield return Rain();
         yield return AnimateScale(t, t with { X = t.X * despawnEndScale, Z = t.Z * despawnEndScale }, despawnAnimDuration, despawnScaleCurve);
-        if (EngineObject.Exists(impactOwner)) impactOwner.NotifyPortalSequenceFinished();
+        if (EngineObject.Exists(_impactOwner)) _impactOwner.NotifyPortalSequenceFinished();
         Destroy(SceneObject);
     }
 
@@ -96,8 +96,8 @@ public sealed class MeteorPortalRain : Behaviour
 
     IEnumerator Rain()
     {
-        int n = meteorCount;
-        float lifetime = portalLifetimeSeconds;
+        int n = _meteorCount;
+        float lifetime = _portalLifetimeSeconds;
         if (n < 1)
         {
             if (lifetime > 0f) yield return new WaitForSeconds(lifetime);
@@ -118,21 +118,21 @@ public sealed class MeteorPortalRain : Behaviour
 
     void SpawnMeteor()
     {
-        if (meteorPrefab is null) return;
-        float r = horizontalSpawnRadius;
+        if (_meteorPrefab is null) return;
+        float r = _horizontalSpawnRadius;
         Vector2 c1 = EngineRandom.InsideUnitCircle;
         Vector2 c2 = EngineRandom.InsideUnitCircle;
-        float speed = EngineRandom.Range(meteorSpeedMin, meteorSpeedMax);
+        float speed = EngineRandom.Range(_meteorSpeedMin, _meteorSpeedMax);
         Vector3 spawn = Transform.Position + new Vector3(c1.X * r, 0f, c1.Y * r);
-        Vector3 aim = targetPoint + new Vector3(c2.X * r, 0f, c2.Y * r);
+        Vector3 aim = _targetPoint + new Vector3(c2.X * r, 0f, c2.Y * r);
         Vector3 d = aim - spawn;
         Vector3 direction = ClampDirectionToDown(d.Length() <= 0.00001f ? Vector3.Zero : Vector3.Normalize(d), maxMeteorAngleFromDown);
         Quaternion rotation = direction.LengthSquared() > 0.0001f ? Quat.LookRotation(direction, Vector3.UnitY) : Quaternion.Identity;
-        SceneObject created = SceneObject.Instantiate(meteorPrefab, spawn, rotation);
+        SceneObject created = SceneObject.Instantiate(_meteorPrefab, spawn, rotation);
         created.SetActive(true);
         if (created.GetComponent<MeteorImpactProjectile>() is not { } meteor) return;
-        meteor.damageMask = impactOwner is { IsAlive: true } owner ? owner.damageMask : meteor.damageMask;
-        meteor.InitializeMeteor(direction, speed, sourceTeam, sourceHero, meteorInstigator, meteorHeroStats, meteorDamage, effect, shotSerial);
+        meteor.damageMask = _impactOwner is { IsAlive: true } owner ? owner.damageMask : meteor.damageMask;
+        meteor.InitializeMeteor(direction, speed, _sourceTeam, _sourceHero, _meteorInstigator, _meteorHeroStats, _meteorDamage, _effect, _shotSerial);
         OnMeteorSpawned?.Invoke(meteor);
     }
 

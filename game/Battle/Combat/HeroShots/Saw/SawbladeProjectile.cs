@@ -48,23 +48,23 @@ public sealed class SawbladeProjectile : ProjectileImpact, ITriggerListener
     [NoClone] readonly HashSet<DamageProxy> _distanceAdjustedProxies = new();
     [NoClone] readonly BlockHeightFollower _height = new();
     [NoClone] Rigidbody? _rb;
-    [NoClone] bool cuttingState, _ending;
-    [NoClone] float moveTime, visualSpinAngle;
-    [NoClone] Vector3 selectedLineAxisLocal, selectedMovementAxisWorld;
-    [NoClone] Quaternion selectedAxisOffsetLocal = Quaternion.Identity;
+    [NoClone] bool _cuttingState, _ending;
+    [NoClone] float _moveTime, _visualSpinAngle;
+    [NoClone] Vector3 _selectedLineAxisLocal, _selectedMovementAxisWorld;
+    [NoClone] Quaternion _selectedAxisOffsetLocal = Quaternion.Identity;
     [NoClone] Vector3 _lastFlightDirection = Vector3.UnitZ, _cuttingDirection = Vector3.UnitZ;
     [NoClone] float _distanceTravelled, _effectiveCuttingDistance, _effectiveCuttingSpeed;
     [NoClone] float _nextDebrisFxDistance = float.PositiveInfinity;
-    readonly RaycastHit[] m_SweepHits = new RaycastHit[32];
-    readonly Collider[] m_Overlaps = new Collider[64];
+    readonly RaycastHit[] _sweepHits = new RaycastHit[32];
+    readonly Collider[] _overlaps = new Collider[64];
 
-    public bool IsCutting => cuttingState;
+    public bool IsCutting => _cuttingState;
     public float DistanceTravelled => _distanceTravelled;
     public float EffectiveCuttingDistance => _effectiveCuttingDistance;
     public float EffectiveCuttingSpeed => _effectiveCuttingSpeed;
     public float CuttingHeight => _height.Height;
     public Vector3 CuttingDirection => _cuttingDirection;
-    public Vector3 SelectedMovementAxisWorld => selectedMovementAxisWorld;
+    public Vector3 SelectedMovementAxisWorld => _selectedMovementAxisWorld;
 
     protected override void Awake()
     {
@@ -76,8 +76,8 @@ public sealed class SawbladeProjectile : ProjectileImpact, ITriggerListener
     protected override void OnEnable()
     {
         base.OnEnable();
-        moveTime = visualSpinAngle = _distanceTravelled = 0f;
-        cuttingState = _ending = false;
+        _moveTime = _visualSpinAngle = _distanceTravelled = 0f;
+        _cuttingState = _ending = false;
         _effectiveCuttingDistance = cuttingDistance;
         _effectiveCuttingSpeed = speed;
         _nextDebrisFxDistance = float.PositiveInfinity;
@@ -103,10 +103,10 @@ public sealed class SawbladeProjectile : ProjectileImpact, ITriggerListener
             axis = axes[Math.Clamp(SpawnedElement, 0, axes.Length - 1)];
             if (axis.LengthSquared() < 0.0001f) axis = Vector3.UnitX;
         }
-        selectedLineAxisLocal = Vector3.Normalize(axis);
-        Vector3 world = Vector3.Transform(selectedLineAxisLocal, Transform.Rotation);
-        selectedMovementAxisWorld = world.LengthSquared() < 0.0001f ? Transform.Right : Vector3.Normalize(world);
-        selectedAxisOffsetLocal = Quat.FromToRotation(selectedLineAxisLocal, Vector3.UnitY);
+        _selectedLineAxisLocal = Vector3.Normalize(axis);
+        Vector3 world = Vector3.Transform(_selectedLineAxisLocal, Transform.Rotation);
+        _selectedMovementAxisWorld = world.LengthSquared() < 0.0001f ? Transform.Right : Vector3.Normalize(world);
+        _selectedAxisOffsetLocal = Quat.FromToRotation(_selectedLineAxisLocal, Vector3.UnitY);
         if (_rb is not null) _rb.AngularVelocity = Vector3.Zero;
         _lastFlightDirection = Transform.Forward;
         if (visualRoot is not null) visualRoot.LocalRotation = Quaternion.Identity;
@@ -116,8 +116,8 @@ public sealed class SawbladeProjectile : ProjectileImpact, ITriggerListener
     {
         if (visualRoot is null) return;
         Vector3 axis = localSpinAxis.LengthSquared() <= 0.0001f ? Vector3.UnitZ : Vector3.Normalize(localSpinAxis);
-        visualSpinAngle += spinDegreesPerSecond * Time.DeltaTime;
-        visualRoot.LocalRotation = Quat.AngleAxis(visualSpinAngle, axis);
+        _visualSpinAngle += spinDegreesPerSecond * Time.DeltaTime;
+        visualRoot.LocalRotation = Quat.AngleAxis(_visualSpinAngle, axis);
     }
 
     protected override void FixedUpdate() => Step(Time.FixedDeltaTime);
@@ -126,7 +126,7 @@ public sealed class SawbladeProjectile : ProjectileImpact, ITriggerListener
     public void Step(float dt)
     {
         if (_rb is null || _ending) return;
-        if (cuttingState)
+        if (_cuttingState)
         {
             CuttingStep(dt);
             return;
@@ -137,17 +137,17 @@ public sealed class SawbladeProjectile : ProjectileImpact, ITriggerListener
         else if (shootDirection.LengthSquared() > 0.0001f) _lastFlightDirection = Vector3.Normalize(shootDirection);
         if (timeMax > 0f)
         {
-            moveTime += dt;
-            float phase = Math.Clamp(moveTime % timeMax, 0f, timeMax) / timeMax;
+            _moveTime += dt;
+            float phase = Math.Clamp(_moveTime % timeMax, 0f, timeMax) / timeMax;
             float c = animationCurves is { } curve ? curve.Evaluate(phase) - curve.Evaluate(0f) : phase;
             float target = c * curveImpact;
-            float current = Vector3.Dot(v, selectedMovementAxisWorld);
-            _rb.AddForce((selectedMovementAxisWorld * target - selectedMovementAxisWorld * current) * forceCorrection, ForceMode.Acceleration);
+            float current = Vector3.Dot(v, _selectedMovementAxisWorld);
+            _rb.AddForce((_selectedMovementAxisWorld * target - _selectedMovementAxisWorld * current) * forceCorrection, ForceMode.Acceleration);
         }
         Vector3 h = v with { Y = 0f };
         if (h.Length() < minVelocityForFacing) h = Transform.Forward with { Y = 0f };
         if (h.LengthSquared() < 0.0001f) return;
-        Quaternion goal = Quaternion.Normalize(Quat.LookRotation(Vector3.Normalize(h), Vector3.UnitY) * selectedAxisOffsetLocal);
+        Quaternion goal = Quaternion.Normalize(Quat.LookRotation(Vector3.Normalize(h), Vector3.UnitY) * _selectedAxisOffsetLocal);
         _rb.Rotation = Quat.RotateTowards(_rb.Rotation, goal, rotationAdaptionSpeed * dt);
     }
 
@@ -155,14 +155,14 @@ public sealed class SawbladeProjectile : ProjectileImpact, ITriggerListener
 
     protected override void OnContact(Collision collision)
     {
-        if (cuttingState || _ending || HasHit || collision.Collider is not { } other || !IsValid(other)) return;
+        if (_cuttingState || _ending || HasHit || collision.Collider is not { } other || !IsValid(other)) return;
         (Vector3 point, Vector3 normal) = ImpactContact.Of(collision, Transform.Position, -Transform.Forward);
         StartCutting(other, point, normal);
     }
 
     public override void OnCollisionEnterCustom(Collider? collision, bool destoryProjecttile)
     {
-        if (cuttingState || _ending || HasHit || !IsValid(collision)) return;
+        if (_cuttingState || _ending || HasHit || !IsValid(collision)) return;
         Vector3 point = collision!.ClosestPoint(Transform.Position);
         Vector3 away = Transform.Position - point;
         StartCutting(collision, point, away.LengthSquared() < 0.0001f ? -Transform.Forward : Vector3.Normalize(away));
@@ -177,7 +177,7 @@ public sealed class SawbladeProjectile : ProjectileImpact, ITriggerListener
         if (d.LengthSquared() < 0.0001f) d = Flat(Transform.Forward);
         if (d.LengthSquared() < 0.0001f) d = Vector3.UnitZ;
         _cuttingDirection = d.Length() <= 0.00001f ? Vector3.Zero : Vector3.Normalize(d);
-        cuttingState = true;
+        _cuttingState = true;
         _distanceTravelled = 0f;
         _effectiveCuttingDistance = cuttingDistance;
         _effectiveCuttingSpeed = speed;
@@ -203,7 +203,7 @@ public sealed class SawbladeProjectile : ProjectileImpact, ITriggerListener
     {
         Vector3 p = position with { Y = _height.Height };
         Quaternion rotation = _cuttingDirection.LengthSquared() > 0.0001f
-            ? Quaternion.Normalize(Quat.LookRotation(_cuttingDirection, Vector3.UnitY) * selectedAxisOffsetLocal)
+            ? Quaternion.Normalize(Quat.LookRotation(_cuttingDirection, Vector3.UnitY) * _selectedAxisOffsetLocal)
             : Quaternion.Identity;
         Transform.Position = p;
         Transform.Rotation = rotation;
@@ -228,8 +228,8 @@ public sealed class SawbladeProjectile : ProjectileImpact, ITriggerListener
         SetCuttingPose(next);
         _distanceTravelled += step;
         BeginHeightSample();
-        int hits = Physics.BoxCastNonAlloc(old, cuttingBoxHalfExtents, _cuttingDirection, m_SweepHits, Transform.Rotation, step, damageMask, QueryTriggerInteraction.Ignore);
-        for (int i = 0; i < hits; i++) DamageColliderOnce(m_SweepHits[i].Collider, m_SweepHits[i].Point, -_cuttingDirection);
+        int hits = Physics.BoxCastNonAlloc(old, cuttingBoxHalfExtents, _cuttingDirection, _sweepHits, Transform.Rotation, step, damageMask, QueryTriggerInteraction.Ignore);
+        for (int i = 0; i < hits; i++) DamageColliderOnce(_sweepHits[i].Collider, _sweepHits[i].Point, -_cuttingDirection);
         DamageCurrentArea();
         ApplySampledHeight(dt);
         SetCuttingPose(next);
@@ -240,9 +240,9 @@ public sealed class SawbladeProjectile : ProjectileImpact, ITriggerListener
 
     void DamageCurrentArea()
     {
-        int count = Physics.OverlapBoxNonAlloc(Transform.Position, cuttingBoxHalfExtents, m_Overlaps, Transform.Rotation, damageMask, QueryTriggerInteraction.Ignore);
+        int count = Physics.OverlapBoxNonAlloc(Transform.Position, cuttingBoxHalfExtents, _overlaps, Transform.Rotation, damageMask, QueryTriggerInteraction.Ignore);
         for (int i = 0; i < count; i++)
-            if (m_Overlaps[i] is { } c) DamageColliderOnce(c, c.ClosestPoint(Transform.Position), -_cuttingDirection);
+            if (_overlaps[i] is { } c) DamageColliderOnce(c, c.ClosestPoint(Transform.Position), -_cuttingDirection);
     }
 
     /// <summary>The cut height follows the blocks touched this step, sinks where there are none, and stays above the ground.</summary>
@@ -257,7 +257,7 @@ public sealed class SawbladeProjectile : ProjectileImpact, ITriggerListener
 
     public void OnTriggerEnter(Collider other)
     {
-        if (!cuttingState || _ending) return;
+        if (!_cuttingState || _ending) return;
         DamageColliderOnce(other, other.ClosestPoint(Transform.Position), -_cuttingDirection);
     }
 
@@ -308,11 +308,11 @@ public sealed class SawbladeProjectile : ProjectileImpact, ITriggerListener
 
     public override void OnProjectileForked(Vector3 originalDirection, Vector3 forkedDirection)
     {
-        if (cuttingState || originalDirection.LengthSquared() < 0.0001f || forkedDirection.LengthSquared() < 0.0001f) return;
+        if (_cuttingState || originalDirection.LengthSquared() < 0.0001f || forkedDirection.LengthSquared() < 0.0001f) return;
         Quaternion r = Quat.FromToRotation(Vector3.Normalize(originalDirection), Vector3.Normalize(forkedDirection));
-        selectedMovementAxisWorld = Vector3.Normalize(Vector3.Transform(selectedMovementAxisWorld, r));
+        _selectedMovementAxisWorld = Vector3.Normalize(Vector3.Transform(_selectedMovementAxisWorld, r));
         shootDirection = Vector3.Transform(shootDirection, r);
         _lastFlightDirection = Vector3.Transform(_lastFlightDirection, r);
-        moveTime = 0f;
+        _moveTime = 0f;
     }
 }

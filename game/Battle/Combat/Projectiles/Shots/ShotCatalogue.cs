@@ -12,7 +12,7 @@ namespace Bastionfray.Game.Battle.Combat.Projectiles.Shots;
 /// </summary>
 public sealed class ShotCatalogue
 {
-    readonly Dictionary<(HeroType Hero, bool Ultimate), ProjectileDefinition> m_Shots = new();
+    readonly Dictionary<(HeroType Hero, bool Ultimate), ProjectileDefinition> _shots = new();
 
     /// <summary>The catalogue of <paramref name="world"/>, made on first use.</summary>
     public static ShotCatalogue Of(World world)
@@ -30,8 +30,8 @@ public sealed class ShotCatalogue
 
     ProjectileDefinition Get(HeroType hero, bool ultimate)
     {
-        if (m_Shots.TryGetValue((hero, ultimate), out ProjectileDefinition? shot)) return shot;
-        if (!ultimate && HeroShotDefinitions.NormalShot(hero) is { } own) return m_Shots[(hero, false)] = own;
+        if (_shots.TryGetValue((hero, ultimate), out ProjectileDefinition? shot)) return shot;
+        if (!ultimate && HeroShotDefinitions.NormalShot(hero) is { } own) return _shots[(hero, false)] = own;
         HeroShotStyle style = HeroShotStyles.Of(hero);
         shot = new ProjectileDefinition
         {
@@ -51,7 +51,7 @@ public sealed class ShotCatalogue
             shot.impactEffect = (ultimate ? null : CellEffectLooks.EffectFor(hero)) ?? new HighExplosiveEffect { name = "Explosion_" + hero };
         }
         if (shot.projectilePrefab?.GetComponent<CustomShoot>() is null && shot.projectilePrefab?.GetComponent<ProjectileImpact>() is { } impact) impact.impactVfxPrefab = ShotLooks.Impact(hero, ultimate);
-        m_Shots[(hero, ultimate)] = shot;
+        _shots[(hero, ultimate)] = shot;
         return shot;
     }
 }

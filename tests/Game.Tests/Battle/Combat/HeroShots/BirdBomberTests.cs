@@ -15,9 +15,9 @@ namespace Bastionfray.Game.Tests.Battle.Combat.HeroShots;
 /// <summary>The bird's path around its launch line, and the dynamite it plants where it strikes.</summary>
 public sealed class BirdBomberTests : IDisposable
 {
-    readonly ShotFixture m_Range = new();
+    readonly ShotFixture _range = new();
 
-    public void Dispose() => m_Range.Dispose();
+    public void Dispose() => _range.Dispose();
 
     /// <summary>A bird as the shot launches it: facing along the launch, then given its speed.</summary>
     static BirdBomberProjectile Launch(Vector3 velocity)
@@ -75,7 +75,7 @@ public sealed class BirdBomberTests : IDisposable
         var effect = new BirdBomberEffect { birdDynamitePrefab = TurnEffectLooks.Dynamite(), turnsToTrigger = turns };
 
         effect.OnImpact(bird, new ImpactContext { point = new Vector3(0f, 1f, 4.5f), normal = -Vector3.UnitZ, hitCollider = block.GetComponent<Collider>() });
-        m_Range.Frame();
+        _range.Frame();
 
         BirdDynamite[] dynamites = SceneObject.FindObjectsByType<BirdDynamite>();
         Assert.False(bird.IsAlive);

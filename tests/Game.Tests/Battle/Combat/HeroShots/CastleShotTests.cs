@@ -14,15 +14,15 @@ namespace Bastionfray.Game.Tests.Battle.Combat.HeroShots;
 /// <summary>Shots that act on a built castle and its heroes: the vine's growth steps and the vampire hunter's heal.</summary>
 public sealed class CastleShotTests : IDisposable
 {
-    readonly MatchFixture m_Match = new();
+    readonly MatchFixture _match = new();
 
-    public CastleShotTests() => m_Match.BuildCastles("1 1 1 / 1 1 1 / 1 1 1", "1 1 1 / 1 1 1 / 1 1 1",
+    public CastleShotTests() => _match.BuildCastles("1 1 1 / 1 1 1 / 1 1 1", "1 1 1 / 1 1 1 / 1 1 1",
         (0, HeroType.Cannoneer, CastleSlotPosition.LeftFront, 0),
         (0, HeroType.Archer, CastleSlotPosition.MiddleFront, 0),
         (0, HeroType.VampireHunter, CastleSlotPosition.RightFront, 0),
         (1, HeroType.Dryad, CastleSlotPosition.MiddleMiddle, 0));
 
-    public void Dispose() => m_Match.Dispose();
+    public void Dispose() => _match.Dispose();
 
     static ProjectileImpact Shot<T>(int team, float custom) where T : ProjectileImpact, new()
     {
@@ -51,7 +51,7 @@ public sealed class CastleShotTests : IDisposable
                 sequence.endTime = 3f;
                 return root;
             });
-        CollapseGroup start = m_Match.Enemy.GetGroup(CastleSlotPosition.LeftFront, 0)!;
+        CollapseGroup start = _match.Enemy.GetGroup(CastleSlotPosition.LeftFront, 0)!;
         Collider block = start.SceneObject.GetComponentInChildren<ChunkHealth>()!.GetComponent<Collider>()!;
         new SpreadEffect { spreadSequence = Templates.Get(sequenceName) }.OnImpact(Shot<ProjectileImpact>(0, custom),
             new ImpactContext { point = block.Transform.Position, normal = -Vector3.UnitZ, hitCollider = block, sourceTeamIndex = 0 });
@@ -59,7 +59,7 @@ public sealed class CastleShotTests : IDisposable
         Assert.Same(start, vine.CurrentGroup);
 
         vine.StartRoutine(((ITurnEndEffect)vine).OnTurnEnded()!);
-        m_Match.Game.Host.RunSeconds(0.5f + 4 * 0.55f);
+        _match.Game.Host.RunSeconds(0.5f + 4 * 0.55f);
 
         Assert.Equal(steps, SceneObject.FindObjectsByType<Transform>().Count(t => t.SceneObject.Name.StartsWith(piece)));
         Assert.True(vine.VisitedGroups.Count <= steps + 1);
@@ -68,7 +68,7 @@ public sealed class CastleShotTests : IDisposable
     [Fact]
     public void The_vampire_hunters_shot_heals_each_living_hero_of_its_side_by_the_whole_custom_value_before_its_impact()
     {
-        List<HeroContainer> side = m_Match.Spawner.GetHeroList(0);
+        List<HeroContainer> side = _match.Spawner.GetHeroList(0);
         foreach (HeroContainer hero in side) hero.hp = hero.maxHp - 40f;
         side[1].KillInstant();
         var effect = new RecordingEffect();

@@ -16,11 +16,11 @@ namespace Bastionfray.Game.Tests.Battle.Combat.HeroShots;
 /// <summary>The cultist's rune aim: the runes' cycle, the confirmation, and the tentacle it places.</summary>
 public sealed class CultistRuneTests : IDisposable
 {
-    readonly ShotFixture m_Range = new();
-    readonly CastleSpawnManager m_Spawner = CastleSceneObjects.CreateSpawnManager();
-    int m_Confirmed, m_Canceled;
+    readonly ShotFixture _range = new();
+    readonly CastleSpawnManager _spawner = CastleSceneObjects.CreateSpawnManager();
+    int _confirmed, _canceled;
 
-    public void Dispose() => m_Range.Dispose();
+    public void Dispose() => _range.Dispose();
 
     /// <summary>A living cultist of team 0 at the player's castle with its cannon and six runes.</summary>
     (CultistRuneAimController Runes, CannonShooter Cannon) Cultist()
@@ -32,18 +32,18 @@ public sealed class CultistRuneTests : IDisposable
         CannonShooter cannon = ShotFixture.Cannon(new Vector3(0f, 1f, -22f), null);
         cannon.Transform.SetParent(unit.Transform, true);
         HeroShotLooks.AddRunes(cannon.Transform);
-        m_Range.Frame();
+        _range.Frame();
         return (cannon.GetComponentInChildren<CultistRuneAimController>()!, cannon);
     }
 
     AlternateAimContext Context(bool fireOnRelease = true) => new()
     {
         fireOnRelease = fireOnRelease,
-        onConfirmed = _ => m_Confirmed++,
-        onCanceled = () => m_Canceled++,
+        onConfirmed = _ => _confirmed++,
+        onCanceled = () => _canceled++,
     };
 
-    CastleContainerObject Enemy => m_Spawner.GetCastleContainerObject(1)!;
+    CastleContainerObject Enemy => _spawner.GetCastleContainerObject(1)!;
 
     [Fact]
     public void Runes_light_in_index_order_skipping_inactive_ones_and_a_long_frame_changes_them_twice()
@@ -79,7 +79,7 @@ public sealed class CultistRuneTests : IDisposable
 
         Assert.False(runes.IsActive);
         Assert.Equal(0, runes.ConfirmedIndex);
-        Assert.Equal(1, m_Confirmed);
+        Assert.Equal(1, _confirmed);
         Assert.Empty(runes.CastleHighlights);
     }
 
@@ -93,7 +93,7 @@ public sealed class CultistRuneTests : IDisposable
 
         Assert.False(runes.IsActive);
         Assert.Equal(-1, runes.ConfirmedIndex);
-        Assert.Equal((0, 1), (m_Confirmed, m_Canceled));
+        Assert.Equal((0, 1), (_confirmed, _canceled));
         Assert.False(runes.TryFire());
     }
 
@@ -109,11 +109,11 @@ public sealed class CultistRuneTests : IDisposable
         runes.BeginAim(cannon, Context(fireOnRelease: false));
         runes.HandleInput(Vector2.Zero, true, false, false);
         runes.Step(0.02f);
-        Assert.Equal(1, m_Confirmed);
+        Assert.Equal(1, _confirmed);
 
         // No turn is in its aiming phase, so the shot cannot be booked.
         Assert.False(runes.TryFire());
-        m_Range.Frame();
+        _range.Frame();
 
         Assert.True(earlier.alive && earlier.IsAlive);
         Assert.Single(Enemy.GetComponentsInChildren<TentacleTurnEffect>(true));

@@ -8,9 +8,9 @@ namespace Bastionfray.Game.Tests.Battle.Combat.HeroShots;
 /// <summary>The dragon queen's element from turn to turn, and what her balls do to the cell they strike.</summary>
 public sealed class DragonElementTests : IDisposable
 {
-    readonly ShotFixture m_Range = new();
+    readonly ShotFixture _range = new();
 
-    public void Dispose() => m_Range.Dispose();
+    public void Dispose() => _range.Dispose();
 
     [Fact]
     public void Elements_advance_only_on_her_own_turns_and_hold_within_a_turn()

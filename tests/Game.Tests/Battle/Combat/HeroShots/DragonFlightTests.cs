@@ -17,16 +17,16 @@ namespace Bastionfray.Game.Tests.Battle.Combat.HeroShots;
 /// <summary>The dragon queen's flight in a match: its phases and the turn it resolves, and what a frost ball freezes.</summary>
 public sealed class DragonFlightTests : IDisposable
 {
-    readonly TurnFixture m_Match = new();
+    readonly TurnFixture _match = new();
 
-    public void Dispose() => m_Match.Dispose();
+    public void Dispose() => _match.Dispose();
 
-    TurnManager Turns => m_Match.Turns;
+    TurnManager Turns => _match.Turns;
 
     void StartWithDragonQueen(TeamControllerType player = TeamControllerType.LocalHuman)
     {
-        m_Match.Start(player, TeamControllerType.AI, heroes: [(0, HeroType.DragonQueen, CastleSlotPosition.MiddleMiddle, 0), (1, HeroType.Cannoneer, CastleSlotPosition.MiddleMiddle, 0)]);
-        Assert.True(m_Match.RunUntilPhase(Phase.Aiming, 0), "the player's turn never came");
+        _match.Start(player, TeamControllerType.AI, heroes: [(0, HeroType.DragonQueen, CastleSlotPosition.MiddleMiddle, 0), (1, HeroType.Cannoneer, CastleSlotPosition.MiddleMiddle, 0)]);
+        Assert.True(_match.RunUntilPhase(Phase.Aiming, 0), "the player's turn never came");
     }
 
     /// <summary>The dragon as the shot fires it from the hero, heading for the enemy castle.</summary>
@@ -54,7 +54,7 @@ public sealed class DragonFlightTests : IDisposable
 
         var phases = new List<DragonQueenProjectile.FlightPhase>();
         float finalAimStart = -1f, finalAimEnd = -1f;
-        Assert.True(m_Match.RunUntil(() =>
+        Assert.True(_match.RunUntil(() =>
         {
             if (dragon.IsAlive)
             {
@@ -88,12 +88,12 @@ public sealed class DragonFlightTests : IDisposable
         {
             ChunkHealth block = castle.GetGroup(slot, 0)!.SceneObject.GetComponentsInChildren<ChunkHealth>()[0];
             effect.OnImpact(ball, new ImpactContext { point = block.Transform.Position, normal = Vector3.UnitY, hitCollider = block.GetComponent<Collider>(), sourceTeamIndex = 0 });
-            m_Match.Match.Frame(2);
+            _match.Match.Frame(2);
         }
 
-        Strike(m_Match.Match.Enemy, CastleSlotPosition.LeftFront);
-        Strike(m_Match.Match.Enemy, CastleSlotPosition.LeftFront);
-        Strike(m_Match.Match.Player, CastleSlotPosition.RightFront);
+        Strike(_match.Match.Enemy, CastleSlotPosition.LeftFront);
+        Strike(_match.Match.Enemy, CastleSlotPosition.LeftFront);
+        Strike(_match.Match.Player, CastleSlotPosition.RightFront);
 
         Assert.True(Turns.GetSlotState(1, CastleSlotPosition.LeftFront, 0).HasFlag(SlotEffect.Freezed));
         Assert.False(Turns.GetSlotState(0, CastleSlotPosition.RightFront, 0).HasFlag(SlotEffect.Freezed));

@@ -7,7 +7,7 @@ namespace Bastionfray.Game.Tests.Battle.Combat.HeroShots;
 /// it and the choice of side.</summary>
 public sealed class DragonRouteTests
 {
-    static readonly DragonFlightPath s_Straight = new(t => new Vector3(0f, 5f, 10f * t), 16);
+    static readonly DragonFlightPath s_straight = new(t => new Vector3(0f, 5f, 10f * t), 16);
 
     [Theory]
     [InlineData(-3f, 0f)]
@@ -15,9 +15,9 @@ public sealed class DragonRouteTests
     [InlineData(25f, 10f)]
     public void Path_positions_are_clamped_to_the_route(float distance, float z)
     {
-        Assert.Equal(10f, s_Straight.Length, 4);
-        Assert.Equal(new Vector3(0f, 5f, z), s_Straight.Position(distance));
-        Assert.Equal(Vector3.UnitZ, s_Straight.Direction(distance));
+        Assert.Equal(10f, s_straight.Length, 4);
+        Assert.Equal(new Vector3(0f, 5f, z), s_straight.Position(distance));
+        Assert.Equal(Vector3.UnitZ, s_straight.Direction(distance));
     }
 
     [Fact]

@@ -14,14 +14,14 @@ namespace Bastionfray.Game.Tests.Battle.Combat.HeroShots;
 /// its explosion scaled by the hero's custom value.</summary>
 public sealed class DrillTests : IDisposable
 {
-    readonly ShotFixture m_Range = new();
-    readonly RecordingEffect m_Effect = new();
+    readonly ShotFixture _range = new();
+    readonly RecordingEffect _effect = new();
 
-    public void Dispose() => m_Range.Dispose();
+    public void Dispose() => _range.Dispose();
 
     DrillingProjectileImpact Drill()
     {
-        DrillingProjectileImpact drill = Targets.Launch<DrillingProjectileImpact>(HeroType.MoleDrill, new Vector3(0f, 5f, 0f), Quaternion.Identity, Targets.Stats(), m_Effect);
+        DrillingProjectileImpact drill = Targets.Launch<DrillingProjectileImpact>(HeroType.MoleDrill, new Vector3(0f, 5f, 0f), Quaternion.Identity, Targets.Stats(), _effect);
         drill.GetComponent<Rigidbody>()!.UseGravity = false;
         drill.maxLifetimeSeconds = 0f;
         return drill;
@@ -41,20 +41,20 @@ public sealed class DrillTests : IDisposable
     {
         DrillingProjectileImpact drill = Drill();
         Collider wall = Wall(new Vector3(0f, 5f, 0.8f));
-        m_Range.Frame();
+        _range.Frame();
         Vector3 start = drill.Transform.Position;
         drill.OnCollisionEnterCustom(wall, false);
         Assert.True(drill.IsDrilling);
         float began = Time.GameTime;
 
-        Assert.True(m_Range.RunUntil(() => m_Effect.Impacts.Count > 0, 120), "the drill never exploded");
+        Assert.True(_range.RunUntil(() => _effect.Impacts.Count > 0, 120), "the drill never exploded");
         float elapsed = Time.GameTime - began;
-        ImpactContext blast = Assert.Single(m_Effect.Impacts);
+        ImpactContext blast = Assert.Single(_effect.Impacts);
         Assert.InRange(elapsed, 0.36f, 0.42f);
         Assert.Equal(3f, new Vector2(blast.point.X - start.X, blast.point.Z - start.Z).Length(), 2);
         Assert.Null(blast.hitCollider);
         Assert.Equal(-Vector3.UnitZ, blast.normal);
-        Assert.Equal(1, m_Range.Turn.Hits);
+        Assert.Equal(1, _range.Turn.Hits);
     }
 
     [Fact]
@@ -62,10 +62,10 @@ public sealed class DrillTests : IDisposable
     {
         DrillingProjectileImpact drill = Drill();
         Collider wall = Wall(new Vector3(0f, 5f, 0.8f));
-        m_Range.Frame();
+        _range.Frame();
         drill.OnCollisionEnterCustom(wall, false);
-        m_Range.Frame();
-        m_Range.Frame();
+        _range.Frame();
+        _range.Frame();
         Assert.True(drill.DistanceTravelled > 0f);
 
         var copy = (DrillingProjectileImpact)drill.DuplicateProjectile(drill.Transform.Position, drill.Transform.Rotation, null)!;
@@ -78,17 +78,17 @@ public sealed class DrillTests : IDisposable
     {
         ChunkHealth block = Blocks.Block(null, new Vector3(0f, 5f, 1f), 5000f);
         DrillingProjectileImpact drill = Drill();
-        m_Range.Frame();
+        _range.Frame();
         float startZ = drill.Transform.Position.Z;
         drill.OnCollisionEnterCustom(block.GetComponent<Collider>(), false);
         float began = Time.GameTime;
 
-        m_Range.Game.Host.RunSeconds(1f);
+        _range.Game.Host.RunSeconds(1f);
         // The contact's tick and one every 0.2 s after it: 50 each.
         Assert.InRange(Targets.Taken(block), 250f, 350f);
         Assert.Equal(startZ, drill.Transform.Position.Z, 3);
 
-        Assert.True(m_Range.RunUntil(() => m_Effect.Impacts.Count > 0, 400), "the time limit never ended the drill");
+        Assert.True(_range.RunUntil(() => _effect.Impacts.Count > 0, 400), "the time limit never ended the drill");
         Assert.InRange(Time.GameTime - began, 4.95f, 5.1f);
     }
 
@@ -101,7 +101,7 @@ public sealed class DrillTests : IDisposable
     {
         ChunkHealth hit = Blocks.Block(null, new Vector3(0f, 5f, 0f), 1000f);
         ChunkHealth near = Blocks.Block(null, new Vector3(1.6f, 5f, 0f), 1000f);
-        m_Range.Frame();
+        _range.Frame();
         ProjectileImpact projectile = new SceneObject("Projectile").AddComponent<ProjectileImpact>();
         projectile.maxLifetimeSeconds = 0f;
         projectile.heroStats = Targets.Stats(radius: 4f, custom: custom);
@@ -127,15 +127,15 @@ public sealed class DrillTests : IDisposable
         DrillingProjectileImpactOld drill = Targets.Launch<DrillingProjectileImpactOld>(HeroType.Dwarf, new Vector3(0f, 5f, 0f), Quaternion.Identity, Targets.Stats(custom: 2f), effect);
         drill.GetComponent<Rigidbody>()!.UseGravity = false;
         drill.maxLifetimeSeconds = 0f;
-        m_Range.Frame();
+        _range.Frame();
         drill.OnCollisionEnterCustom(block.GetComponent<Collider>(), false);
         Assert.True(drill.IsDrilling);
 
         // 50 a tick: the third breaks the block, the fourth finds nothing and the drill flies on.
-        Assert.True(m_Range.RunUntil(() => !drill.IsDrilling, 120), "the drill never flew on");
+        Assert.True(_range.RunUntil(() => !drill.IsDrilling, 120), "the drill never flew on");
         Assert.True(block.CurrentHp <= 0f);
-        Assert.True(m_Range.RunUntil(() => effect.Damage.Count > 0, 200), "the drill never exploded");
+        Assert.True(_range.RunUntil(() => effect.Damage.Count > 0, 200), "the drill never exploded");
         Assert.Equal(200f, Assert.Single(effect.Damage), 2);
-        Assert.Equal(1, m_Range.Turn.Hits);
+        Assert.Equal(1, _range.Turn.Hits);
     }
 }

@@ -11,9 +11,9 @@ namespace Bastionfray.Game.Tests.Battle.Combat.HeroShots;
 /// <summary>Each hero's shot, fired at a wall of blocks, tells the turn that it is over.</summary>
 public sealed class HeroShotFlightTests : IDisposable
 {
-    readonly ShotFixture m_Range = new();
+    readonly ShotFixture _range = new();
 
-    public void Dispose() => m_Range.Dispose();
+    public void Dispose() => _range.Dispose();
 
     public static TheoryData<HeroType> OwnFlightHeroes() => new(Enum.GetValues<HeroType>().Where(h => HeroShotStyles.Of(h).Family is
         ShotFamily.Drill or ShotFamily.BoxDrill or ShotFamily.Ray or ShotFamily.Laser or ShotFamily.ArcWave or ShotFamily.BlastWave or ShotFamily.StarFall
@@ -29,14 +29,14 @@ public sealed class HeroShotFlightTests : IDisposable
                 Blocks.Block(null, new Vector3(x, 0.5f + y, 18f), 200f);
         var fire = new SceneObject("FirePoint");
         fire.Transform.Position = new Vector3(0f, 2f, 0f);
-        m_Range.Frame();
+        _range.Frame();
         ProjectileDefinition shot = ShotCatalogue.Of(World.Current).NormalShot(hero);
         shot.SetContext(0, 0, null);
         Vector3 aim = Vector3.Normalize(new Vector3(0f, 0.12f, 1f));
 
         shot.Fire(World.Current.Services.GetOrAdd<Volleys>(), fire.Transform, aim, aim, MatchLayers.TrajectoryHitMask, Targets.Stats(radius: 1.5f, custom: 2f, projectiles: 3), applyUltBuffs: false);
 
-        Assert.True(m_Range.RunUntil(() => m_Range.Turn.Hits > 0 || m_Range.Turn.Switches.Count > 0, 900), $"the {hero} shot never ended");
-        Assert.Empty(m_Range.Game.Errors);
+        Assert.True(_range.RunUntil(() => _range.Turn.Hits > 0 || _range.Turn.Switches.Count > 0, 900), $"the {hero} shot never ended");
+        Assert.Empty(_range.Game.Errors);
     }
 }

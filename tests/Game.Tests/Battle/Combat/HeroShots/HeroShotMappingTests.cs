@@ -10,9 +10,9 @@ namespace Bastionfray.Game.Tests.Battle.Combat.HeroShots;
 /// <summary>Every hero fires its own family's shot, and the shot is built as that family.</summary>
 public sealed class HeroShotMappingTests : IDisposable
 {
-    readonly ShotFixture m_Range = new();
+    readonly ShotFixture _range = new();
 
-    public void Dispose() => m_Range.Dispose();
+    public void Dispose() => _range.Dispose();
 
     public static TheoryData<HeroType> AllHeroes() => new(Enum.GetValues<HeroType>());
 

@@ -11,9 +11,9 @@ namespace Bastionfray.Game.Tests.Battle.Combat.HeroShots;
 /// which shot their impacts count for.</summary>
 public sealed class MeteorPortalTests : IDisposable
 {
-    readonly ShotFixture m_Range = new();
+    readonly ShotFixture _range = new();
 
-    public void Dispose() => m_Range.Dispose();
+    public void Dispose() => _range.Dispose();
 
     static MeteorPortalProjectileImpact PortalBall(int team, int meteors, float radius)
     {
@@ -40,7 +40,7 @@ public sealed class MeteorPortalTests : IDisposable
         MeteorPortalRain portal = OpenedPortal();
         Assert.Equal(new Vector3(3f, ball.portalHeight, 5f + zOffset), portal.Transform.Position);
         Assert.Equal(new Vector3(2f, 1f, 2f), portal.TargetPortalScale);
-        Assert.Equal(1, m_Range.Turn.Hits);
+        Assert.Equal(1, _range.Turn.Hits);
     }
 
     [Theory]
@@ -56,10 +56,10 @@ public sealed class MeteorPortalTests : IDisposable
         float opened = Time.GameTime;
 
         portal.Init(null, HeroShotLooks.Meteor(), count, 0, 0, new HeroStats(), null, Vector3.Zero, lifetime, 3f, 16f, 24f, 10f, null);
-        Assert.True(m_Range.RunUntil(() => !portal.IsAlive, 900), "the portal never closed");
+        Assert.True(_range.RunUntil(() => !portal.IsAlive, 900), "the portal never closed");
 
         float pause = portal.spawnAnimDuration + portal.delayAfterSpawnAnim;
-        float frame = m_Range.Game.Host.FrameDelta;
+        float frame = _range.Game.Host.FrameDelta;
         Assert.Equal(expected.Length, times.Count);
         for (int i = 0; i < expected.Length; i++) Assert.InRange(times[i] - opened - pause - expected[i], -frame * 1.01f, frame * 2.01f);
         if (count > 1 && lifetime == 0f) Assert.All(times, t => Assert.Equal(times[0], t));
@@ -87,10 +87,10 @@ public sealed class MeteorPortalTests : IDisposable
         var meteorObject = SceneObject.Instantiate(HeroShotLooks.Meteor(), new Vector3(0f, 3f, 0f), Quaternion.Identity);
         MeteorImpactProjectile meteor = meteorObject.GetComponent<MeteorImpactProjectile>()!;
         meteor.InitializeMeteor(-Vector3.UnitY, 20f, 0, 0, null, new HeroStats(), 10f, null, openingShotSerial: 7);
-        m_Range.Turn.ShotSerial = currentShot;
+        _range.Turn.ShotSerial = currentShot;
 
-        Assert.True(m_Range.RunUntil(() => !meteor.IsAlive, 120), "the meteor never struck the ground");
+        Assert.True(_range.RunUntil(() => !meteor.IsAlive, 120), "the meteor never struck the ground");
 
-        Assert.Equal(hits, m_Range.Turn.Hits);
+        Assert.Equal(hits, _range.Turn.Hits);
     }
 }

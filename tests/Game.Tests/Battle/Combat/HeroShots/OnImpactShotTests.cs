@@ -12,19 +12,19 @@ namespace Bastionfray.Game.Tests.Battle.Combat.HeroShots;
 /// <summary>The grenade's fragments and the lightning dropped on an impact.</summary>
 public sealed class OnImpactShotTests : IDisposable
 {
-    readonly ShotFixture m_Range = new();
+    readonly ShotFixture _range = new();
 
-    public void Dispose() => m_Range.Dispose();
+    public void Dispose() => _range.Dispose();
 
     [Fact]
     public void A_grenade_bursts_into_five_upward_fragments_of_its_damage_and_radius_times_the_custom_value_that_ignore_each_other()
     {
         GranadeOnImpactProjectile grenade = Targets.Launch<GranadeOnImpactProjectile>(HeroType.Grenadier, new Vector3(0f, 5f, 0f), Quaternion.Identity,
             Targets.Stats(radius: 2f, custom: 0.5f), new RecordingEffect());
-        m_Range.Frame();
+        _range.Frame();
 
         grenade.TriggerImpactAndEndTurn(null, new Vector3(0f, 5f, 0f), Vector3.UnitX, true);
-        m_Range.Frame();
+        _range.Frame();
 
         ProjectileImpact[] fragments = SceneObject.FindObjectsByType<ProjectileImpact>().Where(p => p.IsAlive && p is not GranadeOnImpactProjectile).ToArray();
         Assert.Equal(GranadeOnImpactProjectile.FragmentCount, fragments.Length);
@@ -34,10 +34,10 @@ public sealed class OnImpactShotTests : IDisposable
         for (int i = 0; i < colliders.Length; i++)
             for (int j = i + 1; j < colliders.Length; j++)
                 Assert.True(Physics.GetIgnoreCollision(colliders[i], colliders[j]));
-        Assert.Equal(0, m_Range.Turn.Hits);
+        Assert.Equal(0, _range.Turn.Hits);
         // Born on the surface the grenade hit, a fragment's colliders wait a tenth of a second before they count.
         Assert.All(colliders, c => Assert.False(c.Enabled));
-        for (int i = 0; i < 12; i++) m_Range.Frame();
+        for (int i = 0; i < 12; i++) _range.Frame();
         Assert.All(colliders.Where(c => c != null), c => Assert.True(c.Enabled));
     }
 
@@ -56,7 +56,7 @@ public sealed class OnImpactShotTests : IDisposable
         shot.heroStats.CustomValue = 24f;
         shot.sourceTeamIndex = team;
         shot.lightningSpawnOffset = new Vector3(0f, 0f, 2f);
-        m_Range.Frame();
+        _range.Frame();
 
         ProjectileImpact bolt = shot.SpawnLightning(new Vector3(2f, 1f, 3f))!;
 

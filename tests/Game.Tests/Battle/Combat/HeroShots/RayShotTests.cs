@@ -12,15 +12,15 @@ namespace Bastionfray.Game.Tests.Battle.Combat.HeroShots;
 /// <summary>The goblin's beam: what it strikes along its line, and that every beam hands the turn on.</summary>
 public sealed class RayShotTests : IDisposable
 {
-    readonly ShotFixture m_Range = new();
+    readonly ShotFixture _range = new();
 
-    public void Dispose() => m_Range.Dispose();
+    public void Dispose() => _range.Dispose();
 
     GoblinRayCustom Fire(ProjectileEffect? effect, out ChunkHealth far, out ChunkHealth near)
     {
         near = Blocks.Block(null, new Vector3(0f, 5f, 1.5f), 1000f);
         far = Blocks.Block(null, new Vector3(0f, 5f, 8f), 1000f);
-        m_Range.Frame();
+        _range.Frame();
         ProjectileDefinition shot = ShotCatalogue.Of(World.Current).NormalShot(HeroType.GoblinEngineer);
         SceneObject ray = SceneObject.Instantiate(shot.projectilePrefab!, new Vector3(0f, 5f, 0f), Quaternion.Identity);
         ProjectileImpact impact = ray.GetComponent<ProjectileImpact>()!;
@@ -38,13 +38,13 @@ public sealed class RayShotTests : IDisposable
         GoblinRayCustom beam = Fire(new LaserRayEffect { RayLength = 20f }, out ChunkHealth far, out ChunkHealth near);
         float life = beam.RayLifeTime;
 
-        m_Range.Game.Host.RunSeconds(beam.DelayTime + 0.1f);
+        _range.Game.Host.RunSeconds(beam.DelayTime + 0.1f);
         Assert.Equal(0f, Targets.Taken(near));
         Assert.Equal(50f, Targets.Taken(far), 2);
-        Assert.Empty(m_Range.Turn.Switches);
+        Assert.Empty(_range.Turn.Switches);
 
-        m_Range.Game.Host.RunSeconds(life);
-        Assert.Equal((0f, 0f), Assert.Single(m_Range.Turn.Switches));
+        _range.Game.Host.RunSeconds(life);
+        Assert.Equal((0f, 0f), Assert.Single(_range.Turn.Switches));
         Assert.False(beam.IsAlive);
     }
 
@@ -53,8 +53,8 @@ public sealed class RayShotTests : IDisposable
     {
         GoblinRayCustom beam = Fire(new RecordingEffect(), out ChunkHealth far, out _);
 
-        Assert.True(m_Range.RunUntil(() => m_Range.Turn.Switches.Count > 0, 300), "the turn was never handed on");
-        Assert.Contains(GoblinRayCustom.MissingEffectWarning, m_Range.Game.Warnings);
+        Assert.True(_range.RunUntil(() => _range.Turn.Switches.Count > 0, 300), "the turn was never handed on");
+        Assert.Contains(GoblinRayCustom.MissingEffectWarning, _range.Game.Warnings);
         Assert.False(beam.IsAlive);
         Assert.Equal(0f, Targets.Taken(far));
     }
@@ -63,7 +63,7 @@ public sealed class RayShotTests : IDisposable
     public void Rokans_beam_waits_its_delay_strikes_with_scaled_shield_damage_and_hands_the_turn_on()
     {
         ChunkHealth far = Blocks.Block(null, new Vector3(0f, 5f, 8f), 1000f);
-        m_Range.Frame();
+        _range.Frame();
         ProjectileDefinition shot = ShotCatalogue.Of(World.Current).UltimateAmmo(HeroType.Rokan)!;
         SceneObject ray = SceneObject.Instantiate(shot.projectilePrefab!, new Vector3(0f, 5f, 0f), Quaternion.Identity);
         ProjectileImpact impact = ray.GetComponent<ProjectileImpact>()!;
@@ -76,13 +76,13 @@ public sealed class RayShotTests : IDisposable
         beam.shieldDamageMult = 1.5f;
         beam.DoCustomShoot(new Vector3(0f, 5f, 0f), Vector3.UnitZ, Vector3.Zero, stats, shot);
 
-        m_Range.Game.Host.RunSeconds(beam.damageDelay - 0.1f);
+        _range.Game.Host.RunSeconds(beam.damageDelay - 0.1f);
         Assert.Equal(0f, Targets.Taken(far));
-        m_Range.Game.Host.RunSeconds(0.2f);
+        _range.Game.Host.RunSeconds(0.2f);
         Assert.Equal(50f, Targets.Taken(far), 2);
         Assert.Equal(4, impact.heroStats.ShieldDamagePerProjectile);
 
-        Assert.True(m_Range.RunUntil(() => m_Range.Turn.Switches.Count > 0, 300), "the turn was never handed on");
+        Assert.True(_range.RunUntil(() => _range.Turn.Switches.Count > 0, 300), "the turn was never handed on");
         Assert.False(beam.IsAlive);
     }
 }

@@ -14,21 +14,21 @@ namespace Bastionfray.Game.Tests.Battle.Combat.HeroShots;
 /// <summary>The saw's cut: its length and speed, the slowdown by blocking pieces, damage once per block.</summary>
 public sealed class SawBladeTests : IDisposable
 {
-    readonly ShotFixture m_Range = new();
+    readonly ShotFixture _range = new();
 
-    public void Dispose() => m_Range.Dispose();
+    public void Dispose() => _range.Dispose();
 
-    static readonly HeroStats s_Stats = new() { damage = 100f, StruktureDamage = 10, HeroDamage = 10, EnemeyDamageMultiplier = 1f };
+    static readonly HeroStats s_stats = new() { damage = 100f, StruktureDamage = 10, HeroDamage = 10, EnemeyDamageMultiplier = 1f };
 
     SawbladeProjectile Blade(Vector3 at)
     {
         SceneObject blade = SceneObject.Instantiate(HeroShotLooks.Saw(), at, Quaternion.Identity);
         SawbladeProjectile saw = blade.GetComponent<SawbladeProjectile>()!;
-        saw.heroStats = s_Stats;
+        saw.heroStats = s_stats;
         saw.sourceTeamIndex = 0;
         saw.effect = new SawBladeEffect();
         saw.InitProjectile();
-        m_Range.Frame();
+        _range.Frame();
         return saw;
     }
 
@@ -47,10 +47,10 @@ public sealed class SawBladeTests : IDisposable
         Assert.Equal(5.904f, saw.EffectiveCuttingDistance, 3);
         Assert.Equal(4.1328f, saw.EffectiveCuttingSpeed, 3);
         float started = Time.GameTime;
-        Assert.True(m_Range.RunUntil(() => !saw.IsAlive, 600), "the cut never finished");
+        Assert.True(_range.RunUntil(() => !saw.IsAlive, 600), "the cut never finished");
         Assert.InRange(Time.GameTime - started, 5.904f / 4.1328f - 0.05f, 5.904f / 4.1328f + 0.1f);
         Assert.Equal(10f, Taken(block), 3);
-        Assert.Equal(1, m_Range.Turn.Hits);
+        Assert.Equal(1, _range.Turn.Hits);
     }
 
     [Fact]
@@ -66,9 +66,9 @@ public sealed class SawBladeTests : IDisposable
         SawbladeProjectile saw = Blade(new Vector3(0f, 1f, 0f));
 
         saw.StartCutting(null, saw.Transform.Position, -Vector3.UnitZ);
-        Assert.True(m_Range.RunUntil(() => !saw.IsAlive, 600), "the cut never finished");
+        Assert.True(_range.RunUntil(() => !saw.IsAlive, 600), "the cut never finished");
 
         Assert.All(blocks, b => Assert.Equal(10f, Taken(b), 3));
-        Assert.Equal(1, m_Range.Turn.Hits);
+        Assert.Equal(1, _range.Turn.Hits);
     }
 }

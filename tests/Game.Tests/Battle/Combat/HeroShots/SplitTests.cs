@@ -11,9 +11,9 @@ namespace Bastionfray.Game.Tests.Battle.Combat.HeroShots;
 /// <summary>The timed split: the directions of a fan and a ring, and a real split in flight.</summary>
 public sealed class SplitTests : IDisposable
 {
-    readonly ShotFixture m_Range = new();
+    readonly ShotFixture _range = new();
 
-    public void Dispose() => m_Range.Dispose();
+    public void Dispose() => _range.Dispose();
 
     static float SignedYaw(Vector3 d) => MathF.Atan2(d.X, d.Z) * Mathx.Rad2Deg;
 
@@ -27,11 +27,11 @@ public sealed class SplitTests : IDisposable
         Rigidbody body = source.GetComponent<Rigidbody>()!;
         body.UseGravity = false;
         body.Velocity = new Vector3(0f, 0f, 20f);
-        m_Range.Frame();
+        _range.Frame();
 
-        m_Range.Game.Host.RunSeconds(split.splitDelaySeconds - 0.05f);
+        _range.Game.Host.RunSeconds(split.splitDelaySeconds - 0.05f);
         Assert.True(source.IsAlive);
-        m_Range.Game.Host.RunSeconds(0.1f);
+        _range.Game.Host.RunSeconds(0.1f);
         Assert.False(source.IsAlive);
         ProjectileImpact[] copies = SceneObject.FindObjectsByType<ProjectileImpact>().Where(p => p.IsAlive).ToArray();
         Assert.Equal(3, copies.Length);
@@ -42,7 +42,7 @@ public sealed class SplitTests : IDisposable
         Assert.All(copies, c => Assert.Equal(20f, c.GetComponent<Rigidbody>()!.Velocity.Length(), 1));
         Assert.All(copies, c => Assert.True(c.GetComponent<TimedProjectileSplit>()!.HasAlreadySplit));
         Assert.Single(copies, c => c.IsLastProjectileInVolley);
-        Assert.Equal(0, m_Range.Turn.Hits);
+        Assert.Equal(0, _range.Turn.Hits);
     }
 
     [Fact]

@@ -14,9 +14,9 @@ namespace Bastionfray.Game.Tests.Battle.Combat.HeroShots;
 /// <summary>The shroom's planting and the vine's growth at its owner's turn end.</summary>
 public sealed class VineAndShroomTests : IDisposable
 {
-    readonly ShotFixture m_Range = new();
+    readonly ShotFixture _range = new();
 
-    public void Dispose() => m_Range.Dispose();
+    public void Dispose() => _range.Dispose();
 
     static SceneObject Template(string name, Action<SceneObject> build)
     {
@@ -46,7 +46,7 @@ public sealed class VineAndShroomTests : IDisposable
     public void A_shroom_shot_plants_for_its_custom_value_in_turns_rounded_to_even_and_warns_below_one(float custom, int expectedTurns)
     {
         (_, ChunkHealth[] chunks) = Blocks.Cell(1, 100f);
-        m_Range.Frame();
+        _range.Frame();
 
         new ShroomProjectileEffect { shroom = TurnEffectLooks.Shroom() }.OnImpact(Projectile(custom),
             new ImpactContext { point = chunks[0].Transform.Position, normal = Vector3.UnitY, hitCollider = chunks[0].GetComponent<Collider>() });
@@ -55,7 +55,7 @@ public sealed class VineAndShroomTests : IDisposable
         if (expectedTurns < 0)
         {
             Assert.Null(planted);
-            Assert.Contains("ShroomProjectileEffect: HeroStats.CustomValue must be greater than zero to spawn a shroom.", m_Range.Game.Warnings);
+            Assert.Contains("ShroomProjectileEffect: HeroStats.CustomValue must be greater than zero to spawn a shroom.", _range.Game.Warnings);
             return;
         }
         Assert.NotNull(planted);
@@ -70,7 +70,7 @@ public sealed class VineAndShroomTests : IDisposable
     {
         ChunkHealth block = Blocks.Block(null, new Vector3(0f, 5f, 0f), 1000f);
         SceneObject sequenceTemplate = Template("TestVine", root => root.AddComponent<SpreadSequence>().endTime = 0.2f);
-        m_Range.Frame();
+        _range.Frame();
         new SpreadEffect { spreadSequence = sequenceTemplate }.OnImpact(Projectile(3f),
             new ImpactContext { point = block.Transform.Position, normal = Vector3.UnitY, hitCollider = block.GetComponent<Collider>() });
         SpreadSequence vine = SceneObject.FindObjectsByType<SpreadSequence>().Single();
@@ -79,7 +79,7 @@ public sealed class VineAndShroomTests : IDisposable
 
         IEnumerator growth = ((ITurnEndEffect)vine).OnTurnEnded()!;
         vine.StartRoutine(growth);
-        m_Range.Game.Host.RunSeconds(4f);
+        _range.Game.Host.RunSeconds(4f);
         // One step at 10 times the shot's structure damage; no neighbour cell to grow to.
         Assert.Equal(500f, Targets.Taken(block), 1);
         Assert.False(vine.IsAlive);
@@ -105,10 +105,10 @@ public sealed class VineAndShroomTests : IDisposable
 
         a.StartRoutine(a.Animate(0.5f, 0f, 1f));
         b.StartRoutine(b.Animate(0.5f, 1f, 0.5f));
-        m_Range.Game.Host.RunSeconds(0.25f);
+        _range.Game.Host.RunSeconds(0.25f);
         Assert.InRange(a.vineMaterialInstance!.GetFloat(Vine.MAT_GROW), 0.35f, 0.65f);
         Assert.InRange(b.vineMaterialInstance!.GetFloat(Vine.MAT_GROW), 0.65f, 0.85f);
-        m_Range.Game.Host.RunSeconds(0.4f);
+        _range.Game.Host.RunSeconds(0.4f);
         Assert.Equal(1f, a.vineMaterialInstance.GetFloat(Vine.MAT_GROW));
         Assert.Equal(0.5f, b.vineMaterialInstance.GetFloat(Vine.MAT_GROW));
 

@@ -12,9 +12,9 @@ namespace Bastionfray.Game.Tests.Battle.Combat.HeroShots;
 /// <summary>The blast wave's ring and the arc wave's slide.</summary>
 public sealed class WaveTests : IDisposable
 {
-    readonly ShotFixture m_Range = new();
+    readonly ShotFixture _range = new();
 
-    public void Dispose() => m_Range.Dispose();
+    public void Dispose() => _range.Dispose();
 
     static ProjectileImpact Projectile(float radius)
     {
@@ -32,14 +32,14 @@ public sealed class WaveTests : IDisposable
         ChunkHealth block = Blocks.Block(null, centre + new Vector3(3f, 0f, 0f), 1000f);
         RecordingDamageable hero = Targets.Unit(centre + new Vector3(-2f, 0f, 0f), twoColliders: true);
         RecordingDamageable above = Targets.Unit(centre + new Vector3(0f, 3.5f, 1f));
-        m_Range.Frame();
+        _range.Frame();
         var blast = new BlastwaveEffect { StartRadius = 1f, ExplosionTime = 0.5f };
 
         blast.OnImpact(Projectile(5f), new ImpactContext { point = centre, normal = Vector3.UnitY, sourceTeamIndex = 0 });
         // The block's near face lies at 2.5: the ring of radius 1 + 4 t reaches it after about 0.19 s.
-        m_Range.Game.Host.RunSeconds(0.15f);
+        _range.Game.Host.RunSeconds(0.15f);
         Assert.Equal(0f, Targets.Taken(block));
-        m_Range.Game.Host.RunSeconds(0.5f);
+        _range.Game.Host.RunSeconds(0.5f);
         Assert.True(Targets.Taken(block) > 0f);
         Assert.Single(hero.Hits);
         Assert.Empty(above.Hits);
@@ -58,10 +58,10 @@ public sealed class WaveTests : IDisposable
         body.Velocity = new Vector3(0f, 0f, 10f);
         ChunkHealth first = Blocks.Block(null, new Vector3(0f, 5f, 1.5f), 1000f);
         ChunkHealth second = Blocks.Block(null, new Vector3(0f, 5f, 4f), 1000f);
-        m_Range.Frame();
+        _range.Frame();
 
         float speed = 0f;
-        Assert.True(m_Range.RunUntil(() =>
+        Assert.True(_range.RunUntil(() =>
         {
             if (!wave.IsAlive) return true;
             speed = wave.EffectiveTravelSpeed;
@@ -71,7 +71,7 @@ public sealed class WaveTests : IDisposable
         Assert.Equal(10f * 0.5904f * 0.5904f, speed, 1);
         Assert.True(Targets.Taken(first) > Targets.Taken(second), "damage falls off with the travel");
         Assert.True(Targets.Taken(second) > 0f);
-        Assert.Equal(1, m_Range.Turn.Hits);
+        Assert.Equal(1, _range.Turn.Hits);
     }
 
     [Fact]
@@ -81,8 +81,8 @@ public sealed class WaveTests : IDisposable
         wave.InitProjectile();
         wave.GetComponent<Rigidbody>()!.Velocity = new Vector3(0f, -10f, 5f);
 
-        Assert.True(m_Range.RunUntil(() => !wave.IsAlive, 60), "the wave flew on through the ground");
+        Assert.True(_range.RunUntil(() => !wave.IsAlive, 60), "the wave flew on through the ground");
         Assert.False(wave.IsTravelling);
-        Assert.Equal(1, m_Range.Turn.Hits);
+        Assert.Equal(1, _range.Turn.Hits);
     }
 }

@@ -10,17 +10,17 @@ namespace Bastionfray.Game.Tests.Battle.Combat.Render;
 /// <summary>The character passes' screen regions and the counted marking of hero renderers.</summary>
 public sealed class CharacterOutlineTests : IDisposable
 {
-    readonly GameFixture m_Game = new("CharacterOutline");
+    readonly GameFixture _game = new("CharacterOutline");
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
-    static readonly Matrix4x4 View = CameraProjection.View(Vector3.Zero, Quaternion.Identity);
-    static readonly Matrix4x4 Projection = CameraProjection.Perspective(60f, 1f, 0.3f, 100f);
+    static readonly Matrix4x4 s_view = CameraProjection.View(Vector3.Zero, Quaternion.Identity);
+    static readonly Matrix4x4 s_projection = CameraProjection.Perspective(60f, 1f, 0.3f, 100f);
 
     static List<RectF> Regions(params Bounds[] boxes)
     {
         var regions = new List<RectF>();
-        foreach (Bounds b in boxes) CharacterOutlineRegions.AddBounds(regions, b, View, Projection, 0.3f, 100f, 1000, 1000, 2f);
+        foreach (Bounds b in boxes) CharacterOutlineRegions.AddBounds(regions, b, s_view, s_projection, 0.3f, 100f, 1000, 1000, 2f);
         return regions;
     }
 
@@ -62,7 +62,7 @@ public sealed class CharacterOutlineTests : IDisposable
     {
         RectF tight = Assert.Single(Regions(Box(0f, 0f, 10f)));
         var padded = new List<RectF>();
-        CharacterOutlineRegions.AddBounds(padded, Box(0f, 0f, 10f), View, Projection, 0.3f, 100f, 1000, 1000, 6f);
+        CharacterOutlineRegions.AddBounds(padded, Box(0f, 0f, 10f), s_view, s_projection, 0.3f, 100f, 1000, 1000, 6f);
         Assert.InRange(tight.XMin - padded[0].XMin, 0.0039f, 0.0051f);
         Assert.InRange(padded[0].YMax - tight.YMax, 0.0039f, 0.0051f);
     }

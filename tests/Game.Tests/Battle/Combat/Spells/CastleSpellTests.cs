@@ -10,7 +10,7 @@ namespace Bastionfray.Game.Tests.Battle.Combat.Spells;
 /// <summary>The earthquake's pulses and targets, the lightning's strikes and who is credited.</summary>
 public sealed class CastleSpellTests
 {
-    static readonly (int, HeroType, CastleSlotPosition, int)[] Heroes =
+    static readonly (int, HeroType, CastleSlotPosition, int)[] s_heroes =
     [
         (0, HeroType.Cannoneer, CastleSlotPosition.LeftMiddle, 0),
         (0, HeroType.Archer, CastleSlotPosition.RightMiddle, 0),
@@ -25,7 +25,7 @@ public sealed class CastleSpellTests
     [InlineData(4, 4)]
     public void The_earthquake_hurts_only_bottom_layer_heroes_in_equal_pulses_carrying_the_whole_damage(int shakeCount, int pulses)
     {
-        using var match = new SpellMatch(Heroes);
+        using var match = new SpellMatch(s_heroes);
         // The quake picks its blocks from the run's generator: left unseeded it may bring a cell down on the hero.
         EngineRandom.InitState(1);
         var quake = (SpellEffectEarthquake)BattleCatalogue.Instance!.GetSpellDefinition(SpellId.Earthquake)!.Effect!;
@@ -53,7 +53,7 @@ public sealed class CastleSpellTests
     [Fact]
     public void A_budget_below_one_blocks_health_still_breaks_exactly_one_block_a_pulse()
     {
-        using var match = new SpellMatch(Heroes);
+        using var match = new SpellMatch(s_heroes);
         var quake = (SpellEffectEarthquake)BattleCatalogue.Instance!.GetSpellDefinition(SpellId.Earthquake)!.Effect!;
         float before = quake.structureDamageMultiplier;
         quake.structureDamageMultiplier = 1e-4f;
@@ -75,7 +75,7 @@ public sealed class CastleSpellTests
     [InlineData(SpellId.Freeze)]
     public void Castle_spell_damage_is_credited_to_the_hero_on_turn(SpellId spell)
     {
-        using var match = new SpellMatch(Heroes);
+        using var match = new SpellMatch(s_heroes);
         match.Turns.SelectHero(1);
         Assert.Equal(1, match.Turns.CurrentHeroIndex);
         Assert.True(match.Equip(0, 3, spell).TryCast(0));
@@ -88,7 +88,7 @@ public sealed class CastleSpellTests
     [Fact]
     public void Lightning_strikes_each_living_enemy_hero_once()
     {
-        using var match = new SpellMatch(Heroes);
+        using var match = new SpellMatch(s_heroes);
         EnemyOnLayer(match, 1).TakeDamage(new DamageInfo(10000f, 0, 0, default, default, null));
         var lightning = (SpellEffectLightning)BattleCatalogue.Instance!.GetSpellDefinition(SpellId.Lightning)!.Effect!;
         Assert.True(match.Equip(0, 2, SpellId.Lightning).TryCast(0));
@@ -99,7 +99,7 @@ public sealed class CastleSpellTests
     [Fact]
     public void The_heal_is_offered_to_the_ai_only_while_a_living_hero_is_wounded()
     {
-        using var match = new SpellMatch(Heroes);
+        using var match = new SpellMatch(s_heroes);
         SpellEffect heal = BattleCatalogue.Instance!.GetSpellDefinition(SpellId.Heal)!.Effect!;
         Assert.False(heal.ShouldAICast(1));
         HeroContainer low = EnemyOnLayer(match, 0);
@@ -112,7 +112,7 @@ public sealed class CastleSpellTests
     [Fact]
     public void The_heal_restores_every_hero_of_the_caster_up_to_their_maximum()
     {
-        using var match = new SpellMatch(Heroes);
+        using var match = new SpellMatch(s_heroes);
         List<HeroContainer> heroes = match.Spawner.GetHeroList(0);
         heroes[0].TakeDamage(new DamageInfo(5f, 1, 0, default, default, null));
         heroes[1].TakeDamage(new DamageInfo(40f, 1, 0, default, default, null));

@@ -10,11 +10,11 @@ namespace Bastionfray.Game.Tests.Battle.Match.Turns;
 /// <summary>The status flags of castle cells: their records, the poison sources and a frozen side losing its turn.</summary>
 public sealed class CellStateTests : IDisposable
 {
-    readonly TurnFixture m_Match = new();
+    readonly TurnFixture _match = new();
 
-    public void Dispose() => m_Match.Dispose();
+    public void Dispose() => _match.Dispose();
 
-    TurnManager Turns => m_Match.Turns;
+    TurnManager Turns => _match.Turns;
 
     [Fact]
     public void Flags_add_up_on_one_record_and_poison_stays_while_a_source_remains()
@@ -44,22 +44,22 @@ public sealed class CellStateTests : IDisposable
     [Fact]
     public void A_side_whose_only_hero_stands_frozen_loses_its_turn()
     {
-        m_Match.Start(TeamControllerType.AI, TeamControllerType.AI);
+        _match.Start(TeamControllerType.AI, TeamControllerType.AI);
         Turns.SetSlotState(1, CastleSlotPosition.MiddleMiddle, 0, SlotEffect.Freezed, true);
         Assert.Equal(SlotEffect.Freezed, Turns.GetHeroSlotState(HeroType.Cannoneer, 1));
-        Assert.True(m_Match.RunUntil(() => Turns.CurrentTurnNumber == 3 && Turns.CurrentPhase == Phase.Aiming), "did not happen: Turns.CurrentTurnNumber == 3 && Turns.CurrentPhase == Phase.Aiming");
-        Assert.Equal(1, m_Match.Shooter.ShotsFired);
-        Assert.Contains("Team 1 has no playable heroes → skipping turn", m_Match.Match.Game.Warnings);
+        Assert.True(_match.RunUntil(() => Turns.CurrentTurnNumber == 3 && Turns.CurrentPhase == Phase.Aiming), "did not happen: Turns.CurrentTurnNumber == 3 && Turns.CurrentPhase == Phase.Aiming");
+        Assert.Equal(1, _match.Shooter.ShotsFired);
+        Assert.Contains("Team 1 has no playable heroes → skipping turn", _match.Match.Game.Warnings);
     }
 
     [Fact]
     public void A_soul_link_marks_the_targets_cell_until_its_owner_dies_and_hits_reach_the_statistics()
     {
-        m_Match.Behavior.ThinkSeconds = 1000f;
-        m_Match.Start(TeamControllerType.AI, TeamControllerType.AI);
-        Assert.True(m_Match.RunUntilPhase(Phase.Aiming));
-        HeroContainer owner = m_Match.Match.Spawner.GetHeroList(0)[0];
-        HeroContainer target = m_Match.Match.Spawner.GetHeroList(1)[0];
+        _match.Behavior.ThinkSeconds = 1000f;
+        _match.Start(TeamControllerType.AI, TeamControllerType.AI);
+        Assert.True(_match.RunUntilPhase(Phase.Aiming));
+        HeroContainer owner = _match.Match.Spawner.GetHeroList(0)[0];
+        HeroContainer target = _match.Match.Spawner.GetHeroList(1)[0];
         Turns.SoulLinkHeroSlot(owner, target);
         Assert.Equal(SlotEffect.SoulLinked, Turns.GetSlotState(1, target.slotPosition, target.layer));
 

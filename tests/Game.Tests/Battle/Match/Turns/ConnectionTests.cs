@@ -14,25 +14,25 @@ namespace Bastionfray.Game.Tests.Battle.Match.Turns;
 /// <summary>The forfeit of a player who leaves the application or loses the network, and the opponent's simulated disconnect.</summary>
 public sealed class ConnectionTests : IDisposable
 {
-    readonly TurnFixture m_Match = new();
-    readonly IDeviceClock m_RealClock = DeviceClock.Source;
-    readonly ManualDeviceClock m_Clock = new(new DateTime(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc));
-    readonly UpgradeTutorial m_Tutorial = new();
+    readonly TurnFixture _match = new();
+    readonly IDeviceClock _realClock = DeviceClock.Source;
+    readonly ManualDeviceClock _clock = new(new DateTime(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc));
+    readonly UpgradeTutorial _tutorial = new();
 
     public ConnectionTests()
     {
-        DeviceClock.Source = m_Clock;
-        m_Match.Services.Set<IMatchTutorial>(m_Tutorial);
-        m_Match.Behavior.ThinkSeconds = 1000f;
+        DeviceClock.Source = _clock;
+        _match.Services.Set<IMatchTutorial>(_tutorial);
+        _match.Behavior.ThinkSeconds = 1000f;
     }
 
     public void Dispose()
     {
-        DeviceClock.Source = m_RealClock;
-        m_Match.Dispose();
+        DeviceClock.Source = _realClock;
+        _match.Dispose();
     }
 
-    TurnManager Turns => m_Match.Turns;
+    TurnManager Turns => _match.Turns;
 
     sealed class UpgradeTutorial : IMatchTutorial
     {
@@ -58,8 +58,8 @@ public sealed class ConnectionTests : IDisposable
     void StartLocalMatch()
     {
         Turns.disconnectChanceAI = 0f;
-        m_Match.Start(TeamControllerType.LocalHuman, TeamControllerType.AI);
-        Assert.True(m_Match.RunUntilPhase(Phase.Aiming, 0));
+        _match.Start(TeamControllerType.LocalHuman, TeamControllerType.AI);
+        Assert.True(_match.RunUntilPhase(Phase.Aiming, 0));
         Assert.True(Turns.IsMatchRoundActive);
     }
 
@@ -69,28 +69,28 @@ public sealed class ConnectionTests : IDisposable
     [InlineData(30.0, false, false)]
     public void Being_away_forfeits_a_running_match_after_the_castle_upgrade_tutorial(double awaySeconds, bool upgradeDone, bool forfeits)
     {
-        m_Tutorial.UpgradeDone = upgradeDone;
+        _tutorial.UpgradeDone = upgradeDone;
         int? disconnected = null;
         OWKEventManager.StartIDListening(EventName.PlayerDisconnected, team => disconnected = team);
         StartLocalMatch();
 
         Turns.HandleApplicationPause(true);
-        m_Clock.Advance(TimeSpan.FromSeconds(awaySeconds / 2));
+        _clock.Advance(TimeSpan.FromSeconds(awaySeconds / 2));
         Turns.HandleApplicationPause(true);
-        m_Clock.Advance(TimeSpan.FromSeconds(awaySeconds / 2));
+        _clock.Advance(TimeSpan.FromSeconds(awaySeconds / 2));
         Turns.HandleApplicationPause(false);
 
         if (!forfeits)
         {
-            m_Match.Seconds(8f);
+            _match.Seconds(8f);
             Assert.Equal(Phase.Aiming, Turns.CurrentPhase);
-            Assert.False(m_Match.Mode.GameOver);
+            Assert.False(_match.Mode.GameOver);
             return;
         }
-        Assert.True(m_Match.RunUntil(() => disconnected is not null, 1200), "the forfeit never reached the result screen");
+        Assert.True(_match.RunUntil(() => disconnected is not null, 1200), "the forfeit never reached the result screen");
         Assert.Equal(0, disconnected);
-        Assert.False(m_Match.Mode.HasWon);
-        Assert.Equal(MatchEndReason.local_disconnected, m_Match.Progress.LevelTracking!.Match!.EndReason);
+        Assert.False(_match.Mode.HasWon);
+        Assert.Equal(MatchEndReason.local_disconnected, _match.Progress.LevelTracking!.Match!.EndReason);
     }
 
     [Fact]
@@ -105,18 +105,18 @@ public sealed class ConnectionTests : IDisposable
         OWKEventManager.StartIDListening(EventName.EnemyDisconnected, team => enemyGone = team);
         OWKEventManager.StartIDListening(EventName.PlayerDisconnected, team => playerGone = team);
         Turns.disconnectChanceAI = 100f;
-        m_Match.Start(TeamControllerType.LocalHuman, TeamControllerType.AI);
+        _match.Start(TeamControllerType.LocalHuman, TeamControllerType.AI);
         Assert.True(Turns.willDisconnect);
-        Assert.True(m_Match.RunUntil(() => Turns.IsEndGameSequenceRunning && Turns.IsTurnPaused, 600), "the opponent never froze");
+        Assert.True(_match.RunUntil(() => Turns.IsEndGameSequenceRunning && Turns.IsTurnPaused, 600), "the opponent never froze");
 
         // Away while the opponent is frozen: the match is not running, so nothing is recorded.
         Turns.HandleApplicationPause(true);
-        m_Clock.Advance(TimeSpan.FromSeconds(6));
+        _clock.Advance(TimeSpan.FromSeconds(6));
         Turns.HandleApplicationPause(false);
         Turns.SetToEndGame(() => OWKEventManager.TriggerEventWithID(EventName.PlayerDisconnected, 0), Wincondition.PlayerDisconnected, 0, true);
         Assert.True(Turns.HasQueuedEnd);
 
-        Assert.True(m_Match.RunUntil(() => playerGone is not null || enemyGone is not null, 1200), "no end ran after the freeze");
+        Assert.True(_match.RunUntil(() => playerGone is not null || enemyGone is not null, 1200), "no end ran after the freeze");
         Assert.Equal(0, playerGone);
         Assert.Null(enemyGone);
         Assert.True(Turns.HasAiDisconnected);
@@ -134,11 +134,11 @@ public sealed class ConnectionTests : IDisposable
         Turns.disconnectChanceAI = 100f;
         int? enemyGone = null;
         OWKEventManager.StartIDListening(EventName.EnemyDisconnected, team => enemyGone = team);
-        m_Match.Start(TeamControllerType.LocalHuman, TeamControllerType.AI);
-        Assert.True(m_Match.RunUntil(() => enemyGone is not null, 1200), "did not happen: enemyGone is not null");
+        _match.Start(TeamControllerType.LocalHuman, TeamControllerType.AI);
+        Assert.True(_match.RunUntil(() => enemyGone is not null, 1200), "did not happen: enemyGone is not null");
         Assert.Equal(1, enemyGone);
-        Assert.True(m_Match.Mode.HasWon);
-        Assert.Equal(MatchEndReason.opponent_disconnected, m_Match.Progress.LevelTracking!.Match!.EndReason);
+        Assert.True(_match.Mode.HasWon);
+        Assert.Equal(MatchEndReason.opponent_disconnected, _match.Progress.LevelTracking!.Match!.EndReason);
 
         // One completed disconnect per run: the next match never rolls one.
         Turns.Init(2, 1, 1, 0);
@@ -152,8 +152,8 @@ public sealed class ConnectionTests : IDisposable
     public void Staying_offline_past_the_timeout_forfeits_and_coming_back_resumes(bool comesBack, bool forfeits)
     {
         var network = new Network();
-        m_Match.Services.Set<IConnectivity>(network);
-        m_Match.Services.Set<IMatchHud>(new OverlayHud());
+        _match.Services.Set<IConnectivity>(network);
+        _match.Services.Set<IMatchHud>(new OverlayHud());
         int? disconnected = null;
         int lost = 0, hidden = 0;
         OWKEventManager.StartIDListening(EventName.PlayerDisconnected, team => disconnected = team);
@@ -161,24 +161,24 @@ public sealed class ConnectionTests : IDisposable
         OWKEventManager.StartListening(EventName.HideConnectionLost, () => hidden++);
         StartLocalMatch();
         network.State = ConnectivityState.Disconnected;
-        Assert.True(m_Match.RunUntil(() => lost == 1, 900), "the overlay never showed");
+        Assert.True(_match.RunUntil(() => lost == 1, 900), "the overlay never showed");
         Assert.True(Turns.IsTurnPaused);
         Assert.True(Turns.IsEndGameSequenceRunning);
         if (comesBack)
         {
-            m_Match.Seconds(2f);
+            _match.Seconds(2f);
             network.State = ConnectivityState.Connected;
         }
-        Assert.True(m_Match.RunUntil(() => hidden == 1, 900), "did not happen: hidden == 1");
+        Assert.True(_match.RunUntil(() => hidden == 1, 900), "did not happen: hidden == 1");
         if (forfeits)
         {
-            Assert.True(m_Match.RunUntil(() => disconnected is not null, 1200), "did not happen: disconnected is not null");
-            Assert.Equal(MatchEndReason.local_disconnected, m_Match.Progress.LevelTracking!.Match!.EndReason);
+            Assert.True(_match.RunUntil(() => disconnected is not null, 1200), "did not happen: disconnected is not null");
+            Assert.Equal(MatchEndReason.local_disconnected, _match.Progress.LevelTracking!.Match!.EndReason);
             return;
         }
         Assert.False(Turns.IsTurnPaused);
         Assert.False(Turns.IsEndGameSequenceRunning);
-        m_Match.Seconds(8f);
+        _match.Seconds(8f);
         Assert.Null(disconnected);
         Assert.Equal(Phase.Aiming, Turns.CurrentPhase);
     }

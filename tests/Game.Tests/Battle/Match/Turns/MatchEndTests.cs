@@ -11,17 +11,17 @@ namespace Bastionfray.Game.Tests.Battle.Match.Turns;
 /// <summary>The post-impact hold, the end sequence while a freeze holds the end flag, and the decision by castle health.</summary>
 public sealed class MatchEndTests : IDisposable
 {
-    readonly TurnFixture m_Match = new();
+    readonly TurnFixture _match = new();
 
-    public void Dispose() => m_Match.Dispose();
+    public void Dispose() => _match.Dispose();
 
-    TurnManager Turns => m_Match.Turns;
+    TurnManager Turns => _match.Turns;
 
     [Fact]
     public void Two_hero_deaths_during_a_hold_extend_it_to_3_then_45_seconds_and_no_further()
     {
-        m_Match.Shooter.Damage = 0f;
-        m_Match.Start(TeamControllerType.AI, TeamControllerType.AI, heroes:
+        _match.Shooter.Damage = 0f;
+        _match.Start(TeamControllerType.AI, TeamControllerType.AI, heroes:
         [
             (0, HeroType.Cannoneer, CastleSlotPosition.LeftFront, 0),
             (0, HeroType.FireMage, CastleSlotPosition.MiddleMiddle, 0),
@@ -30,27 +30,27 @@ public sealed class MatchEndTests : IDisposable
             (1, HeroType.FireMage, CastleSlotPosition.MiddleMiddle, 0),
             (1, HeroType.Thor, CastleSlotPosition.RightBack, 0),
         ]);
-        Assert.True(m_Match.RunUntil(() => Turns.IsInImpactDelay), "did not happen: Turns.IsInImpactDelay");
+        Assert.True(_match.RunUntil(() => Turns.IsInImpactDelay), "did not happen: Turns.IsInImpactDelay");
         Assert.Equal(1.5f, Turns.ImpactDelayTarget);
-        List<HeroContainer> opponents = m_Match.Match.Spawner.GetHeroList(1 - Turns.CurrentTeamIndex);
+        List<HeroContainer> opponents = _match.Match.Spawner.GetHeroList(1 - Turns.CurrentTeamIndex);
         opponents[0].KillInstant();
         Assert.Equal(3f, Turns.ImpactDelayTarget);
         opponents[1].KillInstant();
         Assert.Equal(4.5f, Turns.ImpactDelayTarget);
         Turns.NotifyHeroDiedDuringImpactDelay();
         Assert.Equal(4.5f, Turns.ImpactDelayTarget);
-        m_Match.Seconds(4.3f);
+        _match.Seconds(4.3f);
         Assert.True(Turns.IsInImpactDelay, "the hold ended before its extended length");
-        Assert.True(m_Match.RunUntil(() => !Turns.IsInImpactDelay, 30), "did not happen: !Turns.IsInImpactDelay");
-        Assert.Contains(m_Match.Match.Game.Logged, l => l.Message.StartsWith("[DeathDelay] Hero died during the post-impact delay → blend pushed back by 1.5s (delay now 4.5s, base 1.5s)."));
+        Assert.True(_match.RunUntil(() => !Turns.IsInImpactDelay, 30), "did not happen: !Turns.IsInImpactDelay");
+        Assert.Contains(_match.Match.Game.Logged, l => l.Message.StartsWith("[DeathDelay] Hero died during the post-impact delay → blend pushed back by 1.5s (delay now 4.5s, base 1.5s)."));
     }
 
     [Fact]
     public void A_death_outside_the_hold_changes_nothing()
     {
-        m_Match.Behavior.ThinkSeconds = 1000f;
-        m_Match.Start(TeamControllerType.AI, TeamControllerType.AI);
-        Assert.True(m_Match.RunUntilPhase(Phase.Aiming, 0));
+        _match.Behavior.ThinkSeconds = 1000f;
+        _match.Start(TeamControllerType.AI, TeamControllerType.AI);
+        Assert.True(_match.RunUntilPhase(Phase.Aiming, 0));
         Turns.NotifyHeroDiedDuringImpactDelay();
         Assert.Equal(0f, Turns.ImpactDelayTarget);
     }
@@ -58,39 +58,39 @@ public sealed class MatchEndTests : IDisposable
     [Fact]
     public void A_castle_destroyed_during_a_simulated_freeze_ends_the_match_when_the_freeze_ends()
     {
-        m_Match.Behavior.ThinkSeconds = 1000f;
+        _match.Behavior.ThinkSeconds = 1000f;
         int? destroyed = null;
         OWKEventManager.StartIDListening(EventName.CastleDestroyed, team => destroyed = team);
-        m_Match.Start(TeamControllerType.LocalHuman, TeamControllerType.AI);
-        Assert.True(m_Match.RunUntilPhase(Phase.Aiming, 0));
+        _match.Start(TeamControllerType.LocalHuman, TeamControllerType.AI);
+        Assert.True(_match.RunUntilPhase(Phase.Aiming, 0));
 
         Turns.HoldEndFlag(EndFlagHolder.SimulatedDisconnect);
         Turns.SetTurnStopped(true, TurnPauseOwner.SimulatedDisconnect);
-        m_Match.Mode.EndMatchByCastleDestroyed(1, () => OWKEventManager.TriggerEventWithID(EventName.CastleDestroyed, 1));
-        m_Match.Seconds(6f);
+        _match.Mode.EndMatchByCastleDestroyed(1, () => OWKEventManager.TriggerEventWithID(EventName.CastleDestroyed, 1));
+        _match.Seconds(6f);
         Assert.Equal(Phase.Aiming, Turns.CurrentPhase);
         Assert.True(Turns.HasQueuedEnd);
 
         Turns.SetTurnStopped(false, TurnPauseOwner.SimulatedDisconnect);
         Turns.ReleaseEndFlag(EndFlagHolder.SimulatedDisconnect);
-        Assert.True(m_Match.RunUntil(() => destroyed is not null, 900), "the queued end never ran");
+        Assert.True(_match.RunUntil(() => destroyed is not null, 900), "the queued end never ran");
         Assert.Equal(1, destroyed);
         Assert.Equal(Phase.Finished, Turns.CurrentPhase);
-        Assert.Equal(MatchEndReason.castle_destroyed, m_Match.Progress.LevelTracking!.Match!.EndReason);
+        Assert.Equal(MatchEndReason.castle_destroyed, _match.Progress.LevelTracking!.Match!.EndReason);
     }
 
     [Fact]
     public void A_freeze_that_ends_in_a_disconnect_yields_to_the_end_that_came_first()
     {
-        m_Match.Behavior.ThinkSeconds = 1000f;
-        m_Match.Start(TeamControllerType.LocalHuman, TeamControllerType.AI);
-        Assert.True(m_Match.RunUntilPhase(Phase.Aiming, 0));
+        _match.Behavior.ThinkSeconds = 1000f;
+        _match.Start(TeamControllerType.LocalHuman, TeamControllerType.AI);
+        Assert.True(_match.RunUntilPhase(Phase.Aiming, 0));
         Turns.HoldEndFlag(EndFlagHolder.SimulatedDisconnect);
         Turns.SetToEndGame(null, Wincondition.HerosKilled, 0);
         Turns.SetToEndGame(null, Wincondition.CastleDestroyed, 1);
         Turns.EndGameFromHeldFlag(EndFlagHolder.SimulatedDisconnect, null, Wincondition.EnemyDisconnected, 1, true);
-        Assert.True(m_Match.RunUntilPhase(Phase.Finished, maxFrames: 900));
-        Assert.Equal(MatchEndReason.units_destroyed, m_Match.Progress.LevelTracking!.Match!.EndReason);
+        Assert.True(_match.RunUntilPhase(Phase.Finished, maxFrames: 900));
+        Assert.Equal(MatchEndReason.units_destroyed, _match.Progress.LevelTracking!.Match!.EndReason);
     }
 
     [Theory]
@@ -100,18 +100,18 @@ public sealed class MatchEndTests : IDisposable
     [InlineData(0.7f, 0.2f, 0, 1)]
     public void The_turn_limit_gives_the_match_to_the_healthier_castle_and_a_tie_to_the_opponent(float player, float enemy, int winner, int losing)
     {
-        m_Match.Behavior.ThinkSeconds = 1000f;
+        _match.Behavior.ThinkSeconds = 1000f;
         int? reached = null;
         OWKEventManager.StartIDListening(EventName.MaxTurnsReached, team => reached = team);
-        m_Match.Start(TeamControllerType.LocalHuman, TeamControllerType.AI);
-        Assert.True(m_Match.RunUntilPhase(Phase.Aiming, 0));
-        SetHealth(m_Match.Match.Player, player);
-        SetHealth(m_Match.Match.Enemy, enemy);
+        _match.Start(TeamControllerType.LocalHuman, TeamControllerType.AI);
+        Assert.True(_match.RunUntilPhase(Phase.Aiming, 0));
+        SetHealth(_match.Match.Player, player);
+        SetHealth(_match.Match.Enemy, enemy);
         Turns.ResolveWinnerFromCastleHealth();
-        Assert.True(m_Match.RunUntil(() => reached is not null, 900), "did not happen: reached is not null");
+        Assert.True(_match.RunUntil(() => reached is not null, 900), "did not happen: reached is not null");
         Assert.Equal(winner, Turns.WinnerTeamIndex);
         Assert.Equal(losing, reached);
-        Assert.Equal(MatchEndReason.rounds_ended, m_Match.Progress.LevelTracking!.Match!.EndReason);
+        Assert.Equal(MatchEndReason.rounds_ended, _match.Progress.LevelTracking!.Match!.EndReason);
     }
 
     static void SetHealth(CastleContainerObject castle, float health01)

@@ -8,18 +8,18 @@ namespace Bastionfray.Game.Tests.Battle.Match.Turns;
 /// <summary>The match scene on the headless host: the match starts by itself and the turns go round.</summary>
 public sealed class MatchSceneTests : IDisposable
 {
-    readonly GameFixture m_Game = new("MatchSceneTests", world =>
+    readonly GameFixture _game = new("MatchSceneTests", world =>
     {
         world.Services.Set(MatchFixture.Balancing);
         MatchScene.Build();
     });
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     [Fact]
     public void The_match_scene_plays_the_intro_then_times_the_players_turn_out_and_lets_the_opponent_fire()
     {
-        Assert.True(m_Game.Host.RunUntil(() => TurnManager.Instance is { CurrentPhase: Phase.Aiming }, 1200), "no turn began");
+        Assert.True(_game.Host.RunUntil(() => TurnManager.Instance is { CurrentPhase: Phase.Aiming }, 1200), "no turn began");
         TurnManager turns = TurnManager.Instance!;
         Assert.False(turns.IsWaitingForIntro);
         Assert.NotEqual(0f, EnvironmentManager.Instance!.windDirection.Length());
@@ -28,10 +28,10 @@ public sealed class MatchSceneTests : IDisposable
         // The player's turn runs out, the opponent may take its whole turn to fire, and a shot that
         // reports nothing is ended by the watchdog: the longest way round the match's own timers allow.
         float longest = 2 * turns.turnDurationSeconds + turns.shotInFlightWatchdogSeconds + 10f;
-        Assert.True(m_Game.Host.RunUntil(() => turns.CurrentTurnNumber == 3, (int)MathF.Ceiling(longest / m_Game.Host.FrameDelta)), "the turns did not go round");
+        Assert.True(_game.Host.RunUntil(() => turns.CurrentTurnNumber == 3, (int)MathF.Ceiling(longest / _game.Host.FrameDelta)), "the turns did not go round");
         Assert.Contains((1, Phase.ShotInFlight), phases);
         Assert.Contains((0, Phase.Resolving), phases);
         Assert.DoesNotContain((0, Phase.ShotInFlight), phases);
-        Assert.Empty(m_Game.Errors);
+        Assert.Empty(_game.Errors);
     }
 }

@@ -13,36 +13,36 @@ namespace Bastionfray.Game.Tests.Battle.Match.Turns;
 /// <summary>The match lifecycle: the win and lose check, the analytics record of a match and the AI tier.</summary>
 public sealed class ModeManagerTests : IDisposable
 {
-    readonly TurnFixture m_Match = new(playedMatches: 2, playerLevel: 5);
+    readonly TurnFixture _match = new(playedMatches: 2, playerLevel: 5);
 
-    public void Dispose() => m_Match.Dispose();
+    public void Dispose() => _match.Dispose();
 
-    ModeManager Mode => m_Match.Mode;
+    ModeManager Mode => _match.Mode;
 
     void StartQuietMatch()
     {
-        m_Match.Behavior.ThinkSeconds = 1000f;
-        m_Match.Start(TeamControllerType.LocalHuman, TeamControllerType.AI);
-        Assert.True(m_Match.RunUntilPhase(Phase.Aiming, 0));
+        _match.Behavior.ThinkSeconds = 1000f;
+        _match.Start(TeamControllerType.LocalHuman, TeamControllerType.AI);
+        Assert.True(_match.RunUntilPhase(Phase.Aiming, 0));
     }
 
     [Fact]
     public void Both_castles_dead_in_one_check_give_the_player_the_win()
     {
         StartQuietMatch();
-        foreach (CastleContainerObject castle in new[] { m_Match.Match.Player, m_Match.Match.Enemy }) castle.GetComponent<CastleHealth>()!.currentHp = 0f;
+        foreach (CastleContainerObject castle in new[] { _match.Match.Player, _match.Match.Enemy }) castle.GetComponent<CastleHealth>()!.currentHp = 0f;
         Mode.CheckWinLoseConditions();
         Assert.True(Mode.GameOver);
         Assert.True(Mode.HasWon);
-        Assert.Equal(MatchEndReason.castle_destroyed, m_Match.Progress.LevelTracking!.Match!.EndReason);
-        Assert.Equal("win", m_Match.Progress.LevelTracking.Match.Result);
+        Assert.Equal(MatchEndReason.castle_destroyed, _match.Progress.LevelTracking!.Match!.EndReason);
+        Assert.Equal("win", _match.Progress.LevelTracking.Match.Result);
     }
 
     [Fact]
     public void A_side_whose_last_hero_may_still_revive_is_not_beaten()
     {
         StartQuietMatch();
-        HeroContainer enemy = m_Match.Match.Spawner.GetHeroList(1).Single();
+        HeroContainer enemy = _match.Match.Spawner.GetHeroList(1).Single();
         enemy.canRevive = true;
         enemy.reviveAmount = 1;
         enemy.KillInstant();
@@ -51,21 +51,21 @@ public sealed class ModeManagerTests : IDisposable
         enemy.revivesUsedThisBattle = 1;
         Mode.CheckWinLoseConditions();
         Assert.True(Mode.GameOver);
-        Assert.Equal(MatchEndReason.units_destroyed, m_Match.Progress.LevelTracking!.Match!.EndReason);
+        Assert.Equal(MatchEndReason.units_destroyed, _match.Progress.LevelTracking!.Match!.EndReason);
     }
 
     [Fact]
     public void The_first_outcome_of_a_match_counts_and_an_early_loss_is_a_scripted_win()
     {
         StartQuietMatch();
-        MatchAnalyticsData record = m_Match.Progress.LevelTracking!.Match!;
+        MatchAnalyticsData record = _match.Progress.LevelTracking!.Match!;
         Assert.Equal("medium", record.AiTier);
         Mode.RecordMatchOutcome(Wincondition.HerosKilled, 0);
         Mode.RecordMatchOutcome(Wincondition.CastleDestroyed, 1);
         Assert.Equal(("lose", true, MatchEndReason.units_destroyed), (record.Result, record.ScriptedWin, record.EndReason));
         Mode.LeaveMode();
         Assert.True(record.FinishSent);
-        Assert.Equal(Phase.Finished, m_Match.Turns.CurrentPhase);
+        Assert.Equal(Phase.Finished, _match.Turns.CurrentPhase);
         Assert.Equal("lose", record.Result);
     }
 
@@ -76,13 +76,13 @@ public sealed class ModeManagerTests : IDisposable
         int finished = 0;
         OWKEventManager.StartListening(EventName.FinishGame, () => finished++);
         Mode.LeaveMode();
-        m_Match.Seconds(5f);
-        Assert.Equal(Phase.Finished, m_Match.Turns.CurrentPhase);
+        _match.Seconds(5f);
+        Assert.Equal(Phase.Finished, _match.Turns.CurrentPhase);
         Assert.Equal(1, finished);
-        Assert.DoesNotContain(m_Match.Hud.Calls, c => c.StartsWith("result"));
-        MatchAnalyticsData record = m_Match.Progress.LevelTracking!.Match!;
+        Assert.DoesNotContain(_match.Hud.Calls, c => c.StartsWith("result"));
+        MatchAnalyticsData record = _match.Progress.LevelTracking!.Match!;
         Assert.Equal(("exit", MatchEndReason.game_abandoned), (record.Result, record.EndReason));
-        Assert.Equal(-1, m_Match.Progress.Tracking!.CurrentTurnNumber);
+        Assert.Equal(-1, _match.Progress.Tracking!.CurrentTurnNumber);
     }
 
     [Fact]
@@ -92,10 +92,10 @@ public sealed class ModeManagerTests : IDisposable
         OWKEventManager.StartListening(EventName.OpenSearchOpponent, () => opened++);
         Mode.UsePreparedOpponent = false;
         Mode.StartLevel();
-        m_Match.Match.Frame(5);
+        _match.Match.Frame(5);
         Assert.Equal(0, opened);
-        Assert.Contains("No ranking opponents are available.", m_Match.Match.Game.Errors);
-        Assert.False(m_Match.Match.Spawner.IsInit && m_Match.Match.Enemy.CollapseGroups.Count > 0);
+        Assert.Contains("No ranking opponents are available.", _match.Match.Game.Errors);
+        Assert.False(_match.Match.Spawner.IsInit && _match.Match.Enemy.CollapseGroups.Count > 0);
     }
 
     [Theory]
@@ -110,8 +110,8 @@ public sealed class ModeManagerTests : IDisposable
         var advanced = new ScriptedTurnBehavior();
         var expert = new ScriptedTurnBehavior();
         (Mode.easyAI, Mode.mediumAI, Mode.advancedUI, Mode.expertAI) = (easy, medium, advanced, expert);
-        m_Match.Progress.PlayedMatches = played;
-        m_Match.Progress.PlayerLevel = arena;
+        _match.Progress.PlayedMatches = played;
+        _match.Progress.PlayerLevel = arena;
         TurnAIBehavior?[] behaviors = Mode.GetAiBehaviors();
         Assert.Same(easy, behaviors[0]);
         TurnAIBehavior expected = tier switch { "easy" => easy, "medium" => medium, "advanced" => advanced, _ => expert };

@@ -8,9 +8,9 @@ namespace Bastionfray.Game.Tests.Battle.Match.Turns;
 /// <summary>The 30 s turn clock, its ticking sound, the time-out and the owned pauses.</summary>
 public sealed class TurnClockTests : IDisposable
 {
-    readonly TurnFixture m_Match = new();
+    readonly TurnFixture _match = new();
 
-    public void Dispose() => m_Match.Dispose();
+    public void Dispose() => _match.Dispose();
 
     sealed class FakeTutorial : IMatchTutorial
     {
@@ -22,20 +22,20 @@ public sealed class TurnClockTests : IDisposable
     [Fact]
     public void A_paused_turn_still_times_out_after_30_unpaused_seconds_and_passes_to_the_other_team()
     {
-        m_Match.Behavior.ThinkSeconds = 1000f;
-        m_Match.Start(TeamControllerType.LocalHuman, TeamControllerType.AI);
-        Assert.True(m_Match.RunUntilPhase(Phase.Aiming, 0));
-        TurnManager turns = m_Match.Turns;
+        _match.Behavior.ThinkSeconds = 1000f;
+        _match.Start(TeamControllerType.LocalHuman, TeamControllerType.AI);
+        Assert.True(_match.RunUntilPhase(Phase.Aiming, 0));
+        TurnManager turns = _match.Turns;
         Assert.Equal(30f, turns.TurnTimeRemaining, 1);
-        m_Match.Seconds(12f);
+        _match.Seconds(12f);
         turns.StopTurn(TurnPauseOwner.Tutorial);
         float held = turns.TurnTimeRemaining;
-        m_Match.Seconds(5f);
+        _match.Seconds(5f);
         Assert.Equal(held, turns.TurnTimeRemaining);
         turns.ResumeTurn(TurnPauseOwner.Tutorial);
-        m_Match.Seconds(17.5f);
+        _match.Seconds(17.5f);
         Assert.Equal(Phase.Aiming, turns.CurrentPhase);
-        Assert.True(m_Match.RunUntilPhase(Phase.Aiming, 1, maxFrames: 400), "the turn did not pass on time-out");
+        Assert.True(_match.RunUntilPhase(Phase.Aiming, 1, maxFrames: 400), "the turn did not pass on time-out");
         Assert.Equal(2, turns.CurrentTurnNumber);
     }
 
@@ -44,29 +44,29 @@ public sealed class TurnClockTests : IDisposable
     [InlineData(TeamControllerType.AI, false)]
     public void The_clock_ticks_from_ten_seconds_left_only_on_the_local_humans_turn(TeamControllerType team0, bool ticks)
     {
-        m_Match.Behavior.ThinkSeconds = 1000f;
-        m_Match.Start(team0, TeamControllerType.AI);
-        Assert.True(m_Match.RunUntilPhase(Phase.Aiming, 0));
-        TurnManager turns = m_Match.Turns;
+        _match.Behavior.ThinkSeconds = 1000f;
+        _match.Start(team0, TeamControllerType.AI);
+        Assert.True(_match.RunUntilPhase(Phase.Aiming, 0));
+        TurnManager turns = _match.Turns;
         float? leftWhenTicking = null;
-        Assert.True(m_Match.RunUntil(() =>
+        Assert.True(_match.RunUntil(() =>
         {
-            if (leftWhenTicking is null && m_Match.Effects.Calls.Any(c => c.What == "loop EndOfTurnClock")) leftWhenTicking = turns.TurnTimeRemaining;
+            if (leftWhenTicking is null && _match.Effects.Calls.Any(c => c.What == "loop EndOfTurnClock")) leftWhenTicking = turns.TurnTimeRemaining;
             return turns.CurrentPhase != Phase.Aiming || turns.CurrentTeamIndex != 0;
         }, 2400), "the turn did not time out");
         Assert.Equal(ticks, leftWhenTicking is not null);
-        if (ticks) Assert.InRange(leftWhenTicking!.Value, 10f - 2f * m_Match.FrameDelta, 10f);
+        if (ticks) Assert.InRange(leftWhenTicking!.Value, 10f - 2f * _match.FrameDelta, 10f);
     }
 
     [Fact]
     public void One_owners_resume_never_ends_another_owners_pause_or_clears_its_shot_block()
     {
         var tutorial = new FakeTutorial();
-        m_Match.Services.Set<IMatchTutorial>(tutorial);
-        m_Match.Behavior.ThinkSeconds = 1000f;
-        m_Match.Start(TeamControllerType.LocalHuman, TeamControllerType.AI);
-        Assert.True(m_Match.RunUntilPhase(Phase.Aiming, 0));
-        TurnManager turns = m_Match.Turns;
+        _match.Services.Set<IMatchTutorial>(tutorial);
+        _match.Behavior.ThinkSeconds = 1000f;
+        _match.Start(TeamControllerType.LocalHuman, TeamControllerType.AI);
+        Assert.True(_match.RunUntilPhase(Phase.Aiming, 0));
+        TurnManager turns = _match.Turns;
 
         tutorial.BlockPlayerShootInput = true;
         turns.StopTurn(TurnPauseOwner.Tutorial);
@@ -83,17 +83,17 @@ public sealed class TurnClockTests : IDisposable
         turns.ResumeTurn(TurnPauseOwner.Tutorial);
         Assert.False(turns.IsTurnPaused);
         float left = turns.TurnTimeRemaining;
-        m_Match.Seconds(1f);
+        _match.Seconds(1f);
         Assert.True(turns.TurnTimeRemaining < left, "the clock did not go on after the last pause ended");
     }
 
     [Fact]
     public void A_shot_refused_while_paused_and_a_zero_input_delay_resumes_at_once()
     {
-        m_Match.Behavior.ThinkSeconds = 1000f;
-        m_Match.Start(TeamControllerType.LocalHuman, TeamControllerType.AI);
-        Assert.True(m_Match.RunUntilPhase(Phase.Aiming, 0));
-        TurnManager turns = m_Match.Turns;
+        _match.Behavior.ThinkSeconds = 1000f;
+        _match.Start(TeamControllerType.LocalHuman, TeamControllerType.AI);
+        Assert.True(_match.RunUntilPhase(Phase.Aiming, 0));
+        TurnManager turns = _match.Turns;
         turns.StopTurn(TurnPauseOwner.Spell);
         turns.BeginShot();
         Assert.Equal(Phase.Aiming, turns.CurrentPhase);

@@ -11,17 +11,17 @@ namespace Bastionfray.Game.Tests.Battle.Match.Turns;
 /// <summary>The wind of each turn: when it changes, the rules that restrict it, its classes and the tutorial's fixed sequence.</summary>
 public sealed class WindTests : IDisposable
 {
-    readonly GameFixture m_Game = new("WindTests", world => world.Services.Set(MatchFixture.Balancing));
-    readonly EnvironmentManager m_Wind;
+    readonly GameFixture _game = new("WindTests", world => world.Services.Set(MatchFixture.Balancing));
+    readonly EnvironmentManager _wind;
 
     public WindTests()
     {
-        m_Game.Services.Set<IMatchProgress>(new TurnFixture.FakeProgress { PlayerLevel = 5, PlayedMatches = 10 });
-        m_Wind = new SceneObject("Environment").AddComponent<EnvironmentManager>();
-        m_Wind.Random = new EngineRandom(5);
+        _game.Services.Set<IMatchProgress>(new TurnFixture.FakeProgress { PlayerLevel = 5, PlayedMatches = 10 });
+        _wind = new SceneObject("Environment").AddComponent<EnvironmentManager>();
+        _wind.Random = new EngineRandom(5);
     }
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     sealed class FakeTutorial : IMatchTutorial
     {
@@ -39,41 +39,41 @@ public sealed class WindTests : IDisposable
     public void The_first_tutorial_blows_minus_12_plus_11_minus_11_plus_10_from_its_wind_lesson_then_random_wind()
     {
         var tutorial = new FakeTutorial { Running = 0, Step = 2 };
-        m_Game.Services.Set<IMatchTutorial>(tutorial);
-        m_Wind.UpdateWeather(1);
-        Assert.Equal(Vector3.Zero, m_Wind.windDirection);
+        _game.Services.Set<IMatchTutorial>(tutorial);
+        _wind.UpdateWeather(1);
+        Assert.Equal(Vector3.Zero, _wind.windDirection);
 
         tutorial.Step = 4;
-        m_Wind.tutorialTurnOffset = 4;
+        _wind.tutorialTurnOffset = 4;
         float[] xs = Enumerable.Range(4, 4).Select(turn =>
         {
-            m_Wind.UpdateWeather(turn);
-            Assert.Equal(0f, m_Wind.windDirection.Y);
-            Assert.Equal(0f, m_Wind.windDirection.Z);
-            return m_Wind.windDirection.X;
+            _wind.UpdateWeather(turn);
+            Assert.Equal(0f, _wind.windDirection.Y);
+            Assert.Equal(0f, _wind.windDirection.Z);
+            return _wind.windDirection.X;
         }).ToArray();
         Assert.Equal([-12f, 11f, -11f, 10f], xs);
 
-        m_Wind.UpdateWeather(8);
-        (float min, float max) = m_Wind.MinMaxWindPower();
-        Assert.InRange(m_Wind.windDirection.Length(), min - 0.001f, max + 0.001f);
-        Assert.NotEqual(0f, m_Wind.windDirection.Z);
+        _wind.UpdateWeather(8);
+        (float min, float max) = _wind.MinMaxWindPower();
+        Assert.InRange(_wind.windDirection.Length(), min - 0.001f, max + 0.001f);
+        Assert.NotEqual(0f, _wind.windDirection.Z);
 
         tutorial.IntroComplete = true;
         tutorial.Running = -1;
-        m_Wind.UpdateWeather(5);
-        Assert.NotEqual(0f, m_Wind.windDirection.Z);
+        _wind.UpdateWeather(5);
+        Assert.NotEqual(0f, _wind.windDirection.Z);
     }
 
     [Fact]
     public void With_turnsToChange_2_the_wind_changes_on_odd_turns_only()
     {
-        m_Wind.turnsToChange = 2;
+        _wind.turnsToChange = 2;
         var seen = new List<Vector3>();
-        m_Wind.WindChanged += seen.Add;
-        for (int turn = 0; turn <= 5; turn++) m_Wind.UpdateWeather(turn);
+        _wind.WindChanged += seen.Add;
+        for (int turn = 0; turn <= 5; turn++) _wind.UpdateWeather(turn);
         Assert.Equal(3, seen.Count);
-        Assert.Equal(seen[^1], m_Wind.windDirection);
+        Assert.Equal(seen[^1], _wind.windDirection);
     }
 
     [Theory]
@@ -82,11 +82,11 @@ public sealed class WindTests : IDisposable
     [InlineData((WindDirectionSector)16, 0f, 360f)]
     public void A_turn_rule_fixes_the_power_and_keeps_the_direction_in_its_sector(WindDirectionSector sectors, float from, float to)
     {
-        m_Wind.turnWindRules.Add(new TurnWindRule { turnCount = 3, allowedSectors = sectors, overridePower = true, fixedPower = 10f });
+        _wind.turnWindRules.Add(new TurnWindRule { turnCount = 3, allowedSectors = sectors, overridePower = true, fixedPower = 10f });
         for (int i = 0; i < 20; i++)
         {
-            m_Wind.UpdateWeather(3);
-            Vector3 wind = m_Wind.windDirection;
+            _wind.UpdateWeather(3);
+            Vector3 wind = _wind.windDirection;
             Assert.Equal(10f, wind.Length(), 3);
             float angle = MathF.Atan2(wind.X, wind.Z) * 180f / MathF.PI;
             if (angle < from) angle += 360f;
@@ -99,5 +99,5 @@ public sealed class WindTests : IDisposable
     [InlineData(10f, WindState.Weak)]
     [InlineData(12f, WindState.Normal)]
     [InlineData(15f, WindState.Strong)]
-    public void Wind_power_falls_into_its_class(float power, WindState state) => Assert.Equal(state, m_Wind.Classify(power));
+    public void Wind_power_falls_into_its_class(float power, WindState state) => Assert.Equal(state, _wind.Classify(power));
 }

@@ -11,33 +11,33 @@ namespace Bastionfray.Game.Tests.Battle.Presentation.Cameras;
 
 public sealed class MatchIntroTests : IDisposable
 {
-    readonly GameFixture m_Game = new("MatchIntroTests");
-    readonly CameraBehavior m_Director;
-    readonly Camera m_Main;
-    readonly ScreenBlend m_Screens = new();
+    readonly GameFixture _game = new("MatchIntroTests");
+    readonly CameraBehavior _director;
+    readonly Camera _main;
+    readonly ScreenBlend _screens = new();
 
     public MatchIntroTests()
     {
         var main = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        m_Main = main.AddComponent<Camera>();
-        m_Game.Services.Set<IScreenBlend>(m_Screens);
-        m_Director = CameraRigs.Build(m_Main);
-        m_Game.Frame();
+        _main = main.AddComponent<Camera>();
+        _game.Services.Set<IScreenBlend>(_screens);
+        _director = CameraRigs.Build(_main);
+        _game.Frame();
     }
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
-    UiImage Blackout => m_Screens.BlendImage!;
+    UiImage Blackout => _screens.BlendImage!;
 
     [Fact]
     public void Without_an_intro_camera_the_view_is_prepared_once_and_nothing_goes_black()
     {
-        m_Director.IntroCam = null;
+        _director.IntroCam = null;
         int prepared = 0;
-        m_Director.StartRoutine(m_Director.PlayIntro(() => prepared++));
-        m_Game.Host.RunSeconds(3f);
+        _director.StartRoutine(_director.PlayIntro(() => prepared++));
+        _game.Host.RunSeconds(3f);
         Assert.Equal(1, prepared);
-        Assert.Contains("[CameraBehavior] IntroCam is not assigned.", m_Game.Warnings);
+        Assert.Contains("[CameraBehavior] IntroCam is not assigned.", _game.Warnings);
         Assert.False(Blackout.SceneObject.ActiveSelf);
     }
 
@@ -46,58 +46,58 @@ public sealed class MatchIntroTests : IDisposable
     [InlineData(0f)]
     public void An_intro_without_animation_lasts_its_fallback_then_fades_into_the_first_view(float fadeIn)
     {
-        m_Director.introFadeInDuration = fadeIn;
+        _director.introFadeInDuration = fadeIn;
         int prepared = 0;
-        m_Director.StartRoutine(m_Director.PlayIntro(() =>
+        _director.StartRoutine(_director.PlayIntro(() =>
         {
             prepared++;
-            m_Director.RequestActivate(m_Director.ObserverCamP1);
+            _director.RequestActivate(_director.ObserverCamP1);
         }));
-        m_Game.Frame();
-        Assert.True(m_Director.IntroRenderingActive);
-        Assert.False(m_Main.Enabled);
-        Assert.Same(m_Director.IntroCam, m_Director.Current);
+        _game.Frame();
+        Assert.True(_director.IntroRenderingActive);
+        Assert.False(_main.Enabled);
+        Assert.Same(_director.IntroCam, _director.Current);
 
-        m_Game.Host.RunSeconds(1.9f);
+        _game.Host.RunSeconds(1.9f);
         Assert.Equal(0, prepared);
-        m_Game.Host.RunSeconds(0.15f);
+        _game.Host.RunSeconds(0.15f);
         Assert.Equal(1, prepared);
-        Assert.True(m_Main.Enabled);
-        Assert.Same(m_Director.ObserverCamP1, m_Director.Current);
+        Assert.True(_main.Enabled);
+        Assert.Same(_director.ObserverCamP1, _director.Current);
         if (fadeIn > 0f)
         {
             Assert.True(Blackout.SceneObject.ActiveSelf);
             Assert.InRange(Blackout.Color.A, 0.5f, 1f);
         }
 
-        m_Game.Host.RunSeconds(fadeIn + 0.1f);
-        Assert.False(m_Director.IntroRenderingActive);
+        _game.Host.RunSeconds(fadeIn + 0.1f);
+        Assert.False(_director.IntroRenderingActive);
         Assert.False(Blackout.SceneObject.ActiveSelf);
     }
 
     [Fact]
     public void Cancelling_ends_a_running_intro_and_does_nothing_otherwise()
     {
-        m_Director.CancelIntro();
-        Assert.True(m_Main.Enabled);
-        Routine intro = m_Director.StartRoutine(m_Director.PlayIntro(null));
-        m_Game.Frame();
-        m_Director.StopRoutine(intro);
-        Assert.False(m_Director.IntroRenderingActive);
-        Assert.True(m_Main.Enabled);
+        _director.CancelIntro();
+        Assert.True(_main.Enabled);
+        Routine intro = _director.StartRoutine(_director.PlayIntro(null));
+        _game.Frame();
+        _director.StopRoutine(intro);
+        Assert.False(_director.IntroRenderingActive);
+        Assert.True(_main.Enabled);
     }
 
     [Fact]
     public void A_half_second_colour_fade_runs_its_action_at_full_cover_after_a_quarter_second()
     {
         float actionAt = -1f, start = Time.GameTime;
-        m_Director.SetBlendUIFade(0.5f, Color.Black, () => actionAt = Time.GameTime, 0f);
-        m_Game.Host.RunSeconds(0.2f);
+        _director.SetBlendUIFade(0.5f, Color.Black, () => actionAt = Time.GameTime, 0f);
+        _game.Host.RunSeconds(0.2f);
         Assert.True(actionAt < 0f);
         Assert.InRange(Blackout.Color.A, 0.6f, 0.95f);
-        m_Game.Host.RunSeconds(0.1f);
+        _game.Host.RunSeconds(0.1f);
         Assert.InRange(actionAt - start, 0.25f, 0.27f);
-        m_Game.Host.RunSeconds(0.25f);
+        _game.Host.RunSeconds(0.25f);
         Assert.False(Blackout.SceneObject.ActiveSelf);
         Assert.Equal(Color.Clear, Blackout.Color);
     }

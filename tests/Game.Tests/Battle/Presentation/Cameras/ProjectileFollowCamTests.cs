@@ -12,12 +12,12 @@ namespace Bastionfray.Game.Tests.Battle.Presentation.Cameras;
 /// <summary>The projectile follow camera: when it starts to move, how far it may advance, its way back.</summary>
 public sealed class ProjectileFollowCamTests : IDisposable
 {
-    readonly GameFixture m_Game = new("FollowCam");
+    readonly GameFixture _game = new("FollowCam");
 
     public void Dispose()
     {
         World.Current.Services.GetOrAdd<DeveloperSwitches>().FrameAfterImpact = false;
-        m_Game.Dispose();
+        _game.Dispose();
     }
 
     static void Castles(Vector3 player, Vector3 enemy)
@@ -52,7 +52,7 @@ public sealed class ProjectileFollowCamTests : IDisposable
         for (int frame = 0; frame < 240; frame++)
         {
             shot.Transform.Position += new Vector3(0f, 0f, 0.2f);
-            m_Game.Frame();
+            _game.Frame();
             if (shot.Transform.Position.Z < 3.9f)
             {
                 Assert.False(follow.MoveStarted);
@@ -73,14 +73,14 @@ public sealed class ProjectileFollowCamTests : IDisposable
         var shot = new SceneObject("Shot");
         shot.Transform.Position = new Vector3(5f, 2f, 10f);
         follow.BeginFollow(shot.Transform, false, default, null);
-        m_Game.Frame(2);
+        _game.Frame(2);
         Assert.False(follow.AxisValid);
         Assert.True(follow.MoveStarted && follow.RotationStarted);
         Assert.NotEqual(new Vector3(0f, 3f, -4f), follow.Transform.Position);
         Assert.Equal(0f, follow.LookHeightCorrection);
 
         follow.ReturnToShotDirection(0f);
-        m_Game.Frame();
+        _game.Frame();
         Assert.False(follow.IsFollowing);
         Assert.True(Quat.Angle(start, follow.Transform.Rotation) < 0.01f);
     }

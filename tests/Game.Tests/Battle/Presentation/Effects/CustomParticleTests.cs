@@ -20,47 +20,47 @@ public sealed class CustomParticleTests : IDisposable
         public void PlayArrivalFeedback(RectTransform target) => Pulses++;
     }
 
-    readonly GameFixture m_Game = new("CustomParticleTests");
-    readonly CustomParticle m_Icons;
-    readonly RectTransform m_Panel, m_Coin;
-    readonly List<float> m_Updates = new();
+    readonly GameFixture _game = new("CustomParticleTests");
+    readonly CustomParticle _icons;
+    readonly RectTransform _panel, _coin;
+    readonly List<float> _updates = new();
 
     public CustomParticleTests()
     {
         Canvas canvas = Canvas.CreateRoot("Menu");
-        m_Panel = RectTransform.Create("MainMenuPanel", canvas.Transform);
-        m_Coin = RectTransform.Create("CoinTarget", canvas.Transform);
-        m_Coin.SizeDelta = new Vector2(40f);
-        m_Coin.Transform.Position = new Vector3(400f, 900f, 0f);
-        m_Icons = new SceneObject("CustomParticle").AddComponent<CustomParticle>();
-        m_Icons.ConfigurePreview(OverlayUiCamera.Instance, canvas.Transform);
-        m_Icons.particlePrefabs = RewardIcons.Build();
-        m_Icons.circleRadius = 60f;
-        m_Icons.jumpPower = 15f;
-        OWKEventManager.StartListening(EventName.UpdateRessources, () => m_Updates.Add(Time.GameTime));
-        m_Game.Frame();
+        _panel = RectTransform.Create("MainMenuPanel", canvas.Transform);
+        _coin = RectTransform.Create("CoinTarget", canvas.Transform);
+        _coin.SizeDelta = new Vector2(40f);
+        _coin.Transform.Position = new Vector3(400f, 900f, 0f);
+        _icons = new SceneObject("CustomParticle").AddComponent<CustomParticle>();
+        _icons.ConfigurePreview(OverlayUiCamera.Instance, canvas.Transform);
+        _icons.particlePrefabs = RewardIcons.Build();
+        _icons.circleRadius = 60f;
+        _icons.jumpPower = 15f;
+        OWKEventManager.StartListening(EventName.UpdateRessources, () => _updates.Add(Time.GameTime));
+        _game.Frame();
     }
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     int FlyingIcons => SceneObject.FindObjectsByType<UiImage>().Count(i => i.SceneObject.Name.StartsWith("Icon ", StringComparison.Ordinal));
 
     [Fact]
     public void Eight_icons_erupt_for_0_315_s_and_fly_for_0_305_s_so_the_flight_ends_at_its_total()
     {
-        (float e, float f) = m_Icons.BurstTimings(0.9f, 8, singleDuration: false);
+        (float e, float f) = _icons.BurstTimings(0.9f, 8, singleDuration: false);
         Assert.Equal(0.315f, e, 5);
         Assert.Equal(0.305f, f, 5);
-        Assert.Equal((0.315f, 0.9f), (m_Icons.BurstTimings(0.9f, 8, true).Eruption, m_Icons.BurstTimings(0.9f, 8, true).Flight));
+        Assert.Equal((0.315f, 0.9f), (_icons.BurstTimings(0.9f, 8, true).Eruption, _icons.BurstTimings(0.9f, 8, true).Flight));
 
-        m_Icons.spawnIntervalRandom = m_Icons.moveDelayStep = m_Icons.moveDelayRandom = 0f;
+        _icons.spawnIntervalRandom = _icons.moveDelayStep = _icons.moveDelayRandom = 0f;
         float start = Time.GameTime, done = -1f;
         int arrived = 0;
-        m_Icons.SpawnFromScreenToTarget(1, new Vector2(270f, 480f), m_Coin, 8, 0f, false, () => done = Time.GameTime, () => arrived++);
-        for (int i = 0; i < 400 && done < 0f; i++) m_Game.Host.RunFrame(0.005f);   // short frames: waits end on time
+        _icons.SpawnFromScreenToTarget(1, new Vector2(270f, 480f), _coin, 8, 0f, false, () => done = Time.GameTime, () => arrived++);
+        for (int i = 0; i < 400 && done < 0f; i++) _game.Host.RunFrame(0.005f);   // short frames: waits end on time
         Assert.Equal(8, arrived);
         Assert.InRange(done - start, 0.9f - 0.01f, 0.9f + 0.03f);   // the last icon leaves at 7 × 0.04 s
-        m_Game.Frame();
+        _game.Frame();
         Assert.Equal(0, FlyingIcons);
     }
 
@@ -68,11 +68,11 @@ public sealed class CustomParticleTests : IDisposable
     public void A_flight_whose_target_goes_is_cancelled_once_and_never_completes()
     {
         int cancelled = 0, completed = 0;
-        m_Icons.SpawnFromScreenToTarget(4, new Vector2(100f, 100f), m_Coin, 8, 0f, false, () => completed++, onCancelled: () => cancelled++);
-        m_Game.Host.RunSeconds(0.3f);
+        _icons.SpawnFromScreenToTarget(4, new Vector2(100f, 100f), _coin, 8, 0f, false, () => completed++, onCancelled: () => cancelled++);
+        _game.Host.RunSeconds(0.3f);
         Assert.True(FlyingIcons > 0);
-        SceneObject.Destroy(m_Coin.SceneObject);
-        m_Game.Host.RunSeconds(1.5f);
+        SceneObject.Destroy(_coin.SceneObject);
+        _game.Host.RunSeconds(1.5f);
         Assert.Equal((1, 0), (cancelled, completed));
         Assert.Equal(0, FlyingIcons);
     }
@@ -84,8 +84,8 @@ public sealed class CustomParticleTests : IDisposable
     public void A_burst_of_fewer_than_two_flies_one_icon(int count, int expected)
     {
         int arrived = 0, completed = 0;
-        m_Icons.SpawnFromScreenToTarget(7, new Vector2(-50f, 2000f), m_Coin, count, 0f, false, () => completed++, () => arrived++);
-        m_Game.Host.RunSeconds(1.5f);
+        _icons.SpawnFromScreenToTarget(7, new Vector2(-50f, 2000f), _coin, count, 0f, false, () => completed++, () => arrived++);
+        _game.Host.RunSeconds(1.5f);
         Assert.Equal((expected, 1), (arrived, completed));
     }
 
@@ -94,34 +94,34 @@ public sealed class CustomParticleTests : IDisposable
     [InlineData(false, 0f)]     // without it the counters update at once
     public void AddCoinFX_raises_UpdateRessources_after_the_flight(bool withMenu, float after)
     {
-        var counters = new Counters(m_Panel, m_Coin);
-        if (withMenu) m_Game.Services.Set<IRewardCounters>(counters);
+        var counters = new Counters(_panel, _coin);
+        if (withMenu) _game.Services.Set<IRewardCounters>(counters);
         float start = Time.GameTime;
-        m_Icons.AddCoinFX(5);
-        m_Game.Host.RunSeconds(2f);
-        Assert.Single(m_Updates);
-        Assert.InRange(m_Updates[0] - start, after, after + 0.04f);
-        Assert.Empty(m_Game.Warnings);
+        _icons.AddCoinFX(5);
+        _game.Host.RunSeconds(2f);
+        Assert.Single(_updates);
+        Assert.InRange(_updates[0] - start, after, after + 0.04f);
+        Assert.Empty(_game.Warnings);
     }
 
     [Fact]
     public void A_collected_resource_flight_without_update_on_arrival_still_updates_after_0_8_s()
     {
-        var counters = new Counters(m_Panel, m_Coin);
-        m_Game.Services.Set<IRewardCounters>(counters);
+        var counters = new Counters(_panel, _coin);
+        _game.Services.Set<IRewardCounters>(counters);
         bool done = false;
         float start = Time.GameTime;
-        m_Icons.AddCollectedResourceFX(InventoryItemType.Coins, 4, null, () => done = true, updateOnArrival: false);
-        m_Game.Host.RunSeconds(2f);
+        _icons.AddCollectedResourceFX(InventoryItemType.Coins, 4, null, () => done = true, updateOnArrival: false);
+        _game.Host.RunSeconds(2f);
         Assert.True(done);
-        Assert.Single(m_Updates);
-        Assert.InRange(m_Updates[0] - start, 0.8f, 0.84f);
+        Assert.Single(_updates);
+        Assert.InRange(_updates[0] - start, 0.8f, 0.84f);
         Assert.Equal(4, counters.Pulses);
 
-        m_Updates.Clear();
+        _updates.Clear();
         done = false;
-        m_Icons.AddCollectedResourceFX((InventoryItemType)7, 4, null, () => done = true);
+        _icons.AddCollectedResourceFX((InventoryItemType)7, 4, null, () => done = true);
         Assert.True(done);
-        Assert.Single(m_Updates);
+        Assert.Single(_updates);
     }
 }

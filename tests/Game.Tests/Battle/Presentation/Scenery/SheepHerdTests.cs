@@ -12,9 +12,9 @@ namespace Bastionfray.Game.Tests.Battle.Presentation.Scenery;
 
 public sealed class SheepHerdTests : IDisposable
 {
-    readonly GameFixture m_Game = new("SheepHerdTests");
-    readonly SheepHerdController m_Herd;
-    readonly List<SheepAmbientAgent> m_Sheep = new();
+    readonly GameFixture _game = new("SheepHerdTests");
+    readonly SheepHerdController _herd;
+    readonly List<SheepAmbientAgent> _sheep = new();
 
     public SheepHerdTests()
     {
@@ -25,21 +25,21 @@ public sealed class SheepHerdTests : IDisposable
         ground.AddComponent<BoxCollider>().Size = new Vector3(60f, 1f, 60f);
         var root = new SceneObject("Field");
         root.SetActive(false);
-        m_Herd = SheepHerds.Build(root.Transform, Vector3.Zero, 3, new Random(5));
+        _herd = SheepHerds.Build(root.Transform, Vector3.Zero, 3, new Random(5));
         foreach (SheepAmbientAgent sheep in root.GetComponentsInChildren<SheepAmbientAgent>(true))
         {
             sheep.idleTimeMin = 0.05f;
             sheep.idleTimeMax = 0.1f;
             sheep.hopChance = 1f;
-            m_Sheep.Add(sheep);
+            _sheep.Add(sheep);
         }
         root.SetActive(true);
-        m_Game.Frame();
+        _game.Frame();
     }
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
-    int Hops => m_Sheep.Sum(s => s.HopsLanded);
+    int Hops => _sheep.Sum(s => s.HopsLanded);
 
     /// <summary>Back to grazing: no panic, tumble or return under way (ambient hops go on all the time).</summary>
     static bool Calm(SheepAmbientAgent s) => !s.IsPanicking && !s.IsInDirectHit && !s.IsReturningToHerd;
@@ -50,8 +50,8 @@ public sealed class SheepHerdTests : IDisposable
         var rng = new Random(11);
         for (int round = 0; round < 60; round++)
         {
-            m_Game.Frame(rng.Next(3, 25));
-            SheepAmbientAgent sheep = m_Sheep[rng.Next(m_Sheep.Count)];
+            _game.Frame(rng.Next(3, 25));
+            SheepAmbientAgent sheep = _sheep[rng.Next(_sheep.Count)];
             if (round % 3 == 0)
             {
                 sheep.SceneObject.SetActive(false);   // stops its loop mid-hop
@@ -59,27 +59,27 @@ public sealed class SheepHerdTests : IDisposable
             }
             else sheep.Panic(new Vector3(rng.Next(-3, 4), 0f, rng.Next(-3, 4)), 0.5f, 0f);
         }
-        Assert.True(m_Game.Host.RunUntil(() => m_Sheep.All(Calm), 2000), "did not happen: m_Sheep.All(Calm)");
-        Assert.Equal(0, m_Herd.CurrentPanicMovers);
-        Assert.InRange(m_Herd.CurrentAmbientMovers, 0, 2);
+        Assert.True(_game.Host.RunUntil(() => _sheep.All(Calm), 2000), "did not happen: _sheep.All(Calm)");
+        Assert.Equal(0, _herd.CurrentPanicMovers);
+        Assert.InRange(_herd.CurrentAmbientMovers, 0, 2);
 
         int before = Hops;
-        m_Game.Host.RunSeconds(4f);
+        _game.Host.RunSeconds(4f);
         Assert.True(Hops >= before + 4, $"only {Hops - before} ambient hops after the restarts");
-        Assert.All(m_Sheep, s => Assert.InRange(Vector2.Distance(new Vector2(s.Transform.Position.X, s.Transform.Position.Z), Vector2.Zero), 0f, m_Herd.herdRadius + 0.01f));
+        Assert.All(_sheep, s => Assert.InRange(Vector2.Distance(new Vector2(s.Transform.Position.X, s.Transform.Position.Z), Vector2.Zero), 0f, _herd.herdRadius + 0.01f));
     }
 
     [Fact]
     public void A_hopping_sheep_moves_only_its_drawn_body_and_its_physics_body_follows_when_it_lands()
     {
-        Assert.True(m_Game.Host.RunUntil(() => m_Sheep.All(Calm), 600), "did not happen: m_Sheep.All(Calm)");
+        Assert.True(_game.Host.RunUntil(() => _sheep.All(Calm), 600), "did not happen: _sheep.All(Calm)");
         SheepAmbientAgent? hopper = null;
-        Assert.True(m_Game.Host.RunUntil(() => (hopper = m_Sheep.FirstOrDefault(s => s.visualRoot!.LocalPosition != Vector3.Zero)) is not null, 600), "no sheep hopped");
+        Assert.True(_game.Host.RunUntil(() => (hopper = _sheep.FirstOrDefault(s => s.visualRoot!.LocalPosition != Vector3.Zero)) is not null, 600), "no sheep hopped");
         Rigidbody body = hopper!.rb!;
         Vector3 start = body.Position;
         int landed = hopper.HopsLanded;
         bool slept = false;
-        Assert.True(m_Game.Host.RunUntil(() =>
+        Assert.True(_game.Host.RunUntil(() =>
         {
             Assert.Equal(start, body.Position);
             slept |= body.IsSleeping;
@@ -90,35 +90,35 @@ public sealed class SheepHerdTests : IDisposable
         Assert.Equal(landed + 1, hopper.HopsLanded);
         Assert.Equal(Quaternion.Identity, hopper.visualRoot!.LocalRotation);
         Assert.True(Vector3.Distance(start, hopper.Transform.Position) > 0.1f, "the sheep stayed where it was");
-        m_Game.Frame(3);
+        _game.Frame(3);
         Assert.True(Vector3.Distance(hopper.Transform.Position, body.Position) < 1e-4f, $"the body at {body.Position} did not follow the landing to {hopper.Transform.Position}");
     }
 
     [Fact]
     public void A_struck_sheep_tumbles_stands_up_and_the_herd_panics_once_for_two_strikes()
     {
-        SheepAmbientAgent struck = m_Sheep[0], second = m_Sheep[1];
+        SheepAmbientAgent struck = _sheep[0], second = _sheep[1];
         var panicked = new HashSet<SheepAmbientAgent>();
         // The panic reaches each sheep after a delay that grows with its distance, so watch every frame.
         bool Watch(Func<bool> done)
         {
-            panicked.UnionWith(m_Sheep.Where(s => s.IsPanicking && !s.IsInDirectHit));
+            panicked.UnionWith(_sheep.Where(s => s.IsPanicking && !s.IsInDirectHit));
             return done();
         }
         // A sheep on its way back to the herd ignores a panic, so strike a herd at rest.
-        Assert.True(m_Game.Host.RunUntil(() => m_Sheep.All(Calm), 600), "did not happen: m_Sheep.All(Calm)");
+        Assert.True(_game.Host.RunUntil(() => _sheep.All(Calm), 600), "did not happen: _sheep.All(Calm)");
         Vector3 source = struck.Transform.Position + new Vector3(1f, 0f, 0f);
         struck.DirectHit(source);
         Assert.True(struck.IsInDirectHit);
         Assert.False(struck.rb!.IsKinematic);
-        m_Game.Host.RunUntil(() => Watch(() => false), (int)MathF.Ceiling(0.3f / m_Game.Host.FrameDelta));
+        _game.Host.RunUntil(() => Watch(() => false), (int)MathF.Ceiling(0.3f / _game.Host.FrameDelta));
         second.DirectHit(second.Transform.Position + Vector3.UnitX);
         Assert.True(second.IsInDirectHit);
 
-        Assert.True(m_Game.Host.RunUntil(() => Watch(() => !struck.IsInDirectHit), 200), "still tumbling after 1.35 s and the stand-up");
+        Assert.True(_game.Host.RunUntil(() => Watch(() => !struck.IsInDirectHit), 200), "still tumbling after 1.35 s and the stand-up");
         Assert.True(struck.rb.IsKinematic);
         Assert.True(Vector3.Dot(struck.Transform.Up, Vector3.UnitY) > 0.99f, "the sheep stands upright again");
-        Assert.True(m_Game.Host.RunUntil(() => Watch(() => m_Sheep.All(Calm)), 3000), "did not happen: Watch(() => m_Sheep.All(Calm))");
+        Assert.True(_game.Host.RunUntil(() => Watch(() => _sheep.All(Calm)), 3000), "did not happen: Watch(() => _sheep.All(Calm))");
         Assert.NotEmpty(panicked);
     }
 
@@ -127,11 +127,11 @@ public sealed class SheepHerdTests : IDisposable
     [InlineData(80f, false)]
     public void An_impact_near_the_herd_sets_it_panicking_and_a_far_one_does_not(float distance, bool panics)
     {
-        Assert.True(m_Game.Host.RunUntil(() => m_Sheep.All(Calm), 600), "did not happen: m_Sheep.All(Calm)");
+        Assert.True(_game.Host.RunUntil(() => _sheep.All(Calm), 600), "did not happen: _sheep.All(Calm)");
         var impact = new SceneObject("Shot").AddComponent<ProjectileImpact>();
-        m_Game.Services.Set<IMatchEffects>(MatchEffects.Create());
+        _game.Services.Set<IMatchEffects>(MatchEffects.Create());
         impact.TriggerImpactAndEndTurn(null, new Vector3(distance, 0f, 0f), Vector3.UnitY, false);
-        bool any = m_Game.Host.RunUntil(() => m_Sheep.Any(s => s.IsPanicking), (int)MathF.Ceiling(3f / m_Game.Host.FrameDelta));
+        bool any = _game.Host.RunUntil(() => _sheep.Any(s => s.IsPanicking), (int)MathF.Ceiling(3f / _game.Host.FrameDelta));
         Assert.Equal(panics, any);
     }
 }

@@ -7,9 +7,9 @@ namespace Bastionfray.Game.Tests.Battle.Presentation.Scenery;
 
 public sealed class VoxelModuleTests : IDisposable
 {
-    readonly GameFixture m_Game = new("VoxelModuleTests");
+    readonly GameFixture _game = new("VoxelModuleTests");
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     VoxelModule Module(bool fill = true, Vector3 at = default)
     {
@@ -17,7 +17,7 @@ public sealed class VoxelModuleTests : IDisposable
         so.Transform.Position = at;
         var module = so.AddComponent<VoxelModule>();
         module.fillOnStart = fill;
-        m_Game.Frame();
+        _game.Frame();
         return module;
     }
 
@@ -69,7 +69,7 @@ public sealed class VoxelModuleTests : IDisposable
         wall.Transform.Position = new Vector3(20f, 0f, 0f);
         wall.AddComponent<BoxCollider>().Size = new Vector3(1f, 10f, 10f);
         var tester = new SceneObject("Tester").AddComponent<VoxelCarveTester>();
-        m_Game.Frame(2);
+        _game.Frame(2);
 
         Assert.False(tester.Carve(new Vector3(10f, 1f, 0f), new Vector3(1f, 0f, 0f)));
         Assert.True(tester.Carve(new Vector3(2.1f, 3.1f, 0f), new Vector3(0f, 0f, 1f)));

@@ -13,18 +13,18 @@ namespace Bastionfray.Game.Tests.Battle.Presentation.Scenery;
 
 public sealed class WindswayTests : IDisposable
 {
-    readonly ArenaWind m_Wind = new(new Vector3(4f, 0f, 0f));
-    readonly GameFixture m_Game;
-    readonly WindswayManager m_Manager;
+    readonly ArenaWind _wind = new(new Vector3(4f, 0f, 0f));
+    readonly GameFixture _game;
+    readonly WindswayManager _manager;
 
     public WindswayTests()
     {
-        m_Game = new GameFixture("WindswayTests", world => world.Services.Set<IArenaWind>(m_Wind));
-        m_Manager = new SceneObject("Windsway").AddComponent<WindswayManager>();
-        m_Game.Frame();
+        _game = new GameFixture("WindswayTests", world => world.Services.Set<IArenaWind>(_wind));
+        _manager = new SceneObject("Windsway").AddComponent<WindswayManager>();
+        _game.Frame();
     }
 
-    public void Dispose() => m_Game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     static float LeanDegrees(Quaternion q, out Vector3 up)
     {
@@ -43,10 +43,10 @@ public sealed class WindswayTests : IDisposable
     [MemberData(nameof(Winds))]
     public void A_wind_gives_the_lean_about_the_axis_across_it(Vector3 wind, Vector3 axis, float degrees)
     {
-        m_Wind.WindDirection = wind;
-        Assert.Equal(wind.Length(), m_Manager.WindMagnitude, 5);
-        Assert.True(Vector3.Distance(axis, m_Manager.WobbleAxis) < 1e-5f, $"axis {m_Manager.WobbleAxis}");
-        Quat.ToAngleAxis(m_Manager.TargetLeanRotation, out float angle, out Vector3 about);
+        _wind.WindDirection = wind;
+        Assert.Equal(wind.Length(), _manager.WindMagnitude, 5);
+        Assert.True(Vector3.Distance(axis, _manager.WobbleAxis) < 1e-5f, $"axis {_manager.WobbleAxis}");
+        Quat.ToAngleAxis(_manager.TargetLeanRotation, out float angle, out Vector3 about);
         Assert.Equal(degrees, angle, 3);
         if (degrees > 0f) Assert.True(Vector3.Distance(axis, about) < 1e-4f, $"lean about {about}");
     }
@@ -56,12 +56,12 @@ public sealed class WindswayTests : IDisposable
     {
         var prop = new SceneObject("Tree").AddComponent<WindSway>();
         prop.swayIntensity = 0f;
-        m_Game.Host.RunSeconds(8f);
+        _game.Host.RunSeconds(8f);
         Assert.Equal(2f, LeanDegrees(prop.Transform.Rotation, out Vector3 up), 1);
         Assert.True(up.X > 0f, "the prop leans away from where the wind blows to");
 
-        m_Wind.WindDirection = new Vector3(0.005f, 0f, 0f);
-        m_Game.Host.RunSeconds(8f);
+        _wind.WindDirection = new Vector3(0.005f, 0f, 0f);
+        _game.Host.RunSeconds(8f);
         Assert.True(LeanDegrees(prop.Transform.Rotation, out _) < 0.01f);
     }
 
@@ -70,19 +70,19 @@ public sealed class WindswayTests : IDisposable
     {
         var prop = new SceneObject("Tree").AddComponent<WindSway>();
         prop.smoothness = 0f;   // no lean: only the wobble moves it
-        m_Game.Frame();
-        m_Manager.Register(prop);
-        Assert.Equal(1, m_Manager.PropCount);
+        _game.Frame();
+        _manager.Register(prop);
+        Assert.Equal(1, _manager.PropCount);
         float most = 0f;
         for (int i = 0; i < 200; i++)
         {
-            m_Game.Frame();
+            _game.Frame();
             most = MathF.Max(most, LeanDegrees(prop.Transform.Rotation, out _));
         }
         Assert.InRange(most, 0.9f, 1.001f);
 
         prop.SceneObject.SetActive(false);
-        Assert.Equal(0, m_Manager.PropCount);
+        Assert.Equal(0, _manager.PropCount);
     }
 
     [Fact]
@@ -90,13 +90,13 @@ public sealed class WindswayTests : IDisposable
     {
         EnvironmentManager environment = new SceneObject("Environment").AddComponent<EnvironmentManager>();
         environment.turnWindRules.Add(new TurnWindRule { turnCount = 1, overridePower = true, fixedPower = 6f });
-        m_Game.Frame();
+        _game.Frame();
         environment.UpdateWeather(1);
-        Assert.Equal(6f, m_Manager.WindMagnitude, 4);
-        Assert.Equal(environment.windDirection, m_Manager.WindDirection);
+        Assert.Equal(6f, _manager.WindMagnitude, 4);
+        Assert.Equal(environment.windDirection, _manager.WindDirection);
 
-        m_Wind.WindDirection = new Vector3(1f, 0f, 0f);   // the stand-in no longer counts
-        Assert.Equal(6f, m_Manager.WindMagnitude, 4);
+        _wind.WindDirection = new Vector3(1f, 0f, 0f);   // the stand-in no longer counts
+        Assert.Equal(6f, _manager.WindMagnitude, 4);
     }
 
     BannerBounceSway Banner(Vector3 axisWeight, out ChunkHealth block)
@@ -106,7 +106,7 @@ public sealed class WindswayTests : IDisposable
         so.AddComponent<MeshRenderer>();
         BannerBounceSway banner = so.AddComponent<BannerBounceSway>();
         banner.axisWeight = axisWeight;
-        m_Game.Frame();
+        _game.Frame();
         OWKEventManager.TriggerEvent(EventName.GameReady);
         return banner;
     }
@@ -114,13 +114,13 @@ public sealed class WindswayTests : IDisposable
     [Fact]
     public void A_banner_swings_within_its_limits_and_holds_a_weightless_axis_at_zero()
     {
-        m_Wind.WindDirection = new Vector3(0f, 0f, 10f);   // along the banner's local z
+        _wind.WindDirection = new Vector3(0f, 0f, 10f);   // along the banner's local z
         BannerBounceSway banner = Banner(new Vector3(1f, 0f, 0f), out _);
         Assert.True(banner.IsRunning);
         float low = float.MaxValue, high = float.MinValue;
         for (int i = 0; i < 600; i++)
         {
-            m_Game.Frame();
+            _game.Frame();
             low = MathF.Min(low, banner.CurrentRotation.X);
             high = MathF.Max(high, banner.CurrentRotation.X);
             Assert.Equal(0f, banner.CurrentRotation.Z);
@@ -133,7 +133,7 @@ public sealed class WindswayTests : IDisposable
     public void A_banner_stops_for_good_when_its_block_dies()
     {
         BannerBounceSway banner = Banner(new Vector3(1f, 0f, 1f), out ChunkHealth block);
-        m_Game.Host.RunSeconds(1f);
+        _game.Host.RunSeconds(1f);
         Quaternion pose = banner.GetComponent<MeshRenderer>()!.DrawRotation;
         Assert.NotEqual(Quaternion.Identity, pose);
         block.InitHealth(60f);
@@ -141,10 +141,10 @@ public sealed class WindswayTests : IDisposable
         block.ForceBreakOff(block.Transform.Position, 1f);
         Assert.False(banner.IsRunning);
         Assert.False(banner.Enabled);
-        Assert.Equal(0, m_Manager.BannerCount);
+        Assert.Equal(0, _manager.BannerCount);
 
         banner.Enabled = true;
-        m_Game.Host.RunSeconds(1f);
+        _game.Host.RunSeconds(1f);
         Assert.False(banner.IsRunning);
         Assert.Equal(pose, banner.GetComponent<MeshRenderer>()!.DrawRotation);
     }
@@ -156,7 +156,7 @@ public sealed class WindswayTests : IDisposable
     [Fact]
     public void A_castle_walls_banners_hang_from_their_top_edge_and_swing_out_with_an_outward_wind()
     {
-        m_Wind.WindDirection = new Vector3(0f, 0f, 8f);   // out of the wall's front face
+        _wind.WindDirection = new Vector3(0f, 0f, 8f);   // out of the wall's front face
         SceneObject wall = CastlePieceArt.Build(CastlePieceType.Wall, 11).Root;
         BannerBounceSway[] banners = wall.GetComponentsInChildren<BannerBounceSway>(true);
         Assert.Equal(2, banners.Length);
@@ -168,12 +168,12 @@ public sealed class WindswayTests : IDisposable
         Assert.True(BottomEdge().Y < top.Y - 2f, "the banner hangs below its pivot");
         float restZ = BottomEdge().Z;
 
-        m_Game.Frame();
+        _game.Frame();
         OWKEventManager.TriggerEvent(EventName.GameReady);
         float furthest = restZ;
         for (int i = 0; i < 120; i++)
         {
-            m_Game.Frame();
+            _game.Frame();
             furthest = MathF.Max(furthest, BottomEdge().Z);
         }
         Assert.True(furthest > restZ + 0.3f, $"the banner's lower edge stayed at z {furthest} (rest {restZ})");
@@ -184,19 +184,19 @@ public sealed class WindswayTests : IDisposable
     [Fact]
     public void A_roof_flag_turns_round_its_pole_in_the_wind()
     {
-        m_Wind.WindDirection = new Vector3(0f, 0f, 8f);
+        _wind.WindDirection = new Vector3(0f, 0f, 8f);
         SceneObject roof = CastlePieceArt.Build(CastlePieceType.RoofSpecial2, 0).Root;
         Transform flag = Assert.Single(roof.GetComponentsInChildren<BannerBounceSway>(true)).Transform;
         Vector3 FarEnd() => Drawn(flag, new Vector3(0f, 0.75f, 0f));
         Vector3 rest = FarEnd();
         Assert.True(rest.X > flag.Position.X + 0.7f, "the flag reaches out from its pole");
 
-        m_Game.Frame();
+        _game.Frame();
         OWKEventManager.TriggerEvent(EventName.GameReady);
         float swing = 0f;
         for (int i = 0; i < 120; i++)
         {
-            m_Game.Frame();
+            _game.Frame();
             swing = MathF.Max(swing, MathF.Abs(FarEnd().Z - rest.Z));
             Assert.Equal(rest.Y, FarEnd().Y, 3);   // round the upright pole, never up or down
         }
