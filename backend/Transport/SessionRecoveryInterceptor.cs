@@ -195,7 +195,6 @@ public sealed class SessionRecoveryInterceptor : Interceptor, IInterceptor
             }
 
             var report = BeginReplayReport(firstContext.Method.FullName);
-            ReportReplay(report, SessionReplayDebugResult.WaitingForRecovery, null);
 
             Session? session;
             var deadlinePassed = false;
@@ -204,7 +203,10 @@ public sealed class SessionRecoveryInterceptor : Interceptor, IInterceptor
                 using var wait = CreateRecoveryWaitCancellation(firstContext.Options);
                 try
                 {
-                    session = await _sessionRecovery.EnsureFreshSessionAfterRefusalAsync(sentToken, wait.Token).ConfigureAwait(false);
+                    Task<Session?> recovery = _sessionRecovery.EnsureFreshSessionAfterRefusalAsync(sentToken, wait.Token);
+                    // Reported once the call has joined the recovery, so a call seen waiting shares that recovery's outcome.
+                    ReportReplay(report, SessionReplayDebugResult.WaitingForRecovery, null);
+                    session = await recovery.ConfigureAwait(false);
                 }
                 finally
                 {
