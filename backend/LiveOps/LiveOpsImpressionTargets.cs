@@ -43,8 +43,19 @@ public sealed class LiveOpsImpressionTargets<TService, TContainer> where TServic
 
     public void Skip(LiveOpsImpressionSkip reason, string what) => _skip(reason, _call + " skipped: " + what);
 
-    /// <summary>The only bound container; false, with the reason handed on, when there is none or several.</summary>
-    public bool TryGetOnly(out string containerId, out TContainer container)
+    /// <summary>Reports for the only bound container, or hands on why not.</summary>
+    public void WithOnly(Action<string, TContainer> track)
+    {
+        if (TryGetOnly(out string containerId, out TContainer container)) track(containerId, container);
+    }
+
+    /// <summary>Reports for the named bound container, or hands on why not.</summary>
+    public void WithNamed(string? containerId, Action<string, TContainer> track)
+    {
+        if (TryGet(containerId, out TContainer container)) track(containerId!, container);
+    }
+
+    bool TryGetOnly(out string containerId, out TContainer container)
     {
         (containerId, container) = (string.Empty, default!);
         if (Resolve() is not { } service) return false;
@@ -63,8 +74,7 @@ public sealed class LiveOpsImpressionTargets<TService, TContainer> where TServic
         return true;
     }
 
-    /// <summary>The named bound container; false, with the reason handed on, when the name is empty or not bound.</summary>
-    public bool TryGet(string? containerId, out TContainer container)
+    bool TryGet(string? containerId, out TContainer container)
     {
         container = default!;
         if (Resolve() is not { } service) return false;

@@ -29,15 +29,16 @@ public sealed class LiveOpsImpressionTargetsTests
 
     [Theory]
     [MemberData(nameof(OnlyCases))]
-    public void TheOnlyContainer_IsFound_OrTheSkipIsSaidOnce(string[]? bound, LiveOpsImpressionSkip? reason, string? line)
+    public void TheOnlyContainer_IsTracked_OrTheSkipIsSaidOnce(string[]? bound, LiveOpsImpressionSkip? reason, string? line)
     {
         var (targets, skips) = Make(bound is null ? null : new Service(bound));
 
-        bool found = targets.TryGetOnly(out string id, out string container);
+        var tracked = new List<(string, string)>();
+        targets.WithOnly((id, container) => tracked.Add((id, container)));
 
-        Assert.Equal(reason is null, found);
-        if (found) Assert.Equal(("a", "container:a"), (id, container));
-        else Assert.Equal((reason!.Value, line!), Assert.Single(skips));
+        if (reason is null) Assert.Equal(("a", "container:a"), Assert.Single(tracked));
+        else Assert.Equal((reason.Value, line!), Assert.Single(skips));
+        Assert.Equal(1, tracked.Count + skips.Count);
     }
 
     public static TheoryData<string?, LiveOpsImpressionSkip?, string?> NamedCases => new()
@@ -50,14 +51,15 @@ public sealed class LiveOpsImpressionTargetsTests
 
     [Theory]
     [MemberData(nameof(NamedCases))]
-    public void TheNamedContainer_IsFound_OrTheSkipIsSaidOnce(string? containerId, LiveOpsImpressionSkip? reason, string? line)
+    public void TheNamedContainer_IsTracked_OrTheSkipIsSaidOnce(string? containerId, LiveOpsImpressionSkip? reason, string? line)
     {
         var (targets, skips) = Make(new Service("a", "b"));
 
-        bool found = targets.TryGet(containerId, out string container);
+        var tracked = new List<(string, string)>();
+        targets.WithNamed(containerId, (id, container) => tracked.Add((id, container)));
 
-        Assert.Equal(reason is null, found);
-        if (found) Assert.Equal("container:b", container);
-        else Assert.Equal((reason!.Value, line!), Assert.Single(skips));
+        if (reason is null) Assert.Equal(("b", "container:b"), Assert.Single(tracked));
+        else Assert.Equal((reason.Value, line!), Assert.Single(skips));
+        Assert.Equal(1, tracked.Count + skips.Count);
     }
 }

@@ -31,15 +31,11 @@ public sealed class BattlePassImpressionApi : IBattlePassImpressionApi
         _settings = settingsResolver ?? BattlePassSettingsAsset.Load;
     }
 
-    public void TrackBattlePassImpression(string? placement, string? impressionTriggerType)
-    {
-        if (_targets.TryGetOnly(out string containerId, out IBattlePassContainer container)) Track(containerId, container, placement, impressionTriggerType);
-    }
+    public void TrackBattlePassImpression(string? placement, string? impressionTriggerType) =>
+        _targets.WithOnly((id, container) => Track(id, container, placement, impressionTriggerType));
 
-    public void TrackBattlePassImpression(string? containerId, string? placement, string? impressionTriggerType)
-    {
-        if (_targets.TryGet(containerId, out IBattlePassContainer container)) Track(containerId!, container, placement, impressionTriggerType);
-    }
+    public void TrackBattlePassImpression(string? containerId, string? placement, string? impressionTriggerType) =>
+        _targets.WithNamed(containerId, (id, container) => Track(id, container, placement, impressionTriggerType));
 
     void Track(string containerId, IBattlePassContainer container, string? placement, string? impressionTriggerType)
     {

@@ -52,15 +52,11 @@ public sealed class DailyRewardsImpressionApi : IDailyRewardsImpressionApi
             (service, id) => service.GetContainer(id), (_, line) => DailyRewardsLogger.Service.Warn(line));
     }
 
-    public void TrackDailyRewardImpression(string? placement, string? impressionTriggerType)
-    {
-        if (_targets.TryGetOnly(out _, out IDailyRewardContainer container)) Track(container, placement, impressionTriggerType);
-    }
+    public void TrackDailyRewardImpression(string? placement, string? impressionTriggerType) =>
+        _targets.WithOnly((_, container) => Track(container, placement, impressionTriggerType));
 
-    public void TrackDailyRewardImpression(string? containerId, string? placement, string? impressionTriggerType)
-    {
-        if (_targets.TryGet(containerId, out IDailyRewardContainer container)) Track(container, placement, impressionTriggerType);
-    }
+    public void TrackDailyRewardImpression(string? containerId, string? placement, string? impressionTriggerType) =>
+        _targets.WithNamed(containerId, (_, container) => Track(container, placement, impressionTriggerType));
 
     void Track(IDailyRewardContainer container, string? placement, string? impressionTriggerType)
     {

@@ -101,15 +101,11 @@ public sealed class LavaQuestImpressionApi : ILavaQuestImpressionApi
             (service, id) => service.GetContainer(id), (_, line) => LavaQuestLogger.Service.Warn(line));
     }
 
-    public void TrackLavaQuestImpression(string? placement, string? impressionTriggerType)
-    {
-        if (_targets.TryGetOnly(out _, out ILavaQuestContainer container)) Track(container, placement, impressionTriggerType);
-    }
+    public void TrackLavaQuestImpression(string? placement, string? impressionTriggerType) =>
+        _targets.WithOnly((_, container) => Track(container, placement, impressionTriggerType));
 
-    public void TrackLavaQuestImpression(string? containerId, string? placement, string? impressionTriggerType)
-    {
-        if (_targets.TryGet(containerId, out ILavaQuestContainer container)) Track(container, placement, impressionTriggerType);
-    }
+    public void TrackLavaQuestImpression(string? containerId, string? placement, string? impressionTriggerType) =>
+        _targets.WithNamed(containerId, (_, container) => Track(container, placement, impressionTriggerType));
 
     void Track(ILavaQuestContainer container, string? placement, string? impressionTriggerType)
     {

@@ -33,15 +33,11 @@ public sealed class StreakTournamentImpressionApi : IStreakTournamentImpressionA
         _resolveSyncAnchorUtc = resolveSyncAnchorUtc ?? throw new ArgumentNullException(nameof(resolveSyncAnchorUtc));
     }
 
-    public void TrackStreakTournamentImpression(string? placement, string? impressionTriggerType)
-    {
-        if (_targets.TryGetOnly(out _, out IStreakTournamentContainer container)) Track(container, placement, impressionTriggerType);
-    }
+    public void TrackStreakTournamentImpression(string? placement, string? impressionTriggerType) =>
+        _targets.WithOnly((_, container) => Track(container, placement, impressionTriggerType));
 
-    public void TrackStreakTournamentImpressionForContainer(string? containerId, string? placement, string? impressionTriggerType)
-    {
-        if (_targets.TryGet(containerId, out IStreakTournamentContainer container)) Track(container, placement, impressionTriggerType);
-    }
+    public void TrackStreakTournamentImpressionForContainer(string? containerId, string? placement, string? impressionTriggerType) =>
+        _targets.WithNamed(containerId, (_, container) => Track(container, placement, impressionTriggerType));
 
     void Track(IStreakTournamentContainer container, string? placement, string? impressionTriggerType)
     {
