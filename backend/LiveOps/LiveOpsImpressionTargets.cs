@@ -16,7 +16,7 @@ public enum LiveOpsImpressionSkip
 /// Finds the container an impression is reported for: the only bound one, or the one named. Each
 /// reason to skip is handed on as a line naming the call: "TrackLavaQuestImpression skipped: …".
 /// </summary>
-public sealed class LiveOpsImpressionTargets<TService, TContainer> where TService : class
+public sealed class LiveOpsImpressionTargets<TService, TContainer, TData> where TService : class where TData : class
 {
     readonly string _call;
     readonly string _byIdCall;
@@ -24,13 +24,16 @@ public sealed class LiveOpsImpressionTargets<TService, TContainer> where TServic
     readonly Func<TService?> _resolve;
     readonly Func<TService, IReadOnlyDictionary<string, TContainer>> _containers;
     readonly Func<TService, string, TContainer> _getContainer;
+    readonly Func<TContainer, TData?> _readyData;
     readonly Action<LiveOpsImpressionSkip, string> _skip;
 
     /// <param name="call">The call as the skip lines name it: "TrackLavaQuestImpression".</param>
     /// <param name="byIdCall">The call that names its container, as the line for several bound containers points to it.</param>
     /// <param name="serviceName">The service as the line for a missing one names it: "ILavaQuestService".</param>
+    /// <param name="readyData">The container's snapshot once it is initialized; none before.</param>
     public LiveOpsImpressionTargets(string call, string byIdCall, string serviceName, Func<TService?> resolve,
-        Func<TService, IReadOnlyDictionary<string, TContainer>> containers, Func<TService, string, TContainer> getContainer, Action<LiveOpsImpressionSkip, string> skip)
+        Func<TService, IReadOnlyDictionary<string, TContainer>> containers, Func<TService, string, TContainer> getContainer, Func<TContainer, TData?> readyData,
+        Action<LiveOpsImpressionSkip, string> skip)
     {
         _call = call;
         _byIdCall = byIdCall;
@@ -38,21 +41,28 @@ public sealed class LiveOpsImpressionTargets<TService, TContainer> where TServic
         _resolve = resolve ?? throw new ArgumentNullException(nameof(resolve));
         _containers = containers;
         _getContainer = getContainer;
+        _readyData = readyData;
         _skip = skip;
     }
 
     public void Skip(LiveOpsImpressionSkip reason, string what) => _skip(reason, _call + " skipped: " + what);
 
-    /// <summary>Reports for the only bound container, or hands on why not.</summary>
-    public void WithOnly(Action<string, TContainer> track)
+    /// <summary>Reports for the only bound container once it has data, or hands on why not.</summary>
+    public void WithOnly(Action<string, TContainer, TData> track)
     {
-        if (TryGetOnly(out string containerId, out TContainer container)) track(containerId, container);
+        if (TryGetOnly(out string containerId, out TContainer container)) WithData(containerId, container, track);
     }
 
-    /// <summary>Reports for the named bound container, or hands on why not.</summary>
-    public void WithNamed(string? containerId, Action<string, TContainer> track)
+    /// <summary>Reports for the named bound container once it has data, or hands on why not.</summary>
+    public void WithNamed(string? containerId, Action<string, TContainer, TData> track)
     {
-        if (TryGet(containerId, out TContainer container)) track(containerId!, container);
+        if (TryGet(containerId, out TContainer container)) WithData(containerId!, container, track);
+    }
+
+    void WithData(string containerId, TContainer container, Action<string, TContainer, TData> track)
+    {
+        if (_readyData(container) is { } data) track(containerId, container, data);
+        else Skip(LiveOpsImpressionSkip.ContainerNotInitializedOrNoData, "container '" + containerId + "' is not initialized or has no data.");
     }
 
     bool TryGetOnly(out string containerId, out TContainer container)

@@ -11,11 +11,11 @@ public sealed class LiveOpsImpressionTargetsTests
         public string Get(string id) => Containers.TryGetValue(id, out string? found) ? found : throw new KeyNotFoundException("Container '" + id + "' is not bound.");
     }
 
-    static (LiveOpsImpressionTargets<Service, string> Targets, List<(LiveOpsImpressionSkip Reason, string Line)> Skips) Make(Service? service)
+    static (LiveOpsImpressionTargets<Service, string, string> Targets, List<(LiveOpsImpressionSkip Reason, string Line)> Skips) Make(Service? service)
     {
         var skips = new List<(LiveOpsImpressionSkip, string)>();
-        var targets = new LiveOpsImpressionTargets<Service, string>("TrackThing", "TrackThingFor", "IThingService", () => service, s => s.Containers, (s, id) => s.Get(id),
-            (reason, line) => skips.Add((reason, line)));
+        var targets = new LiveOpsImpressionTargets<Service, string, string>("TrackThing", "TrackThingFor", "IThingService", () => service, s => s.Containers, (s, id) => s.Get(id),
+            container => container.EndsWith(":cold", StringComparison.Ordinal) ? null : container + "/data", (reason, line) => skips.Add((reason, line)));
         return (targets, skips);
     }
 
@@ -34,9 +34,9 @@ public sealed class LiveOpsImpressionTargetsTests
         var (targets, skips) = Make(bound is null ? null : new Service(bound));
 
         var tracked = new List<(string, string)>();
-        targets.WithOnly((id, container) => tracked.Add((id, container)));
+        targets.WithOnly((id, container, data) => tracked.Add((id, data)));
 
-        if (reason is null) Assert.Equal(("a", "container:a"), Assert.Single(tracked));
+        if (reason is null) Assert.Equal(("a", "container:a/data"), Assert.Single(tracked));
         else Assert.Equal((reason.Value, line!), Assert.Single(skips));
         Assert.Equal(1, tracked.Count + skips.Count);
     }
@@ -46,6 +46,7 @@ public sealed class LiveOpsImpressionTargetsTests
         { "", LiveOpsImpressionSkip.EmptyContainerId, "TrackThing skipped: containerId is null or empty." },
         { null, LiveOpsImpressionSkip.EmptyContainerId, "TrackThing skipped: containerId is null or empty." },
         { "missing", LiveOpsImpressionSkip.UnknownContainer, "TrackThing skipped: unknown container 'missing': Container 'missing' is not bound." },
+        { "cold", LiveOpsImpressionSkip.ContainerNotInitializedOrNoData, "TrackThing skipped: container 'cold' is not initialized or has no data." },
         { "b", null, null },
     };
 
@@ -53,12 +54,12 @@ public sealed class LiveOpsImpressionTargetsTests
     [MemberData(nameof(NamedCases))]
     public void TheNamedContainer_IsTracked_OrTheSkipIsSaidOnce(string? containerId, LiveOpsImpressionSkip? reason, string? line)
     {
-        var (targets, skips) = Make(new Service("a", "b"));
+        var (targets, skips) = Make(new Service("a", "b", "cold"));
 
         var tracked = new List<(string, string)>();
-        targets.WithNamed(containerId, (id, container) => tracked.Add((id, container)));
+        targets.WithNamed(containerId, (id, container, data) => tracked.Add((id, data)));
 
-        if (reason is null) Assert.Equal(("b", "container:b"), Assert.Single(tracked));
+        if (reason is null) Assert.Equal(("b", "container:b/data"), Assert.Single(tracked));
         else Assert.Equal((reason.Value, line!), Assert.Single(skips));
         Assert.Equal(1, tracked.Count + skips.Count);
     }

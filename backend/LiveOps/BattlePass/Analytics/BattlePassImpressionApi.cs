@@ -1,6 +1,7 @@
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Tracking;
 using Bastionfray.Backend.LiveOps.BattlePass.Caches;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 
 namespace Bastionfray.Backend.LiveOps.BattlePass.Analytics;
 
@@ -17,7 +18,7 @@ public sealed class BattlePassImpressionApi : IBattlePassImpressionApi
 {
     readonly BattlePassTrackerRegistry _registry;
     readonly IBattlePassFeatureInstanceAssociationCache _featureInstanceCache;
-    readonly LiveOpsImpressionTargets<IBattlePassService, IBattlePassContainer> _targets;
+    readonly LiveOpsImpressionTargets<IBattlePassService, IBattlePassContainer, BattlePassData> _targets;
     readonly Func<IBattlePassSettings?> _settings;
 
     public BattlePassImpressionApi(BattlePassTrackerRegistry registry, IBattlePassFeatureInstanceAssociationCache featureInstanceCache,
@@ -27,23 +28,19 @@ public sealed class BattlePassImpressionApi : IBattlePassImpressionApi
         _featureInstanceCache = featureInstanceCache ?? throw new ArgumentNullException(nameof(featureInstanceCache));
         _targets = new("TrackBattlePassImpression", "TrackBattlePassImpression", nameof(IBattlePassService),
             serviceResolver ?? (() => DevozoVezarServices.TryGet(out IBattlePassService? service) ? service : null), service => service.Containers,
-            (service, id) => service.GetContainer(id), (_, line) => BattlePassLogger.Service.Warn(line));
+            (service, id) => service.GetContainer(id),
+            container => container.IsInitialized ? container.CurrentData : null, (_, line) => BattlePassLogger.Service.Warn(line));
         _settings = settingsResolver ?? BattlePassSettingsAsset.Load;
     }
 
     public void TrackBattlePassImpression(string? placement, string? impressionTriggerType) =>
-        _targets.WithOnly((id, container) => Track(id, container, placement, impressionTriggerType));
+        _targets.WithOnly((id, container, data) => Track(id, container, data, placement, impressionTriggerType));
 
     public void TrackBattlePassImpression(string? containerId, string? placement, string? impressionTriggerType) =>
-        _targets.WithNamed(containerId, (id, container) => Track(id, container, placement, impressionTriggerType));
+        _targets.WithNamed(containerId, (id, container, data) => Track(id, container, data, placement, impressionTriggerType));
 
-    void Track(string containerId, IBattlePassContainer container, string? placement, string? impressionTriggerType)
+    void Track(string containerId, IBattlePassContainer container, BattlePassData data, string? placement, string? impressionTriggerType)
     {
-        if (!container.IsInitialized || container.CurrentData is not { } data)
-        {
-            _targets.Skip(LiveOpsImpressionSkip.ContainerNotInitializedOrNoData, "container '" + containerId + "' is not initialized or has no data.");
-            return;
-        }
         string premiumId = BattlePassStepReachedPayloadBuilder.ResolvePremiumTrackId(_settings());
         bool payer = data.Tracks?.GetValueOrDefault(premiumId) is { Locked: false };
         string tracks = BattlePassImpressionPayloadBuilder.BuildTracksJson(data);

@@ -2,6 +2,7 @@ using System.Globalization;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Tracking;
 using Bastionfray.Backend.LiveOps.DailyRewards.Handler;
+using Bastionfray.Backend.LiveOps.DailyRewards.Model;
 using Bastionfray.Backend.LiveOps.DailyRewards.Service;
 
 namespace Bastionfray.Backend.LiveOps.DailyRewards.Analytics;
@@ -40,7 +41,7 @@ public sealed class DailyRewardsImpressionApi : IDailyRewardsImpressionApi
 
     readonly DailyRewardTrackerRegistry _registry;
     readonly IDailyRewardFeatureInstanceAssociationCache _featureInstanceCache;
-    readonly LiveOpsImpressionTargets<IDailyRewardsService, IDailyRewardContainer> _targets;
+    readonly LiveOpsImpressionTargets<IDailyRewardsService, IDailyRewardContainer, DailyRewardData> _targets;
 
     public DailyRewardsImpressionApi(DailyRewardTrackerRegistry registry, IDailyRewardFeatureInstanceAssociationCache featureInstanceCache,
         Func<IDailyRewardsService?>? resolveDailyRewardsService = null)
@@ -49,22 +50,18 @@ public sealed class DailyRewardsImpressionApi : IDailyRewardsImpressionApi
         _featureInstanceCache = featureInstanceCache ?? throw new ArgumentNullException(nameof(featureInstanceCache));
         _targets = new("TrackDailyRewardImpression", "TrackDailyRewardImpression", nameof(IDailyRewardsService),
             resolveDailyRewardsService ?? (() => DevozoVezarServices.TryGet(out IDailyRewardsService? service) ? service : null), service => service.Containers,
-            (service, id) => service.GetContainer(id), (_, line) => DailyRewardsLogger.Service.Warn(line));
+            (service, id) => service.GetContainer(id),
+            container => container.IsInitialized ? container.CurrentData : null, (_, line) => DailyRewardsLogger.Service.Warn(line));
     }
 
     public void TrackDailyRewardImpression(string? placement, string? impressionTriggerType) =>
-        _targets.WithOnly((_, container) => Track(container, placement, impressionTriggerType));
+        _targets.WithOnly((_, container, data) => Track(container, data, placement, impressionTriggerType));
 
     public void TrackDailyRewardImpression(string? containerId, string? placement, string? impressionTriggerType) =>
-        _targets.WithNamed(containerId, (_, container) => Track(container, placement, impressionTriggerType));
+        _targets.WithNamed(containerId, (_, container, data) => Track(container, data, placement, impressionTriggerType));
 
-    void Track(IDailyRewardContainer container, string? placement, string? impressionTriggerType)
+    void Track(IDailyRewardContainer container, DailyRewardData data, string? placement, string? impressionTriggerType)
     {
-        if (!container.IsInitialized || container.CurrentData is not { } data)
-        {
-            _targets.Skip(LiveOpsImpressionSkip.ContainerNotInitializedOrNoData, "container '" + container.ContainerId + "' is not initialized or has no data.");
-            return;
-        }
         string tracks = DailyRewardImpressionPayloadBuilder.BuildTracksJson(data);
         int participation = DailyRewardImpressionPayloadBuilder.SumParticipationCounts(data);
         int streak = DailyRewardImpressionPayloadBuilder.ReadStreakLength(data);

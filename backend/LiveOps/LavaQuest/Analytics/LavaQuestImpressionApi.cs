@@ -90,7 +90,7 @@ public sealed class LavaQuestImpressionApi : ILavaQuestImpressionApi
 
     readonly LavaQuestTrackerRegistry _registry;
     readonly ILavaQuestFeatureInstanceAssociationCache _featureInstanceCache;
-    readonly LiveOpsImpressionTargets<ILavaQuestService, ILavaQuestContainer> _targets;
+    readonly LiveOpsImpressionTargets<ILavaQuestService, ILavaQuestContainer, LavaQuestData> _targets;
 
     public LavaQuestImpressionApi(LavaQuestTrackerRegistry registry, ILavaQuestFeatureInstanceAssociationCache featureInstanceCache, Func<ILavaQuestService?>? resolveLavaQuestService = null)
     {
@@ -98,22 +98,18 @@ public sealed class LavaQuestImpressionApi : ILavaQuestImpressionApi
         _featureInstanceCache = featureInstanceCache ?? throw new ArgumentNullException(nameof(featureInstanceCache));
         _targets = new("TrackLavaQuestImpression", "TrackLavaQuestImpression", nameof(ILavaQuestService),
             resolveLavaQuestService ?? (() => DevozoVezarServices.TryGet(out ILavaQuestService? service) ? service : null), service => service.Containers,
-            (service, id) => service.GetContainer(id), (_, line) => LavaQuestLogger.Service.Warn(line));
+            (service, id) => service.GetContainer(id),
+            container => container.IsInitialized ? container.CurrentData : null, (_, line) => LavaQuestLogger.Service.Warn(line));
     }
 
     public void TrackLavaQuestImpression(string? placement, string? impressionTriggerType) =>
-        _targets.WithOnly((_, container) => Track(container, placement, impressionTriggerType));
+        _targets.WithOnly((_, container, data) => Track(container, data, placement, impressionTriggerType));
 
     public void TrackLavaQuestImpression(string? containerId, string? placement, string? impressionTriggerType) =>
-        _targets.WithNamed(containerId, (_, container) => Track(container, placement, impressionTriggerType));
+        _targets.WithNamed(containerId, (_, container, data) => Track(container, data, placement, impressionTriggerType));
 
-    void Track(ILavaQuestContainer container, string? placement, string? impressionTriggerType)
+    void Track(ILavaQuestContainer container, LavaQuestData data, string? placement, string? impressionTriggerType)
     {
-        if (!container.IsInitialized || container.CurrentData is not { } data)
-        {
-            _targets.Skip(LiveOpsImpressionSkip.ContainerNotInitializedOrNoData, "container '" + container.ContainerId + "' is not initialized or has no data.");
-            return;
-        }
         string instanceId = _featureInstanceCache.TryGetInstanceId(container.ContainerId, out string? found) && !string.IsNullOrWhiteSpace(found)
             ? found! : ImpressionSanitizer.DefaultFeatureInstanceId;
         LavaQuestRun? run = data.Run;

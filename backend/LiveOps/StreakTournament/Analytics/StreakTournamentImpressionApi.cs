@@ -1,5 +1,6 @@
 using Bastionfray.Backend.Core.Tracking;
 using Bastionfray.Backend.LiveOps.StreakTournament.Handler;
+using Bastionfray.Backend.LiveOps.StreakTournament.Model;
 using Bastionfray.Backend.LiveOps.StreakTournament.Service;
 
 namespace Bastionfray.Backend.LiveOps.StreakTournament.Analytics;
@@ -18,7 +19,7 @@ public sealed class StreakTournamentImpressionApi : IStreakTournamentImpressionA
 
     readonly StreakTournamentTrackerRegistry _registry;
     readonly IStreakTournamentFeatureInstanceAssociationCache _featureInstanceCache;
-    readonly LiveOpsImpressionTargets<IStreakTournamentService, IStreakTournamentContainer> _targets;
+    readonly LiveOpsImpressionTargets<IStreakTournamentService, IStreakTournamentContainer, StreakTournamentData> _targets;
     readonly Func<string?> _resolveLocalUserId;
     readonly Func<string, DateTime?> _resolveSyncAnchorUtc;
 
@@ -28,24 +29,20 @@ public sealed class StreakTournamentImpressionApi : IStreakTournamentImpressionA
         _registry = registry ?? throw new ArgumentNullException(nameof(registry));
         _featureInstanceCache = featureInstanceCache ?? throw new ArgumentNullException(nameof(featureInstanceCache));
         _targets = new("TrackStreakTournamentImpression", "TrackStreakTournamentImpressionForContainer", nameof(IStreakTournamentService),
-            resolveService ?? throw new ArgumentNullException(nameof(resolveService)), service => service.Containers, (service, id) => service.GetContainer(id), WarnSkipOnce);
+            resolveService ?? throw new ArgumentNullException(nameof(resolveService)), service => service.Containers, (service, id) => service.GetContainer(id),
+            container => container.IsInitialized ? container.CurrentData : null, WarnSkipOnce);
         _resolveLocalUserId = resolveLocalUserId ?? throw new ArgumentNullException(nameof(resolveLocalUserId));
         _resolveSyncAnchorUtc = resolveSyncAnchorUtc ?? throw new ArgumentNullException(nameof(resolveSyncAnchorUtc));
     }
 
     public void TrackStreakTournamentImpression(string? placement, string? impressionTriggerType) =>
-        _targets.WithOnly((_, container) => Track(container, placement, impressionTriggerType));
+        _targets.WithOnly((_, container, data) => Track(container, data, placement, impressionTriggerType));
 
     public void TrackStreakTournamentImpressionForContainer(string? containerId, string? placement, string? impressionTriggerType) =>
-        _targets.WithNamed(containerId, (_, container) => Track(container, placement, impressionTriggerType));
+        _targets.WithNamed(containerId, (_, container, data) => Track(container, data, placement, impressionTriggerType));
 
-    void Track(IStreakTournamentContainer container, string? placement, string? impressionTriggerType)
+    void Track(IStreakTournamentContainer container, StreakTournamentData data, string? placement, string? impressionTriggerType)
     {
-        if (!container.IsInitialized || container.CurrentData is not { } data)
-        {
-            _targets.Skip(LiveOpsImpressionSkip.ContainerNotInitializedOrNoData, "container '" + container.ContainerId + "' is not initialized or has no data.");
-            return;
-        }
         string? instanceId = _featureInstanceCache.TryGetInstanceId(container.ContainerId, out string? found) && !string.IsNullOrWhiteSpace(found) ? found : null;
         StreakTournamentRacePicture picture = StreakTournamentPayloadBuilder.Picture(data, instanceId, _resolveLocalUserId(), _resolveSyncAnchorUtc(container.ContainerId),
             container.TimeUntilCurrentCycleEnds);
