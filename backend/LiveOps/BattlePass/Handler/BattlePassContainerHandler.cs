@@ -259,22 +259,8 @@ public sealed partial class BattlePassContainerHandler : IBattlePassContainer
             if (_cache.LiveSteps.TryGetValue(ContainerId, out Dictionary<string, int>? steps) && steps is { Count: > 0 } && serverData.Tracks is not null)
                 foreach (string trackId in steps.Keys.Where(id => !serverData.Tracks.ContainsKey(id)).ToList()) steps.Remove(trackId);
         }
-        try
-        {
-            TryEmitLiveOpsStepReachedBattlePass();
-        }
-        catch (Exception e)
-        {
-            BattlePassLogger.Service.Exception(e, "live_ops_step_reached_battlepass emission failed; continuing with flush and OnDataUpdated.");
-        }
-        try
-        {
-            _requestFlush();
-        }
-        catch (Exception e)
-        {
-            BattlePassLogger.Service.Exception(e, "Battle Pass cache flush scheduling failed after applying server data; continuing with OnDataUpdated.");
-        }
+        BattlePassLogger.Service.RunContinuing(TryEmitLiveOpsStepReachedBattlePass, "live_ops_step_reached_battlepass emission failed; continuing with flush and OnDataUpdated.");
+        BattlePassLogger.Service.RunContinuing(_requestFlush, "Battle Pass cache flush scheduling failed after applying server data; continuing with OnDataUpdated.");
         RaiseDataUpdated();
     }
 
@@ -330,17 +316,8 @@ public sealed partial class BattlePassContainerHandler : IBattlePassContainer
         return milestones.Count > 0 || count is not null ? new BattlePassRefusedClaims(ContainerId, BackendInstanceId, milestones, count) : null;
     }
 
-    void RaiseClaimsRefused(BattlePassRefusedClaims refused)
-    {
-        try
-        {
-            OnClaimsRefused?.Invoke(refused);
-        }
-        catch (Exception e)
-        {
-            BattlePassLogger.Service.Exception(e, "OnClaimsRefused subscriber threw; continuing.");
-        }
-    }
+    void RaiseClaimsRefused(BattlePassRefusedClaims refused) =>
+        BattlePassLogger.Service.RunContinuing(() => OnClaimsRefused?.Invoke(refused), "OnClaimsRefused subscriber threw; continuing.");
 
     List<BattlePassClaimedMilestoneRef> CollectLocalClaimedMilestones() =>
         [.. BattlePassDataInspection.GetMilestonesByStatus(CurrentData, null, BattlePassMilestoneStatus.Claimed).Select(m => new BattlePassClaimedMilestoneRef(m.TrackId, m.MilestoneNum))];

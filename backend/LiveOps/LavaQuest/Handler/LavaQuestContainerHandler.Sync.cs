@@ -221,22 +221,8 @@ public sealed partial class LavaQuestContainerHandler
             ReconcileCooldown(newData, prior);
         }
         if (newData.Run is { SurvivorsPerStep.Count: > 0 } withCurve) RefreshSurvivors(withCurve);
-        try
-        {
-            TryEmitStepReached(null);
-        }
-        catch (Exception e)
-        {
-            LavaQuestLogger.Service.Exception(e, "live_ops_step_reached_lava_quest emission failed; continuing with flush and OnDataUpdated.");
-        }
-        try
-        {
-            _requestFlush();
-        }
-        catch (Exception e)
-        {
-            LavaQuestLogger.Service.Exception(e, "Lava Quest cache flush scheduling failed after applying server data; continuing with OnDataUpdated.");
-        }
+        LavaQuestLogger.Service.RunContinuing(() => TryEmitStepReached(null), "live_ops_step_reached_lava_quest emission failed; continuing with flush and OnDataUpdated.");
+        LavaQuestLogger.Service.RunContinuing(_requestFlush, "Lava Quest cache flush scheduling failed after applying server data; continuing with OnDataUpdated.");
         Raise(OnDataUpdated, newData, "OnDataUpdated");
         RaiseRunTransitions(prior, newData.Run);
     }

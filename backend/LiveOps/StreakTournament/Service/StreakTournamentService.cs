@@ -101,16 +101,7 @@ public sealed class StreakTournamentService : LiveOpsContainerService<StreakTour
             StreakTournamentLogger.Service.Debug(string.Format(CultureInfo.InvariantCulture, "Bound {0} container(s): [{1}]", ids.Count, string.Join(", ", ids)));
             RaiseContainersChanged();
             foreach (StreakTournamentContainerHandler handler in handlers.Values)
-            {
-                try
-                {
-                    handler.EmitPendingRaceFinishedIfNeeded();
-                }
-                catch (Exception e)
-                {
-                    StreakTournamentLogger.Service.Exception(e, "EmitPendingRaceFinishedIfNeeded threw; continuing.");
-                }
-            }
+                StreakTournamentLogger.Service.RunContinuing(handler.EmitPendingRaceFinishedIfNeeded, "EmitPendingRaceFinishedIfNeeded threw; continuing.");
         }).ConfigureAwait(false);
     }
 
