@@ -154,16 +154,7 @@ public abstract class LiveOpsContainerService<THandler, TContainer, TCache>
     private protected void ShutDownHandlers(LiveOpsBindings<THandler, TContainer> bindings)
     {
         foreach (THandler handler in bindings.Handlers.Values)
-        {
-            try
-            {
-                handler.Shutdown();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, "A " + _feature + " container handler threw during teardown; continuing.");
-            }
-        }
+            Log.RunContinuing(handler.Shutdown, "A " + _feature + " container handler threw during teardown; continuing.");
     }
 
     /// <summary>

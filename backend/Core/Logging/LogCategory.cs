@@ -222,6 +222,20 @@ public sealed class LogCategory : ILogCategory
     public void ExceptionTagFormat(Exception exception, string tag, string message, params object?[] args) =>
         ExceptionFormat(exception, Tagged(tag, message), args);
 
+    /// <summary>Runs a step whose failure must not stop what follows it; the failure is logged with <paramref name="failureMessage"/>.</summary>
+    public void RunContinuing(Action step, string failureMessage)
+    {
+        ArgumentNullException.ThrowIfNull(step);
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            Exception(e, failureMessage);
+        }
+    }
+
     /// <summary>Makes a <typeparamref name="TException"/> from <paramref name="args"/> and logs it; never throws.</summary>
     public void ThrowOrLog<TException>(params object?[] args) where TException : Exception
     {

@@ -1,6 +1,5 @@
 using Bastionfray.Backend.Core.Logging;
 using System.Globalization;
-using System.Runtime.ExceptionServices;
 using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.LiveOps.BattlePass.Caches;
 using Bastionfray.Backend.LiveOps.BattlePass.Model;
@@ -23,9 +22,7 @@ public static class BattlePassPostAuthInitializationRunner
         BindFailed = 3,
     }
 
-    static readonly PostAuthModulePolicy s_policy = new(
-        message => BattlePassLogger.Service.Debug(message), message => BattlePassLogger.Service.Info(message), message => BattlePassLogger.Service.Warn(message),
-        PostAuthExceptionPolicy.IsRecoverable, PostAuthExceptionPolicy.Categorize);
+    static readonly PostAuthModulePolicy s_policy = PostAuthModulePolicy.LoggingTo(() => BattlePassLogger.Service);
 
     public static async Task RunAsync(IBattlePassService service, IFeatureInstanceService? featureInstanceService,
         BattlePassFeatureInstanceAssociationCache associationCache, string featureId, string userId, CancellationToken cancellationToken, Func<bool>? isCurrentUser)
@@ -176,14 +173,7 @@ public static class BattlePassPostAuthInitializationRunner
     public static async Task SyncOrLogAsync(IBattlePassService service, CancellationToken cancellationToken)
     {
         Result<BattlePassSyncResult, BattlePassError> result = await service.SyncAsync(null, cancellationToken).ConfigureAwait(false);
-        if (result.IsSuccess) return;
-        if (ShouldSwallowSyncFailure(result))
-        {
-            s_policy.LogWarn(string.Format(CultureInfo.InvariantCulture, "Post-auth SyncAsync skipped ({0}): {1}", result.Error.Code, result.Error.Message));
-            return;
-        }
-        if (result.Error.Exception is { } failure) ExceptionDispatchInfo.Throw(failure);
-        throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "Post-auth SyncAsync failed ({0}): {1}", result.Error.Code, result.Error.Message));
+        if (result.IsFailure) PostAuthSyncRound.SkipOrThrow(result, ShouldSwallowSyncFailure, s_policy, "SyncAsync");
     }
 
     public static bool ShouldSwallowSyncFailure(Result<BattlePassSyncResult, BattlePassError> result) => result.IsFailure && result.Error.Code switch

@@ -34,42 +34,31 @@ public sealed partial class BattlePassService
 
     async Task<Result<BattlePassSyncAllResult, BattlePassError>> SyncAllCoreAsync(CancellationToken cancellationToken)
     {
-        List<BattlePassContainerHandler> handlers;
-        lock (_handlers) handlers = [.. _handlers.Values];
+        Dictionary<string, BattlePassContainerHandler> handlers;
+        lock (_handlers) handlers = new(_handlers, StringComparer.Ordinal);
         if (handlers.Count == 0)
         {
             BattlePassLogger.Service.Warn("SyncAllAsync called with no containers bound. Call BindContainerIds first.");
             return new BattlePassSyncAllResult(BattlePassSyncAllStatus.AllSucceeded, [], null);
         }
-        int generation = CurrentCacheGeneration;
-        var synced = new List<string>();
-        var failures = new List<BattlePassSyncFailure>();
+        var pass = new LiveOpsSyncPass<BattlePassSyncFailure>(() => CurrentCacheGeneration, ApplyPendingInvalidation);
         string activeContainerId = _activeContainerId;
         bool activeSyncSucceeded = false, activeAuthoritativelySynced = false;
-        foreach (BattlePassContainerHandler handler in handlers)
-        {
-            ApplyPendingInvalidation();
-            if (CurrentCacheGeneration != generation) return AbortSyncAfterBindingsDropped(synced, failures);
-            Result<BattlePassSyncResult, BattlePassError> result = await handler.SyncAsync(null, cancellationToken).ConfigureAwait(false);
-            if (result.IsFailure && result.Error.Code == BattlePassError.Cancelled)
+        Result<bool, BattlePassError> ran = await pass.RunAsync(handlers.Keys, (id, token) => handlers[id].SyncAsync(null, token), BattlePassError.Cancelled,
+            (id, error) => new BattlePassSyncFailure(id, error), (id, result) =>
             {
-                if (activeSyncSucceeded) RaiseInitAndSyncedAfterActiveUpdate(activeAuthoritativelySynced);
-                return result.Error;
-            }
-            if (result.IsFailure)
-            {
-                failures.Add(new BattlePassSyncFailure(handler.ContainerId, result.Error));
-                continue;
-            }
-            synced.Add(handler.ContainerId);
-            if (string.Equals(handler.ContainerId, activeContainerId, StringComparison.Ordinal))
-            {
+                if (!string.Equals(id, activeContainerId, StringComparison.Ordinal)) return;
                 activeSyncSucceeded = true;
-                activeAuthoritativelySynced = !result.Value.FromCache;
-            }
+                activeAuthoritativelySynced = !result.FromCache;
+            }, cancellationToken).ConfigureAwait(false);
+        List<string> synced = pass.Synced;
+        List<BattlePassSyncFailure> failures = pass.Failures;
+        if (ran.IsFailure)
+        {
+            if (activeSyncSucceeded) RaiseInitAndSyncedAfterActiveUpdate(activeAuthoritativelySynced);
+            return ran.Error;
         }
-        ApplyPendingInvalidation();
-        if (CurrentCacheGeneration != generation) return AbortSyncAfterBindingsDropped(synced, failures);
+        if (!ran.Value) return AbortSyncAfterBindingsDropped(synced, failures);
         if (activeSyncSucceeded) RaiseInitAndSyncedAfterActiveUpdate(activeAuthoritativelySynced);
         if (failures.Count == 0) return new BattlePassSyncAllResult(BattlePassSyncAllStatus.AllSucceeded, synced, null);
         if (synced.Count > 0) return new BattlePassSyncAllResult(BattlePassSyncAllStatus.PartialFailure, synced, failures);

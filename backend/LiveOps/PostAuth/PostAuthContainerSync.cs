@@ -27,8 +27,7 @@ public sealed class PostAuthContainerSync<TResult, TCode> where TCode : struct, 
         _notReady = notReady;
         _requestFailed = requestFailed;
         _describe = describe;
-        Policy = new PostAuthModulePolicy(message => log().Debug(message), message => log().Info(message), message => log().Warn(message),
-            PostAuthExceptionPolicy.IsRecoverable, PostAuthExceptionPolicy.Categorize);
+        Policy = PostAuthModulePolicy.LoggingTo(log);
     }
 
     public PostAuthModulePolicy Policy { get; }

@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Bastionfray.Backend.Core.Logging;
 using Grpc.Core;
 
 namespace Bastionfray.Backend.LiveOps.PostAuth;
@@ -32,4 +33,10 @@ public static class PostAuthExceptionPolicy
 
 /// <summary>How a live-ops feature logs its post-login steps and judges their failures.</summary>
 public sealed record PostAuthModulePolicy(Action<string> LogDebug, Action<string> LogInfo, Action<string> LogWarn, Func<Exception?, bool> IsRecoverableException,
-    Func<Exception?, string> CategorizeException);
+    Func<Exception?, string> CategorizeException)
+{
+    /// <summary>The usual policy: the feature's log category, and the recoverable failures of <see cref="PostAuthExceptionPolicy"/>.</summary>
+    public static PostAuthModulePolicy LoggingTo(Func<LogCategory> log) =>
+        new(message => log().Debug(message), message => log().Info(message), message => log().Warn(message), PostAuthExceptionPolicy.IsRecoverable,
+            PostAuthExceptionPolicy.Categorize);
+}

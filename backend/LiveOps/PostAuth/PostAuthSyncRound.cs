@@ -35,12 +35,21 @@ public static class PostAuthSyncRound
             policy.LogWarn(deadlineWarning);
             return (false, default!);
         }
-        if (shouldSwallow(result))
+        SkipOrThrow(result, shouldSwallow, policy, "SyncAllAsync");
+        return (false, default!);
+    }
+
+    /// <summary>A failure the package may shrug off is one warning; any other is thrown, as its own exception where it has one.</summary>
+    /// <param name="call">The sync as the lines name it: "SyncAllAsync".</param>
+    public static void SkipOrThrow<TValue, TError>(Result<TValue, TError> failed, Func<Result<TValue, TError>, bool> shouldSwallow, PostAuthModulePolicy policy, string call)
+        where TError : struct, Enum
+    {
+        if (shouldSwallow(failed))
         {
-            policy.LogWarn(string.Format(CultureInfo.InvariantCulture, "Post-auth SyncAllAsync skipped ({0}): {1}", result.Error.Code, result.Error.Message));
-            return (false, default!);
+            policy.LogWarn(string.Format(CultureInfo.InvariantCulture, "Post-auth {0} skipped ({1}): {2}", call, failed.Error.Code, failed.Error.Message));
+            return;
         }
-        if (result.Error.Exception is { } failure) ExceptionDispatchInfo.Throw(failure);
-        throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "Post-auth SyncAllAsync failed ({0}): {1}", result.Error.Code, result.Error.Message));
+        if (failed.Error.Exception is { } failure) ExceptionDispatchInfo.Throw(failure);
+        throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "Post-auth {0} failed ({1}): {2}", call, failed.Error.Code, failed.Error.Message));
     }
 }

@@ -1,6 +1,7 @@
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Tracking;
 using Bastionfray.Backend.LiveOps.BattlePass.Caches;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 
 namespace Bastionfray.Backend.LiveOps.BattlePass.Analytics;
 
@@ -15,11 +16,9 @@ public interface IBattlePassImpressionApi
 /// <summary>Reports that the game showed a battle pass surface, to the registered trackers.</summary>
 public sealed class BattlePassImpressionApi : IBattlePassImpressionApi
 {
-    const string Prefix = "TrackBattlePassImpression skipped: ";
-
     readonly BattlePassTrackerRegistry _registry;
     readonly IBattlePassFeatureInstanceAssociationCache _featureInstanceCache;
-    readonly Func<IBattlePassService?> _service;
+    readonly LiveOpsImpressionTargets<IBattlePassService, IBattlePassContainer, BattlePassData> _targets;
     readonly Func<IBattlePassSettings?> _settings;
 
     public BattlePassImpressionApi(BattlePassTrackerRegistry registry, IBattlePassFeatureInstanceAssociationCache featureInstanceCache,
@@ -27,64 +26,21 @@ public sealed class BattlePassImpressionApi : IBattlePassImpressionApi
     {
         _registry = registry ?? throw new ArgumentNullException(nameof(registry));
         _featureInstanceCache = featureInstanceCache ?? throw new ArgumentNullException(nameof(featureInstanceCache));
-        _service = serviceResolver ?? (() => DevozoVezarServices.TryGet(out IBattlePassService? service) ? service : null);
+        _targets = new("TrackBattlePassImpression", "TrackBattlePassImpression", nameof(IBattlePassService),
+            serviceResolver ?? (() => DevozoVezarServices.TryGet(out IBattlePassService? service) ? service : null), service => service.Containers,
+            (service, id) => service.GetContainer(id),
+            container => container.IsInitialized ? container.CurrentData : null, (_, line) => BattlePassLogger.Service.Warn(line));
         _settings = settingsResolver ?? BattlePassSettingsAsset.Load;
     }
 
-    public void TrackBattlePassImpression(string? placement, string? impressionTriggerType)
-    {
-        if (_service() is not { } service)
-        {
-            BattlePassLogger.Service.Warn(Prefix + "IBattlePassService is not registered.");
-            return;
-        }
-        switch (service.Containers.Count)
-        {
-            case 0:
-                BattlePassLogger.Service.Warn(Prefix + "no containers bound.");
-                break;
-            case 1:
-                var (id, container) = service.Containers.First();
-                Track(id, container, placement, impressionTriggerType);
-                break;
-            default:
-                BattlePassLogger.Service.Warn(Prefix + "multiple containers bound. Use TrackBattlePassImpression(containerId, placement, impressionTriggerType).");
-                break;
-        }
-    }
+    public void TrackBattlePassImpression(string? placement, string? impressionTriggerType) =>
+        _targets.WithOnly((id, container, data) => Track(id, container, data, placement, impressionTriggerType));
 
-    public void TrackBattlePassImpression(string? containerId, string? placement, string? impressionTriggerType)
-    {
-        if (_service() is not { } service)
-        {
-            BattlePassLogger.Service.Warn(Prefix + "IBattlePassService is not registered.");
-            return;
-        }
-        if (string.IsNullOrEmpty(containerId))
-        {
-            BattlePassLogger.Service.Warn(Prefix + "containerId is null or empty.");
-            return;
-        }
-        IBattlePassContainer container;
-        try
-        {
-            container = service.GetContainer(containerId);
-        }
-        catch (Exception e)
-        {
-            BattlePassLogger.Service.Warn(Prefix + "unknown container '" + containerId + "': " + e.Message);
-            return;
-        }
-        Track(containerId, container, placement, impressionTriggerType);
-    }
+    public void TrackBattlePassImpression(string? containerId, string? placement, string? impressionTriggerType) =>
+        _targets.WithNamed(containerId, (id, container, data) => Track(id, container, data, placement, impressionTriggerType));
 
-    void Track(string containerId, IBattlePassContainer container, string? placement, string? impressionTriggerType)
+    void Track(string containerId, IBattlePassContainer container, BattlePassData data, string? placement, string? impressionTriggerType)
     {
-        if (!container.IsInitialized || container.CurrentData is not { } data)
-        {
-            BattlePassLogger.Service.Warn(Prefix + "container '" + containerId + "' is not initialized or has no data.");
-            return;
-        }
         string premiumId = BattlePassStepReachedPayloadBuilder.ResolvePremiumTrackId(_settings());
         bool payer = data.Tracks?.GetValueOrDefault(premiumId) is { Locked: false };
         string tracks = BattlePassImpressionPayloadBuilder.BuildTracksJson(data);

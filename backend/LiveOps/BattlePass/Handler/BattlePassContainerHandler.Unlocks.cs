@@ -85,17 +85,8 @@ public sealed partial class BattlePassContainerHandler
     }
 
     Task<Result<BattlePassData?, BattlePassError>> TryUnlockTrackRpcAsync(string trackId, BattlePassReceipt? receipt, CancellationToken cancellationToken) =>
-        LiveOpsRetry.ExecuteAsync<BattlePassData?, BattlePassError>(
-            token => _client.UnlockTrackAsync(BackendInstanceId, trackId, receipt, token),
-            data => data is not null, BattlePassUnlockRetryPolicy.MaxInlineUnlockAttempts, cancellationToken, "Battle Pass unlock was cancelled.",
-            BattlePassError.Cancelled, BattlePassError.RequestFailed, "UnlockTrack for container '" + ContainerId + "' track '" + trackId + "'",
-            _delayBeforeAttempt, BattlePassUnlockRetryPolicy.IsTransient,
-            (index, e) =>
-            {
-                if (index == 0)
-                    BattlePassLogger.Service.Warn("UnlockTrack failed for container '" + ContainerId + "' track '" + trackId + "' (" + e.Message + "). Retrying once.");
-            },
-            _clock);
+        _calls.RunAsync("UnlockTrack", token => _client.UnlockTrackAsync(BackendInstanceId, trackId, receipt, token), data => data is not null,
+            BattlePassUnlockRetryPolicy.MaxInlineUnlockAttempts, "Battle Pass unlock was cancelled.", cancellationToken, " track '" + trackId + "'");
 
     /// <summary>Writes the pending-unlock cache, trying again when the write fails; true once it is on disk.</summary>
     async Task<bool> PersistPendingAsync(string context, CancellationToken cancellationToken)

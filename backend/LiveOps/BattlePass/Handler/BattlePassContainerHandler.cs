@@ -36,6 +36,7 @@ public sealed partial class BattlePassContainerHandler : IBattlePassContainer
     readonly Func<int, TimeSpan> _delayBeforeAttempt;
     readonly Action<BattlePassDiscardedUnlock> _reportDiscardedPaidUnlock;
     readonly TimeProvider _clock;
+    readonly LiveOpsContainerCalls<BattlePassError> _calls;
     IFeatureInstanceService? _featureInstanceService;
     bool _featureInstanceServiceMissingLoggedForContainer;
     readonly string _premiumId;
@@ -80,6 +81,8 @@ public sealed partial class BattlePassContainerHandler : IBattlePassContainer
         _featureInstanceService = featureInstanceService;
         _delayBeforeAttempt = delayBeforeAttempt ?? BattlePassUnlockRetryPolicy.GetInlineDelayBeforeAttempt;
         _clock = clock ?? TimeProvider.System;
+        _calls = new LiveOpsContainerCalls<BattlePassError>(ContainerId, () => BattlePassLogger.Service, BattlePassError.Cancelled, BattlePassError.RequestFailed,
+            _delayBeforeAttempt, BattlePassUnlockRetryPolicy.IsTransient, _clock);
         _premiumId = premiumTrackId ?? BattlePassStepReachedPayloadBuilder.ResolvePremiumTrackId(TryLoadSettings());
         lock (BattlePassCacheGate.Gate)
             if (_cache.LiveData.TryGetValue(ContainerId, out BattlePassData? cached) && cached is not null) _currentData = cached;
@@ -155,7 +158,7 @@ public sealed partial class BattlePassContainerHandler : IBattlePassContainer
         }
         BattlePassLogger.Service.Debug("Syncing battle pass container '" + ContainerId + "'");
         int attempts = HasWarmDataCache() ? 1 : 2;
-        Result<BattlePassSyncReply?, BattlePassError> answer = await LiveOpsRetry.ExecuteAsync<BattlePassSyncReply?, BattlePassError>(
+        Result<BattlePassSyncReply?, BattlePassError> answer = await _calls.RunAsync<BattlePassSyncReply?>("Sync",
             token =>
             {
                 BattlePassData? current = CurrentData;
@@ -168,14 +171,7 @@ public sealed partial class BattlePassContainerHandler : IBattlePassContainer
                 }
                 return _client.SyncAsync(BackendInstanceId, balance, claimed, count, deliveries, token);
             },
-            data => data is not null, attempts, cancellationToken, "Battle Pass sync was cancelled.",
-            BattlePassError.Cancelled, BattlePassError.RequestFailed, "Sync for container '" + ContainerId + "'",
-            _delayBeforeAttempt, BattlePassUnlockRetryPolicy.IsTransient,
-            (index, e) =>
-            {
-                if (index == 0) BattlePassLogger.Service.Warn("Sync failed for container '" + ContainerId + "' (" + e.Message + "). Retrying once.");
-            },
-            _clock).ConfigureAwait(false);
+            data => data is not null, attempts, "Battle Pass sync was cancelled.", cancellationToken).ConfigureAwait(false);
         if (answer.IsSuccess)
         {
             BattlePassRefusedClaims? refused;
@@ -195,15 +191,9 @@ public sealed partial class BattlePassContainerHandler : IBattlePassContainer
     {
         if (!_isOnlineReady())
             return Task.FromResult<Result<Dictionary<string, BattlePassConfig?>, BattlePassError>>(new Error<BattlePassError>(BattlePassError.NotReady, NotReadyMessage));
-        return LiveOpsRetry.ExecuteAsync<Dictionary<string, BattlePassConfig?>, BattlePassError>(
+        return _calls.RunAsync("GetConfigs",
             async token => await _client.GetConfigsAsync([BackendInstanceId], token).ConfigureAwait(false) ?? new Dictionary<string, BattlePassConfig?>(StringComparer.Ordinal),
-            _ => true, 2, cancellationToken, "Battle Pass config fetch was cancelled.", BattlePassError.Cancelled, BattlePassError.RequestFailed,
-            "GetConfigs for container '" + ContainerId + "'", _delayBeforeAttempt, BattlePassUnlockRetryPolicy.IsTransient,
-            (index, e) =>
-            {
-                if (index == 0) BattlePassLogger.Service.Warn("GetConfigs failed for container '" + ContainerId + "' (" + e.Message + "). Retrying once.");
-            },
-            _clock);
+            _ => true, 2, "Battle Pass config fetch was cancelled.", cancellationToken);
     }
 
     public bool TryGetSeasonTiming(out FeatureInstanceTiming timing)
@@ -269,22 +259,8 @@ public sealed partial class BattlePassContainerHandler : IBattlePassContainer
             if (_cache.LiveSteps.TryGetValue(ContainerId, out Dictionary<string, int>? steps) && steps is { Count: > 0 } && serverData.Tracks is not null)
                 foreach (string trackId in steps.Keys.Where(id => !serverData.Tracks.ContainsKey(id)).ToList()) steps.Remove(trackId);
         }
-        try
-        {
-            TryEmitLiveOpsStepReachedBattlePass();
-        }
-        catch (Exception e)
-        {
-            BattlePassLogger.Service.Exception(e, "live_ops_step_reached_battlepass emission failed; continuing with flush and OnDataUpdated.");
-        }
-        try
-        {
-            _requestFlush();
-        }
-        catch (Exception e)
-        {
-            BattlePassLogger.Service.Exception(e, "Battle Pass cache flush scheduling failed after applying server data; continuing with OnDataUpdated.");
-        }
+        BattlePassLogger.Service.RunContinuing(TryEmitLiveOpsStepReachedBattlePass, "live_ops_step_reached_battlepass emission failed; continuing with flush and OnDataUpdated.");
+        BattlePassLogger.Service.RunContinuing(_requestFlush, "Battle Pass cache flush scheduling failed after applying server data; continuing with OnDataUpdated.");
         RaiseDataUpdated();
     }
 
@@ -340,17 +316,8 @@ public sealed partial class BattlePassContainerHandler : IBattlePassContainer
         return milestones.Count > 0 || count is not null ? new BattlePassRefusedClaims(ContainerId, BackendInstanceId, milestones, count) : null;
     }
 
-    void RaiseClaimsRefused(BattlePassRefusedClaims refused)
-    {
-        try
-        {
-            OnClaimsRefused?.Invoke(refused);
-        }
-        catch (Exception e)
-        {
-            BattlePassLogger.Service.Exception(e, "OnClaimsRefused subscriber threw; continuing.");
-        }
-    }
+    void RaiseClaimsRefused(BattlePassRefusedClaims refused) =>
+        BattlePassLogger.Service.RunContinuing(() => OnClaimsRefused?.Invoke(refused), "OnClaimsRefused subscriber threw; continuing.");
 
     List<BattlePassClaimedMilestoneRef> CollectLocalClaimedMilestones() =>
         [.. BattlePassDataInspection.GetMilestonesByStatus(CurrentData, null, BattlePassMilestoneStatus.Claimed).Select(m => new BattlePassClaimedMilestoneRef(m.TrackId, m.MilestoneNum))];

@@ -2,6 +2,7 @@ using System.Globalization;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Tracking;
 using Bastionfray.Backend.LiveOps.DailyRewards.Handler;
+using Bastionfray.Backend.LiveOps.DailyRewards.Model;
 using Bastionfray.Backend.LiveOps.DailyRewards.Service;
 
 namespace Bastionfray.Backend.LiveOps.DailyRewards.Analytics;
@@ -40,68 +41,27 @@ public sealed class DailyRewardsImpressionApi : IDailyRewardsImpressionApi
 
     readonly DailyRewardTrackerRegistry _registry;
     readonly IDailyRewardFeatureInstanceAssociationCache _featureInstanceCache;
-    readonly Func<IDailyRewardsService?> _resolveDailyRewardsService;
+    readonly LiveOpsImpressionTargets<IDailyRewardsService, IDailyRewardContainer, DailyRewardData> _targets;
 
     public DailyRewardsImpressionApi(DailyRewardTrackerRegistry registry, IDailyRewardFeatureInstanceAssociationCache featureInstanceCache,
         Func<IDailyRewardsService?>? resolveDailyRewardsService = null)
     {
         _registry = registry ?? throw new ArgumentNullException(nameof(registry));
         _featureInstanceCache = featureInstanceCache ?? throw new ArgumentNullException(nameof(featureInstanceCache));
-        _resolveDailyRewardsService = resolveDailyRewardsService ?? (() => DevozoVezarServices.TryGet(out IDailyRewardsService? service) ? service : null);
+        _targets = new("TrackDailyRewardImpression", "TrackDailyRewardImpression", nameof(IDailyRewardsService),
+            resolveDailyRewardsService ?? (() => DevozoVezarServices.TryGet(out IDailyRewardsService? service) ? service : null), service => service.Containers,
+            (service, id) => service.GetContainer(id),
+            container => container.IsInitialized ? container.CurrentData : null, (_, line) => DailyRewardsLogger.Service.Warn(line));
     }
 
-    public void TrackDailyRewardImpression(string? placement, string? impressionTriggerType)
-    {
-        if (Resolve() is not { } service) return;
-        IReadOnlyDictionary<string, IDailyRewardContainer> containers = service.Containers;
-        if (containers.Count == 0)
-        {
-            DailyRewardsLogger.Service.Warn("TrackDailyRewardImpression skipped: no containers bound.");
-            return;
-        }
-        if (containers.Count > 1)
-        {
-            DailyRewardsLogger.Service.Warn("TrackDailyRewardImpression skipped: multiple containers bound. Use TrackDailyRewardImpression(containerId, placement, impressionTriggerType).");
-            return;
-        }
-        Track(containers.Values.First(), placement, impressionTriggerType);
-    }
+    public void TrackDailyRewardImpression(string? placement, string? impressionTriggerType) =>
+        _targets.WithOnly((_, container, data) => Track(container, data, placement, impressionTriggerType));
 
-    public void TrackDailyRewardImpression(string? containerId, string? placement, string? impressionTriggerType)
-    {
-        if (Resolve() is not { } service) return;
-        if (string.IsNullOrEmpty(containerId))
-        {
-            DailyRewardsLogger.Service.Warn("TrackDailyRewardImpression skipped: containerId is null or empty.");
-            return;
-        }
-        IDailyRewardContainer container;
-        try
-        {
-            container = service.GetContainer(containerId);
-        }
-        catch (Exception e)
-        {
-            DailyRewardsLogger.Service.Warn("TrackDailyRewardImpression skipped: unknown container '" + containerId + "': " + e.Message);
-            return;
-        }
-        Track(container, placement, impressionTriggerType);
-    }
+    public void TrackDailyRewardImpression(string? containerId, string? placement, string? impressionTriggerType) =>
+        _targets.WithNamed(containerId, (_, container, data) => Track(container, data, placement, impressionTriggerType));
 
-    IDailyRewardsService? Resolve()
+    void Track(IDailyRewardContainer container, DailyRewardData data, string? placement, string? impressionTriggerType)
     {
-        IDailyRewardsService? service = _resolveDailyRewardsService();
-        if (service is null) DailyRewardsLogger.Service.Warn("TrackDailyRewardImpression skipped: IDailyRewardsService is not registered.");
-        return service;
-    }
-
-    void Track(IDailyRewardContainer container, string? placement, string? impressionTriggerType)
-    {
-        if (!container.IsInitialized || container.CurrentData is not { } data)
-        {
-            DailyRewardsLogger.Service.Warn("TrackDailyRewardImpression skipped: container '" + container.ContainerId + "' is not initialized or has no data.");
-            return;
-        }
         string tracks = DailyRewardImpressionPayloadBuilder.BuildTracksJson(data);
         int participation = DailyRewardImpressionPayloadBuilder.SumParticipationCounts(data);
         int streak = DailyRewardImpressionPayloadBuilder.ReadStreakLength(data);

@@ -64,10 +64,8 @@ public sealed class GrpcDailyRewardsClient : GrpcServiceClient<Wire.DailyReward.
         ArgumentNullException.ThrowIfNull(containerId);
         Wire.DailyRewardForfeitResp reply = await Stub.DailyRewardForfeitAsync(new Wire.DailyRewardForfeitReq { ContainerId = containerId }, UserHeaders(), null,
             cancellationToken).ConfigureAwait(false);
-        DailyRewardProtoMapper.ThrowIfEpicFailure(reply.EpicFailure);
-        return reply.Data is { } data
-            ? new DailyRewardForfeitResult { Success = data.Success, Data = DailyRewardProtoMapper.MapData(data.Data) }
-            : new DailyRewardForfeitResult();
+        return StreakAnswer(reply.EpicFailure, reply.Data is { } data ? (data.Success, data.Data) : null,
+            (success, snapshot) => new DailyRewardForfeitResult { Success = success, Data = snapshot });
     }
 
     public async Task<DailyRewardResurrectResult> ResurrectAsync(string containerId, CancellationToken cancellationToken)
@@ -75,10 +73,16 @@ public sealed class GrpcDailyRewardsClient : GrpcServiceClient<Wire.DailyReward.
         ArgumentNullException.ThrowIfNull(containerId);
         Wire.DailyRewardResurrectResp reply = await Stub.DailyRewardResurrectAsync(new Wire.DailyRewardResurrectReq { ContainerId = containerId }, UserHeaders(), null,
             cancellationToken).ConfigureAwait(false);
-        DailyRewardProtoMapper.ThrowIfEpicFailure(reply.EpicFailure);
-        return reply.Data is { } data
-            ? new DailyRewardResurrectResult { Success = data.Success, Data = DailyRewardProtoMapper.MapData(data.Data) }
-            : new DailyRewardResurrectResult();
+        return StreakAnswer(reply.EpicFailure, reply.Data is { } data ? (data.Success, data.Data) : null,
+            (success, snapshot) => new DailyRewardResurrectResult { Success = success, Data = snapshot });
+    }
+
+    /// <summary>A forfeit's or a resurrect's answer: an empty result when the server sent none.</summary>
+    static TResult StreakAnswer<TResult>(bool epicFailure, (bool Success, Wire.DailyRewardData? Data)? answer, Func<bool, DailyRewardData?, TResult> result)
+        where TResult : new()
+    {
+        DailyRewardProtoMapper.ThrowIfEpicFailure(epicFailure);
+        return answer is { } given ? result(given.Success, DailyRewardProtoMapper.MapData(given.Data)) : new TResult();
     }
 }
 

@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Runtime.ExceptionServices;
 using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.LiveOps.DailyRewards.Model;
 using Bastionfray.Backend.LiveOps.DailyRewards.Service;
@@ -13,9 +11,7 @@ public static class DailyRewardsPostAuthInitializationRunner
     public const string ModuleName = "Daily Rewards";
     public const string FeatureId = "daily_rewards";
 
-    static readonly PostAuthModulePolicy s_policy = new(
-        message => DailyRewardsLogger.Service.Debug(message), message => DailyRewardsLogger.Service.Info(message), message => DailyRewardsLogger.Service.Warn(message),
-        PostAuthExceptionPolicy.IsRecoverable, PostAuthExceptionPolicy.Categorize);
+    static readonly PostAuthModulePolicy s_policy = PostAuthModulePolicy.LoggingTo(() => DailyRewardsLogger.Service);
 
     public static Task RunAsync(IDailyRewardsService service, IFeatureInstanceService? featureInstanceService,
         DailyRewardFeatureInstanceAssociationCache associationCache, string userId, CancellationToken cancellationToken, Func<bool>? isCurrentUser)
@@ -38,13 +34,7 @@ public static class DailyRewardsPostAuthInitializationRunner
             if (!result.Value) s_policy.LogWarn("Post-auth sync: " + DailyRewardsService.DroppedBindingSnapshotMessage);
             return;
         }
-        if (ShouldSwallowSyncFailure(result))
-        {
-            s_policy.LogWarn(string.Format(CultureInfo.InvariantCulture, "Post-auth SyncAllAsync skipped ({0}): {1}", result.Error.Code, result.Error.Message));
-            return;
-        }
-        if (result.Error.Exception is { } failure) ExceptionDispatchInfo.Throw(failure);
-        throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "Post-auth SyncAllAsync failed ({0}): {1}", result.Error.Code, result.Error.Message));
+        PostAuthSyncRound.SkipOrThrow(result, ShouldSwallowSyncFailure, s_policy, "SyncAllAsync");
     }
 
     public static bool ShouldSwallowSyncFailure(Result<bool, DailyRewardError> result) => result.IsFailure && result.Error.Code switch

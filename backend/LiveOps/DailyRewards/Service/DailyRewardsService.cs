@@ -161,16 +161,7 @@ public sealed partial class DailyRewardsService : IDailyRewardsService, IDailyRe
     static void ShutDownHandlers(Binding binding)
     {
         foreach (DailyRewardContainerHandler handler in binding.Handlers.Values)
-        {
-            try
-            {
-                handler.Shutdown();
-            }
-            catch (Exception e)
-            {
-                DailyRewardsLogger.Service.Exception(e, "A Daily Rewards container handler threw during shutdown; continuing teardown.");
-            }
-        }
+            DailyRewardsLogger.Service.RunContinuing(handler.Shutdown, "A Daily Rewards container handler threw during shutdown; continuing teardown.");
     }
 
     Error<DailyRewardError>? Readiness(string doing) =>

@@ -90,63 +90,26 @@ public sealed class LavaQuestImpressionApi : ILavaQuestImpressionApi
 
     readonly LavaQuestTrackerRegistry _registry;
     readonly ILavaQuestFeatureInstanceAssociationCache _featureInstanceCache;
-    readonly Func<ILavaQuestService?> _resolveLavaQuestService;
+    readonly LiveOpsImpressionTargets<ILavaQuestService, ILavaQuestContainer, LavaQuestData> _targets;
 
     public LavaQuestImpressionApi(LavaQuestTrackerRegistry registry, ILavaQuestFeatureInstanceAssociationCache featureInstanceCache, Func<ILavaQuestService?>? resolveLavaQuestService = null)
     {
         _registry = registry ?? throw new ArgumentNullException(nameof(registry));
         _featureInstanceCache = featureInstanceCache ?? throw new ArgumentNullException(nameof(featureInstanceCache));
-        _resolveLavaQuestService = resolveLavaQuestService ?? (() => DevozoVezarServices.TryGet(out ILavaQuestService? service) ? service : null);
+        _targets = new("TrackLavaQuestImpression", "TrackLavaQuestImpression", nameof(ILavaQuestService),
+            resolveLavaQuestService ?? (() => DevozoVezarServices.TryGet(out ILavaQuestService? service) ? service : null), service => service.Containers,
+            (service, id) => service.GetContainer(id),
+            container => container.IsInitialized ? container.CurrentData : null, (_, line) => LavaQuestLogger.Service.Warn(line));
     }
 
-    public void TrackLavaQuestImpression(string? placement, string? impressionTriggerType)
-    {
-        if (Resolve() is not { } service) return;
-        var containers = service.Containers;
-        if (containers.Count != 1)
-        {
-            LavaQuestLogger.Service.Warn(containers.Count == 0 ? "TrackLavaQuestImpression skipped: no containers bound."
-                : "TrackLavaQuestImpression skipped: multiple containers bound. Use TrackLavaQuestImpression(containerId, placement, impressionTriggerType).");
-            return;
-        }
-        Track(containers.Values.First(), placement, impressionTriggerType);
-    }
+    public void TrackLavaQuestImpression(string? placement, string? impressionTriggerType) =>
+        _targets.WithOnly((_, container, data) => Track(container, data, placement, impressionTriggerType));
 
-    public void TrackLavaQuestImpression(string? containerId, string? placement, string? impressionTriggerType)
-    {
-        if (Resolve() is not { } service) return;
-        if (string.IsNullOrEmpty(containerId))
-        {
-            LavaQuestLogger.Service.Warn("TrackLavaQuestImpression skipped: containerId is null or empty.");
-            return;
-        }
-        ILavaQuestContainer container;
-        try
-        {
-            container = service.GetContainer(containerId);
-        }
-        catch (Exception e)
-        {
-            LavaQuestLogger.Service.Warn("TrackLavaQuestImpression skipped: unknown container '" + containerId + "': " + e.Message);
-            return;
-        }
-        Track(container, placement, impressionTriggerType);
-    }
+    public void TrackLavaQuestImpression(string? containerId, string? placement, string? impressionTriggerType) =>
+        _targets.WithNamed(containerId, (_, container, data) => Track(container, data, placement, impressionTriggerType));
 
-    ILavaQuestService? Resolve()
+    void Track(ILavaQuestContainer container, LavaQuestData data, string? placement, string? impressionTriggerType)
     {
-        ILavaQuestService? service = _resolveLavaQuestService();
-        if (service is null) LavaQuestLogger.Service.Warn("TrackLavaQuestImpression skipped: ILavaQuestService is not registered.");
-        return service;
-    }
-
-    void Track(ILavaQuestContainer container, string? placement, string? impressionTriggerType)
-    {
-        if (!container.IsInitialized || container.CurrentData is not { } data)
-        {
-            LavaQuestLogger.Service.Warn("TrackLavaQuestImpression skipped: container '" + container.ContainerId + "' is not initialized or has no data.");
-            return;
-        }
         string instanceId = _featureInstanceCache.TryGetInstanceId(container.ContainerId, out string? found) && !string.IsNullOrWhiteSpace(found)
             ? found! : ImpressionSanitizer.DefaultFeatureInstanceId;
         LavaQuestRun? run = data.Run;

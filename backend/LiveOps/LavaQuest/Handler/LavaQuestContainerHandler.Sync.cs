@@ -40,10 +40,8 @@ public sealed partial class LavaQuestContainerHandler
                 + "Studio should retry on the next OnConnectivityChanged.");
             return new LavaQuestStartResult { Status = LavaQuestStartStatus.OnlineRequired };
         }
-        Result<LavaQuestStartResult, LavaQuestError> started = await LiveOpsRetry.ExecuteAsync(token => _client.StartAsync(ContainerId, token), reply => reply is not null,
-            LiveOpsRetry.InlineCall.MaxAttempts, cancellationToken, "Lava Quest start was cancelled.", LavaQuestError.Cancelled, LavaQuestError.RequestFailed,
-            "Start for container '" + ContainerId + "'", _delayBeforeAttempt, LiveOpsRetry.InlineCall.IsTransient,
-            (_, e) => LavaQuestLogger.Service.Warn("Start failed for container '" + ContainerId + "' (" + e.Message + "). Retrying once."), _retryClock).ConfigureAwait(false);
+        Result<LavaQuestStartResult, LavaQuestError> started = await _calls.RunAsync("Start", token => _client.StartAsync(ContainerId, token), reply => reply is not null,
+            LiveOpsRetry.InlineCall.MaxAttempts, "Lava Quest start was cancelled.", cancellationToken).ConfigureAwait(false);
         if (started.IsFailure) return started;
         LavaQuestStartResult reply = started.Value;
         if (reply.Status == LavaQuestStartStatus.Ok)
@@ -100,11 +98,9 @@ public sealed partial class LavaQuestContainerHandler
         LavaQuestRpcTrace.Log("SyncAsync ContainerId=" + ContainerId);
         LavaQuestLocalRunSnapshot? snapshot = BuildLocalRunSnapshot();
         int attempts = CachedSnapshot() is not null ? 1 : LiveOpsRetry.InlineCall.MaxAttempts;
-        Result<LavaQuestClientSyncResult, LavaQuestError> synced = await LiveOpsRetry.ExecuteAsync(token => _client.SyncAsync(ContainerId, snapshot, token),
-            reply => reply is not null && (reply.Status != LavaQuestSyncStatus.Ok || reply.Data is not null || CurrentData is not null), attempts, cancellationToken,
-            "Lava Quest sync was cancelled.", LavaQuestError.Cancelled, LavaQuestError.RequestFailed, "Sync for container '" + ContainerId + "'", _delayBeforeAttempt,
-            LiveOpsRetry.InlineCall.IsTransient,
-            (_, e) => LavaQuestLogger.Service.Warn("Sync failed for container '" + ContainerId + "' (" + e.Message + "). Retrying once."), _retryClock).ConfigureAwait(false);
+        Result<LavaQuestClientSyncResult, LavaQuestError> synced = await _calls.RunAsync("Sync", token => _client.SyncAsync(ContainerId, snapshot, token),
+            reply => reply is not null && (reply.Status != LavaQuestSyncStatus.Ok || reply.Data is not null || CurrentData is not null), attempts,
+            "Lava Quest sync was cancelled.", cancellationToken).ConfigureAwait(false);
         if (synced.IsSuccess)
         {
             ApplyClientSyncResult(synced.Value, snapshot);
@@ -125,13 +121,7 @@ public sealed partial class LavaQuestContainerHandler
         LavaQuestRpcTrace.Log("GetConfigsAsync ContainerId=" + ContainerId);
         if (cancellationToken.IsCancellationRequested) return new Error<LavaQuestError>(LavaQuestError.Cancelled, new OperationCanceledException(cancellationToken));
         if (!_isOnlineReady()) return new Error<LavaQuestError>(LavaQuestError.NotReady, NotReadyMessage);
-        Result<Dictionary<string, LavaQuestConfig>, LavaQuestError> configs = await LiveOpsRetry.ExecuteAsync(
-            async token => await _client.GetConfigsAsync([ContainerId], token).ConfigureAwait(false) ?? [], _ => true, LiveOpsRetry.InlineCall.MaxAttempts,
-            cancellationToken, "Lava Quest config fetch was cancelled.", LavaQuestError.Cancelled, LavaQuestError.RequestFailed, "GetConfigs for container '" + ContainerId + "'",
-            _delayBeforeAttempt, LiveOpsRetry.InlineCall.IsTransient,
-            (_, e) => LavaQuestLogger.Service.Warn("GetConfigs failed for container '" + ContainerId + "' (" + e.Message + "). Retrying once."), _retryClock).ConfigureAwait(false);
-        if (configs.IsFailure) return configs.Error;
-        return configs.Value.GetValueOrDefault(ContainerId);
+        return await _calls.GetConfigAsync(_client.GetConfigsAsync, "Lava Quest config fetch was cancelled.", cancellationToken).ConfigureAwait(false);
     }
 
     LavaQuestData? CachedSnapshot()
@@ -231,22 +221,8 @@ public sealed partial class LavaQuestContainerHandler
             ReconcileCooldown(newData, prior);
         }
         if (newData.Run is { SurvivorsPerStep.Count: > 0 } withCurve) RefreshSurvivors(withCurve);
-        try
-        {
-            TryEmitStepReached(null);
-        }
-        catch (Exception e)
-        {
-            LavaQuestLogger.Service.Exception(e, "live_ops_step_reached_lava_quest emission failed; continuing with flush and OnDataUpdated.");
-        }
-        try
-        {
-            _requestFlush();
-        }
-        catch (Exception e)
-        {
-            LavaQuestLogger.Service.Exception(e, "Lava Quest cache flush scheduling failed after applying server data; continuing with OnDataUpdated.");
-        }
+        LavaQuestLogger.Service.RunContinuing(() => TryEmitStepReached(null), "live_ops_step_reached_lava_quest emission failed; continuing with flush and OnDataUpdated.");
+        LavaQuestLogger.Service.RunContinuing(_requestFlush, "Lava Quest cache flush scheduling failed after applying server data; continuing with OnDataUpdated.");
         Raise(OnDataUpdated, newData, "OnDataUpdated");
         RaiseRunTransitions(prior, newData.Run);
     }

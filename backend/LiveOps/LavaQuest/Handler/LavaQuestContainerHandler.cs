@@ -24,9 +24,8 @@ public sealed partial class LavaQuestContainerHandler : ILavaQuestContainer, ILi
     readonly Action _requestFlush;
     readonly ITrustedTimeService _trustedTime;
     readonly IConnectivityService? _connectivity;
-    readonly Func<int, TimeSpan> _delayBeforeAttempt;
+    readonly LiveOpsContainerCalls<LavaQuestError> _calls;
     readonly Func<bool> _isOnlineReady;
-    readonly TimeProvider _retryClock;
     readonly LavaQuestTrackerRegistry? _trackerRegistry;
     readonly ILavaQuestFeatureInstanceAssociationCache? _featureInstanceCache;
     bool _warnedInferredQuestLengthFromCurve;
@@ -46,9 +45,9 @@ public sealed partial class LavaQuestContainerHandler : ILavaQuestContainer, ILi
         _connectivity = connectivityService;
         _trackerRegistry = trackerRegistry;
         _featureInstanceCache = featureInstanceCache;
-        _delayBeforeAttempt = delayBeforeAttempt ?? LiveOpsRetry.InlineCall.DelayBeforeAttempt;
         _isOnlineReady = isOnlineReady ?? (() => true);
-        _retryClock = retryClock ?? TimeProvider.System;
+        _calls = new LiveOpsContainerCalls<LavaQuestError>(ContainerId, () => LavaQuestLogger.Service, LavaQuestError.Cancelled, LavaQuestError.RequestFailed,
+            delayBeforeAttempt ?? LiveOpsRetry.InlineCall.DelayBeforeAttempt, LiveOpsRetry.InlineCall.IsTransient, retryClock ?? TimeProvider.System);
         lock (_cache.Gate)
             if (_cache.LiveData.TryGetValue(ContainerId, out LavaQuestData? cached) && cached is not null)
             {

@@ -136,30 +136,21 @@ public readonly record struct LavaQuestSyncFailure(string ContainerId, Error<Lav
 /// <summary>How one sync pass over every bound container went.</summary>
 public readonly struct LavaQuestSyncAllResult
 {
-    readonly IReadOnlyList<string>? _synced;
-    readonly IReadOnlyList<string>? _cached;
-    readonly IReadOnlyList<LavaQuestSyncFailure>? _failures;
+    readonly LiveOpsSyncLists<LavaQuestSyncFailure> _lists;
 
     public LavaQuestSyncAllResult(LavaQuestSyncAllStatus status, IReadOnlyList<string>? syncedContainerIds, IReadOnlyList<LavaQuestSyncFailure>? failures,
         IReadOnlyList<string>? cachedContainerIds)
     {
         Status = status;
-        _synced = syncedContainerIds ?? [];
-        _failures = failures ?? [];
-        _cached = cachedContainerIds ?? [];
-        if (_failures.Count > 0)
-        {
-            FailedContainerId = _failures[0].ContainerId;
-            Failure = _failures[0].Error;
-        }
+        _lists = new(syncedContainerIds, failures, cachedContainerIds);
     }
 
     public LavaQuestSyncAllStatus Status { get; }
-    public IReadOnlyList<string> SyncedContainerIds => _synced ?? [];
-    public IReadOnlyList<string> CachedContainerIds => _cached ?? [];
-    public IReadOnlyList<LavaQuestSyncFailure> Failures => _failures ?? [];
-    public string? FailedContainerId { get; }
-    public Error<LavaQuestError> Failure { get; }
+    public IReadOnlyList<string> SyncedContainerIds => _lists.Synced;
+    public IReadOnlyList<string> CachedContainerIds => _lists.Cached;
+    public IReadOnlyList<LavaQuestSyncFailure> Failures => _lists.Failures;
+    public string? FailedContainerId => _lists.First?.ContainerId;
+    public Error<LavaQuestError> Failure => _lists.First?.Error ?? default;
 
     public static LavaQuestSyncAllResult AllSucceeded(IReadOnlyList<string>? synced, IReadOnlyList<string>? cached) =>
         new(LavaQuestSyncAllStatus.AllSucceeded, synced, null, cached);

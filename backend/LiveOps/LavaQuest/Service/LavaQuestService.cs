@@ -111,33 +111,22 @@ public sealed class LavaQuestService : LiveOpsContainerService<LavaQuestContaine
             LavaQuestLogger.Service.Warn("SyncAllAsync called with no containers bound. Call BindContainerIds first.");
             return LavaQuestSyncAllResult.AllSucceeded([], []);
         }
-        int generation = Caches.Generation;
-        var synced = new List<string>();
+        var pass = new LiveOpsSyncPass<LavaQuestSyncFailure>(() => Caches.Generation, ApplyPendingInvalidation);
         var cached = new List<string>();
-        var failures = new List<LavaQuestSyncFailure>();
-        bool anySucceeded = false;
-        foreach (string id in bound.Ids)
-        {
-            ApplyPendingInvalidation();
-            if (Caches.Generation != generation) return LavaQuestSyncAllResult.BindingsDropped(synced, failures, cached);
-            Result<LavaQuestSyncResult, LavaQuestError> result = await bound.Handlers[id].SyncAsync(cancellationToken).ConfigureAwait(false);
-            if (result.IsFailure)
+        Result<bool, LavaQuestError> ran = await pass.RunAsync(bound.Ids, (id, token) => bound.Handlers[id].SyncAsync(token), LavaQuestError.Cancelled,
+            (id, error) => new LavaQuestSyncFailure(id, error), (id, result) =>
             {
-                if (result.Error.Code == LavaQuestError.Cancelled)
-                {
-                    if (anySucceeded) RaiseAfterRound(raiseAllSynced: false);
-                    return result.Error;
-                }
-                failures.Add(new LavaQuestSyncFailure(id, result.Error));
-                continue;
-            }
-            synced.Add(id);
-            anySucceeded = true;
-            if (result.Value.FromCache) cached.Add(id);
+                if (result.FromCache) cached.Add(id);
+            }, cancellationToken).ConfigureAwait(false);
+        List<string> synced = pass.Synced;
+        List<LavaQuestSyncFailure> failures = pass.Failures;
+        if (ran.IsFailure)
+        {
+            if (synced.Count > 0) RaiseAfterRound(raiseAllSynced: false);
+            return ran.Error;
         }
-        ApplyPendingInvalidation();
-        if (Caches.Generation != generation) return LavaQuestSyncAllResult.BindingsDropped(synced, failures, cached);
-        if (anySucceeded) RaiseAfterRound(raiseAllSynced: failures.Count == 0 && cached.Count == 0);
+        if (!ran.Value) return LavaQuestSyncAllResult.BindingsDropped(synced, failures, cached);
+        if (synced.Count > 0) RaiseAfterRound(raiseAllSynced: failures.Count == 0 && cached.Count == 0);
         if (failures.Count > 0)
             return synced.Count > 0 ? LavaQuestSyncAllResult.PartialFailure(synced, failures, cached) : failures[0].Error;
         return LavaQuestSyncAllResult.AllSucceeded(synced, cached);

@@ -34,11 +34,9 @@ public sealed partial class StreakTournamentContainerHandler
         }
         StreakTournamentSyncInput input = BuildSyncInput();
         int attempts = IsCacheWarm ? 1 : LiveOpsRetry.InlineCall.MaxAttempts;
-        Result<StreakTournamentClientSyncResult, StreakTournamentError> synced = await LiveOpsRetry.ExecuteAsync(token => _client.SyncAsync(input, token),
-            reply => reply is not null && (reply.Status != StreakTournamentSyncStatus.Ok || reply.Data is not null || CurrentData is not null), attempts, cancellationToken,
-            "Streak Tournament sync was cancelled.", StreakTournamentError.Cancelled, StreakTournamentError.RequestFailed, "Sync for container '" + ContainerId + "'",
-            _delayBeforeAttempt, LiveOpsRetry.InlineCall.IsTransient,
-            (_, e) => StreakTournamentLogger.Service.Warn("Sync failed for container '" + ContainerId + "' (" + e.Message + "). Retrying once."), _retryClock).ConfigureAwait(false);
+        Result<StreakTournamentClientSyncResult, StreakTournamentError> synced = await _calls.RunAsync("Sync", token => _client.SyncAsync(input, token),
+            reply => reply is not null && (reply.Status != StreakTournamentSyncStatus.Ok || reply.Data is not null || CurrentData is not null), attempts,
+            "Streak Tournament sync was cancelled.", cancellationToken).ConfigureAwait(false);
         if (synced.IsSuccess)
         {
             ApplySyncReply(synced.Value);
@@ -137,11 +135,8 @@ public sealed partial class StreakTournamentContainerHandler
         if (cancellationToken.IsCancellationRequested) return StreakTournamentResultMapping.Cancelled(cancellationToken);
         if (!_isOnlineReady()) return StreakTournamentResultMapping.NotReady(NotReadyMessage);
         if (!IsOnline) return new StreakTournamentGetCurrentCycleResult { Status = StreakTournamentGetCurrentCycleStatus.OnlineRequired };
-        Result<StreakTournamentInfo?, StreakTournamentError> answer = await LiveOpsRetry.ExecuteAsync(token => _client.GetCurrentCycleAsync(ContainerId, token), _ => true,
-            LiveOpsRetry.InlineCall.MaxAttempts, cancellationToken, "Streak Tournament get-current-cycle was cancelled.", StreakTournamentError.Cancelled,
-            StreakTournamentError.RequestFailed, "GetCurrentCycle for container '" + ContainerId + "'", _delayBeforeAttempt, LiveOpsRetry.InlineCall.IsTransient,
-            (_, e) => StreakTournamentLogger.Service.Warn("GetCurrentCycle failed for container '" + ContainerId + "' (" + e.Message + "). Retrying once."), _retryClock)
-            .ConfigureAwait(false);
+        Result<StreakTournamentInfo?, StreakTournamentError> answer = await _calls.RunAsync("GetCurrentCycle", token => _client.GetCurrentCycleAsync(ContainerId, token),
+            _ => true, LiveOpsRetry.InlineCall.MaxAttempts, "Streak Tournament get-current-cycle was cancelled.", cancellationToken).ConfigureAwait(false);
         if (answer.IsFailure) return answer.Error;
         return ApplyCurrentCycle(answer.Value);
     }
@@ -184,14 +179,7 @@ public sealed partial class StreakTournamentContainerHandler
         if (!_isOnlineReady()) return StreakTournamentResultMapping.NotReady(NotReadyMessage);
         if (_connectivity is { CurrentState: NetworkState.Disconnected })
             return new Error<StreakTournamentError>(StreakTournamentError.RequestFailed, "Config fetch for container '" + ContainerId + "' requires network connectivity.");
-        Result<Dictionary<string, StreakTournamentConfig>, StreakTournamentError> configs = await LiveOpsRetry.ExecuteAsync(
-            async token => await _client.GetConfigsAsync([ContainerId], token).ConfigureAwait(false) ?? [], _ => true, LiveOpsRetry.InlineCall.MaxAttempts,
-            cancellationToken, "Streak Tournament config fetch was cancelled.", StreakTournamentError.Cancelled, StreakTournamentError.RequestFailed,
-            "GetConfigs for container '" + ContainerId + "'", _delayBeforeAttempt, LiveOpsRetry.InlineCall.IsTransient,
-            (_, e) => StreakTournamentLogger.Service.Warn("GetConfigs failed for container '" + ContainerId + "' (" + e.Message + "). Retrying once."), _retryClock)
-            .ConfigureAwait(false);
-        if (configs.IsFailure) return configs.Error;
-        return configs.Value.GetValueOrDefault(ContainerId);
+        return await _calls.GetConfigAsync(_client.GetConfigsAsync, "Streak Tournament config fetch was cancelled.", cancellationToken).ConfigureAwait(false);
     }
 
     public async Task<Result<StreakTournamentClaimLeaderboardRewardResult, StreakTournamentError>> ClaimLeaderboardRewardAsync(int cycleId,

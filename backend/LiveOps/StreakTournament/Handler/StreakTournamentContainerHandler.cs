@@ -26,8 +26,7 @@ public sealed partial class StreakTournamentContainerHandler : IStreakTournament
     readonly StreakTournamentTrackerRegistry? _trackerRegistry;
     readonly IStreakTournamentFeatureInstanceAssociationCache? _featureInstanceCache;
     readonly Func<string?>? _resolveLocalUserId;
-    readonly Func<int, TimeSpan> _delayBeforeAttempt;
-    readonly TimeProvider _retryClock;
+    readonly LiveOpsContainerCalls<StreakTournamentError> _calls;
     int _lastEmittedClaimableMilestoneNum;
     bool _pendingHydratedRaceFinished;
     int _acceptsUpdates = 1;
@@ -47,8 +46,8 @@ public sealed partial class StreakTournamentContainerHandler : IStreakTournament
         _trackerRegistry = trackerRegistry;
         _featureInstanceCache = featureInstanceCache;
         _resolveLocalUserId = resolveLocalUserId;
-        _delayBeforeAttempt = delayBeforeAttempt ?? LiveOpsRetry.InlineCall.DelayBeforeAttempt;
-        _retryClock = retryClock ?? TimeProvider.System;
+        _calls = new LiveOpsContainerCalls<StreakTournamentError>(ContainerId, () => StreakTournamentLogger.Service, StreakTournamentError.Cancelled, StreakTournamentError.RequestFailed,
+            delayBeforeAttempt ?? LiveOpsRetry.InlineCall.DelayBeforeAttempt, LiveOpsRetry.InlineCall.IsTransient, retryClock ?? TimeProvider.System);
         if (_cache.GetData(ContainerId) is { } cached)
         {
             CurrentData = cached;

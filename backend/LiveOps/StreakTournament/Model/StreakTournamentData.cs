@@ -173,33 +173,24 @@ public readonly record struct StreakTournamentSyncFailure(string ContainerId, Er
 /// <summary>How one sync pass over every bound container went.</summary>
 public readonly struct StreakTournamentSyncAllResult
 {
-    readonly IReadOnlyList<string>? _synced;
-    readonly IReadOnlyList<string>? _cached;
+    readonly LiveOpsSyncLists<StreakTournamentSyncFailure> _lists;
     readonly IReadOnlyList<string>? _onlineRequired;
-    readonly IReadOnlyList<StreakTournamentSyncFailure>? _failures;
 
     public StreakTournamentSyncAllResult(StreakTournamentSyncAllStatus status, IReadOnlyList<string>? synced, IReadOnlyList<StreakTournamentSyncFailure>? failures,
         IReadOnlyList<string>? cached, IReadOnlyList<string>? onlineRequired)
     {
         Status = status;
-        _synced = synced ?? [];
-        _failures = failures ?? [];
-        _cached = cached ?? [];
+        _lists = new(synced, failures, cached);
         _onlineRequired = onlineRequired ?? [];
-        if (_failures.Count > 0)
-        {
-            FailedContainerId = _failures[0].ContainerId;
-            Failure = _failures[0].Error;
-        }
     }
 
     public StreakTournamentSyncAllStatus Status { get; }
-    public IReadOnlyList<string> SyncedContainerIds => _synced ?? [];
-    public IReadOnlyList<string> CachedContainerIds => _cached ?? [];
+    public IReadOnlyList<string> SyncedContainerIds => _lists.Synced;
+    public IReadOnlyList<string> CachedContainerIds => _lists.Cached;
     public IReadOnlyList<string> OnlineRequiredContainerIds => _onlineRequired ?? [];
-    public IReadOnlyList<StreakTournamentSyncFailure> Failures => _failures ?? [];
-    public string? FailedContainerId { get; }
-    public Error<StreakTournamentError> Failure { get; }
+    public IReadOnlyList<StreakTournamentSyncFailure> Failures => _lists.Failures;
+    public string? FailedContainerId => _lists.First?.ContainerId;
+    public Error<StreakTournamentError> Failure => _lists.First?.Error ?? default;
 
     public static StreakTournamentSyncAllResult AllSucceeded(IReadOnlyList<string>? synced, IReadOnlyList<string>? cached, IReadOnlyList<string>? onlineRequired) =>
         new(StreakTournamentSyncAllStatus.AllSucceeded, synced, null, cached, onlineRequired);

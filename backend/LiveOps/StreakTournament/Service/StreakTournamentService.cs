@@ -101,16 +101,7 @@ public sealed class StreakTournamentService : LiveOpsContainerService<StreakTour
             StreakTournamentLogger.Service.Debug(string.Format(CultureInfo.InvariantCulture, "Bound {0} container(s): [{1}]", ids.Count, string.Join(", ", ids)));
             RaiseContainersChanged();
             foreach (StreakTournamentContainerHandler handler in handlers.Values)
-            {
-                try
-                {
-                    handler.EmitPendingRaceFinishedIfNeeded();
-                }
-                catch (Exception e)
-                {
-                    StreakTournamentLogger.Service.Exception(e, "EmitPendingRaceFinishedIfNeeded threw; continuing.");
-                }
-            }
+                StreakTournamentLogger.Service.RunContinuing(handler.EmitPendingRaceFinishedIfNeeded, "EmitPendingRaceFinishedIfNeeded threw; continuing.");
         }).ConfigureAwait(false);
     }
 
@@ -130,41 +121,30 @@ public sealed class StreakTournamentService : LiveOpsContainerService<StreakTour
             StreakTournamentLogger.Service.Warn("SyncAllAsync called with no containers bound. Call BindContainerIds first.");
             return StreakTournamentSyncAllResult.AllSucceeded([], [], []);
         }
-        int generation = Caches.Generation;
-        var synced = new List<string>();
+        var pass = new LiveOpsSyncPass<StreakTournamentSyncFailure>(() => Caches.Generation, ApplyPendingInvalidation);
         var cached = new List<string>();
         var onlineRequired = new List<string>();
-        var failures = new List<StreakTournamentSyncFailure>();
-        bool anySucceeded = false;
         bool anyOnline = false;
-        foreach (string id in bound.Ids)
+        Result<bool, StreakTournamentError> ran = await pass.RunAsync(bound.Ids, (id, token) => bound.Handlers[id].SyncAsync(token), StreakTournamentError.Cancelled,
+            (id, error) => new StreakTournamentSyncFailure(id, error), (id, result) =>
+            {
+                if (result.FromCache) cached.Add(id);
+                else if (result.Status == StreakTournamentSyncStatus.OnlineRequired) onlineRequired.Add(id);
+                else anyOnline = true;
+            }, cancellationToken).ConfigureAwait(false);
+        List<string> synced = pass.Synced;
+        List<StreakTournamentSyncFailure> failures = pass.Failures;
+        if (ran.IsFailure)
         {
             ApplyPendingInvalidation();
-            if (Caches.Generation != generation) return Dropped(synced, failures, cached, onlineRequired);
-            Result<StreakTournamentSyncResult, StreakTournamentError> result = await bound.Handlers[id].SyncAsync(cancellationToken).ConfigureAwait(false);
-            if (result.IsFailure)
-            {
-                if (result.Error.Code == StreakTournamentError.Cancelled)
-                {
-                    ApplyPendingInvalidation();
-                    bool initialized = IsInitialized;
-                    if (anySucceeded && Caches.Generation == generation) RaiseRoundEvents(initialized, anyOnline, allSynced: false);
-                    return result.Error;
-                }
-                failures.Add(new StreakTournamentSyncFailure(id, result.Error));
-                continue;
-            }
-            synced.Add(id);
-            anySucceeded = true;
-            if (result.Value.FromCache) cached.Add(id);
-            else if (result.Value.Status == StreakTournamentSyncStatus.OnlineRequired) onlineRequired.Add(id);
-            else anyOnline = true;
+            bool initialized = IsInitialized;
+            if (synced.Count > 0 && pass.OnSameCache) RaiseRoundEvents(initialized, anyOnline, allSynced: false);
+            return ran.Error;
         }
-        ApplyPendingInvalidation();
-        if (Caches.Generation != generation) return Dropped(synced, failures, cached, onlineRequired);
+        if (!ran.Value) return Dropped(synced, failures, cached, onlineRequired);
         bool isInitialized = IsInitialized;
-        if (Caches.Generation != generation) return Dropped(synced, failures, cached, onlineRequired);
-        if (anySucceeded) RaiseRoundEvents(isInitialized, anyOnline, allSynced: failures.Count == 0);
+        if (!pass.OnSameCache) return Dropped(synced, failures, cached, onlineRequired);
+        if (synced.Count > 0) RaiseRoundEvents(isInitialized, anyOnline, allSynced: failures.Count == 0);
         if (failures.Count > 0)
             return synced.Count > 0 ? StreakTournamentSyncAllResult.PartialFailure(synced, failures, cached, onlineRequired) : failures[0].Error;
         return StreakTournamentSyncAllResult.AllSucceeded(synced, cached, onlineRequired);

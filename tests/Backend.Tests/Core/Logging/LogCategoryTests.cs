@@ -54,6 +54,19 @@ public sealed class LogCategoryTests
     }
 
     [Fact]
+    public void RunContinuing_LogsAFailedStepWithItsMessage_AndReturnsForTheNext()
+    {
+        LogCategory category = Category();
+        var ran = new List<string>();
+
+        category.RunContinuing(() => throw new InvalidOperationException("boom"), "emission failed; continuing");
+        category.RunContinuing(() => ran.Add("flush"), "flush failed");
+
+        Assert.Equal(["flush"], ran);
+        Assert.Equal(["EXCEPTION Ctx.Cat: emission failed; continuing <- boom"], _sink.Texts);
+    }
+
+    [Fact]
     public void Category_CachesClockTextForOneSecond_WhenTimestampsAreOn()
     {
         var clock = new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 10, 0, 0, TimeSpan.Zero));
