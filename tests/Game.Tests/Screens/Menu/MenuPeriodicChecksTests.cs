@@ -38,6 +38,16 @@ public sealed class MenuPeriodicChecksTests : IDisposable
 
     static ProgressManager Progress => ProgressManager.Instance!;
 
+    /// <summary>A player past the daily login's first matches whose next reward is due now.</summary>
+    static ProgressSave DailyLoginDue()
+    {
+        ProgressSave save = GameDataManager.Instance!.ProgressSave!;
+        save.PlayedMatches = ProgressManager.DAILY_LOGIN_MIN_PLAYED_MATCHES + 1;
+        save.DailyLoginDay = 0;
+        save.DailyLoginTick = 0;
+        return save;
+    }
+
     static CastleSlotSaveData TimerRanOutOnAPlacedCell()
     {
         CastleSlotSaveData cell = Progress.GetCastleSlotsSaveData().First(c => c.IsPlaced && !c.HasPendingUpgrade);
@@ -64,10 +74,7 @@ public sealed class MenuPeriodicChecksTests : IDisposable
     [Fact]
     public void DueDailyLogin_OpensOnReturnToTheGame_AndAgainEveryHalfMinute()
     {
-        ProgressSave save = GameDataManager.Instance!.ProgressSave!;
-        save.PlayedMatches = ProgressManager.DAILY_LOGIN_MIN_PLAYED_MATCHES + 1;
-        save.DailyLoginDay = 0;
-        save.DailyLoginTick = 0;
+        ProgressSave save = DailyLoginDue();
         int opened = 0;
         OWKEventManager.StartListening(EventName.OpenDailyRewardsUI, () => opened++);
         UIDirector director = UIDirector.Instance!;
@@ -93,10 +100,7 @@ public sealed class MenuPeriodicChecksTests : IDisposable
     [Fact]
     public void DueDailyLogin_WaitsForThePointerToRest_SoTheTapThatBroughtTheWindowBackReachesBattle()
     {
-        ProgressSave save = GameDataManager.Instance!.ProgressSave!;
-        save.PlayedMatches = ProgressManager.DAILY_LOGIN_MIN_PLAYED_MATCHES + 1;
-        save.DailyLoginDay = 0;
-        save.DailyLoginTick = 0;
+        DailyLoginDue();
         int opened = 0;
         OWKEventManager.StartListening(EventName.OpenDailyRewardsUI, () => opened++);
         UIDirector director = UIDirector.Instance!;
@@ -120,10 +124,7 @@ public sealed class MenuPeriodicChecksTests : IDisposable
     [Fact]
     public void DueDailyLogin_WaitsWhileAMatchIsPlayed()
     {
-        ProgressSave save = GameDataManager.Instance!.ProgressSave!;
-        save.PlayedMatches = ProgressManager.DAILY_LOGIN_MIN_PLAYED_MATCHES + 1;
-        save.DailyLoginDay = 0;
-        save.DailyLoginTick = 0;
+        DailyLoginDue();
         int opened = 0;
         OWKEventManager.StartListening(EventName.OpenDailyRewardsUI, () => opened++);
         UIDirector director = UIDirector.Instance!;
