@@ -24,7 +24,7 @@ internal static class ServiceSettings
         Add(services, o => new EmailSettings(o.DataFolder, o.EmailCodeLifetime, o.EmailCodeTries, o.EmailCodeCooldown, o.EmailCodesPerHour));
         Add(services, o => new PresenceSettings(o.PresenceLease, o.PresencePingInterval));
         Add(services, o => new UpdateCheckSettings(o.AndroidUpdateUrl, o.IosUpdateUrl, o.CompetitiveEventsMinVersion));
-        Add(services, o => new SyncedStorageSettings(o.StorageSyncLockTime, o.PublicReadKeys.ToHashSet(StringComparer.Ordinal)));
+        Add(services, o => new SyncedStorageSettings(o.StorageSyncLockTime, o.PublicReadKeys.ToHashSet(StringComparer.Ordinal), GameServer.MaxMessageBytes));
         Add(services, o => new StorageQuota(o.StorageQuotaObjects, o.StorageQuotaBytes));
         Add(services, o =>
         {
