@@ -34,6 +34,7 @@ internal sealed class ServerSettings
     public int? EmailCodeTries { get; set; }
     public double? EmailCodeCooldownSeconds { get; set; }
     public int? EmailCodesPerHour { get; set; }
+    public int? EmailCodesPerSourcePerHour { get; set; }
     public double? PresenceLeaseSeconds { get; set; }
     public double? PresencePingSeconds { get; set; }
     public string? AndroidUpdateUrl { get; set; }
@@ -161,6 +162,7 @@ internal sealed class ServerSettings
             EmailCodeTries = Count(EmailCodeTries, nameof(EmailCodeTries), defaults.EmailCodeTries),
             EmailCodeCooldown = Seconds(EmailCodeCooldownSeconds, nameof(EmailCodeCooldownSeconds), defaults.EmailCodeCooldown),
             EmailCodesPerHour = Count(EmailCodesPerHour, nameof(EmailCodesPerHour), defaults.EmailCodesPerHour),
+            EmailCodesPerSourcePerHour = Count(EmailCodesPerSourcePerHour, nameof(EmailCodesPerSourcePerHour), defaults.EmailCodesPerSourcePerHour),
             PresenceLease = Seconds(PresenceLeaseSeconds, nameof(PresenceLeaseSeconds), defaults.PresenceLease),
             PresencePingInterval = Seconds(PresencePingSeconds, nameof(PresencePingSeconds), defaults.PresencePingInterval),
             AndroidUpdateUrl = AndroidUpdateUrl ?? defaults.AndroidUpdateUrl,

@@ -110,7 +110,7 @@ public sealed class AttackTests(PostgresFixture postgres) : IClassFixture<Postgr
             using var fromAttacker = GrpcChannel.ForAddress(server.Address, new GrpcChannelOptions
             {
                 MaxReceiveMessageSize = GameServer.MaxMessageBytes,
-                HttpHandler = new SocketsHttpHandler { ConnectCallback = (context, token) => ConnectFromAsync(Attacker(0), context.DnsEndPoint, token) },
+                HttpHandler = new SocketsHttpHandler { ConnectCallback = (context, token) => LoopbackSource.ConnectAsync(Attacker(0), context.DnsEndPoint, token) },
             });
             // The server notices the attacker's closed sockets in its own time; until then their places are still taken.
             var freed = DateTime.UtcNow.AddSeconds(30);
@@ -264,7 +264,7 @@ public sealed class AttackTests(PostgresFixture postgres) : IClassFixture<Postgr
             {
                 channels.Add(GrpcChannel.ForAddress(server.Address, new GrpcChannelOptions
                 {
-                    HttpHandler = new SocketsHttpHandler { ConnectCallback = (context, token) => ConnectFromAsync(shared, context.DnsEndPoint, token) },
+                    HttpHandler = new SocketsHttpHandler { ConnectCallback = (context, token) => LoopbackSource.ConnectAsync(shared, context.DnsEndPoint, token) },
                 }));
             }
 
@@ -429,22 +429,6 @@ public sealed class AttackTests(PostgresFixture postgres) : IClassFixture<Postgr
         {
             if (Directory.Exists(folder))
                 Directory.Delete(folder, recursive: true);
-        }
-    }
-
-    private static async ValueTask<Stream> ConnectFromAsync(IPAddress from, DnsEndPoint to, CancellationToken cancellationToken)
-    {
-        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        try
-        {
-            socket.Bind(new IPEndPoint(from, 0));
-            await socket.ConnectAsync(to, cancellationToken);
-            return new NetworkStream(socket, ownsSocket: true);
-        }
-        catch
-        {
-            socket.Dispose();
-            throw;
         }
     }
 
