@@ -98,6 +98,10 @@ public sealed record GameServerOptions
     /// the limits per account give each its fair share.</summary>
     public int MaxConnectionsPerAddress { get; init; } = 1024;
 
+    /// <summary>Connections all addresses together may hold open at once; by default (and at most) what the process's
+    /// limit of open files leaves room for (see <see cref="ConnectionBound"/>). Near it the idle ones are closed first.</summary>
+    public int? MaxConnections { get; init; }
+
     /// <summary>Calls one address may have in flight at once, over all its connections; more answer ResourceExhausted.</summary>
     public int MaxCallsPerAddress { get; init; } = 4096;
 

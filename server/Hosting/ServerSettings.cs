@@ -44,6 +44,7 @@ internal sealed class ServerSettings
     public List<string>? PublicReadKeys { get; set; }
     public string? StoreReceiptKey { get; set; }
     public double? ShortestMatchSeconds { get; set; }
+    public int? MaxConnections { get; set; }
     public int? MaxConnectionsPerAddress { get; set; }
     public int? MaxCallsPerAddress { get; set; }
     public int? MaxCallsPerAccount { get; set; }
@@ -172,6 +173,7 @@ internal sealed class ServerSettings
             PublicReadKeys = PublicReadKeys ?? defaults.PublicReadKeys,
             StoreReceiptKey = StoreReceiptKey,
             ShortestMatch = Seconds(ShortestMatchSeconds, nameof(ShortestMatchSeconds), defaults.ShortestMatch),
+            MaxConnections = MaxConnections is null ? null : Count(MaxConnections, nameof(MaxConnections), 1),
             MaxConnectionsPerAddress = Count(MaxConnectionsPerAddress, nameof(MaxConnectionsPerAddress), defaults.MaxConnectionsPerAddress),
             MaxCallsPerAddress = Count(MaxCallsPerAddress, nameof(MaxCallsPerAddress), defaults.MaxCallsPerAddress),
             MaxCallsPerAccount = Count(MaxCallsPerAccount, nameof(MaxCallsPerAccount), defaults.MaxCallsPerAccount),
