@@ -216,20 +216,37 @@ internal sealed class ConnectionBound : IDisposable
         /// <summary>
         /// Asks the connection to close as a server going away does (HTTP/2's GOAWAY, after which a
         /// client opens another for its next call); one still open <see cref="s_closeGrace"/> later is cut.
-        /// False when it was closed before.
+        /// False when it was closed before; the connection's step counts it as closing until it ends.
         /// </summary>
         public bool Close()
         {
             if (Interlocked.Exchange(ref _closed, 1) != 0)
                 return false;
-            connection.Features.Get<IConnectionLifetimeNotificationFeature>()?.RequestClose();
-            _ = Task.Delay(s_closeGrace, connection.ConnectionClosed).ContinueWith(
-                static (waited, c) =>
+            try
+            {
+                connection.Features.Get<IConnectionLifetimeNotificationFeature>()?.RequestClose();
+                _ = Task.Delay(s_closeGrace, connection.ConnectionClosed).ContinueWith(static (waited, state) =>
                 {
                     if (!waited.IsCanceled)
-                        ((ConnectionContext)c!).Abort(new ConnectionAbortedException("the server holds as many connections as it may, and this one was idle longest"));
+                        Cut((ConnectionContext)state!);
                 }, connection, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            }
+            catch (ObjectDisposedException)
+            {
+                // It ended meanwhile, which is what was asked.
+            }
             return true;
+        }
+
+        private static void Cut(ConnectionContext connection)
+        {
+            try
+            {
+                connection.Abort(new ConnectionAbortedException("the server holds as many connections as it may, and this one was idle longest"));
+            }
+            catch (ObjectDisposedException)
+            {
+            }
         }
     }
 }

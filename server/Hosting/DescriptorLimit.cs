@@ -5,8 +5,11 @@ namespace Bastionfray.Server.Hosting;
 /// <summary>The process's limit of open files (its soft RLIMIT_NOFILE, which the runtime raises to the hard one at start), and what it holds open.</summary>
 internal static class DescriptorLimit
 {
-    /// <summary>What a system that does not say is taken to allow.</summary>
+    /// <summary>What a Unix system that does not say is taken to allow: the usual default.</summary>
     public const long Unknown = 1024;
+
+    /// <summary>A system without such a limit (Windows counts sockets apart from files): only the setting bounds the connections.</summary>
+    public const long None = int.MaxValue;
 
     /// <summary>What a process that cannot list its descriptors is taken to hold: about what the server holds once it runs.</summary>
     public const int UnknownOpen = 256;
@@ -35,13 +38,13 @@ internal static class DescriptorLimit
     {
         int resource = OperatingSystem.IsLinux() ? LinuxNoFile : OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD() ? BsdNoFile : -1;
         if (resource < 0)
-            return Unknown;
+            return None;
         try
         {
             if (getrlimit(resource, out var limit) != 0)
                 return Unknown;
             // RLIM_INFINITY is all ones; any limit past what an int counts is no limit for connections.
-            return limit.Current > int.MaxValue ? int.MaxValue : (long)limit.Current;
+            return limit.Current > None ? None : (long)limit.Current;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
