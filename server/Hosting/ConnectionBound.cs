@@ -35,7 +35,7 @@ internal sealed class ConnectionBound : IDisposable
     {
     }
 
-    public ConnectionBound(long descriptorLimit, int openNow, int? setting)
+    private ConnectionBound(long descriptorLimit, int openNow, int? setting)
     {
         DescriptorLimit = descriptorLimit;
         Allowed = FromDescriptors(descriptorLimit, openNow);

@@ -8,7 +8,7 @@ namespace Bastionfray.Server.Hosting;
 
 /// <summary>
 /// One call from the moment it comes in until its answer is done or dropped: the places it holds (its
-/// address's, its account's turn), its time limit, and its one line in the call log (method, status,
+/// address's, its account's turn; its connection counts as busy meanwhile), its time limit, and its one line in the call log (method, status,
 /// duration, the user's fingerprint), written at its end with the status its client got. It stands in
 /// for the request's lifetime feature, so the token every step of the call waits on ends both when
 /// the client goes and when the time is up.
