@@ -94,7 +94,8 @@ internal sealed class AccountApi(
     public override async Task<LinkEmailRequestCodeResp> LinkEmailRequestCode(LinkEmailRequestCodeReq request, ServerCallContext context)
     {
         var userId = Caller.From(context).RequireUser();
-        await emailCodes.SendAsync(EmailCodes.LinkPurpose, Require.Email(request.Email, "email"), userId, context.CancellationToken);
+        await emailCodes.SendAsync(EmailCodes.LinkPurpose, Require.Email(request.Email, "email"), userId, context.GetHttpContext().Connection.RemoteIpAddress,
+            context.CancellationToken);
         return new LinkEmailRequestCodeResp();
     }
 

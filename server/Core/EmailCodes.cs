@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using System.Security.Cryptography;
 using Grpc.Core;
 
@@ -11,25 +13,30 @@ internal sealed class EmailCodes(ISessionStore store, IdentitySealer sealer, Ema
     public const string LinkPurpose = "link";
 
     public const string AccountScope = "account";
+    public const string SourceScope = "source";
 
     /// <summary>The trailer that carries, in whole seconds, how long a refused request must wait.</summary>
     public const string RetryAfterTrailer = "retry-after";
 
     /// <summary>
-    /// Mails a new code, unless the address had one of this purpose (or the account asking, when
-    /// <paramref name="userId"/> names one, asked for one) within the cooldown or its hour's codes: then
+    /// Mails a new code to <paramref name="email"/> as it was given, unless its mailbox had one of this
+    /// purpose (or the account asking, when <paramref name="userId"/> names one, asked for one) within
+    /// the cooldown or its hour's codes, or <paramref name="source"/> has had its hour's codes: then
     /// ResourceExhausted, with the wait. The purposes count apart, so a merge that proves an address
     /// right after its link code was mailed is not held up.
     /// </summary>
-    public async Task SendAsync(string purpose, string email, string userId, CancellationToken cancellationToken)
+    public async Task SendAsync(string purpose, string email, string userId, IPAddress? source, CancellationToken cancellationToken)
     {
         var lookup = sealer.Lookup(IdentityKinds.Email, email);
         var now = clock.GetUtcNow();
-        List<(string, string)> subjects = [(purpose + " address", lookup)];
-        if (userId.Length > 0) subjects.Add((AccountScope, userId));
-        if (await store.TakeCodeRequestAsync(subjects, now.ToUnixTimeSeconds(), (long)Math.Ceiling(settings.RequestCooldown.TotalSeconds),
-                Math.Max(1, settings.RequestsPerHour), cancellationToken) is { } refused)
-            throw Refusal(refused);
+        long cooldown = (long)Math.Ceiling(settings.RequestCooldown.TotalSeconds);
+        int perHour = Math.Max(1, settings.RequestsPerHour);
+        List<CodeRequestLimit> limits = [new(purpose + " address", sealer.Lookup(IdentityKinds.Email, Mailbox.Key(email)), cooldown, perHour)];
+        if (userId.Length > 0)
+            limits.Add(new(AccountScope, userId, cooldown, perHour));
+        limits.Add(new(SourceScope, sealer.Lookup(SourceScope, SourceKey(source)), 0, Math.Max(1, settings.RequestsPerSourcePerHour)));
+        if (await store.TakeCodeRequestAsync(limits, now.ToUnixTimeSeconds(), cancellationToken) is { } refused)
+            throw Refusal(refused, limits.First(l => l.Scope == refused.Scope).PerHour);
         var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
         var expires = now + settings.CodeLifetime;
         await store.SaveCodeAsync(purpose, lookup, userId, sealer.CodeHash(code), expires.ToUnixTimeSeconds(), Math.Max(1, settings.CodeTries), cancellationToken);
@@ -44,14 +51,36 @@ internal sealed class EmailCodes(ISessionStore store, IdentitySealer sealer, Ema
         }
     }
 
-    private RpcException Refusal(CodeRequestRefusal refused)
+    private static RpcException Refusal(CodeRequestRefusal refused, int perHour)
     {
-        string who = refused.Scope == AccountScope ? "this account asked for" : "this address was sent";
+        string who = refused.Scope switch
+        {
+            AccountScope => "this account asked for",
+            SourceScope => "this network address asked for",
+            _ => "this address was sent",
+        };
         string why = refused.HourlyCap
-            ? string.Create(CultureInfo.InvariantCulture, $"{who} {Math.Max(1, settings.RequestsPerHour)} codes within the hour")
+            ? string.Create(CultureInfo.InvariantCulture, $"{who} {perHour} codes within the hour")
             : $"{who} a code a moment ago";
         return new RpcException(new Status(StatusCode.ResourceExhausted, string.Create(CultureInfo.InvariantCulture, $"{why}; ask again in {refused.WaitSeconds} s")),
             new Metadata { { RetryAfterTrailer, refused.WaitSeconds.ToString(CultureInfo.InvariantCulture) } });
+    }
+
+    /// <summary>
+    /// A source address as its limit counts it: IPv4 as itself (also mapped into IPv6), IPv6 by its /64
+    /// network, which one subscriber gets whole. Kept as a keyed hash, as the addresses are.
+    /// </summary>
+    private static string SourceKey(IPAddress? source)
+    {
+        if (source is null)
+            return "-";
+        if (source.IsIPv4MappedToIPv6)
+            source = source.MapToIPv4();
+        if (source.AddressFamily != AddressFamily.InterNetworkV6)
+            return source.ToString();
+        var bytes = source.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new IPAddress(bytes) + "/64";
     }
 
     /// <summary>Spends the code; a wrong, expired or used-up one is refused with <paramref name="refusal"/>.</summary>

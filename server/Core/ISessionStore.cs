@@ -14,6 +14,10 @@ internal enum CodeOutcome
 /// <summary>Why a code request was refused: the subject's scope, whether its hourly cap is used up (else its cooldown runs), and the seconds until it may ask again.</summary>
 internal sealed record CodeRequestRefusal(string Scope, bool HourlyCap, long WaitSeconds);
 
+/// <summary>What one code request counts against: a subject (a scope and a key in it) that may ask once a
+/// cooldown (0 for none) and so many times an hour.</summary>
+internal sealed record CodeRequestLimit(string Scope, string Subject, long CooldownSeconds, int PerHour);
+
 /// <summary>Sessions behind the tokens, and the one-time e-mail codes.</summary>
 internal interface ISessionStore
 {
@@ -31,12 +35,10 @@ internal interface ISessionStore
     Task SaveCodeAsync(string purpose, string lookup, string userId, string codeHash, long expiresUnix, int tries, CancellationToken cancellationToken);
 
     /// <summary>
-    /// Counts one code request against each subject (a scope and a key in it): refused, with nothing
-    /// counted, when one of them asked within <paramref name="cooldownSeconds"/> or has had
-    /// <paramref name="perHour"/> codes in its current hour.
+    /// Counts one code request against each limit's subject: refused, with nothing counted, when one of
+    /// them asked within its cooldown or has had its codes of its current hour.
     /// </summary>
-    Task<CodeRequestRefusal?> TakeCodeRequestAsync(IReadOnlyList<(string Scope, string Subject)> subjects, long nowUnix, long cooldownSeconds, int perHour,
-        CancellationToken cancellationToken);
+    Task<CodeRequestRefusal?> TakeCodeRequestAsync(IReadOnlyList<CodeRequestLimit> limits, long nowUnix, CancellationToken cancellationToken);
 
     /// <summary>Takes one try; the right code is used up, and so is the last wrong try.</summary>
     Task<CodeOutcome> UseCodeAsync(string purpose, string lookup, string userId, string codeHash, long nowUnix, CancellationToken cancellationToken);

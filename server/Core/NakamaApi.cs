@@ -63,7 +63,7 @@ internal sealed class NakamaApi(
     public override async Task<Empty> AuthenticateEmailRequestCode(AuthenticateEmailRequestCodeRequest request, ServerCallContext context)
     {
         var email = Require.Email(request.Email, "email");
-        await emailCodes.SendAsync(EmailCodes.LoginPurpose, email, "", context.CancellationToken);
+        await emailCodes.SendAsync(EmailCodes.LoginPurpose, email, "", context.GetHttpContext().Connection.RemoteIpAddress, context.CancellationToken);
         return new Empty();
     }
 

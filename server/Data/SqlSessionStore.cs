@@ -35,14 +35,13 @@ internal sealed class SqlSessionStore(ServerDatabase database) : ISessionStore
             """, t, ("@purpose", purpose), ("@lookup", lookup), ("@user", userId), ("@hash", codeHash), ("@expires", expiresUnix), ("@tries", (long)tries)),
             cancellationToken);
 
-    public async Task<CodeRequestRefusal?> TakeCodeRequestAsync(IReadOnlyList<(string Scope, string Subject)> subjects, long nowUnix, long cooldownSeconds,
-        int perHour, CancellationToken cancellationToken)
+    public async Task<CodeRequestRefusal?> TakeCodeRequestAsync(IReadOnlyList<CodeRequestLimit> limits, long nowUnix, CancellationToken cancellationToken)
     {
         try
         {
             await database.WriteAsync(async (c, t) =>
             {
-                foreach (var (scope, subject) in subjects)
+                foreach (var (scope, subject, cooldownSeconds, perHour) in limits)
                 {
                     await c.ExecuteAsync("""
                         INSERT INTO email_code_requests (scope, subject, window_start, sent, last_sent) VALUES (@scope, @subject, 0, 0, 0)

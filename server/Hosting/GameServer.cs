@@ -96,7 +96,9 @@ public sealed class GameServer : IAsyncDisposable
         address = address.Replace("://[::]", "://" + endpoint.Address, StringComparison.Ordinal).Replace("://0.0.0.0", "://" + endpoint.Address, StringComparison.Ordinal);
         foreach (var note in app.Services.GetRequiredService<StartNotes>().Lines)
             app.Logger.LogWarning("{Note}", note);
-        app.Logger.LogInformation("listening on {Address}, data in {Database}", address, database.Name);
+        var connections = app.Services.GetRequiredService<ConnectionBound>();
+        app.Logger.LogInformation("listening on {Address}, data in {Database}, at most {Connections} connections at once (open-file limit {Limit})",
+            address, database.Name, connections.Bound, connections.DescriptorLimit);
         return address;
     }
 
@@ -129,6 +131,7 @@ public sealed class GameServer : IAsyncDisposable
             builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(10));
 
             builder.Services.AddSingleton<Microsoft.AspNetCore.Connections.IMemoryPoolFactory<byte>, ServerMemoryPool.Factory>();
+            var connections = new ConnectionBound(options);
             var addressLimits = new AddressLimits(options);
             var backlog = new ResponseBacklog(options);
             builder.WebHost.ConfigureKestrel(kestrel =>
@@ -144,6 +147,7 @@ public sealed class GameServer : IAsyncDisposable
                 kestrel.Listen(endpoint, listen =>
                 {
                     listen.Protocols = HttpProtocols.Http2;
+                    listen.Use(connections.Connections);
                     listen.Use(addressLimits.Connections);
                     listen.Use(backlog.Connections);
                     if (options.CertificatePath is { } certificate)
@@ -156,7 +160,8 @@ public sealed class GameServer : IAsyncDisposable
             services.AddSingleton(options.Clock);
             services.AddSingleton(prepared.Keys);
             services.AddSingleton(prepared.Database);
-            services.AddSingleton(new StartNotes(prepared.Notes));
+            services.AddSingleton(new StartNotes(connections.Note is { } note ? [.. prepared.Notes, note] : prepared.Notes));
+            services.AddSingleton(connections);
             services.AddSingleton(s => new CallLogInterceptor(s.GetRequiredService<ILogger<CallLogInterceptor>>(),
                 options.Faults is null ? s.GetRequiredService<AuthInterceptor>() : null));
             if (options.Faults is { } faults)
@@ -183,6 +188,7 @@ public sealed class GameServer : IAsyncDisposable
 
             var app = builder.Build();
             app.Lifetime.ApplicationStopped.Register(backlog.Dispose);
+            connections.Use(app);
             addressLimits.Use(app, backlog);
             CallRateLimits.Use(app);
             app.UseUndecodableRequestStatus();

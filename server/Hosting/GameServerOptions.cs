@@ -49,11 +49,15 @@ public sealed record GameServerOptions
 
     public int EmailCodeTries { get; init; } = 5;
 
-    /// <summary>How soon after a code was mailed to an address, or asked for by an account, the next may be.</summary>
+    /// <summary>How soon after a code was mailed to a mailbox (however its address is spelt), or asked for by an account, the next may be.</summary>
     public TimeSpan EmailCodeCooldown { get; init; } = TimeSpan.FromSeconds(60);
 
-    /// <summary>Codes one address may be mailed, and one account may ask for, within an hour.</summary>
+    /// <summary>Codes one mailbox may be mailed, and one account may ask for, within an hour.</summary>
     public int EmailCodesPerHour { get; init; } = 5;
+
+    /// <summary>Codes asked for from one source address (an IPv6 one by its /64) within an hour, for any mailboxes:
+    /// far below the logins it may make, as each code is a message sent.</summary>
+    public int EmailCodesPerSourcePerHour { get; init; } = 10;
 
     /// <summary>How long a presence ping holds the user's installation lease for its installation.</summary>
     public TimeSpan PresenceLease { get; init; } = TimeSpan.FromSeconds(90);
@@ -93,6 +97,10 @@ public sealed record GameServerOptions
     /// carrier addresses, many to one, so the limits per address are sized for a thousand players behind one;
     /// the limits per account give each its fair share.</summary>
     public int MaxConnectionsPerAddress { get; init; } = 1024;
+
+    /// <summary>Connections all addresses together may hold open at once; by default (and at most) what the process's
+    /// limit of open files leaves room for (see <see cref="ConnectionBound"/>). Near it the idle ones are closed first.</summary>
+    public int? MaxConnections { get; init; }
 
     /// <summary>Calls one address may have in flight at once, over all its connections; more answer ResourceExhausted.</summary>
     public int MaxCallsPerAddress { get; init; } = 4096;

@@ -8,7 +8,7 @@ namespace Bastionfray.Server.Hosting;
 
 /// <summary>
 /// One call from the moment it comes in until its answer is done or dropped: the places it holds (its
-/// address's, its account's turn), its time limit, and its one line in the call log (method, status,
+/// address's, its account's turn; its connection counts as busy meanwhile), its time limit, and its one line in the call log (method, status,
 /// duration, the user's fingerprint), written at its end with the status its client got. It stands in
 /// for the request's lifetime feature, so the token every step of the call waits on ends both when
 /// the client goes and when the time is up.
@@ -17,6 +17,7 @@ internal sealed class ServerCall(AddressLimits owner, IPAddress? address, HttpCo
     : CallDeadlines.CallInFlight, IHttpRequestLifetimeFeature
 {
     private readonly IHttpRequestLifetimeFeature _stream = context.Features.Get<IHttpRequestLifetimeFeature>()!;
+    private readonly ConnectionBound.Tracked? _connection = ConnectionBound.Of(context);
     private CancellationTokenSource? _ended;
     private CancellationTokenRegistration _streamEnded;
     private int _timedOut;
@@ -39,7 +40,11 @@ internal sealed class ServerCall(AddressLimits owner, IPAddress? address, HttpCo
     public static ServerCall? Of(HttpContext context) => context.Features.Get<IHttpRequestLifetimeFeature>() as ServerCall;
 
     /// <summary>Takes over the request's lifetime feature and, with it, the token of every step that follows.</summary>
-    public void Begin() => context.Features.Set<IHttpRequestLifetimeFeature>(this);
+    public void Begin()
+    {
+        context.Features.Set<IHttpRequestLifetimeFeature>(this);
+        _connection?.CallBegan();
+    }
 
     /// <summary>The status the client gets when the call ends early: the time limit's, or nobody's when the client has gone.</summary>
     public StatusCode EndedStatus => TimedOut ? StatusCode.DeadlineExceeded : StatusCode.Cancelled;
@@ -81,6 +86,7 @@ internal sealed class ServerCall(AddressLimits owner, IPAddress? address, HttpCo
     {
         CallDeadlines.Remove(this);
         _streamEnded.Dispose();
+        _connection?.CallEnded();
         if (Gate is not null)
             owner.Release(Account!, Gate, TookTurn);
         if (address is not null)

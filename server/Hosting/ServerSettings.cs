@@ -34,6 +34,7 @@ internal sealed class ServerSettings
     public int? EmailCodeTries { get; set; }
     public double? EmailCodeCooldownSeconds { get; set; }
     public int? EmailCodesPerHour { get; set; }
+    public int? EmailCodesPerSourcePerHour { get; set; }
     public double? PresenceLeaseSeconds { get; set; }
     public double? PresencePingSeconds { get; set; }
     public string? AndroidUpdateUrl { get; set; }
@@ -43,6 +44,7 @@ internal sealed class ServerSettings
     public List<string>? PublicReadKeys { get; set; }
     public string? StoreReceiptKey { get; set; }
     public double? ShortestMatchSeconds { get; set; }
+    public int? MaxConnections { get; set; }
     public int? MaxConnectionsPerAddress { get; set; }
     public int? MaxCallsPerAddress { get; set; }
     public int? MaxCallsPerAccount { get; set; }
@@ -161,6 +163,7 @@ internal sealed class ServerSettings
             EmailCodeTries = Count(EmailCodeTries, nameof(EmailCodeTries), defaults.EmailCodeTries),
             EmailCodeCooldown = Seconds(EmailCodeCooldownSeconds, nameof(EmailCodeCooldownSeconds), defaults.EmailCodeCooldown),
             EmailCodesPerHour = Count(EmailCodesPerHour, nameof(EmailCodesPerHour), defaults.EmailCodesPerHour),
+            EmailCodesPerSourcePerHour = Count(EmailCodesPerSourcePerHour, nameof(EmailCodesPerSourcePerHour), defaults.EmailCodesPerSourcePerHour),
             PresenceLease = Seconds(PresenceLeaseSeconds, nameof(PresenceLeaseSeconds), defaults.PresenceLease),
             PresencePingInterval = Seconds(PresencePingSeconds, nameof(PresencePingSeconds), defaults.PresencePingInterval),
             AndroidUpdateUrl = AndroidUpdateUrl ?? defaults.AndroidUpdateUrl,
@@ -170,6 +173,7 @@ internal sealed class ServerSettings
             PublicReadKeys = PublicReadKeys ?? defaults.PublicReadKeys,
             StoreReceiptKey = StoreReceiptKey,
             ShortestMatch = Seconds(ShortestMatchSeconds, nameof(ShortestMatchSeconds), defaults.ShortestMatch),
+            MaxConnections = MaxConnections is null ? null : Count(MaxConnections, nameof(MaxConnections), 1),
             MaxConnectionsPerAddress = Count(MaxConnectionsPerAddress, nameof(MaxConnectionsPerAddress), defaults.MaxConnectionsPerAddress),
             MaxCallsPerAddress = Count(MaxCallsPerAddress, nameof(MaxCallsPerAddress), defaults.MaxCallsPerAddress),
             MaxCallsPerAccount = Count(MaxCallsPerAccount, nameof(MaxCallsPerAccount), defaults.MaxCallsPerAccount),

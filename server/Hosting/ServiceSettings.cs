@@ -21,10 +21,10 @@ internal static class ServiceSettings
     {
         Add(services, o => TokenLifetimes(o));
         Add(services, o => new LoginSettings(o.ServerKey, o.TrustedProviderKey, o.ProviderAudience));
-        Add(services, o => new EmailSettings(o.DataFolder, o.EmailCodeLifetime, o.EmailCodeTries, o.EmailCodeCooldown, o.EmailCodesPerHour));
+        Add(services, o => new EmailSettings(o.DataFolder, o.EmailCodeLifetime, o.EmailCodeTries, o.EmailCodeCooldown, o.EmailCodesPerHour, o.EmailCodesPerSourcePerHour));
         Add(services, o => new PresenceSettings(o.PresenceLease, o.PresencePingInterval));
         Add(services, o => new UpdateCheckSettings(o.AndroidUpdateUrl, o.IosUpdateUrl, o.CompetitiveEventsMinVersion));
-        Add(services, o => new SyncedStorageSettings(o.StorageSyncLockTime, o.PublicReadKeys.ToHashSet(StringComparer.Ordinal)));
+        Add(services, o => new SyncedStorageSettings(o.StorageSyncLockTime, o.PublicReadKeys.ToHashSet(StringComparer.Ordinal), GameServer.MaxMessageBytes));
         Add(services, o => new StorageQuota(o.StorageQuotaObjects, o.StorageQuotaBytes));
         Add(services, o =>
         {

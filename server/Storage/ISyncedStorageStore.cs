@@ -47,6 +47,10 @@ internal interface ISyncedStorageStore
     /// it then holds for longer; null when it no longer holds it.</summary>
     Task<SyncAnswer?> NextPageAsync(string userId, string installationId, string afterKey, long nowUnix, long lockSeconds, long pageChars, CancellationToken cancellationToken);
 
+    /// <summary>Gives back the sync lock the installation took until <paramref name="deadlineUnix"/>, for a sync that failed
+    /// after taking it; a lock taken since, by it or another, stays.</summary>
+    Task ReleaseSyncAsync(string userId, string installationId, long deadlineUnix, CancellationToken cancellationToken);
+
     Task<(CompleteOutcome Outcome, SyncState State)> CompleteSyncAsync(
         string userId, string installationId, IReadOnlyDictionary<string, string> overrideTokens, IReadOnlyList<SentObject> objects,
         long nowUnix, CancellationToken cancellationToken);

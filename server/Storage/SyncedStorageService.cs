@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using System.Globalization;
 using Bastionfray.Server.Core;
 using Google.Protobuf;
 using Google.Protobuf.Collections;
@@ -72,7 +73,8 @@ internal sealed class SyncedStorageService(ISyncedStorageStore store, SyncedStor
     /// A device becoming master gets every stored object: all at once, or, for a client that asks for
     /// pages, page by page in key order, each page held to <see cref="PageBytes"/>, which keeps any
     /// account under its quota within what one answer may carry. Each page holds the sync lock longer;
-    /// once the lock has run out, a page is refused and the client syncs again from the first.
+    /// once the lock has run out, a page is refused and the client syncs again from the first. A whole
+    /// account that one answer cannot carry is refused, and the lock its sync took is given back.
     /// </summary>
     public override async Task<SyncedStorageSynchronizeResp> SyncedStorageSynchronize(SyncedStorageSynchronizeReq request, ServerCallContext context)
     {
@@ -87,6 +89,41 @@ internal sealed class SyncedStorageService(ISyncedStorageStore store, SyncedStor
             ? await store.NextPageAsync(userId, installation, after, Now(), lockSeconds, PageBytes, context.CancellationToken)
                 ?? throw new RpcException(new Status(StatusCode.Aborted, "this installation's sync lock ran out between pages; synchronize again from the first page"))
             : await store.SynchronizeAsync(userId, installation, Now(), lockSeconds, after is null ? null : PageBytes, context.CancellationToken);
+        if (answer.Outcome != SyncOutcome.DeviceBecomingMaster)
+            return Answer(answer, after);
+        // The lock is this call's from here: a call that fails gives it back, so another installation is not kept waiting.
+        try
+        {
+            var response = Answer(answer, after);
+            int size = response.CalculateSize();
+            if (size > settings.MaxAnswerBytes)
+            {
+                throw new RpcException(new Status(StatusCode.ResourceExhausted, string.Create(CultureInfo.InvariantCulture,
+                    $"the account's storage comes to {size} bytes, more than one answer carries ({settings.MaxAnswerBytes}); synchronize with page_after to take it page by page")));
+            }
+            return response;
+        }
+        catch
+        {
+            await ReleaseAsync(userId, installation, answer.State.SyncDeadlineUnix);
+            throw;
+        }
+    }
+
+    /// <summary>A database that cannot take the release leaves the lock to run out; the call's own failure is what its client hears.</summary>
+    private async Task ReleaseAsync(string userId, string installation, long deadlineUnix)
+    {
+        try
+        {
+            await store.ReleaseSyncAsync(userId, installation, deadlineUnix, CancellationToken.None);
+        }
+        catch (Exception e) when (e is StoreUnavailableException or Data.StoreConflictException)
+        {
+        }
+    }
+
+    private static SyncedStorageSynchronizeResp Answer(SyncAnswer answer, string? after)
+    {
         var response = new SyncedStorageSynchronizeResp { SyncStatus = (SyncedStorageSynchronizeResp.Types.SynchronizeStatus)(int)answer.Outcome };
         var pendingKeys = answer.Overrides.Select(o => o.Key).ToImmutableHashSet(StringComparer.Ordinal);
         switch (answer.Outcome)

@@ -1,4 +1,4 @@
 namespace Bastionfray.Server.Storage;
 
-/// <summary>How long a sync holds a user's lock, and which keys other players may read.</summary>
-internal sealed record SyncedStorageSettings(TimeSpan SyncLockTime, IReadOnlySet<string> PublicReadKeys);
+/// <summary>How long a sync holds a user's lock, which keys other players may read, and the most one answer may carry.</summary>
+internal sealed record SyncedStorageSettings(TimeSpan SyncLockTime, IReadOnlySet<string> PublicReadKeys, int MaxAnswerBytes);

@@ -136,6 +136,12 @@ internal sealed class SyncedStorageStore(ServerDatabase database, StorageQuota q
             return (SyncAnswer?)new SyncAnswer(SyncOutcome.DeviceBecomingMaster, page, [], state with { SyncDeadlineUnix = deadline }, more);
         }, cancellationToken);
 
+    public Task ReleaseSyncAsync(string userId, string installationId, long deadlineUnix, CancellationToken cancellationToken) =>
+        database.WriteAsync((connection, transaction) => connection.ExecuteAsync("""
+            UPDATE synced_storage_state SET sync_holder = '', sync_deadline = 0
+            WHERE user_id = @user AND sync_holder = @inst AND sync_deadline = @deadline
+            """, transaction, ("@user", userId), ("@inst", installationId), ("@deadline", deadlineUnix)), cancellationToken);
+
     /// <summary>The live objects after <paramref name="afterKey"/> in key order, as long as the data before each
     /// come to fewer than <paramref name="chars"/> characters (so at least one); and whether more follow.</summary>
     private static async Task<(List<StoredObject> Page, bool More)> PageAsync(DbConnection connection, DbTransaction transaction, string userId, string afterKey, long chars)

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Text.RegularExpressions;
 using Bastionfray.Server.Tests.Postgres;
 using Bastionfray.Tests.ServerHarness;
@@ -28,6 +29,78 @@ public sealed partial class EmailTests(PostgresFixture postgres) : IClassFixture
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
         Assert.DoesNotContain(server.Log.Lines, line => line.Contains(code, StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// Twelve spellings of one mailbox asked for in a row: one code is mailed, to the spelling asked
+    /// first as it was typed, and it logs in with that spelling; the others wait the mailbox's cooldown.
+    /// Another mailbox at the same domain is its own.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task EmailCodeLimits_CountTheMailbox_NotItsSpelling(TestDatabase database)
+    {
+        await using var server = await TestServer.StartAsync(postgres.For(database));
+        string[] spellings =
+        [
+            "Knight+Castle@Example.org", "knight@example.org", " KNIGHT@EXAMPLE.ORG ", "knight+tower@example.org", "k.n.i.g.h.t@example.org",
+            "knight@example.org.", "\"knight\"@example.org", "\"kni.ght+moat\"@example.org", "\uFF4B\uFF4E\uFF49\uFF47\uFF48\uFF54@example.org",
+            "knight@\uFF25\uFF38\uFF21\uFF2D\uFF30\uFF2C\uFF25.org", "K.Night+a.b@EXAMPLE.ORG.", "kn.ight+1+2@example.org",
+        ];
+
+        var answers = new List<StatusCode>();
+        foreach (var spelling in spellings)
+        {
+            try
+            {
+                await server.Nakama.AuthenticateEmailRequestCodeAsync(new AuthenticateEmailRequestCodeRequest { Email = spelling }, TestServer.ServerKeyHeaders);
+                answers.Add(StatusCode.OK);
+            }
+            catch (RpcException e)
+            {
+                answers.Add(e.StatusCode);
+            }
+        }
+        var mailed = Directory.GetFiles(server.Server.OutboxFolder);
+
+        Assert.True(mailed.Length == 1, $"{mailed.Length} codes mailed for {spellings.Length} spellings of one mailbox: {string.Join(", ", answers)}");
+        Assert.Equal([StatusCode.OK, .. Enumerable.Repeat(StatusCode.ResourceExhausted, spellings.Length - 1)], answers);
+        Assert.StartsWith("To: knight+castle@example.org\n", File.ReadAllText(mailed[0]), StringComparison.Ordinal);
+        var session = await server.Nakama.AuthenticateEmailVerifyCodeAsync(
+            new AuthenticateEmailVerifyCodeRequest { Email = "knight+castle@example.org", Code = ReadCode(server) }, TestServer.ServerKeyHeaders);
+        Assert.Equal("knight+castle@example.org", (await server.Accounts.GetAccountAsync(new Empty(), TestServer.Bearer(session.Token))).Email);
+        await server.Nakama.AuthenticateEmailRequestCodeAsync(new AuthenticateEmailRequestCodeRequest { Email = "queen@example.org" }, TestServer.ServerKeyHeaders);
+        Assert.Equal(2, Directory.GetFiles(server.Server.OutboxFolder).Length);
+    }
+
+    /// <summary>
+    /// Codes asked for from one source address, for any mailboxes and purposes, stop at its hourly cap
+    /// with the wait; another address is served meanwhile, and this one again once the hour is over.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task EmailCodes_FromOneSourceAddress_StopAtItsOwnHourlyCap(TestDatabase database)
+    {
+        await using var server = await TestServer.StartAsync(postgres.For(database), o => o with { EmailCodesPerSourcePerHour = 3 });
+        using var elsewhere = LoopbackSource.Channel(server.Server.Address, IPAddress.Parse("127.0.0.2"));
+        var player = TestServer.Bearer((await server.LogInDeviceAsync()).Token);
+        Task Login(Nakama.Api.Nakama.NakamaClient from, string email) =>
+            from.AuthenticateEmailRequestCodeAsync(new AuthenticateEmailRequestCodeRequest { Email = email }, TestServer.ServerKeyHeaders, DateTime.UtcNow.Add(TestServer.CallDeadline)).ResponseAsync;
+
+        await Login(server.Nakama, "first@example.org");
+        await Login(server.Nakama, "second@example.org");
+        await server.Accounts.LinkEmailRequestCodeAsync(new LinkEmailRequestCodeReq { Email = "third@example.org" }, player);
+        var capped = await Assert.ThrowsAsync<RpcException>(() => Login(server.Nakama, "fourth@example.org"));
+        var cappedLink = await Assert.ThrowsAsync<RpcException>(async () =>
+            await server.Accounts.LinkEmailRequestCodeAsync(new LinkEmailRequestCodeReq { Email = "fifth@example.org" }, player));
+        await Login(new Nakama.Api.Nakama.NakamaClient(elsewhere), "fourth@example.org");
+        server.Clock.Advance(TimeSpan.FromHours(1));
+        await Login(server.Nakama, "fifth@example.org");
+
+        Assert.All([capped, cappedLink], e => Assert.Equal(StatusCode.ResourceExhausted, e.StatusCode));
+        Assert.Equal("this network address asked for 3 codes within the hour; ask again in 3600 s", capped.Status.Detail);
+        Assert.Equal("3600", capped.Trailers.GetValue("retry-after"));
+        Assert.Equal(5, Directory.GetFiles(server.Server.OutboxFolder).Length);
     }
 
     [Fact]

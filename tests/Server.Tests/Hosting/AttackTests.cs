@@ -10,6 +10,7 @@ using Grpc.Core;
 using Grpc.Net.Client;
 using Nakama.Api;
 using Bastionfray.Server.Core;
+using Xunit.Abstractions;
 
 namespace Bastionfray.Server.Tests.Hosting;
 
@@ -18,7 +19,7 @@ namespace Bastionfray.Server.Tests.Hosting;
 /// PostgreSQL, each bounded in time: the server holds, answers with a status a client can act on,
 /// and keeps what it acknowledged.
 /// </summary>
-public sealed class AttackTests(PostgresFixture postgres) : IClassFixture<PostgresFixture>
+public sealed class AttackTests(PostgresFixture postgres, ITestOutputHelper output) : IClassFixture<PostgresFixture>
 {
     private static readonly TimeSpan s_bound = TimeSpan.FromSeconds(90);
 
@@ -31,6 +32,8 @@ public sealed class AttackTests(PostgresFixture postgres) : IClassFixture<Postgr
         ["more connections than an address may hold"] = (_, db) => ConnectionCapAsync(db),
         ["a hundred players behind one carrier address"] = (_, db) => CarrierAddressAsync(db),
         ["idle connections"] = (_, db) => IdleConnectionAsync(db),
+        ["idle connections past the open-file limit"] = (t, db) => t.DescriptorLimitAsync(db),
+        ["every connection busy at the bound"] = (_, db) => BusyAtTheBoundAsync(db),
         ["a flood of undecodable requests"] = (_, db) => UndecodableFloodAsync(db),
         ["storage data with no kind or a number that is not finite"] = (_, db) => NonFiniteDataAsync(db),
         ["a refresh token used twice"] = (_, db) => RefreshReuseAsync(db),
@@ -110,7 +113,7 @@ public sealed class AttackTests(PostgresFixture postgres) : IClassFixture<Postgr
             using var fromAttacker = GrpcChannel.ForAddress(server.Address, new GrpcChannelOptions
             {
                 MaxReceiveMessageSize = GameServer.MaxMessageBytes,
-                HttpHandler = new SocketsHttpHandler { ConnectCallback = (context, token) => ConnectFromAsync(Attacker(0), context.DnsEndPoint, token) },
+                HttpHandler = new SocketsHttpHandler { ConnectCallback = (context, token) => LoopbackSource.ConnectAsync(Attacker(0), context.DnsEndPoint, token) },
             });
             // The server notices the attacker's closed sockets in its own time; until then their places are still taken.
             var freed = DateTime.UtcNow.AddSeconds(30);
@@ -264,7 +267,7 @@ public sealed class AttackTests(PostgresFixture postgres) : IClassFixture<Postgr
             {
                 channels.Add(GrpcChannel.ForAddress(server.Address, new GrpcChannelOptions
                 {
-                    HttpHandler = new SocketsHttpHandler { ConnectCallback = (context, token) => ConnectFromAsync(shared, context.DnsEndPoint, token) },
+                    HttpHandler = new SocketsHttpHandler { ConnectCallback = (context, token) => LoopbackSource.ConnectAsync(shared, context.DnsEndPoint, token) },
                 }));
             }
 
@@ -291,6 +294,155 @@ public sealed class AttackTests(PostgresFixture postgres) : IClassFixture<Postgr
         using var idle = await SlowReader.ConnectAsync(server.Server.Address, IPAddress.Parse("127.0.0.4"), CancellationToken.None);
 
         Assert.True(await ClosedByServerAsync(idle, TimeSpan.FromSeconds(30)));
+    }
+
+    /// <summary>
+    /// Three thousand idle HTTP/2 connections (preface and settings sent, pings answered) from six
+    /// addresses, against a server whose descriptor limit is 2,048: it lives, holds fewer descriptors
+    /// than its limit, answers /healthz, Echo and a storage read meanwhile and after, and says so in a
+    /// line and a summary, not a line a connection.
+    /// </summary>
+    private async Task DescriptorLimitAsync(string? database)
+    {
+        const int Limit = 2048, Connections = 3000, Addresses = 6, AtOnce = 100;
+        Skip.If(ServerProcess.PrlimitPath is null, "the server cannot be given a descriptor limit of its own here (Linux with prlimit)");
+        var folder = Directory.CreateTempSubdirectory("bastionfray-descriptors-").FullName;
+        var idle = new List<IdleConnection>();
+        try
+        {
+            await using var server = await ServerProcess.StartAsync(folder, database, new Dictionary<string, object> { ["ServerKey"] = TestServer.ServerKey }, Limit);
+            // The well-behaved client counts its connections: the server closes the idle ones, not its.
+            int connects = 0;
+            SocketsHttpHandler Counted() => new()
+            {
+                ConnectCallback = (context, token) =>
+                {
+                    Interlocked.Increment(ref connects);
+                    return LoopbackSource.ConnectAsync(IPAddress.Loopback, context.DnsEndPoint, token);
+                },
+            };
+            using var channel = GrpcChannel.ForAddress(server.Address, new GrpcChannelOptions { HttpHandler = Counted() });
+            using var http = new HttpClient(Counted())
+            {
+                DefaultRequestVersion = HttpVersion.Version20, DefaultVersionPolicy = HttpVersionPolicy.RequestVersionExact, Timeout = TimeSpan.FromSeconds(10),
+            };
+            var nakama = new Nakama.Api.Nakama.NakamaClient(channel);
+            var storage = new SyncedStorage.SyncedStorageClient(channel);
+            var session = await nakama.AuthenticateDeviceAsync(new AuthenticateDeviceRequest { Account = new AccountDevice { Id = "well-behaved" } }, TestServer.ServerKeyHeaders, DateTime.UtcNow.AddSeconds(30));
+            var bearer = TestServer.Bearer(session.Token);
+            await storage.SyncedStorageSynchronizeAsync(new SyncedStorageSynchronizeReq { InstallationId = "phone" }, bearer, DateTime.UtcNow.AddSeconds(30));
+            await storage.SyncedStorageCompleteSyncAsync(new SyncedStorageCompleteSyncReq { InstallationId = "phone", Objects = { Item("save", 1, 100) } }, bearer, DateTime.UtcNow.AddSeconds(30));
+            var answered = new List<string>();
+            var slowest = TimeSpan.Zero;
+            async Task WellBehavedAsync(string when)
+            {
+                long started = System.Diagnostics.Stopwatch.GetTimestamp();
+                using var health = await http.GetAsync(server.Address + "/healthz");
+                await nakama.EchoAsync(new Empty(), deadline: DateTime.UtcNow.AddSeconds(10));
+                var read = await storage.SyncedStorageGetObjectsAsync(new SyncedStorageGetObjectsReq { Keys = { "save" } }, bearer, DateTime.UtcNow.AddSeconds(10));
+                Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+                Assert.Equal(100, read.Objects["save"].Data.Fields["s"].StringValue.Length);
+                answered.Add(when);
+                var took = System.Diagnostics.Stopwatch.GetElapsedTime(started);
+                slowest = took > slowest ? took : slowest;
+            }
+
+            int peak = 0, refused = 0;
+            for (int opened = 0; opened < Connections; opened += AtOnce)
+            {
+                var batch = await Task.WhenAll(Enumerable.Range(opened, AtOnce).Select(async i =>
+                {
+                    try
+                    {
+                        return await IdleConnection.OpenAsync(server.Address, IPAddress.Parse("127.0.0." + (20 + i % Addresses)), CancellationToken.None);
+                    }
+                    catch (SocketException)
+                    {
+                        return null;
+                    }
+                }));
+                idle.AddRange(batch.OfType<IdleConnection>());
+                refused += batch.Count(c => c is null);
+                Assert.False(server.HasExited, $"the server died after {opened + AtOnce} idle connections: {string.Join(Environment.NewLine, server.Output.TakeLast(20))}");
+                peak = Math.Max(peak, server.OpenDescriptors);
+                if (opened % 1000 == 0)
+                    await WellBehavedAsync($"at {opened} connections");
+            }
+            await WellBehavedAsync("after all of them");
+            peak = Math.Max(peak, server.OpenDescriptors);
+            int shed = idle.Count(c => c.Closed.IsCompleted);
+
+            output.WriteLine($"idle connections: {Connections} opened, {refused} refused while connecting, {shed} closed by the server; descriptors at most {peak} of {Limit}; "
+                + $"/healthz, Echo and a read answered {string.Join(", ", answered)}, the slowest round in {slowest.TotalMilliseconds:F0} ms");
+            Assert.False(server.HasExited);
+            Assert.True(peak < Limit, $"the server held {peak} descriptors of its limit of {Limit}");
+            Assert.Equal(2, connects);
+            // One line when it began, and a summary of what followed.
+            var notes = await server.LinesAsync(l => l.Contains("connections at the bound", StringComparison.Ordinal), 2, TimeSpan.FromSeconds(30));
+            output.WriteLine(string.Join(Environment.NewLine, notes));
+            Assert.InRange(notes.Count, 2, 3);
+            Assert.Contains("closing those idle longest", notes[0]);
+            Assert.Matches(@"closed [1-9]\d* idle", notes[1]);
+        }
+        finally
+        {
+            foreach (var connection in idle)
+                connection.Dispose();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// At a bound of three connections: an idle one is closed to make room for clients with calls; with
+    /// every one busy, one more is closed as it comes; once the calls are done, it is served.
+    /// </summary>
+    private static async Task BusyAtTheBoundAsync(string? database)
+    {
+        const string Echo = "/nakama.api.Nakama/Echo";
+        await using var server = await TestServer.StartAsync(database, o => o with { MaxConnections = 3 });
+        using var idle = await IdleConnection.OpenAsync(server.Server.Address, IPAddress.Parse("127.0.0.5"), CancellationToken.None);
+        Assert.True(await idle.Taken.WaitAsync(TimeSpan.FromSeconds(20)));
+        var channels = Enumerable.Range(6, 4).Select(i => LoopbackSource.Channel(server.Server.Address, IPAddress.Parse("127.0.0." + i))).ToList();
+        try
+        {
+            Task<EchoResponse> EchoFrom(int client) => new Nakama.Api.Nakama.NakamaClient(channels[client]).EchoAsync(new Empty(), deadline: DateTime.UtcNow.AddSeconds(20)).ResponseAsync;
+            var holds = new List<HeldReply>();
+            var busy = new List<Task<EchoResponse>>();
+            for (int client = 0; client < 3; client++)
+            {
+                holds.Add(server.Faults.Hold(Echo));
+                busy.Add(EchoFrom(client));
+                await holds[client].Arrived.WaitAsync(TimeSpan.FromSeconds(20));
+            }
+            await idle.Closed.WaitAsync(TimeSpan.FromSeconds(20));
+
+            var refused = await Assert.ThrowsAsync<RpcException>(() => EchoFrom(3));
+            foreach (var hold in holds)
+                hold.Release();
+            await Task.WhenAll(busy);
+            // Now idle, the three are closed to make room; until they have gone, a new connection is still one too many.
+            var served = DateTime.UtcNow.AddSeconds(20);
+            while (true)
+            {
+                try
+                {
+                    await EchoFrom(3);
+                    break;
+                }
+                catch (RpcException e) when (e.StatusCode == StatusCode.Unavailable && DateTime.UtcNow < served)
+                {
+                    await Task.Delay(50);
+                }
+            }
+
+            Assert.Equal(StatusCode.Unavailable, refused.StatusCode);
+            await server.Log.WaitForAsync(l => l.Contains("connections at the bound of 3", StringComparison.Ordinal), 1, TimeSpan.FromSeconds(20));
+        }
+        finally
+        {
+            foreach (var channel in channels)
+                channel.Dispose();
+        }
     }
 
     private static async Task UndecodableFloodAsync(string? database)
@@ -429,22 +581,6 @@ public sealed class AttackTests(PostgresFixture postgres) : IClassFixture<Postgr
         {
             if (Directory.Exists(folder))
                 Directory.Delete(folder, recursive: true);
-        }
-    }
-
-    private static async ValueTask<Stream> ConnectFromAsync(IPAddress from, DnsEndPoint to, CancellationToken cancellationToken)
-    {
-        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        try
-        {
-            socket.Bind(new IPEndPoint(from, 0));
-            await socket.ConnectAsync(to, cancellationToken);
-            return new NetworkStream(socket, ownsSocket: true);
-        }
-        catch
-        {
-            socket.Dispose();
-            throw;
         }
     }
 

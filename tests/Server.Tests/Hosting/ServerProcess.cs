@@ -54,6 +54,17 @@ public sealed class ServerProcess : IAsyncDisposable
         }
     }
 
+    /// <summary>Whether the process has ended, by itself or killed.</summary>
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>The file descriptors the process holds open.</summary>
+    public int OpenDescriptors => Directory.GetFileSystemEntries($"/proc/{_process.Id}/fd").Length;
+
+    /// <summary>Where the server can be started under a descriptor limit of its own (Linux, with util-linux's prlimit).</summary>
+    public static string? PrlimitPath => OperatingSystem.IsLinux()
+        ? new[] { "/usr/bin/prlimit", "/bin/prlimit" }.FirstOrDefault(File.Exists)
+        : null;
+
     /// <summary>Resident memory of the process, in bytes.</summary>
     public long ResidentBytes
     {
@@ -68,12 +79,21 @@ public sealed class ServerProcess : IAsyncDisposable
         }
     }
 
-    public static async Task<ServerProcess> StartAsync(string dataFolder, string? database, IReadOnlyDictionary<string, object> settings)
+    /// <summary>Starts the server; with <paramref name="descriptorLimit"/>, under that limit of open files (soft and hard), through <see cref="PrlimitPath"/>.</summary>
+    public static async Task<ServerProcess> StartAsync(string dataFolder, string? database, IReadOnlyDictionary<string, object> settings, int? descriptorLimit = null)
     {
         Directory.CreateDirectory(dataFolder);
         string settingsFile = Path.Combine(dataFolder, "attack-settings.json");
         await File.WriteAllTextAsync(settingsFile, JsonSerializer.Serialize(settings));
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(descriptorLimit is null ? "dotnet" : PrlimitPath ?? throw new PlatformNotSupportedException("no prlimit here"))
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        if (descriptorLimit is { } limit)
+        {
+            start.ArgumentList.Add(string.Create(CultureInfo.InvariantCulture, $"--nofile={limit}:{limit}"));
+            start.ArgumentList.Add("dotnet");
+        }
         start.ArgumentList.Add(typeof(GameServer).Assembly.Location);
         foreach (var argument in new[] { "--data", dataFolder, "--settings", settingsFile, "--listen", "127.0.0.1:0" })
             start.ArgumentList.Add(argument);

@@ -29,6 +29,21 @@ public sealed class ServiceSettingsTests : IDisposable
         Assert.DoesNotContain('\n', refused.Message);
     }
 
+    /// <summary>A bound on connections past what the open-file limit leaves would let clients take the server down: it is not taken, and the start says why.</summary>
+    [Fact]
+    public async Task MaxConnections_PastWhatTheOpenFileLimitLeaves_IsHeldToIt_WithAWarning()
+    {
+        await using var server = await TestServer.StartAsync(adjust: o => o with { MaxConnections = int.MaxValue });
+
+        var note = Assert.Single(server.Log.Lines, l => l.Contains("MaxConnections", StringComparison.Ordinal));
+        var started = Assert.Single(server.Log.Lines, l => l.Contains("listening on", StringComparison.Ordinal));
+
+        Assert.StartsWith("Warning", note);
+        Assert.Contains("raise the limit", note);
+        Assert.DoesNotContain(int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture) + " connections", started);
+        Assert.Matches(@"at most \d+ connections at once \(open-file limit \d+\)", started);
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(_folder, recursive: true); }

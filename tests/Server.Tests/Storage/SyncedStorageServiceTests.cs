@@ -211,7 +211,8 @@ public sealed class SyncedStorageServiceTests(PostgresFixture postgres) : IClass
     /// <summary>
     /// An account near its quota comes to more than one answer may carry (4 MiB): a client that asks for
     /// pages gets all of it, page by page in key order, each page within one answer; one that does not
-    /// is told ResourceExhausted, and so says the log; a page asked for after the lock ran out is refused.
+    /// is told ResourceExhausted, and so says the log, and holds nothing: another installation that asks
+    /// for pages takes the account over at once. A page asked for after the lock ran out is refused.
     /// </summary>
     [SkippableTheory]
     [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
@@ -240,6 +241,7 @@ public sealed class SyncedStorageServiceTests(PostgresFixture postgres) : IClass
         var ranOut = await Assert.ThrowsAsync<RpcException>(async () => await user.Client.SyncedStorageSynchronizeAsync(
             new SyncedStorageSynchronizeReq { InstallationId = "tablet", PageAfter = "k3" }, user.Headers));
         var whole = await Assert.ThrowsAsync<RpcException>(() => user.Sync("laptop"));
+        var afterFailure = await user.Client.SyncedStorageSynchronizeAsync(new SyncedStorageSynchronizeReq { InstallationId = "desktop", PageAfter = "" }, user.Headers);
 
         Assert.InRange(pages.Count, 3, 8);
         Assert.All(pages, p => Assert.Equal(SyncState.DeviceBecomingMaster, p.SyncStatus));
@@ -251,6 +253,7 @@ public sealed class SyncedStorageServiceTests(PostgresFixture postgres) : IClass
         Assert.Equal(200_000, pages.SelectMany(p => p.DeviceBecomingMasterData.Objects).Single(o => o.Key == "k3-numbers").Value.Data.Fields["n"].ListValue.Values.Count);
         Assert.Equal(StatusCode.Aborted, ranOut.StatusCode);
         Assert.Equal(StatusCode.ResourceExhausted, whole.StatusCode);
+        Assert.Equal(SyncState.DeviceBecomingMaster, afterFailure.SyncStatus);
         await server.Log.WaitForAsync(l => l.Contains("call /nakama.api.SyncedStorage/SyncedStorageSynchronize ResourceExhausted", StringComparison.Ordinal), 1, TimeSpan.FromSeconds(30));
     }
 

@@ -85,6 +85,7 @@ public sealed class TestServer : IAsyncDisposable
             MaxCallsPerAccount = 4096,
             MaxConnectionsPerAddress = 4096,
             LoginsPerAddressPerMinute = 1_000_000,
+            EmailCodesPerSourcePerHour = 1_000_000,
             WritesPerAccountPerMinute = 1_000_000,
             WritesPerAddressPerMinute = 1_000_000,
         };
