@@ -6,6 +6,7 @@ using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
@@ -74,6 +75,45 @@ public sealed class MatchResultScreenTests
             Assert.Equal(7, mode.PreGainRessources!.GoldValue);
             Assert.Equal((coins, materials), (mode.GainedRessources!.GoldValue, mode.GainedRessources.MaterialValue));
         }
+    }
+
+    public static TheoryData<int, bool, string[]> Bookings => new()
+    {
+        { 5, true, [
+            "match finish sent, won True", "match tracking kept",
+            "Coins +40 win_game_free", "BuildMaterials +12 win_game_free", "resources announced, the flight from 7/0 by 40/12",
+            "pass tokens asked, won True, match this one, owner owner", "save written"] },
+        { 5, false, [
+            "match finish sent, won False", "match tracking kept",
+            "Coins +10 lose_game_free", "BuildMaterials +4 lose_game_free", "resources announced, the flight from 7/0 by 10/4",
+            "pass tokens asked, won False, match this one, owner owner", "save written"] },
+        // The first matches pay nothing out and are won whatever the board says.
+        { 1, false, ["match finish sent, won True", "match tracking kept", "pass tokens asked, won True, match this one, owner owner", "save written"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bookings))]
+    public void Init_BooksTheMatch_InItsOrder_WithItsAnalyticsPassTokensAndOneSave(int playedBefore, bool wonOnBoard, string[] journal)
+    {
+        using var f = new ProgressionFixture(balancing: s_balancing);
+        Player.PlayerLevel = 1;
+        Player.VictoryPoints = 500;
+        Progress.SetPlayedMatches(playedBefore);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins, 7);
+        var mode = new SceneObject("Mode").AddComponent<ModeManager>();
+        mode.SeasonPassMatchOwnerId = "owner";
+        Progress.GetLevelTracking().Match = new MatchAnalyticsData { Id = mode.MatchSessionId, EndReason = MatchEndReason.castle_destroyed };
+        GameCompletedUI screen = Screen();
+        using var recorded = new MatchBookingJournal(f, mode);
+
+        screen.init(wonOnBoard);
+
+        Assert.Equal(journal, recorded.Entries);
+        Assert.Single(f.Run.Logged, l => l.Message.StartsWith("Match result booked: ", StringComparison.Ordinal));
+        // What the booking put on disk is what the player holds.
+        Assert.Equal(Progress.GetPlayedMatches(), f.StoredSection<ProgressSave>(ProgressSave.SAVE_KEY).PlayedMatches);
+        Assert.Equal(Player.VictoryPoints, f.StoredSection<ProgressSave>(ProgressSave.SAVE_KEY).PlayerInfo!.VictoryPoints);
+        Assert.Equal(PlayerInventory.GetItem(Items, InventoryItemType.Coins), f.StoredSection<InventoryData>(InventoryData.SAVE_KEY).SavedInventoryItems![(int)InventoryItemType.Coins]);
     }
 
     [Fact]
