@@ -136,8 +136,10 @@ public sealed class SaveFaultTests
 
             Assert.Single(f.Logged, l => l.Message.StartsWith("cannot write the save: ", StringComparison.Ordinal));
             Assert.DoesNotContain(f.Logged, l => l.Level == LogLevel.Exception);
-            Assert.StartsWith("Progress is not being saved: cannot write the save: ", indicator.ErrorText);
+            // The banner says what becomes of the progress; the reason, with its paths, is for the log.
+            Assert.Equal("The game cannot write to its folder: your progress is kept and will be saved as soon as it can.", indicator.ErrorText);
             Assert.Equal(indicator.ErrorText, indicator.GetComponent<SavingIndicatorView>()!.ShownText);
+            Assert.Contains(f.Logged, l => l.Message == "Saving banner shown: " + indicator.ErrorText);
             // Without a back-off a write would be tried every second or two.
             Assert.InRange(SaveWriteFailures.ConsecutiveFailures, 3, 7);
 
@@ -146,6 +148,7 @@ public sealed class SaveFaultTests
             f.Frame();
             Assert.Null(indicator.ErrorText);
             Assert.Null(indicator.GetComponent<SavingIndicatorView>()!.ShownText);
+            Assert.Contains(f.Logged, l => l.Message == "Saving banner hidden.");
             Assert.Contains("\"MV\":false", StartupFixture.ReadModel(f.SavePath).StringData[0].Value);
 
             // Failing long enough that the next retry is far off; the quit does not wait for it.
