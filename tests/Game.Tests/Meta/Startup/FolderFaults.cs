@@ -87,3 +87,11 @@ public sealed class ReadOnlyFolderFactAttribute : FactAttribute
         if (FolderFaults.WhyNoReadOnly is { } why) Skip = why;
     }
 }
+
+public sealed class FullDiskFactAttribute : FactAttribute
+{
+    public FullDiskFactAttribute()
+    {
+        if (FolderFaults.WhyNoFullDisk is { } why) Skip = why;
+    }
+}

@@ -1,4 +1,5 @@
 using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Graphics;
@@ -11,6 +12,8 @@ using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Saving;
+using Bastionfray.Game.Tests.Meta.Startup;
 using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Tests.Meta.Progression;
 using static Bastionfray.Game.Tests.Meta.Progression.ProgressionFixture;
@@ -109,11 +112,51 @@ public sealed class MatchResultScreenTests
         screen.init(wonOnBoard);
 
         Assert.Equal(journal, recorded.Entries);
-        Assert.Single(f.Run.Logged, l => l.Message.StartsWith("Match result booked: ", StringComparison.Ordinal));
+        Assert.True(screen.BookingSaved);
+        Assert.EndsWith("; saved.", Assert.Single(f.Run.Logged, l => l.Message.StartsWith("Match result booked: ", StringComparison.Ordinal)).Message);
         // What the booking put on disk is what the player holds.
         Assert.Equal(Progress.GetPlayedMatches(), f.StoredSection<ProgressSave>(ProgressSave.SAVE_KEY).PlayedMatches);
         Assert.Equal(Player.VictoryPoints, f.StoredSection<ProgressSave>(ProgressSave.SAVE_KEY).PlayerInfo!.VictoryPoints);
         Assert.Equal(PlayerInventory.GetItem(Items, InventoryItemType.Coins), f.StoredSection<InventoryData>(InventoryData.SAVE_KEY).SavedInventoryItems![(int)InventoryItemType.Coins]);
+    }
+
+    [FullDiskFact]
+    public void AFullDiskAtTheBooking_KeepsTheMatch_SaysSoWithoutAPath_AndWritesItOnce_WhenThereIsRoomAgain()
+    {
+        string? dataDir = null;
+        try
+        {
+            using var f = ProgressionFixture.OnFolder(dir => FolderFaults.MountSmall(dataDir = dir), s_balancing);
+            Player.PlayerLevel = 1;
+            Progress.SetPlayedMatches(5);
+            PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins, 7);
+            Assert.True(Root.TrySaveData(true));
+            new SceneObject("Mode").AddComponent<ModeManager>();
+            GameCompletedUI screen = Screen();
+            SavingIndicatorView banner = SavingIndicator.Instance!.GetComponent<SavingIndicatorView>()!;
+            FolderFaults.Fill(f.Run.DataDir);
+
+            screen.init(true);
+            f.Frame();
+
+            Assert.False(screen.BookingSaved);
+            Assert.Equal((40, 12, 30), (screen.MatchGoldReward, screen.MatchWoodReward, screen.TrophyChange));
+            Assert.Contains(f.Run.Logged, l => l.Message == "Match result booked: won, 30 trophies, 40 coins, 12 build materials; not saved yet, kept until the disk allows.");
+            Assert.DoesNotContain(f.Run.Logged, l => l.Level == LogLevel.Exception);
+            Assert.Equal("The disk is full: your progress is kept and will be saved as soon as there is room.", banner.ShownText);
+            Assert.Equal(5, f.StoredSection<ProgressSave>(ProgressSave.SAVE_KEY).PlayedMatches);
+
+            File.Delete(Path.Combine(f.Run.DataDir, "filler"));
+            Assert.True(f.Run.RunUntil(() => !SaveWriteFailures.IsFailing), "the booking was not written once there was room");
+            f.Frame();
+            Assert.Null(banner.ShownText);
+            Assert.Equal(6, f.StoredSection<ProgressSave>(ProgressSave.SAVE_KEY).PlayedMatches);
+            Assert.Equal(47, f.StoredSection<InventoryData>(InventoryData.SAVE_KEY).SavedInventoryItems![(int)InventoryItemType.Coins]);
+        }
+        finally
+        {
+            if (dataDir is not null) FolderFaults.Unmount(dataDir);
+        }
     }
 
     [Fact]
