@@ -432,7 +432,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
     public void DisableSave(bool state)
     {
         FileBasedPrefs.CanSave = !state;
-        if (FileBasedPrefs.CanSave) SaveData(true);
+        if (FileBasedPrefs.CanSave) TrySaveData(true);
     }
 
     protected override void OnApplicationPause(bool paused)
