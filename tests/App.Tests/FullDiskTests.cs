@@ -33,13 +33,14 @@ public sealed partial class FullDiskTests : IDisposable
         Assert.True(code == 0, output);
         AppProcess.MakeVeteran(seed, played: 5);
         Directory.CreateDirectory(_dir);
-        FolderFaults.MountSmall(_dir, "2m");
+        FolderFaults.MountSmall(_dir, "8m");
         _mounted = true;
         foreach (string file in Directory.GetFiles(seed)) File.Copy(file, Path.Combine(_dir, Path.GetFileName(file)));
         int trophies = Trophies();
 
-        AppProcess.Running game = new("dotnet", [AppProcess.AppDll, "--headless", "--realtime", "--offline", "--data-dir", _dir, "--config-dir", _dir + "-config"],
-            new Dictionary<string, string?> { [AppProcess.ScriptedMatchVariable] = "series" });
+        // Online, with the game's own server keeping its data in the same folder.
+        AppProcess.Running game = new("dotnet", [AppProcess.AppDll, "--headless", "--realtime", "--data-dir", _dir, "--config-dir", _dir + "-config"],
+            new Dictionary<string, string?> { ["BASTIONFRAY_NETWORK"] = "online", [AppProcess.ScriptedMatchVariable] = "series" });
         AppProcess.KeepOnFailure(seed, nameof(FullDiskTests), () => KeepRun(seed, game.Output), () =>
         {
             using (game)
