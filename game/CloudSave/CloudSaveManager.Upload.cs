@@ -30,9 +30,18 @@ public sealed partial class CloudSaveManager
     bool SaveToDisk()
     {
         if (SaveBlockedBecause() is not null || Root is not { } root) return false;
-        root.SaveData(true);
-        FileBasedPrefs.ManualySave(true);
-        return true;
+        // A write the disk refuses is on the saving banner and written by the saving indicator once the disk
+        // allows; that write schedules the upload.
+        try
+        {
+            root.SaveData(true);
+            FileBasedPrefs.ManualySave(true);
+            return true;
+        }
+        catch (SaveWriteException)
+        {
+            return false;
+        }
     }
 
     void TryUpload()

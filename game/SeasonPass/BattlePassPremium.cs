@@ -539,7 +539,7 @@ internal sealed class BattlePassPremium(IBattlePassSession session, BattlePassNe
             if (!Unchanged() || !rewards.HasMatchingPremiumReceiptSave(owner) || section?.PendingSeasonPassHeroUnlocks is not { } list) yield break;
             list.Remove(hero);
             section.ChangeData();
-            root!.SaveData(true);
+            root!.TrySaveData(true);
             needs.SaveAndSyncNow();
         }
         finally

@@ -52,7 +52,9 @@ internal sealed class FlushNowCoalescer(Func<Task<FlushResult>> flushDirty)
                 }
                 catch (Exception e)
                 {
-                    CloudStorageLogger.Service.Exception(e, "FlushDirtyNow failed (non-fatal); dirty flags kept for the next checkpoint.");
+                    // A local file the disk refused is logged where it was written.
+                    if (e is FailedToSaveLocalError) CloudStorageLogger.Service.Warn("FlushDirtyNow failed (non-fatal); dirty flags kept for the next checkpoint: " + e.Message);
+                    else CloudStorageLogger.Service.Exception(e, "FlushDirtyNow failed (non-fatal); dirty flags kept for the next checkpoint.");
                     result = new FlushResult { Status = FlushStatus.Failed, ErrorMessage = e.Message, Exception = e };
                 }
                 bool trailing;

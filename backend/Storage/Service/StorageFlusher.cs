@@ -161,7 +161,9 @@ internal sealed class StorageFlusher(
                         catch (Exception e) when (!PassesThrough(e))
                         {
                             string message = "Failed to save to local storage for " + key;
-                            CloudStorageLogger.Service.Exception(e, message);
+                            // A full or read-only disk is the device's state, not a fault of the storage.
+                            if (e is IOException or UnauthorizedAccessException) CloudStorageLogger.Service.Error(message + ": " + e.Message);
+                            else CloudStorageLogger.Service.Exception(e, message);
                             trackerRegistry.NotifyCriticalError("FailedToSaveLocal", e.Message, e.StackTrace ?? "", false);
                             throw new FailedToSaveLocalError(message + ": " + e.Message, definition, e);
                         }

@@ -250,7 +250,7 @@ public sealed partial class OWKAnalyticsManager
         counters.CurrentTurnNumber = -1;
         progress.ResetLevelTracking();
         save.ChangeData();
-        _gameDataManager.Value?.SaveData(true);
+        _gameDataManager.Value?.TrySaveData(true);
         return booked;
     }
 }

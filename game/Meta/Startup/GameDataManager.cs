@@ -351,6 +351,22 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         if (FileBasedPrefs.UnwrittenSince is null) _dirtySince = null;
     }
 
+    /// <summary>The full save of a change a player made: true when the disk holds it. A write the disk refuses is
+    /// not thrown: the saving banner says so and the saving indicator writes it once the disk allows.</summary>
+    public bool TrySaveData(bool updateTimestamp)
+    {
+        if (!IsSaveLoaded || !FileBasedPrefs.CanSave) return false;
+        try
+        {
+            SaveData(updateTimestamp);
+            return true;
+        }
+        catch (SaveWriteException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>The dirty-only save: changed sections stored one by one, then one debounced file write. Returns at once.</summary>
     public void SaveData(float savingIntervall)
     {
@@ -416,7 +432,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
     public void DisableSave(bool state)
     {
         FileBasedPrefs.CanSave = !state;
-        if (FileBasedPrefs.CanSave) SaveData(true);
+        if (FileBasedPrefs.CanSave) TrySaveData(true);
     }
 
     protected override void OnApplicationPause(bool paused)

@@ -1,6 +1,7 @@
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
+using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Meta.Startup.Saving;
 
 namespace Bastionfray.Game.Meta.Startup;
@@ -40,11 +41,11 @@ public sealed class SavingIndicator : Behaviour
     /// <summary>A write has been requested and not done yet.</summary>
     public bool IsWritePending => !_isInSaving;
 
-    /// <summary>The notice shown while writes of the save fail, or null.</summary>
-    public string? ErrorText => SaveWriteFailures.CurrentReason is { } reason ? ErrorNotice(reason) : null;
+    public const string DiskFullTerm = "SaveWriteDiskFull", RefusedTerm = "SaveWriteRefused";
 
-    public static string ErrorNotice(string reason) =>
-        "Progress is not being saved: " + SaveWriteFailures.Prefix + reason + "\nIt is saved again as soon as the disk allows it.";
+    /// <summary>The notice shown while writes of the save fail, or null: the progress is kept and saved once the
+    /// disk allows. The reason with its paths is for the log only.</summary>
+    public string? ErrorText => SaveWriteFailures.IsFailing ? LocaHelper.GetPhrase(SaveWriteFailures.IsDiskFull ? DiskFullTerm : RefusedTerm) : null;
 
     protected override void Start()
     {

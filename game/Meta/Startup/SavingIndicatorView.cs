@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Engine.UI.Layout;
@@ -16,6 +17,7 @@ public sealed class SavingIndicatorView : Behaviour
     [NoClone] SavingIndicator? _indicator;
     [NoClone] SceneObject? _banner;
     [NoClone] Label? _text;
+    [NoClone] string? _shown;
 
     protected override void Awake()
     {
@@ -48,7 +50,10 @@ public sealed class SavingIndicatorView : Behaviour
     protected override void LateUpdate()
     {
         string? error = _indicator?.ErrorText;
+        if (error == _shown) return;
+        _shown = error;
         _banner!.SetActive(error is not null);
         if (error is not null) _text!.Text = error;
+        Log.Info(error is null ? "Saving banner hidden." : "Saving banner shown: " + error.Replace('\n', ' '));
     }
 }

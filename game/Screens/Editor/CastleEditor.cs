@@ -158,7 +158,7 @@ public sealed partial class CastleEditor : Singleton<CastleEditor>, ICastleEdito
         OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
         OWKEventManager.TriggerEvent(EventName.BuildNewCastleSlot);
         Progress?.CheckUnlockedHeros();
-        GameData?.SaveData(true);
+        GameData?.TrySaveData(true);
         UpdateScaffolding(activeViewLayer, true, false, buildSlot);
     }
 
@@ -170,14 +170,14 @@ public sealed partial class CastleEditor : Singleton<CastleEditor>, ICastleEdito
             PresentPendingCastleConstructionCompletions();
             OWKEventManager.TriggerEvent(EventName.CastleConstructionCompleted);
             OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
-            GameData?.SaveData(true);
+            GameData?.TrySaveData(true);
             return;
         }
         SendUpgradeEvent(upgradeSlot, upgradeSlot.Level + 2);
         PlayerCastle?.RefreshCastleUpgradeConstruction(upgradeSlot.SlotPosition, upgradeSlot.SlotLayer);
         castleEditorUI?.SelectSlot(upgradeSlot.SlotPosition, upgradeSlot.SlotLayer, 0);
         OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
-        GameData?.SaveData(true);
+        GameData?.TrySaveData(true);
         UpdateScaffolding(currentLayer, false, true, upgradeSlot);
     }
 

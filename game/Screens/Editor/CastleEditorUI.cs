@@ -106,7 +106,7 @@ public sealed partial class CastleEditorUI : Behaviour
         _videoAdsManager.Value?.RemoveRewardedVideoAdRewardedListener(OnRewardedVideo);
         if (!Session.FinishAddingOwnedBlocks()) Session.CancelWithoutViewRefresh();
         // Whatever construction ran is on disk before the editor goes.
-        GameData?.SaveData(true);
+        GameData?.TrySaveData(true);
         Editor?.DisableEditor();
     }
 
@@ -166,7 +166,7 @@ public sealed partial class CastleEditorUI : Behaviour
         Editor?.UpdateLock();
         bool completed = result.Action == CastleConstructionAction.BuildCompleted;
         if (Editor is { } editor) editor.ApplyCastleBuildStarted(result.Slot!, currentViewLayer, completed);
-        else GameData?.SaveData(true);
+        else GameData?.TrySaveData(true);
         if (completed) OWKEventManager.TriggerEvent(EventName.CompleteCastleSlot);
         SelectSlot(result.Slot!.SlotPosition, result.Slot.SlotLayer, 0);
         OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
@@ -183,7 +183,7 @@ public sealed partial class CastleEditorUI : Behaviour
         }
         bool completed = result.Action == CastleConstructionAction.UpgradeCompleted;
         if (Editor is { } editor) editor.ApplyCastleUpgradeStarted(result.Slot!, currentViewLayer, completed);
-        else GameData?.SaveData(true);
+        else GameData?.TrySaveData(true);
         RefreshSelection();
         OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
         return result;

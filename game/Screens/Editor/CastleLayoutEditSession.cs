@@ -53,7 +53,7 @@ public sealed class CastleLayoutEditSession(Func<CastleEditor?> liveEditor, Func
 
     public void PersistAddedSlot()
     {
-        if (_mode == CastleLayoutEditMode.AddOwnedBlocks) liveSaves()?.SaveData(true);
+        if (_mode == CastleLayoutEditMode.AddOwnedBlocks) liveSaves()?.TrySaveData(true);
     }
 
     public bool FinishAddingOwnedBlocks()

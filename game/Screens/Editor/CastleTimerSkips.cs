@@ -114,7 +114,7 @@ public sealed class CastleTimerSkips(ServiceRegistry services)
             if (skipRemainingTimeCompletely) data["gems_spent"] = gemsSpent;
             if (progress.USE_BUILDING_TIME) analytics.SendCustomEvent("timer_skipped", data);
         }
-        _gameData.Value?.SaveData(true);
+        _gameData.Value?.TrySaveData(true);
         return true;
     }
 }

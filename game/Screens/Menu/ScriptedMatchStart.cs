@@ -3,12 +3,15 @@ using System.Collections;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu.Sequences;
+using Bastionfray.Game.Screens.Rewards;
 
 namespace Bastionfray.Game.Screens.Menu;
 
@@ -16,7 +19,8 @@ namespace Bastionfray.Game.Screens.Menu;
 /// Debug builds: with BASTIONFRAY_SCRIPTED_MATCH=1, starts a match from the main menu once loading
 /// has completed and the menu's start-up sequence is done, as its play button would, so that a run
 /// can be stopped in the middle of a match. With "win" the opponent's castle falls a few seconds
-/// into every match instead, so each one ends on its result screen.
+/// into every match instead, so each one ends on its result screen. With "series" every match is won,
+/// its result screen left by its Continue button, and the next match started from the menu.
 /// </summary>
 public sealed class ScriptedMatchStart : Behaviour
 {
@@ -27,19 +31,51 @@ public sealed class ScriptedMatchStart : Behaviour
     [Needs] readonly ServiceRef<IUiDirector> _uiDirector = default;
 
     public const string Variable = "BASTIONFRAY_SCRIPTED_MATCH";
-    const string Win = "win";
+    const string Win = "win", Series = "series";
 
     public static void AttachWhenAsked(SceneObject root)
     {
-        if (Environment.GetEnvironmentVariable(Variable) is not ("1" or Win) || root.GetComponent<ScriptedMatchStart>() is not null) return;
+        if (Environment.GetEnvironmentVariable(Variable) is not ("1" or Win or Series) || root.GetComponent<ScriptedMatchStart>() is not null) return;
         root.AddComponent<ScriptedMatchStart>();
     }
 
     protected override void Start()
     {
-        StartRoutine(Run());
-        if (Environment.GetEnvironmentVariable(Variable) == Win) StartRoutine(WinEveryMatch());
+        string? script = Environment.GetEnvironmentVariable(Variable);
+        StartRoutine(script == Series ? PlaySeries() : Run());
+        if (script is Win or Series) StartRoutine(WinEveryMatch());
     }
+
+    IEnumerator PlaySeries()
+    {
+        while (true)
+        {
+            yield return Run();
+            Button? next = null;
+            while ((next = ContinueButton()) is not { IsActiveAndEnabled: true } || !next.IsInteractable()) yield return null;
+            // As long as a player takes to read the result.
+            yield return new WaitForSecondsRealtime(2f);
+            Log.Info("Scripted continue.");
+            next.Press();
+            while (next.IsActiveAndEnabled || _uiDirector.Value is not { IsInMainMenu: true }) yield return null;
+            Log.Info("Scripted match: back in the menu.");
+            // The menu's return sequence plays out; each reward screen it opens is tapped away once shown.
+            while (_sequenceManager.Value is { IsInSequence: true })
+            {
+                if (_uiDirector.Value is UIDirector { HasOpenRewardWindow: true })
+                {
+                    yield return new WaitForSecondsRealtime(3f);
+                    Log.Info("Scripted tap on the reward screen.");
+                    OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+                }
+                yield return null;
+            }
+        }
+    }
+
+    static Button? ContinueButton() =>
+        SceneObject.FindFirstObjectByType<GameCompletedUI>() is { } screen && UIPanel.FindDescendant(screen.SceneObject, "BTN_Continue") is { } button
+            ? button.GetComponent<Button>() : null;
 
     IEnumerator Run()
     {

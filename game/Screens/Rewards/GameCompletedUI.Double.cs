@@ -78,21 +78,15 @@ public sealed partial class GameCompletedUI
     public void OnRewardedVideo(AdValueObject ad)
     {
         if (ad.getPlacementType() != AdRWType.DoubleMatchReward || _matchRewardDoubled || !HasSomethingToDouble || DoublesLeft < 1) return;
-        if (_payout is not { } payout || _rewards.Value is not { } rewards) return;
+        if (_booking is not { Payout: { } payout } booking || _rewards.Value is not { } rewards) return;
         _matchRewardDoubled = true;
-        if (Mode is { } mode)
-        {
-            mode.GainedRessources ??= new RessourceInfo();
-            mode.GainedRessources.GoldValue += payout.Coins;
-            mode.GainedRessources.MaterialValue += payout.Materials;
-        }
         SetLabel(GoldReward, payout.Coins * 2);
         SetLabel(WoodReward, payout.Materials * 2);
-        rewards.GrantDoubled(payout, _matchHasWon,
-            ad.GetTransactionPlacement(_matchHasWon ? MatchRewardService.WinDoubledPlacement : MatchRewardService.LoseDoubledPlacement));
+        DoubledReward doubled = rewards.BookDoubled(booking,
+            ad.GetTransactionPlacement(_matchHasWon ? MatchRewardService.WinDoubledPlacement : MatchRewardService.LoseDoubledPlacement), ad.WasFullyWatched);
         RefreshDailyLimitLabel();
         RvAdButton?.SetActive(false);
         foreach (SceneObject marker in DoubleRewardMarker) marker.SetActive(true);
-        DoublePassTokens(ad.WasFullyWatched);
+        if (doubled.PassTokens is { } tokens) ShowPassTokens((booking.PassTokens?.Amount ?? 0) + tokens.Amount);
     }
 }

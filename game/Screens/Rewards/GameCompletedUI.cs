@@ -61,26 +61,23 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
     /// <summary>Why the match ended and who led, beneath the badge.</summary>
     public Label? EndReason;
 
-    /// <summary>The season pass tokens this match counted; a doubled reward refers to it.</summary>
-    BattlePassMatchAward? _passAward;
-
     bool _matchHasWon;
 
-    /// <summary>What this result paid out; null before it was booked and for the first matches, which pay nothing.</summary>
-    MatchPayout? _payout;
+    /// <summary>The booking this screen shows; null before it was booked.</summary>
+    MatchBooking? _booking;
 
     public bool MatchHasWon => _matchHasWon;
-    public int MatchGoldReward => _payout?.Coins ?? 0;
-    public int MatchWoodReward => _payout?.Materials ?? 0;
-    public int TrophyChange => _payout?.TrophyChange ?? 0;
+    public int MatchGoldReward => _booking?.Payout?.Coins ?? 0;
+    public int MatchWoodReward => _booking?.Payout?.Materials ?? 0;
+    public int TrophyChange => _booking?.Payout?.TrophyChange ?? 0;
+
+    /// <summary>Whether the disk held the booking when the screen opened.</summary>
+    public bool BookingSaved => _booking?.Saved == true;
 
     RemoteConfigValues RemoteConfig => _remoteConfig.Value;
 
     [Needs] readonly ServiceRef<ProgressManager> _progress = default;
     ProgressManager? Progress => _progress.Value;
-
-    [Needs] readonly ServiceRef<ModeManager> _mode = default;
-    ModeManager? Mode => _mode.Value;
 
     protected override void Awake()
     {
@@ -90,89 +87,54 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
     public void init(bool hasWon)
     {
         _matchHasWon = false;
-        _payout = null;
+        _booking = null;
         XpReward?.SetActive(false);
-        _passAward = null;
         if (_rewards.Value is not { } rewards)
         {
             Log.Error("GameCompletedUI: no match rewards; the result is not booked.");
             return;
         }
-        if (rewards.CountMatch(hasWon) is not bool won) return;
+        if (rewards.BookMatch(hasWon) is not { } booking) return;
+        _booking = booking;
+        bool won = booking.Won;
         _matchHasWon = won;
         _matchRewardDoubled = false;
         RefreshDailyLimitLabel();
         RvAdButton?.SetActive(false);
-
-        ModeManager? mode = Mode;
-        if (mode is not null)
-        {
-            mode.StopLevelTracking(won);
-            mode.HasWon = won;
-            mode.HasLooseLastGame = !won;
-        }
-        rewards.CountStreaks(won);
         VictoryBadgeFirst?.SetActive(false);
 
-        IMatchEffects? effects = _matchEffects.Value;
-        effects?.PlayOneShot(won ? AudioManager.SoundType.Game_Win : AudioManager.SoundType.Game_Loose);
+        _matchEffects.Value?.PlayOneShot(won ? AudioManager.SoundType.Game_Win : AudioManager.SoundType.Game_Loose);
         MainPanel?.SetActive(true);
         Tint(won ? PlayerColor : EnemyColor);
         VictoryBadge?.SetActive(won);
         LooseBadge?.SetActive(!won);
 
-        if (!rewards.PaysOut)
+        if (booking.Payout is not { } payout)
         {
             RewardGroup?.SetActive(false);
             VictoryBadge?.SetActive(false);
             LooseBadge?.SetActive(false);
             VictoryBadgeFirst?.SetActive(true);
         }
-        else ShowPayout(rewards, mode, won);
+        else ShowPayout(payout);
         SceneObject? badge = VictoryBadgeFirst is { ActiveSelf: true } ? VictoryBadgeFirst : won ? VictoryBadge : LooseBadge;
         GlowBehind(badge);
         ShowEndReason(badge, countedAsWon: won && !hasWon);
 
-        AwardPassTokens(mode, won);
-        rewards.SaveBooked();
+        ShowPassTokens(booking.PassTokens?.Amount ?? 0);
         DisconnectGroup?.SetActive(false);
-        ShowMVP = rewards.PaysOut && Progress?.GetPlayerInfoData().PlayerLevel >= MVPTriggeredArena;
+        ShowMVP = booking.PaysOut && Progress?.GetPlayerInfoData().PlayerLevel >= MVPTriggeredArena;
         SetupMVP(won);
         PlayMVPIntroAnimation();
-        Log.Info(MatchRewardService.Describe(won, _payout));
     }
 
-    void ShowPayout(MatchRewardService rewards, ModeManager? mode, bool won)
+    void ShowPayout(MatchPayout payout)
     {
         RewardGroup?.SetActive(true);
-        MatchPayout payout = rewards.BookTrophies(won);
-        _payout = payout;
         SetLabel(VictoryReward, payout.TrophyChange);
         SetLabel(GoldReward, payout.Coins);
         SetLabel(WoodReward, payout.Materials);
-        // The menu's resource flight reads these records when the grant announces the new resources.
-        if (mode is not null)
-        {
-            mode.PreGainRessources = payout.HeldBefore;
-            mode.GainedRessources = new RessourceInfo { GoldValue = payout.Coins, MaterialValue = payout.Materials };
-        }
-        rewards.Grant(payout, won);
         if (Progress is { } progress) ConfigureDoubleMatchRewardOffer(progress);
-    }
-
-    void AwardPassTokens(ModeManager? mode, bool won)
-    {
-        if (mode is null || _seasonPassTokens.Value is not { } pass) return;
-        _passAward = pass.AwardMatchTokens(mode.MatchSessionId, mode.SeasonPassMatchOwnerId, won);
-        ShowPassTokens(_passAward?.Amount ?? 0);
-    }
-
-    /// <summary>After a fully watched double-reward video the match's tokens count once more.</summary>
-    void DoublePassTokens(bool fromRewardedVideo)
-    {
-        if (_passAward is not { } original || Mode is not { } mode || _seasonPassTokens.Value is not { } pass) return;
-        if (pass.AwardMatchTokens(mode.MatchSessionId, mode.SeasonPassMatchOwnerId, true, original, fromRewardedVideo) is { } doubled)
-            ShowPassTokens(original.Amount + doubled.Amount);
     }
 
     void ShowPassTokens(int amount)

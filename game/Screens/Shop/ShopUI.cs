@@ -353,7 +353,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
 
     void Save()
     {
-        try { _gameData.Value?.SaveData(true); }
+        try { _gameData.Value?.TrySaveData(true); }
         catch (Exception e) { Log.Exception(e, "Saving a shop purchase"); }
     }
 

@@ -17,6 +17,7 @@ using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.League;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Options;
+using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.Tracking;
@@ -30,7 +31,7 @@ namespace Bastionfray.Game.Battle.Match.Setup;
 /// <see cref="CheckWinLoseConditions"/> ends the match when a castle or a side's heroes are gone, and
 /// <see cref="LeaveMode"/> tears it down. Around these it keeps the match's analytics record.
 /// </summary>
-public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IModeFlow, IMatchTelemetry, IMatchManager
+public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IModeFlow, IMatchTelemetry, IMatchManager, IFinishedMatch
 {
     [Needs] readonly ServiceRef<TurnManager> _turnManager = default;
     [Needs] readonly ServiceRef<IMatchAnalytics> _matchAnalytics = default;
@@ -64,6 +65,29 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
 
     bool IModeFlow.HasWon => HasWon;
     RessourceInfo? IModeFlow.GainedRessources => GainedRessources;
+
+    string IFinishedMatch.MatchSessionId => MatchSessionId;
+    string? IFinishedMatch.SeasonPassMatchOwnerId => SeasonPassMatchOwnerId;
+
+    void IFinishedMatch.KeepResult(bool won)
+    {
+        StopLevelTracking(won);
+        HasWon = won;
+        HasLooseLastGame = !won;
+    }
+
+    void IFinishedMatch.KeepGain(RessourceInfo heldBefore, RessourceInfo gained)
+    {
+        PreGainRessources = heldBefore;
+        GainedRessources = gained;
+    }
+
+    void IFinishedMatch.AddGain(int coins, int materials)
+    {
+        GainedRessources ??= new RessourceInfo();
+        GainedRessources.GoldValue += coins;
+        GainedRessources.MaterialValue += materials;
+    }
     public float cannonRigCenteringX = 1f;
     public float cannonRigCenteringY = 1f;
     public float cannonRigCenteringZ = 1f;
@@ -107,6 +131,7 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
         World.Services.Set<IModeFlow>(this);
         World.Services.Set<IMatchTelemetry>(this);
         World.Services.Set<IMatchManager>(this);
+        World.Services.Set<IFinishedMatch>(this);
     }
 
     protected override void OnDestroy()
@@ -115,6 +140,7 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
         World.Services.Remove<IModeFlow>(this);
         World.Services.Remove<IMatchTelemetry>(this);
         World.Services.Remove<IMatchManager>(this);
+        World.Services.Remove<IFinishedMatch>(this);
         base.OnDestroy();
     }
 

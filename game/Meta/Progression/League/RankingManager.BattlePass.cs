@@ -121,7 +121,7 @@ public sealed partial class RankingManager
         }
         _lastSettledBattlePassEndTick = save.BattlePassEndTick;
         if (granted <= 0) return granted;
-        _gameDataManager.Value?.SaveData(true);
+        _gameDataManager.Value?.TrySaveData(true);
         OWKEventManager.TriggerEvent(EventName.UpdateRessources);
         OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
         summary.items = summary.items.OrderBy(i => Array.IndexOf(s_summaryOrder, i.Type)).ToList();

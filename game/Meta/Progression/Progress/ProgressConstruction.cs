@@ -126,7 +126,7 @@ internal sealed class ProgressConstruction(
         owner.MarkCastleSlotsChanged();
         bool taken = stars.Count > 0 && forgePass.Value is { } pass
             && pass.AddResourcesBatch(stars.Select(c => owner.GetCastleForgeStarSource(c.SlotPosition, c.SlotLayer)).ToList());
-        if (!taken) data.Value?.SaveData(true);
+        if (!taken) data.Value?.TrySaveData(true);
         OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
         if (completed >= 1) OWKEventManager.TriggerEvent(EventName.CastleConstructionCompleted);
         return completed;
@@ -146,7 +146,7 @@ internal sealed class ProgressConstruction(
         }
         if (!any) return;
         owner.MarkCastleSlotsChanged();
-        data.Value?.SaveData(true);
+        data.Value?.TrySaveData(true);
     }
 
     static bool RowMatches(CastleSlotPosition position, int row) => row == -1 || ((int)position - 1) / 3 == row;

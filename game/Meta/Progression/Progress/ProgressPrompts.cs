@@ -22,7 +22,7 @@ internal sealed class ProgressPrompts(
         if (owner.Section is not { } save || save.HasSeenFirstInterstitialPrompt) return false;
         save.HasSeenFirstInterstitialPrompt = true;
         save.ChangeData();
-        data.Required.SaveData(true);
+        data.Required.TrySaveData(true);
         return true;
     }
 

@@ -3,13 +3,14 @@ using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Castles;
+using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
-using Bastionfray.Game.Meta.Startup.Saving;
 
 namespace Bastionfray.Game.Meta.Progression.Rewards;
 
@@ -17,11 +18,22 @@ namespace Bastionfray.Game.Meta.Progression.Rewards;
 /// before them (the menu's resource flight starts from it).</summary>
 public sealed record MatchPayout(int TrophyChange, int Coins, int Materials, RessourceInfo HeldBefore);
 
+/// <summary>A booked match: whether it counts as won, what it paid out (none for the first matches, which pay
+/// nothing), the season pass tokens it counted, and whether the disk holds the booking yet. One not saved yet
+/// is kept in the save's model and written by the saving indicator once the disk allows.</summary>
+public sealed record MatchBooking(bool Won, MatchPayout? Payout, BattlePassMatchAward? PassTokens, bool Saved)
+{
+    public bool PaysOut => Payout is not null;
+}
+
+/// <summary>A doubled reward: the season pass tokens counted once more (none when not) and whether the disk holds it.</summary>
+public sealed record DoubledReward(BattlePassMatchAward? PassTokens, bool Saved);
+
 /// <summary>
-/// Books a finished match into the player's progress: the counters and streaks, the league, the trophies,
-/// the coins and build materials with their analytics, the doubling by a rewarded video, and the save that
-/// puts the booking on disk. The result screen calls it step by step, in the order the booking has always
-/// had, and only shows what it answers.
+/// Books a finished match into the player's progress in one call: the counters and streaks, the match's
+/// analytics end, the league, the trophies, the coins and build materials with their analytics, the season
+/// pass tokens, and the save that puts it all on disk. The result screen asks it and only shows the answer;
+/// the doubling by a rewarded video is booked here too.
 /// </summary>
 public sealed class MatchRewardService : Behaviour
 {
@@ -35,17 +47,57 @@ public sealed class MatchRewardService : Behaviour
     [Needs] readonly ServiceRef<RankingManager> _league = default;
     [Needs] readonly ServiceRef<BalancingDataHandler> _balancing = default;
     [Needs] readonly ServiceRef<Wallet> _wallet = default;
+    [Needs] readonly ServiceRef<IFinishedMatch> _match = default;
+    [Needs] readonly ServiceRef<ISeasonPassTokens> _seasonPassTokens = default;
 
-    /// <summary>The first matches of a new player pay nothing out; their screen shows a badge instead.</summary>
-    public bool PaysOut => _progress.Value is { } progress && !progress.GetFirstGamesNoRewardState();
+    /// <summary>Books the match the player just finished; null, with an error logged, when there is no progress
+    /// to book into. The first four matches always count as won.</summary>
+    public MatchBooking? BookMatch(bool hasWon)
+    {
+        if (CountMatch(hasWon) is not bool won) return null;
+        IFinishedMatch? match = _match.Value;
+        match?.KeepResult(won);
+        CountStreaks(won);
+        MatchPayout? payout = null;
+        if (PaysOut)
+        {
+            payout = BookTrophies(won);
+            // The menu's resource flight reads these when the grant announces the new resources.
+            match?.KeepGain(payout.HeldBefore, new RessourceInfo { GoldValue = payout.Coins, MaterialValue = payout.Materials });
+            _wallet.Required.Grant(payout.Coins, payout.Materials, won ? WinPlacement : LosePlacement);
+        }
+        BattlePassMatchAward? tokens = match is not null ? _seasonPassTokens.Value?.AwardMatchTokens(match.MatchSessionId, match.SeasonPassMatchOwnerId, won) : null;
+        var booking = new MatchBooking(won, payout, tokens, SaveBooking());
+        Log.Info(Describe(booking));
+        return booking;
+    }
 
-    /// <summary>Counts the match played (and won) and moves the analytics streak; the first four matches
-    /// always count as won. Null, with an error logged, when there is no progress to book into.</summary>
-    public bool? CountMatch(bool hasWon)
+    /// <summary>The resources once more after a rewarded video, counted against the day's doubles of this
+    /// result kind and saved at once; a fully watched video counts the match's tokens once more too.</summary>
+    /// <param name="placement">The transaction key the video's reward gives the doubled placement.</param>
+    public DoubledReward BookDoubled(MatchBooking booking, string placement, bool fullyWatched)
+    {
+        MatchPayout payout = booking.Payout ?? throw new InvalidOperationException("A match that paid nothing out has nothing to double.");
+        IFinishedMatch? match = _match.Value;
+        match?.AddGain(payout.Coins, payout.Materials);
+        _wallet.Required.Grant(payout.Coins, payout.Materials, placement);
+        ProgressManager progress = _progress.Required;
+        progress.IncreaseDailyDoubleMatchRewardCount(booking.Won);
+        progress.IncreaseWatchedAdAmount(AdRWType.DoubleMatchReward);
+        bool saved = SaveBooking();
+        BattlePassMatchAward? tokens = booking.PassTokens is { } original && match is not null
+            ? _seasonPassTokens.Value?.AwardMatchTokens(match.MatchSessionId, match.SeasonPassMatchOwnerId, true, original, fullyWatched)
+            : null;
+        return new DoubledReward(tokens, saved);
+    }
+
+    bool PaysOut => _progress.Value is { } progress && !progress.GetFirstGamesNoRewardState();
+
+    bool? CountMatch(bool hasWon)
     {
         if (_progress.Value is not { } progress)
         {
-            Log.Error("GameCompletedUI: no progress manager; the result is not booked.");
+            Log.Error("Match rewards: no progress manager; the result is not booked.");
             return null;
         }
         bool won = hasWon || progress.AlwaysCanWin();
@@ -57,8 +109,8 @@ public sealed class MatchRewardService : Behaviour
         return won;
     }
 
-    /// <summary>The shadow trophies, the heroes' wins, and the league's streak, which a loss ends.</summary>
-    public void CountStreaks(bool won)
+    // The shadow trophies, the heroes' wins, and the league's streak, which a loss ends.
+    void CountStreaks(bool won)
     {
         ShadowTrophySystem.RegisterMatchResult(won);
         if (won) CountHeroWins();
@@ -71,9 +123,8 @@ public sealed class MatchRewardService : Behaviour
         foreach (HeroSlotData slot in slots) progress.GetHeroSave(slot.HeroType).winWithHero++;
     }
 
-    /// <summary>Books the league and the trophies and reckons the resources the match grants, which
-    /// <see cref="Grant"/> then adds.</summary>
-    public MatchPayout BookTrophies(bool won)
+    // The league and the trophies, and the resources the match grants.
+    MatchPayout BookTrophies(bool won)
     {
         ProgressManager progress = _progress.Required;
         GameRewardInfoData row = _balancing.Required.GetGameRewardInfoData(won) ?? new GameRewardInfoData { Win = won };
@@ -99,35 +150,16 @@ public sealed class MatchRewardService : Behaviour
             new RessourceInfo { GoldValue = wallet.Coins, MaterialValue = wallet.Materials });
     }
 
-    public void Grant(MatchPayout payout, bool won) =>
-        _wallet.Required.Grant(payout.Coins, payout.Materials, won ? WinPlacement : LosePlacement);
-
-    /// <summary>The resources once more after a rewarded video, counted against the day's doubles of this
-    /// result kind, and saved at once.</summary>
-    /// <param name="placement">The transaction key the video's reward gives the doubled placement.</param>
-    public void GrantDoubled(MatchPayout payout, bool won, string placement)
-    {
-        _wallet.Required.Grant(payout.Coins, payout.Materials, placement);
-        ProgressManager progress = _progress.Required;
-        progress.IncreaseDailyDoubleMatchRewardCount(won);
-        progress.IncreaseWatchedAdAmount(AdRWType.DoubleMatchReward);
-        GameDataManager? data = _gameData.Value;
-        data?.ProgressSave?.ChangeData();
-        data?.SaveData(true);
-    }
-
-    /// <summary>A quit or a crash right after the result shows must not lose it: the booking is on disk first.</summary>
-    public void SaveBooked()
+    // A quit or a crash right after the result shows must not lose it: the booking goes to disk at once.
+    bool SaveBooking()
     {
         GameDataManager? data = _gameData.Value;
         data?.ProgressSave?.ChangeData();
-        try { data?.SaveData(true); }
-        // A refused write is shown by the saving indicator and tried again by the autosave.
-        catch (SaveWriteException) { }
-        catch (Exception e) { Log.Exception(e, "Saving the match result"); }
+        return data?.TrySaveData(true) ?? false;
     }
 
-    public static string Describe(bool won, MatchPayout? payout) => string.Format(CultureInfo.InvariantCulture,
-        "Match result booked: {0}, {1} trophies, {2} coins, {3} build materials.",
-        won ? "won" : "lost", payout?.TrophyChange ?? 0, payout?.Coins ?? 0, payout?.Materials ?? 0);
+    public static string Describe(MatchBooking booking) => string.Format(CultureInfo.InvariantCulture,
+        "Match result booked: {0}, {1} trophies, {2} coins, {3} build materials; {4}",
+        booking.Won ? "won" : "lost", booking.Payout?.TrophyChange ?? 0, booking.Payout?.Coins ?? 0, booking.Payout?.Materials ?? 0,
+        booking.Saved ? "saved." : "not saved yet, kept until the disk allows.");
 }

@@ -57,7 +57,7 @@ public sealed class RewardBooking(ServiceRegistry services)
         }
         set.RewardsAlreadyGranted = true;
         _gameData.Value?.ProgressSave?.ChangeData();
-        if (save) _gameData.Value?.SaveData(true);
+        if (save) _gameData.Value?.TrySaveData(true);
         OWKEventManager.TriggerEvent(EventName.UpdateRessources);
     }
 

@@ -87,7 +87,7 @@ public sealed class TrophyRoadGrant(ServiceRegistry services)
         progress.IncreaseArenaStep();
         if (receipt.Presentation is { } set) _booking.Book(set, save: false);
         _gameData.Value?.ProgressSave?.ChangeData();
-        _gameData.Value?.SaveData(true);
+        _gameData.Value?.TrySaveData(true);
         if (rewardType is not null) TrackTrophyRoadClaim(arena, stepIndex, rewardType, amount);
         return receipt;
     }

@@ -181,7 +181,7 @@ public sealed class VideoAdsManager : Behaviour, IVideoAds
             IsVideoAdRewardPending = false;
         }
         if (ad.WasFullyWatched) Progress?.ChangeValue(StatisticKey.WatchedAds, 1, false);
-        Root?.SaveData(true);
+        Root?.TrySaveData(true);
         _cloudSaveController.Value?.SaveAndSyncNow();
     }
 

@@ -11,6 +11,7 @@ using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Meta.Startup.Services;
 
 namespace Bastionfray.Game.Meta.Shop.ForgePass;
@@ -252,7 +253,8 @@ public sealed class ForgePassProgress : IForgePassProgress
         }
         catch (Exception e)
         {
-            Log.Exception(e, "Presenting a forge pass receipt");
+            // A refused write is on the saving banner already; the receipt waits for the next try.
+            if (e is not SaveWriteException) Log.Exception(e, "Presenting a forge pass receipt");
             return false;
         }
         finally { _presentingReceipt = false; }
@@ -395,7 +397,7 @@ public sealed class ForgePassProgress : IForgePassProgress
     {
         if (Root is not { } root) return;
         root.ProgressSave?.ChangeData();
-        try { root.SaveData(true); }
+        try { root.TrySaveData(true); }
         catch (Exception e) { Log.Exception(e, "Saving the forge pass"); }
         Changed?.Invoke();
         OWKEventManager.TriggerEvent(EventName.UpdateRessources);

@@ -87,7 +87,8 @@ public sealed class PurchaseLedger(Func<GameDataManager?> root, Func<ICloudSaveC
         }
         catch (Exception e)
         {
-            Log.Exception(e, "Saving a purchase");
+            // A refused write is on the saving banner already.
+            if (e is not SaveWriteException) Log.Exception(e, "Saving a purchase");
             return false;
         }
         finally

@@ -138,6 +138,7 @@ public sealed partial class LoadingManager
         _rankingStartup.Value?.InitManager(init);
         (bool Lost, int Trophies)? abandoned = init ? _gameAnalytics.Value?.CheckAndSendStartupEvent() : null;
         if (reloadSaveOnly) abandoned = null;
+        DateTime? restoredBackup = init && !reloadSaveOnly ? FileBasedPrefs.TakeRestoredBackup() : null;
         yield return Pause(0.5f, instant);
 
         _arenaScenery.Value?.LoadArena((_progressStartup.Value?.PlayerLevel ?? 1) - 1);
@@ -178,14 +179,34 @@ public sealed partial class LoadingManager
         if (instant)
         {
             Blend(startInMatch);
-            if (abandoned is not null) StartRoutine(ReportAbandonedMatch(abandoned.Value));
+            ReportLastRun(abandoned, restoredBackup);
             yield break;
         }
         yield return Fade(screen);
         screen?.SetBarValue(0f);
         Blend(startInMatch);
+        ReportLastRun(abandoned, restoredBackup);
+    }
+
+    void ReportLastRun((bool Lost, int Trophies)? abandoned, DateTime? restoredBackup)
+    {
+        if (restoredBackup is { } written) StartRoutine(ReportRestoredBackup(written));
         if (abandoned is not null) StartRoutine(ReportAbandonedMatch(abandoned.Value));
     }
+
+    /// <summary>Tells the player, once the screen the game opens on has come in, that an unreadable save
+    /// was replaced by its backup, and from when that backup is.</summary>
+    static IEnumerator ReportRestoredBackup(DateTime writtenUtc)
+    {
+        string when = BackupTime(writtenUtc, DeviceClock.LocalZone);
+        Log.Info("The save could not be read: the backup of " + when + " was restored, which the player is told.");
+        yield return new WaitForSecondsRealtime(AbandonedMatchReportDelay);
+        FloatingMessage.Announce(LocaHelper.GetPhrase("SaveBackupRestoredX", when));
+    }
+
+    /// <summary>The backup's time as the notice shows it: the device's local date and time, the same in every language.</summary>
+    public static string BackupTime(DateTime writtenUtc, TimeZoneInfo zone) =>
+        TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(writtenUtc, DateTimeKind.Utc), zone).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
 
     /// <summary>Tells the player what became of the match the last run left, once the screen the game
     /// opens on has come in.</summary>

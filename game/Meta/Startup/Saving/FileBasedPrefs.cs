@@ -397,11 +397,25 @@ public static class FileBasedPrefs
         FileBasedPrefsSaveFileModel model = ReadModelFile(BackupPath) ?? throw new InvalidDataException("The backup contains an invalid save model.");
         SaveFileValidation.Validate(model, false, null);
         SaveFileValidation.RequireSections(model);
+        DateTime written = File.GetLastWriteTimeUtc(BackupPath);
         lock (SaveLock)
         {
             byte[] bytes = SaveFileFormat.Serialize(model);
             CommitSnapshot(bytes, SavePath, SavePath + CorruptSuffix + Guid.NewGuid().ToString("N"));
             S.LatestModel = model;
+            S.RestoredBackupWrittenUtc = written;
+        }
+    }
+
+    /// <summary>When the backup this run restored had been written (UTC), or null when none was restored;
+    /// answered once, so that the player is told once.</summary>
+    public static DateTime? TakeRestoredBackup()
+    {
+        lock (SaveLock)
+        {
+            DateTime? written = S.RestoredBackupWrittenUtc;
+            S.RestoredBackupWrittenUtc = null;
+            return written;
         }
     }
 

@@ -12,5 +12,6 @@ internal sealed class SaveStoreState
     internal bool LocalLoadFailed;
     internal double? UnwrittenSince;
     internal bool NewSave;
+    internal DateTime? RestoredBackupWrittenUtc;
     internal Action<string>? Written;
 }

@@ -21,6 +21,7 @@ public static class SaveWriteFailures
     sealed class Track
     {
         internal string? Current, Last;
+        internal bool DiskFull;
         internal int Failures;
         internal double RetryAt;
     }
@@ -32,6 +33,9 @@ public static class SaveWriteFailures
 
     public static bool IsFailing => CurrentReason is not null;
 
+    /// <summary>The failure that holds now is a disk (or the player's share of it) with no room left.</summary>
+    public static bool IsDiskFull => S.DiskFull;
+
     /// <summary>Failed tries since the last write that succeeded.</summary>
     public static int ConsecutiveFailures => S.Failures;
 
@@ -42,6 +46,10 @@ public static class SaveWriteFailures
 
     static string Reason(Exception e) => e is SaveWriteException { InnerException: { } inner } ? Reason(inner) : e.Message;
 
+    // ENOSPC and EDQUOT as the runtime reports them on Unix; ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
+    static bool NoRoomLeft(Exception e) =>
+        e.HResult is 28 or 122 or unchecked((int)0x80070070) or unchecked((int)0x80070027) || (e.InnerException is { } inner && NoRoomLeft(inner));
+
     public static void Report(Exception e)
     {
         string reason = Reason(e);
@@ -49,6 +57,7 @@ public static class SaveWriteFailures
         t.Failures++;
         t.RetryAt = Time.RealtimeSinceStartupAsDouble + Math.Min(Math.Pow(2, t.Failures - 1), MaxBackOffSeconds);
         t.Current = reason;
+        t.DiskFull = NoRoomLeft(e);
         if (reason == t.Last) return;
         t.Last = reason;
         Log.Error(Prefix + reason);

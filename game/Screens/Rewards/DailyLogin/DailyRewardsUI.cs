@@ -152,7 +152,7 @@ public sealed class DailyRewardsUI : UIPanel, IDailyLoginScreen
         var item = (InventoryItemType)(int)reward.RewardType;
         PlayerInventory.AddItem(_gameDataManager.Value?.InventoryData, item, reward.RewardAmount, true);
         _progressionAnalytics.Value?.SendItemTransaction(item, reward.RewardAmount, true, "daily_login_free", "");
-        _gameDataManager.Value?.SaveData(true);
+        _gameDataManager.Value?.TrySaveData(true);
         if (_presentation is not null) StartRoutine(_presentation.Collect(card, item));
         else card.SetState(DailyRewardVisualState.Claimed);
     }
@@ -168,7 +168,7 @@ public sealed class DailyRewardsUI : UIPanel, IDailyLoginScreen
         booking.Book(unlock, save: false);
         booking.Book(cards, save: false);
         _progress.Value?.CheckUnlockedHeros();
-        _gameDataManager.Value?.SaveData(true);
+        _gameDataManager.Value?.TrySaveData(true);
         return (unlock, cards);
     }
 

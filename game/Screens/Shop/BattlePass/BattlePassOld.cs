@@ -245,7 +245,7 @@ public sealed class BattlePassOld : UIPanel, IScreenInit
 
     void Save()
     {
-        try { _gameDataManager.Value?.SaveData(true); }
+        try { _gameDataManager.Value?.TrySaveData(true); }
         catch (Exception e) { Log.Exception(e, "Saving a battle pass claim"); }
     }
 }

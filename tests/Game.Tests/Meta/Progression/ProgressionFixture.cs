@@ -27,10 +27,20 @@ public sealed class ProgressionFixture : IDisposable
     public static readonly DateTime DefaultStart = new(2025, 3, 12, 10, 0, 0, DateTimeKind.Utc);
 
     public ProgressionFixture(DateTime? startUtc = null, string? balancing = null, params (string Key, string Json)[] sections)
+        : this(startUtc, balancing, null, sections) { }
+
+    /// <summary>A fixture whose data folder <paramref name="prepare"/> gets empty, before anything is written into it.</summary>
+    public static ProgressionFixture OnFolder(Action<string> prepare, string? balancing = null) => new(null, balancing, prepare, []);
+
+    ProgressionFixture(DateTime? startUtc, string? balancing, Action<string>? prepare, (string Key, string Json)[] sections)
     {
         Device = new ManualDeviceClock(startUtc ?? DefaultStart, TimeZoneInfo.Utc);
         Run = new StartupFixture(Scene,
-            seed: sections.Length == 0 ? null : dir => StartupFixture.WriteModel(Path.Combine(dir, FileBasedPrefs.SaveFileName), StartupFixture.ModelWith(sections)),
+            seed: dir =>
+            {
+                prepare?.Invoke(dir);
+                if (sections.Length > 0) StartupFixture.WriteModel(Path.Combine(dir, FileBasedPrefs.SaveFileName), StartupFixture.ModelWith(sections));
+            },
             configure: _ =>
             {
                 DeviceClock.Source = Device;

@@ -15,8 +15,8 @@ internal static class FolderFaults
     public static void MakeReadOnly(string dir) => Require(Run("chattr", "+i", dir), "chattr +i");
     public static void MakeWritable(string dir) => Run("chattr", "-i", dir);
 
-    /// <summary>Mounts a 64 KB file system on <paramref name="dir"/>; <see cref="Fill"/> then leaves no room.</summary>
-    public static void MountSmall(string dir) => Require(Run("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", dir), "mount");
+    /// <summary>Mounts a small file system (64 KB unless told) on <paramref name="dir"/>; <see cref="Fill"/> then leaves no room.</summary>
+    public static void MountSmall(string dir, string size = "64k") => Require(Run("mount", "-t", "tmpfs", "-o", "size=" + size, "tmpfs", dir), "mount");
     public static void Unmount(string dir) => Run("umount", "-l", dir);
 
     public static void Fill(string dir)
@@ -85,5 +85,13 @@ public sealed class ReadOnlyFolderFactAttribute : FactAttribute
     public ReadOnlyFolderFactAttribute()
     {
         if (FolderFaults.WhyNoReadOnly is { } why) Skip = why;
+    }
+}
+
+public sealed class FullDiskFactAttribute : FactAttribute
+{
+    public FullDiskFactAttribute()
+    {
+        if (FolderFaults.WhyNoFullDisk is { } why) Skip = why;
     }
 }

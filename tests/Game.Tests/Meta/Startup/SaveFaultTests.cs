@@ -1,5 +1,7 @@
 using Bastionfray.Engine.Devices;
 using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Timing;
+using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Screens.Menu.Loading;
@@ -28,10 +30,18 @@ public sealed class SaveFaultTests
         {
             StartupFixture.WriteModel(Path.Combine(dir, FileBasedPrefs.SaveFileName), save);
             StartupFixture.WriteModel(Path.Combine(dir, FileBasedPrefs.SaveFileNameBackup), StartupFixture.ModelWith(("PSK", Progress)));
-        });
+            File.SetLastWriteTimeUtc(Path.Combine(dir, FileBasedPrefs.SaveFileNameBackup), new DateTime(2025, 3, 9, 22, 30, 0, DateTimeKind.Utc));
+        }, configure: _ => DeviceClock.Source = new ManualDeviceClock(new DateTime(2025, 3, 12, 10, 0, 0, DateTimeKind.Utc),
+            TimeZoneInfo.CreateCustomTimeZone("UTC+2", TimeSpan.FromHours(2), "UTC+2", "UTC+2")));
+        var notices = new List<EventArg>();
+        OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, args => notices.AddRange(args));
         f.RunUntilLoaded();
         f.Host.RunSeconds(3f);
 
+        // Once, in the device's time, the same in every language.
+        EventArg notice = Assert.Single(notices);
+        Assert.Equal("Your save could not be read, so your progress was restored from the backup of 2025-03-10 00:30.", notice.valueString);
+        Assert.True(notice.valueBool, "the notice may be dropped for another one");
         Assert.Contains(f.Warnings, w => w.StartsWith("Local save could not be read; attempting backup recovery.", StringComparison.Ordinal));
         Assert.Equal(50, Root.ProgressSave!.TotalAppTime);
         Assert.Single(f.CorruptFiles(FileBasedPrefs.SaveFileName));
@@ -136,8 +146,10 @@ public sealed class SaveFaultTests
 
             Assert.Single(f.Logged, l => l.Message.StartsWith("cannot write the save: ", StringComparison.Ordinal));
             Assert.DoesNotContain(f.Logged, l => l.Level == LogLevel.Exception);
-            Assert.StartsWith("Progress is not being saved: cannot write the save: ", indicator.ErrorText);
+            // The banner says what becomes of the progress; the reason, with its paths, is for the log.
+            Assert.Equal("The game cannot write to its folder: your progress is kept and will be saved as soon as it can.", indicator.ErrorText);
             Assert.Equal(indicator.ErrorText, indicator.GetComponent<SavingIndicatorView>()!.ShownText);
+            Assert.Contains(f.Logged, l => l.Message == "Saving banner shown: " + indicator.ErrorText);
             // Without a back-off a write would be tried every second or two.
             Assert.InRange(SaveWriteFailures.ConsecutiveFailures, 3, 7);
 
@@ -146,6 +158,7 @@ public sealed class SaveFaultTests
             f.Frame();
             Assert.Null(indicator.ErrorText);
             Assert.Null(indicator.GetComponent<SavingIndicatorView>()!.ShownText);
+            Assert.Contains(f.Logged, l => l.Message == "Saving banner hidden.");
             Assert.Contains("\"MV\":false", StartupFixture.ReadModel(f.SavePath).StringData[0].Value);
 
             // Failing long enough that the next retry is far off; the quit does not wait for it.

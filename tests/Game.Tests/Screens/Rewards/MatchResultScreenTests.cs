@@ -1,4 +1,5 @@
 using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Graphics;
@@ -6,10 +7,13 @@ using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Saving;
+using Bastionfray.Game.Tests.Meta.Startup;
 using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Tests.Meta.Progression;
 using static Bastionfray.Game.Tests.Meta.Progression.ProgressionFixture;
@@ -73,6 +77,85 @@ public sealed class MatchResultScreenTests
         {
             Assert.Equal(7, mode.PreGainRessources!.GoldValue);
             Assert.Equal((coins, materials), (mode.GainedRessources!.GoldValue, mode.GainedRessources.MaterialValue));
+        }
+    }
+
+    public static TheoryData<int, bool, string[]> Bookings => new()
+    {
+        { 5, true, [
+            "match finish sent, won True", "match tracking kept",
+            "Coins +40 win_game_free", "BuildMaterials +12 win_game_free", "resources announced, the flight from 7/0 by 40/12",
+            "pass tokens asked, won True, match this one, owner owner", "save written"] },
+        { 5, false, [
+            "match finish sent, won False", "match tracking kept",
+            "Coins +10 lose_game_free", "BuildMaterials +4 lose_game_free", "resources announced, the flight from 7/0 by 10/4",
+            "pass tokens asked, won False, match this one, owner owner", "save written"] },
+        // The first matches pay nothing out and are won whatever the board says.
+        { 1, false, ["match finish sent, won True", "match tracking kept", "pass tokens asked, won True, match this one, owner owner", "save written"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bookings))]
+    public void Init_BooksTheMatch_InItsOrder_WithItsAnalyticsPassTokensAndOneSave(int playedBefore, bool wonOnBoard, string[] journal)
+    {
+        using var f = new ProgressionFixture(balancing: s_balancing);
+        Player.PlayerLevel = 1;
+        Player.VictoryPoints = 500;
+        Progress.SetPlayedMatches(playedBefore);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins, 7);
+        var mode = new SceneObject("Mode").AddComponent<ModeManager>();
+        mode.SeasonPassMatchOwnerId = "owner";
+        Progress.GetLevelTracking().Match = new MatchAnalyticsData { Id = mode.MatchSessionId, EndReason = MatchEndReason.castle_destroyed };
+        GameCompletedUI screen = Screen();
+        using var recorded = new MatchBookingJournal(f, mode);
+
+        screen.init(wonOnBoard);
+
+        Assert.Equal(journal, recorded.Entries);
+        Assert.True(screen.BookingSaved);
+        Assert.EndsWith("; saved.", Assert.Single(f.Run.Logged, l => l.Message.StartsWith("Match result booked: ", StringComparison.Ordinal)).Message);
+        // What the booking put on disk is what the player holds.
+        Assert.Equal(Progress.GetPlayedMatches(), f.StoredSection<ProgressSave>(ProgressSave.SAVE_KEY).PlayedMatches);
+        Assert.Equal(Player.VictoryPoints, f.StoredSection<ProgressSave>(ProgressSave.SAVE_KEY).PlayerInfo!.VictoryPoints);
+        Assert.Equal(PlayerInventory.GetItem(Items, InventoryItemType.Coins), f.StoredSection<InventoryData>(InventoryData.SAVE_KEY).SavedInventoryItems![(int)InventoryItemType.Coins]);
+    }
+
+    [FullDiskFact]
+    public void AFullDiskAtTheBooking_KeepsTheMatch_SaysSoWithoutAPath_AndWritesItOnce_WhenThereIsRoomAgain()
+    {
+        string? dataDir = null;
+        try
+        {
+            using var f = ProgressionFixture.OnFolder(dir => FolderFaults.MountSmall(dataDir = dir), s_balancing);
+            Player.PlayerLevel = 1;
+            Progress.SetPlayedMatches(5);
+            PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins, 7);
+            Assert.True(Root.TrySaveData(true));
+            new SceneObject("Mode").AddComponent<ModeManager>();
+            GameCompletedUI screen = Screen();
+            SavingIndicatorView banner = SavingIndicator.Instance!.GetComponent<SavingIndicatorView>()!;
+            FolderFaults.Fill(f.Run.DataDir);
+
+            screen.init(true);
+            f.Frame();
+
+            Assert.False(screen.BookingSaved);
+            Assert.Equal((40, 12, 30), (screen.MatchGoldReward, screen.MatchWoodReward, screen.TrophyChange));
+            Assert.Contains(f.Run.Logged, l => l.Message == "Match result booked: won, 30 trophies, 40 coins, 12 build materials; not saved yet, kept until the disk allows.");
+            Assert.DoesNotContain(f.Run.Logged, l => l.Level == LogLevel.Exception);
+            Assert.Equal("The disk is full: your progress is kept and will be saved as soon as there is room.", banner.ShownText);
+            Assert.Equal(5, f.StoredSection<ProgressSave>(ProgressSave.SAVE_KEY).PlayedMatches);
+
+            File.Delete(Path.Combine(f.Run.DataDir, "filler"));
+            Assert.True(f.Run.RunUntil(() => !SaveWriteFailures.IsFailing), "the booking was not written once there was room");
+            f.Frame();
+            Assert.Null(banner.ShownText);
+            Assert.Equal(6, f.StoredSection<ProgressSave>(ProgressSave.SAVE_KEY).PlayedMatches);
+            Assert.Equal(47, f.StoredSection<InventoryData>(InventoryData.SAVE_KEY).SavedInventoryItems![(int)InventoryItemType.Coins]);
+        }
+        finally
+        {
+            if (dataDir is not null) FolderFaults.Unmount(dataDir);
         }
     }
 

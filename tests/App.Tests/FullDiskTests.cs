@@ -1,0 +1,87 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Tests.Meta.Startup;
+
+namespace Bastionfray.App.Tests;
+
+/// <summary>
+/// A data folder that fills up during a match: the result is booked and kept, the player goes on from the
+/// result screen to the next match under a banner that says so, and once there is room again every booked
+/// match is on disk, each once.
+/// </summary>
+public sealed partial class FullDiskTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
+    bool _mounted;
+
+    public void Dispose()
+    {
+        if (_mounted) FolderFaults.Unmount(_dir);
+        foreach (string dir in (string[])[_dir, _dir + "-seed", _dir + "-config"])
+            try { if (Directory.Exists(dir)) Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    [SkippableFact]
+    public void AFolderFullAtTheBooking_KeepsTheResult_LetsThePlayerGoOn_AndWritesItOnceThereIsRoom()
+    {
+        Skip.If(AppProcess.ScriptedMatchVariable.Length == 0, "a release build has no scripted matches to play.");
+        Skip.If(FolderFaults.WhyNoFullDisk is not null, FolderFaults.WhyNoFullDisk);
+        string seed = _dir + "-seed";
+        var (code, output) = AppProcess.Run("dotnet", [AppProcess.AppDll, "--headless", "--offline", "--frames", "300", "--data-dir", seed, "--config-dir", _dir + "-config"],
+            AppProcess.Ceiling);
+        Assert.True(code == 0, output);
+        AppProcess.MakeVeteran(seed, played: 5);
+        Directory.CreateDirectory(_dir);
+        FolderFaults.MountSmall(_dir, "8m");
+        _mounted = true;
+        foreach (string file in Directory.GetFiles(seed)) File.Copy(file, Path.Combine(_dir, Path.GetFileName(file)));
+        int trophies = Trophies();
+
+        // Online, with the game's own server keeping its data in the same folder.
+        AppProcess.Running game = new("dotnet", [AppProcess.AppDll, "--headless", "--realtime", "--data-dir", _dir, "--config-dir", _dir + "-config"],
+            new Dictionary<string, string?> { ["BASTIONFRAY_NETWORK"] = "online", [AppProcess.ScriptedMatchVariable] = "series" });
+        AppProcess.KeepOnFailure(seed, nameof(FullDiskTests), () => KeepRun(seed, game.Output), () =>
+        {
+            using (game)
+            {
+                game.WaitFor("Scripted match win.");
+                FolderFaults.Fill(_dir);
+                game.WaitFor("; not saved yet, kept until the disk allows.");
+                game.WaitFor("Saving banner shown: The disk is full: your progress is kept and will be saved as soon as there is room.");
+                game.WaitFor("Scripted continue.");
+                game.WaitFor("Scripted match: back in the menu.");
+                Assert.True(game.WaitUntil(() => Starts(game.Output) >= 2, AppProcess.Ceiling), "the next match did not start after Continue\n" + game.Output);
+                Assert.DoesNotContain("[EXCEPTION]", game.Output, StringComparison.Ordinal);
+                Assert.DoesNotContain(_dir, Banners(game.Output));
+
+                File.Delete(Path.Combine(_dir, "filler"));
+                game.WaitFor("The save is written again.");
+                game.WaitFor("Saving banner hidden.");
+                Assert.Equal(0, game.Quit());
+            }
+            // Every match booked is on disk once: none lost to the full folder, none counted twice by the retries.
+            int[] booked = [.. Booked().Matches(game.Output).Select(m => int.Parse(m.Groups["trophies"].Value, CultureInfo.InvariantCulture))];
+            Assert.Equal(5 + booked.Length, AppProcess.SavedSection<ProgressSave>(_dir, ProgressSave.SAVE_KEY).PlayedMatches);
+            Assert.Equal(trophies + booked.Sum(), Trophies());
+            Assert.DoesNotContain("[EXCEPTION]", game.Output, StringComparison.Ordinal);
+        });
+    }
+
+    // The full folder's files and the run's output, beside the save the run started from.
+    void KeepRun(string seed, string output)
+    {
+        string run = Directory.CreateDirectory(Path.Combine(seed, "run")).FullName;
+        foreach (string file in Directory.GetFiles(_dir)) if (Path.GetFileName(file) is not ("filler" or "instance.lock")) File.Copy(file, Path.Combine(run, Path.GetFileName(file)), true);
+        File.WriteAllText(Path.Combine(run, "output.txt"), output);
+    }
+
+    int Trophies() => AppProcess.SavedSection<ProgressSave>(_dir, ProgressSave.SAVE_KEY).PlayerInfo!.VictoryPoints;
+
+    static int Starts(string output) => Regex.Count(output, "Scripted match start\\.");
+
+    static string Banners(string output) => string.Join("\n", output.Split('\n').Where(l => l.Contains("Saving banner shown", StringComparison.Ordinal)));
+
+    [GeneratedRegex(@"Match result booked: won, (?<trophies>-?\d+) trophies")]
+    private static partial Regex Booked();
+}
