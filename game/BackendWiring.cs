@@ -104,6 +104,7 @@ public static class BackendWiring
         Sdk<IBattlePassDebugService>(services);
 #endif
         Sdk<IPlatformAccountLinks>(services);
+        Sdk<INakamaServer>(services);
         Sdk<SettingsCache>(services);
         services.Set<SeasonPass.IBattlePassHost>(new BattlePassHost(() => services.Get<CloudSave.CloudSaveManager>(), () => services.Get<CloudSave.AccountPlayLock>(),
             Found<INakamaApiService>(services), Found<ITrustedTimeService>(services), Found<IFeatureInstanceService>(services), Found<IConnectivityService>(services))

@@ -47,7 +47,8 @@ public sealed partial class CloudSaveManager
         if (!HasLease) throw new InvalidOperationException("Cloud save requires an active installation mutex.");
         if (api is not { IsUserAuthenticated: true } || string.IsNullOrEmpty(userId))
             throw new InvalidOperationException("Cloud save requires an authenticated account.");
-        if (BlockUnexpectedSaveOwner(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData), userId)) return;
+        string? left = AccountLeftThisSession(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData), userId);
+        if (left is null && BlockUnexpectedSaveOwner(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData), userId)) return;
         token.ThrowIfCancellationRequested();
         CloudSaveTestDiagnostics.Record("CloudLoadStarted");
         await storage.EnsureSyncedAsync(token);
@@ -60,6 +61,15 @@ public sealed partial class CloudSaveManager
         token.ThrowIfCancellationRequested();
         if (!HasLease || !string.Equals(api.UserId, userId, StringComparison.Ordinal) || !api.IsUserAuthenticated)
             throw new InvalidOperationException("Account changed while loading the cloud save.");
+        if (left is not null)
+        {
+            if (!await OwnerGoneAsync(left, save, token) || !string.Equals(api.UserId, userId, StringComparison.Ordinal))
+            {
+                BlockUnexpectedSaveOwner(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData), userId);
+                return;
+            }
+            TakeSaveIntoAccount(left, userId);
+        }
         CloudSaveTestDiagnostics.Record("CloudLoadCompleted", new { account = userId, hasRemote = save is { IsDefault: false } }, save?.fileBasedPrefsSaveFile);
         if (!reconnecting)
         {
