@@ -7,7 +7,7 @@ using Microsoft.Data.Sqlite;
 
 namespace Bastionfray.App.Tests;
 
-// Accounts that go away: a server that lost its data.
+// Accounts that go away or meet: a server that lost its data, and a second device on the games sign-in.
 public sealed partial class CloudSaveRunTests
 {
     const string TakenIntoNewAccount = "this save belonged to is gone on the server; the save was taken into the new account";
@@ -25,6 +25,10 @@ public sealed partial class CloudSaveRunTests
     }
 
     static int PlayedMatches(string device) => AppProcess.SavedSection<ProgressSave>(device, ProgressSave.SAVE_KEY).PlayedMatches;
+
+    static int PreCloudMatches(string device) =>
+        SaveFileFormat.Deserialize(File.ReadAllBytes(Path.Combine(device, PreCloudSaveBackup.LatestFileName)))!.StringData
+            .Where(i => i.Key == ProgressSave.SAVE_KEY).Select(i => JsonNode.Parse(i.Value)?["APM"]?.GetValue<int>() ?? 0).Single();
 
     /// <summary>The played matches of each account's "playerSave" object, or of those the server kept aside from accounts joined away.</summary>
     List<int> ServerMatches(bool keptAside = false)
@@ -73,6 +77,59 @@ public sealed partial class CloudSaveRunTests
             Assert.Equal(5, PlayedMatches(a));
             Assert.Equal([5], ServerMatches());
             Assert.Equal([Gems(a)], ServerGems());
+        });
+    }
+
+    [SkippableTheory]
+    [InlineData("keep")]
+    [InlineData("switch")]
+    public void ADeviceWhoseSignInIsAnotherAccountsWithADifferentSave_IsAskedWhichToKeep_AndNothingIsLost(string answer)
+    {
+        Keeping(() =>
+        {
+            SkipWithoutScripts();
+            string a = Veteran("a", played: 4), b = Veteran("b", played: 7);
+            // A device with a save plays it at once and meets the server later: its first session links the sign-in all the same.
+            using (AppProcess.Running first = Start(a))
+            {
+                Assert.True(first.WaitUntil(() => Query("SELECT kind FROM identities").Contains("google") && ServerMatches().Contains(4), TimeSpan.FromSeconds(120)),
+                    "the first device did not link the games sign-in at its first session\n" + first.Output);
+                Quit(first);
+                Assert.Contains("ManuallyAuthenticate status=Success", first.Output, StringComparison.Ordinal);
+            }
+
+            using (AppProcess.Running second = Start(b, script: (Game.Screens.Menu.Settings.ScriptedAccountChoice.Variable, answer)))
+            {
+                Assert.True(second.WaitUntil(() => second.Output.Contains("Scripted account choice: BTN_", StringComparison.Ordinal), TimeSpan.FromSeconds(120)),
+                    "the second device was not asked which progress to keep\n" + second.Output);
+                string done = answer == "keep" ? "The player kept this device's progress" : "The cloud save (";
+                Assert.True(second.WaitUntil(() => second.Output.Contains(done, StringComparison.Ordinal) && Users().Count == 1, TimeSpan.FromSeconds(120)),
+                    $"the choice '{answer}' did not complete\n{second.Output}");
+                Quit(second);
+            }
+
+            // One account stays with the progress kept; the other is aside: the first device's on the server, this device's in its pre-cloud copy.
+            Assert.Single(Users());
+            int kept = answer == "keep" ? 7 : 4;
+            Assert.Equal([kept], ServerMatches());
+            Assert.Equal(kept, PlayedMatches(b));
+            if (answer == "switch")
+            {
+                Assert.Equal(7, PreCloudMatches(b));
+                return;
+            }
+            Assert.Equal([4], ServerMatches(keptAside: true));
+
+            // The first device, whose account was joined away, plays the one kept from then on, its own save kept beside it.
+            using (AppProcess.Running again = Start(a))
+            {
+                Assert.True(again.WaitUntil(() => again.Output.Contains("The cloud save (", StringComparison.Ordinal), TimeSpan.FromSeconds(120)),
+                    "the first device did not take up the progress kept\n" + again.Output);
+                Quit(again);
+                Assert.DoesNotContain(Paused, again.Output, StringComparison.Ordinal);
+            }
+            Assert.Equal((7, 4), (PlayedMatches(a), PreCloudMatches(a)));
+            Assert.Single(Users());
         });
     }
 }
