@@ -12,6 +12,11 @@ public sealed partial class CloudSaveRunTests
 {
     const string TakenIntoNewAccount = "this save belonged to is gone on the server; the save was taken into the new account";
     const string Paused = "Cloud save paused because the local save belongs to a different";
+#if DEBUG
+    const string AccountChoiceVariable = Game.Screens.Menu.Settings.ScriptedAccountChoice.Variable;
+#else
+    const string AccountChoiceVariable = "";
+#endif
 
     /// <summary>A device whose save, made offline, has <paramref name="played"/> matches behind every tutorial.</summary>
     string Veteran(string name, int played)
@@ -98,7 +103,7 @@ public sealed partial class CloudSaveRunTests
                 Assert.Contains("ManuallyAuthenticate status=Success", first.Output, StringComparison.Ordinal);
             }
 
-            using (AppProcess.Running second = Start(b, script: (Game.Screens.Menu.Settings.ScriptedAccountChoice.Variable, answer)))
+            using (AppProcess.Running second = Start(b, script: (AccountChoiceVariable, answer)))
             {
                 Assert.True(second.WaitUntil(() => second.Output.Contains("Scripted account choice: BTN_", StringComparison.Ordinal), TimeSpan.FromSeconds(120)),
                     "the second device was not asked which progress to keep\n" + second.Output);
