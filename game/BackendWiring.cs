@@ -104,6 +104,7 @@ public static class BackendWiring
         Sdk<IBattlePassDebugService>(services);
 #endif
         Sdk<IPlatformAccountLinks>(services);
+        Sdk<INakamaServer>(services);
         Sdk<SettingsCache>(services);
         services.Set<SeasonPass.IBattlePassHost>(new BattlePassHost(() => services.Get<CloudSave.CloudSaveManager>(), () => services.Get<CloudSave.AccountPlayLock>(),
             Found<INakamaApiService>(services), Found<ITrustedTimeService>(services), Found<IFeatureInstanceService>(services), Found<IConnectivityService>(services))
@@ -156,6 +157,7 @@ public static class BackendWiring
         bool gamesSignIn = choice.Mode != BackendMode.Embedded;
         if (!gamesSignIn) Log.Info("The game's own server takes no games sign-in; this installation plays on its own account.");
         DevozoVezarServices.Current.TryAdd<IPlatformAccountLinks>(new GamesSignInLinks(gamesSignIn, Backend<IIdentityService>, Backend<INakamaServer>));
+        services.Set(new GamesSignInChoice());
         services.Set<IAccountLinks>(new AccountLinks(Backend<INakamaApiService>, Backend<INakamaServer>,
             () => services.Get<ICloudSaveController>() as CloudSaveManager, () => services.Get<GameDataManager>(), gamesSignIn));
         login.BeginServerStart();

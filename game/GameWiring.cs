@@ -123,6 +123,7 @@ internal static class GameWiring
 #if DEBUG
         Screens.Menu.ScriptedMatchStart.AttachWhenAsked(root.SceneObject);
         Gifts.ScriptedGiftClaim.AttachWhenAsked(root.SceneObject);
+        Screens.Menu.Settings.ScriptedAccountChoice.AttachWhenAsked(root.SceneObject);
         Debug.DebugUI.Attach(parent, Debug.DebugUI.IsAsked);
         Debug.CloudSaveQa.CloudSaveTestPanel.Bootstrap(parent);
         SeasonPass.ScriptedBattlePass.AttachWhenAsked(root.SceneObject, Debug.DebugProgression.SkipTutorials);

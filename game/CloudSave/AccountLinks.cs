@@ -3,7 +3,6 @@ using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Registry;
-using Bastionfray.Backend.Storage.Module;
 using Bastionfray.Backend.Transport.Clients.Accounts;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Meta.Startup;
@@ -131,6 +130,7 @@ internal sealed class AccountLinks : IAccountLinks, IEmailCodeVerifier
                     if (Cloud is { } cloud) await cloud.AdoptSwitchedAccountAsync(before ?? "", cancellationToken);
                     return AccountLinkOutcome.SwitchedToOtherProgress;
                 case LinkOrMergeStatus.Merged:
+                    Log.Info("The player kept this device's progress; the other account was joined into this one.");
                     return AccountLinkOutcome.KeptThisProgress;
                 default:
                     Cloud?.ExpectAccountSwitch(false);
@@ -193,14 +193,8 @@ internal sealed class AccountLinks : IAccountLinks, IEmailCodeVerifier
         return AccountProgress.Read(FileBasedPrefs.LatestData);
     }
 
-    static async Task<AccountProgressSummary> OtherAccountAsync(string sessionToken, CancellationToken cancellationToken)
-    {
-        if (!StorageModule.TryGetApi(out IStorageService? storage) || storage is null) return new AccountProgressSummary(0, 0, 0);
-        Dictionary<Type, Backend.Core.Contracts.IStorageObject> objects =
-            await storage.GetRemoteObjectsAsync(sessionToken, [typeof(CloudSaveManager.FileBasedPrefsSaveRemote)], false, cancellationToken);
-        return AccountProgress.Read((objects.GetValueOrDefault(typeof(CloudSaveManager.FileBasedPrefsSaveRemote)) as CloudSaveManager.FileBasedPrefsSaveRemote)
-            ?.fileBasedPrefsSaveFile);
-    }
+    static async Task<AccountProgressSummary> OtherAccountAsync(string sessionToken, CancellationToken cancellationToken) =>
+        AccountProgress.Read(await AccountProgress.CloudSaveOfAsync(sessionToken, cancellationToken));
 
     /// <summary>Shows both progresses; the other account's is read with its own session, which the preview proved.</summary>
     sealed class Resolver(AccountLinks owner) : IAccountConflictResolver

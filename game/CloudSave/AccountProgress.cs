@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Storage.Module;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Startup.Saving;
@@ -17,6 +19,15 @@ public static class AccountProgress
         int heroes = progress?["HS"] is JsonArray list ? list.Count(h => Number(h?["L"]) > 0) : 0;
         long coins = Number(Section(save, InventoryData.SAVE_KEY)?["SI"]?[((int)InventoryItemType.Coins).ToString(CultureInfo.InvariantCulture)]);
         return new AccountProgressSummary(trophies, coins, heroes);
+    }
+
+    /// <summary>The cloud save of another account, read with its own session; null when it holds none.</summary>
+    public static async Task<FileBasedPrefsSaveFileModel?> CloudSaveOfAsync(string sessionToken, CancellationToken cancellationToken)
+    {
+        if (!StorageModule.TryGetApi(out IStorageService? storage) || storage is null) return null;
+        Dictionary<Type, IStorageObject> objects =
+            await storage.GetRemoteObjectsAsync(sessionToken, [typeof(CloudSaveManager.FileBasedPrefsSaveRemote)], false, cancellationToken);
+        return (objects.GetValueOrDefault(typeof(CloudSaveManager.FileBasedPrefsSaveRemote)) as CloudSaveManager.FileBasedPrefsSaveRemote)?.fileBasedPrefsSaveFile;
     }
 
     static JsonObject? Section(FileBasedPrefsSaveFileModel? save, string key)

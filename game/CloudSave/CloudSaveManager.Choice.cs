@@ -25,7 +25,7 @@ public sealed partial class CloudSaveManager
         string? owner = CloudSaveStamp.Owner(progress);
         if (string.IsNullOrEmpty(owner)) owner = LocalSaveUserId;
         string? switchFrom = string.Equals(_platformLinkedUserId, userId, StringComparison.Ordinal) ? _verifiedSwitchFromUserId : null;
-        if (!CloudSaveStamp.MustPreserveLocalSave(owner, userId, switchFrom)) return false;
+        if (!CloudSaveStamp.MustPreserveLocalSave(owner, userId, switchFrom) || JoinedAway(owner, userId)) return false;
         // A switch the player chose brings its own save; until then the local one only waits, and nothing failed.
         if (!_accountSwitch.Expected)
         {
@@ -47,7 +47,8 @@ public sealed partial class CloudSaveManager
         if (!HasLease) throw new InvalidOperationException("Cloud save requires an active installation mutex.");
         if (api is not { IsUserAuthenticated: true } || string.IsNullOrEmpty(userId))
             throw new InvalidOperationException("Cloud save requires an authenticated account.");
-        if (BlockUnexpectedSaveOwner(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData), userId)) return;
+        string? left = AccountLeftBehind(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData), userId);
+        if (left is null && BlockUnexpectedSaveOwner(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData), userId)) return;
         token.ThrowIfCancellationRequested();
         CloudSaveTestDiagnostics.Record("CloudLoadStarted");
         await storage.EnsureSyncedAsync(token);
@@ -60,6 +61,8 @@ public sealed partial class CloudSaveManager
         token.ThrowIfCancellationRequested();
         if (!HasLease || !string.Equals(api.UserId, userId, StringComparison.Ordinal) || !api.IsUserAuthenticated)
             throw new InvalidOperationException("Account changed while loading the cloud save.");
+        if (left is not null && (!string.Equals(api.UserId, userId, StringComparison.Ordinal) || !await SettleLeftAccountAsync(left, userId, save, token))
+            && BlockUnexpectedSaveOwner(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData), userId)) return;
         CloudSaveTestDiagnostics.Record("CloudLoadCompleted", new { account = userId, hasRemote = save is { IsDefault: false } }, save?.fileBasedPrefsSaveFile);
         if (!reconnecting)
         {
@@ -111,6 +114,7 @@ public sealed partial class CloudSaveManager
         _loadedUserId = userId;
         LocalSaveUserId = userId;
         _verifiedSwitchFromUserId = null;
+        _joinedAway = null;
         _schedule.Forget();
         InitialLoadFailure = null;
         IsReady = true;

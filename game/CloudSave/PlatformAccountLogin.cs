@@ -1,8 +1,10 @@
+using System.Text.Json.Nodes;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Storage;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Meta.Startup.Services;
 
@@ -34,6 +36,8 @@ public sealed class PlatformAccountLogin : Behaviour, IPlatformSignIn
 {
     [Needs] readonly ServiceRef<SdkService<IPlatformAccountLinks>> _links = default;
     [Needs] readonly ServiceRef<SdkService<INakamaApiService>> _api = default;
+    [Needs] readonly ServiceRef<GamesSignInChoice> _choice = default;
+    [Needs] readonly ServiceRef<GameDataManager> _game = default;
 
     string _providerName = "";
     bool _sessionChangeRequested;
@@ -70,7 +74,15 @@ public sealed class PlatformAccountLogin : Behaviour, IPlatformSignIn
             string? previousToken = api.AuthToken;
             bool linked = await Links.IsLinkedAsync(api, cancellationToken);
             cancellationToken.ThrowIfCancellationRequested();
-            if (!string.Equals(api.UserId, previous, StringComparison.Ordinal)) return false;
+            if (!string.Equals(api.UserId, previous, StringComparison.Ordinal))
+            {
+                // A stored session the server had ended was replaced during the check: the sign-in starts over on the new one, once.
+                if (api is not { IsUserAuthenticated: true, UserId.Length: > 0 }) return false;
+                (previous, previousToken) = (api.UserId, api.AuthToken);
+                linked = await Links.IsLinkedAsync(api, cancellationToken);
+                cancellationToken.ThrowIfCancellationRequested();
+                if (!string.Equals(api.UserId, previous, StringComparison.Ordinal)) return false;
+            }
             if (!linked)
             {
                 LinkResult result = await Links.LinkAsync(api, cancellationToken);
@@ -97,6 +109,13 @@ public sealed class PlatformAccountLogin : Behaviour, IPlatformSignIn
                 || !string.Equals(api.UserId, previous, StringComparison.Ordinal)) return false;
             if (!string.Equals(session.UserId, previous, StringComparison.Ordinal))
             {
+                if (!linked && _choice.Value is { } choice && await ThisDeviceWouldLoseProgressAsync(session, cancellationToken))
+                {
+                    Log.Info("The games sign-in belongs to another account and this device has progress of its own: it plays on its own account "
+                        + "until the player chooses which progress to keep.");
+                    choice.Owe();
+                    return true;
+                }
                 await SwitchSessionAsync(api, session, cancellationToken);
                 if (linked) VerifiedSwitchFromUserId = previous;
                 else await JoinLeftAccountAsync(previous, previousToken, cancellationToken);
@@ -114,6 +133,27 @@ public sealed class PlatformAccountLogin : Behaviour, IPlatformSignIn
         {
             Log.Exception(e, _providerName + " sign-in");
             return !(_sessionChangeRequested || _verifyingLinkedAccount || cancellationToken.IsCancellationRequested);
+        }
+    }
+
+    /// <summary>
+    /// True when switching to the sign-in's account (<paramref name="other"/>) would put a save of its own in
+    /// place of a local one that played matches of another account; a save of the other account that cannot
+    /// be read counts as one.
+    /// </summary>
+    async Task<bool> ThisDeviceWouldLoseProgressAsync(Session other, CancellationToken cancellationToken)
+    {
+        if (_game.Value is { IsSaveLoaded: false } game && FileBasedPrefs.DoesSaveFileExist()) game.TryLoadStartupSave();
+        JsonObject? local = CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData);
+        if (CloudSaveStamp.PlayedMatches(local) == 0 || string.Equals(CloudSaveStamp.Owner(local), other.UserId, StringComparison.Ordinal)) return false;
+        try
+        {
+            return CloudSaveStamp.HasSaveData(await AccountProgress.CloudSaveOfAsync(other.Token ?? "", cancellationToken));
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Log.Warning("The sign-in's account's save could not be read (" + e.Message + "); the player chooses all the same.");
+            return true;
         }
     }
 

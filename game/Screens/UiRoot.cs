@@ -111,6 +111,7 @@ public static class UiRoot
         director.RewardUI = Templates.Get(RewardScreenTemplates.RewardScreen).GetComponent<RewardUI>();
         director.SearchingForOpponentPanel = Templates.Get(OpponentSearchTemplate.Name).GetComponent<UISearchingForOpponent>();
         holder.AddComponent<SequenceManager>();
+        holder.AddComponent<GamesSignInChoicePrompt>();
         director.SettingsUIPanel = Templates.Get(SettingsTemplate.Name).GetComponent<SettingsUI>();
         director.messagePopupUI = Templates.Get(PopupTemplates.MessagePopup).GetComponent<MessagePopupUI>();
         director.RateGamePanel = Templates.Get(PopupTemplates.RateGame).GetComponent<UIRateGame>();

@@ -22,7 +22,7 @@ namespace Bastionfray.App.Tests;
 /// Two data folders, one standalone server and one games sign-in identity (the same key and player
 /// in both config folders): the devices share the account's cloud save, one at a time.
 /// </summary>
-public sealed class CloudSaveRunTests : IAsyncLifetime
+public sealed partial class CloudSaveRunTests : IAsyncLifetime
 {
     const string Product = "bastionfray.gems.tiny";
     const string Blocked = "Account already in use";
@@ -32,6 +32,7 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
     readonly string _key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
     readonly List<(string Name, AppProcess.Running Game)> _games = [];
     GameServer? _server;
+    GameServerOptions? _options;
 
     string Url => _server!.Address;
 
@@ -40,7 +41,7 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(_dir);
-        _server = await GameServer.StartAsync(new GameServerOptions
+        _options = new GameServerOptions
         {
             DataFolder = Path.Combine(_dir, "server"),
             Listen = "127.0.0.1:" + FreePort().ToString(CultureInfo.InvariantCulture),
@@ -49,18 +50,22 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
             PresenceLease = TimeSpan.FromSeconds(LeaseSeconds),
             PresencePingInterval = TimeSpan.FromSeconds(5),
             LogTo = new LogFile(Path.Combine(_dir, "server.log")),
-        }, CancellationToken.None);
+        };
+        _server = await GameServer.StartAsync(_options, CancellationToken.None);
     }
 
     public async Task DisposeAsync()
     {
-        if (_server is { } server)
-        {
-            using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-            await server.StopAsync(bound.Token);
-            await server.DisposeAsync();
-        }
+        await StopServerAsync();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    async Task StopServerAsync()
+    {
+        if (Interlocked.Exchange(ref _server, null) is not { } server) return;
+        using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        await server.StopAsync(bound.Token);
+        await server.DisposeAsync();
     }
 
     /// <summary>A device: its data folder, and a config folder holding the shared sign-in identity.</summary>
@@ -86,15 +91,18 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
 
     string[] WindowedArgs(string device) => ["--data-dir", device, "--config-dir", device + "-config", "--server", Url];
 
-    AppProcess.Running Start(string device, bool buying = false, string? display = null)
+    /// <param name="script">A debug build's scripted play, as its variable and value.</param>
+    AppProcess.Running Start(string device, bool buying = false, string? display = null, (string Variable, string Value)? script = null)
     {
-        var game = new AppProcess.Running("dotnet", [AppProcess.AppDll, .. display is null ? Args(device) : WindowedArgs(device)], new Dictionary<string, string?>
+        var env = new Dictionary<string, string?>
         {
             ["BASTIONFRAY_NETWORK"] = "online",
             ["BASTIONFRAY_SCRIPTED_PURCHASE"] = buying ? Product : null,
             ["DISPLAY"] = display,
             ["WAYLAND_DISPLAY"] = null,
-        });
+        };
+        if (script is { } scripted) env[scripted.Variable] = scripted.Value;
+        var game = new AppProcess.Running("dotnet", [AppProcess.AppDll, .. display is null ? Args(device) : WindowedArgs(device)], env);
         lock (_games) _games.Add((Path.GetFileName(device), game));
         return game;
     }

@@ -47,7 +47,7 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
     bool _gameplayStarted;
     bool _sdkInitialized;
     bool _accountRestartRequired;
-    bool _googlePlayLoginAttempted;
+    bool _platformSignInAttempted;
     float _nextCloudRetry;
     Action? _loadingCompleteAction;
     bool _waitForLoading;
@@ -239,8 +239,9 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
         Log.Info("Authenticated; the cloud step goes on.");
         CloudSaveTestDiagnostics.Record("StartupServicesReady");
 
-        bool signIn = !reconnecting && !(IsAndroid && _googlePlayLoginAttempted);
-        if (signIn && IsAndroid) _googlePlayLoginAttempted = true;
+        // Once a run, at its first cloud step that reached the server, whether play began already or not.
+        bool signIn = !_platformSignInAttempted;
+        _platformSignInAttempted = true;
         if (signIn)
         {
             yield return PlatformSignIn(api);

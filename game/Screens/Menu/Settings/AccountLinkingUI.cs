@@ -175,6 +175,8 @@ public sealed class AccountLinkingUI : Behaviour, IAccountLinkPrompts
         await RefreshAsync();
     });
 
+    public void LinkGamesSignIn() => _ = LinkGamesSignInAsync();
+
     Task LinkGamesSignInAsync() => RunAsync(async links =>
     {
         Show(await links.LinkGamesSignInAsync(this, DestroyCancellationToken));

@@ -322,6 +322,13 @@ public sealed class SettingsUI : UIPanel
         AccountPanel.Open();
     }
 
+    /// <summary>Opens the account panel on the games sign-in's link, whose conflict shows both progresses for the player to choose.</summary>
+    public void OfferGamesSignInChoice()
+    {
+        ClickOnAccount();
+        AccountPanel?.LinkGamesSignIn();
+    }
+
     public void ClickOnReviewPurchases()
     {
         if (IsReviewSandbox) ReviewPurchasesPanel?.SetActive(true);

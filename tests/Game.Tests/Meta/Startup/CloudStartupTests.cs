@@ -95,6 +95,20 @@ public sealed class CloudStartupTests
     }
 
     [Fact]
+    public void AStartThatMeetsTheServerOnlyOncePlayBegan_SignsInAtThatCloudStep_AndOnceARun()
+    {
+        var online = new Online();
+        online.Server = _ => Task.FromResult(new BackendInitResult(online.ServerCalls.Count > 1, "down"));
+        // A cloud save that never gets ready keeps the reconnects coming.
+        online.Cloud.IsReady = false;
+        using var f = new StartupFixture(configure: s => online.Configure(s));
+        f.RunUntilLoaded();
+
+        Assert.True(f.RunUntil(() => online.ServerCalls.Count >= 3, 6000), "the cloud step was not retried");
+        Assert.Equal(1, online.SignIns);
+    }
+
+    [Fact]
     public void WhileOffline_ReconnectsAreRetried_FiveSecondsAfterEachFailure_WithoutSigningIn()
     {
         var online = new Online();

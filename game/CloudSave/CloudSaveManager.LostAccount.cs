@@ -1,0 +1,92 @@
+using System.Text.Json.Nodes;
+using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Logging;
+using Bastionfray.Backend.Transport.Clients.Players;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup.Saving;
+
+namespace Bastionfray.Game.CloudSave;
+
+// The account a save belongs to can go from the server while this device still holds it: a server that
+// lost its data logs the device in to a new, empty account, which takes the save; an account joined into
+// another one leaves the device on that one, whose cloud save it then plays like any other device of it.
+public sealed partial class CloudSaveManager
+{
+    [Needs] readonly ServiceRef<SdkService<INakamaServer>> _server = default;
+
+    /// <summary>An account the server no longer knows, joined into the signed-in one, whose save is this account's.</summary>
+    (string From, string Into)? _joinedAway;
+
+    /// <summary>
+    /// The account the local save belongs to when this device was signed in to it: this session played it,
+    /// or the games sign-in that held it when the save was stamped signs in to <paramref name="userId"/> now.
+    /// Null when the save is <paramref name="userId"/>'s or nothing ties it to this device.
+    /// </summary>
+    string? AccountLeftBehind(JsonObject? progress, string userId)
+    {
+        string? stamp = CloudSaveStamp.Owner(progress);
+        string? owner = string.IsNullOrEmpty(stamp) ? LocalSaveUserId : stamp;
+        if (string.IsNullOrEmpty(owner) || string.Equals(owner, userId, StringComparison.Ordinal)) return null;
+        // A switch the player chose brings the chosen account's save instead.
+        if (_accountSwitch.Expected || _accountSwitch.IsPending) return null;
+        bool playedHere = string.Equals(owner, _loadedUserId, StringComparison.Ordinal);
+        bool sameSignIn = string.Equals(owner, stamp, StringComparison.Ordinal) && string.Equals(_platformLinkedUserId, userId, StringComparison.Ordinal);
+        return playedHere || sameSignIn ? owner : null;
+    }
+
+    /// <summary>
+    /// Settles a save of <paramref name="left"/> for <paramref name="userId"/> once the server's public
+    /// profiles no longer list <paramref name="left"/>: an account without a cloud save (<paramref name="cloud"/>)
+    /// takes the local save; one with a save plays that, the local one kept as the pre-cloud copy. False,
+    /// and the save stays paused, while the account is listed or the server does not answer.
+    /// </summary>
+    async Task<bool> SettleLeftAccountAsync(string left, string userId, FileBasedPrefsSaveRemote? cloud, CancellationToken cancellationToken)
+    {
+        if (_server.Value?.Value is not { } server || !server.TryGetClient(out IPlayerProfileClient? profiles) || profiles is null) return false;
+        try
+        {
+            if ((await profiles.GetPlayerProfilesAsync([left], cancellationToken)).ContainsKey(left)) return false;
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Log.Warning("Whether the save's account still exists could not be asked: " + e.Message);
+            return false;
+        }
+        if (CloudSaveStamp.HasSaveData(cloud?.fileBasedPrefsSaveFile))
+        {
+            Log.Info("The account " + SecretLogFormat.Describe(left) + " this save belonged to was joined into " + SecretLogFormat.Describe(userId)
+                + " on the server: that account's cloud save is played here, this one is kept as " + PreCloudSaveBackup.LatestFileName + ".");
+            _joinedAway = (left, userId);
+            // Stamped, the save loses to the account's like any save of another owner, and waits for the idle main menu.
+            if (string.IsNullOrEmpty(CloudSaveStamp.Owner(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData)))) StampLocalOwner(left, onlyOverAnother: false);
+            return true;
+        }
+        TakeSaveIntoAccount(left, userId);
+        return true;
+    }
+
+    bool JoinedAway(string? owner, string userId) =>
+        _joinedAway is { } joined && string.Equals(joined.From, owner, StringComparison.Ordinal) && string.Equals(joined.Into, userId, StringComparison.Ordinal);
+
+    /// <summary>Marks the local save as <paramref name="userId"/>'s, so it is chosen and uploaded like its own.</summary>
+    void TakeSaveIntoAccount(string left, string userId)
+    {
+        Log.Info("The account " + SecretLogFormat.Describe(left) + " this save belonged to is gone on the server; the save was taken into the new account "
+            + SecretLogFormat.Describe(userId) + " and is uploaded there.");
+        StampLocalOwner(userId, onlyOverAnother: true);
+        LocalSaveUserId = userId;
+    }
+
+    /// <param name="onlyOverAnother">Only a save that names an owner is stamped: an unstamped one stays so.</param>
+    void StampLocalOwner(string owner, bool onlyOverAnother)
+    {
+        if (CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData) is { } progress && !(onlyOverAnother && string.IsNullOrEmpty(CloudSaveStamp.Owner(progress))))
+        {
+            progress["SGUID"] = owner;
+            FileBasedPrefs.SetString(ProgressSave.SAVE_KEY, progress.ToJsonString(), false);
+        }
+        if (Root?.ProgressSave is { } live && !(onlyOverAnother && string.IsNullOrEmpty(live.SaveGameUserId))) live.SaveGameUserId = owner;
+    }
+}

@@ -1,0 +1,56 @@
+#if DEBUG
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.UI.Controls;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Rewards.DailyLogin;
+
+namespace Bastionfray.Game.Screens.Menu.Settings;
+
+/// <summary>
+/// Debug builds: with BASTIONFRAY_SCRIPTED_ACCOUNT_CHOICE set to "keep" or "switch", a run without input
+/// answers the account panel's choice between two progresses as soon as it shows, and closes the daily login
+/// card that stands in front of an owed choice (claiming its due reward first).
+/// </summary>
+public sealed class ScriptedAccountChoice : Behaviour
+{
+    [Needs] readonly ServiceRef<UIDirector> _uiDirector = default;
+    [Needs] readonly ServiceRef<GamesSignInChoice> _choice = default;
+
+    public const string Variable = "BASTIONFRAY_SCRIPTED_ACCOUNT_CHOICE";
+
+    string _button = "";
+    bool _closedDailyLogin;
+
+    public static void AttachWhenAsked(SceneObject root)
+    {
+        string? answer = Environment.GetEnvironmentVariable(Variable)?.Trim().ToLowerInvariant();
+        if (answer is not ("keep" or "switch") || root.GetComponent<ScriptedAccountChoice>() is not null) return;
+        root.AddComponent<ScriptedAccountChoice>()._button = answer == "keep" ? "BTN_KeepThis" : "BTN_SwitchOther";
+    }
+
+    protected override void Update()
+    {
+        if (_choice.Value is { IsOwed: true } && _uiDirector.Value?.GetCurrentActivePanel() is DailyRewardsUI daily)
+        {
+            if (daily.Cards.FirstOrDefault(c => c.State == DailyRewardVisualState.Claimable) is { } due)
+            {
+                Log.Info("Scripted account choice: claiming the daily login reward in front of it.");
+                due.OnClaimButton();
+            }
+            else if (daily.closeButton is { SceneObject.ActiveInHierarchy: true } && !_closedDailyLogin)
+            {
+                _closedDailyLogin = true;
+                Log.Info("Scripted account choice: closing the daily login card.");
+                daily.OnCloseButtonClick();
+            }
+            return;
+        }
+        if (_uiDirector.Value?.GetCurrentActivePanel() is not SettingsUI { AccountPanel.ConflictPanel: { ActiveInHierarchy: true } conflict }) return;
+        Log.Info("Scripted account choice: " + _button + ".");
+        UIPanel.FindDescendant(conflict, _button)?.GetComponent<Button>()?.Press();
+    }
+}
+#endif

@@ -1,0 +1,140 @@
+using System.Text.Json.Nodes;
+using Bastionfray.Engine.Threading;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup.Saving;
+using Bastionfray.Server.Hosting;
+using Microsoft.Data.Sqlite;
+
+namespace Bastionfray.App.Tests;
+
+// Accounts that go away or meet: a server that lost its data, and a second device on the games sign-in.
+public sealed partial class CloudSaveRunTests
+{
+    const string TakenIntoNewAccount = "this save belonged to is gone on the server; the save was taken into the new account";
+    const string Paused = "Cloud save paused because the local save belongs to a different";
+#if DEBUG
+    const string AccountChoiceVariable = Game.Screens.Menu.Settings.ScriptedAccountChoice.Variable;
+#else
+    const string AccountChoiceVariable = "";
+#endif
+
+    /// <summary>A device whose save, made offline, has <paramref name="played"/> matches behind every tutorial.</summary>
+    string Veteran(string name, int played)
+    {
+        string device = Device(name);
+        var (code, output) = AppProcess.Run("dotnet", [AppProcess.AppDll, "--headless", "--offline", "--frames", "300", "--data-dir", device,
+            "--config-dir", device + "-config"], AppProcess.Ceiling);
+        Assert.True(code == 0, output);
+        AppProcess.MakeVeteran(device, played);
+        return device;
+    }
+
+    static int PlayedMatches(string device) => AppProcess.SavedSection<ProgressSave>(device, ProgressSave.SAVE_KEY).PlayedMatches;
+
+    static int PreCloudMatches(string device) =>
+        SaveFileFormat.Deserialize(File.ReadAllBytes(Path.Combine(device, PreCloudSaveBackup.LatestFileName)))!.StringData
+            .Where(i => i.Key == ProgressSave.SAVE_KEY).Select(i => JsonNode.Parse(i.Value)?["APM"]?.GetValue<int>() ?? 0).Single();
+
+    /// <summary>The played matches of each account's "playerSave" object, or of those the server kept aside from accounts joined away.</summary>
+    List<int> ServerMatches(bool keptAside = false)
+    {
+        var matches = new List<int>();
+        foreach (string data in Query("SELECT data FROM " + (keptAside ? "synced_storage_merged" : "synced_storage_objects") + " WHERE key = 'playerSave'"))
+        {
+            if (JsonNode.Parse(data)?["fileBasedPrefsSaveFile"]?["StringData"] is not JsonArray items) continue;
+            string? progress = items.FirstOrDefault(i => (string?)i?["Key"] == ProgressSave.SAVE_KEY)?["Value"]?.GetValue<string>();
+            if (progress is not null) matches.Add(JsonNode.Parse(progress)?["APM"]?.GetValue<int>() ?? 0);
+        }
+        return matches;
+    }
+
+    /// <summary>Stops the server, removes its database (the signing key stays) and starts it again on the same address.</summary>
+    void RestartServerEmptied()
+    {
+        Assert.True(Task.Run(StopServerAsync).Wait(TimeSpan.FromSeconds(30)), "the server did not stop");
+        SqliteConnection.ClearAllPools();
+        foreach (string suffix in (string[])["", "-wal", "-shm"]) File.Delete(Database + suffix);
+        GameServerOptions options = _options! with { LogTo = new LogFile(Path.Combine(_dir, "server-emptied.log")) };
+        Task<GameServer> start = Task.Run(() => GameServer.StartAsync(options, CancellationToken.None));
+        Assert.True(start.Wait(TimeSpan.FromSeconds(30)), "the emptied server did not start");
+        _server = start.FinishedResult();
+    }
+
+    [SkippableFact]
+    public void AServerThatLostItsData_TakesThePlayersSaveIntoItsNewAccount_InTheSameSession_AndUploadsIt()
+    {
+        Keeping(() =>
+        {
+            Skip.If(AppProcess.ScriptedMatchVariable.Length == 0, "a release build has no scripted match to win.");
+            string a = Veteran("a", played: 4);
+            using AppProcess.Running game = Start(a, script: (AppProcess.ScriptedMatchVariable, "win"));
+            Assert.True(game.WaitUntil(() => game.Output.Contains("Match result booked", StringComparison.Ordinal) && ServerMatches().Contains(5),
+                TimeSpan.FromSeconds(180)), $"the server holds {string.Join(", ", ServerMatches())} matches, not the five played\n{game.Output}");
+            string lost = Users().Single();
+
+            RestartServerEmptied();
+
+            Assert.True(game.WaitUntil(() => game.Output.Contains(TakenIntoNewAccount, StringComparison.Ordinal) && ServerMatches().Contains(5),
+                TimeSpan.FromSeconds(120)), $"the emptied server holds {string.Join(", ", ServerMatches())} matches, not the five played\n{game.Output}");
+            Quit(game);
+            Assert.DoesNotContain(Paused, game.Output, StringComparison.Ordinal);
+            Assert.NotEqual(lost, Users().Single());
+            Assert.Equal(5, PlayedMatches(a));
+            Assert.Equal([5], ServerMatches());
+            Assert.Equal([Gems(a)], ServerGems());
+        });
+    }
+
+    [SkippableTheory]
+    [InlineData("keep")]
+    [InlineData("switch")]
+    public void ADeviceWhoseSignInIsAnotherAccountsWithADifferentSave_IsAskedWhichToKeep_AndNothingIsLost(string answer)
+    {
+        Keeping(() =>
+        {
+            SkipWithoutScripts();
+            string a = Veteran("a", played: 4), b = Veteran("b", played: 7);
+            // A device with a save plays it at once and meets the server later: its first session links the sign-in all the same.
+            using (AppProcess.Running first = Start(a))
+            {
+                Assert.True(first.WaitUntil(() => Query("SELECT kind FROM identities").Contains("google") && ServerMatches().Contains(4), TimeSpan.FromSeconds(120)),
+                    "the first device did not link the games sign-in at its first session\n" + first.Output);
+                Quit(first);
+                Assert.Contains("ManuallyAuthenticate status=Success", first.Output, StringComparison.Ordinal);
+            }
+
+            using (AppProcess.Running second = Start(b, script: (AccountChoiceVariable, answer)))
+            {
+                Assert.True(second.WaitUntil(() => second.Output.Contains("Scripted account choice: BTN_", StringComparison.Ordinal), TimeSpan.FromSeconds(120)),
+                    "the second device was not asked which progress to keep\n" + second.Output);
+                string done = answer == "keep" ? "The player kept this device's progress" : "The cloud save (";
+                Assert.True(second.WaitUntil(() => second.Output.Contains(done, StringComparison.Ordinal) && Users().Count == 1, TimeSpan.FromSeconds(120)),
+                    $"the choice '{answer}' did not complete\n{second.Output}");
+                Quit(second);
+            }
+
+            // One account stays with the progress kept; the other is aside: the first device's on the server, this device's in its pre-cloud copy.
+            Assert.Single(Users());
+            int kept = answer == "keep" ? 7 : 4;
+            Assert.Equal([kept], ServerMatches());
+            Assert.Equal(kept, PlayedMatches(b));
+            if (answer == "switch")
+            {
+                Assert.Equal(7, PreCloudMatches(b));
+                return;
+            }
+            Assert.Equal([4], ServerMatches(keptAside: true));
+
+            // The first device, whose account was joined away, plays the one kept from then on, its own save kept beside it.
+            using (AppProcess.Running again = Start(a))
+            {
+                Assert.True(again.WaitUntil(() => again.Output.Contains("The cloud save (", StringComparison.Ordinal), TimeSpan.FromSeconds(120)),
+                    "the first device did not take up the progress kept\n" + again.Output);
+                Quit(again);
+                Assert.DoesNotContain(Paused, again.Output, StringComparison.Ordinal);
+            }
+            Assert.Equal((7, 4), (PlayedMatches(a), PreCloudMatches(a)));
+            Assert.Single(Users());
+        });
+    }
+}
