@@ -259,7 +259,7 @@ public sealed class StorageService : IStorageService, IDisposable
     {
         if (!IsSynced) throw new InvalidOperationException(NotSynced);
         var definition = GetDefinitionByType(type);
-        return AcquireRwLock().ExecuteWriteAsync(token => _deletion.DeleteAsyncInternal(definition, token), cancellationToken: cancellationToken);
+        return _executor.WriteAsync(token => _deletion.DeleteAsyncInternal(definition, token), cancellationToken);
     }
 
     // ---- events ----
@@ -288,6 +288,7 @@ public sealed class StorageService : IStorageService, IDisposable
 
     public async Task ShutdownAsync(bool clearData)
     {
+        _executor.BeginShutdown();
         if (_executor.Current is { } executor)
         {
             await executor.ShutdownAsync().ConfigureAwait(false);
