@@ -31,6 +31,7 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
     readonly string _dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
     readonly string _key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
     readonly List<(string Name, AppProcess.Running Game)> _games = [];
+    readonly FaultScript _faults = new();
     GameServer? _server;
 
     string Url => _server!.Address;
@@ -49,6 +50,7 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
             PresenceLease = TimeSpan.FromSeconds(LeaseSeconds),
             PresencePingInterval = TimeSpan.FromSeconds(5),
             LogTo = new LogFile(Path.Combine(_dir, "server.log")),
+            Faults = _faults,
         }, CancellationToken.None);
     }
 
@@ -201,6 +203,35 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
             Assert.Equal(gained, Gems(b));
             Assert.All(ServerGems(), g => Assert.Equal(gained, g));
             Assert.DoesNotContain(_key, second.Log + second.Output, StringComparison.Ordinal);
+        });
+    }
+
+    /// <summary>A new installation that plays before its login comes, and quits once it holds the account's lease
+    /// while its cloud step still waits for the storage: the quit waits for that step and uploads what was bought, without a stall.</summary>
+    [SkippableFact]
+    public void AQuitAfterTheLogin_BeforeTheCloudSaveHasStarted_WaitsForIt_AndUploads()
+    {
+        Keeping(() =>
+        {
+            SkipWithoutScripts();
+            string a = Device("a");
+            HeldReply login = _faults.Hold("/nakama.api.Nakama/AuthenticateDevice");
+            HeldReply sync = _faults.Hold("/nakama.api.SyncedStorage/SyncedStorageSynchronize");
+            using AppProcess.Running game = Start(a, buying: true);
+            Buy(game);
+            login.Release();
+            Assert.True(sync.Arrived.Wait(AppProcess.Ceiling), "the storage never synchronised after the login\n" + game.Output);
+            Assert.True(game.WaitUntil(() => _faults.CountOf("/nakama.api.Presence/PresencePing") > 0, AppProcess.Ceiling), "no lease was asked for\n" + game.Output);
+
+            game.Signal(AppProcess.SIGTERM);
+            Assert.True(game.WaitUntil(() => game.Output.Contains("SIGTERM received; quitting.", StringComparison.Ordinal), AppProcess.Ceiling), game.Output);
+            sync.Release();
+            Assert.Equal(0, game.WaitForExit(AppProcess.Ceiling));
+
+            AssertUploadedOnQuit(game);
+            Assert.DoesNotContain("did not finish within", game.Output, StringComparison.Ordinal);
+            Assert.All(ServerGems(), g => Assert.Equal(Gems(a), g));
+            Assert.NotEmpty(ServerGems());
         });
     }
 
