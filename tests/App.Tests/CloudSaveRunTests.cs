@@ -235,6 +235,33 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
         });
     }
 
+    /// <summary>The same quit while the server never answers the storage's sync: it says why it uploads nothing, keeps
+    /// the gain on disk, and the teardown ends the sync rather than waiting out its bounds behind it.</summary>
+    [SkippableFact]
+    public void AQuitWhileTheServerHoldsTheCloudStep_SaysWhy_KeepsTheGainOnDisk_AndEndsWithoutAStall()
+    {
+        Keeping(() =>
+        {
+            SkipWithoutScripts();
+            string a = Device("a");
+            HeldReply login = _faults.Hold("/nakama.api.Nakama/AuthenticateDevice");
+            HeldReply sync = _faults.Hold("/nakama.api.SyncedStorage/SyncedStorageSynchronize");
+            using AppProcess.Running game = Start(a, buying: true);
+            Buy(game);
+            login.Release();
+            Assert.True(sync.Arrived.Wait(AppProcess.Ceiling), "the storage never synchronised after the login\n" + game.Output);
+            Assert.True(game.WaitUntil(() => _faults.CountOf("/nakama.api.Presence/PresencePing") > 0, AppProcess.Ceiling), "no lease was asked for\n" + game.Output);
+
+            Assert.Equal(0, game.Quit());
+
+            Assert.Contains("Cloud save not uploaded before quitting: ", game.Output, StringComparison.Ordinal);
+            Assert.DoesNotContain("did not finish within", game.Output, StringComparison.Ordinal);
+            Assert.DoesNotContain("did not stop within", game.Output, StringComparison.Ordinal);
+            Assert.True(sync.Ended.IsCompleted, "the held sync was never given up\n" + game.Output);
+            Assert.True(Gems(a) > 0, "the purchase left no gems in the save");
+        });
+    }
+
     [SkippableFact]
     public void AGainKilledRightAfter_IsOnDisk_AndReachesTheServerAtTheNextStart()
     {

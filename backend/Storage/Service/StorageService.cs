@@ -126,6 +126,9 @@ public sealed class StorageService : IStorageService, IDisposable
 
     public Task EnsureSyncedAsync(CancellationToken cancellationToken = default) => _lifecycle.EnsureSyncedAsync(cancellationToken);
 
+    /// <summary>For a teardown: ends the sync under way and refuses every later one with a cancellation; loads and flushes go on.</summary>
+    public void StopSyncing() => _lifecycle.Stop();
+
     public Task<SyncWaitResult> WaitUntilSyncedAsync(CancellationToken cancellationToken = default) =>
         _status.WaitUntilSyncedAsync(cancellationToken);
 

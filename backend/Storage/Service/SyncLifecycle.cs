@@ -13,6 +13,10 @@ internal sealed class SyncLifecycle(
     IStorageSession apiService, StorageServer server, StorageExecutorSlot executorSlot, SyncStatus status,
     ConflictNotificationQueue notifications, StorageOwnership ownership, ServerSyncRound round)
 {
+    readonly CancellationTokenSource _stopped = new();
+
+    public void Stop() => _stopped.Cancel();
+
     public Task SynchronizeAsync(CancellationToken cancellationToken)
     {
         if (status.IsSynced)
@@ -26,6 +30,7 @@ internal sealed class SyncLifecycle(
 
     void CheckCanSynchronize()
     {
+        _stopped.Token.ThrowIfCancellationRequested();
         _ = server.Client;
         if (!apiService.IsUserAuthenticated)
             throw new InvalidOperationException("Server is not authenticated, ensure to connect to Nakama first!");
@@ -61,6 +66,7 @@ internal sealed class SyncLifecycle(
         var replacedDrained = new TaskCompletionSource<Task>(TaskCreationOptions.RunContinuationsAsynchronously);
         if (!replace) replacedDrained.SetResult(Task.CompletedTask);
         long attempt = notifications.NextSyncAttemptId();
+        using var stoppable = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, _stopped.Token);
         try
         {
             Task run = executor.ExecuteWriteAsync(async token =>
@@ -68,7 +74,7 @@ internal sealed class SyncLifecycle(
                 await (await replacedDrained.Task.ConfigureAwait(false)).ConfigureAwait(false);
                 await ownership.InvalidatePreviousUserInternalAsync(previousUserId, currentUserId!, token).ConfigureAwait(false);
                 await round.SynchronizeInternalAsync(token, false, attempt).ConfigureAwait(false);
-            }, cancellationToken: cancellationToken);
+            }, cancellationToken: stoppable.Token);
             if (replace) replacedDrained.SetResult(executorSlot.Replace(executor)?.ShutdownAsync() ?? Task.CompletedTask);
             await run.ConfigureAwait(false);
             ownership.RememberSyncedUser(currentUserId!);

@@ -207,6 +207,26 @@ public sealed class StorageLifecycleTests
         Assert.Equal("written while the storage re-syncs", (await restarted.LoadAsync<TestCache>().WaitAsync(StorageRig.Bound)).Note);
     }
 
+    /// <summary>At a teardown: a sync the server does not answer would hold every load and flush queued behind it.</summary>
+    [Fact]
+    public async Task StoppingTheSyncs_EndsOneTheServerHolds_SoWorkQueuedBehindItGoesOn_AndStartsNoOther()
+    {
+        await using var rig = await StorageRig.StartAsync();
+        using var phone = rig.NewService();
+        var held = rig.Server.Server.Faults.Hold(Synchronize);
+        Task sync = phone.SynchronizeAsync();
+        await held.Arrived.WaitAsync(StorageRig.Bound);
+        Task<TestCache> load = phone.LoadAsync<TestCache>();
+
+        phone.StopSyncing();
+
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => sync.WaitAsync(StorageRig.Bound));
+        Assert.Equal("", (await load.WaitAsync(StorageRig.Bound)).Note);
+        Assert.True(await held.Ended.WaitAsync(StorageRig.Bound));
+        await Assert.ThrowsAsync<OperationCanceledException>(() => phone.SynchronizeAsync());
+        Assert.False(phone.IsSynced);
+    }
+
     [Fact]
     public async Task CallsThatNeedASyncedService_AreRefusedAtOnceBeforeTheFirstSync()
     {
