@@ -27,6 +27,7 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
     const string Product = "bastionfray.gems.tiny";
     const string Blocked = "Account already in use";
     const int LeaseSeconds = 20;
+    const string PresencePing = "/nakama.api.Presence/PresencePing";
 
     readonly string _dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
     readonly string _key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
@@ -170,6 +171,8 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
             using (AppProcess.Running first = Start(a, buying: true))
             {
                 Buy(first);
+                // A slow login lets the purchase come first; the quit can take the cloud step only on an account this device holds.
+                Assert.True(first.WaitUntil(() => _faults.CountOf(PresencePing) > 0, AppProcess.Ceiling), "the device never asked for the account's lease\n" + first.Output);
                 Quit(first);
                 AssertUploadedOnQuit(first);
             }
@@ -221,7 +224,7 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
             Buy(game);
             login.Release();
             Assert.True(sync.Arrived.Wait(AppProcess.Ceiling), "the storage never synchronised after the login\n" + game.Output);
-            Assert.True(game.WaitUntil(() => _faults.CountOf("/nakama.api.Presence/PresencePing") > 0, AppProcess.Ceiling), "no lease was asked for\n" + game.Output);
+            Assert.True(game.WaitUntil(() => _faults.CountOf(PresencePing) > 0, AppProcess.Ceiling), "no lease was asked for\n" + game.Output);
 
             game.Signal(AppProcess.SIGTERM);
             Assert.True(game.WaitUntil(() => game.Output.Contains("SIGTERM received; quitting.", StringComparison.Ordinal), AppProcess.Ceiling), game.Output);
@@ -250,7 +253,7 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
             Buy(game);
             login.Release();
             Assert.True(sync.Arrived.Wait(AppProcess.Ceiling), "the storage never synchronised after the login\n" + game.Output);
-            Assert.True(game.WaitUntil(() => _faults.CountOf("/nakama.api.Presence/PresencePing") > 0, AppProcess.Ceiling), "no lease was asked for\n" + game.Output);
+            Assert.True(game.WaitUntil(() => _faults.CountOf(PresencePing) > 0, AppProcess.Ceiling), "no lease was asked for\n" + game.Output);
 
             Assert.Equal(0, game.Quit());
 
