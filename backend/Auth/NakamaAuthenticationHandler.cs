@@ -281,6 +281,9 @@ public sealed class NakamaAuthenticationHandler : ISessionProvider, ISessionReco
     /// <summary>Waits, within the initialisation time-out, until no recorded device login is running.</summary>
     internal Task DrainNativeDeviceAuthAsync(CancellationToken token) => _nativeDeviceAuth.DrainNativeDeviceAuthAsync(token);
 
+    /// <summary>Ends once every device login recorded so far has ended.</summary>
+    internal Task NativeDeviceAuthsEnded() => _nativeDeviceAuth.RecordedLoginsEnded();
+
     Task<Session?> AuthenticateWithDeviceAsync(INakamaAuthenticator authenticator, CancellationToken token) =>
         _nativeDeviceAuth.AuthenticateWithDeviceAsync(authenticator, GetApiClient(), token);
 

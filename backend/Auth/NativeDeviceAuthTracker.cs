@@ -129,6 +129,15 @@ internal sealed class NativeDeviceAuthTracker(INakamaSettings settings, TimeProv
         if (task is { IsCompleted: false } && !tasks.Contains(task)) tasks.Add(task);
     }
 
+    /// <summary>Ends, never faulted, once every device login recorded so far has ended, one a drain gave up on
+    /// included: what a drain after it finds is settled.</summary>
+    internal Task RecordedLoginsEnded()
+    {
+        Task?[] recorded = [Volatile.Read(ref _activeDeviceAuthTask), Volatile.Read(ref _abandonedDeviceAuthTask),
+            Volatile.Read(ref _recoveryDeviceAuthTask), Volatile.Read(ref _timedOutDeviceAuthDrainTask)];
+        return Task.WhenAll(recorded.OfType<Task>()).ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
     /// <summary>Waits, within the initialisation time-out, until no recorded device login is running.</summary>
     public async Task DrainNativeDeviceAuthAsync(CancellationToken token)
     {

@@ -82,6 +82,17 @@ public sealed partial class NakamaPackage
     internal async Task ShutdownInDependencyOrderAsync(INakamaServer? server, int lifecycleGeneration)
     {
         if (!_lifecycle.IsCurrentGeneration(lifecycleGeneration)) return;
+        foreach (INakamaModule module in _modules)
+        {
+            try
+            {
+                module.BeginTeardown();
+            }
+            catch (Exception e)
+            {
+                NakamaLogger.Server.Exception(e, module.Name + " could not begin its teardown; its shutdown follows all the same");
+            }
+        }
         await AwaitStageAsync(
             [.. _modules.Where(m => m.Stage == NakamaModuleStage.LiveOps).Select(m => (m.Name, StartModuleShutdown(m.Shutdown, m.Name)))],
             "LiveOps module shutdown failed; continuing storage/server teardown",

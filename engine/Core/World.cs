@@ -292,6 +292,23 @@ public sealed class World
 
     // ---- the frame -------------------------------------------------------------------------
 
+    /// <summary>
+    /// For the main thread once frames no longer run (at a quit): runs the work posted to it, as a frame
+    /// would, until <paramref name="task"/> has ended or <paramref name="bound"/> has passed; true when it ended.
+    /// </summary>
+    public bool RunPostedWorkUntil(Task task, TimeSpan bound)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        using var timeout = new CancellationTokenSource(bound);
+        while (!task.IsCompleted && !timeout.IsCancellationRequested)
+        {
+            MainContext?.Pump();
+            MainThread.Drain(this);
+            if (!task.IsCompleted) ((IAsyncResult)task).AsyncWaitHandle.WaitOne(TimeSpan.FromMilliseconds(10));
+        }
+        return task.IsCompleted;
+    }
+
     /// <summary>Runs one frame that took <paramref name="unscaledDelta"/> seconds of real time.</summary>
     public void RunFrame(float unscaledDelta)
     {

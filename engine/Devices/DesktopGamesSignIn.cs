@@ -8,8 +8,9 @@ namespace Bastionfray.Engine.Devices;
 /// <summary>
 /// The desktop's games sign-in. No outside provider is reachable, so the player of this installation
 /// is signed in at once, and the server credential is a provider token (HS256, issuer "google",
-/// the server's audience, ten minutes) signed with the key a game server is set to trust. The key
-/// is base64 in a file readable by its owner only, made on first use, never logged.
+/// the server's audience, stamped by this device's clock for ten minutes, a new one each time) signed
+/// with the key a game server is set to trust. The key is base64 in a file readable by its owner
+/// only, made on first use, never logged.
 /// </summary>
 public sealed class DesktopGamesSignIn : IGamesSignIn
 {
@@ -104,13 +105,16 @@ public sealed class DesktopGamesSignIn : IGamesSignIn
     string Token(byte[] key, string subject)
     {
         static string Base64Url(ReadOnlySpan<byte> bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-        long exp = _clock.GetUtcNow().Add(TokenLifetime).ToUnixTimeSeconds();
+        DateTimeOffset now = _clock.GetUtcNow();
         string header = Base64Url("""{"alg":"HS256","typ":"JWT"}"""u8);
         string payload = Base64Url(JsonSerializer.SerializeToUtf8Bytes(new SortedDictionary<string, object>(StringComparer.Ordinal)
         {
             ["aud"] = _audience,
-            ["exp"] = exp,
+            ["exp"] = now.Add(TokenLifetime).ToUnixTimeSeconds(),
+            ["iat"] = now.ToUnixTimeSeconds(),
             ["iss"] = Issuer,
+            // A server takes a code once: two asked for within a second must differ.
+            ["jti"] = Base64Url(RandomNumberGenerator.GetBytes(16)),
             ["sub"] = subject,
         }));
         byte[] signature = HMACSHA256.HashData(key, Encoding.ASCII.GetBytes(header + "." + payload));

@@ -203,10 +203,7 @@ public sealed partial class CloudSaveManager
         }
         if (!MainMenuIdle(root))
         {
-            if (!allowLocalWhileUiOpen) return;
-            bool remoteWins = CloudSaveStamp.ShouldUseRemote(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData), CloudSaveStamp.ReadProgress(_pendingSaveData),
-                _pendingUserId, CloudSaveStamp.HasSaveData(_pendingSaveData), true);
-            if (remoteWins) return;
+            if (!allowLocalWhileUiOpen || PendingCloudCopyWins()) return;
         }
         _applyingPendingSync = true;
         try
@@ -227,6 +224,10 @@ public sealed partial class CloudSaveManager
             _applyingPendingSync = false;
         }
     }
+
+    bool PendingCloudCopyWins() =>
+        CloudSaveStamp.ShouldUseRemote(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData), CloudSaveStamp.ReadProgress(_pendingSaveData),
+            _pendingUserId, CloudSaveStamp.HasSaveData(_pendingSaveData), true);
 
     bool MainMenuIdle(GameDataManager root) =>
         root.CanReplaceSaveNow

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Threading;
+using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Saving;
 
 namespace Bastionfray.Game.CloudSave;
@@ -205,6 +206,7 @@ public sealed partial class CloudSaveManager
     {
         if (_quitFlushed) return;
         _quitFlushed = true;
+        CatchUpCloudStepBeforeQuit();
         if (QuitUploadSkipped() is { } skipped)
         {
             Log.Info("Cloud save not uploaded before quitting: " + skipped + ".");
@@ -240,6 +242,40 @@ public sealed partial class CloudSaveManager
         }
     }
 
+    /// <summary>
+    /// A quit that comes after the login but before the cloud step has run takes that step itself, within the
+    /// quit's bound: the lease, the account's cloud copy, and the choice between it and the local save. At a quit
+    /// the choice never replaces the local save: a cloud copy that wins is taken in at the next start. Frames no
+    /// longer run, so the main thread's posted work runs here while the step waits.
+    /// </summary>
+    void CatchUpCloudStepBeforeQuit()
+    {
+        if (_isReady || LeaseBlocked || !ReachesInternet || Api is not { IsUserAuthenticated: true } || SaveBlockedBecause() is not null) return;
+        var bound = TimeSpan.FromSeconds(QuitUploadTimeoutSeconds);
+        using var timeout = new CancellationTokenSource(bound);
+        Task step = CatchUpCloudStepAsync(timeout.Token);
+        StartupLoadAttempt.ObserveLateFailure(step);
+        if (!World.RunPostedWorkUntil(step, bound)) Log.Warning("The cloud step did not finish before quitting.");
+        else if (step.IsFaulted) Log.Warning("The cloud step before quitting failed: " + step.Exception!.GetBaseException().Message);
+    }
+
+    async Task CatchUpCloudStepAsync(CancellationToken token)
+    {
+        if (!HasLease && (_accountPlayLock.Value is not { } lease || !await lease.CheckAsync(token))) return;
+        if (!_hasPendingSync)
+        {
+            Task running = _initialSaveTask is { IsCompleted: false } started ? started : _initialSaveTask = LoadInitialSaveAsync(token, reconnecting: true);
+            await running;
+        }
+        if (_hasPendingSync && !PendingCloudCopyWins()) CompletePendingSync(true);
+        // What a frame would check next: whether the storage's sync brought a cloud copy other than the one just chosen against.
+        if (_isReady && SyncedEventPending)
+        {
+            SyncedEventPending = false;
+            await ReconcileSyncedSaveAsync();
+        }
+    }
+
     /// <summary>Why the save cannot be written to disk now, or null.</summary>
     string? SaveBlockedBecause() =>
         LeaseBlocked ? "another device holds the account's play lease"
@@ -254,7 +290,7 @@ public sealed partial class CloudSaveManager
         if (SaveBlockedBecause() is { } unsaved) return unsaved;
         SaveToDisk();
         string? notReady = !HasLease ? "this device does not hold the account's play lease"
-            : !_isReady ? "the cloud save had not started"
+            : !_isReady ? _hasPendingSync ? "the account's cloud copy is newer and replaces this save at the next start" : "the cloud save had not started"
             : null;
         if (!HasLoadedAccount()) return notReady ?? "the signed-in account is not the one whose save is loaded";
         if (UploadBlockedBySync) return "a sync with the server was under way";

@@ -117,7 +117,7 @@ internal sealed class AccountApi(
 
     public override async Task<LinkGoogleWithCodeResp> LinkGoogleWithCode(LinkGoogleWithCodeReq request, ServerCallContext context)
     {
-        await LinkProviderAsync(IdentityKinds.Google, request.Code, "code", context);
+        await LinkProviderAsync(IdentityKinds.Google, request.Code, "code", context, code: true);
         return new LinkGoogleWithCodeResp();
     }
 
@@ -136,7 +136,8 @@ internal sealed class AccountApi(
     public override async Task<LinkGameCenterResp> LinkGameCenter(LinkGameCenterReq request, ServerCallContext context)
     {
         var account = Require.Present(request.Account, "account");
-        var identity = identities.Provider(IdentityKinds.GameCenter, account.Signature, "account.signature", StatusCode.InvalidArgument);
+        var identity = await identities.ProviderAsync(IdentityKinds.GameCenter, account.Signature, "account.signature", StatusCode.InvalidArgument, false,
+            context.CancellationToken);
         if (identities.Lookup(IdentityKinds.GameCenter, account.PlayerId) != identity.Lookup)
             throw Require.Invalid("account.signature was issued for another player");
         await LinkAsync(Caller.From(context).RequireUser(), identity, context);
@@ -200,8 +201,9 @@ internal sealed class AccountApi(
 
     private long Now => clock.GetUtcNow().ToUnixTimeSeconds();
 
-    private Task LinkProviderAsync(string kind, string? token, string field, ServerCallContext context) =>
-        LinkAsync(Caller.From(context).RequireUser(), identities.Provider(kind, token, field, StatusCode.InvalidArgument), context);
+    private async Task LinkProviderAsync(string kind, string? token, string field, ServerCallContext context, bool code = false) =>
+        await LinkAsync(Caller.From(context).RequireUser(),
+            await identities.ProviderAsync(kind, token, field, StatusCode.InvalidArgument, code, context.CancellationToken), context);
 
     private async Task LinkAsync(string userId, IdentityRecord identity, ServerCallContext context)
     {

@@ -11,8 +11,9 @@ internal sealed class AccountIdentities(IdentitySealer sealer, ProviderTokens pr
 
     public IdentityRecord Devozo(string id) => Make(IdentityKinds.Devozo, id, null);
 
-    public IdentityRecord Provider(string kind, string? token, string field, StatusCode refusal) =>
-        Make(kind, providers.Subject(kind, token, field, refusal), null);
+    /// <param name="code">The token stands for a one-time code, which a second call cannot use.</param>
+    public async Task<IdentityRecord> ProviderAsync(string kind, string? token, string field, StatusCode refusal, bool code, CancellationToken cancellationToken) =>
+        Make(kind, await providers.SubjectAsync(kind, token, field, refusal, code, cancellationToken), null);
 
     public string Lookup(string kind, string value) => sealer.Lookup(kind, value);
 

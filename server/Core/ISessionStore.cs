@@ -11,6 +11,13 @@ internal enum CodeOutcome
     Missing,
 }
 
+internal enum ProviderTokenUse
+{
+    Accepted,
+    Expired,
+    Spent,
+}
+
 /// <summary>Why a code request was refused: the subject's scope, whether its hourly cap is used up (else its cooldown runs), and the seconds until it may ask again.</summary>
 internal sealed record CodeRequestRefusal(string Scope, bool HourlyCap, long WaitSeconds);
 
@@ -18,7 +25,7 @@ internal sealed record CodeRequestRefusal(string Scope, bool HourlyCap, long Wai
 /// cooldown (0 for none) and so many times an hour.</summary>
 internal sealed record CodeRequestLimit(string Scope, string Subject, long CooldownSeconds, int PerHour);
 
-/// <summary>Sessions behind the tokens, and the one-time e-mail codes.</summary>
+/// <summary>Sessions behind the tokens, the one-time e-mail codes, and the provider tokens seen.</summary>
 internal interface ISessionStore
 {
     Task CreateAsync(SessionRecord session, CancellationToken cancellationToken);
@@ -42,4 +49,11 @@ internal interface ISessionStore
 
     /// <summary>Takes one try; the right code is used up, and so is the last wrong try.</summary>
     Task<CodeOutcome> UseCodeAsync(string purpose, string lookup, string userId, string codeHash, long nowUnix, CancellationToken cancellationToken);
+
+    /// <summary>
+    /// Notes the first sight of a provider token (by its keyed hash) and keeps it till <paramref name="keepUntilUnix"/>:
+    /// Expired once <paramref name="lifetimeSeconds"/> have passed since then; with <paramref name="spend"/>,
+    /// Spent when it was spent before, else spent now. Tokens kept past their time are forgotten.
+    /// </summary>
+    Task<ProviderTokenUse> UseProviderTokenAsync(string lookup, long nowUnix, long lifetimeSeconds, long keepUntilUnix, bool spend, CancellationToken cancellationToken);
 }

@@ -80,7 +80,7 @@ internal sealed class NakamaApi(
         ProviderLogInAsync(IdentityKinds.Google, Require.Present(request.Account, "account").Token, "account.token", context);
 
     public override Task<Session> AuthenticateGoogleWithCode(AuthenticateGoogleWithCodeRequest request, ServerCallContext context) =>
-        ProviderLogInAsync(IdentityKinds.Google, request.Code, "code", context);
+        ProviderLogInAsync(IdentityKinds.Google, request.Code, "code", context, code: true);
 
     public override Task<Session> AuthenticateApple(AuthenticateAppleRequest request, ServerCallContext context) =>
         ProviderLogInAsync(IdentityKinds.Apple, Require.Present(request.Account, "account").Token, "account.token", context);
@@ -91,7 +91,7 @@ internal sealed class NakamaApi(
     public override Task<Session> AuthenticateGameCenter(AuthenticateGameCenterRequest request, ServerCallContext context)
     {
         var account = Require.Present(request.Account, "account");
-        return ProviderLogInAsync(IdentityKinds.GameCenter, account.Signature, "account.signature", context, account.PlayerId);
+        return ProviderLogInAsync(IdentityKinds.GameCenter, account.Signature, "account.signature", context, expectedSubject: account.PlayerId);
     }
 
     public override async Task<OnSessionInitResp> OnSessionInit(OnSessionInitReq request, ServerCallContext context)
@@ -129,9 +129,10 @@ internal sealed class NakamaApi(
 
     private long Now => clock.GetUtcNow().ToUnixTimeSeconds();
 
-    private async Task<Session> ProviderLogInAsync(string kind, string? token, string field, ServerCallContext context, string? expectedSubject = null)
+    private async Task<Session> ProviderLogInAsync(string kind, string? token, string field, ServerCallContext context, bool code = false,
+        string? expectedSubject = null)
     {
-        var identity = identities.Provider(kind, token, field, StatusCode.Unauthenticated);
+        var identity = await identities.ProviderAsync(kind, token, field, StatusCode.Unauthenticated, code, context.CancellationToken);
         if (expectedSubject is not null && identities.Lookup(kind, expectedSubject) != identity.Lookup)
             throw new RpcException(new Status(StatusCode.Unauthenticated, $"{field} was issued for another player"));
         var userId = await LogInAsync(identity, context);

@@ -1,6 +1,6 @@
 namespace Bastionfray.Server.Data;
 
-/// <summary>Users, their login identities, sessions, e-mail codes and their requests, and what their clients last reported.</summary>
+/// <summary>Users, their login identities, sessions, e-mail codes and their requests, the provider tokens seen, and what their clients last reported.</summary>
 internal static class CoreSchema
 {
     public static readonly SchemaFamily Family = new("core",
@@ -74,6 +74,15 @@ internal static class CoreSchema
                 sent BIGINT NOT NULL,
                 last_sent BIGINT NOT NULL,
                 PRIMARY KEY (scope, subject))
+            """),
+        // Provider tokens by keyed hash: when this server first saw each, whether a code was spent, and until when it is kept.
+        new SchemaStep(5, """
+            CREATE TABLE provider_tokens (
+                lookup TEXT PRIMARY KEY,
+                first_seen BIGINT NOT NULL,
+                spent BIGINT NOT NULL,
+                keep_until BIGINT NOT NULL);
+            CREATE INDEX provider_tokens_keep ON provider_tokens (keep_until)
             """),
     ]);
 }

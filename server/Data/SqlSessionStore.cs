@@ -100,6 +100,23 @@ internal sealed class SqlSessionStore(ServerDatabase database) : ISessionStore
             return right ? CodeOutcome.Accepted : CodeOutcome.Wrong;
         }, cancellationToken);
 
+    public Task<ProviderTokenUse> UseProviderTokenAsync(string lookup, long nowUnix, long lifetimeSeconds, long keepUntilUnix, bool spend,
+        CancellationToken cancellationToken) =>
+        database.WriteAsync(async (c, t) =>
+        {
+            await c.ExecuteAsync("DELETE FROM provider_tokens WHERE keep_until < @now", t, ("@now", nowUnix));
+            await c.ExecuteAsync("""
+                INSERT INTO provider_tokens (lookup, first_seen, spent, keep_until) VALUES (@lookup, @now, 0, @keep)
+                ON CONFLICT (lookup) DO NOTHING
+                """, t, ("@lookup", lookup), ("@now", nowUnix), ("@keep", keepUntilUnix));
+            long firstSeen = (await c.QueryAsync("SELECT first_seen FROM provider_tokens WHERE lookup = @lookup", t, r => r.Number(0), ("@lookup", lookup)))[0];
+            if (nowUnix >= firstSeen + lifetimeSeconds) return ProviderTokenUse.Expired;
+            // The conditional update spends the code, so two servers cannot both take it.
+            if (spend && await c.ExecuteAsync("UPDATE provider_tokens SET spent = 1 WHERE lookup = @lookup AND spent = 0", t, ("@lookup", lookup)) == 0)
+                return ProviderTokenUse.Spent;
+            return ProviderTokenUse.Accepted;
+        }, cancellationToken);
+
     private static Task<int> DeleteCodeAsync(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction t, (string Purpose, string Lookup, string User) key) =>
         c.ExecuteAsync("DELETE FROM email_codes WHERE purpose = @purpose AND lookup = @lookup AND user_id = @user", t,
             ("@purpose", key.Purpose), ("@lookup", key.Lookup), ("@user", key.User));

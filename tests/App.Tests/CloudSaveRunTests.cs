@@ -27,10 +27,12 @@ public sealed partial class CloudSaveRunTests : IAsyncLifetime
     const string Product = "bastionfray.gems.tiny";
     const string Blocked = "Account already in use";
     const int LeaseSeconds = 20;
+    const string PresencePing = "/nakama.api.Presence/PresencePing";
 
     readonly string _dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
     readonly string _key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
     readonly List<(string Name, AppProcess.Running Game)> _games = [];
+    readonly FaultScript _faults = new();
     GameServer? _server;
     GameServerOptions? _options;
 
@@ -50,6 +52,7 @@ public sealed partial class CloudSaveRunTests : IAsyncLifetime
             PresenceLease = TimeSpan.FromSeconds(LeaseSeconds),
             PresencePingInterval = TimeSpan.FromSeconds(5),
             LogTo = new LogFile(Path.Combine(_dir, "server.log")),
+            Faults = _faults,
         };
         _server = await GameServer.StartAsync(_options, CancellationToken.None);
     }
@@ -176,6 +179,8 @@ public sealed partial class CloudSaveRunTests : IAsyncLifetime
             using (AppProcess.Running first = Start(a, buying: true))
             {
                 Buy(first);
+                // A slow login lets the purchase come first; the quit can take the cloud step only on an account this device holds.
+                Assert.True(first.WaitUntil(() => _faults.CountOf(PresencePing) > 0, AppProcess.Ceiling), "the device never asked for the account's lease\n" + first.Output);
                 Quit(first);
                 AssertUploadedOnQuit(first);
             }
@@ -209,6 +214,62 @@ public sealed partial class CloudSaveRunTests : IAsyncLifetime
             Assert.Equal(gained, Gems(b));
             Assert.All(ServerGems(), g => Assert.Equal(gained, g));
             Assert.DoesNotContain(_key, second.Log + second.Output, StringComparison.Ordinal);
+        });
+    }
+
+    /// <summary>A new installation that plays before its login comes, and quits once it holds the account's lease
+    /// while its cloud step still waits for the storage: the quit waits for that step and uploads what was bought, without a stall.</summary>
+    [SkippableFact]
+    public void AQuitAfterTheLogin_BeforeTheCloudSaveHasStarted_WaitsForIt_AndUploads()
+    {
+        Keeping(() =>
+        {
+            SkipWithoutScripts();
+            string a = Device("a");
+            HeldReply login = _faults.Hold("/nakama.api.Nakama/AuthenticateDevice");
+            HeldReply sync = _faults.Hold("/nakama.api.SyncedStorage/SyncedStorageSynchronize");
+            using AppProcess.Running game = Start(a, buying: true);
+            Buy(game);
+            login.Release();
+            Assert.True(sync.Arrived.Wait(AppProcess.Ceiling), "the storage never synchronised after the login\n" + game.Output);
+            Assert.True(game.WaitUntil(() => _faults.CountOf(PresencePing) > 0, AppProcess.Ceiling), "no lease was asked for\n" + game.Output);
+
+            game.Signal(AppProcess.SIGTERM);
+            Assert.True(game.WaitUntil(() => game.Output.Contains("SIGTERM received; quitting.", StringComparison.Ordinal), AppProcess.Ceiling), game.Output);
+            sync.Release();
+            Assert.Equal(0, game.WaitForExit(AppProcess.Ceiling));
+
+            AssertUploadedOnQuit(game);
+            Assert.DoesNotContain("did not finish within", game.Output, StringComparison.Ordinal);
+            Assert.All(ServerGems(), g => Assert.Equal(Gems(a), g));
+            Assert.NotEmpty(ServerGems());
+        });
+    }
+
+    /// <summary>The same quit while the server never answers the storage's sync: it says why it uploads nothing, keeps
+    /// the gain on disk, and the teardown ends the sync rather than waiting out its bounds behind it.</summary>
+    [SkippableFact]
+    public void AQuitWhileTheServerHoldsTheCloudStep_SaysWhy_KeepsTheGainOnDisk_AndEndsWithoutAStall()
+    {
+        Keeping(() =>
+        {
+            SkipWithoutScripts();
+            string a = Device("a");
+            HeldReply login = _faults.Hold("/nakama.api.Nakama/AuthenticateDevice");
+            HeldReply sync = _faults.Hold("/nakama.api.SyncedStorage/SyncedStorageSynchronize");
+            using AppProcess.Running game = Start(a, buying: true);
+            Buy(game);
+            login.Release();
+            Assert.True(sync.Arrived.Wait(AppProcess.Ceiling), "the storage never synchronised after the login\n" + game.Output);
+            Assert.True(game.WaitUntil(() => _faults.CountOf(PresencePing) > 0, AppProcess.Ceiling), "no lease was asked for\n" + game.Output);
+
+            Assert.Equal(0, game.Quit());
+
+            Assert.Contains("Cloud save not uploaded before quitting: ", game.Output, StringComparison.Ordinal);
+            Assert.DoesNotContain("did not finish within", game.Output, StringComparison.Ordinal);
+            Assert.DoesNotContain("did not stop within", game.Output, StringComparison.Ordinal);
+            Assert.True(sync.Ended.IsCompleted, "the held sync was never given up\n" + game.Output);
+            Assert.True(Gems(a) > 0, "the purchase left no gems in the save");
         });
     }
 

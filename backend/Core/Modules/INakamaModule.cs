@@ -14,5 +14,10 @@ public interface INakamaModule
 
     void Initialize();
 
+    /// <summary>The package's teardown begins, before any module's <see cref="Shutdown"/>: work that only a later stage would end is ended now.</summary>
+    void BeginTeardown()
+    {
+    }
+
     Task Shutdown();
 }

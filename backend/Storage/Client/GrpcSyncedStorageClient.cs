@@ -17,7 +17,7 @@ public sealed class GrpcSyncedStorageClient : GrpcServiceClient<Wire.SyncedStora
         RequireInstallation(installationId);
         ArgumentNullException.ThrowIfNull(obj);
         var request = new Wire.SyncedStoragePutObjectReq { InstallationId = installationId, Object = SyncedStorageProtoMapper.ToWire(obj) };
-        var answer = await CallAsync(t => Stub.SyncedStoragePutObjectAsync(request, UserHeaders(), null, t), cancellationToken);
+        var answer = await CallAsync(t => Stub.SyncedStoragePutObjectAsync(request, UserHeaders(), null, t), cancellationToken).ConfigureAwait(false);
         return new PutObjectResult { Status = SyncedStorageProtoMapper.PutStatus((int)answer.Status), SyncStatus = SyncedStorageProtoMapper.FromWire(answer.SyncStatus) };
     }
 
@@ -29,7 +29,7 @@ public sealed class GrpcSyncedStorageClient : GrpcServiceClient<Wire.SyncedStora
         if (copied.Count == 0) throw new ArgumentNullException("Objects", "Objects can not be empty");
         var request = new Wire.SyncedStoragePutObjectsAtomicReq { InstallationId = installationId };
         request.Objects.AddRange(copied.Select(SyncedStorageProtoMapper.ToWire));
-        var answer = await CallAsync(t => Stub.SyncedStoragePutObjectsAtomicAsync(request, UserHeaders(), null, t), cancellationToken);
+        var answer = await CallAsync(t => Stub.SyncedStoragePutObjectsAtomicAsync(request, UserHeaders(), null, t), cancellationToken).ConfigureAwait(false);
         var result = new PutObjectsAtomicResult
         {
             Status = SyncedStorageProtoMapper.PutStatus((int)answer.Status),
@@ -44,7 +44,7 @@ public sealed class GrpcSyncedStorageClient : GrpcServiceClient<Wire.SyncedStora
     {
         if (string.IsNullOrEmpty(key)) throw new ArgumentNullException(nameof(key), "Key cannot be null or empty");
         var request = new Wire.SyncedStorageGetObjectsReq { Keys = { key } };
-        var answer = await CallAsync(t => Stub.SyncedStorageGetObjectsAsync(request, UserHeaders(sessionToken), null, t), cancellationToken);
+        var answer = await CallAsync(t => Stub.SyncedStorageGetObjectsAsync(request, UserHeaders(sessionToken), null, t), cancellationToken).ConfigureAwait(false);
         return answer.Objects.TryGetValue(key, out var found) ? SyncedStorageProtoMapper.FromWire(found) : null;
     }
 
@@ -55,7 +55,7 @@ public sealed class GrpcSyncedStorageClient : GrpcServiceClient<Wire.SyncedStora
         if (copied.Count == 0) throw new ArgumentNullException(nameof(keys), "Keys can not be empty");
         var request = new Wire.SyncedStorageGetObjectsReq();
         request.Keys.AddRange(copied);
-        var answer = await CallAsync(t => Stub.SyncedStorageGetObjectsAsync(request, UserHeaders(sessionToken), null, t), cancellationToken);
+        var answer = await CallAsync(t => Stub.SyncedStorageGetObjectsAsync(request, UserHeaders(sessionToken), null, t), cancellationToken).ConfigureAwait(false);
         var result = new GetObjectsResult();
         foreach (var (key, obj) in answer.Objects)
             result.Objects[key] = SyncedStorageProtoMapper.FromWire(obj)!;
@@ -70,7 +70,7 @@ public sealed class GrpcSyncedStorageClient : GrpcServiceClient<Wire.SyncedStora
         if (copied.Count == 0) throw new ArgumentNullException(nameof(keys), "Keys can not be empty");
         var request = new Wire.SyncedStorageDeleteObjectsReq { InstallationId = installationId };
         request.Keys.AddRange(copied);
-        var answer = await CallAsync(t => Stub.SyncedStorageDeleteObjectsAsync(request, UserHeaders(), null, t), cancellationToken);
+        var answer = await CallAsync(t => Stub.SyncedStorageDeleteObjectsAsync(request, UserHeaders(), null, t), cancellationToken).ConfigureAwait(false);
         return new DeleteObjectsResult { Success = answer.Success, SyncStatus = SyncedStorageProtoMapper.FromWire(answer.SyncStatus) };
     }
 
@@ -79,7 +79,7 @@ public sealed class GrpcSyncedStorageClient : GrpcServiceClient<Wire.SyncedStora
         if (string.IsNullOrEmpty(userId)) throw new ArgumentNullException(nameof(userId), "User ID cannot be null or empty");
         if (string.IsNullOrEmpty(key)) throw new ArgumentNullException(nameof(key), "Key cannot be null or empty");
         var request = new Wire.SyncedStorageGetObjectsPublicReq { Ids = { new Wire.UserObjectId { UserId = userId, Key = key } } };
-        var answer = await CallAsync(t => Stub.SyncedStorageGetObjectsPublicAsync(request, UserHeaders(), null, t), cancellationToken);
+        var answer = await CallAsync(t => Stub.SyncedStorageGetObjectsPublicAsync(request, UserHeaders(), null, t), cancellationToken).ConfigureAwait(false);
         return answer.Objects.Count == 0 ? null : SyncedStorageProtoMapper.FromWire(answer.Objects[0]);
     }
 
@@ -94,7 +94,7 @@ public sealed class GrpcSyncedStorageClient : GrpcServiceClient<Wire.SyncedStora
             request.Ids.Add(new Wire.UserObjectId { UserId = id.UserId, Key = id.Key });
         }
         if (request.Ids.Count == 0) return result;
-        var answer = await CallAsync(t => Stub.SyncedStorageGetObjectsPublicAsync(request, UserHeaders(), null, t), cancellationToken);
+        var answer = await CallAsync(t => Stub.SyncedStorageGetObjectsPublicAsync(request, UserHeaders(), null, t), cancellationToken).ConfigureAwait(false);
         foreach (var wire in answer.Objects)
         {
             if (wire.Id is null || string.IsNullOrEmpty(wire.Id.UserId)) continue;
@@ -114,12 +114,12 @@ public sealed class GrpcSyncedStorageClient : GrpcServiceClient<Wire.SyncedStora
     {
         RequireInstallation(installationId);
         var request = new Wire.SyncedStorageSynchronizeReq { InstallationId = installationId, PageAfter = "" };
-        var answer = await CallAsync(t => Stub.SyncedStorageSynchronizeAsync(request, UserHeaders(), null, t), cancellationToken);
+        var answer = await CallAsync(t => Stub.SyncedStorageSynchronizeAsync(request, UserHeaders(), null, t), cancellationToken).ConfigureAwait(false);
         var result = SyncedStorageProtoMapper.FromWire(answer);
         while (result.Status == SynchronizeStatus.DeviceBecomingMaster && answer.DeviceBecomingMasterData?.NextPageAfter is { Length: > 0 } after)
         {
             var next = new Wire.SyncedStorageSynchronizeReq { InstallationId = installationId, PageAfter = after };
-            answer = await CallAsync(t => Stub.SyncedStorageSynchronizeAsync(next, UserHeaders(), null, t), cancellationToken);
+            answer = await CallAsync(t => Stub.SyncedStorageSynchronizeAsync(next, UserHeaders(), null, t), cancellationToken).ConfigureAwait(false);
             SyncedStorageProtoMapper.AddPage(result, answer);
         }
         return result;
@@ -134,7 +134,7 @@ public sealed class GrpcSyncedStorageClient : GrpcServiceClient<Wire.SyncedStora
         foreach (var (key, token) in overrideTokens)
             request.OverrideTokens[key] = token;
         request.Objects.AddRange(objects.Select(SyncedStorageProtoMapper.ToWire));
-        var answer = await CallAsync(t => Stub.SyncedStorageCompleteSyncAsync(request, UserHeaders(), null, t), cancellationToken);
+        var answer = await CallAsync(t => Stub.SyncedStorageCompleteSyncAsync(request, UserHeaders(), null, t), cancellationToken).ConfigureAwait(false);
         return new CompleteSyncResult { Status = SyncedStorageProtoMapper.CompleteStatus((int)answer.Status), SyncStatus = SyncedStorageProtoMapper.FromWire(answer.SyncStatus) };
     }
 

@@ -165,6 +165,12 @@ public sealed class StorageModuleInstance
         storage.OnSynced += OnEnableAutoSync;
     }
 
+    /// <summary>Ends the sync under way and starts none after it; loads and flushes go on.</summary>
+    public void StopSyncing()
+    {
+        if (TryGetApi(out IStorageService? storage) && storage is StorageService service) service.StopSyncing();
+    }
+
     public Task Shutdown()
     {
         if (_services.TryGet(out INakamaApiService? apiService) && apiService is INakamaApiEvents events)

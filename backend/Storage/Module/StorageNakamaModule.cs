@@ -26,5 +26,8 @@ public sealed class StorageNakamaModule(ServiceScope services) : INakamaModule
         StorageModuleInstance.In(services).Initialize();
     }
 
+    /// <summary>A sync has no use in a teardown, and the live-ops modules' last loads and flushes would wait behind one the server is slow to answer.</summary>
+    public void BeginTeardown() => StorageModuleInstance.In(services).StopSyncing();
+
     public Task Shutdown() => StorageModuleInstance.In(services).Shutdown();
 }

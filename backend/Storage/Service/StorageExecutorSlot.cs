@@ -4,8 +4,10 @@ using Bastionfray.Backend.Storage.Tracking;
 namespace Bastionfray.Backend.Storage.Service;
 
 /// <summary>
-/// The reader-writer executor every load, flush and sync runs on. A shutdown or a re-sync retires it;
-/// the next sync makes a new one, and a run that finds another in its place knows it was superseded.
+/// The reader-writer executor every load, flush and sync runs on. A re-sync replaces it: the new one
+/// is in place at once with the re-sync's run first in line, so work that arrives meanwhile waits
+/// behind that run, and work the retired one cancelled runs again on the new one. A shutdown retires
+/// it until the next sync makes a new one; a run that finds another in its place knows it was superseded.
 /// </summary>
 internal sealed class StorageExecutorSlot
 {
@@ -13,11 +15,12 @@ internal sealed class StorageExecutorSlot
 
     readonly TimeProvider _clock;
     ReaderWriterLockExecutor? _rwLock;
+    int _shutdowns;
 
     public StorageExecutorSlot(TimeProvider clock)
     {
         _clock = clock;
-        _rwLock = new ReaderWriterLockExecutor(LockName, detectReentrance: true, _clock);
+        _rwLock = NewExecutor();
     }
 
     /// <summary>The executor in place; null once retired.</summary>
@@ -26,15 +29,60 @@ internal sealed class StorageExecutorSlot
     public ReaderWriterLockExecutor Acquire() =>
         Volatile.Read(ref _rwLock) ?? throw new InvalidOperationException("Storage service has been shut down. Call SynchronizeAsync to re-initialize.");
 
+    public ReaderWriterLockExecutor NewExecutor() => new(LockName, detectReentrance: true, _clock);
+
     public void Recreate()
     {
-        Interlocked.Exchange(ref _rwLock, new ReaderWriterLockExecutor(LockName, detectReentrance: true, _clock))?.Dispose();
+        Interlocked.Exchange(ref _rwLock, NewExecutor())?.Dispose();
         CloudStorageLogger.Service.Debug("ReaderWriterLockExecutor recreated after shutdown");
     }
 
-    /// <summary>Takes the executor out of the slot; the caller shuts it down.</summary>
-    public ReaderWriterLockExecutor? Retire() => Interlocked.Exchange(ref _rwLock, null);
+    /// <summary>Puts <paramref name="next"/> in place for a re-sync and hands back the one it replaces, which the caller shuts down.</summary>
+    public ReaderWriterLockExecutor? Replace(ReaderWriterLockExecutor next) => Interlocked.Exchange(ref _rwLock, next);
+
+    /// <summary>A shutdown begins: what it cancels stays cancelled, whatever executor a later sync makes.</summary>
+    public void BeginShutdown() => Interlocked.Increment(ref _shutdowns);
 
     /// <summary>Empties the slot if it still holds <paramref name="executor"/>.</summary>
     public void RetireIfCurrent(ReaderWriterLockExecutor executor) => Interlocked.CompareExchange(ref _rwLock, null, executor);
+
+    public Task<T> WriteAsync<T>(Func<CancellationToken, Task<T>> action, bool offloadToThreadPool = false, CancellationToken cancellationToken = default) =>
+        RunAsync(e => e.ExecuteWriteAsync(action, null, offloadToThreadPool, cancellationToken), cancellationToken);
+
+    public Task WriteAsync(Func<CancellationToken, Task> action, CancellationToken cancellationToken = default) =>
+        RunAsync(async e =>
+        {
+            await e.ExecuteWriteAsync(action, cancellationToken: cancellationToken).ConfigureAwait(false);
+            return true;
+        }, cancellationToken);
+
+    public Task<T> ReadAsync<T>(Func<CancellationToken, Task<T>> action, CancellationToken cancellationToken = default) =>
+        RunAsync(e => e.ExecuteReadAsync(action, cancellationToken: cancellationToken), cancellationToken);
+
+    /// <summary>Runs on the executor in place (a shut-down slot refuses at once); work that a re-sync's
+    /// replacement cancelled or turned away runs again on the new executor.</summary>
+    Task<T> RunAsync<T>(Func<ReaderWriterLockExecutor, Task<T>> run, CancellationToken cancellationToken)
+    {
+        int shutdowns = Volatile.Read(ref _shutdowns);
+        ReaderWriterLockExecutor executor = Acquire();
+        return RunAgainOnReplacementAsync(run, executor, shutdowns, cancellationToken);
+    }
+
+    async Task<T> RunAgainOnReplacementAsync<T>(Func<ReaderWriterLockExecutor, Task<T>> run, ReaderWriterLockExecutor executor, int shutdowns,
+        CancellationToken cancellationToken)
+    {
+        while (true)
+        {
+            try
+            {
+                return await run(executor).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OperationCanceledException or InvalidOperationException && !cancellationToken.IsCancellationRequested
+                && Volatile.Read(ref _shutdowns) == shutdowns && Current is { } next && !ReferenceEquals(next, executor))
+            {
+                CloudStorageLogger.Service.Debug("A storage operation the re-sync interrupted runs again on the new executor.");
+                executor = next;
+            }
+        }
+    }
 }

@@ -62,7 +62,7 @@ internal sealed class StorageFlusher(
     }
 
     Task<FlushResult> RunFlushAsync(IReadOnlyList<IStorageObject> objects, IReadOnlyDictionary<Type, int>? dirtyVersionsAtStart, CancellationToken cancellationToken) =>
-        FlushThenDrainAsync(executorSlot.Acquire().ExecuteWriteAsync(token =>
+        FlushThenDrainAsync(executorSlot.WriteAsync(token =>
         {
             // A mark made after this point (during serialisation, say) must survive the flush.
             var operation = new FlushOperation(objects, dirtyVersionsAtStart

@@ -15,10 +15,10 @@ internal sealed class StorageLoader(
     StorageDefinitions definitions, LocalObjectStore store, StorageServer server, StorageExecutorSlot executor, SyncStatus status,
     StorageOwnership ownership, StorageTrackerRegistry trackerRegistry, TimeProvider clock)
 {
-    public     Task<IStorageObject> LoadCachedAsync(Type type, CancellationToken cancellationToken)
+    public Task<IStorageObject> LoadCachedAsync(Type type, CancellationToken cancellationToken)
     {
         var definition = definitions.ByType(type);
-        return executor.Acquire().ExecuteWriteAsync(async token =>
+        return executor.WriteAsync(async token =>
         {
             await ownership.EnsureLocalDataOwnedByCurrentUserAsync(token).ConfigureAwait(false);
             var entry = store.Objects.GetOrAdd(type, _ => new Lazy<Task<IStorageObject>>(() => LoadAsyncInternal(definition, token)));
@@ -42,7 +42,7 @@ internal sealed class StorageLoader(
 
     public Task<Dictionary<Type, IStorageObject>> LoadManyAsync(List<(Type Type, StorageObjectDefinition Definition)> pairs, CancellationToken cancellationToken)
     {
-        return executor.Acquire().ExecuteWriteAsync(async token =>
+        return executor.WriteAsync(async token =>
         {
             await ownership.EnsureLocalDataOwnedByCurrentUserAsync(token).ConfigureAwait(false);
             var result = new Dictionary<Type, IStorageObject>();

@@ -24,10 +24,9 @@ internal sealed class StorageRemoteReads(
         ArgumentNullException.ThrowIfNull(types);
         if (!status.IsSynced) throw new InvalidOperationException(SyncStatus.NotSyncedMessage);
         var pairs = types.Select(t => (Type: t, Definition: definitions.ByType(t))).ToList();
-        var executor = executorSlot.Acquire();
         return persist
-            ? executor.ExecuteWriteAsync(token => GetObjectsAsyncInternal(pairs, true, createDefaultIfMissing, token), offloadToThreadPool: true, cancellationToken: cancellationToken)
-            : executor.ExecuteReadAsync(token => GetObjectsAsyncInternal(pairs, false, createDefaultIfMissing, token), cancellationToken: cancellationToken);
+            ? executorSlot.WriteAsync(token => GetObjectsAsyncInternal(pairs, true, createDefaultIfMissing, token), offloadToThreadPool: true, cancellationToken: cancellationToken)
+            : executorSlot.ReadAsync(token => GetObjectsAsyncInternal(pairs, false, createDefaultIfMissing, token), cancellationToken);
     }
 
     async Task<Dictionary<Type, IStorageObject>> GetObjectsAsyncInternal(List<(Type Type, StorageObjectDefinition Definition)> typeDefinitions, bool persist, bool createDefaultIfMissing, CancellationToken cancellationToken)
@@ -110,7 +109,7 @@ internal sealed class StorageRemoteReads(
         ArgumentNullException.ThrowIfNull(types);
         var client = server.Client;
         var pairs = types.Select(t => (Type: t, Definition: definitions.ByType(t))).ToList();
-        return executorSlot.Acquire().ExecuteReadAsync(async token =>
+        return executorSlot.ReadAsync(async token =>
         {
             var result = new Dictionary<Type, IStorageObject>();
             if (pairs.Count == 0) return result;
@@ -144,7 +143,7 @@ internal sealed class StorageRemoteReads(
         if (userId.Length == 0) throw new ArgumentException("userId cannot be empty.", nameof(userId));
         if (!status.IsSynced) throw new InvalidOperationException(NotInitialized);
         var definition = definitions.UserByType(typeof(T));
-        return executorSlot.Acquire().ExecuteReadAsync(async token =>
+        return executorSlot.ReadAsync(async token =>
         {
             var userObject = await server.Client.GetUserObjectAsync(userId, definition.Key, token).ConfigureAwait(false);
             if (userObject is not null) return SyncedStorageSerializer.Deserialize<T>(userObject.Data);
@@ -161,7 +160,7 @@ internal sealed class StorageRemoteReads(
         ArgumentNullException.ThrowIfNull(type);
         if (!status.IsSynced) throw new InvalidOperationException(NotInitialized);
         var definition = definitions.UserByType(type);
-        return executorSlot.Acquire().ExecuteReadAsync(async token =>
+        return executorSlot.ReadAsync(async token =>
         {
             var result = new Dictionary<string, List<IStorageObject>>(StringComparer.Ordinal);
             var ids = userIds.Where(id => !string.IsNullOrEmpty(id)).Select(id => new UserObjectId { UserId = id, Key = definition.Key }).ToList();
@@ -196,7 +195,7 @@ internal sealed class StorageRemoteReads(
                 ids.Add(new UserObjectId { UserId = userId, Key = definitions.UserByType(type).Key });
             }
         }
-        return executorSlot.Acquire().ExecuteReadAsync(async token =>
+        return executorSlot.ReadAsync(async token =>
         {
             var result = new Dictionary<string, List<IStorageObject>>(StringComparer.Ordinal);
             if (ids.Count == 0) return result;

@@ -126,6 +126,9 @@ public sealed class StorageService : IStorageService, IDisposable
 
     public Task EnsureSyncedAsync(CancellationToken cancellationToken = default) => _lifecycle.EnsureSyncedAsync(cancellationToken);
 
+    /// <summary>For a teardown: ends the sync under way and refuses every later one with a cancellation; loads and flushes go on.</summary>
+    public void StopSyncing() => _lifecycle.Stop();
+
     public Task<SyncWaitResult> WaitUntilSyncedAsync(CancellationToken cancellationToken = default) =>
         _status.WaitUntilSyncedAsync(cancellationToken);
 
@@ -259,7 +262,7 @@ public sealed class StorageService : IStorageService, IDisposable
     {
         if (!IsSynced) throw new InvalidOperationException(NotSynced);
         var definition = GetDefinitionByType(type);
-        return AcquireRwLock().ExecuteWriteAsync(token => _deletion.DeleteAsyncInternal(definition, token), cancellationToken: cancellationToken);
+        return _executor.WriteAsync(token => _deletion.DeleteAsyncInternal(definition, token), cancellationToken);
     }
 
     // ---- events ----
@@ -288,6 +291,7 @@ public sealed class StorageService : IStorageService, IDisposable
 
     public async Task ShutdownAsync(bool clearData)
     {
+        _executor.BeginShutdown();
         if (_executor.Current is { } executor)
         {
             await executor.ShutdownAsync().ConfigureAwait(false);

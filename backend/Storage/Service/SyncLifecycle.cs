@@ -6,13 +6,17 @@ using static Bastionfray.Backend.Storage.Service.StorageObjectRules;
 namespace Bastionfray.Backend.Storage.Service;
 
 /// <summary>
-/// Sync runs: the first of a login, and a re-sync that retires the executor and runs again. Only a
+/// Sync runs: the first of a login, and a re-sync that replaces the executor and runs again. Only a
 /// run that still owns the service's executor when it ends may mark the service synced.
 /// </summary>
 internal sealed class SyncLifecycle(
     IStorageSession apiService, StorageServer server, StorageExecutorSlot executorSlot, SyncStatus status,
     ConflictNotificationQueue notifications, StorageOwnership ownership, ServerSyncRound round)
 {
+    readonly CancellationTokenSource _stopped = new();
+
+    public void Stop() => _stopped.Cancel();
+
     public Task SynchronizeAsync(CancellationToken cancellationToken)
     {
         if (status.IsSynced)
@@ -20,12 +24,18 @@ internal sealed class SyncLifecycle(
             CloudStorageLogger.Service.Warn("Already initialized.");
             return Task.CompletedTask;
         }
+        CheckCanSynchronize();
+        return SynchronizeAsyncCore(cancellationToken, replace: false);
+    }
+
+    void CheckCanSynchronize()
+    {
+        _stopped.Token.ThrowIfCancellationRequested();
         _ = server.Client;
         if (!apiService.IsUserAuthenticated)
             throw new InvalidOperationException("Server is not authenticated, ensure to connect to Nakama first!");
         if (string.IsNullOrWhiteSpace(apiService.UserId))
             throw new InvalidOperationException("Authenticated session has no user id; refusing to synchronize to avoid cross-account local data leaks.");
-        return SynchronizeAsyncCore(cancellationToken);
     }
 
     public Task ReSynchronizeAsync()
@@ -44,17 +54,29 @@ internal sealed class SyncLifecycle(
         return (executorSlot.Acquire(), ownership.LastSyncedUserId(), apiService.UserId);
     }
 
-    async Task SynchronizeAsyncCore(CancellationToken cancellationToken)
+    /// <param name="replace">A re-sync: the run takes the first place on a new executor before that one is put in
+    /// place, and begins by shutting down the one it replaces, so that whatever arrives meanwhile waits behind it.</param>
+    async Task SynchronizeAsyncCore(CancellationToken cancellationToken, bool replace)
     {
-        var (executor, previousUserId, currentUserId) = PrepareSyncPrologue();
+        ReaderWriterLockExecutor executor;
+        string? previousUserId, currentUserId;
+        if (replace) (executor, previousUserId, currentUserId) = (executorSlot.NewExecutor(), ownership.LastSyncedUserId(), apiService.UserId);
+        else (executor, previousUserId, currentUserId) = PrepareSyncPrologue();
+        // The replaced executor's work has ended (its run cancelled) before this run touches anything.
+        var replacedDrained = new TaskCompletionSource<Task>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!replace) replacedDrained.SetResult(Task.CompletedTask);
         long attempt = notifications.NextSyncAttemptId();
+        using var stoppable = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, _stopped.Token);
         try
         {
-            await executor.ExecuteWriteAsync(async token =>
+            Task run = executor.ExecuteWriteAsync(async token =>
             {
+                await (await replacedDrained.Task.ConfigureAwait(false)).ConfigureAwait(false);
                 await ownership.InvalidatePreviousUserInternalAsync(previousUserId, currentUserId!, token).ConfigureAwait(false);
                 await round.SynchronizeInternalAsync(token, false, attempt).ConfigureAwait(false);
-            }, cancellationToken: cancellationToken).ConfigureAwait(false);
+            }, cancellationToken: stoppable.Token);
+            if (replace) replacedDrained.SetResult(executorSlot.Replace(executor)?.ShutdownAsync() ?? Task.CompletedTask);
+            await run.ConfigureAwait(false);
             ownership.RememberSyncedUser(currentUserId!);
         }
         catch (Exception e)
@@ -93,16 +115,13 @@ internal sealed class SyncLifecycle(
     async Task ReSynchronizeAsyncCore(CancellationToken cancellationToken)
     {
         cancellationToken.ThrowIfCancellationRequested();
-        ReaderWriterLockExecutor? retired;
         lock (status.Gate)
         {
             status.SetSynced(false);
             notifications.ClearHeld();
-            retired = executorSlot.Retire();
         }
-        if (retired is not null) await retired.ShutdownAsync().ConfigureAwait(false);
-        cancellationToken.ThrowIfCancellationRequested();
-        await SynchronizeAsync(cancellationToken).ConfigureAwait(false);
+        CheckCanSynchronize();
+        await SynchronizeAsyncCore(cancellationToken, replace: true).ConfigureAwait(false);
         CloudStorageLogger.Service.Debug("Re-initialization complete.");
     }
 

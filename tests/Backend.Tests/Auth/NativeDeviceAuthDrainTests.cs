@@ -65,7 +65,9 @@ public sealed class NativeDeviceAuthDrainTests
         Assert.IsType<NakamaAuthenticationHandler.NativeDeviceAuthDrainTimeoutException>(next.Exception!.GetBaseException());
         Assert.Equal(2, world.World.Texts.Count(t => t.EndsWith("Native device-auth drain still running after 3600000ms; not starting another AuthenticateAsyncWithDeviceId", StringComparison.Ordinal)));
 
+        // The records that combine the login end after it, on another thread when the machine is busy.
         native.SetResult(null);
+        await handler.NativeDeviceAuthsEnded().WaitAsync(ClientSide.Bound);
         await handler.DrainNativeDeviceAuthAsync(CancellationToken.None).WaitAsync(ClientSide.Bound);
     }
 

@@ -108,11 +108,14 @@ public sealed class NakamaPackageTests : IDisposable
     {
         var clock = new FakeTimeProvider();
         StandInModule hanging = LiveOps("LavaQuestModule", hold: true);
-        var package = Package(clock, Storage(), hanging, LiveOps("GiftsModule"));
+        StandInModule storage = Storage();
+        var package = Package(clock, storage, hanging, LiveOps("GiftsModule"));
         package.Initialize();
 
         package.Shutdown();
         Assert.DoesNotContain("stop StorageModule", _journal.Entries);
+        // Told at once, so that the storage ends a sync the hanging module's last load may wait behind.
+        Assert.True(storage.TeardownBegun);
         clock.Advance(NakamaPackage.ShutdownStageTimeout);
         await Finished();
 

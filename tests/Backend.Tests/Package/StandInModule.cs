@@ -24,6 +24,11 @@ internal sealed class StandInModule(string name, NakamaModuleStage stage, Journa
         if (ThrowOnInitialize is not null) throw ThrowOnInitialize;
     }
 
+    /// <summary>The package told it that its teardown begins.</summary>
+    public bool TeardownBegun { get; private set; }
+
+    public void BeginTeardown() => TeardownBegun = true;
+
     public Task Shutdown()
     {
         journal.Add("stop " + name);

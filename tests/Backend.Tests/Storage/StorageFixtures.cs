@@ -51,21 +51,40 @@ internal sealed class FixedSession(string? userId) : IStorageSession
     public bool IsUserAuthenticated => UserId is not null;
 }
 
-/// <summary>The real file system, with reads of chosen paths failing as an I/O error.</summary>
+/// <summary>The real file system, with reads of chosen paths failing as an I/O error, and a write that can be held.</summary>
 internal sealed class FaultyFiles(ICompressedFileSystem inner) : ICompressedFileSystem
 {
     public HashSet<string> Unreadable { get; } = [];
     public int Writes;
+    HeldWrite? _hold;
+
+    public sealed class HeldWrite
+    {
+        internal readonly TaskCompletionSource ArrivedSource = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        internal readonly TaskCompletionSource Released = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public Task Arrived => ArrivedSource.Task;
+
+        public void Release() => Released.TrySetResult();
+    }
+
+    /// <summary>The next write waits, whatever its token says (as a write under way does), until released.</summary>
+    public HeldWrite HoldNextWrite() => _hold = new HeldWrite();
 
     public bool Exists(string path) => Unreadable.Contains(path) || inner.Exists(path);
 
     public Task<string> ReadTextAsync(string path, CancellationToken cancellationToken = default) =>
         Unreadable.Contains(path) ? throw new IOException("disk read error") : inner.ReadTextAsync(path, cancellationToken);
 
-    public Task WriteTextAsync(string path, string contents, CompressionAlgo compressionAlgo, bool encryption, CancellationToken cancellationToken = default)
+    public async Task WriteTextAsync(string path, string contents, CompressionAlgo compressionAlgo, bool encryption, CancellationToken cancellationToken = default)
     {
         Interlocked.Increment(ref Writes);
-        return inner.WriteTextAsync(path, contents, compressionAlgo, encryption, cancellationToken);
+        if (Interlocked.Exchange(ref _hold, null) is { } hold)
+        {
+            hold.ArrivedSource.TrySetResult();
+            await hold.Released.Task;
+        }
+        await inner.WriteTextAsync(path, contents, compressionAlgo, encryption, cancellationToken);
     }
 
     public void DeleteIfExists(string path) => inner.DeleteIfExists(path);

@@ -1,5 +1,6 @@
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Platform;
+using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Backend.Tests.Auth;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Server.Hosting;
@@ -165,6 +166,65 @@ public sealed class StorageLifecycleTests
         Assert.Same(mine, await phone.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound));
         mine.Gold = 8;
         Assert.Equal(FlushStatus.Success, (await phone.Flush(mine).WaitAsync(StorageRig.Bound)).Status);
+    }
+
+    /// <summary>A second sync right after the first (the cloud save's, after the login's) replaces the executor
+    /// while the live-ops caches write: what they write meanwhile waits for it and lands.</summary>
+    [Fact]
+    public async Task WritesDuringAReSync_WaitForIt_AndLand_AsDoesAWriteTheReSyncInterrupted()
+    {
+        using var log = new LogCapture();
+        await using var rig = await StorageRig.StartAsync(log);
+        using var tabletFolder = new ScratchFolder();
+        using var phone = rig.NewService();
+        await phone.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+        var save = await phone.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        var cache = await phone.LoadAsync<TestCache>().WaitAsync(StorageRig.Bound);
+
+        // A flush caught in its file write when the re-sync begins, which the write finishes whatever its token says.
+        save.Gold = 5;
+        var held = rig.Files.HoldNextWrite();
+        Task<FlushResult> interrupted = phone.Flush(save);
+        await held.Arrived.WaitAsync(StorageRig.Bound);
+        var syncHeld = rig.Server.Server.Faults.Hold(Synchronize);
+        Task resync = phone.EnsureSyncedAsync();
+        cache.Note = "written while the storage re-syncs";
+        Task<FlushResult> during = phone.Flush(cache);
+        phone.MarkDirty(save);
+        held.Release();
+        await syncHeld.Arrived.WaitAsync(StorageRig.Bound);
+        Assert.False(during.IsCompleted);
+        syncHeld.Release();
+        await resync.WaitAsync(StorageRig.Bound);
+
+        Assert.True(StorageFlusher.IsSuccessfulFlushStatus((await interrupted.WaitAsync(StorageRig.Bound)).Status));
+        Assert.Equal(FlushStatus.SuccessLocalOnly, (await during.WaitAsync(StorageRig.Bound)).Status);
+        Assert.DoesNotContain(log.Texts, t => t.Contains("shut down", StringComparison.Ordinal));
+        using var tablet = rig.NewDevice("tablet", tabletFolder);
+        await tablet.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+        Assert.Equal(5, (await tablet.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound)).Gold);
+        using var restarted = rig.NewService();
+        Assert.Equal("written while the storage re-syncs", (await restarted.LoadAsync<TestCache>().WaitAsync(StorageRig.Bound)).Note);
+    }
+
+    /// <summary>At a teardown: a sync the server does not answer would hold every load and flush queued behind it.</summary>
+    [Fact]
+    public async Task StoppingTheSyncs_EndsOneTheServerHolds_SoWorkQueuedBehindItGoesOn_AndStartsNoOther()
+    {
+        await using var rig = await StorageRig.StartAsync();
+        using var phone = rig.NewService();
+        var held = rig.Server.Server.Faults.Hold(Synchronize);
+        Task sync = phone.SynchronizeAsync();
+        await held.Arrived.WaitAsync(StorageRig.Bound);
+        Task<TestCache> load = phone.LoadAsync<TestCache>();
+
+        phone.StopSyncing();
+
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => sync.WaitAsync(StorageRig.Bound));
+        Assert.Equal("", (await load.WaitAsync(StorageRig.Bound)).Note);
+        Assert.True(await held.Ended.WaitAsync(StorageRig.Bound));
+        await Assert.ThrowsAsync<OperationCanceledException>(() => phone.SynchronizeAsync());
+        Assert.False(phone.IsSynced);
     }
 
     [Fact]

@@ -40,15 +40,22 @@ public sealed class GamesSignInTests : IDisposable
         using JsonDocument claims = JsonDocument.Parse(FromBase64Url(parts[1]));
         JsonElement c = claims.RootElement;
         Assert.Equal((SignInStatus.Success, "google", "audience-1", signIn.GetUserId()), (status, c.GetProperty("iss").GetString(), c.GetProperty("aud").GetString(), c.GetProperty("sub").GetString()));
-        Assert.Equal(clock.GetUtcNow().AddMinutes(10).ToUnixTimeSeconds(), c.GetProperty("exp").GetInt64());
+        long now = clock.GetUtcNow().ToUnixTimeSeconds();
+        Assert.Equal((now, now + 600), (c.GetProperty("iat").GetInt64(), c.GetProperty("exp").GetInt64()));
         Assert.DoesNotContain("device-secret", signIn.GetUserId(), StringComparison.Ordinal);
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(KeyFile));
         Assert.DoesNotContain(_engine.Logged, l => l.Message.Contains(Convert.ToBase64String(key), StringComparison.Ordinal));
 
+        // A restart keeps the key and the player; each credential is a new one, even at the same instant.
         var restarted = new DesktopGamesSignIn(KeyFile, "audience-1", () => "device-secret", clock);
         restarted.ManuallyAuthenticate(_ => { });
-        Assert.Equal(token, Ask(restarted));
+        string again = Ask(restarted)!;
+        string[] againParts = again.Split('.');
+        using JsonDocument againClaims = JsonDocument.Parse(FromBase64Url(againParts[1]));
+        Assert.Equal(Base64Url(HMACSHA256.HashData(key, Encoding.ASCII.GetBytes(againParts[0] + "." + againParts[1]))), againParts[2]);
+        Assert.Equal(c.GetProperty("sub").GetString(), againClaims.RootElement.GetProperty("sub").GetString());
+        Assert.NotEqual(c.GetProperty("jti").GetString(), againClaims.RootElement.GetProperty("jti").GetString());
     }
 
     [Fact]

@@ -143,10 +143,10 @@ public sealed class CloudSaveTests
         Assert.NotNull(f.Flushes[3].Object.fileBasedPrefsSaveFile);
     }
 
-    /// <summary>A quit uploads the save, or says in one line why it did not.</summary>
+    /// <summary>A quit uploads the save, taking the cloud step first when it had not run, or says in one line why it did not.</summary>
     [Theory]
     [InlineData("started", "Cloud save uploaded before quitting.")]
-    [InlineData("not started", "Cloud save not uploaded before quitting: the cloud save had not started.")]
+    [InlineData("not started", "Cloud save uploaded before quitting.")]
     [InlineData("copy deleted", "Cloud save not uploaded before quitting: the account's cloud copy was deleted.")]
     public void AQuit_UploadsTheSave_OrSaysWhyNot(string cloud, string line)
     {
@@ -159,7 +159,8 @@ public sealed class CloudSaveTests
         f.Cloud.FlushBeforeQuit();
 
         Assert.Contains(line, f.Game.Logged.Select(l => l.Message));
-        Assert.Equal(cloud == "started" ? flushes + 1 : flushes, f.Flushes.Count);
+        Assert.Equal(cloud == "copy deleted" ? flushes : flushes + 1, f.Flushes.Count);
+        Assert.True(f.Cloud.IsReady);
     }
 
     /// <summary>With the renewal unanswered, the lease's token ends a quarter second before the lease.</summary>

@@ -149,18 +149,25 @@ public sealed class AccountTests(PostgresFixture postgres) : IClassFixture<Postg
             new AuthenticateAppleRequest { Account = new AccountApple { Token = server.ProviderToken("apple", "a-9") } }, TestServer.ServerKeyHeaders)).UserId);
     }
 
-    public static TheoryData<string> BadProviderTokens => new() { "other key", "other audience", "expired", "other provider", "junk" };
+    public static TheoryData<string> BadProviderTokens => new()
+    {
+        "other key", "other audience", "no lifetime", "lifetime over an hour", "stamped over a day ago", "stamped over a day ahead", "other provider", "junk",
+    };
 
     [Theory]
     [MemberData(nameof(BadProviderTokens))]
     public async Task ProviderLogin_GetsUnauthenticated_WhenTheTokenDoesNotCheckOut(string kind)
     {
         await using var server = await TestServer.StartAsync();
+        var now = server.Clock.GetUtcNow();
         var token = kind switch
         {
             "other key" => server.ProviderToken("google", "g-1", key: new byte[32]),
             "other audience" => server.ProviderToken("google", "g-1", audience: "someone-else"),
-            "expired" => server.ProviderToken("google", "g-1", lifetime: TimeSpan.FromSeconds(-1)),
+            "no lifetime" => server.ProviderToken("google", "g-1", lifetime: TimeSpan.FromSeconds(-1)),
+            "lifetime over an hour" => server.ProviderToken("google", "g-1", lifetime: TimeSpan.FromMinutes(61)),
+            "stamped over a day ago" => server.ProviderToken("google", "g-1", issuedAt: now - TimeSpan.FromDays(1) - TimeSpan.FromMinutes(11)),
+            "stamped over a day ahead" => server.ProviderToken("google", "g-1", issuedAt: now + TimeSpan.FromDays(1) + TimeSpan.FromMinutes(1)),
             "other provider" => server.ProviderToken("apple", "g-1"),
             _ => "junk",
         };
@@ -169,5 +176,36 @@ public sealed class AccountTests(PostgresFixture postgres) : IClassFixture<Postg
             await server.Nakama.AuthenticateGoogleAsync(new AuthenticateGoogleRequest { Account = new AccountGoogle { Token = token } }, TestServer.ServerKeyHeaders));
 
         Assert.Equal(StatusCode.Unauthenticated, refused.StatusCode);
+    }
+
+    /// <summary>The clock that stamps a provider token is the device's; what the token may do is judged by the server's.</summary>
+    [SkippableTheory]
+    [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task ProviderSignIn_TakesAFreshTokenWhateverTheDeviceClock_ACodeOnce_AndATokenForItsLifetimeFromFirstSight(TestDatabase database)
+    {
+        await using var server = await TestServer.StartAsync(postgres.For(database));
+        var now = server.Clock.GetUtcNow();
+        var headers = TestServer.ServerKeyHeaders;
+        foreach (var (deviceClock, subject) in new[] { (TimeSpan.FromHours(-1), "g-slow"), (TimeSpan.FromHours(1), "g-fast"), (TimeSpan.FromHours(-20), "g-a-day-off") })
+        {
+            var code = server.ProviderToken("google", subject, issuedAt: now + deviceClock);
+            var session = await server.Nakama.AuthenticateGoogleWithCodeAsync(new AuthenticateGoogleWithCodeRequest { Code = code }, headers);
+            var linked = await server.Accounts.GetAccountAsync(new Empty(), TestServer.Bearer(session.Token));
+            var replayed = await Assert.ThrowsAsync<RpcException>(async () =>
+                await server.Nakama.AuthenticateGoogleWithCodeAsync(new AuthenticateGoogleWithCodeRequest { Code = code }, headers));
+
+            Assert.Equal(subject, linked.User.GoogleId);
+            Assert.Equal((StatusCode.Unauthenticated, "code has been used already"), (replayed.StatusCode, replayed.Status.Detail));
+        }
+
+        // From a clock an hour fast, its stamps leave 70 minutes; the server gives it its ten from when it first came.
+        var idToken = new AuthenticateGoogleRequest { Account = new AccountGoogle { Token = server.ProviderToken("google", "g-fast", issuedAt: now + TimeSpan.FromHours(1)) } };
+        await server.Nakama.AuthenticateGoogleAsync(idToken, headers);
+        server.Clock.Advance(TimeSpan.FromMinutes(9));
+        await server.Nakama.AuthenticateGoogleAsync(idToken, headers);
+        server.Clock.Advance(TimeSpan.FromMinutes(1));
+        var stale = await Assert.ThrowsAsync<RpcException>(async () => await server.Nakama.AuthenticateGoogleAsync(idToken, headers));
+
+        Assert.Equal((StatusCode.Unauthenticated, "account.token has expired"), (stale.StatusCode, stale.Status.Detail));
     }
 }

@@ -106,12 +106,18 @@ public sealed class TestServer : IAsyncDisposable
         return await ServerAdmin.IssueTokenAsync(Options, TimeSpan.FromHours(1), bounded.Token);
     }
 
-    /// <summary>A token as the platform sign-in stand-in hands out, signed with the trusted provider key.</summary>
-    public string ProviderToken(string provider, string subject, TimeSpan? lifetime = null, string audience = ProviderAudience, byte[]? key = null)
+    /// <summary>A token as the platform sign-in stand-in hands out, signed with the trusted provider key, each one
+    /// a new one; <paramref name="issuedAt"/> is the stamping clock's time, by default the server's.</summary>
+    public string ProviderToken(string provider, string subject, TimeSpan? lifetime = null, string audience = ProviderAudience, byte[]? key = null,
+        DateTimeOffset? issuedAt = null)
     {
-        var exp = Clock.GetUtcNow().Add(lifetime ?? TimeSpan.FromMinutes(10)).ToUnixTimeSeconds();
+        var iat = issuedAt ?? Clock.GetUtcNow();
         var header = Base64Url("""{"alg":"HS256","typ":"JWT"}"""u8.ToArray());
-        var payload = Base64Url(JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object> { ["iss"] = provider, ["sub"] = subject, ["aud"] = audience, ["exp"] = exp }));
+        var payload = Base64Url(JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object>
+        {
+            ["iss"] = provider, ["sub"] = subject, ["aud"] = audience, ["iat"] = iat.ToUnixTimeSeconds(),
+            ["exp"] = iat.Add(lifetime ?? TimeSpan.FromMinutes(10)).ToUnixTimeSeconds(), ["jti"] = Base64Url(RandomNumberGenerator.GetBytes(16)),
+        }));
         var signature = Base64Url(HMACSHA256.HashData(key ?? ProviderKey, Encoding.ASCII.GetBytes(header + "." + payload)));
         return header + "." + payload + "." + signature;
     }
