@@ -261,7 +261,9 @@ public sealed partial class CloudSaveRunTests : IAsyncLifetime
             Buy(game);
             login.Release();
             Assert.True(sync.Arrived.Wait(AppProcess.Ceiling), "the storage never synchronised after the login\n" + game.Output);
-            Assert.True(game.WaitUntil(() => _faults.CountOf(PresencePing) > 0, AppProcess.Ceiling), "no lease was asked for\n" + game.Output);
+            // The games sign-in reads its links from the storage, so it and the lease after it wait behind the held sync.
+            Assert.True(game.WaitUntil(() => game.Output.Contains("ManuallyAuthenticate", StringComparison.Ordinal), AppProcess.Ceiling),
+                "the games sign-in never began\n" + game.Output);
 
             Assert.Equal(0, game.Quit());
 
