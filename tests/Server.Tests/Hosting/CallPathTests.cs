@@ -90,29 +90,22 @@ public sealed class CallPathTests
         await using var server = await TestServer.StartAsync(adjust: o => o with { CallTimeLimit = TimeSpan.FromSeconds(end == RequestEnd.TimeLimit ? 1 : 30) });
         // Whole, it does not decode: a string field whose length runs past the end.
         byte[] request = end == RequestEnd.Sent ? [0x0A, 0x7F, 0x01] : new AuthenticateDeviceRequest { Account = new AccountDevice { Id = "device-of-a-client-that-left" } }.ToByteArray();
-        var client = await SlowReader.ConnectAsync(server.Server.Address, IPAddress.Loopback, CancellationToken.None);
-        try
-        {
-            var arrived = server.Faults.Arriving(Login);
-            int stream = await client.StartCallAsync(Login, request, sent, TestServer.ServerKeyHeaders[0].Value, CancellationToken.None);
-            // A stream that ends before the server has begun its call never becomes one.
-            await arrived.WaitAsync(s_bound);
-            if (end == RequestEnd.StreamReset)
-                await client.ResetAsync(stream, CancellationToken.None);
-            if (end == RequestEnd.ConnectionClosed)
-                client.Leave();
+        using var client = await SlowReader.ConnectAsync(server.Server.Address, IPAddress.Loopback, CancellationToken.None);
+        var arrived = server.Faults.Arriving(Login);
+        int stream = await client.StartCallAsync(Login, request, sent, TestServer.ServerKeyHeaders[0].Value, CancellationToken.None);
+        // A stream that ends before the server has begun its call never becomes one.
+        await arrived.WaitAsync(s_bound);
+        if (end == RequestEnd.StreamReset)
+            await client.ResetAsync(stream, CancellationToken.None);
+        if (end == RequestEnd.ConnectionClosed)
+            client.Leave();
 
-            var line = Assert.Single(await server.Log.WaitForAsync(l => l.Contains($"CallLogInterceptor: call {Login} ", StringComparison.Ordinal), 1, s_bound));
-            Assert.Contains($"call {Login} {logged} ", line);
-            if (end == RequestEnd.Sent)
-                return;
-            Assert.Contains("before the request arrived", line);
-            Assert.DoesNotContain(server.Log.Lines, l => l.Contains("InvalidArgument", StringComparison.Ordinal) || l.Contains("undecodable", StringComparison.Ordinal));
-        }
-        finally
-        {
-            client.Dispose();
-        }
+        var line = Assert.Single(await server.Log.WaitForAsync(l => l.Contains($"CallLogInterceptor: call {Login} ", StringComparison.Ordinal), 1, s_bound));
+        Assert.Contains($"call {Login} {logged} ", line);
+        if (end == RequestEnd.Sent)
+            return;
+        Assert.Contains("before the request arrived", line);
+        Assert.DoesNotContain(server.Log.Lines, l => l.Contains("InvalidArgument", StringComparison.Ordinal) || l.Contains("undecodable", StringComparison.Ordinal));
     }
 
     /// <summary>A call waiting its turn behind its account's others never runs once its client has gone.</summary>
