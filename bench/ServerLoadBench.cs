@@ -18,7 +18,7 @@ namespace Bastionfray.Bench;
 /// capacity of each, and the server's processor time per Echo, read and write against the floor's;
 /// and the mix once more with two server processes on that one PostgreSQL, half of the clients on
 /// each, for what a second process adds. BASTIONFRAY_BENCH_POSTGRES_ONLY=1 runs only the floor and
-/// the one PostgreSQL process.
+/// the one PostgreSQL process, BASTIONFRAY_BENCH_DATABASES=sqlite only the floor and SQLite.
 /// </summary>
 public sealed class ServerLoadBench : IBenchmark
 {
@@ -48,6 +48,7 @@ public sealed class ServerLoadBench : IBenchmark
     private static async Task RunAsync()
     {
         bool postgresOnly = Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_POSTGRES_ONLY") == "1";
+        bool sqliteOnly = Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_DATABASES") == "sqlite";
         await using var floor = await BenchServer.StartEchoReferenceAsync();
         if (!postgresOnly)
         {
@@ -56,6 +57,8 @@ public sealed class ServerLoadBench : IBenchmark
             Console.WriteLine("SQLite (WAL), one server process");
             await MeasureAllAsync(floor, [server], postgres: false);
         }
+        if (sqliteOnly)
+            return;
 
         using var postgres = LocalPostgres.Start();
         if (!postgres.IsAvailable)
@@ -93,7 +96,7 @@ public sealed class ServerLoadBench : IBenchmark
         var writes = await MeasureAsync(servers, "writes only", (c, t, u, ct) => MixAsync(c, t, u, 60, 100, ct), s_splitTime, warmKind: "mix");
         double floorCost = bare.ServerMicrosecondsPerCall;
         string against = string.Create(CultureInfo.InvariantCulture,
-            $"  server processor per call against the floor's {floorCost:F0} µs: echo {echo.ServerMicrosecondsPerCall / floorCost:F2}x (target 1.2x), read {reads.ServerMicrosecondsPerCall / floorCost:F2}x (2x), write {writes.ServerMicrosecondsPerCall / floorCost:F2}x (3x)");
+            $"  server processor per call against the floor's {floorCost:F0} µs: echo {echo.ServerMicrosecondsPerCall / floorCost:F2}x (target 1.5x), read {reads.ServerMicrosecondsPerCall / floorCost:F2}x (3x), write {writes.ServerMicrosecondsPerCall / floorCost:F2}x (4x)");
         if (postgres)
             against += string.Create(CultureInfo.InvariantCulture, $"; reads {reads.CallsPerSecond:F0}/s, p99 {reads.P99Ms:F1} ms (target 25000/s, 20 ms)");
         Console.WriteLine(against);

@@ -8,12 +8,14 @@ namespace Bastionfray.Server.Hosting;
 /// <summary>
 /// The standalone server's log on its standard output, one line an entry. Calls only queue their
 /// entry (a call's line as its values, not yet text); one loop turns whatever has queued into UTF-8
-/// and writes and flushes it once a batch. When the queue is full the caller writes its line
-/// itself, so no line is ever dropped.
+/// and writes and flushes it once a batch, a batch at most every <see cref="GatherTime"/>, so a busy
+/// server writes a few dozen times a second instead of at nearly every line. When the queue is full
+/// the caller writes its line itself, so no line is ever dropped.
 /// </summary>
 internal sealed class BatchedConsoleLog : ILoggerProvider
 {
     public const int QueueLength = 65_536;
+    public static readonly TimeSpan GatherTime = TimeSpan.FromMilliseconds(20);
     private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
 
     private static readonly Encoding s_utf8 = new UTF8Encoding(false);
@@ -83,14 +85,18 @@ internal sealed class BatchedConsoleLog : ILoggerProvider
             while (!_closing)
             {
                 WriteQueued();
+                bool idle;
                 lock (_queueing)
                 {
-                    // A line added since the swap is written before sleeping.
-                    if (_queue.Count > 0)
-                        continue;
-                    _idle = true;
+                    // A line added since the swap is written without sleeping.
+                    idle = _queue.Count == 0;
+                    _idle = idle;
                 }
-                await _wake.WaitAsync();
+                if (idle)
+                    await _wake.WaitAsync();
+                // The lines that follow the first within the gathering time go out with it.
+                if (!_closing)
+                    await Task.Delay(GatherTime);
             }
         }
         catch (IOException)

@@ -6,13 +6,15 @@ using Bastionfray.Server.Core;
 namespace Bastionfray.Server.Hosting;
 
 /// <summary>
-/// The log entry of one call: its method, status, duration and the caller's user. Kept as values
-/// until it is written: the standalone server's log writes it as UTF-8 on its own thread, and other
-/// loggers read its named values or its text. The user shows only as its fingerprint.
+/// The log entry of one call: its method, status, duration and the caller's user, and for a call that
+/// ended early, why. Kept as values until it is written: the standalone server's log writes it as
+/// UTF-8 on its own thread, and other loggers read its named values or its text. The user shows only
+/// as its fingerprint.
 /// </summary>
-internal readonly struct CallLine(string method, StatusCode status, double durationMs, string? userId) : IReadOnlyList<KeyValuePair<string, object?>>
+internal readonly struct CallLine(string method, StatusCode status, double durationMs, string? userId, string? detail = null) : IReadOnlyList<KeyValuePair<string, object?>>
 {
     public const string Template = "call {Method} {Status} {DurationMs:F1}ms user={User}";
+    public const string DetailedTemplate = Template + ": {Detail}";
 
     public static readonly Func<CallLine, Exception?, string> Format = static (line, _) => line.ToString();
 
@@ -24,15 +26,20 @@ internal readonly struct CallLine(string method, StatusCode status, double durat
 
     public string? UserId { get; } = userId;
 
-    public int Count => 5;
+    /// <summary>Why the call ended before its service could answer it; none for a call that ran.</summary>
+    public string? Detail { get; } = detail;
 
-    public KeyValuePair<string, object?> this[int index] => index switch
+    public int Count => Detail is null ? 5 : 6;
+
+    public KeyValuePair<string, object?> this[int index] => (index, Detail) switch
     {
-        0 => new("Method", Method),
-        1 => new("Status", Status),
-        2 => new("DurationMs", DurationMs),
-        3 => new("User", Fingerprint.Of(UserId)),
-        4 => new("{OriginalFormat}", Template),
+        (0, _) => new("Method", Method),
+        (1, _) => new("Status", Status),
+        (2, _) => new("DurationMs", DurationMs),
+        (3, _) => new("User", Fingerprint.Of(UserId)),
+        (4, null) => new("{OriginalFormat}", Template),
+        (4, _) => new("Detail", Detail),
+        (5, not null) => new("{OriginalFormat}", DetailedTemplate),
         _ => throw new ArgumentOutOfRangeException(nameof(index)),
     };
 
@@ -44,8 +51,9 @@ internal readonly struct CallLine(string method, StatusCode status, double durat
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"call {Method} {Status} {DurationMs:F1}ms user={Fingerprint.Of(UserId)}");
+    public override string ToString() => Detail is null
+        ? string.Create(CultureInfo.InvariantCulture, $"call {Method} {Status} {DurationMs:F1}ms user={Fingerprint.Of(UserId)}")
+        : string.Create(CultureInfo.InvariantCulture, $"call {Method} {Status} {DurationMs:F1}ms user={Fingerprint.Of(UserId)}: {Detail}");
 
     /// <summary>Writes the text as UTF-8; false when it does not fit.</summary>
     public bool TryWrite(Span<byte> destination, out int written)
@@ -56,7 +64,10 @@ internal readonly struct CallLine(string method, StatusCode status, double durat
         int user = Fingerprint.TryWriteKept(UserId, destination[head..]);
         if (user < 0)
             return false;
-        written = head + user;
+        int detail = 0;
+        if (Detail is not null && !System.Text.Unicode.Utf8.TryWrite(destination[(head + user)..], $": {Detail}", out detail))
+            return false;
+        written = head + user + detail;
         return true;
     }
 

@@ -9,6 +9,7 @@ public sealed class FaultScript
     private readonly Lock _gate = new();
     private readonly List<(string Method, Fault Fault, int Left)> _rules = [];
     private readonly List<RecordedCall> _calls = [];
+    private readonly List<(string Method, TaskCompletionSource Arrived)> _arriving = [];
 
     /// <summary>Queues a fault; faults of one method apply in the order they were added.</summary>
     public FaultScript On(string method, Fault fault)
@@ -24,6 +25,27 @@ public sealed class FaultScript
         var held = new HeldReply();
         On(method, new Fault { Hold = held });
         return held;
+    }
+
+    /// <summary>Completes when the next call of the method has come in, before its request is read.</summary>
+    public Task Arriving(string method)
+    {
+        var arrived = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (_gate)
+            _arriving.Add((method, arrived));
+        return arrived.Task;
+    }
+
+    internal void Arrived(string method)
+    {
+        lock (_gate)
+        {
+            var index = _arriving.FindIndex(a => a.Method == method);
+            if (index < 0)
+                return;
+            _arriving[index].Arrived.TrySetResult();
+            _arriving.RemoveAt(index);
+        }
     }
 
     public IReadOnlyList<RecordedCall> Calls

@@ -28,6 +28,9 @@ internal sealed class ServerCall(AddressLimits owner, IPAddress? address, HttpCo
 
     public bool TookTurn { get; set; }
 
+    /// <summary>Why it ended before its service could answer, for its line; none for a call that ran.</summary>
+    public string? EndedDetail { get; set; }
+
     /// <summary>Whether the server's time limit ended the call (rather than its client leaving).</summary>
     public bool TimedOut => Volatile.Read(ref _timedOut) != 0;
 
@@ -92,7 +95,7 @@ internal sealed class ServerCall(AddressLimits owner, IPAddress? address, HttpCo
         if (address is not null)
             owner.LeaveCall(address);
         if (context.Request.ContentType?.StartsWith("application/grpc", StringComparison.Ordinal) == true)
-            owner.CallLog.Write(context.Request.Path.Value ?? "", Outcome(), TimeProvider.System.GetElapsedTime(startedTimestamp), Caller.Of(context)?.UserId);
+            owner.CallLog.Write(context.Request.Path.Value ?? "", Outcome(), TimeProvider.System.GetElapsedTime(startedTimestamp), Caller.Of(context)?.UserId, EndedDetail);
         return Task.CompletedTask;
     }
 

@@ -12,6 +12,8 @@ namespace Bastionfray.Server.Hosting;
 /// Unknown; every other failure is mapped by <see cref="CallLogInterceptor"/>. This names it
 /// InvalidArgument and logs one warning line for it (method, status, bytes received; never the bytes themselves), at most
 /// <see cref="LinesPerWindow"/> lines in a <see cref="Window"/>, then one line counting the rest.
+/// A request that never arrived whole, because its stream or connection ended first or its time ran
+/// out, fails the same way but is no fault of its bytes: its call ended early, and its line says why.
 /// </summary>
 internal static class UndecodableRequests
 {
@@ -25,8 +27,10 @@ internal static class UndecodableRequests
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(UndecodableRequests).FullName!);
         var sampler = new Sampler();
+        var faults = app.Services.GetRequiredService<GameServerOptions>().Faults;
         app.Use((context, next) =>
         {
+            faults?.Arrived(context.Request.Path.Value ?? "");
             var body = context.Features.Get<IRequestBodyPipeFeature>();
             var measured = body is null ? null : new MeasuredBody(body.Reader);
             if (measured is not null)
@@ -57,14 +61,23 @@ internal static class UndecodableRequests
         var headers = context.Response.Headers;
         if (headers["grpc-status"] != UnknownStatus)
             return;
+        string seen = body is null ? "?" : body.Seen.ToString(CultureInfo.InvariantCulture);
+        if (ServerCall.Of(context) is { HasEnded: true } ended)
+        {
+            headers["grpc-status"] = ((int)ended.EndedStatus).ToString(CultureInfo.InvariantCulture);
+            headers["grpc-message"] = ended.TimedOut ? ended.TimeLimitDetail : "the call was cancelled";
+            ended.EndedDetail = ended.TimedOut
+                ? $"the server's time limit ended it before the request arrived ({seen} bytes of it)"
+                : $"its stream or connection ended before the request arrived ({seen} bytes of it)";
+            return;
+        }
         headers["grpc-status"] = InvalidArgumentStatus;
         headers["grpc-message"] = "the request could not be decoded";
         if (sampler.Take(out long skipped))
         {
             if (skipped > 0)
                 log.LogWarning("{Count} more undecodable requests were not logged", skipped);
-            log.LogWarning("call {Method} InvalidArgument undecodable request of {Size} bytes", context.Request.Path.Value,
-                body is null ? "?" : body.Seen.ToString(CultureInfo.InvariantCulture));
+            log.LogWarning("call {Method} InvalidArgument undecodable request of {Size} bytes", context.Request.Path.Value, seen);
         }
     }
 

@@ -71,6 +71,43 @@ public sealed class CallPathTests
         Assert.DoesNotContain(server.Log.Lines, l => l.Contains(GetObjects + " OK", StringComparison.Ordinal));
     }
 
+    public enum RequestEnd { Sent, StreamReset, ConnectionClosed, TimeLimit }
+
+    /// <summary>
+    /// A call whose request never arrived whole (its client reset the stream or closed the connection,
+    /// or the server's time limit came first) is logged as ended early, with why, and not as a request
+    /// that does not decode; one that arrived whole and does not decode is the client's InvalidArgument.
+    /// </summary>
+    [Theory]
+    [InlineData(RequestEnd.StreamReset, 0, "Cancelled")]
+    [InlineData(RequestEnd.StreamReset, 9, "Cancelled")]
+    [InlineData(RequestEnd.ConnectionClosed, 0, "Cancelled")]
+    [InlineData(RequestEnd.TimeLimit, 0, "DeadlineExceeded")]
+    [InlineData(RequestEnd.Sent, int.MaxValue, "InvalidArgument")]
+    public async Task ACallWhoseRequestNeverArrived_IsLoggedAsEndedEarly_NotAsUndecodable(RequestEnd end, int sent, string logged)
+    {
+        const string Login = "/nakama.api.Nakama/AuthenticateDevice";
+        await using var server = await TestServer.StartAsync(adjust: o => o with { CallTimeLimit = TimeSpan.FromSeconds(end == RequestEnd.TimeLimit ? 1 : 30) });
+        // Whole, it does not decode: a string field whose length runs past the end.
+        byte[] request = end == RequestEnd.Sent ? [0x0A, 0x7F, 0x01] : new AuthenticateDeviceRequest { Account = new AccountDevice { Id = "device-of-a-client-that-left" } }.ToByteArray();
+        using var client = await SlowReader.ConnectAsync(server.Server.Address, IPAddress.Loopback, CancellationToken.None);
+        var arrived = server.Faults.Arriving(Login);
+        int stream = await client.StartCallAsync(Login, request, sent, TestServer.ServerKeyHeaders[0].Value, CancellationToken.None);
+        // A stream that ends before the server has begun its call never becomes one.
+        await arrived.WaitAsync(s_bound);
+        if (end == RequestEnd.StreamReset)
+            await client.ResetAsync(stream, CancellationToken.None);
+        if (end == RequestEnd.ConnectionClosed)
+            client.Leave();
+
+        var line = Assert.Single(await server.Log.WaitForAsync(l => l.Contains($"CallLogInterceptor: call {Login} ", StringComparison.Ordinal), 1, s_bound));
+        Assert.Contains($"call {Login} {logged} ", line);
+        if (end == RequestEnd.Sent)
+            return;
+        Assert.Contains("before the request arrived", line);
+        Assert.DoesNotContain(server.Log.Lines, l => l.Contains("InvalidArgument", StringComparison.Ordinal) || l.Contains("undecodable", StringComparison.Ordinal));
+    }
+
     /// <summary>A call waiting its turn behind its account's others never runs once its client has gone.</summary>
     [Fact]
     public async Task ACallWaitingForItsAccountsTurn_NeverRuns_OnceItsClientHasGone()

@@ -101,7 +101,15 @@ public sealed class SlowReader : IDisposable
     }
 
     /// <summary>Sends one unary call: <paramref name="path"/> such as "/nakama.api.Nakama/Echo", the request's bytes.</summary>
-    public async Task SendCallAsync(string path, byte[] request, string? authorization, CancellationToken cancellationToken)
+    public async Task SendCallAsync(string path, byte[] request, string? authorization, CancellationToken cancellationToken) =>
+        await StartCallAsync(path, request, int.MaxValue, authorization, cancellationToken);
+
+    /// <summary>
+    /// Opens a unary call and sends the first <paramref name="sent"/> bytes of its framed request (the
+    /// 5-byte gRPC prefix, then the request's bytes), ending the stream only when that is all of it.
+    /// Returns the stream's id, for <see cref="ResetAsync"/>.
+    /// </summary>
+    public async Task<int> StartCallAsync(string path, byte[] request, int sent, string? authorization, CancellationToken cancellationToken)
     {
         int stream = _nextStream;
         _nextStream += 2;
@@ -117,15 +125,24 @@ public sealed class SlowReader : IDisposable
         var message = new byte[5 + request.Length];
         BinaryPrimitives.WriteUInt32BigEndian(message.AsSpan(1), (uint)request.Length);
         request.CopyTo(message, 5);
+        int end = Math.Min(sent, message.Length);
         var frames = new List<byte>(Frame(1, 0x4, stream, [.. block]));
         const int MaxFrame = 16384;
-        for (int offset = 0; offset < message.Length; offset += MaxFrame)
+        for (int offset = 0; offset < end; offset += MaxFrame)
         {
-            int length = Math.Min(MaxFrame, message.Length - offset);
+            int length = Math.Min(MaxFrame, end - offset);
             frames.AddRange(Frame(0, offset + length == message.Length ? (byte)0x1 : (byte)0, stream, message.AsSpan(offset, length).ToArray()));
         }
         await _socket.SendAsync(frames.ToArray(), cancellationToken);
+        return stream;
     }
+
+    /// <summary>Resets a stream the way a client that gives up on its call does (RST_STREAM, CANCEL).</summary>
+    public async Task ResetAsync(int stream, CancellationToken cancellationToken) =>
+        await _socket.SendAsync(Frame(3, 0, stream, [0, 0, 0, 0x8]), cancellationToken);
+
+    /// <summary>Ends the client's side of the connection, as a client that goes away does, in order after all it sent.</summary>
+    public void Leave() => _socket.Shutdown(SocketShutdown.Send);
 
     public void Dispose() => _socket.Dispose();
 
