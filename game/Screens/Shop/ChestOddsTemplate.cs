@@ -58,7 +58,7 @@ public static class ChestOddsTemplate
         element.probabilityText = Text(row.Transform, "Chance", "", 44, Color.White, new Vector2(0.6f, 0), new Vector2(0.95f, 1), Alignment.MiddleRight);
         popup.probabilityTemplate = element;
 
-        popup.purchaseButton = UiBuild.Button(c, "BTN_Buy", "", Green, new Vector2(420, 130));
+        popup.purchaseButton = BuyButton.Mark(UiBuild.Button(c, "BTN_Buy", "", Green, new Vector2(420, 130)));
         UiBuild.Place(popup.purchaseButton.RectTransform, new Vector2(0.5f, 0f), new Vector2(420, 130), new Vector2(0, 110));
         popup.priceText = popup.purchaseButton.GetComponentInChildren<Label>(true);
         popup.closeButton = UiBuild.Button(c, "BTN_Close", "X", Color.FromBytes(200, 70, 70), new Vector2(110, 110), 56);

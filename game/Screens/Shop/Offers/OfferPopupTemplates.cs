@@ -115,7 +115,7 @@ public static class OfferPopupTemplates
         countdown.formatPhraseKey = "EndsInX";
         Button close = UiBuild.Button(card.Transform, "BTN_Close", "X", Color.FromBytes(200, 70, 70), new Vector2(100, 100), 56f);
         UiBuild.Place(close.RectTransform, new Vector2(1f, 1f), new Vector2(100, 100), new Vector2(-40, -40));
-        Button buy = UiBuild.Button(card.Transform, "BTN_Buy", "", Green, new Vector2(420, 140), 56f);
+        Button buy = BuyButton.Mark(UiBuild.Button(card.Transform, "BTN_Buy", "", Green, new Vector2(420, 140), 56f));
         UiBuild.Place(buy.RectTransform, new Vector2(0.5f, 0f), new Vector2(420, 140), new Vector2(0, 110));
         Label price = buy.GetComponentInChildren<Label>(true)!;
         price.Bold = true;
