@@ -174,9 +174,9 @@ public static class ShopTemplate
             image.PreserveAspect = true;
             image.RaycastTarget = false;
             Label title = Text(card.Transform, "Name", LocaHelper.GetChestName(chest), 40, Soft, new Vector2(0, 0.36f), new Vector2(1, 0.5f));
-            Label gold = Text(card.Transform, "Gold", "", 34, Accent, new Vector2(0.05f, 0.24f), new Vector2(0.5f, 0.36f));
-            Label heroes = Text(card.Transform, "HeroCards", "", 34, Soft, new Vector2(0.5f, 0.24f), new Vector2(0.95f, 0.36f));
-            Text(card.Transform, "Text_Cost", "", 52, Accent, new Vector2(0, 0.02f), new Vector2(1, 0.24f)).Bold = true;
+            Label gold = IconAmount(card.Transform, "Gold", RewardIcons.Coin, 34, Accent, new Vector2(0.02f, 0.24f), new Vector2(0.6f, 0.36f));
+            Label heroes = Text(card.Transform, "HeroCards", "", 34, Soft, new Vector2(0.6f, 0.24f), new Vector2(0.98f, 0.36f));
+            IconAmount(card.Transform, "Text_Cost", RewardIcons.Gem, 52, Accent, new Vector2(0, 0.02f), new Vector2(1, 0.24f)).Bold = true;
             switch (chest)
             {
                 case LootboxType.Premium1: (shop.Premium1ChestTitle, shop.Premium1ChestGold, shop.Premium1ChestHeros) = (title, gold, heroes); break;
@@ -214,7 +214,7 @@ public static class ShopTemplate
             Button card = BuyButton.Mark(Card(row.Transform, "Offer_" + name, ShopLook.Card));
             Localize(Text(card.Transform, "Name", name, 44, color, new Vector2(0, 0.62f), new Vector2(1, 0.95f)), name);
             Text(card.Transform, "Text_Gold", "", 56, Color.White, new Vector2(0, 0.32f), new Vector2(1, 0.62f)).Bold = true;
-            Text(card.Transform, "Text_Cost", "", 46, Color.FromBytes(120, 220, 255), new Vector2(0, 0.04f), new Vector2(1, 0.32f));
+            IconAmount(card.Transform, "Text_Cost", RewardIcons.Gem, 46, Color.FromBytes(120, 220, 255), new Vector2(0, 0.04f), new Vector2(1, 0.32f));
             shop.gemOffers.Add(new GemOffer { button = card, rewardType = GemOfferRewardType.InventoryItem, inventoryItemType = type, gemCost = 10, rewardAmount = 100 });
         }
     }
