@@ -84,7 +84,7 @@ public static class SeasonPassTemplate
         popup.rewards.Add(hero);
         (InventoryItemType type, string term)[] kinds =
         [
-            (InventoryItemType.Gems, "SingleWords/Gems"), (InventoryItemType.Coins, "SingleWords/Gold"),
+            (InventoryItemType.Gems, "SingleWords/Gems"), (InventoryItemType.Coins, "Shop/Coins"),
             (InventoryItemType.BuildMaterials, "SingleWords/Bricks"), (InventoryItemType.WildCards, "SingleWords/WildCards"),
         ];
         // A column, so a kind the pass does not give leaves no gap.
