@@ -2,6 +2,7 @@ using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Text;
+using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Tests.Meta.Startup;
@@ -80,5 +81,26 @@ public sealed class OverlapTests
         var screens = SceneObject.FindObjectsByType<Canvas>(true).Where(c => c.IsRootCanvas && c != notices && c.EffectiveSortingOrder < OfflineMark.SortingOrder).ToList();
         Assert.Contains(screens, c => c.SceneObject.Name == "UICanvas");
         Assert.All(screens, c => Assert.True(c.EffectiveSortingOrder < notices.EffectiveSortingOrder, $"{c.SceneObject.Name} ({c.EffectiveSortingOrder}) is drawn over the notices"));
+    }
+
+    [Theory]
+    [InlineData("NotEnoughCards")]
+    [InlineData("NextWinOpensAChest")]
+    public void ANotice_FadesOnItsWholePlate_SoItsTextIsNeverFaintOverTheScreenBehind(string phrase)
+    {
+        using var f = new StartupFixture(GameEntry.FirstScene);
+        f.RunUntilLoaded();
+        f.Frame(30);
+        FloatingMessage.Show(phrase);
+        f.Frame();
+        FloatingTextBehavior notice = SceneObject.FindObjectsByType<FloatingTextBehavior>().Single(t => t.IsShowing && t.text!.Text == LocaHelper.GetPhrase(phrase));
+        var seen = new List<(float Text, float Plate)>();
+        Assert.True(f.RunUntil(() =>
+        {
+            if (notice.IsShowing) seen.Add((notice.text!.Color.A, notice.backdrop!.Color.A));
+            return !notice.IsShowing;
+        }, 600), "the notice did not go");
+        Assert.Contains(seen, s => s.Text < 0.5f);
+        Assert.All(seen.Where(s => s.Text >= 1f / 3f), s => Assert.Equal(FloatingTextBehavior.BackdropAlpha, s.Plate, 3));
     }
 }
