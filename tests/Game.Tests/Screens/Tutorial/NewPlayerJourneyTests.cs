@@ -225,6 +225,7 @@ public sealed class NewPlayerJourneyTests : IDisposable
         Assert.True(_announced.Any(t => t.StartsWith("A gift to get you started: +", StringComparison.Ordinal) && t.Contains("Cannoneer cards") && t.Contains("coins")), said);
         Assert.True(_announced.Count(t => t.StartsWith("A gift to get you started: +", StringComparison.Ordinal) && t.EndsWith(" bricks", StringComparison.Ordinal)) == 2, said);
         Assert.Contains("Trophy road: +80 coins", _announced);
+        Assert.Contains("Trophy road: +7 Cannoneer cards", _announced);
         Assert.Equal(Enumerable.Repeat("You destroyed your opponent's castle.", 3), _endReasons);
 
         // The Cannoneer's upgrade and the tutorial's build earned their stars before the castle tutorial
