@@ -1,5 +1,6 @@
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Events;
@@ -102,5 +103,29 @@ public sealed class OverlapTests
         }, 600), "the notice did not go");
         Assert.Contains(seen, s => s.Text < 0.5f);
         Assert.All(seen.Where(s => s.Text >= 1f / 3f), s => Assert.Equal(FloatingTextBehavior.BackdropAlpha, s.Plate, 3));
+    }
+
+    public static TheoryData<LanguageOption> Languages() => new(Enum.GetValues<LanguageOption>());
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void SettingsButtons_KeepTheirCaptionOnOneLine_InsideTheButton(LanguageOption language)
+    {
+        using var f = new ProgressionFixture();
+        LocaHelper.ApplyLanguage(language);
+        SettingsTemplate.Register();
+        SceneObject settings = SceneObject.Instantiate(Templates.Get(SettingsTemplate.Name), Canvas.CreateRoot("Settings").Transform);
+        settings.SetActive(true);
+        Button[] buttons = [.. settings.GetComponentsInChildren<Button>(true).Where(b => b.SceneObject.Name is "BTN_RestoreSave" or "BTN_ReviewPurchases" or "BTN_Account"
+            or "BTN_Support" or "BTN_Privacy" or "BTN_Consent" or "BTN_ExitLevel")];
+        Assert.Equal(7, buttons.Length);
+        foreach (Button button in buttons)
+        {
+            button.SceneObject.SetActive(true);
+            Label caption = button.GetComponentInChildren<Label>(true)!;
+            caption.ForceMeshUpdate();
+            Assert.True(caption.TextInfo.LineCount == 1 && caption.TextBounds.Width <= caption.RectTransform.Rect.Width + 0.5f,
+                $"{language}: \"{caption.Text}\" takes {caption.TextInfo.LineCount} lines, {caption.TextBounds.Width:0} of {caption.RectTransform.Rect.Width:0} wide");
+        }
     }
 }
