@@ -6,6 +6,11 @@ using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Tests.Screens.Localization;
+using Bastionfray.Game.Screens.Shop.Offers;
+using Bastionfray.Game.Screens.Menu;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Tests.Meta.Startup;
 using Bastionfray.Game.Screens.Menu.Settings;
 using Bastionfray.Game.Screens.Rewards;
@@ -127,5 +132,33 @@ public sealed class OverlapTests
             Assert.True(caption.TextInfo.LineCount == 1 && caption.TextBounds.Width <= caption.RectTransform.Rect.Width + 0.5f,
                 $"{language}: \"{caption.Text}\" takes {caption.TextInfo.LineCount} lines, {caption.TextBounds.Width:0} of {caption.RectTransform.Rect.Width:0} wide");
         }
+    }
+
+    [Fact]
+    public void AnOffersBadge_StandsClearOfTheRoadsArena_TheDailyChests_TheForge_AndTheBattleButton()
+    {
+        (StartupFixture f, ScreenTextsTests.Walk walk) = ScreenTextsTests.Start(LanguageOption.EN);
+        using StartupFixture _ = f;
+        walk.PrepareSeasonedPlayer();
+        ProgressManager progress = ProgressManager.Instance!;
+        progress.SetPlayerLevel(ProgressManager.HERO_BOOST_MIN_ARENA);
+        progress.SetHeroLevel(HeroType.Thor, 1, true, "test");
+        var menu = (MainMenueUI)UIDirector.Instance!.MainMenuePanel!;
+        menu.m_swipeMenue!.ScrollToPage(SwipeMenu.PlayPage, 0f);
+        SpecialOfferSidebar sidebar = SceneObject.FindObjectsByType<SpecialOfferSidebar>(true).Single();
+        Assert.True(f.RunUntil(() =>
+        {
+            sidebar.RefreshOfferPipeline();
+            return sidebar.Badges.Any(b => b.IsActiveAndEnabled && b.Badge?.OfferType == IAPOfferType.HeroBoost);
+        }, 600), "no hero boost badge showed");
+        f.Frame(10);
+
+        SpecialOfferSidebarWidget shown = sidebar.Badges.First(b => b.Badge?.OfferType == IAPOfferType.HeroBoost);
+        RectF badge = On(shown.SceneObject, shown.SceneObject.Name);
+        // A badge keeps its own height (as tall as the column is wide), not the column's.
+        Assert.Equal(1f, badge.Height / badge.Width, 2);
+        SceneObject page = menu.GetComponentInChildren<MenuePlayUI>(true)!.SceneObject;
+        foreach (string other in (string[])["PlayerProgressUI", "DailyChestUI", menu.forgePassWidget!.SceneObject.Name, "BTN_Play"])
+            Assert.False(Overlap(badge, On(page, other)), $"the badge {badge} covers {other} {On(page, other)}");
     }
 }
