@@ -81,6 +81,7 @@ internal static class GameWiring
         services.Set<IBalancingStartup>(new BalancingStartup(remoteConfig.GetBalancingVersion, remoteConfig.GetSpellVersion));
         LocaHelper.StoredLanguageOption = () => GameDataManager.Instance?.OptionsSetting?.Language;
 #if DEBUG
+        Debug.DeveloperKeys.Apply(Debug.DeveloperKeys.IsAsked);
         DebuggerHotkey.Install();
         AddDebuggerPage(services);
 #endif

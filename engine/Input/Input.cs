@@ -30,13 +30,35 @@ public static class Input
     public static bool GetMouseButtonDown(MouseButton b) => Sys.Current.MouseButtons[(int)b] && !Sys.Previous[(int)b];
     public static bool GetMouseButtonUp(MouseButton b) => !Sys.Current.MouseButtons[(int)b] && Sys.Previous[(int)b];
 
-    public static bool GetKey(Key key) => Sys.Current.KeysDown.Contains(key);
-    public static bool GetKeyDown(Key key) => Sys.Current.KeysDown.Contains(key) && !Sys.PreviousKeys.Contains(key);
-    public static bool GetKeyUp(Key key) => !Sys.Current.KeysDown.Contains(key) && Sys.PreviousKeys.Contains(key);
-    public static bool AnyKeyDown => Sys.Current.KeysDown.Any(k => !Sys.PreviousKeys.Contains(k)) || GetMouseButtonDown(MouseButton.Left);
+    // While a text field has the keyboard, these see no key and no typed text: every key is the field's.
+    public static bool GetKey(Key key) => !Sys.KeyboardTaken && Sys.KeyHeld(key);
+    public static bool GetKeyDown(Key key) => !Sys.KeyboardTaken && Sys.KeyPressed(key);
+    public static bool GetKeyUp(Key key) => !Sys.KeyboardTaken && !Sys.Current.KeysDown.Contains(key) && Sys.PreviousKeys.Contains(key);
+    public static bool AnyKeyDown => (!Sys.KeyboardTaken && Sys.Current.KeysDown.Any(k => !Sys.PreviousKeys.Contains(k))) || GetMouseButtonDown(MouseButton.Left);
 
     /// <summary>Characters typed this frame.</summary>
-    public static string InputString => new(Sys.Current.Typed.ToArray());
+    public static string InputString => Sys.KeyboardTaken ? "" : Sys.TypedText;
+
+    /// <summary>True while a text field has the keyboard, and for the rest of the frame in which it gave it back.</summary>
+    public static bool IsKeyboardTaken => Sys.KeyboardTaken;
+
+    /// <summary>Keys a developer uses to test (slow motion, shortcuts into tools): off unless the run turns them on.</summary>
+    public static bool DeveloperKeysEnabled { get => Sys.DeveloperKeys; set => Sys.DeveloperKeys = value; }
+
+    public static bool GetDeveloperKey(Key key) => Sys.DeveloperKeys && GetKey(key);
+    public static bool GetDeveloperKeyDown(Key key) => Sys.DeveloperKeys && GetKeyDown(key);
+
+    /// <summary>A focused text field takes the keyboard from every other reader until it gives it back.</summary>
+    internal static void TakeKeyboard(Behaviour field) => Sys.KeyboardOwner = field;
+
+    internal static void ReleaseKeyboard(Behaviour field)
+    {
+        if (ReferenceEquals(Sys.KeyboardOwner, field)) Sys.KeyboardOwner = null;
+    }
+
+    /// <summary>The keyboard as the field that holds it reads it.</summary>
+    internal static bool FieldKeyDown(Key key) => Sys.KeyPressed(key);
+    internal static string FieldText => Sys.TypedText;
 
     /// <summary>True: the window stands in for a phone held upright, and the pointer is its finger.</summary>
     public static bool IsMobile => true;
@@ -54,8 +76,17 @@ internal sealed class InputSystem : IEngineSystem
     readonly Dictionary<int, Vector2> _sample = new();
     readonly HashSet<int> _heldAfterCancel = new();
     bool _wasFocused = true;
+    public bool DeveloperKeys;
+    public Behaviour? KeyboardOwner;
+    bool _takenAtFrameStart;
 
     public int Order => -1000;
+
+    public bool KeyboardTaken => _takenAtFrameStart || KeyboardOwner is not null;
+
+    public bool KeyHeld(Key key) => Current.KeysDown.Contains(key);
+    public bool KeyPressed(Key key) => Current.KeysDown.Contains(key) && !PreviousKeys.Contains(key);
+    public string TypedText => new(Current.Typed.ToArray());
 
     public void FrameStart()
     {
@@ -63,6 +94,8 @@ internal sealed class InputSystem : IEngineSystem
         PreviousKeys.Clear();
         PreviousKeys.UnionWith(Current.KeysDown);
         Backend.Poll(Current);
+        if (KeyboardOwner is { IsActiveAndEnabled: false }) KeyboardOwner = null;
+        _takenAtFrameStart = KeyboardOwner is not null;
         UpdateTouches();
     }
 

@@ -37,6 +37,8 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
     public const float DefaultLeaseSeconds = 20f;
     public const float MaxLeaseSeconds = 60f;
     public const float ReleaseTimeoutSeconds = 2f;
+    /// <summary>The feedback message of the card; <see cref="Title"/> and <see cref="Message"/> are its English texts.</summary>
+    public const string MessageName = "AccountInUse";
     public const string Title = "Account already in use";
     public const string Message = "This account is being played on another device, or its last session there has not expired yet. "
         + "This game tries again by itself and goes on as soon as the account is free; closing the game on the other device frees it at once.";
@@ -214,7 +216,7 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
         _blockedRoot = root is { BLOCK_STATE: false };
         if (root is not null) root.BLOCK_STATE = true;
         _popupInputBlock.Value?.PushUIInputBlockPopup();
-        if (_stopPrompt.Value is { } prompt && prompt.Show(Title, Message)) return;
+        if (_stopPrompt.Value is { } prompt && prompt.Show(MessageName, Title, Message)) return;
         Log.Warning(Title + ": " + Message + " This run has no window to say so in; the game quits.");
         Application.Quit();
     }
@@ -228,7 +230,7 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
         if (_blockedRoot && _gameDataManager.Value is { } root) root.BLOCK_STATE = false;
         _blockedRoot = false;
         _popupInputBlock.Value?.PopUIInputBlockPopup();
-        _stopPrompt.Value?.Hide(Title);
+        _stopPrompt.Value?.Hide(MessageName);
         Log.Info("The account is free again; the game goes on.");
     }
 

@@ -39,6 +39,7 @@ public sealed partial class GiftsManager
         bool claimRequested = false;
         OWKEventManager.TriggerEventGeneric(EventName.OpenMessageUI, [new EventArgSpec<Action>(() => claimRequested = true) { valueString = message }]);
         if (director.GetCurrentActivePanel()?.GetComponent<MessagePopupUI>() is not { } popup) yield break;
+        popup.ShowContents(rewards);
 #if DEBUG
         if (ScriptedGiftClaim.PressesClaim)
         {

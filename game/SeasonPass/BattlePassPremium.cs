@@ -380,13 +380,15 @@ internal sealed class BattlePassPremium(IBattlePassSession session, BattlePassNe
         var hero = (HeroType)heroType;
         if (!Enum.IsDefined(hero)) throw new InvalidOperationException(InvalidFeaturedHero);
         GameDataManager root = needs.GameData.Required;
+        // A hero the player owns already is not greeted as a new one after the purchase.
+        bool owned = needs.Progress.Required.OwnsHero(hero);
         bool newly = needs.Progress.Required.UnlockSeasonPassHero(hero);
         bool queued = false;
         if (purchase is { Paid: true, HeroUnlockQueued: false })
         {
             ProgressSave save = root.ProgressSave!;
             save.PendingSeasonPassHeroUnlocks ??= [];
-            if (!save.PendingSeasonPassHeroUnlocks.Contains(hero)) save.PendingSeasonPassHeroUnlocks.Add(hero);
+            if (!owned && !save.PendingSeasonPassHeroUnlocks.Contains(hero)) save.PendingSeasonPassHeroUnlocks.Add(hero);
             save.ChangeData();
             queued = true;
         }

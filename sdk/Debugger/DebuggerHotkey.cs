@@ -3,7 +3,8 @@ using Bastionfray.Engine.Input;
 
 namespace Bastionfray.Sdk.Debugger;
 
-/// <summary>Ctrl+D opens and closes the debugger. Debug builds add it; release builds have no way in.</summary>
+/// <summary>Ctrl+D opens and closes the debugger, in a run that turned the developer keys on. Debug builds
+/// add it; release builds have no way in.</summary>
 public sealed class DebuggerHotkey : Behaviour
 {
     public const string ObjectName = "SdkDebuggerHotkey";
@@ -17,7 +18,7 @@ public sealed class DebuggerHotkey : Behaviour
 
     protected override void Update()
     {
-        bool control = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
-        if (control && Input.GetKeyDown(Key.D)) Debugger.GetOrCreate().Toggle();
+        bool control = Input.GetDeveloperKey(Key.LeftControl) || Input.GetDeveloperKey(Key.RightControl);
+        if (control && Input.GetDeveloperKeyDown(Key.D)) Debugger.GetOrCreate().Toggle();
     }
 }

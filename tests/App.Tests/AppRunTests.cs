@@ -20,17 +20,25 @@ public sealed class AppRunTests : IDisposable
         string log = File.ReadAllText(Path.Combine(data, "Player.log"));
         Assert.Contains("starting (headless)", log);
         Assert.Contains("Shut down.", log);
+        // The README's run is a player's: no tester tool is on unless asked for.
+        Assert.DoesNotContain("Developer keys on", log);
+        Assert.DoesNotContain("Cheat panel kept", log);
     }
 
 #if DEBUG
-    [Fact]
-    public void ADebugRunAskedForTheCheatPanel_KeepsIt()
+    [Theory]
+    [InlineData("BASTIONFRAY_CHEAT_PANEL", "Cheat panel kept (BASTIONFRAY_CHEAT_PANEL=1)", "Developer keys on")]
+    [InlineData("BASTIONFRAY_DEBUG_KEYS", "Developer keys on (BASTIONFRAY_DEBUG_KEYS=1)", "Cheat panel kept")]
+    public void ADebugRunAskedForATesterTool_KeepsThatOne_AndNoOther(string variable, string kept, string other)
     {
         string data = Path.Combine(_dir, "data");
-        var (code, output) = AppProcess.Run("dotnet", [AppProcess.AppDll, "--headless", "--frames", "300", "--data-dir", data], TimeSpan.FromSeconds(90),
-            new Dictionary<string, string?> { ["BASTIONFRAY_CHEAT_PANEL"] = "1" });
+        var env = new Dictionary<string, string?> { ["BASTIONFRAY_CHEAT_PANEL"] = null, ["BASTIONFRAY_DEBUG_KEYS"] = null };
+        env[variable] = "1";
+        var (code, output) = AppProcess.Run("dotnet", [AppProcess.AppDll, "--headless", "--frames", "300", "--data-dir", data], TimeSpan.FromSeconds(90), env);
         Assert.True(code == 0, output);
-        Assert.Contains("Cheat panel kept (BASTIONFRAY_CHEAT_PANEL=1)", File.ReadAllText(Path.Combine(data, "Player.log")));
+        string log = File.ReadAllText(Path.Combine(data, "Player.log"));
+        Assert.Contains(kept, log);
+        Assert.DoesNotContain(other, log);
     }
 #endif
 

@@ -16,7 +16,8 @@ public enum InputContentType { Standard, IntegerNumber, DecimalNumber, Alphanume
 
 /// <summary>
 /// A one-line text the player types into. A click focuses it; typed characters go in, Backspace
-/// deletes, Enter submits, and Enter, Escape or a press elsewhere ends the edit.
+/// deletes, Enter submits, and Enter, Escape or a press elsewhere ends the edit. While focused it
+/// holds the keyboard: no other key read sees what is typed.
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler
 {
@@ -75,6 +76,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     {
         if (!IsActiveAndEnabled || !IsInteractable() || _focused) return;
         _focused = true;
+        Input.TakeKeyboard(this);
         EventSystem.Current.SetSelected(SceneObject);
         Show();
     }
@@ -83,6 +85,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     {
         if (!_focused) return;
         _focused = false;
+        Input.ReleaseKeyboard(this);
         Show();
         OnEndEdit.Invoke(_text);
     }
@@ -108,18 +111,18 @@ public sealed class InputField : Selectable, IPointerClickHandler
     {
         if (!_focused) return;
         if (!IsInteractable()) { DeactivateInputField(); return; }
-        if (Input.GetKeyDown(Key.Enter))
+        if (Input.FieldKeyDown(Key.Enter))
         {
             OnSubmit.Invoke(_text);
             DeactivateInputField();
             return;
         }
-        if (Input.GetKeyDown(Key.Escape)) { DeactivateInputField(); return; }
+        if (Input.FieldKeyDown(Key.Escape)) { DeactivateInputField(); return; }
         if (ReadOnly) { UpdateCaret(); return; }
         string text = _text;
-        if (Input.GetKeyDown(Key.Backspace) && text.Length > 0)
+        if (Input.FieldKeyDown(Key.Backspace) && text.Length > 0)
             text = text[..(char.IsLowSurrogate(text[^1]) && text.Length > 1 ? text.Length - 2 : text.Length - 1)];
-        foreach (char c in Input.InputString)
+        foreach (char c in Input.FieldText)
             if (Accepts(text, c)) text += c;
         Set(text, notify: true);
         UpdateCaret();

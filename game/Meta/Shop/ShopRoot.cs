@@ -10,7 +10,7 @@ using Bastionfray.Sdk;
 
 namespace Bastionfray.Game.Meta.Shop;
 
-/// <summary>Puts the purchase manager, the forge pass and the offer controller on the root object, and the rewarded-video manager, and the local store and pass tiers where none are registered.</summary>
+/// <summary>Puts the purchase manager with the gate every buy button presses through, the forge pass and the offer controller on the root object, and the rewarded-video manager, and the local store and pass tiers where none are registered.</summary>
 public static class ShopRoot
 {
     public static void Attach(SceneObject root)
@@ -28,6 +28,8 @@ public static class ShopRoot
         services.Set(forgePass);
         services.Set<IForgePassProgress>(forgePass);
         if (root.GetComponent<IAPManager>() is null) root.AddComponent<IAPManager>();
+        IAPManager store = root.GetComponent<IAPManager>()!;
+        services.Set(new PurchaseGate(() => store is { IsAlive: true, IsPurchaseInProcess: true }));
         if (root.GetComponent<VideoAdsManager>() is null) root.AddComponent<VideoAdsManager>();
         if (root.GetComponent<SpecialOfferPopupController>() is null) root.AddComponent<SpecialOfferPopupController>();
 #if DEBUG

@@ -7,6 +7,7 @@ using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Threading;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Core.Ports.Options;
+using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
@@ -159,6 +160,8 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         Application.VSyncCount = 0;
         Application.TargetFrameRate = 60;
         Engine.Hosting.Screen.SleepTimeout = Engine.Hosting.Screen.NeverSleep;
+        // Until the save says which language the player chose, the loading screen and whatever stops it speak the device's.
+        if (!IsSaveLoaded) Localization.ApplyLanguage(Localization.GetDeviceLanguageOption(LanguageOption.EN));
         StartRoutine(BringUp());
     }
 
@@ -209,6 +212,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
     void ReadSections()
     {
         _optionsSetting = ReadSection(OptionsSettings.SAVE_KEY, () => OptionsSettings.ForNewPlayer(Localization), out _);
+        Localization.ApplyLanguage(_optionsSetting.Language);
         _inventoryData = ReadSection(InventoryData.SAVE_KEY, () => new InventoryData(), out bool freshInventory);
         if (freshInventory) _inventoryData.StartUp = true;
         _progressSave = ReadSection(ProgressSave.SAVE_KEY, () => new ProgressSave(), out _);

@@ -177,10 +177,13 @@ public sealed class CastleEditorPanelView : Behaviour
         _brickCost = CostElement(bottom, "Bricks", 284f, out ui.MaterialCostElement);
         _build = MakeButton(bottom, "Build", corner, corner, new(544f, 246f), new(1016f, 326f), s_accent, LocaHelper.SINGLEWORD_LOCAPATH + "Build");
         _build.OnClick.AddListener(() => ui.ClickOnBuild());
+        BuyButton.Mark(_build);
         _upgrade = MakeButton(bottom, "Upgrade", corner, corner, new(544f, 246f), new(1016f, 326f), s_accent, LocaHelper.SINGLEWORD_LOCAPATH + "Upgrade");
         _upgrade.OnClick.AddListener(() => ui.ClickOnUpgrade());
+        BuyButton.Mark(_upgrade);
         _skip = MakeButton(bottom, "Skip", corner, corner, new(24f, 150f), new(510f, 230f), s_free);
         _skip.OnClick.AddListener(() => ui.SkipFullProcessTime());
+        BuyButton.Mark(_skip);
         _skipLabel = _skip.GetComponentInChildren<Label>();
         VideoRewardButton video = MakeButton<VideoRewardButton>(bottom, "Video", corner, corner, new(530f, 150f), new(1016f, 230f), s_built, LocaHelper.PHRASE_LOCAPATH + "VideoHalveTheTime");
         video.placementType = AdRWType.SkipUpgradeTime;

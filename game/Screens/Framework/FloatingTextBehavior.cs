@@ -13,8 +13,8 @@ using Bastionfray.Engine.UI.Text;
 namespace Bastionfray.Game.Screens.Framework;
 
 /// <summary>One floating notice: pops in with a pulse, rises for 1.5 s (longer texts for as long as they
-/// take to read, up to 4 s) and fades over 0.5 s, on game time. A positioned one is shrunk to fit the
-/// safe area and kept inside it.</summary>
+/// take to read, up to 4 s) and fades over 0.5 s, on game time, on a dark plate that stays whole until the
+/// text is nearly gone. A positioned one is shrunk to fit the safe area and kept inside it.</summary>
 public sealed class FloatingTextBehavior : Behaviour
 {
     public const float DURATION = 1.5f;
@@ -109,7 +109,8 @@ public sealed class FloatingTextBehavior : Behaviour
             t += Time.DeltaTime;
             float alpha = 1f - Math.Clamp(t / ALPHAFADE_DURATION, 0f, 1f);
             if (text is not null) text.Color = text.Color with { A = alpha };
-            if (backdrop is not null) backdrop.Color = backdrop.Color with { A = BackdropAlpha * alpha };
+            // The text fades on its full plate, never faint over what lies behind; the plate goes in the fade's last third.
+            if (backdrop is not null) backdrop.Color = backdrop.Color with { A = BackdropAlpha * MathF.Min(1f, alpha * 3f) };
             yield return null;
         }
         _sequence = null;
@@ -117,7 +118,7 @@ public sealed class FloatingTextBehavior : Behaviour
         if (text is not null) text.Color = text.Color with { A = 1f };
     }
 
-    const float BackdropAlpha = 0.88f;
+    public const float BackdropAlpha = 0.94f;
 
     protected override void LateUpdate()
     {

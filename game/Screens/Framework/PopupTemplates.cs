@@ -27,14 +27,19 @@ public static class PopupTemplates
 
     static SceneObject BuildMessage()
     {
-        (RectTransform root, Transform card) = Shell(MessagePopup, new Vector2(860, 640));
+        (RectTransform root, Transform card) = Shell(MessagePopup, new Vector2(860, 800));
         Label text = UiBuild.Text(card, "MessageText", "", 54f, Color.White);
-        UiBuild.Place(text.RectTransform, new Vector2(0.5f, 1f), new Vector2(760, 340), new Vector2(0, -220));
+        UiBuild.Place(text.RectTransform, new Vector2(0.5f, 1f), new Vector2(760, 320), new Vector2(0, -210));
         text.WordWrap = true;
+        Label contents = UiBuild.Text(card, "ContentsText", "", 44f, Color.FromBytes(255, 200, 90));
+        UiBuild.Place(contents.RectTransform, new Vector2(0.5f, 1f), new Vector2(760, 170), new Vector2(0, -465));
+        contents.WordWrap = true;
+        contents.Bold = true;
         Captioned(card, "BTN_Claim", "SingleWords/Claim", "Claim", new Vector2(0, 120));
         MessagePopupUI popup = root.SceneObject.AddComponent<MessagePopupUI>();
         popup._isStacking = true;
         popup.MessageText = text;
+        popup.ContentsText = contents;
         return root.SceneObject;
     }
 

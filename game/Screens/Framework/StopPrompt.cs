@@ -6,6 +6,7 @@ using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Engine.UI.Text;
+using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Screens;
 using Color = Bastionfray.Engine.Maths.Color;
 
@@ -14,16 +15,17 @@ namespace Bastionfray.Game.Screens.Framework;
 /// <summary>
 /// The card that stops the game, on a canvas of its own above the update prompt: a title, a
 /// message and "Close", which quits the way the window's close does (the quit saves what may be
-/// saved). A backdrop over the whole screen keeps every touch off what lies beneath.
+/// saved), in the player's language. A backdrop over the whole screen keeps every touch off what
+/// lies beneath.
 /// </summary>
 public sealed class StopPrompt(bool showWithoutWindow = false) : IStopPrompt
 {
     public const int SortingOrder = UpdatePrompt.SortingOrder + 100;
-    public const string CloseText = "Close";
 
     SceneObject? _canvas;
-    Label? _title, _message;
+    Label? _title, _message, _closeLabel;
     Button? _close;
+    (string Name, string Title, string Message)? _shown;
 
     public bool IsShowing => _canvas is { IsAlive: true, ActiveSelf: true };
 
@@ -32,14 +34,15 @@ public sealed class StopPrompt(bool showWithoutWindow = false) : IStopPrompt
 
     public string? Message => _message?.Text;
 
-    public bool Show(string title, string message)
+    public bool Show(string name, string title, string message)
     {
         if (Application.IsHeadless && !showWithoutWindow) return false;
         try
         {
             Build();
-            _title!.Text = title;
-            _message!.Text = message;
+            if (_shown is null) LocaHelper.Store.CurrentLanguageChanged += Write;
+            _shown = (name, title, message);
+            Write();
             _canvas!.SetActive(true);
             Log.Warning($"Stopped: {title}: {message}");
             return true;
@@ -51,10 +54,21 @@ public sealed class StopPrompt(bool showWithoutWindow = false) : IStopPrompt
         }
     }
 
-    public void Hide(string title)
+    public void Hide(string name)
     {
-        if (!IsShowing || _title?.Text != title) return;
+        if (!IsShowing || _shown?.Name != name) return;
+        LocaHelper.Store.CurrentLanguageChanged -= Write;
+        _shown = null;
         _canvas!.SetActive(false);
+    }
+
+    void Write()
+    {
+        if (_shown is not { } shown || _title is null || _message is null) return;
+        (string name, string title, string message) = shown;
+        _title.Text = LocaHelper.GetTerm(LocaHelper.FEEDBACK_MESSAGE_HEADER_LOCAPATH + name, title);
+        _message.Text = LocaHelper.GetTerm(LocaHelper.FEEDBACK_MESSAGE_TEXT_LOCAPATH + name, message);
+        if (_closeLabel is not null) _closeLabel.Text = LocaHelper.GetSingleWord("Close");
     }
 
     void Build()
@@ -74,9 +88,10 @@ public sealed class StopPrompt(bool showWithoutWindow = false) : IStopPrompt
         _message = UiBuild.Text(card.Transform, "MessageText", "", 46f, Color.White);
         UiBuild.Place(_message.RectTransform, new Vector2(0.5f, 1f), new Vector2(760, 320), new Vector2(0, -320));
         _message.WordWrap = true;
-        _close = UiBuild.Button(card.Transform, "BTN_Close", CloseText, Color.FromBytes(255, 184, 48), new Vector2(360, 120));
+        _close = UiBuild.Button(card.Transform, "BTN_Close", "", Color.FromBytes(255, 184, 48), new Vector2(360, 120));
         UiBuild.Place(_close.RectTransform, new Vector2(0.5f, 0f), new Vector2(360, 120), new Vector2(0, 120));
-        _close.GetComponentInChildren<Label>(true)!.Color = Color.FromBytes(40, 30, 20);
+        _closeLabel = _close.GetComponentInChildren<Label>(true)!;
+        _closeLabel.Color = Color.FromBytes(40, 30, 20);
         _close.OnClick.AddListener(() =>
         {
             Log.Info("Stop prompt closed; quitting.");

@@ -91,6 +91,8 @@ public static class HudControlsTemplate
         hud.heroSelectionPanel = panel;
     }
 
+    public const string HandAnchor = "HandAnchor";
+
     static SceneObject BuildHeroElement()
     {
         RectTransform root = RectTransform.Create(HeroElementTemplate);
@@ -117,6 +119,11 @@ public static class HudControlsTemplate
         portrait.RaycastTarget = false;
         Button button = root.SceneObject.AddComponent<Button>();
         button.TargetGraphic = background;
+        // Where the tutorial's hand touches the button: its left edge, so the hand lies beside it, not over it.
+        RectTransform hand = RectTransform.Create(HandAnchor, root.Transform);
+        hand.AnchorMin = hand.AnchorMax = new Vector2(0f, 0.5f);
+        hand.SizeDelta = Vector2.Zero;
+        hand.AnchoredPosition = new Vector2(-18f, 0f);
 
         SceneObject Overlay(string name, Color color)
         {

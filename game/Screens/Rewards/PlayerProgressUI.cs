@@ -186,7 +186,7 @@ public sealed partial class PlayerProgressUI : Behaviour
             && progress.HeroUnlockRevision != _displayedHeroUnlockRevision)
             UpdateTrack();
 #if DEBUG
-        if (Input.GetKeyDown(Key.P) && levelUpSequence is null && Progress is { } debugProgress)
+        if (Input.GetDeveloperKeyDown(Key.P) && levelUpSequence is null && Progress is { } debugProgress)
         {
             debugProgress.AddVictoryPoints(debugPointsAdd);
             levelUpSequence = SequenceHost.StartRoutine(StartProgressSequence(false, false, true));

@@ -152,7 +152,7 @@ public sealed class SeasonPassPresentationData
             if (value < 1) continue;
             reward.Items.Add(key switch
             {
-                "gold" => Currency(key, InventoryItemType.Coins, "SingleWords/Gold", Tier(needs, key, InventoryItemType.Coins, value, premium), needs),
+                "gold" => Currency(key, InventoryItemType.Coins, "Shop/Coins", Tier(needs, key, InventoryItemType.Coins, value, premium), needs),
                 "wood" => Currency(key, InventoryItemType.BuildMaterials, "SingleWords/Bricks", Tier(needs, key, InventoryItemType.BuildMaterials, value, premium), needs),
                 "wildcards" => Currency(key, InventoryItemType.WildCards, "SingleWords/WildCards", Tier(needs, key, InventoryItemType.WildCards, value, premium), needs),
                 "gems" => Currency(key, InventoryItemType.Gems, "SingleWords/Gems", value, needs),

@@ -84,7 +84,7 @@ public static class SeasonPassTemplate
         popup.rewards.Add(hero);
         (InventoryItemType type, string term)[] kinds =
         [
-            (InventoryItemType.Gems, "SingleWords/Gems"), (InventoryItemType.Coins, "SingleWords/Gold"),
+            (InventoryItemType.Gems, "SingleWords/Gems"), (InventoryItemType.Coins, "Shop/Coins"),
             (InventoryItemType.BuildMaterials, "SingleWords/Bricks"), (InventoryItemType.WildCards, "SingleWords/WildCards"),
         ];
         // A column, so a kind the pass does not give leaves no gap.
@@ -113,7 +113,7 @@ public static class SeasonPassTemplate
 
         popup.priceText = Text(c, "Price", "", 52, Color.White, new Vector2(0.1f, 0.2f), new Vector2(0.9f, 0.28f));
         popup.priceText.Bold = true;
-        popup.purchaseButton = UiBuild.Button(c, "BTN_Purchase", "", Accent, new Vector2(560, 130), 40);
+        popup.purchaseButton = BuyButton.Mark(UiBuild.Button(c, "BTN_Purchase", "", Accent, new Vector2(560, 130), 40));
         UiBuild.Place(popup.purchaseButton.RectTransform, new Vector2(0.5f, 0.12f), new Vector2(560, 130));
         popup.purchaseLabel = popup.purchaseButton.GetComponentInChildren<Label>(true)!;
         popup.purchaseLabel.Color = Dark;

@@ -43,7 +43,7 @@ public static class AdBreakPopupTemplate
         popup.supportMessage = support;
         popup.priceLabel = price;
         popup.continueLabel = next.GetComponentInChildren<Label>(true);
-        popup.adFreeOfferButton = offer;
+        popup.adFreeOfferButton = BuyButton.Mark(offer);
         popup.continueButton = next;
         return root.SceneObject;
     }

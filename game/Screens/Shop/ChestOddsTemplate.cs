@@ -4,6 +4,7 @@ using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Engine.UI.Layout;
 using Bastionfray.Engine.UI.Text;
+using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Screens.Framework;
 using static Bastionfray.Game.Screens.Shop.ShopLook;
 using Color = Bastionfray.Engine.Maths.Color;
@@ -37,11 +38,11 @@ public static class ChestOddsTemplate
         popup.chestImage = UiBuild.Image(c, "ChestImage", Color.White);
         UiBuild.Place(popup.chestImage.RectTransform, new Vector2(0.5f, 0.76f), new Vector2(200, 200));
         popup.chestImage.PreserveAspect = true;
-        popup.goldAmount = Text(c, "Gold", "", 48, Accent, new Vector2(0, 0.62f), new Vector2(0.5f, 0.68f));
+        popup.goldAmount = IconAmount(c, "Gold", RewardIcons.Coin, 48, Accent, new Vector2(0, 0.62f), new Vector2(0.5f, 0.68f));
         popup.cardAmount = Text(c, "Cards", "", 48, Color.White, new Vector2(0.5f, 0.62f), new Vector2(1, 0.68f));
         popup.uniqueHeroes = Text(c, "DifferentCards", "", 40, Soft, new Vector2(0, 0.56f), new Vector2(1, 0.62f));
 
-        RectTransform list = Rect(c, "Rows", new Vector2(0.08f, 0.16f), new Vector2(0.92f, 0.55f));
+        RectTransform list = Rect(c, "Rows", new Vector2(0.08f, 0.19f), new Vector2(0.92f, 0.555f));
         VerticalLayout column = list.SceneObject.AddComponent<VerticalLayout>();
         column.Spacing = 12;
         column.ChildControlHeight = true;
@@ -58,9 +59,14 @@ public static class ChestOddsTemplate
         element.probabilityText = Text(row.Transform, "Chance", "", 44, Color.White, new Vector2(0.6f, 0), new Vector2(0.95f, 1), Alignment.MiddleRight);
         popup.probabilityTemplate = element;
 
-        popup.purchaseButton = UiBuild.Button(c, "BTN_Buy", "", Green, new Vector2(420, 130));
-        UiBuild.Place(popup.purchaseButton.RectTransform, new Vector2(0.5f, 0f), new Vector2(420, 130), new Vector2(0, 110));
-        popup.priceText = popup.purchaseButton.GetComponentInChildren<Label>(true);
+        popup.oddsBasis = Text(c, "OddsBasis", "", 32, Soft, new Vector2(0.05f, 0.135f), new Vector2(0.95f, 0.185f));
+        popup.oddsBasis.WordWrap = true;
+
+        popup.purchaseButton = BuyButton.Mark(UiBuild.Button(c, "BTN_Buy", "", Green, new Vector2(420, 130)));
+        UiBuild.Place(popup.purchaseButton.RectTransform, new Vector2(0.5f, 0f), new Vector2(420, 130), new Vector2(0, 100));
+        popup.purchaseButton.GetComponentInChildren<Label>(true)!.SceneObject.SetActive(false);
+        popup.priceText = IconAmount(popup.purchaseButton.Transform, "Price", RewardIcons.Gem, 52, Color.White, Vector2.Zero, Vector2.One);
+        popup.priceText.Bold = true;
         popup.closeButton = UiBuild.Button(c, "BTN_Close", "X", Color.FromBytes(200, 70, 70), new Vector2(110, 110), 56);
         UiBuild.Place(popup.closeButton.RectTransform, new Vector2(1, 1), new Vector2(110, 110), new Vector2(-70, -70));
         return root.SceneObject;

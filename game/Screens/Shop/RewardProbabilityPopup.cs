@@ -10,24 +10,25 @@ using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Framework;
 
 namespace Bastionfray.Game.Screens.Shop;
 
 /// <summary>What a chest bought with gems contains in the current arena: gold, cards, how many card
-/// kinds it draws, and the chance of each hero rarity. The buy button runs the shop's purchase.</summary>
+/// kinds it draws, and the chance of each hero rarity among the heroes it draws from (those unlocked so
+/// far, which the popup says). The buy button runs the shop's purchase.</summary>
 public sealed class RewardProbabilityPopup : UIPanel
 {
     [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
     [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
     [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
+    [Needs] readonly ServiceRef<PlayerInventory> _playerInventory = default;
     [Needs] readonly ServiceRef<IPopupInputBlock> _popupInputBlock = default;
-    [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
     [Needs] readonly ServiceRef<UIDirector> _uiDirector = default;
 
-    public Label? chestName, arenaText, goldAmount, cardAmount, uniqueHeroes, priceText;
+    public Label? chestName, arenaText, goldAmount, cardAmount, uniqueHeroes, oddsBasis, priceText;
     public UiImage? chestImage;
     public Button? purchaseButton, closeButton;
     public ProbabilityListElement? probabilityTemplate;
@@ -36,7 +37,7 @@ public sealed class RewardProbabilityPopup : UIPanel
     [NoClone] readonly List<ProbabilityListElement> _probabilityRows = [];
     bool _inputBlocked;
     public LootboxType chestType;
-    public int heroDraws, distinctCardTypes;
+    public int heroDraws, distinctCardTypes, unlockedHeroes;
 
     public IReadOnlyList<ProbabilityListElement> ProbabilityRows => _probabilityRows;
 
@@ -78,20 +79,17 @@ public sealed class RewardProbabilityPopup : UIPanel
     {
         _purchase = onPurchase;
         chestType = type;
-        ChestInfoData? info = _balancingDataHandler.Required.GetChestInfoData((int)type);
-        ProgressManager? progress = _progressManager.Value;
-        int arena = _gameDataManager.Value?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
-        List<HeroType> heroes = progress?.GetAllUnlockedHeroTypes(-1, true) ?? [];
+        // The roll reads the same description: the odds are those of what the chest draws.
+        ChestDraw? draw = _playerInventory.Value?.DescribeChestDraw(type);
         if (chestImage is not null) chestImage.Sprite = artwork;
-        if (goldAmount is not null) goldAmount.Text = (info?.Gold ?? 0).ToString("N0", CultureInfo.InvariantCulture);
+        if (goldAmount is not null) goldAmount.Text = (draw?.Info.Gold ?? 0).ToString("N0", CultureInfo.InvariantCulture);
         if (cardAmount is not null) cardAmount.Text = "x" + _balancingDataHandler.Required.GetCardAmountForChest((int)type).ToString("N0", CultureInfo.InvariantCulture);
         if (priceText is not null) priceText.Text = cost.ToString("N0", CultureInfo.InvariantCulture);
 
-        List<int> cards = info?.CardData ?? [];
-        heroDraws = Math.Min(Math.Max(0, cards.Count - 1), heroes.Count);
-        bool spellDraw = cards.Count > 0 && cards[^1] > 0 && progress is not null && progress.IsSpellFeatureUnlocked()
-            && progress.GetAllUnlockedSpellTypes(arena, true).Count > 0;
-        distinctCardTypes = heroDraws + (spellDraw ? 1 : 0);
+        IReadOnlyList<HeroType> heroes = draw?.Heroes ?? [];
+        heroDraws = draw?.HeroDraws ?? 0;
+        distinctCardTypes = heroDraws + (draw is { Spells.Count: > 0 } ? 1 : 0);
+        unlockedHeroes = heroes.Count;
         RefreshLocalization();
 
         var rarities = heroes.Select(h => _itemFactory.Value?.GetHeroSet(h)?.heroRarity ?? HeroRarity.Builder).ToList();
@@ -116,6 +114,7 @@ public sealed class RewardProbabilityPopup : UIPanel
         if (chestName is not null) chestName.Text = LocaHelper.GetChestFullName(chestType, false).ToUpperInvariant();
         if (arenaText is not null) arenaText.Text = LocaHelper.GetSingleWord("Arena").ToUpperInvariant() + " " + arena.ToString(CultureInfo.InvariantCulture);
         if (uniqueHeroes is not null) uniqueHeroes.Text = LocaHelper.GetPhrase("ChestDifferentCards", distinctCardTypes.ToString(CultureInfo.InvariantCulture));
+        if (oddsBasis is not null) oddsBasis.Text = LocaHelper.GetPhrase("ChestOddsUnlockedHeroes", unlockedHeroes.ToString(CultureInfo.InvariantCulture));
         foreach (ProbabilityListElement row in _probabilityRows) row.RefreshLocalization();
     }
 

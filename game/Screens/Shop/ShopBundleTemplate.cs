@@ -38,7 +38,7 @@ internal static class ShopBundleTemplate
         Label heading = Text(card.Transform, "Title", title, 50, Accent, new Vector2(0.04f, 0.74f), new Vector2(0.7f, 0.96f), Alignment.MiddleLeft);
         heading.Bold = true;
         if (term is not null) Localize(heading, term);
-        Button buy = UiBuild.Button(card.Transform, "BTN_Buy", "", Green, new Vector2(280, 120), 42);
+        Button buy = BuyButton.Mark(UiBuild.Button(card.Transform, "BTN_Buy", "", Green, new Vector2(280, 120), 42));
         UiBuild.Place(buy.RectTransform, new Vector2(1, 0.5f), new Vector2(280, 120), new Vector2(-170, -10));
         buy.OnClick.AddListener(onBuy);
         return (card, buy, buy.GetComponentInChildren<Label>(true)!);

@@ -4,6 +4,7 @@ using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Engine.UI.Layout;
 using Bastionfray.Engine.UI.Text;
+using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Screens.Framework;
 using Color = Bastionfray.Engine.Maths.Color;
 
@@ -37,6 +38,27 @@ internal static class ShopLook
         label.RectTransform.AnchorMax = anchorMax;
         label.RectTransform.OffsetMin = label.RectTransform.OffsetMax = Vector2.Zero;
         return label;
+    }
+
+    /// <summary>An amount with the icon of its currency before it, both centred in the box the anchors give; the
+    /// label (named <paramref name="name"/>) takes the amount.</summary>
+    public static Label IconAmount(Transform parent, string name, int icon, float size, Color color, Vector2 anchorMin, Vector2 anchorMax)
+    {
+        RectTransform box = Rect(parent, name + "Row", anchorMin, anchorMax);
+        HorizontalLayout row = box.SceneObject.AddComponent<HorizontalLayout>();
+        row.Spacing = size * 0.2f;
+        row.ChildAlignment = Alignment.MiddleCenter;
+        row.ChildControlWidth = true;
+        row.ChildControlHeight = true;
+        row.ChildForceExpandWidth = false;
+        row.ChildForceExpandHeight = true;
+        UiImage picture = UiBuild.Image(box.Transform, name + "Icon", Color.White, RewardIcons.Icon(icon));
+        picture.PreserveAspect = true;
+        picture.RaycastTarget = false;
+        LayoutElement pictureSize = picture.SceneObject.AddComponent<LayoutElement>();
+        pictureSize.PreferredWidth = size;
+        pictureSize.MinWidth = size;
+        return UiBuild.Text(box.Transform, name, "", size, color);
     }
 
     /// <summary>Keeps <paramref name="label"/> on the shop's term <paramref name="term"/> in the player's language; its text is the fallback.</summary>

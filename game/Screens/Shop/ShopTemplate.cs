@@ -154,7 +154,7 @@ public static class ShopTemplate
         view.retention = Text(card.Transform, "Retention", "", 26, Soft, new Vector2(0.04f, 0.0f), new Vector2(0.66f, 0.1f), Alignment.MiddleLeft);
         Label before = Localize(Text(card.Transform, "PreLvl4", "Premium rewards from level 4", 34, Soft, new Vector2(0.04f, 0.08f), new Vector2(0.66f, 0.52f), Alignment.MiddleLeft), "PremiumFromLevel4");
         view.preLvl4View = before.SceneObject;
-        view.purchaseButton = UiBuild.Button(card.Transform, "BTN_BuyForgePass", "", Green, new Vector2(280, 130), 44);
+        view.purchaseButton = BuyButton.Mark(UiBuild.Button(card.Transform, "BTN_BuyForgePass", "", Green, new Vector2(280, 130), 44));
         UiBuild.Place(view.purchaseButton.RectTransform, new Vector2(1, 0.5f), new Vector2(280, 130), new Vector2(-170, -20));
         view.price = view.purchaseButton.GetComponentInChildren<Label>(true);
     }
@@ -167,16 +167,16 @@ public static class ShopTemplate
         ItemFactory? factory = ItemFactory.Instance;
         foreach (LootboxType chest in s_chests)
         {
-            Button card = Card(row.Transform, "Chest_" + chest, ShopLook.Card);
+            Button card = BuyButton.Mark(Card(row.Transform, "Chest_" + chest, ShopLook.Card));
             Sprite? icon = factory is not null ? factory.GetLootboxIcons(chest) : null;
             UiImage image = UiBuild.Image(card.Transform, "Icon", icon is null ? Accent : Color.White, icon ?? UiBuild.Circle);
             UiBuild.Place(image.RectTransform, new Vector2(0.5f, 1f), new Vector2(170, 170), new Vector2(0, -110));
             image.PreserveAspect = true;
             image.RaycastTarget = false;
             Label title = Text(card.Transform, "Name", LocaHelper.GetChestName(chest), 40, Soft, new Vector2(0, 0.36f), new Vector2(1, 0.5f));
-            Label gold = Text(card.Transform, "Gold", "", 34, Accent, new Vector2(0.05f, 0.24f), new Vector2(0.5f, 0.36f));
-            Label heroes = Text(card.Transform, "HeroCards", "", 34, Soft, new Vector2(0.5f, 0.24f), new Vector2(0.95f, 0.36f));
-            Text(card.Transform, "Text_Cost", "", 52, Accent, new Vector2(0, 0.02f), new Vector2(1, 0.24f)).Bold = true;
+            Label gold = IconAmount(card.Transform, "Gold", RewardIcons.Coin, 34, Accent, new Vector2(0.02f, 0.24f), new Vector2(0.6f, 0.36f));
+            Label heroes = Text(card.Transform, "HeroCards", "", 34, Soft, new Vector2(0.6f, 0.24f), new Vector2(0.98f, 0.36f));
+            IconAmount(card.Transform, "Text_Cost", RewardIcons.Gem, 52, Accent, new Vector2(0, 0.02f), new Vector2(1, 0.24f)).Bold = true;
             switch (chest)
             {
                 case LootboxType.Premium1: (shop.Premium1ChestTitle, shop.Premium1ChestGold, shop.Premium1ChestHeros) = (title, gold, heroes); break;
@@ -194,7 +194,7 @@ public static class ShopTemplate
             RectTransform row = Row(section, "GemRow" + r, 300);
             for (int i = 0; i < 3; i++)
             {
-                Button card = Card(row.Transform, "GemPack" + (r * 3 + i), ShopLook.Card);
+                Button card = BuyButton.Mark(Card(row.Transform, "GemPack" + (r * 3 + i), ShopLook.Card));
                 UiImage gem = UiBuild.Image(card.Transform, "Icon", Color.White, RewardIcons.Icon(RewardIcons.Gem));
                 UiBuild.Place(gem.RectTransform, new Vector2(0.5f, 1f), new Vector2(90, 90), new Vector2(0, -70));
                 gem.RaycastTarget = false;
@@ -211,10 +211,10 @@ public static class ShopTemplate
         RectTransform row = Row(section, "ResourceRow", 280);
         foreach (var (type, name, color) in new[] { (InventoryItemType.Coins, "Coins", Accent), (InventoryItemType.BuildMaterials, "Bricks", Color.FromBytes(200, 120, 80)) })
         {
-            Button card = Card(row.Transform, "Offer_" + name, ShopLook.Card);
+            Button card = BuyButton.Mark(Card(row.Transform, "Offer_" + name, ShopLook.Card));
             Localize(Text(card.Transform, "Name", name, 44, color, new Vector2(0, 0.62f), new Vector2(1, 0.95f)), name);
             Text(card.Transform, "Text_Gold", "", 56, Color.White, new Vector2(0, 0.32f), new Vector2(1, 0.62f)).Bold = true;
-            Text(card.Transform, "Text_Cost", "", 46, Color.FromBytes(120, 220, 255), new Vector2(0, 0.04f), new Vector2(1, 0.32f));
+            IconAmount(card.Transform, "Text_Cost", RewardIcons.Gem, 46, Color.FromBytes(120, 220, 255), new Vector2(0, 0.04f), new Vector2(1, 0.32f));
             shop.gemOffers.Add(new GemOffer { button = card, rewardType = GemOfferRewardType.InventoryItem, inventoryItemType = type, gemCost = 10, rewardAmount = 100 });
         }
     }

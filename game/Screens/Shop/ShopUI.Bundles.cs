@@ -160,7 +160,7 @@ public sealed partial class ShopUI
     void ChestLabels(LootboxType chest, Label? gold, Label? heroes)
     {
         BalancingDataHandler balancing = _balancingDataHandler.Required;
-        if (heroes is not null) heroes.Text = balancing.GetCardAmountForChest((int)chest).ToString(CultureInfo.InvariantCulture);
+        if (heroes is not null) heroes.Text = "x" + balancing.GetCardAmountForChest((int)chest).ToString("N0", CultureInfo.InvariantCulture);
         SetNumber(gold, balancing.GetCoinAmountForChest((int)chest));
     }
 

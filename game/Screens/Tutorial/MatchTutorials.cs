@@ -12,6 +12,8 @@ using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Screens.Hud;
+using Bastionfray.Game.Screens.Framework;
 
 namespace Bastionfray.Game.Screens.Tutorial;
 
@@ -74,7 +76,8 @@ public sealed class Tutorial_SwitchHero : TutorialSequence
             yield return new WaitForSeconds(0.3f);
             Screens?.PlaceTutorialHighlight(0, true);
             if (WaitsFor(stepId) && HeroSwitch is { } heroSwitch) yield return heroSwitch.FlyButtonFromCenter(button);
-            if (WaitsFor(stepId) && button.GetComponent<RectTransform>() is { } rect) Screens?.PlaceUIArrowHint(rect, HandPosition.TopLeft, 0f);
+            RectTransform? touch = UIPanel.FindDescendant(button, HudControlsTemplate.HandAnchor)?.GetComponent<RectTransform>() ?? button.GetComponent<RectTransform>();
+            if (WaitsFor(stepId) && touch is not null) Screens?.PlaceUIArrowHint(touch, HandPosition.TopLeft, 0f);
             yield return WaitForStep(stepId);
         }
         finally

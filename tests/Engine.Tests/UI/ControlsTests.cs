@@ -139,6 +139,56 @@ public sealed class ControlsTests : IDisposable
         Assert.Equal("x", text.Text);
     }
 
+    /// <summary>What a game's key read saw in its last update.</summary>
+    sealed class KeyReader : Behaviour
+    {
+        public (bool Down, bool Held, bool Any, string Typed, bool Developer, bool Enter) Seen;
+
+        protected override void Update() => Seen = (Input.GetKeyDown(Key.Alpha1), Input.GetKey(Key.Alpha1), Input.AnyKeyDown, Input.InputString,
+            Input.GetDeveloperKeyDown(Key.Alpha1), Input.GetKeyDown(Key.Enter));
+    }
+
+    [Fact]
+    public void InputField_HoldsEveryKeyWhileFocused_AndDeveloperKeysStayOffUntilTheRunTurnsThemOn()
+    {
+        UiImage field = UiScene.Box(_canvas, "field", 0f, 0f, 400f, 80f);
+        Label text = UiScene.Rect(field, "text", 0f, 0f, 400f, 80f).SceneObject.AddComponent<Label>();
+        text.RaycastTarget = false;
+        InputField input = field.SceneObject.AddComponent<InputField>();
+        input.TextComponent = text;
+        KeyReader reader = new SceneObject("reader").AddComponent<KeyReader>();
+        void Tap(Key key, string typed = "")
+        {
+            _ui.Input.KeyDown(key);
+            _ui.Input.Type(typed);
+            _ui.Frame();
+            _ui.Input.KeyUp(key);
+        }
+
+        Tap(Key.Alpha1, "1");
+        Assert.Equal((true, true, true, "1", false, false), reader.Seen);
+        _ui.Frame();
+        Input.DeveloperKeysEnabled = true;
+        Tap(Key.Alpha1, "1");
+        Assert.True(reader.Seen.Developer);
+        _ui.Frame();
+
+        _ui.Click(new Vector2(50f, 40f));
+        Assert.True(input.IsFocused && Input.IsKeyboardTaken);
+        Tap(Key.Alpha1, "1");
+        Assert.Equal("1", input.Text);
+        Assert.Equal((false, false, false, "", false, false), reader.Seen);
+        // The Enter that ends the edit is the field's too, for the whole of its frame.
+        Tap(Key.Enter);
+        Assert.False(input.IsFocused);
+        Assert.False(reader.Seen.Enter);
+        _ui.Frame();
+        Assert.False(Input.IsKeyboardTaken);
+        Tap(Key.Alpha1, "1");
+        Assert.Equal((true, true, true, "1", true, false), reader.Seen);
+        Assert.Equal("1", input.Text);
+    }
+
     (ScrollRect Scroll, RectTransform Content) MakeScroll(MovementType movement)
     {
         UiImage view = UiScene.Box(_canvas, "view", 100f, 100f, 400f, 400f);

@@ -58,6 +58,23 @@ public sealed class SeasonPassPurchaseTests
         Assert.Equal(1, Charges(rig));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ThePurchasedPassesHero_IsGreetedAsNew_OnlyWhenThePlayerDidNotOwnItBefore(bool ownedBefore)
+    {
+        using var rig = new SeasonPassRig(Schedule("c"), new FakeContainer("c", "c-1"));
+        Assert.True(rig.Initialize(), rig.Pass.LastError);
+        if (ownedBefore) Assert.True(ProgressManager.Instance!.UnlockRedeemHero(s_featured));
+        ISeasonPassPurchase shop = rig.Pass.World.Services.Get<ISeasonPassPurchase>()!;
+
+        Assert.True(rig.Await(shop.PurchasePremiumAsync()), rig.Pass.LastProgressError);
+
+        Assert.True(Progress(rig).FindPurchase("c", "c-1") is { Paid: true, HeroUnlockQueued: true });
+        Assert.True(ProgressManager.Instance!.HasSeasonPassHero(s_featured));
+        Assert.Equal(!ownedBefore, ShopFixture.Save.PendingSeasonPassHeroUnlocks!.Contains(s_featured));
+    }
+
     [Fact]
     public void AnUnlockFailingAfterPayment_GivesFalseWithThePendingMessage_KeepsTheIntentPaid_AndTheResumeChargesNothing()
     {

@@ -9,8 +9,9 @@ namespace Bastionfray.Game.Battle.Presentation.Pacing;
 
 /// <summary>
 /// Slows the whole game for a short moment of real time (a cell collapsing, a hero dying): the time
-/// scale drops and the physics step shrinks by the same factor, then both come back. A debug key
-/// toggles a lasting slow motion, during which timed requests are ignored; release builds read no key.
+/// scale drops and the physics step shrinks by the same factor, then both come back. A developer key
+/// toggles a lasting slow motion, during which timed requests are ignored; it is read only in a run
+/// that turned the developer keys on.
 /// </summary>
 public sealed class SlomoManager : Singleton<SlomoManager>
 {
@@ -23,12 +24,6 @@ public sealed class SlomoManager : Singleton<SlomoManager>
     public bool enableDebugInput = true;
     public Key toggleSlomoKey = Key.Alpha1;
     public float debugSlomoScale = 0.2f;
-
-#if DEBUG
-    static readonly bool s_debugBuild = true;
-#else
-    static readonly bool s_debugBuild = false;
-#endif
 
     [NoClone] Routine? _slomoRoutine;
     [NoClone] bool _debugSlomoLocked;
@@ -94,7 +89,7 @@ public sealed class SlomoManager : Singleton<SlomoManager>
 
     protected override void Update()
     {
-        if (!s_debugBuild || !enableDebugInput || !Input.GetKeyDown(toggleSlomoKey)) return;
+        if (!enableDebugInput || !Input.GetDeveloperKeyDown(toggleSlomoKey)) return;
         if (_debugSlomoLocked) StopDebugSlomo();
         else StartDebugSlomo();
     }

@@ -101,22 +101,33 @@ public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStar
 
     // ---- chests ---------------------------------------------------------------------------------
 
+    /// <summary>What a chest of this type draws from in the current arena: its balancing row, the heroes whose cards it
+    /// gives, how many of them one chest draws (each hero once), and the spells one of which it adds cards of. Null
+    /// for a chest type without a balancing row. The chest's odds are read from this, the roll itself uses it.</summary>
+    public ChestDraw? DescribeChestDraw(LootboxType lootboxType)
+    {
+        if (_balancingDataHandler.Required.GetChestInfoData((int)lootboxType) is not { } info) return null;
+        ProgressManager? progress = _progressManager.Value;
+        int arena = _gameDataManager.Value?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
+        List<HeroType> heroes = progress?.GetAllUnlockedHeroTypes(arena, true) ?? [];
+        List<SpellId> spells = progress is not null && progress.IsSpellFeatureUnlocked() ? progress.GetAllUnlockedSpellTypes(arena, true) : [];
+        int heroCardSlots = Math.Max(0, info.CardData.Count - 1);
+        int spellCards = info.CardData.Count > 0 ? info.CardData[^1] : 0;
+        return new ChestDraw(info, heroes, Math.Min(heroCardSlots, heroes.Count), spellCards > 0 ? spells : []);
+    }
+
     /// <summary>Rolls a chest's content in the current arena without granting it. A chest type without a
     /// balancing row gives an empty batch.</summary>
     public RewardSet CreateChestRewards(LootboxType lootboxType, TriggerContext triggerContext)
     {
         var set = new RewardSet { RewardType = RewardContextType.Chest, lootboxType = lootboxType, TriggerContext = triggerContext };
-        BalancingDataHandler balancing = _balancingDataHandler.Required;
-        if (balancing.GetChestInfoData((int)lootboxType) is not { } info)
+        if (DescribeChestDraw(lootboxType) is not { } draw)
         {
             Log.Error($"No chest balancing for {lootboxType} ({(int)lootboxType}) in the current arena; the chest is empty.");
             return set;
         }
-        ProgressManager? progress = _progressManager.Value;
-        int arena = _gameDataManager.Value?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
-        List<HeroType> heroes = progress?.GetAllUnlockedHeroTypes(arena, true) ?? [];
-        List<SpellId> spells = progress?.GetAllUnlockedSpellTypes(arena, true) ?? [];
-
+        ChestInfoData info = draw.Info;
+        var heroes = new List<HeroType>(draw.Heroes);
         var cards = new List<int>(info.CardData);
         int spellCards = 0;
         if (cards.Count > 0)
@@ -124,8 +135,7 @@ public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStar
             spellCards = cards[^1];
             cards.RemoveAt(cards.Count - 1);
         }
-        int n = Math.Min(cards.Count, heroes.Count);
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < draw.HeroDraws; i++)
         {
             int heroIndex = EngineRandom.Range(0, heroes.Count);
             int cardIndex = EngineRandom.Range(0, cards.Count);
@@ -134,8 +144,7 @@ public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStar
             cards.RemoveAt(cardIndex);
         }
         set.RedistributeRemainingHeroCards(cards);
-        if (spellCards > 0 && progress is not null && progress.IsSpellFeatureUnlocked() && spells.Count > 0)
-            set.spells.Add(new SpellReward(spells[EngineRandom.Range(0, spells.Count)], spellCards));
+        if (draw.Spells.Count > 0) set.spells.Add(new SpellReward(draw.Spells[EngineRandom.Range(0, draw.Spells.Count)], spellCards));
         set.items.Add(new StandardReward(InventoryItemType.Coins, info.Gold));
         return set;
     }
@@ -181,3 +190,6 @@ public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStar
         return set;
     }
 }
+
+/// <summary>What one chest draws from: see <see cref="PlayerInventory.DescribeChestDraw"/>.</summary>
+public sealed record ChestDraw(ChestInfoData Info, IReadOnlyList<HeroType> Heroes, int HeroDraws, IReadOnlyList<SpellId> Spells);

@@ -121,13 +121,16 @@ internal sealed class ProgressHeroes(
             throw new ArgumentException(message, nameof(hero));
     }
 
+    /// <summary>True when the player has the hero already: unlocked by any source, at level 1 or more.</summary>
+    public bool OwnsHero(HeroType hero) => owner.IsHeroUnlocked(hero) && GetHeroSave(hero).Level > 0;
+
     /// <summary>Unlocks a hero from a gift; false when it was unlocked already.</summary>
     public bool UnlockRedeemHero(HeroType hero)
     {
         ValidateGrantedHero(hero, "Invalid redeem hero.");
         ProgressSave save = Save;
         HeroSave record = GetHeroSave(hero);
-        if (owner.IsHeroUnlocked(hero) && record.Level > 0) return false;
+        if (OwnsHero(hero)) return false;
         save.RedeemUnlockedHeroes ??= [];
         if (!save.RedeemUnlockedHeroes.Contains(hero)) save.RedeemUnlockedHeroes.Add(hero);
         int revision = HeroUnlockRevision;
@@ -138,7 +141,8 @@ internal sealed class ProgressHeroes(
         return true;
     }
 
-    /// <summary>Unlocks a premium hero of the season pass; false when it was granted before.</summary>
+    /// <summary>Unlocks a premium hero of the season pass; false when it was granted before. A hero the player owned
+    /// already is the pass's too, but is not presented as a new one.</summary>
     public bool UnlockSeasonPassHero(HeroType hero)
     {
         ValidateGrantedHero(hero, "Invalid season pass hero.");
@@ -146,8 +150,9 @@ internal sealed class ProgressHeroes(
         save.SeasonPassUnlockedHeroes ??= [];
         save.PendingSeasonPassHeroUnlocks ??= [];
         if (save.SeasonPassUnlockedHeroes.Contains(hero)) return false;
+        bool owned = OwnsHero(hero);
         save.SeasonPassUnlockedHeroes.Add(hero);
-        if (!save.PendingSeasonPassHeroUnlocks.Contains(hero)) save.PendingSeasonPassHeroUnlocks.Add(hero);
+        if (!owned && !save.PendingSeasonPassHeroUnlocks.Contains(hero)) save.PendingSeasonPassHeroUnlocks.Add(hero);
         int level = Math.Max(Math.Max(GetHeroSave(hero).Level, Balancing.GetHeroInitialLevel((int)hero)), 1);
         SetHeroLevel(hero, level, true, "season_pass");
         save.ChangeData();

@@ -87,6 +87,9 @@ public sealed partial class ProgressManager
     /// <summary>Unlocks a premium hero of the season pass; false when it was granted before.</summary>
     public bool UnlockSeasonPassHero(HeroType hero) => Heroes.UnlockSeasonPassHero(hero);
 
+    /// <summary>True when the player has the hero already: unlocked by any source, at level 1 or more.</summary>
+    public bool OwnsHero(HeroType hero) => Heroes.OwnsHero(hero);
+
     // ---- loadout --------------------------------------------------------------------------------
 
     /// <summary>A copy of the equipped spells in which spells that are not available show as None.</summary>

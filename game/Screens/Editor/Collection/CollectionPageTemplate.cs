@@ -102,7 +102,7 @@ public static class CollectionPageTemplate
         ui.heroPreviewImage = preview;
 
         layout.levelBar = LevelBar(hero, ui);
-        ui.UpgradeButton = Button(hero, "BTN_Upgrade", "SingleWords/Upgrade", "Upgrade", s_accent, new Vector2(0.79f, 0.23f), new Vector2(480, 100), 56f);
+        ui.UpgradeButton = BuyButton.Mark(Button(hero, "BTN_Upgrade", "SingleWords/Upgrade", "Upgrade", s_accent, new Vector2(0.79f, 0.23f), new Vector2(480, 100), 56f));
         ui.heroUnlockHintText = Text(hero, "HeroUnlockHint", 56f, new Vector2(0.79f, 0.23f), new Vector2(480, 100), s_accent, true);
         ui.heroUnlockHint = ui.heroUnlockHintText.SceneObject;
         ui.heroUnlockHint.SetActive(false);

@@ -45,16 +45,11 @@ public static class LoadingScreenTemplate
         LoadingScreenUI screen = screenObject.AddComponent<LoadingScreenUI>();
         screen.CanvasGroup = group;
 
-        UiImage track = UiBuild.Image(root, "LoadingBar", s_track, UiBuild.Rounded);
-        UiBuild.Place(track.RectTransform, new Vector2(0.5f, 0f), new Vector2(760, 26), new Vector2(0, 190));
-        UiImage fill = UiBuild.Image(track.Transform, "Fill", s_fill);
-        fill.RectTransform.Stretch();
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        fill.FillAmount = 0f;
-        UILoadingBar bar = track.SceneObject.AddComponent<UILoadingBar>();
-        bar.FillImage = fill;
-        screen.LoadingBar = bar;
+        // The screen drives two bars together; one is drawn, the slider with its percentage: the other keeps its
+        // figure without a picture, so the screen never shows two bars.
+        RectTransform unseen = RectTransform.Create("LoadingBar", root);
+        UiBuild.Place(unseen, new Vector2(0.5f, 0f), new Vector2(760, 26), new Vector2(0, 190));
+        screen.LoadingBar = unseen.SceneObject.AddComponent<UILoadingBar>();
         screen.LoadingBarSlider = Slider(root);
 
         RectTransform textHolder = RectTransform.Create("LoadingTextElement", root);

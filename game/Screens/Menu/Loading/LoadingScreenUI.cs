@@ -102,11 +102,13 @@ public sealed class LoadingScreenUI : Behaviour, ILoadingScreen
         if (VersionText is not null) VersionText.Text = "v" + Application.Version;
         LoadingTextElemet?.SetActive(true);
         WriteLoadingText();
+        LocaHelper.Store.CurrentLanguageChanged += WriteLoadingText;
         Alpha = 1f;
     }
 
     protected override void OnDisable()
     {
+        LocaHelper.Store.CurrentLanguageChanged -= WriteLoadingText;
         if (_delayedAnimationStart is not null) StopRoutine(_delayedAnimationStart);
         _delayedAnimationStart = null;
     }

@@ -86,12 +86,14 @@ public static class SettingsTemplate
         Button review = UiBuild.Button(c, "BTN_ReviewPurchases", "Review purchases", s_accent, new Vector2(800, 120));
         Localize(review.GetComponentInChildren<Label>(true)!, "Shop/ReviewPurchases", "Review purchases");
         UiBuild.Place(review.RectTransform, new Vector2(0.5f, 1f), new Vector2(800, 120), new Vector2(0, -RowY(7)));
+        OneLine(review);
         review.OnClick.AddListener(settings.ClickOnReviewPurchases);
         settings.ReviewPurchasesButton = review.SceneObject;
         // Menu only, never with the review button: brings back the save kept before a cloud save replaced it.
         Button restore = UiBuild.Button(c, "BTN_RestoreSave", "Restore earlier save", s_accent, new Vector2(800, 120));
         Localize(restore.GetComponentInChildren<Label>(true)!, "Phrases/RestoreEarlierSave", "Restore earlier save");
         UiBuild.Place(restore.RectTransform, new Vector2(0.5f, 1f), new Vector2(800, 120), new Vector2(0, -RowY(7)));
+        OneLine(restore);
         settings.RestoreSaveButton = restore.SceneObject;
         // Whenever the game has a login: the account panel links an e-mail address or the games sign-in.
         Button account = ActionButton(c, "BTN_Account", "Account/Title", "Account", 8);
@@ -161,8 +163,12 @@ public static class SettingsTemplate
         Label label = button.GetComponentInChildren<Label>(true)!;
         label.Color = Color.FromBytes(40, 30, 20);
         Localize(label, term, fallback);
+        OneLine(button);
         return button;
     }
+
+    /// <summary>The caption of a settings button stays on one line: a long one shrinks instead of filling the button.</summary>
+    static void OneLine(Button button) => button.GetComponentInChildren<Label>(true)!.WordWrap = false;
 
     static SceneObject LanguagePopup(Transform root)
     {

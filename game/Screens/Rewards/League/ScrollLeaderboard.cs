@@ -197,7 +197,7 @@ public sealed class ScrollLeaderboard : Behaviour
 #if DEBUG
     protected override void Update()
     {
-        if (Input.GetKey(Key.H)) InstantScroll();
+        if (Input.GetDeveloperKey(Key.H)) InstantScroll();
     }
 #endif
 }

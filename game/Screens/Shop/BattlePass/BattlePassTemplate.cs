@@ -91,7 +91,7 @@ public static class BattlePassTemplate
             popup.rewardViews.Add(view.SceneObject);
         }
         popup.priceText = Text(card.Transform, "Price", "", 56, Green, new Vector2(0, 0.27f), new Vector2(1, 0.37f));
-        popup.purchaseButton = UiBuild.Button(card.Transform, "BTN_Purchase", "", Accent, new Vector2(560, 130), 44);
+        popup.purchaseButton = BuyButton.Mark(UiBuild.Button(card.Transform, "BTN_Purchase", "", Accent, new Vector2(560, 130), 44));
         UiBuild.Place(popup.purchaseButton.RectTransform, new Vector2(0.5f, 0f), new Vector2(560, 130), new Vector2(0, 130));
         popup.purchaseLabel = popup.purchaseButton.GetComponentInChildren<Label>(true);
         popup.purchaseLabel!.Color = Dark;

@@ -10,6 +10,7 @@ using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Screens.Framework;
 using static Bastionfray.Game.Screens.Shop.ShopLook;
 using Color = Bastionfray.Engine.Maths.Color;
+using Bastionfray.Game.Screens.Menu;
 
 namespace Bastionfray.Game.Screens.Shop.Offers;
 
@@ -21,7 +22,7 @@ public static class OfferPopupTemplates
 
     static readonly Color s_cardColor = Color.FromBytes(46, 40, 86);
 
-    /// <param name="menu">The main menu panel: the sidebar shows with it.</param>
+    /// <param name="menu">The main menu panel: the sidebar shows on its play page.</param>
     /// <param name="overlay">Where the popups are drawn, over the menu and its bars.</param>
     public static SpecialOfferSidebar Attach(Transform menu, Transform overlay)
     {
@@ -31,11 +32,18 @@ public static class OfferPopupTemplates
         Templates.Register(HeroBoostPopup, BuildHeroBoost);
         Templates.Register(PackPopup, BuildPack);
 
-        RectTransform bar = RectTransform.Create("SpecialOfferSideBar", menu);
-        UiBuild.Place(bar, new Vector2(0f, 0.7f), new Vector2(190, 640), new Vector2(110, 0));
+        // On the play page, in the band between the daily chests and the forge widget, so no badge covers the
+        // trophy road's arena or a chest; the page's swipe carries it, and an open offer holds the swipe.
+        Transform page = menu.GetComponentInChildren<MenuePlayUI>(true)?.Transform ?? menu;
+        RectTransform bar = RectTransform.Create("SpecialOfferSideBar", page);
+        bar.AnchorMin = bar.AnchorMax = new Vector2(0f, SidebarTop);
+        bar.Pivot = new Vector2(0.5f, 1f);
+        bar.SizeDelta = new Vector2(190, 400);
+        bar.AnchoredPosition = new Vector2(110, 0);
         VerticalLayout column = bar.SceneObject.AddComponent<VerticalLayout>();
         column.Spacing = 16;
         column.ChildAlignment = Alignment.UpperCenter;
+        column.ChildForceExpandHeight = false;
 
         RectTransform layer = RectTransform.Create("SpecialOffers", overlay);
         layer.Stretch();
@@ -60,6 +68,9 @@ public static class OfferPopupTemplates
         };
         return sidebar;
     }
+
+    /// <summary>Where the sidebar's column starts on the play page: just below the daily chests.</summary>
+    public const float SidebarTop = 0.635f;
 
     static SceneObject BuildBadge(string name, bool boost)
     {
@@ -115,7 +126,7 @@ public static class OfferPopupTemplates
         countdown.formatPhraseKey = "EndsInX";
         Button close = UiBuild.Button(card.Transform, "BTN_Close", "X", Color.FromBytes(200, 70, 70), new Vector2(100, 100), 56f);
         UiBuild.Place(close.RectTransform, new Vector2(1f, 1f), new Vector2(100, 100), new Vector2(-40, -40));
-        Button buy = UiBuild.Button(card.Transform, "BTN_Buy", "", Green, new Vector2(420, 140), 56f);
+        Button buy = BuyButton.Mark(UiBuild.Button(card.Transform, "BTN_Buy", "", Green, new Vector2(420, 140), 56f));
         UiBuild.Place(buy.RectTransform, new Vector2(0.5f, 0f), new Vector2(420, 140), new Vector2(0, 110));
         Label price = buy.GetComponentInChildren<Label>(true)!;
         price.Bold = true;

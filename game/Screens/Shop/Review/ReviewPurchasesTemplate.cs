@@ -32,7 +32,7 @@ public static class ReviewPurchasesTemplate
         ReviewPurchaseRow view = row.SceneObject.AddComponent<ReviewPurchaseRow>();
         view.NameText = Text(row.Transform, "Name", "", 38, Color.White, new Vector2(0.03f, 0.5f), new Vector2(0.7f, 1f), Alignment.MiddleLeft);
         view.StatusText = Text(row.Transform, "Status", "", 28, Soft, new Vector2(0.03f, 0f), new Vector2(0.7f, 0.5f), Alignment.MiddleLeft);
-        view.BuyButton = UiBuild.Button(row.Transform, "BTN_Buy", "", Green, new Vector2(260, 110), 36);
+        view.BuyButton = BuyButton.Mark(UiBuild.Button(row.Transform, "BTN_Buy", "", Green, new Vector2(260, 110), 36));
         UiBuild.Place(view.BuyButton.RectTransform, new Vector2(1, 0.5f), new Vector2(260, 110), new Vector2(-150, 0));
         view.PriceText = view.BuyButton.GetComponentInChildren<Label>(true);
         panel.RowTemplate = view;

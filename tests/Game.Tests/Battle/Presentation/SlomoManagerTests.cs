@@ -79,10 +79,10 @@ public sealed class SlomoManagerTests : IDisposable
         _game.Frame();
     }
 
-#if DEBUG
     [Fact]
     public void The_debug_key_holds_a_slow_motion_that_timed_requests_cannot_end()
     {
+        Input.DeveloperKeysEnabled = true;
         _slomo.PlaySlomo(0.5f, 0.2f);
         TapDebugKey();
         Assert.Contains("Debug Slomo started. Scale: 0.2", _game.Logged.Select(l => l.Message));
@@ -93,13 +93,12 @@ public sealed class SlomoManagerTests : IDisposable
         Assert.Contains("Debug Slomo stopped.", _game.Logged.Select(l => l.Message));
         AssertSpeed(1f, 0.02f);
     }
-#else
+
     [Fact]
-    public void The_debug_key_does_nothing_in_a_release_build()
+    public void The_debug_key_does_nothing_in_a_run_without_developer_keys()
     {
         TapDebugKey();
         Assert.False(_slomo.IsDebugSlomoActive);
         AssertSpeed(1f, 0.02f);
     }
-#endif
 }

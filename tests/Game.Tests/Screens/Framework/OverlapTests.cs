@@ -1,9 +1,16 @@
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Text;
+using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Tests.Screens.Localization;
+using Bastionfray.Game.Screens.Shop.Offers;
+using Bastionfray.Game.Screens.Menu;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Tests.Meta.Startup;
 using Bastionfray.Game.Screens.Menu.Settings;
 using Bastionfray.Game.Screens.Rewards;
@@ -80,5 +87,78 @@ public sealed class OverlapTests
         var screens = SceneObject.FindObjectsByType<Canvas>(true).Where(c => c.IsRootCanvas && c != notices && c.EffectiveSortingOrder < OfflineMark.SortingOrder).ToList();
         Assert.Contains(screens, c => c.SceneObject.Name == "UICanvas");
         Assert.All(screens, c => Assert.True(c.EffectiveSortingOrder < notices.EffectiveSortingOrder, $"{c.SceneObject.Name} ({c.EffectiveSortingOrder}) is drawn over the notices"));
+    }
+
+    [Theory]
+    [InlineData("NotEnoughCards")]
+    [InlineData("NextWinOpensAChest")]
+    public void ANotice_FadesOnItsWholePlate_SoItsTextIsNeverFaintOverTheScreenBehind(string phrase)
+    {
+        using var f = new StartupFixture(GameEntry.FirstScene);
+        f.RunUntilLoaded();
+        f.Frame(30);
+        FloatingMessage.Show(phrase);
+        f.Frame();
+        FloatingTextBehavior notice = SceneObject.FindObjectsByType<FloatingTextBehavior>().Single(t => t.IsShowing && t.text!.Text == LocaHelper.GetPhrase(phrase));
+        var seen = new List<(float Text, float Plate)>();
+        Assert.True(f.RunUntil(() =>
+        {
+            if (notice.IsShowing) seen.Add((notice.text!.Color.A, notice.backdrop!.Color.A));
+            return !notice.IsShowing;
+        }, 600), "the notice did not go");
+        Assert.Contains(seen, s => s.Text < 0.5f);
+        Assert.All(seen.Where(s => s.Text >= 1f / 3f), s => Assert.Equal(FloatingTextBehavior.BackdropAlpha, s.Plate, 3));
+    }
+
+    public static TheoryData<LanguageOption> Languages() => new(Enum.GetValues<LanguageOption>());
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void SettingsButtons_KeepTheirCaptionOnOneLine_InsideTheButton(LanguageOption language)
+    {
+        using var f = new ProgressionFixture();
+        LocaHelper.ApplyLanguage(language);
+        SettingsTemplate.Register();
+        SceneObject settings = SceneObject.Instantiate(Templates.Get(SettingsTemplate.Name), Canvas.CreateRoot("Settings").Transform);
+        settings.SetActive(true);
+        Button[] buttons = [.. settings.GetComponentsInChildren<Button>(true).Where(b => b.SceneObject.Name is "BTN_RestoreSave" or "BTN_ReviewPurchases" or "BTN_Account"
+            or "BTN_Support" or "BTN_Privacy" or "BTN_Consent" or "BTN_ExitLevel")];
+        Assert.Equal(7, buttons.Length);
+        foreach (Button button in buttons)
+        {
+            button.SceneObject.SetActive(true);
+            Label caption = button.GetComponentInChildren<Label>(true)!;
+            caption.ForceMeshUpdate();
+            Assert.True(caption.TextInfo.LineCount == 1 && caption.TextBounds.Width <= caption.RectTransform.Rect.Width + 0.5f,
+                $"{language}: \"{caption.Text}\" takes {caption.TextInfo.LineCount} lines, {caption.TextBounds.Width:0} of {caption.RectTransform.Rect.Width:0} wide");
+        }
+    }
+
+    [Fact]
+    public void AnOffersBadge_StandsClearOfTheRoadsArena_TheDailyChests_TheForge_AndTheBattleButton()
+    {
+        (StartupFixture f, ScreenTextsTests.Walk walk) = ScreenTextsTests.Start(LanguageOption.EN);
+        using StartupFixture _ = f;
+        walk.PrepareSeasonedPlayer();
+        ProgressManager progress = ProgressManager.Instance!;
+        progress.SetPlayerLevel(ProgressManager.HERO_BOOST_MIN_ARENA);
+        progress.SetHeroLevel(HeroType.Thor, 1, true, "test");
+        var menu = (MainMenueUI)UIDirector.Instance!.MainMenuePanel!;
+        menu.m_swipeMenue!.ScrollToPage(SwipeMenu.PlayPage, 0f);
+        SpecialOfferSidebar sidebar = SceneObject.FindObjectsByType<SpecialOfferSidebar>(true).Single();
+        Assert.True(f.RunUntil(() =>
+        {
+            sidebar.RefreshOfferPipeline();
+            return sidebar.Badges.Any(b => b.IsActiveAndEnabled && b.Badge?.OfferType == IAPOfferType.HeroBoost);
+        }, 600), "no hero boost badge showed");
+        f.Frame(10);
+
+        SpecialOfferSidebarWidget shown = sidebar.Badges.First(b => b.Badge?.OfferType == IAPOfferType.HeroBoost);
+        RectF badge = On(shown.SceneObject, shown.SceneObject.Name);
+        // A badge keeps its own height (as tall as the column is wide), not the column's.
+        Assert.Equal(1f, badge.Height / badge.Width, 2);
+        SceneObject page = menu.GetComponentInChildren<MenuePlayUI>(true)!.SceneObject;
+        foreach (string other in (string[])["PlayerProgressUI", "DailyChestUI", menu.forgePassWidget!.SceneObject.Name, "BTN_Play"])
+            Assert.False(Overlap(badge, On(page, other)), $"the badge {badge} covers {other} {On(page, other)}");
     }
 }

@@ -6,8 +6,10 @@ using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
@@ -16,6 +18,7 @@ using Bastionfray.Game.Screens.Editor;
 using Bastionfray.Game.Screens.Editor.Collection;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu;
+using Bastionfray.Game.Screens.Menu.Loading;
 using Bastionfray.Game.Screens.Menu.Sequences;
 using Bastionfray.Game.Screens.Menu.Settings;
 using Bastionfray.Game.Screens.Rewards;
@@ -33,8 +36,8 @@ namespace Bastionfray.Game.Tests.Screens.Localization;
 /// </summary>
 public sealed class ScreenTextsTests
 {
-    // Letters that read the same in every language: the close cross, a multiplier, "versus", metres.
-    static readonly HashSet<string> s_neutral = new(StringComparer.Ordinal) { "X", "x", "VS", "m" };
+    // Letters that read the same in every language: the close cross, a multiplier, "versus", metres, a version.
+    static readonly HashSet<string> s_neutral = new(StringComparer.Ordinal) { "X", "x", "VS", "m", "v" };
 
     public static TheoryData<LanguageOption> Languages() => new(Enum.GetValues<LanguageOption>());
 
@@ -104,7 +107,7 @@ public sealed class ScreenTextsTests
     [Fact]
     public void EveryScreen_FollowsALanguageChosenWhileTheGameRuns_AndFitsTheLongestTextOfEachTerm()
     {
-        (StartupFixture f, Walk walk) = Start(LocaHelper.DEBUG_LONGEST_LANGUAGE, "en-US");
+        (StartupFixture f, Walk walk) = Start(LocaHelper.DEBUG_LONGEST_LANGUAGE, "en-US", deviceSpeaksIt: false);
         using StartupFixture _ = f;
         walk.PrepareSeasonedPlayer();
         LocaHelper.ToggleDebugLongestLanguage();
@@ -207,19 +210,31 @@ public sealed class ScreenTextsTests
         walk.Look("menu after the match");
 
         Assert.True(rewards > 0, "no reward screen was shown");
+
+        // Another device plays the account: the card that stops this game, over everything.
+        f.Services.Set<IStopPrompt>(new StopPrompt(showWithoutWindow: true));
+        AccountPlayLock.GetOrCreate(new SceneObject("Lease"), AccountPlayLock.Instance).Block();
+        f.Frame(5);
+        walk.Look("account in use");
         walk.AssertClean();
     }
 
     /// <summary>A fresh game on a device that speaks <paramref name="option"/>, loaded, its texts marked as of that language or not.</summary>
     internal static (StartupFixture, Walk) Start(LanguageOption option) => Start(LocaHelper.GetLocalizationLanguageName(option), s_culture[option]);
 
-    /// <summary>A fresh game on a device of the culture, loaded, its texts marked as of <paramref name="language"/> or not.</summary>
-    static (StartupFixture, Walk) Start(string language, string deviceCulture)
+    /// <summary>A fresh game on a device of the culture, loaded, its texts marked as of <paramref name="language"/> or not;
+    /// the loading screen looked at when the device speaks that language.</summary>
+    static (StartupFixture, Walk) Start(string language, string deviceCulture, bool deviceSpeaksIt = true)
     {
         var store = new MarkingTermStore(language, deviceCulture);
         var f = new StartupFixture(GameEntry.FirstScene, configure: _ => LocaHelper.Store = store);
+        var walk = new Walk(f, store);
+        // The loading screen speaks the player's language from the first frame it shows in, before the save is read.
+        f.Frame();
+        Assert.True(f.RunUntil(() => SceneObject.FindObjectsByType<LoadingScreenUI>() is [{ LoadingText.Text.Length: > 0 }], 600), "no loading screen was shown");
+        if (deviceSpeaksIt) walk.Look("loading screen");
         f.RunUntilLoaded();
-        return (f, new Walk(f, store));
+        return (f, walk);
     }
 
     internal sealed class Walk(StartupFixture f, MarkingTermStore store)
@@ -300,9 +315,10 @@ public sealed class ScreenTextsTests
             }
         }
 
-        /// <summary>Names the players chose or were given, and what they type.</summary>
+        /// <summary>Names the players chose or were given, what they type, and the names on the logos.</summary>
         static bool IsPlayersOwn(Label label) =>
             label.SceneObject.Name == "PlayerName" || label.GetComponentInParent<InputField>() is not null
+            || label.GetComponentInParent<LoadingScreenLogoIntro>(true) is not null
             || label.SceneObject.Name == "Name" && (label.GetComponentInParent<LeaderboardElement>() is not null || label.Transform.Parent?.SceneObject.Name == "PlayerCard");
 
         static bool IsNeutral(string raw) =>

@@ -1,4 +1,7 @@
 using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Input;
+using Bastionfray.Engine.Timing;
+using Bastionfray.Game.Battle.Presentation.Pacing;
 using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Meta.Startup.Services;
@@ -9,6 +12,8 @@ using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Game.Tests.Meta.Startup;
 
 namespace Bastionfray.Game.Tests.Screens.Menu;
+
+using Input = Bastionfray.Engine.Input.Input;
 
 /// <summary>The settings screen's account panel against a scripted account: the code, the link, the fresh code and the choice.</summary>
 public sealed class AccountPanelTests
@@ -111,6 +116,39 @@ public sealed class AccountPanelTests
         Assert.True(f.RunUntil(() => !panel.GamesSignInButton.SceneObject.ActiveSelf, 300));
         Assert.Equal("Signing in with a games account is not available here.", panel.MessageLabel!.Text);
         Assert.EndsWith("Signing in with a games account is not available here.", panel.StatusLabel!.Text, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheSlowMotionKey_TypesIntoAFocusedCodeField_AndOutsideItSlowsTheGameOnlyWithDeveloperKeysOn(bool developerKeys)
+    {
+        using StartupFixture f = Started(new ScriptedLinks());
+        // What a debug run started with the developer keys' variable sets in the wiring.
+        Input.DeveloperKeysEnabled = developerKeys;
+        var keys = new ScriptedInput();
+        Input.SetBackend(keys);
+        AccountLinkingUI panel = OpenAccount(f);
+        SlomoManager slomo = Assert.IsType<SlomoManager>(SlomoManager.Instance);
+        void TapOne()
+        {
+            keys.KeyDown(Key.Alpha1);
+            keys.Type("1");
+            f.Frame();
+            keys.KeyUp(Key.Alpha1);
+            f.Frame();
+        }
+
+        panel.CodeField!.ActivateInputField();
+        TapOne();
+        Assert.Equal("1", panel.CodeField.Text);
+        Assert.False(slomo.IsDebugSlomoActive);
+        Assert.NotEqual(slomo.debugSlomoScale, Time.TimeScale);
+
+        panel.CodeField.DeactivateInputField();
+        TapOne();
+        Assert.Equal("1", panel.CodeField.Text);
+        Assert.Equal(developerKeys, slomo.IsDebugSlomoActive);
     }
 
     sealed class ScriptedLinks : IAccountLinks

@@ -158,8 +158,10 @@ public sealed class SeasonPassPremiumPopupTests
                 rig.Game.Frame(1);
                 string name = LocaHelper.GetLocalizationLanguageName(language);
                 foreach (string term in new[] { "Phrases/OneTimePurchaseValidForThisSeason", "Phrases/SeasonPassPreviewPurchaseNote", "Phrases/StoreUnavailable",
-                    "Phrases/UnlockPremium", "SingleWords/Processing", "Shop/PremiumTrack", "SingleWords/Gems", "SingleWords/Gold", "SingleWords/Bricks", "SingleWords/WildCards" })
+                    "Phrases/UnlockPremium", "SingleWords/Processing", "Shop/PremiumTrack", "SingleWords/Gems", "Shop/Coins", "SingleWords/Bricks", "SingleWords/WildCards" })
                     Assert.NotEqual("\u0001", LocaHelper.GetTerm(term, "\u0001", name));
+                // The coins are called what the rest of the game calls them.
+                Assert.Equal(LocaHelper.GetItemName(InventoryItemType.Coins).ToUpperInvariant(), popup.rewards.Single(v => v.ItemType == InventoryItemType.Coins).Label!.Text);
                 Assert.Equal(LocaHelper.GetPhrase("StoreUnavailable").ToUpperInvariant(), popup.purchaseLabel!.Text);
                 Assert.Equal(LocaHelper.GetTerm("Phrases/OneTimePurchaseValidForThisSeason", ""), popup.purchaseNote!.Text);
             }

@@ -2,6 +2,9 @@ using Bastionfray.Engine.Input;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Events;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.UI.Graphics;
+using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Battle.Combat.Cannon;
 using Bastionfray.Game.Battle.Match.Setup;
@@ -70,11 +73,31 @@ public sealed class NewPlayerJourneyTests : IDisposable
             if (label is { IsActiveAndEnabled: true } && !_stepTexts.Contains(label.Text)) _stepTexts.Add(label.Text);
     }
 
+    /// <summary>Frames in which the hand pointed at the Archer's button, and those in which it covered it.</summary>
+    int _handAtArcher;
+    readonly List<string> _handOverArcher = [];
+
+    void RecordTheHandAtTheArcher()
+    {
+        if (_director.LiveHandArrow is not { } hand || _director.InGameUIPanel is not InGameUI { heroSelectionPanel: { } heroes }) return;
+        if (heroes.Elements.FirstOrDefault(e => e is { IsActiveAndEnabled: true } && e.Hero?.HeroType == HeroType.Archer) is not { } archer) return;
+        _handAtArcher++;
+        RectTransform button = archer.GetComponent<RectTransform>()!;
+        RectF target = button.ScreenRect(button.EventCamera);
+        foreach (UiImage part in hand.GetComponentsInChildren<UiImage>().Where(i => i.SceneObject.Name is "Finger" or "Palm"))
+        {
+            RectF drawn = part.RectTransform.ScreenRect(part.RectTransform.EventCamera);
+            float x = MathF.Min(drawn.XMax, target.XMax) - MathF.Max(drawn.XMin, target.XMin), y = MathF.Min(drawn.YMax, target.YMax) - MathF.Max(drawn.YMin, target.YMin);
+            if (x > 2f && y > 2f) _handOverArcher.Add($"{part.SceneObject.Name} {drawn} over the Archer {target}");
+        }
+    }
+
     /// <summary>Does what the hand shows: presses the first button the lock lets through; closes a
     /// reward screen once it has shown everything.</summary>
     void FollowTheHand()
     {
         RecordShownStepTexts();
+        RecordTheHandAtTheArcher();
         if (_director.InGameUIPanel is InGameUI { StepHintText: { IsActiveAndEnabled: true } hint } hud) _stepHints.Add((hint.Text, hud.timerText!.Text));
         if (_director.GetCurrentActivePanel() is RewardUI { Set: { } shown } && !_presented.Contains(shown)) _presented.Add(shown);
         if (_director.GetCurrentActivePanel() is RewardUI { IsSequenceCompleted: true })
@@ -88,6 +111,8 @@ public sealed class NewPlayerJourneyTests : IDisposable
             return;
         }
         if (InputLock.Allowed.Count == 0 || InputLock.Allowed.Contains(_director.SceneObject)) return;
+        // The hero switch's hand comes after its button has flown in: the player taps once it points.
+        if (_director.InGameUIPanel is InGameUI { StepHintText.IsActiveAndEnabled: true } && _director.LiveHandArrow is null) return;
         InputLock.Allowed.Select(o => o.GetComponent<Button>()).FirstOrDefault(b => b is { IsActiveAndEnabled: true } && b.IsInteractable())?.Press();
     }
 
@@ -216,6 +241,9 @@ public sealed class NewPlayerJourneyTests : IDisposable
         Assert.NotEmpty(_stepHints);
         Assert.All(_stepHints, h => Assert.Equal((LocaHelper.GetPhrase("TutorialTapTheArcher"), "--"), h));
         Assert.DoesNotContain("TutorialTapTheArcher", _stepHints[0].Text);
+        // The hand points at the Archer's button from beside it, never over it.
+        Assert.True(_handAtArcher > 0, "the hand never pointed at the Archer");
+        Assert.True(_handOverArcher.Count == 0, string.Join("\n", _handOverArcher.Distinct()));
         Assert.False(tutorials.IsMatchStartBlocked);
         Assert.False(InputLock.IsLocked);
         Assert.DoesNotContain(_f.Logged, l => l.Level >= LogLevel.Error);
@@ -225,6 +253,7 @@ public sealed class NewPlayerJourneyTests : IDisposable
         Assert.True(_announced.Any(t => t.StartsWith("A gift to get you started: +", StringComparison.Ordinal) && t.Contains("Cannoneer cards") && t.Contains("coins")), said);
         Assert.True(_announced.Count(t => t.StartsWith("A gift to get you started: +", StringComparison.Ordinal) && t.EndsWith(" bricks", StringComparison.Ordinal)) == 2, said);
         Assert.Contains("Trophy road: +80 coins", _announced);
+        Assert.Contains("Trophy road: +7 Cannoneer cards", _announced);
         Assert.Equal(Enumerable.Repeat("You destroyed your opponent's castle.", 3), _endReasons);
 
         // The Cannoneer's upgrade and the tutorial's build earned their stars before the castle tutorial
