@@ -77,6 +77,8 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
     public SceneObject? AimingHint;
     /// <summary>The line saying what a tutorial step waits for.</summary>
     public Label? StepHintText;
+    /// <summary>The line saying what wins the match, while a tutorial shows it.</summary>
+    public Label? GoalHintText;
     public SceneObject? ReconnectionGO;
     public SceneObject? ConnectionLostGO;
     /// <summary>Template of the bar a hero carries over its head; given to heroes that have none at level start.</summary>
@@ -405,13 +407,17 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
 
     public void HideAllBuffInfos() => _buffInfoManager.Value?.HideAll();
 
-    public void ShowStepHint(string? phrase)
+    public void ShowStepHint(string? phrase) => ShowHint(StepHintText, phrase);
+
+    public void ShowGoalHint(string? phrase) => ShowHint(GoalHintText, phrase);
+
+    static void ShowHint(Label? text, string? phrase)
     {
-        if (StepHintText is null || StepHintText.Transform.Parent?.SceneObject is not { } strip) return;
-        if (phrase is not null && StepHintText.GetComponent<LocalizedLabel>() is { } localized)
+        if (text is null || text.Transform.Parent?.SceneObject is not { } strip) return;
+        if (phrase is not null && text.GetComponent<LocalizedLabel>() is { } localized)
         {
             localized.Term = "Phrases/" + phrase;
-            StepHintText.Text = LocaHelper.GetPhrase(phrase);
+            text.Text = LocaHelper.GetPhrase(phrase);
         }
         strip.SetActive(phrase is not null);
     }

@@ -72,6 +72,7 @@ public static class InGameUITemplate
         hud.dragonFlightHud = BuildDragonFlight(t);
         hud.AimingHint = BuildAimingHint(t);
         hud.StepHintText = BuildStepHint(t);
+        hud.GoalHintText = BuildGoalHint(t);
         hud.gameIntro = GameIntroTemplate.Build(t);
 
         RectTransform numbers = RectTransform.Create("DamageNumbers", t);
@@ -420,6 +421,24 @@ public static class InGameUITemplate
         text.AutoSize = true;
         text.FontSizeMin = 28f;
         text.FontSizeMax = 44f;
+        strip.SceneObject.SetActive(false);
+        return text;
+    }
+
+    /// <summary>What wins the match, in a strip across the sky below the wind indicator.</summary>
+    static Label BuildGoalHint(Transform parent)
+    {
+        var top = new Vector2(0.5f, 1f);
+        UiImage strip = UiBuild.Image(parent, "GoalHint", s_panel, UiBuild.Rounded);
+        UiBuild.Place(strip.RectTransform, top, new Vector2(940, 120), new Vector2(0, -436), top);
+        strip.RaycastTarget = false;
+        Label text = HintLine(strip.Transform, "Text", "TutorialWinGoal").GetComponent<Label>()!;
+        text.RectTransform.OffsetMin = new Vector2(24f, 10f);
+        text.RectTransform.OffsetMax = new Vector2(-24f, -10f);
+        text.WordWrap = true;
+        text.AutoSize = true;
+        text.FontSizeMin = 28f;
+        text.FontSizeMax = 42f;
         strip.SceneObject.SetActive(false);
         return text;
     }

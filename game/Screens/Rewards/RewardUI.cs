@@ -34,7 +34,9 @@ namespace Bastionfray.Game.Screens.Rewards;
 /// pass summary, a gift. An ungranted batch is booked whole when it opens, in one save, and marked
 /// granted, so closing the screen, skipping or quitting during the presentation loses nothing and
 /// opening it again grants nothing. A tap during the presentation skips it; a tap after it closes the
-/// screen, opens a league reward's chest or moves on to the next league receipt.
+/// screen, opens a league reward's chest or moves on to the next league receipt. A presentation
+/// that cannot end (its routine stopped while another panel hid the screen, or a wait that never
+/// ends) is finished at once, showing every card of the batch.
 /// </summary>
 public sealed class RewardUI : UIPanel, IRewardScreen
 {
@@ -71,10 +73,15 @@ public sealed class RewardUI : UIPanel, IRewardScreen
 
     const float SkippedPostDelay = 0.5f;
 
+    /// <summary>Real seconds a presentation may take at most; past them it is finished at once.</summary>
+    public const float PresentationCeilingSeconds = 10f;
+
     [NoClone] RewardSet? _rewardSet;
     [NoClone] readonly List<RewardElement> _spawnedElements = [];
     [NoClone] Routine? _runningSequence;
-    bool _isSequenceCompleted, _skipRequested;
+    [NoClone] readonly List<RewardElement> _unrevealed = [];
+    bool _isSequenceCompleted, _skipRequested, _cardsBuilt;
+    float _presentationEnds;
 
     public RewardSet? Set => _rewardSet;
     public IReadOnlyList<RewardElement> SpawnedElements => _spawnedElements;
@@ -98,6 +105,7 @@ public sealed class RewardUI : UIPanel, IRewardScreen
         _runningSequence = null;
         _isSequenceCompleted = false;
         _skipRequested = false;
+        _rewardSet = null;
         CleanUp();
         if (args is not [EventArgSpec<RewardSet> { value: { } set }, ..])
         {
@@ -118,6 +126,7 @@ public sealed class RewardUI : UIPanel, IRewardScreen
         if (set.RewardType is not (RewardContextType.BattlePassFinish or RewardContextType.ForgePassPremium or RewardContextType.SeasonPassReward
             or RewardContextType.Gift or RewardContextType.LigaReward or RewardContextType.UnlockHero or RewardContextType.UnlockSpell))
             OpenChest(set);
+        _presentationEnds = Time.UnscaledTime + PresentationCeilingSeconds;
         _runningSequence = StartRoutine(PlayRewardSequence(set));
     }
 
@@ -230,7 +239,23 @@ public sealed class RewardUI : UIPanel, IRewardScreen
         ShowContainer(set);
         if (set.RewardType == RewardContextType.UnlockHero) effects?.PlayOneShot(AudioManager.SoundType.Lootbox_Open);
 
-        var reveal = new List<RewardElement>();
+        BuildCards(set);
+        while (_unrevealed.Count > 0)
+        {
+            RevealNext();
+            effects?.PlayOneShot(AudioManager.SoundType.Reward_PopUp);
+            yield return Wait(stagger);
+        }
+        float hold = Skipping ? SkippedPostDelay : post;
+        float end = Time.GameTime + hold;
+        while (Time.GameTime < end) yield return null;
+        CompletePresentation();
+    }
+
+    /// <summary>Makes every card of the set hidden, in the order they are revealed.</summary>
+    void BuildCards(RewardSet set)
+    {
+        _cardsBuilt = true;
         if (set.RewardType == RewardContextType.BattlePassFinish)
         {
             foreach (StandardReward item in set.items) Add(MakeCard(), c => c.Init(item));
@@ -244,25 +269,55 @@ public sealed class RewardUI : UIPanel, IRewardScreen
             foreach (StandardReward item in set.items) Add(MakeCard(), c => c.Init(item));
         }
         if (set.IsUnlock) FX_UnlockCard?.SetActive(true);
-        foreach (RewardElement card in reveal)
-        {
-            Pop(card);
-            effects?.PlayOneShot(AudioManager.SoundType.Reward_PopUp);
-            yield return Wait(stagger);
-        }
-        float hold = Skipping ? SkippedPostDelay : post;
-        float end = Time.GameTime + hold;
-        while (Time.GameTime < end) yield return null;
-        _sequenceManager.Value?.ResetSkip();
-        _skipRequested = false;
-        _isSequenceCompleted = true;
 
         void Add(RewardElement? card, Action<RewardElement> fill)
         {
             if (card is null) return;
             fill(card);
-            reveal.Add(card);
+            _unrevealed.Add(card);
         }
+    }
+
+    void RevealNext()
+    {
+        RewardElement card = _unrevealed[0];
+        _unrevealed.RemoveAt(0);
+        if (card.IsAlive) Pop(card);
+    }
+
+    void CompletePresentation()
+    {
+        _sequenceManager.Value?.ResetSkip();
+        _skipRequested = false;
+        _isSequenceCompleted = true;
+    }
+
+    /// <summary>Ends a presentation that cannot end by itself: the chest is put away and every card shows.
+    /// The set was booked when the screen opened, so nothing is granted here.</summary>
+    void FinishPresentation(string why)
+    {
+        if (_rewardSet is not { } set) return;
+        Log.Warning($"The reward screen's presentation of a {set.RewardType} batch {why}; it shows all its cards now.");
+        StopRoutine(_runningSequence);
+        _runningSequence = null;
+        HideChests();
+        ShowContainer(set);
+        if (!_cardsBuilt) BuildCards(set);
+        _unrevealed.Clear();
+        foreach (RewardElement card in _spawnedElements) ShowAtOnce(card);
+        CompletePresentation();
+    }
+
+    static void ShowAtOnce(RewardElement card)
+    {
+        if (!card.IsAlive) return;
+        Tweens.Kill(card.Transform);
+        if (card.GetComponent<CanvasGroup>() is { } group)
+        {
+            Tweens.Kill(group);
+            group.Alpha = 1f;
+        }
+        card.Transform.LocalScale = Vector3.One;
     }
 
     RewardElement? MakeCard()
@@ -309,6 +364,8 @@ public sealed class RewardUI : UIPanel, IRewardScreen
             SceneObject.Destroy(card.SceneObject);
         }
         _spawnedElements.Clear();
+        _unrevealed.Clear();
+        _cardsBuilt = false;
         HideChests();
     }
 
@@ -324,6 +381,12 @@ public sealed class RewardUI : UIPanel, IRewardScreen
 
     protected override void Update()
     {
+        if (!_isSequenceCompleted && _rewardSet is not null)
+        {
+            if (_runningSequence is not { IsDone: false }) FinishPresentation("was stopped before its end");
+            else if (Time.UnscaledTime > _presentationEnds)
+                FinishPresentation("took more than " + PresentationCeilingSeconds.ToString("0", CultureInfo.InvariantCulture) + " s");
+        }
         if (!_isSequenceCompleted)
         {
             if (_runningSequence is not null && Input.GetMouseButtonDown(MouseButton.Left) && !RawPointer.IsTakenAbove(this)) _skipRequested = true;

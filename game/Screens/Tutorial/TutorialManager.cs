@@ -128,6 +128,7 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
     IReadOnlyList<TutorialAimSlot> IShotTutorial.tutorialAimSlots => tutorialAimSlots;
     float IShotTutorial.tutorialAimTolerance => tutorialAimTolerance;
     float IShotTutorial.tutorialSnapBackDuration => tutorialSnapBackDuration;
+    HeroStats IShotTutorial.AdjustShot(int teamIndex, HeroStats stats) => m_currentActiveTutorial is Tutorial_IntroWithWind intro ? intro.AdjustShot(teamIndex, stats) : stats;
 
     void IShotTutorial.OnTutorialAimRefused() =>
         OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = LocaHelper.GetPhrase("TutorialAimAtBomb") }]);

@@ -57,6 +57,8 @@ public sealed class TutorialScreens(UIDirector director) : ITutorialScreens
 
     public void ShowStepHint(string? phrase) => (director.InGameUIPanel as InGameUI)?.ShowStepHint(phrase);
 
+    public void ShowGoalHint(string? phrase) => (director.InGameUIPanel as InGameUI)?.ShowGoalHint(phrase);
+
     public void TriggerWindAnimation() => (director.InGameUIPanel as InGameUI)?.TriggerWindAnimation();
 
     public void ShowWindIndicatorInPlace() => (director.InGameUIPanel as InGameUI)?.ShowWindIndicatorInPlace();

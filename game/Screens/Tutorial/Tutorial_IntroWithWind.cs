@@ -32,6 +32,14 @@ public sealed class Tutorial_IntroWithWind : TutorialSequence
 
     public float tutorialBombExplosionRadius = 2f;
 
+    /// <summary>After the wind card the player's shots hit this many times harder, and their blast
+    /// reaches this many times as far, as their stats say: a player who hits the castle brings it
+    /// down in a few shots.</summary>
+    public float windShotDamageFactor = 8f, windShotRadiusFactor = 2.5f;
+
+    /// <summary>What the match screen says wins the match, from the wind card on.</summary>
+    public const string GoalPhrase = "TutorialWinGoal";
+
     /// <summary>The enemy cells that get a bomb when the castle carries none of its own; the last is the dummy hero's.</summary>
     public CastleSlotPosition[] bombCells = [CastleSlotPosition.LeftFront, CastleSlotPosition.MiddleFront, CastleSlotPosition.RightFront, CastleSlotPosition.MiddleMiddle];
 
@@ -42,6 +50,17 @@ public sealed class Tutorial_IntroWithWind : TutorialSequence
     GameDataManager? Root => _gameDataManager.Value;
 
     public IReadOnlyList<BirdDynamite> TutorialCastleDynamites => _tutorialCastleDynamites;
+
+    /// <summary>The wind card has been closed and the sequence still runs.</summary>
+    public bool IsPastWindCard => IsRunning && currentStep >= 5;
+
+    public HeroStats AdjustShot(int teamIndex, HeroStats stats)
+    {
+        if (!IsPastWindCard || teamIndex != (Turns?.localTeamIndex ?? 0)) return stats;
+        stats.EnemeyDamageMultiplier *= windShotDamageFactor;
+        stats.explosionRadius *= windShotRadiusFactor;
+        return stats;
+    }
 
     public override void StartTutorialSequence(int entryPointID)
     {
@@ -56,6 +75,7 @@ public sealed class Tutorial_IntroWithWind : TutorialSequence
         RemoveTutorialListeners();
         base.StopTutorial();
         SetTrajectory(false);
+        Screens?.ShowGoalHint(null);
     }
 
     protected override IEnumerator tutorialSequence()
@@ -103,9 +123,12 @@ public sealed class Tutorial_IntroWithWind : TutorialSequence
         SetTrajectory(true);
         if (Manager is { } windy) windy.BlockPlayerShootInput = false;
         _environmentManager.Value?.SetStartTutorialWindTurnOffset();
+        Screens?.ShowGoalHint(GoalPhrase);
+        Listen(EventName.FinishGame, () => Screens?.ShowGoalHint(null));
 
         yield return step4_ShootWithWind(6, stopHint);
         yield return step6_WaitForMatchEnd(7);
+        Screens?.ShowGoalHint(null);
         DisableTutorialCastleDynamites();
         RemoveTutorialListeners();
         FinishSequence();

@@ -5,6 +5,7 @@ using Bastionfray.Engine.Rendering;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Presentation.Cameras;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Combat.Cannon;
 
@@ -86,7 +87,8 @@ public sealed partial class CannonShooter
                 settings.burstMaxDistanceFromTarget, settings.startDelay + 0.1f)
             : null;
         ProjectileFollow? collector = dynamic && centre is null ? ProjectileFollow.Start(_spawns.Value) : null;
-        ammo.Fire(_volleys.Value, firePoint, aimDir, dirToAim, trajectoryHitMask, heroStats, true, true, rotation, pose);
+        HeroStats stats = Tutorial?.AdjustShot(teamIndex, heroStats) ?? heroStats;
+        ammo.Fire(_volleys.Value, firePoint, aimDir, dirToAim, trajectoryHitMask, stats, true, true, rotation, pose);
         collector?.Stop();
         if ((centre is not null ? centre.Transform : collector?.Target) is { } target)
         {

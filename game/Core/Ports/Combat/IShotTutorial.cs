@@ -1,3 +1,5 @@
+using Bastionfray.Game.Core.Types;
+
 namespace Bastionfray.Game.Core.Ports.Combat;
 
 /// <summary>One allowed aim direction of a tutorial shot.</summary>
@@ -20,4 +22,7 @@ public interface IShotTutorial
 
     /// <summary>A release aimed away from every allowed direction did not fire.</summary>
     void OnTutorialAimRefused() { }
+
+    /// <summary>The stats a shot of <paramref name="teamIndex"/> fired now flies with.</summary>
+    HeroStats AdjustShot(int teamIndex, HeroStats stats) => stats;
 }

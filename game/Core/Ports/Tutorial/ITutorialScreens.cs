@@ -50,6 +50,10 @@ public interface ITutorialScreens
     /// match screen; null hides it.</summary>
     void ShowStepHint(string? phrase) { }
 
+    /// <summary>Shows the phrase <paramref name="phrase"/> as what wins the match, below the wind
+    /// indicator; null hides it.</summary>
+    void ShowGoalHint(string? phrase) { }
+
     /// <summary>The wind indicator's entrance after the wind card.</summary>
     void TriggerWindAnimation() { }
 

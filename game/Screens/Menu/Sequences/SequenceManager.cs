@@ -272,7 +272,11 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
         if (progress is null || Menu is not { } menu) yield break;
         if (menu.playerProgressUI is { } road && progress.GetPlayerProgressionState()) yield return road.StartProgressSequence(true, true, true);
         if (menu.dailyChestUI is { } chests && progress.CheckDailyChestUIUnlock()) yield return chests.StartChestSequence(true);
-        if (progress.CheckDailyLoginReward()) OWKEventManager.TriggerEvent(EventName.OpenDailyRewardsUI);
+        // A reward screen the league opened meanwhile is seen to its end first: the login screen opened
+        // over it would hide it and stop its presentation.
+        yield return UIDirector.WaitForRewardScreens(_uiDirector);
+        if (progress.CheckDailyLoginReward() && Director is { } director && ReferenceEquals(director.GetCurrentActivePanel(), director.MainMenuePanel))
+            OWKEventManager.TriggerEvent(EventName.OpenDailyRewardsUI);
     }
 
     IEnumerator CompletedBuildings()

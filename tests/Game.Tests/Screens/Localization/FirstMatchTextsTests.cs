@@ -2,6 +2,8 @@ using Bastionfray.Engine.Core;
 using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Tutorial;
+using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Game.Tests.Meta.Startup;
 
 namespace Bastionfray.Game.Tests.Screens.Localization;
@@ -28,6 +30,10 @@ public sealed class FirstMatchTextsTests
             next.Press();
         }
         Assert.True(f.Services.Get<TurnManager>() is { HasStartedTurns: true }, "the first match did not start");
+        // The line saying what wins shows from the wind card on; it is looked at in its place too.
+        f.Services.Get<ITutorialScreens>()!.ShowGoalHint(Tutorial_IntroWithWind.GoalPhrase);
+        f.Frame(2);
+        walk.Look("first match goal");
         walk.AssertClean();
     }
 }

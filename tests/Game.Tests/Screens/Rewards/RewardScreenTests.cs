@@ -4,6 +4,8 @@ using Bastionfray.Engine.Input;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Timing;
 using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Catalogue;
@@ -92,6 +94,43 @@ public sealed class RewardScreenTests
         Assert.Equal(100, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
         Assert.Equal(100, StoredCoins(f));
         Assert.True(set.RewardsAlreadyGranted);
+    }
+
+    // Hidden by another panel during the chest opening (which stops its routine), or on a game clock
+    // that stands still: the screen still ends, showing every card, and grants the set once.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APresentationThatCannotEnd_IsFinishedAtOnce_ShowingEveryCard_AndGrantingOnce(bool hiddenMidway)
+    {
+        using var f = new ProgressionFixture();
+        RewardUI screen = Screen();
+        RewardSet set = Chest(100);
+
+        screen.Init(Args(set));
+        try
+        {
+            if (hiddenMidway)
+            {
+                f.Frame(10);
+                screen.SceneObject.SetActive(false);
+                f.Frame(200);
+                screen.SceneObject.SetActive(true);
+            }
+            else Time.TimeScale = 0f;
+            Assert.True(f.Run.RunUntil(() => screen.IsSequenceCompleted, 60 * (int)RewardUI.PresentationCeilingSeconds + 600), "the presentation never ended");
+        }
+        finally
+        {
+            Time.TimeScale = 1f;
+        }
+
+        Assert.Equal(["+6", "+100"], screen.SpawnedElements.Select(c => c.ShownAmount));
+        Assert.All(screen.SpawnedElements, c => Assert.Equal(Vector3.One, c.Transform.LocalScale));
+        Assert.False(screen.LootBoxGroup!.ActiveSelf);
+        Assert.Equal(100, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
+        Assert.Equal(6, Progress.GetHeroSave(HeroType.Cannoneer).CollectedCards);
+        Assert.Single(f.Run.Logged, l => l.Level == LogLevel.Warning && l.Message.StartsWith("The reward screen's presentation", StringComparison.Ordinal));
     }
 
     [Theory]

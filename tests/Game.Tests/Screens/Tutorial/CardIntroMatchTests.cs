@@ -134,6 +134,41 @@ public sealed class CardIntroMatchTests : IDisposable
             $"the match goes on after {shots} shots (step {_intro.CurrentStep}): the dummy's hero has {hero.Hp} of {hero.maxHp} hit points, the castle {_enemy.CollapseGroups.Sum(g => g.CurrentHp)} of {_enemy.CollapseGroups.Sum(g => g.MaxHp)}");
     }
 
+    // After the wind card a player told what wins, who hits the castle's standing cells and never aims
+    // at a bomb or the hero, ends the match in a handful of hits.
+    [Fact]
+    public void CardIntro_AfterTheWindCard_ALineSaysWhatWins_AndAHandfulOfHitsOnTheCastleEndsTheMatch()
+    {
+        const int Handful = 5;
+        var hud = (InGameUI)_director.InGameUIPanel!;
+        SceneObject goal = hud.GoalHintText!.Transform.Parent!.SceneObject;
+        Fire(CastleSlotPosition.MiddleFront);
+        Fire(CastleSlotPosition.LeftFront);
+        Assert.False(goal.ActiveSelf, "the goal shows before the wind card");
+        Assert.True(_f.RunUntil(() =>
+        {
+            CardOnScreen?.ClickOnContinue();
+            return _intro.CurrentStep >= 5 && CardOnScreen is null;
+        }, 3000), "the wind card did not close");
+        Assert.True(_f.RunUntil(() => goal.ActiveInHierarchy, 600), "nothing says what wins after the wind card");
+        Assert.Equal(LocaHelper.GetPhrase(Tutorial_IntroWithWind.GoalPhrase), hud.GoalHintText.Text);
+
+        CastleHealth health = _enemy.GetComponent<CastleHealth>()!;
+        CastleSlotPosition[] cells = [CastleSlotPosition.LeftBack, CastleSlotPosition.RightBack, CastleSlotPosition.LeftMiddle, CastleSlotPosition.RightMiddle, CastleSlotPosition.MiddleBack];
+        var hits = new List<string>();
+        for (int shot = 0; shot < 2 * Handful && !_turns.IsEndGameSequenceRunning; shot++)
+        {
+            CollapseGroup? cell = cells.Select(c => _enemy.GetGroup(c, 0)).FirstOrDefault(g => g is { IsCollapsed: false }, null);
+            float before = health.Health01;
+            FireAt((cell?.Transform.Position ?? _enemy.Transform.Position) + Vector3.UnitY * 1.5f);
+            if (health.Health01 < before) hits.Add($"{cell?.SceneObject.Name}: {before:P0} to {health.Health01:P0}");
+        }
+
+        Assert.True(_turns.IsEndGameSequenceRunning && hits.Count <= Handful,
+            $"after {hits.Count} hits the match {(_turns.IsEndGameSequenceRunning ? "ended" : "goes on")}: {string.Join("; ", hits)}");
+        Assert.True(_f.RunUntil(() => !goal.ActiveInHierarchy, 600), "the goal still shows after the match ended");
+    }
+
     [Fact]
     public void CardIntro_InTheScriptedWind_TheCrosshairSitsWhereTheAimLineEnds()
     {
