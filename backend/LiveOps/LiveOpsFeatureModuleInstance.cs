@@ -62,6 +62,12 @@ public abstract class LiveOpsFeatureModuleInstance<TService, TSettings, TCache> 
     protected override void StartAfterAuthentication(string userId, CancellationToken sessionToken) =>
         PostAuthBackgroundRun.Start(Log, userId, sessionToken, InitializeAfterAuthenticationAsync);
 
+    protected override bool BindsToStorage => true;
+
+    /// <summary>A run in flight may have bound the previous owner's containers, so this one follows it instead of joining it.</summary>
+    protected override Task RunAgainAfterStorageReplacedAsync(string userId, CancellationToken sessionToken) =>
+        InFlightAfterAuth.RunNext(userId, sessionToken, () => RunAsync(userId, sessionToken));
+
     protected override void OnShuttingDown() => Volatile.Write(ref _associationCache, null);
 
     /// <summary>Runs the post-login work for <paramref name="userId"/>, or joins the run in flight for the same user.</summary>

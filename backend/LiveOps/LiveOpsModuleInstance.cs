@@ -24,7 +24,10 @@ public interface ILiveOpsFeatureModuleInstance<TSelf> : ILiveOpsModuleInstance<T
 /// <summary>
 /// What every live-ops module of one service scope does alike: registers its server clients and
 /// publishes its objects, takes back exactly those at shutdown, and follows the logins while it is
-/// asked to run work after them.
+/// asked to run work after them. A module that binds what it keeps in the synced storage follows the
+/// storage too: when that is replaced under it (a link or switch moved the session), what it bound for
+/// the previous owner is gone, so its post-login work runs again for the account signed in now, once
+/// the storage has synced that account's objects.
 /// </summary>
 public abstract class LiveOpsModuleInstance<TService> where TService : class
 {
@@ -32,6 +35,11 @@ public abstract class LiveOpsModuleInstance<TService> where TService : class
     readonly List<Action> _unpublish = [];
     readonly List<Action<INakamaServer>> _unregisterClients = [];
     bool _postAuthenticationSubscribed;
+    IStorageService? _followedStorage;
+    readonly Lock _loginGate = new();
+    (string UserId, CancellationToken Session, ExecutionContext? Flow)? _lastLogin;
+    long _storageReplacements;
+    long _replacementsBoundAgain;
 
     protected LiveOpsModuleInstance(ServiceScope services, Func<LogCategory> log)
     {
@@ -82,6 +90,7 @@ public abstract class LiveOpsModuleInstance<TService> where TService : class
             events.OnPostAuthentication -= OnPostAuthenticationCompleted;
             events.OnPostAuthentication += OnPostAuthenticationCompleted;
             _postAuthenticationSubscribed = true;
+            FollowStorageReplacement();
         }
         else
         {
@@ -93,16 +102,82 @@ public abstract class LiveOpsModuleInstance<TService> where TService : class
     {
         if (Services.TryGet(out INakamaApiService? api) && api is INakamaApiEvents events) events.OnPostAuthentication -= OnPostAuthenticationCompleted;
         _postAuthenticationSubscribed = false;
+        StopFollowingStorageReplacement();
     }
 
     /// <summary>Starts the post-login work in the background; the login never waits for it.</summary>
     public Task OnPostAuthenticationCompleted(string userId, bool recovered, CancellationToken sessionToken)
     {
+        lock (_loginGate) _lastLogin = (userId, sessionToken, ExecutionContext.Capture());
         StartAfterAuthentication(userId, sessionToken);
         return Task.CompletedTask;
     }
 
     protected abstract void StartAfterAuthentication(string userId, CancellationToken sessionToken);
+
+    /// <summary>Whether the module binds what it keeps in the synced storage, so that a replaced storage has it bind again.</summary>
+    protected virtual bool BindsToStorage => false;
+
+    /// <summary>The post-login work again, after the run in flight, which may have bound the previous owner's storage.</summary>
+    protected virtual Task RunAgainAfterStorageReplacedAsync(string userId, CancellationToken sessionToken) => Task.CompletedTask;
+
+    void FollowStorageReplacement()
+    {
+        if (!BindsToStorage || _followedStorage is not null || !Services.TryGet(out IStorageService? storage)) return;
+        storage!.OnStorageInvalidated += OnStorageReplaced;
+        storage.OnSynced += OnStorageSynced;
+        _followedStorage = storage;
+    }
+
+    void StopFollowingStorageReplacement()
+    {
+        if (_followedStorage is { } storage)
+        {
+            storage.OnStorageInvalidated -= OnStorageReplaced;
+            storage.OnSynced -= OnStorageSynced;
+        }
+        _followedStorage = null;
+    }
+
+    void OnStorageReplaced(IReadOnlyList<Type> invalidatedTypes) => Interlocked.Increment(ref _storageReplacements);
+
+    // Binding reads the storage, which holds the new owner's objects only once it has synced them.
+    void OnStorageSynced()
+    {
+        long replacements = Interlocked.Read(ref _storageReplacements);
+        if (replacements == Interlocked.Read(ref _replacementsBoundAgain)) return;
+        (string UserId, CancellationToken Session, ExecutionContext? Flow)? login;
+        lock (_loginGate) login = _lastLogin;
+        if (login is not { } last || last.Session.IsCancellationRequested) return;
+        // A login of another account since then runs its own work.
+        if (!Services.TryGet(out INakamaApiService? api) || !string.Equals(api!.UserId, last.UserId, StringComparison.Ordinal)) return;
+        Log.Info("The account's synced storage was replaced and has synced again: binding again for user " + SecretLogFormat.Describe(last.UserId) + ".");
+        // The storage raises this on whichever flow ran its sync; the work runs in the flow of the login it repeats.
+        if (last.Flow is { } flow) ExecutionContext.Run(flow, _ => Task.Run(() => BindAgainAsync(last.UserId, last.Session, replacements)), null);
+        else _ = Task.Run(() => BindAgainAsync(last.UserId, last.Session, replacements));
+    }
+
+    async Task BindAgainAsync(string userId, CancellationToken session, long replacements)
+    {
+        try
+        {
+            await RunAgainAfterStorageReplacedAsync(userId, session).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (session.IsCancellationRequested)
+        {
+            Log.Info("Binding again abandoned: user " + SecretLogFormat.Describe(userId) + " is no longer the authenticated account.");
+            return;
+        }
+        catch (Exception e)
+        {
+            // Still due: the storage's next sync tries again.
+            Log.Warn("Binding again after the storage was replaced failed: " + e.GetType().Name + ": " + e.Message);
+            return;
+        }
+        long seen;
+        do seen = Interlocked.Read(ref _replacementsBoundAgain);
+        while (seen < replacements && Interlocked.CompareExchange(ref _replacementsBoundAgain, replacements, seen) != seen);
+    }
 
     protected abstract Task ShutdownServiceAsync(TService service);
 
@@ -119,6 +194,9 @@ public abstract class LiveOpsModuleInstance<TService> where TService : class
     public async Task Shutdown()
     {
         if (_postAuthenticationSubscribed) UnsubscribeFromPostAuthentication();
+        StopFollowingStorageReplacement();
+        lock (_loginGate) _lastLogin = null;
+        Interlocked.Exchange(ref _replacementsBoundAgain, Interlocked.Read(ref _storageReplacements));
         InFlightAfterAuth.Reset();
         OnShuttingDown();
         bool hadService = Services.TryGet(out TService? service);
