@@ -186,11 +186,6 @@ public abstract class LiveOpsModuleInstance<TService> where TService : class
     {
     }
 
-    /// <summary>Called once the service has stopped and the module's objects are taken back.</summary>
-    protected virtual void OnServiceShutDown()
-    {
-    }
-
     public async Task Shutdown()
     {
         if (_postAuthenticationSubscribed) UnsubscribeFromPostAuthentication();
@@ -208,6 +203,6 @@ public abstract class LiveOpsModuleInstance<TService> where TService : class
             foreach (Action<INakamaServer> unregister in _unregisterClients) unregister(server!);
         }
         _unregisterClients.Clear();
-        if (hadService) OnServiceShutDown();
+        if (hadService) Log.Debug("Module shut down");
     }
 }

@@ -57,8 +57,6 @@ public sealed class LavaQuestModuleInstance
         LavaQuestPostAuthInitializationRunner.RunAsync(service, featureInstances, associationCache, FeatureId, userId, cancellationToken, isCurrentUser, SyncRoundTimeout);
 
     protected override Task ShutdownServiceAsync(ILavaQuestService service) => service.ShutdownAsync();
-
-    protected override void OnServiceShutDown() => LavaQuestLogger.Service.Debug("Module shut down");
 }
 
 /// <summary>The lava quest as the backend package starts and stops it, with the other live-ops modules; it needs synced storage.</summary>

@@ -61,8 +61,6 @@ public sealed class StreakTournamentModuleInstance
             SyncRoundTimeout);
 
     protected override Task ShutdownServiceAsync(IStreakTournamentService service) => service.ShutdownAsync();
-
-    protected override void OnServiceShutDown() => StreakTournamentLogger.Service.Debug("Module shut down");
 }
 
 /// <summary>The streak tournament as the backend package starts and stops it, with the other live-ops modules; it needs synced storage.</summary>
