@@ -64,9 +64,18 @@ public abstract class LiveOpsFeatureModuleInstance<TService, TSettings, TCache> 
 
     protected override bool BindsToStorage => true;
 
+    /// <summary>The containers the service has bound; reading them acts on a replaced storage.</summary>
+    protected abstract int BoundContainers(TService service);
+
     /// <summary>A run in flight may have bound the previous owner's containers, so this one follows it instead of joining it.</summary>
-    protected override Task RunAgainAfterStorageReplacedAsync(string userId, CancellationToken sessionToken) =>
-        InFlightAfterAuth.RunNext(userId, sessionToken, () => RunAsync(userId, sessionToken));
+    protected override Task RunAgainAfterStorageReplacedAsync(string userId, CancellationToken sessionToken, bool waited) =>
+        InFlightAfterAuth.RunNext(userId, sessionToken, () =>
+        {
+            // Containers bound on what the storage holds now stay; a second sync so soon would only be refused.
+            if (!waited && Services.TryGet(out TService? service) && BoundContainers(service!) > 0) return Task.CompletedTask;
+            Log.Info("The synced storage holds the account's objects: binding for user " + SecretLogFormat.Describe(userId) + ".");
+            return RunAsync(userId, sessionToken);
+        });
 
     protected override void OnShuttingDown() => Volatile.Write(ref _associationCache, null);
 

@@ -25,9 +25,9 @@ public interface ILiveOpsFeatureModuleInstance<TSelf> : ILiveOpsModuleInstance<T
 /// What every live-ops module of one service scope does alike: registers its server clients and
 /// publishes its objects, takes back exactly those at shutdown, and follows the logins while it is
 /// asked to run work after them. A module that binds what it keeps in the synced storage follows the
-/// storage too: when that is replaced under it (a link or switch moved the session), what it bound for
-/// the previous owner is gone, so its post-login work runs again for the account signed in now, once
-/// the storage has synced that account's objects.
+/// storage too: the login of another account in the session (a link or switch moved it) replaces the
+/// storage, so its post-login work waits until the storage has synced that account's objects; and when
+/// the storage was replaced under what it bound, that work runs again once the storage has synced.
 /// </summary>
 public abstract class LiveOpsModuleInstance<TService> where TService : class
 {
@@ -40,6 +40,8 @@ public abstract class LiveOpsModuleInstance<TService> where TService : class
     (string UserId, CancellationToken Session, ExecutionContext? Flow)? _lastLogin;
     long _storageReplacements;
     long _replacementsBoundAgain;
+    // 1 while the signed-in account's post-login work waits for its storage and no run was started for it.
+    int _loginWaits;
 
     protected LiveOpsModuleInstance(ServiceScope services, Func<LogCategory> log)
     {
@@ -108,7 +110,20 @@ public abstract class LiveOpsModuleInstance<TService> where TService : class
     /// <summary>Starts the post-login work in the background; the login never waits for it.</summary>
     public Task OnPostAuthenticationCompleted(string userId, bool recovered, CancellationToken sessionToken)
     {
-        lock (_loginGate) _lastLogin = (userId, sessionToken, ExecutionContext.Capture());
+        string? previous;
+        lock (_loginGate)
+        {
+            previous = _lastLogin?.UserId;
+            _lastLogin = (userId, sessionToken, ExecutionContext.Capture());
+        }
+        if (_followedStorage is not null && previous is not null && !string.Equals(previous, userId, StringComparison.Ordinal))
+        {
+            // What the module holds is the previous account's until the storage has synced this one's.
+            Interlocked.Exchange(ref _loginWaits, 1);
+            Interlocked.Increment(ref _storageReplacements);
+            Log.Info("Another account signed in (user " + SecretLogFormat.Describe(userId) + "): its post-login work waits until the synced storage holds its objects.");
+            return Task.CompletedTask;
+        }
         StartAfterAuthentication(userId, sessionToken);
         return Task.CompletedTask;
     }
@@ -118,14 +133,17 @@ public abstract class LiveOpsModuleInstance<TService> where TService : class
     /// <summary>Whether the module binds what it keeps in the synced storage, so that a replaced storage has it bind again.</summary>
     protected virtual bool BindsToStorage => false;
 
-    /// <summary>The post-login work again, after the run in flight, which may have bound the previous owner's storage.</summary>
-    protected virtual Task RunAgainAfterStorageReplacedAsync(string userId, CancellationToken sessionToken) => Task.CompletedTask;
+    /// <summary>The post-login work once the replaced storage has synced, after the run in flight, which may have bound the
+    /// previous owner's storage; unless <paramref name="waited"/> (the login's work has not run yet), nothing when what the
+    /// module bound lives on.</summary>
+    protected virtual Task RunAgainAfterStorageReplacedAsync(string userId, CancellationToken sessionToken, bool waited) => Task.CompletedTask;
 
     void FollowStorageReplacement()
     {
         if (!BindsToStorage || _followedStorage is not null || !Services.TryGet(out IStorageService? storage)) return;
         storage!.OnStorageInvalidated += OnStorageReplaced;
         storage.OnSynced += OnStorageSynced;
+        storage.OnSyncFailed += OnStorageSyncFailed;
         _followedStorage = storage;
     }
 
@@ -135,11 +153,20 @@ public abstract class LiveOpsModuleInstance<TService> where TService : class
         {
             storage.OnStorageInvalidated -= OnStorageReplaced;
             storage.OnSynced -= OnStorageSynced;
+            storage.OnSyncFailed -= OnStorageSyncFailed;
         }
         _followedStorage = null;
     }
 
-    void OnStorageReplaced(IReadOnlyList<Type> invalidatedTypes) => Interlocked.Increment(ref _storageReplacements);
+    // The storage tells of a wipe on its own time: the sync after it may have ended already.
+    void OnStorageReplaced(IReadOnlyList<Type> invalidatedTypes)
+    {
+        Interlocked.Increment(ref _storageReplacements);
+        if (_followedStorage is { IsSynced: true, IsInvalidating: false }) OnStorageSynced();
+    }
+
+    // A storage that cannot reach the server holds what it holds; the work waits no longer.
+    void OnStorageSyncFailed(Exception error) => OnStorageSynced();
 
     // Binding reads the storage, which holds the new owner's objects only once it has synced them.
     void OnStorageSynced()
@@ -151,27 +178,31 @@ public abstract class LiveOpsModuleInstance<TService> where TService : class
         if (login is not { } last || last.Session.IsCancellationRequested) return;
         // A login of another account since then runs its own work.
         if (!Services.TryGet(out INakamaApiService? api) || !string.Equals(api!.UserId, last.UserId, StringComparison.Ordinal)) return;
-        Log.Info("The account's synced storage was replaced and has synced again: binding again for user " + SecretLogFormat.Describe(last.UserId) + ".");
         // The storage raises this on whichever flow ran its sync; the work runs in the flow of the login it repeats.
-        if (last.Flow is { } flow) ExecutionContext.Run(flow, _ => Task.Run(() => BindAgainAsync(last.UserId, last.Session, replacements)), null);
-        else _ = Task.Run(() => BindAgainAsync(last.UserId, last.Session, replacements));
+        bool waited = Interlocked.Exchange(ref _loginWaits, 0) == 1;
+        if (last.Flow is { } flow) ExecutionContext.Run(flow, _ => Task.Run(() => BindAgainAsync(last.UserId, last.Session, replacements, waited)), null);
+        else _ = Task.Run(() => BindAgainAsync(last.UserId, last.Session, replacements, waited));
     }
 
-    async Task BindAgainAsync(string userId, CancellationToken session, long replacements)
+    async Task BindAgainAsync(string userId, CancellationToken session, long replacements, bool waited)
     {
         try
         {
-            await RunAgainAfterStorageReplacedAsync(userId, session).ConfigureAwait(false);
+            await RunAgainAfterStorageReplacedAsync(userId, session, waited).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (session.IsCancellationRequested)
         {
-            Log.Info("Binding again abandoned: user " + SecretLogFormat.Describe(userId) + " is no longer the authenticated account.");
+            Log.Info("Post-auth sync abandoned: user " + SecretLogFormat.Describe(userId) + " is no longer the authenticated account.");
             return;
         }
         catch (Exception e)
         {
-            // Still due: the storage's next sync tries again.
-            Log.Warn("Binding again after the storage was replaced failed: " + e.GetType().Name + ": " + e.Message);
+            // Still due: the storage's next sync tries again, as the login's own work when this was it.
+            if (waited) Interlocked.Exchange(ref _loginWaits, 1);
+            string failure = e.GetType().Name + ": " + e.Message;
+            // A storage synchronising anew under the run stops it; its sync brings the run back.
+            if (_followedStorage is { IsSynced: false }) Log.Info("Post-auth sync after the storage was replaced waits for the storage's sync under way (" + failure + ").");
+            else Log.Warn("Post-auth sync after the storage was replaced failed: " + failure);
             return;
         }
         long seen;
@@ -191,6 +222,7 @@ public abstract class LiveOpsModuleInstance<TService> where TService : class
         if (_postAuthenticationSubscribed) UnsubscribeFromPostAuthentication();
         StopFollowingStorageReplacement();
         lock (_loginGate) _lastLogin = null;
+        Interlocked.Exchange(ref _loginWaits, 0);
         Interlocked.Exchange(ref _replacementsBoundAgain, Interlocked.Read(ref _storageReplacements));
         InFlightAfterAuth.Reset();
         OnShuttingDown();

@@ -27,17 +27,18 @@ public sealed class LiveOpsAccountSwitchTests
     const string Email = "kim@mail.test";
     static readonly TimeSpan s_bound = StoragePackageRig.Bound;
 
+    /// <param name="Log">The category its lines are logged in.</param>
     /// <param name="Dropped">What the feature logs when the switch took its previous account's bindings away.</param>
     /// <param name="Bound">Its containers are bound and synced.</param>
-    sealed record Feature(string Name, string Dropped, Func<ServiceScope, bool> Bound);
+    sealed record Feature(string Name, string Log, string Dropped, Func<ServiceScope, bool> Bound);
 
     static readonly Feature[] s_features =
     [
-        new("battle pass", "the Battle Pass caches of the previous account were dropped", s =>
+        new("battle pass", "BattlePassLogger", "the Battle Pass caches of the previous account were dropped", s =>
             s.Get<IBattlePassService>() is { Containers.Count: > 0, ActiveContainerId.Length: > 0 } pass && pass.Containers.Values.All(c => c.HasSyncedOnce)),
-        new("daily rewards", "the Daily Rewards caches of the previous account were dropped", s => s.Get<IDailyRewardsService>() is { Containers.Count: > 0, IsInitialized: true }),
-        new("lava quest", "the Lava Quest cache of the previous account was dropped", s => s.Get<ILavaQuestService>() is { Containers.Count: > 0, IsInitialized: true }),
-        new("streak tournament", "the Streak Tournament cache of the previous account was dropped",
+        new("daily rewards", "DailyRewardsLogger", "the Daily Rewards caches of the previous account were dropped", s => s.Get<IDailyRewardsService>() is { Containers.Count: > 0, IsInitialized: true }),
+        new("lava quest", "LavaQuestLogger", "the Lava Quest cache of the previous account was dropped", s => s.Get<ILavaQuestService>() is { Containers.Count: > 0, IsInitialized: true }),
+        new("streak tournament", "StreakTournamentLogger", "the Streak Tournament cache of the previous account was dropped",
             s => s.Get<IStreakTournamentService>() is { Containers.Count: > 0, IsInitialized: true }),
     ];
 
@@ -83,6 +84,9 @@ public sealed class LiveOpsAccountSwitchTests
             foreach (Feature feature in s_features)
                 await UntilAsync(log, "the " + feature.Name + " bound again after the switch", () => feature.Bound(b.Services));
             Assert.All(s_features, f => Assert.Contains(log.Texts, t => t.Contains(f.Dropped, StringComparison.Ordinal)));
+            // Bound once for the new account: no sync refused for coming too soon after a first one on the previous account's storage.
+            string[] warned = [.. log.Lines.Where(l => l.Level >= LogVerbosity.Warning && s_features.Any(f => l.Line.StartsWith(f.Log, StringComparison.Ordinal))).Select(l => l.Line)];
+            Assert.True(warned.Length == 0, string.Join("\n", warned) + "\n\nthe device's log:\n" + string.Join("\n", log.Texts));
             Assert.DoesNotContain(log.Lines, l => l.Level >= LogVerbosity.Error);
         });
     }

@@ -56,6 +56,8 @@ public sealed class LavaQuestModuleInstance
         LavaQuestFeatureInstanceAssociationCache associationCache, string userId, Func<bool>? isCurrentUser, CancellationToken cancellationToken) =>
         LavaQuestPostAuthInitializationRunner.RunAsync(service, featureInstances, associationCache, FeatureId, userId, cancellationToken, isCurrentUser, SyncRoundTimeout);
 
+    protected override int BoundContainers(ILavaQuestService service) => service.Containers.Count;
+
     protected override Task ShutdownServiceAsync(ILavaQuestService service) => service.ShutdownAsync();
 }
 

@@ -60,6 +60,8 @@ public sealed class StreakTournamentModuleInstance
         StreakTournamentPostAuthInitializationRunner.RunAsync(service, featureInstances, associationCache, FeatureId, userId, cancellationToken, isCurrentUser,
             SyncRoundTimeout);
 
+    protected override int BoundContainers(IStreakTournamentService service) => service.Containers.Count;
+
     protected override Task ShutdownServiceAsync(IStreakTournamentService service) => service.ShutdownAsync();
 }
 
