@@ -72,7 +72,11 @@ public abstract class LiveOpsFeatureModuleInstance<TService, TSettings, TCache> 
         InFlightAfterAuth.RunNext(userId, sessionToken, () =>
         {
             // Containers bound on what the storage holds now stay; a second sync so soon would only be refused.
-            if (!waited && Services.TryGet(out TService? service) && BoundContainers(service!) > 0) return Task.CompletedTask;
+            if (!waited && Services.TryGet(out TService? service) && BoundContainers(service!) > 0)
+            {
+                Log.Debug("The synced storage was replaced, but the containers were bound on what it holds now; they stay.");
+                return Task.CompletedTask;
+            }
             Log.Info("The synced storage holds the account's objects: binding for user " + SecretLogFormat.Describe(userId) + ".");
             return RunAsync(userId, sessionToken);
         });

@@ -42,6 +42,8 @@ public abstract class LiveOpsModuleInstance<TService> where TService : class
     long _replacementsBoundAgain;
     // 1 while the signed-in account's post-login work waits for its storage and no run was started for it.
     int _loginWaits;
+    // The storage has synced since the last login: a wipe it tells of later concerns what it holds now.
+    volatile bool _syncedSinceLogin;
 
     protected LiveOpsModuleInstance(ServiceScope services, Func<LogCategory> log)
     {
@@ -115,6 +117,7 @@ public abstract class LiveOpsModuleInstance<TService> where TService : class
         {
             previous = _lastLogin?.UserId;
             _lastLogin = (userId, sessionToken, ExecutionContext.Capture());
+            _syncedSinceLogin = false;
         }
         if (_followedStorage is not null && previous is not null && !string.Equals(previous, userId, StringComparison.Ordinal))
         {
@@ -162,14 +165,20 @@ public abstract class LiveOpsModuleInstance<TService> where TService : class
     void OnStorageReplaced(IReadOnlyList<Type> invalidatedTypes)
     {
         Interlocked.Increment(ref _storageReplacements);
-        if (_followedStorage is { IsSynced: true, IsInvalidating: false }) OnStorageSynced();
+        if (_syncedSinceLogin && _followedStorage is { IsSynced: true, IsInvalidating: false }) BindWhenDue();
     }
 
     // A storage that cannot reach the server holds what it holds; the work waits no longer.
     void OnStorageSyncFailed(Exception error) => OnStorageSynced();
 
-    // Binding reads the storage, which holds the new owner's objects only once it has synced them.
     void OnStorageSynced()
+    {
+        _syncedSinceLogin = true;
+        BindWhenDue();
+    }
+
+    // Binding reads the storage, which holds the new owner's objects only once it has synced them.
+    void BindWhenDue()
     {
         long replacements = Interlocked.Read(ref _storageReplacements);
         if (replacements == Interlocked.Read(ref _replacementsBoundAgain)) return;

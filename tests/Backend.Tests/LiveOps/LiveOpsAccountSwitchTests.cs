@@ -63,14 +63,7 @@ public sealed class LiveOpsAccountSwitchTests
         {
             using var log = new LogCapture();
             DevozoVezarServices.Add<IEmailCodeVerifier>(codes);
-            await using var b = StoragePackageRig.Start(server, log, battlePassSettings: "{}", dailyRewardsSettings: "{}", lavaQuestSettings: "{}",
-                streakTournamentSettings: "{}", beforeStart: services =>
-                {
-                    services.Add<ITrustedTimeService>(new ClockTrustedTime(server.Clock));
-                    // The login's sync rounds are bounded on the wall clock: here only a hang may reach the bound.
-                    LavaQuestModuleInstance.In(services).SyncRoundTimeout = s_bound;
-                    StreakTournamentModuleInstance.In(services).SyncRoundTimeout = s_bound;
-                });
+            await using var b = StartWithEveryFeature(server, log);
             await b.LogInAsync("device-b");
             await UntilAsync(log, "every feature bound for the device's own account", () => s_features.All(f => f.Bound(b.Services)));
             // Raised after the features' own handlers, which only take note; each applies the wipe at its next use.
@@ -84,12 +77,48 @@ public sealed class LiveOpsAccountSwitchTests
             foreach (Feature feature in s_features)
                 await UntilAsync(log, "the " + feature.Name + " bound again after the switch", () => feature.Bound(b.Services));
             Assert.All(s_features, f => Assert.Contains(log.Texts, t => t.Contains(f.Dropped, StringComparison.Ordinal)));
-            // Bound once for the new account: no sync refused for coming too soon after a first one on the previous account's storage.
-            string[] warned = [.. log.Lines.Where(l => l.Level >= LogVerbosity.Warning && s_features.Any(f => l.Line.StartsWith(f.Log, StringComparison.Ordinal))).Select(l => l.Line)];
-            Assert.True(warned.Length == 0, string.Join("\n", warned) + "\n\nthe device's log:\n" + string.Join("\n", log.Texts));
+            AssertNoSyncCameTooSoon(log);
             Assert.DoesNotContain(log.Lines, l => l.Level >= LogVerbosity.Error);
         });
     }
+
+    [Fact]
+    public async Task AFirstLoginOnADataFolderAnotherAccountLeft_BindsEveryFeatureOnce()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        await Task.Run(async () =>
+        {
+            using var log = new LogCapture();
+            await using var device = StartWithEveryFeature(server, log);
+            await device.PlantAnotherAccountsFilesAsync();
+
+            await device.LogInAsync("device-c");
+
+            await UntilAsync(log, "every feature bound", () => s_features.All(f => f.Bound(device.Services)));
+            foreach (Feature feature in s_features)
+                await UntilAsync(log, "the " + feature.Name + " kept its bindings on the replaced storage", () => log.Texts.Any(t =>
+                    t.StartsWith(feature.Log, StringComparison.Ordinal) && t.Contains("the containers were bound on what it holds now", StringComparison.Ordinal)));
+            Assert.All(s_features, f => Assert.Single(log.Texts, t => t.StartsWith(f.Log, StringComparison.Ordinal) && t.Contains("initializing after authentication", StringComparison.Ordinal)));
+            AssertNoSyncCameTooSoon(log);
+        });
+    }
+
+    /// <summary>Each feature bound once for the account: the server refuses a container's second sync within a second of the first.</summary>
+    static void AssertNoSyncCameTooSoon(LogCapture log)
+    {
+        string[] refused = [.. log.Texts.Where(t => t.Contains("ResourceExhausted", StringComparison.Ordinal))];
+        Assert.True(refused.Length == 0, string.Join("\n", refused) + "\n\nthe device's log:\n" + string.Join("\n", log.Texts));
+    }
+
+    static StoragePackageRig StartWithEveryFeature(TestServer server, LogCapture log) =>
+        StoragePackageRig.Start(server, log, battlePassSettings: "{}", dailyRewardsSettings: "{}", lavaQuestSettings: "{}",
+            streakTournamentSettings: "{}", beforeStart: services =>
+            {
+                services.Add<ITrustedTimeService>(new ClockTrustedTime(server.Clock));
+                // The login's sync rounds are bounded on the wall clock: here only a hang may reach the bound.
+                LavaQuestModuleInstance.In(services).SyncRoundTimeout = s_bound;
+                StreakTournamentModuleInstance.In(services).SyncRoundTimeout = s_bound;
+            });
 
     static async Task<string> RequestCodeAsync(StoragePackageRig device, OutboxCodes codes)
     {
