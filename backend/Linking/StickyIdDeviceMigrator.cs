@@ -12,8 +12,10 @@ namespace Bastionfray.Backend.Linking;
 /// The built-in legacy device migrator: brings a player whose account was made under the older sticky
 /// id over to the current one, once, and keeps the whole state of that transition in the stored
 /// preferences. The markers that are only ever compared ("migrated_to", "transition_armed",
-/// "unlink_abandoned") hold the SHA-256 of the id, never the id itself; the override and the pending
-/// unlink hold the id, because it is sent to the server.
+/// "unlink_abandoned") hold the SHA-256 of the id, never the id itself: the sticky id logs in to the
+/// account, so a copy in the clear would be a credential lying in the preferences. A marker found
+/// holding the id itself (as an install that kept it so wrote it) still counts, and is replaced by its
+/// hash when read. The override and the pending unlink hold the id, because it is sent to the server.
 /// </summary>
 internal sealed class StickyIdDeviceMigrator : IDeviceMigrator
 {
@@ -44,9 +46,7 @@ internal sealed class StickyIdDeviceMigrator : IDeviceMigrator
     {
         get
         {
-            string? current = CurrentDeviceId;
-            if (!string.IsNullOrEmpty(current) && string.Equals(Prefs.GetString(MigratedStickyIdKey), Mark(current), StringComparison.Ordinal))
-                return true;
+            if (Holds(MigratedStickyIdKey, CurrentDeviceId)) return true;
             return GetLegacyDeviceId() is null;
         }
     }
@@ -112,11 +112,10 @@ internal sealed class StickyIdDeviceMigrator : IDeviceMigrator
     public void NoteLaunch(bool hasStoredSession)
     {
         if (ReadOverride().Length > 0 || IsMigrationComplete || GetLegacyDeviceId() is null) return;
-        string current = Mark(CurrentDeviceId);
-        string armed = Prefs.GetString(TransitionArmedKey);
+        bool armed = Holds(TransitionArmedKey, CurrentDeviceId);
         if (!hasStoredSession)
         {
-            if (string.Equals(armed, current, StringComparison.Ordinal))
+            if (armed)
             {
                 NakamaLogger.Auth.Info("No stored Nakama session, but the sticky-id transition was armed by an earlier launch that had one; "
                     + "keeping it pending so the legacy sticky id is still tried.");
@@ -127,9 +126,9 @@ internal sealed class StickyIdDeviceMigrator : IDeviceMigrator
                 + "Recording the current sticky id as migrated; the legacy id is never tried.");
             return;
         }
-        if (string.Equals(armed, current, StringComparison.Ordinal)) return;
+        if (armed) return;
         IStoredPreferences prefs = Prefs;
-        prefs.SetString(TransitionArmedKey, current);
+        prefs.SetString(TransitionArmedKey, Mark(CurrentDeviceId));
         prefs.Save();
     }
 
@@ -223,4 +222,17 @@ internal sealed class StickyIdDeviceMigrator : IDeviceMigrator
 
     /// <summary>How a marker that is only compared holds an id; empty for none.</summary>
     static string Mark(string? deviceId) => string.IsNullOrEmpty(deviceId) ? "" : StickyIdHash.Sha256Hex(deviceId);
+
+    /// <summary>Whether the marker <paramref name="key"/> names <paramref name="deviceId"/>, by its hash or by the id itself, which is then replaced by the hash.</summary>
+    static bool Holds(string key, string? deviceId)
+    {
+        if (string.IsNullOrEmpty(deviceId)) return false;
+        IStoredPreferences prefs = Prefs;
+        string stored = prefs.GetString(key);
+        if (string.Equals(stored, Mark(deviceId), StringComparison.Ordinal)) return true;
+        if (!string.Equals(stored, deviceId, StringComparison.Ordinal)) return false;
+        prefs.SetString(key, Mark(deviceId));
+        prefs.Save();
+        return true;
+    }
 }

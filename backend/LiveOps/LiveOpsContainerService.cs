@@ -201,9 +201,9 @@ public abstract class LiveOpsContainerService<THandler, TContainer, TCache>
         if (Volatile.Read(ref _bindDepth) > 0 || !Caches.TryDropInvalidated()) return;
         DropBindings();
         _initializedEventFired = false;
-        // An expected step of an account link or switch: the login that follows binds the new account's containers.
+        // An expected step of an account link or switch: the module's post-login work binds the new account's containers.
         Log.Info("The account's synced storage was replaced (account link or switch): the " + _feature + " cache of the previous account was dropped with its bindings; "
-            + "the next login binds it again.");
+            + "the module binds the signed-in account's again.");
         RaiseContainersChanged();
     }
 

@@ -62,6 +62,25 @@ public abstract class LiveOpsFeatureModuleInstance<TService, TSettings, TCache> 
     protected override void StartAfterAuthentication(string userId, CancellationToken sessionToken) =>
         PostAuthBackgroundRun.Start(Log, userId, sessionToken, InitializeAfterAuthenticationAsync);
 
+    protected override bool BindsToStorage => true;
+
+    /// <summary>The containers the service has bound; reading them acts on a replaced storage.</summary>
+    protected abstract int BoundContainers(TService service);
+
+    /// <summary>A run in flight may have bound the previous owner's containers, so this one follows it instead of joining it.</summary>
+    protected override Task RunAgainAfterStorageReplacedAsync(string userId, CancellationToken sessionToken, bool waited) =>
+        InFlightAfterAuth.RunNext(userId, sessionToken, () =>
+        {
+            // Containers bound on what the storage holds now stay; a second sync so soon would only be refused.
+            if (!waited && Services.TryGet(out TService? service) && BoundContainers(service!) > 0)
+            {
+                Log.Debug("The synced storage was replaced, but the containers were bound on what it holds now; they stay.");
+                return Task.CompletedTask;
+            }
+            Log.Info("The synced storage holds the account's objects: binding for user " + SecretLogFormat.Describe(userId) + ".");
+            return RunAsync(userId, sessionToken);
+        });
+
     protected override void OnShuttingDown() => Volatile.Write(ref _associationCache, null);
 
     /// <summary>Runs the post-login work for <paramref name="userId"/>, or joins the run in flight for the same user.</summary>

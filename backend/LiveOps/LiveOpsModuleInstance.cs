@@ -24,7 +24,10 @@ public interface ILiveOpsFeatureModuleInstance<TSelf> : ILiveOpsModuleInstance<T
 /// <summary>
 /// What every live-ops module of one service scope does alike: registers its server clients and
 /// publishes its objects, takes back exactly those at shutdown, and follows the logins while it is
-/// asked to run work after them.
+/// asked to run work after them. A module that binds what it keeps in the synced storage follows the
+/// storage too: the login of another account in the session (a link or switch moved it) replaces the
+/// storage, so its post-login work waits until the storage has synced that account's objects; and when
+/// the storage was replaced under what it bound, that work runs again once the storage has synced.
 /// </summary>
 public abstract class LiveOpsModuleInstance<TService> where TService : class
 {
@@ -32,6 +35,15 @@ public abstract class LiveOpsModuleInstance<TService> where TService : class
     readonly List<Action> _unpublish = [];
     readonly List<Action<INakamaServer>> _unregisterClients = [];
     bool _postAuthenticationSubscribed;
+    IStorageService? _followedStorage;
+    readonly Lock _loginGate = new();
+    (string UserId, CancellationToken Session, ExecutionContext? Flow)? _lastLogin;
+    long _storageReplacements;
+    long _replacementsBoundAgain;
+    // 1 while the signed-in account's post-login work waits for its storage and no run was started for it.
+    int _loginWaits;
+    // The storage has synced since the last login: a wipe it tells of later concerns what it holds now.
+    volatile bool _syncedSinceLogin;
 
     protected LiveOpsModuleInstance(ServiceScope services, Func<LogCategory> log)
     {
@@ -82,6 +94,7 @@ public abstract class LiveOpsModuleInstance<TService> where TService : class
             events.OnPostAuthentication -= OnPostAuthenticationCompleted;
             events.OnPostAuthentication += OnPostAuthenticationCompleted;
             _postAuthenticationSubscribed = true;
+            FollowStorageReplacement();
         }
         else
         {
@@ -93,16 +106,118 @@ public abstract class LiveOpsModuleInstance<TService> where TService : class
     {
         if (Services.TryGet(out INakamaApiService? api) && api is INakamaApiEvents events) events.OnPostAuthentication -= OnPostAuthenticationCompleted;
         _postAuthenticationSubscribed = false;
+        StopFollowingStorageReplacement();
     }
 
     /// <summary>Starts the post-login work in the background; the login never waits for it.</summary>
     public Task OnPostAuthenticationCompleted(string userId, bool recovered, CancellationToken sessionToken)
     {
+        string? previous;
+        lock (_loginGate)
+        {
+            previous = _lastLogin?.UserId;
+            _lastLogin = (userId, sessionToken, ExecutionContext.Capture());
+            _syncedSinceLogin = false;
+        }
+        if (_followedStorage is not null && previous is not null && !string.Equals(previous, userId, StringComparison.Ordinal))
+        {
+            // What the module holds is the previous account's until the storage has synced this one's.
+            Interlocked.Exchange(ref _loginWaits, 1);
+            Interlocked.Increment(ref _storageReplacements);
+            Log.Info("Another account signed in (user " + SecretLogFormat.Describe(userId) + "): its post-login work waits until the synced storage holds its objects.");
+            return Task.CompletedTask;
+        }
         StartAfterAuthentication(userId, sessionToken);
         return Task.CompletedTask;
     }
 
     protected abstract void StartAfterAuthentication(string userId, CancellationToken sessionToken);
+
+    /// <summary>Whether the module binds what it keeps in the synced storage, so that a replaced storage has it bind again.</summary>
+    protected virtual bool BindsToStorage => false;
+
+    /// <summary>The post-login work once the replaced storage has synced, after the run in flight, which may have bound the
+    /// previous owner's storage; unless <paramref name="waited"/> (the login's work has not run yet), nothing when what the
+    /// module bound lives on.</summary>
+    protected virtual Task RunAgainAfterStorageReplacedAsync(string userId, CancellationToken sessionToken, bool waited) => Task.CompletedTask;
+
+    void FollowStorageReplacement()
+    {
+        if (!BindsToStorage || _followedStorage is not null || !Services.TryGet(out IStorageService? storage)) return;
+        storage!.OnStorageInvalidated += OnStorageReplaced;
+        storage.OnSynced += OnStorageSynced;
+        storage.OnSyncFailed += OnStorageSyncFailed;
+        _followedStorage = storage;
+    }
+
+    void StopFollowingStorageReplacement()
+    {
+        if (_followedStorage is { } storage)
+        {
+            storage.OnStorageInvalidated -= OnStorageReplaced;
+            storage.OnSynced -= OnStorageSynced;
+            storage.OnSyncFailed -= OnStorageSyncFailed;
+        }
+        _followedStorage = null;
+    }
+
+    // The storage tells of a wipe on its own time: the sync after it may have ended already.
+    void OnStorageReplaced(IReadOnlyList<Type> invalidatedTypes)
+    {
+        Interlocked.Increment(ref _storageReplacements);
+        if (_syncedSinceLogin && _followedStorage is { IsSynced: true, IsInvalidating: false }) BindWhenDue();
+    }
+
+    // A storage that cannot reach the server holds what it holds; the work waits no longer.
+    void OnStorageSyncFailed(Exception error) => OnStorageSynced();
+
+    void OnStorageSynced()
+    {
+        _syncedSinceLogin = true;
+        BindWhenDue();
+    }
+
+    // Binding reads the storage, which holds the new owner's objects only once it has synced them.
+    void BindWhenDue()
+    {
+        long replacements = Interlocked.Read(ref _storageReplacements);
+        if (replacements == Interlocked.Read(ref _replacementsBoundAgain)) return;
+        (string UserId, CancellationToken Session, ExecutionContext? Flow)? login;
+        lock (_loginGate) login = _lastLogin;
+        if (login is not { } last || last.Session.IsCancellationRequested) return;
+        // A login of another account since then runs its own work.
+        if (!Services.TryGet(out INakamaApiService? api) || !string.Equals(api!.UserId, last.UserId, StringComparison.Ordinal)) return;
+        // The storage raises this on whichever flow ran its sync; the work runs in the flow of the login it repeats.
+        bool waited = Interlocked.Exchange(ref _loginWaits, 0) == 1;
+        if (last.Flow is { } flow) ExecutionContext.Run(flow, _ => Task.Run(() => BindAgainAsync(last.UserId, last.Session, replacements, waited)), null);
+        else _ = Task.Run(() => BindAgainAsync(last.UserId, last.Session, replacements, waited));
+    }
+
+    async Task BindAgainAsync(string userId, CancellationToken session, long replacements, bool waited)
+    {
+        try
+        {
+            await RunAgainAfterStorageReplacedAsync(userId, session, waited).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (session.IsCancellationRequested)
+        {
+            Log.Info("Post-auth sync abandoned: user " + SecretLogFormat.Describe(userId) + " is no longer the authenticated account.");
+            return;
+        }
+        catch (Exception e)
+        {
+            // Still due: the storage's next sync tries again, as the login's own work when this was it.
+            if (waited) Interlocked.Exchange(ref _loginWaits, 1);
+            string failure = e.GetType().Name + ": " + e.Message;
+            // A storage synchronising anew under the run stops it; its sync brings the run back.
+            if (_followedStorage is { IsSynced: false }) Log.Info("Post-auth sync after the storage was replaced waits for the storage's sync under way (" + failure + ").");
+            else Log.Warn("Post-auth sync after the storage was replaced failed: " + failure);
+            return;
+        }
+        long seen;
+        do seen = Interlocked.Read(ref _replacementsBoundAgain);
+        while (seen < replacements && Interlocked.CompareExchange(ref _replacementsBoundAgain, replacements, seen) != seen);
+    }
 
     protected abstract Task ShutdownServiceAsync(TService service);
 
@@ -111,14 +226,13 @@ public abstract class LiveOpsModuleInstance<TService> where TService : class
     {
     }
 
-    /// <summary>Called once the service has stopped and the module's objects are taken back.</summary>
-    protected virtual void OnServiceShutDown()
-    {
-    }
-
     public async Task Shutdown()
     {
         if (_postAuthenticationSubscribed) UnsubscribeFromPostAuthentication();
+        StopFollowingStorageReplacement();
+        lock (_loginGate) _lastLogin = null;
+        Interlocked.Exchange(ref _loginWaits, 0);
+        Interlocked.Exchange(ref _replacementsBoundAgain, Interlocked.Read(ref _storageReplacements));
         InFlightAfterAuth.Reset();
         OnShuttingDown();
         bool hadService = Services.TryGet(out TService? service);
@@ -130,6 +244,6 @@ public abstract class LiveOpsModuleInstance<TService> where TService : class
             foreach (Action<INakamaServer> unregister in _unregisterClients) unregister(server!);
         }
         _unregisterClients.Clear();
-        if (hadService) OnServiceShutDown();
+        if (hadService) Log.Debug("Module shut down");
     }
 }

@@ -71,6 +71,7 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
     bool _uploadAfterStartup;
     JsonNode? _knownRemoteJson;
     bool _quitFlushed;
+    bool _sawSaveReplacement;
     readonly SaveBackupRestore _backups;
     readonly AccountSwitch _accountSwitch = new();
     readonly UploadSchedule _schedule = new();
@@ -236,7 +237,17 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
 
     protected override void Update()
     {
-        if (ReplacingSave) return;
+        if (ReplacingSave)
+        {
+            _sawSaveReplacement = true;
+            return;
+        }
+        // Uploads were held while the replaced save reloaded; what waits for the cloud save may go on now.
+        if (_sawSaveReplacement)
+        {
+            _sawSaveReplacement = false;
+            AvailabilityChanged?.Invoke();
+        }
         if (InvalidatedEventPending)
         {
             InvalidatedEventPending = false;

@@ -281,6 +281,8 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
         _mainThreadContext.Post(_ => _ = StatePassAsync(), null);
     }
 
+    void IBattlePassSession.KeepProgressSyncDue() => Interlocked.Exchange(ref _pendingProgressSync, 1);
+
     public void OnMenuPresentationChanged() => NotifyStateChanged();
 
     public void OnMatchReturned()

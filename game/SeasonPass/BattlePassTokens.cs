@@ -5,6 +5,7 @@ using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Backend.LiveOps.BattlePass.Model;
 using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Engine.UI.Core;
@@ -152,8 +153,13 @@ internal sealed class BattlePassTokens(IBattlePassSession session, BattlePassNee
     /// <summary>Delivers every pending season's tokens; true when all were delivered (or nothing was pending), false when the server held some back.</summary>
     public async Task<bool> SynchronizeProgressAsync()
     {
-        if (!session.SeasonPassMode || _syncingProgress || session.IsBusy || !session.HasLoadedAccount || !session.LeaseHeld() || string.IsNullOrEmpty(session.CloudSaveReadyUser()))
+        if (!session.SeasonPassMode) return false;
+        if (_syncingProgress || session.IsBusy || !session.HasLoadedAccount || !session.LeaseHeld() || string.IsNullOrEmpty(session.CloudSaveReadyUser()))
+        {
+            // Tokens counted during a delivery, or a held delivery due while the cloud save is busy, go when it can run.
+            session.KeepProgressSyncDue();
             return false;
+        }
         _syncingProgress = true;
         try
         {
@@ -206,7 +212,7 @@ internal sealed class BattlePassTokens(IBattlePassSession session, BattlePassNee
         var entries = store.TokenEntries.Where(t => t.Pending >= 1 && views.Any(v => v.ContainerId == t.ContainerId && v.InstanceId == t.InstanceId))
             .OrderBy(t => t.ContainerId == active ? 0 : 1).Select(t => (t.ContainerId, t.InstanceId)).ToList();
         bool AccountGone() => !session.HasLoadedAccount || GetProgressStore() is not { } now || !string.Equals(now.UserId, owner, StringComparison.Ordinal);
-        bool delivering = true;
+        bool delivering = true, moreDue = false;
         foreach (var (containerId, instanceId) in entries)
         {
             if (!session.Service.Containers.TryGetValue(containerId, out IBattlePassContainer? container) || container.BackendInstanceId != instanceId) continue;
@@ -223,8 +229,12 @@ internal sealed class BattlePassTokens(IBattlePassSession session, BattlePassNee
             if (AfterDeliveryReachedServer is { } hold) await hold(token);
             if (AccountGone()) return false;
             if (store.Confirm(containerId, instanceId, delivered.RecordedDeliveries))
+            {
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "Season pass tokens delivered: {0} in delivery {1}, balance {2}.",
                     delivery.Awards.Values.Sum(), delivery.DeliveryId, delivered.Data.Balance?.GetValueOrDefault(TokensKey) ?? 0));
+                // Tokens counted while this delivery was held or on its way go with the next sync, now rather than after the next match.
+                if (store.FindTokens(containerId, instanceId) is { Pending: >= 1 }) moreDue = true;
+            }
             else if (delivered.DeliveriesHeld is { } held)
             {
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "Season pass delivery {0}: the server holds {1} tokens back for now; sent again in {2:0} s.",
@@ -240,17 +250,35 @@ internal sealed class BattlePassTokens(IBattlePassSession session, BattlePassNee
                 await SyncProgressContainerAsync(container, owner, null, token);
                 if (AccountGone()) return false;
             }
+        if (moreDue) session.RequestStateProcessing(true);
         return delivering;
     }
 
-    Action? _heldDeliveryCall;
+    double _heldDeliveryDueAt;
+    bool _waitingForHeldDelivery;
 
-    /// <summary>One more progress sync once the server can take the held tokens; a later hold moves it.</summary>
+    /// <summary>One more progress sync once the server can take the held tokens, in real time (the server's clock does not
+    /// slow with the game's); a later hold moves it.</summary>
     void ScheduleHeldDelivery(TimeSpan retryAfter)
     {
-        _heldDeliveryCall ??= () => session.RequestStateProcessing(true);
-        session.CancelInvoke(_heldDeliveryCall);
-        session.Invoke(_heldDeliveryCall, (float)Math.Max(1, retryAfter.TotalSeconds));
+        _heldDeliveryDueAt = Time.RealtimeSinceStartupAsDouble + Math.Max(1, retryAfter.TotalSeconds);
+        if (_waitingForHeldDelivery) return;
+        _waitingForHeldDelivery = true;
+        session.StartRoutine(WaitForHeldDelivery());
+    }
+
+    IEnumerator WaitForHeldDelivery()
+    {
+        try
+        {
+            // A later hold may have moved the time meanwhile.
+            for (double wait; (wait = _heldDeliveryDueAt - Time.RealtimeSinceStartupAsDouble) > 0;) yield return new WaitForSecondsRealtime((float)wait);
+        }
+        finally
+        {
+            _waitingForHeldDelivery = false;
+        }
+        session.RequestStateProcessing(true);
     }
 
     public async Task<BattlePassSyncResult> SyncProgressContainerAsync(IBattlePassContainer container, string userId,

@@ -48,10 +48,11 @@ internal interface IBattlePassSession
     void NotifyStateChanged();
     void RequestStateProcessing(bool syncProgress);
 
+    /// <summary>A progress sync that could not start now stays due for the next state pass, which asks for none itself.</summary>
+    void KeepProgressSyncDue();
+
     Task<Result<T, BattlePassError>> RunAsync<T>(Func<CancellationToken, Task<Result<T, BattlePassError>>> operation,
         CancellationToken cancellationToken, bool requireActiveContainer, bool updateFeatureCache, bool isFeatureFetch);
 
     Routine StartRoutine(IEnumerator routine);
-    void Invoke(Action action, float delay);
-    void CancelInvoke(Action action);
 }

@@ -9,7 +9,8 @@ namespace Bastionfray.Game.SeasonPass;
 
 /// <summary>
 /// Debug builds: with BASTIONFRAY_SCRIPTED_PASS_TOKENS set to a number of matches, counts that many
-/// won matches' tokens into the outbox once the pass is ready and asks for their delivery; with
+/// won matches' tokens into the outbox once the pass is ready and asks for their delivery ("N,M": M
+/// matches more once the first delivery is on its way, as matches won while the server holds it); with
 /// BASTIONFRAY_SCRIPTED_PASS_HOLD also set, holds the game after the delivery reached the server
 /// and before it is confirmed, so that a run can be killed there. BASTIONFRAY_SCRIPTED_PASS_ARENA raises
 /// the loaded save to that arena; BASTIONFRAY_SCRIPTED_PASS_BUY buys the premium track once the shop
@@ -38,6 +39,7 @@ public sealed class ScriptedBattlePass : Behaviour
     public const string ClaimInfiniteVariable = "BASTIONFRAY_SCRIPTED_PASS_CLAIM_INFINITE";
 
     int _matches;
+    int _laterMatches;
     int _arena;
     bool _buy;
     BattlePassManager.ClaimStep? _claimHold;
@@ -46,14 +48,17 @@ public sealed class ScriptedBattlePass : Behaviour
     /// <param name="skipTutorials">The debug tools' skip of the tutorials, for a given number of matches played.</param>
     internal static void AttachWhenAsked(SceneObject root, Action<Meta.Progression.Progress.ProgressManager?, Screens.Tutorial.TutorialManager?, int> skipTutorials)
     {
-        int.TryParse(Environment.GetEnvironmentVariable(TokensVariable), NumberStyles.Integer, CultureInfo.InvariantCulture, out int count);
+        string[] batches = (Environment.GetEnvironmentVariable(TokensVariable) ?? "").Split(',');
+        int.TryParse(batches[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int count);
+        int later = 0;
+        if (batches.Length > 1) int.TryParse(batches[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out later);
         int.TryParse(Environment.GetEnvironmentVariable(ArenaVariable), NumberStyles.Integer, CultureInfo.InvariantCulture, out int level);
         bool buy = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(BuyVariable));
         BattlePassManager.ClaimStep? claim = Enum.TryParse(Environment.GetEnvironmentVariable(ClaimVariable), out BattlePassManager.ClaimStep step) ? step : null;
         if (count < 1 && level < 1 && !buy && claim is null) return;
         ScriptedBattlePass script = root.AddComponent<ScriptedBattlePass>();
-        (script._matches, script._arena, script._buy, script._claimHold, script._skipTutorials) =
-            (count, buy || claim is not null ? Math.Max(level, BattlePassManager.MinimumArena) : level, buy, claim, skipTutorials);
+        (script._matches, script._laterMatches, script._arena, script._buy, script._claimHold, script._skipTutorials) =
+            (count, Math.Max(0, later), buy || claim is not null ? Math.Max(level, BattlePassManager.MinimumArena) : level, buy, claim, skipTutorials);
     }
 
     protected override void Start()
@@ -134,10 +139,7 @@ public sealed class ScriptedBattlePass : Behaviour
             season = pass?.IsReady == true ? pass.ActiveFeature : null;
             store = season is null ? null : pass!.GetProgressStore();
         }
-        int counted = 0;
-        for (int i = 1; i <= _matches; i++)
-            counted += store.Award(season.ContainerId, season.InstanceId, "scripted-" + Guid.NewGuid().ToString("N") + ":base", season.TokensGain);
-        Log.Info("Scripted season pass tokens counted: " + counted.ToString(CultureInfo.InvariantCulture) + ".");
+        Log.Info("Scripted season pass tokens counted: " + Award(store, season, _matches).ToString(CultureInfo.InvariantCulture) + ".");
         // With a scripted claim the hold is the claim's.
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(HoldVariable)) && _claimHold is null)
             pass.AfterDeliveryReachedServer = async token =>
@@ -146,6 +148,18 @@ public sealed class ScriptedBattlePass : Behaviour
                 await Task.Delay(TimeSpan.FromSeconds(60), token);
             };
         pass.RequestStateProcessing(true);
+        if (_laterMatches < 1) yield break;
+        while (store.FindTokens(season.ContainerId, season.InstanceId) is not { SendingId: not null }) yield return null;
+        Log.Info("Scripted season pass tokens counted while a delivery is on its way: " + Award(store, season, _laterMatches).ToString(CultureInfo.InvariantCulture) + ".");
+        pass.RequestStateProcessing(true);
+    }
+
+    static int Award(BattlePassProgressStore store, BattlePassFeatureInfo season, int matches)
+    {
+        int counted = 0;
+        for (int i = 1; i <= matches; i++)
+            counted += store.Award(season.ContainerId, season.InstanceId, "scripted-" + Guid.NewGuid().ToString("N") + ":base", season.TokensGain);
+        return counted;
     }
 }
 #endif

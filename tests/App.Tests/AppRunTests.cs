@@ -25,6 +25,20 @@ public sealed class AppRunTests : IDisposable
         Assert.DoesNotContain("Cheat panel kept", log);
     }
 
+    [Fact]
+    public void AQuit_EndsEveryLiveOpsModule_WithItsEndLine_AfterTheSignal()
+    {
+        string data = Path.Combine(_dir, "data");
+        var (code, output) = AppProcess.PlayUntil(["--headless", "--realtime", "--data-dir", data, "--config-dir", Path.Combine(_dir, "config")],
+            new Dictionary<string, string?> { ["BASTIONFRAY_NETWORK"] = "online", ["BASTIONFRAY_LOG"] = "debug" }, "Season pass ready", "Loading complete.");
+        Assert.True(code == 0, output);
+        // The backend stops once the game has ended, after the log file's last line: its lines reach the output.
+        string[] quit = output[output.IndexOf("SIGTERM received; quitting.", StringComparison.Ordinal)..].Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
+        Assert.All(new[] { "BattlePassLogger", "DailyRewardsLogger", "GiftsLogger", "LavaQuestLogger", "StreakTournamentLogger" },
+            module => Assert.Single(quit, l => l.EndsWith(module + ".Service: Module shut down", StringComparison.Ordinal)));
+        Assert.Contains(quit, l => l.Contains("BattlePassLogger.Service: Shutdown: handlers=1 active='", StringComparison.Ordinal));
+    }
+
 #if DEBUG
     [Theory]
     [InlineData("BASTIONFRAY_CHEAT_PANEL", "Cheat panel kept (BASTIONFRAY_CHEAT_PANEL=1)", "Developer keys on")]

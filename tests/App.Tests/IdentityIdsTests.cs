@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 
 namespace Bastionfray.App.Tests;
@@ -34,5 +36,22 @@ public sealed class IdentityIdsTests : IDisposable
         Assert.Equal(first, second);
         Assert.False(File.Exists(Path.Combine(_dir, "config", "games-signin.key")));
         Assert.DoesNotContain(first.Sticky!, File.ReadAllText(Path.Combine(_dir, "data", "Player.log")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AFinishedStickyIdTransitionKeptAsTheIdItself_StillCounts_AndTheLoginLeavesOnlyItsHash()
+    {
+        const string Id = "0f1e2d3c-4b5a-4968-8776-a5b4c3d2e1f0", Marker = "nakama.sticky_id.migrated_to";
+        string data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), JsonSerializer.Serialize(new Dictionary<string, string> { ["identity.stickyid"] = Id, [Marker] = Id }));
+
+        var (code, output) = AppProcess.PlayUntil(["--headless", "--realtime", "--data-dir", data, "--config-dir", Path.Combine(_dir, "config")],
+            new Dictionary<string, string?> { ["BASTIONFRAY_NETWORK"] = "online" }, "Authenticated; the cloud step goes on.");
+
+        Assert.True(code == 0, output);
+        using JsonDocument prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")));
+        Assert.Equal(Id, prefs.RootElement.GetProperty("identity.stickyid").GetString());
+        Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Id))), prefs.RootElement.GetProperty(Marker).GetString());
     }
 }

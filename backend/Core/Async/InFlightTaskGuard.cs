@@ -10,6 +10,7 @@ public sealed class InFlightTaskGuard
     readonly Lock _lock = new();
     Task? _inFlight;
     readonly Dictionary<string, ScopedFlight> _scopedInFlight = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Task> _scopedQueued = new(StringComparer.Ordinal);
 
     sealed record ScopedFlight(Task Task, CancellationToken Lifetime);
 
@@ -50,6 +51,35 @@ public sealed class InFlightTaskGuard
         return completion.Task;
     }
 
+    /// <summary>
+    /// Runs <paramref name="factory"/> as the scope's next run, once the run in flight (if any) has settled
+    /// however it ended: for work whose inputs changed under the run in flight. A caller asking for the
+    /// scope meanwhile, with either method, joins that next run.
+    /// </summary>
+    public Task RunNext(string scope, CancellationToken lifetime, Func<Task> factory)
+    {
+        if (string.IsNullOrEmpty(scope)) throw new ArgumentException("A non-empty scope is required.", nameof(scope));
+        ArgumentNullException.ThrowIfNull(factory);
+        TaskCompletionSource<bool> completion;
+        Task? current;
+        lock (_lock)
+        {
+            if (_scopedQueued.TryGetValue(scope, out Task? queued)) return queued;
+            current = _scopedInFlight.TryGetValue(scope, out ScopedFlight? entry) && !entry.Task.IsCompleted ? entry.Task : null;
+            completion = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            _scopedInFlight[scope] = new ScopedFlight(completion.Task, lifetime);
+            _scopedQueued[scope] = completion.Task;
+        }
+        _ = DriveAsync(async () =>
+        {
+            if (current is not null) await current.WaitQuietlyAsync().ConfigureAwait(false);
+            lock (_lock)
+                if (_scopedQueued.TryGetValue(scope, out Task? queued) && ReferenceEquals(queued, completion.Task)) _scopedQueued.Remove(scope);
+            await factory().ConfigureAwait(false);
+        }, completion, scope);
+        return completion.Task;
+    }
+
     /// <summary>Forgets every run in flight; they are not cancelled and settle their own tasks.</summary>
     public void Reset()
     {
@@ -57,6 +87,7 @@ public sealed class InFlightTaskGuard
         {
             _inFlight = null;
             _scopedInFlight.Clear();
+            _scopedQueued.Clear();
         }
     }
 

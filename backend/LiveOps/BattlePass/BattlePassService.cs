@@ -458,8 +458,8 @@ public sealed partial class BattlePassService : IBattlePassService, IBattlePassS
         Volatile.Write(ref _readOnlyContainers, new Dictionary<string, IBattlePassContainer>(StringComparer.Ordinal));
         _activeContainerId = "";
         _initializedEventFired = false;
-        // An expected step of an account link or switch: the login that follows binds the new account's containers.
-        BattlePassLogger.Service.Info("The account's synced storage was replaced (account link or switch): the Battle Pass caches of the previous account were dropped with their bindings; the next login binds them again.");
+        // An expected step of an account link or switch: the module's post-login work binds the new account's containers.
+        BattlePassLogger.Service.Info("The account's synced storage was replaced (account link or switch): the Battle Pass caches of the previous account were dropped with their bindings; the module binds the signed-in account's again.");
         RaiseContainersChanged();
     }
 }

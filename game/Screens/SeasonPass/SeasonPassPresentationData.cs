@@ -26,12 +26,14 @@ public sealed class SeasonPassRewardPresentation
     public bool HasClaimState;
     public bool CanClaim;
     public int RequiredTokens;
+    /// <summary>Reached only with tokens the server has not confirmed yet: the claim waits for them.</summary>
+    public bool AwaitsServer;
     public List<SeasonPassRewardItemPresentation> Items = [];
 
     public SeasonPassRewardPresentation Copy() => new()
     {
         Icon = Icon, Amount = Amount, NameTerm = NameTerm, Claimed = Claimed, TrackId = TrackId, HasClaimState = HasClaimState,
-        CanClaim = CanClaim, RequiredTokens = RequiredTokens, Items = Items is null ? [] : [.. Items],
+        CanClaim = CanClaim, RequiredTokens = RequiredTokens, AwaitsServer = AwaitsServer, Items = Items is null ? [] : [.. Items],
     };
 }
 
@@ -146,6 +148,8 @@ public sealed class SeasonPassPresentationData
             Claimed = pass.Feature is { } shown && manager.IsRewardClaimed(shown, trackId, step),
             CanClaim = pass._claimContextReady && pass.Feature is { } claimable && manager.CanClaimShown(claimable, trackId, step),
         };
+        reward.AwaitsServer = !reward.Claimed && !reward.CanClaim && pass.Feature is { } confirmed
+            && confirmed.BalanceTokens < reward.RequiredTokens && pass.Tokens >= reward.RequiredTokens;
         ItemFactory? items = needs.Items.Value;
         foreach (var (key, value) in (milestone.Rewards ?? s_noRewards).OrderBy(r => r.Key, StringComparer.Ordinal))
         {

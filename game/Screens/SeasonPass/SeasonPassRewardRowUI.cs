@@ -13,7 +13,7 @@ using Color = Bastionfray.Engine.Maths.Color;
 
 namespace Bastionfray.Game.Screens.SeasonPass;
 
-public enum SeasonPassRewardState { Future = 0, PremiumLocked = 1, Claimable = 2, Claimed = 3 }
+public enum SeasonPassRewardState { Future = 0, PremiumLocked = 1, Claimable = 2, Claimed = 3, AwaitingServer = 4 }
 
 /// <summary>One milestone of the season pass: its number, the progress toward the next row and the free and premium rewards.</summary>
 public sealed class SeasonPassRewardRowUI : Behaviour
@@ -102,7 +102,8 @@ public sealed class SeasonPassRewardRowUI : Behaviour
         if (data is null) return;
         view.State = data.Claimed ? SeasonPassRewardState.Claimed
             : premiumLocked ? SeasonPassRewardState.PremiumLocked
-            : reached ? SeasonPassRewardState.Claimable : SeasonPassRewardState.Future;
+            : reached ? data.AwaitsServer ? SeasonPassRewardState.AwaitingServer : SeasonPassRewardState.Claimable
+            : SeasonPassRewardState.Future;
         if (view.Icon is not null)
         {
             view.Icon.Sprite = data.Icon;
@@ -129,6 +130,7 @@ public sealed class SeasonPassRewardRowUI : Behaviour
                 SeasonPassRewardState.Claimed => "Claimed",
                 SeasonPassRewardState.PremiumLocked => "Locked",
                 SeasonPassRewardState.Claimable => "Ready",
+                SeasonPassRewardState.AwaitingServer => "Waiting",
                 _ => "Upcoming",
             };
             string term = StateTermPrefix + word;

@@ -38,7 +38,7 @@ public sealed class StickyIdDeviceMigratorTests : IDisposable
     {
         "fresh install without tokens", "launch with tokens", "armed, then a launch without tokens", "logout while pending",
         "logout when finished", "override", "migration failed", "migration aborted", "migration done", "sticky id rotated",
-        "legacy id is the current id", "current id not ready",
+        "legacy id is the current id", "current id not ready", "finished, kept as the id itself", "armed, kept as the id itself",
     };
 
     [Theory]
@@ -101,6 +101,17 @@ public sealed class StickyIdDeviceMigratorTests : IDisposable
                 _ids.Current = null;
                 _migrator.SetMigrationComplete(true);
             }, false, [], "cannot record completion, the current sticky id is not available yet."),
+            // What an install that kept the markers in the clear left behind counts, and leaves only the hash.
+            "finished, kept as the id itself" => Run(() =>
+            {
+                Store(Migrated, Current);
+                _migrator.NoteLaunch(true);
+            }, true, new() { [Migrated] = Hash(Current) }, null),
+            "armed, kept as the id itself" => Run(() =>
+            {
+                Store(Armed, Current);
+                _migrator.NoteLaunch(false);
+            }, false, new() { [Armed] = Hash(Current) }, "keeping it pending so the legacy sticky id is still tried."),
             _ => throw new ArgumentOutOfRangeException(nameof(name)),
         };
 
@@ -108,6 +119,12 @@ public sealed class StickyIdDeviceMigratorTests : IDisposable
         Assert.Equal(keys.OrderBy(k => k.Key), Saved.OrderBy(k => k.Key));
         if (line is not null) Assert.Single(_world.Texts, t => t.Contains(line, StringComparison.Ordinal));
         Assert.DoesNotContain(_world.Texts, t => t.Contains(Current, StringComparison.Ordinal) || t.Contains(Legacy, StringComparison.Ordinal));
+    }
+
+    void Store(string key, string value)
+    {
+        _world.Prefs.SetString(key, value);
+        _world.Prefs.Save();
     }
 
     static (bool, Dictionary<string, object>, string?) Run(Action act, bool complete, Dictionary<string, object> keys, string? line)

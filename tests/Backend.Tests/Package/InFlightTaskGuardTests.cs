@@ -1,4 +1,5 @@
 using Bastionfray.Backend.Core.Async;
+using Bastionfray.Backend.Tests.Auth;
 
 namespace Bastionfray.Backend.Tests.Package;
 
@@ -145,6 +146,31 @@ public sealed class InFlightTaskGuardTests
         Assert.Same(b, guard.RunOrJoin("u", () => Task.CompletedTask));
         fresh.Release();
         await b.WaitAsync(s_bound);
+    }
+
+    [Fact]
+    public async Task RunNext_StartsOnlyOnceTheRunInFlightFailed_AndEveryCallerMeanwhileJoinsIt()
+    {
+        var guard = new InFlightTaskGuard();
+        var current = new HeldWork();
+        var next = new HeldWork();
+
+        Task a = guard.RunOrJoin("u", current.Run);
+        Task b = guard.RunNext("u", CancellationToken.None, next.Run);
+        Assert.NotSame(a, b);
+        Assert.Same(b, guard.RunNext("u", CancellationToken.None, next.Run));
+        Assert.Same(b, guard.RunOrJoin("u", next.Run));
+        Assert.Equal(0, next.Starts);
+
+        current.Fail(new InvalidOperationException("bound the previous owner"));
+        await Assert.ThrowsAsync<InvalidOperationException>(() => a.WaitAsync(s_bound));
+        await Eventually.UntilAsync(() => next.Starts == 1);
+        Assert.Same(b, guard.RunOrJoin("u", next.Run));
+        // Once started, a further request for fresh inputs queues behind it.
+        Assert.NotSame(b, guard.RunNext("u", CancellationToken.None, () => Task.CompletedTask));
+        next.Release();
+        await b.WaitAsync(s_bound);
+        Assert.Equal(1, next.Starts);
     }
 
     [Theory]

@@ -218,7 +218,7 @@ public sealed class CloudSaveTests
     }
 
     [Fact]
-    public void TheSaveOfAnAccountThePlayerSwitchedTo_ReplacesTheLocalSaveTheRulesWouldKeep_OnceTheMenuIsIdle_AndTheLocalOneIsKept()
+    public void TheSaveOfAnAccountThePlayerSwitchedTo_ReplacesTheLocalSaveTheRulesWouldKeep_OnceTheMenuIsIdle_AndTheLocalOneIsKept_AndWhatWaitsForTheCloudSaveHearsOfIt()
     {
         using var f = new CloudSaveFixture();
         f.StartCloud();
@@ -239,8 +239,24 @@ public sealed class CloudSaveTests
         f.Game.Host.RunSeconds(2f);
         Assert.True(f.Cloud.HasSwitchPending);
 
-        f.Director.InitUI(false);
-        Assert.True(f.Game.RunUntil(() => !f.Cloud.HasSwitchPending && GameDataManager.Instance is { IsReplacingSave: false } && f.Cloud.IsReady, 20 * 60), "did not happen: !f.Cloud.HasSwitchPending && GameDataManager.Instance is { IsReplacingSave: false } && f.Cloud.IsReady");
+        // The season pass starts for an account once a change of the cloud save's availability finds it usable.
+        int world = Environment.CurrentManagedThreadId;
+        bool announcedUsable = false;
+        void OnAvailability()
+        {
+            if (Environment.CurrentManagedThreadId == world && f.Cloud is { IsReady: true, HasPendingSync: false, UploadBlockedBySync: false }) announcedUsable = true;
+        }
+        CloudSaveManager.AvailabilityChanged += OnAvailability;
+        try
+        {
+            f.Director.InitUI(false);
+            Assert.True(f.Game.RunUntil(() => !f.Cloud.HasSwitchPending && GameDataManager.Instance is { IsReplacingSave: false } && f.Cloud.IsReady, 20 * 60), "did not happen: !f.Cloud.HasSwitchPending && GameDataManager.Instance is { IsReplacingSave: false } && f.Cloud.IsReady");
+            Assert.True(f.Game.RunUntil(() => announcedUsable, 60), "no availability change announced the switched account's cloud save once it was usable");
+        }
+        finally
+        {
+            CloudSaveManager.AvailabilityChanged -= OnAvailability;
+        }
         Assert.Equal(4321, AccountProgress.Read(FileBasedPrefs.LatestData).Coins);
         Assert.True(File.Exists(Path.Combine(f.Game.DataDir, PreCloudSaveBackup.LatestFileName)));
     }

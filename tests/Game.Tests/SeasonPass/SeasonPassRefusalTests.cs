@@ -18,7 +18,7 @@ public sealed class SeasonPassRefusalTests
     static int Gems => PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems);
 
     [Fact]
-    public void TokensTheServerHoldsBack_ShowAtOnce_AndUnlockTheirMilestoneOnlyOnceItCreditsThem()
+    public void TokensTheServerHoldsBack_ShowAtOnce_UnlockTheirMilestoneOnlyOnceItCreditsThem_AndThoseCountedMeanwhileFollowWithoutAnotherMatch()
     {
         var container = new FakeContainer("c", "c-1") { HoldDeliveries = true };
         using var rig = new SeasonPassRig(Schedule(), container);
@@ -34,9 +34,17 @@ public sealed class SeasonPassRefusalTests
         Assert.False(rig.Pass.ClaimReward("battlepass_free", 1).Success);
         Assert.Empty(rig.Pass.RewardReceipts);
 
-        // The server takes them when asked again, as it said: the milestone can be claimed now.
+        // Matches won while the delivery is held wait for it: they are not part of it.
+        for (int match = 11; match <= 15; match++)
+            Assert.NotNull(rig.Pass.AwardMatchTokens("match-" + match, owner, true));
+        Assert.True(rig.Game.RunUntil(() => container.Syncs.Count(s => s is [{ Awards.Count: 10 }]) >= 2, 600), rig.Pass.LastProgressError);
+        Assert.DoesNotContain(container.Syncs, s => s is [{ Awards.Count: > 10 }]);
+
+        // The server takes them when asked again, as it said, and the later ones follow at once: the milestone can be claimed now.
         container.HoldDeliveries = false;
-        Assert.True(rig.Game.RunUntil(() => container.Server.Balance["tokens"] == 100 && !rig.Pass.HasPendingTokens, 600), rig.Pass.LastProgressError);
+        Assert.True(rig.Game.RunUntil(() => container.Server.Balance["tokens"] == 150 && !rig.Pass.HasPendingTokens, 600),
+            $"{container.Server.Balance["tokens"]} tokens on the server; {rig.Pass.LastProgressError}");
+        Assert.Contains(container.Syncs, s => s is [{ Awards.Count: 5 }]);
         Assert.True(rig.Game.RunUntil(() => rig.Pass.CanClaim("battlepass_free", 1), 300));
         Assert.True(rig.Pass.ClaimReward("battlepass_free", 1).Success);
     }

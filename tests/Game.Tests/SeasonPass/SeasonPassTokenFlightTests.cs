@@ -79,11 +79,12 @@ public sealed class SeasonPassTokenFlightTests
         }
     }
 
-    // A single icon takes the whole flight; every icon is heard as it lands and pulses the widget.
+    // A single icon takes the whole flight; 25 tokens fly as 10 icons, the last landing when the flight's time is up whatever the
+    // random pauses between the icons; every icon is heard as it lands and pulses the widget.
     [Theory]
-    [InlineData(1)]
-    [InlineData(10)]
-    public void TheTokenFlight_LastsItsFullTime_AndPlaysTheCollectSoundPerIcon(int tokensPerMatch)
+    [InlineData(1, 1)]
+    [InlineData(25, 10)]
+    public void TheTokenFlight_LastsItsFullTime_AndPlaysTheCollectSoundPerIcon(int tokensPerMatch, int icons)
     {
         var container = new FakeContainer("c", "c-1");
         container.Server.Tags["TokensGain"] = tokensPerMatch.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -92,22 +93,24 @@ public sealed class SeasonPassTokenFlightTests
         Canvas menu = Canvas.CreateRoot("Menu");
         RectTransform widget = RectTransform.Create("Widget", menu.Transform);
         widget.SizeDelta = new System.Numerics.Vector2(40f);
-        CustomParticle icons = CustomParticle.Instance ?? new SceneObject("CustomParticle").AddComponent<CustomParticle>();
-        icons.ConfigurePreview(OverlayUiCamera.Instance, menu.Transform);
-        icons.particlePrefabs ??= RewardIcons.Build();
+        CustomParticle effect = CustomParticle.Instance ?? new SceneObject("CustomParticle").AddComponent<CustomParticle>();
+        effect.ConfigurePreview(OverlayUiCamera.Instance, menu.Transform);
+        effect.particlePrefabs ??= RewardIcons.Build();
         var sounds = new List<(AudioManager.SoundType Sound, float At)>();
         rig.Pass.TokenSoundPlayed = sound => sounds.Add((sound, Time.GameTime));
         Assert.NotNull(rig.Pass.AwardMatchTokens("match-1", SeasonPassRig.User, true));
         Assert.Equal(tokensPerMatch, Unpresented(rig));
 
         float start = Time.GameTime;
-        Routine flight = icons.StartRoutine(rig.Pass.PresentMatchTokens(widget));
+        Routine flight = effect.StartRoutine(rig.Pass.PresentMatchTokens(widget));
         Assert.True(rig.Game.RunUntil(() => flight.IsDone, 1200));
 
         Assert.Equal(0, Unpresented(rig));
-        Assert.Equal(Enumerable.Repeat(AudioManager.SoundType.Collect_XP, tokensPerMatch), sounds.Select(s => s.Sound));
-        Assert.True(sounds[^1].At - start >= BattlePassManager.TokenFlightSeconds, $"the last icon landed after {sounds[^1].At - start:0.000} s");
-        if (tokensPerMatch == 1) Assert.True(sounds[0].At - start < BattlePassManager.TokenFlightSeconds + 0.1f, $"the icon landed after {sounds[0].At - start:0.000} s");
+        Assert.Equal(Enumerable.Repeat(AudioManager.SoundType.Collect_XP, icons), sounds.Select(s => s.Sound));
+        // On the frame the flight's time runs out, give or take the frame it started in.
+        float frame = Time.DeltaTime;
+        Assert.InRange(sounds[^1].At - start, BattlePassManager.TokenFlightSeconds - 1.5f * frame, BattlePassManager.TokenFlightSeconds + 1.5f * frame);
+        Assert.True(sounds.Zip(sounds.Skip(1)).All(p => p.First.At <= p.Second.At), string.Join(", ", sounds.Select(s => (s.At - start).ToString("0.000"))));
         Assert.NotNull(widget.SceneObject.GetComponent<ResourceArrivalFeedback>());
         SceneObject.Destroy(menu.SceneObject);
     }

@@ -100,5 +100,7 @@ public sealed class BattlePassModuleInstance
         BattlePassFeatureInstanceAssociationCache associationCache, string userId, Func<bool>? isCurrentUser, CancellationToken cancellationToken) =>
         BattlePassPostAuthInitializationRunner.RunAsync(service, featureInstances, associationCache, DefaultFeatureId, userId, cancellationToken, isCurrentUser);
 
+    protected override int BoundContainers(IBattlePassService service) => service.Containers.Count;
+
     protected override Task ShutdownServiceAsync(IBattlePassService service) => service.ShutdownAsync();
 }

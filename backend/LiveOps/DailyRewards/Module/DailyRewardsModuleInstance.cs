@@ -51,5 +51,7 @@ public sealed class DailyRewardsModuleInstance
         DailyRewardFeatureInstanceAssociationCache associationCache, string userId, Func<bool>? isCurrentUser, CancellationToken cancellationToken) =>
         DailyRewardsPostAuthInitializationRunner.RunAsync(service, featureInstances, associationCache, userId, cancellationToken, isCurrentUser);
 
+    protected override int BoundContainers(IDailyRewardsService service) => service.Containers.Count;
+
     protected override Task ShutdownServiceAsync(IDailyRewardsService service) => service.ShutdownAsync();
 }

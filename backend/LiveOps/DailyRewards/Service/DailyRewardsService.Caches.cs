@@ -74,9 +74,9 @@ public sealed partial class DailyRewardsService
             return;
         }
         DropAllBindings();
-        // An expected step of an account link or switch: the login that follows binds the new account's containers.
+        // An expected step of an account link or switch: the module's post-login work binds the new account's containers.
         DailyRewardsLogger.Service.Info("The account's synced storage was replaced (account link or switch): the Daily Rewards caches of the previous account were dropped with their bindings; "
-            + "the next login binds them again.");
+            + "the module binds the signed-in account's again.");
         DailyRewardEvents.Raise(OnContainersChanged, "OnContainersChanged subscriber threw; continuing.");
     }
 

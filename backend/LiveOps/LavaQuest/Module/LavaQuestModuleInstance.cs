@@ -56,9 +56,9 @@ public sealed class LavaQuestModuleInstance
         LavaQuestFeatureInstanceAssociationCache associationCache, string userId, Func<bool>? isCurrentUser, CancellationToken cancellationToken) =>
         LavaQuestPostAuthInitializationRunner.RunAsync(service, featureInstances, associationCache, FeatureId, userId, cancellationToken, isCurrentUser, SyncRoundTimeout);
 
-    protected override Task ShutdownServiceAsync(ILavaQuestService service) => service.ShutdownAsync();
+    protected override int BoundContainers(ILavaQuestService service) => service.Containers.Count;
 
-    protected override void OnServiceShutDown() => LavaQuestLogger.Service.Debug("Module shut down");
+    protected override Task ShutdownServiceAsync(ILavaQuestService service) => service.ShutdownAsync();
 }
 
 /// <summary>The lava quest as the backend package starts and stops it, with the other live-ops modules; it needs synced storage.</summary>

@@ -60,9 +60,9 @@ public sealed class StreakTournamentModuleInstance
         StreakTournamentPostAuthInitializationRunner.RunAsync(service, featureInstances, associationCache, FeatureId, userId, cancellationToken, isCurrentUser,
             SyncRoundTimeout);
 
-    protected override Task ShutdownServiceAsync(IStreakTournamentService service) => service.ShutdownAsync();
+    protected override int BoundContainers(IStreakTournamentService service) => service.Containers.Count;
 
-    protected override void OnServiceShutDown() => StreakTournamentLogger.Service.Debug("Module shut down");
+    protected override Task ShutdownServiceAsync(IStreakTournamentService service) => service.ShutdownAsync();
 }
 
 /// <summary>The streak tournament as the backend package starts and stops it, with the other live-ops modules; it needs synced storage.</summary>

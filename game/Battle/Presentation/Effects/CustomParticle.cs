@@ -63,12 +63,30 @@ public sealed partial class CustomParticle : Singleton<CustomParticle>
     public float flyStaggerRandom = 0.01f;
     public float maxFlyStaggerStep = 0.1f;
 
-    /// <summary>Eruption and flight time of a burst flight of <paramref name="count"/> icons over <paramref name="total"/> seconds.</summary>
+    /// <summary>Eruption and flight time of a burst flight of <paramref name="count"/> icons over <paramref name="total"/> seconds,
+    /// for an icon made on the nominal schedule with no move delay.</summary>
     public (float Eruption, float Flight) BurstTimings(float total, int count, bool singleDuration)
     {
         float e = MathF.Max(0.08f, total * eruptionPortion);
         float f = singleDuration ? total : MathF.Max(0.08f, total - e - MathF.Max(0f, spawnInterval * (count - 1)));
         return (e, f);
+    }
+
+    /// <summary>
+    /// The wait after its eruption and the flight time of icon <paramref name="index"/>, made <paramref name="madeAt"/> seconds (the
+    /// flight's clock) after the first, that would wait <paramref name="moveDelay"/>: the icons land <see cref="spawnInterval"/> apart
+    /// and the last at the total, whatever the random pauses between them and the frames those end on; a late icon waits less.
+    /// </summary>
+    public (float Delay, float Flight) BurstIconTimes(float total, int count, int index, float madeAt, float moveDelay, bool singleDuration)
+    {
+        (float e, float f) = BurstTimings(total, count, singleDuration);
+        float delay = MathF.Max(0f, moveDelay);
+        if (singleDuration) return (delay, f);
+        float left = total - MathF.Max(0f, spawnInterval * (count - 1 - index)) - madeAt - e;
+        // The arrival punch runs with the flight, and the icon lands when both are done.
+        float shortest = MathF.Max(0.08f, arrivalPunch > 0f ? arrivalPunchDuration : 0f);
+        delay = Math.Clamp(left - shortest, 0f, delay);
+        return (delay, MathF.Max(0.08f, left - delay));
     }
 
     /// <summary>The playback speed of a flight started now: faster while the presentation is being skipped.</summary>
@@ -174,19 +192,27 @@ public sealed partial class CustomParticle : Singleton<CustomParticle>
 
     IEnumerator BurstRoutine(BurstFlight flight, BurstRequest r)
     {
-        (float e, float f) = BurstTimings(r.Total, flight.Count, r.SingleDuration);
+        float e = BurstTimings(r.Total, flight.Count, r.SingleDuration).Eruption;
+        // Since the first icon, on the flight's clock: the icons' own tweens run at its speed.
+        float madeAt = 0f;
         try
         {
             for (int i = 0; i < flight.Count; i++)
             {
                 if (flight.Terminal || (r.ShouldContinue is not null && !r.ShouldContinue())) yield break;
-                if (r.Star) FlyStar(flight, r, e, f);
-                else FlyBurstIcon(flight, r, i, e, f);
+                if (r.Star) FlyStar(flight, r, e, BurstIconTimes(r.Total, flight.Count, i, madeAt, 0f, r.SingleDuration).Flight);
+                else FlyBurstIcon(flight, r, i, e, madeAt);
                 r.OnDeparted?.Invoke();
                 if (i + 1 == flight.Count) flight.FullyCreated = true;
                 float wait = MathF.Max(0f, spawnInterval + EngineRandom.Range(0f, spawnIntervalRandom));
-                if (wait > 0f) yield return SpeedWait(wait, r.Speed, r.Unscaled);
-                else yield return null;
+                float gathered = 0f;
+                do
+                {
+                    yield return null;
+                    gathered += (r.Unscaled ? Time.UnscaledDeltaTime : Time.DeltaTime) * r.Speed;
+                }
+                while (gathered < wait - 1e-5f);
+                madeAt += gathered;
             }
         }
         finally
@@ -238,7 +264,7 @@ public sealed partial class CustomParticle : Singleton<CustomParticle>
     Tween? Punch(Transform t) =>
         arrivalPunch > 0f && arrivalPunchDuration > 0f ? t.TweenPunchScale(new Vector3(arrivalPunch), arrivalPunchDuration, 1, 0.5f) : null;
 
-    void FlyBurstIcon(BurstFlight flight, BurstRequest r, int i, float e, float f)
+    void FlyBurstIcon(BurstFlight flight, BurstRequest r, int i, float e, float madeAt)
     {
         SceneObject icon = MakeIcon(r, r.Origin);
         Transform t = icon.Transform;
@@ -246,7 +272,7 @@ public sealed partial class CustomParticle : Singleton<CustomParticle>
         float a = MathF.Tau * i / Math.Max(1, n);
         Vector3 dir = n < 1 ? Vector3.UnitX : new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
         Vector3 end = Centre(r.Target);
-        float d = moveDelayBase + moveDelayStep * i + EngineRandom.Range(0f, moveDelayRandom);
+        (float d, float f) = BurstIconTimes(r.Total, n, i, madeAt, moveDelayBase + moveDelayStep * i + EngineRandom.Range(0f, moveDelayRandom), r.SingleDuration);
         Sequence seq = Tweens.Sequence().Append(t.TweenJump(r.Origin + dir * circleRadius, jumpPower, jumpNum, e).SetEase(eruptionEase));
         if (d > 0f) seq.AppendInterval(d);
         seq.Append(t.TweenMove(end, f).SetEase(flyEase));

@@ -18,9 +18,9 @@ public sealed class SeasonPassScreenTests
 {
     static BattlePassMilestoneData Milestone(int tokens, string key, int amount) => new() { Requirements = { ["tokens"] = tokens }, Rewards = { [key] = amount } };
 
-    static SeasonPassRig Rig(int milestones, int tokens, bool premiumOwned, int[]? heroCards = null, string freeReward = "gems")
+    static SeasonPassRig Rig(int milestones, int tokens, bool premiumOwned, int[]? heroCards = null, string freeReward = "gems", bool holdDeliveries = false)
     {
-        var container = new FakeContainer("c", "c-1");
+        var container = new FakeContainer("c", "c-1") { HoldDeliveries = holdDeliveries };
         container.Server.Balance["tokens"] = tokens;
         container.Server.Tracks["battlepass_premium"].Locked = !premiumOwned;
         container.Server.Tracks["battlepass_free"].Milestones = Enumerable.Range(1, milestones).ToDictionary(i => i, i => Milestone((i - 1) * 10, freeReward, i));
@@ -90,6 +90,47 @@ public sealed class SeasonPassScreenTests
         rig.Game.Frame(60);
         Assert.Equal(6, sounds.Count(s => s == AudioManager.SoundType.Collect));
         Assert.Equal(AudioManager.SoundType.Button_Click, sounds[0]);
+        SceneObject.Destroy(screen.GetComponentInParent<Canvas>()!.SceneObject);
+    }
+
+    [Fact]
+    public void ARewardReachedOnlyByTokensTheServerHoldsBack_SaysItWaitsForTheServer_InEachLanguage_AndIsReadyOnceTheServerTakesThem()
+    {
+        using SeasonPassRig rig = Rig(4, 5, false, holdDeliveries: true);
+        var container = (FakeContainer)rig.Service.Containers["c"];
+        SeasonPassUI screen = Open(rig);
+        Assert.Equal(1, screen.ReadyCount);
+
+        Assert.NotNull(rig.Pass.AwardMatchTokens("match-1", rig.Pass.PassProgressOwnerId, true));
+        Assert.True(rig.Game.RunUntil(() => container.Syncs.Any(d => d is [{ Awards.Count: 1 }]) && screen.Rows[1].Free!.AwaitsServer, 600), rig.Pass.LastProgressError);
+        rig.Game.Frame(2);
+        SeasonPassRewardRowUI.RewardView waiting = screen.rewardScroll!.GetVisibleRow(1)!.free;
+        Assert.Equal((SeasonPassRewardState.AwaitingServer, false, false), (waiting.State, waiting.Ready, waiting.Button!.Interactable));
+        Assert.Equal(1, screen.ReadyCount);
+        Assert.False(screen.Rows[2].Free!.AwaitsServer);
+        try
+        {
+            foreach ((Game.Core.Localization.LanguageOption language, string shown) in new[]
+                     {
+                         (Game.Core.Localization.LanguageOption.EN, "Waiting for server"), (Game.Core.Localization.LanguageOption.DE, "Wartet auf Server"),
+                         (Game.Core.Localization.LanguageOption.JA, "サーバー待ち"),
+                     })
+            {
+                Game.Core.Localization.LocaHelper.ApplyLanguage(language);
+                rig.Game.Frame(2);
+                screen.RefreshVisuals();
+                Assert.Equal(shown, screen.rewardScroll.GetVisibleRow(1)!.free.StateLabel!.Text);
+            }
+        }
+        finally
+        {
+            Game.Core.Localization.LocaHelper.ApplyLanguage(Game.Core.Localization.LanguageOption.EN);
+        }
+
+        container.HoldDeliveries = false;
+        Assert.True(rig.Game.RunUntil(() => screen.rewardScroll.GetVisibleRow(1)?.free is { State: SeasonPassRewardState.Claimable, Ready: true }, 600),
+            rig.Pass.LastProgressError);
+        Assert.Equal(2, screen.ReadyCount);
         SceneObject.Destroy(screen.GetComponentInParent<Canvas>()!.SceneObject);
     }
 
@@ -185,7 +226,7 @@ public sealed class SeasonPassScreenTests
                 foreach (Label label in new[] { screen.LevelText!, screen.UnlockPremiumText!, screen.claimAllText!, screen.featuredHeroName!, row.free.StateLabel!, row.premium.StateLabel! })
                     Assert.False(string.IsNullOrWhiteSpace(label.Text), $"{language}: {label.SceneObject.Name} is empty");
                 foreach (string term in new[] { "Phrases/SeasonPassRewardClaimed", "Phrases/SeasonPassRewardLocked", "Phrases/SeasonPassRewardReady",
-                    "Phrases/SeasonPassRewardUpcoming", "Phrases/NoSeasonPassRunning", "Shop/SeasonPass", "Shop/ClaimAll", "Shop/FreeTrack", "Shop/PremiumTrack",
+                    "Phrases/SeasonPassRewardUpcoming", "Phrases/SeasonPassRewardWaiting", "Phrases/NoSeasonPassRunning", "Shop/SeasonPass", "Shop/ClaimAll", "Shop/FreeTrack", "Shop/PremiumTrack",
                     "Phrases/NextLevelX", "Phrases/UnlockPremium", "Phrases/PremiumUnlocked", "Phrases/EndsInX", "SingleWords/Max" })
                     Assert.NotEqual("\u0001", Game.Core.Localization.LocaHelper.GetTerm(term, "\u0001", Game.Core.Localization.LocaHelper.GetLocalizationLanguageName(language)));
             }
