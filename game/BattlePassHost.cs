@@ -23,7 +23,7 @@ internal sealed class BattlePassHost(Func<CloudSaveManager?> cloud, Func<Account
 
     public string? LocalSaveUserId => Cloud?.LocalSaveUserId;
 
-    public string CloudSaveReadyUser => Cloud is { IsReady: true, HasPendingSync: false, UploadBlockedBySync: false } cloud ? cloud.NakamaUserId : "";
+    public string CloudSaveReadyUser => Cloud?.ReadyUserId ?? "";
 
     public bool? CloudSaveIsReady => Cloud?.IsReady;
     public bool? CloudSaveHasPendingSync => Cloud?.HasPendingSync;

@@ -71,7 +71,7 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
     bool _uploadAfterStartup;
     JsonNode? _knownRemoteJson;
     bool _quitFlushed;
-    bool _sawSaveReplacement;
+    string _announcedReadyUser = "";
     readonly SaveBackupRestore _backups;
     readonly AccountSwitch _accountSwitch = new();
     readonly UploadSchedule _schedule = new();
@@ -172,6 +172,19 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
         _hasPendingSync || _reconcilingSync || _applyingPendingSync || SyncedEventPending || InvalidatedEventPending
         || _initialSaveTask is { IsCompleted: false } || ReplacingSave;
 
+    /// <summary>The signed-in account while its cloud save is loaded and nothing waits on it (a sync, a reload, another copy), else empty.</summary>
+    public string ReadyUserId => _isReady && !_hasPendingSync && !UploadBlockedBySync ? NakamaUserId : "";
+
+    /// <summary>What waits for the cloud save (the season pass) hears each time it becomes usable for an account or stops being so,
+    /// whichever step (a sync check, a reloaded save, a settled copy) made the change.</summary>
+    void AnnounceReadyUser()
+    {
+        string ready = ReadyUserId;
+        if (string.Equals(ready, _announcedReadyUser, StringComparison.Ordinal)) return;
+        _announcedReadyUser = ready;
+        AvailabilityChanged?.Invoke();
+    }
+
     public bool CanRetryInitialization =>
         _initialSaveTask is null or { IsCompleted: true } && !_uploading && !_reconcilingSync && !_hasPendingSync && !_applyingPendingSync;
 
@@ -237,17 +250,8 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
 
     protected override void Update()
     {
-        if (ReplacingSave)
-        {
-            _sawSaveReplacement = true;
-            return;
-        }
-        // Uploads were held while the replaced save reloaded; what waits for the cloud save may go on now.
-        if (_sawSaveReplacement)
-        {
-            _sawSaveReplacement = false;
-            AvailabilityChanged?.Invoke();
-        }
+        AnnounceReadyUser();
+        if (ReplacingSave) return;
         if (InvalidatedEventPending)
         {
             InvalidatedEventPending = false;

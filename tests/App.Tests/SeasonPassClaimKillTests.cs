@@ -17,6 +17,9 @@ public sealed class ClaimKillServer : IAsyncLifetime
     public readonly string Dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
     public GameServer? Server { get; private set; }
 
+    /// <summary>What the server received; a test may hold a reply with it.</summary>
+    public FaultScript Faults { get; } = new();
+
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(Dir);
@@ -26,6 +29,7 @@ public sealed class ClaimKillServer : IAsyncLifetime
             Listen = "127.0.0.1:" + FreePort().ToString(CultureInfo.InvariantCulture),
             // The scripted pass counts all its matches at once, faster than any could be played.
             ShortestMatch = TimeSpan.FromMilliseconds(1),
+            Faults = Faults,
         }, CancellationToken.None);
     }
 
@@ -80,6 +84,10 @@ public sealed class SeasonPassClaimKillTests(ClaimKillServer server) : IClassFix
 
     static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
 
+    // Every start asks it before its login, so holding it keeps the next start from its account.
+    const string UpdateCheck = "/nakama.api.UpdateCheck/UpdateCheck";
+    const string LocalSaveFirst = "The server has not answered yet; the game starts on the local save";
+
     /// <summary>What the files hold after the kill: the receipt (none, or its Applied and Applying flags) and whether the save holds its key.</summary>
     public sealed record AtKill(string Step, (bool Applied, bool Applying)? Receipt, bool SaveHasKey, bool PaidAtRestart);
 
@@ -126,9 +134,10 @@ public sealed class SeasonPassClaimKillTests(ClaimKillServer server) : IClassFix
 
     static bool Settled(string device) => Receipts(device) is [{ Applied: true, Applying: false }] && Save(device, false).Keys.Count == 1;
 
-    async Task RunCase(AtKill expected, bool infinite)
+    /// <param name="serverLate">The next start's server answers only once the game plays on its local save.</param>
+    async Task RunCase(AtKill expected, bool infinite, bool serverLate = false)
     {
-        string device = Path.Combine(_dir, (infinite ? "infinite-" : "free-") + expected.Step);
+        string device = Path.Combine(_dir, (serverLate ? "late-" : "") + (infinite ? "infinite-" : "free-") + expected.Step);
         await Task.Yield();
         using (AppProcess.Running first = Start(device, expected.Step, hold: true, infinite))
         {
@@ -143,8 +152,15 @@ public sealed class SeasonPassClaimKillTests(ClaimKillServer server) : IClassFix
         Assert.True(expected.SaveHasKey == (keys.Count == 1), $"{expected.Step}: the save holds {keys.Count} receipt keys");
 
         // A claim that left nothing behind is made again by the player; any other is settled by the start alone.
+        HeldReply? check = serverLate ? server.Faults.Hold(UpdateCheck) : null;
         using (AppProcess.Running next = Start(device, expected.Receipt is null ? expected.Step : null, hold: false, infinite))
         {
+            if (check is not null)
+            {
+                Assert.True(next.WaitUntil(() => next.Output.Contains(LocalSaveFirst, StringComparison.Ordinal), TimeSpan.FromSeconds(150)),
+                    $"{expected.Step}: the next start did not play on its local save before the server answered (the held check {(check.Arrived.IsCompleted ? "came" : "never came")})\n{next.Output}");
+                check.Release();
+            }
             // The repeatable claim also reaches the server with the next sync.
             Assert.True(next.WaitUntil(() => Settled(device) && (!infinite || server.ServerInfiniteClaims(Receipts(device)[0].UserId) > 0), TimeSpan.FromSeconds(150)),
                 $"{expected.Step}: the claim was not settled\n{next.Output}");
@@ -164,5 +180,13 @@ public sealed class SeasonPassClaimKillTests(ClaimKillServer server) : IClassFix
     {
         Skip.If(ClaimVariable.Length == 0, "a release build has no scripted season pass claim.");
         await Task.WhenAll(s_cases.Select(c => Task.Run(() => RunCase(c, infinite))));
+    }
+
+    /// <summary>The next start plays on its local save first and meets the server later: the claim is still settled in that run.</summary>
+    [SkippableFact]
+    public async Task AClaimRecordedBeforeTheKill_IsPaidOnce_WhenTheNextStartMeetsTheServerOnlyAfterItPlaysOnItsLocalSave()
+    {
+        Skip.If(ClaimVariable.Length == 0, "a release build has no scripted season pass claim.");
+        await RunCase(s_cases.Single(c => c.Step == "Recorded"), infinite: false, serverLate: true);
     }
 }

@@ -33,10 +33,10 @@ public sealed class AuthenticationHandlerTests
     {
         await using var world = new LoginWorld();
         await world.StartAsync();
-        NakamaInitEventArgs first = await world.InitializeAsync(world.Launch());
+        NakamaInitEventArgs first = await world.InitializeOnStillClockAsync(world.Launch());
 
         NakamaAuthenticationHandler relaunched = world.Launch();
-        NakamaInitEventArgs second = await world.InitializeAsync(relaunched);
+        NakamaInitEventArgs second = await world.InitializeOnStillClockAsync(relaunched);
 
         Assert.Equal(NakamaInitResult.Success, second.Result);
         Assert.Equal(first.UserId, second.UserId);
@@ -49,10 +49,10 @@ public sealed class AuthenticationHandlerTests
     {
         await using var world = new LoginWorld();
         await world.StartAsync();
-        NakamaInitEventArgs first = await world.InitializeAsync(world.Launch());
+        NakamaInitEventArgs first = await world.InitializeOnStillClockAsync(world.Launch());
         world.Server.Clock.Advance(TimeSpan.FromHours(2) - TimeSpan.FromMinutes(4));
 
-        NakamaInitEventArgs second = await world.InitializeAsync(world.Launch());
+        NakamaInitEventArgs second = await world.InitializeOnStillClockAsync(world.Launch());
 
         Assert.Equal((NakamaInitResult.Success, first.UserId), (second.Result, second.UserId));
         Assert.Equal(1, world.Server.Faults.CountOf(LoginWorld.AuthenticateDevice));

@@ -75,6 +75,21 @@ internal sealed class LoginWorld : IAsyncDisposable
     /// <summary>Runs an initialisation on the manual clock, which moves whenever it waits on it, so back-off waits pass.</summary>
     public Task<NakamaInitEventArgs> InitializeAsync(NakamaAuthenticationHandler handler) => OnClock(handler.InitializeAsync());
 
+    /// <summary>
+    /// Runs an initialisation that waits on no timer, with the clock standing still: a clock that moved
+    /// while the login merely ran (a continuation late on a busy machine) would fire its time bounds.
+    /// </summary>
+    public async Task<NakamaInitEventArgs> InitializeOnStillClockAsync(NakamaAuthenticationHandler handler)
+    {
+        Task<NakamaInitEventArgs> init = handler.InitializeAsync();
+        try { return await init.WaitAsync(WaitedClock.Ceiling); }
+        catch (TimeoutException e) when (!init.IsCompleted)
+        {
+            throw new TimeoutException($"The login did not end within {WaitedClock.Ceiling.TotalSeconds} s with the clock standing still "
+                + $"({Server.Clock.ArmedWaits} waits armed, {Server.Clock.Calls.InFlight} calls in flight). The log:\n" + string.Join("\n", World.Texts), e);
+        }
+    }
+
     /// <summary>Waits for <paramref name="task"/> on the manual clock, running what was posted to <paramref name="mainThread"/> meanwhile.</summary>
     public async Task<T> OnClock<T>(Task<T> task, ManualMainThread? mainThread = null)
     {

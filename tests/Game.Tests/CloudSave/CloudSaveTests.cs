@@ -261,6 +261,42 @@ public sealed class CloudSaveTests
         Assert.True(File.Exists(Path.Combine(f.Game.DataDir, PreCloudSaveBackup.LatestFileName)));
     }
 
+    [Theory]
+    [InlineData("a sync check that finds the copy it knows")]
+    [InlineData("a start that met the server once play began, settled for the local save")]
+    public void WhatWaitsForTheCloudSave_HearsItIsUsable_OnceAStepThatHeldItEnds(string step)
+    {
+        using var f = new CloudSaveFixture();
+        int world = Environment.CurrentManagedThreadId;
+        bool announcedUsable = false;
+        void OnAvailability()
+        {
+            if (Environment.CurrentManagedThreadId == world && f.Cloud is { IsReady: true, HasPendingSync: false, UploadBlockedBySync: false }) announcedUsable = true;
+        }
+        if (step.StartsWith("a sync check", StringComparison.Ordinal))
+        {
+            f.StartCloud();
+            Assert.True(f.Game.RunUntil(() => !f.Cloud.UploadBlockedBySync, 600), "the cloud save stayed held after its start");
+            CloudSaveManager.AvailabilityChanged += OnAvailability;
+            f.Synced!();
+        }
+        else
+        {
+            f.AddCloud();
+            CloudSaveManager.AvailabilityChanged += OnAvailability;
+            f.Cloud.StartRoutine(f.Cloud.InitManager(true));
+        }
+        try
+        {
+            Assert.True(f.Game.RunUntil(() => announcedUsable, 600), $"after {step}, no availability change announced the cloud save usable");
+        }
+        finally
+        {
+            CloudSaveManager.AvailabilityChanged -= OnAvailability;
+        }
+        Assert.Equal(CloudSaveFixture.UserId, f.Cloud.NakamaUserId);
+    }
+
     [Fact]
     public void TwoManualRestoresInARow_BringBackTheSaveThatRanBeforeTheFirst_AndARestoreWaitsForTheIdleMenu()
     {

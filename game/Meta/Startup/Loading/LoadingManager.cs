@@ -279,8 +279,9 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
             else if (cloud.InitialLoadFailure is { } failure) ShowLoadingFailure(failure);
             // Only a save of an account the player chose to switch to, still on its way, leaves no failure: wait for it quietly.
             else StartOffline("The chosen account's save is on its way.");
-            // A start that began offline meets its season pass only here.
-            if (cloud.IsReady && _seasonPass.Value is { } late) yield return late.InitManager();
+            // A start that began offline meets its season pass only here; a copy still to be settled
+            // leaves the pass waiting until the cloud save is usable.
+            if ((cloud.IsReady || cloud.HasPendingSync) && _seasonPass.Value is { } late) yield return late.InitManager();
             yield break;
         }
         if (!cloud.IsReady)

@@ -108,6 +108,29 @@ public sealed class CloudStartupTests
         Assert.Equal(1, online.SignIns);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    // A copy that waits to be settled against the local save: the pass then starts once the cloud save is usable.
+    [InlineData(false, true)]
+    public void AStartThatMeetsTheServerOnlyOncePlayBegan_AsksTheSeasonPassToStart_AtThatCloudStep(bool ready, bool pending)
+    {
+        var online = new Online();
+        var pass = new FakeSeasonPass();
+        online.Server = _ => Task.FromResult(new BackendInitResult(online.ServerCalls.Count > 1, "down"));
+        online.Cloud.IsReady = false;
+        online.Cloud.Starting = (cloud, reconnecting) => (cloud.IsReady, cloud.HasPendingSync) = reconnecting ? (ready, pending) : (false, false);
+        using var f = new StartupFixture(configure: s =>
+        {
+            online.Configure(s);
+            s.Set<ISeasonPass>(pass);
+        });
+        f.RunUntilLoaded();
+
+        Assert.True(f.RunUntil(() => online.Cloud.InitCalls > 0, 6000), "the cloud step never ran once play began");
+        Assert.True(f.RunUntil(() => pass.Asked > 0, 60), "the season pass was never asked to start");
+        Assert.Equal(1, online.SignIns);
+    }
+
     [Fact]
     public void WhileOffline_ReconnectsAreRetried_FiveSecondsAfterEachFailure_WithoutSigningIn()
     {

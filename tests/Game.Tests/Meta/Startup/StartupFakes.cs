@@ -14,9 +14,13 @@ internal sealed class FakeCloudSave : ICloudSaveController
     public int InitCalls { get; private set; }
     public int OfflineCalls { get; private set; }
 
+    /// <summary>Runs at each start of the cloud save with whether play began already.</summary>
+    public Action<FakeCloudSave, bool>? Starting { get; set; }
+
     public IEnumerator InitManager(bool reconnecting)
     {
         InitCalls++;
+        Starting?.Invoke(this, reconnecting);
         yield break;
     }
 
@@ -28,6 +32,21 @@ internal sealed class FakeCloudSave : ICloudSaveController
     public Task<bool> PushDebugFullSaveResetAsync() => Task.FromResult(false);
     public string[] ListSaveBackups() => [];
     public void RestoreSaveBackupWhenIdle(string fileName) { }
+}
+
+/// <summary>A season pass that counts the starts it was asked for.</summary>
+internal sealed class FakeSeasonPass : ISeasonPass
+{
+    public int Asked { get; private set; }
+    public string? LastFullSaveResetError => null;
+
+    public IEnumerator InitManager()
+    {
+        Asked++;
+        yield break;
+    }
+
+    public Task<bool> ResetActivePassForFullSaveAsync() => Task.FromResult(true);
 }
 
 /// <summary>An SDK that reports its initialisation when told to (or never).</summary>
