@@ -24,6 +24,7 @@ using Bastionfray.Game.Screens.Menu.Settings;
 using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Screens.Rewards.League;
 using Bastionfray.Game.Screens.Shop;
+using Bastionfray.Game.Screens.Shop.Offers;
 using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Game.Tests.Meta.Startup;
 
@@ -55,6 +56,7 @@ public sealed class ScreenTextsTests
         (StartupFixture f, Walk walk) = Start(option);
         using StartupFixture _ = f;
         walk.PrepareSeasonedPlayer();
+        walk.RunOffers();
         WalkEveryScreen(f, walk);
     }
 
@@ -92,6 +94,21 @@ public sealed class ScreenTextsTests
         f.Frame(10);
     }
 
+    /// <summary>The popup each offer's side tab opens.</summary>
+    static void LookAtOffers(StartupFixture f, Walk walk)
+    {
+        SpecialOfferSidebar sidebar = SceneObject.FindObjectsByType<SpecialOfferSidebar>(true).Single();
+        foreach (SpecialOfferSidebarWidget badge in sidebar.Badges.ToArray())
+        {
+            badge.OpenPopup();
+            f.Frame(20);
+            Assert.True(sidebar.HasOpenPopup, $"the {badge.Badge!.OfferType} tab opened no popup");
+            walk.Look("offer " + badge.Badge!.OfferType);
+            sidebar.ClosePopup(null);
+        }
+        f.Frame(10);
+    }
+
     sealed class ShownLinks : IAccountLinks
     {
         public LinkedAccountsView View { get; set; } = new(true, null, false, true, 1);
@@ -110,6 +127,7 @@ public sealed class ScreenTextsTests
         (StartupFixture f, Walk walk) = Start(LocaHelper.DEBUG_LONGEST_LANGUAGE, "en-US", deviceSpeaksIt: false);
         using StartupFixture _ = f;
         walk.PrepareSeasonedPlayer();
+        walk.RunOffers();
         LocaHelper.ToggleDebugLongestLanguage();
         f.Frame(10);
         WalkEveryScreen(f, walk);
@@ -122,12 +140,14 @@ public sealed class ScreenTextsTests
         var menu = (MainMenueUI)director.MainMenuePanel!;
         Assert.Equal(store.Language, store.CurrentLanguage);
 
+        ShopUI shop = SceneObject.FindObjectsByType<ShopUI>(true).Single();
         foreach ((int page, string name) in new[] { (SwipeMenu.PlayPage, "play page"), (0, "shop"), (1, "league"), (MainMenueUI.CastlePage, "castle page"), (MainMenueUI.HeroPage, "hero page") })
         {
             menu.m_swipeMenue!.ScrollToPage(page, 0f);
             f.Frame(40);
             walk.Look(name);
         }
+        Assert.All(Walk.Offers, o => Assert.True(shop.pipelineOfferViews.Single(v => v.offerType == o).root!.ActiveSelf, $"the shop shows no {o} card"));
         menu.m_swipeMenue!.ScrollToPage(MainMenueUI.CastlePage, 0f);
         f.Frame(20);
         CastleEditorPanelView castle = SceneObject.FindObjectsByType<CastleEditorPanelView>().Single();
@@ -171,8 +191,8 @@ public sealed class ScreenTextsTests
         }
 
         LookAtAccount(f, walk);
+        LookAtOffers(f, walk);
 
-        ShopUI shop = SceneObject.FindObjectsByType<ShopUI>(true).Single();
         shop.SelectGemOffer(shop.gemOffers.First(o => o.IsChest));
         f.Frame(40);
         Assert.IsType<RewardProbabilityPopup>(director.GetCurrentActivePanel());
@@ -259,6 +279,29 @@ public sealed class ScreenTextsTests
             SequenceManager.Instance!.StartUpSequence();
             Assert.True(f.RunUntil(() => SequenceManager.Instance is { HasCompletedStartupSequence: true, IsPresentationRunning: false }, 3000), "did not happen: SequenceManager.Instance is { HasCompletedStartupSequence: true, IsPresentationRunning: false }");
             f.Frame(30);
+        }
+
+        /// <summary>The offers this player has running, each with its side tab on the play page and its card in the shop.</summary>
+        public static readonly IAPOfferType[] Offers = [IAPOfferType.ChampionPack, IAPOfferType.ElitePack, IAPOfferType.HeroBoost];
+
+        /// <summary>Starts <see cref="Offers"/> and waits for their side tabs.</summary>
+        public void RunOffers()
+        {
+            ProgressManager progress = ProgressManager.Instance!;
+            progress.SetPlayerLevel(ProgressManager.HERO_BOOST_MIN_ARENA);
+            progress.SetVictoryPoints(1400);
+            // A running boost for a hero the player owns.
+            GameDataManager.Instance!.ProgressSave!.HeroBoostOffer = new HeroBoostOfferSave
+            {
+                Hero = progress.GetAvailableHeros()[0].HeroType,
+                EndTick = ProgressManager.NowTicks(GameDataManager.Instance.unbiasedTime) + 20 * TimeSpan.TicksPerHour,
+            };
+            SpecialOfferSidebar sidebar = SceneObject.FindObjectsByType<SpecialOfferSidebar>(true).Single();
+            Assert.True(f.RunUntil(() => Offers.All(o => sidebar.Badges.Any(b => b.IsActiveAndEnabled && b.Badge?.OfferType == o)), 600),
+                "the offers' side tabs did not show: " + string.Join(", ", sidebar.Badges.Select(b => b.Badge?.OfferType)));
+            // A popup the menu opened by itself for a new offer.
+            sidebar.ClosePopup(null);
+            f.Frame(10);
         }
 
         public void Look(string screen)
