@@ -1,5 +1,6 @@
 using System.Globalization;
 using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Devices;
 using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Core;
@@ -236,6 +237,10 @@ public sealed class ScreenTextsTests
         AccountPlayLock.GetOrCreate(new SceneObject("Lease"), AccountPlayLock.Instance).Block();
         f.Frame(5);
         walk.Look("account in use");
+        // The save cannot be read: the card that stops the start-up.
+        GameDataManager.Instance!.ShowStartupSaveFailure("the walk's own failure");
+        f.Frame(5);
+        walk.Look("save failure");
         walk.AssertClean();
     }
 
@@ -312,11 +317,20 @@ public sealed class ScreenTextsTests
                 string text = label.Text;
                 if (MarkingTermStore.Plain(text).Trim().Length == 0) continue;
                 string where = $"{store.Language}, {screen}, {Path(label)}";
-                string raw = MarkingTermStore.Unmarked(text, label.RichText, out bool other).Trim();
-                if (other) Problems.Add($"{where}: a text of another language in \"{Show(text)}\"");
-                if (raw.Any(char.IsLetter) && !IsNeutral(raw) && !IsPlayersOwn(label)) Problems.Add($"{where}: \"{raw}\" does not come through the localisation (in \"{Show(text)}\")");
+                CheckTerms(text, label.RichText, where, IsPlayersOwn(label));
                 CheckFit(label, where);
             }
+            // The system's stop dialog has no label; a game that meets a player's language shows its stops in the window.
+            if (Devices.Dialog is { IsShowing: true } dialog)
+                foreach (string? text in new[] { dialog.Title, dialog.Message })
+                    CheckTerms(text ?? "", false, $"{store.Language}, {screen}, the system's dialog", false);
+        }
+
+        void CheckTerms(string text, bool richText, string where, bool playersOwn)
+        {
+            string raw = MarkingTermStore.Unmarked(text, richText, out bool other).Trim();
+            if (other) Problems.Add($"{where}: a text of another language in \"{Show(text)}\"");
+            if (raw.Any(char.IsLetter) && !IsNeutral(raw) && !playersOwn) Problems.Add($"{where}: \"{raw}\" does not come through the localisation (in \"{Show(text)}\")");
         }
 
         void CheckFit(Label label, string where)
