@@ -180,7 +180,7 @@ public sealed class ScreenTextsTests
         f.Frame(20);
 
         foreach ((EventName open, string name) in new[] { (EventName.OpenSettingsUI, "settings"), (EventName.OpenProfilEdit, "profile"),
-                     (EventName.OpenWorldMapUI, "world map"), (EventName.OpenDailyRewardsUI, "daily login"), (EventName.OpenBattlePassUI, "battle pass") })
+                     (EventName.OpenWorldMapUI, "world map"), (EventName.OpenDailyRewardsUI, "daily login"), (EventName.OpenBattlePassUI, "battle pass"), (EventName.OpenSeasonPassUI, "season pass") })
         {
             OWKEventManager.TriggerEvent(open);
             f.Frame(40);
