@@ -12,12 +12,14 @@ using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Gifts;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Editor;
 using Bastionfray.Game.Screens.Editor.Collection;
 using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Hud;
 using Bastionfray.Game.Screens.Menu;
 using Bastionfray.Game.Screens.Menu.Loading;
 using Bastionfray.Game.Screens.Menu.Sequences;
@@ -25,6 +27,7 @@ using Bastionfray.Game.Screens.Menu.Settings;
 using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Screens.Rewards.League;
 using Bastionfray.Game.Screens.Shop;
+using Bastionfray.Game.Screens.Shop.ForgePass;
 using Bastionfray.Game.Screens.Shop.Offers;
 using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Game.Tests.Meta.Startup;
@@ -110,6 +113,39 @@ public sealed class ScreenTextsTests
         f.Frame(10);
     }
 
+    /// <summary>The menu's popups that some part of the game raises: each opens over the menu and is looked at.</summary>
+    static void LookAtPopups(StartupFixture f, Walk walk)
+    {
+        var director = (UIDirector)f.Services.Get<IUiDirector>()!;
+        static void Nothing() { }
+        static void PresentGift()
+        {
+            GiftsManager inbox = GiftsManager.Instance!;
+            // The account the gift is for; the walk plays offline.
+            inbox.UserIdSource = () => "walk-user";
+            inbox.StartRoutine(inbox.PresentGift("walk-gift", "From the team", new Dictionary<string, int>(StringComparer.Ordinal) { ["coins"] = 250, ["herocard_25"] = 3 }));
+        }
+        foreach ((Action open, Type popup, string name) in new (Action, Type, string)[]
+                 {
+                     (() => OWKEventManager.TriggerEvent(EventName.OpenAppReview), typeof(UIRateGame), "rate the game"),
+                     (() => OWKEventManager.TriggerEvent(EventName.OpenPopUpleaderboard), typeof(PopUpLeaderBoard), "league popup"),
+                     (() => OWKEventManager.TriggerEventGeneric(EventName.OpenForgePassLimitPopup, []), typeof(ForgePassRewardLimitPopup), "forge pass limit"),
+                     (() => OWKEventManager.TriggerEventGeneric(EventName.OpenUpcomingFsAdUI, [new EventArgSpec<Action>(Nothing), new EventArgSpec<Action>(Nothing)]),
+                         typeof(AdBreakPopup), "ad break"),
+                     (PresentGift, typeof(MessagePopupUI), "gift"),
+                 })
+        {
+            open();
+            Assert.True(f.RunUntil(() => popup.IsInstanceOfType(director.GetCurrentActivePanel()), 300), $"the {name} popup did not open");
+            f.Frame(40);
+            walk.Look(name);
+            OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+            f.Frame(40);
+            if (director.GetCurrentActivePanel() != director.MainMenuePanel) director.CloseAllOpenPanels();
+            f.Frame(10);
+        }
+    }
+
     sealed class ShownLinks : IAccountLinks
     {
         public LinkedAccountsView View { get; set; } = new(true, null, false, true, 1);
@@ -193,6 +229,7 @@ public sealed class ScreenTextsTests
 
         LookAtAccount(f, walk);
         LookAtOffers(f, walk);
+        LookAtPopups(f, walk);
 
         shop.SelectGemOffer(shop.gemOffers.First(o => o.IsChest));
         f.Frame(40);
@@ -209,6 +246,29 @@ public sealed class ScreenTextsTests
         Assert.True(f.RunUntil(() => f.Services.Get<TurnManager>() is { HasStartedTurns: true }, 3000), "did not happen: f.Services.Get<TurnManager>() is { HasStartedTurns: true }");
         f.Frame(30);
         walk.Look("match screen");
+        // The banner naming who starts, for either side: the word for the player, or the opponent's name.
+        InGameUI hud = SceneObject.FindObjectsByType<InGameUI>().Single();
+        Assert.True(f.RunUntil(() => hud.IsShowingWhoStartsBanner, 3000), "the banner naming who starts did not show");
+        foreach (int team in new[] { 0, 1 })
+        {
+            hud.ShowWhichPlayerStartsBanner(team, 0f);
+            f.Frame(2);
+            walk.Look($"match screen, team {team} starts");
+        }
+        Assert.True(f.RunUntil(() => !hud.IsShowingWhoStartsBanner, 3000), "the banner naming who starts did not end");
+        foreach ((EventName show, EventName hide, Func<SceneObject?> overlay, string name) in new (EventName, EventName, Func<SceneObject?>, string)[]
+                 {
+                     (EventName.EnemyReconnecting, EventName.EnemyReconnected, () => hud.ReconnectionGO, "match screen, the opponent reconnecting"),
+                     (EventName.ShowConnectionLost, EventName.HideConnectionLost, () => hud.ConnectionLostGO, "match screen, connection lost"),
+                 })
+        {
+            OWKEventManager.TriggerEvent(show);
+            f.Frame(20);
+            Assert.True(overlay()!.ActiveSelf, $"no overlay for {name}");
+            walk.Look(name);
+            OWKEventManager.TriggerEvent(hide);
+            f.Frame(10);
+        }
         ModeManager mode = f.Services.Get<ModeManager>()!;
         mode.EndMatchByCastleDestroyed(1, () => OWKEventManager.TriggerEventWithID(EventName.CastleDestroyed, 1));
         Assert.True(f.RunUntil(() => director.GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is not null, 3000), "did not happen: director.GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is not null");
@@ -373,8 +433,11 @@ public sealed class ScreenTextsTests
         }
 
         /// <summary>Names the players chose or were given, what they type, and the names on the logos.</summary>
-        static bool IsPlayersOwn(Label label) =>
+        bool IsPlayersOwn(Label label) =>
             label.SceneObject.Name == "PlayerName" || label.GetComponentInParent<InputField>() is not null
+            || label.GetComponentInParent<InGameUI>() is not null && f.Services.Get<CastleSpawnManager>()?.GetPlayerInfo(1)?.PlayerName is { } opponent && label.Text == opponent
+            // A gift's message, as its sender wrote it.
+            || label.SceneObject.Name == "MessageText" && label.GetComponentInParent<MessagePopupUI>() is { } message && ReferenceEquals(message.MessageText, label)
             || label.GetComponentInParent<LoadingScreenLogoIntro>(true) is not null
             || label.SceneObject.Name == "Name" && (label.GetComponentInParent<LeaderboardElement>() is not null || label.Transform.Parent?.SceneObject.Name == "PlayerCard");
 
