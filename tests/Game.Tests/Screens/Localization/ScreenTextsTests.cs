@@ -27,6 +27,7 @@ using Bastionfray.Game.Screens.Menu.Settings;
 using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Screens.Rewards.League;
 using Bastionfray.Game.Screens.Shop;
+using Bastionfray.Game.Screens.Shop.BattlePass;
 using Bastionfray.Game.Screens.Shop.ForgePass;
 using Bastionfray.Game.Screens.Shop.Offers;
 using Bastionfray.Game.Screens.Tutorial;
@@ -146,6 +147,20 @@ public sealed class ScreenTextsTests
         }
     }
 
+    /// <summary>The older pass's purchase popup, over the menu.</summary>
+    static void LookAtOlderPassPurchase(StartupFixture f, Walk walk)
+    {
+        var director = (UIDirector)f.Services.Get<IUiDirector>()!;
+        director.OpenBattlePassPurchase("walk");
+        f.Frame(40);
+        Assert.IsType<BattlePassIAPUIOld>(director.GetCurrentActivePanel());
+        walk.Look("older pass purchase");
+        director.CloseBattlePassPurchase(director.GetCurrentActivePanel()!);
+        f.Frame(40);
+        if (director.GetCurrentActivePanel() != director.MainMenuePanel) director.CloseAllOpenPanels();
+        f.Frame(10);
+    }
+
     sealed class ShownLinks : IAccountLinks
     {
         public LinkedAccountsView View { get; set; } = new(true, null, false, true, 1);
@@ -230,6 +245,7 @@ public sealed class ScreenTextsTests
         LookAtAccount(f, walk);
         LookAtOffers(f, walk);
         LookAtPopups(f, walk);
+        LookAtOlderPassPurchase(f, walk);
 
         shop.SelectGemOffer(shop.gemOffers.First(o => o.IsChest));
         f.Frame(40);
@@ -292,6 +308,15 @@ public sealed class ScreenTextsTests
 
         Assert.True(rewards > 0, "no reward screen was shown");
 
+        // A newer version is out: recommended, then required.
+        IUpdatePrompt update = f.Services.Get<IUpdatePrompt>()!;
+        foreach (bool required in new[] { false, true })
+        {
+            update.Show(required, static () => { }, static () => { });
+            f.Frame(10);
+            Assert.True(update.IsShowing);
+            walk.Look(required ? "update required" : "update recommended");
+        }
         // Another device plays the account: the card that stops this game, over everything.
         f.Services.Set<IStopPrompt>(new StopPrompt(showWithoutWindow: true));
         AccountPlayLock.GetOrCreate(new SceneObject("Lease"), AccountPlayLock.Instance).Block();
