@@ -38,6 +38,8 @@ public sealed class AppRunTests : IDisposable
         Assert.All(new[] { "BattlePassLogger", "DailyRewardsLogger", "GiftsLogger", "LavaQuestLogger", "StreakTournamentLogger" },
             module => Assert.Single(quit, l => l.EndsWith(module + ".Service: Module shut down", StringComparison.Ordinal)));
         Assert.Contains(quit, l => l.Contains("BattlePassLogger.Service: Shutdown: handlers=1 active='", StringComparison.Ordinal));
+        Assert.All(new[] { "DailyRewardsLogger", "LavaQuestLogger", "StreakTournamentLogger" },
+            module => Assert.Single(quit, l => l.EndsWith(module + ".Service: Shutdown: containers=1", StringComparison.Ordinal)));
         Assert.EndsWith("Shut down.", quit[^1]);
     }
 
