@@ -48,6 +48,8 @@ try
     using GameHost host = options.Headless ? new HeadlessHost(options) : new WindowHost(options);
     using var signals = new QuitSignals(host);
     host.DataFolderReady += BackendWiring.StartEarly;
+    // Once the game has ended and before the log's last line, so the backend's end reaches Player.log too.
+    host.WorldEnded += StopBackend;
     try
     {
         host.Start(GameEntry.FirstScene);
@@ -61,12 +63,18 @@ try
     }
     finally
     {
-        // StopAsync bounds itself.
-        if (!BackendWiring.StopAsync().Wait(TimeSpan.FromSeconds(15))) Log.Warning("The game's own server did not stop in time.");
+        // A start that failed never ended its world: the backend a data folder started stops here.
+        StopBackend();
     }
 }
 catch (HostStartException e)
 {
     Console.Error.WriteLine(e.Message);
     return e.ExitCode;
+}
+
+// StopAsync bounds itself, and stops once: off the main thread's context, which nothing pumps any more.
+static void StopBackend()
+{
+    if (!Task.Run(BackendWiring.StopAsync).Wait(TimeSpan.FromSeconds(15))) Log.Warning("The game's own server did not stop in time.");
 }

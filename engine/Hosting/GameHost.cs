@@ -81,6 +81,10 @@ public abstract class GameHost : IDisposable
     /// <summary>Called right after the first scene was built.</summary>
     public event Action? AfterFirstScene;
 
+    /// <summary>Called at shutdown once the world has ended and the window is closed, before the log's last line: work
+    /// that outlives the world (a backend beside the game) stops here, and what it logs reaches the log file.</summary>
+    public event Action? WorldEnded;
+
     /// <summary>Opens the data folder and loads <paramref name="firstScene"/> (or the --scene option).</summary>
     /// <exception cref="HostStartException">The data folder cannot be used or another game holds it; nothing was written.</exception>
     /// <exception cref="ArgumentException">The scene is unknown (logged by the caller before shutdown).</exception>
@@ -176,6 +180,8 @@ public abstract class GameHost : IDisposable
         Application.IsPlaying = false;
         World.App.QuitRequest = null;
         World.App.FailRequest = null;
+        try { WorldEnded?.Invoke(); }
+        catch (Exception e) { Log.Exception(e, "After the world ended"); }
         if (_started) Log.Info("Shut down.");
         Log.DetachFile();
         _dataFolder?.Dispose();

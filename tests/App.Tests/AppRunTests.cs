@@ -32,11 +32,15 @@ public sealed class AppRunTests : IDisposable
         var (code, output) = AppProcess.PlayUntil(["--headless", "--realtime", "--data-dir", data, "--config-dir", Path.Combine(_dir, "config")],
             new Dictionary<string, string?> { ["BASTIONFRAY_NETWORK"] = "online", ["BASTIONFRAY_LOG"] = "debug" }, "Season pass ready", "Loading complete.");
         Assert.True(code == 0, output);
-        // The backend stops once the game has ended, after the log file's last line: its lines reach the output.
-        string[] quit = output[output.IndexOf("SIGTERM received; quitting.", StringComparison.Ordinal)..].Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
+        // The backend stops once the game has ended and before the log's last line: its end is in the log file too.
+        string[] log = File.ReadAllLines(Path.Combine(data, "Player.log"));
+        string[] quit = log[Array.FindIndex(log, l => l.EndsWith("SIGTERM received; quitting.", StringComparison.Ordinal))..];
         Assert.All(new[] { "BattlePassLogger", "DailyRewardsLogger", "GiftsLogger", "LavaQuestLogger", "StreakTournamentLogger" },
             module => Assert.Single(quit, l => l.EndsWith(module + ".Service: Module shut down", StringComparison.Ordinal)));
         Assert.Contains(quit, l => l.Contains("BattlePassLogger.Service: Shutdown: handlers=1 active='", StringComparison.Ordinal));
+        Assert.All(new[] { "DailyRewardsLogger", "LavaQuestLogger", "StreakTournamentLogger" },
+            module => Assert.Single(quit, l => l.EndsWith(module + ".Service: Shutdown: containers=1", StringComparison.Ordinal)));
+        Assert.EndsWith("Shut down.", quit[^1]);
     }
 
 #if DEBUG

@@ -101,6 +101,7 @@ public sealed partial class CloudSaveRunTests
                     "the first device did not link the games sign-in at its first session\n" + first.Output);
                 Quit(first);
                 Assert.Contains("ManuallyAuthenticate status=Success", first.Output, StringComparison.Ordinal);
+                Assert.DoesNotContain("flush failed", first.Output, StringComparison.Ordinal);
             }
 
             using (AppProcess.Running second = Start(b, script: (AccountChoiceVariable, answer)))
@@ -111,6 +112,7 @@ public sealed partial class CloudSaveRunTests
                 Assert.True(second.WaitUntil(() => second.Output.Contains(done, StringComparison.Ordinal) && Users().Count == 1, TimeSpan.FromSeconds(120)),
                     $"the choice '{answer}' did not complete\n{second.Output}");
                 Quit(second);
+                Assert.DoesNotContain("flush failed", second.Output, StringComparison.Ordinal);
             }
 
             // One account stays with the progress kept; the other is aside: the first device's on the server, this device's in its pre-cloud copy.

@@ -8,6 +8,7 @@ using Bastionfray.Engine.Threading;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Core.Ports.Options;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
@@ -45,11 +46,14 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
     [Needs] readonly ServiceRef<IVideoAds> _videoAds = default;
     [Needs] readonly ServiceRef<GameDataManager> _registered = default;
     [Needs] readonly ServiceRef<SavingIndicator> _savingIndicator = default;
+    [Needs] readonly ServiceRef<IStopPrompt> _stopPrompt = default;
 
     public const int MAX_BIOM = 15;
     public const int INFINITE_ARENA = 15;
     public const int AllLayers = ~0;
 
+    // The feedback messages of the two stops, in the player's language; the English texts for a language without them and the log.
+    public const string StartupFailureName = "SaveLoadFailed", WriteFailureName = "SaveWriteFailed";
     public const string StartupFailureTitle = "Save could not be loaded";
     public const string StartupFailureMessage =
         "Your saved progress could not be recovered. Saving and loading have been stopped to protect your data. Please check your connection and restart, or contact support.";
@@ -317,15 +321,15 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
     void ShowSaveWriteFailure(SaveWriteException e)
     {
         SaveWriteFailures.Report(e);
-        ShowStartupSaveFailure(e.Message, WriteFailureTitle,
+        ShowStartupSaveFailure(e.Message, WriteFailureName, WriteFailureTitle,
             "The saved progress is intact, but " + e.Message + ". Free some disk space or make the data folder writable, then restart.");
         Screen?.ShowSaveWriteFailure();
     }
 
-    /// <summary>Stops saving and loading for the rest of the run and shows the stop dialog (once).</summary>
-    public void ShowStartupSaveFailure(string reason) => ShowStartupSaveFailure(reason, StartupFailureTitle, StartupFailureMessage);
+    /// <summary>Stops saving and loading for the rest of the run and shows the stop card (once).</summary>
+    public void ShowStartupSaveFailure(string reason) => ShowStartupSaveFailure(reason, StartupFailureName, StartupFailureTitle, StartupFailureMessage);
 
-    void ShowStartupSaveFailure(string reason, string title, string message)
+    void ShowStartupSaveFailure(string reason, string name, string title, string message)
     {
         if (_startupFailureShown) return;
         IsSaveLoaded = false;
@@ -338,7 +342,8 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         CloudSaveTestDiagnostics.FlushNow();
         Application.MarkFailed();
         Screen?.ShowSaveLoadFailure();
-        Devices.Dialog.Show(title, message);
+        // The window's card speaks the player's language; a run without one has the system's dialog.
+        if (_stopPrompt.Value?.Show(name, title, message) != true) Devices.Dialog.Show(title, message);
     }
 
     // ---- saving ---------------------------------------------------------------------------------

@@ -343,7 +343,12 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
     // The side's name in yellow: the word for the player, or the opponent's name as they wrote it.
     void ShowSideName(Label label, int teamIdx)
     {
-        PlayerText.Show(label, teamIdx == 0 ? LocaHelper.GetSingleWord("You") : _spawner?.GetPlayerInfo(teamIdx)?.PlayerName);
+        if (teamIdx != 0) PlayerText.Show(label, _spawner?.GetPlayerInfo(teamIdx)?.PlayerName);
+        else
+        {
+            label.RichText = false;
+            label.Text = LocaHelper.GetSingleWord("You");
+        }
         label.Color = new Color(1f, 1f, 0f);
     }
 

@@ -149,8 +149,13 @@ public static class MenuWidgetsTemplate
     /// <summary>The older battle pass badge at the play page's side with its countdown, hidden until that pass runs.</summary>
     public static void BuildBattlePassBadge(Transform page, MenuePlayUI playPage)
     {
-        Button battle = UiBuild.Button(page, "BattlePassBadge", "BP", Color.FromBytes(110, 80, 200), new Vector2(150, 150), 54f);
+        Button battle = UiBuild.Button(page, "BattlePassBadge", "BATTLE PASS", Color.FromBytes(110, 80, 200), new Vector2(150, 150), 30f);
         UiBuild.Place(battle.RectTransform, new Vector2(0.9f, 0.5f), new Vector2(150, 150));
+        Label name = battle.GetComponentInChildren<Label>(true)!;
+        name.Bold = true;
+        name.KeepWordsWhole = true;
+        LocalizedLabel localized = name.SceneObject.AddComponent<LocalizedLabel>();
+        (localized.Term, localized.Fallback) = ("Shop/BattlePass", "BATTLE PASS");
         battle.OnClick.AddListener(playPage.OnBattlePassButtonClick);
         battle.SceneObject.SetActive(false);
         playPage.BattlePassBadge = battle.SceneObject;

@@ -11,6 +11,7 @@ using Bastionfray.Game.Meta.Shop.Offers;
 using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Shop.BattlePass;
+using Bastionfray.Game.Screens.Shop.Offers;
 using static Bastionfray.Game.Screens.Shop.ShopLook;
 using Color = Bastionfray.Engine.Maths.Color;
 
@@ -78,14 +79,8 @@ internal static class ShopBundleTemplate
 
     static void PipelineCard(ShopUI shop, Transform section, IAPOfferType offerType)
     {
-        string title = offerType switch
-        {
-            IAPOfferType.ChampionPack => "CHAMPION PACK",
-            IAPOfferType.ElitePack => "ELITE PACK",
-            IAPOfferType.UnlockArena => "ARENA PACK",
-            _ => "HERO BOOST",
-        };
-        var (card, _, price) = OfferCard(section, "Offer_" + offerType, title, 220, Color.FromBytes(110, 60, 130), () => BuyPipelineOffer(shop, offerType), offerType.ToString());
+        var (card, _, price) = OfferCard(section, "Offer_" + offerType, "", 220, Color.FromBytes(110, 60, 130), () => BuyPipelineOffer(shop, offerType));
+        OfferPopupTexts.ShowTitle(card.GetComponentInChildren<Label>(true)!, offerType);
         price.Text = "";
         card.SceneObject.AddComponent<OfferPriceLabel>().Init(OfferAnalyticsVisibility.GetProductId(offerType), price);
         shop.pipelineOfferViews.Add(new PipelineOfferView { offerType = offerType, root = card.SceneObject });

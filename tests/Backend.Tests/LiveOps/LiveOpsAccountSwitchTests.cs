@@ -79,6 +79,7 @@ public sealed class LiveOpsAccountSwitchTests
             Assert.All(s_features, f => Assert.Contains(log.Texts, t => t.Contains(f.Dropped, StringComparison.Ordinal)));
             AssertNoSyncCameTooSoon(log);
             Assert.DoesNotContain(log.Lines, l => l.Level >= LogVerbosity.Error);
+            Assert.DoesNotContain(log.Texts, t => t.Contains("flush failed", StringComparison.Ordinal));
         });
     }
 

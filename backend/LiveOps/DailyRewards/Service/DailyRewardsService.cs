@@ -263,6 +263,7 @@ public sealed partial class DailyRewardsService : IDailyRewardsService, IDailyRe
 
     public async Task ShutdownAsync()
     {
+        DailyRewardsLogger.Service.Debug(string.Format(CultureInfo.InvariantCulture, "Shutdown: containers={0}", Volatile.Read(ref _binding).Handlers.Count));
         _isShutDown = true;
         try
         {

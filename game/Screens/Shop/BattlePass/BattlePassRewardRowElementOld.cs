@@ -84,8 +84,7 @@ public sealed class BattlePassRewardRowElementOld : Behaviour
             LockedIcon = UIPanel.FindDescendant(root, "LockedIcon"),
         };
         if (card.AmountText is not null)
-            card.AmountText.Text = reward.IsChestReward ? LocaHelper.GetChestName(reward.ChestType)
-                : reward.Amount.ToString("N0", CultureInfo.InvariantCulture) + " " + reward.ItemType;
+            card.AmountText.Text = reward.IsChestReward ? LocaHelper.GetChestName(reward.ChestType) : GrantNotice.Amount(reward.ItemType, reward.Amount);
         button.OnClick.RemoveAllListeners();
         button.OnClick.AddListener(() => _owner?.TryClaimReward(_tierIndex, premium, Transform));
         return card;

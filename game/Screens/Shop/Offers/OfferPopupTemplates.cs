@@ -213,9 +213,7 @@ public static class OfferPopupTemplates
         var (root, card, title, timer, close, buy, price) = Card(HeroBoostPopup, 1200);
         BoostHeroPackSpecialOffer popup = root.AddComponent<BoostHeroPackSpecialOffer>();
         (popup.arenaBundleCard, popup.arenaPackTime, popup.closeButton, popup.purchaseButton, popup.arenaPackCost) = (card, timer, close, buy, price);
-        title.Text = OfferPopupTexts.BadgeTitle(IAPOfferType.HeroBoost);
-        LocalizedLabel heading = title.SceneObject.AddComponent<LocalizedLabel>();
-        (heading.Term, heading.Fallback) = ("Shop/HeroBoost", "HERO BOOST");
+        OfferPopupTexts.ShowTitle(title, IAPOfferType.HeroBoost);
         UiImage glow = UiBuild.Image(card.Transform, "RarityGlow", new Color(1f, 1f, 1f, 0.35f), UiBuild.Circle);
         UiBuild.Place(glow.RectTransform, new Vector2(0.5f, 0.6f), new Vector2(620, 620));
         glow.RaycastTarget = false;

@@ -33,7 +33,7 @@ public sealed class PackSpecialOfferPopup : SpecialOfferPopupElement
     public override void RefreshContent()
     {
         if (Purchases is not { } shop || string.IsNullOrEmpty(ProductId)) return;
-        if (title is not null) title.Text = OfferPopupTexts.BadgeTitle(OfferType);
+        if (title is not null) OfferPopupTexts.ShowTitle(title, OfferType);
         shop.SetPrice(ProductId, packCost, 1);
         HeroType? shown = null;
         int cards = 0;

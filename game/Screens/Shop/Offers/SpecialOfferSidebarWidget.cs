@@ -29,7 +29,7 @@ public class SpecialOfferSidebarWidget : Behaviour
             openButton.OnClick.RemoveListener(OpenPopup);
             openButton.OnClick.AddListener(OpenPopup);
         }
-        if (title is not null) title.Text = OfferPopupTexts.BadgeTitle(shown.OfferType);
+        if (title is not null) OfferPopupTexts.ShowTitle(title, shown.OfferType);
         long end = shown.EndTick;
         if (end > 0 && timer is not null) timer.InitTimer(end, owner.RefreshOfferPipeline);
         else timer?.Timer?.SceneObject.SetActive(false);

@@ -6,6 +6,7 @@ using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Editor;
 
 namespace Bastionfray.Game.Tests.Core.Localization;
@@ -69,8 +70,12 @@ public sealed partial class ShippedTermsTests
         foreach (string phrase in new[] { "NotEnoughResources", "ThisCastlePieceIsFullyUpgraded", "CompleteAllConstructionBeforeRebuilding",
                      "AtLeastXCastleSlotsMustBePlaced", "BuildersX", "CellsX", "UnlockAtArenaX" })
             yield return LocaHelper.PHRASE_LOCAPATH + phrase;
-        yield return LocaHelper.FEEDBACK_MESSAGE_HEADER_LOCAPATH + "SaveLoadFailed";
-        yield return LocaHelper.FEEDBACK_MESSAGE_TEXT_LOCAPATH + "SaveLoadFailed";
+        // The cards that stop the game when the save cannot be read or written.
+        foreach (string stop in new[] { GameDataManager.StartupFailureName, GameDataManager.WriteFailureName })
+        {
+            yield return LocaHelper.FEEDBACK_MESSAGE_HEADER_LOCAPATH + stop;
+            yield return LocaHelper.FEEDBACK_MESSAGE_TEXT_LOCAPATH + stop;
+        }
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Devices;
 using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Core;
@@ -11,12 +12,14 @@ using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Gifts;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Editor;
 using Bastionfray.Game.Screens.Editor.Collection;
 using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Hud;
 using Bastionfray.Game.Screens.Menu;
 using Bastionfray.Game.Screens.Menu.Loading;
 using Bastionfray.Game.Screens.Menu.Sequences;
@@ -24,6 +27,9 @@ using Bastionfray.Game.Screens.Menu.Settings;
 using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Screens.Rewards.League;
 using Bastionfray.Game.Screens.Shop;
+using Bastionfray.Game.Screens.Shop.BattlePass;
+using Bastionfray.Game.Screens.Shop.ForgePass;
+using Bastionfray.Game.Screens.Shop.Offers;
 using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Game.Tests.Meta.Startup;
 
@@ -55,6 +61,7 @@ public sealed class ScreenTextsTests
         (StartupFixture f, Walk walk) = Start(option);
         using StartupFixture _ = f;
         walk.PrepareSeasonedPlayer();
+        walk.RunOffers();
         WalkEveryScreen(f, walk);
     }
 
@@ -92,6 +99,68 @@ public sealed class ScreenTextsTests
         f.Frame(10);
     }
 
+    /// <summary>The popup each offer's side tab opens.</summary>
+    static void LookAtOffers(StartupFixture f, Walk walk)
+    {
+        SpecialOfferSidebar sidebar = SceneObject.FindObjectsByType<SpecialOfferSidebar>(true).Single();
+        foreach (SpecialOfferSidebarWidget badge in sidebar.Badges.ToArray())
+        {
+            badge.OpenPopup();
+            f.Frame(20);
+            Assert.True(sidebar.HasOpenPopup, $"the {badge.Badge!.OfferType} tab opened no popup");
+            walk.Look("offer " + badge.Badge!.OfferType);
+            sidebar.ClosePopup(null);
+        }
+        f.Frame(10);
+    }
+
+    /// <summary>The menu's popups that some part of the game raises: each opens over the menu and is looked at.</summary>
+    static void LookAtPopups(StartupFixture f, Walk walk)
+    {
+        var director = (UIDirector)f.Services.Get<IUiDirector>()!;
+        static void Nothing() { }
+        static void PresentGift()
+        {
+            GiftsManager inbox = GiftsManager.Instance!;
+            // The account the gift is for; the walk plays offline.
+            inbox.UserIdSource = () => "walk-user";
+            inbox.StartRoutine(inbox.PresentGift("walk-gift", "From the team", new Dictionary<string, int>(StringComparer.Ordinal) { ["coins"] = 250, ["herocard_25"] = 3 }));
+        }
+        foreach ((Action open, Type popup, string name) in new (Action, Type, string)[]
+                 {
+                     (() => OWKEventManager.TriggerEvent(EventName.OpenAppReview), typeof(UIRateGame), "rate the game"),
+                     (() => OWKEventManager.TriggerEvent(EventName.OpenPopUpleaderboard), typeof(PopUpLeaderBoard), "league popup"),
+                     (() => OWKEventManager.TriggerEventGeneric(EventName.OpenForgePassLimitPopup, []), typeof(ForgePassRewardLimitPopup), "forge pass limit"),
+                     (() => OWKEventManager.TriggerEventGeneric(EventName.OpenUpcomingFsAdUI, [new EventArgSpec<Action>(Nothing), new EventArgSpec<Action>(Nothing)]),
+                         typeof(AdBreakPopup), "ad break"),
+                     (PresentGift, typeof(MessagePopupUI), "gift"),
+                 })
+        {
+            open();
+            Assert.True(f.RunUntil(() => popup.IsInstanceOfType(director.GetCurrentActivePanel()), 300), $"the {name} popup did not open");
+            f.Frame(40);
+            walk.Look(name);
+            OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+            f.Frame(40);
+            if (director.GetCurrentActivePanel() != director.MainMenuePanel) director.CloseAllOpenPanels();
+            f.Frame(10);
+        }
+    }
+
+    /// <summary>The older pass's purchase popup, over the menu.</summary>
+    static void LookAtOlderPassPurchase(StartupFixture f, Walk walk)
+    {
+        var director = (UIDirector)f.Services.Get<IUiDirector>()!;
+        director.OpenBattlePassPurchase("walk");
+        f.Frame(40);
+        Assert.IsType<BattlePassIAPUIOld>(director.GetCurrentActivePanel());
+        walk.Look("older pass purchase");
+        director.CloseBattlePassPurchase(director.GetCurrentActivePanel()!);
+        f.Frame(40);
+        if (director.GetCurrentActivePanel() != director.MainMenuePanel) director.CloseAllOpenPanels();
+        f.Frame(10);
+    }
+
     sealed class ShownLinks : IAccountLinks
     {
         public LinkedAccountsView View { get; set; } = new(true, null, false, true, 1);
@@ -110,6 +179,7 @@ public sealed class ScreenTextsTests
         (StartupFixture f, Walk walk) = Start(LocaHelper.DEBUG_LONGEST_LANGUAGE, "en-US", deviceSpeaksIt: false);
         using StartupFixture _ = f;
         walk.PrepareSeasonedPlayer();
+        walk.RunOffers();
         LocaHelper.ToggleDebugLongestLanguage();
         f.Frame(10);
         WalkEveryScreen(f, walk);
@@ -122,12 +192,14 @@ public sealed class ScreenTextsTests
         var menu = (MainMenueUI)director.MainMenuePanel!;
         Assert.Equal(store.Language, store.CurrentLanguage);
 
+        ShopUI shop = SceneObject.FindObjectsByType<ShopUI>(true).Single();
         foreach ((int page, string name) in new[] { (SwipeMenu.PlayPage, "play page"), (0, "shop"), (1, "league"), (MainMenueUI.CastlePage, "castle page"), (MainMenueUI.HeroPage, "hero page") })
         {
             menu.m_swipeMenue!.ScrollToPage(page, 0f);
             f.Frame(40);
             walk.Look(name);
         }
+        Assert.All(Walk.Offers, o => Assert.True(shop.pipelineOfferViews.Single(v => v.offerType == o).root!.ActiveSelf, $"the shop shows no {o} card"));
         menu.m_swipeMenue!.ScrollToPage(MainMenueUI.CastlePage, 0f);
         f.Frame(20);
         CastleEditorPanelView castle = SceneObject.FindObjectsByType<CastleEditorPanelView>().Single();
@@ -159,7 +231,7 @@ public sealed class ScreenTextsTests
         f.Frame(20);
 
         foreach ((EventName open, string name) in new[] { (EventName.OpenSettingsUI, "settings"), (EventName.OpenProfilEdit, "profile"),
-                     (EventName.OpenWorldMapUI, "world map"), (EventName.OpenDailyRewardsUI, "daily login") })
+                     (EventName.OpenWorldMapUI, "world map"), (EventName.OpenDailyRewardsUI, "daily login"), (EventName.OpenBattlePassUI, "battle pass"), (EventName.OpenSeasonPassUI, "season pass") })
         {
             OWKEventManager.TriggerEvent(open);
             f.Frame(40);
@@ -171,8 +243,10 @@ public sealed class ScreenTextsTests
         }
 
         LookAtAccount(f, walk);
+        LookAtOffers(f, walk);
+        LookAtPopups(f, walk);
+        LookAtOlderPassPurchase(f, walk);
 
-        ShopUI shop = SceneObject.FindObjectsByType<ShopUI>(true).Single();
         shop.SelectGemOffer(shop.gemOffers.First(o => o.IsChest));
         f.Frame(40);
         Assert.IsType<RewardProbabilityPopup>(director.GetCurrentActivePanel());
@@ -188,6 +262,29 @@ public sealed class ScreenTextsTests
         Assert.True(f.RunUntil(() => f.Services.Get<TurnManager>() is { HasStartedTurns: true }, 3000), "did not happen: f.Services.Get<TurnManager>() is { HasStartedTurns: true }");
         f.Frame(30);
         walk.Look("match screen");
+        // The banner naming who starts, for either side: the word for the player, or the opponent's name.
+        InGameUI hud = SceneObject.FindObjectsByType<InGameUI>().Single();
+        Assert.True(f.RunUntil(() => hud.IsShowingWhoStartsBanner, 3000), "the banner naming who starts did not show");
+        foreach (int team in new[] { 0, 1 })
+        {
+            hud.ShowWhichPlayerStartsBanner(team, 0f);
+            f.Frame(2);
+            walk.Look($"match screen, team {team} starts");
+        }
+        Assert.True(f.RunUntil(() => !hud.IsShowingWhoStartsBanner, 3000), "the banner naming who starts did not end");
+        foreach ((EventName show, EventName hide, Func<SceneObject?> overlay, string name) in new (EventName, EventName, Func<SceneObject?>, string)[]
+                 {
+                     (EventName.EnemyReconnecting, EventName.EnemyReconnected, () => hud.ReconnectionGO, "match screen, the opponent reconnecting"),
+                     (EventName.ShowConnectionLost, EventName.HideConnectionLost, () => hud.ConnectionLostGO, "match screen, connection lost"),
+                 })
+        {
+            OWKEventManager.TriggerEvent(show);
+            f.Frame(20);
+            Assert.True(overlay()!.ActiveSelf, $"no overlay for {name}");
+            walk.Look(name);
+            OWKEventManager.TriggerEvent(hide);
+            f.Frame(10);
+        }
         ModeManager mode = f.Services.Get<ModeManager>()!;
         mode.EndMatchByCastleDestroyed(1, () => OWKEventManager.TriggerEventWithID(EventName.CastleDestroyed, 1));
         Assert.True(f.RunUntil(() => director.GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is not null, 3000), "did not happen: director.GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is not null");
@@ -211,11 +308,24 @@ public sealed class ScreenTextsTests
 
         Assert.True(rewards > 0, "no reward screen was shown");
 
+        // A newer version is out: recommended, then required.
+        IUpdatePrompt update = f.Services.Get<IUpdatePrompt>()!;
+        foreach (bool required in new[] { false, true })
+        {
+            update.Show(required, static () => { }, static () => { });
+            f.Frame(10);
+            Assert.True(update.IsShowing);
+            walk.Look(required ? "update required" : "update recommended");
+        }
         // Another device plays the account: the card that stops this game, over everything.
         f.Services.Set<IStopPrompt>(new StopPrompt(showWithoutWindow: true));
         AccountPlayLock.GetOrCreate(new SceneObject("Lease"), AccountPlayLock.Instance).Block();
         f.Frame(5);
         walk.Look("account in use");
+        // The save cannot be read: the card that stops the start-up.
+        GameDataManager.Instance!.ShowStartupSaveFailure("the walk's own failure");
+        f.Frame(5);
+        walk.Look("save failure");
         walk.AssertClean();
     }
 
@@ -261,6 +371,29 @@ public sealed class ScreenTextsTests
             f.Frame(30);
         }
 
+        /// <summary>The offers this player has running, each with its side tab on the play page and its card in the shop.</summary>
+        public static readonly IAPOfferType[] Offers = [IAPOfferType.ChampionPack, IAPOfferType.ElitePack, IAPOfferType.HeroBoost];
+
+        /// <summary>Starts <see cref="Offers"/> and waits for their side tabs.</summary>
+        public void RunOffers()
+        {
+            ProgressManager progress = ProgressManager.Instance!;
+            progress.SetPlayerLevel(ProgressManager.HERO_BOOST_MIN_ARENA);
+            progress.SetVictoryPoints(1400);
+            // A running boost for a hero the player owns.
+            GameDataManager.Instance!.ProgressSave!.HeroBoostOffer = new HeroBoostOfferSave
+            {
+                Hero = progress.GetAvailableHeros()[0].HeroType,
+                EndTick = ProgressManager.NowTicks(GameDataManager.Instance.unbiasedTime) + 20 * TimeSpan.TicksPerHour,
+            };
+            SpecialOfferSidebar sidebar = SceneObject.FindObjectsByType<SpecialOfferSidebar>(true).Single();
+            Assert.True(f.RunUntil(() => Offers.All(o => sidebar.Badges.Any(b => b.IsActiveAndEnabled && b.Badge?.OfferType == o)), 600),
+                "the offers' side tabs did not show: " + string.Join(", ", sidebar.Badges.Select(b => b.Badge?.OfferType)));
+            // A popup the menu opened by itself for a new offer.
+            sidebar.ClosePopup(null);
+            f.Frame(10);
+        }
+
         public void Look(string screen)
         {
             foreach (Label label in SceneObject.FindObjectsByType<Label>())
@@ -269,11 +402,20 @@ public sealed class ScreenTextsTests
                 string text = label.Text;
                 if (MarkingTermStore.Plain(text).Trim().Length == 0) continue;
                 string where = $"{store.Language}, {screen}, {Path(label)}";
-                string raw = MarkingTermStore.Unmarked(text, label.RichText, out bool other).Trim();
-                if (other) Problems.Add($"{where}: a text of another language in \"{Show(text)}\"");
-                if (raw.Any(char.IsLetter) && !IsNeutral(raw) && !IsPlayersOwn(label)) Problems.Add($"{where}: \"{raw}\" does not come through the localisation (in \"{Show(text)}\")");
+                CheckTerms(text, label.RichText, where, IsPlayersOwn(label));
                 CheckFit(label, where);
             }
+            // The system's stop dialog has no label; a game that meets a player's language shows its stops in the window.
+            if (Devices.Dialog is { IsShowing: true } dialog)
+                foreach (string? text in new[] { dialog.Title, dialog.Message })
+                    CheckTerms(text ?? "", false, $"{store.Language}, {screen}, the system's dialog", false);
+        }
+
+        void CheckTerms(string text, bool richText, string where, bool playersOwn)
+        {
+            string raw = MarkingTermStore.Unmarked(text, richText, out bool other).Trim();
+            if (other) Problems.Add($"{where}: a text of another language in \"{Show(text)}\"");
+            if (raw.Any(char.IsLetter) && !IsNeutral(raw) && !playersOwn) Problems.Add($"{where}: \"{raw}\" does not come through the localisation (in \"{Show(text)}\")");
         }
 
         void CheckFit(Label label, string where)
@@ -316,8 +458,11 @@ public sealed class ScreenTextsTests
         }
 
         /// <summary>Names the players chose or were given, what they type, and the names on the logos.</summary>
-        static bool IsPlayersOwn(Label label) =>
+        bool IsPlayersOwn(Label label) =>
             label.SceneObject.Name == "PlayerName" || label.GetComponentInParent<InputField>() is not null
+            || label.GetComponentInParent<InGameUI>() is not null && f.Services.Get<CastleSpawnManager>()?.GetPlayerInfo(1)?.PlayerName is { } opponent && label.Text == opponent
+            // A gift's message, as its sender wrote it.
+            || label.SceneObject.Name == "MessageText" && label.GetComponentInParent<MessagePopupUI>() is { } message && ReferenceEquals(message.MessageText, label)
             || label.GetComponentInParent<LoadingScreenLogoIntro>(true) is not null
             || label.SceneObject.Name == "Name" && (label.GetComponentInParent<LeaderboardElement>() is not null || label.Transform.Parent?.SceneObject.Name == "PlayerCard");
 
