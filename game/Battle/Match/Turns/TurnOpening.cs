@@ -64,8 +64,14 @@ internal sealed class TurnOpening(
         _routine = host.StartRoutine(Run(startingTeam));
     }
 
-    /// <summary>The opening ends where it stands (a new match, the end of one).</summary>
-    public void Stop() => RoutineHandles.Stop(ref _routine);
+    /// <summary>The opening ends where it stands (a new match, the end of one); a who-starts banner it
+    /// left up goes with it.</summary>
+    public void Stop()
+    {
+        if (_routine is null) return;
+        RoutineHandles.Stop(ref _routine);
+        hud.Value?.HideWhichPlayerStartsBanner();
+    }
 
     IEnumerator Run(int startingTeam)
     {

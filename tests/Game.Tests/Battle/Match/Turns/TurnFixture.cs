@@ -99,6 +99,7 @@ public sealed class TurnFixture : IDisposable
     {
         public List<string> Calls { get; } = new();
         public void ShowWhichPlayerStartsBanner(int team, float seconds) => Calls.Add($"starts {team}");
+        public void HideWhichPlayerStartsBanner() => Calls.Add("starts hidden");
         public void ShowFrozenText(int team, float seconds) => Calls.Add($"frozen {team}");
         public float EnableGameResultUI(Wincondition wincondition)
         {

@@ -20,6 +20,19 @@ public sealed class TurnFlowTests
         Assert.Equal(banner, match.Hud.Calls.Contains($"starts {starter}"));
     }
 
+    [Fact]
+    public void A_match_that_ends_under_the_who_starts_banner_takes_the_banner_down()
+    {
+        using var match = new TurnFixture(playedMatches: 1, playerLevel: 5);
+        match.Turns.whoStartsBannerDuration = 1000f;
+        match.Start(TeamControllerType.LocalHuman, TeamControllerType.AI, startingTeam: 1);
+        Assert.True(match.RunUntil(() => match.Hud.Calls.Contains("starts 1")), "the who-starts banner never showed");
+
+        match.Turns.FinishGame();
+
+        Assert.Equal("starts hidden", match.Hud.Calls.FindLast(c => c.StartsWith("starts", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData(false, 0)]
     [InlineData(true, 1)]
