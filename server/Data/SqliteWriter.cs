@@ -50,10 +50,10 @@ internal sealed class SqliteWriter : IAsyncDisposable
 
     public void RollbackToSavepoint() => Step(_rollbackToSavepoint);
 
-    /// <summary>Pages written to the log by this connection's commits since it opened.</summary>
-    public long PagesWritten()
+    /// <summary>Pages written to the log by this connection's commits since it was last asked.</summary>
+    public int TakePagesWritten()
     {
-        _ = raw.sqlite3_db_status(Connection.Handle, CacheWrite, out int current, out _, 0);
+        _ = raw.sqlite3_db_status(Connection.Handle, CacheWrite, out int current, out _, 1);
         return current;
     }
 

@@ -9,7 +9,7 @@ namespace Bastionfray.Server.Data;
 /// rolled back to its savepoint and fails alone; the others commit together, and no write is
 /// answered before its commit. The loop keeps its connection open from group to group, and opens
 /// another only after a group failed. Every <see cref="SqliteCheckpoints.Pages"/> pages its commits
-/// wrote to the log, it asks for a checkpoint beside it.
+/// wrote to the log, it asks for a checkpoint beside it, and after that one it copies back the rest.
 /// </summary>
 internal sealed class WriteGroups : IAsyncDisposable
 {
@@ -20,7 +20,7 @@ internal sealed class WriteGroups : IAsyncDisposable
     private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _loop;
     private SqliteWriter? _writer;
-    private long _pagesAtCheckpoint;
+    private long _pagesSinceCheckpoint;
 
     public WriteGroups(Func<CancellationToken, ValueTask<SqliteWriter>> open, SqliteCheckpoints checkpoints)
     {
@@ -89,10 +89,12 @@ internal sealed class WriteGroups : IAsyncDisposable
                 }
             }
             writer.Commit();
-            long pages = writer.PagesWritten();
-            if (pages - _pagesAtCheckpoint >= SqliteCheckpoints.Pages)
+            if (_checkpoints.TakeTailDue())
+                SqliteCheckpoints.Checkpoint(writer.Connection);
+            _pagesSinceCheckpoint += writer.TakePagesWritten();
+            if (_pagesSinceCheckpoint >= SqliteCheckpoints.Pages)
             {
-                _pagesAtCheckpoint = pages;
+                _pagesSinceCheckpoint = 0;
                 _checkpoints.Ask();
             }
         }
@@ -114,7 +116,6 @@ internal sealed class WriteGroups : IAsyncDisposable
         if (_writer is { } writer)
         {
             _writer = null;
-            _pagesAtCheckpoint = 0;
             await writer.DisposeAsync().AsTask().ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
         }
     }
