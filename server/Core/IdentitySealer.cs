@@ -23,7 +23,7 @@ internal sealed class IdentitySealer(ServerKeys keys)
         input[at++] = (byte)'\n';
         at += Encoding.UTF8.GetBytes(value, input[at..]);
         Span<byte> hash = stackalloc byte[HMACSHA256.HashSizeInBytes];
-        HMACSHA256.HashData(keys.LookupKey, input[..at], hash);
+        KeyedHash.Compute(keys.LookupKey, input[..at], hash);
         if (rented is not null)
             ArrayPool<byte>.Shared.Return(rented, clearArray: true); // it held a credential
         return Convert.ToBase64String(hash);

@@ -37,7 +37,7 @@ internal static class JsonWebToken
         text[s_encodedHeader.Length] = (byte)'.';
         System.Buffers.Text.Base64Url.EncodeToUtf8(payload, text[(s_encodedHeader.Length + 1)..]);
         Span<byte> signature = stackalloc byte[SignatureBytes];
-        HMACSHA256.HashData(key, text[..signedLength], signature);
+        KeyedHash.Compute(key, text[..signedLength], signature);
         text[signedLength] = (byte)'.';
         System.Buffers.Text.Base64Url.EncodeToUtf8(signature, text[(signedLength + 1)..]);
         var token = Encoding.ASCII.GetString(text[..length]);

@@ -12,7 +12,7 @@ internal sealed class SessionService(TokenService tokens, ISessionStore store, T
     public async Task<Session> StartAsync(string userId, CancellationToken cancellationToken)
     {
         var now = clock.GetUtcNow();
-        var sessionId = Guid.NewGuid().ToString("N");
+        var sessionId = Guid.CreateVersion7().ToString("N");
         var refresh = tokens.Issue(userId, sessionId, TokenKind.Refresh, admin: false, now, tokens.LifetimeOf(TokenKind.Refresh), out var refreshExpires);
         var access = tokens.Issue(userId, sessionId, TokenKind.Access, admin: false, now, tokens.LifetimeOf(TokenKind.Access), out _);
         await store.CreateAsync(new SessionRecord(sessionId, userId, Admin: false, now.ToUnixTimeSeconds(), refreshExpires, Revoked: false), cancellationToken);
@@ -23,7 +23,7 @@ internal sealed class SessionService(TokenService tokens, ISessionStore store, T
     public async Task<string> StartAdminAsync(TimeSpan lifetime, string? actingAsUserId, CancellationToken cancellationToken)
     {
         var now = clock.GetUtcNow();
-        var sessionId = Guid.NewGuid().ToString("N");
+        var sessionId = Guid.CreateVersion7().ToString("N");
         var userId = actingAsUserId ?? "";
         var access = tokens.Issue(userId, sessionId, TokenKind.Access, admin: true, now, lifetime, out var expires);
         await store.CreateAsync(new SessionRecord(sessionId, userId, Admin: true, now.ToUnixTimeSeconds(), expires, Revoked: false), cancellationToken);

@@ -102,17 +102,19 @@ internal abstract class ServerDatabase : IAsyncDisposable
         }, cancellationToken);
 
     /// <summary>
-    /// A write as <see cref="WriteStatementsAsync"/>, then a read of what it left: the rows each
-    /// statement changed and the read's rows. A database may send the read with the write, inside its
-    /// transaction; otherwise the read comes after the commit.
+    /// A write as <see cref="WriteStatementsAsync"/>, then a read of what it left, inside its transaction:
+    /// the rows each statement changed and the read's rows. On SQLite the read runs on the writer's own
+    /// connection, whose cache the write left warm, where a reader's would start cold after any commit.
     /// </summary>
-    public virtual async Task<(int[] Changed, List<T> Rows)> WriteThenQueryAsync<T>(IReadOnlyList<WriteStatement> statements, WriteStatement query,
-        Func<DbDataReader, T> read, CancellationToken cancellationToken)
-    {
-        var changed = await WriteStatementsAsync(statements, cancellationToken);
-        var rows = await ReadAsync(connection => connection.QueryAsync(query.Sql, null, read, query.Parameters), cancellationToken);
-        return (changed, rows);
-    }
+    public virtual Task<(int[] Changed, List<T> Rows)> WriteThenQueryAsync<T>(IReadOnlyList<WriteStatement> statements, WriteStatement query,
+        Func<DbDataReader, T> read, CancellationToken cancellationToken) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            var changed = new int[statements.Count];
+            for (int i = 0; i < statements.Count; i++)
+                changed[i] = await connection.ExecuteAsync(statements[i].Sql, transaction, statements[i].Parameters);
+            return (changed, await connection.QueryAsync(query.Sql, transaction, read, query.Parameters));
+        }, cancellationToken);
 
     protected Exception Translate(DbException e) => IsUniqueViolation(e)
         ? new StoreConflictException($"{Name}: {e.Message}", e)

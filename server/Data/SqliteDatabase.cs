@@ -7,15 +7,11 @@ internal sealed class SqliteDatabase : ServerDatabase
 {
     private const int ConstraintError = 19;
 
-    // The writer copies the log back into the file in the commit that fills it, and every write
-    // queued behind that commit waits: small copies often keep that wait short (the default of
-    // 1000 pages put its longest waits at about 25 ms under load, 100 pages at under 20 ms).
-    private const string WriterCheckpoint = "PRAGMA wal_autocheckpoint=100";
-
     private const int MaxKeptReaders = 256;
 
     private readonly string _connectionString;
     private readonly KeptConnections<SqliteConnection> _readers;
+    private readonly SqliteCheckpoints _checkpoints;
 
     static SqliteDatabase() => SqliteLibrary.Configure();
 
@@ -36,13 +32,8 @@ internal sealed class SqliteDatabase : ServerDatabase
         // and prepares its statements anew, and it is closed again after. An idle connection holds
         // a file handle and the pages it cached.
         _readers = new KeptConnections<SqliteConnection>(OpenSqliteAsync, maxIdle: MaxKeptReaders);
-        Groups = new WriteGroups(async cancellationToken =>
-        {
-            var writer = await OpenSqliteAsync(cancellationToken);
-            await writer.ExecuteAsync(WriterCheckpoint, null);
-            PreparedCommands.Attach(writer);
-            return writer;
-        });
+        _checkpoints = new SqliteCheckpoints(OpenSqliteAsync);
+        Groups = new WriteGroups(async cancellationToken => await SqliteWriter.OverAsync(await OpenSqliteAsync(cancellationToken)), _checkpoints);
     }
 
     public override DatabaseKind Kind => DatabaseKind.Sqlite;
@@ -84,6 +75,7 @@ internal sealed class SqliteDatabase : ServerDatabase
     public override async ValueTask DisposeAsync()
     {
         await Groups.DisposeAsync();
+        await _checkpoints.DisposeAsync();
         await _readers.DisposeAsync();
     }
 }

@@ -8,25 +8,24 @@ namespace Bastionfray.Server.Data;
 /// meanwhile go into one transaction, each inside a savepoint of its own. A write that fails is
 /// rolled back to its savepoint and fails alone; the others commit together, and no write is
 /// answered before its commit. The loop keeps its connection open from group to group, and opens
-/// another only after a group failed.
+/// another only after a group failed. Every <see cref="SqliteCheckpoints.Pages"/> pages its commits
+/// wrote to the log, it asks for a checkpoint beside it, and after that one it copies back the rest.
 /// </summary>
 internal sealed class WriteGroups : IAsyncDisposable
 {
     public const int MaxGroup = 64;
-    private const string Begin = "BEGIN IMMEDIATE";
-    private const string Commit = "COMMIT";
-    private const string Savepoint = "SAVEPOINT call";
-    private const string Release = "RELEASE SAVEPOINT call";
-    private const string RollbackToSavepoint = "ROLLBACK TO SAVEPOINT call";
 
-    private readonly Func<CancellationToken, ValueTask<DbConnection>> _open;
+    private readonly Func<CancellationToken, ValueTask<SqliteWriter>> _open;
+    private readonly SqliteCheckpoints _checkpoints;
     private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _loop;
-    private DbConnection? _connection;
+    private SqliteWriter? _writer;
+    private long _pagesSinceCheckpoint;
 
-    public WriteGroups(Func<CancellationToken, ValueTask<DbConnection>> open)
+    public WriteGroups(Func<CancellationToken, ValueTask<SqliteWriter>> open, SqliteCheckpoints checkpoints)
     {
         _open = open;
+        _checkpoints = checkpoints;
         _loop = Task.Run(LoopAsync);
     }
 
@@ -69,29 +68,35 @@ internal sealed class WriteGroups : IAsyncDisposable
         var done = new List<(Pending Write, object? Result)>(group.Count);
         try
         {
-            var connection = _connection ??= await _open(CancellationToken.None);
-            // The group's transaction as statements of their own, on kept commands: the library's
-            // transaction object runs its BEGIN and COMMIT on a new command each time, and each
-            // leaves an object to the finalizer. The writes get no transaction object: they run
-            // inside this one, and a connection outside the library's transaction takes commands without.
-            await connection.ExecuteAsync(Begin, null);
+            var writer = _writer ??= await _open(CancellationToken.None);
+            // The writes get no transaction object: they run inside the group's, which the library
+            // does not know of, and a connection outside the library's transaction takes commands without.
+            writer.Begin();
             foreach (var write in group)
             {
-                await connection.ExecuteAsync(Savepoint, null);
+                writer.Savepoint();
                 try
                 {
-                    var result = await write.Work(connection, null!);
-                    await connection.ExecuteAsync(Release, null);
+                    var result = await write.Work(writer.Connection, null!);
+                    writer.Release();
                     done.Add((write, result));
                 }
                 catch (Exception e)
                 {
-                    await connection.ExecuteAsync(RollbackToSavepoint, null);
-                    await connection.ExecuteAsync(Release, null);
+                    writer.RollbackToSavepoint();
+                    writer.Release();
                     write.Outcome.TrySetException(e);
                 }
             }
-            await connection.ExecuteAsync(Commit, null);
+            writer.Commit();
+            if (_checkpoints.TakeTailDue())
+                SqliteCheckpoints.Checkpoint(writer.Connection);
+            _pagesSinceCheckpoint += writer.TakePagesWritten();
+            if (_pagesSinceCheckpoint >= SqliteCheckpoints.Pages)
+            {
+                _pagesSinceCheckpoint = 0;
+                _checkpoints.Ask();
+            }
         }
         catch (Exception e)
         {
@@ -108,10 +113,10 @@ internal sealed class WriteGroups : IAsyncDisposable
 
     private async Task CloseConnectionAsync()
     {
-        if (_connection is { } connection)
+        if (_writer is { } writer)
         {
-            _connection = null;
-            await PreparedCommands.CloseAsync(connection).AsTask().ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+            _writer = null;
+            await writer.DisposeAsync().AsTask().ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 using System.Threading.RateLimiting;
 using Bastionfray.Server.Core;
 using Grpc.Core;
@@ -18,70 +19,76 @@ internal static class CallRateLimits
     /// Only logins and writes meet the limits. A call that gets its tokens goes straight on: a token
     /// taken stays taken, so its lease holds nothing while the call runs and needs no step around it.
     /// A call refused asks once more (nothing is queued, so the answer comes at once) before its refusal.
+    /// A write takes its account's token, then its address's; one taken before a refusal stays taken.
+    /// Each bucket is found by the address or the account itself, with no key made per call.
     /// </summary>
     public static void Use(WebApplication app)
     {
-        var limiter = Limiter(app.Services.GetRequiredService<TokenService>(), app.Services.GetRequiredService<GameServerOptions>());
-        app.Lifetime.ApplicationStopped.Register(limiter.Dispose);
+        var options = app.Services.GetRequiredService<GameServerOptions>();
+        var logins = Limiter<IPAddress>(options.LoginsPerAddressPerMinute);
+        var accounts = Limiter<string>(options.WritesPerAccountPerMinute);
+        var addresses = Limiter<IPAddress>(options.WritesPerAddressPerMinute);
+        app.Lifetime.ApplicationStopped.Register(() =>
+        {
+            logins.Dispose();
+            accounts.Dispose();
+            addresses.Dispose();
+        });
+
+        // The refused lease, which says how long to wait; none when the call took its tokens.
+        RateLimitLease? Take(Kind kind, IPAddress address, string? account)
+        {
+            if (kind == Kind.Login)
+                return Refusal(logins.AttemptAcquire(address));
+            if (account is not null && Refusal(accounts.AttemptAcquire(account)) is { } byAccount)
+                return byAccount;
+            return Refusal(addresses.AttemptAcquire(address));
+        }
+
         app.Use((context, next) =>
         {
-            if (KindOf(context) == Kind.Other)
+            var kind = KindOf(context);
+            if (kind == Kind.Other)
                 return next(context);
-            var lease = limiter.AttemptAcquire(context);
-            if (!lease.IsAcquired)
-                return RetriedAsync(limiter, lease, context, next);
-            lease.Dispose();
-            return next(context);
+            var address = context.Connection.RemoteIpAddress ?? IPAddress.None;
+            // The account whose turns the call holds: none without a valid bearer token.
+            var account = ServerCall.Of(context)?.Account;
+            var refused = Take(kind, address, account);
+            if (refused is not null)
+            {
+                refused.Dispose();
+                refused = Take(kind, address, account);
+            }
+            return refused is null ? next(context) : RefuseAsync(context, kind, refused);
         });
     }
 
-    private static async Task RetriedAsync(PartitionedRateLimiter<HttpContext> limiter, RateLimitLease refused, HttpContext context, RequestDelegate next)
+    private static RateLimitLease? Refusal(RateLimitLease lease)
     {
-        refused.Dispose();
-        RateLimitLease lease;
-        try
-        {
-            lease = await limiter.AcquireAsync(context, 1, context.RequestAborted);
-        }
-        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
-        {
-            // The client has gone (nobody is left to answer) or the call's time is up.
-            await ServerCall.AnswerEndedAsync(context);
-            return;
-        }
-        using var held = lease;
-        if (lease.IsAcquired)
-        {
-            await next(context);
-            return;
-        }
+        if (!lease.IsAcquired)
+            return lease;
+        lease.Dispose();
+        return null;
+    }
+
+    private static Task RefuseAsync(HttpContext context, Kind kind, RateLimitLease refused)
+    {
+        using var lease = refused;
         var wait = lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter) ? Math.Ceiling(retryAfter.TotalSeconds) : 1;
-        var what = KindOf(context) == Kind.Login ? "login calls from this address" : "write calls from this account or address";
-        await GrpcRefusal.WriteAsync(context, StatusCode.ResourceExhausted,
+        var what = kind == Kind.Login ? "login calls from this address" : "write calls from this account or address";
+        return GrpcRefusal.WriteAsync(context, StatusCode.ResourceExhausted,
             string.Create(CultureInfo.InvariantCulture, $"too many {what}; try again in {wait} s"));
     }
 
-    private static PartitionedRateLimiter<HttpContext> Limiter(TokenService tokens, GameServerOptions options) =>
-        PartitionedRateLimiter.CreateChained(
-            PartitionedRateLimiter.Create<HttpContext, string>(context => KindOf(context) == Kind.Login
-                ? Bucket("login " + Address(context), options.LoginsPerAddressPerMinute)
-                : RateLimitPartition.GetNoLimiter("")),
-            PartitionedRateLimiter.Create<HttpContext, string>(context => KindOf(context) == Kind.Write && BearerAccount.Of(context, tokens, options.Clock) is { } user
-                ? Bucket("account " + user, options.WritesPerAccountPerMinute)
-                : RateLimitPartition.GetNoLimiter("")),
-            PartitionedRateLimiter.Create<HttpContext, string>(context => KindOf(context) == Kind.Write
-                ? Bucket("write " + Address(context), options.WritesPerAddressPerMinute)
-                : RateLimitPartition.GetNoLimiter("")));
-
-    private static RateLimitPartition<string> Bucket(string key, int perMinute) =>
-        RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions
+    private static PartitionedRateLimiter<TKey> Limiter<TKey>(int perMinute) where TKey : notnull =>
+        PartitionedRateLimiter.Create<TKey, TKey>(key => RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions
         {
             TokenLimit = perMinute,
             TokensPerPeriod = 1,
             ReplenishmentPeriod = TimeSpan.FromMinutes(1) / perMinute,
             QueueLimit = 0,
             AutoReplenishment = true,
-        });
+        }));
 
     private static Kind KindOf(HttpContext context)
     {
@@ -95,5 +102,4 @@ internal static class CallRateLimits
         return name.StartsWith("Get", StringComparison.Ordinal) || name.StartsWith("List", StringComparison.Ordinal) ? Kind.Other : Kind.Write;
     }
 
-    private static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "-";
 }
