@@ -217,6 +217,27 @@ public sealed partial class CloudSaveRunTests : IAsyncLifetime
         });
     }
 
+    /// <summary>A new installation that buys before its login comes; its login then goes through and the storage's
+    /// first sync after it is held.</summary>
+    (AppProcess.Running Game, HeldReply Sync) StartBuyingWithTheStorageSyncHeld(string device)
+    {
+        HeldReply login = _faults.Hold("/nakama.api.Nakama/AuthenticateDevice");
+        HeldReply sync = _faults.Hold("/nakama.api.SyncedStorage/SyncedStorageSynchronize");
+        AppProcess.Running game = Start(device, buying: true);
+        try
+        {
+            Buy(game);
+            login.Release();
+            Assert.True(sync.Arrived.Wait(AppProcess.Ceiling), "the storage never synchronised after the login\n" + game.Output);
+            return (game, sync);
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
+    }
+
     /// <summary>A new installation that plays before its login comes, and quits once it holds the account's lease
     /// while its cloud step still waits for the storage: the quit waits for that step and uploads what was bought, without a stall.</summary>
     [SkippableFact]
@@ -226,12 +247,8 @@ public sealed partial class CloudSaveRunTests : IAsyncLifetime
         {
             SkipWithoutScripts();
             string a = Device("a");
-            HeldReply login = _faults.Hold("/nakama.api.Nakama/AuthenticateDevice");
-            HeldReply sync = _faults.Hold("/nakama.api.SyncedStorage/SyncedStorageSynchronize");
-            using AppProcess.Running game = Start(a, buying: true);
-            Buy(game);
-            login.Release();
-            Assert.True(sync.Arrived.Wait(AppProcess.Ceiling), "the storage never synchronised after the login\n" + game.Output);
+            (AppProcess.Running started, HeldReply sync) = StartBuyingWithTheStorageSyncHeld(a);
+            using AppProcess.Running game = started;
             Assert.True(game.WaitUntil(() => _faults.CountOf(PresencePing) > 0, AppProcess.Ceiling), "no lease was asked for\n" + game.Output);
 
             game.Signal(AppProcess.SIGTERM);
@@ -255,12 +272,8 @@ public sealed partial class CloudSaveRunTests : IAsyncLifetime
         {
             SkipWithoutScripts();
             string a = Device("a");
-            HeldReply login = _faults.Hold("/nakama.api.Nakama/AuthenticateDevice");
-            HeldReply sync = _faults.Hold("/nakama.api.SyncedStorage/SyncedStorageSynchronize");
-            using AppProcess.Running game = Start(a, buying: true);
-            Buy(game);
-            login.Release();
-            Assert.True(sync.Arrived.Wait(AppProcess.Ceiling), "the storage never synchronised after the login\n" + game.Output);
+            (AppProcess.Running started, HeldReply sync) = StartBuyingWithTheStorageSyncHeld(a);
+            using AppProcess.Running game = started;
             // The games sign-in reads its links from the storage, so it and the lease after it wait behind the held sync.
             Assert.True(game.WaitUntil(() => game.Output.Contains("ManuallyAuthenticate", StringComparison.Ordinal), AppProcess.Ceiling),
                 "the games sign-in never began\n" + game.Output);
