@@ -81,7 +81,7 @@ public sealed class RewardProbabilityPopup : UIPanel
         chestType = type;
         // The roll reads the same description: the odds are those of what the chest draws.
         ChestDraw? draw = _playerInventory.Value?.DescribeChestDraw(type);
-        if (chestImage is not null) chestImage.Sprite = artwork;
+        if (chestImage is not null) (chestImage.Sprite, chestImage.Color) = (artwork, ShopLook.ChestTint(artwork));
         if (goldAmount is not null) goldAmount.Text = (draw?.Info.Gold ?? 0).ToString("N0", CultureInfo.InvariantCulture);
         if (cardAmount is not null) cardAmount.Text = "x" + _balancingDataHandler.Required.GetCardAmountForChest((int)type).ToString("N0", CultureInfo.InvariantCulture);
         if (priceText is not null) priceText.Text = cost.ToString("N0", CultureInfo.InvariantCulture);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Engine.UI.Layout;
@@ -16,6 +17,9 @@ internal static class ShopLook
     public static readonly Color Page = Color.FromBytes(30, 36, 54);
     public static readonly Color Card = Color.FromBytes(52, 62, 90);
     public static readonly Color Accent = Color.FromBytes(255, 184, 48);
+
+    /// <summary>A chest's picture is drawn as it is; the plain disc that stands in for a missing one takes the accent.</summary>
+    public static Color ChestTint(Sprite? picture) => picture is null || ReferenceEquals(picture, UiBuild.Circle) ? Accent : Color.White;
     public static readonly Color Green = Color.FromBytes(70, 180, 100);
     public static readonly Color Blue = Color.FromBytes(74, 172, 247);
     public static readonly Color Soft = Color.FromBytes(220, 226, 240);

@@ -169,7 +169,7 @@ public static class ShopTemplate
         {
             Button card = BuyButton.Mark(Card(row.Transform, "Chest_" + chest, ShopLook.Card));
             Sprite? icon = factory is not null ? factory.GetLootboxIcons(chest) : null;
-            UiImage image = UiBuild.Image(card.Transform, "Icon", icon is null ? Accent : Color.White, icon ?? UiBuild.Circle);
+            UiImage image = UiBuild.Image(card.Transform, "Icon", ChestTint(icon), icon ?? UiBuild.Circle);
             UiBuild.Place(image.RectTransform, new Vector2(0.5f, 1f), new Vector2(170, 170), new Vector2(0, -110));
             image.PreserveAspect = true;
             image.RaycastTarget = false;

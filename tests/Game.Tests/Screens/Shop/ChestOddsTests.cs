@@ -46,6 +46,8 @@ public sealed class ChestOddsTests
             f.Frame(20);
             var popup = Assert.IsType<RewardProbabilityPopup>(director.GetCurrentActivePanel());
             AssertShowsTheGem(popup.priceText!, offer.gemCost);
+            UiImage card = UIPanel.FindDescendant(offer.button.SceneObject, "Icon")!.GetComponent<UiImage>()!;
+            Assert.Equal((card.Sprite, card.Color), (popup.chestImage!.Sprite, popup.chestImage.Color));
             Assert.Equal($"Cards of your {unlocked} unlocked heroes", MarkingTermStore.Plain(popup.oddsBasis!.Text));
             Dictionary<HeroRarity, double> shown = popup.ProbabilityRows.ToDictionary(r => r.rarity,
                 r => double.Parse(MarkingTermStore.Plain(r.probabilityText!.Text).TrimEnd('%'), CultureInfo.InvariantCulture));
