@@ -15,12 +15,14 @@ public sealed class CallLogTests
 
         var calls = await server.Log.WaitForAsync(l => l.Contains(": call ", StringComparison.Ordinal), 3, TimeSpan.FromSeconds(30));
 
+        // Each call's line is written as its answer ends, so two calls close together may be logged in either order.
         Assert.Equal(3, calls.Count);
-        Assert.Contains("/nakama.api.Nakama/AuthenticateDevice OK", calls[0]);
-        Assert.Contains("/nakama.api.AccountService/GetAccount OK", calls[1]);
-        Assert.Contains("/nakama.api.AccountService/GetAccount Unauthenticated", calls[2]);
-        Assert.DoesNotContain(session.UserId, calls[1]);
-        Assert.Matches("user=[0-9a-f]{8}", calls[1]);
+        string Only(string callAndStatus) => Assert.Single(calls, l => l.Contains(callAndStatus, StringComparison.Ordinal));
+        Only("/nakama.api.Nakama/AuthenticateDevice OK");
+        string read = Only("/nakama.api.AccountService/GetAccount OK");
+        Only("/nakama.api.AccountService/GetAccount Unauthenticated");
+        Assert.DoesNotContain(session.UserId, read);
+        Assert.Matches("user=[0-9a-f]{8}", read);
         foreach (var secret in new[] { "secret-device-id-4711", session.Token, session.RefreshToken, TestServer.ServerKey })
             Assert.DoesNotContain(server.Log.Lines, line => line.Contains(secret, StringComparison.Ordinal));
     }
