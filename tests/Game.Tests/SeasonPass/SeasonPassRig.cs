@@ -1,10 +1,6 @@
-using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.LiveOps;
-using Bastionfray.Backend.LiveOps.BattlePass;
-using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Threading;
-using Bastionfray.Game.Core.Ports.SeasonPass;
 using Bastionfray.Game.Core.Ports.Shop;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.SeasonPass;
@@ -17,44 +13,31 @@ namespace Bastionfray.Game.Tests.SeasonPass;
 /// <summary>A loaded game at arena 4 with the season pass over a fake service and schedule, signed in as one user.</summary>
 internal sealed class SeasonPassRig : IDisposable
 {
-    public const string User = "user-1";
+    public const string User = SeasonPassBackend.User;
 
-    readonly IDisposable _scope;
+    readonly SeasonPassBackend _backend;
 
     public SeasonPassRig(FakeSchedule schedule, params FakeContainer[] containers) : this(schedule, null, null, containers) { }
 
     public SeasonPassRig(FakeSchedule schedule, Sdk.StoreScript? store, ShopFixture.Restart? from, params FakeContainer[] containers)
     {
         Game = new ShopFixture(store, from, configure: services => services.Set<ITutorialProgress>(new TutorialDone()));
-        Backend = new ServiceScope();
-        _scope = DevozoVezarServices.UseIsolatedScope(Backend);
-        Service = new FakePassService(containers);
-        Backend.Add<IBattlePassService>(Service);
-        Backend.Add<IFeatureInstanceService>(schedule);
-        Backend.Add(InterfaceFake<INakamaApiService>.Create().Fake.On("get_UserId", _ => UserId).On("get_IsUserAuthenticated", _ => UserId is not null).Proxy());
         GameDataManager.Instance!.ProgressSave!.PlayerInfo!.PlayerLevel = 4;
-        Pass = new SceneObject("BattlePassManager").AddComponent<BattlePassManager>();
-        Pass.CloudSaveReadyUser = () => UserId ?? "";
-        Pass.CloudSaveOwner = () => UserId;
-        Pass.LeaseHeld = () => true;
-        Pass.LeaseBlocked = () => false;
-        Pass.IsOnline = () => true;
-        Screens = new BattlePassScreensPort(Pass.World.Services);
-        Pass.World.Services.Set<ISeasonPassScreens>(Screens);
+        _backend = new SeasonPassBackend(schedule, containers);
         Catalogue = new SeasonPassPresentationData.Catalogue(Pass.World.Services);
     }
 
-    public string? UserId { get; set; } = User;
+    public string? UserId { get => _backend.UserId; set => _backend.UserId = value; }
 
     /// <summary>The controller's last error as the initialisation left it, before later state passes.</summary>
     public string? ErrorOfTheRun { get; private set; }
     public ShopFixture Game { get; }
-    public ServiceScope Backend { get; }
-    public FakePassService Service { get; }
-    public BattlePassManager Pass { get; }
+    public ServiceScope Backend => _backend.Backend;
+    public FakePassService Service => _backend.Service;
+    public BattlePassManager Pass => _backend.Pass;
 
     /// <summary>The screens' port over <see cref="Pass"/>, as the composition root registers it.</summary>
-    public BattlePassScreensPort Screens { get; }
+    public BattlePassScreensPort Screens => _backend.Screens;
     public SeasonPassPresentationData.Catalogue Catalogue { get; }
 
     public bool Initialize()
@@ -74,8 +57,7 @@ internal sealed class SeasonPassRig : IDisposable
 
     public void Dispose()
     {
-        SceneObject.Destroy(Pass.SceneObject);
-        _scope.Dispose();
+        _backend.Dispose();
         Game.Dispose();
     }
 }

@@ -1,7 +1,9 @@
 using System.Globalization;
+using Bastionfray.Backend.LiveOps;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Devices;
 using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.Threading;
 using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Text;
@@ -26,12 +28,14 @@ using Bastionfray.Game.Screens.Menu.Sequences;
 using Bastionfray.Game.Screens.Menu.Settings;
 using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Screens.Rewards.League;
+using Bastionfray.Game.Screens.SeasonPass;
 using Bastionfray.Game.Screens.Shop;
 using Bastionfray.Game.Screens.Shop.BattlePass;
 using Bastionfray.Game.Screens.Shop.ForgePass;
 using Bastionfray.Game.Screens.Shop.Offers;
 using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Game.Tests.Meta.Startup;
+using Bastionfray.Game.Tests.SeasonPass;
 
 namespace Bastionfray.Game.Tests.Screens.Localization;
 
@@ -63,6 +67,31 @@ public sealed class ScreenTextsTests
         walk.PrepareSeasonedPlayer();
         walk.RunOffers();
         WalkEveryScreen(f, walk);
+    }
+
+    /// <summary>The season pass running for this player, and the premium offer its screen opens; the walk plays offline, so the pass is a fake one, gone again after.</summary>
+    static void LookAtSeasonPassPremium(StartupFixture f, Walk walk)
+    {
+        var director = (UIDirector)f.Services.Get<IUiDirector>()!;
+        using var season = new SeasonPassBackend(new FakeSchedule(("battle_pass", "c", "c-1", FeatureState.Running)), new FakeContainer("c", "c-1"));
+        Task<bool> started = season.Pass.InitializeAsync(false);
+        Assert.True(f.RunUntil(() => started.IsCompleted, 600), "the season pass did not start");
+        Assert.True(started.IsCompletedSuccessfully && started.FinishedResult(), season.Pass.LastError);
+        OWKEventManager.TriggerEvent(EventName.OpenSeasonPassUI);
+        Assert.True(f.RunUntil(() => director.GetCurrentActivePanel() is SeasonPassUI { Rows.Count: > 0 }, 300), "the season pass screen did not show the running pass");
+        var screen = (SeasonPassUI)director.GetCurrentActivePanel()!;
+        f.Frame(40);
+        walk.Look("season pass, running");
+        screen.RequestPremium();
+        Assert.True(f.RunUntil(() => director.GetCurrentActivePanel() is SeasonPassPremiumPopupUI { IsLive: true }, 300), "the season pass premium popup did not open");
+        f.Frame(40);
+        walk.Look("season pass premium");
+        OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+        Assert.True(f.RunUntil(() => !screen.HasPremiumOffer, 300), "the season pass premium popup did not close");
+        OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+        f.Frame(40);
+        if (director.GetCurrentActivePanel() != director.MainMenuePanel) director.CloseAllOpenPanels();
+        f.Frame(10);
     }
 
     /// <summary>The account panel with nothing linked, with both logins linked, and its two prompts.</summary>
@@ -242,6 +271,7 @@ public sealed class ScreenTextsTests
             f.Frame(10);
         }
 
+        LookAtSeasonPassPremium(f, walk);
         LookAtAccount(f, walk);
         LookAtOffers(f, walk);
         LookAtPopups(f, walk);
