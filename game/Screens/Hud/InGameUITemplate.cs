@@ -414,15 +414,7 @@ public static class InGameUITemplate
     {
         // Room for three lines inside a margin: the longer languages take three.
         UiImage strip = BottomStrip(parent, "StepHint", 170, 330);
-        Label text = HintLine(strip.Transform, "Text", "TutorialTapTheArcher").GetComponent<Label>()!;
-        text.RectTransform.OffsetMin = new Vector2(28f, 14f);
-        text.RectTransform.OffsetMax = new Vector2(-28f, -14f);
-        text.WordWrap = true;
-        text.AutoSize = true;
-        text.FontSizeMin = 28f;
-        text.FontSizeMax = 44f;
-        strip.SceneObject.SetActive(false);
-        return text;
+        return WrappedHint(strip, "TutorialTapTheArcher", new Vector2(28f, 14f), 44f);
     }
 
     /// <summary>What wins the match, in a strip across the sky below the wind indicator.</summary>
@@ -432,13 +424,19 @@ public static class InGameUITemplate
         UiImage strip = UiBuild.Image(parent, "GoalHint", s_panel, UiBuild.Rounded);
         UiBuild.Place(strip.RectTransform, top, new Vector2(940, 120), new Vector2(0, -436), top);
         strip.RaycastTarget = false;
-        Label text = HintLine(strip.Transform, "Text", "TutorialWinGoal").GetComponent<Label>()!;
-        text.RectTransform.OffsetMin = new Vector2(24f, 10f);
-        text.RectTransform.OffsetMax = new Vector2(-24f, -10f);
+        return WrappedHint(strip, "TutorialWinGoal", new Vector2(24f, 10f), 42f);
+    }
+
+    /// <summary>A hint's line inside its strip, wrapped and shrunk to fit within the margin; the strip starts hidden.</summary>
+    static Label WrappedHint(UiImage strip, string phrase, Vector2 margin, float largestFont)
+    {
+        Label text = HintLine(strip.Transform, "Text", phrase).GetComponent<Label>()!;
+        text.RectTransform.OffsetMin = margin;
+        text.RectTransform.OffsetMax = -margin;
         text.WordWrap = true;
         text.AutoSize = true;
         text.FontSizeMin = 28f;
-        text.FontSizeMax = 42f;
+        text.FontSizeMax = largestFont;
         strip.SceneObject.SetActive(false);
         return text;
     }
