@@ -156,7 +156,16 @@ public sealed class ReaderWriterLockExecutor : IDisposable
             _drainingTcs.TrySetResult(true);
     }
 
-    InvalidOperationException ShuttingDown() => new(_serviceName + " is shutting down. All further tasks are rejected.");
+    ExecutorShutDownException ShuttingDown() => new(_serviceName, this);
+
+    /// <summary>Whether <paramref name="failure"/> is this executor's own sign of its shutdown: its refusal of
+    /// new work, or the end of running work once the shutdown had cancelled it.</summary>
+    public bool EndedByShutdown(Exception failure) => failure switch
+    {
+        ExecutorShutDownException refusal => ReferenceEquals(refusal.Executor, this),
+        OperationCanceledException => _shutdownCts.IsCancellationRequested,
+        _ => false,
+    };
 
     /// <summary>Refuses new work, cancels the running work and waits until it has left (or the timeout passes).</summary>
     public async Task ShutdownAsync(TimeSpan? timeout = null)

@@ -60,7 +60,7 @@ internal sealed class StorageExecutorSlot
         RunAsync(e => e.ExecuteReadAsync(action, cancellationToken: cancellationToken), cancellationToken);
 
     /// <summary>Runs on the executor in place (a shut-down slot refuses at once); work that a re-sync's
-    /// replacement cancelled or turned away runs again on the new executor.</summary>
+    /// replacement cancelled or turned away runs again on the new executor, and work that failed by itself does not.</summary>
     Task<T> RunAsync<T>(Func<ReaderWriterLockExecutor, Task<T>> run, CancellationToken cancellationToken)
     {
         int shutdowns = Volatile.Read(ref _shutdowns);
@@ -77,7 +77,7 @@ internal sealed class StorageExecutorSlot
             {
                 return await run(executor).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is OperationCanceledException or InvalidOperationException && !cancellationToken.IsCancellationRequested
+            catch (Exception e) when (executor.EndedByShutdown(e) && !cancellationToken.IsCancellationRequested
                 && Volatile.Read(ref _shutdowns) == shutdowns && Current is { } next && !ReferenceEquals(next, executor))
             {
                 CloudStorageLogger.Service.Debug("A storage operation the re-sync interrupted runs again on the new executor.");

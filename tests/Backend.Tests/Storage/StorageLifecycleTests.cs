@@ -207,6 +207,31 @@ public sealed class StorageLifecycleTests
         Assert.Equal("written while the storage re-syncs", (await restarted.LoadAsync<TestCache>().WaitAsync(StorageRig.Bound)).Note);
     }
 
+    /// <summary>A flush whose object starts a re-sync as it is saved and then fails: the failure is the flush's own,
+    /// so it is not written a second time on the re-sync's executor.</summary>
+    [Fact]
+    public async Task AFlushThatStartsAReSyncAndFails_FailsOnce_AndIsNotRunAgain()
+    {
+        await using var rig = await StorageRig.StartAsync();
+        using var phone = rig.NewService();
+        await phone.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+        var save = await phone.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        int saves = 0;
+        Task? resync = null;
+        save.BeforeSave = () =>
+        {
+            saves++;
+            resync ??= phone.EnsureSyncedAsync();
+            throw new InvalidOperationException("the save refuses to be written");
+        };
+        save.Gold = 3;
+
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => phone.Flush(save).WaitAsync(StorageRig.Bound));
+        await resync!.WaitAsync(StorageRig.Bound);
+
+        Assert.Equal(("the save refuses to be written", 1, true), (e.Message, saves, phone.IsSynced));
+    }
+
     /// <summary>At a teardown: a sync the server does not answer would hold every load and flush queued behind it.</summary>
     [Fact]
     public async Task StoppingTheSyncs_EndsOneTheServerHolds_SoWorkQueuedBehindItGoesOn_AndStartsNoOther()

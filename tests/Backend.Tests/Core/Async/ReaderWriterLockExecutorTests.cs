@@ -81,10 +81,14 @@ public sealed class ReaderWriterLockExecutorTests : IDisposable
         finish.SetResult();
         await Task.WhenAll(running, shutdown, joined).WaitAsync(s_bound);
 
-        var read = await Assert.ThrowsAsync<InvalidOperationException>(() => _gate.ExecuteReadAsync(_ => Task.CompletedTask));
-        var write = await Assert.ThrowsAsync<InvalidOperationException>(() => _gate.ExecuteWriteAsync(_ => Task.CompletedTask));
+        var read = await Assert.ThrowsAsync<ExecutorShutDownException>(() => _gate.ExecuteReadAsync(_ => Task.CompletedTask));
+        var write = await Assert.ThrowsAsync<ExecutorShutDownException>(() => _gate.ExecuteWriteAsync(_ => Task.CompletedTask));
         Assert.Equal("ISyncedStorageClient is shutting down. All further tasks are rejected.", read.Message);
         Assert.Equal(read.Message, write.Message);
+        // Its refusal is its own sign of the shutdown; another executor's, or a work's own failure, is not.
+        using var other = new ReaderWriterLockExecutor("ISyncedStorageClient");
+        Assert.Equal((true, false, false), (_gate.EndedByShutdown(read), other.EndedByShutdown(read),
+            _gate.EndedByShutdown(new InvalidOperationException("the work's own"))));
         Assert.Equal(["CoreLogger.Core: Shutdown initiated. Signaling cancellation...", "CoreLogger.Core: Shutdown already in progress. Joining wait..."], _services.Log.Texts);
     }
 
