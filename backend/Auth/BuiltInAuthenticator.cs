@@ -27,6 +27,16 @@ internal static class BuiltInAuthenticator
         return client.AuthenticateDeviceAsync(deviceId, identityService.GetDevozoId(), cancellationToken);
     }
 
+    /// <summary>Logs why a link check could not tell. A session the server no longer takes (an account joined into
+    /// another, a server that lost its data) is no fault: the session recovery takes it up, so one plain line says so.</summary>
+    public static void LogLinkCheckFailure(string logTag, string identityName, Exception e)
+    {
+        if (e is RpcException { StatusCode: StatusCode.Unauthenticated } refused)
+            NakamaLogger.Auth.InfoTag(logTag, identityName + " link status not checked: the server refused the session (" + refused.Status.Detail + ").");
+        else
+            NakamaLogger.Auth.ErrorTag(logTag, "Failed to check " + identityName + " link status: " + e.Message);
+    }
+
     public static bool IsUserCancelled(string? error) =>
         !string.IsNullOrEmpty(error) && error.Contains("cancel", StringComparison.OrdinalIgnoreCase);
 

@@ -66,7 +66,7 @@ public abstract class EmailNakamaAuthenticatorBase : INakamaAuthenticator
         }
         catch (Exception e)
         {
-            NakamaLogger.Auth.ErrorTag(LogTag, "Failed to check email link status: " + e.Message);
+            BuiltInAuthenticator.LogLinkCheckFailure(LogTag, "email", e);
             return false;
         }
     }

@@ -151,7 +151,7 @@ public abstract class GoogleNakamaAuthenticatorBase : INakamaAuthenticator
         }
         catch (Exception e)
         {
-            NakamaLogger.Auth.ErrorTag(LogTag, "Failed to check " + Names.Identity + " link status: " + e.Message);
+            BuiltInAuthenticator.LogLinkCheckFailure(LogTag, Names.Identity, e);
             return false;
         }
     }

@@ -9,6 +9,7 @@ using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Backend.Core.Tracking;
 using Bastionfray.Backend.Transport;
+using Grpc.Core;
 
 namespace Bastionfray.Backend.Auth;
 
@@ -207,10 +208,25 @@ public sealed class NakamaAuthenticationHandler : ISessionProvider, ISessionReco
             NakamaLogger.Auth.Debug("No targeting parameters are registered; the session-init report is skipped.");
             return;
         }
-        InitSessionAsync().Forget();
+        ReportSessionInitAsync().Forget();
     }
 
     public Task InitSessionAsync() => GetApiClient().OnSessionInitAsync();
+
+    /// <summary>The session-init report, whose failure is only logged. A stored session the server no longer takes
+    /// (an account joined into another, a server that lost its data) is refused here too; the session recovery
+    /// installs another, which reports again.</summary>
+    async Task ReportSessionInitAsync()
+    {
+        try
+        {
+            await InitSessionAsync().ConfigureAwait(false);
+        }
+        catch (RpcException e) when (e.StatusCode == StatusCode.Unauthenticated)
+        {
+            NakamaLogger.Auth.Info("The server refused the session-init report (" + e.Status.Detail + "); the session that replaces this one reports again.");
+        }
+    }
 
     // ---- authenticators ----
 
@@ -411,7 +427,7 @@ public sealed class NakamaAuthenticationHandler : ISessionProvider, ISessionReco
 
     async Task ISessionRecoveryOwner.AnnounceRecoveredUserAsync(Session session)
     {
-        InitSessionAsync().Forget();
+        ReportSessionInitAsync().Forget();
         if (!IsInitializing) SetInitFinished();
         await NotifyPostAuthenticationAsync(recovered: true, session);
     }

@@ -92,6 +92,10 @@ internal static partial class AppProcess
     /// <inheritdoc cref="PlayUntil(IEnumerable{string}, IReadOnlyDictionary{string, string?}?, string[])"/>
     public static (int ExitCode, string Output) PlayGameUntil(string[] gameArgs, params string[] awaited) => PlayUntil(gameArgs, null, awaited);
 
+    /// <summary>The lines of <paramref name="log"/> that report a fault (an error, or an exception with its stack).</summary>
+    public static string[] FaultLines(string log) =>
+        [.. log.Split('\n').Where(l => l.Contains("[ERROR]", StringComparison.Ordinal) || l.Contains("[EXCEPTION]", StringComparison.Ordinal))];
+
     /// <summary>The player's total play time in seconds as stored in the save file of <paramref name="dataDir"/>.</summary>
     public static int SavedPlayTime(string dataDir)
     {

@@ -48,12 +48,14 @@ public sealed partial class CloudSaveRunTests
         return matches;
     }
 
-    /// <summary>Stops the server, removes its database (the signing key stays) and starts it again on the same address.</summary>
-    void RestartServerEmptied()
+    /// <summary>Stops the server, removes its database (and its signing key unless <paramref name="keepSigningKey"/>,
+    /// so that no token it issued is valid any more) and starts it again on the same address.</summary>
+    void RestartServerEmptied(bool keepSigningKey = true)
     {
         Assert.True(Task.Run(StopServerAsync).Wait(TimeSpan.FromSeconds(30)), "the server did not stop");
         SqliteConnection.ClearAllPools();
         foreach (string suffix in (string[])["", "-wal", "-shm"]) File.Delete(Database + suffix);
+        if (!keepSigningKey) File.Delete(Path.Combine(_options!.DataFolder, "signing.key"));
         GameServerOptions options = _options! with { LogTo = new LogFile(Path.Combine(_dir, "server-emptied.log")) };
         Task<GameServer> start = Task.Run(() => GameServer.StartAsync(options, CancellationToken.None));
         Assert.True(start.Wait(TimeSpan.FromSeconds(30)), "the emptied server did not start");
@@ -82,6 +84,38 @@ public sealed partial class CloudSaveRunTests
             Assert.Equal(5, PlayedMatches(a));
             Assert.Equal([5], ServerMatches());
             Assert.Equal([Gems(a)], ServerGems());
+        });
+    }
+
+    /// <summary>A restart after the server lost everything: the stored session is refused, and the device logs in afresh
+    /// with its save, all of it told in plain lines.</summary>
+    [SkippableFact]
+    public void ARestartAfterTheServerLostEverything_LogsInAfreshWithTheSave_InPlainLines()
+    {
+        Keeping(() =>
+        {
+            string a = Veteran("a", played: 4);
+            using (AppProcess.Running first = Start(a))
+            {
+                Assert.True(first.WaitUntil(() => ServerMatches().Contains(4), TimeSpan.FromSeconds(120)), "the save did not reach the server\n" + first.Output);
+                Quit(first);
+            }
+            string lost = Users().Single();
+
+            RestartServerEmptied(keepSigningKey: false);
+
+            using (AppProcess.Running again = Start(a))
+            {
+                Assert.True(again.WaitUntil(() => ServerMatches().Contains(4), TimeSpan.FromSeconds(120)),
+                    $"the emptied server holds {string.Join(", ", ServerMatches())} matches, not the four played\n{again.Output}");
+                Quit(again);
+            }
+            string log = File.ReadAllText(Path.Combine(a, "Player.log"));
+            Assert.Empty(AppProcess.FaultLines(log));
+            Assert.Contains("Session recovery refresh was rejected (refresh token is not valid).", log, StringComparison.Ordinal);
+            Assert.DoesNotContain(Paused, log, StringComparison.Ordinal);
+            Assert.NotEqual(lost, Users().Single());
+            Assert.Equal(4, PlayedMatches(a));
         });
     }
 
@@ -135,6 +169,8 @@ public sealed partial class CloudSaveRunTests
                 Quit(again);
                 Assert.DoesNotContain(Paused, again.Output, StringComparison.Ordinal);
             }
+            // The session the joined account held is refused at the start: a path of its own, told in plain lines.
+            Assert.Empty(AppProcess.FaultLines(File.ReadAllText(Path.Combine(a, "Player.log"))));
             Assert.Equal((7, 4), (PlayedMatches(a), PreCloudMatches(a)));
             Assert.Single(Users());
         });

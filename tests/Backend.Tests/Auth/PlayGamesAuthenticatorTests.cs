@@ -118,4 +118,24 @@ public sealed class PlayGamesAuthenticatorTests
         Assert.Equal(0, server.Server.Faults.CountOf(LinkWithCode));
         Assert.Contains((LogVerbosity.Error, "NakamaLogger.Auth: [GooglePlayGamesNakamaAuthenticator] Failed to get user and token auth info. Google Play Games authentication failed."), world.Lines);
     }
+
+    /// <summary>A check on a session the server no longer takes (an account joined away, a wiped server) is a path of its own: one plain line.</summary>
+    [Theory]
+    [InlineData(StatusCode.Unauthenticated, "the session has ended", LogVerbosity.Info,
+        "Google Play Games link status not checked: the server refused the session (the session has ended).")]
+    [InlineData(StatusCode.Internal, "disk on fire", LogVerbosity.Error,
+        "Failed to check Google Play Games link status: Status(StatusCode=\"Internal\", Detail=\"disk on fire\")")]
+    public async Task LinkCheck_ThatTheServerRefuses_SaysNotLinked_InOneLineForARefusedSession(StatusCode status, string detail, LogVerbosity level, string line)
+    {
+        using var world = new IdentityWorld();
+        var (server, authenticator) = await GuestAsync(world);
+        await using var _ = server;
+        server.Server.Faults.On("/nakama.api.AccountService/GetAccount", Fault.Fail(status, detail).Always());
+
+        Assert.False(await authenticator.IsLinkedAsync(server.Accounts).WaitAsync(ClientSide.Bound));
+
+        Assert.Equal("NakamaLogger.Auth: [GooglePlayGamesNakamaAuthenticator] " + line, world.Lines[^1].Line);
+        Assert.Equal(level, world.Lines[^1].Level);
+        if (status == StatusCode.Unauthenticated) Assert.DoesNotContain(world.Lines, l => l.Level >= LogVerbosity.Warning);
+    }
 }

@@ -26,6 +26,12 @@ public sealed class GrpcAccountClient : GrpcServiceClient<Wire.AccountService.Ac
         {
             return GrpcAccountProtoMapper.MapAccount(await Stub.GetAccountAsync(new Empty(), UserHeaders(sessionToken), null, cancellationToken).ConfigureAwait(false));
         }
+        // A session the server no longer takes: the session recovery tells of it, the caller what it means for its work.
+        catch (RpcException e) when (e.StatusCode == StatusCode.Unauthenticated)
+        {
+            Log.Debug("GetAccountAsync: the server refused the session (" + e.Status.Detail + ")");
+            throw;
+        }
         catch (Exception e) when (!IsAccountServiceCancellation(e))
         {
             Log.Exception(e, "GetAccountAsync failed");

@@ -149,7 +149,8 @@ public sealed class AccountClientTests
         Assert.Equal(server.UserId, merged.Account!.User!.Id);
         Assert.Contains(merged.Account.Devices, d => d.Id == "second-phone");
         Assert.True(deleted.Success);
-        Assert.NotEqual(StatusCode.OK, gone.StatusCode);
-        Assert.StartsWith("EXCEPTION NakamaLogger.Accounts: GetAccountAsync failed <- ", log.Texts.Last(), StringComparison.Ordinal);
+        // The session went with the account: a refused session is one plain line, with no stack.
+        Assert.Equal(StatusCode.Unauthenticated, gone.StatusCode);
+        Assert.Equal((LogVerbosity.Debug, "NakamaLogger.Accounts: GetAccountAsync: the server refused the session (" + gone.Status.Detail + ")"), log.Lines.Last());
     }
 }
