@@ -5,7 +5,8 @@ using Bastionfray.Backend.Core.Settings;
 namespace Bastionfray.Backend.Auth;
 
 /// <summary>The authenticator manager of the handler's logins, built at the first use once the device id exists, and dropped on a logout.</summary>
-internal sealed class AuthenticatorCatalog(INakamaSettings settings, IIdentityService identityService, List<INakamaAuthenticator>? customAuthenticators)
+internal sealed class AuthenticatorCatalog(INakamaSettings settings, IIdentityService identityService, List<INakamaAuthenticator>? customAuthenticators,
+    UnservedSignIns unserved)
 {
     readonly Lock _providerManagerLock = new();
     NakamaAuthProviderManager? _providerManager;
@@ -30,7 +31,7 @@ internal sealed class AuthenticatorCatalog(INakamaSettings settings, IIdentitySe
             }
             try
             {
-                _providerManager = new NakamaAuthProviderManager(settings, identityService, customAuthenticators);
+                _providerManager = new NakamaAuthProviderManager(settings, identityService, customAuthenticators, unserved);
                 _providerManagerNotReadyLogged = false;
                 return _providerManager;
             }

@@ -18,14 +18,17 @@ public abstract class GoogleNakamaAuthenticatorBase : INakamaAuthenticator
     readonly Method _method;
     readonly string _deviceId;
     readonly IIdentityService _identityService;
+    readonly UnservedSignIns? _unserved;
     bool _isLinkedCached;
     volatile bool _notOffered;
 
-    private protected GoogleNakamaAuthenticatorBase(INakamaSettings settings, IIdentityService identityService, Method method)
+    /// <param name="unserved">Where a server's refusal outlives the run; without it, it lasts the run.</param>
+    private protected GoogleNakamaAuthenticatorBase(INakamaSettings settings, IIdentityService identityService, Method method, UnservedSignIns? unserved = null)
     {
         ArgumentNullException.ThrowIfNull(identityService);
         _method = method;
         _identityService = identityService;
+        _unserved = unserved;
         _deviceId = BuiltInAuthenticator.ReadDeviceId(settings, identityService, method.LogTag);
     }
 
@@ -45,9 +48,13 @@ public abstract class GoogleNakamaAuthenticatorBase : INakamaAuthenticator
 
     private protected void SetLinked(bool linked) => _isLinkedCached = linked;
 
-    public bool IsOfferedByServer => !_notOffered;
+    public bool IsOfferedByServer => !_notOffered && _unserved?.Holds(AuthenticatorId) != true;
 
-    private protected void SetNotOffered() => _notOffered = true;
+    private protected void SetNotOffered()
+    {
+        _notOffered = true;
+        _unserved?.Remember(AuthenticatorId);
+    }
 
     public static bool IsUserCancelled(string? error) => BuiltInAuthenticator.IsUserCancelled(error);
 

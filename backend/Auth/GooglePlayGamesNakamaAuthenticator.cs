@@ -15,8 +15,13 @@ public sealed class GooglePlayGamesNakamaAuthenticator : GoogleNakamaAuthenticat
     public const string LOG_TAG = "GooglePlayGamesNakamaAuthenticator";
 
     public GooglePlayGamesNakamaAuthenticator(INakamaSettings settings, IIdentityService identityService)
+        : this(settings, identityService, null)
+    {
+    }
+
+    internal GooglePlayGamesNakamaAuthenticator(INakamaSettings settings, IIdentityService identityService, UnservedSignIns? unserved)
         : base(settings, identityService, new Method(LOG_TAG, NakamaAuthenticatorIds.GooglePlayGames, AuthProviderType.Google, "Google", "Google Play Games",
-            "Server token is null or empty. Try to auth first.", true, "Failed to get user and token auth info. "))
+            "Server token is null or empty. Try to auth first.", true, "Failed to get user and token auth info. "), unserved)
     {
     }
 
@@ -28,6 +33,8 @@ public sealed class GooglePlayGamesNakamaAuthenticator : GoogleNakamaAuthenticat
 
     public override async Task<LinkResult> LinkAsync(IAccountClient accountClient, NakamaAuthenticatorInfo authenticatorInfo, CancellationToken cancellationToken = default)
     {
+        // The server said it serves no link of this kind: it is not asked again.
+        if (!IsOfferedByServer) return LinkResult.Cancel;
         (string? code, LinkResult failure) = await CredentialForLinkAsync(authenticatorInfo, cancellationToken).ConfigureAwait(false);
         if (code is null) return failure;
 
@@ -47,7 +54,7 @@ public sealed class GooglePlayGamesNakamaAuthenticator : GoogleNakamaAuthenticat
         }
         catch (RpcException e) when (e.StatusCode == StatusCode.Unimplemented)
         {
-            // Said once a run: from here on the sign-in is not offered.
+            // Said once: from here on the sign-in is not offered.
             if (IsOfferedByServer) NakamaLogger.Auth.InfoTag(LOG_TAG, "This server takes no Google Play Games sign-in; the account stays a device account.");
             SetNotOffered();
             return LinkResult.Cancel;

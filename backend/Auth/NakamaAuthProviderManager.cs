@@ -19,6 +19,12 @@ public class NakamaAuthProviderManager : INakamaAuthenticators
     readonly string[] _cachedAuthenticatorIds;
 
     public NakamaAuthProviderManager(INakamaSettings settings, IIdentityService identityService, IEnumerable<INakamaAuthenticator?>? customAuthenticators)
+        : this(settings, identityService, customAuthenticators, null)
+    {
+    }
+
+    internal NakamaAuthProviderManager(INakamaSettings settings, IIdentityService identityService, IEnumerable<INakamaAuthenticator?>? customAuthenticators,
+        UnservedSignIns? unserved)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(identityService);
@@ -33,7 +39,7 @@ public class NakamaAuthProviderManager : INakamaAuthenticators
                 NakamaLogger.Auth.WarnFormat("Login type {0} is not available on this platform, skipping.", loginType);
                 continue;
             }
-            if (NakamaAuthenticatorBuilder.Create(loginType, _settings, _identityService, linkCache) is not { } authenticator) continue;
+            if (NakamaAuthenticatorBuilder.Create(loginType, _settings, _identityService, linkCache, unserved) is not { } authenticator) continue;
             _authenticators[loginType] = authenticator;
             SetById(authenticator.AuthenticatorId, authenticator);
             if (loginType != NakamaLoginType.Device) _supportedLoginTypes.Add(loginType);

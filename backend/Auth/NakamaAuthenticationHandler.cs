@@ -78,7 +78,8 @@ public sealed class NakamaAuthenticationHandler : ISessionProvider, ISessionReco
         if (_connectivityService is not null && _mainThreadContext is null)
             NakamaLogger.Auth.Warn("NakamaAuthenticationHandler was built without a synchronization context while a connectivity service is registered; "
                 + "reconnect retries may run off the main thread. Build the handler on the main thread.");
-        _authenticators = new AuthenticatorCatalog(settings, identityService, customAuthenticators is null ? null : [.. customAuthenticators]);
+        _authenticators = new AuthenticatorCatalog(settings, identityService, customAuthenticators is null ? null : [.. customAuthenticators],
+            new UnservedSignIns(keychainService, () => settings.EnvironmentDefinition.host, () => UserId));
         _reconnectRetry = new ReconnectRetry(_connectivityService, _mainThreadContext, () => IsUserAuthenticated, () => IsInitializing,
             () => NakamaAutoAuthSuppress.IsSuppressed, () => InitializeAsync());
         _apiClient = new ReadyApiClient(server);

@@ -19,13 +19,14 @@ public static class NakamaAuthenticatorBuilder
     public static INakamaAuthenticator? Create(NakamaLoginType loginType, INakamaSettings settings, IIdentityService identityService) =>
         Create(loginType, settings, identityService, null);
 
-    internal static INakamaAuthenticator? Create(NakamaLoginType loginType, INakamaSettings settings, IIdentityService identityService, EmailLinkCache? linkCache)
+    internal static INakamaAuthenticator? Create(NakamaLoginType loginType, INakamaSettings settings, IIdentityService identityService, EmailLinkCache? linkCache,
+        UnservedSignIns? unserved = null)
     {
         NakamaLogger.Auth.DebugFormat("Creating authenticator for {0}", loginType);
         return loginType switch
         {
             NakamaLoginType.Apple => throw new InvalidOperationException("Apple Auth is only available in iOS"),
-            NakamaLoginType.GooglePlayGames => new GooglePlayGamesNakamaAuthenticator(settings, identityService),
+            NakamaLoginType.GooglePlayGames => new GooglePlayGamesNakamaAuthenticator(settings, identityService, unserved),
             NakamaLoginType.EmailPassword => linkCache is null
                 ? new EmailPasswordNakamaAuthenticator(settings, identityService)
                 : new EmailPasswordNakamaAuthenticator(settings, identityService, linkCache),

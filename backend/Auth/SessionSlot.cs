@@ -70,6 +70,7 @@ internal sealed class SessionSlot(IKeychainService keychainService)
         keychainService.DeleteKey(NakamaAuthenticationHandler.TokenKey);
         keychainService.DeleteKey(NakamaAuthenticationHandler.RefreshTokenKey);
         keychainService.DeleteKey(NakamaAuthenticationHandler.TokenCreatedAtKey);
+        keychainService.DeleteKey(UnservedSignIns.Key);
     }
 
     void SaveTokens(string? token, string? refreshToken)

@@ -83,6 +83,39 @@ public sealed class LoginTests : IDisposable
         }
     }
 
+    /// <summary>A server run without the games sign-in says so once; the game keeps the answer with its session and asks no more at its next start.</summary>
+    [Fact]
+    public async Task AServerWithoutTheGamesSignIn_IsAskedForItOnce_NotAtEveryStart()
+    {
+        const string Link = "/nakama.api.AccountService/LinkGoogleWithCode";
+        const string NotTaken = "This server takes no Google Play Games sign-in; the account stays a device account.";
+        var calls = new FaultScript();
+        GameServer server = await GameServer.StartAsync(new GameServerOptions
+        {
+            DataFolder = Path.Combine(_dir, "server"),
+            Listen = "127.0.0.1:" + FreePort().ToString(CultureInfo.InvariantCulture),
+            Faults = calls,
+        }, CancellationToken.None);
+        try
+        {
+            string[] online = ["--server", server.Address];
+            var first = Play(online, NotTaken, "The player's name reached the account.");
+            var second = Play(online, "Restored stored session for user", "The player's name reached the account.");
+
+            Assert.True(first.Code == 0 && second.Code == 0, first.Output + second.Output);
+            Assert.Equal(1, calls.CountOf(Link));
+            Assert.Single(first.Log.Split('\n'), l => l.Contains(NotTaken, StringComparison.Ordinal));
+            Assert.DoesNotContain("Google Play Games", second.Log, StringComparison.Ordinal);
+            Assert.Empty(AppProcess.FaultLines(first.Log + second.Log));
+        }
+        finally
+        {
+            using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            await server.StopAsync(bound.Token);
+            await server.DisposeAsync();
+        }
+    }
+
     static int FreePort()
     {
         using var probe = new TcpListener(IPAddress.Loopback, 0);

@@ -1,3 +1,4 @@
+using Bastionfray.Backend.Auth;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
@@ -146,19 +147,39 @@ public sealed class LinkingAgainstServerTests : IAsyncLifetime
         Assert.True(first.Api.GetProviderTransition(NakamaLoginType.GoogleSignIn).IsProviderMismatch);
     }
 
+    /// <summary>The server's answer is kept with the session: a later start on the same account asks no more, another account asks once.</summary>
     [Fact]
-    public async Task AServerThatTakesNoGamesSignIn_IsSaidOnceAtInfo_AndTheSignInIsNoLongerOffered()
+    public async Task AServerThatTakesNoGamesSignIn_IsSaidOnceAtInfo_AndIsNotAskedAgain_AlsoAfterARestartOnTheSameAccount()
     {
+        const string Link = "/nakama.api.AccountService/LinkGoogleWithCode";
         await using TestServer bare = await TestServer.StartAsync(adjust: o => o with { TrustedProviderKey = null });
-        await using LinkingDevice device = await LinkingDevice.StartAsync(bare, _world, "device-a");
-        DevozoVezarServices.Add<IIdentityService>(device.Identity);
-        device.Identity.SignIn = _ => UserAuthInfoResult.Succeeded(new UserAuthInfo { UserId = "games-player", Token = bare.ProviderToken("google", "g-1") });
-        Assert.True(device.Api.IsLoginTypeSupported(NakamaLoginType.GooglePlayGames));
+        var keychain = new MemoryKeychain();
+        string userId;
+        await using (LinkingDevice device = await LinkingDevice.StartAsync(bare, _world, "device-a", keychain: keychain))
+        {
+            DevozoVezarServices.Add<IIdentityService>(device.Identity);
+            device.Identity.SignIn = _ => UserAuthInfoResult.Succeeded(new UserAuthInfo { UserId = "games-player", Token = bare.ProviderToken("google", "g-1") });
+            Assert.True(device.Api.IsLoginTypeSupported(NakamaLoginType.GooglePlayGames));
 
-        Assert.Equal(LinkResult.Cancel, await device.Api.LinkAccountAsync(NakamaLoginType.GooglePlayGames));
-        Assert.Equal(LinkResult.Cancel, await device.Api.LinkAccountAsync(NakamaLoginType.GooglePlayGames));
+            Assert.Equal(LinkResult.Cancel, await device.Api.LinkAccountAsync(NakamaLoginType.GooglePlayGames));
+            Assert.Equal(LinkResult.Cancel, await device.Api.LinkAccountAsync(NakamaLoginType.GooglePlayGames));
 
-        Assert.False(device.Api.IsLoginTypeSupported(NakamaLoginType.GooglePlayGames));
+            Assert.False(device.Api.IsLoginTypeSupported(NakamaLoginType.GooglePlayGames));
+            userId = device.Api.UserId!;
+        }
+        await using (LinkingDevice restarted = await LinkingDevice.StartAsync(bare, _world, "device-a", keychain: keychain))
+        {
+            Assert.Equal(userId, restarted.Api.UserId);
+            Assert.False(restarted.Api.IsLoginTypeSupported(NakamaLoginType.GooglePlayGames));
+            Assert.Equal(LinkResult.Cancel, await restarted.Api.LinkAccountAsync(NakamaLoginType.GooglePlayGames));
+        }
+        Assert.Equal(1, bare.Faults.CountOf(Link));
+        await using (LinkingDevice other = await LinkingDevice.StartAsync(bare, _world, "device-b", keychain: keychain, beforeLogin: d => d.Keychain.DeleteKey(NakamaAuthenticationHandler.TokenKey)))
+        {
+            Assert.NotEqual(userId, other.Api.UserId);
+            Assert.True(other.Api.IsLoginTypeSupported(NakamaLoginType.GooglePlayGames));
+        }
+
         Assert.Single(_world.Lines, l => l.Level == LogVerbosity.Info && l.Line.Contains("This server takes no Google Play Games sign-in", StringComparison.Ordinal));
         Assert.DoesNotContain(_world.Lines, l => l.Level >= LogVerbosity.Warning);
     }

@@ -20,14 +20,15 @@ internal sealed class LinkingDevice : IAsyncDisposable
 {
     public static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
 
-    LinkingDevice(TestServer server, IdentityWorld world, string deviceId)
+    LinkingDevice(TestServer server, IdentityWorld world, string deviceId, MemoryKeychain keychain)
     {
+        Keychain = keychain;
         Server = server;
         Identity = new DeviceIdentity(deviceId);
         Settings = JsonSerializer.Deserialize<NakamaSettingsAsset>(
             $$"""{"devServer":{"host":"{{server.Server.Address}}","serverKey":"{{TestServer.ServerKey}}"},"initTimeoutMs":3600000}""")!;
         Connection = new NakamaServer(new GrpcChannelFactory(), new DeviceTrustedTimeService(server.Clock), "1.4.2");
-        Handler = new NakamaAuthenticationHandler(Connection, Settings, Identity, new MemoryKeychain(), new NakamaTrackerRegistry(),
+        Handler = new NakamaAuthenticationHandler(Connection, Settings, Identity, keychain, new NakamaTrackerRegistry(),
             connectivityService: null, customAuthenticators: null, playerProfileService: null, server.Clock, LegacyAccountMigration.Factory);
         Connection.SetSessionProvider(Handler);
         var api = new GrpcNakamaApiClient();
@@ -41,6 +42,8 @@ internal sealed class LinkingDevice : IAsyncDisposable
     }
 
     public TestServer Server { get; }
+    /// <summary>Where the session is kept: a device started again over the same one restores it.</summary>
+    public MemoryKeychain Keychain { get; }
     public IdentityWorld World { get; }
     public DeviceIdentity Identity { get; }
     public INakamaSettings Settings { get; }
@@ -48,9 +51,10 @@ internal sealed class LinkingDevice : IAsyncDisposable
     public NakamaAuthenticationHandler Handler { get; }
     public NakamaApiService Api { get; }
 
-    public static async Task<LinkingDevice> StartAsync(TestServer server, IdentityWorld world, string deviceId, Action<LinkingDevice>? beforeLogin = null)
+    public static async Task<LinkingDevice> StartAsync(TestServer server, IdentityWorld world, string deviceId, Action<LinkingDevice>? beforeLogin = null,
+        MemoryKeychain? keychain = null)
     {
-        var device = new LinkingDevice(server, world, deviceId);
+        var device = new LinkingDevice(server, world, deviceId, keychain ?? new MemoryKeychain());
         beforeLogin?.Invoke(device);
         Assert.Equal(NakamaInitResult.Success, (await device.Api.InitializeAsync().WaitAsync(Bound)).Result);
         return device;
