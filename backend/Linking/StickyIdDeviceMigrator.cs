@@ -11,11 +11,9 @@ namespace Bastionfray.Backend.Linking;
 /// <summary>
 /// The built-in legacy device migrator: brings a player whose account was made under the older sticky
 /// id over to the current one, once, and keeps the whole state of that transition in the stored
-/// preferences. The markers that are only ever compared ("migrated_to", "transition_armed",
-/// "unlink_abandoned") hold the SHA-256 of the id, never the id itself: the sticky id logs in to the
-/// account, so a copy in the clear would be a credential lying in the preferences. A marker found
-/// holding the id itself (as an install that kept it so wrote it) still counts, and is replaced by its
-/// hash when read. The override and the pending unlink hold the id, because it is sent to the server.
+/// preferences. Every marker holds the id itself, as the sticky id lies beside them in the same
+/// preferences. A marker found holding the SHA-256 of the id, as earlier versions kept "migrated_to",
+/// "transition_armed" and "unlink_abandoned", still counts, and is replaced by the id when read.
 /// </summary>
 internal sealed class StickyIdDeviceMigrator : IDeviceMigrator
 {
@@ -66,7 +64,7 @@ internal sealed class StickyIdDeviceMigrator : IDeviceMigrator
             NakamaLogger.Auth.Warn("Sticky-id transition: cannot record completion, the current sticky id is not available yet.");
             return;
         }
-        prefs.SetString(MigratedStickyIdKey, Mark(current));
+        prefs.SetString(MigratedStickyIdKey, current);
         prefs.DeleteKey(TransitionArmedKey);
         prefs.Save();
     }
@@ -111,6 +109,8 @@ internal sealed class StickyIdDeviceMigrator : IDeviceMigrator
     /// <param name="hasStoredSession">The keychain held an access or refresh token at start.</param>
     public void NoteLaunch(bool hasStoredSession)
     {
+        // An abandoned unlink is never compared; one kept as its hash is read here, once, against the ids it can be.
+        foreach (string? id in (ReadOnlySpan<string?>)[ReadOverride(), _identityService.GetLegacyDeviceId(_settings)]) Holds(UnlinkAbandonedKey, id);
         if (ReadOverride().Length > 0 || IsMigrationComplete || GetLegacyDeviceId() is null) return;
         bool armed = Holds(TransitionArmedKey, CurrentDeviceId);
         if (!hasStoredSession)
@@ -128,7 +128,7 @@ internal sealed class StickyIdDeviceMigrator : IDeviceMigrator
         }
         if (armed) return;
         IStoredPreferences prefs = Prefs;
-        prefs.SetString(TransitionArmedKey, Mark(CurrentDeviceId));
+        prefs.SetString(TransitionArmedKey, CurrentDeviceId ?? "");
         prefs.Save();
     }
 
@@ -180,7 +180,7 @@ internal sealed class StickyIdDeviceMigrator : IDeviceMigrator
         ClearPendingUnlink();
         if (pending is null) return;
         IStoredPreferences prefs = Prefs;
-        prefs.SetString(UnlinkAbandonedKey, Mark(pending));
+        prefs.SetString(UnlinkAbandonedKey, pending);
         prefs.Save();
     }
 
@@ -190,13 +190,13 @@ internal sealed class StickyIdDeviceMigrator : IDeviceMigrator
 
     public static string? PendingUnlinkUser => Read(UnlinkPendingUserKey);
 
-    /// <summary>The SHA-256 of the legacy id whose unlink was given up.</summary>
+    /// <summary>The legacy id whose unlink was given up.</summary>
     public static string? AbandonedUnlink => Read(UnlinkAbandonedKey);
 
-    /// <summary>The SHA-256 of the sticky id a launch with a stored session armed the transition for.</summary>
+    /// <summary>The sticky id a launch with a stored session armed the transition for.</summary>
     public static string? TransitionArmedFor => Read(TransitionArmedKey);
 
-    /// <summary>The SHA-256 of the sticky id the transition finished for.</summary>
+    /// <summary>The sticky id the transition finished for.</summary>
     public static string? MigratedTo => Read(MigratedStickyIdKey);
 
     /// <summary>Drops the pending unlink when it belonged to the account the server just deleted.</summary>
@@ -220,18 +220,16 @@ internal sealed class StickyIdDeviceMigrator : IDeviceMigrator
 
     static string? Read(string key) => Prefs.GetString(key) is { Length: > 0 } value ? value : null;
 
-    /// <summary>How a marker that is only compared holds an id; empty for none.</summary>
-    static string Mark(string? deviceId) => string.IsNullOrEmpty(deviceId) ? "" : StickyIdHash.Sha256Hex(deviceId);
-
-    /// <summary>Whether the marker <paramref name="key"/> names <paramref name="deviceId"/>, by its hash or by the id itself, which is then replaced by the hash.</summary>
+    /// <summary>Whether the marker <paramref name="key"/> names <paramref name="deviceId"/>, by the id itself or by the hash
+    /// an earlier version kept, which is then replaced by the id.</summary>
     static bool Holds(string key, string? deviceId)
     {
         if (string.IsNullOrEmpty(deviceId)) return false;
         IStoredPreferences prefs = Prefs;
         string stored = prefs.GetString(key);
-        if (string.Equals(stored, Mark(deviceId), StringComparison.Ordinal)) return true;
-        if (!string.Equals(stored, deviceId, StringComparison.Ordinal)) return false;
-        prefs.SetString(key, Mark(deviceId));
+        if (string.Equals(stored, deviceId, StringComparison.Ordinal)) return true;
+        if (!string.Equals(stored, StickyIdHash.Sha256Hex(deviceId), StringComparison.Ordinal)) return false;
+        prefs.SetString(key, deviceId);
         prefs.Save();
         return true;
     }

@@ -38,13 +38,18 @@ public sealed class IdentityIdsTests : IDisposable
         Assert.DoesNotContain(first.Sticky!, File.ReadAllText(Path.Combine(_dir, "data", "Player.log")), StringComparison.Ordinal);
     }
 
+    /// <summary>An earlier version kept the finished transition as the hash of the id: it still counts, and the login leaves the id itself.</summary>
     [Fact]
-    public void AFinishedStickyIdTransitionKeptAsTheIdItself_StillCounts_AndTheLoginLeavesOnlyItsHash()
+    public void AFinishedStickyIdTransitionKeptAsItsHash_StillCounts_AndTheLoginLeavesTheIdItself()
     {
         const string Id = "0f1e2d3c-4b5a-4968-8776-a5b4c3d2e1f0", Marker = "nakama.sticky_id.migrated_to";
         string data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "prefs.json"), JsonSerializer.Serialize(new Dictionary<string, string> { ["identity.stickyid"] = Id, [Marker] = Id }));
+        File.WriteAllText(Path.Combine(data, "prefs.json"), JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["identity.stickyid"] = Id,
+            [Marker] = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Id))),
+        }));
 
         var (code, output) = AppProcess.PlayUntil(["--headless", "--realtime", "--data-dir", data, "--config-dir", Path.Combine(_dir, "config")],
             new Dictionary<string, string?> { ["BASTIONFRAY_NETWORK"] = "online" }, "Authenticated; the cloud step goes on.");
@@ -52,6 +57,6 @@ public sealed class IdentityIdsTests : IDisposable
         Assert.True(code == 0, output);
         using JsonDocument prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")));
         Assert.Equal(Id, prefs.RootElement.GetProperty("identity.stickyid").GetString());
-        Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Id))), prefs.RootElement.GetProperty(Marker).GetString());
+        Assert.Equal(Id, prefs.RootElement.GetProperty(Marker).GetString());
     }
 }

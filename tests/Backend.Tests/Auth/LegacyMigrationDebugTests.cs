@@ -5,7 +5,6 @@ using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
-using Bastionfray.Backend.Core.Text;
 using Bastionfray.Backend.Core.Tracking;
 using Bastionfray.Backend.Linking;
 using Bastionfray.Backend.Package;
@@ -76,7 +75,7 @@ public sealed class LegacyMigrationDebugTests
         Assert.False(debug.IsLegacyMigrationComplete);
         Assert.True(debug.SetLegacyMigrationComplete(true));
         Assert.True(debug.IsLegacyMigrationComplete);
-        Assert.Equal(StickyIdHash.Sha256Hex(Current), debug.StickyMigratedTo);
+        Assert.Equal(Current, debug.StickyMigratedTo);
         Assert.Empty(await debug.GetLinkedDeviceIdsAsync().WaitAsync(ClientSide.Bound));
 
         Assert.Contains(world.Texts, t => t.Contains("[Debug] Migration-complete flag set to True via StickyIdDeviceMigrator; takes effect on the next launch.", StringComparison.Ordinal));

@@ -38,7 +38,7 @@ public sealed class StickyIdDeviceMigratorTests : IDisposable
     {
         "fresh install without tokens", "launch with tokens", "armed, then a launch without tokens", "logout while pending",
         "logout when finished", "override", "migration failed", "migration aborted", "migration done", "sticky id rotated",
-        "legacy id is the current id", "current id not ready", "finished, kept as the id itself", "armed, kept as the id itself",
+        "legacy id is the current id", "current id not ready", "finished, kept as its hash", "armed, kept as its hash", "abandoned, kept as its hash",
     };
 
     [Theory]
@@ -47,25 +47,25 @@ public sealed class StickyIdDeviceMigratorTests : IDisposable
     {
         (bool complete, Dictionary<string, object> keys, string? line) = name switch
         {
-            "fresh install without tokens" => Run(() => _migrator.NoteLaunch(false), true, new() { [Migrated] = Hash(Current) },
+            "fresh install without tokens" => Run(() => _migrator.NoteLaunch(false), true, new() { [Migrated] = Current },
                 "No stored Nakama session on this install, so there is nothing to recover through the legacy sticky id."),
-            "launch with tokens" => Run(() => _migrator.NoteLaunch(true), false, new() { [Armed] = Hash(Current) }, null),
+            "launch with tokens" => Run(() => _migrator.NoteLaunch(true), false, new() { [Armed] = Current }, null),
             "armed, then a launch without tokens" => Run(() =>
             {
                 _migrator.NoteLaunch(true);
                 _migrator.NoteLaunch(false);
-            }, false, new() { [Armed] = Hash(Current) }, "keeping it pending so the legacy sticky id is still tried."),
+            }, false, new() { [Armed] = Current }, "keeping it pending so the legacy sticky id is still tried."),
             "logout while pending" => Run(() =>
             {
                 _migrator.NoteLaunch(true);
                 _migrator.NoteLogout();
-            }, true, new() { [Migrated] = Hash(Current) }, "Logout while the sticky-id transition was pending"),
+            }, true, new() { [Migrated] = Current }, "Logout while the sticky-id transition was pending"),
             "logout when finished" => Run(() =>
             {
                 _migrator.SetMigrationComplete(true);
                 _migrator.NoteLogout();
                 _migrator.NoteLogout();
-            }, true, new() { [Migrated] = Hash(Current) }, null),
+            }, true, new() { [Migrated] = Current }, null),
             "override" => Run(() =>
             {
                 _migrator.SetLegacyDeviceId(Current);
@@ -77,19 +77,19 @@ public sealed class StickyIdDeviceMigratorTests : IDisposable
             {
                 _migrator.NoteLaunch(true);
                 _migrator.OnMigrationFinished(LegacyMigrationResult.Failed);
-            }, false, new() { [Armed] = Hash(Current) }, null),
+            }, false, new() { [Armed] = Current }, null),
             "migration aborted" => Run(() =>
             {
                 _migrator.NoteLaunch(true);
                 _migrator.OnMigrationFinished(LegacyMigrationResult.Aborted);
-            }, true, new() { [Migrated] = Hash(Current) }, "Sticky-id transition declined"),
+            }, true, new() { [Migrated] = Current }, "Sticky-id transition declined"),
             "migration done" => Run(() => _migrator.OnMigrationFinished(LegacyMigrationResult.AlreadyMigrated), true,
-                new() { [Migrated] = Hash(Current) }, null),
+                new() { [Migrated] = Current }, null),
             "sticky id rotated" => Run(() =>
             {
                 _migrator.SetMigrationComplete(true);
                 _ids.Current = "sticky-rotated";
-            }, false, new() { [Migrated] = Hash(Current) }, null),
+            }, false, new() { [Migrated] = Current }, null),
             "legacy id is the current id" => Run(() =>
             {
                 _ids.Legacy = Current;
@@ -101,17 +101,22 @@ public sealed class StickyIdDeviceMigratorTests : IDisposable
                 _ids.Current = null;
                 _migrator.SetMigrationComplete(true);
             }, false, [], "cannot record completion, the current sticky id is not available yet."),
-            // What an install that kept the markers in the clear left behind counts, and leaves only the hash.
-            "finished, kept as the id itself" => Run(() =>
+            // What an earlier version left, the markers as the hash of the id, counts, and leaves the id itself.
+            "finished, kept as its hash" => Run(() =>
             {
-                Store(Migrated, Current);
+                Store(Migrated, Hash(Current));
                 _migrator.NoteLaunch(true);
-            }, true, new() { [Migrated] = Hash(Current) }, null),
-            "armed, kept as the id itself" => Run(() =>
+            }, true, new() { [Migrated] = Current }, null),
+            "armed, kept as its hash" => Run(() =>
             {
-                Store(Armed, Current);
+                Store(Armed, Hash(Current));
                 _migrator.NoteLaunch(false);
-            }, false, new() { [Armed] = Hash(Current) }, "keeping it pending so the legacy sticky id is still tried."),
+            }, false, new() { [Armed] = Current }, "keeping it pending so the legacy sticky id is still tried."),
+            "abandoned, kept as its hash" => Run(() =>
+            {
+                Store(StickyIdDeviceMigrator.UnlinkAbandonedKey, Hash(Legacy));
+                _migrator.NoteLaunch(true);
+            }, false, new() { [StickyIdDeviceMigrator.UnlinkAbandonedKey] = Legacy, [Armed] = Current }, null),
             _ => throw new ArgumentOutOfRangeException(nameof(name)),
         };
 
@@ -140,7 +145,7 @@ public sealed class StickyIdDeviceMigratorTests : IDisposable
         for (int i = 1; i <= StickyIdDeviceMigrator.MaxUnlinkAttempts; i++) Assert.Equal(i, _migrator.IncrementUnlinkAttempts());
         _migrator.AbandonPendingUnlink();
 
-        Assert.Equal(new Dictionary<string, object> { [StickyIdDeviceMigrator.UnlinkAbandonedKey] = Hash(Legacy) }, Saved);
+        Assert.Equal(new Dictionary<string, object> { [StickyIdDeviceMigrator.UnlinkAbandonedKey] = Legacy }, Saved);
         Assert.Null(StickyIdDeviceMigrator.PendingUnlink);
 
         _migrator.NotePendingUnlink("sticky-other", null);
@@ -173,9 +178,9 @@ public sealed class StickyIdDeviceMigratorTests : IDisposable
             null, null, null, _world.Clock, LegacyAccountMigration.Factory);
 
         handler.LegacyMigration.NoteLaunch(hasStoredSession: true);
-        Assert.Equal(Hash(Current), StickyIdDeviceMigrator.TransitionArmedFor);
+        Assert.Equal(Current, StickyIdDeviceMigrator.TransitionArmedFor);
         ((ILogoutSessionOwner)handler).NoteLogoutToLegacyMigration();
-        Assert.Equal(Hash(Current), StickyIdDeviceMigrator.MigratedTo);
+        Assert.Equal(Current, StickyIdDeviceMigrator.MigratedTo);
 
         using var withoutPreferences = new LogCapture();
         handler.LegacyMigration.NoteLaunch(hasStoredSession: false);
