@@ -67,7 +67,22 @@ public static class Input
 /// <summary>Reads the backend once per frame and derives edges and touch phases.</summary>
 internal sealed class InputSystem : IEngineSystem
 {
-    public IInputBackend Backend = new NullInputBackend();
+    // Presses and releases not shown yet. A frame shows at most one change of each button, so a click
+    // that went down and up between two frames is down for one frame and up the next, and two quick
+    // clicks are two clicks. A stalled frame keeps the last 32.
+    const int MaxPendingChanges = 32;
+    readonly List<ButtonChange> _pendingChanges = new();
+    IInputBackend _backend = new NullInputBackend();
+
+    public IInputBackend Backend
+    {
+        get => _backend;
+        set
+        {
+            _backend = value;
+            _pendingChanges.Clear();
+        }
+    }
     public readonly RawInput Current = new();
     public readonly bool[] Previous = new bool[3];
     public readonly HashSet<Key> PreviousKeys = new();
@@ -94,9 +109,38 @@ internal sealed class InputSystem : IEngineSystem
         PreviousKeys.Clear();
         PreviousKeys.UnionWith(Current.KeysDown);
         Backend.Poll(Current);
+        ShowButtonChanges();
         if (KeyboardOwner is { IsActiveAndEnabled: false }) KeyboardOwner = null;
         _takenAtFrameStart = KeyboardOwner is not null;
         UpdateTouches();
+    }
+
+    /// <summary>Sets each button to its next change that no frame has shown yet, and the pointer to where
+    /// that change happened (the left button's wins); a button without one keeps what the device holds.</summary>
+    void ShowButtonChanges()
+    {
+        _pendingChanges.AddRange(Current.ButtonChanges);
+        if (_pendingChanges.Count > MaxPendingChanges) _pendingChanges.RemoveRange(0, _pendingChanges.Count - MaxPendingChanges);
+        for (int b = 2; b >= 0; b--)
+        {
+            if (TakeNextChange((MouseButton)b, Previous[b]) is not { } change) continue;
+            Current.MouseButtons[b] = change.Down;
+            Current.MousePosition = change.Position;
+        }
+    }
+
+    /// <summary>The first pending change of <paramref name="button"/> away from <paramref name="shown"/>;
+    /// the repeats of the shown state before it are dropped.</summary>
+    ButtonChange? TakeNextChange(MouseButton button, bool shown)
+    {
+        for (int i = 0; i < _pendingChanges.Count; i++)
+        {
+            ButtonChange change = _pendingChanges[i];
+            if (change.Button != button) continue;
+            _pendingChanges.RemoveAt(i--);
+            if (change.Down != shown) return change;
+        }
+        return null;
     }
 
     void UpdateTouches()

@@ -15,6 +15,9 @@ public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 Delt
 
 public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
 
+/// <summary>A mouse button going down or up, and where the pointer was then (screen pixels, origin bottom-left).</summary>
+public readonly record struct ButtonChange(MouseButton Button, bool Down, Vector2 Position);
+
 public enum Key
 {
     None,
@@ -43,11 +46,16 @@ public sealed class RawInput
     /// <summary>Set for one poll: every touch in progress ends as cancelled (the system took the pointer away).</summary>
     public bool CancelTouches;
 
+    /// <summary>The presses and releases since the previous poll, in order. A click pressed and released
+    /// between two polls shows only here; a backend that cannot tell leaves it empty.</summary>
+    public readonly List<ButtonChange> ButtonChanges = new();
+
     public void ClearFrameEvents()
     {
         Scroll = Vector2.Zero;
         Typed.Clear();
         CancelTouches = false;
+        ButtonChanges.Clear();
     }
 }
 
@@ -89,6 +97,8 @@ public sealed class ScriptedInput : IInputBackend
         foreach (var (id, p) in _next.Fingers) state.Fingers[id] = p;
         state.HasPointer = true;
         state.CancelTouches = _next.CancelTouches;
+        state.ButtonChanges.Clear();
+        state.ButtonChanges.AddRange(_next.ButtonChanges);
         _next.ClearFrameEvents();
     }
 
@@ -97,13 +107,22 @@ public sealed class ScriptedInput : IInputBackend
 
     public void MoveTo(Vector2 position) => _next.MousePosition = position;
 
+    /// <summary>Presses <paramref name="button"/> at <paramref name="position"/>; a press and release
+    /// before the next frame still reach it as a click.</summary>
     public void Press(Vector2 position, MouseButton button = MouseButton.Left)
     {
         _next.MousePosition = position;
-        _next.MouseButtons[(int)button] = true;
+        SetButton(button, true);
     }
 
-    public void Release(MouseButton button = MouseButton.Left) => _next.MouseButtons[(int)button] = false;
+    public void Release(MouseButton button = MouseButton.Left) => SetButton(button, false);
+
+    void SetButton(MouseButton button, bool down)
+    {
+        if (_next.MouseButtons[(int)button] == down) return;
+        _next.MouseButtons[(int)button] = down;
+        _next.ButtonChanges.Add(new ButtonChange(button, down, _next.MousePosition));
+    }
 
     public void Release(Vector2 position, MouseButton button = MouseButton.Left)
     {

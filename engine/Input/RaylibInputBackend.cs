@@ -2,9 +2,11 @@ using Raylib_cs;
 
 namespace Bastionfray.Engine.Input;
 
-/// <summary>Mouse and keyboard of the desktop window.</summary>
+/// <summary>Mouse and keyboard of the desktop window (made once it is open).</summary>
 internal sealed class RaylibInputBackend : IInputBackend
 {
+    public RaylibInputBackend() => WindowButtonEvents.Install();
+
     static readonly (Key Key, KeyboardKey Raylib)[] s_keys = BuildKeyMap();
     static readonly Dictionary<KeyboardKey, Key> s_byRaylib = s_keys.ToDictionary(k => k.Raylib, k => k.Key);
 
@@ -32,10 +34,15 @@ internal sealed class RaylibInputBackend : IInputBackend
         state.HasPointer = true;
         System.Numerics.Vector2 p = Raylib.GetMousePosition();
         state.MousePosition = new System.Numerics.Vector2(p.X, Raylib.GetScreenHeight() - p.Y);
-        // A click pressed and released between two frames still shows as held for one frame.
-        state.MouseButtons[0] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left) || Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Left);
-        state.MouseButtons[1] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right) || Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Right);
-        state.MouseButtons[2] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle) || Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Middle);
+        // The window's button events bring every press and release, a click within one poll too. Without
+        // them only Raylib's state is left, where such a click leaves no trace.
+        bool changes = WindowButtonEvents.Installed;
+        if (changes) WindowButtonEvents.TakeChanges(state.ButtonChanges);
+        for (int b = 0; b < 3; b++)
+        {
+            var button = (Raylib_cs.MouseButton)b;
+            state.MouseButtons[b] = Raylib.IsMouseButtonDown(button) || !changes && Raylib.IsMouseButtonPressed(button);
+        }
         state.Scroll = Raylib.GetMouseWheelMoveV();
         state.KeysDown.Clear();
         // Likewise a key tapped between two frames.

@@ -55,6 +55,34 @@ public sealed class TouchInputTests : IDisposable
         Assert.Equal([1, 1, 1, 1, 0], r.Counts);
     }
 
+    // Presses (P) and releases (R) of the left button at (10, 20), or a move (M) to (60, 70), made
+    // between two frames; "|" is a frame. A frame shows at most one press or release, so none is lost.
+    [Theory]
+    [InlineData("PR|||", "Began@10,20 Ended@10,20 -")]
+    [InlineData("PRM|||", "Began@10,20 Ended@10,20 -")]
+    [InlineData("PRPR|||||", "Began@10,20 Ended@10,20 Began@10,20 Ended@10,20 -")]
+    [InlineData("P|RP|||", "Began@10,20 Ended@10,20 Began@10,20 Stationary@10,20")]
+    [InlineData("P|MR||", "Began@10,20 Ended@60,70 -")]
+    [InlineData("PRPRPR||R|||||", "Began@10,20 Ended@10,20 Began@10,20 Ended@10,20 Began@10,20 Ended@10,20 -")]
+    public void Presses_and_releases_between_two_frames_each_reach_a_frame_of_their_own(string script, string expected)
+    {
+        var seen = new List<string>();
+        foreach (char step in script)
+        {
+            switch (step)
+            {
+                case 'P': _script.Press(new Vector2(10, 20)); break;
+                case 'R': _script.Release(); break;
+                case 'M': _script.MoveTo(new Vector2(60, 70)); break;
+                default:
+                    _engine.Frame();
+                    seen.Add(Engine.Input.Input.TouchCount == 0 ? "-" : $"{Engine.Input.Input.GetTouch(0).Phase}@{Engine.Input.Input.GetTouch(0).Position.X},{Engine.Input.Input.GetTouch(0).Position.Y}");
+                    break;
+            }
+        }
+        Assert.Equal(expected, string.Join(" ", seen));
+    }
+
     [Fact]
     public void The_state_of_a_frame_is_fixed_before_updates_even_if_the_device_changes_meanwhile()
     {

@@ -116,6 +116,27 @@ public sealed class EventSystemTests : IDisposable
         Assert.Single(a.Events, "click");
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Clicks_PressedAndReleasedBetweenTwoFrames_EachGiveDownUpAndOneClick(int clicks)
+    {
+        Canvas canvas = UiScene.Canvas("c");
+        UiImage image = UiScene.Box(canvas, "button", 0f, 0f, 300f, 100f);
+        EventLog log = Logged(image);
+        int pressed = 0;
+        image.SceneObject.AddComponent<Button>().OnClick.AddListener(() => pressed++);
+        for (int i = 0; i < clicks; i++)
+        {
+            _ui.Input.Press(new Vector2(50f, 50f));
+            _ui.Input.Release(new Vector2(50f, 50f));
+        }
+        _ui.Frame(2 * clicks + 1);
+
+        Assert.Equal(Enumerable.Repeat<string[]>(["down", "up", "click"], clicks).SelectMany(e => e), log.Events.Where(e => e is not ("enter" or "exit")));
+        Assert.Equal(clicks, pressed);
+    }
+
     [Fact]
     public void Events_BubbleToTheNearestHandler()
     {

@@ -12,8 +12,8 @@ using Bastionfray.Game.Core.Ports.Combat;
 namespace Bastionfray.Game.Battle.Combat.Cannon;
 
 /// <summary>The barrel's aim of one cannon: the shown yaw and pitch, the drag's goal and the smoothed
-/// base the sway rides on, the turn's aim a cancelled drag snaps back to, the drag in progress, the idle
-/// sway and the dimmed line while a release would cancel.</summary>
+/// base the sway rides on, the turn's aim a cancelled drag snaps back to, the drag in progress (held on
+/// the allowed aims of a guided shot), the idle sway and the dimmed line while a release would cancel.</summary>
 internal sealed class CannonAim(CannonShooter owner, ServiceRef<IShotTutorial> tutorial, ServiceRef<IShotHud> hud)
 {
     float _yaw, _pitch, _targetYaw, _targetPitch, _baseYaw, _basePitch, _originalYaw, _originalPitch;
@@ -25,6 +25,7 @@ internal sealed class CannonAim(CannonShooter owner, ServiceRef<IShotTutorial> t
     float _yawSway, _pitchSway, _yawSwayVelocity, _pitchSwayVelocity;
     bool _aimLineDimmed;
     Color _aimLineStart, _aimLineEnd;
+    readonly GuidedAim _guided = new();
 
     public float Yaw => _yaw;
     public float Pitch => _pitch;
@@ -49,6 +50,7 @@ internal sealed class CannonAim(CannonShooter owner, ServiceRef<IShotTutorial> t
         if (owner.pitchPivot is not null) _pitch = Math.Clamp(Wrap180(Quat.ToEuler(owner.pitchPivot.LocalRotation).X), owner.minPitch, owner.maxPitch);
         _targetYaw = _baseYaw = _originalYaw = _yaw;
         _targetPitch = _basePitch = _originalPitch = _pitch;
+        _guided.Placed();
     }
 
     /// <summary>The turn's aim, to snap back to, is where the barrel stands now.</summary>
@@ -56,6 +58,7 @@ internal sealed class CannonAim(CannonShooter owner, ServiceRef<IShotTutorial> t
     {
         _originalYaw = _baseYaw = _yaw;
         _originalPitch = _basePitch = _pitch;
+        _guided.Placed();
     }
 
     static float Wrap180(float degrees)
@@ -77,6 +80,7 @@ internal sealed class CannonAim(CannonShooter owner, ServiceRef<IShotTutorial> t
         _yaw = _baseYaw = _targetYaw = Math.Clamp(yaw, owner.minYaw, owner.maxYaw);
         _pitch = _basePitch = _targetPitch = Math.Clamp(pitch, owner.minPitch, owner.maxPitch);
         ApplyTransforms();
+        _guided.Placed();
     }
 
     void ApplyDisplayedYawPitchInstant(float yaw, float pitch)
@@ -114,6 +118,8 @@ internal sealed class CannonAim(CannonShooter owner, ServiceRef<IShotTutorial> t
             AimingThisDrag = true;
             owner.SetHolding(true);
             _lastScreenPos = input.InputScreenPos;
+            if (IsGuided(out List<Vector2> slots, out float tolerance) && _guided.Press(new Vector2(_yaw, _pitch), slots, tolerance) is { } start)
+                (_targetYaw, _targetPitch) = (start.X, start.Y);
             if (!owner.fireOnRelease) owner.TryFire();
         }
         if (!AimingThisDrag) return;
@@ -124,12 +130,15 @@ internal sealed class CannonAim(CannonShooter owner, ServiceRef<IShotTutorial> t
             Vector3 delta = position - _lastScreenPos;
             _lastScreenPos = position;
             float dt = Time.DeltaTime;
+            Vector2 turn = Vector2.Zero;
             if (owner.autoScrollEnabled && MathF.Abs(_cachedAutoScrollX) >= owner.autoScrollScreenPercent * Screen.Width * 0.5f)
-                _targetYaw += owner.autoScrollStrength * MathF.Sign(_cachedAutoScrollX) * dt;
+                turn.X = owner.autoScrollStrength * MathF.Sign(_cachedAutoScrollX) * dt;
             _cachedAutoScrollX += delta.X;
-            Vector2 d = TakeDragAimDelta(new Vector2(delta.X, delta.Y));
-            _targetYaw = Math.Clamp(_targetYaw + d.X, owner.minYaw, owner.maxYaw);
-            _targetPitch = Math.Clamp(_targetPitch + d.Y, owner.minPitch, owner.maxPitch);
+            turn += TakeDragAimDelta(new Vector2(delta.X, delta.Y));
+            var aim = new Vector2(_targetYaw, _targetPitch);
+            aim = IsGuided(out List<Vector2> slots, out float tolerance) ? _guided.Move(aim, turn, slots, tolerance) : aim + turn;
+            _targetYaw = Math.Clamp(aim.X, owner.minYaw, owner.maxYaw);
+            _targetPitch = Math.Clamp(aim.Y, owner.minPitch, owner.maxPitch);
             float k = owner.aimSmoothing <= 0f ? 1f : Math.Clamp(1f - MathF.Exp(-owner.aimSmoothing * dt), 0f, 1f);
             _baseYaw += k * CannonShooter.WrappedDelta(_baseYaw, _targetYaw);
             _basePitch += k * (_targetPitch - _basePitch);
@@ -153,6 +162,7 @@ internal sealed class CannonAim(CannonShooter owner, ServiceRef<IShotTutorial> t
             tutorial.Value?.OnTutorialAimRefused();
         }
         else StartSnapBack(false);
+        _guided.Release();
         hud.Value?.SetShootState(false);
         AimingThisDrag = false;
     }
@@ -179,17 +189,31 @@ internal sealed class CannonAim(CannonShooter owner, ServiceRef<IShotTutorial> t
         return GetDragAimDelta(taken.X, taken.Y);
     }
 
-    /// <summary>Passes with the shown aim, or during a tutorial with the allowed aim it has come near.</summary>
+    /// <summary>The allowed aims of a guided shot within the barrel's limits, and their tolerance; false
+    /// when the shot is free.</summary>
+    bool IsGuided(out List<Vector2> slots, out float tolerance)
+    {
+        if (tutorial.Value is not { tutorialAimRestrictionEnabled: true } guide)
+        {
+            (slots, tolerance) = ([], 0f);
+            return false;
+        }
+        slots = guide.tutorialAimSlots
+            .Select(s => new Vector2(Math.Clamp(s.yaw, owner.minYaw, owner.maxYaw), Math.Clamp(s.pitch, owner.minPitch, owner.maxPitch))).ToList();
+        tolerance = guide.tutorialAimTolerance;
+        return true;
+    }
+
+    /// <summary>What a release now fires along: the shown aim; during a guided shot the allowed aim the
+    /// drag holds on (at rest, the one a press would start on), and none away from them.</summary>
     public bool TryGetValidTutorialAim(out float yaw, out float pitch)
     {
         yaw = _yaw;
         pitch = _pitch;
-        if (tutorial.Value is not { tutorialAimRestrictionEnabled: true } restricted) return true;
-        var slots = restricted.tutorialAimSlots
-            .Select(s => new TutorialAimSlot(Math.Clamp(s.yaw, owner.minYaw, owner.maxYaw), Math.Clamp(s.pitch, owner.minPitch, owner.maxPitch))).ToList();
-        if (CannonShooter.PickTutorialAim(slots, restricted.tutorialAimTolerance, new TutorialAimSlot(_yaw, _pitch)) is not { } picked)
-            return false;
-        (yaw, pitch) = (picked.yaw, picked.pitch);
+        if (!IsGuided(out List<Vector2> slots, out float tolerance)) return true;
+        Vector2? on = AimingThisDrag ? _guided.Held : _guided.StartOn(new Vector2(_yaw, _pitch), slots, tolerance);
+        if (on is not { } slot) return false;
+        (yaw, pitch) = (slot.X, slot.Y);
         return true;
     }
 

@@ -44,16 +44,6 @@ public sealed partial class CannonShooter
         Aim.HandleDrag(input);
     }
 
-    /// <summary>The allowed aim nearest to <paramref name="aim"/> within <paramref name="tolerance"/>
-    /// degrees (in the larger of the two axes), else none. The line locks onto it as the drag comes near,
-    /// so what it shows is what a release fires.</summary>
-    public static TutorialAimSlot? PickTutorialAim(IReadOnlyList<TutorialAimSlot> slots, float tolerance, TutorialAimSlot aim)
-    {
-        static float Error(TutorialAimSlot a, TutorialAimSlot b) => MathF.Max(MathF.Abs(WrappedDelta(a.yaw, b.yaw)), MathF.Abs(a.pitch - b.pitch));
-        TutorialAimSlot? nearest = slots.OrderBy(s => Error(s, aim)).Cast<TutorialAimSlot?>().FirstOrDefault();
-        return nearest is { } n && Error(n, aim) <= tolerance ? n : null;
-    }
-
     void UpdateSwayAim()
     {
         if (!AlternateAimKeepsViewStatic) Aim.UpdateSway();

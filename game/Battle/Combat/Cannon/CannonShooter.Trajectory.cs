@@ -71,7 +71,7 @@ public sealed partial class CannonShooter
             return;
         }
         SetAimLineEnabled(true);
-        // During a tutorial shot a release fires along the nearest allowed aim: the line shows that one.
+        // During a guided shot the line shows the allowed aim a release fires along.
         float yaw = Aim.Yaw, pitch = Aim.Pitch;
         bool snapped = IsLocalHuman && Tutorial is { tutorialAimRestrictionEnabled: true } && Aim.TryGetValidTutorialAim(out yaw, out pitch)
             && (yaw != Aim.Yaw || pitch != Aim.Pitch);

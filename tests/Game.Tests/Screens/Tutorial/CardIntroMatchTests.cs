@@ -283,21 +283,26 @@ public sealed class CardIntroMatchTests : IDisposable
         });
     }
 
-    /// <summary>Presses at <paramref name="from"/>, drags by <paramref name="by"/> pixels in small steps, holds,
-    /// and returns where the aim line ends while held; then releases.</summary>
-    Vector3 Drag(ScriptedInput input, CannonShooter cannon, Vector2 from, Vector2 by)
+    /// <summary>Presses at <paramref name="from"/>, drags by each of <paramref name="legs"/> pixels in turn in
+    /// small steps, holds, and returns where the aim line ends while held; then releases.</summary>
+    Vector3 Drag(ScriptedInput input, CannonShooter cannon, Vector2 from, params Vector2[] legs)
     {
         input.Press(from);
         _f.Frame();
-        for (int i = 1; i <= 40; i++)
+        Vector2 at = from;
+        foreach (Vector2 by in legs)
         {
-            input.MoveTo(from + by * (i / 40f));
-            _f.Frame();
+            Vector2 start = at;
+            for (int i = 1; i <= 40; i++)
+            {
+                input.MoveTo(at = start + by * (i / 40f));
+                _f.Frame();
+            }
         }
         _f.Frame(30);
         LineRenderer line = cannon.aimLine!;
         Vector3 end = line.GetPosition(line.PositionCount - 1);
-        input.Release(from + by);
+        input.Release(at);
         _f.Frame();
         return end;
     }
@@ -310,25 +315,75 @@ public sealed class CardIntroMatchTests : IDisposable
         Input.SetBackend(input);
         CannonShooter cannon = AwaitAim("the right bomb");
         _f.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
-        TutorialAimSlot right = tutorials.tutorialAimSlots[3];
-        float perPixel = cannon.GetDragAimDelta(1f, 0f).X, pitchPerPixel = cannon.GetDragAimDelta(0f, 1f).Y;
-        float startYaw = cannon.Yaw, startPitch = cannon.Pitch;
+        TutorialAimSlot middle = tutorials.tutorialAimSlots[0], right = tutorials.tutorialAimSlots[3];
+        float perPixel = cannon.GetDragAimDelta(1f, 0f).X, pitchPerPixel = cannon.GetDragAimDelta(0f, 1f).Y, tolerance = tutorials.tutorialAimTolerance;
         const float past = 7f;
-        var by = new Vector2((right.yaw + past - startYaw) / perPixel, (right.pitch - startPitch) / pitchPerPixel);
 
-        Vector3 shown = Drag(input, cannon, new Vector2(150f, 650f), by);
+        // The turn's aim holds on the middle bomb's: off it to the side, down to the right bomb's height,
+        // then along it over the bomb, whose aim holds the drag by the tolerance, and on past it.
+        Vector3 shown = Drag(input, cannon, new Vector2(150f, 650f), new Vector2((tolerance + 0.5f) / perPixel, 0f),
+            new Vector2(0f, (right.pitch - middle.pitch) / pitchPerPixel), new Vector2((right.yaw + past - 0.5f) / perPixel, 0f));
         _f.Frame(20);
 
         Assert.False(cannon.hasShotThisTurn, $"a release {past} degrees past the right bomb fired along ({cannon.Yaw}, {cannon.Pitch})");
-        Assert.True(MathF.Abs(cannon.Yaw - (right.yaw + past)) < 0.6f, $"{by.X} px moved the aim from {startYaw} to {cannon.Yaw}, not {perPixel} degrees a pixel");
+        Assert.True(MathF.Abs(cannon.Yaw - (right.yaw + past - tolerance)) < 0.6f && MathF.Abs(cannon.Pitch - right.pitch) < 0.6f,
+            $"the drag left the aim at ({cannon.Yaw}, {cannon.Pitch}), not {perPixel} degrees a pixel past the bomb's hold");
         LineRenderer line = cannon.aimLine!;
         Vector3 after = line.GetPosition(line.PositionCount - 1);
         Assert.True(Vector3.Distance(shown, after) < 0.5f, $"the line ended at {shown} under the finger and moved to {after} after the release");
 
-        Vector3 locked = Drag(input, cannon, new Vector2(300f, 650f), new Vector2(-(past - 1f) / perPixel, 0f));
+        Vector3 locked = Drag(input, cannon, new Vector2(300f, 650f), new Vector2(-(past - tolerance) / perPixel, 0f));
         Assert.True(cannon.hasShotThisTurn, $"a drag back onto the right bomb did not fire ({cannon.Yaw}, {cannon.Pitch})");
         Assert.True(_f.RunUntil(() => _enemy.GetGroup(CastleSlotPosition.RightFront, 0)!.IsCollapsed, 900),
             $"the shot the line showed ending at {locked} left the right front cell standing");
+    }
+
+    [Fact]
+    public void CardIntro_ADragOffTheTurnsAim_HoldsItForTheTolerance_ThenTurnsItAndItsLineWithEveryPixelFromWhereItStands()
+    {
+        TutorialManager tutorials = TutorialManager.Instance!;
+        var input = new ScriptedInput();
+        Input.SetBackend(input);
+        CannonShooter cannon = AwaitAim("a drag to the left");
+        _f.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
+        TutorialAimSlot middle = tutorials.tutorialAimSlots[0];
+        float perPixel = cannon.GetDragAimDelta(1f, 0f).X, tolerance = tutorials.tutorialAimTolerance;
+        LineRenderer line = cannon.aimLine!;
+        // The way the line leaves the barrel, in degrees about the vertical.
+        float LineYaw()
+        {
+            Vector3 way = line.GetPosition(1) - line.GetPosition(0);
+            return MathF.Atan2(way.X, way.Z) * 180f / MathF.PI;
+        }
+
+        // Five pixels at a time to the left along the middle bomb's height, short of where the barrel
+        // starts turning on by itself; the line is looked at once the barrel has come to the aim.
+        var at = new Vector2(270f, 480f);
+        input.Press(at);
+        _f.Frame();
+        var seen = new List<(float Pixels, float Aim, float Line)>();
+        for (float pixels = 5f; pixels <= 180f; pixels += 5f)
+        {
+            input.MoveTo(at - new Vector2(pixels, 0f));
+            _f.Frame();
+            Assert.True(_f.RunUntil(() => MathF.Abs(cannon.Yaw - cannon.TargetYaw) < 0.005f, 300), $"the barrel did not come to its aim after {pixels} px");
+            seen.Add((pixels, cannon.TargetYaw, LineYaw()));
+        }
+        input.Release(at - new Vector2(180f, 0f));
+        _f.Frame();
+
+        // On the middle bomb's aim while the pull stays within the tolerance, then with every pixel, the
+        // line along with it.
+        string Seen() => string.Join(", ", seen.Select(t => $"{t.Pixels}: {t.Aim:0.00} {t.Line:0.00}"));
+        for (int i = 0; i < seen.Count; i++)
+        {
+            (float pixels, float aim, float lineYaw) = seen[i];
+            float expected = Math.Max(middle.yaw - Math.Max(0f, pixels * perPixel - tolerance), cannon.minYaw);
+            Assert.True(MathF.Abs(aim - expected) < 0.02f, $"after {pixels} px the aim is at {aim:0.00}, not {expected:0.00} ({perPixel} degrees a pixel past a hold of {tolerance}): {Seen()}");
+            if (i == 0) continue;
+            float turnedAim = aim - seen[i - 1].Aim, turnedLine = lineYaw - seen[i - 1].Line;
+            Assert.True(MathF.Abs(turnedLine - turnedAim) < 0.1f, $"from {pixels - 5f} to {pixels} px the aim turned {turnedAim:0.00} degrees and its line {turnedLine:0.00}: {Seen()}");
+        }
     }
 
     // Screen drags (from, to) that end far from every allowed aim: straight down toward the grass, and
