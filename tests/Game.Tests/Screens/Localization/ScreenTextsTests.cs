@@ -69,6 +69,60 @@ public sealed class ScreenTextsTests
         WalkEveryScreen(f, walk);
     }
 
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void TheFirstScreensOfTheNextStart_SpeakTheLanguageThePlayerChose_WhenTheDeviceSpeaksAnother(LanguageOption option)
+    {
+        string language = LocaHelper.GetLocalizationLanguageName(option);
+        string device = option == LanguageOption.EN ? "de-DE" : "en-US";
+        string kept = Path.Combine(Path.GetTempPath(), "bastionfray-tests", "chosen-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // A start on which the player picks the language in the settings, then quits.
+            (StartupFixture first, Walk before) = Start(language, device, deviceSpeaksIt: false);
+            using (first)
+            {
+                before.PrepareSeasonedPlayer();
+                OWKEventManager.TriggerEventWithID(EventName.OpenSettingsUI, 0);
+                first.Frame(40);
+                Assert.IsType<SettingsUI>(UIDirector.Instance!.GetCurrentActivePanel()).SelectLanguage((int)option);
+                first.Frame(5);
+                first.Host.Shutdown();
+                CopyFolder(first.DataDir, kept);
+            }
+
+            var store = new MarkingTermStore(language, device);
+            using var f = new StartupFixture(GameEntry.FirstScene, seed: dir => CopyFolder(kept, dir), configure: _ => LocaHelper.Store = store);
+            var walk = new Walk(f, store);
+            f.Frame();
+            Assert.False(GameDataManager.Instance!.IsSaveLoaded, "the save was read before the first frame");
+            LoadingScreenUI loading = SceneObject.FindObjectsByType<LoadingScreenUI>().Single();
+            Assert.NotEqual("", loading.LoadingText!.Text);
+            walk.Look("loading screen, first frame");
+            // The language's own font draws first, loaded before the first frame.
+            if (LanguageFontSwitcher.Entries.Where(e => e.Language == option).Select(e => e.FontAssetName).FirstOrDefault() is { } font)
+                Assert.Equal(GameTextFonts.Current.LoadFontAsset(LanguageFontSwitcher.RESOURCES_FOLDER + font)?.Name, GameTextFonts.Current.FallbackFonts?.FirstOrDefault()?.Name);
+            // Another device plays the account as this one starts: the card that stops the start.
+            f.Services.Set<IStopPrompt>(new StopPrompt(showWithoutWindow: true));
+            AccountPlayLock.GetOrCreate(new SceneObject("Lease"), AccountPlayLock.Instance).Block();
+            f.Frame();
+            Assert.True(f.Services.Get<IStopPrompt>()!.IsShowing, "no card stopped the start");
+            walk.Look("account in use, at the start");
+            walk.AssertClean();
+        }
+        finally
+        {
+            if (Directory.Exists(kept)) Directory.Delete(kept, true);
+        }
+    }
+
+    static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.GetFiles(from).Where(f => Path.GetFileName(f) != "instance.lock"))
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)), true);
+    }
+
     /// <summary>The season pass running for this player, and the premium offer its screen opens; the walk plays offline, so the pass is a fake one, gone again after.</summary>
     static void LookAtSeasonPassPremium(StartupFixture f, Walk walk)
     {
