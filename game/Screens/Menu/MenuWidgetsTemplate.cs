@@ -196,8 +196,11 @@ public static class MenuWidgetsTemplate
             UiImage icon = UiBuild.Image(slot.Transform, "IconImage", Color.White);
             icon.RectTransform.Stretch();
             icon.PreserveAspect = true;
-            icon.RaycastTarget = false;
             element.IconImage = icon;
+            Button tap = slot.SceneObject.AddComponent<Button>();
+            tap.TargetGraphic = icon;
+            int chest = i;
+            tap.OnClick.AddListener(() => panel.ClickChest(chest));
             UiImage current = Overlay(slot.Transform, "Current", new Color(1f, 0.72f, 0.19f, 0.35f), UiBuild.Rounded);
             element.CurrentObject = current.SceneObject;
             Label taken = UiBuild.Text(slot.Transform, "Collected", "✓", 80f, Color.FromBytes(120, 230, 120));

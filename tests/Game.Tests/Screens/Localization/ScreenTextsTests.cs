@@ -27,6 +27,7 @@ using Bastionfray.Game.Screens.Menu.Loading;
 using Bastionfray.Game.Screens.Menu.Sequences;
 using Bastionfray.Game.Screens.Menu.Settings;
 using Bastionfray.Game.Screens.Rewards;
+using Bastionfray.Game.Screens.Rewards.DailyChests;
 using Bastionfray.Game.Screens.Rewards.League;
 using Bastionfray.Game.Screens.SeasonPass;
 using Bastionfray.Game.Screens.Shop;
@@ -312,6 +313,15 @@ public sealed class ScreenTextsTests
         heroes.HeroTab!.Press();
         menu.m_swipeMenue!.ScrollToPage(SwipeMenu.PlayPage, 0f);
         f.Frame(20);
+        // What a tapped daily chest says: the next one, and the last of the row.
+        DailyChestUI chests = menu.dailyChestUI!;
+        foreach (int chest in new[] { chests.NextChest, chests.LootboxOrder.Count - 1 })
+        {
+            chests.ClickChest(chest);
+            f.Frame(10);
+            walk.Look($"daily chest {chest} tapped");
+            Assert.True(f.RunUntil(() => SceneObject.FindObjectsByType<FloatingTextBehavior>().All(n => !n.IsShowing), 600), "the chest's notice stayed");
+        }
 
         foreach ((EventName open, string name) in new[] { (EventName.OpenSettingsUI, "settings"), (EventName.OpenProfilEdit, "profile"),
                      (EventName.OpenWorldMapUI, "world map"), (EventName.OpenDailyRewardsUI, "daily login"), (EventName.OpenBattlePassUI, "battle pass"), (EventName.OpenSeasonPassUI, "season pass") })
