@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Bastionfray.Tests.ServerHarness;
 using Grpc.Net.Client;
 using Nakama.Api;
@@ -17,25 +16,6 @@ public sealed class PublishTests
         throw new InvalidOperationException("no source tree above " + AppContext.BaseDirectory);
     }
 
-    static async Task<(int Code, string Output)> DotnetAsync(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string arg in args) start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        Task<string> output = process.StandardOutput.ReadToEndAsync(), error = process.StandardError.ReadToEndAsync();
-        using var bounded = new CancellationTokenSource(s_publishCeiling);
-        try
-        {
-            await process.WaitForExitAsync(bounded.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            throw;
-        }
-        return (process.ExitCode, await output + await error);
-    }
-
     [Fact]
     public async Task APublishedServer_CarriesTheLiveOpsSchedule_AndRunsEveryFeatureOfItFromItsOwnFolder()
     {
@@ -44,8 +24,9 @@ public sealed class PublishTests
         string tree = SourceTree();
         try
         {
-            (int code, string output) = await DotnetAsync("publish", Path.Combine(tree, "server", "Bastionfray.Server.csproj"), "-c", "Release", "-o", published);
-            Assert.True(code == 0, output);
+            (int code, string output, string error) = await ServerProgram.DotnetAsync(
+                ["publish", Path.Combine(tree, "server", "Bastionfray.Server.csproj"), "-c", "Release", "-o", published], s_publishCeiling);
+            Assert.True(code == 0, output + error);
             string[] shipped = [.. Directory.GetFiles(Path.Combine(tree, "content", "liveops"), "*.json").Select(Path.GetFileName).Order()!];
             string[] carried = [.. Directory.GetFiles(Path.Combine(published, "content", "liveops"), "*.json").Select(Path.GetFileName).Order()!];
             Assert.Equal(shipped, carried);

@@ -107,8 +107,8 @@ public sealed class DailyChestUI : Behaviour
             OWKUtils.ConvertSecToFormat((int)Math.Min(seconds, int.MaxValue), 2, OWKUtils.MaxTimeTag.Days));
     }
 
-    /// <summary>What a tap on chest <paramref name="chest"/> of the row tells: the chest, what it holds and the win that opens it;
-    /// once opened, when the row resets.</summary>
+    /// <summary>What a tap on chest <paramref name="chest"/> of the row tells, a line each: the chest, what it holds and
+    /// the win that opens it; once opened, that it was and when the row resets.</summary>
     public string HintFor(int chest)
     {
         IReadOnlyList<LootboxType> order = LootboxOrder;
@@ -116,14 +116,14 @@ public sealed class DailyChestUI : Behaviour
         LootboxType type = order[chest];
         string name = LocaHelper.GetChestFullName(type, false);
         int taken = progress.GetCurrentDailyChest();
-        if (chest < taken) return LocaHelper.GetPhrase("DailyChestOpenedTodayX", name) + "\n" + ResetCountdown(progress).TrimEnd();
+        if (chest < taken) return string.Join('\n', name, LocaHelper.GetPhrase("DailyChestOpenedToday"), ResetCountdown(progress).TrimEnd());
         BalancingDataHandler? balancing = _balancing.Value;
         string coins = (balancing?.GetCoinAmountForChest((int)type) ?? 0).ToString("N0", CultureInfo.InvariantCulture);
         string cards = (balancing?.GetCardAmountForChest((int)type) ?? 0).ToString("N0", CultureInfo.InvariantCulture);
         string opens = chest == taken
             ? LocaHelper.GetPhrase("DailyChestOpensNextWin")
             : LocaHelper.GetPhrase("DailyChestOpensInXWins", (chest - taken + 1).ToString(CultureInfo.InvariantCulture));
-        return LocaHelper.GetPhrase("DailyChestHoldsX", [name, coins, cards]) + "\n" + opens;
+        return string.Join('\n', name, LocaHelper.GetPhrase("DailyChestHoldsXY", [coins, cards]), opens);
     }
 
     /// <summary>The chest a tap on the panel outside the icons tells of: the next one, or the last of a row used up.</summary>

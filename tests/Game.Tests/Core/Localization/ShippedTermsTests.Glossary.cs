@@ -6,12 +6,12 @@ public sealed partial class ShippedTermsTests
 {
     static readonly (string Thing, string[] NamedIn)[] s_things =
     [
-        ("coins", ["Phrases/DailyChestHoldsX", "Phrases/NotEnoughCoins", "Phrases/CoinsX", "Shop/TabCoins", "Shop/SectionCoins", "Shop/Coins", "Account/Coins"]),
+        ("coins", ["Phrases/DailyChestHoldsXY", "Phrases/NotEnoughCoins", "Phrases/CoinsX", "Shop/TabCoins", "Shop/SectionCoins", "Shop/Coins", "Account/Coins"]),
         ("gems", ["Phrases/NotEnoughGems", "SingleWords/Gems", "Phrases/GemsX", "Phrases/SkipForGemsX", "Shop/TabGems", "Shop/SectionGems", "Shop/Gems"]),
         ("bricks", ["SingleWords/Bricks", "Phrases/NotEnoughBricks", "Phrases/BricksX", "Shop/Bricks"]),
         ("wild cards", ["SingleWords/WildCards"]),
         ("trophies", ["Phrases/UnlocksAtXTrophies", "SingleWords/Trophies", "Phrases/LastMatchLeftLostX", "Account/Trophies", "Phrases/TrophyRoadGrantX"]),
-        ("cards", ["Phrases/DailyChestHoldsX", "Phrases/NotEnoughCards", "Shop/Cards", "Phrases/HeroCardsX", "Phrases/ChestDifferentCards", "Phrases/ChestOddsUnlockedHeroes"]),
+        ("cards", ["Phrases/DailyChestHoldsXY", "Phrases/NotEnoughCards", "Shop/Cards", "Phrases/HeroCardsX", "Phrases/ChestDifferentCards", "Phrases/ChestOddsUnlockedHeroes"]),
     ];
 
     // Per language and thing: the word (a stem, so that its plural and cases match) and the other words that would name it too.

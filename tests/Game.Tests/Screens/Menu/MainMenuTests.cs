@@ -232,7 +232,9 @@ public sealed class MainMenuTests
 
         FloatingTextBehavior notice = UIDirector.Instance.GetComponentsInChildren<FloatingTextBehavior>().Single(n => n.IsShowing);
         Assert.Equal(chests.HintFor(chest), notice.text!.Text);
-        Assert.StartsWith(LocaHelper.GetChestFullName(chests.LootboxOrder[chest], false) + ": ", notice.text.Text);
+        Assert.StartsWith(LocaHelper.GetChestFullName(chests.LootboxOrder[chest], false) + "\n", notice.text.Text);
+        // A line of the hint is a line of the notice.
+        Assert.Equal(3, notice.text.TextInfo.LineCount);
         RectF plate = notice.backdrop!.RectTransform.ScreenRect(null);
         RectTransform[] panels = [.. new Behaviour[] { chests, menu.playerProgressUI!, menu.forgePassWidget! }.Select(b => b.GetComponent<RectTransform>()!)];
         foreach (RectTransform panel in panels)

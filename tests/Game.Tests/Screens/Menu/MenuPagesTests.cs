@@ -187,8 +187,8 @@ public sealed class MenuPagesTests
     [Theory]
     [InlineData(4, 0, 0, "Your next win opens it.")] // the panel shows from the fourth match; the fifth, if won, opens the first chest
     [InlineData(9, 3, 3, "Your next win opens it.")]
-    [InlineData(9, 3, 4, "Opens in 2 wins.")]
-    [InlineData(9, 0, 4, "Opens in 5 wins.")]
+    [InlineData(9, 3, 4, "Opens in 2\u00A0wins.")]
+    [InlineData(9, 0, 4, "Opens in 5\u00A0wins.")]
     [InlineData(9, 3, 1, "Resets in 2h 5m")]
     [InlineData(9, 5, 4, "Resets in 2h 5m")]
     public void DailyChestHint_NamesTheChestAndWhatItHolds_AndTheWinThatOpensIt_OrWhenAnOpenedOnesRowResets(int played, int taken, int chest, string when)
@@ -205,10 +205,11 @@ public sealed class MenuPagesTests
 
         Assert.Equal(played > 3, Progress.CheckDailyChestUIUnlock());
         Assert.Equal(played > 4, Progress.CheckDailyChestUIReward());
-        string name = LocaHelper.GetChestFullName(type, false);
-        Assert.Equal(chest < taken ? $"{name}: opened today"
-            : string.Create(CultureInfo.InvariantCulture, $"{name}: {balancing.GetCoinAmountForChest((int)type):N0} coins and {balancing.GetCardAmountForChest((int)type):N0} cards"), hint[0]);
-        Assert.Equal(when, hint[1]);
+        // Each amount keeps its unit on its line.
+        Assert.Equal([LocaHelper.GetChestFullName(type, false),
+            chest < taken ? "Opened today"
+                : string.Create(CultureInfo.InvariantCulture, $"{balancing.GetCoinAmountForChest((int)type):N0}\u00A0coins and {balancing.GetCardAmountForChest((int)type):N0}\u00A0cards"),
+            when], hint);
         Assert.True(balancing.GetCoinAmountForChest((int)type) > 0, $"the {type} chest holds no coins here");
     }
 
