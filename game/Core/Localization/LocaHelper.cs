@@ -269,6 +269,23 @@ public static class LocaHelper
         }
         LanguageFontSwitcher.Apply(option);
         if (store.CurrentLanguage != name) store.CurrentLanguage = name;
+        RememberLanguage(option);
+    }
+
+    /// <summary>The device's preference holding the language the game was last shown in.</summary>
+    public const string LanguagePreference = "GameLanguage";
+
+    /// <summary>The language the game was last shown in on this device, while the game offers it; null when none is remembered.</summary>
+    public static LanguageOption? GetLastLanguageOption() =>
+        Enum.TryParse(Prefs.GetString(LanguagePreference, ""), out LanguageOption option) && Enum.IsDefined(option) && IsLanguageAvailable(option) ? option : null;
+
+    // Kept on disk at once: the next start draws its first frames in it, before the save is read.
+    static void RememberLanguage(LanguageOption option)
+    {
+        string value = option.ToString();
+        if (Prefs.GetString(LanguagePreference, "") == value) return;
+        Prefs.SetString(LanguagePreference, value);
+        Prefs.Save();
     }
 
     public static bool IsDebugLongestLanguageActive() => Store.CurrentLanguage == DEBUG_LONGEST_LANGUAGE;

@@ -7,5 +7,7 @@ public sealed class LocaHelperLocalization : ILocalization
 {
     public LanguageOption GetDeviceLanguageOption(LanguageOption fallback) => LocaHelper.GetDeviceLanguageOption(fallback);
 
+    public LanguageOption? GetLastLanguageOption() => LocaHelper.GetLastLanguageOption();
+
     public void ApplyLanguage(LanguageOption language) => LocaHelper.ApplyLanguage(language);
 }

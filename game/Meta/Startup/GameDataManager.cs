@@ -139,6 +139,9 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         World.Services.Set<IGameRoot>(this);
         World.Services.Set<IGameOptions>(this);
         FileBasedPrefs.BeginStartup();
+        // Until the save says which language the player chose, the loading screen and whatever stops the start speak
+        // the one this device last showed, else the device's own: from their first frame, with its font.
+        Localization.ApplyLanguage(Localization.GetLastLanguageOption() ?? Localization.GetDeviceLanguageOption(LanguageOption.EN));
         LoadingScreen?.SetActive(true);
         Screen?.SetBarValue(0f);
     }
@@ -164,8 +167,6 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         Application.VSyncCount = 0;
         Application.TargetFrameRate = 60;
         Engine.Hosting.Screen.SleepTimeout = Engine.Hosting.Screen.NeverSleep;
-        // Until the save says which language the player chose, the loading screen and whatever stops it speak the device's.
-        if (!IsSaveLoaded) Localization.ApplyLanguage(Localization.GetDeviceLanguageOption(LanguageOption.EN));
         StartRoutine(BringUp());
     }
 

@@ -302,6 +302,8 @@ public static class InGameUITemplate
         enemy.SceneObject.SetActive(false);
     }
 
+    const float CancelShotTop = 330f, CancelShotSize = 170f;
+
     /// <summary>The zone a held aim slides onto to call the shot off.</summary>
     static void BuildCancelShot(InGameUI hud, Transform parent)
     {
@@ -309,7 +311,7 @@ public static class InGameUITemplate
         // reaches it, only one made for it.
         var corner = new Vector2(0f, 1f);
         RectTransform holder = RectTransform.Create("CancelShot", parent);
-        UiBuild.Place(holder, corner, new Vector2(170, 170), new Vector2(24, -330), corner);
+        UiBuild.Place(holder, corner, new Vector2(CancelShotSize, CancelShotSize), new Vector2(24, -CancelShotTop), corner);
         Color rest = new(0.55f, 0.08f, 0.06f, 0.85f), armed = new(0.95f, 0.18f, 0.1f, 1f);
         UiImage disc = UiBuild.Image(holder.Transform, "Disc", rest, UiBuild.Circle);
         disc.RectTransform.Stretch();
@@ -417,12 +419,12 @@ public static class InGameUITemplate
         return WrappedHint(strip, "TutorialTapTheArcher", new Vector2(28f, 14f), 44f);
     }
 
-    /// <summary>What wins the match, in a strip across the sky below the wind indicator.</summary>
+    /// <summary>What wins the match, in a strip across the sky below the wind indicator and the Cancel disc, which shows while aiming.</summary>
     static Label BuildGoalHint(Transform parent)
     {
         var top = new Vector2(0.5f, 1f);
         UiImage strip = UiBuild.Image(parent, "GoalHint", s_panel, UiBuild.Rounded);
-        UiBuild.Place(strip.RectTransform, top, new Vector2(940, 120), new Vector2(0, -436), top);
+        UiBuild.Place(strip.RectTransform, top, new Vector2(940, 120), new Vector2(0, -(CancelShotTop + CancelShotSize + 16)), top);
         strip.RaycastTarget = false;
         return WrappedHint(strip, "TutorialWinGoal", new Vector2(24f, 10f), 42f);
     }

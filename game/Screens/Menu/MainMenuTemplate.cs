@@ -230,6 +230,9 @@ public static class MainMenuTemplate
         return (badge, amount);
     }
 
+    // A counter's pill is 240 wide with its 76-wide icon centred 46 from the left: the amount takes the rest.
+    const float AmountWidth = 144f, AmountCentre = 160f;
+
     static ResourceContainer BuildResourceBar(RectTransform root, MainMenueUI menu)
     {
         RectTransform barRoot = RectTransform.Create("ResourceBar", root.Transform);
@@ -256,16 +259,21 @@ public static class MainMenuTemplate
             UiBuild.Place(icon.RectTransform, new Vector2(0f, 0.5f), new Vector2(76, 76), new Vector2(46, 0));
             icon.RaycastTarget = false;
             Label amount = UiBuild.Text(pill.Transform, counters[i].Name + "Amount", "0", 48f, Color.White);
-            UiBuild.Place(amount.RectTransform, new Vector2(0.6f, 0.5f), new Vector2(150, 80));
+            UiBuild.Place(amount.RectTransform, new Vector2(0f, 0.5f), new Vector2(AmountWidth, 80), new Vector2(AmountCentre, 0));
             amount.RaycastTarget = false;
+            // Four digits and more shrink within the room right of the icon instead of running over it.
+            amount.AutoSize = true;
+            amount.FontSizeMin = 28f;
+            amount.FontSizeMax = 48f;
+            amount.WordWrap = false;
             labels[i] = amount;
             targets[i] = icon.RectTransform;
         }
         // Wild cards are the one counter whose picture does not say what it counts: it is named.
-        UiBuild.Place(labels[3].RectTransform, new Vector2(0.6f, 0.62f), new Vector2(150, 56));
-        labels[3].FontSize = 42f;
+        UiBuild.Place(labels[3].RectTransform, new Vector2(0f, 0.62f), new Vector2(AmountWidth, 56), new Vector2(AmountCentre, 0));
+        labels[3].FontSizeMax = 42f;
         Label named = Localized(labels[3].Transform.Parent!, "CardName", "SingleWords/WildCards", "Wild cards", 22f);
-        UiBuild.Place(named.RectTransform, new Vector2(0.6f, 0.2f), new Vector2(150, 30));
+        UiBuild.Place(named.RectTransform, new Vector2(0f, 0.2f), new Vector2(AmountWidth, 30), new Vector2(AmountCentre, 0));
         named.AutoSize = true;
         named.FontSizeMin = 12f;
         named.FontSizeMax = 22f;

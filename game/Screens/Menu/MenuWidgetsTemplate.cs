@@ -26,6 +26,7 @@ public static class MenuWidgetsTemplate
     static readonly Color s_track = Color.FromBytes(30, 36, 54);
     static readonly Color s_fill = Color.FromBytes(255, 184, 48);
     static readonly Color s_trophy = Color.FromBytes(255, 214, 90);
+    static readonly Color s_flyingRow = Color.FromBytes(48, 54, 70);
     static readonly Color s_soft = Color.FromBytes(210, 216, 232);
 
     public const int RoadSegments = 12;
@@ -196,8 +197,11 @@ public static class MenuWidgetsTemplate
             UiImage icon = UiBuild.Image(slot.Transform, "IconImage", Color.White);
             icon.RectTransform.Stretch();
             icon.PreserveAspect = true;
-            icon.RaycastTarget = false;
             element.IconImage = icon;
+            Button tap = slot.SceneObject.AddComponent<Button>();
+            tap.TargetGraphic = icon;
+            int chest = i;
+            tap.OnClick.AddListener(() => panel.ClickChest(chest));
             UiImage current = Overlay(slot.Transform, "Current", new Color(1f, 0.72f, 0.19f, 0.35f), UiBuild.Rounded);
             element.CurrentObject = current.SceneObject;
             Label taken = UiBuild.Text(slot.Transform, "Collected", "✓", 80f, Color.FromBytes(120, 230, 120));
@@ -252,6 +256,8 @@ public static class MenuWidgetsTemplate
         row.SceneObject.SetActive(false);
         board.rowTemplate = row;
         LeaderboardElement copy = Row(parent, "FlyingRow", size.X - 40);
+        // Opaque, as a row looks on the card: where it pops and flies it hides the row beneath instead of mixing with it.
+        copy.GetComponent<UiImage>()!.Color = s_flyingRow;
         copy.SceneObject.SetActive(false);
         board.copyElement = copy;
         return board;

@@ -7,6 +7,7 @@ using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Screens.Rewards;
 
@@ -43,10 +44,17 @@ public sealed partial class GameCompletedUI
         SetLabel(MVPDamage, (int)Math.Round(stats.DamageDone, MidpointRounding.ToEven));
         SetLabel(MVPKills, stats.HeroKills);
         SetLabel(MVPDestroyedBuildings, stats.BuildingsDestroyed);
-        List<HeroContainer>? heroes = _castleSpawnManager.Value?.GetHeroList(team);
-        if (index < 0 || heroes is null || index >= heroes.Count || heroes[index] is not { IsAlive: true } hero) return;
-        if (MVPHeroImage is not null && _itemFactory.Value?.GetHeroSet(hero.HeroType) is { } set) MVPHeroImage.Sprite = set.HeroSprite;
         if (MVPHeroBackground is not null) MVPHeroBackground.Color = hasWon ? PlayerColor : EnemyColor;
+        if (MvpHero(_castleSpawnManager.Value?.GetHeroList(team), index) is not { } hero) return;
+        if (MVPHeroImage is not null && _itemFactory.Value?.GetHeroSet(hero) is { } set) MVPHeroImage.Sprite = set.HeroSprite;
+    }
+
+    // A side with nothing counted ties at nothing, and a tie goes to the first hero; a hero felled since keeps its portrait.
+    static HeroType? MvpHero(List<HeroContainer>? heroes, int index)
+    {
+        if (heroes is null) return null;
+        if (index < 0) return heroes.FirstOrDefault(h => h is not null)?.HeroType;
+        return index < heroes.Count && heroes[index] is { } hero ? hero.HeroType : null;
     }
 
     public void PlayMVPIntroAnimation()

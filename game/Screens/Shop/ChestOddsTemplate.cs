@@ -32,8 +32,13 @@ public static class ChestOddsTemplate
         RewardProbabilityPopup popup = root.SceneObject.AddComponent<RewardProbabilityPopup>();
         popup._isStacking = true;
 
-        popup.chestName = Text(c, "ChestName", "", 64, Color.White, new Vector2(0, 0.9f), new Vector2(1, 0.98f));
+        // Clear of the close button in the top right corner, on both sides so that it stays centred; a long name shrinks.
+        popup.chestName = Text(c, "ChestName", "", 64, Color.White, new Vector2(0.15f, 0.9f), new Vector2(0.85f, 0.98f));
         popup.chestName.Bold = true;
+        popup.chestName.AutoSize = true;
+        popup.chestName.FontSizeMin = 36;
+        popup.chestName.FontSizeMax = 64;
+        popup.chestName.WordWrap = false;
         popup.arenaText = Text(c, "Arena", "", 40, Soft, new Vector2(0, 0.85f), new Vector2(1, 0.9f));
         popup.chestImage = UiBuild.Image(c, "ChestImage", Color.White);
         UiBuild.Place(popup.chestImage.RectTransform, new Vector2(0.5f, 0.76f), new Vector2(200, 200));

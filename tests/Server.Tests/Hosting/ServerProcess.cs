@@ -79,22 +79,25 @@ public sealed class ServerProcess : IAsyncDisposable
         }
     }
 
-    /// <summary>Starts the server; with <paramref name="descriptorLimit"/>, under that limit of open files (soft and hard), through <see cref="PrlimitPath"/>.</summary>
-    public static async Task<ServerProcess> StartAsync(string dataFolder, string? database, IReadOnlyDictionary<string, object> settings, int? descriptorLimit = null)
+    /// <summary>Starts the server; with <paramref name="descriptorLimit"/>, under that limit of open files (soft and hard), through <see cref="PrlimitPath"/>;
+    /// with <paramref name="program"/>, that executable (a published server) instead of the built one.</summary>
+    public static async Task<ServerProcess> StartAsync(string dataFolder, string? database, IReadOnlyDictionary<string, object> settings, int? descriptorLimit = null,
+        string? program = null)
     {
         Directory.CreateDirectory(dataFolder);
         string settingsFile = Path.Combine(dataFolder, "attack-settings.json");
         await File.WriteAllTextAsync(settingsFile, JsonSerializer.Serialize(settings));
-        var start = new ProcessStartInfo(descriptorLimit is null ? "dotnet" : PrlimitPath ?? throw new PlatformNotSupportedException("no prlimit here"))
+        string launcher = program ?? "dotnet";
+        var start = new ProcessStartInfo(descriptorLimit is null ? launcher : PrlimitPath ?? throw new PlatformNotSupportedException("no prlimit here"))
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
         if (descriptorLimit is { } limit)
         {
             start.ArgumentList.Add(string.Create(CultureInfo.InvariantCulture, $"--nofile={limit}:{limit}"));
-            start.ArgumentList.Add("dotnet");
+            start.ArgumentList.Add(launcher);
         }
-        start.ArgumentList.Add(typeof(GameServer).Assembly.Location);
+        if (program is null) start.ArgumentList.Add(typeof(GameServer).Assembly.Location);
         foreach (var argument in new[] { "--data", dataFolder, "--settings", settingsFile, "--listen", "127.0.0.1:0" })
             start.ArgumentList.Add(argument);
         if (database is not null)

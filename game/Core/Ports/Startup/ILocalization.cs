@@ -7,5 +7,8 @@ public interface ILocalization
 {
     /// <summary>The device's language when it is one of the selectable ones, else <paramref name="fallback"/>.</summary>
     LanguageOption GetDeviceLanguageOption(LanguageOption fallback);
+
+    /// <summary>The language the game was last shown in on this device, when it remembers one it still offers.</summary>
+    LanguageOption? GetLastLanguageOption();
     void ApplyLanguage(LanguageOption language);
 }

@@ -82,5 +82,7 @@ public sealed class CultureLocalization : ILocalization
         };
     }
 
+    public LanguageOption? GetLastLanguageOption() => null;
+
     public void ApplyLanguage(LanguageOption language) { }
 }

@@ -1,7 +1,9 @@
 using System.Collections;
+using System.Globalization;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.UI.Text;
+using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
@@ -20,7 +22,8 @@ namespace Bastionfray.Game.Screens.Rewards.DailyChests;
 
 /// <summary>
 /// The day's row of chests in the main menu: each won match opens the next one until the row is
-/// empty; the title then counts down to the daily reset, and once a day a video refills the row.
+/// empty; the title then counts down to the daily reset, and once a day a video refills the row. A tap on a chest
+/// says what it holds and which win opens it.
 /// </summary>
 public sealed class DailyChestUI : Behaviour
 {
@@ -29,6 +32,7 @@ public sealed class DailyChestUI : Behaviour
     [Needs] readonly ServiceRef<IModeFlow> _modeFlow = default;
     [Needs] readonly ServiceRef<PlayerInventory> _playerInventory = default;
     [Needs] readonly ServiceRef<VideoAdsManager> _videoAdsManager = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancing = default;
 
     public List<DailyChestUIElement> DailyChestUIElements = [];
     public Label? titleText;
@@ -103,13 +107,27 @@ public sealed class DailyChestUI : Behaviour
             OWKUtils.ConvertSecToFormat((int)Math.Min(seconds, int.MaxValue), 2, OWKUtils.MaxTimeTag.Days));
     }
 
-    /// <summary>What a tap on the panel tells the player: the next win opens a chest, or, with the row used up, when it refills.</summary>
-    public static string HintText(ProgressManager? progress)
+    /// <summary>What a tap on chest <paramref name="chest"/> of the row tells, a line each: the chest, what it holds and
+    /// the win that opens it; once opened, that it was and when the row resets.</summary>
+    public string HintFor(int chest)
     {
-        int taken = progress?.GetCurrentDailyChest() ?? 0;
-        int count = progress?.GetDailyChestLootboxOrder().Count ?? 0;
-        return taken >= count ? ResetCountdown(progress) : LocaHelper.GetPhrase("NextWinOpensAChest");
+        IReadOnlyList<LootboxType> order = LootboxOrder;
+        if (Progress is not { } progress || chest < 0 || chest >= order.Count) return LocaHelper.GetPhrase("WinBattlesToEarnChests");
+        LootboxType type = order[chest];
+        string name = LocaHelper.GetChestFullName(type, false);
+        int taken = progress.GetCurrentDailyChest();
+        if (chest < taken) return string.Join('\n', name, LocaHelper.GetPhrase("DailyChestOpenedToday"), ResetCountdown(progress).TrimEnd());
+        BalancingDataHandler? balancing = _balancing.Value;
+        string coins = (balancing?.GetCoinAmountForChest((int)type) ?? 0).ToString("N0", CultureInfo.InvariantCulture);
+        string cards = (balancing?.GetCardAmountForChest((int)type) ?? 0).ToString("N0", CultureInfo.InvariantCulture);
+        string opens = chest == taken
+            ? LocaHelper.GetPhrase("DailyChestOpensNextWin")
+            : LocaHelper.GetPhrase("DailyChestOpensInXWins", (chest - taken + 1).ToString(CultureInfo.InvariantCulture));
+        return string.Join('\n', name, LocaHelper.GetPhrase("DailyChestHoldsXY", [coins, cards]), opens);
     }
+
+    /// <summary>The chest a tap on the panel outside the icons tells of: the next one, or the last of a row used up.</summary>
+    public int NextChest => Math.Min(Progress?.GetCurrentDailyChest() ?? 0, Math.Max(0, LootboxOrder.Count - 1));
 
     public void RestartTimer()
     {
@@ -170,6 +188,7 @@ public sealed class DailyChestUI : Behaviour
 
     public void OnUnlockButtonClick() => unlockButton?.AdClicked();
 
-    public void ClickUI() =>
-        OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = HintText(Progress) }]);
+    public void ClickUI() => ClickChest(NextChest);
+
+    public void ClickChest(int chest) => FloatingMessage.ShowText(HintFor(chest));
 }

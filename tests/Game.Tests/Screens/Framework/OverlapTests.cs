@@ -1,3 +1,15 @@
+using System.Numerics;
+using Bastionfray.Engine.Routines;
+using Bastionfray.Engine.UI.Graphics;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.League;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Screens.Hud;
+using Bastionfray.Game.Screens.Rewards.League;
+using Bastionfray.Game.Screens.Shop;
+using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.UI.Controls;
@@ -49,6 +61,137 @@ public sealed class OverlapTests
         for (int i = 0; i < parts.Length; i++)
             for (int j = i + 1; j < parts.Length; j++)
                 Assert.False(Overlap(On(root, parts[i]), On(root, parts[j])), $"{parts[i]} {On(root, parts[i])} covers {parts[j]} {On(root, parts[j])}");
+    }
+
+    /// <summary>Where a label's text is drawn on the screen, not its box (without the marks of the term store).</summary>
+    static RectF TextOn(Label label)
+    {
+        string marked = label.Text;
+        label.Text = MarkingTermStore.Plain(marked);
+        label.ForceMeshUpdate();
+        RectF b = label.TextBounds;
+        label.Text = marked;
+        IUiCamera? camera = label.RectTransform.EventCamera;
+        Vector2[] corners = [.. new[] { new Vector3(b.X, b.Y, 0f), new Vector3(b.X + b.Width, b.Y + b.Height, 0f) }
+            .Select(c => RectTransform.WorldToScreenPoint(camera, label.Transform.TransformPoint(c)))];
+        return new RectF(MathF.Min(corners[0].X, corners[1].X), MathF.Min(corners[0].Y, corners[1].Y),
+            MathF.Abs(corners[1].X - corners[0].X), MathF.Abs(corners[1].Y - corners[0].Y));
+    }
+
+    static RectF Box(Behaviour part) => part.GetComponent<RectTransform>()!.ScreenRect(part.GetComponent<RectTransform>()!.EventCamera);
+
+    static void Apart(List<string> problems, string a, RectF first, string b, RectF second)
+    {
+        if (Overlap(first, second)) problems.Add($"{a} {first} lies over {b} {second}");
+    }
+
+    // The screens of the running game whose parts once lay over each other, each as a player meets it.
+    static readonly Dictionary<string, Func<StartupFixture, ScreenTextsTests.Walk, List<string>>> s_running = new()
+    {
+        ["league climb"] = LeagueClimb,
+        ["chest odds"] = ChestOdds,
+        ["resource bar at four digits"] = ResourceBarAtFourDigits,
+        ["guided match, aiming"] = GuidedMatchAiming,
+    };
+
+    public static TheoryData<string, LanguageOption> RunningScreens()
+    {
+        var cases = new TheoryData<string, LanguageOption>();
+        foreach (string screen in s_running.Keys)
+            foreach (LanguageOption language in new[] { LanguageOption.EN, LanguageOption.DE, LanguageOption.JA })
+                cases.Add(screen, language);
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(RunningScreens))]
+    public void RunningGame_PartsThatOnceLayOverEachOther_StandApart(string screen, LanguageOption language)
+    {
+        (StartupFixture f, ScreenTextsTests.Walk walk) = ScreenTextsTests.Start(language);
+        using StartupFixture _ = f;
+        List<string> problems = s_running[screen](f, walk);
+        Assert.True(problems.Count == 0, $"{language}, {screen}:\n" + string.Join("\n", problems));
+    }
+
+    // The player's row pops at the old place and flies to the new: over the rows it passes it hides them, never mixes with them.
+    static List<string> LeagueClimb(StartupFixture f, ScreenTextsTests.Walk walk)
+    {
+        walk.PrepareSeasonedPlayer();
+        var director = (UIDirector)f.Services.Get<IUiDirector>()!;
+        OWKEventManager.TriggerEvent(EventName.OpenPopUpleaderboard);
+        Assert.True(f.RunUntil(() => director.GetCurrentActivePanel() is PopUpLeaderBoard { IsAnimating: false }, 600), "the league popup did not open");
+        ScrollLeaderboard board = ((PopUpLeaderBoard)director.GetCurrentActivePanel()!).m_scrollLeaderboard!;
+        var rows = Enumerable.Range(0, 100).Select(i => new RankingUIElement { Rank = i + 1, Victories = 100 - i, PlayerName = "P" + i, IsPlayer = i == 96 }).ToList();
+        LeaderboardElement copy = board.copyElement!;
+        var problems = new List<string>();
+        Routine climb = board.StartRoutine(board.ShowClimb(rows, 99, 96));
+        Assert.True(f.RunUntil(() =>
+        {
+            if (copy.SceneObject.ActiveInHierarchy)
+            {
+                UiImage plate = copy.GetComponent<UiImage>()!;
+                var under = board.GetComponentsInChildren<LeaderboardElement>().Where(r => r != board.rowTemplate && Overlap(Box(r), Box(plate))).ToList();
+                if (under.Count > 0 && plate.Color.A < 1f) problems.Add($"the flying row (alpha {plate.Color.A:0.00}) lets rank {string.Join(", ", under.Select(r => r.m_rank!.Text))} show through it");
+                if (copy.Transform.GetSiblingIndex() < board.Transform.GetSiblingIndex()) problems.Add("the flying row is drawn under the list");
+            }
+            return climb.IsDone;
+        }, 1200), "the climb did not end");
+        return [.. problems.Distinct()];
+    }
+
+    // Each chest's name on its odds, clear of the close button.
+    static List<string> ChestOdds(StartupFixture f, ScreenTextsTests.Walk walk)
+    {
+        walk.PrepareSeasonedPlayer();
+        var director = (UIDirector)f.Services.Get<IUiDirector>()!;
+        ShopUI shop = SceneObject.FindObjectsByType<ShopUI>(true).Single();
+        Assert.Contains(shop.gemOffers, o => o.IsChest && o.chestType == LootboxType.Premium2);
+        var problems = new List<string>();
+        foreach (GemOffer offer in shop.gemOffers.Where(o => o.IsChest))
+        {
+            shop.SelectGemOffer(offer);
+            Assert.True(f.RunUntil(() => director.GetCurrentActivePanel() is RewardProbabilityPopup, 300), $"the {offer.chestType} odds did not open");
+            f.Frame(40);
+            var popup = (RewardProbabilityPopup)director.GetCurrentActivePanel()!;
+            Label name = popup.chestName!;
+            Apart(problems, $"\"{MarkingTermStore.Plain(name.Text)}\"", TextOn(name), "the close button", Box(popup.closeButton!));
+            OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+            Assert.True(f.RunUntil(() => director.GetCurrentActivePanel() is not RewardProbabilityPopup, 300), "the odds did not close");
+        }
+        return problems;
+    }
+
+    // Four-digit counters keep right of their icons.
+    static List<string> ResourceBarAtFourDigits(StartupFixture f, ScreenTextsTests.Walk walk)
+    {
+        walk.PrepareSeasonedPlayer();
+        var menu = (MainMenueUI)UIDirector.Instance!.MainMenuePanel!;
+        ResourceContainer bar = menu.resourceContainer!;
+        InventoryItemType[] counted = [InventoryItemType.Coins, InventoryItemType.BuildMaterials, InventoryItemType.Gems, InventoryItemType.WildCards];
+        foreach (InventoryItemType type in counted) PlayerInventory.SetItem(GameDataManager.Instance!.InventoryData, type, 8888);
+        Assert.True(f.RunUntil(() => counted.All(t => bar.Displayed(t) == 8888), 600), "the counters did not reach 8888");
+        var problems = new List<string>();
+        foreach ((Label amount, RectTransform icon) in new[] { (bar.CoinAmount!, bar.CoinTarget!), (bar.BuildMatAmount!, bar.BuildMaterialTarget!),
+                     (bar.GemsAmount!, menu.GemTarget!), (bar.CardAmount!, bar.CardTarget!) })
+            Apart(problems, $"{amount.SceneObject.Name} \"{MarkingTermStore.Plain(amount.Text)}\"", TextOn(amount), icon.SceneObject.Name, icon.ScreenRect(icon.EventCamera));
+        return problems;
+    }
+
+    // A new player's first match: the line saying what wins, while an aim is held and the Cancel disc shows.
+    static List<string> GuidedMatchAiming(StartupFixture f, ScreenTextsTests.Walk walk)
+    {
+        var director = (UIDirector)f.Services.Get<IUiDirector>()!;
+        Assert.IsType<Tutorial_IntroWithWind>(TutorialManager.Instance!.m_currentActiveTutorial);
+        Assert.True(f.RunUntil(() => f.Services.Get<TurnManager>() is { CurrentPhase: TurnManager.Phase.Aiming, CurrentTeamIndex: 0 }, 3000), "the first aim did not come");
+        var hud = (InGameUI)director.InGameUIPanel!;
+        hud.ShowGoalHint(Tutorial_IntroWithWind.GoalPhrase);
+        hud.SetShootState(true);
+        f.Frame(2);
+        var problems = new List<string>();
+        SceneObject disc = hud.CancelShotButton!;
+        Assert.True(disc.ActiveInHierarchy, "no Cancel disc while aiming");
+        Apart(problems, "the goal line", Box(hud.GoalHintText!.Transform.Parent!.GetComponent<UiImage>()!), "the Cancel disc", disc.GetComponent<RectTransform>()!.ScreenRect(null));
+        return problems;
     }
 
     [Fact]

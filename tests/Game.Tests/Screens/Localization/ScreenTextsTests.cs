@@ -27,6 +27,7 @@ using Bastionfray.Game.Screens.Menu.Loading;
 using Bastionfray.Game.Screens.Menu.Sequences;
 using Bastionfray.Game.Screens.Menu.Settings;
 using Bastionfray.Game.Screens.Rewards;
+using Bastionfray.Game.Screens.Rewards.DailyChests;
 using Bastionfray.Game.Screens.Rewards.League;
 using Bastionfray.Game.Screens.SeasonPass;
 using Bastionfray.Game.Screens.Shop;
@@ -67,6 +68,60 @@ public sealed class ScreenTextsTests
         walk.PrepareSeasonedPlayer();
         walk.RunOffers();
         WalkEveryScreen(f, walk);
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void TheFirstScreensOfTheNextStart_SpeakTheLanguageThePlayerChose_WhenTheDeviceSpeaksAnother(LanguageOption option)
+    {
+        string language = LocaHelper.GetLocalizationLanguageName(option);
+        string device = option == LanguageOption.EN ? "de-DE" : "en-US";
+        string kept = Path.Combine(Path.GetTempPath(), "bastionfray-tests", "chosen-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // A start on which the player picks the language in the settings, then quits.
+            (StartupFixture first, Walk before) = Start(language, device, deviceSpeaksIt: false);
+            using (first)
+            {
+                before.PrepareSeasonedPlayer();
+                OWKEventManager.TriggerEventWithID(EventName.OpenSettingsUI, 0);
+                first.Frame(40);
+                Assert.IsType<SettingsUI>(UIDirector.Instance!.GetCurrentActivePanel()).SelectLanguage((int)option);
+                first.Frame(5);
+                first.Host.Shutdown();
+                CopyFolder(first.DataDir, kept);
+            }
+
+            var store = new MarkingTermStore(language, device);
+            using var f = new StartupFixture(GameEntry.FirstScene, seed: dir => CopyFolder(kept, dir), configure: _ => LocaHelper.Store = store);
+            var walk = new Walk(f, store);
+            f.Frame();
+            Assert.False(GameDataManager.Instance!.IsSaveLoaded, "the save was read before the first frame");
+            LoadingScreenUI loading = SceneObject.FindObjectsByType<LoadingScreenUI>().Single();
+            Assert.NotEqual("", loading.LoadingText!.Text);
+            walk.Look("loading screen, first frame");
+            // The language's own font draws first, loaded before the first frame.
+            if (LanguageFontSwitcher.Entries.Where(e => e.Language == option).Select(e => e.FontAssetName).FirstOrDefault() is { } font)
+                Assert.Equal(GameTextFonts.Current.LoadFontAsset(LanguageFontSwitcher.RESOURCES_FOLDER + font)?.Name, GameTextFonts.Current.FallbackFonts?.FirstOrDefault()?.Name);
+            // Another device plays the account as this one starts: the card that stops the start.
+            f.Services.Set<IStopPrompt>(new StopPrompt(showWithoutWindow: true));
+            AccountPlayLock.GetOrCreate(new SceneObject("Lease"), AccountPlayLock.Instance).Block();
+            f.Frame();
+            Assert.True(f.Services.Get<IStopPrompt>()!.IsShowing, "no card stopped the start");
+            walk.Look("account in use, at the start");
+            walk.AssertClean();
+        }
+        finally
+        {
+            if (Directory.Exists(kept)) Directory.Delete(kept, true);
+        }
+    }
+
+    static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.GetFiles(from).Where(f => Path.GetFileName(f) != "instance.lock"))
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)), true);
     }
 
     /// <summary>The season pass running for this player, and the premium offer its screen opens; the walk plays offline, so the pass is a fake one, gone again after.</summary>
@@ -258,6 +313,15 @@ public sealed class ScreenTextsTests
         heroes.HeroTab!.Press();
         menu.m_swipeMenue!.ScrollToPage(SwipeMenu.PlayPage, 0f);
         f.Frame(20);
+        // What a tapped daily chest says: the next one, and the last of the row.
+        DailyChestUI chests = menu.dailyChestUI!;
+        foreach (int chest in new[] { chests.NextChest, chests.LootboxOrder.Count - 1 })
+        {
+            chests.ClickChest(chest);
+            f.Frame(10);
+            walk.Look($"daily chest {chest} tapped");
+            Assert.True(f.RunUntil(() => SceneObject.FindObjectsByType<FloatingTextBehavior>().All(n => !n.IsShowing), 600), "the chest's notice stayed");
+        }
 
         foreach ((EventName open, string name) in new[] { (EventName.OpenSettingsUI, "settings"), (EventName.OpenProfilEdit, "profile"),
                      (EventName.OpenWorldMapUI, "world map"), (EventName.OpenDailyRewardsUI, "daily login"), (EventName.OpenBattlePassUI, "battle pass"), (EventName.OpenSeasonPassUI, "season pass") })

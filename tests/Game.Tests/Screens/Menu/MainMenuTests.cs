@@ -11,8 +11,10 @@ using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Game.Battle.Presentation.Cameras;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu;
@@ -205,21 +207,34 @@ public sealed class MainMenuTests
         Assert.IsType<EditPlayerProfilUI>(director.GetCurrentActivePanel());
     }
 
-    [Fact]
-    public void ChestHint_ShowsOnItsPlate_ClearOfThePlayPagesPanels_WhenTheChestsAreTapped()
+    [Theory]
+    [InlineData(1, 1)] // the next chest
+    [InlineData(1, 3)] // a later one
+    [InlineData(2, 0)] // one opened today
+    public void ATappedDailyChest_SaysOnItsPlate_WhatItHoldsAndWhenItOpens_ClearOfThePlayPagesPanels(int taken, int chest)
     {
         using StartupFixture f = Started();
+        var input = new ScriptedInput();
+        Input.SetBackend(input);
+        ProgressManager.Instance!.SetPlayedMatches(6);
+        GameDataManager.Instance!.ProgressSave!.DailyCollectedChest = taken;
         f.Frame(30);
         var menu = Assert.IsType<MainMenueUI>(UIDirector.Instance!.GetCurrentActivePanel());
         DailyChestUI chests = menu.dailyChestUI!;
         chests.SceneObject.SetActive(true);
-        f.Frame();
+        f.Frame(5);
+        EventSystem.Current.InputLock.Clear(); // between the menu tutorials
 
-        chests.ClickUI();
+        input.Press(chests.DailyChestUIElements[chest].GetComponent<RectTransform>()!.ScreenRect(null).Center);
+        f.Frame();
+        input.Release();
         f.Frame(10);
 
-        FloatingTextBehavior notice = UIDirector.Instance.GetComponentsInChildren<FloatingTextBehavior>().Single();
-        Assert.Equal(DailyChestUI.HintText(ProgressManager.Instance), notice.text!.Text);
+        FloatingTextBehavior notice = UIDirector.Instance.GetComponentsInChildren<FloatingTextBehavior>().Single(n => n.IsShowing);
+        Assert.Equal(chests.HintFor(chest), notice.text!.Text);
+        Assert.StartsWith(LocaHelper.GetChestFullName(chests.LootboxOrder[chest], false) + "\n", notice.text.Text);
+        // A line of the hint is a line of the notice.
+        Assert.Equal(3, notice.text.TextInfo.LineCount);
         RectF plate = notice.backdrop!.RectTransform.ScreenRect(null);
         RectTransform[] panels = [.. new Behaviour[] { chests, menu.playerProgressUI!, menu.forgePassWidget! }.Select(b => b.GetComponent<RectTransform>()!)];
         foreach (RectTransform panel in panels)

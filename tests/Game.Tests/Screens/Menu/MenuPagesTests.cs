@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Maths;
@@ -9,6 +10,7 @@ using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.League;
+using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Types;
@@ -183,26 +185,32 @@ public sealed class MenuPagesTests
     }
 
     [Theory]
-    [InlineData(4, 0, false)]   // the panel shows from the fourth match; the fifth, if won, opens the first chest
-    [InlineData(9, 3, false)]
-    [InlineData(9, 5, true)]
-    public void DailyChestHint_SaysTheNextWinOpensAChest_OrWhenAUsedUpRowRefills(int played, int taken, bool usedUp)
+    [InlineData(4, 0, 0, "Your next win opens it.")] // the panel shows from the fourth match; the fifth, if won, opens the first chest
+    [InlineData(9, 3, 3, "Your next win opens it.")]
+    [InlineData(9, 3, 4, "Opens in 2\u00A0wins.")]
+    [InlineData(9, 0, 4, "Opens in 5\u00A0wins.")]
+    [InlineData(9, 3, 1, "Resets in 2h 5m")]
+    [InlineData(9, 5, 4, "Resets in 2h 5m")]
+    public void DailyChestHint_NamesTheChestAndWhatItHolds_AndTheWinThatOpensIt_OrWhenAnOpenedOnesRowResets(int played, int taken, int chest, string when)
     {
         using var f = new ProgressionFixture();
         Save.PlayedMatches = played;
         Save.DailyCollectedChest = taken;
         Save.NextDayResetTick = DefaultStart.AddHours(2).AddMinutes(5).Ticks;
+        DailyChestUI chests = new SceneObject("DailyChestUI").AddComponent<DailyChestUI>();
+        LootboxType type = chests.LootboxOrder[chest];
+        BalancingDataHandler balancing = BalancingDataHandler.Instance;
 
-        string hint = DailyChestUI.HintText(Progress);
+        string[] hint = chests.HintFor(chest).Split('\n');
 
         Assert.Equal(played > 3, Progress.CheckDailyChestUIUnlock());
         Assert.Equal(played > 4, Progress.CheckDailyChestUIReward());
-        if (usedUp)
-        {
-            Assert.StartsWith("Resets in ", hint);
-            Assert.Contains("2", hint);
-        }
-        else Assert.Equal("Your next win opens a chest!", hint);
+        // Each amount keeps its unit on its line.
+        Assert.Equal([LocaHelper.GetChestFullName(type, false),
+            chest < taken ? "Opened today"
+                : string.Create(CultureInfo.InvariantCulture, $"{balancing.GetCoinAmountForChest((int)type):N0}\u00A0coins and {balancing.GetCardAmountForChest((int)type):N0}\u00A0cards"),
+            when], hint);
+        Assert.True(balancing.GetCoinAmountForChest((int)type) > 0, $"the {type} chest holds no coins here");
     }
 
     [Theory]

@@ -3,8 +3,12 @@ using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Graphics;
+using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Tracking;
@@ -13,6 +17,9 @@ using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Saving;
+using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Tests.Screens.Localization;
 using Bastionfray.Game.Tests.Meta.Startup;
 using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Tests.Meta.Progression;
@@ -198,6 +205,32 @@ public sealed class MatchResultScreenTests
         Assert.Equal(530, Player.VictoryPoints);
         Assert.Equal(["win_game_ad_free", "win_game_ad_free"], analytics.Transactions.Select(t => t.Placement));
         Assert.Equal(1, Progress.GetDailyDoubleMatchRewardCount(true));
+    }
+
+    [Theory]
+    [InlineData(true, -1, 0)] // nothing counted for the side: its first hero, as a tie goes to the first
+    [InlineData(true, 1, 1)]
+    [InlineData(false, 1, 1)] // a loss names the opponent's best hero
+    public void RunningGame_TheResultsMvpRow_ShowsTheHerosPortraitFromTheCatalogue(bool won, int scorer, int mvp)
+    {
+        (StartupFixture f, ScreenTextsTests.Walk walk) = ScreenTextsTests.Start(LanguageOption.EN);
+        using StartupFixture _ = f;
+        walk.PrepareSeasonedPlayer();
+        ProgressManager.Instance!.SetPlayerLevel(2);
+        var director = (UIDirector)f.Services.Get<IUiDirector>()!;
+        OWKEventManager.TriggerEvent(EventName.StartMatch);
+        Assert.True(f.RunUntil(() => f.Services.Get<TurnManager>() is { HasStartedTurns: true }, 3000), "the match did not start");
+        int team = won ? 0 : 1;
+        if (scorer >= 0) f.Services.Get<TurnManager>()!.TrackHeroDamage(team, scorer, 60f);
+        int loser = 1 - team;
+        f.Services.Get<ModeManager>()!.EndMatchByCastleDestroyed(loser, () => OWKEventManager.TriggerEventWithID(EventName.CastleDestroyed, loser));
+        Assert.True(f.RunUntil(() => director.GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is { MVPGroup.ActiveInHierarchy: true }, 3000), "no result with its MVP row showed");
+        GameCompletedUI result = director.GetCurrentActivePanel()!.GetComponent<GameCompletedUI>()!;
+
+        HeroContainer hero = f.Services.Get<CastleSpawnManager>()!.GetHeroList(team)[mvp];
+        Assert.NotNull(result.MVPHeroImage!.Sprite);
+        Assert.Same(f.Services.Get<ItemFactory>()!.GetHeroSet(hero.HeroType)!.HeroSprite, result.MVPHeroImage.Sprite);
+        Assert.Equal(won ? result.PlayerColor : result.EnemyColor, result.MVPHeroBackground!.Color);
     }
 
     [Fact]
