@@ -1,4 +1,5 @@
 using System.Globalization;
+using Grpc.Core;
 using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Platform;
@@ -351,7 +352,11 @@ internal sealed class StorageFlusher(
         catch (Exception e) when (!PassesThrough(e))
         {
             string keys = string.Join(", ", keysToUpdate);
-            CloudStorageLogger.Service.Exception(e, "Failed to save to remote storage for keys: " + keys);
+            // A server that is away or answers that it cannot write now is the network's state, not a fault here.
+            if (e is RpcException rpc)
+                CloudStorageLogger.Service.Warn("Failed to save to remote storage for keys: " + keys + ": " + rpc.StatusCode + " (" + rpc.Status.Detail + "); kept locally.");
+            else
+                CloudStorageLogger.Service.Exception(e, "Failed to save to remote storage for keys: " + keys);
             int elapsed = ElapsedMs(clock, started);
             foreach (var pushed in forRemote)
                 trackerRegistry.NotifyWriteResult(pushed.Key, elapsed, pushed.Data?.ToJsonString().Length ?? 0, false);

@@ -1,3 +1,4 @@
+using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Storage.Client;
 using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Server.Hosting;
@@ -35,7 +36,8 @@ public sealed class StorageServiceTests
     [Fact]
     public async Task Flush_KeepsTheDataLocally_AfterFourFailedPuts_WhenTheServerIsDown()
     {
-        await using var rig = await StorageRig.StartAsync();
+        using var log = new Transport.LogCapture();
+        await using var rig = await StorageRig.StartAsync(log);
         using var service = rig.NewService();
         await service.SynchronizeAsync().WaitAsync(StorageRig.Bound);
         var save = await service.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
@@ -50,6 +52,9 @@ public sealed class StorageServiceTests
         Assert.Equal(4, rig.Server.Server.Faults.CountOf(PutAtomic));
         Assert.Contains("\"Gold\":42", await rig.Files.ReadTextAsync(service.GetLocalPath("playerSave")));
         Assert.Equal(1, save.Sequence);
+        // A server that is away is said in plain lines, without a stack.
+        Assert.Contains(rig.Log.Lines, l => l.Level == LogVerbosity.Warning && l.Line.Contains("Failed to save to remote storage for keys: playerSave: Unavailable", StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.Log.Texts, l => l.StartsWith("EXCEPTION", StringComparison.Ordinal));
     }
 
     [Fact]
