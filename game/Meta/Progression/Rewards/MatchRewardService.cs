@@ -30,12 +30,12 @@ public sealed record MatchBooking(bool Won, MatchPayout? Payout, BattlePassMatch
 public sealed record DoubledReward(BattlePassMatchAward? PassTokens, bool Saved);
 
 /// <summary>
-/// Books a finished match into the player's progress in one call: the counters and streaks, the match's
-/// analytics end, the league, the trophies, the coins and build materials with their analytics, the season
-/// pass tokens, and the save that puts it all on disk. The result screen asks it and only shows the answer;
-/// the doubling by a rewarded video is booked here too.
+/// Books a match into the player's progress in one call, the moment its outcome is decided: the counters
+/// and streaks, the match's analytics end, the league, the trophies, the coins and build materials with
+/// their analytics, the season pass tokens, and the save that puts it all on disk. The result screens only
+/// show the booking; the doubling by a rewarded video is booked here as well.
 /// </summary>
-public sealed class MatchRewardService : Behaviour
+public sealed class MatchRewardService : Behaviour, IMatchBooking
 {
     public const string WinPlacement = "win_game_free";
     public const string LosePlacement = "lose_game_free";
@@ -50,12 +50,36 @@ public sealed class MatchRewardService : Behaviour
     [Needs] readonly ServiceRef<IFinishedMatch> _match = default;
     [Needs] readonly ServiceRef<ISeasonPassTokens> _seasonPassTokens = default;
 
-    /// <summary>Books the match the player just finished; null, with an error logged, when there is no progress
-    /// to book into. The first four matches always count as won.</summary>
+    (string? MatchId, MatchBooking Booking)? _finished;
+
+    /// <summary>The booking of the match that just ended; null while its outcome is not decided.</summary>
+    public MatchBooking? FinishedMatchBooking =>
+        _finished is { } finished && finished.MatchId == _match.Value?.MatchSessionId ? finished.Booking : null;
+
+    void IMatchBooking.BookDecidedMatch(bool hasWon) => BookMatch(hasWon);
+
+    /// <summary>Books the running match, once; null, with an error logged, when there is no progress to book
+    /// into. The first four matches always count as won; the first one is the tutorial's, counted and won only.</summary>
     public MatchBooking? BookMatch(bool hasWon)
     {
-        if (CountMatch(hasWon) is not bool won) return null;
         IFinishedMatch? match = _match.Value;
+        if (match is not null && FinishedMatchBooking is { } booked) return booked;
+        if (Book(hasWon, match) is not { } booking) return null;
+        _finished = (match?.MatchSessionId, booking);
+        Log.Info(Describe(booking));
+        return booking;
+    }
+
+    MatchBooking? Book(bool hasWon, IFinishedMatch? match)
+    {
+        if (_progress.Value is not { } progress)
+        {
+            Log.Error("Match rewards: no progress manager; the result is not booked.");
+            return null;
+        }
+        if (progress.GetPlayedMatches() == 0) return BookFirstMatch(progress, match);
+        bool won = hasWon || progress.AlwaysCanWin();
+        CountMatch(progress, won);
         match?.KeepResult(won);
         CountStreaks(won);
         MatchPayout? payout = null;
@@ -67,9 +91,22 @@ public sealed class MatchRewardService : Behaviour
             _wallet.Required.Grant(payout.Coins, payout.Materials, won ? WinPlacement : LosePlacement);
         }
         BattlePassMatchAward? tokens = match is not null ? _seasonPassTokens.Value?.AwardMatchTokens(match.MatchSessionId, match.SeasonPassMatchOwnerId, won) : null;
-        var booking = new MatchBooking(won, payout, tokens, SaveBooking());
-        Log.Info(Describe(booking));
-        return booking;
+        return new MatchBooking(won, payout, tokens, SaveBooking());
+    }
+
+    // The tutorial's match: counted and won, nothing paid, and the tutorial done with it, so that the save
+    // never holds the one without the other.
+    MatchBooking BookFirstMatch(ProgressManager progress, IFinishedMatch? match)
+    {
+        progress.IncreasePlayedMatches();
+        progress.GetTrackingData().game_count_in_arena++;
+        match?.KeepResult(true);
+        if (_gameData.Value?.TutorialSave is { } tutorials && !tutorials.CompletedTutorialList.Contains(TutorialID.INTRO))
+        {
+            tutorials.CompletedTutorialList.Add(TutorialID.INTRO);
+            tutorials.ChangeData();
+        }
+        return new MatchBooking(true, null, null, SaveBooking());
     }
 
     /// <summary>The resources once more after a rewarded video, counted against the day's doubles of this
@@ -93,20 +130,13 @@ public sealed class MatchRewardService : Behaviour
 
     bool PaysOut => _progress.Value is { } progress && !progress.GetFirstGamesNoRewardState();
 
-    bool? CountMatch(bool hasWon)
+    static void CountMatch(ProgressManager progress, bool won)
     {
-        if (_progress.Value is not { } progress)
-        {
-            Log.Error("Match rewards: no progress manager; the result is not booked.");
-            return null;
-        }
-        bool won = hasWon || progress.AlwaysCanWin();
         TrackingStatData tracking = progress.GetTrackingData();
         tracking.pvpstreak = won ? Math.Max(tracking.pvpstreak, 0) + 1 : Math.Min(tracking.pvpstreak, 0) - 1;
         if (won) progress.IncreaseOverallWonMatches();
         tracking.game_count_in_arena++;
         progress.IncreasePlayedMatches();
-        return won;
     }
 
     // The shadow trophies, the heroes' wins, and the league's streak, which a loss ends.

@@ -66,24 +66,17 @@ public sealed class MatchBookingTests : IDisposable
         Assert.True(run.RunUntil(() => run.Services.Get<TurnManager>() is { CurrentTurnNumber: >= 1 }, 3000), "the match did not reach its first turn");
     }
 
-    /// <summary>Copies what the run has on disk, as a run ended at this moment leaves it.</summary>
-    void Keep(StartupFixture run)
-    {
-        Directory.CreateDirectory(_kept);
-        foreach (string file in Directory.GetFiles(run.DataDir)) File.Copy(file, Path.Combine(_kept, Path.GetFileName(file)), true);
-    }
+    /// <summary>Keeps what the run has on disk, as a run ended at this moment leaves it.</summary>
+    void Keep(StartupFixture run) => run.KeepFilesIn(_kept);
 
-    StartupFixture StartOnTheKeptFolder() => new(GameEntry.FirstScene, seed: dir =>
-    {
-        foreach (string file in Directory.GetFiles(_kept)) File.Copy(file, Path.Combine(dir, Path.GetFileName(file)), true);
-    });
+    StartupFixture StartOnTheKeptFolder() => StartupFixture.OnFilesOf(_kept, GameEntry.FirstScene);
 
     [Fact]
     public void TheScriptedFirstMatch_IsCountedAndWon_AndPaysNothing()
     {
         using var run = new StartupFixture(GameEntry.FirstScene);
         run.RunUntilLoaded();
-        var director = (UIDirector)run.Services.Get<Bastionfray.Game.Meta.Startup.Services.IUiDirector>()!;
+        UIDirector director = Director(run);
         Assert.True(run.RunUntil(() => run.Services.Get<TurnManager>() is { HasStartedTurns: true }, 3000), "the first match did not start");
         Ledger before = Ledger.Read();
         ModeManager mode = run.Services.Get<ModeManager>()!;
@@ -97,6 +90,26 @@ public sealed class MatchBookingTests : IDisposable
         Assert.Equal([(true, "win", before.Streak, before.Trophies)], GameplayEnds(run.DataDir));
     }
 
+    /// <summary>What booking a played match adds to <paramref name="before"/>: its arena row, its counts and streaks.</summary>
+    static Ledger Booked(Ledger before, int playedBefore, bool booksAWin)
+    {
+        GameRewardInfoData row = BalancingDataHandler.Instance.GetGameRewardInfoData(booksAWin)!;
+        bool pays = playedBefore >= 2;
+        return before with
+        {
+            Played = before.Played + 1, Won = before.Won + (booksAWin ? 1 : 0), ArenaGames = before.ArenaGames + 1,
+            Streak = booksAWin ? Math.Max(before.Streak, 0) + 1 : Math.Min(before.Streak, 0) - 1,
+            Trophies = before.Trophies + (pays ? row.Trophies : 0), Coins = before.Coins + (pays ? row.Gold : 0), Materials = before.Materials + (pays ? row.Wood : 0),
+            // From the sixth match on a win counts for the league; a loss always ends its streak.
+            LeagueStreak = booksAWin ? before.LeagueStreak + (playedBefore >= 5 ? 1 : 0) : 0,
+        };
+    }
+
+    static UIDirector Director(StartupFixture run) => (UIDirector)run.Services.Get<Bastionfray.Game.Meta.Startup.Services.IUiDirector>()!;
+
+    static void EndTheMatch(StartupFixture run, int losingTeam) =>
+        run.Services.Get<ModeManager>()!.EndMatchByCastleDestroyed(losingTeam, () => OWKEventManager.TriggerEventWithID(EventName.CastleDestroyed, losingTeam));
+
     [Theory]
     [InlineData(5, 1, true)]
     [InlineData(5, 0, false)]
@@ -106,23 +119,15 @@ public sealed class MatchBookingTests : IDisposable
         using var run = new StartupFixture(GameEntry.FirstScene);
         run.RunUntilLoaded();
         CompleteMenuTutorials();
-        var director = (UIDirector)run.Services.Get<Bastionfray.Game.Meta.Startup.Services.IUiDirector>()!;
+        UIDirector director = Director(run);
         StartAMatch(run, playedBefore, 100);
         Ledger before = Ledger.Read();
-        GameRewardInfoData row = BalancingDataHandler.Instance.GetGameRewardInfoData(booksAWin)!;
 
-        run.Services.Get<ModeManager>()!.EndMatchByCastleDestroyed(losingTeam, () => OWKEventManager.TriggerEventWithID(EventName.CastleDestroyed, losingTeam));
+        EndTheMatch(run, losingTeam);
         Assert.True(run.RunUntil(() => director.GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is not null, 3000), "no result screen");
 
         Ledger after = Ledger.Read();
-        Assert.Equal(before with
-        {
-            Played = before.Played + 1, Won = before.Won + (booksAWin ? 1 : 0), ArenaGames = before.ArenaGames + 1,
-            Streak = booksAWin ? Math.Max(before.Streak, 0) + 1 : Math.Min(before.Streak, 0) - 1,
-            Trophies = before.Trophies + row.Trophies, Coins = before.Coins + row.Gold, Materials = before.Materials + row.Wood,
-            // From the sixth match on a win counts for the league; a loss always ends its streak.
-            LeagueStreak = booksAWin ? before.LeagueStreak + (playedBefore >= 5 ? 1 : 0) : 0,
-        }, after);
+        Assert.Equal(Booked(before, playedBefore, booksAWin), after);
         // The end is sent once the match is counted, before its trophies.
         Assert.Equal([(booksAWin, losingTeam == 1 ? "win" : "lose", after.Streak, before.Trophies)], GameplayEnds(run.DataDir));
         Assert.Equal(playedBefore + 1, AppSection<ProgressSave>(run, ProgressSave.SAVE_KEY).PlayedMatches);
@@ -158,4 +163,37 @@ public sealed class MatchBookingTests : IDisposable
 
     static T AppSection<T>(StartupFixture run, string key) where T : BaseSave =>
         Bastionfray.Game.Meta.Startup.Saving.SaveSectionJson.Deserialize<T>(StartupFixture.ReadModel(run.SavePath).StringData.Single(i => i.Key == key).Value);
+
+    public enum Moment { AsDecided, InTheEndAnimation, OnTheResultScreen }
+
+    [Theory]
+    [InlineData(5, 1, Moment.AsDecided)]
+    [InlineData(5, 0, Moment.AsDecided)]
+    [InlineData(5, 1, Moment.InTheEndAnimation)]
+    [InlineData(5, 0, Moment.InTheEndAnimation)]
+    [InlineData(5, 0, Moment.OnTheResultScreen)]
+    public void ADecidedMatch_IsBookedAsTheCastleFalls_SoARunEndedAnyMomentAfter_LeavesItBookedOnce(int playedBefore, int losingTeam, Moment moment)
+    {
+        Ledger before, seen;
+        using (var first = new StartupFixture(GameEntry.FirstScene))
+        {
+            first.RunUntilLoaded();
+            CompleteMenuTutorials();
+            StartAMatch(first, playedBefore, 20);
+            before = Ledger.Read();
+            EndTheMatch(first, losingTeam);
+            if (moment == Moment.InTheEndAnimation) first.Host.RunSeconds(1f);
+            if (moment == Moment.OnTheResultScreen)
+                Assert.True(first.RunUntil(() => Director(first).GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is not null, 3000), "no result screen");
+            seen = Ledger.Read();
+            Assert.Equal(Booked(before, playedBefore, losingTeam == 1), seen);
+            Keep(first);
+        }
+
+        using var next = StartOnTheKeptFolder();
+        next.RunUntilLoaded();
+        Assert.Equal(seen, Ledger.Read());
+        Assert.DoesNotContain(next.Logged, l => l.Message.StartsWith("The match the last run", StringComparison.Ordinal));
+        Assert.Single(GameplayEnds(next.DataDir));
+    }
 }
