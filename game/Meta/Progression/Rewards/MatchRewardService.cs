@@ -32,8 +32,9 @@ public sealed record DoubledReward(BattlePassMatchAward? PassTokens, bool Saved)
 /// <summary>
 /// Books a match into the player's progress in one call, the moment its outcome is decided: the counters
 /// and streaks, the match's analytics end, the league, the trophies, the coins and build materials with
-/// their analytics, the season pass tokens, and the save that puts it all on disk. The result screens only
-/// show the booking; the doubling by a rewarded video is booked here as well.
+/// their analytics, the season pass tokens, and the save that puts it all on disk. A match the last run
+/// decided or left without its booking on disk is booked here too, at the next start. The result screens
+/// only show the booking; the doubling by a rewarded video is booked here as well.
 /// </summary>
 public sealed class MatchRewardService : Behaviour, IMatchBooking
 {
@@ -50,6 +51,19 @@ public sealed class MatchRewardService : Behaviour, IMatchBooking
     [Needs] readonly ServiceRef<IFinishedMatch> _match = default;
     [Needs] readonly ServiceRef<ISeasonPassTokens> _seasonPassTokens = default;
 
+    /// <summary>How much of a booking a match takes.</summary>
+    enum Share
+    {
+        /// <summary>The running match: all of it, on disk at once.</summary>
+        Played,
+        /// <summary>Decided in the last run, its booking not on disk: what it paid, without the running match's
+        /// records or its season pass tokens; the start-up writes the save.</summary>
+        Recovered,
+        /// <summary>Left in the last run after its first turn: a loss with its league and trophy steps and nothing
+        /// paid; the start-up writes the save.</summary>
+        Abandoned,
+    }
+
     (string? MatchId, MatchBooking Booking)? _finished;
 
     /// <summary>The booking of the match that just ended; null while its outcome is not decided.</summary>
@@ -64,20 +78,27 @@ public sealed class MatchRewardService : Behaviour, IMatchBooking
     {
         IFinishedMatch? match = _match.Value;
         if (match is not null && FinishedMatchBooking is { } booked) return booked;
-        if (Book(hasWon, match) is not { } booking) return null;
+        if (Book(hasWon, Share.Played, match) is not { } booking) return null;
         _finished = (match?.MatchSessionId, booking);
         Log.Info(Describe(booking));
         return booking;
     }
 
-    MatchBooking? Book(bool hasWon, IFinishedMatch? match)
+    /// <summary>Books the match the last run decided whose booking never reached the disk, with its outcome.</summary>
+    public MatchBooking? BookRecoveredMatch(bool hasWon) => Book(hasWon, Share.Recovered, null);
+
+    /// <summary>Books a match the last run left after its first turn as a loss: nothing while the first four
+    /// matches always count as won (null then, as without progress).</summary>
+    public MatchBooking? BookAbandonedLoss() => _progress.Value?.AlwaysCanWin() == true ? null : Book(false, Share.Abandoned, null);
+
+    MatchBooking? Book(bool hasWon, Share share, IFinishedMatch? match)
     {
         if (_progress.Value is not { } progress)
         {
             Log.Error("Match rewards: no progress manager; the result is not booked.");
             return null;
         }
-        if (progress.GetPlayedMatches() == 0) return BookFirstMatch(progress, match);
+        if (progress.GetPlayedMatches() == 0) return BookFirstMatch(progress, match, share == Share.Played);
         bool won = hasWon || progress.AlwaysCanWin();
         CountMatch(progress, won);
         match?.KeepResult(won);
@@ -86,17 +107,21 @@ public sealed class MatchRewardService : Behaviour, IMatchBooking
         if (PaysOut)
         {
             payout = BookTrophies(won);
-            // The menu's resource flight reads these when the grant announces the new resources.
-            match?.KeepGain(payout.HeldBefore, new RessourceInfo { GoldValue = payout.Coins, MaterialValue = payout.Materials });
-            _wallet.Required.Grant(payout.Coins, payout.Materials, won ? WinPlacement : LosePlacement);
+            if (share == Share.Abandoned) payout = payout with { Coins = 0, Materials = 0 };
+            else
+            {
+                // The menu's resource flight reads these when the grant announces the new resources.
+                match?.KeepGain(payout.HeldBefore, new RessourceInfo { GoldValue = payout.Coins, MaterialValue = payout.Materials });
+                _wallet.Required.Grant(payout.Coins, payout.Materials, won ? WinPlacement : LosePlacement);
+            }
         }
         BattlePassMatchAward? tokens = match is not null ? _seasonPassTokens.Value?.AwardMatchTokens(match.MatchSessionId, match.SeasonPassMatchOwnerId, won) : null;
-        return new MatchBooking(won, payout, tokens, SaveBooking());
+        return new MatchBooking(won, payout, tokens, share == Share.Played && SaveBooking());
     }
 
     // The tutorial's match: counted and won, nothing paid, and the tutorial done with it, so that the save
     // never holds the one without the other.
-    MatchBooking BookFirstMatch(ProgressManager progress, IFinishedMatch? match)
+    MatchBooking BookFirstMatch(ProgressManager progress, IFinishedMatch? match, bool save)
     {
         progress.IncreasePlayedMatches();
         progress.GetTrackingData().game_count_in_arena++;
@@ -106,7 +131,7 @@ public sealed class MatchRewardService : Behaviour, IMatchBooking
             tutorials.CompletedTutorialList.Add(TutorialID.INTRO);
             tutorials.ChangeData();
         }
-        return new MatchBooking(true, null, null, SaveBooking());
+        return new MatchBooking(true, null, null, save && SaveBooking());
     }
 
     /// <summary>The resources once more after a rewarded video, counted against the day's doubles of this

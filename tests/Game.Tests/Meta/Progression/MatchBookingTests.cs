@@ -196,4 +196,59 @@ public sealed class MatchBookingTests : IDisposable
         Assert.DoesNotContain(next.Logged, l => l.Message.StartsWith("The match the last run", StringComparison.Ordinal));
         Assert.Single(GameplayEnds(next.DataDir));
     }
+
+    [Theory]
+    [InlineData(5, 1, "The match the last run decided is booked as won (31 trophies).", "Your last battle ended as the game closed and counts as a win: +31 trophies.")]
+    [InlineData(5, 0, "The match the last run decided is booked as lost (0 trophies).", "Your last battle ended as the game closed and counts as a loss: 0 trophies.")]
+    [InlineData(0, 1, "The match the last run decided is booked as won (0 trophies).", "Your last battle ended as the game closed and counts as a win.")]
+    public void ADecidedMatchWhoseBookingNeverReachedTheDisk_IsBookedAtTheNextStartWithItsOutcome_AndThePlayerIsTold(int playedBefore, int losingTeam, string line, string notice)
+    {
+        Ledger before, seen;
+        byte[] unbooked;
+        using (var first = new StartupFixture(GameEntry.FirstScene))
+        {
+            first.RunUntilLoaded();
+            if (playedBefore == 0) Assert.True(first.RunUntil(() => first.Services.Get<TurnManager>() is { HasStartedTurns: true }, 3000), "the first match did not start");
+            else
+            {
+                CompleteMenuTutorials();
+                StartAMatch(first, playedBefore, 20);
+            }
+            Assert.True(GameDataManager.Instance!.TrySaveData(true));
+            unbooked = File.ReadAllBytes(first.SavePath);
+            before = Ledger.Read();
+            EndTheMatch(first, losingTeam);
+            seen = Ledger.Read();
+            // A run killed once the outcome was on disk and before the booking's save was: the match's
+            // checkpoint holds the outcome, the save (and its backup) the match unbooked.
+            Keep(first);
+            File.WriteAllBytes(Path.Combine(_kept, Bastionfray.Game.Meta.Startup.Saving.FileBasedPrefs.SaveFileName), unbooked);
+            File.WriteAllBytes(Path.Combine(_kept, Bastionfray.Game.Meta.Startup.Saving.FileBasedPrefs.SaveFileNameBackup), unbooked);
+        }
+
+        using (var next = StartOnTheKeptFolder())
+        {
+            var announced = new List<string>();
+            OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, args =>
+            {
+                if (args[0].valueBool) announced.Add(args[0].valueString);
+            });
+            next.RunUntilLoaded();
+            Assert.Equal(seen, Ledger.Read());
+            Assert.NotEqual(before, seen);
+            Assert.Single(next.Logged, l => l.Message == line);
+            Assert.True(next.RunUntil(() => announced.Count > 0, 600), "no notice of the match the last run decided");
+            Assert.Equal([notice], announced);
+            // The tutorial's match is booked with its tutorial: the game opens on the menu, not on that match again.
+            Assert.True(TutorialManager.Instance!.CheckCompleteTutorial(TutorialID.INTRO));
+            Assert.False(Director(next).IsInIngameUI || Director(next).IsInFindPlayerUI);
+            Assert.Single(GameplayEnds(next.DataDir));
+            Keep(next);
+        }
+
+        using var third = StartOnTheKeptFolder();
+        third.RunUntilLoaded();
+        Assert.Equal(seen, Ledger.Read());
+        Assert.DoesNotContain(third.Logged, l => l.Message.StartsWith("The match the last run", StringComparison.Ordinal));
+    }
 }
