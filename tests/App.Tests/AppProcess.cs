@@ -172,7 +172,9 @@ internal static partial class AppProcess
     static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);
-        foreach (string file in Directory.EnumerateFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)), true);
+        // The folder's lock is held by a game still quitting; it holds nothing to look at.
+        foreach (string file in Directory.EnumerateFiles(from).Where(f => Path.GetFileName(f) != Engine.Hosting.DataFolderLock.FileName))
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)), true);
         foreach (string dir in Directory.EnumerateDirectories(from)) CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)));
     }
 
@@ -247,6 +249,9 @@ internal static partial class AppProcess
         public void WaitFor(string line) =>
             Assert.True(WaitUntil(() => Output.Contains(line, StringComparison.Ordinal), Ceiling),
                 $"the game {(HasExited ? "ended" : $"did not within {Ceiling.TotalSeconds} s")} without logging \"{line}\"\n{Output}");
+
+        /// <summary>Lets the game run on for <paramref name="span"/>, less when it ends meanwhile: the moment of a kill, not a wait for an event.</summary>
+        public void RunFor(TimeSpan span) => _process.WaitForExit(span);
 
         /// <summary>Quits the game as a player does (SIGTERM) and returns its exit code.</summary>
         public int Quit()

@@ -2,16 +2,18 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Analytics;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup.Saving;
+using Bastionfray.Sdk.Analytics;
 using Microsoft.Data.Sqlite;
 
 namespace Bastionfray.App.Tests;
 
 /// <summary>
-/// A won match, the game killed outright the moment its result is booked: the result is on disk,
-/// and the next start takes it to the game's own server.
+/// A match decided, the game killed outright at moments from its decision to its result screen: the
+/// result is on disk, booked once with its outcome, and the next start takes it to the game's own server.
 /// </summary>
 public sealed partial class MatchResultKillTests : IDisposable
 {
@@ -24,8 +26,10 @@ public sealed partial class MatchResultKillTests : IDisposable
 
     const string ScriptVariable = AppProcess.ScriptedMatchVariable;
 
-    AppProcess.Running Start(string? script) =>
-        new("dotnet", [AppProcess.AppDll, "--headless", "--realtime", "--data-dir", _dir, "--config-dir", _dir + "-config"],
+    AppProcess.Running Start(string? script) => Start(script, _dir);
+
+    static AppProcess.Running Start(string? script, string dir) =>
+        new("dotnet", [AppProcess.AppDll, "--headless", "--realtime", "--data-dir", dir, "--config-dir", dir + "-config"],
             new Dictionary<string, string?> { ["BASTIONFRAY_NETWORK"] = "online", [ScriptVariable] = script });
 
     int PlayedMatches() => AppProcess.SavedSection<ProgressSave>(_dir, ProgressSave.SAVE_KEY).PlayedMatches;
@@ -80,6 +84,77 @@ public sealed partial class MatchResultKillTests : IDisposable
                 $"the server holds {ServerPlayedMatches()?.ToString(CultureInfo.InvariantCulture) ?? "no save"}, not the six matches on disk\n{next.Output}");
             next.Signal(AppProcess.SIGTERM);
             Assert.Equal(0, next.WaitForExit(TimeSpan.FromSeconds(60)));
+        });
+    }
+
+    /// <summary>The match ends the analytics journal of <paramref name="dir"/> holds: each match's number and result.</summary>
+    static List<(int Match, string Result)> GameplayEnds(string dir)
+    {
+        string journal = Path.Combine(dir, AnalyticsJournal.FileName);
+        if (!File.Exists(journal)) return [];
+        return [.. File.ReadAllLines(journal).Select(l => JsonNode.Parse(l)!)
+            .Where(e => (string?)e["name"] == "gameplay_end")
+            .Select(e => ((int)e["params"]!["match_index"]!, (string)e["params"]!["pvpresult"]!))];
+    }
+
+    static ProgressSave Progress(string dir) => AppProcess.SavedSection<ProgressSave>(dir, ProgressSave.SAVE_KEY);
+
+    // Moments after the decision: in its frame (the booking's save may be under way), as the castle
+    // falls, in the victory cameras, as the result banner shows.
+    static readonly int[] s_killAfterMs = [0, 40, 400, 2500];
+
+    [SkippableTheory]
+    [InlineData("win")]
+    [InlineData("lose")]
+    public void KilledAtMomentsBetweenAMatchsDecisionAndItsResultScreen_TheNextStartHoldsItBookedOnceWithItsOutcome(string script)
+    {
+        Skip.If(ScriptVariable.Length == 0, "a release build has no scripted match to end.");
+        bool won = script == "win";
+        string veteran = Path.Combine(_dir, "veteran");
+        var (code, output) = AppProcess.Run("dotnet", [AppProcess.AppDll, "--headless", "--offline", "--frames", "300", "--data-dir", veteran],
+            TimeSpan.FromSeconds(120));
+        Assert.True(code == 0, output);
+        AppProcess.MakeVeteran(veteran, played: 5);
+        File.Delete(Path.Combine(veteran, OWKAnalyticsManager.CheckpointFileName));
+        File.Delete(Path.Combine(veteran, AnalyticsJournal.FileName));
+        ProgressSave before = Progress(veteran);
+
+        // Each moment on a copy of the player, all at once.
+        Task[] kills = [.. s_killAfterMs.Select(ms => Task.Run(() => KillAndRestart(veteran, Path.Combine(_dir, "killed-" + ms), script, ms, won, before)))];
+        Assert.True(Task.WaitAll(kills, TimeSpan.FromMinutes(8)), "the runs did not end");
+    }
+
+    void KillAndRestart(string veteran, string dir, string script, int ms, bool won, ProgressSave before)
+    {
+        Directory.CreateDirectory(dir);
+        foreach (string file in Directory.GetFiles(veteran)) File.Copy(file, Path.Combine(dir, Path.GetFileName(file)));
+        string killed = "";
+        AppProcess.KeepOnFailure(dir, $"{nameof(MatchResultKillTests)}-{script}-{ms}ms", () => File.WriteAllText(Path.Combine(dir, "killed-run.txt"), killed), () =>
+        {
+            using (AppProcess.Running playing = Start(script, dir))
+            {
+                Assert.True(playing.WaitUntil(() => playing.Output.Contains("Match decided: ", StringComparison.Ordinal), TimeSpan.FromSeconds(180)),
+                    "no match was decided\n" + playing.Output);
+                playing.RunFor(TimeSpan.FromMilliseconds(ms));
+                playing.Kill();
+                killed = playing.Output;
+            }
+            Assert.Contains(won ? "Match decided: won" : "Match decided: lost", killed);
+
+            using AppProcess.Running next = Start(null, dir);
+            Assert.True(next.WaitUntil(() => next.Output.Contains("Loading complete.", StringComparison.Ordinal), TimeSpan.FromSeconds(120)), "no start\n" + next.Output);
+            string context = $"killed {ms} ms after the decision\n{killed}\n--- the next start ---\n{next.Output}";
+            ProgressSave saved = Progress(dir);
+            Assert.True(saved.PlayedMatches == before.PlayedMatches + 1, $"{saved.PlayedMatches} matches on disk, {before.PlayedMatches + 1} decided; {context}");
+            Assert.Equal(before.OverallWonMatches + (won ? 1 : 0), saved.OverallWonMatches);
+            int streak = before.TrackingStatData!.pvpstreak;
+            Assert.Equal(won ? Math.Max(streak, 0) + 1 : Math.Min(streak, 0) - 1, saved.TrackingStatData!.pvpstreak);
+            // Booked with its outcome, by the killed run or by this start: never as a match left before its end.
+            Assert.DoesNotContain("The match the last run left", next.Output);
+            Assert.DoesNotContain(won ? "is booked as lost" : "is booked as won", next.Output);
+            Assert.Equal([(before.PlayedMatches, won ? "win" : "lose")], GameplayEnds(dir).Distinct());
+            Assert.Equal(0, next.Quit());
+            Assert.Equal(before.PlayedMatches + 1, Progress(dir).PlayedMatches);
         });
     }
 

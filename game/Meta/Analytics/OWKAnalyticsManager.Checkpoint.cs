@@ -8,17 +8,20 @@ using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Meta.Analytics.Events;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Progression.Rewards;
+using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Meta.Startup.Saving;
 
 namespace Bastionfray.Game.Meta.Analytics;
 
 // Every match sends one "gameplay_start" and exactly one "gameplay_end", even when the app dies in
 // between: the running match is checkpointed to a file of its own, and the next start ends a match
-// that never sent its end, booking a really abandoned one as a loss.
+// that never sent its end, and books one whose booking never reached the disk.
 public sealed partial class OWKAnalyticsManager
 {
     [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
     [Needs] readonly ServiceRef<IMatchTelemetry> _matchTelemetry = default;
+    [Needs] readonly ServiceRef<MatchRewardService> _matchRewards = default;
 
     public const string CheckpointFileName = "analytics-match-checkpoint.json";
     public const string LegacyMatchCheckpointKey = "Analytics.MatchCheckpoint";
@@ -196,10 +199,11 @@ public sealed partial class OWKAnalyticsManager
 
     /// <summary>
     /// Ends a match the last run left without its end event, as a recovered "exit" unless it recorded
-    /// its outcome; an abandoned match after its first turn is booked as a loss from the fifth match
-    /// on. Null when no match needed booking; else whether it was booked as lost, with the trophy change.
+    /// its outcome, and has the match rewards book what the save does not hold yet: a decided match with
+    /// its outcome, one abandoned after its first turn as a loss from the fifth match on. Null when
+    /// nothing was booked or said; else what became of the match.
     /// </summary>
-    public (bool Lost, int Trophies)? CheckAndSendStartupEvent()
+    public LastRunMatch? CheckAndSendStartupEvent()
     {
         if (Progress is not { } save || _progressManager.Value is not { } progress) return null;
         var counters = progress.GetTrackingData();
@@ -215,7 +219,10 @@ public sealed partial class OWKAnalyticsManager
             }
             match = new MatchAnalyticsData { Level = progress.GetPlayedMatches(), Turns = counters.CurrentTurnNumber, RivalRating = counters.rival_trophies };
         }
-        if (match.FinishSent)
+        // Every booking counts the match, so a save past the match's number holds its booking.
+        bool bookedOnDisk = progress.GetPlayedMatches() > match.Level;
+        bool decided = match.EndReason is { } reason && reason != MatchEndReason.game_abandoned;
+        if (match.FinishSent && (bookedOnDisk || !decided))
         {
             counters.CurrentTurnNumber = -1;
             progress.ResetLevelTracking();
@@ -228,29 +235,32 @@ public sealed partial class OWKAnalyticsManager
             match.EndReason = MatchEndReason.game_abandoned;
         }
         bool won = match.Result == "win" || match.ScriptedWin;
-        SendMatchFinish(tracking, match, won, recovered: true);
+        if (!match.FinishSent) SendMatchFinish(tracking, match, won, recovered: true);
 
-        (bool Lost, int Trophies)? booked = null;
-        if (abandoned && Math.Max(counters.CurrentTurnNumber, match.Turns) >= 1)
-        {
-            booked = (false, 0);
-            if (!progress.AlwaysCanWin())
-            {
-                int before = progress.GetVictoryPoints();
-                progress.RegisterAbandonedMatchLoss();
-                if (_balancingDataHandler.Value is { IsLoaded: true } balancing && balancing.GetGameRewardInfoData(false) is { } row) progress.AddVictoryPoints(row.Trophies);
-                booked = (true, progress.GetVictoryPoints() - before);
-            }
-        }
+        LastRunMatch? booked = bookedOnDisk ? null : BookUnsaved(decided, won, Math.Max(counters.CurrentTurnNumber, match.Turns) >= 1);
 
         match.FinishSent = true;
         tracking.Match = match;
-        SaveMatchTracking(tracking);
         if (_gameDataManager.Value?.AnalyticsSave is { } analyticsSave) analyticsSave.TrackingData = null;
         counters.CurrentTurnNumber = -1;
         progress.ResetLevelTracking();
         save.ChangeData();
-        _gameDataManager.Value?.TrySaveData(true);
+        // The checkpoint says the match is closed only once the save holds its booking.
+        if (_gameDataManager.Value?.TrySaveData(true) == true) SaveMatchTracking(tracking);
         return booked;
+    }
+
+    // A decided match with its outcome; a match left after its first turn as a loss, or as not counting
+    // while the first matches always count as won.
+    LastRunMatch? BookUnsaved(bool decided, bool won, bool playedATurn)
+    {
+        if (decided)
+            return _matchRewards.Value?.BookRecoveredMatch(won) is { } booking
+                ? new LastRunMatch(booking.Won ? LastRunMatchOutcome.DecidedWon : LastRunMatchOutcome.DecidedLost, booking.Payout?.TrophyChange ?? 0, booking.PaysOut)
+                : null;
+        if (!playedATurn) return null;
+        return _matchRewards.Value?.BookAbandonedLoss() is { } loss
+            ? new LastRunMatch(LastRunMatchOutcome.LeftAndLost, loss.Payout?.TrophyChange ?? 0, loss.PaysOut)
+            : new LastRunMatch(LastRunMatchOutcome.LeftUncounted, 0, false);
     }
 }

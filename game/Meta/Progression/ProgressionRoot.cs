@@ -3,6 +3,7 @@ using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Ports.League;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Progress;
+using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.League;
@@ -32,7 +33,9 @@ public static class ProgressionRoot
         root.World.Services.Set<IMatchProgress>(new ProgressManagerMatchProgress(progress));
         root.World.Services.Set<ISpellProgress>(progress);
         root.World.Services.Set(root.GetComponent<Wallet>() ?? root.AddComponent<Wallet>());
-        root.World.Services.Set(root.GetComponent<MatchRewardService>() ?? root.AddComponent<MatchRewardService>());
+        MatchRewardService rewards = root.GetComponent<MatchRewardService>() ?? root.AddComponent<MatchRewardService>();
+        root.World.Services.Set(rewards);
+        root.World.Services.Set<IMatchBooking>(rewards);
         root.World.Services.Set(new ItemFactory.PlayerLookups
         {
             OverallLockedHeros = () => GameDataManager.Instance?.OverallLockedHeros,

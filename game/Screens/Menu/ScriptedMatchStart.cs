@@ -19,8 +19,9 @@ namespace Bastionfray.Game.Screens.Menu;
 /// Debug builds: with BASTIONFRAY_SCRIPTED_MATCH=1, starts a match from the main menu once loading
 /// has completed and the menu's start-up sequence is done, as its play button would, so that a run
 /// can be stopped in the middle of a match. With "win" the opponent's castle falls a few seconds
-/// into every match instead, so each one ends on its result screen. With "series" every match is won,
-/// its result screen left by its Continue button, and the next match started from the menu.
+/// into every match instead, so each one ends on its result screen; with "lose" the player's does.
+/// With "series" every match is won, its result screen left by its Continue button, and the next
+/// match started from the menu.
 /// </summary>
 public sealed class ScriptedMatchStart : Behaviour
 {
@@ -31,11 +32,11 @@ public sealed class ScriptedMatchStart : Behaviour
     [Needs] readonly ServiceRef<IUiDirector> _uiDirector = default;
 
     public const string Variable = "BASTIONFRAY_SCRIPTED_MATCH";
-    const string Win = "win", Series = "series";
+    const string Win = "win", Lose = "lose", Series = "series";
 
     public static void AttachWhenAsked(SceneObject root)
     {
-        if (Environment.GetEnvironmentVariable(Variable) is not ("1" or Win or Series) || root.GetComponent<ScriptedMatchStart>() is not null) return;
+        if (Environment.GetEnvironmentVariable(Variable) is not ("1" or Win or Lose or Series) || root.GetComponent<ScriptedMatchStart>() is not null) return;
         root.AddComponent<ScriptedMatchStart>();
     }
 
@@ -43,7 +44,7 @@ public sealed class ScriptedMatchStart : Behaviour
     {
         string? script = Environment.GetEnvironmentVariable(Variable);
         StartRoutine(script == Series ? PlaySeries() : Run());
-        if (script is Win or Series) StartRoutine(WinEveryMatch());
+        if (script is Win or Lose or Series) StartRoutine(EndEveryMatch(won: script != Lose));
     }
 
     IEnumerator PlaySeries()
@@ -86,17 +87,18 @@ public sealed class ScriptedMatchStart : Behaviour
         OWKEventManager.TriggerEvent(EventName.StartMatch);
     }
 
-    // Every match of the run, the first one too, is won a few seconds after its turns began.
-    IEnumerator WinEveryMatch()
+    // Every match of the run, the first one too, is won (or lost) a few seconds after its turns began.
+    IEnumerator EndEveryMatch(bool won)
     {
+        int losingTeam = won ? 1 : 0;
         while (true)
         {
             while (_turnManager.Value is not { HasStartedTurns: true } || _matchFlow.Value is not { GameOver: false })
                 yield return null;
             yield return new WaitForSecondsRealtime(6f);
             if (_matchFlow.Value is not { GameOver: false } flow) continue;
-            Log.Info("Scripted match win.");
-            flow.EndMatchByCastleDestroyed(1, () => OWKEventManager.TriggerEventWithID(EventName.CastleDestroyed, 1));
+            Log.Info(won ? "Scripted match win." : "Scripted match loss.");
+            flow.EndMatchByCastleDestroyed(losingTeam, () => OWKEventManager.TriggerEventWithID(EventName.CastleDestroyed, losingTeam));
             while (_turnManager.Value is { HasStartedTurns: true }) yield return null;
         }
     }

@@ -29,7 +29,7 @@ using Color = Bastionfray.Engine.Maths.Color;
 namespace Bastionfray.Game.Screens.Rewards;
 
 /// <summary>
-/// The screen after a match: has the match rewards book the result and shows what it paid out, offers
+/// The screen after a match: shows what the match rewards booked when its outcome was decided, offers
 /// to double it by a rewarded video, and on continue leaves the match for the menu.
 /// </summary>
 public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
@@ -63,7 +63,7 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
 
     bool _matchHasWon;
 
-    /// <summary>The booking this screen shows; null before it was booked.</summary>
+    /// <summary>The booking this screen shows; null before it opened on one.</summary>
     MatchBooking? _booking;
 
     public bool MatchHasWon => _matchHasWon;
@@ -89,12 +89,11 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
         _matchHasWon = false;
         _booking = null;
         XpReward?.SetActive(false);
-        if (_rewards.Value is not { } rewards)
+        if (_rewards.Value?.FinishedMatchBooking is not { } booking)
         {
-            Log.Error("GameCompletedUI: no match rewards; the result is not booked.");
+            Log.Error("GameCompletedUI: the match was not booked; there is no result to show.");
             return;
         }
-        if (rewards.BookMatch(hasWon) is not { } booking) return;
         _booking = booking;
         bool won = booking.Won;
         _matchHasWon = won;

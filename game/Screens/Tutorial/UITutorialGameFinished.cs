@@ -11,7 +11,6 @@ using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Screens;
-using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu;
 using Color = Bastionfray.Engine.Maths.Color;
@@ -19,17 +18,15 @@ using Color = Bastionfray.Engine.Maths.Color;
 namespace Bastionfray.Game.Screens.Tutorial;
 
 /// <summary>
-/// The end of the first match: it is booked as won, the first tutorial is finished, and the battle
-/// button leads straight into the next match.
+/// The end of the first match, which the match rewards booked as won when it was decided: the first
+/// tutorial is finished, and the battle button leads straight into the next match.
 /// </summary>
 public sealed class UITutorialGameFinished : UIPanel, IScreenInit
 {
     [Needs] readonly ServiceRef<EnvironmentManager> _environmentManager = default;
     [Needs] readonly ServiceRef<IMatchEffects> _matchEffects = default;
     [Needs] readonly ServiceRef<IModeFlow> _modeFlow = default;
-    [Needs] readonly ServiceRef<ModeManager> _modeManager = default;
     [Needs] readonly ServiceRef<PerkManager> _perkManager = default;
-    [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
     [Needs] readonly ServiceRef<TutorialManager> _tutorialManager = default;
 
     public const string TemplateName = "UITutorialGameFinished";
@@ -38,19 +35,9 @@ public sealed class UITutorialGameFinished : UIPanel, IScreenInit
 
     public void InitScreen() => InitUI();
 
+    /// <summary>Shows the win the match rewards booked when the castle fell, and ends the first tutorial.</summary>
     public void InitUI()
     {
-        if (_progressManager.Value is { } progress)
-        {
-            progress.IncreasePlayedMatches();
-            progress.GetTrackingData().game_count_in_arena++;
-        }
-        if (_modeManager.Value is { } mode)
-        {
-            mode.StopLevelTracking(true);
-            mode.HasWon = true;
-            mode.HasLooseLastGame = false;
-        }
         _matchEffects.Value?.PlayOneShot(AudioManager.SoundType.Game_Win);
         _perkManager.Value?.ClearPerk(0f);
         _environmentManager.Value?.SetWeatherViewState(false);

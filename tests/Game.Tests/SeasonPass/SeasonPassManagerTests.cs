@@ -6,6 +6,7 @@ using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.SeasonPass;
@@ -118,15 +119,20 @@ public sealed class SeasonPassManagerTests
         screen.XpReward = new SceneObject("XpReward", root.Transform);
         screen.SeasonPassTokens = new SceneObject("Amount", screen.XpReward.Transform).AddComponent<Label>();
         ProgressManager.Instance!.SetPlayedMatches(10);
+        IMatchBooking booking = rig.Game.Run.Services.Get<IMatchBooking>()!;
 
+        booking.BookDecidedMatch(true);
         screen.init(true);
 
         Assert.True(screen.XpReward.ActiveSelf);
         Assert.Equal("+10", screen.SeasonPassTokens.Text);
         Assert.Equal(10, rig.Pass.GetProgressStore()!.FindTokens("c", "c-1")!.Pending);
+        // The same match booked again counts nothing more.
+        booking.BookDecidedMatch(true);
         screen.init(true);
         Assert.Equal(10, rig.Pass.GetProgressStore()!.FindTokens("c", "c-1")!.Pending);
-        Assert.False(screen.XpReward.ActiveSelf);
+        Assert.Equal(11, ProgressManager.Instance.GetPlayedMatches());
+        Assert.Equal("+10", screen.SeasonPassTokens.Text);
     }
 
     [Fact]

@@ -1,7 +1,9 @@
+using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Battle.Ai;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Tracking;
 
 namespace Bastionfray.Game.Battle.Match.Setup;
@@ -11,15 +13,24 @@ public sealed partial class ModeManager
 {
     public LevelTracking? GetLevelTracking() => Progress?.LevelTracking;
 
-    /// <summary>Only the first outcome of a match counts.</summary>
+    /// <summary>Records the outcome the moment it is decided and books it; only the first outcome of a match counts.</summary>
     public void RecordMatchOutcome(Wincondition reason, int losingTeam)
     {
-        if (Progress?.LevelTracking is not { Match: { EndReason: null } match } tracking) return;
-        match.EndReason = (int)reason is >= 0 and <= 4 ? (MatchEndReason)(int)reason : MatchEndReason.game_abandoned;
-        match.Result = reason == Wincondition.PlayerDisconnected ? "exit" : losingTeam == 1 ? "win" : "lose";
-        match.ScriptedWin = match.Result != "win" && (Progress?.PlayedMatches ?? 0) < 4;
-        UpdateMatchTelemetry(tracking);
-        Analytics?.SaveMatchTracking(tracking);
+        if (Progress?.LevelTracking is { Match: { EndReason: null } match } tracking)
+        {
+            match.EndReason = (int)reason is >= 0 and <= 4 ? (MatchEndReason)(int)reason : MatchEndReason.game_abandoned;
+            match.Result = reason == Wincondition.PlayerDisconnected ? "exit" : losingTeam == 1 ? "win" : "lose";
+            match.ScriptedWin = match.Result != "win" && (Progress?.PlayedMatches ?? 0) < 4;
+            UpdateMatchTelemetry(tracking);
+            Analytics?.SaveMatchTracking(tracking);
+            // The outcome is on disk before its booking, so a booking the disk never got is made at the next start.
+            Analytics?.FlushMatchCheckpoint();
+        }
+        if (_outcomeDecided) return;
+        _outcomeDecided = true;
+        bool won = losingTeam == 1;
+        Log.Info($"Match decided: {(won ? "won" : "lost")} ({reason}).");
+        _booking.Value?.BookDecidedMatch(won);
     }
 
     public void UpdateMatchTelemetry(LevelTracking? tracking)
@@ -45,6 +56,8 @@ public sealed partial class ModeManager
         match.FinishSent = true;
         if (Progress?.Tracking is { } counters) counters.CurrentTurnNumber = -1;
         Analytics?.SaveMatchTracking(tracking);
+        // Sent is on disk before whatever the caller writes next (a booking's save), so no next start sends it again.
+        Analytics?.FlushMatchCheckpoint();
     }
 
     void StartLevelTracking()

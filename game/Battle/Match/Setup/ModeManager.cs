@@ -43,6 +43,7 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
     [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
     [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
     [Needs] readonly ServiceRef<UltimateSwitch> _ultimateSwitch = default;
+    [Needs] readonly ServiceRef<IMatchBooking> _booking = default;
 
     public const bool USE_NEW_CASTLE_EDIT = true;
     public const bool USE_STRUCTURE_DAMAGE_REDIRECT = false;
@@ -106,6 +107,7 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
     [Needs(Optional = true), NoClone] IGameOptions? _options = null;
     [Needs(Optional = true), NoClone] IOpponentLeague? _league = null;
     bool _gameOver;
+    bool _outcomeDecided;
 
     public bool GameOver
     {
@@ -155,6 +157,7 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
         MatchSessionId = Guid.NewGuid().ToString("D");
         SeasonPassMatchOwnerId = _seasonPassTokens.Value?.PassProgressOwnerId;
         _gameOver = false;
+        _outcomeDecided = false;
         if (Spawner is not { } spawner)
         {
             Log.Error("ModeManager: no castle spawner; the match cannot start.");
@@ -280,7 +283,11 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
     {
         HasWon = losingTeam != 0;
         if (Turns is { } turns) turns.SetToEndGame(onEnded, Wincondition.CastleDestroyed, losingTeam);
-        else onEnded();
+        else
+        {
+            RecordMatchOutcome(Wincondition.CastleDestroyed, losingTeam);
+            onEnded();
+        }
     }
 
     public void TrackCollapsedBuilding(int team) => Turns?.TurnStatistics?.TrackCollapsedBuilding(team);

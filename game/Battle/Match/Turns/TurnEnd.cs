@@ -111,6 +111,8 @@ internal sealed class TurnEnd(
     IEnumerator Sequence(float timeForEndSequence, Action? doneAction, Wincondition winCon, int losingTeamIndex, bool skipImpactHold)
     {
         Last = new MatchEnd(winCon, losingTeamIndex, turn.CastleHealth01(0), turn.CastleHealth01(1));
+        // Read before the outcome is booked, which counts the match.
+        bool firstMatch = turn.PlayedMatches == 0;
         mode.Value?.RecordMatchOutcome(winCon, losingTeamIndex);
         if (!skipImpactHold && turn.EndImpactHoldSeconds > 0f) yield return pauses.WaitUnpaused(turn.EndImpactHoldSeconds);
         cameras.Value?.ForceNextTransitionCut();
@@ -120,7 +122,7 @@ internal sealed class TurnEnd(
         hud.Value?.SetTurnInfoVisible(false);
         turn.SetVictoryRotators(true);
         yield return new WaitForSeconds(timeForEndSequence);
-        if (turn.PlayedMatches == 0)
+        if (firstMatch)
         {
             OWKEventManager.TriggerEvent(EventName.openUITutorialGameFinished);
             yield break;

@@ -15,6 +15,9 @@ public interface IMatchAnalytics
     void SendMatchFinish(LevelTracking tracking, MatchAnalyticsData match, bool hasWon, bool recovered) { }
 
     void SaveMatchTracking(LevelTracking tracking) { }
+
+    /// <summary>Waits for the checkpoint writes queued so far; false when they did not reach the disk in time.</summary>
+    bool FlushMatchCheckpoint() => true;
 }
 
 /// <summary>What analytics asks of the match manager: the running match's turn and castle health copied into its record.</summary>

@@ -16,9 +16,6 @@ public interface IMatchForProgression
     /// <summary>The level at which the opponent's spells act in the running match.</summary>
     int EnemySpellLevel { get; }
 
-    /// <summary>Books the last match as lost (its won and lost flags).</summary>
-    void RecordLoss();
-
     /// <summary>The screen point above a cell of the player's castle, or null without castle or camera.</summary>
     Vector2? GetCastleForgeStarSource(CastleSlotPosition position, int layer);
 }

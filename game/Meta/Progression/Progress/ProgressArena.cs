@@ -15,8 +15,7 @@ internal sealed class ProgressArena(
     ProgressManager owner,
     ServiceRef<BalancingDataHandler> balancing,
     ServiceRef<RankingManager> ranking,
-    ServiceRef<IProgressionAnalytics> analytics,
-    ServiceRef<IMatchForProgression> match)
+    ServiceRef<IProgressionAnalytics> analytics)
 {
     BalancingDataHandler Balancing => balancing.Required;
 
@@ -198,19 +197,5 @@ internal sealed class ProgressArena(
     {
         int counted = owner.GetPlayedMatches() - 1;
         return counted < 1 ? 0f : Math.Clamp((float)owner.GetOverallWonMatches() / counted, 0f, 1f);
-    }
-
-    /// <summary>Books a match left without a result as a loss; the caller books its trophies.</summary>
-    public void RegisterAbandonedLoss()
-    {
-        TrackingStatData tracking = owner.GetTrackingData();
-        tracking.game_count_in_arena++;
-        tracking.pvpstreak = Math.Min(tracking.pvpstreak, 0) - 1;
-        owner.IncreasePlayedMatches();
-        match.Value?.RecordLoss();
-        ShadowTrophySystem.RegisterMatchResult(false);
-        ranking.Value?.ResetStreak();
-        if (!owner.GetFirstGamesNoRewardState() && owner.GetCountingForLeaderBoard()) ranking.Value?.IncreaseWinningEnemy();
-        Save.ChangeData();
     }
 }

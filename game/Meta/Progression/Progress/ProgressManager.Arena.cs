@@ -10,7 +10,7 @@ public sealed partial class ProgressManager
 {
     [NoClone] ProgressArena? _arena;
 
-    ProgressArena Arena => _arena ??= new ProgressArena(this, _balancing, _ranking, _analytics, _match);
+    ProgressArena Arena => _arena ??= new ProgressArena(this, _balancing, _ranking, _analytics);
 
     internal PlayerInfo Player => progressSave.PlayerInfo ?? throw new InvalidOperationException("The progress section has no player record.");
 
@@ -75,9 +75,6 @@ public sealed partial class ProgressManager
 
     /// <summary>Won matches over played ones, the first scripted match not counted; 0 to 1.</summary>
     public float GetWinRatio() => Arena.WinRatio();
-
-    /// <summary>Books a match left without a result as a loss; the caller books its trophies.</summary>
-    public void RegisterAbandonedMatchLoss() => Arena.RegisterAbandonedLoss();
 
     public bool IsShopUnlocked() => _shop.Value?.MonitorizationFeaturesActiv ?? false;
 

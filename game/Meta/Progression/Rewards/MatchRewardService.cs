@@ -30,12 +30,13 @@ public sealed record MatchBooking(bool Won, MatchPayout? Payout, BattlePassMatch
 public sealed record DoubledReward(BattlePassMatchAward? PassTokens, bool Saved);
 
 /// <summary>
-/// Books a finished match into the player's progress in one call: the counters and streaks, the match's
-/// analytics end, the league, the trophies, the coins and build materials with their analytics, the season
-/// pass tokens, and the save that puts it all on disk. The result screen asks it and only shows the answer;
-/// the doubling by a rewarded video is booked here too.
+/// Books a match into the player's progress in one call, the moment its outcome is decided: the counters
+/// and streaks, the match's analytics end, the league, the trophies, the coins and build materials with
+/// their analytics, the season pass tokens, and the save that puts it all on disk. A match the last run
+/// decided or left without its booking on disk is booked here too, at the next start. The result screens
+/// only show the booking; the doubling by a rewarded video is booked here as well.
 /// </summary>
-public sealed class MatchRewardService : Behaviour
+public sealed class MatchRewardService : Behaviour, IMatchBooking
 {
     public const string WinPlacement = "win_game_free";
     public const string LosePlacement = "lose_game_free";
@@ -50,26 +51,87 @@ public sealed class MatchRewardService : Behaviour
     [Needs] readonly ServiceRef<IFinishedMatch> _match = default;
     [Needs] readonly ServiceRef<ISeasonPassTokens> _seasonPassTokens = default;
 
-    /// <summary>Books the match the player just finished; null, with an error logged, when there is no progress
-    /// to book into. The first four matches always count as won.</summary>
+    /// <summary>How much of a booking a match takes.</summary>
+    enum Share
+    {
+        /// <summary>The running match: all of it, on disk at once.</summary>
+        Played,
+        /// <summary>Decided in the last run, its booking not on disk: what it paid, without the running match's
+        /// records or its season pass tokens; the start-up writes the save.</summary>
+        Recovered,
+        /// <summary>Left in the last run after its first turn: a loss with its league and trophy steps and nothing
+        /// paid; the start-up writes the save.</summary>
+        Abandoned,
+    }
+
+    (string? MatchId, MatchBooking Booking)? _finished;
+
+    /// <summary>The booking of the match that just ended; null while its outcome is not decided.</summary>
+    public MatchBooking? FinishedMatchBooking =>
+        _finished is { } finished && finished.MatchId == _match.Value?.MatchSessionId ? finished.Booking : null;
+
+    void IMatchBooking.BookDecidedMatch(bool hasWon) => BookMatch(hasWon);
+
+    /// <summary>Books the running match, once; null, with an error logged, when there is no progress to book
+    /// into. The first four matches always count as won; the first one is the tutorial's, counted and won only.</summary>
     public MatchBooking? BookMatch(bool hasWon)
     {
-        if (CountMatch(hasWon) is not bool won) return null;
         IFinishedMatch? match = _match.Value;
+        if (match is not null && FinishedMatchBooking is { } booked) return booked;
+        if (Book(hasWon, Share.Played, match) is not { } booking) return null;
+        _finished = (match?.MatchSessionId, booking);
+        Log.Info(Describe(booking));
+        return booking;
+    }
+
+    /// <summary>Books the match the last run decided whose booking never reached the disk, with its outcome.</summary>
+    public MatchBooking? BookRecoveredMatch(bool hasWon) => Book(hasWon, Share.Recovered, null);
+
+    /// <summary>Books a match the last run left after its first turn as a loss: nothing while the first four
+    /// matches always count as won (null then, as without progress).</summary>
+    public MatchBooking? BookAbandonedLoss() => _progress.Value?.AlwaysCanWin() == true ? null : Book(false, Share.Abandoned, null);
+
+    MatchBooking? Book(bool hasWon, Share share, IFinishedMatch? match)
+    {
+        if (_progress.Value is not { } progress)
+        {
+            Log.Error("Match rewards: no progress manager; the result is not booked.");
+            return null;
+        }
+        if (progress.GetPlayedMatches() == 0) return BookFirstMatch(progress, match, share == Share.Played);
+        bool won = hasWon || progress.AlwaysCanWin();
+        CountMatch(progress, won);
         match?.KeepResult(won);
         CountStreaks(won);
         MatchPayout? payout = null;
         if (PaysOut)
         {
             payout = BookTrophies(won);
-            // The menu's resource flight reads these when the grant announces the new resources.
-            match?.KeepGain(payout.HeldBefore, new RessourceInfo { GoldValue = payout.Coins, MaterialValue = payout.Materials });
-            _wallet.Required.Grant(payout.Coins, payout.Materials, won ? WinPlacement : LosePlacement);
+            if (share == Share.Abandoned) payout = payout with { Coins = 0, Materials = 0 };
+            else
+            {
+                // The menu's resource flight reads these when the grant announces the new resources.
+                match?.KeepGain(payout.HeldBefore, new RessourceInfo { GoldValue = payout.Coins, MaterialValue = payout.Materials });
+                _wallet.Required.Grant(payout.Coins, payout.Materials, won ? WinPlacement : LosePlacement);
+            }
         }
         BattlePassMatchAward? tokens = match is not null ? _seasonPassTokens.Value?.AwardMatchTokens(match.MatchSessionId, match.SeasonPassMatchOwnerId, won) : null;
-        var booking = new MatchBooking(won, payout, tokens, SaveBooking());
-        Log.Info(Describe(booking));
-        return booking;
+        return new MatchBooking(won, payout, tokens, share == Share.Played && SaveBooking());
+    }
+
+    // The tutorial's match: counted and won, nothing paid, and the tutorial done with it, so that the save
+    // never holds the one without the other.
+    MatchBooking BookFirstMatch(ProgressManager progress, IFinishedMatch? match, bool save)
+    {
+        progress.IncreasePlayedMatches();
+        progress.GetTrackingData().game_count_in_arena++;
+        match?.KeepResult(true);
+        if (_gameData.Value?.TutorialSave is { } tutorials && !tutorials.CompletedTutorialList.Contains(TutorialID.INTRO))
+        {
+            tutorials.CompletedTutorialList.Add(TutorialID.INTRO);
+            tutorials.ChangeData();
+        }
+        return new MatchBooking(true, null, null, save && SaveBooking());
     }
 
     /// <summary>The resources once more after a rewarded video, counted against the day's doubles of this
@@ -93,20 +155,13 @@ public sealed class MatchRewardService : Behaviour
 
     bool PaysOut => _progress.Value is { } progress && !progress.GetFirstGamesNoRewardState();
 
-    bool? CountMatch(bool hasWon)
+    static void CountMatch(ProgressManager progress, bool won)
     {
-        if (_progress.Value is not { } progress)
-        {
-            Log.Error("Match rewards: no progress manager; the result is not booked.");
-            return null;
-        }
-        bool won = hasWon || progress.AlwaysCanWin();
         TrackingStatData tracking = progress.GetTrackingData();
         tracking.pvpstreak = won ? Math.Max(tracking.pvpstreak, 0) + 1 : Math.Min(tracking.pvpstreak, 0) - 1;
         if (won) progress.IncreaseOverallWonMatches();
         tracking.game_count_in_arena++;
         progress.IncreasePlayedMatches();
-        return won;
     }
 
     // The shadow trophies, the heroes' wins, and the league's streak, which a loss ends.

@@ -136,8 +136,8 @@ public sealed partial class LoadingManager
         yield return Pause(0.5f, instant);
 
         _rankingStartup.Value?.InitManager(init);
-        (bool Lost, int Trophies)? abandoned = init ? _gameAnalytics.Value?.CheckAndSendStartupEvent() : null;
-        if (reloadSaveOnly) abandoned = null;
+        LastRunMatch? lastMatch = init ? _gameAnalytics.Value?.CheckAndSendStartupEvent() : null;
+        if (reloadSaveOnly) lastMatch = null;
         DateTime? restoredBackup = init && !reloadSaveOnly ? FileBasedPrefs.TakeRestoredBackup() : null;
         yield return Pause(0.5f, instant);
 
@@ -179,19 +179,19 @@ public sealed partial class LoadingManager
         if (instant)
         {
             Blend(startInMatch);
-            ReportLastRun(abandoned, restoredBackup);
+            ReportLastRun(lastMatch, restoredBackup);
             yield break;
         }
         yield return Fade(screen);
         screen?.SetBarValue(0f);
         Blend(startInMatch);
-        ReportLastRun(abandoned, restoredBackup);
+        ReportLastRun(lastMatch, restoredBackup);
     }
 
-    void ReportLastRun((bool Lost, int Trophies)? abandoned, DateTime? restoredBackup)
+    void ReportLastRun(LastRunMatch? lastMatch, DateTime? restoredBackup)
     {
         if (restoredBackup is { } written) StartRoutine(ReportRestoredBackup(written));
-        if (abandoned is not null) StartRoutine(ReportAbandonedMatch(abandoned.Value));
+        if (lastMatch is not null) StartRoutine(ReportLastRunMatch(lastMatch));
     }
 
     /// <summary>Tells the player, once the screen the game opens on has come in, that an unreadable save
@@ -210,17 +210,31 @@ public sealed partial class LoadingManager
 
     /// <summary>Tells the player what became of the match the last run left, once the screen the game
     /// opens on has come in.</summary>
-    static IEnumerator ReportAbandonedMatch((bool Lost, int Trophies) match)
+    static IEnumerator ReportLastRunMatch(LastRunMatch match)
     {
-        Log.Info(match.Lost
-            ? string.Format(CultureInfo.InvariantCulture, "The match the last run left is booked as lost ({0} trophies).", match.Trophies)
-            : "The match the last run left does not count.");
+        Log.Info(LastRunMatchLine(match));
         yield return new WaitForSecondsRealtime(AbandonedMatchReportDelay);
-        string text = match.Lost
-            ? string.Format(CultureInfo.InvariantCulture, LocaHelper.GetPhrase("LastMatchLeftLostX"), match.Trophies)
-            : LocaHelper.GetPhrase("LastMatchLeftUncounted");
-        FloatingMessage.Announce(text);
+        FloatingMessage.Announce(LastRunMatchNotice(match));
     }
+
+    /// <summary>The log's line of what became of the match the last run left.</summary>
+    public static string LastRunMatchLine(LastRunMatch match) => match.Outcome switch
+    {
+        LastRunMatchOutcome.LeftAndLost => string.Format(CultureInfo.InvariantCulture, "The match the last run left is booked as lost ({0} trophies).", match.Trophies),
+        LastRunMatchOutcome.LeftUncounted => "The match the last run left does not count.",
+        _ => string.Format(CultureInfo.InvariantCulture, "The match the last run decided is booked as {0} ({1} trophies).",
+            match.Outcome == LastRunMatchOutcome.DecidedWon ? "won" : "lost", match.Trophies),
+    };
+
+    /// <summary>The notice of what became of the match the last run left, in the player's language.</summary>
+    public static string LastRunMatchNotice(LastRunMatch match) => match.Outcome switch
+    {
+        LastRunMatchOutcome.LeftAndLost => string.Format(CultureInfo.InvariantCulture, LocaHelper.GetPhrase("LastMatchLeftLostX"), match.Trophies),
+        LastRunMatchOutcome.LeftUncounted => LocaHelper.GetPhrase("LastMatchLeftUncounted"),
+        LastRunMatchOutcome.DecidedWon when !match.PaidOut => LocaHelper.GetPhrase("LastMatchBookedWon"),
+        LastRunMatchOutcome.DecidedWon => LocaHelper.GetPhrase("LastMatchBookedWonX", match.Trophies.ToString("+0;-0;0", CultureInfo.InvariantCulture)),
+        _ => LocaHelper.GetPhrase("LastMatchBookedLostX", match.Trophies.ToString(CultureInfo.InvariantCulture)),
+    };
 
     const float AbandonedMatchReportDelay = 2f;
 

@@ -26,10 +26,25 @@ public interface IGameAnalytics
     void MarkDevozoReady();
     void RefreshSessionContext();
 
-    /// <summary>Closes a match the last run left unfinished; null when none needed booking, else whether it
-    /// was booked as lost, with the trophy change.</summary>
-    (bool Lost, int Trophies)? CheckAndSendStartupEvent();
+    /// <summary>Closes a match the last run left unfinished and books what the save does not hold of it; null
+    /// when there is nothing to tell the player.</summary>
+    LastRunMatch? CheckAndSendStartupEvent();
 }
+
+/// <summary>What became of the match the last run left unfinished.</summary>
+public enum LastRunMatchOutcome
+{
+    /// <summary>Left after its first turn: booked as a loss.</summary>
+    LeftAndLost,
+    /// <summary>Left while the first matches always count as won: not booked.</summary>
+    LeftUncounted,
+    /// <summary>Decided, its booking not on disk: booked now with its outcome.</summary>
+    DecidedWon,
+    DecidedLost,
+}
+
+/// <summary>What the start-up booked of the match the last run left: the outcome, the trophy change, and whether it paid out at all.</summary>
+public sealed record LastRunMatch(LastRunMatchOutcome Outcome, int Trophies, bool PaidOut);
 
 /// <summary>The result of the backend's initialisation and device login.</summary>
 public sealed record BackendInitResult(bool IsSuccess, string? ErrorMessage);

@@ -14,7 +14,7 @@ public sealed class OfflineAnalytics : IGameAnalytics
     public void Initialize() { }
     public void MarkDevozoReady() { }
     public void RefreshSessionContext() { }
-    public (bool Lost, int Trophies)? CheckAndSendStartupEvent() => null;
+    public LastRunMatch? CheckAndSendStartupEvent() => null;
 }
 
 /// <summary>Stands in for the inventory manager until the inventory exists.</summary>

@@ -4,6 +4,7 @@ using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Meta.Analytics;
 using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Sdk.Analytics;
 using static Bastionfray.Game.Tests.Meta.Analytics.AnalyticsFixture;
 
@@ -65,35 +66,57 @@ public sealed class MatchCheckpointTests : IDisposable
     }
 
     [Theory]
-    [InlineData(4, "win", 3, true, false)]
-    [InlineData(4, null, 0, false, false)]
-    [InlineData(4, null, 3, false, true)]
-    [InlineData(2, null, 3, false, false)]
-    public void AMatchThatNeverSentItsEnd_IsEndedAtTheNextStart_AndAnAbandonedOneIsBookedAsALossFromTheFifthMatch(
-        int played, string? result, int turns, bool won, bool booked)
+    // Left without an outcome: a loss after its first turn, from the fifth match on.
+    [InlineData(4, 4, null, null, false, 0, true, false, null)]
+    [InlineData(4, 4, null, null, false, 3, true, false, LastRunMatchOutcome.LeftAndLost)]
+    [InlineData(2, 2, null, null, false, 3, true, false, LastRunMatchOutcome.LeftUncounted)]
+    // Decided, its booking not on disk: booked with its outcome; its end is sent unless it was.
+    [InlineData(4, 4, "win", MatchEndReason.castle_destroyed, false, 3, true, true, LastRunMatchOutcome.DecidedWon)]
+    [InlineData(6, 6, "lose", MatchEndReason.units_destroyed, true, 3, false, false, LastRunMatchOutcome.DecidedLost)]
+    [InlineData(0, 0, "win", MatchEndReason.castle_destroyed, true, 3, false, false, LastRunMatchOutcome.DecidedWon)]
+    // Decided and booked on disk: only an end not sent yet is sent.
+    [InlineData(5, 4, "win", MatchEndReason.castle_destroyed, false, 3, true, true, null)]
+    [InlineData(7, 6, "lose", MatchEndReason.castle_destroyed, true, 3, false, false, null)]
+    // Left by the player in play: its end went, and it is not booked.
+    [InlineData(6, 6, "exit", MatchEndReason.game_abandoned, true, 3, false, false, null)]
+    public void AMatchTheLastRunLeft_IsEndedAtTheNextStart_AndWhatTheSaveDoesNotHoldOfItIsBookedOnce(int played, int level, string? result,
+        MatchEndReason? reason, bool finishSent, int turns, bool sendsEnd, bool won, LastRunMatchOutcome? booked)
     {
         Progress.SetPlayedMatches(played);
         int trophies = Progress.GetVictoryPoints();
         LevelTracking tracking = Progress.GetLevelTracking();
-        tracking.Match = new MatchAnalyticsData { Id = "m-9", Level = played, Turns = turns, Result = result, EndReason = result is null ? null : MatchEndReason.castle_destroyed };
+        tracking.Match = new MatchAnalyticsData { Id = "m-9", Level = level, Turns = turns, Result = result, EndReason = reason, FinishSent = finishSent };
         Manager.SaveMatchTracking(tracking);
 
-        (bool Lost, int Trophies)? outcome = Manager.CheckAndSendStartupEvent();
+        LastRunMatch? outcome = Manager.CheckAndSendStartupEvent();
 
-        AnalyticsEvent end = Assert.Single(_f.Sink.Events, e => e.Name == "gameplay_end");
-        Assert.Equal(result ?? "exit", end["pvpresult"]);
-        Assert.Equal(won, end["status"]);
-        Assert.Equal(result is null ? nameof(MatchEndReason.game_abandoned) : nameof(MatchEndReason.castle_destroyed), end["game_end_reason"]);
-        Assert.Equal(played + (booked ? 1 : 0), Progress.GetPlayedMatches());
-        int lossTrophies = BalancingDataHandler.Instance.GetGameRewardInfoData(false)?.Trophies ?? 0;
-        Assert.Equal(booked ? (true, Progress.GetVictoryPoints() - trophies) : turns >= 1 && result is null ? (false, 0) : null, outcome);
-        if (booked) Assert.Equal(Math.Max(0, trophies + lossTrophies), Progress.GetVictoryPoints());
+        AnalyticsEvent[] ends = [.. _f.Sink.Events.Where(e => e.Name == "gameplay_end")];
+        Assert.Equal(sendsEnd ? 1 : 0, ends.Length);
+        if (sendsEnd)
+        {
+            Assert.Equal(result ?? "exit", ends[0]["pvpresult"]);
+            Assert.Equal(won, ends[0]["status"]);
+            Assert.Equal((reason ?? MatchEndReason.game_abandoned).ToString(), ends[0]["game_end_reason"]);
+        }
+        Assert.Equal(booked, outcome?.Outcome);
+        bool counted = booked is LastRunMatchOutcome.LeftAndLost or LastRunMatchOutcome.DecidedWon or LastRunMatchOutcome.DecidedLost;
+        Assert.Equal(played + (counted ? 1 : 0), Progress.GetPlayedMatches());
+        Assert.Equal(Progress.GetVictoryPoints() - trophies, outcome?.Trophies ?? 0);
+        if (booked == LastRunMatchOutcome.LeftAndLost)
+            Assert.Equal(Math.Max(0, trophies + (BalancingDataHandler.Instance.GetGameRewardInfoData(false)?.Trophies ?? 0)), Progress.GetVictoryPoints());
         Assert.Equal(-1, Progress.GetTrackingData().CurrentTurnNumber);
+        // The tutorial's match is booked with its tutorial done, so the next start does not open the tutorial again.
+        if (level == 0) Assert.Contains(Bastionfray.Game.Core.Types.TutorialID.INTRO, GameDataManager.Instance!.TutorialSave!.CompletedTutorialList);
 
+        // Closed once: the next start books and sends nothing more.
         Flush();
-        using JsonDocument written = JsonDocument.Parse(File.ReadAllText(_f.CheckpointPath));
-        Assert.True(written.RootElement.GetProperty("Match").GetProperty("FinishSent").GetBoolean());
+        if (!finishSent || booked is not null)
+        {
+            using JsonDocument written = JsonDocument.Parse(File.ReadAllText(_f.CheckpointPath));
+            Assert.True(written.RootElement.GetProperty("Match").GetProperty("FinishSent").GetBoolean());
+        }
         Assert.Null(Manager.CheckAndSendStartupEvent());
-        Assert.Single(_f.Sink.Events, e => e.Name == "gameplay_end");
+        Assert.Equal(sendsEnd ? 1 : 0, _f.Sink.Events.Count(e => e.Name == "gameplay_end"));
+        Assert.Equal(played + (counted ? 1 : 0), Progress.GetPlayedMatches());
     }
 }

@@ -1,6 +1,7 @@
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Rewards;
 using static Bastionfray.Game.Tests.Meta.Progression.ProgressionFixture;
 
 namespace Bastionfray.Game.Tests.Meta.Progression;
@@ -106,17 +107,19 @@ public sealed class ArenaTests
     }
 
     [Theory]
-    [InlineData(4, -1)]
-    [InlineData(-2, -3)]
-    public void AbandonedMatch_CountsAsALoss(int streak, int after)
+    [InlineData(5, 4, -1)]
+    [InlineData(5, -2, -3)]
+    [InlineData(3, 4, 4)]   // the first four matches always count as won: one left is not booked
+    public void AbandonedMatch_CountsAsALoss_FromTheFifthMatch(int played, int streak, int after)
     {
         using var f = new ProgressionFixture(balancing: s_balancing);
+        Progress.SetPlayedMatches(played);
         Progress.GetTrackingData().pvpstreak = streak;
-        int played = Progress.GetPlayedMatches();
 
-        Progress.RegisterAbandonedMatchLoss();
+        MatchBooking? booking = f.Services.Get<MatchRewardService>()!.BookAbandonedLoss();
 
         Assert.Equal(after, Progress.GetTrackingData().pvpstreak);
-        Assert.Equal(played + 1, Progress.GetPlayedMatches());
+        Assert.Equal(played + (booking is null ? 0 : 1), Progress.GetPlayedMatches());
+        Assert.Equal(played >= 4, booking is { Won: false });
     }
 }

@@ -21,14 +21,10 @@ public sealed class AbandonedMatchTests : IDisposable
     void CloseAndKeep(StartupFixture run)
     {
         run.Host.Shutdown();
-        Directory.CreateDirectory(_kept);
-        foreach (string file in Directory.GetFiles(run.DataDir)) File.Copy(file, Path.Combine(_kept, Path.GetFileName(file)), true);
+        run.KeepFilesIn(_kept);
     }
 
-    StartupFixture StartOnTheKeptFolder() => new(GameEntry.FirstScene, seed: dir =>
-    {
-        foreach (string file in Directory.GetFiles(_kept)) File.Copy(file, Path.Combine(dir, Path.GetFileName(file)), true);
-    });
+    StartupFixture StartOnTheKeptFolder() => StartupFixture.OnFilesOf(_kept, GameEntry.FirstScene);
 
     [Theory]
     [InlineData(5, true, "The match the last run left is booked as lost (0 trophies).", "Your last battle was left before it ended and counts as a loss: 0 trophies.")]

@@ -80,6 +80,21 @@ public sealed class StartupFixture : IDisposable
     /// <summary>Runs until the loading sequence has handed over (bounded).</summary>
     public void RunUntilLoaded() => Assert.True(RunUntil(() => LoadingManager.Instance?.IsLoadingComplete == true, 1200), "loading did not complete");
 
+    /// <summary>Copies what the run has on disk into <paramref name="folder"/>, as a run ended at this moment leaves it
+    /// (the folder's lock aside, which the run holds).</summary>
+    public void KeepFilesIn(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        foreach (string file in Directory.GetFiles(DataDir).Where(f => Path.GetFileName(f) != DataFolderLock.FileName))
+            File.Copy(file, Path.Combine(folder, Path.GetFileName(file)), true);
+    }
+
+    /// <summary>A run of <paramref name="scene"/> on a copy of the files <see cref="KeepFilesIn"/> kept.</summary>
+    public static StartupFixture OnFilesOf(string folder, string scene) => new(scene, seed: dir =>
+    {
+        foreach (string file in Directory.GetFiles(folder)) File.Copy(file, Path.Combine(dir, Path.GetFileName(file)), true);
+    });
+
     public static void WriteModel(string path, FileBasedPrefsSaveFileModel model) => File.WriteAllBytes(path, SaveFileFormat.Serialize(model));
 
     public static FileBasedPrefsSaveFileModel ReadModel(string path) => SaveFileFormat.Deserialize(File.ReadAllBytes(path))!;

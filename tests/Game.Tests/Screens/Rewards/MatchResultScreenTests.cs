@@ -27,13 +27,16 @@ using static Bastionfray.Game.Tests.Meta.Progression.ProgressionFixture;
 
 namespace Bastionfray.Game.Tests.Screens.Rewards;
 
-/// <summary>The result screen books the outcome and the match rewards; the first matches are treated kindly.</summary>
+/// <summary>The match rewards book the outcome the moment it is decided and the result screen shows it; the first matches are treated kindly.</summary>
 public sealed class MatchResultScreenTests
 {
     static readonly string s_balancing = new BalancingFixture()
         .Rows(5, """{"L":1,"VP":1000}""")
         .Rows(7, """{"A":1,"WL":true,"G":40,"W":12,"T":30,"XP":0}""", """{"A":1,"WL":false,"G":10,"W":4,"T":-20,"XP":0}""")
         .Text();
+
+    /// <summary>What the match's end does as the castle falls: the match rewards book the outcome.</summary>
+    static void Decide(bool wonOnBoard) => World.Current.Services.Get<IMatchBooking>()!.BookDecidedMatch(wonOnBoard);
 
     static GameCompletedUI Screen()
     {
@@ -54,7 +57,7 @@ public sealed class MatchResultScreenTests
     [InlineData(3, false, true, false, 40, 12, 30)]  // the 4th, lost on the board, is rewarded as a win
     [InlineData(4, false, false, false, 10, 4, -20)] // the 5th is a loss
     [InlineData(4, true, true, false, 40, 12, 30)]
-    public void Init_BooksTheResult_ByTheRulesOfTheFirstMatches(int playedBefore, bool wonOnBoard, bool booked, bool firstBadge, int coins, int materials, int trophies)
+    public void TheDecidedMatch_IsBookedByTheRulesOfTheFirstMatches_AndShownAsBooked(int playedBefore, bool wonOnBoard, bool booked, bool firstBadge, int coins, int materials, int trophies)
     {
         using var f = new ProgressionFixture(balancing: s_balancing);
         Player.PlayerLevel = 1;
@@ -64,6 +67,7 @@ public sealed class MatchResultScreenTests
         var mode = new SceneObject("Mode").AddComponent<ModeManager>();
         GameCompletedUI screen = Screen();
 
+        Decide(wonOnBoard);
         screen.init(wonOnBoard);
 
         Assert.Equal(booked, screen.MatchHasWon);
@@ -103,7 +107,7 @@ public sealed class MatchResultScreenTests
 
     [Theory]
     [MemberData(nameof(Bookings))]
-    public void Init_BooksTheMatch_InItsOrder_WithItsAnalyticsPassTokensAndOneSave(int playedBefore, bool wonOnBoard, string[] journal)
+    public void TheDecidedMatch_IsBookedOnceInItsOrder_WithItsAnalyticsPassTokensAndOneSave(int playedBefore, bool wonOnBoard, string[] journal)
     {
         using var f = new ProgressionFixture(balancing: s_balancing);
         Player.PlayerLevel = 1;
@@ -112,13 +116,16 @@ public sealed class MatchResultScreenTests
         PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins, 7);
         var mode = new SceneObject("Mode").AddComponent<ModeManager>();
         mode.SeasonPassMatchOwnerId = "owner";
-        Progress.GetLevelTracking().Match = new MatchAnalyticsData { Id = mode.MatchSessionId, EndReason = MatchEndReason.castle_destroyed };
+        Progress.GetLevelTracking().Match = new MatchAnalyticsData { Id = mode.MatchSessionId };
         GameCompletedUI screen = Screen();
         using var recorded = new MatchBookingJournal(f, mode);
 
+        // As the castle falls: the outcome goes into the match's checkpoint, then the booking follows in the same call.
+        mode.RecordMatchOutcome(Wincondition.CastleDestroyed, wonOnBoard ? 1 : 0);
+        mode.RecordMatchOutcome(Wincondition.CastleDestroyed, wonOnBoard ? 1 : 0);
         screen.init(wonOnBoard);
 
-        Assert.Equal(journal, recorded.Entries);
+        Assert.Equal(["match tracking kept", .. journal], recorded.Entries);
         Assert.True(screen.BookingSaved);
         Assert.EndsWith("; saved.", Assert.Single(f.Run.Logged, l => l.Message.StartsWith("Match result booked: ", StringComparison.Ordinal)).Message);
         // What the booking put on disk is what the player holds.
@@ -143,6 +150,7 @@ public sealed class MatchResultScreenTests
             SavingIndicatorView banner = SavingIndicator.Instance!.GetComponent<SavingIndicatorView>()!;
             FolderFaults.Fill(f.Run.DataDir);
 
+            Decide(true);
             screen.init(true);
             f.Frame();
 
@@ -167,7 +175,7 @@ public sealed class MatchResultScreenTests
     }
 
     [Fact]
-    public void Init_RaisesTheCoins_ByTheStarterBonus()
+    public void TheBooking_RaisesTheCoins_ByTheStarterBonus()
     {
         using var f = new ProgressionFixture(balancing: s_balancing);
         Player.PlayerLevel = 1;
@@ -175,6 +183,7 @@ public sealed class MatchResultScreenTests
         Progress.StartChampionCoinBonus();
         GameCompletedUI screen = Screen();
 
+        Decide(true);
         screen.init(true);
 
         Assert.Equal(60, screen.MatchGoldReward);
@@ -192,6 +201,7 @@ public sealed class MatchResultScreenTests
         Progress.SetPlayedMatches(5);
         new SceneObject("Mode").AddComponent<ModeManager>();
         GameCompletedUI screen = Screen();
+        Decide(true);
         screen.init(true);
         analytics.Transactions.Clear();
 
@@ -257,6 +267,7 @@ public sealed class MatchResultScreenTests
         RewardScreenTemplates.Register();
         GameCompletedUI screen = SceneObject.Instantiate(Templates.Get(RewardScreenTemplates.ResultScreen)).GetComponent<GameCompletedUI>()!;
 
+        Decide(true);
         screen.init(true);
 
         SceneObject shown = Assert.Single(new[] { screen.VictoryBadge!, screen.LooseBadge!, screen.VictoryBadgeFirst! }, b => b.ActiveSelf);
@@ -278,6 +289,7 @@ public sealed class MatchResultScreenTests
         RewardScreenTemplates.Register();
         GameCompletedUI screen = SceneObject.Instantiate(Templates.Get(RewardScreenTemplates.ResultScreen)).GetComponent<GameCompletedUI>()!;
         screen.SceneObject.SetActive(true);
+        Decide(true);
         screen.init(true);
 
         float start = Time.UnscaledTime;

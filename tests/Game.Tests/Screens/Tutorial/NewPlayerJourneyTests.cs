@@ -31,7 +31,7 @@ using Bastionfray.Game.Tests.Meta.Startup;
 namespace Bastionfray.Game.Tests.Screens.Tutorial;
 
 /// <summary>A brand-new save played through its first matches and every menu tutorial between them,
-/// on the headless host, with the real result screens booking each match.</summary>
+/// on the headless host, with each match booked as it is decided and shown by the real result screens.</summary>
 public sealed class NewPlayerJourneyTests : IDisposable
 {
     readonly StartupFixture _f = new(GameEntry.FirstScene);
@@ -172,7 +172,7 @@ public sealed class NewPlayerJourneyTests : IDisposable
         Assert.True(cannon.hasShotThisTurn, $"a release over the field at {at} did not fire");
     }
 
-    (int Coins, int Trophies) BookOnTheResultScreen(int match)
+    (int Coins, int Trophies) ReadTheResultScreen(int match)
     {
         Assert.True(_f.RunUntil(() => _director.GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is not null, 3000), $"no result screen after match {match}");
         GameCompletedUI result = _director.GetCurrentActivePanel()!.GetComponent<GameCompletedUI>()!;
@@ -201,7 +201,7 @@ public sealed class NewPlayerJourneyTests : IDisposable
     }
 
     /// <summary>Loads a new save and plays matches 1 to 4; <paramref name="lastMatch"/> 5 starts the fifth too.
-    /// Match 1 is the scripted intro, booked by its own end screen, whose button starts match 2.</summary>
+    /// Match 1 is the scripted intro, ending on its own end screen, whose button starts match 2.</summary>
     List<(int Coins, int Trophies)> PlayTheFirstFourMatches(int lastMatch)
     {
         _f.RunUntilLoaded();
@@ -218,7 +218,7 @@ public sealed class NewPlayerJourneyTests : IDisposable
         for (int match = 2; match <= 4; match++)
         {
             PlayMatchUntilItsTurnsRun(match);
-            booked.Add(BookOnTheResultScreen(match));
+            booked.Add(ReadTheResultScreen(match));
             FollowTheMenuAndStartTheNextMatch(match, lastMatch);
         }
         return booked;
@@ -277,10 +277,11 @@ public sealed class NewPlayerJourneyTests : IDisposable
     public void NewSave_ShowsEveryCoinItPays_WhenMatchFiveBringsTheRoadChestAndTheFirstDailyChest_AndEveryTutorialTextThroughMatchSix()
     {
         PlayTheFirstFourMatches(5);
-        PlayMatchUntilItsTurnsRun(5);
+        // The match's coins are booked as its castle falls, before the result screen shows them.
         int before = PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins);
         _presented.Clear();
-        (int booked, _) = BookOnTheResultScreen(5);
+        PlayMatchUntilItsTurnsRun(5);
+        (int booked, _) = ReadTheResultScreen(5);
         FollowTheMenuAndStartTheNextMatch(5, 5);
         _f.Host.RunUntil(() => { FollowTheHand(); return false; }, 300);
 
@@ -292,7 +293,7 @@ public sealed class NewPlayerJourneyTests : IDisposable
         // Match 6 plays on; every tutorial text of the six matches showed, in English as written.
         if (!_director.IsInIngameUI && !_director.IsInFindPlayerUI) OWKEventManager.TriggerEvent(EventName.StartMatch);
         PlayMatchUntilItsTurnsRun(6);
-        BookOnTheResultScreen(6);
+        ReadTheResultScreen(6);
         FollowTheMenuAndStartTheNextMatch(6, 6);
         Assert.Equal(6, ProgressManager.Instance!.GetPlayedMatches());
         var english = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(Content.LoadText("localisation/en.json")!)!;
