@@ -14,7 +14,8 @@ namespace Bastionfray.Game.Screens.Framework;
 
 /// <summary>One floating notice: pops in with a pulse, rises for 1.5 s (longer texts for as long as they
 /// take to read, up to 4 s) and fades over 0.5 s, on game time, on a dark plate that stays whole until the
-/// text is nearly gone. A positioned one is shrunk to fit the safe area and kept inside it.</summary>
+/// text is nearly gone. A positioned one is shrunk to fit the safe area and kept inside it. A held one
+/// stands still until it is dismissed, on real time, so a paused game neither ends nor freezes it.</summary>
 public sealed class FloatingTextBehavior : Behaviour
 {
     public const float DURATION = 1.5f;
@@ -38,11 +39,15 @@ public sealed class FloatingTextBehavior : Behaviour
     Transform? _animationTarget;
     bool _hasInitialScale;
     float _hold;
+    bool _held, _dismissed;
 
     public bool KeepsOnScreen => _keepOnScreen;
 
     /// <summary>The notice is on screen (rising or fading).</summary>
     public bool IsShowing => _sequence is not null && SceneObject.ActiveInHierarchy;
+
+    /// <summary>Shown until <see cref="Dismiss"/>, and not yet dismissed.</summary>
+    public bool IsHeld => _held && !_dismissed && IsShowing;
 
     /// <summary>How long a notice of <paramref name="value"/> stays before it fades, at least <paramref name="minimum"/>.</summary>
     public static float HoldSeconds(string value, float minimum = DURATION) =>
@@ -51,9 +56,34 @@ public sealed class FloatingTextBehavior : Behaviour
     /// <summary>The height the notice takes on its parent, plate included.</summary>
     public float StackHeight => (backdrop?.RectTransform.SizeDelta.Y ?? text?.TextBounds.Height ?? 0f) * Transform.LocalScale.Y;
 
-    public void SpawnText(string value, bool constrainToSafeArea, float minimumHold = DURATION)
+    /// <summary>Shows <paramref name="value"/> at the notice's place until <see cref="Dismiss"/> fades it.</summary>
+    public void Hold(string value) => SpawnText(value, false, DURATION, true);
+
+    /// <summary>Changes the text on screen, and nothing else.</summary>
+    public void SetText(string value)
+    {
+        if (text is not null) text.Text = value;
+        FitBackdrop();
+    }
+
+    /// <summary>Fades a held notice out.</summary>
+    public void Dismiss() => _dismissed = true;
+
+    /// <summary>Takes the notice off the screen at once.</summary>
+    public void HideNow()
     {
         if (_sequence is not null) StopRoutine(_sequence);
+        _sequence = null;
+        SceneObject.SetActive(false);
+    }
+
+    public void SpawnText(string value, bool constrainToSafeArea, float minimumHold = DURATION) => SpawnText(value, constrainToSafeArea, minimumHold, false);
+
+    void SpawnText(string value, bool constrainToSafeArea, float minimumHold, bool held)
+    {
+        if (_sequence is not null) StopRoutine(_sequence);
+        SceneObject.SetActive(true);
+        (_held, _dismissed) = (held, false);
         _scaleTween?.Kill();
         if (!_hasInitialScale)
         {
@@ -97,16 +127,16 @@ public sealed class FloatingTextBehavior : Behaviour
     IEnumerator SpawnSequence()
     {
         float elapsed = 0f;
-        while (elapsed < _hold)
+        while (_held ? !_dismissed : elapsed < _hold)
         {
             elapsed += Time.DeltaTime;
-            Transform.Position += new Vector3(0f, FLOAT_SPEED, 0f);
+            if (!_held) Transform.Position += new Vector3(0f, FLOAT_SPEED, 0f);
             yield return null;
         }
         float t = 0f;
         while (t < ALPHAFADE_DURATION)
         {
-            t += Time.DeltaTime;
+            t += _held ? Time.UnscaledDeltaTime : Time.DeltaTime;
             float alpha = 1f - Math.Clamp(t / ALPHAFADE_DURATION, 0f, 1f);
             if (text is not null) text.Color = text.Color with { A = alpha };
             // The text fades on its full plate, never faint over what lies behind; the plate goes in the fade's last third.

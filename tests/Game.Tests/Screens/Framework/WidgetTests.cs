@@ -9,6 +9,7 @@ using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Utilities;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Rewards;
@@ -67,26 +68,45 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
-    public void AnAnnouncement_IsNeverDropped_WaitsItsTurn_StaysToBeRead_AndStandsClearOfTheNoticeBefore()
+    public void AnAnnouncement_IsNeverDropped_StandsClearOfTheNoticeBefore_AndStaysUntilATapOnceRead_ThenTheNextShows()
     {
+        const string loss = "Your last battle was left before it ended and counts as a loss: 0 trophies.", coins = "Trophy road: +80 coins";
+        var input = new ScriptedInput();
+        Input.SetBackend(input);
         FloatingTextPanel panel = FloatingTexts();
         Raise(EventName.SpawnFloatingUIText, "first");
         _game.Host.RunSeconds(0.2f);
-        FloatingMessage.Announce("Your last battle counts as a loss.");
-        FloatingMessage.Announce("Your last battle counts as a loss.");   // the same notice waits once
-        Assert.Equal(["first"], Shown(panel));
-        Assert.Equal(1, panel.PendingAnnouncements);
+        FloatingMessage.Announce(loss);
+        FloatingMessage.Announce(loss);   // the same notice waits once
+        FloatingMessage.Announce(coins);
+        _game.Frame();
 
-        _game.Host.RunSeconds(0.4f);
-        Assert.Equal(["first", "Your last battle counts as a loss."], Shown(panel).Order());
-        FloatingTextBehavior[] texts = panel.GetComponentsInChildren<FloatingTextBehavior>();
-        FloatingTextBehavior first = texts.Single(t => t.text!.Text == "first"), announced = texts.Single(t => t != first);
+        Assert.Equal((loss, 1), (panel.ShownAnnouncement, panel.PendingAnnouncements));
+        FloatingTextBehavior first = panel.GetComponentsInChildren<FloatingTextBehavior>().Single(t => t.text!.Text == "first");
+        FloatingTextBehavior announced = panel.GetComponentsInChildren<FloatingTextBehavior>().Single(t => t.IsHeld);
         Assert.True(first.Transform.LocalPosition.Y - first.StackHeight / 2f >= announced.Transform.LocalPosition.Y + announced.StackHeight / 2f,
             "the earlier notice was not pushed up above the new one");
 
-        _game.Host.RunSeconds(FloatingTextPanel.ANNOUNCEMENT_HOLD - 0.1f);
-        Assert.Contains("Your last battle counts as a loss.", Shown(panel));
+        // A tap before it could be read leaves it; it outlasts every short notice, and a paused game.
+        Tap(input);
+        _game.Host.RunSeconds(10f);
         Assert.DoesNotContain("first", Shown(panel));
+        Time.TimeScale = 0f;
+        _game.Host.RunSeconds(60f);
+        Assert.Equal(loss, panel.ShownAnnouncement);
+        Assert.EndsWith(LocaHelper.GetPhrase(FloatingTextPanel.TapPhrase) + "</size>", announced.text!.Text);
+
+        Tap(input);
+        Assert.True(_game.Host.RunUntil(() => panel.ShownAnnouncement == coins, 120), $"after the tap: {panel.ShownAnnouncement}");
+        Assert.Equal(0, panel.PendingAnnouncements);
+    }
+
+    void Tap(ScriptedInput input)
+    {
+        input.Press(new Vector2(Screen.Width / 2f, Screen.Height / 4f));
+        _game.Frame();
+        input.Release();
+        _game.Frame();
     }
 
     [Fact]
