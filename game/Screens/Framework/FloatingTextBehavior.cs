@@ -66,8 +66,12 @@ public sealed class FloatingTextBehavior : Behaviour
         FitBackdrop();
     }
 
-    /// <summary>Fades a held notice out.</summary>
-    public void Dismiss() => _dismissed = true;
+    /// <summary>Fades a held notice out; from now on taps go to what lies under it.</summary>
+    public void Dismiss()
+    {
+        _dismissed = true;
+        if (backdrop is not null) backdrop.RaycastTarget = false;
+    }
 
     /// <summary>Takes the notice off the screen at once.</summary>
     public void HideNow()
@@ -75,6 +79,7 @@ public sealed class FloatingTextBehavior : Behaviour
         if (_sequence is not null) StopRoutine(_sequence);
         _sequence = null;
         SceneObject.SetActive(false);
+        if (backdrop is not null) backdrop.RaycastTarget = false;
     }
 
     public void SpawnText(string value, bool constrainToSafeArea, float minimumHold = DURATION) => SpawnText(value, constrainToSafeArea, minimumHold, false);
@@ -106,7 +111,12 @@ public sealed class FloatingTextBehavior : Behaviour
             text.Color = text.Color with { A = 1f };
             text.Text = value;
         }
-        if (backdrop is not null) backdrop.Color = backdrop.Color with { A = BackdropAlpha };
+        if (backdrop is not null)
+        {
+            backdrop.Color = backdrop.Color with { A = BackdropAlpha };
+            // A held notice takes the tap that lands on it; a short one never takes a tap from what lies under it.
+            backdrop.RaycastTarget = held;
+        }
         if (constrainToSafeArea && text is not null)
         {
             _parentCanvas = GetComponentInParent<Canvas>();
@@ -146,6 +156,7 @@ public sealed class FloatingTextBehavior : Behaviour
         _sequence = null;
         SceneObject.SetActive(false);
         if (text is not null) text.Color = text.Color with { A = 1f };
+        if (backdrop is not null) backdrop.RaycastTarget = false;
     }
 
     public const float BackdropAlpha = 0.94f;

@@ -15,10 +15,11 @@ namespace Bastionfray.Game.Screens.Framework;
 /// area), from two rings of five texts each. One text per kind every half second of game time; a
 /// new notice at the spawn point pushes the ones still showing up above it, so none covers another.
 /// A notice about the player's progress (a grant, a forfeit, a restored or set-aside save) is never
-/// dropped: one at a time, in the order raised, it shows while nothing covers the menu or the match
-/// (a card, a popup, a screen over them, the loading screen) and stays until the player taps, once it
-/// has been up long enough to read; a cover that comes while it shows takes it down, and it shows
-/// again once the cover has gone.
+/// dropped: one at a time, in the order raised, it shows on the main menu while nothing covers it (a
+/// card, a popup, another screen, a match) and stays until the player taps, once it
+/// has been up long enough to read (a tap on the notice goes no further; one elsewhere goes on to what
+/// it hit as well); a cover that comes while it shows takes it down, and it shows again once the cover
+/// has gone.
 /// </summary>
 public sealed class FloatingTextPanel : Behaviour
 {

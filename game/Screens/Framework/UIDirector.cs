@@ -228,12 +228,11 @@ public sealed partial class UIDirector : Singleton<UIDirector>, IUiDirector
 
     public bool HasOpenPanel<T>() where T : class => _menueOrder.Any(p => p is T);
 
-    /// <summary>Something stands over the main menu or the match (a card, a popup, another screen, the loading
-    /// screen, a stop card): a notice about the player's progress waits until it has gone.</summary>
+    /// <summary>The main menu is not what the player looks at (a card, a popup or another screen stands over it,
+    /// a match runs, the game loads, a stop card shows): a notice about the player's progress waits until it is.</summary>
     public bool CoversNotices =>
         _loadingManager.Value is { IsLoadingComplete: false }
-        || _currentActivePanel is null
-        || !(IsMainMenu(_currentActivePanel) || ReferenceEquals(_currentActivePanel, InGameUIPanel))
+        || !IsMainMenu(_currentActivePanel)
         || _automaticOffers.Value is { HasOpenPopup: true }
         || _stopPrompt.Value is { IsShowing: true };
 

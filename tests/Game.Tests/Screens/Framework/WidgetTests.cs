@@ -33,7 +33,10 @@ public sealed class WidgetTests : IDisposable
         {
             RectTransform root = RectTransform.Create("Text");
             FloatingTextBehavior text = root.SceneObject.AddComponent<FloatingTextBehavior>();
+            text.backdrop = UiBuild.Image(root.Transform, "Backdrop", Color.Black);
+            text.backdrop.RaycastTarget = false;
             text.text = UiBuild.Text(root.Transform, "Label", "", 40f, Color.White);
+            text.text.RaycastTarget = false;
             return root.SceneObject;
         });
         RectTransform rt = RectTransform.Create("FloatingTexts", _canvas.Transform);
@@ -73,6 +76,10 @@ public sealed class WidgetTests : IDisposable
         const string loss = "Your last battle was left before it ended and counts as a loss: 0 trophies.", coins = "Trophy road: +80 coins";
         var input = new ScriptedInput();
         Input.SetBackend(input);
+        // A button fills the screen under the notices: what a tap reaches besides them.
+        Button under = UiBuild.Button(_canvas.Transform, "Under", "", Color.White, new Vector2(10000, 10000));
+        int pressed = 0;
+        under.OnClick.AddListener(() => pressed++);
         FloatingTextPanel panel = FloatingTexts();
         Raise(EventName.SpawnFloatingUIText, "first");
         _game.Host.RunSeconds(0.2f);
@@ -88,7 +95,7 @@ public sealed class WidgetTests : IDisposable
             "the earlier notice was not pushed up above the new one");
 
         // A tap before it could be read leaves it; it outlasts every short notice, and a paused game.
-        Tap(input);
+        Tap(input, announced);
         _game.Host.RunSeconds(10f);
         Assert.DoesNotContain("first", Shown(panel));
         Time.TimeScale = 0f;
@@ -96,16 +103,24 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal(loss, panel.ShownAnnouncement);
         Assert.EndsWith(LocaHelper.GetPhrase(FloatingTextPanel.TapPhrase) + "</size>", announced.text!.Text);
 
-        Tap(input);
+        // A tap on the notice takes it away and goes no further; the next one comes.
+        Tap(input, announced);
         Assert.True(_game.Host.RunUntil(() => panel.ShownAnnouncement == coins, 120), $"after the tap: {panel.ShownAnnouncement}");
-        Assert.Equal(0, panel.PendingAnnouncements);
+        Assert.Equal((0, 0), (panel.PendingAnnouncements, pressed));
+        // Once read, a tap anywhere else takes it away too, and reaches what it hit.
+        _game.Host.RunSeconds(FloatingTextPanel.ANNOUNCEMENT_HOLD + 1f);
+        Tap(input, null);
+        Assert.True(_game.Host.RunUntil(() => panel.ShownAnnouncement is null, 120), "a tap beside the notice left it");
+        Assert.Equal(1, pressed);
     }
 
-    void Tap(ScriptedInput input)
+    /// <summary>A press and release at the middle of <paramref name="on"/>, or near the bottom of the screen.</summary>
+    void Tap(ScriptedInput input, FloatingTextBehavior? on)
     {
-        input.Press(new Vector2(Screen.Width / 2f, Screen.Height / 4f));
+        Vector2 at = on?.backdrop is { } plate ? plate.RectTransform.ScreenRect(plate.RectTransform.EventCamera).Center : new Vector2(Screen.Width / 2f, Screen.Height * 0.05f);
+        input.Press(at);
         _game.Frame();
-        input.Release();
+        input.Release(at);
         _game.Frame();
     }
 
