@@ -1,12 +1,17 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Storage.Module;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Timing;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Saving;
 
 namespace Bastionfray.Game.CloudSave;
@@ -89,6 +94,15 @@ public sealed partial class CloudSaveManager
         // at equal play time (a tie within the second) the local save stays.
         if (!forceRemote && useRemote && hasRemote && WrittenByThisInstallation(save) && CloudSaveStamp.PlayedSeconds(local) >= CloudSaveStamp.PlayedSeconds(remote))
             useRemote = false;
+        if (_restoredSaveStands && !forceRemote)
+        {
+            if (useRemote && hasRemote) Log.Info("The save the player brought back stands against the account's cloud copy.");
+            useRemote = false;
+        }
+        _restoredSaveStands = false;
+        // Progress only the local save holds, which the cloud copy now sets aside: said once the copy below is kept.
+        SaveLineage.SetAside? setAside = !forceRemote && useRemote && hasRemote && FileBasedPrefs.LatestData is { } replaced ? SaveLineage.WhatOnlyIn(replaced, data) : null;
+        DateTime savedUtc = !reload && _loadingManager.Value?.IsLoadingComplete != true && FileBasedPrefs.ReadSaveWrittenUtc is { } read ? read : DeviceClock.UtcNow;
         FileBasedPrefs.SavePreCloudSnapshot();
         if (useRemote)
         {
@@ -98,7 +112,12 @@ public sealed partial class CloudSaveManager
             if (reload) Root!.ReplaceSaveAndReload(copy, "CloudReconciliation");
             else Root!.ApplyNewSave(copy);
         }
-        else if (hasRemote && !JsonEquals(remoteJson, ToJson(FileBasedPrefs.LatestData))) SaveBackupRestore.KeepReplacedCloudCopy(data!);
+        else if (hasRemote && !JsonEquals(remoteJson, ToJson(FileBasedPrefs.LatestData)))
+        {
+            SaveBackupRestore.KeepReplacedCloudCopy(data!);
+            if (SaveLineage.WhatOnlyIn(data!, FileBasedPrefs.LatestData) is { } lost)
+                Log.Info($"The cloud copy the local save replaces held progress of another device that the local save lacks ({lost.Battles} battles); it stays on that device.");
+        }
 
         if (CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData) is { } selected)
         {
@@ -125,12 +144,25 @@ public sealed partial class CloudSaveManager
             if (FileBasedPrefs.IsStartupPending) _uploadAfterStartup = true;
             else UpdateSave();
         }
+        if (setAside is { } aside) ReportSetAside(aside, savedUtc);
         IStorageService storage = StorageModule.Api;
         storage.OnSynced -= OnStorageSynced;
         storage.OnStorageInvalidated -= OnStorageInvalidated;
         storage.OnSynced += OnStorageSynced;
         storage.OnStorageInvalidated += OnStorageInvalidated;
     }
+
+    /// <summary>Tells the player what of this device's progress the account's save from another device set aside,
+    /// from when, and where it is kept.</summary>
+    static void ReportSetAside(SaveLineage.SetAside aside, DateTime savedUtc)
+    {
+        string at = LoadingManager.BackupTime(savedUtc, DeviceClock.LocalZone);
+        Log.Info($"The local save of {at} held progress the cloud save lacks ({aside.Battles} battles); it is kept as {PreCloudSaveBackup.LatestFileName}, and the player is told where.");
+        FloatingMessage.Announce(LocaHelper.GetPhrase(aside.Battles > 0 ? SetAsideBattlesPhrase : SetAsidePhrase,
+            [at, aside.Battles.ToString("N0", CultureInfo.InvariantCulture), LocaHelper.GetSingleWord("Settings"), LocaHelper.GetPhrase("RestoreEarlierSave")]));
+    }
+
+    public const string SetAsidePhrase = "ProgressSetAsideX", SetAsideBattlesPhrase = "ProgressSetAsideBattlesX";
 
     bool WrittenByThisInstallation(FileBasedPrefsSaveRemote? save) =>
         save?.InstallationId is { Length: > 0 } writer && _identity.Value?.Value is { } identity
@@ -225,7 +257,7 @@ public sealed partial class CloudSaveManager
         }
     }
 
-    bool PendingCloudCopyWins() =>
+    bool PendingCloudCopyWins() => !_restoredSaveStands &&
         CloudSaveStamp.ShouldUseRemote(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData), CloudSaveStamp.ReadProgress(_pendingSaveData),
             _pendingUserId, CloudSaveStamp.HasSaveData(_pendingSaveData), true);
 

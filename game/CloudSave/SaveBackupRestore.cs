@@ -9,7 +9,8 @@ namespace Bastionfray.Game.CloudSave;
 /// The copies kept beside the save when a cloud copy replaced it or lost to it, and bringing the
 /// pre-cloud copy back: at once, or once the main menu is idle within a short wait.
 /// </summary>
-internal sealed class SaveBackupRestore(Func<GameDataManager?> root, Func<bool> mayReplaceSave, Action goOffline)
+/// <param name="restoring">Called as a copy comes back, before the save is replaced (the cloud save goes offline).</param>
+internal sealed class SaveBackupRestore(Func<GameDataManager?> root, Func<bool> mayReplaceSave, Action restoring)
 {
     string? _requested;
     float _requestedUntil;
@@ -48,7 +49,7 @@ internal sealed class SaveBackupRestore(Func<GameDataManager?> root, Func<bool> 
             FileBasedPrefsSaveFileModel copy = PreCloudSaveBackup.Load(Application.PersistentDataPath, fileName);
             game.SaveData(true);
             FileBasedPrefs.SavePreCloudSnapshot();
-            goOffline();
+            restoring();
             game.ReplaceSaveAndReload(copy, "ManualRestore");
             return true;
         }
