@@ -103,7 +103,7 @@ public sealed partial class CloudSaveManager
         // Progress only the local save holds, which the cloud copy now sets aside: said once the copy below is kept.
         SaveLineage.SetAside? setAside = !forceRemote && useRemote && hasRemote && FileBasedPrefs.LatestData is { } replaced ? SaveLineage.WhatOnlyIn(replaced, data) : null;
         DateTime savedUtc = !reload && _loadingManager.Value?.IsLoadingComplete != true && FileBasedPrefs.ReadSaveWrittenUtc is { } read ? read : DeviceClock.UtcNow;
-        FileBasedPrefs.SavePreCloudSnapshot();
+        KeepPreCloudCopy(useRemote ? hasRemote ? data : null : FileBasedPrefs.LatestData);
         if (useRemote)
         {
             FileBasedPrefsSaveFileModel copy = SaveFileValidation.Clone(hasRemote ? data! : new FileBasedPrefsSaveFileModel());
@@ -114,7 +114,7 @@ public sealed partial class CloudSaveManager
         }
         else if (hasRemote && !JsonEquals(remoteJson, ToJson(FileBasedPrefs.LatestData)))
         {
-            SaveBackupRestore.KeepReplacedCloudCopy(data!);
+            SaveBackupRestore.KeepReplacedCloudCopy(data!, FileBasedPrefs.LatestData);
             if (SaveLineage.WhatOnlyIn(data!, FileBasedPrefs.LatestData) is { } lost)
                 Log.Info($"The cloud copy the local save replaces held progress of another device that the local save lacks ({lost.Battles} battles); it stays on that device.");
         }
@@ -150,6 +150,19 @@ public sealed partial class CloudSaveManager
         storage.OnStorageInvalidated -= OnStorageInvalidated;
         storage.OnSynced += OnStorageSynced;
         storage.OnStorageInvalidated += OnStorageInvalidated;
+    }
+
+    /// <summary>Keeps a copy of the local save before the choice takes effect; unless <paramref name="next"/>, the save that
+    /// runs after it, holds all of the local one and the copy kept before holds more (progress set aside earlier,
+    /// which the player was told to bring back from there).</summary>
+    static void KeepPreCloudCopy(FileBasedPrefsSaveFileModel? next)
+    {
+        if (FileBasedPrefs.LatestData is { } local && SaveLineage.KeepsOlderCopy(SaveBackupRestore.Kept(PreCloudSaveBackup.LatestFileName), local, next))
+        {
+            Log.Info($"The local save is held whole by the save that runs next; the older {PreCloudSaveBackup.LatestFileName}, which holds more, stays.");
+            return;
+        }
+        FileBasedPrefs.SavePreCloudSnapshot();
     }
 
     /// <summary>Tells the player what of this device's progress the account's save from another device set aside,

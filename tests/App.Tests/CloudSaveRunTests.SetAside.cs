@@ -66,6 +66,11 @@ public sealed partial class CloudSaveRunTests
                 Assert.Contains($"it is kept as {PreCloudSaveBackup.LatestFileName}", told.Output, StringComparison.Ordinal);
             }
             Assert.Equal((4, 3), (PlayedMatches(d), PreCloudMatches(d)));
+
+            // Its next start meets the same account save: the copy with its battle is still where the notice said.
+            var again = Play(d, "The player's name reached the account.");
+            Assert.True(again.Code == 0, again.Output);
+            Assert.Equal((4, 3), (PlayedMatches(d), PreCloudMatches(d)));
         });
     }
 }

@@ -15,13 +15,13 @@ namespace Bastionfray.Game.Tests.CloudSave;
 /// <summary>Which battles a save alone holds, told by the marks its devices left on it, and what the player hears when a cloud copy sets them aside.</summary>
 public sealed class SaveLineageTests
 {
-    /// <summary>A save with <paramref name="matches"/> played and these marks ("device:matches", newest first).</summary>
+    /// <summary>A save with <paramref name="matches"/> played and these marks ("stretch:matches", newest first).</summary>
     static FileBasedPrefsSaveFileModel Save(long matches, params string[] marks)
     {
         var model = new FileBasedPrefsSaveFileModel();
         model.UpdateOrAddData(ProgressSave.SAVE_KEY, new JsonObject { ["APM"] = matches }.ToJsonString());
         if (marks.Length > 0)
-            model.UpdateOrAddData(SaveLineage.Key, new JsonArray([.. marks.Select(m => (JsonNode)new JsonObject { ["d"] = m.Split(':')[0], ["m"] = long.Parse(m.Split(':')[1]) })]).ToJsonString());
+            model.UpdateOrAddData(SaveLineage.Key, new JsonArray([.. marks.Select(m => (JsonNode)new JsonObject { ["s"] = m.Split(':')[0], ["m"] = long.Parse(m.Split(':')[1]) })]).ToJsonString());
         return model;
     }
 
@@ -50,21 +50,54 @@ public sealed class SaveLineageTests
         Assert.Equal(battles, SaveLineage.WhatOnlyIn(replaced, winner)?.Battles);
     }
 
-    [Fact]
-    public void Stamped_LeadsWithTheUploadingDevice_AtTheSavesMatches_AndKeepsTheNewestMarks()
+    static FileBasedPrefsSaveFileModel Stamp(FileBasedPrefsSaveFileModel save, string device, long matches)
     {
-        FileBasedPrefsSaveFileModel save = Save(8, "d:6", "c:5");
-        save.UpdateOrAddData(SaveLineage.Key, SaveLineage.Stamped(save, "d"));
-        Assert.Equal([new("d", 8), new("c", 5)], SaveLineage.Read(save));
-        save.UpdateOrAddData(SaveLineage.Key, SaveLineage.Stamped(save, "c"));
-        Assert.Equal([new("c", 8), new("d", 8), new("c", 5)], SaveLineage.Read(save));
+        save.UpdateOrAddData(ProgressSave.SAVE_KEY, new JsonObject { ["APM"] = matches }.ToJsonString());
+        save.UpdateOrAddData(SaveLineage.Key, SaveLineage.Stamped(save, device));
+        return save;
+    }
 
-        FileBasedPrefsSaveFileModel long_ = Save(100, [.. Enumerable.Range(0, SaveLineage.MaxMarks).Select(i => (i % 2 == 0 ? "c" : "d") + ":" + (99 - i))]);
-        long_.UpdateOrAddData(SaveLineage.Key, SaveLineage.Stamped(long_, "e"));
-        IReadOnlyList<SaveLineage.Mark> kept = SaveLineage.Read(long_);
-        Assert.Equal(SaveLineage.MaxMarks, kept.Count);
-        Assert.Equal((new SaveLineage.Mark("e", 100), new SaveLineage.Mark("c", 69)), (kept[0], kept[^1]));
+    [Fact]
+    public void Stamped_KeepsOneMarkPerStretchAtTheSavesMatches_AndAnInstallationPlayingOnAnothersSaveAgainBeginsANewStretch()
+    {
+        // d plays on c's save and uploads twice: one stretch, at its latest matches.
+        FileBasedPrefsSaveFileModel onD = Stamp(Stamp(Save(5, "c:5"), "d", 6), "d", 8);
+        IReadOnlyList<SaveLineage.Mark> marks = SaveLineage.Read(onD);
+        Assert.Equal((2, 8L, new SaveLineage.Mark("c", 5)), (marks.Count, marks[0].Matches, marks[1]));
+        // c plays on what d uploaded: a stretch of its own in front.
+        IReadOnlyList<SaveLineage.Mark> onC = SaveLineage.Read(Stamp(SaveFileValidation.Clone(onD), "c", 9));
+        Assert.Equal((3, 9L, marks[0]), (onC.Count, onC[0].Matches, onC[1]));
+        Assert.NotEqual(marks[0].Stretch, onC[0].Stretch);
+
+        // d's own save, set aside for c's, and the save d plays on after: two stretches, so the first is not held by the second.
+        FileBasedPrefsSaveFileModel kept = Stamp(Save(2, "c:2"), "d", 3), next = Stamp(Save(4, "c:4"), "d", 4);
+        Assert.NotEqual(SaveLineage.Read(kept)[0].Stretch, SaveLineage.Read(next)[0].Stretch);
+        Assert.Equal(1, SaveLineage.WhatOnlyIn(kept, next)?.Battles);
+        Assert.True(SaveLineage.KeepsOlderCopy(kept, next, next));
+
+        FileBasedPrefsSaveFileModel full = Stamp(Save(0, [.. Enumerable.Range(0, SaveLineage.MaxMarks).Select(i => "m" + i + ":" + (99 - i))]), "e", 100);
+        IReadOnlyList<SaveLineage.Mark> capped = SaveLineage.Read(full);
+        Assert.Equal((SaveLineage.MaxMarks, 100L, new SaveLineage.Mark("m30", 69)), (capped.Count, capped[0].Matches, capped[^1]));
         Assert.DoesNotContain("installation", SaveLineage.DeviceMark("installation"));
+    }
+
+    public static TheoryData<string, FileBasedPrefsSaveFileModel?, FileBasedPrefsSaveFileModel, FileBasedPrefsSaveFileModel, bool> Copies => new()
+    {
+        // The copy with this device's battle stays while the save it would be replaced by is the account's own.
+        { "the set-aside battle stays", Save(6, "d:6", "c:5"), Save(7, "c:7"), Save(7, "c:7"), true },
+        { "no copy yet", null, Save(7, "c:7"), Save(7, "c:7"), false },
+        // A save replaced with battles of its own needs its copy more than an older one.
+        { "the replaced save loses a battle", Save(6, "d:6", "c:5"), Save(8, "c:8"), Save(7, "c:7"), false },
+        { "the replaced save holds the kept one", Save(6, "d:6", "c:5"), Save(9, "c:9", "d:6", "c:5"), Save(9, "c:9", "d:6", "c:5"), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Copies))]
+    public void KeepsOlderCopy_OnlyWhenANewCopyWouldHoldNothingTheNextSaveLacks_AndTheKeptOneHoldsMore(string what,
+        FileBasedPrefsSaveFileModel? kept, FileBasedPrefsSaveFileModel replaced, FileBasedPrefsSaveFileModel next, bool keeps)
+    {
+        Assert.NotNull(what);
+        Assert.Equal(keeps, SaveLineage.KeepsOlderCopy(kept, replaced, next));
     }
 
     static void Play(long matches, long seconds, string marks)
@@ -96,8 +129,8 @@ public sealed class SaveLineageTests
     {
         using var f = new CloudSaveFixture();
         DeviceClock.Source = new ManualDeviceClock(new DateTime(2026, 12, 31, 9, 59, 0, DateTimeKind.Utc), TimeZoneInfo.CreateCustomTimeZone("UTC+1", TimeSpan.FromHours(1), "UTC+1", "UTC+1"));
-        Play(6, 600, """[{"d":"d","m":6},{"d":"c","m":5}]""");
-        f.Remote.fileBasedPrefsSaveFile = OtherDevicesUpload(7, 2000, apart ? """[{"d":"c","m":7}]""" : """[{"d":"c","m":7},{"d":"d","m":6},{"d":"c","m":5}]""");
+        Play(6, 600, """[{"s":"d","m":6},{"s":"c","m":5}]""");
+        f.Remote.fileBasedPrefsSaveFile = OtherDevicesUpload(7, 2000, apart ? """[{"s":"c","m":7}]""" : """[{"s":"c","m":7},{"s":"d","m":6},{"s":"c","m":5}]""");
         var announced = new List<string>();
         OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, args =>
         {
@@ -117,8 +150,15 @@ public sealed class SaveLineageTests
         Assert.Equal("Restore earlier save", LocaHelper.GetPhrase("RestoreEarlierSave"));
         Assert.Contains(f.Game.Logged, l => l.Message == $"The local save of 2026-12-31 10:59 held progress the cloud save lacks (1 battles); it is kept as {PreCloudSaveBackup.LatestFileName}, and the player is told where.");
 
-        // Brought back, it stands against the cloud copy at the next choice and goes up in its place.
+        // A later choice against the same cloud copy sets nothing aside and leaves the battle where the notice says it is.
         f.Director.InitUI(false);
+        f.Cloud.StartRoutine(f.Cloud.InitManager(true));
+        Assert.True(f.Game.RunUntil(() => f.Game.Logged.Any(l => l.Message.EndsWith($"the older {PreCloudSaveBackup.LatestFileName}, which holds more, stays.", StringComparison.Ordinal)), 30 * 60),
+            "a later choice put the copy with the battle out of reach");
+        Assert.Single(announced);
+
+        // Brought back, it stands against the cloud copy at the next choice and goes up in its place.
+        Assert.True(f.Game.RunUntil(() => f.Cloud is { IsReady: true, HasPendingSync: false }, 30 * 60), "the later choice did not end");
         Assert.True(f.Cloud.RestoreSaveBackup(PreCloudSaveBackup.LatestFileName));
         Assert.True(f.Game.RunUntil(() => GameDataManager.Instance is { IsReplacingSave: false } && LoadingManager.Instance?.IsLoadingComplete == true, 20 * 60), "the restore did not finish");
         Assert.Equal(6, Played());
