@@ -13,7 +13,7 @@ namespace Bastionfray.Game.CloudSave;
 /// last uploaded it. A stretch is named by its installation and the mark it began after, so an
 /// installation that plays on another's save again begins a new one. A save holds all of another's
 /// battles when it carries the other's newest mark with at least the other's matches; otherwise the
-/// battles since the newest mark both share are the other's alone, and replacing the other sets them aside.
+/// battles past the play both hold are the other's alone, and replacing the other sets them aside.
 /// </summary>
 public static class SaveLineage
 {
@@ -79,8 +79,9 @@ public static class SaveLineage
         IReadOnlyList<Mark> mine = Read(replaced);
         if (mine.Count == 0 || HoldsAll(other, replaced)) return null;
         Func<string, long> held = Held(other);
-        long shared = mine.FirstOrDefault(m => held(m.Stretch) >= m.Matches).Matches;
-        return new SetAside(Math.Max(0, Matches(replaced) - shared));
+        // The play both hold: of each stretch they share, up to where the one that went on less far stands.
+        long shared = mine.Select(m => Math.Min(held(m.Stretch), m.Matches)).DefaultIfEmpty(0).Max();
+        return new SetAside(Math.Max(0, Matches(replaced) - Math.Max(0, shared)));
     }
 
     /// <summary>True when the marks show that <paramref name="holder"/> holds all of <paramref name="save"/>'s play;

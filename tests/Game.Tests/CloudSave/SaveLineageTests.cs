@@ -36,6 +36,8 @@ public sealed class SaveLineageTests
         { "a battle after the last upload", Save(7, "d:6"), Save(8, "c:8", "d:6"), 1 },
         { "battles after taking the other's save", Save(7, "c:5"), Save(6, "d:6", "c:5"), 2 },
         { "nothing in common", Save(3, "d:3"), Save(9, "c:9"), 3 },
+        // The other device went on from an older upload of the same stretch: the battles past it are this save's alone.
+        { "the other went on from an older upload", Save(4, "c:4"), Save(3, "d:3", "c:2"), 2 },
         // Apart, with no battle of its own: something else (a purchase, an upgrade) is set aside.
         { "apart without a battle", Save(5, "d:5", "c:5"), Save(7, "c:7"), 0 },
         // A save that never went up with marks (a new player's, an older version's) tells nothing.
@@ -44,7 +46,7 @@ public sealed class SaveLineageTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void WhatOnlyIn_CountsTheBattlesSinceTheNewestMarkBothShare(string what, FileBasedPrefsSaveFileModel replaced, FileBasedPrefsSaveFileModel winner, long? battles)
+    public void WhatOnlyIn_CountsTheBattlesPastThePlayBothHold(string what, FileBasedPrefsSaveFileModel replaced, FileBasedPrefsSaveFileModel winner, long? battles)
     {
         Assert.NotNull(what);
         Assert.Equal(battles, SaveLineage.WhatOnlyIn(replaced, winner)?.Battles);
