@@ -26,6 +26,7 @@ public sealed class FloatingTextBehavior : Behaviour
     public const float ALPHAFADE_DURATION = 0.5f;
     public const float PEAK_SCALE = 1.2f;
     public const float SCREEN_MARGIN = 8f;
+    public const float HeldHeightScale = 2.5f;
 
     public Label? text;
     /// <summary>A dark plate behind the text, so the notice reads over any page; it follows the text's box.</summary>
@@ -36,6 +37,7 @@ public sealed class FloatingTextBehavior : Behaviour
     bool _keepOnScreen;
     Canvas? _parentCanvas;
     Vector3 _initialScale, _initialTextPosition, _initialTextScale;
+    Vector2 _initialSize;
     Transform? _animationTarget;
     bool _hasInitialScale;
     float _hold;
@@ -95,9 +97,12 @@ public sealed class FloatingTextBehavior : Behaviour
             _initialScale = Transform.LocalScale;
             _initialTextPosition = text?.Transform.LocalPosition ?? Vector3.Zero;
             _initialTextScale = text?.Transform.LocalScale ?? Vector3.One;
+            _initialSize = GetComponent<RectTransform>()?.SizeDelta ?? Vector2.Zero;
             _hasInitialScale = true;
         }
         Transform.LocalScale = _initialScale;
+        // A held notice says more (a save kept aside, where to bring it back) and gets the room to say it at full size.
+        if (GetComponent<RectTransform>() is { } box) box.SizeDelta = held ? _initialSize with { Y = _initialSize.Y * HeldHeightScale } : _initialSize;
         if (text is not null)
         {
             text.Transform.LocalPosition = _initialTextPosition;
