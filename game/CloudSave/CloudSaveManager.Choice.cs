@@ -103,7 +103,8 @@ public sealed partial class CloudSaveManager
         // Progress only the local save holds, which the cloud copy now sets aside: said once the copy below is kept.
         SaveLineage.SetAside? setAside = !forceRemote && useRemote && hasRemote && FileBasedPrefs.LatestData is { } replaced ? SaveLineage.WhatOnlyIn(replaced, data) : null;
         DateTime savedUtc = !reload && _loadingManager.Value?.IsLoadingComplete != true && FileBasedPrefs.ReadSaveWrittenUtc is { } read ? read : DeviceClock.UtcNow;
-        KeepPreCloudCopy(useRemote ? hasRemote ? data : null : FileBasedPrefs.LatestData);
+        FileBasedPrefsSaveFileModel? next = !useRemote ? FileBasedPrefs.LatestData : hasRemote ? data : null;
+        KeepPreCloudCopy(next);
         if (useRemote)
         {
             FileBasedPrefsSaveFileModel copy = SaveFileValidation.Clone(hasRemote ? data! : new FileBasedPrefsSaveFileModel());

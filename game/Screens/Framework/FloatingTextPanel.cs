@@ -16,10 +16,9 @@ namespace Bastionfray.Game.Screens.Framework;
 /// new notice at the spawn point pushes the ones still showing up above it, so none covers another.
 /// A notice about the player's progress (a grant, a forfeit, a restored or set-aside save) is never
 /// dropped: one at a time, in the order raised, it shows on the main menu while nothing covers it (a
-/// card, a popup, another screen, a match) and stays until the player taps, once it
-/// has been up long enough to read (a tap on the notice goes no further; one elsewhere goes on to what
-/// it hit as well); a cover that comes while it shows takes it down, and it shows again once the cover
-/// has gone.
+/// card, a popup, another screen, a match) and stays until the player taps, once it has been up long
+/// enough to read (a tap on the notice goes no further; one elsewhere goes on to what it hit as well);
+/// a cover that comes while it shows takes it down, and it shows again once the cover has gone.
 /// </summary>
 public sealed class FloatingTextPanel : Behaviour
 {
