@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Bastionfray.Engine.Core;
 
 namespace Bastionfray.Engine.Storage;
@@ -11,6 +10,8 @@ public enum LogLevel { Debug, Info, Warning, Error, Exception }
 /// it is written for (see <see cref="World.Ambient"/>): "Player.log" in the run's data folder once
 /// one is attached, and any listener (tests listen to check what was reported). Debug lines, the
 /// routine ones, reach the listeners always and the output and the file only when the world asks for them.
+/// The file takes each line whole or not at all: while the disk refuses lines (full, say) they are on
+/// the terminal only, and the file says how many it lacks once it takes one again.
 /// </summary>
 public static class Log
 {
@@ -63,11 +64,7 @@ public static class Log
                 FileKind kind = RegularFile.KindOf(path);
                 if (kind is not (FileKind.Missing or FileKind.Regular))
                     problem = $"{Path.GetFileName(path)} is {RegularFile.Describe(kind)}, not a file";
-                else
-                {
-                    var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
-                    s.File = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
-                }
+                else s.File = LogFile.Create(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -116,14 +113,15 @@ public static class Log
             if (level is LogLevel.Debug or LogLevel.Info) Console.Out.WriteLine(line);
             else Console.Error.WriteLine(line);
         }
-        try { s.File?.WriteLine(line); }
-        catch (IOException e)
-        {
-            // A full disk: the rest of the run logs to standard output only.
-            try { s.File?.Dispose(); } catch (IOException) { }
-            s.File = null;
-            Console.Error.WriteLine(Format(LogLevel.Warning, $"Player.log could not be written ({e.Message}); the log goes to standard output only."));
-        }
+        if (s.File is not { } file) return;
+        // The file says where its lines stopped before it takes the next one.
+        if (file.Missing > 0 && file.TryAppend(Format(LogLevel.Warning, $"Lines missing here: {file.Missing}; Player.log could not be written ({file.Why}), and they went to the terminal.")))
+            file.Resumed();
+        if (file.Missing == 0 && file.TryAppend(line)) return;
+        if (file.Missing == 0)
+            Console.Error.WriteLine(Format(LogLevel.Warning, $"Player.log could not be written ({file.Why}); its lines go to the terminal until it can be written again."));
+        file.CountMissing();
+        if (!EchoToConsole) Console.Error.WriteLine(line);
     }
 
     static string Format(LogLevel level, string message)

@@ -4,7 +4,7 @@ namespace Bastionfray.Engine.Storage;
 internal sealed class LogSinks
 {
     internal readonly object Gate = new();
-    internal StreamWriter? File;
+    internal LogFile? File;
     internal Action<LogLevel, string>? Listeners;
     internal bool WritesDebug;
 }

@@ -1,12 +1,17 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Storage.Module;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Timing;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Saving;
 
 namespace Bastionfray.Game.CloudSave;
@@ -89,7 +94,17 @@ public sealed partial class CloudSaveManager
         // at equal play time (a tie within the second) the local save stays.
         if (!forceRemote && useRemote && hasRemote && WrittenByThisInstallation(save) && CloudSaveStamp.PlayedSeconds(local) >= CloudSaveStamp.PlayedSeconds(remote))
             useRemote = false;
-        FileBasedPrefs.SavePreCloudSnapshot();
+        if (_restoredSaveStands && !forceRemote)
+        {
+            if (useRemote && hasRemote) Log.Info("The save the player brought back stands against the account's cloud copy.");
+            useRemote = false;
+        }
+        _restoredSaveStands = false;
+        // Progress only the local save holds, which the cloud copy now sets aside: said once the copy below is kept.
+        SaveLineage.SetAside? setAside = !forceRemote && useRemote && hasRemote && FileBasedPrefs.LatestData is { } replaced ? SaveLineage.WhatOnlyIn(replaced, data) : null;
+        DateTime savedUtc = !reload && _loadingManager.Value?.IsLoadingComplete != true && FileBasedPrefs.ReadSaveWrittenUtc is { } read ? read : DeviceClock.UtcNow;
+        FileBasedPrefsSaveFileModel? next = !useRemote ? FileBasedPrefs.LatestData : hasRemote ? data : null;
+        KeepPreCloudCopy(next);
         if (useRemote)
         {
             FileBasedPrefsSaveFileModel copy = SaveFileValidation.Clone(hasRemote ? data! : new FileBasedPrefsSaveFileModel());
@@ -98,7 +113,12 @@ public sealed partial class CloudSaveManager
             if (reload) Root!.ReplaceSaveAndReload(copy, "CloudReconciliation");
             else Root!.ApplyNewSave(copy);
         }
-        else if (hasRemote && !JsonEquals(remoteJson, ToJson(FileBasedPrefs.LatestData))) SaveBackupRestore.KeepReplacedCloudCopy(data!);
+        else if (hasRemote && !JsonEquals(remoteJson, ToJson(FileBasedPrefs.LatestData)))
+        {
+            SaveBackupRestore.KeepReplacedCloudCopy(data!, FileBasedPrefs.LatestData);
+            if (SaveLineage.WhatOnlyIn(data!, FileBasedPrefs.LatestData) is { } lost)
+                Log.Info($"The cloud copy the local save replaces held progress of another device that the local save lacks ({lost.Battles} battles); it stays on that device.");
+        }
 
         if (CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData) is { } selected)
         {
@@ -125,12 +145,38 @@ public sealed partial class CloudSaveManager
             if (FileBasedPrefs.IsStartupPending) _uploadAfterStartup = true;
             else UpdateSave();
         }
+        if (setAside is { } aside) ReportSetAside(aside, savedUtc);
         IStorageService storage = StorageModule.Api;
         storage.OnSynced -= OnStorageSynced;
         storage.OnStorageInvalidated -= OnStorageInvalidated;
         storage.OnSynced += OnStorageSynced;
         storage.OnStorageInvalidated += OnStorageInvalidated;
     }
+
+    /// <summary>Keeps a copy of the local save before the choice takes effect; unless <paramref name="next"/>, the save that
+    /// runs after it, holds all of the local one and the copy kept before holds more (progress set aside earlier,
+    /// which the player was told to bring back from there).</summary>
+    static void KeepPreCloudCopy(FileBasedPrefsSaveFileModel? next)
+    {
+        if (FileBasedPrefs.LatestData is { } local && SaveLineage.KeepsOlderCopy(SaveBackupRestore.Kept(PreCloudSaveBackup.LatestFileName), local, next))
+        {
+            Log.Info($"The local save is held whole by the save that runs next; the older {PreCloudSaveBackup.LatestFileName}, which holds more, stays.");
+            return;
+        }
+        FileBasedPrefs.SavePreCloudSnapshot();
+    }
+
+    /// <summary>Tells the player what of this device's progress the account's save from another device set aside,
+    /// from when, and where it is kept.</summary>
+    static void ReportSetAside(SaveLineage.SetAside aside, DateTime savedUtc)
+    {
+        string at = LoadingManager.BackupTime(savedUtc, DeviceClock.LocalZone);
+        Log.Info($"The local save of {at} held progress the cloud save lacks ({aside.Battles} battles); it is kept as {PreCloudSaveBackup.LatestFileName}, and the player is told where.");
+        FloatingMessage.Announce(LocaHelper.GetPhrase(aside.Battles > 0 ? SetAsideBattlesPhrase : SetAsidePhrase,
+            [at, aside.Battles.ToString("N0", CultureInfo.InvariantCulture), LocaHelper.GetSingleWord("Settings"), LocaHelper.GetPhrase("RestoreEarlierSave")]));
+    }
+
+    public const string SetAsidePhrase = "ProgressSetAsideX", SetAsideBattlesPhrase = "ProgressSetAsideBattlesX";
 
     bool WrittenByThisInstallation(FileBasedPrefsSaveRemote? save) =>
         save?.InstallationId is { Length: > 0 } writer && _identity.Value?.Value is { } identity
@@ -225,7 +271,7 @@ public sealed partial class CloudSaveManager
         }
     }
 
-    bool PendingCloudCopyWins() =>
+    bool PendingCloudCopyWins() => !_restoredSaveStands &&
         CloudSaveStamp.ShouldUseRemote(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData), CloudSaveStamp.ReadProgress(_pendingSaveData),
             _pendingUserId, CloudSaveStamp.HasSaveData(_pendingSaveData), true);
 

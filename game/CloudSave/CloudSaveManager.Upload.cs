@@ -81,6 +81,7 @@ public sealed partial class CloudSaveManager
         try
         {
             long uploadedRevision = _schedule.Revision;
+            StampLineage();
             FileBasedPrefsSaveFileModel copy = FileBasedPrefs.GetFileFromString(FileBasedPrefs.GetFileToString(null));
             if (UploadBlockedBySync)
             {
@@ -161,6 +162,13 @@ public sealed partial class CloudSaveManager
         if (retry) TryUpload();
     }
 
+    /// <summary>Marks the save as this installation's play before it goes up; the mark reaches the disk with the next write.</summary>
+    void StampLineage()
+    {
+        if (_identity.Value?.Value is not { } identity || FileBasedPrefs.LatestData is not { } save) return;
+        FileBasedPrefs.SetString(SaveLineage.Key, SaveLineage.Stamped(save, SaveLineage.DeviceMark(identity.GetInstallationId())));
+    }
+
     /// <summary>
     /// A flush whose local copy was written but whose push failed or was cancelled leaves a local copy
     /// equal to the next one; unless the save is marked dirty, that next flush is skipped and reported
@@ -223,6 +231,7 @@ public sealed partial class CloudSaveManager
                 catch (AggregateException) { }
             }
             using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(QuitUploadTimeoutSeconds));
+            StampLineage();
             target.fileBasedPrefsSaveFile = FileBasedPrefs.GetFileFromString(FileBasedPrefs.GetFileToString(null));
             MarkUnpushed(storage, target);
             Task<FlushResult> flush = Task.Run(() => storage.Flush(target, bound.Token), bound.Token);

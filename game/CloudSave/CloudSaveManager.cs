@@ -71,6 +71,8 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
     bool _uploadAfterStartup;
     JsonNode? _knownRemoteJson;
     bool _quitFlushed;
+    // The player brought a kept save back: the next choice keeps it, whatever the cloud copy's stamps say.
+    bool _restoredSaveStands;
     string _announcedReadyUser = "";
     readonly SaveBackupRestore _backups;
     readonly AccountSwitch _accountSwitch = new();
@@ -79,7 +81,11 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
 
     public CloudSaveManager()
     {
-        _backups = new SaveBackupRestore(() => Root, () => CanRetryInitialization && !_hasPendingSync, EnterOfflineMode);
+        _backups = new SaveBackupRestore(() => Root, () => CanRetryInitialization && !_hasPendingSync, () =>
+        {
+            EnterOfflineMode();
+            _restoredSaveStands = true;
+        });
         _displayName = new AccountDisplayName(() => NakamaUserId, () => ReferenceEquals(_cloudSaveManager.Value, this), MayPushDisplayName,
             () => _accounts.Required.Get());
     }

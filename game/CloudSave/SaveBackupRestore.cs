@@ -9,7 +9,8 @@ namespace Bastionfray.Game.CloudSave;
 /// The copies kept beside the save when a cloud copy replaced it or lost to it, and bringing the
 /// pre-cloud copy back: at once, or once the main menu is idle within a short wait.
 /// </summary>
-internal sealed class SaveBackupRestore(Func<GameDataManager?> root, Func<bool> mayReplaceSave, Action goOffline)
+/// <param name="restoring">Called as a copy comes back, before the save is replaced (the cloud save goes offline).</param>
+internal sealed class SaveBackupRestore(Func<GameDataManager?> root, Func<bool> mayReplaceSave, Action restoring)
 {
     string? _requested;
     float _requestedUntil;
@@ -48,7 +49,7 @@ internal sealed class SaveBackupRestore(Func<GameDataManager?> root, Func<bool> 
             FileBasedPrefsSaveFileModel copy = PreCloudSaveBackup.Load(Application.PersistentDataPath, fileName);
             game.SaveData(true);
             FileBasedPrefs.SavePreCloudSnapshot();
-            goOffline();
+            restoring();
             game.ReplaceSaveAndReload(copy, "ManualRestore");
             return true;
         }
@@ -59,10 +60,30 @@ internal sealed class SaveBackupRestore(Func<GameDataManager?> root, Func<bool> 
         }
     }
 
-    /// <summary>The cloud copy that lost to a newer local save, kept so that nothing the server held is lost.</summary>
-    public static void KeepReplacedCloudCopy(FileBasedPrefsSaveFileModel cloud)
+    /// <summary>A copy kept beside the save, or null when there is none or it cannot be read.</summary>
+    public static FileBasedPrefsSaveFileModel? Kept(string fileName)
+    {
+        string path = Path.Combine(Application.PersistentDataPath, fileName);
+        if (!File.Exists(path)) return null;
+        try
+        {
+            using FileStream stream = RegularFile.OpenRead(path, SaveFileFormat.MaxFileBytes);
+            return SaveFileFormat.Deserialize(stream);
+        }
+        // A copy that cannot be read holds nothing to keep.
+        catch (Exception e) when (e is not OutOfMemoryException) { return null; }
+    }
+
+    /// <summary>The cloud copy that lost to a newer local save, kept so that nothing the server held is lost; unless the
+    /// local save holds all of it and the copy kept before holds more.</summary>
+    public static void KeepReplacedCloudCopy(FileBasedPrefsSaveFileModel cloud, FileBasedPrefsSaveFileModel? local)
     {
         string fileName = CloudSaveManager.ReplacedCloudSaveFileName;
+        if (SaveLineage.KeepsOlderCopy(Kept(fileName), cloud, local))
+        {
+            Log.Info($"The cloud copy the local save replaces is held whole by it; the older {fileName}, which holds more, stays.");
+            return;
+        }
         try
         {
             PreCloudSaveBackup.Write(Path.Combine(Application.PersistentDataPath, fileName), cloud);

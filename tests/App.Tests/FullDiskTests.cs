@@ -22,8 +22,8 @@ public sealed partial class FullDiskTests : IDisposable
             try { if (Directory.Exists(dir)) Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    [SkippableFact]
-    public void AFolderFullAtTheBooking_KeepsTheResult_LetsThePlayerGoOn_AndWritesItOnceThereIsRoom()
+    /// <summary>A veteran's save on a small folder, played online with the game's own server there too, in a series of won matches.</summary>
+    AppProcess.Running StartOnASmallFolder()
     {
         Skip.If(AppProcess.ScriptedMatchVariable.Length == 0, "a release build has no scripted matches to play.");
         Skip.If(FolderFaults.WhyNoFullDisk is not null, FolderFaults.WhyNoFullDisk);
@@ -36,12 +36,24 @@ public sealed partial class FullDiskTests : IDisposable
         FolderFaults.MountSmall(_dir, "8m");
         _mounted = true;
         foreach (string file in Directory.GetFiles(seed)) File.Copy(file, Path.Combine(_dir, Path.GetFileName(file)));
-        int trophies = Trophies();
-
-        // Online, with the game's own server keeping its data in the same folder.
-        AppProcess.Running game = new("dotnet", [AppProcess.AppDll, "--headless", "--realtime", "--data-dir", _dir, "--config-dir", _dir + "-config"],
+        return new AppProcess.Running("dotnet", [AppProcess.AppDll, "--headless", "--realtime", "--data-dir", _dir, "--config-dir", _dir + "-config"],
             new Dictionary<string, string?> { ["BASTIONFRAY_NETWORK"] = "online", [AppProcess.ScriptedMatchVariable] = "series" });
-        AppProcess.KeepOnFailure(seed, nameof(FullDiskTests), () => KeepRun(seed, game.Output), () =>
+    }
+
+    /// <summary>Every line of Player.log is whole: none cut off where the disk refused it.</summary>
+    string[] PlayerLogLines()
+    {
+        string[] lines = File.ReadAllLines(Path.Combine(_dir, "Player.log"));
+        Assert.All(lines, l => Assert.Matches(@"^\d\d:\d\d:\d\d\.\d{3} \[(DEBUG|INFO|WARN|ERROR|EXCEPTION)\] ", l));
+        return lines;
+    }
+
+    [SkippableFact]
+    public void AFolderFullAtTheBooking_KeepsTheResult_LetsThePlayerGoOn_AndWritesItOnceThereIsRoom()
+    {
+        AppProcess.Running game = StartOnASmallFolder();
+        int trophies = Trophies();
+        AppProcess.KeepOnFailure(_dir + "-seed", nameof(FullDiskTests), () => KeepRun(_dir + "-seed", game.Output), () =>
         {
             using (game)
             {
@@ -64,6 +76,30 @@ public sealed partial class FullDiskTests : IDisposable
             int[] booked = [.. Booked().Matches(game.Output).Select(m => int.Parse(m.Groups["trophies"].Value, CultureInfo.InvariantCulture))];
             Assert.Equal(5 + booked.Length, AppProcess.SavedSection<ProgressSave>(_dir, ProgressSave.SAVE_KEY).PlayedMatches);
             Assert.Equal(trophies + booked.Sum(), Trophies());
+            Assert.DoesNotContain("[EXCEPTION]", game.Output, StringComparison.Ordinal);
+            // The log kept its lines whole through the full disk and took up again once there was room.
+            string[] lines = PlayerLogLines();
+            Assert.Contains(lines, l => l.EndsWith("[INFO] The save is written again.", StringComparison.Ordinal));
+            Assert.Contains(lines, l => l.EndsWith("[INFO] Shut down.", StringComparison.Ordinal));
+        });
+    }
+
+    [SkippableFact]
+    public void AQuitWhileTheFolderIsStillFull_SaysTheLastResultsCouldNotBeSaved_AndTheLogKeepsItsLinesWhole()
+    {
+        AppProcess.Running game = StartOnASmallFolder();
+        AppProcess.KeepOnFailure(_dir + "-seed", nameof(FullDiskTests), () => KeepRun(_dir + "-seed", game.Output), () =>
+        {
+            using (game)
+            {
+                game.WaitFor("Scripted match win.");
+                FolderFaults.Fill(_dir);
+                game.WaitFor("; not saved yet, kept until the disk allows.");
+                Assert.Equal(0, game.Quit());
+            }
+            // Said on the terminal, whether or not the full disk still took the log's line.
+            Assert.Matches(@"\[ERROR\] The last results could not be saved before quitting \(cannot write the save: .+\): what changed in the last \d+ s is not on this device\.", game.Output);
+            PlayerLogLines();
             Assert.DoesNotContain("[EXCEPTION]", game.Output, StringComparison.Ordinal);
         });
     }

@@ -11,8 +11,8 @@ public static class FloatingMessage
     public static void ShowText(string text) =>
         OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = text }]);
 
-    /// <summary>A notice the player must not miss (a grant, a forfeit): it waits for its turn instead of
-    /// being dropped when another notice showed just before.</summary>
+    /// <summary>A notice about the player's progress (a grant, a forfeit, a restored or set-aside save): never
+    /// dropped, it waits while a card or a popup covers the screen and stays until the player taps it away.</summary>
     public static void Announce(string text) =>
         OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = text, valueBool = true }]);
 }

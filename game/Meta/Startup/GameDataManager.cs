@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Devices;
 using Bastionfray.Engine.Hosting;
@@ -447,19 +448,27 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused) SaveBeforeLeaving();
+        if (paused) SaveBeforeLeaving(false);
     }
 
-    protected override void OnApplicationQuit() => SaveBeforeLeaving();
+    protected override void OnApplicationQuit() => SaveBeforeLeaving(true);
 
-    void SaveBeforeLeaving()
+    void SaveBeforeLeaving(bool quitting)
     {
         if (!ReferenceEquals(_registered.Value, this)) return;
+        double? unsavedSince = UnsavedSince;
         // Tried whatever the back-off says: it is the last chance of this run.
         try { SaveData(true); }
-        catch (SaveWriteException) { }
+        catch (SaveWriteException e)
+        {
+            if (quitting && unsavedSince is { } since) Log.Error(UnsavedAtQuit(e, Time.RealtimeSinceStartupAsDouble - since));
+        }
         catch (Exception e) { Log.Exception(e, "Save before leaving"); }
     }
+
+    /// <summary>The quit's one line about results the disk never took, with how far back they go.</summary>
+    public static string UnsavedAtQuit(SaveWriteException e, double unsavedSeconds) => string.Create(CultureInfo.InvariantCulture,
+        $"The last results could not be saved before quitting ({e.Message}): what changed in the last {Math.Max(1, (int)Math.Ceiling(unsavedSeconds))} s is not on this device.");
 
     // ---- replacing the save ---------------------------------------------------------------------
 

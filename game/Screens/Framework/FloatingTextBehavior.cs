@@ -14,7 +14,8 @@ namespace Bastionfray.Game.Screens.Framework;
 
 /// <summary>One floating notice: pops in with a pulse, rises for 1.5 s (longer texts for as long as they
 /// take to read, up to 4 s) and fades over 0.5 s, on game time, on a dark plate that stays whole until the
-/// text is nearly gone. A positioned one is shrunk to fit the safe area and kept inside it.</summary>
+/// text is nearly gone. A positioned one is shrunk to fit the safe area and kept inside it. A held one
+/// stands still until it is dismissed, on real time, so a paused game neither ends nor freezes it.</summary>
 public sealed class FloatingTextBehavior : Behaviour
 {
     public const float DURATION = 1.5f;
@@ -25,6 +26,7 @@ public sealed class FloatingTextBehavior : Behaviour
     public const float ALPHAFADE_DURATION = 0.5f;
     public const float PEAK_SCALE = 1.2f;
     public const float SCREEN_MARGIN = 8f;
+    public const float HeldHeightScale = 2.5f;
 
     public Label? text;
     /// <summary>A dark plate behind the text, so the notice reads over any page; it follows the text's box.</summary>
@@ -35,14 +37,19 @@ public sealed class FloatingTextBehavior : Behaviour
     bool _keepOnScreen;
     Canvas? _parentCanvas;
     Vector3 _initialScale, _initialTextPosition, _initialTextScale;
+    Vector2 _initialSize;
     Transform? _animationTarget;
     bool _hasInitialScale;
     float _hold;
+    bool _held, _dismissed;
 
     public bool KeepsOnScreen => _keepOnScreen;
 
     /// <summary>The notice is on screen (rising or fading).</summary>
     public bool IsShowing => _sequence is not null && SceneObject.ActiveInHierarchy;
+
+    /// <summary>Shown until <see cref="Dismiss"/>, and not yet dismissed.</summary>
+    public bool IsHeld => _held && !_dismissed && IsShowing;
 
     /// <summary>How long a notice of <paramref name="value"/> stays before it fades, at least <paramref name="minimum"/>.</summary>
     public static float HoldSeconds(string value, float minimum = DURATION) =>
@@ -51,18 +58,51 @@ public sealed class FloatingTextBehavior : Behaviour
     /// <summary>The height the notice takes on its parent, plate included.</summary>
     public float StackHeight => (backdrop?.RectTransform.SizeDelta.Y ?? text?.TextBounds.Height ?? 0f) * Transform.LocalScale.Y;
 
-    public void SpawnText(string value, bool constrainToSafeArea, float minimumHold = DURATION)
+    /// <summary>Shows <paramref name="value"/> at the notice's place until <see cref="Dismiss"/> fades it.</summary>
+    public void Hold(string value) => SpawnText(value, false, DURATION, true);
+
+    /// <summary>Changes the text on screen, and nothing else.</summary>
+    public void SetText(string value)
+    {
+        if (text is not null) text.Text = value;
+        FitBackdrop();
+    }
+
+    /// <summary>Fades a held notice out; from now on taps go to what lies under it.</summary>
+    public void Dismiss()
+    {
+        _dismissed = true;
+        if (backdrop is not null) backdrop.RaycastTarget = false;
+    }
+
+    /// <summary>Takes the notice off the screen at once.</summary>
+    public void HideNow()
     {
         if (_sequence is not null) StopRoutine(_sequence);
+        _sequence = null;
+        SceneObject.SetActive(false);
+        if (backdrop is not null) backdrop.RaycastTarget = false;
+    }
+
+    public void SpawnText(string value, bool constrainToSafeArea, float minimumHold = DURATION) => SpawnText(value, constrainToSafeArea, minimumHold, false);
+
+    void SpawnText(string value, bool constrainToSafeArea, float minimumHold, bool held)
+    {
+        if (_sequence is not null) StopRoutine(_sequence);
+        SceneObject.SetActive(true);
+        (_held, _dismissed) = (held, false);
         _scaleTween?.Kill();
         if (!_hasInitialScale)
         {
             _initialScale = Transform.LocalScale;
             _initialTextPosition = text?.Transform.LocalPosition ?? Vector3.Zero;
             _initialTextScale = text?.Transform.LocalScale ?? Vector3.One;
+            _initialSize = GetComponent<RectTransform>()?.SizeDelta ?? Vector2.Zero;
             _hasInitialScale = true;
         }
         Transform.LocalScale = _initialScale;
+        // A held notice says more (a save kept aside, where to bring it back) and gets the room to say it at full size.
+        if (GetComponent<RectTransform>() is { } box) box.SizeDelta = held ? _initialSize with { Y = _initialSize.Y * HeldHeightScale } : _initialSize;
         if (text is not null)
         {
             text.Transform.LocalPosition = _initialTextPosition;
@@ -76,7 +116,12 @@ public sealed class FloatingTextBehavior : Behaviour
             text.Color = text.Color with { A = 1f };
             text.Text = value;
         }
-        if (backdrop is not null) backdrop.Color = backdrop.Color with { A = BackdropAlpha };
+        if (backdrop is not null)
+        {
+            backdrop.Color = backdrop.Color with { A = BackdropAlpha };
+            // A held notice takes the tap that lands on it; a short one never takes a tap from what lies under it.
+            backdrop.RaycastTarget = held;
+        }
         if (constrainToSafeArea && text is not null)
         {
             _parentCanvas = GetComponentInParent<Canvas>();
@@ -97,16 +142,16 @@ public sealed class FloatingTextBehavior : Behaviour
     IEnumerator SpawnSequence()
     {
         float elapsed = 0f;
-        while (elapsed < _hold)
+        while (_held ? !_dismissed : elapsed < _hold)
         {
             elapsed += Time.DeltaTime;
-            Transform.Position += new Vector3(0f, FLOAT_SPEED, 0f);
+            if (!_held) Transform.Position += new Vector3(0f, FLOAT_SPEED, 0f);
             yield return null;
         }
         float t = 0f;
         while (t < ALPHAFADE_DURATION)
         {
-            t += Time.DeltaTime;
+            t += _held ? Time.UnscaledDeltaTime : Time.DeltaTime;
             float alpha = 1f - Math.Clamp(t / ALPHAFADE_DURATION, 0f, 1f);
             if (text is not null) text.Color = text.Color with { A = alpha };
             // The text fades on its full plate, never faint over what lies behind; the plate goes in the fade's last third.
@@ -116,6 +161,7 @@ public sealed class FloatingTextBehavior : Behaviour
         _sequence = null;
         SceneObject.SetActive(false);
         if (text is not null) text.Color = text.Color with { A = 1f };
+        if (backdrop is not null) backdrop.RaycastTarget = false;
     }
 
     public const float BackdropAlpha = 0.94f;

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Input;
+using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Localization;
 
 namespace Bastionfray.Game.Screens.Framework;
 
@@ -10,11 +13,17 @@ namespace Bastionfray.Game.Screens.Framework;
 /// Shows short notices raised as <see cref="EventName.SpawnFloatingUIText"/> (at the spawn point)
 /// and <see cref="EventName.SpawnFloatingUITextAtPosition"/> (at a screen point, inside the safe
 /// area), from two rings of five texts each. One text per kind every half second of game time; a
-/// notice marked as an announcement (a grant, a forfeit) is never dropped but waits its turn. A new
-/// notice at the spawn point pushes the ones still showing up above it, so none covers another.
+/// new notice at the spawn point pushes the ones still showing up above it, so none covers another.
+/// A notice about the player's progress (a grant, a forfeit, a restored or set-aside save) is never
+/// dropped: one at a time, in the order raised, it shows on the main menu while nothing covers it (a
+/// card, a popup, another screen, a match) and stays until the player taps, once it has been up long
+/// enough to read (a tap on the notice goes no further; one elsewhere goes on to what it hit as well);
+/// a cover that comes while it shows takes it down, and it shows again once the cover has gone.
 /// </summary>
 public sealed class FloatingTextPanel : Behaviour
 {
+    [Needs] readonly ServiceRef<UIDirector> _director = default;
+
     public const int POOL_SIZE = 5;
     public const float COOLDOWN = 0.5f;
 
@@ -27,14 +36,24 @@ public sealed class FloatingTextPanel : Behaviour
     Canvas? _canvas;
     RectTransform? _rectTransform;
     bool _lookedUp;
-    readonly Queue<string> _announcements = new();
+    readonly List<string> _announcements = new();
+    FloatingTextBehavior? _notice;
+    string? _shownNotice;
+    float _shownAt;
+    bool _tappable;
+    readonly HashSet<string> _logged = new();
 
     /// <summary>Announcements waiting for their turn.</summary>
     public int PendingAnnouncements => _announcements.Count;
 
+    /// <summary>The announcement on screen, until the player taps it away; null while none shows.</summary>
+    public string? ShownAnnouncement => _notice is { IsHeld: true } ? _shownNotice : null;
+
     public const float STACK_GAP = 16f;
 
-    /// <summary>An announcement stays at least this long, however short: a grant or a forfeit is read, not glimpsed.</summary>
+    public const string TapPhrase = "TapToContinue";
+
+    /// <summary>An announcement is up at least this long before a tap takes it away: a grant or a forfeit is read, not glimpsed.</summary>
     public const float ANNOUNCEMENT_HOLD = 3f;
 
     protected override void OnEnable()
@@ -50,6 +69,10 @@ public sealed class FloatingTextPanel : Behaviour
             if (text is not null && text.IsAlive) Destroy(text.SceneObject);
         _floatingTextBehaviorPool = new Queue<FloatingTextBehavior>();
         _atPositionPool = new Queue<FloatingTextBehavior>();
+        // One that showed goes back to the front: it was not taken away by the player.
+        if (_shownNotice is not null && _notice is { IsHeld: true }) _announcements.Insert(0, _shownNotice);
+        if (_notice is not null && _notice.IsAlive) Destroy(_notice.SceneObject);
+        (_notice, _shownNotice) = (null, null);
     }
 
     public void generatePool()
@@ -62,6 +85,8 @@ public sealed class FloatingTextPanel : Behaviour
             if (FloatingTextBehaviorPrefab is not null) _floatingTextBehaviorPool.Enqueue(Make(FloatingTextBehaviorPrefab, parent));
             if ((FloatingTextAtPositionPrefab ?? FloatingTextBehaviorPrefab) is { } positioned) _atPositionPool.Enqueue(Make(positioned, parent));
         }
+        // Apart from the ring, so that no short notice ever takes its place.
+        if (FloatingTextBehaviorPrefab is not null) _notice = Make(FloatingTextBehaviorPrefab, parent);
     }
 
     static FloatingTextBehavior Make(FloatingTextBehavior template, Transform parent)
@@ -101,23 +126,56 @@ public sealed class FloatingTextPanel : Behaviour
         else SpawnText(args[0].valueString);
     }
 
-    /// <summary>Shows <paramref name="text"/> as soon as the half-second rule lets it; the same text
-    /// waiting already is not queued twice.</summary>
+    /// <summary>Queues a notice about the player's progress; the same text waiting or showing already is not queued twice.</summary>
     public void Announce(string text)
     {
-        if (string.IsNullOrEmpty(text) || _announcements.Contains(text)) return;
-        _announcements.Enqueue(text);
-        ShowNextAnnouncement();
+        if (string.IsNullOrEmpty(text) || _announcements.Contains(text) || (text == _shownNotice && _notice is { IsHeld: true })) return;
+        _announcements.Add(text);
+        UpdateAnnouncement();
     }
 
-    void ShowNextAnnouncement()
+    protected override void Update() => UpdateAnnouncement();
+
+    void UpdateAnnouncement()
     {
-        if (_announcements.Count == 0 || Time.GameTime - _lastSpawnTimeStamp < COOLDOWN) return;
-        string next = _announcements.Dequeue();
-        SpawnText(next, ANNOUNCEMENT_HOLD);
+        if (_notice is null) return;
+        bool covered = _director.Value is { CoversNotices: true };
+        if (_notice.IsHeld)
+        {
+            if (covered)
+            {
+                _notice.HideNow();
+                _announcements.Insert(0, _shownNotice!);
+                _shownNotice = null;
+            }
+            else if (Time.UnscaledTime - _shownAt >= FloatingTextBehavior.HoldSeconds(_shownNotice!, ANNOUNCEMENT_HOLD))
+            {
+                if (!_tappable)
+                {
+                    // Read by now: from here a tap takes it away, and the notice says so.
+                    _tappable = true;
+                    _notice.SetText(_shownNotice + "\n<size=70%>" + LocaHelper.GetPhrase(TapPhrase) + "</size>");
+                }
+                else if (Input.GetMouseButtonDown(MouseButton.Left))
+                {
+                    _notice.Dismiss();
+                    Log.Debug("Notice taken away by a tap: " + _shownNotice);
+                }
+            }
+            return;
+        }
+        // The one before fades out first.
+        if (covered || _announcements.Count == 0 || _notice.IsShowing) return;
+        _shownNotice = _announcements[0];
+        _announcements.RemoveAt(0);
+        _shownAt = Time.UnscaledTime;
+        _tappable = false;
+        _notice.Transform.Position = (m_spawnPosition ?? Transform).Position;
+        _notice.Hold(_shownNotice);
+        StackAbove(_notice);
+        // Once a run: shown again after a cover, it is the same notice.
+        if (_logged.Add(_shownNotice)) Log.Info("Notice shown: " + _shownNotice);
     }
-
-    protected override void Update() => ShowNextAnnouncement();
 
     public void SpawnTextEventAtPosition(EventArg[] args)
     {
@@ -126,18 +184,23 @@ public sealed class FloatingTextPanel : Behaviour
         SpawnTextAtPosition(args[0].valueString, position);
     }
 
-    public void SpawnText(string text) => SpawnText(text, FloatingTextBehavior.DURATION);
-
-    void SpawnText(string text, float minimumHold)
+    public void SpawnText(string text)
     {
         if (Time.GameTime - _lastSpawnTimeStamp < COOLDOWN) return;
         FloatingTextBehavior? item = getTextFromPool(_floatingTextBehaviorPool);
         if (item is null) return;
         _lastSpawnTimeStamp = Time.GameTime;
         item.Transform.Position = (m_spawnPosition ?? Transform).Position;
-        item.SpawnText(text, false, minimumHold);
+        item.SpawnText(text, false);
+        StackAbove(item);
+    }
+
+    // The notices still showing at the spawn point move up above the new one, in the order they stand.
+    void StackAbove(FloatingTextBehavior item)
+    {
         float top = item.Transform.LocalPosition.Y + item.StackHeight / 2f;
-        foreach (FloatingTextBehavior shown in _floatingTextBehaviorPool.Where(t => !ReferenceEquals(t, item) && t.IsShowing).OrderBy(t => t.Transform.LocalPosition.Y))
+        IEnumerable<FloatingTextBehavior> others = _notice is null ? _floatingTextBehaviorPool : _floatingTextBehaviorPool.Append(_notice);
+        foreach (FloatingTextBehavior shown in others.Where(t => !ReferenceEquals(t, item) && t.IsShowing).OrderBy(t => t.Transform.LocalPosition.Y))
         {
             float half = shown.StackHeight / 2f, bottom = shown.Transform.LocalPosition.Y - half;
             if (bottom < top + STACK_GAP) shown.Transform.LocalPosition += new Vector3(0f, top + STACK_GAP - bottom, 0f);

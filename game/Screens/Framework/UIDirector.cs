@@ -10,6 +10,7 @@ using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.UiHelpers;
 using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Screens.Tutorial;
@@ -25,6 +26,7 @@ namespace Bastionfray.Game.Screens.Framework;
 public sealed partial class UIDirector : Singleton<UIDirector>, IUiDirector
 {
     [Needs] readonly ServiceRef<AudioManager> _audioManager = default;
+    [Needs] readonly ServiceRef<IAutomaticOffers> _automaticOffers = default;
     [Needs] readonly ServiceRef<CameraBehavior> _cameraBehavior = default;
     [Needs] readonly ServiceRef<CustomParticle> _customParticle = default;
     [Needs] readonly ServiceRef<IMatchEffects> _matchEffects = default;
@@ -35,6 +37,8 @@ public sealed partial class UIDirector : Singleton<UIDirector>, IUiDirector
     [Needs] readonly ServiceRef<RankingManager> _rankingManager = default;
     [Needs] readonly ServiceRef<RaycastHandler> _raycastHandler = default;
     [Needs] readonly ServiceRef<IShopScroll> _shopScroll = default;
+    [Needs] readonly ServiceRef<IStopPrompt> _stopPrompt = default;
+    [Needs] readonly ServiceRef<LoadingManager> _loadingManager = default;
 
     public const int LOCKSTATE_FULL_LOCK = -2;
     public const int LOCKSTATE_NONE = -1;
@@ -223,6 +227,14 @@ public sealed partial class UIDirector : Singleton<UIDirector>, IUiDirector
     public bool IsInForgeOrSeasonPassPopup => _currentActivePanel?.GetType().Name is "ForgePassRewardLimitPopup" or "SeasonPassPremiumPopupUI";
 
     public bool HasOpenPanel<T>() where T : class => _menueOrder.Any(p => p is T);
+
+    /// <summary>The main menu is not what the player looks at (a card, a popup or another screen stands over it,
+    /// a match runs, the game loads, a stop card shows): a notice about the player's progress waits until it is.</summary>
+    public bool CoversNotices =>
+        _loadingManager.Value is { IsLoadingComplete: false }
+        || !IsMainMenu(_currentActivePanel)
+        || _automaticOffers.Value is { HasOpenPopup: true }
+        || _stopPrompt.Value is { IsShowing: true };
 
     public bool IsInCustomPanel<T>() where T : class => _currentActivePanel is T;
 

@@ -244,9 +244,6 @@ public sealed partial class PlayerProgressUI
             release?.Invoke();
             if (receipt is { Presentation: { } set })
             {
-                // A card of the road comes on a reward screen that names no source: the notice says where it comes from.
-                if (step.FeatureType == ProgressFeatureType.HeroCard)
-                    GrantNotice.Announce(RoadGrantPhrase, [GrantNotice.HeroCards((HeroType)step.ItemType, step.Amount)]);
                 Lock(false);
                 yield return UIDirector.PresentRewardAndWait(_uiDirector, set);
                 Lock(true);

@@ -201,6 +201,11 @@ public static class RewardScreenTemplates
         UiBuild.Image(header.Transform, "Plate", Color.FromBytes(60, 70, 110), UiBuild.Rounded).RectTransform.Stretch();
         MainMenuTemplate.Localized(header.Transform, "Title", "SingleWords/Rewards", "Rewards", 72f).RectTransform.Stretch();
         screen.HeaderUI = header.SceneObject;
+        Label source = UiBuild.Text(root.Transform, "RewardSource", "", 56f, s_accent);
+        UiBuild.Place(source.RectTransform, new Vector2(0.5f, 0.93f), new Vector2(960, 90));
+        source.Bold = true;
+        source.SceneObject.SetActive(false);
+        screen.SourceText = source;
 
         RectTransform chestGroup = RectTransform.Create("LootboxGrp", root.Transform);
         chestGroup.Stretch();

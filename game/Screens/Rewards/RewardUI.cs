@@ -69,6 +69,8 @@ public sealed class RewardUI : UIPanel, IRewardScreen
 
     public SceneObject? LootboxGrp, UnlockHeroGrp, LigaRewardGrp, BattlePassRewardGrp, HeaderUI, SimpleBackground, FullBackground, FX_UnlockCard;
     public Label? HeroName, unlockTitle, RankText;
+    /// <summary>Where the batch comes from, for a batch whose screen has no title that says so.</summary>
+    public Label? SourceText;
     public SceneObject? leaderboardRewardText, battlePassRewardText, yourRankText, unlockedText;
 
     const float SkippedPostDelay = 0.5f;
@@ -182,8 +184,28 @@ public sealed class RewardUI : UIPanel, IRewardScreen
         FX_UnlockCard?.SetActive(false);
         HideChests();
         if (liga && RankText is not null) RankText.Text = (set.LigaRank + 1).ToString(CultureInfo.InvariantCulture);
-        if (set.IsUnlock) RefreshLocalization();
+        if (SourceText is not null)
+        {
+            // Under the header when it shows, else where the header would be.
+            SourceText.RectTransform.AnchorMin = SourceText.RectTransform.AnchorMax = new Vector2(0.5f, HeaderUI is { ActiveSelf: true } ? 0.83f : 0.93f);
+        }
+        RefreshLocalization();
     }
+
+    /// <summary>The source a batch names on its screen: the trophy road, a chest, a pass, the login track,
+    /// the tutorial's gift; null for a batch the screen titles already (a league reward, a finished pass) or
+    /// one the player just bought.</summary>
+    public static string? SourceOf(RewardSet set) => set.RewardType is RewardContextType.LigaReward or RewardContextType.BattlePassFinish ? null : set.TriggerContext switch
+    {
+        TriggerContext.TrophyRoad => LocaHelper.GetPhrase("RewardSourceTrophyRoad"),
+        TriggerContext.Tutorial => LocaHelper.GetPhrase("RewardSourceTutorial"),
+        TriggerContext.DailyLogin => LocaHelper.GetSingleWord("DailyLogin"),
+        TriggerContext.SeasonPassFree or TriggerContext.SeasonPassPremium => LocaHelper.GetPhrase("RewardSourceSeasonPass"),
+        TriggerContext.ForgePassFree or TriggerContext.ForgePassPremium => LocaHelper.GetPhrase("ForgePassTitle"),
+        TriggerContext.LigaReward => LocaHelper.GetPhrase("LeagueReward"),
+        TriggerContext.Chest when set.lootboxType != LootboxType.None => LocaHelper.GetChestFullName(set.lootboxType, false),
+        _ => null,
+    };
 
     void OpenChest(RewardSet set)
     {
@@ -194,9 +216,15 @@ public sealed class RewardUI : UIPanel, IRewardScreen
         if (chest.GetComponent<Animator>() is { HasController: true } animator && !string.IsNullOrEmpty(trigger)) animator.SetTrigger(trigger);
     }
 
-    /// <summary>The unlock's title and name in the language shown, and the cards' texts.</summary>
+    /// <summary>The source, the unlock's title and name in the language shown.</summary>
     public void RefreshLocalization()
     {
+        if (SourceText is not null)
+        {
+            string? source = _rewardSet is null ? null : SourceOf(_rewardSet);
+            SourceText.Text = source ?? "";
+            SourceText.SceneObject.SetActive(source is not null);
+        }
         if (_rewardSet is not { IsUnlock: true } set) return;
         bool spell = set.RewardType == RewardContextType.UnlockSpell;
         if (unlockTitle is not null) unlockTitle.Text = LocaHelper.GetPhrase(spell ? "NewSpell" : "NewHero");

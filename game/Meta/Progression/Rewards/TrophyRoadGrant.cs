@@ -66,7 +66,7 @@ public sealed class TrophyRoadGrant(ServiceRegistry services)
                 var spell = (SpellId)step.ItemType;
                 if (progress.GetSpellSave(spell).Level == 0) progress.SetSpellLevel(spell, 1, "arena");
                 progress.CheckUnlockedSpells();
-                var spellSet = new RewardSet { RewardType = RewardContextType.UnlockSpell, TriggerContext = TriggerContext.Other };
+                var spellSet = new RewardSet { RewardType = RewardContextType.UnlockSpell, TriggerContext = TriggerContext.TrophyRoad };
                 spellSet.spells.Add(new SpellReward { SpellId = spell });
                 receipt = new Receipt(spellSet, null, 0);
                 rewardType = "unlock_spell";

@@ -215,6 +215,10 @@ public static class FileBasedPrefs
         }
     }
 
+    /// <summary>When the save this run read from disk was written (the backup's time when the backup took its
+    /// place); null for a new player's save.</summary>
+    public static DateTime? ReadSaveWrittenUtc => S.ReadFileWrittenUtc;
+
     /// <summary>The model in memory, or none before one was read.</summary>
     internal static FileBasedPrefsSaveFileModel? LoadedModel
     {
@@ -255,6 +259,7 @@ public static class FileBasedPrefs
                 SaveFileValidation.Validate(model, false, null);
                 SaveFileValidation.RequireSections(model);
                 S.LatestModel = model;
+                S.ReadFileWrittenUtc = File.GetLastWriteTimeUtc(SavePath);
                 CloudSaveTestDiagnostics.Record("LocalDiskLoaded", null, model);
             }
             catch (Exception e) when (e is not SaveWriteException)
@@ -404,6 +409,7 @@ public static class FileBasedPrefs
             CommitSnapshot(bytes, SavePath, SavePath + CorruptSuffix + Guid.NewGuid().ToString("N"));
             S.LatestModel = model;
             S.RestoredBackupWrittenUtc = written;
+            S.ReadFileWrittenUtc = written;
         }
     }
 

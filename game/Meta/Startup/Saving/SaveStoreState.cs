@@ -13,5 +13,6 @@ internal sealed class SaveStoreState
     internal double? UnwrittenSince;
     internal bool NewSave;
     internal DateTime? RestoredBackupWrittenUtc;
+    internal DateTime? ReadFileWrittenUtc;
     internal Action<string>? Written;
 }

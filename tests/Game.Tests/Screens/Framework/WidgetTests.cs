@@ -9,6 +9,7 @@ using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Utilities;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Rewards;
@@ -32,7 +33,10 @@ public sealed class WidgetTests : IDisposable
         {
             RectTransform root = RectTransform.Create("Text");
             FloatingTextBehavior text = root.SceneObject.AddComponent<FloatingTextBehavior>();
+            text.backdrop = UiBuild.Image(root.Transform, "Backdrop", Color.Black);
+            text.backdrop.RaycastTarget = false;
             text.text = UiBuild.Text(root.Transform, "Label", "", 40f, Color.White);
+            text.text.RaycastTarget = false;
             return root.SceneObject;
         });
         RectTransform rt = RectTransform.Create("FloatingTexts", _canvas.Transform);
@@ -67,26 +71,57 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
-    public void AnAnnouncement_IsNeverDropped_WaitsItsTurn_StaysToBeRead_AndStandsClearOfTheNoticeBefore()
+    public void AnAnnouncement_IsNeverDropped_StandsClearOfTheNoticeBefore_AndStaysUntilATapOnceRead_ThenTheNextShows()
     {
+        const string loss = "Your last battle was left before it ended and counts as a loss: 0 trophies.", coins = "Trophy road: +80 coins";
+        var input = new ScriptedInput();
+        Input.SetBackend(input);
+        // A button fills the screen under the notices: what a tap reaches besides them.
+        Button under = UiBuild.Button(_canvas.Transform, "Under", "", Color.White, new Vector2(10000, 10000));
+        int pressed = 0;
+        under.OnClick.AddListener(() => pressed++);
         FloatingTextPanel panel = FloatingTexts();
         Raise(EventName.SpawnFloatingUIText, "first");
         _game.Host.RunSeconds(0.2f);
-        FloatingMessage.Announce("Your last battle counts as a loss.");
-        FloatingMessage.Announce("Your last battle counts as a loss.");   // the same notice waits once
-        Assert.Equal(["first"], Shown(panel));
-        Assert.Equal(1, panel.PendingAnnouncements);
+        FloatingMessage.Announce(loss);
+        FloatingMessage.Announce(loss);   // the same notice waits once
+        FloatingMessage.Announce(coins);
+        _game.Frame();
 
-        _game.Host.RunSeconds(0.4f);
-        Assert.Equal(["first", "Your last battle counts as a loss."], Shown(panel).Order());
-        FloatingTextBehavior[] texts = panel.GetComponentsInChildren<FloatingTextBehavior>();
-        FloatingTextBehavior first = texts.Single(t => t.text!.Text == "first"), announced = texts.Single(t => t != first);
+        Assert.Equal((loss, 1), (panel.ShownAnnouncement, panel.PendingAnnouncements));
+        FloatingTextBehavior first = panel.GetComponentsInChildren<FloatingTextBehavior>().Single(t => t.text!.Text == "first");
+        FloatingTextBehavior announced = panel.GetComponentsInChildren<FloatingTextBehavior>().Single(t => t.IsHeld);
         Assert.True(first.Transform.LocalPosition.Y - first.StackHeight / 2f >= announced.Transform.LocalPosition.Y + announced.StackHeight / 2f,
             "the earlier notice was not pushed up above the new one");
 
-        _game.Host.RunSeconds(FloatingTextPanel.ANNOUNCEMENT_HOLD - 0.1f);
-        Assert.Contains("Your last battle counts as a loss.", Shown(panel));
+        // A tap before it could be read leaves it; it outlasts every short notice, and a paused game.
+        Tap(input, announced);
+        _game.Host.RunSeconds(10f);
         Assert.DoesNotContain("first", Shown(panel));
+        Time.TimeScale = 0f;
+        _game.Host.RunSeconds(60f);
+        Assert.Equal(loss, panel.ShownAnnouncement);
+        Assert.EndsWith(LocaHelper.GetPhrase(FloatingTextPanel.TapPhrase) + "</size>", announced.text!.Text);
+
+        // A tap on the notice takes it away and goes no further; the next one comes.
+        Tap(input, announced);
+        Assert.True(_game.Host.RunUntil(() => panel.ShownAnnouncement == coins, 120), $"after the tap: {panel.ShownAnnouncement}");
+        Assert.Equal((0, 0), (panel.PendingAnnouncements, pressed));
+        // Once read, a tap anywhere else takes it away too, and reaches what it hit.
+        _game.Host.RunSeconds(FloatingTextPanel.ANNOUNCEMENT_HOLD + 1f);
+        Tap(input, null);
+        Assert.True(_game.Host.RunUntil(() => panel.ShownAnnouncement is null, 120), "a tap beside the notice left it");
+        Assert.Equal(1, pressed);
+    }
+
+    /// <summary>A press and release at the middle of <paramref name="on"/>, or near the bottom of the screen.</summary>
+    void Tap(ScriptedInput input, FloatingTextBehavior? on)
+    {
+        Vector2 at = on?.backdrop is { } plate ? plate.RectTransform.ScreenRect(plate.RectTransform.EventCamera).Center : new Vector2(Screen.Width / 2f, Screen.Height * 0.05f);
+        input.Press(at);
+        _game.Frame();
+        input.Release(at);
+        _game.Frame();
     }
 
     [Fact]

@@ -53,6 +53,14 @@ public sealed class NewPlayerJourneyTests : IDisposable
     /// <summary>Every notice raised as one the player must not miss, in order.</summary>
     readonly List<string> _announced = [];
 
+    /// <summary>Each of those as it reached the screen, in order; the walk taps each away as a player would.</summary>
+    readonly List<string> _shownNotices = [];
+
+    /// <summary>The source each reward screen named above its cards (null: none), in the order of <see cref="_presented"/>.</summary>
+    readonly List<string?> _sources = [];
+
+    bool _pressing;
+
     /// <summary>The reason each result screen gave, in order.</summary>
     readonly List<string> _endReasons = [];
 
@@ -99,7 +107,12 @@ public sealed class NewPlayerJourneyTests : IDisposable
         RecordShownStepTexts();
         RecordTheHandAtTheArcher();
         if (_director.InGameUIPanel is InGameUI { StepHintText: { IsActiveAndEnabled: true } hint } hud) _stepHints.Add((hint.Text, hud.timerText!.Text));
-        if (_director.GetCurrentActivePanel() is RewardUI { Set: { } shown } && !_presented.Contains(shown)) _presented.Add(shown);
+        TapTheNoticeAway();
+        if (_director.GetCurrentActivePanel() is RewardUI { Set: { } shown } screen && !_presented.Contains(shown))
+        {
+            _presented.Add(shown);
+            _sources.Add(screen.SourceText is { IsActiveAndEnabled: true } source ? source.Text : null);
+        }
         if (_director.GetCurrentActivePanel() is RewardUI { IsSequenceCompleted: true })
         {
             OWKEventManager.TriggerEvent(EventName.ScreenCancel);
@@ -114,6 +127,23 @@ public sealed class NewPlayerJourneyTests : IDisposable
         // The hero switch's hand comes after its button has flown in: the player taps once it points.
         if (_director.InGameUIPanel is InGameUI { StepHintText.IsActiveAndEnabled: true } && _director.LiveHandArrow is null) return;
         InputLock.Allowed.Select(o => o.GetComponent<Button>()).FirstOrDefault(b => b is { IsActiveAndEnabled: true } && b.IsInteractable())?.Press();
+    }
+
+    /// <summary>Presses on the notice on screen and lets go the next frame; a press before it could be read leaves it.</summary>
+    void TapTheNoticeAway()
+    {
+        if (Input.Backend is not ScriptedInput input) return;
+        if (_pressing)
+        {
+            input.Release();
+            _pressing = false;
+            return;
+        }
+        if (_director.GetComponentInChildren<FloatingTextPanel>(true) is not { ShownAnnouncement: { } notice } panel) return;
+        if (!_shownNotices.Contains(notice)) _shownNotices.Add(notice);
+        UiImage plate = panel.GetComponentsInChildren<FloatingTextBehavior>().Single(t => t.IsHeld).backdrop!;
+        input.Press(plate.RectTransform.ScreenRect(plate.RectTransform.EventCamera).Center);
+        _pressing = true;
     }
 
     void PlayMatchUntilItsTurnsRun(int match)
@@ -204,6 +234,7 @@ public sealed class NewPlayerJourneyTests : IDisposable
     /// Match 1 is the scripted intro, ending on its own end screen, whose button starts match 2.</summary>
     List<(int Coins, int Trophies)> PlayTheFirstFourMatches(int lastMatch)
     {
+        Input.SetBackend(new ScriptedInput());
         _f.RunUntilLoaded();
         _director = (UIDirector)_f.Services.Get<IUiDirector>()!;
         OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, args =>
@@ -248,12 +279,23 @@ public sealed class NewPlayerJourneyTests : IDisposable
         Assert.False(InputLock.IsLocked);
         Assert.DoesNotContain(_f.Logged, l => l.Level >= LogLevel.Error);
 
-        // Every gift the tutorials gave and the road's coins were said in words; every result said why.
-        string said = string.Join(" | ", _announced);
-        Assert.True(_announced.Any(t => t.StartsWith("A gift to get you started: +", StringComparison.Ordinal) && t.Contains("Cannoneer cards") && t.Contains("coins")), said);
-        Assert.True(_announced.Count(t => t.StartsWith("A gift to get you started: +", StringComparison.Ordinal) && t.EndsWith(" bricks", StringComparison.Ordinal)) == 2, said);
-        Assert.Contains("Trophy road: +80 coins", _announced);
-        Assert.Contains("Trophy road: +7 Cannoneer cards", _announced);
+        // Every gift the tutorials gave and the road's coins reached the screen in words, each with its source;
+        // the road's cards came on a reward screen that names the road; every result said why.
+        string said = string.Join(" | ", _shownNotices);
+        FloatingTextPanel notices = _director.GetComponentInChildren<FloatingTextPanel>(true)!;
+        Assert.True(_f.RunUntil(() =>
+        {
+            FollowTheHand();
+            return notices is { PendingAnnouncements: 0, ShownAnnouncement: null };
+        }, 3000), $"notices left in the menu: {notices.PendingAnnouncements} waiting, {notices.ShownAnnouncement} shown");
+        Assert.Equal(_announced, _shownNotices);
+        Assert.True(_shownNotices.Any(t => t.StartsWith("A gift to get you started: +", StringComparison.Ordinal) && t.Contains("Cannoneer cards") && t.Contains("coins")), said);
+        Assert.True(_shownNotices.Count(t => t.StartsWith("A gift to get you started: +", StringComparison.Ordinal) && t.EndsWith(" bricks", StringComparison.Ordinal)) == 2, said);
+        Assert.Contains("Trophy road: +80 coins", _shownNotices);
+        int roadCards = _presented.FindIndex(p => p is { TriggerContext: TriggerContext.TrophyRoad, heroes: [{ HeroType: HeroType.Cannoneer, Amount: 7 }] });
+        Assert.True(roadCards >= 0, "no reward screen showed the road's 7 Cannoneer cards: "
+            + string.Join("; ", _presented.Select(p => $"{p.RewardType}/{p.TriggerContext} {string.Join(",", p.heroes.Select(h => $"{h.HeroType}={h.Amount}"))}")));
+        Assert.Equal("Trophy road", _sources[roadCards]);
         Assert.Equal(Enumerable.Repeat("You destroyed your opponent's castle.", 3), _endReasons);
 
         // The Cannoneer's upgrade and the tutorial's build earned their stars before the castle tutorial
