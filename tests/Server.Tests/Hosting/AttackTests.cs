@@ -381,8 +381,8 @@ public sealed class AttackTests(PostgresFixture postgres, ITestOutputHelper outp
             var notes = await server.LinesAsync(l => l.Contains("connections at the bound", StringComparison.Ordinal), 2, TimeSpan.FromSeconds(30));
             output.WriteLine(string.Join(Environment.NewLine, notes));
             Assert.InRange(notes.Count, 2, 3);
-            Assert.Contains("closing those idle longest", notes[0]);
-            Assert.Matches(@"closed [1-9]\d* idle", notes[1]);
+            Assert.Contains("closing those of the addresses holding the most", notes[0]);
+            Assert.Matches(@"closed [1-9]\d* and refused \d+ new", notes[1]);
         }
         finally
         {

@@ -71,23 +71,29 @@ public sealed class CallPathTests
         Assert.DoesNotContain(server.Log.Lines, l => l.Contains(GetObjects + " OK", StringComparison.Ordinal));
     }
 
-    public enum RequestEnd { Sent, StreamReset, ConnectionClosed, TimeLimit }
+    public enum RequestEnd { Sent, StreamReset, ConnectionClosed, TimeLimit, TooSlow }
 
     /// <summary>
     /// A call whose request never arrived whole (its client reset the stream or closed the connection,
-    /// or the server's time limit came first) is logged as ended early, with why, and not as a request
-    /// that does not decode; one that arrived whole and does not decode is the client's InvalidArgument.
+    /// the server's time limit came first, or its request stopped arriving) is logged as ended early,
+    /// with why, and not as a request that does not decode; one that arrived whole and does not decode
+    /// is the client's InvalidArgument.
     /// </summary>
     [Theory]
     [InlineData(RequestEnd.StreamReset, 0, "Cancelled")]
     [InlineData(RequestEnd.StreamReset, 9, "Cancelled")]
     [InlineData(RequestEnd.ConnectionClosed, 0, "Cancelled")]
     [InlineData(RequestEnd.TimeLimit, 0, "DeadlineExceeded")]
+    [InlineData(RequestEnd.TooSlow, 3, "DeadlineExceeded")]
     [InlineData(RequestEnd.Sent, int.MaxValue, "InvalidArgument")]
     public async Task ACallWhoseRequestNeverArrived_IsLoggedAsEndedEarly_NotAsUndecodable(RequestEnd end, int sent, string logged)
     {
         const string Login = "/nakama.api.Nakama/AuthenticateDevice";
-        await using var server = await TestServer.StartAsync(adjust: o => o with { CallTimeLimit = TimeSpan.FromSeconds(end == RequestEnd.TimeLimit ? 1 : 30) });
+        await using var server = await TestServer.StartAsync(adjust: o => o with
+        {
+            CallTimeLimit = TimeSpan.FromSeconds(end == RequestEnd.TimeLimit ? 1 : 30),
+            RequestBodyTimeout = TimeSpan.FromSeconds(end == RequestEnd.TooSlow ? 1 : 30),
+        });
         // Whole, it does not decode: a string field whose length runs past the end.
         byte[] request = end == RequestEnd.Sent ? [0x0A, 0x7F, 0x01] : new AuthenticateDeviceRequest { Account = new AccountDevice { Id = "device-of-a-client-that-left" } }.ToByteArray();
         using var client = await SlowReader.ConnectAsync(server.Server.Address, IPAddress.Loopback, CancellationToken.None);
