@@ -111,7 +111,7 @@ internal sealed class AddressLimits(GameServerOptions options)
                 await ServerCall.AnswerEndedAsync(context);
                 return;
             }
-            call.TookTurn = true;
+            call.TurnCame();
             await RunAsync(context, next);
         }
     }

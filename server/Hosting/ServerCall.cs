@@ -32,6 +32,9 @@ internal sealed class ServerCall(AddressLimits owner, ConnectionBound.Tracked? c
     private int _enteredAddress;
     private long _budgeted;
     private long _requestBytes;
+    private bool _tookTurn;
+    // When its request began to be read, once its turn came after a wait; 0 while that is its start.
+    private long _readFrom;
 
     /// <summary>Why the server ended a call before its time; none while it runs as it should.</summary>
     public enum EndReason { None, TimeLimit, RequestTooSlow, MadeRoom }
@@ -40,7 +43,12 @@ internal sealed class ServerCall(AddressLimits owner, ConnectionBound.Tracked? c
 
     public AddressLimits.AccountGate? Gate { get; set; }
 
-    public bool TookTurn { get; set; }
+    /// <summary>Whether it holds its account's turn; its request is read only once it does.</summary>
+    public bool TookTurn
+    {
+        get => Volatile.Read(ref _tookTurn);
+        set => Volatile.Write(ref _tookTurn, value);
+    }
 
     /// <summary>The connection it came on, and so its address; none outside Kestrel's connections.</summary>
     public ConnectionBound.Tracked? Connection => connection;
@@ -118,6 +126,13 @@ internal sealed class ServerCall(AddressLimits owner, ConnectionBound.Tracked? c
     /// <summary>The time its deadlines first look at it: when its request must have arrived, or its time limit.</summary>
     public long FirstLook(CallDeadlines deadlines) => startedTimestamp + (Arrived ? deadlines.LimitTicks : Math.Min(BodyTicks(deadlines, 0), deadlines.LimitTicks));
 
+    /// <summary>Its account's turn came after a wait: its request is read from now, and has its time to arrive from now.</summary>
+    public void TurnCame()
+    {
+        Volatile.Write(ref _readFrom, TimeProvider.System.GetTimestamp());
+        TookTurn = true;
+    }
+
     /// <summary>The status the client gets when the call ends early: the time limit's, the budget's, or nobody's when the client has gone.</summary>
     public StatusCode EndedStatus => Reason switch
     {
@@ -153,8 +168,8 @@ internal sealed class ServerCall(AddressLimits owner, ConnectionBound.Tracked? c
     void IHttpRequestLifetimeFeature.Abort() => _stream.Abort();
 
     /// <summary>
-    /// Its deadlines looked at it. A request still on its way past <see cref="GameServerOptions.RequestBodyTimeout"/>,
-    /// and slower than <see cref="MinRequestBytesPerSecond"/> since, ends it; past its time limit it ends
+    /// Its deadlines looked at it. A request still on its way past <see cref="GameServerOptions.RequestBodyTimeout"/>
+    /// after it began to be read, and slower than <see cref="MinRequestBytesPerSecond"/> since, ends it; past its time limit it ends
     /// in any case. Ending it stops every step waiting on the call's token, so a service still running
     /// ends with DeadlineExceeded and a call still waiting for its turn or its request is answered so.
     /// One sweep later an answer still not taken is dropped: the stream is reset, which frees what it
@@ -173,7 +188,11 @@ internal sealed class ServerCall(AddressLimits owner, ConnectionBound.Tracked? c
         {
             if (Arrived)
                 return limit;
-            long due = startedTimestamp + BodyTicks(deadlines, RequestBytes);
+            // Waiting for its account's turn, nothing reads its request yet: its time to arrive begins with the turn.
+            if (Gate is not null && !TookTurn)
+                return Math.Min(now + BodyTicks(deadlines, 0), limit);
+            long readFrom = Volatile.Read(ref _readFrom);
+            long due = (readFrom == 0 ? startedTimestamp : readFrom) + BodyTicks(deadlines, RequestBytes);
             if (now < due)
                 return Math.Min(due, limit);
         }

@@ -137,6 +137,35 @@ public sealed class CallPathTests
         Assert.Equal(2, server.Faults.CallsTo(GetAccount).Count);
     }
 
+    /// <summary>
+    /// A call waiting for its account's turn has its request read only once its turn comes, so it is not
+    /// ended as a request that came too slowly while it waits, however long past the request's time
+    /// (here one second, which stalled calls of another client beside it run out).
+    /// </summary>
+    [Fact]
+    public async Task ACallWaitingForItsAccountsTurn_HasItsRequestsTimeOnlyOnceItsTurnComes()
+    {
+        await using var server = await TestServer.StartAsync(adjust: o => o with { MaxCallsPerAccount = 1, RequestBodyTimeout = TimeSpan.FromSeconds(1) });
+        var bearer = TestServer.Bearer((await server.LogInDeviceAsync()).Token);
+        var held = server.Faults.Hold(GetAccount);
+        var first = server.Accounts.GetAccountAsync(new Empty(), bearer).ResponseAsync;
+        await held.Arrived.WaitAsync(s_bound);
+        var waiting = server.Accounts.GetAccountAsync(new Empty(), bearer).ResponseAsync;
+
+        // Two stalled calls in turn, each ended a second or more after it began: by the second's end the waiting call has waited past its request's time.
+        using (var witness = await HeldConnection.OpenAsync(server.Server.Address, IPAddress.Parse("127.0.0.7"), CancellationToken.None, stalledCalls: 1, restall: true))
+        {
+            using var bounded = new CancellationTokenSource(s_bound);
+            while (witness.StreamsEnded < 2)
+                await Task.Delay(20, bounded.Token);
+        }
+        held.Release();
+
+        await first.WaitAsync(s_bound);
+        await waiting.WaitAsync(s_bound);
+        Assert.DoesNotContain(server.Log.Lines, l => l.Contains($"call {GetAccount} DeadlineExceeded", StringComparison.Ordinal));
+    }
+
     /// <summary>Without a fault script the call log's step runs the credential check itself.</summary>
     [Fact]
     public async Task WithoutAFaultScript_CredentialsAreStillChecked_AndEveryCallLogged()
