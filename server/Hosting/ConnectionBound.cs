@@ -331,6 +331,12 @@ internal sealed class ConnectionBound : IDisposable
 
     private void Summarise()
     {
+        long now = Environment.TickCount64;
+        foreach (var (ip, until) in _penalised)
+        {
+            if (now >= until)
+                _penalised.TryRemove(new KeyValuePair<IPAddress, long>(ip, until));
+        }
         int shed = Interlocked.Exchange(ref _shed, 0), refused = Interlocked.Exchange(ref _refused, 0);
         int ignored = Interlocked.Exchange(ref _ignoredLimit, 0), penalised = Interlocked.Exchange(ref _penaltyRefused, 0);
         int refusing = Interlocked.Exchange(ref _closedRefusing, 0);
