@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Pipelines;
+using System.Runtime.CompilerServices;
 using Microsoft.AspNetCore.Connections;
 
 namespace Bastionfray.Server.Hosting;
@@ -168,9 +169,15 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
 
         private static readonly ReadResult s_ended = new(ReadOnlySequence<byte>.Empty, isCanceled: false, isCompleted: true);
 
-        public override ValueTask<ReadResult> ReadAsync(CancellationToken cancellationToken = default) =>
-            _ended ? ValueTask.FromResult(s_ended) : WatchAsync(inner.ReadAsync(cancellationToken));
+        public override ValueTask<ReadResult> ReadAsync(CancellationToken cancellationToken = default)
+        {
+            if (_ended)
+                return ValueTask.FromResult(s_ended);
+            var read = inner.ReadAsync(cancellationToken);
+            return read.IsCompletedSuccessfully ? new ValueTask<ReadResult>(Watch(read.Result)) : WatchAsync(read);
+        }
 
+        [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
         private async ValueTask<ReadResult> WatchAsync(ValueTask<ReadResult> read) => Watch(await read);
 
         public override bool TryRead(out ReadResult result)

@@ -51,24 +51,26 @@ public sealed class CallPathTests
             InstallationId = "phone",
             Objects = { new SyncedStorageObject { Key = "big", Sequence = 1, Data = new Struct { Fields = { ["s"] = Value.ForString(new string('b', 300_000)) } } } },
         }, TestServer.Bearer(session.Token));
-        var held = server.Faults.Hold(GetAccount);
-
         // A window of 0: none of the answer goes out.
         using (var untaken = await SlowReader.ConnectAsync(server.Server.Address, IPAddress.Loopback, CancellationToken.None))
         {
             await untaken.SendCallAsync(GetObjects, new SyncedStorageGetObjectsReq { Keys = { "big" } }.ToByteArray(), bearer, CancellationToken.None);
             await server.Log.WaitForAsync(l => l.Contains($"call {GetObjects} DeadlineExceeded", StringComparison.Ordinal), 1, s_bound);
         }
-        using (var leaving = await SlowReader.ConnectAsync(server.Server.Address, IPAddress.Loopback, CancellationToken.None))
+        Assert.DoesNotContain(server.Log.Lines, l => l.Contains(GetObjects + " OK", StringComparison.Ordinal));
+
+        // A client that leaves mid-call, on a server whose time limit a busy machine cannot reach first.
+        await using var patient = await TestServer.StartAsync();
+        var held = patient.Faults.Hold(GetAccount);
+        using (var leaving = await SlowReader.ConnectAsync(patient.Server.Address, IPAddress.Loopback, CancellationToken.None))
         {
-            await leaving.SendCallAsync(GetAccount, new Empty().ToByteArray(), bearer, CancellationToken.None);
+            await leaving.SendCallAsync(GetAccount, new Empty().ToByteArray(), "Bearer " + (await patient.LogInDeviceAsync()).Token, CancellationToken.None);
             await held.Arrived.WaitAsync(s_bound);
         }
         Assert.True(await held.Ended.WaitAsync(s_bound));
 
-        var lines = await server.Log.WaitForAsync(l => l.Contains($"call {GetAccount} ", StringComparison.Ordinal), 1, s_bound);
+        var lines = await patient.Log.WaitForAsync(l => l.Contains($"call {GetAccount} ", StringComparison.Ordinal), 1, s_bound);
         Assert.Contains($"call {GetAccount} Cancelled", Assert.Single(lines));
-        Assert.DoesNotContain(server.Log.Lines, l => l.Contains(GetObjects + " OK", StringComparison.Ordinal));
     }
 
     public enum RequestEnd { Sent, StreamReset, ConnectionClosed, TimeLimit, TooSlow }
