@@ -83,6 +83,13 @@ internal sealed class ConnectionBound : IDisposable
     private int Margin => Math.Max(1, Bound / 16);
 
     /// <summary>
+    /// Connections on their way out may hold this many places past the bound while new ones take
+    /// theirs: a few at the least, as a busy machine takes a while to end one, and the descriptors
+    /// kept past the bound are many more.
+    /// </summary>
+    private int RoomForLeaving => Math.Max(16, Margin);
+
+    /// <summary>
     /// Connections a limit of open files leaves room for, with <paramref name="openNow"/> open before
     /// the first: besides those, an eighth of the limit and at least 512 are kept for what comes later
     /// (the database's connections and files, the libraries the first calls load, the log, connections
@@ -205,7 +212,7 @@ internal sealed class ConnectionBound : IDisposable
     /// </summary>
     private bool MakeRoomFor(ClientAddress arriving)
     {
-        if (Count > Bound + Margin || arriving.Weight > Bound / Math.Max(1, _addresses.Count))
+        if (Count > Bound + RoomForLeaving || arriving.Weight > Bound / Math.Max(1, _addresses.Count))
             return false;
         while (_goingAway.TryDequeue(out var going))
         {
