@@ -14,11 +14,52 @@ public sealed class BenchServer : IAsyncDisposable
     private static readonly TimeSpan s_startLimit = TimeSpan.FromSeconds(60);
 
     private readonly Process _process;
+    private readonly Output _output;
 
-    private BenchServer(Process process, string address)
+    private BenchServer(Process process, string address, Output output)
     {
         _process = process;
         Address = address;
+        _output = output;
+    }
+
+    /// <summary>Lines the process has written to its standard output so far.</summary>
+    public int OutputLines => Volatile.Read(ref _output.Lines);
+
+    /// <summary>Its warnings and errors so far, the first <see cref="Output.KeptWarnings"/> of them.</summary>
+    public IReadOnlyList<string> Warnings
+    {
+        get
+        {
+            lock (_output.Warnings) return [.. _output.Warnings];
+        }
+    }
+
+    /// <summary>The file descriptors the process holds open (0 where /proc does not tell).</summary>
+    public int OpenDescriptors
+    {
+        get
+        {
+            try
+            {
+                return Directory.GetFileSystemEntries($"/proc/{_process.Id}/fd").Length;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return 0;
+            }
+        }
+    }
+
+    /// <summary>Whether the process has ended; its last lines of standard error say why.</summary>
+    public bool HasExited => _process.HasExited;
+
+    public IReadOnlyList<string> Errors
+    {
+        get
+        {
+            lock (_output.Errors) return [.. _output.Errors];
+        }
     }
 
     public string Address { get; }
@@ -58,12 +99,32 @@ public sealed class BenchServer : IAsyncDisposable
         }
     }
 
-    /// <param name="shippedLimits">Keep the limits per address and account as shipped, for a bench of what they hold off.</param>
-    public static async Task<BenchServer> StartAsync(string dataFolder, string? database, string? signingKey = null, bool shippedLimits = false)
+    /// <summary>
+    /// The game server program: the one beside the benchmarks, or another build's (its
+    /// Bastionfray.Server.dll) that <c>BASTIONFRAY_BENCH_SERVER</c> names, to measure two builds with one bench.
+    /// </summary>
+    private static ProcessStartInfo ServerProgram()
     {
+        if (Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_SERVER") is { Length: > 0 } other)
+        {
+            if (!File.Exists(other))
+                throw new FileNotFoundException("BASTIONFRAY_BENCH_SERVER names no file", other);
+            var start = new ProcessStartInfo("dotnet");
+            start.ArgumentList.Add(other);
+            return start;
+        }
         string program = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Bastionfray.Server.exe" : "Bastionfray.Server");
         if (!File.Exists(program))
             throw new FileNotFoundException("the game server program is not beside the benchmarks", program);
+        return new ProcessStartInfo(program);
+    }
+
+    /// <param name="shippedLimits">Keep the limits per address and account as shipped, for a bench of what they hold off.</param>
+    /// <param name="descriptorLimit">Start it under this limit of open files (soft and hard), through prlimit.</param>
+    /// <param name="environment">Variables for its runtime, such as a heap limit.</param>
+    public static async Task<BenchServer> StartAsync(string dataFolder, string? database, string? signingKey = null, bool shippedLimits = false,
+        int? descriptorLimit = null, IReadOnlyDictionary<string, string>? environment = null)
+    {
         Directory.CreateDirectory(dataFolder);
         string settings = Path.Combine(dataFolder, "bench-settings.json");
         // It may hold the signing key: the server refuses settings with a secret that others can read.
@@ -88,7 +149,14 @@ public sealed class BenchServer : IAsyncDisposable
             await JsonSerializer.SerializeAsync(file, settingsValues);
         }
 
-        var start = new ProcessStartInfo(program);
+        var start = ServerProgram();
+        if (descriptorLimit is { } limit)
+        {
+            start.ArgumentList.Insert(0, start.FileName);
+            start.ArgumentList.Insert(0, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"--nofile={limit}:{limit}"));
+            start.FileName = "prlimit";
+        }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         foreach (string argument in new[] { "--data", dataFolder, "--settings", settings, "--listen", "127.0.0.1:0" }) start.ArgumentList.Add(argument);
         if (database is not null)
         {
@@ -116,29 +184,43 @@ public sealed class BenchServer : IAsyncDisposable
         start.UseShellExecute = false;
         var process = Process.Start(start) ?? throw new InvalidOperationException(Path.GetFileName(start.FileName) + " did not start");
         var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var errors = new List<string>();
+        var output = new Output();
         process.OutputDataReceived += (_, e) =>
         {
-            if (e.Data is { } line && line.StartsWith(listeningLine, StringComparison.Ordinal))
+            if (e.Data is not { } line)
+                return;
+            Interlocked.Increment(ref output.Lines);
+            if (line.StartsWith(listeningLine, StringComparison.Ordinal))
                 listening.TrySetResult(line[listeningLine.Length..].Trim());
+            if (line.Contains(" warn: ", StringComparison.Ordinal) || line.Contains(" fail: ", StringComparison.Ordinal) || line.Contains(" crit: ", StringComparison.Ordinal))
+                lock (output.Warnings) if (output.Warnings.Count < Output.KeptWarnings) output.Warnings.Add(line);
         };
         process.ErrorDataReceived += (_, e) =>
         {
-            if (e.Data is { } line) lock (errors) errors.Add(line);
+            if (e.Data is { } line) lock (output.Errors) output.Errors.Add(line);
         };
-        process.Exited += (_, _) => listening.TrySetException(new InvalidOperationException(Path.GetFileName(start.FileName) + " stopped: " + string.Join(" ", errors)));
+        process.Exited += (_, _) => listening.TrySetException(new InvalidOperationException(Path.GetFileName(start.FileName) + " stopped: " + string.Join(" ", output.Errors)));
         process.EnableRaisingEvents = true;
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         try
         {
-            return new BenchServer(process, await listening.Task.WaitAsync(s_startLimit));
+            return new BenchServer(process, await listening.Task.WaitAsync(s_startLimit), output);
         }
         catch
         {
             Stop(process);
             throw;
         }
+    }
+
+    /// <summary>What the process wrote, as it came.</summary>
+    private sealed class Output
+    {
+        public const int KeptWarnings = 200;
+        public readonly List<string> Warnings = [];
+        public readonly List<string> Errors = [];
+        public int Lines;
     }
 
     public ValueTask DisposeAsync()

@@ -5,6 +5,7 @@ using Bastionfray.Bench;
 // whole name picks that benchmark alone, so "match" does not also run "window-match"):
 //   dotnet run -c Release --project bench -- [name ...]
 // "--child MODE DIR" is how a benchmark measures a fresh process of its own.
+if (args is ["--child", "held-connections", var spec]) return HeldConnectionsBench.RunChild(spec);
 if (args is ["--child", var mode, var dir]) return BalancingLoadBench.RunChild(mode, dir);
 var all = Assembly.GetExecutingAssembly().GetTypes()
     .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)

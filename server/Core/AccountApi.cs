@@ -94,7 +94,7 @@ internal sealed class AccountApi(
     public override async Task<LinkEmailRequestCodeResp> LinkEmailRequestCode(LinkEmailRequestCodeReq request, ServerCallContext context)
     {
         var userId = Caller.From(context).RequireUser();
-        await emailCodes.SendAsync(EmailCodes.LinkPurpose, Require.Email(request.Email, "email"), userId, context.GetHttpContext().Connection.RemoteIpAddress,
+        await emailCodes.SendAsync(EmailCodes.LinkPurpose, Require.TypedEmail(request.Email, "email"), userId, context.GetHttpContext().Connection.RemoteIpAddress,
             context.CancellationToken);
         return new LinkEmailRequestCodeResp();
     }

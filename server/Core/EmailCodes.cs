@@ -19,19 +19,19 @@ internal sealed class EmailCodes(ISessionStore store, IdentitySealer sealer, Ema
     public const string RetryAfterTrailer = "retry-after";
 
     /// <summary>
-    /// Mails a new code to <paramref name="email"/> as it was given, unless its mailbox had one of this
+    /// Mails a new code to <paramref name="typedEmail"/> as it was typed, unless its mailbox had one of this
     /// purpose (or the account asking, when <paramref name="userId"/> names one, asked for one) within
     /// the cooldown or its hour's codes, or <paramref name="source"/> has had its hour's codes: then
     /// ResourceExhausted, with the wait. The purposes count apart, so a merge that proves an address
     /// right after its link code was mailed is not held up.
     /// </summary>
-    public async Task SendAsync(string purpose, string email, string userId, IPAddress? source, CancellationToken cancellationToken)
+    public async Task SendAsync(string purpose, string typedEmail, string userId, IPAddress? source, CancellationToken cancellationToken)
     {
-        var lookup = sealer.Lookup(IdentityKinds.Email, email);
+        var lookup = sealer.Lookup(IdentityKinds.Email, Require.AsKept(typedEmail));
         var now = clock.GetUtcNow();
         long cooldown = (long)Math.Ceiling(settings.RequestCooldown.TotalSeconds);
         int perHour = Math.Max(1, settings.RequestsPerHour);
-        List<CodeRequestLimit> limits = [new(purpose + " address", sealer.Lookup(IdentityKinds.Email, Mailbox.Key(email)), cooldown, perHour)];
+        List<CodeRequestLimit> limits = [new(purpose + " address", sealer.Lookup(IdentityKinds.Email, Mailbox.Key(typedEmail)), cooldown, perHour)];
         if (userId.Length > 0)
             limits.Add(new(AccountScope, userId, cooldown, perHour));
         limits.Add(new(SourceScope, sealer.Lookup(SourceScope, SourceKey(source)), 0, Math.Max(1, settings.RequestsPerSourcePerHour)));
@@ -42,7 +42,7 @@ internal sealed class EmailCodes(ISessionStore store, IdentitySealer sealer, Ema
         await store.SaveCodeAsync(purpose, lookup, userId, sealer.CodeHash(code), expires.ToUnixTimeSeconds(), Math.Max(1, settings.CodeTries), cancellationToken);
         try
         {
-            outbox.Send(email, "Your Bastionfray code",
+            outbox.Send(typedEmail, "Your Bastionfray code",
                 $"Your code is {code}. It is valid until {expires.ToString("yyyy-MM-dd HH:mm 'UTC'", CultureInfo.InvariantCulture)}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -11,7 +11,7 @@ namespace Bastionfray.Server.Core;
 /// </summary>
 internal static class Mailbox
 {
-    /// <summary>The key of an address that <see cref="Require.Email"/> accepted.</summary>
+    /// <summary>The key of an address that <see cref="Require.TypedEmail"/> accepted.</summary>
     public static string Key(string address)
     {
         var folded = Fold(address);

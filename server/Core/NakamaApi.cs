@@ -62,7 +62,7 @@ internal sealed class NakamaApi(
 
     public override async Task<Empty> AuthenticateEmailRequestCode(AuthenticateEmailRequestCodeRequest request, ServerCallContext context)
     {
-        var email = Require.Email(request.Email, "email");
+        var email = Require.TypedEmail(request.Email, "email");
         await emailCodes.SendAsync(EmailCodes.LoginPurpose, email, "", context.GetHttpContext().Connection.RemoteIpAddress, context.CancellationToken);
         return new Empty();
     }

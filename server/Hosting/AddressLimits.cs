@@ -1,81 +1,70 @@
-using System.Collections.Concurrent;
-using System.Net;
 using Bastionfray.Server.Core;
 using Grpc.Core;
-using Microsoft.AspNetCore.Connections;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Bastionfray.Server.Hosting;
 
 /// <summary>
-/// What one address may hold at once: its connections and its calls in flight; how many calls of one
-/// account run at once (the others wait their turn); and how long any call may run, so a client that
-/// never reads its answers holds their buffers for a bounded time only. Each call is a
-/// <see cref="ServerCall"/> from here on.
+/// What one address's calls may hold at once: their places (at most
+/// <see cref="GameServerOptions.MaxCallsPerAddress"/> in flight) and their share of the calls' budget
+/// (<see cref="CallBudget"/>); how many calls of one account run at once (the others wait their turn);
+/// how long a request may take to arrive, and how long any call may run, so a client that never
+/// finishes its requests or never reads its answers holds their buffers for a bounded time only. Each
+/// call is a <see cref="ServerCall"/> from here on.
 /// </summary>
 internal sealed class AddressLimits(GameServerOptions options)
 {
     private const string GrpcTimeoutHeader = "grpc-timeout";
 
-    private readonly ConcurrentDictionary<IPAddress, int> _connections = new();
-    private readonly ConcurrentDictionary<IPAddress, int> _calls = new();
     private readonly Dictionary<string, AccountGate> _accounts = new(StringComparer.Ordinal);
-
-    /// <summary>Kestrel's connection step: a connection over the address's cap is closed at once.</summary>
-    public ConnectionDelegate Connections(ConnectionDelegate next) => async connection =>
-    {
-        var address = (connection.RemoteEndPoint as IPEndPoint)?.Address;
-        if (address is null)
-        {
-            await next(connection);
-            return;
-        }
-        if (!TryEnter(_connections, address, options.MaxConnectionsPerAddress))
-        {
-            connection.Abort(new ConnectionAbortedException("too many connections from one address"));
-            return;
-        }
-        try
-        {
-            await next(connection);
-        }
-        finally
-        {
-            Leave(_connections, address);
-        }
-    };
 
     public GameServerOptions Options => options;
 
     /// <summary>Where each call's line goes once its answer is done.</summary>
     public CallLog CallLog { get; private set; } = null!;
 
-    public void Use(WebApplication app, ResponseBacklog backlog)
+    /// <summary>Where the lines of calls refused or ended early are counted instead.</summary>
+    public CallSummaries Summaries { get; private set; } = null!;
+
+    public CallDeadlines Deadlines { get; private set; } = null!;
+
+    public CallBudget Budget { get; private set; } = null!;
+
+    public void Use(WebApplication app, ConnectionBound bound, ResponseBacklog backlog, CallBudget budget)
     {
+        Budget = budget;
         var tokens = app.Services.GetRequiredService<TokenService>();
-        CallLog = new CallLog(app.Services.GetRequiredService<ILogger<CallLogInterceptor>>());
-        var deadlines = new CallDeadlines(options.CallTimeLimit, TimeProvider.System);
-        app.Lifetime.ApplicationStopped.Register(deadlines.Dispose);
+        var loggers = app.Services.GetRequiredService<ILoggerFactory>();
+        CallLog = new CallLog(loggers.CreateLogger<CallLogInterceptor>());
+        Summaries = new CallSummaries(loggers.CreateLogger<CallSummaries>());
+        var deadlines = Deadlines = new CallDeadlines(options.CallTimeLimit, TimeProvider.System);
+        app.Lifetime.ApplicationStopped.Register(() =>
+        {
+            deadlines.Dispose();
+            Summaries.Dispose();
+        });
         app.Use((context, next) =>
         {
             long started = TimeProvider.System.GetTimestamp();
             backlog.Count(context);
-            var address = context.Connection.RemoteIpAddress;
-            if (address is not null && !TryEnter(_calls, address, options.MaxCallsPerAddress))
-            {
-                return GrpcRefusal.WriteAsync(context, StatusCode.ResourceExhausted,
-                    $"too many calls in flight from this address (at most {options.MaxCallsPerAddress}); try again shortly");
-            }
             // A call holds its places until its answer is done, not only until its service returns: one
             // larger than a stream's buffer is done once it has gone out (or was dropped at the time limit).
-            var call = new ServerCall(this, address, context, started);
+            var call = new ServerCall(this, ConnectionBound.Of(context), context, started);
             call.Begin();
             context.Response.OnCompleted(static state => ((ServerCall)state).EndAsync(), call);
+            if (!call.TryEnterAddress(options.MaxCallsPerAddress))
+            {
+                return Refuse(context, call, CallSummaries.Kind.TooManyInFlight,
+                    $"too many calls in flight from this address (at most {options.MaxCallsPerAddress}); try again shortly");
+            }
+            if (!Budget.TryTake(call))
+                return Refuse(context, call, CallSummaries.Kind.OverBudget, "the server holds as many calls as it may, and this address its share of them; try again shortly");
+            call.Admitted();
             // The server's time limit is every call's deadline, its wait for a turn included. A client that
             // gives up sooner resets its stream, which ends the call as well.
             context.Request.Headers.Remove(GrpcTimeoutHeader);
-            deadlines.Add(call, started);
+            deadlines.Add(call, call.FirstLook(deadlines));
             if (BearerAccount.Of(context, tokens, options.Clock) is { } account)
             {
                 call.Account = account;
@@ -87,6 +76,16 @@ internal sealed class AddressLimits(GameServerOptions options)
             }
             return RunAsync(context, next);
         });
+
+        // A connection that keeps bringing calls past its address's places is cut once it has brought as
+        // many as it may have open: a client that heeds its answers is hardly ever refused at all.
+        Task Refuse(HttpContext context, ServerCall call, CallSummaries.Kind kind, string detail)
+        {
+            call.Refusal = kind;
+            if (call.Connection is { } connection && connection.Refused() == options.MaxStreamsPerConnection)
+                bound.CloseRefusing(connection);
+            return GrpcRefusal.WriteAsync(context, StatusCode.ResourceExhausted, detail);
+        }
 
         Task RunAsync(HttpContext context, RequestDelegate next)
         {
@@ -112,12 +111,10 @@ internal sealed class AddressLimits(GameServerOptions options)
                 await ServerCall.AnswerEndedAsync(context);
                 return;
             }
-            call.TookTurn = true;
+            call.TurnCame();
             await RunAsync(context, next);
         }
     }
-
-    public void LeaveCall(IPAddress address) => Leave(_calls, address);
 
     private AccountGate Gate(string account)
     {
@@ -150,27 +147,5 @@ internal sealed class AddressLimits(GameServerOptions options)
         public SemaphoreSlim Turns { get; } = turns;
 
         public int Holders { get; set; }
-    }
-
-    private static bool TryEnter(ConcurrentDictionary<IPAddress, int> counts, IPAddress address, int cap)
-    {
-        while (true)
-        {
-            int current = counts.GetOrAdd(address, 0);
-            if (current >= cap)
-                return false;
-            if (counts.TryUpdate(address, current + 1, current))
-                return true;
-        }
-    }
-
-    private static void Leave(ConcurrentDictionary<IPAddress, int> counts, IPAddress address)
-    {
-        while (true)
-        {
-            int current = counts[address];
-            if (current == 1 ? counts.TryRemove(new KeyValuePair<IPAddress, int>(address, 1)) : counts.TryUpdate(address, current - 1, current))
-                return;
-        }
     }
 }

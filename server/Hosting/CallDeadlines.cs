@@ -1,11 +1,11 @@
 namespace Bastionfray.Server.Hosting;
 
 /// <summary>
-/// The calls in flight and the time each must end by, looked over by one timer: a call still in
-/// flight past its time is expired. A call costs a place in a list (no timer and no token of its
-/// own); the lists are split by thread so calls on many threads at once seldom meet on one lock.
-/// A call is expired at most a tenth of the limit (and at most a second) after its time; one it asks
-/// to be looked at again is expired once more a sweep later.
+/// The calls in flight and the time each is next looked at, by one timer: a call still in flight at
+/// its time is expired, and says when to look at it again, if ever. A call costs a place in a list
+/// (no timer and no token of its own); the lists are split by thread so calls on many threads at once
+/// seldom meet on one lock. A call is looked at most a tenth of the limit (and at most a second)
+/// after its time.
 /// </summary>
 internal sealed class CallDeadlines : IDisposable
 {
@@ -28,8 +28,33 @@ internal sealed class CallDeadlines : IDisposable
         _sweep = clock.CreateTimer(static state => ((CallDeadlines)state!).Sweep(), this, period, period);
     }
 
-    /// <summary>Its deadline counted from <paramref name="startedTimestamp"/>, the clock's timestamp when the call came in.</summary>
-    public void Add(CallInFlight call, long startedTimestamp) => Link(call, startedTimestamp + _limitTicks);
+    /// <summary>The clock's ticks in the time limit.</summary>
+    public long LimitTicks => _limitTicks;
+
+    /// <summary>The clock's ticks between two sweeps.</summary>
+    public long PeriodTicks => _periodTicks;
+
+    public TimeProvider Clock => _clock;
+
+    /// <summary>Looked at first at <paramref name="firstLook"/>, a timestamp of the clock.</summary>
+    public void Add(CallInFlight call, long firstLook) => Link(call, firstLook);
+
+    /// <summary>
+    /// Looked at again at the next sweep, for a call ended outside one that must be done by then. A call
+    /// the sweep holds just now is left to it; one that ends meanwhile is dropped by the next.
+    /// </summary>
+    public void LookSoon(CallInFlight call)
+    {
+        if (call.Shard is not { } shard)
+            return;
+        lock (shard)
+        {
+            if (call.Shard != shard)
+                return;
+            Unlink(shard, call);
+        }
+        Link(call, _clock.GetTimestamp());
+    }
 
     private void Link(CallInFlight call, long deadline)
     {
@@ -101,17 +126,17 @@ internal sealed class CallDeadlines : IDisposable
             {
                 if (!call.TryStartExpiring())
                     continue;
-                bool again = false;
+                long next = 0;
                 try
                 {
-                    again = call.Expire();
+                    next = call.Expire(now);
                 }
                 finally
                 {
                     // Linked again before it is in flight again, so a call that ends meanwhile is taken out.
-                    if (again)
-                        Link(call, now + _periodTicks);
-                    call.FinishExpiring(again);
+                    if (next != 0)
+                        Link(call, next);
+                    call.FinishExpiring(next != 0);
                 }
             }
         }
@@ -138,8 +163,8 @@ internal sealed class CallDeadlines : IDisposable
         internal Shard? Shard;
         private int _state;
 
-        /// <summary>Its time is up: ends it (on the timer's thread); true to be expired once more a sweep later.</summary>
-        public abstract bool Expire();
+        /// <summary>Its time came (on the timer's thread, <paramref name="now"/> the clock's timestamp): ends it, or not yet; the timestamp to look at it again, 0 for never.</summary>
+        public abstract long Expire(long now);
 
         internal bool TryStartExpiring() => Interlocked.CompareExchange(ref _state, Expiring, InFlight) == InFlight;
 

@@ -72,7 +72,7 @@ internal sealed class CallLogInterceptor(ILogger<CallLogInterceptor> log, AuthIn
 
     private static bool HasEnded(ServerCall? call, ServerCallContext context) => call?.HasEnded ?? context.CancellationToken.IsCancellationRequested;
 
-    private static RpcException Ended(ServerCall? call) => call is { TimedOut: true }
-        ? new RpcException(new Status(StatusCode.DeadlineExceeded, call.TimeLimitDetail))
+    private static RpcException Ended(ServerCall? call) => call is { Reason: not ServerCall.EndReason.None }
+        ? new RpcException(new Status(call.EndedStatus, call.EndedMessage))
         : new RpcException(new Status(StatusCode.Cancelled, "the call was cancelled"));
 }

@@ -74,6 +74,8 @@ internal static class CallRateLimits
     private static Task RefuseAsync(HttpContext context, Kind kind, RateLimitLease refused)
     {
         using var lease = refused;
+        if (ServerCall.Of(context) is { } call)
+            call.Refusal = CallSummaries.Kind.RateLimited;
         var wait = lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter) ? Math.Ceiling(retryAfter.TotalSeconds) : 1;
         var what = kind == Kind.Login ? "login calls from this address" : "write calls from this account or address";
         return GrpcRefusal.WriteAsync(context, StatusCode.ResourceExhausted,

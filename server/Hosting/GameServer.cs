@@ -4,6 +4,9 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Options;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
@@ -97,8 +100,9 @@ public sealed class GameServer : IAsyncDisposable
         foreach (var note in app.Services.GetRequiredService<StartNotes>().Lines)
             app.Logger.LogWarning("{Note}", note);
         var connections = app.Services.GetRequiredService<ConnectionBound>();
-        app.Logger.LogInformation("listening on {Address}, data in {Database}, at most {Connections} connections at once (open-file limit {Limit})",
-            address, database.Name, connections.Bound, connections.DescriptorLimit);
+        var budget = app.Services.GetRequiredService<CallBudget>();
+        app.Logger.LogInformation("listening on {Address}, data in {Database}, at most {Connections} connections at once (open-file limit {Limit}), calls in flight within {CallMemory} MB",
+            address, database.Name, connections.Bound, connections.DescriptorLimit, budget.Total >> 20);
         return address;
     }
 
@@ -130,10 +134,19 @@ public sealed class GameServer : IAsyncDisposable
                 builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(10));
 
-            builder.Services.AddSingleton<Microsoft.AspNetCore.Connections.IMemoryPoolFactory<byte>, ServerMemoryPool.Factory>();
-            var connections = new ConnectionBound(options);
+            var addresses = new ClientAddresses();
+            var giveBack = new MemoryGiveBack();
+            var buffers = new ServerMemoryPool.Factory();
+            giveBack.BeforeGivingBack(buffers.Pool.Trim);
+            builder.Services.AddSingleton<Microsoft.AspNetCore.Connections.IMemoryPoolFactory<byte>>(buffers);
+            var connections = new ConnectionBound(options, addresses);
             var addressLimits = new AddressLimits(options);
-            var backlog = new ResponseBacklog(options);
+            var backlog = new ResponseBacklog(options, giveBack);
+            var budget = new CallBudget(options, addresses, giveBack);
+            var streams = new StreamLimit(options, connections);
+            builder.Services.RemoveAll<Microsoft.AspNetCore.Connections.IConnectionListenerFactory>();
+            builder.Services.AddSingleton<Microsoft.AspNetCore.Connections.IConnectionListenerFactory>(s => new AcceptGate(
+                new SocketTransportFactory(s.GetRequiredService<IOptions<SocketTransportOptions>>(), s.GetRequiredService<ILoggerFactory>()), connections));
             builder.WebHost.ConfigureKestrel(kestrel =>
             {
                 kestrel.AddServerHeader = false;
@@ -148,10 +161,10 @@ public sealed class GameServer : IAsyncDisposable
                 {
                     listen.Protocols = HttpProtocols.Http2;
                     listen.Use(connections.Connections);
-                    listen.Use(addressLimits.Connections);
                     listen.Use(backlog.Connections);
                     if (options.CertificatePath is { } certificate)
                         listen.UseHttps(certificate, options.CertificatePassword);
+                    listen.Use(streams.Connections);
                 });
             });
 
@@ -162,6 +175,7 @@ public sealed class GameServer : IAsyncDisposable
             services.AddSingleton(prepared.Database);
             services.AddSingleton(new StartNotes(connections.Note is { } note ? [.. prepared.Notes, note] : prepared.Notes));
             services.AddSingleton(connections);
+            services.AddSingleton(budget);
             services.AddSingleton(s => new CallLogInterceptor(s.GetRequiredService<ILogger<CallLogInterceptor>>(),
                 options.Faults is null ? s.GetRequiredService<AuthInterceptor>() : null));
             if (options.Faults is { } faults)
@@ -187,9 +201,9 @@ public sealed class GameServer : IAsyncDisposable
             });
 
             var app = builder.Build();
-            app.Lifetime.ApplicationStopped.Register(backlog.Dispose);
-            connections.Use(app);
-            addressLimits.Use(app, backlog);
+            app.Lifetime.ApplicationStopped.Register(giveBack.Dispose);
+            connections.Use(app, giveBack);
+            addressLimits.Use(app, connections, backlog, budget);
             CallRateLimits.Use(app);
             app.UseUndecodableRequestStatus();
             ServerComposition.MapFamilies(app);

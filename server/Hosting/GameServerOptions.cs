@@ -99,11 +99,16 @@ public sealed record GameServerOptions
     public int MaxConnectionsPerAddress { get; init; } = 1024;
 
     /// <summary>Connections all addresses together may hold open at once; by default (and at most) what the process's
-    /// limit of open files leaves room for (see <see cref="ConnectionBound"/>). Near it the idle ones are closed first.</summary>
+    /// limit of open files leaves room for (see <see cref="ConnectionBound"/>). Near it the addresses holding the most give way first.</summary>
     public int? MaxConnections { get; init; }
 
     /// <summary>Calls one address may have in flight at once, over all its connections; more answer ResourceExhausted.</summary>
     public int MaxCallsPerAddress { get; init; } = 4096;
+
+    /// <summary>Bytes the calls in flight from all addresses together may hold (see <see cref="CallBudget"/>); by default a
+    /// sixteenth of the memory the process may use. Past it an address beyond its share is refused, and calls whose
+    /// requests have not arrived give way, those of the address holding the most first.</summary>
+    public long? MaxCallMemory { get; init; }
 
     /// <summary>Calls of one account that run at once; the account's others wait their turn, up to <see cref="CallTimeLimit"/>.</summary>
     public int MaxCallsPerAccount { get; init; } = 8;
@@ -114,7 +119,7 @@ public sealed record GameServerOptions
     /// <summary>Bytes of answers that all clients together may leave untaken; past it, the connection that holds the most is closed.</summary>
     public long MaxResponseBacklog { get; init; } = 128L << 20;
 
-    /// <summary>HTTP/2 streams one connection may open at once.</summary>
+    /// <summary>HTTP/2 streams one connection may open at once; a client that opens more is cut (see <see cref="StreamLimit"/>).</summary>
     public int MaxStreamsPerConnection { get; init; } = 32;
 
     /// <summary>The longest a call may run, its answer's delivery included; then its stream is reset.</summary>
@@ -125,6 +130,10 @@ public sealed record GameServerOptions
 
     /// <summary>How long a client may take to send a request's headers.</summary>
     public TimeSpan RequestHeadersTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long a request's body may take to arrive after its headers; after it, one still on its way must have
+    /// come at 16 KB a second at least (<see cref="ServerCall.MinRequestBytesPerSecond"/>), or its call ends.</summary>
+    public TimeSpan RequestBodyTimeout { get; init; } = TimeSpan.FromSeconds(5);
 
     /// <summary>Synced objects one account may keep.</summary>
     public int StorageQuotaObjects { get; init; } = 1000;

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.IO.Pipelines;
-using System.Net;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http.Features;
 
@@ -13,32 +12,31 @@ namespace Bastionfray.Server.Hosting;
 /// answer it asked for. Past <see cref="GameServerOptions.MaxResponseBacklogPerAddress"/> the
 /// connection that adds to its address's is closed; past <see cref="GameServerOptions.MaxResponseBacklog"/>
 /// the connection that holds the most, wherever it comes from. A closed connection frees all it held;
-/// once a surge of them is over, the collector is asked once to give the memory back.
+/// once a surge of them is over, its memory is given back (<see cref="MemoryGiveBack"/>).
 /// </summary>
-internal sealed class ResponseBacklog(GameServerOptions options) : IDisposable
+internal sealed class ResponseBacklog
 {
-    private static readonly TimeSpan s_collectionsApart = TimeSpan.FromSeconds(10);
-    private static readonly TimeSpan s_unwinding = TimeSpan.FromSeconds(2);
-
     private readonly ConcurrentDictionary<string, Connection> _connections = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<IPAddress, Address> _addresses = new();
+    private readonly GameServerOptions _options;
     private long _total;
-    private int _surge;
-    private long _lastCollection;
-    private ITimer? _giveBack;
+
+    public ResponseBacklog(GameServerOptions options, MemoryGiveBack giveBack)
+    {
+        _options = options;
+        giveBack.Watch(() => Total <= options.MaxResponseBacklog / 16);
+    }
 
     /// <summary>Bytes of answers the whole server holds for its clients.</summary>
     public long Total => Interlocked.Read(ref _total);
 
-    /// <summary>Kestrel's connection step: counts what goes out on the connection.</summary>
+    /// <summary>Kestrel's connection step, after the bound's: counts what goes out on the connection.</summary>
     public ConnectionDelegate Connections(ConnectionDelegate next) => async context =>
     {
-        if (context.RemoteEndPoint is not IPEndPoint { Address: var ip })
+        if (context.Features.Get<ConnectionBound.Tracked>() is not { Address: var address })
         {
             await next(context);
             return;
         }
-        var address = _addresses.AddOrUpdate(ip, _ => new Address(1), (_, a) => a.Join());
         var connection = new Connection(this, context, address);
         _connections[context.ConnectionId] = connection;
         var transport = context.Transport;
@@ -52,45 +50,8 @@ internal sealed class ResponseBacklog(GameServerOptions options) : IDisposable
             context.Transport = transport;
             _connections.TryRemove(context.ConnectionId, out _);
             connection.Leave();
-            if (address.Leave())
-                _addresses.TryRemove(new KeyValuePair<IPAddress, Address>(ip, address));
-            GiveBackAfterSurge();
         }
     };
-
-    /// <summary>
-    /// Once the answers held past half the cap are nearly all gone (their connections have ended, their
-    /// buffers are back), one compacting collection returns their memory to the system, a moment later
-    /// when the calls of those connections have unwound. Little is left alive then, so its pause is
-    /// short; collections come at least <see cref="s_collectionsApart"/> apart, a later one waiting its time.
-    /// </summary>
-    private void GiveBackAfterSurge()
-    {
-        if (Volatile.Read(ref _surge) == 0 || Total > options.MaxResponseBacklog / 16 || Interlocked.Exchange(ref _surge, 0) == 0)
-            return;
-        var untilApart = s_collectionsApart - TimeProvider.System.GetElapsedTime(Interlocked.Read(ref _lastCollection));
-        var timer = TimeProvider.System.CreateTimer(static state => ((ResponseBacklog)state!).GiveBack(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
-        Interlocked.Exchange(ref _giveBack, timer)?.Dispose();
-        timer.Change(untilApart > s_unwinding ? untilApart : s_unwinding, Timeout.InfiniteTimeSpan);
-    }
-
-    public void Dispose() => Interlocked.Exchange(ref _giveBack, null)?.Dispose();
-
-    private void GiveBack()
-    {
-        // Another surge began meanwhile: its own end gives the memory back.
-        if (Volatile.Read(ref _surge) != 0)
-            return;
-        // Answers are still held (the next wave of a slow attack, say): collecting now would give back
-        // little and leave what that wave takes, so try again once it has gone.
-        if (Total > options.MaxResponseBacklog / 16)
-        {
-            Volatile.Read(ref _giveBack)?.Change(s_unwinding, Timeout.InfiniteTimeSpan);
-            return;
-        }
-        Interlocked.Exchange(ref _lastCollection, TimeProvider.System.GetTimestamp());
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-    }
 
     /// <summary>The call step: counts what the call writes, on its connection and its address.</summary>
     public void Count(HttpContext context)
@@ -130,17 +91,13 @@ internal sealed class ResponseBacklog(GameServerOptions options) : IDisposable
     /// <summary>Kestrel's response buffer per stream: writes past it wait until it drains.</summary>
     private const long SendBufferBytes = 64 << 10;
 
-    private long PerAddressCap => options.MaxResponseBacklogPerAddress;
+    private long PerAddressCap => _options.MaxResponseBacklogPerAddress;
 
     /// <summary>The whole server's backlog changed by <paramref name="bytes"/>; past its cap, the connection holding the most is closed.</summary>
     private void AddToTotal(long bytes)
     {
         long total = Interlocked.Add(ref _total, bytes);
-        if (bytes <= 0 || total <= options.MaxResponseBacklog / 2)
-            return;
-        if (Volatile.Read(ref _surge) == 0)
-            Volatile.Write(ref _surge, 1);
-        if (total <= options.MaxResponseBacklog)
+        if (bytes <= 0 || total <= _options.MaxResponseBacklog)
             return;
         Connection? largest = null;
         long most = 0;
@@ -153,28 +110,11 @@ internal sealed class ResponseBacklog(GameServerOptions options) : IDisposable
         largest?.Close("the server holds too many answers its clients have not taken, the most of them for this connection");
     }
 
-    private sealed class Address(int connections)
-    {
-        private int _connections = connections;
-        private long _backlog;
-
-        public Address Join()
-        {
-            Interlocked.Increment(ref _connections);
-            return this;
-        }
-
-        /// <summary>True when that was its last connection.</summary>
-        public bool Leave() => Interlocked.Decrement(ref _connections) == 0;
-
-        public long Add(long bytes) => Interlocked.Add(ref _backlog, bytes);
-    }
-
     /// <summary>
     /// One connection's backlog. Every change to it is passed on once to its address and the server;
     /// closing it passes on what it still held and marks it closed, after which nothing more counts.
     /// </summary>
-    private sealed class Connection(ResponseBacklog owner, ConnectionContext context, Address address)
+    private sealed class Connection(ResponseBacklog owner, ConnectionContext context, ClientAddress address)
     {
         private const long Closed = long.MinValue / 2;
 
@@ -187,7 +127,7 @@ internal sealed class ResponseBacklog(GameServerOptions options) : IDisposable
         {
             if (Interlocked.Add(ref _backlog, bytes) < 0)
                 return;
-            if (address.Add(bytes) > owner.PerAddressCap)
+            if (address.AddBacklog(bytes) > owner.PerAddressCap)
                 Close("the client does not take its answers");
             owner.AddToTotal(bytes);
         }
@@ -203,7 +143,7 @@ internal sealed class ResponseBacklog(GameServerOptions options) : IDisposable
                     return;
                 if (Interlocked.CompareExchange(ref _backlog, current - taken, current) == current)
                 {
-                    address.Add(-taken);
+                    address.AddBacklog(-taken);
                     owner.AddToTotal(-taken);
                     return;
                 }
@@ -224,11 +164,7 @@ internal sealed class ResponseBacklog(GameServerOptions options) : IDisposable
             long held = Interlocked.Exchange(ref _backlog, Closed);
             if (held < 0)
                 return false;
-            // A connection that goes with answers its client never took leaves their memory to give back,
-            // however little the whole server held at once.
-            if (held > SendBufferBytes)
-                Volatile.Write(ref owner._surge, 1);
-            address.Add(-held);
+            address.AddBacklog(-held);
             owner.AddToTotal(-held);
             return true;
         }

@@ -9,7 +9,9 @@ namespace Bastionfray.Server.Hosting;
 /// Kestrel's buffers: blocks of 4 KiB of pinned memory, as its own pool makes them, from a pool that
 /// keeps at most <see cref="KeptBytes"/> of them free. Kestrel's own keeps every block it ever made
 /// and lets them go only slowly, so the memory a surge of untaken answers took would stay the
-/// server's long after those answers were dropped; here it goes back to the collector at once.
+/// server's long after those answers were dropped; here it goes back to the collector at once, and
+/// once a surge is over the free blocks kept go too (<see cref="Trim"/>): blocks that cannot move,
+/// scattered over the memory the surge took, would keep all of it from going back.
 /// </summary>
 internal sealed class ServerMemoryPool : MemoryPool<byte>
 {
@@ -32,11 +34,13 @@ internal sealed class ServerMemoryPool : MemoryPool<byte>
         return new Block(this);
     }
 
-    protected override void Dispose(bool disposing)
+    protected override void Dispose(bool disposing) => Trim();
+
+    /// <summary>Lets every free block go; those in use come back to an empty pool.</summary>
+    public void Trim()
     {
         while (_free.TryDequeue(out _))
-        {
-        }
+            Interlocked.Decrement(ref _freeCount);
     }
 
     private void Return(Block block)
@@ -57,8 +61,8 @@ internal sealed class ServerMemoryPool : MemoryPool<byte>
     /// <summary>What Kestrel asks for its transport's pools: one pool for all of them, so what it keeps free is kept once.</summary>
     internal sealed class Factory : IMemoryPoolFactory<byte>
     {
-        private readonly ServerMemoryPool _pool = new();
+        public ServerMemoryPool Pool { get; } = new();
 
-        public MemoryPool<byte> Create(MemoryPoolOptions? options = null) => _pool;
+        public MemoryPool<byte> Create(MemoryPoolOptions? options = null) => Pool;
     }
 }

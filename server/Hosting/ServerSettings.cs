@@ -47,6 +47,7 @@ internal sealed class ServerSettings
     public int? MaxConnections { get; set; }
     public int? MaxConnectionsPerAddress { get; set; }
     public int? MaxCallsPerAddress { get; set; }
+    public long? MaxCallMemory { get; set; }
     public int? MaxCallsPerAccount { get; set; }
     public long? MaxResponseBacklogPerAddress { get; set; }
     public long? MaxResponseBacklog { get; set; }
@@ -54,6 +55,7 @@ internal sealed class ServerSettings
     public double? CallTimeLimitSeconds { get; set; }
     public double? ConnectionIdleSeconds { get; set; }
     public double? RequestHeadersSeconds { get; set; }
+    public double? RequestBodySeconds { get; set; }
     public int? StorageQuotaObjects { get; set; }
     public long? StorageQuotaBytes { get; set; }
     public int? LoginsPerAddressPerMinute { get; set; }
@@ -176,6 +178,7 @@ internal sealed class ServerSettings
             MaxConnections = MaxConnections is null ? null : Count(MaxConnections, nameof(MaxConnections), 1),
             MaxConnectionsPerAddress = Count(MaxConnectionsPerAddress, nameof(MaxConnectionsPerAddress), defaults.MaxConnectionsPerAddress),
             MaxCallsPerAddress = Count(MaxCallsPerAddress, nameof(MaxCallsPerAddress), defaults.MaxCallsPerAddress),
+            MaxCallMemory = MaxCallMemory is null ? null : Positive(MaxCallMemory, nameof(MaxCallMemory), 1),
             MaxCallsPerAccount = Count(MaxCallsPerAccount, nameof(MaxCallsPerAccount), defaults.MaxCallsPerAccount),
             MaxResponseBacklogPerAddress = Positive(MaxResponseBacklogPerAddress, nameof(MaxResponseBacklogPerAddress), defaults.MaxResponseBacklogPerAddress),
             MaxResponseBacklog = Positive(MaxResponseBacklog, nameof(MaxResponseBacklog), defaults.MaxResponseBacklog),
@@ -183,6 +186,7 @@ internal sealed class ServerSettings
             CallTimeLimit = Seconds(CallTimeLimitSeconds, nameof(CallTimeLimitSeconds), defaults.CallTimeLimit),
             ConnectionIdleTimeout = Seconds(ConnectionIdleSeconds, nameof(ConnectionIdleSeconds), defaults.ConnectionIdleTimeout),
             RequestHeadersTimeout = Seconds(RequestHeadersSeconds, nameof(RequestHeadersSeconds), defaults.RequestHeadersTimeout),
+            RequestBodyTimeout = Seconds(RequestBodySeconds, nameof(RequestBodySeconds), defaults.RequestBodyTimeout),
             StorageQuotaObjects = Count(StorageQuotaObjects, nameof(StorageQuotaObjects), defaults.StorageQuotaObjects),
             StorageQuotaBytes = Positive(StorageQuotaBytes, nameof(StorageQuotaBytes), defaults.StorageQuotaBytes),
             LoginsPerAddressPerMinute = Count(LoginsPerAddressPerMinute, nameof(LoginsPerAddressPerMinute), defaults.LoginsPerAddressPerMinute),

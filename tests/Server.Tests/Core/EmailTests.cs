@@ -65,11 +65,42 @@ public sealed partial class EmailTests(PostgresFixture postgres) : IClassFixture
 
         Assert.True(mailed.Length == 1, $"{mailed.Length} codes mailed for {spellings.Length} spellings of one mailbox: {string.Join(", ", answers)}");
         Assert.Equal([StatusCode.OK, .. Enumerable.Repeat(StatusCode.ResourceExhausted, spellings.Length - 1)], answers);
-        Assert.StartsWith("To: knight+castle@example.org\n", File.ReadAllText(mailed[0]), StringComparison.Ordinal);
+        Assert.StartsWith("To: Knight+Castle@Example.org\n", File.ReadAllText(mailed[0]), StringComparison.Ordinal);
         var session = await server.Nakama.AuthenticateEmailVerifyCodeAsync(
             new AuthenticateEmailVerifyCodeRequest { Email = "knight+castle@example.org", Code = ReadCode(server) }, TestServer.ServerKeyHeaders);
         Assert.Equal("knight+castle@example.org", (await server.Accounts.GetAccountAsync(new Empty(), TestServer.Bearer(session.Token))).Email);
         await server.Nakama.AuthenticateEmailRequestCodeAsync(new AuthenticateEmailRequestCodeRequest { Email = "queen@example.org" }, TestServer.ServerKeyHeaders);
+        Assert.Equal(2, Directory.GetFiles(server.Server.OutboxFolder).Length);
+    }
+
+    /// <summary>
+    /// A comment in parentheses names no other mailbox, wherever it stands, so an address with one is
+    /// refused for login and link codes alike, not given a code of its own; parentheses inside a quoted
+    /// local part are no comment. The code goes to the address as it was typed, letters outside ASCII
+    /// kept as they are.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task EmailCodes_GoToTheAddressAsTyped_AndAnAddressWithACommentIsRefused(TestDatabase database)
+    {
+        await using var server = await TestServer.StartAsync(postgres.For(database));
+        var player = TestServer.Bearer((await server.LogInDeviceAsync()).Token);
+        string[] commented = ["victim.two(a)@example.com", "(b)victim.two@example.com", "victim.two@(c)example.com", "victim.two@example.com(d)", "victim(e).two@example.com"];
+
+        var refusals = new List<RpcException>();
+        foreach (var email in commented)
+        {
+            refusals.Add(await Assert.ThrowsAsync<RpcException>(async () => await server.Nakama.AuthenticateEmailRequestCodeAsync(
+                new AuthenticateEmailRequestCodeRequest { Email = email }, TestServer.ServerKeyHeaders)));
+            refusals.Add(await Assert.ThrowsAsync<RpcException>(async () => await server.Accounts.LinkEmailRequestCodeAsync(
+                new LinkEmailRequestCodeReq { Email = email }, player)));
+        }
+        await server.Nakama.AuthenticateEmailRequestCodeAsync(new AuthenticateEmailRequestCodeRequest { Email = "ALİCE.SMITH@Example.org" }, TestServer.ServerKeyHeaders);
+        var typed = File.ReadAllText(Assert.Single(Directory.GetFiles(server.Server.OutboxFolder)));
+        await server.Nakama.AuthenticateEmailRequestCodeAsync(new AuthenticateEmailRequestCodeRequest { Email = "\"victim(two)\"@example.com" }, TestServer.ServerKeyHeaders);
+
+        Assert.All(refusals, e => Assert.Equal((StatusCode.InvalidArgument, "email has a comment in parentheses; give the address without it"), (e.StatusCode, e.Status.Detail)));
+        Assert.StartsWith("To: ALİCE.SMITH@Example.org\n", typed, StringComparison.Ordinal);
         Assert.Equal(2, Directory.GetFiles(server.Server.OutboxFolder).Length);
     }
 

@@ -307,7 +307,7 @@ public sealed class AttackTests(PostgresFixture postgres, ITestOutputHelper outp
         const int Limit = 2048, Connections = 3000, Addresses = 6, AtOnce = 100;
         Skip.If(ServerProcess.PrlimitPath is null, "the server cannot be given a descriptor limit of its own here (Linux with prlimit)");
         var folder = Directory.CreateTempSubdirectory("bastionfray-descriptors-").FullName;
-        var idle = new List<IdleConnection>();
+        var idle = new List<HeldConnection>();
         try
         {
             await using var server = await ServerProcess.StartAsync(folder, database, new Dictionary<string, object> { ["ServerKey"] = TestServer.ServerKey }, Limit);
@@ -354,14 +354,14 @@ public sealed class AttackTests(PostgresFixture postgres, ITestOutputHelper outp
                 {
                     try
                     {
-                        return await IdleConnection.OpenAsync(server.Address, IPAddress.Parse("127.0.0." + (20 + i % Addresses)), CancellationToken.None);
+                        return await HeldConnection.OpenAsync(server.Address, IPAddress.Parse("127.0.0." + (20 + i % Addresses)), CancellationToken.None);
                     }
                     catch (SocketException)
                     {
                         return null;
                     }
                 }));
-                idle.AddRange(batch.OfType<IdleConnection>());
+                idle.AddRange(batch.OfType<HeldConnection>());
                 refused += batch.Count(c => c is null);
                 Assert.False(server.HasExited, $"the server died after {opened + AtOnce} idle connections: {string.Join(Environment.NewLine, server.Output.TakeLast(20))}");
                 peak = Math.Max(peak, server.OpenDescriptors);
@@ -381,8 +381,8 @@ public sealed class AttackTests(PostgresFixture postgres, ITestOutputHelper outp
             var notes = await server.LinesAsync(l => l.Contains("connections at the bound", StringComparison.Ordinal), 2, TimeSpan.FromSeconds(30));
             output.WriteLine(string.Join(Environment.NewLine, notes));
             Assert.InRange(notes.Count, 2, 3);
-            Assert.Contains("closing those idle longest", notes[0]);
-            Assert.Matches(@"closed [1-9]\d* idle", notes[1]);
+            Assert.Contains("closing those of the addresses holding the most", notes[0]);
+            Assert.Matches(@"closed [1-9]\d* and refused \d+ new", notes[1]);
         }
         finally
         {
@@ -400,7 +400,7 @@ public sealed class AttackTests(PostgresFixture postgres, ITestOutputHelper outp
     {
         const string Echo = "/nakama.api.Nakama/Echo";
         await using var server = await TestServer.StartAsync(database, o => o with { MaxConnections = 3 });
-        using var idle = await IdleConnection.OpenAsync(server.Server.Address, IPAddress.Parse("127.0.0.5"), CancellationToken.None);
+        using var idle = await HeldConnection.OpenAsync(server.Server.Address, IPAddress.Parse("127.0.0.5"), CancellationToken.None);
         Assert.True(await idle.Taken.WaitAsync(TimeSpan.FromSeconds(20)));
         var channels = Enumerable.Range(6, 4).Select(i => LoopbackSource.Channel(server.Server.Address, IPAddress.Parse("127.0.0." + i))).ToList();
         try

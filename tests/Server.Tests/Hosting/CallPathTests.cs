@@ -51,43 +51,51 @@ public sealed class CallPathTests
             InstallationId = "phone",
             Objects = { new SyncedStorageObject { Key = "big", Sequence = 1, Data = new Struct { Fields = { ["s"] = Value.ForString(new string('b', 300_000)) } } } },
         }, TestServer.Bearer(session.Token));
-        var held = server.Faults.Hold(GetAccount);
-
         // A window of 0: none of the answer goes out.
         using (var untaken = await SlowReader.ConnectAsync(server.Server.Address, IPAddress.Loopback, CancellationToken.None))
         {
             await untaken.SendCallAsync(GetObjects, new SyncedStorageGetObjectsReq { Keys = { "big" } }.ToByteArray(), bearer, CancellationToken.None);
             await server.Log.WaitForAsync(l => l.Contains($"call {GetObjects} DeadlineExceeded", StringComparison.Ordinal), 1, s_bound);
         }
-        using (var leaving = await SlowReader.ConnectAsync(server.Server.Address, IPAddress.Loopback, CancellationToken.None))
+        Assert.DoesNotContain(server.Log.Lines, l => l.Contains(GetObjects + " OK", StringComparison.Ordinal));
+
+        // A client that leaves mid-call, on a server whose time limit a busy machine cannot reach first.
+        await using var patient = await TestServer.StartAsync();
+        var held = patient.Faults.Hold(GetAccount);
+        using (var leaving = await SlowReader.ConnectAsync(patient.Server.Address, IPAddress.Loopback, CancellationToken.None))
         {
-            await leaving.SendCallAsync(GetAccount, new Empty().ToByteArray(), bearer, CancellationToken.None);
+            await leaving.SendCallAsync(GetAccount, new Empty().ToByteArray(), "Bearer " + (await patient.LogInDeviceAsync()).Token, CancellationToken.None);
             await held.Arrived.WaitAsync(s_bound);
         }
         Assert.True(await held.Ended.WaitAsync(s_bound));
 
-        var lines = await server.Log.WaitForAsync(l => l.Contains($"call {GetAccount} ", StringComparison.Ordinal), 1, s_bound);
+        var lines = await patient.Log.WaitForAsync(l => l.Contains($"call {GetAccount} ", StringComparison.Ordinal), 1, s_bound);
         Assert.Contains($"call {GetAccount} Cancelled", Assert.Single(lines));
-        Assert.DoesNotContain(server.Log.Lines, l => l.Contains(GetObjects + " OK", StringComparison.Ordinal));
     }
 
-    public enum RequestEnd { Sent, StreamReset, ConnectionClosed, TimeLimit }
+    public enum RequestEnd { Sent, StreamReset, ConnectionClosed, TimeLimit, TooSlow }
 
     /// <summary>
     /// A call whose request never arrived whole (its client reset the stream or closed the connection,
-    /// or the server's time limit came first) is logged as ended early, with why, and not as a request
-    /// that does not decode; one that arrived whole and does not decode is the client's InvalidArgument.
+    /// the server's time limit came first, or its request stopped arriving) is logged as ended early,
+    /// with why, and not as a request that does not decode; one that arrived whole and does not decode
+    /// is the client's InvalidArgument.
     /// </summary>
     [Theory]
     [InlineData(RequestEnd.StreamReset, 0, "Cancelled")]
     [InlineData(RequestEnd.StreamReset, 9, "Cancelled")]
     [InlineData(RequestEnd.ConnectionClosed, 0, "Cancelled")]
     [InlineData(RequestEnd.TimeLimit, 0, "DeadlineExceeded")]
+    [InlineData(RequestEnd.TooSlow, 3, "DeadlineExceeded")]
     [InlineData(RequestEnd.Sent, int.MaxValue, "InvalidArgument")]
     public async Task ACallWhoseRequestNeverArrived_IsLoggedAsEndedEarly_NotAsUndecodable(RequestEnd end, int sent, string logged)
     {
         const string Login = "/nakama.api.Nakama/AuthenticateDevice";
-        await using var server = await TestServer.StartAsync(adjust: o => o with { CallTimeLimit = TimeSpan.FromSeconds(end == RequestEnd.TimeLimit ? 1 : 30) });
+        await using var server = await TestServer.StartAsync(adjust: o => o with
+        {
+            CallTimeLimit = TimeSpan.FromSeconds(end == RequestEnd.TimeLimit ? 1 : 30),
+            RequestBodyTimeout = TimeSpan.FromSeconds(end == RequestEnd.TooSlow ? 1 : 30),
+        });
         // Whole, it does not decode: a string field whose length runs past the end.
         byte[] request = end == RequestEnd.Sent ? [0x0A, 0x7F, 0x01] : new AuthenticateDeviceRequest { Account = new AccountDevice { Id = "device-of-a-client-that-left" } }.ToByteArray();
         using var client = await SlowReader.ConnectAsync(server.Server.Address, IPAddress.Loopback, CancellationToken.None);
@@ -129,6 +137,35 @@ public sealed class CallPathTests
 
         // The first and the last reached the service; the one whose client left while it waited never did.
         Assert.Equal(2, server.Faults.CallsTo(GetAccount).Count);
+    }
+
+    /// <summary>
+    /// A call waiting for its account's turn has its request read only once its turn comes, so it is not
+    /// ended as a request that came too slowly while it waits, however long past the request's time
+    /// (here one second, which stalled calls of another client beside it run out).
+    /// </summary>
+    [Fact]
+    public async Task ACallWaitingForItsAccountsTurn_HasItsRequestsTimeOnlyOnceItsTurnComes()
+    {
+        await using var server = await TestServer.StartAsync(adjust: o => o with { MaxCallsPerAccount = 1, RequestBodyTimeout = TimeSpan.FromSeconds(1) });
+        var bearer = TestServer.Bearer((await server.LogInDeviceAsync()).Token);
+        var held = server.Faults.Hold(GetAccount);
+        var first = server.Accounts.GetAccountAsync(new Empty(), bearer).ResponseAsync;
+        await held.Arrived.WaitAsync(s_bound);
+        var waiting = server.Accounts.GetAccountAsync(new Empty(), bearer).ResponseAsync;
+
+        // Two stalled calls in turn, each ended a second or more after it began: by the second's end the waiting call has waited past its request's time.
+        using (var witness = await HeldConnection.OpenAsync(server.Server.Address, IPAddress.Parse("127.0.0.7"), CancellationToken.None, stalledCalls: 1, restall: true))
+        {
+            using var bounded = new CancellationTokenSource(s_bound);
+            while (witness.StreamsEnded < 2)
+                await Task.Delay(20, bounded.Token);
+        }
+        held.Release();
+
+        await first.WaitAsync(s_bound);
+        await waiting.WaitAsync(s_bound);
+        Assert.DoesNotContain(server.Log.Lines, l => l.Contains($"call {GetAccount} DeadlineExceeded", StringComparison.Ordinal));
     }
 
     /// <summary>Without a fault script the call log's step runs the credential check itself.</summary>

@@ -218,9 +218,12 @@ public sealed class SyncedStorageServiceTests(PostgresFixture postgres) : IClass
     [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
     public async Task Synchronize_HandsAnAccountNearItsQuotaOver_PageByPage_EachPageWithinOneAnswer(TestDatabase database)
     {
-        // Without a fault script, which lets the server send answers over the limit on purpose.
-        await using var server = await TestServer.StartAsync(postgres.For(database), o => o with { Faults = null });
-        var user = await Storage(server);
+        // Without a fault script, which lets the server send answers over the limit on purpose. Building
+        // answers of megabytes on a machine whose cores are busy elsewhere can take many seconds: the
+        // calls wait for their answers, under a ceiling that only a hang reaches.
+        var ceiling = TimeSpan.FromMinutes(5);
+        await using var server = await TestServer.StartAsync(postgres.For(database), o => o with { Faults = null, CallTimeLimit = ceiling });
+        var user = await Storage(server) with { Deadline = ceiling };
         await user.Sync("phone");
         await user.Complete("phone", []);
         var blob = "{\"blob\":\"" + new string('b', 950_000) + "\"}";
@@ -233,15 +236,15 @@ public sealed class SyncedStorageServiceTests(PostgresFixture postgres) : IClass
         string? after = "";
         while (after is not null)
         {
-            var page = await user.Client.SyncedStorageSynchronizeAsync(new SyncedStorageSynchronizeReq { InstallationId = "tablet", PageAfter = after }, user.Headers);
+            var page = await user.Client.SyncedStorageSynchronizeAsync(new SyncedStorageSynchronizeReq { InstallationId = "tablet", PageAfter = after }, user.Headers, user.Due);
             pages.Add(page);
             after = page.DeviceBecomingMasterData.NextPageAfter is { Length: > 0 } next ? next : null;
         }
         server.Clock.Advance(server.Options.StorageSyncLockTime + TimeSpan.FromSeconds(1));
         var ranOut = await Assert.ThrowsAsync<RpcException>(async () => await user.Client.SyncedStorageSynchronizeAsync(
-            new SyncedStorageSynchronizeReq { InstallationId = "tablet", PageAfter = "k3" }, user.Headers));
+            new SyncedStorageSynchronizeReq { InstallationId = "tablet", PageAfter = "k3" }, user.Headers, user.Due));
         var whole = await Assert.ThrowsAsync<RpcException>(() => user.Sync("laptop"));
-        var afterFailure = await user.Client.SyncedStorageSynchronizeAsync(new SyncedStorageSynchronizeReq { InstallationId = "desktop", PageAfter = "" }, user.Headers);
+        var afterFailure = await user.Client.SyncedStorageSynchronizeAsync(new SyncedStorageSynchronizeReq { InstallationId = "desktop", PageAfter = "" }, user.Headers, user.Due);
 
         Assert.InRange(pages.Count, 3, 8);
         Assert.All(pages, p => Assert.Equal(SyncState.DeviceBecomingMaster, p.SyncStatus));
@@ -254,7 +257,7 @@ public sealed class SyncedStorageServiceTests(PostgresFixture postgres) : IClass
         Assert.Equal(StatusCode.Aborted, ranOut.StatusCode);
         Assert.Equal(StatusCode.ResourceExhausted, whole.StatusCode);
         Assert.Equal(SyncState.DeviceBecomingMaster, afterFailure.SyncStatus);
-        await server.Log.WaitForAsync(l => l.Contains("call /nakama.api.SyncedStorage/SyncedStorageSynchronize ResourceExhausted", StringComparison.Ordinal), 1, TimeSpan.FromSeconds(30));
+        await server.Log.WaitForAsync(l => l.Contains("call /nakama.api.SyncedStorage/SyncedStorageSynchronize ResourceExhausted", StringComparison.Ordinal), 1, ceiling);
     }
 
     static async Task<UserStorage> Storage(TestServer server, string? deviceId = null)
@@ -281,29 +284,34 @@ public sealed class SyncedStorageServiceTests(PostgresFixture postgres) : IClass
 
     sealed record UserStorage(SyncedStorage.SyncedStorageClient Client, Metadata Headers, string UserId)
     {
+        /// <summary>How long each call may wait for its answer.</summary>
+        public TimeSpan Deadline { get; init; } = TestServer.CallDeadline;
+
+        public DateTime Due => DateTime.UtcNow + Deadline;
+
         public async Task<SyncedStoragePutObjectsAtomicResp> Put(string installation, params (string Key, long Sequence, string Data)[] objects)
         {
             var request = new SyncedStoragePutObjectsAtomicReq { InstallationId = installation };
             request.Objects.AddRange(objects.Select(Wire));
-            return await Client.SyncedStoragePutObjectsAtomicAsync(request, Headers);
+            return await Client.SyncedStoragePutObjectsAtomicAsync(request, Headers, Due);
         }
 
         public async Task<SyncedStorageSynchronizeResp> Sync(string installation) =>
-            await Client.SyncedStorageSynchronizeAsync(new SyncedStorageSynchronizeReq { InstallationId = installation }, Headers);
+            await Client.SyncedStorageSynchronizeAsync(new SyncedStorageSynchronizeReq { InstallationId = installation }, Headers, Due);
 
         public async Task<SyncedStorageCompleteSyncResp> Complete(string installation, (string Key, string Token)[] tokens, params (string Key, long Sequence, string Data)[] objects)
         {
             var request = new SyncedStorageCompleteSyncReq { InstallationId = installation };
             foreach (var (key, token) in tokens) request.OverrideTokens[key] = token;
             request.Objects.AddRange(objects.Select(Wire));
-            return await Client.SyncedStorageCompleteSyncAsync(request, Headers);
+            return await Client.SyncedStorageCompleteSyncAsync(request, Headers, Due);
         }
 
         public async Task Delete(string installation, params string[] keys) =>
-            await Client.SyncedStorageDeleteObjectsAsync(new SyncedStorageDeleteObjectsReq { InstallationId = installation, Keys = { keys } }, Headers);
+            await Client.SyncedStorageDeleteObjectsAsync(new SyncedStorageDeleteObjectsReq { InstallationId = installation, Keys = { keys } }, Headers, Due);
 
         public async Task<IDictionary<string, SyncedStorageObject>> Get(params string[] keys) =>
-            (await Client.SyncedStorageGetObjectsAsync(new SyncedStorageGetObjectsReq { Keys = { keys } }, Headers)).Objects;
+            (await Client.SyncedStorageGetObjectsAsync(new SyncedStorageGetObjectsReq { Keys = { keys } }, Headers, Due)).Objects;
 
         static SyncedStorageObject Wire((string Key, long Sequence, string Data) o) =>
             new() { Key = o.Key, Sequence = o.Sequence, Data = Struct.Parser.ParseJson(o.Data) };

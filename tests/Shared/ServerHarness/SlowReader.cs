@@ -1,7 +1,5 @@
-using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
-using System.Text;
 
 namespace Bastionfray.Tests.ServerHarness;
 
@@ -31,10 +29,9 @@ public sealed class SlowReader : IDisposable
             socket.Bind(new IPEndPoint(from, 0));
             await socket.ConnectAsync(new IPEndPoint(IPAddress.Parse(uri.Host), uri.Port), cancellationToken);
             var reader = new SlowReader(socket, uri.Authority);
-            var preface = new List<byte>("PRI * HTTP/2.0\r\n\r\nSM\r\n\r\n"u8.ToArray());
             // SETTINGS: INITIAL_WINDOW_SIZE = 0, so no stream may send the client any data.
-            preface.AddRange(Frame(4, 0, 0, [0x00, 0x04, 0, 0, 0, 0]));
-            await socket.SendAsync(preface.ToArray(), cancellationToken);
+            byte[] preface = [.. Http2Wire.Preface, .. Http2Wire.Frame(Http2Wire.SettingsFrame, 0, 0, [0x00, 0x04, 0, 0, 0, 0])];
+            await socket.SendAsync(preface, cancellationToken);
             return reader;
         }
         catch
@@ -113,25 +110,14 @@ public sealed class SlowReader : IDisposable
     {
         int stream = _nextStream;
         _nextStream += 2;
-        var block = new List<byte>();
-        Header(block, ":method", "POST");
-        Header(block, ":scheme", "http");
-        Header(block, ":path", path);
-        Header(block, ":authority", _authority);
-        Header(block, "content-type", "application/grpc");
-        Header(block, "te", "trailers");
-        if (authorization is not null)
-            Header(block, "authorization", authorization);
-        var message = new byte[5 + request.Length];
-        BinaryPrimitives.WriteUInt32BigEndian(message.AsSpan(1), (uint)request.Length);
-        request.CopyTo(message, 5);
+        var message = Http2Wire.Message(request);
         int end = Math.Min(sent, message.Length);
-        var frames = new List<byte>(Frame(1, 0x4, stream, [.. block]));
+        var frames = new List<byte>(Http2Wire.CallHeaders(stream, path, _authority, authorization));
         const int MaxFrame = 16384;
         for (int offset = 0; offset < end; offset += MaxFrame)
         {
             int length = Math.Min(MaxFrame, end - offset);
-            frames.AddRange(Frame(0, offset + length == message.Length ? (byte)0x1 : (byte)0, stream, message.AsSpan(offset, length).ToArray()));
+            frames.AddRange(Http2Wire.Frame(Http2Wire.DataFrame, offset + length == message.Length ? Http2Wire.EndStream : (byte)0, stream, message.AsSpan(offset, length)));
         }
         await _socket.SendAsync(frames.ToArray(), cancellationToken);
         return stream;
@@ -139,56 +125,10 @@ public sealed class SlowReader : IDisposable
 
     /// <summary>Resets a stream the way a client that gives up on its call does (RST_STREAM, CANCEL).</summary>
     public async Task ResetAsync(int stream, CancellationToken cancellationToken) =>
-        await _socket.SendAsync(Frame(3, 0, stream, [0, 0, 0, 0x8]), cancellationToken);
+        await _socket.SendAsync(Http2Wire.Frame(Http2Wire.ResetFrame, 0, stream, [0, 0, 0, 0x8]), cancellationToken);
 
     /// <summary>Ends the client's side of the connection, as a client that goes away does, in order after all it sent.</summary>
     public void Leave() => _socket.Shutdown(SocketShutdown.Send);
 
     public void Dispose() => _socket.Dispose();
-
-    private static byte[] Frame(byte type, byte flags, int stream, byte[] payload)
-    {
-        var frame = new byte[9 + payload.Length];
-        frame[0] = (byte)(payload.Length >> 16);
-        frame[1] = (byte)(payload.Length >> 8);
-        frame[2] = (byte)payload.Length;
-        frame[3] = type;
-        frame[4] = flags;
-        BinaryPrimitives.WriteInt32BigEndian(frame.AsSpan(5), stream);
-        payload.CopyTo(frame, 9);
-        return frame;
-    }
-
-    /// <summary>A literal header field without indexing, its name and value as plain strings.</summary>
-    private static void Header(List<byte> block, string name, string value)
-    {
-        block.Add(0);
-        Text(block, name);
-        Text(block, value);
-    }
-
-    private static void Text(List<byte> block, string text)
-    {
-        var bytes = Encoding.ASCII.GetBytes(text);
-        Integer(block, bytes.Length, 7, 0);
-        block.AddRange(bytes);
-    }
-
-    private static void Integer(List<byte> block, int value, int prefixBits, byte first)
-    {
-        int max = (1 << prefixBits) - 1;
-        if (value < max)
-        {
-            block.Add((byte)(first | value));
-            return;
-        }
-        block.Add((byte)(first | max));
-        value -= max;
-        while (value >= 128)
-        {
-            block.Add((byte)(value % 128 + 128));
-            value /= 128;
-        }
-        block.Add((byte)value);
-    }
 }

@@ -1,0 +1,254 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Text;
+using Bastionfray.Tests.ServerHarness;
+using Google.Protobuf.WellKnownTypes;
+using Grpc.Core;
+using Grpc.Net.Client;
+using Nakama.Api;
+
+namespace Bastionfray.Bench;
+
+/// <summary>
+/// The standalone server, with its shipped limits, under clients that hold what they open: at a limit
+/// of 2,048 open files 3,000 connections from 6 addresses, at the machine's own limit 1,000 from each
+/// of 24 (in child processes, each under its own limit), every one opened again at once when the
+/// server closes it; idle, or with one call on each that never finishes its request (another opened
+/// whenever the server ends one), or with 100 such calls on each, opened at once; or, when asked,
+/// with 32 (as many as a connection may have open), another opened whenever the server ends one.
+/// For a minute a game's long-lived channel from another address plays a round a second (an Echo
+/// and a storage read, 5 s each); then the attack stops and a minute passes. Prints whether the
+/// server lived, the rounds answered and how often the game connected, the server's resident memory
+/// idle, at its peak and a minute after, its descriptors at most, and the lines it logged; the server
+/// runs under a heap limit of 6 GB, so an attack cannot take the machine.
+/// <c>BASTIONFRAY_BENCH_HOLD</c> picks kinds (idle, one-stalled, hundred-stalled, limit-stalled) and
+/// <c>BASTIONFRAY_BENCH_LIMITS</c> limits (2048, default); <c>BASTIONFRAY_BENCH_SERVER</c> names another
+/// build's Bastionfray.Server.dll to measure instead.
+/// </summary>
+public sealed class HeldConnectionsBench : IBenchmark
+{
+    private const string ChildMode = "held-connections";
+    private const int ConnectionsPerChild = 12_000;
+    private static readonly TimeSpan s_attack = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan s_after = TimeSpan.FromSeconds(60);
+    // The server may not take the machine: past this its collector fails it, as a container's limit would.
+    private const string HeapLimit = "0x180000000";
+
+    private enum Kind { Idle, OneStalled, LimitStalled, HundredStalled }
+
+    private static readonly Dictionary<string, Kind> s_kinds = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["idle"] = Kind.Idle, ["one-stalled"] = Kind.OneStalled, ["limit-stalled"] = Kind.LimitStalled, ["hundred-stalled"] = Kind.HundredStalled,
+    };
+
+    public string Name => ChildMode;
+
+    public void Run()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            Console.WriteLine("  skipped: the attack binds 127.0.0.2 and up, and limits the server's open files, which needs Linux");
+            return;
+        }
+        var kinds = (Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_HOLD") ?? "idle,one-stalled,hundred-stalled")
+            .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(k => s_kinds[k]).ToList();
+        var limits = (Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_LIMITS") ?? "2048,default")
+            .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(l => l == "default" ? (int?)null : int.Parse(l, CultureInfo.InvariantCulture)).ToList();
+        foreach (var limit in limits)
+        {
+            foreach (var kind in kinds)
+            {
+                if (!RunAsync(kind, limit).Wait(s_attack + s_after + TimeSpan.FromMinutes(3)))
+                    throw new TimeoutException("held-connections did not finish a run within its bound");
+            }
+        }
+    }
+
+    private static async Task RunAsync(Kind kind, int? limit)
+    {
+        int addresses = limit is null ? 24 : 6, perAddress = limit is null ? 1000 : 500;
+        int stalled = kind switch { Kind.Idle => 0, Kind.OneStalled => 1, Kind.LimitStalled => 32, _ => 100 };
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {kind}, open-file limit {(limit is { } l ? l.ToString(CultureInfo.InvariantCulture) : "as the machine's (" + DescriptorLimit() + ")")}: {addresses} addresses x {perAddress} connections, {stalled} stalled calls each"));
+        using var folder = new BenchFolder();
+        await using var server = await BenchServer.StartAsync(folder.Path, database: null, shippedLimits: true, descriptorLimit: limit,
+            environment: new Dictionary<string, string> { ["DOTNET_GCHeapHardLimit"] = HeapLimit });
+        int connects = 0;
+        using var channel = GrpcChannel.ForAddress(server.Address, new GrpcChannelOptions
+        {
+            HttpHandler = new SocketsHttpHandler
+            {
+                ConnectCallback = (context, token) =>
+                {
+                    Interlocked.Increment(ref connects);
+                    return LoopbackSource.ConnectAsync(IPAddress.Loopback, context.DnsEndPoint, token);
+                },
+            },
+        });
+        var game = await GameClient.LogInAsync(channel);
+        await Task.Delay(TimeSpan.FromSeconds(3));
+        long idle = server.ResidentBytes;
+        int linesBefore = server.OutputLines;
+
+        var children = new List<AttackChild>();
+        for (int first = 0; first < addresses * perAddress; first += ConnectionsPerChild)
+        {
+            int firstAddress = first / perAddress, count = Math.Min(addresses - firstAddress, ConnectionsPerChild / perAddress);
+            children.Add(AttackChild.Start(server.Address, firstAddress, count, perAddress, stalled, restall: kind is Kind.OneStalled or Kind.LimitStalled));
+        }
+        long peak = idle;
+        int descriptors = 0;
+        var during = await game.PlayAsync(s_attack, () =>
+        {
+            peak = Math.Max(peak, server.ResidentBytes);
+            descriptors = Math.Max(descriptors, server.OpenDescriptors);
+        }, server);
+        var attackers = children.Select(c => c.Stop()).ToList();
+        int linesDuring = server.OutputLines - linesBefore;
+        long afterPeak = 0;
+        var after = await game.PlayAsync(s_after, () => afterPeak = Math.Max(afterPeak, server.ResidentBytes), server);
+        long minuteAfter = server.HasExited ? 0 : server.ResidentBytes;
+
+        Console.WriteLine(server.HasExited
+            ? $"    the server died: {string.Join(" | ", server.Errors.TakeLast(3))}"
+            : "    the server lived");
+        Console.WriteLine("    game rounds answered: " + during + " during the attack, " + after + " in the minute after; the game connected "
+            + connects.ToString(CultureInfo.InvariantCulture) + " times");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"    resident memory: {idle >> 20} MB idle, {peak >> 20} MB at the peak, {minuteAfter >> 20} MB a minute after (up to {afterPeak >> 20} MB in it); descriptors at most {descriptors}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"    log lines: {linesDuring} during the attack, {server.OutputLines - linesBefore - linesDuring} in the minute after; load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
+        foreach (var line in attackers)
+            Console.WriteLine("    attackers: " + line);
+        foreach (var warning in server.Warnings.Where(w => !w.Contains(": call ", StringComparison.Ordinal)).Take(8))
+            Console.WriteLine("    | " + warning);
+    }
+
+    private static string DescriptorLimit()
+    {
+        foreach (var line in File.ReadLines("/proc/self/limits"))
+        {
+            if (line.StartsWith("Max open files", StringComparison.Ordinal))
+                return line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[3];
+        }
+        return "?";
+    }
+
+    /// <summary>The game's long-lived channel: a round a second, each an Echo and a storage read of its save.</summary>
+    private sealed class GameClient(GrpcChannel channel, Metadata bearer)
+    {
+        private static readonly TimeSpan s_roundLimit = TimeSpan.FromSeconds(5);
+
+        public static async Task<GameClient> LogInAsync(GrpcChannel channel)
+        {
+            var key = new Metadata { { "authorization", "Basic " + Convert.ToBase64String(Encoding.UTF8.GetBytes(BenchServer.ServerKey + ":")) } };
+            var session = await new Nakama.Api.Nakama.NakamaClient(channel).AuthenticateDeviceAsync(
+                new AuthenticateDeviceRequest { Account = new AccountDevice { Id = "held-connections-game" } }, key);
+            var bearer = new Metadata { { "authorization", "Bearer " + session.Token } };
+            var storage = new SyncedStorage.SyncedStorageClient(channel);
+            await storage.SyncedStorageSynchronizeAsync(new SyncedStorageSynchronizeReq { InstallationId = "phone" }, bearer);
+            await storage.SyncedStorageCompleteSyncAsync(new SyncedStorageCompleteSyncReq
+            {
+                InstallationId = "phone",
+                Objects = { new SyncedStorageObject { Key = "save", Sequence = 1, Data = new Struct { Fields = { ["s"] = Value.ForString(new string('s', 9000)) } } } },
+            }, bearer);
+            return new GameClient(channel, bearer);
+        }
+
+        /// <summary>Plays rounds for <paramref name="length"/>; "answered of played, the longest run failed, the slowest answered".</summary>
+        public async Task<string> PlayAsync(TimeSpan length, Action sample, BenchServer server)
+        {
+            var nakama = new Nakama.Api.Nakama.NakamaClient(channel);
+            var storage = new SyncedStorage.SyncedStorageClient(channel);
+            int played = 0, answered = 0, failedRun = 0, longestFailed = 0;
+            double slowest = 0;
+            var failures = new Dictionary<string, int>(StringComparer.Ordinal);
+            using var sampling = new PeriodicTimer(TimeSpan.FromMilliseconds(250));
+            using var stop = new CancellationTokenSource(length);
+            var sampler = Task.Run(async () =>
+            {
+                try
+                {
+                    while (await sampling.WaitForNextTickAsync(stop.Token) && !server.HasExited)
+                        sample();
+                }
+                catch (OperationCanceledException)
+                {
+                }
+            });
+            var until = Stopwatch.GetTimestamp() + (long)(length.TotalSeconds * Stopwatch.Frequency);
+            while (Stopwatch.GetTimestamp() < until && !server.HasExited)
+            {
+                long start = Stopwatch.GetTimestamp();
+                played++;
+                try
+                {
+                    await nakama.EchoAsync(new Empty(), deadline: DateTime.UtcNow + s_roundLimit);
+                    await storage.SyncedStorageGetObjectsAsync(new SyncedStorageGetObjectsReq { Keys = { "save" } }, bearer, DateTime.UtcNow + s_roundLimit);
+                    answered++;
+                    failedRun = 0;
+                    slowest = Math.Max(slowest, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                }
+                catch (RpcException e)
+                {
+                    failures[e.StatusCode.ToString()] = failures.GetValueOrDefault(e.StatusCode.ToString()) + 1;
+                    longestFailed = Math.Max(longestFailed, ++failedRun);
+                }
+                var rest = TimeSpan.FromSeconds(1) - Stopwatch.GetElapsedTime(start);
+                if (rest > TimeSpan.Zero)
+                    await Task.Delay(rest);
+            }
+            await stop.CancelAsync();
+            await sampler;
+            string why = failures.Count == 0 ? "" : " (" + string.Join(", ", failures.Select(f => f.Key + " " + f.Value)) + ")";
+            return string.Create(CultureInfo.InvariantCulture,
+                $"{answered} of {played}, at most {longestFailed} failed in a row{why}, the slowest answered in {slowest:F0} ms");
+        }
+    }
+
+    /// <summary>A process of its own that holds the attack's connections (one process may not hold the default limit's 24,000).</summary>
+    private sealed class AttackChild(Process process)
+    {
+        public static AttackChild Start(string server, int firstAddress, int addresses, int perAddress, int stalled, bool restall)
+        {
+            var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+            if (!Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals("Bastionfray.Bench", StringComparison.Ordinal))
+                start.ArgumentList.Add(typeof(HeldConnectionsBench).Assembly.Location);
+            foreach (var argument in new[] { "--child", ChildMode, string.Join('|', server, firstAddress, addresses, perAddress, stalled, restall) })
+                start.ArgumentList.Add(argument);
+            return new AttackChild(Process.Start(start) ?? throw new InvalidOperationException("the attack did not start"));
+        }
+
+        /// <summary>Ends the attack: its connections close; what it counted.</summary>
+        public string Stop()
+        {
+            process.StandardInput.WriteLine("stop");
+            process.StandardInput.Flush();
+            var summary = process.StandardOutput.ReadLine() ?? "no summary";
+            if (!process.WaitForExit(TimeSpan.FromSeconds(30)))
+                process.Kill(entireProcessTree: true);
+            process.Dispose();
+            return summary;
+        }
+    }
+
+    /// <summary>The child's side: every connection held, and opened again at once whenever it closes, until "stop" on its input.</summary>
+    public static int RunChild(string spec)
+    {
+        var parts = spec.Split('|');
+        int firstAddress = int.Parse(parts[1], CultureInfo.InvariantCulture), addresses = int.Parse(parts[2], CultureInfo.InvariantCulture);
+        var from = Enumerable.Range(2 + firstAddress, addresses).Select(a => IPAddress.Parse("127.0.0." + a)).ToList();
+        var attack = HeldConnectionsAttack.Start(parts[0], from, int.Parse(parts[3], CultureInfo.InvariantCulture),
+            int.Parse(parts[4], CultureInfo.InvariantCulture), bool.Parse(parts[5]));
+        while (Console.ReadLine() is { } line && line != "stop")
+        {
+        }
+        long ended = attack.StreamsEnded;
+        attack.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(40));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{addresses} addresses: {attack.Opened} connections taken, {attack.Closed} closed by the server, {attack.Refused} refused while connecting, {ended} stalled calls ended by the server"));
+        return 0;
+    }
+}

@@ -1,0 +1,56 @@
+using System.Net;
+using Microsoft.AspNetCore.Connections;
+
+namespace Bastionfray.Server.Hosting;
+
+/// <summary>
+/// Kestrel's listener, wrapped: it accepts no connection while the server holds <see cref="Cap"/>
+/// sockets, from their accepting until they are closed. Kestrel accepts a connection before any of
+/// the server's steps sees it, and a server too busy to take connections as fast as they come would
+/// otherwise hold every descriptor its limit of open files allows, and fail wherever it next opens one.
+/// The cap lies past the connections' bound (<see cref="ConnectionBound"/>), halfway into the room kept
+/// for what else the process opens: below it the bound decides; at it, new connections wait in the
+/// system's queue, and are refused there once that is full.
+/// </summary>
+internal sealed class AcceptGate(IConnectionListenerFactory inner, ConnectionBound bound) : IConnectionListenerFactory
+{
+    /// <summary>Sockets the server may hold at once.</summary>
+    public int Cap { get; } = (int)Math.Min(int.MaxValue, bound.Allowed + (bound.DescriptorLimit - bound.Allowed) / 2);
+
+    public async ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default) =>
+        new Listener(await inner.BindAsync(endpoint, cancellationToken), Cap);
+
+    private sealed class Listener(IConnectionListener inner, int cap) : IConnectionListener
+    {
+        private readonly SemaphoreSlim _room = new(cap);
+
+        public EndPoint EndPoint => inner.EndPoint;
+
+        public async ValueTask<ConnectionContext?> AcceptAsync(CancellationToken cancellationToken = default)
+        {
+            await _room.WaitAsync(cancellationToken);
+            ConnectionContext? connection;
+            try
+            {
+                connection = await inner.AcceptAsync(cancellationToken);
+            }
+            catch
+            {
+                _room.Release();
+                throw;
+            }
+            if (connection is null)
+            {
+                _room.Release();
+                return null;
+            }
+            connection.ConnectionClosed.UnsafeRegister(static room => ((SemaphoreSlim)room!).Release(), _room);
+            return connection;
+        }
+
+        public ValueTask UnbindAsync(CancellationToken cancellationToken = default) => inner.UnbindAsync(cancellationToken);
+
+        // The room is left as it is: the connections still open give theirs back as they close.
+        public ValueTask DisposeAsync() => inner.DisposeAsync();
+    }
+}

@@ -1,0 +1,138 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net;
+using System.Text;
+
+namespace Bastionfray.Server.Hosting;
+
+/// <summary>
+/// Calls refused at the door or ended early, per address and kind: the first of a kind from an address
+/// in a while is logged with its own line; those that follow are counted, and every <see cref="Period"/>
+/// one line an address says how many of each kind there were, for the <see cref="AddressLines"/>
+/// addresses with the most (one more line sums the others). A period with none of an address's ends
+/// its summary, and the next begins with a line of its own again. So a client that floods the server
+/// with calls it never finishes costs the log a few lines every period, however many they are.
+/// </summary>
+internal sealed class CallSummaries(ILogger log) : IDisposable
+{
+    public static readonly TimeSpan Period = TimeSpan.FromSeconds(10);
+    public const int AddressLines = 10;
+
+    public enum Kind { TooManyInFlight, OverBudget, RateLimited, ClientLeft, TimeLimit, RequestTooSlow, MadeRoom }
+
+    private static readonly string[] s_kinds =
+    [
+        "refused as the address had too many in flight",
+        "refused as the server's calls were at their budget",
+        "refused by a rate limit",
+        "ended as their client left",
+        "ended at the time limit",
+        "ended as their request came too slowly",
+        "ended to make room for other addresses' calls",
+    ];
+
+    private static readonly IPAddress s_none = IPAddress.None;
+
+    private readonly ConcurrentDictionary<IPAddress, Counts> _addresses = new();
+    private readonly Lock _timing = new();
+    private ITimer? _timer;
+
+    /// <summary>True when the call is the first of its kind from its address in a while, and gets its own line; else it is counted.</summary>
+    public bool TakeLine(ClientAddress? address, Kind kind)
+    {
+        var counts = _addresses.GetOrAdd(address?.Ip ?? s_none, static _ => new Counts());
+        if (Volatile.Read(ref _timer) is null)
+            Time();
+        return counts.Note(kind);
+    }
+
+    private void Time()
+    {
+        lock (_timing)
+            _timer ??= TimeProvider.System.CreateTimer(static s => ((CallSummaries)s!).Summarise(), this, Period, Period);
+    }
+
+    private void Summarise()
+    {
+        var counted = new List<(IPAddress Address, long[] Counts, long Sum)>();
+        foreach (var (address, counts) in _addresses)
+        {
+            var taken = counts.Take();
+            long sum = taken.Sum();
+            if (sum == 0)
+                _addresses.TryRemove(new KeyValuePair<IPAddress, Counts>(address, counts));
+            else
+                counted.Add((address, taken, sum));
+        }
+        if (_addresses.IsEmpty)
+        {
+            lock (_timing)
+            {
+                if (_addresses.IsEmpty)
+                {
+                    _timer?.Dispose();
+                    _timer = null;
+                }
+            }
+        }
+        counted.Sort(static (a, b) => b.Sum.CompareTo(a.Sum));
+        foreach (var (address, counts, _) in counted.Take(AddressLines))
+            log.LogWarning("calls from {Address} in the last {Seconds} s, besides the first of each kind: {Counts}", address, Period.TotalSeconds, Describe(counts));
+        if (counted.Count > AddressLines)
+        {
+            var rest = new long[s_kinds.Length];
+            foreach (var (_, counts, _) in counted.Skip(AddressLines))
+            {
+                for (int i = 0; i < rest.Length; i++)
+                    rest[i] += counts[i];
+            }
+            log.LogWarning("calls from {More} more addresses in the last {Seconds} s, besides the first of each kind: {Counts}", counted.Count - AddressLines, Period.TotalSeconds, Describe(rest));
+        }
+    }
+
+    private static string Describe(long[] counts)
+    {
+        var text = new StringBuilder();
+        for (int i = 0; i < counts.Length; i++)
+        {
+            if (counts[i] == 0)
+                continue;
+            if (text.Length > 0)
+                text.Append(", ");
+            text.Append(CultureInfo.InvariantCulture, $"{counts[i]} {s_kinds[i]}");
+        }
+        return text.ToString();
+    }
+
+    public void Dispose()
+    {
+        lock (_timing)
+        {
+            _timer?.Dispose();
+            _timer = null;
+        }
+    }
+
+    /// <summary>One address's kinds seen since its summary began, and the calls of each since the last line.</summary>
+    private sealed class Counts
+    {
+        private readonly int[] _seen = new int[s_kinds.Length];
+        private readonly long[] _counts = new long[s_kinds.Length];
+
+        public bool Note(Kind kind)
+        {
+            if (Interlocked.Exchange(ref _seen[(int)kind], 1) == 0)
+                return true;
+            Interlocked.Increment(ref _counts[(int)kind]);
+            return false;
+        }
+
+        public long[] Take()
+        {
+            var taken = new long[_counts.Length];
+            for (int i = 0; i < taken.Length; i++)
+                taken[i] = Interlocked.Exchange(ref _counts[i], 0);
+            return taken;
+        }
+    }
+}

@@ -1,0 +1,328 @@
+using System.Net;
+using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Tests.Postgres;
+using Bastionfray.Tests.ServerHarness;
+using Google.Protobuf.WellKnownTypes;
+using Grpc.Core;
+using Grpc.Net.Client;
+using Nakama.Api;
+using Xunit.Abstractions;
+
+namespace Bastionfray.Server.Tests.Hosting;
+
+/// <summary>
+/// Clients that hold all they can open (connections, streams, calls whose requests never arrive),
+/// each against the real server on SQLite and on PostgreSQL: the server lives, its memory and its log
+/// stay bounded, and a well-behaved client beside them is answered every time on the connection it has.
+/// </summary>
+public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelper output) : IClassFixture<PostgresFixture>
+{
+    private static readonly TimeSpan s_bound = TimeSpan.FromSeconds(120);
+    private static readonly TimeSpan s_event = TimeSpan.FromSeconds(60);
+    private const string Echo = "/nakama.api.Nakama/Echo";
+
+    public enum Hold { Idle, OneStalledCall, StalledCallsToTheLimit, StreamsPastTheLimit }
+
+    public static TheoryData<Hold, TestDatabase> PastTheOpenFileLimit
+    {
+        get
+        {
+            var data = new TheoryData<Hold, TestDatabase>();
+            foreach (var hold in System.Enum.GetValues<Hold>())
+            {
+                data.Add(hold, TestDatabase.Sqlite);
+                data.Add(hold, TestDatabase.Postgres);
+            }
+            return data;
+        }
+    }
+
+    /// <summary>
+    /// From six addresses 3,000 connections, each opened again at once whenever the server closes or
+    /// refuses it, against a server whose open-file limit is 2,048 (1,352 connections); idle, or each
+    /// with one call that never finishes its request (another opened for each the server ends), with as
+    /// many as a connection may have open, or with 100 streams where 32 are allowed, opened once the
+    /// client has the server's settings. Meanwhile a game's
+    /// long-lived channel from another address plays a round (an Echo and a storage read) each time the
+    /// server has closed or refused 200 more of them: every round is answered on the channel's first
+    /// connection. The server lives under a ceiling of memory, ends calls whose requests stall in
+    /// seconds (its time limit is ten minutes here), logs a few lines for the attack instead of one a
+    /// call or a connection, and gives back what the attack took once it is over.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(PastTheOpenFileLimit))]
+    public async Task PastTheOpenFileLimit_TheServerLives_AndAGameIsAnsweredOnItsConnection(Hold hold, TestDatabase database)
+    {
+        const int Limit = 2048, Addresses = 6, PerAddress = 500, Rounds = 20;
+        const long Ceiling = 1L << 30;
+        Skip.If(ServerProcess.PrlimitPath is null, "the server cannot be given a descriptor limit of its own here (Linux with prlimit)");
+        string? db = database == TestDatabase.Sqlite ? null : "postgres:" + postgres.CreateDatabaseOrSkip("holding");
+        var folder = Directory.CreateTempSubdirectory("bastionfray-holding-").FullName;
+        try
+        {
+            var settings = new Dictionary<string, object> { ["ServerKey"] = TestServer.ServerKey, ["CallTimeLimitSeconds"] = 600 };
+            await using var server = await ServerProcess.StartAsync(folder, db, settings, Limit);
+            int connects = 0;
+            using var channel = GrpcChannel.ForAddress(server.Address, new GrpcChannelOptions
+            {
+                HttpHandler = new SocketsHttpHandler
+                {
+                    ConnectCallback = (context, token) =>
+                    {
+                        Interlocked.Increment(ref connects);
+                        return LoopbackSource.ConnectAsync(IPAddress.Loopback, context.DnsEndPoint, token);
+                    },
+                },
+            });
+            var game = await GameChannel.LogInAsync(channel);
+            await game.PlayAsync();
+            long idle = server.ResidentBytes;
+            int linesBefore = server.Output.Count;
+
+            var (stalled, restall) = hold switch
+            {
+                Hold.Idle => (0, false),
+                Hold.OneStalledCall => (1, true),
+                Hold.StalledCallsToTheLimit => (32, true),
+                _ => (100, false),
+            };
+            var from = Enumerable.Range(20, Addresses).Select(a => IPAddress.Parse("127.0.0." + a)).ToList();
+            long peak = idle;
+            int descriptors = 0;
+            var failures = new List<string>();
+            long streamsEnded;
+            var attack = HeldConnectionsAttack.Start(server.Address, from, PerAddress, stalled, restall, afterSettings: hold == Hold.StreamsPastTheLimit);
+            try
+            {
+                await Until(() => attack.Opened + attack.Refused >= Limit, "the attack to reach the bound");
+                for (int round = 0; round < Rounds; round++)
+                {
+                    long pressed = attack.Closed + attack.Refused;
+                    await Until(() => attack.Closed + attack.Refused >= pressed + 200 || server.HasExited, "the server to close or refuse 200 more of the attack's connections");
+                    Assert.False(server.HasExited, $"the server died under the attack: {string.Join(Environment.NewLine, server.Output.TakeLast(20))}");
+                    try
+                    {
+                        await game.PlayAsync();
+                    }
+                    catch (RpcException e)
+                    {
+                        failures.Add($"round {round}: {e.StatusCode} {e.Status.Detail}");
+                    }
+                    peak = Math.Max(peak, server.ResidentBytes);
+                    descriptors = Math.Max(descriptors, server.OpenDescriptors);
+                }
+                streamsEnded = attack.StreamsEnded;
+            }
+            finally
+            {
+                await attack.DisposeAsync();
+            }
+            peak = Math.Max(peak, server.ResidentBytes);
+            var lines = server.Output.Skip(linesBefore).ToList();
+            output.WriteLine($"{hold}: the attack took {attack.Opened} connections, {attack.Closed} closed by the server and {attack.Refused} refused, {streamsEnded} stalled calls ended; "
+                + $"memory {idle >> 20} MB idle, {peak >> 20} MB at the peak; descriptors at most {descriptors}; {lines.Count} lines logged; the game connected {connects} times");
+            foreach (var line in lines.Where(l => l.Contains(" warn: ", StringComparison.Ordinal)).Take(12))
+                output.WriteLine(line);
+
+            Assert.Empty(failures);
+            Assert.Equal(1, connects);
+            Assert.True(peak < Ceiling, $"the server grew to {peak >> 20} MB");
+            Assert.True(descriptors < Limit, $"the server held {descriptors} descriptors of its limit of {Limit}");
+            // The attack's calls are a few lines: the first of each kind (there are seven) from each address, then summaries.
+            Assert.InRange(lines.Count(l => l.Contains(": call " + Echo, StringComparison.Ordinal)), 0, Addresses * 7);
+            if (stalled > 0)
+                await server.LinesAsync(l => l.Contains("calls from 127.0.0.2", StringComparison.Ordinal) && l.Contains("in the last 10 s", StringComparison.Ordinal), 1, s_event);
+            if (stalled > 32)
+                await server.LinesAsync(l => l.Contains("opened more streams than the 32 allowed at once", StringComparison.Ordinal), 1, s_event);
+            // And what the attack took is given back: at least half of it, or all but what a busy server keeps (its compiled code, its threads).
+            long givenBack = idle + Math.Max((peak - idle) / 2, 160L << 20);
+            await Until(() => server.ResidentBytes <= givenBack, $"the server to give back what the attack took: {idle >> 20} MB idle, {peak >> 20} MB at the peak, {server.ResidentBytes >> 20} MB now");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// At a bound of 16 connections, one address holding all 16 idle and opening them again at once as
+    /// they close: a game from another address is taken and answered on its one connection round after
+    /// round, and a connection of a third address is taken too; the one that holds the most gives way.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task AtTheBound_TheAddressHoldingTheMost_GivesWay(TestDatabase database)
+    {
+        await using var server = await TestServer.StartAsync(postgres.For(database), o => o with { MaxConnections = 16 });
+        await using var attack = HeldConnectionsAttack.Start(server.Server.Address, [IPAddress.Parse("127.0.0.2")], 16);
+        await Until(() => attack.Opened >= 16, "the attack to hold 16 connections");
+        int connects = 0;
+        using var channel = GrpcChannel.ForAddress(server.Server.Address, new GrpcChannelOptions
+        {
+            HttpHandler = new SocketsHttpHandler
+            {
+                ConnectCallback = (context, token) =>
+                {
+                    Interlocked.Increment(ref connects);
+                    return LoopbackSource.ConnectAsync(IPAddress.Parse("127.0.0.3"), context.DnsEndPoint, token);
+                },
+            },
+        });
+        var nakama = new Nakama.Api.Nakama.NakamaClient(channel);
+
+        for (int round = 0; round < 10; round++)
+        {
+            long pressed = attack.Closed + attack.Refused;
+            await Until(() => attack.Closed + attack.Refused > pressed, "the server to close or refuse one of the attack's connections");
+            await nakama.EchoAsync(new Empty(), deadline: DateTime.UtcNow.Add(TestServer.CallDeadline));
+        }
+        using var few = await HeldConnection.OpenAsync(server.Server.Address, IPAddress.Parse("127.0.0.4"), CancellationToken.None);
+
+        Assert.True(await few.Taken.WaitAsync(s_event), "a connection of an address holding none was refused");
+        Assert.Equal(1, connects);
+        await server.Log.WaitForAsync(l => l.Contains("closing those of the addresses holding the most", StringComparison.Ordinal), 1, s_event);
+    }
+
+    /// <summary>
+    /// With a budget of 40 calls (16 KB each), one address holding them all with calls whose requests never arrive:
+    /// its next ones are refused as past its share, a call from another address is answered, and room is
+    /// made for it by ending one of the first address's, the one waiting longest; each kind is logged once.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task AtTheCallsBudget_CallsWaitingForTheirRequests_GiveWay_FromTheAddressHoldingTheMost(TestDatabase database)
+    {
+        await using var server = await TestServer.StartAsync(postgres.For(database), o => o with { MaxCallMemory = 40 * (16 << 10), RequestBodyTimeout = TimeSpan.FromMinutes(5) });
+        using var first = await HeldConnection.OpenAsync(server.Server.Address, IPAddress.Parse("127.0.0.2"), CancellationToken.None, stalledCalls: 30);
+        using var second = await HeldConnection.OpenAsync(server.Server.Address, IPAddress.Parse("127.0.0.2"), CancellationToken.None, stalledCalls: 30);
+        // Twenty of the sixty are past the budget, and the address holds it all: they are refused.
+        await Until(() => first.StreamsEnded + second.StreamsEnded >= 20, "the calls past the budget to be refused");
+        using var other = LoopbackSource.Channel(server.Server.Address, IPAddress.Parse("127.0.0.3"));
+
+        await new Nakama.Api.Nakama.NakamaClient(other).EchoAsync(new Empty(), deadline: DateTime.UtcNow.Add(TestServer.CallDeadline));
+
+        await Until(() => first.StreamsEnded + second.StreamsEnded >= 21, "one waiting call to be ended to make room");
+        var lines = await server.Log.WaitForAsync(l => l.Contains(": call " + Echo, StringComparison.Ordinal), 3, s_event);
+        Assert.Single(lines, l => l.Contains("ResourceExhausted", StringComparison.Ordinal) && !l.Contains("make room", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.Contains("ended to make room for other addresses' calls before the request arrived", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.Contains(Echo + " OK", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// Twenty calls from one address whose requests stop after 3 of their 5 prefix bytes are ended a
+    /// second after they began, far before the time limit; the first gets its line, the others are
+    /// counted in one summary line for the address.
+    /// </summary>
+    [Fact]
+    public async Task CallsWhoseRequestsNeverArrive_EndWithinSeconds_AndAreSummarisedByAddress()
+    {
+        await using var server = await TestServer.StartAsync(adjust: o => o with { RequestBodyTimeout = TimeSpan.FromSeconds(1) });
+        using var client = await HeldConnection.OpenAsync(server.Server.Address, IPAddress.Parse("127.0.0.2"), CancellationToken.None, stalledCalls: 20);
+
+        await Until(() => client.StreamsEnded >= 20, "the twenty stalled calls to end");
+
+        var summary = await server.Log.WaitForAsync(l => l.Contains("calls from 127.0.0.2 in the last 10 s", StringComparison.Ordinal), 1, s_event);
+        Assert.Contains("19 ended as their request came too slowly", Assert.Single(summary));
+        var line = Assert.Single(server.Log.Lines, l => l.Contains(": call " + Echo, StringComparison.Ordinal));
+        Assert.Contains($"call {Echo} DeadlineExceeded", line);
+        Assert.Contains("the request came too slowly", line);
+    }
+
+    public enum Offence { StreamsPastTheLimit, CallsPastTheAddressesPlaces }
+
+    /// <summary>
+    /// A connection whose client, having the server's settings, opens one stream more than the 32
+    /// allowed at once, or that brings 32
+    /// calls its address has no place for (4 here), is cut, and for a while its address opens no new
+    /// connection; a connection of the same address that keeps to the limits keeps
+    /// its calls, and another address connects as ever.
+    /// </summary>
+    [Theory]
+    [InlineData(Offence.StreamsPastTheLimit, "cut a connection whose client opened more streams than the 32 allowed at once")]
+    [InlineData(Offence.CallsPastTheAddressesPlaces, "cut a connection that brought 32 calls its address had no place for")]
+    public async Task AConnectionIgnoringTheLimits_IsCut_AndItsAddressWaits(Offence offence, string logged)
+    {
+        await using var server = await TestServer.StartAsync(adjust: o => o with
+        {
+            MaxCallsPerAddress = offence == Offence.CallsPastTheAddressesPlaces ? 4 : 4096,
+            RequestBodyTimeout = TimeSpan.FromMinutes(5),
+        });
+        var from = IPAddress.Parse("127.0.0.2");
+        int heeded = offence == Offence.StreamsPastTheLimit ? 32 : 4;
+        var arrivals = Enumerable.Range(0, heeded).Select(_ => server.Faults.Arriving(Echo)).ToList();
+        using var heeding = await HeldConnection.OpenAsync(server.Server.Address, from, CancellationToken.None, stalledCalls: heeded);
+        // Its calls hold their places before the other connection's come.
+        await Task.WhenAll(arrivals).WaitAsync(s_event);
+        using var offending = offence == Offence.StreamsPastTheLimit
+            ? await HeldConnection.OpenAsync(server.Server.Address, from, CancellationToken.None, stalledCalls: 33, afterSettings: true)
+            : await HeldConnection.OpenAsync(server.Server.Address, from, CancellationToken.None, stalledCalls: 32);
+
+        await offending.Closed.WaitAsync(s_event);
+        bool refusedAgain = await RefusedAsync(server.Server.Address, from);
+        bool refusedElsewhere = await RefusedAsync(server.Server.Address, IPAddress.Parse("127.0.0.3"));
+
+        Assert.True(refusedAgain, "the offending address connected again at once");
+        Assert.False(refusedElsewhere, "another address could not connect");
+        Assert.False(heeding.Closed.IsCompleted, "the connection that kept to the limits was closed");
+        Assert.Equal(0, heeding.StreamsEnded);
+        await server.Log.WaitForAsync(l => l.Contains(logged, StringComparison.Ordinal), 1, s_event);
+    }
+
+    /// <summary>Whether a new connection from <paramref name="from"/> is refused: closed before the server's settings, or reset while connecting.</summary>
+    private static async Task<bool> RefusedAsync(string server, IPAddress from)
+    {
+        try
+        {
+            using var connection = await HeldConnection.OpenAsync(server, from, CancellationToken.None);
+            return !await connection.Taken.WaitAsync(s_event);
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return true;
+        }
+    }
+
+    /// <summary>Waits for <paramref name="condition"/>, looked at every few milliseconds, under a ceiling only a hang reaches.</summary>
+    private static async Task Until(Func<bool> condition, string what)
+    {
+        using var ceiling = new CancellationTokenSource(s_event);
+        while (!condition())
+        {
+            try
+            {
+                await Task.Delay(20, ceiling.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                throw new TimeoutException($"waited {s_event.TotalSeconds:0} s for {what}");
+            }
+        }
+    }
+
+    /// <summary>A game's round on its long-lived channel: an Echo and a read of its save, each within the harness's deadline.</summary>
+    private sealed class GameChannel(Nakama.Api.Nakama.NakamaClient nakama, SyncedStorage.SyncedStorageClient storage, Metadata bearer)
+    {
+        public static async Task<GameChannel> LogInAsync(GrpcChannel channel)
+        {
+            var nakama = new Nakama.Api.Nakama.NakamaClient(channel);
+            var storage = new SyncedStorage.SyncedStorageClient(channel);
+            var session = await nakama.AuthenticateDeviceAsync(new AuthenticateDeviceRequest { Account = new AccountDevice { Id = "long-lived-game" } },
+                TestServer.ServerKeyHeaders, DateTime.UtcNow.Add(TestServer.CallDeadline));
+            var bearer = TestServer.Bearer(session.Token);
+            await storage.SyncedStorageSynchronizeAsync(new SyncedStorageSynchronizeReq { InstallationId = "phone" }, bearer, DateTime.UtcNow.Add(TestServer.CallDeadline));
+            await storage.SyncedStorageCompleteSyncAsync(new SyncedStorageCompleteSyncReq
+            {
+                InstallationId = "phone",
+                Objects = { new SyncedStorageObject { Key = "save", Sequence = 1, Data = new Struct { Fields = { ["s"] = Value.ForString(new string('s', 100)) } } } },
+            }, bearer, DateTime.UtcNow.Add(TestServer.CallDeadline));
+            return new GameChannel(nakama, storage, bearer);
+        }
+
+        public async Task PlayAsync()
+        {
+            await nakama.EchoAsync(new Empty(), deadline: DateTime.UtcNow.Add(TestServer.CallDeadline));
+            var read = await storage.SyncedStorageGetObjectsAsync(new SyncedStorageGetObjectsReq { Keys = { "save" } }, bearer, DateTime.UtcNow.Add(TestServer.CallDeadline));
+            Assert.Equal(100, read.Objects["save"].Data.Fields["s"].StringValue.Length);
+        }
+    }
+}

@@ -1,0 +1,181 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Bastionfray.Tests.ServerHarness;
+
+/// <summary>
+/// An HTTP/2 client that holds a connection open: from its own loopback address it sends the preface
+/// and its SETTINGS, acknowledges the server's SETTINGS and answers every PING, as a live client does,
+/// and never finishes a call. Idle, it calls nothing; with stalled calls, it opens that many calls and
+/// sends only 3 of the 5 bytes of each one's gRPC prefix, opening another whenever the server ends one
+/// when told to. <see cref="Closed"/> ends when the server closes the connection.
+/// </summary>
+public sealed class HeldConnection : IDisposable
+{
+    public const string StalledPath = "/nakama.api.Nakama/Echo";
+
+    private readonly Socket _socket;
+    private readonly string _authority;
+    private readonly bool _restall;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly TaskCompletionSource<bool> _taken = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly SemaphoreSlim _sending = new(1);
+    private readonly HashSet<int> _stalled = [];
+    private int _nextStream = 1;
+    private int _streamsEnded;
+
+    private HeldConnection(Socket socket, string authority, bool restall)
+    {
+        _socket = socket;
+        _authority = authority;
+        _restall = restall;
+        Closed = ReadAsync();
+    }
+
+    /// <summary>Ends once the server has closed the connection (or the client was disposed).</summary>
+    public Task Closed { get; }
+
+    /// <summary>True once the server's SETTINGS came, which it sends only once it has taken the connection; false when it closed it first.</summary>
+    public Task<bool> Taken => _taken.Task;
+
+    /// <summary>Streams of its stalled calls that the server ended (reset, or answered).</summary>
+    public int StreamsEnded => Volatile.Read(ref _streamsEnded);
+
+    /// <summary>
+    /// Connects to "http://HOST:PORT" from <paramref name="from"/> and opens <paramref name="stalledCalls"/>
+    /// calls that never finish their request, another for each the server ends when <paramref name="restall"/>;
+    /// at once, as a client that has not heard the server's settings, or <paramref name="afterSettings"/>,
+    /// once it has acknowledged them (false when the server closes it first). A refusal while connecting
+    /// is a <see cref="SocketException"/>.
+    /// </summary>
+    public static async Task<HeldConnection> OpenAsync(string address, IPAddress from, CancellationToken cancellationToken, int stalledCalls = 0, bool restall = false,
+        bool afterSettings = false)
+    {
+        var uri = new Uri(address);
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            socket.Bind(new IPEndPoint(from, 0));
+            await socket.ConnectAsync(new IPEndPoint(IPAddress.Parse(uri.Host), uri.Port), cancellationToken);
+            await socket.SendAsync((byte[])[.. Http2Wire.Preface, .. Http2Wire.Frame(Http2Wire.SettingsFrame, 0, 0, [])], cancellationToken);
+            var connection = new HeldConnection(socket, uri.Authority, restall);
+            if (afterSettings && !await connection.Taken.WaitAsync(cancellationToken))
+                return connection;
+            for (int i = 0; i < stalledCalls; i++)
+                await connection.StallAsync();
+            return connection;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Opens one call and sends 3 of the 5 bytes of its request's prefix.</summary>
+    private async Task StallAsync()
+    {
+        byte[] frames;
+        await _sending.WaitAsync(_stop.Token);
+        try
+        {
+            int stream = _nextStream;
+            _nextStream += 2;
+            lock (_stalled)
+                _stalled.Add(stream);
+            frames = [.. Http2Wire.CallHeaders(stream, StalledPath, _authority, null), .. Http2Wire.Frame(Http2Wire.DataFrame, 0, stream, [0, 0, 0])];
+            await _socket.SendAsync(frames, _stop.Token);
+        }
+        finally
+        {
+            _sending.Release();
+        }
+    }
+
+    private async Task SendAsync(byte[] frame)
+    {
+        await _sending.WaitAsync(_stop.Token);
+        try
+        {
+            await _socket.SendAsync(frame, _stop.Token);
+        }
+        finally
+        {
+            _sending.Release();
+        }
+    }
+
+    private async Task ReadAsync()
+    {
+        var header = new byte[9];
+        // Servers send small frames to a client that calls nothing; a larger one gets a buffer of its own.
+        var payload = new byte[1024];
+        try
+        {
+            await ReadFramesAsync(header, payload);
+        }
+        catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+        }
+        finally
+        {
+            _taken.TrySetResult(false);
+        }
+    }
+
+    private async Task ReadFramesAsync(byte[] header, byte[] payload)
+    {
+        while (true)
+        {
+            if (!await FillAsync(header))
+                return;
+            int length = header[0] << 16 | header[1] << 8 | header[2];
+            byte type = header[3], flags = header[4];
+            int stream = (header[5] & 0x7F) << 24 | header[6] << 16 | header[7] << 8 | header[8];
+            var body = length <= payload.Length ? payload.AsMemory(0, length) : new byte[length];
+            if (!await FillAsync(body))
+                return;
+            if (type == Http2Wire.SettingsFrame && (flags & Http2Wire.Ack) == 0)
+            {
+                await SendAsync(Http2Wire.Frame(Http2Wire.SettingsFrame, Http2Wire.Ack, 0, []));
+                _taken.TrySetResult(true);
+            }
+            else if (type == Http2Wire.PingFrame && (flags & Http2Wire.Ack) == 0)
+            {
+                await SendAsync(Http2Wire.Frame(Http2Wire.PingFrame, Http2Wire.Ack, 0, body.Span));
+            }
+            else if (type == Http2Wire.ResetFrame || (type is Http2Wire.HeadersFrame or Http2Wire.DataFrame && (flags & Http2Wire.EndStream) != 0))
+            {
+                // A stream the server answered may be reset after: it ended once.
+                bool ended;
+                lock (_stalled)
+                    ended = _stalled.Remove(stream);
+                if (!ended)
+                    continue;
+                Interlocked.Increment(ref _streamsEnded);
+                if (_restall)
+                    await StallAsync();
+            }
+        }
+    }
+
+    /// <summary>False when the connection ended first.</summary>
+    private async Task<bool> FillAsync(Memory<byte> buffer)
+    {
+        for (int read = 0; read < buffer.Length;)
+        {
+            int got = await _socket.ReceiveAsync(buffer[read..], _stop.Token);
+            if (got == 0)
+                return false;
+            read += got;
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _socket.Dispose();
+        _stop.Dispose();
+    }
+}
