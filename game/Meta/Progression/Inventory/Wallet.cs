@@ -7,9 +7,9 @@ using Bastionfray.Game.Meta.Startup;
 namespace Bastionfray.Game.Meta.Progression.Inventory;
 
 /// <summary>
-/// The player's coins and build materials as the rules grant and spend them: each change goes into the
-/// inventory with the resource bar's indicator, is reported to analytics under its placement, and is
-/// announced to the screens that show resources.
+/// What the player holds as the rules grant and spend it (coins and build materials, and every other item:
+/// gems, cards, …): each change goes into the inventory with the resource bar's indicator and is reported to
+/// analytics under its placement; a change of coins or materials is announced to the screens that show them.
 /// </summary>
 public sealed class Wallet : Behaviour
 {
@@ -21,6 +21,28 @@ public sealed class Wallet : Behaviour
     public int Coins => PlayerInventory.GetItem(Inventory, InventoryItemType.Coins);
 
     public int Materials => PlayerInventory.GetItem(Inventory, InventoryItemType.BuildMaterials);
+
+    /// <summary>The amount held of any item (gems, wild cards, …).</summary>
+    public int Held(InventoryItemType item) => PlayerInventory.GetItem(Inventory, item);
+
+    /// <summary>Grants an item, reported under its placement; nothing for an amount of 0.</summary>
+    public void Grant(InventoryItemType item, int amount, string placement, bool updateIndicator = true)
+    {
+        if (amount == 0) return;
+        PlayerInventory.AddItem(Inventory, item, amount, updateIndicator);
+        _analytics.Value?.SendItemTransaction(item, amount, true, placement, "");
+    }
+
+    /// <summary>Takes an amount the player holds, reported under its placement; false, taking nothing, when
+    /// they hold less.</summary>
+    public bool TrySpend(InventoryItemType item, int amount, string placement, bool updateIndicator = true)
+    {
+        if (amount < 0 || Held(item) < amount) return false;
+        if (amount == 0) return true;
+        PlayerInventory.AddItem(Inventory, item, -amount, updateIndicator);
+        _analytics.Value?.SendItemTransaction(item, amount, false, placement, "");
+        return true;
+    }
 
     /// <summary>Both transactions are reported, an empty one too, as the match result always sent them.</summary>
     public void Grant(int coins, int materials, string placement)
