@@ -178,41 +178,27 @@ internal sealed class ResponseBacklog
     }
 
     /// <summary>A writer that reports each advance to the connection, as sent or as written.</summary>
-    private sealed class CountingWriter(PipeWriter inner, Action<long> advanced) : PipeWriter
+    private sealed class CountingWriter(PipeWriter inner, Action<long> advanced) : PassThroughWriter
     {
         public CountingWriter(PipeWriter inner, Connection connection) : this(inner, connection.Sent)
         {
         }
+
+        protected override PipeWriter Inner => inner;
 
         public override void Advance(int bytes)
         {
             inner.Advance(bytes);
             advanced(bytes);
         }
-
-        public override Memory<byte> GetMemory(int sizeHint = 0) => inner.GetMemory(sizeHint);
-
-        public override Span<byte> GetSpan(int sizeHint = 0) => inner.GetSpan(sizeHint);
-
-        public override void CancelPendingFlush() => inner.CancelPendingFlush();
-
-        public override void Complete(Exception? exception = null) => inner.Complete(exception);
-
-        public override ValueTask CompleteAsync(Exception? exception = null) => inner.CompleteAsync(exception);
-
-        public override ValueTask<FlushResult> FlushAsync(CancellationToken cancellationToken = default) => inner.FlushAsync(cancellationToken);
-
-        public override bool CanGetUnflushedBytes => inner.CanGetUnflushedBytes;
-
-        public override long UnflushedBytes => inner.UnflushedBytes;
     }
 
     /// <summary>A call's answer: the body feature and its writer in one, reporting each advance to the connection as written.</summary>
-    private sealed class CountedBody(IHttpResponseBodyFeature inner, Connection connection) : PipeWriter, IHttpResponseBodyFeature
+    private sealed class CountedBody(IHttpResponseBodyFeature inner, Connection connection) : PassThroughWriter, IHttpResponseBodyFeature
     {
         private PipeWriter? _writer;
 
-        private PipeWriter Inner => _writer ??= inner.Writer;
+        protected override PipeWriter Inner => _writer ??= inner.Writer;
 
         public Stream Stream => inner.Stream;
 
@@ -238,21 +224,5 @@ internal sealed class ResponseBacklog
         }
 
         public ValueTask<FlushResult> FlushWrittenAsync() => Inner.FlushAsync();
-
-        public override Memory<byte> GetMemory(int sizeHint = 0) => Inner.GetMemory(sizeHint);
-
-        public override Span<byte> GetSpan(int sizeHint = 0) => Inner.GetSpan(sizeHint);
-
-        public override void CancelPendingFlush() => Inner.CancelPendingFlush();
-
-        public override void Complete(Exception? exception = null) => Inner.Complete(exception);
-
-        public override ValueTask CompleteAsync(Exception? exception = null) => Inner.CompleteAsync(exception);
-
-        public override ValueTask<FlushResult> FlushAsync(CancellationToken cancellationToken = default) => Inner.FlushAsync(cancellationToken);
-
-        public override bool CanGetUnflushedBytes => Inner.CanGetUnflushedBytes;
-
-        public override long UnflushedBytes => Inner.UnflushedBytes;
     }
 }

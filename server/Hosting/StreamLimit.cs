@@ -231,9 +231,11 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
     }
 
     /// <summary>The connection's output, its bytes read by the frame reader as each write is advanced.</summary>
-    private sealed class WatchedOutput(PipeWriter inner, FrameReader frames) : PipeWriter
+    private sealed class WatchedOutput(PipeWriter inner, FrameReader frames) : PassThroughWriter
     {
         private Memory<byte> _given;
+
+        protected override PipeWriter Inner => inner;
 
         public override void Advance(int bytes)
         {
@@ -245,17 +247,5 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
         public override Memory<byte> GetMemory(int sizeHint = 0) => _given = inner.GetMemory(sizeHint);
 
         public override Span<byte> GetSpan(int sizeHint = 0) => (_given = inner.GetMemory(sizeHint)).Span;
-
-        public override void CancelPendingFlush() => inner.CancelPendingFlush();
-
-        public override void Complete(Exception? exception = null) => inner.Complete(exception);
-
-        public override ValueTask CompleteAsync(Exception? exception = null) => inner.CompleteAsync(exception);
-
-        public override ValueTask<FlushResult> FlushAsync(CancellationToken cancellationToken = default) => inner.FlushAsync(cancellationToken);
-
-        public override bool CanGetUnflushedBytes => inner.CanGetUnflushedBytes;
-
-        public override long UnflushedBytes => inner.UnflushedBytes;
     }
 }

@@ -181,11 +181,13 @@ public sealed class CallPathTests
             new AuthenticateDeviceRequest { Account = new AccountDevice { Id = "no-server-key" } }, TestServer.Bearer(session.Token)));
 
         Assert.Equal((StatusCode.Unauthenticated, StatusCode.Unauthenticated), (forged.StatusCode, keyless.StatusCode));
+        // A call's line is written once its answer is done, which may come after its client has the answer
+        // and has made the next call: the lines are there, not necessarily in the calls' order.
         var calls = await server.Log.WaitForAsync(l => l.Contains(": call ", StringComparison.Ordinal), 4, s_bound);
         Assert.Equal(4, calls.Count);
-        Assert.Contains(GetAccount + " OK", calls[1]);
-        Assert.Contains(GetAccount + " Unauthenticated", calls[2]);
-        Assert.Contains("/nakama.api.Nakama/AuthenticateDevice Unauthenticated", calls[3]);
+        Assert.Single(calls, l => l.Contains(GetAccount + " OK", StringComparison.Ordinal));
+        Assert.Single(calls, l => l.Contains(GetAccount + " Unauthenticated", StringComparison.Ordinal));
+        Assert.Single(calls, l => l.Contains("/nakama.api.Nakama/AuthenticateDevice Unauthenticated", StringComparison.Ordinal));
     }
 
     private static async Task FreedAsync(string server, IPAddress from)

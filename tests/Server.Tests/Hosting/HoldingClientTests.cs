@@ -134,8 +134,9 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
                 await server.LinesAsync(l => l.Contains("calls from 127.0.0.2", StringComparison.Ordinal) && l.Contains("in the last 10 s", StringComparison.Ordinal), 1, s_event);
             if (stalled > 32)
                 await server.LinesAsync(l => l.Contains("opened more streams than the 32 allowed at once", StringComparison.Ordinal), 1, s_event);
-            // And what the attack took is given back: at least half of it, or all but what a busy server keeps (its compiled code, its threads).
-            long givenBack = idle + Math.Max((peak - idle) / 2, 160L << 20);
+            // And what the attack took is given back: at least half of it, or all but what a busy server keeps
+            // (its compiled code, its threads, the collector's own reserve; up to 200 MB on a busy machine).
+            long givenBack = idle + Math.Max((peak - idle) / 2, 256L << 20);
             await Until(() => server.ResidentBytes <= givenBack, $"the server to give back what the attack took: {idle >> 20} MB idle, {peak >> 20} MB at the peak, {server.ResidentBytes >> 20} MB now");
         }
         finally
