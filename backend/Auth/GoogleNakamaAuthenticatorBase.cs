@@ -2,10 +2,12 @@ using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Settings;
+using Grpc.Core;
 
 namespace Bastionfray.Backend.Auth;
 
-/// <summary>What the two Google login methods share: device login, the linked state, the credential for a login or a link, unlink and the server check.</summary>
+/// <summary>What the two Google login methods share: device login, the linked state, the credential for a login or a link,
+/// a link that tries the other call for a credential of the other kind, unlink and the server check.</summary>
 public abstract class GoogleNakamaAuthenticatorBase : INakamaAuthenticator
 {
     /// <summary>How one Google method names itself: its log tag, id and identity provider; how log lines
@@ -45,8 +47,6 @@ public abstract class GoogleNakamaAuthenticatorBase : INakamaAuthenticator
     public void InvalidateLinkedCache() => _isLinkedCached = false;
 
     public void MarkLinked() => _isLinkedCached = true;
-
-    private protected void SetLinked(bool linked) => _isLinkedCached = linked;
 
     public bool IsOfferedByServer => !_notOffered && _unserved?.Holds(AuthenticatorId) != true;
 
@@ -94,7 +94,7 @@ public abstract class GoogleNakamaAuthenticatorBase : INakamaAuthenticator
     }
 
     /// <summary>The credential of the info, or one from the identity service's sign-in; without one, the result the link ends with.</summary>
-    private protected async Task<(string? Credential, LinkResult Failure)> CredentialForLinkAsync(NakamaAuthenticatorInfo? info, CancellationToken cancellationToken)
+    async Task<(string? Credential, LinkResult Failure)> CredentialForLinkAsync(NakamaAuthenticatorInfo? info, CancellationToken cancellationToken)
     {
         string? credential = info?.Token;
         if (!string.IsNullOrEmpty(credential)) return (credential, LinkResult.Success);
@@ -124,12 +124,97 @@ public abstract class GoogleNakamaAuthenticatorBase : INakamaAuthenticator
         return (credential, LinkResult.Success);
     }
 
+    /// <summary>Links with the credential of the info or a fresh one through <paramref name="link"/>, and marks the account
+    /// linked when it was. A cancellation cancels; any other exception is logged and passed on.</summary>
+    private protected async Task<LinkResult> LinkWithCredentialAsync(NakamaAuthenticatorInfo? info, Func<string, Task<LinkResult>> link, CancellationToken cancellationToken)
+    {
+        (string? credential, LinkResult failure) = await CredentialForLinkAsync(info, cancellationToken).ConfigureAwait(false);
+        if (credential is null) return failure;
+        LinkResult linked;
+        try
+        {
+            linked = await link(credential).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return LinkResult.Cancel;
+        }
+        catch (Exception e) when (LogLinkFailure(e))
+        {
+            throw;
+        }
+        if (linked == LinkResult.Success) MarkLinked();
+        return linked;
+    }
+
     /// <summary>Logs a link's unexpected failure; false, so that an exception filter lets it pass on.</summary>
-    private protected bool LogLinkFailure(Exception e)
+    bool LogLinkFailure(Exception e)
     {
         NakamaLogger.Auth.ErrorTag(LogTag, "Failed to link " + _method.IdentityName + ": " + e.Message);
         return false;
     }
+
+    /// <summary>One of the account client's Google link calls, and the name its log lines give it.</summary>
+    private protected sealed record LinkCall(string Name, Func<IAccountClient, string, CancellationToken, Task> Send);
+
+    private protected static readonly LinkCall LinkGoogle = new("LinkGoogleAsync", static (a, credential, t) => a.LinkGoogleAsync(credential, t));
+
+    private protected static readonly LinkCall LinkGoogleWithCode = new("LinkGoogleWithCodeAsync", static (a, credential, t) => a.LinkGoogleWithCodeAsync(credential, t));
+
+    /// <summary>A link's lines about its second call, under the log tag: the first call took the credential for the other
+    /// kind ({0} that call, {1} the status, {2} the second); the second failed too ({0} it, {1} the status, {2} the
+    /// exception); and, where given, the second threw something other than the server's answer or a cancellation, which
+    /// then fails the link instead of passing on (the message follows).</summary>
+    private protected sealed record SecondCallLines(string LogTag, string WrongKind, string Failed, string? Threw = null);
+
+    /// <summary>
+    /// Links with <paramref name="first"/>; a credential the server takes for the other kind is sent once with
+    /// <paramref name="second"/>. An identity another account holds, or a call the server cancelled, is the
+    /// link's outcome; any other refusal of the first call passes on, of the second fails the link.
+    /// </summary>
+    private protected static async Task<LinkResult> LinkInOrderAsync(SecondCallLines lines, LinkCall first, LinkCall second,
+        IAccountClient accountClient, string credential, CancellationToken cancellationToken)
+    {
+        try
+        {
+            await first.Send(accountClient, credential, cancellationToken).ConfigureAwait(false);
+            return LinkResult.Success;
+        }
+        catch (RpcException e) when (Answered(e) is { } answer)
+        {
+            return answer;
+        }
+        catch (RpcException e) when (e.IsWrongTokenKind())
+        {
+            NakamaLogger.Auth.WarnTagFormat(lines.LogTag, lines.WrongKind, first.Name, e.StatusCode, second.Name);
+        }
+        try
+        {
+            await second.Send(accountClient, credential, cancellationToken).ConfigureAwait(false);
+            return LinkResult.Success;
+        }
+        catch (RpcException e) when (Answered(e) is { } answer)
+        {
+            return answer;
+        }
+        catch (RpcException e)
+        {
+            NakamaLogger.Auth.ErrorTagFormat(lines.LogTag, lines.Failed, second.Name, e.StatusCode, e);
+            return LinkResult.Fail;
+        }
+        catch (Exception e) when (lines.Threw is not null && e is not OperationCanceledException)
+        {
+            NakamaLogger.Auth.ErrorTag(lines.LogTag, lines.Threw + e.Message);
+            return LinkResult.Fail;
+        }
+    }
+
+    static LinkResult? Answered(RpcException e) => e.StatusCode switch
+    {
+        StatusCode.AlreadyExists => LinkResult.AnotherAccountAlreadyExists,
+        StatusCode.Cancelled => LinkResult.Cancel,
+        _ => null,
+    };
 
     public async Task<bool> UnlinkAsync(IAccountClient accountClient, NakamaAuthenticatorInfo authenticatorInfo, CancellationToken cancellationToken = default)
     {

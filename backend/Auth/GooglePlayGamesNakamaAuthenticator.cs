@@ -14,6 +14,9 @@ public sealed class GooglePlayGamesNakamaAuthenticator : GoogleNakamaAuthenticat
 {
     public const string LOG_TAG = "GooglePlayGamesNakamaAuthenticator";
 
+    static readonly SecondCallLines s_secondCall = new(LOG_TAG,
+        "{0} failed ({1}); trying {2} fallback.", "Fallback {0} also failed (RpcException): {1}:{2}.", "Fallback LinkGoogleAsync failed: ");
+
     public GooglePlayGamesNakamaAuthenticator(INakamaSettings settings, IIdentityService identityService)
         : this(settings, identityService, null)
     {
@@ -31,26 +34,17 @@ public sealed class GooglePlayGamesNakamaAuthenticator : GoogleNakamaAuthenticat
         return client.AuthenticateGoogleWithCodeAsync(credential, cancellationToken);
     }
 
-    public override async Task<LinkResult> LinkAsync(IAccountClient accountClient, NakamaAuthenticatorInfo authenticatorInfo, CancellationToken cancellationToken = default)
-    {
+    public override Task<LinkResult> LinkAsync(IAccountClient accountClient, NakamaAuthenticatorInfo authenticatorInfo, CancellationToken cancellationToken = default) =>
         // The server said it serves no link of this kind: it is not asked again.
-        if (!IsOfferedByServer) return LinkResult.Cancel;
-        (string? code, LinkResult failure) = await CredentialForLinkAsync(authenticatorInfo, cancellationToken).ConfigureAwait(false);
-        if (code is null) return failure;
+        IsOfferedByServer
+            ? LinkWithCredentialAsync(authenticatorInfo, code => LinkCodeAsync(accountClient, code, cancellationToken), cancellationToken)
+            : Task.FromResult(LinkResult.Cancel);
 
+    async Task<LinkResult> LinkCodeAsync(IAccountClient accountClient, string code, CancellationToken cancellationToken)
+    {
         try
         {
-            await accountClient.LinkGoogleWithCodeAsync(code, cancellationToken).ConfigureAwait(false);
-            SetLinked(true);
-            return LinkResult.Success;
-        }
-        catch (RpcException e) when (e.StatusCode == StatusCode.AlreadyExists)
-        {
-            return LinkResult.AnotherAccountAlreadyExists;
-        }
-        catch (RpcException e) when (e.StatusCode == StatusCode.Cancelled)
-        {
-            return LinkResult.Cancel;
+            return await LinkInOrderAsync(s_secondCall, LinkGoogleWithCode, LinkGoogle, accountClient, code, cancellationToken).ConfigureAwait(false);
         }
         catch (RpcException e) when (e.StatusCode == StatusCode.Unimplemented)
         {
@@ -64,51 +58,6 @@ public sealed class GooglePlayGamesNakamaAuthenticator : GoogleNakamaAuthenticat
             // A server that trusts no Google key, or an account with another Google identity: nothing is linked, the device keeps its account.
             NakamaLogger.Auth.InfoTag(LOG_TAG, "The server did not link Google Play Games (" + e.Status.Detail + "); nothing linked.");
             return LinkResult.Cancel;
-        }
-        catch (RpcException e) when (e.IsWrongTokenKind())
-        {
-            NakamaLogger.Auth.WarnTagFormat(LOG_TAG, "LinkGoogleWithCodeAsync failed ({0}); trying LinkGoogleAsync fallback.", e.StatusCode);
-        }
-        catch (OperationCanceledException)
-        {
-            return LinkResult.Cancel;
-        }
-        catch (Exception e) when (LogLinkFailure(e))
-        {
-            throw;
-        }
-        return await FallbackLinkAsync(accountClient, code, cancellationToken).ConfigureAwait(false);
-    }
-
-    async Task<LinkResult> FallbackLinkAsync(IAccountClient accountClient, string code, CancellationToken cancellationToken)
-    {
-        try
-        {
-            await accountClient.LinkGoogleAsync(code, cancellationToken).ConfigureAwait(false);
-            SetLinked(true);
-            return LinkResult.Success;
-        }
-        catch (RpcException e) when (e.StatusCode == StatusCode.AlreadyExists)
-        {
-            return LinkResult.AnotherAccountAlreadyExists;
-        }
-        catch (RpcException e) when (e.StatusCode == StatusCode.Cancelled)
-        {
-            return LinkResult.Cancel;
-        }
-        catch (RpcException e)
-        {
-            NakamaLogger.Auth.ErrorTagFormat(LOG_TAG, "Fallback LinkGoogleAsync also failed (RpcException): {0}:{1}.", e.StatusCode, e);
-            return LinkResult.Fail;
-        }
-        catch (OperationCanceledException)
-        {
-            return LinkResult.Cancel;
-        }
-        catch (Exception e)
-        {
-            NakamaLogger.Auth.ErrorTag(LOG_TAG, "Fallback LinkGoogleAsync failed: " + e.Message);
-            return LinkResult.Fail;
         }
     }
 }

@@ -14,6 +14,8 @@ public sealed class GoogleSignInNakamaAuthenticator : GoogleNakamaAuthenticatorB
 {
     public const string LOG_TAG = "GoogleSignInNakamaAuthenticator";
 
+    static readonly SecondCallLines s_secondCall = new(LOG_TAG, "{0} failed ({1}). Trying {2} fallback.", "{0} fallback failed: {1}:{2}");
+
     public GoogleSignInNakamaAuthenticator(INakamaSettings settings, IIdentityService identityService)
         : base(settings, identityService, new Method(LOG_TAG, NakamaAuthenticatorIds.GoogleSignIn, AuthProviderType.GoogleSignIn, "Google Sign-In", "Google Sign-In",
             "Token absent in authenticator info; fetching from Identity.", false, "Failed to get Google Sign-In auth info: "))
@@ -44,67 +46,14 @@ public sealed class GoogleSignInNakamaAuthenticator : GoogleNakamaAuthenticatorB
             : await client.AuthenticateGoogleAsync(credential, cancellationToken).ConfigureAwait(false);
     }
 
-    public override async Task<LinkResult> LinkAsync(IAccountClient accountClient, NakamaAuthenticatorInfo authenticatorInfo, CancellationToken cancellationToken = default)
-    {
-        (string? credential, LinkResult failure) = await CredentialForLinkAsync(authenticatorInfo, cancellationToken).ConfigureAwait(false);
-        if (credential is null) return failure;
-        LinkResult linked;
-        try
-        {
-            linked = GoogleSignInAuthConfig.TokenMode == GoogleSignInTokenMode.AuthCode
-                ? await LinkWithAuthCodeFirstAsync(accountClient, credential, cancellationToken).ConfigureAwait(false)
-                : await LinkWithIdTokenFirstAsync(accountClient, credential, cancellationToken).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException)
-        {
-            return LinkResult.Cancel;
-        }
-        catch (Exception e) when (LogLinkFailure(e))
-        {
-            throw;
-        }
-        if (linked == LinkResult.Success) SetLinked(true);
-        return linked;
-    }
+    public override Task<LinkResult> LinkAsync(IAccountClient accountClient, NakamaAuthenticatorInfo authenticatorInfo, CancellationToken cancellationToken = default) =>
+        LinkWithCredentialAsync(authenticatorInfo, credential => GoogleSignInAuthConfig.TokenMode == GoogleSignInTokenMode.AuthCode
+            ? LinkWithAuthCodeFirstAsync(accountClient, credential, cancellationToken)
+            : LinkWithIdTokenFirstAsync(accountClient, credential, cancellationToken), cancellationToken);
 
     public static Task<LinkResult> LinkWithIdTokenFirstAsync(IAccountClient accountClient, string credential, CancellationToken cancellationToken) =>
-        LinkInOrderAsync(
-            () => accountClient.LinkGoogleAsync(credential, cancellationToken), "LinkGoogleAsync",
-            () => accountClient.LinkGoogleWithCodeAsync(credential, cancellationToken), "LinkGoogleWithCodeAsync");
+        LinkInOrderAsync(s_secondCall, LinkGoogle, LinkGoogleWithCode, accountClient, credential, cancellationToken);
 
     public static Task<LinkResult> LinkWithAuthCodeFirstAsync(IAccountClient accountClient, string credential, CancellationToken cancellationToken) =>
-        LinkInOrderAsync(
-            () => accountClient.LinkGoogleWithCodeAsync(credential, cancellationToken), "LinkGoogleWithCodeAsync",
-            () => accountClient.LinkGoogleAsync(credential, cancellationToken), "LinkGoogleAsync");
-
-    static async Task<LinkResult> LinkInOrderAsync(Func<Task> primary, string primaryName, Func<Task> fallback, string fallbackName)
-    {
-        try
-        {
-            await primary().ConfigureAwait(false);
-            return LinkResult.Success;
-        }
-        catch (RpcException e) when (e.StatusCode is StatusCode.AlreadyExists or StatusCode.Cancelled)
-        {
-            return e.StatusCode == StatusCode.AlreadyExists ? LinkResult.AnotherAccountAlreadyExists : LinkResult.Cancel;
-        }
-        catch (RpcException e) when (e.IsWrongTokenKind())
-        {
-            NakamaLogger.Auth.WarnTagFormat(LOG_TAG, "{0} failed ({1}). Trying {2} fallback.", primaryName, e.StatusCode, fallbackName);
-        }
-        try
-        {
-            await fallback().ConfigureAwait(false);
-            return LinkResult.Success;
-        }
-        catch (RpcException e) when (e.StatusCode is StatusCode.AlreadyExists or StatusCode.Cancelled)
-        {
-            return e.StatusCode == StatusCode.AlreadyExists ? LinkResult.AnotherAccountAlreadyExists : LinkResult.Cancel;
-        }
-        catch (RpcException e)
-        {
-            NakamaLogger.Auth.ErrorTagFormat(LOG_TAG, "{0} fallback failed: {1}:{2}", fallbackName, e.StatusCode, e);
-            return LinkResult.Fail;
-        }
-    }
+        LinkInOrderAsync(s_secondCall, LinkGoogleWithCode, LinkGoogle, accountClient, credential, cancellationToken);
 }

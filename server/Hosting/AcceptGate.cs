@@ -15,7 +15,7 @@ namespace Bastionfray.Server.Hosting;
 internal sealed class AcceptGate(IConnectionListenerFactory inner, ConnectionBound bound) : IConnectionListenerFactory
 {
     /// <summary>Sockets the server may hold at once.</summary>
-    public int Cap { get; } = (int)Math.Min(int.MaxValue, bound.Allowed + (bound.DescriptorLimit - bound.Allowed) / 2);
+    public int Cap { get; } = (int)Math.Min(int.MaxValue, bound.Allowed + (bound.OpenFileLimit - bound.Allowed) / 2);
 
     public async ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default) =>
         new Listener(await inner.BindAsync(endpoint, cancellationToken), Cap);

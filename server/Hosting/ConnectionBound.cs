@@ -46,27 +46,27 @@ internal sealed class ConnectionBound : IDisposable
     private readonly HashSet<Reason> _reported = [];
 
     public ConnectionBound(GameServerOptions options, ClientAddresses addresses)
-        : this(Hosting.DescriptorLimit.Current(), Hosting.DescriptorLimit.Open(), options.MaxConnections, options.MaxConnectionsPerAddress, options.MaxStreamsPerConnection, addresses)
+        : this(DescriptorLimit.Current(), DescriptorLimit.Open(), options.MaxConnections, options.MaxConnectionsPerAddress, options.MaxStreamsPerConnection, addresses)
     {
     }
 
-    private ConnectionBound(long descriptorLimit, int openNow, int? setting, int perAddress, int streams, ClientAddresses addresses)
+    private ConnectionBound(long openFileLimit, int openNow, int? setting, int perAddress, int streams, ClientAddresses addresses)
     {
         _addresses = addresses;
         _perAddress = perAddress;
         _streams = streams;
-        DescriptorLimit = descriptorLimit;
-        Allowed = FromDescriptors(descriptorLimit, openNow);
+        OpenFileLimit = openFileLimit;
+        Allowed = FromDescriptors(openFileLimit, openNow);
         Bound = setting is { } set ? Math.Min(set, Allowed) : Allowed;
         if (setting > Allowed)
         {
             Note = string.Create(CultureInfo.InvariantCulture,
-                $"MaxConnections {setting} is more than the open-file limit of {descriptorLimit} leaves room for: at most {Allowed} connections at once (raise the limit, ulimit -n or LimitNOFILE, for more)");
+                $"MaxConnections {setting} is more than the open-file limit of {openFileLimit} leaves room for: at most {Allowed} connections at once (raise the limit, ulimit -n or LimitNOFILE, for more)");
         }
     }
 
     /// <summary>The process's limit of open files.</summary>
-    public long DescriptorLimit { get; }
+    public long OpenFileLimit { get; }
 
     /// <summary>What the limit of open files leaves for connections.</summary>
     public int Allowed { get; }
@@ -323,7 +323,7 @@ internal sealed class ConnectionBound : IDisposable
         {
             case Reason.Bound:
                 _log?.LogWarning("connections at the bound of {Bound} (open-file limit {Limit}): closing those of the addresses holding the most, and refusing new ones from those addresses",
-                    Bound, DescriptorLimit);
+                    Bound, OpenFileLimit);
                 break;
             case Reason.StreamLimit:
                 _log?.LogWarning("cut a connection whose client opened more streams than the {Streams} allowed at once; its address opens no new one for {Penalty} s, and more such are counted every {Seconds} s",

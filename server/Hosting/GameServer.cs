@@ -102,7 +102,7 @@ public sealed class GameServer : IAsyncDisposable
         var connections = app.Services.GetRequiredService<ConnectionBound>();
         var budget = app.Services.GetRequiredService<CallBudget>();
         app.Logger.LogInformation("listening on {Address}, data in {Database}, at most {Connections} connections at once (open-file limit {Limit}), calls in flight within {CallMemory} MB",
-            address, database.Name, connections.Bound, connections.DescriptorLimit, budget.Total >> 20);
+            address, database.Name, connections.Bound, connections.OpenFileLimit, budget.Total >> 20);
         return address;
     }
 

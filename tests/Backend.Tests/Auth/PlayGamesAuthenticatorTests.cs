@@ -106,6 +106,25 @@ public sealed class PlayGamesAuthenticatorTests
         Assert.Contains(server.World.Texts, t => t.Contains("[GooglePlayGamesNakamaAuthenticator] Failed to link Google Play Games: ", StringComparison.Ordinal));
     }
 
+    /// <summary>A server without the sign-in is not asked again; one that declines this link keeps offering it. Neither tries the fallback.</summary>
+    [Theory]
+    [InlineData(StatusCode.Unimplemented, false, "This server takes no Google Play Games sign-in; the account stays a device account.")]
+    [InlineData(StatusCode.FailedPrecondition, true, "The server did not link Google Play Games (no key); nothing linked.")]
+    public async Task Link_ThatTheServerDeclines_CancelsWithoutTheFallback(StatusCode status, bool stillOffered, string line)
+    {
+        using var world = new IdentityWorld();
+        var (server, authenticator) = await GuestAsync(world);
+        await using var _ = server;
+        server.Server.Faults.On(LinkWithCode, Fault.Fail(status, "no key"));
+
+        Assert.Equal(LinkResult.Cancel, await authenticator.LinkAsync(server.Accounts, new NakamaAuthenticatorInfo()).WaitAsync(ClientSide.Bound));
+
+        Assert.Equal((stillOffered, false), (authenticator.IsOfferedByServer, authenticator.IsLinked));
+        Assert.Equal(0, server.Server.Faults.CountOf(LinkGoogle));
+        Assert.Contains((LogVerbosity.Info, "NakamaLogger.Auth: [GooglePlayGamesNakamaAuthenticator] " + line), world.Lines);
+        Assert.DoesNotContain(world.Texts, t => t.Contains("Failed to link", StringComparison.Ordinal));
+    }
+
     [Fact]
     public async Task Link_WithoutACode_WhenThePlayerCancelsTheSignIn_FailsAndSendsNothing()
     {

@@ -1,0 +1,8 @@
+namespace Bastionfray.Game.Meta.Startup.Services;
+
+public enum AccountKeepChoice
+{
+    KeepThisProgress,
+    SwitchToOtherProgress,
+    Cancel,
+}

@@ -1,0 +1,7 @@
+namespace Bastionfray.Game.Meta.Startup.Services;
+
+public enum AccountLinkKind
+{
+    Email,
+    GamesSignIn,
+}
