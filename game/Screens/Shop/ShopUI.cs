@@ -53,7 +53,6 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
     public const string NotEnoughGems = "NotEnoughGems";
     const int FreeItemIcons = 3;
 
-
     public List<IapPackView> iapGemPacks = [];
     public List<IapPackView> iapCardPacks = [];
     public List<GemOffer> gemOffers = [];
@@ -302,11 +301,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
     /// <summary>Pays an offer with gems and grants it; a chest's contents are rolled, granted and saved with the payment, then shown.</summary>
     public bool PurchaseGemOffer(GemOffer offer)
     {
-        if (_gemPurchases.Value is not { } purchases)
-        {
-            Log.Error("Shop gem offer is not configured correctly.");
-            return false;
-        }
+        GemPurchases purchases = _gemPurchases.Required;
         GemPurchase purchase = offer.IsChest
             ? purchases.BuyChest(offer.chestType, offer.gemCost)
             : purchases.BuyItem(offer.inventoryItemType, offer.rewardAmount, offer.gemCost);
@@ -368,7 +363,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
     {
         if (!_initialized || _videoAdsManager.Value is not { } ads) return;
         AdRWType type = result.getPlacementType();
-        if (_freeShopItems.Value?.Book(result) is var (item, _))
+        if (_freeShopItems.Required.Book(result) is var (item, _))
         {
             ResourceArrivalFeedback.PlayCollectionSound(_audioManager.Value, item);
             VideoRewardButton? button = FreeButton(Array.FindIndex(FreeShopItems.Items, f => f.Ad == type));
