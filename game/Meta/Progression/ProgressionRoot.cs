@@ -14,8 +14,9 @@ using Bastionfray.Game.Meta.Startup.Services;
 
 namespace Bastionfray.Game.Meta.Progression;
 
-/// <summary>Puts the inventory, the wallet, the progression, the league and the match rewards on the root object
-/// and registers them with the loading sequence, the remote configuration and the catalogue's portraits and costs.</summary>
+/// <summary>Puts the inventory, the wallet, the progression, the league, the match rewards, the tutorials' grants,
+/// the construction timers' completion and the rating answer on the root object and registers them with the loading
+/// sequence, the remote configuration and the catalogue's portraits and costs.</summary>
 public static class ProgressionRoot
 {
     public static void Attach(SceneObject root)
@@ -33,6 +34,9 @@ public static class ProgressionRoot
         root.World.Services.Set<IMatchProgress>(new ProgressManagerMatchProgress(progress));
         root.World.Services.Set<ISpellProgress>(progress);
         root.World.Services.Set(root.GetComponent<Wallet>() ?? root.AddComponent<Wallet>());
+        root.World.Services.Set(root.GetComponent<TutorialGrants>() ?? root.AddComponent<TutorialGrants>());
+        root.World.Services.Set(root.GetComponent<ConstructionCompletion>() ?? root.AddComponent<ConstructionCompletion>());
+        root.World.Services.Set(root.GetComponent<AppRating>() ?? root.AddComponent<AppRating>());
         MatchRewardService rewards = root.GetComponent<MatchRewardService>() ?? root.AddComponent<MatchRewardService>();
         root.World.Services.Set(rewards);
         root.World.Services.Set<IMatchBooking>(rewards);

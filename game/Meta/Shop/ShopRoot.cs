@@ -6,11 +6,12 @@ using Bastionfray.Game.Meta.Shop.BattlePass;
 using Bastionfray.Game.Meta.Shop.ForgePass;
 using Bastionfray.Game.Meta.Shop.Offers;
 using Bastionfray.Game.Meta.Shop.Purchases;
+using Bastionfray.Game.Meta.Shop.Review;
 using Bastionfray.Sdk;
 
 namespace Bastionfray.Game.Meta.Shop;
 
-/// <summary>Puts the purchase manager with the gate every buy button presses through, the forge pass and the offer controller on the root object, and the rewarded-video manager, and the local store and pass tiers where none are registered.</summary>
+/// <summary>Puts the purchase manager with the gate every buy button presses through, the forge pass and the offer controller on the root object, and the rewarded-video manager, what gems buy, the free items and the review build's offers, and the local store and pass tiers where none are registered.</summary>
 public static class ShopRoot
 {
     public static void Attach(SceneObject root)
@@ -31,6 +32,9 @@ public static class ShopRoot
         IAPManager store = root.GetComponent<IAPManager>()!;
         services.Set(new PurchaseGate(() => store is { IsAlive: true, IsPurchaseInProcess: true }));
         if (root.GetComponent<VideoAdsManager>() is null) root.AddComponent<VideoAdsManager>();
+        services.Set(root.GetComponent<GemPurchases>() ?? root.AddComponent<GemPurchases>());
+        services.Set(root.GetComponent<FreeShopItems>() ?? root.AddComponent<FreeShopItems>());
+        services.Set(root.GetComponent<ReviewOffers>() ?? root.AddComponent<ReviewOffers>());
         if (root.GetComponent<SpecialOfferPopupController>() is null) root.AddComponent<SpecialOfferPopupController>();
 #if DEBUG
         ScriptedPurchases.AttachWhenAsked(root);

@@ -7,7 +7,7 @@ namespace Bastionfray.Game.Screens.Framework;
 /// <summary>Asks the player to rate the game.</summary>
 public sealed class UIRateGame : UIPanel
 {
-    [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
+    [Needs] readonly ServiceRef<AppRating> _appRating = default;
 
     protected override void Awake()
     {
@@ -21,7 +21,7 @@ public sealed class UIRateGame : UIPanel
     public void GoToReview()
     {
         OWKEventManager.TriggerEvent(EventName.ScreenCancel);
-        _progressManager.Value?.SetReviewed();
+        _appRating.Value?.Rated();
     }
 
     public void CloseAndContinue() => OWKEventManager.TriggerEvent(EventName.ScreenCancel);

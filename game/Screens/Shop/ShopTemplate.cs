@@ -222,7 +222,7 @@ public static class ShopTemplate
     static void FreeItems(ShopUI shop, Transform section)
     {
         RectTransform row = Row(section, "FreeRow", 300);
-        foreach (var (ad, item, _) in ShopUI.FreeItems)
+        foreach (var (ad, item, _) in FreeShopItems.Items)
         {
             string caption = item switch { InventoryItemType.BuildMaterials => "Bricks", InventoryItemType.WildCards => "Cards", _ => item.ToString() };
             VideoRewardButton card = Card<VideoRewardButton>(row.Transform, "Free_" + item, Color.FromBytes(46, 110, 80));

@@ -11,7 +11,6 @@ using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
-using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Ports.Shop;
 using Bastionfray.Game.Core.Rewards;
@@ -32,41 +31,32 @@ namespace Bastionfray.Game.Screens.Shop;
 
 /// <summary>
 /// The shop page: store packs with their store prices, offers bought with gems (currencies and
-/// chests), and four free items paid by a rewarded video a few times a day. A chest bought with gems
-/// is paid and granted in one save and then shown as a receipt, so no kill in between loses it.
+/// chests), and four free items paid by a rewarded video a few times a day. What gems buy is booked by
+/// <see cref="GemPurchases"/> and a free item by <see cref="FreeShopItems"/>; the page shows the outcome,
+/// a chest as a receipt of what was granted in the same save as its payment.
 /// </summary>
 public sealed partial class ShopUI : Behaviour, IShopScroll
 {
     [Needs] readonly ServiceRef<AudioManager> _audioManager = default;
     [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
     [Needs] readonly ServiceRef<ForgePassProgress> _forgePassProgress = default;
+    [Needs] readonly ServiceRef<FreeShopItems> _freeShopItems = default;
+    [Needs] readonly ServiceRef<GemPurchases> _gemPurchases = default;
     [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
     [Needs] readonly ServiceRef<IOfferAnalytics> _offerAnalytics = default;
-    [Needs] readonly ServiceRef<PlayerInventory> _playerInventory = default;
-    [Needs] readonly ServiceRef<IProgressionAnalytics> _progressionAnalytics = default;
     [Needs] readonly ServiceRef<ISeasonPassPurchase> _seasonPassPurchase = default;
     [Needs] readonly ServiceRef<SpecialOfferPopupController> _specialOfferPopupController = default;
     [Needs] readonly ServiceRef<UIDirector> _uiDirector = default;
     [Needs] readonly ServiceRef<VideoAdsManager> _videoAdsManager = default;
 
-    public const string GemOfferPlacement = "shop_gem";
     public const string NoAvailableAd = "NoAvailableAd";
     public const string NotEnoughGems = "NotEnoughGems";
     const int FreeItemIcons = 3;
 
-    /// <summary>The four free items: ad type, inventory item and transaction placement key.</summary>
-    public static readonly (AdRWType Ad, InventoryItemType Item, string Placement)[] FreeItems =
-    [
-        (AdRWType.FreeGems, InventoryItemType.Gems, "shop_gems_rv"),
-        (AdRWType.FreeCards, InventoryItemType.WildCards, "shop_cards_rv"),
-        (AdRWType.FreeCoins, InventoryItemType.Coins, "shop_coins_rv"),
-        (AdRWType.FreeBricks, InventoryItemType.BuildMaterials, "shop_bricks_rv"),
-    ];
-
     public List<IapPackView> iapGemPacks = [];
     public List<IapPackView> iapCardPacks = [];
     public List<GemOffer> gemOffers = [];
-    /// <summary>One view per entry of <see cref="FreeItems"/>, in that order.</summary>
+    /// <summary>One view per entry of <see cref="FreeShopItems.Items"/>, in that order.</summary>
     public List<FreeItemView> freeItems = [];
     public ShopTabScrollController? tabScroll;
     public RectTransform? coinsScrollAnchor, buildMaterialsScrollAnchor, gemsScrollAnchor, wildCardsScrollAnchor;
@@ -77,8 +67,6 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
     [NoClone] readonly List<(Button Button, Action Action)> _boundButtons = [];
     bool _initialized;
     [NoClone] Action<AdValueObject>? _videoListener;
-
-    IProgressionAnalytics? Analytics => _progressionAnalytics.Value;
 
     const float PassWatchInterval = 1f;
     float _nextPassWatch;
@@ -193,9 +181,9 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
     {
         for (int i = 0; i < iapGemPacks.Count; i++) Bind(iapGemPacks[i].button, i, BuyGemPack);
         for (int i = 0; i < iapCardPacks.Count; i++) Bind(iapCardPacks[i].button, i, BuyCardPack);
-        for (int i = 0; i < freeItems.Count && i < FreeItems.Length; i++)
+        for (int i = 0; i < freeItems.Count && i < FreeShopItems.Items.Length; i++)
         {
-            AdRWType type = FreeItems[i].Ad;
+            AdRWType type = FreeShopItems.Items[i].Ad;
             if (freeItems[i].button is not { } button) continue;
             button.placementType = type;
             button.SetConditional(() => _videoAdsManager.Value?.CheckDailyWatchCount(type) == true, () => ShowMessage(NoAvailableAd));
@@ -313,34 +301,20 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
     /// <summary>Pays an offer with gems and grants it; a chest's contents are rolled, granted and saved with the payment, then shown.</summary>
     public bool PurchaseGemOffer(GemOffer offer)
     {
-        bool valid = offer.gemCost > 0 && (offer.IsChest
-            ? offer.chestType != LootboxType.None && _playerInventory.Value is not null
-            : offer.rewardAmount > 0 && offer.inventoryItemType != InventoryItemType.Gems);
-        if (!valid)
+        GemPurchases purchases = _gemPurchases.Required;
+        GemPurchase purchase = offer.IsChest
+            ? purchases.BuyChest(offer.chestType, offer.gemCost)
+            : purchases.BuyItem(offer.inventoryItemType, offer.rewardAmount, offer.gemCost);
+        if (purchase.Outcome == GemPurchaseOutcome.NotEnoughGems) ShowMessage(NotEnoughGems);
+        if (!purchase.Bought) return false;
+        if (purchase.Chest is { } receipt)
         {
-            Log.Error("Shop gem offer is not configured correctly.");
-            return false;
-        }
-        if (PlayerInventory.GetItem(_gameData.Value?.InventoryData, InventoryItemType.Gems) < offer.gemCost)
-        {
-            ShowMessage(NotEnoughGems);
-            return false;
-        }
-        PlayerInventory.AddItem(_gameData.Value?.InventoryData, InventoryItemType.Gems, -offer.gemCost, true);
-        Analytics?.SendItemTransaction(InventoryItemType.Gems, offer.gemCost, false, GemOfferPlacement, "");
-        if (offer.IsChest)
-        {
-            RewardSet receipt = _playerInventory.Required.GrantChestRewards(offer.chestType, TriggerContext.Chest, true, true);
-            Save();
             _uiDirector.Value?.KeepMainMenuStateOnNextReturn();
             OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(receipt)]);
         }
         else
         {
-            PlayerInventory.AddItem(_gameData.Value?.InventoryData, offer.inventoryItemType, offer.rewardAmount, true);
             ResourceArrivalFeedback.PlayCollectionSound(_audioManager.Value, offer.inventoryItemType);
-            Analytics?.SendItemTransaction(offer.inventoryItemType, offer.rewardAmount, true, GemOfferPlacement, "");
-            Save();
             if (offer.inventoryItemType is InventoryItemType.Coins or InventoryItemType.BuildMaterials && RewardParticles is { } particles && offer.button is { } button)
             {
                 particles.AddCollectedResourceFX(offer.inventoryItemType, offer.ParticleAmount, button.RectTransform, null);
@@ -351,24 +325,18 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
         return true;
     }
 
-    void Save()
-    {
-        try { _gameData.Value?.TrySaveData(true); }
-        catch (Exception e) { Log.Exception(e, "Saving a shop purchase"); }
-    }
-
     // ---- free items -----------------------------------------------------------------------------
 
     /// <summary>A tap on a free item: its rewarded-video button shows the video or says none is available.</summary>
-    public void OnFreeItemClick(AdRWType type) => FreeButton(Array.FindIndex(FreeItems, f => f.Ad == type))?.AdClicked();
+    public void OnFreeItemClick(AdRWType type) => FreeButton(Array.FindIndex(FreeShopItems.Items, f => f.Ad == type))?.AdClicked();
 
     public void UpdateAdButtons(bool init)
     {
         if (_videoAdsManager.Value is not { } ads) return;
-        for (int i = 0; i < freeItems.Count && i < FreeItems.Length; i++)
+        for (int i = 0; i < freeItems.Count && i < FreeShopItems.Items.Length; i++)
         {
             FreeItemView view = freeItems[i];
-            AdRWType type = FreeItems[i].Ad;
+            AdRWType type = FreeShopItems.Items[i].Ad;
             if (view.amount is not null) view.amount.Text = VideoAdsManager.GetFreeRessSize(_balancingDataHandler.Value, type).ToString(CultureInfo.InvariantCulture);
             int left = ads.GetLeftAmountForAD(type);
             view.info?.SceneObject.SetActive(left > 0);
@@ -384,9 +352,9 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
     void RefreshFreeItemInfo()
     {
         if (_videoAdsManager.Value is not { } ads) return;
-        for (int i = 0; i < freeItems.Count && i < FreeItems.Length; i++)
+        for (int i = 0; i < freeItems.Count && i < FreeShopItems.Items.Length; i++)
         {
-            int left = ads.GetLeftAmountForAD(FreeItems[i].Ad);
+            int left = ads.GetLeftAmountForAD(FreeShopItems.Items[i].Ad);
             if (left > 0 && freeItems[i].info is { } info) info.Text = LocaHelper.GetPhrase("LeftTodayX", left.ToString(CultureInfo.InvariantCulture));
         }
     }
@@ -395,17 +363,12 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
     {
         if (!_initialized || _videoAdsManager.Value is not { } ads) return;
         AdRWType type = result.getPlacementType();
-        ads.AddDailyWatchCount(type);
-        foreach (var (ad, item, placement) in FreeItems)
+        if (_freeShopItems.Required.Book(result) is var (item, _))
         {
-            if (ad != type) continue;
-            int amount = VideoAdsManager.GetFreeRessSize(_balancingDataHandler.Value, type);
-            PlayerInventory.AddItem(_gameData.Value?.InventoryData, item, amount, true);
             ResourceArrivalFeedback.PlayCollectionSound(_audioManager.Value, item);
-            Analytics?.SendItemTransaction(item, amount, true, result.GetTransactionPlacement(placement), "");
-            Save();
-            if (RewardParticles is { } particles) particles.AddCollectedResourceFX(item, FreeItemIcons, FreeButton(Array.FindIndex(FreeItems, f => f.Ad == ad))?.RectTransform, null);
-            if (ads.CheckDailyWatchCount(type)) FreeButton(Array.FindIndex(FreeItems, f => f.Ad == ad))?.TriggerButtonShown();
+            VideoRewardButton? button = FreeButton(Array.FindIndex(FreeShopItems.Items, f => f.Ad == type));
+            if (RewardParticles is { } particles) particles.AddCollectedResourceFX(item, FreeItemIcons, button?.RectTransform, null);
+            if (ads.CheckDailyWatchCount(type)) button?.TriggerButtonShown();
         }
         UpdateAdButtons(false);
         OWKEventManager.TriggerEvent(EventName.UpdateRessources);

@@ -5,15 +5,11 @@ using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Game.Battle.Presentation.Effects;
-using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Events;
-using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Screens;
-using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
-using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Screens.Editor;
 using Bastionfray.Game.Screens.Editor.Collection;
 using Bastionfray.Game.Screens.Framework;
@@ -31,8 +27,10 @@ namespace Bastionfray.Game.Screens.Tutorial;
 public abstract class MenuTutorialSequence : TutorialSequence
 {
     [Needs] readonly ServiceRef<CustomParticle> _customParticle = default;
-    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
-    [Needs] readonly ServiceRef<IProgressionAnalytics> _progressionAnalytics = default;
+    [Needs] readonly ServiceRef<TutorialGrants> _tutorialGrants = default;
+
+    /// <summary>What the tutorials give and unlock; they only announce it.</summary>
+    protected TutorialGrants Grants => _tutorialGrants.Required;
 
     /// <summary>The main menu's lock entries.</summary>
     public const int BattleButton = 0, HeroButton = 1, HeroUpgradeButton = 2, CastleButton = 3, CastleBuildButton = 4, SpellsTab = 6, SpellEquip = 7;
@@ -44,8 +42,6 @@ public abstract class MenuTutorialSequence : TutorialSequence
         completeStep(stepId);
         Log.Info("step 1 done");
     }
-
-    public const string TopUpPlacement = "tutorial_free";
 
     /// <summary>The phrase the tutorials' gifts are announced with.</summary>
     public const string GiftPhrase = "TutorialGiftX";
@@ -63,13 +59,13 @@ public abstract class MenuTutorialSequence : TutorialSequence
 
     /// <summary>Gives what the player lacks of <paramref name="needed"/>, at least <paramref name="amount"/>,
     /// and adds its words to <paramref name="given"/>.</summary>
-    protected void TopUp(InventoryItemType item, int needed, List<string> given, int amount = 0)
+    protected void TopUp(InventoryItemType item, int needed, List<string> given, int amount = 0) =>
+        ShowGift(item, Grants.TopUp(item, needed, amount), given);
+
+    /// <summary>Adds the words of a gift to <paramref name="given"/> and flies it into its counter; nothing for none.</summary>
+    protected void ShowGift(InventoryItemType item, int amount, List<string> given)
     {
-        int missing = needed - PlayerInventory.GetItem(_gameDataManager.Value?.InventoryData, item);
-        if (missing <= 0) return;
-        amount = Math.Max(amount, missing);
-        PlayerInventory.AddItem(_gameDataManager.Value?.InventoryData, item, amount, true);
-        _progressionAnalytics.Value?.SendItemTransaction(item, amount, true, TopUpPlacement, "");
+        if (amount <= 0) return;
         given.Add(GrantNotice.Amount(item, amount));
         // The gift flies into its counter (which counts it in on arrival) rather than the counter jumping.
         const int icons = 8;
@@ -132,8 +128,6 @@ public sealed class Tutorial_ThirdFight : Tutorial_SecondFight;
 /// <summary>After the third match: the hero screen opens and the player upgrades a hero.</summary>
 public sealed class Tutorial_UpgradeHero : MenuTutorialSequence
 {
-    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
-    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
     [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
 
     CollectionUpgrades Upgrades => new(World.Services);
@@ -151,15 +145,9 @@ public sealed class Tutorial_UpgradeHero : MenuTutorialSequence
     {
         yield return base.tutorialSequence();
         var given = new List<string>();
-        int cards = 0;
-        if (_progressManager.Value is { } progress && progress.GetHeroCardAmountLevel(HeroType.Cannoneer) <= 1)
-        {
-            progress.GetHeroSave(HeroType.Cannoneer).CollectedCards += 2;
-            progress.progressSave.ChangeData();
-            cards = 2;
-        }
-        TopUpUpgradeCost(ref cards, given);
-        if (cards > 0) given.Insert(0, GrantNotice.HeroCards(HeroType.Cannoneer, cards));
+        TutorialGrants.UpgradeGift gift = Grants.GiveUpgrade(HeroType.Cannoneer);
+        if (gift.Cards > 0) given.Add(GrantNotice.HeroCards(HeroType.Cannoneer, gift.Cards));
+        ShowGift(InventoryItemType.Coins, gift.Coins, given);
         GrantNotice.Announce(GiftPhrase, given);
         yield return step1_WaitForReward(1);
         if (currentStep < 2)
@@ -174,23 +162,6 @@ public sealed class Tutorial_UpgradeHero : MenuTutorialSequence
         yield return PressStep(3, HeroUpgradeButton, HandPosition.BottomRight, EventName.UpgradeHero, lockFirst: 0.5f, idEvent: true,
             opens: () => Upgrades.CanUpgradeHero(HeroType.Cannoneer));
         FinishSequence();
-    }
-
-    /// <summary>The first matches pay less than the Cannoneer's next level costs: what is missing of its
-    /// cards (counted into <paramref name="cards"/>) and coins is given, so the upgrade the hand points at can be paid.</summary>
-    void TopUpUpgradeCost(ref int cards, List<string> given)
-    {
-        if (_progressManager.Value is not { } progress) return;
-        HeroSave save = progress.GetHeroSave(HeroType.Cannoneer);
-        if (!_balancingDataHandler.Required.TryGetHeroUpgradeCost(save.Level, out RessourceInfo cost)) return;
-        int missing = cost.CardValue - save.CollectedCards - PlayerInventory.GetItem(_gameDataManager.Value?.InventoryData, InventoryItemType.WildCards);
-        if (missing > 0)
-        {
-            save.CollectedCards += missing;
-            progress.progressSave.ChangeData();
-            cards += missing;
-        }
-        TopUp(InventoryItemType.Coins, cost.GoldValue, given);
     }
 }
 
@@ -262,7 +233,7 @@ public sealed class Tutorial_SpellIntro : MenuTutorialSequence
 
     public override void StartTutorialSequence(int entryPointID)
     {
-        _progressManager.Value?.CheckUnlockedSpells();
+        Grants.UnlockReachedSpells();
         base.StartTutorialSequence(entryPointID);
     }
 

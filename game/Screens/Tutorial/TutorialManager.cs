@@ -15,6 +15,7 @@ using Bastionfray.Game.Core.Ports.Tutorial;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Sections;
 using Bastionfray.Game.Meta.Startup.Services;
@@ -29,6 +30,7 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
 {
     [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
     [Needs] readonly ServiceRef<ITutorialScreens> _tutorialScreens = default;
+    [Needs] readonly ServiceRef<TutorialGrants> _tutorialGrants = default;
     [Needs] readonly ServiceRef<UltimateSwitch> _ultimateSwitch = default;
 
     public const string SAVE_KEY = TutorialSave.SAVE_KEY;
@@ -253,7 +255,7 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
         DestroyWorldArrowHint();
     }
 
-    /// <summary>The first hero reward after the second match; the calling sequence releases the final lock.</summary>
+    /// <summary>The first hero after the second match, handed over and then shown; the calling sequence releases the final lock.</summary>
     public Routine RunTutorialMatchSequence(int step)
     {
         Routine routine = StartRoutine(TutorialMatchSequence(step));
@@ -267,12 +269,12 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
         yield return null;
         if (step != 0) yield break;
         Screens?.SetLockState(-1);
+        _tutorialGrants.Value?.HandOverFirstHero();
         var rewards = new RewardSet { RewardType = RewardContextType.UnlockHero, TriggerContext = TriggerContext.Tutorial };
         rewards.heroes.Add(new HeroReward(HeroType.Archer, 0) { HeroLevel = 0 });
         OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(rewards)]);
         while (Screens is { IsInLootboxUI: true }) yield return null;
         Screens?.SetLockState(-2);
-        Progress?.CheckUnlockedHeros();
         yield return new WaitForSeconds(0.5f);
     }
 

@@ -1,4 +1,5 @@
 using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Progression;
@@ -7,7 +8,6 @@ using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.Review;
-using Bastionfray.Game.Meta.Startup.Loading;
 
 namespace Bastionfray.Game.Meta.Progression.League;
 
@@ -17,6 +17,7 @@ public sealed partial class RankingManager
 {
     [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
     [Needs] readonly ServiceRef<IBattlePassTiers> _battlePassTiers = default;
+    [Needs] readonly ServiceRef<Wallet> _wallet = default;
 
     const int MaxBattlePassTiers = 32;
     const int BattlePassMinArena = 4;
@@ -69,7 +70,25 @@ public sealed partial class RankingManager
         return (mask & (1 << tierIndex)) != 0;
     }
 
-    /// <summary>Marks a reached tier's reward claimed; the pass screen grants it afterwards.</summary>
+    /// <summary>Claims a reached tier's reward of the running pass and grants it in the same save: a chest is rolled
+    /// and granted, its contents handed back to be shown; an item is granted under the track's placement. False,
+    /// changing nothing, when the reward cannot be claimed.</summary>
+    public bool ClaimBattlePassReward(int tierIndex, bool premium, out RewardSet? chest)
+    {
+        chest = null;
+        IReadOnlyList<BattlePassTierDefinitionOld> tiers = ConfiguredTiers;
+        if (tierIndex < 0 || tierIndex >= tiers.Count) return false;
+        BattlePassTierDefinitionOld tier = tiers[tierIndex];
+        if ((premium ? tier.PremiumReward : tier.FreeReward) is not { Amount: >= 1 } reward || _playerInventory.Value is not { } inventory
+            || !TryClaimBattlePassReward(tierIndex, premium, tier.ExperienceRequired)) return false;
+        if (reward.IsChestReward) chest = GrantBattlePassChest(inventory, premium, reward.ChestType);
+        else GrantBattlePassItem(premium, reward);
+        try { _gameDataManager.Value?.TrySaveData(true); }
+        catch (Exception e) { Log.Exception(e, "Saving a battle pass claim"); }
+        return true;
+    }
+
+    /// <summary>Marks a reached tier's reward claimed, granting nothing.</summary>
     public bool TryClaimBattlePassReward(int tierIndex, bool premium, int experienceRequired)
     {
         if (!IsBattlePassRunning() || tierIndex < 0 || experienceRequired < 0 || tierIndex >= GetBattlePassTierCount()) return false;
@@ -135,21 +154,23 @@ public sealed partial class RankingManager
         int mask = premium ? Save.BattlePassPremiumClaimMask : Save.BattlePassFreeClaimMask;
         if ((mask & (1 << tierIndex)) != 0) return 0;
         SetClaimBit(tierIndex, premium);
-        TriggerContext context = premium ? TriggerContext.SeasonPassPremium : TriggerContext.SeasonPassFree;
         if (reward.IsChestReward)
         {
-            for (int i = 0; i < reward.Amount; i++)
-                MergeBattlePassRewards(summary, inventory.GrantChestRewards(reward.ChestType, context, true, true));
+            for (int i = 0; i < reward.Amount; i++) MergeBattlePassRewards(summary, GrantBattlePassChest(inventory, premium, reward.ChestType));
         }
         else
         {
-            PlayerInventory.AddItem(_gameDataManager.Value?.InventoryData, reward.ItemType, reward.Amount, true);
-            _progressionAnalytics.Value?.SendItemTransaction(reward.ItemType, reward.Amount, true,
-                premium ? BattlePassIAPPlacement : BattlePassFreePlacement, "");
+            GrantBattlePassItem(premium, reward);
             AddBattlePassResource(summary, reward.ItemType, reward.Amount);
         }
         return 1;
     }
+
+    static RewardSet GrantBattlePassChest(PlayerInventory inventory, bool premium, LootboxType chest) =>
+        inventory.GrantChestRewards(chest, premium ? TriggerContext.SeasonPassPremium : TriggerContext.SeasonPassFree, true, true);
+
+    void GrantBattlePassItem(bool premium, BattlePassRewardDefinitionOld reward) =>
+        _wallet.Required.Grant(reward.ItemType, reward.Amount, premium ? BattlePassIAPPlacement : BattlePassFreePlacement);
 
     static void AddBattlePassResource(RewardSet summary, InventoryItemType type, int amount)
     {

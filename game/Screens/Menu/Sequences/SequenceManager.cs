@@ -36,6 +36,7 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
     [Needs] readonly ServiceRef<ICastleEditorState> _castleEditorState = default;
     [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
     [Needs] readonly ServiceRef<ICloudSaveController> _cloudSaveController = default;
+    [Needs] readonly ServiceRef<ConstructionCompletion> _constructionCompletion = default;
     [Needs] readonly ServiceRef<ForgePassProgress> _forgePassProgress = default;
     [Needs] readonly ServiceRef<InputHandler> _inputHandler = default;
     [Needs] readonly ServiceRef<ILocalNotifications> _localNotifications = default;
@@ -291,7 +292,7 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
         {
             director?.setLockState(UIDirector.LOCKSTATE_NONE);
         }
-        Progress?.CompleteFinishedCastleBuildingProcesses();
+        _constructionCompletion.Value?.CompleteFinished();
     }
 
     void ReleaseLock()

@@ -11,27 +11,21 @@ using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Rewards;
-using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.BattlePass;
-using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Framework;
 
 namespace Bastionfray.Game.Screens.Shop.BattlePass;
 
 /// <summary>
 /// The older battle pass screen: a header with the next level and the XP inside it, one row per tier
-/// with its free and premium reward, and claims. A claimed chest is granted in the same save as its
-/// claim bit and then shown as a receipt.
+/// with its free and premium reward, and claims. The pass grants a claim in the same save as its claim
+/// bit; a chest is then shown as a receipt.
 /// </summary>
 public sealed class BattlePassOld : UIPanel, IScreenInit
 {
-    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
     [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
-
-    [Needs] readonly ServiceRef<PlayerInventory> _playerInventory = default;
-    [Needs] readonly ServiceRef<IProgressionAnalytics> _progressionAnalytics = default;
     [Needs] readonly ServiceRef<RankingManager> _rankingManager = default;
     [Needs] readonly ServiceRef<UIDirector> _uiDirector = default;
 
@@ -202,29 +196,13 @@ public sealed class BattlePassOld : UIPanel, IScreenInit
 
     public void ClosePanel() => OWKEventManager.TriggerEvent(EventName.ScreenCancel);
 
-    /// <summary>Claims one reached reward; a chest is rolled and granted in the same save as the claim, then shown.</summary>
+    /// <summary>Claims one reached reward through the pass, which grants and saves it; a chest is then shown.</summary>
     public bool TryClaimReward(int tierIndex, bool premium, Transform? rewardSource)
     {
-        if (tierIndex < 0 || tierIndex >= _tiers.Count) return false;
-        BattlePassTierDefinitionOld tier = _tiers[tierIndex];
-        BattlePassRewardDefinitionOld? reward = premium ? tier.PremiumReward : tier.FreeReward;
-        if (Xp < tier.ExperienceRequired || (premium && !Premium) || reward is null || reward.Amount < 1) return false;
-        if (_playerInventory.Value is not { } inventory || _rankingManager.Value is not { } ranking
-            || !ranking.TryClaimBattlePassReward(tierIndex, premium, tier.ExperienceRequired)) return false;
-        if (reward.IsChestReward)
-        {
-            RewardSet receipt = inventory.GrantChestRewards(reward.ChestType, premium ? TriggerContext.SeasonPassPremium : TriggerContext.SeasonPassFree, true, true);
-            Save();
-            OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(receipt)]);
-        }
-        else
-        {
-            PlayerInventory.AddItem(_gameDataManager.Value?.InventoryData, reward.ItemType, reward.Amount, true);
-            _progressionAnalytics.Value?.SendItemTransaction(reward.ItemType, reward.Amount, true,
-                premium ? RankingManager.BattlePassIAPPlacement : RankingManager.BattlePassFreePlacement, "");
-            Save();
-            OWKEventManager.TriggerEvent(EventName.UpdateRessources);
-        }
+        if (tierIndex < 0 || tierIndex >= _tiers.Count || _rankingManager.Value is not { } ranking
+            || !ranking.ClaimBattlePassReward(tierIndex, premium, out RewardSet? chest)) return false;
+        if (chest is not null) OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(chest)]);
+        else OWKEventManager.TriggerEvent(EventName.UpdateRessources);
         _ = rewardSource;
         RefreshUI();
         return true;
@@ -241,11 +219,5 @@ public sealed class BattlePassOld : UIPanel, IScreenInit
             if (Premium && TryClaimReward(i, true, source) && _tiers[i].PremiumReward!.IsChestReward) return;
         }
         RefreshUI();
-    }
-
-    void Save()
-    {
-        try { _gameDataManager.Value?.TrySaveData(true); }
-        catch (Exception e) { Log.Exception(e, "Saving a battle pass claim"); }
     }
 }

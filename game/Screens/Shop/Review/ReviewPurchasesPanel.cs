@@ -4,8 +4,6 @@ using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Shop;
-using Bastionfray.Game.Meta.Progression.League;
-using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Game.Meta.Shop.Review;
 
@@ -18,8 +16,7 @@ namespace Bastionfray.Game.Screens.Shop.Review;
 public sealed class ReviewPurchasesPanel : Behaviour
 {
     [Needs] readonly ServiceRef<IAPManager> _apManager = default;
-    [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
-    [Needs] readonly ServiceRef<RankingManager> _rankingManager = default;
+    [Needs] readonly ServiceRef<ReviewOffers> _reviewOffers = default;
     [Needs] readonly ServiceRef<ISeasonPassPurchase> _seasonPassPurchase = default;
 
     public const string StoreNotReady = "Store not ready";
@@ -81,11 +78,7 @@ public sealed class ReviewPurchasesPanel : Behaviour
 
     public void ClickOnClose() => SceneObject.SetActive(false);
 
-    public void PrepareOffers()
-    {
-        _progressManager.Value?.PrepareReviewOffers();
-        _rankingManager.Value?.EnsureBattlePassStarted();
-    }
+    public void PrepareOffers() => _reviewOffers.Value?.Prepare();
 
     public void BuildRows()
     {

@@ -5,6 +5,7 @@ using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Tests.Screens.Editor;
 using static Bastionfray.Game.Tests.Meta.Progression.ProgressionFixture;
 
 namespace Bastionfray.Game.Tests.Meta.Progression;
@@ -54,6 +55,45 @@ public sealed class BattlePassTests : IDisposable
         League.BattlePassEndTick = Now.AddDays(20).Ticks;
         Ranking.ClampFreeBattlePassDuration();
         Assert.Equal(Now.AddDays(14).Ticks, League.BattlePassEndTick);
+    }
+
+    [Fact]
+    public void AClaim_IsGrantedOnceInTheSaveThatHoldsItsClaim_ItsChestShownAsGranted_PremiumOnlyWhenBought()
+    {
+        var analytics = new RecordingAnalytics();
+        _f.Services.Set<IProgressionAnalytics>(analytics);
+        var chestTier = new BattlePassTierDefinitionOld
+        {
+            ExperienceRequired = 5,
+            FreeReward = new BattlePassRewardDefinitionOld { ItemType = InventoryItemType.Coins, Amount = 30 },
+            PremiumReward = new BattlePassRewardDefinitionOld { ChestType = LootboxType.Silver, Amount = 1 },
+        };
+        _f.Services.Set<IBattlePassTiers>(new FakeBattlePassTiers(Tier(0, 10, 1), chestTier, Tier(50, 40, 4)));
+        Player.PlayerLevel = 4;
+        Ranking.EnsureBattlePassStarted();
+        Progress.AddBattlePassXP(10);
+        int coins = PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins);
+
+        // Not reached, not bought, or no such tier: nothing is claimed or granted.
+        Assert.False(Ranking.ClaimBattlePassReward(2, false, out _));
+        Assert.False(Ranking.ClaimBattlePassReward(1, true, out _));
+        Assert.False(Ranking.ClaimBattlePassReward(3, false, out _));
+        Assert.Empty(analytics.Transactions);
+
+        Assert.True(Ranking.ClaimBattlePassReward(0, false, out RewardSet? none));
+        Assert.Null(none);
+        Assert.False(Ranking.ClaimBattlePassReward(0, false, out _));
+        Assert.Equal(coins + 10, _f.StoredSection<InventoryData>(InventoryData.SAVE_KEY).SavedInventoryItems![(int)InventoryItemType.Coins]);
+        Assert.Equal(0b1, _f.StoredSection<RankingSave>("RSK").BattlePassFreeClaimMask);
+        Assert.Equal([(InventoryItemType.Coins, 10, true, RankingManager.BattlePassFreePlacement)], analytics.Transactions);
+
+        Ranking.SetBattlePassPremiumUnlocked(true);
+        Assert.True(Ranking.ClaimBattlePassReward(1, true, out RewardSet? chest));
+        Assert.True(chest!.RewardsAlreadyGranted);
+        int chestCoins = chest.items.Where(i => i.Type == InventoryItemType.Coins && !i.LootboxReward).Sum(i => i.Amount);
+        Assert.True(chestCoins > 0);
+        Assert.Equal(coins + 10 + chestCoins, _f.StoredSection<InventoryData>(InventoryData.SAVE_KEY).SavedInventoryItems![(int)InventoryItemType.Coins]);
+        Assert.Equal(0b10, _f.StoredSection<RankingSave>("RSK").BattlePassPremiumClaimMask);
     }
 
     [Fact]

@@ -43,7 +43,7 @@ public sealed class VideoAdsManagerTests
         RectTransform root = RectTransform.Create("Shop", Canvas.CreateRoot("UI").Transform);
         root.SceneObject.SetActive(false);
         ShopUI shop = root.SceneObject.AddComponent<ShopUI>();
-        foreach (var (ad, _, _) in ShopUI.FreeItems)
+        foreach (var (ad, _, _) in FreeShopItems.Items)
         {
             VideoRewardButton button = UiBuild.Button<VideoRewardButton>(root.Transform, "Free_" + ad, "", Color.White, new(100, 100));
             shop.freeItems.Add(new FreeItemView { button = button, amount = UiBuild.Text(button.Transform, "Amount", "", 40, Color.White) });

@@ -5,10 +5,12 @@ using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Hud;
@@ -59,9 +61,12 @@ public sealed class MatchRoundTripTests
         // A gain flies into the bar as coin and material icons over the menu; the player closes every
         // reward screen the trophy road and the daily chest open on the way.
         bool flew = false;
+        bool? heroHeldWhileShown = null;
         Assert.True(f.RunUntil(() =>
         {
             flew |= SceneObject.FindObjectsByType<UiImage>().Any(i => i.SceneObject.Name.StartsWith("Icon ", StringComparison.Ordinal));
+            if (heroHeldWhileShown is null && director.GetCurrentActivePanel() is RewardUI { Set: { RewardType: RewardContextType.UnlockHero, TriggerContext: TriggerContext.Tutorial } })
+                heroHeldWhileShown = StoredHeroLevel(f, HeroType.Archer) > 0;
             if (director.GetCurrentActivePanel() is RewardUI { IsSequenceCompleted: true }) OWKEventManager.TriggerEvent(EventName.ScreenCancel);
             return !sequences.IsPresentationRunning;
         }, 6000), "the menu's presentations after the match did not end");
@@ -70,10 +75,15 @@ public sealed class MatchRoundTripTests
         Assert.Null(mode.PreGainRessources);
         Assert.Equal(PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins), director.ResourceBar!.Displayed(InventoryItemType.Coins));
         Assert.Equal(playedBefore + 1, ProgressManager.Instance.GetPlayedMatches());
-        // The second match hands over the first hero on the way back.
+        // The second match hands over the first hero on the way back, on disk before its screen shows it.
         Assert.Equal(playedBefore == 1, ProgressManager.Instance.GetHeroLevel(HeroType.Archer) > 0);
+        Assert.Equal(playedBefore == 1 ? true : null, heroHeldWhileShown);
         Assert.DoesNotContain(f.Logged, l => l.Level >= LogLevel.Error);
     }
+
+    static int StoredHeroLevel(StartupFixture f, HeroType hero) =>
+        SaveSectionJson.Deserialize<ProgressSave>(StartupFixture.ReadModel(f.SavePath).StringData.Single(i => i.Key == ProgressSave.SAVE_KEY).Value)
+            .HeroSaves?.FirstOrDefault(h => h.HeroType == hero)?.Level ?? 0;
 
     [Fact]
     public void ANewPlayersFirstMatch_EndsOnTheTutorialEndScreen_WhoseButtonStartsTheNextMatch()

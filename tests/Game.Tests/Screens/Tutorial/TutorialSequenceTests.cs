@@ -8,6 +8,7 @@ using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Tutorial;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Sections;
 using Bastionfray.Game.Screens.Editor.Collection;
@@ -68,7 +69,7 @@ public sealed class TutorialSequenceTests : IDisposable
         _tutorials.StartTutorial(TutorialID.UPGRADE_CASTLE, 0);
         Assert.True(RunUntil(() => Running.CurrentStep >= 1), "did not happen: Running.CurrentStep >= 1");
         Assert.Equal(after, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials));
-        Assert.Equal(transactions, _analytics.Transactions.Count(t => t == (InventoryItemType.BuildMaterials, 50, true, MenuTutorialSequence.TopUpPlacement)));
+        Assert.Equal(transactions, _analytics.Transactions.Count(t => t == (InventoryItemType.BuildMaterials, 50, true, TutorialGrants.Placement)));
     }
 
     [Fact]
@@ -92,7 +93,7 @@ public sealed class TutorialSequenceTests : IDisposable
         _tutorials.StartTutorial(TutorialID.UPGRADE_HERO, 0);
         Assert.True(RunUntil(() => Running.CurrentStep >= 1), "did not happen: Running.CurrentStep >= 1");
         Assert.Equal(after, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
-        Assert.Equal(given == 0 ? 0 : 1, _analytics.Transactions.Count(t => t == (InventoryItemType.Coins, given, true, MenuTutorialSequence.TopUpPlacement)));
+        Assert.Equal(given == 0 ? 0 : 1, _analytics.Transactions.Count(t => t == (InventoryItemType.Coins, given, true, TutorialGrants.Placement)));
         Assert.True(new CollectionUpgrades(_f.Services).CanUpgradeHero(HeroType.Cannoneer));
     }
 
