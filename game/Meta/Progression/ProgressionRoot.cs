@@ -55,6 +55,9 @@ public static class ProgressionRoot
         services.Set<ICastleConstructionService>(construction);
         services.Set(new CastleTimerSkips(services));
         services.Set(new CastleLayoutEdits(services));
+        services.Set(new CollectionUpgrades(services));
+        services.Set(new CastleHeroAssignmentService(services));
+        services.Set(new SpellLoadout(services));
         services.Set(new CollectionUnlocks(services));
     }
 }

@@ -27,8 +27,8 @@ internal sealed class RecordingAnalytics : IProgressionAnalytics
         Transactions.Add((item, amount, isIn, placement));
         Sent.Add(item.ToString());
     }
-    public void SendItemHeroCardTransaction(HeroType hero, int amount, bool isIn, string placement, string subplacement) { }
-    public void SendItemSpellCardTransaction(SpellId spell, int amount, bool isIn, string placement, string subplacement) { }
+    public void SendItemHeroCardTransaction(HeroType hero, int amount, bool isIn, string placement, string subplacement) => Sent.Add("card " + hero);
+    public void SendItemSpellCardTransaction(SpellId spell, int amount, bool isIn, string placement, string subplacement) => Sent.Add("card " + spell);
     public string GetRewardPlacement(TriggerContext context, LootboxType chest) => "chest";
     public string GetRewardSuffix(TriggerContext context) => "";
     public void SendCastleTimer(string eventName, CastleSlotSaveData cell, int? durationSeconds, int? targetLevel, string? completionMethod, bool? rvUsed) { }
