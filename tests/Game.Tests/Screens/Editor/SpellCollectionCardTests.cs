@@ -13,14 +13,21 @@ namespace Bastionfray.Game.Tests.Screens.Editor;
 /// <summary>The hero page's spell tab lists the collection's spells as spell cards and edits the loadout.</summary>
 public sealed class SpellCollectionCardTests
 {
-    [Fact]
-    public void SpellTab_ShowsASpellCardPerCollectionSpell_ThatSelectsItsSpell_AndHidesOnTheHeroTab()
+    // The hero page on its spell tab, the player far enough on for spells.
+    static CastleHeroEditorUI SpellTab(ProgressionFixture f)
     {
-        using var f = new ProgressionFixture();
         (CastleHeroEditorUI ui, _) = CollectionLayoutTests.HeroPage(f, HeroType.Cannoneer);
         Player.PlayerLevel = 30;
         ui.SetSpellView();
         f.Frame();
+        return ui;
+    }
+
+    [Fact]
+    public void SpellTab_ShowsASpellCardPerCollectionSpell_ThatSelectsItsSpell_AndHidesOnTheHeroTab()
+    {
+        using var f = new ProgressionFixture();
+        CastleHeroEditorUI ui = SpellTab(f);
 
         List<SpellLoadoutUIElement> cards = [.. ui.GetComponentsInChildren<SpellLoadoutUIElement>(true).Where(c => c.SceneObject.ActiveSelf)];
         Assert.NotEmpty(cards);
@@ -47,10 +54,7 @@ public sealed class SpellCollectionCardTests
     public void SpellTab_TheFloatingArtworkIsCutToItsFrame()
     {
         using var f = new ProgressionFixture();
-        (CastleHeroEditorUI ui, _) = CollectionLayoutTests.HeroPage(f, HeroType.Cannoneer);
-        Player.PlayerLevel = 30;
-        ui.SetSpellView();
-        f.Frame();
+        CastleHeroEditorUI ui = SpellTab(f);
         UiImage art = ui.GetComponentsInChildren<SpellLoadoutUIElement>(true).First(c => c.SceneObject.ActiveSelf).SpellImage!;
         RectTransform frame = art.GetComponent<UIClipToRect>()!.ClipRect!;
         Assert.Same(art.Transform.Parent, frame.Transform);
@@ -75,12 +79,9 @@ public sealed class SpellCollectionCardTests
     public void SpellTab_EquipFillsTheFreeSlot_AFullLoadoutTakesTheTappedSlot_AndUnequipEmptiesIt()
     {
         using var f = new ProgressionFixture();
-        (CastleHeroEditorUI ui, _) = CollectionLayoutTests.HeroPage(f, HeroType.Cannoneer);
-        Player.PlayerLevel = 30;
-        ui.SetSpellView();
-        f.Frame();
+        CastleHeroEditorUI ui = SpellTab(f);
         SpellId[] owned = [.. Enum.GetValues<SpellId>().Where(s => s != SpellId.None && Progress.IsSpellUnlocked(s))];
-        Assert.True(owned.Length >= 2, "arena 30 unlocks two spells");
+        Assert.True(owned.Length >= 2, "two spells are unlocked");
         Save.m_EquippedSpells = [];
 
         ui.SelectSpell(owned[0]);
