@@ -33,7 +33,6 @@ using Bastionfray.Game.Online.Profiling;
 using Bastionfray.Game.Online.SignIn;
 using Bastionfray.Game.SceneSetup;
 using Bastionfray.Game.Screens;
-using Bastionfray.Game.Screens.Editor;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Sdk.AdNetwork;
@@ -113,7 +112,6 @@ internal static class GameWiring
         root.World.Services.Set<IHaptics>(new HapticsStartup(root.World.Services.GetOrAdd<HapticFeedbackManager>()));
         ProgressionRoot.Attach(root.SceneObject);
         BalancingDataHandler.Instance.GameState = new ProgressionGameState(root.World.Services.GetOrAdd<RemoteConfigValues>());
-        root.World.Services.Set<ICastleConstructionService>(new CastleConstructionService(root.World.Services));
         TutorialRoot.Attach(parent);
         ShopRoot.Attach(root.SceneObject);
         BackendWiring.StartIdentity();

@@ -6,8 +6,6 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "member", Target = "~P:Bastionfray.Game.Screens.Editor.Collection.HeroPreviewStage.Instance", Justification = "facade")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "member", Target = "~P:Bastionfray.Game.Screens.Menu.HeroPreviews.HeroPreview.Instance", Justification = "facade")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "member", Target = "~P:Bastionfray.Game.Screens.Menu.Sequences.SequenceManager.Instance", Justification = "facade")]
-[assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Screens.Editor.CastleCatalogPlacementService", Justification = "no lifecycle: static class")]
-[assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Screens.Editor.Collection.CastleHeroAssignmentService", Justification = "no lifecycle: static class")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Screens.Framework.UiBuild", Justification = "no lifecycle: static class")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Screens.Hud.InGameUITemplate", Justification = "no lifecycle: static class")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Screens.Hud.OpponentSearchTemplate", Justification = "no lifecycle: static class")]

@@ -5,6 +5,8 @@ using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Progress;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.RemoteConfig;
+using Bastionfray.Game.Meta.Progression.Castle;
+using Bastionfray.Game.Meta.Progression.Collection;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Progress;
@@ -16,7 +18,8 @@ namespace Bastionfray.Game.Meta.Progression;
 
 /// <summary>Puts the inventory, the wallet, the progression, the league, the match rewards, the tutorials' grants,
 /// the construction timers' completion and the rating answer on the root object and registers them with the loading
-/// sequence, the remote configuration and the catalogue's portraits and costs.</summary>
+/// sequence, the remote configuration and the catalogue's portraits and costs, beside the rules the castle page and
+/// the hero page ask.</summary>
 public static class ProgressionRoot
 {
     public static void Attach(SceneObject root)
@@ -40,11 +43,25 @@ public static class ProgressionRoot
         MatchRewardService rewards = root.GetComponent<MatchRewardService>() ?? root.AddComponent<MatchRewardService>();
         root.World.Services.Set(rewards);
         root.World.Services.Set<IMatchBooking>(rewards);
+        AttachCastleAndCollectionRules(root.World.Services);
         root.World.Services.Set(new ItemFactory.PlayerLookups
         {
             OverallLockedHeros = () => GameDataManager.Instance?.OverallLockedHeros,
             AvailableHeroes = () => ProgressManager.Instance?.GetAvailableHeros().Select(h => h.HeroType).ToList(),
             InventoryStock = type => PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, type),
         });
+    }
+
+    static void AttachCastleAndCollectionRules(ServiceRegistry services)
+    {
+        var construction = new CastleConstructionService(services);
+        services.Set(construction);
+        services.Set<ICastleConstructionService>(construction);
+        services.Set(new CastleTimerSkips(services));
+        services.Set(new CastleLayoutEdits(services));
+        services.Set(new CollectionUpgrades(services));
+        services.Set(new CastleHeroAssignmentService(services));
+        services.Set(new SpellLoadout(services));
+        services.Set(new CollectionUnlocks(services));
     }
 }

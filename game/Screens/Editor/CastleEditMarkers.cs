@@ -10,6 +10,7 @@ using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;

@@ -12,6 +12,7 @@ using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Core.Utilities;
+using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
@@ -31,6 +32,7 @@ public sealed class CastleEditSlot : Behaviour
     [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
     [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
     [Needs] readonly ServiceRef<IVideoAds> _videoAds = default;
+    [Needs] readonly ServiceRef<CastleConstructionService> _construction = default;
 
     public const float UpgradeArrowPopDuration = 0.25f;
     public const float StatusRefreshInterval = 0.25f;
@@ -113,7 +115,7 @@ public sealed class CastleEditSlot : Behaviour
             SetCost(true, false, false);
             return;
         }
-        if (!new CastleConstructionService(World.Services).TryGetNextBuildCost(out RessourceInfo? cost) || cost is null)
+        if (_construction.Value is not { } construction || !construction.TryGetNextBuildCost(out RessourceInfo? cost) || cost is null)
         {
             SetCost(false, false, false);
             return;

@@ -7,6 +7,8 @@ using Bastionfray.Game.Core.Ports.Editor;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Castle;
+using Bastionfray.Game.Meta.Progression.Collection;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Services;
@@ -50,6 +52,9 @@ public sealed partial class CastleEditor : Singleton<CastleEditor>, ICastleEdito
 
     [Needs] readonly ServiceRef<ProgressManager> _progress = default;
     ProgressManager? Progress => _progress.Value;
+
+    [Needs] readonly ServiceRef<CastleConstructionService> _construction = default;
+    [Needs] readonly ServiceRef<CollectionUnlocks> _unlocks = default;
 
     [Needs] readonly ServiceRef<GameDataManager> _gameData = default;
     GameDataManager? GameData => _gameData.Value;
@@ -157,7 +162,7 @@ public sealed partial class CastleEditor : Singleton<CastleEditor>, ICastleEdito
         castleEditorUI?.SelectSlot(buildSlot.SlotPosition, buildSlot.SlotLayer, 0);
         OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
         OWKEventManager.TriggerEvent(EventName.BuildNewCastleSlot);
-        Progress?.CheckUnlockedHeros();
+        _unlocks.Value?.CheckHeroes();
         GameData?.TrySaveData(true);
         UpdateScaffolding(activeViewLayer, true, false, buildSlot);
     }
@@ -201,7 +206,7 @@ public sealed partial class CastleEditor : Singleton<CastleEditor>, ICastleEdito
         foreach (CastleSlotSaveData cell in shown) castle.UpdateLayerSlot(cell.SlotPosition, cell.SlotLayer, true);
         UpdateScaffolding(m_frontLayer, false, false, null);
         if (m_isInEdit) castleEditorUI?.RefreshAfterConstructionCompleted();
-        progress.MarkCastleConstructionPresentationsShown(shown);
+        _construction.Value?.MarkPresented(shown);
         foreach (CastleSlotSaveData _ in shown) OWKEventManager.TriggerEvent(EventName.CompleteCastleSlot);
         ConstructionsPresented?.Invoke(shown.Count);
         return shown.Count;

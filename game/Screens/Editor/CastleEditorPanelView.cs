@@ -13,11 +13,12 @@ using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Castle;
+using Bastionfray.Game.Meta.Progression.Collection;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.Ads;
 using Bastionfray.Game.Meta.Startup;
-using Bastionfray.Game.Screens.Editor.Collection;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Framework.Animation;
 using Bastionfray.Game.Screens.Rewards;
@@ -36,6 +37,7 @@ public sealed class CastleEditorPanelView : Behaviour
     [Needs] readonly ServiceRef<CastleEditor> _castleEditor = default;
     [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
     [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
+    [Needs] readonly ServiceRef<CastleLayoutEdits> _layout = default;
     [Needs] readonly ServiceRef<TutorialManager> _tutorialManager = default;
 
     bool TimersOn => _remoteConfig.Value.IsBuildingFeatureActiv();
@@ -303,7 +305,7 @@ public sealed class CastleEditorPanelView : Behaviour
     {
         if (_ui is null || _strip is null) return;
         bool shown = _ui.Session.IsActive;
-        List<CastleCatalogEntry> entries = shown ? CastleCatalogPlacementService.GetAvailableEntries() : [];
+        List<CastleCatalogEntry> entries = shown ? _layout.Value?.GetAvailableEntries() ?? [] : [];
         for (int i = _catalog.Count; i < entries.Count && i < 8; i++) _catalog.Add(CreateCatalogItem(_strip, i));
         bool reveal = shown && !_catalogShown;
         _catalogShown = shown;

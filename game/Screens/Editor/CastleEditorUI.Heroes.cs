@@ -1,5 +1,6 @@
+using Bastionfray.Engine.Core;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Screens.Editor.Collection;
+using Bastionfray.Game.Meta.Progression.Collection;
 
 namespace Bastionfray.Game.Screens.Editor;
 
@@ -7,6 +8,8 @@ namespace Bastionfray.Game.Screens.Editor;
 // cell swaps places with it.
 public sealed partial class CastleEditorUI
 {
+    [Needs] readonly ServiceRef<CastleHeroAssignmentService> _roster = default;
+
     bool _isHeroPlacementSelectionActive;
     HeroType _selectedPlacementHeroType;
 
@@ -19,7 +22,7 @@ public sealed partial class CastleEditorUI
 
     public void ToggleHeroPlacementSelection(HeroType heroType)
     {
-        if (Editor is null || IsLayoutEditing || !CastleHeroAssignmentService.IsHeroEquipped(heroType)) return;
+        if (Editor is null || IsLayoutEditing || _roster.Value?.IsHeroEquipped(heroType) != true) return;
         if (_isHeroPlacementSelectionActive)
         {
             CancelHeroPlacementSelection();
@@ -37,7 +40,7 @@ public sealed partial class CastleEditorUI
     /// <summary>A strip card starts being dragged; refused during layout editing or for a hero not in the castle.</summary>
     public bool BeginHeroDrag(HeroType heroType)
     {
-        if (Editor is null || IsLayoutEditing || !CastleHeroAssignmentService.IsHeroEquipped(heroType)) return false;
+        if (Editor is null || IsLayoutEditing || _roster.Value?.IsHeroEquipped(heroType) != true) return false;
         CancelHeroPlacementSelection();
         ClearCurrentSlotSelection();
         IsHeroDragActive = true;
@@ -68,7 +71,7 @@ public sealed partial class CastleEditorUI
 
     public bool TryAssignHeroToSlot(HeroType heroType, CastleSlotPosition targetPosition, int targetLayer, bool keepTargetSelected)
     {
-        if (!CastleHeroAssignmentService.TryAssignEquippedHero(heroType, targetPosition, targetLayer)) return false;
+        if (_roster.Value?.TryAssignEquippedHero(heroType, targetPosition, targetLayer) != true) return false;
         Editor?.UpdateHeroSlotPos();
         if (keepTargetSelected) SelectSlot(targetPosition, targetLayer, 0);
         else

@@ -3,6 +3,7 @@ using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Castle;
 
 namespace Bastionfray.Game.Screens.Editor;
 
@@ -43,7 +44,7 @@ public sealed partial class CastleEditorUI
 
     /// <summary>Places the owned block of the highest level on a free cell.</summary>
     public bool PlaceOwnedBlock(CastleSlotPosition position, int layer) =>
-        CastleCatalogPlacementService.GetAvailableEntries() is [var entry, ..] && PlaceOwnedBlock(entry.Level, position, layer);
+        _layout.Value?.GetAvailableEntries() is [var entry, ..] && PlaceOwnedBlock(entry.Level, position, layer);
 
     public bool IsCatalogDragActive { get; private set; }
 
@@ -70,7 +71,7 @@ public sealed partial class CastleEditorUI
     public bool PlaceOwnedBlock(int level, CastleSlotPosition position, int layer)
     {
         if (!Session.IsActive) return false;
-        if (!CastleCatalogPlacementService.TryPlaceOwnedSlot(level, position, layer, Session.Mode, out CastleSlotSaveData? placed) || placed is null)
+        if (_layout.Value is not { } layout || !layout.TryPlaceOwnedSlot(level, position, layer, Session.Mode, out CastleSlotSaveData? placed) || placed is null)
             return false;
         Session.PersistAddedSlot();
         _castleSpawnManager.Value?.PlayerCastleContainer?.UpdateLayerSlot(position, layer, true);

@@ -1,5 +1,4 @@
 using Bastionfray.Game.Core.Castles;
-using Bastionfray.Game.Meta.Progression.Progress;
 
 namespace Bastionfray.Game.Screens.Editor;
 
@@ -30,7 +29,7 @@ public sealed partial class CastleEditorUI
         {
             ["timer_type"] = record.IsPendingInitialBuild ? "build" : "upgrade",
             ["remaining_seconds"] = record.GetUpgradeRemainingSeconds(now, TimersOn),
-            ["gem_cost"] = TimerSkips.GetSpeedUpCost(record, now),
+            ["gem_cost"] = _timerSkips.Value?.GetSpeedUpCost(record, now) ?? 0,
             ["rv_available"] = state.ShowRewardedSkip,
         });
         _shownTimerSkipPrompt = record;

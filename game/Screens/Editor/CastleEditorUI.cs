@@ -6,6 +6,7 @@ using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.Ads;
@@ -23,12 +24,11 @@ public sealed partial class CastleEditorUI : Behaviour
     [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
     [Needs] readonly ServiceRef<IProgressionAnalytics> _progressionAnalytics = default;
     [Needs] readonly ServiceRef<VideoAdsManager> _videoAdsManager = default;
-    [NoClone] CastleTimerSkips? _timerSkips;
-    [NoClone] CastleConstructionService? _construction;
+    [Needs] readonly ServiceRef<CastleTimerSkips> _timerSkips = default;
+    [Needs] readonly ServiceRef<CastleConstructionService> _construction = default;
+    [Needs] readonly ServiceRef<CastleLayoutEdits> _layout = default;
     [NoClone] CastleSlotPresentationProvider? _presentation;
 
-    CastleTimerSkips TimerSkips => _timerSkips ??= new CastleTimerSkips(World.Services);
-    CastleConstructionService Construction => _construction ??= new CastleConstructionService(World.Services);
     CastleSlotPresentationProvider Presentation => _presentation ??= new CastleSlotPresentationProvider(World.Services);
 
     public const float UpgradeTimerRefreshInterval = 0.1f;
@@ -69,7 +69,7 @@ public sealed partial class CastleEditorUI : Behaviour
     CastleEditor? Editor => _editor.Value;
 
     public CastleEditorUI() =>
-        Session = new(() => _editor.Value, () => _progress.Value, () => _castleSpawnManager.Value, () => _gameData.Value);
+        Session = new(() => _editor.Value, () => _layout.Value, () => _castleSpawnManager.Value, () => _gameData.Value);
 
     /// <summary>Opens the panel over the editor; the first row shown is the editor's.</summary>
     public void InitUI()
@@ -114,7 +114,7 @@ public sealed partial class CastleEditorUI : Behaviour
     {
         if (Time.UnscaledTime < _nextTimerRefresh) return;
         _nextTimerRefresh = Time.UnscaledTime + UpgradeTimerRefreshInterval;
-        if (Progress?.CompleteFinishedCastleBuildingProcesses() > 0) Editor?.PresentPendingCastleConstructionCompletions();
+        if (_construction.Value?.CompleteFinished() > 0) Editor?.PresentPendingCastleConstructionCompletions();
         if (currentSlotType >= 0) RefreshSelection();
     }
 
@@ -157,7 +157,8 @@ public sealed partial class CastleEditorUI : Behaviour
 
     public CastleConstructionResult ClickOnBuild()
     {
-        CastleConstructionResult result = Construction.TryStartBuild(currentSlotPosition, currentLayer, IsLayoutEditing);
+        CastleConstructionResult result = _construction.Value?.TryStartBuild(currentSlotPosition, currentLayer, IsLayoutEditing)
+            ?? CastleConstructionResult.Failed(CastleConstructionFailure.Unavailable);
         if (!result.Succeeded)
         {
             ShowCastleConstructionFailureWithFeedback(result.Failure);
@@ -175,7 +176,8 @@ public sealed partial class CastleEditorUI : Behaviour
 
     public CastleConstructionResult ClickOnUpgrade()
     {
-        CastleConstructionResult result = Construction.HandleUpgradeAction(currentSlotPosition, currentLayer, IsLayoutEditing);
+        CastleConstructionResult result = _construction.Value?.HandleUpgradeAction(currentSlotPosition, currentLayer, IsLayoutEditing)
+            ?? CastleConstructionResult.Failed(CastleConstructionFailure.Unavailable);
         if (!result.Succeeded)
         {
             ShowCastleConstructionFailureWithFeedback(result.Failure);
@@ -232,14 +234,16 @@ public sealed partial class CastleEditorUI : Behaviour
     {
         slot ??= SelectedRecord;
         if (currentTick < 1) currentTick = Now;
-        int price = TimerSkips.GetSpeedUpCost(slot, currentTick);
+        int price = _timerSkips.Value?.GetSpeedUpCost(slot, currentTick) ?? 0;
         if (forceRefresh || price != displayedSpeedUpCost) displayedSpeedUpCost = price;
         return displayedSpeedUpCost;
     }
 
     public bool SkipFullProcessTime()
     {
-        if (!TimerSkips.SkipFullProcessTime(SelectedRecord)) return false;
+        CastleTimerSkipResult result = _timerSkips.Value?.SkipFullProcessTime(SelectedRecord) ?? CastleTimerSkipResult.Refused;
+        if (result == CastleTimerSkipResult.NotEnoughGems) FloatingMessage.Show("NotEnoughGems");
+        if (result != CastleTimerSkipResult.Skipped) return false;
         Editor?.PresentPendingCastleConstructionCompletions();
         RefreshSelection();
         return true;
@@ -260,7 +264,7 @@ public sealed partial class CastleEditorUI : Behaviour
     {
         if (ad.getPlacementType() != AdRWType.SkipUpgradeTime) return;
         // The time spent watching counts as construction time already passed.
-        TimerSkips.ApplyRewardedSkip(SelectedRecord, _videoAdsManager.Value?.GetVideoAdTime() ?? 0);
+        _timerSkips.Value?.ApplyRewardedSkip(SelectedRecord, _videoAdsManager.Value?.GetVideoAdTime() ?? 0);
         if (currentSlotType >= 0) RefreshSelection();
     }
 }

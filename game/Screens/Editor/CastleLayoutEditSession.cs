@@ -1,9 +1,7 @@
 using System.Collections;
 using Bastionfray.Game.Battle.Match.Setup;
-using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Events;
-using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Meta.Startup;
 
 namespace Bastionfray.Game.Screens.Editor;
@@ -11,9 +9,9 @@ namespace Bastionfray.Game.Screens.Editor;
 /// <summary>
 /// One layout editing session: a full rebuild from the owned blocks, with the old castle kept aside and
 /// saving off until it is accepted or cancelled, or the adding of owned blocks, each placement saved.
-/// It reads its editor and managers live through the functions its owner gives it.
+/// It reads its editor, the layout's rules and the managers live through the functions its owner gives it.
 /// </summary>
-public sealed class CastleLayoutEditSession(Func<CastleEditor?> liveEditor, Func<ProgressManager?> liveProgress,
+public sealed class CastleLayoutEditSession(Func<CastleEditor?> liveEditor, Func<CastleLayoutEdits?> liveLayout,
     Func<CastleSpawnManager?> liveSpawner, Func<GameDataManager?> liveSaves)
 {
     CastleLayoutEditMode _mode;
@@ -25,20 +23,19 @@ public sealed class CastleLayoutEditSession(Func<CastleEditor?> liveEditor, Func
 
     CastleEditor? Editor => liveEditor();
 
-    ProgressManager? Progress => liveProgress();
+    CastleLayoutEdits? Layout => liveLayout();
 
     public bool HasValidLayout => _mode != CastleLayoutEditMode.Rebuild || (Editor?.CheckValidState() ?? false);
 
-    public int UnplacedBlockCount => Progress?.GetOwnedUnplacedCastleSlotCount() ?? 0;
+    public int UnplacedBlockCount => Layout?.UnplacedBlockCount ?? 0;
 
     public bool RequiresUnusedBlockConfirmation => _mode == CastleLayoutEditMode.Rebuild && UnplacedBlockCount > 0;
 
     public bool TryBeginRebuild()
     {
-        if (Editor is not { } editor || IsActive || Progress is not { } progress || progress.GetActiveCastleUpgradeCount() > 0) return false;
+        if (Editor is not { } editor || IsActive || Layout is not { CanBeginRebuild: true } layout) return false;
         Begin(CastleLayoutEditMode.Rebuild);
-        progress.ResetCastle();
-        progress.ResetHeroSelection();
+        layout.BeginRebuild();
         liveSpawner()?.UpdateCompleteCastle();
         editor.ViewSliceLayer(editor.m_frontLayer, false);
         return true;
@@ -66,11 +63,7 @@ public sealed class CastleLayoutEditSession(Func<CastleEditor?> liveEditor, Func
     public bool Complete()
     {
         if (!IsActive) return false;
-        if (_mode == CastleLayoutEditMode.Rebuild && Progress is { } progress)
-        {
-            progress.CheckUnlockedHeros();
-            progress.CompleteCastleRebuild();
-        }
+        if (_mode == CastleLayoutEditMode.Rebuild) Layout?.AcceptRebuild();
         Finish();
         return true;
     }
@@ -121,9 +114,9 @@ public sealed class CastleLayoutEditSession(Func<CastleEditor?> liveEditor, Func
         CastleLayoutEditMode was = _mode;
         _mode = CastleLayoutEditMode.None;
         Editor?.SetLayoutEditMode(CastleLayoutEditMode.None);
-        if (Progress is { } progress)
+        if (Layout is { } layout)
         {
-            if (was == CastleLayoutEditMode.Rebuild) progress.ReloadSaveCastle();
+            if (was == CastleLayoutEditMode.Rebuild) layout.CancelRebuild();
             OWKEventManager.TriggerEvent(EventName.UpdateRessources);
         }
         FinishSaving();
@@ -134,23 +127,5 @@ public sealed class CastleLayoutEditSession(Func<CastleEditor?> liveEditor, Func
         if (!_isSaveSuppressed) return;
         liveSaves()?.DisableSave(false);
         _isSaveSuppressed = false;
-    }
-}
-
-/// <summary>One level of owned blocks not on the castle, and how many there are.</summary>
-public readonly record struct CastleCatalogEntry(int Level, int Amount);
-
-/// <summary>The owned unplaced blocks by level, and placing one of them.</summary>
-public static class CastleCatalogPlacementService
-{
-    public static List<CastleCatalogEntry> GetAvailableEntries() =>
-        ProgressManager.Instance is not { } progress ? []
-            : progress.GetOwnedUnplacedCastleSlots().GroupBy(c => c.Level).Select(g => new CastleCatalogEntry(g.Key, g.Count())).OrderByDescending(e => e.Level).ToList();
-
-    public static bool TryPlaceOwnedSlot(int level, CastleSlotPosition targetPosition, int targetLayer, CastleLayoutEditMode editMode, out CastleSlotSaveData? placedSlot)
-    {
-        placedSlot = null;
-        if (editMode == CastleLayoutEditMode.None || ProgressManager.Instance is not { } progress) return false;
-        return progress.TryPlaceOwnedCastleSlot(level, targetPosition, targetLayer, out placedSlot) && placedSlot is not null;
     }
 }

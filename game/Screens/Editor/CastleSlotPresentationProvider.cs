@@ -9,6 +9,7 @@ using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Progression.Castle;
 
 namespace Bastionfray.Game.Screens.Editor;
 

@@ -1,5 +1,6 @@
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Castle;
 
 namespace Bastionfray.Game.Screens.Editor;
 

@@ -7,7 +7,7 @@ using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Engine.UI.Layout;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Battle.Presentation.Effects;
-using Bastionfray.Game.Screens.Editor.Collection;
+using Bastionfray.Game.Meta.Progression.Collection;
 using Bastionfray.Game.Screens.Framework;
 using Color = Bastionfray.Engine.Maths.Color;
 

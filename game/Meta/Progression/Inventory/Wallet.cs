@@ -44,6 +44,22 @@ public sealed class Wallet : Behaviour
         return true;
     }
 
+    /// <summary>Takes an amount for what <paramref name="deliver"/> then does, so what it saves holds the spend:
+    /// when it fails the amount goes back unreported, when it succeeds the spend is reported. False, taking
+    /// nothing, when they hold less.</summary>
+    public bool TrySpendFor(InventoryItemType item, int amount, string placement, Func<bool> deliver, bool updateIndicator = true)
+    {
+        if (amount < 0 || Held(item) < amount) return false;
+        PlayerInventory.AddItem(Inventory, item, -amount, updateIndicator);
+        if (!deliver())
+        {
+            PlayerInventory.AddItem(Inventory, item, amount, updateIndicator);
+            return false;
+        }
+        if (amount != 0) _analytics.Value?.SendItemTransaction(item, amount, false, placement, "");
+        return true;
+    }
+
     /// <summary>Both transactions are reported, an empty one too, as the match result always sent them.</summary>
     public void Grant(int coins, int materials, string placement)
     {

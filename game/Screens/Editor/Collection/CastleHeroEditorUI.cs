@@ -18,6 +18,7 @@ using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Options;
 using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Collection;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
@@ -38,9 +39,10 @@ public sealed class CastleHeroEditorUI : Behaviour
     [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
     [Needs] readonly ServiceRef<LoadingManager> _loadingManager = default;
     [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
-    [NoClone] CollectionUpgrades? _upgrades;
-
-    CollectionUpgrades Upgrades => _upgrades ??= new CollectionUpgrades(World.Services);
+    [Needs] readonly ServiceRef<CollectionUpgrades> _upgrades = default;
+    [Needs] readonly ServiceRef<CastleHeroAssignmentService> _roster = default;
+    [Needs] readonly ServiceRef<SpellLoadout> _loadout = default;
+    [Needs] readonly ServiceRef<CollectionUnlocks> _unlocks = default;
     [Needs] readonly WorldState<HapticFeedbackManager> _haptics = default;
     [Needs] readonly ServiceRef<IGameOptions> _gameOptions = default;
 
@@ -90,6 +92,16 @@ public sealed class CastleHeroEditorUI : Behaviour
 
     HeroMenuResponsiveLayout? Layout => GetComponent<HeroMenuResponsiveLayout>();
 
+    CollectionUpgrades? Upgrades => _upgrades.Value;
+
+    int SpellLevel(SpellId spell) => Upgrades?.SpellLevel(spell) ?? 0;
+
+    int SpellMaxLevel => Upgrades?.SpellMaxLevel ?? 1;
+
+    bool CanPay(int cards, RessourceInfo cost) => Upgrades?.CanPay(cards, cost) == true;
+
+    bool IsHeroEquipped(HeroType hero) => _roster.Value?.IsHeroEquipped(hero) == true;
+
     bool SpellTabUnlocked => Progress?.IsSpellFeatureUnlocked() == true && (_tutorialManager.Value?.IsSpellUnlocked ?? true);
 
     protected override void OnEnable()
@@ -112,8 +124,8 @@ public sealed class CastleHeroEditorUI : Behaviour
     public void InitUI(int heroType)
     {
         if (Progress is not { } progress || !Balancing.IsLoaded) return;
-        if (progress.GetHeroSlotData() is not { Count: > 0 }) progress.CheckUnlockedHeros();
-        progress.CheckUnlockedSpells();
+        if (progress.GetHeroSlotData() is not { Count: > 0 }) _unlocks.Value?.CheckHeroes();
+        _unlocks.Value?.CheckSpells();
         if (!SpellTabUnlocked) _isHeroViewActive = true;
         ShowCollectionOverview();
         if (heroType >= 0) _selectedheroType = (HeroType)heroType;
@@ -201,7 +213,7 @@ public sealed class CastleHeroEditorUI : Behaviour
     {
         if (Progress is not { } progress) return [];
         return [.. Enum.GetValues<HeroType>()
-            .Where(h => Balancing.IsHeroAvailable((int)h, true) && !CastleHeroAssignmentService.IsHeroEquipped(h))
+            .Where(h => Balancing.IsHeroAvailable((int)h, true) && !IsHeroEquipped(h))
             .OrderBy(h => progress.IsHeroUnlocked(h) ? 0 : 1).ThenBy(h => (int)h)];
     }
 
@@ -211,25 +223,35 @@ public sealed class CastleHeroEditorUI : Behaviour
         List<SpellId> equipped = progress.GetEquippedSpells();
         return [.. Enum.GetValues<SpellId>()
             .Where(s => s != SpellId.None && Balancing.IsSpellAvailable((int)s) && !equipped.Contains(s))
-            .OrderBy(s => progress.IsSpellUnlocked(s) && Upgrades.SpellLevel(s) > 0 ? 0 : 1).ThenBy(s => (int)s)];
+            .OrderBy(s => progress.IsSpellUnlocked(s) && SpellLevel(s) > 0 ? 0 : 1).ThenBy(s => (int)s)];
     }
 
     public void UpgradeHero()
     {
-        if (_isHeroViewActive) Report(Upgrades.UpgradeHero(_selectedheroType));
-        else if (_selectedSpellId != SpellId.None) Report(Upgrades.UpgradeSpell(_selectedSpellId));
+        if (_isHeroViewActive) Report(Upgrades?.UpgradeHero(_selectedheroType) ?? CollectionUpgradeResult.NotAvailable);
+        else if (_selectedSpellId != SpellId.None) Report(Upgrades?.UpgradeSpell(_selectedSpellId) ?? CollectionUpgradeResult.NotAvailable);
         Refresh();
     }
 
     void Report(CollectionUpgradeResult result)
     {
-        if (CollectionUpgrades.Phrase(result) is { } phrase) FloatingText(phrase);
+        if (UpgradePhrase(result) is { } phrase) FloatingText(phrase);
         else
         {
             _audioManager.Value?.PlayOneShot(AudioManager.SoundType.UpgradeHero);
             _haptics.Value.TriggerVibration(_gameOptions, 1);
         }
     }
+
+    /// <summary>The floating phrase that tells the player why an upgrade did not happen; null for a success.</summary>
+    public static string? UpgradePhrase(CollectionUpgradeResult result) => result switch
+    {
+        CollectionUpgradeResult.NotEnoughCards => "NotEnoughCards",
+        CollectionUpgradeResult.NotEnoughCoins => "NotEnoughCoins",
+        CollectionUpgradeResult.MaxLevel => "HeroIsOnMaxLevel",
+        CollectionUpgradeResult.NoCostRow or CollectionUpgradeResult.NotAvailable => "NotAvailableYet",
+        _ => null,
+    };
 
     /// <summary>Equip starts the choice of a castle place; with room in the castle the hero joins at once.</summary>
     public void EquipHero()
@@ -243,7 +265,7 @@ public sealed class CastleHeroEditorUI : Behaviour
         int limit = Math.Min(Progress.GetCastleSlots(true).Count, MAX_HEROS);
         if ((Progress.GetHeroSlotData()?.Count ?? 0) < limit)
         {
-            if (!CastleHeroAssignmentService.EquipFromCollection(_selectedheroType, 0)) FloatingText("SlotIsLocked");
+            if (_roster.Value?.EquipFromCollection(_selectedheroType, 0) != true) FloatingText("SlotIsLocked");
             AfterRosterChange();
             return;
         }
@@ -261,18 +283,9 @@ public sealed class CastleHeroEditorUI : Behaviour
     {
         if (_isHeroViewActive)
         {
-            if ((Progress?.GetHeroSlotData()?.Count ?? 0) > 1) CastleHeroAssignmentService.Unequip(_selectedheroType);
+            if ((Progress?.GetHeroSlotData()?.Count ?? 0) > 1) _roster.Value?.Unequip(_selectedheroType);
         }
-        else if (Progress is { } progress)
-        {
-            List<SpellId> loadout = progress.GetEquippedSpells();
-            int index = loadout.IndexOf(_selectedSpellId);
-            if (index >= 0)
-            {
-                loadout[index] = SpellId.None;
-                progress.SetEquippedSpells(loadout);
-            }
-        }
+        else _loadout.Value?.Unequip(_selectedSpellId);
         AfterRosterChange();
     }
 
@@ -284,7 +297,7 @@ public sealed class CastleHeroEditorUI : Behaviour
             if (_isEquipping)
             {
                 _isEquipping = false;
-                CastleHeroAssignmentService.EquipFromCollection(_selectedheroType, index);
+                _roster.Value?.EquipFromCollection(_selectedheroType, index);
                 AfterRosterChange();
                 return;
             }
@@ -293,11 +306,9 @@ public sealed class CastleHeroEditorUI : Behaviour
             return;
         }
         List<SpellId> spells = Progress?.GetEquippedSpells() ?? [];
-        if (_isEquipping && Progress is { } progress && index < SpellSlotCount)
+        if (_isEquipping && Progress is not null && index < SpellSlotCount)
         {
-            while (spells.Count <= index) spells.Add(SpellId.None);
-            spells[index] = _selectedSpellId;
-            progress.SetEquippedSpells(spells);
+            _loadout.Value?.EquipAt(_selectedSpellId, index);
             _isEquipping = false;
             Refresh();
             return;
@@ -328,13 +339,8 @@ public sealed class CastleHeroEditorUI : Behaviour
     void EquipSpell()
     {
         if (Progress is not { } progress || _selectedSpellId == SpellId.None || !progress.IsSpellUnlocked(_selectedSpellId)) return;
-        List<SpellId> loadout = progress.GetEquippedSpells();
-        while (loadout.Count < SpellSlotCount) loadout.Add(SpellId.None);
-        int free = loadout.IndexOf(SpellId.None);
-        if (free >= 0 && free < SpellSlotCount)
+        if (_loadout.Value?.TryEquipOnFreeSlot(_selectedSpellId, SpellSlotCount) == true)
         {
-            loadout[free] = _selectedSpellId;
-            progress.SetEquippedSpells(loadout);
             Refresh();
             return;
         }
@@ -396,8 +402,8 @@ public sealed class CastleHeroEditorUI : Behaviour
                 : $"{save.CollectedCards.ToString(CultureInfo.InvariantCulture)}/{cost.CardValue.ToString(CultureInfo.InvariantCulture)}  {LocaHelper.GetPhrase("CoinsX", cost.GoldValue.ToString("N0", CultureInfo.InvariantCulture))}";
         ShowCardBar(unlocked, save.CollectedCards, cost, save.Level >= max);
         ShowStats(hero, Math.Max(save.Level, 1), unlocked && save.Level < max);
-        bool inCastle = CastleHeroAssignmentService.IsHeroEquipped(hero);
-        ShowUpgradeButton(unlocked && save.Level < max, Upgrades.CanPay(save.CollectedCards, cost));
+        bool inCastle = IsHeroEquipped(hero);
+        ShowUpgradeButton(unlocked && save.Level < max, CanPay(save.CollectedCards, cost));
         EquipButton?.SceneObject.SetActive(unlocked && !inCastle);
         UnequipButton?.SceneObject.SetActive(inCastle && roster.Count > 1);
         ShowPreview(hero);
@@ -432,7 +438,7 @@ public sealed class CastleHeroEditorUI : Behaviour
             CastleHeroSlots[i].SceneObject.SetActive(slot);
         }
         if (SpellCardFactory is null)
-            ShowCards(CollectionSpells().Select(s => ((int)s + 1000, SpellText(s), progress.IsSpellUnlocked(s) && Upgrades.SpellLevel(s) > 0,
+            ShowCards(CollectionSpells().Select(s => ((int)s + 1000, SpellText(s), progress.IsSpellUnlocked(s) && SpellLevel(s) > 0,
                 (Action)(() => SelectSpell(s)), (Color?)null)));
         else
         {
@@ -446,20 +452,20 @@ public sealed class CastleHeroEditorUI : Behaviour
         heroUnlockHint?.SetActive(false);
         HeroSelectObject?.SetActive(has);
         if (!has) return;
-        int level = Upgrades.SpellLevel(selected);
+        int level = SpellLevel(selected);
         bool unlocked = progress.IsSpellUnlocked(selected) && level > 0;
         if (HeroName is not null) HeroName.Text = LocaHelper.GetSpellName(selected);
         if (HeroLevel is not null) HeroLevel.Text = unlocked ? CardProgress.LevelText(level) : LocaHelper.GetSingleWord("locked");
         if (HeroDescription is not null) HeroDescription.Text = LocaHelper.GetSpellDescription(selected);
         Balancing.TryGetSpellUpgradeCost(level + 1, out RessourceInfo cost);
-        bool atMax = level >= Upgrades.SpellMaxLevel;
+        bool atMax = level >= SpellMaxLevel;
         if (HeroBarText is not null)
             HeroBarText.Text = atMax ? LocaHelper.GetSingleWord("Max")
                 : $"{progress.GetSpellCardAmountLevel(selected).ToString(CultureInfo.InvariantCulture)}/{cost.CardValue.ToString(CultureInfo.InvariantCulture)}  {LocaHelper.GetPhrase("CoinsX", cost.GoldValue.ToString("N0", CultureInfo.InvariantCulture))}";
         ShowCardBar(unlocked, progress.GetSpellCardAmountLevel(selected), cost, atMax);
         foreach (InfoHeroStat row in HeroStats) row.SceneObject.SetActive(false);
         bool equipped = loadout.Contains(selected);
-        ShowUpgradeButton(unlocked && !atMax, Upgrades.CanPay(progress.GetSpellCardAmountLevel(selected), cost));
+        ShowUpgradeButton(unlocked && !atMax, CanPay(progress.GetSpellCardAmountLevel(selected), cost));
         EquipButton?.SceneObject.SetActive(unlocked && !equipped);
         UnequipButton?.SceneObject.SetActive(equipped);
     }
@@ -552,7 +558,7 @@ public sealed class CastleHeroEditorUI : Behaviour
                 if (SpellCardFactory is null || HeroCollectionParent is null) continue;
                 _spellCards[spell] = card = SpellCardFactory(HeroCollectionParent.Transform);
             }
-            card.RevealSpell(spell, Upgrades.SpellLevel(spell), progress.IsSpellUnlocked(spell), true);
+            card.RevealSpell(spell, SpellLevel(spell), progress.IsSpellUnlocked(spell), true);
             card.SetClickAction(() => SelectSpell(spell));
             card.SceneObject.SetActive(true);
             card.Transform.SetAsLastSibling();
@@ -586,7 +592,7 @@ public sealed class CastleHeroEditorUI : Behaviour
 
     string SpellText(SpellId spell)
     {
-        int level = Upgrades.SpellLevel(spell);
+        int level = SpellLevel(spell);
         string name = LocaHelper.GetSpellName(spell);
         return level > 0 ? name + "\n" + CardProgress.LevelText(level) : name;
     }

@@ -6,6 +6,7 @@ using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Editor;
 

@@ -6,6 +6,7 @@ using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Screens.Editor;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Tests.Meta.Progression;
@@ -77,7 +78,7 @@ public sealed class CatalogDragTests : IDisposable
     [Fact]
     public void ABlockLetGoOverAFreeCell_IsPlaced_AndAnywhereElse_NothingIs()
     {
-        int level = CastleCatalogPlacementService.GetAvailableEntries()[0].Level;
+        int level = new CastleLayoutEdits(_f.Services).GetAvailableEntries()[0].Level;
         _panel.BeginCatalogDrag();
         Assert.False(_panel.EndCatalogDrag(level, CastleSlotPosition.None, -1));
         Assert.Equal(0, Placed);

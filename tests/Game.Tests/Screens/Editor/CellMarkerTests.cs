@@ -5,6 +5,7 @@ using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Editor;

@@ -2,6 +2,7 @@ using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Collection;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Editor.Collection;

@@ -4,10 +4,10 @@ using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
-using Bastionfray.Game.Screens.Editor;
 using Bastionfray.Game.Tests.Meta.Progression;
 using static Bastionfray.Game.Tests.Meta.Progression.ProgressionFixture;
 

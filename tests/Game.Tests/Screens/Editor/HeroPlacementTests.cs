@@ -1,6 +1,7 @@
 using Bastionfray.Engine.Core;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Screens.Editor;
 using Bastionfray.Game.Tests.Meta.Progression;
 using static Bastionfray.Game.Tests.Meta.Progression.ProgressionFixture;

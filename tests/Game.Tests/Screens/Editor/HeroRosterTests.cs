@@ -1,7 +1,7 @@
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Collection;
 using Bastionfray.Game.Meta.Progression.Progress;
-using Bastionfray.Game.Screens.Editor.Collection;
 using Bastionfray.Game.Tests.Meta.Progression;
 using static Bastionfray.Game.Tests.Meta.Progression.ProgressionFixture;
 
@@ -11,6 +11,8 @@ namespace Bastionfray.Game.Tests.Screens.Editor;
 public sealed class HeroRosterTests : IDisposable
 {
     readonly ProgressionFixture _f = new();
+
+    CastleHeroAssignmentService Assignments => new(_f.Services);
 
     public void Dispose() => _f.Dispose();
 
@@ -41,11 +43,11 @@ public sealed class HeroRosterTests : IDisposable
         Root.SaveData(true);
         Assert.True(edit switch
         {
-            "legacy swap" => CastleHeroAssignmentService.TryAssignLegacyPopupHero(HeroType.Cannoneer, (int)HeroType.FireMage, (CastleSlotPosition)3, 0),
-            "legacy join" => CastleHeroAssignmentService.TryAssignLegacyPopupHero(HeroType.Tsuki, -1, (CastleSlotPosition)5, 0),
+            "legacy swap" => Assignments.TryAssignLegacyPopupHero(HeroType.Cannoneer, (int)HeroType.FireMage, (CastleSlotPosition)3, 0),
+            "legacy join" => Assignments.TryAssignLegacyPopupHero(HeroType.Tsuki, -1, (CastleSlotPosition)5, 0),
             // A full castle: the hero takes the place's cell.
-            "collection equip" => CastleHeroAssignmentService.EquipFromCollection(HeroType.Tsuki, 1),
-            _ => CastleHeroAssignmentService.Unequip(HeroType.Archer),
+            "collection equip" => Assignments.EquipFromCollection(HeroType.Tsuki, 1),
+            _ => Assignments.Unequip(HeroType.Archer),
         });
         Assert.True(_f.Run.RunUntil(() => StoredHeroes().SequenceEqual(expected), 600), string.Join(",", StoredHeroes()));
 

@@ -3,6 +3,7 @@ using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Editor;
@@ -18,10 +19,12 @@ public sealed class LayoutEditingTests : IDisposable
 
     CastleConstructionService Rules => new(_f.Services);
     readonly CastleEditor _editor;
-    readonly CastleLayoutEditSession _session = new(() => CastleEditor.Instance, () => ProgressManager.Instance, () => CastleSpawnManager.Instance, () => GameDataManager.Instance);
+    CastleLayoutEdits Layout => new(_f.Services);
+    readonly CastleLayoutEditSession _session;
 
     public LayoutEditingTests()
     {
+        _session = new(() => CastleEditor.Instance, () => Layout, () => CastleSpawnManager.Instance, () => GameDataManager.Instance);
         _editor = new SceneObject("CastleEditor").AddComponent<CastleEditor>();
         TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
     }
@@ -46,7 +49,7 @@ public sealed class LayoutEditingTests : IDisposable
         Assert.Equal(CastleConstructionFailure.LayoutEditing,
             Rules.TryStartBuild(CastleSlotPosition.LeftFront, 0, _editor.IsLayoutEditing).Failure);
 
-        Assert.True(CastleCatalogPlacementService.TryPlaceOwnedSlot(CastleCatalogPlacementService.GetAvailableEntries()[0].Level, CastleSlotPosition.LeftFront, 0, _session.Mode, out _));
+        Assert.True(Layout.TryPlaceOwnedSlot(Layout.GetAvailableEntries()[0].Level, CastleSlotPosition.LeftFront, 0, _session.Mode, out _));
         _session.PersistAddedSlot();
         Root.SaveData(true);
         Assert.Equal(before, _f.StoredSection("PSK"));
@@ -63,9 +66,9 @@ public sealed class LayoutEditingTests : IDisposable
         Assert.True(_session.TryBeginRebuild());
         CastleSlotPosition[] targets = [CastleSlotPosition.LeftFront, CastleSlotPosition.MiddleFront, CastleSlotPosition.RightFront, CastleSlotPosition.LeftMiddle];
         for (int i = 0; i < 3; i++)
-            Assert.True(CastleCatalogPlacementService.TryPlaceOwnedSlot(CastleCatalogPlacementService.GetAvailableEntries()[0].Level, targets[i], 0, _session.Mode, out _));
+            Assert.True(Layout.TryPlaceOwnedSlot(Layout.GetAvailableEntries()[0].Level, targets[i], 0, _session.Mode, out _));
         Assert.False(_session.HasValidLayout);
-        Assert.True(CastleCatalogPlacementService.TryPlaceOwnedSlot(CastleCatalogPlacementService.GetAvailableEntries()[0].Level, targets[3], 0, _session.Mode, out _));
+        Assert.True(Layout.TryPlaceOwnedSlot(Layout.GetAvailableEntries()[0].Level, targets[3], 0, _session.Mode, out _));
         Assert.True(_session.HasValidLayout);
         Assert.Equal(owned > 4, _session.RequiresUnusedBlockConfirmation);
 
@@ -89,10 +92,10 @@ public sealed class LayoutEditingTests : IDisposable
         Progress.AddCastleSlotToInventory(0, CastleSpecialType.None);
         Progress.AddCastleSlotToInventory(2, CastleSpecialType.None);
         Progress.AddCastleSlotToInventory(0, CastleSpecialType.None);
-        Assert.Equal([new CastleCatalogEntry(2, 1), new CastleCatalogEntry(0, 2)], CastleCatalogPlacementService.GetAvailableEntries());
+        Assert.Equal([new CastleCatalogEntry(2, 1), new CastleCatalogEntry(0, 2)], Layout.GetAvailableEntries());
 
         Assert.True(_session.TryBeginAddingOwnedBlocks());
-        Assert.True(CastleCatalogPlacementService.TryPlaceOwnedSlot(2, CastleSlotPosition.LeftFront, 1, _session.Mode, out CastleSlotSaveData? placed));
+        Assert.True(Layout.TryPlaceOwnedSlot(2, CastleSlotPosition.LeftFront, 1, _session.Mode, out CastleSlotSaveData? placed));
         _session.PersistAddedSlot();
         Assert.Contains(_f.StoredSection<ProgressSave>("PSK").CastleSlots!, c => c.SlotId == placed!.SlotId && c.IsPlaced);
 

@@ -1,6 +1,7 @@
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Screens.Editor.Collection;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Framework.Animation;
@@ -9,17 +10,24 @@ using static Bastionfray.Game.Tests.Meta.Progression.ProgressionFixture;
 
 namespace Bastionfray.Game.Tests.Screens.Editor;
 
-/// <summary>The hero page's spell tab lists the collection's spells as spell cards.</summary>
+/// <summary>The hero page's spell tab lists the collection's spells as spell cards and edits the loadout.</summary>
 public sealed class SpellCollectionCardTests
 {
-    [Fact]
-    public void SpellTab_ShowsASpellCardPerCollectionSpell_ThatSelectsItsSpell_AndHidesOnTheHeroTab()
+    // The hero page on its spell tab, the player far enough on for spells.
+    static CastleHeroEditorUI SpellTab(ProgressionFixture f)
     {
-        using var f = new ProgressionFixture();
         (CastleHeroEditorUI ui, _) = CollectionLayoutTests.HeroPage(f, HeroType.Cannoneer);
         Player.PlayerLevel = 30;
         ui.SetSpellView();
         f.Frame();
+        return ui;
+    }
+
+    [Fact]
+    public void SpellTab_ShowsASpellCardPerCollectionSpell_ThatSelectsItsSpell_AndHidesOnTheHeroTab()
+    {
+        using var f = new ProgressionFixture();
+        CastleHeroEditorUI ui = SpellTab(f);
 
         List<SpellLoadoutUIElement> cards = [.. ui.GetComponentsInChildren<SpellLoadoutUIElement>(true).Where(c => c.SceneObject.ActiveSelf)];
         Assert.NotEmpty(cards);
@@ -46,10 +54,7 @@ public sealed class SpellCollectionCardTests
     public void SpellTab_TheFloatingArtworkIsCutToItsFrame()
     {
         using var f = new ProgressionFixture();
-        (CastleHeroEditorUI ui, _) = CollectionLayoutTests.HeroPage(f, HeroType.Cannoneer);
-        Player.PlayerLevel = 30;
-        ui.SetSpellView();
-        f.Frame();
+        CastleHeroEditorUI ui = SpellTab(f);
         UiImage art = ui.GetComponentsInChildren<SpellLoadoutUIElement>(true).First(c => c.SceneObject.ActiveSelf).SpellImage!;
         RectTransform frame = art.GetComponent<UIClipToRect>()!.ClipRect!;
         Assert.Same(art.Transform.Parent, frame.Transform);
@@ -68,5 +73,30 @@ public sealed class SpellCollectionCardTests
         }
         Assert.True(highestArt > 3f, "the artwork floats up past its frame");
         Assert.InRange(highestMesh, frame.Rect.Max.Y - 0.01f, frame.Rect.Max.Y + 0.01f);
+    }
+
+    [Fact]
+    public void SpellTab_EquipFillsTheFreeSlot_AFullLoadoutTakesTheTappedSlot_AndUnequipEmptiesIt()
+    {
+        using var f = new ProgressionFixture();
+        CastleHeroEditorUI ui = SpellTab(f);
+        SpellId[] owned = [.. Enum.GetValues<SpellId>().Where(s => s != SpellId.None && Progress.IsSpellUnlocked(s))];
+        Assert.True(owned.Length >= 2, "two spells are unlocked");
+        Save.m_EquippedSpells = [];
+
+        ui.SelectSpell(owned[0]);
+        ui.EquipHero();
+        Assert.Equal([owned[0]], Progress.GetEquippedSpells());
+        // The one slot is taken: equipping waits for the slot to replace.
+        ui.SelectSpell(owned[1]);
+        ui.EquipHero();
+        Assert.Equal([owned[0]], Progress.GetEquippedSpells());
+        ui.CastleHeroSlots[0].OnClick.Invoke();
+        Assert.Equal([owned[1]], Progress.GetEquippedSpells());
+
+        ui.UnequipHero();
+        Assert.Equal([SpellId.None], Progress.GetEquippedSpells());
+        Root.SaveData(true);
+        Assert.Equal([SpellId.None], f.StoredSection<ProgressSave>("PSK").m_EquippedSpells);
     }
 }

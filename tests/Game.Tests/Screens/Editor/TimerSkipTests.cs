@@ -5,6 +5,7 @@ using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
@@ -72,10 +73,16 @@ public sealed class TimerSkipTests : IDisposable
     {
         CastleSlotSaveData cell = Upgrading(600);
         PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems, 13);
+        CastleEditorUI panel = new SceneObject("CastlePanel").AddComponent<CastleEditorUI>();
+        panel.SelectSlot(CastleSlotPosition.LeftFront, 0, 0);
 
-        Assert.False(Skips.SkipFullProcessTime(cell));
+        Assert.Equal(CastleTimerSkipResult.NotEnoughGems, Skips.SkipFullProcessTime(cell));
+        Assert.Empty(_toasts);
+        Assert.False(panel.SkipFullProcessTime());
         Assert.Equal([LocaHelper.GetPhrase("NotEnoughGems")], _toasts);
         Assert.Equal((13, 600), (PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems), cell.UpgradeProcessTimeSeconds));
+        Assert.Empty(_analytics.Transactions);
+        Assert.Empty(_analytics.Events);
     }
 
     [Fact]
@@ -86,22 +93,26 @@ public sealed class TimerSkipTests : IDisposable
         PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems, 20);
         _f.Advance(TimeSpan.FromSeconds(100));
 
-        Assert.True(Skips.SkipFullProcessTime(cell));
+        Assert.Equal(CastleTimerSkipResult.Skipped, Skips.SkipFullProcessTime(cell));
         Assert.Equal(20 - 13, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems));
         Assert.Equal((level + 1, false), (cell.Level, cell.HasPendingUpgrade));
         Assert.Contains((InventoryItemType.Gems, 13, false, "skip_building"), _analytics.Transactions);
         var skipped = Assert.Single(_analytics.Events, e => e.Name == "timer_skipped").Data;
         Assert.Equal(("gems", 500, 0, 13), (skipped["skip_method"], skipped["seconds_removed"], skipped["remaining_seconds_after"], skipped["gems_spent"]));
+        // The skip's save holds the spent gems, and the spend is reported after the skip.
+        Assert.Equal(7, _f.StoredSection<InventoryData>(InventoryData.SAVE_KEY).SavedInventoryItems![(int)InventoryItemType.Gems]);
+        Assert.Equal(["timer_skipped", "Gems"], _analytics.Sent);
     }
 
     [Fact]
-    public void GemSkip_OfAFinishedTimer_IsRefused_AndRefunded()
+    public void GemSkip_OfAFinishedTimer_IsRefused_AndRefundedUnreported()
     {
         CastleSlotSaveData cell = Upgrading(600);
         PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems, 20);
         _f.Advance(TimeSpan.FromSeconds(601));
-        Assert.False(Skips.SkipFullProcessTime(cell));
+        Assert.Equal(CastleTimerSkipResult.Refused, Skips.SkipFullProcessTime(cell));
         Assert.Equal(20, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems));
+        Assert.Empty(_analytics.Sent);
     }
 
     [Fact]

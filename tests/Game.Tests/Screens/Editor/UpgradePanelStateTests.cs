@@ -3,6 +3,7 @@ using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Editor;

@@ -2,15 +2,23 @@ using Bastionfray.Engine.Core;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
-using Bastionfray.Game.Screens.Tutorial;
 
-namespace Bastionfray.Game.Screens.Editor;
+namespace Bastionfray.Game.Meta.Progression.Castle;
+
+public enum CastleTimerSkipResult
+{
+    Skipped,
+    NotEnoughGems,
+    /// <summary>The timer could not be shortened (none runs, or it already ended); nothing was taken.</summary>
+    Refused,
+}
 
 /// <summary>
 /// Shortening a construction timer: at once for gems priced by the minutes left, or by half once per
@@ -26,14 +34,14 @@ public sealed class CastleTimerSkips(ServiceRegistry services)
 
     readonly ServiceRef<ProgressManager> _progress = new(services, nameof(CastleTimerSkips));
     readonly ServiceRef<GameDataManager> _gameData = new(services, nameof(CastleTimerSkips));
-    readonly ServiceRef<TutorialManager> _tutorial = new(services, nameof(CastleTimerSkips));
+    readonly ServiceRef<Wallet> _wallet = new(services, nameof(CastleTimerSkips));
+    readonly ServiceRef<IMatchTutorial> _tutorial = new(services, nameof(CastleTimerSkips));
     // Made empty on first use where none is loaded, as the balancing's own accessor does.
     readonly WorldState<BalancingDataHandler> _balancing = new(services);
     readonly ServiceRef<IProgressionAnalytics> _analytics = new(services, nameof(CastleTimerSkips));
     readonly WorldState<RemoteConfigValues> _remoteConfig = new(services);
 
     ProgressManager? Progress => _progress.Value;
-    InventoryData? Inventory => _gameData.Value?.InventoryData;
 
     long Now => ProgressManager.NowTicks(_gameData.Value?.unbiasedTime, true);
     bool TimersOn => _remoteConfig.Value.IsBuildingFeatureActiv();
@@ -50,31 +58,24 @@ public sealed class CastleTimerSkips(ServiceRegistry services)
         return (int)Math.Min(int.MaxValue, Math.Ceiling(Math.Round(minutes * gemsPerMinute, 6)));
     }
 
-    /// <summary>The instant skip: debits first, refunds when the timer could not be changed.</summary>
-    public bool SkipFullProcessTime(CastleSlotSaveData? slot)
+    /// <summary>The instant skip: the gems are taken before the timer changes, so the save it writes holds
+    /// the spend, and given back unreported when the timer could not be changed.</summary>
+    public CastleTimerSkipResult SkipFullProcessTime(CastleSlotSaveData? slot)
     {
+        if (_wallet.Value is not { } wallet) return CastleTimerSkipResult.Refused;
         int price = GetSpeedUpCost(slot, Now);
-        if (PlayerInventory.GetItem(Inventory, InventoryItemType.Gems) < price)
-        {
-            FloatingMessage.Show("NotEnoughGems");
-            return false;
-        }
-        PlayerInventory.AddItem(Inventory, InventoryItemType.Gems, -price, true);
-        if (!ShortenProcessTime(slot, true, 0, price))
-        {
-            PlayerInventory.AddItem(Inventory, InventoryItemType.Gems, price, true);
-            return false;
-        }
-        if (price != 0) _analytics.Value?.SendItemTransaction(InventoryItemType.Gems, price, false, TransactionPlacement, "");
+        if (wallet.Held(InventoryItemType.Gems) < price) return CastleTimerSkipResult.NotEnoughGems;
+        if (!wallet.TrySpendFor(InventoryItemType.Gems, price, TransactionPlacement, () => ShortenProcessTime(slot, true, 0, price)))
+            return CastleTimerSkipResult.Refused;
         Progress?.CompleteFinishedCastleBuildingProcesses();
         OWKEventManager.TriggerEvent(EventName.UpdateRessources);
-        return true;
+        return CastleTimerSkipResult.Skipped;
     }
 
     /// <summary>Halves the time that was left when the video started, counted from now.</summary>
     public bool ApplyRewardedSkip(CastleSlotSaveData? slot, long elapsedAdTicks) => ShortenProcessTime(slot, false, elapsedAdTicks, 0);
 
-    public bool ShortenProcessTime(CastleSlotSaveData? slot, bool skipRemainingTimeCompletely, long compensatedElapsedTicks, int gemsSpent)
+    bool ShortenProcessTime(CastleSlotSaveData? slot, bool skipRemainingTimeCompletely, long compensatedElapsedTicks, int gemsSpent)
     {
         if (Progress is not { } progress || slot is not { IsPlaced: true, HasPendingUpgrade: true } || slot.UpgradeStartTick <= 0 || slot.SlotId is null)
             return false;

@@ -1,4 +1,4 @@
-namespace Bastionfray.Game.Screens.Editor;
+namespace Bastionfray.Game.Meta.Progression.Castle;
 
 public enum CastleLayoutEditMode
 {

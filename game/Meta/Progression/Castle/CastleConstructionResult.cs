@@ -1,6 +1,6 @@
 using Bastionfray.Game.Core.Castles;
 
-namespace Bastionfray.Game.Screens.Editor;
+namespace Bastionfray.Game.Meta.Progression.Castle;
 
 public enum CastleConstructionAction
 {

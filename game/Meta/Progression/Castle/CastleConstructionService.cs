@@ -7,11 +7,12 @@ using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 
-namespace Bastionfray.Game.Screens.Editor;
+namespace Bastionfray.Game.Meta.Progression.Castle;
 
 /// <summary>
 /// The rules of timed castle construction: costs and durations from the balancing tables, the checks in
-/// their fixed order, and the debit of coins and build materials once progression accepted the work.
+/// their fixed order, the debit of coins and build materials once progression accepted the work, and the
+/// timers that ran out.
 /// </summary>
 /// <param name="services">The services of the world whose castle is built.</param>
 public sealed class CastleConstructionService(ServiceRegistry services) : ICastleConstructionService
@@ -103,6 +104,12 @@ public sealed class CastleConstructionService(ServiceRegistry services) : ICastl
         progress.AddForgePassResourcesForCastle(1, upgraded.SlotPosition, upgraded.SlotLayer);
         return CastleConstructionResult.Success(CastleConstructionAction.UpgradeCompleted, upgraded);
     }
+
+    /// <summary>Finishes every timer that ran out (levels, stars, the save); answers how many constructions completed.</summary>
+    public int CompleteFinished() => Progress?.CompleteFinishedCastleBuildingProcesses() ?? 0;
+
+    /// <summary>The finished constructions the castle now shows are not presented again.</summary>
+    public void MarkPresented(IEnumerable<CastleSlotSaveData> cells) => Progress?.MarkCastleConstructionPresentationsShown(cells);
 
     /// <summary>Coins are checked before build materials.</summary>
     public CastleConstructionFailure GetResourceFailure(RessourceInfo? cost)

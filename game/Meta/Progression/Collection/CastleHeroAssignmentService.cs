@@ -1,34 +1,38 @@
+using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Maths;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Progress;
 
-namespace Bastionfray.Game.Screens.Editor.Collection;
+namespace Bastionfray.Game.Meta.Progression.Collection;
 
 /// <summary>
 /// Edits of the castle's hero line-up, the list of hero places in the progress section. Every edit marks
 /// the section changed, so the next autosave writes it.
 /// </summary>
-public static class CastleHeroAssignmentService
+/// <param name="services">The services of the world whose line-up is edited.</param>
+public sealed class CastleHeroAssignmentService(ServiceRegistry services)
 {
     /// <summary>The most heroes the castle takes.</summary>
     public const int MaxHeroes = 4;
 
-    static ProgressManager? Progress => ProgressManager.Instance;
+    readonly ServiceRef<ProgressManager> _progress = new(services, nameof(CastleHeroAssignmentService));
 
-    static List<HeroSlotData>? Roster => Progress?.GetHeroSlotData();
+    ProgressManager? Progress => _progress.Value;
 
-    public static bool IsHeroEquipped(HeroType heroType) => Roster?.Any(p => p?.HeroType == heroType) == true;
+    List<HeroSlotData>? Roster => Progress?.GetHeroSlotData();
+
+    public bool IsHeroEquipped(HeroType heroType) => Roster?.Any(p => p?.HeroType == heroType) == true;
 
     public static int FindHeroIndex(List<HeroSlotData> heroSlots, HeroType heroType) => heroSlots.FindIndex(p => p?.HeroType == heroType);
 
     /// <summary>Moves a hero of the line-up onto a usable cell; a hero standing there swaps places with it.</summary>
-    public static bool TryAssignEquippedHero(HeroType heroType, CastleSlotPosition targetPosition, int targetLayer) =>
+    public bool TryAssignEquippedHero(HeroType heroType, CastleSlotPosition targetPosition, int targetLayer) =>
         Progress?.TryAssignHeroToCastleSlot(heroType, targetPosition, targetLayer) == true;
 
     /// <summary>The picker's path: the hero goes onto the cell, the hero it replaces takes its former cell;
     /// a hero not in the line-up joins it, pushing one out when the castle is full.</summary>
-    public static bool TryAssignLegacyPopupHero(HeroType heroType, int replacedHeroType, CastleSlotPosition targetPosition, int targetLayer)
+    public bool TryAssignLegacyPopupHero(HeroType heroType, int replacedHeroType, CastleSlotPosition targetPosition, int targetLayer)
     {
         if (Progress is not { } progress || Roster is not { } slots) return false;
         int a = FindHeroIndex(slots, heroType);
@@ -76,7 +80,7 @@ public static class CastleHeroAssignmentService
 
     /// <summary>The collection screen's equip on place <paramref name="placeIndex"/>: a castle with room
     /// takes the hero on a free cell, a full one swaps it with the place's hero on the same cell.</summary>
-    public static bool EquipFromCollection(HeroType heroType, int placeIndex)
+    public bool EquipFromCollection(HeroType heroType, int placeIndex)
     {
         if (Progress is not { } progress) return false;
         List<HeroSlotData> slots = Roster ?? (progress.progressSave.HeroSlotData = []);
@@ -97,7 +101,7 @@ public static class CastleHeroAssignmentService
         return true;
     }
 
-    public static bool Unequip(HeroType heroType)
+    public bool Unequip(HeroType heroType)
     {
         if (Progress is not { } progress || Roster is not { } slots) return false;
         int index = FindHeroIndex(slots, heroType);

@@ -9,9 +9,8 @@ using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
-using Bastionfray.Game.Meta.Startup;
 
-namespace Bastionfray.Game.Screens.Editor.Collection;
+namespace Bastionfray.Game.Meta.Progression.Collection;
 
 public enum CollectionUpgradeResult
 {
@@ -24,8 +23,9 @@ public enum CollectionUpgradeResult
 }
 
 /// <summary>
-/// Raising a hero or a spell by one level: own cards first, wild cards for the rest, then coins. A hero
-/// at the top of its table, or a step without a cost row, is refused rather than given away.
+/// Raising a hero or a spell by one level: own cards first, wild cards for the rest, then coins, taken
+/// through the wallet. A hero at the top of its table, or a step without a cost row, is refused rather
+/// than given away.
 /// </summary>
 /// <param name="services">The services of the world whose collection is upgraded.</param>
 public sealed class CollectionUpgrades(ServiceRegistry services)
@@ -36,7 +36,7 @@ public sealed class CollectionUpgrades(ServiceRegistry services)
     // Made empty on first use where none is loaded, as the balancing's own accessor does.
     readonly WorldState<BalancingDataHandler> _balancing = new(services);
     readonly ServiceRef<ProgressManager> _progress = new(services, nameof(CollectionUpgrades));
-    readonly ServiceRef<GameDataManager> _gameData = new(services, nameof(CollectionUpgrades));
+    readonly ServiceRef<Wallet> _wallet = new(services, nameof(CollectionUpgrades));
     readonly ServiceRef<IProgressionAnalytics> _analytics = new(services, nameof(CollectionUpgrades));
     readonly ServiceRef<ItemFactory> _items = new(services, nameof(CollectionUpgrades));
 
@@ -44,17 +44,7 @@ public sealed class CollectionUpgrades(ServiceRegistry services)
 
     IProgressionAnalytics? Analytics => _analytics.Value;
 
-    InventoryData? Inventory => _gameData.Value?.InventoryData;
-
-    /// <summary>The floating phrase that tells the player why an upgrade did not happen; null for a success.</summary>
-    public static string? Phrase(CollectionUpgradeResult result) => result switch
-    {
-        CollectionUpgradeResult.NotEnoughCards => "NotEnoughCards",
-        CollectionUpgradeResult.NotEnoughCoins => "NotEnoughCoins",
-        CollectionUpgradeResult.MaxLevel => "HeroIsOnMaxLevel",
-        CollectionUpgradeResult.NoCostRow or CollectionUpgradeResult.NotAvailable => "NotAvailableYet",
-        _ => null,
-    };
+    Wallet? Wallet => _wallet.Value;
 
     /// <summary>The hero's next level is in the table and the player can pay it now.</summary>
     public bool CanUpgradeHero(HeroType hero)
@@ -67,7 +57,7 @@ public sealed class CollectionUpgrades(ServiceRegistry services)
 
     public CollectionUpgradeResult UpgradeHero(HeroType hero, Vector2? starSource = null)
     {
-        if (_progress.Value is not { } progress) return CollectionUpgradeResult.NotAvailable;
+        if (_progress.Value is not { } progress || Wallet is not { } wallet) return CollectionUpgradeResult.NotAvailable;
         HeroSave save = progress.GetHeroSave(hero);
         int level = save.Level;
         if (level >= Balancing.GetHeroUpgradeMaxLevel()) return CollectionUpgradeResult.MaxLevel;
@@ -79,10 +69,10 @@ public sealed class CollectionUpgrades(ServiceRegistry services)
         CollectionUpgradeResult payable = CheckPayable(save.CollectedCards, cost);
         if (payable != CollectionUpgradeResult.Upgraded) return payable;
 
-        int fromOwn = PayCards(save.CollectedCards, cost, HeroPlacement, out int remaining);
+        int fromOwn = PayCards(wallet, save.CollectedCards, cost, HeroPlacement, out int remaining);
         save.CollectedCards = remaining;
         if (fromOwn != 0) Analytics?.SendItemHeroCardTransaction(hero, fromOwn, false, HeroPlacement, "");
-        PayCoins(cost, HeroPlacement);
+        PayCoins(wallet, cost, HeroPlacement);
         OWKEventManager.TriggerEvent(EventName.UpdateRessources);
 
         progress.SetHeroLevel(hero, level + 1, true, "reward_screen");
@@ -108,7 +98,7 @@ public sealed class CollectionUpgrades(ServiceRegistry services)
 
     public CollectionUpgradeResult UpgradeSpell(SpellId spell, Vector2? starSource = null)
     {
-        if (_progress.Value is not { } progress || !progress.IsSpellUnlocked(spell)) return CollectionUpgradeResult.NotAvailable;
+        if (_progress.Value is not { } progress || Wallet is not { } wallet || !progress.IsSpellUnlocked(spell)) return CollectionUpgradeResult.NotAvailable;
         SpellSave save = progress.GetSpellSave(spell);
         int level = SpellLevel(spell);
         if (level >= SpellMaxLevel) return CollectionUpgradeResult.MaxLevel;
@@ -120,10 +110,10 @@ public sealed class CollectionUpgrades(ServiceRegistry services)
         CollectionUpgradeResult payable = CheckPayable(save.CollectedCards, cost);
         if (payable != CollectionUpgradeResult.Upgraded) return payable;
 
-        int fromOwn = PayCards(save.CollectedCards, cost, SpellPlacement, out int remaining);
+        int fromOwn = PayCards(wallet, save.CollectedCards, cost, SpellPlacement, out int remaining);
         save.CollectedCards = remaining;
         if (fromOwn != 0) Analytics?.SendItemSpellCardTransaction(spell, fromOwn, false, SpellPlacement, "");
-        PayCoins(cost, SpellPlacement);
+        PayCoins(wallet, cost, SpellPlacement);
         progress.SetSpellLevel(spell, level + 1, "reward_screen");
         progress.AddForgePassResources(1, starSource);
         OWKEventManager.TriggerEvent(EventName.UpdateRessources);
@@ -136,33 +126,27 @@ public sealed class CollectionUpgrades(ServiceRegistry services)
 
     CollectionUpgradeResult CheckPayable(int cards, RessourceInfo cost)
     {
-        int wild = PlayerInventory.GetItem(Inventory, InventoryItemType.WildCards);
-        if (cards + wild < cost.CardValue) return CollectionUpgradeResult.NotEnoughCards;
-        if (PlayerInventory.GetItem(Inventory, InventoryItemType.Coins) < cost.GoldValue) return CollectionUpgradeResult.NotEnoughCoins;
+        if (Wallet is not { } wallet) return CollectionUpgradeResult.NotAvailable;
+        if (cards + wallet.Held(InventoryItemType.WildCards) < cost.CardValue) return CollectionUpgradeResult.NotEnoughCards;
+        if (wallet.Coins < cost.GoldValue) return CollectionUpgradeResult.NotEnoughCoins;
         return CollectionUpgradeResult.Upgraded;
     }
 
-    /// <summary>Takes the card price, own cards first; answers how many own cards went.</summary>
-    int PayCards(int cards, RessourceInfo cost, string placement, out int remaining)
+    /// <summary>Takes the card price, own cards first; answers how many own cards went. The wild cards are
+    /// there: the price was checked.</summary>
+    static int PayCards(Wallet wallet, int cards, RessourceInfo cost, string placement, out int remaining)
     {
         if (cards >= cost.CardValue)
         {
             remaining = cards - cost.CardValue;
             return cost.CardValue;
         }
-        int fromWild = cost.CardValue - cards;
-        PlayerInventory.AddItem(Inventory, InventoryItemType.WildCards, -fromWild, false);
-        Analytics?.SendItemTransaction(InventoryItemType.WildCards, fromWild, false, placement, "");
+        wallet.TrySpend(InventoryItemType.WildCards, cost.CardValue - cards, placement, updateIndicator: false);
         remaining = 0;
         return cards;
     }
 
-    void PayCoins(RessourceInfo cost, string placement)
-    {
-        if (cost.GoldValue == 0) return;
-        PlayerInventory.AddItem(Inventory, InventoryItemType.Coins, -cost.GoldValue, true);
-        Analytics?.SendItemTransaction(InventoryItemType.Coins, cost.GoldValue, false, placement, "");
-    }
+    static void PayCoins(Wallet wallet, RessourceInfo cost, string placement) => wallet.TrySpend(InventoryItemType.Coins, cost.GoldValue, placement);
 
     void SendCardUpgraded(HeroType hero, int newLevel)
     {
