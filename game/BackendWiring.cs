@@ -106,7 +106,8 @@ public static class BackendWiring
         Sdk<IPlatformAccountLinks>(services);
         Sdk<INakamaServer>(services);
         Sdk<SettingsCache>(services);
-        services.Set<SeasonPass.IBattlePassHost>(new BattlePassHost(() => services.Get<CloudSave.CloudSaveManager>(), () => services.Get<CloudSave.AccountPlayLock>(),
+        services.Set<SeasonPass.IBattlePassHost>(new BattlePassHost(() => services.Get<CloudSave.CloudSaveManager>(), services.GetOrAdd<CloudSaveAvailability>(),
+            () => services.Get<CloudSave.AccountPlayLock>(),
             Found<INakamaApiService>(services), Found<ITrustedTimeService>(services), Found<IFeatureInstanceService>(services), Found<IConnectivityService>(services))
         {
 #if DEBUG

@@ -38,6 +38,7 @@ public sealed class CloudSaveManager : Singleton<CloudSaveManager>, ICloudSaveCo
     [Needs] readonly ServiceRef<SdkService<INakamaServer>> _server = default;
     [Needs] readonly ServiceRef<IAutomaticOffers> _automaticOffers = default;
     [Needs] readonly ServiceRef<IMatchTutorial> _matchTutorial = default;
+    [Needs] readonly WorldState<CloudSaveAvailability> _availability = default;
 
     /// <summary>The cloud copy: the whole local save at the last upload or download.</summary>
     public sealed class FileBasedPrefsSaveRemote : StorageObject<FileBasedPrefsSaveRemote>
@@ -58,8 +59,6 @@ public sealed class CloudSaveManager : Singleton<CloudSaveManager>, ICloudSaveCo
     public const string ReplacedCloudSaveFileName = "saveData_cloud_replaced.save";
 
     public const float RestoreWaitSeconds = 10f;
-
-    public static event Action? AvailabilityChanged;
 
     public float initialLoadTimeoutSeconds = 30f;
 
@@ -122,7 +121,7 @@ public sealed class CloudSaveManager : Singleton<CloudSaveManager>, ICloudSaveCo
 
     protected override void OnAwake() => World.Services.Set<ICloudSaveController>(this);
 
-    static void AnnounceAvailability() => AvailabilityChanged?.Invoke();
+    void AnnounceAvailability() => _availability.Value.Announce();
 
     /// <summary>What waits for the cloud save (the season pass) hears each time it becomes usable for an account or stops being so,
     /// whichever step (a sync check, a reloaded save, a settled copy) made the change.</summary>
