@@ -23,7 +23,6 @@ internal sealed class CloudSaveUpload(ICloudSaveSession session, CloudSaveAccoun
     CancellationToken _suspensionUploadToken = new(canceled: true);
     bool _quitFlushed;
     bool _suppressUpdateSave;
-    FileBasedPrefsSaveRemote? _remoteSave;
     JsonNode? _knownRemoteJson;
 
     internal static IStorageService? Storage => StorageModule.TryGetApi(out IStorageService? storage) ? storage : null;
@@ -36,23 +35,19 @@ internal sealed class CloudSaveUpload(ICloudSaveSession session, CloudSaveAccoun
     // ---- the cloud copy ---------------------------------------------------------------------------
 
     /// <summary>The account's cloud copy the uploads go to; none before a save was chosen or once the storage dropped it.</summary>
-    public FileBasedPrefsSaveRemote? Copy
-    {
-        get => _remoteSave;
-        set => _remoteSave = value;
-    }
+    public FileBasedPrefsSaveRemote? Copy { get; set; }
 
     /// <summary>A save was chosen against <paramref name="copy"/>, which held <paramref name="json"/>; nothing is owed to it yet.</summary>
     public void CopyChosen(FileBasedPrefsSaveRemote copy, JsonNode? json)
     {
-        _remoteSave = copy;
+        Copy = copy;
         _knownRemoteJson = json;
     }
 
     /// <summary>The storage dropped its objects: the copy is read again with the next chosen save.</summary>
     public void ForgetCopy()
     {
-        _remoteSave = null;
+        Copy = null;
         _knownRemoteJson = null;
         _schedule.Forget();
     }
@@ -143,7 +138,7 @@ internal sealed class CloudSaveUpload(ICloudSaveSession session, CloudSaveAccoun
 
     void TryUpload()
     {
-        if (session.UploadBlockedBySync || _remoteSave is null || _remoteSave.IsDeleted) return;
+        if (session.UploadBlockedBySync || Copy is null || Copy.IsDeleted) return;
         if (!session.ReachesInternet)
         {
             account.GoOffline();
@@ -185,7 +180,7 @@ internal sealed class CloudSaveUpload(ICloudSaveSession session, CloudSaveAccoun
                 retry = false;
                 return;
             }
-            FileBasedPrefsSaveRemote target = _remoteSave!;
+            FileBasedPrefsSaveRemote target = Copy!;
             target.fileBasedPrefsSaveFile = copy;
             JsonNode? snapshotJson = ToJson(copy);
             CloudSaveTestDiagnostics.Record("UploadStarted", session.DescribeSyncHolds(), copy);
@@ -201,7 +196,7 @@ internal sealed class CloudSaveUpload(ICloudSaveSession session, CloudSaveAccoun
                 result = await flush;
                 source.Token.ThrowIfCancellationRequested();
             }
-            if (!account.HasLoadedAccount() || _remoteSave is null)
+            if (!account.HasLoadedAccount() || Copy is null)
             {
                 retry = false;
                 return;
@@ -211,7 +206,7 @@ internal sealed class CloudSaveUpload(ICloudSaveSession session, CloudSaveAccoun
                 case FlushStatus.Success or FlushStatus.SuccessAfterSync or FlushStatus.Skipped:
                     _schedule.Succeeded(session.Now, Paused, uploadedRevision);
                     displayName.Request();
-                    _knownRemoteJson = ToJson(_remoteSave.fileBasedPrefsSaveFile);
+                    _knownRemoteJson = ToJson(Copy.fileBasedPrefsSaveFile);
                     bool adopted = result.Status == FlushStatus.Skipped && !JsonEquals(_knownRemoteJson, snapshotJson);
                     CloudSaveTestDiagnostics.Record("FlushCompleted", new
                     {
@@ -220,8 +215,8 @@ internal sealed class CloudSaveUpload(ICloudSaveSession session, CloudSaveAccoun
                         uploadedRevision,
                         dirty = _schedule.Dirty,
                         remoteAdopted = adopted,
-                    }, _remoteSave.fileBasedPrefsSaveFile);
-                    if (adopted) adoptServerCopy(_remoteSave, account.LoadedUserId!);
+                    }, Copy.fileBasedPrefsSaveFile);
+                    if (adopted) adoptServerCopy(Copy, account.LoadedUserId!);
                     break;
                 default:
                     CloudSaveTestDiagnostics.Record("FlushCompleted", new { status = result.Status.ToString(), currentRevision = _schedule.Revision, uploadedRevision, dirty = _schedule.Dirty });
@@ -314,7 +309,7 @@ internal sealed class CloudSaveUpload(ICloudSaveSession session, CloudSaveAccoun
             Log.Info("Cloud save not uploaded before quitting: " + skipped + ".");
             return;
         }
-        FileBasedPrefsSaveRemote target = _remoteSave!;
+        FileBasedPrefsSaveRemote target = Copy!;
         IStorageService storage = Storage!;
         try
         {
@@ -363,8 +358,8 @@ internal sealed class CloudSaveUpload(ICloudSaveSession session, CloudSaveAccoun
             : null;
         if (!account.HasLoadedAccount()) return notReady ?? "the signed-in account is not the one whose save is loaded";
         if (session.UploadBlockedBySync) return "a sync with the server was under way";
-        if (_remoteSave is null) return "the account's cloud copy had not been read";
-        if (_remoteSave.IsDeleted) return "the account's cloud copy was deleted";
+        if (Copy is null) return "the account's cloud copy had not been read";
+        if (Copy.IsDeleted) return "the account's cloud copy was deleted";
         if (Storage is null) return "cloud storage is not running";
         if (FileBasedPrefs.LatestData is null) return "nothing had been saved yet";
         return null;
