@@ -1,4 +1,5 @@
 using Bastionfray.App;
+using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Hosting;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game;
@@ -49,7 +50,7 @@ try
     using var signals = new QuitSignals(host);
     host.DataFolderReady += BackendWiring.StartEarly;
     // Once the game has ended and before the log's last line, so the backend's end reaches Player.log too.
-    host.WorldEnded += StopBackend;
+    host.WorldEnded += () => StopBackend(host.World);
     try
     {
         host.Start(GameEntry.FirstScene);
@@ -64,7 +65,7 @@ try
     finally
     {
         // A start that failed never ended its world: the backend a data folder started stops here.
-        StopBackend();
+        StopBackend(host.World);
     }
 }
 catch (HostStartException e)
@@ -74,7 +75,7 @@ catch (HostStartException e)
 }
 
 // StopAsync bounds itself, and stops once: off the main thread's context, which nothing pumps any more.
-static void StopBackend()
+static void StopBackend(World world)
 {
-    if (!Task.Run(BackendWiring.StopAsync).Wait(TimeSpan.FromSeconds(15))) Log.Warning("The game's own server did not stop in time.");
+    if (!Task.Run(() => BackendWiring.StopAsync(world)).Wait(TimeSpan.FromSeconds(15))) Log.Warning("The game's own server did not stop in time.");
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Bastionfray.Backend.Auth;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Platform;
@@ -24,14 +25,16 @@ namespace Bastionfray.Game;
 
 /// <summary>
 /// The game's login as the start-up sees it: the command line's server choice (set once by the
-/// executable before the first scene), the login of each game world, and its stop at the end.
+/// executable before the first scene), the login each game world starts, and its stop when that world ends.
 /// </summary>
 public static class BackendWiring
 {
     static BackendChoice s_choice = BackendChoice.Offline;
     static Func<string, CancellationToken, Task<IEmbeddedServer>>? s_startEmbedded;
-    static BackendLogin? s_current;
     static EarlyStart? s_early;
+
+    // Each world's login, kept with that world past its services, which its end clears, until that world stops it.
+    static readonly ConditionalWeakTable<World, BackendLogin> s_logins = new();
 
     sealed record EarlyStart(string Folder, Task<IEmbeddedServer> Start);
 
@@ -106,7 +109,8 @@ public static class BackendWiring
         Sdk<IPlatformAccountLinks>(services);
         Sdk<INakamaServer>(services);
         Sdk<SettingsCache>(services);
-        services.Set<SeasonPass.IBattlePassHost>(new BattlePassHost(() => services.Get<CloudSave.CloudSaveManager>(), () => services.Get<CloudSave.AccountPlayLock>(),
+        services.Set<SeasonPass.IBattlePassHost>(new BattlePassHost(() => services.Get<CloudSave.CloudSaveManager>(), services.GetOrAdd<CloudSaveAvailability>(),
+            () => services.Get<CloudSave.AccountPlayLock>(),
             Found<INakamaApiService>(services), Found<ITrustedTimeService>(services), Found<IFeatureInstanceService>(services), Found<IConnectivityService>(services))
         {
 #if DEBUG
@@ -127,10 +131,10 @@ public static class BackendWiring
     /// Gives the loading sequence its cloud road: the login (started at once, joined by the start-up),
     /// the platform sign-in and the play lease. Offline, none is there and the start-up plays locally.
     /// </summary>
-    internal static void Attach(ServiceRegistry services)
+    internal static void Attach(World world)
     {
         if (s_choice.Mode == BackendMode.Offline) return;
-        s_current = Attach(services, s_choice, StartFor(s_startEmbedded));
+        Attach(world, s_choice, StartFor(s_startEmbedded));
     }
 
     /// <summary>The cloud save beside the root, when this run has a login.</summary>
@@ -141,9 +145,10 @@ public static class BackendWiring
         new SceneObject("OfflineMark").AddComponent<OfflineMark>();
     }
 
-    /// <summary>The login of one world on <paramref name="choice"/>, started at once.</summary>
-    internal static BackendLogin Attach(ServiceRegistry services, BackendChoice choice, Func<string, CancellationToken, Task<IEmbeddedServer>>? startEmbedded)
+    /// <summary>The login of <paramref name="world"/> on <paramref name="choice"/>, started at once; that world's end stops it.</summary>
+    internal static BackendLogin Attach(World world, BackendChoice choice, Func<string, CancellationToken, Task<IEmbeddedServer>>? startEmbedded)
     {
+        ServiceRegistry services = world.Services;
         var login = new BackendLogin(choice, startEmbedded, Application.PersistentDataPath, new BackendScopeReads(
             static () => DevozoVezarServices.TryGet(out IIdentityService? _),
             static () => DevozoVezarServices.TryGet(out NakamaAuthenticationHandler? handler) ? handler : null));
@@ -160,6 +165,7 @@ public static class BackendWiring
         services.Set(new GamesSignInChoice());
         services.Set<IAccountLinks>(new AccountLinks(Backend<INakamaApiService>, Backend<INakamaServer>,
             () => services.Get<ICloudSaveController>() as CloudSaveManager, () => services.Get<GameDataManager>(), gamesSignIn));
+        s_logins.AddOrUpdate(world, login);
         login.BeginServerStart();
         _ = login.LogInAsync(CancellationToken.None);
         return login;
@@ -180,11 +186,12 @@ public static class BackendWiring
         }
     }
 
-    /// <summary>Stops the backend and the embedded server of the last world; called by the executable once the game has ended.</summary>
-    public static async Task StopAsync()
+    /// <summary>Stops the backend and the embedded server that <paramref name="world"/> started, and no other world's; called by
+    /// the executable once that world has ended.</summary>
+    public static async Task StopAsync(World world)
     {
         await StopUntakenAsync().ConfigureAwait(false);
-        if (Interlocked.Exchange(ref s_current, null) is not { } login) return;
+        if (!s_logins.TryGetValue(world, out BackendLogin? login) || !s_logins.Remove(world)) return;
         try
         {
             await login.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);

@@ -14,7 +14,8 @@ using Bastionfray.Backend.LiveOps.BattlePass.Debug;
 namespace Bastionfray.Game;
 
 /// <summary>The season pass's view of the world's cloud save, play lease and SDK services; the composition root says where each is found.</summary>
-internal sealed class BattlePassHost(Func<CloudSaveManager?> cloud, Func<AccountPlayLock?> lease, Func<INakamaApiService?> api,
+/// <param name="availability">The world's own: a cloud save of another world is never heard.</param>
+internal sealed class BattlePassHost(Func<CloudSaveManager?> cloud, CloudSaveAvailability availability, Func<AccountPlayLock?> lease, Func<INakamaApiService?> api,
     Func<ITrustedTimeService?> trustedTime, Func<IFeatureInstanceService?> featureInstances, Func<IConnectivityService?> connectivity) : IBattlePassHost
 {
     CloudSaveManager? Cloud => cloud();
@@ -31,8 +32,8 @@ internal sealed class BattlePassHost(Func<CloudSaveManager?> cloud, Func<Account
 
     public event Action CloudSaveAvailabilityChanged
     {
-        add => CloudSaveManager.AvailabilityChanged += value;
-        remove => CloudSaveManager.AvailabilityChanged -= value;
+        add => availability.Changed += value;
+        remove => availability.Changed -= value;
     }
 
     public void SaveAndSyncNow() => Cloud?.SaveAndSyncNow();

@@ -34,7 +34,7 @@ public static class GameEntry
 
     static void BuildStartScene(World world)
     {
-        GameWiring.BeforeRoot(world.Services);
+        GameWiring.BeforeRoot(world);
         OnlinePlatform.ApplyStoredEnvironment();
         GameWiring.AfterRoot(GameRoot.Build());
     }

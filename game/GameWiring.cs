@@ -48,8 +48,9 @@ internal static class GameWiring
 {
     /// <summary>Before the root object starts: settings that must hold from the first frame.</summary>
     /// <param name="menuView">What the window shows behind the main menu; the menu stage when not given.</param>
-    public static void BeforeRoot(ServiceRegistry services, Action? menuView = null)
+    public static void BeforeRoot(World world, Action? menuView = null)
     {
+        ServiceRegistry services = world.Services;
         GameRenderSettings.Current = new EngineRenderSettings();
         PerformanceModeSettings.Initialize();
         if (GameTextFonts.Current is GameTextFonts shipped) shipped.Install();
@@ -61,7 +62,7 @@ internal static class GameWiring
         EnginePlatformSignIn.Install();
         DesktopKeychain.Install();
         BackendWiring.AttachSdkServices(services);
-        BackendWiring.Attach(services);
+        BackendWiring.Attach(world);
         services.Set<IDisplayNameUpdate>(new ProfileDisplayNameUpdate(() => DevozoVezarServices.TryGet(out IPlayerProfileService? profiles) ? profiles : null));
         services.Set<IConsentSettings>(new SdkConsentSettings());
         services.Set<ILocalization>(new LocaHelperLocalization());

@@ -2,12 +2,14 @@ using System.Collections;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Bastionfray.Backend.Core.Contracts;
-using Bastionfray.Backend.Storage.Module;
 using Bastionfray.Backend.Storage.Service;
+using Bastionfray.Backend.Transport;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Devices;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
+using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Saving;
@@ -19,8 +21,9 @@ namespace Bastionfray.Game.CloudSave;
 /// Keeps one cloud copy of the whole local save, the synced storage's "playerSave" object: chooses
 /// between it and the local save at start and after every synchronisation, uploads changes on a
 /// schedule, and goes offline whenever the account, the play lease or the network is not there.
+/// Each of those is a part that owns its state; this runs their frame and lifecycle in order.
 /// </summary>
-public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, ICloudSaveController
+public sealed class CloudSaveManager : Singleton<CloudSaveManager>, ICloudSaveController, ICloudSaveSession
 {
     [Needs] readonly ServiceRef<ICloudSaveController> _cloudSaveController = default;
     [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
@@ -32,6 +35,10 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
     [Needs] readonly ServiceRef<SdkService<INakamaApiService>> _api = default;
     [Needs] readonly ServiceRef<SdkService<IIdentityService>> _identity = default;
     [Needs] readonly ServiceRef<SdkService<IAccountService>> _accounts = default;
+    [Needs] readonly ServiceRef<SdkService<INakamaServer>> _server = default;
+    [Needs] readonly ServiceRef<IAutomaticOffers> _automaticOffers = default;
+    [Needs] readonly ServiceRef<IMatchTutorial> _matchTutorial = default;
+    [Needs] readonly WorldState<CloudSaveAvailability> _availability = default;
 
     /// <summary>The cloud copy: the whole local save at the last upload or download.</summary>
     public sealed class FileBasedPrefsSaveRemote : StorageObject<FileBasedPrefsSaveRemote>
@@ -45,141 +52,76 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
     public const float MainMenuSaveIntervalSeconds = 300f;
     public const string OtherOwnerPause = "Cloud save paused because the local save belongs to a different Nakama account.";
 
-    public static event Action? AvailabilityChanged;
+    /// <summary>How long a quit waits for the upload under way, and then for its own.</summary>
+    public const float QuitUploadTimeoutSeconds = 10f;
 
-    bool _isReady;
-    bool _hasPendingSync;
-    string? _platformLinkedUserId;
-    string? _verifiedSwitchFromUserId;
+    /// <summary>Where the cloud copy that lost to the local save is kept, beside the save.</summary>
+    public const string ReplacedCloudSaveFileName = "saveData_cloud_replaced.save";
+
+    public const float RestoreWaitSeconds = 10f;
+
     public float initialLoadTimeoutSeconds = 30f;
-    Task? _initialSaveTask;
-    bool _uploading;
-    Task? _uploadTask;
-    Task<FlushResult>? _flushTask;
-    CancellationToken _suspensionUploadToken = new(canceled: true);
-    bool _applicationPaused;
-    string? _loadedUserId;
-    FileBasedPrefsSaveRemote? _remoteSave;
-    FileBasedPrefsSaveRemote? _pendingSave;
-    FileBasedPrefsSaveFileModel? _pendingSaveData;
-    string? _pendingUserId;
-    int _syncedEventPending;
-    int _invalidatedEventPending;
-    bool _reconcilingSync;
-    bool _applyingPendingSync;
-    bool _suppressUpdateSave;
-    bool _uploadAfterStartup;
-    JsonNode? _knownRemoteJson;
-    bool _quitFlushed;
-    // The player brought a kept save back: the next choice keeps it, whatever the cloud copy's stamps say.
-    bool _restoredSaveStands;
+
+    // The parts, each owning its state; made with the manager, so a clone makes its own.
+    [NoClone] readonly CloudStorageEvents _storage = new();
+    [NoClone] readonly AccountSwitch _accountSwitch = new();
+    [NoClone] readonly CloudSaveAccount _account;
+    [NoClone] readonly AccountDisplayName _displayName;
+    [NoClone] readonly CloudSaveUpload _uploads;
+    [NoClone] readonly LostAccountRecovery _lostAccount;
+    [NoClone] readonly CloudSaveChoice _choice;
+    [NoClone] readonly SaveBackupRestore _backups;
+#if DEBUG
+    [NoClone] readonly CloudSaveDebugReset _debugReset;
+#endif
     string _announcedReadyUser = "";
-    readonly SaveBackupRestore _backups;
-    readonly AccountSwitch _accountSwitch = new();
-    readonly UploadSchedule _schedule = new();
-    readonly AccountDisplayName _displayName;
 
     public CloudSaveManager()
     {
-        _backups = new SaveBackupRestore(() => Root, () => CanRetryInitialization && !_hasPendingSync, () =>
-        {
-            EnterOfflineMode();
-            _restoredSaveStands = true;
-        });
+        _account = new CloudSaveAccount(this, _storage, AnnounceAvailability, () => _uploads!.ForgetChanges());
         _displayName = new AccountDisplayName(() => NakamaUserId, () => ReferenceEquals(_cloudSaveManager.Value, this), MayPushDisplayName,
             () => _accounts.Required.Get());
+        _uploads = new CloudSaveUpload(this, _account, _displayName, (copy, userId) => _choice!.StagePendingSave(copy, userId));
+        _lostAccount = new LostAccountRecovery(this, _account, _accountSwitch);
+        _choice = new CloudSaveChoice(this, AnnounceAvailability, _account, _storage, _uploads, _lostAccount, _accountSwitch, _displayName);
+        _backups = new SaveBackupRestore(() => Root, () => CanRetryInitialization && !HasPendingSync, () =>
+        {
+            EnterOfflineMode();
+            _choice.KeepRestoredSave();
+        });
+#if DEBUG
+        _debugReset = new CloudSaveDebugReset(this, _account, _storage, _uploads, _choice, _displayName);
+#endif
     }
 
-    public bool IsReady
-    {
-        get => _isReady;
-        private set => SetAvailability(ref _isReady, value);
-    }
+    public bool IsReady => _account.IsReady;
 
-    public bool HasPendingSync
-    {
-        get => _hasPendingSync;
-        private set => SetAvailability(ref _hasPendingSync, value);
-    }
+    public bool HasPendingSync => _choice.HasPendingSync;
 
-    public bool IsOffline { get; private set; }
+    public bool IsOffline => _account.IsOffline;
 
-    public string? LocalSaveUserId { get; private set; }
+    public string? LocalSaveUserId => _account.LocalSaveUserId;
 
-    public string? InitialLoadFailure { get; private set; }
+    public string? InitialLoadFailure => _choice.InitialLoadFailure;
 
-    static void SetAvailability(ref bool flag, bool value)
-    {
-        if (flag == value) return;
-        flag = value;
-        AvailabilityChanged?.Invoke();
-    }
+    /// <summary>The backend user id while the loaded save belongs to the signed-in account, else empty.</summary>
+    public string NakamaUserId => _account.NakamaUserId;
 
-    static float Now => Time.RealtimeSinceStartup;
+    public bool UploadBlockedBySync => _choice.HoldsUploads;
 
-    bool SyncedEventPending
-    {
-        get => Volatile.Read(ref _syncedEventPending) != 0;
-        set => Interlocked.Exchange(ref _syncedEventPending, value ? 1 : 0);
-    }
+    /// <summary>The signed-in account while its cloud save is loaded and nothing waits on it (a sync, a reload, another copy), else empty.</summary>
+    public string ReadyUserId => IsReady && !HasPendingSync && !UploadBlockedBySync ? NakamaUserId : "";
 
-    bool InvalidatedEventPending
-    {
-        get => Volatile.Read(ref _invalidatedEventPending) != 0;
-        set => Interlocked.Exchange(ref _invalidatedEventPending, value ? 1 : 0);
-    }
+    public bool CanRetryInitialization => _choice.CanStart;
 
-    INakamaApiService? Api => _api.Value?.Value;
-
-    bool HasLease => _accountPlayLock.Value is { HasLease: true };
-
-    bool LeaseBlocked => _accountPlayLock.Value is { IsBlocked: true };
-
-    CancellationToken LeaseToken => _accountPlayLock.Value?.LeaseToken ?? new CancellationToken(canceled: true);
-
-    static IStorageService? Storage => StorageModule.TryGetApi(out IStorageService? storage) ? storage : null;
-
-    bool ReachesInternet => _connectivity.Value is not { State: ConnectivityState.Disconnected };
-
-    GameDataManager? Root => _gameDataManager.Value;
-
-    bool ReplacingSave => Root is { IsReplacingSave: true };
+    /// <summary>The server in use is the production server of the backend settings.</summary>
+    public static bool IsProductionDatabase => ProductionServer.IsInUse;
 
     protected override DuplicatePolicy Duplicates => DuplicatePolicy.DestroyNewcomerComponent;
 
     protected override void OnAwake() => World.Services.Set<ICloudSaveController>(this);
 
-    // ---- account checks -------------------------------------------------------------------------
-
-    bool HasLoadedAccount()
-    {
-        if (!HasLease)
-        {
-            EnterOfflineMode();
-            return false;
-        }
-        if (!_isReady) return false;
-        if (Api is { IsUserAuthenticated: true } api && string.Equals(api.UserId, _loadedUserId, StringComparison.Ordinal)) return true;
-        IsReady = false;
-        _schedule.Forget();
-        IsOffline = true;
-        Log.Warning("Cloud uploads disabled until the current account's save is loaded.");
-        return false;
-    }
-
-    /// <summary>The backend user id while the loaded save belongs to the signed-in account, else empty.</summary>
-    public string NakamaUserId =>
-        _isReady && !InvalidatedEventPending && Api is { IsUserAuthenticated: true } api && !string.IsNullOrEmpty(api.UserId)
-        && string.Equals(api.UserId, LocalSaveUserId, StringComparison.Ordinal)
-            ? api.UserId!
-            : "";
-
-    public bool UploadBlockedBySync =>
-        _hasPendingSync || _reconcilingSync || _applyingPendingSync || SyncedEventPending || InvalidatedEventPending
-        || _initialSaveTask is { IsCompleted: false } || ReplacingSave;
-
-    /// <summary>The signed-in account while its cloud save is loaded and nothing waits on it (a sync, a reload, another copy), else empty.</summary>
-    public string ReadyUserId => _isReady && !_hasPendingSync && !UploadBlockedBySync ? NakamaUserId : "";
+    void AnnounceAvailability() => _availability.Value.Announce();
 
     /// <summary>What waits for the cloud save (the season pass) hears each time it becomes usable for an account or stops being so,
     /// whichever step (a sync check, a reloaded save, a settled copy) made the change.</summary>
@@ -188,68 +130,84 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
         string ready = ReadyUserId;
         if (string.Equals(ready, _announcedReadyUser, StringComparison.Ordinal)) return;
         _announcedReadyUser = ready;
-        AvailabilityChanged?.Invoke();
+        AnnounceAvailability();
     }
 
-    public bool CanRetryInitialization =>
-        _initialSaveTask is null or { IsCompleted: true } && !_uploading && !_reconcilingSync && !_hasPendingSync && !_applyingPendingSync;
+    // ---- the start and the choice ---------------------------------------------------------------
 
-    public void EnterOfflineMode()
+    public void EnterOfflineMode() => _account.GoOffline();
+
+    public void SetAccountBinding(string? linkedUserId, string? switchFromUserId) => _account.Bind(linkedUserId, switchFromUserId);
+
+    public IEnumerator InitManager(bool reconnecting) => _choice.Start(reconnecting, initialLoadTimeoutSeconds);
+
+    public void OnStartupSaveCommitted() => _choice.OnStartupSaveCommitted();
+
+    /// <summary>Settles a waiting cloud save in favour of the local one when the local one wins.</summary>
+    public void ResolvePendingSyncWithoutReload() => _choice.ResolvePendingSyncWithoutReload();
+
+    /// <summary>The player chose another account's progress; its save follows the merge.</summary>
+    public void ExpectAccountSwitch(bool expected) => _accountSwitch.Expected = expected;
+
+    /// <summary>True while a chosen account's save waits for the idle main menu.</summary>
+    public bool HasSwitchPending => _accountSwitch.IsPending;
+
+    /// <summary>Downloads the save of the account the session now belongs to and applies it when the menu is idle.</summary>
+    public Task AdoptSwitchedAccountAsync(string fromUserId, CancellationToken cancellationToken) =>
+        _accountSwitch.DownloadAsync(() => Api?.UserId, fromUserId, cancellationToken);
+
+    public string[] ListSaveBackups() => SaveBackupRestore.List();
+
+    public void RestoreSaveBackupWhenIdle(string fileName) => _backups.RequestWhenIdle(fileName, Now, RestoreWaitSeconds);
+
+    /// <summary>Brings back the pre-cloud copy; the running save becomes the new copy. Offline afterwards until the next reconnect.</summary>
+    public bool RestoreSaveBackup(string fileName) => _backups.Restore(fileName);
+
+    // ---- the uploads ----------------------------------------------------------------------------
+
+    public void UpdateSave() => _uploads.UpdateSave();
+
+    public void SaveAndSyncNow() => _uploads.SaveAndSyncNow();
+
+    /// <summary>The last upload before the app is suspended, bounded by <paramref name="cancellationToken"/>.</summary>
+    public Task SaveBeforeSuspensionAsync(CancellationToken cancellationToken) => _uploads.SaveBeforeSuspensionAsync(cancellationToken);
+
+    /// <summary>
+    /// The quit's save: the cloud step that had not run yet is taken, then the save is written to disk and
+    /// flushed to the server once, waiting a few seconds at most.
+    /// </summary>
+    public void FlushBeforeQuit()
     {
-        IsOffline = true;
-        IsReady = false;
+        if (!_uploads.TakeQuitFlush()) return;
+        _choice.CatchUpBeforeQuit();
+        _uploads.FlushForQuit();
     }
 
-    // ---- the start ------------------------------------------------------------------------------
-
-    public void SetAccountBinding(string? linkedUserId, string? switchFromUserId)
+    /// <summary>Uploads the save the debug full reset just made; true when the server holds it.</summary>
+    public Task<bool> PushDebugFullSaveResetAsync()
     {
-        _platformLinkedUserId = linkedUserId;
-        _verifiedSwitchFromUserId = switchFromUserId;
+#if DEBUG
+        return _debugReset.PushAsync();
+#else
+        Log.Warning("Cloud reset override requires an explicit full reset from the debug UI.");
+        return Task.FromResult(false);
+#endif
     }
 
-    public IEnumerator InitManager(bool reconnecting)
-    {
-        IsReady = false;
-        InitialLoadFailure = null;
-        if (!CanRetryInitialization)
-        {
-            InitialLoadFailure = "The previous cloud request is still finishing. Please restart the game if it does not finish.";
-            yield break;
-        }
-        var source = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken, LeaseToken);
-        var attempt = new StartupLoadAttempt(source.Token, TimeSpan.FromSeconds(Math.Max(0.1f, initialLoadTimeoutSeconds)));
-        try
-        {
-            CancellationToken token = attempt.Token;
-            Task task = LoadInitialSaveAsync(token, reconnecting);
-            _initialSaveTask = task;
-            StartupLoadAttempt.ObserveLateFailure(task);
-            while (!attempt.HasFinished(task)) yield return null;
-            if (!attempt.Succeeded(task))
-            {
-                IsReady = false;
-                InitialLoadFailure = attempt.FailureMessage("Cloud save download", task);
-                CloudSaveTestDiagnostics.Record("CloudLoadFailed", new
-                {
-                    reconnecting,
-                    errorType = task.IsFaulted ? task.Exception!.GetBaseException().GetType().Name : task.IsCompleted ? "Cancelled" : "TimedOut",
-                });
-                if (task.IsFaulted) Log.Exception(task.Exception!.GetBaseException(), "Cloud save download");
-            }
-        }
-        finally
-        {
-            attempt.Dispose();
-            source.Dispose();
-        }
-    }
+    // ---- the player's name on the account ---------------------------------------------------------
 
-    public void OnStartupSaveCommitted()
+    /// <summary>Pushes the player's name to the account once per account and name.</summary>
+    public Task UpdateDisplayNameAsync(string playerName) => _displayName.PushAsync(playerName);
+
+    string? CurrentPlayerName() => Root?.ProgressSave?.PlayerInfo?.PlayerName;
+
+    bool MayPushDisplayName(string playerName) =>
+        !HasPendingSync && !_choice.IsApplying && Root is not null && !ReplacingSave && CurrentPlayerName() == playerName;
+
+    void SynchronizeDisplayNameAfterCloudSync()
     {
-        if (!_uploadAfterStartup) return;
-        _uploadAfterStartup = false;
-        if (_isReady) UpdateSave();
+        if (!IsReady || _uploads.IsUploading || UploadBlockedBySync || !LoadingComplete || Root is not { IsSaveLoaded: true }) return;
+        _displayName.PushIfRequested(CurrentPlayerName());
     }
 
     // ---- every frame ----------------------------------------------------------------------------
@@ -258,103 +216,84 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
     {
         AnnounceReadyUser();
         if (ReplacingSave) return;
-        if (InvalidatedEventPending)
+        if (_storage.InvalidatedPending)
         {
-            InvalidatedEventPending = false;
-            _remoteSave = null;
-            _knownRemoteJson = null;
-            _schedule.Forget();
+            _storage.InvalidatedPending = false;
+            _uploads.ForgetCopy();
             EnterOfflineMode();
         }
-        if (_applicationPaused) return;
-        ApplySwitchedSaveWhenIdle();
+        if (_uploads.Paused) return;
+        _choice.ApplySwitchedSaveWhenIdle();
         _backups.RunWhenRequested(Now);
-        if (SyncedEventPending && _isReady && !_hasPendingSync && !_uploading && !_reconcilingSync)
-        {
-            SyncedEventPending = false;
-            _ = ReconcileSyncedSaveAsync();
-        }
-        if (_hasPendingSync)
-        {
-            if (!ReachesInternet)
-            {
-                DropPendingSave();
-                EnterOfflineMode();
-            }
-            // A local save that wins settles the waiting copy at once (nothing is replaced); a cloud save that wins waits for the idle main menu.
-            if (_hasPendingSync) CompletePendingSync(true);
-        }
-        if (_isReady)
+        _choice.ReconcileWhenSynced();
+        _choice.SettlePendingSave();
+        bool idleInMainMenu = false;
+        if (IsReady)
         {
             if (!ReachesInternet) EnterOfflineMode();
-            if (_isReady) HasLoadedAccount();
-            if (_isReady && _loadingManager.Value?.IsLoadingComplete == true && FileBasedPrefs.CanSave && _uiDirector.Value is { IsInMainMenu: true })
-            {
-                if (_schedule.InMainMenu(Time.UnscaledDeltaTime, _uploading)) SaveAndSyncNow();
-            }
-            else _schedule.OutOfMainMenu();
+            if (IsReady) _account.HasLoadedAccount();
+            idleInMainMenu = IsReady && LoadingComplete && FileBasedPrefs.CanSave && _uiDirector.Value is { IsInMainMenu: true };
         }
-        else _schedule.OutOfMainMenu();
-        if (_schedule.Dirty && !_uploading) TryUpload();
+        _uploads.Frame(idleInMainMenu, Time.UnscaledDeltaTime);
+        _uploads.UploadWhenDue();
         SynchronizeDisplayNameAfterCloudSync();
     }
 
-    void DropPendingSave()
-    {
-        HasPendingSync = false;
-        _pendingSave = null;
-        _pendingSaveData = null;
-    }
-
-    protected override void OnApplicationPause(bool paused) => _applicationPaused = paused;
+    protected override void OnApplicationPause(bool paused) => _uploads.Paused = paused;
 
     protected override void OnApplicationFocus(bool focused)
     {
-        if (focused) return;
-        CloudSaveTestDiagnostics.Record("FocusCheckpointRequested", new
-        {
-            canSave = FileBasedPrefs.CanSave,
-            blocked = LeaseBlocked || Root is { BLOCK_STATE: true },
-            loadingComplete = _loadingManager.Value?.IsLoadingComplete == true,
-            upload = _schedule.FocusUploadDue(Now),
-        });
-        if (_schedule.FocusUploadDue(Now))
-        {
-            SaveAndSyncNow();
-            return;
-        }
-        _suppressUpdateSave = true;
-        try { SaveToDisk(); }
-        finally { _suppressUpdateSave = false; }
+        if (!focused) _uploads.CheckpointOnFocusLoss();
     }
 
     protected override void OnApplicationQuit() => FlushBeforeQuit();
 
     protected override void OnDestroy()
     {
-        IsReady = false;
-        if (StorageModule.TryGetApi(out IStorageService? storage) && storage is not null)
-        {
-            storage.OnSynced -= OnStorageSynced;
-            storage.OnStorageInvalidated -= OnStorageInvalidated;
-        }
+        _account.IsReady = false;
+        _storage.StopListening();
         if (ReferenceEquals(_cloudSaveController.Value, this)) World.Services.Remove<ICloudSaveController>(this);
         base.OnDestroy();
     }
 
-    void OnStorageSynced() => SyncedEventPending = true;
+    // ---- what the parts read --------------------------------------------------------------------
 
-    void OnStorageInvalidated(IReadOnlyList<Type> invalidatedTypes)
-    {
-        InvalidatedEventPending = true;
-        CloudSaveTestDiagnostics.Record("StorageInvalidated");
-    }
+    static float Now => Time.RealtimeSinceStartup;
+
+    INakamaApiService? Api => _api.Value?.Value;
+
+    bool ReachesInternet => _connectivity.Value is not { State: ConnectivityState.Disconnected };
+
+    GameDataManager? Root => _gameDataManager.Value;
+
+    bool ReplacingSave => Root is { IsReplacingSave: true };
+
+    bool LoadingComplete => _loadingManager.Value?.IsLoadingComplete == true;
+
+    CancellationToken ICloudSaveSession.Lifetime => DestroyCancellationToken;
+    float ICloudSaveSession.Now => Now;
+    INakamaApiService? ICloudSaveSession.Api => Api;
+    IIdentityService? ICloudSaveSession.Identity => _identity.Value?.Value;
+    INakamaServer? ICloudSaveSession.Server => _server.Value?.Value;
+    AccountPlayLock? ICloudSaveSession.Lease => _accountPlayLock.Value;
+    bool ICloudSaveSession.HasLease => _accountPlayLock.Value is { HasLease: true };
+    bool ICloudSaveSession.LeaseBlocked => _accountPlayLock.Value is { IsBlocked: true };
+    CancellationToken ICloudSaveSession.LeaseToken => _accountPlayLock.Value?.LeaseToken ?? new CancellationToken(canceled: true);
+    bool ICloudSaveSession.ReachesInternet => ReachesInternet;
+    GameDataManager? ICloudSaveSession.Root => Root;
+    bool ICloudSaveSession.ReplacingSave => ReplacingSave;
+    bool ICloudSaveSession.LoadingComplete => LoadingComplete;
+    IUiDirector? ICloudSaveSession.Director => _uiDirector.Value;
+    IMatchTutorial? ICloudSaveSession.MatchTutorial => _matchTutorial.Value;
+    IAutomaticOffers? ICloudSaveSession.AutomaticOffers => _automaticOffers.Value;
+    object ICloudSaveSession.DescribeSyncHolds() => _choice.DescribeHolds();
+    bool ICloudSaveSession.RunPostedWorkUntil(Task task, TimeSpan bound) => World.RunPostedWorkUntil(task, bound);
 
     // ---- JSON trees ---------------------------------------------------------------------------------
 
-    static JsonNode? ToJson(FileBasedPrefsSaveFileModel? model) =>
+    internal static JsonNode? ToJson(FileBasedPrefsSaveFileModel? model) =>
         model is null ? null : JsonSerializer.SerializeToNode(model, SaveModelJson.Options);
 
-    static bool JsonEquals(JsonNode? left, JsonNode? right) =>
+    internal static bool JsonEquals(JsonNode? left, JsonNode? right) =>
         left is null || right is null ? left is null && right is null : JsonNode.DeepEquals(left, right);
 }

@@ -20,12 +20,12 @@ internal static class MenuPagesScene
 {
     public const string Name = "menu-pages";
 
-    public static void Register() => Scenes.Register(Name, world => Build(world.Services));
+    public static void Register() => Scenes.Register(Name, world => Build(world));
 
     /// <summary>The started game with the demo player; gives the root.</summary>
-    public static GameDataManager Build(ServiceRegistry services)
+    public static GameDataManager Build(World world)
     {
-        GameWiring.BeforeRoot(services);
+        GameWiring.BeforeRoot(world);
         GameDataManager root = GameRoot.Build();
         GameWiring.AfterRoot(root);
         root.SceneObject.AddComponent<DemoPlayer>();

@@ -30,7 +30,7 @@ internal static class ShopScene
 
     public static void Register() => Scenes.Register(Name, world =>
     {
-        GameWiring.BeforeRoot(world.Services, Show);
+        GameWiring.BeforeRoot(world, Show);
         GameWiring.AfterRoot(GameRoot.Build());
     });
 

@@ -37,7 +37,7 @@ public static class CastleEditorScene
 
     static void Build(World world)
     {
-        GameWiring.BeforeRoot(world.Services);
+        GameWiring.BeforeRoot(world);
         // The page stands alone: the screen director stays for its floating messages, but opens no main menu over it.
         world.Services.Set<IUiDirector>(new PlaceholderUiDirector());
         GameWiring.AfterRoot(GameRoot.Build());

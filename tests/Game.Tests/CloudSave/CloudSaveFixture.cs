@@ -84,6 +84,9 @@ internal sealed class CloudSaveFixture : IDisposable
 
     public double Now => Game.Now;
 
+    /// <summary>What the world's waiters on the cloud save hear.</summary>
+    public CloudSaveAvailability Availability => Game.Services.GetOrAdd<CloudSaveAvailability>();
+
     /// <summary>Adds the lease and takes it.</summary>
     public void TakeLease()
     {

@@ -8,6 +8,7 @@ using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Saving;
+using Bastionfray.Game.SeasonPass;
 using Bastionfray.Game.Tests.Meta.Startup;
 
 namespace Bastionfray.Game.Tests.CloudSave;
@@ -246,7 +247,7 @@ public sealed class CloudSaveTests
         {
             if (Environment.CurrentManagedThreadId == world && f.Cloud is { IsReady: true, HasPendingSync: false, UploadBlockedBySync: false }) announcedUsable = true;
         }
-        CloudSaveManager.AvailabilityChanged += OnAvailability;
+        f.Availability.Changed += OnAvailability;
         try
         {
             f.Director.InitUI(false);
@@ -255,7 +256,7 @@ public sealed class CloudSaveTests
         }
         finally
         {
-            CloudSaveManager.AvailabilityChanged -= OnAvailability;
+            f.Availability.Changed -= OnAvailability;
         }
         Assert.Equal(4321, AccountProgress.Read(FileBasedPrefs.LatestData).Coins);
         Assert.True(File.Exists(Path.Combine(f.Game.DataDir, PreCloudSaveBackup.LatestFileName)));
@@ -277,13 +278,13 @@ public sealed class CloudSaveTests
         {
             f.StartCloud();
             Assert.True(f.Game.RunUntil(() => !f.Cloud.UploadBlockedBySync, 600), "the cloud save stayed held after its start");
-            CloudSaveManager.AvailabilityChanged += OnAvailability;
+            f.Availability.Changed += OnAvailability;
             f.Synced!();
         }
         else
         {
             f.AddCloud();
-            CloudSaveManager.AvailabilityChanged += OnAvailability;
+            f.Availability.Changed += OnAvailability;
             f.Cloud.StartRoutine(f.Cloud.InitManager(true));
         }
         try
@@ -292,9 +293,30 @@ public sealed class CloudSaveTests
         }
         finally
         {
-            CloudSaveManager.AvailabilityChanged -= OnAvailability;
+            f.Availability.Changed -= OnAvailability;
         }
         Assert.Equal(CloudSaveFixture.UserId, f.Cloud.NakamaUserId);
+    }
+
+    [Fact]
+    public void WhatWaitsForTheCloudSave_HearsItsOwnWorlds_AndNeverOneOfAnotherWorldInTheProcess()
+    {
+        int heardThere = 0;
+        using var other = new WorldOnItsThread<StartupFixture>(() => new StartupFixture(StartupFixture.EmptyScene));
+        other.Run(run =>
+        {
+            run.Services.Get<IBattlePassHost>()!.CloudSaveAvailabilityChanged += () => Interlocked.Increment(ref heardThere);
+            return true;
+        });
+        using var f = new CloudSaveFixture();
+        int heardHere = 0;
+        f.Game.Services.Get<IBattlePassHost>()!.CloudSaveAvailabilityChanged += () => heardHere++;
+
+        f.StartCloud();
+        Assert.True(f.Game.RunUntil(() => f.Cloud.ReadyUserId.Length > 0, 600), "the cloud save did not become usable");
+
+        Assert.True(heardHere > 0, "the season pass of the cloud save's own world heard nothing");
+        Assert.Equal(0, Volatile.Read(ref heardThere));
     }
 
     [Fact]

@@ -83,7 +83,7 @@ public sealed class UpdateWallTests : IDisposable
     /// <summary>Inside a frame, as the start scene does, so the login's awaits come back to the main thread.</summary>
     void LogIn()
     {
-        MainThread.Enqueue(() => _login = BackendWiring.Attach(_game.Services, BackendChoice.Embedded,
+        MainThread.Enqueue(() => _login = BackendWiring.Attach(_game.Host.World, BackendChoice.Embedded,
             (_, _) => Task.FromResult<IEmbeddedServer>(new Started(_server))));
         _game.Frame();
         Assert.NotNull(_login);

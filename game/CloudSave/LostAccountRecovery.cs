@@ -1,21 +1,20 @@
 using System.Text.Json.Nodes;
-using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Transport.Clients.Players;
-using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup.Saving;
+using static Bastionfray.Game.CloudSave.CloudSaveManager;
 
 namespace Bastionfray.Game.CloudSave;
 
-// The account a save belongs to can go from the server while this device still holds it: a server that
-// lost its data logs the device in to a new, empty account, which takes the save; an account joined into
-// another one leaves the device on that one, whose cloud save it then plays like any other device of it.
-public sealed partial class CloudSaveManager
+/// <summary>
+/// The account a save belongs to can go from the server while this device still holds it: a server that
+/// lost its data logs the device in to a new, empty account, which takes the save; an account joined into
+/// another one leaves the device on that one, whose cloud save it then plays like any other device of it.
+/// </summary>
+internal sealed class LostAccountRecovery(ICloudSaveSession session, CloudSaveAccount account, AccountSwitch accountSwitch)
 {
-    [Needs] readonly ServiceRef<SdkService<INakamaServer>> _server = default;
-
     /// <summary>An account the server no longer knows, joined into the signed-in one, whose save is this account's.</summary>
     (string From, string Into)? _joinedAway;
 
@@ -24,15 +23,15 @@ public sealed partial class CloudSaveManager
     /// or the games sign-in that held it when the save was stamped signs in to <paramref name="userId"/> now.
     /// Null when the save is <paramref name="userId"/>'s or nothing ties it to this device.
     /// </summary>
-    string? AccountLeftBehind(JsonObject? progress, string userId)
+    public string? AccountLeftBehind(JsonObject? progress, string userId)
     {
         string? stamp = CloudSaveStamp.Owner(progress);
-        string? owner = string.IsNullOrEmpty(stamp) ? LocalSaveUserId : stamp;
+        string? owner = string.IsNullOrEmpty(stamp) ? account.LocalSaveUserId : stamp;
         if (string.IsNullOrEmpty(owner) || string.Equals(owner, userId, StringComparison.Ordinal)) return null;
         // A switch the player chose brings the chosen account's save instead.
-        if (_accountSwitch.Expected || _accountSwitch.IsPending) return null;
-        bool playedHere = string.Equals(owner, _loadedUserId, StringComparison.Ordinal);
-        bool sameSignIn = string.Equals(owner, stamp, StringComparison.Ordinal) && string.Equals(_platformLinkedUserId, userId, StringComparison.Ordinal);
+        if (accountSwitch.Expected || accountSwitch.IsPending) return null;
+        bool playedHere = string.Equals(owner, account.LoadedUserId, StringComparison.Ordinal);
+        bool sameSignIn = string.Equals(owner, stamp, StringComparison.Ordinal) && account.IsLinkedTo(userId);
         return playedHere || sameSignIn ? owner : null;
     }
 
@@ -42,9 +41,9 @@ public sealed partial class CloudSaveManager
     /// takes the local save; one with a save plays that, the local one kept as the pre-cloud copy. False,
     /// and the save stays paused, while the account is listed or the server does not answer.
     /// </summary>
-    async Task<bool> SettleLeftAccountAsync(string left, string userId, FileBasedPrefsSaveRemote? cloud, CancellationToken cancellationToken)
+    public async Task<bool> SettleAsync(string left, string userId, FileBasedPrefsSaveRemote? cloud, CancellationToken cancellationToken)
     {
-        if (_server.Value?.Value is not { } server || !server.TryGetClient(out IPlayerProfileClient? profiles) || profiles is null) return false;
+        if (session.Server is not { } server || !server.TryGetClient(out IPlayerProfileClient? profiles) || profiles is null) return false;
         try
         {
             if ((await profiles.GetPlayerProfilesAsync([left], cancellationToken)).ContainsKey(left)) return false;
@@ -67,8 +66,12 @@ public sealed partial class CloudSaveManager
         return true;
     }
 
-    bool JoinedAway(string? owner, string userId) =>
+    /// <summary>The save of <paramref name="owner"/> was settled as joined into <paramref name="userId"/>.</summary>
+    public bool JoinedAway(string? owner, string userId) =>
         _joinedAway is { } joined && string.Equals(joined.From, owner, StringComparison.Ordinal) && string.Equals(joined.Into, userId, StringComparison.Ordinal);
+
+    /// <summary>A save was chosen: what was settled before it is done with.</summary>
+    public void Forget() => _joinedAway = null;
 
     /// <summary>Marks the local save as <paramref name="userId"/>'s, so it is chosen and uploaded like its own.</summary>
     void TakeSaveIntoAccount(string left, string userId)
@@ -76,7 +79,7 @@ public sealed partial class CloudSaveManager
         Log.Info("The account " + SecretLogFormat.Describe(left) + " this save belonged to is gone on the server; the save was taken into the new account "
             + SecretLogFormat.Describe(userId) + " and is uploaded there.");
         StampLocalOwner(userId, onlyOverAnother: true);
-        LocalSaveUserId = userId;
+        account.LocalSaveUserId = userId;
     }
 
     /// <param name="onlyOverAnother">Only a save that names an owner is stamped: an unstamped one stays so.</param>
@@ -87,6 +90,6 @@ public sealed partial class CloudSaveManager
             progress["SGUID"] = owner;
             FileBasedPrefs.SetString(ProgressSave.SAVE_KEY, progress.ToJsonString(), false);
         }
-        if (Root?.ProgressSave is { } live && !(onlyOverAnother && string.IsNullOrEmpty(live.SaveGameUserId))) live.SaveGameUserId = owner;
+        if (session.Root?.ProgressSave is { } live && !(onlyOverAnother && string.IsNullOrEmpty(live.SaveGameUserId))) live.SaveGameUserId = owner;
     }
 }

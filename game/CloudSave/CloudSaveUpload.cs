@@ -1,36 +1,125 @@
 using System.Text.Json.Nodes;
 using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Storage.Module;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Threading;
-using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Saving;
+using static Bastionfray.Game.CloudSave.CloudSaveManager;
 
 namespace Bastionfray.Game.CloudSave;
 
-// The upload of the local save: its schedule, its outcomes, and the checkpoints before a pause and a quit.
-public sealed partial class CloudSaveManager
+/// <summary>
+/// The upload of the local save to the account's cloud copy: its schedule, its outcomes, and the
+/// checkpoints before a pause and a quit. Holds the copy the uploads go to and what it was last seen to hold.
+/// </summary>
+/// <param name="adoptServerCopy">An upload found the server's copy newer: it waits, staged, to be settled against the local save.</param>
+internal sealed class CloudSaveUpload(ICloudSaveSession session, CloudSaveAccount account, AccountDisplayName displayName,
+    Action<FileBasedPrefsSaveRemote, string> adoptServerCopy)
 {
-    /// <summary>How long a quit waits for the upload under way, and then for its own.</summary>
-    public const float QuitUploadTimeoutSeconds = 10f;
+    readonly UploadSchedule _schedule = new();
+    bool _uploading;
+    Task? _uploadTask;
+    Task<FlushResult>? _flushTask;
+    CancellationToken _suspensionUploadToken = new(canceled: true);
+    bool _quitFlushed;
+    bool _suppressUpdateSave;
+    JsonNode? _knownRemoteJson;
+
+    internal static IStorageService? Storage => StorageModule.TryGetApi(out IStorageService? storage) ? storage : null;
+
+    public bool IsUploading => _uploading;
+
+    /// <summary>The app is paused: uploads go only within the suspension's bound.</summary>
+    public bool Paused { get; set; }
+
+    // ---- the cloud copy ---------------------------------------------------------------------------
+
+    /// <summary>The account's cloud copy the uploads go to; none before a save was chosen or once the storage dropped it.</summary>
+    public FileBasedPrefsSaveRemote? Copy { get; set; }
+
+    /// <summary>A save was chosen against <paramref name="copy"/>, which held <paramref name="json"/>; nothing is owed to it yet.</summary>
+    public void CopyChosen(FileBasedPrefsSaveRemote copy, JsonNode? json)
+    {
+        Copy = copy;
+        _knownRemoteJson = json;
+    }
+
+    /// <summary>The storage dropped its objects: the copy is read again with the next chosen save.</summary>
+    public void ForgetCopy()
+    {
+        Copy = null;
+        _knownRemoteJson = null;
+        _schedule.Forget();
+    }
+
+    /// <summary>The cloud copy last seen holds <paramref name="json"/>.</summary>
+    public bool KnowsCopy(JsonNode? json) => JsonEquals(json, _knownRemoteJson);
+
+    /// <summary>The save, holding <paramref name="json"/>, was put on the server outside the schedule.</summary>
+    public void PushedOutside(JsonNode? json)
+    {
+        _knownRemoteJson = json;
+        _schedule.Pushed(session.Now);
+    }
+
+    // ---- the schedule -----------------------------------------------------------------------------
+
+    /// <summary>A new account's save is loading: nothing is owed to the cloud yet.</summary>
+    public void Restart() => _schedule.Restart();
+
+    /// <summary>The changes are the cloud copy's business no more: it was replaced, or it is not this account's.</summary>
+    public void ForgetChanges() => _schedule.Forget();
+
+    /// <summary>A frame; <paramref name="idleInMainMenu"/> while the loaded game waits in the main menu, whose stretch sends the clocks up.</summary>
+    public void Frame(bool idleInMainMenu, float delta)
+    {
+        if (!idleInMainMenu) _schedule.OutOfMainMenu();
+        else if (_schedule.InMainMenu(delta, _uploading)) SaveAndSyncNow();
+    }
+
+    public void UploadWhenDue()
+    {
+        if (_schedule.Dirty && !_uploading) TryUpload();
+    }
 
     public void UpdateSave()
     {
-        if (_suppressUpdateSave || !HasLoadedAccount() || !FileBasedPrefs.CanSave) return;
-        _schedule.Changed(Now);
-        CloudSaveTestDiagnostics.Record("DirtyQueued", new { revision = _schedule.Revision, uploadInSeconds = _schedule.SecondsToUpload(Now) });
+        if (_suppressUpdateSave || !account.HasLoadedAccount() || !FileBasedPrefs.CanSave) return;
+        _schedule.Changed(session.Now);
+        CloudSaveTestDiagnostics.Record("DirtyQueued", new { revision = _schedule.Revision, uploadInSeconds = _schedule.SecondsToUpload(session.Now) });
     }
 
     public void SaveAndSyncNow()
     {
-        if (!SaveToDisk() || !HasLoadedAccount()) return;
+        if (!SaveToDisk() || !account.HasLoadedAccount()) return;
         CloudSaveTestDiagnostics.Record("ImmediateCheckpointRequested", new { revision = _schedule.Revision, dirty = _schedule.Dirty });
         _schedule.Checkpoint();
         TryUpload();
     }
 
+    /// <summary>The app lost focus: an upload when the last one is a while ago, else the save is only written.</summary>
+    public void CheckpointOnFocusLoss()
+    {
+        CloudSaveTestDiagnostics.Record("FocusCheckpointRequested", new
+        {
+            canSave = FileBasedPrefs.CanSave,
+            blocked = session.LeaseBlocked || session.Root is { BLOCK_STATE: true },
+            loadingComplete = session.LoadingComplete,
+            upload = _schedule.FocusUploadDue(session.Now),
+        });
+        if (_schedule.FocusUploadDue(session.Now))
+        {
+            SaveAndSyncNow();
+            return;
+        }
+        _suppressUpdateSave = true;
+        try { SaveToDisk(); }
+        finally { _suppressUpdateSave = false; }
+    }
+
     bool SaveToDisk()
     {
-        if (SaveBlockedBecause() is not null || Root is not { } root) return false;
+        if (SaveBlockedBecause() is not null || session.Root is not { } root) return false;
         // A write the disk refuses is on the saving banner and written by the saving indicator once the disk
         // allows; that write schedules the upload.
         try
@@ -45,19 +134,21 @@ public sealed partial class CloudSaveManager
         }
     }
 
+    // ---- the upload -------------------------------------------------------------------------------
+
     void TryUpload()
     {
-        if (UploadBlockedBySync || _remoteSave is null || _remoteSave.IsDeleted) return;
-        if (!ReachesInternet)
+        if (session.UploadBlockedBySync || Copy is null || Copy.IsDeleted) return;
+        if (!session.ReachesInternet)
         {
-            EnterOfflineMode();
+            account.GoOffline();
             return;
         }
-        if (_uploading || !_schedule.IsDue(Now)) return;
-        if (_applicationPaused && _suspensionUploadToken.IsCancellationRequested) return;
-        if (!HasLoadedAccount() || !FileBasedPrefs.CanSave || FileBasedPrefs.LatestData is not { } save) return;
+        if (_uploading || !_schedule.IsDue(session.Now)) return;
+        if (Paused && _suspensionUploadToken.IsCancellationRequested) return;
+        if (!account.HasLoadedAccount() || !FileBasedPrefs.CanSave || FileBasedPrefs.LatestData is not { } save) return;
         // The clocks on their own go up after a stretch in the main menu and at a pause.
-        if (!_schedule.ClocksDue(_applicationPaused) && CloudSaveStamp.SameApartFromClocks(ToJson(save), _knownRemoteJson))
+        if (!_schedule.ClocksDue(Paused) && CloudSaveStamp.SameApartFromClocks(ToJson(save), _knownRemoteJson))
         {
             _schedule.SkipClocksOnly();
             return;
@@ -83,29 +174,20 @@ public sealed partial class CloudSaveManager
             long uploadedRevision = _schedule.Revision;
             StampLineage();
             FileBasedPrefsSaveFileModel copy = FileBasedPrefs.GetFileFromString(FileBasedPrefs.GetFileToString(null));
-            if (UploadBlockedBySync)
+            if (session.UploadBlockedBySync)
             {
                 _schedule.Deferred();
                 retry = false;
                 return;
             }
-            FileBasedPrefsSaveRemote target = _remoteSave!;
+            FileBasedPrefsSaveRemote target = Copy!;
             target.fileBasedPrefsSaveFile = copy;
             JsonNode? snapshotJson = ToJson(copy);
-            CloudSaveTestDiagnostics.Record("UploadStarted", new
-            {
-                hasPendingSync = _hasPendingSync,
-                reconcilingSync = _reconcilingSync,
-                applyingPendingSync = _applyingPendingSync,
-                syncedEventPending = SyncedEventPending,
-                invalidatedEventPending = InvalidatedEventPending,
-                initialLoadInProgress = _initialSaveTask is { IsCompleted: false },
-                replacingSave = ReplacingSave,
-            }, copy);
+            CloudSaveTestDiagnostics.Record("UploadStarted", session.DescribeSyncHolds(), copy);
             started = true;
             FlushResult result;
-            using (var source = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken, LeaseToken,
-                       _applicationPaused ? _suspensionUploadToken : CancellationToken.None))
+            using (var source = CancellationTokenSource.CreateLinkedTokenSource(session.Lifetime, session.LeaseToken,
+                       Paused ? _suspensionUploadToken : CancellationToken.None))
             {
                 IStorageService storage = Storage ?? throw new InvalidOperationException("The synced storage is not running.");
                 MarkUnpushed(storage, target);
@@ -114,7 +196,7 @@ public sealed partial class CloudSaveManager
                 result = await flush;
                 source.Token.ThrowIfCancellationRequested();
             }
-            if (!HasLoadedAccount() || _remoteSave is null)
+            if (!account.HasLoadedAccount() || Copy is null)
             {
                 retry = false;
                 return;
@@ -122,9 +204,9 @@ public sealed partial class CloudSaveManager
             switch (result.Status)
             {
                 case FlushStatus.Success or FlushStatus.SuccessAfterSync or FlushStatus.Skipped:
-                    _schedule.Succeeded(Now, _applicationPaused, uploadedRevision);
-                    _displayName.Request();
-                    _knownRemoteJson = ToJson(_remoteSave.fileBasedPrefsSaveFile);
+                    _schedule.Succeeded(session.Now, Paused, uploadedRevision);
+                    displayName.Request();
+                    _knownRemoteJson = ToJson(Copy.fileBasedPrefsSaveFile);
                     bool adopted = result.Status == FlushStatus.Skipped && !JsonEquals(_knownRemoteJson, snapshotJson);
                     CloudSaveTestDiagnostics.Record("FlushCompleted", new
                     {
@@ -133,12 +215,12 @@ public sealed partial class CloudSaveManager
                         uploadedRevision,
                         dirty = _schedule.Dirty,
                         remoteAdopted = adopted,
-                    }, _remoteSave.fileBasedPrefsSaveFile);
-                    if (adopted) StagePendingSave(_remoteSave, _loadedUserId!);
+                    }, Copy.fileBasedPrefsSaveFile);
+                    if (adopted) adoptServerCopy(Copy, account.LoadedUserId!);
                     break;
                 default:
                     CloudSaveTestDiagnostics.Record("FlushCompleted", new { status = result.Status.ToString(), currentRevision = _schedule.Revision, uploadedRevision, dirty = _schedule.Dirty });
-                    _schedule.RetryLater(Now);
+                    _schedule.RetryLater(session.Now);
                     Log.Warning($"Cloud upload pending ({result.Status}): {result.ErrorMessage}");
                     break;
             }
@@ -146,11 +228,11 @@ public sealed partial class CloudSaveManager
         catch (OperationCanceledException)
         {
             if (started) CloudSaveTestDiagnostics.Record("UploadCancelled");
-            _schedule.RetryLater(Now);
+            _schedule.RetryLater(session.Now);
         }
         catch (Exception e)
         {
-            _schedule.RetryLater(Now);
+            _schedule.RetryLater(session.Now);
             Log.Warning("Cloud upload will be retried: " + e.Message);
             if (started) CloudSaveTestDiagnostics.Record("UploadFailed", new { errorType = e.GetType().Name });
         }
@@ -165,7 +247,7 @@ public sealed partial class CloudSaveManager
     /// <summary>Marks the save as this installation's play before it goes up; the mark reaches the disk with the next write.</summary>
     void StampLineage()
     {
-        if (_identity.Value?.Value is not { } identity || FileBasedPrefs.LatestData is not { } save) return;
+        if (session.Identity is not { } identity || FileBasedPrefs.LatestData is not { } save) return;
         FileBasedPrefs.SetString(SaveLineage.Key, SaveLineage.Stamped(save, SaveLineage.DeviceMark(identity.GetInstallationId())));
     }
 
@@ -180,10 +262,12 @@ public sealed partial class CloudSaveManager
         catch (InvalidOperationException e) { Log.Warning("The cloud save could not be marked for upload: " + e.Message); }
     }
 
+    // ---- a pause and a quit -----------------------------------------------------------------------
+
     /// <summary>The last upload before the app is suspended, bounded by <paramref name="cancellationToken"/>.</summary>
     public async Task SaveBeforeSuspensionAsync(CancellationToken cancellationToken)
     {
-        _applicationPaused = true;
+        Paused = true;
         _suspensionUploadToken = cancellationToken;
         SaveAndSyncNow();
         cancellationToken.ThrowIfCancellationRequested();
@@ -206,21 +290,26 @@ public sealed partial class CloudSaveManager
         }
     }
 
+    /// <summary>True the first time only: a quit flushes once.</summary>
+    public bool TakeQuitFlush()
+    {
+        if (_quitFlushed) return false;
+        _quitFlushed = true;
+        return true;
+    }
+
     /// <summary>
     /// The quit's save: written to disk and flushed to the server once, waiting a few seconds at most.
     /// The main thread no longer runs frames after a quit, so this blocks on the flush instead of awaiting it.
     /// </summary>
-    public void FlushBeforeQuit()
+    public void FlushForQuit()
     {
-        if (_quitFlushed) return;
-        _quitFlushed = true;
-        CatchUpCloudStepBeforeQuit();
         if (QuitUploadSkipped() is { } skipped)
         {
             Log.Info("Cloud save not uploaded before quitting: " + skipped + ".");
             return;
         }
-        FileBasedPrefsSaveRemote target = _remoteSave!;
+        FileBasedPrefsSaveRemote target = Copy!;
         IStorageService storage = Storage!;
         try
         {
@@ -251,46 +340,12 @@ public sealed partial class CloudSaveManager
         }
     }
 
-    /// <summary>
-    /// A quit that comes after the login but before the cloud step has run takes that step itself, within the
-    /// quit's bound: the lease, the account's cloud copy, and the choice between it and the local save. At a quit
-    /// the choice never replaces the local save: a cloud copy that wins is taken in at the next start. Frames no
-    /// longer run, so the main thread's posted work runs here while the step waits.
-    /// </summary>
-    void CatchUpCloudStepBeforeQuit()
-    {
-        if (_isReady || LeaseBlocked || !ReachesInternet || Api is not { IsUserAuthenticated: true } || SaveBlockedBecause() is not null) return;
-        var bound = TimeSpan.FromSeconds(QuitUploadTimeoutSeconds);
-        using var timeout = new CancellationTokenSource(bound);
-        Task step = CatchUpCloudStepAsync(timeout.Token);
-        StartupLoadAttempt.ObserveLateFailure(step);
-        if (!World.RunPostedWorkUntil(step, bound)) Log.Warning("The cloud step did not finish before quitting.");
-        else if (step.IsFaulted) Log.Warning("The cloud step before quitting failed: " + step.Exception!.GetBaseException().Message);
-    }
-
-    async Task CatchUpCloudStepAsync(CancellationToken token)
-    {
-        if (!HasLease && (_accountPlayLock.Value is not { } lease || !await lease.CheckAsync(token))) return;
-        if (!_hasPendingSync)
-        {
-            Task running = _initialSaveTask is { IsCompleted: false } started ? started : _initialSaveTask = LoadInitialSaveAsync(token, reconnecting: true);
-            await running;
-        }
-        if (_hasPendingSync && !PendingCloudCopyWins()) CompletePendingSync(true);
-        // What a frame would check next: whether the storage's sync brought a cloud copy other than the one just chosen against.
-        if (_isReady && SyncedEventPending)
-        {
-            SyncedEventPending = false;
-            await ReconcileSyncedSaveAsync();
-        }
-    }
-
     /// <summary>Why the save cannot be written to disk now, or null.</summary>
-    string? SaveBlockedBecause() =>
-        LeaseBlocked ? "another device holds the account's play lease"
+    public string? SaveBlockedBecause() =>
+        session.LeaseBlocked ? "another device holds the account's play lease"
         : !FileBasedPrefs.CanSave ? "saving is switched off"
-        : _loadingManager.Value?.IsLoadingComplete != true ? "the game had not finished loading"
-        : Root is null ? "no save is loaded"
+        : !session.LoadingComplete ? "the game had not finished loading"
+        : session.Root is null ? "no save is loaded"
         : null;
 
     /// <summary>Why the quit uploads nothing, or null when it uploads; writes the save to disk first.</summary>
@@ -298,13 +353,13 @@ public sealed partial class CloudSaveManager
     {
         if (SaveBlockedBecause() is { } unsaved) return unsaved;
         SaveToDisk();
-        string? notReady = !HasLease ? "this device does not hold the account's play lease"
-            : !_isReady ? _hasPendingSync ? "the account's cloud copy is newer and replaces this save at the next start" : "the cloud save had not started"
+        string? notReady = !session.HasLease ? "this device does not hold the account's play lease"
+            : !account.IsReady ? session.HasPendingSync ? "the account's cloud copy is newer and replaces this save at the next start" : "the cloud save had not started"
             : null;
-        if (!HasLoadedAccount()) return notReady ?? "the signed-in account is not the one whose save is loaded";
-        if (UploadBlockedBySync) return "a sync with the server was under way";
-        if (_remoteSave is null) return "the account's cloud copy had not been read";
-        if (_remoteSave.IsDeleted) return "the account's cloud copy was deleted";
+        if (!account.HasLoadedAccount()) return notReady ?? "the signed-in account is not the one whose save is loaded";
+        if (session.UploadBlockedBySync) return "a sync with the server was under way";
+        if (Copy is null) return "the account's cloud copy had not been read";
+        if (Copy.IsDeleted) return "the account's cloud copy was deleted";
         if (Storage is null) return "cloud storage is not running";
         if (FileBasedPrefs.LatestData is null) return "nothing had been saved yet";
         return null;

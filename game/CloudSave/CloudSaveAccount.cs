@@ -1,0 +1,94 @@
+using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Engine.Storage;
+
+namespace Bastionfray.Game.CloudSave;
+
+/// <summary>
+/// The account watch: which account the loaded save belongs to, and whether the cloud save serves it
+/// now. Ready once that account's save was chosen; offline whenever the account, the play lease or
+/// the network is not there.
+/// </summary>
+/// <param name="availabilityChanged">The cloud save became ready, or stopped being.</param>
+/// <param name="accountLost">The signed-in account is not the loaded one any more: what was owed to its cloud copy is forgotten.</param>
+internal sealed class CloudSaveAccount(ICloudSaveSession session, CloudStorageEvents storage, Action availabilityChanged, Action accountLost)
+{
+    bool _isReady;
+    string? _platformLinkedUserId;
+    string? _verifiedSwitchFromUserId;
+
+    public bool IsReady
+    {
+        get => _isReady;
+        set
+        {
+            if (_isReady == value) return;
+            _isReady = value;
+            availabilityChanged();
+        }
+    }
+
+    public bool IsOffline { get; private set; }
+
+    /// <summary>The account the local save belongs to, as far as this run knows.</summary>
+    public string? LocalSaveUserId { get; set; }
+
+    /// <summary>The account whose cloud save was chosen last.</summary>
+    public string? LoadedUserId { get; private set; }
+
+    /// <summary>The backend user id while the loaded save belongs to the signed-in account, else empty.</summary>
+    public string NakamaUserId =>
+        _isReady && !storage.InvalidatedPending && session.Api is { IsUserAuthenticated: true } api && !string.IsNullOrEmpty(api.UserId)
+        && string.Equals(api.UserId, LocalSaveUserId, StringComparison.Ordinal)
+            ? api.UserId!
+            : "";
+
+    public void GoOffline()
+    {
+        IsOffline = true;
+        IsReady = false;
+    }
+
+    /// <summary>The account the platform sign-in holds, and the one a switch the player verified came from.</summary>
+    public void Bind(string? linkedUserId, string? switchFromUserId)
+    {
+        _platformLinkedUserId = linkedUserId;
+        _verifiedSwitchFromUserId = switchFromUserId;
+    }
+
+    /// <summary>The platform sign-in signs in to <paramref name="userId"/>.</summary>
+    public bool IsLinkedTo(string userId) => string.Equals(_platformLinkedUserId, userId, StringComparison.Ordinal);
+
+    /// <summary>The account a verified switch to <paramref name="userId"/> came from, if there was one.</summary>
+    public string? SwitchedFrom(string userId) => IsLinkedTo(userId) ? _verifiedSwitchFromUserId : null;
+
+    /// <summary>The cloud save serves the signed-in account, whose save is loaded; goes offline when it does not any more.</summary>
+    public bool HasLoadedAccount()
+    {
+        if (!session.HasLease)
+        {
+            GoOffline();
+            return false;
+        }
+        if (!_isReady) return false;
+        if (session.Api is { IsUserAuthenticated: true } api && string.Equals(api.UserId, LoadedUserId, StringComparison.Ordinal)) return true;
+        IsReady = false;
+        accountLost();
+        IsOffline = true;
+        Log.Warning("Cloud uploads disabled until the current account's save is loaded.");
+        return false;
+    }
+
+    /// <summary>The cloud save of <paramref name="userId"/> was chosen: the local save is that account's now.</summary>
+    public void Chosen(string userId)
+    {
+        LoadedUserId = userId;
+        LocalSaveUserId = userId;
+        _verifiedSwitchFromUserId = null;
+    }
+
+    public void BecameReady()
+    {
+        IsReady = true;
+        IsOffline = false;
+    }
+}
