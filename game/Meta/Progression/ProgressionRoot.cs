@@ -15,8 +15,8 @@ using Bastionfray.Game.Meta.Startup.Services;
 namespace Bastionfray.Game.Meta.Progression;
 
 /// <summary>Puts the inventory, the wallet, the progression, the league, the match rewards and the other grants
-/// (chests, the daily chests and login) on the root object and registers them with the loading sequence, the
-/// remote configuration and the catalogue's portraits and costs.</summary>
+/// (chests, the daily chests and login, the trophy road) on the root object and registers them with the loading
+/// sequence, the remote configuration and the catalogue's portraits and costs.</summary>
 public static class ProgressionRoot
 {
     public static void Attach(SceneObject root)
@@ -40,6 +40,7 @@ public static class ProgressionRoot
         root.World.Services.Set(root.GetComponent<ChestOpening>() ?? root.AddComponent<ChestOpening>());
         root.World.Services.Set(root.GetComponent<DailyChestRow>() ?? root.AddComponent<DailyChestRow>());
         root.World.Services.Set(root.GetComponent<DailyLoginClaims>() ?? root.AddComponent<DailyLoginClaims>());
+        root.World.Services.Set(root.GetComponent<TrophyRoad>() ?? root.AddComponent<TrophyRoad>());
         root.World.Services.Set(new ItemFactory.PlayerLookups
         {
             OverallLockedHeros = () => GameDataManager.Instance?.OverallLockedHeros,
