@@ -16,10 +16,10 @@ using Bastionfray.Game.Meta.Startup.Services;
 
 namespace Bastionfray.Game.Meta.Progression;
 
-/// <summary>Puts the inventory, the wallet, the progression, the league, the match rewards, the tutorials' grants,
-/// the construction timers' completion and the rating answer on the root object and registers them with the loading
-/// sequence, the remote configuration and the catalogue's portraits and costs, beside the rules the castle page and
-/// the hero page ask.</summary>
+/// <summary>Puts the inventory, the wallet, the progression, the league, the match rewards and the other grants
+/// (chests, the daily chests and login, the trophy road, the tutorials' grants), the construction timers' completion
+/// and the rating answer on the root object and registers them with the loading sequence, the remote configuration
+/// and the catalogue's portraits and costs, beside the rules the castle page and the hero page ask.</summary>
 public static class ProgressionRoot
 {
     public static void Attach(SceneObject root)
@@ -43,6 +43,10 @@ public static class ProgressionRoot
         MatchRewardService rewards = root.GetComponent<MatchRewardService>() ?? root.AddComponent<MatchRewardService>();
         root.World.Services.Set(rewards);
         root.World.Services.Set<IMatchBooking>(rewards);
+        root.World.Services.Set(root.GetComponent<ChestOpening>() ?? root.AddComponent<ChestOpening>());
+        root.World.Services.Set(root.GetComponent<DailyChestRow>() ?? root.AddComponent<DailyChestRow>());
+        root.World.Services.Set(root.GetComponent<DailyLoginClaims>() ?? root.AddComponent<DailyLoginClaims>());
+        root.World.Services.Set(root.GetComponent<TrophyRoad>() ?? root.AddComponent<TrophyRoad>());
         AttachCastleAndCollectionRules(root.World.Services);
         root.World.Services.Set(new ItemFactory.PlayerLookups
         {

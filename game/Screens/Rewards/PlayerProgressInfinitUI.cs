@@ -12,6 +12,7 @@ using Bastionfray.Game.Battle.Presentation.Cameras;
 using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Menu.Sequences;
 
@@ -32,6 +33,8 @@ public sealed class PlayerProgressInfinitUI : Behaviour
 
     [Needs] readonly ServiceRef<ProgressManager> _progress = default;
     ProgressManager? Progress => _progress.Value;
+
+    [Needs] readonly ServiceRef<TrophyRoad> _road = default;
 
     [Needs] readonly ServiceRef<SequenceManager> _sequences = default;
     SequenceManager? Sequences => _sequences.Value;
@@ -81,11 +84,11 @@ public sealed class PlayerProgressInfinitUI : Behaviour
             UpdateParticleSpeed();
             current = Sequences is { SkipRequested: true } ? target : Math.Min(target, current + Time.UnscaledDeltaTime * Math.Max(fillDelta, 1f));
             SetCount((int)current);
-            progress.SetPreviousVictoryPoints((int)current);
+            _road.Value?.MarkShown((int)current);
             yield return null;
         }
         SetCount(target);
-        progress.SetPreviousVictoryPoints(target);
+        _road.Value?.MarkShown(target);
         Sequences?.ResetSkip();
     }
 

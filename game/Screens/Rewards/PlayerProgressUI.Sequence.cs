@@ -23,8 +23,8 @@ using Bastionfray.Game.Screens.Menu.Sequences;
 namespace Bastionfray.Game.Screens.Rewards;
 
 // The animated fill after a trophy change and the grant of every step the bar passes. Each step is
-// booked with the step counter in one save before it is shown (see TrophyRoadGrant), then presented
-// as already granted.
+// booked by the trophy road with the step counter in one save before it is shown, then presented as
+// already granted.
 public sealed partial class PlayerProgressUI
 {
     public bool progressSequenceRunning;
@@ -38,6 +38,8 @@ public sealed partial class PlayerProgressUI
 
     [Needs] readonly ServiceRef<ProgressManager> _progress = default;
     ProgressManager? Progress => _progress.Value;
+
+    [Needs] readonly ServiceRef<TrophyRoad> _road = default;
 
     void Lock(bool locked) => Director?.setLockState(locked ? UIDirector.LOCKSTATE_FULL_LOCK : UIDirector.LOCKSTATE_NONE);
 
@@ -88,8 +90,7 @@ public sealed partial class PlayerProgressUI
             }
             else if (maxCap)
             {
-                progress.GetPlayerInfoData().VictoryPoints = progress.GetPreviousVictoryPoints();
-                progress.SetPreviousVictoryPoints(progress.GetPreviousVictoryPoints() - 1);
+                _road.Value?.ShowLastTrophyAgain();
                 instant = true;
             }
         }
@@ -153,7 +154,7 @@ public sealed partial class PlayerProgressUI
                 SetProgressText(currentPoints, needed);
                 if (progress.IsOnMax(0))
                 {
-                    progress.SetPreviousVictoryPoints((int)currentPoints);
+                    _road.Value?.MarkShown((int)currentPoints);
                     yield return null;
                     continue;
                 }
@@ -168,7 +169,7 @@ public sealed partial class PlayerProgressUI
                 }
                 if (currentPoints == needed)
                 {
-                    progress.SetPreviousVictoryPoints((int)currentPoints);
+                    _road.Value?.MarkShown((int)currentPoints);
                     InstantUpdate();
                     if (UseInfiniteUI)
                     {
@@ -188,7 +189,7 @@ public sealed partial class PlayerProgressUI
             if (currentPoints == currentTarget)
             {
                 yield return new WaitForSecondsRealtime(0.5f);
-                progress.SetPreviousVictoryPoints(playerInfo.VictoryPoints);
+                _road.Value?.MarkShown(playerInfo.VictoryPoints);
                 OWKEventManager.TriggerEvent(EventName.CheckFeatureUnlock);
                 if (!lockOnFinish) Lock(false);
                 yield break;
@@ -225,14 +226,14 @@ public sealed partial class PlayerProgressUI
     {
         ProgressManager progress = Progress!;
         if (stepIndex == road.Count - 1 && Mathx.Approximately(road[stepIndex].Percentage, 1f)) heldCompletionRewardArena = level;
-        progress.SetPreviousVictoryPoints((int)currentPoints);
+        _road.Value?.MarkShown((int)currentPoints);
         Lock(true);
         yield return new WaitForSecondsRealtime(0.5f);
         ProgressInfoSet step = progress.ResolveTrackReward(road[stepIndex], level, stepIndex);
         ResourceContainer? bar = (Director?.MainMenuePanel as MainMenueUI)?.resourceContainer;
         Action? release = step.FeatureType == ProgressFeatureType.Ressource && Enum.IsDefined((InventoryItemType)step.ItemType)
             ? bar?.DeferRewardDisplay((InventoryItemType)step.ItemType, ExpectedAmount(step)) : null;
-        TrophyRoadGrant.Receipt? receipt = new TrophyRoadGrant(World.Services).Book(step, level, stepIndex);
+        TrophyRoadGrant.Receipt? receipt = _road.Value?.Grant(step, level, stepIndex);
         if (receipt is { Currency: { } currency, Amount: var amount })
         {
             yield return RessourceReward(currency, amount, release);
@@ -247,7 +248,6 @@ public sealed partial class PlayerProgressUI
                 Lock(false);
                 yield return UIDirector.PresentRewardAndWait(_uiDirector, set);
                 Lock(true);
-                if (step.FeatureType == ProgressFeatureType.UnlockHero) progress.CheckUnlockedHeros();
                 OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
                 yield return null;
                 _sequenceManager.Value?.ResetSkip();
@@ -291,21 +291,17 @@ public sealed partial class PlayerProgressUI
 
     IEnumerator ContinueOnInfiniteUI(float displayedPoints, bool instant)
     {
-        Progress?.SetPreviousVictoryPoints((int)displayedPoints);
+        _road.Value?.MarkShown((int)displayedPoints);
         SetPresentationActive(true);
         if (infiniteUI is not null) yield return infiniteUI.AnimateTrophies(instant, false);
         OWKEventManager.TriggerEvent(EventName.CheckFeatureUnlock);
     }
 
-    /// <summary>Moves the player on to the next arena once its road is done.</summary>
+    /// <summary>Moves the player on to the next arena once its road is paid, and shows its scenery.</summary>
     public void CheckLevelUp()
     {
-        if (Progress is not { } progress || progress.IsOnMax(0)) return;
-        int arena = progress.GetPlayerInfoData().PlayerLevel;
-        if (progress.GetCurrentArenaStep() < progress.GetArenaTrackRewards(arena).Count) return;
-        progress.IncreasePlayerLevel();
-        progress.CheckUnlockedHeros();
-        _arenaAssetManager.Value?.LoadArena(progress.GetPlayerInfoData().PlayerLevel - 1);
+        if (_road.Value?.MoveOnWhenPaid() == true && Progress is { } progress)
+            _arenaAssetManager.Value?.LoadArena(progress.GetPlayerInfoData().PlayerLevel - 1);
     }
 
     /// <summary>The bar already stands at or past the step at the counter, which was never paid (the

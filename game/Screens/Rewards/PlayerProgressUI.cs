@@ -186,9 +186,9 @@ public sealed partial class PlayerProgressUI : Behaviour
             && progress.HeroUnlockRevision != _displayedHeroUnlockRevision)
             UpdateTrack();
 #if DEBUG
-        if (Input.GetDeveloperKeyDown(Key.P) && levelUpSequence is null && Progress is { } debugProgress)
+        if (Input.GetDeveloperKeyDown(Key.P) && levelUpSequence is null && _road.Value is { } debugRoad)
         {
-            debugProgress.AddVictoryPoints(debugPointsAdd);
+            debugRoad.AddTesterTrophies(debugPointsAdd);
             levelUpSequence = SequenceHost.StartRoutine(StartProgressSequence(false, false, true));
         }
 #endif

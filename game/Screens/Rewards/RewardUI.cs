@@ -19,9 +19,7 @@ using Bastionfray.Game.Core.Ports.Options;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.League;
-using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu.Sequences;
@@ -41,8 +39,7 @@ namespace Bastionfray.Game.Screens.Rewards;
 public sealed class RewardUI : UIPanel, IRewardScreen
 {
     [Needs] readonly ServiceRef<IMatchEffects> _matchEffects = default;
-    [Needs] readonly ServiceRef<PlayerInventory> _playerInventory = default;
-    [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
+    [Needs] readonly ServiceRef<ChestOpening> _chests = default;
     [Needs] readonly ServiceRef<RankingManager> _rankingManager = default;
     [Needs] readonly ServiceRef<SequenceManager> _sequenceManager = default;
     [Needs] readonly ServiceRef<TutorialManager> _tutorialManager = default;
@@ -115,16 +112,9 @@ public sealed class RewardUI : UIPanel, IRewardScreen
             return;
         }
         if (set is { LeagueEndTick: > 0, RewardsAlreadyGranted: true, RewardType: RewardContextType.Chest }) _sequenceManager.Value?.ResetSkip();
-        if (set is { RewardType: RewardContextType.Chest, RewardsAlreadyGranted: false })
-        {
-            if (_progressManager.Value is { } progress && progress.GetOverallCollectedChest() == 0
-                && _tutorialManager.Value is { FirstChest: { } first } tutorial && !tutorial.CheckCompleteTutorial(TutorialID.UPGRADE_HERO))
-                set = Copy(first);
-            _progressManager.Value?.IncreaseOverallCollectedChest();
-        }
+        if (!set.RewardsAlreadyGranted) set = _chests.Required.Grant(set, _tutorialManager.Value?.FirstChest);
         _rewardSet = set;
         ApplyLayout(set);
-        if (!set.RewardsAlreadyGranted) new RewardBooking(World.Services).Book(set);
         if (set.RewardType is not (RewardContextType.BattlePassFinish or RewardContextType.ForgePassPremium or RewardContextType.SeasonPassReward
             or RewardContextType.Gift or RewardContextType.LigaReward or RewardContextType.UnlockHero or RewardContextType.UnlockSpell))
             OpenChest(set);
@@ -132,14 +122,10 @@ public sealed class RewardUI : UIPanel, IRewardScreen
         _runningSequence = StartRoutine(PlayRewardSequence(set));
     }
 
-    /// <summary>Builds the chest a league reward names, for the player's arena, and opens it; it is granted as it opens.</summary>
+    /// <summary>Opens the chest a league reward names, drawn for the player's arena and granted as it opens.</summary>
     public void OpenLigaChest(LootboxType lootboxType)
     {
-        if (_playerInventory.Value is not { } inventory) return;
-        RewardSet chest = inventory.CreateChestRewards(lootboxType, TriggerContext.LigaReward);
-        chest.RewardType = RewardContextType.Chest;
-        chest.TriggerContext = TriggerContext.LigaReward;
-        Init([new EventArgSpec<RewardSet>(chest)]);
+        if (_chests.Required.OpenLeagueChest(lootboxType, _tutorialManager.Value?.FirstChest) is { } chest) Init([new EventArgSpec<RewardSet>(chest)]);
     }
 
     void FindMissingChests()
@@ -396,16 +382,6 @@ public sealed class RewardUI : UIPanel, IRewardScreen
         _cardsBuilt = false;
         HideChests();
     }
-
-    static RewardSet Copy(RewardSet template) => new()
-    {
-        RewardType = template.RewardType,
-        lootboxType = template.lootboxType,
-        TriggerContext = template.TriggerContext,
-        heroes = [.. template.heroes.Select(h => new HeroReward(h.HeroType, h.Amount) { HeroLevel = h.HeroLevel })],
-        spells = [.. template.spells.Select(s => new SpellReward(s.SpellId, s.Amount))],
-        items = [.. template.items.Select(i => new StandardReward(i.Type, i.Amount) { LootboxReward = i.LootboxReward, LootboxType = i.LootboxType })],
-    };
 
     protected override void Update()
     {

@@ -24,7 +24,7 @@ public sealed class ScreenRuleCallsTests
         nameof(ProgressManager.AlwaysCanWin), nameof(ProgressManager.HadMaxCap), "NowTicks",
         nameof(ProgressManager.CheckFeatureUnlock), nameof(ProgressManager.CheckDailyChestUIUnlock), nameof(ProgressManager.CheckDailyChestUIReward),
         nameof(ProgressManager.CheckWinChestUIUnlock), nameof(ProgressManager.CheckDailyLoginReward),
-        nameof(PlayerInventory.DescribeChestDraw),
+        nameof(PlayerInventory.DescribeChestDraw), nameof(ProgressManager.ResolveTrackReward),
     ];
 
     [Fact]

@@ -13,7 +13,8 @@ namespace Bastionfray.Game.Meta.Progression.Rewards;
 /// <summary>
 /// Grants the trophy road step at the step counter as a receipt: the reward is booked and the counter
 /// advanced in one save, before anything is shown, so a quit during the presentation can neither lose
-/// the step nor grant it twice. The batch handed back is marked granted; the reward screen only shows it.
+/// the step nor grant it twice; an unlocked hero takes its place in the castle in the same save. The batch
+/// handed back is marked granted; the reward screen only shows it.
 /// </summary>
 /// <param name="services">The services of the world whose player climbs the road.</param>
 public sealed class TrophyRoadGrant(ServiceRegistry services)
@@ -86,6 +87,7 @@ public sealed class TrophyRoadGrant(ServiceRegistry services)
 
         progress.IncreaseArenaStep();
         if (receipt.Presentation is { } set) _booking.Book(set, save: false);
+        if (step.FeatureType == ProgressFeatureType.UnlockHero) progress.CheckUnlockedHeros();
         _gameData.Value?.ProgressSave?.ChangeData();
         _gameData.Value?.TrySaveData(true);
         if (rewardType is not null) TrackTrophyRoadClaim(arena, stepIndex, rewardType, amount);

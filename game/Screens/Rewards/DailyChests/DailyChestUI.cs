@@ -8,15 +8,15 @@ using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Screens;
-using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Core.Utilities;
-using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Meta.Shop.Ads;
 using Bastionfray.Game.Meta.Startup.Clock;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Tutorial;
 
 namespace Bastionfray.Game.Screens.Rewards.DailyChests;
 
@@ -30,7 +30,8 @@ public sealed class DailyChestUI : Behaviour
     [Needs] readonly ServiceRef<IUiDirector> _uiDirector = default;
 
     [Needs] readonly ServiceRef<IModeFlow> _modeFlow = default;
-    [Needs] readonly ServiceRef<PlayerInventory> _playerInventory = default;
+    [Needs] readonly ServiceRef<DailyChestRow> _chestRow = default;
+    [Needs] readonly ServiceRef<TutorialManager> _tutorial = default;
     [Needs] readonly ServiceRef<VideoAdsManager> _videoAdsManager = default;
     [Needs] readonly ServiceRef<BalancingDataHandler> _balancing = default;
 
@@ -150,7 +151,8 @@ public sealed class DailyChestUI : Behaviour
         }
     }
 
-    /// <summary>After a won match opens the next chest of the row; always ends with the input locked.</summary>
+    /// <summary>After a won match shows the next chest of the row, opened and booked by the row; always ends
+    /// with the input locked.</summary>
     public IEnumerator StartChestSequence(bool init)
     {
         UIDirector? director = Director;
@@ -163,14 +165,10 @@ public sealed class DailyChestUI : Behaviour
             RestartTimer();
             yield break;
         }
-        ProgressManager? progress = Progress;
-        int taken = progress?.GetCurrentDailyChest() ?? int.MaxValue;
-        if (_modeFlow.Value is { HasWon: true } && progress is not null && taken < LootboxOrder.Count)
+        if (_chestRow.Value?.OpenAfterMatch(_modeFlow.Value is { HasWon: true }, _tutorial.Value?.FirstChest) is { } chest)
         {
             director?.setLockState(UIDirector.LOCKSTATE_NONE);
-            _playerInventory.Value?.OnChestOpen(LootboxOrder[taken], TriggerContext.Chest);
-            progress.IncreaseDailyChest();
-            yield return UIDirector.WaitForRewardScreens(_uiDirector);
+            yield return UIDirector.PresentRewardAndWait(_uiDirector, chest);
             director?.setLockState(UIDirector.LOCKSTATE_FULL_LOCK);
             yield return new WaitForSecondsRealtime(0.5f);
         }
@@ -183,7 +181,7 @@ public sealed class DailyChestUI : Behaviour
     public void OnRewardedVideo(AdValueObject adValueObject)
     {
         if (adValueObject.getPlacementType() != AdRWType.ResetDailyChests) return;
-        if (Progress?.UnlockAdditionalDailyChests() == true) InstantUpdate();
+        if (_chestRow.Value?.Refill() == true) InstantUpdate();
     }
 
     public void OnUnlockButtonClick() => unlockButton?.AdClicked();

@@ -6,14 +6,11 @@ using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Events;
-using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Progression.Rewards;
-using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu.Sequences;
@@ -22,20 +19,15 @@ namespace Bastionfray.Game.Screens.Rewards.DailyLogin;
 
 /// <summary>
 /// The daily login track: one card per day, past days claimed, today's card claimable while its reward
-/// is due. A claim is booked together with the day advance in one save before anything is shown: a
-/// currency goes into the inventory; the hero day unlocks the hero and adds its 100 cards, then shows
-/// both on the reward screen as already granted.
+/// is due. A claim is booked by the login claims before anything is shown: a currency flies to its
+/// counter; the hero day shows the hero's unlock and its cards on the reward screen as already granted.
 /// </summary>
 public sealed class DailyRewardsUI : UIPanel, IDailyLoginScreen
 {
     [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
-    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
-    [Needs] readonly ServiceRef<IProgressionAnalytics> _progressionAnalytics = default;
+    [Needs] readonly ServiceRef<DailyLoginClaims> _claims = default;
     [Needs] readonly ServiceRef<SequenceManager> _sequenceManager = default;
     [Needs] readonly ServiceRef<IUiDirector> _uiDirector = default;
-
-    public const HeroType UnlockedHero = HeroType.FireMage;
-    public const int HeroCardAmount = 100;
 
     public List<DailyRewardElement> rewardElements = [];
     /// <summary>Shown only while no reward waits: the screen cannot be left before today's claim.</summary>
@@ -58,8 +50,7 @@ public sealed class DailyRewardsUI : UIPanel, IDailyLoginScreen
     }
 
     /// <summary>The rows of the login track; the balancing may list more days than a track has.</summary>
-    public List<DailyRewardViewData> TrackRewards() =>
-        _balancingDataHandler.Required.GetDailyLoginRewards().Take(ProgressManager.DAILY_LOGIN_DAYS).ToList();
+    public List<DailyRewardViewData> TrackRewards() => DailyLoginClaims.Track(_balancingDataHandler.Required);
 
     protected override void OnEnable()
     {
@@ -124,52 +115,13 @@ public sealed class DailyRewardsUI : UIPanel, IDailyLoginScreen
 
     public void OnElementClaimRequested(int day)
     {
-        List<DailyRewardViewData> rewards = TrackRewards();
-        if (day < 1 || day > rewards.Count)
-        {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "No daily login reward is configured for day {0}.", day));
-            return;
-        }
         if (_elements.FirstOrDefault(e => e.DayNumber == day) is not { } card) return;
-        if (Progress is not { } progress || day != progress.GetDailyLoginDay() + 1) return;
-        DailyRewardViewData reward = rewards[day - 1];
-        if (reward.RewardType is < DailyLoginRewardType.Coin or > DailyLoginRewardType.HeroReward)
-        {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "Daily login day {0} has the unknown reward type {1}; nothing is claimed.", day, (int)reward.RewardType));
-            return;
-        }
-        if (!progress.IncreaseDailyLogin()) return;
+        if (_claims.Value?.Claim(day) is not { } claim) return;
         card.BeginClaim();
         closeButton?.SceneObject.SetActive(true);
-        // The full track also unlocks its hero.
-        if (progress.GetDailyLoginDay() >= ProgressManager.DAILY_LOGIN_DAYS) progress.CheckUnlockedHeros();
-        if (reward.RewardType == DailyLoginRewardType.HeroReward)
-        {
-            (RewardSet unlock, RewardSet cards) = BookHeroDay(reward);
-            StartRoutine(HeroRewardSequence(card, unlock, cards));
-            return;
-        }
-        var item = (InventoryItemType)(int)reward.RewardType;
-        PlayerInventory.AddItem(_gameDataManager.Value?.InventoryData, item, reward.RewardAmount, true);
-        _progressionAnalytics.Value?.SendItemTransaction(item, reward.RewardAmount, true, "daily_login_free", "");
-        _gameDataManager.Value?.TrySaveData(true);
-        if (_presentation is not null) StartRoutine(_presentation.Collect(card, item));
+        if (claim is { HeroUnlock: { } unlock, HeroCards: { } cards }) StartRoutine(HeroRewardSequence(card, unlock, cards));
+        else if (_presentation is not null && claim.Currency is { } item) StartRoutine(_presentation.Collect(card, item));
         else card.SetState(DailyRewardVisualState.Claimed);
-    }
-
-    /// <summary>The hero unlock and its cards, booked with the day advance in one save.</summary>
-    (RewardSet Unlock, RewardSet Cards) BookHeroDay(DailyRewardViewData reward)
-    {
-        var unlock = new RewardSet { RewardType = RewardContextType.UnlockHero, TriggerContext = TriggerContext.DailyLogin };
-        unlock.heroes.Add(new HeroReward { HeroType = UnlockedHero, HeroLevel = reward.RewardAmount });
-        var cards = new RewardSet { RewardType = RewardContextType.Chest, TriggerContext = TriggerContext.DailyLogin };
-        cards.heroes.Add(new HeroReward(UnlockedHero, HeroCardAmount));
-        var booking = new RewardBooking(World.Services);
-        booking.Book(unlock, save: false);
-        booking.Book(cards, save: false);
-        _progress.Value?.CheckUnlockedHeros();
-        _gameDataManager.Value?.TrySaveData(true);
-        return (unlock, cards);
     }
 
     IEnumerator HeroRewardSequence(DailyRewardElement card, RewardSet unlock, RewardSet cards)

@@ -9,10 +9,13 @@ using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.League;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Progress;
+using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Progression.Rewards;
@@ -74,6 +77,27 @@ public sealed class MenuPagesTests
         Assert.Equal(before + 7, stored.HeroSaves!.Single(h => h.HeroType == (HeroType)1).CollectedCards);
         Assert.Null(new TrophyRoadGrant(f.Services).Book(cards, 1, 0));
         Assert.Equal(before + 7, Progress.GetHeroSave((HeroType)1).CollectedCards);
+    }
+
+    [Fact]
+    public void AHeroStep_PutsItsHeroIntoTheCastle_InTheSaveThatGrantsIt_BeforeItsScreenShows()
+    {
+        string balancing = new BalancingFixture()
+            .Rows(5, """{"L":1,"VP":100}""", """{"L":2,"VP":200}""")
+            .Track(1, $$"""{"AR":1,"P":0.3,"F":3,"IT":{{(int)HeroType.Pirate}},"A":1,"H":0}""")
+            .Text();
+        using var f = new ProgressionFixture(balancing: balancing);
+        Save.HeroSaves = [new HeroSave { HeroType = HeroType.Cannoneer, Level = 1 }];
+        Save.CastleSlots = [.. Enumerable.Range(1, 4).Select(p => new CastleSlotSaveData { SlotId = "c" + p, SlotPosition = (CastleSlotPosition)p, SlotLayer = 0 })];
+        Save.HeroSlotData = [new HeroSlotData(HeroType.Cannoneer, CastleSlotPosition.LeftFront, 0)];
+        Player.VictoryPoints = 40;
+
+        TrophyRoadGrant.Receipt? receipt = f.Services.Get<TrophyRoad>()!.Grant(Progress.GetArenaTrackRewards(1)[0], 1, 0);
+
+        Assert.Equal(RewardContextType.UnlockHero, receipt?.Presentation?.RewardType);
+        ProgressSave stored = f.StoredSection<ProgressSave>(ProgressSave.SAVE_KEY);
+        Assert.Contains(HeroType.Pirate, stored.HeroSlotData!.Select(p => p.HeroType));
+        Assert.Equal(1, stored.PlayerInfo!.ArenaProgressStep);
     }
 
     [Fact]

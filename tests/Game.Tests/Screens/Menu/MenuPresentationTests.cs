@@ -12,6 +12,7 @@ using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Meta.Shop.ForgePass;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Menu;
@@ -78,15 +79,15 @@ public sealed class MenuPresentationTests
         DueAfter(1);
         DailyRewardsUI screen = Screen(2);
         screen.InitUI();
-        int cards = Progress.GetHeroSave(DailyRewardsUI.UnlockedHero).CollectedCards;
+        int cards = Progress.GetHeroSave(DailyLoginClaims.UnlockedHero).CollectedCards;
 
         screen.Cards[1].OnClaimButton();
 
         ProgressSave stored = f.StoredSection<ProgressSave>(ProgressSave.SAVE_KEY);
         Assert.Equal(2, stored.DailyLoginDay);
-        HeroSave hero = stored.HeroSaves!.Single(h => h.HeroType == DailyRewardsUI.UnlockedHero);
+        HeroSave hero = stored.HeroSaves!.Single(h => h.HeroType == DailyLoginClaims.UnlockedHero);
         Assert.Equal(3, hero.Level);
-        Assert.Equal(cards + DailyRewardsUI.HeroCardAmount, hero.CollectedCards);
+        Assert.Equal(cards + DailyLoginClaims.HeroCardAmount, hero.CollectedCards);
         Assert.Equal(DailyRewardVisualState.Claimed, screen.Cards[1].State);
     }
 
