@@ -38,7 +38,6 @@ public static class ProgressionRoot
         root.World.Services.Set<ISpellProgress>(progress);
         root.World.Services.Set(root.GetComponent<Wallet>() ?? root.AddComponent<Wallet>());
         root.World.Services.Set(root.GetComponent<TutorialGrants>() ?? root.AddComponent<TutorialGrants>());
-        root.World.Services.Set(root.GetComponent<ConstructionCompletion>() ?? root.AddComponent<ConstructionCompletion>());
         root.World.Services.Set(root.GetComponent<AppRating>() ?? root.AddComponent<AppRating>());
         MatchRewardService rewards = root.GetComponent<MatchRewardService>() ?? root.AddComponent<MatchRewardService>();
         root.World.Services.Set(rewards);

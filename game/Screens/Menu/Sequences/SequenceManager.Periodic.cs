@@ -63,7 +63,7 @@ public sealed partial class SequenceManager
             anyComplete |= cell.IsUpgradeComplete(now, progress.USE_BUILDING_TIME);
             anyPending |= cell.HasPendingCompletionPresentation;
         }
-        if (anyComplete) _constructionCompletion.Value?.CompleteFinished();
+        if (anyComplete) _construction.Value?.CompleteFinished();
         if (anyComplete || anyPending) editor?.PresentPendingCastleConstructionCompletions();
     }
 

@@ -11,6 +11,7 @@ using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.ForgePass;
@@ -36,7 +37,7 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
     [Needs] readonly ServiceRef<ICastleEditorState> _castleEditorState = default;
     [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
     [Needs] readonly ServiceRef<ICloudSaveController> _cloudSaveController = default;
-    [Needs] readonly ServiceRef<ConstructionCompletion> _constructionCompletion = default;
+    [Needs] readonly ServiceRef<CastleConstructionService> _construction = default;
     [Needs] readonly ServiceRef<ForgePassProgress> _forgePassProgress = default;
     [Needs] readonly ServiceRef<InputHandler> _inputHandler = default;
     [Needs] readonly ServiceRef<ILocalNotifications> _localNotifications = default;
@@ -292,7 +293,7 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
         {
             director?.setLockState(UIDirector.LOCKSTATE_NONE);
         }
-        _constructionCompletion.Value?.CompleteFinished();
+        _construction.Value?.CompleteFinished();
     }
 
     void ReleaseLock()
