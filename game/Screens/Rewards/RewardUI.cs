@@ -112,7 +112,8 @@ public sealed class RewardUI : UIPanel, IRewardScreen
             return;
         }
         if (set is { LeagueEndTick: > 0, RewardsAlreadyGranted: true, RewardType: RewardContextType.Chest }) _sequenceManager.Value?.ResetSkip();
-        if (!set.RewardsAlreadyGranted) set = _chests.Required.Grant(set, _tutorialManager.Value?.FirstChest);
+        // A stage without the game (the reward-screen scene) has nothing to book into and shows the batch as it comes.
+        if (!set.RewardsAlreadyGranted && _chests.Value is { } chests) set = chests.Grant(set, _tutorialManager.Value?.FirstChest);
         _rewardSet = set;
         ApplyLayout(set);
         if (set.RewardType is not (RewardContextType.BattlePassFinish or RewardContextType.ForgePassPremium or RewardContextType.SeasonPassReward
@@ -125,7 +126,7 @@ public sealed class RewardUI : UIPanel, IRewardScreen
     /// <summary>Opens the chest a league reward names, drawn for the player's arena and granted as it opens.</summary>
     public void OpenLigaChest(LootboxType lootboxType)
     {
-        if (_chests.Required.OpenLeagueChest(lootboxType, _tutorialManager.Value?.FirstChest) is { } chest) Init([new EventArgSpec<RewardSet>(chest)]);
+        if (_chests.Value?.OpenLeagueChest(lootboxType, _tutorialManager.Value?.FirstChest) is { } chest) Init([new EventArgSpec<RewardSet>(chest)]);
     }
 
     void FindMissingChests()

@@ -70,6 +70,20 @@ public sealed class RewardScreenLayoutTests
         Assert.Equal([container], containers.Where(n => Part(screen, n).ActiveSelf));
     }
 
+    // As the reward-screen scene shows one: no game around it to book into, so the batch shows as it comes.
+    [Fact]
+    public void OnAStageWithoutTheGame_ABatchShowsAsItComes()
+    {
+        using var game = new GameFixture();
+        RewardUI screen = Screen();
+
+        screen.Init(Args(Set(RewardContextType.Chest, 2, 1, LootboxType.Bronze)));
+
+        Assert.True(Part(screen, "LootboxGrp").ActiveSelf);
+        Assert.True(game.Host.RunUntil(() => screen.IsSequenceCompleted, 600), "did not happen: screen.IsSequenceCompleted");
+        Assert.Equal(["+3", "+3", "+10"], screen.SpawnedElements.Select(c => c.ShownAmount));
+    }
+
     [Fact]
     public void UnlockAndLeagueLayouts_NameTheHeroAndTheRank()
     {
