@@ -60,7 +60,8 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
         var folder = Directory.CreateTempSubdirectory("bastionfray-holding-").FullName;
         try
         {
-            var settings = new Dictionary<string, object> { ["ServerKey"] = TestServer.ServerKey, ["CallTimeLimitSeconds"] = 600 };
+            // The calls' budget as a machine of 4 GB would have it, whatever this one has: the ceiling below is what the server may grow to beside it.
+            var settings = new Dictionary<string, object> { ["ServerKey"] = TestServer.ServerKey, ["CallTimeLimitSeconds"] = 600, ["MaxCallMemory"] = 256L << 20 };
             await using var server = await ServerProcess.StartAsync(folder, db, settings, Limit);
             int connects = 0;
             using var channel = GrpcChannel.ForAddress(server.Address, new GrpcChannelOptions
