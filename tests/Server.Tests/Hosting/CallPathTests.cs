@@ -154,11 +154,12 @@ public sealed class CallPathTests
         await held.Arrived.WaitAsync(s_bound);
         var waiting = server.Accounts.GetAccountAsync(new Empty(), bearer).ResponseAsync;
 
-        // Two stalled calls in turn, each ended a second or more after it began: by the second's end the waiting call has waited past its request's time.
-        using (var witness = await HeldConnection.OpenAsync(server.Server.Address, IPAddress.Parse("127.0.0.7"), CancellationToken.None, stalledCalls: 1, restall: true))
+        // A stalled call begun after the waiting one is ended a second or more after it began, by the deadlines'
+        // sweep that also looks at the waiting one: by then the waiting call has waited past its request's time.
+        using (var witness = await HeldConnection.OpenAsync(server.Server.Address, IPAddress.Parse("127.0.0.7"), CancellationToken.None, stalledCalls: 1))
         {
             using var bounded = new CancellationTokenSource(s_bound);
-            while (witness.StreamsEnded < 2)
+            while (witness.StreamsEnded < 1)
                 await Task.Delay(20, bounded.Token);
         }
         held.Release();

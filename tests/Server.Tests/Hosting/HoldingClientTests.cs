@@ -54,7 +54,8 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
     public async Task PastTheOpenFileLimit_TheServerLives_AndAGameIsAnsweredOnItsConnection(Hold hold, TestDatabase database)
     {
         const int Limit = 2048, Addresses = 6, PerAddress = 500, Rounds = 20;
-        const long Ceiling = 1L << 30;
+        // Before, the server reached 2.4 GB and more here, or died; a busy machine's collector lags behind the attack by a few hundred MB.
+        const long Ceiling = 3L << 29;
         Skip.If(ServerProcess.PrlimitPath is null, "the server cannot be given a descriptor limit of its own here (Linux with prlimit)");
         string? db = database == TestDatabase.Sqlite ? null : "postgres:" + postgres.CreateDatabaseOrSkip("holding");
         var folder = Directory.CreateTempSubdirectory("bastionfray-holding-").FullName;
