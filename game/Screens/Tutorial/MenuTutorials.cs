@@ -30,9 +30,12 @@ public abstract class MenuTutorialSequence : TutorialSequence
 {
     [Needs] readonly ServiceRef<CustomParticle> _customParticle = default;
     [Needs] readonly ServiceRef<TutorialGrants> _tutorialGrants = default;
+    [Needs] readonly ServiceRef<CollectionUnlocks> _unlocks = default;
 
     /// <summary>What the tutorials give and unlock; they only announce it.</summary>
     protected TutorialGrants Grants => _tutorialGrants.Required;
+
+    protected CollectionUnlocks Unlocks => _unlocks.Required;
 
     /// <summary>The main menu's lock entries.</summary>
     public const int BattleButton = 0, HeroButton = 1, HeroUpgradeButton = 2, CastleButton = 3, CastleBuildButton = 4, SpellsTab = 6, SpellEquip = 7;
@@ -235,7 +238,8 @@ public sealed class Tutorial_SpellIntro : MenuTutorialSequence
 
     public override void StartTutorialSequence(int entryPointID)
     {
-        Grants.UnlockReachedSpells();
+        // The spells the arenas reached, unlocked before the spell tutorial points at them.
+        Unlocks.CheckSpells();
         base.StartTutorialSequence(entryPointID);
     }
 

@@ -14,6 +14,7 @@ using Bastionfray.Game.Core.Ports.Shop;
 using Bastionfray.Game.Core.Ports.Tutorial;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Collection;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Meta.Startup;
@@ -30,7 +31,7 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
 {
     [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
     [Needs] readonly ServiceRef<ITutorialScreens> _tutorialScreens = default;
-    [Needs] readonly ServiceRef<TutorialGrants> _tutorialGrants = default;
+    [Needs] readonly ServiceRef<CollectionUnlocks> _unlocks = default;
     [Needs] readonly ServiceRef<UltimateSwitch> _ultimateSwitch = default;
 
     public const string SAVE_KEY = TutorialSave.SAVE_KEY;
@@ -269,7 +270,8 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
         yield return null;
         if (step != 0) yield break;
         Screens?.SetLockState(-1);
-        _tutorialGrants.Value?.HandOverFirstHero();
+        // The hero handed over after the second match, with every other unlock the progress reached.
+        _unlocks.Value?.CheckHeroes();
         var rewards = new RewardSet { RewardType = RewardContextType.UnlockHero, TriggerContext = TriggerContext.Tutorial };
         rewards.heroes.Add(new HeroReward(HeroType.Archer, 0) { HeroLevel = 0 });
         OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(rewards)]);

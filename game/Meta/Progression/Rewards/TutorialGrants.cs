@@ -59,10 +59,4 @@ public sealed class TutorialGrants : Behaviour
         }
         return new(cards, TopUp(InventoryItemType.Coins, cost.GoldValue));
     }
-
-    /// <summary>The hero handed over after the second match, with every other unlock the progress reached.</summary>
-    public void HandOverFirstHero() => _progress.Value?.CheckUnlockedHeros();
-
-    /// <summary>The spells the arenas reached, unlocked before the spell tutorial points at them.</summary>
-    public void UnlockReachedSpells() => _progress.Value?.CheckUnlockedSpells();
 }
