@@ -76,17 +76,7 @@ public sealed class HeldConnectionsBench : IBenchmark
         await using var server = await BenchServer.StartAsync(folder.Path, database: null, shippedLimits: true, descriptorLimit: limit,
             environment: new Dictionary<string, string> { ["DOTNET_GCHeapHardLimit"] = HeapLimit });
         int connects = 0;
-        using var channel = GrpcChannel.ForAddress(server.Address, new GrpcChannelOptions
-        {
-            HttpHandler = new SocketsHttpHandler
-            {
-                ConnectCallback = (context, token) =>
-                {
-                    Interlocked.Increment(ref connects);
-                    return LoopbackSource.ConnectAsync(IPAddress.Loopback, context.DnsEndPoint, token);
-                },
-            },
-        });
+        using var channel = LoopbackSource.Channel(server.Address, IPAddress.Loopback, () => Interlocked.Increment(ref connects));
         var game = await GameClient.LogInAsync(channel);
         await Task.Delay(TimeSpan.FromSeconds(3));
         long idle = server.ResidentBytes;

@@ -313,14 +313,7 @@ public sealed class AttackTests(PostgresFixture postgres, ITestOutputHelper outp
             await using var server = await ServerProcess.StartAsync(folder, database, new Dictionary<string, object> { ["ServerKey"] = TestServer.ServerKey }, Limit);
             // The well-behaved client counts its connections: the server closes the idle ones, not its.
             int connects = 0;
-            SocketsHttpHandler Counted() => new()
-            {
-                ConnectCallback = (context, token) =>
-                {
-                    Interlocked.Increment(ref connects);
-                    return LoopbackSource.ConnectAsync(IPAddress.Loopback, context.DnsEndPoint, token);
-                },
-            };
+            SocketsHttpHandler Counted() => LoopbackSource.Handler(IPAddress.Loopback, () => Interlocked.Increment(ref connects));
             using var channel = GrpcChannel.ForAddress(server.Address, new GrpcChannelOptions { HttpHandler = Counted() });
             using var http = new HttpClient(Counted())
             {

@@ -65,17 +65,7 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
             var settings = new Dictionary<string, object> { ["ServerKey"] = TestServer.ServerKey, ["CallTimeLimitSeconds"] = 600, ["MaxCallMemory"] = 256L << 20 };
             await using var server = await ServerProcess.StartAsync(folder, db, settings, Limit);
             int connects = 0;
-            using var channel = GrpcChannel.ForAddress(server.Address, new GrpcChannelOptions
-            {
-                HttpHandler = new SocketsHttpHandler
-                {
-                    ConnectCallback = (context, token) =>
-                    {
-                        Interlocked.Increment(ref connects);
-                        return LoopbackSource.ConnectAsync(IPAddress.Loopback, context.DnsEndPoint, token);
-                    },
-                },
-            });
+            using var channel = LoopbackSource.Channel(server.Address, IPAddress.Loopback, () => Interlocked.Increment(ref connects));
             var game = await GameChannel.LogInAsync(channel);
             await game.PlayAsync();
             long idle = server.ResidentBytes;
@@ -160,17 +150,7 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
         await using var attack = HeldConnectionsAttack.Start(server.Server.Address, [IPAddress.Parse("127.0.0.2")], 16);
         await Until(() => attack.Opened >= 16, "the attack to hold 16 connections");
         int connects = 0;
-        using var channel = GrpcChannel.ForAddress(server.Server.Address, new GrpcChannelOptions
-        {
-            HttpHandler = new SocketsHttpHandler
-            {
-                ConnectCallback = (context, token) =>
-                {
-                    Interlocked.Increment(ref connects);
-                    return LoopbackSource.ConnectAsync(IPAddress.Parse("127.0.0.3"), context.DnsEndPoint, token);
-                },
-            },
-        });
+        using var channel = LoopbackSource.Channel(server.Server.Address, IPAddress.Parse("127.0.0.3"), () => Interlocked.Increment(ref connects));
         var nakama = new Nakama.Api.Nakama.NakamaClient(channel);
 
         for (int round = 0; round < 10; round++)

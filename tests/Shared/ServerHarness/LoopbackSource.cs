@@ -8,12 +8,23 @@ namespace Bastionfray.Tests.ServerHarness;
 /// <summary>Clients that connect from a loopback address of their own (any 127.x on Linux), as players behind other addresses do.</summary>
 public static class LoopbackSource
 {
-    /// <summary>A channel to the server at <paramref name="address"/> whose every connection comes from <paramref name="from"/>.</summary>
-    public static GrpcChannel Channel(string address, IPAddress from) => GrpcChannel.ForAddress(address, new GrpcChannelOptions
+    /// <summary>A channel to the server at <paramref name="address"/> whose every connection comes from <paramref name="from"/>,
+    /// <paramref name="connecting"/> told of each.</summary>
+    public static GrpcChannel Channel(string address, IPAddress from, Action? connecting = null) => GrpcChannel.ForAddress(address, new GrpcChannelOptions
     {
         MaxReceiveMessageSize = GameServer.MaxMessageBytes,
-        HttpHandler = new SocketsHttpHandler { ConnectCallback = (context, token) => ConnectAsync(from, context.DnsEndPoint, token) },
+        HttpHandler = Handler(from, connecting),
     });
+
+    /// <summary>A handler whose every connection comes from <paramref name="from"/>, <paramref name="connecting"/> told of each.</summary>
+    public static SocketsHttpHandler Handler(IPAddress from, Action? connecting = null) => new()
+    {
+        ConnectCallback = (context, token) =>
+        {
+            connecting?.Invoke();
+            return ConnectAsync(from, context.DnsEndPoint, token);
+        },
+    };
 
     public static async ValueTask<Stream> ConnectAsync(IPAddress from, DnsEndPoint to, CancellationToken cancellationToken)
     {
