@@ -154,6 +154,9 @@ public sealed class GameServer : IAsyncDisposable
                 limits.MaxRequestBodySize = MaxMessageBytes + 5;
                 limits.KeepAliveTimeout = options.ConnectionIdleTimeout;
                 limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
+                // Kestrel's rate is the connection's over HTTP/2, and a stream slower than it ends the
+                // whole connection: each call's own request deadline (ServerCall) ends that call alone.
+                limits.MinRequestBodyDataRate = null;
                 limits.Http2.MaxStreamsPerConnection = options.MaxStreamsPerConnection;
                 limits.Http2.KeepAlivePingDelay = options.ConnectionIdleTimeout;
                 limits.Http2.KeepAlivePingTimeout = options.RequestHeadersTimeout;

@@ -27,6 +27,8 @@ internal sealed class ServerCall(AddressLimits owner, ConnectionBound.Tracked? c
     private CancellationTokenSource? _ended;
     private CancellationTokenRegistration _streamEnded;
     private LinkedListNode<ServerCall>? _waitingPlace;
+    private WatchedBody? _body;
+    private int _finished;
     private int _reason;
     private int _waiting;
     private int _enteredAddress;
@@ -93,7 +95,7 @@ internal sealed class ServerCall(AddressLimits owner, ConnectionBound.Tracked? c
         if (context.Features.Get<IHttpRequestBodyDetectionFeature>() is { CanHaveBody: false })
             RequestArrived();
         else if (context.Features.Get<IRequestBodyPipeFeature>() is { } body)
-            context.Features.Set<IRequestBodyPipeFeature>(new WatchedBody(body.Reader, this));
+            context.Features.Set<IRequestBodyPipeFeature>(_body = new WatchedBody(body.Reader, this));
     }
 
     /// <summary>Takes a place among its address's calls in flight, unless it holds <paramref name="cap"/> already.</summary>
@@ -216,6 +218,17 @@ internal sealed class ServerCall(AddressLimits owner, ConnectionBound.Tracked? c
             return false;
         // The steps waiting on it go on elsewhere, never on the ender's thread.
         _ = Volatile.Read(ref _ended)?.CancelAsync();
+        // A read of its request waits on no token: it is cancelled, so the call is answered with its
+        // status on its own stream, and its connection goes on. Never once the call is done, when
+        // Kestrel may have given the stream's body to another call.
+        if (!Arrived)
+        {
+            lock (this)
+            {
+                if (Volatile.Read(ref _finished) == 0)
+                    _body?.CancelPendingRead();
+            }
+        }
         return true;
     }
 
@@ -247,6 +260,14 @@ internal sealed class ServerCall(AddressLimits owner, ConnectionBound.Tracked? c
 
     public Task EndAsync()
     {
+        // An ending under way finishes cancelling its read first (see End).
+        Interlocked.Exchange(ref _finished, 1);
+        if (Reason != EndReason.None)
+        {
+            lock (this)
+            {
+            }
+        }
         CallDeadlines.Remove(this);
         _streamEnded.Dispose();
         bool arrived = Interlocked.Exchange(ref _waiting, 0) == 0;
