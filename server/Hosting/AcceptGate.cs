@@ -10,7 +10,9 @@ namespace Bastionfray.Server.Hosting;
 /// otherwise hold every descriptor its limit of open files allows, and fail wherever it next opens one.
 /// The cap lies past the connections' bound (<see cref="ConnectionBound"/>), halfway into the room kept
 /// for what else the process opens: below it the bound decides; at it, new connections wait in the
-/// system's queue, and are refused there once that is full.
+/// system's queue, and are refused there once that is full. A connection from an address that waits
+/// out a penalty (<see cref="ConnectionBound.RefusesAtTheDoor"/>) is closed here, before Kestrel has
+/// spent anything on it: such addresses open them as fast as they can.
 /// </summary>
 internal sealed class AcceptGate(IConnectionListenerFactory inner, ConnectionBound bound) : IConnectionListenerFactory
 {
@@ -18,9 +20,9 @@ internal sealed class AcceptGate(IConnectionListenerFactory inner, ConnectionBou
     public int Cap { get; } = (int)Math.Min(int.MaxValue, bound.Allowed + (bound.OpenFileLimit - bound.Allowed) / 2);
 
     public async ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default) =>
-        new Listener(await inner.BindAsync(endpoint, cancellationToken), Cap);
+        new Listener(await inner.BindAsync(endpoint, cancellationToken), Cap, bound);
 
-    private sealed class Listener(IConnectionListener inner, int cap) : IConnectionListener
+    private sealed class Listener(IConnectionListener inner, int cap, ConnectionBound bound) : IConnectionListener
     {
         private readonly SemaphoreSlim _room = new(cap);
 
@@ -28,24 +30,34 @@ internal sealed class AcceptGate(IConnectionListenerFactory inner, ConnectionBou
 
         public async ValueTask<ConnectionContext?> AcceptAsync(CancellationToken cancellationToken = default)
         {
-            await _room.WaitAsync(cancellationToken);
-            ConnectionContext? connection;
-            try
+            while (true)
             {
-                connection = await inner.AcceptAsync(cancellationToken);
+                await _room.WaitAsync(cancellationToken);
+                ConnectionContext? connection;
+                try
+                {
+                    connection = await inner.AcceptAsync(cancellationToken);
+                }
+                catch
+                {
+                    _room.Release();
+                    throw;
+                }
+                if (connection is null)
+                {
+                    _room.Release();
+                    return null;
+                }
+                if (connection.RemoteEndPoint is IPEndPoint { Address: var ip } && bound.RefusesAtTheDoor(ip))
+                {
+                    connection.Abort();
+                    await connection.DisposeAsync();
+                    _room.Release();
+                    continue;
+                }
+                connection.ConnectionClosed.UnsafeRegister(static room => ((SemaphoreSlim)room!).Release(), _room);
+                return connection;
             }
-            catch
-            {
-                _room.Release();
-                throw;
-            }
-            if (connection is null)
-            {
-                _room.Release();
-                return null;
-            }
-            connection.ConnectionClosed.UnsafeRegister(static room => ((SemaphoreSlim)room!).Release(), _room);
-            return connection;
         }
 
         public ValueTask UnbindAsync(CancellationToken cancellationToken = default) => inner.UnbindAsync(cancellationToken);

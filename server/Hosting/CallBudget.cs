@@ -1,19 +1,26 @@
 namespace Bastionfray.Server.Hosting;
 
 /// <summary>
-/// What the calls in flight from every address together may hold: <see cref="CallBytes"/> a call (its
-/// stream, its request's features, the call's own records; about 12 KB measured), and its request's
-/// bytes as they arrive, within <see cref="Total"/>, which the memory the process may use sets (a
-/// sixteenth of it) or <see cref="GameServerOptions.MaxCallMemory"/>. Past it, a call from an address
-/// that holds no more than its share (the budget over the addresses with calls in flight) is taken
-/// still, and room is made by ending calls whose requests have not arrived, of the address that
-/// holds the most, those waiting longest first; a call from an address past its share is refused.
-/// So an address that holds little is always served, and calls that never finish their requests
-/// give way before any other. Room is made down to a sixteenth below the budget, once a batch.
+/// What clients hold of the server's memory, from every address together, within <see cref="Total"/>,
+/// which the memory the process may use sets (a sixteenth of it) or <see cref="GameServerOptions.MaxCallMemory"/>:
+/// each open connection <see cref="ConnectionBytes"/>, each open HTTP/2 stream <see cref="StreamBytes"/>
+/// (a call is one), counted from its HEADERS until it has ended on both sides, whatever became of its
+/// call, and each call's request bytes as they arrive. Connections take at most half of it
+/// (<see cref="ConnectionBound"/>). Past it, a call from an address that holds no more than its share
+/// (the budget over the addresses holding any of it) is taken still, and room is made by ending calls
+/// whose requests have not arrived, of the address that holds the most, those waiting longest first;
+/// a call from an address past its share is refused. So an address that holds little is always
+/// served, and calls that never finish their requests give way before any other. Room is made down
+/// to a sixteenth below the budget, once a batch.
 /// </summary>
 internal sealed class CallBudget
 {
-    public const long CallBytes = 16 << 10;
+    // Resident memory of a server process holding 2,000 connections from 8 addresses that never call,
+    // against the same process before them, each count steady for 12 s: 38 KB a connection; then 2,000
+    // more with 16 calls each whose requests stop after 3 of the 5 prefix bytes: 16 KB a stream more
+    // (Kestrel's stream and its pipes, the gRPC call, the server's own records).
+    public const long ConnectionBytes = 40 << 10;
+    public const long StreamBytes = 16 << 10;
 
     private readonly ClientAddresses _addresses;
     private readonly Lock _making = new();
@@ -27,7 +34,7 @@ internal sealed class CallBudget
         giveBack.Watch(() => Held <= Total / 16);
     }
 
-    /// <summary>Bytes the calls in flight may hold together.</summary>
+    /// <summary>Bytes clients may hold together.</summary>
     public long Total { get; }
 
     /// <summary>Bytes they hold now.</summary>
@@ -37,20 +44,31 @@ internal sealed class CallBudget
     private long Share => Total / Math.Max(1, Volatile.Read(ref _holders));
 
     /// <summary>A sixteenth of what the process may use: the machine's memory, or a container's or the collector's limit where one is set.</summary>
-    private static long FromMachine() => Math.Max(CallBytes * 64, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / 16);
+    private static long FromMachine() => Math.Max(StreamBytes * 64, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / 16);
+
+    /// <summary>A connection or a stream of <paramref name="address"/> holds <paramref name="bytes"/> more, or (below 0) gave them back.</summary>
+    public void Hold(ClientAddress? address, long bytes)
+    {
+        if (bytes == 0)
+            return;
+        if (address is not null)
+        {
+            long mine = address.AddHeld(bytes);
+            if (mine == bytes && bytes > 0)
+                Interlocked.Increment(ref _holders);
+            else if (mine == 0)
+                Interlocked.Decrement(ref _holders);
+        }
+        Interlocked.Add(ref _held, bytes);
+    }
 
     /// <summary>Takes the call in, making room if it must; false when its address holds its share of a spent budget.</summary>
     public bool TryTake(ServerCall call)
     {
-        var address = call.Address;
-        var (held, mine) = Hold(call, address, CallBytes);
-        if (held <= Total)
+        if (Held <= Total)
             return true;
-        if (mine > Share)
-        {
-            Release(call);
+        if (call.Address is { } address && address.HeldBytes > Share)
             return false;
-        }
         MakeRoom();
         return true;
     }
@@ -58,37 +76,24 @@ internal sealed class CallBudget
     /// <summary>More of the call's request has arrived: it holds those bytes too.</summary>
     public void Grow(ServerCall call, long bytes)
     {
-        if (Hold(call, call.Address, bytes).Held > Total)
+        call.Budget(bytes);
+        Hold(call.Address, bytes);
+        if (Held > Total)
             MakeRoom();
     }
 
-    /// <summary>Gives back what the call holds; once at its end, or earlier when it is ended to make room.</summary>
+    /// <summary>Gives back what the call's request holds; once at its end, or earlier when it is ended to make room.</summary>
     public void Release(ServerCall call)
     {
         long bytes = call.ReleaseBudget();
-        if (bytes == 0)
-            return;
-        Interlocked.Add(ref _held, -bytes);
-        if (call.Address is { } address && address.AddCallBytes(-bytes) == 0)
-            Interlocked.Decrement(ref _holders);
-    }
-
-    private (long Held, long Mine) Hold(ServerCall call, ClientAddress? address, long bytes)
-    {
-        call.Budget(bytes);
-        long mine = 0;
-        if (address is not null)
-        {
-            mine = address.AddCallBytes(bytes);
-            if (mine == bytes)
-                Interlocked.Increment(ref _holders);
-        }
-        return (Interlocked.Add(ref _held, bytes), mine);
+        if (bytes != 0)
+            Hold(call.Address, -bytes);
     }
 
     /// <summary>
-    /// Ends calls still waiting for their requests, of the address that holds the most, until the calls
-    /// hold a sixteenth less than the budget or none waits. One thread makes room at a time; a call that
+    /// Ends calls still waiting for their requests, of the address that holds the most, until what they
+    /// free (their streams, which go once their ends are out, and their requests' bytes) brings the held
+    /// bytes a sixteenth below the budget, or none waits. One thread makes room at a time; a call that
     /// finds it under way goes on.
     /// </summary>
     private void MakeRoom()
@@ -97,21 +102,24 @@ internal sealed class CallBudget
             return;
         try
         {
-            long target = Total - Total / 16;
-            while (Held > target)
+            long excess = Held - (Total - Total / 16);
+            // What each address is to free, of what it still counts until its streams' ends are out.
+            var freeing = new Dictionary<ClientAddress, long>();
+            long Holds(ClientAddress address) => address.HeldBytes - freeing.GetValueOrDefault(address);
+            while (excess > 0)
             {
                 // The address holding the most, and how much the next holds: it gives way until it holds no more than that.
                 ClientAddress? most = null;
-                long next = 0;
+                long mostHolds = 0, next = 0;
                 foreach (var address in _addresses.All)
                 {
                     if (address.Waiting == 0)
                         continue;
-                    long bytes = address.CallBytes;
-                    if (most is null || bytes > most.CallBytes)
+                    long bytes = Holds(address);
+                    if (most is null || bytes > mostHolds)
                     {
-                        next = most?.CallBytes ?? 0;
-                        most = address;
+                        next = most is null ? 0 : mostHolds;
+                        (most, mostHolds) = (address, bytes);
                     }
                     else if (bytes > next)
                     {
@@ -121,10 +129,14 @@ internal sealed class CallBudget
                 if (most is null)
                     return;
                 bool ended = false;
-                while (Held > target && most.CallBytes >= next && most.TakeLongestWaiting() is { } call)
+                while (excess > 0 && mostHolds >= next && most.TakeLongestWaiting() is { } call)
                 {
+                    long freed = StreamBytes + call.RequestBytes;
                     Release(call);
                     call.EndToMakeRoom();
+                    excess -= freed;
+                    mostHolds -= freed;
+                    freeing[most] = freeing.GetValueOrDefault(most) + StreamBytes;
                     ended = true;
                 }
                 if (!ended)

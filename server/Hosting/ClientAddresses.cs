@@ -59,7 +59,7 @@ internal sealed class ClientAddress(IPAddress ip)
     private int _closing;
     private int _calls;
     private int _waitingCount;
-    private long _callBytes;
+    private long _held;
     private long _backlog;
 
     public IPAddress Ip { get; } = ip;
@@ -70,8 +70,8 @@ internal sealed class ClientAddress(IPAddress ip)
     /// <summary>Its calls whose request has not arrived yet.</summary>
     public int Waiting => Volatile.Read(ref _waitingCount);
 
-    /// <summary>What its calls in flight hold of the calls' budget.</summary>
-    public long CallBytes => Interlocked.Read(ref _callBytes);
+    /// <summary>What its connections, streams and requests hold of the budget (<see cref="CallBudget"/>).</summary>
+    public long HeldBytes => Interlocked.Read(ref _held);
 
     /// <summary>How much it holds, as the connections' bound weighs it: its connections not on their way out, and its calls still waiting for their requests.</summary>
     public int Weight => Connections - Volatile.Read(ref _closing) + Waiting;
@@ -143,7 +143,7 @@ internal sealed class ClientAddress(IPAddress ip)
 
     public void LeaveCall() => Interlocked.Decrement(ref _calls);
 
-    public long AddCallBytes(long bytes) => Interlocked.Add(ref _callBytes, bytes);
+    public long AddHeld(long bytes) => Interlocked.Add(ref _held, bytes);
 
     public long AddBacklog(long bytes) => Interlocked.Add(ref _backlog, bytes);
 

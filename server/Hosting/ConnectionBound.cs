@@ -9,7 +9,8 @@ namespace Bastionfray.Server.Hosting;
 /// <summary>
 /// All connections together, from every address: at most <see cref="Bound"/> at once, which the
 /// process's limit of open files sets (less what the database, the log, the runtime and connections
-/// on their way in or out take), or a lower <see cref="GameServerOptions.MaxConnections"/>; and at
+/// on their way in or out take), or half the memory budget where that holds fewer
+/// (<see cref="CallBudget.ConnectionBytes"/> each), or a lower <see cref="GameServerOptions.MaxConnections"/>; and at
 /// most <see cref="GameServerOptions.MaxConnectionsPerAddress"/> from one address. Each connection
 /// holds a descriptor, and a process that runs out of them fails wherever it next opens one.
 /// Near the bound connections are closed to make room, a batch at a time, from the addresses that
@@ -26,6 +27,7 @@ internal sealed class ConnectionBound : IDisposable
     private static readonly TimeSpan s_penalty = TimeSpan.FromSeconds(10);
 
     private readonly ClientAddresses _addresses;
+    private readonly CallBudget _budget;
     private readonly int _perAddress;
     private readonly int _streams;
     private readonly Lock _shedding = new();
@@ -43,21 +45,24 @@ internal sealed class ConnectionBound : IDisposable
     private int _ignoredLimit;
     private int _penaltyRefused;
     private int _closedRefusing;
+    private int _resetFlood;
     private readonly HashSet<Reason> _reported = [];
 
-    public ConnectionBound(GameServerOptions options, ClientAddresses addresses)
-        : this(DescriptorLimit.Current(), DescriptorLimit.Open(), options.MaxConnections, options.MaxConnectionsPerAddress, options.MaxStreamsPerConnection, addresses)
+    public ConnectionBound(GameServerOptions options, ClientAddresses addresses, CallBudget budget)
+        : this(DescriptorLimit.Current(), DescriptorLimit.Open(), options.MaxConnections, options.MaxConnectionsPerAddress, options.MaxStreamsPerConnection, addresses, budget)
     {
     }
 
-    private ConnectionBound(long openFileLimit, int openNow, int? setting, int perAddress, int streams, ClientAddresses addresses)
+    private ConnectionBound(long openFileLimit, int openNow, int? setting, int perAddress, int streams, ClientAddresses addresses, CallBudget budget)
     {
         _addresses = addresses;
+        _budget = budget;
         _perAddress = perAddress;
         _streams = streams;
         OpenFileLimit = openFileLimit;
         Allowed = FromDescriptors(openFileLimit, openNow);
-        Bound = setting is { } set ? Math.Min(set, Allowed) : Allowed;
+        int byMemory = (int)Math.Clamp(budget.Total / 2 / CallBudget.ConnectionBytes, 1, int.MaxValue);
+        Bound = Math.Min(setting is { } set ? Math.Min(set, Allowed) : Allowed, byMemory);
         if (setting > Allowed)
         {
             Note = string.Create(CultureInfo.InvariantCulture,
@@ -121,6 +126,7 @@ internal sealed class ConnectionBound : IDisposable
         var address = _addresses.Join(ip);
         int count = Interlocked.Increment(ref _count);
         Tracked? tracked = null;
+        bool charged = false;
         try
         {
             if (!address.TryOpen(_perAddress))
@@ -139,11 +145,15 @@ internal sealed class ConnectionBound : IDisposable
                 return;
             }
             address.Opened(tracked);
+            _budget.Hold(address, CallBudget.ConnectionBytes);
+            charged = true;
             connection.Features.Set(tracked);
             await next(connection);
         }
         finally
         {
+            if (charged)
+                _budget.Hold(address, -CallBudget.ConnectionBytes);
             if (tracked is not null)
             {
                 bool closed = tracked.Ended();
@@ -269,15 +279,24 @@ internal sealed class ConnectionBound : IDisposable
     /// address may open no new one. An address whose clients heed the limit never waits; one that keeps
     /// ignoring it costs the server a refused connection at a time.
     /// </summary>
-    public void IgnoredStreamLimit(Tracked connection)
+    public void IgnoredStreamLimit(Tracked connection, bool resets)
     {
         // Before it closes, so its client never finds the address free again.
         Penalise(connection.Address);
         if (!connection.Close())
             return;
         Interlocked.Increment(ref _closing);
-        Interlocked.Increment(ref _ignoredLimit);
-        Report(Reason.StreamLimit);
+        Interlocked.Increment(ref resets ? ref _resetFlood : ref _ignoredLimit);
+        Report(resets ? Reason.Resets : Reason.StreamLimit);
+    }
+
+    /// <summary>Whether a connection from <paramref name="ip"/> is refused before Kestrel takes it: its address waits out a penalty.</summary>
+    public bool RefusesAtTheDoor(IPAddress ip)
+    {
+        if (!Penalised(ip))
+            return false;
+        Interlocked.Increment(ref _penaltyRefused);
+        return true;
     }
 
     /// <summary>
@@ -308,7 +327,7 @@ internal sealed class ConnectionBound : IDisposable
     }
 
     /// <summary>Why connections were closed or refused, each reported on its own.</summary>
-    private enum Reason { Bound, StreamLimit, Refusing }
+    private enum Reason { Bound, StreamLimit, Refusing, Resets }
 
     /// <summary>The first closing or refusal of a reason after a quiet spell is logged at once; those that follow in a summary a period later.</summary>
     private void Report(Reason reason = Reason.Bound)
@@ -329,6 +348,10 @@ internal sealed class ConnectionBound : IDisposable
                 _log?.LogWarning("cut a connection whose client opened more streams than the {Streams} allowed at once; its address opens no new one for {Penalty} s, and more such are counted every {Seconds} s",
                     _streams, s_penalty.TotalSeconds, s_summaryPeriod.TotalSeconds);
                 break;
+            case Reason.Resets:
+                _log?.LogWarning("cut a connection whose client reset more than {Streams} streams in a second; its address opens no new one for {Penalty} s, and more such are counted every {Seconds} s",
+                    _streams, s_penalty.TotalSeconds, s_summaryPeriod.TotalSeconds);
+                break;
             default:
                 _log?.LogWarning("cut a connection that brought {Streams} calls its address had no place for; its address opens no new one for {Penalty} s, and more such are counted every {Seconds} s",
                     _streams, s_penalty.TotalSeconds, s_summaryPeriod.TotalSeconds);
@@ -346,8 +369,8 @@ internal sealed class ConnectionBound : IDisposable
         }
         int shed = Interlocked.Exchange(ref _shed, 0), refused = Interlocked.Exchange(ref _refused, 0);
         int ignored = Interlocked.Exchange(ref _ignoredLimit, 0), penalised = Interlocked.Exchange(ref _penaltyRefused, 0);
-        int refusing = Interlocked.Exchange(ref _closedRefusing, 0);
-        if (shed == 0 && refused == 0 && ignored == 0 && penalised == 0 && refusing == 0)
+        int refusing = Interlocked.Exchange(ref _closedRefusing, 0), resets = Interlocked.Exchange(ref _resetFlood, 0);
+        if (shed == 0 && refused == 0 && ignored == 0 && penalised == 0 && refusing == 0 && resets == 0)
         {
             lock (_reporting)
             {
@@ -365,11 +388,13 @@ internal sealed class ConnectionBound : IDisposable
         }
         if (ignored > 0 || penalised > 0)
         {
-            _log?.LogWarning("connections in the last {Seconds} s whose client opened more streams than the {Streams} allowed at once: cut {Cut}; refused {Refused} new from the addresses of those and of connections that kept bringing calls their address had no place for",
+            _log?.LogWarning("connections in the last {Seconds} s whose client opened more streams than the {Streams} allowed at once: cut {Cut}; refused {Refused} new from the addresses of those and of connections that reset streams too fast or kept bringing calls their address had no place for",
                 s_summaryPeriod.TotalSeconds, _streams, ignored, penalised);
         }
         if (refusing > 0)
             _log?.LogWarning("connections cut in the last {Seconds} s as they kept bringing calls their address had no place for: {Cut}", s_summaryPeriod.TotalSeconds, refusing);
+        if (resets > 0)
+            _log?.LogWarning("connections cut in the last {Seconds} s as their client reset more than {Streams} streams in a second: {Cut}", s_summaryPeriod.TotalSeconds, _streams, resets);
     }
 
     public void Dispose()

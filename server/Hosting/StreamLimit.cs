@@ -15,9 +15,12 @@ namespace Bastionfray.Server.Hosting;
 /// stream by stream while keeping each stream's records for reuse, many times what a call holds: its
 /// input ends before the stream past the limit, which ends the connection, and for a while its address
 /// opens no new one (<see cref="ConnectionBound.IgnoredStreamLimit"/>). A client that heeds the limit
-/// is never cut, whatever the timing: a stream counts as ended here no later than Kestrel ends it.
+/// is never cut, whatever the timing: a stream counts as ended here no later than Kestrel ends it. So
+/// does a client that resets more streams in a second than it may have open, each costing the server
+/// a stream's work for none of its answers. Every open stream holds its bytes of the memory budget
+/// (<see cref="CallBudget.StreamBytes"/>) until it has ended, whether or not it became a call.
 /// </summary>
-internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bound)
+internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bound, CallBudget budget)
 {
     private const byte DataFrame = 0, HeadersFrame = 1, ResetFrame = 3, SettingsFrame = 4;
     private const byte EndStreamFlag = 0x1, AckFlag = 0x1;
@@ -34,9 +37,9 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
             return;
         }
         var transport = context.Transport;
-        var streams = new OpenStreams(options.MaxStreamsPerConnection);
+        var streams = new OpenStreams(options.MaxStreamsPerConnection, budget, tracked.Address);
         context.Transport = new Duplex(
-            new WatchedInput(transport.Input, new FrameReader(PrefaceLength, streams.ClientFrame), () => bound.IgnoredStreamLimit(tracked)),
+            new WatchedInput(transport.Input, new FrameReader(PrefaceLength, streams.ClientFrame), () => bound.IgnoredStreamLimit(tracked, streams.ResetTooMany)),
             new WatchedOutput(transport.Output, new FrameReader(0, streams.ServerFrame)));
         try
         {
@@ -45,6 +48,7 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
         finally
         {
             context.Transport = transport;
+            streams.Closed();
         }
     };
 
@@ -56,15 +60,22 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
     }
 
     /// <summary>
-    /// The client's open streams; false from a client frame that opens one past the limit: the server's
-    /// once the client has acknowledged its settings, <see cref="BeforeSettings"/> until then (Kestrel
-    /// refuses those past its own, and a client that has not heard of it tries them again).
+    /// The client's open streams, each holding its bytes of the budget; false from a client frame that
+    /// opens one past the limit: the server's once the client has acknowledged its settings,
+    /// <see cref="BeforeSettings"/> until then (Kestrel refuses those past its own, and a client that
+    /// has not heard of it tries them again); or that resets more open streams in a second than that.
     /// </summary>
-    private sealed class OpenStreams(int allowed)
+    private sealed class OpenStreams(int allowed, CallBudget budget, ClientAddress address)
     {
         private readonly HashSet<int> _open = [];
         private int _lastOpened;
         private bool _acknowledged;
+        private bool _closed;
+        private long _resetSecond;
+        private int _resetsInSecond;
+
+        /// <summary>Whether it was refused for its resets rather than for the streams it opened.</summary>
+        public bool ResetTooMany { get; private set; }
 
         public bool ClientFrame(byte type, byte flags, int stream)
         {
@@ -72,7 +83,17 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
             {
                 if (type == ResetFrame)
                 {
-                    _open.Remove(stream);
+                    if (End(stream))
+                    {
+                        long second = Environment.TickCount64 / 1000;
+                        if (second != _resetSecond)
+                            (_resetSecond, _resetsInSecond) = (second, 0);
+                        if (++_resetsInSecond > allowed)
+                        {
+                            ResetTooMany = true;
+                            return false;
+                        }
+                    }
                 }
                 else if (type == SettingsFrame && (flags & AckFlag) != 0)
                 {
@@ -81,7 +102,8 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
                 else if (type == HeadersFrame && stream > _lastOpened)
                 {
                     _lastOpened = stream;
-                    _open.Add(stream);
+                    if (!_closed && _open.Add(stream))
+                        budget.Hold(address, CallBudget.StreamBytes);
                     return _open.Count <= (_acknowledged ? allowed : Math.Max(allowed, BeforeSettings));
                 }
                 return true;
@@ -93,8 +115,27 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
             if (type == ResetFrame || (type is HeadersFrame or DataFrame && (flags & EndStreamFlag) != 0))
             {
                 lock (_open)
-                    _open.Remove(stream);
+                    End(stream);
             }
+            return true;
+        }
+
+        /// <summary>The connection has ended: its streams with it.</summary>
+        public void Closed()
+        {
+            lock (_open)
+            {
+                _closed = true;
+                budget.Hold(address, -CallBudget.StreamBytes * _open.Count);
+                _open.Clear();
+            }
+        }
+
+        private bool End(int stream)
+        {
+            if (!_open.Remove(stream))
+                return false;
+            budget.Hold(address, -CallBudget.StreamBytes);
             return true;
         }
     }

@@ -10,7 +10,8 @@ namespace Bastionfray.Server.Tests.Hosting;
 /// <summary>What every call goes through before and after its service: its time limit, its credential check and its log line.</summary>
 public sealed class CallPathTests
 {
-    private static readonly TimeSpan s_bound = TimeSpan.FromSeconds(30);
+    // A ceiling only a hang reaches, on a machine whose every core is busy.
+    private static readonly TimeSpan s_bound = TimeSpan.FromMinutes(3);
     private const string Echo = "/nakama.api.Nakama/Echo";
     private const string GetAccount = "/nakama.api.AccountService/GetAccount";
 

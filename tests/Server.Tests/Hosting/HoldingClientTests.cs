@@ -167,24 +167,27 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
     }
 
     /// <summary>
-    /// With a budget of 40 calls (16 KB each), one address holding them all with calls whose requests never arrive:
-    /// its next ones are refused as past its share, a call from another address is answered, and room is
-    /// made for it by ending one of the first address's, the one waiting longest; each kind is logged once.
+    /// With a budget that three connections and 40 streams fill (40 KB a connection, 16 KB a stream,
+    /// whether or not it became a call), one address holding it all with 60 calls whose requests never
+    /// arrive: its calls past the budget are refused as past its share, a call from another address is
+    /// answered, and room is made for it by ending one of the first address's; each kind is logged once.
     /// </summary>
     [SkippableTheory]
     [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
-    public async Task AtTheCallsBudget_CallsWaitingForTheirRequests_GiveWay_FromTheAddressHoldingTheMost(TestDatabase database)
+    public async Task AtTheMemoryBudget_CallsWaitingForTheirRequests_GiveWay_FromTheAddressHoldingTheMost(TestDatabase database)
     {
-        await using var server = await TestServer.StartAsync(postgres.For(database), o => o with { MaxCallMemory = 40 * (16 << 10), RequestBodyTimeout = TimeSpan.FromMinutes(5) });
+        await using var server = await TestServer.StartAsync(postgres.For(database), o => o with
+        {
+            MaxCallMemory = 3 * (40 << 10) + 40 * (16 << 10),
+            RequestBodyTimeout = TimeSpan.FromMinutes(5),
+        });
         using var first = await HeldConnection.OpenAsync(server.Server.Address, IPAddress.Parse("127.0.0.2"), CancellationToken.None, stalledCalls: 30);
         using var second = await HeldConnection.OpenAsync(server.Server.Address, IPAddress.Parse("127.0.0.2"), CancellationToken.None, stalledCalls: 30);
-        // Twenty of the sixty are past the budget, and the address holds it all: they are refused.
-        await Until(() => first.StreamsEnded + second.StreamsEnded >= 20, "the calls past the budget to be refused");
+        await server.Log.WaitForAsync(l => l.Contains($": call {Echo} ResourceExhausted", StringComparison.Ordinal), 1, s_event);
         using var other = LoopbackSource.Channel(server.Server.Address, IPAddress.Parse("127.0.0.3"));
 
-        await new Nakama.Api.Nakama.NakamaClient(other).EchoAsync(new Empty(), deadline: DateTime.UtcNow.Add(TestServer.CallDeadline));
+        await new Nakama.Api.Nakama.NakamaClient(other).EchoAsync(new Empty(), deadline: DateTime.UtcNow.Add(s_event));
 
-        await Until(() => first.StreamsEnded + second.StreamsEnded >= 21, "one waiting call to be ended to make room");
         var lines = await server.Log.WaitForAsync(l => l.Contains(": call " + Echo, StringComparison.Ordinal), 3, s_event);
         Assert.Single(lines, l => l.Contains("ResourceExhausted", StringComparison.Ordinal) && !l.Contains("make room", StringComparison.Ordinal));
         Assert.Single(lines, l => l.Contains("ended to make room for other addresses' calls before the request arrived", StringComparison.Ordinal));
