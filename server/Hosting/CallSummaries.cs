@@ -21,6 +21,12 @@ internal sealed class CallSummaries : IDisposable
     public static readonly TimeSpan Period = TimeSpan.FromSeconds(10);
     public const int AddressLines = 10;
 
+    /// <summary>Lines of calls that ran the call log writes in a period, shared by the addresses that call in it; past its share an address's are counted.</summary>
+    public const int CallLinesPerPeriod = 2000;
+
+    /// <summary>What an address may write in a period however many addresses call: a few players' logins.</summary>
+    public const int LeastCallLines = 50;
+
     public enum Kind { TooManyInFlight, OverBudget, RateLimited, ClientLeft, TimeLimit, RequestTooSlow, MadeRoom }
 
     private static readonly string[] s_kinds =
@@ -40,6 +46,8 @@ internal sealed class CallSummaries : IDisposable
     private readonly Lock _timing = new();
     private ITimer? _timer;
     private ILogger? _log;
+    private long _linePeriod;
+    private int _lineAddresses;
 
     /// <summary>Where the summaries go, once the server's log is made.</summary>
     public void Use(ILoggerFactory loggers) => _log = loggers.CreateLogger<CallSummaries>();
@@ -60,6 +68,29 @@ internal sealed class CallSummaries : IDisposable
         if (Volatile.Read(ref _timer) is null)
             Time();
         return counts.Note(kind);
+    }
+
+    /// <summary>
+    /// True when the line of a call that ran is within its address's share of the period's lines
+    /// (<see cref="CallLinesPerPeriod"/> over the addresses that called in it, at least
+    /// <see cref="LeastCallLines"/>); else it is counted by method and status in the address's summary.
+    /// </summary>
+    public bool TakeCallLine(ClientAddress? address, string method, Grpc.Core.StatusCode status)
+    {
+        if (address is null)
+            return true;
+        long period = Environment.TickCount64 / (long)Period.TotalMilliseconds;
+        if (Volatile.Read(ref _linePeriod) != period && Interlocked.Exchange(ref _linePeriod, period) != period)
+            Volatile.Write(ref _lineAddresses, 0);
+        int lines = address.CallLine(period, out bool first);
+        int addresses = first ? Interlocked.Increment(ref _lineAddresses) : Volatile.Read(ref _lineAddresses);
+        if (lines <= Math.Max(LeastCallLines, CallLinesPerPeriod / Math.Max(1, addresses)))
+            return true;
+        var counts = _addresses.GetOrAdd(address.Ip, static _ => new Counts());
+        if (Volatile.Read(ref _timer) is null)
+            Time();
+        counts.Count(new Event(method, (int)status, null));
+        return false;
     }
 
     private void Time()
@@ -124,12 +155,15 @@ internal sealed class CallSummaries : IDisposable
         {
             if (text.Length > 0)
                 text.Append(", ");
-            text.Append(CultureInfo.InvariantCulture, $"{n} lines of {e.Category}[{e.Id}] {e.Name}");
+            if (e.Name is null)
+                text.Append(CultureInfo.InvariantCulture, $"{n} calls {e.Category} {(Grpc.Core.StatusCode)e.Id} past the address's share of the call log");
+            else
+                text.Append(CultureInfo.InvariantCulture, $"{n} lines of {e.Category}[{e.Id}] {e.Name}");
         }
         return text.ToString();
     }
 
-    /// <summary>A library's event, a kind of line of its own.</summary>
+    /// <summary>A library's event, a kind of line of its own; or, with no name, a method and status of calls past their address's share of the log.</summary>
     private readonly record struct Event(string Category, int Id, string? Name);
 
     public void Dispose()
@@ -166,6 +200,8 @@ internal sealed class CallSummaries : IDisposable
             }
             return _events.TryAdd(kind, new StrongBox<long>()) || Note(kind);
         }
+
+        public void Count(Event kind) => Interlocked.Increment(ref _events.GetOrAdd(kind, static _ => new StrongBox<long>()).Value);
 
         public (long[] Counts, Dictionary<Event, long> Events) Take()
         {

@@ -61,6 +61,8 @@ internal sealed class ClientAddress(IPAddress ip)
     private int _waitingCount;
     private long _held;
     private long _backlog;
+    private long _linePeriod = -1;
+    private int _lines;
 
     public IPAddress Ip { get; } = ip;
 
@@ -146,6 +148,18 @@ internal sealed class ClientAddress(IPAddress ip)
     public long AddHeld(long bytes) => Interlocked.Add(ref _held, bytes);
 
     public long AddBacklog(long bytes) => Interlocked.Add(ref _backlog, bytes);
+
+    /// <summary>One more line of its calls in the call log's period <paramref name="period"/>: how many it has written in it, and whether this is its first.</summary>
+    public int CallLine(long period, out bool first)
+    {
+        first = Volatile.Read(ref _linePeriod) != period && Interlocked.Exchange(ref _linePeriod, period) != period;
+        if (first)
+        {
+            Volatile.Write(ref _lines, 1);
+            return 1;
+        }
+        return Interlocked.Increment(ref _lines);
+    }
 
     /// <summary>A call whose request has not arrived: the first that may be ended to make room. Returns its place in the list.</summary>
     public LinkedListNode<ServerCall> StartWaiting(ServerCall call)

@@ -283,8 +283,9 @@ internal sealed class ServerCall(AddressLimits owner, ConnectionBound.Tracked? c
         {
             var outcome = Outcome();
             var kind = Refusal ?? EndedKind(outcome);
-            if (kind is null || owner.Summaries.TakeLine(Address, kind.Value))
-                owner.CallLog.Write(context.Request.Path.Value ?? "", outcome, TimeProvider.System.GetElapsedTime(startedTimestamp), Caller.Of(context)?.UserId, EndedDetail);
+            string method = context.Request.Path.Value ?? "";
+            if (kind is null ? owner.Summaries.TakeCallLine(Address, method, outcome) : owner.Summaries.TakeLine(Address, kind.Value))
+                owner.CallLog.Write(method, outcome, TimeProvider.System.GetElapsedTime(startedTimestamp), Caller.Of(context)?.UserId, EndedDetail);
         }
         return Task.CompletedTask;
     }

@@ -21,7 +21,7 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
     private static readonly TimeSpan s_event = TimeSpan.FromSeconds(60);
     private const string Echo = "/nakama.api.Nakama/Echo";
 
-    public enum Hold { Idle, OneStalledCall, StalledCallsToTheLimit, StreamsPastTheLimit }
+    public enum Hold { Idle, OneStalledCall, StalledCallsToTheLimit, StreamsPastTheLimit, StalledCallsFromManyAddresses }
 
     public static TheoryData<Hold, TestDatabase> PastTheOpenFileLimit
     {
@@ -76,14 +76,17 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
                 Hold.Idle => (0, false),
                 Hold.OneStalledCall => (1, true),
                 Hold.StalledCallsToTheLimit => (32, true),
+                Hold.StalledCallsFromManyAddresses => (100, true),
                 _ => (100, false),
             };
-            var from = Enumerable.Range(20, Addresses).Select(a => IPAddress.Parse("127.0.0." + a)).ToList();
+            // Many addresses each holding little: 200 of 15 connections.
+            bool many = hold == Hold.StalledCallsFromManyAddresses;
+            var from = Enumerable.Range(20, many ? 200 : Addresses).Select(a => IPAddress.Parse("127.0.0." + a)).ToList();
             long peak = idle;
             int descriptors = 0;
             var failures = new List<string>();
             long streamsEnded;
-            var attack = HeldConnectionsAttack.Start(server.Address, from, PerAddress, stalled, restall, afterSettings: hold == Hold.StreamsPastTheLimit);
+            var attack = HeldConnectionsAttack.Start(server.Address, from, many ? 15 : PerAddress, stalled, restall, afterSettings: hold == Hold.StreamsPastTheLimit);
             try
             {
                 await Until(() => attack.Opened + attack.Refused >= Limit, "the attack to reach the bound");
@@ -121,9 +124,9 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
             Assert.True(peak < Ceiling, $"the server grew to {peak >> 20} MB");
             Assert.True(descriptors < Limit, $"the server held {descriptors} descriptors of its limit of {Limit}");
             // The attack's calls are a few lines: the first of each kind (there are seven) from each address, then summaries.
-            Assert.InRange(lines.Count(l => l.Contains(": call " + Echo, StringComparison.Ordinal)), 0, Addresses * 7);
+            Assert.InRange(lines.Count(l => l.Contains(": call " + Echo, StringComparison.Ordinal)), 0, from.Count * 7);
             if (stalled > 0)
-                await server.LinesAsync(l => l.Contains("calls from 127.0.0.2", StringComparison.Ordinal) && l.Contains("in the last 10 s", StringComparison.Ordinal), 1, s_event);
+                await server.LinesAsync(l => l.Contains("calls from 127.0.0.", StringComparison.Ordinal) && l.Contains("in the last 10 s", StringComparison.Ordinal), 1, s_event);
             if (stalled > 32)
                 await server.LinesAsync(l => l.Contains("opened more streams than the 32 allowed at once", StringComparison.Ordinal), 1, s_event);
             // And what the attack took is given back: at least half of it, or all but what a busy server keeps
@@ -167,10 +170,11 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
     }
 
     /// <summary>
-    /// With a budget that three connections and 40 streams fill (40 KB a connection, 16 KB a stream,
-    /// whether or not it became a call), one address holding it all with 60 calls whose requests never
-    /// arrive: its calls past the budget are refused as past its share, a call from another address is
-    /// answered, and room is made for it by ending one of the first address's; each kind is logged once.
+    /// With a budget that a connection with 30 streams fills (40 KB a connection, 16 KB a stream,
+    /// whether or not it became a call), one address holding it with 30 calls whose requests never
+    /// arrive, and a second connection's 30 more past it: those are refused as past its share, a call
+    /// from another address is answered, and room is made for it by ending one of the first 30; each
+    /// kind is logged once.
     /// </summary>
     [SkippableTheory]
     [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
@@ -178,20 +182,25 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
     {
         await using var server = await TestServer.StartAsync(postgres.For(database), o => o with
         {
-            MaxCallMemory = 3 * (40 << 10) + 40 * (16 << 10),
+            MaxCallMemory = (40 << 10) + 30 * (16 << 10) + (8 << 10),
             RequestBodyTimeout = TimeSpan.FromMinutes(5),
         });
+        var taken = Enumerable.Range(0, 30).Select(_ => server.Faults.Arriving(Echo)).ToList();
         using var first = await HeldConnection.OpenAsync(server.Server.Address, IPAddress.Parse("127.0.0.2"), CancellationToken.None, stalledCalls: 30);
+        // Within the budget, they wait for their requests; the second connection's streams take the address past it.
+        await Task.WhenAll(taken).WaitAsync(s_event);
         using var second = await HeldConnection.OpenAsync(server.Server.Address, IPAddress.Parse("127.0.0.2"), CancellationToken.None, stalledCalls: 30);
         await server.Log.WaitForAsync(l => l.Contains($": call {Echo} ResourceExhausted", StringComparison.Ordinal), 1, s_event);
         using var other = LoopbackSource.Channel(server.Server.Address, IPAddress.Parse("127.0.0.3"));
 
         await new Nakama.Api.Nakama.NakamaClient(other).EchoAsync(new Empty(), deadline: DateTime.UtcNow.Add(s_event));
 
-        var lines = await server.Log.WaitForAsync(l => l.Contains(": call " + Echo, StringComparison.Ordinal), 3, s_event);
-        Assert.Single(lines, l => l.Contains("ResourceExhausted", StringComparison.Ordinal) && !l.Contains("make room", StringComparison.Ordinal));
-        Assert.Single(lines, l => l.Contains("ended to make room for other addresses' calls before the request arrived", StringComparison.Ordinal));
-        Assert.Single(lines, l => l.Contains(Echo + " OK", StringComparison.Ordinal));
+        await server.Log.WaitForAsync(l => l.Contains("ended to make room for other addresses' calls before the request arrived", StringComparison.Ordinal), 1, s_event);
+        var lines = server.Log.Lines.Where(l => l.Contains(": call " + Echo, StringComparison.Ordinal)).ToList();
+        string all = string.Join(Environment.NewLine, lines);
+        Assert.True(lines.Count(l => l.Contains("ResourceExhausted", StringComparison.Ordinal) && !l.Contains("make room", StringComparison.Ordinal)) == 1, all);
+        Assert.True(lines.Count(l => l.Contains("ended to make room", StringComparison.Ordinal)) == 1, all);
+        Assert.True(lines.Count(l => l.Contains(Echo + " OK", StringComparison.Ordinal)) == 1, all);
     }
 
     /// <summary>
@@ -252,6 +261,52 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
         Assert.False(heeding.Closed.IsCompleted, "the connection that kept to the limits was closed");
         Assert.Equal(0, heeding.StreamsEnded);
         await server.Log.WaitForAsync(l => l.Contains(logged, StringComparison.Ordinal), 1, s_event);
+    }
+
+    /// <summary>
+    /// A connection that opens streams and resets each at once, 50 a batch, is cut once it has reset
+    /// more than 32 in a second, and its address opens no new one for a while; Kestrel's own line for
+    /// such a connection, if it comes first, is written once and counted after.
+    /// </summary>
+    [Fact]
+    public async Task AConnectionResettingStreamsFasterThanItMayOpenThem_IsCut_AndItsAddressWaits()
+    {
+        await using var server = await TestServer.StartAsync();
+        var from = IPAddress.Parse("127.0.0.2");
+        using var resetting = await HeldConnection.OpenAsync(server.Server.Address, from, CancellationToken.None, stalledCalls: 50, calls: HeldConnection.Calls.Reset);
+
+        await resetting.Closed.WaitAsync(s_event);
+
+        Assert.True(await RefusedAsync(server.Server.Address, from), "the resetting address connected again at once");
+        await server.Log.WaitForAsync(l => l.Contains("cut a connection whose client reset more than 32 streams in a second", StringComparison.Ordinal), 1, s_event);
+        Assert.InRange(server.Log.Lines.Count(l => l.Contains("Kestrel", StringComparison.Ordinal)), 0, 1);
+    }
+
+    /// <summary>
+    /// 3,000 whole Echo calls from one address whose answers its clients never read (a window of 0):
+    /// the call log writes its share of their lines (2,000 in 10 s for an address calling alone), and
+    /// the address's summary counts the rest by method and status.
+    /// </summary>
+    [Fact]
+    public async Task CallsPastTheirAddresssShareOfTheLog_AreCountedInItsSummary()
+    {
+        await using var server = await TestServer.StartAsync();
+        var readers = new List<SlowReader>();
+        try
+        {
+            for (int c = 0; c < 100; c++)
+                readers.AddRange(await SlowReader.AttackAsync(server.Server.Address, IPAddress.Parse("127.0.0.2"), 1, 30, Echo, [], null, CancellationToken.None));
+
+            var summary = await server.Log.WaitForAsync(l => l.Contains("calls from 127.0.0.2 in the last 10 s", StringComparison.Ordinal)
+                && l.Contains($"calls {Echo} OK past the address's share of the call log", StringComparison.Ordinal), 1, s_event);
+            output.WriteLine(summary[0]);
+            Assert.True(server.Log.Lines.Count(l => l.Contains($"call {Echo} OK", StringComparison.Ordinal)) < 3000);
+        }
+        finally
+        {
+            foreach (var reader in readers)
+                reader.Dispose();
+        }
     }
 
     /// <summary>Whether a new connection from <paramref name="from"/> is refused: closed before the server's settings, or reset while connecting.</summary>
