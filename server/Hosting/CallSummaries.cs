@@ -83,13 +83,20 @@ internal sealed class CallSummaries : IDisposable
         if (Volatile.Read(ref _linePeriod) != period && Interlocked.Exchange(ref _linePeriod, period) != period)
             Volatile.Write(ref _lineAddresses, 0);
         int lines = address.CallLine(period, out bool first);
-        int addresses = first ? Interlocked.Increment(ref _lineAddresses) : Volatile.Read(ref _lineAddresses);
-        if (lines <= Math.Max(LeastCallLines, CallLinesPerPeriod / Math.Max(1, addresses)))
+        if (first)
+        {
+            // An address whose connections all went and came again goes on from where the earlier ones left.
+            if (_addresses.TryGetValue(address.Ip, out var earlier) && earlier.LinesIn(period) is > 0 and var before)
+                lines = address.AddCallLines(before);
+            else
+                Interlocked.Increment(ref _lineAddresses);
+        }
+        if (lines <= Math.Max(LeastCallLines, CallLinesPerPeriod / Math.Max(1, Volatile.Read(ref _lineAddresses))))
             return true;
         var counts = _addresses.GetOrAdd(address.Ip, static _ => new Counts());
         if (Volatile.Read(ref _timer) is null)
             Time();
-        counts.Count(new Event(method, (int)status, null));
+        counts.Count(new Event(method, (int)status, null), period, lines);
         return false;
     }
 
@@ -201,7 +208,19 @@ internal sealed class CallSummaries : IDisposable
             return _events.TryAdd(kind, new StrongBox<long>()) || Note(kind);
         }
 
-        public void Count(Event kind) => Interlocked.Increment(ref _events.GetOrAdd(kind, static _ => new StrongBox<long>()).Value);
+        private long _linePeriod = -1;
+        private int _lines;
+
+        /// <summary>A call past its address's share of the log, in <paramref name="period"/>, of which its address has written <paramref name="lines"/>.</summary>
+        public void Count(Event kind, long period, int lines)
+        {
+            Interlocked.Increment(ref _events.GetOrAdd(kind, static _ => new StrongBox<long>()).Value);
+            Volatile.Write(ref _lines, lines);
+            Volatile.Write(ref _linePeriod, period);
+        }
+
+        /// <summary>The lines its address had written in <paramref name="period"/> when last counted; 0 for another period.</summary>
+        public int LinesIn(long period) => Volatile.Read(ref _linePeriod) == period ? Volatile.Read(ref _lines) : 0;
 
         public (long[] Counts, Dictionary<Event, long> Events) Take()
         {

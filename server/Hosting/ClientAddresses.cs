@@ -161,6 +161,9 @@ internal sealed class ClientAddress(IPAddress ip)
         return Interlocked.Increment(ref _lines);
     }
 
+    /// <summary>Lines its earlier records wrote in this period, taken on; how many it has written now.</summary>
+    public int AddCallLines(int lines) => Interlocked.Add(ref _lines, lines);
+
     /// <summary>A call whose request has not arrived: the first that may be ended to make room. Returns its place in the list.</summary>
     public LinkedListNode<ServerCall> StartWaiting(ServerCall call)
     {
