@@ -125,8 +125,9 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
             Assert.True(descriptors < Limit, $"the server held {descriptors} descriptors of its limit of {Limit}");
             // The attack's calls are a few lines: the first of each kind (there are seven) from each address, then summaries.
             Assert.InRange(lines.Count(l => l.Contains(": call " + Echo, StringComparison.Ordinal)), 0, from.Count * 7);
+            // Its calls, or its connections when they are cut before many calls, are counted in a summary.
             if (stalled > 0)
-                await server.LinesAsync(l => l.Contains("calls from 127.0.0.", StringComparison.Ordinal) && l.Contains("in the last 10 s", StringComparison.Ordinal), 1, s_event);
+                await server.LinesAsync(l => l.Contains(" warn: ", StringComparison.Ordinal) && l.Contains("in the last 10 s", StringComparison.Ordinal), 1, s_event);
             if (stalled > 32)
                 await server.LinesAsync(l => l.Contains("opened more streams than the 32 allowed at once", StringComparison.Ordinal), 1, s_event);
             // And what the attack took is given back: at least half of it, or all but what a busy server keeps

@@ -68,6 +68,8 @@ public sealed class HeldConnection : IDisposable
             byte[] settings = calls == Calls.Unread ? [0x00, 0x04, 0, 0, 0, 0] : [];
             await socket.SendAsync((byte[])[.. Http2Wire.Preface, .. Http2Wire.Frame(Http2Wire.SettingsFrame, 0, 0, settings)], cancellationToken);
             var connection = new HeldConnection(socket, uri.Authority, restall, calls);
+            // A server that reads nothing more would hold its sends: the caller's token ends them too.
+            using var stopping = cancellationToken.UnsafeRegister(static c => ((HeldConnection)c!).Stop(), connection);
             if (afterSettings && !await connection.Taken.WaitAsync(cancellationToken))
                 return connection;
             if (calls == Calls.Reset)
@@ -219,6 +221,17 @@ public sealed class HeldConnection : IDisposable
             read += got;
         }
         return true;
+    }
+
+    private void Stop()
+    {
+        try
+        {
+            _stop.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
     }
 
     public void Dispose()

@@ -84,7 +84,8 @@ public sealed class HeldConnectionsAttack : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await _stop.CancelAsync();
-        await Task.WhenAll(_holders).WaitAsync(TimeSpan.FromSeconds(30));
+        // A ceiling only a hang reaches: thousands of holders end one by one on a busy machine.
+        await Task.WhenAll(_holders).WaitAsync(TimeSpan.FromMinutes(3));
         _stop.Dispose();
     }
 }
