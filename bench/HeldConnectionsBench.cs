@@ -21,7 +21,7 @@ namespace Bastionfray.Bench;
 /// 50 a millisecond, or 600 each sending 100 whole calls with a window of 0, never reading an answer.
 /// For a minute (<c>BASTIONFRAY_BENCH_SECONDS</c>) a game's long-lived channel from another address
 /// plays a round a second (an Echo and a storage read, 5 s each); then the attack stops and a minute
-/// passes. Prints whether the server lived, the rounds answered and how often the game connected, the
+/// passes (<c>BASTIONFRAY_BENCH_AFTER_SECONDS</c>). Prints whether the server lived, the rounds answered and how often the game connected, the
 /// server's resident memory idle, at its peak and a minute after, its descriptors at most, and the
 /// lines it logged; the server runs under a heap limit of 6 GB, so an attack cannot take the machine.
 /// <c>BASTIONFRAY_BENCH_HOLD</c> picks kinds (idle, one-stalled, hundred-stalled, hundred-stalled-many,
@@ -34,7 +34,8 @@ public sealed class HeldConnectionsBench : IBenchmark
     private const int ConnectionsPerChild = 12_000;
     private static readonly TimeSpan s_attack = TimeSpan.FromSeconds(
         int.TryParse(Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_SECONDS"), CultureInfo.InvariantCulture, out int seconds) ? seconds : 60);
-    private static readonly TimeSpan s_after = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan s_after = TimeSpan.FromSeconds(
+        int.TryParse(Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_AFTER_SECONDS"), CultureInfo.InvariantCulture, out int after) ? after : 60);
     // The server may not take the machine: past this its collector fails it, as a container's limit would.
     private const string HeapLimit = "0x180000000";
 

@@ -9,7 +9,9 @@ namespace Bastionfray.Server.Hosting;
 /// the server's steps sees it, and a server too busy to take connections as fast as they come would
 /// otherwise hold every descriptor its limit of open files allows, and fail wherever it next opens one.
 /// The cap lies past the connections' bound (<see cref="ConnectionBound"/>), halfway into the room kept
-/// for what else the process opens: below it the bound decides; at it, new connections wait in the
+/// for what else the process opens, or a quarter of the bound past it (at least 512) where that is
+/// less, as where the memory budget bounds the connections: sockets on their way in or out hold
+/// memory too. Below it the bound decides; at it, new connections wait in the
 /// system's queue, and are refused there once that is full. A connection from an address that waits
 /// out a penalty (<see cref="ConnectionBound.RefusesAtTheDoor"/>) is closed here, before Kestrel has
 /// spent anything on it: such addresses open them as fast as they can.
@@ -17,7 +19,7 @@ namespace Bastionfray.Server.Hosting;
 internal sealed class AcceptGate(IConnectionListenerFactory inner, ConnectionBound bound) : IConnectionListenerFactory
 {
     /// <summary>Sockets the server may hold at once.</summary>
-    public int Cap { get; } = (int)Math.Min(int.MaxValue, bound.Allowed + (bound.OpenFileLimit - bound.Allowed) / 2);
+    public int Cap { get; } = (int)Math.Min(int.MaxValue, bound.Bound + Math.Min((bound.OpenFileLimit - bound.Bound) / 2, Math.Max(512, bound.Bound / 4)));
 
     public async ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default) =>
         new Listener(await inner.BindAsync(endpoint, cancellationToken), Cap, bound);

@@ -3,15 +3,17 @@ namespace Bastionfray.Server.Hosting;
 /// <summary>
 /// What clients hold of the server's memory, from every address together, within <see cref="Total"/>,
 /// which the memory the process may use sets (a sixteenth of it) or <see cref="GameServerOptions.MaxCallMemory"/>:
-/// each open connection <see cref="ConnectionBytes"/>, each open HTTP/2 stream <see cref="StreamBytes"/>
+/// each open connection <see cref="ConnectionBytes"/>, each HTTP/2 stream <see cref="StreamBytes"/>
 /// (a call is one), counted from its HEADERS until it has ended on both sides, whatever became of its
-/// call, and each call's request bytes as they arrive. Connections take at most half of it
+/// call, and after that while Kestrel keeps it for the connection's next stream (<see cref="StreamLimit"/>),
+/// and each call's request bytes as they arrive. Connections take at most half of it
 /// (<see cref="ConnectionBound"/>). Past it, a call from an address that holds no more than its share
-/// (the budget over the addresses holding any of it) is taken still, and room is made by ending calls
-/// whose requests have not arrived, of the address that holds the most, those waiting longest first;
-/// a call from an address past its share is refused. So an address that holds little is always
-/// served, and calls that never finish their requests give way before any other. Room is made down
-/// to a sixteenth below the budget, once a batch.
+/// (the budget over the addresses holding any of it) is taken still, and room is made from the
+/// address that holds the most: its calls whose requests have not arrived end, those waiting longest
+/// first, and its connections that carry no call whose request has arrived are cut, which frees
+/// their streams; a call from an address past its share is refused. So an address that holds little
+/// is always served, and calls that never finish their requests give way before any other. Room is
+/// made down to a sixteenth below the budget, once a batch.
 /// </summary>
 internal sealed class CallBudget
 {
@@ -25,6 +27,7 @@ internal sealed class CallBudget
     private readonly ClientAddresses _addresses;
     private readonly Lock _making = new();
     private long _held;
+    private long _freeing;
     private int _holders;
 
     public CallBudget(GameServerOptions options, ClientAddresses addresses, MemoryGiveBack giveBack)
@@ -62,13 +65,24 @@ internal sealed class CallBudget
         Interlocked.Add(ref _held, bytes);
     }
 
+    /// <summary>Cuts a connection of an address for the budget: the bytes it frees, 0 when none of its connections may go (<see cref="ConnectionBound"/>).</summary>
+    public Func<ClientAddress, long>? CutConnection { get; set; }
+
+    /// <summary>Bytes held now that are on their way out: those of connections cut to make room, until they have ended.</summary>
+    public long Freeing => Interlocked.Read(ref _freeing);
+
     /// <summary>Takes the call in, making room if it must; false when its address holds its share of a spent budget.</summary>
     public bool TryTake(ServerCall call)
     {
         if (Held <= Total)
             return true;
-        if (call.Address is { } address && address.HeldBytes > Share)
+        if (call.Address is { } address && address.HeldBytes - address.Freeing > Share)
+        {
+            // Its stream holds its bytes all the same, refused or not: room is made from those holding the most.
+            if (Held - Freeing > Total)
+                MakeRoom();
             return false;
+        }
         MakeRoom();
         return true;
     }
@@ -78,7 +92,7 @@ internal sealed class CallBudget
     {
         call.Budget(bytes);
         Hold(call.Address, bytes);
-        if (Held > Total)
+        if (Held - Freeing > Total)
             MakeRoom();
     }
 
@@ -90,11 +104,28 @@ internal sealed class CallBudget
             Hold(call.Address, -bytes);
     }
 
+    /// <summary>A connection of <paramref name="address"/> was cut to make room: <paramref name="bytes"/> it holds are on their way out.</summary>
+    public void Leaving(ClientAddress address, long bytes)
+    {
+        Interlocked.Add(ref _freeing, bytes);
+        address.AddFreeing(bytes);
+    }
+
+    /// <summary>A connection cut to make room has ended: what was counted as on its way out has gone.</summary>
+    public void Freed(ClientAddress address, long bytes)
+    {
+        Interlocked.Add(ref _freeing, -bytes);
+        address.AddFreeing(-bytes);
+    }
+
     /// <summary>
-    /// Ends calls still waiting for their requests, of the address that holds the most, until what they
-    /// free (their streams, which go once their ends are out, and their requests' bytes) brings the held
-    /// bytes a sixteenth below the budget, or none waits. One thread makes room at a time; a call that
-    /// finds it under way goes on.
+    /// Brings what clients hold a sixteenth below the budget, from the address that holds the most
+    /// (less what is on its way out) while it holds more than its share: first its calls still waiting
+    /// for their requests, longest waiting first, as many as the excess has streams (they answer
+    /// ResourceExhausted and free what their calls took); then, as Kestrel keeps a connection's ended
+    /// streams for its next ones, its connections that carry no call whose request has arrived, cut
+    /// until what they hold covers the excess, or it holds no more than the next address or its share.
+    /// One thread makes room at a time; a call that finds it under way goes on.
     /// </summary>
     private void MakeRoom()
     {
@@ -102,20 +133,15 @@ internal sealed class CallBudget
             return;
         try
         {
-            long excess = Held - (Total - Total / 16);
-            // What each address is to free, of what it still counts until its streams' ends are out.
-            var freeing = new Dictionary<ClientAddress, long>();
-            long Holds(ClientAddress address) => address.HeldBytes - freeing.GetValueOrDefault(address);
-            while (excess > 0)
+            long low = Total - Total / 16;
+            while (Held - Freeing > low)
             {
                 // The address holding the most, and how much the next holds: it gives way until it holds no more than that.
                 ClientAddress? most = null;
                 long mostHolds = 0, next = 0;
                 foreach (var address in _addresses.All)
                 {
-                    if (address.Waiting == 0)
-                        continue;
-                    long bytes = Holds(address);
+                    long bytes = address.HeldBytes - address.Freeing;
                     if (most is null || bytes > mostHolds)
                     {
                         next = most is null ? 0 : mostHolds;
@@ -126,20 +152,22 @@ internal sealed class CallBudget
                         next = bytes;
                     }
                 }
-                if (most is null)
+                // An address within its share is always served: it never gives way.
+                long share = Share;
+                if (most is null || mostHolds <= share)
                     return;
-                bool ended = false;
-                while (excess > 0 && mostHolds >= next && most.TakeLongestWaiting() is { } call)
+                long excess = Held - Freeing - low;
+                long stop = Math.Max(next, share);
+                bool freed = false;
+                for (long asked = excess; asked > 0 && most.TakeLongestWaiting() is { } call;)
                 {
-                    long freed = StreamBytes + call.RequestBytes;
                     Release(call);
-                    call.EndToMakeRoom();
-                    excess -= freed;
-                    mostHolds -= freed;
-                    freeing[most] = freeing.GetValueOrDefault(most) + StreamBytes;
-                    ended = true;
+                    if (call.EndToMakeRoom())
+                        asked -= StreamBytes;
                 }
-                if (!ended)
+                while (Held - Freeing > low && most.HeldBytes - most.Freeing > stop && CutConnection?.Invoke(most) > 0)
+                    freed = true;
+                if (!freed)
                     return;
             }
         }

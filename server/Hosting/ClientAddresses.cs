@@ -61,6 +61,7 @@ internal sealed class ClientAddress(IPAddress ip)
     private int _waitingCount;
     private long _held;
     private long _backlog;
+    private long _freeing;
     private long _linePeriod = -1;
     private int _lines;
 
@@ -146,6 +147,11 @@ internal sealed class ClientAddress(IPAddress ip)
     public void LeaveCall() => Interlocked.Decrement(ref _calls);
 
     public long AddHeld(long bytes) => Interlocked.Add(ref _held, bytes);
+
+    /// <summary>Of what it holds, the streams of its calls ended to make room, which go once their ends are out.</summary>
+    public long Freeing => Interlocked.Read(ref _freeing);
+
+    public void AddFreeing(long bytes) => Interlocked.Add(ref _freeing, bytes);
 
     public long AddBacklog(long bytes) => Interlocked.Add(ref _backlog, bytes);
 

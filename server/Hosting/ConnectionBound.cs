@@ -46,6 +46,7 @@ internal sealed class ConnectionBound : IDisposable
     private int _penaltyRefused;
     private int _closedRefusing;
     private int _resetFlood;
+    private int _shedForMemory;
     private readonly HashSet<Reason> _reported = [];
 
     public ConnectionBound(GameServerOptions options, ClientAddresses addresses, CallBudget budget)
@@ -57,6 +58,7 @@ internal sealed class ConnectionBound : IDisposable
     {
         _addresses = addresses;
         _budget = budget;
+        budget.CutConnection = CutForMemory;
         _perAddress = perAddress;
         _streams = streams;
         OpenFileLimit = openFileLimit;
@@ -156,6 +158,9 @@ internal sealed class ConnectionBound : IDisposable
                 _budget.Hold(address, -CallBudget.ConnectionBytes);
             if (tracked is not null)
             {
+                // Its streams went with it (StreamLimit, a later step): what the budget counted as on its way out has gone.
+                if (tracked.TakeFreeing() is var freeing and > 0)
+                    _budget.Freed(address, freeing);
                 bool closed = tracked.Ended();
                 address.Closed(tracked, closed);
                 if (closed)
@@ -165,6 +170,30 @@ internal sealed class ConnectionBound : IDisposable
             Interlocked.Decrement(ref _count);
         }
     };
+
+    /// <summary>
+    /// Cuts, for the memory budget, the connection of <paramref name="address"/> that goes first (one
+    /// that carries no call whose request has arrived): what it frees, its own bytes and its streams',
+    /// counted as on their way out until it has ended; 0 when none of its connections may go.
+    /// </summary>
+    public long CutForMemory(ClientAddress address)
+    {
+        if (address.FirstToShed() is not { } victim)
+            return 0;
+        long bytes = CallBudget.ConnectionBytes + victim.Streams * CallBudget.StreamBytes;
+        victim.AddFreeing(bytes);
+        _budget.Leaving(address, bytes);
+        if (!victim.Cut())
+        {
+            if (victim.TakeFreeing() is var freeing and > 0)
+                _budget.Freed(address, freeing);
+            return 0;
+        }
+        Interlocked.Increment(ref _closing);
+        Interlocked.Increment(ref _shedForMemory);
+        Report(Reason.Memory);
+        return bytes;
+    }
 
     /// <summary>The connection's record, for the call step to mark it busy; none outside Kestrel's.</summary>
     public static Tracked? Of(HttpContext context) => context.Features.Get<Tracked>();
@@ -327,7 +356,7 @@ internal sealed class ConnectionBound : IDisposable
     }
 
     /// <summary>Why connections were closed or refused, each reported on its own.</summary>
-    private enum Reason { Bound, StreamLimit, Refusing, Resets }
+    private enum Reason { Bound, StreamLimit, Refusing, Resets, Memory }
 
     /// <summary>The first closing or refusal of a reason after a quiet spell is logged at once; those that follow in a summary a period later.</summary>
     private void Report(Reason reason = Reason.Bound)
@@ -347,6 +376,10 @@ internal sealed class ConnectionBound : IDisposable
             case Reason.StreamLimit:
                 _log?.LogWarning("cut a connection whose client opened more streams than the {Streams} allowed at once; its address opens no new one for {Penalty} s, and more such are counted every {Seconds} s",
                     _streams, s_penalty.TotalSeconds, s_summaryPeriod.TotalSeconds);
+                break;
+            case Reason.Memory:
+                _log?.LogWarning("what clients hold is past the memory budget of {Budget} MB: cutting connections of the addresses holding the most past their share, and more such are counted every {Seconds} s",
+                    _budget.Total >> 20, s_summaryPeriod.TotalSeconds);
                 break;
             case Reason.Resets:
                 _log?.LogWarning("cut a connection whose client reset more than {Streams} streams in a second; its address opens no new one for {Penalty} s, and more such are counted every {Seconds} s",
@@ -370,7 +403,8 @@ internal sealed class ConnectionBound : IDisposable
         int shed = Interlocked.Exchange(ref _shed, 0), refused = Interlocked.Exchange(ref _refused, 0);
         int ignored = Interlocked.Exchange(ref _ignoredLimit, 0), penalised = Interlocked.Exchange(ref _penaltyRefused, 0);
         int refusing = Interlocked.Exchange(ref _closedRefusing, 0), resets = Interlocked.Exchange(ref _resetFlood, 0);
-        if (shed == 0 && refused == 0 && ignored == 0 && penalised == 0 && refusing == 0 && resets == 0)
+        int forMemory = Interlocked.Exchange(ref _shedForMemory, 0);
+        if (shed == 0 && refused == 0 && ignored == 0 && penalised == 0 && refusing == 0 && resets == 0 && forMemory == 0)
         {
             lock (_reporting)
             {
@@ -393,6 +427,12 @@ internal sealed class ConnectionBound : IDisposable
         }
         if (refusing > 0)
             _log?.LogWarning("connections cut in the last {Seconds} s as they kept bringing calls their address had no place for: {Cut}", s_summaryPeriod.TotalSeconds, refusing);
+        if (forMemory > 0)
+        {
+            var most = _addresses.All.MaxBy(a => a.HeldBytes);
+            _log?.LogWarning("connections cut in the last {Seconds} s as what clients hold was past the memory budget of {Budget} MB: {Cut}; the most held from {Address} ({Held} MB)",
+                s_summaryPeriod.TotalSeconds, _budget.Total >> 20, forMemory, most?.Ip, (most?.HeldBytes ?? 0) >> 20);
+        }
         if (resets > 0)
             _log?.LogWarning("connections cut in the last {Seconds} s as their client reset more than {Streams} streams in a second: {Cut}", s_summaryPeriod.TotalSeconds, _streams, resets);
     }
@@ -420,12 +460,27 @@ internal sealed class ConnectionBound : IDisposable
         private int _served;
         private int _refused;
         private int _closed;
+        private int _streams;
+        private long _freeing;
 
         /// <summary>The order an address's connections go in: those that never carried a call whose request arrived, then those idle longest.</summary>
         public static int ShedOrder(Tracked a, Tracked b) =>
             a.HasServed != b.HasServed ? a.HasServed.CompareTo(b.HasServed) : a.LastActive.CompareTo(b.LastActive);
 
         public ClientAddress Address { get; } = address;
+
+        /// <summary>The streams it holds of the budget: those open and the ended ones Kestrel keeps for its next (<see cref="StreamLimit"/>).</summary>
+        public int Streams
+        {
+            get => Volatile.Read(ref _streams);
+            set => Volatile.Write(ref _streams, value);
+        }
+
+        /// <summary>Of what it holds, the bytes the budget counts as on their way out since it was cut for them.</summary>
+        public void AddFreeing(long bytes) => Interlocked.Add(ref _freeing, bytes);
+
+        /// <summary>What it counted as on its way out, now gone; 0 when nothing was.</summary>
+        public long TakeFreeing() => Interlocked.Exchange(ref _freeing, 0);
 
         public long LastActive { get; private set; } = Environment.TickCount64;
 

@@ -29,6 +29,7 @@ internal sealed class ServerCall(AddressLimits owner, ConnectionBound.Tracked? c
     private LinkedListNode<ServerCall>? _waitingPlace;
     private WatchedBody? _body;
     private int _finished;
+    private int _spared;
     private int _reason;
     private int _waiting;
     private int _enteredAddress;
@@ -182,6 +183,10 @@ internal sealed class ServerCall(AddressLimits owner, ConnectionBound.Tracked? c
         var deadlines = owner.Deadlines;
         if (Reason != EndReason.None)
         {
+            // A call ended before its request arrived is answered with its status alone, which needs no
+            // window of its client's: it gets one sweep more before its stream is reset.
+            if (!Arrived && Interlocked.Exchange(ref _spared, 1) == 0)
+                return now + deadlines.PeriodTicks;
             _stream.Abort();
             return 0;
         }
@@ -204,12 +209,14 @@ internal sealed class ServerCall(AddressLimits owner, ConnectionBound.Tracked? c
 
     /// <summary>
     /// Ends a call whose request has not arrived, for the budget to make room: its client is answered
-    /// ResourceExhausted, and its stream reset at the next sweep if it is still not done.
+    /// ResourceExhausted, and its stream reset at a later sweep if it is still not done. False when it had ended already.
     /// </summary>
-    public void EndToMakeRoom()
+    public bool EndToMakeRoom()
     {
-        if (End(EndReason.MadeRoom))
-            owner.Deadlines.LookSoon(this);
+        if (!End(EndReason.MadeRoom))
+            return false;
+        owner.Deadlines.LookSoon(this);
+        return true;
     }
 
     private bool End(EndReason reason)
@@ -225,8 +232,15 @@ internal sealed class ServerCall(AddressLimits owner, ConnectionBound.Tracked? c
         {
             lock (this)
             {
-                if (Volatile.Read(ref _finished) == 0)
-                    _body?.CancelPendingRead();
+                try
+                {
+                    if (Volatile.Read(ref _finished) == 0)
+                        _body?.CancelPendingRead();
+                }
+                catch (Exception e) when (e is IOException or InvalidOperationException or ObjectDisposedException)
+                {
+                    // Its stream has ended already: nothing reads its request any more.
+                }
             }
         }
         return true;

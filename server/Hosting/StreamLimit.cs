@@ -18,7 +18,11 @@ namespace Bastionfray.Server.Hosting;
 /// is never cut, whatever the timing: a stream counts as ended here no later than Kestrel ends it. So
 /// does a client that resets more streams in a second than it may have open, each costing the server
 /// a stream's work for none of its answers. Every open stream holds its bytes of the memory budget
-/// (<see cref="CallBudget.StreamBytes"/>) until it has ended, whether or not it became a call.
+/// (<see cref="CallBudget.StreamBytes"/>) until it has ended, whether or not it became a call; and as
+/// Kestrel keeps a connection's ended streams for its next ones (up to <see cref="PooledStreams"/>,
+/// each for <see cref="PooledMilliseconds"/>), an ended stream holds them on while it is kept so, and
+/// a new stream takes the place of one kept: what a connection holds is the most streams it had open
+/// at once of late, until it closes.
 /// </summary>
 internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bound, CallBudget budget)
 {
@@ -27,6 +31,10 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
 
     /// <summary>What a client may open before it has the server's settings: the streams clients take to be allowed until they hear otherwise.</summary>
     public const int BeforeSettings = 100;
+
+    /// <summary>Ended streams Kestrel keeps a connection for its next ones, and how long.</summary>
+    public const int PooledStreams = 100;
+    public const long PooledMilliseconds = 5000;
     private const int PrefaceLength = 24;
 
     public ConnectionDelegate Connections(ConnectionDelegate next) => async context =>
@@ -37,7 +45,7 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
             return;
         }
         var transport = context.Transport;
-        var streams = new OpenStreams(options.MaxStreamsPerConnection, budget, tracked.Address);
+        var streams = new OpenStreams(options.MaxStreamsPerConnection, budget, tracked);
         context.Transport = new Duplex(
             new WatchedInput(transport.Input, new FrameReader(PrefaceLength, streams.ClientFrame), () => bound.IgnoredStreamLimit(tracked, streams.ResetTooMany)),
             new WatchedOutput(transport.Output, new FrameReader(0, streams.ServerFrame)));
@@ -65,9 +73,12 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
     /// <see cref="BeforeSettings"/> until then (Kestrel refuses those past its own, and a client that
     /// has not heard of it tries them again); or that resets more open streams in a second than that.
     /// </summary>
-    private sealed class OpenStreams(int allowed, CallBudget budget, ClientAddress address)
+    private sealed class OpenStreams(int allowed, CallBudget budget, ConnectionBound.Tracked connection)
     {
+        private readonly ClientAddress _address = connection.Address;
         private readonly HashSet<int> _open = [];
+        // When each ended stream Kestrel keeps goes, the one kept longest first.
+        private readonly List<long> _kept = [];
         private int _lastOpened;
         private bool _acknowledged;
         private bool _closed;
@@ -81,6 +92,7 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
         {
             lock (_open)
             {
+                Expire();
                 if (type == ResetFrame)
                 {
                     if (End(stream))
@@ -103,7 +115,14 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
                 {
                     _lastOpened = stream;
                     if (!_closed && _open.Add(stream))
-                        budget.Hold(address, CallBudget.StreamBytes);
+                    {
+                        // It takes the place of the ended stream kept last, or holds its own.
+                        if (_kept.Count > 0)
+                            _kept.RemoveAt(_kept.Count - 1);
+                        else
+                            budget.Hold(_address, CallBudget.StreamBytes);
+                        Held();
+                    }
                     return _open.Count <= (_acknowledged ? allowed : Math.Max(allowed, BeforeSettings));
                 }
                 return true;
@@ -115,7 +134,10 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
             if (type == ResetFrame || (type is HeadersFrame or DataFrame && (flags & EndStreamFlag) != 0))
             {
                 lock (_open)
+                {
+                    Expire();
                     End(stream);
+                }
             }
             return true;
         }
@@ -126,8 +148,10 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
             lock (_open)
             {
                 _closed = true;
-                budget.Hold(address, -CallBudget.StreamBytes * _open.Count);
+                budget.Hold(_address, -CallBudget.StreamBytes * (_open.Count + _kept.Count));
                 _open.Clear();
+                _kept.Clear();
+                Held();
             }
         }
 
@@ -135,9 +159,30 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
         {
             if (!_open.Remove(stream))
                 return false;
-            budget.Hold(address, -CallBudget.StreamBytes);
+            // Kestrel keeps it for the connection's next stream, while it keeps fewer than it may.
+            if (_kept.Count < PooledStreams)
+                _kept.Add(Environment.TickCount64 + PooledMilliseconds);
+            else
+                budget.Hold(_address, -CallBudget.StreamBytes);
+            Held();
             return true;
         }
+
+        /// <summary>The ended streams kept past their time are gone.</summary>
+        private void Expire()
+        {
+            if (_kept.Count == 0 || _kept[0] > Environment.TickCount64)
+                return;
+            long now = Environment.TickCount64;
+            int gone = 0;
+            while (gone < _kept.Count && _kept[gone] <= now)
+                gone++;
+            _kept.RemoveRange(0, gone);
+            budget.Hold(_address, -CallBudget.StreamBytes * gone);
+            Held();
+        }
+
+        private void Held() => connection.Streams = _open.Count + _kept.Count;
     }
 
     /// <summary>

@@ -89,7 +89,8 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
             var attack = HeldConnectionsAttack.Start(server.Address, from, many ? 15 : PerAddress, stalled, restall, afterSettings: hold == Hold.StreamsPastTheLimit);
             try
             {
-                await Until(() => attack.Opened + attack.Refused >= Limit, "the attack to reach the bound");
+                // Taken, refused while connecting, or closed before its settings as its address waits out a penalty.
+                await Until(() => attack.Opened + attack.Refused + attack.Closed >= Limit, "the attack to open as many connections as the limit");
                 for (int round = 0; round < Rounds; round++)
                 {
                     long pressed = attack.Closed + attack.Refused;
@@ -134,6 +135,92 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
             // (its compiled code, its threads, the collector's own reserve; up to 200 MB on a busy machine).
             long givenBack = idle + Math.Max((peak - idle) / 2, 256L << 20);
             await Until(() => server.ResidentBytes <= givenBack, $"the server to give back what the attack took: {idle >> 20} MB idle, {peak >> 20} MB at the peak, {server.ResidentBytes >> 20} MB now");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// Whatever the open-file limit, what clients hold is within the memory budget: with a budget of
+    /// 64 MB, the connections' bound is what half of it holds (819 at 40 KB), not what the limit would
+    /// allow, and 1,800 connections from six addresses, each with 100 calls whose requests never
+    /// arrive (another opened for each the server ends), leave the server within its budget and a
+    /// fixed margin of its idle memory, and a game's long-lived channel from another address answered
+    /// in 90 % of its rounds at least.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(4096)]
+    [InlineData(16384)]
+    public async Task AtAnyOpenFileLimit_WhatClientsHold_StaysWithinTheMemoryBudget(int limit)
+    {
+        // Before, the streams Kestrel keeps for each connection's next ones were not counted: 500 MB and more past idle here.
+        // The margin is the collector's (it collects once the heap is 128 MB past what it last left) and a busy machine's lag behind the attack.
+        const long Budget = 64L << 20, Margin = 384L << 20;
+        const int Addresses = 6, PerAddress = 300, Rounds = 20;
+        Skip.If(ServerProcess.PrlimitPath is null, "the server cannot be given a descriptor limit of its own here (Linux with prlimit)");
+        var folder = Directory.CreateTempSubdirectory("bastionfray-budget-").FullName;
+        try
+        {
+            var settings = new Dictionary<string, object> { ["ServerKey"] = TestServer.ServerKey, ["CallTimeLimitSeconds"] = 600, ["MaxCallMemory"] = Budget };
+            await using var server = await ServerProcess.StartAsync(folder, null, settings, limit);
+            await server.LinesAsync(l => l.Contains($"at most {Budget / 2 / (40 << 10)} connections at once (open-file limit {limit})", StringComparison.Ordinal), 1, s_event);
+            int connects = 0;
+            using var channel = LoopbackSource.Channel(server.Address, IPAddress.Loopback, () => Interlocked.Increment(ref connects));
+            var game = await GameChannel.LogInAsync(channel);
+            await game.PlayAsync();
+            long idle = server.ResidentBytes;
+
+            var from = Enumerable.Range(20, Addresses).Select(a => IPAddress.Parse("127.0.0." + a)).ToList();
+            long peak = idle;
+            int answered = 0;
+            var failures = new List<string>();
+            using var watching = new CancellationTokenSource();
+            // The resident set looked at every 50 ms, so the peak is seen between the rounds too.
+            var watcher = Task.Run(async () =>
+            {
+                while (!watching.IsCancellationRequested && !server.HasExited)
+                {
+                    Interlocked.Exchange(ref peak, Math.Max(Interlocked.Read(ref peak), server.ResidentBytes));
+                    await Task.Delay(50, CancellationToken.None);
+                }
+            });
+            var attack = HeldConnectionsAttack.Start(server.Address, from, PerAddress, 100, restall: true);
+            try
+            {
+                await Until(() => attack.Opened + attack.Refused + attack.Closed >= 1000, "the attack to open more connections than the bound");
+                for (int round = 0; round < Rounds; round++)
+                {
+                    long pressed = attack.Closed + attack.Refused + attack.StreamsEnded;
+                    await Until(() => attack.Closed + attack.Refused + attack.StreamsEnded >= pressed + 200 || server.HasExited, "the server to end or refuse 200 more of the attack's connections or calls");
+                    Assert.False(server.HasExited, $"the server died under the attack: {string.Join(Environment.NewLine, server.Output.TakeLast(20))}");
+                    try
+                    {
+                        await game.PlayAsync();
+                        answered++;
+                    }
+                    catch (RpcException e)
+                    {
+                        failures.Add($"round {round}: {e.StatusCode} {e.Status.Detail}");
+                    }
+                }
+            }
+            finally
+            {
+                await attack.DisposeAsync();
+                await watching.CancelAsync();
+                await watcher;
+            }
+            output.WriteLine($"open-file limit {limit}: the attack took {attack.Opened} connections, {attack.Closed} closed by the server and {attack.Refused} refused, "
+                + $"{attack.StreamsEnded} stalled calls ended; memory {idle >> 20} MB idle, {peak >> 20} MB at the peak; the game answered in {answered} of {Rounds} rounds");
+            foreach (var failure in failures)
+                output.WriteLine(failure);
+
+            Assert.True(answered * 10 >= Rounds * 9, $"the game was answered in {answered} of {Rounds} rounds: {string.Join("; ", failures)}");
+            Assert.True(peak - idle <= Budget + Margin, $"the server grew from {idle >> 20} MB to {peak >> 20} MB with a budget of {Budget >> 20} MB");
+            // Room was made by cutting the connections of the addresses holding the most.
+            await server.LinesAsync(l => l.Contains("past the memory budget of 64 MB: cutting connections", StringComparison.Ordinal), 1, s_event);
         }
         finally
         {
