@@ -44,12 +44,26 @@ public sealed partial class OWKAnalyticsManager
 
     ProgressSave? Progress => _gameDataManager.Value?.ProgressSave;
 
-    public void SendMatchFinish(LevelTracking tracking, MatchAnalyticsData match, bool hasWon, bool recovered)
+    public void SendMatchFinish(LevelTracking tracking, MatchAnalyticsData match, bool hasWon, bool recovered) =>
+        sendDevozoAnalyticsEvents(MatchFinish(tracking, match, hasWon, recovered));
+
+    public Action HoldMatchFinish(LevelTracking tracking, MatchAnalyticsData match, bool hasWon)
+    {
+        Gameplay_End_ZqEvent end = MatchFinish(tracking, match, hasWon, false);
+        return () =>
+        {
+            end.player_deck = tracking.GetPlayerDeck(0, true);
+            end.enemy_deck = tracking.GetPlayerDeck(1, true);
+            sendDevozoAnalyticsEvents(end);
+        };
+    }
+
+    Gameplay_End_ZqEvent MatchFinish(LevelTracking tracking, MatchAnalyticsData match, bool hasWon, bool recovered)
     {
         ProgressManager? progress = _progressManager.Value;
         var counters = progress?.GetTrackingData();
         int trophies = progress?.GetVictoryPoints() ?? 0;
-        sendDevozoAnalyticsEvents(new Gameplay_End_ZqEvent(AnalyticsZarnkKeyTable.Event_gameplay_end, PlayedMatches)
+        return new Gameplay_End_ZqEvent(AnalyticsZarnkKeyTable.Event_gameplay_end, PlayedMatches)
         {
             Match = match,
             Recovered = recovered,
@@ -69,7 +83,7 @@ public sealed partial class OWKAnalyticsManager
             current_league = League(trophies),
             player_deck = tracking.GetPlayerDeck(0, true),
             enemy_deck = tracking.GetPlayerDeck(1, true),
-        });
+        };
     }
 
     public void SendGameplayStart(LevelTracking tracking, MatchAnalyticsData match)
