@@ -56,7 +56,7 @@ public sealed class CloudSaveManager : Singleton<CloudSaveManager>, ICloudSaveCo
     public const float QuitUploadTimeoutSeconds = 10f;
 
     /// <summary>Where the cloud copy that lost to the local save is kept, beside the save.</summary>
-    public const string ReplacedCloudSaveFileName = "saveData_cloud_replaced.save";
+    public const string ReplacedCloudSaveFileName = KeptSaves.ReplacedCloudFileName;
 
     public const float RestoreWaitSeconds = 10f;
 
@@ -71,6 +71,7 @@ public sealed class CloudSaveManager : Singleton<CloudSaveManager>, ICloudSaveCo
     [NoClone] readonly LostAccountRecovery _lostAccount;
     [NoClone] readonly CloudSaveChoice _choice;
     [NoClone] readonly SaveBackupRestore _backups;
+    [NoClone] readonly RestoredSaveMark _restoredMark = new();
 #if DEBUG
     [NoClone] readonly CloudSaveDebugReset _debugReset;
 #endif
@@ -83,12 +84,8 @@ public sealed class CloudSaveManager : Singleton<CloudSaveManager>, ICloudSaveCo
             () => _accounts.Required.Get());
         _uploads = new CloudSaveUpload(this, _account, _displayName, (copy, userId) => _choice!.StagePendingSave(copy, userId));
         _lostAccount = new LostAccountRecovery(this, _account, _accountSwitch);
-        _choice = new CloudSaveChoice(this, AnnounceAvailability, _account, _storage, _uploads, _lostAccount, _accountSwitch, _displayName);
-        _backups = new SaveBackupRestore(() => Root, () => CanRetryInitialization && !HasPendingSync, () =>
-        {
-            EnterOfflineMode();
-            _choice.KeepRestoredSave();
-        });
+        _choice = new CloudSaveChoice(this, AnnounceAvailability, _account, _storage, _uploads, _lostAccount, _accountSwitch, _displayName, _restoredMark);
+        _backups = new SaveBackupRestore(() => Root, () => CanRetryInitialization && !HasPendingSync, EnterOfflineMode, _restoredMark);
 #if DEBUG
         _debugReset = new CloudSaveDebugReset(this, _account, _storage, _uploads, _choice, _displayName);
 #endif
@@ -158,9 +155,11 @@ public sealed class CloudSaveManager : Singleton<CloudSaveManager>, ICloudSaveCo
 
     public string[] ListSaveBackups() => SaveBackupRestore.List();
 
+    public IReadOnlyList<EarlierSave> DescribeSaveBackups() => SaveBackupRestore.Describe();
+
     public void RestoreSaveBackupWhenIdle(string fileName) => _backups.RequestWhenIdle(fileName, Now, RestoreWaitSeconds);
 
-    /// <summary>Brings back the pre-cloud copy; the running save becomes the new copy. Offline afterwards until the next reconnect.</summary>
+    /// <summary>Brings back a kept copy; the running save is kept as a copy of its own. Offline afterwards until the next reconnect.</summary>
     public bool RestoreSaveBackup(string fileName) => _backups.Restore(fileName);
 
     // ---- the uploads ----------------------------------------------------------------------------

@@ -1,5 +1,6 @@
 using System.Collections;
 using Bastionfray.Game.Core.Ports.Startup;
+using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Meta.Startup.Services;
 
 namespace Bastionfray.Game.Tests.Meta.Startup;
@@ -31,6 +32,7 @@ internal sealed class FakeCloudSave : ICloudSaveController
     public void SaveAndSyncNow() { }
     public Task<bool> PushDebugFullSaveResetAsync() => Task.FromResult(false);
     public string[] ListSaveBackups() => [];
+    public IReadOnlyList<EarlierSave> DescribeSaveBackups() => [];
     public void RestoreSaveBackupWhenIdle(string fileName) { }
 }
 
