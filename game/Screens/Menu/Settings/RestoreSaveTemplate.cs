@@ -41,7 +41,7 @@ public static class RestoreSaveTemplate
         list.AnchorMax = new Vector2(1f, 1f);
         list.OffsetMin = new Vector2(30, 420);
         list.OffsetMax = new Vector2(-30, -150);
-        ScrollRect scroll = UiBuild.VerticalScroll(list.Transform, "Scroll", 20, new Padding(10, 10, 10, 10));
+        ScrollRect scroll = UiBuild.VerticalScroll(list.Transform, "Scroll", 15, new Padding(5, 5, 5, 5));
         scroll.MovementType = MovementType.Clamped;
         ui.Rows = scroll.Content!.Transform;
         ui.RowTemplate = Row(ui.Rows).SceneObject;
@@ -69,15 +69,14 @@ public static class RestoreSaveTemplate
         band.SceneObject.AddComponent<LayoutElement>().PreferredHeight = RowHeight;
         band.RaycastTarget = false;
         Transform r = band.Transform;
-        Label name = UiBuild.Text(r, "Name", "", 40f, Color.White, Alignment.MiddleLeft);
-        UiBuild.Place(name.RectTransform, new Vector2(0.5f, 1f), new Vector2(820, 70), new Vector2(0, -45));
+        Label name = UiBuild.Text(r, "Name", "", 38f, Color.White, Alignment.MiddleLeft);
+        UiBuild.Place(name.RectTransform, new Vector2(0.5f, 1f), new Vector2(820, 96), new Vector2(0, -58));
         name.Bold = true;
         name.AutoSize = true;
         name.FontSizeMin = 24f;
-        name.FontSizeMax = 40f;
-        name.WordWrap = false;
+        name.FontSizeMax = 38f;
         Label lacks = UiBuild.Text(r, "Lacks", "", 34f, s_soft, Alignment.UpperLeft);
-        UiBuild.Place(lacks.RectTransform, new Vector2(0.5f, 1f), new Vector2(820, 140), new Vector2(0, -160));
+        UiBuild.Place(lacks.RectTransform, new Vector2(0.5f, 1f), new Vector2(820, 110), new Vector2(0, -170));
         lacks.AutoSize = true;
         lacks.FontSizeMin = 20f;
         lacks.FontSizeMax = 34f;

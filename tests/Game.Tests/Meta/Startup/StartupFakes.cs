@@ -31,8 +31,9 @@ internal sealed class FakeCloudSave : ICloudSaveController
     public void UpdateSave() => UpdateSaveCalls++;
     public void SaveAndSyncNow() { }
     public Task<bool> PushDebugFullSaveResetAsync() => Task.FromResult(false);
-    public string[] ListSaveBackups() => [];
-    public IReadOnlyList<EarlierSave> DescribeSaveBackups() => [];
+    public IReadOnlyList<EarlierSave> Kept { get; set; } = [];
+    public string[] ListSaveBackups() => [.. Kept.Select(k => k.Copy.FileName)];
+    public IReadOnlyList<EarlierSave> DescribeSaveBackups() => Kept;
     public void RestoreSaveBackupWhenIdle(string fileName) { }
 }
 
