@@ -26,7 +26,7 @@ namespace Bastionfray.Game.Tests.CloudSave;
 public sealed class SaveRestoreTests
 {
     const string Gift = "gift-4-wild";
-    static readonly string Kept = PreCloudSaveBackup.LatestFileName;
+    const string Kept = PreCloudSaveBackup.LatestFileName;
 
     static GameDataManager Root => GameDataManager.Instance!;
 
