@@ -10,6 +10,7 @@ using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Meta.Analytics;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Saving;
@@ -38,6 +39,7 @@ public sealed class CloudSaveManager : Singleton<CloudSaveManager>, ICloudSaveCo
     [Needs] readonly ServiceRef<SdkService<INakamaServer>> _server = default;
     [Needs] readonly ServiceRef<IAutomaticOffers> _automaticOffers = default;
     [Needs] readonly ServiceRef<IMatchTutorial> _matchTutorial = default;
+    [Needs] readonly ServiceRef<OWKAnalyticsManager> _analytics = default;
     [Needs] readonly WorldState<CloudSaveAvailability> _availability = default;
 
     /// <summary>The cloud copy: the whole local save at the last upload or download.</summary>
@@ -85,7 +87,11 @@ public sealed class CloudSaveManager : Singleton<CloudSaveManager>, ICloudSaveCo
         _uploads = new CloudSaveUpload(this, _account, _displayName, (copy, userId) => _choice!.StagePendingSave(copy, userId));
         _lostAccount = new LostAccountRecovery(this, _account, _accountSwitch);
         _choice = new CloudSaveChoice(this, AnnounceAvailability, _account, _storage, _uploads, _lostAccount, _accountSwitch, _displayName, _restoredMark);
-        _backups = new SaveBackupRestore(() => Root, () => CanRetryInitialization && !HasPendingSync, EnterOfflineMode, _restoredMark);
+        _backups = new SaveBackupRestore(() => Root, () => CanRetryInitialization && !HasPendingSync, () =>
+        {
+            EnterOfflineMode();
+            _analytics.Value?.ForgetBookedMatch();
+        }, _restoredMark);
 #if DEBUG
         _debugReset = new CloudSaveDebugReset(this, _account, _storage, _uploads, _choice, _displayName);
 #endif

@@ -4,8 +4,10 @@ using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Gifts;
+using Bastionfray.Game.Meta.Analytics;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
@@ -44,8 +46,8 @@ public sealed class SaveRestoreTests
         return f;
     }
 
-    /// <summary>A copy is kept of a save of a match and 1,805 coins; then a second battle pays 35 coins and a gift of 4 wild cards
-    /// is claimed. (Early matches, so that no match count unlocks a hero when a save is loaded.)</summary>
+    /// <summary>A copy is kept of a save of a match and 1,805 coins; then a second battle pays 35 coins (its checkpoint says it is
+    /// booked) and a gift of 4 wild cards is claimed. (Early matches, so that no match count unlocks a hero when a save is loaded.)</summary>
     static void KeepACopyThenPlayAndClaimAGift(CloudSaveFixture f)
     {
         Root.ProgressSave!.PlayedMatches = 1;
@@ -54,6 +56,12 @@ public sealed class SaveRestoreTests
         PreCloudSaveBackup.Create(f.Game.DataDir, FileBasedPrefs.LatestData);
         Root.ProgressSave.PlayedMatches = 2;
         PlayerInventory.AddItem(Root.InventoryData, InventoryItemType.Coins, 35, false);
+        OWKAnalyticsManager analytics = OWKAnalyticsManager.Instance!;
+        analytics.SaveMatchTracking(new LevelTracking
+        {
+            Match = new MatchAnalyticsData { Id = "second", Level = 1, Turns = 3, Result = "win", EndReason = MatchEndReason.castle_destroyed, FinishSent = true },
+        });
+        Assert.True(analytics.FlushMatchCheckpoint(), "the match checkpoint was not written");
         GiftsManager gifts = GiftsManager.Instance!;
         gifts.LeaseHeld = () => true;
         Assert.True(gifts.GrantGiftRewards(Gift, new Dictionary<string, int> { ["wildcards"] = 4 }, Root.ProgressSave));
