@@ -16,28 +16,28 @@ public enum GrantKind
 /// <summary>
 /// One grant the server made or the player bought, as it changed the save: what it added to the
 /// currencies, heroes and spells, and what it unlocked or extended. A save restored from before it
-/// takes it in again from the save it replaces.
+/// takes it in again from the save it replaces. Only what it changed is written.
 /// </summary>
 public sealed class GrantRecord
 {
     [JsonPropertyName("id")] public string Id = "";
     [JsonPropertyName("k")] public GrantKind Kind;
     /// <summary>Amount added per inventory item.</summary>
-    [JsonPropertyName("i")] public Dictionary<int, int>? Items;
+    [JsonPropertyName("i"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public Dictionary<int, int>? Items;
     /// <summary>Cards added per hero.</summary>
-    [JsonPropertyName("hc")] public Dictionary<int, int>? HeroCards;
+    [JsonPropertyName("hc"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public Dictionary<int, int>? HeroCards;
     /// <summary>The level a hero was raised to (an unlock).</summary>
-    [JsonPropertyName("hl")] public Dictionary<int, int>? HeroLevels;
-    [JsonPropertyName("sc")] public Dictionary<int, int>? SpellCards;
-    [JsonPropertyName("sl")] public Dictionary<int, int>? SpellLevels;
-    [JsonPropertyName("ch")] public int Chests;
+    [JsonPropertyName("hl"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public Dictionary<int, int>? HeroLevels;
+    [JsonPropertyName("sc"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public Dictionary<int, int>? SpellCards;
+    [JsonPropertyName("sl"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public Dictionary<int, int>? SpellLevels;
+    [JsonPropertyName("ch"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public int Chests;
     /// <summary>A purchase's number in the purchase history, 0 for none.</summary>
-    [JsonPropertyName("p")] public int Product;
+    [JsonPropertyName("p"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public int Product;
     /// <summary>The end ticks it set: no ads, the coin bonus, the forge pass's premium track.</summary>
-    [JsonPropertyName("na")] public long NoAdsUntil;
-    [JsonPropertyName("cb")] public long CoinBonusUntil;
-    [JsonPropertyName("fp")] public long ForgePremiumUntil;
+    [JsonPropertyName("na"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public long NoAdsUntil;
+    [JsonPropertyName("cb"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public long CoinBonusUntil;
+    [JsonPropertyName("fp"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public long ForgePremiumUntil;
     /// <summary>Premium rewards of the forge pass it paid, which must not be paid again.</summary>
-    [JsonPropertyName("fc")] public List<long>? ForgePremiumClaims;
-    [JsonPropertyName("lp")] public bool LeaguePassPremium;
+    [JsonPropertyName("fc"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public List<long>? ForgePremiumClaims;
+    [JsonPropertyName("lp"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public bool LeaguePassPremium;
 }
