@@ -29,7 +29,7 @@ internal sealed class SaveBackupRestore(Func<GameDataManager?> root, Func<bool> 
             try
             {
                 SaveRestorePlan plan = SaveRestorePlan.For(KeptSaves.Load(Folder, kept.FileName), FileBasedPrefs.LatestData);
-                offered.Add(new EarlierSave(kept, plan.Lacks, plan.Carried.Count));
+                offered.Add(new EarlierSave(kept, plan.Lacks));
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
             {

@@ -18,9 +18,9 @@ public enum KeptSaveKind
 /// <summary>A copy kept beside the save, and when it was kept.</summary>
 public sealed record KeptSave(string FileName, KeptSaveKind Kind, DateTime KeptUtc);
 
-/// <summary>A kept copy as the player is offered it: what the running save holds that it lacks, and how many
-/// gifts, season pass rewards and purchases of the running save it would take in.</summary>
-public sealed record EarlierSave(KeptSave Copy, IReadOnlyList<SaveLack> Lacks, int Carried);
+/// <summary>A kept copy as the player is offered it: what the running save holds that it lacks, once the gifts,
+/// season pass rewards and purchases of the running save have come along.</summary>
+public sealed record EarlierSave(KeptSave Copy, IReadOnlyList<SaveLack> Lacks);
 
 /// <summary>
 /// The copies of the save kept in the data folder that the player can bring back: the pre-cloud copy, the

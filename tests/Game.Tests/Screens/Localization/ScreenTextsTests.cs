@@ -194,9 +194,9 @@ public sealed class ScreenTextsTests
         {
             Kept =
             [
-                new EarlierSave(new KeptSave(PreCloudSaveBackup.LatestFileName, KeptSaveKind.BeforeCloud, kept), everything, 1),
-                new EarlierSave(new KeptSave(KeptSaves.ReplacedCloudFileName, KeptSaveKind.ReplacedCloudCopy, kept), [], 0),
-                new EarlierSave(new KeptSave(KeptSaves.ReplacedByRestorePrefix + ".save", KeptSaveKind.ReplacedByRestore, kept), [new SaveLack(SaveLackKind.Battles, 1)], 0),
+                new EarlierSave(new KeptSave(PreCloudSaveBackup.LatestFileName, KeptSaveKind.BeforeCloud, kept), everything),
+                new EarlierSave(new KeptSave(KeptSaves.ReplacedCloudFileName, KeptSaveKind.ReplacedCloudCopy, kept), []),
+                new EarlierSave(new KeptSave(KeptSaves.ReplacedByRestorePrefix + ".save", KeptSaveKind.ReplacedByRestore, kept), [new SaveLack(SaveLackKind.Battles, 1)]),
             ],
         });
         OWKEventManager.TriggerEventWithID(EventName.OpenSettingsUI, 0);
