@@ -22,7 +22,7 @@ namespace Bastionfray.Game.CloudSave;
 /// </summary>
 /// <param name="availabilityChanged">A cloud copy began to wait, or stopped waiting.</param>
 internal sealed class CloudSaveChoice(ICloudSaveSession session, Action availabilityChanged, CloudSaveAccount account, CloudStorageEvents storage,
-    CloudSaveUpload uploads, LostAccountRecovery lostAccount, AccountSwitch accountSwitch, AccountDisplayName displayName)
+    CloudSaveUpload uploads, LostAccountRecovery lostAccount, AccountSwitch accountSwitch, AccountDisplayName displayName, RestoredSaveMark restoredSave)
 {
     bool _hasPendingSync;
     FileBasedPrefsSaveRemote? _pendingSave;
@@ -32,8 +32,6 @@ internal sealed class CloudSaveChoice(ICloudSaveSession session, Action availabi
     bool _applyingPendingSync;
     Task? _initialSaveTask;
     bool _uploadAfterStartup;
-    // The player brought a kept save back: the next choice keeps it, whatever the cloud copy's stamps say.
-    bool _restoredSaveStands;
 
     public bool HasPendingSync
     {
@@ -185,12 +183,13 @@ internal sealed class CloudSaveChoice(ICloudSaveSession session, Action availabi
         // at equal play time (a tie within the second) the local save stays.
         if (!forceRemote && useRemote && hasRemote && WrittenByThisInstallation(save) && CloudSaveStamp.PlayedSeconds(local) >= CloudSaveStamp.PlayedSeconds(remote))
             useRemote = false;
-        if (_restoredSaveStands && !forceRemote)
+        // The player brought a kept save back: this choice keeps it, whatever the cloud copy's stamps say.
+        if (restoredSave.IsSet && !forceRemote)
         {
             if (useRemote && hasRemote) Log.Info("The save the player brought back stands against the account's cloud copy.");
             useRemote = false;
         }
-        _restoredSaveStands = false;
+        restoredSave.Clear();
         // Progress only the local save holds, which the cloud copy now sets aside: said once the copy below is kept.
         SaveLineage.SetAside? setAside = !forceRemote && useRemote && hasRemote && FileBasedPrefs.LatestData is { } replaced ? SaveLineage.WhatOnlyIn(replaced, data) : null;
         DateTime savedUtc = !reload && !session.LoadingComplete && FileBasedPrefs.ReadSaveWrittenUtc is { } read ? read : DeviceClock.UtcNow;
@@ -396,7 +395,7 @@ internal sealed class CloudSaveChoice(ICloudSaveSession session, Action availabi
         }
     }
 
-    bool PendingCloudCopyWins() => !_restoredSaveStands &&
+    bool PendingCloudCopyWins() => !restoredSave.IsSet &&
         CloudSaveStamp.ShouldUseRemote(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData), CloudSaveStamp.ReadProgress(_pendingSaveData),
             _pendingUserId, CloudSaveStamp.HasSaveData(_pendingSaveData), true);
 
@@ -412,9 +411,6 @@ internal sealed class CloudSaveChoice(ICloudSaveSession session, Action availabi
         if (!_hasPendingSync || session.ReplacingSave) return;
         CompletePendingSync(true);
     }
-
-    /// <summary>The player brought a kept save back: the next choice keeps it.</summary>
-    public void KeepRestoredSave() => _restoredSaveStands = true;
 
     // ---- the switch the player chose ---------------------------------------------------------------
 

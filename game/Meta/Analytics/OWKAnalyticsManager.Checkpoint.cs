@@ -172,6 +172,26 @@ public sealed partial class OWKAnalyticsManager
         SaveMatchTracking(tracking);
     }
 
+    /// <summary>
+    /// An earlier save the player chose is about to replace the save, in the idle menu: the last match the checkpoint
+    /// holds was booked by the save it replaces, which is kept, so it is forgotten rather than booked again into the
+    /// save that comes back.
+    /// </summary>
+    public void ForgetBookedMatch()
+    {
+        if (!_matchCheckpointWrite.Wait(s_flushTimeout)) Log.Warning("The match checkpoint was still being written as the save was replaced.");
+        _cachedMatchCheckpoint = null;
+        Prefs.DeleteKey(LegacyMatchCheckpointKey);
+        try
+        {
+            File.Delete(CheckpointPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Could not remove the match checkpoint: " + e.Message);
+        }
+    }
+
     /// <summary>The checkpointed record of this profile's current or previous match, relinked to its match; none otherwise.</summary>
     public LevelTracking? GetLocalMatchCheckpoint()
     {

@@ -149,7 +149,7 @@ public static class AccountTemplate
         return button;
     }
 
-    static Label Text(Transform parent, string name, string term, string fallback, float size, Color color, Vector2 box, float y, float x = 0)
+    internal static Label Text(Transform parent, string name, string term, string fallback, float size, Color color, Vector2 box, float y, float x = 0)
     {
         Label label = UiBuild.Text(parent, name, fallback, size, color);
         UiBuild.Place(label.RectTransform, new Vector2(0.5f, 1f), box, new Vector2(x, y));
@@ -160,7 +160,7 @@ public static class AccountTemplate
         return label;
     }
 
-    static void Localize(Label label, string term, string fallback)
+    internal static void Localize(Label label, string term, string fallback)
     {
         label.Text = fallback;
         LocalizedLabel localized = label.SceneObject.AddComponent<LocalizedLabel>();
