@@ -168,7 +168,8 @@ public sealed class ScreenTextsTests
         _ = panel.RefreshAsync();
         f.Frame(10);
         walk.Look("account, linked");
-        _ = panel.ChooseAsync(new AccountProgressSummary(31, 1250, 3), new AccountProgressSummary(62, 140, 4), CancellationToken.None);
+        _ = panel.ChooseAsync(new AccountProgressSummary(31, 1250, 3, 1, new AccountPassSummary(false, 40)),
+            new AccountProgressSummary(62, 140, 4, 2, new AccountPassSummary(true, 130)), CancellationToken.None);
         f.Frame(10);
         Assert.True(panel.ThisValues![0].IsActiveAndEnabled);
         walk.Look("account choice");
