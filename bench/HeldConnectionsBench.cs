@@ -215,7 +215,8 @@ public sealed class HeldConnectionsBench : IBenchmark
         public static AttackChild Start(string server, int firstAddress, int addresses, int perAddress, Kind kind)
         {
             var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-            if (!Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals("Bastionfray.Bench", StringComparison.Ordinal))
+            // Started as the bench's own program, or as the runtime with the bench's assembly ("Bastionfray.Bench" has no extension to strip).
+            if (Path.GetFileName(Environment.ProcessPath!) is not ("Bastionfray.Bench" or "Bastionfray.Bench.exe"))
                 start.ArgumentList.Add(typeof(HeldConnectionsBench).Assembly.Location);
             foreach (var argument in new[] { "--child", ChildMode, string.Join('|', server, firstAddress, addresses, perAddress, kind.Calls, kind.Again, kind.Calling) })
                 start.ArgumentList.Add(argument);
