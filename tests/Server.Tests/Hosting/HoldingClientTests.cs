@@ -260,9 +260,9 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
     /// <summary>
     /// With a budget that a connection with 30 streams fills (40 KB a connection, 16 KB a stream,
     /// whether or not it became a call), one address holding it with 30 calls whose requests never
-    /// arrive, and a second connection's 30 more past it: those are refused as past its share, a call
-    /// from another address is answered, and room is made for it by ending one of the first 30; each
-    /// kind is logged once.
+    /// arrive, and a second connection's 30 more past it: the address past its share gives way (its
+    /// calls refused, its waiting calls ended to make room and its connections cut, whichever comes
+    /// first), a call from another address is answered, and each kind is logged once at most.
     /// </summary>
     [SkippableTheory]
     [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
@@ -284,9 +284,10 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
         await new Nakama.Api.Nakama.NakamaClient(other).EchoAsync(new Empty(), deadline: DateTime.UtcNow.Add(s_event));
 
         await server.Log.WaitForAsync(l => l.Contains("ended to make room for other addresses' calls before the request arrived", StringComparison.Ordinal), 1, s_event);
+        await server.Log.WaitForAsync(l => l.Contains("past the memory budget of 0 MB: cutting connections", StringComparison.Ordinal), 1, s_event);
         var lines = server.Log.Lines.Where(l => l.Contains(": call " + Echo, StringComparison.Ordinal)).ToList();
         string all = string.Join(Environment.NewLine, lines);
-        Assert.True(lines.Count(l => l.Contains("ResourceExhausted", StringComparison.Ordinal) && !l.Contains("make room", StringComparison.Ordinal)) == 1, all);
+        Assert.InRange(lines.Count(l => l.Contains("ResourceExhausted", StringComparison.Ordinal) && !l.Contains("make room", StringComparison.Ordinal)), 0, 1);
         Assert.True(lines.Count(l => l.Contains("ended to make room", StringComparison.Ordinal)) == 1, all);
         Assert.True(lines.Count(l => l.Contains(Echo + " OK", StringComparison.Ordinal)) == 1, all);
     }
