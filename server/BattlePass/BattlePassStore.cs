@@ -177,6 +177,26 @@ internal sealed class BattlePassStore(ServerDatabase database) : IBattlePassStor
         await merge.KeepAsideAsync("battle_pass_states", "battle_pass_play", "battle_pass_deliveries", "battle_pass_token_receipts");
     }
 
+    /// <summary>Each pass's state kept aside is swapped in with the play clock and the records of what it was credited; a paid
+    /// track the state it replaces had unlocked stays unlocked.</summary>
+    public async Task BringBackAsync(MergeBringBack back)
+    {
+        foreach (var (brought, replaced) in await back.SwapAsync("battle_pass_states", "instance_id"))
+        {
+            if (replaced?["state"]?.GetValue<string>() is not { Length: > 0 } state) continue;
+            var unlocked = BattlePassRules.UnlockedTracks(BattlePassData.Parser.ParseFrom(Convert.FromBase64String(state)));
+            if (unlocked.Count == 0) continue;
+            string instanceId = brought["instance_id"]!.GetValue<string>();
+            BattlePassData into = await TakeAsync(back.Connection, back.Transaction, back.IntoUserId, instanceId);
+            foreach (string trackId in unlocked)
+                BattlePassRules.SetLocked(into, trackId, false);
+            await SaveAsync(back.Connection, back.Transaction, back.IntoUserId, instanceId, into);
+        }
+        await back.SwapAsync("battle_pass_play");
+        await back.SwapAsync("battle_pass_deliveries", "instance_id", "delivery_id");
+        await back.SwapAsync("battle_pass_token_receipts", "instance_id", "receipt_id");
+    }
+
     /// <summary>
     /// The account's play clock, taken by an update so concurrent syncs of its passes queue up on it: the
     /// instant (Unix milliseconds) up to which play at the best pace earns what it was credited, never
