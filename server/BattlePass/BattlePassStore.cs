@@ -158,14 +158,7 @@ internal sealed class BattlePassStore(ServerDatabase database) : IBattlePassStor
         var states = await merge.QueryAsync("SELECT instance_id, state FROM battle_pass_states WHERE user_id = @from AND state <> ''",
             r => (Instance: r.GetString(0), State: BattlePassData.Parser.ParseFrom(Convert.FromBase64String(r.GetString(1)))));
         foreach (var (instanceId, from) in states)
-        {
-            var unlocked = BattlePassRules.UnlockedTracks(from);
-            if (unlocked.Count == 0) continue;
-            BattlePassData into = await TakeAsync(merge.Connection, merge.Transaction, merge.IntoUserId, instanceId);
-            foreach (string trackId in unlocked)
-                BattlePassRules.SetLocked(into, trackId, false);
-            await SaveAsync(merge.Connection, merge.Transaction, merge.IntoUserId, instanceId, into);
-        }
+            await UnlockWhatWasBoughtAsync(merge.Connection, merge.Transaction, merge.IntoUserId, instanceId, from);
         await merge.ExecuteAsync("""
             UPDATE battle_pass_deliveries SET user_id = @into WHERE user_id = @from AND NOT EXISTS (SELECT 1 FROM battle_pass_deliveries kept
                 WHERE kept.user_id = @into AND kept.instance_id = battle_pass_deliveries.instance_id AND kept.delivery_id = battle_pass_deliveries.delivery_id)
@@ -183,18 +176,24 @@ internal sealed class BattlePassStore(ServerDatabase database) : IBattlePassStor
     {
         foreach (var (brought, replaced) in await back.SwapAsync("battle_pass_states", "instance_id"))
         {
-            if (replaced?["state"]?.GetValue<string>() is not { Length: > 0 } state) continue;
-            var unlocked = BattlePassRules.UnlockedTracks(BattlePassData.Parser.ParseFrom(Convert.FromBase64String(state)));
-            if (unlocked.Count == 0) continue;
-            string instanceId = brought["instance_id"]!.GetValue<string>();
-            BattlePassData into = await TakeAsync(back.Connection, back.Transaction, back.IntoUserId, instanceId);
-            foreach (string trackId in unlocked)
-                BattlePassRules.SetLocked(into, trackId, false);
-            await SaveAsync(back.Connection, back.Transaction, back.IntoUserId, instanceId, into);
+            if (replaced?["state"]?.GetValue<string>() is { Length: > 0 } state)
+                await UnlockWhatWasBoughtAsync(back.Connection, back.Transaction, back.IntoUserId, brought["instance_id"]!.GetValue<string>(),
+                    BattlePassData.Parser.ParseFrom(Convert.FromBase64String(state)));
         }
         await back.SwapAsync("battle_pass_play");
         await back.SwapAsync("battle_pass_deliveries", "instance_id", "delivery_id");
         await back.SwapAsync("battle_pass_token_receipts", "instance_id", "receipt_id");
+    }
+
+    /// <summary>The paid tracks <paramref name="from"/> had unlocked are unlocked in the user's state of the pass.</summary>
+    private static async Task UnlockWhatWasBoughtAsync(DbConnection connection, DbTransaction transaction, string userId, string instanceId, BattlePassData from)
+    {
+        var unlocked = BattlePassRules.UnlockedTracks(from);
+        if (unlocked.Count == 0) return;
+        BattlePassData into = await TakeAsync(connection, transaction, userId, instanceId);
+        foreach (string trackId in unlocked)
+            BattlePassRules.SetLocked(into, trackId, false);
+        await SaveAsync(connection, transaction, userId, instanceId, into);
     }
 
     /// <summary>

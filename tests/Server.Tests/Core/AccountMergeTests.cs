@@ -71,13 +71,9 @@ public sealed class AccountMergeTests(PostgresFixture postgres) : IClassFixture<
     public async Task EveryRowOfTheMergedAccount_IsCarriedOrKeptAside_AndMovesOnWithALaterMerge(TestDatabase database)
     {
         using var storeKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        await using var server = await TestServer.StartAsync(postgres.For(database), o => BattlePassServiceTests.WithBattlePass(o, storeKey));
+        var (server, world, keeper, merged) = await FilledAsync(database, storeKey);
+        await using var stopped = server;
         string db = server.Options.Database!;
-        var world = new Clients(server);
-        await world.AddItemTypesAsync();
-        var keeper = await server.LogInDeviceAsync("keeper-phone");
-        var merged = await server.LogInDeviceAsync("merged-phone");
-        await world.FillAsync(merged, storeKey);
         var tables = await UserTablesAsync(db);
         var before = new Dictionary<string, (long From, long Into)>();
         foreach (string table in tables)
@@ -167,13 +163,9 @@ public sealed class AccountMergeTests(PostgresFixture postgres) : IClassFixture<
     public async Task TheBringBackCommand_BringsBackEverySourceAMergeKeptAside(TestDatabase database)
     {
         using var storeKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        await using var server = await TestServer.StartAsync(postgres.For(database), o => BattlePassServiceTests.WithBattlePass(o, storeKey));
+        var (server, world, keeper, merged) = await FilledAsync(database, storeKey);
+        await using var stopped = server;
         string db = server.Options.Database!;
-        var world = new Clients(server);
-        await world.AddItemTypesAsync();
-        var keeper = await server.LogInDeviceAsync("keeper-phone");
-        var merged = await server.LogInDeviceAsync("merged-phone");
-        await world.FillAsync(merged, storeKey);
         await server.Accounts.MergeAccountAsync(new MergeAccountReq { FromAccountSessionToken = merged.Token }, TestServer.Bearer(keeper.Token));
         var aside = await AsideBySourceAsync(db, merged.UserId);
         Assert.Contains("synced objects", aside.Keys);
@@ -250,6 +242,18 @@ public sealed class AccountMergeTests(PostgresFixture postgres) : IClassFixture<
             .. await ServerDatabases.TextsAsync(db, "SELECT user_id || '/' || master || '/' || CAST(object_count AS TEXT) FROM synced_storage_state ORDER BY user_id"),
             .. await ServerDatabases.TextsAsync(db, "SELECT user_id || '/' || badge_ids FROM player_profiles ORDER BY user_id"),
         ];
+    }
+
+    /// <summary>A server, a keeper's account and an account to merge away holding a row in every table a user's rows live in.</summary>
+    async Task<(TestServer Server, Clients World, Session Keeper, Session Merged)> FilledAsync(TestDatabase database, ECDsa storeKey)
+    {
+        var server = await TestServer.StartAsync(postgres.For(database), o => BattlePassServiceTests.WithBattlePass(o, storeKey));
+        var world = new Clients(server);
+        await world.AddItemTypesAsync();
+        var keeper = await server.LogInDeviceAsync("keeper-phone");
+        var merged = await server.LogInDeviceAsync("merged-phone");
+        await world.FillAsync(merged, storeKey);
+        return (server, world, keeper, merged);
     }
 
     /// <summary>How many rows merges kept aside of the account, per source ("synced objects" for its synced storage).</summary>
