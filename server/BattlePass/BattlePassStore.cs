@@ -146,11 +146,11 @@ internal sealed class BattlePassStore(ServerDatabase database) : IBattlePassStor
     }
 
     /// <summary>
-    /// What was bought follows the player: the receipts and the paid tracks they unlocked (a track is
-    /// unlocked when either account unlocked it). The merged-away account's progress in each pass
-    /// (balance, claims, its play clock) cannot be added to the surviving one's, whose save holds what
-    /// those claims paid, and is kept aside; the records of the match receipts it was credited are
-    /// carried, so those matches are not credited again.
+    /// The pass follows the player: the receipts are carried, and each pass of the merged-away account joins
+    /// the surviving account's state of it (<see cref="BattlePassRules.Combine"/>: a paid track either
+    /// unlocked, the tokens of both, the claims of both; what a claim paid reaches the save played with the
+    /// grants of the save set aside). The records of the match receipts it was credited are carried, so those
+    /// matches are not credited again. Its state, as it was, and its play clock are kept aside as well.
     /// </summary>
     public async Task MergeUserAsync(UserMerge merge)
     {
@@ -158,7 +158,11 @@ internal sealed class BattlePassStore(ServerDatabase database) : IBattlePassStor
         var states = await merge.QueryAsync("SELECT instance_id, state FROM battle_pass_states WHERE user_id = @from AND state <> ''",
             r => (Instance: r.GetString(0), State: BattlePassData.Parser.ParseFrom(Convert.FromBase64String(r.GetString(1)))));
         foreach (var (instanceId, from) in states)
-            await UnlockWhatWasBoughtAsync(merge.Connection, merge.Transaction, merge.IntoUserId, instanceId, from);
+        {
+            BattlePassData into = await TakeAsync(merge.Connection, merge.Transaction, merge.IntoUserId, instanceId);
+            BattlePassRules.Combine(into, from);
+            await SaveAsync(merge.Connection, merge.Transaction, merge.IntoUserId, instanceId, into);
+        }
         await merge.ExecuteAsync("""
             UPDATE battle_pass_deliveries SET user_id = @into WHERE user_id = @from AND NOT EXISTS (SELECT 1 FROM battle_pass_deliveries kept
                 WHERE kept.user_id = @into AND kept.instance_id = battle_pass_deliveries.instance_id AND kept.delivery_id = battle_pass_deliveries.delivery_id)

@@ -39,6 +39,12 @@ public sealed class AccountMergeTests(PostgresFixture postgres) : IClassFixture<
         await world.Pass.BattlePassUnlockTrackAsync(new BattlePassUnlockTrackReq { InstanceId = Season, TrackId = Premium, Receipt = receipt }, TestServer.Bearer(buyer.Token));
         await world.BuyGemsAsync(buyer, owned: 5, pending: 10);
         await world.BuyGemsAsync(other, owned: 2, pending: 0);
+        // Both played the season: the buyer won 10 tokens and claimed the first free reward, the other won 10 tokens.
+        var played = new BattlePassSyncReq { InstanceId = Season, TokenDeliveries = { BattlePassServiceTests.Delivery("d-buyer", ("b1:base", 10)) } };
+        played.ClaimedMilestones.Add(new BattlePassClaimedMilestone { TrackId = Free, MilestoneNum = 1 });
+        await world.Pass.BattlePassSyncAsync(played, TestServer.Bearer(buyer.Token));
+        await world.Pass.BattlePassSyncAsync(new BattlePassSyncReq { InstanceId = Season, TokenDeliveries = { BattlePassServiceTests.Delivery("d-other", ("o1:base", 10)) } },
+            TestServer.Bearer(other.Token));
         string pendingGift = await world.SendGiftAsync(buyer, 50);
         string grantedGift = await world.SendGiftAsync(buyer, 7);
         await world.Gifts.ClaimGiftsAsync(new ClaimGiftsReq { GiftIds = { grantedGift } }, TestServer.Bearer(buyer.Token));
@@ -50,6 +56,8 @@ public sealed class AccountMergeTests(PostgresFixture postgres) : IClassFixture<
         var survivor = TestServer.Bearer(keeper.Token);
         var pass = await world.Pass.BattlePassSyncAsync(new BattlePassSyncReq { InstanceId = Season }, survivor);
         Assert.False(pass.Data.Tracks[Premium].Locked);
+        // The pass follows the player whichever account is kept: the tokens of both, the claim of either.
+        Assert.Equal((20, true, false), (pass.Data.Balance["tokens"], pass.Data.Tracks[Free].Milestones[1].Claimed, pass.Data.Tracks[Free].Milestones[2].Claimed));
         // The store's recovery replays the receipt: it is the survivor's now.
         var replay = await world.Pass.BattlePassUnlockTrackAsync(new BattlePassUnlockTrackReq { InstanceId = Season, TrackId = Premium, Receipt = receipt }, survivor);
         Assert.Equal(BattlePassUnlockTrackStatus.UnlockOk, replay.Status);
