@@ -32,6 +32,8 @@ internal sealed class AccountLinks : IAccountLinks, IEmailCodeVerifier
     SynchronizationContext? _mainThread;
     /// <summary>The other account's cloud save the choice card was read from: set aside on the server when this progress is kept.</summary>
     FileBasedPrefsSaveFileModel? _otherSave;
+    /// <summary>The other account of the choice card.</summary>
+    string? _otherUserId;
 
     /// <param name="api">The backend's session service while the backend runs.</param>
     /// <param name="server">The backend's connection to the server, for the account's own client.</param>
@@ -135,10 +137,12 @@ internal sealed class AccountLinks : IAccountLinks, IEmailCodeVerifier
                 case LinkOrMergeStatus.Merged or LinkOrMergeStatus.Failed when result.Choice == AccountConflictChoice.SwitchToIncomingAccount
                                                                              && !string.Equals(api.UserId, before, StringComparison.Ordinal):
                     Log.Info("The player switched to the other account's progress; this device's save is kept as the pre-cloud copy.");
+                    JoinedAccounts.Record(before, api.UserId);
                     if (Cloud is { } cloud) await cloud.AdoptSwitchedAccountAsync(before ?? "", cancellationToken);
                     return AccountLinkOutcome.SwitchedToOtherProgress;
                 case LinkOrMergeStatus.Merged:
                     Log.Info("The player kept this device's progress; the other account was joined into this one.");
+                    JoinedAccounts.Record(_otherUserId, api.UserId);
                     if (_otherSave is { } setAside) await OnMainThread(() => Task.FromResult(TakeGrantsOf(setAside)));
                     return AccountLinkOutcome.KeptThisProgress;
                 default:
@@ -162,6 +166,7 @@ internal sealed class AccountLinks : IAccountLinks, IEmailCodeVerifier
         {
             _prompts = null;
             _otherSave = null;
+            _otherUserId = null;
         }
     }
 
@@ -241,6 +246,7 @@ internal sealed class AccountLinks : IAccountLinks, IEmailCodeVerifier
         {
             if (owner._prompts is not { } prompts) return AccountConflictChoice.Abort;
             AccountConflictIncomingPreview preview = await conflict.PreviewIncomingAsync(cancellationToken);
+            owner._otherUserId = preview.UserId;
             owner._otherSave = await AccountProgress.CloudSaveOfAsync(preview.SessionToken, cancellationToken);
             AccountProgressSummary other = AccountProgress.Read(owner._otherSave) with { Pass = await owner.PassOfAsync(preview.SessionToken, cancellationToken) };
             AccountPassSummary? thisPass = await owner.PassOfAsync(owner.Api?.AuthToken, cancellationToken);

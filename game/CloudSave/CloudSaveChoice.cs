@@ -119,7 +119,8 @@ internal sealed class CloudSaveChoice(ICloudSaveSession session, Action availabi
     bool BlockUnexpectedSaveOwner(JsonObject? progress, string userId)
     {
         string? owner = account.OwnerOf(progress);
-        if (!CloudSaveStamp.MustPreserveLocalSave(owner, userId, account.SwitchedFrom(userId)) || lostAccount.JoinedAway(owner, userId)) return false;
+        if (!CloudSaveStamp.MustPreserveLocalSave(owner, userId, account.SwitchedFrom(userId)) || lostAccount.JoinedAway(owner, userId)
+            || lostAccount.TakeJoinedSave(owner, userId)) return false;
         // A switch the player chose brings its own save; until then the local one only waits, and nothing failed.
         if (!accountSwitch.Expected)
         {
@@ -173,6 +174,8 @@ internal sealed class CloudSaveChoice(ICloudSaveSession session, Action availabi
     {
         JsonObject? local = CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData);
         if (!forceRemote && BlockUnexpectedSaveOwner(local, userId)) return;
+        // A save of an account joined into this one was taken as this one's just now.
+        local = CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData);
         JsonNode? remoteJson = ToJson(data);
         if (data is not null) SaveFileValidation.Validate(data, false, null);
         JsonObject? remote = CloudSaveStamp.ReadProgress(data);

@@ -171,4 +171,52 @@ public sealed class SaveRestoreTests
             if (Directory.Exists(folder)) Directory.Delete(folder, true);
         }
     }
+
+    /// <summary>
+    /// A device whose account was joined into this one brings back its own save from before the join, which names that
+    /// account: it is this account's save, so it takes the gift claimed since and, after a quit, goes up to the account
+    /// in the cloud copy's place instead of pausing the cloud save.
+    /// </summary>
+    [Fact]
+    public void ASaveFromBeforeItsAccountWasJoinedIntoThisOne_IsThisAccountsSave_AndTheCloudSaveGoesOnAfterAQuit()
+    {
+        const string JoinedAway = "joined-away";
+        string folder = Path.Combine(Path.GetTempPath(), "bastionfray-tests", "joined-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            FileBasedPrefsSaveFileModel further;
+            using (CloudSaveFixture first = Started())
+            {
+                KeepACopyThenPlayAndClaimAGift(first);
+                string kept = Path.Combine(first.Game.DataDir, Kept);
+                FileBasedPrefsSaveFileModel copy = KeptSaves.Load(first.Game.DataDir, Kept);
+                FileBasedPrefsSaveFileModel.StringItem progress = copy.StringData.Single(i => i.Key == ProgressSave.SAVE_KEY);
+                JsonObject json = JsonNode.Parse(progress.Value)!.AsObject();
+                json["SGUID"] = JoinedAway;
+                progress.Value = json.ToJsonString();
+                PreCloudSaveBackup.Write(kept, copy);
+                JoinedAccounts.Record(JoinedAway, CloudSaveFixture.UserId);
+
+                Assert.True(first.Cloud.RestoreSaveBackup(Kept));
+                RunUntilRestored(first, Kept);
+                Assert.Equal((1, 1805, 4), Held());
+                first.Game.KeepFilesIn(folder);
+                further = KeptSaves.Load(folder, Assert.Single(first.Cloud.ListSaveBackups()));
+            }
+
+            using CloudSaveFixture next = Started(dir =>
+            {
+                foreach (string file in Directory.GetFiles(folder)) File.Copy(file, Path.Combine(dir, Path.GetFileName(file)));
+            }, further);
+            Assert.True(next.Game.RunUntil(() => next.Flushes.Any(u => CloudSaveStamp.PlayedMatches(CloudSaveStamp.ReadProgress(u.Object.fileBasedPrefsSaveFile)) == 1), 60 * 60),
+                "the save brought back did not go up to the account:\n" + string.Join("\n", next.Game.Logged.Select(l => l.Message).TakeLast(20)));
+            Assert.DoesNotContain(next.Game.Logged, l => l.Message.StartsWith("Cloud save paused", StringComparison.Ordinal));
+            Assert.Equal((1, 1805, 4), Held());
+            Assert.NotEqual(JoinedAway, Root.ProgressSave!.SaveGameUserId);
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
 }
