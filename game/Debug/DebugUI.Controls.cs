@@ -209,16 +209,15 @@ public sealed partial class DebugUI
 
     // ---- the running match ----------------------------------------------------------------------
 
-    public void WinMatch()
-    {
-        OpenDebugUI();
-        OWKEventManager.TriggerEventWithID(EventName.HerosDestroyed, 1);
-    }
+    public void WinMatch() => EndMatch(losingTeam: 1);
 
-    public void LoseMatch()
+    public void LoseMatch() => EndMatch(losingTeam: 0);
+
+    // The tester's end is a played one: decided, booked and shown like the heroes falling.
+    void EndMatch(int losingTeam)
     {
         OpenDebugUI();
-        OWKEventManager.TriggerEventWithID(EventName.HerosDestroyed, 0);
+        if (_modeManager.Value?.EndByHeroesDown(losingTeam) != true) Log.Info("Cheat panel: no match is running to end.");
     }
 
     public void EnableUnlimitedSpellCasts()
