@@ -149,6 +149,8 @@ public sealed partial class MatchResultKillTests : IDisposable
             Assert.Equal(before.OverallWonMatches + (won ? 1 : 0), saved.OverallWonMatches);
             int streak = before.TrackingStatData!.pvpstreak;
             Assert.Equal(won ? Math.Max(streak, 0) + 1 : Math.Min(streak, 0) - 1, saved.TrackingStatData!.pvpstreak);
+            // A win's daily chest is booked with it, before the menu that shows it.
+            Assert.Equal(before.DailyCollectedChest + (won ? 1 : 0), saved.DailyCollectedChest);
             // Booked with its outcome, by the killed run or by this start: never as a match left before its end.
             Assert.DoesNotContain("The match the last run left", next.Output);
             Assert.DoesNotContain(won ? "is booked as lost" : "is booked as won", next.Output);

@@ -5,6 +5,7 @@ using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
@@ -19,9 +20,10 @@ namespace Bastionfray.Game.Meta.Progression.Rewards;
 public sealed record MatchPayout(int TrophyChange, int Coins, int Materials, RessourceInfo HeldBefore);
 
 /// <summary>A booked match: whether it counts as won, what it paid out (none for the first matches, which pay
-/// nothing), the season pass tokens it counted, and whether the disk holds the booking yet. One not saved yet
-/// is kept in the save's model and written by the saving indicator once the disk allows.</summary>
-public sealed record MatchBooking(bool Won, MatchPayout? Payout, BattlePassMatchAward? PassTokens, bool Saved)
+/// nothing), the season pass tokens it counted, whether the disk holds the booking yet, and the day's chest a win
+/// opened (granted with it; the menu shows it). One not saved yet is kept in the save's model and written by the
+/// saving indicator once the disk allows.</summary>
+public sealed record MatchBooking(bool Won, MatchPayout? Payout, BattlePassMatchAward? PassTokens, bool Saved, RewardSet? DailyChest = null)
 {
     public bool PaysOut => Payout is not null;
 }
@@ -32,7 +34,7 @@ public sealed record DoubledReward(BattlePassMatchAward? PassTokens, bool Saved)
 /// <summary>
 /// Books a match into the player's progress in one call, the moment its outcome is decided: the counters
 /// and streaks, the match's analytics end, the league, the trophies, the coins and build materials with
-/// their analytics, the season pass tokens, and the save that puts it all on disk. A match the last run
+/// their analytics, the season pass tokens, the day's chest a win opens, and the save that puts it all on disk. A match the last run
 /// decided or left without its booking on disk is booked here too, at the next start. The result screens
 /// only show the booking; the doubling by a rewarded video is booked here as well.
 /// </summary>
@@ -50,6 +52,7 @@ public sealed class MatchRewardService : Behaviour, IMatchBooking
     [Needs] readonly ServiceRef<Wallet> _wallet = default;
     [Needs] readonly ServiceRef<IFinishedMatch> _match = default;
     [Needs] readonly ServiceRef<ISeasonPassTokens> _seasonPassTokens = default;
+    [Needs] readonly ServiceRef<DailyChestRow> _dailyChests = default;
 
     /// <summary>How much of a booking a match takes.</summary>
     enum Share
@@ -116,7 +119,9 @@ public sealed class MatchRewardService : Behaviour, IMatchBooking
             }
         }
         BattlePassMatchAward? tokens = match is not null ? _seasonPassTokens.Value?.AwardMatchTokens(match.MatchSessionId, match.SeasonPassMatchOwnerId, won) : null;
-        return new MatchBooking(won, payout, tokens, share == Share.Played && SaveBooking());
+        // The row fills from the fifth match on, once the menu shows it.
+        RewardSet? chest = share != Share.Abandoned && progress.CheckDailyChestUIReward() ? _dailyChests.Value?.OpenAfterMatch(won) : null;
+        return new MatchBooking(won, payout, tokens, share == Share.Played && SaveBooking(), chest);
     }
 
     // The tutorial's match: counted and won, nothing paid, and the tutorial done with it, so that the save

@@ -29,9 +29,8 @@ public sealed class DailyChestUI : Behaviour
 {
     [Needs] readonly ServiceRef<IUiDirector> _uiDirector = default;
 
-    [Needs] readonly ServiceRef<IModeFlow> _modeFlow = default;
+    [Needs] readonly ServiceRef<MatchRewardService> _matchRewards = default;
     [Needs] readonly ServiceRef<DailyChestRow> _chestRow = default;
-    [Needs] readonly ServiceRef<TutorialManager> _tutorial = default;
     [Needs] readonly ServiceRef<VideoAdsManager> _videoAdsManager = default;
     [Needs] readonly ServiceRef<BalancingDataHandler> _balancing = default;
 
@@ -151,8 +150,8 @@ public sealed class DailyChestUI : Behaviour
         }
     }
 
-    /// <summary>After a won match shows the next chest of the row, opened and booked by the row; always ends
-    /// with the input locked.</summary>
+    /// <summary>After a won match shows the chest of the row that the match's booking opened; always ends with
+    /// the input locked.</summary>
     public IEnumerator StartChestSequence(bool init)
     {
         UIDirector? director = Director;
@@ -165,7 +164,7 @@ public sealed class DailyChestUI : Behaviour
             RestartTimer();
             yield break;
         }
-        if (_chestRow.Value?.OpenAfterMatch(_modeFlow.Value is { HasWon: true }, _tutorial.Value?.FirstChest) is { } chest)
+        if (_matchRewards.Value?.FinishedMatchBooking?.DailyChest is { } chest)
         {
             director?.setLockState(UIDirector.LOCKSTATE_NONE);
             yield return UIDirector.PresentRewardAndWait(_uiDirector, chest);

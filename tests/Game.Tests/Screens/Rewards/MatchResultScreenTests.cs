@@ -96,7 +96,9 @@ public sealed class MatchResultScreenTests
         { 5, true, [
             "match finish sent, won True", "match tracking kept",
             "Coins +40 win_game_free", "BuildMaterials +12 win_game_free", "resources announced, the flight from 7/0 by 40/12",
-            "pass tokens asked, won True, match this one, owner owner", "save written"] },
+            "pass tokens asked, won True, match this one, owner owner",
+            // The day's chest the win opens, booked into the same save.
+            "resources announced, the flight from 7/0 by 40/12", "save written"] },
         { 5, false, [
             "match finish sent, won False", "match tracking kept",
             "Coins +10 lose_game_free", "BuildMaterials +4 lose_game_free", "resources announced, the flight from 7/0 by 10/4",
