@@ -22,6 +22,7 @@ public sealed partial class OWKAnalyticsManager
     [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
     [Needs] readonly ServiceRef<IMatchTelemetry> _matchTelemetry = default;
     [Needs] readonly ServiceRef<MatchRewardService> _matchRewards = default;
+    [Needs] readonly ServiceRef<ProgressNotices> _notices = default;
 
     public const string CheckpointFileName = "analytics-match-checkpoint.json";
     public const string LegacyMatchCheckpointKey = "Analytics.MatchCheckpoint";
@@ -238,6 +239,8 @@ public sealed partial class OWKAnalyticsManager
         if (!match.FinishSent) SendMatchFinish(tracking, match, won, recovered: true);
 
         LastRunMatch? booked = bookedOnDisk ? null : BookUnsaved(decided, won, Math.Max(counters.CurrentTurnNumber, match.Turns) >= 1);
+        // Told in the booking's own save, so that a start ended before the player saw it tells it again.
+        if (booked is not null) _notices.Value?.Keep(booked.Notice.Phrase, booked.Notice.Values);
 
         match.FinishSent = true;
         tracking.Match = match;

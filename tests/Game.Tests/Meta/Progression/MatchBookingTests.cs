@@ -210,7 +210,7 @@ public sealed class MatchBookingTests : IDisposable
     [InlineData(5, 1, "The match the last run decided is booked as won (31 trophies).", "Your last battle ended as the game closed and counts as a win: +31 trophies.")]
     [InlineData(5, 0, "The match the last run decided is booked as lost (0 trophies).", "Your last battle ended as the game closed and counts as a loss: 0 trophies.")]
     [InlineData(0, 1, "The match the last run decided is booked as won (0 trophies).", "Your last battle ended as the game closed and counts as a win.")]
-    public void ADecidedMatchWhoseBookingNeverReachedTheDisk_IsBookedAtTheNextStartWithItsOutcome_AndThePlayerIsTold(int playedBefore, int losingTeam, string line, string notice)
+    public void ADecidedMatchWhoseBookingNeverReachedTheDisk_IsBookedAtTheNextStartWithItsOutcome_AndThePlayerIsToldEvenIfThatStartEnds(int playedBefore, int losingTeam, string line, string notice)
     {
         Ledger before, seen;
         byte[] unbooked;
@@ -235,19 +235,13 @@ public sealed class MatchBookingTests : IDisposable
             File.WriteAllBytes(Path.Combine(_kept, Bastionfray.Game.Meta.Startup.Saving.FileBasedPrefs.SaveFileNameBackup), unbooked);
         }
 
+        // The start that books it ends once the booking is on disk, before the player is told.
         using (var next = StartOnTheKeptFolder())
         {
-            var announced = new List<string>();
-            OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, args =>
-            {
-                if (args[0].valueBool) announced.Add(args[0].valueString);
-            });
             next.RunUntilLoaded();
             Assert.Equal(seen, Ledger.Read());
             Assert.NotEqual(before, seen);
             Assert.Single(next.Logged, l => l.Message == line);
-            Assert.True(next.RunUntil(() => announced.Count > 0, 600), "no notice of the match the last run decided");
-            Assert.Equal([notice], announced);
             // The tutorial's match is booked with its tutorial: the game opens on the menu, not on that match again.
             Assert.True(TutorialManager.Instance!.CheckCompleteTutorial(TutorialID.INTRO));
             Assert.False(Director(next).IsInIngameUI || Director(next).IsInFindPlayerUI);
@@ -255,9 +249,18 @@ public sealed class MatchBookingTests : IDisposable
             Keep(next);
         }
 
+        // The next start books nothing more, and tells the player what the one before could not.
         using var third = StartOnTheKeptFolder();
+        var announced = new List<string>();
+        OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, args =>
+        {
+            if (args[0].valueBool) announced.Add(args[0].valueString);
+        });
         third.RunUntilLoaded();
         Assert.Equal(seen, Ledger.Read());
         Assert.DoesNotContain(third.Logged, l => l.Message.StartsWith("The match the last run", StringComparison.Ordinal));
+        Assert.True(third.RunUntil(() => announced.Count > 0, 600), "no notice of the match the last run decided");
+        Assert.Equal([notice], announced);
+        Assert.Single(GameplayEnds(third.DataDir));
     }
 }
