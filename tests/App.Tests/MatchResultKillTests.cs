@@ -7,7 +7,6 @@ using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Sdk.Analytics;
-using Microsoft.Data.Sqlite;
 
 namespace Bastionfray.App.Tests;
 
@@ -36,23 +35,7 @@ public sealed partial class MatchResultKillTests : IDisposable
 
     int Coins() => AppProcess.SavedSection<InventoryData>(_dir, InventoryData.SAVE_KEY).SavedInventoryItems!.GetValueOrDefault((int)InventoryItemType.Coins);
 
-    /// <summary>The matches played in the cloud save the embedded server holds, or null while it holds none.</summary>
-    int? ServerPlayedMatches()
-    {
-        string database = Path.Combine(_dir, "server", "server.db");
-        if (!File.Exists(database)) return null;
-        try
-        {
-            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = database, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
-            connection.Open();
-            using SqliteCommand command = connection.CreateCommand();
-            command.CommandText = "SELECT data FROM synced_storage_objects WHERE key = 'playerSave'";
-            if (command.ExecuteScalar() is not string data || JsonNode.Parse(data)?["fileBasedPrefsSaveFile"]?["StringData"] is not JsonArray items) return null;
-            string? progress = items.FirstOrDefault(i => (string?)i?["Key"] == ProgressSave.SAVE_KEY)?["Value"]?.GetValue<string>();
-            return progress is null ? null : JsonNode.Parse(progress)?["APM"]?.GetValue<int>();
-        }
-        catch (SqliteException) { return null; }
-    }
+    int? ServerPlayedMatches() => AppProcess.ServerPlayedMatches(_dir);
 
     [SkippableFact]
     public void KilledTheMomentAWonMatchIsBooked_TheResultIsOnDisk_AndTheNextStartTakesItToTheServer()

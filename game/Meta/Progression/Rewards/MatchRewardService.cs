@@ -12,6 +12,7 @@ using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Saving;
 
 namespace Bastionfray.Game.Meta.Progression.Rewards;
 
@@ -53,6 +54,7 @@ public sealed class MatchRewardService : Behaviour, IMatchBooking
     [Needs] readonly ServiceRef<IFinishedMatch> _match = default;
     [Needs] readonly ServiceRef<ISeasonPassTokens> _seasonPassTokens = default;
     [Needs] readonly ServiceRef<DailyChestRow> _dailyChests = default;
+    [Needs] readonly ServiceRef<BookingReserve> _reserve = default;
 
     /// <summary>How much of a booking a match takes.</summary>
     enum Share
@@ -121,7 +123,7 @@ public sealed class MatchRewardService : Behaviour, IMatchBooking
         BattlePassMatchAward? tokens = match is not null ? _seasonPassTokens.Value?.AwardMatchTokens(match.MatchSessionId, match.SeasonPassMatchOwnerId, won) : null;
         // The row fills from the fifth match on, once the menu shows it.
         RewardSet? chest = share != Share.Abandoned && progress.CheckDailyChestUIReward() ? _dailyChests.Value?.OpenAfterMatch(won) : null;
-        return new MatchBooking(won, payout, tokens, share == Share.Played && SaveBooking(), chest);
+        return new MatchBooking(won, payout, tokens, share == Share.Played && SaveDecidedMatch(), chest);
     }
 
     // The tutorial's match: counted and won, nothing paid, and the tutorial done with it, so that the save
@@ -136,7 +138,7 @@ public sealed class MatchRewardService : Behaviour, IMatchBooking
             tutorials.CompletedTutorialList.Add(TutorialID.INTRO);
             tutorials.ChangeData();
         }
-        return new MatchBooking(true, null, null, save && SaveBooking());
+        return new MatchBooking(true, null, null, save && SaveDecidedMatch());
     }
 
     /// <summary>The resources once more after a rewarded video, counted against the day's doubles of this
@@ -216,6 +218,13 @@ public sealed class MatchRewardService : Behaviour, IMatchBooking
         GameDataManager? data = _gameData.Value;
         data?.ProgressSave?.ChangeData();
         return data?.TrySaveData(true) ?? false;
+    }
+
+    // On a disk without room the reserve gives the decided match the room it needs.
+    bool SaveDecidedMatch()
+    {
+        if (SaveWriteFailures.IsDiskFull) _reserve.Value?.Release();
+        return SaveBooking() || (SaveWriteFailures.IsDiskFull && _reserve.Value?.Release() == true && SaveBooking());
     }
 
     public static string Describe(MatchBooking booking) => string.Format(CultureInfo.InvariantCulture,
