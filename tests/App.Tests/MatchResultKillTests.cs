@@ -58,7 +58,9 @@ public sealed partial class MatchResultKillTests : IDisposable
             }
             Assert.Equal("won", booked.Groups["result"].Value);
             Assert.Equal(6, PlayedMatches());
-            Assert.Equal(coins + int.Parse(booked.Groups["coins"].Value, CultureInfo.InvariantCulture), Coins());
+            int chestCoins = booked.Groups["chest"].Success ? int.Parse(booked.Groups["chest"].Value, CultureInfo.InvariantCulture) : 0;
+            Assert.True(booked.Groups["chest"].Success, "a win from the sixth match on opens the day's chest\n" + booked.Value);
+            Assert.Equal(coins + int.Parse(booked.Groups["coins"].Value, CultureInfo.InvariantCulture) + chestCoins, Coins());
 
             // Once its cloud step is done, the next start has put the save on disk up (a slow machine may have let the killed run do it already).
             using AppProcess.Running next = Start(null);
@@ -143,6 +145,6 @@ public sealed partial class MatchResultKillTests : IDisposable
         });
     }
 
-    [GeneratedRegex(@"Match result booked: (?<result>won|lost), -?\d+ trophies, (?<coins>\d+) coins")]
+    [GeneratedRegex(@"Match result booked: (?<result>won|lost), -?\d+ trophies, (?<coins>\d+) coins, \d+ build materials(, the daily \w+ chest of (?<chest>\d+) coins)?")]
     private static partial Regex Booked();
 }

@@ -228,7 +228,10 @@ public sealed class MatchRewardService : Behaviour, IMatchBooking
     }
 
     public static string Describe(MatchBooking booking) => string.Format(CultureInfo.InvariantCulture,
-        "Match result booked: {0}, {1} trophies, {2} coins, {3} build materials; {4}",
+        "Match result booked: {0}, {1} trophies, {2} coins, {3} build materials{4}; {5}",
         booking.Won ? "won" : "lost", booking.Payout?.TrophyChange ?? 0, booking.Payout?.Coins ?? 0, booking.Payout?.Materials ?? 0,
+        booking.DailyChest is { } chest
+            ? string.Format(CultureInfo.InvariantCulture, ", the daily {0} chest of {1} coins", chest.lootboxType, chest.Granted(InventoryItemType.Coins))
+            : "",
         booking.Saved ? "saved." : "not saved yet, kept until the disk allows.");
 }

@@ -100,7 +100,7 @@ public sealed class MatchBookingTests : IDisposable
         bool pays = playedBefore >= 2, chest = booksAWin && playedBefore >= 4;
         RewardSet? booked = run.Services.Get<MatchRewardService>()!.FinishedMatchBooking!.DailyChest;
         Assert.Equal(chest, booked is { RewardsAlreadyGranted: true });
-        int chestCoins = booked?.items.Where(i => i.Type == InventoryItemType.Coins && !i.LootboxReward).Sum(i => i.Amount) ?? 0;
+        int chestCoins = booked?.Granted(InventoryItemType.Coins) ?? 0;
         return before with
         {
             Played = before.Played + 1, Won = before.Won + (booksAWin ? 1 : 0), ArenaGames = before.ArenaGames + 1,

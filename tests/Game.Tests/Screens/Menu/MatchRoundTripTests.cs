@@ -56,7 +56,7 @@ public sealed class MatchRoundTripTests
         // The booking holds the day's chest a win opens from the fifth match on, granted with it.
         RewardSet? chest = f.Services.Get<MatchRewardService>()!.FinishedMatchBooking!.DailyChest;
         Assert.Equal(playedBefore >= 4, chest is not null);
-        int chestCoins = chest?.items.Where(i => i.Type == InventoryItemType.Coins && !i.LootboxReward).Sum(i => i.Amount) ?? 0;
+        int chestCoins = chest?.Granted(InventoryItemType.Coins) ?? 0;
         Assert.Equal(coinsBefore + result.MatchGoldReward + chestCoins, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
         Assert.Equal(playedBefore >= 2, result.MatchGoldReward > 0);
 

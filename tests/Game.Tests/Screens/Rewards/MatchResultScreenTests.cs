@@ -158,7 +158,8 @@ public sealed class MatchResultScreenTests
 
             Assert.False(screen.BookingSaved);
             Assert.Equal((40, 12, 30), (screen.MatchGoldReward, screen.MatchWoodReward, screen.TrophyChange));
-            Assert.Contains(f.Run.Logged, l => l.Message == "Match result booked: won, 30 trophies, 40 coins, 12 build materials; not saved yet, kept until the disk allows.");
+            Assert.Contains(f.Run.Logged, l => l.Message.StartsWith("Match result booked: won, 30 trophies, 40 coins, 12 build materials, the daily ", StringComparison.Ordinal)
+                && l.Message.EndsWith(" coins; not saved yet, kept until the disk allows.", StringComparison.Ordinal));
             Assert.DoesNotContain(f.Run.Logged, l => l.Level == LogLevel.Exception);
             Assert.Equal("The disk is full: your progress is kept and will be saved as soon as there is room.", banner.ShownText);
             Assert.Equal(5, f.StoredSection<ProgressSave>(ProgressSave.SAVE_KEY).PlayedMatches);
