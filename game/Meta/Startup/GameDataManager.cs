@@ -101,6 +101,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
     Routine? _autosave;
     double? _dirtySince;
     bool _quitHeld;
+    double _heldQuitRetryAt;
 
     /// <summary>Raised whenever a section is stored in the save store (its key).</summary>
     internal event Action<string>? SectionStored;
@@ -214,12 +215,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
     // Notes when a section first changed since the disk last held it, after every update of the frame.
     protected override void LateUpdate()
     {
-        if (_quitHeld && UnsavedSince is null)
-        {
-            _quitHeld = false;
-            Log.Info("The progress the quit waited for is saved; quitting.");
-            Application.Quit();
-        }
+        if (_quitHeld) RetryHeldQuit();
         if (!IsSaveLoaded) return;
         bool dirty = false;
         foreach ((_, BaseSave? section) in Sections())
@@ -501,6 +497,26 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         }
         _quitHeld = _stopPrompt.Value?.Show(UnsavedAtQuitName, UnsavedAtQuitTitle, UnsavedAtQuitMessage) == true;
         return _quitHeld;
+    }
+
+    // The player waits on the card: tried every second, not on the saving banner's back-off.
+    void RetryHeldQuit()
+    {
+        if (UnsavedSince is not null)
+        {
+            if (Time.RealtimeSinceStartupAsDouble < _heldQuitRetryAt) return;
+            _heldQuitRetryAt = Time.RealtimeSinceStartupAsDouble + 1;
+            try { SaveData(true); }
+            catch (SaveWriteException) { return; }
+            catch (Exception e)
+            {
+                Log.Exception(e, "Save before quitting");
+                return;
+            }
+        }
+        _quitHeld = false;
+        Log.Info("The progress the quit waited for is saved; quitting.");
+        Application.Quit();
     }
 
     /// <summary>The quit's one line about results the disk never took, with how far back they go.</summary>
