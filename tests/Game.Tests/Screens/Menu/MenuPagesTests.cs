@@ -194,11 +194,13 @@ public sealed class MenuPagesTests
         var shown = new List<RewardSet>();
         OWKEventManager.StartListeningGeneric(EventName.OpenRewardUI, args => shown.Add(((EventArgSpec<RewardSet>)args[0]).value));
         DailyChestUI chests = new SceneObject("DailyChestUI").AddComponent<DailyChestUI>();
+        // Booked, the chest still shows as the next one until its reward screen opens it.
+        Assert.Equal(2, chests.NextChest);
 
         Routine sequence = chests.StartRoutine(chests.StartChestSequence(false));
         Assert.True(f.Run.RunUntil(() => sequence.IsDone, 600), "did not happen: sequence.IsDone");
 
-        Assert.Equal(takenAfter, Progress.GetCurrentDailyChest());
+        Assert.Equal((takenAfter, takenAfter), (Progress.GetCurrentDailyChest(), chests.NextChest));
         Assert.Equal(won ? [booked!] : [], shown);
     }
 
