@@ -58,14 +58,15 @@ public sealed partial class FullDiskTests : IDisposable
     }
 
     [SkippableTheory]
-    [InlineData("win")]
-    [InlineData("lose")]
-    public void AMatchDecidedWhileTheFolderIsFull_TakesTheReservesRoom_AndAQuitWhileStillFull_LosesNothing(string script)
+    [InlineData("win", false)]
+    [InlineData("lose", false)]
+    [InlineData("win", true)]   // killed the moment the booking is logged: it was on disk by then
+    public void AMatchDecidedWhileTheFolderIsFull_TakesTheReservesRoom_AndAQuitWhileStillFull_LosesNothing(string script, bool killed)
     {
         AppProcess.Running game = StartOnASmallFolder(script);
         ProgressSave before = AppProcess.SavedSection<ProgressSave>(_dir + "-seed", ProgressSave.SAVE_KEY);
         string played = "";
-        AppProcess.KeepOnFailure(_dir + "-seed", nameof(FullDiskTests) + "-" + script, () => KeepRun(_dir + "-seed", played), () =>
+        AppProcess.KeepOnFailure(_dir + "-seed", $"{nameof(FullDiskTests)}-{script}{(killed ? "-killed" : "")}", () => KeepRun(_dir + "-seed", played), () =>
         {
             Match booked;
             using (game)
@@ -76,7 +77,8 @@ public sealed partial class FullDiskTests : IDisposable
                 booked = Booked().Match(game.Output);
                 // Still full at the quit: whatever the reserve left is taken too.
                 FolderFaults.Fill(_dir, "filler-2");
-                Assert.Equal(0, game.Quit());
+                if (killed) game.Kill();
+                else Assert.Equal(0, game.Quit());
                 played = game.Output;
             }
             Assert.True(booked.Success && booked.Groups["saved"].Success, "the decided match was not saved\n" + played);

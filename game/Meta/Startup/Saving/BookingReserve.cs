@@ -51,7 +51,7 @@ public sealed class BookingReserve : Behaviour
             if (free < size + 4 * save) return NoRoom($"{free / 1024} KiB are free");
             AtomicFile.WriteAllBytes(Path, new byte[size], mode: AtomicFile.OwnerOnly);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             return NoRoom(e.Message);
         }
