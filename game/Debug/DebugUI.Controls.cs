@@ -10,7 +10,6 @@ using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Presentation.Haptics;
 using Bastionfray.Game.Battle.Presentation.Video;
 using Bastionfray.Game.CloudSave;
-using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Options;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;

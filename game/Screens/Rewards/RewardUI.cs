@@ -23,7 +23,6 @@ using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu.Sequences;
-using Bastionfray.Game.Screens.Tutorial;
 
 namespace Bastionfray.Game.Screens.Rewards;
 

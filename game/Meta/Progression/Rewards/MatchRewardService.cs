@@ -35,9 +35,10 @@ public sealed record DoubledReward(BattlePassMatchAward? PassTokens, bool Saved)
 /// <summary>
 /// Books a match into the player's progress in one call, the moment its outcome is decided: the counters
 /// and streaks, the match's analytics end, the league, the trophies, the coins and build materials with
-/// their analytics, the season pass tokens, the day's chest a win opens, and the save that puts it all on disk. A match the last run
-/// decided or left without its booking on disk is booked here too, at the next start. The result screens
-/// only show the booking; the doubling by a rewarded video is booked here as well.
+/// their analytics, the season pass tokens, the day's chest a win opens, and the save that puts it all on
+/// disk (on a full disk with the room of the reserve kept for it). A match the last run decided or left
+/// without its booking on disk is booked here too, at the next start. The result screens only show the
+/// booking; the doubling by a rewarded video is booked here as well.
 /// </summary>
 public sealed class MatchRewardService : Behaviour, IMatchBooking
 {
@@ -121,8 +122,8 @@ public sealed class MatchRewardService : Behaviour, IMatchBooking
             }
         }
         BattlePassMatchAward? tokens = match is not null ? _seasonPassTokens.Value?.AwardMatchTokens(match.MatchSessionId, match.SeasonPassMatchOwnerId, won) : null;
-        // The row fills from the fifth match on, once the menu shows it.
-        RewardSet? chest = share != Share.Abandoned && progress.CheckDailyChestUIReward() ? _dailyChests.Value?.OpenAfterMatch(won) : null;
+        // From the fifth match on a win opens the day's next chest.
+        RewardSet? chest = progress.CheckDailyChestUIReward() ? _dailyChests.Value?.OpenAfterMatch(won) : null;
         return new MatchBooking(won, payout, tokens, share == Share.Played && SaveDecidedMatch(), chest);
     }
 

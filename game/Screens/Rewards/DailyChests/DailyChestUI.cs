@@ -17,7 +17,6 @@ using Bastionfray.Game.Meta.Shop.Ads;
 using Bastionfray.Game.Meta.Startup.Clock;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;
-using Bastionfray.Game.Screens.Tutorial;
 
 namespace Bastionfray.Game.Screens.Rewards.DailyChests;
 
