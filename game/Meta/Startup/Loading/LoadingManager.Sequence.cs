@@ -4,8 +4,6 @@ using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
-using Bastionfray.Game.Core.Events;
-using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Meta.Progression.Progress;
@@ -140,7 +138,7 @@ public sealed partial class LoadingManager
         _rankingStartup.Value?.InitManager(init);
         LastRunMatch? lastMatch = init ? _gameAnalytics.Value?.CheckAndSendStartupEvent() : null;
         if (reloadSaveOnly) lastMatch = null;
-        DateTime? restoredBackup = init && !reloadSaveOnly ? FileBasedPrefs.TakeRestoredBackup() : null;
+        if (init && !reloadSaveOnly && FileBasedPrefs.TakeRestoredBackup() is { } restoredBackup) KeepRestoredBackupNotice(restoredBackup);
         yield return Pause(0.5f, instant);
 
         _arenaScenery.Value?.LoadArena((_progressStartup.Value?.PlayerLevel ?? 1) - 1);
@@ -182,30 +180,30 @@ public sealed partial class LoadingManager
         if (instant)
         {
             Blend(startInMatch);
-            if (reportsLastRun) ReportLastRun(lastMatch, restoredBackup);
+            if (reportsLastRun) ReportLastRun(lastMatch);
             yield break;
         }
         yield return Fade(screen);
         screen?.SetBarValue(0f);
         Blend(startInMatch);
-        if (reportsLastRun) ReportLastRun(lastMatch, restoredBackup);
+        if (reportsLastRun) ReportLastRun(lastMatch);
     }
 
-    void ReportLastRun(LastRunMatch? lastMatch, DateTime? restoredBackup)
+    void ReportLastRun(LastRunMatch? lastMatch)
     {
-        if (restoredBackup is { } written) StartRoutine(ReportRestoredBackup(written));
         if (lastMatch is not null) Log.Info(LastRunMatchLine(lastMatch));
         StartRoutine(RaiseKeptNotices());
     }
 
-    /// <summary>Tells the player, once the screen the game opens on has come in, that an unreadable save
-    /// was replaced by its backup, and from when that backup is.</summary>
-    static IEnumerator ReportRestoredBackup(DateTime writtenUtc)
+    /// <summary>Keeps the notice that an unreadable save was replaced by its backup, and from when that backup is,
+    /// in the restored save at once: the restore is on disk already, so a start ended before the player saw it
+    /// tells it at the next.</summary>
+    void KeepRestoredBackupNotice(DateTime writtenUtc)
     {
         string when = BackupTime(writtenUtc, DeviceClock.LocalZone);
+        _notices.Value?.Keep("SaveBackupRestoredX", when);
+        Root?.TrySaveData(true);
         Log.Info("The save could not be read: the backup of " + when + " was restored, which the player is told.");
-        yield return new WaitForSecondsRealtime(AbandonedMatchReportDelay);
-        FloatingMessage.Announce(LocaHelper.GetPhrase("SaveBackupRestoredX", when));
     }
 
     /// <summary>The backup's time as the notice shows it: the device's local date and time, the same in every language.</summary>
@@ -213,7 +211,8 @@ public sealed partial class LoadingManager
         TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(writtenUtc, DateTimeKind.Utc), zone).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
 
     /// <summary>Tells the player, once the screen the game opens on has come in, what the notices kept about their
-    /// progress say: what became of the match the last run left, and what an earlier run could not tell before it ended.</summary>
+    /// progress say: what became of the match the last run left, a backup that replaced an unreadable save, and what an
+    /// earlier run could not tell before it ended.</summary>
     IEnumerator RaiseKeptNotices()
     {
         if (_notices.Value is not { Pending.Count: > 0 }) yield break;
