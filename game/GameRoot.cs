@@ -1,6 +1,7 @@
 using Bastionfray.Engine.Core;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Core.Ports.Startup;
+using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Clock;
 using Bastionfray.Game.Meta.Startup.Loading;
@@ -12,7 +13,7 @@ using Bastionfray.Game.Screens.Menu.Loading;
 namespace Bastionfray.Game;
 
 /// <summary>Builds the root object: the save owner with its corrected clock, loading manager, loading screen, saving indicator,
-/// the reserve for a match decided on a full disk, local reminders and the world's touch input.</summary>
+/// the reserve for a match decided on a full disk, the notices about progress kept until seen, local reminders and the world's touch input.</summary>
 public static class GameRoot
 {
     public const string Name = "GameDataManager";
@@ -29,6 +30,7 @@ public static class GameRoot
         indicator.AddComponent<SavingIndicator>();
         indicator.AddComponent<SavingIndicatorView>();
         root.World.Services.Set(root.AddComponent<BookingReserve>());
+        root.World.Services.Set(root.AddComponent<ProgressNotices>());
         var notifications = new SceneObject("NotificationHandler", root.Transform).AddComponent<NotificationHandler>();
         notifications.SceneObject.AddComponent<IOSPushPermissionRequester>();
         root.World.Services.Set<ILoadingState>(loading);
