@@ -42,6 +42,7 @@ public sealed class FloatingTextPanel : Behaviour
     float _shownAt;
     bool _tappable;
     readonly HashSet<string> _logged = new();
+    readonly Dictionary<string, Action> _whenSeen = new();
 
     /// <summary>Announcements waiting for their turn.</summary>
     public int PendingAnnouncements => _announcements.Count;
@@ -122,14 +123,17 @@ public sealed class FloatingTextPanel : Behaviour
     public void SpawnTextEvent(EventArg[] args)
     {
         if (args is not { Length: > 0 }) return;
-        if (args[0].valueBool) Announce(args[0].valueString);
+        if (args[0].valueBool) Announce(args[0].valueString, (args[0] as EventArgSpec<Action?>)?.value);
         else SpawnText(args[0].valueString);
     }
 
-    /// <summary>Queues a notice about the player's progress; the same text waiting or showing already is not queued twice.</summary>
-    public void Announce(string text)
+    /// <summary>Queues a notice about the player's progress, <paramref name="seen"/> called once the player taps it away;
+    /// the same text waiting or showing already is not queued twice.</summary>
+    public void Announce(string text, Action? seen = null)
     {
-        if (string.IsNullOrEmpty(text) || _announcements.Contains(text) || (text == _shownNotice && _notice is { IsHeld: true })) return;
+        if (string.IsNullOrEmpty(text)) return;
+        if (seen is not null) _whenSeen[text] = _whenSeen.TryGetValue(text, out Action? before) ? before + seen : seen;
+        if (_announcements.Contains(text) || (text == _shownNotice && _notice is { IsHeld: true })) return;
         _announcements.Add(text);
         UpdateAnnouncement();
     }
@@ -160,6 +164,7 @@ public sealed class FloatingTextPanel : Behaviour
                 {
                     _notice.Dismiss();
                     Log.Debug("Notice taken away by a tap: " + _shownNotice);
+                    if (_whenSeen.Remove(_shownNotice!, out Action? seen)) seen();
                 }
             }
             return;

@@ -23,7 +23,6 @@ using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu.Sequences;
-using Bastionfray.Game.Screens.Tutorial;
 
 namespace Bastionfray.Game.Screens.Rewards;
 
@@ -42,7 +41,6 @@ public sealed class RewardUI : UIPanel, IRewardScreen
     [Needs] readonly ServiceRef<ChestOpening> _chests = default;
     [Needs] readonly ServiceRef<RankingManager> _rankingManager = default;
     [Needs] readonly ServiceRef<SequenceManager> _sequenceManager = default;
-    [Needs] readonly ServiceRef<TutorialManager> _tutorialManager = default;
     [Needs] readonly WorldState<HapticFeedbackManager> _haptics = default;
     [Needs] readonly ServiceRef<IGameOptions> _gameOptions = default;
 
@@ -113,7 +111,7 @@ public sealed class RewardUI : UIPanel, IRewardScreen
         }
         if (set is { LeagueEndTick: > 0, RewardsAlreadyGranted: true, RewardType: RewardContextType.Chest }) _sequenceManager.Value?.ResetSkip();
         // A stage without the game (the reward-screen scene) has nothing to book into and shows the batch as it comes.
-        if (!set.RewardsAlreadyGranted && _chests.Value is { } chests) set = chests.Grant(set, _tutorialManager.Value?.FirstChest);
+        if (!set.RewardsAlreadyGranted && _chests.Value is { } chests) set = chests.Grant(set);
         _rewardSet = set;
         ApplyLayout(set);
         if (set.RewardType is not (RewardContextType.BattlePassFinish or RewardContextType.ForgePassPremium or RewardContextType.SeasonPassReward
@@ -126,7 +124,7 @@ public sealed class RewardUI : UIPanel, IRewardScreen
     /// <summary>Opens the chest a league reward names, drawn for the player's arena and granted as it opens.</summary>
     public void OpenLigaChest(LootboxType lootboxType)
     {
-        if (_chests.Value?.OpenLeagueChest(lootboxType, _tutorialManager.Value?.FirstChest) is { } chest) Init([new EventArgSpec<RewardSet>(chest)]);
+        if (_chests.Value?.OpenLeagueChest(lootboxType) is { } chest) Init([new EventArgSpec<RewardSet>(chest)]);
     }
 
     void FindMissingChests()

@@ -10,6 +10,7 @@ using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Castles;
+using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.League;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Progression;
@@ -181,31 +182,26 @@ public sealed class MenuPagesTests
         Assert.True(card.Contains(number.Min) && card.Contains(number.Max), $"number {number} outside card {card}");
     }
 
-    sealed class EndedMatch(bool won) : IModeFlow
-    {
-        public bool HasWon => won;
-        public RessourceInfo? GainedRessources => null;
-        public void StartLevel() { }
-        public void StartTurn() { }
-        public void SpawnPlayerView() { }
-        public void LeaveMode() { }
-    }
-
     [Theory]
     [InlineData(true, 3)]
     [InlineData(false, 2)]
-    public void DailyChests_OpenTheNextChest_OnlyAfterAMatchTheModeFlowReportsWon(bool won, int takenAfter)
+    public void DailyChests_AfterAMatch_ShowTheChestItsBookingOpened_AndOpenNoneThemselves(bool won, int takenAfter)
     {
         using var f = new ProgressionFixture();
         Save.PlayedMatches = 9;
         Save.DailyCollectedChest = 2;
-        f.Services.Set<IModeFlow>(new EndedMatch(won));
+        RewardSet? booked = f.Services.Get<MatchRewardService>()!.BookMatch(won)!.DailyChest;
+        var shown = new List<RewardSet>();
+        OWKEventManager.StartListeningGeneric(EventName.OpenRewardUI, args => shown.Add(((EventArgSpec<RewardSet>)args[0]).value));
         DailyChestUI chests = new SceneObject("DailyChestUI").AddComponent<DailyChestUI>();
+        // Booked, the chest still shows as the next one until its reward screen opens it.
+        Assert.Equal(2, chests.NextChest);
 
         Routine sequence = chests.StartRoutine(chests.StartChestSequence(false));
         Assert.True(f.Run.RunUntil(() => sequence.IsDone, 600), "did not happen: sequence.IsDone");
 
-        Assert.Equal(takenAfter, Progress.GetCurrentDailyChest());
+        Assert.Equal((takenAfter, takenAfter), (Progress.GetCurrentDailyChest(), chests.NextChest));
+        Assert.Equal(won ? [booked!] : [], shown);
     }
 
     [Theory]

@@ -96,7 +96,9 @@ public sealed class MatchResultScreenTests
         { 5, true, [
             "match finish held, won True",
             "Coins +40 win_game_free", "BuildMaterials +12 win_game_free", "resources announced, the flight from 7/0 by 40/12",
-            "pass tokens asked, won True, match this one, owner owner", "save written"] },
+            "pass tokens asked, won True, match this one, owner owner",
+            // The day's chest the win opens, booked into the same save.
+            "resources announced, the flight from 7/0 by 40/12", "save written"] },
         { 5, false, [
             "match finish held, won False",
             "Coins +10 lose_game_free", "BuildMaterials +4 lose_game_free", "resources announced, the flight from 7/0 by 10/4",
@@ -156,7 +158,8 @@ public sealed class MatchResultScreenTests
 
             Assert.False(screen.BookingSaved);
             Assert.Equal((40, 12, 30), (screen.MatchGoldReward, screen.MatchWoodReward, screen.TrophyChange));
-            Assert.Contains(f.Run.Logged, l => l.Message == "Match result booked: won, 30 trophies, 40 coins, 12 build materials; not saved yet, kept until the disk allows.");
+            Assert.Contains(f.Run.Logged, l => l.Message.StartsWith("Match result booked: won, 30 trophies, 40 coins, 12 build materials, the daily ", StringComparison.Ordinal)
+                && l.Message.EndsWith(" coins; not saved yet, kept until the disk allows.", StringComparison.Ordinal));
             Assert.DoesNotContain(f.Run.Logged, l => l.Level == LogLevel.Exception);
             Assert.Equal("The disk is full: your progress is kept and will be saved as soon as there is room.", banner.ShownText);
             Assert.Equal(5, f.StoredSection<ProgressSave>(ProgressSave.SAVE_KEY).PlayedMatches);
