@@ -72,6 +72,26 @@ public sealed class RewardScreenLayoutTests
         Assert.Equal([container], containers.Where(n => Part(screen, n).ActiveSelf));
     }
 
+    /// <summary>Every batch names where it comes from above its cards, but a league reward or a finished pass,
+    /// whose screens title them already, and what the player just bought.</summary>
+    [Theory]
+    [InlineData(RewardContextType.Gift, TriggerContext.Other, LootboxType.None, "Gift")]
+    [InlineData(RewardContextType.Chest, TriggerContext.Chest, LootboxType.Bronze, "Bronze Chest")]
+    [InlineData(RewardContextType.Chest, TriggerContext.TrophyRoad, LootboxType.None, "Trophy road")]
+    [InlineData(RewardContextType.Chest, TriggerContext.Tutorial, LootboxType.None, "A gift to get you started")]
+    [InlineData(RewardContextType.SeasonPassReward, TriggerContext.SeasonPassFree, LootboxType.None, "Season pass")]
+    [InlineData(RewardContextType.LigaReward, TriggerContext.LigaReward, LootboxType.None, null)]
+    [InlineData(RewardContextType.Chest, TriggerContext.Other, LootboxType.None, null)]
+    public void ABatch_NamesItsSource_OnItsScreen(RewardContextType type, TriggerContext trigger, LootboxType chest, string? source)
+    {
+        using var f = new ProgressionFixture();
+        RewardUI screen = Screen();
+        RewardSet set = Set(type, 0, 2, chest);
+        set.TriggerContext = trigger;
+        screen.Init(Args(set));
+        Assert.Equal(source, screen.SourceText is { IsActiveAndEnabled: true } shown ? shown.Text : null);
+    }
+
     /// <summary>All through a chest's opening its name above stays clear of the lid, and the chest of the cards under it.</summary>
     [Theory]
     [InlineData(LootboxType.Bronze, 1, 1)]
