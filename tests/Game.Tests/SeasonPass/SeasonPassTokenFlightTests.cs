@@ -103,12 +103,13 @@ public sealed class SeasonPassTokenFlightTests
             Label level = UIPanel.FindDescendant(widget.widget!, SeasonPassWidgetBinding.NextLevelName)!.GetComponent<Label>()!;
             Label count = UIPanel.FindDescendant(widget.widget!, SeasonPassWidgetBinding.TokenCountName)!.GetComponent<Label>()!;
             Slider bar = UIPanel.FindDescendant(widget.widget!, SeasonPassWidgetBinding.TokenBarName)!.GetComponent<Slider>()!;
-            rig.Game.Frame(5);
+            widget.Refresh();
             Assert.Equal((LocaHelper.GetPhrase("NextLevelX", "1"), "90 / 100", 90f), (level.Text, count.Text, bar.Value));
 
             Assert.NotNull(rig.Pass.AwardMatchTokens("match-1", SeasonPassRig.User, true));
-            rig.Game.Frame(30);
-            // Counted and shown on the pass's own screen, not yet in the widget: its flight tells it.
+            Assert.True(rig.Game.RunUntil(() => !rig.Pass.HasPendingTokens && rig.Screens.CurrentPass is { BalanceTokens: 115 }, 600), rig.Pass.LastProgressError);
+            widget.Refresh();
+            // Counted and delivered, shown on the pass's own screen, not yet in the widget: its flight tells it.
             Assert.Equal(115, rig.Pass.Tokens);
             Assert.Equal("90 / 100", count.Text);
 
@@ -119,7 +120,7 @@ public sealed class SeasonPassTokenFlightTests
                 if (seen.Count == 0 || seen[^1] != level.Text + " " + count.Text) seen.Add(level.Text + " " + count.Text);
                 return flight.IsDone;
             }, 1200));
-            rig.Game.Frame(5);
+            widget.Refresh();
             Assert.Equal((LocaHelper.GetPhrase("NextLevelX", "2"), "15 / 100"), (level.Text, count.Text));
             Assert.Equal(0, Unpresented(rig));
             // Icon by icon: 90, then up by 2 or 3 tokens per icon, through the level's end to 15 of the next.
