@@ -164,7 +164,8 @@ public static class BackendWiring
         DevozoVezarServices.Current.TryAdd<IPlatformAccountLinks>(new GamesSignInLinks(gamesSignIn, Backend<IIdentityService>, Backend<INakamaServer>));
         services.Set(new GamesSignInChoice());
         services.Set<IAccountLinks>(new AccountLinks(Backend<INakamaApiService>, Backend<INakamaServer>,
-            () => services.Get<ICloudSaveController>() as CloudSaveManager, () => services.Get<GameDataManager>(), gamesSignIn));
+            () => services.Get<ICloudSaveController>() as CloudSaveManager, () => services.Get<GameDataManager>(),
+            () => services.Get<SeasonPass.BattlePassManager>()?.ActiveFeature?.InstanceId, gamesSignIn));
         s_logins.AddOrUpdate(world, login);
         login.BeginServerStart();
         _ = login.LogInAsync(CancellationToken.None);

@@ -302,7 +302,7 @@ internal sealed class PhysicsBody : ITransformWatcher
     {
         Unwatch();
         foreach (Collider c in Colliders) RemoveShapes(c);
-        if (!System.IsDisposed) System.JWorld.Remove(Body);
+        System.RemoveFromWorld(Body);
         Body.Tag = null;
         System.MarkChanged();
     }

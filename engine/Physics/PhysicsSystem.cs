@@ -361,6 +361,15 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         }
     }
 
+    /// <summary>The one way a body leaves the Jitter world: the trigger pass forgets it first, so nothing
+    /// it keeps between steps reads a removed body.</summary>
+    public void RemoveFromWorld(JRigidBody body)
+    {
+        if (IsDisposed) return;
+        _triggerTracker.Forget(body);
+        JWorld.Remove(body);
+    }
+
     public void AddCollider(Collider c)
     {
         if (IsDisposed) return;

@@ -245,7 +245,7 @@ internal sealed class TriggerTracker
             _moved.Clear();
             foreach (Jitter2.Dynamics.RigidBody body in _awakeNow) AddShapes(body);
             foreach (Jitter2.Dynamics.RigidBody body in _awakeBefore)
-                if (!body.IsActive && body.Tag is not null) AddShapes(body);
+                if (!body.IsActive) AddShapes(body);
             foreach (PhysicsBody b in system.Teleported)
                 if (b.Index >= 0) AddShapes(b.Body);
         }
@@ -263,6 +263,14 @@ internal sealed class TriggerTracker
             watch.Candidates.Add(new Candidate { Shape = s, Outcome = Outcome.Unknown });
             Visit(watch, watch.Candidates.Count - 1, step);
         }
+    }
+
+    /// <summary>A body leaves the world. One without shapes leaves the triggers at rest, so the next pass
+    /// would still meet it among last step's awake bodies.</summary>
+    public void Forget(Jitter2.Dynamics.RigidBody body)
+    {
+        _awakeNow.Remove(body);
+        _awakeBefore.Remove(body);
     }
 
     void AddShapes(Jitter2.Dynamics.RigidBody body)

@@ -3,6 +3,7 @@ using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.LiveOps.BattlePass.Client;
 using Bastionfray.Backend.Transport.Clients.Accounts;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Meta.Startup;
@@ -23,6 +24,7 @@ internal sealed class AccountLinks : IAccountLinks, IEmailCodeVerifier
     readonly Func<INakamaServer?> _server;
     readonly Func<CloudSaveManager?> _cloud;
     readonly Func<GameDataManager?> _game;
+    readonly Func<string?> _season;
     readonly bool _gamesSignInOffered;
     IAccountLinkPrompts? _prompts;
     SynchronizationContext? _mainThread;
@@ -31,14 +33,16 @@ internal sealed class AccountLinks : IAccountLinks, IEmailCodeVerifier
     /// <param name="server">The backend's connection to the server, for the account's own client.</param>
     /// <param name="cloud">The cloud save of the world the page is in, which a switch hands the chosen save.</param>
     /// <param name="game">The game whose save this device's progress is read from.</param>
+    /// <param name="season">The instance of the season pass running now, whose state each side shows.</param>
     /// <param name="gamesSignInOffered">False when the server takes no games sign-in: the page does not offer it.</param>
     public AccountLinks(Func<INakamaApiService?> api, Func<INakamaServer?> server, Func<CloudSaveManager?> cloud, Func<GameDataManager?> game,
-        bool gamesSignInOffered)
+        Func<string?> season, bool gamesSignInOffered)
     {
         _api = api;
         _server = server;
         _cloud = cloud;
         _game = game;
+        _season = season;
         _gamesSignInOffered = gamesSignInOffered;
         DevozoVezarServices.Current.TryAdd<IEmailCodeVerifier>(this);
     }
@@ -196,17 +200,25 @@ internal sealed class AccountLinks : IAccountLinks, IEmailCodeVerifier
     static async Task<AccountProgressSummary> OtherAccountAsync(string sessionToken, CancellationToken cancellationToken) =>
         AccountProgress.Read(await AccountProgress.CloudSaveOfAsync(sessionToken, cancellationToken));
 
-    /// <summary>Shows both progresses; the other account's is read with its own session, which the preview proved.</summary>
+    /// <summary>The season pass of the account whose session <paramref name="sessionToken"/> is.</summary>
+    Task<AccountPassSummary?> PassOfAsync(string? sessionToken, CancellationToken cancellationToken) =>
+        string.IsNullOrEmpty(sessionToken) || _server() is not { } server || !server.TryGetClient(out IBattlePassClient? pass)
+            ? Task.FromResult<AccountPassSummary?>(null)
+            : AccountProgress.PassOfAsync(pass, _season(), sessionToken, cancellationToken);
+
+    /// <summary>Shows both progresses, their purchases and season passes; the other account's is read with its own session, which the preview proved.</summary>
     sealed class Resolver(AccountLinks owner) : IAccountConflictResolver
     {
         public async Task<AccountConflictChoice> ResolveAsync(AccountConflict conflict, CancellationToken cancellationToken = default)
         {
             if (owner._prompts is not { } prompts) return AccountConflictChoice.Abort;
             AccountConflictIncomingPreview preview = await conflict.PreviewIncomingAsync(cancellationToken);
-            AccountProgressSummary other = await OtherAccountAsync(preview.SessionToken, cancellationToken);
+            AccountProgressSummary other = await OtherAccountAsync(preview.SessionToken, cancellationToken)
+                with { Pass = await owner.PassOfAsync(preview.SessionToken, cancellationToken) };
+            AccountPassSummary? thisPass = await owner.PassOfAsync(owner.Api?.AuthToken, cancellationToken);
             AccountKeepChoice choice = await owner.OnMainThread(async () =>
             {
-                AccountKeepChoice chosen = await prompts.ChooseAsync(owner.ThisDevice(), other, cancellationToken);
+                AccountKeepChoice chosen = await prompts.ChooseAsync(owner.ThisDevice() with { Pass = thisPass }, other, cancellationToken);
                 if (chosen == AccountKeepChoice.SwitchToOtherProgress) owner.Cloud?.ExpectAccountSwitch(true);
                 return chosen;
             });

@@ -1,7 +1,11 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.LiveOps.BattlePass.Client;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
 using Bastionfray.Backend.Storage.Module;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Game.Core.Ports.SeasonPass;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Startup.Saving;
@@ -9,7 +13,8 @@ using Bastionfray.Game.Meta.Startup.Services;
 
 namespace Bastionfray.Game.CloudSave;
 
-/// <summary>Trophies, coins and unlocked heroes of a whole save, read from its sections; an absent or unreadable save holds none.</summary>
+/// <summary>Trophies, coins, unlocked heroes and store purchases of a whole save, read from its sections (an absent or unreadable
+/// save holds none), and an account's season pass, read from the server.</summary>
 public static class AccountProgress
 {
     public static AccountProgressSummary Read(FileBasedPrefsSaveFileModel? save)
@@ -18,7 +23,25 @@ public static class AccountProgress
         int trophies = Number(progress?["PI"]?["VictoryPoints"]);
         int heroes = progress?["HS"] is JsonArray list ? list.Count(h => Number(h?["L"]) > 0) : 0;
         long coins = Number(Section(save, InventoryData.SAVE_KEY)?["SI"]?[((int)InventoryItemType.Coins).ToString(CultureInfo.InvariantCulture)]);
-        return new AccountProgressSummary(trophies, coins, heroes);
+        int purchases = progress?["PIAP"] is JsonArray bought ? bought.Count : 0;
+        return new AccountProgressSummary(trophies, coins, heroes, purchases);
+    }
+
+    /// <summary>The season pass <paramref name="instanceId"/> of the account whose session <paramref name="sessionToken"/> is; null when it cannot be read.</summary>
+    public static async Task<AccountPassSummary?> PassOfAsync(IBattlePassClient? client, string? instanceId, string sessionToken, CancellationToken cancellationToken)
+    {
+        if (client is null || string.IsNullOrEmpty(instanceId)) return null;
+        try
+        {
+            BattlePassData? pass = await client.ReadAsAsync(instanceId, sessionToken, cancellationToken);
+            return pass is null ? null : new AccountPassSummary(pass.Tracks.TryGetValue(SeasonPassKeys.PremiumTrack, out var premium) && premium is { Locked: false },
+                Math.Max(0, pass.Balance.GetValueOrDefault(SeasonPassKeys.Tokens)));
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Log.Warning("The season pass of an account to choose between could not be read: " + e.Message);
+            return null;
+        }
     }
 
     /// <summary>The cloud save of another account, read with its own session; null when it holds none.</summary>

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Engine.Storage;
 
@@ -34,6 +35,17 @@ internal sealed class CloudSaveAccount(ICloudSaveSession session, CloudStorageEv
 
     /// <summary>The account whose cloud save was chosen last.</summary>
     public string? LoadedUserId { get; private set; }
+
+    const string ChosenAccountKey = "cloudsave.account";
+    string? _chosenBefore;
+
+    /// <summary>The account whose cloud save this device chose last, in this run or an earlier one (kept in the
+    /// preferences): after a restart, the account the local save belongs to when the save names none.</summary>
+    public string? LastChosenUserId => _chosenBefore ??= Prefs.GetString(ChosenAccountKey) is { Length: > 0 } id ? id : null;
+
+    /// <summary>The account the local save belongs to: the one it names, else the one this device chose it for.</summary>
+    public string? OwnerOf(JsonObject? progress) =>
+        CloudSaveStamp.Owner(progress) is { Length: > 0 } stamp ? stamp : LocalSaveUserId ?? LastChosenUserId;
 
     /// <summary>The backend user id while the loaded save belongs to the signed-in account, else empty.</summary>
     public string NakamaUserId =>
@@ -84,6 +96,10 @@ internal sealed class CloudSaveAccount(ICloudSaveSession session, CloudStorageEv
         LoadedUserId = userId;
         LocalSaveUserId = userId;
         _verifiedSwitchFromUserId = null;
+        if (string.Equals(LastChosenUserId, userId, StringComparison.Ordinal)) return;
+        _chosenBefore = userId;
+        Prefs.SetString(ChosenAccountKey, userId);
+        Prefs.Save();
     }
 
     public void BecameReady()

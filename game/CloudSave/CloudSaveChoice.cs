@@ -22,7 +22,7 @@ namespace Bastionfray.Game.CloudSave;
 /// </summary>
 /// <param name="availabilityChanged">A cloud copy began to wait, or stopped waiting.</param>
 internal sealed class CloudSaveChoice(ICloudSaveSession session, Action availabilityChanged, CloudSaveAccount account, CloudStorageEvents storage,
-    CloudSaveUpload uploads, LostAccountRecovery lostAccount, AccountSwitch accountSwitch, AccountDisplayName displayName)
+    CloudSaveUpload uploads, LostAccountRecovery lostAccount, AccountSwitch accountSwitch, AccountDisplayName displayName, RestoredSaveMark restoredSave)
 {
     bool _hasPendingSync;
     FileBasedPrefsSaveRemote? _pendingSave;
@@ -32,8 +32,6 @@ internal sealed class CloudSaveChoice(ICloudSaveSession session, Action availabi
     bool _applyingPendingSync;
     Task? _initialSaveTask;
     bool _uploadAfterStartup;
-    // The player brought a kept save back: the next choice keeps it, whatever the cloud copy's stamps say.
-    bool _restoredSaveStands;
 
     public bool HasPendingSync
     {
@@ -120,8 +118,7 @@ internal sealed class CloudSaveChoice(ICloudSaveSession session, Action availabi
 
     bool BlockUnexpectedSaveOwner(JsonObject? progress, string userId)
     {
-        string? owner = CloudSaveStamp.Owner(progress);
-        if (string.IsNullOrEmpty(owner)) owner = account.LocalSaveUserId;
+        string? owner = account.OwnerOf(progress);
         if (!CloudSaveStamp.MustPreserveLocalSave(owner, userId, account.SwitchedFrom(userId)) || lostAccount.JoinedAway(owner, userId)) return false;
         // A switch the player chose brings its own save; until then the local one only waits, and nothing failed.
         if (!accountSwitch.Expected)
@@ -185,14 +182,17 @@ internal sealed class CloudSaveChoice(ICloudSaveSession session, Action availabi
         // at equal play time (a tie within the second) the local save stays.
         if (!forceRemote && useRemote && hasRemote && WrittenByThisInstallation(save) && CloudSaveStamp.PlayedSeconds(local) >= CloudSaveStamp.PlayedSeconds(remote))
             useRemote = false;
-        if (_restoredSaveStands && !forceRemote)
+        // The player brought a kept save back: this choice keeps it, whatever the cloud copy's stamps say.
+        if (restoredSave.IsSet && !forceRemote)
         {
             if (useRemote && hasRemote) Log.Info("The save the player brought back stands against the account's cloud copy.");
             useRemote = false;
         }
-        _restoredSaveStands = false;
+        restoredSave.Clear();
         // Progress only the local save holds, which the cloud copy now sets aside: said once the copy below is kept.
         SaveLineage.SetAside? setAside = !forceRemote && useRemote && hasRemote && FileBasedPrefs.LatestData is { } replaced ? SaveLineage.WhatOnlyIn(replaced, data) : null;
+        // The local save's account was joined into this one, whose progress the player chose to keep.
+        bool joinedAway = setAside is not null && lostAccount.JoinedAway(CloudSaveStamp.Owner(local), userId);
         DateTime savedUtc = !reload && !session.LoadingComplete && FileBasedPrefs.ReadSaveWrittenUtc is { } read ? read : DeviceClock.UtcNow;
         FileBasedPrefsSaveFileModel? next = !useRemote ? FileBasedPrefs.LatestData : hasRemote ? data : null;
         KeepPreCloudCopy(next);
@@ -232,7 +232,7 @@ internal sealed class CloudSaveChoice(ICloudSaveSession session, Action availabi
             if (FileBasedPrefs.IsStartupPending) _uploadAfterStartup = true;
             else uploads.UpdateSave();
         }
-        if (setAside is { } aside) ReportSetAside(aside, savedUtc);
+        if (setAside is { } aside) ReportSetAside(aside, savedUtc, joinedAway);
         storage.Listen(StorageModule.Api);
     }
 
@@ -250,14 +250,22 @@ internal sealed class CloudSaveChoice(ICloudSaveSession session, Action availabi
     }
 
     public const string SetAsidePhrase = "ProgressSetAsideX", SetAsideBattlesPhrase = "ProgressSetAsideBattlesX";
+    public const string JoinedAsidePhrase = "ProgressJoinedAsideX", JoinedAsideBattlesPhrase = "ProgressJoinedAsideBattlesX";
 
     /// <summary>Tells the player what of this device's progress the account's save from another device set aside,
-    /// from when, and where it is kept.</summary>
-    static void ReportSetAside(SaveLineage.SetAside aside, DateTime savedUtc)
+    /// from when, and where it is kept; <paramref name="joinedAway"/>: because this device's account was joined into that one.</summary>
+    static void ReportSetAside(SaveLineage.SetAside aside, DateTime savedUtc, bool joinedAway)
     {
         string at = LoadingManager.BackupTime(savedUtc, DeviceClock.LocalZone);
         Log.Info($"The local save of {at} held progress the cloud save lacks ({aside.Battles} battles); it is kept as {PreCloudSaveBackup.LatestFileName}, and the player is told where.");
-        FloatingMessage.Announce(LocaHelper.GetPhrase(aside.Battles > 0 ? SetAsideBattlesPhrase : SetAsidePhrase,
+        string phrase = (joinedAway, aside.Battles > 0) switch
+        {
+            (true, true) => JoinedAsideBattlesPhrase,
+            (true, false) => JoinedAsidePhrase,
+            (false, true) => SetAsideBattlesPhrase,
+            (false, false) => SetAsidePhrase,
+        };
+        FloatingMessage.Announce(LocaHelper.GetPhrase(phrase,
             [at, aside.Battles.ToString("N0", CultureInfo.InvariantCulture), LocaHelper.GetSingleWord("Settings"), LocaHelper.GetPhrase("RestoreEarlierSave")]));
     }
 
@@ -396,7 +404,7 @@ internal sealed class CloudSaveChoice(ICloudSaveSession session, Action availabi
         }
     }
 
-    bool PendingCloudCopyWins() => !_restoredSaveStands &&
+    bool PendingCloudCopyWins() => !restoredSave.IsSet &&
         CloudSaveStamp.ShouldUseRemote(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData), CloudSaveStamp.ReadProgress(_pendingSaveData),
             _pendingUserId, CloudSaveStamp.HasSaveData(_pendingSaveData), true);
 
@@ -412,9 +420,6 @@ internal sealed class CloudSaveChoice(ICloudSaveSession session, Action availabi
         if (!_hasPendingSync || session.ReplacingSave) return;
         CompletePendingSync(true);
     }
-
-    /// <summary>The player brought a kept save back: the next choice keeps it.</summary>
-    public void KeepRestoredSave() => _restoredSaveStands = true;
 
     // ---- the switch the player chose ---------------------------------------------------------------
 

@@ -10,6 +10,7 @@ using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Meta.Analytics;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Saving;
@@ -38,6 +39,7 @@ public sealed class CloudSaveManager : Singleton<CloudSaveManager>, ICloudSaveCo
     [Needs] readonly ServiceRef<SdkService<INakamaServer>> _server = default;
     [Needs] readonly ServiceRef<IAutomaticOffers> _automaticOffers = default;
     [Needs] readonly ServiceRef<IMatchTutorial> _matchTutorial = default;
+    [Needs] readonly ServiceRef<OWKAnalyticsManager> _analytics = default;
     [Needs] readonly WorldState<CloudSaveAvailability> _availability = default;
 
     /// <summary>The cloud copy: the whole local save at the last upload or download.</summary>
@@ -56,7 +58,7 @@ public sealed class CloudSaveManager : Singleton<CloudSaveManager>, ICloudSaveCo
     public const float QuitUploadTimeoutSeconds = 10f;
 
     /// <summary>Where the cloud copy that lost to the local save is kept, beside the save.</summary>
-    public const string ReplacedCloudSaveFileName = "saveData_cloud_replaced.save";
+    public const string ReplacedCloudSaveFileName = KeptSaves.ReplacedCloudFileName;
 
     public const float RestoreWaitSeconds = 10f;
 
@@ -71,6 +73,7 @@ public sealed class CloudSaveManager : Singleton<CloudSaveManager>, ICloudSaveCo
     [NoClone] readonly LostAccountRecovery _lostAccount;
     [NoClone] readonly CloudSaveChoice _choice;
     [NoClone] readonly SaveBackupRestore _backups;
+    [NoClone] readonly RestoredSaveMark _restoredMark = new();
 #if DEBUG
     [NoClone] readonly CloudSaveDebugReset _debugReset;
 #endif
@@ -83,12 +86,12 @@ public sealed class CloudSaveManager : Singleton<CloudSaveManager>, ICloudSaveCo
             () => _accounts.Required.Get());
         _uploads = new CloudSaveUpload(this, _account, _displayName, (copy, userId) => _choice!.StagePendingSave(copy, userId));
         _lostAccount = new LostAccountRecovery(this, _account, _accountSwitch);
-        _choice = new CloudSaveChoice(this, AnnounceAvailability, _account, _storage, _uploads, _lostAccount, _accountSwitch, _displayName);
+        _choice = new CloudSaveChoice(this, AnnounceAvailability, _account, _storage, _uploads, _lostAccount, _accountSwitch, _displayName, _restoredMark);
         _backups = new SaveBackupRestore(() => Root, () => CanRetryInitialization && !HasPendingSync, () =>
         {
             EnterOfflineMode();
-            _choice.KeepRestoredSave();
-        });
+            _analytics.Value?.ForgetBookedMatch();
+        }, _restoredMark);
 #if DEBUG
         _debugReset = new CloudSaveDebugReset(this, _account, _storage, _uploads, _choice, _displayName);
 #endif
@@ -158,9 +161,11 @@ public sealed class CloudSaveManager : Singleton<CloudSaveManager>, ICloudSaveCo
 
     public string[] ListSaveBackups() => SaveBackupRestore.List();
 
+    public IReadOnlyList<EarlierSave> DescribeSaveBackups() => SaveBackupRestore.Describe();
+
     public void RestoreSaveBackupWhenIdle(string fileName) => _backups.RequestWhenIdle(fileName, Now, RestoreWaitSeconds);
 
-    /// <summary>Brings back the pre-cloud copy; the running save becomes the new copy. Offline afterwards until the next reconnect.</summary>
+    /// <summary>Brings back a kept copy; the running save is kept as a copy of its own. Offline afterwards until the next reconnect.</summary>
     public bool RestoreSaveBackup(string fileName) => _backups.Restore(fileName);
 
     // ---- the uploads ----------------------------------------------------------------------------

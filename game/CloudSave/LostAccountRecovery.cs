@@ -19,18 +19,18 @@ internal sealed class LostAccountRecovery(ICloudSaveSession session, CloudSaveAc
     (string From, string Into)? _joinedAway;
 
     /// <summary>
-    /// The account the local save belongs to when this device was signed in to it: this session played it,
-    /// or the games sign-in that held it when the save was stamped signs in to <paramref name="userId"/> now.
+    /// The account the local save belongs to when this device was signed in to it: this session or an earlier one
+    /// played it, or the games sign-in that held it when the save was stamped signs in to <paramref name="userId"/> now.
     /// Null when the save is <paramref name="userId"/>'s or nothing ties it to this device.
     /// </summary>
     public string? AccountLeftBehind(JsonObject? progress, string userId)
     {
         string? stamp = CloudSaveStamp.Owner(progress);
-        string? owner = string.IsNullOrEmpty(stamp) ? account.LocalSaveUserId : stamp;
+        string? owner = account.OwnerOf(progress);
         if (string.IsNullOrEmpty(owner) || string.Equals(owner, userId, StringComparison.Ordinal)) return null;
         // A switch the player chose brings the chosen account's save instead.
         if (accountSwitch.Expected || accountSwitch.IsPending) return null;
-        bool playedHere = string.Equals(owner, account.LoadedUserId, StringComparison.Ordinal);
+        bool playedHere = string.Equals(owner, account.LoadedUserId, StringComparison.Ordinal) || string.Equals(owner, account.LastChosenUserId, StringComparison.Ordinal);
         bool sameSignIn = string.Equals(owner, stamp, StringComparison.Ordinal) && account.IsLinkedTo(userId);
         return playedHere || sameSignIn ? owner : null;
     }

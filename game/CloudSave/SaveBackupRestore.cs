@@ -6,16 +6,38 @@ using Bastionfray.Game.Meta.Startup.Saving;
 namespace Bastionfray.Game.CloudSave;
 
 /// <summary>
-/// The copies kept beside the save when a cloud copy replaced it or lost to it, and bringing the
-/// pre-cloud copy back: at once, or once the main menu is idle within a short wait.
+/// The copies kept beside the save when a cloud copy replaced it or lost to it, or a restore replaced it, and
+/// bringing one back: at once, or once the main menu is idle within a short wait.
 /// </summary>
 /// <param name="restoring">Called as a copy comes back, before the save is replaced (the cloud save goes offline).</param>
-internal sealed class SaveBackupRestore(Func<GameDataManager?> root, Func<bool> mayReplaceSave, Action restoring)
+/// <param name="mark">Set as a copy comes back: it stands against the account's cloud copy at the next choice.</param>
+internal sealed class SaveBackupRestore(Func<GameDataManager?> root, Func<bool> mayReplaceSave, Action restoring, RestoredSaveMark mark)
 {
     string? _requested;
     float _requestedUntil;
 
-    public static string[] List() => PreCloudSaveBackup.List(Application.PersistentDataPath);
+    static string Folder => Application.PersistentDataPath;
+
+    public static string[] List() => [.. KeptSaves.List(Folder).Select(k => k.FileName)];
+
+    /// <summary>Each kept copy with what the running save holds that it lacks; a copy that cannot be read is left out, with a line saying so.</summary>
+    public static IReadOnlyList<EarlierSave> Describe()
+    {
+        var offered = new List<EarlierSave>();
+        foreach (KeptSave kept in KeptSaves.List(Folder))
+        {
+            try
+            {
+                SaveRestorePlan plan = SaveRestorePlan.For(KeptSaves.Load(Folder, kept.FileName), FileBasedPrefs.LatestData);
+                offered.Add(new EarlierSave(kept, plan.Lacks));
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
+            {
+                Log.Warning($"The kept save {kept.FileName} cannot be offered: {e.Message}");
+            }
+        }
+        return offered;
+    }
 
     public void RequestWhenIdle(string fileName, float now, float waitSeconds)
     {
@@ -29,8 +51,7 @@ internal sealed class SaveBackupRestore(Func<GameDataManager?> root, Func<bool> 
         if (root() is { CanReplaceSaveNow: true })
         {
             _requested = null;
-            if (Restore(fileName)) Log.Info("The save kept before the cloud save was restored.");
-            else Log.Warning("The save backup could not be restored now.");
+            if (!Restore(fileName)) Log.Warning("The save backup could not be restored now.");
         }
         else if (now > _requestedUntil)
         {
@@ -39,18 +60,42 @@ internal sealed class SaveBackupRestore(Func<GameDataManager?> root, Func<bool> 
         }
     }
 
-    /// <summary>The running save becomes the new pre-cloud copy; offline afterwards until the next reconnect.</summary>
+    /// <summary>
+    /// Brings a kept copy back with the running save's newer grants in it; the running save is kept as a copy of its
+    /// own first, and the copy brought back is removed once the save holds it. Offline afterwards until the next reconnect.
+    /// </summary>
     public bool Restore(string fileName)
     {
         GameDataManager? game = root();
         if (game is null || !game.CanReplaceSaveNow || !mayReplaceSave()) return false;
         try
         {
-            FileBasedPrefsSaveFileModel copy = PreCloudSaveBackup.Load(Application.PersistentDataPath, fileName);
+            FileBasedPrefsSaveFileModel copy = KeptSaves.Load(Folder, fileName);
             game.SaveData(true);
-            FileBasedPrefs.SavePreCloudSnapshot();
-            restoring();
-            game.ReplaceSaveAndReload(copy, "ManualRestore");
+            FileBasedPrefsSaveFileModel running = FileBasedPrefs.LatestData ?? throw new InvalidOperationException("No local save to keep.");
+            SaveRestorePlan plan = SaveRestorePlan.For(copy, running);
+            string replaced = KeptSaves.KeepReplacedByRestore(Folder, running);
+            try
+            {
+                mark.Set();
+                restoring();
+                game.ReplaceSaveAndReload(plan.Restored, "ManualRestore");
+            }
+            catch
+            {
+                mark.Clear();
+                KeptSaves.Remove(Folder, replaced);
+                throw;
+            }
+            try
+            {
+                KeptSaves.Remove(Folder, fileName);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"The restored copy {fileName} could not be removed: {e.Message}");
+            }
+            Log.Info($"The kept save {fileName} was restored with {plan.Carried.Count} later gifts, season pass rewards and purchases; the save it replaced is kept as {replaced}.");
             return true;
         }
         catch (Exception e)
@@ -61,18 +106,7 @@ internal sealed class SaveBackupRestore(Func<GameDataManager?> root, Func<bool> 
     }
 
     /// <summary>A copy kept beside the save, or null when there is none or it cannot be read.</summary>
-    public static FileBasedPrefsSaveFileModel? Kept(string fileName)
-    {
-        string path = Path.Combine(Application.PersistentDataPath, fileName);
-        if (!File.Exists(path)) return null;
-        try
-        {
-            using FileStream stream = RegularFile.OpenRead(path, SaveFileFormat.MaxFileBytes);
-            return SaveFileFormat.Deserialize(stream);
-        }
-        // A copy that cannot be read holds nothing to keep.
-        catch (Exception e) when (e is not OutOfMemoryException) { return null; }
-    }
+    public static FileBasedPrefsSaveFileModel? Kept(string fileName) => KeptSaves.TryRead(Folder, fileName);
 
     /// <summary>The cloud copy that lost to a newer local save, kept so that nothing the server held is lost; unless the
     /// local save holds all of it and the copy kept before holds more.</summary>
@@ -86,7 +120,7 @@ internal sealed class SaveBackupRestore(Func<GameDataManager?> root, Func<bool> 
         }
         try
         {
-            PreCloudSaveBackup.Write(Path.Combine(Application.PersistentDataPath, fileName), cloud);
+            PreCloudSaveBackup.Write(Path.Combine(Folder, fileName), cloud);
             Log.Info($"The local save is newer than the cloud save and is kept; the cloud copy is kept as {fileName}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -9,7 +9,7 @@ using Bastionfray.Game.Meta.Progression.Progress;
 
 namespace Bastionfray.Game.Gifts;
 
-// What a gift's items are in the game, and their grant into the save as one unit with the gift's id.
+// What a gift's items are in the game, and their grant into the save as one unit with the gift's id and its record.
 public sealed partial class GiftsManager
 {
     public const string WritableSaveRequired = "The gift requires a writable save for the current account.";
@@ -60,6 +60,7 @@ public sealed partial class GiftsManager
         var heroValues = heroSaves?.Select(h => (h, h.Level, h.CollectedCards)).ToList();
         List<HeroType>? redeemed = save.RedeemUnlockedHeroes is null ? null : [.. save.RedeemUnlockedHeroes];
         var boostOffer = save.HeroBoostOffer;
+        Holdings before = GrantJournal.Before(data);
 
         foreach (StandardReward item in rewards.items)
             _ = checked(amounts.GetValueOrDefault((int)item.Type) + item.Amount);
@@ -79,6 +80,7 @@ public sealed partial class GiftsManager
                 progress.GetHeroSave(hero.HeroType).CollectedCards += hero.Amount;
             }
             inventory.ProcessedGiftIds.Add(giftId);
+            GrantJournal.Record(data, before, GrantKind.Gift, giftId);
             inventory.ChangeData();
             save.ChangeData();
             data.SaveData(true);
@@ -96,6 +98,7 @@ public sealed partial class GiftsManager
             save.RedeemUnlockedHeroes = redeemed;
             save.HeroBoostOffer = boostOffer;
             inventory.ProcessedGiftIds.Remove(giftId);
+            GrantJournal.Forget(inventory, GrantKind.Gift, giftId);
             inventory.ChangeData();
             save.ChangeData();
             throw;

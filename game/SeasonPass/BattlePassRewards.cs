@@ -9,6 +9,7 @@ using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Analytics;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Saving;
 using static Bastionfray.Game.SeasonPass.BattlePassManager;
 
@@ -208,11 +209,14 @@ internal sealed class BattlePassRewards(IBattlePassSession session, BattlePassNe
             receipt.Applying = false;
             throw;
         }
+        GameDataManager game = needs.GameData.Required;
+        Holdings before = GrantJournal.Before(game);
         inventory.SavedInventoryItems = amounts;
         foreach (var (save, sum) in heroes) save.CollectedCards += sum;
         foreach (var (save, sum) in spells) save.CollectedCards += sum;
         progressSave.OverallCollectedChest = chests;
         (inventory.ProcessedSeasonPassReceipts ??= new HashSet<string>(StringComparer.Ordinal)).Add(ReceiptKeyOf(receipt));
+        GrantJournal.Record(game, before, GrantKind.SeasonPass, ReceiptKeyOf(receipt));
         inventory.ChangeData();
         progressSave.ChangeData();
         receipt.Applied = true;
@@ -322,6 +326,7 @@ internal sealed class BattlePassRewards(IBattlePassSession session, BattlePassNe
         }
         progressSave.OverallCollectedChest = Math.Max(0, progressSave.OverallCollectedChest - receipt.ChestCount);
         inventory.ProcessedSeasonPassReceipts.Remove(key);
+        GrantJournal.Forget(inventory, GrantKind.SeasonPass, key);
         inventory.ChangeData();
         progressSave.ChangeData();
         needs.GameData.Required.SaveData(true);

@@ -18,6 +18,10 @@ internal static class BattlePassRules
 
     public static void SetLocked(BattlePassData state, string trackId, bool locked) => state.Tags[LockTagPrefix + trackId] = locked ? "1" : "0";
 
+    /// <summary>The tracks the state holds unlocked over their definition: the paid ones it bought.</summary>
+    public static List<string> UnlockedTracks(BattlePassData state) =>
+        [.. state.Tags.Where(t => t.Key.StartsWith(LockTagPrefix, StringComparison.Ordinal) && t.Value == "0").Select(t => t.Key[LockTagPrefix.Length..])];
+
     public static bool IsClaimed(BattlePassData state, string trackId, int number) =>
         state.Tracks.TryGetValue(trackId, out var track) && track.Milestones.TryGetValue(number, out var milestone) && milestone.Claimed;
 

@@ -146,6 +146,38 @@ internal sealed class BattlePassStore(ServerDatabase database) : IBattlePassStor
     }
 
     /// <summary>
+    /// What was bought follows the player: the receipts and the paid tracks they unlocked (a track is
+    /// unlocked when either account unlocked it). The merged-away account's progress in each pass
+    /// (balance, claims, its play clock) cannot be added to the surviving one's, whose save holds what
+    /// those claims paid, and is kept aside; the records of the match receipts it was credited are
+    /// carried, so those matches are not credited again.
+    /// </summary>
+    public async Task MergeUserAsync(UserMerge merge)
+    {
+        await merge.ExecuteAsync("UPDATE battle_pass_receipts SET user_id = @into WHERE user_id = @from");
+        var states = await merge.QueryAsync("SELECT instance_id, state FROM battle_pass_states WHERE user_id = @from AND state <> ''",
+            r => (Instance: r.GetString(0), State: BattlePassData.Parser.ParseFrom(Convert.FromBase64String(r.GetString(1)))));
+        foreach (var (instanceId, from) in states)
+        {
+            var unlocked = BattlePassRules.UnlockedTracks(from);
+            if (unlocked.Count == 0) continue;
+            BattlePassData into = await TakeAsync(merge.Connection, merge.Transaction, merge.IntoUserId, instanceId);
+            foreach (string trackId in unlocked)
+                BattlePassRules.SetLocked(into, trackId, false);
+            await SaveAsync(merge.Connection, merge.Transaction, merge.IntoUserId, instanceId, into);
+        }
+        await merge.ExecuteAsync("""
+            UPDATE battle_pass_deliveries SET user_id = @into WHERE user_id = @from AND NOT EXISTS (SELECT 1 FROM battle_pass_deliveries kept
+                WHERE kept.user_id = @into AND kept.instance_id = battle_pass_deliveries.instance_id AND kept.delivery_id = battle_pass_deliveries.delivery_id)
+            """);
+        await merge.ExecuteAsync("""
+            UPDATE battle_pass_token_receipts SET user_id = @into WHERE user_id = @from AND NOT EXISTS (SELECT 1 FROM battle_pass_token_receipts kept
+                WHERE kept.user_id = @into AND kept.instance_id = battle_pass_token_receipts.instance_id AND kept.receipt_id = battle_pass_token_receipts.receipt_id)
+            """);
+        await merge.KeepAsideAsync("battle_pass_states", "battle_pass_play", "battle_pass_deliveries", "battle_pass_token_receipts");
+    }
+
+    /// <summary>
     /// The account's play clock, taken by an update so concurrent syncs of its passes queue up on it: the
     /// instant (Unix milliseconds) up to which play at the best pace earns what it was credited, never
     /// before the account could first play for the season.

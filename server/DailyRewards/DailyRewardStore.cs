@@ -18,4 +18,7 @@ internal sealed class DailyRewardStore(ServerDatabase database) : IUserRows
     public Task ResetAsync(string userId, string containerId, CancellationToken cancellationToken) => _rows.DeleteAsync(userId, containerId, cancellationToken);
 
     public Task DeleteUserAsync(DbConnection connection, DbTransaction transaction, string userId) => _rows.DeleteUserAsync(connection, transaction, userId);
+
+    /// <summary>What the merged-away account reached here pairs with its save, which the merge sets aside: it is kept aside too.</summary>
+    public Task MergeUserAsync(UserMerge merge) => merge.KeepAsideAsync(Table);
 }

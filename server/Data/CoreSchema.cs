@@ -1,6 +1,7 @@
 namespace Bastionfray.Server.Data;
 
-/// <summary>Users, their login identities, sessions, e-mail codes and their requests, the provider tokens seen, and what their clients last reported.</summary>
+/// <summary>Users, their login identities, sessions, e-mail codes and their requests, the provider tokens seen, what their clients last reported,
+/// and the rows of accounts merged away.</summary>
 internal static class CoreSchema
 {
     public static readonly SchemaFamily Family = new("core",
@@ -83,6 +84,18 @@ internal static class CoreSchema
                 spent BIGINT NOT NULL,
                 keep_until BIGINT NOT NULL);
             CREATE INDEX provider_tokens_keep ON provider_tokens (keep_until)
+            """),
+        // What a merge keeps aside of the account it ends (UserMerge): each row whole, as a JSON object of its columns.
+        new SchemaStep(6, """
+            CREATE TABLE merged_rows (
+                from_user_id TEXT NOT NULL,
+                source TEXT NOT NULL,
+                ordinal BIGINT NOT NULL,
+                into_user_id TEXT NOT NULL,
+                data TEXT NOT NULL,
+                merged_at BIGINT NOT NULL,
+                PRIMARY KEY (from_user_id, source, ordinal));
+            CREATE INDEX merged_rows_into ON merged_rows (into_user_id)
             """),
     ]);
 }

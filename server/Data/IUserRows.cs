@@ -10,6 +10,10 @@ internal interface IUserRows
 {
     Task DeleteUserAsync(DbConnection connection, DbTransaction transaction, string userId);
 
-    /// <summary>Before a merge removes <paramref name="fromUserId"/>: keeps whatever of its rows must not be lost with it, under the surviving user.</summary>
-    Task SetAsideMergedUserAsync(DbConnection connection, DbTransaction transaction, string fromUserId, string intoUserId, long nowUnix) => Task.CompletedTask;
+    /// <summary>
+    /// Before a merge removes the merged-away user: carries into the surviving user what was bought and
+    /// what the server granted, and keeps aside (<see cref="UserMerge.KeepAsideAsync(string[])"/>) what
+    /// cannot be combined, so that the deletion that follows loses nothing the player held.
+    /// </summary>
+    Task MergeUserAsync(UserMerge merge);
 }

@@ -107,8 +107,11 @@ internal sealed class SqlAccountStore(ServerDatabase database, IEnumerable<IUser
                     : "UPDATE identities SET user_id = @into WHERE kind = @kind AND lookup = @lookup";
                 await c.ExecuteAsync(sql, t, ("@into", intoUserId), ("@kind", identity.Kind), ("@lookup", identity.Lookup));
             }
+            var merge = new UserMerge(c, t, fromUserId, intoUserId, nowUnix);
+            await merge.HandOnEarlierMergesAsync();
             foreach (var owner in userRows)
-                await owner.SetAsideMergedUserAsync(c, t, fromUserId, intoUserId, nowUnix);
+                await owner.MergeUserAsync(merge);
+            await merge.KeepAsideAsync("users", "id");
             await DeleteUserRowsAsync(c, t, fromUserId);
             await TouchAsync(c, t, intoUserId, nowUnix);
         }, cancellationToken);
@@ -156,6 +159,7 @@ internal sealed class SqlAccountStore(ServerDatabase database, IEnumerable<IUser
         foreach (var table in new[] { "identities", "sessions", "email_codes", "client_attributes" })
             await c.ExecuteAsync($"DELETE FROM {table} WHERE user_id = @user", t, ("@user", userId));
         await c.ExecuteAsync("DELETE FROM email_code_requests WHERE scope = 'account' AND subject = @user", t, ("@user", userId));
+        await UserMerge.DeleteKeptForAsync(c, t, userId);
         await c.ExecuteAsync("DELETE FROM users WHERE id = @user", t, ("@user", userId));
     }
 

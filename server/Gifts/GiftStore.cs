@@ -79,6 +79,14 @@ internal sealed class GiftStore(ServerDatabase database) : IUserRows
     public async Task DeleteUserAsync(DbConnection connection, DbTransaction transaction, string userId) =>
         await connection.ExecuteAsync("DELETE FROM gifts WHERE user_id = @user", transaction, ("@user", userId));
 
+    /// <summary>
+    /// Every gift of the merged-away account goes to the surviving one. What it had claimed went into a save
+    /// the merge sets aside, so an acknowledged gift is claimed again for the surviving account, whose game
+    /// grants it (once: the save keeps the ids of the gifts it holds) and acknowledges it.
+    /// </summary>
+    public Task MergeUserAsync(UserMerge merge) =>
+        merge.ExecuteAsync($"UPDATE gifts SET user_id = @into, state = CASE WHEN state = {Acked} THEN {Claimed} ELSE state END WHERE user_id = @from");
+
     private static Task<List<RewardItem>> ReadItems(DbConnection connection, DbTransaction? transaction) =>
         connection.QueryAsync("SELECT identifier, description FROM gift_reward_items ORDER BY identifier", transaction,
             r => new RewardItem { Identifier = r.GetString(0), Description = r.GetString(1) });

@@ -39,6 +39,7 @@ public static class ServerAdmin
         };
         foreach (var identity in await tools.Accounts.IdentitiesOfAsync(userId, cancellationToken))
             lines.Add($"identity: {identity.Kind} {Fingerprint.Of(identity.Lookup)}{(identity.Secret is null ? "" : " (password set)")}");
+        lines.AddRange(await tools.KeptAsideAsync(userId, cancellationToken));
         return lines;
     }
 
@@ -160,6 +161,17 @@ public static class ServerAdmin
                 [] => throw new ServerStartException($"no user has the fingerprint {text}"),
                 _ => throw new ServerStartException($"the fingerprint {text} fits {matches.Count} users: {string.Join(", ", matches)}"),
             };
+        }
+
+        /// <summary>What merges kept aside for the user, per account merged away: the rows of each table, and the synced objects.</summary>
+        public async Task<IEnumerable<string>> KeptAsideAsync(string userId, CancellationToken cancellationToken)
+        {
+            var rows = await Database.ReadAsync(c => c.QueryAsync("""
+                SELECT from_user_id, source, COUNT(*) FROM merged_rows WHERE into_user_id = @user GROUP BY from_user_id, source
+                UNION ALL SELECT from_user_id, 'synced objects', COUNT(*) FROM synced_storage_merged WHERE into_user_id = @user GROUP BY from_user_id
+                """, null, r => (From: r.GetString(0), Source: r.GetString(1), Count: r.Number(2)), ("@user", userId)), cancellationToken);
+            return rows.GroupBy(r => r.From, StringComparer.Ordinal).OrderBy(g => g.Key, StringComparer.Ordinal).Select(g => string.Create(CultureInfo.InvariantCulture,
+                $"kept aside of merged account {g.Key}: {string.Join(", ", g.OrderBy(r => r.Source, StringComparer.Ordinal).Select(r => $"{r.Source} {r.Count}"))}"));
         }
 
         public static async Task<Tools> OpenAsync(GameServerOptions options, CancellationToken cancellationToken) =>

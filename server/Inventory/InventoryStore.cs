@@ -110,22 +110,45 @@ internal sealed class InventoryStore(ServerDatabase database) : IInventoryStore,
             await connection.ExecuteAsync($"DELETE FROM {table} WHERE user_id = @user", transaction, ("@user", userId));
     }
 
+    /// <summary>
+    /// What the merged-away account owned is added to the surviving one's (an expiring item gains the time
+    /// it had left), and its deliveries wait for the surviving account; a delivery whose id the surviving
+    /// account holds already is kept aside.
+    /// </summary>
+    public async Task MergeUserAsync(UserMerge merge)
+    {
+        foreach (var (id, quantity) in await merge.QueryAsync("SELECT item_type_id, quantity FROM inventory_consumables WHERE user_id = @from",
+            r => (r.GetString(0), r.Number(1))))
+            await AddConsumableAsync(merge.Connection, merge.Transaction, merge.IntoUserId, id, quantity);
+        foreach (var (id, left) in await merge.QueryAsync("SELECT item_type_id, expires_at - @now FROM inventory_expiring WHERE user_id = @from AND expires_at > @now",
+            r => (r.GetString(0), r.Number(1))))
+            await ExtendAsync(merge.Connection, merge.Transaction, merge.IntoUserId, id, merge.NowUnix, left);
+        foreach (string id in await merge.QueryAsync("SELECT item_type_id FROM inventory_permanent WHERE user_id = @from", r => r.GetString(0)))
+            await AddPermanentAsync(merge.Connection, merge.Transaction, merge.IntoUserId, id);
+        await merge.ExecuteAsync("""
+            UPDATE inventory_pending SET user_id = @into WHERE user_id = @from
+                AND NOT EXISTS (SELECT 1 FROM inventory_pending kept WHERE kept.user_id = @into AND kept.ack_id = inventory_pending.ack_id)
+            """);
+        await merge.KeepAsideAsync("inventory_pending");
+    }
+
     private static async Task DeliverAsync(DbConnection connection, DbTransaction transaction, string userId, InventoryBundle bundle, long nowUnix)
     {
         foreach (var consumable in bundle.Consumables.Values)
             await AddConsumableAsync(connection, transaction, userId, consumable.Item.ItemTypeId, consumable.Item.Quantity);
-        // A second delivery of an expiring item lengthens the time left rather than restarting it.
         foreach (var expiring in bundle.Expiring.Values)
-        {
-            await connection.ExecuteAsync("""
-                INSERT INTO inventory_expiring (user_id, item_type_id, expires_at) VALUES (@user, @id, @now + @duration)
-                ON CONFLICT (user_id, item_type_id) DO UPDATE SET expires_at =
-                    CASE WHEN inventory_expiring.expires_at > @now THEN inventory_expiring.expires_at + @duration ELSE @now + @duration END
-                """, transaction, ("@user", userId), ("@id", expiring.ItemTypeId), ("@now", nowUnix), ("@duration", expiring.DurationSeconds));
-        }
+            await ExtendAsync(connection, transaction, userId, expiring.ItemTypeId, nowUnix, expiring.DurationSeconds);
         foreach (var permanent in bundle.Permanent.Values)
             await AddPermanentAsync(connection, transaction, userId, permanent.ItemTypeId);
     }
+
+    // A second delivery of an expiring item lengthens the time left rather than restarting it.
+    private static Task<int> ExtendAsync(DbConnection connection, DbTransaction transaction, string userId, string itemTypeId, long nowUnix, long durationSeconds) =>
+        connection.ExecuteAsync("""
+            INSERT INTO inventory_expiring (user_id, item_type_id, expires_at) VALUES (@user, @id, @now + @duration)
+            ON CONFLICT (user_id, item_type_id) DO UPDATE SET expires_at =
+                CASE WHEN inventory_expiring.expires_at > @now THEN inventory_expiring.expires_at + @duration ELSE @now + @duration END
+            """, transaction, ("@user", userId), ("@id", itemTypeId), ("@now", nowUnix), ("@duration", durationSeconds));
 
     private static Task<int> AddConsumableAsync(DbConnection connection, DbTransaction transaction, string userId, string itemTypeId, long quantity) =>
         connection.ExecuteAsync("""

@@ -16,4 +16,7 @@ internal sealed class LavaQuestStore(ServerDatabase database) : IUserRows
         _rows.ChangeAsync(userId, containerId, change, cancellationToken);
 
     public Task DeleteUserAsync(DbConnection connection, DbTransaction transaction, string userId) => _rows.DeleteUserAsync(connection, transaction, userId);
+
+    /// <summary>What the merged-away account reached here pairs with its save, which the merge sets aside: it is kept aside too.</summary>
+    public Task MergeUserAsync(UserMerge merge) => merge.KeepAsideAsync(Table);
 }

@@ -60,4 +60,7 @@ internal sealed class PresenceStore(ServerDatabase database) : IPresenceStore, I
 
     public Task DeleteUserAsync(DbConnection connection, DbTransaction transaction, string userId) =>
         connection.ExecuteAsync("DELETE FROM presence WHERE user_id = @user", transaction, ("@user", userId));
+
+    /// <summary>The play lease holds nothing of the player's: it ends with its account.</summary>
+    public Task MergeUserAsync(UserMerge merge) => Task.CompletedTask;
 }

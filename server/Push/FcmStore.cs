@@ -94,6 +94,20 @@ internal sealed class FcmStore(ServerDatabase database, IdentitySealer sealer) :
             await connection.ExecuteAsync($"DELETE FROM {table} WHERE user_id = @user", transaction, ("@user", userId));
     }
 
+    /// <summary>
+    /// The pushes meant for the merged-away account and what its devices did with them go to the surviving
+    /// account, whose devices they now are; its push token, a credential of one device, ends with the account,
+    /// and that device registers it again once it logs in.
+    /// </summary>
+    public async Task MergeUserAsync(UserMerge merge)
+    {
+        await merge.ExecuteAsync("UPDATE fcm_pushes SET user_id = @into WHERE user_id = @from");
+        await merge.ExecuteAsync("""
+            UPDATE fcm_consumptions SET user_id = @into WHERE user_id = @from
+                AND NOT EXISTS (SELECT 1 FROM fcm_consumptions kept WHERE kept.user_id = @into AND kept.message_id = fcm_consumptions.message_id)
+            """);
+    }
+
     private static FcmPushEvent ReadEvent(DbDataReader r)
     {
         var pushEvent = new FcmPushEvent

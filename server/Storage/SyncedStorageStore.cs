@@ -257,15 +257,17 @@ internal sealed class SyncedStorageStore(ServerDatabase database, StorageQuota q
         await connection.ExecuteAsync("DELETE FROM synced_storage_merged WHERE into_user_id = @user", transaction, ("@user", userId));
     }
 
-    /// <summary>The merged-away account's live objects, and what it had kept of earlier merges, stay with the surviving account.</summary>
-    public async Task SetAsideMergedUserAsync(DbConnection connection, DbTransaction transaction, string fromUserId, string intoUserId, long nowUnix)
+    /// <summary>The merged-away account's live objects, and what it had kept of earlier merges, stay with the surviving account; its
+    /// devices' state (master, lock, usage) goes with it.</summary>
+    public async Task MergeUserAsync(UserMerge merge)
     {
-        await connection.ExecuteAsync("UPDATE synced_storage_merged SET into_user_id = @into WHERE into_user_id = @from", transaction,
-            ("@into", intoUserId), ("@from", fromUserId));
-        await connection.ExecuteAsync("""
+        await merge.ExecuteAsync("UPDATE synced_storage_merged SET into_user_id = @into WHERE into_user_id = @from");
+        await merge.ExecuteAsync("""
             INSERT INTO synced_storage_merged (from_user_id, key, into_user_id, seq, data, updated_at, merged_at)
             SELECT user_id, key, @into, seq, data, updated_at, @now FROM synced_storage_objects WHERE user_id = @from AND deleted = 0
-            """, transaction, ("@into", intoUserId), ("@from", fromUserId), ("@now", nowUnix));
+            """);
+        // Changes the server had waiting for the merged-away account's devices.
+        await merge.KeepAsideAsync("synced_storage_overrides");
     }
 
     /// <summary>What the user keeps of accounts merged into it: (merged user, key, data).</summary>

@@ -50,15 +50,22 @@ public sealed partial class CloudSaveRunTests
 
     /// <summary>Stops the server, removes its database (and its signing key unless <paramref name="keepSigningKey"/>,
     /// so that no token it issued is valid any more) and starts it again on the same address.</summary>
-    void RestartServerEmptied(bool keepSigningKey = true)
+    void RestartServerEmptied(bool keepSigningKey = true) =>
+        RestartServer(_options! with { LogTo = new LogFile(Path.Combine(_dir, "server-emptied.log")) }, () =>
+        {
+            SqliteConnection.ClearAllPools();
+            foreach (string suffix in (string[])["", "-wal", "-shm"]) File.Delete(Database + suffix);
+            if (!keepSigningKey) File.Delete(Path.Combine(_options!.DataFolder, "signing.key"));
+        });
+
+    /// <summary>Stops the server, runs <paramref name="whileStopped"/> and starts it again with <paramref name="options"/>.</summary>
+    void RestartServer(GameServerOptions options, Action? whileStopped = null)
     {
         Assert.True(Task.Run(StopServerAsync).Wait(TimeSpan.FromSeconds(30)), "the server did not stop");
-        SqliteConnection.ClearAllPools();
-        foreach (string suffix in (string[])["", "-wal", "-shm"]) File.Delete(Database + suffix);
-        if (!keepSigningKey) File.Delete(Path.Combine(_options!.DataFolder, "signing.key"));
-        GameServerOptions options = _options! with { LogTo = new LogFile(Path.Combine(_dir, "server-emptied.log")) };
+        whileStopped?.Invoke();
         Task<GameServer> start = Task.Run(() => GameServer.StartAsync(options, CancellationToken.None));
-        Assert.True(start.Wait(TimeSpan.FromSeconds(30)), "the emptied server did not start");
+        Assert.True(start.Wait(TimeSpan.FromSeconds(30)), "the server did not start again");
+        _options = options;
         _server = start.FinishedResult();
     }
 

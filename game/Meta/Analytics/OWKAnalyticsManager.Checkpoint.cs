@@ -44,12 +44,26 @@ public sealed partial class OWKAnalyticsManager
 
     ProgressSave? Progress => _gameDataManager.Value?.ProgressSave;
 
-    public void SendMatchFinish(LevelTracking tracking, MatchAnalyticsData match, bool hasWon, bool recovered)
+    public void SendMatchFinish(LevelTracking tracking, MatchAnalyticsData match, bool hasWon, bool recovered) =>
+        sendDevozoAnalyticsEvents(MatchFinish(tracking, match, hasWon, recovered));
+
+    public Action HoldMatchFinish(LevelTracking tracking, MatchAnalyticsData match, bool hasWon)
+    {
+        Gameplay_End_ZqEvent end = MatchFinish(tracking, match, hasWon, false);
+        return () =>
+        {
+            end.player_deck = tracking.GetPlayerDeck(0, true);
+            end.enemy_deck = tracking.GetPlayerDeck(1, true);
+            sendDevozoAnalyticsEvents(end);
+        };
+    }
+
+    Gameplay_End_ZqEvent MatchFinish(LevelTracking tracking, MatchAnalyticsData match, bool hasWon, bool recovered)
     {
         ProgressManager? progress = _progressManager.Value;
         var counters = progress?.GetTrackingData();
         int trophies = progress?.GetVictoryPoints() ?? 0;
-        sendDevozoAnalyticsEvents(new Gameplay_End_ZqEvent(AnalyticsZarnkKeyTable.Event_gameplay_end, PlayedMatches)
+        return new Gameplay_End_ZqEvent(AnalyticsZarnkKeyTable.Event_gameplay_end, PlayedMatches)
         {
             Match = match,
             Recovered = recovered,
@@ -69,7 +83,7 @@ public sealed partial class OWKAnalyticsManager
             current_league = League(trophies),
             player_deck = tracking.GetPlayerDeck(0, true),
             enemy_deck = tracking.GetPlayerDeck(1, true),
-        });
+        };
     }
 
     public void SendGameplayStart(LevelTracking tracking, MatchAnalyticsData match)
@@ -156,6 +170,26 @@ public sealed partial class OWKAnalyticsManager
         if (tracking.Match is not { FinishSent: false } match) return;
         if (match.EndReason is null) _matchTelemetry.Value?.UpdateMatchTelemetry(tracking);
         SaveMatchTracking(tracking);
+    }
+
+    /// <summary>
+    /// An earlier save the player chose is about to replace the save, in the idle menu: the last match the checkpoint
+    /// holds was booked by the save it replaces, which is kept, so it is forgotten rather than booked again into the
+    /// save that comes back.
+    /// </summary>
+    public void ForgetBookedMatch()
+    {
+        if (!_matchCheckpointWrite.Wait(s_flushTimeout)) Log.Warning("The match checkpoint was still being written as the save was replaced.");
+        _cachedMatchCheckpoint = null;
+        Prefs.DeleteKey(LegacyMatchCheckpointKey);
+        try
+        {
+            File.Delete(CheckpointPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Could not remove the match checkpoint: " + e.Message);
+        }
     }
 
     /// <summary>The checkpointed record of this profile's current or previous match, relinked to its match; none otherwise.</summary>

@@ -49,6 +49,29 @@ public sealed class BattlePassServerTests
         BattlePassInstances = [s_season],
     });
 
+    /// <summary>The choice between two accounts shows the other account's pass, read with that account's session.</summary>
+    [Fact]
+    public async Task ReadAs_ReadsThePassOfTheAccountWhoseSessionItIs()
+    {
+        using var storeKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var (server, client) = await StartAsync(storeKey);
+        await using var _ = server;
+        var buyer = await server.Server.LogInDeviceAsync();
+        var receipt = Receipt(storeKey, "tx-1", Product);
+        await new Nakama.Api.BattlePass.BattlePassClient(server.Server.Invoker).BattlePassUnlockTrackAsync(new Nakama.Api.BattlePassUnlockTrackReq
+        {
+            InstanceId = Instance, TrackId = "battlepass_premium",
+            Receipt = new Nakama.Api.BattlePassStoreReceipt { TransactionId = receipt.TransactionId, ProductId = receipt.ProductId, Signature = receipt.Signature },
+        }, TestServer.Bearer(buyer.Token));
+        using var bounded = new CancellationTokenSource(s_bound);
+
+        BattlePassData? theirs = await client.ReadAsAsync(Instance, buyer.Token, bounded.Token);
+        BattlePassData? mine = (await client.SyncAsync(Instance, null, null, 0, bounded.Token))?.Data;
+
+        Assert.False(theirs!.Tracks["battlepass_premium"].Locked);
+        Assert.True(mine!.Tracks["battlepass_premium"].Locked);
+    }
+
     [Theory]
     [InlineData("forged")]
     [InlineData("other product")]

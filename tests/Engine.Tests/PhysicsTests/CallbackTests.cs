@@ -208,6 +208,27 @@ public sealed class CallbackTests : IDisposable
         Assert.False(Physics.Raycast(new Vector3(2f, 5f, 0f), -Vector3.UnitY, out RaycastHit hit, 10f) && hit.Distance < 4.5f);
     }
 
+    // A moving body that has no shape in the world when it leaves it: the trigger resting elsewhere
+    // sees no shape change and must not meet the body among last step's awake bodies.
+    [Theory]
+    [InlineData("has no collider")]
+    [InlineData("had its collider switched off")]
+    public void ABodyWithoutShapesLeavingTheWorld_WhileATriggerRests_StepsOnWithoutError(string body)
+    {
+        var zone = PhysicsScene.Box("zone", Vector3.Zero, new Vector3(2f, 2f, 2f), kinematic: true);
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        SceneObject ball = body == "has no collider" ? new SceneObject("ball") : PhysicsScene.Sphere("ball", new Vector3(10f, 0f, 0f));
+        (ball.GetComponent<Rigidbody>() ?? ball.AddComponent<Rigidbody>()).Velocity = new Vector3(0f, 0f, 1f);
+        _engine.Steps(3);
+        if (ball.GetComponent<SphereCollider>() is { } collider) collider.Enabled = false;
+        _engine.Steps(3);
+
+        EngineObject.Destroy(ball);
+        _engine.Steps(3);
+
+        Assert.Empty(_engine.Errors);
+    }
+
     [Fact]
     public void ListenersOnTheBodyObject_HearAboutChildColliders_AndExitFollowsDisabling()
     {

@@ -18,7 +18,7 @@ public sealed class AccountProgressTests
 
     public static TheoryData<string?, string?, AccountProgressSummary> Saves => new()
     {
-        { """{"PI":{"VictoryPoints":62},"HS":[{"HT":0,"L":2},{"HT":1,"L":0},{"HT":2,"L":1}]}""", """{"SI":{"0":140,"2":9}}""", new(62, 140, 2) },
+        { """{"PI":{"VictoryPoints":62},"HS":[{"HT":0,"L":2},{"HT":1,"L":0},{"HT":2,"L":1}],"PIAP":[15,3,3]}""", """{"SI":{"0":140,"2":9}}""", new(62, 140, 2, 3) },
         // Another save's gems are not coins; a negative or broken number counts as none.
         { """{"PI":{"VictoryPoints":-5}}""", """{"SI":{"2":9}}""", new(0, 0, 0) },
         { "not json", "{", new(0, 0, 0) },
@@ -27,6 +27,6 @@ public sealed class AccountProgressTests
 
     [Theory]
     [MemberData(nameof(Saves))]
-    public void Read_CountsTrophiesCoinsAndUnlockedHeroes_AndAnUnreadableSaveHoldsNone(string? progress, string? inventory, AccountProgressSummary expected) =>
+    public void Read_CountsTrophiesCoinsUnlockedHeroesAndPurchases_AndAnUnreadableSaveHoldsNone(string? progress, string? inventory, AccountProgressSummary expected) =>
         Assert.Equal(expected, AccountProgress.Read(Save(progress, inventory)));
 }

@@ -42,7 +42,9 @@ internal sealed class CloudSaveFixture : IDisposable
 
     public Func<PresencePingResult> Presence = () => new PresencePingResult { InstallationMutexStatus = PresenceInstallationMutexStatus.Ok, NextPingInSeconds = 30 };
 
-    public CloudSaveFixture()
+    /// <param name="scene">The game to start: the root object alone, or the whole game with its screens.</param>
+    /// <param name="seed">Fills the data folder before the start.</param>
+    public CloudSaveFixture(string scene = StartupFixture.RootOnlyScene, Action<string>? seed = null)
     {
         _scope = DevozoVezarServices.UseIsolatedScope();
         ServiceScope backend = DevozoVezarServices.Current;
@@ -69,11 +71,12 @@ internal sealed class CloudSaveFixture : IDisposable
             .On("add_OnSynced", args => Synced = (OnSyncedDelegate)args[0]!).On("remove_OnSynced", _ => Synced = null)
             .On("add_OnStorageInvalidated", _ => null).On("remove_OnStorageInvalidated", _ => null)
             .Proxy());
-        Game = new StartupFixture(configure: s =>
+        Game = new StartupFixture(scene, seed, s =>
         {
             s.Set<IConnectivity>(new ScriptedConnectivity(ConnectivityState.Connected));
             s.Set<IStopPrompt>(Prompt);
-            s.Set<IUiDirector>(Director);
+            // The whole game brings its own screens.
+            if (scene == StartupFixture.RootOnlyScene) s.Set<IUiDirector>(Director);
         });
         Game.RunUntilLoaded();
     }

@@ -320,7 +320,7 @@ public sealed class CloudSaveTests
     }
 
     [Fact]
-    public void TwoManualRestoresInARow_BringBackTheSaveThatRanBeforeTheFirst_AndARestoreWaitsForTheIdleMenu()
+    public void ARestore_KeepsTheSaveItReplacesAsACopyOfItsOwn_WhoseRestoreUndoesIt_AndARestoreWaitsForTheIdleMenu()
     {
         using var f = new CloudSaveFixture();
         f.StartCloud();
@@ -338,9 +338,13 @@ public sealed class CloudSaveTests
         Assert.True(f.Cloud.RestoreSaveBackup(PreCloudSaveBackup.LatestFileName));
         Assert.True(f.Game.RunUntil(Idle, 20 * 60), "did not happen: Idle");
         Assert.InRange(Played(), 700, 720);
-        Assert.True(f.Cloud.RestoreSaveBackup(PreCloudSaveBackup.LatestFileName));
+        // The copy brought back runs now; the save it replaced is the copy there is to bring back.
+        Assert.Equal([KeptSaves.ReplacedByRestorePrefix + ".save"], f.Cloud.ListSaveBackups());
+        Assert.True(f.Cloud.RestoreSaveBackup(KeptSaves.ReplacedByRestorePrefix + ".save"));
         Assert.True(f.Game.RunUntil(Idle, 20 * 60), "did not happen: Idle");
         Assert.InRange(Played(), before, before + 20);
+        string undone = Assert.Single(f.Cloud.ListSaveBackups());
+        Assert.InRange(CloudSaveStamp.PlayedSeconds(CloudSaveStamp.ReadProgress(KeptSaves.Load(f.Game.DataDir, undone))), 700, 720);
     }
 
     [Fact]

@@ -154,6 +154,8 @@ public sealed class SeasonPassManagerTests
         InventoryData stored = rig.Game.Stored<InventoryData>(InventoryData.SAVE_KEY);
         Assert.Contains(paid.ReceiptId!, stored.ProcessedSeasonPassReceipts!);
         Assert.Equal(gems + 5, stored.SavedInventoryItems![(int)InventoryItemType.Gems]);
+        // Recorded in that write, for a save restored from before it to take in.
+        Assert.Equal(5, stored.Grants!.Single(g => g is { Kind: GrantKind.SeasonPass } && g.Id == paid.ReceiptId).Items![(int)InventoryItemType.Gems]);
         BattlePassRewardReceipt receipt = rig.Pass.RewardReceipts[paid.ReceiptId!]!;
         Assert.True(receipt is { Applied: true, Applying: false, CachedFreeClaim: true });
         // A free claim is paid from the pass's snapshot; the recovery tells the container afterwards.

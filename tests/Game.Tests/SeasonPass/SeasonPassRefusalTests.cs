@@ -69,6 +69,7 @@ public sealed class SeasonPassRefusalTests
         Assert.Equal((gems, 1), (Gems, container.ReportedClaims));
         InventoryData stored = rig.Game.Stored<InventoryData>(InventoryData.SAVE_KEY);
         Assert.DoesNotContain(paid.ReceiptId!, stored.ProcessedSeasonPassReceipts ?? []);
+        Assert.DoesNotContain(stored.Grants ?? [], g => g.Id == paid.ReceiptId);
         Assert.Equal(gems, stored.SavedInventoryItems![(int)InventoryItemType.Gems]);
         Assert.Equal(BattlePassMilestoneStatus.Unclaimed, rig.Pass.CurrentData!.Tracks["battlepass_free"].Milestones[2].Status);
         Assert.False(rig.Pass.HasUnsettledRewards);

@@ -58,16 +58,7 @@ public sealed class AccountTests(PostgresFixture postgres) : IClassFixture<Postg
         Assert.Equal((long)Devices, await UserCountAsync(server.Options.Database!));
     }
 
-    private static async Task<long> UserCountAsync(string database)
-    {
-        await using System.Data.Common.DbConnection connection = database.StartsWith("sqlite:", StringComparison.Ordinal)
-            ? new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + database["sqlite:".Length..] + ";Pooling=false")
-            : new Npgsql.NpgsqlConnection(database["postgres:".Length..] + ";Pooling=false");
-        await connection.OpenAsync();
-        await using var command = connection.CreateCommand();
-        command.CommandText = "SELECT COUNT(*) FROM users";
-        return Convert.ToInt64(await command.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
-    }
+    private static Task<long> UserCountAsync(string database) => ServerDatabases.SqlAsync(database, "SELECT COUNT(*) FROM users");
 
     [SkippableTheory]
     [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]

@@ -30,7 +30,7 @@ public sealed class LoginFormsTests(PostgresFixture postgres) : IClassFixture<Po
             sessions.Add(await server.LogInDeviceAsync(device));
         var again = await server.LogInDeviceAsync(devices[0]);
 
-        await using var connection = await OpenAsync(server.Options.Database!);
+        await using var connection = await ServerDatabases.OpenAsync(server.Options.Database!);
         byte[] lookupKey = Convert.FromBase64String((string)(await ScalarAsync(connection, "SELECT value FROM server_keys WHERE purpose = 'identity-lookup'"))!);
         byte[] sealKey = Convert.FromBase64String((string)(await ScalarAsync(connection, "SELECT value FROM server_keys WHERE purpose = 'identity-seal'"))!);
         byte[] tokenKey = HKDF.DeriveKey(HashAlgorithmName.SHA256, s_secret, 32, info: Encoding.ASCII.GetBytes("tokens"));
@@ -78,15 +78,6 @@ public sealed class LoginFormsTests(PostgresFixture postgres) : IClassFixture<Po
         using var aes = new AesGcm(key, 16);
         aes.Decrypt(bytes.AsSpan(0, 12), bytes.AsSpan(28), bytes.AsSpan(12, 16), plain);
         return Encoding.UTF8.GetString(plain);
-    }
-
-    private static async Task<DbConnection> OpenAsync(string database)
-    {
-        DbConnection connection = database.StartsWith("sqlite:", StringComparison.Ordinal)
-            ? new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + database["sqlite:".Length..] + ";Pooling=false")
-            : new Npgsql.NpgsqlConnection(database["postgres:".Length..] + ";Pooling=false");
-        await connection.OpenAsync();
-        return connection;
     }
 
     private static async Task<object?> ScalarAsync(DbConnection connection, string sql)

@@ -1,10 +1,7 @@
-using System.Data.Common;
 using Bastionfray.Server.Tests.Postgres;
 using Bastionfray.Tests.ServerHarness;
 using Grpc.Core;
-using Microsoft.Data.Sqlite;
 using Nakama.Api;
-using Npgsql;
 
 namespace Bastionfray.Server.Tests.Data;
 
@@ -37,14 +34,5 @@ public sealed class StatementWriteTests(PostgresFixture postgres) : IClassFixtur
         Assert.Equal("Plain", accepted.PlayerProfile.DisplayName);
     }
 
-    private static async Task RunAsync(string database, string sql)
-    {
-        await using DbConnection connection = database.StartsWith("sqlite:", StringComparison.Ordinal)
-            ? new SqliteConnection("Data Source=" + database["sqlite:".Length..] + ";Pooling=false")
-            : new NpgsqlConnection(database["postgres:".Length..] + ";Pooling=false");
-        await connection.OpenAsync();
-        await using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        await command.ExecuteNonQueryAsync();
-    }
+    private static Task<long> RunAsync(string database, string sql) => ServerDatabases.SqlAsync(database, sql);
 }

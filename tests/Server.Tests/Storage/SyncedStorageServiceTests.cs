@@ -1,11 +1,9 @@
-using System.Data.Common;
 using Bastionfray.Server.Tests.Postgres;
 using Bastionfray.Tests.ServerHarness;
 using Google.Protobuf.WellKnownTypes;
 using Grpc.Core;
 using Microsoft.Data.Sqlite;
 using Nakama.Api;
-using Npgsql;
 using PutStatus = Nakama.Api.SyncedStoragePutObjectsAtomicResp.Types.PutObjectsStatus;
 using SyncState = Nakama.Api.SyncedStorageSynchronizeResp.Types.SynchronizeStatus;
 using CompleteStatus = Nakama.Api.SyncedStorageCompleteSyncResp.Types.CompleteSyncStatus;
@@ -266,21 +264,7 @@ public sealed class SyncedStorageServiceTests(PostgresFixture postgres) : IClass
         return new UserStorage(new SyncedStorage.SyncedStorageClient(server.Invoker), TestServer.Bearer(session.Token), session.UserId);
     }
 
-    /// <summary>Runs a statement about one user straight on the server's database; answers its first value.</summary>
-    static async Task<long> SqlAsync(string database, string userId, string sql)
-    {
-        await using DbConnection connection = database.StartsWith("sqlite:", StringComparison.Ordinal)
-            ? new SqliteConnection("Data Source=" + database["sqlite:".Length..] + ";Pooling=false")
-            : new NpgsqlConnection(database["postgres:".Length..] + ";Pooling=false");
-        await connection.OpenAsync();
-        await using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        var parameter = command.CreateParameter();
-        parameter.ParameterName = "@user";
-        parameter.Value = userId;
-        command.Parameters.Add(parameter);
-        return Convert.ToInt64(await command.ExecuteScalarAsync() ?? 0L, System.Globalization.CultureInfo.InvariantCulture);
-    }
+    static Task<long> SqlAsync(string database, string userId, string sql) => ServerDatabases.SqlAsync(database, sql, ("@user", userId));
 
     sealed record UserStorage(SyncedStorage.SyncedStorageClient Client, Metadata Headers, string UserId)
     {

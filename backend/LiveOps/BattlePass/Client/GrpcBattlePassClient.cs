@@ -33,6 +33,15 @@ public sealed class GrpcBattlePassClient : GrpcServiceClient<Wire.BattlePass.Bat
             : null;
     }
 
+    public async Task<BattlePassData?> ReadAsAsync(string instanceId, string sessionToken, CancellationToken cancellationToken)
+    {
+        if (string.IsNullOrEmpty(sessionToken)) throw new ArgumentException("Session token cannot be null or empty", nameof(sessionToken));
+        Wire.BattlePassSyncResp reply = await Stub.BattlePassSyncAsync(new Wire.BattlePassSyncReq { InstanceId = instanceId ?? "" }, UserHeaders(sessionToken), null,
+            cancellationToken).ConfigureAwait(false);
+        BattlePassProtoMapper.ThrowIfEpicFailure(reply.EpicFailure);
+        return BattlePassProtoMapper.ToData(reply.Data);
+    }
+
     public async Task<BattlePassData?> UnlockTrackAsync(string? instanceId, string? trackId, BattlePassReceipt? receipt, CancellationToken cancellationToken)
     {
         var request = new Wire.BattlePassUnlockTrackReq { InstanceId = instanceId ?? "", TrackId = trackId ?? "" };

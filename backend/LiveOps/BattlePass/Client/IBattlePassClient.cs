@@ -33,6 +33,10 @@ public interface IBattlePassClient : INakamaClient
     Task<BattlePassData?> UnlockTrackAsync(string? instanceId, string? trackId, BattlePassReceipt? receipt, CancellationToken cancellationToken);
 
     Task<Dictionary<string, BattlePassConfig?>> GetConfigsAsync(IReadOnlyList<string> instanceIds, CancellationToken cancellationToken);
+
+    /// <summary>The pass of the account whose access token <paramref name="sessionToken"/> is, by a sync that reports nothing;
+    /// absent when the reply has no data, or the client cannot read another account's.</summary>
+    Task<BattlePassData?> ReadAsAsync(string instanceId, string sessionToken, CancellationToken cancellationToken) => Task.FromResult<BattlePassData?>(null);
 }
 
 #if DEBUG

@@ -12,8 +12,8 @@ using Bastionfray.Game.Core.Ports.Combat;
 namespace Bastionfray.Game.Battle.Combat.Cannon;
 
 /// <summary>The barrel's aim of one cannon: the shown yaw and pitch, the drag's goal and the smoothed
-/// base the sway rides on, the turn's aim a cancelled drag snaps back to, the drag in progress (held on
-/// the allowed aims of a guided shot), the idle sway and the dimmed line while a release would cancel.</summary>
+/// base the sway rides on, the turn's aim a cancelled or refused drag snaps back to, the drag in
+/// progress, the idle sway and the dimmed line while a release would cancel.</summary>
 internal sealed class CannonAim(CannonShooter owner, ServiceRef<IShotTutorial> tutorial, ServiceRef<IShotHud> hud)
 {
     float _yaw, _pitch, _targetYaw, _targetPitch, _baseYaw, _basePitch, _originalYaw, _originalPitch;
@@ -25,7 +25,6 @@ internal sealed class CannonAim(CannonShooter owner, ServiceRef<IShotTutorial> t
     float _yawSway, _pitchSway, _yawSwayVelocity, _pitchSwayVelocity;
     bool _aimLineDimmed;
     Color _aimLineStart, _aimLineEnd;
-    readonly GuidedAim _guided = new();
 
     public float Yaw => _yaw;
     public float Pitch => _pitch;
@@ -50,7 +49,6 @@ internal sealed class CannonAim(CannonShooter owner, ServiceRef<IShotTutorial> t
         if (owner.pitchPivot is not null) _pitch = Math.Clamp(Wrap180(Quat.ToEuler(owner.pitchPivot.LocalRotation).X), owner.minPitch, owner.maxPitch);
         _targetYaw = _baseYaw = _originalYaw = _yaw;
         _targetPitch = _basePitch = _originalPitch = _pitch;
-        _guided.Placed();
     }
 
     /// <summary>The turn's aim, to snap back to, is where the barrel stands now.</summary>
@@ -58,7 +56,6 @@ internal sealed class CannonAim(CannonShooter owner, ServiceRef<IShotTutorial> t
     {
         _originalYaw = _baseYaw = _yaw;
         _originalPitch = _basePitch = _pitch;
-        _guided.Placed();
     }
 
     static float Wrap180(float degrees)
@@ -80,7 +77,6 @@ internal sealed class CannonAim(CannonShooter owner, ServiceRef<IShotTutorial> t
         _yaw = _baseYaw = _targetYaw = Math.Clamp(yaw, owner.minYaw, owner.maxYaw);
         _pitch = _basePitch = _targetPitch = Math.Clamp(pitch, owner.minPitch, owner.maxPitch);
         ApplyTransforms();
-        _guided.Placed();
     }
 
     void ApplyDisplayedYawPitchInstant(float yaw, float pitch)
@@ -105,7 +101,7 @@ internal sealed class CannonAim(CannonShooter owner, ServiceRef<IShotTutorial> t
     }
 
     /// <summary>The finger's press, drag and release on the barrel: the press starts the drag, the drag
-    /// turns the goal within the limits, the release fires, refuses a tutorial aim, or snaps back.</summary>
+    /// turns the goal within the limits, the release fires or snaps back.</summary>
     public void HandleDrag(InputHandler input)
     {
         if (input.isDown)
@@ -118,8 +114,6 @@ internal sealed class CannonAim(CannonShooter owner, ServiceRef<IShotTutorial> t
             AimingThisDrag = true;
             owner.SetHolding(true);
             _lastScreenPos = input.InputScreenPos;
-            if (IsGuided(out List<Vector2> slots, out float tolerance) && _guided.Press(new Vector2(_yaw, _pitch), slots, tolerance) is { } start)
-                (_targetYaw, _targetPitch) = (start.X, start.Y);
             if (!owner.fireOnRelease) owner.TryFire();
         }
         if (!AimingThisDrag) return;
@@ -130,15 +124,12 @@ internal sealed class CannonAim(CannonShooter owner, ServiceRef<IShotTutorial> t
             Vector3 delta = position - _lastScreenPos;
             _lastScreenPos = position;
             float dt = Time.DeltaTime;
-            Vector2 turn = Vector2.Zero;
             if (owner.autoScrollEnabled && MathF.Abs(_cachedAutoScrollX) >= owner.autoScrollScreenPercent * Screen.Width * 0.5f)
-                turn.X = owner.autoScrollStrength * MathF.Sign(_cachedAutoScrollX) * dt;
+                _targetYaw += owner.autoScrollStrength * MathF.Sign(_cachedAutoScrollX) * dt;
             _cachedAutoScrollX += delta.X;
-            turn += TakeDragAimDelta(new Vector2(delta.X, delta.Y));
-            var aim = new Vector2(_targetYaw, _targetPitch);
-            aim = IsGuided(out List<Vector2> slots, out float tolerance) ? _guided.Move(aim, turn, slots, tolerance) : aim + turn;
-            _targetYaw = Math.Clamp(aim.X, owner.minYaw, owner.maxYaw);
-            _targetPitch = Math.Clamp(aim.Y, owner.minPitch, owner.maxPitch);
+            Vector2 turn = TakeDragAimDelta(new Vector2(delta.X, delta.Y));
+            _targetYaw = Math.Clamp(_targetYaw + turn.X, owner.minYaw, owner.maxYaw);
+            _targetPitch = Math.Clamp(_targetPitch + turn.Y, owner.minPitch, owner.maxPitch);
             float k = owner.aimSmoothing <= 0f ? 1f : Math.Clamp(1f - MathF.Exp(-owner.aimSmoothing * dt), 0f, 1f);
             _baseYaw += k * CannonShooter.WrappedDelta(_baseYaw, _targetYaw);
             _basePitch += k * (_targetPitch - _basePitch);
@@ -154,15 +145,11 @@ internal sealed class CannonAim(CannonShooter owner, ServiceRef<IShotTutorial> t
             ApplyDisplayedYawPitchInstant(yaw, pitch);
             owner.TryFire();
         }
-        else if (!canceled && owner.fireOnRelease)
+        else
         {
-            // The aim stays where the drag left it, so the next drag carries on from there.
-            _targetYaw = _baseYaw;
-            _targetPitch = _basePitch;
-            tutorial.Value?.OnTutorialAimRefused();
+            if (!canceled && owner.fireOnRelease) tutorial.Value?.OnTutorialAimRefused();
+            StartSnapBack(false);
         }
-        else StartSnapBack(false);
-        _guided.Release();
         hud.Value?.SetShootState(false);
         AimingThisDrag = false;
     }
@@ -189,31 +176,24 @@ internal sealed class CannonAim(CannonShooter owner, ServiceRef<IShotTutorial> t
         return GetDragAimDelta(taken.X, taken.Y);
     }
 
-    /// <summary>The allowed aims of a guided shot within the barrel's limits, and their tolerance; false
-    /// when the shot is free.</summary>
-    bool IsGuided(out List<Vector2> slots, out float tolerance)
-    {
-        if (tutorial.Value is not { tutorialAimRestrictionEnabled: true } guide)
-        {
-            (slots, tolerance) = ([], 0f);
-            return false;
-        }
-        slots = guide.tutorialAimSlots
-            .Select(s => new Vector2(Math.Clamp(s.yaw, owner.minYaw, owner.maxYaw), Math.Clamp(s.pitch, owner.minPitch, owner.maxPitch))).ToList();
-        tolerance = guide.tutorialAimTolerance;
-        return true;
-    }
-
-    /// <summary>What a release now fires along: the shown aim; during a guided shot the allowed aim the
-    /// drag holds on (at rest, the one a press would start on), and none away from them.</summary>
+    /// <summary>What a release now fires along: the shown aim, or during a guided shot the allowed aim
+    /// nearest it (in the larger of the two axes, the first on ties) when that lies within the tolerance;
+    /// false when none does.</summary>
     public bool TryGetValidTutorialAim(out float yaw, out float pitch)
     {
         yaw = _yaw;
         pitch = _pitch;
-        if (!IsGuided(out List<Vector2> slots, out float tolerance)) return true;
-        Vector2? on = AimingThisDrag ? _guided.Held : _guided.StartOn(new Vector2(_yaw, _pitch), slots, tolerance);
-        if (on is not { } slot) return false;
-        (yaw, pitch) = (slot.X, slot.Y);
+        if (tutorial.Value is not { tutorialAimRestrictionEnabled: true } guide) return true;
+        TutorialAimSlot? nearest = null;
+        float least = float.PositiveInfinity;
+        foreach (TutorialAimSlot slot in guide.tutorialAimSlots)
+        {
+            var clamped = new TutorialAimSlot(Math.Clamp(slot.yaw, owner.minYaw, owner.maxYaw), Math.Clamp(slot.pitch, owner.minPitch, owner.maxPitch));
+            float error = MathF.Max(MathF.Abs(CannonShooter.WrappedDelta(_yaw, clamped.yaw)), MathF.Abs(_pitch - clamped.pitch));
+            if (error < least) (nearest, least) = (clamped, error);
+        }
+        if (nearest is not { } on || least > guide.tutorialAimTolerance) return false;
+        (yaw, pitch) = (on.yaw, on.pitch);
         return true;
     }
 

@@ -71,13 +71,7 @@ public sealed partial class CannonShooter
             return;
         }
         SetAimLineEnabled(true);
-        // During a guided shot the line shows the allowed aim a release fires along.
-        float yaw = Aim.Yaw, pitch = Aim.Pitch;
-        bool snapped = IsLocalHuman && Tutorial is { tutorialAimRestrictionEnabled: true } && Aim.TryGetValidTutorialAim(out yaw, out pitch)
-            && (yaw != Aim.Yaw || pitch != Aim.Pitch);
-        if (snapped) GetFireDirForYawPitchUnrestored(yaw, pitch);
         ProjectileLaunchPose pose = ResolveProjectileLaunchPose(null, out _);
-        if (snapped) Aim.ApplyTransforms();
         if (ammo.projectilePrefab?.GetComponent<RayShoot>() is { } beam)
         {
             DrawBeamPreview(aimLine, beam, ammo, pose.Position, ProjectileDefinition.NormalizeOrZero(pose.Direction));

@@ -43,6 +43,19 @@ public sealed partial class ModeManager
 
     float CastleHealth01(int team) => Spawner?.GetCastleContainerObject(team)?.GetComponent<CastleHealth>()?.Health01 ?? 0f;
 
+    // The end event of the booked match, sent by StopLevelTracking.
+    Action? _heldFinish;
+
+    /// <summary>The match is booked: its end event takes the counters as the booking leaves them, and goes
+    /// once what the deciding shot set off has played out, so that it counts the heroes killed meanwhile.</summary>
+    void HoldMatchFinish(bool won)
+    {
+        if (_heldFinish is null && Progress?.LevelTracking is { Match: { FinishSent: false } match } tracking)
+            _heldFinish = Analytics?.HoldMatchFinish(tracking, match, won);
+    }
+
+    /// <summary>Sends the match's end event, once: the one held since the booking, else one with
+    /// <paramref name="hasWon"/>, and a match without an outcome as left.</summary>
     public void StopLevelTracking(bool hasWon)
     {
         if (Progress?.LevelTracking is not { Match: { FinishSent: false } match } tracking) return;
@@ -52,7 +65,9 @@ public sealed partial class ModeManager
             match.EndReason = MatchEndReason.game_abandoned;
             UpdateMatchTelemetry(tracking);
         }
-        Analytics?.SendMatchFinish(tracking, match, hasWon, false);
+        if (_heldFinish is { } held) held();
+        else Analytics?.SendMatchFinish(tracking, match, hasWon, false);
+        _heldFinish = null;
         match.FinishSent = true;
         if (Progress?.Tracking is { } counters) counters.CurrentTurnNumber = -1;
         Analytics?.SaveMatchTracking(tracking);

@@ -72,7 +72,7 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
 
     void IFinishedMatch.KeepResult(bool won)
     {
-        StopLevelTracking(won);
+        HoldMatchFinish(won);
         HasWon = won;
         HasLooseLastGame = !won;
     }
@@ -158,6 +158,7 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
         SeasonPassMatchOwnerId = _seasonPassTokens.Value?.PassProgressOwnerId;
         _gameOver = false;
         _outcomeDecided = false;
+        _heldFinish = null;
         if (Spawner is not { } spawner)
         {
             Log.Error("ModeManager: no castle spawner; the match cannot start.");

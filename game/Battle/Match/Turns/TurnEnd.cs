@@ -115,6 +115,8 @@ internal sealed class TurnEnd(
         bool firstMatch = turn.PlayedMatches == 0;
         mode.Value?.RecordMatchOutcome(winCon, losingTeamIndex);
         if (!skipImpactHold && turn.EndImpactHoldSeconds > 0f) yield return pauses.WaitUnpaused(turn.EndImpactHoldSeconds);
+        // The deciding shot has played out: the end event counts the heroes it killed in the hold too.
+        mode.Value?.StopLevelTracking(losingTeamIndex == 1);
         cameras.Value?.ForceNextTransitionCut();
         turn.FinishGame();
         if (losingTeamIndex >= 0) cameras.Value?.SetObserver(Math.Clamp(1 - losingTeamIndex, 0, turn.TeamCount - 1));

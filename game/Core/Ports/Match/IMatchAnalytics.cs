@@ -14,6 +14,10 @@ public interface IMatchAnalytics
     /// <summary>"gameplay_end" of a match record.</summary>
     void SendMatchFinish(LevelTracking tracking, MatchAnalyticsData match, bool hasWon, bool recovered) { }
 
+    /// <summary>"gameplay_end" of a match just booked, with the counters as the booking leaves them; the
+    /// returned action sends it, with the decks' results as they stand then.</summary>
+    Action HoldMatchFinish(LevelTracking tracking, MatchAnalyticsData match, bool hasWon) => () => SendMatchFinish(tracking, match, hasWon, false);
+
     void SaveMatchTracking(LevelTracking tracking) { }
 
     /// <summary>Waits for the checkpoint writes queued so far; false when they did not reach the disk in time.</summary>

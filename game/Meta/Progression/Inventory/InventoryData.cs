@@ -5,7 +5,7 @@ namespace Bastionfray.Game.Meta.Progression.Inventory;
 
 /// <summary>
 /// The inventory section "PI": the amount of each currency, and the identifiers that make store
-/// transactions, started purchases and gifts count once.
+/// transactions, started purchases and gifts count once, and what each such grant added.
 /// </summary>
 public class InventoryData : BaseSave
 {
@@ -24,6 +24,8 @@ public class InventoryData : BaseSave
     [JsonPropertyName("SPR"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public HashSet<string>? ProcessedSeasonPassReceipts;
     /// <summary>Products whose purchase started and is not yet granted.</summary>
     [JsonPropertyName("IP")] public HashSet<string>? PendingIapProductIds = new(StringComparer.Ordinal);
+    /// <summary>What each gift, season pass reward and purchase since this record began added, written with it.</summary>
+    [JsonPropertyName("GR"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public List<GrantRecord>? Grants;
 
     public InventoryData() { }
 

@@ -14,8 +14,8 @@ using Bastionfray.Sdk.Facade;
 namespace Bastionfray.Game.Meta.Shop.Purchases;
 
 // What each product grants. Every check that can refuse a grant runs before anything is added; the
-// grant, the processed transaction, the cleared pending mark and the history entry reach the save
-// file in one write, before anything is presented.
+// grant, the processed transaction, the cleared pending mark, the history entry and the grant's record
+// reach the save file in one write, before anything is presented.
 public sealed partial class IAPManager
 {
     [Needs] readonly ServiceRef<ForgePassProgress> _forgePassProgress = default;
@@ -27,7 +27,9 @@ public sealed partial class IAPManager
     /// <summary>True when the grant was applied and saved (whatever its presentation does); false when nothing was granted.</summary>
     public bool PurchseReward(string productId, string transactionId, bool silent)
     {
-        if (!CanBook || _progressManager.Value is not { } progress || !GrantPersistentEntitlement(productId)) return false;
+        if (!CanBook || _progressManager.Value is not { } progress || _gameDataManager.Value is not { } game) return false;
+        Holdings before = GrantJournal.Before(game);
+        if (!GrantPersistentEntitlement(productId)) return false;
         IAPOfferType offer = ProductIds.OfferTypeOf(productId);
         GrantAnalytics analytics = new(_progressionAnalytics.Value, m_triggerBy);
         bool placedHero = false;
@@ -90,6 +92,7 @@ public sealed partial class IAPManager
 
         Ledger.MarkProcessed(transactionId);
         progress.AddIAPID(GetIAPIDbyProduct(productId));
+        GrantJournal.Record(game, before, GrantKind.Purchase, transactionId, GetIAPIDbyProduct(productId));
         if (!Ledger.Settle(productId))
         {
             // Booked in memory only: the store keeps the transaction, and its next delivery finds it

@@ -1,4 +1,5 @@
 using System.Collections;
+using Bastionfray.Game.Meta.Startup.Saving;
 
 namespace Bastionfray.Game.Meta.Startup.Services;
 
@@ -99,8 +100,11 @@ public interface ICloudSaveController
     void SaveAndSyncNow();
     Task<bool> PushDebugFullSaveResetAsync();
 
-    /// <summary>The copies of the local save kept before a cloud save replaced it (file names; empty when none).</summary>
+    /// <summary>The copies of the save kept beside it that can be brought back (file names; empty when none).</summary>
     string[] ListSaveBackups();
+
+    /// <summary>Each kept copy as the player is offered it: what the running save holds that it lacks.</summary>
+    IReadOnlyList<EarlierSave> DescribeSaveBackups();
 
     /// <summary>Brings a kept copy back once the main menu is idle (within a few seconds, else not at all).</summary>
     void RestoreSaveBackupWhenIdle(string fileName);

@@ -55,8 +55,8 @@ public sealed class AccountLinkingUI : Behaviour, IAccountLinkPrompts
 
     protected override void Awake()
     {
-        ThisValues = [.. Enumerable.Range(0, 3).Select(i => UIPanel.FindDescendant(SceneObject, "This" + i)!.GetComponent<Label>()!)];
-        OtherValues = [.. Enumerable.Range(0, 3).Select(i => UIPanel.FindDescendant(SceneObject, "Other" + i)!.GetComponent<Label>()!)];
+        ThisValues = [.. Enumerable.Range(0, AccountTemplate.ChoiceRows).Select(i => UIPanel.FindDescendant(SceneObject, "This" + i)!.GetComponent<Label>()!)];
+        OtherValues = [.. Enumerable.Range(0, AccountTemplate.ChoiceRows).Select(i => UIPanel.FindDescendant(SceneObject, "Other" + i)!.GetComponent<Label>()!)];
         Wire("BTN_AccountClose", Close);
         Wire("BTN_SendCode", () => _ = SendCodeAsync());
         Wire("BTN_LinkEmail", () => _ = LinkEmailAsync());
@@ -243,11 +243,18 @@ public sealed class AccountLinkingUI : Behaviour, IAccountLinkPrompts
 
     static void Fill(Label[]? labels, AccountProgressSummary summary)
     {
-        if (labels is not { Length: 3 }) return;
+        if (labels is not { Length: AccountTemplate.ChoiceRows }) return;
         CultureInfo culture = CultureInfo.InvariantCulture;
         labels[0].Text = summary.Trophies.ToString("N0", culture);
         labels[1].Text = summary.Coins.ToString("N0", culture);
         labels[2].Text = summary.Heroes.ToString("N0", culture);
+        labels[3].Text = summary.Purchases.ToString("N0", culture);
+        labels[4].Text = summary.Pass switch
+        {
+            null => "–",
+            { Premium: true } pass => Term("PassPremiumX", "Premium, {0}", pass.Tokens.ToString("N0", culture)),
+            var pass => pass.Tokens.ToString("N0", culture),
+        };
     }
 
     void AnswerChoice(AccountKeepChoice choice)

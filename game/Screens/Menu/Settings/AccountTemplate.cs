@@ -79,15 +79,16 @@ public static class AccountTemplate
     {
         RectTransform overlay = Overlay(root, "ConflictPanel");
         UiImage card = UiBuild.Image(overlay.Transform, "Card", s_card, UiBuild.Rounded);
-        UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(960, 1240));
+        UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(960, 1460));
         Transform c = card.Transform;
         Label title = Text(c, "Title", "Account/ConflictTitle", "This login belongs to another account", 50f, Color.White, new Vector2(860, 150), -110);
         title.Bold = true;
-        Text(c, "Text", "Account/ConflictText", "Which progress do you want to keep? The other one is kept aside.", 38f, s_soft, new Vector2(860, 150), -250);
+        Text(c, "Text", "Account/ConflictText", ConflictText, 38f, s_soft, new Vector2(860, 150), -250);
         // Three columns inside the rows' band (880 wide): what, this device, the other account.
         Text(c, "HeaderThis", "Account/ThisDevice", "This device", 38f, s_accent, new Vector2(ValueWidth, 80), -370, ThisColumn);
         Text(c, "HeaderOther", "Account/OtherAccount", "Other account", 38f, s_accent, new Vector2(ValueWidth, 80), -370, OtherColumn);
-        (string Term, string Fallback)[] rows = [("Account/Trophies", "Trophies"), ("Account/Coins", "Coins"), ("Account/Heroes", "Heroes")];
+        (string Term, string Fallback)[] rows = [("Account/Trophies", "Trophies"), ("Account/Coins", "Coins"), ("Account/Heroes", "Heroes"),
+            ("Account/Purchases", "Purchases"), ("Account/SeasonPass", "Season pass")];
         ui.ThisValues = new Label[rows.Length];
         ui.OtherValues = new Label[rows.Length];
         for (int i = 0; i < rows.Length; i++)
@@ -103,11 +104,16 @@ public static class AccountTemplate
             ui.OtherValues[i] = UiBuild.Text(c, "Other" + i, "0", 44f, Color.White);
             UiBuild.Place(ui.OtherValues[i].RectTransform, new Vector2(0.5f, 1f), new Vector2(ValueWidth, 80), new Vector2(OtherColumn, y));
         }
-        ui.KeepThisButton = Action(c, "BTN_KeepThis", "Account/KeepThis", "Keep this progress", s_accent, new Vector2(820, 110), new Vector2(0, -820));
-        ui.SwitchButton = Action(c, "BTN_SwitchOther", "Account/SwitchOther", "Switch to other progress", s_row, new Vector2(820, 110), new Vector2(0, -950), Color.White);
-        ui.ConflictCancelButton = Action(c, "BTN_ConflictCancel", "Account/Cancel", "Cancel", s_field, new Vector2(820, 100), new Vector2(0, -1075), Color.White);
+        ui.KeepThisButton = Action(c, "BTN_KeepThis", "Account/KeepThis", "Keep this progress", s_accent, new Vector2(820, 110), new Vector2(0, -1040));
+        ui.SwitchButton = Action(c, "BTN_SwitchOther", "Account/SwitchOther", "Switch to other progress", s_row, new Vector2(820, 110), new Vector2(0, -1170), Color.White);
+        ui.ConflictCancelButton = Action(c, "BTN_ConflictCancel", "Account/Cancel", "Cancel", s_field, new Vector2(820, 100), new Vector2(0, -1295), Color.White);
         return overlay.SceneObject;
     }
+
+    /// <summary>The rows of the choice: trophies, coins, heroes, store purchases and the season pass.</summary>
+    public const int ChoiceRows = 5;
+
+    const string ConflictText = "Which progress do you want to keep? The other one is kept aside. A season pass bought on either comes along.";
 
     const float ThisColumn = 10f, OtherColumn = 290f, ValueWidth = 260f;
 
@@ -149,7 +155,7 @@ public static class AccountTemplate
         return button;
     }
 
-    static Label Text(Transform parent, string name, string term, string fallback, float size, Color color, Vector2 box, float y, float x = 0)
+    internal static Label Text(Transform parent, string name, string term, string fallback, float size, Color color, Vector2 box, float y, float x = 0)
     {
         Label label = UiBuild.Text(parent, name, fallback, size, color);
         UiBuild.Place(label.RectTransform, new Vector2(0.5f, 1f), box, new Vector2(x, y));
@@ -160,7 +166,7 @@ public static class AccountTemplate
         return label;
     }
 
-    static void Localize(Label label, string term, string fallback)
+    internal static void Localize(Label label, string term, string fallback)
     {
         label.Text = fallback;
         LocalizedLabel localized = label.SceneObject.AddComponent<LocalizedLabel>();

@@ -87,7 +87,7 @@ public static class SettingsTemplate
         OneLine(review);
         review.OnClick.AddListener(settings.ClickOnReviewPurchases);
         settings.ReviewPurchasesButton = review.SceneObject;
-        // Menu only, never with the review button: brings back the save kept before a cloud save replaced it.
+        // Menu only, never with the review button: opens the card that asks which kept save to bring back.
         Button restore = UiBuild.Button(c, "BTN_RestoreSave", "Restore earlier save", s_accent, new Vector2(800, 120));
         Localize(restore.GetComponentInChildren<Label>(true)!, "Phrases/RestoreEarlierSave", "Restore earlier save");
         UiBuild.Place(restore.RectTransform, new Vector2(0.5f, 1f), new Vector2(800, 120), new Vector2(0, -RowY(7)));
@@ -101,6 +101,7 @@ public static class SettingsTemplate
         close.Transform.SetAsLastSibling();
         settings.ReviewPurchasesPanel = ReviewPurchasesTemplate.Build(root.Transform).SceneObject;
         settings.AccountPanel = AccountTemplate.Build(root.Transform);
+        settings.RestorePanel = RestoreSaveTemplate.Build(root.Transform);
         settings.languagePopupBackground = popupBackground;
         settings.languageSelectedSprite = UiBuild.RoundedIn(s_accent);
         // Added last, so the card's look is cached with everything on it.

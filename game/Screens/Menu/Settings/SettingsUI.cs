@@ -22,8 +22,8 @@ using Bastionfray.Game.Core.Ports.Startup;
 
 /// <summary>
 /// The player's options: music, sound effects and vibration, the language with its popup of
-/// language buttons, the support mail, the privacy page, the consent settings and, opened from a
-/// match, leaving it. The switches and the language live in the options section of the save,
+/// language buttons, the support mail, the privacy page, the consent settings, the card that brings a
+/// kept save back and, opened from a match, leaving it. The switches and the language live in the options section of the save,
 /// which stores every change itself; this screen flips them and re-applies sound and language.
 /// </summary>
 public sealed class SettingsUI : UIPanel
@@ -68,6 +68,7 @@ public sealed class SettingsUI : UIPanel
     public SceneObject? RestoreSaveButton;
     public SceneObject? AccountButton;
     public AccountLinkingUI? AccountPanel;
+    public RestoreSaveUI? RestorePanel;
     public string SUPPORT_EMAIL_ADRESS = DefaultSupportAddress;
     public string PrivacyPolicyUrl = DefaultPrivacyPage;
     [NoClone] public Action? OnGDPRClose;
@@ -114,6 +115,7 @@ public sealed class SettingsUI : UIPanel
         RestoreSaveButton?.SetActive(redirect != 1 && !IsReviewSandbox && _cloudSaveController.Value is { } cloud && cloud.ListSaveBackups().Length > 0);
         AccountButton?.SetActive(redirect != 1 && !IsReviewSandbox && _accountLinks.Value is not null);
         AccountPanel?.SceneObject.SetActive(false);
+        RestorePanel?.Close();
         updateToggleView();
     }
 
@@ -307,10 +309,18 @@ public sealed class SettingsUI : UIPanel
 
     public void OnGDPRButtonClick() => _consentSettings.Value?.ShowGDPRSettings(OnGDPRClose);
 
-    /// <summary>Closes the settings and restores the kept save once the main menu is back.</summary>
+    /// <summary>Asks which kept save to bring back, and what the current save has that it lacks.</summary>
     public void ClickOnRestoreSave()
     {
-        if (_cloudSaveController.Value is not { } cloud || cloud.ListSaveBackups() is not [var fileName, ..]) return;
+        if (RestorePanel is null) return;
+        RestorePanel.OnRestore = RestoreWhenIdle;
+        RestorePanel.Open();
+    }
+
+    /// <summary>Closes the settings and restores the chosen save once the main menu is back.</summary>
+    void RestoreWhenIdle(string fileName)
+    {
+        if (_cloudSaveController.Value is not { } cloud) return;
         ClosePanel();
         cloud.RestoreSaveBackupWhenIdle(fileName);
     }

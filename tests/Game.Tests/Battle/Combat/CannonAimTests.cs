@@ -2,6 +2,7 @@ using System.Numerics;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Input;
 using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Battle.Catalogue.Heroes;
 using Bastionfray.Game.Battle.Combat.Cannon;
 using Bastionfray.Game.Battle.Combat.Projectiles;
@@ -10,6 +11,7 @@ using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Ports.Combat;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Screens.Tutorial;
 
 namespace Bastionfray.Game.Tests.Battle.Combat;
 
@@ -120,32 +122,85 @@ public sealed class CannonAimTests : IDisposable
         Assert.InRange(right / 195f * 270f, cannon.maxYaw, cannon.maxYaw - cannon.minYaw);
     }
 
-    sealed class AimTutorial(TutorialAimSlot slot) : IShotTutorial
+    /// <summary>The first match's shot as shipped: its allowed aims and tolerance read from the content.</summary>
+    sealed class ShippedAims : IShotTutorial
     {
+        public readonly TutorialAims Aims = TutorialAims.Load(Content.LoadText);
+        public int Refused;
         public bool tutorialAimRestrictionEnabled => true;
-        public IReadOnlyList<TutorialAimSlot> tutorialAimSlots => [slot];
-        public float tutorialAimTolerance => 4f;
+        public IReadOnlyList<TutorialAimSlot> tutorialAimSlots => Aims.Slots;
+        public float tutorialAimTolerance => Aims.Tolerance;
+        public void OnTutorialAimRefused() => Refused++;
     }
 
-    [Fact]
-    public void TutorialShot_LineEndsWhereTheReleaseFires_WhenTheAimIsNearAnAllowedOne()
+    // Where the release leaves the aim, in degrees from the first shipped aim, and whether it fires along
+    // that aim; the shipped tolerance is 4 degrees in the larger of the two axes.
+    public static readonly TheoryData<float, float, bool> Releases = new()
     {
-        var effect = new RecordingEffect();
-        CannonShooter cannon = ShotFixture.Cannon(new Vector3(0f, 2f, 0f), ShotFixture.Shot(effect), pitch: -20f);
-        cannon.aimLine = ShotLooks.AddAimLine(new SceneObject("AimLine"));
-        _range.Frame();
-        Vector3 free = cannon.TrajectoryImpactPreview!.Transform.Position;
-        World.Current.Services.Set<IShotTutorial>(new AimTutorial(new TutorialAimSlot(3.5f, -23f)));
-        _range.Game.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
-        Vector3 marker = cannon.TrajectoryImpactPreview!.Transform.Position;
-        Assert.True(Vector3.Distance(free, marker) > 2f, $"the line did not move to the allowed aim ({free} -> {marker})");
-        Assert.Equal((0f, -20f), (cannon.Yaw, cannon.Pitch));
+        { 0.5f, -0.3f, true },
+        { 2f, 0f, true },
+        { 0f, 3.9f, true },
+        { -3.9f, 3.9f, true },
+        { 4.1f, 0f, false },
+        { 0f, 4.1f, false },
+        { -4.1f, 1f, false },
+    };
 
-        Drag(new Vector2(200f, 300f), new Vector2(200f, 300f), 1);
-        Assert.Equal((3.5f, -23f), (cannon.Yaw, cannon.Pitch));
-        Assert.True(_range.RunUntil(() => effect.Impacts.Count > 0, 600), "the shot never struck");
-        Vector3 struck = effect.Impacts[0].point;
-        Assert.True(Vector3.Distance(new Vector3(struck.X, 0f, struck.Z), new Vector3(marker.X, 0f, marker.Z)) < 1.5f, $"marker {marker}, struck {struck}");
+    [Theory]
+    [MemberData(nameof(Releases))]
+    public void GuidedShot_AfterADragThatPassedAnAllowedAimWide_FiresExactlyAlongItWithinTheTolerance_ElseSnapsBack(float yawOff, float pitchOff, bool fires)
+    {
+        var tutorial = new ShippedAims();
+        Assert.True(tutorial.Aims.Tolerance == 4f, $"the table is written for a tolerance of 4 degrees, the content ships {tutorial.Aims.Tolerance}");
+        TutorialAimSlot slot = tutorial.Aims.Slots[0];
+        // The turn's aim is 2.5 degrees below the allowed aim, well beyond a quarter of the tolerance.
+        const float wide = 2.5f;
+        CannonShooter cannon = ShotFixture.Cannon(new Vector3(0f, 2f, 0f), ShotFixture.Shot(new RecordingEffect()), pitch: slot.pitch + wide);
+        cannon.aimLine = ShotLooks.AddAimLine(new SceneObject("AimLine"));
+        World.Current.Services.Set<IShotTutorial>(tutorial);
+        _range.Game.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
+        (float turnYaw, float turnPitch) = (cannon.Yaw, cannon.Pitch);
+
+        // Across the allowed aim from 8 degrees on one side to 8 on the other, then to where it lets go.
+        Vector2 perPixel = new(cannon.GetDragAimDelta(1f, 0f).X, cannon.GetDragAimDelta(0f, 1f).Y);
+        Vector2 Pixels(float yaw, float pitch) => new Vector2(yaw - turnYaw, pitch - turnPitch) / perPixel;
+        var from = new Vector2(270f, 600f);
+        _input.Press(from);
+        _range.Frame();
+        Vector2 at = from;
+        foreach (Vector2 to in (Vector2[])[Pixels(slot.yaw - 8f, slot.pitch + wide), Pixels(slot.yaw + 8f, slot.pitch + wide), Pixels(slot.yaw + yawOff, slot.pitch + pitchOff)])
+        {
+            Vector2 start = at;
+            for (int i = 1; i <= 40; i++)
+            {
+                _input.MoveTo(at = start + (from + to - start) * (i / 40f));
+                _range.Frame();
+            }
+        }
+        Assert.True(_range.RunUntil(() => MathF.Abs(cannon.Yaw - cannon.TargetYaw) < 0.005f && MathF.Abs(cannon.Pitch - cannon.TargetPitch) < 0.005f, 300),
+            "the barrel did not come to the drag's aim");
+        Assert.Equal((slot.yaw + yawOff, slot.pitch + pitchOff), (cannon.Yaw, cannon.Pitch), new AimComparer(0.01f));
+        _input.Release(at);
+        _range.Frame();
+
+        string where = $"a release {yawOff}, {pitchOff} degrees from ({slot.yaw}, {slot.pitch})";
+        if (fires)
+        {
+            Assert.True(cannon.hasShotThisTurn, $"{where} did not fire");
+            Assert.Equal((slot.yaw, slot.pitch), (cannon.Yaw, cannon.Pitch));
+            Assert.Equal(0, tutorial.Refused);
+            return;
+        }
+        Assert.False(cannon.hasShotThisTurn, $"{where} fired along ({cannon.Yaw}, {cannon.Pitch})");
+        Assert.Equal(1, tutorial.Refused);
+        Assert.True(_range.RunUntil(() => (cannon.Yaw, cannon.Pitch) == (turnYaw, turnPitch), 120),
+            $"{where} left the aim at ({cannon.Yaw}, {cannon.Pitch}), not back at the turn's ({turnYaw}, {turnPitch})");
+    }
+
+    sealed class AimComparer(float within) : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) <= within && MathF.Abs(a.Item2 - b.Item2) <= within;
+        public int GetHashCode((float, float) aim) => 0;
     }
 
     [Fact]

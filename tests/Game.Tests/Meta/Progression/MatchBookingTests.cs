@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Bastionfray.Game.Battle.Combat.Units;
+using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Balancing;
@@ -131,6 +133,31 @@ public sealed class MatchBookingTests : IDisposable
         // The end is sent once the match is counted, before its trophies.
         Assert.Equal([(booksAWin, losingTeam == 1 ? "win" : "lose", after.Streak, before.Trophies)], GameplayEnds(run.DataDir));
         Assert.Equal(playedBefore + 1, AppSection<ProgressSave>(run, ProgressSave.SAVE_KEY).PlayedMatches);
+    }
+
+    [Fact]
+    public void AMatchsEndEvent_GoesAfterTheHoldThatFollowsTheDecidingShot_WithAHeroKilledInTheHoldMarkedKilled()
+    {
+        using var run = new StartupFixture(GameEntry.FirstScene);
+        run.RunUntilLoaded();
+        CompleteMenuTutorials();
+        StartAMatch(run, 5, 100);
+        Ledger before = Ledger.Read();
+        EndTheMatch(run, 1);
+        Ledger after = Ledger.Read();
+        Assert.Equal(Booked(before, 5, true), after);
+        Assert.Empty(GameplayEnds(run.DataDir));
+
+        HeroContainer hero = CastleSpawnManager.Instance!.GetHeroList(1).First(h => h.IsHeroAlive);
+        hero.KillInstant();
+        Assert.True(run.RunUntil(() => GameplayEnds(run.DataDir).Count > 0, 600), "no match end was sent after the hold");
+
+        // Sent with the counters as the booking left them, before its trophies.
+        Assert.Equal([(true, "win", after.Streak, before.Trophies)], GameplayEnds(run.DataDir));
+        JsonElement end = File.ReadAllLines(Path.Combine(run.DataDir, AnalyticsJournal.FileName)).Select(l => JsonDocument.Parse(l).RootElement)
+            .Single(e => e.GetProperty("name").GetString() == "gameplay_end").GetProperty("params");
+        JsonElement row = JsonDocument.Parse(end.GetProperty("enemy_deck").GetString()!).RootElement[hero.HeroIndex];
+        Assert.True(row.GetProperty("killed").GetBoolean(), $"the hero killed in the hold is not marked killed: {row}");
     }
 
     [Theory]

@@ -4,6 +4,7 @@ using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Sdk;
 using Bastionfray.Sdk.Facade;
 
@@ -84,6 +85,28 @@ public sealed class CatalogueAndGrantTests
         InventoryData stored = f.Stored<InventoryData>("PI");
         Assert.Equal(["c", "g", "n"], stored.ProcessedIapTransactionIds!.Order(StringComparer.Ordinal));
         Assert.Equal([3, 8, 16], f.Stored<ProgressSave>("PSK").PurchasedIAPHistory);
+    }
+
+    [Fact]
+    public void Grants_AreRecordedWithTheirTransaction_SoASaveFromBeforeThemTakesThemInWhole()
+    {
+        using var f = new ShopFixture();
+        GameDataManager.Instance!.SaveData(true);
+        FileBasedPrefsSaveFileModel before = SaveFileValidation.Clone(FileBasedPrefs.LatestData!);
+        (string Product, string Transaction)[] bought =
+            [(ProductIds.IAP_GEM_PACK_3, "g"), (ProductIds.IAP_NO_ADS_WEEKLY, "n"), (ProductIds.IAP_MAIDEN_HERO_PACK, "m"), (ProductIds.IAP_FORGE_PASS_BIWEEKLY, "f")];
+        foreach ((string product, string transaction) in bought) Assert.True(Shop.PurchseReward(product, transaction, true), product);
+        GameDataManager.Instance.SaveData(true);
+
+        SaveRestorePlan plan = SaveRestorePlan.For(before, FileBasedPrefs.LatestData);
+
+        Assert.Equal(bought.Select(b => b.Transaction), plan.Carried.Select(g => g.Id));
+        Assert.Empty(plan.Lacks);
+        ProgressSave now = f.Stored<ProgressSave>("PSK");
+        ProgressSave restored = SaveSectionJson.Deserialize<ProgressSave>(plan.Restored.StringData.Single(i => i.Key == "PSK").Value);
+        Assert.Equal((now.NoAdsEndTick, now.ForgePass!.PremiumEndTick), (restored.NoAdsEndTick, restored.ForgePass!.PremiumEndTick));
+        Assert.Equal(now.PurchasedIAPHistory.Order(), restored.PurchasedIAPHistory.Order());
+        Assert.Equal(Holdings.Of(f.Stored<InventoryData>("PI"), now, null).Heroes, Holdings.Of(null, restored, null).Heroes);
     }
 }
 

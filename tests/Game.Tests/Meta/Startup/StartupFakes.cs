@@ -1,5 +1,6 @@
 using System.Collections;
 using Bastionfray.Game.Core.Ports.Startup;
+using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Meta.Startup.Services;
 
 namespace Bastionfray.Game.Tests.Meta.Startup;
@@ -30,7 +31,9 @@ internal sealed class FakeCloudSave : ICloudSaveController
     public void UpdateSave() => UpdateSaveCalls++;
     public void SaveAndSyncNow() { }
     public Task<bool> PushDebugFullSaveResetAsync() => Task.FromResult(false);
-    public string[] ListSaveBackups() => [];
+    public IReadOnlyList<EarlierSave> Kept { get; set; } = [];
+    public string[] ListSaveBackups() => [.. Kept.Select(k => k.Copy.FileName)];
+    public IReadOnlyList<EarlierSave> DescribeSaveBackups() => Kept;
     public void RestoreSaveBackupWhenIdle(string fileName) { }
 }
 

@@ -15,8 +15,10 @@ using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Gifts;
+using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Editor;
 using Bastionfray.Game.Screens.Editor.Collection;
@@ -166,7 +168,8 @@ public sealed class ScreenTextsTests
         _ = panel.RefreshAsync();
         f.Frame(10);
         walk.Look("account, linked");
-        _ = panel.ChooseAsync(new AccountProgressSummary(31, 1250, 3), new AccountProgressSummary(62, 140, 4), CancellationToken.None);
+        _ = panel.ChooseAsync(new AccountProgressSummary(31, 1250, 3, 1, new AccountPassSummary(false, 40)),
+            new AccountProgressSummary(62, 140, 4, 2, new AccountPassSummary(true, 130)), CancellationToken.None);
         f.Frame(10);
         Assert.True(panel.ThisValues![0].IsActiveAndEnabled);
         walk.Look("account choice");
@@ -177,6 +180,36 @@ public sealed class ScreenTextsTests
         panel.CodePromptCancel!.Press();
         panel.Close();
         f.Services.Set<IAccountLinks>(null);
+        OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+        f.Frame(40);
+        if (UIDirector.Instance.GetCurrentActivePanel() is SettingsUI) UIDirector.Instance.CloseAllOpenPanels();
+        f.Frame(10);
+    }
+
+    /// <summary>The card that asks which kept save to bring back: of each kind, one lacking every kind of progress, one lacking none.</summary>
+    static void LookAtRestore(StartupFixture f, Walk walk)
+    {
+        var kept = new DateTime(2026, 12, 31, 9, 59, 0, DateTimeKind.Utc);
+        SaveLack[] everything = [.. Enum.GetValues<SaveLackKind>().Select(k => new SaveLack(k, 1234))];
+        f.Services.Set<ICloudSaveController>(new FakeCloudSave
+        {
+            Kept =
+            [
+                new EarlierSave(new KeptSave(PreCloudSaveBackup.LatestFileName, KeptSaveKind.BeforeCloud, kept), everything),
+                new EarlierSave(new KeptSave(KeptSaves.ReplacedCloudFileName, KeptSaveKind.ReplacedCloudCopy, kept), []),
+                new EarlierSave(new KeptSave(KeptSaves.ReplacedByRestorePrefix + ".save", KeptSaveKind.ReplacedByRestore, kept), [new SaveLack(SaveLackKind.Battles, 1)]),
+            ],
+        });
+        OWKEventManager.TriggerEventWithID(EventName.OpenSettingsUI, 0);
+        f.Frame(40);
+        var settings = Assert.IsType<SettingsUI>(UIDirector.Instance!.GetCurrentActivePanel());
+        Assert.True(settings.RestoreSaveButton!.ActiveSelf);
+        UIPanel.FindDescendant(settings.SceneObject, "BTN_RestoreSave")!.GetComponent<Button>()!.Press();
+        f.Frame(10);
+        Assert.Equal(3, settings.RestorePanel!.ShownRows.Count);
+        walk.Look("restore earlier save");
+        UIPanel.FindDescendant(settings.RestorePanel.SceneObject, "BTN_RestoreCancel")!.GetComponent<Button>()!.Press();
+        f.Services.Set<ICloudSaveController>(null);
         OWKEventManager.TriggerEvent(EventName.ScreenCancel);
         f.Frame(40);
         if (UIDirector.Instance.GetCurrentActivePanel() is SettingsUI) UIDirector.Instance.CloseAllOpenPanels();
@@ -337,6 +370,7 @@ public sealed class ScreenTextsTests
 
         LookAtSeasonPassPremium(f, walk);
         LookAtAccount(f, walk);
+        LookAtRestore(f, walk);
         LookAtOffers(f, walk);
         LookAtPopups(f, walk);
         LookAtOlderPassPurchase(f, walk);

@@ -62,8 +62,8 @@ public sealed class AccountPanelTests
         Press(panel.SceneObject, "BTN_CodeConfirm");
         Assert.True(f.RunUntil(() => panel.ConflictPanel!.ActiveSelf, 300), "did not happen: panel.ConflictPanel!.ActiveSelf");
 
-        Assert.Equal(["31", "1,250", "3"], panel.ThisValues!.Select(l => l.Text));
-        Assert.Equal(["62", "140", "4"], panel.OtherValues!.Select(l => l.Text));
+        Assert.Equal(["31", "1,250", "3", "0", "40"], panel.ThisValues!.Select(l => l.Text));
+        Assert.Equal(["62", "140", "4", "2", "Premium, 130"], panel.OtherValues!.Select(l => l.Text));
         Press(panel.SceneObject, "BTN_SwitchOther");
         Assert.True(f.RunUntil(() => UIDirector.Instance!.GetCurrentActivePanel() is not SettingsUI, 300), "did not happen: UIDirector.Instance!.GetCurrentActivePanel() is not SettingsUI");
         Assert.Equal(("kim@mail.test", "111111", "222222", AccountKeepChoice.SwitchToOtherProgress), (links.Email, links.Code, links.FreshCode, links.Choice));
@@ -174,7 +174,8 @@ public sealed class AccountPanelTests
         {
             (Email, Code) = (email, code);
             FreshCode = await prompts.AskForCodeAsync("k***@mail.test", cancellationToken);
-            Choice = await prompts.ChooseAsync(new AccountProgressSummary(31, 1250, 3), new AccountProgressSummary(62, 140, 4), cancellationToken);
+            Choice = await prompts.ChooseAsync(new AccountProgressSummary(31, 1250, 3, 0, new AccountPassSummary(false, 40)),
+                new AccountProgressSummary(62, 140, 4, 2, new AccountPassSummary(true, 130)), cancellationToken);
             return Choice == AccountKeepChoice.SwitchToOtherProgress ? AccountLinkOutcome.SwitchedToOtherProgress : AccountLinkOutcome.Cancelled;
         }
 

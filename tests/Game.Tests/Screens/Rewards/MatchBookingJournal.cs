@@ -55,6 +55,12 @@ internal sealed class MatchBookingJournal : IDisposable, IMatchAnalytics, IProgr
     void IMatchAnalytics.SendMatchFinish(LevelTracking tracking, MatchAnalyticsData match, bool hasWon, bool recovered) =>
         Entries.Add($"match finish sent, won {hasWon}");
 
+    Action IMatchAnalytics.HoldMatchFinish(LevelTracking tracking, MatchAnalyticsData match, bool hasWon)
+    {
+        Entries.Add($"match finish held, won {hasWon}");
+        return () => Entries.Add($"match finish sent, won {hasWon}");
+    }
+
     void IMatchAnalytics.SaveMatchTracking(LevelTracking tracking) => Entries.Add("match tracking kept");
 
     public void SendItemTransaction(InventoryItemType item, int amount, bool isIn, string placement, string subplacement) =>

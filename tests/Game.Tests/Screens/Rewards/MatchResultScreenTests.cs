@@ -94,15 +94,15 @@ public sealed class MatchResultScreenTests
     public static TheoryData<int, bool, string[]> Bookings => new()
     {
         { 5, true, [
-            "match finish sent, won True", "match tracking kept",
+            "match finish held, won True",
             "Coins +40 win_game_free", "BuildMaterials +12 win_game_free", "resources announced, the flight from 7/0 by 40/12",
             "pass tokens asked, won True, match this one, owner owner", "save written"] },
         { 5, false, [
-            "match finish sent, won False", "match tracking kept",
+            "match finish held, won False",
             "Coins +10 lose_game_free", "BuildMaterials +4 lose_game_free", "resources announced, the flight from 7/0 by 10/4",
             "pass tokens asked, won False, match this one, owner owner", "save written"] },
         // The first matches pay nothing out and are won whatever the board says.
-        { 1, false, ["match finish sent, won True", "match tracking kept", "pass tokens asked, won True, match this one, owner owner", "save written"] },
+        { 1, false, ["match finish held, won True", "pass tokens asked, won True, match this one, owner owner", "save written"] },
     };
 
     [Theory]

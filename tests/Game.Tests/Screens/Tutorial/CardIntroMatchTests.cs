@@ -307,47 +307,48 @@ public sealed class CardIntroMatchTests : IDisposable
         return end;
     }
 
+    /// <summary>The screen drag, in pixels, that turns the aim from <paramref name="from"/> to <paramref name="to"/> (yaw, pitch).</summary>
+    static Vector2 DragFor(CannonShooter cannon, Vector2 from, Vector2 to) =>
+        (to - from) / new Vector2(cannon.GetDragAimDelta(1f, 0f).X, cannon.GetDragAimDelta(0f, 1f).Y);
+
     [Fact]
-    public void CardIntro_AFirstDragPastTheBomb_StaysWhereItWasLeft_AndTheNextDragBackLocksOntoTheBombAndFires()
+    public void CardIntro_AFirstDragPastTheBomb_SnapsBack_AndADragEndingWithinTheToleranceOfItsAimFiresAlongIt()
     {
         TutorialManager tutorials = TutorialManager.Instance!;
         var input = new ScriptedInput();
         Input.SetBackend(input);
         CannonShooter cannon = AwaitAim("the right bomb");
         _f.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
-        TutorialAimSlot middle = tutorials.tutorialAimSlots[0], right = tutorials.tutorialAimSlots[3];
-        float perPixel = cannon.GetDragAimDelta(1f, 0f).X, pitchPerPixel = cannon.GetDragAimDelta(0f, 1f).Y, tolerance = tutorials.tutorialAimTolerance;
-        const float past = 7f;
+        TutorialAimSlot right = tutorials.tutorialAimSlots[3];
+        float tolerance = tutorials.tutorialAimTolerance;
+        var turnAim = new Vector2(cannon.Yaw, cannon.Pitch);
+        var level = new Vector2(turnAim.X, right.pitch);
+        var past = new Vector2(right.yaw + tolerance + 1f, right.pitch);
 
-        // The turn's aim holds on the middle bomb's: off it to the side, down to the right bomb's height,
-        // then along it over the bomb, whose aim holds the drag by the tolerance, and on past it.
-        Vector3 shown = Drag(input, cannon, new Vector2(150f, 650f), new Vector2((tolerance + 0.5f) / perPixel, 0f),
-            new Vector2(0f, (right.pitch - middle.pitch) / pitchPerPixel), new Vector2((right.yaw + past - 0.5f) / perPixel, 0f));
-        _f.Frame(20);
+        // Down to the right bomb's height, then along it over the bomb and on past its tolerance.
+        Drag(input, cannon, new Vector2(150f, 650f), DragFor(cannon, turnAim, level), DragFor(cannon, level, past));
+        Assert.False(cannon.hasShotThisTurn, $"a release {tolerance + 1f} degrees past the right bomb fired along ({cannon.Yaw}, {cannon.Pitch})");
+        Assert.True(_f.RunUntil(() => Vector2.Distance(new Vector2(cannon.Yaw, cannon.Pitch), turnAim) < 0.01f, 120),
+            $"the refused aim stayed at ({cannon.Yaw}, {cannon.Pitch}), not back at the turn's {turnAim}");
 
-        Assert.False(cannon.hasShotThisTurn, $"a release {past} degrees past the right bomb fired along ({cannon.Yaw}, {cannon.Pitch})");
-        Assert.True(MathF.Abs(cannon.Yaw - (right.yaw + past - tolerance)) < 0.6f && MathF.Abs(cannon.Pitch - right.pitch) < 0.6f,
-            $"the drag left the aim at ({cannon.Yaw}, {cannon.Pitch}), not {perPixel} degrees a pixel past the bomb's hold");
-        LineRenderer line = cannon.aimLine!;
-        Vector3 after = line.GetPosition(line.PositionCount - 1);
-        Assert.True(Vector3.Distance(shown, after) < 0.5f, $"the line ended at {shown} under the finger and moved to {after} after the release");
-
-        Vector3 locked = Drag(input, cannon, new Vector2(300f, 650f), new Vector2(-(past - tolerance) / perPixel, 0f));
-        Assert.True(cannon.hasShotThisTurn, $"a drag back onto the right bomb did not fire ({cannon.Yaw}, {cannon.Pitch})");
+        // Over the bomb wide below it, then back to 3 degrees short of its aim and a little below.
+        var below = new Vector2(right.yaw + 2f, right.pitch + 2.5f);
+        var near = new Vector2(right.yaw - 3f, right.pitch + 1f);
+        Vector3 shown = Drag(input, cannon, new Vector2(150f, 650f), DragFor(cannon, turnAim, below), DragFor(cannon, below, near));
+        Assert.True(cannon.hasShotThisTurn, $"a release 3 degrees from the right bomb's aim did not fire ({cannon.Yaw}, {cannon.Pitch})");
+        Assert.Equal((right.yaw, right.pitch), (cannon.Yaw, cannon.Pitch));
         Assert.True(_f.RunUntil(() => _enemy.GetGroup(CastleSlotPosition.RightFront, 0)!.IsCollapsed, 900),
-            $"the shot the line showed ending at {locked} left the right front cell standing");
+            $"the shot along the right bomb's aim (its line ended at {shown} before the release) left the right front cell standing");
     }
 
     [Fact]
-    public void CardIntro_ADragOffTheTurnsAim_HoldsItForTheTolerance_ThenTurnsItAndItsLineWithEveryPixelFromWhereItStands()
+    public void CardIntro_ADragOffTheTurnsAim_TurnsItAndItsLineWithEveryPixel()
     {
-        TutorialManager tutorials = TutorialManager.Instance!;
         var input = new ScriptedInput();
         Input.SetBackend(input);
         CannonShooter cannon = AwaitAim("a drag to the left");
         _f.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
-        TutorialAimSlot middle = tutorials.tutorialAimSlots[0];
-        float perPixel = cannon.GetDragAimDelta(1f, 0f).X, tolerance = tutorials.tutorialAimTolerance;
+        float perPixel = cannon.GetDragAimDelta(1f, 0f).X, startYaw = cannon.Yaw;
         LineRenderer line = cannon.aimLine!;
         // The way the line leaves the barrel, in degrees about the vertical.
         float LineYaw()
@@ -356,31 +357,28 @@ public sealed class CardIntroMatchTests : IDisposable
             return MathF.Atan2(way.X, way.Z) * 180f / MathF.PI;
         }
 
-        // Five pixels at a time to the left along the middle bomb's height, short of where the barrel
-        // starts turning on by itself; the line is looked at once the barrel has come to the aim.
+        // Five pixels at a time to the left, past the allowed aims on the way and short of where the
+        // barrel starts turning on by itself; the line is looked at once the barrel has come to the aim.
         var at = new Vector2(270f, 480f);
         input.Press(at);
         _f.Frame();
-        var seen = new List<(float Pixels, float Aim, float Line)>();
+        var seen = new List<(float Pixels, float Aim, float Line)> { (0f, startYaw, LineYaw()) };
         for (float pixels = 5f; pixels <= 180f; pixels += 5f)
         {
             input.MoveTo(at - new Vector2(pixels, 0f));
             _f.Frame();
             Assert.True(_f.RunUntil(() => MathF.Abs(cannon.Yaw - cannon.TargetYaw) < 0.005f, 300), $"the barrel did not come to its aim after {pixels} px");
-            seen.Add((pixels, cannon.TargetYaw, LineYaw()));
+            seen.Add((pixels, cannon.Yaw, LineYaw()));
         }
         input.Release(at - new Vector2(180f, 0f));
         _f.Frame();
 
-        // On the middle bomb's aim while the pull stays within the tolerance, then with every pixel, the
-        // line along with it.
         string Seen() => string.Join(", ", seen.Select(t => $"{t.Pixels}: {t.Aim:0.00} {t.Line:0.00}"));
-        for (int i = 0; i < seen.Count; i++)
+        for (int i = 1; i < seen.Count; i++)
         {
             (float pixels, float aim, float lineYaw) = seen[i];
-            float expected = Math.Max(middle.yaw - Math.Max(0f, pixels * perPixel - tolerance), cannon.minYaw);
-            Assert.True(MathF.Abs(aim - expected) < 0.02f, $"after {pixels} px the aim is at {aim:0.00}, not {expected:0.00} ({perPixel} degrees a pixel past a hold of {tolerance}): {Seen()}");
-            if (i == 0) continue;
+            float expected = Math.Max(startYaw - pixels * perPixel, cannon.minYaw);
+            Assert.True(MathF.Abs(aim - expected) < 0.02f, $"after {pixels} px the aim is at {aim:0.00}, not {expected:0.00} ({perPixel} degrees a pixel): {Seen()}");
             float turnedAim = aim - seen[i - 1].Aim, turnedLine = lineYaw - seen[i - 1].Line;
             Assert.True(MathF.Abs(turnedLine - turnedAim) < 0.1f, $"from {pixels - 5f} to {pixels} px the aim turned {turnedAim:0.00} degrees and its line {turnedLine:0.00}: {Seen()}");
         }

@@ -1,0 +1,43 @@
+using System.Text.Json.Serialization;
+
+namespace Bastionfray.Game.Meta.Progression.Inventory;
+
+/// <summary>Where a grant from outside play came from; each names the set of ids that makes it count once.</summary>
+public enum GrantKind
+{
+    /// <summary>A gift of the server; its id is in <see cref="InventoryData.ProcessedGiftIds"/>.</summary>
+    Gift = 0,
+    /// <summary>A season pass reward; its receipt key is in <see cref="InventoryData.ProcessedSeasonPassReceipts"/>.</summary>
+    SeasonPass = 1,
+    /// <summary>A store purchase; its transaction is in <see cref="InventoryData.ProcessedIapTransactionIds"/>.</summary>
+    Purchase = 2,
+}
+
+/// <summary>
+/// One grant the server made or the player bought, as it changed the save: what it added to the
+/// currencies, heroes and spells, and what it unlocked or extended. A save restored from before it
+/// takes it in again from the save it replaces. Only what it changed is written.
+/// </summary>
+public sealed class GrantRecord
+{
+    [JsonPropertyName("id")] public string Id = "";
+    [JsonPropertyName("k")] public GrantKind Kind;
+    /// <summary>Amount added per inventory item.</summary>
+    [JsonPropertyName("i"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public Dictionary<int, int>? Items;
+    /// <summary>Cards added per hero.</summary>
+    [JsonPropertyName("hc"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public Dictionary<int, int>? HeroCards;
+    /// <summary>The level a hero was raised to (an unlock).</summary>
+    [JsonPropertyName("hl"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public Dictionary<int, int>? HeroLevels;
+    [JsonPropertyName("sc"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public Dictionary<int, int>? SpellCards;
+    [JsonPropertyName("sl"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public Dictionary<int, int>? SpellLevels;
+    [JsonPropertyName("ch"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public int Chests;
+    /// <summary>A purchase's number in the purchase history, 0 for none.</summary>
+    [JsonPropertyName("p"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public int Product;
+    /// <summary>The end ticks it set: no ads, the coin bonus, the forge pass's premium track.</summary>
+    [JsonPropertyName("na"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public long NoAdsUntil;
+    [JsonPropertyName("cb"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public long CoinBonusUntil;
+    [JsonPropertyName("fp"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public long ForgePremiumUntil;
+    /// <summary>Premium rewards of the forge pass it paid, which must not be paid again.</summary>
+    [JsonPropertyName("fc"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public List<long>? ForgePremiumClaims;
+    [JsonPropertyName("lp"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public bool LeaguePassPremium;
+}

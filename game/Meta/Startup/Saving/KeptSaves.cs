@@ -1,0 +1,105 @@
+using System.Globalization;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Game.Meta.Progression.Inventory;
+
+namespace Bastionfray.Game.Meta.Startup.Saving;
+
+/// <summary>Why a copy of a save was kept beside it.</summary>
+public enum KeptSaveKind
+{
+    /// <summary>This device's save, kept before a cloud save replaced it.</summary>
+    BeforeCloud,
+    /// <summary>The account's cloud copy that this device's save replaced.</summary>
+    ReplacedCloudCopy,
+    /// <summary>The save a restore of another copy replaced.</summary>
+    ReplacedByRestore,
+}
+
+/// <summary>A copy kept beside the save, and when it was kept.</summary>
+public sealed record KeptSave(string FileName, KeptSaveKind Kind, DateTime KeptUtc);
+
+/// <summary>A kept copy as the player is offered it: what the running save holds that it lacks, once the gifts,
+/// season pass rewards and purchases of the running save have come along.</summary>
+public sealed record EarlierSave(KeptSave Copy, IReadOnlyList<SaveLack> Lacks);
+
+/// <summary>
+/// The copies of the save kept in the data folder that the player can bring back: the pre-cloud copy, the
+/// cloud copy the local save replaced, and each save a restore replaced (one file each, so bringing one
+/// back never writes over another).
+/// </summary>
+public static class KeptSaves
+{
+    public const string ReplacedCloudFileName = "saveData_cloud_replaced.save";
+    public const string ReplacedByRestorePrefix = "saveData_restore_replaced";
+    const string Extension = ".save";
+
+    /// <summary>Every copy there is, newest first.</summary>
+    public static IReadOnlyList<KeptSave> List(string directory)
+    {
+        var kept = new List<KeptSave>();
+        foreach (string name in PreCloudSaveBackup.List(directory)) Add(kept, directory, name, KeptSaveKind.BeforeCloud);
+        Add(kept, directory, ReplacedCloudFileName, KeptSaveKind.ReplacedCloudCopy);
+        if (Directory.Exists(directory))
+            foreach (string path in Directory.EnumerateFiles(directory, ReplacedByRestorePrefix + "*" + Extension))
+                if (IsReplacedByRestore(Path.GetFileName(path))) Add(kept, directory, Path.GetFileName(path), KeptSaveKind.ReplacedByRestore);
+        return [.. kept.OrderByDescending(k => k.KeptUtc).ThenBy(k => k.FileName, StringComparer.Ordinal)];
+    }
+
+    static void Add(List<KeptSave> kept, string directory, string name, KeptSaveKind kind)
+    {
+        string path = Path.Combine(directory, name);
+        if (RegularFile.KindOf(path) == FileKind.Regular) kept.Add(new KeptSave(name, kind, File.GetLastWriteTimeUtc(path)));
+    }
+
+    // "saveData_restore_replaced.save", or with "_2", "_3" … before the extension.
+    static bool IsReplacedByRestore(string name)
+    {
+        if (!name.StartsWith(ReplacedByRestorePrefix, StringComparison.Ordinal) || !name.EndsWith(Extension, StringComparison.Ordinal)) return false;
+        string number = name[ReplacedByRestorePrefix.Length..^Extension.Length];
+        return number.Length == 0 || (number.Length > 1 && number[0] == '_' && int.TryParse(number.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 1);
+    }
+
+    /// <summary>Reads the copy named <paramref name="fileName"/>, which must be one <see cref="List"/> names.</summary>
+    /// <exception cref="ArgumentException">No kept copy has that name.</exception>
+    /// <exception cref="InvalidDataException">The file does not hold a save.</exception>
+    public static FileBasedPrefsSaveFileModel Load(string directory, string fileName)
+    {
+        if (!List(directory).Any(k => k.FileName == fileName)) throw new ArgumentException("Invalid backup filename.", nameof(fileName));
+        using FileStream stream = RegularFile.OpenRead(Path.Combine(directory, fileName), SaveFileFormat.MaxFileBytes);
+        try
+        {
+            return SaveFileFormat.Deserialize(stream) ?? throw new InvalidDataException("The kept save " + fileName + " is empty.");
+        }
+        catch (Exception e) when (e is not (IOException or InvalidDataException or OutOfMemoryException))
+        {
+            throw new InvalidDataException("The kept save " + fileName + " is not a save.", e);
+        }
+    }
+
+    /// <summary>A copy kept beside the save, or null when there is none or it cannot be read.</summary>
+    public static FileBasedPrefsSaveFileModel? TryRead(string directory, string fileName)
+    {
+        string path = Path.Combine(directory, fileName);
+        if (!File.Exists(path)) return null;
+        try
+        {
+            using FileStream stream = RegularFile.OpenRead(path, SaveFileFormat.MaxFileBytes);
+            return SaveFileFormat.Deserialize(stream);
+        }
+        // A copy that cannot be read holds nothing to keep.
+        catch (Exception e) when (e is not OutOfMemoryException) { return null; }
+    }
+
+    /// <summary>Keeps the save a restore is about to replace under a name no other copy has, and returns that name.</summary>
+    public static string KeepReplacedByRestore(string directory, FileBasedPrefsSaveFileModel save)
+    {
+        string name = ReplacedByRestorePrefix + Extension;
+        for (int n = 2; RegularFile.KindOf(Path.Combine(directory, name)) != FileKind.Missing; n++)
+            name = ReplacedByRestorePrefix + "_" + n.ToString(CultureInfo.InvariantCulture) + Extension;
+        PreCloudSaveBackup.Write(Path.Combine(directory, name), save);
+        return name;
+    }
+
+    /// <summary>Removes a copy whose save runs now (a missing one is no error).</summary>
+    public static void Remove(string directory, string fileName) => File.Delete(Path.Combine(directory, fileName));
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.UI.Controls;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Graphics;
+using Bastionfray.Engine.UI.Layout;
+using Bastionfray.Engine.UI.Text;
+using Bastionfray.Game.Screens.Framework;
+using Color = Bastionfray.Engine.Maths.Color;
+
+namespace Bastionfray.Game.Screens.Menu.Settings;
+
+/// <summary>Builds the settings screen's restore card: a row per kept save (what it is, from when, what the
+/// current save has more of, its Restore button), the note on what stays, and Cancel.</summary>
+public static class RestoreSaveTemplate
+{
+    static readonly Color s_card = Color.FromBytes(40, 48, 70);
+    static readonly Color s_row = Color.FromBytes(58, 68, 96);
+    static readonly Color s_field = Color.FromBytes(24, 28, 42);
+    static readonly Color s_accent = Color.FromBytes(255, 184, 48);
+    static readonly Color s_soft = Color.FromBytes(220, 226, 240);
+
+    public const float RowHeight = 330f;
+
+    public static RestoreSaveUI Build(Transform root)
+    {
+        RectTransform panel = RectTransform.Create("RestoreSavePanel", root);
+        panel.Stretch();
+        UiImage shade = UiBuild.Image(panel.Transform, "Shade", new Color(0f, 0f, 0f, 0.6f));
+        shade.RectTransform.Stretch();
+        UiImage card = UiBuild.Image(panel.Transform, "Card", s_card, UiBuild.Rounded);
+        UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(960, 1600));
+        Transform c = card.Transform;
+        RestoreSaveUI ui = panel.SceneObject.AddComponent<RestoreSaveUI>();
+
+        Label title = AccountTemplate.Text(c, "Title", "Phrases/RestoreEarlierSave", "Restore earlier save", 64f, Color.White, new Vector2(860, 110), -80);
+        title.Bold = true;
+
+        RectTransform list = RectTransform.Create("List", c);
+        list.AnchorMin = new Vector2(0f, 0f);
+        list.AnchorMax = new Vector2(1f, 1f);
+        list.OffsetMin = new Vector2(30, 420);
+        list.OffsetMax = new Vector2(-30, -150);
+        ScrollRect scroll = UiBuild.VerticalScroll(list.Transform, "Scroll", 15, new Padding(5, 5, 5, 5));
+        scroll.MovementType = MovementType.Clamped;
+        ui.Rows = scroll.Content!.Transform;
+        ui.RowTemplate = Row(ui.Rows).SceneObject;
+        ui.RowTemplate.SetActive(false);
+
+        Label kept = AccountTemplate.Text(c, "Keeps", "RestoreSave/Keeps",
+            "Gifts, pass rewards and purchases you received since then stay yours. Your current save is kept here, so you can go back to it.",
+            36f, s_soft, new Vector2(860, 200), 0);
+        kept.RectTransform.AnchorMin = kept.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
+        kept.RectTransform.AnchoredPosition = new Vector2(0, 300);
+        Button cancel = UiBuild.Button(c, "BTN_RestoreCancel", "", s_field, new Vector2(820, 110), 44f);
+        UiBuild.Place(cancel.RectTransform, new Vector2(0.5f, 0f), new Vector2(820, 110), new Vector2(0, 110));
+        Label cancelLabel = cancel.GetComponentInChildren<Label>(true)!;
+        cancelLabel.Color = Color.White;
+        AccountTemplate.Localize(cancelLabel, "SingleWords/Cancel", "Cancel");
+
+        panel.SceneObject.SetActive(false);
+        return ui;
+    }
+
+    /// <summary>One kept save: its name and time, what the current save has more of, and its Restore button.</summary>
+    static RectTransform Row(Transform rows)
+    {
+        UiImage band = UiBuild.Image(rows, "RestoreRow", s_row, UiBuild.Rounded);
+        band.SceneObject.AddComponent<LayoutElement>().PreferredHeight = RowHeight;
+        band.RaycastTarget = false;
+        Transform r = band.Transform;
+        Label name = UiBuild.Text(r, "Name", "", 38f, Color.White, Alignment.MiddleLeft);
+        UiBuild.Place(name.RectTransform, new Vector2(0.5f, 1f), new Vector2(820, 96), new Vector2(0, -58));
+        name.Bold = true;
+        name.AutoSize = true;
+        name.FontSizeMin = 24f;
+        name.FontSizeMax = 38f;
+        Label lacks = UiBuild.Text(r, "Lacks", "", 34f, s_soft, Alignment.UpperLeft);
+        UiBuild.Place(lacks.RectTransform, new Vector2(0.5f, 1f), new Vector2(820, 110), new Vector2(0, -170));
+        lacks.AutoSize = true;
+        lacks.FontSizeMin = 20f;
+        lacks.FontSizeMax = 34f;
+        Button restore = UiBuild.Button(r, "BTN_RestoreThis", "", s_accent, new Vector2(320, 90), 40f);
+        UiBuild.Place(restore.RectTransform, new Vector2(1f, 0f), new Vector2(320, 90), new Vector2(-190, 60));
+        Label caption = restore.GetComponentInChildren<Label>(true)!;
+        caption.Color = Color.FromBytes(40, 30, 20);
+        caption.WordWrap = false;
+        AccountTemplate.Localize(caption, "RestoreSave/Restore", "Restore");
+        return band.RectTransform;
+    }
+}

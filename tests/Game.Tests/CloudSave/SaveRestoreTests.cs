@@ -1,0 +1,174 @@
+using System.Text.Json.Nodes;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.UI.Controls;
+using Bastionfray.Engine.UI.Text;
+using Bastionfray.Game.CloudSave;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Tracking;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Gifts;
+using Bastionfray.Game.Meta.Analytics;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Loading;
+using Bastionfray.Game.Meta.Startup.Saving;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Menu.Settings;
+using Bastionfray.Game.Screens.Tutorial;
+using Bastionfray.Game.Tests.Meta.Startup;
+
+namespace Bastionfray.Game.Tests.CloudSave;
+
+/// <summary>
+/// Settings › Restore earlier save in the whole game with its cloud save: it asks first, saying what the current
+/// save has that the kept one lacks; a gift claimed since comes along; the save it replaced is offered, and
+/// restoring that undoes it; and the restored save stands against the account's cloud copy after a quit.
+/// </summary>
+public sealed class SaveRestoreTests
+{
+    const string Gift = "gift-4-wild";
+    const string Kept = PreCloudSaveBackup.LatestFileName;
+
+    static GameDataManager Root => GameDataManager.Instance!;
+
+    static (int Matches, int Coins, int WildCards) Held() =>
+        (Root.ProgressSave!.PlayedMatches, PlayerInventory.GetItem(Root.InventoryData, InventoryItemType.Coins), PlayerInventory.GetItem(Root.InventoryData, InventoryItemType.WildCards));
+
+    /// <param name="cloud">The account's cloud copy at the start.</param>
+    static CloudSaveFixture Started(Action<string>? seed = null, FileBasedPrefsSaveFileModel? cloud = null)
+    {
+        var f = new CloudSaveFixture(GameEntry.FirstScene, seed);
+        // A returning player: the first, guided match does not start on its own.
+        TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.INTRO);
+        f.Remote.fileBasedPrefsSaveFile = cloud;
+        f.StartCloud();
+        return f;
+    }
+
+    /// <summary>A copy is kept of a save of a match and 1,805 coins; then a second battle pays 35 coins (its checkpoint says it is
+    /// booked) and a gift of 4 wild cards is claimed. (Early matches, so that no match count unlocks a hero when a save is loaded.)</summary>
+    static void KeepACopyThenPlayAndClaimAGift(CloudSaveFixture f)
+    {
+        Root.ProgressSave!.PlayedMatches = 1;
+        PlayerInventory.SetItem(Root.InventoryData, InventoryItemType.Coins, 1805);
+        Root.SaveData(true);
+        PreCloudSaveBackup.Create(f.Game.DataDir, FileBasedPrefs.LatestData);
+        Root.ProgressSave.PlayedMatches = 2;
+        PlayerInventory.AddItem(Root.InventoryData, InventoryItemType.Coins, 35, false);
+        OWKAnalyticsManager analytics = OWKAnalyticsManager.Instance!;
+        analytics.SaveMatchTracking(new LevelTracking
+        {
+            Match = new MatchAnalyticsData { Id = "second", Level = 1, Turns = 3, Result = "win", EndReason = MatchEndReason.castle_destroyed, FinishSent = true },
+        });
+        Assert.True(analytics.FlushMatchCheckpoint(), "the match checkpoint was not written");
+        GiftsManager gifts = GiftsManager.Instance!;
+        gifts.LeaseHeld = () => true;
+        Assert.True(gifts.GrantGiftRewards(Gift, new Dictionary<string, int> { ["wildcards"] = 4 }, Root.ProgressSave));
+        Assert.Equal((2, 1840, 4), Held());
+    }
+
+    static SettingsUI OpenSettings(CloudSaveFixture f)
+    {
+        f.Game.Frame();
+        OWKEventManager.TriggerEventWithID(EventName.OpenSettingsUI, 0);
+        var settings = Assert.IsType<SettingsUI>(UIDirector.Instance!.GetCurrentActivePanel());
+        // The card takes its taps once it has grown in.
+        f.Game.Host.RunSeconds(0.3f);
+        return settings;
+    }
+
+    /// <summary>The restore card's one row, opened from the settings.</summary>
+    static SceneObject OnlyRow(CloudSaveFixture f, out SettingsUI settings)
+    {
+        settings = OpenSettings(f);
+        Assert.True(settings.RestoreSaveButton!.ActiveSelf, "the settings offer no earlier save");
+        Press(settings.SceneObject, "BTN_RestoreSave");
+        Assert.True(settings.RestorePanel!.SceneObject.ActiveSelf, "the restore card did not open");
+        return Assert.Single(settings.RestorePanel.ShownRows);
+    }
+
+    static void Press(SceneObject root, string button) => UIPanel.FindDescendant(root, button)!.GetComponent<Button>()!.Press();
+
+    static string Text(SceneObject row, string label) => UIPanel.FindDescendant(row, label)!.GetComponent<Label>()!.Text;
+
+    static void RunUntilRestored(CloudSaveFixture f, string fileName) =>
+        Assert.True(f.Game.RunUntil(() => f.Game.Logged.Any(l => l.Message.StartsWith("The kept save " + fileName + " was restored", StringComparison.Ordinal))
+            && Root is { IsReplacingSave: false } && LoadingManager.Instance?.IsLoadingComplete == true, 60 * 60),
+            $"{fileName} was not restored:\n" + string.Join("\n", f.Game.Logged.Select(l => l.Message).TakeLast(20)));
+
+    [Fact]
+    public void RestoringAsksFirst_KeepsTheGiftClaimedSince_AndOffersTheSaveItReplaced_WhoseRestoreUndoesIt()
+    {
+        using CloudSaveFixture f = Started();
+        KeepACopyThenPlayAndClaimAGift(f);
+
+        SceneObject row = OnlyRow(f, out SettingsUI settings);
+        Assert.StartsWith("Kept before a cloud save, ", Text(row, "Name"));
+        Assert.Equal("Your current save has more: Battles 1 · Gold 35", Text(row, "Lacks"));
+        // Asked, and cancelled: nothing changes.
+        Press(settings.RestorePanel!.SceneObject, "BTN_RestoreCancel");
+        f.Game.Frame(30);
+        Assert.False(settings.RestorePanel.SceneObject.ActiveSelf);
+        Assert.Equal((2, 1840, 4), Held());
+        Assert.Equal([Kept], f.Cloud.ListSaveBackups());
+
+        Press(OnlyRow(f, out _), "BTN_RestoreThis");
+        RunUntilRestored(f, Kept);
+        // The battle is given up as the card said; the gift the server will not send again stays.
+        Assert.Equal((1, 1805, 4), Held());
+        Assert.Contains(Gift, Root.InventoryData!.ProcessedGiftIds!);
+        string replaced = Assert.Single(f.Cloud.ListSaveBackups());
+        Assert.StartsWith(KeptSaves.ReplacedByRestorePrefix, replaced);
+
+        row = OnlyRow(f, out _);
+        Assert.StartsWith("Replaced by a restore, ", Text(row, "Name"));
+        Assert.Equal("Your current save has no more battles, trophies, currencies or cards than this one.", Text(row, "Lacks"));
+        Press(row, "BTN_RestoreThis");
+        RunUntilRestored(f, replaced);
+        Assert.Equal((2, 1840, 4), Held());
+        Assert.StartsWith(KeptSaves.ReplacedByRestorePrefix, Assert.Single(f.Cloud.ListSaveBackups()));
+    }
+
+    [Fact]
+    public void ARestoredSave_StandsAgainstTheAccountsFurtherCloudCopy_AfterAQuitBeforeTheNextChoice()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "bastionfray-tests", "restored-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            FileBasedPrefsSaveFileModel further;
+            using (CloudSaveFixture first = Started())
+            {
+                KeepACopyThenPlayAndClaimAGift(first);
+                Assert.True(first.Cloud.RestoreSaveBackup(Kept));
+                RunUntilRestored(first, Kept);
+                // The quit comes before the next reconnect: the cloud save is offline, nothing was chosen.
+                Assert.False(first.Cloud.IsReady);
+                first.Game.KeepFilesIn(folder);
+                // The account's copy is the save the restore replaced, and further along.
+                further = KeptSaves.Load(folder, Assert.Single(first.Cloud.ListSaveBackups()));
+                FileBasedPrefsSaveFileModel.StringItem progress = further.StringData.Single(i => i.Key == ProgressSave.SAVE_KEY);
+                JsonObject json = JsonNode.Parse(progress.Value)!.AsObject();
+                json["TAT"] = 5000;
+                progress.Value = json.ToJsonString();
+            }
+            Assert.True(File.Exists(Path.Combine(folder, RestoredSaveMark.FileName)), "the restore left no mark on disk");
+
+            using CloudSaveFixture next = Started(dir =>
+            {
+                foreach (string file in Directory.GetFiles(folder)) File.Copy(file, Path.Combine(dir, Path.GetFileName(file)));
+            }, further);
+            Assert.True(next.Game.RunUntil(() => next.Flushes.Any(u => CloudSaveStamp.PlayedMatches(CloudSaveStamp.ReadProgress(u.Object.fileBasedPrefsSaveFile)) == 1), 60 * 60),
+                "the restored save did not go up in the cloud copy's place");
+            Assert.Equal((1, 1805, 4), Held());
+            Assert.Contains(next.Game.Logged, l => l.Message == "The save the player brought back stands against the account's cloud copy.");
+            Assert.False(File.Exists(Path.Combine(next.Game.DataDir, RestoredSaveMark.FileName)));
+            // The cloud copy it stood against is kept, and offered.
+            Assert.Contains(KeptSaves.ReplacedCloudFileName, next.Cloud.ListSaveBackups());
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
+}
