@@ -18,11 +18,13 @@ namespace Bastionfray.Game.Screens.Framework;
 /// dropped: one at a time, in the order raised, it shows on the main menu while nothing covers it (a
 /// card, a popup, another screen, a match) and stays until the player taps, once it has been up long
 /// enough to read (a tap on the notice goes no further; one elsewhere goes on to what it hit as well);
-/// a cover that comes while it shows takes it down, and it shows again once the cover has gone.
+/// a cover that comes while it shows takes it down, and it shows again once the cover has gone. The gains
+/// a notice tells of reach their counters when it first shows (<see cref="NoticeGains"/>).
 /// </summary>
 public sealed class FloatingTextPanel : Behaviour
 {
     [Needs] readonly ServiceRef<UIDirector> _director = default;
+    [Needs] readonly WorldState<NoticeGains> _gains = default;
 
     public const int POOL_SIZE = 5;
     public const float COOLDOWN = 0.5f;
@@ -133,7 +135,13 @@ public sealed class FloatingTextPanel : Behaviour
     {
         if (string.IsNullOrEmpty(text)) return;
         if (seen is not null) _whenSeen[text] = _whenSeen.TryGetValue(text, out Action? before) ? before + seen : seen;
-        if (_announcements.Contains(text) || (text == _shownNotice && _notice is { IsHeld: true })) return;
+        if (_announcements.Contains(text)) return;
+        if (text == _shownNotice && _notice is { IsHeld: true })
+        {
+            // Said already: what it tells of now goes to the counters with it.
+            _gains.Value.Shown(text);
+            return;
+        }
         _announcements.Add(text);
         UpdateAnnouncement();
     }
@@ -178,6 +186,7 @@ public sealed class FloatingTextPanel : Behaviour
         _notice.Transform.Position = (m_spawnPosition ?? Transform).Position;
         _notice.Hold(_shownNotice);
         StackAbove(_notice);
+        _gains.Value.Shown(_shownNotice);
         // Once a run: shown again after a cover, it is the same notice.
         if (_logged.Add(_shownNotice)) Log.Info("Notice shown: " + _shownNotice);
     }

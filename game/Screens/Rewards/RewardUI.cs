@@ -178,9 +178,16 @@ public sealed class RewardUI : UIPanel, IRewardScreen
     }
 
     /// <summary>The source a batch names on its screen: the trophy road, a chest, a pass, the login track,
-    /// the tutorial's gift; null for a batch the screen titles already (a league reward, a finished pass) or
+    /// the tutorial's gift, a gift; null for a batch the screen titles already (a league reward, a finished pass) or
     /// one the player just bought.</summary>
-    public static string? SourceOf(RewardSet set) => set.RewardType is RewardContextType.LigaReward or RewardContextType.BattlePassFinish ? null : set.TriggerContext switch
+    public static string? SourceOf(RewardSet set) => set.RewardType switch
+    {
+        RewardContextType.LigaReward or RewardContextType.BattlePassFinish => null,
+        RewardContextType.Gift => LocaHelper.GetPhrase("RewardSourceGift"),
+        _ => SourceOfTrigger(set),
+    };
+
+    static string? SourceOfTrigger(RewardSet set) => set.TriggerContext switch
     {
         TriggerContext.TrophyRoad => LocaHelper.GetPhrase("RewardSourceTrophyRoad"),
         TriggerContext.Tutorial => LocaHelper.GetPhrase("RewardSourceTutorial"),

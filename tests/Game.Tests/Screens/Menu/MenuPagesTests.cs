@@ -284,24 +284,31 @@ public sealed class MenuPagesTests
         Assert.Equal(kept, PlayerNameRules.Clean(typed));
 
     [Fact]
-    public void ALongNameWithALineBreakAndMarkup_IsCut_AndShownAsTyped()
+    public void ALongNameWithALineBreakAndMarkup_IsCut_AndKeepsNoMarkup()
+    {
+        string kept = PlayerNameRules.Clean("<color=red>" + new string('x', 190) + "\nEnd");
+        Assert.Equal(new string('x', PlayerNameRules.MaxCharacters), kept);
+    }
+
+    /// <summary>A name from a save, the server or another player is drawn without its markup: never as tags, never in their look.</summary>
+    [Theory]
+    [InlineData("<color=red>Ada</color>", "Ada")]
+    [InlineData("<b>A</b><size=300%>da", "Ada")]
+    [InlineData("<<b>color=red>>Ada", ">Ada")]
+    [InlineData("A<br>d\na", "Ada")]
+    [InlineData("1 < 2 > 0", "1 < 2 > 0")]
+    [InlineData("<wave>Ada</wave>", "<wave>Ada</wave>")]
+    public void ANamesMarkup_IsNeitherDrawnNorShownAsText_AndAnEnteredNameKeepsNone(string stored, string shown)
     {
         using var f = new ProgressionFixture();
-        string typed = "<color=red>" + new string('x', 190) + "\nEnd";
-
-        string kept = PlayerNameRules.Clean(typed);
-        Assert.Equal(PlayerNameRules.MaxCharacters, kept.Length);
-        Assert.DoesNotContain('\n', kept);
-        Assert.StartsWith("<color=red>", kept);
-
         Canvas canvas = Canvas.CreateRoot("UI", 0);
         Label label = UiBuild.Text(canvas.Transform, "Name", "", 40f, Color.White);
         label.RectTransform.SizeDelta = new Vector2(2000, 100);
-        PlayerText.Show(label, kept);
-        f.Frame();
-        Assert.False(label.RichText);
+        PlayerText.Show(label, stored);
         string drawn = string.Concat(label.TextInfo.Characters.Take(label.TextInfo.CharacterCount).Select(c => char.ConvertFromUtf32(c.Character)));
-        Assert.StartsWith("<color=red>", drawn);
-        Assert.All(label.TextInfo.Characters.Take(label.TextInfo.CharacterCount), c => Assert.Equal(Color.White, c.Color));
+        Assert.Equal(shown, drawn);
+        Assert.Equal(1, label.TextInfo.LineCount);
+        Assert.All(label.TextInfo.Characters.Take(label.TextInfo.CharacterCount), c => Assert.Equal((Color.White, 40f, false), (c.Color, c.PointSize, c.Bold)));
+        Assert.Equal(shown, PlayerNameRules.Clean(stored));
     }
 }

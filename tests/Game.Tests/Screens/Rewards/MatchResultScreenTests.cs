@@ -321,4 +321,30 @@ public sealed class MatchResultScreenTests
         using var f = new ProgressionFixture(balancing: s_balancing);
         Assert.Equal(text, GameCompletedUI.EndReasonText(new MatchEnd(reason, losingTeam, player, enemy), countedAsWon));
     }
+
+    public static TheoryData<LanguageOption> Languages() => [.. Enum.GetValues<LanguageOption>()];
+
+    /// <summary>The shipped card's reason line at the turn limit, in each language's font: a figure never loses its
+    /// per cent sign to the next line.</summary>
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void EndReasonAtTheTurnLimit_KeepsEachFigureWithItsPercentSign_OnTheShippedCard(LanguageOption language)
+    {
+        using var f = new ProgressionFixture(balancing: s_balancing);
+        GameTextFonts.Current = new GameTextFonts();
+        LocaHelper.ApplyLanguage(language);
+        RewardScreenTemplates.Register();
+        GameCompletedUI screen = SceneObject.Instantiate(Templates.Get(RewardScreenTemplates.ResultScreen)).GetComponent<GameCompletedUI>()!;
+        var faults = new List<string>();
+        foreach ((float player, float enemy) in new[] { (0.56f, 1f), (0.911f, 0.914f), (1f, 0.56f) })
+        {
+            screen.EndReason!.Text = GameCompletedUI.EndReasonText(new MatchEnd(Wincondition.TurnsOver, player < enemy ? 0 : 1, player, enemy), countedAsWon: false);
+            Bastionfray.Engine.UI.Text.TextInfo info = screen.EndReason.TextInfo;
+            var chars = info.Characters.Take(info.CharacterCount).ToArray();
+            for (int i = 1; i < chars.Length; i++)
+                if (chars[i].Character is '%' or '％' && chars[i].LineNumber != chars[i - 1].LineNumber)
+                    faults.Add(screen.EndReason.Text.Replace("\n", " | "));
+        }
+        Assert.True(faults.Count == 0, $"{language}: a per cent sign opens a line in\n" + string.Join("\n", faults));
+    }
 }
