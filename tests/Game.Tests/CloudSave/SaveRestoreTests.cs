@@ -105,7 +105,7 @@ public sealed class SaveRestoreTests
 
         SceneObject row = OnlyRow(f, out SettingsUI settings);
         Assert.StartsWith("Kept before a cloud save, ", Text(row, "Name"));
-        Assert.Equal("Your current save has more: Battles 1 · Gold 35", Text(row, "Lacks"));
+        Assert.Equal("Your current save has more: Battles 1 · Coins 35", Text(row, "Lacks"));
         // Asked, and cancelled: nothing changes.
         Press(settings.RestorePanel!.SceneObject, "BTN_RestoreCancel");
         f.Game.Frame(30);
