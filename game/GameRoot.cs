@@ -1,16 +1,19 @@
 using Bastionfray.Engine.Core;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Core.Ports.Startup;
+using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Clock;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Notifications;
+using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Menu.Loading;
 
 namespace Bastionfray.Game;
 
-/// <summary>Builds the root object: the save owner with its corrected clock, loading manager, loading screen, saving indicator, local reminders and the world's touch input.</summary>
+/// <summary>Builds the root object: the save owner with its corrected clock, loading manager, loading screen, saving indicator,
+/// the reserve for a match decided on a full disk, the notices about progress kept until seen, local reminders and the world's touch input.</summary>
 public static class GameRoot
 {
     public const string Name = "GameDataManager";
@@ -26,6 +29,8 @@ public static class GameRoot
         var indicator = new SceneObject("SavingIndicator", root.Transform);
         indicator.AddComponent<SavingIndicator>();
         indicator.AddComponent<SavingIndicatorView>();
+        root.World.Services.Set(root.AddComponent<BookingReserve>());
+        root.World.Services.Set(root.AddComponent<ProgressNotices>());
         var notifications = new SceneObject("NotificationHandler", root.Transform).AddComponent<NotificationHandler>();
         notifications.SceneObject.AddComponent<IOSPushPermissionRequester>();
         root.World.Services.Set<ILoadingState>(loading);

@@ -63,6 +63,10 @@ internal static class Program
                 foreach (var text in await ServerAdmin.DescribeUserAsync(options, userId, bounded.Token))
                     Console.WriteLine(text);
                 return 0;
+            case ["bring-back", var kept, var merged]:
+                foreach (var text in await ServerAdmin.BringBackAsync(options, kept, merged, bounded.Token))
+                    Console.WriteLine(text);
+                return 0;
             case ["expire-sessions", var user]:
                 var ended = await ServerAdmin.ExpireSessionsAsync(options, user, bounded.Token);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ended {ended} session(s) of {user}"));
@@ -77,7 +81,7 @@ internal static class Program
             case ["gift", .. var rest]:
                 return await GiftAsync(options, rest, bounded.Token);
             default:
-                return Fail("admin takes: token [--hours N] [--user USER] | user USER | expire-sessions USER | update-rule ... | competitive-minimum [VERSION] | "
+                return Fail("admin takes: token [--hours N] [--user USER] | user USER | bring-back USER MERGED | expire-sessions USER | update-rule ... | competitive-minimum [VERSION] | "
                     + GiftUsage + " (see --help)");
         }
     }

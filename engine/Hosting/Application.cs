@@ -44,6 +44,13 @@ public static class Application
     /// <summary>Raised when the window gains (true) or loses (false) focus.</summary>
     public static event Action<bool>? FocusChanged { add => S.FocusChanged += value; remove => S.FocusChanged -= value; }
 
+    /// <summary>
+    /// Asked once, on the main thread, when the run is asked to end (the window closed, a quit signal, <see cref="Quit"/>):
+    /// answering true keeps the run going, for a last word the player must see in the window, until the next request ends it.
+    /// Frames counted out by --frames end without asking.
+    /// </summary>
+    public static Func<bool>? QuitHold { get => S.QuitHold; set => S.QuitHold = value; }
+
     /// <summary>Asks the host to end the run after the current frame; a non-zero <paramref name="exitCode"/> says the run failed.</summary>
     public static void Quit(int exitCode = 0) => S.QuitRequest?.Invoke(exitCode);
 

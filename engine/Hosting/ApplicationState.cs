@@ -8,6 +8,7 @@ internal sealed class ApplicationState
     internal Action<int>? QuitRequest;
     internal Action? FailRequest;
     internal Action? Quitting;
+    internal Func<bool>? QuitHold;
     internal Action<bool>? PauseChanged;
     internal Action<bool>? FocusChanged;
     internal Action<int, int>? Resized;

@@ -18,7 +18,7 @@ public abstract class GameHost : IDisposable
     public static string LogSettingVariable => Application.EnvironmentPrefix + "LOG";
 
     readonly SynchronizationContext? _previousContext;
-    bool _started, _shutDown;
+    bool _started, _shutDown, _quitHeld;
     volatile bool _quitRequested;
     DataFolderLock? _dataFolder;
     ProfileFile? _profile;
@@ -66,6 +66,25 @@ public abstract class GameHost : IDisposable
     {
         if (exitCode != 0) ExitCode = exitCode;
         _quitRequested = true;
+    }
+
+    /// <summary>Whether a quit that was asked for ends the run now: once a run, the game may hold it
+    /// (<see cref="Application.QuitHold"/>), and then the next request ends it.</summary>
+    protected bool QuitGoesThrough()
+    {
+        if (_quitHeld || Application.QuitHold is not { } hold) return true;
+        _quitHeld = true;
+        bool held;
+        try { held = hold(); }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Quit hold");
+            return true;
+        }
+        if (!held) return true;
+        _quitRequested = false;
+        Log.Info("Quit held for a last word in the window; the next quit ends the run.");
+        return false;
     }
 
     /// <summary>Marks the run as failed without ending it.</summary>

@@ -80,7 +80,7 @@ public sealed class HeadlessHost : GameHost
         int frames = Options.Frames;
         int done = 0;
         var wall = new StopwatchTimeSource();
-        while (!QuitRequested && (frames == 0 || done < frames))
+        while ((!QuitRequested || !QuitGoesThrough()) && (frames == 0 || done < frames))
         {
             if (Options.RealTime && RealTime.Seconds > wall.Seconds)
             {

@@ -81,9 +81,9 @@ public sealed class WindowHost : GameHost
     {
         double last = World.Time.RealtimeSinceStartupExact;
         bool wasMinimized = false;
-        while (!QuitRequested)
+        while (true)
         {
-            if (Raylib.WindowShouldClose()) break;
+            if ((QuitRequested || Raylib.WindowShouldClose()) && QuitGoesThrough()) break;
             bool minimized = Raylib.IsWindowMinimized();
             if (minimized != wasMinimized)
             {

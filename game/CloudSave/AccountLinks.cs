@@ -6,6 +6,8 @@ using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.LiveOps.BattlePass.Client;
 using Bastionfray.Backend.Transport.Clients.Accounts;
 using Bastionfray.Engine.Storage;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Meta.Startup.Services;
@@ -28,6 +30,10 @@ internal sealed class AccountLinks : IAccountLinks, IEmailCodeVerifier
     readonly bool _gamesSignInOffered;
     IAccountLinkPrompts? _prompts;
     SynchronizationContext? _mainThread;
+    /// <summary>The other account's cloud save the choice card was read from: set aside on the server when this progress is kept.</summary>
+    FileBasedPrefsSaveFileModel? _otherSave;
+    /// <summary>The other account of the choice card.</summary>
+    string? _otherUserId;
 
     /// <param name="api">The backend's session service while the backend runs.</param>
     /// <param name="server">The backend's connection to the server, for the account's own client.</param>
@@ -131,10 +137,13 @@ internal sealed class AccountLinks : IAccountLinks, IEmailCodeVerifier
                 case LinkOrMergeStatus.Merged or LinkOrMergeStatus.Failed when result.Choice == AccountConflictChoice.SwitchToIncomingAccount
                                                                              && !string.Equals(api.UserId, before, StringComparison.Ordinal):
                     Log.Info("The player switched to the other account's progress; this device's save is kept as the pre-cloud copy.");
+                    JoinedAccounts.Record(before, api.UserId);
                     if (Cloud is { } cloud) await cloud.AdoptSwitchedAccountAsync(before ?? "", cancellationToken);
                     return AccountLinkOutcome.SwitchedToOtherProgress;
                 case LinkOrMergeStatus.Merged:
                     Log.Info("The player kept this device's progress; the other account was joined into this one.");
+                    JoinedAccounts.Record(_otherUserId, api.UserId);
+                    if (_otherSave is { } setAside) await OnMainThread(() => Task.FromResult(TakeGrantsOf(setAside)));
                     return AccountLinkOutcome.KeptThisProgress;
                 default:
                     Cloud?.ExpectAccountSwitch(false);
@@ -156,7 +165,34 @@ internal sealed class AccountLinks : IAccountLinks, IEmailCodeVerifier
         finally
         {
             _prompts = null;
+            _otherSave = null;
+            _otherUserId = null;
         }
+    }
+
+    /// <summary>
+    /// The gifts, season pass rewards and purchases of the other account's save, which the merge set aside, that this
+    /// device's save lacks are taken into it (once each, by their ids) and written; how many.
+    /// </summary>
+    int TakeGrantsOf(FileBasedPrefsSaveFileModel setAside)
+    {
+        if (_game() is not { InventoryData: { } inventory, ProgressSave: { } progress, RankingSave: { } ranking } game) return 0;
+        List<GrantRecord> carried;
+        try { carried = GrantJournal.CarryInto(inventory, progress, ranking, SaveGrants.Section(setAside, InventoryData.SAVE_KEY, () => new InventoryData())); }
+        catch (InvalidDataException e)
+        {
+            Log.Warning("The other account's save could not be read for what it was granted or bought: " + e.Message);
+            return 0;
+        }
+        if (carried.Count == 0) return 0;
+        inventory.ChangeData();
+        progress.ChangeData();
+        ranking.ChangeData();
+        try { game.SaveData(true); }
+        catch (SaveWriteException e) { Log.Warning("The save with what the other account was granted or bought is written later: " + e.Message); }
+        Log.Info($"The other account's save, set aside, held {carried.Count} gift(s), season pass reward(s) or purchase(s) this save lacks; they are taken into it.");
+        OWKEventManager.TriggerEvent(EventName.UpdateRessources);
+        return carried.Count;
     }
 
     public async Task<bool> UnlinkAsync(AccountLinkKind kind, CancellationToken cancellationToken)
@@ -197,9 +233,6 @@ internal sealed class AccountLinks : IAccountLinks, IEmailCodeVerifier
         return AccountProgress.Read(FileBasedPrefs.LatestData);
     }
 
-    static async Task<AccountProgressSummary> OtherAccountAsync(string sessionToken, CancellationToken cancellationToken) =>
-        AccountProgress.Read(await AccountProgress.CloudSaveOfAsync(sessionToken, cancellationToken));
-
     /// <summary>The season pass of the account whose session <paramref name="sessionToken"/> is.</summary>
     Task<AccountPassSummary?> PassOfAsync(string? sessionToken, CancellationToken cancellationToken) =>
         string.IsNullOrEmpty(sessionToken) || _server() is not { } server || !server.TryGetClient(out IBattlePassClient? pass)
@@ -213,8 +246,9 @@ internal sealed class AccountLinks : IAccountLinks, IEmailCodeVerifier
         {
             if (owner._prompts is not { } prompts) return AccountConflictChoice.Abort;
             AccountConflictIncomingPreview preview = await conflict.PreviewIncomingAsync(cancellationToken);
-            AccountProgressSummary other = await OtherAccountAsync(preview.SessionToken, cancellationToken)
-                with { Pass = await owner.PassOfAsync(preview.SessionToken, cancellationToken) };
+            owner._otherUserId = preview.UserId;
+            owner._otherSave = await AccountProgress.CloudSaveOfAsync(preview.SessionToken, cancellationToken);
+            AccountProgressSummary other = AccountProgress.Read(owner._otherSave) with { Pass = await owner.PassOfAsync(preview.SessionToken, cancellationToken) };
             AccountPassSummary? thisPass = await owner.PassOfAsync(owner.Api?.AuthToken, cancellationToken);
             AccountKeepChoice choice = await owner.OnMainThread(async () =>
             {

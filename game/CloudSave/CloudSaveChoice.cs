@@ -119,7 +119,8 @@ internal sealed class CloudSaveChoice(ICloudSaveSession session, Action availabi
     bool BlockUnexpectedSaveOwner(JsonObject? progress, string userId)
     {
         string? owner = account.OwnerOf(progress);
-        if (!CloudSaveStamp.MustPreserveLocalSave(owner, userId, account.SwitchedFrom(userId)) || lostAccount.JoinedAway(owner, userId)) return false;
+        if (!CloudSaveStamp.MustPreserveLocalSave(owner, userId, account.SwitchedFrom(userId)) || lostAccount.JoinedAway(owner, userId)
+            || lostAccount.TakeJoinedSave(owner, userId)) return false;
         // A switch the player chose brings its own save; until then the local one only waits, and nothing failed.
         if (!accountSwitch.Expected)
         {
@@ -173,6 +174,8 @@ internal sealed class CloudSaveChoice(ICloudSaveSession session, Action availabi
     {
         JsonObject? local = CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData);
         if (!forceRemote && BlockUnexpectedSaveOwner(local, userId)) return;
+        // A save of an account joined into this one was taken as this one's just now.
+        local = CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData);
         JsonNode? remoteJson = ToJson(data);
         if (data is not null) SaveFileValidation.Validate(data, false, null);
         JsonObject? remote = CloudSaveStamp.ReadProgress(data);
@@ -192,13 +195,17 @@ internal sealed class CloudSaveChoice(ICloudSaveSession session, Action availabi
         // Progress only the local save holds, which the cloud copy now sets aside: said once the copy below is kept.
         SaveLineage.SetAside? setAside = !forceRemote && useRemote && hasRemote && FileBasedPrefs.LatestData is { } replaced ? SaveLineage.WhatOnlyIn(replaced, data) : null;
         // The local save's account was joined into this one, whose progress the player chose to keep.
-        bool joinedAway = setAside is not null && lostAccount.JoinedAway(CloudSaveStamp.Owner(local), userId);
+        bool joined = useRemote && lostAccount.JoinedAway(CloudSaveStamp.Owner(local), userId);
+        bool joinedAway = setAside is not null && joined;
         DateTime savedUtc = !reload && !session.LoadingComplete && FileBasedPrefs.ReadSaveWrittenUtc is { } read ? read : DeviceClock.UtcNow;
         FileBasedPrefsSaveFileModel? next = !useRemote ? FileBasedPrefs.LatestData : hasRemote ? data : null;
         KeepPreCloudCopy(next);
         if (useRemote)
         {
             FileBasedPrefsSaveFileModel copy = SaveFileValidation.Clone(hasRemote ? data! : new FileBasedPrefsSaveFileModel());
+            // The player's accounts became one, and this device's save is set aside: what it was granted or bought comes along.
+            if ((forceRemote || joined) && hasRemote && FileBasedPrefs.LatestData is { } setAsideLocal && SaveGrants.CarryInto(copy, setAsideLocal) is { Count: > 0 } carried)
+                Log.Info($"The save set aside held {carried.Count} gift(s), season pass reward(s) or purchase(s) the save played next lacks; they are taken into it.");
             if (FileBasedPrefs.LatestData is not null)
                 Log.Info($"The cloud save ({CloudSaveStamp.PlayedSeconds(remote)} s played) replaces the local one ({CloudSaveStamp.PlayedSeconds(local)} s); the local save is kept as {PreCloudSaveBackup.LatestFileName}.");
             if (reload) session.Root!.ReplaceSaveAndReload(copy, "CloudReconciliation");

@@ -58,6 +58,7 @@ internal sealed class LostAccountRecovery(ICloudSaveSession session, CloudSaveAc
             Log.Info("The account " + SecretLogFormat.Describe(left) + " this save belonged to was joined into " + SecretLogFormat.Describe(userId)
                 + " on the server: that account's cloud save is played here, this one is kept as " + PreCloudSaveBackup.LatestFileName + ".");
             _joinedAway = (left, userId);
+            JoinedAccounts.Record(left, userId);
             // Stamped, the save loses to the account's like any save of another owner, and waits for the idle main menu.
             if (string.IsNullOrEmpty(CloudSaveStamp.Owner(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData)))) StampLocalOwner(left, onlyOverAnother: false);
             return true;
@@ -69,6 +70,20 @@ internal sealed class LostAccountRecovery(ICloudSaveSession session, CloudSaveAc
     /// <summary>The save of <paramref name="owner"/> was settled as joined into <paramref name="userId"/>.</summary>
     public bool JoinedAway(string? owner, string userId) =>
         _joinedAway is { } joined && string.Equals(joined.From, owner, StringComparison.Ordinal) && string.Equals(joined.Into, userId, StringComparison.Ordinal);
+
+    /// <summary>
+    /// A save of an account this device saw joined into <paramref name="userId"/> (one the player brought back from before
+    /// the join, say) is that account's save: it is marked as <paramref name="userId"/>'s and goes on like its own.
+    /// </summary>
+    public bool TakeJoinedSave(string? owner, string userId)
+    {
+        if (!JoinedAccounts.JoinedInto(owner, userId)) return false;
+        Log.Info("The save belongs to the account " + SecretLogFormat.Describe(owner!) + ", which was joined into " + SecretLogFormat.Describe(userId)
+            + ": it is that account's save now.");
+        StampLocalOwner(userId, onlyOverAnother: true);
+        account.LocalSaveUserId = userId;
+        return true;
+    }
 
     /// <summary>A save was chosen: what was settled before it is done with.</summary>
     public void Forget() => _joinedAway = null;

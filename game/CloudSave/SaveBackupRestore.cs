@@ -1,5 +1,6 @@
 using Bastionfray.Engine.Hosting;
 using Bastionfray.Engine.Storage;
+using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Saving;
 
@@ -73,6 +74,7 @@ internal sealed class SaveBackupRestore(Func<GameDataManager?> root, Func<bool> 
             FileBasedPrefsSaveFileModel copy = KeptSaves.Load(Folder, fileName);
             game.SaveData(true);
             FileBasedPrefsSaveFileModel running = FileBasedPrefs.LatestData ?? throw new InvalidOperationException("No local save to keep.");
+            TakeAsRunningAccounts(copy, running);
             SaveRestorePlan plan = SaveRestorePlan.For(copy, running);
             string replaced = KeptSaves.KeepReplacedByRestore(Folder, running);
             try
@@ -103,6 +105,16 @@ internal sealed class SaveBackupRestore(Func<GameDataManager?> root, Func<bool> 
             Log.Exception(e, "Restoring the save backup");
             return false;
         }
+    }
+
+    /// <summary>A copy from before its account was joined into the running save's is that account's save: it is marked so,
+    /// and so takes the running save's grants and goes up to the account like its own.</summary>
+    static void TakeAsRunningAccounts(FileBasedPrefsSaveFileModel copy, FileBasedPrefsSaveFileModel running)
+    {
+        string? owner = CloudSaveStamp.Owner(CloudSaveStamp.ReadProgress(running));
+        if (CloudSaveStamp.ReadProgress(copy) is not { } progress || !JoinedAccounts.JoinedInto(CloudSaveStamp.Owner(progress), owner)) return;
+        progress["SGUID"] = owner;
+        copy.UpdateOrAddData(ProgressSave.SAVE_KEY, progress.ToJsonString());
     }
 
     /// <summary>A copy kept beside the save, or null when there is none or it cannot be read.</summary>

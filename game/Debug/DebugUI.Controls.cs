@@ -10,7 +10,6 @@ using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Presentation.Haptics;
 using Bastionfray.Game.Battle.Presentation.Video;
 using Bastionfray.Game.CloudSave;
-using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Options;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
@@ -209,16 +208,15 @@ public sealed partial class DebugUI
 
     // ---- the running match ----------------------------------------------------------------------
 
-    public void WinMatch()
-    {
-        OpenDebugUI();
-        OWKEventManager.TriggerEventWithID(EventName.HerosDestroyed, 1);
-    }
+    public void WinMatch() => EndMatch(losingTeam: 1);
 
-    public void LoseMatch()
+    public void LoseMatch() => EndMatch(losingTeam: 0);
+
+    // The tester's end is a played one: decided, booked and shown like the heroes falling.
+    void EndMatch(int losingTeam)
     {
         OpenDebugUI();
-        OWKEventManager.TriggerEventWithID(EventName.HerosDestroyed, 0);
+        if (_modeManager.Value?.EndByHeroesDown(losingTeam) != true) Log.Info("Cheat panel: no match is running to end.");
     }
 
     public void EnableUnlimitedSpellCasts()

@@ -84,6 +84,8 @@ public sealed partial class BattlePassManager : ISeasonPassTokens, ISeasonPassPu
         bool fromRewardedVideo = false) => _tokens.AwardMatchTokens(matchId, expectedUserId, hasWon, original, fromRewardedVideo);
     public int GetDisplayedTokens(string? containerId, string? instanceId, int serverBalance) => _tokens.GetDisplayedTokens(containerId, instanceId, serverBalance);
     public int Tokens => _tokens.Tokens;
+    /// <summary>The displayed tokens of a season that have not flown into the menu's widget yet.</summary>
+    public int GetUnshownTokens(string? containerId, string? instanceId) => _tokens.GetUnshownTokens(containerId, instanceId);
     public bool HasPendingTokens => _tokens.HasPendingTokens;
     public bool HasPendingPremiumPurchase(string containerId, string instanceId) => _tokens.HasPendingPremiumPurchase(containerId, instanceId);
     public bool HasPaidPremiumPurchase(string containerId, string instanceId) => _tokens.HasPaidPremiumPurchase(containerId, instanceId);

@@ -83,6 +83,9 @@ public sealed class BattlePassScreensPort(ServiceRegistry services) : ISeasonPas
 
     public int DisplayedTokens(SeasonPassShownPass pass) => _manager.Required.GetDisplayedTokens(pass.ContainerId, pass.InstanceId, pass.BalanceTokens);
 
+    public int WidgetTokens(SeasonPassShownPass pass) =>
+        Math.Max(0, DisplayedTokens(pass) - _manager.Required.GetUnshownTokens(pass.ContainerId, pass.InstanceId));
+
     public bool HasPaidPremiumPurchase(string containerId, string instanceId) => _manager.Value?.HasPaidPremiumPurchase(containerId, instanceId) == true;
 
     public bool HasPendingPremiumPurchase(string containerId, string instanceId) => _manager.Value?.HasPendingPremiumPurchase(containerId, instanceId) == true;

@@ -352,33 +352,69 @@ internal sealed class BattlePassTokens(IBattlePassSession session, BattlePassNee
         if (amount < 1 || !target.IsAlive || !target.SceneObject.ActiveInHierarchy) yield break;
         string owner = store.UserId;
         bool arrived = false, done = false;
-        if (needs.Particles.Value is { } effect && effect.CanSpawnParticleType(TokenIconType))
-        {
-            Vector2 start = _tokenFlightOrigin ?? new Vector2(Screen.Width / 2f, Screen.Height / 2f);
-            effect.SpawnFromScreenToTarget(TokenIconType, start, target, Math.Clamp(amount, 1, 10), TokenFlightSeconds, false,
-                onComplete: () => arrived = done = true,
-                onParticleArrived: () =>
-                {
-                    ResourceArrivalFeedback.PlayAt(target.Transform);
-                    PlayTokenSound(AudioManager.SoundType.Collect_XP);
-                },
-                shouldContinue: () => session.IsAlive && session.IsFeatureEnabled && PassProgressOwnerId == owner && target.IsAlive && target.SceneObject.ActiveInHierarchy
-                    && (season.EndUtc is not { } end || session.GetFeatureUtcNow() < end),
-                onCancelled: () => done = true);
-        }
-        else arrived = done = true;
-        float deadline = Time.RealtimeSinceStartup + 5f;
-        while (!done && Time.RealtimeSinceStartup < deadline) yield return null;
-        if (!arrived || PassProgressOwnerId != owner) yield break;
+        int icons = Math.Clamp(amount, 1, 10), landed = 0;
+        _flight = (season.ContainerId, season.InstanceId, 0);
         try
         {
-            store.MarkPresented(season.ContainerId, season.InstanceId, amount);
-            _tokenFlightOrigin = null;
+            if (needs.Particles.Value is { } effect && effect.CanSpawnParticleType(TokenIconType))
+            {
+                Vector2 start = _tokenFlightOrigin ?? new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+                effect.SpawnFromScreenToTarget(TokenIconType, start, target, icons, TokenFlightSeconds, false,
+                    onComplete: () => arrived = done = true,
+                    onParticleArrived: () =>
+                    {
+                        // The widget counts the tokens in as their icons land: the last icon brings the rest.
+                        landed = Math.Min(icons, landed + 1);
+                        _flight = (season.ContainerId, season.InstanceId, landed == icons ? amount : amount * landed / icons);
+                        session.NotifyStateChanged();
+                        ResourceArrivalFeedback.PlayAt(target.Transform);
+                        PlayTokenSound(AudioManager.SoundType.Collect_XP);
+                    },
+                    shouldContinue: () => session.IsAlive && session.IsFeatureEnabled && PassProgressOwnerId == owner && target.IsAlive && target.SceneObject.ActiveInHierarchy
+                        && (season.EndUtc is not { } end || session.GetFeatureUtcNow() < end),
+                    onCancelled: () => done = true);
+            }
+            else arrived = done = true;
+            float deadline = Time.RealtimeSinceStartup + 5f;
+            while (!done && Time.RealtimeSinceStartup < deadline) yield return null;
+            if (!arrived || PassProgressOwnerId != owner) yield break;
+            try
+            {
+                store.MarkPresented(season.ContainerId, season.InstanceId, amount);
+                _tokenFlightOrigin = null;
+            }
+            catch (Exception e)
+            {
+                LastProgressError = e.Message;
+                Log.Warning(e.Message);
+            }
         }
-        catch (Exception e)
+        finally
+        {
+            // Landed or not, what the flight counted in is the store's from here: presented, or left for a later flight.
+            _flight = null;
+            session.NotifyStateChanged();
+        }
+    }
+
+    /// <summary>The season and the tokens of the running flight that have landed in the widget so far.</summary>
+    (string ContainerId, string InstanceId, int Landed)? _flight;
+
+    /// <summary>The displayed tokens of a season that the menu's widget does not show yet: those not flown to it, less what the
+    /// running flight has brought in so far. 0 without a store or entry.</summary>
+    public int GetUnshownTokens(string? containerId, string? instanceId)
+    {
+        if (string.IsNullOrEmpty(containerId) || string.IsNullOrEmpty(instanceId)) return 0;
+        try
+        {
+            int unpresented = GetProgressStore()?.FindTokens(containerId, instanceId)?.Unpresented ?? 0;
+            int landed = _flight is { } flight && flight.ContainerId == containerId && flight.InstanceId == instanceId ? flight.Landed : 0;
+            return Math.Max(0, unpresented - landed);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or System.Text.Json.JsonException or UnauthorizedAccessException)
         {
             LastProgressError = e.Message;
-            Log.Warning(e.Message);
+            return 0;
         }
     }
 

@@ -63,6 +63,23 @@ internal static class BattlePassRules
     public static void Credit(BattlePassData state, int tokens) =>
         state.Balance[TokensKey] = (int)Math.Min(int.MaxValue, (long)state.Balance.GetValueOrDefault(TokensKey) + Math.Max(0, tokens));
 
+    /// <summary>
+    /// What the player held in <paramref name="from"/>, another account's state of the same pass, joins <paramref name="into"/>:
+    /// a paid track either unlocked is unlocked, the balances are added, each milestone either claimed is claimed and the
+    /// repeatable reward's claims are added.
+    /// </summary>
+    public static void Combine(BattlePassData into, BattlePassData from)
+    {
+        foreach (string trackId in UnlockedTracks(from))
+            SetLocked(into, trackId, false);
+        foreach (var (key, amount) in from.Balance)
+            into.Balance[key] = (int)Math.Clamp((long)into.Balance.GetValueOrDefault(key) + amount, int.MinValue, int.MaxValue);
+        foreach (var (trackId, track) in from.Tracks)
+            foreach (var (number, milestone) in track.Milestones)
+                if (milestone.Claimed) SetClaimed(into, trackId, number, true);
+        into.InfiniteClaimCount = (int)Math.Min(int.MaxValue, (long)into.InfiniteClaimCount + from.InfiniteClaimCount);
+    }
+
     public static BattlePassData Answer(BattlePassData state, BattlePassInstanceDefinition definition)
     {
         var data = new BattlePassData { InfiniteClaimCount = state.InfiniteClaimCount };

@@ -146,11 +146,11 @@ internal sealed class BattlePassStore(ServerDatabase database) : IBattlePassStor
     }
 
     /// <summary>
-    /// What was bought follows the player: the receipts and the paid tracks they unlocked (a track is
-    /// unlocked when either account unlocked it). The merged-away account's progress in each pass
-    /// (balance, claims, its play clock) cannot be added to the surviving one's, whose save holds what
-    /// those claims paid, and is kept aside; the records of the match receipts it was credited are
-    /// carried, so those matches are not credited again.
+    /// The pass follows the player: the receipts are carried, and each pass of the merged-away account joins
+    /// the surviving account's state of it (<see cref="BattlePassRules.Combine"/>: a paid track either
+    /// unlocked, the tokens of both, the claims of both; what a claim paid reaches the save played with the
+    /// grants of the save set aside). The records of the match receipts it was credited are carried, so those
+    /// matches are not credited again. Its state, as it was, and its play clock are kept aside as well.
     /// </summary>
     public async Task MergeUserAsync(UserMerge merge)
     {
@@ -159,11 +159,8 @@ internal sealed class BattlePassStore(ServerDatabase database) : IBattlePassStor
             r => (Instance: r.GetString(0), State: BattlePassData.Parser.ParseFrom(Convert.FromBase64String(r.GetString(1)))));
         foreach (var (instanceId, from) in states)
         {
-            var unlocked = BattlePassRules.UnlockedTracks(from);
-            if (unlocked.Count == 0) continue;
             BattlePassData into = await TakeAsync(merge.Connection, merge.Transaction, merge.IntoUserId, instanceId);
-            foreach (string trackId in unlocked)
-                BattlePassRules.SetLocked(into, trackId, false);
+            BattlePassRules.Combine(into, from);
             await SaveAsync(merge.Connection, merge.Transaction, merge.IntoUserId, instanceId, into);
         }
         await merge.ExecuteAsync("""
@@ -175,6 +172,32 @@ internal sealed class BattlePassStore(ServerDatabase database) : IBattlePassStor
                 WHERE kept.user_id = @into AND kept.instance_id = battle_pass_token_receipts.instance_id AND kept.receipt_id = battle_pass_token_receipts.receipt_id)
             """);
         await merge.KeepAsideAsync("battle_pass_states", "battle_pass_play", "battle_pass_deliveries", "battle_pass_token_receipts");
+    }
+
+    /// <summary>Each pass's state kept aside is swapped in with the play clock and the records of what it was credited; a paid
+    /// track the state it replaces had unlocked stays unlocked.</summary>
+    public async Task BringBackAsync(MergeBringBack back)
+    {
+        foreach (var (brought, replaced) in await back.SwapAsync("battle_pass_states", "instance_id"))
+        {
+            if (replaced?["state"]?.GetValue<string>() is { Length: > 0 } state)
+                await UnlockWhatWasBoughtAsync(back.Connection, back.Transaction, back.IntoUserId, brought["instance_id"]!.GetValue<string>(),
+                    BattlePassData.Parser.ParseFrom(Convert.FromBase64String(state)));
+        }
+        await back.SwapAsync("battle_pass_play");
+        await back.SwapAsync("battle_pass_deliveries", "instance_id", "delivery_id");
+        await back.SwapAsync("battle_pass_token_receipts", "instance_id", "receipt_id");
+    }
+
+    /// <summary>The paid tracks <paramref name="from"/> had unlocked are unlocked in the user's state of the pass.</summary>
+    private static async Task UnlockWhatWasBoughtAsync(DbConnection connection, DbTransaction transaction, string userId, string instanceId, BattlePassData from)
+    {
+        var unlocked = BattlePassRules.UnlockedTracks(from);
+        if (unlocked.Count == 0) return;
+        BattlePassData into = await TakeAsync(connection, transaction, userId, instanceId);
+        foreach (string trackId in unlocked)
+            BattlePassRules.SetLocked(into, trackId, false);
+        await SaveAsync(connection, transaction, userId, instanceId, into);
     }
 
     /// <summary>

@@ -23,6 +23,10 @@ internal interface IAccountStore
     /// <summary>Moves the other user's identities to this one (this one's keep their kind), sets the other's kept rows aside and removes the other.</summary>
     Task MergeAsync(string intoUserId, string fromUserId, long nowUnix, CancellationToken cancellationToken);
 
+    /// <summary>Brings back what merges kept aside of <paramref name="fromUserId"/> for <paramref name="intoUserId"/>, swapping it for what it
+    /// replaces, which is kept aside in its place; how many rows or objects came back per source (none: nothing was kept aside).</summary>
+    Task<IReadOnlyDictionary<string, long>> BringBackAsync(string intoUserId, string fromUserId, long nowUnix, CancellationToken cancellationToken);
+
     Task DeleteAsync(string userId, CancellationToken cancellationToken);
 
     Task SaveClientAttributesAsync(string userId, string platform, string version, string installSource, string ip, long nowUnix, CancellationToken cancellationToken);

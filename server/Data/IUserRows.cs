@@ -16,4 +16,10 @@ internal interface IUserRows
     /// cannot be combined, so that the deletion that follows loses nothing the player held.
     /// </summary>
     Task MergeUserAsync(UserMerge merge);
+
+    /// <summary>
+    /// An operator brings back what a merge kept aside of this family (<see cref="MergeBringBack.SwapAsync"/>): the rows
+    /// kept aside take the place of the surviving user's, which are kept aside in their turn; what was bought stays.
+    /// </summary>
+    Task BringBackAsync(MergeBringBack back);
 }

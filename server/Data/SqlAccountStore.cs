@@ -116,6 +116,15 @@ internal sealed class SqlAccountStore(ServerDatabase database, IEnumerable<IUser
             await TouchAsync(c, t, intoUserId, nowUnix);
         }, cancellationToken);
 
+    public Task<IReadOnlyDictionary<string, long>> BringBackAsync(string intoUserId, string fromUserId, long nowUnix, CancellationToken cancellationToken) =>
+        database.WriteAsync<IReadOnlyDictionary<string, long>>(async (c, t) =>
+        {
+            var back = new MergeBringBack(c, t, fromUserId, intoUserId, nowUnix);
+            foreach (var owner in userRows)
+                await owner.BringBackAsync(back);
+            return back.Brought;
+        }, cancellationToken);
+
     public Task DeleteAsync(string userId, CancellationToken cancellationToken) =>
         database.WriteAsync((c, t) => DeleteUserRowsAsync(c, t, userId), cancellationToken);
 

@@ -53,7 +53,8 @@ internal sealed class UserMerge(DbConnection connection, DbTransaction transacti
     public static Task<int> DeleteKeptForAsync(DbConnection connection, DbTransaction transaction, string intoUserId) =>
         connection.ExecuteAsync("DELETE FROM merged_rows WHERE into_user_id = @user", transaction, ("@user", intoUserId));
 
-    private static JsonObject ReadRow(DbDataReader reader)
+    /// <summary>A row as a JSON object of its columns, as it is kept aside.</summary>
+    public static JsonObject ReadRow(DbDataReader reader)
     {
         var row = new JsonObject();
         for (int i = 0; i < reader.FieldCount; i++)

@@ -87,6 +87,9 @@ internal sealed class GiftStore(ServerDatabase database) : IUserRows
     public Task MergeUserAsync(UserMerge merge) =>
         merge.ExecuteAsync($"UPDATE gifts SET user_id = @into, state = CASE WHEN state = {Acked} THEN {Claimed} ELSE state END WHERE user_id = @from");
 
+    /// <summary>The gifts went to the surviving account whole: none was kept aside.</summary>
+    public Task BringBackAsync(MergeBringBack back) => Task.CompletedTask;
+
     private static Task<List<RewardItem>> ReadItems(DbConnection connection, DbTransaction? transaction) =>
         connection.QueryAsync("SELECT identifier, description FROM gift_reward_items ORDER BY identifier", transaction,
             r => new RewardItem { Identifier = r.GetString(0), Description = r.GetString(1) });

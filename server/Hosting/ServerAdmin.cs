@@ -3,6 +3,7 @@ using Bastionfray.Server.Config;
 using Bastionfray.Server.Core;
 using Bastionfray.Server.Data;
 using Bastionfray.Server.Gifts;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Bastionfray.Server.Hosting;
 
@@ -41,6 +42,35 @@ public static class ServerAdmin
             lines.Add($"identity: {identity.Kind} {Fingerprint.Of(identity.Lookup)}{(identity.Secret is null ? "" : " (password set)")}");
         lines.AddRange(await tools.KeptAsideAsync(userId, cancellationToken));
         return lines;
+    }
+
+    /// <summary>
+    /// Brings back for the user what merges kept aside of the account <paramref name="mergedUserId"/> joined into it (an id that
+    /// <see cref="DescribeUserAsync"/> lists): its feature states and synced objects take the place of the user's, which are kept
+    /// aside in their turn, so a second bring-back puts them back. One transaction: all of it comes back, or nothing.
+    /// </summary>
+    public static async Task<IReadOnlyList<string>> BringBackAsync(GameServerOptions options, string userText, string mergedUserId, CancellationToken cancellationToken)
+    {
+        await using var tools = await Tools.OpenAsync(options, cancellationToken);
+        var userId = await tools.ResolveUserAsync(userText, cancellationToken);
+        if (!Guid.TryParseExact(mergedUserId, "D", out _))
+            throw new ServerStartException($"{mergedUserId} is not the id of a merged account (admin user {userText} lists them)");
+        IReadOnlyDictionary<string, long> brought;
+        try
+        {
+            brought = await tools.Accounts.BringBackAsync(userId, mergedUserId, options.Clock.GetUtcNow().ToUnixTimeSeconds(), cancellationToken);
+        }
+        catch (Exception e) when (e is Storage.StorageQuotaException or StoreConflictException)
+        {
+            throw new ServerStartException("nothing was brought back: " + e.Message);
+        }
+        if (brought.Count == 0)
+            throw new ServerStartException($"nothing of merged account {mergedUserId} is kept aside for {userId} to bring back");
+        return
+        [
+            $"brought back of merged account {mergedUserId} for {userId}: {string.Join(", ", brought.Select(b => string.Create(CultureInfo.InvariantCulture, $"{b.Key} {b.Value}")))}",
+            $"what it replaced is kept aside of merged account {mergedUserId}: bringing it back again puts that back",
+        ];
     }
 
     /// <summary>The update rules after "update-rule": add PLATFORM FROM TO ACTION | remove PLATFORM FROM TO ACTION | list | clear;
@@ -131,13 +161,21 @@ public static class ServerAdmin
     private sealed class Tools : IAsyncDisposable
     {
         private readonly ServerFoundation.Prepared _prepared;
+        private readonly ServiceProvider _services;
 
+        // The server's own stores, every family's rows with them, on the prepared database.
         private Tools(ServerFoundation.Prepared prepared, GameServerOptions options)
         {
             _prepared = prepared;
-            var store = new SqlSessionStore(prepared.Database);
-            Sessions = new SessionService(new TokenService(prepared.Keys, ServiceSettings.TokenLifetimes(options)), store, options.Clock, options.RefreshGrace);
-            Accounts = new SqlAccountStore(prepared.Database, []);
+            var services = new ServiceCollection();
+            services.AddSingleton(options);
+            services.AddSingleton(options.Clock);
+            services.AddSingleton(prepared.Keys);
+            services.AddSingleton(prepared.Database);
+            ServerComposition.AddFamilies(services);
+            _services = services.BuildServiceProvider();
+            Sessions = _services.GetRequiredService<SessionService>();
+            Accounts = _services.GetRequiredService<IAccountStore>();
         }
 
         public SessionService Sessions { get; }
@@ -177,6 +215,10 @@ public static class ServerAdmin
         public static async Task<Tools> OpenAsync(GameServerOptions options, CancellationToken cancellationToken) =>
             new(await ServerFoundation.PrepareAsync(options, cancellationToken), options);
 
-        public ValueTask DisposeAsync() => _prepared.Database.DisposeAsync();
+        public async ValueTask DisposeAsync()
+        {
+            await _services.DisposeAsync();
+            await _prepared.Database.DisposeAsync();
+        }
     }
 }

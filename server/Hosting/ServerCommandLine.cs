@@ -21,6 +21,8 @@ internal sealed record ServerCommandLine(string DataFolder, string? SettingsFile
         admin commands:
           token [--hours N] [--user USER]     an admin session's access token, acting as USER if given
           user USER                           what the server holds of a user
+          bring-back USER MERGED              bring back for USER what merges kept aside of the account MERGED (an id
+                                              "user USER" lists), keeping aside what it replaces
           expire-sessions USER                end every session of a user
           update-rule add JSON | remove ID | list | clear
           competitive-minimum [VERSION]       show or set the lowest version allowed into competitive events

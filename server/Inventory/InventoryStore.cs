@@ -132,6 +132,9 @@ internal sealed class InventoryStore(ServerDatabase database) : IInventoryStore,
         await merge.KeepAsideAsync("inventory_pending");
     }
 
+    /// <summary>What was owned was added up at the merge; a delivery kept aside swaps with the surviving account's of its id.</summary>
+    public Task BringBackAsync(MergeBringBack back) => back.SwapAsync("inventory_pending", "ack_id");
+
     private static async Task DeliverAsync(DbConnection connection, DbTransaction transaction, string userId, InventoryBundle bundle, long nowUnix)
     {
         foreach (var consumable in bundle.Consumables.Values)

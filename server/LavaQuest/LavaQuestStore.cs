@@ -19,4 +19,6 @@ internal sealed class LavaQuestStore(ServerDatabase database) : IUserRows
 
     /// <summary>What the merged-away account reached here pairs with its save, which the merge sets aside: it is kept aside too.</summary>
     public Task MergeUserAsync(UserMerge merge) => merge.KeepAsideAsync(Table);
+
+    public Task BringBackAsync(MergeBringBack back) => back.SwapAsync(Table, "container_id");
 }

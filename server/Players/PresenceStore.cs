@@ -63,4 +63,6 @@ internal sealed class PresenceStore(ServerDatabase database) : IPresenceStore, I
 
     /// <summary>The play lease holds nothing of the player's: it ends with its account.</summary>
     public Task MergeUserAsync(UserMerge merge) => Task.CompletedTask;
+
+    public Task BringBackAsync(MergeBringBack back) => Task.CompletedTask;
 }

@@ -112,6 +112,8 @@ internal sealed class ProfileStore(ServerDatabase database) : IProfileStore, IUs
     /// <summary>The badges the merged-away account earned are kept aside; the surviving account shows its own.</summary>
     public Task MergeUserAsync(UserMerge merge) => merge.KeepAsideAsync("player_profiles");
 
+    public Task BringBackAsync(MergeBringBack back) => back.SwapAsync("player_profiles");
+
     private static ProfileRecord Read(DbDataReader r) => new(
         r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5),
         r.Text(7) is { } badges and not "[]" ? JsonSerializer.Deserialize(badges, PlayersJson.Default.ListString) ?? [] : [],

@@ -108,6 +108,9 @@ internal sealed class FcmStore(ServerDatabase database, IdentitySealer sealer) :
             """);
     }
 
+    /// <summary>The pushes went to the surviving account: none was kept aside.</summary>
+    public Task BringBackAsync(MergeBringBack back) => Task.CompletedTask;
+
     private static FcmPushEvent ReadEvent(DbDataReader r)
     {
         var pushEvent = new FcmPushEvent

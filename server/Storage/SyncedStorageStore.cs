@@ -270,10 +270,38 @@ internal sealed class SyncedStorageStore(ServerDatabase database, StorageQuota q
         await merge.KeepAsideAsync("synced_storage_overrides");
     }
 
-    /// <summary>What the user keeps of accounts merged into it: (merged user, key, data).</summary>
-    public Task<List<(string FromUserId, string Key, string Data)>> MergedObjectsAsync(string intoUserId, CancellationToken cancellationToken) =>
-        database.ReadAsync(c => c.QueryAsync("SELECT from_user_id, key, data FROM synced_storage_merged WHERE into_user_id = @into ORDER BY merged_at, from_user_id, key",
-            null, r => (r.GetString(0), r.GetString(1), r.GetString(2)), ("@into", intoUserId)), cancellationToken);
+    /// <summary>
+    /// The merged-away account's objects come back as the surviving account's, each numbered above the sequence the account
+    /// holds for its key, and what they replace is kept aside in their place; every device of the account then syncs before
+    /// its next write, and so takes them. The changes waiting for the merged-away account's devices are swapped in likewise.
+    /// </summary>
+    public async Task BringBackAsync(MergeBringBack back)
+    {
+        await back.SwapAsync("synced_storage_overrides", "key");
+        var kept = await back.QueryAsync("SELECT key, data FROM synced_storage_merged WHERE from_user_id = @from AND into_user_id = @into ORDER BY key",
+            r => (Key: r.GetString(0), Data: r.GetString(1)));
+        if (kept.Count == 0)
+            return;
+        DbConnection connection = back.Connection;
+        DbTransaction transaction = back.Transaction;
+        await TakeStateAsync(connection, transaction, back.IntoUserId);
+        var stored = await RowsAsync(connection, transaction, back.IntoUserId, [.. kept.Select(k => k.Key)]);
+        var usage = new UsageChange();
+        foreach (var (key, data) in kept)
+        {
+            await connection.ExecuteAsync("DELETE FROM synced_storage_merged WHERE from_user_id = @from AND key = @key", transaction, ("@from", back.FromUserId), ("@key", key));
+            await connection.ExecuteAsync("""
+                INSERT INTO synced_storage_merged (from_user_id, key, into_user_id, seq, data, updated_at, merged_at)
+                SELECT @from, key, user_id, seq, data, updated_at, @now FROM synced_storage_objects WHERE user_id = @into AND key = @key AND deleted = 0
+                """, transaction, ("@from", back.FromUserId), ("@into", back.IntoUserId), ("@key", key), ("@now", back.NowUnix));
+            stored.TryGetValue(key, out var live);
+            usage.Replace(live, data);
+            await WriteObjectAsync(connection, transaction, back.IntoUserId, key, Expected(stored, key), (live?.Sequence ?? 0) + 1, data, back.NowUnix);
+        }
+        await ChargeAsync(connection, transaction, back.IntoUserId, usage);
+        await back.ExecuteAsync("UPDATE synced_storage_state SET master = '' WHERE user_id = @into");
+        back.Count("synced objects", kept.Count);
+    }
 
     /// <summary>Top-level members of the override replace those of the stored data.</summary>
     internal static string Fold(string? storedData, string overrideData)

@@ -21,4 +21,6 @@ internal sealed class StreakTournamentStore(ServerDatabase database) : IUserRows
 
     /// <summary>What the merged-away account reached here pairs with its save, which the merge sets aside: it is kept aside too.</summary>
     public Task MergeUserAsync(UserMerge merge) => merge.KeepAsideAsync(Table);
+
+    public Task BringBackAsync(MergeBringBack back) => back.SwapAsync(Table, "container_id");
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
+using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Progress;
@@ -8,6 +9,7 @@ using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Meta.Startup.Sections;
 using Bastionfray.Tests;
+using Microsoft.Data.Sqlite;
 
 namespace Bastionfray.App.Tests;
 
@@ -110,6 +112,24 @@ internal static partial class AppProcess
     {
         FileBasedPrefsSaveFileModel save = SaveFileFormat.Deserialize(File.ReadAllBytes(Path.Combine(dataDir, FileBasedPrefs.SaveFileName)))!;
         return SaveSectionJson.Deserialize<T>(save.StringData.Single(i => i.Key == key).Value);
+    }
+
+    /// <summary>The matches played in the cloud save the embedded server of <paramref name="dataDir"/> holds, or null while it holds none.</summary>
+    public static int? ServerPlayedMatches(string dataDir)
+    {
+        string database = Path.Combine(dataDir, "server", "server.db");
+        if (!File.Exists(database)) return null;
+        try
+        {
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = database, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            connection.Open();
+            using SqliteCommand command = connection.CreateCommand();
+            command.CommandText = "SELECT data FROM synced_storage_objects WHERE key = 'playerSave'";
+            if (command.ExecuteScalar() is not string data || JsonNode.Parse(data)?["fileBasedPrefsSaveFile"]?["StringData"] is not JsonArray items) return null;
+            string? progress = items.FirstOrDefault(i => (string?)i?["Key"] == ProgressSave.SAVE_KEY)?["Value"]?.GetValue<string>();
+            return progress is null ? null : JsonNode.Parse(progress)?["APM"]?.GetValue<int>();
+        }
+        catch (SqliteException) { return null; }
     }
 
     /// <summary>Makes the save of <paramref name="dataDir"/> (and its backup) a player's past every tutorial, with

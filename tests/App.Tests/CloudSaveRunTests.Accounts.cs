@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
 using Bastionfray.Engine.Threading;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Server.Hosting;
@@ -27,6 +29,33 @@ public sealed partial class CloudSaveRunTests
         Assert.True(code == 0, output);
         AppProcess.MakeVeteran(device, played);
         return device;
+    }
+
+    /// <summary>A purchase of <paramref name="gems"/> gems booked into the device's save (and its backup) with its transaction, as the store's booking writes it.</summary>
+    static void Bought(string device, string transaction, int gems)
+    {
+        foreach (string name in (string[])[FileBasedPrefs.SaveFileName, FileBasedPrefs.SaveFileNameBackup])
+        {
+            string path = Path.Combine(device, name);
+            FileBasedPrefsSaveFileModel model = SaveFileFormat.Deserialize(File.ReadAllBytes(path))!;
+            FileBasedPrefsSaveFileModel.StringItem item = model.StringData.Single(i => i.Key == InventoryData.SAVE_KEY);
+            InventoryData inventory = SaveSectionJson.Deserialize<InventoryData>(item.Value);
+            Dictionary<int, int> items = inventory.SavedInventoryItems ?? [];
+            items[(int)InventoryItemType.Gems] = items.GetValueOrDefault((int)InventoryItemType.Gems) + gems;
+            inventory.SavedInventoryItems = items;
+            (inventory.ProcessedIapTransactionIds ??= new HashSet<string>(StringComparer.Ordinal)).Add(transaction);
+            (inventory.Grants ??= []).Add(new GrantRecord { Id = transaction, Kind = GrantKind.Purchase, Items = new() { [(int)InventoryItemType.Gems] = gems } });
+            item.Value = SaveSectionJson.Serialize(inventory);
+            File.WriteAllBytes(path, SaveFileFormat.Serialize(model));
+        }
+    }
+
+    /// <summary>The gems of the device's save, and the transactions of the purchases it holds, in order.</summary>
+    static (int Gems, string Purchases) Purchases(string device)
+    {
+        InventoryData inventory = AppProcess.SavedSection<InventoryData>(device, InventoryData.SAVE_KEY);
+        return (inventory.SavedInventoryItems?.GetValueOrDefault((int)InventoryItemType.Gems) ?? 0,
+            string.Join(" ", (inventory.Grants ?? []).Where(g => g.Kind == GrantKind.Purchase).Select(g => g.Id).Order(StringComparer.Ordinal)));
     }
 
     static int PlayedMatches(string device) => AppProcess.SavedSection<ProgressSave>(device, ProgressSave.SAVE_KEY).PlayedMatches;
@@ -135,6 +164,10 @@ public sealed partial class CloudSaveRunTests
         {
             SkipWithoutScripts();
             string a = Veteran("a", played: 4), b = Veteran("b", played: 7);
+            // Each device bought something its save alone holds: whichever save is set aside, the one played takes it in, once.
+            Bought(a, "tx-a", 5);
+            Bought(b, "tx-b", 11);
+            var (gemsA, gemsB) = (Purchases(a).Gems, Purchases(b).Gems);
             // A device with a save plays it at once and meets the server later: its first session links the sign-in all the same.
             using (AppProcess.Running first = Start(a))
             {
@@ -150,8 +183,11 @@ public sealed partial class CloudSaveRunTests
                 Assert.True(second.WaitUntil(() => second.Output.Contains("Scripted account choice: BTN_", StringComparison.Ordinal), TimeSpan.FromSeconds(120)),
                     "the second device was not asked which progress to keep\n" + second.Output);
                 string done = answer == "keep" ? "The player kept this device's progress" : "The cloud save (";
+                const string Carried = "1 gift(s), season pass reward(s) or purchase(s)";
                 Assert.True(second.WaitUntil(() => second.Output.Contains(done, StringComparison.Ordinal) && Users().Count == 1, TimeSpan.FromSeconds(120)),
                     $"the choice '{answer}' did not complete\n{second.Output}");
+                Assert.True(second.WaitUntil(() => second.Output.Contains(Carried, StringComparison.Ordinal), TimeSpan.FromSeconds(120)),
+                    $"the purchase of the save set aside was not taken into the save played\n{second.Output}");
                 Quit(second);
                 Assert.DoesNotContain("flush failed", second.Output, StringComparison.Ordinal);
             }
@@ -161,6 +197,7 @@ public sealed partial class CloudSaveRunTests
             int kept = answer == "keep" ? 7 : 4;
             Assert.Equal([kept], ServerMatches());
             Assert.Equal(kept, PlayedMatches(b));
+            Assert.Equal((answer == "keep" ? gemsB + 5 : gemsA + 11, "tx-a tx-b"), Purchases(b));
             if (answer == "switch")
             {
                 Assert.Equal(7, PreCloudMatches(b));
@@ -179,6 +216,8 @@ public sealed partial class CloudSaveRunTests
             // The session the joined account held is refused at the start: a path of its own, told in plain lines.
             Assert.Empty(AppProcess.FaultLines(File.ReadAllText(Path.Combine(a, "Player.log"))));
             Assert.Equal((7, 4), (PlayedMatches(a), PreCloudMatches(a)));
+            // The kept save came down with the first device's purchase in it already: nothing is taken in twice.
+            Assert.Equal((gemsB + 5, "tx-a tx-b"), Purchases(a));
             Assert.Single(Users());
         });
     }

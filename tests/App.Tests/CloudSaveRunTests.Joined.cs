@@ -36,6 +36,9 @@ public sealed partial class CloudSaveRunTests
             RestartServer(_options! with { TrustedProviderKey = null, LogTo = new LogFile(Path.Combine(_dir, "server-no-sign-in.log")) });
             // Few matches, so that no daily login card comes over the notice in a run nobody taps; this device's are more.
             string a = Veteran("a", played: 3), b = Veteran("b", played: 2);
+            // What this device bought comes along into the progress kept, once, start after start.
+            Bought(a, "tx-a", 5);
+            int gemsB = Purchases(b).Gems;
             foreach ((string device, int played) in (ReadOnlySpan<(string, int)>)[(a, 3), (b, 2)])
             {
                 using AppProcess.Running first = Start(device);
@@ -57,6 +60,7 @@ public sealed partial class CloudSaveRunTests
                 Assert.DoesNotContain("The cloud copy the local save replaces", joined.Output, StringComparison.Ordinal);
             }
             Assert.Equal((2, 3), (PlayedMatches(a), PreCloudMatches(a)));
+            Assert.Equal((gemsB + 5, "tx-a"), Purchases(a));
             Assert.Equal([2], ServerMatches());
             Assert.Equal([3], ServerMatches(keptAside: true));
 
@@ -65,6 +69,7 @@ public sealed partial class CloudSaveRunTests
             Assert.True(again.Code == 0, again.Output);
             Assert.DoesNotContain("Notice shown:", again.Output, StringComparison.Ordinal);
             Assert.Equal((2, 3), (PlayedMatches(a), PreCloudMatches(a)));
+            Assert.Equal((gemsB + 5, "tx-a"), Purchases(a));
             Assert.Equal([2], ServerMatches());
             Assert.Single(Users());
         });

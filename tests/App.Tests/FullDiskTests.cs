@@ -6,9 +6,9 @@ using Bastionfray.Game.Tests.Meta.Startup;
 namespace Bastionfray.App.Tests;
 
 /// <summary>
-/// A data folder that fills up during a match: the result is booked and kept, the player goes on from the
-/// result screen to the next match under a banner that says so, and once there is room again every booked
-/// match is on disk, each once.
+/// A data folder that fills up during a match: the match decided takes the room the game keeps for it and is on
+/// disk; once that room is spent, a result is booked and kept, the player goes on from the result screen to the next
+/// match under a banner that says so, and once there is room again every booked match is on disk, each once.
 /// </summary>
 public sealed partial class FullDiskTests : IDisposable
 {
@@ -22,8 +22,9 @@ public sealed partial class FullDiskTests : IDisposable
             try { if (Directory.Exists(dir)) Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    /// <summary>A veteran's save on a small folder, played online with the game's own server there too, in a series of won matches.</summary>
-    AppProcess.Running StartOnASmallFolder()
+    /// <summary>A veteran's save on a small folder, played online with the game's own server there too, in a series of won
+    /// matches or in one won or lost.</summary>
+    AppProcess.Running StartOnASmallFolder(string script = "series")
     {
         Skip.If(AppProcess.ScriptedMatchVariable.Length == 0, "a release build has no scripted matches to play.");
         Skip.If(FolderFaults.WhyNoFullDisk is not null, FolderFaults.WhyNoFullDisk);
@@ -36,8 +37,70 @@ public sealed partial class FullDiskTests : IDisposable
         FolderFaults.MountSmall(_dir, "8m");
         _mounted = true;
         foreach (string file in Directory.GetFiles(seed)) File.Copy(file, Path.Combine(_dir, Path.GetFileName(file)));
-        return new AppProcess.Running("dotnet", [AppProcess.AppDll, "--headless", "--realtime", "--data-dir", _dir, "--config-dir", _dir + "-config"],
-            new Dictionary<string, string?> { ["BASTIONFRAY_NETWORK"] = "online", [AppProcess.ScriptedMatchVariable] = "series" });
+        return Start(script);
+    }
+
+    AppProcess.Running Start(string? script) =>
+        new("dotnet", [AppProcess.AppDll, "--headless", "--realtime", "--data-dir", _dir, "--config-dir", _dir + "-config"],
+            new Dictionary<string, string?> { ["BASTIONFRAY_NETWORK"] = "online", [AppProcess.ScriptedMatchVariable] = script });
+
+    const string ReserveGivenUp = "The disk is full: the reserve of 1024 KiB is given up for the decided match.";
+
+    /// <summary>The folder full from the first decided match on: its booking takes the reserve's room, which the
+    /// folder is then filled past too, so that nothing more reaches the disk.</summary>
+    void FillPastTheReserve(AppProcess.Running game)
+    {
+        game.WaitFor("Scripted match win.");
+        FolderFaults.Fill(_dir);
+        game.WaitFor(ReserveGivenUp);
+        game.WaitFor("; saved.");
+        FolderFaults.Fill(_dir, "filler-2");
+    }
+
+    [SkippableTheory]
+    [InlineData("win", false)]
+    [InlineData("lose", false)]
+    [InlineData("win", true)]   // killed the moment the booking is logged: it was on disk by then
+    public void AMatchDecidedWhileTheFolderIsFull_TakesTheReservesRoom_AndAQuitWhileStillFull_LosesNothing(string script, bool killed)
+    {
+        AppProcess.Running game = StartOnASmallFolder(script);
+        ProgressSave before = AppProcess.SavedSection<ProgressSave>(_dir + "-seed", ProgressSave.SAVE_KEY);
+        string played = "";
+        AppProcess.KeepOnFailure(_dir + "-seed", $"{nameof(FullDiskTests)}-{script}{(killed ? "-killed" : "")}", () => KeepRun(_dir + "-seed", played), () =>
+        {
+            Match booked;
+            using (game)
+            {
+                game.WaitFor("The match's turns begin");
+                FolderFaults.Fill(_dir);
+                game.WaitFor("Match result booked: ");
+                booked = Booked().Match(game.Output);
+                // Still full at the quit: whatever the reserve left is taken too.
+                FolderFaults.Fill(_dir, "filler-2");
+                if (killed) game.Kill();
+                else Assert.Equal(0, game.Quit());
+                played = game.Output;
+            }
+            Assert.True(booked.Success && booked.Groups["saved"].Success, "the decided match was not saved\n" + played);
+            Assert.Contains(ReserveGivenUp, played);
+            Assert.Equal(script == "win" ? "won" : "lost", booked.Groups["result"].Value);
+
+            foreach (string filler in Directory.GetFiles(_dir, "filler*")) File.Delete(filler);
+            using AppProcess.Running next = Start(null);
+            // With room again the game keeps its reserve once more, and the server gets the match the disk holds.
+            next.WaitFor("A reserve of 1024 KiB is kept in the data folder");
+            Assert.True(next.WaitUntil(() => next.Output.Contains("The player's name reached the account.", StringComparison.Ordinal)
+                    && AppProcess.ServerPlayedMatches(_dir) == before.PlayedMatches + 1, AppProcess.Ceiling),
+                $"the server holds {AppProcess.ServerPlayedMatches(_dir)?.ToString(CultureInfo.InvariantCulture) ?? "no save"} matches\n{next.Output}");
+            ProgressSave saved = AppProcess.SavedSection<ProgressSave>(_dir, ProgressSave.SAVE_KEY);
+            int trophies = int.Parse(booked.Groups["trophies"].Value, CultureInfo.InvariantCulture);
+            Assert.Equal((before.PlayedMatches + 1, before.OverallWonMatches + (script == "win" ? 1 : 0), before.PlayerInfo!.VictoryPoints + trophies),
+                (saved.PlayedMatches, saved.OverallWonMatches, saved.PlayerInfo!.VictoryPoints));
+            // Booked in the run it was decided in: nothing is left for this start to book or tell.
+            Assert.DoesNotContain("The match the last run", next.Output);
+            Assert.DoesNotContain("[EXCEPTION]", played + next.Output, StringComparison.Ordinal);
+            Assert.Equal(0, next.Quit());
+        });
     }
 
     /// <summary>Every line of Player.log is whole: none cut off where the disk refused it.</summary>
@@ -57,8 +120,7 @@ public sealed partial class FullDiskTests : IDisposable
         {
             using (game)
             {
-                game.WaitFor("Scripted match win.");
-                FolderFaults.Fill(_dir);
+                FillPastTheReserve(game);
                 game.WaitFor("; not saved yet, kept until the disk allows.");
                 game.WaitFor("Saving banner shown: The disk is full: your progress is kept and will be saved as soon as there is room.");
                 game.WaitFor("Scripted continue.");
@@ -67,7 +129,7 @@ public sealed partial class FullDiskTests : IDisposable
                 Assert.DoesNotContain("[EXCEPTION]", game.Output, StringComparison.Ordinal);
                 Assert.DoesNotContain(_dir, Banners(game.Output));
 
-                File.Delete(Path.Combine(_dir, "filler"));
+                foreach (string filler in Directory.GetFiles(_dir, "filler*")) File.Delete(filler);
                 game.WaitFor("The save is written again.");
                 game.WaitFor("Saving banner hidden.");
                 Assert.Equal(0, game.Quit());
@@ -92,8 +154,7 @@ public sealed partial class FullDiskTests : IDisposable
         {
             using (game)
             {
-                game.WaitFor("Scripted match win.");
-                FolderFaults.Fill(_dir);
+                FillPastTheReserve(game);
                 game.WaitFor("; not saved yet, kept until the disk allows.");
                 Assert.Equal(0, game.Quit());
             }
@@ -108,7 +169,8 @@ public sealed partial class FullDiskTests : IDisposable
     void KeepRun(string seed, string output)
     {
         string run = Directory.CreateDirectory(Path.Combine(seed, "run")).FullName;
-        foreach (string file in Directory.GetFiles(_dir)) if (Path.GetFileName(file) is not ("filler" or "instance.lock")) File.Copy(file, Path.Combine(run, Path.GetFileName(file)), true);
+        foreach (string file in Directory.GetFiles(_dir))
+            if (!Path.GetFileName(file).StartsWith("filler", StringComparison.Ordinal) && Path.GetFileName(file) != "instance.lock") File.Copy(file, Path.Combine(run, Path.GetFileName(file)), true);
         File.WriteAllText(Path.Combine(run, "output.txt"), output);
     }
 
@@ -118,6 +180,6 @@ public sealed partial class FullDiskTests : IDisposable
 
     static string Banners(string output) => string.Join("\n", output.Split('\n').Where(l => l.Contains("Saving banner shown", StringComparison.Ordinal)));
 
-    [GeneratedRegex(@"Match result booked: won, (?<trophies>-?\d+) trophies")]
+    [GeneratedRegex(@"Match result booked: (?<result>won|lost), (?<trophies>-?\d+) trophies.*?(?<saved>; saved\.)?$", RegexOptions.Multiline)]
     private static partial Regex Booked();
 }

@@ -7,7 +7,6 @@ using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Sdk.Analytics;
-using Microsoft.Data.Sqlite;
 
 namespace Bastionfray.App.Tests;
 
@@ -36,23 +35,7 @@ public sealed partial class MatchResultKillTests : IDisposable
 
     int Coins() => AppProcess.SavedSection<InventoryData>(_dir, InventoryData.SAVE_KEY).SavedInventoryItems!.GetValueOrDefault((int)InventoryItemType.Coins);
 
-    /// <summary>The matches played in the cloud save the embedded server holds, or null while it holds none.</summary>
-    int? ServerPlayedMatches()
-    {
-        string database = Path.Combine(_dir, "server", "server.db");
-        if (!File.Exists(database)) return null;
-        try
-        {
-            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = database, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
-            connection.Open();
-            using SqliteCommand command = connection.CreateCommand();
-            command.CommandText = "SELECT data FROM synced_storage_objects WHERE key = 'playerSave'";
-            if (command.ExecuteScalar() is not string data || JsonNode.Parse(data)?["fileBasedPrefsSaveFile"]?["StringData"] is not JsonArray items) return null;
-            string? progress = items.FirstOrDefault(i => (string?)i?["Key"] == ProgressSave.SAVE_KEY)?["Value"]?.GetValue<string>();
-            return progress is null ? null : JsonNode.Parse(progress)?["APM"]?.GetValue<int>();
-        }
-        catch (SqliteException) { return null; }
-    }
+    int? ServerPlayedMatches() => AppProcess.ServerPlayedMatches(_dir);
 
     [SkippableFact]
     public void KilledTheMomentAWonMatchIsBooked_TheResultIsOnDisk_AndTheNextStartTakesItToTheServer()
@@ -75,7 +58,9 @@ public sealed partial class MatchResultKillTests : IDisposable
             }
             Assert.Equal("won", booked.Groups["result"].Value);
             Assert.Equal(6, PlayedMatches());
-            Assert.Equal(coins + int.Parse(booked.Groups["coins"].Value, CultureInfo.InvariantCulture), Coins());
+            int chestCoins = booked.Groups["chest"].Success ? int.Parse(booked.Groups["chest"].Value, CultureInfo.InvariantCulture) : 0;
+            Assert.True(booked.Groups["chest"].Success, "a win from the sixth match on opens the day's chest\n" + booked.Value);
+            Assert.Equal(coins + int.Parse(booked.Groups["coins"].Value, CultureInfo.InvariantCulture) + chestCoins, Coins());
 
             // Once its cloud step is done, the next start has put the save on disk up (a slow machine may have let the killed run do it already).
             using AppProcess.Running next = Start(null);
@@ -149,6 +134,8 @@ public sealed partial class MatchResultKillTests : IDisposable
             Assert.Equal(before.OverallWonMatches + (won ? 1 : 0), saved.OverallWonMatches);
             int streak = before.TrackingStatData!.pvpstreak;
             Assert.Equal(won ? Math.Max(streak, 0) + 1 : Math.Min(streak, 0) - 1, saved.TrackingStatData!.pvpstreak);
+            // A win's daily chest is booked with it, before the menu that shows it.
+            Assert.Equal(before.DailyCollectedChest + (won ? 1 : 0), saved.DailyCollectedChest);
             // Booked with its outcome, by the killed run or by this start: never as a match left before its end.
             Assert.DoesNotContain("The match the last run left", next.Output);
             Assert.DoesNotContain(won ? "is booked as lost" : "is booked as won", next.Output);
@@ -158,6 +145,6 @@ public sealed partial class MatchResultKillTests : IDisposable
         });
     }
 
-    [GeneratedRegex(@"Match result booked: (?<result>won|lost), -?\d+ trophies, (?<coins>\d+) coins")]
+    [GeneratedRegex(@"Match result booked: (?<result>won|lost), -?\d+ trophies, (?<coins>\d+) coins, \d+ build materials(, the daily \w+ chest of (?<chest>\d+) coins)?")]
     private static partial Regex Booked();
 }

@@ -24,7 +24,24 @@ public static class ServerDatabases
     public static async Task<long> SqlAsync(string database, string sql, params (string Name, object Value)[] parameters)
     {
         await using DbConnection connection = await OpenAsync(database);
-        await using var command = connection.CreateCommand();
+        await using var command = Command(connection, sql, parameters);
+        return Convert.ToInt64(await command.ExecuteScalarAsync() ?? 0L, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The first column of each row a query answers, as text.</summary>
+    public static async Task<List<string>> TextsAsync(string database, string sql, params (string Name, object Value)[] parameters)
+    {
+        await using DbConnection connection = await OpenAsync(database);
+        await using var command = Command(connection, sql, parameters);
+        await using var reader = await command.ExecuteReaderAsync();
+        var texts = new List<string>();
+        while (await reader.ReadAsync()) texts.Add(reader.GetString(0));
+        return texts;
+    }
+
+    static DbCommand Command(DbConnection connection, string sql, (string Name, object Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
         command.CommandText = sql;
         foreach (var (name, value) in parameters)
         {
@@ -33,6 +50,6 @@ public static class ServerDatabases
             parameter.Value = value;
             command.Parameters.Add(parameter);
         }
-        return Convert.ToInt64(await command.ExecuteScalarAsync() ?? 0L, System.Globalization.CultureInfo.InvariantCulture);
+        return command;
     }
 }

@@ -99,6 +99,9 @@ public sealed class Label : Graphic, ILayoutElement
     /// <summary>Extra space after each character, in canvas units.</summary>
     public float CharacterSpacing { get => _characterSpacing; set { _characterSpacing = value; TextChanged(); } }
 
+    /// <summary><paramref name="text"/> as a label with rich text shows it, its tags read and dropped.</summary>
+    public static string WithoutTags(string text) => RichTextParser.WithoutTags(text);
+
     /// <summary>The laid-out characters, lines and meshes, brought up to date first.</summary>
     public TextInfo TextInfo
     {

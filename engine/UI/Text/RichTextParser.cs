@@ -82,6 +82,23 @@ internal static class RichTextParser
         }
     }
 
+    /// <summary>The text a label with rich text shows: each tag it reads dropped (a line break tag as "\n", a space tag
+    /// as a blank), anything else kept as written.</summary>
+    public static string WithoutTags(string text)
+    {
+        var elements = new List<TextElement>();
+        Parse(text, richText: true, upperCase: false, elements);
+        var shown = new System.Text.StringBuilder(text.Length);
+        foreach (TextElement e in elements)
+        {
+            if (e.Kind == TextElementKind.Space) shown.Append(' ');
+            else if (e.Kind == TextElementKind.LineBreak) shown.Append('\n');
+            else if (e.Codepoint is >= 0xD800 and <= 0xDFFF) shown.Append((char)e.Codepoint);
+            else shown.Append(char.ConvertFromUtf32(e.Codepoint));
+        }
+        return shown.ToString();
+    }
+
     static bool TryTag(ReadOnlySpan<char> tag, ref (float Scale, float Offset) size, List<(float, float)> sizes, List<Color> colours,
         ref float alpha, ref int bold, out TextElement? extra)
     {

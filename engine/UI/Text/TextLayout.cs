@@ -260,7 +260,9 @@ internal static class TextLayout
     static bool IsIdeographic(int cp) =>
         cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x3FFFF;
 
-    static bool IsNoLineStart(int cp) => cp < 0x10000 && "、。，．！？）］｝」』〕〉》】〙〗ー・：；ぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ々".Contains((char)cp);
+    /// <summary>Characters that never open a line: closing marks, small kana, and the signs that belong to the
+    /// number before them ("56%" stays whole).</summary>
+    static bool IsNoLineStart(int cp) => cp < 0x10000 && "、。，．！？）］｝」』〕〉》】〙〗ー・：；ぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ々%％‰".Contains((char)cp);
 
     static void BreakLines(List<Glyph> glyphs, float width, List<(int Start, int End)> lines)
     {
@@ -280,24 +282,21 @@ internal static class TextLayout
                 lastBreak = -1;
                 continue;
             }
+            if (i > start && BreaksBetween(glyphs, i - 1, start) && HyphenFits(glyphs[i - 1], x, width)) lastBreak = i - 1;
             // A word wider than the line is never split: it overflows, and the label shrinks to fit it.
-            if (wrap && !g.Whitespace && i > start && x + g.Advance > width + 0.001f && (g.BreaksAround || lastBreak >= start))
+            if (wrap && !g.Whitespace && i > start && x + g.Advance > width + 0.001f && lastBreak >= start)
             {
-                int end = g.BreaksAround ? i - 1 : lastBreak;
-                // Closing marks and small kana never open a line: the character before them goes down too.
-                if (g.BreaksAround && end == i - 1 && end > start && IsNoLineStart(g.Codepoint)) end--;
-                lines.Add((start, end));
-                start = end + 1;
+                lines.Add((start, lastBreak));
+                start = lastBreak + 1;
                 x = 0f;
                 lastBreak = -1;
                 for (int j = start; j < i; j++)
                 {
                     x += glyphs[j].Advance;
-                    if (BreaksAfter(glyphs, j, start) && HyphenFits(glyphs[j], x, width)) lastBreak = j;
+                    if (BreaksBetween(glyphs, j, start) && HyphenFits(glyphs[j], x, width)) lastBreak = j;
                 }
             }
             x += g.Advance;
-            if (BreaksAfter(glyphs, i, start) && HyphenFits(g, x, width)) lastBreak = i;
         }
         if (start < n || n == 0 || glyphs[n - 1].Break) lines.Add((start, n - 1));
     }
@@ -307,6 +306,15 @@ internal static class TextLayout
     /// <summary>A line may end after a space, an ideograph, the hyphen of a compound word ("Goblin-"),
     /// written or soft ("Bogen\u00ADschützin" breaks as "Bogen-"), or a zero-width space between the
     /// words of a compound written without spaces ("コピー\u200Bキャット").</summary>
+    /// <summary>A line may end after glyph <paramref name="i"/> (which has a glyph after it): after a place
+    /// <see cref="BreaksAfter"/> names, or before an ideograph, unless what follows never opens a line.</summary>
+    static bool BreaksBetween(List<Glyph> glyphs, int i, int lineStart)
+    {
+        Glyph next = glyphs[i + 1];
+        if (IsNoLineStart(next.Codepoint)) return false;
+        return BreaksAfter(glyphs, i, lineStart) || next.BreaksAround;
+    }
+
     static bool BreaksAfter(List<Glyph> glyphs, int i, int lineStart)
     {
         Glyph g = glyphs[i];

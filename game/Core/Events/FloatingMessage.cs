@@ -12,7 +12,8 @@ public static class FloatingMessage
         OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = text }]);
 
     /// <summary>A notice about the player's progress (a grant, a forfeit, a restored or set-aside save): never
-    /// dropped, it waits while a card or a popup covers the screen and stays until the player taps it away.</summary>
-    public static void Announce(string text) =>
-        OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = text, valueBool = true }]);
+    /// dropped, it waits while a card or a popup covers the screen and stays until the player taps it away, which
+    /// calls <paramref name="seen"/>.</summary>
+    public static void Announce(string text, Action? seen = null) =>
+        OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArgSpec<Action?>(seen) { valueString = text, valueBool = true }]);
 }

@@ -140,6 +140,28 @@ public static class LocaHelper
         return GetTerm(LANGUAGEPATH + name, name);
     }
 
+    /// <summary>The culture the player's language writes numbers in ("1.640" in German), the invariant one when none fits.</summary>
+    public static CultureInfo NumberCulture
+    {
+        get
+        {
+            string language = Store.CurrentLanguage;
+            if (s_numberCulture is { } known && known.Language == language) return known.Culture;
+            CultureInfo culture = CultureInfo.GetCultures(CultureTypes.NeutralCultures)
+                .FirstOrDefault(c => string.Equals(c.EnglishName, language, StringComparison.OrdinalIgnoreCase)) ?? CultureInfo.InvariantCulture;
+            // A number is one word: its groups are held together by the space a line never breaks at.
+            if (culture.NumberFormat.NumberGroupSeparator is { Length: 1 } separator && char.IsWhiteSpace(separator[0]) && separator[0] != '\u00A0')
+            {
+                culture = (CultureInfo)culture.Clone();
+                culture.NumberFormat.NumberGroupSeparator = "\u00A0";
+            }
+            s_numberCulture = (language, culture);
+            return culture;
+        }
+    }
+
+    static (string Language, CultureInfo Culture)? s_numberCulture;
+
     public static string GetHeroName(HeroType heroType) => GetTerm(HERO_NAME_LOCAPATH + heroType, heroType.ToString());
 
     public static string GetHeroDescription(HeroType heroType) => GetTerm(HERO_DESCRIPTION_LOCAPATH + heroType, "");

@@ -27,6 +27,9 @@ public class RewardSet
     [JsonPropertyOrder(1)]
     public bool IsUnlock => RewardType is RewardContextType.UnlockHero or RewardContextType.UnlockSpell;
 
+    /// <summary>How much of <paramref name="item"/> the set grants (the entries that only show a chest's contents aside).</summary>
+    public int Granted(InventoryItemType item) => items.Where(i => i.Type == item && !i.LootboxReward).Sum(i => i.Amount);
+
     /// <summary>Spreads left-over card amounts over the hero entries (the first ones take the odd
     /// cards) and empties the list; without hero entries nothing changes.</summary>
     public void RedistributeRemainingHeroCards(List<int> remainingCardAmounts)

@@ -22,6 +22,8 @@ public sealed partial class OWKAnalyticsManager
     [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
     [Needs] readonly ServiceRef<IMatchTelemetry> _matchTelemetry = default;
     [Needs] readonly ServiceRef<MatchRewardService> _matchRewards = default;
+    [Needs] readonly ServiceRef<ProgressNotices> _notices = default;
+    [Needs] readonly ServiceRef<BookingReserve> _reserve = default;
 
     public const string CheckpointFileName = "analytics-match-checkpoint.json";
     public const string LegacyMatchCheckpointKey = "Analytics.MatchCheckpoint";
@@ -37,6 +39,8 @@ public sealed partial class OWKAnalyticsManager
     }
 
     string? _cachedMatchCheckpoint;
+    bool _cachedMatchDecided;
+    volatile bool _checkpointNoRoom;
     string? _matchCheckpointPath;
     Task<bool> _matchCheckpointWrite = Task.FromResult(true);
 
@@ -119,6 +123,7 @@ public sealed partial class OWKAnalyticsManager
             if (text != _cachedMatchCheckpoint)
             {
                 _cachedMatchCheckpoint = text;
+                _cachedMatchDecided = tracking.Match?.EndReason is { } reason && reason != MatchEndReason.game_abandoned;
                 QueueWrite(text);
             }
             else if (_matchCheckpointWrite.IsCompleted && !_matchCheckpointWrite.FinishedResult())
@@ -135,12 +140,19 @@ public sealed partial class OWKAnalyticsManager
     void QueueWrite(string text)
     {
         string path = CheckpointPath;
-        _matchCheckpointWrite = _matchCheckpointWrite.ContinueWith(_ => WriteMatchCheckpoint(path, text), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        _matchCheckpointWrite = _matchCheckpointWrite.ContinueWith(_ =>
+        {
+            bool written = WriteMatchCheckpoint(path, text, out bool noRoom);
+            _checkpointNoRoom = noRoom;
+            return written;
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
-    /// <summary>One whole write through a flushed temporary file; false (with a warning) when it failed.</summary>
-    public static bool WriteMatchCheckpoint(string path, string json)
+    /// <summary>One whole write through a flushed temporary file; false (with a warning) when it failed, with
+    /// <paramref name="noRoom"/> set when that was for a disk without room.</summary>
+    public static bool WriteMatchCheckpoint(string path, string json, out bool noRoom)
     {
+        noRoom = false;
         try
         {
             AtomicFile.WriteAllText(path, json, mode: AtomicFile.OwnerOnly);
@@ -148,17 +160,20 @@ public sealed partial class OWKAnalyticsManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            noRoom = SaveWriteFailures.NoRoomLeft(e);
             Log.Warning("Could not write match checkpoint: " + e.Message);
             return false;
         }
     }
 
-    /// <summary>Waits for the queued writes, retrying a failed last one once; false when they did not succeed in time.</summary>
+    /// <summary>Waits for the queued writes, retrying a failed last one once (a decided match's with the reserve's
+    /// room when the disk had none); false when they did not succeed in time.</summary>
     public bool FlushMatchCheckpoint()
     {
         if (!_matchCheckpointWrite.Wait(s_flushTimeout)) return false;
         if (_matchCheckpointWrite.FinishedResult()) return true;
         if (_cachedMatchCheckpoint is null || !FileBasedPrefs.CanSave) return false;
+        if (_cachedMatchDecided && _checkpointNoRoom) _reserve.Value?.Release();
         QueueWrite(_cachedMatchCheckpoint);
         return _matchCheckpointWrite.Wait(s_flushTimeout) && _matchCheckpointWrite.FinishedResult();
     }
@@ -181,6 +196,7 @@ public sealed partial class OWKAnalyticsManager
     {
         if (!_matchCheckpointWrite.Wait(s_flushTimeout)) Log.Warning("The match checkpoint was still being written as the save was replaced.");
         _cachedMatchCheckpoint = null;
+        _cachedMatchDecided = false;
         Prefs.DeleteKey(LegacyMatchCheckpointKey);
         try
         {
@@ -272,6 +288,8 @@ public sealed partial class OWKAnalyticsManager
         if (!match.FinishSent) SendMatchFinish(tracking, match, won, recovered: true);
 
         LastRunMatch? booked = bookedOnDisk ? null : BookUnsaved(decided, won, Math.Max(counters.CurrentTurnNumber, match.Turns) >= 1);
+        // Told in the booking's own save, so that a start ended before the player saw it tells it again.
+        if (booked is not null) _notices.Value?.Keep(booked.Notice.Phrase, booked.Notice.Values);
 
         match.FinishSent = true;
         tracking.Match = match;

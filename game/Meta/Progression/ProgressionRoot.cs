@@ -46,6 +46,7 @@ public static class ProgressionRoot
         root.World.Services.Set(root.GetComponent<DailyChestRow>() ?? root.AddComponent<DailyChestRow>());
         root.World.Services.Set(root.GetComponent<DailyLoginClaims>() ?? root.AddComponent<DailyLoginClaims>());
         root.World.Services.Set(root.GetComponent<TrophyRoad>() ?? root.AddComponent<TrophyRoad>());
+        root.World.Services.Set(root.GetComponent<ProgressNotices>() ?? root.AddComponent<ProgressNotices>());
         AttachCastleAndCollectionRules(root.World.Services);
         root.World.Services.Set(new ItemFactory.PlayerLookups
         {

@@ -60,6 +60,11 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         "Your saved progress could not be recovered. Saving and loading have been stopped to protect your data. Please check your connection and restart, or contact support.";
     public const string WriteFailureTitle = "Save could not be written";
 
+    // The card a quit shows while the disk refuses what it would save.
+    public const string UnsavedAtQuitName = "UnsavedAtQuit", UnsavedAtQuitTitle = "Progress not saved";
+    public const string UnsavedAtQuitMessage =
+        "Your latest progress could not be written to the disk. Free some room on the disk or make the game's folder writable: the game then saves it and closes. Close quits without it.";
+
     DeveloperSwitches Switches => _developerSwitches.Value ?? DeveloperSwitches.Defaults;
 
     public LoadingManager? loadingManager;
@@ -95,6 +100,8 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
     bool _debugFullResetRequested;
     Routine? _autosave;
     double? _dirtySince;
+    bool _quitHeld;
+    double _heldQuitRetryAt;
 
     /// <summary>Raised whenever a section is stored in the save store (its key).</summary>
     internal event Action<string>? SectionStored;
@@ -150,6 +157,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
     protected override void OnDestroy()
     {
         World.Services.Remove<IGameOptions>(this);
+        if (Application.QuitHold == HoldQuitWhileUnsaved) Application.QuitHold = null;
         base.OnDestroy();
     }
 
@@ -168,6 +176,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         Application.VSyncCount = 0;
         Application.TargetFrameRate = 60;
         Engine.Hosting.Screen.SleepTimeout = Engine.Hosting.Screen.NeverSleep;
+        Application.QuitHold = HoldQuitWhileUnsaved;
         StartRoutine(BringUp());
     }
 
@@ -206,6 +215,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
     // Notes when a section first changed since the disk last held it, after every update of the frame.
     protected override void LateUpdate()
     {
+        if (_quitHeld) RetryHeldQuit();
         if (!IsSaveLoaded) return;
         bool dirty = false;
         foreach ((_, BaseSave? section) in Sections())
@@ -464,6 +474,49 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
             if (quitting && unsavedSince is { } since) Log.Error(UnsavedAtQuit(e, Time.RealtimeSinceStartupAsDouble - since));
         }
         catch (Exception e) { Log.Exception(e, "Save before leaving"); }
+    }
+
+    /// <summary>
+    /// The window's last word on a quit whose save the disk refuses: the card says so in the player's language and the
+    /// game goes on until a write goes through (then it quits) or the player closes it. False, for the quit to go on,
+    /// when everything is saved or there is no window to say it in.
+    /// </summary>
+    public bool HoldQuitWhileUnsaved()
+    {
+        if (!ReferenceEquals(_registered.Value, this) || UnsavedSince is null) return false;
+        try
+        {
+            SaveData(true);
+            return false;
+        }
+        catch (SaveWriteException) { }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Save before quitting");
+            return false;
+        }
+        _quitHeld = _stopPrompt.Value?.Show(UnsavedAtQuitName, UnsavedAtQuitTitle, UnsavedAtQuitMessage) == true;
+        return _quitHeld;
+    }
+
+    // The player waits on the card: tried every second, not on the saving banner's back-off.
+    void RetryHeldQuit()
+    {
+        if (UnsavedSince is not null)
+        {
+            if (Time.RealtimeSinceStartupAsDouble < _heldQuitRetryAt) return;
+            _heldQuitRetryAt = Time.RealtimeSinceStartupAsDouble + 1;
+            try { SaveData(true); }
+            catch (SaveWriteException) { return; }
+            catch (Exception e)
+            {
+                Log.Exception(e, "Save before quitting");
+                return;
+            }
+        }
+        _quitHeld = false;
+        Log.Info("The progress the quit waited for is saved; quitting.");
+        Application.Quit();
     }
 
     /// <summary>The quit's one line about results the disk never took, with how far back they go.</summary>

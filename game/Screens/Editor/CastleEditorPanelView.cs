@@ -139,6 +139,8 @@ public sealed class CastleEditorPanelView : Behaviour
                 button.OnClick.AddListener(() => OnCell(c, l));
                 Label caption = button.GetComponentInChildren<Label>()!;
                 caption.FontSize = 26f;
+                // A hero's name under the level is a word: it breaks only where its words part, else the caption shrinks.
+                caption.KeepWordsWhole = true;
                 _cells[column, layer] = (button, caption, button.GetComponent<UiImage>()!);
             }
 

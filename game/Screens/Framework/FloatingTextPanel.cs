@@ -18,11 +18,13 @@ namespace Bastionfray.Game.Screens.Framework;
 /// dropped: one at a time, in the order raised, it shows on the main menu while nothing covers it (a
 /// card, a popup, another screen, a match) and stays until the player taps, once it has been up long
 /// enough to read (a tap on the notice goes no further; one elsewhere goes on to what it hit as well);
-/// a cover that comes while it shows takes it down, and it shows again once the cover has gone.
+/// a cover that comes while it shows takes it down, and it shows again once the cover has gone. The gains
+/// a notice tells of reach their counters when it first shows (<see cref="NoticeGains"/>).
 /// </summary>
 public sealed class FloatingTextPanel : Behaviour
 {
     [Needs] readonly ServiceRef<UIDirector> _director = default;
+    [Needs] readonly WorldState<NoticeGains> _gains = default;
 
     public const int POOL_SIZE = 5;
     public const float COOLDOWN = 0.5f;
@@ -42,6 +44,7 @@ public sealed class FloatingTextPanel : Behaviour
     float _shownAt;
     bool _tappable;
     readonly HashSet<string> _logged = new();
+    readonly Dictionary<string, Action> _whenSeen = new();
 
     /// <summary>Announcements waiting for their turn.</summary>
     public int PendingAnnouncements => _announcements.Count;
@@ -122,14 +125,23 @@ public sealed class FloatingTextPanel : Behaviour
     public void SpawnTextEvent(EventArg[] args)
     {
         if (args is not { Length: > 0 }) return;
-        if (args[0].valueBool) Announce(args[0].valueString);
+        if (args[0].valueBool) Announce(args[0].valueString, (args[0] as EventArgSpec<Action?>)?.value);
         else SpawnText(args[0].valueString);
     }
 
-    /// <summary>Queues a notice about the player's progress; the same text waiting or showing already is not queued twice.</summary>
-    public void Announce(string text)
+    /// <summary>Queues a notice about the player's progress, <paramref name="seen"/> called once the player taps it away;
+    /// the same text waiting or showing already is not queued twice.</summary>
+    public void Announce(string text, Action? seen = null)
     {
-        if (string.IsNullOrEmpty(text) || _announcements.Contains(text) || (text == _shownNotice && _notice is { IsHeld: true })) return;
+        if (string.IsNullOrEmpty(text)) return;
+        if (seen is not null) _whenSeen[text] = _whenSeen.TryGetValue(text, out Action? before) ? before + seen : seen;
+        if (_announcements.Contains(text)) return;
+        if (text == _shownNotice && _notice is { IsHeld: true })
+        {
+            // Said already: what it tells of now goes to the counters with it.
+            _gains.Value.Shown(text);
+            return;
+        }
         _announcements.Add(text);
         UpdateAnnouncement();
     }
@@ -160,6 +172,7 @@ public sealed class FloatingTextPanel : Behaviour
                 {
                     _notice.Dismiss();
                     Log.Debug("Notice taken away by a tap: " + _shownNotice);
+                    if (_whenSeen.Remove(_shownNotice!, out Action? seen)) seen();
                 }
             }
             return;
@@ -173,6 +186,7 @@ public sealed class FloatingTextPanel : Behaviour
         _notice.Transform.Position = (m_spawnPosition ?? Transform).Position;
         _notice.Hold(_shownNotice);
         StackAbove(_notice);
+        _gains.Value.Shown(_shownNotice);
         // Once a run: shown again after a cover, it is the same notice.
         if (_logged.Add(_shownNotice)) Log.Info("Notice shown: " + _shownNotice);
     }

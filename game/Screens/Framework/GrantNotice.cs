@@ -6,9 +6,13 @@ using Bastionfray.Game.Core.Types;
 namespace Bastionfray.Game.Screens.Framework;
 
 /// <summary>Announces a grant that no reward screen shows (a tutorial's gift, a trophy road currency
-/// step), so nothing reaches the counters without a word.</summary>
-public static class GrantNotice
+/// step), so nothing reaches the counters without a word, and nothing before it: each currency it names
+/// waits in its counter until the notice shows.</summary>
+public sealed class GrantNotice
 {
+    readonly List<string> _words = [];
+    readonly List<(InventoryItemType Item, int Amount, Action? Shown, float Lands)> _gains = [];
+
     /// <summary>"80 coins", "155 bricks": an amount of an inventory item.</summary>
     public static string Amount(InventoryItemType item, int amount) => item switch
     {
@@ -20,10 +24,27 @@ public static class GrantNotice
 
     public static string HeroCards(HeroType hero, int amount) => LocaHelper.GetPhrase("HeroCardsX", [N(amount), LocaHelper.GetHeroName(hero)]);
 
-    /// <summary>Announces <paramref name="phrase"/> with its "{0}" filled by the parts, each after a "+"; nothing without parts.</summary>
-    public static void Announce(string phrase, IReadOnlyList<string> parts)
+    /// <summary>The words of what was given, in order.</summary>
+    public IReadOnlyList<string> Words => _words;
+
+    /// <summary>A grant no counter shows (hero cards).</summary>
+    public void Add(string words) => _words.Add(words);
+
+    /// <summary>A currency: its counter holds it until the notice shows, then <paramref name="shown"/> runs (its icons'
+    /// flight) and the counter counts it in <paramref name="lands"/> seconds later.</summary>
+    public void Add(InventoryItemType item, int amount, Action? shown = null, float lands = 0f)
     {
-        if (parts.Count > 0) FloatingMessage.Announce(LocaHelper.GetPhrase(phrase, string.Join(", +", parts)));
+        _words.Add(Amount(item, amount));
+        _gains.Add((item, amount, shown, lands));
+    }
+
+    /// <summary>Announces <paramref name="phrase"/> with its "{0}" filled by the words, each after a "+"; nothing without words.</summary>
+    public void Announce(NoticeGains gains, string phrase)
+    {
+        if (_words.Count == 0) return;
+        string text = LocaHelper.GetPhrase(phrase, string.Join(", +", _words));
+        foreach (var (item, amount, shown, lands) in _gains) gains.Hold(text, item, amount, shown, lands);
+        FloatingMessage.Announce(text);
     }
 
     static string N(int amount) => amount.ToString("N0", CultureInfo.InvariantCulture);

@@ -4,8 +4,8 @@ using Bastionfray.Game.Screens.Menu.Profile;
 namespace Bastionfray.Game.Screens.Framework;
 
 /// <summary>
-/// Shows text a player wrote (names) on one line: control and format characters (line breaks, tabs,
-/// direction marks) dropped, and rich text off, so tags in it show as typed and never change the label's look.
+/// Shows text a player wrote (names) on one line: markup, control and format characters (line breaks, tabs,
+/// direction marks) dropped, and rich text off, so nothing in it changes the label's look or shows as a tag.
 /// </summary>
 public static class PlayerText
 {
@@ -17,5 +17,5 @@ public static class PlayerText
     }
 
     /// <summary>The text as it is drawn: what <see cref="PlayerNameRules"/> would drop from a name dropped, nothing cut.</summary>
-    public static string ForDisplay(string? text) => PlayerNameRules.WithoutControls(text);
+    public static string ForDisplay(string? text) => PlayerNameRules.Plain(text);
 }

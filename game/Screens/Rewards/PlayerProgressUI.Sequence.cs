@@ -40,6 +40,7 @@ public sealed partial class PlayerProgressUI
     ProgressManager? Progress => _progress.Value;
 
     [Needs] readonly ServiceRef<TrophyRoad> _road = default;
+    [Needs] readonly WorldState<NoticeGains> _noticeGains = default;
 
     void Lock(bool locked) => Director?.setLockState(locked ? UIDirector.LOCKSTATE_FULL_LOCK : UIDirector.LOCKSTATE_NONE);
 
@@ -262,12 +263,31 @@ public sealed partial class PlayerProgressUI
     int ExpectedAmount(ProgressInfoSet step) =>
         (InventoryItemType)step.ItemType == InventoryItemType.Coins ? PlayerInventory.GetRewardAmount(_progress.Value, InventoryItemType.Coins, step.Amount) : step.Amount;
 
-    /// <summary>The icons of a booked currency step fly to their counter, which then counts them in; a
-    /// notice says what the step gave.</summary>
+    /// <summary>A notice says what a booked currency step gave; when it shows, the step's icons fly to their
+    /// counter, which counts them in as they land.</summary>
     IEnumerator RessourceReward(InventoryItemType type, int amount, Action? release)
     {
-        GrantNotice.Announce(RoadGrantPhrase, [GrantNotice.Amount(type, amount)]);
-        yield return new WaitForSecondsRealtime(0.3f);
+        var notice = new GrantNotice();
+        notice.Add(type, amount, () => FlyToCounter(type, amount), RoadIconFlightSeconds);
+        notice.Announce(_noticeGains.Value, RoadGrantPhrase);
+        // The notice holds the gain from here.
+        if (release is not null) release();
+        else (Director?.MainMenuePanel as MainMenueUI)?.resourceContainer?.UpdateRessources();
+        for (float t = 0f; t < 0.3f + RoadIconFlightSeconds; t += GetParticleSequenceSpeed() * Time.UnscaledDeltaTime)
+        {
+            UpdateParticleSequenceSpeed();
+            yield return null;
+        }
+        yield return new WaitForSecondsRealtime(_sequenceManager.Value is { SkipRequested: true } ? 0.2f : 0.5f);
+        _particleSequences.Clear();
+    }
+
+    /// <summary>How long a road step's icons take to reach their counter.</summary>
+    const float RoadIconFlightSeconds = 1.1f;
+
+    void FlyToCounter(InventoryItemType type, int amount)
+    {
+        if (!IsAlive) return;
         MainMenueUI? menu = Director?.MainMenuePanel as MainMenueUI;
         (int effect, RectTransform? target, AudioManager.SoundType sound) = type switch
         {
@@ -278,15 +298,6 @@ public sealed partial class PlayerProgressUI
         };
         _customParticle.Value?.SpawnFromScreenRandomSpreadToTarget(effect, TrophyStartScreenPoint(_uiDirector.Value, _cameraBehavior.Value), target, Math.Min(amount, 12), 1f, true, 0.6f, addToSequence);
         _matchEffects.Value?.PlayOneShot(sound);
-        for (float t = 0f; t < 1.1f; t += GetParticleSequenceSpeed() * Time.UnscaledDeltaTime)
-        {
-            UpdateParticleSequenceSpeed();
-            yield return null;
-        }
-        if (release is not null) release();
-        else menu?.resourceContainer?.UpdateRessources();
-        yield return new WaitForSecondsRealtime(_sequenceManager.Value is { SkipRequested: true } ? 0.2f : 0.5f);
-        _particleSequences.Clear();
     }
 
     IEnumerator ContinueOnInfiniteUI(float displayedPoints, bool instant)

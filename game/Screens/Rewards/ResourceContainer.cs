@@ -12,19 +12,22 @@ using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Screens.Framework;
 
 namespace Bastionfray.Game.Screens.Rewards;
 
 /// <summary>
 /// The resource bar of the main menu: coins, build materials, gems and wild cards. Counters count up
-/// over a second instead of jumping, can hold back amounts whose icons are still flying, and after a
-/// match show the pre-match coins and materials until the gain sequence counts the match rewards in.
+/// over a second instead of jumping, hold back amounts whose icons are still flying or whose notice has
+/// not shown yet, and after a match show the pre-match coins and materials until the gain sequence
+/// counts the match rewards in.
 /// </summary>
 public sealed class ResourceContainer : Behaviour
 {
     [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
     [Needs] readonly ServiceRef<LoadingManager> _loadingManager = default;
     [Needs] readonly ServiceRef<IUiDirector> _uiDirector = default;
+    [Needs] readonly WorldState<NoticeGains> _noticeGains = default;
 
     public Label? CoinAmount, BuildMatAmount, CardAmount, GemsAmount;
     public RectTransform? CoinTarget, BuildMaterialTarget, CardTarget;
@@ -97,8 +100,9 @@ public sealed class ResourceContainer : Behaviour
         }
     }
 
+    /// <summary>What a counter shows of <paramref name="actualValue"/>: less what flies to it and what waits for its notice.</summary>
     public int VisibleResourceValue(InventoryItemType type, int actualValue) =>
-        Math.Max(0, actualValue - _resourcesInFlight.GetValueOrDefault(type));
+        Math.Max(0, actualValue - _resourcesInFlight.GetValueOrDefault(type) - _noticeGains.Value.HeldBack(type));
 
     /// <summary>Holds <paramref name="amount"/> back from the counter; the returned action, used once on the icons' arrival, lets it count up.</summary>
     public Action? DeferRewardDisplay(InventoryItemType type, int amount)

@@ -211,7 +211,8 @@ public static class RewardScreenTemplates
         chestGroup.Stretch();
         screen.LootboxGrp = chestGroup.SceneObject;
         RectTransform chests = RectTransform.Create("LootBoxGroup", chestGroup.Transform);
-        UiBuild.Place(chests, new Vector2(0.5f, 0.71f), new Vector2(420, 360));
+        // Low enough that the opened lid stays under the source above it, high enough to stay clear of a second row of cards.
+        UiBuild.Place(chests, new Vector2(0.5f, 0.635f), new Vector2(420, ChestHeight));
         screen.LootBoxGroup = chests.SceneObject;
         AnimatorController opening = ChestController();
         screen.Bronze_Lootbox = Chest(chests.Transform, "Lootbox_Bronze", Color.FromBytes(176, 112, 64), opening);
@@ -272,7 +273,7 @@ public static class RewardScreenTemplates
         screen.battlePassRewardText = passTitle.SceneObject;
 
         screen.spawnParent = CardRow(root.Transform, "SpawnParent", new Vector2(0.5f, 0.4f), new Vector2(1000, 380), 3);
-        screen.spawnParentGrid = CardRow(root.Transform, "SpawnParentGrid", new Vector2(0.5f, 0.36f), new Vector2(1000, 780), 3);
+        screen.spawnParentGrid = CardRow(root.Transform, "SpawnParentGrid", new Vector2(0.5f, 0.33f), new Vector2(1000, 780), 3);
         RectTransform single = RectTransform.Create("SpawnUnlockParent", root.Transform);
         UiBuild.Place(single, new Vector2(0.5f, 0.5f), new Vector2(360, 480));
         single.Transform.LocalScale = new Vector3(1.3f);
@@ -306,15 +307,20 @@ public static class RewardScreenTemplates
         chest.RectTransform.Stretch();
         chest.RaycastTarget = false;
         UiImage band = UiBuild.Image(chest.Transform, "Band", Color.Lerp(color, s_ink, 0.45f), UiBuild.Rounded);
-        UiBuild.Place(band.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(80, 360));
+        UiBuild.Place(band.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(80, ChestHeight));
         UiImage lid = UiBuild.Image(chest.Transform, "Lid", Color.Lerp(color, Color.White, 0.3f), UiBuild.Rounded);
-        UiBuild.Place(lid.RectTransform, new Vector2(0.5f, 1f), new Vector2(440, 110), new Vector2(0, -40));
+        UiBuild.Place(lid.RectTransform, new Vector2(0.5f, 1f), new Vector2(440, 110), new Vector2(0, LidClosedY - ChestHeight / 2f));
         chest.SceneObject.AddComponent<Animator>().Controller = controller;
         chest.SceneObject.SetActive(false);
         return chest.SceneObject;
     }
 
-    /// <summary>Idle, then on "Open" the chest swells and its lid flies up; "SpecialOpen" (premium chests) shakes first and throws the lid higher.</summary>
+    const float ChestHeight = 360f;
+
+    /// <summary>The lid's centre above the chest's, closed (the curves move it from there).</summary>
+    const float LidClosedY = 140f;
+
+    /// <summary>Idle, then on "Open" the chest swells and its lid lifts and tips back; "SpecialOpen" (premium chests) shakes first and tips the lid further.</summary>
     static AnimatorController ChestController()
     {
         var controller = new AnimatorController("Lootbox");
@@ -322,13 +328,13 @@ public static class RewardScreenTemplates
         AnimatorState open = controller.AddState("Open", new AnimationClip("Open")
             .SetCurve("", AnimatedProperty.ScaleX, Keys((0f, 1f), (0.9f, 1.12f), (1.2f, 0.95f), (1.5f, 1.05f)))
             .SetCurve("", AnimatedProperty.ScaleY, Keys((0f, 1f), (0.9f, 0.9f), (1.2f, 1.15f), (1.5f, 1.05f)))
-            .SetCurve("Lid", AnimatedProperty.PositionY, Keys((0f, -40f), (1.2f, -40f), (1.5f, 120f)))
+            .SetCurve("Lid", AnimatedProperty.PositionY, Keys((0f, LidClosedY), (1.2f, LidClosedY), (1.5f, LidClosedY + 40f)))
             .SetCurve("Lid", AnimatedProperty.RotationZ, Keys((0f, 0f), (1.2f, 0f), (1.5f, 18f))));
         AnimatorState special = controller.AddState("SpecialOpen", new AnimationClip("SpecialOpen")
             .SetCurve("", AnimatedProperty.RotationZ, Keys((0f, 0f), (0.3f, -6f), (0.5f, 6f), (0.7f, -6f), (0.9f, 6f), (1.1f, 0f)))
             .SetCurve("", AnimatedProperty.ScaleX, Keys((0f, 1f), (1.1f, 1.15f), (1.5f, 1.08f)))
             .SetCurve("", AnimatedProperty.ScaleY, Keys((0f, 1f), (1.1f, 1.2f), (1.5f, 1.08f)))
-            .SetCurve("Lid", AnimatedProperty.PositionY, Keys((0f, -40f), (1.1f, -40f), (1.5f, 200f)))
+            .SetCurve("Lid", AnimatedProperty.PositionY, Keys((0f, LidClosedY), (1.1f, LidClosedY), (1.5f, LidClosedY + 20f)))
             .SetCurve("Lid", AnimatedProperty.RotationZ, Keys((0f, 0f), (1.1f, 0f), (1.5f, -25f))));
         controller.AddTrigger("Open");
         controller.AddTrigger("SpecialOpen");

@@ -23,7 +23,6 @@ using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu.Sequences;
-using Bastionfray.Game.Screens.Tutorial;
 
 namespace Bastionfray.Game.Screens.Rewards;
 
@@ -42,7 +41,6 @@ public sealed class RewardUI : UIPanel, IRewardScreen
     [Needs] readonly ServiceRef<ChestOpening> _chests = default;
     [Needs] readonly ServiceRef<RankingManager> _rankingManager = default;
     [Needs] readonly ServiceRef<SequenceManager> _sequenceManager = default;
-    [Needs] readonly ServiceRef<TutorialManager> _tutorialManager = default;
     [Needs] readonly WorldState<HapticFeedbackManager> _haptics = default;
     [Needs] readonly ServiceRef<IGameOptions> _gameOptions = default;
 
@@ -113,7 +111,7 @@ public sealed class RewardUI : UIPanel, IRewardScreen
         }
         if (set is { LeagueEndTick: > 0, RewardsAlreadyGranted: true, RewardType: RewardContextType.Chest }) _sequenceManager.Value?.ResetSkip();
         // A stage without the game (the reward-screen scene) has nothing to book into and shows the batch as it comes.
-        if (!set.RewardsAlreadyGranted && _chests.Value is { } chests) set = chests.Grant(set, _tutorialManager.Value?.FirstChest);
+        if (!set.RewardsAlreadyGranted && _chests.Value is { } chests) set = chests.Grant(set);
         _rewardSet = set;
         ApplyLayout(set);
         if (set.RewardType is not (RewardContextType.BattlePassFinish or RewardContextType.ForgePassPremium or RewardContextType.SeasonPassReward
@@ -126,7 +124,7 @@ public sealed class RewardUI : UIPanel, IRewardScreen
     /// <summary>Opens the chest a league reward names, drawn for the player's arena and granted as it opens.</summary>
     public void OpenLigaChest(LootboxType lootboxType)
     {
-        if (_chests.Value?.OpenLeagueChest(lootboxType, _tutorialManager.Value?.FirstChest) is { } chest) Init([new EventArgSpec<RewardSet>(chest)]);
+        if (_chests.Value?.OpenLeagueChest(lootboxType) is { } chest) Init([new EventArgSpec<RewardSet>(chest)]);
     }
 
     void FindMissingChests()
@@ -180,9 +178,16 @@ public sealed class RewardUI : UIPanel, IRewardScreen
     }
 
     /// <summary>The source a batch names on its screen: the trophy road, a chest, a pass, the login track,
-    /// the tutorial's gift; null for a batch the screen titles already (a league reward, a finished pass) or
+    /// the tutorial's gift, a gift; null for a batch the screen titles already (a league reward, a finished pass) or
     /// one the player just bought.</summary>
-    public static string? SourceOf(RewardSet set) => set.RewardType is RewardContextType.LigaReward or RewardContextType.BattlePassFinish ? null : set.TriggerContext switch
+    public static string? SourceOf(RewardSet set) => set.RewardType switch
+    {
+        RewardContextType.LigaReward or RewardContextType.BattlePassFinish => null,
+        RewardContextType.Gift => LocaHelper.GetPhrase("RewardSourceGift"),
+        _ => SourceOfTrigger(set),
+    };
+
+    static string? SourceOfTrigger(RewardSet set) => set.TriggerContext switch
     {
         TriggerContext.TrophyRoad => LocaHelper.GetPhrase("RewardSourceTrophyRoad"),
         TriggerContext.Tutorial => LocaHelper.GetPhrase("RewardSourceTutorial"),

@@ -11,6 +11,9 @@ using Bastionfray.Game.Meta.Startup;
 
 namespace Bastionfray.Game.Screens.SeasonPass;
 
+/// <summary>The next level of a pass and the tokens toward it (<see cref="SeasonPassPresentationData.LevelProgress"/>).</summary>
+public readonly record struct SeasonPassLevelProgress(int NextLevel, bool AllReached, int Progress, int Step);
+
 /// <summary>One reward item as the screen shows it.</summary>
 public sealed record SeasonPassRewardItemPresentation(string Key, string NameTerm, Sprite? Icon, int Amount);
 
@@ -196,6 +199,30 @@ public sealed class SeasonPassPresentationData
         if (heroType < 0 || !Enum.IsDefined((HeroType)heroType)) throw new InvalidOperationException("Season pass hero_cards require a valid HeroType tag.");
         var hero = (HeroType)heroType;
         return new("hero_cards", "Heroes/Name/" + hero, items?.GetHeroSet(hero)?.SmallPortrait, value);
+    }
+
+    /// <summary>
+    /// Where <paramref name="tokens"/> stand on the pass, as the season pass screen's bar shows it: the next level (the first
+    /// milestone after the last one reached), the tokens gathered toward it since the level before, and the tokens between the
+    /// two; once every milestone is reached, <see cref="SeasonPassLevelProgress.AllReached"/> with a full bar.
+    /// </summary>
+    public static SeasonPassLevelProgress LevelProgress(SeasonPassShownPass? pass, int tokens)
+    {
+        var requirements = new SortedDictionary<int, int>();
+        if (pass is not null)
+            foreach (string trackId in (string[])[FreeTrackId, PremiumTrackId])
+                if (pass.Tracks.GetValueOrDefault(trackId)?.Milestones is { } milestones)
+                    foreach (var (number, milestone) in milestones)
+                        requirements[number] = Math.Max(requirements.GetValueOrDefault(number), ReadTokens(milestone));
+        var rows = requirements.ToList();
+        int reached = 0;
+        for (int i = 0; i < rows.Count; i++)
+            if (tokens >= rows[i].Value) reached = i + 1;
+        if (rows.Count > 0 && reached == rows.Count) return new(rows[^1].Key, true, 1, 1);
+        int previous = reached > 0 ? rows[reached - 1].Value : 0;
+        int step = reached < rows.Count ? Math.Max(1, rows[reached].Value - previous) : 1;
+        int next = reached < rows.Count && rows[reached].Key > 0 ? rows[reached].Key : reached + 1;
+        return new(next, false, Math.Clamp(tokens - previous, 0, step), step);
     }
 
     /// <summary>The premium track's hero cards summed over its milestones: the widget's "x35".</summary>

@@ -314,15 +314,18 @@ public static class SeasonPassTemplate
         return view;
     }
 
-    /// <summary>The play page's widget: title, featured hero card with the premium track's cards, countdown and ready badge.</summary>
+    /// <summary>The play page's widget: title, the next level with the tokens toward it on a bar, featured hero card with the
+    /// premium track's cards, countdown and ready badge; the tokens of a won match fly into its bar.</summary>
     public static SeasonPassWidget BuildWidget(Transform page)
     {
         Button button = UiBuild.Button(page, "SeasonPassWidget", "", Color.FromBytes(48, 86, 140), new Vector2(420, 170), 40);
         button.GetComponentInChildren<Label>(true)!.SceneObject.SetActive(false);
         UiBuild.Place(button.RectTransform, new Vector2(0.75f, 0.3f), new Vector2(420, 170));
         Transform t = button.Transform;
-        Term(Text(t, "Title", "SEASON PASS", 34, Accent, new Vector2(0.05f, 0.55f), new Vector2(0.66f, 0.95f), Alignment.MiddleLeft), "Shop/SeasonPass").Bold = true;
-        Label time = Text(t, "Timer", "", 28, Soft, new Vector2(0.05f, 0.1f), new Vector2(0.66f, 0.5f), Alignment.MiddleLeft);
+        Term(Text(t, "Title", "SEASON PASS", 34, Accent, new Vector2(0.05f, 0.7f), new Vector2(0.66f, 0.96f), Alignment.MiddleLeft), "Shop/SeasonPass").Bold = true;
+        Text(t, SeasonPassWidgetBinding.NextLevelName, "", 24, Soft, new Vector2(0.05f, 0.5f), new Vector2(0.66f, 0.7f), Alignment.MiddleLeft);
+        ProgressBar(t, SeasonPassWidgetBinding.TokenBarName, new Vector2(0.05f, 0.28f), new Vector2(0.66f, 0.49f), 24, SeasonPassWidgetBinding.TokenCountName);
+        Label time = Text(t, "Timer", "", 24, Soft, new Vector2(0.05f, 0.04f), new Vector2(0.66f, 0.27f), Alignment.MiddleLeft);
         ResetTimerElement timer = time.SceneObject.AddComponent<ResetTimerElement>();
         timer.Timer = time;
 

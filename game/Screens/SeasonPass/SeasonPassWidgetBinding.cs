@@ -1,7 +1,10 @@
 using System.Globalization;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Engine.Core;
+using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Text;
+using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.SeasonPass;
@@ -13,9 +16,10 @@ using Bastionfray.Game.Screens.Rewards;
 namespace Bastionfray.Game.Screens.SeasonPass;
 
 /// <summary>
-/// Keeps a season pass widget current: shown while a pass is presented, the premium track's featured hero
-/// with its card count, the count of rewards ready and the season's countdown. Notifications from any thread
-/// only set a flag; <see cref="Tick"/> on the main thread applies them.
+/// Keeps a season pass widget current: shown while a pass is presented, the next level with the tokens toward
+/// it (those of a won match count in as their flight lands), the premium track's featured hero with its card
+/// count, the count of rewards ready and the season's countdown. Notifications from any thread only set a
+/// flag; <see cref="Tick"/> on the main thread applies them.
 /// </summary>
 public sealed class SeasonPassWidgetBinding : IDisposable
 {
@@ -23,6 +27,8 @@ public sealed class SeasonPassWidgetBinding : IDisposable
     readonly ResetTimerElement? _timer;
     readonly HeroLoadoutUIElement? _heroCard;
     readonly BaseIndicator? _indicator;
+    readonly Label? _nextLevel, _tokenCount;
+    readonly Slider? _tokenBar;
     readonly Action _requestRefresh;
     readonly Func<ISeasonPassScreens?> _liveManager;
     readonly Func<ItemFactory?> _itemFactory;
@@ -49,12 +55,21 @@ public sealed class SeasonPassWidgetBinding : IDisposable
         this._itemFactory = itemFactory;
         _timer = widget?.GetComponentInChildren<ResetTimerElement>(true);
         _heroCard = widget?.GetComponentInChildren<HeroLoadoutUIElement>(true);
+        _nextLevel = Find(widget, NextLevelName)?.GetComponent<Label>();
+        _tokenBar = Find(widget, TokenBarName)?.GetComponent<Slider>();
+        _tokenCount = Find(widget, TokenCountName)?.GetComponent<Label>();
         _requestRefresh = RequestRefresh;
+        LocaHelper.Store.CurrentLanguageChanged += _requestRefresh;
         if (host is not null) host.CloudSaveAvailabilityChanged += _requestRefresh;
         OWKEventManager.StartListening(EventName.CheckFeatureUnlock, _requestRefresh);
         OWKEventManager.StartListening(EventName.UpdateIndicator, _requestRefresh);
         OWKEventManager.StartListening(EventName.UpdateRessources, _requestRefresh);
     }
+
+    /// <summary>The names of the widget's level line, token bar and the bar's count.</summary>
+    public const string NextLevelName = "NextLevel", TokenBarName = "Tokens", TokenCountName = "Count";
+
+    static SceneObject? Find(SceneObject? widget, string name) => widget is null ? null : UIPanel.FindDescendant(widget, name);
 
     /// <summary>The test behind the widget's button.</summary>
     public SceneObject? Widget => _widget;
@@ -111,6 +126,7 @@ public sealed class SeasonPassWidgetBinding : IDisposable
             _heroCard.SceneObject.SetActive(shown);
             if (shown) _heroCard.SetHeroPresentation((HeroType)feature!.HeroType, false);
         }
+        ShowTokens(feature);
         _indicator?.SetValue(feature is not null ? _manager!.ClaimableRewardCount : 0);
         bool wasActive = _widget.ActiveSelf;
         if (wasActive != (feature is not null)) _widget.SetActive(feature is not null);
@@ -119,10 +135,37 @@ public sealed class SeasonPassWidgetBinding : IDisposable
         _displayedEndTick = feature is not null ? endTick : 0;
     }
 
+    /// <summary>The next level and the tokens toward it on the bar; all hidden without a pass.</summary>
+    void ShowTokens(SeasonPassShownPass? feature)
+    {
+        bool shown = feature is not null;
+        _nextLevel?.SceneObject.SetActive(shown);
+        _tokenBar?.SceneObject.SetActive(shown);
+        if (feature is null) return;
+        int tokens = _manager!.WidgetTokens(feature);
+        SeasonPassLevelProgress progress = SeasonPassPresentationData.LevelProgress(feature, tokens);
+        if (_nextLevel is not null)
+            _nextLevel.Text = progress.AllReached ? LocaHelper.GetSingleWord("Max").ToUpperInvariant()
+                : LocaHelper.GetPhrase("NextLevelX", progress.NextLevel.ToString(CultureInfo.CurrentCulture));
+        if (_tokenBar is not null)
+        {
+            _tokenBar.MinValue = 0;
+            _tokenBar.MaxValue = progress.Step;
+            _tokenBar.SetValueWithoutNotify(progress.Progress);
+        }
+        if (_tokenCount is not null)
+            _tokenCount.Text = progress.AllReached ? tokens.ToString("N0", CultureInfo.CurrentCulture)
+                : progress.Progress.ToString("N0", CultureInfo.CurrentCulture) + " / " + progress.Step.ToString("N0", CultureInfo.CurrentCulture);
+    }
+
+    /// <summary>Where the tokens of a won match fly: the bar, else the whole widget.</summary>
+    public RectTransform? TokenTarget => _tokenBar is { IsAlive: true, IsActiveAndEnabled: true } bar ? bar.GetComponent<RectTransform>() : null;
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        LocaHelper.Store.CurrentLanguageChanged -= _requestRefresh;
         if (_host is not null) _host.CloudSaveAvailabilityChanged -= _requestRefresh;
         OWKEventManager.StopListening(EventName.CheckFeatureUnlock, _requestRefresh);
         OWKEventManager.StopListening(EventName.UpdateIndicator, _requestRefresh);
@@ -172,7 +215,8 @@ public sealed class SeasonPassWidget : Behaviour, ISeasonPassWidget
         }
     }
 
-    public RectTransform? TokenTarget => IsActiveAndEnabled && widget is { IsAlive: true, ActiveInHierarchy: true } shown ? shown.GetComponent<RectTransform>() : null;
+    public RectTransform? TokenTarget => IsActiveAndEnabled && widget is { IsAlive: true, ActiveInHierarchy: true } shown
+        ? _binding?.TokenTarget ?? shown.GetComponent<RectTransform>() : null;
 
     protected override void OnDisable()
     {

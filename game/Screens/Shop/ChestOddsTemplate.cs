@@ -47,7 +47,10 @@ public static class ChestOddsTemplate
         popup.cardAmount = Text(c, "Cards", "", 48, Color.White, new Vector2(0.5f, 0.62f), new Vector2(1, 0.68f));
         popup.uniqueHeroes = Text(c, "DifferentCards", "", 40, Soft, new Vector2(0, 0.56f), new Vector2(1, 0.62f));
 
-        RectTransform list = Rect(c, "Rows", new Vector2(0.08f, 0.19f), new Vector2(0.92f, 0.555f));
+        // The odds count only the heroes unlocked so far: the rows' heading says so, as large as the line above it.
+        popup.oddsBasis = Text(c, "OddsBasis", "", 40, Soft, new Vector2(0.05f, 0.505f), new Vector2(0.95f, 0.555f));
+        popup.oddsBasis.WordWrap = true;
+        RectTransform list = Rect(c, "Rows", new Vector2(0.08f, 0.12f), new Vector2(0.92f, 0.495f));
         VerticalLayout column = list.SceneObject.AddComponent<VerticalLayout>();
         column.Spacing = 12;
         column.ChildControlHeight = true;
@@ -63,9 +66,6 @@ public static class ChestOddsTemplate
         element.rarityName = Text(row.Transform, "Rarity", "", 44, Color.White, new Vector2(0.05f, 0), new Vector2(0.6f, 1), Alignment.MiddleLeft);
         element.probabilityText = Text(row.Transform, "Chance", "", 44, Color.White, new Vector2(0.6f, 0), new Vector2(0.95f, 1), Alignment.MiddleRight);
         popup.probabilityTemplate = element;
-
-        popup.oddsBasis = Text(c, "OddsBasis", "", 32, Soft, new Vector2(0.05f, 0.135f), new Vector2(0.95f, 0.185f));
-        popup.oddsBasis.WordWrap = true;
 
         popup.purchaseButton = BuyButton.Mark(UiBuild.Button(c, "BTN_Buy", "", Green, new Vector2(420, 130)));
         UiBuild.Place(popup.purchaseButton.RectTransform, new Vector2(0.5f, 0f), new Vector2(420, 130), new Vector2(0, 100));

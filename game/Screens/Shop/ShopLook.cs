@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Engine.UI.Layout;
@@ -33,6 +34,23 @@ internal static class ShopLook
         rt.OffsetMin = offsetMin;
         rt.OffsetMax = offsetMax;
         return rt;
+    }
+
+    /// <summary>A read-only progress bar: a dark rounded track, an accent fill and a white count label over both.</summary>
+    public static (Slider Bar, Label Count) ProgressBar(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, float countSize, string countName = "Count")
+    {
+        RectTransform bar = Rect(parent, name, anchorMin, anchorMax);
+        UiImage track = bar.SceneObject.AddComponent<UiImage>();
+        track.Sprite = UiBuild.Rounded;
+        track.Color = Color.FromBytes(20, 24, 36);
+        Slider slider = bar.SceneObject.AddComponent<Slider>();
+        slider.Interactable = false;
+        RectTransform fill = Rect(bar.Transform, "Fill", Vector2.Zero, new Vector2(0, 1));
+        UiImage fillImage = fill.SceneObject.AddComponent<UiImage>();
+        fillImage.Sprite = UiBuild.Rounded;
+        fillImage.Color = Accent;
+        slider.FillRect = fill;
+        return (slider, Text(bar.Transform, countName, "", countSize, Color.White, Vector2.Zero, Vector2.One));
     }
 
     public static Label Text(Transform parent, string name, string text, float size, Color color, Vector2 anchorMin, Vector2 anchorMax, Alignment alignment = Alignment.MiddleCenter)

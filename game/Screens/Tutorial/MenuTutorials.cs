@@ -31,6 +31,10 @@ public abstract class MenuTutorialSequence : TutorialSequence
     [Needs] readonly ServiceRef<CustomParticle> _customParticle = default;
     [Needs] readonly ServiceRef<TutorialGrants> _tutorialGrants = default;
     [Needs] readonly ServiceRef<CollectionUnlocks> _unlocks = default;
+    [Needs] readonly WorldState<NoticeGains> _noticeGains = default;
+
+    /// <summary>Announces what <paramref name="given"/> holds with the gifts' phrase; each counter waits for it.</summary>
+    protected void AnnounceGift(GrantNotice given) => given.Announce(_noticeGains.Value, GiftPhrase);
 
     /// <summary>What the tutorials give and unlock; they only announce it.</summary>
     protected TutorialGrants Grants => _tutorialGrants.Required;
@@ -56,30 +60,31 @@ public abstract class MenuTutorialSequence : TutorialSequence
     protected void TopUpToCover(RessourceInfo? cost)
     {
         if (cost is null) return;
-        var given = new List<string>();
+        var given = new GrantNotice();
         TopUp(InventoryItemType.Coins, cost.GoldValue, given);
         TopUp(InventoryItemType.BuildMaterials, cost.MaterialValue, given);
-        GrantNotice.Announce(GiftPhrase, given);
+        AnnounceGift(given);
     }
 
     /// <summary>Gives what the player lacks of <paramref name="needed"/>, at least <paramref name="amount"/>,
     /// and adds its words to <paramref name="given"/>.</summary>
-    protected void TopUp(InventoryItemType item, int needed, List<string> given, int amount = 0) =>
+    protected void TopUp(InventoryItemType item, int needed, GrantNotice given, int amount = 0) =>
         ShowGift(item, Grants.TopUp(item, needed, amount), given);
 
-    /// <summary>Adds the words of a gift to <paramref name="given"/> and flies it into its counter; nothing for none.</summary>
-    protected void ShowGift(InventoryItemType item, int amount, List<string> given)
+    /// <summary>Adds a gift to <paramref name="given"/>; once the notice shows, it flies into its counter, which
+    /// counts it in on arrival; nothing for none.</summary>
+    protected void ShowGift(InventoryItemType item, int amount, GrantNotice given)
     {
         if (amount <= 0) return;
-        given.Add(GrantNotice.Amount(item, amount));
-        // The gift flies into its counter (which counts it in on arrival) rather than the counter jumping.
         const int icons = 8;
-        switch (item)
+        CustomParticle? fx = _customParticle.Value;
+        Action? fly = item switch
         {
-            case InventoryItemType.Coins when _customParticle.Value is { } fx: fx.AddCoinFX(icons); break;
-            case InventoryItemType.BuildMaterials when _customParticle.Value is { } fx: fx.AddBrickFX(icons); break;
-            default: OWKEventManager.TriggerEvent(EventName.UpdateRessources); break;
-        }
+            InventoryItemType.Coins when fx is not null => () => { if (fx.IsAlive) fx.AddCoinFX(icons); },
+            InventoryItemType.BuildMaterials when fx is not null => () => { if (fx.IsAlive) fx.AddBrickFX(icons); },
+            _ => null,
+        };
+        given.Add(item, amount, fly, fly is null ? 0f : CustomParticle.DelayResUpdate);
     }
 
     /// <param name="page">The menu page the touch opens; the step is done when it is in view already.</param>
@@ -149,11 +154,11 @@ public sealed class Tutorial_UpgradeHero : MenuTutorialSequence
     protected override IEnumerator tutorialSequence()
     {
         yield return base.tutorialSequence();
-        var given = new List<string>();
+        var given = new GrantNotice();
         TutorialGrants.UpgradeGift gift = Grants.GiveUpgrade(HeroType.Cannoneer);
         if (gift.Cards > 0) given.Add(GrantNotice.HeroCards(HeroType.Cannoneer, gift.Cards));
         ShowGift(InventoryItemType.Coins, gift.Coins, given);
-        GrantNotice.Announce(GiftPhrase, given);
+        AnnounceGift(given);
         yield return step1_WaitForReward(1);
         if (currentStep < 2)
         {
@@ -184,9 +189,9 @@ public sealed class Tutorial_UpgradeCastle : MenuTutorialSequence
     protected override IEnumerator tutorialSequence()
     {
         yield return base.tutorialSequence();
-        var given = new List<string>();
+        var given = new GrantNotice();
         TopUp(InventoryItemType.BuildMaterials, TopUpThreshold + 1, given, TopUpAmount);
-        GrantNotice.Announce(GiftPhrase, given);
+        AnnounceGift(given);
         yield return step1_WaitForReward(1);
         yield return PressStep(2, CastleButton, HandPosition.TopLeft, EventName.SwipeToCastlePanel, page: MainMenueUI.CastlePage,
             opens: () => _progressManager.Value?.CheckFeatureUnlock(FeatureUnlock.CastleEditing) == true);

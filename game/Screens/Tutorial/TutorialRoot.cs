@@ -5,6 +5,7 @@ using Bastionfray.Game.Battle.Presentation.Video;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Screens.Framework;
 
 namespace Bastionfray.Game.Screens.Tutorial;
@@ -38,6 +39,7 @@ public static class TutorialRoot
             heroes = [new HeroReward(HeroType.Cannoneer, 10)],
             items = [new StandardReward(InventoryItemType.Coins, 50)],
         };
+        if (root.World.Services.Get<ChestOpening>() is { } chests) chests.NewPlayersChest = manager.FirstChest;
         TutorialOpponents opponents = TutorialOpponents.Load(Content.LoadText);
         manager.FixEnemeySets = [.. opponents.FixEnemeySets.Select(o => o ?? new PlayerData())];
         manager.TargetDummySet = cardIntro ? opponents.TargetDummySet : opponents.FixEnemeySets.FirstOrDefault();

@@ -35,6 +35,37 @@ public sealed class ApplicationEventTests
         Assert.False(listener.IsAlive);
     }
 
+    // Asks to quit at the frames it is told, and counts the frames it saw.
+    sealed class Quitter : Behaviour
+    {
+        public int[] QuitAt = [];
+        public int Frames;
+        protected override void Update()
+        {
+            if (QuitAt.Contains(++Frames)) Application.Quit();
+        }
+    }
+
+    [Theory]
+    [InlineData(true, 30)]    // held at the first request, ended by the second
+    [InlineData(false, 3)]    // not held: the first request ends the run
+    public void AQuitTheGameHolds_RunsOnUntilTheNextRequest_AndTheHoldIsAskedOnce(bool holds, int framesRun)
+    {
+        using var engine = new EngineFixture();
+        int asked = 0;
+        Application.QuitHold = () =>
+        {
+            asked++;
+            return holds;
+        };
+        Quitter quitter = new SceneObject("q").AddComponent<Quitter>();
+        quitter.QuitAt = [3, 30];
+
+        Assert.Equal(0, engine.Host.Run());
+
+        Assert.Equal((1, framesRun), (asked, quitter.Frames));
+    }
+
     sealed class PauseOnly : Behaviour
     {
         protected override void OnApplicationPause(bool paused) { }

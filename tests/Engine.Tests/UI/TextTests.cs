@@ -97,6 +97,10 @@ public sealed class TextTests : IDisposable
     [InlineData("aaaa bbbb", 400f, 150f, "aaaa bbbb", 80.8f)]
     // Ideographs break anywhere, but a full stop never opens a line.
     [InlineData("あいう。", 200f, 500f, "あい|う。", 100f)]
+    // A number keeps its per cent sign, whichever way it is written, and the full stop after them both.
+    [InlineData("対 56%。", 300f, 500f, "対|56%。", 100f)]
+    [InlineData("あいう100％", 350f, 500f, "あいう|100％", 100f)]
+    [InlineData("aaa 56 %", 400f, 500f, "aaa|56 %", 100f)]
     public void Wrapping_NeverSplitsAWord_AndALabelShrinksUntilItFitsItsBox(string text, float w, float h, string lines, float size)
     {
         Label l = Make(text, w, h);

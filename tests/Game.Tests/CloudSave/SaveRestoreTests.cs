@@ -105,7 +105,7 @@ public sealed class SaveRestoreTests
 
         SceneObject row = OnlyRow(f, out SettingsUI settings);
         Assert.StartsWith("Kept before a cloud save, ", Text(row, "Name"));
-        Assert.Equal("Your current save has more: Battles 1 · Gold 35", Text(row, "Lacks"));
+        Assert.Equal("Your current save has more: Battles 1 · Coins 35", Text(row, "Lacks"));
         // Asked, and cancelled: nothing changes.
         Press(settings.RestorePanel!.SceneObject, "BTN_RestoreCancel");
         f.Game.Frame(30);
@@ -165,6 +165,54 @@ public sealed class SaveRestoreTests
             Assert.False(File.Exists(Path.Combine(next.Game.DataDir, RestoredSaveMark.FileName)));
             // The cloud copy it stood against is kept, and offered.
             Assert.Contains(KeptSaves.ReplacedCloudFileName, next.Cloud.ListSaveBackups());
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
+
+    /// <summary>
+    /// A device whose account was joined into this one brings back its own save from before the join, which names that
+    /// account: it is this account's save, so it takes the gift claimed since and, after a quit, goes up to the account
+    /// in the cloud copy's place instead of pausing the cloud save.
+    /// </summary>
+    [Fact]
+    public void ASaveFromBeforeItsAccountWasJoinedIntoThisOne_IsThisAccountsSave_AndTheCloudSaveGoesOnAfterAQuit()
+    {
+        const string JoinedAway = "joined-away";
+        string folder = Path.Combine(Path.GetTempPath(), "bastionfray-tests", "joined-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            FileBasedPrefsSaveFileModel further;
+            using (CloudSaveFixture first = Started())
+            {
+                KeepACopyThenPlayAndClaimAGift(first);
+                string kept = Path.Combine(first.Game.DataDir, Kept);
+                FileBasedPrefsSaveFileModel copy = KeptSaves.Load(first.Game.DataDir, Kept);
+                FileBasedPrefsSaveFileModel.StringItem progress = copy.StringData.Single(i => i.Key == ProgressSave.SAVE_KEY);
+                JsonObject json = JsonNode.Parse(progress.Value)!.AsObject();
+                json["SGUID"] = JoinedAway;
+                progress.Value = json.ToJsonString();
+                PreCloudSaveBackup.Write(kept, copy);
+                JoinedAccounts.Record(JoinedAway, CloudSaveFixture.UserId);
+
+                Assert.True(first.Cloud.RestoreSaveBackup(Kept));
+                RunUntilRestored(first, Kept);
+                Assert.Equal((1, 1805, 4), Held());
+                first.Game.KeepFilesIn(folder);
+                further = KeptSaves.Load(folder, Assert.Single(first.Cloud.ListSaveBackups()));
+            }
+
+            using CloudSaveFixture next = Started(dir =>
+            {
+                foreach (string file in Directory.GetFiles(folder)) File.Copy(file, Path.Combine(dir, Path.GetFileName(file)));
+            }, further);
+            Assert.True(next.Game.RunUntil(() => next.Flushes.Any(u => CloudSaveStamp.PlayedMatches(CloudSaveStamp.ReadProgress(u.Object.fileBasedPrefsSaveFile)) == 1), 60 * 60),
+                "the save brought back did not go up to the account:\n" + string.Join("\n", next.Game.Logged.Select(l => l.Message).TakeLast(20)));
+            Assert.DoesNotContain(next.Game.Logged, l => l.Message.StartsWith("Cloud save paused", StringComparison.Ordinal));
+            Assert.Equal((1, 1805, 4), Held());
+            Assert.NotEqual(JoinedAway, Root.ProgressSave!.SaveGameUserId);
         }
         finally
         {

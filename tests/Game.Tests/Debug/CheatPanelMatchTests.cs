@@ -1,4 +1,5 @@
 #if DEBUG
+using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
@@ -6,7 +7,10 @@ using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Debug;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Game.Tests.Meta.Startup;
 
@@ -48,6 +52,38 @@ public sealed class CheatPanelMatchTests
         for (int i = 0; i < 25; i++) panel.DecreaseDamageMult();
         Assert.Equal(0f, stats.GetStructureDamage());
         Assert.Equal(0f, stats.GetHeroDamage());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WinAndLose_EndTheRunningMatchThroughItsDecision_SoItIsBookedAndShownAsPlayed(bool win)
+    {
+        using var f = new StartupFixture(GameEntry.FirstScene);
+        f.RunUntilLoaded();
+        TutorialManager.Instance!.CompleteMultipleTutorials([TutorialID.INTRO, TutorialID.SEC_FIGHT, TutorialID.SWITCH_HERO, TutorialID.UPGRADE_HERO, TutorialID.UPGRADE_CASTLE]);
+        Assert.True(f.RunUntil(() => f.Services.Get<ModeManager>() is not null, 600), "no match manager");
+        ProgressManager progress = ProgressManager.Instance!;
+        progress.SetPlayedMatches(5);
+        progress.GetPlayerInfoData().VictoryPoints = 100;
+        OWKEventManager.TriggerEvent(EventName.StartMatch);
+        Assert.True(f.RunUntil(() => f.Services.Get<TurnManager>() is { HasStartedTurns: true }, 3000), "the match did not start");
+        DebugUI panel = DebugUI.Attach(GameDataManager.Instance!.Transform);
+
+        if (win) panel.WinMatch();
+        else panel.LoseMatch();
+        UIDirector director = UIDirector.Instance!;
+        GameCompletedUI? screen = null;
+        Assert.True(f.RunUntil(() => (screen = director.GetCurrentActivePanel()?.GetComponent<GameCompletedUI>()) is not null, 3000), "no result screen");
+
+        MatchBooking booking = f.Services.Get<MatchRewardService>()!.FinishedMatchBooking!;
+        Assert.Equal((win, 6, 100 + booking.Payout!.TrophyChange), (booking.Won, progress.GetPlayedMatches(), progress.GetVictoryPoints()));
+        Assert.Equal((win, booking.Payout.TrophyChange, booking.Payout.Coins), (screen!.MatchHasWon, screen.TrophyChange, screen.MatchGoldReward));
+        Assert.True(booking.Saved);
+        Assert.Single(f.Logged, l => l.Message == $"Match decided: {(win ? "won" : "lost")} (HerosKilled).");
+        Assert.DoesNotContain(f.Logged, l => l.Level is LogLevel.Error or LogLevel.Exception);
+        // Outside a running match there is nothing to end.
+        Assert.False(f.Services.Get<ModeManager>()!.EndByHeroesDown(1));
     }
 }
 #endif

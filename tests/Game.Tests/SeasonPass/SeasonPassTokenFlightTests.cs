@@ -2,7 +2,10 @@ using Bastionfray.Backend.LiveOps;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Timing;
+using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Text;
+using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Meta.Startup.Services;
@@ -75,6 +78,57 @@ public sealed class SeasonPassTokenFlightTests
         finally
         {
             SceneObject.Destroy(sequences.SceneObject);
+            SceneObject.Destroy(director.SceneObject);
+        }
+    }
+
+    // The widget tells where the pass stands: the next level and the tokens toward it. A won match's tokens are counted at its
+    // result, and the widget takes them in only as their icons land, the last icon bringing the rest.
+    [Fact]
+    public void TheWidget_ShowsTheNextLevelAndItsTokens_AndAWonMatchsTokensCountInAsTheirIconsLand()
+    {
+        var container = new FakeContainer("c", "c-1");
+        container.Server.Tags["TokensGain"] = "25";
+        container.TokensGain = 25;
+        container.Server.Balance["tokens"] = 90;
+        using var rig = new SeasonPassRig(new FakeSchedule(("battle_pass", "c", "c-1", FeatureState.Running)), container);
+        Assert.True(rig.Initialize(), rig.Pass.LastError);
+        var (director, menu) = Menu(rig);
+        CustomParticle effect = CustomParticle.Instance ?? new SceneObject("CustomParticle").AddComponent<CustomParticle>();
+        effect.ConfigurePreview(OverlayUiCamera.Instance, director.WindowContainer);
+        effect.particlePrefabs ??= RewardIcons.Build();
+        try
+        {
+            SeasonPassWidget widget = Widget(menu);
+            Label level = UIPanel.FindDescendant(widget.widget!, SeasonPassWidgetBinding.NextLevelName)!.GetComponent<Label>()!;
+            Label count = UIPanel.FindDescendant(widget.widget!, SeasonPassWidgetBinding.TokenCountName)!.GetComponent<Label>()!;
+            Slider bar = UIPanel.FindDescendant(widget.widget!, SeasonPassWidgetBinding.TokenBarName)!.GetComponent<Slider>()!;
+            widget.Refresh();
+            Assert.Equal((LocaHelper.GetPhrase("NextLevelX", "1"), "90 / 100", 90f), (level.Text, count.Text, bar.Value));
+
+            Assert.NotNull(rig.Pass.AwardMatchTokens("match-1", SeasonPassRig.User, true));
+            Assert.True(rig.Game.RunUntil(() => !rig.Pass.HasPendingTokens && rig.Screens.CurrentPass is { BalanceTokens: 115 }, 600), rig.Pass.LastProgressError);
+            widget.Refresh();
+            // Counted and delivered, shown on the pass's own screen, not yet in the widget: its flight tells it.
+            Assert.Equal(115, rig.Pass.Tokens);
+            Assert.Equal("90 / 100", count.Text);
+
+            var seen = new List<string>();
+            Routine flight = effect.StartRoutine(rig.Pass.PresentMatchTokens(widget.TokenTarget!));
+            Assert.True(rig.Game.RunUntil(() =>
+            {
+                if (seen.Count == 0 || seen[^1] != level.Text + " " + count.Text) seen.Add(level.Text + " " + count.Text);
+                return flight.IsDone;
+            }, 1200));
+            widget.Refresh();
+            Assert.Equal((LocaHelper.GetPhrase("NextLevelX", "2"), "15 / 100"), (level.Text, count.Text));
+            Assert.Equal(0, Unpresented(rig));
+            // Icon by icon: 90, then up by 2 or 3 tokens per icon, through the level's end to 15 of the next.
+            Assert.True(seen.Count >= 8, string.Join(", ", seen));
+            Assert.Equal(LocaHelper.GetPhrase("NextLevelX", "1") + " 90 / 100", seen[0]);
+        }
+        finally
+        {
             SceneObject.Destroy(director.SceneObject);
         }
     }

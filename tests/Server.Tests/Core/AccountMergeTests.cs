@@ -1,6 +1,9 @@
 using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using Bastionfray.Server.Core;
 using Bastionfray.Server.Hosting;
 using Bastionfray.Server.Tests.BattlePass;
+using Bastionfray.Server.Tests.Hosting;
 using Bastionfray.Server.Tests.Postgres;
 using Bastionfray.Tests.ServerHarness;
 using Google.Protobuf.WellKnownTypes;
@@ -36,6 +39,12 @@ public sealed class AccountMergeTests(PostgresFixture postgres) : IClassFixture<
         await world.Pass.BattlePassUnlockTrackAsync(new BattlePassUnlockTrackReq { InstanceId = Season, TrackId = Premium, Receipt = receipt }, TestServer.Bearer(buyer.Token));
         await world.BuyGemsAsync(buyer, owned: 5, pending: 10);
         await world.BuyGemsAsync(other, owned: 2, pending: 0);
+        // Both played the season: the buyer won 10 tokens and claimed the first free reward, the other won 10 tokens.
+        var played = new BattlePassSyncReq { InstanceId = Season, TokenDeliveries = { BattlePassServiceTests.Delivery("d-buyer", ("b1:base", 10)) } };
+        played.ClaimedMilestones.Add(new BattlePassClaimedMilestone { TrackId = Free, MilestoneNum = 1 });
+        await world.Pass.BattlePassSyncAsync(played, TestServer.Bearer(buyer.Token));
+        await world.Pass.BattlePassSyncAsync(new BattlePassSyncReq { InstanceId = Season, TokenDeliveries = { BattlePassServiceTests.Delivery("d-other", ("o1:base", 10)) } },
+            TestServer.Bearer(other.Token));
         string pendingGift = await world.SendGiftAsync(buyer, 50);
         string grantedGift = await world.SendGiftAsync(buyer, 7);
         await world.Gifts.ClaimGiftsAsync(new ClaimGiftsReq { GiftIds = { grantedGift } }, TestServer.Bearer(buyer.Token));
@@ -47,6 +56,8 @@ public sealed class AccountMergeTests(PostgresFixture postgres) : IClassFixture<
         var survivor = TestServer.Bearer(keeper.Token);
         var pass = await world.Pass.BattlePassSyncAsync(new BattlePassSyncReq { InstanceId = Season }, survivor);
         Assert.False(pass.Data.Tracks[Premium].Locked);
+        // The pass follows the player whichever account is kept: the tokens of both, the claim of either.
+        Assert.Equal((20, true, false), (pass.Data.Balance["tokens"], pass.Data.Tracks[Free].Milestones[1].Claimed, pass.Data.Tracks[Free].Milestones[2].Claimed));
         // The store's recovery replays the receipt: it is the survivor's now.
         var replay = await world.Pass.BattlePassUnlockTrackAsync(new BattlePassUnlockTrackReq { InstanceId = Season, TrackId = Premium, Receipt = receipt }, survivor);
         Assert.Equal(BattlePassUnlockTrackStatus.UnlockOk, replay.Status);
@@ -68,13 +79,9 @@ public sealed class AccountMergeTests(PostgresFixture postgres) : IClassFixture<
     public async Task EveryRowOfTheMergedAccount_IsCarriedOrKeptAside_AndMovesOnWithALaterMerge(TestDatabase database)
     {
         using var storeKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        await using var server = await TestServer.StartAsync(postgres.For(database), o => BattlePassServiceTests.WithBattlePass(o, storeKey));
+        var (server, world, keeper, merged) = await FilledAsync(database, storeKey);
+        await using var stopped = server;
         string db = server.Options.Database!;
-        var world = new Clients(server);
-        await world.AddItemTypesAsync();
-        var keeper = await server.LogInDeviceAsync("keeper-phone");
-        var merged = await server.LogInDeviceAsync("merged-phone");
-        await world.FillAsync(merged, storeKey);
         var tables = await UserTablesAsync(db);
         var before = new Dictionary<string, (long From, long Into)>();
         foreach (string table in tables)
@@ -108,6 +115,194 @@ public sealed class AccountMergeTests(PostgresFixture postgres) : IClassFixture<
 
         await server.Accounts.DeleteAccountAsync(new DeleteAccountReq(), TestServer.Bearer(third.Token));
         Assert.Equal(0L, await ServerDatabases.SqlAsync(db, "SELECT COUNT(*) FROM merged_rows"));
+    }
+
+    /// <summary>
+    /// The operator brings back what the merge kept aside: the merged account's pass, daily rewards and synced save take the
+    /// surviving account's place, which is kept aside instead; the paid track stays unlocked, and the account's device syncs
+    /// before its next write. A second bring-back puts everything back as it was: nothing is lost by either.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task BringingBackWhatAMergeKeptAside_SwapsItWithWhatItReplaces_AndASecondBringBackPutsThatBack(TestDatabase database)
+    {
+        using var storeKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        await using var server = await TestServer.StartAsync(postgres.For(database), o => BattlePassServiceTests.WithBattlePass(o, storeKey));
+        string db = server.Options.Database!;
+        var world = new Clients(server);
+        var keeper = await server.LogInDeviceAsync("keeper-phone");
+        var merged = await server.LogInDeviceAsync("merged-phone");
+        var receipt = BattlePassServiceTests.Receipt(storeKey, "tx-premium", BattlePassServiceTests.Product);
+        await world.Pass.BattlePassUnlockTrackAsync(new BattlePassUnlockTrackReq { InstanceId = Season, TrackId = Premium, Receipt = receipt }, TestServer.Bearer(keeper.Token));
+        await world.HoldAsync(keeper, gold: 1, day: "{\"day\":3}");
+        await world.HoldAsync(merged, gold: 7, day: "{\"day\":5}");
+        await server.Accounts.MergeAccountAsync(new MergeAccountReq { FromAccountSessionToken = merged.Token }, TestServer.Bearer(keeper.Token));
+
+        var held = new Held(db, keeper.UserId, merged.UserId);
+        var atMerge = await held.ReadAsync();
+        Assert.Equal(("{\"day\":3}", "{\"day\":5}", 1, 7, 1L), (atMerge.Daily, atMerge.DailyAside, atMerge.Gold, atMerge.GoldAside, atMerge.Sequence));
+
+        var once = await BringBackAsync(server, keeper.UserId, merged.UserId);
+        Assert.All(["battle_pass_states 1", "battle_pass_play 1", "daily_reward_states 1", "synced objects 1"], part => Assert.Contains(part, once[0], StringComparison.Ordinal));
+        var swapped = await held.ReadAsync();
+        Assert.Equal((atMerge.DailyAside, atMerge.Daily, atMerge.GoldAside, atMerge.Gold, 2L), (swapped.Daily, swapped.DailyAside, swapped.Gold, swapped.GoldAside, swapped.Sequence));
+        Assert.Equal(atMerge.Pass, swapped.PassAside);
+        Assert.NotEqual(atMerge.Pass, swapped.Pass);
+        Assert.True(PremiumUnlocked(swapped.Pass), "the premium track bought by the surviving account is locked in the pass brought back");
+        await world.ResyncAsync(keeper, expectedSequence: 2, expectedGold: 7);
+
+        await BringBackAsync(server, keeper.UserId, merged.UserId);
+        var back = await held.ReadAsync();
+        Assert.Equal((atMerge.Daily, atMerge.DailyAside, atMerge.Gold, atMerge.GoldAside, 3L, atMerge.Pass, swapped.Pass),
+            (back.Daily, back.DailyAside, back.Gold, back.GoldAside, back.Sequence, back.Pass, back.PassAside));
+        await world.ResyncAsync(keeper, expectedSequence: 3, expectedGold: 1);
+        // The account's own row stays aside; an account that kept nothing aside for it has nothing to bring back.
+        Assert.Equal(1L, await ServerDatabases.SqlAsync(db, "SELECT COUNT(*) FROM merged_rows WHERE from_user_id = @from AND source = 'users'", ("@from", merged.UserId)));
+        var refused = await Assert.ThrowsAsync<ServerStartException>(() => BringBackAsync(server, keeper.UserId, keeper.UserId));
+        Assert.StartsWith($"nothing of merged account {keeper.UserId} is kept aside", refused.Message, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// The operator's command brings back every row and object the merge kept aside of a fully filled account (only its
+    /// user row stays aside); what it replaced of the surviving account is kept aside in its place, nothing else is.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task TheBringBackCommand_BringsBackEverySourceAMergeKeptAside(TestDatabase database)
+    {
+        using var storeKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var (server, world, keeper, merged) = await FilledAsync(database, storeKey);
+        await using var stopped = server;
+        string db = server.Options.Database!;
+        await server.Accounts.MergeAccountAsync(new MergeAccountReq { FromAccountSessionToken = merged.Token }, TestServer.Bearer(keeper.Token));
+        var aside = await AsideBySourceAsync(db, merged.UserId);
+        Assert.Contains("synced objects", aside.Keys);
+        var liveBefore = new Dictionary<string, long>();
+        foreach (string source in aside.Keys.Where(s => s is not ("users" or "synced objects")))
+            liveBefore[source] = await CountAsync(db, source, keeper.UserId);
+
+        var run = await ServerProgram.RunAsync(new Dictionary<string, string>(),
+            ["--data", server.Options.DataFolder!, "--db", db, "admin", "bring-back", keeper.UserId, merged.UserId]);
+
+        Assert.True(run.Code == 0, run.Error);
+        string[] lines = run.Output.Trim().Split('\n');
+        Assert.StartsWith($"brought back of merged account {merged.UserId} for {keeper.UserId}: ", lines[0], StringComparison.Ordinal);
+        foreach (var (source, count) in aside.Where(a => a.Key != "users"))
+            Assert.Contains($"{source} {count}", lines[0], StringComparison.Ordinal);
+        Assert.DoesNotContain("users", lines[0], StringComparison.Ordinal);
+        var after = await AsideBySourceAsync(db, merged.UserId);
+        Assert.Equal(1L, after["users"]);
+        foreach (var (source, count) in aside.Where(a => a.Key is not ("users" or "synced objects")))
+        {
+            Assert.True(await CountAsync(db, source, keeper.UserId) >= count, $"{source}: {count} rows kept aside, not all brought back");
+            Assert.True(after.GetValueOrDefault(source) <= liveBefore[source], $"{source}: more kept aside than the rows the bring-back replaced");
+        }
+        // The survivor held no save of its own: the save comes back and nothing of it goes aside.
+        Assert.False(after.ContainsKey("synced objects"));
+        string save = Assert.Single(await ServerDatabases.TextsAsync(db, "SELECT data FROM synced_storage_objects WHERE user_id = @user AND key = 'playerSave'", ("@user", keeper.UserId)));
+        Assert.Equal(7, JsonNode.Parse(save)!["gold"]!.GetValue<int>());
+        Assert.Equal(["[\"champion\"]"], await ServerDatabases.TextsAsync(db, "SELECT badge_ids FROM player_profiles WHERE user_id = @user", ("@user", keeper.UserId)));
+
+        var unknown = await ServerProgram.RunAsync(new Dictionary<string, string>(),
+            ["--data", server.Options.DataFolder!, "--db", db, "admin", "bring-back", keeper.UserId, Guid.NewGuid().ToString()]);
+        var notAnId = await ServerProgram.RunAsync(new Dictionary<string, string>(),
+            ["--data", server.Options.DataFolder!, "--db", db, "admin", "bring-back", keeper.UserId, "someone"]);
+        foreach (var refused in new[] { unknown, notAnId })
+        {
+            Assert.Equal(1, refused.Code);
+            Assert.Single(refused.Error.Trim().Split('\n'));
+        }
+    }
+
+    /// <summary>
+    /// A bring-back that cannot finish (the save brought back would take the account over its storage quota) brings back
+    /// nothing: the rows swapped before the refusal are rolled back with it, and what the merge kept aside stays as it was.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task ABringBackThatCannotFinish_BringsBackNothing(TestDatabase database)
+    {
+        await using var server = await TestServer.StartAsync(postgres.For(database), o => o with { StorageQuotaObjects = 2 });
+        string db = server.Options.Database!;
+        var world = new Clients(server);
+        var keeper = await server.LogInDeviceAsync("keeper-phone");
+        var merged = await server.LogInDeviceAsync("merged-phone");
+        await world.WriteAsync(keeper, ("playerSave", "{\"gold\":1}"), ("deck", "{\"cards\":8}"));
+        await world.WriteAsync(merged, ("playerSave", "{\"gold\":7}"), ("settings", "{\"music\":0}"));
+        foreach (var (user, badge) in new[] { (keeper.UserId, "[\"rookie\"]"), (merged.UserId, "[\"champion\"]") })
+            await ServerDatabases.SqlAsync(db, "INSERT INTO player_profiles (user_id, badge_ids) VALUES (@user, @badges)", ("@user", user), ("@badges", badge));
+        await server.Accounts.MergeAccountAsync(new MergeAccountReq { FromAccountSessionToken = merged.Token }, TestServer.Bearer(keeper.Token));
+        var before = await EverythingAsync(db);
+
+        using var bounded = new CancellationTokenSource(TestServer.CallDeadline);
+        var refused = await Assert.ThrowsAsync<ServerStartException>(() => ServerAdmin.BringBackAsync(server.Options, keeper.UserId, merged.UserId, bounded.Token));
+
+        Assert.Equal("nothing was brought back: the account would keep 3 objects; its quota is 2", refused.Message);
+        Assert.Equal(before, await EverythingAsync(db));
+        Assert.Equal(["[\"rookie\"]"], await ServerDatabases.TextsAsync(db, "SELECT badge_ids FROM player_profiles WHERE user_id = @user", ("@user", keeper.UserId)));
+
+        // Every table a merge or a bring-back writes, as text: unchanged means nothing came back.
+        static async Task<List<string>> EverythingAsync(string db) =>
+        [
+            .. await ServerDatabases.TextsAsync(db, "SELECT from_user_id || '/' || source || '/' || CAST(ordinal AS TEXT) || '/' || into_user_id || '/' || data FROM merged_rows ORDER BY from_user_id, source, ordinal"),
+            .. await ServerDatabases.TextsAsync(db, "SELECT from_user_id || '/' || key || '/' || data FROM synced_storage_merged ORDER BY from_user_id, key"),
+            .. await ServerDatabases.TextsAsync(db, "SELECT user_id || '/' || key || '/' || CAST(seq AS TEXT) || '/' || data FROM synced_storage_objects ORDER BY user_id, key"),
+            .. await ServerDatabases.TextsAsync(db, "SELECT user_id || '/' || master || '/' || CAST(object_count AS TEXT) FROM synced_storage_state ORDER BY user_id"),
+            .. await ServerDatabases.TextsAsync(db, "SELECT user_id || '/' || badge_ids FROM player_profiles ORDER BY user_id"),
+        ];
+    }
+
+    /// <summary>A server, a keeper's account and an account to merge away holding a row in every table a user's rows live in.</summary>
+    async Task<(TestServer Server, Clients World, Session Keeper, Session Merged)> FilledAsync(TestDatabase database, ECDsa storeKey)
+    {
+        var server = await TestServer.StartAsync(postgres.For(database), o => BattlePassServiceTests.WithBattlePass(o, storeKey));
+        var world = new Clients(server);
+        await world.AddItemTypesAsync();
+        var keeper = await server.LogInDeviceAsync("keeper-phone");
+        var merged = await server.LogInDeviceAsync("merged-phone");
+        await world.FillAsync(merged, storeKey);
+        return (server, world, keeper, merged);
+    }
+
+    /// <summary>How many rows merges kept aside of the account, per source ("synced objects" for its synced storage).</summary>
+    static async Task<Dictionary<string, long>> AsideBySourceAsync(string db, string fromUserId)
+    {
+        var sources = await ServerDatabases.TextsAsync(db, "SELECT source FROM merged_rows WHERE from_user_id = @from ORDER BY source", ("@from", fromUserId));
+        var counts = sources.GroupBy(s => s, StringComparer.Ordinal).ToDictionary(g => g.Key, g => (long)g.Count(), StringComparer.Ordinal);
+        long objects = await ServerDatabases.SqlAsync(db, "SELECT COUNT(*) FROM synced_storage_merged WHERE from_user_id = @from", ("@from", fromUserId));
+        if (objects > 0) counts["synced objects"] = objects;
+        return counts;
+    }
+
+    static async Task<IReadOnlyList<string>> BringBackAsync(TestServer server, string userId, string mergedUserId)
+    {
+        using var bounded = new CancellationTokenSource(TestServer.CallDeadline);
+        return await ServerAdmin.BringBackAsync(server.Options, userId, mergedUserId, bounded.Token);
+    }
+
+    static bool PremiumUnlocked(string state) => BattlePassData.Parser.ParseFrom(Convert.FromBase64String(state)).Tags.GetValueOrDefault("lock/" + Premium) == "0";
+
+    /// <summary>The surviving account's daily rewards, pass and synced save, live and as the merge kept them aside.</summary>
+    sealed record Held(string Database, string UserId, string MergedUserId)
+    {
+        public async Task<(string Daily, string DailyAside, string Pass, string PassAside, int Gold, int GoldAside, long Sequence)> ReadAsync()
+        {
+            string Column(string row, string name) => JsonNode.Parse(row)![name]!.GetValue<string>();
+            int Gold(string data) => JsonNode.Parse(data)!["gold"]!.GetValue<int>();
+            string live = (await ServerDatabases.TextsAsync(Database, "SELECT data FROM synced_storage_objects WHERE user_id = @user AND key = 'playerSave'", ("@user", UserId))).Single();
+            return (
+                (await ServerDatabases.TextsAsync(Database, "SELECT state FROM daily_reward_states WHERE user_id = @user", ("@user", UserId))).Single(),
+                Column(await AsideAsync("daily_reward_states"), "state"),
+                (await ServerDatabases.TextsAsync(Database, "SELECT state FROM battle_pass_states WHERE user_id = @user", ("@user", UserId))).Single(),
+                Column(await AsideAsync("battle_pass_states"), "state"),
+                Gold(live),
+                Gold((await ServerDatabases.TextsAsync(Database, "SELECT data FROM synced_storage_merged WHERE from_user_id = @from", ("@from", MergedUserId))).Single()),
+                await ServerDatabases.SqlAsync(Database, "SELECT seq FROM synced_storage_objects WHERE user_id = @user AND key = 'playerSave'", ("@user", UserId)));
+        }
+
+        async Task<string> AsideAsync(string source) => (await ServerDatabases.TextsAsync(Database,
+            "SELECT data FROM merged_rows WHERE from_user_id = @from AND into_user_id = @into AND source = @source",
+            ("@from", MergedUserId), ("@into", UserId), ("@source", source))).Single();
     }
 
     static async Task<List<string>> UserTablesAsync(string database)
@@ -202,6 +397,52 @@ public sealed class AccountMergeTests(PostgresFixture postgres) : IClassFixture<
             })
                 await ServerDatabases.SqlAsync(db, sql, ("@user", player.UserId));
         }
+
+        /// <summary>A pass played, a daily rewards state and a synced save of <paramref name="gold"/> at sequence 1, from the player's own device.</summary>
+        public async Task HoldAsync(Session player, int gold, string day)
+        {
+            var bearer = TestServer.Bearer(player.Token);
+            await Pass.BattlePassSyncAsync(new BattlePassSyncReq { InstanceId = Season, TokenDeliveries = { BattlePassServiceTests.Delivery("d-" + gold, ("m1:base", gold)) } }, bearer);
+            await ServerDatabases.SqlAsync(server.Options.Database!, "INSERT INTO daily_reward_states (user_id, container_id, state) VALUES (@user, 'daily', @state)",
+                ("@user", player.UserId), ("@state", day));
+            string device = DeviceOf(player);
+            await Storage.SyncedStorageSynchronizeAsync(new SyncedStorageSynchronizeReq { InstallationId = device }, bearer);
+            await Storage.SyncedStorageCompleteSyncAsync(new SyncedStorageCompleteSyncReq { InstallationId = device }, bearer);
+            var put = await Storage.SyncedStoragePutObjectsAtomicAsync(new SyncedStoragePutObjectsAtomicReq { InstallationId = device, Objects = { Save(1, gold) } }, bearer);
+            Assert.Equal(SyncedStoragePutObjectsAtomicResp.Types.PutObjectsStatus.Success, put.Status);
+        }
+
+        /// <summary>The player's device writes its save at the number it holds next: refused for a sync, which hands it the server's copy.</summary>
+        public async Task ResyncAsync(Session player, long expectedSequence, int expectedGold)
+        {
+            var bearer = TestServer.Bearer(player.Token);
+            string device = DeviceOf(player);
+            var put = await Storage.SyncedStoragePutObjectsAtomicAsync(new SyncedStoragePutObjectsAtomicReq { InstallationId = device, Objects = { Save(expectedSequence, 0) } }, bearer);
+            Assert.Equal(SyncedStoragePutObjectsAtomicResp.Types.PutObjectsStatus.SyncRequired, put.Status);
+            var sync = await Storage.SyncedStorageSynchronizeAsync(new SyncedStorageSynchronizeReq { InstallationId = device }, bearer);
+            SyncedStorageObject save = sync.DeviceBecomingMasterData.Objects["playerSave"];
+            Assert.Equal((expectedSequence, (double)expectedGold), (save.Sequence, save.Data.Fields["gold"].NumberValue));
+            await Storage.SyncedStorageCompleteSyncAsync(new SyncedStorageCompleteSyncReq { InstallationId = device }, bearer);
+        }
+
+        /// <summary>The player's own device writes these objects at sequence 1.</summary>
+        public async Task WriteAsync(Session player, params (string Key, string Json)[] objects)
+        {
+            var bearer = TestServer.Bearer(player.Token);
+            string device = DeviceOf(player);
+            await Storage.SyncedStorageSynchronizeAsync(new SyncedStorageSynchronizeReq { InstallationId = device }, bearer);
+            await Storage.SyncedStorageCompleteSyncAsync(new SyncedStorageCompleteSyncReq { InstallationId = device }, bearer);
+            var put = new SyncedStoragePutObjectsAtomicReq { InstallationId = device };
+            put.Objects.AddRange(objects.Select(o => new SyncedStorageObject { Key = o.Key, Sequence = 1, Data = Struct.Parser.ParseJson(o.Json) }));
+            Assert.Equal(SyncedStoragePutObjectsAtomicResp.Types.PutObjectsStatus.Success, (await Storage.SyncedStoragePutObjectsAtomicAsync(put, bearer)).Status);
+        }
+
+        SyncedStorage.SyncedStorageClient Storage { get; } = new(server.Invoker);
+
+        static string DeviceOf(Session player) => "device-of-" + player.UserId;
+
+        static SyncedStorageObject Save(long sequence, int gold) =>
+            new() { Key = "playerSave", Sequence = sequence, Data = Struct.Parser.ParseJson("{\"gold\":" + gold + "}") };
 
         async Task<Metadata> ActingAsync(Session player) =>
             TestServer.Bearer(await ServerAdmin.IssueTokenAsync(server.Options, TimeSpan.FromMinutes(5), CancellationToken.None, player.UserId));

@@ -258,6 +258,15 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
         else if (AllHeroesDead(spawner, 1)) EndBy(true, Wincondition.HerosKilled, 1, EventName.HerosDestroyed);
     }
 
+    /// <summary>Ends the running match as though the heroes of <paramref name="losingTeam"/> were all down, through the
+    /// decision, booking and end sequence of a played end; false, doing nothing, outside a running match.</summary>
+    public bool EndByHeroesDown(int losingTeam)
+    {
+        if (_gameOver || Turns is not { HasStartedTurns: true }) return false;
+        EndBy(losingTeam != 0, Wincondition.HerosKilled, losingTeam, EventName.HerosDestroyed);
+        return true;
+    }
+
     void EndBy(bool hasWon, Wincondition reason, int losingTeam, EventName raised)
     {
         _gameOver = true;

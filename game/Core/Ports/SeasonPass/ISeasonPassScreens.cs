@@ -34,6 +34,9 @@ public interface ISeasonPassScreens
     /// <summary>The tokens shown: the server's balance with the tokens still on their way.</summary>
     int DisplayedTokens(SeasonPassShownPass pass);
 
+    /// <summary>The tokens the menu's widget shows: the displayed ones less those whose flight to it has not landed yet.</summary>
+    int WidgetTokens(SeasonPassShownPass pass);
+
     bool HasPaidPremiumPurchase(string containerId, string instanceId);
     bool HasPendingPremiumPurchase(string containerId, string instanceId);
 

@@ -76,6 +76,8 @@ public class ProgressSave : BaseSave, IJsonOnDeserialized
     [JsonInclude, JsonPropertyName("PAVP")] int _previousVictoryPoints;
     [JsonInclude, JsonPropertyName("LTDS")] LevelTracking? _levelTracking;
     [JsonInclude, JsonPropertyName("ES")] internal List<SpellId>? m_EquippedSpells = [];
+    /// <summary>The notices about progress not seen yet (<see cref="ProgressNotices"/>).</summary>
+    [JsonPropertyName("PN")] public List<ProgressNotice> PendingNotices = [];
 
     public override void ChangeData() => m_isDirty = true;
 
@@ -86,6 +88,7 @@ public class ProgressSave : BaseSave, IJsonOnDeserialized
         _customPackEndTicks ??= [];
         PurchasedIAPHistory ??= [];
         DailyADWatched ??= [];
+        PendingNotices ??= [];
         _statisticData ??= [];
         foreach ((string name, long value) in (ReadOnlySpan<(string, long)>)[
             ("SC", _sessionCount), ("TAT", _totalAppTime), ("APM", _playedMatches), ("OWM", _overallWonMatches), ("OCCH", _overallCollectedChest)])

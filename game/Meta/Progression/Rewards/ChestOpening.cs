@@ -22,24 +22,27 @@ public sealed class ChestOpening : Behaviour
 
     RewardBooking Booking => _booking ??= new RewardBooking(World.Services);
 
+    /// <summary>The tutorial's first chest, which a new player's first chest is instead; none where the world has no tutorial.</summary>
+    public RewardSet? NewPlayersChest { get; set; }
+
     /// <summary>Books <paramref name="set"/> unless it is granted already, and returns the batch to show: the
-    /// set itself, or a granted copy of <paramref name="newPlayersChest"/> in place of a new player's first chest.</summary>
-    /// <param name="newPlayersChest">The tutorial's first chest; none where the world has no tutorial.</param>
-    public RewardSet Grant(RewardSet set, RewardSet? newPlayersChest)
+    /// set itself, or a granted copy of <see cref="NewPlayersChest"/> in place of a new player's first chest.</summary>
+    /// <param name="save">Whether the grant writes the save itself; false when the caller's save writes it with more.</param>
+    public RewardSet Grant(RewardSet set, bool save = true)
     {
         if (set.RewardsAlreadyGranted) return set;
         if (set.RewardType == RewardContextType.Chest)
         {
-            if (newPlayersChest is not null && IsNewPlayersFirstChest) set = Copy(newPlayersChest);
+            if (NewPlayersChest is { } first && IsNewPlayersFirstChest) set = Copy(first);
             _progress.Value?.IncreaseOverallCollectedChest();
         }
-        Booking.Book(set);
+        Booking.Book(set, save);
         return set;
     }
 
     /// <summary>Draws the chest a league reward names, for the player's arena, and books it; null without an inventory.</summary>
-    public RewardSet? OpenLeagueChest(LootboxType type, RewardSet? newPlayersChest) =>
-        _inventory.Value?.CreateChestRewards(type, TriggerContext.LigaReward) is { } chest ? Grant(chest, newPlayersChest) : null;
+    public RewardSet? OpenLeagueChest(LootboxType type) =>
+        _inventory.Value?.CreateChestRewards(type, TriggerContext.LigaReward) is { } chest ? Grant(chest) : null;
 
     bool IsNewPlayersFirstChest =>
         _progress.Value is { } progress && progress.GetOverallCollectedChest() == 0

@@ -5,12 +5,14 @@ using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Saving;
 
 namespace Bastionfray.Game.Meta.Progression.Rewards;
 
@@ -19,9 +21,10 @@ namespace Bastionfray.Game.Meta.Progression.Rewards;
 public sealed record MatchPayout(int TrophyChange, int Coins, int Materials, RessourceInfo HeldBefore);
 
 /// <summary>A booked match: whether it counts as won, what it paid out (none for the first matches, which pay
-/// nothing), the season pass tokens it counted, and whether the disk holds the booking yet. One not saved yet
-/// is kept in the save's model and written by the saving indicator once the disk allows.</summary>
-public sealed record MatchBooking(bool Won, MatchPayout? Payout, BattlePassMatchAward? PassTokens, bool Saved)
+/// nothing), the season pass tokens it counted, whether the disk holds the booking yet, and the day's chest a win
+/// opened (granted with it; the menu shows it). One not saved yet is kept in the save's model and written by the
+/// saving indicator once the disk allows.</summary>
+public sealed record MatchBooking(bool Won, MatchPayout? Payout, BattlePassMatchAward? PassTokens, bool Saved, RewardSet? DailyChest = null)
 {
     public bool PaysOut => Payout is not null;
 }
@@ -32,9 +35,10 @@ public sealed record DoubledReward(BattlePassMatchAward? PassTokens, bool Saved)
 /// <summary>
 /// Books a match into the player's progress in one call, the moment its outcome is decided: the counters
 /// and streaks, the match's analytics end, the league, the trophies, the coins and build materials with
-/// their analytics, the season pass tokens, and the save that puts it all on disk. A match the last run
-/// decided or left without its booking on disk is booked here too, at the next start. The result screens
-/// only show the booking; the doubling by a rewarded video is booked here as well.
+/// their analytics, the season pass tokens, the day's chest a win opens, and the save that puts it all on
+/// disk (on a full disk with the room of the reserve kept for it). A match the last run decided or left
+/// without its booking on disk is booked here too, at the next start. The result screens only show the
+/// booking; the doubling by a rewarded video is booked here as well.
 /// </summary>
 public sealed class MatchRewardService : Behaviour, IMatchBooking
 {
@@ -50,6 +54,8 @@ public sealed class MatchRewardService : Behaviour, IMatchBooking
     [Needs] readonly ServiceRef<Wallet> _wallet = default;
     [Needs] readonly ServiceRef<IFinishedMatch> _match = default;
     [Needs] readonly ServiceRef<ISeasonPassTokens> _seasonPassTokens = default;
+    [Needs] readonly ServiceRef<DailyChestRow> _dailyChests = default;
+    [Needs] readonly ServiceRef<BookingReserve> _reserve = default;
 
     /// <summary>How much of a booking a match takes.</summary>
     enum Share
@@ -116,7 +122,9 @@ public sealed class MatchRewardService : Behaviour, IMatchBooking
             }
         }
         BattlePassMatchAward? tokens = match is not null ? _seasonPassTokens.Value?.AwardMatchTokens(match.MatchSessionId, match.SeasonPassMatchOwnerId, won) : null;
-        return new MatchBooking(won, payout, tokens, share == Share.Played && SaveBooking());
+        // From the fifth match on a win opens the day's next chest.
+        RewardSet? chest = progress.CheckDailyChestUIReward() ? _dailyChests.Value?.OpenAfterMatch(won) : null;
+        return new MatchBooking(won, payout, tokens, share == Share.Played && SaveDecidedMatch(), chest);
     }
 
     // The tutorial's match: counted and won, nothing paid, and the tutorial done with it, so that the save
@@ -131,7 +139,7 @@ public sealed class MatchRewardService : Behaviour, IMatchBooking
             tutorials.CompletedTutorialList.Add(TutorialID.INTRO);
             tutorials.ChangeData();
         }
-        return new MatchBooking(true, null, null, save && SaveBooking());
+        return new MatchBooking(true, null, null, save && SaveDecidedMatch());
     }
 
     /// <summary>The resources once more after a rewarded video, counted against the day's doubles of this
@@ -213,8 +221,18 @@ public sealed class MatchRewardService : Behaviour, IMatchBooking
         return data?.TrySaveData(true) ?? false;
     }
 
+    // On a disk without room the reserve gives the decided match the room it needs.
+    bool SaveDecidedMatch()
+    {
+        if (SaveWriteFailures.IsDiskFull) _reserve.Value?.Release();
+        return SaveBooking() || (SaveWriteFailures.IsDiskFull && _reserve.Value?.Release() == true && SaveBooking());
+    }
+
     public static string Describe(MatchBooking booking) => string.Format(CultureInfo.InvariantCulture,
-        "Match result booked: {0}, {1} trophies, {2} coins, {3} build materials; {4}",
+        "Match result booked: {0}, {1} trophies, {2} coins, {3} build materials{4}; {5}",
         booking.Won ? "won" : "lost", booking.Payout?.TrophyChange ?? 0, booking.Payout?.Coins ?? 0, booking.Payout?.Materials ?? 0,
+        booking.DailyChest is { } chest
+            ? string.Format(CultureInfo.InvariantCulture, ", the daily {0} chest of {1} coins", chest.lootboxType, chest.Granted(InventoryItemType.Coins))
+            : "",
         booking.Saved ? "saved." : "not saved yet, kept until the disk allows.");
 }

@@ -4,10 +4,9 @@ using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
-using Bastionfray.Game.Core.Events;
-using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Ports.Startup;
+using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Meta.Startup.Services;
 
@@ -28,6 +27,7 @@ public sealed partial class LoadingManager
     [Needs] readonly ServiceRef<ILocalNotifications> _localNotifications = default;
     [Needs] readonly ServiceRef<IMatchManager> _matchManager = default;
     [Needs] readonly ServiceRef<IMenuSequences> _menuSequences = default;
+    [Needs] readonly ServiceRef<ProgressNotices> _notices = default;
     [Needs] readonly ServiceRef<IProgressStartup> _progressStartup = default;
     [Needs] readonly ServiceRef<IRankingStartup> _rankingStartup = default;
     [Needs] readonly ServiceRef<ITutorialStartup> _tutorialStartup = default;
@@ -138,7 +138,7 @@ public sealed partial class LoadingManager
         _rankingStartup.Value?.InitManager(init);
         LastRunMatch? lastMatch = init ? _gameAnalytics.Value?.CheckAndSendStartupEvent() : null;
         if (reloadSaveOnly) lastMatch = null;
-        DateTime? restoredBackup = init && !reloadSaveOnly ? FileBasedPrefs.TakeRestoredBackup() : null;
+        if (init && !reloadSaveOnly && FileBasedPrefs.TakeRestoredBackup() is { } restoredBackup) KeepRestoredBackupNotice(restoredBackup);
         yield return Pause(0.5f, instant);
 
         _arenaScenery.Value?.LoadArena((_progressStartup.Value?.PlayerLevel ?? 1) - 1);
@@ -176,45 +176,48 @@ public sealed partial class LoadingManager
         screen?.DisableLoadingText();
         if (init && !reloadSaveOnly) _haptics.Value?.InitializeFeedbackManager();
         SetLoadingAction(true);
+        bool reportsLastRun = init && !reloadSaveOnly;
         if (instant)
         {
             Blend(startInMatch);
-            ReportLastRun(lastMatch, restoredBackup);
+            if (reportsLastRun) ReportLastRun(lastMatch);
             yield break;
         }
         yield return Fade(screen);
         screen?.SetBarValue(0f);
         Blend(startInMatch);
-        ReportLastRun(lastMatch, restoredBackup);
+        if (reportsLastRun) ReportLastRun(lastMatch);
     }
 
-    void ReportLastRun(LastRunMatch? lastMatch, DateTime? restoredBackup)
+    void ReportLastRun(LastRunMatch? lastMatch)
     {
-        if (restoredBackup is { } written) StartRoutine(ReportRestoredBackup(written));
-        if (lastMatch is not null) StartRoutine(ReportLastRunMatch(lastMatch));
+        if (lastMatch is not null) Log.Info(LastRunMatchLine(lastMatch));
+        StartRoutine(RaiseKeptNotices());
     }
 
-    /// <summary>Tells the player, once the screen the game opens on has come in, that an unreadable save
-    /// was replaced by its backup, and from when that backup is.</summary>
-    static IEnumerator ReportRestoredBackup(DateTime writtenUtc)
+    /// <summary>Keeps the notice that an unreadable save was replaced by its backup, and from when that backup is,
+    /// in the restored save at once: the restore is on disk already, so a start ended before the player saw it
+    /// tells it at the next.</summary>
+    void KeepRestoredBackupNotice(DateTime writtenUtc)
     {
         string when = BackupTime(writtenUtc, DeviceClock.LocalZone);
+        _notices.Value?.Keep("SaveBackupRestoredX", when);
+        Root?.TrySaveData(true);
         Log.Info("The save could not be read: the backup of " + when + " was restored, which the player is told.");
-        yield return new WaitForSecondsRealtime(AbandonedMatchReportDelay);
-        FloatingMessage.Announce(LocaHelper.GetPhrase("SaveBackupRestoredX", when));
     }
 
     /// <summary>The backup's time as the notice shows it: the device's local date and time, the same in every language.</summary>
     public static string BackupTime(DateTime writtenUtc, TimeZoneInfo zone) =>
         TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(writtenUtc, DateTimeKind.Utc), zone).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
 
-    /// <summary>Tells the player what became of the match the last run left, once the screen the game
-    /// opens on has come in.</summary>
-    static IEnumerator ReportLastRunMatch(LastRunMatch match)
+    /// <summary>Tells the player, once the screen the game opens on has come in, what the notices kept about their
+    /// progress say: what became of the match the last run left, a backup that replaced an unreadable save, and what an
+    /// earlier run could not tell before it ended.</summary>
+    IEnumerator RaiseKeptNotices()
     {
-        Log.Info(LastRunMatchLine(match));
+        if (_notices.Value is not { Pending.Count: > 0 }) yield break;
         yield return new WaitForSecondsRealtime(AbandonedMatchReportDelay);
-        FloatingMessage.Announce(LastRunMatchNotice(match));
+        _notices.Value?.RaiseKept();
     }
 
     /// <summary>The log's line of what became of the match the last run left.</summary>
@@ -224,16 +227,6 @@ public sealed partial class LoadingManager
         LastRunMatchOutcome.LeftUncounted => "The match the last run left does not count.",
         _ => string.Format(CultureInfo.InvariantCulture, "The match the last run decided is booked as {0} ({1} trophies).",
             match.Outcome == LastRunMatchOutcome.DecidedWon ? "won" : "lost", match.Trophies),
-    };
-
-    /// <summary>The notice of what became of the match the last run left, in the player's language.</summary>
-    public static string LastRunMatchNotice(LastRunMatch match) => match.Outcome switch
-    {
-        LastRunMatchOutcome.LeftAndLost => string.Format(CultureInfo.InvariantCulture, LocaHelper.GetPhrase("LastMatchLeftLostX"), match.Trophies),
-        LastRunMatchOutcome.LeftUncounted => LocaHelper.GetPhrase("LastMatchLeftUncounted"),
-        LastRunMatchOutcome.DecidedWon when !match.PaidOut => LocaHelper.GetPhrase("LastMatchBookedWon"),
-        LastRunMatchOutcome.DecidedWon => LocaHelper.GetPhrase("LastMatchBookedWonX", match.Trophies.ToString("+0;-0;0", CultureInfo.InvariantCulture)),
-        _ => LocaHelper.GetPhrase("LastMatchBookedLostX", match.Trophies.ToString(CultureInfo.InvariantCulture)),
     };
 
     const float AbandonedMatchReportDelay = 2f;

@@ -1,7 +1,7 @@
-using System.Text.Json;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Progress;
+using static Bastionfray.Game.Meta.Startup.Saving.SaveGrants;
 
 namespace Bastionfray.Game.Meta.Startup.Saving;
 
@@ -19,29 +19,19 @@ public sealed record SaveRestorePlan(FileBasedPrefsSaveFileModel Restored, IRead
     public static SaveRestorePlan For(FileBasedPrefsSaveFileModel earlier, FileBasedPrefsSaveFileModel? running)
     {
         FileBasedPrefsSaveFileModel restored = SaveFileValidation.Clone(earlier);
-        InventoryData inventory = Section(restored, InventoryData.SAVE_KEY, () => new InventoryData());
         ProgressSave progress = Section(restored, ProgressSave.SAVE_KEY, () => new ProgressSave());
-        RankingSave ranking = Section(restored, RankingSave.SAVE_KEY, () => new RankingSave());
         if (running is null) return new SaveRestorePlan(restored, [], []);
 
-        InventoryData runningInventory = Section(running, InventoryData.SAVE_KEY, () => new InventoryData());
         ProgressSave runningProgress = Section(running, ProgressSave.SAVE_KEY, () => new ProgressSave());
-        List<GrantRecord> carried = SamePlayer(progress, runningProgress) ? GrantJournal.CarryInto(inventory, progress, ranking, runningInventory) : [];
-        if (carried.Count > 0)
-        {
-            restored.UpdateOrAddData(InventoryData.SAVE_KEY, SaveSectionJson.Serialize(inventory));
-            restored.UpdateOrAddData(ProgressSave.SAVE_KEY, SaveSectionJson.Serialize(progress));
-            restored.UpdateOrAddData(RankingSave.SAVE_KEY, SaveSectionJson.Serialize(ranking));
-        }
-        Holdings now = Holdings.Of(runningInventory, runningProgress, Section(running, RankingSave.SAVE_KEY, () => new RankingSave()));
-        return new SaveRestorePlan(restored, carried, now.Lacking(Holdings.Of(inventory, progress, ranking)));
+        List<GrantRecord> carried = SamePlayer(progress, runningProgress) ? CarryInto(restored, running) : [];
+        Holdings now = Holdings.Of(Section(running, InventoryData.SAVE_KEY, () => new InventoryData()), runningProgress,
+            Section(running, RankingSave.SAVE_KEY, () => new RankingSave()));
+        return new SaveRestorePlan(restored, carried, now.Lacking(Holdings.Of(Section(restored, InventoryData.SAVE_KEY, () => new InventoryData()),
+            Section(restored, ProgressSave.SAVE_KEY, () => new ProgressSave()), Section(restored, RankingSave.SAVE_KEY, () => new RankingSave()))));
     }
 
     // What the account earned stays with the account: a save of another one takes none of it.
     static bool SamePlayer(ProgressSave earlier, ProgressSave running) =>
         string.IsNullOrEmpty(earlier.SaveGameUserId) || string.IsNullOrEmpty(running.SaveGameUserId)
         || string.Equals(earlier.SaveGameUserId, running.SaveGameUserId, StringComparison.Ordinal);
-
-    static T Section<T>(FileBasedPrefsSaveFileModel save, string key, Func<T> missing) where T : BaseSave =>
-        SaveFileValidation.ValidateSection<T>(save, key)?.Deserialize<T>(SaveSectionJson.Options) ?? missing();
 }

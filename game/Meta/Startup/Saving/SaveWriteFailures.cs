@@ -46,8 +46,9 @@ public static class SaveWriteFailures
 
     static string Reason(Exception e) => e is SaveWriteException { InnerException: { } inner } ? Reason(inner) : e.Message;
 
+    /// <summary>The write failed for a disk (or the player's share of it) with no room left.</summary>
     // ENOSPC and EDQUOT as the runtime reports them on Unix; ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
-    static bool NoRoomLeft(Exception e) =>
+    public static bool NoRoomLeft(Exception e) =>
         e.HResult is 28 or 122 or unchecked((int)0x80070070) or unchecked((int)0x80070027) || (e.InnerException is { } inner && NoRoomLeft(inner));
 
     public static void Report(Exception e)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Bastionfray.Game.Meta.Startup.Saving;
 
 namespace Bastionfray.Game.Meta.Startup.Services;
@@ -45,7 +46,18 @@ public enum LastRunMatchOutcome
 }
 
 /// <summary>What the start-up booked of the match the last run left: the outcome, the trophy change, and whether it paid out at all.</summary>
-public sealed record LastRunMatch(LastRunMatchOutcome Outcome, int Trophies, bool PaidOut);
+public sealed record LastRunMatch(LastRunMatchOutcome Outcome, int Trophies, bool PaidOut)
+{
+    /// <summary>The phrase of the notice that tells the player, and the values it is filled with.</summary>
+    public (string Phrase, string[] Values) Notice => Outcome switch
+    {
+        LastRunMatchOutcome.LeftAndLost => ("LastMatchLeftLostX", [Trophies.ToString(CultureInfo.InvariantCulture)]),
+        LastRunMatchOutcome.LeftUncounted => ("LastMatchLeftUncounted", []),
+        LastRunMatchOutcome.DecidedWon when !PaidOut => ("LastMatchBookedWon", []),
+        LastRunMatchOutcome.DecidedWon => ("LastMatchBookedWonX", [Trophies.ToString("+0;-0;0", CultureInfo.InvariantCulture)]),
+        _ => ("LastMatchBookedLostX", [Trophies.ToString(CultureInfo.InvariantCulture)]),
+    };
+}
 
 /// <summary>The result of the backend's initialisation and device login.</summary>
 public sealed record BackendInitResult(bool IsSuccess, string? ErrorMessage);

@@ -1,20 +1,21 @@
 using System.Globalization;
 using System.Text;
+using Bastionfray.Engine.UI.Text;
 
 namespace Bastionfray.Game.Screens.Menu.Profile;
 
 /// <summary>What a player name may be: trimmed, between <see cref="MinCharacters"/> and <see cref="MaxCharacters"/>
-/// characters, without control or format characters (line breaks, tabs, direction marks).</summary>
+/// characters, without control or format characters (line breaks, tabs, direction marks) and without markup.</summary>
 public static class PlayerNameRules
 {
     public const int MinCharacters = 3;
     public const int MaxCharacters = 20;
 
-    /// <summary>The name as it would be kept: control and format characters dropped, white space trimmed
+    /// <summary>The name as it would be kept: markup and control and format characters dropped, white space trimmed
     /// and the result cut to <see cref="MaxCharacters"/> text elements.</summary>
     public static string Clean(string? text)
     {
-        string trimmed = WithoutControls(text).Trim();
+        string trimmed = Plain(text).Trim();
         var elements = StringInfo.GetTextElementEnumerator(trimmed);
         var capped = new StringBuilder();
         int count = 0;
@@ -24,6 +25,19 @@ public static class PlayerNameRules
             count++;
         }
         return capped.ToString().TrimEnd();
+    }
+
+    /// <summary>The text as a name shows it: no tag a label would read as markup (dropped until none is left, so
+    /// that no tag is made of the pieces of others), no control or format characters.</summary>
+    public static string Plain(string? text)
+    {
+        string shown = text ?? "";
+        for (string previous = ""; shown != previous;)
+        {
+            previous = shown;
+            shown = Label.WithoutTags(shown);
+        }
+        return WithoutControls(shown);
     }
 
     /// <summary>The text without control or format characters, line and paragraph separators, lone surrogates or private-use characters.</summary>

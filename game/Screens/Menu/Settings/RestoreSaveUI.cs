@@ -74,12 +74,12 @@ public sealed class RestoreSaveUI : Behaviour
         return LocaHelper.ApplyArgs(LocaHelper.GetTerm(Path + key, fallback), [LoadingManager.BackupTime(copy.KeptUtc, DeviceClock.LocalZone)]);
     }
 
-    /// <summary>"Your current save has more: Battles 1 · Gold 35", or that it has none of these more.</summary>
+    /// <summary>"Your current save has more: Battles 1 · Coins 35" (numbers as the player's language writes them), or that it has none of these more.</summary>
     public static string Lacks(IReadOnlyList<SaveLack> lacks)
     {
         if (lacks.Count == 0)
             return LocaHelper.GetTerm(Path + "LacksNothing", "Your current save has no more battles, trophies, currencies or cards than this one.");
-        string listed = string.Join(" · ", lacks.Select(l => Word(l.Kind) + " " + l.Amount.ToString("N0", CultureInfo.InvariantCulture)));
+        string listed = string.Join(" · ", lacks.Select(l => Word(l.Kind) + " " + l.Amount.ToString("N0", LocaHelper.NumberCulture)));
         return LocaHelper.ApplyArgs(LocaHelper.GetTerm(Path + "LacksX", "Your current save has more: {0}"), [listed]);
     }
 
@@ -89,7 +89,7 @@ public sealed class RestoreSaveUI : Behaviour
     {
         SaveLackKind.Battles => LocaHelper.GetTerm(Path + "Battles", "Battles"),
         SaveLackKind.Trophies => LocaHelper.GetSingleWord("Trophies"),
-        SaveLackKind.Coins => LocaHelper.GetSingleWord("Gold"),
+        SaveLackKind.Coins => LocaHelper.GetTerm("Account/Coins", "Coins"),
         SaveLackKind.Gems => LocaHelper.GetSingleWord("Gems"),
         SaveLackKind.Bricks => LocaHelper.GetSingleWord("Bricks"),
         SaveLackKind.WildCards => LocaHelper.GetSingleWord("WildCards"),

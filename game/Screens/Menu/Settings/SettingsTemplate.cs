@@ -73,8 +73,6 @@ public static class SettingsTemplate
         Button exit = ActionButton(c, "BTN_ExitLevel", "Phrases/LeaveMatch", "Leave match", 7);
         exit.TargetGraphic!.Color = Color.FromBytes(200, 70, 70);
 
-        SceneObject popupBackground = LanguagePopup(root.Transform);
-
         SettingsUI settings = root.SceneObject.AddComponent<SettingsUI>();
         settings._isStacking = true;
         settings.SoundToggle = music;
@@ -98,6 +96,9 @@ public static class SettingsTemplate
         // Whenever the game has a login: the account panel links an e-mail address or the games sign-in.
         Button account = ActionButton(c, "BTN_Account", "Account/Title", "Account", 8);
         settings.AccountButton = account.SceneObject;
+        // Over everything on the card but its X: a tap on the X closes the settings with the popup open, as it shows.
+        SceneObject popupBackground = LanguagePopup(c);
+        close.Transform.SetAsLastSibling();
         settings.ReviewPurchasesPanel = ReviewPurchasesTemplate.Build(root.Transform).SceneObject;
         settings.AccountPanel = AccountTemplate.Build(root.Transform);
         settings.RestorePanel = RestoreSaveTemplate.Build(root.Transform);
@@ -171,15 +172,18 @@ public static class SettingsTemplate
     /// <summary>The caption of a settings button stays on one line: a long one shrinks instead of filling the button.</summary>
     static void OneLine(Button button) => button.GetComponentInChildren<Label>(true)!.WordWrap = false;
 
-    static SceneObject LanguagePopup(Transform root)
+    static SceneObject LanguagePopup(Transform card)
     {
-        UiImage background = UiBuild.Image(root, "LanguagePopupBackground", new Color(0f, 0f, 0f, 0.55f));
+        // The dimming covers the whole screen around the card.
+        UiImage background = UiBuild.Image(card, "LanguagePopupBackground", new Color(0f, 0f, 0f, 0.55f));
         background.RectTransform.Stretch();
+        background.RectTransform.OffsetMin = new Vector2(-4000, -4000);
+        background.RectTransform.OffsetMax = new Vector2(4000, 4000);
         Button closer = background.SceneObject.AddComponent<Button>();
         closer.TargetGraphic = background;
         closer.Transition = SelectableTransition.None;
 
-        UiImage popup = UiBuild.Image(root, "LanguagePopup", s_card, UiBuild.Rounded);
+        UiImage popup = UiBuild.Image(card, "LanguagePopup", s_card, UiBuild.Rounded);
         UiBuild.Place(popup.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(900, 1120));
         for (int i = 0; i < s_languages.Length; i++)
         {

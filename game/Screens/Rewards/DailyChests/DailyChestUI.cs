@@ -8,6 +8,7 @@ using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Core.Utilities;
 using Bastionfray.Game.Meta.Progression.Progress;
@@ -16,7 +17,6 @@ using Bastionfray.Game.Meta.Shop.Ads;
 using Bastionfray.Game.Meta.Startup.Clock;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;
-using Bastionfray.Game.Screens.Tutorial;
 
 namespace Bastionfray.Game.Screens.Rewards.DailyChests;
 
@@ -29,9 +29,8 @@ public sealed class DailyChestUI : Behaviour
 {
     [Needs] readonly ServiceRef<IUiDirector> _uiDirector = default;
 
-    [Needs] readonly ServiceRef<IModeFlow> _modeFlow = default;
+    [Needs] readonly ServiceRef<MatchRewardService> _matchRewards = default;
     [Needs] readonly ServiceRef<DailyChestRow> _chestRow = default;
-    [Needs] readonly ServiceRef<TutorialManager> _tutorial = default;
     [Needs] readonly ServiceRef<VideoAdsManager> _videoAdsManager = default;
     [Needs] readonly ServiceRef<BalancingDataHandler> _balancing = default;
 
@@ -42,6 +41,7 @@ public sealed class DailyChestUI : Behaviour
     [NoClone] Routine? _timerRoutine;
     bool _displayedResetAvailable;
     int _displayedChest = -1;
+    [NoClone] RewardSet? _shownChest;
     [NoClone] VideoAdsManager? _subscribedAds;
 
     public IReadOnlyList<LootboxType> LootboxOrder => Progress?.GetDailyChestLootboxOrder() ?? [];
@@ -77,7 +77,7 @@ public sealed class DailyChestUI : Behaviour
     public void InstantUpdate()
     {
         if (Progress is not { } progress) return;
-        int taken = progress.GetCurrentDailyChest();
+        int taken = Taken(progress);
         IReadOnlyList<LootboxType> order = LootboxOrder;
         bool refill = taken >= order.Count && progress.CanUnlockAdditionalDailyChests();
         _displayedChest = taken;
@@ -116,7 +116,7 @@ public sealed class DailyChestUI : Behaviour
         if (Progress is not { } progress || chest < 0 || chest >= order.Count) return LocaHelper.GetPhrase("WinBattlesToEarnChests");
         LootboxType type = order[chest];
         string name = LocaHelper.GetChestFullName(type, false);
-        int taken = progress.GetCurrentDailyChest();
+        int taken = Taken(progress);
         if (chest < taken) return string.Join('\n', name, LocaHelper.GetPhrase("DailyChestOpenedToday"), ResetCountdown(progress).TrimEnd());
         BalancingDataHandler? balancing = _balancing.Value;
         string coins = (balancing?.GetCoinAmountForChest((int)type) ?? 0).ToString("N0", CultureInfo.InvariantCulture);
@@ -128,7 +128,12 @@ public sealed class DailyChestUI : Behaviour
     }
 
     /// <summary>The chest a tap on the panel outside the icons tells of: the next one, or the last of a row used up.</summary>
-    public int NextChest => Math.Min(Progress?.GetCurrentDailyChest() ?? 0, Math.Max(0, LootboxOrder.Count - 1));
+    public int NextChest => Math.Min(Progress is { } progress ? Taken(progress) : 0, Math.Max(0, LootboxOrder.Count - 1));
+
+    // The chest a won match booked shows as the next one until its reward screen has opened it.
+    RewardSet? ChestToShow => _matchRewards.Value?.FinishedMatchBooking?.DailyChest is { } chest && !ReferenceEquals(chest, _shownChest) ? chest : null;
+
+    int Taken(ProgressManager progress) => progress.GetCurrentDailyChest() - (ChestToShow is null ? 0 : 1);
 
     public void RestartTimer()
     {
@@ -142,7 +147,7 @@ public sealed class DailyChestUI : Behaviour
         {
             if (Progress is { } progress && Items is not null)
             {
-                int taken = progress.GetCurrentDailyChest();
+                int taken = Taken(progress);
                 bool refill = taken >= LootboxOrder.Count && progress.CanUnlockAdditionalDailyChests();
                 if (taken == _displayedChest && refill == _displayedResetAvailable) UpdateTitle(taken >= LootboxOrder.Count);
                 else InstantUpdate();
@@ -151,8 +156,8 @@ public sealed class DailyChestUI : Behaviour
         }
     }
 
-    /// <summary>After a won match shows the next chest of the row, opened and booked by the row; always ends
-    /// with the input locked.</summary>
+    /// <summary>After a won match shows the chest of the row that the match's booking opened; always ends with
+    /// the input locked.</summary>
     public IEnumerator StartChestSequence(bool init)
     {
         UIDirector? director = Director;
@@ -165,8 +170,9 @@ public sealed class DailyChestUI : Behaviour
             RestartTimer();
             yield break;
         }
-        if (_chestRow.Value?.OpenAfterMatch(_modeFlow.Value is { HasWon: true }, _tutorial.Value?.FirstChest) is { } chest)
+        if (ChestToShow is { } chest)
         {
+            _shownChest = chest;
             director?.setLockState(UIDirector.LOCKSTATE_NONE);
             yield return UIDirector.PresentRewardAndWait(_uiDirector, chest);
             director?.setLockState(UIDirector.LOCKSTATE_FULL_LOCK);

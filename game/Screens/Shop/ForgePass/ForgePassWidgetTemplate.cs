@@ -29,19 +29,7 @@ public static class ForgePassWidgetTemplate
         widget.levelText = Text(level.Transform, "Level", "", 40, Dark, Vector2.Zero, Vector2.One);
         widget.levelText.Bold = true;
 
-        RectTransform bar = Rect(t, "Stars", new Vector2(0.25f, 0.2f), new Vector2(0.7f, 0.45f));
-        UiImage track = bar.SceneObject.AddComponent<UiImage>();
-        track.Sprite = UiBuild.Rounded;
-        track.Color = Color.FromBytes(20, 24, 36);
-        Slider slider = bar.SceneObject.AddComponent<Slider>();
-        slider.Interactable = false;
-        RectTransform fill = Rect(bar.Transform, "Fill", Vector2.Zero, new Vector2(0, 1));
-        UiImage fillImage = fill.SceneObject.AddComponent<UiImage>();
-        fillImage.Sprite = UiBuild.Rounded;
-        fillImage.Color = Accent;
-        slider.FillRect = fill;
-        widget.progressSlider = slider;
-        widget.progressText = Text(bar.Transform, "Count", "", 28, Color.White, Vector2.Zero, Vector2.One);
+        (widget.progressSlider, widget.progressText) = ProgressBar(t, "Stars", new Vector2(0.25f, 0.2f), new Vector2(0.7f, 0.45f), 28);
         widget.nextLevelText = Text(t, "NextLevel", "", 26, Soft, new Vector2(0.25f, 0.48f), new Vector2(0.7f, 0.66f), Alignment.MiddleLeft);
 
         widget.rewardIcon = UiBuild.Image(t, "RewardIcon", Color.White, UiBuild.Circle);

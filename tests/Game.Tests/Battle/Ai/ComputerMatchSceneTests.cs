@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Battle.Combat.Cannon;
 using Bastionfray.Game.Battle.Combat.Spells;
@@ -10,6 +11,7 @@ using Bastionfray.Game.SceneSetup;
 using Bastionfray.Game.Tests.Meta.Analytics;
 using Bastionfray.Sdk.Analytics;
 using Bastionfray.Sdk.Core;
+using Bastionfray.Tests;
 using static Bastionfray.Game.Battle.Match.Turns.TurnManager;
 
 namespace Bastionfray.Game.Tests.Battle.Ai;
@@ -17,10 +19,12 @@ namespace Bastionfray.Game.Tests.Battle.Ai;
 /// <summary>The computer-against-computer scene on the headless host.</summary>
 public sealed class ComputerMatchSceneTests
 {
-    static (string? Line, List<(int Team, Vector3 Point)> Shots, int ExpertCasts, IReadOnlyList<AnalyticsEvent> Analytics, IReadOnlyList<string> Problems) Play()
+    /// <param name="runDraws">The run's own draws before the scene starts, as another BASTIONFRAY_SEED gives them.</param>
+    static (string? Line, List<(int Team, Vector3 Point)> Shots, int ExpertCasts, IReadOnlyList<AnalyticsEvent> Analytics, IReadOnlyList<string> Problems) Play(int? runDraws = null)
     {
         using var game = new GameFixture("ComputerMatchSceneTests", world =>
         {
+            if (runDraws is { } seed) EngineRandom.InitState(seed);
             // A handler of its own: the scene tells it that a match runs.
             var balancing = new BalancingDataHandler(Content.LoadText);
             Assert.True(balancing.LoadData("A", 0).Succeeded);
@@ -45,7 +49,7 @@ public sealed class ComputerMatchSceneTests
     }
 
     [Fact]
-    public void The_computer_plays_both_sides_to_a_decision_and_the_same_seed_replays_the_whole_match()
+    public void The_computer_plays_both_sides_to_a_decision_and_the_same_opponent_seed_replays_the_whole_match_whatever_the_runs_seed()
     {
         var first = Play();
         Assert.Matches(@"^Match ended: winner team [01] \((castle_destroyed|units_destroyed|rounds_ended)\) after \d+ turns$", first.Line);
@@ -63,8 +67,8 @@ public sealed class ComputerMatchSceneTests
         Assert.Equal(first.Analytics[0]["round_id"], first.Analytics[^1]["round_id"]);
         Assert.Equal(turns.Length, (int)first.Analytics[^1]["nbr_rounds"]!);
 
-        // The whole match replays: every aim point of both sides and the decision.
-        var second = Play();
+        // The whole match replays from the opponent seed alone: every aim point of both sides and the decision.
+        var second = Play(runDraws: TestSeed.Value + 1);
         Assert.Equal(first.Shots, second.Shots);
         Assert.Equal(first.Line, second.Line);
     }

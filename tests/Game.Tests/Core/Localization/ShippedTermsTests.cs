@@ -72,7 +72,7 @@ public sealed partial class ShippedTermsTests
                      "AtLeastXCastleSlotsMustBePlaced", "BuildersX", "CellsX", "UnlockAtArenaX" })
             yield return LocaHelper.PHRASE_LOCAPATH + phrase;
         // The cards that stop the game when the save cannot be read or written.
-        foreach (string stop in new[] { GameDataManager.StartupFailureName, GameDataManager.WriteFailureName })
+        foreach (string stop in new[] { GameDataManager.StartupFailureName, GameDataManager.WriteFailureName, GameDataManager.UnsavedAtQuitName })
         {
             yield return LocaHelper.FEEDBACK_MESSAGE_HEADER_LOCAPATH + stop;
             yield return LocaHelper.FEEDBACK_MESSAGE_TEXT_LOCAPATH + stop;

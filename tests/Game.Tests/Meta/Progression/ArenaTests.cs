@@ -115,11 +115,15 @@ public sealed class ArenaTests
         using var f = new ProgressionFixture(balancing: s_balancing);
         Progress.SetPlayedMatches(played);
         Progress.GetTrackingData().pvpstreak = streak;
+        int chests = Progress.GetCurrentDailyChest();
 
         MatchBooking? booking = f.Services.Get<MatchRewardService>()!.BookAbandonedLoss();
 
         Assert.Equal(after, Progress.GetTrackingData().pvpstreak);
         Assert.Equal(played + (booking is null ? 0 : 1), Progress.GetPlayedMatches());
         Assert.Equal(played >= 4, booking is { Won: false });
+        // A match left is a loss: it opens none of the day's chests.
+        Assert.Null(booking?.DailyChest);
+        Assert.Equal(chests, Progress.GetCurrentDailyChest());
     }
 }

@@ -50,26 +50,30 @@ public sealed class DailyRewardTests
     }
 
     [Theory]
-    [InlineData(true, 2, true)]
-    [InlineData(false, 2, false)]
-    [InlineData(true, 5, false)]   // the row used up
-    public void DailyChest_AWinOpensTheRowsNext_OnDiskWithTheRowsCount_BeforeTheRewardScreenHasIt(bool won, int taken, bool opens)
+    [InlineData(true, 5, 2, true)]
+    [InlineData(false, 5, 2, false)]
+    [InlineData(true, 5, 5, false)]   // the row used up
+    [InlineData(true, 3, 0, false)]   // the row fills from the fifth match on
+    public void DailyChest_AWonMatchsBookingOpensTheRowsNext_OnDiskInTheMatchsOneSave(bool won, int playedBefore, int taken, bool opens)
     {
         using var f = new ProgressionFixture(balancing: s_balancing);
         var analytics = new RecordingAnalytics();
         f.Services.Set<IProgressionAnalytics>(analytics);
+        Progress.SetPlayedMatches(playedBefore);
         Save.DailyCollectedChest = taken;
-        int coins = Coins;
+        int coins = Coins, writes = f.Run.SaveWrites.Count;
 
-        RewardSet? chest = f.Services.Get<DailyChestRow>()!.OpenAfterMatch(won, newPlayersChest: null);
+        MatchBooking booking = f.Services.Get<MatchRewardService>()!.BookMatch(won)!;
 
+        RewardSet? chest = booking.DailyChest;
         Assert.Equal(opens, chest is { RewardType: RewardContextType.Chest, lootboxType: LootboxType.Bronze, RewardsAlreadyGranted: true });
         Assert.Equal(opens ? taken + 1 : taken, Save.DailyCollectedChest);
         Assert.Equal(opens ? coins + 20 : coins, Coins);
-        Assert.Equal(opens ? [(InventoryItemType.Coins, 20, true, "chest")] : [], analytics.Transactions);
-        if (!opens) return;
+        Assert.Equal(opens ? [(InventoryItemType.Coins, 20, true, "chest")] : [], analytics.Transactions.Where(t => t.Placement == "chest"));
+        Assert.True(booking.Saved);
+        Assert.Equal(writes + 1, f.Run.SaveWrites.Count);
         ProgressSave stored = f.StoredSection<ProgressSave>(ProgressSave.SAVE_KEY);
-        Assert.Equal((taken + 1, 1, coins + 20), (stored.DailyCollectedChest, stored.OverallCollectedChest, StoredCoins(f)));
+        Assert.Equal((playedBefore + 1, Save.DailyCollectedChest, opens ? 1 : 0, Coins), (stored.PlayedMatches, stored.DailyCollectedChest, stored.OverallCollectedChest, StoredCoins(f)));
     }
 
     [Theory]

@@ -5,10 +5,12 @@ using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Rewards;
@@ -32,7 +34,7 @@ public sealed class MatchBookingTests : IDisposable
     }
 
     /// <summary>What a booking changes, read from the running game.</summary>
-    internal sealed record Ledger(int Played, int Won, int ArenaGames, int Streak, int Trophies, int Coins, int Materials, int LeagueStreak)
+    internal sealed record Ledger(int Played, int Won, int ArenaGames, int Streak, int Trophies, int Coins, int Materials, int LeagueStreak, int DailyChests)
     {
         public static Ledger Read()
         {
@@ -40,7 +42,7 @@ public sealed class MatchBookingTests : IDisposable
             InventoryData? items = GameDataManager.Instance?.InventoryData;
             return new Ledger(progress.GetPlayedMatches(), progress.GetOverallWonMatches(), progress.GetTrackingData().game_count_in_arena,
                 progress.GetTrackingData().pvpstreak, progress.GetVictoryPoints(), PlayerInventory.GetItem(items, InventoryItemType.Coins),
-                PlayerInventory.GetItem(items, InventoryItemType.BuildMaterials), GameDataManager.Instance!.RankingSave!.WinStreak);
+                PlayerInventory.GetItem(items, InventoryItemType.BuildMaterials), GameDataManager.Instance!.RankingSave!.WinStreak, progress.GetCurrentDailyChest());
         }
     }
 
@@ -92,18 +94,24 @@ public sealed class MatchBookingTests : IDisposable
         Assert.Equal([(true, "win", before.Streak, before.Trophies)], GameplayEnds(run.DataDir));
     }
 
-    /// <summary>What booking a played match adds to <paramref name="before"/>: its arena row, its counts and streaks.</summary>
-    static Ledger Booked(Ledger before, int playedBefore, bool booksAWin)
+    /// <summary>What booking a played match adds to <paramref name="before"/>: its arena row, its counts and streaks,
+    /// and from the fifth match on a win's daily chest, whose coins the booking of <paramref name="run"/> holds.</summary>
+    static Ledger Booked(Ledger before, int playedBefore, bool booksAWin, StartupFixture run)
     {
         GameRewardInfoData row = BalancingDataHandler.Instance.GetGameRewardInfoData(booksAWin)!;
-        bool pays = playedBefore >= 2;
+        bool pays = playedBefore >= 2, chest = booksAWin && playedBefore >= 4;
+        RewardSet? booked = run.Services.Get<MatchRewardService>()!.FinishedMatchBooking!.DailyChest;
+        Assert.Equal(chest, booked is { RewardsAlreadyGranted: true });
+        int chestCoins = booked?.Granted(InventoryItemType.Coins) ?? 0;
         return before with
         {
             Played = before.Played + 1, Won = before.Won + (booksAWin ? 1 : 0), ArenaGames = before.ArenaGames + 1,
             Streak = booksAWin ? Math.Max(before.Streak, 0) + 1 : Math.Min(before.Streak, 0) - 1,
-            Trophies = before.Trophies + (pays ? row.Trophies : 0), Coins = before.Coins + (pays ? row.Gold : 0), Materials = before.Materials + (pays ? row.Wood : 0),
+            Trophies = before.Trophies + (pays ? row.Trophies : 0), Coins = before.Coins + (pays ? row.Gold : 0) + chestCoins,
+            Materials = before.Materials + (pays ? row.Wood : 0),
             // From the sixth match on a win counts for the league; a loss always ends its streak.
             LeagueStreak = booksAWin ? before.LeagueStreak + (playedBefore >= 5 ? 1 : 0) : 0,
+            DailyChests = before.DailyChests + (chest ? 1 : 0),
         };
     }
 
@@ -129,7 +137,7 @@ public sealed class MatchBookingTests : IDisposable
         Assert.True(run.RunUntil(() => director.GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is not null, 3000), "no result screen");
 
         Ledger after = Ledger.Read();
-        Assert.Equal(Booked(before, playedBefore, booksAWin), after);
+        Assert.Equal(Booked(before, playedBefore, booksAWin, run), after);
         // The end is sent once the match is counted, before its trophies.
         Assert.Equal([(booksAWin, losingTeam == 1 ? "win" : "lose", after.Streak, before.Trophies)], GameplayEnds(run.DataDir));
         Assert.Equal(playedBefore + 1, AppSection<ProgressSave>(run, ProgressSave.SAVE_KEY).PlayedMatches);
@@ -145,7 +153,7 @@ public sealed class MatchBookingTests : IDisposable
         Ledger before = Ledger.Read();
         EndTheMatch(run, 1);
         Ledger after = Ledger.Read();
-        Assert.Equal(Booked(before, 5, true), after);
+        Assert.Equal(Booked(before, 5, true, run), after);
         Assert.Empty(GameplayEnds(run.DataDir));
 
         HeroContainer hero = CastleSpawnManager.Instance!.GetHeroList(1).First(h => h.IsHeroAlive);
@@ -199,6 +207,7 @@ public sealed class MatchBookingTests : IDisposable
     [InlineData(5, 1, Moment.InTheEndAnimation)]
     [InlineData(5, 0, Moment.InTheEndAnimation)]
     [InlineData(5, 0, Moment.OnTheResultScreen)]
+    [InlineData(5, 1, Moment.OnTheResultScreen)]   // closed before the menu: the win's daily chest is booked with it
     public void ADecidedMatch_IsBookedAsTheCastleFalls_SoARunEndedAnyMomentAfter_LeavesItBookedOnce(int playedBefore, int losingTeam, Moment moment)
     {
         Ledger before, seen;
@@ -213,7 +222,7 @@ public sealed class MatchBookingTests : IDisposable
             if (moment == Moment.OnTheResultScreen)
                 Assert.True(first.RunUntil(() => Director(first).GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is not null, 3000), "no result screen");
             seen = Ledger.Read();
-            Assert.Equal(Booked(before, playedBefore, losingTeam == 1), seen);
+            Assert.Equal(Booked(before, playedBefore, losingTeam == 1, first), seen);
             Keep(first);
         }
 
@@ -228,7 +237,7 @@ public sealed class MatchBookingTests : IDisposable
     [InlineData(5, 1, "The match the last run decided is booked as won (31 trophies).", "Your last battle ended as the game closed and counts as a win: +31 trophies.")]
     [InlineData(5, 0, "The match the last run decided is booked as lost (0 trophies).", "Your last battle ended as the game closed and counts as a loss: 0 trophies.")]
     [InlineData(0, 1, "The match the last run decided is booked as won (0 trophies).", "Your last battle ended as the game closed and counts as a win.")]
-    public void ADecidedMatchWhoseBookingNeverReachedTheDisk_IsBookedAtTheNextStartWithItsOutcome_AndThePlayerIsTold(int playedBefore, int losingTeam, string line, string notice)
+    public void ADecidedMatchWhoseBookingNeverReachedTheDisk_IsBookedAtTheNextStartWithItsOutcome_AndThePlayerIsToldEvenIfThatStartEnds(int playedBefore, int losingTeam, string line, string notice)
     {
         Ledger before, seen;
         byte[] unbooked;
@@ -253,19 +262,13 @@ public sealed class MatchBookingTests : IDisposable
             File.WriteAllBytes(Path.Combine(_kept, Bastionfray.Game.Meta.Startup.Saving.FileBasedPrefs.SaveFileNameBackup), unbooked);
         }
 
+        // The start that books it ends once the booking is on disk, before the player is told.
         using (var next = StartOnTheKeptFolder())
         {
-            var announced = new List<string>();
-            OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, args =>
-            {
-                if (args[0].valueBool) announced.Add(args[0].valueString);
-            });
             next.RunUntilLoaded();
             Assert.Equal(seen, Ledger.Read());
             Assert.NotEqual(before, seen);
             Assert.Single(next.Logged, l => l.Message == line);
-            Assert.True(next.RunUntil(() => announced.Count > 0, 600), "no notice of the match the last run decided");
-            Assert.Equal([notice], announced);
             // The tutorial's match is booked with its tutorial: the game opens on the menu, not on that match again.
             Assert.True(TutorialManager.Instance!.CheckCompleteTutorial(TutorialID.INTRO));
             Assert.False(Director(next).IsInIngameUI || Director(next).IsInFindPlayerUI);
@@ -273,9 +276,18 @@ public sealed class MatchBookingTests : IDisposable
             Keep(next);
         }
 
+        // The next start books nothing more, and tells the player what the one before could not.
         using var third = StartOnTheKeptFolder();
+        var announced = new List<string>();
+        OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, args =>
+        {
+            if (args[0].valueBool) announced.Add(args[0].valueString);
+        });
         third.RunUntilLoaded();
         Assert.Equal(seen, Ledger.Read());
         Assert.DoesNotContain(third.Logged, l => l.Message.StartsWith("The match the last run", StringComparison.Ordinal));
+        Assert.True(third.RunUntil(() => announced.Count > 0, 600), "no notice of the match the last run decided");
+        Assert.Equal([notice], announced);
+        Assert.Single(GameplayEnds(third.DataDir));
     }
 }

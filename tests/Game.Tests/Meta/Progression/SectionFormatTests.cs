@@ -16,11 +16,11 @@ public sealed class SectionFormatTests
         "SGUTC", "SGST", "SGTV", "SGUID", "PIV", "FIS", "FP", "AUPB", "PAUPA", "TOSUA", "HBO", "HBP", "TOS", "PST", "SPT", "SCBET",
         "CPT", "AUPA", "BPXP", "AUPT", "NAT", "DLT", "DLD", "NDR", "SC", "TAT", "PIAP", "DADW", "DMRW", "DMRL", "SD", "LTL", "RA",
         "RT", "TRC", "HS", "SPHU", "RHU", "SPHP", "SS", "HSD", "CD", "CSL", "CRCS", "CSV", "CUC", "PI", "DCCR", "DCC", "DCCOA",
-        "OCCH", "APM", "TSD", "OWM", "MRAS", "PAVP", "LTDS", "ES",
+        "OCCH", "APM", "TSD", "OWM", "MRAS", "PAVP", "LTDS", "ES", "PN",
     ];
 
     [Fact]
-    public void NewProgressSection_HasItsFiftyEightShortKeys_WithTheNewPlayersValues()
+    public void NewProgressSection_HasItsShortKeys_WithTheNewPlayersValues()
     {
         JsonObject json = JsonNode.Parse(SaveSectionJson.Serialize(new ProgressSave()))!.AsObject();
 
@@ -29,6 +29,7 @@ public sealed class SectionFormatTests
         Assert.Equal("[]", json["HS"]!.ToJsonString());
         Assert.Null(json["CSL"]);
         Assert.Null(json["PI"]);
+        Assert.Equal("[]", json["PN"]!.ToJsonString());
     }
 
     [Fact]

@@ -20,8 +20,10 @@ public sealed class AutomaticOfferTests
 {
     const int Arena = 5;
 
-    /// <summary>A first run that leaves a save of a player past the tutorials who has just reached arena 5.</summary>
-    static string QualifyingSave()
+    /// <summary>A first run that leaves a save of a player past the tutorials who has just reached arena 5, or
+    /// <paramref name="reached"/>, owning the heroes of the arenas below <paramref name="ownedBelow"/>; <paramref name="shape"/> then
+    /// changes the save.</summary>
+    static string QualifyingSave(int reached = Arena, int ownedBelow = Arena, Action<ProgressManager>? shape = null)
     {
         string copy = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
         using var first = new StartupFixture(GameEntry.FirstScene);
@@ -31,11 +33,12 @@ public sealed class AutomaticOfferTests
         progress.SetPlayedMatches(3);
         // The first hero and those of the arenas below are the player's already, so the start-up hands over none that a hero boost would follow.
         var owned = new List<HeroType> { HeroType.Archer };
-        foreach (int arena in Enumerable.Range(1, Arena - 1))
+        foreach (int arena in Enumerable.Range(1, ownedBelow - 1))
             owned.AddRange(BalancingDataHandler.Instance.GetPlayerProgressData(arena).Where(r => r.FeatureType == ProgressFeatureType.UnlockHero).Select(r => (HeroType)r.ItemType));
         foreach (HeroType hero in owned)
             if (progress.GetHeroLevel(hero) == 0) progress.SetHeroLevel(hero, 1, false, "test");
-        progress.SetPlayerLevel(Arena);
+        progress.SetPlayerLevel(reached);
+        shape?.Invoke(progress);
         GameDataManager.Instance!.SaveData(true);
         first.Frame(5);
         Copy(first.DataDir, Path.Combine(copy, "data"));
@@ -101,6 +104,43 @@ public sealed class AutomaticOfferTests
             CountFor(f, offers, opened, 600);
             Assert.Single(opened);
             Assert.False(sequences.IsInSequence);
+        }
+        finally { Directory.Delete(save, true); }
+    }
+
+    // The hero boost runs for a day from a hero's first unlock in arena 4 or later; the start-up opens it only while it runs, never
+    // for a hero the player had before, nor once its day is over or it was bought.
+    [Theory]
+    [InlineData("unlocked in arena 4", true)]
+    [InlineData("unlocked before arena 4", false)]
+    [InlineData("its day is over", false)]
+    [InlineData("bought", false)]
+    public void TheStartUp_OpensTheHeroBoost_OnlyWhileTheOfferOfAHeroUnlockedInArena4OrLaterRuns(string boost, bool opens)
+    {
+        const int BoostArena = 4;
+        // In arena 4 its road's hero comes, as its step gives it; new to the player unless the player had it before.
+        string save = QualifyingSave(BoostArena, boost == "unlocked before arena 4" ? BoostArena + 1 : BoostArena, progress =>
+        {
+            HeroType roadHero = BalancingDataHandler.Instance.GetPlayerProgressData(BoostArena).Where(r => r.FeatureType == ProgressFeatureType.UnlockHero)
+                .Select(r => (HeroType)r.ItemType).First();
+            progress.SetHeroLevel(roadHero, Math.Max(1, progress.GetHeroLevel(roadHero)), true, "arena");
+            ProgressSave section = GameDataManager.Instance!.ProgressSave!;
+            Assert.Equal(boost != "unlocked before arena 4", section.HeroBoostOffer is not null);
+            if (boost == "its day is over") section.HeroBoostOffer!.EndTick = DateTime.UtcNow.AddHours(-1).Ticks;
+            if (boost == "bought") section.HeroBoostOffer!.Completed = true;
+        });
+        try
+        {
+            using StartupFixture f = Restart(save);
+            f.RunUntilLoaded();
+            var offers = (SpecialOfferSidebar)f.Services.Get<IAutomaticOffers>()!;
+            SequenceManager sequences = SequenceManager.Instance!;
+            var opened = new List<SpecialOfferPopupElement>();
+            Assert.Equal(opens, ProgressManager.Instance!.TryGetHeroBoostOffer(out _));
+
+            Assert.True(RunCounting(f, offers, opened, () => offers.ActivePopup is { IsPresentationComplete: true } || sequences.HasCompletedStartupSequence, 3000),
+                "the start-up neither ended nor opened an offer");
+            Assert.Equal(opens ? [typeof(BoostHeroPackSpecialOffer)] : [], opened.Select(p => p.GetType()));
         }
         finally { Directory.Delete(save, true); }
     }

@@ -19,11 +19,12 @@ internal static class FolderFaults
     public static void MountSmall(string dir, string size = "64k") => Require(Run("mount", "-t", "tmpfs", "-o", "size=" + size, "tmpfs", dir), "mount");
     public static void Unmount(string dir) => Run("umount", "-l", dir);
 
-    public static void Fill(string dir)
+    /// <summary>Takes what room is left in <paramref name="dir"/> with a file of that name.</summary>
+    public static void Fill(string dir, string name = "filler")
     {
         try
         {
-            using var filler = new FileStream(Path.Combine(dir, "filler"), FileMode.Create);
+            using var filler = new FileStream(Path.Combine(dir, name), FileMode.Create);
             var block = new byte[4096];
             while (true) filler.Write(block);
         }

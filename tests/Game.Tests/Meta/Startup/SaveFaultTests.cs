@@ -1,9 +1,13 @@
 using Bastionfray.Engine.Devices;
+using Bastionfray.Engine.Hosting;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Saving;
+using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu.Loading;
 
 namespace Bastionfray.Game.Tests.Meta.Startup;
@@ -173,6 +177,39 @@ public sealed class SaveFaultTests
         finally
         {
             FolderFaults.MakeWritable(f.DataDir);
+        }
+    }
+
+    [FullDiskFact]
+    public void AQuitTheFullDiskRefuses_HoldsTheWindowOnACardInThePlayersLanguage_AndQuitsOnceTheProgressIsWritten()
+    {
+        string? dataDir = null;
+        var prompt = new StopPrompt(showWithoutWindow: true);
+        try
+        {
+            using var f = new StartupFixture(seed: dir => FolderFaults.MountSmall(dataDir = dir, "8m"), configure: s => s.Set<IStopPrompt>(prompt));
+            f.RunUntilLoaded();
+            LocaHelper.Store.CurrentLanguage = "German";
+            FolderFaults.Fill(f.DataDir);
+            Root.OptionsSetting!.MusicVolume = false;
+            f.Frame();
+
+            // What the host asks as the window closes.
+            Assert.True(Application.QuitHold?.Invoke());
+            Assert.True(prompt.IsShowing);
+            Assert.StartsWith("Dein neuester Fortschritt konnte nicht auf den Datenträger geschrieben werden.", prompt.Message);
+            Assert.False(f.Host.QuitRequested);
+            // The reserve is a decided match's: nothing else takes its room.
+            Assert.True(File.Exists(Path.Combine(f.DataDir, BookingReserve.FileName)));
+
+            File.Delete(Path.Combine(f.DataDir, "filler"));
+            Assert.True(f.RunUntil(() => f.Host.QuitRequested, 60 * 70), "the game did not quit once its progress could be written");
+            Assert.Contains("\"MV\":false", StartupFixture.ReadModel(f.SavePath).StringData[0].Value);
+            Assert.Contains(f.Logged, l => l.Message == "The progress the quit waited for is saved; quitting.");
+        }
+        finally
+        {
+            if (dataDir is not null) FolderFaults.Unmount(dataDir);
         }
     }
 }

@@ -376,4 +376,38 @@ public sealed class EditorPanelTests : IDisposable
         Assert.Equal(1, Progress.CompleteFinishedCastleBuildingProcesses());
         Assert.Equal(level + 1, Progress.GetSlotLevel(CastleSlotPosition.LeftFront, 0));
     }
+
+    public static TheoryData<LanguageOption> Languages() => [.. Enum.GetValues<LanguageOption>()];
+
+    /// <summary>The cell grid names the hero standing in a cell under its level: whole words from the first layout,
+    /// in each language's font.</summary>
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void CellGrid_ShowsEachPlacedHerosNameInWholeWords(LanguageOption language)
+    {
+        GameTextFonts.Current = new GameTextFonts();
+        LocaHelper.ApplyLanguage(language);
+        ProgressManager progress = ProgressManager.Instance!;
+        List<HeroSlotData> placed = progress.GetHeroSlotData()!;
+        Assert.NotEmpty(placed);
+        CastleEditorPanelView view = View(Panel());
+        HeroSlotData inView = placed.First(p => view.CellButton(p.PlacedSlot, p.PlacedLayer) is not null);
+        Label caption = view.CellButton(inView.PlacedSlot, inView.PlacedLayer)!.GetComponentInChildren<Label>()!;
+        var faults = new List<string>();
+        foreach (HeroType hero in new[] { HeroType.GoblinEngineer, HeroType.Cannoneer, HeroType.VampireHunter, HeroType.StarPrincess })
+        {
+            inView.HeroType = hero;
+            _f.Run.Host.RunSeconds(CastleEditorUI.UpgradeTimerRefreshInterval + 0.1f);
+            string name = LocaHelper.GetHeroName(hero);
+            Assert.Contains(name, caption.Text);
+            Bastionfray.Engine.UI.Text.TextInfo info = caption.TextInfo;
+            var chars = info.Characters.Take(info.CharacterCount).ToArray();
+            int from = caption.Text.IndexOf(name, StringComparison.Ordinal);
+            var inName = chars.Where(c => c.Index >= from && c.Index < from + name.Length).ToArray();
+            bool split = inName.Zip(inName.Skip(1)).Any(p => p.First.LineNumber != p.Second.LineNumber
+                && !char.IsWhiteSpace((char)p.First.Character) && p.First.Character is not ('-' or '\u200B') && !char.IsWhiteSpace((char)p.Second.Character));
+            if (split) faults.Add($"{hero} \"{name.Replace("\u200B", "|")}\" in \"{caption.Text}\"");
+        }
+        Assert.True(faults.Count == 0, $"{language}: a name split inside a word:\n" + string.Join("\n", faults));
+    }
 }

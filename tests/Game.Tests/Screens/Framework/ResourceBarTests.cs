@@ -1,4 +1,9 @@
+using System.Numerics;
 using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Input;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Timing;
+using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Events;
@@ -12,7 +17,7 @@ using Bastionfray.Game.Tests.Meta.Progression;
 
 namespace Bastionfray.Game.Tests.Screens.Framework;
 
-/// <summary>The resource bar counts gains up instead of jumping and keeps the pre-match amounts until the gain is counted in.</summary>
+/// <summary>The resource bar counts gains up instead of jumping, keeps the pre-match amounts until the gain is counted in, and a gain a notice tells until it shows.</summary>
 public sealed class ResourceBarTests
 {
     static ResourceContainer Bar()
@@ -104,34 +109,79 @@ public sealed class ResourceBarTests
         Assert.True(f.Run.RunUntil(() => bar.Displayed(type) == 100, 600), "did not happen: bar.Displayed(type) == 100");
     }
 
+    /// <summary>The notices' panel as the game builds it, under a canvas of its own.</summary>
+    static FloatingTextPanel Notices()
+    {
+        Templates.Register("Test.Notice", () =>
+        {
+            RectTransform root = RectTransform.Create("Notice");
+            FloatingTextBehavior text = root.SceneObject.AddComponent<FloatingTextBehavior>();
+            text.backdrop = UiBuild.Image(root.Transform, "Backdrop", Color.Black);
+            text.text = UiBuild.Text(root.Transform, "Label", "", 40f, Color.White);
+            return root.SceneObject;
+        });
+        RectTransform rt = RectTransform.Create("FloatingTexts", Canvas.CreateRoot("Notices").Transform);
+        rt.SceneObject.SetActive(false);
+        FloatingTextPanel panel = rt.SceneObject.AddComponent<FloatingTextPanel>();
+        panel.FloatingTextBehaviorPrefab = Templates.Get("Test.Notice").GetComponent<FloatingTextBehavior>();
+        rt.SceneObject.SetActive(true);
+        return panel;
+    }
+
     [Fact]
-    public void CastleTutorialsBrickTopUp_ShowsOnTheBar_AtOnce_AndIsAnnounced()
+    public void EachCounter_MovesWhenTheNoticeOfItsGainShows_NotWhileAnEarlierNoticeIsUp()
     {
         using var f = new ProgressionFixture();
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins, 100);
         PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials, 20);
+        FloatingTextPanel notices = Notices();
         ResourceContainer bar = Bar();
-        bar.resourceCountDuration = 0f;
         bar.UpdateRessources();
-        var notices = new List<(string Text, bool Announced)>();
-        OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, args => notices.Add((args[0].valueString, args[0].valueBool)));
+        var input = new ScriptedInput();
+        Input.SetBackend(input);
+        var seen = new List<(int Coins, int Bricks, string? Notice)>();
+        void Watch(float seconds)
+        {
+            for (float end = Time.UnscaledTime + seconds; Time.UnscaledTime < end;)
+            {
+                f.Frame();
+                var now = (bar.Displayed(InventoryItemType.Coins), bar.Displayed(InventoryItemType.BuildMaterials), notices.ShownAnnouncement);
+                if (seen.Count == 0 || seen[^1] != now) seen.Add(now);
+            }
+        }
 
-        var probe = new SceneObject("Tutorial").AddComponent<TopUpProbe>();
-        probe.Give(InventoryItemType.BuildMaterials, Tutorial_UpgradeCastle.TopUpThreshold + 1, Tutorial_UpgradeCastle.TopUpAmount);
-        probe.Give(InventoryItemType.BuildMaterials, Tutorial_UpgradeCastle.TopUpThreshold + 1, Tutorial_UpgradeCastle.TopUpAmount);
-
+        // As the trophy road books a coin step and says so, then the castle tutorial its bricks.
+        PlayerInventory.AddItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins, 80, false);
+        var road = new GrantNotice();
+        road.Add(InventoryItemType.Coins, 80, lands: 1f);
+        road.Announce(WorldState<NoticeGains>.Of(World.Current).Value, "TrophyRoadGrantX");
+        new SceneObject("Tutorial").AddComponent<TopUpProbe>().Give(InventoryItemType.BuildMaterials, Tutorial_UpgradeCastle.TopUpThreshold + 1, Tutorial_UpgradeCastle.TopUpAmount);
         Assert.Equal(70, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials));
-        Assert.Equal(70, bar.Displayed(InventoryItemType.BuildMaterials));
-        // Said once, for the one grant; the second call had nothing to give.
-        Assert.Equal([("A gift to get you started: +50 bricks", true)], notices);
+        Watch(10f);
+        Assert.Equal(("Trophy road: +80 coins", 1), (notices.ShownAnnouncement, notices.PendingAnnouncements));
+        Assert.Equal((180, 20), (bar.Displayed(InventoryItemType.Coins), bar.Displayed(InventoryItemType.BuildMaterials)));
+
+        input.Press(new Vector2(10f, 10f));
+        f.Frame();
+        input.Release(new Vector2(10f, 10f));
+        Watch(5f);
+        Assert.Equal("A gift to get you started: +50 bricks", notices.ShownAnnouncement);
+        Assert.Equal((180, 70), (bar.Displayed(InventoryItemType.Coins), bar.Displayed(InventoryItemType.BuildMaterials)));
+        // Each counter rose only while the notice of its gain was up.
+        foreach (var (before, after) in seen.Zip(seen.Skip(1)))
+        {
+            if (after.Coins > before.Coins) Assert.Equal("Trophy road: +80 coins", after.Notice);
+            if (after.Bricks > before.Bricks) Assert.Equal("A gift to get you started: +50 bricks", after.Notice);
+        }
     }
 
     sealed class TopUpProbe : MenuTutorialSequence
     {
         public void Give(InventoryItemType item, int needed, int amount)
         {
-            var given = new List<string>();
+            var given = new GrantNotice();
             TopUp(item, needed, given, amount);
-            GrantNotice.Announce(GiftPhrase, given);
+            AnnounceGift(given);
         }
     }
 }

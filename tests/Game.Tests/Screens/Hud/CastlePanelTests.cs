@@ -135,7 +135,7 @@ public sealed class CastlePanelTests : IDisposable
     }
 
     [Fact]
-    public void OpponentName_IsDrawnOnOneLineWithoutControls_OnItsPanelAndBanners()
+    public void OpponentName_IsDrawnOnOneLineWithoutControlsOrMarkup_OnItsPanelAndBanners()
     {
         _match.Match.Spawner.enemyPlayerInfo.PlayerName = "Ev\u0007il\n\u202ERi\tval\u200B<br>";
         Enemy.Bind(Enemy.castleHealth, Enemy.Heroes.ToList(), 1);
@@ -145,7 +145,7 @@ public sealed class CastlePanelTests : IDisposable
 
         foreach (Label label in (Label[])[Enemy.PlayerName!, _hud.PlayerGoesFirstBannerText!, _hud.AllFrozenPlayerText!])
         {
-            Assert.Equal("EvilRival<br>", label.Text);
+            Assert.Equal("EvilRival", label.Text);
             Assert.False(label.RichText);
             Assert.Equal(1, label.TextInfo.LineCount);
         }

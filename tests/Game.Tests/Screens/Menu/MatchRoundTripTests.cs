@@ -9,6 +9,7 @@ using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Meta.Startup.Services;
@@ -52,7 +53,11 @@ public sealed class MatchRoundTripTests
 
         GameCompletedUI result = director.GetCurrentActivePanel()!.GetComponent<GameCompletedUI>()!;
         Assert.True(result.MatchHasWon);
-        Assert.Equal(coinsBefore + result.MatchGoldReward, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
+        // The booking holds the day's chest a win opens from the fifth match on, granted with it.
+        RewardSet? chest = f.Services.Get<MatchRewardService>()!.FinishedMatchBooking!.DailyChest;
+        Assert.Equal(playedBefore >= 4, chest is not null);
+        int chestCoins = chest?.Granted(InventoryItemType.Coins) ?? 0;
+        Assert.Equal(coinsBefore + result.MatchGoldReward + chestCoins, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
         Assert.Equal(playedBefore >= 2, result.MatchGoldReward > 0);
 
         result.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == "BTN_Continue").Press();

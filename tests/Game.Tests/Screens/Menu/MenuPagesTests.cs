@@ -10,6 +10,7 @@ using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Castles;
+using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.League;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Progression;
@@ -181,31 +182,26 @@ public sealed class MenuPagesTests
         Assert.True(card.Contains(number.Min) && card.Contains(number.Max), $"number {number} outside card {card}");
     }
 
-    sealed class EndedMatch(bool won) : IModeFlow
-    {
-        public bool HasWon => won;
-        public RessourceInfo? GainedRessources => null;
-        public void StartLevel() { }
-        public void StartTurn() { }
-        public void SpawnPlayerView() { }
-        public void LeaveMode() { }
-    }
-
     [Theory]
     [InlineData(true, 3)]
     [InlineData(false, 2)]
-    public void DailyChests_OpenTheNextChest_OnlyAfterAMatchTheModeFlowReportsWon(bool won, int takenAfter)
+    public void DailyChests_AfterAMatch_ShowTheChestItsBookingOpened_AndOpenNoneThemselves(bool won, int takenAfter)
     {
         using var f = new ProgressionFixture();
         Save.PlayedMatches = 9;
         Save.DailyCollectedChest = 2;
-        f.Services.Set<IModeFlow>(new EndedMatch(won));
+        RewardSet? booked = f.Services.Get<MatchRewardService>()!.BookMatch(won)!.DailyChest;
+        var shown = new List<RewardSet>();
+        OWKEventManager.StartListeningGeneric(EventName.OpenRewardUI, args => shown.Add(((EventArgSpec<RewardSet>)args[0]).value));
         DailyChestUI chests = new SceneObject("DailyChestUI").AddComponent<DailyChestUI>();
+        // Booked, the chest still shows as the next one until its reward screen opens it.
+        Assert.Equal(2, chests.NextChest);
 
         Routine sequence = chests.StartRoutine(chests.StartChestSequence(false));
         Assert.True(f.Run.RunUntil(() => sequence.IsDone, 600), "did not happen: sequence.IsDone");
 
-        Assert.Equal(takenAfter, Progress.GetCurrentDailyChest());
+        Assert.Equal((takenAfter, takenAfter), (Progress.GetCurrentDailyChest(), chests.NextChest));
+        Assert.Equal(won ? [booked!] : [], shown);
     }
 
     [Theory]
@@ -288,24 +284,31 @@ public sealed class MenuPagesTests
         Assert.Equal(kept, PlayerNameRules.Clean(typed));
 
     [Fact]
-    public void ALongNameWithALineBreakAndMarkup_IsCut_AndShownAsTyped()
+    public void ALongNameWithALineBreakAndMarkup_IsCut_AndKeepsNoMarkup()
+    {
+        string kept = PlayerNameRules.Clean("<color=red>" + new string('x', 190) + "\nEnd");
+        Assert.Equal(new string('x', PlayerNameRules.MaxCharacters), kept);
+    }
+
+    /// <summary>A name from a save, the server or another player is drawn without its markup: never as tags, never in their look.</summary>
+    [Theory]
+    [InlineData("<color=red>Ada</color>", "Ada")]
+    [InlineData("<b>A</b><size=300%>da", "Ada")]
+    [InlineData("<<b>color=red>>Ada", ">Ada")]
+    [InlineData("A<br>d\na", "Ada")]
+    [InlineData("1 < 2 > 0", "1 < 2 > 0")]
+    [InlineData("<wave>Ada</wave>", "<wave>Ada</wave>")]
+    public void ANamesMarkup_IsNeitherDrawnNorShownAsText_AndAnEnteredNameKeepsNone(string stored, string shown)
     {
         using var f = new ProgressionFixture();
-        string typed = "<color=red>" + new string('x', 190) + "\nEnd";
-
-        string kept = PlayerNameRules.Clean(typed);
-        Assert.Equal(PlayerNameRules.MaxCharacters, kept.Length);
-        Assert.DoesNotContain('\n', kept);
-        Assert.StartsWith("<color=red>", kept);
-
         Canvas canvas = Canvas.CreateRoot("UI", 0);
         Label label = UiBuild.Text(canvas.Transform, "Name", "", 40f, Color.White);
         label.RectTransform.SizeDelta = new Vector2(2000, 100);
-        PlayerText.Show(label, kept);
-        f.Frame();
-        Assert.False(label.RichText);
+        PlayerText.Show(label, stored);
         string drawn = string.Concat(label.TextInfo.Characters.Take(label.TextInfo.CharacterCount).Select(c => char.ConvertFromUtf32(c.Character)));
-        Assert.StartsWith("<color=red>", drawn);
-        Assert.All(label.TextInfo.Characters.Take(label.TextInfo.CharacterCount), c => Assert.Equal(Color.White, c.Color));
+        Assert.Equal(shown, drawn);
+        Assert.Equal(1, label.TextInfo.LineCount);
+        Assert.All(label.TextInfo.Characters.Take(label.TextInfo.CharacterCount), c => Assert.Equal((Color.White, 40f, false), (c.Color, c.PointSize, c.Bold)));
+        Assert.Equal(shown, PlayerNameRules.Clean(stored));
     }
 }

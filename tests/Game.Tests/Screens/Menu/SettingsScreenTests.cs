@@ -1,5 +1,6 @@
 using Bastionfray.Engine.Devices;
 using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Input;
 using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Text;
@@ -14,6 +15,7 @@ using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu.Settings;
 using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Game.Tests.Meta.Startup;
+using Bastionfray.Game.Tests.Screens.Localization;
 using Bastionfray.Sdk.Consent;
 
 namespace Bastionfray.Game.Tests.Screens.Menu;
@@ -174,6 +176,45 @@ public sealed class SettingsScreenTests
 
         SettingsUI fromMatch = Open(f, redirect: 1);
         Assert.True(fromMatch.ExitLevel!.ActiveSelf);
+    }
+
+    /// <summary>Taps as a player's finger does: press and release at the middle of the control, a frame apart.</summary>
+    static void Tap(StartupFixture f, ScriptedInput input, Button button) =>
+        Tap(f, input, button.GetComponent<RectTransform>()!.ScreenRect(null).Center);
+
+    static void Tap(StartupFixture f, ScriptedInput input, System.Numerics.Vector2 at)
+    {
+        input.Press(at);
+        f.Frame();
+        input.Release(at);
+        f.Frame(2);
+    }
+
+    [Theory]
+    [InlineData(LanguageOption.DE)]
+    [InlineData(LanguageOption.JA)]
+    public void AfterALanguageIsPicked_OneTapOnTheX_ClosesTheSettings_AndATapOnTheDimmingClosesOnlyThePopup(LanguageOption language)
+    {
+        // A player past the tutorials, whose hands would hold the input.
+        (StartupFixture f, ScreenTextsTests.Walk walk) = ScreenTextsTests.Start(LanguageOption.EN);
+        using StartupFixture _ = f;
+        walk.PrepareSeasonedPlayer();
+        var input = new ScriptedInput();
+        Input.SetBackend(input);
+        SettingsUI settings = Open(f);
+        Tap(f, input, FindButton(settings, "BTN_Languages"));
+        Assert.True(settings.languagePopup!.ActiveInHierarchy, "the language button opened no popup");
+        // The dimming under the popup, over the menu's tab bar: it closes the popup and nothing under it.
+        Tap(f, input, new System.Numerics.Vector2(Screen.Width / 2f, Screen.Height * 0.97f));
+        Assert.False(settings.languagePopup.ActiveInHierarchy);
+        Assert.Same(settings, UIDirector.Instance!.GetCurrentActivePanel());
+
+        Tap(f, input, FindButton(settings, "BTN_Languages"));
+        Tap(f, input, settings.LanguageButtons.Single(b => b.Language == language).Button);
+        Assert.Equal(language, Root.OptionsSetting!.Language);
+        Tap(f, input, FindButton(settings, "BTN_Close"));
+        Assert.True(f.RunUntil(() => UIDirector.Instance!.IsMainMenuFocused, 120), $"one tap on the X left {UIDirector.Instance!.GetCurrentActivePanel()?.SceneObject.Name} open");
+        Assert.DoesNotContain(f.Logged, l => l.Message.Contains(LocalConsent.OpenedMessage, StringComparison.Ordinal));
     }
 
     static Button FindButton(SettingsUI settings, string name) =>

@@ -96,7 +96,9 @@ public sealed class MatchResultScreenTests
         { 5, true, [
             "match finish held, won True",
             "Coins +40 win_game_free", "BuildMaterials +12 win_game_free", "resources announced, the flight from 7/0 by 40/12",
-            "pass tokens asked, won True, match this one, owner owner", "save written"] },
+            "pass tokens asked, won True, match this one, owner owner",
+            // The day's chest the win opens, booked into the same save.
+            "resources announced, the flight from 7/0 by 40/12", "save written"] },
         { 5, false, [
             "match finish held, won False",
             "Coins +10 lose_game_free", "BuildMaterials +4 lose_game_free", "resources announced, the flight from 7/0 by 10/4",
@@ -156,7 +158,8 @@ public sealed class MatchResultScreenTests
 
             Assert.False(screen.BookingSaved);
             Assert.Equal((40, 12, 30), (screen.MatchGoldReward, screen.MatchWoodReward, screen.TrophyChange));
-            Assert.Contains(f.Run.Logged, l => l.Message == "Match result booked: won, 30 trophies, 40 coins, 12 build materials; not saved yet, kept until the disk allows.");
+            Assert.Contains(f.Run.Logged, l => l.Message.StartsWith("Match result booked: won, 30 trophies, 40 coins, 12 build materials, the daily ", StringComparison.Ordinal)
+                && l.Message.EndsWith(" coins; not saved yet, kept until the disk allows.", StringComparison.Ordinal));
             Assert.DoesNotContain(f.Run.Logged, l => l.Level == LogLevel.Exception);
             Assert.Equal("The disk is full: your progress is kept and will be saved as soon as there is room.", banner.ShownText);
             Assert.Equal(5, f.StoredSection<ProgressSave>(ProgressSave.SAVE_KEY).PlayedMatches);
@@ -317,5 +320,31 @@ public sealed class MatchResultScreenTests
     {
         using var f = new ProgressionFixture(balancing: s_balancing);
         Assert.Equal(text, GameCompletedUI.EndReasonText(new MatchEnd(reason, losingTeam, player, enemy), countedAsWon));
+    }
+
+    public static TheoryData<LanguageOption> Languages() => [.. Enum.GetValues<LanguageOption>()];
+
+    /// <summary>The shipped card's reason line at the turn limit, in each language's font: a figure never loses its
+    /// per cent sign to the next line.</summary>
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void EndReasonAtTheTurnLimit_KeepsEachFigureWithItsPercentSign_OnTheShippedCard(LanguageOption language)
+    {
+        using var f = new ProgressionFixture(balancing: s_balancing);
+        GameTextFonts.Current = new GameTextFonts();
+        LocaHelper.ApplyLanguage(language);
+        RewardScreenTemplates.Register();
+        GameCompletedUI screen = SceneObject.Instantiate(Templates.Get(RewardScreenTemplates.ResultScreen)).GetComponent<GameCompletedUI>()!;
+        var faults = new List<string>();
+        foreach ((float player, float enemy) in new[] { (0.56f, 1f), (0.911f, 0.914f), (1f, 0.56f) })
+        {
+            screen.EndReason!.Text = GameCompletedUI.EndReasonText(new MatchEnd(Wincondition.TurnsOver, player < enemy ? 0 : 1, player, enemy), countedAsWon: false);
+            Bastionfray.Engine.UI.Text.TextInfo info = screen.EndReason.TextInfo;
+            var chars = info.Characters.Take(info.CharacterCount).ToArray();
+            for (int i = 1; i < chars.Length; i++)
+                if (chars[i].Character is '%' or '％' && chars[i].LineNumber != chars[i - 1].LineNumber)
+                    faults.Add(screen.EndReason.Text.Replace("\n", " | "));
+        }
+        Assert.True(faults.Count == 0, $"{language}: a per cent sign opens a line in\n" + string.Join("\n", faults));
     }
 }

@@ -3,7 +3,9 @@ using Bastionfray.Engine.Animation;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Input;
 using Bastionfray.Engine.Timing;
+using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Rewards;
@@ -68,6 +70,60 @@ public sealed class RewardScreenLayoutTests
         Assert.All(screen.SpawnedElements, c => Assert.Same(screen.CardContainer, c.Transform.Parent));
         string[] containers = ["SpawnParent", "SpawnParentGrid", "SpawnUnlockParent"];
         Assert.Equal([container], containers.Where(n => Part(screen, n).ActiveSelf));
+    }
+
+    /// <summary>Every batch names where it comes from above its cards, but a league reward or a finished pass,
+    /// whose screens title them already, and what the player just bought.</summary>
+    [Theory]
+    [InlineData(RewardContextType.Gift, TriggerContext.Other, LootboxType.None, "Gift")]
+    [InlineData(RewardContextType.Chest, TriggerContext.Chest, LootboxType.Bronze, "Bronze Chest")]
+    [InlineData(RewardContextType.Chest, TriggerContext.TrophyRoad, LootboxType.None, "Trophy road")]
+    [InlineData(RewardContextType.Chest, TriggerContext.Tutorial, LootboxType.None, "A gift to get you started")]
+    [InlineData(RewardContextType.SeasonPassReward, TriggerContext.SeasonPassFree, LootboxType.None, "Season pass")]
+    [InlineData(RewardContextType.LigaReward, TriggerContext.LigaReward, LootboxType.None, null)]
+    [InlineData(RewardContextType.Chest, TriggerContext.Other, LootboxType.None, null)]
+    public void ABatch_NamesItsSource_OnItsScreen(RewardContextType type, TriggerContext trigger, LootboxType chest, string? source)
+    {
+        using var f = new ProgressionFixture();
+        RewardUI screen = Screen();
+        RewardSet set = Set(type, 0, 2, chest);
+        set.TriggerContext = trigger;
+        screen.Init(Args(set));
+        Assert.Equal(source, screen.SourceText is { IsActiveAndEnabled: true } shown ? shown.Text : null);
+    }
+
+    /// <summary>All through a chest's opening its name above stays clear of the lid, and the chest of the cards under it.</summary>
+    [Theory]
+    [InlineData(LootboxType.Bronze, 1, 1)]
+    [InlineData(LootboxType.Bronze, 2, 2)]
+    [InlineData(LootboxType.Premium1, 1, 1)]
+    [InlineData(LootboxType.Premium1, 2, 2)]
+    public void ChestOpening_KeepsTheLidClearOfTheChestsName_AndTheChestClearOfItsCards(LootboxType chest, int heroes, int items)
+    {
+        using var f = new ProgressionFixture();
+        RewardUI screen = Screen();
+        screen.Init(Args(Set(RewardContextType.Chest, heroes, items, chest)));
+        Label source = screen.SourceText!;
+        Assert.True(source.IsActiveAndEnabled && source.Text.Length > 0, "the chest's name does not show");
+        RectTransform lid = screen.ChestObject(chest)!.Transform.Find("Lid")!.GetComponent<RectTransform>()!;
+        RectTransform body = screen.ChestObject(chest)!.GetComponent<RectTransform>()!;
+        IUiCamera? camera = lid.EventCamera;
+        RectF Name()
+        {
+            RectF b = source.TextBounds;
+            Vector2 min = RectTransform.WorldToScreenPoint(camera, source.Transform.TransformPoint(new Vector3(b.XMin, b.YMin, 0f)));
+            Vector2 max = RectTransform.WorldToScreenPoint(camera, source.Transform.TransformPoint(new Vector3(b.XMax, b.YMax, 0f)));
+            return RectF.FromMinMax(Vector2.Min(min, max), Vector2.Max(min, max));
+        }
+        var overlaps = new List<string>();
+        Assert.True(f.Run.RunUntil(() =>
+        {
+            if (lid.ScreenRect(camera).Overlaps(Name())) overlaps.Add($"{Time.UnscaledTime:0.00}s: lid {lid.ScreenRect(camera)} over the name {Name()}");
+            return screen.IsSequenceCompleted;
+        }, 1200), "the chest's presentation did not end");
+        Assert.True(overlaps.Count == 0, string.Join("\n", overlaps.Take(5)));
+        Assert.All(screen.SpawnedElements, card => Assert.False(card.GetComponent<RectTransform>()!.ScreenRect(camera).Overlaps(body.ScreenRect(camera)),
+            $"the chest {body.ScreenRect(camera)} covers a card at {card.GetComponent<RectTransform>()!.ScreenRect(camera)}"));
     }
 
     // As the reward-screen scene shows one: no game around it to book into, so the batch shows as it comes.

@@ -51,6 +51,27 @@ public sealed class SeasonPassPresentationTests
         Assert.False(pass.Rows[0].Free!.Claimed);
     }
 
+    // The rows of the test above (requirements 10, 25, 35, 40 for levels 1 to 4): the play page's widget shows the next level and
+    // the tokens gathered toward it since the level before, as the season pass screen's bar does.
+    [Theory]
+    [InlineData(0, 1, false, 0, 10)]
+    [InlineData(9, 1, false, 9, 10)]
+    [InlineData(10, 2, false, 0, 15)]
+    [InlineData(30, 3, false, 5, 10)]
+    [InlineData(39, 4, false, 4, 5)]
+    [InlineData(40, 4, true, 1, 1)]
+    [InlineData(500, 4, true, 1, 1)]
+    public void LevelProgress_IsTheNextLevel_AndTheTokensTowardItSinceTheLevelBefore(int tokens, int next, bool allReached, int progress, int step)
+    {
+        using SeasonPassRig rig = Rig(data =>
+        {
+            data.Tracks["battlepass_free"].Milestones = new() { [1] = Milestone(10, ("gems", 5)), [2] = Milestone(20, ("gems", 5)), [3] = Milestone(30, ("gems", 1)) };
+            data.Tracks["battlepass_premium"].Milestones = new() { [2] = Milestone(25, ("hero_cards", 10)), [3] = Milestone(35, ("gems", 1)), [4] = Milestone(40, ("hero_cards", 25)) };
+        });
+
+        Assert.Equal(new SeasonPassLevelProgress(next, allReached, progress, step), SeasonPassPresentationData.LevelProgress(rig.Screens.CurrentPass, tokens));
+    }
+
     [Fact]
     public void ItemsFollowKeyOrder_AndTheClaimStateChangesMakeTheSnapshotStale()
     {

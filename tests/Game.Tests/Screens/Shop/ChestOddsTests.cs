@@ -1,5 +1,7 @@
 using System.Globalization;
 using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Catalogue;
@@ -49,6 +51,11 @@ public sealed class ChestOddsTests
             UiImage card = UIPanel.FindDescendant(offer.button.SceneObject, "Icon")!.GetComponent<UiImage>()!;
             Assert.Equal((card.Sprite, card.Color), (popup.chestImage!.Sprite, popup.chestImage.Color));
             Assert.Equal($"Cards of your {unlocked} unlocked heroes", MarkingTermStore.Plain(popup.oddsBasis!.Text));
+            // Said where the odds are: the heading right over the rows, as large as the line above it.
+            RectF basis = popup.oddsBasis.RectTransform.ScreenRect(null), first = popup.ProbabilityRows[0].GetComponent<RectTransform>()!.ScreenRect(null);
+            Assert.True(basis.YMin >= first.YMax - 0.5f && basis.YMin - first.YMax < 0.05f * Bastionfray.Engine.Hosting.Screen.Height,
+                $"the odds' basis {basis} stands apart from their first row {first}");
+            Assert.True(popup.oddsBasis.TextInfo.FontSize >= popup.uniqueHeroes!.TextInfo.FontSize - 0.5f, $"the basis is fine print at {popup.oddsBasis.TextInfo.FontSize}");
             Dictionary<HeroRarity, double> shown = popup.ProbabilityRows.ToDictionary(r => r.rarity,
                 r => double.Parse(MarkingTermStore.Plain(r.probabilityText!.Text).TrimEnd('%'), CultureInfo.InvariantCulture));
 

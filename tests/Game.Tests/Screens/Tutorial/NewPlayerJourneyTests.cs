@@ -61,6 +61,27 @@ public sealed class NewPlayerJourneyTests : IDisposable
 
     bool _pressing;
 
+    /// <summary>Each rise of the coin or brick counter outside a match's own gain, with the notice up as it rose.</summary>
+    readonly List<string> _unannouncedRises = [];
+    (int Coins, int Bricks)? _counters;
+    bool _matchGainCounting;
+
+    void RecordTheCounters()
+    {
+        if ((_director.MainMenuePanel as MainMenueUI)?.resourceContainer is not { IsActiveAndEnabled: true } bar) return;
+        (int Coins, int Bricks) now = (bar.Displayed(InventoryItemType.Coins), bar.Displayed(InventoryItemType.BuildMaterials));
+        string? notice = _director.GetComponentInChildren<FloatingTextPanel>(true)?.ShownAnnouncement;
+        // The match's own pay-out counts in with the result's gain sequence (to its last step), not with a notice.
+        bool counting = Mode.PreGainRessources is not null, matchGain = counting || _matchGainCounting;
+        _matchGainCounting = counting;
+        if (_counters is { } before && !matchGain)
+        {
+            if (now.Coins > before.Coins && notice?.Contains("coins", StringComparison.Ordinal) != true) _unannouncedRises.Add($"coins {before.Coins} -> {now.Coins} under \"{notice}\"");
+            if (now.Bricks > before.Bricks && notice?.Contains("bricks", StringComparison.Ordinal) != true) _unannouncedRises.Add($"bricks {before.Bricks} -> {now.Bricks} under \"{notice}\"");
+        }
+        _counters = now;
+    }
+
     /// <summary>The reason each result screen gave, in order.</summary>
     readonly List<string> _endReasons = [];
 
@@ -106,6 +127,7 @@ public sealed class NewPlayerJourneyTests : IDisposable
     {
         RecordShownStepTexts();
         RecordTheHandAtTheArcher();
+        RecordTheCounters();
         if (_director.InGameUIPanel is InGameUI { StepHintText: { IsActiveAndEnabled: true } hint } hud) _stepHints.Add((hint.Text, hud.timerText!.Text));
         TapTheNoticeAway();
         if (_director.GetCurrentActivePanel() is RewardUI { Set: { } shown } screen && !_presented.Contains(shown))
@@ -292,6 +314,8 @@ public sealed class NewPlayerJourneyTests : IDisposable
         Assert.True(_shownNotices.Any(t => t.StartsWith("A gift to get you started: +", StringComparison.Ordinal) && t.Contains("Cannoneer cards") && t.Contains("coins")), said);
         Assert.True(_shownNotices.Count(t => t.StartsWith("A gift to get you started: +", StringComparison.Ordinal) && t.EndsWith(" bricks", StringComparison.Ordinal)) == 2, said);
         Assert.Contains("Trophy road: +80 coins", _shownNotices);
+        // A counter moved only with the notice that told its gain.
+        Assert.True(_unannouncedRises.Count == 0, string.Join("\n", _unannouncedRises));
         int roadCards = _presented.FindIndex(p => p is { TriggerContext: TriggerContext.TrophyRoad, heroes: [{ HeroType: HeroType.Cannoneer, Amount: 7 }] });
         Assert.True(roadCards >= 0, "no reward screen showed the road's 7 Cannoneer cards: "
             + string.Join("; ", _presented.Select(p => $"{p.RewardType}/{p.TriggerContext} {string.Join(",", p.heroes.Select(h => $"{h.HeroType}={h.Amount}"))}")));

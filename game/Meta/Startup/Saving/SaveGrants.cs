@@ -1,0 +1,34 @@
+using System.Text.Json;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.League;
+using Bastionfray.Game.Meta.Progression.Progress;
+
+namespace Bastionfray.Game.Meta.Startup.Saving;
+
+/// <summary>
+/// The gifts, season pass rewards and purchases a save holds, taken into another save of the same player that
+/// lacks them: the earlier save a restore brings back, or the save an account choice plays while this one is set
+/// aside. Each is taken in once, by the id that made it count once, so taking them in again adds nothing.
+/// </summary>
+public static class SaveGrants
+{
+    /// <summary>Takes into <paramref name="save"/> (changed in place) every grant of <paramref name="from"/> it lacks; returns those.</summary>
+    /// <exception cref="InvalidDataException">A section of either save cannot be read.</exception>
+    public static List<GrantRecord> CarryInto(FileBasedPrefsSaveFileModel save, FileBasedPrefsSaveFileModel from)
+    {
+        InventoryData inventory = Section(save, InventoryData.SAVE_KEY, () => new InventoryData());
+        ProgressSave progress = Section(save, ProgressSave.SAVE_KEY, () => new ProgressSave());
+        RankingSave ranking = Section(save, RankingSave.SAVE_KEY, () => new RankingSave());
+        List<GrantRecord> carried = GrantJournal.CarryInto(inventory, progress, ranking, Section(from, InventoryData.SAVE_KEY, () => new InventoryData()));
+        if (carried.Count == 0) return carried;
+        save.UpdateOrAddData(InventoryData.SAVE_KEY, SaveSectionJson.Serialize(inventory));
+        save.UpdateOrAddData(ProgressSave.SAVE_KEY, SaveSectionJson.Serialize(progress));
+        save.UpdateOrAddData(RankingSave.SAVE_KEY, SaveSectionJson.Serialize(ranking));
+        return carried;
+    }
+
+    /// <summary>A section of the save, or <paramref name="missing"/>'s when it holds none.</summary>
+    /// <exception cref="InvalidDataException">The section cannot be read.</exception>
+    public static T Section<T>(FileBasedPrefsSaveFileModel save, string key, Func<T> missing) where T : BaseSave =>
+        SaveFileValidation.ValidateSection<T>(save, key)?.Deserialize<T>(SaveSectionJson.Options) ?? missing();
+}
