@@ -15,32 +15,44 @@ namespace Bastionfray.Bench;
 /// of 2,048 open files 3,000 connections from 6 addresses, at the machine's own limit 1,000 from each
 /// of 24 (in child processes, each under its own limit), every one opened again at once when the
 /// server closes it; idle, or with one call on each that never finishes its request (another opened
-/// whenever the server ends one), or with 100 such calls on each, opened at once; or, when asked,
-/// with 32 (as many as a connection may have open), another opened whenever the server ends one.
-/// For a minute a game's long-lived channel from another address plays a round a second (an Echo
-/// and a storage read, 5 s each); then the attack stops and a minute passes. Prints whether the
-/// server lived, the rounds answered and how often the game connected, the server's resident memory
-/// idle, at its peak and a minute after, its descriptors at most, and the lines it logged; the server
-/// runs under a heap limit of 6 GB, so an attack cannot take the machine.
-/// <c>BASTIONFRAY_BENCH_HOLD</c> picks kinds (idle, one-stalled, hundred-stalled, limit-stalled) and
-/// <c>BASTIONFRAY_BENCH_LIMITS</c> limits (2048, default); <c>BASTIONFRAY_BENCH_SERVER</c> names another
-/// build's Bastionfray.Server.dll to measure instead.
+/// whenever the server ends one), or with 100 such calls on each, from those addresses or from 200
+/// (15 connections each at 2,048, 120 at the machine's limit), or with 32 (as many as a connection may
+/// have open); or 120 connections from 6 addresses each opening streams and resetting them at once,
+/// 50 a millisecond, or 600 each sending 100 whole calls with a window of 0, never reading an answer.
+/// For a minute (<c>BASTIONFRAY_BENCH_SECONDS</c>) a game's long-lived channel from another address
+/// plays a round a second (an Echo and a storage read, 5 s each); then the attack stops and a minute
+/// passes (<c>BASTIONFRAY_BENCH_AFTER_SECONDS</c>). Prints whether the server lived, the rounds answered and how often the game connected, the
+/// server's resident memory idle, at its peak and a minute after, its descriptors at most, and the
+/// lines it logged; the server runs under a heap limit of 6 GB, so an attack cannot take the machine.
+/// <c>BASTIONFRAY_BENCH_HOLD</c> picks kinds (idle, one-stalled, hundred-stalled, hundred-stalled-many,
+/// limit-stalled, rapid-reset, unread-answers) and <c>BASTIONFRAY_BENCH_LIMITS</c> limits (2048,
+/// default); <c>BASTIONFRAY_BENCH_SERVER</c> names another build's Bastionfray.Server.dll to measure instead.
 /// </summary>
 public sealed class HeldConnectionsBench : IBenchmark
 {
     private const string ChildMode = "held-connections";
     private const int ConnectionsPerChild = 12_000;
-    private static readonly TimeSpan s_attack = TimeSpan.FromSeconds(60);
-    private static readonly TimeSpan s_after = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan s_attack = TimeSpan.FromSeconds(
+        int.TryParse(Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_SECONDS"), CultureInfo.InvariantCulture, out int seconds) ? seconds : 60);
+    private static readonly TimeSpan s_after = TimeSpan.FromSeconds(
+        int.TryParse(Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_AFTER_SECONDS"), CultureInfo.InvariantCulture, out int after) ? after : 60);
     // The server may not take the machine: past this its collector fails it, as a container's limit would.
     private const string HeapLimit = "0x180000000";
 
-    private enum Kind { Idle, OneStalled, LimitStalled, HundredStalled }
+    /// <summary>An attack: its addresses and connections each at 2,048 open files and at the machine's limit, and what each connection does.</summary>
+    private sealed record Kind(string Name, int Addresses, int PerAddress, int AddressesAtDefault, int PerAddressAtDefault, int Calls, bool Again,
+        HeldConnection.Calls Calling = HeldConnection.Calls.Stalled);
 
-    private static readonly Dictionary<string, Kind> s_kinds = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly Dictionary<string, Kind> s_kinds = new Kind[]
     {
-        ["idle"] = Kind.Idle, ["one-stalled"] = Kind.OneStalled, ["limit-stalled"] = Kind.LimitStalled, ["hundred-stalled"] = Kind.HundredStalled,
-    };
+        new("idle", 6, 500, 24, 1000, 0, false),
+        new("one-stalled", 6, 500, 24, 1000, 1, true),
+        new("hundred-stalled", 6, 500, 24, 1000, 100, true),
+        new("hundred-stalled-many", 200, 15, 200, 120, 100, true),
+        new("limit-stalled", 6, 500, 24, 1000, 32, true),
+        new("rapid-reset", 6, 20, 6, 20, 50, false, HeldConnection.Calls.Reset),
+        new("unread-answers", 6, 100, 6, 100, 100, true, HeldConnection.Calls.Unread),
+    }.ToDictionary(k => k.Name, StringComparer.OrdinalIgnoreCase);
 
     public string Name => ChildMode;
 
@@ -68,10 +80,9 @@ public sealed class HeldConnectionsBench : IBenchmark
 
     private static async Task RunAsync(Kind kind, int? limit)
     {
-        int addresses = limit is null ? 24 : 6, perAddress = limit is null ? 1000 : 500;
-        int stalled = kind switch { Kind.Idle => 0, Kind.OneStalled => 1, Kind.LimitStalled => 32, _ => 100 };
+        int addresses = limit is null ? kind.AddressesAtDefault : kind.Addresses, perAddress = limit is null ? kind.PerAddressAtDefault : kind.PerAddress;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {kind}, open-file limit {(limit is { } l ? l.ToString(CultureInfo.InvariantCulture) : "as the machine's (" + DescriptorLimit() + ")")}: {addresses} addresses x {perAddress} connections, {stalled} stalled calls each"));
+            $"  {kind.Name}, open-file limit {(limit is { } l ? l.ToString(CultureInfo.InvariantCulture) : "as the machine's (" + DescriptorLimit() + ")")}: {addresses} addresses x {perAddress} connections, {kind.Calls} {kind.Calling} calls each, for {s_attack.TotalSeconds:0} s"));
         using var folder = new BenchFolder();
         await using var server = await BenchServer.StartAsync(folder.Path, database: null, shippedLimits: true, descriptorLimit: limit,
             environment: new Dictionary<string, string> { ["DOTNET_GCHeapHardLimit"] = HeapLimit });
@@ -86,7 +97,7 @@ public sealed class HeldConnectionsBench : IBenchmark
         for (int first = 0; first < addresses * perAddress; first += ConnectionsPerChild)
         {
             int firstAddress = first / perAddress, count = Math.Min(addresses - firstAddress, ConnectionsPerChild / perAddress);
-            children.Add(AttackChild.Start(server.Address, firstAddress, count, perAddress, stalled, restall: kind is Kind.OneStalled or Kind.LimitStalled));
+            children.Add(AttackChild.Start(server.Address, firstAddress, count, perAddress, kind));
         }
         long peak = idle;
         int descriptors = 0;
@@ -201,12 +212,13 @@ public sealed class HeldConnectionsBench : IBenchmark
     /// <summary>A process of its own that holds the attack's connections (one process may not hold the default limit's 24,000).</summary>
     private sealed class AttackChild(Process process)
     {
-        public static AttackChild Start(string server, int firstAddress, int addresses, int perAddress, int stalled, bool restall)
+        public static AttackChild Start(string server, int firstAddress, int addresses, int perAddress, Kind kind)
         {
             var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-            if (!Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals("Bastionfray.Bench", StringComparison.Ordinal))
+            // Started as the bench's own program, or as the runtime with the bench's assembly ("Bastionfray.Bench" has no extension to strip).
+            if (Path.GetFileName(Environment.ProcessPath!) is not ("Bastionfray.Bench" or "Bastionfray.Bench.exe"))
                 start.ArgumentList.Add(typeof(HeldConnectionsBench).Assembly.Location);
-            foreach (var argument in new[] { "--child", ChildMode, string.Join('|', server, firstAddress, addresses, perAddress, stalled, restall) })
+            foreach (var argument in new[] { "--child", ChildMode, string.Join('|', server, firstAddress, addresses, perAddress, kind.Calls, kind.Again, kind.Calling) })
                 start.ArgumentList.Add(argument);
             return new AttackChild(Process.Start(start) ?? throw new InvalidOperationException("the attack did not start"));
         }
@@ -231,14 +243,14 @@ public sealed class HeldConnectionsBench : IBenchmark
         int firstAddress = int.Parse(parts[1], CultureInfo.InvariantCulture), addresses = int.Parse(parts[2], CultureInfo.InvariantCulture);
         var from = Enumerable.Range(2 + firstAddress, addresses).Select(a => IPAddress.Parse("127.0.0." + a)).ToList();
         var attack = HeldConnectionsAttack.Start(parts[0], from, int.Parse(parts[3], CultureInfo.InvariantCulture),
-            int.Parse(parts[4], CultureInfo.InvariantCulture), bool.Parse(parts[5]));
+            int.Parse(parts[4], CultureInfo.InvariantCulture), bool.Parse(parts[5]), calls: System.Enum.Parse<HeldConnection.Calls>(parts[6]));
         while (Console.ReadLine() is { } line && line != "stop")
         {
         }
         long ended = attack.StreamsEnded;
         attack.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(40));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{addresses} addresses: {attack.Opened} connections taken, {attack.Closed} closed by the server, {attack.Refused} refused while connecting, {ended} stalled calls ended by the server"));
+            $"{addresses} addresses: {attack.Opened} connections taken, {attack.Closed} closed by the server, {attack.Refused} refused while connecting, {ended} of their calls ended by the server"));
         return 0;
     }
 }

@@ -13,7 +13,7 @@ namespace Bastionfray.Server.Hosting;
 /// finishes its requests or never reads its answers holds their buffers for a bounded time only. Each
 /// call is a <see cref="ServerCall"/> from here on.
 /// </summary>
-internal sealed class AddressLimits(GameServerOptions options)
+internal sealed class AddressLimits(GameServerOptions options, CallSummaries summaries)
 {
     private const string GrpcTimeoutHeader = "grpc-timeout";
 
@@ -25,7 +25,7 @@ internal sealed class AddressLimits(GameServerOptions options)
     public CallLog CallLog { get; private set; } = null!;
 
     /// <summary>Where the lines of calls refused or ended early are counted instead.</summary>
-    public CallSummaries Summaries { get; private set; } = null!;
+    public CallSummaries Summaries => summaries;
 
     public CallDeadlines Deadlines { get; private set; } = null!;
 
@@ -37,7 +37,7 @@ internal sealed class AddressLimits(GameServerOptions options)
         var tokens = app.Services.GetRequiredService<TokenService>();
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         CallLog = new CallLog(loggers.CreateLogger<CallLogInterceptor>());
-        Summaries = new CallSummaries(loggers.CreateLogger<CallSummaries>());
+        summaries.Use(loggers);
         var deadlines = Deadlines = new CallDeadlines(options.CallTimeLimit, TimeProvider.System);
         app.Lifetime.ApplicationStopped.Register(() =>
         {

@@ -59,8 +59,11 @@ internal sealed class ClientAddress(IPAddress ip)
     private int _closing;
     private int _calls;
     private int _waitingCount;
-    private long _callBytes;
+    private long _held;
     private long _backlog;
+    private long _freeing;
+    private long _linePeriod = -1;
+    private int _lines;
 
     public IPAddress Ip { get; } = ip;
 
@@ -70,8 +73,8 @@ internal sealed class ClientAddress(IPAddress ip)
     /// <summary>Its calls whose request has not arrived yet.</summary>
     public int Waiting => Volatile.Read(ref _waitingCount);
 
-    /// <summary>What its calls in flight hold of the calls' budget.</summary>
-    public long CallBytes => Interlocked.Read(ref _callBytes);
+    /// <summary>What its connections, streams and requests hold of the budget (<see cref="CallBudget"/>).</summary>
+    public long HeldBytes => Interlocked.Read(ref _held);
 
     /// <summary>How much it holds, as the connections' bound weighs it: its connections not on their way out, and its calls still waiting for their requests.</summary>
     public int Weight => Connections - Volatile.Read(ref _closing) + Waiting;
@@ -143,9 +146,29 @@ internal sealed class ClientAddress(IPAddress ip)
 
     public void LeaveCall() => Interlocked.Decrement(ref _calls);
 
-    public long AddCallBytes(long bytes) => Interlocked.Add(ref _callBytes, bytes);
+    public long AddHeld(long bytes) => Interlocked.Add(ref _held, bytes);
+
+    /// <summary>Of what it holds, the streams of its calls ended to make room, which go once their ends are out.</summary>
+    public long Freeing => Interlocked.Read(ref _freeing);
+
+    public void AddFreeing(long bytes) => Interlocked.Add(ref _freeing, bytes);
 
     public long AddBacklog(long bytes) => Interlocked.Add(ref _backlog, bytes);
+
+    /// <summary>One more line of its calls in the call log's period <paramref name="period"/>: how many it has written in it, and whether this is its first.</summary>
+    public int CallLine(long period, out bool first)
+    {
+        first = Volatile.Read(ref _linePeriod) != period && Interlocked.Exchange(ref _linePeriod, period) != period;
+        if (first)
+        {
+            Volatile.Write(ref _lines, 1);
+            return 1;
+        }
+        return Interlocked.Increment(ref _lines);
+    }
+
+    /// <summary>Lines its earlier records wrote in this period, taken on; how many it has written now.</summary>
+    public int AddCallLines(int lines) => Interlocked.Add(ref _lines, lines);
 
     /// <summary>A call whose request has not arrived: the first that may be ended to make room. Returns its place in the list.</summary>
     public LinkedListNode<ServerCall> StartWaiting(ServerCall call)

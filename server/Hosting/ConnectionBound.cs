@@ -9,7 +9,8 @@ namespace Bastionfray.Server.Hosting;
 /// <summary>
 /// All connections together, from every address: at most <see cref="Bound"/> at once, which the
 /// process's limit of open files sets (less what the database, the log, the runtime and connections
-/// on their way in or out take), or a lower <see cref="GameServerOptions.MaxConnections"/>; and at
+/// on their way in or out take), or half the memory budget where that holds fewer
+/// (<see cref="CallBudget.ConnectionBytes"/> each), or a lower <see cref="GameServerOptions.MaxConnections"/>; and at
 /// most <see cref="GameServerOptions.MaxConnectionsPerAddress"/> from one address. Each connection
 /// holds a descriptor, and a process that runs out of them fails wherever it next opens one.
 /// Near the bound connections are closed to make room, a batch at a time, from the addresses that
@@ -26,6 +27,7 @@ internal sealed class ConnectionBound : IDisposable
     private static readonly TimeSpan s_penalty = TimeSpan.FromSeconds(10);
 
     private readonly ClientAddresses _addresses;
+    private readonly CallBudget _budget;
     private readonly int _perAddress;
     private readonly int _streams;
     private readonly Lock _shedding = new();
@@ -43,21 +45,26 @@ internal sealed class ConnectionBound : IDisposable
     private int _ignoredLimit;
     private int _penaltyRefused;
     private int _closedRefusing;
+    private int _resetFlood;
+    private int _shedForMemory;
     private readonly HashSet<Reason> _reported = [];
 
-    public ConnectionBound(GameServerOptions options, ClientAddresses addresses)
-        : this(DescriptorLimit.Current(), DescriptorLimit.Open(), options.MaxConnections, options.MaxConnectionsPerAddress, options.MaxStreamsPerConnection, addresses)
+    public ConnectionBound(GameServerOptions options, ClientAddresses addresses, CallBudget budget)
+        : this(DescriptorLimit.Current(), DescriptorLimit.Open(), options.MaxConnections, options.MaxConnectionsPerAddress, options.MaxStreamsPerConnection, addresses, budget)
     {
     }
 
-    private ConnectionBound(long openFileLimit, int openNow, int? setting, int perAddress, int streams, ClientAddresses addresses)
+    private ConnectionBound(long openFileLimit, int openNow, int? setting, int perAddress, int streams, ClientAddresses addresses, CallBudget budget)
     {
         _addresses = addresses;
+        _budget = budget;
+        budget.CutConnection = CutForMemory;
         _perAddress = perAddress;
         _streams = streams;
         OpenFileLimit = openFileLimit;
         Allowed = FromDescriptors(openFileLimit, openNow);
-        Bound = setting is { } set ? Math.Min(set, Allowed) : Allowed;
+        int byMemory = (int)Math.Clamp(budget.Total / 2 / CallBudget.ConnectionBytes, 1, int.MaxValue);
+        Bound = Math.Min(setting is { } set ? Math.Min(set, Allowed) : Allowed, byMemory);
         if (setting > Allowed)
         {
             Note = string.Create(CultureInfo.InvariantCulture,
@@ -121,6 +128,7 @@ internal sealed class ConnectionBound : IDisposable
         var address = _addresses.Join(ip);
         int count = Interlocked.Increment(ref _count);
         Tracked? tracked = null;
+        bool charged = false;
         try
         {
             if (!address.TryOpen(_perAddress))
@@ -139,13 +147,20 @@ internal sealed class ConnectionBound : IDisposable
                 return;
             }
             address.Opened(tracked);
+            _budget.Hold(address, CallBudget.ConnectionBytes);
+            charged = true;
             connection.Features.Set(tracked);
             await next(connection);
         }
         finally
         {
+            if (charged)
+                _budget.Hold(address, -CallBudget.ConnectionBytes);
             if (tracked is not null)
             {
+                // Its streams went with it (StreamLimit, a later step): what the budget counted as on its way out has gone.
+                if (tracked.TakeFreeing() is var freeing and > 0)
+                    _budget.Freed(address, freeing);
                 bool closed = tracked.Ended();
                 address.Closed(tracked, closed);
                 if (closed)
@@ -155,6 +170,30 @@ internal sealed class ConnectionBound : IDisposable
             Interlocked.Decrement(ref _count);
         }
     };
+
+    /// <summary>
+    /// Cuts, for the memory budget, the connection of <paramref name="address"/> that goes first (one
+    /// that carries no call whose request has arrived): what it frees, its own bytes and its streams',
+    /// counted as on their way out until it has ended; 0 when none of its connections may go.
+    /// </summary>
+    public long CutForMemory(ClientAddress address)
+    {
+        if (address.FirstToShed() is not { } victim)
+            return 0;
+        long bytes = CallBudget.ConnectionBytes + victim.Streams * CallBudget.StreamBytes;
+        victim.AddFreeing(bytes);
+        _budget.Leaving(address, bytes);
+        if (!victim.Cut())
+        {
+            if (victim.TakeFreeing() is var freeing and > 0)
+                _budget.Freed(address, freeing);
+            return 0;
+        }
+        Interlocked.Increment(ref _closing);
+        Interlocked.Increment(ref _shedForMemory);
+        Report(Reason.Memory);
+        return bytes;
+    }
 
     /// <summary>The connection's record, for the call step to mark it busy; none outside Kestrel's.</summary>
     public static Tracked? Of(HttpContext context) => context.Features.Get<Tracked>();
@@ -269,15 +308,24 @@ internal sealed class ConnectionBound : IDisposable
     /// address may open no new one. An address whose clients heed the limit never waits; one that keeps
     /// ignoring it costs the server a refused connection at a time.
     /// </summary>
-    public void IgnoredStreamLimit(Tracked connection)
+    public void IgnoredStreamLimit(Tracked connection, bool resets)
     {
         // Before it closes, so its client never finds the address free again.
         Penalise(connection.Address);
         if (!connection.Close())
             return;
         Interlocked.Increment(ref _closing);
-        Interlocked.Increment(ref _ignoredLimit);
-        Report(Reason.StreamLimit);
+        Interlocked.Increment(ref resets ? ref _resetFlood : ref _ignoredLimit);
+        Report(resets ? Reason.Resets : Reason.StreamLimit);
+    }
+
+    /// <summary>Whether a connection from <paramref name="ip"/> is refused before Kestrel takes it: its address waits out a penalty.</summary>
+    public bool RefusesAtTheDoor(IPAddress ip)
+    {
+        if (!Penalised(ip))
+            return false;
+        Interlocked.Increment(ref _penaltyRefused);
+        return true;
     }
 
     /// <summary>
@@ -308,7 +356,7 @@ internal sealed class ConnectionBound : IDisposable
     }
 
     /// <summary>Why connections were closed or refused, each reported on its own.</summary>
-    private enum Reason { Bound, StreamLimit, Refusing }
+    private enum Reason { Bound, StreamLimit, Refusing, Resets, Memory }
 
     /// <summary>The first closing or refusal of a reason after a quiet spell is logged at once; those that follow in a summary a period later.</summary>
     private void Report(Reason reason = Reason.Bound)
@@ -329,6 +377,14 @@ internal sealed class ConnectionBound : IDisposable
                 _log?.LogWarning("cut a connection whose client opened more streams than the {Streams} allowed at once; its address opens no new one for {Penalty} s, and more such are counted every {Seconds} s",
                     _streams, s_penalty.TotalSeconds, s_summaryPeriod.TotalSeconds);
                 break;
+            case Reason.Memory:
+                _log?.LogWarning("what clients hold is past the memory budget of {Budget} MB: cutting connections of the addresses holding the most past their share, and more such are counted every {Seconds} s",
+                    _budget.Total >> 20, s_summaryPeriod.TotalSeconds);
+                break;
+            case Reason.Resets:
+                _log?.LogWarning("cut a connection whose client reset more than {Streams} streams in a second; its address opens no new one for {Penalty} s, and more such are counted every {Seconds} s",
+                    _streams, s_penalty.TotalSeconds, s_summaryPeriod.TotalSeconds);
+                break;
             default:
                 _log?.LogWarning("cut a connection that brought {Streams} calls its address had no place for; its address opens no new one for {Penalty} s, and more such are counted every {Seconds} s",
                     _streams, s_penalty.TotalSeconds, s_summaryPeriod.TotalSeconds);
@@ -346,8 +402,9 @@ internal sealed class ConnectionBound : IDisposable
         }
         int shed = Interlocked.Exchange(ref _shed, 0), refused = Interlocked.Exchange(ref _refused, 0);
         int ignored = Interlocked.Exchange(ref _ignoredLimit, 0), penalised = Interlocked.Exchange(ref _penaltyRefused, 0);
-        int refusing = Interlocked.Exchange(ref _closedRefusing, 0);
-        if (shed == 0 && refused == 0 && ignored == 0 && penalised == 0 && refusing == 0)
+        int refusing = Interlocked.Exchange(ref _closedRefusing, 0), resets = Interlocked.Exchange(ref _resetFlood, 0);
+        int forMemory = Interlocked.Exchange(ref _shedForMemory, 0);
+        if (shed == 0 && refused == 0 && ignored == 0 && penalised == 0 && refusing == 0 && resets == 0 && forMemory == 0)
         {
             lock (_reporting)
             {
@@ -365,11 +422,19 @@ internal sealed class ConnectionBound : IDisposable
         }
         if (ignored > 0 || penalised > 0)
         {
-            _log?.LogWarning("connections in the last {Seconds} s whose client opened more streams than the {Streams} allowed at once: cut {Cut}; refused {Refused} new from the addresses of those and of connections that kept bringing calls their address had no place for",
+            _log?.LogWarning("connections in the last {Seconds} s whose client opened more streams than the {Streams} allowed at once: cut {Cut}; refused {Refused} new from the addresses of those and of connections that reset streams too fast or kept bringing calls their address had no place for",
                 s_summaryPeriod.TotalSeconds, _streams, ignored, penalised);
         }
         if (refusing > 0)
             _log?.LogWarning("connections cut in the last {Seconds} s as they kept bringing calls their address had no place for: {Cut}", s_summaryPeriod.TotalSeconds, refusing);
+        if (forMemory > 0)
+        {
+            var most = _addresses.All.MaxBy(a => a.HeldBytes);
+            _log?.LogWarning("connections cut in the last {Seconds} s as what clients hold was past the memory budget of {Budget} MB: {Cut}; the most held from {Address} ({Held} MB)",
+                s_summaryPeriod.TotalSeconds, _budget.Total >> 20, forMemory, most?.Ip, (most?.HeldBytes ?? 0) >> 20);
+        }
+        if (resets > 0)
+            _log?.LogWarning("connections cut in the last {Seconds} s as their client reset more than {Streams} streams in a second: {Cut}", s_summaryPeriod.TotalSeconds, _streams, resets);
     }
 
     public void Dispose()
@@ -395,12 +460,27 @@ internal sealed class ConnectionBound : IDisposable
         private int _served;
         private int _refused;
         private int _closed;
+        private int _streams;
+        private long _freeing;
 
         /// <summary>The order an address's connections go in: those that never carried a call whose request arrived, then those idle longest.</summary>
         public static int ShedOrder(Tracked a, Tracked b) =>
             a.HasServed != b.HasServed ? a.HasServed.CompareTo(b.HasServed) : a.LastActive.CompareTo(b.LastActive);
 
         public ClientAddress Address { get; } = address;
+
+        /// <summary>The streams it holds of the budget: those open and the ended ones Kestrel keeps for its next (<see cref="StreamLimit"/>).</summary>
+        public int Streams
+        {
+            get => Volatile.Read(ref _streams);
+            set => Volatile.Write(ref _streams, value);
+        }
+
+        /// <summary>Of what it holds, the bytes the budget counts as on their way out since it was cut for them.</summary>
+        public void AddFreeing(long bytes) => Interlocked.Add(ref _freeing, bytes);
+
+        /// <summary>What it counted as on its way out, now gone; 0 when nothing was.</summary>
+        public long TakeFreeing() => Interlocked.Exchange(ref _freeing, 0);
 
         public long LastActive { get; private set; } = Environment.TickCount64;
 

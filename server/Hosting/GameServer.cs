@@ -101,7 +101,7 @@ public sealed class GameServer : IAsyncDisposable
             app.Logger.LogWarning("{Note}", note);
         var connections = app.Services.GetRequiredService<ConnectionBound>();
         var budget = app.Services.GetRequiredService<CallBudget>();
-        app.Logger.LogInformation("listening on {Address}, data in {Database}, at most {Connections} connections at once (open-file limit {Limit}), calls in flight within {CallMemory} MB",
+        app.Logger.LogInformation("listening on {Address}, data in {Database}, at most {Connections} connections at once (open-file limit {Limit}), connections, streams and calls within {CallMemory} MB",
             address, database.Name, connections.Bound, connections.OpenFileLimit, budget.Total >> 20);
         return address;
     }
@@ -117,19 +117,6 @@ public sealed class GameServer : IAsyncDisposable
         try
         {
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = options.DataFolder });
-            builder.Logging.ClearProviders();
-            if (options.LogTo is { } provider)
-                builder.Logging.AddProvider(provider);
-            else
-                builder.Services.AddSingleton<ILoggerProvider, BatchedConsoleLog>();
-            // A start that fails is one line from the caller; the host's own account of it is a stack trace.
-            builder.Logging.AddFilter("Microsoft", LogLevel.Warning).AddFilter("Grpc", LogLevel.Warning)
-                .AddFilter("Microsoft.Extensions.Hosting", LogLevel.Critical)
-                // Its lines are request starts and ends, which the call line covers; with any level on,
-                // the host makes an activity and a log scope for every request.
-                .AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None)
-                // Its only errors are requests that do not decode, which UndecodableRequests logs in one line each.
-                .AddFilter("Grpc.AspNetCore.Server.ServerCallHandler", LogLevel.None);
             if (!options.ConsoleLifetime)
                 builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(10));
@@ -139,11 +126,22 @@ public sealed class GameServer : IAsyncDisposable
             var buffers = new ServerMemoryPool.Factory();
             giveBack.BeforeGivingBack(buffers.Pool.Trim);
             builder.Services.AddSingleton<Microsoft.AspNetCore.Connections.IMemoryPoolFactory<byte>>(buffers);
-            var connections = new ConnectionBound(options, addresses);
-            var addressLimits = new AddressLimits(options);
-            var backlog = new ResponseBacklog(options, giveBack);
             var budget = new CallBudget(options, addresses, giveBack);
-            var streams = new StreamLimit(options, connections);
+            var connections = new ConnectionBound(options, addresses, budget);
+            var summaries = new CallSummaries();
+            var addressLimits = new AddressLimits(options, summaries);
+            var backlog = new ResponseBacklog(options, giveBack);
+            var streams = new StreamLimit(options, connections, budget);
+            builder.Logging.ClearProviders();
+            builder.Services.AddSingleton<ILoggerProvider>(_ => new LibraryLog(options.LogTo ?? new BatchedConsoleLog(), options.LogTo is null, summaries, backlog.AddressOf));
+            // A start that fails is one line from the caller; the host's own account of it is a stack trace.
+            builder.Logging.AddFilter("Microsoft", LogLevel.Warning).AddFilter("Grpc", LogLevel.Warning)
+                .AddFilter("Microsoft.Extensions.Hosting", LogLevel.Critical)
+                // Its lines are request starts and ends, which the call line covers; with any level on,
+                // the host makes an activity and a log scope for every request.
+                .AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None)
+                // Its only errors are requests that do not decode, which UndecodableRequests logs in one line each.
+                .AddFilter("Grpc.AspNetCore.Server.ServerCallHandler", LogLevel.None);
             builder.Services.RemoveAll<Microsoft.AspNetCore.Connections.IConnectionListenerFactory>();
             builder.Services.AddSingleton<Microsoft.AspNetCore.Connections.IConnectionListenerFactory>(s => new AcceptGate(
                 new SocketTransportFactory(s.GetRequiredService<IOptions<SocketTransportOptions>>(), s.GetRequiredService<ILoggerFactory>()), connections));
@@ -154,6 +152,9 @@ public sealed class GameServer : IAsyncDisposable
                 limits.MaxRequestBodySize = MaxMessageBytes + 5;
                 limits.KeepAliveTimeout = options.ConnectionIdleTimeout;
                 limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
+                // Kestrel's rate is the connection's over HTTP/2, and a stream slower than it ends the
+                // whole connection: each call's own request deadline (ServerCall) ends that call alone.
+                limits.MinRequestBodyDataRate = null;
                 limits.Http2.MaxStreamsPerConnection = options.MaxStreamsPerConnection;
                 limits.Http2.KeepAlivePingDelay = options.ConnectionIdleTimeout;
                 limits.Http2.KeepAlivePingTimeout = options.RequestHeadersTimeout;

@@ -5,10 +5,11 @@ namespace Bastionfray.Server.Hosting;
 /// clients hold (untaken answers, calls, connections) is past its mark, its connections and calls come
 /// and go by the thousand, each living long enough to reach the collector's oldest generation and
 /// dying there; the collector collects that generation seldom and lets it grow to many times what is
-/// alive. So the heap is weighed against what the last full collection left: past twice that (and
-/// 64 MB) a full collection is begun in the background; past four times (and 256 MB), when the
-/// background ones fall behind, one is made at once, a pause in the attack's service rather than the
-/// machine's memory. Once every holder holds little again, if the collector holds <see cref="Growth"/>
+/// alive. So the heap is weighed against what the last full collection left: 64 MB past it a full
+/// collection is begun in the background; 128 MB past it, when the background ones fall behind, one is
+/// made at once, a pause in the attack's service rather than the machine's memory. A fixed margin, so
+/// the server's peak is what clients hold (within the budget) and that margin, whatever the open-file
+/// limit lets connect. Once every holder holds little again, if the collector holds <see cref="Growth"/>
 /// more than after the last such collection, the buffers kept for reuse are let go and one compacting
 /// collection returns the memory to the system, at least <see cref="s_collectionsApart"/> after the
 /// last; the collector left to itself would keep it, as a server with no new work does not collect.
@@ -16,7 +17,7 @@ namespace Bastionfray.Server.Hosting;
 internal sealed class MemoryGiveBack : IDisposable
 {
     private const long Growth = 64L << 20;
-    private static readonly TimeSpan s_tick = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan s_tick = TimeSpan.FromMilliseconds(500);
     private static readonly TimeSpan s_collectionsApart = TimeSpan.FromSeconds(10);
 
     private readonly List<Func<bool>> _holdsLittle = [];
@@ -74,9 +75,9 @@ internal sealed class MemoryGiveBack : IDisposable
         var blocking = GC.GetGCMemoryInfo(GCKind.FullBlocking);
         var full = background.Index > blocking.Index ? background : blocking;
         long left = full.HeapSizeBytes - full.FragmentedBytes, heap = GC.GetGCMemoryInfo(GCKind.Any).HeapSizeBytes;
-        if (heap > 4 * left + (256L << 20))
+        if (heap > left + (128L << 20))
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
-        else if (heap > 2 * left + (64L << 20))
+        else if (heap > left + (64L << 20))
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
     }
 }

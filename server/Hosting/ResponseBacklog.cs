@@ -53,6 +53,9 @@ internal sealed class ResponseBacklog
         }
     };
 
+    /// <summary>The address of an open connection, by Kestrel's id of it; none once it has closed.</summary>
+    public ClientAddress? AddressOf(string connectionId) => _connections.TryGetValue(connectionId, out var connection) ? connection.Address : null;
+
     /// <summary>The call step: counts what the call writes, on its connection and its address.</summary>
     public void Count(HttpContext context)
     {
@@ -119,6 +122,8 @@ internal sealed class ResponseBacklog
         private const long Closed = long.MinValue / 2;
 
         private long _backlog;
+
+        public ClientAddress Address => address;
 
         /// <summary>What it holds; below 0 once closed.</summary>
         public long Backlog => Interlocked.Read(ref _backlog);

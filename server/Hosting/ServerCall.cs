@@ -27,6 +27,9 @@ internal sealed class ServerCall(AddressLimits owner, ConnectionBound.Tracked? c
     private CancellationTokenSource? _ended;
     private CancellationTokenRegistration _streamEnded;
     private LinkedListNode<ServerCall>? _waitingPlace;
+    private WatchedBody? _body;
+    private int _finished;
+    private int _spared;
     private int _reason;
     private int _waiting;
     private int _enteredAddress;
@@ -93,7 +96,7 @@ internal sealed class ServerCall(AddressLimits owner, ConnectionBound.Tracked? c
         if (context.Features.Get<IHttpRequestBodyDetectionFeature>() is { CanHaveBody: false })
             RequestArrived();
         else if (context.Features.Get<IRequestBodyPipeFeature>() is { } body)
-            context.Features.Set<IRequestBodyPipeFeature>(new WatchedBody(body.Reader, this));
+            context.Features.Set<IRequestBodyPipeFeature>(_body = new WatchedBody(body.Reader, this));
     }
 
     /// <summary>Takes a place among its address's calls in flight, unless it holds <paramref name="cap"/> already.</summary>
@@ -180,6 +183,10 @@ internal sealed class ServerCall(AddressLimits owner, ConnectionBound.Tracked? c
         var deadlines = owner.Deadlines;
         if (Reason != EndReason.None)
         {
+            // A call ended before its request arrived is answered with its status alone, which needs no
+            // window of its client's: it gets one sweep more before its stream is reset.
+            if (!Arrived && Interlocked.Exchange(ref _spared, 1) == 0)
+                return now + deadlines.PeriodTicks;
             _stream.Abort();
             return 0;
         }
@@ -202,12 +209,14 @@ internal sealed class ServerCall(AddressLimits owner, ConnectionBound.Tracked? c
 
     /// <summary>
     /// Ends a call whose request has not arrived, for the budget to make room: its client is answered
-    /// ResourceExhausted, and its stream reset at the next sweep if it is still not done.
+    /// ResourceExhausted, and its stream reset at a later sweep if it is still not done. False when it had ended already.
     /// </summary>
-    public void EndToMakeRoom()
+    public bool EndToMakeRoom()
     {
-        if (End(EndReason.MadeRoom))
-            owner.Deadlines.LookSoon(this);
+        if (!End(EndReason.MadeRoom))
+            return false;
+        owner.Deadlines.LookSoon(this);
+        return true;
     }
 
     private bool End(EndReason reason)
@@ -216,6 +225,24 @@ internal sealed class ServerCall(AddressLimits owner, ConnectionBound.Tracked? c
             return false;
         // The steps waiting on it go on elsewhere, never on the ender's thread.
         _ = Volatile.Read(ref _ended)?.CancelAsync();
+        // A read of its request waits on no token: it is cancelled, so the call is answered with its
+        // status on its own stream, and its connection goes on. Never once the call is done, when
+        // Kestrel may have given the stream's body to another call.
+        if (!Arrived)
+        {
+            lock (this)
+            {
+                try
+                {
+                    if (Volatile.Read(ref _finished) == 0)
+                        _body?.CancelPendingRead();
+                }
+                catch (Exception e) when (e is IOException or InvalidOperationException or ObjectDisposedException)
+                {
+                    // Its stream has ended already: nothing reads its request any more.
+                }
+            }
+        }
         return true;
     }
 
@@ -247,6 +274,14 @@ internal sealed class ServerCall(AddressLimits owner, ConnectionBound.Tracked? c
 
     public Task EndAsync()
     {
+        // An ending under way finishes cancelling its read first (see End).
+        Interlocked.Exchange(ref _finished, 1);
+        if (Reason != EndReason.None)
+        {
+            lock (this)
+            {
+            }
+        }
         CallDeadlines.Remove(this);
         _streamEnded.Dispose();
         bool arrived = Interlocked.Exchange(ref _waiting, 0) == 0;
@@ -262,8 +297,9 @@ internal sealed class ServerCall(AddressLimits owner, ConnectionBound.Tracked? c
         {
             var outcome = Outcome();
             var kind = Refusal ?? EndedKind(outcome);
-            if (kind is null || owner.Summaries.TakeLine(Address, kind.Value))
-                owner.CallLog.Write(context.Request.Path.Value ?? "", outcome, TimeProvider.System.GetElapsedTime(startedTimestamp), Caller.Of(context)?.UserId, EndedDetail);
+            string method = context.Request.Path.Value ?? "";
+            if (kind is null ? owner.Summaries.TakeCallLine(Address, method, outcome) : owner.Summaries.TakeLine(Address, kind.Value))
+                owner.CallLog.Write(method, outcome, TimeProvider.System.GetElapsedTime(startedTimestamp), Caller.Of(context)?.UserId, EndedDetail);
         }
         return Task.CompletedTask;
     }

@@ -15,15 +15,26 @@ namespace Bastionfray.Server.Hosting;
 /// stream by stream while keeping each stream's records for reuse, many times what a call holds: its
 /// input ends before the stream past the limit, which ends the connection, and for a while its address
 /// opens no new one (<see cref="ConnectionBound.IgnoredStreamLimit"/>). A client that heeds the limit
-/// is never cut, whatever the timing: a stream counts as ended here no later than Kestrel ends it.
+/// is never cut, whatever the timing: a stream counts as ended here no later than Kestrel ends it. So
+/// does a client that resets more streams in a second than it may have open, each costing the server
+/// a stream's work for none of its answers. Every open stream holds its bytes of the memory budget
+/// (<see cref="CallBudget.StreamBytes"/>) until it has ended, whether or not it became a call; and as
+/// Kestrel keeps a connection's ended streams for its next ones (up to <see cref="PooledStreams"/>,
+/// each for <see cref="PooledMilliseconds"/>), an ended stream holds them on while it is kept so, and
+/// a new stream takes the place of one kept: what a connection holds is the most streams it had open
+/// at once of late, until it closes.
 /// </summary>
-internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bound)
+internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bound, CallBudget budget)
 {
     private const byte DataFrame = 0, HeadersFrame = 1, ResetFrame = 3, SettingsFrame = 4;
     private const byte EndStreamFlag = 0x1, AckFlag = 0x1;
 
     /// <summary>What a client may open before it has the server's settings: the streams clients take to be allowed until they hear otherwise.</summary>
     public const int BeforeSettings = 100;
+
+    /// <summary>Ended streams Kestrel keeps a connection for its next ones, and how long.</summary>
+    public const int PooledStreams = 100;
+    public const long PooledMilliseconds = 5000;
     private const int PrefaceLength = 24;
 
     public ConnectionDelegate Connections(ConnectionDelegate next) => async context =>
@@ -34,9 +45,9 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
             return;
         }
         var transport = context.Transport;
-        var streams = new OpenStreams(options.MaxStreamsPerConnection);
+        var streams = new OpenStreams(options.MaxStreamsPerConnection, budget, tracked);
         context.Transport = new Duplex(
-            new WatchedInput(transport.Input, new FrameReader(PrefaceLength, streams.ClientFrame), () => bound.IgnoredStreamLimit(tracked)),
+            new WatchedInput(transport.Input, new FrameReader(PrefaceLength, streams.ClientFrame), () => bound.IgnoredStreamLimit(tracked, streams.ResetTooMany)),
             new WatchedOutput(transport.Output, new FrameReader(0, streams.ServerFrame)));
         try
         {
@@ -45,6 +56,7 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
         finally
         {
             context.Transport = transport;
+            streams.Closed();
         }
     };
 
@@ -56,23 +68,44 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
     }
 
     /// <summary>
-    /// The client's open streams; false from a client frame that opens one past the limit: the server's
-    /// once the client has acknowledged its settings, <see cref="BeforeSettings"/> until then (Kestrel
-    /// refuses those past its own, and a client that has not heard of it tries them again).
+    /// The client's open streams, each holding its bytes of the budget; false from a client frame that
+    /// opens one past the limit: the server's once the client has acknowledged its settings,
+    /// <see cref="BeforeSettings"/> until then (Kestrel refuses those past its own, and a client that
+    /// has not heard of it tries them again); or that resets more open streams in a second than that.
     /// </summary>
-    private sealed class OpenStreams(int allowed)
+    private sealed class OpenStreams(int allowed, CallBudget budget, ConnectionBound.Tracked connection)
     {
+        private readonly ClientAddress _address = connection.Address;
         private readonly HashSet<int> _open = [];
+        // When each ended stream Kestrel keeps goes, the one kept longest first.
+        private readonly List<long> _kept = [];
         private int _lastOpened;
         private bool _acknowledged;
+        private bool _closed;
+        private long _resetSecond;
+        private int _resetsInSecond;
+
+        /// <summary>Whether it was refused for its resets rather than for the streams it opened.</summary>
+        public bool ResetTooMany { get; private set; }
 
         public bool ClientFrame(byte type, byte flags, int stream)
         {
             lock (_open)
             {
+                Expire();
                 if (type == ResetFrame)
                 {
-                    _open.Remove(stream);
+                    if (End(stream))
+                    {
+                        long second = Environment.TickCount64 / 1000;
+                        if (second != _resetSecond)
+                            (_resetSecond, _resetsInSecond) = (second, 0);
+                        if (++_resetsInSecond > allowed)
+                        {
+                            ResetTooMany = true;
+                            return false;
+                        }
+                    }
                 }
                 else if (type == SettingsFrame && (flags & AckFlag) != 0)
                 {
@@ -81,7 +114,15 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
                 else if (type == HeadersFrame && stream > _lastOpened)
                 {
                     _lastOpened = stream;
-                    _open.Add(stream);
+                    if (!_closed && _open.Add(stream))
+                    {
+                        // It takes the place of the ended stream kept last, or holds its own.
+                        if (_kept.Count > 0)
+                            _kept.RemoveAt(_kept.Count - 1);
+                        else
+                            budget.Hold(_address, CallBudget.StreamBytes);
+                        Held();
+                    }
                     return _open.Count <= (_acknowledged ? allowed : Math.Max(allowed, BeforeSettings));
                 }
                 return true;
@@ -93,10 +134,55 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
             if (type == ResetFrame || (type is HeadersFrame or DataFrame && (flags & EndStreamFlag) != 0))
             {
                 lock (_open)
-                    _open.Remove(stream);
+                {
+                    Expire();
+                    End(stream);
+                }
             }
             return true;
         }
+
+        /// <summary>The connection has ended: its streams with it.</summary>
+        public void Closed()
+        {
+            lock (_open)
+            {
+                _closed = true;
+                budget.Hold(_address, -CallBudget.StreamBytes * (_open.Count + _kept.Count));
+                _open.Clear();
+                _kept.Clear();
+                Held();
+            }
+        }
+
+        private bool End(int stream)
+        {
+            if (!_open.Remove(stream))
+                return false;
+            // Kestrel keeps it for the connection's next stream, while it keeps fewer than it may.
+            if (_kept.Count < PooledStreams)
+                _kept.Add(Environment.TickCount64 + PooledMilliseconds);
+            else
+                budget.Hold(_address, -CallBudget.StreamBytes);
+            Held();
+            return true;
+        }
+
+        /// <summary>The ended streams kept past their time are gone.</summary>
+        private void Expire()
+        {
+            if (_kept.Count == 0 || _kept[0] > Environment.TickCount64)
+                return;
+            long now = Environment.TickCount64;
+            int gone = 0;
+            while (gone < _kept.Count && _kept[gone] <= now)
+                gone++;
+            _kept.RemoveRange(0, gone);
+            budget.Hold(_address, -CallBudget.StreamBytes * gone);
+            Held();
+        }
+
+        private void Held() => connection.Streams = _open.Count + _kept.Count;
     }
 
     /// <summary>

@@ -56,11 +56,10 @@ internal static class UndecodableRequests
         if (context.Response.HasStarted)
             return;
         var headers = context.Response.Headers;
-        if (headers["grpc-status"] != UnknownStatus)
-            return;
         var call = ServerCall.Of(context);
         string seen = call is null ? "?" : call.RequestBytes.ToString(CultureInfo.InvariantCulture);
-        if (call is { HasEnded: true })
+        // Its read was cancelled or failed as the call ended: the client is told why, on its own stream.
+        if (call is { Arrived: false, HasEnded: true })
         {
             headers["grpc-status"] = ((int)call.EndedStatus).ToString(CultureInfo.InvariantCulture);
             headers["grpc-message"] = call.EndedMessage;
@@ -73,6 +72,8 @@ internal static class UndecodableRequests
             };
             return;
         }
+        if (headers["grpc-status"] != UnknownStatus)
+            return;
         headers["grpc-status"] = InvalidArgumentStatus;
         headers["grpc-message"] = "the request could not be decoded";
         if (sampler.Take(out long skipped))

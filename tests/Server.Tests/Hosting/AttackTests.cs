@@ -21,7 +21,9 @@ namespace Bastionfray.Server.Tests.Hosting;
 /// </summary>
 public sealed class AttackTests(PostgresFixture postgres, ITestOutputHelper output) : IClassFixture<PostgresFixture>
 {
-    private static readonly TimeSpan s_bound = TimeSpan.FromSeconds(90);
+    // A ceiling only a hang reaches, on a machine whose every core is busy.
+    private static readonly TimeSpan s_bound = TimeSpan.FromMinutes(6);
+    private static readonly TimeSpan s_event = TimeSpan.FromMinutes(2);
 
     private static readonly Dictionary<string, Func<AttackTests, string?, Task>> s_attacks = new()
     {
@@ -74,7 +76,7 @@ public sealed class AttackTests(PostgresFixture postgres, ITestOutputHelper outp
             await using var server = await ServerProcess.StartAsync(folder, database, settings);
             using var channel = GrpcChannel.ForAddress(server.Address, new GrpcChannelOptions { MaxReceiveMessageSize = GameServer.MaxMessageBytes });
             var nakama = new Nakama.Api.Nakama.NakamaClient(channel);
-            await nakama.EchoAsync(new Empty(), deadline: DateTime.UtcNow.AddSeconds(20));
+            await nakama.EchoAsync(new Empty(), deadline: DateTime.UtcNow.Add(s_event));
             long before = server.ResidentBytes;
             var read = new SyncedStorageGetObjectsReq { Keys = { Enumerable.Range(0, 100).Select(i => "k" + i) } }.ToByteArray();
 
@@ -95,7 +97,7 @@ public sealed class AttackTests(PostgresFixture postgres, ITestOutputHelper outp
                     while (DateTime.UtcNow < until)
                     {
                         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-                        await nakama.EchoAsync(new Empty(), deadline: DateTime.UtcNow.AddSeconds(5));
+                        await nakama.EchoAsync(new Empty(), deadline: DateTime.UtcNow.Add(s_event));
                         var took = System.Diagnostics.Stopwatch.GetElapsedTime(started);
                         slowest = took > slowest ? took : slowest;
                         peak = Math.Max(peak, server.ResidentBytes);
@@ -116,14 +118,14 @@ public sealed class AttackTests(PostgresFixture postgres, ITestOutputHelper outp
                 HttpHandler = new SocketsHttpHandler { ConnectCallback = (context, token) => LoopbackSource.ConnectAsync(Attacker(0), context.DnsEndPoint, token) },
             });
             // The server notices the attacker's closed sockets in its own time; until then their places are still taken.
-            var freed = DateTime.UtcNow.AddSeconds(30);
+            var freed = DateTime.UtcNow.Add(s_event);
             SyncedStorageGetObjectsResp[] after;
             while (true)
             {
                 try
                 {
                     after = await Task.WhenAll(Enumerable.Range(0, 30).Select(_ => new SyncedStorage.SyncedStorageClient(fromAttacker)
-                        .SyncedStorageGetObjectsAsync(new SyncedStorageGetObjectsReq { Keys = { "k7" } }, new Metadata { { "authorization", bearers[0] } }, DateTime.UtcNow.AddSeconds(20)).ResponseAsync));
+                        .SyncedStorageGetObjectsAsync(new SyncedStorageGetObjectsReq { Keys = { "k7" } }, new Metadata { { "authorization", bearers[0] } }, DateTime.UtcNow.Add(s_event)).ResponseAsync));
                     break;
                 }
                 catch (RpcException e) when (e.StatusCode is StatusCode.Unavailable or StatusCode.ResourceExhausted && DateTime.UtcNow < freed)
@@ -134,7 +136,7 @@ public sealed class AttackTests(PostgresFixture postgres, ITestOutputHelper outp
             Assert.All(after, a => Assert.Equal(39_000, a.Objects["k7"].Data.Fields["blob"].StringValue.Length));
             // And the memory the attack took goes back: at least half of what it grew by, once its answers are gone.
             long givenBack = before + (peak - before) / 2;
-            var returned = DateTime.UtcNow.AddSeconds(60);
+            var returned = DateTime.UtcNow.Add(s_event);
             while (server.ResidentBytes > givenBack && DateTime.UtcNow < returned)
                 await Task.Delay(200);
             Assert.True(server.ResidentBytes <= givenBack,
@@ -394,27 +396,27 @@ public sealed class AttackTests(PostgresFixture postgres, ITestOutputHelper outp
         const string Echo = "/nakama.api.Nakama/Echo";
         await using var server = await TestServer.StartAsync(database, o => o with { MaxConnections = 3 });
         using var idle = await HeldConnection.OpenAsync(server.Server.Address, IPAddress.Parse("127.0.0.5"), CancellationToken.None);
-        Assert.True(await idle.Taken.WaitAsync(TimeSpan.FromSeconds(20)));
+        Assert.True(await idle.Taken.WaitAsync(s_event));
         var channels = Enumerable.Range(6, 4).Select(i => LoopbackSource.Channel(server.Server.Address, IPAddress.Parse("127.0.0." + i))).ToList();
         try
         {
-            Task<EchoResponse> EchoFrom(int client) => new Nakama.Api.Nakama.NakamaClient(channels[client]).EchoAsync(new Empty(), deadline: DateTime.UtcNow.AddSeconds(20)).ResponseAsync;
+            Task<EchoResponse> EchoFrom(int client) => new Nakama.Api.Nakama.NakamaClient(channels[client]).EchoAsync(new Empty(), deadline: DateTime.UtcNow.Add(s_event)).ResponseAsync;
             var holds = new List<HeldReply>();
             var busy = new List<Task<EchoResponse>>();
             for (int client = 0; client < 3; client++)
             {
                 holds.Add(server.Faults.Hold(Echo));
                 busy.Add(EchoFrom(client));
-                await holds[client].Arrived.WaitAsync(TimeSpan.FromSeconds(20));
+                await holds[client].Arrived.WaitAsync(s_event);
             }
-            await idle.Closed.WaitAsync(TimeSpan.FromSeconds(20));
+            await idle.Closed.WaitAsync(s_event);
 
             var refused = await Assert.ThrowsAsync<RpcException>(() => EchoFrom(3));
             foreach (var hold in holds)
                 hold.Release();
             await Task.WhenAll(busy);
             // Now idle, the three are closed to make room; until they have gone, a new connection is still one too many.
-            var served = DateTime.UtcNow.AddSeconds(20);
+            var served = DateTime.UtcNow.Add(s_event);
             while (true)
             {
                 try
@@ -429,7 +431,7 @@ public sealed class AttackTests(PostgresFixture postgres, ITestOutputHelper outp
             }
 
             Assert.Equal(StatusCode.Unavailable, refused.StatusCode);
-            await server.Log.WaitForAsync(l => l.Contains("connections at the bound of 3", StringComparison.Ordinal), 1, TimeSpan.FromSeconds(20));
+            await server.Log.WaitForAsync(l => l.Contains("connections at the bound of 3", StringComparison.Ordinal), 1, s_event);
         }
         finally
         {

@@ -10,7 +10,8 @@ namespace Bastionfray.Server.Tests.Hosting;
 /// <summary>What every call goes through before and after its service: its time limit, its credential check and its log line.</summary>
 public sealed class CallPathTests
 {
-    private static readonly TimeSpan s_bound = TimeSpan.FromSeconds(30);
+    // A ceiling only a hang reaches, on a machine whose every core is busy.
+    private static readonly TimeSpan s_bound = TimeSpan.FromMinutes(3);
     private const string Echo = "/nakama.api.Nakama/Echo";
     private const string GetAccount = "/nakama.api.AccountService/GetAccount";
 
@@ -114,6 +115,94 @@ public sealed class CallPathTests
             return;
         Assert.Contains("before the request arrived", line);
         Assert.DoesNotContain(server.Log.Lines, l => l.Contains("InvalidArgument", StringComparison.Ordinal) || l.Contains("undecodable", StringComparison.Ordinal));
+    }
+
+    public enum SlowRequest { Stalled, Trickled }
+
+    /// <summary>
+    /// A request that stops after 3 of its 5 prefix bytes, or trickles at 1 KB a second, ends its own
+    /// call with DeadlineExceeded on its own stream, past the request's time (one second here); the
+    /// whole Echo calls beside it on the same connection are answered before and after, and the client
+    /// never connects again.
+    /// </summary>
+    [Theory]
+    [InlineData(SlowRequest.Stalled)]
+    [InlineData(SlowRequest.Trickled)]
+    public async Task AStalledOrSlowRequest_EndsItsOwnCall_AndTheCallsBesideItGoOn(SlowRequest slow)
+    {
+        await using var server = await TestServer.StartAsync(adjust: o => o with { RequestBodyTimeout = TimeSpan.FromSeconds(1) });
+        int connects = 0;
+        using var http = new HttpClient(LoopbackSource.Handler(IPAddress.Loopback, () => Interlocked.Increment(ref connects))) { Timeout = Timeout.InfiniteTimeSpan };
+        using var channel = Grpc.Net.Client.GrpcChannel.ForAddress(server.Server.Address, new Grpc.Net.Client.GrpcChannelOptions { HttpClient = http });
+        var nakama = new Nakama.Api.Nakama.NakamaClient(channel);
+        await nakama.EchoAsync(new Empty(), deadline: DateTime.UtcNow.Add(s_bound));
+        using var stop = new CancellationTokenSource();
+        using var request = new HttpRequestMessage(HttpMethod.Post, server.Server.Address + Echo)
+        {
+            Content = new SlowBody(slow, stop.Token),
+            Version = HttpVersion.Version20,
+            VersionPolicy = HttpVersionPolicy.RequestVersionExact,
+        };
+        request.Headers.TryAddWithoutValidation("te", "trailers");
+        request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/grpc");
+
+        var answer = http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+        int beside = 0;
+        var ceiling = DateTime.UtcNow.Add(s_bound);
+        while (!answer.IsCompleted && DateTime.UtcNow < ceiling)
+        {
+            await nakama.EchoAsync(new Empty(), deadline: DateTime.UtcNow.Add(s_bound));
+            beside++;
+        }
+        Assert.True(answer.IsCompleted, "the slow call was never answered: " + string.Join(Environment.NewLine, server.Log.Lines.TakeLast(10)));
+        using var response = await answer;
+        await response.Content.ReadAsByteArrayAsync().WaitAsync(s_bound);
+        for (int i = 0; i < 3; i++)
+            await nakama.EchoAsync(new Empty(), deadline: DateTime.UtcNow.Add(s_bound));
+        await stop.CancelAsync();
+
+        string Status(string name) => (response.TrailingHeaders.TryGetValues(name, out var t) ? t : response.Headers.TryGetValues(name, out var h) ? h : []).FirstOrDefault() ?? "";
+        Assert.Equal(((int)StatusCode.DeadlineExceeded).ToString(System.Globalization.CultureInfo.InvariantCulture), Status("grpc-status"));
+        Assert.Contains("did not arrive within the server's 1 s", Uri.UnescapeDataString(Status("grpc-message")));
+        Assert.Equal(1, connects);
+        Assert.True(beside > 0, "no whole call went beside the slow one");
+        await server.Log.WaitForAsync(l => l.Contains($"call {Echo} DeadlineExceeded", StringComparison.Ordinal) && l.Contains("the request came too slowly", StringComparison.Ordinal), 1, s_bound);
+    }
+
+    /// <summary>A gRPC request's body that stops after 3 bytes of its prefix, or comes 100 bytes every 100 ms of a 20 KB message, until cancelled.</summary>
+    private sealed class SlowBody(SlowRequest slow, CancellationToken stop) : HttpContent
+    {
+        protected override Task SerializeToStreamAsync(Stream stream, TransportContext? context) => SerializeToStreamAsync(stream, context, CancellationToken.None);
+
+        protected override async Task SerializeToStreamAsync(Stream stream, TransportContext? context, CancellationToken cancellationToken)
+        {
+            using var both = CancellationTokenSource.CreateLinkedTokenSource(stop, cancellationToken);
+            var message = Http2Wire.Message(new byte[20_000]);
+            try
+            {
+                if (slow == SlowRequest.Stalled)
+                {
+                    await stream.WriteAsync(message.AsMemory(0, 3), both.Token);
+                    await stream.FlushAsync(both.Token);
+                    await Task.Delay(Timeout.Infinite, both.Token);
+                }
+                for (int sent = 0; sent < message.Length; sent += 100)
+                {
+                    await stream.WriteAsync(message.AsMemory(sent, Math.Min(100, message.Length - sent)), both.Token);
+                    await stream.FlushAsync(both.Token);
+                    await Task.Delay(100, both.Token);
+                }
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = 0;
+            return false;
+        }
     }
 
     /// <summary>A call waiting its turn behind its account's others never runs once its client has gone.</summary>

@@ -21,7 +21,7 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
     private static readonly TimeSpan s_event = TimeSpan.FromSeconds(60);
     private const string Echo = "/nakama.api.Nakama/Echo";
 
-    public enum Hold { Idle, OneStalledCall, StalledCallsToTheLimit, StreamsPastTheLimit }
+    public enum Hold { Idle, OneStalledCall, StalledCallsToTheLimit, StreamsPastTheLimit, StalledCallsFromManyAddresses }
 
     public static TheoryData<Hold, TestDatabase> PastTheOpenFileLimit
     {
@@ -76,17 +76,21 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
                 Hold.Idle => (0, false),
                 Hold.OneStalledCall => (1, true),
                 Hold.StalledCallsToTheLimit => (32, true),
+                Hold.StalledCallsFromManyAddresses => (100, true),
                 _ => (100, false),
             };
-            var from = Enumerable.Range(20, Addresses).Select(a => IPAddress.Parse("127.0.0." + a)).ToList();
+            // Many addresses each holding little: 200 of 15 connections.
+            bool many = hold == Hold.StalledCallsFromManyAddresses;
+            var from = Enumerable.Range(20, many ? 200 : Addresses).Select(a => IPAddress.Parse("127.0.0." + a)).ToList();
             long peak = idle;
             int descriptors = 0;
             var failures = new List<string>();
             long streamsEnded;
-            var attack = HeldConnectionsAttack.Start(server.Address, from, PerAddress, stalled, restall, afterSettings: hold == Hold.StreamsPastTheLimit);
+            var attack = HeldConnectionsAttack.Start(server.Address, from, many ? 15 : PerAddress, stalled, restall, afterSettings: hold == Hold.StreamsPastTheLimit);
             try
             {
-                await Until(() => attack.Opened + attack.Refused >= Limit, "the attack to reach the bound");
+                // Taken, refused while connecting, or closed before its settings as its address waits out a penalty.
+                await Until(() => attack.Opened + attack.Refused + attack.Closed >= Limit, "the attack to open as many connections as the limit");
                 for (int round = 0; round < Rounds; round++)
                 {
                     long pressed = attack.Closed + attack.Refused;
@@ -121,15 +125,102 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
             Assert.True(peak < Ceiling, $"the server grew to {peak >> 20} MB");
             Assert.True(descriptors < Limit, $"the server held {descriptors} descriptors of its limit of {Limit}");
             // The attack's calls are a few lines: the first of each kind (there are seven) from each address, then summaries.
-            Assert.InRange(lines.Count(l => l.Contains(": call " + Echo, StringComparison.Ordinal)), 0, Addresses * 7);
+            Assert.InRange(lines.Count(l => l.Contains(": call " + Echo, StringComparison.Ordinal)), 0, from.Count * 7);
+            // Its calls, or its connections when they are cut before many calls, are counted in a summary.
             if (stalled > 0)
-                await server.LinesAsync(l => l.Contains("calls from 127.0.0.2", StringComparison.Ordinal) && l.Contains("in the last 10 s", StringComparison.Ordinal), 1, s_event);
+                await server.LinesAsync(l => l.Contains(" warn: ", StringComparison.Ordinal) && l.Contains("in the last 10 s", StringComparison.Ordinal), 1, s_event);
             if (stalled > 32)
                 await server.LinesAsync(l => l.Contains("opened more streams than the 32 allowed at once", StringComparison.Ordinal), 1, s_event);
             // And what the attack took is given back: at least half of it, or all but what a busy server keeps
             // (its compiled code, its threads, the collector's own reserve; up to 200 MB on a busy machine).
             long givenBack = idle + Math.Max((peak - idle) / 2, 256L << 20);
             await Until(() => server.ResidentBytes <= givenBack, $"the server to give back what the attack took: {idle >> 20} MB idle, {peak >> 20} MB at the peak, {server.ResidentBytes >> 20} MB now");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// Whatever the open-file limit, what clients hold is within the memory budget: with a budget of
+    /// 64 MB, the connections' bound is what half of it holds (819 at 40 KB), not what the limit would
+    /// allow, and 1,800 connections from six addresses, each with 100 calls whose requests never
+    /// arrive (another opened for each the server ends), leave the server within its budget and a
+    /// fixed margin of its idle memory, and a game's long-lived channel from another address answered
+    /// in 90 % of its rounds at least.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(4096)]
+    [InlineData(16384)]
+    public async Task AtAnyOpenFileLimit_WhatClientsHold_StaysWithinTheMemoryBudget(int limit)
+    {
+        // Before, the streams Kestrel keeps for each connection's next ones were not counted: 500 MB and more past idle here.
+        // The margin is the collector's (it collects once the heap is 128 MB past what it last left) and a busy machine's lag behind the attack.
+        const long Budget = 64L << 20, Margin = 384L << 20;
+        const int Addresses = 6, PerAddress = 300, Rounds = 20;
+        Skip.If(ServerProcess.PrlimitPath is null, "the server cannot be given a descriptor limit of its own here (Linux with prlimit)");
+        var folder = Directory.CreateTempSubdirectory("bastionfray-budget-").FullName;
+        try
+        {
+            var settings = new Dictionary<string, object> { ["ServerKey"] = TestServer.ServerKey, ["CallTimeLimitSeconds"] = 600, ["MaxCallMemory"] = Budget };
+            await using var server = await ServerProcess.StartAsync(folder, null, settings, limit);
+            await server.LinesAsync(l => l.Contains($"at most {Budget / 2 / (40 << 10)} connections at once (open-file limit {limit})", StringComparison.Ordinal), 1, s_event);
+            int connects = 0;
+            using var channel = LoopbackSource.Channel(server.Address, IPAddress.Loopback, () => Interlocked.Increment(ref connects));
+            var game = await GameChannel.LogInAsync(channel);
+            await game.PlayAsync();
+            long idle = server.ResidentBytes;
+
+            var from = Enumerable.Range(20, Addresses).Select(a => IPAddress.Parse("127.0.0." + a)).ToList();
+            long peak = idle;
+            int answered = 0;
+            var failures = new List<string>();
+            using var watching = new CancellationTokenSource();
+            // The resident set looked at every 50 ms, so the peak is seen between the rounds too.
+            var watcher = Task.Run(async () =>
+            {
+                while (!watching.IsCancellationRequested && !server.HasExited)
+                {
+                    Interlocked.Exchange(ref peak, Math.Max(Interlocked.Read(ref peak), server.ResidentBytes));
+                    await Task.Delay(50, CancellationToken.None);
+                }
+            });
+            var attack = HeldConnectionsAttack.Start(server.Address, from, PerAddress, 100, restall: true);
+            try
+            {
+                await Until(() => attack.Opened + attack.Refused + attack.Closed >= 1000, "the attack to open more connections than the bound");
+                for (int round = 0; round < Rounds; round++)
+                {
+                    long pressed = attack.Closed + attack.Refused + attack.StreamsEnded;
+                    await Until(() => attack.Closed + attack.Refused + attack.StreamsEnded >= pressed + 200 || server.HasExited, "the server to end or refuse 200 more of the attack's connections or calls");
+                    Assert.False(server.HasExited, $"the server died under the attack: {string.Join(Environment.NewLine, server.Output.TakeLast(20))}");
+                    try
+                    {
+                        await game.PlayAsync();
+                        answered++;
+                    }
+                    catch (RpcException e)
+                    {
+                        failures.Add($"round {round}: {e.StatusCode} {e.Status.Detail}");
+                    }
+                }
+            }
+            finally
+            {
+                await attack.DisposeAsync();
+                await watching.CancelAsync();
+                await watcher;
+            }
+            output.WriteLine($"open-file limit {limit}: the attack took {attack.Opened} connections, {attack.Closed} closed by the server and {attack.Refused} refused, "
+                + $"{attack.StreamsEnded} stalled calls ended; memory {idle >> 20} MB idle, {peak >> 20} MB at the peak; the game answered in {answered} of {Rounds} rounds");
+            foreach (var failure in failures)
+                output.WriteLine(failure);
+
+            Assert.True(answered * 10 >= Rounds * 9, $"the game was answered in {answered} of {Rounds} rounds: {string.Join("; ", failures)}");
+            Assert.True(peak - idle <= Budget + Margin, $"the server grew from {idle >> 20} MB to {peak >> 20} MB with a budget of {Budget >> 20} MB");
+            // Room was made by cutting the connections of the addresses holding the most.
+            await server.LinesAsync(l => l.Contains("past the memory budget of 64 MB: cutting connections", StringComparison.Ordinal), 1, s_event);
         }
         finally
         {
@@ -167,28 +258,38 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
     }
 
     /// <summary>
-    /// With a budget of 40 calls (16 KB each), one address holding them all with calls whose requests never arrive:
-    /// its next ones are refused as past its share, a call from another address is answered, and room is
-    /// made for it by ending one of the first address's, the one waiting longest; each kind is logged once.
+    /// With a budget that a connection with 30 streams fills (40 KB a connection, 16 KB a stream,
+    /// whether or not it became a call), one address holding it with 30 calls whose requests never
+    /// arrive, and a second connection's 30 more past it: the address past its share gives way (its
+    /// calls refused, its waiting calls ended to make room and its connections cut, whichever comes
+    /// first), a call from another address is answered, and each kind is logged once at most.
     /// </summary>
     [SkippableTheory]
     [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
-    public async Task AtTheCallsBudget_CallsWaitingForTheirRequests_GiveWay_FromTheAddressHoldingTheMost(TestDatabase database)
+    public async Task AtTheMemoryBudget_CallsWaitingForTheirRequests_GiveWay_FromTheAddressHoldingTheMost(TestDatabase database)
     {
-        await using var server = await TestServer.StartAsync(postgres.For(database), o => o with { MaxCallMemory = 40 * (16 << 10), RequestBodyTimeout = TimeSpan.FromMinutes(5) });
+        await using var server = await TestServer.StartAsync(postgres.For(database), o => o with
+        {
+            MaxCallMemory = (40 << 10) + 30 * (16 << 10) + (8 << 10),
+            RequestBodyTimeout = TimeSpan.FromMinutes(5),
+        });
+        var taken = Enumerable.Range(0, 30).Select(_ => server.Faults.Arriving(Echo)).ToList();
         using var first = await HeldConnection.OpenAsync(server.Server.Address, IPAddress.Parse("127.0.0.2"), CancellationToken.None, stalledCalls: 30);
+        // Within the budget, they wait for their requests; the second connection's streams take the address past it.
+        await Task.WhenAll(taken).WaitAsync(s_event);
         using var second = await HeldConnection.OpenAsync(server.Server.Address, IPAddress.Parse("127.0.0.2"), CancellationToken.None, stalledCalls: 30);
-        // Twenty of the sixty are past the budget, and the address holds it all: they are refused.
-        await Until(() => first.StreamsEnded + second.StreamsEnded >= 20, "the calls past the budget to be refused");
+        await server.Log.WaitForAsync(l => l.Contains($": call {Echo} ResourceExhausted", StringComparison.Ordinal), 1, s_event);
         using var other = LoopbackSource.Channel(server.Server.Address, IPAddress.Parse("127.0.0.3"));
 
-        await new Nakama.Api.Nakama.NakamaClient(other).EchoAsync(new Empty(), deadline: DateTime.UtcNow.Add(TestServer.CallDeadline));
+        await new Nakama.Api.Nakama.NakamaClient(other).EchoAsync(new Empty(), deadline: DateTime.UtcNow.Add(s_event));
 
-        await Until(() => first.StreamsEnded + second.StreamsEnded >= 21, "one waiting call to be ended to make room");
-        var lines = await server.Log.WaitForAsync(l => l.Contains(": call " + Echo, StringComparison.Ordinal), 3, s_event);
-        Assert.Single(lines, l => l.Contains("ResourceExhausted", StringComparison.Ordinal) && !l.Contains("make room", StringComparison.Ordinal));
-        Assert.Single(lines, l => l.Contains("ended to make room for other addresses' calls before the request arrived", StringComparison.Ordinal));
-        Assert.Single(lines, l => l.Contains(Echo + " OK", StringComparison.Ordinal));
+        await server.Log.WaitForAsync(l => l.Contains("ended to make room for other addresses' calls before the request arrived", StringComparison.Ordinal), 1, s_event);
+        await server.Log.WaitForAsync(l => l.Contains("past the memory budget of 0 MB: cutting connections", StringComparison.Ordinal), 1, s_event);
+        var lines = server.Log.Lines.Where(l => l.Contains(": call " + Echo, StringComparison.Ordinal)).ToList();
+        string all = string.Join(Environment.NewLine, lines);
+        Assert.InRange(lines.Count(l => l.Contains("ResourceExhausted", StringComparison.Ordinal) && !l.Contains("make room", StringComparison.Ordinal)), 0, 1);
+        Assert.True(lines.Count(l => l.Contains("ended to make room", StringComparison.Ordinal)) == 1, all);
+        Assert.True(lines.Count(l => l.Contains(Echo + " OK", StringComparison.Ordinal)) == 1, all);
     }
 
     /// <summary>
@@ -249,6 +350,52 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
         Assert.False(heeding.Closed.IsCompleted, "the connection that kept to the limits was closed");
         Assert.Equal(0, heeding.StreamsEnded);
         await server.Log.WaitForAsync(l => l.Contains(logged, StringComparison.Ordinal), 1, s_event);
+    }
+
+    /// <summary>
+    /// A connection that opens streams and resets each at once, 50 a batch, is cut once it has reset
+    /// more than 32 in a second, and its address opens no new one for a while; Kestrel's own line for
+    /// such a connection, if it comes first, is written once and counted after.
+    /// </summary>
+    [Fact]
+    public async Task AConnectionResettingStreamsFasterThanItMayOpenThem_IsCut_AndItsAddressWaits()
+    {
+        await using var server = await TestServer.StartAsync();
+        var from = IPAddress.Parse("127.0.0.2");
+        using var resetting = await HeldConnection.OpenAsync(server.Server.Address, from, CancellationToken.None, stalledCalls: 50, calls: HeldConnection.Calls.Reset);
+
+        await resetting.Closed.WaitAsync(s_event);
+
+        Assert.True(await RefusedAsync(server.Server.Address, from), "the resetting address connected again at once");
+        await server.Log.WaitForAsync(l => l.Contains("cut a connection whose client reset more than 32 streams in a second", StringComparison.Ordinal), 1, s_event);
+        Assert.InRange(server.Log.Lines.Count(l => l.Contains("Kestrel", StringComparison.Ordinal)), 0, 1);
+    }
+
+    /// <summary>
+    /// 3,000 whole Echo calls from one address whose answers its clients never read (a window of 0):
+    /// the call log writes its share of their lines (2,000 in 10 s for an address calling alone), and
+    /// the address's summary counts the rest by method and status.
+    /// </summary>
+    [Fact]
+    public async Task CallsPastTheirAddresssShareOfTheLog_AreCountedInItsSummary()
+    {
+        await using var server = await TestServer.StartAsync();
+        var readers = new List<SlowReader>();
+        try
+        {
+            for (int c = 0; c < 100; c++)
+                readers.AddRange(await SlowReader.AttackAsync(server.Server.Address, IPAddress.Parse("127.0.0.2"), 1, 30, Echo, [], null, CancellationToken.None));
+
+            var summary = await server.Log.WaitForAsync(l => l.Contains("calls from 127.0.0.2 in the last 10 s", StringComparison.Ordinal)
+                && l.Contains($"calls {Echo} OK past the address's share of the call log", StringComparison.Ordinal), 1, s_event);
+            output.WriteLine(summary[0]);
+            Assert.True(server.Log.Lines.Count(l => l.Contains($"call {Echo} OK", StringComparison.Ordinal)) < 3000);
+        }
+        finally
+        {
+            foreach (var reader in readers)
+                reader.Dispose();
+        }
     }
 
     /// <summary>Whether a new connection from <paramref name="from"/> is refused: closed before the server's settings, or reset while connecting.</summary>

@@ -34,7 +34,15 @@ public sealed class ServerProcess : IAsyncDisposable
         try
         {
             Check(null, null!);
-            await enough.Task.WaitAsync(bound);
+            try
+            {
+                await enough.Task.WaitAsync(bound);
+            }
+            catch (TimeoutException)
+            {
+                throw new TimeoutException($"waited {bound.TotalSeconds:0} s for {count} matching lines of the server, which {(HasExited ? "had exited" : "still runs")}; its last lines: "
+                    + string.Join(Environment.NewLine, Output.TakeLast(15)));
+            }
             return Output.Where(match).ToList();
         }
         finally

@@ -8,15 +8,21 @@ namespace Bastionfray.Tests.ServerHarness;
 /// and its SETTINGS, acknowledges the server's SETTINGS and answers every PING, as a live client does,
 /// and never finishes a call. Idle, it calls nothing; with stalled calls, it opens that many calls and
 /// sends only 3 of the 5 bytes of each one's gRPC prefix, opening another whenever the server ends one
-/// when told to. <see cref="Closed"/> ends when the server closes the connection.
+/// when told to; with unread ones, it gives every stream a window of 0 and sends whole calls whose
+/// answers it never reads; resetting, it opens that many streams and resets each at once, batch after
+/// batch, until disposed. <see cref="Closed"/> ends when the server closes the connection.
 /// </summary>
 public sealed class HeldConnection : IDisposable
 {
     public const string StalledPath = "/nakama.api.Nakama/Echo";
 
+    /// <summary>What its calls do: stop after 3 bytes of their request, send it whole and never read the answer, or reset at once.</summary>
+    public enum Calls { Stalled, Unread, Reset }
+
     private readonly Socket _socket;
     private readonly string _authority;
     private readonly bool _restall;
+    private readonly Calls _calls;
     private readonly CancellationTokenSource _stop = new();
     private readonly TaskCompletionSource<bool> _taken = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly SemaphoreSlim _sending = new(1);
@@ -24,11 +30,12 @@ public sealed class HeldConnection : IDisposable
     private int _nextStream = 1;
     private int _streamsEnded;
 
-    private HeldConnection(Socket socket, string authority, bool restall)
+    private HeldConnection(Socket socket, string authority, bool restall, Calls calls)
     {
         _socket = socket;
         _authority = authority;
         _restall = restall;
+        _calls = calls;
         Closed = ReadAsync();
     }
 
@@ -43,13 +50,13 @@ public sealed class HeldConnection : IDisposable
 
     /// <summary>
     /// Connects to "http://HOST:PORT" from <paramref name="from"/> and opens <paramref name="stalledCalls"/>
-    /// calls that never finish their request, another for each the server ends when <paramref name="restall"/>;
+    /// calls of the kind <paramref name="calls"/>, another for each the server ends when <paramref name="restall"/>;
     /// at once, as a client that has not heard the server's settings, or <paramref name="afterSettings"/>,
-    /// once it has acknowledged them (false when the server closes it first). A refusal while connecting
-    /// is a <see cref="SocketException"/>.
+    /// once it has acknowledged them (false when the server closes it first). Resetting ones go on in
+    /// batches of that many until disposed. A refusal while connecting is a <see cref="SocketException"/>.
     /// </summary>
     public static async Task<HeldConnection> OpenAsync(string address, IPAddress from, CancellationToken cancellationToken, int stalledCalls = 0, bool restall = false,
-        bool afterSettings = false)
+        bool afterSettings = false, Calls calls = Calls.Stalled)
     {
         var uri = new Uri(address);
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
@@ -57,10 +64,19 @@ public sealed class HeldConnection : IDisposable
         {
             socket.Bind(new IPEndPoint(from, 0));
             await socket.ConnectAsync(new IPEndPoint(IPAddress.Parse(uri.Host), uri.Port), cancellationToken);
-            await socket.SendAsync((byte[])[.. Http2Wire.Preface, .. Http2Wire.Frame(Http2Wire.SettingsFrame, 0, 0, [])], cancellationToken);
-            var connection = new HeldConnection(socket, uri.Authority, restall);
+            // SETTINGS_INITIAL_WINDOW_SIZE 0 for a client that never reads its answers.
+            byte[] settings = calls == Calls.Unread ? [0x00, 0x04, 0, 0, 0, 0] : [];
+            await socket.SendAsync((byte[])[.. Http2Wire.Preface, .. Http2Wire.Frame(Http2Wire.SettingsFrame, 0, 0, settings)], cancellationToken);
+            var connection = new HeldConnection(socket, uri.Authority, restall, calls);
+            // A server that reads nothing more would hold its sends: the caller's token ends them too.
+            using var stopping = cancellationToken.UnsafeRegister(static c => ((HeldConnection)c!).Stop(), connection);
             if (afterSettings && !await connection.Taken.WaitAsync(cancellationToken))
                 return connection;
+            if (calls == Calls.Reset)
+            {
+                _ = connection.ResetAsync(stalledCalls);
+                return connection;
+            }
             for (int i = 0; i < stalledCalls; i++)
                 await connection.StallAsync();
             return connection;
@@ -72,7 +88,7 @@ public sealed class HeldConnection : IDisposable
         }
     }
 
-    /// <summary>Opens one call and sends 3 of the 5 bytes of its request's prefix.</summary>
+    /// <summary>Opens one call and sends 3 of the 5 bytes of its request's prefix, or the whole request of an unread one.</summary>
     private async Task StallAsync()
     {
         byte[] frames;
@@ -83,12 +99,47 @@ public sealed class HeldConnection : IDisposable
             _nextStream += 2;
             lock (_stalled)
                 _stalled.Add(stream);
-            frames = [.. Http2Wire.CallHeaders(stream, StalledPath, _authority, null), .. Http2Wire.Frame(Http2Wire.DataFrame, 0, stream, [0, 0, 0])];
+            var body = _calls == Calls.Unread
+                ? Http2Wire.Frame(Http2Wire.DataFrame, Http2Wire.EndStream, stream, Http2Wire.Message([]))
+                : Http2Wire.Frame(Http2Wire.DataFrame, 0, stream, [0, 0, 0]);
+            frames = [.. Http2Wire.CallHeaders(stream, StalledPath, _authority, null), .. body];
             await _socket.SendAsync(frames, _stop.Token);
         }
         finally
         {
             _sending.Release();
+        }
+    }
+
+    /// <summary>Opens <paramref name="batch"/> streams and resets each at once, a batch about every millisecond, until disposed or closed.</summary>
+    private async Task ResetAsync(int batch)
+    {
+        try
+        {
+            while (!_stop.IsCancellationRequested && !Closed.IsCompleted)
+            {
+                var frames = new List<byte>();
+                await _sending.WaitAsync(_stop.Token);
+                try
+                {
+                    for (int i = 0; i < batch; i++)
+                    {
+                        int stream = _nextStream;
+                        _nextStream += 2;
+                        frames.AddRange(Http2Wire.CallHeaders(stream, StalledPath, _authority, null));
+                        frames.AddRange(Http2Wire.Frame(Http2Wire.ResetFrame, 0, stream, [0, 0, 0, 0x8]));
+                    }
+                    await _socket.SendAsync(frames.ToArray(), _stop.Token);
+                }
+                finally
+                {
+                    _sending.Release();
+                }
+                await Task.Delay(1, _stop.Token);
+            }
+        }
+        catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException)
+        {
         }
     }
 
@@ -170,6 +221,17 @@ public sealed class HeldConnection : IDisposable
             read += got;
         }
         return true;
+    }
+
+    private void Stop()
+    {
+        try
+        {
+            _stop.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
     }
 
     public void Dispose()

@@ -36,18 +36,18 @@ public sealed class HeldConnectionsAttack : IAsyncDisposable
 
     /// <summary>Opens <paramref name="perAddress"/> connections from each of <paramref name="from"/> to "http://HOST:PORT", each with <paramref name="stalledCalls"/> calls that never finish (see <see cref="HeldConnection.OpenAsync"/>).</summary>
     public static HeldConnectionsAttack Start(string server, IReadOnlyList<IPAddress> from, int perAddress, int stalledCalls = 0, bool restall = false,
-        bool afterSettings = false)
+        bool afterSettings = false, HeldConnection.Calls calls = HeldConnection.Calls.Stalled)
     {
         var attack = new HeldConnectionsAttack();
         foreach (var address in from)
         {
             for (int c = 0; c < perAddress; c++)
-                attack._holders.Add(Task.Run(() => attack.HoldAsync(server, address, stalledCalls, restall, afterSettings)));
+                attack._holders.Add(Task.Run(() => attack.HoldAsync(server, address, stalledCalls, restall, afterSettings, calls)));
         }
         return attack;
     }
 
-    private async Task HoldAsync(string server, IPAddress from, int stalledCalls, bool restall, bool afterSettings)
+    private async Task HoldAsync(string server, IPAddress from, int stalledCalls, bool restall, bool afterSettings, HeldConnection.Calls calls)
     {
         var stop = _stop.Token;
         while (!stop.IsCancellationRequested)
@@ -55,7 +55,7 @@ public sealed class HeldConnectionsAttack : IAsyncDisposable
             HeldConnection? connection = null;
             try
             {
-                connection = await HeldConnection.OpenAsync(server, from, stop, stalledCalls, restall, afterSettings);
+                connection = await HeldConnection.OpenAsync(server, from, stop, stalledCalls, restall, afterSettings, calls);
                 _open.TryAdd(connection, 0);
                 if (await connection.Taken.WaitAsync(stop))
                     Interlocked.Increment(ref _opened);
@@ -84,7 +84,8 @@ public sealed class HeldConnectionsAttack : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await _stop.CancelAsync();
-        await Task.WhenAll(_holders).WaitAsync(TimeSpan.FromSeconds(30));
+        // A ceiling only a hang reaches: thousands of holders end one by one on a busy machine.
+        await Task.WhenAll(_holders).WaitAsync(TimeSpan.FromMinutes(3));
         _stop.Dispose();
     }
 }

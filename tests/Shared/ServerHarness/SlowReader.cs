@@ -44,7 +44,7 @@ public sealed class SlowReader : IDisposable
     /// <summary>One round of the attack: <paramref name="connections"/> connections from <paramref name="from"/>, each sending
     /// <paramref name="calls"/> calls of <paramref name="path"/> with <paramref name="request"/>, none of whose answers is read.</summary>
     public static async Task<List<SlowReader>> AttackAsync(string address, IPAddress from, int connections, int calls,
-        string path, byte[] request, string authorization, CancellationToken cancellationToken)
+        string path, byte[] request, string? authorization, CancellationToken cancellationToken)
     {
         var readers = new List<SlowReader>();
         try
