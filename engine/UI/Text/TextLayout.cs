@@ -303,17 +303,20 @@ internal static class TextLayout
 
     const int SoftHyphen = 0xAD, ZeroWidthSpace = 0x200B;
 
-    /// <summary>A line may end after a space, an ideograph, the hyphen of a compound word ("Goblin-"),
-    /// written or soft ("Bogen\u00ADschützin" breaks as "Bogen-"), or a zero-width space between the
-    /// words of a compound written without spaces ("コピー\u200Bキャット").</summary>
-    /// <summary>A line may end after glyph <paramref name="i"/> (which has a glyph after it): after a place
-    /// <see cref="BreaksAfter"/> names, or before an ideograph, unless what follows never opens a line.</summary>
+    /// <summary>A line may end after glyph <paramref name="i"/> (which has a glyph after it): after a space, an
+    /// ideograph, the hyphen of a compound word ("Goblin-"), written or soft ("Bogen\u00ADschützin" breaks as
+    /// "Bogen-"), or a zero-width space between the words of a compound written without spaces
+    /// ("コピー\u200Bキャット"); or before an ideograph. Never before what never opens a line, and never
+    /// inside a word of katakana ("レンガ" stays whole).</summary>
     static bool BreaksBetween(List<Glyph> glyphs, int i, int lineStart)
     {
         Glyph next = glyphs[i + 1];
-        if (IsNoLineStart(next.Codepoint)) return false;
+        if (IsNoLineStart(next.Codepoint) || IsKatakana(glyphs[i].Codepoint) && IsKatakana(next.Codepoint)) return false;
         return BreaksAfter(glyphs, i, lineStart) || next.BreaksAround;
     }
+
+    // The katakana, their prolonged sound mark and their half-width forms: the letters of words taken from other languages.
+    static bool IsKatakana(int cp) => cp is >= 0x30A1 and <= 0x30FA or 0x30FC or >= 0x31F0 and <= 0x31FF or >= 0xFF66 and <= 0xFF9F;
 
     static bool BreaksAfter(List<Glyph> glyphs, int i, int lineStart)
     {

@@ -101,6 +101,9 @@ public sealed class TextTests : IDisposable
     [InlineData("対 56%。", 300f, 500f, "対|56%。", 100f)]
     [InlineData("あいう100％", 350f, 500f, "あいう|100％", 100f)]
     [InlineData("aaa 56 %", 400f, 500f, "aaa|56 %", 100f)]
+    // A word of katakana is a word: it moves to the next line whole, or shrinks when it is wider than the line.
+    [InlineData("あいレンガ", 200f, 500f, "あい|レンガ", 100f)]
+    [InlineData("アーチャー", 200f, 500f, "アーチャー", 72.7f)]
     public void Wrapping_NeverSplitsAWord_AndALabelShrinksUntilItFitsItsBox(string text, float w, float h, string lines, float size)
     {
         Label l = Make(text, w, h);
