@@ -15,8 +15,13 @@ internal sealed class LogFile(FileStream stream) : IDisposable
     /// <summary>Why the file refused the first of the missing lines.</summary>
     public string? Why { get; private set; }
 
-    public static LogFile Create(string path) =>
-        new(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0));
+    public static LogFile Create(string path)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.ReadWrite, BufferSize = 0 };
+        // The log names the player's account fingerprints and folders: the player's alone, as the data folder is.
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = AtomicFile.OwnerOnly;
+        return new LogFile(new FileStream(path, options));
+    }
 
     /// <summary>Appends <paramref name="line"/>; false when the disk refused it, the file left as it was.</summary>
     public bool TryAppend(string line)

@@ -88,7 +88,7 @@ public sealed class BattlePassFeatureCache
     {
         try
         {
-            AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(_save, BattlePassFiles.Json));
+            AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(_save, BattlePassFiles.Json), mode: AtomicFile.OwnerOnly);
             LastError = null;
         }
         catch (Exception e) when (IsFileError(e))

@@ -37,7 +37,10 @@ public sealed class AnalyticsJournal(string path, long maxBytes) : IAnalyticsSin
                 string? dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 Rotate(line.Length);
-                using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite };
+                // The records name the player's account and device fingerprints: the player's alone.
+                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = AtomicFile.OwnerOnly;
+                using var stream = new FileStream(path, options);
                 stream.Write(line);
                 _failed = false;
             }

@@ -32,7 +32,8 @@ internal sealed class LocalObjectStore
             string aside = LocalFileKind.KeepAside(folder);
             CloudStorageLogger.Service.Warn($"{folder} was not a folder; kept aside as {Path.GetFileName(aside)} and made anew.");
         }
-        Directory.CreateDirectory(folder);
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+        else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
     public string Folder { get; }

@@ -8,7 +8,7 @@ public sealed class DataFolderRightsTests
 {
     [SkippableFact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    public void AStart_TakesOtherUsersRightsFromAnOpenDataFolder_WithOneLine_AndPrefsAreWrittenOwnerOnly()
+    public void AStart_TakesOtherUsersRightsFromAnOpenDataFolder_WithOneLine_AndWhatTheGameWritesIsOwnerOnly()
     {
         Skip.If(OperatingSystem.IsWindows(), "file modes are POSIX");
         string folder = Path.Combine(Path.GetTempPath(), "bastionfray-rights-" + Guid.NewGuid().ToString("N"));
@@ -25,20 +25,25 @@ public sealed class DataFolderRightsTests
             if (message.Contains("open to other users", StringComparison.Ordinal) && message.Contains(folder, StringComparison.Ordinal))
                 lock (warnings) warnings.Add(message);
         }
+        void Run()
+        {
+            using var host = new HeadlessHost(new HostOptions { Headless = true, DataDir = folder, ConfigDir = folder + "-config", Frames = 2 });
+            // The host's world is this thread's from here on, and its log with it.
+            Log.AddListener(Listen);
+            Scenes.Register(host.World, "Test", _ =>
+            {
+                Prefs.SetString("device", "a credential");
+                Prefs.Save();
+            });
+            host.Start("Test");
+            Assert.Equal(0, host.Run());
+        }
         try
         {
-            using (var host = new HeadlessHost(new HostOptions { Headless = true, DataDir = folder, ConfigDir = folder + "-config", Frames = 2 }))
-            {
-                // The host's world is this thread's from here on, and its log with it.
-                Log.AddListener(Listen);
-                Scenes.Register(host.World, "Test", _ =>
-                {
-                    Prefs.SetString("device", "a credential");
-                    Prefs.Save();
-                });
-                host.Start("Test");
-                Assert.Equal(0, host.Run());
-            }
+            Run();
+            Assert.Equal(AtomicFile.OwnerOnly, File.GetUnixFileMode(Path.Combine(folder, "Player.log")));
+            // What the game wrote itself is the player's alone already: the next start has nothing to take.
+            Run();
 
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(save)!));
