@@ -1,10 +1,13 @@
 using Bastionfray.App;
 using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Devices;
 using Bastionfray.Engine.Hosting;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game;
 using Bastionfray.Game.Online.Login;
 
+// The desktop's language, read as POSIX reads it, before anything chooses a text by it.
+DeviceLocale.Apply();
 HostOptions options;
 BackendChoice backend;
 try

@@ -44,4 +44,19 @@ public sealed class DeviceInfoTests : IDisposable
     [InlineData("", "en")]
     public void TheLanguage_IsTheTwoLetterCode_EnglishWhenTheSystemHasNone(string culture, string expected) =>
         Assert.Equal(expected, DesktopDeviceInfo.LanguageOf(CultureInfo.GetCultureInfo(culture)));
+
+    // The environment as a desktop sets it: LC_ALL, then LC_MESSAGES, then LANG, an empty one counting as unset.
+    [Theory]
+    [InlineData("", "", "ja_JP.UTF-8", "ja-JP")]
+    [InlineData(null, null, "ja_JP.UTF-8", "ja-JP")]
+    [InlineData("", "de_DE.UTF-8", "ja_JP.UTF-8", "de-DE")]
+    [InlineData("fr_FR.UTF-8@euro", "de_DE.UTF-8", "ja_JP.UTF-8", "fr-FR")]
+    [InlineData("C.UTF-8", "de_DE.UTF-8", "ja_JP.UTF-8", null)]
+    [InlineData("", "", "", null)]
+    [InlineData(null, null, "xx_YY", null)]
+    public void TheDesktopsLanguage_IsTheFirstLocaleVariableSetAndNotEmpty(string? all, string? messages, string? lang, string? expected)
+    {
+        var environment = new Dictionary<string, string?> { ["LC_ALL"] = all, ["LC_MESSAGES"] = messages, ["LANG"] = lang };
+        Assert.Equal(expected, DeviceLocale.FromEnvironment(name => environment[name])?.Name);
+    }
 }
