@@ -3,6 +3,7 @@ using System.Globalization;
 using Microsoft.Diagnostics.NETCore.Client;
 using Microsoft.Diagnostics.Tracing;
 using Microsoft.Diagnostics.Tracing.Parsers;
+using Microsoft.Diagnostics.Tracing.Parsers.Clr;
 
 namespace Bastionfray.Bench;
 
@@ -10,7 +11,9 @@ namespace Bastionfray.Bench;
 /// The collector's events of server processes while a phase runs, read over the runtime's
 /// diagnostics channel: the bytes they allocated (the runtime's allocation samples, one about every
 /// 100 KB, with the type that crossed the mark), their collections, and the objects whose
-/// finalizer the collector found still due (made and never disposed).
+/// finalizer the collector found still due (made and never disposed); and the read and write system
+/// calls the processes made meanwhile, from /proc where there is one: those of files and pipes (the
+/// database's, the log's), not the sockets' sends and receives.
 /// </summary>
 internal sealed class ServerGcWatch : IDisposable
 {
@@ -21,9 +24,15 @@ internal sealed class ServerGcWatch : IDisposable
     private long _allocated;
     private long _finalizable;
     private int _collections;
+    private int _full;
+    private int _induced;
+    private readonly int[] _processIds;
+    private readonly (long Reads, long Writes) _callsBefore;
 
     public ServerGcWatch(IEnumerable<int> processIds)
     {
+        _processIds = [.. processIds];
+        _callsBefore = SystemCalls(_processIds);
         var provider = new EventPipeProvider("Microsoft-Windows-DotNETRuntime", EventLevel.Verbose, (long)ClrTraceEventParser.Keywords.GC);
         foreach (int id in processIds)
         {
@@ -38,7 +47,14 @@ internal sealed class ServerGcWatch : IDisposable
                 }
             };
             source.Clr.GCHeapStats += e => Interlocked.Add(ref _finalizable, e.FinalizationPromotedCount);
-            source.Clr.GCStart += _ => Interlocked.Increment(ref _collections);
+            source.Clr.GCStart += e =>
+            {
+                Interlocked.Increment(ref _collections);
+                if (e.Depth == 2)
+                    Interlocked.Increment(ref _full);
+                if (e.Reason is GCReason.Induced or GCReason.InducedNotForced or GCReason.InducedCompacting)
+                    Interlocked.Increment(ref _induced);
+            };
             _sessions.Add((session, Task.Run(source.Process)));
         }
     }
@@ -46,14 +62,38 @@ internal sealed class ServerGcWatch : IDisposable
     /// <summary>Stops the sessions and prints the figures per call.</summary>
     public void Print(long calls)
     {
+        var (reads, writes) = SystemCalls(_processIds);
         Stop();
         lock (_byType)
         {
             double per = Math.Max(1, calls);
             var top = _byType.OrderByDescending(t => t.Value).Take(5).Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.Key} {t.Value / per:F0}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"    server allocated {_allocated / per:F0} B/call ({_collections} collections), objects left to their finalizer {_finalizable / per:F3}/call; most allocated (B/call, sampled): {string.Join(", ", top)}"));
+                $"    server allocated {_allocated / per:F0} B/call ({_collections} collections, {_full} full, {_induced} asked for by the server), file reads {(reads - _callsBefore.Reads) / per:F2} and writes {(writes - _callsBefore.Writes) / per:F2} a call, objects left to their finalizer {_finalizable / per:F3}/call; most allocated (B/call, sampled): {string.Join(", ", top)}"));
         }
+    }
+
+    /// <summary>The read and write system calls the processes made so far (syscr, syscw); 0 where /proc has none.</summary>
+    private static (long Reads, long Writes) SystemCalls(int[] processIds)
+    {
+        long reads = 0, writes = 0;
+        foreach (int id in processIds)
+        {
+            try
+            {
+                foreach (string line in File.ReadLines($"/proc/{id}/io"))
+                {
+                    if (line.StartsWith("syscr:", StringComparison.Ordinal))
+                        reads += long.Parse(line.AsSpan(6), CultureInfo.InvariantCulture);
+                    else if (line.StartsWith("syscw:", StringComparison.Ordinal))
+                        writes += long.Parse(line.AsSpan(6), CultureInfo.InvariantCulture);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+        return (reads, writes);
     }
 
     private void Stop()
