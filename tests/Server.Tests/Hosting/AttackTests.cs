@@ -140,8 +140,7 @@ public sealed class AttackTests(PostgresFixture postgres, ITestOutputHelper outp
             // And the memory the attack took goes back once its answers are gone: the server says so as the load
             // ends, the last round's or the one before it that ended as the last began, and what the collector
             // then holds is within half of what the load added or the collector's margin of what it began with.
-            var loadsOver = await server.LinesAsync(l => LoadOver(l) is { At: var at } && at >= lastRound, 1, s_event);
-            var (_, start, height, now) = LoadOver(loadsOver[^1])!.Value;
+            var (start, height, now) = await server.LoadOverAsync(lastRound, s_event);
             Assert.True(now <= start + Math.Max((height - start) / 2, 64),
                 $"after the attack the collector holds {now} MB (it held {start} MB as the load began, {height} MB at its height); the server's resident memory is {server.ResidentBytes >> 20} MB, {before >> 20} MB before");
         }
@@ -597,17 +596,5 @@ public sealed class AttackTests(PostgresFixture postgres, ITestOutputHelper outp
         {
             return false;
         }
-    }
-
-    private static readonly System.Text.RegularExpressions.Regex s_loadOver = new(
-        @"^(\S+) .*a load is over: the collector held (\d+) MB as it began and (\d+) MB at its height, and holds (\d+) MB now");
-
-    /// <summary>The server's line that a load is over: when it was written and what the collector held, in MB.</summary>
-    private static (DateTime At, long Start, long Height, long Now)? LoadOver(string line)
-    {
-        var m = s_loadOver.Match(line);
-        if (!m.Success || !DateTime.TryParse(m.Groups[1].Value, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var at))
-            return null;
-        return (at, long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), long.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), long.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture));
     }
 }
