@@ -9,14 +9,14 @@ namespace Bastionfray.Engine.Devices;
 /// </summary>
 public static class DeviceLocale
 {
-    static readonly string[] Variables = ["LC_ALL", "LC_MESSAGES", "LANG"];
+    static readonly string[] s_variables = ["LC_ALL", "LC_MESSAGES", "LANG"];
 
     /// <summary>The culture named by the environment, or null where it names none this machine knows
     /// (unset, "C", "POSIX" or an unknown name).</summary>
     public static CultureInfo? FromEnvironment(Func<string, string?>? read = null)
     {
         read ??= Environment.GetEnvironmentVariable;
-        string? value = Variables.Select(read).FirstOrDefault(v => !string.IsNullOrEmpty(v));
+        string? value = s_variables.Select(read).FirstOrDefault(v => !string.IsNullOrEmpty(v));
         if (value is null) return null;
         // "ja_JP.UTF-8@modifier" → "ja-JP"
         string name = value.Split('.', '@')[0].Replace('_', '-');

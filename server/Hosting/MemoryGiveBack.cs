@@ -14,7 +14,7 @@ namespace Bastionfray.Server.Hosting;
 /// made at once, a pause in the attack's service rather than the machine's memory. A fixed margin, so
 /// the server's peak is what clients hold (within the budget) and that margin, whatever the open-file
 /// limit lets connect. Once every holder holds little again, if the collector holds <see cref="Growth"/>
-/// more than after the last such collection, the buffers kept for reuse are let go and one compacting
+/// more than as the load began, the buffers kept for reuse are let go and one compacting
 /// collection returns the memory to the system, at least <see cref="s_collectionsApart"/> after the
 /// last; the collector left to itself would keep it, as a server with no new work does not collect.
 /// The end of each such load is one line of the log: what the collector held as it began, at its
@@ -29,7 +29,6 @@ internal sealed class MemoryGiveBack : IDisposable
     private readonly List<Func<bool>> _holdsLittle = [];
     private readonly List<Action> _beforeGivingBack = [];
     private readonly ITimer _timer;
-    private long _left;
     private long _lastGivenBack;
     private bool _pressed;
     private long _atStart;
@@ -75,13 +74,13 @@ internal sealed class MemoryGiveBack : IDisposable
             return;
         _pressed = false;
         long now = held;
-        if (held > _left + Growth)
+        if (held > _atStart + Growth)
         {
             lock (_holdsLittle)
                 _beforeGivingBack.ForEach(letGo => letGo());
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             _lastGivenBack = TimeProvider.System.GetTimestamp();
-            _left = now = GC.GetGCMemoryInfo().TotalCommittedBytes;
+            now = GC.GetGCMemoryInfo().TotalCommittedBytes;
         }
         _log?.LogInformation("a load is over: the collector held {Start} MB as it began and {Peak} MB at its height, and holds {Now} MB now",
             _atStart >> 20, _peak >> 20, now >> 20);
