@@ -204,6 +204,7 @@ public sealed class GameServer : IAsyncDisposable
             var app = builder.Build();
             app.Lifetime.ApplicationStopped.Register(giveBack.Dispose);
             connections.Use(app, giveBack);
+            giveBack.Use(app);
             addressLimits.Use(app, connections, backlog, budget);
             CallRateLimits.Use(app);
             app.UseUndecodableRequestStatus();

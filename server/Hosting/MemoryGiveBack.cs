@@ -1,3 +1,7 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
 namespace Bastionfray.Server.Hosting;
 
 /// <summary>
@@ -13,6 +17,8 @@ namespace Bastionfray.Server.Hosting;
 /// more than after the last such collection, the buffers kept for reuse are let go and one compacting
 /// collection returns the memory to the system, at least <see cref="s_collectionsApart"/> after the
 /// last; the collector left to itself would keep it, as a server with no new work does not collect.
+/// The end of each such load is one line of the log: what the collector held as it began, at its
+/// height and once the memory went back.
 /// </summary>
 internal sealed class MemoryGiveBack : IDisposable
 {
@@ -26,6 +32,9 @@ internal sealed class MemoryGiveBack : IDisposable
     private long _left;
     private long _lastGivenBack;
     private bool _pressed;
+    private long _atStart;
+    private long _peak;
+    private ILogger? _log;
 
     public MemoryGiveBack() => _timer = TimeProvider.System.CreateTimer(static state => ((MemoryGiveBack)state!).Look(), this, s_tick, s_tick);
 
@@ -43,6 +52,8 @@ internal sealed class MemoryGiveBack : IDisposable
             _beforeGivingBack.Add(letGo);
     }
 
+    public void Use(WebApplication app) => _log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<MemoryGiveBack>();
+
     public void Dispose() => _timer.Dispose();
 
     private void Look()
@@ -50,22 +61,30 @@ internal sealed class MemoryGiveBack : IDisposable
         bool little;
         lock (_holdsLittle)
             little = _holdsLittle.TrueForAll(h => h());
+        long held = GC.GetGCMemoryInfo().TotalCommittedBytes;
         if (!little)
         {
+            if (!_pressed)
+                _atStart = _peak = held;
             _pressed = true;
+            _peak = Math.Max(_peak, held);
             Press();
             return;
         }
         if (!_pressed || TimeProvider.System.GetElapsedTime(_lastGivenBack) < s_collectionsApart)
             return;
         _pressed = false;
-        if (GC.GetGCMemoryInfo().TotalCommittedBytes <= _left + Growth)
-            return;
-        lock (_holdsLittle)
-            _beforeGivingBack.ForEach(letGo => letGo());
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        _lastGivenBack = TimeProvider.System.GetTimestamp();
-        _left = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        long now = held;
+        if (held > _left + Growth)
+        {
+            lock (_holdsLittle)
+                _beforeGivingBack.ForEach(letGo => letGo());
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            _lastGivenBack = TimeProvider.System.GetTimestamp();
+            _left = now = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        }
+        _log?.LogInformation("a load is over: the collector held {Start} MB as it began and {Peak} MB at its height, and holds {Now} MB now",
+            _atStart >> 20, _peak >> 20, now >> 20);
     }
 
     /// <summary>Begins a full collection once the heap holds much more than the last one left.</summary>

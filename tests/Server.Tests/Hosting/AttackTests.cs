@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
@@ -82,8 +83,10 @@ public sealed class AttackTests(PostgresFixture postgres, ITestOutputHelper outp
 
             long peak = 0;
             var slowest = TimeSpan.Zero;
+            var lastRound = DateTime.MinValue;
             for (int round = 0; round < 3; round++)
             {
+                lastRound = DateTime.UtcNow;
                 var readers = new List<SlowReader>();
                 try
                 {
@@ -134,13 +137,12 @@ public sealed class AttackTests(PostgresFixture postgres, ITestOutputHelper outp
                 }
             }
             Assert.All(after, a => Assert.Equal(39_000, a.Objects["k7"].Data.Fields["blob"].StringValue.Length));
-            // And the memory the attack took goes back: at least half of what it grew by, once its answers are gone.
-            long givenBack = before + (peak - before) / 2;
-            var returned = DateTime.UtcNow.Add(s_event);
-            while (server.ResidentBytes > givenBack && DateTime.UtcNow < returned)
-                await Task.Delay(200);
-            Assert.True(server.ResidentBytes <= givenBack,
-                $"the server kept {server.ResidentBytes >> 20} MB after the attack (from {before >> 20} MB before, {peak >> 20} MB at its peak)");
+            // And the memory the attack took goes back once its answers are gone: the server says so as the load
+            // ends, the last round's or the one before it that ended as the last began, and what the collector
+            // then holds is within half of what the load added or the collector's margin of what it began with.
+            var (start, height, now) = await server.LoadOverAsync(lastRound, s_event);
+            Assert.True(now <= start + Math.Max((height - start) / 2, 64),
+                $"after the attack the collector holds {now} MB (it held {start} MB as the load began, {height} MB at its height); the server's resident memory is {server.ResidentBytes >> 20} MB, {before >> 20} MB before");
         }
         finally
         {

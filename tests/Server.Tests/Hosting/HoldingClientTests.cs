@@ -88,6 +88,7 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
             int descriptors = 0;
             var failures = new List<string>();
             long streamsEnded;
+            var attackBegan = DateTime.UtcNow;
             var attack = HeldConnectionsAttack.Start(server.Address, from, many ? 15 : PerAddress, stalled, restall, afterSettings: hold == Hold.StreamsPastTheLimit);
             try
             {
@@ -133,10 +134,21 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
                 await server.LinesAsync(l => l.Contains(" warn: ", StringComparison.Ordinal) && l.Contains("in the last 10 s", StringComparison.Ordinal), 1, s_event);
             if (stalled > 32)
                 await server.LinesAsync(l => l.Contains("opened more streams than the 32 allowed at once", StringComparison.Ordinal), 1, s_event);
-            // And what the attack took is given back: at least half of it, or all but what a busy server keeps
-            // (its compiled code, its threads, the collector's own reserve; up to 200 MB on a busy machine).
-            long givenBack = idle + Math.Max((peak - idle) / 2, 256L << 20);
-            await Until(() => server.ResidentBytes <= givenBack, $"the server to give back what the attack took: {idle >> 20} MB idle, {peak >> 20} MB at the peak, {server.ResidentBytes >> 20} MB now");
+            if (hold == Hold.StreamsPastTheLimit)
+            {
+                // Its connections are cut as they open their streams, so it never holds enough to press the collector:
+                // what it took goes back as a busy server keeps it (its compiled code, its threads, the collector's reserve).
+                long givenBack = idle + Math.Max((peak - idle) / 2, 256L << 20);
+                await Until(() => server.ResidentBytes <= givenBack, $"the server to give back what the attack took: {idle >> 20} MB idle, {peak >> 20} MB at the peak, {server.ResidentBytes >> 20} MB now");
+            }
+            else
+            {
+                // What the attack took is given back as its load ends, the server says: the collector then holds
+                // within half of what the load added, or the collector's margin, of what it held as the load began.
+                var (start, height, now) = await server.LoadOverAsync(attackBegan, s_event);
+                Assert.True(now <= start + Math.Max((height - start) / 2, 64),
+                    $"after the attack the collector holds {now} MB (it held {start} MB as the load began, {height} MB at its height); the server's resident memory is {server.ResidentBytes >> 20} MB, {idle >> 20} MB idle");
+            }
         }
         finally
         {

@@ -51,6 +51,26 @@ public sealed class ServerProcess : IAsyncDisposable
         }
     }
 
+    /// <summary>What the server's last line that a load is over, written at <paramref name="since"/> or later, says the
+    /// collector held, in MB: as the load began, at its height and once the memory went back.</summary>
+    public async Task<(long Start, long Height, long Now)> LoadOverAsync(DateTime since, TimeSpan bound)
+    {
+        var lines = await LinesAsync(l => LoadOver(l) is { At: var at } && at >= since, 1, bound);
+        var (_, start, height, now) = LoadOver(lines[^1])!.Value;
+        return (start, height, now);
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex s_loadOver = new(
+        @"^(\S+) .*a load is over: the collector held (\d+) MB as it began and (\d+) MB at its height, and holds (\d+) MB now");
+
+    private static (DateTime At, long Start, long Height, long Now)? LoadOver(string line)
+    {
+        var m = s_loadOver.Match(line);
+        if (!m.Success || !DateTime.TryParse(m.Groups[1].Value, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var at))
+            return null;
+        return (at, long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), long.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), long.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture));
+    }
+
     public string Address { get; }
 
     public IReadOnlyList<string> Output
