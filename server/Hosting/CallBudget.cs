@@ -11,7 +11,8 @@ namespace Bastionfray.Server.Hosting;
 /// (the budget over the addresses holding any of it) is taken still, and room is made from the
 /// address that holds the most: its calls whose requests have not arrived end, those waiting longest
 /// first, and its connections that carry no call whose request has arrived are cut, which frees
-/// their streams; a call from an address past its share is refused. So an address that holds little
+/// their streams; a call or a new connection from an address past its share is refused at once
+/// (<see cref="PastItsShare"/>), what its cut connections hold counted until they have ended. So an address that holds little
 /// is always served, and calls that never finish their requests give way before any other. Room is
 /// made down to a sixteenth below the budget, once a batch.
 /// </summary>
@@ -71,12 +72,19 @@ internal sealed class CallBudget
     /// <summary>Bytes held now that are on their way out: those of connections cut to make room, until they have ended.</summary>
     public long Freeing => Interlocked.Read(ref _freeing);
 
-    /// <summary>Takes the call in, making room if it must; false when its address holds its share of a spent budget.</summary>
+    /// <summary>
+    /// Whether <paramref name="address"/> holds more than its share of a spent budget: what it holds
+    /// counts whole, its connections cut to make room with it until they have ended, as they hold their
+    /// memory until then, and a client cut reconnects at once.
+    /// </summary>
+    public bool PastItsShare(ClientAddress address) => Held > Total && address.HeldBytes > Share;
+
+    /// <summary>Takes the call in, making room if it must; false when its address holds more than its share of a spent budget.</summary>
     public bool TryTake(ServerCall call)
     {
         if (Held <= Total)
             return true;
-        if (call.Address is { } address && address.HeldBytes - address.Freeing > Share)
+        if (call.Address is { } address && PastItsShare(address))
         {
             // Its stream holds its bytes all the same, refused or not: room is made from those holding the most.
             if (Held - Freeing > Total)

@@ -36,6 +36,9 @@ internal sealed class ClientAddresses
         }
     }
 
+    /// <summary>The record of <paramref name="ip"/> while it has a connection; null when it has none.</summary>
+    public ClientAddress? Find(IPAddress ip) => _all.TryGetValue(ip, out var address) ? address : null;
+
     public void Leave(ClientAddress address)
     {
         if (address.Leave())

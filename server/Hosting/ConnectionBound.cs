@@ -47,6 +47,7 @@ internal sealed class ConnectionBound : IDisposable
     private int _closedRefusing;
     private int _resetFlood;
     private int _shedForMemory;
+    private int _refusedForMemory;
     private readonly HashSet<Reason> _reported = [];
 
     public ConnectionBound(GameServerOptions options, ClientAddresses addresses, CallBudget budget)
@@ -131,6 +132,11 @@ internal sealed class ConnectionBound : IDisposable
         bool charged = false;
         try
         {
+            if (RefusesForMemory(address))
+            {
+                connection.Abort(new ConnectionAbortedException("the server holds as much as its memory budget allows, and this address more than its share"));
+                return;
+            }
             if (!address.TryOpen(_perAddress))
             {
                 connection.Abort(new ConnectionAbortedException("too many connections from one address"));
@@ -193,6 +199,20 @@ internal sealed class ConnectionBound : IDisposable
         Interlocked.Increment(ref _shedForMemory);
         Report(Reason.Memory);
         return bytes;
+    }
+
+    /// <summary>
+    /// The client of <paramref name="connection"/> opened a stream while its address held more than its
+    /// share of a spent memory budget: the connection is cut (its input has ended already), and what
+    /// it holds stays counted until it has ended.
+    /// </summary>
+    public void CutPastItsShare(Tracked connection)
+    {
+        if (!connection.Cut())
+            return;
+        Interlocked.Increment(ref _closing);
+        Interlocked.Increment(ref _shedForMemory);
+        Report(Reason.Memory);
     }
 
     /// <summary>The connection's record, for the call step to mark it busy; none outside Kestrel's.</summary>
@@ -319,12 +339,29 @@ internal sealed class ConnectionBound : IDisposable
         Report(resets ? Reason.Resets : Reason.StreamLimit);
     }
 
-    /// <summary>Whether a connection from <paramref name="ip"/> is refused before Kestrel takes it: its address waits out a penalty.</summary>
+    /// <summary>Whether a connection from <paramref name="ip"/> is refused before Kestrel takes it: its address waits out a penalty, or holds more than its share of a spent memory budget.</summary>
     public bool RefusesAtTheDoor(IPAddress ip)
     {
-        if (!Penalised(ip))
+        if (Penalised(ip))
+        {
+            Interlocked.Increment(ref _penaltyRefused);
+            return true;
+        }
+        if (_addresses.Find(ip) is { } address && RefusesForMemory(address))
+            return true;
+        return false;
+    }
+
+    /// <summary>
+    /// A new connection of an address that holds more than its share of a spent memory budget is
+    /// refused: its clients, cut to make room, come back at once with as many streams as before.
+    /// </summary>
+    private bool RefusesForMemory(ClientAddress address)
+    {
+        if (!_budget.PastItsShare(address))
             return false;
-        Interlocked.Increment(ref _penaltyRefused);
+        Interlocked.Increment(ref _refusedForMemory);
+        Report(Reason.Memory);
         return true;
     }
 
@@ -378,7 +415,7 @@ internal sealed class ConnectionBound : IDisposable
                     _streams, s_penalty.TotalSeconds, s_summaryPeriod.TotalSeconds);
                 break;
             case Reason.Memory:
-                _log?.LogWarning("what clients hold is past the memory budget of {Budget} MB: cutting connections of the addresses holding the most past their share, and more such are counted every {Seconds} s",
+                _log?.LogWarning("what clients hold is past the memory budget of {Budget} MB: cutting connections of the addresses holding the most past their share and refusing new ones from those, and more such are counted every {Seconds} s",
                     _budget.Total >> 20, s_summaryPeriod.TotalSeconds);
                 break;
             case Reason.Resets:
@@ -403,8 +440,8 @@ internal sealed class ConnectionBound : IDisposable
         int shed = Interlocked.Exchange(ref _shed, 0), refused = Interlocked.Exchange(ref _refused, 0);
         int ignored = Interlocked.Exchange(ref _ignoredLimit, 0), penalised = Interlocked.Exchange(ref _penaltyRefused, 0);
         int refusing = Interlocked.Exchange(ref _closedRefusing, 0), resets = Interlocked.Exchange(ref _resetFlood, 0);
-        int forMemory = Interlocked.Exchange(ref _shedForMemory, 0);
-        if (shed == 0 && refused == 0 && ignored == 0 && penalised == 0 && refusing == 0 && resets == 0 && forMemory == 0)
+        int forMemory = Interlocked.Exchange(ref _shedForMemory, 0), refusedForMemory = Interlocked.Exchange(ref _refusedForMemory, 0);
+        if (shed == 0 && refused == 0 && ignored == 0 && penalised == 0 && refusing == 0 && resets == 0 && forMemory == 0 && refusedForMemory == 0)
         {
             lock (_reporting)
             {
@@ -427,11 +464,11 @@ internal sealed class ConnectionBound : IDisposable
         }
         if (refusing > 0)
             _log?.LogWarning("connections cut in the last {Seconds} s as they kept bringing calls their address had no place for: {Cut}", s_summaryPeriod.TotalSeconds, refusing);
-        if (forMemory > 0)
+        if (forMemory > 0 || refusedForMemory > 0)
         {
             var most = _addresses.All.MaxBy(a => a.HeldBytes);
-            _log?.LogWarning("connections cut in the last {Seconds} s as what clients hold was past the memory budget of {Budget} MB: {Cut}; the most held from {Address} ({Held} MB)",
-                s_summaryPeriod.TotalSeconds, _budget.Total >> 20, forMemory, most?.Ip, (most?.HeldBytes ?? 0) >> 20);
+            _log?.LogWarning("connections in the last {Seconds} s as what clients hold was past the memory budget of {Budget} MB: cut {Cut} and refused {Refused} new from addresses past their share; the most held from {Address} ({Held} MB)",
+                s_summaryPeriod.TotalSeconds, _budget.Total >> 20, forMemory, refusedForMemory, most?.Ip, (most?.HeldBytes ?? 0) >> 20);
         }
         if (resets > 0)
             _log?.LogWarning("connections cut in the last {Seconds} s as their client reset more than {Streams} streams in a second: {Cut}", s_summaryPeriod.TotalSeconds, _streams, resets);

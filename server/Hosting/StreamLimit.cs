@@ -17,7 +17,11 @@ namespace Bastionfray.Server.Hosting;
 /// opens no new one (<see cref="ConnectionBound.IgnoredStreamLimit"/>). A client that heeds the limit
 /// is never cut, whatever the timing: a stream counts as ended here no later than Kestrel ends it. So
 /// does a client that resets more streams in a second than it may have open, each costing the server
-/// a stream's work for none of its answers. Every open stream holds its bytes of the memory budget
+/// a stream's work for none of its answers. A stream opened while its address holds more than its
+/// share of a spent memory budget, on a connection that carries no call whose request has arrived,
+/// ends the input before it too, and the connection is cut
+/// (<see cref="ConnectionBound.CutPastItsShare"/>), with no wait for its address: what its
+/// connections hold stays counted until they have ended, and its new ones are refused meanwhile. Every open stream holds its bytes of the memory budget
 /// (<see cref="CallBudget.StreamBytes"/>) until it has ended, whether or not it became a call; and as
 /// Kestrel keeps a connection's ended streams for its next ones (up to <see cref="PooledStreams"/>,
 /// each for <see cref="PooledMilliseconds"/>), an ended stream holds them on while it is kept so, and
@@ -47,7 +51,13 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
         var transport = context.Transport;
         var streams = new OpenStreams(options.MaxStreamsPerConnection, budget, tracked);
         context.Transport = new Duplex(
-            new WatchedInput(transport.Input, new FrameReader(PrefaceLength, streams.ClientFrame), () => bound.IgnoredStreamLimit(tracked, streams.ResetTooMany)),
+            new WatchedInput(transport.Input, new FrameReader(PrefaceLength, streams.ClientFrame), () =>
+            {
+                if (streams.PastItsShare)
+                    bound.CutPastItsShare(tracked);
+                else
+                    bound.IgnoredStreamLimit(tracked, streams.ResetTooMany);
+            }),
             new WatchedOutput(transport.Output, new FrameReader(0, streams.ServerFrame)));
         try
         {
@@ -88,6 +98,9 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
         /// <summary>Whether it was refused for its resets rather than for the streams it opened.</summary>
         public bool ResetTooMany { get; private set; }
 
+        /// <summary>Whether it was refused for a stream its address opened past its share of a spent budget.</summary>
+        public bool PastItsShare { get; private set; }
+
         public bool ClientFrame(byte type, byte flags, int stream)
         {
             lock (_open)
@@ -113,6 +126,13 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
                 }
                 else if (type == HeadersFrame && stream > _lastOpened)
                 {
+                    // Kestrel would take it whole before the call could be refused, and its client opens another at once;
+                    // a connection carrying a call whose request has arrived keeps it, and its new calls are refused.
+                    if (connection.IsSheddable && budget.PastItsShare(_address))
+                    {
+                        PastItsShare = true;
+                        return false;
+                    }
                     _lastOpened = stream;
                     if (!_closed && _open.Add(stream))
                     {

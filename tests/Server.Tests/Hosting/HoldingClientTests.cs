@@ -1,4 +1,6 @@
 using System.Net;
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
 using Bastionfray.Server.Hosting;
 using Bastionfray.Server.Tests.Postgres;
 using Bastionfray.Tests.ServerHarness;
@@ -157,20 +159,21 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
     /// <summary>
     /// Whatever the open-file limit, what clients hold is within the memory budget: with a budget of
     /// 64 MB, the connections' bound is what half of it holds (819 at 40 KB), not what the limit would
-    /// allow, and 1,800 connections from six addresses, each with 100 calls whose requests never
-    /// arrive (another opened for each the server ends), leave the server within its budget and a
-    /// fixed margin of its idle memory, and a game's long-lived channel from another address answered
-    /// in 90 % of its rounds at least.
+    /// allow, and 1,800 connections from six addresses, or 9,600 from 24, each with 100 calls whose
+    /// requests never arrive (another opened for each the server ends, and each connection the server
+    /// cuts opened again at once), leave the server within its budget and a fixed margin of its idle
+    /// memory, and a game's long-lived channel from another address answered in 90 % of its rounds at least.
     /// </summary>
     [SkippableTheory]
-    [InlineData(4096)]
-    [InlineData(16384)]
-    public async Task AtAnyOpenFileLimit_WhatClientsHold_StaysWithinTheMemoryBudget(int limit)
+    [InlineData(4096, 6, 300)]
+    [InlineData(16384, 6, 300)]
+    [InlineData(16384, 24, 400)]
+    public async Task AtAnyOpenFileLimit_WhatClientsHold_StaysWithinTheMemoryBudget(int limit, int addresses, int perAddress)
     {
         // Before, the streams Kestrel keeps for each connection's next ones were not counted: 500 MB and more past idle here.
         // The margin is the collector's (it collects once the heap is 128 MB past what it last left) and a busy machine's lag behind the attack.
         const long Budget = 64L << 20, Margin = 384L << 20;
-        const int Addresses = 6, PerAddress = 300, Rounds = 20;
+        const int Rounds = 20;
         Skip.If(ServerProcess.PrlimitPath is null, "the server cannot be given a descriptor limit of its own here (Linux with prlimit)");
         var folder = Directory.CreateTempSubdirectory("bastionfray-budget-").FullName;
         try
@@ -184,7 +187,7 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
             await game.PlayAsync();
             long idle = server.ResidentBytes;
 
-            var from = Enumerable.Range(20, Addresses).Select(a => IPAddress.Parse("127.0.0." + a)).ToList();
+            var from = Enumerable.Range(20, addresses).Select(a => IPAddress.Parse("127.0.0." + a)).ToList();
             long peak = idle;
             int answered = 0;
             var failures = new List<string>();
@@ -198,7 +201,7 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
                     await Task.Delay(50, CancellationToken.None);
                 }
             });
-            var attack = HeldConnectionsAttack.Start(server.Address, from, PerAddress, 100, restall: true);
+            var attack = HeldConnectionsAttack.Start(server.Address, from, perAddress, 100, restall: true);
             try
             {
                 await Until(() => attack.Opened + attack.Refused + attack.Closed >= 1000, "the attack to open more connections than the bound");
@@ -224,7 +227,7 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
                 await watching.CancelAsync();
                 await watcher;
             }
-            output.WriteLine($"open-file limit {limit}: the attack took {attack.Opened} connections, {attack.Closed} closed by the server and {attack.Refused} refused, "
+            output.WriteLine($"open-file limit {limit}, {addresses} addresses: the attack took {attack.Opened} connections, {attack.Closed} closed by the server and {attack.Refused} refused, "
                 + $"{attack.StreamsEnded} stalled calls ended; memory {idle >> 20} MB idle, {peak >> 20} MB at the peak; the game answered in {answered} of {Rounds} rounds");
             foreach (var failure in failures)
                 output.WriteLine(failure);
@@ -233,6 +236,9 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
             Assert.True(peak - idle <= Budget + Margin, $"the server grew from {idle >> 20} MB to {peak >> 20} MB with a budget of {Budget >> 20} MB");
             // Room was made by cutting the connections of the addresses holding the most.
             await server.LinesAsync(l => l.Contains("past the memory budget of 64 MB: cutting connections", StringComparison.Ordinal), 1, s_event);
+            // And their clients, reconnecting at once, were refused while their addresses held past their share: before, what a
+            // cut connection held left the count at the cut, though it ended a while later, and its address came back at once.
+            await server.LinesAsync(l => Regex.IsMatch(l, @"past the memory budget of 64 MB: cut \d+ and refused [1-9]\d* new from addresses past their share"), 1, s_event);
         }
         finally
         {
@@ -289,8 +295,18 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
         using var first = await HeldConnection.OpenAsync(server.Server.Address, IPAddress.Parse("127.0.0.2"), CancellationToken.None, stalledCalls: 30);
         // Within the budget, they wait for their requests; the second connection's streams take the address past it.
         await Task.WhenAll(taken).WaitAsync(s_event);
-        using var second = await HeldConnection.OpenAsync(server.Server.Address, IPAddress.Parse("127.0.0.2"), CancellationToken.None, stalledCalls: 30);
-        await server.Log.WaitForAsync(l => l.Contains($": call {Echo} ResourceExhausted", StringComparison.Ordinal), 1, s_event);
+        // Its calls are refused, or the connection is cut as it opens them: Kestrel would take each stream whole before its call is refused.
+        HeldConnection? second = null;
+        try
+        {
+            second = await HeldConnection.OpenAsync(server.Server.Address, IPAddress.Parse("127.0.0.2"), CancellationToken.None, stalledCalls: 30);
+        }
+        catch (Exception e) when (e is SocketException or IOException)
+        {
+        }
+        using var cut = second;
+        await server.Log.WaitForAsync(l => l.Contains($": call {Echo} ResourceExhausted", StringComparison.Ordinal)
+            || l.Contains("past the memory budget of 0 MB: cutting connections", StringComparison.Ordinal), 1, s_event);
         using var other = LoopbackSource.Channel(server.Server.Address, IPAddress.Parse("127.0.0.3"));
 
         await new Nakama.Api.Nakama.NakamaClient(other).EchoAsync(new Empty(), deadline: DateTime.UtcNow.Add(s_event));
