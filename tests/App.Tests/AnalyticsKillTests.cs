@@ -37,7 +37,10 @@ public sealed class AnalyticsKillTests : IDisposable
     JsonElement? LastGameplayEnd()
     {
         if (!File.Exists(JournalPath)) return null;
-        return File.ReadAllLines(JournalPath).Select(l => JsonDocument.Parse(l).RootElement.Clone())
+        // The running game appends to the journal as it is read: a line without its end is still being written.
+        string text = File.ReadAllText(JournalPath);
+        string[] complete = text[..(text.LastIndexOf('\n') + 1)].Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        return complete.Select(l => JsonDocument.Parse(l).RootElement.Clone())
             .LastOrDefault(l => l.GetProperty("name").GetString() == "gameplay_end") is { ValueKind: JsonValueKind.Object } end ? end : null;
     }
 
