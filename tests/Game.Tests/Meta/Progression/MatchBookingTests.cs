@@ -1,3 +1,4 @@
+using Bastionfray.Game.Meta.Analytics;
 using System.Text.Json;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
@@ -273,6 +274,8 @@ public sealed class MatchBookingTests : IDisposable
             Assert.True(TutorialManager.Instance!.CheckCompleteTutorial(TutorialID.INTRO));
             Assert.False(Director(next).IsInIngameUI || Director(next).IsInFindPlayerUI);
             Assert.Single(GameplayEnds(next.DataDir));
+            // Its checkpoint's mark that the end was sent is written beside the game; the files are kept once it is.
+            Assert.True(OWKAnalyticsManager.Instance!.FlushMatchCheckpoint(), "the match checkpoint was not written");
             Keep(next);
         }
 
