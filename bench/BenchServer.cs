@@ -35,6 +35,17 @@ public sealed class BenchServer : IAsyncDisposable
         }
     }
 
+    private const string LoadOverLine = "a load is over:";
+
+    /// <summary>The lines in which the server said a load was over and what its collector held, in order.</summary>
+    public IReadOnlyList<string> LoadsOver
+    {
+        get
+        {
+            lock (_output.LoadsOver) return [.. _output.LoadsOver];
+        }
+    }
+
     /// <summary>The file descriptors the process holds open (0 where /proc does not tell).</summary>
     public int OpenDescriptors
     {
@@ -194,6 +205,8 @@ public sealed class BenchServer : IAsyncDisposable
                 listening.TrySetResult(line[listeningLine.Length..].Trim());
             if (line.Contains(" warn: ", StringComparison.Ordinal) || line.Contains(" fail: ", StringComparison.Ordinal) || line.Contains(" crit: ", StringComparison.Ordinal))
                 lock (output.Warnings) if (output.Warnings.Count < Output.KeptWarnings) output.Warnings.Add(line);
+            if (line.Contains(LoadOverLine, StringComparison.Ordinal))
+                lock (output.LoadsOver) output.LoadsOver.Add(line);
         };
         process.ErrorDataReceived += (_, e) =>
         {
@@ -220,6 +233,7 @@ public sealed class BenchServer : IAsyncDisposable
         public const int KeptWarnings = 200;
         public readonly List<string> Warnings = [];
         public readonly List<string> Errors = [];
+        public readonly List<string> LoadsOver = [];
         public int Lines;
     }
 

@@ -123,6 +123,8 @@ public sealed class HeldConnectionsBench : IBenchmark
             $"    log lines: {linesDuring} during the attack, {server.OutputLines - linesBefore - linesDuring} in the minute after; load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
         foreach (var line in attackers)
             Console.WriteLine("    attackers: " + line);
+        foreach (var line in server.LoadsOver)
+            Console.WriteLine("    memory: " + line[(line.IndexOf("a load is over:", StringComparison.Ordinal))..]);
         foreach (var warning in server.Warnings.Where(w => !w.Contains(": call ", StringComparison.Ordinal)).Take(8))
             Console.WriteLine("    | " + warning);
     }
