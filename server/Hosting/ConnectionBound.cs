@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Connections.Features;
 
@@ -116,6 +117,29 @@ internal sealed class ConnectionBound : IDisposable
         app.Lifetime.ApplicationStopped.Register(Dispose);
     }
 
+    /// <summary>
+    /// Refuses a connection before it has spoken HTTP/2, with a reset rather than a close: a client that
+    /// reads the end of the stream before the server's settings takes it for a broken server (gRPC
+    /// reports Internal), where a reset is a network failure it retries (Unavailable). Kestrel's abort
+    /// closes the socket gracefully first, so the socket is reset here before it.
+    /// </summary>
+    public static void Refuse(ConnectionContext connection, string reason)
+    {
+        if (connection.Features.Get<IConnectionSocketFeature>()?.Socket is { } socket)
+        {
+            try
+            {
+                socket.LingerState = new LingerOption(true, 0);
+                socket.Close();
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                // Already gone: the abort below has nothing left to reset.
+            }
+        }
+        connection.Abort(new ConnectionAbortedException(reason));
+    }
+
     /// <summary>Kestrel's first connection step: counts the connection and its address's; makes room near the bound, or refuses it.</summary>
     public ConnectionDelegate Connections(ConnectionDelegate next) => async connection =>
     {
@@ -123,7 +147,7 @@ internal sealed class ConnectionBound : IDisposable
         if (Penalised(ip))
         {
             Interlocked.Increment(ref _penaltyRefused);
-            connection.Abort(new ConnectionAbortedException("this address's clients ignored the server's limit of streams a moment ago"));
+            Refuse(connection, "this address's clients ignored the server's limit of streams a moment ago");
             return;
         }
         var address = _addresses.Join(ip);
@@ -134,12 +158,12 @@ internal sealed class ConnectionBound : IDisposable
         {
             if (RefusesForMemory(address))
             {
-                connection.Abort(new ConnectionAbortedException("the server holds as much as its memory budget allows, and this address more than its share"));
+                Refuse(connection, "the server holds as much as its memory budget allows, and this address more than its share");
                 return;
             }
             if (!address.TryOpen(_perAddress))
             {
-                connection.Abort(new ConnectionAbortedException("too many connections from one address"));
+                Refuse(connection, "too many connections from one address");
                 return;
             }
             tracked = new Tracked(connection, address);
@@ -149,7 +173,7 @@ internal sealed class ConnectionBound : IDisposable
             {
                 Interlocked.Increment(ref _refused);
                 Report();
-                connection.Abort(new ConnectionAbortedException("the server holds as many connections as it may"));
+                Refuse(connection, "the server holds as many connections as it may");
                 return;
             }
             address.Opened(tracked);

@@ -432,7 +432,7 @@ public sealed class AttackTests(PostgresFixture postgres, ITestOutputHelper outp
                 }
             }
 
-            Assert.Equal(StatusCode.Unavailable, refused.StatusCode);
+            Assert.True(refused.StatusCode == StatusCode.Unavailable, $"the call past the bound ended {refused.StatusCode}: {refused.Status.Detail} {refused.Status.DebugException}");
             await server.Log.WaitForAsync(l => l.Contains("connections at the bound of 3", StringComparison.Ordinal), 1, s_event);
         }
         finally
