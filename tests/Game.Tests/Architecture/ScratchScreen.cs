@@ -7,7 +7,7 @@ using Bastionfray.Game.Meta.Startup;
 namespace Bastionfray.Game.Tests.Architecture;
 
 /// <summary>A screen that books what it should only ask for, never run: the rule-call test reads its compiled
-/// body to show that each booking is caught.</summary>
+/// body to show that each booking, and an amount read past the wallet, is caught.</summary>
 public sealed class ScratchScreen : Behaviour
 {
     [Needs] readonly ServiceRef<Wallet> _wallet = default;
@@ -20,4 +20,6 @@ public sealed class ScratchScreen : Behaviour
         _progress.Value?.SetReviewed();
         _gameData.Value?.InventoryData?.SavedInventoryItems?[(int)InventoryItemType.Gems] = 500;
     }
+
+    public int Gems() => PlayerInventory.GetItem(_gameData.Value?.InventoryData, InventoryItemType.Gems);
 }

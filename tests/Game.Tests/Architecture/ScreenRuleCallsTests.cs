@@ -20,7 +20,8 @@ namespace Bastionfray.Game.Tests.Architecture;
 /// <summary>
 /// No rule is booked by a screen: what is granted, booked, stored or limited is a service of the meta game that
 /// books, saves and answers, and a screen only asks it. So a screen reads the meta game freely, asks it only the
-/// commands named here, and never writes its state: no field, no property, no collection it handed out.
+/// commands named here, and never writes its state: no field, no property, no collection it handed out. What
+/// the player holds it reads through the wallet, the one place that says how an amount is read.
 /// </summary>
 public sealed class ScreenRuleCallsTests
 {
@@ -40,7 +41,7 @@ public sealed class ScreenRuleCallsTests
         nameof(ForgePassTrack.RewardId), nameof(ForgePassTrack.RequiredResources), nameof(ForgePassTrack.StepSize),
         nameof(ForgePassTrack.CompletedThreshold), nameof(ForgePassTrack.CompletedLevels), nameof(ForgePassTrack.CurrentIndex),
         nameof(ForgePassTrack.ProgressFill), nameof(ForgePassTrack.FirstRetainedLevel), nameof(ForgePassProgress.EligiblePremiumRewards),
-        nameof(CollectionUpgrades.SpellLevel), nameof(AdValueObject.getPlacementType), nameof(ProductIds.Find),
+        nameof(Wallet.Held), nameof(CollectionUpgrades.SpellLevel), nameof(AdValueObject.getPlacementType), nameof(ProductIds.Find),
         nameof(CastleConstructionResult.Failed), nameof(ICloudSaveController.DescribeSaveBackups), nameof(ICloudSaveController.ListSaveBackups),
     ];
 
@@ -143,6 +144,13 @@ public sealed class ScreenRuleCallsTests
     /// <summary>Bookings of the wallet: a screen never makes one, whatever the list says.</summary>
     static readonly string[] s_walletBookings = [nameof(Wallet.Grant), nameof(Wallet.Spend), nameof(Wallet.TrySpend), nameof(Wallet.TrySpendFor)];
 
+    /// <summary>Amounts held: a screen reads them through <see cref="Wallet"/>, never from the save's inventory.</summary>
+    static readonly (Type Owner, string Method)[] s_amountReads =
+    [
+        (typeof(PlayerInventory), nameof(PlayerInventory.GetItem)),
+        (typeof(InventoryData), "get_" + nameof(InventoryData.SavedInventoryItems)),
+    ];
+
     /// <summary>Writes of the meta game's state that screens still make, each waiting for a larger rework.</summary>
     static readonly (Type Owner, string Member, string Why)[] s_storesKept =
     [
@@ -184,7 +192,7 @@ public sealed class ScreenRuleCallsTests
     }
 
     [Fact]
-    public void TheReader_CatchesAGrant_ACommandOffTheList_AndAStoreIntoTheSave()
+    public void TheReader_CatchesAGrant_ACommandOffTheList_AStoreIntoTheSave_AndAnAmountReadPastTheWallet()
     {
         string scratch = typeof(ScratchScreen).FullName!;
         string[] refused = [.. MetaReachReader.Read(typeof(ScratchScreen).Assembly.Location, s_metaTypes.Contains, t => t == scratch)
@@ -193,6 +201,8 @@ public sealed class ScreenRuleCallsTests
         Assert.Contains("ScratchScreen → Wallet.Grant", refused);
         Assert.Contains("ScratchScreen → ProgressManager.SetReviewed", refused);
         Assert.Contains("ScratchScreen → InventoryData.get_SavedInventoryItems.set_Item (CollectionChange)", refused);
+        Assert.Contains("ScratchScreen → InventoryData.get_SavedInventoryItems", refused);
+        Assert.Contains("ScratchScreen → PlayerInventory.GetItem", refused);
     }
 
     [Theory]
@@ -215,6 +225,7 @@ public sealed class ScreenRuleCallsTests
     static bool Allowed(MetaReach reach) => reach.Kind switch
     {
         ReachKind.Call when reach.Type == typeof(Wallet).FullName && s_walletBookings.Contains(reach.Member) => false,
+        ReachKind.Call when s_amountReads.Any(a => Is(reach, a.Owner, a.Method)) => false,
         ReachKind.Call => IsRead(reach.Member) || s_commands.Any(c => Is(reach, c.Owner, c.Method)),
         _ => s_storesKept.Any(s => Is(reach, s.Owner, s.Member)),
     };
