@@ -130,7 +130,9 @@ public sealed class ScreenRuleCallsTests
         (typeof(ChestOpening), nameof(ChestOpening.OpenLeagueChest)),
         (typeof(DailyChestRow), nameof(DailyChestRow.Refill)),
         (typeof(MatchRewardService), nameof(MatchRewardService.BookDoubled)),
-        (typeof(TrophyRoad), nameof(TrophyRoad.AddTesterTrophies)),
+#if DEBUG
+        (typeof(TrophyRoad), nameof(TrophyRoad.AddTesterTrophies)), // a tester's key, in debug builds only
+#endif
         (typeof(TrophyRoad), nameof(TrophyRoad.Grant)),
         (typeof(TrophyRoad), nameof(TrophyRoad.MoveOnWhenPaid)),
         (typeof(TrophyRoad), nameof(TrophyRoad.ShowLastTrophyAgain)),
