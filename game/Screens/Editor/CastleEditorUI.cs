@@ -63,6 +63,7 @@ public sealed partial class CastleEditorUI : Behaviour
     ProgressManager? Progress => _progress.Value;
 
     [Needs] readonly ServiceRef<GameDataManager> _gameData = default;
+    [Needs] readonly ServiceRef<Wallet> _wallet = default;
     GameDataManager? GameData => _gameData.Value;
 
     [Needs] readonly ServiceRef<CastleEditor> _editor = default;
@@ -219,8 +220,8 @@ public sealed partial class CastleEditorUI : Behaviour
     bool ShowInsufficientResourceFeedback()
     {
         if (_shownCost is not { } cost) return false;
-        bool coinsShort = PlayerInventory.GetItem(_gameData.Value?.InventoryData, InventoryItemType.Coins) < cost.GoldValue;
-        bool materialsShort = PlayerInventory.GetItem(_gameData.Value?.InventoryData, InventoryItemType.BuildMaterials) < cost.MaterialValue;
+        bool coinsShort = (_wallet.Value?.Coins ?? 0) < cost.GoldValue;
+        bool materialsShort = (_wallet.Value?.Materials ?? 0) < cost.MaterialValue;
         if (!coinsShort && !materialsShort) return false;
         FloatingMessage.Show("NotEnoughResources");
         if (coinsShort) GoldCostElement?.Wiggle();

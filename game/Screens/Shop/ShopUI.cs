@@ -75,6 +75,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
     ProgressManager? Progress => _progress.Value;
 
     [Needs] readonly ServiceRef<GameDataManager> _gameData = default;
+    [Needs] readonly ServiceRef<Wallet> _wallet = default;
     GameDataManager? GameData => _gameData.Value;
 
     [Needs] readonly ServiceRef<RankingManager> _league = default;
@@ -288,7 +289,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
         }
         _uiDirector.Value?.OpenRewardProbabilityPopup(rewardProbabilityPopup, offer.chestType, offer.chestImage, offer.gemCost, () =>
         {
-            if (PlayerInventory.GetItem(_gameData.Value?.InventoryData, InventoryItemType.Gems) < offer.gemCost)
+            if ((_wallet.Value?.Held(InventoryItemType.Gems) ?? 0) < offer.gemCost)
             {
                 ShowMessage(NotEnoughGems);
                 return;
