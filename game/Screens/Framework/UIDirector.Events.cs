@@ -3,6 +3,8 @@ using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Rewards;
+using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Screens.Menu.Settings;
 using Bastionfray.Game.Screens.Tutorial;
 
@@ -15,6 +17,7 @@ namespace Bastionfray.Game.Screens.Framework;
 public sealed partial class UIDirector
 {
     readonly Queue<EventArg[]> _pendingRewards = new();
+    [Needs] readonly ServiceRef<ChestOpening> _chests = default;
 
     protected override void OnEnable()
     {
@@ -127,7 +130,16 @@ public sealed partial class UIDirector
 
     void openRewardUI(EventArg[] args)
     {
+        args = Granted(args);
         if (_pendingRewards.Count > 0 || !TryOpenReward(args)) _pendingRewards.Enqueue(args);
+    }
+
+    /// <summary>A batch handed over not granted yet is booked as it arrives, before it waits for or opens the
+    /// reward screen, which only shows it; the chest opening may hand back another batch in its place.</summary>
+    EventArg[] Granted(EventArg[] args)
+    {
+        if (args is not [EventArgSpec<RewardSet> { value: { RewardsAlreadyGranted: false } set }, .. var rest] || _chests.Value is not { } chests) return args;
+        return [new EventArgSpec<RewardSet>(chests.Grant(set)), .. rest];
     }
 
     bool TryOpenReward(EventArg[] args)

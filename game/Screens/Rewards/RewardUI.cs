@@ -28,9 +28,9 @@ namespace Bastionfray.Game.Screens.Rewards;
 
 /// <summary>
 /// Presents one reward batch: a chest that opens and spills its cards, an unlock, a league reward, a
-/// pass summary, a gift. An ungranted batch is booked whole when it opens, in one save, and marked
-/// granted, so closing the screen, skipping or quitting during the presentation loses nothing and
-/// opening it again grants nothing. A tap during the presentation skips it; a tap after it closes the
+/// pass summary, a gift. The batch comes granted (the director books one handed over ungranted through
+/// the chest opening as it arrives), so closing the screen, skipping or quitting during the presentation
+/// loses nothing and opening it again grants nothing. A tap during the presentation skips it; a tap after it closes the
 /// screen, opens a league reward's chest or moves on to the next league receipt. A presentation
 /// that cannot end (its routine stopped while another panel hid the screen, or a wait that never
 /// ends) is finished at once, showing every card of the batch.
@@ -110,8 +110,6 @@ public sealed class RewardUI : UIPanel, IRewardScreen
             return;
         }
         if (set is { LeagueEndTick: > 0, RewardsAlreadyGranted: true, RewardType: RewardContextType.Chest }) _sequenceManager.Value?.ResetSkip();
-        // A stage without the game (the reward-screen scene) has nothing to book into and shows the batch as it comes.
-        if (!set.RewardsAlreadyGranted && _chests.Value is { } chests) set = chests.Grant(set);
         _rewardSet = set;
         ApplyLayout(set);
         if (set.RewardType is not (RewardContextType.BattlePassFinish or RewardContextType.ForgePassPremium or RewardContextType.SeasonPassReward

@@ -11,6 +11,7 @@ using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Screens.Tutorial;
@@ -32,7 +33,9 @@ public sealed class RewardScreenLayoutTests
         return screen.GetComponent<RewardUI>()!;
     }
 
-    static EventArg[] Args(RewardSet set) => [new EventArgSpec<RewardSet>(set)];
+    // Handed to the screen as the director hands it: a batch not granted yet is booked by the chest opening first.
+    static EventArg[] Args(RewardSet set) =>
+        [new EventArgSpec<RewardSet>(World.Current.Services.Get<ChestOpening>() is { } chests ? chests.Grant(set) : set)];
 
     static RewardSet Set(RewardContextType type, int heroes, int items, LootboxType chest = LootboxType.None) => new()
     {

@@ -14,6 +14,7 @@ using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Tests.Meta.Progression;
@@ -22,7 +23,7 @@ using SdkDebugger = Bastionfray.Sdk.Debugger.Debugger;
 
 namespace Bastionfray.Game.Tests.Screens.Rewards;
 
-/// <summary>The reward screen books an ungranted set once, at opening, and only presents it afterwards.</summary>
+/// <summary>An ungranted set is booked once as it is handed to the reward screen, which only presents it.</summary>
 public sealed class RewardScreenTests
 {
     static RewardUI Screen()
@@ -49,7 +50,9 @@ public sealed class RewardScreenTests
         items = [new StandardReward(InventoryItemType.Coins, coins)],
     };
 
-    static EventArg[] Args(RewardSet set) => [new EventArgSpec<RewardSet>(set)];
+    // Handed to the screen as the director hands it: a batch not granted yet is booked by the chest opening first.
+    static EventArg[] Args(RewardSet set) =>
+        [new EventArgSpec<RewardSet>(World.Current.Services.Get<ChestOpening>() is { } chests ? chests.Grant(set) : set)];
 
     static int StoredCoins(ProgressionFixture f) =>
         f.StoredSection<InventoryData>(InventoryData.SAVE_KEY).SavedInventoryItems!.GetValueOrDefault((int)InventoryItemType.Coins);
