@@ -97,7 +97,6 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
         _booking = booking;
         bool won = booking.Won;
         _matchHasWon = won;
-        _matchRewardDoubled = false;
         RefreshDailyLimitLabel();
         RvAdButton?.SetActive(false);
         VictoryBadgeFirst?.SetActive(false);
