@@ -18,7 +18,7 @@ public sealed partial class GameCompletedUI
 
     public Label? DailyLimitText;
     public List<SceneObject> DoubleRewardMarker = [];
-    [NoClone] VideoAdsManager? _videos;
+    [NoClone] WatchedAdPayouts? _payouts;
     [NoClone] Action? _refreshLimit;
 
     public bool MatchRewardDoubled => _booking is { } booking && _rewards.Value?.IsDoubled(booking) == true;
@@ -29,19 +29,19 @@ public sealed partial class GameCompletedUI
         LocaHelper.Store.CurrentLanguageChanged -= _refreshLimit;
         LocaHelper.Store.CurrentLanguageChanged += _refreshLimit;
         RefreshDailyLimitLabel();
-        if (_videoAdsManager.Value is { } videos)
+        if (_adPayouts.Value is { } payouts)
         {
-            videos.RemoveRewardedVideoAdRewardedListener(OnRewardedVideo);
-            videos.AddOnRewardedVideoAdRewardedListener(OnRewardedVideo);
-            _videos = videos;
+            payouts.Paid -= OnAdPaid;
+            payouts.Paid += OnAdPaid;
+            _payouts = payouts;
         }
     }
 
     protected override void OnDisable()
     {
         if (_refreshLimit is not null) LocaHelper.Store.CurrentLanguageChanged -= _refreshLimit;
-        _videos?.RemoveRewardedVideoAdRewardedListener(OnRewardedVideo);
-        _videos = null;
+        if (_payouts is not null) _payouts.Paid -= OnAdPaid;
+        _payouts = null;
         KillMVPIntroAnimation();
     }
 
@@ -69,17 +69,21 @@ public sealed partial class GameCompletedUI
         foreach (SceneObject marker in DoubleRewardMarker) marker.SetActive(false);
     }
 
+    // A tap on the video button doubles the booking this screen shows.
+    void OfferDoubling() => _adPayouts.Value?.OfferDoubling(_booking);
+
     VideoRewardButton? DoubleRewardButton => RvAdButton?.GetComponent<VideoRewardButton>();
 
-    public void OnDoubleRewardButtonClick() => DoubleRewardButton?.AdClicked();
-
-    public void OnRewardedVideo(AdValueObject ad)
+    public void OnDoubleRewardButtonClick()
     {
-        if (ad.getPlacementType() != AdRWType.DoubleMatchReward) return;
-        if (_booking is not { } booking || _rewards.Value is not { } rewards) return;
-        DoubledReward doubled = rewards.BookDoubled(booking,
-            ad.GetTransactionPlacement(_matchHasWon ? MatchRewardService.WinDoubledPlacement : MatchRewardService.LoseDoubledPlacement), ad.WasFullyWatched);
-        if (doubled.Booked) ShowDoubled(booking, doubled);
+        if (DoubleRewardButton is { } button) _adPayouts.Value?.StartDoubling(button, _booking);
+    }
+
+    void OnAdPaid(WatchedAdReceipt receipt)
+    {
+        if (receipt is { Placement: AdRWType.DoubleMatchReward, Booked: true, Doubled: { } doubled, DoubledBooking: { } booking }
+            && ReferenceEquals(booking, _booking))
+            ShowDoubled(booking, doubled);
     }
 
     void ShowDoubled(MatchBooking booking, DoubledReward doubled)

@@ -15,6 +15,7 @@ using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Shop.Ads;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Meta.Startup.Services;
@@ -203,14 +204,16 @@ public sealed class MatchResultScreenTests
         Player.VictoryPoints = 500;
         Progress.SetPlayedMatches(5);
         new SceneObject("Mode").AddComponent<ModeManager>();
+        WatchedAdPayouts payouts = new SceneObject("Payouts").AddComponent<WatchedAdPayouts>();
+        f.Services.Set(payouts);
         GameCompletedUI screen = Screen();
         Decide(true);
         screen.init(true);
         analytics.Transactions.Clear();
 
-        screen.OnRewardedVideo(new Bastionfray.Game.Meta.Shop.Ads.AdValueObject(nameof(AdRWType.FreeCoins), "", 0, true));
-        screen.OnRewardedVideo(new Bastionfray.Game.Meta.Shop.Ads.AdValueObject(nameof(AdRWType.DoubleMatchReward), "", 0, false));
-        screen.OnRewardedVideo(new Bastionfray.Game.Meta.Shop.Ads.AdValueObject(nameof(AdRWType.DoubleMatchReward), "", 0, true));
+        payouts.Pay(new AdValueObject(nameof(AdRWType.FreeCoins), "", 0, true));
+        payouts.Pay(new AdValueObject(nameof(AdRWType.DoubleMatchReward), "", 0, false));
+        payouts.Pay(new AdValueObject(nameof(AdRWType.DoubleMatchReward), "", 0, true));
 
         Assert.True(screen.MatchRewardDoubled);
         Assert.Equal(80, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
