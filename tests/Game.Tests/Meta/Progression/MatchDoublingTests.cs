@@ -1,6 +1,7 @@
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Rewards;
+using Bastionfray.Game.Tests.Screens.Rewards;
 using static Bastionfray.Game.Tests.Meta.Progression.ProgressionFixture;
 
 namespace Bastionfray.Game.Tests.Meta.Progression;
@@ -8,11 +9,7 @@ namespace Bastionfray.Game.Tests.Meta.Progression;
 /// <summary>The match rewards double a booking at most once, and only as often a day as the limit of its result kind allows.</summary>
 public sealed class MatchDoublingTests
 {
-    // A win pays 40 coins and 12 build materials, a loss 10 and 4.
-    static readonly string s_balancing = new BalancingFixture()
-        .Rows(5, """{"L":1,"VP":1000}""")
-        .Rows(7, """{"A":1,"WL":true,"G":40,"W":12,"T":30,"XP":0}""", """{"A":1,"WL":false,"G":10,"W":4,"T":-20,"XP":0}""")
-        .Text();
+    static readonly string s_balancing = MatchResultScreenTests.Balancing;
 
     static (int Coins, int Materials) Held => (PlayerInventory.GetItem(Items, InventoryItemType.Coins), PlayerInventory.GetItem(Items, InventoryItemType.BuildMaterials));
 

@@ -36,6 +36,9 @@ public sealed class MatchResultScreenTests
         .Rows(7, """{"A":1,"WL":true,"G":40,"W":12,"T":30,"XP":0}""", """{"A":1,"WL":false,"G":10,"W":4,"T":-20,"XP":0}""")
         .Text();
 
+    /// <summary>A win pays 40 coins and 12 build materials, a loss 10 and 4.</summary>
+    internal static string Balancing => s_balancing;
+
     /// <summary>What the match's end does as the castle falls: the match rewards book the outcome.</summary>
     static void Decide(bool wonOnBoard) => World.Current.Services.Get<IMatchBooking>()!.BookDecidedMatch(wonOnBoard);
 
