@@ -564,17 +564,8 @@ public sealed class CastleEditorPanelView : Behaviour
 
     static Sprite RoundedSprite()
     {
-        const int size = 32, radius = 10;
-        var tex = new Texture(size, size, "EditorRounded");
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float dx = MathF.Max(MathF.Max(radius - x - 0.5f, x + 0.5f - (size - radius)), 0f);
-                float dy = MathF.Max(MathF.Max(radius - y - 0.5f, y + 0.5f - (size - radius)), 0f);
-                float a = Math.Clamp(0.5f - (MathF.Sqrt(dx * dx + dy * dy) - radius), 0f, 1f);
-                tex.SetPixel(x, y, new Color(1f, 1f, 1f, a));
-            }
-        tex.Apply();
+        const int radius = 10;
+        Texture tex = UiBuild.RoundedTexture(32, radius, "EditorRounded", d => new Color(1f, 1f, 1f, Math.Clamp(0.5f - d, 0f, 1f)));
         return new Sprite(tex, border: new Vector4(radius + 1, radius + 1, radius + 1, radius + 1), name: "EditorRounded");
     }
 }
