@@ -43,6 +43,7 @@ public sealed class ScreenRuleCallsTests
         nameof(ForgePassTrack.ProgressFill), nameof(ForgePassTrack.FirstRetainedLevel), nameof(ForgePassProgress.EligiblePremiumRewards),
         nameof(Wallet.Held), nameof(CollectionUpgrades.SpellLevel), nameof(AdValueObject.getPlacementType), nameof(ProductIds.Find),
         nameof(CastleConstructionResult.Failed), nameof(ICloudSaveController.DescribeSaveBackups), nameof(ICloudSaveController.ListSaveBackups),
+        nameof(MatchRewardService.DoublesLeft),
     ];
 
     /// <summary>What a screen may ask the meta game to do, by owner. Only ever shorter: a rule that moves into
@@ -86,10 +87,12 @@ public sealed class ScreenRuleCallsTests
         (typeof(DevozoAdButton), nameof(DevozoAdButton.AdClicked)),
         (typeof(DevozoAdButton), nameof(DevozoAdButton.SetConditional)),
         (typeof(DevozoAdButton), nameof(DevozoAdButton.TriggerButtonShown)),
-        (typeof(VideoAdsManager), nameof(VideoAdsManager.AddOnRewardedVideoAdRewardedListener)),
         (typeof(VideoAdsManager), nameof(VideoAdsManager.CheckDailyWatchCount)),
-        (typeof(VideoAdsManager), nameof(VideoAdsManager.RemoveRewardedVideoAdRewardedListener)),
         (typeof(VideoRewardButton), nameof(VideoRewardButton.ForceRegister)),
+        (typeof(WatchedAdPayouts), nameof(WatchedAdPayouts.OfferDoubling)),
+        (typeof(WatchedAdPayouts), nameof(WatchedAdPayouts.OfferTimerSkip)),
+        (typeof(WatchedAdPayouts), nameof(WatchedAdPayouts.StartDoubling)),
+        (typeof(WatchedAdPayouts), nameof(WatchedAdPayouts.StartTimerSkip)),
 
         (typeof(ForgePassProgress), nameof(ForgePassProgress.DismissLimitWarning)),
         (typeof(ForgePassProgress), nameof(ForgePassProgress.MarkLimitWarningShown)),
@@ -123,20 +126,16 @@ public sealed class ScreenRuleCallsTests
         (typeof(ICloudSaveController), nameof(ICloudSaveController.SaveAndSyncNow)),
 
         // moved by its owner's change
-        (typeof(CastleTimerSkips), nameof(CastleTimerSkips.ApplyRewardedSkip)),
         (typeof(RankingManager), nameof(RankingManager.TryAdvanceLeagueReceipt)),
         (typeof(RankingManager), nameof(RankingManager.TryPresentLeagueReceipt)),
         (typeof(ChestOpening), nameof(ChestOpening.Grant)),
         (typeof(ChestOpening), nameof(ChestOpening.OpenLeagueChest)),
-        (typeof(DailyChestRow), nameof(DailyChestRow.Refill)),
-        (typeof(MatchRewardService), nameof(MatchRewardService.BookDoubled)),
 #if DEBUG
         (typeof(TrophyRoad), nameof(TrophyRoad.AddTesterTrophies)), // a tester's key, in debug builds only
 #endif
         (typeof(TrophyRoad), nameof(TrophyRoad.Grant)),
         (typeof(TrophyRoad), nameof(TrophyRoad.MoveOnWhenPaid)),
         (typeof(TrophyRoad), nameof(TrophyRoad.ShowLastTrophyAgain)),
-        (typeof(FreeShopItems), nameof(FreeShopItems.Book)),
         (typeof(ForgePassProgress), nameof(ForgePassProgress.NotifyStartupSequenceCompleted)),
         (typeof(ForgePassProgress), nameof(ForgePassProgress.RestoreExpectedFreeProgress)),
         (typeof(ILocalNotifications), nameof(ILocalNotifications.RequestPermission)),
