@@ -9,9 +9,11 @@ namespace Bastionfray.Game.CloudSave;
 /// now. Ready once that account's save was chosen; offline whenever the account, the play lease or
 /// the network is not there.
 /// </summary>
+/// <param name="api">The backend session the account is signed in with, while the backend runs.</param>
+/// <param name="hasLease">This device holds the account's play lease.</param>
 /// <param name="availabilityChanged">The cloud save became ready, or stopped being.</param>
 /// <param name="accountLost">The signed-in account is not the loaded one any more: what was owed to its cloud copy is forgotten.</param>
-internal sealed class CloudSaveAccount(ICloudSaveSession session, CloudStorageEvents storage, Action availabilityChanged, Action accountLost)
+internal sealed class CloudSaveAccount(Func<INakamaApiService?> api, Func<bool> hasLease, CloudStorageEvents storage, Action availabilityChanged, Action accountLost)
 {
     bool _isReady;
     string? _platformLinkedUserId;
@@ -49,9 +51,9 @@ internal sealed class CloudSaveAccount(ICloudSaveSession session, CloudStorageEv
 
     /// <summary>The backend user id while the loaded save belongs to the signed-in account, else empty.</summary>
     public string NakamaUserId =>
-        _isReady && !storage.InvalidatedPending && session.Api is { IsUserAuthenticated: true } api && !string.IsNullOrEmpty(api.UserId)
-        && string.Equals(api.UserId, LocalSaveUserId, StringComparison.Ordinal)
-            ? api.UserId!
+        _isReady && !storage.InvalidatedPending && api() is { IsUserAuthenticated: true } session && !string.IsNullOrEmpty(session.UserId)
+        && string.Equals(session.UserId, LocalSaveUserId, StringComparison.Ordinal)
+            ? session.UserId!
             : "";
 
     public void GoOffline()
@@ -76,13 +78,13 @@ internal sealed class CloudSaveAccount(ICloudSaveSession session, CloudStorageEv
     /// <summary>The cloud save serves the signed-in account, whose save is loaded; goes offline when it does not any more.</summary>
     public bool HasLoadedAccount()
     {
-        if (!session.HasLease)
+        if (!hasLease())
         {
             GoOffline();
             return false;
         }
         if (!_isReady) return false;
-        if (session.Api is { IsUserAuthenticated: true } api && string.Equals(api.UserId, LoadedUserId, StringComparison.Ordinal)) return true;
+        if (api() is { IsUserAuthenticated: true } session && string.Equals(session.UserId, LoadedUserId, StringComparison.Ordinal)) return true;
         IsReady = false;
         accountLost();
         IsOffline = true;

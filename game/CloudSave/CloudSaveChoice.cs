@@ -21,8 +21,9 @@ namespace Bastionfray.Game.CloudSave;
 /// wait for the idle main menu is held here until then.
 /// </summary>
 /// <param name="availabilityChanged">A cloud copy began to wait, or stopped waiting.</param>
-internal sealed class CloudSaveChoice(ICloudSaveSession session, Action availabilityChanged, CloudSaveAccount account, CloudStorageEvents storage,
-    CloudSaveUpload uploads, LostAccountRecovery lostAccount, AccountSwitch accountSwitch, AccountDisplayName displayName, RestoredSaveMark restoredSave)
+internal sealed class CloudSaveChoice(ICloudSaveLifetime lifetime, ILeaseCheck lease, IBackendSession backend, ILoadedGame game, ICloudSaveWorld world,
+    Action availabilityChanged, CloudSaveAccount account, CloudStorageEvents storage, CloudSaveUpload uploads, LostAccountRecovery lostAccount,
+    AccountSwitch accountSwitch, AccountDisplayName displayName, RestoredSaveMark restoredSave)
 {
     bool _hasPendingSync;
     FileBasedPrefsSaveRemote? _pendingSave;
@@ -52,9 +53,11 @@ internal sealed class CloudSaveChoice(ICloudSaveSession session, Action availabi
     /// <summary>A cloud copy that waited is being applied.</summary>
     public bool IsApplying => _applyingPendingSync;
 
+    bool ReplacingSave => game.Root is { IsReplacingSave: true };
+
     public bool HoldsUploads =>
         _hasPendingSync || _reconcilingSync || _applyingPendingSync || storage.SyncedPending || storage.InvalidatedPending
-        || _initialSaveTask is { IsCompleted: false } || session.ReplacingSave;
+        || _initialSaveTask is { IsCompleted: false } || ReplacingSave;
 
     public object DescribeHolds() => new
     {
@@ -64,7 +67,7 @@ internal sealed class CloudSaveChoice(ICloudSaveSession session, Action availabi
         syncedEventPending = storage.SyncedPending,
         invalidatedEventPending = storage.InvalidatedPending,
         initialLoadInProgress = _initialSaveTask is { IsCompleted: false },
-        replacingSave = session.ReplacingSave,
+        replacingSave = ReplacingSave,
     };
 
     public bool CanStart =>
@@ -81,7 +84,7 @@ internal sealed class CloudSaveChoice(ICloudSaveSession session, Action availabi
             InitialLoadFailure = "The previous cloud request is still finishing. Please restart the game if it does not finish.";
             yield break;
         }
-        var source = CancellationTokenSource.CreateLinkedTokenSource(session.Lifetime, session.LeaseToken);
+        var source = CancellationTokenSource.CreateLinkedTokenSource(lifetime.Lifetime, lease.LeaseToken);
         var attempt = new StartupLoadAttempt(source.Token, TimeSpan.FromSeconds(Math.Max(0.1f, timeoutSeconds)));
         try
         {
@@ -135,11 +138,11 @@ internal sealed class CloudSaveChoice(ICloudSaveSession session, Action availabi
     {
         uploads.Restart();
         _uploadAfterStartup = false;
-        INakamaApiService? api = session.Api;
+        INakamaApiService? api = backend.Api;
         string? userId = api?.UserId;
         IStorageService storageApi = StorageModule.Api;
         token.ThrowIfCancellationRequested();
-        if (!session.HasLease) throw new InvalidOperationException("Cloud save requires an active installation mutex.");
+        if (!lease.HasLease) throw new InvalidOperationException("Cloud save requires an active installation mutex.");
         if (api is not { IsUserAuthenticated: true } || string.IsNullOrEmpty(userId))
             throw new InvalidOperationException("Cloud save requires an authenticated account.");
         string? left = lostAccount.AccountLeftBehind(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData), userId);
@@ -148,20 +151,20 @@ internal sealed class CloudSaveChoice(ICloudSaveSession session, Action availabi
         CloudSaveTestDiagnostics.Record("CloudLoadStarted");
         await storageApi.EnsureSyncedAsync(token);
         token.ThrowIfCancellationRequested();
-        if (!session.HasLease) throw new InvalidOperationException("Installation mutex expired during sync.");
+        if (!lease.HasLease) throw new InvalidOperationException("Installation mutex expired during sync.");
         if (await storageApi.WaitUntilSyncedAsync(token) != SyncWaitResult.Synced)
             throw new InvalidOperationException("Initial cloud save synchronization failed.");
         token.ThrowIfCancellationRequested();
         FileBasedPrefsSaveRemote? save = await storageApi.LoadAsync<FileBasedPrefsSaveRemote>(token);
         token.ThrowIfCancellationRequested();
-        if (!session.HasLease || !string.Equals(api.UserId, userId, StringComparison.Ordinal) || !api.IsUserAuthenticated)
+        if (!lease.HasLease || !string.Equals(api.UserId, userId, StringComparison.Ordinal) || !api.IsUserAuthenticated)
             throw new InvalidOperationException("Account changed while loading the cloud save.");
         if (left is not null && (!string.Equals(api.UserId, userId, StringComparison.Ordinal) || !await lostAccount.SettleAsync(left, userId, save, token))
             && BlockUnexpectedSaveOwner(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData), userId)) return;
         CloudSaveTestDiagnostics.Record("CloudLoadCompleted", new { account = userId, hasRemote = save is { IsDefault: false } }, save?.fileBasedPrefsSaveFile);
         if (!reconnecting)
         {
-            if (session.Root is { StartupRecoveryRequired: true } root) root.StageStartupCloudRecovery(save?.fileBasedPrefsSaveFile!, userId);
+            if (game.Root is { StartupRecoveryRequired: true } root) root.StageStartupCloudRecovery(save?.fileBasedPrefsSaveFile!, userId);
             SelectDownloadedSave(save, userId, false, save?.fileBasedPrefsSaveFile);
         }
         else StagePendingSave(save ?? new FileBasedPrefsSaveRemote(), userId);
@@ -197,7 +200,7 @@ internal sealed class CloudSaveChoice(ICloudSaveSession session, Action availabi
         // The local save's account was joined into this one, whose progress the player chose to keep.
         bool joined = useRemote && lostAccount.JoinedAway(CloudSaveStamp.Owner(local), userId);
         bool joinedAway = setAside is not null && joined;
-        DateTime savedUtc = !reload && !session.LoadingComplete && FileBasedPrefs.ReadSaveWrittenUtc is { } read ? read : DeviceClock.UtcNow;
+        DateTime savedUtc = !reload && !game.LoadingComplete && FileBasedPrefs.ReadSaveWrittenUtc is { } read ? read : DeviceClock.UtcNow;
         FileBasedPrefsSaveFileModel? next = !useRemote ? FileBasedPrefs.LatestData : hasRemote ? data : null;
         KeepPreCloudCopy(next);
         if (useRemote)
@@ -208,8 +211,8 @@ internal sealed class CloudSaveChoice(ICloudSaveSession session, Action availabi
                 Log.Info($"The save set aside held {carried.Count} gift(s), season pass reward(s) or purchase(s) the save played next lacks; they are taken into it.");
             if (FileBasedPrefs.LatestData is not null)
                 Log.Info($"The cloud save ({CloudSaveStamp.PlayedSeconds(remote)} s played) replaces the local one ({CloudSaveStamp.PlayedSeconds(local)} s); the local save is kept as {PreCloudSaveBackup.LatestFileName}.");
-            if (reload) session.Root!.ReplaceSaveAndReload(copy, "CloudReconciliation");
-            else session.Root!.ApplyNewSave(copy);
+            if (reload) game.Root!.ReplaceSaveAndReload(copy, "CloudReconciliation");
+            else game.Root!.ApplyNewSave(copy);
         }
         else if (hasRemote && !JsonEquals(remoteJson, ToJson(FileBasedPrefs.LatestData)))
         {
@@ -223,7 +226,7 @@ internal sealed class CloudSaveChoice(ICloudSaveSession session, Action availabi
             string? owner = CloudSaveStamp.SelectedSaveOwner(selected, userId, account.IsLinkedTo(userId));
             selected["SGUID"] = owner;
             FileBasedPrefs.SetString(ProgressSave.SAVE_KEY, selected.ToJsonString(), false);
-            if (session.Root?.ProgressSave is { } progress) progress.SaveGameUserId = owner;
+            if (game.Root?.ProgressSave is { } progress) progress.SaveGameUserId = owner;
         }
         FileBasedPrefs.ManualySave(false);
         uploads.CopyChosen(save ?? new FileBasedPrefsSaveRemote(), remoteJson);
@@ -277,7 +280,7 @@ internal sealed class CloudSaveChoice(ICloudSaveSession session, Action availabi
     }
 
     bool WrittenByThisInstallation(FileBasedPrefsSaveRemote? save) =>
-        save?.InstallationId is { Length: > 0 } writer && session.Identity is { } identity
+        save?.InstallationId is { Length: > 0 } writer && backend.Identity is { } identity
         && string.Equals(writer, identity.GetInstallationId(), StringComparison.Ordinal);
 
     // ---- after a synchronisation ------------------------------------------------------------------
@@ -301,7 +304,7 @@ internal sealed class CloudSaveChoice(ICloudSaveSession session, Action availabi
         string? userId = account.LoadedUserId;
         try
         {
-            FileBasedPrefsSaveRemote? save = await StorageModule.Api.LoadAsync<FileBasedPrefsSaveRemote>(session.Lifetime);
+            FileBasedPrefsSaveRemote? save = await StorageModule.Api.LoadAsync<FileBasedPrefsSaveRemote>(lifetime.Lifetime);
             CloudSaveTestDiagnostics.Record("SyncCacheObserved", new { account = userId, hasRemote = save is { IsDefault: false } }, save?.fileBasedPrefsSaveFile);
             if (save is null || !account.IsReady || _hasPendingSync || storage.InvalidatedPending || !string.Equals(account.LoadedUserId, userId, StringComparison.Ordinal)) return;
             if (uploads.IsUploading)
@@ -362,7 +365,7 @@ internal sealed class CloudSaveChoice(ICloudSaveSession session, Action availabi
     public void SettlePendingSave()
     {
         if (!_hasPendingSync) return;
-        if (!session.ReachesInternet)
+        if (!backend.ReachesInternet)
         {
             DropPendingSave();
             account.GoOffline();
@@ -373,15 +376,15 @@ internal sealed class CloudSaveChoice(ICloudSaveSession session, Action availabi
 
     void CompletePendingSync(bool allowLocalWhileUiOpen)
     {
-        if (!session.HasLease)
+        if (!lease.HasLease)
         {
             DropPendingSave();
             account.GoOffline();
         }
-        GameDataManager? root = session.Root;
-        if (!_hasPendingSync || uploads.IsUploading || _reconcilingSync || !session.LoadingComplete || !FileBasedPrefs.CanSave || root is null
-            || root.BLOCK_STATE || root.SetPauseFunctionDisable || !session.ReachesInternet) return;
-        if (session.Api is not { IsUserAuthenticated: true } api || !string.Equals(api.UserId, _pendingUserId, StringComparison.Ordinal))
+        GameDataManager? root = game.Root;
+        if (!_hasPendingSync || uploads.IsUploading || _reconcilingSync || !game.LoadingComplete || !FileBasedPrefs.CanSave || root is null
+            || root.BLOCK_STATE || root.SetPauseFunctionDisable || !backend.ReachesInternet) return;
+        if (backend.Api is not { IsUserAuthenticated: true } api || !string.Equals(api.UserId, _pendingUserId, StringComparison.Ordinal))
         {
             DropPendingSave();
             account.GoOffline();
@@ -417,14 +420,14 @@ internal sealed class CloudSaveChoice(ICloudSaveSession session, Action availabi
 
     bool MainMenuIdle(GameDataManager root) =>
         root.CanReplaceSaveNow
-        && session.Director is { IsInMainMenu: true }
-        && session.MatchTutorial is null or { CurrentActiveTutorialIdx: -1 }
-        && session.AutomaticOffers is null or { HasOpenPopup: false };
+        && world.Director is { IsInMainMenu: true }
+        && world.MatchTutorial is null or { CurrentActiveTutorialIdx: -1 }
+        && world.AutomaticOffers is null or { HasOpenPopup: false };
 
     /// <summary>Settles a waiting cloud save in favour of the local one when the local one wins.</summary>
     public void ResolvePendingSyncWithoutReload()
     {
-        if (!_hasPendingSync || session.ReplacingSave) return;
+        if (!_hasPendingSync || ReplacingSave) return;
         CompletePendingSync(true);
     }
 
@@ -433,7 +436,7 @@ internal sealed class CloudSaveChoice(ICloudSaveSession session, Action availabi
     /// <summary>The chosen account's save, once downloaded, replaces the local one when the main menu is idle.</summary>
     public void ApplySwitchedSaveWhenIdle()
     {
-        if (accountSwitch.TakeWhenIdle(session.Root, session.Api?.UserId) is not { } chosen) return;
+        if (accountSwitch.TakeWhenIdle(game.Root, backend.Api?.UserId) is not { } chosen) return;
         storage.InvalidatedPending = false;
         DropPendingSave();
         account.Bind(chosen.UserId, chosen.FromUserId);
@@ -450,18 +453,18 @@ internal sealed class CloudSaveChoice(ICloudSaveSession session, Action availabi
     /// </summary>
     public void CatchUpBeforeQuit()
     {
-        if (account.IsReady || session.LeaseBlocked || !session.ReachesInternet || session.Api is not { IsUserAuthenticated: true } || uploads.SaveBlockedBecause() is not null) return;
+        if (account.IsReady || lease.LeaseBlocked || !backend.ReachesInternet || backend.Api is not { IsUserAuthenticated: true } || uploads.SaveBlockedBecause() is not null) return;
         var bound = TimeSpan.FromSeconds(QuitUploadTimeoutSeconds);
         using var timeout = new CancellationTokenSource(bound);
         Task step = CatchUpCloudStepAsync(timeout.Token);
         StartupLoadAttempt.ObserveLateFailure(step);
-        if (!session.RunPostedWorkUntil(step, bound)) Log.Warning("The cloud step did not finish before quitting.");
+        if (!world.RunPostedWorkUntil(step, bound)) Log.Warning("The cloud step did not finish before quitting.");
         else if (step.IsFaulted) Log.Warning("The cloud step before quitting failed: " + step.Exception!.GetBaseException().Message);
     }
 
     async Task CatchUpCloudStepAsync(CancellationToken token)
     {
-        if (!session.HasLease && (session.Lease is not { } lease || !await lease.CheckAsync(token))) return;
+        if (!lease.HasLease && !await lease.CheckLeaseAsync(token)) return;
         if (!_hasPendingSync)
         {
             Task running = _initialSaveTask is { IsCompleted: false } started ? started : _initialSaveTask = LoadInitialSaveAsync(token, reconnecting: true);

@@ -1,19 +1,23 @@
 #if DEBUG
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Engine.Storage;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Saving;
 using static Bastionfray.Game.CloudSave.CloudSaveManager;
 
 namespace Bastionfray.Game.CloudSave;
 
 /// <summary>The debug full reset's push: the save it just made goes to the account's cloud copy at once, outside the schedule.</summary>
-internal sealed class CloudSaveDebugReset(ICloudSaveSession session, CloudSaveAccount account, CloudStorageEvents storage, CloudSaveUpload uploads,
-    CloudSaveChoice choice, AccountDisplayName displayName)
+/// <param name="lifetime">Ends when the manager goes.</param>
+/// <param name="leaseToken">Ends when the play lease is lost; cancelled without one.</param>
+/// <param name="root">The game whose save was just reset.</param>
+internal sealed class CloudSaveDebugReset(Func<CancellationToken> lifetime, Func<CancellationToken> leaseToken, Func<GameDataManager?> root,
+    CloudSaveAccount account, CloudStorageEvents storage, CloudSaveUpload uploads, CloudSaveChoice choice, AccountDisplayName displayName)
 {
     /// <summary>True when the server holds the reset save.</summary>
     public async Task<bool> PushAsync()
     {
-        if (session.Root is not { IsDebugFullResetInProgress: true } root)
+        if (root() is not { IsDebugFullResetInProgress: true } game)
         {
             Log.Warning("Cloud reset override requires an explicit full reset from the debug UI.");
             return false;
@@ -24,7 +28,7 @@ internal sealed class CloudSaveDebugReset(ICloudSaveSession session, CloudSaveAc
             return false;
         }
         string? userId = account.LoadedUserId;
-        using var source = CancellationTokenSource.CreateLinkedTokenSource(session.Lifetime, session.LeaseToken);
+        using var source = CancellationTokenSource.CreateLinkedTokenSource(lifetime(), leaseToken());
         source.CancelAfter(TimeSpan.FromSeconds(30));
         CancellationToken token = source.Token;
         try
@@ -32,8 +36,8 @@ internal sealed class CloudSaveDebugReset(ICloudSaveSession session, CloudSaveAc
             while (uploads.IsUploading || choice.IsSettling) await Task.Delay(50, token);
             if (!account.HasLoadedAccount() || account.LoadedUserId != userId || storage.InvalidatedPending || uploads.Paused)
                 throw new InvalidOperationException("Cloud reset requires the same connected account and play lease.");
-            if (root.ProgressSave is { } progress) progress.SaveGameUserId = userId;
-            root.SaveData(true);
+            if (game.ProgressSave is { } progress) progress.SaveGameUserId = userId;
+            game.SaveData(true);
             FileBasedPrefsSaveFileModel snapshot = SaveFileValidation.Clone(FileBasedPrefs.GetSaveFile());
             var expected = ToJson(snapshot);
             for (int attempt = 0; attempt < 3; attempt++)

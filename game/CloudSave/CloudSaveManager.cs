@@ -24,7 +24,8 @@ namespace Bastionfray.Game.CloudSave;
 /// schedule, and goes offline whenever the account, the play lease or the network is not there.
 /// Each of those is a part that owns its state; this runs their frame and lifecycle in order.
 /// </summary>
-public sealed class CloudSaveManager : Singleton<CloudSaveManager>, ICloudSaveController, ICloudSaveSession
+public sealed class CloudSaveManager : Singleton<CloudSaveManager>, ICloudSaveController,
+    ICloudSaveClock, ILeaseCheck, IBackendSession, ILoadedGame, IUploadHolds, ICloudSaveWorld
 {
     [Needs] readonly ServiceRef<ICloudSaveController> _cloudSaveController = default;
     [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
@@ -81,19 +82,21 @@ public sealed class CloudSaveManager : Singleton<CloudSaveManager>, ICloudSaveCo
 
     public CloudSaveManager()
     {
-        _account = new CloudSaveAccount(this, _storage, AnnounceAvailability, () => _uploads!.ForgetChanges());
+        _account = new CloudSaveAccount(() => Api, () => HasLease, _storage, AnnounceAvailability, () => _uploads!.ForgetChanges());
         _displayName = new AccountDisplayName(() => NakamaUserId, () => ReferenceEquals(_cloudSaveManager.Value, this), MayPushDisplayName,
             () => _accounts.Required.Get());
-        _uploads = new CloudSaveUpload(this, _account, _displayName, (copy, userId) => _choice!.StagePendingSave(copy, userId));
-        _lostAccount = new LostAccountRecovery(this, _account, _accountSwitch);
-        _choice = new CloudSaveChoice(this, AnnounceAvailability, _account, _storage, _uploads, _lostAccount, _accountSwitch, _displayName, _restoredMark);
+        _uploads = new CloudSaveUpload(clock: this, lease: this, backend: this, game: this, holds: this, _account, _displayName,
+            (copy, userId) => _choice!.StagePendingSave(copy, userId));
+        _lostAccount = new LostAccountRecovery(() => _server.Value?.Value, () => Root, _account, _accountSwitch);
+        _choice = new CloudSaveChoice(lifetime: this, lease: this, backend: this, game: this, world: this, AnnounceAvailability, _account, _storage, _uploads,
+            _lostAccount, _accountSwitch, _displayName, _restoredMark);
         _backups = new SaveBackupRestore(() => Root, () => CanRetryInitialization && !HasPendingSync, () =>
         {
             EnterOfflineMode();
             _analytics.Value?.ForgetBookedMatch();
         }, _restoredMark);
 #if DEBUG
-        _debugReset = new CloudSaveDebugReset(this, _account, _storage, _uploads, _choice, _displayName);
+        _debugReset = new CloudSaveDebugReset(() => DestroyCancellationToken, () => LeaseToken, () => Root, _account, _storage, _uploads, _choice, _displayName);
 #endif
     }
 
@@ -275,24 +278,26 @@ public sealed class CloudSaveManager : Singleton<CloudSaveManager>, ICloudSaveCo
 
     bool LoadingComplete => _loadingManager.Value?.IsLoadingComplete == true;
 
-    CancellationToken ICloudSaveSession.Lifetime => DestroyCancellationToken;
-    float ICloudSaveSession.Now => Now;
-    INakamaApiService? ICloudSaveSession.Api => Api;
-    IIdentityService? ICloudSaveSession.Identity => _identity.Value?.Value;
-    INakamaServer? ICloudSaveSession.Server => _server.Value?.Value;
-    AccountPlayLock? ICloudSaveSession.Lease => _accountPlayLock.Value;
-    bool ICloudSaveSession.HasLease => _accountPlayLock.Value is { HasLease: true };
-    bool ICloudSaveSession.LeaseBlocked => _accountPlayLock.Value is { IsBlocked: true };
-    CancellationToken ICloudSaveSession.LeaseToken => _accountPlayLock.Value?.LeaseToken ?? new CancellationToken(canceled: true);
-    bool ICloudSaveSession.ReachesInternet => ReachesInternet;
-    GameDataManager? ICloudSaveSession.Root => Root;
-    bool ICloudSaveSession.ReplacingSave => ReplacingSave;
-    bool ICloudSaveSession.LoadingComplete => LoadingComplete;
-    IUiDirector? ICloudSaveSession.Director => _uiDirector.Value;
-    IMatchTutorial? ICloudSaveSession.MatchTutorial => _matchTutorial.Value;
-    IAutomaticOffers? ICloudSaveSession.AutomaticOffers => _automaticOffers.Value;
-    object ICloudSaveSession.DescribeSyncHolds() => _choice.DescribeHolds();
-    bool ICloudSaveSession.RunPostedWorkUntil(Task task, TimeSpan bound) => World.RunPostedWorkUntil(task, bound);
+    bool HasLease => _accountPlayLock.Value is { HasLease: true };
+
+    CancellationToken LeaseToken => _accountPlayLock.Value?.LeaseToken ?? new CancellationToken(canceled: true);
+
+    CancellationToken ICloudSaveLifetime.Lifetime => DestroyCancellationToken;
+    float ICloudSaveClock.Now => Now;
+    bool ILeaseState.HasLease => HasLease;
+    bool ILeaseState.LeaseBlocked => _accountPlayLock.Value is { IsBlocked: true };
+    CancellationToken ILeaseState.LeaseToken => LeaseToken;
+    Task<bool> ILeaseCheck.CheckLeaseAsync(CancellationToken token) => _accountPlayLock.Value is { } lease ? lease.CheckAsync(token) : Task.FromResult(false);
+    bool IBackendReach.ReachesInternet => ReachesInternet;
+    IIdentityService? IBackendReach.Identity => _identity.Value?.Value;
+    INakamaApiService? IBackendSession.Api => Api;
+    GameDataManager? ILoadedGame.Root => Root;
+    bool ILoadedGame.LoadingComplete => LoadingComplete;
+    object IUploadHolds.DescribeSyncHolds() => _choice.DescribeHolds();
+    IUiDirector? ICloudSaveWorld.Director => _uiDirector.Value;
+    IMatchTutorial? ICloudSaveWorld.MatchTutorial => _matchTutorial.Value;
+    IAutomaticOffers? ICloudSaveWorld.AutomaticOffers => _automaticOffers.Value;
+    bool ICloudSaveWorld.RunPostedWorkUntil(Task task, TimeSpan bound) => World.RunPostedWorkUntil(task, bound);
 
     // ---- JSON trees ---------------------------------------------------------------------------------
 

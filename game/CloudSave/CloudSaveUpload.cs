@@ -12,9 +12,11 @@ namespace Bastionfray.Game.CloudSave;
 /// The upload of the local save to the account's cloud copy: its schedule, its outcomes, and the
 /// checkpoints before a pause and a quit. Holds the copy the uploads go to and what it was last seen to hold.
 /// </summary>
+/// <param name="clock">The manager's lifetime and the schedule's clock.</param>
+/// <param name="holds">What keeps an upload from starting while the account's copies are settled.</param>
 /// <param name="adoptServerCopy">An upload found the server's copy newer: it waits, staged, to be settled against the local save.</param>
-internal sealed class CloudSaveUpload(ICloudSaveSession session, CloudSaveAccount account, AccountDisplayName displayName,
-    Action<FileBasedPrefsSaveRemote, string> adoptServerCopy)
+internal sealed class CloudSaveUpload(ICloudSaveClock clock, ILeaseState lease, IBackendReach backend, ILoadedGame game, IUploadHolds holds,
+    CloudSaveAccount account, AccountDisplayName displayName, Action<FileBasedPrefsSaveRemote, string> adoptServerCopy)
 {
     readonly UploadSchedule _schedule = new();
     bool _uploading;
@@ -59,7 +61,7 @@ internal sealed class CloudSaveUpload(ICloudSaveSession session, CloudSaveAccoun
     public void PushedOutside(JsonNode? json)
     {
         _knownRemoteJson = json;
-        _schedule.Pushed(session.Now);
+        _schedule.Pushed(clock.Now);
     }
 
     // ---- the schedule -----------------------------------------------------------------------------
@@ -85,8 +87,8 @@ internal sealed class CloudSaveUpload(ICloudSaveSession session, CloudSaveAccoun
     public void UpdateSave()
     {
         if (_suppressUpdateSave || !account.HasLoadedAccount() || !FileBasedPrefs.CanSave) return;
-        _schedule.Changed(session.Now);
-        CloudSaveTestDiagnostics.Record("DirtyQueued", new { revision = _schedule.Revision, uploadInSeconds = _schedule.SecondsToUpload(session.Now) });
+        _schedule.Changed(clock.Now);
+        CloudSaveTestDiagnostics.Record("DirtyQueued", new { revision = _schedule.Revision, uploadInSeconds = _schedule.SecondsToUpload(clock.Now) });
     }
 
     public void SaveAndSyncNow()
@@ -103,11 +105,11 @@ internal sealed class CloudSaveUpload(ICloudSaveSession session, CloudSaveAccoun
         CloudSaveTestDiagnostics.Record("FocusCheckpointRequested", new
         {
             canSave = FileBasedPrefs.CanSave,
-            blocked = session.LeaseBlocked || session.Root is { BLOCK_STATE: true },
-            loadingComplete = session.LoadingComplete,
-            upload = _schedule.FocusUploadDue(session.Now),
+            blocked = lease.LeaseBlocked || game.Root is { BLOCK_STATE: true },
+            loadingComplete = game.LoadingComplete,
+            upload = _schedule.FocusUploadDue(clock.Now),
         });
-        if (_schedule.FocusUploadDue(session.Now))
+        if (_schedule.FocusUploadDue(clock.Now))
         {
             SaveAndSyncNow();
             return;
@@ -119,7 +121,7 @@ internal sealed class CloudSaveUpload(ICloudSaveSession session, CloudSaveAccoun
 
     bool SaveToDisk()
     {
-        if (SaveBlockedBecause() is not null || session.Root is not { } root) return false;
+        if (SaveBlockedBecause() is not null || game.Root is not { } root) return false;
         // A write the disk refuses is on the saving banner and written by the saving indicator once the disk
         // allows; that write schedules the upload.
         try
@@ -138,13 +140,13 @@ internal sealed class CloudSaveUpload(ICloudSaveSession session, CloudSaveAccoun
 
     void TryUpload()
     {
-        if (session.UploadBlockedBySync || Copy is null || Copy.IsDeleted) return;
-        if (!session.ReachesInternet)
+        if (holds.UploadBlockedBySync || Copy is null || Copy.IsDeleted) return;
+        if (!backend.ReachesInternet)
         {
             account.GoOffline();
             return;
         }
-        if (_uploading || !_schedule.IsDue(session.Now)) return;
+        if (_uploading || !_schedule.IsDue(clock.Now)) return;
         if (Paused && _suspensionUploadToken.IsCancellationRequested) return;
         if (!account.HasLoadedAccount() || !FileBasedPrefs.CanSave || FileBasedPrefs.LatestData is not { } save) return;
         // The clocks on their own go up after a stretch in the main menu and at a pause.
@@ -174,7 +176,7 @@ internal sealed class CloudSaveUpload(ICloudSaveSession session, CloudSaveAccoun
             long uploadedRevision = _schedule.Revision;
             StampLineage();
             FileBasedPrefsSaveFileModel copy = FileBasedPrefs.GetFileFromString(FileBasedPrefs.GetFileToString(null));
-            if (session.UploadBlockedBySync)
+            if (holds.UploadBlockedBySync)
             {
                 _schedule.Deferred();
                 retry = false;
@@ -183,10 +185,10 @@ internal sealed class CloudSaveUpload(ICloudSaveSession session, CloudSaveAccoun
             FileBasedPrefsSaveRemote target = Copy!;
             target.fileBasedPrefsSaveFile = copy;
             JsonNode? snapshotJson = ToJson(copy);
-            CloudSaveTestDiagnostics.Record("UploadStarted", session.DescribeSyncHolds(), copy);
+            CloudSaveTestDiagnostics.Record("UploadStarted", holds.DescribeSyncHolds(), copy);
             started = true;
             FlushResult result;
-            using (var source = CancellationTokenSource.CreateLinkedTokenSource(session.Lifetime, session.LeaseToken,
+            using (var source = CancellationTokenSource.CreateLinkedTokenSource(clock.Lifetime, lease.LeaseToken,
                        Paused ? _suspensionUploadToken : CancellationToken.None))
             {
                 IStorageService storage = Storage ?? throw new InvalidOperationException("The synced storage is not running.");
@@ -204,7 +206,7 @@ internal sealed class CloudSaveUpload(ICloudSaveSession session, CloudSaveAccoun
             switch (result.Status)
             {
                 case FlushStatus.Success or FlushStatus.SuccessAfterSync or FlushStatus.Skipped:
-                    _schedule.Succeeded(session.Now, Paused, uploadedRevision);
+                    _schedule.Succeeded(clock.Now, Paused, uploadedRevision);
                     displayName.Request();
                     _knownRemoteJson = ToJson(Copy.fileBasedPrefsSaveFile);
                     bool adopted = result.Status == FlushStatus.Skipped && !JsonEquals(_knownRemoteJson, snapshotJson);
@@ -220,7 +222,7 @@ internal sealed class CloudSaveUpload(ICloudSaveSession session, CloudSaveAccoun
                     break;
                 default:
                     CloudSaveTestDiagnostics.Record("FlushCompleted", new { status = result.Status.ToString(), currentRevision = _schedule.Revision, uploadedRevision, dirty = _schedule.Dirty });
-                    _schedule.RetryLater(session.Now);
+                    _schedule.RetryLater(clock.Now);
                     Log.Warning($"Cloud upload pending ({result.Status}): {result.ErrorMessage}");
                     break;
             }
@@ -228,11 +230,11 @@ internal sealed class CloudSaveUpload(ICloudSaveSession session, CloudSaveAccoun
         catch (OperationCanceledException)
         {
             if (started) CloudSaveTestDiagnostics.Record("UploadCancelled");
-            _schedule.RetryLater(session.Now);
+            _schedule.RetryLater(clock.Now);
         }
         catch (Exception e)
         {
-            _schedule.RetryLater(session.Now);
+            _schedule.RetryLater(clock.Now);
             Log.Warning("Cloud upload will be retried: " + e.Message);
             if (started) CloudSaveTestDiagnostics.Record("UploadFailed", new { errorType = e.GetType().Name });
         }
@@ -247,7 +249,7 @@ internal sealed class CloudSaveUpload(ICloudSaveSession session, CloudSaveAccoun
     /// <summary>Marks the save as this installation's play before it goes up; the mark reaches the disk with the next write.</summary>
     void StampLineage()
     {
-        if (session.Identity is not { } identity || FileBasedPrefs.LatestData is not { } save) return;
+        if (backend.Identity is not { } identity || FileBasedPrefs.LatestData is not { } save) return;
         FileBasedPrefs.SetString(SaveLineage.Key, SaveLineage.Stamped(save, SaveLineage.DeviceMark(identity.GetInstallationId())));
     }
 
@@ -342,10 +344,10 @@ internal sealed class CloudSaveUpload(ICloudSaveSession session, CloudSaveAccoun
 
     /// <summary>Why the save cannot be written to disk now, or null.</summary>
     public string? SaveBlockedBecause() =>
-        session.LeaseBlocked ? "another device holds the account's play lease"
+        lease.LeaseBlocked ? "another device holds the account's play lease"
         : !FileBasedPrefs.CanSave ? "saving is switched off"
-        : !session.LoadingComplete ? "the game had not finished loading"
-        : session.Root is null ? "no save is loaded"
+        : !game.LoadingComplete ? "the game had not finished loading"
+        : game.Root is null ? "no save is loaded"
         : null;
 
     /// <summary>Why the quit uploads nothing, or null when it uploads; writes the save to disk first.</summary>
@@ -353,11 +355,11 @@ internal sealed class CloudSaveUpload(ICloudSaveSession session, CloudSaveAccoun
     {
         if (SaveBlockedBecause() is { } unsaved) return unsaved;
         SaveToDisk();
-        string? notReady = !session.HasLease ? "this device does not hold the account's play lease"
-            : !account.IsReady ? session.HasPendingSync ? "the account's cloud copy is newer and replaces this save at the next start" : "the cloud save had not started"
+        string? notReady = !lease.HasLease ? "this device does not hold the account's play lease"
+            : !account.IsReady ? holds.HasPendingSync ? "the account's cloud copy is newer and replaces this save at the next start" : "the cloud save had not started"
             : null;
         if (!account.HasLoadedAccount()) return notReady ?? "the signed-in account is not the one whose save is loaded";
-        if (session.UploadBlockedBySync) return "a sync with the server was under way";
+        if (holds.UploadBlockedBySync) return "a sync with the server was under way";
         if (Copy is null) return "the account's cloud copy had not been read";
         if (Copy.IsDeleted) return "the account's cloud copy was deleted";
         if (Storage is null) return "cloud storage is not running";

@@ -1,8 +1,10 @@
 using System.Text.Json.Nodes;
+using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Transport.Clients.Players;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Saving;
 using static Bastionfray.Game.CloudSave.CloudSaveManager;
 
@@ -13,7 +15,9 @@ namespace Bastionfray.Game.CloudSave;
 /// lost its data logs the device in to a new, empty account, which takes the save; an account joined into
 /// another one leaves the device on that one, whose cloud save it then plays like any other device of it.
 /// </summary>
-internal sealed class LostAccountRecovery(ICloudSaveSession session, CloudSaveAccount account, AccountSwitch accountSwitch)
+/// <param name="server">The game server's clients, while the backend runs.</param>
+/// <param name="root">The game whose save is stamped.</param>
+internal sealed class LostAccountRecovery(Func<INakamaServer?> server, Func<GameDataManager?> root, CloudSaveAccount account, AccountSwitch accountSwitch)
 {
     /// <summary>An account the server no longer knows, joined into the signed-in one, whose save is this account's.</summary>
     (string From, string Into)? _joinedAway;
@@ -43,7 +47,7 @@ internal sealed class LostAccountRecovery(ICloudSaveSession session, CloudSaveAc
     /// </summary>
     public async Task<bool> SettleAsync(string left, string userId, FileBasedPrefsSaveRemote? cloud, CancellationToken cancellationToken)
     {
-        if (session.Server is not { } server || !server.TryGetClient(out IPlayerProfileClient? profiles) || profiles is null) return false;
+        if (server() is not { } players || !players.TryGetClient(out IPlayerProfileClient? profiles) || profiles is null) return false;
         try
         {
             if ((await profiles.GetPlayerProfilesAsync([left], cancellationToken)).ContainsKey(left)) return false;
@@ -105,6 +109,6 @@ internal sealed class LostAccountRecovery(ICloudSaveSession session, CloudSaveAc
             progress["SGUID"] = owner;
             FileBasedPrefs.SetString(ProgressSave.SAVE_KEY, progress.ToJsonString(), false);
         }
-        if (session.Root?.ProgressSave is { } live && !(onlyOverAnother && string.IsNullOrEmpty(live.SaveGameUserId))) live.SaveGameUserId = owner;
+        if (root()?.ProgressSave is { } live && !(onlyOverAnother && string.IsNullOrEmpty(live.SaveGameUserId))) live.SaveGameUserId = owner;
     }
 }

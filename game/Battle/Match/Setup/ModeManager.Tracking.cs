@@ -1,4 +1,3 @@
-using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Battle.Ai;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Turns;
@@ -13,24 +12,17 @@ public sealed partial class ModeManager
 {
     public LevelTracking? GetLevelTracking() => Progress?.LevelTracking;
 
-    /// <summary>Records the outcome the moment it is decided and books it; only the first outcome of a match counts.</summary>
-    public void RecordMatchOutcome(Wincondition reason, int losingTeam)
+    /// <summary>Writes the match's outcome into its record, once, and puts the record on disk.</summary>
+    void TrackMatchOutcome(Wincondition reason, int losingTeam)
     {
-        if (Progress?.LevelTracking is { Match: { EndReason: null } match } tracking)
-        {
-            match.EndReason = (int)reason is >= 0 and <= 4 ? (MatchEndReason)(int)reason : MatchEndReason.game_abandoned;
-            match.Result = reason == Wincondition.PlayerDisconnected ? "exit" : losingTeam == 1 ? "win" : "lose";
-            match.ScriptedWin = match.Result != "win" && (Progress?.PlayedMatches ?? 0) < 4;
-            UpdateMatchTelemetry(tracking);
-            Analytics?.SaveMatchTracking(tracking);
-            // The outcome is on disk before its booking, so a booking the disk never got is made at the next start.
-            Analytics?.FlushMatchCheckpoint();
-        }
-        if (_outcomeDecided) return;
-        _outcomeDecided = true;
-        bool won = losingTeam == 1;
-        Log.Info($"Match decided: {(won ? "won" : "lost")} ({reason}).");
-        _booking.Value?.BookDecidedMatch(won);
+        if (Progress?.LevelTracking is not { Match: { EndReason: null } match } tracking) return;
+        match.EndReason = (int)reason is >= 0 and <= 4 ? (MatchEndReason)(int)reason : MatchEndReason.game_abandoned;
+        match.Result = reason == Wincondition.PlayerDisconnected ? "exit" : losingTeam == 1 ? "win" : "lose";
+        match.ScriptedWin = match.Result != "win" && (Progress?.PlayedMatches ?? 0) < 4;
+        UpdateMatchTelemetry(tracking);
+        Analytics?.SaveMatchTracking(tracking);
+        // The outcome is on disk before its booking, so a booking the disk never got is made at the next start.
+        Analytics?.FlushMatchCheckpoint();
     }
 
     public void UpdateMatchTelemetry(LevelTracking? tracking)

@@ -107,7 +107,6 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
     [Needs(Optional = true), NoClone] IGameOptions? _options = null;
     [Needs(Optional = true), NoClone] IOpponentLeague? _league = null;
     bool _gameOver;
-    bool _outcomeDecided;
 
     public bool GameOver
     {
