@@ -4,11 +4,11 @@ using Bastionfray.Backend.LiveOps.Gifts.Module;
 using Bastionfray.Backend.LiveOps.Gifts.Service;
 using Bastionfray.Backend.Tests.Storage.Module;
 using Bastionfray.Backend.Tests.Transport;
+using Bastionfray.Server.Hosting.Composition;
 using Bastionfray.Tests.ServerHarness;
 using Bastionfray.Backend.Core.Contracts;
 #if DEBUG
 using Bastionfray.Backend.LiveOps.Gifts.Debug;
-using Bastionfray.Server.Hosting.Composition;
 #endif
 
 namespace Bastionfray.Backend.Tests.LiveOps.Gifts;

@@ -4,11 +4,11 @@ using Bastionfray.Backend.LiveOps.Gifts.Client;
 using Bastionfray.Backend.LiveOps.Gifts.Service;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Tests.Transport.Clients;
+using Bastionfray.Server.Hosting.Composition;
+using Bastionfray.Server.Hosting.Faults;
 using Grpc.Core;
 #if DEBUG
 using Bastionfray.Backend.LiveOps.Gifts.Debug;
-using Bastionfray.Server.Hosting.Composition;
-using Bastionfray.Server.Hosting.Faults;
 #endif
 
 namespace Bastionfray.Backend.Tests.LiveOps.Gifts;
