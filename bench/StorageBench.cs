@@ -14,7 +14,8 @@ using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Backend.Storage.Tracking;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Transport;
-using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Hosting.Composition;
+using Bastionfray.Server.Hosting.Faults;
 using Bastionfray.Tests.Storage;
 using Microsoft.Extensions.Logging.Abstractions;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Bastionfray.Server.Hosting;
 using Bastionfray.Server.Core;
+using Bastionfray.Server.Hosting.Composition;
 
 namespace Bastionfray.Server;
 

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
-using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Hosting.Composition;
 using Microsoft.Data.Sqlite;
 
 namespace Bastionfray.App.Tests;

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Bastionfray.Game.Meta.Progression.Progress;
-using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Hosting.Composition;
 using Microsoft.Data.Sqlite;
 
 namespace Bastionfray.App.Tests;

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Hosting.Composition;
+using Bastionfray.Server.Hosting.Faults;
 
 namespace Bastionfray.App.Tests;
 

@@ -6,7 +6,8 @@ using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.SeasonPass;
-using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Hosting.Composition;
+using Bastionfray.Server.Hosting.Faults;
 using Microsoft.Data.Sqlite;
 
 namespace Bastionfray.App.Tests;

@@ -1,6 +1,6 @@
 using Bastionfray.Backend.Auth;
 using Bastionfray.Backend.Core.Contracts;
-using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Hosting.Faults;
 using Grpc.Core;
 
 namespace Bastionfray.Backend.Tests.Auth;

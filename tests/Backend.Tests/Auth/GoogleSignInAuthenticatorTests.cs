@@ -5,7 +5,7 @@ using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Backend.Tests.Identity;
 using Bastionfray.Backend.Tests.Transport;
-using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Hosting.Faults;
 using Grpc.Core;
 
 namespace Bastionfray.Backend.Tests.Auth;

@@ -2,7 +2,7 @@ using Bastionfray.Backend.Auth;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Tests.Transport;
-using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Hosting.Faults;
 using Bastionfray.Tests.ServerHarness;
 using Grpc.Core;
 

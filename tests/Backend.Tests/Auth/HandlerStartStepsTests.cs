@@ -5,7 +5,7 @@ using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Tests.Core;
 using Bastionfray.Backend.Tests.Package;
-using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Hosting.Faults;
 using Grpc.Core;
 using Wire = Nakama.Api;
 

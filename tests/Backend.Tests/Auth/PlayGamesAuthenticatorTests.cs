@@ -4,7 +4,7 @@ using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Tests.Identity;
 using Bastionfray.Backend.Tests.Transport;
-using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Hosting.Faults;
 using Bastionfray.Tests.ServerHarness;
 using Grpc.Core;
 

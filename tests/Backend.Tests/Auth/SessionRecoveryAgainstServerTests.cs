@@ -1,6 +1,6 @@
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Model;
-using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Hosting.Faults;
 using Bastionfray.Tests.ServerHarness;
 using Grpc.Core;
 

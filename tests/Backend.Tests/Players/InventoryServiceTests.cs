@@ -5,7 +5,7 @@ using Bastionfray.Backend.Players;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Tests.Transport.Clients;
 using Bastionfray.Backend.Transport.Clients.Inventory;
-using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Hosting.Faults;
 using Grpc.Core;
 
 namespace Bastionfray.Backend.Tests.Players;

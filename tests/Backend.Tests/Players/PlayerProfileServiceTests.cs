@@ -5,7 +5,7 @@ using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Backend.Players;
 using Bastionfray.Backend.Tests.Transport.Clients;
 using Bastionfray.Backend.Transport.Clients.Players;
-using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Hosting.Faults;
 
 namespace Bastionfray.Backend.Tests.Players;
 

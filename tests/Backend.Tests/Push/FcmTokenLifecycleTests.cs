@@ -4,7 +4,7 @@ using Bastionfray.Backend.Push;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Tests.Transport.Clients;
 using Bastionfray.Backend.Transport.Clients.Push;
-using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Hosting.Faults;
 using Grpc.Core;
 
 namespace Bastionfray.Backend.Tests.Push;

@@ -3,7 +3,7 @@ using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Backend.Tests.Auth;
 using Bastionfray.Backend.Tests.Transport;
-using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Hosting.Faults;
 using Grpc.Core;
 
 namespace Bastionfray.Backend.Tests.Storage;

@@ -1,9 +1,9 @@
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Storage.Client;
 using Bastionfray.Backend.Storage.Service;
-using Bastionfray.Server.Hosting;
 using Grpc.Core;
 using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Server.Hosting.Faults;
 
 namespace Bastionfray.Backend.Tests.Storage;
 

@@ -5,8 +5,8 @@ using Bastionfray.Backend.Storage.Files;
 using Bastionfray.Backend.Storage.Registry;
 using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Backend.Storage.Tracking;
+using Bastionfray.Server.Hosting.Faults;
 using Bastionfray.Tests.Storage;
-using Bastionfray.Server.Hosting;
 using Api = Nakama.Api;
 
 namespace Bastionfray.Backend.Tests.Storage;

@@ -1,6 +1,6 @@
 using Bastionfray.Backend.Storage.Client;
 using Bastionfray.Backend.Tests.Transport.Clients;
-using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Hosting.Faults;
 
 namespace Bastionfray.Backend.Tests.Storage;
 

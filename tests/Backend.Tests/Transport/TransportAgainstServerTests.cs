@@ -1,6 +1,6 @@
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Transport;
-using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Hosting.Faults;
 using Bastionfray.Tests.ServerHarness;
 using Google.Protobuf.WellKnownTypes;
 using Grpc.Core;

@@ -37,5 +37,5 @@ public sealed class ServerDirectionsTests(ITestOutputHelper output)
 
     [Fact]
     public void ServerTypes_ReferOnlyToTheRoomsBelowThem() =>
-        s_directions.AssertOnly(typeof(Bastionfray.Server.Hosting.GameServer).Assembly.Location, s_known, output.WriteLine);
+        s_directions.AssertOnly(typeof(Bastionfray.Server.Hosting.Composition.GameServer).Assembly.Location, s_known, output.WriteLine);
 }

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
+using Bastionfray.Server.Hosting.Composition;
 using Bastionfray.Server.LiveOps;
-using Bastionfray.Server.Hosting;
 using Bastionfray.Server.Tests.Postgres;
 using Bastionfray.Tests.ServerHarness;
 using Grpc.Core;

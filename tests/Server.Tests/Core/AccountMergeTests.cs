@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Bastionfray.Server.Core;
-using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Hosting.Composition;
 using Bastionfray.Server.Tests.BattlePass;
 using Bastionfray.Server.Tests.Hosting;
 using Bastionfray.Server.Tests.Postgres;

@@ -1,4 +1,4 @@
-using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Hosting.Composition;
 using Bastionfray.Server.Tests.Postgres;
 using Bastionfray.Tests.ServerHarness;
 using Google.Protobuf.WellKnownTypes;

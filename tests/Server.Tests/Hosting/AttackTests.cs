@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
-using Bastionfray.Server.Hosting;
 using Bastionfray.Server.Tests.Postgres;
 using Bastionfray.Tests.ServerHarness;
 using Google.Protobuf;
@@ -11,6 +10,8 @@ using Grpc.Core;
 using Grpc.Net.Client;
 using Nakama.Api;
 using Bastionfray.Server.Core;
+using Bastionfray.Server.Hosting.Composition;
+using Bastionfray.Server.Hosting.Faults;
 using Xunit.Abstractions;
 
 namespace Bastionfray.Server.Tests.Hosting;

@@ -1,4 +1,4 @@
-using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Hosting.Faults;
 using Bastionfray.Tests.ServerHarness;
 using Google.Protobuf.WellKnownTypes;
 using Grpc.Core;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Hosting.Composition;
 using Bastionfray.Tests.ServerHarness;
 
 namespace Bastionfray.Server.Tests.Hosting;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Hosting.Composition;
 
 namespace Bastionfray.Server.Tests.Hosting;
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Hosting.Composition;
 
 namespace Bastionfray.Server.Tests.Hosting;
 

@@ -1,6 +1,6 @@
-using Bastionfray.Server.Hosting;
 using Bastionfray.Tests.ServerHarness;
 using Bastionfray.Server.Core;
+using Bastionfray.Server.Hosting.Composition;
 
 namespace Bastionfray.Server.Tests.Hosting;
 

@@ -1,8 +1,8 @@
 using System.Diagnostics;
-using Bastionfray.Server.Hosting;
 using Bastionfray.Tests.ServerHarness;
 using Microsoft.Data.Sqlite;
 using Bastionfray.Server.Core;
+using Bastionfray.Server.Hosting.Composition;
 
 namespace Bastionfray.Server.Tests.Hosting;
 

@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
-using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Hosting.Composition;
 using Grpc.Net.Client;
 
 namespace Bastionfray.Tests.ServerHarness;

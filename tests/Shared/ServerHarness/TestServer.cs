@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Hosting.Composition;
+using Bastionfray.Server.Hosting.Faults;
 using Grpc.Core;
 using Grpc.Core.Interceptors;
 using Grpc.Net.Client;

@@ -6,7 +6,7 @@ using Bastionfray.Backend.Tests.Players;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Tests.Transport.Clients;
 using Bastionfray.Backend.Transport.Clients.Config;
-using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Hosting.Faults;
 using Grpc.Core;
 using Wire = Nakama.Api;
 

@@ -4,7 +4,7 @@ using Bastionfray.Backend.LiveOps.Gifts.Module;
 using Bastionfray.Backend.LiveOps.Gifts.Service;
 using Bastionfray.Backend.Tests.Storage.Module;
 using Bastionfray.Backend.Tests.Transport;
-using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Hosting.Composition;
 using Bastionfray.Tests.ServerHarness;
 using Bastionfray.Backend.Core.Contracts;
 #if DEBUG

@@ -4,7 +4,8 @@ using Bastionfray.Backend.LiveOps.Gifts.Client;
 using Bastionfray.Backend.LiveOps.Gifts.Service;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Tests.Transport.Clients;
-using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Hosting.Composition;
+using Bastionfray.Server.Hosting.Faults;
 using Grpc.Core;
 #if DEBUG
 using Bastionfray.Backend.LiveOps.Gifts.Debug;

@@ -1,7 +1,7 @@
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Transport.Clients.Accounts;
-using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Hosting.Faults;
 using Grpc.Core;
 
 namespace Bastionfray.Backend.Tests.Transport.Clients;

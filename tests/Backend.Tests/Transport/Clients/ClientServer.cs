@@ -1,7 +1,7 @@
 using Bastionfray.Backend.Transport.Profiling;
-using Bastionfray.Server.Hosting;
 using Bastionfray.Tests.ServerHarness;
 using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Server.Hosting.Composition;
 
 namespace Bastionfray.Backend.Tests.Transport.Clients;
 

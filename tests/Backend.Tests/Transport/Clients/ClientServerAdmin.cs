@@ -1,5 +1,5 @@
 using Bastionfray.Backend.Core.Model;
-using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Hosting.Composition;
 
 namespace Bastionfray.Backend.Tests.Transport.Clients;
 

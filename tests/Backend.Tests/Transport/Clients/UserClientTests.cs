@@ -1,6 +1,6 @@
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Transport.Clients.Players;
-using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Hosting.Faults;
 using Grpc.Core;
 
 namespace Bastionfray.Backend.Tests.Transport.Clients;

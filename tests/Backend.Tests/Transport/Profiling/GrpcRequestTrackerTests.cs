@@ -2,7 +2,7 @@ using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Tests.Transport.Clients;
 using Bastionfray.Backend.Transport.Clients.Accounts;
 using Bastionfray.Backend.Transport.Profiling;
-using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Hosting.Faults;
 using Google.Protobuf;
 using Google.Protobuf.WellKnownTypes;
 using Grpc.Core;

@@ -1,0 +1,153 @@
+using Bastionfray.Server.Core;
+using Bastionfray.Server.Hosting.Composition;
+using Bastionfray.Server.Hosting.Logging;
+using Grpc.Core;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Bastionfray.Server.Hosting.Limits;
+
+/// <summary>
+/// What one address's calls may hold at once: their places (at most
+/// <see cref="GameServerOptions.MaxCallsPerAddress"/> in flight) and their share of the calls' budget
+/// (<see cref="CallBudget"/>); how many calls of one account run at once (the others wait their turn);
+/// how long a request may take to arrive, and how long any call may run, so a client that never
+/// finishes its requests or never reads its answers holds their buffers for a bounded time only. Each
+/// call is a <see cref="ServerCall"/> from here on.
+/// </summary>
+internal sealed class AddressLimits(GameServerOptions options, CallSummaries summaries)
+{
+    private const string GrpcTimeoutHeader = "grpc-timeout";
+
+    private readonly Dictionary<string, AccountGate> _accounts = new(StringComparer.Ordinal);
+
+    public GameServerOptions Options => options;
+
+    /// <summary>Where each call's line goes once its answer is done.</summary>
+    public CallLog CallLog { get; private set; } = null!;
+
+    /// <summary>Where the lines of calls refused or ended early are counted instead.</summary>
+    public CallSummaries Summaries => summaries;
+
+    public CallDeadlines Deadlines { get; private set; } = null!;
+
+    public CallBudget Budget { get; private set; } = null!;
+
+    public void Use(WebApplication app, ConnectionBound bound, ResponseBacklog backlog, CallBudget budget)
+    {
+        Budget = budget;
+        var tokens = app.Services.GetRequiredService<TokenService>();
+        var loggers = app.Services.GetRequiredService<ILoggerFactory>();
+        CallLog = new CallLog(loggers.CreateLogger<CallLogInterceptor>());
+        summaries.Use(loggers);
+        var deadlines = Deadlines = new CallDeadlines(options.CallTimeLimit, TimeProvider.System);
+        app.Lifetime.ApplicationStopped.Register(() =>
+        {
+            deadlines.Dispose();
+            Summaries.Dispose();
+        });
+        app.Use((context, next) =>
+        {
+            long started = TimeProvider.System.GetTimestamp();
+            backlog.Count(context);
+            // A call holds its places until its answer is done, not only until its service returns: one
+            // larger than a stream's buffer is done once it has gone out (or was dropped at the time limit).
+            var call = new ServerCall(this, ConnectionBound.Of(context), context, started);
+            call.Begin();
+            context.Response.OnCompleted(static state => ((ServerCall)state).EndAsync(), call);
+            if (!call.TryEnterAddress(options.MaxCallsPerAddress))
+            {
+                return Refuse(context, call, CallSummaries.Kind.TooManyInFlight,
+                    $"too many calls in flight from this address (at most {options.MaxCallsPerAddress}); try again shortly");
+            }
+            if (!Budget.TryTake(call))
+                return Refuse(context, call, CallSummaries.Kind.OverBudget, "the server holds as many calls as it may, and this address its share of them; try again shortly");
+            call.Admitted();
+            // The server's time limit is every call's deadline, its wait for a turn included. A client that
+            // gives up sooner resets its stream, which ends the call as well.
+            context.Request.Headers.Remove(GrpcTimeoutHeader);
+            deadlines.Add(call, call.FirstLook(deadlines));
+            if (BearerAccount.Of(context, tokens, options.Clock) is { } account)
+            {
+                call.Account = account;
+                call.Gate = Gate(account);
+                // Most calls find a turn free at once and go on without a pause of their own.
+                if (!call.Gate.Turns.Wait(0))
+                    return AfterTurnAsync(call, context, next);
+                call.TookTurn = true;
+            }
+            return RunAsync(context, next);
+        });
+
+        // A connection that keeps bringing calls past its address's places is cut once it has brought as
+        // many as it may have open: a client that heeds its answers is hardly ever refused at all.
+        Task Refuse(HttpContext context, ServerCall call, CallSummaries.Kind kind, string detail)
+        {
+            call.Refusal = kind;
+            if (call.Connection is { } connection && connection.Refused() == options.MaxStreamsPerConnection)
+                bound.CloseRefusing(connection);
+            return GrpcRefusal.WriteAsync(context, StatusCode.ResourceExhausted, detail);
+        }
+
+        Task RunAsync(HttpContext context, RequestDelegate next)
+        {
+            var answered = next(context);
+            return answered.IsCompletedSuccessfully ? backlog.DeliveredAsync(context) : DeliverAfterAsync(answered, context);
+        }
+
+        async Task DeliverAfterAsync(Task answered, HttpContext context)
+        {
+            await answered;
+            await backlog.DeliveredAsync(context);
+        }
+
+        async Task AfterTurnAsync(ServerCall call, HttpContext context, RequestDelegate next)
+        {
+            try
+            {
+                await call.Gate!.Turns.WaitAsync(context.RequestAborted);
+            }
+            catch (OperationCanceledException)
+            {
+                // Its client has gone or its time is up: it never runs.
+                await ServerCall.AnswerEndedAsync(context);
+                return;
+            }
+            call.TurnCame();
+            await RunAsync(context, next);
+        }
+    }
+
+    private AccountGate Gate(string account)
+    {
+        lock (_accounts)
+        {
+            if (!_accounts.TryGetValue(account, out var gate))
+                _accounts[account] = gate = new AccountGate(new SemaphoreSlim(options.MaxCallsPerAccount));
+            gate.Holders++;
+            return gate;
+        }
+    }
+
+    public void Release(string account, AccountGate gate, bool tookTurn)
+    {
+        if (tookTurn)
+            gate.Turns.Release();
+        lock (_accounts)
+        {
+            if (--gate.Holders == 0)
+            {
+                _accounts.Remove(account);
+                gate.Turns.Dispose();
+            }
+        }
+    }
+
+    /// <summary>An account's turns; it lives while a call of the account holds or waits for one.</summary>
+    internal sealed class AccountGate(SemaphoreSlim turns)
+    {
+        public SemaphoreSlim Turns { get; } = turns;
+
+        public int Holders { get; set; }
+    }
+}

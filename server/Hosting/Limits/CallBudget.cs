@@ -1,0 +1,189 @@
+using Bastionfray.Server.Hosting.Composition;
+
+namespace Bastionfray.Server.Hosting.Limits;
+
+/// <summary>
+/// What clients hold of the server's memory, from every address together, within <see cref="Total"/>,
+/// which the memory the process may use sets (a sixteenth of it) or <see cref="GameServerOptions.MaxCallMemory"/>:
+/// each open connection <see cref="ConnectionBytes"/>, each HTTP/2 stream <see cref="StreamBytes"/>
+/// (a call is one), counted from its HEADERS until it has ended on both sides, whatever became of its
+/// call, and after that while Kestrel keeps it for the connection's next stream (<see cref="StreamLimit"/>),
+/// and each call's request bytes as they arrive. Connections take at most half of it
+/// (<see cref="ConnectionBound"/>). Past it, a call from an address that holds no more than its share
+/// (the budget over the addresses holding any of it) is taken still, and room is made from the
+/// address that holds the most: its calls whose requests have not arrived end, those waiting longest
+/// first, and its connections that carry no call whose request has arrived are cut, which frees
+/// their streams; a call or a new connection from an address past its share is refused at once
+/// (<see cref="PastItsShare"/>), what its cut connections hold counted until they have ended. So an address that holds little
+/// is always served, and calls that never finish their requests give way before any other. Room is
+/// made down to a sixteenth below the budget, once a batch.
+/// </summary>
+internal sealed class CallBudget
+{
+    // Resident memory of a server process holding 2,000 connections from 8 addresses that never call,
+    // against the same process before them, each count steady for 12 s: 38 KB a connection; then 2,000
+    // more with 16 calls each whose requests stop after 3 of the 5 prefix bytes: 16 KB a stream more
+    // (Kestrel's stream and its pipes, the gRPC call, the server's own records).
+    public const long ConnectionBytes = 40 << 10;
+    public const long StreamBytes = 16 << 10;
+
+    private readonly ClientAddresses _addresses;
+    private readonly Lock _making = new();
+    private long _held;
+    private long _freeing;
+    private int _holders;
+
+    public CallBudget(GameServerOptions options, ClientAddresses addresses, MemoryGiveBack giveBack)
+    {
+        _addresses = addresses;
+        Total = options.MaxCallMemory ?? FromMachine();
+        giveBack.Watch(() => Held <= Total / 16);
+    }
+
+    /// <summary>Bytes clients may hold together.</summary>
+    public long Total { get; }
+
+    /// <summary>Bytes they hold now.</summary>
+    public long Held => Interlocked.Read(ref _held);
+
+    /// <summary>What one address may hold once the budget is spent.</summary>
+    private long Share => Total / Math.Max(1, Volatile.Read(ref _holders));
+
+    /// <summary>A sixteenth of what the process may use: the machine's memory, or a container's or the collector's limit where one is set.</summary>
+    private static long FromMachine() => Math.Max(StreamBytes * 64, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / 16);
+
+    /// <summary>A connection or a stream of <paramref name="address"/> holds <paramref name="bytes"/> more, or (below 0) gave them back.</summary>
+    public void Hold(ClientAddress? address, long bytes)
+    {
+        if (bytes == 0)
+            return;
+        if (address is not null)
+        {
+            long mine = address.AddHeld(bytes);
+            if (mine == bytes && bytes > 0)
+                Interlocked.Increment(ref _holders);
+            else if (mine == 0)
+                Interlocked.Decrement(ref _holders);
+        }
+        Interlocked.Add(ref _held, bytes);
+    }
+
+    /// <summary>Cuts a connection of an address for the budget: the bytes it frees, 0 when none of its connections may go (<see cref="ConnectionBound"/>).</summary>
+    public Func<ClientAddress, long>? CutConnection { get; set; }
+
+    /// <summary>Bytes held now that are on their way out: those of connections cut to make room, until they have ended.</summary>
+    public long Freeing => Interlocked.Read(ref _freeing);
+
+    /// <summary>
+    /// Whether <paramref name="address"/> holds more than its share of a spent budget: what it holds
+    /// counts whole, its connections cut to make room with it until they have ended, as they hold their
+    /// memory until then, and a client cut reconnects at once.
+    /// </summary>
+    public bool PastItsShare(ClientAddress address) => Held > Total && address.HeldBytes > Share;
+
+    /// <summary>Takes the call in, making room if it must; false when its address holds more than its share of a spent budget.</summary>
+    public bool TryTake(ServerCall call)
+    {
+        if (Held <= Total)
+            return true;
+        if (call.Address is { } address && PastItsShare(address))
+        {
+            // Its stream holds its bytes all the same, refused or not: room is made from those holding the most.
+            if (Held - Freeing > Total)
+                MakeRoom();
+            return false;
+        }
+        MakeRoom();
+        return true;
+    }
+
+    /// <summary>More of the call's request has arrived: it holds those bytes too.</summary>
+    public void Grow(ServerCall call, long bytes)
+    {
+        call.Budget(bytes);
+        Hold(call.Address, bytes);
+        if (Held - Freeing > Total)
+            MakeRoom();
+    }
+
+    /// <summary>Gives back what the call's request holds; once at its end, or earlier when it is ended to make room.</summary>
+    public void Release(ServerCall call)
+    {
+        long bytes = call.ReleaseBudget();
+        if (bytes != 0)
+            Hold(call.Address, -bytes);
+    }
+
+    /// <summary>A connection of <paramref name="address"/> was cut to make room: <paramref name="bytes"/> it holds are on their way out.</summary>
+    public void Leaving(ClientAddress address, long bytes)
+    {
+        Interlocked.Add(ref _freeing, bytes);
+        address.AddFreeing(bytes);
+    }
+
+    /// <summary>A connection cut to make room has ended: what was counted as on its way out has gone.</summary>
+    public void Freed(ClientAddress address, long bytes)
+    {
+        Interlocked.Add(ref _freeing, -bytes);
+        address.AddFreeing(-bytes);
+    }
+
+    /// <summary>
+    /// Brings what clients hold a sixteenth below the budget, from the address that holds the most
+    /// (less what is on its way out) while it holds more than its share: first its calls still waiting
+    /// for their requests, longest waiting first, as many as the excess has streams (they answer
+    /// ResourceExhausted and free what their calls took); then, as Kestrel keeps a connection's ended
+    /// streams for its next ones, its connections that carry no call whose request has arrived, cut
+    /// until what they hold covers the excess, or it holds no more than the next address or its share.
+    /// One thread makes room at a time; a call that finds it under way goes on.
+    /// </summary>
+    private void MakeRoom()
+    {
+        if (!_making.TryEnter())
+            return;
+        try
+        {
+            long low = Total - Total / 16;
+            while (Held - Freeing > low)
+            {
+                // The address holding the most, and how much the next holds: it gives way until it holds no more than that.
+                ClientAddress? most = null;
+                long mostHolds = 0, next = 0;
+                foreach (var address in _addresses.All)
+                {
+                    long bytes = address.HeldBytes - address.Freeing;
+                    if (most is null || bytes > mostHolds)
+                    {
+                        next = most is null ? 0 : mostHolds;
+                        (most, mostHolds) = (address, bytes);
+                    }
+                    else if (bytes > next)
+                    {
+                        next = bytes;
+                    }
+                }
+                // An address within its share is always served: it never gives way.
+                long share = Share;
+                if (most is null || mostHolds <= share)
+                    return;
+                long excess = Held - Freeing - low;
+                long stop = Math.Max(next, share);
+                bool freed = false;
+                for (long asked = excess; asked > 0 && most.TakeLongestWaiting() is { } call;)
+                {
+                    Release(call);
+                    if (call.EndToMakeRoom())
+                        asked -= StreamBytes;
+                }
+                while (Held - Freeing > low && most.HeldBytes - most.Freeing > stop && CutConnection?.Invoke(most) > 0)
+                    freed = true;
+                if (!freed)
+                    return;
+            }
+        }
+        finally
+        {
+            _making.Exit();
+        }
+    }
+}

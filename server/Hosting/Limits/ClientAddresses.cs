@@ -1,0 +1,223 @@
+using System.Collections.Concurrent;
+using System.Net;
+
+namespace Bastionfray.Server.Hosting.Limits;
+
+/// <summary>
+/// Every address that holds a connection, with what it holds: the server's bounds on connections, on
+/// calls in flight and on untaken answers each count what an address holds here, and near a bound
+/// the addresses holding the most give way first. An address is here while it has a connection open.
+/// </summary>
+internal sealed class ClientAddresses
+{
+    private readonly ConcurrentDictionary<IPAddress, ClientAddress> _all = new();
+    private int _count;
+
+    /// <summary>Enumerated as they are: one added or gone meanwhile may or may not be seen.</summary>
+    public IEnumerable<ClientAddress> All => _all.Select(static a => a.Value);
+
+    /// <summary>Addresses with a connection now.</summary>
+    public int Count => Volatile.Read(ref _count);
+
+    /// <summary>A connection from <paramref name="ip"/> came in: its address's record, held until <see cref="Leave"/>.</summary>
+    public ClientAddress Join(IPAddress ip)
+    {
+        while (true)
+        {
+            var address = _all.GetOrAdd(ip, static ip => new ClientAddress(ip));
+            if (address.TryJoin())
+            {
+                if (address.FirstJoin())
+                    Interlocked.Increment(ref _count);
+                return address;
+            }
+            // It is leaving the registry just now: the next look finds a new record, or makes one.
+            _all.TryRemove(new KeyValuePair<IPAddress, ClientAddress>(ip, address));
+        }
+    }
+
+    /// <summary>The record of <paramref name="ip"/> while it has a connection; null when it has none.</summary>
+    public ClientAddress? Find(IPAddress ip) => _all.TryGetValue(ip, out var address) ? address : null;
+
+    public void Leave(ClientAddress address)
+    {
+        if (address.Leave())
+        {
+            Interlocked.Decrement(ref _count);
+            _all.TryRemove(new KeyValuePair<IPAddress, ClientAddress>(address.Ip, address));
+        }
+    }
+}
+
+/// <summary>One address and what it holds of the server.</summary>
+internal sealed class ClientAddress(IPAddress ip)
+{
+    private const int Gone = -1;
+
+    private readonly HashSet<ConnectionBound.Tracked> _connections = [];
+    private readonly LinkedList<ServerCall> _waiting = [];
+    private int _joined;
+    private int _counted;
+    private int _open;
+    private int _closing;
+    private int _calls;
+    private int _waitingCount;
+    private long _held;
+    private long _backlog;
+    private long _freeing;
+    private long _linePeriod = -1;
+    private int _lines;
+
+    public IPAddress Ip { get; } = ip;
+
+    /// <summary>Its connections the bound has taken.</summary>
+    public int Connections => Volatile.Read(ref _open);
+
+    /// <summary>Its calls whose request has not arrived yet.</summary>
+    public int Waiting => Volatile.Read(ref _waitingCount);
+
+    /// <summary>What its connections, streams and requests hold of the budget (<see cref="CallBudget"/>).</summary>
+    public long HeldBytes => Interlocked.Read(ref _held);
+
+    /// <summary>How much it holds, as the connections' bound weighs it: its connections not on their way out, and its calls still waiting for their requests.</summary>
+    public int Weight => Connections - Volatile.Read(ref _closing) + Waiting;
+
+    internal bool TryJoin()
+    {
+        while (true)
+        {
+            int joined = Volatile.Read(ref _joined);
+            if (joined == Gone)
+                return false;
+            if (Interlocked.CompareExchange(ref _joined, joined + 1, joined) == joined)
+                return true;
+        }
+    }
+
+    /// <summary>True the first time only: the registry counts it once.</summary>
+    internal bool FirstJoin() => Interlocked.Exchange(ref _counted, 1) == 0;
+
+    /// <summary>True when that was its last connection: it has left for good.</summary>
+    internal bool Leave() => Interlocked.Decrement(ref _joined) == 0 && Interlocked.CompareExchange(ref _joined, Gone, 0) == 0;
+
+    /// <summary>Takes a place for a connection, unless it holds <paramref name="cap"/> already.</summary>
+    public bool TryOpen(int cap) => TryTake(ref _open, cap);
+
+    /// <summary>A connection that holds its place is taken: from now on it may be closed to make room.</summary>
+    public void Opened(ConnectionBound.Tracked connection)
+    {
+        lock (_connections)
+            _connections.Add(connection);
+    }
+
+    /// <summary>The server began to close one of its connections, which counts no more for its weight.</summary>
+    public void Closing() => Interlocked.Increment(ref _closing);
+
+    /// <summary>A connection that held its place has ended; <paramref name="closed"/> whether the server had closed it.</summary>
+    public void Closed(ConnectionBound.Tracked connection, bool closed)
+    {
+        lock (_connections)
+            _connections.Remove(connection);
+        if (closed)
+            Interlocked.Decrement(ref _closing);
+        Interlocked.Decrement(ref _open);
+    }
+
+    /// <summary>Its connections that may be closed to make room: those with no call open but calls still waiting for their requests.</summary>
+    public List<ConnectionBound.Tracked> Sheddable()
+    {
+        lock (_connections)
+            return _connections.Where(c => c.IsSheddable).ToList();
+    }
+
+    /// <summary>The one of its connections that goes first to make room; none when none may.</summary>
+    public ConnectionBound.Tracked? FirstToShed()
+    {
+        ConnectionBound.Tracked? first = null;
+        lock (_connections)
+        {
+            foreach (var connection in _connections)
+            {
+                if (connection.IsSheddable && (first is null || ConnectionBound.Tracked.ShedOrder(connection, first) < 0))
+                    first = connection;
+            }
+        }
+        return first;
+    }
+
+    public bool TryEnterCall(int cap) => TryTake(ref _calls, cap);
+
+    public void LeaveCall() => Interlocked.Decrement(ref _calls);
+
+    public long AddHeld(long bytes) => Interlocked.Add(ref _held, bytes);
+
+    /// <summary>Of what it holds, the streams of its calls ended to make room, which go once their ends are out.</summary>
+    public long Freeing => Interlocked.Read(ref _freeing);
+
+    public void AddFreeing(long bytes) => Interlocked.Add(ref _freeing, bytes);
+
+    public long AddBacklog(long bytes) => Interlocked.Add(ref _backlog, bytes);
+
+    /// <summary>One more line of its calls in the call log's period <paramref name="period"/>: how many it has written in it, and whether this is its first.</summary>
+    public int CallLine(long period, out bool first)
+    {
+        first = Volatile.Read(ref _linePeriod) != period && Interlocked.Exchange(ref _linePeriod, period) != period;
+        if (first)
+        {
+            Volatile.Write(ref _lines, 1);
+            return 1;
+        }
+        return Interlocked.Increment(ref _lines);
+    }
+
+    /// <summary>Lines its earlier records wrote in this period, taken on; how many it has written now.</summary>
+    public int AddCallLines(int lines) => Interlocked.Add(ref _lines, lines);
+
+    /// <summary>A call whose request has not arrived: the first that may be ended to make room. Returns its place in the list.</summary>
+    public LinkedListNode<ServerCall> StartWaiting(ServerCall call)
+    {
+        Interlocked.Increment(ref _waitingCount);
+        lock (_waiting)
+            return _waiting.AddLast(call);
+    }
+
+    /// <summary>Its request has arrived, or the call has ended: false when it had stopped waiting before.</summary>
+    public bool StopWaiting(LinkedListNode<ServerCall> node)
+    {
+        lock (_waiting)
+        {
+            if (node.List is null)
+                return false;
+            _waiting.Remove(node);
+        }
+        Interlocked.Decrement(ref _waitingCount);
+        return true;
+    }
+
+    /// <summary>The call waiting longest for its request, taken off the list; none when no call waits.</summary>
+    public ServerCall? TakeLongestWaiting()
+    {
+        ServerCall call;
+        lock (_waiting)
+        {
+            if (_waiting.First is not { } first)
+                return null;
+            call = first.Value;
+            _waiting.RemoveFirst();
+        }
+        Interlocked.Decrement(ref _waitingCount);
+        return call;
+    }
+
+    private static bool TryTake(ref int count, int cap)
+    {
+        while (true)
+        {
+            int current = Volatile.Read(ref count);
+            if (current >= cap)
+                return false;
+            if (Interlocked.CompareExchange(ref count, current + 1, current) == current)
+                return true;
+        }
+    }
+}

@@ -1,0 +1,358 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.IO.Pipelines;
+using System.Runtime.CompilerServices;
+using Bastionfray.Server.Hosting.Composition;
+using Microsoft.AspNetCore.Connections;
+
+namespace Bastionfray.Server.Hosting.Limits;
+
+/// <summary>
+/// Kestrel's connection step after TLS: follows the HTTP/2 frames both ways and counts the streams a
+/// client has open (opened by its HEADERS, ended by either side's RST_STREAM or the server's
+/// END_STREAM). A client that has acknowledged the server's settings and opens more than
+/// <see cref="GameServerOptions.MaxStreamsPerConnection"/> at once, or more than
+/// <see cref="BeforeSettings"/> before it has, ignores the server's limit, which Kestrel would refuse
+/// stream by stream while keeping each stream's records for reuse, many times what a call holds: its
+/// input ends before the stream past the limit, which ends the connection, and for a while its address
+/// opens no new one (<see cref="ConnectionBound.IgnoredStreamLimit"/>). A client that heeds the limit
+/// is never cut, whatever the timing: a stream counts as ended here no later than Kestrel ends it. So
+/// does a client that resets more streams in a second than it may have open, each costing the server
+/// a stream's work for none of its answers. A stream opened while its address holds more than its
+/// share of a spent memory budget, on a connection that carries no call whose request has arrived,
+/// ends the input before it too, and the connection is cut
+/// (<see cref="ConnectionBound.CutPastItsShare"/>), with no wait for its address: what its
+/// connections hold stays counted until they have ended, and its new ones are refused meanwhile. Every open stream holds its bytes of the memory budget
+/// (<see cref="CallBudget.StreamBytes"/>) until it has ended, whether or not it became a call; and as
+/// Kestrel keeps a connection's ended streams for its next ones (up to <see cref="PooledStreams"/>,
+/// each for <see cref="PooledMilliseconds"/>), an ended stream holds them on while it is kept so, and
+/// a new stream takes the place of one kept: what a connection holds is the most streams it had open
+/// at once of late, until it closes.
+/// </summary>
+internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bound, CallBudget budget)
+{
+    private const byte DataFrame = 0, HeadersFrame = 1, ResetFrame = 3, SettingsFrame = 4;
+    private const byte EndStreamFlag = 0x1, AckFlag = 0x1;
+
+    /// <summary>What a client may open before it has the server's settings: the streams clients take to be allowed until they hear otherwise.</summary>
+    public const int BeforeSettings = 100;
+
+    /// <summary>Ended streams Kestrel keeps a connection for its next ones, and how long.</summary>
+    public const int PooledStreams = 100;
+    public const long PooledMilliseconds = 5000;
+    private const int PrefaceLength = 24;
+
+    public ConnectionDelegate Connections(ConnectionDelegate next) => async context =>
+    {
+        if (context.Features.Get<ConnectionBound.Tracked>() is not { } tracked)
+        {
+            await next(context);
+            return;
+        }
+        var transport = context.Transport;
+        var streams = new OpenStreams(options.MaxStreamsPerConnection, budget, tracked);
+        context.Transport = new Duplex(
+            new WatchedInput(transport.Input, new FrameReader(PrefaceLength, streams.ClientFrame), () =>
+            {
+                if (streams.PastItsShare)
+                    bound.CutPastItsShare(tracked);
+                else
+                    bound.IgnoredStreamLimit(tracked, streams.ResetTooMany);
+            }),
+            new WatchedOutput(transport.Output, new FrameReader(0, streams.ServerFrame)));
+        try
+        {
+            await next(context);
+        }
+        finally
+        {
+            context.Transport = transport;
+            streams.Closed();
+        }
+    };
+
+    private sealed class Duplex(PipeReader input, PipeWriter output) : IDuplexPipe
+    {
+        public PipeReader Input { get; } = input;
+
+        public PipeWriter Output { get; } = output;
+    }
+
+    /// <summary>
+    /// The client's open streams, each holding its bytes of the budget; false from a client frame that
+    /// opens one past the limit: the server's once the client has acknowledged its settings,
+    /// <see cref="BeforeSettings"/> until then (Kestrel refuses those past its own, and a client that
+    /// has not heard of it tries them again); or that resets more open streams in a second than that.
+    /// </summary>
+    private sealed class OpenStreams(int allowed, CallBudget budget, ConnectionBound.Tracked connection)
+    {
+        private readonly ClientAddress _address = connection.Address;
+        private readonly HashSet<int> _open = [];
+        // When each ended stream Kestrel keeps goes, the one kept longest first.
+        private readonly List<long> _kept = [];
+        private int _lastOpened;
+        private bool _acknowledged;
+        private bool _closed;
+        private long _resetSecond;
+        private int _resetsInSecond;
+
+        /// <summary>Whether it was refused for its resets rather than for the streams it opened.</summary>
+        public bool ResetTooMany { get; private set; }
+
+        /// <summary>Whether it was refused for a stream its address opened past its share of a spent budget.</summary>
+        public bool PastItsShare { get; private set; }
+
+        public bool ClientFrame(byte type, byte flags, int stream)
+        {
+            lock (_open)
+            {
+                Expire();
+                if (type == ResetFrame)
+                {
+                    if (End(stream))
+                    {
+                        long second = Environment.TickCount64 / 1000;
+                        if (second != _resetSecond)
+                            (_resetSecond, _resetsInSecond) = (second, 0);
+                        if (++_resetsInSecond > allowed)
+                        {
+                            ResetTooMany = true;
+                            return false;
+                        }
+                    }
+                }
+                else if (type == SettingsFrame && (flags & AckFlag) != 0)
+                {
+                    _acknowledged = true;
+                }
+                else if (type == HeadersFrame && stream > _lastOpened)
+                {
+                    // Kestrel would take it whole before the call could be refused, and its client opens another at once;
+                    // a connection carrying a call whose request has arrived keeps it, and its new calls are refused.
+                    if (connection.IsSheddable && budget.PastItsShare(_address))
+                    {
+                        PastItsShare = true;
+                        return false;
+                    }
+                    _lastOpened = stream;
+                    if (!_closed && _open.Add(stream))
+                    {
+                        // It takes the place of the ended stream kept last, or holds its own.
+                        if (_kept.Count > 0)
+                            _kept.RemoveAt(_kept.Count - 1);
+                        else
+                            budget.Hold(_address, CallBudget.StreamBytes);
+                        Held();
+                    }
+                    return _open.Count <= (_acknowledged ? allowed : Math.Max(allowed, BeforeSettings));
+                }
+                return true;
+            }
+        }
+
+        public bool ServerFrame(byte type, byte flags, int stream)
+        {
+            if (type == ResetFrame || (type is HeadersFrame or DataFrame && (flags & EndStreamFlag) != 0))
+            {
+                lock (_open)
+                {
+                    Expire();
+                    End(stream);
+                }
+            }
+            return true;
+        }
+
+        /// <summary>The connection has ended: its streams with it.</summary>
+        public void Closed()
+        {
+            lock (_open)
+            {
+                _closed = true;
+                budget.Hold(_address, -CallBudget.StreamBytes * (_open.Count + _kept.Count));
+                _open.Clear();
+                _kept.Clear();
+                Held();
+            }
+        }
+
+        private bool End(int stream)
+        {
+            if (!_open.Remove(stream))
+                return false;
+            // Kestrel keeps it for the connection's next stream, while it keeps fewer than it may.
+            if (_kept.Count < PooledStreams)
+                _kept.Add(Environment.TickCount64 + PooledMilliseconds);
+            else
+                budget.Hold(_address, -CallBudget.StreamBytes);
+            Held();
+            return true;
+        }
+
+        /// <summary>The ended streams kept past their time are gone.</summary>
+        private void Expire()
+        {
+            if (_kept.Count == 0 || _kept[0] > Environment.TickCount64)
+                return;
+            long now = Environment.TickCount64;
+            int gone = 0;
+            while (gone < _kept.Count && _kept[gone] <= now)
+                gone++;
+            _kept.RemoveRange(0, gone);
+            budget.Hold(_address, -CallBudget.StreamBytes * gone);
+            Held();
+        }
+
+        private void Held() => connection.Streams = _open.Count + _kept.Count;
+    }
+
+    /// <summary>
+    /// HTTP/2 frames read from bytes as they pass, after a preface of <paramref name="skip"/> bytes:
+    /// each frame's type, flags and stream go to <paramref name="frame"/> once its header has passed.
+    /// </summary>
+    private sealed class FrameReader(int skip, Func<byte, byte, int, bool> frame)
+    {
+        private readonly byte[] _header = new byte[9];
+        private long _position;
+        private long _frameStart;
+        private int _headerBytes;
+        private long _payloadLeft = -skip;
+
+        /// <summary>Reads the bytes that follow those read before; where in all the bytes the frame refused begins, or -1.</summary>
+        public long Read(ReadOnlySequence<byte> bytes)
+        {
+            foreach (var segment in bytes)
+            {
+                long refused = Read(segment.Span);
+                if (refused >= 0)
+                    return refused;
+            }
+            return -1;
+        }
+
+        public long Read(ReadOnlySpan<byte> bytes)
+        {
+            while (!bytes.IsEmpty)
+            {
+                if (_payloadLeft != 0)
+                {
+                    // A payload, or the preface before the first frame (counted below 0).
+                    int part = (int)Math.Min(Math.Abs(_payloadLeft), bytes.Length);
+                    _payloadLeft -= Math.Sign(_payloadLeft) * part;
+                    _position += part;
+                    bytes = bytes[part..];
+                    continue;
+                }
+                if (_headerBytes == 0)
+                    _frameStart = _position;
+                int take = Math.Min(_header.Length - _headerBytes, bytes.Length);
+                bytes[..take].CopyTo(_header.AsSpan(_headerBytes));
+                _headerBytes += take;
+                _position += take;
+                bytes = bytes[take..];
+                if (_headerBytes < _header.Length)
+                    return -1;
+                _headerBytes = 0;
+                _payloadLeft = _header[0] << 16 | _header[1] << 8 | _header[2];
+                int stream = (int)(BinaryPrimitives.ReadUInt32BigEndian(_header.AsSpan(5)) & 0x7FFF_FFFF);
+                if (!frame(_header[3], _header[4], stream))
+                    return _frameStart;
+            }
+            return -1;
+        }
+    }
+
+    /// <summary>
+    /// The connection's input, each byte read by the frame reader once, before Kestrel reads it: a frame
+    /// the reader refuses ends the input just before it, and <paramref name="refused"/> closes the connection.
+    /// </summary>
+    private sealed class WatchedInput(PipeReader inner, FrameReader frames, Action refused) : PipeReader
+    {
+        private ReadOnlySequence<byte> _last;
+        // Where in all the connection's bytes the last buffer begins, and how far the frames have been read.
+        private long _start;
+        private long _read;
+        private bool _ended;
+
+        private static readonly ReadResult s_ended = new(ReadOnlySequence<byte>.Empty, isCanceled: false, isCompleted: true);
+
+        public override ValueTask<ReadResult> ReadAsync(CancellationToken cancellationToken = default)
+        {
+            if (_ended)
+                return ValueTask.FromResult(s_ended);
+            var read = inner.ReadAsync(cancellationToken);
+            return read.IsCompletedSuccessfully ? new ValueTask<ReadResult>(Watch(read.Result)) : WatchAsync(read);
+        }
+
+        [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+        private async ValueTask<ReadResult> WatchAsync(ValueTask<ReadResult> read) => Watch(await read);
+
+        public override bool TryRead(out ReadResult result)
+        {
+            if (_ended)
+            {
+                result = s_ended;
+                return true;
+            }
+            if (!inner.TryRead(out result))
+                return false;
+            result = Watch(result);
+            return true;
+        }
+
+        private ReadResult Watch(ReadResult result)
+        {
+            var buffer = result.Buffer;
+            _last = buffer;
+            long end = _start + buffer.Length;
+            if (end <= _read)
+                return result;
+            long refusedAt = frames.Read(buffer.Slice(_read - _start));
+            _read = end;
+            if (refusedAt < 0)
+                return result;
+            _ended = true;
+            refused();
+            _last = buffer.Slice(0, refusedAt - _start);
+            return new ReadResult(_last, isCanceled: false, isCompleted: true);
+        }
+
+        public override void AdvanceTo(SequencePosition consumed) => AdvanceTo(consumed, consumed);
+
+        public override void AdvanceTo(SequencePosition consumed, SequencePosition examined)
+        {
+            // Once ended, the last buffer given out is all there is to advance in.
+            if (_ended && _last.Length == 0)
+                return;
+            _start += _last.Slice(0, consumed).Length;
+            inner.AdvanceTo(consumed, examined);
+            if (_ended)
+                _last = default;
+        }
+
+        public override void CancelPendingRead() => inner.CancelPendingRead();
+
+        public override void Complete(Exception? exception = null) => inner.Complete(exception);
+
+        public override ValueTask CompleteAsync(Exception? exception = null) => inner.CompleteAsync(exception);
+    }
+
+    /// <summary>The connection's output, its bytes read by the frame reader as each write is advanced.</summary>
+    private sealed class WatchedOutput(PipeWriter inner, FrameReader frames) : PassThroughWriter
+    {
+        private Memory<byte> _given;
+
+        protected override PipeWriter Inner => inner;
+
+        public override void Advance(int bytes)
+        {
+            frames.Read(_given.Span[..bytes]);
+            _given = default;
+            inner.Advance(bytes);
+        }
+
+        public override Memory<byte> GetMemory(int sizeHint = 0) => _given = inner.GetMemory(sizeHint);
+
+        public override Span<byte> GetSpan(int sizeHint = 0) => (_given = inner.GetMemory(sizeHint)).Span;
+    }
+}
