@@ -1,3 +1,4 @@
+using Bastionfray.Game.Screens.Framework;
 using System.Numerics;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Hosting;
@@ -422,20 +423,12 @@ internal static class UiGalleryScene
     /// <summary>A white rounded square with a soft rim, sliced by its corners.</summary>
     static Sprite RoundedSprite()
     {
-        const int size = 64, radius = 22;
-        var tex = new Texture(size, size, "Rounded");
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float dx = MathF.Max(MathF.Max(radius - x - 0.5f, x + 0.5f - (size - radius)), 0f);
-                float dy = MathF.Max(MathF.Max(radius - y - 0.5f, y + 0.5f - (size - radius)), 0f);
-                float d = MathF.Sqrt(dx * dx + dy * dy) - radius;
-                float a = Math.Clamp(0.5f - d, 0f, 1f);
-                float rim = Math.Clamp(d + 4f, 0f, 1f);
-                float shade = 1f - 0.18f * rim;
-                tex.SetPixel(x, y, new Color(shade, shade, shade, a));
-            }
-        tex.Apply();
+        const int radius = 22;
+        Texture tex = UiBuild.RoundedTexture(64, radius, "Rounded", d =>
+        {
+            float shade = 1f - 0.18f * Math.Clamp(d + 4f, 0f, 1f);
+            return new Color(shade, shade, shade, Math.Clamp(0.5f - d, 0f, 1f));
+        });
         return new Sprite(tex, border: new Vector4(radius + 2, radius + 2, radius + 2, radius + 2), name: "Rounded");
     }
 

@@ -1,3 +1,4 @@
+using Bastionfray.Game.Core.Events;
 using System.Collections;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Platform;
@@ -256,19 +257,7 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
     public void NotifyStateChanged()
     {
         RequestStateProcessing(false);
-        Action? subscribers = Volatile.Read(ref _stateChanged);
-        if (subscribers is null) return;
-        foreach (Action subscriber in subscribers.GetInvocationList().Cast<Action>())
-        {
-            try
-            {
-                subscriber();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
-        }
+        ActionListeners.InvokeEach(Volatile.Read(ref _stateChanged));
     }
 
     /// <summary>Queues one state pass on the main thread; any thread.</summary>

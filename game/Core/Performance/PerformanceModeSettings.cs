@@ -1,5 +1,6 @@
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Storage;
+using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.RemoteConfig;
 
 namespace Bastionfray.Game.Core.Performance;
@@ -37,13 +38,7 @@ public static class PerformanceModeSettings
     public static void ApplyDeviceDefault(bool enabled)
     {
         Apply(IsLocked || Prefs.GetInt(PreferenceKey, enabled ? 1 : 0) != 0);
-        Action? handlers = S.DeviceTierApplied;
-        if (handlers is null) return;
-        foreach (Action handler in handlers.GetInvocationList().Cast<Action>())
-        {
-            try { handler(); }
-            catch (Exception e) { Log.Exception(e, "PerformanceModeSettings.DeviceTierApplied"); }
-        }
+        ActionListeners.InvokeEach(S.DeviceTierApplied, "PerformanceModeSettings.DeviceTierApplied");
     }
 
     /// <summary>The player's choice; a locked device stays on and stores nothing.</summary>

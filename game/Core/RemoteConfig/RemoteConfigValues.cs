@@ -1,4 +1,4 @@
-using Bastionfray.Engine.Storage;
+using Bastionfray.Game.Core.Events;
 
 namespace Bastionfray.Game.Core.RemoteConfig;
 
@@ -29,16 +29,7 @@ public sealed class RemoteConfigValues
     /// <summary>Raised after the remote values were read, so the analytics context can pick them up.</summary>
     public event Action? ValuesApplied;
 
-    internal void RaiseValuesApplied()
-    {
-        Action? handlers = ValuesApplied;
-        if (handlers is null) return;
-        foreach (Action handler in handlers.GetInvocationList().Cast<Action>())
-        {
-            try { handler(); }
-            catch (Exception e) { Log.Exception(e, "RemoteConfigLoader.ValuesApplied"); }
-        }
-    }
+    internal void RaiseValuesApplied() => ActionListeners.InvokeEach(ValuesApplied, "RemoteConfigLoader.ValuesApplied");
 
     public bool IsBuildingFeatureActiv() => buildingtimeFeatureConfig?.isEnabled ?? false;
 

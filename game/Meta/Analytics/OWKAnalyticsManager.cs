@@ -72,13 +72,8 @@ public sealed partial class OWKAnalyticsManager : Singleton<OWKAnalyticsManager>
         if (!string.IsNullOrEmpty(AdImpressionMetaToken)) AnalyticsManager.OnImpressionTrackedEvent += OnAdImpressionMeta;
         Action? listeners = _onInitComplete;
         _onInitComplete = null;
-        if (listeners is null) return;
         // One failing listener must not keep the start-up from the others.
-        foreach (Action listener in listeners.GetInvocationList().Cast<Action>())
-        {
-            try { listener(); }
-            catch (Exception e) { Log.Exception(e, "Analytics ready listener"); }
-        }
+        ActionListeners.InvokeEach(listeners, "Analytics ready listener");
     }
 
     public void AddOnReadyListener(Action? action)

@@ -11,7 +11,7 @@ using Bastionfray.Sdk;
 
 namespace Bastionfray.Game.Meta.Shop;
 
-/// <summary>Puts the purchase manager with the gate every buy button presses through, the forge pass and the offer controller on the root object, and the rewarded-video manager, what gems buy, the free items and the review build's offers, and the local store and pass tiers where none are registered.</summary>
+/// <summary>Puts the purchase manager with the gate every buy button presses through, the forge pass and the offer controller on the root object, and the rewarded-video manager with the payouts of watched videos, what gems buy, the free items and the review build's offers, and the local store and pass tiers where none are registered.</summary>
 public static class ShopRoot
 {
     public static void Attach(SceneObject root)
@@ -34,6 +34,7 @@ public static class ShopRoot
         if (root.GetComponent<VideoAdsManager>() is null) root.AddComponent<VideoAdsManager>();
         services.Set(root.GetComponent<GemPurchases>() ?? root.AddComponent<GemPurchases>());
         services.Set(root.GetComponent<FreeShopItems>() ?? root.AddComponent<FreeShopItems>());
+        services.Set(root.GetComponent<WatchedAdPayouts>() ?? root.AddComponent<WatchedAdPayouts>());
         services.Set(root.GetComponent<ReviewOffers>() ?? root.AddComponent<ReviewOffers>());
         if (root.GetComponent<SpecialOfferPopupController>() is null) root.AddComponent<SpecialOfferPopupController>();
 #if DEBUG

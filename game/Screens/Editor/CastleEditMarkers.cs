@@ -29,7 +29,7 @@ public sealed class CastleEditMarkers : Behaviour
 {
     [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
     [Needs] readonly ServiceRef<CastleEditor> _castleEditor = default;
-    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
+    [Needs] readonly ServiceRef<Wallet> _wallet = default;
 
     const float MarkerHeight = 2.5f;
     /// <summary>How near (in canvas units) a tap must come to a cell's point in free spectate.</summary>
@@ -66,7 +66,7 @@ public sealed class CastleEditMarkers : Behaviour
     {
         List<(CastleSlotPosition Position, int Layer, int Type)> wanted = WantedMarkers();
         string key = string.Join(";", wanted.Select(CellKey)) + "|" + (Editor?.LayoutEditMode ?? CastleLayoutEditMode.None)
-            + "|" + PlayerInventory.GetItem(_gameDataManager.Value?.InventoryData, InventoryItemType.Coins) + "/" + PlayerInventory.GetItem(_gameDataManager.Value?.InventoryData, InventoryItemType.BuildMaterials)
+            + "|" + (_wallet.Value?.Coins ?? 0) + "/" + (_wallet.Value?.Materials ?? 0)
             + "|" + (Editor?.castleEditorUI?.IsHeroPlacementTargetingActive ?? false) + "|" + HeroKey();
         if (!force && key == _shownKey)
         {

@@ -31,6 +31,7 @@ public sealed class CastleEditSlot : Behaviour
     [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
     [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
     [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
+    [Needs] readonly ServiceRef<Wallet> _wallet = default;
     [Needs] readonly ServiceRef<IVideoAds> _videoAds = default;
     [Needs] readonly ServiceRef<CastleConstructionService> _construction = default;
 
@@ -143,7 +144,7 @@ public sealed class CastleEditSlot : Behaviour
     public void SetCastleCost(Label costText, InventoryItemType resourceType, int amount)
     {
         costText.Text = FormatCost(amount) + (resourceType == InventoryItemType.Coins ? " ●" : " ▪");
-        costText.Color = PlayerInventory.GetItem(_gameDataManager.Value?.InventoryData, resourceType) >= amount ? Color.White : Color.FromBytes(255, 96, 80);
+        costText.Color = (_wallet.Value?.Held(resourceType) ?? 0) >= amount ? Color.White : Color.FromBytes(255, 96, 80);
     }
 
     public static string FormatCost(int amount) =>

@@ -36,6 +36,7 @@ public sealed class CastleEditorPanelView : Behaviour
     [Needs] readonly WorldState<RemoteConfigValues> _remoteConfig = default;
     [Needs] readonly ServiceRef<CastleEditor> _castleEditor = default;
     [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
+    [Needs] readonly ServiceRef<Wallet> _wallet = default;
     [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
     [Needs] readonly ServiceRef<CastleLayoutEdits> _layout = default;
     [Needs] readonly ServiceRef<TutorialManager> _tutorialManager = default;
@@ -391,9 +392,9 @@ public sealed class CastleEditorPanelView : Behaviour
             + LocaHelper.GetPhrase("BuildersX", [N(Math.Max(0, capacity - progress.GetActiveCastleUpgradeCount())), N(capacity)]) + "   "
             + LocaHelper.GetPhrase("CellsX", [N(progress.GetPlacedCastleSlots(true).Count), N(CastleEditor.MAX_SLOTS)]);
         // Each amount stays on one line with its unit; the line breaks between the three.
-        _stock!.Text = $"<color=#FFD24A>{Unbroken(LocaHelper.GetPhrase("CoinsX", N(PlayerInventory.GetItem(_gameDataManager.Value?.InventoryData, InventoryItemType.Coins))))}</color>   "
-            + $"<color=#E08A5A>{Unbroken(LocaHelper.GetPhrase("BricksX", N(PlayerInventory.GetItem(_gameDataManager.Value?.InventoryData, InventoryItemType.BuildMaterials))))}</color>   "
-            + $"<color=#7FE0FF>{Unbroken(LocaHelper.GetPhrase("GemsX", N(PlayerInventory.GetItem(_gameDataManager.Value?.InventoryData, InventoryItemType.Gems))))}</color>";
+        _stock!.Text = $"<color=#FFD24A>{Unbroken(LocaHelper.GetPhrase("CoinsX", N(_wallet.Value?.Coins ?? 0)))}</color>   "
+            + $"<color=#E08A5A>{Unbroken(LocaHelper.GetPhrase("BricksX", N(_wallet.Value?.Materials ?? 0)))}</color>   "
+            + $"<color=#7FE0FF>{Unbroken(LocaHelper.GetPhrase("GemsX", N(_wallet.Value?.Held(InventoryItemType.Gems) ?? 0)))}</color>";
 
         for (int column = 0; column < 3; column++)
             for (int layer = 0; layer < 3; layer++)
@@ -563,17 +564,8 @@ public sealed class CastleEditorPanelView : Behaviour
 
     static Sprite RoundedSprite()
     {
-        const int size = 32, radius = 10;
-        var tex = new Texture(size, size, "EditorRounded");
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float dx = MathF.Max(MathF.Max(radius - x - 0.5f, x + 0.5f - (size - radius)), 0f);
-                float dy = MathF.Max(MathF.Max(radius - y - 0.5f, y + 0.5f - (size - radius)), 0f);
-                float a = Math.Clamp(0.5f - (MathF.Sqrt(dx * dx + dy * dy) - radius), 0f, 1f);
-                tex.SetPixel(x, y, new Color(1f, 1f, 1f, a));
-            }
-        tex.Apply();
+        const int radius = 10;
+        Texture tex = UiBuild.RoundedTexture(32, radius, "EditorRounded", d => new Color(1f, 1f, 1f, Math.Clamp(0.5f - d, 0f, 1f)));
         return new Sprite(tex, border: new Vector4(radius + 1, radius + 1, radius + 1, radius + 1), name: "EditorRounded");
     }
 }

@@ -24,6 +24,7 @@ public sealed partial class CastleEditorUI : Behaviour
     [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
     [Needs] readonly ServiceRef<IProgressionAnalytics> _progressionAnalytics = default;
     [Needs] readonly ServiceRef<VideoAdsManager> _videoAdsManager = default;
+    [Needs] readonly ServiceRef<WatchedAdPayouts> _adPayouts = default;
     [Needs] readonly ServiceRef<CastleTimerSkips> _timerSkips = default;
     [Needs] readonly ServiceRef<CastleConstructionService> _construction = default;
     [Needs] readonly ServiceRef<CastleLayoutEdits> _layout = default;
@@ -63,6 +64,7 @@ public sealed partial class CastleEditorUI : Behaviour
     ProgressManager? Progress => _progress.Value;
 
     [Needs] readonly ServiceRef<GameDataManager> _gameData = default;
+    [Needs] readonly ServiceRef<Wallet> _wallet = default;
     GameDataManager? GameData => _gameData.Value;
 
     [Needs] readonly ServiceRef<CastleEditor> _editor = default;
@@ -98,12 +100,16 @@ public sealed partial class CastleEditorUI : Behaviour
 
     protected override void OnEnable()
     {
-        _videoAdsManager.Value?.AddOnRewardedVideoAdRewardedListener(OnRewardedVideo);
+        if (_adPayouts.Value is { } payouts)
+        {
+            payouts.Paid -= OnAdPaid;
+            payouts.Paid += OnAdPaid;
+        }
     }
 
     protected override void OnDisable()
     {
-        _videoAdsManager.Value?.RemoveRewardedVideoAdRewardedListener(OnRewardedVideo);
+        if (_adPayouts.Value is { } payouts) payouts.Paid -= OnAdPaid;
         if (!Session.FinishAddingOwnedBlocks()) Session.CancelWithoutViewRefresh();
         // Whatever construction ran is on disk before the editor goes.
         GameData?.TrySaveData(true);
@@ -143,6 +149,8 @@ public sealed partial class CastleEditorUI : Behaviour
     void RefreshSelection()
     {
         Selection = Presentation.Create(currentSlotPosition, currentLayer, currentSlotType, Editor?.LayoutEditMode ?? CastleLayoutEditMode.None, Now);
+        // A tap on the video button skips the record selected now.
+        _adPayouts.Value?.OfferTimerSkip(SelectedRecord);
         if (Selection.IsVisible) currentSlotType = Selection.SlotType;
         _shownCost = Selection.Cost;
         RefreshSpeedUpCost(null, 0, false);
@@ -219,8 +227,8 @@ public sealed partial class CastleEditorUI : Behaviour
     bool ShowInsufficientResourceFeedback()
     {
         if (_shownCost is not { } cost) return false;
-        bool coinsShort = PlayerInventory.GetItem(_gameData.Value?.InventoryData, InventoryItemType.Coins) < cost.GoldValue;
-        bool materialsShort = PlayerInventory.GetItem(_gameData.Value?.InventoryData, InventoryItemType.BuildMaterials) < cost.MaterialValue;
+        bool coinsShort = (_wallet.Value?.Coins ?? 0) < cost.GoldValue;
+        bool materialsShort = (_wallet.Value?.Materials ?? 0) < cost.MaterialValue;
         if (!coinsShort && !materialsShort) return false;
         FloatingMessage.Show("NotEnoughResources");
         if (coinsShort) GoldCostElement?.Wiggle();
@@ -255,16 +263,13 @@ public sealed partial class CastleEditorUI : Behaviour
     /// <summary>Starts the video of the timer skip; false when no button or manager is there to show it.</summary>
     public bool RequestRewardedSkip()
     {
-        if (RewardedSkipButton is not { } button || _videoAdsManager.Value is null) return false;
-        button.AdClicked();
+        if (RewardedSkipButton is not { } button || _videoAdsManager.Value is null || _adPayouts.Value is not { } payouts) return false;
+        payouts.StartTimerSkip(button, SelectedRecord);
         return true;
     }
 
-    public void OnRewardedVideo(AdValueObject ad)
+    void OnAdPaid(WatchedAdReceipt receipt)
     {
-        if (ad.getPlacementType() != AdRWType.SkipUpgradeTime) return;
-        // The time spent watching counts as construction time already passed.
-        _timerSkips.Value?.ApplyRewardedSkip(SelectedRecord, _videoAdsManager.Value?.GetVideoAdTime() ?? 0);
-        if (currentSlotType >= 0) RefreshSelection();
+        if (receipt.Placement == AdRWType.SkipUpgradeTime && currentSlotType >= 0) RefreshSelection();
     }
 }

@@ -55,7 +55,7 @@ public readonly record struct CardProgress(string Text, float Cards, float WithW
 public sealed class HeroLoadoutUIElement : Behaviour
 {
     [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
-    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
+    [Needs] readonly ServiceRef<Wallet> _wallet = default;
     [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
     [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
 
@@ -102,13 +102,13 @@ public sealed class HeroLoadoutUIElement : Behaviour
         ShowLevel();
 
         int cards = _progressManager.Value?.GetHeroSave(hero).CollectedCards ?? 0;
-        int wild = PlayerInventory.GetItem(_gameDataManager.Value?.InventoryData, InventoryItemType.WildCards);
+        int wild = _wallet.Value?.Held(InventoryItemType.WildCards) ?? 0;
         BalancingDataHandler? balancing = _balancingDataHandler.Value;
         RessourceInfo cost = balancing?.GetHeroUpgradeCostFromData(heroLvl) ?? new RessourceInfo();
         bool atMax = heroLvl == (balancing?.GetHeroUpgradeMaxLevel() ?? 0);
         CardProgress progress = CardProgress.ForHero(cards, wild, cost.CardValue, atMax, LocaHelper.GetSingleWord("Max"));
         Show(progress);
-        UpgradeTag?.SetActive(progress.Cards >= 1f && !atMax && PlayerInventory.GetItem(_gameDataManager.Value?.InventoryData, InventoryItemType.Coins) >= cost.GoldValue);
+        UpgradeTag?.SetActive(progress.Cards >= 1f && !atMax && (_wallet.Value?.Coins ?? 0) >= cost.GoldValue);
     }
 
     /// <summary>Writes the text and both bars; the wild-card fill shows only where it adds to the cards.</summary>

@@ -20,7 +20,7 @@ public sealed class SpellLoadoutUIElement : Behaviour
 {
     [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
     [Needs] readonly ServiceRef<BattleCatalogue> _battleCatalogue = default;
-    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
+    [Needs] readonly ServiceRef<Wallet> _wallet = default;
     [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
 
     public SceneObject? HideInfo;
@@ -62,7 +62,7 @@ public sealed class SpellLoadoutUIElement : Behaviour
         }
         if (LevelText is not null) LevelText.Text = CardProgress.LevelText(level);
         int cards = Progress?.GetSpellSave(spell).CollectedCards ?? 0;
-        int wild = PlayerInventory.GetItem(_gameDataManager.Value?.InventoryData, InventoryItemType.WildCards);
+        int wild = _wallet.Value?.Held(InventoryItemType.WildCards) ?? 0;
         bool atMax = level >= max;
         int? needed = !atMax ? _balancingDataHandler.Value?.GetSpellUpgradeCostFromData(level + 1).CardValue : null;
         CardProgress progress = CardProgress.ForSpell(cards, wild, needed, atMax, LocaHelper.GetSingleWord("Max"));

@@ -137,18 +137,25 @@ public static class UiBuild
 
     static Sprite MakeRounded(Color color)
     {
-        const int size = 64, radius = 22;
-        var tex = new Texture(size, size, "UiRounded");
+        const int radius = 22;
+        Texture tex = RoundedTexture(64, radius, "UiRounded", d => color with { A = color.A * Math.Clamp(0.5f - d, 0f, 1f) });
+        return new Sprite(tex, border: new Vector4(radius + 2), name: "UiRounded");
+    }
+
+    /// <summary>A square texture holding a rounded rectangle as large as the texture; <paramref name="pixel"/> colours each
+    /// pixel from its distance to the outline (negative inside).</summary>
+    public static Texture RoundedTexture(int size, int radius, string name, Func<float, Color> pixel)
+    {
+        var tex = new Texture(size, size, name);
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
                 float dx = MathF.Max(MathF.Max(radius - x - 0.5f, x + 0.5f - (size - radius)), 0f);
                 float dy = MathF.Max(MathF.Max(radius - y - 0.5f, y + 0.5f - (size - radius)), 0f);
-                float d = MathF.Sqrt(dx * dx + dy * dy) - radius;
-                tex.SetPixel(x, y, color with { A = color.A * Math.Clamp(0.5f - d, 0f, 1f) });
+                tex.SetPixel(x, y, pixel(MathF.Sqrt(dx * dx + dy * dy) - radius));
             }
         tex.Apply();
-        return new Sprite(tex, border: new Vector4(radius + 2), name: "UiRounded");
+        return tex;
     }
 
     static Sprite MakeStar()

@@ -77,13 +77,7 @@ public sealed class CastleHealthUI : Behaviour
         castleHealth = castle;
         _teamIdx = teamIdx;
         CopyHeroes(heroes);
-        HookCastle();
-        HookShield();
-        HookBuffs();
-        ApplyCastle01(castleHealth?.Health01 ?? 0f, true, 0f);
-        ApplyShield();
-        RefreshPortraits();
-        RebuildBuffIcons();
+        HookAndShowAll();
     }
 
     public void SetHeroes(IReadOnlyList<HeroContainer>? heroes)
@@ -388,6 +382,12 @@ public sealed class CastleHealthUI : Behaviour
     protected override void OnEnable()
     {
         _turns = _turnManager.Value;
+        HookAndShowAll();
+    }
+
+    /// <summary>Listens to the castle, its shield and the buffs, and shows where each stands now.</summary>
+    void HookAndShowAll()
+    {
         HookCastle();
         HookShield();
         HookBuffs();

@@ -10,20 +10,18 @@ using Bastionfray.Game.Meta.Shop.Ads;
 
 namespace Bastionfray.Game.Screens.Rewards;
 
-// The match rewards doubled once by a rewarded video, at most three times a day for wins and three
-// for losses; trophies and league wins are never doubled.
+// The offer to double the match rewards by a rewarded video; the match rewards decide whether a doubling is
+// booked (once a booking, a few times a day for wins and as many for losses). Trophies are never doubled.
 public sealed partial class GameCompletedUI
 {
-    public const int DailyDoubleLimit = 3;
     public const string InterstitialPlacement = "LevelEnd";
 
     public Label? DailyLimitText;
     public List<SceneObject> DoubleRewardMarker = [];
-    bool _matchRewardDoubled;
-    [NoClone] VideoAdsManager? _videos;
+    [NoClone] WatchedAdPayouts? _payouts;
     [NoClone] Action? _refreshLimit;
 
-    public bool MatchRewardDoubled => _matchRewardDoubled;
+    public bool MatchRewardDoubled => _booking is { } booking && _rewards.Value?.IsDoubled(booking) == true;
 
     protected override void OnEnable()
     {
@@ -31,25 +29,25 @@ public sealed partial class GameCompletedUI
         LocaHelper.Store.CurrentLanguageChanged -= _refreshLimit;
         LocaHelper.Store.CurrentLanguageChanged += _refreshLimit;
         RefreshDailyLimitLabel();
-        if (_videoAdsManager.Value is { } videos)
+        if (_adPayouts.Value is { } payouts)
         {
-            videos.RemoveRewardedVideoAdRewardedListener(OnRewardedVideo);
-            videos.AddOnRewardedVideoAdRewardedListener(OnRewardedVideo);
-            _videos = videos;
+            payouts.Paid -= OnAdPaid;
+            payouts.Paid += OnAdPaid;
+            _payouts = payouts;
         }
     }
 
     protected override void OnDisable()
     {
         if (_refreshLimit is not null) LocaHelper.Store.CurrentLanguageChanged -= _refreshLimit;
-        _videos?.RemoveRewardedVideoAdRewardedListener(OnRewardedVideo);
-        _videos = null;
+        if (_payouts is not null) _payouts.Paid -= OnAdPaid;
+        _payouts = null;
         KillMVPIntroAnimation();
     }
 
-    int DoublesLeft => Math.Max(0, DailyDoubleLimit - (Progress?.GetDailyDoubleMatchRewardCount(_matchHasWon) ?? DailyDoubleLimit));
+    int DoublesLeft => _rewards.Value?.DoublesLeft(_matchHasWon) ?? 0;
 
-    bool HasSomethingToDouble => MatchGoldReward >= 1 || MatchWoodReward >= 1;
+    bool CanDouble => _rewards.Value?.CanDouble(_booking) == true;
 
     public void RefreshDailyLimitLabel()
     {
@@ -59,31 +57,42 @@ public sealed partial class GameCompletedUI
 
     void ConfigureDoubleMatchRewardOffer(ProgressManager progress)
     {
-        bool offer = progress.IsShopUnlocked() && _videoAdsManager.Value is not null && HasSomethingToDouble && DoublesLeft > 0;
+        bool offer = progress.IsShopUnlocked() && _videoAdsManager.Value is not null && CanDouble;
         RvAdButton?.SetActive(offer);
         if (offer && DoubleRewardButton is { } button)
         {
             button.placementType = AdRWType.DoubleMatchReward;
-            button.SetConditional(() => DoublesLeft > 0 && !_matchRewardDoubled, null);
+            button.SetConditional(() => CanDouble, null);
             button.ForceRegister();
             button.TriggerButtonShown();
         }
         foreach (SceneObject marker in DoubleRewardMarker) marker.SetActive(false);
     }
 
+    // A tap on the video button doubles the booking this screen shows.
+    void OfferDoubling() => _adPayouts.Value?.OfferDoubling(_booking);
+
     VideoRewardButton? DoubleRewardButton => RvAdButton?.GetComponent<VideoRewardButton>();
 
-    public void OnDoubleRewardButtonClick() => DoubleRewardButton?.AdClicked();
-
-    public void OnRewardedVideo(AdValueObject ad)
+    public void OnDoubleRewardButtonClick()
     {
-        if (ad.getPlacementType() != AdRWType.DoubleMatchReward || _matchRewardDoubled || !HasSomethingToDouble || DoublesLeft < 1) return;
-        if (_booking is not { Payout: { } payout } booking || _rewards.Value is not { } rewards) return;
-        _matchRewardDoubled = true;
-        SetLabel(GoldReward, payout.Coins * 2);
-        SetLabel(WoodReward, payout.Materials * 2);
-        DoubledReward doubled = rewards.BookDoubled(booking,
-            ad.GetTransactionPlacement(_matchHasWon ? MatchRewardService.WinDoubledPlacement : MatchRewardService.LoseDoubledPlacement), ad.WasFullyWatched);
+        if (DoubleRewardButton is { } button) _adPayouts.Value?.StartDoubling(button, _booking);
+    }
+
+    void OnAdPaid(WatchedAdReceipt receipt)
+    {
+        if (receipt is { Placement: AdRWType.DoubleMatchReward, Booked: true, Doubled: { } doubled, DoubledBooking: { } booking }
+            && ReferenceEquals(booking, _booking))
+            ShowDoubled(booking, doubled);
+    }
+
+    void ShowDoubled(MatchBooking booking, DoubledReward doubled)
+    {
+        if (booking.Payout is { } payout)
+        {
+            SetLabel(GoldReward, payout.Coins * 2);
+            SetLabel(WoodReward, payout.Materials * 2);
+        }
         RefreshDailyLimitLabel();
         RvAdButton?.SetActive(false);
         foreach (SceneObject marker in DoubleRewardMarker) marker.SetActive(true);

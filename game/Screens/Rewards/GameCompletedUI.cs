@@ -48,6 +48,7 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
     [Needs] readonly ServiceRef<TurnManager> _turnManager = default;
     [Needs] readonly ServiceRef<IUiDirector> _uiDirector = default;
     [Needs] readonly ServiceRef<VideoAdsManager> _videoAdsManager = default;
+    [Needs] readonly ServiceRef<WatchedAdPayouts> _adPayouts = default;
 
     public const string WinPlacement = MatchRewardService.WinPlacement;
     public const string LosePlacement = MatchRewardService.LosePlacement;
@@ -95,9 +96,9 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
             return;
         }
         _booking = booking;
+        OfferDoubling();
         bool won = booking.Won;
         _matchHasWon = won;
-        _matchRewardDoubled = false;
         RefreshDailyLimitLabel();
         RvAdButton?.SetActive(false);
         VictoryBadgeFirst?.SetActive(false);

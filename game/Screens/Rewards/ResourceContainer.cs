@@ -24,7 +24,7 @@ namespace Bastionfray.Game.Screens.Rewards;
 /// </summary>
 public sealed class ResourceContainer : Behaviour
 {
-    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
+    [Needs] readonly ServiceRef<Wallet> _wallet = default;
     [Needs] readonly ServiceRef<LoadingManager> _loadingManager = default;
     [Needs] readonly ServiceRef<IUiDirector> _uiDirector = default;
     [Needs] readonly WorldState<NoticeGains> _noticeGains = default;
@@ -73,7 +73,7 @@ public sealed class ResourceContainer : Behaviour
 
     bool Stale(Label? label, InventoryItemType type) =>
         label is not null && _targetResourceValues.TryGetValue(label, out int target)
-        && target != VisibleResourceValue(type, PlayerInventory.GetItem(_gameDataManager.Value?.InventoryData, type));
+        && target != VisibleResourceValue(type, _wallet.Value?.Held(type) ?? 0);
 
     /// <summary>The value shown for a type now; -1 for a counter that shows nothing yet.</summary>
     public int Displayed(InventoryItemType type) =>
@@ -85,10 +85,10 @@ public sealed class ResourceContainer : Behaviour
         RessourceInfo? pre = Mode?.PreGainRessources;
         (Label? Label, int Target)[] targets =
         [
-            (CoinAmount, pre?.GoldValue ?? VisibleResourceValue(InventoryItemType.Coins, PlayerInventory.GetItem(_gameDataManager.Value?.InventoryData, InventoryItemType.Coins))),
-            (BuildMatAmount, pre?.MaterialValue ?? VisibleResourceValue(InventoryItemType.BuildMaterials, PlayerInventory.GetItem(_gameDataManager.Value?.InventoryData, InventoryItemType.BuildMaterials))),
-            (GemsAmount, VisibleResourceValue(InventoryItemType.Gems, PlayerInventory.GetItem(_gameDataManager.Value?.InventoryData, InventoryItemType.Gems))),
-            (CardAmount, VisibleResourceValue(InventoryItemType.WildCards, PlayerInventory.GetItem(_gameDataManager.Value?.InventoryData, InventoryItemType.WildCards))),
+            (CoinAmount, pre?.GoldValue ?? VisibleResourceValue(InventoryItemType.Coins, _wallet.Value?.Coins ?? 0)),
+            (BuildMatAmount, pre?.MaterialValue ?? VisibleResourceValue(InventoryItemType.BuildMaterials, _wallet.Value?.Materials ?? 0)),
+            (GemsAmount, VisibleResourceValue(InventoryItemType.Gems, _wallet.Value?.Held(InventoryItemType.Gems) ?? 0)),
+            (CardAmount, VisibleResourceValue(InventoryItemType.WildCards, _wallet.Value?.Held(InventoryItemType.WildCards) ?? 0)),
         ];
         bool instantly = !_resourceValuesInitialized;
         _resourceValuesInitialized = true;

@@ -243,7 +243,7 @@ public static class ShopTemplate
 /// <summary>The shop's line of currencies, kept up to date.</summary>
 public sealed class ShopResourceBar : Behaviour
 {
-    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
+    [Needs] readonly ServiceRef<Wallet> _wallet = default;
 
     public Label? label;
 
@@ -263,7 +263,7 @@ public sealed class ShopResourceBar : Behaviour
     void Refresh()
     {
         if (label is null) return;
-        string N(InventoryItemType t) => LocaHelper.GetItemName(t) + "\u00A0" + PlayerInventory.GetItem(_gameDataManager.Value?.InventoryData, t).ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+        string N(InventoryItemType t) => LocaHelper.GetItemName(t) + "\u00A0" + (_wallet.Value?.Held(t) ?? 0).ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
         label.Text = $"<color=#78DCFF>{N(InventoryItemType.Gems)}</color>   <color=#FFB830>{N(InventoryItemType.Coins)}</color>   {N(InventoryItemType.BuildMaterials)}   {N(InventoryItemType.WildCards)}";
     }
 }

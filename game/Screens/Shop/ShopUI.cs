@@ -32,7 +32,7 @@ namespace Bastionfray.Game.Screens.Shop;
 /// <summary>
 /// The shop page: store packs with their store prices, offers bought with gems (currencies and
 /// chests), and four free items paid by a rewarded video a few times a day. What gems buy is booked by
-/// <see cref="GemPurchases"/> and a free item by <see cref="FreeShopItems"/>; the page shows the outcome,
+/// <see cref="GemPurchases"/> and a watched video of a free item by <see cref="WatchedAdPayouts"/>; the page shows the outcome,
 /// a chest as a receipt of what was granted in the same save as its payment.
 /// </summary>
 public sealed partial class ShopUI : Behaviour, IShopScroll
@@ -40,7 +40,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
     [Needs] readonly ServiceRef<AudioManager> _audioManager = default;
     [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
     [Needs] readonly ServiceRef<ForgePassProgress> _forgePassProgress = default;
-    [Needs] readonly ServiceRef<FreeShopItems> _freeShopItems = default;
+    [Needs] readonly ServiceRef<WatchedAdPayouts> _adPayouts = default;
     [Needs] readonly ServiceRef<GemPurchases> _gemPurchases = default;
     [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
     [Needs] readonly ServiceRef<IOfferAnalytics> _offerAnalytics = default;
@@ -66,7 +66,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
     [NoClone] readonly Dictionary<Button, Action> _registeredGemOfferActions = [];
     [NoClone] readonly List<(Button Button, Action Action)> _boundButtons = [];
     bool _initialized;
-    [NoClone] Action<AdValueObject>? _videoListener;
+    [NoClone] WatchedAdPayouts? _subscribedPayouts;
 
     const float PassWatchInterval = 1f;
     float _nextPassWatch;
@@ -75,6 +75,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
     ProgressManager? Progress => _progress.Value;
 
     [Needs] readonly ServiceRef<GameDataManager> _gameData = default;
+    [Needs] readonly ServiceRef<Wallet> _wallet = default;
     GameDataManager? GameData => _gameData.Value;
 
     [Needs] readonly ServiceRef<RankingManager> _league = default;
@@ -142,8 +143,8 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
         OWKEventManager.StopListening(EventName.UpdateRessources, InitIAP);
         OWKEventManager.StopListening(EventName.IAPPurchaseCompleted, RefreshAfterIapPurchase);
         LocaHelper.Store.CurrentLanguageChanged -= RefreshLocalizedShopLabels;
-        if (_videoListener is not null) _videoAdsManager.Value?.RemoveRewardedVideoAdRewardedListener(_videoListener);
-        _videoListener = null;
+        if (_subscribedPayouts is not null) _subscribedPayouts.Paid -= OnAdPaid;
+        _subscribedPayouts = null;
         _forgeFocus = null;
         EndShopVisit();
         _initialized = false;
@@ -168,11 +169,11 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
         UpdateAdButtons(true);
         UpdateBundleOffers();
         _nextPassWatch = Time.UnscaledTime + PassWatchInterval;
-        if (_videoAdsManager.Value is { } ads)
+        if (_videoAdsManager.Value is not null && _adPayouts.Value is { } payouts)
         {
-            if (_videoListener is not null) ads.RemoveRewardedVideoAdRewardedListener(_videoListener);
-            _videoListener = OnRewardedVideo;
-            ads.AddOnRewardedVideoAdRewardedListener(_videoListener);
+            payouts.Paid -= OnAdPaid;
+            payouts.Paid += OnAdPaid;
+            _subscribedPayouts = payouts;
         }
         _initialized = true;
     }
@@ -288,7 +289,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
         }
         _uiDirector.Value?.OpenRewardProbabilityPopup(rewardProbabilityPopup, offer.chestType, offer.chestImage, offer.gemCost, () =>
         {
-            if (PlayerInventory.GetItem(_gameData.Value?.InventoryData, InventoryItemType.Gems) < offer.gemCost)
+            if ((_wallet.Value?.Held(InventoryItemType.Gems) ?? 0) < offer.gemCost)
             {
                 ShowMessage(NotEnoughGems);
                 return;
@@ -359,11 +360,11 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
         }
     }
 
-    void OnRewardedVideo(AdValueObject result)
+    void OnAdPaid(WatchedAdReceipt receipt)
     {
         if (!_initialized || _videoAdsManager.Value is not { } ads) return;
-        AdRWType type = result.getPlacementType();
-        if (_freeShopItems.Required.Book(result) is var (item, _))
+        AdRWType type = receipt.Placement;
+        if (receipt.FreeItem is var (item, _))
         {
             ResourceArrivalFeedback.PlayCollectionSound(_audioManager.Value, item);
             VideoRewardButton? button = FreeButton(Array.FindIndex(FreeShopItems.Items, f => f.Ad == type));

@@ -148,20 +148,14 @@ public sealed class SheepAmbientAgent : Behaviour, ICollisionListener
         }
     }
 
-    public IEnumerator PerformAmbientHop()
+    /// <summary>Runs one of the sheep's own moves: it counts as busy until the move ends, unless a direct hit
+    /// has taken the sheep over by then (the hit settles it itself).</summary>
+    IEnumerator Performing(IEnumerator move)
     {
         _isPerformingAction = true;
         try
         {
-            Vector3 target = TryBuildAmbientTarget();
-            yield return RotateTowards(target, false, Visual);
-            if (_isInDirectHit) yield break;
-            yield return PlayAnticipation();
-            yield return Jump(Visual, target, R(ambientJumpPowerMin, ambientJumpPowerMax), R(ambientJumpDurationMin, ambientJumpDurationMax), Ease.Linear);
-            if (_isInDirectHit) yield break;
-            SettleVisual();
-            ForceSnapToGround();
-            yield return PlayLanding();
+            yield return move;
         }
         finally
         {
@@ -173,48 +167,46 @@ public sealed class SheepAmbientAgent : Behaviour, ICollisionListener
         }
     }
 
-    public IEnumerator PerformPanicHop(Vector3 source)
+    public IEnumerator PerformAmbientHop() => Performing(AmbientHop());
+
+    IEnumerator AmbientHop()
     {
-        _isPerformingAction = true;
-        try
-        {
-            Vector3 target = TryBuildPanicTarget(source);
-            yield return RotateTowards(target, true, Visual);
-            yield return Jump(Visual, target, R(panicJumpPowerMin, panicJumpPowerMax), R(panicJumpDurationMin, panicJumpDurationMax), Ease.OutQuad);
-            if (_isInDirectHit) yield break;
-            SettleVisual();
-            ForceSnapToGround();
-            yield return PlayLanding();
-        }
-        finally
-        {
-            if (!_isInDirectHit)
-            {
-                SettleVisual();
-                _isPerformingAction = false;
-            }
-        }
+        Vector3 target = TryBuildAmbientTarget();
+        yield return RotateTowards(target, false, Visual);
+        if (_isInDirectHit) yield break;
+        yield return PlayAnticipation();
+        yield return Jump(Visual, target, R(ambientJumpPowerMin, ambientJumpPowerMax), R(ambientJumpDurationMin, ambientJumpDurationMax), Ease.Linear);
+        yield return Land();
     }
 
-    public IEnumerator PerformIdleRotate()
+    public IEnumerator PerformPanicHop(Vector3 source) => Performing(PanicHop(source));
+
+    IEnumerator PanicHop(Vector3 source)
     {
-        _isPerformingAction = true;
-        try
-        {
-            float angle = R(idleRotateAngleMin, idleRotateAngleMax);
-            if (EngineRandom.Value < 0.5f) angle = -angle;
-            Quaternion to = Quat.AngleAxis(angle, Vector3.UnitY) * Transform.Rotation;
-            _activeRotateTween = RotateTo(Visual, to, R(rotateDurationMin, rotateDurationMax), Ease.OutSine);
-            yield return _activeRotateTween.WaitForKill();
-        }
-        finally
-        {
-            if (!_isInDirectHit)
-            {
-                SettleVisual();
-                _isPerformingAction = false;
-            }
-        }
+        Vector3 target = TryBuildPanicTarget(source);
+        yield return RotateTowards(target, true, Visual);
+        yield return Jump(Visual, target, R(panicJumpPowerMin, panicJumpPowerMax), R(panicJumpDurationMin, panicJumpDurationMax), Ease.OutQuad);
+        yield return Land();
+    }
+
+    /// <summary>After a hop: back on the ground and the landing played, unless a direct hit came first.</summary>
+    IEnumerator Land()
+    {
+        if (_isInDirectHit) yield break;
+        SettleVisual();
+        ForceSnapToGround();
+        yield return PlayLanding();
+    }
+
+    public IEnumerator PerformIdleRotate() => Performing(IdleRotate());
+
+    IEnumerator IdleRotate()
+    {
+        float angle = R(idleRotateAngleMin, idleRotateAngleMax);
+        if (EngineRandom.Value < 0.5f) angle = -angle;
+        Quaternion to = Quat.AngleAxis(angle, Vector3.UnitY) * Transform.Rotation;
+        _activeRotateTween = RotateTo(Visual, to, R(rotateDurationMin, rotateDurationMax), Ease.OutSine);
+        yield return _activeRotateTween.WaitForKill();
     }
 
     IEnumerator Jump(Transform mover, Vector3 target, float power, float duration, Ease ease)

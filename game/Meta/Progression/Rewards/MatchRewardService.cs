@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Balancing;
@@ -29,8 +30,12 @@ public sealed record MatchBooking(bool Won, MatchPayout? Payout, BattlePassMatch
     public bool PaysOut => Payout is not null;
 }
 
-/// <summary>A doubled reward: the season pass tokens counted once more (none when not) and whether the disk holds it.</summary>
-public sealed record DoubledReward(BattlePassMatchAward? PassTokens, bool Saved);
+/// <summary>A doubling asked of a booking: whether it was booked (false when refused, with nothing credited or
+/// counted), the season pass tokens counted once more (none when not) and whether the disk holds it.</summary>
+public sealed record DoubledReward(bool Booked, BattlePassMatchAward? PassTokens, bool Saved)
+{
+    public static readonly DoubledReward Refused = new(false, null, false);
+}
 
 /// <summary>
 /// Books a match into the player's progress in one call, the moment its outcome is decided: the counters
@@ -46,6 +51,9 @@ public sealed class MatchRewardService : Behaviour, IMatchBooking
     public const string LosePlacement = "lose_game_free";
     public const string WinDoubledPlacement = "win_game_rv";
     public const string LoseDoubledPlacement = "lose_game_rv";
+
+    /// <summary>How many results a rewarded video doubles a day, wins and losses counted apart.</summary>
+    public const int DailyDoubleLimit = 3;
 
     [Needs] readonly ServiceRef<ProgressManager> _progress = default;
     [Needs] readonly ServiceRef<GameDataManager> _gameData = default;
@@ -71,6 +79,9 @@ public sealed class MatchRewardService : Behaviour, IMatchBooking
     }
 
     (string? MatchId, MatchBooking Booking)? _finished;
+
+    /// <summary>The bookings doubled already, each at most once.</summary>
+    [NoClone] readonly ConditionalWeakTable<MatchBooking, object> _doubled = new();
 
     /// <summary>The booking of the match that just ended; null while its outcome is not decided.</summary>
     public MatchBooking? FinishedMatchBooking =>
@@ -142,12 +153,31 @@ public sealed class MatchRewardService : Behaviour, IMatchBooking
         return new MatchBooking(true, null, null, save && SaveDecidedMatch());
     }
 
+    /// <summary>The doubles left today for results of this kind; none without progress.</summary>
+    public int DoublesLeft(bool won) =>
+        _progress.Value is { } progress ? Math.Max(0, DailyDoubleLimit - progress.GetDailyDoubleMatchRewardCount(won)) : 0;
+
+    /// <summary>Whether this booking was doubled already.</summary>
+    public bool IsDoubled(MatchBooking booking) => _doubled.TryGetValue(booking, out _);
+
+    /// <summary>Whether a rewarded video may double this booking: it paid resources out, was not doubled yet, and a
+    /// double of its result kind is left today.</summary>
+    public bool CanDouble(MatchBooking? booking) =>
+        booking is { Payout: { } payout } && (payout.Coins > 0 || payout.Materials > 0) && !IsDoubled(booking) && DoublesLeft(booking.Won) > 0;
+
     /// <summary>The resources once more after a rewarded video, counted against the day's doubles of this
-    /// result kind and saved at once; a fully watched video counts the match's tokens once more too.</summary>
+    /// result kind and saved at once; a fully watched video counts the match's tokens once more too. Refused,
+    /// with nothing credited or counted, when <see cref="CanDouble"/> does not hold.</summary>
     /// <param name="placement">The transaction key the video's reward gives the doubled placement.</param>
     public DoubledReward BookDoubled(MatchBooking booking, string placement, bool fullyWatched)
     {
-        MatchPayout payout = booking.Payout ?? throw new InvalidOperationException("A match that paid nothing out has nothing to double.");
+        if (!CanDouble(booking))
+        {
+            Log.Info("Match rewards: the doubling is refused (" + (IsDoubled(booking) ? "doubled already" : "nothing left to double today") + ").");
+            return DoubledReward.Refused;
+        }
+        _doubled.Add(booking, booking);
+        MatchPayout payout = booking.Payout!;
         IFinishedMatch? match = _match.Value;
         match?.AddGain(payout.Coins, payout.Materials);
         _wallet.Required.Grant(payout.Coins, payout.Materials, placement);
@@ -158,7 +188,7 @@ public sealed class MatchRewardService : Behaviour, IMatchBooking
         BattlePassMatchAward? tokens = booking.PassTokens is { } original && match is not null
             ? _seasonPassTokens.Value?.AwardMatchTokens(match.MatchSessionId, match.SeasonPassMatchOwnerId, true, original, fullyWatched)
             : null;
-        return new DoubledReward(tokens, saved);
+        return new DoubledReward(true, tokens, saved);
     }
 
     bool PaysOut => _progress.Value is { } progress && !progress.GetFirstGamesNoRewardState();

@@ -8,6 +8,7 @@ using Bastionfray.Game.Core.Ports.Shop;
 using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Clock;
 using Bastionfray.Game.Meta.Startup.Services;
@@ -26,12 +27,12 @@ public sealed class VideoAdsManager : Behaviour, IVideoAds
     [Needs] readonly ServiceRef<IRemoteConfigPlayerState> _remoteConfigPlayer = default;
     [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
     [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
+    [Needs] readonly ServiceRef<MatchRewardService> _matchRewards = default;
 
     [Needs] readonly ServiceRef<ICloudSaveController> _cloudSaveController = default;
     [Needs] readonly ServiceRef<ILockScreen> _lockScreen = default;
     [Needs] readonly ServiceRef<IMatchManager> _matchManager = default;
 
-    public const int DailyDoubleMatchRewardLimit = 3;
     const float RewardDelay = 0.5f, NoAdsRewardDelay = 0.1f, InitDelay = 0.1f;
 
     /// <summary>Videos a day per placement type.</summary>
@@ -195,8 +196,7 @@ public sealed class VideoAdsManager : Behaviour, IVideoAds
 
     public bool CheckDailyWatchCount(AdRWType type) => GetLeftAmountForAD(type) > 0;
 
-    public int GetRemainingDoubleMatchRewards(bool hasWon) =>
-        Progress is { } progress ? Math.Max(0, DailyDoubleMatchRewardLimit - progress.GetDailyDoubleMatchRewardCount(hasWon)) : 0;
+    public int GetRemainingDoubleMatchRewards(bool hasWon) => _matchRewards.Value?.DoublesLeft(hasWon) ?? 0;
 
     public bool isDoubleMatchRewardAvailable(bool hasWon) => GetRemainingDoubleMatchRewards(hasWon) > 0;
 

@@ -1,3 +1,4 @@
+using Bastionfray.Game.Core.Events;
 using System.Collections;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Devices;
@@ -95,12 +96,7 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
         if (!state) return;
         Action? queued = _loadingCompleteAction;
         _loadingCompleteAction = null;
-        if (queued is null) return;
-        foreach (Action action in queued.GetInvocationList().Cast<Action>())
-        {
-            try { action(); }
-            catch (Exception e) { Log.Exception(e, "Loading complete action"); }
-        }
+        ActionListeners.InvokeEach(queued, "Loading complete action");
     }
 
     // ---- start-up -------------------------------------------------------------------------------

@@ -36,7 +36,7 @@ namespace Bastionfray.Game.Screens.Editor.Collection;
 public sealed class CastleHeroEditorUI : Behaviour
 {
     [Needs] readonly WorldState<RemoteConfigValues> _remoteConfig = default;
-    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
+    [Needs] readonly ServiceRef<Wallet> _wallet = default;
     [Needs] readonly ServiceRef<LoadingManager> _loadingManager = default;
     [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
     [Needs] readonly ServiceRef<CollectionUpgrades> _upgrades = default;
@@ -482,7 +482,7 @@ public sealed class CastleHeroEditorUI : Behaviour
     // The bars fill with the cards owned, wild cards showing behind them; full at the top level.
     void ShowCardBar(bool unlocked, int cards, RessourceInfo cost, bool atMax)
     {
-        int wild = PlayerInventory.GetItem(_gameDataManager.Value?.InventoryData, InventoryItemType.WildCards);
+        int wild = _wallet.Value?.Held(InventoryItemType.WildCards) ?? 0;
         float own = atMax ? 1f : Fill(cards, cost.CardValue);
         float withWild = atMax ? 1f : Fill(cards + wild, cost.CardValue);
         foreach ((Slider? bar, float value) in new[] { (HeroBarImage, own), (HeroBarWildcardImage, withWild) })

@@ -131,7 +131,8 @@ public sealed class UltimateActivationView : Behaviour
         if (_vignetteCanvasGroup is not null) _vignetteCanvasGroup.Alpha = 0f;
     }
 
-    public void ResetView(bool keepActiveBorder)
+    /// <summary>Stops a running activation and puts the view back as it was before it.</summary>
+    void StopActivation()
     {
         CacheOriginals();
         _activationSequence?.Kill();
@@ -139,6 +140,11 @@ public sealed class UltimateActivationView : Behaviour
         _supportEffectStartTween?.Kill();
         _supportEffectStartTween = null;
         ResetVisualState();
+    }
+
+    public void ResetView(bool keepActiveBorder)
+    {
+        StopActivation();
         cornerRoot?.SceneObject.SetActive(false);
         vignetteRoot?.SceneObject.SetActive(false);
         if (_vignetteCanvasGroup is not null) _vignetteCanvasGroup.Alpha = 0f;
@@ -148,12 +154,7 @@ public sealed class UltimateActivationView : Behaviour
     public void Play(UltimateActivationPresentationContext context, Action? onComplete)
     {
         if (!SceneObject.ActiveSelf) SceneObject.SetActive(true);
-        CacheOriginals();
-        _activationSequence?.Kill();
-        _activationSequence = null;
-        _supportEffectStartTween?.Kill();
-        _supportEffectStartTween = null;
-        ResetVisualState();
+        StopActivation();
 
         bool spellImage = context.IsSpell && spellIconImage is not null;
         if (spellImage)

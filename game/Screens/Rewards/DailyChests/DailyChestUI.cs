@@ -30,8 +30,7 @@ public sealed class DailyChestUI : Behaviour
     [Needs] readonly ServiceRef<IUiDirector> _uiDirector = default;
 
     [Needs] readonly ServiceRef<MatchRewardService> _matchRewards = default;
-    [Needs] readonly ServiceRef<DailyChestRow> _chestRow = default;
-    [Needs] readonly ServiceRef<VideoAdsManager> _videoAdsManager = default;
+    [Needs] readonly ServiceRef<WatchedAdPayouts> _adPayouts = default;
     [Needs] readonly ServiceRef<BalancingDataHandler> _balancing = default;
 
     public List<DailyChestUIElement> DailyChestUIElements = [];
@@ -42,7 +41,7 @@ public sealed class DailyChestUI : Behaviour
     bool _displayedResetAvailable;
     int _displayedChest = -1;
     [NoClone] RewardSet? _shownChest;
-    [NoClone] VideoAdsManager? _subscribedAds;
+    [NoClone] WatchedAdPayouts? _subscribedPayouts;
 
     public IReadOnlyList<LootboxType> LootboxOrder => Progress?.GetDailyChestLootboxOrder() ?? [];
 
@@ -56,11 +55,11 @@ public sealed class DailyChestUI : Behaviour
 
     protected override void OnEnable()
     {
-        if (_videoAdsManager.Value is { } ads)
+        if (_adPayouts.Value is { } payouts)
         {
-            ads.RemoveRewardedVideoAdRewardedListener(OnRewardedVideo);
-            ads.AddOnRewardedVideoAdRewardedListener(OnRewardedVideo);
-            _subscribedAds = ads;
+            payouts.Paid -= OnAdPaid;
+            payouts.Paid += OnAdPaid;
+            _subscribedPayouts = payouts;
         }
         if (Progress is not null && Items is not null) InstantUpdate();
         RestartTimer();
@@ -68,8 +67,8 @@ public sealed class DailyChestUI : Behaviour
 
     protected override void OnDisable()
     {
-        _subscribedAds?.RemoveRewardedVideoAdRewardedListener(OnRewardedVideo);
-        _subscribedAds = null;
+        if (_subscribedPayouts is not null) _subscribedPayouts.Paid -= OnAdPaid;
+        _subscribedPayouts = null;
         StopRoutine(_timerRoutine);
         _timerRoutine = null;
     }
@@ -184,10 +183,9 @@ public sealed class DailyChestUI : Behaviour
         RestartTimer();
     }
 
-    public void OnRewardedVideo(AdValueObject adValueObject)
+    void OnAdPaid(WatchedAdReceipt receipt)
     {
-        if (adValueObject.getPlacementType() != AdRWType.ResetDailyChests) return;
-        if (_chestRow.Value?.Refill() == true) InstantUpdate();
+        if (receipt is { Placement: AdRWType.ResetDailyChests, Booked: true }) InstantUpdate();
     }
 
     public void OnUnlockButtonClick() => unlockButton?.AdClicked();

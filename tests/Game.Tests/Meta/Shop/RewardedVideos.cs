@@ -14,6 +14,8 @@ internal static class RewardedVideos
         if (!DevozoSdk.Current.IsInitialized && SceneObject.FindFirstObjectByType<DevozoVezarBehaviour>() is null)
             DevozoVezarBehaviour.Attach(GameDataManager.Instance!.Transform);
         VideoAdsManager ads = VideoAdsManager.Instance ?? GameDataManager.Instance!.SceneObject.AddComponent<VideoAdsManager>();
+        // Their payouts too, as the shop's root puts them beside the manager.
+        if (run.Services.Get<WatchedAdPayouts>() is null) run.Services.Set(GameDataManager.Instance!.SceneObject.AddComponent<WatchedAdPayouts>());
         ads.InitManager();
         Play(run, 0.3);
         Assert.True(DevozoSdk.Current.IsInitialized, "the SDK did not start");

@@ -314,7 +314,7 @@ public sealed class EditorPanelTests : IDisposable
         CastleSlotSaveData cell = panel.ClickOnBuild().Slot!;
         int full = cell.GetUpgradeRemainingSeconds(Now.Ticks, TestRemoteConfig.TimersOn);
 
-        panel.OnRewardedVideo(new AdValueObject(nameof(AdRWType.FreeGems), "", 0, true));
+        _f.Services.Get<WatchedAdPayouts>()!.Pay(new AdValueObject(nameof(AdRWType.FreeGems), "", 0, true));
         Assert.Equal(full, cell.GetUpgradeRemainingSeconds(Now.Ticks, TestRemoteConfig.TimersOn));
         Assert.True(panel.RequestRewardedSkip());
         RewardedVideos.Play(_f.Run, 1);

@@ -15,6 +15,7 @@ using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Shop.Ads;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Meta.Startup.Services;
@@ -34,6 +35,9 @@ public sealed class MatchResultScreenTests
         .Rows(5, """{"L":1,"VP":1000}""")
         .Rows(7, """{"A":1,"WL":true,"G":40,"W":12,"T":30,"XP":0}""", """{"A":1,"WL":false,"G":10,"W":4,"T":-20,"XP":0}""")
         .Text();
+
+    /// <summary>A win pays 40 coins and 12 build materials, a loss 10 and 4.</summary>
+    internal static string Balancing => s_balancing;
 
     /// <summary>What the match's end does as the castle falls: the match rewards book the outcome.</summary>
     static void Decide(bool wonOnBoard) => World.Current.Services.Get<IMatchBooking>()!.BookDecidedMatch(wonOnBoard);
@@ -203,14 +207,16 @@ public sealed class MatchResultScreenTests
         Player.VictoryPoints = 500;
         Progress.SetPlayedMatches(5);
         new SceneObject("Mode").AddComponent<ModeManager>();
+        WatchedAdPayouts payouts = new SceneObject("Payouts").AddComponent<WatchedAdPayouts>();
+        f.Services.Set(payouts);
         GameCompletedUI screen = Screen();
         Decide(true);
         screen.init(true);
         analytics.Transactions.Clear();
 
-        screen.OnRewardedVideo(new Bastionfray.Game.Meta.Shop.Ads.AdValueObject(nameof(AdRWType.FreeCoins), "", 0, true));
-        screen.OnRewardedVideo(new Bastionfray.Game.Meta.Shop.Ads.AdValueObject(nameof(AdRWType.DoubleMatchReward), "", 0, false));
-        screen.OnRewardedVideo(new Bastionfray.Game.Meta.Shop.Ads.AdValueObject(nameof(AdRWType.DoubleMatchReward), "", 0, true));
+        payouts.Pay(new AdValueObject(nameof(AdRWType.FreeCoins), "", 0, true));
+        payouts.Pay(new AdValueObject(nameof(AdRWType.DoubleMatchReward), "", 0, false));
+        payouts.Pay(new AdValueObject(nameof(AdRWType.DoubleMatchReward), "", 0, true));
 
         Assert.True(screen.MatchRewardDoubled);
         Assert.Equal(80, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
