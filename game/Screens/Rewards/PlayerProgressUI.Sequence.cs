@@ -22,14 +22,20 @@ using Bastionfray.Game.Screens.Menu.Sequences;
 
 namespace Bastionfray.Game.Screens.Rewards;
 
-// The animated fill after a trophy change and the grant of every step the bar passes. Each step is
-// booked by the trophy road with the step counter in one save before it is shown, then presented as
-// already granted.
+// The animated fill after a trophy change and the steps the bar passes. The steps the trophies reach
+// in the arena shown are booked by the trophy road as the fill begins, each with the step counter in
+// one save; the fill then presents each receipt as it passes the step, so a quit during it loses nothing.
 public sealed partial class PlayerProgressUI
 {
     public bool progressSequenceRunning;
     [NoClone] public Routine? levelUpSequence;
     [NoClone] readonly List<Tween> _particleSequences = [];
+
+    /// <summary>A booked step the bar has not passed yet, with what holds its gain back from the resource bar until it is shown.</summary>
+    readonly record struct UnshownStep(TrophyRoad.BookedStep Booked, Action? Release);
+
+    /// <summary>Booked steps of the arena shown that the fill has yet to pass, in road order; the track shows them as still ahead.</summary>
+    [NoClone] readonly List<UnshownStep> _unshown = [];
 
     UIDirector? Director => _uiDirector.Value as UIDirector;
 
@@ -61,6 +67,7 @@ public sealed partial class PlayerProgressUI
         }
         finally
         {
+            ReleaseUnshown();
             levelUpSequence = null;
             progressSequenceRunning = false;
         }
@@ -113,11 +120,13 @@ public sealed partial class PlayerProgressUI
             if (infiniteUI is not null) yield return infiniteUI.AnimateTrophies(instant, true);
             yield break;
         }
+        PlayerInfo playerInfo = progress.GetPlayerInfoData();
+        int bookedArena = playerInfo.PlayerLevel;
+        BookReached(bookedArena);
         UpdateTrack();
         UpdateFill();
         if (!instant) yield return new WaitForSecondsRealtime(0.3f);
 
-        PlayerInfo playerInfo = progress.GetPlayerInfoData();
         int targetPoints = playerInfo.VictoryPoints;
         float currentPoints = progress.GetPreviousVictoryPoints();
         if (currentPoints < targetPoints && !instant) yield return TrophyFlight((int)(targetPoints - currentPoints));
@@ -132,6 +141,11 @@ public sealed partial class PlayerProgressUI
                 yield break;
             }
             int level = playerInfo.PlayerLevel;
+            if (level != bookedArena)
+            {
+                bookedArena = level;
+                BookReached(level);
+            }
             (int previousVictory, int needed) = ArenaRange(level);
             int currentTarget = Math.Min(targetPoints, needed);
             if (RankedText is not null) RankedText.Text = level.ToString(CultureInfo.InvariantCulture);
@@ -140,9 +154,9 @@ public sealed partial class PlayerProgressUI
             while (true)
             {
                 if (playerInfo.PlayerLevel != level) break;
-                if (currentPoints == currentTarget && !HasReachedPendingReward(level, currentPoints, previousVictory, needed)) break;
+                if (currentPoints == currentTarget && _unshown.Count == 0) break;
                 List<ProgressInfoSet> road = progress.GetArenaTrackRewards(level);
-                int nextRewardingStep = progress.GetCurrentArenaStep();
+                int nextRewardingStep = ShownStep(progress);
                 UpdateParticleSequenceSpeed();
                 SequenceManager? sequences = _sequenceManager.Value;
                 if (sequences is not { SkipRequested: true })
@@ -159,9 +173,9 @@ public sealed partial class PlayerProgressUI
                     yield return null;
                     continue;
                 }
-                if (nextRewardingStep < road.Count && fill >= road[nextRewardingStep].Percentage)
+                if (_unshown is [var next, ..] && fill >= next.Booked.Step.Percentage)
                 {
-                    yield return GrantStep(road, nextRewardingStep, level, currentPoints, instant);
+                    yield return ShowStep(next, road.Count, level, currentPoints);
                     if (UseInfiniteUI)
                     {
                         yield return ContinueOnInfiniteUI(currentPoints, instant);
@@ -223,18 +237,45 @@ public sealed partial class PlayerProgressUI
         }
     }
 
-    IEnumerator GrantStep(List<ProgressInfoSet> road, int stepIndex, int level, float currentPoints, bool instant)
+    /// <summary>Books the steps of <paramref name="arena"/>'s road the trophies reach, holding each currency step's gain
+    /// back from the resource bar until the fill shows it.</summary>
+    void BookReached(int arena)
     {
-        ProgressManager progress = Progress!;
-        if (stepIndex == road.Count - 1 && Mathx.Approximately(road[stepIndex].Percentage, 1f)) heldCompletionRewardArena = level;
+        ReleaseUnshown();
+        if (_road.Value is not { } road) return;
+        ResourceContainer? bar = (Director?.MainMenuePanel as MainMenueUI)?.resourceContainer;
+        var held = new Dictionary<int, Action?>();
+        IReadOnlyList<TrophyRoad.BookedStep> booked = road.BookReached(arena, (index, step) =>
+            held[index] = step.FeatureType == ProgressFeatureType.Ressource && Enum.IsDefined((InventoryItemType)step.ItemType)
+                ? bar?.DeferRewardDisplay((InventoryItemType)step.ItemType, ExpectedAmount(step)) : null);
+        foreach (TrophyRoad.BookedStep step in booked)
+        {
+            held.Remove(step.Index, out Action? release);
+            _unshown.Add(new UnshownStep(step, release));
+        }
+        // A step that was not booked after all holds nothing back.
+        foreach (Action? release in held.Values) release?.Invoke();
+    }
+
+    /// <summary>The step the track shows as next: the first booked step not shown yet, else the step counter.</summary>
+    int ShownStep(ProgressManager progress) => _unshown is [var next, ..] ? next.Booked.Index : progress.GetCurrentArenaStep();
+
+    void ReleaseUnshown()
+    {
+        foreach (UnshownStep step in _unshown) step.Release?.Invoke();
+        _unshown.Clear();
+    }
+
+    /// <summary>Presents a booked step as the fill reaches it: a currency step's icons fly to their counter, a batch
+    /// opens on the reward screen.</summary>
+    IEnumerator ShowStep(UnshownStep shown, int roadCount, int level, float currentPoints)
+    {
+        (TrophyRoad.BookedStep booked, Action? release) = shown;
+        if (booked.Index == roadCount - 1 && Mathx.Approximately(booked.Step.Percentage, 1f)) heldCompletionRewardArena = level;
         _road.Value?.MarkShown((int)currentPoints);
         Lock(true);
         yield return new WaitForSecondsRealtime(0.5f);
-        ProgressInfoSet step = progress.ResolveTrackReward(road[stepIndex], level, stepIndex);
-        ResourceContainer? bar = (Director?.MainMenuePanel as MainMenueUI)?.resourceContainer;
-        Action? release = step.FeatureType == ProgressFeatureType.Ressource && Enum.IsDefined((InventoryItemType)step.ItemType)
-            ? bar?.DeferRewardDisplay((InventoryItemType)step.ItemType, ExpectedAmount(step)) : null;
-        TrophyRoadGrant.Receipt? receipt = _road.Value?.Grant(step, level, stepIndex);
+        TrophyRoadGrant.Receipt receipt = booked.Receipt;
         if (receipt is { Currency: { } currency, Amount: var amount })
         {
             yield return RessourceReward(currency, amount, release);
@@ -254,6 +295,7 @@ public sealed partial class PlayerProgressUI
                 _sequenceManager.Value?.ResetSkip();
             }
         }
+        if (_unshown is [var first, ..] && first.Booked.Index == booked.Index) _unshown.RemoveAt(0);
         UpdateTrack();
         Lock(true);
     }

@@ -18,6 +18,7 @@ using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Services;
@@ -73,8 +74,7 @@ public sealed partial class PlayerProgressUI : Behaviour
     public (int Previous, int Needed) ArenaRange(int arena) =>
         (arena <= 1 ? 0 : Balancing.GetPlayerLevelData(arena - 1).VictoryPoints, Balancing.GetPlayerLevelData(arena).VictoryPoints);
 
-    public static float Fill(float count, int previous, int needed) =>
-        needed - previous <= 0 ? 1f : Math.Clamp((count - previous) / (needed - previous), 0f, 1f);
+    public static float Fill(float count, int previous, int needed) => TrophyRoad.Fill(count, previous, needed);
 
     public void SetPresentationActive(bool active)
     {
@@ -150,7 +150,10 @@ public sealed partial class PlayerProgressUI : Behaviour
         }
         int arena = progress.GetPlayerInfoData().PlayerLevel;
         List<ProgressInfoSet> road = progress.GetArenaTrackRewards(arena);
-        int n = road.Count, step = progress.GetCurrentArenaStep();
+        // Booked steps the fill has not passed yet still show as they were ahead.
+        foreach (UnshownStep unshown in _unshown)
+            if (unshown.Booked.Index < road.Count) road[unshown.Booked.Index] = unshown.Booked.Step;
+        int n = road.Count, step = ShownStep(progress);
         for (int i = 0; i < progressbarSemgements.Count; i++)
         {
             ProgressbarSemgement segment = progressbarSemgements[i];

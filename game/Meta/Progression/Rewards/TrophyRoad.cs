@@ -1,4 +1,5 @@
 using Bastionfray.Engine.Core;
+using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Progress;
 
@@ -13,6 +14,7 @@ namespace Bastionfray.Game.Meta.Progression.Rewards;
 public sealed class TrophyRoad : Behaviour
 {
     [Needs] readonly ServiceRef<ProgressManager> _progress = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> _balancing = default;
 
     [NoClone] TrophyRoadGrant? _grant;
 
@@ -32,6 +34,41 @@ public sealed class TrophyRoad : Behaviour
     /// is the step at the counter; null when it is not.</summary>
     public TrophyRoadGrant.Receipt? Grant(ProgressInfoSet step, int arena, int stepIndex) =>
         _progress.Value is { } progress ? Steps.Book(progress.ResolveTrackReward(step, arena, stepIndex), arena, stepIndex) : null;
+
+    /// <summary>A step booked by <see cref="BookReached"/>: its place on the road, the step as it paid, and its receipt.</summary>
+    public readonly record struct BookedStep(int Index, ProgressInfoSet Step, TrophyRoadGrant.Receipt Receipt);
+
+    /// <summary>The previous arena's requirement (0 in arena 1) and this arena's.</summary>
+    public (int Previous, int Needed) ArenaRange(int arena) =>
+        _balancing.Value is not { } balancing ? (0, 0)
+        : (arena <= 1 ? 0 : balancing.GetPlayerLevelData(arena - 1).VictoryPoints, balancing.GetPlayerLevelData(arena).VictoryPoints);
+
+    /// <summary>How far <paramref name="count"/> trophies fill the bar between an arena's floor and its requirement, 0 to 1.</summary>
+    public static float Fill(float count, int previous, int needed) =>
+        needed - previous <= 0 ? 1f : Math.Clamp((count - previous) / (needed - previous), 0f, 1f);
+
+    /// <summary>Books, in road order, every step of arena <paramref name="arena"/> from the counter on that the player's
+    /// trophies reach, each as <see cref="Grant"/> books it in its own save; the bar then only shows the receipts.
+    /// Only the arena the player is in: the next arena's steps are booked when its road is shown.
+    /// <paramref name="beforeEach"/> sees each step's place and the step as it will pay, just before it is booked.</summary>
+    public IReadOnlyList<BookedStep> BookReached(int arena, Action<int, ProgressInfoSet>? beforeEach = null)
+    {
+        var booked = new List<BookedStep>();
+        if (_progress.Value is not { } progress || progress.IsOnMax(0) || progress.GetPlayerInfoData().PlayerLevel != arena) return booked;
+        (int previous, int needed) = ArenaRange(arena);
+        float fill = Fill(Math.Min(progress.GetVictoryPoints(), needed), previous, needed);
+        while (true)
+        {
+            List<ProgressInfoSet> road = progress.GetArenaTrackRewards(arena);
+            int index = progress.GetCurrentArenaStep();
+            if (index >= road.Count || fill < road[index].Percentage) break;
+            ProgressInfoSet step = progress.ResolveTrackReward(road[index], arena, index);
+            beforeEach?.Invoke(index, step);
+            if (Grant(step, arena, index) is not { } receipt) break;
+            booked.Add(new BookedStep(index, step, receipt));
+        }
+        return booked;
+    }
 
     /// <summary>Moves the player on to the next arena once every step of the current one's road is paid; true when it did.</summary>
     public bool MoveOnWhenPaid()

@@ -116,6 +116,67 @@ public sealed class MatchBookingTests : IDisposable
         };
     }
 
+    /// <summary>The steps of the road of the arena the player is in from its step counter on, read before a start's
+    /// fill books them (a hero unlock ahead shows as it will pay).</summary>
+    internal sealed record RoadAhead(int Arena, int Counter, int Previous, int Needed, List<ProgressInfoSet> Steps)
+    {
+        readonly List<RewardSet> _shown = [];
+
+        /// <summary>Keeps the batches the reward screen is asked to show in the world started last, from now on.</summary>
+        public void Watch() => OWKEventManager.StartListeningGeneric(EventName.OpenRewardUI, args => _shown.Add(((EventArgSpec<RewardSet>)args[0]).value));
+
+        public static RoadAhead Read()
+        {
+            ProgressManager progress = ProgressManager.Instance!;
+            int arena = progress.GetPlayerInfoData().PlayerLevel, counter = progress.GetCurrentArenaStep();
+            BalancingDataHandler balancing = BalancingDataHandler.Instance;
+            int previous = arena <= 1 ? 0 : balancing.GetPlayerLevelData(arena - 1).VictoryPoints;
+            return new RoadAhead(arena, counter, previous, balancing.GetPlayerLevelData(arena).VictoryPoints,
+                [.. progress.GetArenaTrackRewards(arena).Skip(counter)]);
+        }
+
+        /// <summary><paramref name="expected"/> with what the fill of <paramref name="run"/> books for its trophies: every
+        /// step ahead whose share of the arena's trophy range they reach, once the run's counter has passed them. A currency
+        /// step pays its amount (coins with the starter bonus), a chest step what the chest the fill shows grants (seen by
+        /// <see cref="Watch"/>), the road's screens before it closed as they finish.</summary>
+        public Ledger BookedBy(StartupFixture run, Ledger expected)
+        {
+            float fill = Needed <= Previous ? 1f : Math.Clamp((float)(Math.Min(expected.Trophies, Needed) - Previous) / (Needed - Previous), 0f, 1f);
+            List<ProgressInfoSet> reached = [.. Steps.TakeWhile(s => fill >= s.Percentage)];
+            ProgressManager progress = ProgressManager.Instance!;
+            bool MovedOn() => progress.GetPlayerInfoData().PlayerLevel != Arena;
+            Assert.True(run.RunUntil(() => MovedOn() || progress.GetCurrentArenaStep() >= Counter + reached.Count, 600),
+                $"the road did not pay the {reached.Count} steps {expected.Trophies} trophies reach");
+            // Paid once each: the counter stops after them, or the whole road was paid and the player moved on.
+            if (MovedOn()) Assert.Equal(Steps.Count, reached.Count);
+            else Assert.Equal(Counter + reached.Count, progress.GetCurrentArenaStep());
+
+            int Paid(InventoryItemType item) => reached.Where(s => s.FeatureType == ProgressFeatureType.Ressource && s.ItemType == (int)item)
+                .Sum(s => PlayerInventory.GetRewardAmount(progress, item, s.Amount));
+            RewardSet? chest = null;
+            if (reached.SingleOrDefault(s => s.FeatureType == ProgressFeatureType.Chest) is { } chestStep)
+            {
+                bool IsTheChest(RewardSet set) => set is { RewardType: RewardContextType.Chest, TriggerContext: TriggerContext.TrophyRoad }
+                    && set.lootboxType == (LootboxType)chestStep.ItemType;
+                // The fill holds on each screen of a step before it until the player closes it, as they would.
+                Assert.True(run.RunUntil(() =>
+                {
+                    if (_shown.Any(IsTheChest)) return true;
+                    if (Director(run).GetCurrentActivePanel() is RewardUI { IsSequenceCompleted: true, Set.TriggerContext: TriggerContext.TrophyRoad })
+                        OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+                    return false;
+                }), "the fill did not show the road's chest");
+                chest = Assert.Single(_shown, IsTheChest);
+                Assert.True(chest.RewardsAlreadyGranted);
+            }
+            return expected with
+            {
+                Coins = expected.Coins + Paid(InventoryItemType.Coins) + (chest?.Granted(InventoryItemType.Coins) ?? 0),
+                Materials = expected.Materials + Paid(InventoryItemType.BuildMaterials) + (chest?.Granted(InventoryItemType.BuildMaterials) ?? 0),
+            };
+        }
+    }
+
     static UIDirector Director(StartupFixture run) => (UIDirector)run.Services.Get<Bastionfray.Game.Meta.Startup.Services.IUiDirector>()!;
 
     static void EndTheMatch(StartupFixture run, int losingTeam) =>
@@ -175,24 +236,27 @@ public sealed class MatchBookingTests : IDisposable
     public void AMatchLeftByClosingTheGame_IsBookedAtTheNextStart_AsALossWithItsTrophiesAndNothingPaid(int playedBefore, bool lost)
     {
         Ledger before;
+        RoadAhead road;
         using (var first = new StartupFixture(GameEntry.FirstScene))
         {
             first.RunUntilLoaded();
             CompleteMenuTutorials();
             StartAMatch(first, playedBefore, 100);
             before = Ledger.Read();
+            road = RoadAhead.Read();
             first.Host.Shutdown();
             Keep(first);
         }
 
         using var next = StartOnTheKeptFolder();
+        road.Watch();
         next.RunUntilLoaded();
         int lossTrophies = BalancingDataHandler.Instance.GetGameRewardInfoData(false)!.Trophies;
-        Assert.Equal(lost ? before with
+        Assert.Equal(road.BookedBy(next, lost ? before with
         {
             Played = before.Played + 1, ArenaGames = before.ArenaGames + 1, Streak = Math.Min(before.Streak, 0) - 1,
             Trophies = before.Trophies + lossTrophies, LeagueStreak = 0,
-        } : before, Ledger.Read());
+        } : before), Ledger.Read());
         // The end is sent before the loss is booked.
         Assert.Equal([(false, "exit", before.Streak, before.Trophies)], GameplayEnds(next.DataDir));
     }
@@ -212,6 +276,7 @@ public sealed class MatchBookingTests : IDisposable
     public void ADecidedMatch_IsBookedAsTheCastleFalls_SoARunEndedAnyMomentAfter_LeavesItBookedOnce(int playedBefore, int losingTeam, Moment moment)
     {
         Ledger before, seen;
+        RoadAhead road;
         using (var first = new StartupFixture(GameEntry.FirstScene))
         {
             first.RunUntilLoaded();
@@ -224,12 +289,14 @@ public sealed class MatchBookingTests : IDisposable
                 Assert.True(first.RunUntil(() => Director(first).GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is not null, 3000), "no result screen");
             seen = Ledger.Read();
             Assert.Equal(Booked(before, playedBefore, losingTeam == 1, first), seen);
+            road = RoadAhead.Read();
             Keep(first);
         }
 
         using var next = StartOnTheKeptFolder();
+        road.Watch();
         next.RunUntilLoaded();
-        Assert.Equal(seen, Ledger.Read());
+        Assert.Equal(road.BookedBy(next, seen), Ledger.Read());
         Assert.DoesNotContain(next.Logged, l => l.Message.StartsWith("The match the last run", StringComparison.Ordinal));
         Assert.Single(GameplayEnds(next.DataDir));
     }
@@ -240,7 +307,8 @@ public sealed class MatchBookingTests : IDisposable
     [InlineData(0, 1, "The match the last run decided is booked as won (0 trophies).", "Your last battle ended as the game closed and counts as a win.")]
     public void ADecidedMatchWhoseBookingNeverReachedTheDisk_IsBookedAtTheNextStartWithItsOutcome_AndThePlayerIsToldEvenIfThatStartEnds(int playedBefore, int losingTeam, string line, string notice)
     {
-        Ledger before, seen;
+        Ledger before, seen, booked;
+        RoadAhead road;
         byte[] unbooked;
         using (var first = new StartupFixture(GameEntry.FirstScene))
         {
@@ -256,6 +324,7 @@ public sealed class MatchBookingTests : IDisposable
             before = Ledger.Read();
             EndTheMatch(first, losingTeam);
             seen = Ledger.Read();
+            road = RoadAhead.Read();
             // A run killed once the outcome was on disk and before the booking's save was: the match's
             // checkpoint holds the outcome, the save (and its backup) the match unbooked.
             Keep(first);
@@ -266,8 +335,10 @@ public sealed class MatchBookingTests : IDisposable
         // The start that books it ends once the booking is on disk, before the player is told.
         using (var next = StartOnTheKeptFolder())
         {
+            road.Watch();
             next.RunUntilLoaded();
-            Assert.Equal(seen, Ledger.Read());
+            booked = road.BookedBy(next, seen);
+            Assert.Equal(booked, Ledger.Read());
             Assert.NotEqual(before, seen);
             Assert.Single(next.Logged, l => l.Message == line);
             // The tutorial's match is booked with its tutorial: the game opens on the menu, not on that match again.
@@ -287,7 +358,7 @@ public sealed class MatchBookingTests : IDisposable
             if (args[0].valueBool) announced.Add(args[0].valueString);
         });
         third.RunUntilLoaded();
-        Assert.Equal(seen, Ledger.Read());
+        Assert.Equal(booked, Ledger.Read());
         Assert.DoesNotContain(third.Logged, l => l.Message.StartsWith("The match the last run", StringComparison.Ordinal));
         Assert.True(third.RunUntil(() => announced.Count > 0, 600), "no notice of the match the last run decided");
         Assert.Equal([notice], announced);
