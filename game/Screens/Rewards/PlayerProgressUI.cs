@@ -149,8 +149,8 @@ public sealed partial class PlayerProgressUI : Behaviour
             return;
         }
         int arena = progress.GetPlayerInfoData().PlayerLevel;
-        List<ProgressInfoSet> road = progress.GetArenaTrackRewards(arena);
-        // Booked steps the fill has not passed yet still show as they were ahead.
+        // A copy of the road's rows: booked steps the fill has not passed yet still show as they were ahead.
+        var road = new List<ProgressInfoSet>(progress.GetArenaTrackRewards(arena));
         foreach (UnshownStep unshown in _unshown)
             if (unshown.Booked.Index < road.Count) road[unshown.Booked.Index] = unshown.Booked.Step;
         int n = road.Count, step = ShownStep(progress);

@@ -43,7 +43,7 @@ public sealed class ScreenRuleCallsTests
         nameof(ForgePassTrack.ProgressFill), nameof(ForgePassTrack.FirstRetainedLevel), nameof(ForgePassProgress.EligiblePremiumRewards),
         nameof(Wallet.Held), nameof(CollectionUpgrades.SpellLevel), nameof(AdValueObject.getPlacementType), nameof(ProductIds.Find),
         nameof(CastleConstructionResult.Failed), nameof(ICloudSaveController.DescribeSaveBackups), nameof(ICloudSaveController.ListSaveBackups),
-        nameof(MatchRewardService.DoublesLeft),
+        nameof(MatchRewardService.DoublesLeft), nameof(TrophyRoad.Fill),
     ];
 
     /// <summary>What a screen may ask the meta game to do, by owner. Only ever shorter: a rule that moves into
@@ -80,6 +80,7 @@ public sealed class ScreenRuleCallsTests
         (typeof(AppRating), nameof(AppRating.Rated)),
         (typeof(DailyLoginClaims), nameof(DailyLoginClaims.Claim)),
         (typeof(DailyLoginClaims), nameof(DailyLoginClaims.Track)),
+        (typeof(TrophyRoad), nameof(TrophyRoad.BookReached)),
         (typeof(TrophyRoad), nameof(TrophyRoad.MarkShown)),
         (typeof(TutorialGrants), nameof(TutorialGrants.GiveUpgrade)),
         (typeof(TutorialGrants), nameof(TutorialGrants.TopUp)),
@@ -133,7 +134,6 @@ public sealed class ScreenRuleCallsTests
 #if DEBUG
         (typeof(TrophyRoad), nameof(TrophyRoad.AddTesterTrophies)), // a tester's key, in debug builds only
 #endif
-        (typeof(TrophyRoad), nameof(TrophyRoad.Grant)),
         (typeof(TrophyRoad), nameof(TrophyRoad.MoveOnWhenPaid)),
         (typeof(TrophyRoad), nameof(TrophyRoad.ShowLastTrophyAgain)),
         (typeof(ForgePassProgress), nameof(ForgePassProgress.NotifyStartupSequenceCompleted)),
