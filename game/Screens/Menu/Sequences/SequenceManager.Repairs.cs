@@ -26,11 +26,8 @@ public sealed partial class SequenceManager
     /// <summary>The last presentation of the start-up: restores the forge pass stars an empty pass save should hold.</summary>
     public IEnumerator RestoreMissingForgePassStars()
     {
-        if (_shopState.Value is not { MonitorizationFeaturesActiv: true }) yield break;
-        if (_forgePassProgress.Value is not { } pass || pass.GetSave() is not { } save || Progress is not { } progress) yield break;
-        if (save.Resources > 0 || save.UnlockedRewards > 0 || save.PresentedResources > 0 || pass.PendingResources >= 1) yield break;
-        int expected = progress.GetExpectedForgePassStars(out int heroUpgrades, out int spellUpgrades, out int cellBuilds, out int cellUpgrades);
-        if (expected < 1)
+        if (_forgePassProgress.Value is not { } pass || pass.FindMissingStars() is not { } repair) yield break;
+        if (repair.NothingExpected)
         {
             ReleaseLockUnlessTutorial();
             yield break;
@@ -42,10 +39,10 @@ public sealed partial class SequenceManager
         try
         {
             ReleaseLockUnlessTutorial();
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "[ForgePass] No pending or applied stars. Expected stars: {0} ", expected)
-                + string.Format(CultureInfo.InvariantCulture, "(Hero upgrades: {0}, Spell upgrades: {1}, ", heroUpgrades, spellUpgrades)
-                + string.Format(CultureInfo.InvariantCulture, "Castle builds: {0}, Castle upgrades: {1})", cellBuilds, cellUpgrades));
-            pass.RestoreExpectedFreeProgress(expected);
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "[ForgePass] No pending or applied stars. Expected stars: {0} ", repair.ExpectedStars)
+                + string.Format(CultureInfo.InvariantCulture, "(Hero upgrades: {0}, Spell upgrades: {1}, ", repair.HeroUpgrades, repair.SpellUpgrades)
+                + string.Format(CultureInfo.InvariantCulture, "Castle builds: {0}, Castle upgrades: {1})", repair.CastleBuilds, repair.CastleUpgrades));
+            pass.RestoreMissingStars(repair);
             if (director.HasOpenRewardWindow || director.HasPendingRewards) IsInSequence = true;
             yield return null;
             while (director.IsAlive && (director.HasOpenRewardWindow || director.HasPendingRewards || director.IsOnTransmissionCooldown)) yield return null;
