@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Globalization;
+using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Balancing;
-using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Shop.ForgePass;
@@ -79,19 +79,8 @@ public sealed partial class SequenceManager
         }
     }
 
+    [Needs] readonly ServiceRef<TutorialProgress> _tutorialProgress = default;
+
     /// <summary>Players past the first arena skip the hero and castle upgrade tutorials.</summary>
-    public void CheckTutorialUnlockFallback()
-    {
-        if (_tutorialManager.Value is not { } tutorials || Progress is null) return;
-        if (GameData?.TutorialSave is not { CompletedTutorialList: { } completed } save || TutorialRunning || save.SequenceID != 0) return;
-        if (GameData.ProgressSave?.PlayerInfo is not { PlayerLevel: > 1 }) return;
-        bool added = false;
-        foreach (int id in new[] { TutorialID.UPGRADE_HERO, TutorialID.UPGRADE_CASTLE })
-        {
-            if (completed.Contains(id)) continue;
-            tutorials.AddCompletedTutorialIndex(id);
-            added = true;
-        }
-        if (added) OWKEventManager.TriggerEvent(EventName.CheckFeatureUnlock);
-    }
+    public void CheckTutorialUnlockFallback() => _tutorialProgress.Value?.SkipUpgradeTutorialsPastTheFirstArena();
 }
