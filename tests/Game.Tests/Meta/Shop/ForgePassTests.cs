@@ -81,16 +81,6 @@ public sealed class ForgePassTests
     });
 
     static ForgePassProgress Pass => GameDataManager.Instance!.World.Services.Get<ForgePassProgress>()!;
-
-    /// <summary>Three levels of five stars each, gold only: 10 free, 99 premium.</summary>
-    static ShopFixture GoldPass(ITutorialProgress tutorial) => new(configure: services =>
-    {
-        services.Set(tutorial);
-        var data = new ForgePassData();
-        for (int c = 1; c <= 3; c++) data.ForgePassInfoData[c] = new ForgePassInfoData { Cycle = c, StepSize = 5, Gold = 10, GoldPremium = 99 };
-        data.ForgePassCyles.Add(new ForgePassCyleData { Order = 1, Reward = ForgePassRewardType.Gold });
-        services.Set(new ForgePassProgress(services, () => data));
-    });
     static int Coins => PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins);
 
     [Fact]
@@ -172,16 +162,6 @@ public sealed class ForgePassPresentationTests
     }
 
     static ForgePassProgress Pass => GameDataManager.Instance!.World.Services.Get<ForgePassProgress>()!;
-
-    /// <summary>Three levels of five stars each, gold only: 10 free, 99 premium.</summary>
-    static ShopFixture GoldPass(ITutorialProgress tutorial) => new(configure: services =>
-    {
-        services.Set(tutorial);
-        var data = new ForgePassData();
-        for (int c = 1; c <= 3; c++) data.ForgePassInfoData[c] = new ForgePassInfoData { Cycle = c, StepSize = 5, Gold = 10, GoldPremium = 99 };
-        data.ForgePassCyles.Add(new ForgePassCyleData { Order = 1, Reward = ForgePassRewardType.Gold });
-        services.Set(new ForgePassProgress(services, () => data));
-    });
 
     [Fact]
     public void APremiumReceipt_IsShownOnceTheStartupSequenceHasCompleted_AndTheLimitWarningReturnsOnlyAfterANewLevelAndADay()
