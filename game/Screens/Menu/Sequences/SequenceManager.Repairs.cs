@@ -32,6 +32,8 @@ public sealed partial class SequenceManager
             ReleaseLockUnlessTutorial();
             yield break;
         }
+        // Booked once the menu is free: the restored rewards' receipt opens on the reward screen, which
+        // another open reward window would refuse.
         UIDirector? director = Director;
         while (director is { IsAlive: true } && (director.HasOpenRewardWindow || director.IsOnTransmissionCooldown)) yield return null;
         if (director is not { IsAlive: true }) yield break;
