@@ -13,7 +13,7 @@ using Bastionfray.Game.Screens.Menu.Loading;
 namespace Bastionfray.Game;
 
 /// <summary>Builds the root object: the save owner with its corrected clock, loading manager, loading screen, saving indicator,
-/// the reserve for a match decided on a full disk, the notices about progress kept until seen, local reminders and the world's touch input.</summary>
+/// the reserve for a match decided on a full disk, the notices about progress kept until seen, the tutorial section's writer, local reminders and the world's touch input.</summary>
 public static class GameRoot
 {
     public const string Name = "GameDataManager";
@@ -31,6 +31,7 @@ public static class GameRoot
         indicator.AddComponent<SavingIndicatorView>();
         root.World.Services.Set(root.AddComponent<BookingReserve>());
         root.World.Services.Set(root.AddComponent<ProgressNotices>());
+        root.World.Services.Set(new TutorialProgress(root.World.Services));
         var notifications = new SceneObject("NotificationHandler", root.Transform).AddComponent<NotificationHandler>();
         notifications.SceneObject.AddComponent<IOSPushPermissionRequester>();
         root.World.Services.Set<ILoadingState>(loading);

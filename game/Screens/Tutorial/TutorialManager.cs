@@ -25,12 +25,12 @@ namespace Bastionfray.Game.Screens.Tutorial;
 
 /// <summary>
 /// Owns the tutorial: decides at start-up and on game events which sequence starts, keeps the one that
-/// runs, records finished ones in "TSK", and answers the rest of the game's questions about progress.
+/// runs, has the finished ones recorded by <see cref="TutorialProgress"/>, and answers the rest of the game's questions about progress.
 /// </summary>
 public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutorialStartup, IMatchTutorial, ITutorialProgress, IShotTutorial, IHeroEditorGate
 {
-    [Needs] readonly ServiceRef<GameDataManager> _gameDataManager = default;
     [Needs] readonly ServiceRef<ITutorialScreens> _tutorialScreens = default;
+    [Needs] readonly ServiceRef<TutorialProgress> _tutorialProgress = default;
     [Needs] readonly ServiceRef<CollectionUnlocks> _unlocks = default;
     [Needs] readonly ServiceRef<UltimateSwitch> _ultimateSwitch = default;
 
@@ -54,9 +54,8 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
     public bool BlockPlayerShootInput;
 
     readonly List<Routine> _routines = [];
-    readonly TutorialSave _detachedSave = new();
 
-    TutorialSave Save => _gameDataManager.Value?.TutorialSave ?? _detachedSave;
+    TutorialProgress Saved => _tutorialProgress.Required;
 
     ITutorialScreens? Screens => _tutorialScreens.Value;
 
@@ -85,7 +84,7 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
 
     // ---- queries --------------------------------------------------------------------------------
 
-    public bool CheckCompleteTutorial(int tutorialID) => Save.CompletedTutorialList.Contains(tutorialID);
+    public bool CheckCompleteTutorial(int tutorialID) => Saved.IsCompleted(tutorialID);
 
     public int CurrentActiveTutorialIdx => m_currentActiveTutorial?.TutorialID ?? -1;
 
@@ -157,10 +156,10 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
 
     public void CheckStartupTutorial()
     {
-        TutorialSave save = Save;
-        if (save.SequenceID != 0)
+        TutorialProgress saved = Saved;
+        if (saved.ResumeStep != 0)
         {
-            StartTutorial(save.TutorialID, save.SequenceID);
+            StartTutorial(saved.ResumeTutorialId, saved.ResumeStep);
             return;
         }
         if (!CheckCompleteTutorial(TutorialID.INTRO))
@@ -168,17 +167,9 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
             StartTutorial(TutorialID.INTRO, 0);
             return;
         }
-        CheckFallbackConditions();
+        saved.SkipCastleTutorialForBuiltCastle();
         CheckTutorial_UpgradeHero();
         if (m_currentActiveTutorial is null) SetTutorialListener(true);
-    }
-
-    void CheckFallbackConditions()
-    {
-        // A player who owns more cells than the start castle has built one already. Written with the
-        // section's next save; no dirty mark of its own.
-        if (!CheckCompleteTutorial(TutorialID.UPGRADE_CASTLE) && Progress is { } progress && progress.GetOwnedCastleSlotCount() > progress.GetStartCastleSlotCount())
-            Save.CompletedTutorialList.Add(TutorialID.UPGRADE_CASTLE);
     }
 
     public void StartTutorial(int tutorialId, int sequenceId)
@@ -196,7 +187,7 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
 
     public void FinishTutorial(TutorialSequence sequence)
     {
-        Save.CompletedTutorialList.Add(sequence.TutorialID);
+        Saved.Finish(sequence.TutorialID);
         m_currentActiveTutorial = null;
         FinishingFollowUp();
     }
@@ -208,33 +199,22 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
         FinishTutorial(running);
     }
 
-    public void AddCompletedTutorialIndex(int tutorialID)
-    {
-        if (CheckCompleteTutorial(tutorialID)) return;
-        Save.CompletedTutorialList.Add(tutorialID);
-        Save.ChangeData();
-    }
+    public void AddCompletedTutorialIndex(int tutorialID) => Saved.Complete(tutorialID);
 
     public void CompleteMultipleTutorials(IEnumerable<int> ids)
     {
-        foreach (int id in ids)
-            if (!CheckCompleteTutorial(id)) Save.CompletedTutorialList.Add(id);
+        Saved.CompleteAll(ids);
         FinishingFollowUp();
     }
 
     /// <summary>Marks every sequence of the scene finished; the running one is neither stopped nor cleared.</summary>
     public void FinishAllTutorials()
     {
-        foreach (TutorialSequence sequence in m_tutorials)
-            if (sequence is not null && !CheckCompleteTutorial(sequence.TutorialID)) Save.CompletedTutorialList.Add(sequence.TutorialID);
+        Saved.CompleteAll(m_tutorials.Where(s => s is not null).Select(s => s.TutorialID));
         FinishingFollowUp();
     }
 
-    public void UndoTutorial(int tutorialID)
-    {
-        if (!Save.CompletedTutorialList.Remove(tutorialID)) return;
-        Save.ChangeData();
-    }
+    public void UndoTutorial(int tutorialID) => Saved.Undo(tutorialID);
 
     void FinishingFollowUp()
     {
@@ -242,7 +222,6 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
         Screens?.SetLockState(-1);
         Screens?.DestroyUIArrowHint();
         DestroyWorldArrowHint();
-        Save.ChangeData();
     }
 
     public void ResetForNewGame()

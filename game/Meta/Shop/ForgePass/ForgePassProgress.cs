@@ -35,6 +35,8 @@ public sealed class ForgePassProgress : IForgePassProgress
     readonly ServiceRef<IMenuSequences> _menuSequences;
     readonly ServiceRef<IUiDirector> _uiDirector;
     readonly ServiceRef<IProgressionScreens> _screens;
+    readonly ServiceRef<IShopState> _shopState;
+    readonly ServiceRef<ProgressManager> _progress;
     ForgePassTrack? _track;
     bool _granting;
 
@@ -52,6 +54,8 @@ public sealed class ForgePassProgress : IForgePassProgress
         _menuSequences = new(services, owner);
         _uiDirector = new(services, owner);
         _screens = new(services, owner);
+        _shopState = new(services, owner);
+        _progress = new(services, owner);
     }
 
     /// <summary>Anything of the pass changed.</summary>
@@ -175,6 +179,23 @@ public sealed class ForgePassProgress : IForgePassProgress
     }
 
     // ---- restoring the free track ---------------------------------------------------------------
+
+    /// <summary>
+    /// The start-up check: a pass save that holds no star, no level and no star waiting although the
+    /// saved progress earned stars needs its free track restored. Null when the shop's paid features are
+    /// off or the pass holds stars; <see cref="ForgePassStarRepair.NothingExpected"/> when the progress earned none.
+    /// </summary>
+    public ForgePassStarRepair? FindMissingStars()
+    {
+        if (_shopState.Value is not { MonitorizationFeaturesActiv: true }) return null;
+        if (GetSave() is not { } save || _progress.Value is not { } progress) return null;
+        if (save.Resources > 0 || save.UnlockedRewards > 0 || save.PresentedResources > 0 || PendingResources >= 1) return null;
+        int expected = progress.GetExpectedForgePassStars(out int heroUpgrades, out int spellUpgrades, out int cellBuilds, out int cellUpgrades);
+        return new ForgePassStarRepair(expected, heroUpgrades, spellUpgrades, cellBuilds, cellUpgrades);
+    }
+
+    /// <summary>Books the stars <see cref="FindMissingStars"/> found missing, when the pass is still empty.</summary>
+    public bool RestoreMissingStars(ForgePassStarRepair repair) => RestoreExpectedFreeProgress(repair.ExpectedStars);
 
     public bool RestoreExpectedFreeProgress(int expectedStars) => SetExpectedFreeProgress(expectedStars, requireEmpty: true, silent: false);
 

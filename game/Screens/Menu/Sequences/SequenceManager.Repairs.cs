@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Globalization;
+using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Balancing;
-using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Shop.ForgePass;
@@ -26,15 +26,14 @@ public sealed partial class SequenceManager
     /// <summary>The last presentation of the start-up: restores the forge pass stars an empty pass save should hold.</summary>
     public IEnumerator RestoreMissingForgePassStars()
     {
-        if (_shopState.Value is not { MonitorizationFeaturesActiv: true }) yield break;
-        if (_forgePassProgress.Value is not { } pass || pass.GetSave() is not { } save || Progress is not { } progress) yield break;
-        if (save.Resources > 0 || save.UnlockedRewards > 0 || save.PresentedResources > 0 || pass.PendingResources >= 1) yield break;
-        int expected = progress.GetExpectedForgePassStars(out int heroUpgrades, out int spellUpgrades, out int cellBuilds, out int cellUpgrades);
-        if (expected < 1)
+        if (_forgePassProgress.Value is not { } pass || pass.FindMissingStars() is not { } repair) yield break;
+        if (repair.NothingExpected)
         {
             ReleaseLockUnlessTutorial();
             yield break;
         }
+        // Booked once the menu is free: the restored rewards' receipt opens on the reward screen, which
+        // another open reward window would refuse.
         UIDirector? director = Director;
         while (director is { IsAlive: true } && (director.HasOpenRewardWindow || director.IsOnTransmissionCooldown)) yield return null;
         if (director is not { IsAlive: true }) yield break;
@@ -42,10 +41,10 @@ public sealed partial class SequenceManager
         try
         {
             ReleaseLockUnlessTutorial();
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "[ForgePass] No pending or applied stars. Expected stars: {0} ", expected)
-                + string.Format(CultureInfo.InvariantCulture, "(Hero upgrades: {0}, Spell upgrades: {1}, ", heroUpgrades, spellUpgrades)
-                + string.Format(CultureInfo.InvariantCulture, "Castle builds: {0}, Castle upgrades: {1})", cellBuilds, cellUpgrades));
-            pass.RestoreExpectedFreeProgress(expected);
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "[ForgePass] No pending or applied stars. Expected stars: {0} ", repair.ExpectedStars)
+                + string.Format(CultureInfo.InvariantCulture, "(Hero upgrades: {0}, Spell upgrades: {1}, ", repair.HeroUpgrades, repair.SpellUpgrades)
+                + string.Format(CultureInfo.InvariantCulture, "Castle builds: {0}, Castle upgrades: {1})", repair.CastleBuilds, repair.CastleUpgrades));
+            pass.RestoreMissingStars(repair);
             if (director.HasOpenRewardWindow || director.HasPendingRewards) IsInSequence = true;
             yield return null;
             while (director.IsAlive && (director.HasOpenRewardWindow || director.HasPendingRewards || director.IsOnTransmissionCooldown)) yield return null;
@@ -82,19 +81,8 @@ public sealed partial class SequenceManager
         }
     }
 
+    [Needs] readonly ServiceRef<TutorialProgress> _tutorialProgress = default;
+
     /// <summary>Players past the first arena skip the hero and castle upgrade tutorials.</summary>
-    public void CheckTutorialUnlockFallback()
-    {
-        if (_tutorialManager.Value is not { } tutorials || Progress is null) return;
-        if (GameData?.TutorialSave is not { CompletedTutorialList: { } completed } save || TutorialRunning || save.SequenceID != 0) return;
-        if (GameData.ProgressSave?.PlayerInfo is not { PlayerLevel: > 1 }) return;
-        bool added = false;
-        foreach (int id in new[] { TutorialID.UPGRADE_HERO, TutorialID.UPGRADE_CASTLE })
-        {
-            if (completed.Contains(id)) continue;
-            tutorials.AddCompletedTutorialIndex(id);
-            added = true;
-        }
-        if (added) OWKEventManager.TriggerEvent(EventName.CheckFeatureUnlock);
-    }
+    public void CheckTutorialUnlockFallback() => _tutorialProgress.Value?.SkipUpgradeTutorialsPastTheFirstArena();
 }

@@ -214,17 +214,20 @@ public sealed class ForgePassRestoreTests
 {
     static ForgePassProgress Pass => GameDataManager.Instance!.World.Services.Get<ForgePassProgress>()!;
 
+    /// <summary>Three levels of five stars each, gold only: 10 free, 99 premium.</summary>
+    static ShopFixture GoldPass(ITutorialProgress tutorial) => new(configure: services =>
+    {
+        services.Set(tutorial);
+        var data = new ForgePassData();
+        for (int c = 1; c <= 3; c++) data.ForgePassInfoData[c] = new ForgePassInfoData { Cycle = c, StepSize = 5, Gold = 10, GoldPremium = 99 };
+        data.ForgePassCyles.Add(new ForgePassCyleData { Order = 1, Reward = ForgePassRewardType.Gold });
+        services.Set(new ForgePassProgress(services, () => data));
+    });
+
     [Fact]
     public void Restoring12StarsOnStep5_CompletesTwoLevels_GrantsTheirFreeRewardsIntoOneReceipt_AndOnlyOnAnEmptySave()
     {
-        using var f = new ShopFixture(configure: services =>
-        {
-            services.Set<ITutorialProgress>(new TutorialDone());
-            var data = new ForgePassData();
-            for (int c = 1; c <= 3; c++) data.ForgePassInfoData[c] = new ForgePassInfoData { Cycle = c, StepSize = 5, Gold = 10, GoldPremium = 99 };
-            data.ForgePassCyles.Add(new ForgePassCyleData { Order = 1, Reward = ForgePassRewardType.Gold });
-            services.Set(new ForgePassProgress(services, () => data));
-        });
+        using ShopFixture f = GoldPass(new TutorialDone());
         int coins = PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins);
         Assert.True(Pass.RestoreExpectedFreeProgress(12));
 
@@ -234,5 +237,31 @@ public sealed class ForgePassRestoreTests
         Assert.Equal(20, Assert.Single(Assert.Single(save.PendingRewardReceipts).items).Amount);
         Assert.Empty(save.PremiumClaims);
         Assert.False(Pass.RestoreExpectedFreeProgress(15));
+    }
+
+    sealed class TutorialOpen : ITutorialProgress
+    {
+        public bool CheckCompleteTutorial(int tutorialId) => false;
+    }
+
+    [Theory]
+    [InlineData("empty pass, two hero levels", true, 0, 2, 2)]
+    [InlineData("empty pass, nothing earned", true, 0, 0, 0)]
+    [InlineData("paid features still off", false, 0, 2, null)]
+    [InlineData("a star waiting", true, 1, 2, null)]
+    public void TheStartupCheck_FindsTheStarsAnEmptyPassLacks_AndRestoresThemOnce(string fault, bool featuresOn, int waiting, int heroLevels, int? found)
+    {
+        using ShopFixture f = GoldPass(featuresOn ? new TutorialDone() : new TutorialOpen());
+        Save.HeroSaves!.First(h => h.HeroType == HeroType.Cannoneer).Level += heroLevels;
+        Pass.GetSave()!.EarnedResources = waiting;
+
+        ForgePassStarRepair? repair = Pass.FindMissingStars();
+
+        Assert.True(found == repair?.ExpectedStars, $"{fault}: found {repair?.ExpectedStars}");
+        if (repair is null) return;
+        Assert.Equal((heroLevels, 0, 0, 0), (repair.HeroUpgrades, repair.SpellUpgrades, repair.CastleBuilds, repair.CastleUpgrades));
+        Assert.Equal(heroLevels > 0, Pass.RestoreMissingStars(repair));
+        Assert.Equal(heroLevels, f.Stored<ProgressSave>("PSK").ForgePass!.PresentedResources);
+        if (heroLevels > 0) Assert.Null(Pass.FindMissingStars());
     }
 }

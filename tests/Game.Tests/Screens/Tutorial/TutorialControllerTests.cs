@@ -5,6 +5,7 @@ using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Combat;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Meta.Startup.Sections;
 using Bastionfray.Game.Screens.Tutorial;
@@ -80,6 +81,34 @@ public sealed class TutorialControllerTests : IDisposable
         Tutorials.CheckStartupTutorial();
         Assert.Equal(done, Tutorials.CheckCompleteTutorial(TutorialID.UPGRADE_CASTLE));
         Assert.False(Section.m_isDirty);
+    }
+
+    [Theory]
+    [InlineData("past the first arena", """{"T":0,"S":0,"CL":[0]}""", 2, false, "0,3,4")]
+    [InlineData("hero tutorial done", """{"T":0,"S":0,"CL":[0,3]}""", 2, false, "0,3,4")]
+    [InlineData("both done", """{"T":0,"S":0,"CL":[0,4,3]}""", 2, false, "0,4,3")]
+    [InlineData("in the first arena", """{"T":0,"S":0,"CL":[0]}""", 1, false, "0")]
+    [InlineData("a step to resume", """{"T":4,"S":3,"CL":[0]}""", 2, false, "0")]
+    [InlineData("a tutorial running", """{"T":0,"S":0,"CL":[0]}""", 2, true, "0")]
+    public void PlayersPastTheFirstArena_SkipTheUpgradeTutorials_UnlessOneRunsOrWaits(string situation, string tsk, int arena, bool running, string completed)
+    {
+        Start(tsk);
+        Save.PlayerInfo!.PlayerLevel = arena;
+        if (running) Tutorials.StartTutorial(TutorialID.SEC_FIGHT, 0);
+        Section.m_isDirty = false;
+        string before = string.Join(",", Section.CompletedTutorialList);
+        int featureChecks = 0;
+        void Count() => featureChecks++;
+        OWKEventManager.StartListening(EventName.CheckFeatureUnlock, Count);
+        try
+        {
+            bool skipped = _f!.Services.Get<TutorialProgress>()!.SkipUpgradeTutorialsPastTheFirstArena();
+
+            bool added = completed != before;
+            Assert.True(completed == string.Join(",", Section.CompletedTutorialList), $"{situation}: {string.Join(",", Section.CompletedTutorialList)}");
+            Assert.Equal((added, added, added ? 1 : 0), (skipped, Section.m_isDirty, featureChecks));
+        }
+        finally { OWKEventManager.StopListening(EventName.CheckFeatureUnlock, Count); }
     }
 
     [Fact]
