@@ -43,7 +43,7 @@ public sealed class ScreenRuleCallsTests
         nameof(ForgePassTrack.ProgressFill), nameof(ForgePassTrack.FirstRetainedLevel), nameof(ForgePassProgress.EligiblePremiumRewards),
         nameof(Wallet.Held), nameof(CollectionUpgrades.SpellLevel), nameof(AdValueObject.getPlacementType), nameof(ProductIds.Find),
         nameof(CastleConstructionResult.Failed), nameof(ICloudSaveController.DescribeSaveBackups), nameof(ICloudSaveController.ListSaveBackups),
-        nameof(MatchRewardService.DoublesLeft), nameof(TrophyRoad.Fill),
+        nameof(MatchRewardService.DoublesLeft), nameof(TrophyRoad.Fill), nameof(ForgePassProgress.FindMissingStars),
     ];
 
     /// <summary>What a screen may ask the meta game to do, by owner. Only ever shorter: a rule that moves into
@@ -126,7 +126,7 @@ public sealed class ScreenRuleCallsTests
         (typeof(ICloudSaveController), nameof(ICloudSaveController.RestoreSaveBackupWhenIdle)),
         (typeof(ICloudSaveController), nameof(ICloudSaveController.SaveAndSyncNow)),
 
-        // moved by its owner's change
+        // The menu's presentations: each asks the owner to book what it shows.
         (typeof(RankingManager), nameof(RankingManager.TryAdvanceLeagueReceipt)),
         (typeof(RankingManager), nameof(RankingManager.TryPresentLeagueReceipt)),
         (typeof(ChestOpening), nameof(ChestOpening.Grant)),
@@ -137,9 +137,16 @@ public sealed class ScreenRuleCallsTests
         (typeof(TrophyRoad), nameof(TrophyRoad.MoveOnWhenPaid)),
         (typeof(TrophyRoad), nameof(TrophyRoad.ShowLastTrophyAgain)),
         (typeof(ForgePassProgress), nameof(ForgePassProgress.NotifyStartupSequenceCompleted)),
-        (typeof(ForgePassProgress), nameof(ForgePassProgress.RestoreExpectedFreeProgress)),
+        (typeof(ForgePassProgress), nameof(ForgePassProgress.RestoreMissingStars)),
         (typeof(ILocalNotifications), nameof(ILocalNotifications.RequestPermission)),
         (typeof(ITutorialStartup), nameof(ITutorialStartup.CheckStartupTutorial)),
+
+        (typeof(TutorialProgress), nameof(TutorialProgress.Complete)),
+        (typeof(TutorialProgress), nameof(TutorialProgress.CompleteAll)),
+        (typeof(TutorialProgress), nameof(TutorialProgress.Finish)),
+        (typeof(TutorialProgress), nameof(TutorialProgress.SkipCastleTutorialForBuiltCastle)),
+        (typeof(TutorialProgress), nameof(TutorialProgress.SkipUpgradeTutorialsPastTheFirstArena)),
+        (typeof(TutorialProgress), nameof(TutorialProgress.Undo)),
     ];
 
     /// <summary>Bookings of the wallet: a screen never makes one, whatever the list says.</summary>
@@ -163,9 +170,6 @@ public sealed class ScreenRuleCallsTests
         (typeof(GameDataManager.OptionsSettings), "set_" + nameof(GameDataManager.OptionsSettings.VibrationSetting), "the options screen edits the saved options"),
         (typeof(GameDataManager), nameof(GameDataManager.SHOW_TRAJECTORY), "tutorials switch the aim line on for a match; not saved"),
         (typeof(ChestOpening), "set_" + nameof(ChestOpening.NewPlayersChest), "the first tutorial hands over the new player's chest"),
-        // moved by its owner's change
-        (typeof(TutorialSave), "get_" + nameof(TutorialSave.CompletedTutorialList) + ".Add", "the tutorial's save"),
-        (typeof(TutorialSave), "get_" + nameof(TutorialSave.CompletedTutorialList) + ".Remove", "the tutorial's save"),
     ];
 
     [Fact]
