@@ -31,7 +31,7 @@ public static class GameRoot
         indicator.AddComponent<SavingIndicatorView>();
         root.World.Services.Set(root.AddComponent<BookingReserve>());
         root.World.Services.Set(root.AddComponent<ProgressNotices>());
-        root.World.Services.Set(new TutorialProgress(root.World.Services));
+        root.World.Services.Set(new TutorialRecord(root.World.Services));
         var notifications = new SceneObject("NotificationHandler", root.Transform).AddComponent<NotificationHandler>();
         notifications.SceneObject.AddComponent<IOSPushPermissionRequester>();
         root.World.Services.Set<ILoadingState>(loading);

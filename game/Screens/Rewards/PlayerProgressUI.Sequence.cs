@@ -164,7 +164,7 @@ public sealed partial class PlayerProgressUI
                 else if (progress.IsOnMax(0) || nextRewardingStep >= road.Count) currentPoints = currentTarget;
                 else currentPoints = Math.Min(road[nextRewardingStep].Percentage * (needed - previousVictory) + previousVictory, currentTarget);
                 sequences?.ResetSkip();
-                float fill = Fill(currentPoints, previousVictory, needed);
+                float fill = TrophyRoad.Fill(currentPoints, previousVictory, needed);
                 if (RankedProgressImage is not null) RankedProgressImage.FillAmount = fill;
                 SetProgressText(currentPoints, needed);
                 if (progress.IsOnMax(0))
@@ -359,21 +359,7 @@ public sealed partial class PlayerProgressUI
 
     /// <summary>The bar already stands at or past the step at the counter, which was never paid (the
     /// shown count is saved at the step's point just before its grant).</summary>
-    public bool HasReachedUnpaidStep()
-    {
-        if (Progress is not { } progress) return false;
-        int arena = progress.GetPlayerInfoData().PlayerLevel;
-        (int previous, int needed) = ArenaRange(arena);
-        return HasReachedPendingReward(arena, Math.Min(progress.GetVictoryPoints(), needed), previous, needed);
-    }
-
-    public bool HasReachedPendingReward(int level, float points, int previousVictory, int targetVictory)
-    {
-        if (Progress is not { } progress || progress.IsOnMax(0)) return false;
-        List<ProgressInfoSet> road = progress.GetArenaTrackRewards(level);
-        int step = progress.GetCurrentArenaStep();
-        return step < road.Count && Fill(points, previousVictory, targetVictory) >= road[step].Percentage;
-    }
+    public bool HasReachedUnpaidStep() => _road.Value?.HasReachedUnpaidStep() == true;
 
     void addToSequence(Tween sequence) => AddSequence(_particleSequences, sequence, GetParticleSequenceSpeed());
 

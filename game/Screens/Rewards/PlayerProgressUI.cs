@@ -71,10 +71,7 @@ public sealed partial class PlayerProgressUI : Behaviour
     BalancingDataHandler Balancing => _balancingDataHandler.Required;
 
     /// <summary>The previous arena's requirement (0 in arena 1) and this arena's.</summary>
-    public (int Previous, int Needed) ArenaRange(int arena) =>
-        (arena <= 1 ? 0 : Balancing.GetPlayerLevelData(arena - 1).VictoryPoints, Balancing.GetPlayerLevelData(arena).VictoryPoints);
-
-    public static float Fill(float count, int previous, int needed) => TrophyRoad.Fill(count, previous, needed);
+    public (int Previous, int Needed) ArenaRange(int arena) => TrophyRoad.ArenaRange(Balancing, arena);
 
     public void SetPresentationActive(bool active)
     {
@@ -127,7 +124,7 @@ public sealed partial class PlayerProgressUI : Behaviour
         int arena = Progress!.GetPlayerInfoData().PlayerLevel;
         (int previous, int needed) = ArenaRange(arena);
         if (RankedProgress is not null) RankedProgress.Text = ((int)count).ToString(CultureInfo.InvariantCulture) + "/" + needed.ToString(CultureInfo.InvariantCulture);
-        if (RankedProgressImage is not null) RankedProgressImage.FillAmount = Fill(count, previous, needed);
+        if (RankedProgressImage is not null) RankedProgressImage.FillAmount = TrophyRoad.Fill(count, previous, needed);
         if (RankedText is not null) RankedText.Text = arena.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -135,7 +132,7 @@ public sealed partial class PlayerProgressUI : Behaviour
     {
         if (Progress is not { } progress || UseInfiniteUI) return;
         (int previous, int needed) = ArenaRange(progress.GetPlayerInfoData().PlayerLevel);
-        if (RankedProgressImage is not null) RankedProgressImage.FillAmount = Fill(progress.GetPreviousVictoryPoints(), previous, needed);
+        if (RankedProgressImage is not null) RankedProgressImage.FillAmount = TrophyRoad.Fill(progress.GetPreviousVictoryPoints(), previous, needed);
     }
 
     public void UpdateTrack()

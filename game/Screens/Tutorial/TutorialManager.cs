@@ -25,12 +25,12 @@ namespace Bastionfray.Game.Screens.Tutorial;
 
 /// <summary>
 /// Owns the tutorial: decides at start-up and on game events which sequence starts, keeps the one that
-/// runs, has the finished ones recorded by <see cref="TutorialProgress"/>, and answers the rest of the game's questions about progress.
+/// runs, has the finished ones recorded by <see cref="TutorialRecord"/>, and answers the rest of the game's questions about progress.
 /// </summary>
 public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutorialStartup, IMatchTutorial, ITutorialProgress, IShotTutorial, IHeroEditorGate
 {
     [Needs] readonly ServiceRef<ITutorialScreens> _tutorialScreens = default;
-    [Needs] readonly ServiceRef<TutorialProgress> _tutorialProgress = default;
+    [Needs] readonly ServiceRef<TutorialRecord> _tutorialRecord = default;
     [Needs] readonly ServiceRef<CollectionUnlocks> _unlocks = default;
     [Needs] readonly ServiceRef<UltimateSwitch> _ultimateSwitch = default;
 
@@ -55,7 +55,7 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
 
     readonly List<Routine> _routines = [];
 
-    TutorialProgress Saved => _tutorialProgress.Required;
+    TutorialRecord Saved => _tutorialRecord.Required;
 
     ITutorialScreens? Screens => _tutorialScreens.Value;
 
@@ -156,7 +156,7 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
 
     public void CheckStartupTutorial()
     {
-        TutorialProgress saved = Saved;
+        TutorialRecord saved = Saved;
         if (saved.ResumeStep != 0)
         {
             StartTutorial(saved.ResumeTutorialId, saved.ResumeStep);

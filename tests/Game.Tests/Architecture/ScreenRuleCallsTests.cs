@@ -43,7 +43,7 @@ public sealed class ScreenRuleCallsTests
         nameof(ForgePassTrack.ProgressFill), nameof(ForgePassTrack.FirstRetainedLevel), nameof(ForgePassProgress.EligiblePremiumRewards),
         nameof(Wallet.Held), nameof(CollectionUpgrades.SpellLevel), nameof(AdValueObject.getPlacementType), nameof(ProductIds.Find),
         nameof(CastleConstructionResult.Failed), nameof(ICloudSaveController.DescribeSaveBackups), nameof(ICloudSaveController.ListSaveBackups),
-        nameof(MatchRewardService.DoublesLeft), nameof(TrophyRoad.Fill), nameof(ForgePassProgress.FindMissingStars),
+        nameof(MatchRewardService.DoublesLeft), nameof(TrophyRoad.Fill), nameof(TrophyRoad.ArenaRange), nameof(ForgePassProgress.FindMissingStars),
     ];
 
     /// <summary>What a screen may ask the meta game to do, by owner. Only ever shorter: a rule that moves into
@@ -141,12 +141,12 @@ public sealed class ScreenRuleCallsTests
         (typeof(ILocalNotifications), nameof(ILocalNotifications.RequestPermission)),
         (typeof(ITutorialStartup), nameof(ITutorialStartup.CheckStartupTutorial)),
 
-        (typeof(TutorialProgress), nameof(TutorialProgress.Complete)),
-        (typeof(TutorialProgress), nameof(TutorialProgress.CompleteAll)),
-        (typeof(TutorialProgress), nameof(TutorialProgress.Finish)),
-        (typeof(TutorialProgress), nameof(TutorialProgress.SkipCastleTutorialForBuiltCastle)),
-        (typeof(TutorialProgress), nameof(TutorialProgress.SkipUpgradeTutorialsPastTheFirstArena)),
-        (typeof(TutorialProgress), nameof(TutorialProgress.Undo)),
+        (typeof(TutorialRecord), nameof(TutorialRecord.Complete)),
+        (typeof(TutorialRecord), nameof(TutorialRecord.CompleteAll)),
+        (typeof(TutorialRecord), nameof(TutorialRecord.Finish)),
+        (typeof(TutorialRecord), nameof(TutorialRecord.SkipCastleTutorialForBuiltCastle)),
+        (typeof(TutorialRecord), nameof(TutorialRecord.SkipUpgradeTutorialsPastTheFirstArena)),
+        (typeof(TutorialRecord), nameof(TutorialRecord.Undo)),
     ];
 
     /// <summary>Bookings of the wallet: a screen never makes one, whatever the list says.</summary>

@@ -57,6 +57,7 @@ public sealed class MatchRewardService : Behaviour, IMatchBooking
 
     [Needs] readonly ServiceRef<ProgressManager> _progress = default;
     [Needs] readonly ServiceRef<GameDataManager> _gameData = default;
+    [Needs] readonly ServiceRef<TutorialRecord> _tutorials = default;
     [Needs] readonly ServiceRef<RankingManager> _league = default;
     [Needs] readonly ServiceRef<BalancingDataHandler> _balancing = default;
     [Needs] readonly ServiceRef<Wallet> _wallet = default;
@@ -145,11 +146,7 @@ public sealed class MatchRewardService : Behaviour, IMatchBooking
         progress.IncreasePlayedMatches();
         progress.GetTrackingData().game_count_in_arena++;
         match?.KeepResult(true);
-        if (_gameData.Value?.TutorialSave is { } tutorials && !tutorials.CompletedTutorialList.Contains(TutorialID.INTRO))
-        {
-            tutorials.CompletedTutorialList.Add(TutorialID.INTRO);
-            tutorials.ChangeData();
-        }
+        if (_gameData.Value?.TutorialSave is not null) _tutorials.Value?.Complete(TutorialID.INTRO);
         return new MatchBooking(true, null, null, save && SaveDecidedMatch());
     }
 

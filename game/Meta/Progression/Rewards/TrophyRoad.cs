@@ -39,9 +39,8 @@ public sealed class TrophyRoad : Behaviour
     public readonly record struct BookedStep(int Index, ProgressInfoSet Step, TrophyRoadGrant.Receipt Receipt);
 
     /// <summary>The previous arena's requirement (0 in arena 1) and this arena's.</summary>
-    public (int Previous, int Needed) ArenaRange(int arena) =>
-        _balancing.Value is not { } balancing ? (0, 0)
-        : (arena <= 1 ? 0 : balancing.GetPlayerLevelData(arena - 1).VictoryPoints, balancing.GetPlayerLevelData(arena).VictoryPoints);
+    public static (int Previous, int Needed) ArenaRange(BalancingDataHandler balancing, int arena) =>
+        (arena <= 1 ? 0 : balancing.GetPlayerLevelData(arena - 1).VictoryPoints, balancing.GetPlayerLevelData(arena).VictoryPoints);
 
     /// <summary>How far <paramref name="count"/> trophies fill the bar between an arena's floor and its requirement, 0 to 1.</summary>
     public static float Fill(float count, int previous, int needed) =>
@@ -54,20 +53,31 @@ public sealed class TrophyRoad : Behaviour
     public IReadOnlyList<BookedStep> BookReached(int arena, Action<int, ProgressInfoSet>? beforeEach = null)
     {
         var booked = new List<BookedStep>();
-        if (_progress.Value is not { } progress || progress.IsOnMax(0) || progress.GetPlayerInfoData().PlayerLevel != arena) return booked;
-        (int previous, int needed) = ArenaRange(arena);
-        float fill = Fill(Math.Min(progress.GetVictoryPoints(), needed), previous, needed);
-        while (true)
+        if (_progress.Value is not { } progress || progress.GetPlayerInfoData().PlayerLevel != arena) return booked;
+        while (ReachedUnpaidStep(progress) is { } reached)
         {
-            List<ProgressInfoSet> road = progress.GetArenaTrackRewards(arena);
             int index = progress.GetCurrentArenaStep();
-            if (index >= road.Count || fill < road[index].Percentage) break;
-            ProgressInfoSet step = progress.ResolveTrackReward(road[index], arena, index);
+            ProgressInfoSet step = progress.ResolveTrackReward(reached, arena, index);
             beforeEach?.Invoke(index, step);
             if (Grant(step, arena, index) is not { } receipt) break;
             booked.Add(new BookedStep(index, step, receipt));
         }
         return booked;
+    }
+
+    /// <summary>Whether the player's trophies reach the step at the counter of the arena they are in, which is not paid yet.</summary>
+    public bool HasReachedUnpaidStep() => _progress.Value is { } progress && ReachedUnpaidStep(progress) is not null;
+
+    /// <summary>The step at the counter of the player's arena when their trophies fill the bar to it; null when they
+    /// do not, the road is paid to its end, or the player is past the last arena.</summary>
+    ProgressInfoSet? ReachedUnpaidStep(ProgressManager progress)
+    {
+        if (progress.IsOnMax(0) || _balancing.Value is not { } balancing) return null;
+        int arena = progress.GetPlayerInfoData().PlayerLevel;
+        (int previous, int needed) = ArenaRange(balancing, arena);
+        List<ProgressInfoSet> road = progress.GetArenaTrackRewards(arena);
+        int index = progress.GetCurrentArenaStep();
+        return index < road.Count && Fill(Math.Min(progress.GetVictoryPoints(), needed), previous, needed) >= road[index].Percentage ? road[index] : null;
     }
 
     /// <summary>Moves the player on to the next arena once every step of the current one's road is paid; true when it did.</summary>

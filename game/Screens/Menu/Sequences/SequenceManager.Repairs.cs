@@ -81,8 +81,8 @@ public sealed partial class SequenceManager
         }
     }
 
-    [Needs] readonly ServiceRef<TutorialProgress> _tutorialProgress = default;
+    [Needs] readonly ServiceRef<TutorialRecord> _tutorialRecord = default;
 
     /// <summary>Players past the first arena skip the hero and castle upgrade tutorials.</summary>
-    public void CheckTutorialUnlockFallback() => _tutorialProgress.Value?.SkipUpgradeTutorialsPastTheFirstArena();
+    public void CheckTutorialUnlockFallback() => _tutorialRecord.Value?.SkipUpgradeTutorialsPastTheFirstArena();
 }

@@ -102,7 +102,7 @@ public sealed class TutorialControllerTests : IDisposable
         OWKEventManager.StartListening(EventName.CheckFeatureUnlock, Count);
         try
         {
-            bool skipped = _f!.Services.Get<TutorialProgress>()!.SkipUpgradeTutorialsPastTheFirstArena();
+            bool skipped = _f!.Services.Get<TutorialRecord>()!.SkipUpgradeTutorialsPastTheFirstArena();
 
             bool added = completed != before;
             Assert.True(completed == string.Join(",", Section.CompletedTutorialList), $"{situation}: {string.Join(",", Section.CompletedTutorialList)}");

@@ -12,11 +12,11 @@ namespace Bastionfray.Game.Meta.Startup;
 /// player's progress makes unnecessary, and the step to resume at. Until the save has loaded, it reads
 /// and writes a section of its own that is never stored.
 /// </summary>
-public sealed class TutorialProgress(ServiceRegistry services)
+public sealed class TutorialRecord(ServiceRegistry services)
 {
-    readonly ServiceRef<GameDataManager> _gameData = new(services, nameof(TutorialProgress));
-    readonly ServiceRef<ProgressManager> _progress = new(services, nameof(TutorialProgress));
-    readonly ServiceRef<IMatchTutorial> _runningTutorial = new(services, nameof(TutorialProgress));
+    readonly ServiceRef<GameDataManager> _gameData = new(services, nameof(TutorialRecord));
+    readonly ServiceRef<ProgressManager> _progress = new(services, nameof(TutorialRecord));
+    readonly ServiceRef<IMatchTutorial> _runningTutorial = new(services, nameof(TutorialRecord));
     readonly TutorialSave _detachedSave = new();
 
     TutorialSave Save => _gameData.Value?.TutorialSave ?? _detachedSave;
