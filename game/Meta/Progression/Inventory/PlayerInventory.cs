@@ -72,6 +72,21 @@ public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStar
         return raised > int.MaxValue ? int.MaxValue : (int)raised;
     }
 
+    /// <summary>Adds the batch's currencies (the entries that only show a chest aside), each reported as an incoming
+    /// transaction when <paramref name="analytics"/> is given. With <paramref name="starterBonusOf"/> an entry first
+    /// takes that player's starter coin bonus, written back into the entry.</summary>
+    public static void AddRewardItems(InventoryData? inventory, RewardSet set, ProgressManager? starterBonusOf, bool updateIndicator,
+        IProgressionAnalytics? analytics, string placement)
+    {
+        foreach (StandardReward item in set.items)
+        {
+            if (item.LootboxReward) continue;
+            if (starterBonusOf is not null) item.Amount = GetRewardAmount(starterBonusOf, item.Type, item.Amount);
+            AddItem(inventory, item.Type, item.Amount, updateIndicator);
+            analytics?.SendItemTransaction(item.Type, item.Amount, true, placement, "");
+        }
+    }
+
     // ---- purchase bookkeeping -------------------------------------------------------------------
 
     public static bool HasProcessedIapTransaction(InventoryData? inventory, string? transactionId) =>
@@ -163,26 +178,8 @@ public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStar
         IProgressionAnalytics? analytics = trackTransactions ? _progressionAnalytics.Value : null;
         string placement = analytics?.GetRewardPlacement(triggerContext, lootboxType) ?? "";
         ProgressManager? progress = _progressManager.Value;
-        if (progress is not null)
-        {
-            foreach (HeroReward hero in set.heroes)
-            {
-                progress.GetHeroSave(hero.HeroType).CollectedCards += hero.Amount;
-                analytics?.SendItemHeroCardTransaction(hero.HeroType, hero.Amount, true, placement, "");
-            }
-            foreach (SpellReward spell in set.spells)
-            {
-                progress.GetSpellSave(spell.SpellId).CollectedCards += spell.Amount;
-                analytics?.SendItemSpellCardTransaction(spell.SpellId, spell.Amount, true, placement, "");
-            }
-        }
-        foreach (StandardReward item in set.items)
-        {
-            if (item.LootboxReward) continue;
-            item.Amount = GetRewardAmount(progress, item.Type, item.Amount);
-            AddItem(Section, item.Type, item.Amount, updateIndicator);
-            analytics?.SendItemTransaction(item.Type, item.Amount, true, placement, "");
-        }
+        progress?.AddRewardCards(set, analytics, placement);
+        AddRewardItems(Section, set, progress, updateIndicator, analytics, placement);
         set.RewardsAlreadyGranted = true;
         // The cards were written into records in place; the section must be saved with them.
         _gameDataManager.Value?.ProgressSave?.ChangeData();

@@ -204,12 +204,11 @@ public sealed partial class RankingManager
     void GrantLeagueRewardContents(RewardSet reward)
     {
         if (reward.RewardsAlreadyGranted) return;
-        foreach (StandardReward item in reward.items)
-            if (!item.LootboxReward) PlayerInventory.AddItem(_gameDataManager.Value?.InventoryData, item.Type, item.Amount, false);
+        // Untracked here: the transactions are sent once the checkpoint is saved.
+        PlayerInventory.AddRewardItems(_gameDataManager.Value?.InventoryData, reward, starterBonusOf: null, updateIndicator: false, analytics: null, placement: "");
         if (_progressManager.Value is { } progress)
         {
-            foreach (HeroReward hero in reward.heroes) progress.GetHeroSave(hero.HeroType).CollectedCards += hero.Amount;
-            foreach (SpellReward spell in reward.spells) progress.GetSpellSave(spell.SpellId).CollectedCards += spell.Amount;
+            progress.AddRewardCards(reward, analytics: null, placement: "");
             if (reward.RewardType == RewardContextType.Chest) progress.IncreaseOverallCollectedChest();
         }
         reward.RewardsAlreadyGranted = true;

@@ -1,5 +1,7 @@
 using Bastionfray.Engine.Core;
+using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Progress;
+using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Meta.Progression.Progress;
@@ -53,6 +55,22 @@ public sealed partial class ProgressManager
         Heroes.SetHeroLevel(heroType, level, createHeroBoostOffer, source);
 
     public void SetSpellLevel(SpellId spellId, int level, string source) => Heroes.SetSpellLevel(spellId, level, source);
+
+    /// <summary>Adds the batch's hero cards, then its spell cards, to their records, each reported as an incoming
+    /// transaction when <paramref name="analytics"/> is given.</summary>
+    public void AddRewardCards(RewardSet set, IProgressionAnalytics? analytics, string placement)
+    {
+        foreach (HeroReward hero in set.heroes)
+        {
+            GetHeroSave(hero.HeroType).CollectedCards += hero.Amount;
+            analytics?.SendItemHeroCardTransaction(hero.HeroType, hero.Amount, true, placement, "");
+        }
+        foreach (SpellReward spell in set.spells)
+        {
+            GetSpellSave(spell.SpellId).CollectedCards += spell.Amount;
+            analytics?.SendItemSpellCardTransaction(spell.SpellId, spell.Amount, true, placement, "");
+        }
+    }
 
     // ---- unlocks --------------------------------------------------------------------------------
 

@@ -31,29 +31,12 @@ public sealed class RewardBooking(ServiceRegistry services)
                     if (hero.HeroLevel >= 1) progress.SetHeroLevel(hero.HeroType, hero.HeroLevel, true, source);
             }
             else if (set.RewardType is not (RewardContextType.UnlockSpell or RewardContextType.BattlePassFinish))
-            {
-                foreach (HeroReward hero in set.heroes)
-                {
-                    progress.GetHeroSave(hero.HeroType).CollectedCards += hero.Amount;
-                    analytics?.SendItemHeroCardTransaction(hero.HeroType, hero.Amount, true, placement, "");
-                }
-                foreach (SpellReward spell in set.spells)
-                {
-                    progress.GetSpellSave(spell.SpellId).CollectedCards += spell.Amount;
-                    analytics?.SendItemSpellCardTransaction(spell.SpellId, spell.Amount, true, placement, "");
-                }
-            }
+                progress.AddRewardCards(set, analytics, placement);
         }
         if (set.RewardType is not (RewardContextType.UnlockHero or RewardContextType.UnlockSpell or RewardContextType.BattlePassFinish))
         {
-            bool bonus = set.RewardType == RewardContextType.Chest;
-            foreach (StandardReward item in set.items)
-            {
-                if (item.LootboxReward) continue;
-                if (bonus) item.Amount = PlayerInventory.GetRewardAmount(_progress.Value, item.Type, item.Amount);
-                PlayerInventory.AddItem(_gameData.Value?.InventoryData, item.Type, item.Amount, true);
-                analytics?.SendItemTransaction(item.Type, item.Amount, true, placement, "");
-            }
+            ProgressManager? starterBonusOf = set.RewardType == RewardContextType.Chest ? progress : null;
+            PlayerInventory.AddRewardItems(_gameData.Value?.InventoryData, set, starterBonusOf, true, analytics, placement);
         }
         set.RewardsAlreadyGranted = true;
         _gameData.Value?.ProgressSave?.ChangeData();
