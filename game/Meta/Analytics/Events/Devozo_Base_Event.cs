@@ -20,8 +20,6 @@ public class Devozo_Base_Event
     /// <summary>Fills the data table from the record's fields; filling again rewrites the same entries.</summary>
     public virtual void SetParameters() { }
 
-    public virtual List<ParameterElement> GetParameterElements() => [];
-
     public Dictionary<string, object?> GetCustomData() => dataTable;
 
     protected void SetParameter(string name, int value) => dataTable[name] = value;
@@ -30,7 +28,7 @@ public class Devozo_Base_Event
     protected void SetParameter(string name, bool value) => dataTable[name] = value;
 
     /// <summary>The data table as typed elements.</summary>
-    protected List<ParameterElement> DataTableElements() => [.. dataTable.Select(p => ParameterElement.Of(p.Key, p.Value))];
+    public List<ParameterElement> GetParameterElements() => [.. dataTable.Select(p => ParameterElement.Of(p.Key, p.Value))];
 
     public override string ToString()
     {

@@ -37,8 +37,6 @@ public class Gameplay_Start_ZqEvent(string eventName, int playedMatches) : Devoz
         SetParameter(K.Parameter_pvpstreak, pvpstreak);
         SetParameter(K.Parameter_game_mode, game_mode);
     }
-
-    public override List<ParameterElement> GetParameterElements() => DataTableElements();
 }
 
 /// <summary>"gameplay_end": a match ended (or, recovered, was found unfinished at the next start).</summary>

@@ -25,8 +25,6 @@ public sealed class ItemTransaction_ZqEvent(string eventName, int playedMatches)
         SetParameter(K.Parameter_card_rarity, card_rarity);
     }
 
-    public override List<ParameterElement> GetParameterElements() => DataTableElements();
-
     /// <summary>The SDK's record of this transaction; the card's name and rarity go with it when known.</summary>
     public ItemTransactionParameters GetTransactionParameters()
     {

@@ -21,8 +21,6 @@ public sealed class Offer_Shown_ZqEvent(string eventName, int playedMatches) : D
         SetParameter(K.Parameter_currency, currency);
         SetParameter(K.Parameter_placement, placement);
     }
-
-    public override List<ParameterElement> GetParameterElements() => DataTableElements();
 }
 
 /// <summary>"card_unlock": a hero or spell left level 0.</summary>
@@ -37,8 +35,6 @@ public sealed class UnlockHero_ZqEvent(string eventName, int playedMatches) : De
         SetParameter(K.Parameter_card_rarity, card_rarity);
         SetParameter(K.Parameter_source, source);
     }
-
-    public override List<ParameterElement> GetParameterElements() => DataTableElements();
 }
 
 /// <summary>"card_upgraded": a hero was upgraded.</summary>
@@ -56,8 +52,6 @@ public sealed class UpgradeHero_ZqEvent(string eventName, int playedMatches) : D
         SetParameter(K.Parameter_next_upgrade_coins, next_upgrade_coins);
         SetParameter(K.Parameter_next_upgrade_cards, next_upgrade_cards);
     }
-
-    public override List<ParameterElement> GetParameterElements() => DataTableElements();
 }
 
 /// <summary>"UpgradeCastle": a castle cell's build or upgrade started.</summary>
@@ -71,8 +65,6 @@ public sealed class UpgradeCastle_ZqEvent(string eventName, int playedMatches) :
         SetParameter(K.Parameter_castle_layer, layer);
         SetParameter(K.Parameter_slot_level, level);
     }
-
-    public override List<ParameterElement> GetParameterElements() => DataTableElements();
 }
 
 /// <summary>"card_collection": the player's collection at a glance.</summary>
@@ -90,8 +82,6 @@ public sealed class CardCollection_ZqEvent(string eventName, int playedMatches) 
         SetParameter(K.Parameter_total_unlocked_cards, total_unlocked_cards);
         SetParameter(K.Parameter_cards, JsonSerializer.Serialize(cards, s_json));
     }
-
-    public override List<ParameterElement> GetParameterElements() => DataTableElements();
 }
 
 /// <summary>A castle construction timer: "timer_started", "timer_skip_prompt_seen", "timer_skipped" or "timer_completed".</summary>
@@ -131,6 +121,4 @@ public sealed class Timer_ZqEvent(string eventName, int playedMatches) : Devozo_
     {
         if (value is { } v) SetParameter(name, v);
     }
-
-    public override List<ParameterElement> GetParameterElements() => DataTableElements();
 }
