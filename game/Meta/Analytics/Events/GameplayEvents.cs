@@ -15,17 +15,16 @@ public class Gameplay_Start_ZqEvent(string eventName, int playedMatches) : Devoz
 
     public override void SetParameters()
     {
-        if (Match is not null)
-        {
-            played_matches = Match.Level;
-            MatchAnalyticsData.AddBotParameters(Match, dataTable);
-        }
+        if (Match is not null) SetMatch(Match);
         SetCommon();
-        SetParameter(K.Parameter_userpower, userpower);
-        SetParameter(K.Parameter_rivalpower, rivalpower);
-        SetParameter(K.Parameter_current_league, current_league);
-        SetParameter(K.Parameter_player_deck, player_deck);
-        if (!string.IsNullOrEmpty(enemy_deck)) SetParameter(K.Parameter_enemy_deck, enemy_deck);
+        SetPowerAndDecks();
+    }
+
+    // The played matches are the match's own, and its bots' parameters go with it.
+    protected void SetMatch(MatchAnalyticsData match)
+    {
+        played_matches = match.Level;
+        MatchAnalyticsData.AddBotParameters(match, dataTable);
     }
 
     protected void SetCommon()
@@ -36,6 +35,15 @@ public class Gameplay_Start_ZqEvent(string eventName, int playedMatches) : Devoz
         SetParameter(K.Parameter_xp_level, xp_level);
         SetParameter(K.Parameter_pvpstreak, pvpstreak);
         SetParameter(K.Parameter_game_mode, game_mode);
+    }
+
+    protected void SetPowerAndDecks()
+    {
+        SetParameter(K.Parameter_userpower, userpower);
+        SetParameter(K.Parameter_rivalpower, rivalpower);
+        SetParameter(K.Parameter_current_league, current_league);
+        SetParameter(K.Parameter_player_deck, player_deck);
+        if (!string.IsNullOrEmpty(enemy_deck)) SetParameter(K.Parameter_enemy_deck, enemy_deck);
     }
 }
 
@@ -51,8 +59,7 @@ public sealed class Gameplay_End_ZqEvent(string eventName, int playedMatches) : 
     public override void SetParameters()
     {
         MatchAnalyticsData match = Match!;
-        played_matches = match.Level;
-        MatchAnalyticsData.AddBotParameters(match, dataTable);
+        SetMatch(match);
         SetParameter("is_scripted_win", match.ScriptedWin);
         SetParameter("player_castle_health_pct", match.PlayerCastleHealth);
         SetParameter("enemy_castle_health_pct", match.EnemyCastleHealth);
@@ -61,10 +68,6 @@ public sealed class Gameplay_End_ZqEvent(string eventName, int playedMatches) : 
         SetCommon();
         SetParameter(K.Parameter_nbr_rounds, nbr_rounds);
         SetParameter(K.Parameter_pvpresult, pvpresult);
-        SetParameter(K.Parameter_userpower, userpower);
-        SetParameter(K.Parameter_rivalpower, rivalpower);
-        SetParameter(K.Parameter_current_league, current_league);
-        SetParameter(K.Parameter_player_deck, player_deck);
-        if (!string.IsNullOrEmpty(enemy_deck)) SetParameter(K.Parameter_enemy_deck, enemy_deck);
+        SetPowerAndDecks();
     }
 }
