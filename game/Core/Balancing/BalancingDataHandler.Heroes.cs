@@ -17,21 +17,14 @@ public sealed partial class BalancingDataHandler
     /// <summary>The price of raising a hero from <paramref name="level"/> to the next.</summary>
     public RessourceInfo GetHeroUpgradeCostFromData(int level)
     {
-        if (_tables.heroUpgradeCostData.TryGetValue(level, out var row))
-            return new RessourceInfo { GoldValue = row.GoldCost, CardValue = row.CardCost };
-        Log.Error("WARNING");
-        return new RessourceInfo();
+        if (!TryGetHeroUpgradeCost(level, out RessourceInfo cost)) Log.Error("WARNING");
+        return cost;
     }
 
     public int GetHeroUpgradeMaxLevel() => _tables.heroUpgradeCostData.Count;
 
     /// <summary>The price of raising a hero from <paramref name="level"/>; false when the table has no such row.</summary>
-    public bool TryGetHeroUpgradeCost(int level, out RessourceInfo cost)
-    {
-        bool found = _tables.heroUpgradeCostData.TryGetValue(level, out var row);
-        cost = found ? new RessourceInfo { GoldValue = row!.GoldCost, CardValue = row.CardCost } : new RessourceInfo();
-        return found;
-    }
+    public bool TryGetHeroUpgradeCost(int level, out RessourceInfo cost) => TryGetCardCost(_tables.heroUpgradeCostData, level, out cost);
 
     /// <summary>The level a hero starts at when a track unlocks it: its first unlock row's amount,
     /// at least 1.</summary>

@@ -8,21 +8,14 @@ public sealed partial class BalancingDataHandler
     /// <summary>The price of raising a spell to <paramref name="level"/>.</summary>
     public RessourceInfo GetSpellUpgradeCostFromData(int level)
     {
-        if (_tables.spellUpgradeCostData.TryGetValue(level, out var row))
-            return new RessourceInfo { GoldValue = row.GoldCost, CardValue = row.CardCost };
-        Log.Error("Missing spell upgrade cost data for level " + level);
-        return new RessourceInfo();
+        if (!TryGetSpellUpgradeCost(level, out RessourceInfo cost)) Log.Error("Missing spell upgrade cost data for level " + level);
+        return cost;
     }
 
     public int GetSpellUpgradeMaxLevel() => _tables.spellUpgradeCostData.Count;
 
     /// <summary>The price of reaching spell level <paramref name="level"/>; false when the table has no such row.</summary>
-    public bool TryGetSpellUpgradeCost(int level, out RessourceInfo cost)
-    {
-        bool found = _tables.spellUpgradeCostData.TryGetValue(level, out var row);
-        cost = found ? new RessourceInfo { GoldValue = row!.GoldCost, CardValue = row.CardCost } : new RessourceInfo();
-        return found;
-    }
+    public bool TryGetSpellUpgradeCost(int level, out RessourceInfo cost) => TryGetCardCost(_tables.spellUpgradeCostData, level, out cost);
 
     /// <summary>A spell's rows by level (from 1); each level's value adds to the one below.</summary>
     public Dictionary<int, SpellStatInfoJsonData>? GetSpellStatsFromData(int spellId)

@@ -119,6 +119,14 @@ public sealed partial class BalancingDataHandler
 
     static string HeroName(int heroType) => ((HeroType)heroType).ToString();
 
+    /// <summary>The coins and cards of a card upgrade table's row at <paramref name="level"/>; false, and an empty price, without that row.</summary>
+    static bool TryGetCardCost<T>(Dictionary<int, T> table, int level, out RessourceInfo cost) where T : CardUpgradeCostInfoData
+    {
+        bool found = table.TryGetValue(level, out T? row);
+        cost = found ? new RessourceInfo { GoldValue = row!.GoldCost, CardValue = row.CardCost } : new RessourceInfo();
+        return found;
+    }
+
     sealed class NoGameState : IBalancingGameState
     {
         public static readonly NoGameState Instance = new();

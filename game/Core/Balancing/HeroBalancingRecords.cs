@@ -13,13 +13,8 @@ public class HeroDamageDistInfoData
     [JsonPropertyName("SDP")] public int ShieldDamagePerProjectile;
 }
 
-/// <summary>The price of raising a hero from <see cref="Level"/> to the next level.</summary>
-public class HeroUpgradeCostInfoData
-{
-    [JsonPropertyName("L")] public int Level;
-    [JsonPropertyName("G")] public int GoldCost;
-    [JsonPropertyName("C")] public int CardCost;
-}
+/// <summary>The price of raising a hero from <see cref="CardUpgradeCostInfoData.Level"/> to the next level.</summary>
+public class HeroUpgradeCostInfoData : CardUpgradeCostInfoData;
 
 /// <summary>A hero's stat rows, level 1 first; later levels are increments.</summary>
 public class HeroJsonData

@@ -2,13 +2,8 @@ using System.Text.Json.Serialization;
 
 namespace Bastionfray.Game.Core.Balancing;
 
-/// <summary>The price of raising a spell to <see cref="Level"/>.</summary>
-public class SpellUpgradeCostInfoData
-{
-    [JsonPropertyName("L")] public int Level;
-    [JsonPropertyName("G")] public int GoldCost;
-    [JsonPropertyName("C")] public int CardCost;
-}
+/// <summary>The price of raising a spell to <see cref="CardUpgradeCostInfoData.Level"/>.</summary>
+public class SpellUpgradeCostInfoData : CardUpgradeCostInfoData;
 
 public class SpellJsonData
 {
