@@ -2,6 +2,7 @@ using System.Text.Json;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Core.Utilities;
 
 namespace Bastionfray.Game.Core.Castles;
 
@@ -31,24 +32,8 @@ public class PlayerData
 
     /// <summary>The asset's authored values over its defaults; the defaults alone (with an error
     /// line) when the file is missing or unreadable.</summary>
-    public static PlayerData Load(Func<string, string?> loadText, string name = ContentName)
-    {
-        string? text = loadText(name);
-        if (text is null)
-        {
-            Log.Error("Player data " + name + " is missing; using the built-in defaults.");
-            return new PlayerData();
-        }
-        try
-        {
-            return JsonSerializer.Deserialize<PlayerData>(text, s_json) ?? new PlayerData();
-        }
-        catch (JsonException e)
-        {
-            Log.Error("Player data " + name + " could not be read: " + e.Message);
-            return new PlayerData();
-        }
-    }
+    public static PlayerData Load(Func<string, string?> loadText, string name = ContentName) =>
+        AuthoredJson.Load<PlayerData>(loadText, name, s_json, "Player data", "is missing; using the built-in defaults.");
 
     static CastleSlotData[] EmptyColumns() =>
         Enumerable.Range(1, 9).Select(p => new CastleSlotData { SlotPosition = (CastleSlotPosition)p, CastleSlotDataLayer = [] }).ToArray();
