@@ -125,6 +125,15 @@ public static class UiBuild
         return slider;
     }
 
+    /// <summary>Stretches <paramref name="rt"/> over its parent, kept <paramref name="x"/> in from the left and right edges and
+    /// <paramref name="y"/> in from the top and bottom (negative values reach out past them).</summary>
+    public static void Inset(RectTransform rt, float x, float y)
+    {
+        rt.Stretch();
+        rt.OffsetMin = new Vector2(x, y);
+        rt.OffsetMax = new Vector2(-x, -y);
+    }
+
     public static void Place(RectTransform rt, Vector2 anchor, Vector2 size, Vector2 offset = default, Vector2? pivot = null)
     {
         rt.AnchorMin = rt.AnchorMax = anchor;

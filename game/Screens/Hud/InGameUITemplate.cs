@@ -109,9 +109,7 @@ public static class InGameUITemplate
         UiImage frame = UiBuild.Image(panel.Transform, "BarFrame", team, UiBuild.Rounded);
         UiBuild.Place(frame.RectTransform, new Vector2(0.5f, 0f), new Vector2(410, 56), Vector2.Zero, new Vector2(0.5f, 0f));
         UiImage bar = UiBuild.Image(frame.Transform, "Bar", Color.White);
-        bar.RectTransform.Stretch();
-        bar.RectTransform.OffsetMin = new Vector2(8, 8);
-        bar.RectTransform.OffsetMax = new Vector2(-8, -8);
+        UiBuild.Inset(bar.RectTransform, 8, 8);
         bar.Material = UiMaterial.ForShader(UiShader.CastleHealthBar);
         bar.RaycastTarget = false;
         ui.castleHealthBar = bar;
@@ -577,9 +575,7 @@ public static class InGameUITemplate
         UiImage frame = UiBuild.Image(visual.Transform, "Frame", new Color(0.05f, 0.05f, 0.08f, 0.9f), UiBuild.Rounded);
         UiBuild.Place(frame.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(168, 36), new Vector2(16, 0));
         UiImage bar = UiBuild.Image(frame.Transform, "Bar", Color.White);
-        bar.RectTransform.Stretch();
-        bar.RectTransform.OffsetMin = new Vector2(5, 5);
-        bar.RectTransform.OffsetMax = new Vector2(-5, -5);
+        UiBuild.Inset(bar.RectTransform, 5, 5);
         bar.Material = UiMaterial.ForShader(UiShader.HeroHealthBar);
         UiImage badge = UiBuild.Image(visual.Transform, "Level", Color.FromBytes(255, 200, 70), UiBuild.Circle);
         UiBuild.Place(badge.RectTransform, new Vector2(0f, 0.5f), new Vector2(44, 44), new Vector2(22, 0));
@@ -611,9 +607,7 @@ public static class InGameUITemplate
         UiBuild.Place(frame.RectTransform, new Vector2(0.5f, 1f), new Vector2(96, 96), Vector2.Zero, new Vector2(0.5f, 1f));
         portrait.rarityFrame = frame;
         UiImage image = UiBuild.Image(frame.Transform, "Portrait", Color.White);
-        image.RectTransform.Stretch();
-        image.RectTransform.OffsetMin = new Vector2(6, 6);
-        image.RectTransform.OffsetMax = new Vector2(-6, -6);
+        UiBuild.Inset(image.RectTransform, 6, 6);
         image.PreserveAspect = true;
         portrait.portraitImage = image;
         (SceneObject, string, Color)[] overlays =
@@ -671,9 +665,7 @@ public static class InGameUITemplate
         Button button = plate.SceneObject.AddComponent<Button>();
         button.TargetGraphic = plate;
         UiImage image = UiBuild.Image(plate.Transform, "Icon", Color.White);
-        image.RectTransform.Stretch();
-        image.RectTransform.OffsetMin = new Vector2(6, 6);
-        image.RectTransform.OffsetMax = new Vector2(-6, -6);
+        UiBuild.Inset(image.RectTransform, 6, 6);
         image.PreserveAspect = true;
         image.RaycastTarget = false;
         UiImage badge = UiBuild.Image(plate.Transform, "Turns", Color.FromBytes(255, 200, 70), UiBuild.Circle);
@@ -704,9 +696,7 @@ public static class InGameUITemplate
         UiImage bubble = UiBuild.Image(animation.Transform, "InfoGroup", new Color(0.05f, 0.06f, 0.1f, 0.94f), UiBuild.Rounded);
         UiBuild.Place(bubble.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(600, 180), Vector2.Zero, new Vector2(0.5f, 1f));
         Label text = UiBuild.Text(bubble.Transform, "Description", "", 38f, Color.White);
-        text.RectTransform.Stretch();
-        text.RectTransform.OffsetMin = new Vector2(24, 16);
-        text.RectTransform.OffsetMax = new Vector2(-24, -16);
+        UiBuild.Inset(text.RectTransform, 24, 16);
         text.WordWrap = true;
         text.AutoSize = true;
         text.FontSizeMin = 26f;

@@ -98,9 +98,7 @@ public static class OpponentSearchTemplate
         UiImage frame = UiBuild.Image(header.Transform, "PortraitFrame", team, UiBuild.Rounded);
         UiBuild.Place(frame.RectTransform, new Vector2(0f, 0.5f), new Vector2(240, 240), new Vector2(30, 0), new Vector2(0f, 0.5f));
         UiImage portrait = UiBuild.Image(frame.Transform, "Portrait", Color.White);
-        portrait.RectTransform.Stretch();
-        portrait.RectTransform.OffsetMin = new Vector2(12, 12);
-        portrait.RectTransform.OffsetMax = new Vector2(-12, -12);
+        UiBuild.Inset(portrait.RectTransform, 12, 12);
         portrait.PreserveAspect = true;
         card.PlayerImage = portrait;
         UiImage cover = UiBuild.Image(frame.Transform, "Cover", team, UiBuild.Rounded);
