@@ -142,6 +142,37 @@ public static class UiBuild
         rt.AnchoredPosition = offset;
     }
 
+    // ---- the parts the hero and the spell card share --------------------------------------------
+
+    /// <summary>The shade of a card's lock and of its empty wild-card bar.</summary>
+    static readonly Color s_cardShade = new(0f, 0f, 0f, 0.55f);
+
+    /// <summary>The progress of a hero or spell card, placed at <paramref name="corner"/> of <paramref name="card"/> (its
+    /// pivot too): the wild-card bar under the cards' bar and the bold count over both.</summary>
+    public static (RectTransform Root, Slider WildCards, Slider Cards, Label Count) CardProgress(Transform card, Vector2 corner, Vector2 size, Vector2 offset, float fontSize)
+    {
+        RectTransform progress = RectTransform.Create("HideInfo", card);
+        Place(progress, corner, size, offset, corner);
+        Slider wildCards = ProgressBar(progress.Transform, "WildCards", Color.FromBytes(170, 130, 255), s_cardShade);
+        Slider cards = ProgressBar(progress.Transform, "Cards", Color.FromBytes(90, 210, 110), new Color(0f, 0f, 0f, 0f));
+        Label count = Text(progress.Transform, "Progress", "", fontSize, Color.White);
+        count.RectTransform.Stretch();
+        count.Bold = true;
+        return (progress, wildCards, cards, count);
+    }
+
+    /// <summary>The lock over a card not owned: a shade over all of <paramref name="parent"/> with a large question mark.</summary>
+    public static SceneObject CardLock(Transform parent, float markSize)
+    {
+        UiImage locked = Image(parent, "Locked", s_cardShade, Rounded);
+        locked.RectTransform.Stretch();
+        locked.RaycastTarget = false;
+        Label mark = Text(locked.Transform, "Mark", "?", markSize, new Color(1f, 1f, 1f, 0.85f));
+        mark.RectTransform.Stretch();
+        mark.Bold = true;
+        return locked.SceneObject;
+    }
+
     static Sprite MakeRounded() => MakeRounded(Color.White);
 
     static Sprite MakeRounded(Color color)
