@@ -134,6 +134,17 @@ public static class UiBuild
         rt.OffsetMax = new Vector2(-x, -y);
     }
 
+    /// <summary>A rectangle under <paramref name="parent"/> spanning its anchors, its corners set off from them by the offsets.</summary>
+    public static RectTransform Rect(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
+    {
+        RectTransform rt = RectTransform.Create(name, parent);
+        rt.AnchorMin = anchorMin;
+        rt.AnchorMax = anchorMax;
+        rt.OffsetMin = offsetMin;
+        rt.OffsetMax = offsetMax;
+        return rt;
+    }
+
     public static void Place(RectTransform rt, Vector2 anchor, Vector2 size, Vector2 offset = default, Vector2? pivot = null)
     {
         rt.AnchorMin = rt.AnchorMax = anchor;
