@@ -514,9 +514,7 @@ public sealed class CastleEditorPanelView : Behaviour
         UiImage badge = UiBuild.Image(tab.Transform, "EditBadge", Color.FromBytes(230, 60, 60), UiBuild.Circle);
         UiBuild.Place(badge.RectTransform, new(1f, 1f), new(44f, 44f), new(-6f, -6f));
         badge.RaycastTarget = false;
-        Label amount = UiBuild.Text(badge.Transform, "Amount", "", 28f, Color.White);
-        amount.RectTransform.Stretch();
-        amount.Bold = true;
+        Label amount = UiBuild.Caption(badge.Transform, "Amount", "", 28f, Color.White);
         UIAnimator pop = badge.SceneObject.AddComponent<UIAnimator>();
         pop.m_animation = new UIAnimation_Scale { scaleFactor = 1f, scaleFromZero = true, moveEase = Ease.OutBack };
         pop.duration = 0.25f;

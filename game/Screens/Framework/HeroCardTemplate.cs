@@ -43,9 +43,7 @@ public static class HeroCardTemplate
 
         UiImage levelBadge = UiBuild.Image(root.Transform, "LevelInfo", s_gold, UiBuild.Rounded);
         UiBuild.Place(levelBadge.RectTransform, new Vector2(0f, 1f), new Vector2(96, 48), new Vector2(6, -6), new Vector2(0f, 1f));
-        Label level = UiBuild.Text(levelBadge.Transform, "Level", "", 34f, Color.FromBytes(40, 30, 10));
-        level.RectTransform.Stretch();
-        level.Bold = true;
+        Label level = UiBuild.Caption(levelBadge.Transform, "Level", "", 34f, Color.FromBytes(40, 30, 10));
         card.LevelInfo = levelBadge.SceneObject;
         card.LevelText = level;
 
@@ -55,9 +53,7 @@ public static class HeroCardTemplate
 
         UiImage tag = UiBuild.Image(root.Transform, "UpgradeTag", Color.FromBytes(90, 210, 110), UiBuild.Circle);
         UiBuild.Place(tag.RectTransform, new Vector2(1f, 1f), new Vector2(52, 52), new Vector2(-6, -6), new Vector2(1f, 1f));
-        Label arrow = UiBuild.Text(tag.Transform, "Arrow", "^", 40f, Color.White);
-        arrow.RectTransform.Stretch();
-        arrow.Bold = true;
+        UiBuild.Caption(tag.Transform, "Arrow", "^", 40f, Color.White);
         card.UpgradeTag = tag.SceneObject;
 
         Label amount = UiBuild.Text(root.Transform, "RewardAmount", "", 40f, Color.White);

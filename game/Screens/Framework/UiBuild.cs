@@ -64,6 +64,15 @@ public static class UiBuild
     }
 
     /// <summary>A rounded button with a centred caption (the caption is the first label below it).</summary>
+    /// <summary>A bold label over all of <paramref name="parent"/>, as on a badge or a tag.</summary>
+    public static Label Caption(Transform parent, string name, string text, float size, Color color, Alignment alignment = Alignment.MiddleCenter)
+    {
+        Label label = Text(parent, name, text, size, color, alignment);
+        label.RectTransform.Stretch();
+        label.Bold = true;
+        return label;
+    }
+
     public static Button Button(Transform parent, string name, string caption, Color color, Vector2 size, float fontSize = 52f) =>
         Button<Button>(parent, name, caption, color, size, fontSize);
 
@@ -166,10 +175,7 @@ public static class UiBuild
         Place(progress, corner, size, offset, corner);
         Slider wildCards = ProgressBar(progress.Transform, "WildCards", Color.FromBytes(170, 130, 255), s_cardShade);
         Slider cards = ProgressBar(progress.Transform, "Cards", Color.FromBytes(90, 210, 110), new Color(0f, 0f, 0f, 0f));
-        Label count = Text(progress.Transform, "Progress", "", fontSize, Color.White);
-        count.RectTransform.Stretch();
-        count.Bold = true;
-        return (progress, wildCards, cards, count);
+        return (progress, wildCards, cards, Caption(progress.Transform, "Progress", "", fontSize, Color.White));
     }
 
     /// <summary>The lock over a card not owned: a shade over all of <paramref name="parent"/> with a large question mark.</summary>
@@ -178,9 +184,7 @@ public static class UiBuild
         UiImage locked = Image(parent, "Locked", s_cardShade, Rounded);
         locked.RectTransform.Stretch();
         locked.RaycastTarget = false;
-        Label mark = Text(locked.Transform, "Mark", "?", markSize, new Color(1f, 1f, 1f, 0.85f));
-        mark.RectTransform.Stretch();
-        mark.Bold = true;
+        Caption(locked.Transform, "Mark", "?", markSize, new Color(1f, 1f, 1f, 0.85f));
         return locked.SceneObject;
     }
 

@@ -265,9 +265,7 @@ public static class HudControlsTemplate
         UiImage badge = UiBuild.Image(buttonRoot.Transform, "Cost", Color.FromBytes(133, 43, 255), UiBuild.Circle);
         UiBuild.Place(badge.RectTransform, new Vector2(1f, 0f), new Vector2(58, 58), new Vector2(-8, 8));
         badge.RaycastTarget = false;
-        Label cost = UiBuild.Text(badge.Transform, "Text", "0", 34f, Color.White);
-        cost.RectTransform.Stretch();
-        cost.Bold = true;
+        Label cost = UiBuild.Caption(badge.Transform, "Text", "0", 34f, Color.White);
         UiImage cover = UiBuild.Image(buttonRoot.Transform, "NotYetUnlocked", new Color(0f, 0f, 0f, 0.6f), UiBuild.Circle);
         cover.RectTransform.Stretch();
         cover.RaycastTarget = false;
@@ -287,9 +285,7 @@ public static class HudControlsTemplate
         slider.Interactable = false;
         slider.FillRect = fill.RectTransform;
         slider.Value = 0f;
-        Label charge = UiBuild.Text(track.Transform, "Value", "0", 30f, Color.White);
-        charge.RectTransform.Stretch();
-        charge.Bold = true;
+        Label charge = UiBuild.Caption(track.Transform, "Value", "0", 30f, Color.White);
 
         UIPopupInfoUI popup = InfoPopup(element.Transform, "Info", new Vector2(600, 240), new Vector2(-220, 20), new Vector2(0.5f, 1f));
         UltimateButtonView view = element.SceneObject.AddComponent<UltimateButtonView>();
@@ -442,9 +438,7 @@ public static class HudControlsTemplate
         UiImage bubble = UiBuild.Image(root.Transform, "Bubble", Color.White, UiBuild.Rounded);
         bubble.RectTransform.Stretch();
         bubble.RaycastTarget = false;
-        Label text = UiBuild.Text(bubble.Transform, "Text", LocaHelper.GetTerm(EmoteTerm(emote), emote.ToString()), 60f, Color.FromBytes(30, 34, 48));
-        text.RectTransform.Stretch();
-        text.Bold = true;
+        Label text = UiBuild.Caption(bubble.Transform, "Text", LocaHelper.GetTerm(EmoteTerm(emote), emote.ToString()), 60f, Color.FromBytes(30, 34, 48));
         text.SceneObject.AddComponent<LocalizedLabel>().Term = EmoteTerm(emote);
         root.SceneObject.AddComponent<TextEmoteElement>().label = text;
         return root.SceneObject;

@@ -114,9 +114,7 @@ public static class InGameUITemplate
         bar.RaycastTarget = false;
         ui.castleHealthBar = bar;
 
-        Label percent = UiBuild.Text(frame.Transform, "Percent", "100%", 34f, Color.White);
-        percent.RectTransform.Stretch();
-        percent.Bold = true;
+        Label percent = UiBuild.Caption(frame.Transform, "Percent", "100%", 34f, Color.White);
         ui.castlePercentText = percent;
 
         Alignment side = right ? Alignment.MiddleRight : Alignment.MiddleLeft;
@@ -147,9 +145,7 @@ public static class InGameUITemplate
         UiBuild.Place(info, top, new Vector2(172, 290), new Vector2(0, -20), top);
         UiImage disc = UiBuild.Image(info.Transform, "Clock", s_panel, UiBuild.Circle);
         UiBuild.Place(disc.RectTransform, top, new Vector2(172, 172), Vector2.Zero, top);
-        Label timer = UiBuild.Text(disc.Transform, "Timer", "30", 92f, Color.White);
-        timer.RectTransform.Stretch();
-        timer.Bold = true;
+        Label timer = UiBuild.Caption(disc.Transform, "Timer", "30", 92f, Color.White);
         hud.timerText = timer;
 
         UiImage track = UiBuild.Image(info.Transform, "TimerFill", s_panel, UiBuild.Rounded);
@@ -242,9 +238,7 @@ public static class InGameUITemplate
         UiBuild.Place(band.RectTransform, new Vector2(0.5f, 0.66f), new Vector2(1000, 150));
         UiImage stripe = UiBuild.Image(band.Transform, "Stripe", Color.White);
         UiBuild.Place(stripe.RectTransform, new Vector2(0.5f, 0f), new Vector2(1000, 12), Vector2.Zero, new Vector2(0.5f, 0f));
-        Label text = UiBuild.Text(band.Transform, "Text", "", 80f, Color.White);
-        text.RectTransform.Stretch();
-        text.Bold = true;
+        Label text = UiBuild.Caption(band.Transform, "Text", "", 80f, Color.White);
         text.UpperCase = true;
         banner.imagesToColorBG.Add(band);
         banner.imagesToColor.Add(stripe);
@@ -443,9 +437,7 @@ public static class InGameUITemplate
 
     static SceneObject HintLine(Transform parent, string name, string phrase)
     {
-        Label text = UiBuild.Text(parent, name, LocaHelper.GetPhrase(phrase), 44f, Color.White);
-        text.RectTransform.Stretch();
-        text.Bold = true;
+        Label text = UiBuild.Caption(parent, name, LocaHelper.GetPhrase(phrase), 44f, Color.White);
         text.Overflow = TextOverflow.Ellipsis;
         text.RaycastTarget = false;
         text.SceneObject.AddComponent<LocalizedLabel>().Term = "Phrases/" + phrase;
@@ -483,9 +475,7 @@ public static class InGameUITemplate
         {
             UiImage plate = UiBuild.Image(rt.Transform, name, color, UiBuild.Rounded);
             plate.RectTransform.Stretch();
-            Label text = UiBuild.Text(plate.Transform, "Text", LocaHelper.GetPhrase(phrase), 72f, Color.White);
-            text.RectTransform.Stretch();
-            text.Bold = true;
+            Label text = UiBuild.Caption(plate.Transform, "Text", LocaHelper.GetPhrase(phrase), 72f, Color.White);
             text.WordWrap = true;
             text.AutoSize = true;
             text.FontSizeMin = 36f;
@@ -534,9 +524,7 @@ public static class InGameUITemplate
             fill.FillMethod = FillMethod.Vertical;
             RectTransform holder = RectTransform.Create("PercentHolder", track.Transform);
             UiBuild.Place(holder, new Vector2(0.5f, 0f), new Vector2(150, 60), new Vector2(110, 0));
-            Label text = UiBuild.Text(holder.Transform, "Percent", "100%", 46f, Color.White, Alignment.MiddleLeft);
-            text.RectTransform.Stretch();
-            text.Bold = true;
+            Label text = UiBuild.Caption(holder.Transform, "Percent", "100%", 46f, Color.White, Alignment.MiddleLeft);
             return (group.SceneObject, text, holder, fill, glow);
         }
         var player = Side("Player", -200, s_playerBlue);
@@ -579,9 +567,7 @@ public static class InGameUITemplate
         bar.Material = UiMaterial.ForShader(UiShader.HeroHealthBar);
         UiImage badge = UiBuild.Image(visual.Transform, "Level", Color.FromBytes(255, 200, 70), UiBuild.Circle);
         UiBuild.Place(badge.RectTransform, new Vector2(0f, 0.5f), new Vector2(44, 44), new Vector2(22, 0));
-        Label level = UiBuild.Text(badge.Transform, "Text", "1", 30f, Color.FromBytes(30, 25, 10));
-        level.RectTransform.Stretch();
-        level.Bold = true;
+        Label level = UiBuild.Caption(badge.Transform, "Text", "1", 30f, Color.FromBytes(30, 25, 10));
         HeroHealthBarWorldSpace hb = root.AddComponent<HeroHealthBarWorldSpace>();
         hb.heroHealthBar = bar;
         hb.heroLvl = level;
@@ -625,9 +611,7 @@ public static class InGameUITemplate
             overlay.RectTransform.Stretch();
             if (i == 0)
             {
-                Label cross = UiBuild.Text(overlay.Transform, "Cross", "X", 72f, new Color(1f, 0.3f, 0.25f, 0.9f));
-                cross.RectTransform.Stretch();
-                cross.Bold = true;
+                UiBuild.Caption(overlay.Transform, "Cross", "X", 72f, new Color(1f, 0.3f, 0.25f, 0.9f));
             }
             overlay.SceneObject.SetActive(false);
             made[i] = overlay.SceneObject;
@@ -671,9 +655,7 @@ public static class InGameUITemplate
         UiImage badge = UiBuild.Image(plate.Transform, "Turns", Color.FromBytes(255, 200, 70), UiBuild.Circle);
         UiBuild.Place(badge.RectTransform, new Vector2(1f, 0f), new Vector2(34, 34), new Vector2(6, -6), new Vector2(1f, 0f));
         badge.RaycastTarget = false;
-        Label turns = UiBuild.Text(badge.Transform, "Text", "", 26f, Color.FromBytes(40, 30, 10));
-        turns.RectTransform.Stretch();
-        turns.Bold = true;
+        Label turns = UiBuild.Caption(badge.Transform, "Text", "", 26f, Color.FromBytes(40, 30, 10));
         icon.BuffParent = plate.SceneObject;
         icon.BuffImage = image;
         icon.RemainingTurnsText = turns;

@@ -59,9 +59,7 @@ public static class OpponentSearchTemplate
 
         UiImage vs = UiBuild.Image(root.Transform, "VS", Color.FromBytes(255, 200, 70), UiBuild.Circle);
         UiBuild.Place(vs.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(170, 170));
-        Label vsText = UiBuild.Text(vs.Transform, "Text", "VS", 84f, Color.FromBytes(40, 30, 10));
-        vsText.RectTransform.Stretch();
-        vsText.Bold = true;
+        UiBuild.Caption(vs.Transform, "Text", "VS", 84f, Color.FromBytes(40, 30, 10));
 
         RectTransform area = RectTransform.Create("SpyGlassMoveArea", screen.EnemeyInfo.Transform);
         UiBuild.Place(area, new Vector2(0.5f, 0f), new Vector2(960, 400), new Vector2(0, 10), new Vector2(0.5f, 0f));
@@ -103,9 +101,7 @@ public static class OpponentSearchTemplate
         card.PlayerImage = portrait;
         UiImage cover = UiBuild.Image(frame.Transform, "Cover", team, UiBuild.Rounded);
         cover.RectTransform.Stretch();
-        Label mark = UiBuild.Text(cover.Transform, "Mark", "?", 170f, Color.White);
-        mark.RectTransform.Stretch();
-        mark.Bold = true;
+        UiBuild.Caption(cover.Transform, "Mark", "?", 170f, Color.White);
         card.HidingObjects.Add(cover.SceneObject);
 
         Label playerName = UiBuild.Text(header.Transform, "PlayerName", "", 64f, Color.White, Alignment.MiddleLeft);
