@@ -34,10 +34,7 @@ public static class SpellCardTemplate
         UiBuild.Place(inner.RectTransform, new Vector2(0f, 0.5f), new Vector2(size.Y - 20f, size.Y - 20f), new Vector2(10f, 0f), new Vector2(0f, 0.5f));
         inner.RaycastTarget = false;
         card.SecondaryBackground = inner;
-        UiImage icon = UiBuild.Image(inner.Transform, "SpellImage", Color.White);
-        icon.RectTransform.Stretch();
-        icon.PreserveAspect = true;
-        icon.RaycastTarget = false;
+        UiImage icon = UiBuild.Picture(inner.Transform, "SpellImage");
         // The spell's artwork drifts gently inside its frame; a card is small, so it floats less than the default.
         icon.SceneObject.AddComponent<SpellArtworkFloat>().floatHeight = 4f;
         icon.SceneObject.AddComponent<UIClipToRect>().ClipRect = inner.RectTransform;

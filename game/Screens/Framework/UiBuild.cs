@@ -64,6 +64,16 @@ public static class UiBuild
     }
 
     /// <summary>A rounded button with a centred caption (the caption is the first label below it).</summary>
+    /// <summary>A picture over all of <paramref name="parent"/>, kept in its own proportions and never a tap target.</summary>
+    public static UiImage Picture(Transform parent, string name)
+    {
+        UiImage picture = Image(parent, name, Color.White);
+        picture.RectTransform.Stretch();
+        picture.PreserveAspect = true;
+        picture.RaycastTarget = false;
+        return picture;
+    }
+
     /// <summary>A bold label over all of <paramref name="parent"/>, as on a badge or a tag.</summary>
     public static Label Caption(Transform parent, string name, string text, float size, Color color, Alignment alignment = Alignment.MiddleCenter)
     {

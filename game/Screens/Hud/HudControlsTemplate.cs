@@ -111,10 +111,7 @@ public static class HudControlsTemplate
         icon.RectTransform.AnchorMin = new Vector2(0.075f, LevelStrip);
         icon.RectTransform.AnchorMax = new Vector2(0.925f, 0.94f);
         icon.RaycastTarget = false;
-        UiImage portrait = UiBuild.Image(icon.Transform, "Portrait", Color.White);
-        portrait.RectTransform.Stretch();
-        portrait.PreserveAspect = true;
-        portrait.RaycastTarget = false;
+        UiImage portrait = UiBuild.Picture(icon.Transform, "Portrait");
         Button button = root.SceneObject.AddComponent<Button>();
         button.TargetGraphic = background;
         // Where the tutorial's hand touches the button: its left edge, so the hand lies beside it, not over it.
@@ -357,10 +354,7 @@ public static class HudControlsTemplate
         UiBuild.Place(hero, new Vector2(0.5f, 0.5f), new Vector2(560, 560), new Vector2(-1070, 40));
         view.heroGroup = hero;
         view.heroCanvasGroup = hero.SceneObject.AddComponent<CanvasGroup>();
-        UiImage portrait = UiBuild.Image(hero.Transform, "Portrait", Color.White);
-        portrait.RectTransform.Stretch();
-        portrait.PreserveAspect = true;
-        portrait.RaycastTarget = false;
+        UiImage portrait = UiBuild.Picture(hero.Transform, "Portrait");
         UiImage spellIcon = UiBuild.Image(hero.Transform, "SpellIcon", Color.White);
         UiBuild.Place(spellIcon.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(380, 380));
         spellIcon.PreserveAspect = true;
