@@ -164,6 +164,20 @@ public static class UiBuild
         return rt;
     }
 
+    /// <summary>A read-only bar placed like <see cref="Place"/> with its pivot at <paramref name="anchor"/>: a rounded
+    /// track and the fill its slider stretches over it.</summary>
+    public static (UiImage Track, Slider Slider) PlacedBar(Transform parent, string name, Color track, Color fill, Vector2 anchor, Vector2 size, Vector2 offset)
+    {
+        UiImage back = Image(parent, name, track, Rounded);
+        Place(back.RectTransform, anchor, size, offset, anchor);
+        UiImage front = Image(back.Transform, "Fill", fill, Rounded);
+        front.RectTransform.Stretch();
+        Slider slider = back.SceneObject.AddComponent<Slider>();
+        slider.Interactable = false;
+        slider.FillRect = front.RectTransform;
+        return (back, slider);
+    }
+
     public static void Place(RectTransform rt, Vector2 anchor, Vector2 size, Vector2 offset = default, Vector2? pivot = null)
     {
         rt.AnchorMin = rt.AnchorMax = anchor;

@@ -274,13 +274,7 @@ public static class HudControlsTemplate
         button.TargetGraphic = background;
         button.OnClick.AddListener(hud.PressUltimateButton);
 
-        UiImage track = UiBuild.Image(element.Transform, "Charge", s_panel, UiBuild.Rounded);
-        UiBuild.Place(track.RectTransform, new Vector2(0.5f, 0f), new Vector2(170, 40), new Vector2(0, 14), new Vector2(0.5f, 0f));
-        UiImage fill = UiBuild.Image(track.Transform, "Fill", Color.FromBytes(133, 43, 255), UiBuild.Rounded);
-        fill.RectTransform.Stretch();
-        Slider slider = track.SceneObject.AddComponent<Slider>();
-        slider.Interactable = false;
-        slider.FillRect = fill.RectTransform;
+        (UiImage track, Slider slider) = UiBuild.PlacedBar(element.Transform, "Charge", s_panel, Color.FromBytes(133, 43, 255), new Vector2(0.5f, 0f), new Vector2(170, 40), new Vector2(0, 14));
         slider.Value = 0f;
         Label charge = UiBuild.Caption(track.Transform, "Value", "0", 30f, Color.White);
 

@@ -148,13 +148,7 @@ public static class InGameUITemplate
         Label timer = UiBuild.Caption(disc.Transform, "Timer", "30", 92f, Color.White);
         hud.timerText = timer;
 
-        UiImage track = UiBuild.Image(info.Transform, "TimerFill", s_panel, UiBuild.Rounded);
-        UiBuild.Place(track.RectTransform, top, new Vector2(172, 18), new Vector2(0, -180), top);
-        UiImage fill = UiBuild.Image(track.Transform, "Fill", Color.FromBytes(255, 210, 80), UiBuild.Rounded);
-        fill.RectTransform.Stretch();
-        Slider slider = track.SceneObject.AddComponent<Slider>();
-        slider.Interactable = false;
-        slider.FillRect = fill.RectTransform;
+        Slider slider = UiBuild.PlacedBar(info.Transform, "TimerFill", s_panel, Color.FromBytes(255, 210, 80), top, new Vector2(172, 18), new Vector2(0, -180)).Slider;
         slider.Value = 1f;
         hud.timerFill = slider;
 
@@ -618,13 +612,7 @@ public static class InGameUITemplate
         }
         (portrait.deathOverlay, portrait.soulLinkOverlay, portrait.frozenOverlay, portrait.burningOverlay, portrait.poisonedOverlay) = (made[0], made[1], made[2], made[3], made[4]);
 
-        UiImage track = UiBuild.Image(root.Transform, "Health", new Color(0f, 0f, 0f, 0.6f), UiBuild.Rounded);
-        UiBuild.Place(track.RectTransform, new Vector2(0.5f, 0f), new Vector2(110, 14), new Vector2(0, 36), new Vector2(0.5f, 0f));
-        UiImage fill = UiBuild.Image(track.Transform, "Fill", Color.FromBytes(90, 210, 110), UiBuild.Rounded);
-        fill.RectTransform.Stretch();
-        Slider slider = track.SceneObject.AddComponent<Slider>();
-        slider.Interactable = false;
-        slider.FillRect = fill.RectTransform;
+        (UiImage track, Slider slider) = UiBuild.PlacedBar(root.Transform, "Health", new Color(0f, 0f, 0f, 0.6f), Color.FromBytes(90, 210, 110), new Vector2(0.5f, 0f), new Vector2(110, 14), new Vector2(0, 36));
         portrait.castleHealthBar = slider;
         portrait.healthBG = track;
         // Under the health bar; a long name takes a second line below, shrinking before a word would be cut.
