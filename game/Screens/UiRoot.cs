@@ -135,9 +135,7 @@ public static class UiRoot
         root.SizeDelta = new Vector2(940, 200);
         UiImage plate = UiBuild.Image(root.Transform, "Backdrop", new Color(0.05f, 0.06f, 0.1f, 0.88f), UiBuild.Rounded);
         plate.RaycastTarget = false;
-        Label label = UiBuild.Text(root.Transform, "Text", "", 52f, Color.White);
-        label.RectTransform.Stretch();
-        label.Bold = true;
+        Label label = UiBuild.Caption(root.Transform, "Text", "", 52f, Color.White);
         label.WordWrap = true;
         // A notice never takes a tap from what lies under it.
         label.RaycastTarget = false;

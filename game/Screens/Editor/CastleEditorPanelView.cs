@@ -100,11 +100,7 @@ public sealed class CastleEditorPanelView : Behaviour
         UiImage view = Img(root, "CastleView", new(0f, 0f), new(1f, 1f), Vector2.Zero, Vector2.Zero, Color.White with { A = 0f });
         view.Sprite = null;
         // Markers are clipped below the top box, so none covers it or what stands above it.
-        RectTransform markerArea = RectTransform.Create("MarkerArea", view.Transform);
-        markerArea.AnchorMin = Vector2.Zero;
-        markerArea.AnchorMax = Vector2.One;
-        markerArea.OffsetMin = Vector2.Zero;
-        markerArea.OffsetMax = new(0f, -TopBoxBottom);
+        RectTransform markerArea = UiBuild.Rect(view.Transform, "MarkerArea", Vector2.Zero, Vector2.One, Vector2.Zero, new(0f, -TopBoxBottom));
         markerArea.SceneObject.AddComponent<RectMask>();
         Markers = view.SceneObject.AddComponent<CastleEditMarkers>();
         Markers.Area = markerArea;
@@ -167,11 +163,7 @@ public sealed class CastleEditorPanelView : Behaviour
         }
 
         // The selection slides down into its clip when nothing is selected, keeping only its title in view.
-        RectTransform clip = RectTransform.Create("SelectionClip", root.Transform);
-        clip.AnchorMin = new(0f, 0f);
-        clip.AnchorMax = new(1f, 0f);
-        clip.OffsetMin = new(20f, 20f);
-        clip.OffsetMax = new(-20f, 426f);
+        RectTransform clip = UiBuild.Rect(root.Transform, "SelectionClip", new(0f, 0f), new(1f, 0f), new(20f, 20f), new(-20f, 426f));
         clip.SceneObject.AddComponent<RectMask>();
         RectTransform bottom = Box(clip, "Selection", new(0f, 0f), new(1f, 1f), Vector2.Zero, Vector2.Zero, s_panelColor);
         _selection = bottom;
@@ -496,11 +488,7 @@ public sealed class CastleEditorPanelView : Behaviour
 
     UiImage Img(RectTransform parent, string name, Vector2 min, Vector2 max, Vector2 offsetMin, Vector2 offsetMax, Color color)
     {
-        RectTransform rt = RectTransform.Create(name, parent.Transform);
-        rt.AnchorMin = min;
-        rt.AnchorMax = max;
-        rt.OffsetMin = offsetMin;
-        rt.OffsetMax = offsetMax;
+        RectTransform rt = UiBuild.Rect(parent.Transform, name, min, max, offsetMin, offsetMax);
         UiImage image = rt.SceneObject.AddComponent<UiImage>();
         image.Sprite = _rounded;
         image.Type = ImageType.Sliced;
@@ -510,11 +498,7 @@ public sealed class CastleEditorPanelView : Behaviour
 
     static Label Text(RectTransform parent, string name, string text, float size, Vector2 min, Vector2 max, Vector2 offsetMin, Vector2 offsetMax)
     {
-        RectTransform rt = RectTransform.Create(name, parent.Transform);
-        rt.AnchorMin = min;
-        rt.AnchorMax = max;
-        rt.OffsetMin = offsetMin;
-        rt.OffsetMax = offsetMax;
+        RectTransform rt = UiBuild.Rect(parent.Transform, name, min, max, offsetMin, offsetMax);
         Label label = rt.SceneObject.AddComponent<Label>();
         label.Text = text;
         label.FontSize = size;
@@ -530,9 +514,7 @@ public sealed class CastleEditorPanelView : Behaviour
         UiImage badge = UiBuild.Image(tab.Transform, "EditBadge", Color.FromBytes(230, 60, 60), UiBuild.Circle);
         UiBuild.Place(badge.RectTransform, new(1f, 1f), new(44f, 44f), new(-6f, -6f));
         badge.RaycastTarget = false;
-        Label amount = UiBuild.Text(badge.Transform, "Amount", "", 28f, Color.White);
-        amount.RectTransform.Stretch();
-        amount.Bold = true;
+        Label amount = UiBuild.Caption(badge.Transform, "Amount", "", 28f, Color.White);
         UIAnimator pop = badge.SceneObject.AddComponent<UIAnimator>();
         pop.m_animation = new UIAnimation_Scale { scaleFactor = 1f, scaleFromZero = true, moveEase = Ease.OutBack };
         pop.duration = 0.25f;

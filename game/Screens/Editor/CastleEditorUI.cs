@@ -163,15 +163,19 @@ public sealed partial class CastleEditorUI : Behaviour
 
     // ---- construction -----------------------------------------------------------------------------
 
+    /// <summary>The construction's answer to an action on the selected cell (a refusal where there is no construction);
+    /// a refusal is shown with its feedback.</summary>
+    CastleConstructionResult Answered(CastleConstructionResult? answer)
+    {
+        CastleConstructionResult result = answer ?? CastleConstructionResult.Failed(CastleConstructionFailure.Unavailable);
+        if (!result.Succeeded) ShowCastleConstructionFailureWithFeedback(result.Failure);
+        return result;
+    }
+
     public CastleConstructionResult ClickOnBuild()
     {
-        CastleConstructionResult result = _construction.Value?.TryStartBuild(currentSlotPosition, currentLayer, IsLayoutEditing)
-            ?? CastleConstructionResult.Failed(CastleConstructionFailure.Unavailable);
-        if (!result.Succeeded)
-        {
-            ShowCastleConstructionFailureWithFeedback(result.Failure);
-            return result;
-        }
+        CastleConstructionResult result = Answered(_construction.Value?.TryStartBuild(currentSlotPosition, currentLayer, IsLayoutEditing));
+        if (!result.Succeeded) return result;
         Editor?.UpdateLock();
         bool completed = result.Action == CastleConstructionAction.BuildCompleted;
         if (Editor is { } editor) editor.ApplyCastleBuildStarted(result.Slot!, currentViewLayer, completed);
@@ -184,13 +188,8 @@ public sealed partial class CastleEditorUI : Behaviour
 
     public CastleConstructionResult ClickOnUpgrade()
     {
-        CastleConstructionResult result = _construction.Value?.HandleUpgradeAction(currentSlotPosition, currentLayer, IsLayoutEditing)
-            ?? CastleConstructionResult.Failed(CastleConstructionFailure.Unavailable);
-        if (!result.Succeeded)
-        {
-            ShowCastleConstructionFailureWithFeedback(result.Failure);
-            return result;
-        }
+        CastleConstructionResult result = Answered(_construction.Value?.HandleUpgradeAction(currentSlotPosition, currentLayer, IsLayoutEditing));
+        if (!result.Succeeded) return result;
         bool completed = result.Action == CastleConstructionAction.UpgradeCompleted;
         if (Editor is { } editor) editor.ApplyCastleUpgradeStarted(result.Slot!, currentViewLayer, completed);
         else GameData?.TrySaveData(true);

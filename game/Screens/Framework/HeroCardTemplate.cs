@@ -16,7 +16,6 @@ public static class HeroCardTemplate
     public const string Name = "HeroCard";
     public static readonly Vector2 Size = new(220, 290);
 
-    static readonly Color s_shade = new(0f, 0f, 0f, 0.55f);
     static readonly Color s_gold = Color.FromBytes(255, 200, 70);
 
     public static void Register()
@@ -44,27 +43,17 @@ public static class HeroCardTemplate
 
         UiImage levelBadge = UiBuild.Image(root.Transform, "LevelInfo", s_gold, UiBuild.Rounded);
         UiBuild.Place(levelBadge.RectTransform, new Vector2(0f, 1f), new Vector2(96, 48), new Vector2(6, -6), new Vector2(0f, 1f));
-        Label level = UiBuild.Text(levelBadge.Transform, "Level", "", 34f, Color.FromBytes(40, 30, 10));
-        level.RectTransform.Stretch();
-        level.Bold = true;
+        Label level = UiBuild.Caption(levelBadge.Transform, "Level", "", 34f, Color.FromBytes(40, 30, 10));
         card.LevelInfo = levelBadge.SceneObject;
         card.LevelText = level;
 
-        RectTransform progress = RectTransform.Create("HideInfo", root.Transform);
-        UiBuild.Place(progress, new Vector2(0.5f, 0f), new Vector2(200, 52), new Vector2(0, 12), new Vector2(0.5f, 0f));
-        card.WildcardProgressSlider = UiBuild.ProgressBar(progress.Transform, "WildCards", Color.FromBytes(170, 130, 255), s_shade);
-        card.ProgressSlider = UiBuild.ProgressBar(progress.Transform, "Cards", Color.FromBytes(90, 210, 110), new Color(0f, 0f, 0f, 0f));
-        Label text = UiBuild.Text(progress.Transform, "Progress", "", 32f, Color.White);
-        text.RectTransform.Stretch();
-        text.Bold = true;
-        card.ProgressText = text;
+        (RectTransform progress, card.WildcardProgressSlider, card.ProgressSlider, card.ProgressText) =
+            UiBuild.CardProgress(root.Transform, new Vector2(0.5f, 0f), new Vector2(200, 52), new Vector2(0, 12), 32f);
         card.HideInfo = progress.SceneObject;
 
         UiImage tag = UiBuild.Image(root.Transform, "UpgradeTag", Color.FromBytes(90, 210, 110), UiBuild.Circle);
         UiBuild.Place(tag.RectTransform, new Vector2(1f, 1f), new Vector2(52, 52), new Vector2(-6, -6), new Vector2(1f, 1f));
-        Label arrow = UiBuild.Text(tag.Transform, "Arrow", "^", 40f, Color.White);
-        arrow.RectTransform.Stretch();
-        arrow.Bold = true;
+        UiBuild.Caption(tag.Transform, "Arrow", "^", 40f, Color.White);
         card.UpgradeTag = tag.SceneObject;
 
         Label amount = UiBuild.Text(root.Transform, "RewardAmount", "", 40f, Color.White);
@@ -72,17 +61,12 @@ public static class HeroCardTemplate
         amount.Bold = true;
         card.RewardAmount = amount;
 
-        UiImage locked = UiBuild.Image(root.Transform, "Locked", s_shade, UiBuild.Rounded);
-        locked.RectTransform.Stretch();
-        locked.RaycastTarget = false;
-        Label mark = UiBuild.Text(locked.Transform, "Mark", "?", 130f, new Color(1f, 1f, 1f, 0.85f));
-        mark.RectTransform.Stretch();
-        mark.Bold = true;
-        card.LockedSymbol = locked.SceneObject;
+        SceneObject locked = UiBuild.CardLock(root.Transform, 130f);
+        card.LockedSymbol = locked;
 
         progress.SceneObject.SetActive(false);
         tag.SceneObject.SetActive(false);
-        locked.SceneObject.SetActive(false);
+        locked.SetActive(false);
         return card;
     }
 }

@@ -28,12 +28,8 @@ public static class PopupTemplates
     static SceneObject BuildMessage()
     {
         (RectTransform root, Transform card) = Shell(MessagePopup, new Vector2(860, 800));
-        Label text = UiBuild.Text(card, "MessageText", "", 54f, Color.White);
-        UiBuild.Place(text.RectTransform, new Vector2(0.5f, 1f), new Vector2(760, 320), new Vector2(0, -210));
-        text.WordWrap = true;
-        Label contents = UiBuild.Text(card, "ContentsText", "", 44f, Color.FromBytes(255, 200, 90));
-        UiBuild.Place(contents.RectTransform, new Vector2(0.5f, 1f), new Vector2(760, 170), new Vector2(0, -465));
-        contents.WordWrap = true;
+        Label text = Wrapped(card, "MessageText", 54f, Color.White, 320, -210);
+        Label contents = Wrapped(card, "ContentsText", 44f, Color.FromBytes(255, 200, 90), 170, -465);
         contents.Bold = true;
         Captioned(card, "BTN_Claim", "SingleWords/Claim", "Claim", new Vector2(0, 120));
         MessagePopupUI popup = root.SceneObject.AddComponent<MessagePopupUI>();
@@ -46,9 +42,7 @@ public static class PopupTemplates
     static SceneObject BuildRateGame()
     {
         (RectTransform root, Transform card) = Shell(RateGame, new Vector2(860, 700));
-        Label text = UiBuild.Text(card, "Question", "", 56f, Color.White);
-        UiBuild.Place(text.RectTransform, new Vector2(0.5f, 1f), new Vector2(760, 300), new Vector2(0, -200));
-        text.WordWrap = true;
+        Label text = Wrapped(card, "Question", 56f, Color.White, 300, -200);
         LocalizedLabel question = text.SceneObject.AddComponent<LocalizedLabel>();
         question.Term = "Phrases/RateGameQuestion";
         question.Fallback = "Do you enjoy the game? Rate it!";
@@ -62,9 +56,7 @@ public static class PopupTemplates
     static SceneObject BuildUpdatePrompt()
     {
         (RectTransform root, Transform card) = Shell(UpdatePrompt, new Vector2(860, 640));
-        Label text = UiBuild.Text(card, "MessageText", "", 54f, Color.White);
-        UiBuild.Place(text.RectTransform, new Vector2(0.5f, 1f), new Vector2(760, 340), new Vector2(0, -220));
-        text.WordWrap = true;
+        Label text = Wrapped(card, "MessageText", 54f, Color.White, 340, -220);
         LocalizedLabel message = text.SceneObject.AddComponent<LocalizedLabel>();
         Button update = Captioned(card, "BTN_Update", "SingleWords/Update", "Update", new Vector2(-200, 120));
         Button later = Captioned(card, "BTN_Later", "SingleWords/Later", "Later", new Vector2(200, 120));
@@ -83,6 +75,16 @@ public static class PopupTemplates
         UiImage card = UiBuild.Image(root.Transform, "Card", s_card, UiBuild.Rounded);
         UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), size);
         return (root, card.Transform);
+    }
+
+    /// <summary>A text across the card's width that wraps within <paramref name="height"/>, its middle
+    /// <paramref name="fromTop"/> below the card's top edge (a negative offset).</summary>
+    static Label Wrapped(Transform card, string name, float size, Color color, float height, float fromTop)
+    {
+        Label text = UiBuild.Text(card, name, "", size, color);
+        UiBuild.Place(text.RectTransform, new Vector2(0.5f, 1f), new Vector2(760, height), new Vector2(0, fromTop));
+        text.WordWrap = true;
+        return text;
     }
 
     static Button Captioned(Transform card, string name, string term, string fallback, Vector2 offset)

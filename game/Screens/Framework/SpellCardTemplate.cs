@@ -17,8 +17,6 @@ public static class SpellCardTemplate
 {
     public const string Name = "SpellCard";
 
-    static readonly Color s_shade = new(0f, 0f, 0f, 0.55f);
-
     /// <summary>A card of <paramref name="size"/> under <paramref name="parent"/>; the whole card is its tap target.</summary>
     public static SpellLoadoutUIElement Build(Transform parent, Vector2 size)
     {
@@ -36,10 +34,7 @@ public static class SpellCardTemplate
         UiBuild.Place(inner.RectTransform, new Vector2(0f, 0.5f), new Vector2(size.Y - 20f, size.Y - 20f), new Vector2(10f, 0f), new Vector2(0f, 0.5f));
         inner.RaycastTarget = false;
         card.SecondaryBackground = inner;
-        UiImage icon = UiBuild.Image(inner.Transform, "SpellImage", Color.White);
-        icon.RectTransform.Stretch();
-        icon.PreserveAspect = true;
-        icon.RaycastTarget = false;
+        UiImage icon = UiBuild.Picture(inner.Transform, "SpellImage");
         // The spell's artwork drifts gently inside its frame; a card is small, so it floats less than the default.
         icon.SceneObject.AddComponent<SpellArtworkFloat>().floatHeight = 4f;
         icon.SceneObject.AddComponent<UIClipToRect>().ClipRect = inner.RectTransform;
@@ -54,23 +49,11 @@ public static class SpellCardTemplate
         UiBuild.Place(info.RectTransform, new Vector2(1f, 0.5f), new Vector2(textWidth, size.Y - 110f), new Vector2(-10f, 4f), new Vector2(1f, 0.5f));
         card.InfoText = info;
 
-        RectTransform progress = RectTransform.Create("HideInfo", root.Transform);
-        UiBuild.Place(progress, new Vector2(1f, 0f), new Vector2(textWidth, 40f), new Vector2(-10f, 10f), new Vector2(1f, 0f));
-        card.WildcardProgressSlider = UiBuild.ProgressBar(progress.Transform, "WildCards", Color.FromBytes(170, 130, 255), s_shade);
-        card.ProgressSlider = UiBuild.ProgressBar(progress.Transform, "Cards", Color.FromBytes(90, 210, 110), new Color(0f, 0f, 0f, 0f));
-        Label text = UiBuild.Text(progress.Transform, "Progress", "", 28f, Color.White);
-        text.RectTransform.Stretch();
-        text.Bold = true;
-        card.ProgressText = text;
+        (RectTransform progress, card.WildcardProgressSlider, card.ProgressSlider, card.ProgressText) =
+            UiBuild.CardProgress(root.Transform, new Vector2(1f, 0f), new Vector2(textWidth, 40f), new Vector2(-10f, 10f), 28f);
         card.HideInfo = progress.SceneObject;
 
-        UiImage locked = UiBuild.Image(inner.Transform, "Locked", s_shade, UiBuild.Rounded);
-        locked.RectTransform.Stretch();
-        locked.RaycastTarget = false;
-        Label mark = UiBuild.Text(locked.Transform, "Mark", "?", 90f, new Color(1f, 1f, 1f, 0.85f));
-        mark.RectTransform.Stretch();
-        mark.Bold = true;
-        card.LockedSymbol = locked.SceneObject;
+        card.LockedSymbol = UiBuild.CardLock(inner.Transform, 90f);
 
         progress.SceneObject.SetActive(false);
         return card;

@@ -22,71 +22,66 @@ public sealed partial class UIDirector
     protected override void OnEnable()
     {
         World.Services.Set<IProgressionScreens>(this);
-        OWKEventManager.StartListening(EventName.ScreenCancel, closeUIPanelLogic);
-        OWKEventManager.StartListening(EventName.Instant_ScreenCancel, closeUIPanelLogic_INSTATNT);
-        OWKEventManager.StartListening(EventName.CloseAllOpenPanels, CloseAllOpenPanels);
-        OWKEventManager.StartIDListening(EventName.OpenSettingsUI, openSettingsUI);
-        OWKEventManager.StartListening(EventName.GoToMenue, goToMenueLogic);
-        OWKEventManager.StartListening(EventName.StartMatch, goTolevelLogic);
-        OWKEventManager.StartListening(EventName.OpenAppReview, openRateGameUI);
-        OWKEventManager.StartListening(EventName.OpenSearchOpponent, openOpponentSearchUI);
-        OWKEventManager.StartIDListening(EventName.CastleDestroyed, openCompleteGameUI);
-        OWKEventManager.StartIDListening(EventName.HerosDestroyed, openCompleteGameUI);
-        OWKEventManager.StartListeningGeneric(EventName.OpenRewardUI, openRewardUI);
-        OWKEventManager.StartListening(EventName.OpenPopUpleaderboard, openPopUpLeaderBoard);
-        OWKEventManager.StartIDListening(EventName.MaxTurnsReached, openCompleteGameUI);
-        OWKEventManager.StartListening(EventName.OpenProfilEdit, openPlayerProfilEditUI);
-        OWKEventManager.StartListening(EventName.OpenWorldMapUI, openWorldMapUI);
-        OWKEventManager.StartIDListening(EventName.openTutorialVideo, openTutorialUI);
-        OWKEventManager.StartListening(EventName.openUITutorialGameFinished, openUITutorialGameFinished);
-        OWKEventManager.StartIDListening(EventName.EnemyDisconnected, openCompleteGameUI);
-        OWKEventManager.StartIDListening(EventName.openShopOrPopup, openShopOrPopupUI);
-        OWKEventManager.StartListening(EventName.OpenBattlePassUI, openBattlePassUI);
-        OWKEventManager.StartListening(EventName.OpenSeasonPassUI, openSeasonPassUI);
-        OWKEventManager.StartListening(EventName.OpenDailyRewardsUI, openDailyRewardsUI);
-        OWKEventManager.StartListening(EventName.EnemyReconnecting, openWaitingForReconnection);
-        OWKEventManager.StartListening(EventName.EnemyReconnected, closeWaitingForReconnection);
-        OWKEventManager.StartIDListening(EventName.PlayerDisconnected, openCompleteGameUI);
-        OWKEventManager.StartListening(EventName.ShowConnectionLost, openConnectionLost);
-        OWKEventManager.StartListening(EventName.HideConnectionLost, closeConnectionLost);
-        OWKEventManager.StartListeningGeneric(EventName.OpenUpcomingFsAdUI, openUpcomingFsAdPanel);
-        OWKEventManager.StartListeningGeneric(EventName.OpenForgePassLimitPopup, openForgePassLimitPopup);
-        OWKEventManager.StartListeningGeneric(EventName.OpenMessageUI, openMessageUI);
+        Listen(true);
     }
 
     protected override void OnDisable()
     {
         World.Services.Remove<IProgressionScreens>(this);
-        OWKEventManager.StopListening(EventName.ScreenCancel, closeUIPanelLogic);
-        OWKEventManager.StopListening(EventName.Instant_ScreenCancel, closeUIPanelLogic_INSTATNT);
-        OWKEventManager.StopListening(EventName.CloseAllOpenPanels, CloseAllOpenPanels);
-        OWKEventManager.StopIDListening(EventName.OpenSettingsUI, openSettingsUI);
-        OWKEventManager.StopListening(EventName.GoToMenue, goToMenueLogic);
-        OWKEventManager.StopListening(EventName.StartMatch, goTolevelLogic);
-        OWKEventManager.StopListening(EventName.OpenAppReview, openRateGameUI);
-        OWKEventManager.StopListening(EventName.OpenSearchOpponent, openOpponentSearchUI);
-        OWKEventManager.StopIDListening(EventName.CastleDestroyed, openCompleteGameUI);
-        OWKEventManager.StopIDListening(EventName.HerosDestroyed, openCompleteGameUI);
-        OWKEventManager.StopListeningGeneric(EventName.OpenRewardUI, openRewardUI);
-        OWKEventManager.StopListening(EventName.OpenPopUpleaderboard, openPopUpLeaderBoard);
-        OWKEventManager.StopIDListening(EventName.MaxTurnsReached, openCompleteGameUI);
-        OWKEventManager.StopListening(EventName.OpenProfilEdit, openPlayerProfilEditUI);
-        OWKEventManager.StopListening(EventName.OpenWorldMapUI, openWorldMapUI);
-        OWKEventManager.StopIDListening(EventName.openTutorialVideo, openTutorialUI);
-        OWKEventManager.StopListening(EventName.openUITutorialGameFinished, openUITutorialGameFinished);
-        OWKEventManager.StopIDListening(EventName.EnemyDisconnected, openCompleteGameUI);
-        OWKEventManager.StopIDListening(EventName.openShopOrPopup, openShopOrPopupUI);
-        OWKEventManager.StopListening(EventName.OpenBattlePassUI, openBattlePassUI);
-        OWKEventManager.StopListening(EventName.OpenSeasonPassUI, openSeasonPassUI);
-        OWKEventManager.StopListening(EventName.OpenDailyRewardsUI, openDailyRewardsUI);
-        OWKEventManager.StopListening(EventName.EnemyReconnecting, openWaitingForReconnection);
-        OWKEventManager.StopListening(EventName.EnemyReconnected, closeWaitingForReconnection);
-        OWKEventManager.StopIDListening(EventName.PlayerDisconnected, openCompleteGameUI);
-        OWKEventManager.StopListening(EventName.ShowConnectionLost, openConnectionLost);
-        OWKEventManager.StopListening(EventName.HideConnectionLost, closeConnectionLost);
-        OWKEventManager.StopListeningGeneric(EventName.OpenUpcomingFsAdUI, openUpcomingFsAdPanel);
-        OWKEventManager.StopListeningGeneric(EventName.OpenForgePassLimitPopup, openForgePassLimitPopup);
-        OWKEventManager.StopListeningGeneric(EventName.OpenMessageUI, openMessageUI);
+        Listen(false);
+    }
+
+    /// <summary>Starts (or, when <paramref name="on"/> is false, stops) listening to every event the director opens or closes a screen on.</summary>
+    void Listen(bool on)
+    {
+        Listen(on, EventName.ScreenCancel, closeUIPanelLogic);
+        Listen(on, EventName.Instant_ScreenCancel, closeUIPanelLogic_INSTATNT);
+        Listen(on, EventName.CloseAllOpenPanels, CloseAllOpenPanels);
+        Listen(on, EventName.OpenSettingsUI, openSettingsUI);
+        Listen(on, EventName.GoToMenue, goToMenueLogic);
+        Listen(on, EventName.StartMatch, goTolevelLogic);
+        Listen(on, EventName.OpenAppReview, openRateGameUI);
+        Listen(on, EventName.OpenSearchOpponent, openOpponentSearchUI);
+        Listen(on, EventName.CastleDestroyed, openCompleteGameUI);
+        Listen(on, EventName.HerosDestroyed, openCompleteGameUI);
+        Listen(on, EventName.OpenRewardUI, openRewardUI);
+        Listen(on, EventName.OpenPopUpleaderboard, openPopUpLeaderBoard);
+        Listen(on, EventName.MaxTurnsReached, openCompleteGameUI);
+        Listen(on, EventName.OpenProfilEdit, openPlayerProfilEditUI);
+        Listen(on, EventName.OpenWorldMapUI, openWorldMapUI);
+        Listen(on, EventName.openTutorialVideo, openTutorialUI);
+        Listen(on, EventName.openUITutorialGameFinished, openUITutorialGameFinished);
+        Listen(on, EventName.EnemyDisconnected, openCompleteGameUI);
+        Listen(on, EventName.openShopOrPopup, openShopOrPopupUI);
+        Listen(on, EventName.OpenBattlePassUI, openBattlePassUI);
+        Listen(on, EventName.OpenSeasonPassUI, openSeasonPassUI);
+        Listen(on, EventName.OpenDailyRewardsUI, openDailyRewardsUI);
+        Listen(on, EventName.EnemyReconnecting, openWaitingForReconnection);
+        Listen(on, EventName.EnemyReconnected, closeWaitingForReconnection);
+        Listen(on, EventName.PlayerDisconnected, openCompleteGameUI);
+        Listen(on, EventName.ShowConnectionLost, openConnectionLost);
+        Listen(on, EventName.HideConnectionLost, closeConnectionLost);
+        Listen(on, EventName.OpenUpcomingFsAdUI, openUpcomingFsAdPanel);
+        Listen(on, EventName.OpenForgePassLimitPopup, openForgePassLimitPopup);
+        Listen(on, EventName.OpenMessageUI, openMessageUI);
+    }
+
+    static void Listen(bool on, EventName name, Action listener)
+    {
+        if (on) OWKEventManager.StartListening(name, listener);
+        else OWKEventManager.StopListening(name, listener);
+    }
+
+    static void Listen(bool on, EventName name, Action<int> listener)
+    {
+        if (on) OWKEventManager.StartIDListening(name, listener);
+        else OWKEventManager.StopIDListening(name, listener);
+    }
+
+    static void Listen(bool on, EventName name, Action<EventArg[]> listener)
+    {
+        if (on) OWKEventManager.StartListeningGeneric(name, listener);
+        else OWKEventManager.StopListeningGeneric(name, listener);
     }
 
     /// <summary>Opens <paramref name="panel"/> and returns the new panel's <typeparamref name="T"/>, or null when the open was refused.</summary>

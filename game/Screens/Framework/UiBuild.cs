@@ -64,6 +64,25 @@ public static class UiBuild
     }
 
     /// <summary>A rounded button with a centred caption (the caption is the first label below it).</summary>
+    /// <summary>A picture over all of <paramref name="parent"/>, kept in its own proportions and never a tap target.</summary>
+    public static UiImage Picture(Transform parent, string name)
+    {
+        UiImage picture = Image(parent, name, Color.White);
+        picture.RectTransform.Stretch();
+        picture.PreserveAspect = true;
+        picture.RaycastTarget = false;
+        return picture;
+    }
+
+    /// <summary>A bold label over all of <paramref name="parent"/>, as on a badge or a tag.</summary>
+    public static Label Caption(Transform parent, string name, string text, float size, Color color, Alignment alignment = Alignment.MiddleCenter)
+    {
+        Label label = Text(parent, name, text, size, color, alignment);
+        label.RectTransform.Stretch();
+        label.Bold = true;
+        return label;
+    }
+
     public static Button Button(Transform parent, string name, string caption, Color color, Vector2 size, float fontSize = 52f) =>
         Button<Button>(parent, name, caption, color, size, fontSize);
 
@@ -125,12 +144,72 @@ public static class UiBuild
         return slider;
     }
 
+    /// <summary>Stretches <paramref name="rt"/> over its parent, kept <paramref name="x"/> in from the left and right edges and
+    /// <paramref name="y"/> in from the top and bottom (negative values reach out past them).</summary>
+    public static void Inset(RectTransform rt, float x, float y)
+    {
+        rt.Stretch();
+        rt.OffsetMin = new Vector2(x, y);
+        rt.OffsetMax = new Vector2(-x, -y);
+    }
+
+    /// <summary>A rectangle under <paramref name="parent"/> spanning its anchors, its corners set off from them by the offsets.</summary>
+    public static RectTransform Rect(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
+    {
+        RectTransform rt = RectTransform.Create(name, parent);
+        rt.AnchorMin = anchorMin;
+        rt.AnchorMax = anchorMax;
+        rt.OffsetMin = offsetMin;
+        rt.OffsetMax = offsetMax;
+        return rt;
+    }
+
+    /// <summary>A read-only bar placed like <see cref="Place"/> with its pivot at <paramref name="anchor"/>: a rounded
+    /// track and the fill its slider stretches over it.</summary>
+    public static (UiImage Track, Slider Slider) PlacedBar(Transform parent, string name, Color track, Color fill, Vector2 anchor, Vector2 size, Vector2 offset)
+    {
+        UiImage back = Image(parent, name, track, Rounded);
+        Place(back.RectTransform, anchor, size, offset, anchor);
+        UiImage front = Image(back.Transform, "Fill", fill, Rounded);
+        front.RectTransform.Stretch();
+        Slider slider = back.SceneObject.AddComponent<Slider>();
+        slider.Interactable = false;
+        slider.FillRect = front.RectTransform;
+        return (back, slider);
+    }
+
     public static void Place(RectTransform rt, Vector2 anchor, Vector2 size, Vector2 offset = default, Vector2? pivot = null)
     {
         rt.AnchorMin = rt.AnchorMax = anchor;
         rt.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
         rt.SizeDelta = size;
         rt.AnchoredPosition = offset;
+    }
+
+    // ---- the parts the hero and the spell card share --------------------------------------------
+
+    /// <summary>The shade of a card's lock and of its empty wild-card bar.</summary>
+    static readonly Color s_cardShade = new(0f, 0f, 0f, 0.55f);
+
+    /// <summary>The progress of a hero or spell card, placed at <paramref name="corner"/> of <paramref name="card"/> (its
+    /// pivot too): the wild-card bar under the cards' bar and the bold count over both.</summary>
+    public static (RectTransform Root, Slider WildCards, Slider Cards, Label Count) CardProgress(Transform card, Vector2 corner, Vector2 size, Vector2 offset, float fontSize)
+    {
+        RectTransform progress = RectTransform.Create("HideInfo", card);
+        Place(progress, corner, size, offset, corner);
+        Slider wildCards = ProgressBar(progress.Transform, "WildCards", Color.FromBytes(170, 130, 255), s_cardShade);
+        Slider cards = ProgressBar(progress.Transform, "Cards", Color.FromBytes(90, 210, 110), new Color(0f, 0f, 0f, 0f));
+        return (progress, wildCards, cards, Caption(progress.Transform, "Progress", "", fontSize, Color.White));
+    }
+
+    /// <summary>The lock over a card not owned: a shade over all of <paramref name="parent"/> with a large question mark.</summary>
+    public static SceneObject CardLock(Transform parent, float markSize)
+    {
+        UiImage locked = Image(parent, "Locked", s_cardShade, Rounded);
+        locked.RectTransform.Stretch();
+        locked.RaycastTarget = false;
+        Caption(locked.Transform, "Mark", "?", markSize, new Color(1f, 1f, 1f, 0.85f));
+        return locked.SceneObject;
     }
 
     static Sprite MakeRounded() => MakeRounded(Color.White);

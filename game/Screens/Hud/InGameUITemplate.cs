@@ -109,16 +109,12 @@ public static class InGameUITemplate
         UiImage frame = UiBuild.Image(panel.Transform, "BarFrame", team, UiBuild.Rounded);
         UiBuild.Place(frame.RectTransform, new Vector2(0.5f, 0f), new Vector2(410, 56), Vector2.Zero, new Vector2(0.5f, 0f));
         UiImage bar = UiBuild.Image(frame.Transform, "Bar", Color.White);
-        bar.RectTransform.Stretch();
-        bar.RectTransform.OffsetMin = new Vector2(8, 8);
-        bar.RectTransform.OffsetMax = new Vector2(-8, -8);
+        UiBuild.Inset(bar.RectTransform, 8, 8);
         bar.Material = UiMaterial.ForShader(UiShader.CastleHealthBar);
         bar.RaycastTarget = false;
         ui.castleHealthBar = bar;
 
-        Label percent = UiBuild.Text(frame.Transform, "Percent", "100%", 34f, Color.White);
-        percent.RectTransform.Stretch();
-        percent.Bold = true;
+        Label percent = UiBuild.Caption(frame.Transform, "Percent", "100%", 34f, Color.White);
         ui.castlePercentText = percent;
 
         Alignment side = right ? Alignment.MiddleRight : Alignment.MiddleLeft;
@@ -149,18 +145,10 @@ public static class InGameUITemplate
         UiBuild.Place(info, top, new Vector2(172, 290), new Vector2(0, -20), top);
         UiImage disc = UiBuild.Image(info.Transform, "Clock", s_panel, UiBuild.Circle);
         UiBuild.Place(disc.RectTransform, top, new Vector2(172, 172), Vector2.Zero, top);
-        Label timer = UiBuild.Text(disc.Transform, "Timer", "30", 92f, Color.White);
-        timer.RectTransform.Stretch();
-        timer.Bold = true;
+        Label timer = UiBuild.Caption(disc.Transform, "Timer", "30", 92f, Color.White);
         hud.timerText = timer;
 
-        UiImage track = UiBuild.Image(info.Transform, "TimerFill", s_panel, UiBuild.Rounded);
-        UiBuild.Place(track.RectTransform, top, new Vector2(172, 18), new Vector2(0, -180), top);
-        UiImage fill = UiBuild.Image(track.Transform, "Fill", Color.FromBytes(255, 210, 80), UiBuild.Rounded);
-        fill.RectTransform.Stretch();
-        Slider slider = track.SceneObject.AddComponent<Slider>();
-        slider.Interactable = false;
-        slider.FillRect = fill.RectTransform;
+        Slider slider = UiBuild.PlacedBar(info.Transform, "TimerFill", s_panel, Color.FromBytes(255, 210, 80), top, new Vector2(172, 18), new Vector2(0, -180)).Slider;
         slider.Value = 1f;
         hud.timerFill = slider;
 
@@ -244,9 +232,7 @@ public static class InGameUITemplate
         UiBuild.Place(band.RectTransform, new Vector2(0.5f, 0.66f), new Vector2(1000, 150));
         UiImage stripe = UiBuild.Image(band.Transform, "Stripe", Color.White);
         UiBuild.Place(stripe.RectTransform, new Vector2(0.5f, 0f), new Vector2(1000, 12), Vector2.Zero, new Vector2(0.5f, 0f));
-        Label text = UiBuild.Text(band.Transform, "Text", "", 80f, Color.White);
-        text.RectTransform.Stretch();
-        text.Bold = true;
+        Label text = UiBuild.Caption(band.Transform, "Text", "", 80f, Color.White);
         text.UpperCase = true;
         banner.imagesToColorBG.Add(band);
         banner.imagesToColor.Add(stripe);
@@ -445,9 +431,7 @@ public static class InGameUITemplate
 
     static SceneObject HintLine(Transform parent, string name, string phrase)
     {
-        Label text = UiBuild.Text(parent, name, LocaHelper.GetPhrase(phrase), 44f, Color.White);
-        text.RectTransform.Stretch();
-        text.Bold = true;
+        Label text = UiBuild.Caption(parent, name, LocaHelper.GetPhrase(phrase), 44f, Color.White);
         text.Overflow = TextOverflow.Ellipsis;
         text.RaycastTarget = false;
         text.SceneObject.AddComponent<LocalizedLabel>().Term = "Phrases/" + phrase;
@@ -485,9 +469,7 @@ public static class InGameUITemplate
         {
             UiImage plate = UiBuild.Image(rt.Transform, name, color, UiBuild.Rounded);
             plate.RectTransform.Stretch();
-            Label text = UiBuild.Text(plate.Transform, "Text", LocaHelper.GetPhrase(phrase), 72f, Color.White);
-            text.RectTransform.Stretch();
-            text.Bold = true;
+            Label text = UiBuild.Caption(plate.Transform, "Text", LocaHelper.GetPhrase(phrase), 72f, Color.White);
             text.WordWrap = true;
             text.AutoSize = true;
             text.FontSizeMin = 36f;
@@ -536,9 +518,7 @@ public static class InGameUITemplate
             fill.FillMethod = FillMethod.Vertical;
             RectTransform holder = RectTransform.Create("PercentHolder", track.Transform);
             UiBuild.Place(holder, new Vector2(0.5f, 0f), new Vector2(150, 60), new Vector2(110, 0));
-            Label text = UiBuild.Text(holder.Transform, "Percent", "100%", 46f, Color.White, Alignment.MiddleLeft);
-            text.RectTransform.Stretch();
-            text.Bold = true;
+            Label text = UiBuild.Caption(holder.Transform, "Percent", "100%", 46f, Color.White, Alignment.MiddleLeft);
             return (group.SceneObject, text, holder, fill, glow);
         }
         var player = Side("Player", -200, s_playerBlue);
@@ -577,15 +557,11 @@ public static class InGameUITemplate
         UiImage frame = UiBuild.Image(visual.Transform, "Frame", new Color(0.05f, 0.05f, 0.08f, 0.9f), UiBuild.Rounded);
         UiBuild.Place(frame.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(168, 36), new Vector2(16, 0));
         UiImage bar = UiBuild.Image(frame.Transform, "Bar", Color.White);
-        bar.RectTransform.Stretch();
-        bar.RectTransform.OffsetMin = new Vector2(5, 5);
-        bar.RectTransform.OffsetMax = new Vector2(-5, -5);
+        UiBuild.Inset(bar.RectTransform, 5, 5);
         bar.Material = UiMaterial.ForShader(UiShader.HeroHealthBar);
         UiImage badge = UiBuild.Image(visual.Transform, "Level", Color.FromBytes(255, 200, 70), UiBuild.Circle);
         UiBuild.Place(badge.RectTransform, new Vector2(0f, 0.5f), new Vector2(44, 44), new Vector2(22, 0));
-        Label level = UiBuild.Text(badge.Transform, "Text", "1", 30f, Color.FromBytes(30, 25, 10));
-        level.RectTransform.Stretch();
-        level.Bold = true;
+        Label level = UiBuild.Caption(badge.Transform, "Text", "1", 30f, Color.FromBytes(30, 25, 10));
         HeroHealthBarWorldSpace hb = root.AddComponent<HeroHealthBarWorldSpace>();
         hb.heroHealthBar = bar;
         hb.heroLvl = level;
@@ -611,9 +587,7 @@ public static class InGameUITemplate
         UiBuild.Place(frame.RectTransform, new Vector2(0.5f, 1f), new Vector2(96, 96), Vector2.Zero, new Vector2(0.5f, 1f));
         portrait.rarityFrame = frame;
         UiImage image = UiBuild.Image(frame.Transform, "Portrait", Color.White);
-        image.RectTransform.Stretch();
-        image.RectTransform.OffsetMin = new Vector2(6, 6);
-        image.RectTransform.OffsetMax = new Vector2(-6, -6);
+        UiBuild.Inset(image.RectTransform, 6, 6);
         image.PreserveAspect = true;
         portrait.portraitImage = image;
         (SceneObject, string, Color)[] overlays =
@@ -631,22 +605,14 @@ public static class InGameUITemplate
             overlay.RectTransform.Stretch();
             if (i == 0)
             {
-                Label cross = UiBuild.Text(overlay.Transform, "Cross", "X", 72f, new Color(1f, 0.3f, 0.25f, 0.9f));
-                cross.RectTransform.Stretch();
-                cross.Bold = true;
+                UiBuild.Caption(overlay.Transform, "Cross", "X", 72f, new Color(1f, 0.3f, 0.25f, 0.9f));
             }
             overlay.SceneObject.SetActive(false);
             made[i] = overlay.SceneObject;
         }
         (portrait.deathOverlay, portrait.soulLinkOverlay, portrait.frozenOverlay, portrait.burningOverlay, portrait.poisonedOverlay) = (made[0], made[1], made[2], made[3], made[4]);
 
-        UiImage track = UiBuild.Image(root.Transform, "Health", new Color(0f, 0f, 0f, 0.6f), UiBuild.Rounded);
-        UiBuild.Place(track.RectTransform, new Vector2(0.5f, 0f), new Vector2(110, 14), new Vector2(0, 36), new Vector2(0.5f, 0f));
-        UiImage fill = UiBuild.Image(track.Transform, "Fill", Color.FromBytes(90, 210, 110), UiBuild.Rounded);
-        fill.RectTransform.Stretch();
-        Slider slider = track.SceneObject.AddComponent<Slider>();
-        slider.Interactable = false;
-        slider.FillRect = fill.RectTransform;
+        (UiImage track, Slider slider) = UiBuild.PlacedBar(root.Transform, "Health", new Color(0f, 0f, 0f, 0.6f), Color.FromBytes(90, 210, 110), new Vector2(0.5f, 0f), new Vector2(110, 14), new Vector2(0, 36));
         portrait.castleHealthBar = slider;
         portrait.healthBG = track;
         // Under the health bar; a long name takes a second line below, shrinking before a word would be cut.
@@ -671,17 +637,13 @@ public static class InGameUITemplate
         Button button = plate.SceneObject.AddComponent<Button>();
         button.TargetGraphic = plate;
         UiImage image = UiBuild.Image(plate.Transform, "Icon", Color.White);
-        image.RectTransform.Stretch();
-        image.RectTransform.OffsetMin = new Vector2(6, 6);
-        image.RectTransform.OffsetMax = new Vector2(-6, -6);
+        UiBuild.Inset(image.RectTransform, 6, 6);
         image.PreserveAspect = true;
         image.RaycastTarget = false;
         UiImage badge = UiBuild.Image(plate.Transform, "Turns", Color.FromBytes(255, 200, 70), UiBuild.Circle);
         UiBuild.Place(badge.RectTransform, new Vector2(1f, 0f), new Vector2(34, 34), new Vector2(6, -6), new Vector2(1f, 0f));
         badge.RaycastTarget = false;
-        Label turns = UiBuild.Text(badge.Transform, "Text", "", 26f, Color.FromBytes(40, 30, 10));
-        turns.RectTransform.Stretch();
-        turns.Bold = true;
+        Label turns = UiBuild.Caption(badge.Transform, "Text", "", 26f, Color.FromBytes(40, 30, 10));
         icon.BuffParent = plate.SceneObject;
         icon.BuffImage = image;
         icon.RemainingTurnsText = turns;
@@ -704,9 +666,7 @@ public static class InGameUITemplate
         UiImage bubble = UiBuild.Image(animation.Transform, "InfoGroup", new Color(0.05f, 0.06f, 0.1f, 0.94f), UiBuild.Rounded);
         UiBuild.Place(bubble.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(600, 180), Vector2.Zero, new Vector2(0.5f, 1f));
         Label text = UiBuild.Text(bubble.Transform, "Description", "", 38f, Color.White);
-        text.RectTransform.Stretch();
-        text.RectTransform.OffsetMin = new Vector2(24, 16);
-        text.RectTransform.OffsetMax = new Vector2(-24, -16);
+        UiBuild.Inset(text.RectTransform, 24, 16);
         text.WordWrap = true;
         text.AutoSize = true;
         text.FontSizeMin = 26f;

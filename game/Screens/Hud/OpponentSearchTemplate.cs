@@ -59,9 +59,7 @@ public static class OpponentSearchTemplate
 
         UiImage vs = UiBuild.Image(root.Transform, "VS", Color.FromBytes(255, 200, 70), UiBuild.Circle);
         UiBuild.Place(vs.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(170, 170));
-        Label vsText = UiBuild.Text(vs.Transform, "Text", "VS", 84f, Color.FromBytes(40, 30, 10));
-        vsText.RectTransform.Stretch();
-        vsText.Bold = true;
+        UiBuild.Caption(vs.Transform, "Text", "VS", 84f, Color.FromBytes(40, 30, 10));
 
         RectTransform area = RectTransform.Create("SpyGlassMoveArea", screen.EnemeyInfo.Transform);
         UiBuild.Place(area, new Vector2(0.5f, 0f), new Vector2(960, 400), new Vector2(0, 10), new Vector2(0.5f, 0f));
@@ -98,16 +96,12 @@ public static class OpponentSearchTemplate
         UiImage frame = UiBuild.Image(header.Transform, "PortraitFrame", team, UiBuild.Rounded);
         UiBuild.Place(frame.RectTransform, new Vector2(0f, 0.5f), new Vector2(240, 240), new Vector2(30, 0), new Vector2(0f, 0.5f));
         UiImage portrait = UiBuild.Image(frame.Transform, "Portrait", Color.White);
-        portrait.RectTransform.Stretch();
-        portrait.RectTransform.OffsetMin = new Vector2(12, 12);
-        portrait.RectTransform.OffsetMax = new Vector2(-12, -12);
+        UiBuild.Inset(portrait.RectTransform, 12, 12);
         portrait.PreserveAspect = true;
         card.PlayerImage = portrait;
         UiImage cover = UiBuild.Image(frame.Transform, "Cover", team, UiBuild.Rounded);
         cover.RectTransform.Stretch();
-        Label mark = UiBuild.Text(cover.Transform, "Mark", "?", 170f, Color.White);
-        mark.RectTransform.Stretch();
-        mark.Bold = true;
+        UiBuild.Caption(cover.Transform, "Mark", "?", 170f, Color.White);
         card.HidingObjects.Add(cover.SceneObject);
 
         Label playerName = UiBuild.Text(header.Transform, "PlayerName", "", 64f, Color.White, Alignment.MiddleLeft);

@@ -146,11 +146,7 @@ public static class CollectionPageTemplate
     // Below the showcase: one scroll view holding the castle's places and the grid; the strip lies over it.
     static void BuildCollection(RectTransform root, CastleHeroEditorUI ui, HeroMenuResponsiveLayout layout)
     {
-        RectTransform collection = RectTransform.Create("Collection", root.Transform);
-        collection.AnchorMin = Vector2.Zero;
-        collection.AnchorMax = Vector2.One;
-        collection.OffsetMin = Vector2.Zero;
-        collection.OffsetMax = new Vector2(0f, -layout.overviewTop);
+        RectTransform collection = UiBuild.Rect(root.Transform, "Collection", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0f, -layout.overviewTop));
         layout.collection = collection;
 
         ScrollRect scroll = UiBuild.VerticalScroll(collection.Transform, "CollectionScroll", 10, new Padding(20, 20, 10, 40));
@@ -212,15 +208,8 @@ public static class CollectionPageTemplate
         }
     }
 
-    static RectTransform Stretched(RectTransform parent, string name, float top, float bottom)
-    {
-        RectTransform rt = RectTransform.Create(name, parent.Transform);
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.OffsetMin = new Vector2(0f, bottom);
-        rt.OffsetMax = new Vector2(0f, -top);
-        return rt;
-    }
+    static RectTransform Stretched(RectTransform parent, string name, float top, float bottom) =>
+        UiBuild.Rect(parent.Transform, name, Vector2.Zero, Vector2.One, new Vector2(0f, bottom), new Vector2(0f, -top));
 
     static Button Card(Transform parent, string name, Vector2 anchor)
     {

@@ -162,13 +162,11 @@ public sealed class UltimateButtonView : Behaviour
         if (buttonRoot is { } b)
         {
             b.Transform.LocalScale = _buttonOriginalScale * 0.84f;
-            s.Insert(0f, b.Transform.TweenScale(_buttonOriginalScale * 1.16f, 0.16f).SetEase(Ease.OutBack, 0.8f));
-            s.Insert(0.16f, b.Transform.TweenScale(_buttonOriginalScale, 0.14f).SetEase(Ease.OutQuad));
+            InsertPop(s, b.Transform, _buttonOriginalScale, 0f, 1.16f, 0.16f, 0.8f, 0.14f);
         }
         if (_costTextTransform is { } c)
         {
-            s.Insert(0.04f, c.Transform.TweenScale(_costTextOriginalScale * 1.22f, 0.12f).SetEase(Ease.OutBack, 0.7f));
-            s.Insert(0.16f, c.Transform.TweenScale(_costTextOriginalScale, 0.14f).SetEase(Ease.OutQuad));
+            InsertPop(s, c.Transform, _costTextOriginalScale, 0.04f, 1.22f, 0.12f, 0.7f, 0.14f);
         }
         s.OnComplete(() =>
         {
@@ -176,6 +174,14 @@ public sealed class UltimateButtonView : Behaviour
             ApplyButtonState(_ready, true);
         });
         _stateSequence = s;
+    }
+
+    /// <summary>Inserts at <paramref name="at"/> a pop of <paramref name="target"/>: up to <paramref name="peak"/> times its
+    /// <paramref name="rest"/> scale with an overshoot, then straight back to rest.</summary>
+    static void InsertPop(Sequence s, Transform target, Vector3 rest, float at, float peak, float upTime, float overshoot, float downTime)
+    {
+        s.Insert(at, target.TweenScale(rest * peak, upTime).SetEase(Ease.OutBack, overshoot));
+        s.Insert(at + upTime, target.TweenScale(rest, downTime).SetEase(Ease.OutQuad));
     }
 
     public void SetInputEnabled(bool enabled)
@@ -264,8 +270,7 @@ public sealed class UltimateButtonView : Behaviour
         if (buttonRoot is { } b)
         {
             s.Insert(0f, b.Transform.TweenScale(_buttonOriginalScale * 0.86f, 0.07f).SetEase(Ease.OutQuad));
-            s.Insert(0.07f, b.Transform.TweenScale(_buttonOriginalScale * 1.12f, 0.12f).SetEase(Ease.OutBack, 0.7f));
-            s.Insert(0.19f, b.Transform.TweenScale(_buttonOriginalScale, 0.1f).SetEase(Ease.OutQuad));
+            InsertPop(s, b.Transform, _buttonOriginalScale, 0.07f, 1.12f, 0.12f, 0.7f, 0.1f);
         }
         if (_glowCanvasGroup is { } g)
         {
@@ -281,13 +286,11 @@ public sealed class UltimateButtonView : Behaviour
                 s.Insert(0.02f, rg.TweenAlpha(1f, 0.14f).SetEase(Ease.OutQuad));
             }
             r.Transform.LocalScale = _rimOriginalScale * 0.9f;
-            s.Insert(0.02f, r.Transform.TweenScale(_rimOriginalScale * 1.06f, 0.14f).SetEase(Ease.OutBack, 0.5f));
-            s.Insert(0.16f, r.Transform.TweenScale(_rimOriginalScale, 0.14f).SetEase(Ease.OutQuad));
+            InsertPop(s, r.Transform, _rimOriginalScale, 0.02f, 1.06f, 0.14f, 0.5f, 0.14f);
         }
         if (_costTextTransform is { } c)
         {
-            s.Insert(0f, c.Transform.TweenScale(_costTextOriginalScale * 1.22f, 0.1f).SetEase(Ease.OutBack, 0.65f));
-            s.Insert(0.1f, c.Transform.TweenScale(_costTextOriginalScale, 0.16f).SetEase(Ease.OutQuad));
+            InsertPop(s, c.Transform, _costTextOriginalScale, 0f, 1.22f, 0.1f, 0.65f, 0.16f);
         }
         s.InsertCallback(0.3f, () => { });
         s.OnComplete(() =>
