@@ -48,21 +48,14 @@ public static class SeasonPassTemplate
         popup.backdrop = UiBuild.Image(root.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.7f));
         popup.backdrop.RectTransform.Stretch();
         RectTransform card = Rect(root.Transform, "Card", new Vector2(0.06f, 0.2f), new Vector2(0.94f, 0.8f));
-        UiImage back = card.SceneObject.AddComponent<UiImage>();
-        back.Sprite = UiBuild.Rounded;
-        back.Type = ImageType.Sliced;
-        back.Color = Page;
+        Backing(card, Page);
         popup.card = card;
         popup.cardGroup = card.SceneObject.AddComponent<CanvasGroup>();
         Transform c = card.Transform;
 
         Term(Text(c, "Title", "PREMIUM", 64, Accent, new Vector2(0.1f, 0.88f), new Vector2(0.9f, 0.98f)), "Shop/PremiumTrack").Bold = true;
-        popup.closeButton = UiBuild.Button(c, "BTN_Close", "X", Color.FromBytes(200, 70, 70), new Vector2(100, 100), 52);
-        UiBuild.Place(popup.closeButton.RectTransform, new Vector2(1, 1), new Vector2(100, 100), new Vector2(-60, -60));
-        Label timer = Text(c, "SeasonTimer", "", 34, Soft, new Vector2(0.1f, 0.82f), new Vector2(0.9f, 0.88f));
-        popup.seasonTimer = timer.SceneObject.AddComponent<ResetTimerElement>();
-        popup.seasonTimer.Timer = timer;
-        popup.seasonTimer.formatPhraseKey = "EndsInX";
+        popup.closeButton = CloseButton(c, 100, 52, 60);
+        popup.seasonTimer = Countdown(Text(c, "SeasonTimer", "", 34, Soft, new Vector2(0.1f, 0.82f), new Vector2(0.9f, 0.88f)), "EndsInX");
 
         // The featured hero's card on the left, the totals of each reward kind in a column on the right.
         var hero = new SeasonPassPremiumPopupUI.RewardView { FeaturedHero = true };
@@ -136,28 +129,16 @@ public static class SeasonPassTemplate
 
     static SceneObject Build()
     {
-        RectTransform root = RectTransform.Create(Name);
-        root.Stretch();
-        UiImage backdrop = UiBuild.Image(root.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.6f));
-        backdrop.RectTransform.Stretch();
+        (RectTransform root, _, RectTransform drawer) = DrawerPanel(Name, new Vector2(0.03f, 0.03f), new Vector2(0.97f, 0.97f));
         CanvasGroup group = root.SceneObject.AddComponent<CanvasGroup>();
-        RectTransform drawer = Rect(root.Transform, "Drawer", new Vector2(0.03f, 0.03f), new Vector2(0.97f, 0.97f));
-        UiImage back = drawer.SceneObject.AddComponent<UiImage>();
-        back.Sprite = UiBuild.Rounded;
-        back.Type = ImageType.Sliced;
-        back.Color = Page;
         SeasonPassUI panel = root.SceneObject.AddComponent<SeasonPassUI>();
         panel._isStacking = true;
         panel._isFullscreen = true;
         Transform d = drawer.Transform;
 
         Term(Text(d, "Title", "SEASON PASS", 70, Accent, new Vector2(0.12f, 0.935f), new Vector2(0.88f, 0.99f)), "Shop/SeasonPass").Bold = true;
-        panel.CloseButton = UiBuild.Button(d, "BTN_Close", "X", Color.FromBytes(200, 70, 70), new Vector2(110, 110), 56);
-        UiBuild.Place(panel.CloseButton.RectTransform, new Vector2(1, 1), new Vector2(110, 110), new Vector2(-70, -70));
-        Label timer = Text(d, "SeasonTimer", "", 36, Soft, new Vector2(0.1f, 0.9f), new Vector2(0.9f, 0.935f));
-        panel.SeasonTimer = timer.SceneObject.AddComponent<ResetTimerElement>();
-        panel.SeasonTimer.Timer = timer;
-        panel.SeasonTimer.formatPhraseKey = "EndsInX";
+        panel.CloseButton = CloseButton(d);
+        panel.SeasonTimer = Countdown(Text(d, "SeasonTimer", "", 36, Soft, new Vector2(0.1f, 0.9f), new Vector2(0.9f, 0.935f)), "EndsInX");
 
         // Header: the featured hero beside the progress toward the next milestone.
         UiImage heroBack = UiBuild.Image(d, "FeaturedHero", Card, UiBuild.Rounded);
@@ -182,12 +163,7 @@ public static class SeasonPassTemplate
         Term(Text(d, "Free", "FREE", 40, Soft, new Vector2(0.03f, 0.735f), new Vector2(0.41f, 0.77f)), "Shop/FreeTrack");
         Term(Text(d, "Premium", "PREMIUM", 40, Accent, new Vector2(0.59f, 0.735f), new Vector2(0.97f, 0.77f)), "Shop/PremiumTrack");
 
-        RectTransform body = Rect(d, "Body", new Vector2(0, 0.135f), new Vector2(1, 0.73f));
-        body.SceneObject.AddComponent<UiImage>().Color = new Color(0f, 0f, 0f, 0.01f);
-        body.SceneObject.AddComponent<RectMask>();
-        ScrollRect scroll = body.SceneObject.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        RecyclingList list = body.SceneObject.AddComponent<RecyclingList>();
+        (RectTransform body, ScrollRect scroll, RecyclingList list) = RecyclingBody(d, new Vector2(0, 0.135f), new Vector2(1, 0.73f));
         list.PaddingEnd = 20;
         SeasonPassScrollUI pooled = body.SceneObject.AddComponent<SeasonPassScrollUI>();
         pooled.List = list;
@@ -325,9 +301,7 @@ public static class SeasonPassTemplate
         Term(Text(t, "Title", "SEASON PASS", 34, Accent, new Vector2(0.05f, 0.7f), new Vector2(0.66f, 0.96f), Alignment.MiddleLeft), "Shop/SeasonPass").Bold = true;
         Text(t, SeasonPassWidgetBinding.NextLevelName, "", 24, Soft, new Vector2(0.05f, 0.5f), new Vector2(0.66f, 0.7f), Alignment.MiddleLeft);
         ProgressBar(t, SeasonPassWidgetBinding.TokenBarName, new Vector2(0.05f, 0.28f), new Vector2(0.66f, 0.49f), 24, SeasonPassWidgetBinding.TokenCountName);
-        Label time = Text(t, "Timer", "", 24, Soft, new Vector2(0.05f, 0.04f), new Vector2(0.66f, 0.27f), Alignment.MiddleLeft);
-        ResetTimerElement timer = time.SceneObject.AddComponent<ResetTimerElement>();
-        timer.Timer = time;
+        Countdown(Text(t, "Timer", "", 24, Soft, new Vector2(0.05f, 0.04f), new Vector2(0.66f, 0.27f), Alignment.MiddleLeft));
 
         RectTransform card = RectTransform.Create("HeroCard", t);
         UiBuild.Place(card, new Vector2(0.83f, 0.5f), new Vector2(120, 150));

@@ -97,13 +97,70 @@ internal static class ShopLook
     {
         RectTransform rt = RectTransform.Create(name, parent);
         rt.SceneObject.AddComponent<LayoutElement>().PreferredHeight = height;
-        if (color is { } c)
-        {
-            UiImage image = rt.SceneObject.AddComponent<UiImage>();
-            image.Sprite = UiBuild.Rounded;
-            image.Type = ImageType.Sliced;
-            image.Color = c;
-        }
+        if (color is { } c) Backing(rt, c);
         return rt;
+    }
+
+    /// <summary>Gives <paramref name="rect"/> a rounded background of <paramref name="color"/> that stretches without blurring its corners.</summary>
+    public static UiImage Backing(RectTransform rect, Color color)
+    {
+        UiImage image = rect.SceneObject.AddComponent<UiImage>();
+        image.Sprite = UiBuild.Rounded;
+        image.Type = ImageType.Sliced;
+        image.Color = color;
+        return image;
+    }
+
+    /// <summary>A full-screen popup named <paramref name="name"/>: a backdrop dimmed to <paramref name="dim"/> and a
+    /// rounded card of <paramref name="size"/> in the middle.</summary>
+    public static (RectTransform Root, UiImage Backdrop, UiImage Card) CardPopup(string name, float dim, Color color, Vector2 size)
+    {
+        RectTransform root = RectTransform.Create(name);
+        root.Stretch();
+        UiImage backdrop = UiBuild.Image(root.Transform, "Backdrop", new Color(0f, 0f, 0f, dim));
+        backdrop.RectTransform.Stretch();
+        UiImage card = UiBuild.Image(root.Transform, "Card", color, UiBuild.Rounded);
+        UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), size);
+        return (root, backdrop, card);
+    }
+
+    /// <summary>A full-screen panel named <paramref name="name"/>: a dimmed backdrop and a page-coloured drawer between the anchors.</summary>
+    public static (RectTransform Root, UiImage Backdrop, RectTransform Drawer) DrawerPanel(string name, Vector2 anchorMin, Vector2 anchorMax)
+    {
+        RectTransform root = RectTransform.Create(name);
+        root.Stretch();
+        UiImage backdrop = UiBuild.Image(root.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.6f));
+        backdrop.RectTransform.Stretch();
+        RectTransform drawer = Rect(root.Transform, "Drawer", anchorMin, anchorMax);
+        Backing(drawer, Page);
+        return (root, backdrop, drawer);
+    }
+
+    /// <summary>The red X that closes a popup, <paramref name="inset"/> in from the top right corner of <paramref name="parent"/>.</summary>
+    public static Button CloseButton(Transform parent, float size = 110, float fontSize = 56, float inset = 70)
+    {
+        Button close = UiBuild.Button(parent, "BTN_Close", "X", Color.FromBytes(200, 70, 70), new Vector2(size, size), fontSize);
+        UiBuild.Place(close.RectTransform, new Vector2(1, 1), new Vector2(size, size), new Vector2(-inset, -inset));
+        return close;
+    }
+
+    /// <summary>Makes <paramref name="label"/> a countdown, its time left shown inside the phrase <paramref name="formatPhraseKey"/> when one is given.</summary>
+    public static ResetTimerElement Countdown(Label label, string formatPhraseKey = "")
+    {
+        ResetTimerElement timer = label.SceneObject.AddComponent<ResetTimerElement>();
+        timer.Timer = label;
+        timer.formatPhraseKey = formatPhraseKey;
+        return timer;
+    }
+
+    /// <summary>A clipped vertical scroll between the anchors whose rows a recycling list lays out as they scroll in.</summary>
+    public static (RectTransform Body, ScrollRect Scroll, RecyclingList List) RecyclingBody(Transform parent, Vector2 anchorMin, Vector2 anchorMax)
+    {
+        RectTransform body = Rect(parent, "Body", anchorMin, anchorMax);
+        body.SceneObject.AddComponent<UiImage>().Color = new Color(0f, 0f, 0f, 0.01f);
+        body.SceneObject.AddComponent<RectMask>();
+        ScrollRect scroll = body.SceneObject.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        return (body, scroll, body.SceneObject.AddComponent<RecyclingList>());
     }
 }
