@@ -232,8 +232,7 @@ public static class ShopTemplate
             amount.Bold = true;
             Label info = Text(card.Transform, "Info", "", 30, Soft, new Vector2(0, 0.05f), new Vector2(1, 0.4f));
             Label timerLabel = Text(card.Transform, "Timer", "", 34, Accent, new Vector2(0, 0.05f), new Vector2(1, 0.4f));
-            ResetTimerElement timer = timerLabel.SceneObject.AddComponent<ResetTimerElement>();
-            timer.Timer = timerLabel;
+            ResetTimerElement timer = Countdown(timerLabel);
             timerLabel.SceneObject.SetActive(false);
             shop.freeItems.Add(new FreeItemView { button = card, amount = amount, info = info, timer = timer });
         }

@@ -97,9 +97,7 @@ public static class OfferPopupTemplates
         widget.title = title;
         Label timer = UiBuild.Text(plate.Transform, "Timer", "", 24f, Accent);
         UiBuild.Place(timer.RectTransform, new Vector2(0.5f, 0.07f), new Vector2(176, 34));
-        ResetTimerElement countdown = timer.SceneObject.AddComponent<ResetTimerElement>();
-        countdown.Timer = timer;
-        widget.timer = countdown;
+        widget.timer = Countdown(timer);
         return plate.SceneObject;
     }
 
@@ -121,11 +119,8 @@ public static class OfferPopupTemplates
         title.FontSizeMax = 64f;
         Label timer = UiBuild.Text(card.Transform, "Timer", "", 36f, Soft);
         UiBuild.Place(timer.RectTransform, new Vector2(0.5f, 1f), new Vector2(760, 50), new Vector2(0, -140));
-        ResetTimerElement countdown = timer.SceneObject.AddComponent<ResetTimerElement>();
-        countdown.Timer = timer;
-        countdown.formatPhraseKey = "EndsInX";
-        Button close = UiBuild.Button(card.Transform, "BTN_Close", "X", Color.FromBytes(200, 70, 70), new Vector2(100, 100), 56f);
-        UiBuild.Place(close.RectTransform, new Vector2(1f, 1f), new Vector2(100, 100), new Vector2(-40, -40));
+        ResetTimerElement countdown = Countdown(timer, "EndsInX");
+        Button close = CloseButton(card.Transform, 100, 56f, 40);
         Button buy = BuyButton.Mark(UiBuild.Button(card.Transform, "BTN_Buy", "", Green, new Vector2(420, 140), 56f));
         UiBuild.Place(buy.RectTransform, new Vector2(0.5f, 0f), new Vector2(420, 140), new Vector2(0, 110));
         Label price = buy.GetComponentInChildren<Label>(true)!;
