@@ -56,10 +56,51 @@ internal static class ShopLook
     public static Label Text(Transform parent, string name, string text, float size, Color color, Vector2 anchorMin, Vector2 anchorMax, Alignment alignment = Alignment.MiddleCenter)
     {
         Label label = UiBuild.Text(parent, name, text, size, color, alignment);
-        label.RectTransform.AnchorMin = anchorMin;
-        label.RectTransform.AnchorMax = anchorMax;
-        label.RectTransform.OffsetMin = label.RectTransform.OffsetMax = Vector2.Zero;
+        Span(label.RectTransform, anchorMin, anchorMax);
         return label;
+    }
+
+    /// <summary>Fits <paramref name="rect"/> to the box the anchors give in its parent.</summary>
+    public static void Span(RectTransform rect, Vector2 anchorMin, Vector2 anchorMax)
+    {
+        rect.AnchorMin = anchorMin;
+        rect.AnchorMax = anchorMax;
+        rect.OffsetMin = rect.OffsetMax = Vector2.Zero;
+    }
+
+    /// <summary>An image that is only looked at, placed as <see cref="UiBuild.Place"/> places it: touches go through it.</summary>
+    public static UiImage Decoration(Transform parent, string name, Color color, Sprite? sprite, Vector2 anchor, Vector2 size, Vector2 offset = default, Vector2? pivot = null)
+    {
+        UiImage image = UiBuild.Image(parent, name, color, sprite);
+        UiBuild.Place(image.RectTransform, anchor, size, offset, pivot);
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    /// <summary>An image that is only looked at, fitted to the box the anchors give in <paramref name="parent"/>: touches go through it.</summary>
+    public static UiImage SpannedDecoration(Transform parent, string name, Color color, Vector2 anchorMin, Vector2 anchorMax, Sprite? sprite = null)
+    {
+        UiImage image = UiBuild.Image(parent, name, color, sprite);
+        Span(image.RectTransform, anchorMin, anchorMax);
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    /// <summary>A <see cref="Decoration"/> that keeps its sprite's proportions: a hero, an icon.</summary>
+    public static UiImage Picture(Transform parent, string name, Sprite? sprite, Vector2 anchor, Vector2 size, Vector2 offset = default)
+    {
+        UiImage image = Decoration(parent, name, Color.White, sprite, anchor, size, offset);
+        image.PreserveAspect = true;
+        return image;
+    }
+
+    /// <summary>An image over the whole of <paramref name="parent"/> that touches go through.</summary>
+    public static UiImage Overlay(Transform parent, string name, Color color, Sprite? sprite = null)
+    {
+        UiImage image = UiBuild.Image(parent, name, color, sprite);
+        image.RectTransform.Stretch();
+        image.RaycastTarget = false;
+        return image;
     }
 
     /// <summary>An amount with the icon of its currency before it, both centred in the box the anchors give; the

@@ -111,9 +111,7 @@ public static class BattlePassTemplate
         BattlePassRewardRowElementOld element = row.SceneObject.AddComponent<BattlePassRewardRowElementOld>();
         UiImage reachedBackground = UiBuild.Image(row.Transform, "Background_Claimed", Color.FromBytes(70, 84, 120), UiBuild.Rounded);
         reachedBackground.RectTransform.Stretch();
-        UiImage halo = UiBuild.Image(row.Transform, "CurrentHalo", new Color(1f, 0.72f, 0.19f, 0.35f), UiBuild.Rounded);
-        halo.RectTransform.Stretch();
-        halo.RaycastTarget = false;
+        Overlay(row.Transform, "CurrentHalo", new Color(1f, 0.72f, 0.19f, 0.35f), UiBuild.Rounded);
         UiImage connector = UiBuild.Image(row.Transform, "Connector", Color.White);
         UiBuild.Place(connector.RectTransform, new Vector2(0.1f, 0f), new Vector2(14, 40), new Vector2(0, -8));
         UiImage node = UiBuild.Image(row.Transform, "LevelNode", Accent, UiBuild.Circle);
@@ -127,9 +125,7 @@ public static class BattlePassTemplate
     static void RewardCard(Transform row, string name, float left, Color color)
     {
         Button card = UiBuild.Button(row, name, "", color, Vector2.Zero, 40);
-        card.RectTransform.AnchorMin = new Vector2(left, 0.1f);
-        card.RectTransform.AnchorMax = new Vector2(left + 0.36f, 0.9f);
-        card.RectTransform.OffsetMin = card.RectTransform.OffsetMax = Vector2.Zero;
+        Span(card.RectTransform, new Vector2(left, 0.1f), new Vector2(left + 0.36f, 0.9f));
         Label amount = card.GetComponentInChildren<Label>(true)!;
         amount.SceneObject.Name = "AmountText";
         Label claimed = Localize(Text(card.Transform, "ClaimedIcon", "\u2713 CLAIMED", 36, Color.White, new Vector2(0, 0), new Vector2(1, 0.35f)), "Claimed");

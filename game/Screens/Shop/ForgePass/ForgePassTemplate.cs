@@ -84,9 +84,7 @@ public static class ForgePassTemplate
     static (SceneObject, Label, Label) RewardCard(Transform row, string name, float left, Color color)
     {
         UiImage card = UiBuild.Image(row, name, color, UiBuild.Rounded);
-        card.RectTransform.AnchorMin = new Vector2(left, 0.12f);
-        card.RectTransform.AnchorMax = new Vector2(left + 0.35f, 0.88f);
-        card.RectTransform.OffsetMin = card.RectTransform.OffsetMax = Vector2.Zero;
+        Span(card.RectTransform, new Vector2(left, 0.12f), new Vector2(left + 0.35f, 0.88f));
         Label amount = Text(card.Transform, "Amount", "", 52, Color.White, new Vector2(0, 0.35f), new Vector2(1, 1));
         amount.Bold = true;
         Label state = Text(card.Transform, "State", "", 38, ShopLook.Accent, new Vector2(0, 0), new Vector2(1, 0.4f));
