@@ -61,7 +61,7 @@ public static class SeasonPassTemplate
         var hero = new SeasonPassPremiumPopupUI.RewardView { FeaturedHero = true };
         RectTransform heroCard = Rect(c, "HeroCard", new Vector2(0.05f, 0.36f), new Vector2(0.45f, 0.78f));
         hero.HeroCard = heroCard.SceneObject.AddComponent<HeroLoadoutUIElement>();
-        hero.HeroCard.BackGround = Overlay(heroCard.Transform, "Background", Card, UiBuild.Rounded);
+        hero.HeroCard.BackGround = MenuWidgetsTemplate.Overlay(heroCard.Transform, "Background", Card, UiBuild.Rounded);
         hero.HeroCard.HeroImage = SpannedDecoration(heroCard.Transform, "Portrait", Color.White, new Vector2(0.08f, 0.22f), new Vector2(0.92f, 0.96f));
         hero.HeroCard.HeroImage.PreserveAspect = true;
         hero.HeroCard.RewardAmount = Text(heroCard.Transform, "Amount", "", 40, Color.White, new Vector2(0, 0.02f), new Vector2(1, 0.2f));
@@ -257,7 +257,7 @@ public static class SeasonPassTemplate
         RectTransform card = RectTransform.Create("HeroCard", t);
         UiBuild.Place(card, new Vector2(0.83f, 0.5f), new Vector2(120, 150));
         HeroLoadoutUIElement hero = card.SceneObject.AddComponent<HeroLoadoutUIElement>();
-        hero.BackGround = Overlay(card.Transform, "Background", Color.White, UiBuild.Rounded);
+        hero.BackGround = MenuWidgetsTemplate.Overlay(card.Transform, "Background", Color.White, UiBuild.Rounded);
         hero.HeroImage = Picture(card.Transform, "Portrait", null, new Vector2(0.5f, 0.62f), new Vector2(104, 104));
         hero.RewardAmount = Text(card.Transform, "Amount", "", 32, Color.White, new Vector2(0, 0), new Vector2(1, 0.3f));
         hero.RewardAmount.Bold = true;

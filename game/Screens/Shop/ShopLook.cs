@@ -94,15 +94,6 @@ internal static class ShopLook
         return image;
     }
 
-    /// <summary>An image over the whole of <paramref name="parent"/> that touches go through.</summary>
-    public static UiImage Overlay(Transform parent, string name, Color color, Sprite? sprite = null)
-    {
-        UiImage image = UiBuild.Image(parent, name, color, sprite);
-        image.RectTransform.Stretch();
-        image.RaycastTarget = false;
-        return image;
-    }
-
     /// <summary>An amount with the icon of its currency before it, both centred in the box the anchors give; the
     /// label (named <paramref name="name"/>) takes the amount.</summary>
     public static Label IconAmount(Transform parent, string name, int icon, float size, Color color, Vector2 anchorMin, Vector2 anchorMax)

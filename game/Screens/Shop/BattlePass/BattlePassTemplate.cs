@@ -7,6 +7,7 @@ using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Engine.UI.Layout;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Menu;
 using static Bastionfray.Game.Screens.Shop.ShopLook;
 using Color = Bastionfray.Engine.Maths.Color;
 
@@ -111,7 +112,7 @@ public static class BattlePassTemplate
         BattlePassRewardRowElementOld element = row.SceneObject.AddComponent<BattlePassRewardRowElementOld>();
         UiImage reachedBackground = UiBuild.Image(row.Transform, "Background_Claimed", Color.FromBytes(70, 84, 120), UiBuild.Rounded);
         reachedBackground.RectTransform.Stretch();
-        Overlay(row.Transform, "CurrentHalo", new Color(1f, 0.72f, 0.19f, 0.35f), UiBuild.Rounded);
+        MenuWidgetsTemplate.Overlay(row.Transform, "CurrentHalo", new Color(1f, 0.72f, 0.19f, 0.35f), UiBuild.Rounded);
         UiImage connector = UiBuild.Image(row.Transform, "Connector", Color.White);
         UiBuild.Place(connector.RectTransform, new Vector2(0.1f, 0f), new Vector2(14, 40), new Vector2(0, -8));
         UiImage node = UiBuild.Image(row.Transform, "LevelNode", Accent, UiBuild.Circle);

@@ -161,7 +161,7 @@ public static class OfferPopupTemplates
         UiImage cell = UiBuild.Image(parent, "RewardRow", new Color(1f, 1f, 1f, 0.08f), UiBuild.Rounded);
         ArenaPackUnlockElement row = cell.SceneObject.AddComponent<ArenaPackUnlockElement>();
         UiImage background = Decoration(cell.Transform, "HeroBackground", Color.White, UiBuild.Rounded, new Vector2(0.5f, 0.62f), new Vector2(170, 170));
-        UiImage picture = Overlay(background.Transform, "HeroImage", Color.White);
+        UiImage picture = MenuWidgetsTemplate.Overlay(background.Transform, "HeroImage", Color.White);
         picture.PreserveAspect = true;
         HeroLoadoutUIElement hero = cell.SceneObject.AddComponent<HeroLoadoutUIElement>();
         (hero.HeroImage, hero.BackGround) = (picture, background);
@@ -200,7 +200,7 @@ public static class OfferPopupTemplates
         OfferPopupTexts.ShowTitle(title, IAPOfferType.HeroBoost);
         UiImage glow = Decoration(card.Transform, "RarityGlow", new Color(1f, 1f, 1f, 0.35f), UiBuild.Circle, new Vector2(0.5f, 0.6f), new Vector2(620, 620));
         UiImage gradient = Decoration(card.Transform, "RarityGradient", new Color(1f, 1f, 1f, 0.9f), UiBuild.Rounded, new Vector2(0.5f, 0.6f), new Vector2(400, 400));
-        UiImage key = Overlay(gradient.Transform, "KeyImage", Color.White);
+        UiImage key = MenuWidgetsTemplate.Overlay(gradient.Transform, "KeyImage", Color.White);
         key.PreserveAspect = true;
         UiImage small = Picture(card.Transform, "HeroPortrait", UiBuild.Circle, new Vector2(0.22f, 0.36f), new Vector2(120, 120));
         UiImage standard = Picture(card.Transform, "StandardHeroPortrait", null, new Vector2(0.78f, 0.36f), new Vector2(120, 120));
