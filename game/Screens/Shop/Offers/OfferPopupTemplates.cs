@@ -86,14 +86,12 @@ public static class OfferPopupTemplates
         widget.openButton = button;
         UiImage icon = Picture(plate.Transform, "Icon", boost ? UiBuild.Circle : RewardIcons.Icon(RewardIcons.Gem), new Vector2(0.5f, 0.6f), new Vector2(100, 100));
         if (widget is HeroBoostSidebarWidget hero) hero.HeroIcon = icon;
-        Label title = UiBuild.Text(plate.Transform, "Title", "", 24f, Color.White);
-        UiBuild.Place(title.RectTransform, new Vector2(0.5f, 0.24f), new Vector2(176, 40));
+        Label title = PlacedText(plate.Transform, "Title", "", 24f, Color.White, new Vector2(0.5f, 0.24f), new Vector2(176, 40));
         title.Bold = true;
         title.AutoSize = true;
         title.FontSizeMax = 24f;
         widget.title = title;
-        Label timer = UiBuild.Text(plate.Transform, "Timer", "", 24f, Accent);
-        UiBuild.Place(timer.RectTransform, new Vector2(0.5f, 0.07f), new Vector2(176, 34));
+        Label timer = PlacedText(plate.Transform, "Timer", "", 24f, Accent, new Vector2(0.5f, 0.07f), new Vector2(176, 34));
         widget.timer = Countdown(timer);
         return plate.SceneObject;
     }
@@ -107,13 +105,11 @@ public static class OfferPopupTemplates
         card.Type = ImageType.Sliced;
         UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(920, height));
         Decoration(card.Transform, "Header", Color.FromBytes(90, 60, 160), UiBuild.Rounded, new Vector2(0.5f, 1f), new Vector2(920, 170), new Vector2(0, -85));
-        Label title = UiBuild.Text(card.Transform, "Title", "", 64f, Accent);
-        UiBuild.Place(title.RectTransform, new Vector2(0.5f, 1f), new Vector2(760, 110), new Vector2(0, -70));
+        Label title = PlacedText(card.Transform, "Title", "", 64f, Accent, new Vector2(0.5f, 1f), new Vector2(760, 110), new Vector2(0, -70));
         title.Bold = true;
         title.AutoSize = true;
         title.FontSizeMax = 64f;
-        Label timer = UiBuild.Text(card.Transform, "Timer", "", 36f, Soft);
-        UiBuild.Place(timer.RectTransform, new Vector2(0.5f, 1f), new Vector2(760, 50), new Vector2(0, -140));
+        Label timer = PlacedText(card.Transform, "Timer", "", 36f, Soft, new Vector2(0.5f, 1f), new Vector2(760, 50), new Vector2(0, -140));
         ResetTimerElement countdown = Countdown(timer, "EndsInX");
         Button close = CloseButton(card.Transform, 100, 56f, 40);
         Button buy = BuyButton.Mark(UiBuild.Button(card.Transform, "BTN_Buy", "", Green, new Vector2(420, 140), 56f));
@@ -125,14 +121,21 @@ public static class OfferPopupTemplates
         return (root.SceneObject, card.RectTransform, title, countdown, close, buy, price);
     }
 
+    /// <summary>A label of <paramref name="box"/> placed as <see cref="UiBuild.Place"/> places it.</summary>
+    static Label PlacedText(Transform parent, string name, string text, float size, Color color, Vector2 anchor, Vector2 box, Vector2 offset = default, Alignment alignment = Alignment.MiddleCenter)
+    {
+        Label label = UiBuild.Text(parent, name, text, size, color, alignment);
+        UiBuild.Place(label.RectTransform, anchor, box, offset);
+        return label;
+    }
+
     /// <summary>An icon with an amount beside it, under one parent that hides when the amount is 0.</summary>
     static Label AmountLine(Transform parent, string name, int icon, Vector2 anchor)
     {
         RectTransform line = RectTransform.Create(name, parent);
         UiBuild.Place(line, anchor, new Vector2(380, 110));
         Decoration(line.Transform, "Icon", Color.White, RewardIcons.Icon(icon), new Vector2(0f, 0.5f), new Vector2(96, 96), new Vector2(60, 0));
-        Label amount = UiBuild.Text(line.Transform, "Amount", "", 60f, Color.White, Alignment.MiddleLeft);
-        UiBuild.Place(amount.RectTransform, new Vector2(0f, 0.5f), new Vector2(260, 100), new Vector2(250, 0));
+        Label amount = PlacedText(line.Transform, "Amount", "", 60f, Color.White, new Vector2(0f, 0.5f), new Vector2(260, 100), new Vector2(250, 0), Alignment.MiddleLeft);
         amount.Bold = true;
         return amount;
     }
@@ -165,19 +168,16 @@ public static class OfferPopupTemplates
         picture.PreserveAspect = true;
         HeroLoadoutUIElement hero = cell.SceneObject.AddComponent<HeroLoadoutUIElement>();
         (hero.HeroImage, hero.BackGround) = (picture, background);
-        Label level = UiBuild.Text(background.Transform, "Level", "", 32f, Color.White);
-        UiBuild.Place(level.RectTransform, new Vector2(0.5f, 0f), new Vector2(170, 44), new Vector2(0, 20));
+        Label level = PlacedText(background.Transform, "Level", "", 32f, Color.White, new Vector2(0.5f, 0f), new Vector2(170, 44), new Vector2(0, 20));
         level.Bold = true;
         hero.LevelText = level;
         hero.LevelInfo = level.SceneObject;
         row.heroPresentation = hero;
-        Label name = UiBuild.Text(cell.Transform, "HeroName", "", 30f, Color.White);
-        UiBuild.Place(name.RectTransform, new Vector2(0.5f, 0.3f), new Vector2(196, 48));
+        Label name = PlacedText(cell.Transform, "HeroName", "", 30f, Color.White, new Vector2(0.5f, 0.3f), new Vector2(196, 48));
         name.AutoSize = true;
         name.FontSizeMax = 30f;
         row.heroNameText = name;
-        Label unlock = UiBuild.Text(cell.Transform, "UnlockIndicator", "Unlock", 30f, Green);
-        UiBuild.Place(unlock.RectTransform, new Vector2(0.5f, 0.11f), new Vector2(196, 48));
+        Label unlock = PlacedText(cell.Transform, "UnlockIndicator", "Unlock", 30f, Green, new Vector2(0.5f, 0.11f), new Vector2(196, 48));
         unlock.Bold = true;
         LocalizedLabel localized = unlock.SceneObject.AddComponent<LocalizedLabel>();
         (localized.Term, localized.Fallback) = ("SingleWords/Unlock", "Unlock");
@@ -207,8 +207,7 @@ public static class OfferPopupTemplates
         (popup.keyImage, popup.standardHeroPortrait, popup.rarityGradient) = (key, standard, gradient);
         popup.heroPortraits = [small];
         popup.rarityImages = [glow, gradient];
-        Label cards = UiBuild.Text(card.Transform, "CardAmount", "", 72f, Accent);
-        UiBuild.Place(cards.RectTransform, new Vector2(0.5f, 0.36f), new Vector2(300, 100));
+        Label cards = PlacedText(card.Transform, "CardAmount", "", 72f, Accent, new Vector2(0.5f, 0.36f), new Vector2(300, 100));
         cards.Bold = true;
         popup.cardAmountText = cards;
         popup.goldAmountText = AmountLine(card.Transform, "Gold", RewardIcons.Coin, new Vector2(0.5f, 0.24f));
@@ -225,8 +224,7 @@ public static class OfferPopupTemplates
         popup.bricks = AmountLine(card.Transform, "Bricks", RewardIcons.Brick, new Vector2(0.3f, 0.44f));
         popup.wildCards = AmountLine(card.Transform, "WildCards", RewardIcons.WildCard, new Vector2(0.3f, 0.34f));
         popup.hero = Picture(card.Transform, "Hero", null, new Vector2(0.74f, 0.52f), new Vector2(300, 300));
-        Label heroCards = UiBuild.Text(card.Transform, "HeroCards", "", 60f, Accent);
-        UiBuild.Place(heroCards.RectTransform, new Vector2(0.74f, 0.34f), new Vector2(300, 90));
+        Label heroCards = PlacedText(card.Transform, "HeroCards", "", 60f, Accent, new Vector2(0.74f, 0.34f), new Vector2(300, 90));
         heroCards.Bold = true;
         popup.heroCards = heroCards;
         return root;
