@@ -76,12 +76,7 @@ public static class SeasonPassTemplate
         ];
         // A column, so a kind the pass does not give leaves no gap.
         RectTransform column = Rect(c, "Rewards", new Vector2(0.5f, 0.78f - 3 * 0.115f - 0.1f), new Vector2(0.95f, 0.78f));
-        VerticalLayout stack = column.SceneObject.AddComponent<VerticalLayout>();
-        stack.Spacing = 17;
-        stack.ChildControlWidth = true;
-        stack.ChildControlHeight = true;
-        stack.ChildForceExpandHeight = false;
-        stack.ChildAlignment = Alignment.UpperLeft;
+        Column(column, 17).ChildAlignment = Alignment.UpperLeft;
         for (int i = 0; i < kinds.Length; i++)
         {
             RectTransform line = RectTransform.Create("Reward_" + kinds[i].type, column.Transform);

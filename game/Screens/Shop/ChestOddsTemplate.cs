@@ -47,11 +47,7 @@ public static class ChestOddsTemplate
         popup.oddsBasis = Text(c, "OddsBasis", "", 40, Soft, new Vector2(0.05f, 0.505f), new Vector2(0.95f, 0.555f));
         popup.oddsBasis.WordWrap = true;
         RectTransform list = Rect(c, "Rows", new Vector2(0.08f, 0.12f), new Vector2(0.92f, 0.495f));
-        VerticalLayout column = list.SceneObject.AddComponent<VerticalLayout>();
-        column.Spacing = 12;
-        column.ChildControlHeight = true;
-        column.ChildControlWidth = true;
-        column.ChildForceExpandHeight = false;
+        Column(list, 12);
         RectTransform row = Block(list.Transform, "Row", 90, Color.White);
         ProbabilityListElement element = row.SceneObject.AddComponent<ProbabilityListElement>();
         element.rarityBackground = row.GetComponent<UiImage>();

@@ -124,6 +124,17 @@ internal static class ShopLook
         return label;
     }
 
+    /// <summary>Stacks the children of <paramref name="rect"/> top down at their preferred heights, each as wide as the column.</summary>
+    public static VerticalLayout Column(RectTransform rect, float spacing)
+    {
+        VerticalLayout column = rect.SceneObject.AddComponent<VerticalLayout>();
+        column.Spacing = spacing;
+        column.ChildControlHeight = true;
+        column.ChildControlWidth = true;
+        column.ChildForceExpandHeight = false;
+        return column;
+    }
+
     /// <summary>A block of the given height inside a vertical layout.</summary>
     public static RectTransform Block(Transform parent, string name, float height, Color? color = null)
     {

@@ -93,11 +93,7 @@ public static class ShopTemplate
     static RectTransform Section(Transform content, string title)
     {
         RectTransform section = RectTransform.Create("Section_" + title, content);
-        VerticalLayout column = section.SceneObject.AddComponent<VerticalLayout>();
-        column.Spacing = 20;
-        column.ChildControlHeight = true;
-        column.ChildControlWidth = true;
-        column.ChildForceExpandHeight = false;
+        Column(section, 20);
         Label heading = Localize(UiBuild.Text(section.Transform, "Title", title.ToUpperInvariant(), 60, Accent, Alignment.MiddleLeft), "Section" + title);
         heading.Bold = true;
         heading.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 90;
